@@ -1,0 +1,12 @@
+namespace ViDizurevoz.Core;
+
+/// <summary>The single, lazily created instance of a manager class.</summary>
+public abstract class BaseManager<T>
+    where T : new()
+{
+    private static T? s_Instance;
+
+    protected BaseManager() { }
+
+    public static T Instance => s_Instance ??= new T();
+}
