@@ -180,8 +180,10 @@ public sealed class EventManagerTests : IDisposable
             }
         );
 
-        Assert.Throws<InvalidOperationException>(() => m_Events.ExecuteEvent(11, null));
+        // The failure leaves the nested dispatch; the outer listener's guard logs it.
+        m_Events.ExecuteEvent(11, null);
 
+        Assert.Contains(m_World.Errors, e => e.Contains("script call failed"));
         Assert.Equal(0, m_Events.CallLayer);
         Assert.True(m_Events.HasListener(11, late));
         // Registrations apply at once again, so the depth counter did not stay raised.

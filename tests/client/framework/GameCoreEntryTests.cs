@@ -12,18 +12,21 @@ public sealed class GameCoreEntryTests : IDisposable
 
     private class Manager(string name, List<string> calls) : IGameManager
     {
-        public void OnAwake() => calls.Add("awake " + name);
+        protected readonly string Name = name;
+        protected readonly List<string> Calls = calls;
 
-        public void OnStart() => calls.Add("start " + name);
+        public void OnAwake() => Calls.Add("awake " + Name);
 
-        public void OnReset() => calls.Add("reset " + name);
+        public void OnStart() => Calls.Add("start " + Name);
 
-        public void OnDispose() => calls.Add("dispose " + name);
+        public void OnReset() => Calls.Add("reset " + Name);
+
+        public void OnDispose() => Calls.Add("dispose " + Name);
     }
 
     private sealed class Updater(string name, List<string> calls) : Manager(name, calls), IUpdater
     {
-        public void OnUpdate(float elapseSeconds, float realElapseSeconds) => calls.Add($"update {name} {elapseSeconds}");
+        public void OnUpdate(float elapseSeconds, float realElapseSeconds) => Calls.Add($"update {Name} {elapseSeconds}");
     }
 
     private sealed class Thrower(List<string> calls) : Manager("thrower", calls), IUpdater
@@ -36,17 +39,17 @@ public sealed class GameCoreEntryTests : IDisposable
     {
         public void OnUpdate(float elapseSeconds, float realElapseSeconds) { }
 
-        public void OnPreLateUpdate(float elapseSeconds, float realElapseSeconds) => calls.Add("prelate " + name);
+        public void OnPreLateUpdate(float elapseSeconds, float realElapseSeconds) => Calls.Add("prelate " + Name);
 
-        public void OnLateUpdate(float elapseSeconds, float realElapseSeconds) => calls.Add("late " + name);
+        public void OnLateUpdate(float elapseSeconds, float realElapseSeconds) => Calls.Add("late " + Name);
     }
 
     private sealed class Late(string name, List<string> calls) : Manager(name, calls), ILateUpdater, IFixedUpdater
     {
-        public void OnLateUpdate(float elapseSeconds, float realElapseSeconds) => calls.Add("late " + name);
+        public void OnLateUpdate(float elapseSeconds, float realElapseSeconds) => Calls.Add("late " + Name);
 
         public void OnFixedUpdate(float elapseSeconds, float realElapseSeconds) =>
-            calls.Add($"fixed {name} {elapseSeconds} {realElapseSeconds}");
+            Calls.Add($"fixed {Name} {elapseSeconds} {realElapseSeconds}");
     }
 
     [Fact]

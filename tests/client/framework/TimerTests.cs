@@ -57,7 +57,7 @@ public class TimerTests
             // A negative delay is due in the past: the next update.
             { -50, 0, 1, 10, 50, [10] },
             // A frame of 300 ms: one firing per update, then back on schedule.
-            { 100, 100, 5, 300, 900, [300, 600, 900] },
+            { 100, 100, 5, 300, 1500, [300, 600, 900, 1200, 1500] },
             // Due at a whole number of wheel turns: on time, not a turn late.
             { 128, 0, 1, 1, 400, [128] },
             { 256, 128, 3, 1, 1000, [256, 384, 512] },
