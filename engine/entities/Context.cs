@@ -1,10 +1,19 @@
 namespace VxEngine;
 
+/// <summary>What every context offers whatever its entity class.</summary>
+public interface IContext
+{
+    ContextInfo ContextInfo { get; }
+    int TotalComponents { get; }
+    int Count { get; }
+    void DestroyAllEntities();
+}
+
 /// <summary>
 /// Owns a world of entities of one class: makes and recycles them, holds one component pool per index
 /// (shared by all entities) and keeps its groups current from the entities' slot reports.
 /// </summary>
-public class Context<TEntity> : IEntityOwner
+public class Context<TEntity> : IContext, IEntityOwner
     where TEntity : Entity
 {
     private readonly Func<TEntity> m_Factory;

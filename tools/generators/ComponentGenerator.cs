@@ -365,7 +365,7 @@ public sealed class ComponentGenerator : IIncrementalGenerator
             s.Append("    public ").Append(Qualified(c)).Append("Context ").Append(LowerFirst(c.Name)).Append(" { get; } = new ").Append(Qualified(c)).AppendLine("Context();");
         }
         s.AppendLine();
-        s.Append("    public object[] allContexts => new object[] { ");
+        s.Append("    public global::VxEngine.IContext[] allContexts => new global::VxEngine.IContext[] { ");
         s.Append(string.Join(", ", contexts.Select(c => LowerFirst(c.Name))));
         s.AppendLine(" };");
         s.AppendLine("}");
