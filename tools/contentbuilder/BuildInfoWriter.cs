@@ -6,7 +6,13 @@ namespace VxTools.ContentBuilder;
 /// <summary>Writes the binary build information from its hand-written JSON form (docs/content-formats.md).</summary>
 public static class BuildInfoWriter
 {
-    private static readonly string[] s_Flags = ["PatchEnabled", "SplashStartup", "DebugLocalLua", "BundleMode"];
+    private static readonly string[] s_Flags =
+    [
+        "PatchEnabled",
+        "SplashStartup",
+        "DebugLocalLua",
+        "BundleMode",
+    ];
     private static readonly string[] s_Numbers = ["EngineVersion", "ClientTag"];
     private static readonly string[] s_Texts =
     [
@@ -29,12 +35,24 @@ public static class BuildInfoWriter
         }
         catch (JsonException e)
         {
-            throw new ContentSourceException(file, (int)(e.LineNumber ?? -1) + 1, $"not valid JSON: {e.Message}");
+            throw new ContentSourceException(
+                file,
+                (int)(e.LineNumber ?? -1) + 1,
+                $"not valid JSON: {e.Message}"
+            );
         }
         foreach (var p in root.EnumerateObject())
         {
-            if (!s_Flags.Contains(p.Name) && !s_Numbers.Contains(p.Name) && !s_Texts.Contains(p.Name))
-                throw new ContentSourceException(file, 0, $"unknown build information field \"{p.Name}\"");
+            if (
+                !s_Flags.Contains(p.Name)
+                && !s_Numbers.Contains(p.Name)
+                && !s_Texts.Contains(p.Name)
+            )
+                throw new ContentSourceException(
+                    file,
+                    0,
+                    $"unknown build information field \"{p.Name}\""
+                );
         }
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, new UTF8Encoding(false), true))

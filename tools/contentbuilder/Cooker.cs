@@ -16,7 +16,15 @@ public sealed class Cooker(string source, string output, TextWriter log)
     private const string StampFolder = ".stamps";
 
     /// <summary>Folders and files of the source that are not content.</summary>
-    private static readonly string[] s_SkippedFolders = ["tables", "languages", "bin", "obj", "code", "patch"];
+    private static readonly string[] s_SkippedFolders =
+    [
+        "tables",
+        "languages",
+        "bin",
+        "obj",
+        "code",
+        "patch",
+    ];
     private static readonly string[] s_SkippedExtensions = [".cs", ".csproj", ".md"];
 
     public int PackagesWritten { get; private set; }
@@ -28,12 +36,17 @@ public sealed class Cooker(string source, string output, TextWriter log)
         string languages = Path.Combine(source, "languages");
         if (Directory.Exists(languages))
         {
-            foreach (string dir in Directory.GetDirectories(languages).Order(StringComparer.Ordinal))
+            foreach (
+                string dir in Directory.GetDirectories(languages).Order(StringComparer.Ordinal)
+            )
                 CookFolder(dir, Path.Combine(output, "languages", Path.GetFileName(dir)), []);
         }
         string buildInfo = Path.Combine(source, "settings", "app_build_info.json");
         if (File.Exists(buildInfo))
-            File.WriteAllBytes(Path.Combine(output, "app_build_info"), BuildInfoWriter.FromJson(File.ReadAllText(buildInfo), buildInfo));
+            File.WriteAllBytes(
+                Path.Combine(output, "app_build_info"),
+                BuildInfoWriter.FromJson(File.ReadAllText(buildInfo), buildInfo)
+            );
     }
 
     /// <summary>Compiles the tables of the source into a folder, for runs from loose folders.</summary>
@@ -91,7 +104,12 @@ public sealed class Cooker(string source, string output, TextWriter log)
         return files;
     }
 
-    private void Write(string package, List<string> files, string root, List<(string Path, byte[] Bytes)> generated)
+    private void Write(
+        string package,
+        List<string> files,
+        string root,
+        List<(string Path, byte[] Bytes)> generated
+    )
     {
         // A fresh package each cook: the old one is replaced only once the new one is complete.
         string temp = package + ".cooking";
@@ -104,7 +122,8 @@ public sealed class Cooker(string source, string output, TextWriter log)
                 throw new IOException($"{temp}: cannot create the package");
             foreach (string file in files)
             {
-                string path = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+                string path = Path.GetRelativePath(root, file)
+                    .Replace(Path.DirectorySeparatorChar, '/');
                 byte[] bytes = File.ReadAllBytes(file);
                 if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
                     CheckJson(bytes, file);
@@ -129,27 +148,53 @@ public sealed class Cooker(string source, string output, TextWriter log)
     {
         try
         {
-            using var _ = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var _ = JsonDocument.Parse(
+                bytes,
+                new JsonDocumentOptions
+                {
+                    CommentHandling = JsonCommentHandling.Skip,
+                    AllowTrailingCommas = true,
+                }
+            );
         }
         catch (JsonException e)
         {
-            throw new ContentSourceException(Relative(file), (int)(e.LineNumber ?? -1) + 1, $"not valid JSON: {e.Message}");
+            throw new ContentSourceException(
+                Relative(file),
+                (int)(e.LineNumber ?? -1) + 1,
+                $"not valid JSON: {e.Message}"
+            );
         }
     }
 
     private static List<string> ContentFiles(string root, bool skipFolders)
     {
         var result = new List<string>();
-        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint | FileAttributes.Hidden };
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            AttributesToSkip = FileAttributes.ReparsePoint | FileAttributes.Hidden,
+        };
         foreach (string file in Directory.EnumerateFiles(root, "*", options))
         {
             string relative = Path.GetRelativePath(root, file);
             string first = relative.Split(Path.DirectorySeparatorChar)[0];
-            if (skipFolders && relative.Contains(Path.DirectorySeparatorChar) && s_SkippedFolders.Contains(first))
+            if (
+                skipFolders
+                && relative.Contains(Path.DirectorySeparatorChar)
+                && s_SkippedFolders.Contains(first)
+            )
                 continue;
-            if (s_SkippedExtensions.Contains(Path.GetExtension(file), StringComparer.OrdinalIgnoreCase))
+            if (
+                s_SkippedExtensions.Contains(
+                    Path.GetExtension(file),
+                    StringComparer.OrdinalIgnoreCase
+                )
+            )
                 continue;
-            if (relative.Replace(Path.DirectorySeparatorChar, '/') == "settings/app_build_info.json")
+            if (
+                relative.Replace(Path.DirectorySeparatorChar, '/') == "settings/app_build_info.json"
+            )
                 continue;
             result.Add(file);
         }
@@ -169,7 +214,13 @@ public sealed class Cooker(string source, string output, TextWriter log)
         File.WriteAllText(StampOf(package), Fingerprint(inputs));
     }
 
-    private string StampOf(string package) => Path.Combine(output, StampFolder, Path.GetRelativePath(output, package).Replace(Path.DirectorySeparatorChar, '_') + ".stamp");
+    private string StampOf(string package) =>
+        Path.Combine(
+            output,
+            StampFolder,
+            Path.GetRelativePath(output, package).Replace(Path.DirectorySeparatorChar, '_')
+                + ".stamp"
+        );
 
     private static string Fingerprint(List<string> inputs)
     {
@@ -178,10 +229,16 @@ public sealed class Cooker(string source, string output, TextWriter log)
         foreach (string file in inputs)
         {
             var info = new FileInfo(file);
-            text.Append(file).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+            text.Append(file)
+                .Append('|')
+                .Append(info.Length)
+                .Append('|')
+                .Append(info.LastWriteTimeUtc.Ticks)
+                .Append('\n');
         }
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 
-    private string Relative(string path) => Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(source)) ?? ".", path);
+    private string Relative(string path) =>
+        Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(source)) ?? ".", path);
 }

@@ -24,16 +24,23 @@ try
             using var package = new VxPackage();
             if (!package.InitializeWriteFromPath(args[2]))
                 return 1;
-            foreach (string file in Directory.EnumerateFiles(args[1], "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            foreach (
+                string file in Directory
+                    .EnumerateFiles(args[1], "*", SearchOption.AllDirectories)
+                    .Order(StringComparer.Ordinal)
+            )
             {
-                string path = Path.GetRelativePath(args[1], file).Replace(Path.DirectorySeparatorChar, '/');
+                string path = Path.GetRelativePath(args[1], file)
+                    .Replace(Path.DirectorySeparatorChar, '/');
                 if (!package.UpdateFile(path, File.ReadAllBytes(file)))
                     return 1;
             }
             return package.FinalizeWrite() ? 0 : 1;
         }
         default:
-            Console.Error.WriteLine("usage: contentbuilder cook SOURCE OUTPUT | tables SOURCE FOLDER | pack FOLDER PACKAGE");
+            Console.Error.WriteLine(
+                "usage: contentbuilder cook SOURCE OUTPUT | tables SOURCE FOLDER | pack FOLDER PACKAGE"
+            );
             return 2;
     }
 }

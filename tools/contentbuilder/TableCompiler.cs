@@ -17,7 +17,9 @@ public static class TableCompiler
 
     public sealed record Result(string Name, byte[] Bytes, int Rows);
 
-    private static readonly Dictionary<string, TableColumnKind> s_Kinds = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, TableColumnKind> s_Kinds = new(
+        StringComparer.Ordinal
+    )
     {
         ["int32"] = TableColumnKind.Int32,
         ["int64"] = TableColumnKind.Int64,
@@ -46,7 +48,11 @@ public static class TableCompiler
                 break;
             int colon = line.IndexOf(':');
             if (colon < 0)
-                throw new ContentSourceException(file, number, $"expected \"key: value\" or \"---\", found \"{line}\"");
+                throw new ContentSourceException(
+                    file,
+                    number,
+                    $"expected \"key: value\" or \"---\", found \"{line}\""
+                );
             string key = line[..colon].Trim();
             string value = StripComment(line[(colon + 1)..]);
             switch (key)
@@ -55,8 +61,19 @@ public static class TableCompiler
                     name = value;
                     break;
                 case "reader":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out reader))
-                        throw new ContentSourceException(file, number, $"reader type \"{value}\" is not a number");
+                    if (
+                        !int.TryParse(
+                            value,
+                            NumberStyles.Integer,
+                            CultureInfo.InvariantCulture,
+                            out reader
+                        )
+                    )
+                        throw new ContentSourceException(
+                            file,
+                            number,
+                            $"reader type \"{value}\" is not a number"
+                        );
                     break;
                 case "column":
                 {
@@ -69,24 +86,39 @@ public static class TableCompiler
                     }
                     var parts = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                     if (parts.Length != 2 || !s_Kinds.TryGetValue(parts[1], out var kind))
-                        throw new ContentSourceException(file, number, $"expected \"column: NAME TYPE\" with TYPE one of {string.Join(", ", s_Kinds.Keys)}");
+                        throw new ContentSourceException(
+                            file,
+                            number,
+                            $"expected \"column: NAME TYPE\" with TYPE one of {string.Join(", ", s_Kinds.Keys)}"
+                        );
                     if (columns.Exists(c => c.Name == parts[0]))
-                        throw new ContentSourceException(file, number, $"column \"{parts[0]}\" is declared twice");
+                        throw new ContentSourceException(
+                            file,
+                            number,
+                            $"column \"{parts[0]}\" is declared twice"
+                        );
                     columns.Add(new Column(parts[0], kind, rule.Length > 0 ? rule : null, number));
                     break;
                 }
                 case "index":
                 {
                     var parts = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    TableIndexKind? kind = parts.Length == 2 ? parts[1] switch
-                    {
-                        "unique" => TableIndexKind.Unique,
-                        "array" => TableIndexKind.Array,
-                        "group" => TableIndexKind.Group,
-                        _ => null,
-                    } : null;
+                    TableIndexKind? kind =
+                        parts.Length == 2
+                            ? parts[1] switch
+                            {
+                                "unique" => TableIndexKind.Unique,
+                                "array" => TableIndexKind.Array,
+                                "group" => TableIndexKind.Group,
+                                _ => null,
+                            }
+                            : null;
                     if (kind == null)
-                        throw new ContentSourceException(file, number, "expected \"index: COLUMN unique|array|group\"");
+                        throw new ContentSourceException(
+                            file,
+                            number,
+                            "expected \"index: COLUMN unique|array|group\""
+                        );
                     indexes.Add((kind.Value, parts[0], number));
                     break;
                 }
@@ -106,9 +138,20 @@ public static class TableCompiler
         {
             int at = columns.FindIndex(c => c.Name == column);
             if (at < 0)
-                throw new ContentSourceException(file, line, $"index on unknown column \"{column}\"");
-            if (columns[at].Kind is not (TableColumnKind.Int32 or TableColumnKind.Int64 or TableColumnKind.String))
-                throw new ContentSourceException(file, line, $"column \"{column}\" of type {columns[at].Kind} cannot be indexed");
+                throw new ContentSourceException(
+                    file,
+                    line,
+                    $"index on unknown column \"{column}\""
+                );
+            if (
+                columns[at].Kind
+                is not (TableColumnKind.Int32 or TableColumnKind.Int64 or TableColumnKind.String)
+            )
+                throw new ContentSourceException(
+                    file,
+                    line,
+                    $"column \"{column}\" of type {columns[at].Kind} cannot be indexed"
+                );
             builder.AddIndex(kind, at);
         }
 
@@ -134,9 +177,17 @@ public static class TableCompiler
                     string header = cells[k].Trim();
                     int at = columns.FindIndex(c => c.Name == header);
                     if (at < 0)
-                        throw new ContentSourceException(file, number, $"header names unknown column \"{header}\"");
+                        throw new ContentSourceException(
+                            file,
+                            number,
+                            $"header names unknown column \"{header}\""
+                        );
                     if (map[at] >= 0)
-                        throw new ContentSourceException(file, number, $"header names \"{header}\" twice");
+                        throw new ContentSourceException(
+                            file,
+                            number,
+                            $"header names \"{header}\" twice"
+                        );
                     map[at] = k;
                 }
                 continue;
@@ -154,7 +205,11 @@ public static class TableCompiler
             {
                 long key = TableBuilder.KeyOf(columns[column].Kind, values[column]);
                 if (!seen.TryAdd(key, number))
-                    throw new ContentSourceException(file, number, $"{columns[column].Name} {values[column]} repeats the row on line {seen[key]}");
+                    throw new ContentSourceException(
+                        file,
+                        number,
+                        $"{columns[column].Name} {values[column]} repeats the row on line {seen[key]}"
+                    );
             }
             builder.AddRow(values);
             rows++;
@@ -177,27 +232,48 @@ public static class TableCompiler
         {
             var source = columns.Find(x => x.Name == a);
             if (source == null || source.Kind != TableColumnKind.String)
-                throw new ContentSourceException(file, c.Line, $"rule of \"{c.Name}\" reads \"{a}\", which is not a string column");
+                throw new ContentSourceException(
+                    file,
+                    c.Line,
+                    $"rule of \"{c.Name}\" reads \"{a}\", which is not a string column"
+                );
             if (columns.IndexOf(source) > columns.IndexOf(c) && source.Rule != null)
-                throw new ContentSourceException(file, c.Line, $"rule of \"{c.Name}\" reads \"{a}\", a derived column declared after it");
+                throw new ContentSourceException(
+                    file,
+                    c.Line,
+                    $"rule of \"{c.Name}\" reads \"{a}\", a derived column declared after it"
+                );
         }
         (TableColumnKind kind, int arity) = function switch
         {
             "resource-id" => (TableColumnKind.Int64, 2),
             "name-hash" => (TableColumnKind.Int32, 1),
             "path-id" => (TableColumnKind.Int64, 1),
-            _ => throw new ContentSourceException(file, c.Line, $"unknown rule \"{function}\" (resource-id, name-hash, path-id)"),
+            _ => throw new ContentSourceException(
+                file,
+                c.Line,
+                $"unknown rule \"{function}\" (resource-id, name-hash, path-id)"
+            ),
         };
         if (kind != c.Kind || arity != args.Length)
-            throw new ContentSourceException(file, c.Line, $"rule {function} takes {arity} string column(s) and gives {kind}");
+            throw new ContentSourceException(
+                file,
+                c.Line,
+                $"rule {function} takes {arity} string column(s) and gives {kind}"
+            );
     }
 
     private static (string Function, string[] Args) SplitRule(string rule, string file, int line)
     {
         int open = rule.IndexOf('(');
         if (open < 0 || !rule.EndsWith(')'))
-            throw new ContentSourceException(file, line, $"rule \"{rule}\" should read function(column, ...)");
-        var args = rule[(open + 1)..^1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            throw new ContentSourceException(
+                file,
+                line,
+                $"rule \"{rule}\" should read function(column, ...)"
+            );
+        var args = rule[(open + 1)..^1]
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return (rule[..open].Trim(), args);
     }
 
@@ -248,7 +324,11 @@ public static class TableCompiler
                 var result = new int[parts.Length];
                 for (int k = 0; k < parts.Length; k++)
                     if (!int.TryParse(parts[k], NumberStyles.Integer, inv, out result[k]))
-                        throw new ContentSourceException(file, line, $"column \"{c.Name}\": \"{parts[k]}\" is not an int32");
+                        throw new ContentSourceException(
+                            file,
+                            line,
+                            $"column \"{c.Name}\": \"{parts[k]}\" is not an int32"
+                        );
                 return result;
             }
             case TableColumnKind.IntMap:
@@ -259,15 +339,31 @@ public static class TableCompiler
                 foreach (string pair in cell.Split(';'))
                 {
                     var kv = pair.Split('=');
-                    if (kv.Length != 2 || !int.TryParse(kv[0], NumberStyles.Integer, inv, out int k) || k < 0
-                        || !int.TryParse(kv[1], NumberStyles.Integer, inv, out int v))
-                        throw new ContentSourceException(file, line, $"column \"{c.Name}\": \"{pair}\" is not KEY=VALUE with a key of 0 or more");
+                    if (
+                        kv.Length != 2
+                        || !int.TryParse(kv[0], NumberStyles.Integer, inv, out int k)
+                        || k < 0
+                        || !int.TryParse(kv[1], NumberStyles.Integer, inv, out int v)
+                    )
+                        throw new ContentSourceException(
+                            file,
+                            line,
+                            $"column \"{c.Name}\": \"{pair}\" is not KEY=VALUE with a key of 0 or more"
+                        );
                     if (!result.TryAdd(k, v))
-                        throw new ContentSourceException(file, line, $"column \"{c.Name}\": key {k} repeats");
+                        throw new ContentSourceException(
+                            file,
+                            line,
+                            $"column \"{c.Name}\": key {k} repeats"
+                        );
                 }
                 return result;
             }
         }
-        throw new ContentSourceException(file, line, $"column \"{c.Name}\": \"{cell}\" is not a {c.Kind}");
+        throw new ContentSourceException(
+            file,
+            line,
+            $"column \"{c.Name}\": \"{cell}\" is not a {c.Kind}"
+        );
     }
 }
