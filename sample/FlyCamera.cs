@@ -50,7 +50,7 @@ public sealed class FlyCamera : Behaviour
         float yaw = m_Yaw * (MathF.PI / 180f);
         var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
         var right = new Vector3(forward.Z, 0f, -forward.X);
-        var step = (forward * move.Z + right * move.X + Vector3.UnitY * move.Y) * (speed * Clock.UnscaledDeltaTime);
+        var step = (forward * move.Z + right * move.X + new Vector3(0f, 1f, 0f) * move.Y) * (speed * Clock.UnscaledDeltaTime);
         var position = Transform.Position + step;
         position.Y = MathF.Max(position.Y, 0.3f);
         Transform.Position = position;

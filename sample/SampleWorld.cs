@@ -69,7 +69,7 @@ public static class SampleWorld
 
         var eye = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
         eye.Transform.Position = new Vector3(0f, 3f, -9f);
-        eye.Transform.LookAt(new Vector3(0f, 1f, 5f), Vector3.UnitY);
+        eye.Transform.LookAt(new Vector3(0f, 1f, 5f), new Vector3(0f, 1f, 0f));
         var camera = eye.AddComponent<Camera>();
         camera.ClearColor = new Color(0.55f, 0.70f, 0.88f);
         camera.Far = 400f;

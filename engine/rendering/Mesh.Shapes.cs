@@ -22,12 +22,13 @@ public sealed partial class Mesh
     {
         var builder = new ShapeBuilder();
         float h = size * 0.5f;
-        builder.Quad(-Vector3.UnitZ * h, -Vector3.UnitZ, Vector3.UnitY, size);
-        builder.Quad(Vector3.UnitZ * h, Vector3.UnitZ, Vector3.UnitY, size);
-        builder.Quad(-Vector3.UnitX * h, -Vector3.UnitX, Vector3.UnitY, size);
-        builder.Quad(Vector3.UnitX * h, Vector3.UnitX, Vector3.UnitY, size);
-        builder.Quad(Vector3.UnitY * h, Vector3.UnitY, Vector3.UnitZ, size);
-        builder.Quad(-Vector3.UnitY * h, -Vector3.UnitY, -Vector3.UnitZ, size);
+        Vector3 right = Vector3.UnitX, up = new(0f, 1f, 0f), forward = Vector3.UnitZ;
+        builder.Quad(-forward * h, -forward, up, size);
+        builder.Quad(forward * h, forward, up, size);
+        builder.Quad(-right * h, -right, up, size);
+        builder.Quad(right * h, right, up, size);
+        builder.Quad(up * h, up, forward, size);
+        builder.Quad(-up * h, -up, -forward, size);
         return builder.Build("Cube");
     }
 
@@ -45,7 +46,7 @@ public sealed partial class Mesh
             {
                 float u = i / (float)cells, v = j / (float)cells;
                 positions[j * n + i] = new Vector3((u - 0.5f) * size, 0f, (v - 0.5f) * size);
-                normals[j * n + i] = Vector3.UnitY;
+                normals[j * n + i] = new Vector3(0f, 1f, 0f);
                 uvs[j * n + i] = new Vector2(u, v);
             }
         }

@@ -163,7 +163,7 @@ public sealed partial class Mesh : EngineObject
         for (int i = 0; i < normals.Length; i++)
         {
             var length = normals[i].Length();
-            normals[i] = length > 1e-12f ? normals[i] / length : Vector3.UnitY;
+            normals[i] = length > 1e-12f ? normals[i] / length : new Vector3(0f, 1f, 0f);
         }
         m_Normals = normals;
         m_Dirty = true;
@@ -206,7 +206,7 @@ public sealed partial class Mesh : EngineObject
         for (int i = 0; i < n; i++)
         {
             var p = m_Positions[i];
-            var normal = m_Normals.Length > 0 ? m_Normals[i] : Vector3.UnitY;
+            var normal = m_Normals.Length > 0 ? m_Normals[i] : new Vector3(0f, 1f, 0f);
             var uv = m_Uvs.Length > 0 ? m_Uvs[i] : Vector2.Zero;
             var color = m_Colors.Length > 0 ? m_Colors[i].Linear : Vector4.One;
             vertices[i] = new GpuVertex

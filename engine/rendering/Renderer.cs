@@ -225,7 +225,7 @@ public static class Renderer
         var center = t.Position + t.Forward * radius;
         // Casters behind the sphere, towards the light, still throw shadows into it.
         float reach = radius + 100f;
-        var up = MathF.Abs(s_LightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var up = MathF.Abs(s_LightDir.Y) > 0.99f ? Vector3.UnitZ : new Vector3(0f, 1f, 0f);
         var view = Matrix4x4.CreateLookToLeftHanded(Vector3.Zero, s_LightDir, up);
         // Move the centre in whole texels, so that the shadows' edges hold still while the camera moves.
         var lightCenter = Vector3.Transform(center, view);

@@ -81,7 +81,7 @@ public sealed class BadInputTests : RenderTest
         var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
         camera.Orthographic = true;
         camera.OrthographicSize = 1f;
-        var bad = new Mesh("Torn") { Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Indices = [0, 1, 7] };
+        var bad = new Mesh("Torn") { Positions = [Vector3.Zero, Vector3.UnitX, new Vector3(0f, 1f, 0f)], Indices = [0, 1, 7] };
         bad.RecalculateBounds();
         AddMesh("Torn", bad, Color.Red, new Vector3(-0.8f, 0f, 0f));
         AddMesh("Good", Mesh.Cube, Color.Green, new Vector3(0.8f, 0f, 0f));
@@ -95,9 +95,5 @@ public sealed class BadInputTests : RenderTest
         AssertPixel(frame, Cx + 30, Cy, Color.Green);
     }
 
-    public new void Dispose()
-    {
-        Directory.Delete(m_Folder, recursive: true);
-        base.Dispose();
-    }
+    protected override void Cleanup() => Directory.Delete(m_Folder, recursive: true);
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using VxEngine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 
 namespace VxEngine.Tests;
 
@@ -39,8 +39,12 @@ public abstract class RenderTest : IDisposable
         if (type is LogType.Error or LogType.Exception) Errors.Add(message);
     }
 
+    /// <summary>Runs after each test, before the engine is wiped.</summary>
+    protected virtual void Cleanup() { }
+
     public void Dispose()
     {
+        Cleanup();
         EngineLog.MessageReceivedThreaded -= OnLog;
         Engine.Reset();
         GC.SuppressFinalize(this);
@@ -57,7 +61,7 @@ public abstract class RenderTest : IDisposable
     {
         var so = new SceneObject("Camera");
         so.Transform.Position = position;
-        so.Transform.LookAt(lookAt, Vector3.UnitY);
+        so.Transform.LookAt(lookAt, new Vector3(0f, 1f, 0f));
         var camera = so.AddComponent<Camera>();
         camera.ClearColor = clear ?? Color.Black;
         return camera;
