@@ -77,6 +77,9 @@ public sealed unsafe class ReflectionMethodInvoker
                     receiver = hasThis
                         ? EvaluationStackOperation.ToObject(stackBase, call.argumentBase, managedStack, method.DeclaringType!, virtualMachine, false)
                         : null;
+                    // Compiled code fails a call on null with a null reference, and patch handlers expect that.
+                    if (hasThis && receiver == null && !isNullableHasValue && !isNullableValue)
+                        throw new NullReferenceException(method.DeclaringType!.Name + "." + method.Name + " called on null");
                     if (isNullableHasValue)
                         ret = receiver != null;
                     else if (isNullableValue)

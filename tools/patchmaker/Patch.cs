@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Mendrake.Core;
 
-namespace Mendrake.PatchMaker;
+namespace Mendrake.Tools;
 
 /// <summary>A made patch: the machine that runs it and where each replaced method's body lies.</summary>
 public sealed unsafe class Patch

@@ -12,7 +12,7 @@ using Instruction = Mendrake.Core.Instruction;
 using SequencePointInfo = Mendrake.Core.Shared.PatchFile.SequencePointInfo;
 using DebugCheckPointInfo = Mendrake.Core.Shared.PatchFile.DebugCheckPointInfo;
 
-namespace Mendrake.PatchMaker;
+namespace Mendrake.Tools;
 
 public sealed partial class PatchMaker
 {

@@ -7,7 +7,7 @@ using Code = Mendrake.Core.Code;
 using ExceptionHandler = Mendrake.Core.ExceptionHandler;
 using Instruction = Mendrake.Core.Instruction;
 
-namespace Mendrake.PatchMaker;
+namespace Mendrake.Tools;
 
 /// <summary>
 /// Reads compiled client methods and turns them into a patch: interpreter bodies and the tables that they index.
@@ -185,7 +185,7 @@ public sealed partial class PatchMaker
         if (m_BridgeType == null)
             throw new PatchMakerException($"{type.FullName} implements client interfaces, which needs the assembly's interface bridge");
         var bridgeMethods = new SortedDictionary<int, MethodInfo>();
-        foreach (var m in m_BridgeType.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+        foreach (var m in m_BridgeType.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
             if (m.GetCustomAttribute<IDTagAttribute>() is { } tag)
                 bridgeMethods[tag.ID] = m;
         var slots = new int[bridgeMethods.Count];

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Mendrake.Core;
 
-namespace Mendrake.PatchMaker;
+namespace Mendrake.Tools;
 
 /// <summary>
 /// Calls an interpreted body the way a generated wrapper would, for any signature: by-reference arguments and a
@@ -83,8 +83,9 @@ public static class PatchRunner
             case IntPtr p when t == typeof(IntPtr): call.PushIntPtr(p); return;
             case UIntPtr p when t == typeof(UIntPtr): call.PushUIntPtr(p); return;
         }
+        // A struct argument is the callee's own copy, as it is for a compiled call.
         if (t.IsValueType)
-            call.PushValueType(value);
+            call.PushValueType(System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(value));
         else
             call.PushObject(value);
     }

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Mendrake.PatchMaker;
+using Mendrake.Tools;
 
 // Prints the interpreter listing of one method, or the reason it cannot be patched:
 //   Vx.Tools.PatchMaker ASSEMBLY.dll Namespace.Type Method

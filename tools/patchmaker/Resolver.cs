@@ -1,7 +1,7 @@
 using System.Reflection;
 using Mono.Cecil;
 
-namespace Mendrake.PatchMaker;
+namespace Mendrake.Tools;
 
 /// <summary>Finds the runtime's types, methods and fields that compiled code refers to.</summary>
 sealed class Resolver
