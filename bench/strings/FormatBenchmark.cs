@@ -1,0 +1,69 @@
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using VxGame;
+
+var config = ManualConfig
+    .CreateEmpty()
+    .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
+    .AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default)
+    .AddColumnProvider(DefaultColumnProviders.Instance)
+    .AddLogger(BenchmarkDotNet.Loggers.ConsoleLogger.Default)
+    .WithOptions(ConfigOptions.DisableOptimizationsValidator);
+BenchmarkRunner.Run<StringsFormat>(config, args);
+
+/// <summary>
+/// One frame of 10,000 labels (a timer, a distance and a name) built with pooled texts, against the same
+/// labels built with <see cref="string.Format(IFormatProvider, string, object?, object?, object?)"/>.
+/// Figures are per label.
+/// </summary>
+[MemoryDiagnoser]
+public class StringsFormat
+{
+    private const int LabelsPerFrame = 10_000;
+    private static readonly string[] s_names = ["Ari", "Bo", "Cyra", "Dov"];
+
+    [GlobalSetup]
+    public void WarmPools()
+    {
+        VxStringFrame();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = LabelsPerFrame, Description = "string.Format")]
+    public int StringFormatFrame()
+    {
+        var total = 0;
+        for (var i = 0; i < LabelsPerFrame; i++)
+        {
+            var text = string.Format(
+                CultureInfo.InvariantCulture,
+                "{0:D2}:{1:D2} {2:F3}m {3}",
+                i / 60 % 60,
+                i % 60,
+                i * 0.37f,
+                s_names[i & 3]
+            );
+            total += text.Length;
+        }
+        return total;
+    }
+
+    [Benchmark(OperationsPerInvoke = LabelsPerFrame, Description = "VxString.Format")]
+    public int VxStringFrame()
+    {
+        var total = 0;
+        for (var i = 0; i < LabelsPerFrame; i++)
+        {
+            // Each label gets its own inner block, as per-frame code does, so the pools stay at their size.
+            using var label = VxString.Block();
+            var time = VxString.Format("{0}:{1}", VxString.FormatInt(i / 60 % 60, 2), VxString.FormatInt(i % 60, 2));
+            var text = VxString.Format("{0} {1}m {2}", time, (VxString)(i * 0.37f), s_names[i & 3]);
+            total += text.Length;
+        }
+        return total;
+    }
+}

@@ -1,0 +1,45 @@
+using System.Reflection;
+using GameLayers = Game.Common.LayerDefine;
+using FrameworkLayers = ViDizurevoz.Core.LayerDefine;
+
+namespace ViDizurevoz.Tests.Strings;
+
+public sealed class FrameworkConstantsTests
+{
+    private static Dictionary<string, int> Layers(Type table) =>
+        table
+            .GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.FieldType == typeof(int))
+            .ToDictionary(f => f.Name, f => (int)f.GetValue(null)!);
+
+    [Theory]
+    [InlineData(typeof(FrameworkLayers))]
+    [InlineData(typeof(GameLayers))]
+    public void Every_layer_mask_is_one_shifted_by_its_number(Type table)
+    {
+        var layers = Layers(table);
+        foreach (var (name, number) in layers.Where(l => l.Key.EndsWith("_INT")))
+            Assert.Equal(1 << number, layers[name[..^4]]);
+    }
+
+    [Fact]
+    public void Both_layer_tables_agree_where_they_share_a_name()
+    {
+        var framework = Layers(typeof(FrameworkLayers));
+        var game = Layers(typeof(GameLayers));
+
+        foreach (var (name, value) in framework.Where(l => game.ContainsKey(l.Key)))
+            Assert.Equal(value, game[name]);
+        Assert.Equal(9, FrameworkLayers.AirWall_INT);
+        Assert.Equal(9, GameLayers.Blocker_INT);
+        Assert.False(game.ContainsKey("UIHide"));
+        Assert.Equal(-2147483648, GameLayers.PostProcessing);
+        Assert.Equal(-2147483648, FrameworkLayers.PostProcessing);
+    }
+
+    [Fact]
+    public void The_navigation_mesh_is_built_from_default_ground_and_blockers()
+    {
+        Assert.Equal(1537, Game.Common.GameConst.NavMeshLayerMask);
+    }
+}
