@@ -18,7 +18,7 @@ enum { VXN_SRC_CORE = 0, VXN_SRC_SCRIPT = 1, VXN_SRC_CLIENT = 2, VXN_SRC_CONFIG 
 /* Log levels. */
 enum { VXN_LOG_DEBUG = 0, VXN_LOG_INFO = 1, VXN_LOG_WARNING = 2, VXN_LOG_ERROR = 3, VXN_LOG_FATAL = 4 };
 
-/* Writes one record into the core log (and to the printer when its source is in the mask). */
+/* Hands one record to the client's core log. */
 void vxn_log(int source, int level, const char *text, int len);
 /* Protected call with a traceback handler, used by the core itself. */
 int vxn_pcall(lua_State *L, int nargs, int nresults);
