@@ -114,6 +114,20 @@ public static class Engine
     {
         if (s_shutDown)
             throw new InvalidOperationException("the engine has shut down; Engine.Reset starts it again");
+        if (Phase != FramePhase.Idle)
+            throw new InvalidOperationException($"Engine.Frame was called from inside a frame (during {Phase})");
+        try
+        {
+            RunFrame(realDeltaSeconds);
+        }
+        finally
+        {
+            Phase = FramePhase.Idle;
+        }
+    }
+
+    private static void RunFrame(double realDeltaSeconds)
+    {
         Clock.BeginFrame(realDeltaSeconds);
         EngineLog.FlushQueued();
 
@@ -162,7 +176,6 @@ public static class Engine
         Phase = FramePhase.Destroy;
         RunPendingDestroys();
 
-        Phase = FramePhase.Idle;
         Clock.EndFrame();
     }
 

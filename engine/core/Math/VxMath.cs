@@ -32,13 +32,14 @@ public static class VxMath
     public static Vector3 QuaternionToEuler(Quaternion q)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, q);
-        var up = Vector3.Transform(VxMath.WorldUp, q);
+        var up = Vector3.Transform(WorldUp, q);
         var right = Vector3.Transform(Vector3.UnitX, q);
-        float sinPitch = Math.Clamp(-forward.Y, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
+        // right.Y and up.Y are sin(roll) and cos(roll), both times cos(pitch).
+        float cosPitch = MathF.Sqrt(right.Y * right.Y + up.Y * up.Y);
+        float pitch = MathF.Atan2(-forward.Y, cosPitch);
         float yaw;
         float roll;
-        if (MathF.Abs(sinPitch) < 0.99999f)
+        if (cosPitch > 1e-4f)
         {
             yaw = MathF.Atan2(forward.X, forward.Z);
             roll = MathF.Atan2(right.Y, up.Y);

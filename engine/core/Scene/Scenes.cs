@@ -148,33 +148,38 @@ public static class Scenes
 
     internal static SceneObject? FindActiveObject(string name)
     {
+        foreach (var scene in s_loaded)
+        {
+            var found = FindActiveObject(scene, name);
+            if (found is not null)
+                return found;
+        }
+        return FindActiveObject(s_keepAlive, name);
+    }
+
+    private static SceneObject? FindActiveObject(Scene scene, string name)
+    {
         if (name.Contains('/'))
         {
             var path = name.AsSpan().TrimStart('/');
             int slash = path.IndexOf('/');
             var rootName = slash < 0 ? path : path[..slash];
             var rest = slash < 0 ? ReadOnlySpan<char>.Empty : path[(slash + 1)..];
-            foreach (var scene in LoadedWithKeepAlive())
+            foreach (var root in scene.m_roots)
             {
-                foreach (var root in scene.m_roots)
-                {
-                    if (!rootName.SequenceEqual(root.Name))
-                        continue;
-                    var t = Transform.FindPath(root.Transform, rest);
-                    if (t is not null && t.Owner.m_activeInHierarchy)
-                        return t.Owner;
-                }
+                if (!rootName.SequenceEqual(root.Name))
+                    continue;
+                var t = Transform.FindPath(root.m_transform, rest);
+                if (t is not null && t.Owner.m_activeInHierarchy)
+                    return t.Owner;
             }
             return null;
         }
-        foreach (var scene in LoadedWithKeepAlive())
+        foreach (var root in scene.m_roots)
         {
-            foreach (var root in scene.m_roots)
-            {
-                var found = FindByName(root, name);
-                if (found is not null)
-                    return found;
-            }
+            var found = FindByName(root, name);
+            if (found is not null)
+                return found;
         }
         return null;
     }
@@ -195,13 +200,6 @@ public static class Scenes
                 return found;
         }
         return null;
-    }
-
-    private static IEnumerable<Scene> LoadedWithKeepAlive()
-    {
-        foreach (var s in s_loaded)
-            yield return s;
-        yield return s_keepAlive;
     }
 
     /// <summary>Destroys every object of every scene, templates included.</summary>
