@@ -1,0 +1,157 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace VxEngine;
+
+/// <summary>One file of a package: where its bytes lie in the data file.</summary>
+public readonly record struct PackageEntry(string Path, uint Offset, uint Size);
+
+/// <summary>A package or table file whose bytes break the format; the message starts with the file's name.</summary>
+public sealed class ContentFormatException(string file, string problem) : IOException($"{file}: {problem}")
+{
+    public string File { get; } = file;
+}
+
+/// <summary>
+/// The index file of a package (".idx"): the list of its files with their byte ranges in the data file (".data").
+/// It is read on its own, so a patch can learn where a file lies without the data. The layout is described in
+/// docs/content-formats.md; every length and offset is checked before anything is allocated.
+/// </summary>
+public sealed class PackageIndex
+{
+    public const uint Magic = 0x49505856; // "VXPI"
+    public const ushort FormatVersion = 1;
+    public const int HeaderSize = 24;
+    public const int EntrySize = 16;
+    public const int MaxPathBytes = 1024;
+    public const string IndexExtension = ".idx";
+    public const string DataExtension = ".data";
+
+    private readonly Dictionary<string, PackageEntry> m_Entries = new(VfsPathComparer.Instance);
+
+    /// <summary>Bytes of the data file that the entries may use; every entry lies below it.</summary>
+    public uint DataLength { get; set; }
+
+    public int Count => m_Entries.Count;
+
+    public IEnumerable<PackageEntry> Entries => m_Entries.Values;
+
+    public bool TryGet(ReadOnlySpan<char> path, out PackageEntry entry) =>
+        m_Entries.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(VfsPath.TrimRoot(path), out entry);
+
+    /// <summary>Adds or replaces an entry; the path must be safe (<see cref="VfsPath.IsSafe"/>).</summary>
+    public void Set(string path, uint offset, uint size)
+    {
+        if (!VfsPath.IsSafe(path))
+            throw new ArgumentException($"package path \"{path}\" is not a plain relative path", nameof(path));
+        string key = VfsPath.Normalize(path);
+        m_Entries[key] = new PackageEntry(key, offset, size);
+    }
+
+    public bool Remove(ReadOnlySpan<char> path) =>
+        m_Entries.GetAlternateLookup<ReadOnlySpan<char>>().Remove(VfsPath.TrimRoot(path), out _, out _);
+
+    /// <summary>Reads and checks an index file; <paramref name="file"/> names it in errors.</summary>
+    public static PackageIndex Read(string file)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = System.IO.File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentFormatException(file, $"cannot read the package index: {e.Message}");
+        }
+        return Parse(bytes, file);
+    }
+
+    public static PackageIndex Parse(ReadOnlySpan<byte> bytes, string file)
+    {
+        if (bytes.Length < HeaderSize)
+            throw new ContentFormatException(file, $"package index is {bytes.Length} bytes, shorter than its {HeaderSize}-byte header");
+        if (BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic)
+            throw new ContentFormatException(file, "not a package index (wrong magic number)");
+        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
+        if (version != FormatVersion)
+            throw new ContentFormatException(file, $"package index version {version}; this build reads version {FormatVersion}");
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..]);
+        uint namesSize = BinaryPrimitives.ReadUInt32LittleEndian(bytes[12..]);
+        uint dataLength = BinaryPrimitives.ReadUInt32LittleEndian(bytes[16..]);
+        ulong expected = HeaderSize + (ulong)count * EntrySize + namesSize;
+        if (expected != (ulong)bytes.Length)
+            throw new ContentFormatException(
+                file,
+                $"package index is {bytes.Length} bytes but its header promises {expected} ({count} entries, {namesSize} bytes of names): truncated or corrupt"
+            );
+
+        var index = new PackageIndex { DataLength = dataLength };
+        var entries = bytes.Slice(HeaderSize, (int)count * EntrySize);
+        var names = bytes[(HeaderSize + (int)count * EntrySize)..];
+        var utf8 = new UTF8Encoding(false, true);
+        for (int i = 0; i < (int)count; i++)
+        {
+            var e = entries.Slice(i * EntrySize, EntrySize);
+            uint nameOffset = BinaryPrimitives.ReadUInt32LittleEndian(e);
+            ushort nameLength = BinaryPrimitives.ReadUInt16LittleEndian(e[4..]);
+            uint offset = BinaryPrimitives.ReadUInt32LittleEndian(e[8..]);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(e[12..]);
+            if (nameLength == 0 || nameLength > MaxPathBytes || (ulong)nameOffset + nameLength > namesSize)
+                throw new ContentFormatException(file, $"entry {i}: name of {nameLength} bytes at {nameOffset} lies outside the {namesSize} bytes of names");
+            if ((ulong)offset + size > dataLength)
+                throw new ContentFormatException(file, $"entry {i}: {size} bytes at offset {offset} run past the data length {dataLength}");
+            string path;
+            try
+            {
+                path = utf8.GetString(names.Slice((int)nameOffset, nameLength));
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new ContentFormatException(file, $"entry {i}: name is not UTF-8");
+            }
+            if (!VfsPath.IsSafe(path))
+                throw new ContentFormatException(file, $"entry {i}: path \"{path}\" leaves the package root or is not a plain relative path");
+            string key = VfsPath.Normalize(path);
+            if (!index.m_Entries.TryAdd(key, new PackageEntry(key, offset, size)))
+                throw new ContentFormatException(file, $"entry {i}: path \"{path}\" appears twice");
+        }
+        return index;
+    }
+
+    /// <summary>The index file's bytes; entries are written sorted by path so that equal packages are equal files.</summary>
+    public byte[] ToBytes()
+    {
+        var sorted = new List<PackageEntry>(m_Entries.Values);
+        sorted.Sort(static (a, b) => string.CompareOrdinal(a.Path, b.Path));
+        var nameBytes = new byte[sorted.Count][];
+        long namesSize = 0;
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            nameBytes[i] = Encoding.UTF8.GetBytes(sorted[i].Path);
+            if (nameBytes[i].Length > MaxPathBytes)
+                throw new InvalidOperationException($"package path \"{sorted[i].Path}\" is longer than {MaxPathBytes} bytes");
+            namesSize += nameBytes[i].Length;
+        }
+        long total = HeaderSize + (long)sorted.Count * EntrySize + namesSize;
+        var bytes = new byte[total];
+        var span = bytes.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(span, Magic);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[4..], FormatVersion);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)sorted.Count);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[12..], (uint)namesSize);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[16..], DataLength);
+        int nameOffset = 0;
+        int namesStart = HeaderSize + sorted.Count * EntrySize;
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var e = span.Slice(HeaderSize + i * EntrySize, EntrySize);
+            BinaryPrimitives.WriteUInt32LittleEndian(e, (uint)nameOffset);
+            BinaryPrimitives.WriteUInt16LittleEndian(e[4..], (ushort)nameBytes[i].Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(e[8..], sorted[i].Offset);
+            BinaryPrimitives.WriteUInt32LittleEndian(e[12..], sorted[i].Size);
+            nameBytes[i].CopyTo(span[(namesStart + nameOffset)..]);
+            nameOffset += nameBytes[i].Length;
+        }
+        return bytes;
+    }
+}

@@ -1,0 +1,293 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace VxEngine;
+
+/// <summary>
+/// Writes one table file: rows packed in column order after the header word, the strings, arrays and maps they
+/// point to, and the sorted key lists of the indexes. The table compiler and tests use it.
+/// </summary>
+public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> columns)
+{
+    private readonly List<object?[]> m_Rows = [];
+    private readonly List<(TableIndexKind Kind, int Column)> m_Indexes = [];
+
+    public int RowSize
+    {
+        get
+        {
+            int size = 4;
+            foreach (var k in columns)
+                size += TableFormat.Width(k);
+            return size;
+        }
+    }
+
+    /// <summary>
+    /// Adds a row. Values by column kind: int, long, float, string, int[], string[], and
+    /// <see cref="IReadOnlyDictionary{TKey,TValue}"/> of int to int.
+    /// </summary>
+    public void AddRow(params object?[] values)
+    {
+        if (values.Length != columns.Count)
+            throw new ArgumentException($"a row of {values.Length} values for {columns.Count} columns");
+        m_Rows.Add(values);
+    }
+
+    /// <summary>
+    /// Adds an index over a column. Integer columns key by their value; string columns by the 52-bit path hash
+    /// of their text (<see cref="StableHash.ResourceKeyHash"/> with no asset name).
+    /// </summary>
+    public void AddIndex(TableIndexKind kind, int column) => m_Indexes.Add((kind, column));
+
+    public static long KeyOf(TableColumnKind kind, object? value) =>
+        kind switch
+        {
+            TableColumnKind.Int32 => Convert.ToInt32(value),
+            TableColumnKind.Int64 => Convert.ToInt64(value),
+            TableColumnKind.String => StableHash.ResourceKeyHash((string?)value ?? "", ""),
+            _ => throw new InvalidOperationException($"a {kind} column cannot be indexed"),
+        };
+
+    public byte[] ToBytes()
+    {
+        int rowSize = RowSize;
+        int columnsOffset = TableFormat.HeaderSize;
+        int indexesOffset = columnsOffset + columns.Count * TableFormat.ColumnSize;
+        int rowsOffset = indexesOffset + m_Indexes.Count * TableFormat.IndexDescSize;
+        var heap = new MemoryStream();
+        long heapStart = rowsOffset + (long)m_Rows.Count * rowSize;
+        var rows = new byte[(long)m_Rows.Count * rowSize];
+        var strings = new Dictionary<string, long>(StringComparer.Ordinal);
+
+        var columnOffsets = new int[columns.Count];
+        for (int i = 0, at = 4; i < columns.Count; i++)
+        {
+            columnOffsets[i] = at;
+            at += TableFormat.Width(columns[i]);
+        }
+
+        for (int r = 0; r < m_Rows.Count; r++)
+        {
+            var row = rows.AsSpan(r * rowSize, rowSize);
+            long rowAt = rowsOffset + (long)r * rowSize;
+            BinaryPrimitives.WriteInt32LittleEndian(row, readerType);
+            for (int i = 0; i < columns.Count; i++)
+            {
+                var cell = row[columnOffsets[i]..];
+                object? v = m_Rows[r][i];
+                switch (columns[i])
+                {
+                    case TableColumnKind.Int32:
+                        BinaryPrimitives.WriteInt32LittleEndian(cell, Convert.ToInt32(v));
+                        break;
+                    case TableColumnKind.Int64:
+                        BinaryPrimitives.WriteInt64LittleEndian(cell, Convert.ToInt64(v));
+                        break;
+                    case TableColumnKind.Float:
+                        BinaryPrimitives.WriteSingleLittleEndian(cell, Convert.ToSingle(v));
+                        break;
+                    case TableColumnKind.String:
+                        WriteRef(cell, rowAt, StringRecord((string?)v ?? ""));
+                        break;
+                    case TableColumnKind.IntArray:
+                        WriteRef(cell, rowAt, IntArrayRecord((int[]?)v ?? []));
+                        break;
+                    case TableColumnKind.StringArray:
+                    {
+                        var items = (string[]?)v ?? [];
+                        var targets = new long[items.Length];
+                        for (int k = 0; k < items.Length; k++)
+                            targets[k] = StringRecord(items[k]);
+                        WriteRef(cell, rowAt, RefArrayRecord(targets));
+                        break;
+                    }
+                    case TableColumnKind.IntMap:
+                        WriteRef(cell, rowAt, MapRecord((IReadOnlyDictionary<int, int>?)v ?? new Dictionary<int, int>()));
+                        break;
+                }
+            }
+        }
+
+        var indexEntries = new List<(long Key, long Target)>[m_Indexes.Count];
+        for (int x = 0; x < m_Indexes.Count; x++)
+        {
+            var (kind, column) = m_Indexes[x];
+            var byKey = new SortedDictionary<long, List<int>>();
+            for (int r = 0; r < m_Rows.Count; r++)
+            {
+                long key = KeyOf(columns[column], m_Rows[r][column]);
+                if (!byKey.TryGetValue(key, out var list))
+                    byKey[key] = list = [];
+                list.Add(r);
+            }
+            var entries = new List<(long, long)>(byKey.Count);
+            foreach (var (key, list) in byKey)
+            {
+                switch (kind)
+                {
+                    case TableIndexKind.Unique:
+                        if (list.Count > 1)
+                            throw new InvalidOperationException($"rows {list[0]} and {list[1]} share the key {key} of a unique index on column {column}");
+                        entries.Add((key, rowsOffset + (long)list[0] * rowSize));
+                        break;
+                    case TableIndexKind.Array:
+                    {
+                        var targets = new long[list.Count];
+                        for (int k = 0; k < list.Count; k++)
+                            targets[k] = rowsOffset + (long)list[k] * rowSize;
+                        entries.Add((key, RefArrayRecord(targets)));
+                        break;
+                    }
+                    case TableIndexKind.Group:
+                        entries.Add((key, GroupRecord(list)));
+                        break;
+                }
+            }
+            indexEntries[x] = entries;
+        }
+
+        long entriesStart = heapStart + heap.Length;
+        long total = entriesStart;
+        foreach (var e in indexEntries)
+            total += (long)e.Count * TableFormat.IndexEntrySize;
+        if (total > int.MaxValue)
+            throw new InvalidOperationException("a table file must stay below 2 GiB");
+
+        var bytes = new byte[total];
+        var span = bytes.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(span, TableFormat.TableMagic);
+        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.Version..], TableFormat.Version);
+        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.ReaderType..], readerType);
+        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.RowCount..], m_Rows.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.RowSize..], rowSize);
+        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.RowsOffset..], rowsOffset);
+        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.ColumnCount..], columns.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.ColumnsOffset..], columnsOffset);
+        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.IndexCount..], m_Indexes.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.IndexesOffset..], indexesOffset);
+        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.FileLength..], (int)total);
+        for (int i = 0; i < columns.Count; i++)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(span[(columnsOffset + i * TableFormat.ColumnSize)..], columnOffsets[i]);
+            BinaryPrimitives.WriteInt32LittleEndian(span[(columnsOffset + i * TableFormat.ColumnSize + 4)..], (int)columns[i]);
+        }
+        long entryAt = entriesStart;
+        for (int x = 0; x < m_Indexes.Count; x++)
+        {
+            var desc = span[(indexesOffset + x * TableFormat.IndexDescSize)..];
+            BinaryPrimitives.WriteInt32LittleEndian(desc, (int)m_Indexes[x].Kind);
+            BinaryPrimitives.WriteInt32LittleEndian(desc[4..], m_Indexes[x].Column);
+            BinaryPrimitives.WriteInt32LittleEndian(desc[8..], indexEntries[x].Count);
+            BinaryPrimitives.WriteInt32LittleEndian(desc[12..], (int)entryAt);
+            foreach (var (key, target) in indexEntries[x])
+            {
+                BinaryPrimitives.WriteInt64LittleEndian(span[(int)entryAt..], key);
+                BinaryPrimitives.WriteInt32LittleEndian(span[(int)(entryAt + 8)..], (int)target);
+                entryAt += TableFormat.IndexEntrySize;
+            }
+        }
+        rows.CopyTo(span[rowsOffset..]);
+        heap.ToArray().CopyTo(span[(int)heapStart..]);
+        return bytes;
+
+        long StringRecord(string value)
+        {
+            if (strings.TryGetValue(value, out long at))
+                return at;
+            at = heapStart + heap.Length;
+            byte[] utf8 = Encoding.UTF8.GetBytes(value);
+            WriteInt(TableFormat.StringMeta);
+            WriteInt(utf8.Length);
+            heap.Write(utf8);
+            strings[value] = at;
+            return at;
+        }
+
+        long IntArrayRecord(IReadOnlyList<int> values)
+        {
+            long at = heapStart + heap.Length;
+            WriteInt(TableFormat.IntArrayMeta);
+            WriteInt(values.Count);
+            foreach (int v in values)
+                WriteInt(v);
+            return at;
+        }
+
+        long RefArrayRecord(long[] targets)
+        {
+            long at = heapStart + heap.Length;
+            WriteInt(TableFormat.RefArrayMeta);
+            WriteInt(targets.Length);
+            foreach (long target in targets)
+                WriteInt(checked((int)(target - at)));
+            return at;
+        }
+
+        long GroupRecord(List<int> rowNumbers)
+        {
+            long at = heapStart + heap.Length;
+            WriteInt(TableFormat.GroupMeta);
+            IntArrayRecord(rowNumbers);
+            return at;
+        }
+
+        long MapRecord(IReadOnlyDictionary<int, int> map)
+        {
+            // Open hash with chains through "next": a key lives in the chain that starts at key mod count.
+            int count = map.Count;
+            var keys = new int[count];
+            var values = new int[count];
+            var next = new int[count];
+            var used = new bool[count];
+            Array.Fill(next, -1);
+            var overflow = new List<KeyValuePair<int, int>>();
+            foreach (var pair in map)
+            {
+                if (pair.Key < 0)
+                    throw new InvalidOperationException($"map key {pair.Key}: keys must not be negative");
+                int slot = pair.Key % count;
+                if (!used[slot])
+                {
+                    used[slot] = true;
+                    keys[slot] = pair.Key;
+                    values[slot] = pair.Value;
+                }
+                else
+                    overflow.Add(pair);
+            }
+            int free = 0;
+            foreach (var pair in overflow)
+            {
+                while (used[free])
+                    free++;
+                used[free] = true;
+                keys[free] = pair.Key;
+                values[free] = pair.Value;
+                int tail = pair.Key % count;
+                while (next[tail] >= 0)
+                    tail = next[tail];
+                next[tail] = free;
+            }
+            long at = heapStart + heap.Length;
+            WriteInt(TableFormat.MapMeta);
+            WriteInt(count);
+            for (int i = 0; i < count; i++)
+            {
+                WriteInt(keys[i]);
+                WriteInt(values[i]);
+                WriteInt(next[i]);
+            }
+            return at;
+        }
+
+        void WriteInt(int value)
+        {
+            Span<byte> b = stackalloc byte[4];
+            BinaryPrimitives.WriteInt32LittleEndian(b, value);
+            heap.Write(b);
+        }
+
+        void WriteRef(Span<byte> cell, long rowAt, long target) => BinaryPrimitives.WriteInt32LittleEndian(cell, checked((int)(target - rowAt)));
+    }
+}

@@ -1,0 +1,47 @@
+using Microsoft.Win32.SafeHandles;
+
+namespace VxEngine;
+
+/// <summary>Where a file of the virtual file system lies on disk: a whole loose file, or a range of a data file.</summary>
+public readonly record struct VfsLocation(string FilePath, long Offset, int Size, bool IsPackage);
+
+/// <summary>One mounted source of files.</summary>
+internal abstract class VfsMount
+{
+    public abstract string Name { get; }
+
+    public abstract void Close();
+}
+
+/// <summary>A mounted package: its index read at mount, its data file held open for positional reads.</summary>
+internal sealed class PackageMount(string packagePath, SafeFileHandle data) : VfsMount
+{
+    public readonly string PackagePath = packagePath;
+    public readonly string DataPath = packagePath + PackageIndex.DataExtension;
+    public readonly SafeFileHandle Data = data;
+
+    public override string Name => PackagePath;
+
+    public override void Close() => Data.Dispose();
+}
+
+/// <summary>A mounted folder, for development: files are read from disk as they are now.</summary>
+internal sealed class FolderMount(string root) : VfsMount
+{
+    public readonly string Root = root;
+
+    public override string Name => Root;
+
+    public override void Close() { }
+}
+
+/// <summary>The mount that serves one path, with the file's place in it.</summary>
+internal readonly struct VfsEntry(VfsMount mount, uint offset, int size, string? fullPath)
+{
+    public readonly VfsMount Mount = mount;
+    public readonly uint Offset = offset;
+    public readonly int Size = size;
+
+    /// <summary>The loose file of a folder mount; none for a package.</summary>
+    public readonly string? FullPath = fullPath;
+}

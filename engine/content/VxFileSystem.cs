@@ -1,0 +1,239 @@
+namespace VxEngine;
+
+/// <summary>
+/// The virtual file system: packages and, for development, folders mounted in order; a path that several mounts
+/// hold is served by the one mounted last. Paths ignore case (see <see cref="VfsPath"/>). Mounting and lookups
+/// run on the main thread; reads of a resolved file may run on any thread.
+/// </summary>
+public static partial class VxFileSystem
+{
+    private static readonly List<VfsMount> s_Mounts = [];
+    private static readonly Dictionary<string, VfsEntry> s_Files = new(VfsPathComparer.Instance);
+    private static Dictionary<string, VfsEntry>.AlternateLookup<ReadOnlySpan<char>> s_Lookup = s_Files.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    /// <summary>Number of files that the mounts serve.</summary>
+    public static int FileCount => s_Files.Count;
+
+    /// <summary>The mounted packages and folders, earliest first.</summary>
+    public static IReadOnlyList<string> MountNames
+    {
+        get
+        {
+            var names = new List<string>(s_Mounts.Count);
+            foreach (var m in s_Mounts)
+                names.Add(m.Name);
+            return names;
+        }
+    }
+
+    /// <summary>
+    /// Mounts a folder. Every file below it is served by its path relative to the folder; links are skipped, so
+    /// nothing outside the folder is served. Returns false, with an error naming the folder, when it does not exist.
+    /// </summary>
+    public static bool SetVxfsDirectory(string path)
+    {
+        string root = Path.GetFullPath(path);
+        if (!Directory.Exists(root))
+        {
+            ContentLog.Error($"{path}: cannot mount a folder that does not exist");
+            return false;
+        }
+        var mount = new FolderMount(root);
+        ReplaceMount(root);
+        s_Mounts.Add(mount);
+        AddFolderFiles(mount);
+        return true;
+    }
+
+    /// <summary>
+    /// Mounts the package whose index is <paramref name="path"/> + ".idx" and data <paramref name="path"/> +
+    /// ".data". A package that is missing, truncated or corrupt is not mounted: the error names the file and
+    /// what was mounted before stays as it was. Mounting the same package again replaces it, on top.
+    /// </summary>
+    public static bool SetVxfsPackage(string path)
+    {
+        string full = Path.GetFullPath(path);
+        PackageIndex index;
+        Microsoft.Win32.SafeHandles.SafeFileHandle? data = null;
+        try
+        {
+            index = PackageIndex.Read(full + PackageIndex.IndexExtension);
+            string dataFile = full + PackageIndex.DataExtension;
+            try
+            {
+                data = File.OpenHandle(dataFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentFormatException(dataFile, $"cannot open the package data: {e.Message}");
+            }
+            long length = RandomAccess.GetLength(data);
+            if (length < index.DataLength)
+                throw new ContentFormatException(dataFile, $"package data is {length} bytes but its index uses {index.DataLength}: truncated");
+        }
+        catch (ContentFormatException e)
+        {
+            data?.Dispose();
+            ContentLog.Error(e.Message);
+            return false;
+        }
+
+        var mount = new PackageMount(full, data);
+        ReplaceMount(full);
+        s_Mounts.Add(mount);
+        AddPackageFiles(mount, index);
+        return true;
+    }
+
+    /// <summary>Unmounts everything and releases what was loaded from the mounts.</summary>
+    public static void Cleanup()
+    {
+        foreach (var m in s_Mounts)
+            m.Close();
+        s_Mounts.Clear();
+        s_Files.Clear();
+        ReleaseLoadedAssets();
+    }
+
+    /// <summary>Whether some mount serves the path.</summary>
+    public static bool Exists(ReadOnlySpan<char> path) => TryResolve(path, out _);
+
+    /// <summary>The file's size in bytes, or -1 when no mount serves the path.</summary>
+    public static int GetFileSize(string path) => TryResolve(path, out var entry) ? entry.Size : -1;
+
+    /// <summary>Where the file's bytes lie on disk, for readers that map them instead of copying.</summary>
+    public static bool TryGetLocation(ReadOnlySpan<char> path, out VfsLocation location)
+    {
+        if (!TryResolve(path, out var entry))
+        {
+            location = default;
+            return false;
+        }
+        location = entry.Mount is PackageMount p
+            ? new VfsLocation(p.DataPath, entry.Offset, entry.Size, true)
+            : new VfsLocation(entry.FullPath!, 0, entry.Size, false);
+        return true;
+    }
+
+    /// <summary>The whole file, or null when no mount serves the path. A failed read names the file that failed.</summary>
+    public static byte[]? ReadAll(string path)
+    {
+        if (!TryResolve(path, out var entry))
+            return null;
+        return Read(entry);
+    }
+
+    /// <summary>
+    /// Starts reading a whole file on a worker thread; the caller polls <see cref="VfsReadOperation.IsDone"/>.
+    /// The path is resolved now, so later mounts do not change what this read returns.
+    /// </summary>
+    public static VfsReadOperation ReadAllAsync(string path)
+    {
+        if (!TryResolve(path, out var entry))
+            return VfsReadOperation.Missing(path);
+        return VfsReadOperation.Start(path, entry);
+    }
+
+    static partial void ReleaseLoadedAssets();
+
+    /// <summary>Every path that the mounts serve, in no particular order.</summary>
+    public static IEnumerable<string> EnumerateFiles() => s_Files.Keys;
+
+    internal static bool TryResolve(ReadOnlySpan<char> path, out VfsEntry entry)
+    {
+        var key = VfsPath.TrimRoot(path);
+        if (s_Lookup.TryGetValue(key, out entry))
+            return true;
+        if (key.Contains("..", StringComparison.Ordinal) && !VfsPath.IsSafe(key))
+            ContentLog.Error($"{key}: refused, the path leaves the mounted root");
+        return false;
+    }
+
+    internal static byte[] Read(in VfsEntry entry)
+    {
+        if (entry.Mount is PackageMount p)
+        {
+            var bytes = GC.AllocateUninitializedArray<byte>(entry.Size);
+            int done = 0;
+            while (done < bytes.Length)
+            {
+                int n;
+                try
+                {
+                    n = RandomAccess.Read(p.Data, bytes.AsSpan(done), (long)entry.Offset + done);
+                }
+                catch (ObjectDisposedException)
+                {
+                    throw new ContentFormatException(p.DataPath, "the package was unmounted during a read");
+                }
+                if (n <= 0)
+                    throw new ContentFormatException(p.DataPath, $"ends before byte {(long)entry.Offset + entry.Size} of a {entry.Size}-byte file: truncated");
+                done += n;
+            }
+            return bytes;
+        }
+        try
+        {
+            return File.ReadAllBytes(entry.FullPath!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentFormatException(entry.FullPath!, $"cannot read: {e.Message}");
+        }
+    }
+
+    private static void AddPackageFiles(PackageMount mount, PackageIndex index)
+    {
+        s_Files.EnsureCapacity(s_Files.Count + index.Count);
+        foreach (var e in index.Entries)
+            s_Files[e.Path] = new VfsEntry(mount, e.Offset, (int)Math.Min(e.Size, int.MaxValue), null);
+    }
+
+    private static void AddFolderFiles(FolderMount mount)
+    {
+        // Links are not followed: a linked file or folder could lead out of the mounted root.
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            IgnoreInaccessible = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+        };
+        foreach (var info in new DirectoryInfo(mount.Root).EnumerateFiles("*", options))
+        {
+            string relative = Path.GetRelativePath(mount.Root, info.FullName).Replace(Path.DirectorySeparatorChar, '/');
+            if (!VfsPath.IsSafe(relative))
+                continue;
+            s_Files[VfsPath.Normalize(relative)] = new VfsEntry(mount, 0, (int)Math.Min(info.Length, int.MaxValue), info.FullName);
+        }
+    }
+
+    /// <summary>Drops an earlier mount of the same package or folder and serves its paths from the others again.</summary>
+    private static void ReplaceMount(string name)
+    {
+        int at = s_Mounts.FindIndex(m => m.Name == name);
+        if (at < 0)
+            return;
+        s_Mounts[at].Close();
+        s_Mounts.RemoveAt(at);
+        s_Files.Clear();
+        var remaining = s_Mounts.ToArray();
+        foreach (var m in remaining)
+        {
+            if (m is PackageMount p)
+            {
+                try
+                {
+                    AddPackageFiles(p, PackageIndex.Read(p.PackagePath + PackageIndex.IndexExtension));
+                }
+                catch (ContentFormatException e)
+                {
+                    ContentLog.Error(e.Message);
+                }
+            }
+            else if (m is FolderMount f)
+            {
+                AddFolderFiles(f);
+            }
+        }
+    }
+}

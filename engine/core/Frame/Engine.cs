@@ -1,0 +1,253 @@
+namespace VxEngine;
+
+/// <summary>Where the engine's folders are and what kind of device it runs as.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>The folder for files that survive between runs; made when missing.</summary>
+    public string? PersistentDataPath { get; init; }
+
+    /// <summary>The read-only folder of shipped data.</summary>
+    public string? PackagedDataPath { get; init; }
+
+    public DeviceKind DeviceKind { get; init; } = DeviceKind.Phone;
+
+    /// <summary>The language to report; the system's when left out.</summary>
+    public string? Language { get; init; }
+
+    /// <summary>Whether log records are also written to the console.</summary>
+    public bool ConsoleEcho { get; init; } = true;
+}
+
+/// <summary>
+/// The frame. <see cref="Frame"/> runs, in order: input; fixed steps (physics, then FixedUpdate); Update;
+/// routines; animation; LateUpdate; rendering; end-of-frame routines; deferred destroys. The engine's state is
+/// static and belongs to the main thread.
+/// </summary>
+public static class Engine
+{
+    private static readonly FrameEvent s_input = new();
+    private static readonly FrameEvent s_fixedStep = new();
+    private static readonly FrameEvent s_animate = new();
+    private static readonly FrameEvent s_render = new();
+    private static readonly FrameEvent s_endOfFrame = new();
+
+    internal static readonly HookList s_update = new(HookList.Kind.Update);
+    internal static readonly HookList s_lateUpdate = new(HookList.Kind.LateUpdate);
+    internal static readonly HookList s_fixedUpdate = new(HookList.Kind.FixedUpdate);
+    internal static readonly HookList s_application = new(HookList.Kind.Application);
+    internal static readonly List<Behaviour> s_pendingStarts = new(64);
+    private static readonly List<EngineObject> s_pendingDestroys = new(64);
+    private static readonly List<EngineObject> s_destroying = new(64);
+
+    private static bool s_shutDown;
+
+    static Engine()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Raised first in each frame: the desktop layer polls its events into <see cref="VxEngine.Input"/> here.</summary>
+    public static event Action? Input
+    {
+        add => s_input.Add(value);
+        remove => s_input.Remove(value);
+    }
+
+    /// <summary>Raised at each fixed step before the behaviours' FixedUpdate: physics steps here.</summary>
+    public static event Action? FixedStep
+    {
+        add => s_fixedStep.Add(value);
+        remove => s_fixedStep.Remove(value);
+    }
+
+    /// <summary>Raised after updates and routines: animation writes poses here.</summary>
+    public static event Action? Animate
+    {
+        add => s_animate.Add(value);
+        remove => s_animate.Remove(value);
+    }
+
+    /// <summary>Raised after LateUpdate: rendering draws every camera here.</summary>
+    public static event Action? Render
+    {
+        add => s_render.Add(value);
+        remove => s_render.Remove(value);
+    }
+
+    /// <summary>Raised after rendering, before end-of-frame routines.</summary>
+    public static event Action? EndOfFrame
+    {
+        add => s_endOfFrame.Add(value);
+        remove => s_endOfFrame.Remove(value);
+    }
+
+    /// <summary>The thread that runs frames; engine objects belong to it.</summary>
+    public static int MainThreadId { get; private set; }
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public static bool IsInitialized { get; private set; }
+
+    /// <summary>Which part of the frame runs now.</summary>
+    public static FramePhase Phase { get; private set; } = FramePhase.Idle;
+
+    /// <summary>Sets up folders and device facts; the calling thread becomes the main thread.</summary>
+    public static void Initialize(EngineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        MainThreadId = Environment.CurrentManagedThreadId;
+        if (options.PersistentDataPath is { } persistent)
+            App.PersistentDataPath = Path.GetFullPath(persistent);
+        if (options.PackagedDataPath is { } packaged)
+            App.PackagedDataPath = Path.GetFullPath(packaged);
+        Directory.CreateDirectory(App.PersistentDataPath);
+        Device.Kind = options.DeviceKind;
+        if (options.Language is { Length: > 0 } language)
+            Device.Language = language;
+        EngineLog.ConsoleEcho = options.ConsoleEcho;
+        s_shutDown = false;
+        IsInitialized = true;
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public static void Frame(double realDeltaSeconds)
+    {
+        if (s_shutDown)
+            throw new InvalidOperationException("the engine has shut down; Engine.Reset starts it again");
+        Clock.BeginFrame(realDeltaSeconds);
+        EngineLog.FlushQueued();
+
+        Phase = FramePhase.Input;
+        VxEngine.Input.BeginFrame();
+        s_input.Raise();
+
+        Phase = FramePhase.FixedUpdate;
+        Lifecycle.RunStarts();
+        while (Clock.NextFixedStep())
+        {
+            Clock.EnterFixedStep();
+            try
+            {
+                s_fixedStep.Raise();
+                Lifecycle.RunStarts();
+                s_fixedUpdate.RunFixedUpdate();
+            }
+            finally
+            {
+                Clock.LeaveFixedStep();
+            }
+        }
+
+        Phase = FramePhase.Update;
+        Lifecycle.RunStarts();
+        s_update.RunUpdate();
+
+        Phase = FramePhase.Routines;
+        Routines.RunFramePass();
+
+        Phase = FramePhase.Animate;
+        s_animate.Raise();
+
+        Phase = FramePhase.LateUpdate;
+        Lifecycle.RunStarts();
+        s_lateUpdate.RunLateUpdate();
+
+        Phase = FramePhase.Render;
+        s_render.Raise();
+
+        Phase = FramePhase.EndOfFrame;
+        s_endOfFrame.Raise();
+        Routines.RunEndOfFramePass();
+
+        Phase = FramePhase.Destroy;
+        RunPendingDestroys();
+
+        Phase = FramePhase.Idle;
+        Clock.EndFrame();
+    }
+
+    /// <summary>
+    /// Ends the application: quitting is raised (App.Quitting and every OnApplicationQuit), every object is
+    /// destroyed with its OnDestroy, and the preferences are saved.
+    /// </summary>
+    public static void Shutdown()
+    {
+        if (s_shutDown)
+            return;
+        App.RaiseQuitting();
+        Scenes.DestroyAll();
+        RunPendingDestroys();
+        Preferences.SaveIfChanged();
+        EngineLog.FlushQueued();
+        s_shutDown = true;
+    }
+
+    /// <summary>Wipes every scene, object, listener and setting of the engine, for tests.</summary>
+    public static void Reset()
+    {
+        Scenes.DestroyAll();
+        s_pendingDestroys.Clear();
+        s_destroying.Clear();
+        s_pendingStarts.Clear();
+        s_update.Clear();
+        s_lateUpdate.Clear();
+        s_fixedUpdate.Clear();
+        s_application.Clear();
+        Routines.Clear();
+        s_input.Clear();
+        s_fixedStep.Clear();
+        s_animate.Clear();
+        s_render.Clear();
+        s_endOfFrame.Clear();
+        Scenes.Reset();
+        Clock.Reset();
+        VxEngine.Input.Reset();
+        App.Reset();
+        Device.Reset();
+        Preferences.Reset();
+        EngineLog.Reset();
+        Layers.Reset();
+        Tags.Reset();
+        EngineObject.ResetIds();
+        MainThreadId = Environment.CurrentManagedThreadId;
+        IsInitialized = false;
+        s_shutDown = false;
+        Phase = FramePhase.Idle;
+    }
+
+    internal static void QueueDestroy(EngineObject o) => s_pendingDestroys.Add(o);
+
+    private static void RunPendingDestroys()
+    {
+        // Destroys queued by OnDestroy hooks run in the same pass.
+        while (s_pendingDestroys.Count > 0)
+        {
+            s_destroying.AddRange(s_pendingDestroys);
+            s_pendingDestroys.Clear();
+            foreach (var o in s_destroying)
+            {
+                if (!o.IsDestroyed)
+                    EngineObject.DestroyNow(o);
+            }
+            s_destroying.Clear();
+        }
+    }
+
+    /// <summary>The number of behaviours that receive Update now (for tools and tests).</summary>
+    public static int UpdatingBehaviourCount => s_update.Count;
+}
+
+/// <summary>The parts of a frame, in the order they run.</summary>
+public enum FramePhase
+{
+    Idle,
+    Input,
+    FixedUpdate,
+    Update,
+    Routines,
+    Animate,
+    LateUpdate,
+    Render,
+    EndOfFrame,
+    Destroy,
+}

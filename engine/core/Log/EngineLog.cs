@@ -1,0 +1,123 @@
+using System.Collections.Concurrent;
+
+namespace VxEngine;
+
+/// <summary>The five kinds of log record.</summary>
+public enum LogType
+{
+    Error,
+    Assert,
+    Warning,
+    Log,
+    Exception,
+}
+
+/// <summary>A listener of log records; <paramref name="stackTrace"/> is "" when the writer gave none.</summary>
+public delegate void LogHandler(LogType type, string message, string stackTrace);
+
+/// <summary>
+/// The engine log. Any thread may write. <see cref="MessageReceivedThreaded"/> is raised at once on the writing
+/// thread; <see cref="MessageReceived"/> on the main thread, at once for the main thread's records and at the
+/// start of the next frame for the others'.
+/// </summary>
+public static class EngineLog
+{
+    private readonly record struct Record(LogType Type, string Message, string StackTrace);
+
+    private static readonly ConcurrentQueue<Record> s_queued = new();
+    private static readonly Lock s_consoleLock = new();
+
+    /// <summary>Raised on the main thread for every record.</summary>
+    public static event LogHandler? MessageReceived;
+
+    /// <summary>Raised on the thread that wrote the record, which may be any thread.</summary>
+    public static event LogHandler? MessageReceivedThreaded;
+
+    /// <summary>Whether records are also written to the console (errors to standard error).</summary>
+    public static bool ConsoleEcho { get; set; } = true;
+
+    public static void Write(LogType type, string message, string? stackTrace = null)
+    {
+        message ??= "";
+        stackTrace ??= "";
+        if (ConsoleEcho)
+            Echo(type, message, stackTrace);
+        RaiseSafely(MessageReceivedThreaded, type, message, stackTrace);
+        if (Engine.IsMainThread)
+        {
+            FlushQueued();
+            RaiseSafely(MessageReceived, type, message, stackTrace);
+        }
+        else
+        {
+            s_queued.Enqueue(new Record(type, message, stackTrace));
+        }
+    }
+
+    public static void Info(string message) => Write(LogType.Log, message);
+
+    public static void Warning(string message) => Write(LogType.Warning, message);
+
+    public static void Error(string message, string? stackTrace = null) => Write(LogType.Error, message, stackTrace);
+
+    public static void Exception(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.ToString());
+    }
+
+    /// <summary>Raises <see cref="MessageReceived"/> for records that other threads wrote (the frame calls this).</summary>
+    internal static void FlushQueued()
+    {
+        if (!Engine.IsMainThread)
+            return;
+        while (s_queued.TryDequeue(out var r))
+            RaiseSafely(MessageReceived, r.Type, r.Message, r.StackTrace);
+    }
+
+    internal static void Reset()
+    {
+        MessageReceived = null;
+        MessageReceivedThreaded = null;
+        ConsoleEcho = true;
+        s_queued.Clear();
+    }
+
+    private static void RaiseSafely(LogHandler? handlers, LogType type, string message, string stackTrace)
+    {
+        if (handlers is null)
+            return;
+        try
+        {
+            handlers(type, message, stackTrace);
+        }
+        catch (Exception e)
+        {
+            // A failing listener must not take the log down; logging its failure could recurse, so echo only.
+            if (ConsoleEcho)
+                Echo(LogType.Exception, $"a log listener failed: {e.GetType().Name}: {e.Message}", "");
+        }
+    }
+
+    private static void Echo(LogType type, string message, string stackTrace)
+    {
+        var writer = type is LogType.Log or LogType.Warning ? Console.Out : Console.Error;
+        lock (s_consoleLock)
+        {
+            writer.Write(Prefix(type));
+            writer.WriteLine(message);
+            if (stackTrace.Length > 0 && type is LogType.Error or LogType.Exception or LogType.Assert)
+                writer.WriteLine(stackTrace);
+        }
+    }
+
+    private static string Prefix(LogType type) =>
+        type switch
+        {
+            LogType.Error => "[error] ",
+            LogType.Assert => "[assert] ",
+            LogType.Warning => "[warning] ",
+            LogType.Exception => "[exception] ",
+            _ => "[log] ",
+        };
+}

@@ -1,0 +1,192 @@
+using System.Collections;
+using System.Reflection;
+
+namespace VxEngine;
+
+/// <summary>
+/// Deep copies of object hierarchies. Every object and component is copied first, references between them are
+/// pointed at the copies, and only then is the copy placed and woken, so that behaviours wake with all their
+/// fields set.
+/// </summary>
+internal static class ObjectCopier
+{
+    private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
+
+    public static SceneObject CopyHierarchy(SceneObject source, Transform? parent, bool keepWorldPose) =>
+        CopyHierarchy(source, parent, keepWorldPose, null, out _);
+
+    public static SceneObject CopyHierarchy(
+        SceneObject source,
+        Transform? parent,
+        bool keepWorldPose,
+        Component? find,
+        out Component? found
+    )
+    {
+        parent?.ThrowIfDestroyed();
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copied = new List<Component>();
+        var copy = CopyNode(source, null, source.Name + "(Clone)", map, copied);
+        Remap(copied, map);
+        found = find is not null && map.TryGetValue(find, out var f) ? (Component)f : null;
+
+        var t = copy.Transform;
+        var store = Scenes.TemplateStore;
+        var sourceTransform = source.Transform;
+        if (parent is null)
+        {
+            // A copy without a parent keeps the original's place in the world.
+            t.Position = sourceTransform.Position;
+            t.Rotation = sourceTransform.Rotation;
+            Lifecycle.MoveRoot(copy, Scenes.CreationTarget);
+        }
+        else
+        {
+            var worldPosition = sourceTransform.Position;
+            var worldRotation = sourceTransform.Rotation;
+            var worldScale = sourceTransform.LossyScale;
+            store.RemoveRoot(copy);
+            copy.m_scene = null;
+            parent.LinkChild(t);
+            if (keepWorldPose)
+            {
+                t.Position = worldPosition;
+                t.Rotation = worldRotation;
+                var parentScale = parent.LossyScale;
+                t.LocalScale = new(
+                    parentScale.X == 0 ? 0 : worldScale.X / parentScale.X,
+                    parentScale.Y == 0 ? 0 : worldScale.Y / parentScale.Y,
+                    parentScale.Z == 0 ? 0 : worldScale.Z / parentScale.Z
+                );
+            }
+            Lifecycle.Refresh(copy, parent.Owner.m_activeInHierarchy, wasLive: false, nowLive: copy.IsLive);
+        }
+        return copy;
+    }
+
+    /// <summary>A copy of a template: a new template over a copy of its hierarchy.</summary>
+    public static Template CopyTemplate(Template template)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copied = new List<Component>();
+        var root = template.Root;
+        var copy = CopyNode(root, null, root.Name, map, copied);
+        Remap(copied, map);
+        return Template.Wrap(copy);
+    }
+
+    private static SceneObject CopyNode(
+        SceneObject source,
+        SceneObject? parentCopy,
+        string name,
+        Dictionary<EngineObject, EngineObject> map,
+        List<Component> copied
+    )
+    {
+        // Made in the template store, where nothing wakes, then linked under its parent's copy.
+        var copy = new SceneObject(name, Scenes.TemplateStore);
+        copy.m_activeSelf = source.m_activeSelf;
+        copy.LayerUnchecked = source.LayerUnchecked;
+        copy.TagIdUnchecked = source.TagIdUnchecked;
+        copy.HideFlags = source.HideFlags;
+        if (parentCopy is not null)
+        {
+            Scenes.TemplateStore.RemoveRoot(copy);
+            copy.m_scene = null;
+            parentCopy.Transform.LinkChild(copy.Transform);
+        }
+        copy.Transform.CopyLocalFrom(source.Transform);
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+
+        var components = source.m_components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is Transform)
+                continue;
+            var c2 = c.CopyUnattached();
+            c2.HideFlags = c.HideFlags;
+            c2.Attach(copy);
+            copy.m_components.Add(c2);
+            map[c] = c2;
+            copied.Add(c2);
+        }
+
+        var children = source.Transform.m_children;
+        if (children is not null)
+        {
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i].Owner;
+                CopyNode(child, copy, child.Name, map, copied);
+            }
+        }
+        return copy;
+    }
+
+    /// <summary>
+    /// Points the copies' references to objects of the copied hierarchy at their copies. Arrays and lists get a
+    /// copy of their own, so that a copy never shares a collection with its original.
+    /// </summary>
+    private static void Remap(List<Component> copied, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var c in copied)
+        {
+            foreach (var field in FieldsOf(c.GetType()))
+            {
+                var value = field.GetValue(c);
+                switch (value)
+                {
+                    case null:
+                        break;
+                    case EngineObject o:
+                        if (map.TryGetValue(o, out var mapped))
+                            field.SetValue(c, mapped);
+                        break;
+                    case Array array:
+                        var arrayCopy = (Array)array.Clone();
+                        if (!array.GetType().GetElementType()!.IsValueType)
+                        {
+                            for (int i = 0; i < arrayCopy.Length; i++)
+                                if (arrayCopy.GetValue(i) is EngineObject e && map.TryGetValue(e, out var m))
+                                    arrayCopy.SetValue(m, i);
+                        }
+                        field.SetValue(c, arrayCopy);
+                        break;
+                    case IList list when IsList(value.GetType()):
+                        var listCopy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                        foreach (var item in list)
+                            listCopy.Add(item is EngineObject e && map.TryGetValue(e, out var m) ? m : item);
+                        field.SetValue(c, listCopy);
+                        break;
+                }
+            }
+        }
+    }
+
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    private static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (s_fields)
+        {
+            if (s_fields.TryGetValue(type, out var fields))
+                return fields;
+            var list = new List<FieldInfo>();
+            // The engine's own base classes reset their state themselves; what they hold is not copied here.
+            for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.FieldType.IsValueType || f.IsInitOnly && !f.FieldType.IsArray && !IsList(f.FieldType) && !typeof(EngineObject).IsAssignableFrom(f.FieldType))
+                        continue;
+                    list.Add(f);
+                }
+            }
+            fields = list.ToArray();
+            s_fields[type] = fields;
+            return fields;
+        }
+    }
+}

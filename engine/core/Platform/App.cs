@@ -1,0 +1,137 @@
+namespace VxEngine;
+
+/// <summary>The application around the engine: its folders, its quit request and the system's events.</summary>
+public static class App
+{
+    /// <summary>Raised when the application is paused (true) or resumes (false).</summary>
+    public static event Action<bool>? Paused;
+
+    /// <summary>Raised when the application gains (true) or loses (false) the input focus.</summary>
+    public static event Action<bool>? FocusChanged;
+
+    /// <summary>Raised once when the application is about to quit, before every object is destroyed.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Raised when the system reports that memory is low.</summary>
+    public static event Action? LowMemory;
+
+    /// <summary>A folder for files that must survive between runs: settings, downloads, caches, logs.</summary>
+    public static string PersistentDataPath { get; internal set; } = DefaultPersistentDataPath();
+
+    /// <summary>The read-only folder of the data shipped with the application.</summary>
+    public static string PackagedDataPath { get; internal set; } = AppContext.BaseDirectory;
+
+    /// <summary>Whether <see cref="Quit"/> was asked for; the host loop ends when it is.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Whether the application is quitting (from the start of <see cref="Engine.Shutdown"/>).</summary>
+    public static bool IsQuitting { get; internal set; }
+
+    public static bool IsPaused { get; private set; }
+
+    public static bool IsFocused { get; private set; } = true;
+
+    /// <summary>Asks the host to end its loop after the current frame.</summary>
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Tells the application and every live behaviour that it pauses or resumes.</summary>
+    public static void RaisePause(bool paused)
+    {
+        IsPaused = paused;
+        Guard.Invoke(Paused, paused);
+        Engine.s_application.RunApplication(HookList.AppEvent.Pause, paused);
+    }
+
+    public static void RaiseFocus(bool focused)
+    {
+        IsFocused = focused;
+        Guard.Invoke(FocusChanged, focused);
+        Engine.s_application.RunApplication(HookList.AppEvent.Focus, focused);
+    }
+
+    public static void RaiseLowMemory() => Guard.Invoke(LowMemory);
+
+    internal static void RaiseQuitting()
+    {
+        IsQuitting = true;
+        Guard.Invoke(Quitting);
+        Engine.s_application.RunApplication(HookList.AppEvent.Quit, false);
+    }
+
+    internal static void Reset()
+    {
+        Paused = null;
+        FocusChanged = null;
+        Quitting = null;
+        LowMemory = null;
+        PersistentDataPath = DefaultPersistentDataPath();
+        PackagedDataPath = AppContext.BaseDirectory;
+        QuitRequested = false;
+        IsQuitting = false;
+        IsPaused = false;
+        IsFocused = true;
+    }
+
+    private static string DefaultPersistentDataPath()
+    {
+        var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(home))
+            home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(home, "vx");
+    }
+}
+
+/// <summary>Raises events so that one failing listener neither stops the others nor unwinds the frame.</summary>
+internal static class Guard
+{
+    public static void Invoke(Action? handlers)
+    {
+        if (handlers is null)
+            return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)d)();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    public static void Invoke<T>(Action<T>? handlers, T value)
+    {
+        if (handlers is null)
+            return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<T>)d)(value);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    public static void Invoke<T1, T2>(Action<T1, T2>? handlers, T1 a, T2 b)
+    {
+        if (handlers is null)
+            return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<T1, T2>)d)(a, b);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+}

@@ -1,0 +1,47 @@
+namespace VxEngine;
+
+/// <summary>
+/// A detached object hierarchy that <see cref="EngineObject.Instantiate(Template, Transform?, bool)"/> copies.
+/// It is in no loaded scene: its behaviours never wake and nothing in it is updated.
+/// </summary>
+public sealed class Template : EngineObject
+{
+    private readonly SceneObject m_root;
+
+    /// <summary>Takes <paramref name="root"/> and everything below it out of its scene (and off its parent).</summary>
+    public Template(SceneObject root)
+        : base(root?.Name ?? throw new ArgumentNullException(nameof(root)))
+    {
+        root.ThrowIfDestroyed();
+        if (!root.IsLive)
+            throw new ArgumentException($"scene object \"{root.Name}\" already belongs to a template", nameof(root));
+        if (root.Transform.ParentUnchecked is not null)
+            root.Transform.SetParent(null, keepWorldPose: true);
+        Lifecycle.MoveRoot(root, Scenes.TemplateStore);
+        m_root = root;
+    }
+
+    private Template(SceneObject root, bool alreadyStored)
+        : base(root.Name)
+    {
+        _ = alreadyStored;
+        m_root = root;
+    }
+
+    public SceneObject Root
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return m_root;
+        }
+    }
+
+    internal static Template Wrap(SceneObject storedRoot) => new(storedRoot, alreadyStored: true);
+
+    protected override void OnObjectDestroyed()
+    {
+        if (IsAlive(m_root))
+            DestroyNow(m_root);
+    }
+}

@@ -1,0 +1,605 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace VxEngine;
+
+/// <summary>Whether a rotation or movement is measured in the object's own axes or in the world's.</summary>
+public enum Space
+{
+    World,
+    Self,
+}
+
+/// <summary>
+/// Where a scene object is: a position, rotation and scale relative to its parent, and the ordered children.
+/// World values are cached and recomputed only after a write above or at them, so reads stay cheap and always
+/// see the last write.
+/// </summary>
+public sealed class Transform : Component
+{
+    private Vector3 m_localPosition;
+    private Quaternion m_localRotation = Quaternion.Identity;
+    private Vector3 m_localScale = Vector3.One;
+
+    private Transform? m_parent;
+    internal List<Transform>? m_children;
+
+    // Cached world pose. Invariant: when a transform is dirty, so is everything below it.
+    private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
+    private Quaternion m_worldRotation = Quaternion.Identity;
+    private Matrix4x4 m_worldToLocal = Matrix4x4.Identity;
+    private bool m_worldDirty = true;
+    private bool m_inverseDirty = true;
+
+    public Vector3 LocalPosition
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return m_localPosition;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            m_localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return m_localRotation;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            m_localRotation = NormalizeOrIdentity(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return m_localScale;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            m_localScale = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>The local rotation as Euler angles in degrees, read back in 0..360.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => VxMath.QuaternionToEuler(LocalRotation);
+        set => LocalRotation = VxMath.EulerToQuaternion(value);
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            UpdateWorld();
+            return m_localToWorld.Translation;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            m_localPosition = m_parent is null ? value : m_parent.InverseTransformPointUnchecked(value);
+            MarkDirty();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            UpdateWorld();
+            return m_worldRotation;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            value = NormalizeOrIdentity(value);
+            if (m_parent is null)
+            {
+                m_localRotation = value;
+            }
+            else
+            {
+                m_parent.UpdateWorld();
+                m_localRotation = Quaternion.Normalize(
+                    Quaternion.Concatenate(value, Quaternion.Conjugate(m_parent.m_worldRotation))
+                );
+            }
+            MarkDirty();
+        }
+    }
+
+    /// <summary>The world rotation as Euler angles in degrees, read back in 0..360.</summary>
+    public Vector3 EulerAngles
+    {
+        get => VxMath.QuaternionToEuler(Rotation);
+        set => Rotation = VxMath.EulerToQuaternion(value);
+    }
+
+    /// <summary>The world scale, exact without rotation or with uniform scales, approximate with shear.</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            UpdateWorld();
+            // Undo the world rotation; what remains is scale (and any shear, which a scale cannot show).
+            var m = m_localToWorld * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(m_worldRotation));
+            return new Vector3(m.M11, m.M22, m.M33);
+        }
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = VxMath.LookRotation(value, Vector3.UnitY);
+    }
+
+    /// <summary>Maps local points to world points (row vectors: p' = p * M).</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            UpdateWorld();
+            return m_localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return WorldToLocalUnchecked();
+        }
+    }
+
+    public Transform? Parent
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return m_parent;
+        }
+        set => SetParent(value, true);
+    }
+
+    internal Transform? ParentUnchecked => m_parent;
+
+    public Transform Root
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return RootUnchecked;
+        }
+    }
+
+    internal Transform RootUnchecked
+    {
+        get
+        {
+            var t = this;
+            while (t.m_parent is not null)
+                t = t.m_parent;
+            return t;
+        }
+    }
+
+    public int ChildCount
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return m_children?.Count ?? 0;
+        }
+    }
+
+    public Transform GetChild(int index)
+    {
+        ThrowIfDestroyed();
+        if (m_children is null || (uint)index >= (uint)m_children.Count)
+            throw new ArgumentOutOfRangeException(
+                nameof(index),
+                index,
+                $"\"{Name}\" has {ChildCount} children"
+            );
+        return m_children[index];
+    }
+
+    /// <summary>The place among the parent's children (or among the scene's roots).</summary>
+    public int SiblingIndex
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return m_parent is null ? Owner.SceneOfRoot.IndexOfRoot(Owner) : m_parent.m_children!.IndexOf(this);
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            if (m_parent is null)
+            {
+                Owner.SceneOfRoot.MoveRoot(Owner, value);
+                return;
+            }
+            var siblings = m_parent.m_children!;
+            siblings.Remove(this);
+            siblings.Insert(Math.Clamp(value, 0, siblings.Count), this);
+        }
+    }
+
+    public bool IsChildOf(Transform ancestor)
+    {
+        ThrowIfDestroyed();
+        for (var t = this; t is not null; t = t.m_parent)
+            if (t == ancestor)
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (null: to its scene's roots), as the last child.
+    /// With <paramref name="keepWorldPose"/> the object stays where it is in the world; without, its local values
+    /// stay and it moves with the new parent.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        ThrowIfDestroyed();
+        if (parent is not null)
+        {
+            parent.ThrowIfDestroyed();
+            if (parent.IsChildOf(this))
+                throw new InvalidOperationException(
+                    $"\"{Name}\" cannot be put under \"{parent.Name}\", which is itself or below it"
+                );
+        }
+        if (parent == m_parent)
+            return;
+
+        Vector3 worldPosition = default;
+        Quaternion worldRotation = default;
+        Vector3 worldScale = default;
+        if (keepWorldPose)
+        {
+            worldPosition = Position;
+            worldRotation = Rotation;
+            worldScale = LossyScale;
+        }
+
+        var owner = Owner;
+        var oldScene = owner.SceneOfRoot;
+        if (m_parent is null)
+            oldScene.RemoveRoot(owner);
+        else
+            m_parent.m_children!.Remove(this);
+
+        m_parent = parent;
+        if (parent is null)
+        {
+            owner.m_scene = oldScene;
+            oldScene.AddRoot(owner);
+        }
+        else
+        {
+            owner.m_scene = null;
+            (parent.m_children ??= new List<Transform>(4)).Add(this);
+        }
+        m_worldDirty = false; // so that MarkDirty walks the subtree again
+        MarkDirty();
+
+        if (keepWorldPose)
+        {
+            if (parent is null)
+            {
+                m_localPosition = worldPosition;
+                m_localRotation = worldRotation;
+                m_localScale = worldScale;
+            }
+            else
+            {
+                m_localPosition = parent.InverseTransformPointUnchecked(worldPosition);
+                m_localRotation = Quaternion.Normalize(
+                    Quaternion.Concatenate(worldRotation, Quaternion.Conjugate(parent.Rotation))
+                );
+                m_localScale = DivideScale(worldScale, parent.LossyScale);
+            }
+            MarkDirty();
+        }
+
+        Lifecycle.OnParentChanged(owner, oldScene);
+    }
+
+    /// <summary>
+    /// The descendant at a path of names separated by "/" ("a/b" is child a's child b), inactive objects
+    /// included; null when there is none. An empty path is this transform.
+    /// </summary>
+    public Transform? Find(string path)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(path);
+        return FindPath(this, path.AsSpan());
+    }
+
+    internal static Transform? FindPath(Transform start, ReadOnlySpan<char> path)
+    {
+        var current = start;
+        while (true)
+        {
+            if (path.IsEmpty)
+                return current;
+            int slash = path.IndexOf('/');
+            var name = slash < 0 ? path : path[..slash];
+            path = slash < 0 ? ReadOnlySpan<char>.Empty : path[(slash + 1)..];
+            if (name.IsEmpty)
+                continue; // "a//b" and a trailing "/" read as "a/b"
+            var next = current.FindChild(name);
+            if (next is null)
+                return null;
+            current = next;
+        }
+    }
+
+    /// <summary>The first direct child with this name.</summary>
+    internal Transform? FindChild(ReadOnlySpan<char> name)
+    {
+        if (m_children is null)
+            return null;
+        for (int i = 0; i < m_children.Count; i++)
+            if (name.SequenceEqual(m_children[i].Owner.Name))
+                return m_children[i];
+        return null;
+    }
+
+    /// <summary>Turns the object so that its forward points at <paramref name="target"/> with up towards <paramref name="up"/>.</summary>
+    public void LookAt(Vector3 target, Vector3 up)
+    {
+        var direction = target - Position;
+        if (VxMath.SafeNormalize(direction) == Vector3.Zero)
+            return;
+        Rotation = VxMath.LookRotation(direction, up);
+    }
+
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
+
+    /// <summary>Rotates by Euler angles in degrees about the object's own axes or the world's.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    {
+        var delta = VxMath.EulerToQuaternion(eulerDegrees);
+        if (space == Space.Self)
+            LocalRotation = Quaternion.Concatenate(delta, LocalRotation);
+        else
+            Rotation = Quaternion.Concatenate(Rotation, delta);
+    }
+
+    /// <summary>Rotates by <paramref name="degrees"/> about an axis, in the object's own axes or the world's.</summary>
+    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
+    {
+        var a = VxMath.SafeNormalize(axis);
+        if (a == Vector3.Zero)
+            return;
+        var delta = Quaternion.CreateFromAxisAngle(a, degrees * VxMath.Deg2Rad);
+        if (space == Space.Self)
+            LocalRotation = Quaternion.Concatenate(delta, LocalRotation);
+        else
+            Rotation = Quaternion.Concatenate(Rotation, delta);
+    }
+
+    /// <summary>Swings the object about a world axis through a world point, turning it by the same angle.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var a = VxMath.SafeNormalize(axis);
+        if (a == Vector3.Zero)
+            return;
+        var delta = Quaternion.CreateFromAxisAngle(a, degrees * VxMath.Deg2Rad);
+        var position = Position;
+        Position = point + Vector3.Transform(position - point, delta);
+        Rotation = Quaternion.Concatenate(Rotation, delta);
+    }
+
+    /// <summary>Moves by a distance in the object's own axes or the world's.</summary>
+    public void Translate(Vector3 distance, Space space = Space.Self)
+    {
+        Position += space == Space.Self ? TransformDirection(distance) * 1f : distance;
+    }
+
+    /// <summary>A local point in world space (position, rotation and scale applied).</summary>
+    public Vector3 TransformPoint(Vector3 point)
+    {
+        ThrowIfDestroyed();
+        UpdateWorld();
+        return Vector3.Transform(point, m_localToWorld);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 point)
+    {
+        ThrowIfDestroyed();
+        return InverseTransformPointUnchecked(point);
+    }
+
+    /// <summary>A local direction in world space: rotated only, its length kept.</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 direction) =>
+        Vector3.Transform(direction, Quaternion.Conjugate(Rotation));
+
+    /// <summary>A local vector in world space: rotated and scaled, not moved.</summary>
+    public Vector3 TransformVector(Vector3 vector)
+    {
+        ThrowIfDestroyed();
+        UpdateWorld();
+        return Vector3.TransformNormal(vector, m_localToWorld);
+    }
+
+    public Vector3 InverseTransformVector(Vector3 vector)
+    {
+        ThrowIfDestroyed();
+        return Vector3.TransformNormal(vector, WorldToLocalUnchecked());
+    }
+
+    /// <summary>Sets position and rotation in world space together.</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    private Vector3 InverseTransformPointUnchecked(Vector3 point) =>
+        Vector3.Transform(point, WorldToLocalUnchecked());
+
+    private Matrix4x4 WorldToLocalUnchecked()
+    {
+        UpdateWorld();
+        if (m_inverseDirty)
+        {
+            if (!Matrix4x4.Invert(m_localToWorld, out m_worldToLocal))
+                m_worldToLocal = InvertDegenerate();
+            m_inverseDirty = false;
+        }
+        return m_worldToLocal;
+    }
+
+    // With a zero scale on some axis the matrix has no inverse; invert what can be inverted and flatten the rest.
+    private Matrix4x4 InvertDegenerate()
+    {
+        var scale = Vector3.Zero;
+        var s = LossyScaleUnchecked();
+        scale.X = s.X == 0f ? 0f : 1f / s.X;
+        scale.Y = s.Y == 0f ? 0f : 1f / s.Y;
+        scale.Z = s.Z == 0f ? 0f : 1f / s.Z;
+        return Matrix4x4.CreateTranslation(-m_localToWorld.Translation)
+            * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(m_worldRotation))
+            * Matrix4x4.CreateScale(scale);
+    }
+
+    private Vector3 LossyScaleUnchecked()
+    {
+        var m = m_localToWorld * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(m_worldRotation));
+        return new Vector3(m.M11, m.M22, m.M33);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void MarkDirty()
+    {
+        if (m_worldDirty)
+            return;
+        MarkSubtreeDirty();
+    }
+
+    private void MarkSubtreeDirty()
+    {
+        m_worldDirty = true;
+        m_inverseDirty = true;
+        var children = m_children;
+        if (children is null)
+            return;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.m_worldDirty)
+                c.MarkSubtreeDirty();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void UpdateWorld()
+    {
+        if (m_worldDirty)
+            RecomputeWorld();
+    }
+
+    private void RecomputeWorld()
+    {
+        var local = Matrix4x4.CreateFromQuaternion(m_localRotation);
+        local.M11 *= m_localScale.X;
+        local.M12 *= m_localScale.X;
+        local.M13 *= m_localScale.X;
+        local.M21 *= m_localScale.Y;
+        local.M22 *= m_localScale.Y;
+        local.M23 *= m_localScale.Y;
+        local.M31 *= m_localScale.Z;
+        local.M32 *= m_localScale.Z;
+        local.M33 *= m_localScale.Z;
+        local.Translation = m_localPosition;
+        var parent = m_parent;
+        if (parent is null)
+        {
+            m_localToWorld = local;
+            m_worldRotation = m_localRotation;
+        }
+        else
+        {
+            parent.UpdateWorld();
+            m_localToWorld = local * parent.m_localToWorld;
+            m_worldRotation = Quaternion.Concatenate(m_localRotation, parent.m_worldRotation);
+        }
+        m_worldDirty = false;
+    }
+
+    private static Quaternion NormalizeOrIdentity(Quaternion q)
+    {
+        float lengthSquared = q.LengthSquared();
+        if (lengthSquared < 1e-12f || float.IsNaN(lengthSquared))
+            return Quaternion.Identity;
+        return lengthSquared is > 0.99999f and < 1.00001f ? q : Quaternion.Normalize(q);
+    }
+
+    private static Vector3 DivideScale(Vector3 a, Vector3 b) =>
+        new(b.X == 0f ? 0f : a.X / b.X, b.Y == 0f ? 0f : a.Y / b.Y, b.Z == 0f ? 0f : a.Z / b.Z);
+
+    /// <summary>Copies the local values of another transform (used when copying hierarchies).</summary>
+    internal void CopyLocalFrom(Transform source)
+    {
+        m_localPosition = source.m_localPosition;
+        m_localRotation = source.m_localRotation;
+        m_localScale = source.m_localScale;
+        MarkDirty();
+    }
+
+    /// <summary>Puts a freshly made transform under a parent without any lifecycle work (used by the copier).</summary>
+    internal void LinkChild(Transform child)
+    {
+        child.m_parent = this;
+        (m_children ??= new List<Transform>(4)).Add(child);
+        child.m_worldDirty = false;
+        child.MarkDirty();
+    }
+
+    internal void UnlinkFromParent()
+    {
+        m_parent?.m_children!.Remove(this);
+        m_parent = null;
+    }
+
+    private protected override void ResetCopiedState()
+    {
+        m_parent = null;
+        m_children = null;
+        m_worldDirty = true;
+        m_inverseDirty = true;
+    }
+}

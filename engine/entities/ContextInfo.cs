@@ -1,0 +1,23 @@
+namespace VxEngine;
+
+/// <summary>The description of a context: its name and, per component index, the component's name and class.</summary>
+public sealed class ContextInfo
+{
+    public ContextInfo(string name, string[] componentNames, Type[] componentTypes)
+    {
+        if (componentNames.Length != componentTypes.Length)
+            throw new ArgumentException(
+                $"context {name}: {componentNames.Length} component names but {componentTypes.Length} component types"
+            );
+        Name = name;
+        ComponentNames = componentNames;
+        ComponentTypes = componentTypes;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Shared with the generated lookup, not copied.</summary>
+    public string[] ComponentNames { get; }
+
+    public Type[] ComponentTypes { get; }
+}

@@ -1,0 +1,81 @@
+namespace VxEngine;
+
+/// <summary>
+/// The live set of a context's entities that a matcher selects, kept current as slots change. Members are
+/// kept in creation order. Walk them through a snapshot (<see cref="GetEntities(List{TEntity})"/> into a
+/// list the caller keeps), so that the walk may add and remove components and destroy entities; an entity
+/// destroyed during the walk stays in the snapshot with <see cref="Entity.IsEnabled"/> false.
+/// </summary>
+public sealed class Group<TEntity>
+    where TEntity : Entity
+{
+    private readonly List<TEntity> m_Entities = new();
+    private TEntity[]? m_Snapshot;
+
+    internal Group(IMatcher<TEntity> matcher) => Matcher = matcher;
+
+    public IMatcher<TEntity> Matcher { get; }
+
+    public int Count => m_Entities.Count;
+
+    public bool ContainsEntity(TEntity entity)
+    {
+        int at = Find(entity.CreationIndex);
+        return at >= 0 && ReferenceEquals(m_Entities[at], entity);
+    }
+
+    /// <summary>The members in creation order. The array is kept until the membership changes: do not write to it.</summary>
+    public TEntity[] GetEntities() => m_Snapshot ??= m_Entities.ToArray();
+
+    /// <summary>Fills the caller's list with the members in creation order and returns it; allocates nothing once the list is large enough.</summary>
+    public List<TEntity> GetEntities(List<TEntity> buffer)
+    {
+        buffer.Clear();
+        buffer.AddRange(m_Entities);
+        return buffer;
+    }
+
+    /// <summary>The only member, or none; more than one is a misuse.</summary>
+    public TEntity? GetSingleEntity() =>
+        m_Entities.Count switch
+        {
+            0 => null,
+            1 => m_Entities[0],
+            _ => throw new InvalidOperationException($"group {Matcher} holds {m_Entities.Count} entities, expected one"),
+        };
+
+    internal void HandleEntity(TEntity entity)
+    {
+        bool matches = entity.IsEnabled && Matcher.Matches(entity);
+        int at = Find(entity.CreationIndex);
+        if (matches && at < 0)
+        {
+            m_Entities.Insert(~at, entity);
+            m_Snapshot = null;
+        }
+        else if (!matches && at >= 0)
+        {
+            m_Entities.RemoveAt(at);
+            m_Snapshot = null;
+        }
+    }
+
+    // Binary search by creation index: the index of the member, or the complement of where it would go.
+    private int Find(int creationIndex)
+    {
+        int lo = 0,
+            hi = m_Entities.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int c = m_Entities[mid].CreationIndex;
+            if (c == creationIndex)
+                return mid;
+            if (c < creationIndex)
+                lo = mid + 1;
+            else
+                hi = mid - 1;
+        }
+        return ~lo;
+    }
+}

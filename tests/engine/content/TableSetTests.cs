@@ -1,0 +1,135 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace VxEngine.Tests;
+
+public unsafe class TableSetTests
+{
+    private static readonly TableColumnKind[] s_Columns =
+    [
+        TableColumnKind.Int64,
+        TableColumnKind.String,
+        TableColumnKind.Int32,
+        TableColumnKind.IntMap,
+    ];
+
+    private static byte[] SampleTable()
+    {
+        var b = new TableBuilder(7, s_Columns);
+        b.AddRow(10L, "a/one", 1, new Dictionary<int, int> { [1] = 11, [4] = 44, [7] = 77 });
+        b.AddRow(20L, "a/two", 1, new Dictionary<int, int>());
+        b.AddRow(30L, "a/one", 2, new Dictionary<int, int> { [0] = 5 });
+        b.AddIndex(TableIndexKind.Unique, 0);
+        b.AddIndex(TableIndexKind.Array, 1);
+        b.AddIndex(TableIndexKind.Group, 2);
+        return b.ToBytes();
+    }
+
+    private static TableSet Open(TempFolder dir, byte[] table)
+    {
+        dir.Package(
+            "datas/data",
+            ("config/index.tidx", ""),
+            ("config/sample.tbl", "")
+        );
+        using (var p = new VxPackage())
+        {
+            p.InitializeWriteFromPath(dir["datas/data"]);
+            p.UpdateFile("config/index.tidx", TableIndexFile.Write([new TableIndexEntry("sample", "sample.tbl")]));
+            p.UpdateFile("config/sample.tbl", table);
+            p.FinalizeWrite();
+        }
+        VxFileSystem.SetVxfsPackage(dir["datas/data"]);
+        var set = new TableSet(enableMmap: true, useVfs: true);
+        Assert.True(set.InitIndex("index.tidx", "config/index.tidx", 0));
+        set.OpenAllFiles("config/");
+        return set;
+    }
+
+    private static string StringAt(byte* row, int column)
+    {
+        byte* s = row + *(int*)(row + column);
+        return Encoding.UTF8.GetString(s + 8, *(int*)(s + 4));
+    }
+
+    [Fact]
+    public void Rows_are_found_in_place_by_unique_array_and_group_indexes()
+    {
+        using var dir = new TempFolder();
+        using var set = Open(dir, SampleTable());
+        int t = set.GetTableIndex("sample");
+
+        Assert.Equal(3, set.GetTableCount(t));
+        byte* row = set.ByProperty(t, 0, 30);
+        Assert.Equal(7, *(int*)row);
+        Assert.Equal(30L, *(long*)(row + 4));
+        Assert.Equal("a/one", StringAt(row, 12));
+        Assert.True(set.ByProperty(t, 0, 25) == null);
+        Assert.True(set.ByIndex(t, 3) == null);
+        Assert.True(set.ByIndex(t, -1) == null);
+
+        byte* array = set.ByProperty(t, 1, StableHash.ResourceKeyHash("A/One", ""));
+        Assert.Equal(2, *(int*)(array + 4));
+        Assert.Equal(30L, *(long*)(array + *(int*)(array + 12) + 4));
+
+        byte* group = set.ByGroup(t, 2, 1);
+        Assert.Equal(TableFormat.GroupMeta, *(int*)group);
+        Assert.Equal(2, *(int*)(group + 8));
+        Assert.True(set.ByGroup(t, 0, 10) == null);
+        Assert.True(set.GetTableView(t)->Address == set.ByIndex(t, 0));
+    }
+
+    public static TheoryData<string, Action<byte[]>> Corruptions =>
+        new()
+        {
+            { "cut short", b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), b.Length + 4) },
+            { "string offset past the end", b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(RowAt(b, 0) + 12), 1 << 20) },
+            { "negative string length", b => Poke(b, StringOf(b, 0) + 4, -5) },
+            { "map chain that loops", b => Poke(b, MapOf(b, 0) + 8 + 12 * 1 + 8, 1) },
+            { "map chain out of range", b => Poke(b, MapOf(b, 0) + 8 + 8, 9) },
+            { "row count beyond the file", b => Poke(b, 12, 1 << 24) },
+            { "index entry not at a row", b => Poke(b, IndexEntries(b, 0) + 8, RowAt(b, 0) + 2) },
+            { "index keys out of order", b => BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(IndexEntries(b, 0)), 99) },
+        };
+
+    [Theory]
+    [MemberData(nameof(Corruptions))]
+    public void A_corrupt_table_is_refused_naming_its_file(string _, Action<byte[]> damage)
+    {
+        byte[] table = SampleTable();
+        TableLayout.Check(table, "sample.tbl");
+        damage(table);
+
+        var error = Assert.Throws<ContentFormatException>(() => TableLayout.Check(table, "config/sample.tbl"));
+        Assert.StartsWith("config/sample.tbl: ", error.Message);
+
+        using var dir = new TempFolder();
+        using var set = Open(dir, table);
+        Assert.True(set.InitConfigs());
+        Assert.Equal(-1, set.GetTableIndex("sample"));
+    }
+
+    [Fact]
+    public void A_missing_or_broken_index_fails_the_set()
+    {
+        using var dir = new TempFolder();
+        var set = new TableSet(true, true);
+        Assert.False(set.InitIndex("index.tidx", "config/index.tidx", 0));
+        Assert.False(set.InitConfigs());
+        var broken = TableIndexFile.Write([new TableIndexEntry("a", "a.tbl")]);
+        Assert.Throws<ContentFormatException>(() => TableIndexFile.Parse(broken.AsSpan(0, broken.Length - 1), "index.tidx"));
+        Assert.Throws<ContentFormatException>(() => TableIndexFile.Parse(TableIndexFile.Write([new TableIndexEntry("a", "../a.tbl")]), "index.tidx"));
+    }
+
+    private static void Poke(byte[] b, int at, int value) => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(at), value);
+
+    private static int I32(byte[] b, int at) => BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at));
+
+    private static int RowAt(byte[] b, int row) => I32(b, 20) + row * I32(b, 16);
+
+    private static int StringOf(byte[] b, int row) => RowAt(b, row) + I32(b, RowAt(b, row) + 12);
+
+    private static int MapOf(byte[] b, int row) => RowAt(b, row) + I32(b, RowAt(b, row) + 20);
+
+    private static int IndexEntries(byte[] b, int index) => I32(b, I32(b, 36) + index * 16 + 12) + (index == 0 ? 12 : 0);
+}

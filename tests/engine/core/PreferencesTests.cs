@@ -1,0 +1,45 @@
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+public class PreferencesTests : EngineTest
+{
+    private void Restart()
+    {
+        Engine.Shutdown();
+        Engine.Reset();
+        Engine.Initialize(new EngineOptions { PersistentDataPath = DataFolder, ConsoleEcho = false });
+        EngineLog.MessageReceived += (type, message, _) => Logged.Add((type, message));
+    }
+
+    [Fact]
+    public void Saved_values_survive_a_restart_with_their_types()
+    {
+        Preferences.SetInt("PatchFileCount", 3);
+        Preferences.SetFloat("volume", 0.25f);
+        Preferences.SetString("PreferredLanguage", "zh");
+        Preferences.Save();
+
+        Restart();
+
+        Assert.Equal(3, Preferences.GetInt("PatchFileCount", 0));
+        Assert.Equal(0.25f, Preferences.GetFloat("volume", 1f));
+        Assert.Equal("zh", Preferences.GetString("PreferredLanguage", ""));
+        Assert.Equal(7, Preferences.GetInt("missing", 7));
+    }
+
+    [Fact]
+    public void A_broken_file_is_set_aside_and_logged_by_name()
+    {
+        Directory.CreateDirectory(DataFolder);
+        var path = Path.Combine(DataFolder, "prefs.json");
+        File.WriteAllText(path, "{ \"a\": { \"type\": \"int\", ");
+
+        Assert.Equal(5, Preferences.GetInt("a", 5));
+
+        Assert.False(File.Exists(path));
+        var aside = Assert.Single(Directory.GetFiles(DataFolder, "prefs.json.broken-*"));
+        Assert.Equal("{ \"a\": { \"type\": \"int\", ", File.ReadAllText(aside));
+        Assert.Contains(Logged, r => r.Type == LogType.Error && r.Message.Contains(path));
+    }
+}

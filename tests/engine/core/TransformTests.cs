@@ -1,0 +1,125 @@
+using System.Numerics;
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+public class TransformTests : EngineTest
+{
+    // parent position, parent euler, parent scale, child local position, child local euler, child local scale
+    public static TheoryData<Vector3, Vector3, Vector3, Vector3, Vector3, Vector3> Hierarchies =>
+        new()
+        {
+            { Vector3.Zero, Vector3.Zero, Vector3.One, new(1, 2, 3), Vector3.Zero, Vector3.One },
+            { new(5, 0, 0), new(0, 90, 0), Vector3.One, new(0, 0, 1), Vector3.Zero, Vector3.One },
+            { new(1, 2, 3), new(30, 45, 10), new(2, 2, 2), new(1, -1, 0.5f), new(10, 20, 30), new(0.5f, 1, 2) },
+            { new(-4, 1, 7), new(0, 0, 90), new(1, 3, 1), new(2, 0, 0), new(0, 270, 0), Vector3.One },
+            { Vector3.Zero, new(89.9f, 0, 0), new(3, 3, 3), new(0, 0, 2), new(0, 0, 45), new(1, 1, 1) },
+        };
+
+    [Theory]
+    [MemberData(nameof(Hierarchies))]
+    public void World_and_local_values_round_trip_through_a_parent(
+        Vector3 parentPosition,
+        Vector3 parentEuler,
+        Vector3 parentScale,
+        Vector3 localPosition,
+        Vector3 localEuler,
+        Vector3 localScale
+    )
+    {
+        var parent = new SceneObject("parent").Transform;
+        parent.Position = parentPosition;
+        parent.EulerAngles = parentEuler;
+        parent.LocalScale = parentScale;
+        var child = new SceneObject("child").Transform;
+        child.SetParent(parent, keepWorldPose: false);
+        child.LocalPosition = localPosition;
+        child.LocalEulerAngles = localEuler;
+        child.LocalScale = localScale;
+
+        var expectedWorld = Vector3.Transform(localPosition, parent.LocalToWorldMatrix);
+        AssertNear(expectedWorld, child.Position);
+        AssertNear(localPosition, parent.InverseTransformPoint(child.Position));
+
+        // Writing the world values back changes nothing.
+        var world = child.Position;
+        var rotation = child.Rotation;
+        child.Position = world;
+        child.Rotation = rotation;
+        AssertNear(localPosition, child.LocalPosition);
+        Assert.True(VxMath.Approximately(VxMath.EulerToQuaternion(localEuler), child.LocalRotation));
+
+        // Reparenting to the root and back keeps the world pose.
+        child.SetParent(null, keepWorldPose: true);
+        AssertNear(world, child.Position);
+        child.SetParent(parent, keepWorldPose: true);
+        AssertNear(localPosition, child.LocalPosition, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(10, 20, 30)]
+    [InlineData(-10, -20, -30)]
+    [InlineData(350, 181, 359)]
+    [InlineData(45, 720, 0)]
+    public void Euler_angles_read_back_in_0_to_360(float x, float y, float z)
+    {
+        var t = new SceneObject("t").Transform;
+        t.EulerAngles = new Vector3(x, y, z);
+
+        var e = t.EulerAngles;
+
+        foreach (var angle in new[] { e.X, e.Y, e.Z })
+            Assert.InRange(angle, 0f, 360f - 1e-4f);
+        Assert.True(VxMath.Approximately(VxMath.EulerToQuaternion(new(x, y, z)), VxMath.EulerToQuaternion(e)));
+    }
+
+    [Fact]
+    public void Yaw_turns_forward_towards_plus_x_and_positive_pitch_points_the_nose_down()
+    {
+        var t = new SceneObject("t").Transform;
+        t.EulerAngles = new Vector3(0, 90, 0);
+        AssertNear(Vector3.UnitX, t.Forward);
+        t.EulerAngles = new Vector3(30, 0, 0);
+        Assert.True(t.Forward.Y < 0);
+    }
+
+    [Fact]
+    public void A_read_below_sees_the_last_write_above()
+    {
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        var c = new SceneObject("c").Transform;
+        b.SetParent(a, false);
+        c.SetParent(b, false);
+        c.LocalPosition = new(0, 0, 1);
+        _ = c.Position;
+
+        a.Position = new(10, 0, 0);
+        AssertNear(new(10, 0, 1), c.Position);
+        b.LocalEulerAngles = new(0, 90, 0);
+        AssertNear(new(11, 0, 0), c.Position);
+        a.LocalScale = new(2, 2, 2);
+        AssertNear(new(12, 0, 0), c.Position);
+    }
+
+    [Fact]
+    public void Find_follows_a_path_of_names_including_inactive_objects()
+    {
+        var root = new SceneObject("root");
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        a.Transform.SetParent(root.Transform);
+        b.Transform.SetParent(a.Transform);
+        a.SetActive(false);
+
+        Assert.Same(b.Transform, root.Transform.Find("a/b"));
+        Assert.Same(a.Transform, root.Transform.Find("a"));
+        Assert.Null(root.Transform.Find("a/c"));
+        Assert.Null(root.Transform.Find("b"));
+        Assert.Null(SceneObject.Find("b")); // the global search sees active objects only
+        a.SetActive(true);
+        Assert.Same(b, SceneObject.Find("b"));
+        Assert.Same(b, SceneObject.Find("/root/a/b"));
+    }
+}
