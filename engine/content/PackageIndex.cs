@@ -7,7 +7,8 @@ namespace VxEngine;
 public readonly record struct PackageEntry(string Path, uint Offset, uint Size);
 
 /// <summary>A package or table file whose bytes break the format; the message starts with the file's name.</summary>
-public sealed class ContentFormatException(string file, string problem) : IOException($"{file}: {problem}")
+public sealed class ContentFormatException(string file, string problem)
+    : IOException($"{file}: {problem}")
 {
     public string File { get; } = file;
 }
@@ -37,19 +38,26 @@ public sealed class PackageIndex
     public IEnumerable<PackageEntry> Entries => m_Entries.Values;
 
     public bool TryGet(ReadOnlySpan<char> path, out PackageEntry entry) =>
-        m_Entries.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(VfsPath.TrimRoot(path), out entry);
+        m_Entries
+            .GetAlternateLookup<ReadOnlySpan<char>>()
+            .TryGetValue(VfsPath.TrimRoot(path), out entry);
 
     /// <summary>Adds or replaces an entry; the path must be safe (<see cref="VfsPath.IsSafe"/>).</summary>
     public void Set(string path, uint offset, uint size)
     {
         if (!VfsPath.IsSafe(path))
-            throw new ArgumentException($"package path \"{path}\" is not a plain relative path", nameof(path));
+            throw new ArgumentException(
+                $"package path \"{path}\" is not a plain relative path",
+                nameof(path)
+            );
         string key = VfsPath.Normalize(path);
         m_Entries[key] = new PackageEntry(key, offset, size);
     }
 
     public bool Remove(ReadOnlySpan<char> path) =>
-        m_Entries.GetAlternateLookup<ReadOnlySpan<char>>().Remove(VfsPath.TrimRoot(path), out _, out _);
+        m_Entries
+            .GetAlternateLookup<ReadOnlySpan<char>>()
+            .Remove(VfsPath.TrimRoot(path), out _, out _);
 
     /// <summary>Reads and checks an index file; <paramref name="file"/> names it in errors.</summary>
     public static PackageIndex Read(string file)
@@ -69,12 +77,18 @@ public sealed class PackageIndex
     public static PackageIndex Parse(ReadOnlySpan<byte> bytes, string file)
     {
         if (bytes.Length < HeaderSize)
-            throw new ContentFormatException(file, $"package index is {bytes.Length} bytes, shorter than its {HeaderSize}-byte header");
+            throw new ContentFormatException(
+                file,
+                $"package index is {bytes.Length} bytes, shorter than its {HeaderSize}-byte header"
+            );
         if (BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic)
             throw new ContentFormatException(file, "not a package index (wrong magic number)");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
         if (version != FormatVersion)
-            throw new ContentFormatException(file, $"package index version {version}; this build reads version {FormatVersion}");
+            throw new ContentFormatException(
+                file,
+                $"package index version {version}; this build reads version {FormatVersion}"
+            );
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..]);
         uint namesSize = BinaryPrimitives.ReadUInt32LittleEndian(bytes[12..]);
         uint dataLength = BinaryPrimitives.ReadUInt32LittleEndian(bytes[16..]);
@@ -96,10 +110,20 @@ public sealed class PackageIndex
             ushort nameLength = BinaryPrimitives.ReadUInt16LittleEndian(e[4..]);
             uint offset = BinaryPrimitives.ReadUInt32LittleEndian(e[8..]);
             uint size = BinaryPrimitives.ReadUInt32LittleEndian(e[12..]);
-            if (nameLength == 0 || nameLength > MaxPathBytes || (ulong)nameOffset + nameLength > namesSize)
-                throw new ContentFormatException(file, $"entry {i}: name of {nameLength} bytes at {nameOffset} lies outside the {namesSize} bytes of names");
+            if (
+                nameLength == 0
+                || nameLength > MaxPathBytes
+                || (ulong)nameOffset + nameLength > namesSize
+            )
+                throw new ContentFormatException(
+                    file,
+                    $"entry {i}: name of {nameLength} bytes at {nameOffset} lies outside the {namesSize} bytes of names"
+                );
             if ((ulong)offset + size > dataLength)
-                throw new ContentFormatException(file, $"entry {i}: {size} bytes at offset {offset} run past the data length {dataLength}");
+                throw new ContentFormatException(
+                    file,
+                    $"entry {i}: {size} bytes at offset {offset} run past the data length {dataLength}"
+                );
             string path;
             try
             {
@@ -110,7 +134,10 @@ public sealed class PackageIndex
                 throw new ContentFormatException(file, $"entry {i}: name is not UTF-8");
             }
             if (!VfsPath.IsSafe(path))
-                throw new ContentFormatException(file, $"entry {i}: path \"{path}\" leaves the package root or is not a plain relative path");
+                throw new ContentFormatException(
+                    file,
+                    $"entry {i}: path \"{path}\" leaves the package root or is not a plain relative path"
+                );
             string key = VfsPath.Normalize(path);
             if (!index.m_Entries.TryAdd(key, new PackageEntry(key, offset, size)))
                 throw new ContentFormatException(file, $"entry {i}: path \"{path}\" appears twice");
@@ -129,7 +156,9 @@ public sealed class PackageIndex
         {
             nameBytes[i] = Encoding.UTF8.GetBytes(sorted[i].Path);
             if (nameBytes[i].Length > MaxPathBytes)
-                throw new InvalidOperationException($"package path \"{sorted[i].Path}\" is longer than {MaxPathBytes} bytes");
+                throw new InvalidOperationException(
+                    $"package path \"{sorted[i].Path}\" is longer than {MaxPathBytes} bytes"
+                );
             namesSize += nameBytes[i].Length;
         }
         long total = HeaderSize + (long)sorted.Count * EntrySize + namesSize;

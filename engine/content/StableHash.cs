@@ -42,7 +42,10 @@ public static class StableHash
     {
         int length = path.Length + (assetName.IsEmpty ? 0 : assetName.Length + 1);
         char[]? rented = null;
-        Span<char> key = length <= 512 ? stackalloc char[length] : (rented = System.Buffers.ArrayPool<char>.Shared.Rent(length));
+        Span<char> key =
+            length <= 512
+                ? stackalloc char[length]
+                : (rented = System.Buffers.ArrayPool<char>.Shared.Rent(length));
         key = key[..length];
         path.CopyTo(key);
         if (!assetName.IsEmpty)
@@ -78,7 +81,10 @@ public static class StableHash
             return 0;
         int max = Encoding.UTF8.GetMaxByteCount(name.Length);
         byte[]? rented = null;
-        Span<byte> bytes = max <= 1024 ? stackalloc byte[max] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(max));
+        Span<byte> bytes =
+            max <= 1024
+                ? stackalloc byte[max]
+                : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(max));
         int count = Encoding.UTF8.GetBytes(name, bytes);
         int hash = (int)Crc32.HashToUInt32(bytes[..count]);
         if (rented != null)

@@ -12,7 +12,10 @@ public static class VfsPath
     /// <summary>The path without a leading "vxfs/" or "/" (never allocates).</summary>
     public static ReadOnlySpan<char> TrimRoot(ReadOnlySpan<char> path)
     {
-        if (path.Length >= RootPrefix.Length && path[..RootPrefix.Length].Equals(RootPrefix, StringComparison.OrdinalIgnoreCase))
+        if (
+            path.Length >= RootPrefix.Length
+            && path[..RootPrefix.Length].Equals(RootPrefix, StringComparison.OrdinalIgnoreCase)
+        )
             path = path[RootPrefix.Length..];
         while (path.Length > 0 && (path[0] == '/' || path[0] == '\\'))
             path = path[1..];
@@ -73,11 +76,14 @@ public static class VfsPath
 /// Compares stored (normalized) paths with paths as callers write them, without building a string for the
 /// lookup: the fast path hashes the caller's text as it is when it holds nothing to fold.
 /// </summary>
-internal sealed class VfsPathComparer : IEqualityComparer<string>, IAlternateEqualityComparer<ReadOnlySpan<char>, string>
+internal sealed class VfsPathComparer
+    : IEqualityComparer<string>,
+        IAlternateEqualityComparer<ReadOnlySpan<char>, string>
 {
     public static readonly VfsPathComparer Instance = new();
 
-    public bool Equals(string? x, string? y) => x is null ? y is null : y is not null && Equals(x.AsSpan(), y);
+    public bool Equals(string? x, string? y) =>
+        x is null ? y is null : y is not null && Equals(x.AsSpan(), y);
 
     public int GetHashCode(string obj) => GetHashCode(obj.AsSpan());
 
@@ -100,7 +106,8 @@ internal sealed class VfsPathComparer : IEqualityComparer<string>, IAlternateEqu
         // Process-local hash: the map lives only in memory, so the randomised string hash is fine here.
         if (path.IndexOfAnyInRange('A', 'Z') < 0 && path.IndexOf('\\') < 0)
             return string.GetHashCode(path);
-        Span<char> folded = path.Length <= 256 ? stackalloc char[path.Length] : new char[path.Length];
+        Span<char> folded =
+            path.Length <= 256 ? stackalloc char[path.Length] : new char[path.Length];
         for (int i = 0; i < path.Length; i++)
             folded[i] = VfsPath.Fold(path[i]);
         return string.GetHashCode(folded);

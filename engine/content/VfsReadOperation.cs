@@ -22,7 +22,10 @@ public sealed class VfsReadOperation
 
     internal static VfsReadOperation Missing(string path)
     {
-        var op = new VfsReadOperation(path) { m_Error = $"{path}: no mounted package or folder holds this file" };
+        var op = new VfsReadOperation(path)
+        {
+            m_Error = $"{path}: no mounted package or folder holds this file",
+        };
         op.m_Done = true;
         return op;
     }
@@ -40,7 +43,8 @@ public sealed class VfsReadOperation
                 }
                 catch (Exception e)
                 {
-                    op.m_Error = e is ContentFormatException ? e.Message : $"{op.Path}: {e.Message}";
+                    op.m_Error =
+                        e is ContentFormatException ? e.Message : $"{op.Path}: {e.Message}";
                 }
                 op.m_Done = true;
             },

@@ -9,7 +9,8 @@ public static partial class VxFileSystem
 {
     private static readonly List<VfsMount> s_Mounts = [];
     private static readonly Dictionary<string, VfsEntry> s_Files = new(VfsPathComparer.Instance);
-    private static Dictionary<string, VfsEntry>.AlternateLookup<ReadOnlySpan<char>> s_Lookup = s_Files.GetAlternateLookup<ReadOnlySpan<char>>();
+    private static Dictionary<string, VfsEntry>.AlternateLookup<ReadOnlySpan<char>> s_Lookup =
+        s_Files.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Number of files that the mounts serve.</summary>
     public static int FileCount => s_Files.Count;
@@ -61,15 +62,26 @@ public static partial class VxFileSystem
             string dataFile = full + PackageIndex.DataExtension;
             try
             {
-                data = File.OpenHandle(dataFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                data = File.OpenHandle(
+                    dataFile,
+                    FileMode.Open,
+                    FileAccess.Read,
+                    FileShare.ReadWrite | FileShare.Delete
+                );
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new ContentFormatException(dataFile, $"cannot open the package data: {e.Message}");
+                throw new ContentFormatException(
+                    dataFile,
+                    $"cannot open the package data: {e.Message}"
+                );
             }
             long length = RandomAccess.GetLength(data);
             if (length < index.DataLength)
-                throw new ContentFormatException(dataFile, $"package data is {length} bytes but its index uses {index.DataLength}: truncated");
+                throw new ContentFormatException(
+                    dataFile,
+                    $"package data is {length} bytes but its index uses {index.DataLength}: truncated"
+                );
         }
         catch (ContentFormatException e)
         {
@@ -164,10 +176,16 @@ public static partial class VxFileSystem
                 }
                 catch (ObjectDisposedException)
                 {
-                    throw new ContentFormatException(p.DataPath, "the package was unmounted during a read");
+                    throw new ContentFormatException(
+                        p.DataPath,
+                        "the package was unmounted during a read"
+                    );
                 }
                 if (n <= 0)
-                    throw new ContentFormatException(p.DataPath, $"ends before byte {(long)entry.Offset + entry.Size} of a {entry.Size}-byte file: truncated");
+                    throw new ContentFormatException(
+                        p.DataPath,
+                        $"ends before byte {(long)entry.Offset + entry.Size} of a {entry.Size}-byte file: truncated"
+                    );
                 done += n;
             }
             return bytes;
@@ -186,7 +204,12 @@ public static partial class VxFileSystem
     {
         s_Files.EnsureCapacity(s_Files.Count + index.Count);
         foreach (var e in index.Entries)
-            s_Files[e.Path] = new VfsEntry(mount, e.Offset, (int)Math.Min(e.Size, int.MaxValue), null);
+            s_Files[e.Path] = new VfsEntry(
+                mount,
+                e.Offset,
+                (int)Math.Min(e.Size, int.MaxValue),
+                null
+            );
     }
 
     private static void AddFolderFiles(FolderMount mount)
@@ -200,10 +223,16 @@ public static partial class VxFileSystem
         };
         foreach (var info in new DirectoryInfo(mount.Root).EnumerateFiles("*", options))
         {
-            string relative = Path.GetRelativePath(mount.Root, info.FullName).Replace(Path.DirectorySeparatorChar, '/');
+            string relative = Path.GetRelativePath(mount.Root, info.FullName)
+                .Replace(Path.DirectorySeparatorChar, '/');
             if (!VfsPath.IsSafe(relative))
                 continue;
-            s_Files[VfsPath.Normalize(relative)] = new VfsEntry(mount, 0, (int)Math.Min(info.Length, int.MaxValue), info.FullName);
+            s_Files[VfsPath.Normalize(relative)] = new VfsEntry(
+                mount,
+                0,
+                (int)Math.Min(info.Length, int.MaxValue),
+                info.FullName
+            );
         }
     }
 
@@ -223,7 +252,10 @@ public static partial class VxFileSystem
             {
                 try
                 {
-                    AddPackageFiles(p, PackageIndex.Read(p.PackagePath + PackageIndex.IndexExtension));
+                    AddPackageFiles(
+                        p,
+                        PackageIndex.Read(p.PackagePath + PackageIndex.IndexExtension)
+                    );
                 }
                 catch (ContentFormatException e)
                 {

@@ -52,9 +52,17 @@ public sealed class VxPackage : IDisposable
             string? dir = Path.GetDirectoryName(Path.GetFullPath(dataFile));
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
-            m_Data = new FileStream(dataFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            m_Data = new FileStream(
+                dataFile,
+                FileMode.OpenOrCreate,
+                FileAccess.ReadWrite,
+                FileShare.Read
+            );
             if (m_Data.Length < m_Index.DataLength)
-                throw new ContentFormatException(dataFile, $"data file is {m_Data.Length} bytes but its index uses {m_Index.DataLength}: truncated");
+                throw new ContentFormatException(
+                    dataFile,
+                    $"data file is {m_Data.Length} bytes but its index uses {m_Index.DataLength}: truncated"
+                );
             // Bytes past the index's data length were left by an unfinished write and are reused.
             m_DataEnd = m_Index.DataLength;
             m_Path = path;
@@ -62,7 +70,11 @@ public sealed class VxPackage : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ContentLog.Error(e is ContentFormatException ? e.Message : $"{dataFile}: cannot open the package for writing: {e.Message}");
+            ContentLog.Error(
+                e is ContentFormatException
+                    ? e.Message
+                    : $"{dataFile}: cannot open the package for writing: {e.Message}"
+            );
             CloseData();
             m_Index = null;
             return false;
@@ -70,15 +82,29 @@ public sealed class VxPackage : IDisposable
     }
 
     /// <summary>Adds or replaces <paramref name="internalPath"/> with <paramref name="size"/> bytes at <paramref name="offset"/> of a file.</summary>
-    public bool UpdateFile(string internalPath, string actualPath, ulong offset, int size, bool outputErrorMessage)
+    public bool UpdateFile(
+        string internalPath,
+        string actualPath,
+        ulong offset,
+        int size,
+        bool outputErrorMessage
+    )
     {
         if (!CanWrite(internalPath, size, outputErrorMessage))
             return false;
         try
         {
-            using var source = new FileStream(actualPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var source = new FileStream(
+                actualPath,
+                FileMode.Open,
+                FileAccess.Read,
+                FileShare.Read
+            );
             if (offset + (ulong)size > (ulong)source.Length)
-                return Fail(outputErrorMessage, $"{actualPath}: {size} bytes at offset {offset} run past its end ({source.Length} bytes)");
+                return Fail(
+                    outputErrorMessage,
+                    $"{actualPath}: {size} bytes at offset {offset} run past its end ({source.Length} bytes)"
+                );
             source.Position = (long)offset;
             m_Data!.Position = m_DataEnd;
             var buffer = new byte[Math.Min(size, 1 << 20)];
@@ -87,7 +113,10 @@ public sealed class VxPackage : IDisposable
             {
                 int read = source.Read(buffer, 0, Math.Min(left, buffer.Length));
                 if (read <= 0)
-                    return Fail(outputErrorMessage, $"{actualPath}: ended early while copying {internalPath}");
+                    return Fail(
+                        outputErrorMessage,
+                        $"{actualPath}: ended early while copying {internalPath}"
+                    );
                 m_Data.Write(buffer, 0, read);
                 left -= read;
             }
@@ -96,7 +125,10 @@ public sealed class VxPackage : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail(outputErrorMessage, $"{actualPath}: cannot copy into {m_Path}{PackageIndex.DataExtension} as {internalPath}: {e.Message}");
+            return Fail(
+                outputErrorMessage,
+                $"{actualPath}: cannot copy into {m_Path}{PackageIndex.DataExtension} as {internalPath}: {e.Message}"
+            );
         }
     }
 
@@ -114,7 +146,10 @@ public sealed class VxPackage : IDisposable
         }
         catch (IOException e)
         {
-            return Fail(true, $"{m_Path}{PackageIndex.DataExtension}: cannot write {internalPath}: {e.Message}");
+            return Fail(
+                true,
+                $"{m_Path}{PackageIndex.DataExtension}: cannot write {internalPath}: {e.Message}"
+            );
         }
     }
 
@@ -125,7 +160,10 @@ public sealed class VxPackage : IDisposable
             return Fail(outputErrorMessage, $"{internalPath}: the package is not open for writing");
         if (m_Index.Remove(internalPath))
             return true;
-        return Fail(outputErrorMessage, $"{m_Path}{PackageIndex.IndexExtension}: no file \"{internalPath}\" to remove");
+        return Fail(
+            outputErrorMessage,
+            $"{m_Path}{PackageIndex.IndexExtension}: no file \"{internalPath}\" to remove"
+        );
     }
 
     /// <summary>Where the file's bytes begin in the data file; 0 for a file the index does not hold.</summary>
@@ -155,7 +193,9 @@ public sealed class VxPackage : IDisposable
             m_Data.Flush(true);
             m_Index.DataLength = (uint)m_DataEnd;
             string temp = indexFile + ".new";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (
+                var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None)
+            )
             {
                 stream.Write(m_Index.ToBytes());
                 stream.Flush(true);
@@ -183,9 +223,15 @@ public sealed class VxPackage : IDisposable
         if (size < 0)
             return Fail(outputErrorMessage, $"{internalPath}: negative size {size}");
         if (!VfsPath.IsSafe(internalPath))
-            return Fail(outputErrorMessage, $"{m_Path}{PackageIndex.IndexExtension}: \"{internalPath}\" is not a plain relative path");
+            return Fail(
+                outputErrorMessage,
+                $"{m_Path}{PackageIndex.IndexExtension}: \"{internalPath}\" is not a plain relative path"
+            );
         if (m_DataEnd + size > uint.MaxValue)
-            return Fail(outputErrorMessage, $"{m_Path}{PackageIndex.DataExtension}: adding {internalPath} would pass the 4 GiB that 32-bit offsets reach");
+            return Fail(
+                outputErrorMessage,
+                $"{m_Path}{PackageIndex.DataExtension}: adding {internalPath} would pass the 4 GiB that 32-bit offsets reach"
+            );
         return true;
     }
 

@@ -178,7 +178,7 @@ public partial class GameRuntimeUtil
         }
         catch (Exception e)
         {
-            VxLog.Error("OpenURL failed: " + e.Message);
+            VxLog.Error("DEFAULT", "OpenURL failed: " + e.Message, false);
         }
     }
 

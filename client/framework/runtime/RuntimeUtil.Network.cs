@@ -103,7 +103,7 @@ public static partial class RuntimeUtil
         {
             failureCallback?.Invoke();
             var error = resolving.Exception?.GetBaseException().Message;
-            VxLog.Error("GetHostAddresses Error " + address + " " + error);
+            VxLog.Error("DEFAULT", "GetHostAddresses Error " + address + " " + error, false);
             yield break;
         }
 

@@ -30,7 +30,9 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
     public void AddRow(params object?[] values)
     {
         if (values.Length != columns.Count)
-            throw new ArgumentException($"a row of {values.Length} values for {columns.Count} columns");
+            throw new ArgumentException(
+                $"a row of {values.Length} values for {columns.Count} columns"
+            );
         m_Rows.Add(values);
     }
 
@@ -103,7 +105,13 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
                         break;
                     }
                     case TableColumnKind.IntMap:
-                        WriteRef(cell, rowAt, MapRecord((IReadOnlyDictionary<int, int>?)v ?? new Dictionary<int, int>()));
+                        WriteRef(
+                            cell,
+                            rowAt,
+                            MapRecord(
+                                (IReadOnlyDictionary<int, int>?)v ?? new Dictionary<int, int>()
+                            )
+                        );
                         break;
                 }
             }
@@ -128,7 +136,9 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
                 {
                     case TableIndexKind.Unique:
                         if (list.Count > 1)
-                            throw new InvalidOperationException($"rows {list[0]} and {list[1]} share the key {key} of a unique index on column {column}");
+                            throw new InvalidOperationException(
+                                $"rows {list[0]} and {list[1]} share the key {key} of a unique index on column {column}"
+                            );
                         entries.Add((key, rowsOffset + (long)list[0] * rowSize));
                         break;
                     case TableIndexKind.Array:
@@ -157,20 +167,41 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
         var bytes = new byte[total];
         var span = bytes.AsSpan();
         BinaryPrimitives.WriteUInt32LittleEndian(span, TableFormat.TableMagic);
-        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.Version..], TableFormat.Version);
+        BinaryPrimitives.WriteInt32LittleEndian(
+            span[TableFormat.Header.Version..],
+            TableFormat.Version
+        );
         BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.ReaderType..], readerType);
         BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.RowCount..], m_Rows.Count);
         BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.RowSize..], rowSize);
         BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.RowsOffset..], rowsOffset);
-        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.ColumnCount..], columns.Count);
-        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.ColumnsOffset..], columnsOffset);
-        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.IndexCount..], m_Indexes.Count);
-        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.IndexesOffset..], indexesOffset);
+        BinaryPrimitives.WriteInt32LittleEndian(
+            span[TableFormat.Header.ColumnCount..],
+            columns.Count
+        );
+        BinaryPrimitives.WriteInt32LittleEndian(
+            span[TableFormat.Header.ColumnsOffset..],
+            columnsOffset
+        );
+        BinaryPrimitives.WriteInt32LittleEndian(
+            span[TableFormat.Header.IndexCount..],
+            m_Indexes.Count
+        );
+        BinaryPrimitives.WriteInt32LittleEndian(
+            span[TableFormat.Header.IndexesOffset..],
+            indexesOffset
+        );
         BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.FileLength..], (int)total);
         for (int i = 0; i < columns.Count; i++)
         {
-            BinaryPrimitives.WriteInt32LittleEndian(span[(columnsOffset + i * TableFormat.ColumnSize)..], columnOffsets[i]);
-            BinaryPrimitives.WriteInt32LittleEndian(span[(columnsOffset + i * TableFormat.ColumnSize + 4)..], (int)columns[i]);
+            BinaryPrimitives.WriteInt32LittleEndian(
+                span[(columnsOffset + i * TableFormat.ColumnSize)..],
+                columnOffsets[i]
+            );
+            BinaryPrimitives.WriteInt32LittleEndian(
+                span[(columnsOffset + i * TableFormat.ColumnSize + 4)..],
+                (int)columns[i]
+            );
         }
         long entryAt = entriesStart;
         for (int x = 0; x < m_Indexes.Count; x++)
@@ -245,7 +276,9 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
             foreach (var pair in map)
             {
                 if (pair.Key < 0)
-                    throw new InvalidOperationException($"map key {pair.Key}: keys must not be negative");
+                    throw new InvalidOperationException(
+                        $"map key {pair.Key}: keys must not be negative"
+                    );
                 int slot = pair.Key % count;
                 if (!used[slot])
                 {
@@ -288,6 +321,7 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
             heap.Write(b);
         }
 
-        void WriteRef(Span<byte> cell, long rowAt, long target) => BinaryPrimitives.WriteInt32LittleEndian(cell, checked((int)(target - rowAt)));
+        void WriteRef(Span<byte> cell, long rowAt, long target) =>
+            BinaryPrimitives.WriteInt32LittleEndian(cell, checked((int)(target - rowAt)));
     }
 }

@@ -75,9 +75,11 @@ public static class TableFormat
         public const int FileLength = 40;
     }
 
-    internal static int I32(ReadOnlySpan<byte> b, long at) => BinaryPrimitives.ReadInt32LittleEndian(b[(int)at..]);
+    internal static int I32(ReadOnlySpan<byte> b, long at) =>
+        BinaryPrimitives.ReadInt32LittleEndian(b[(int)at..]);
 
-    internal static long I64(ReadOnlySpan<byte> b, long at) => BinaryPrimitives.ReadInt64LittleEndian(b[(int)at..]);
+    internal static long I64(ReadOnlySpan<byte> b, long at) =>
+        BinaryPrimitives.ReadInt64LittleEndian(b[(int)at..]);
 }
 
 /// <summary>One table named by the table index: its name and its file below the set's root.</summary>

@@ -29,16 +29,25 @@ public static class TableIndexFile
     public static List<TableIndexEntry> Parse(ReadOnlySpan<byte> bytes, string file)
     {
         if (bytes.Length < 12)
-            throw new ContentFormatException(file, $"table index is {bytes.Length} bytes, shorter than its 12-byte header");
+            throw new ContentFormatException(
+                file,
+                $"table index is {bytes.Length} bytes, shorter than its 12-byte header"
+            );
         if (BinaryPrimitives.ReadUInt32LittleEndian(bytes) != TableFormat.IndexMagic)
             throw new ContentFormatException(file, "not a table index (wrong magic number)");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
         if (version != TableFormat.Version)
-            throw new ContentFormatException(file, $"table index version {version}; this build reads version {TableFormat.Version}");
+            throw new ContentFormatException(
+                file,
+                $"table index version {version}; this build reads version {TableFormat.Version}"
+            );
         int count = BinaryPrimitives.ReadInt32LittleEndian(bytes[8..]);
         // Each table takes at least 6 bytes (two lengths and one byte of each name), which bounds the count.
         if (count < 0 || count > (bytes.Length - 12) / 6)
-            throw new ContentFormatException(file, $"table index claims {count} tables in {bytes.Length} bytes: truncated or corrupt");
+            throw new ContentFormatException(
+                file,
+                $"table index claims {count} tables in {bytes.Length} bytes: truncated or corrupt"
+            );
         var tables = new List<TableIndexEntry>(count);
         var names = new HashSet<string>(StringComparer.Ordinal);
         int at = 12;
@@ -47,13 +56,19 @@ public static class TableIndexFile
             string name = ReadString(bytes, ref at, file, i);
             string path = ReadString(bytes, ref at, file, i);
             if (!VfsPath.IsSafe(path))
-                throw new ContentFormatException(file, $"table {i} \"{name}\": file \"{path}\" leaves the table root");
+                throw new ContentFormatException(
+                    file,
+                    $"table {i} \"{name}\": file \"{path}\" leaves the table root"
+                );
             if (!names.Add(name))
                 throw new ContentFormatException(file, $"table \"{name}\" is listed twice");
             tables.Add(new TableIndexEntry(name, path));
         }
         if (at != bytes.Length)
-            throw new ContentFormatException(file, $"table index has {bytes.Length - at} bytes after its last table");
+            throw new ContentFormatException(
+                file,
+                $"table index has {bytes.Length - at} bytes after its last table"
+            );
         return tables;
     }
 
@@ -61,7 +76,9 @@ public static class TableIndexFile
     {
         byte[] bytes = Encoding.UTF8.GetBytes(value);
         if (bytes.Length == 0 || bytes.Length > ushort.MaxValue)
-            throw new ArgumentException($"table index name \"{value}\" must be 1 to {ushort.MaxValue} bytes");
+            throw new ArgumentException(
+                $"table index name \"{value}\" must be 1 to {ushort.MaxValue} bytes"
+            );
         Span<byte> length = stackalloc byte[2];
         BinaryPrimitives.WriteUInt16LittleEndian(length, (ushort)bytes.Length);
         stream.Write(length);
@@ -71,11 +88,17 @@ public static class TableIndexFile
     private static string ReadString(ReadOnlySpan<byte> bytes, ref int at, string file, int table)
     {
         if (at + 2 > bytes.Length)
-            throw new ContentFormatException(file, $"table {table}: name length runs past the end: truncated");
+            throw new ContentFormatException(
+                file,
+                $"table {table}: name length runs past the end: truncated"
+            );
         int length = BinaryPrimitives.ReadUInt16LittleEndian(bytes[at..]);
         at += 2;
         if (length == 0 || at + length > bytes.Length)
-            throw new ContentFormatException(file, $"table {table}: name of {length} bytes runs past the end: truncated");
+            throw new ContentFormatException(
+                file,
+                $"table {table}: name of {length} bytes runs past the end: truncated"
+            );
         string value;
         try
         {

@@ -1,7 +1,12 @@
 namespace VxEngine;
 
 /// <summary>One index of a table as the file describes it.</summary>
-public readonly record struct TableIndexDesc(TableIndexKind Kind, int Column, int Count, int EntriesOffset);
+public readonly record struct TableIndexDesc(
+    TableIndexKind Kind,
+    int Column,
+    int Count,
+    int EntriesOffset
+);
 
 /// <summary>
 /// The checked layout of one table file. <see cref="Check"/> follows every offset, length and map chain before
@@ -22,15 +27,21 @@ public sealed class TableLayout
     {
         var c = new Checker(t, file);
         if (t.Length < TableFormat.HeaderSize)
-            throw c.Fail($"table file is {t.Length} bytes, shorter than its {TableFormat.HeaderSize}-byte header");
+            throw c.Fail(
+                $"table file is {t.Length} bytes, shorter than its {TableFormat.HeaderSize}-byte header"
+            );
         if ((uint)TableFormat.I32(t, TableFormat.Header.Magic) != TableFormat.TableMagic)
             throw c.Fail("not a table file (wrong magic number)");
         int version = TableFormat.I32(t, TableFormat.Header.Version) & 0xFFFF;
         if (version != TableFormat.Version)
-            throw c.Fail($"table file version {version}; this build reads version {TableFormat.Version}");
+            throw c.Fail(
+                $"table file version {version}; this build reads version {TableFormat.Version}"
+            );
         int length = TableFormat.I32(t, TableFormat.Header.FileLength);
         if (length != t.Length)
-            throw c.Fail($"table file is {t.Length} bytes but its header says {length}: truncated or corrupt");
+            throw c.Fail(
+                $"table file is {t.Length} bytes but its header says {length}: truncated or corrupt"
+            );
 
         int rowCount = TableFormat.I32(t, TableFormat.Header.RowCount);
         int rowSize = TableFormat.I32(t, TableFormat.Header.RowSize);
@@ -62,7 +73,12 @@ public sealed class TableLayout
             long row = rowsOffset + (long)r * rowSize;
             for (int i = 0; i < columnCount; i++)
             {
-                if (kinds[i] is TableColumnKind.Int32 or TableColumnKind.Int64 or TableColumnKind.Float)
+                if (
+                    kinds[i]
+                    is TableColumnKind.Int32
+                        or TableColumnKind.Int64
+                        or TableColumnKind.Float
+                )
                     continue;
                 long target = row + TableFormat.I32(t, row + offsets[i]);
                 string what = $"row {r} column {i}";
@@ -103,14 +119,20 @@ public sealed class TableLayout
                 throw c.Fail($"index {i} has unknown kind {(int)desc.Kind}");
             if (desc.Count < 0)
                 throw c.Fail($"index {i} has {desc.Count} entries");
-            c.Range(desc.EntriesOffset, (long)desc.Count * TableFormat.IndexEntrySize, $"the entries of index {i}");
+            c.Range(
+                desc.EntriesOffset,
+                (long)desc.Count * TableFormat.IndexEntrySize,
+                $"the entries of index {i}"
+            );
             long previous = long.MinValue;
             for (int e = 0; e < desc.Count; e++)
             {
                 long entry = desc.EntriesOffset + (long)e * TableFormat.IndexEntrySize;
                 long key = TableFormat.I64(t, entry);
                 if (e > 0 && key <= previous)
-                    throw c.Fail($"index {i}: keys are not in rising order at entry {e}, so lookups would miss");
+                    throw c.Fail(
+                        $"index {i}: keys are not in rising order at entry {e}, so lookups would miss"
+                    );
                 previous = key;
                 long target = TableFormat.I32(t, entry + 8);
                 string what = $"index {i} entry {e}";
@@ -151,7 +173,9 @@ public sealed class TableLayout
         public void Range(long offset, long length, string what)
         {
             if (offset < 0 || length < 0 || offset + length > m_T.Length)
-                throw Fail($"{what}: {length} bytes at offset {offset} lie outside the {m_T.Length}-byte file");
+                throw Fail(
+                    $"{what}: {length} bytes at offset {offset} lie outside the {m_T.Length}-byte file"
+                );
         }
 
         private int Header(long at, int meta, string what, string record)
@@ -197,7 +221,13 @@ public sealed class TableLayout
             int length = Header(at, TableFormat.RefArrayMeta, what, "row array");
             Range(at + 8, (long)length * 4, $"{what}: row array");
             for (int i = 0; i < length; i++)
-                Row(at + TableFormat.I32(m_T, at + 8 + (long)i * 4), rowsOffset, rowCount, rowSize, $"{what} element {i}");
+                Row(
+                    at + TableFormat.I32(m_T, at + 8 + (long)i * 4),
+                    rowsOffset,
+                    rowCount,
+                    rowSize,
+                    $"{what} element {i}"
+                );
         }
 
         public void Group(long at, int rowCount, string what)
@@ -229,7 +259,10 @@ public sealed class TableLayout
                 while (node >= 0 && state[node] == 0)
                 {
                     state[node] = 1;
-                    int next = TableFormat.I32(m_T, at + 8 + (long)node * TableFormat.MapEntrySize + 8);
+                    int next = TableFormat.I32(
+                        m_T,
+                        at + 8 + (long)node * TableFormat.MapEntrySize + 8
+                    );
                     if (next >= count)
                         throw Fail($"{what}: map entry {node} chains to entry {next} of {count}");
                     node = next;

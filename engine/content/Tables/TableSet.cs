@@ -94,7 +94,9 @@ public sealed unsafe class TableSet : IDisposable
     /// <summary>Opens one table file: <paramref name="fileName"/> as the index names it, read from <paramref name="filePath"/>.</summary>
     public bool OpenFile(string fileName, string filePath, int offset)
     {
-        int slot = m_Index.FindIndex(t => string.Equals(t.File, fileName, StringComparison.OrdinalIgnoreCase));
+        int slot = m_Index.FindIndex(t =>
+            string.Equals(t.File, fileName, StringComparison.OrdinalIgnoreCase)
+        );
         if (slot < 0)
         {
             ContentLog.Error($"{filePath}: the table index names no table file \"{fileName}\"");
@@ -181,7 +183,8 @@ public sealed unsafe class TableSet : IDisposable
         ReleaseTables();
     }
 
-    private OpenTable? Table(int tableIndex) => (uint)tableIndex < (uint)m_Tables.Length ? m_Tables[tableIndex] : null;
+    private OpenTable? Table(int tableIndex) =>
+        (uint)tableIndex < (uint)m_Tables.Length ? m_Tables[tableIndex] : null;
 
     private static byte* Find(OpenTable t, TableIndexDesc index, long key)
     {
@@ -224,7 +227,10 @@ public sealed unsafe class TableSet : IDisposable
         if (all == null)
             return null;
         if (offset > all.Length)
-            throw new ContentFormatException(filePath, $"offset {offset} lies past the end of the {all.Length}-byte file");
+            throw new ContentFormatException(
+                filePath,
+                $"offset {offset} lies past the end of the {all.Length}-byte file"
+            );
         return offset == 0 ? all : all[offset..];
     }
 
@@ -234,22 +240,39 @@ public sealed unsafe class TableSet : IDisposable
             throw new ContentFormatException(filePath, $"negative offset {offset}");
         // Only package data is mapped: it never shrinks below what its index uses, while a loose file being
         // edited could shrink under a mapping and fault the reader.
-        if (EnableMmap && UseVfs && VxFileSystem.TryGetLocation(filePath, out var location) && location.IsPackage)
+        if (
+            EnableMmap
+            && UseVfs
+            && VxFileSystem.TryGetLocation(filePath, out var location)
+            && location.IsPackage
+        )
         {
             if (offset > location.Size)
-                throw new ContentFormatException(filePath, $"offset {offset} lies past the end of the {location.Size}-byte file");
+                throw new ContentFormatException(
+                    filePath,
+                    $"offset {offset} lies past the end of the {location.Size}-byte file"
+                );
             int length = location.Size - offset;
             if (length == 0)
                 throw new ContentFormatException(filePath, "table file is empty");
             var file = MemoryMappedFile.CreateFromFile(
-                new FileStream(location.FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete),
+                new FileStream(
+                    location.FilePath,
+                    FileMode.Open,
+                    FileAccess.Read,
+                    FileShare.ReadWrite | FileShare.Delete
+                ),
                 null,
                 0,
                 MemoryMappedFileAccess.Read,
                 HandleInheritability.None,
                 false
             );
-            var view = file.CreateViewAccessor(location.Offset + offset, length, MemoryMappedFileAccess.Read);
+            var view = file.CreateViewAccessor(
+                location.Offset + offset,
+                length,
+                MemoryMappedFileAccess.Read
+            );
             byte* pointer = null;
             view.SafeMemoryMappedViewHandle.AcquirePointer(ref pointer);
             pointer += view.PointerOffset;
@@ -307,7 +330,8 @@ public sealed unsafe class TableSet : IDisposable
         return root.EndsWith('/') || root.EndsWith('\\') ? root + file : root + "/" + file;
     }
 
-    private sealed class MappedOwner(MemoryMappedFile file, MemoryMappedViewAccessor view) : IDisposable
+    private sealed class MappedOwner(MemoryMappedFile file, MemoryMappedViewAccessor view)
+        : IDisposable
     {
         public void Dispose()
         {

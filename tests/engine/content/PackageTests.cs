@@ -12,7 +12,9 @@ public class PackageTests
     public void Mounted_package_serves_its_files_whatever_the_case_or_root_prefix()
     {
         using var dir = new TempFolder();
-        VxFileSystem.SetVxfsPackage(dir.Package("datas/data", ("lua/game.lua", "print(1)"), ("config/index.tidx", "")));
+        VxFileSystem.SetVxfsPackage(
+            dir.Package("datas/data", ("lua/game.lua", "print(1)"), ("config/index.tidx", ""))
+        );
 
         Assert.Equal("print(1)", Text("vxfs/Lua/Game.lua"));
         Assert.Equal("print(1)", Text(@"LUA\game.lua"));
@@ -26,7 +28,9 @@ public class PackageTests
     public void A_later_mount_overrides_one_file_and_mounting_it_again_reflects_its_new_index()
     {
         using var dir = new TempFolder();
-        VxFileSystem.SetVxfsPackage(dir.Package("datas/data", ("lua/a.lua", "base a"), ("lua/b.lua", "base b")));
+        VxFileSystem.SetVxfsPackage(
+            dir.Package("datas/data", ("lua/a.lua", "base a"), ("lua/b.lua", "base b"))
+        );
         string patch = dir.Package("patch", ("lua/a.lua", "patched a"));
         VxFileSystem.SetVxfsPackage(patch);
 
@@ -92,7 +96,10 @@ public class PackageTests
 
     [Theory]
     [MemberData(nameof(BrokenPackages))]
-    public void A_broken_package_is_refused_naming_its_file_and_earlier_mounts_keep_serving(string _, Action<string> damage)
+    public void A_broken_package_is_refused_naming_its_file_and_earlier_mounts_keep_serving(
+        string _,
+        Action<string> damage
+    )
     {
         using var dir = new TempFolder();
         VxFileSystem.SetVxfsPackage(dir.Package("datas/data", ("a.txt", "base")));
@@ -105,7 +112,10 @@ public class PackageTests
             if (new FileInfo(broken + ".data").Length < index.DataLength)
                 throw new ContentFormatException(broken + ".data", "truncated");
         });
-        Assert.Contains(Path.GetFileName(broken), Assert.IsType<ContentFormatException>(error).Message);
+        Assert.Contains(
+            Path.GetFileName(broken),
+            Assert.IsType<ContentFormatException>(error).Message
+        );
         Assert.False(VxFileSystem.SetVxfsPackage(broken));
         Assert.Equal("base", Text("a.txt"));
     }
@@ -132,7 +142,9 @@ public class PackageTests
     public void A_threaded_read_is_polled_until_done()
     {
         using var dir = new TempFolder();
-        VxFileSystem.SetVxfsPackage(dir.Package("datas/data", ("big.bin", new string('x', 1 << 20))));
+        VxFileSystem.SetVxfsPackage(
+            dir.Package("datas/data", ("big.bin", new string('x', 1 << 20)))
+        );
 
         var read = VxFileSystem.ReadAllAsync("big.bin");
         var missing = VxFileSystem.ReadAllAsync("nope.bin");
@@ -164,7 +176,9 @@ public class PackageTests
         var index = PackageIndex.Parse(bytes, file);
         var first = index.Entries.OrderBy(e => e.Path, StringComparer.Ordinal).First();
         int namesStart = PackageIndex.HeaderSize + index.Count * PackageIndex.EntrySize;
-        Encoding.UTF8.GetBytes(name.PadRight(first.Path.Length, 'x')[..first.Path.Length]).CopyTo(bytes, namesStart);
+        Encoding
+            .UTF8.GetBytes(name.PadRight(first.Path.Length, 'x')[..first.Path.Length])
+            .CopyTo(bytes, namesStart);
         File.WriteAllBytes(file, bytes);
     }
 }

@@ -8,13 +8,19 @@ public class StableHashTests
     [InlineData("UI/Login", "PANEL", 4360163699860186L)]
     [InlineData("a", null, 8427097864125L)]
     [InlineData("", "", 0L)]
-    public void Resource_keys_hash_to_their_known_values(string path, string? asset, long expected) =>
-        Assert.Equal(expected, StableHash.ResourceKeyHash(path, asset));
+    public void Resource_keys_hash_to_their_known_values(
+        string path,
+        string? asset,
+        long expected
+    ) => Assert.Equal(expected, StableHash.ResourceKeyHash(path, asset));
 
     [Fact]
     public void Only_ascii_capitals_fold_and_every_result_fits_52_bits()
     {
-        Assert.NotEqual(StableHash.ResourceKeyHash("\u00C9", ""), StableHash.ResourceKeyHash("\u00E9", ""));
+        Assert.NotEqual(
+            StableHash.ResourceKeyHash("\u00C9", ""),
+            StableHash.ResourceKeyHash("\u00E9", "")
+        );
         Assert.Equal(StableHash.ResourceKeyHash("x.y", ""), StableHash.ResourceKeyHash("x", "y"));
         Assert.Equal(StableHash.Hash52("ab"), StableHash.Hash52("ab\0cd"));
         var random = new Random(7);

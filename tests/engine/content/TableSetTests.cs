@@ -16,7 +16,17 @@ public unsafe class TableSetTests
     private static byte[] SampleTable()
     {
         var b = new TableBuilder(7, s_Columns);
-        b.AddRow(10L, "a/one", 1, new Dictionary<int, int> { [1] = 11, [4] = 44, [7] = 77 });
+        b.AddRow(
+            10L,
+            "a/one",
+            1,
+            new Dictionary<int, int>
+            {
+                [1] = 11,
+                [4] = 44,
+                [7] = 77,
+            }
+        );
         b.AddRow(20L, "a/two", 1, new Dictionary<int, int>());
         b.AddRow(30L, "a/one", 2, new Dictionary<int, int> { [0] = 5 });
         b.AddIndex(TableIndexKind.Unique, 0);
@@ -27,15 +37,14 @@ public unsafe class TableSetTests
 
     private static TableSet Open(TempFolder dir, byte[] table)
     {
-        dir.Package(
-            "datas/data",
-            ("config/index.tidx", ""),
-            ("config/sample.tbl", "")
-        );
+        dir.Package("datas/data", ("config/index.tidx", ""), ("config/sample.tbl", ""));
         using (var p = new VxPackage())
         {
             p.InitializeWriteFromPath(dir["datas/data"]);
-            p.UpdateFile("config/index.tidx", TableIndexFile.Write([new TableIndexEntry("sample", "sample.tbl")]));
+            p.UpdateFile(
+                "config/index.tidx",
+                TableIndexFile.Write([new TableIndexEntry("sample", "sample.tbl")])
+            );
             p.UpdateFile("config/sample.tbl", table);
             p.FinalizeWrite();
         }
@@ -82,14 +91,23 @@ public unsafe class TableSetTests
     public static TheoryData<string, Action<byte[]>> Corruptions =>
         new()
         {
-            { "cut short", b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), b.Length + 4) },
-            { "string offset past the end", b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(RowAt(b, 0) + 12), 1 << 20) },
+            {
+                "cut short",
+                b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), b.Length + 4)
+            },
+            {
+                "string offset past the end",
+                b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(RowAt(b, 0) + 12), 1 << 20)
+            },
             { "negative string length", b => Poke(b, StringOf(b, 0) + 4, -5) },
             { "map chain that loops", b => Poke(b, MapOf(b, 0) + 8 + 12 * 1 + 8, 1) },
             { "map chain out of range", b => Poke(b, MapOf(b, 0) + 8 + 8, 9) },
             { "row count beyond the file", b => Poke(b, 12, 1 << 24) },
             { "index entry not at a row", b => Poke(b, IndexEntries(b, 0) + 8, RowAt(b, 0) + 2) },
-            { "index keys out of order", b => BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(IndexEntries(b, 0)), 99) },
+            {
+                "index keys out of order",
+                b => BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(IndexEntries(b, 0)), 99)
+            },
         };
 
     [Theory]
@@ -100,7 +118,9 @@ public unsafe class TableSetTests
         TableLayout.Check(table, "sample.tbl");
         damage(table);
 
-        var error = Assert.Throws<ContentFormatException>(() => TableLayout.Check(table, "config/sample.tbl"));
+        var error = Assert.Throws<ContentFormatException>(() =>
+            TableLayout.Check(table, "config/sample.tbl")
+        );
         Assert.StartsWith("config/sample.tbl: ", error.Message);
 
         using var dir = new TempFolder();
@@ -117,13 +137,22 @@ public unsafe class TableSetTests
         Assert.False(set.InitIndex("index.tidx", "config/index.tidx", 0));
         Assert.False(set.InitConfigs());
         var broken = TableIndexFile.Write([new TableIndexEntry("a", "a.tbl")]);
-        Assert.Throws<ContentFormatException>(() => TableIndexFile.Parse(broken.AsSpan(0, broken.Length - 1), "index.tidx"));
-        Assert.Throws<ContentFormatException>(() => TableIndexFile.Parse(TableIndexFile.Write([new TableIndexEntry("a", "../a.tbl")]), "index.tidx"));
+        Assert.Throws<ContentFormatException>(() =>
+            TableIndexFile.Parse(broken.AsSpan(0, broken.Length - 1), "index.tidx")
+        );
+        Assert.Throws<ContentFormatException>(() =>
+            TableIndexFile.Parse(
+                TableIndexFile.Write([new TableIndexEntry("a", "../a.tbl")]),
+                "index.tidx"
+            )
+        );
     }
 
-    private static void Poke(byte[] b, int at, int value) => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(at), value);
+    private static void Poke(byte[] b, int at, int value) =>
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(at), value);
 
-    private static int I32(byte[] b, int at) => BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at));
+    private static int I32(byte[] b, int at) =>
+        BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at));
 
     private static int RowAt(byte[] b, int row) => I32(b, 20) + row * I32(b, 16);
 
@@ -131,5 +160,6 @@ public unsafe class TableSetTests
 
     private static int MapOf(byte[] b, int row) => RowAt(b, row) + I32(b, RowAt(b, row) + 20);
 
-    private static int IndexEntries(byte[] b, int index) => I32(b, I32(b, 36) + index * 16 + 12) + (index == 0 ? 12 : 0);
+    private static int IndexEntries(byte[] b, int index) =>
+        I32(b, I32(b, 36) + index * 16 + 12) + (index == 0 ? 12 : 0);
 }

@@ -1,0 +1,69 @@
+namespace VxEngine;
+
+/// <summary>
+/// Turns a file's bytes into its engine objects. Decoders run on the main thread, when a load is polled.
+/// The first object is the file's main object.
+/// </summary>
+public delegate EngineObject[] AssetDecoder(string path, byte[] bytes);
+
+/// <summary>
+/// A load of one file's objects: the bytes are read on a worker thread, and the objects are made on the main
+/// thread by the first poll of <see cref="IsDone"/> after the read ends.
+/// </summary>
+public sealed class AssetLoadOperation
+{
+    private readonly VfsReadOperation? m_Read;
+    private readonly Type m_Type;
+    private bool m_Done;
+
+    internal AssetLoadOperation(string path, VfsReadOperation? read, Type type)
+    {
+        Path = path;
+        m_Read = read;
+        m_Type = type;
+        m_Done = read == null;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Polled each frame by the owner; true once the objects are made or the load failed.</summary>
+    public bool IsDone
+    {
+        get
+        {
+            if (!m_Done && m_Read!.IsDone)
+            {
+                m_Done = true;
+                if (m_Read.Bytes != null)
+                {
+                    allAssets = VxFileSystem.Decode(Path, m_Read.Bytes);
+                    asset = VxFileSystem.MainOf(allAssets, m_Type);
+                }
+                else
+                    Error = m_Read.Error;
+            }
+            return m_Done;
+        }
+    }
+
+    public float Progress => IsDone ? 1f : 0.5f;
+
+    /// <summary>The file's main object once done; null when the load failed.</summary>
+    public EngineObject? asset { get; private set; }
+
+    /// <summary>All objects of the file once done; null when the load failed.</summary>
+    public EngineObject[]? allAssets { get; private set; }
+
+    /// <summary>Why the load failed, naming the file.</summary>
+    public string? Error { get; private set; }
+}
+
+/// <summary>A scene load through the file system, done as soon as the scene is built.</summary>
+public sealed class SceneLoadOperation(Scene? scene)
+{
+    public bool IsDone => true;
+
+    public float Progress => 1f;
+
+    public Scene? Scene { get; } = scene;
+}

@@ -1,0 +1,151 @@
+using System.Text;
+using VxEngine;
+
+namespace VxTools.ContentBuilder.Tests;
+
+[Collection("file system")]
+public unsafe class CookTests
+{
+    private const string Table = """
+        table: res-configs
+        reader: 1
+        column: id int64 = resource-id(path, assetName)
+        column: path string
+        column: assetName string
+        column: assetNameHash int32 = name-hash(assetName)
+        column: logicId int32
+        column: loadChannel int32
+        column: unloadChannel int32
+        column: resType int32
+        column: platform int32
+        index: id unique
+        index: logicId unique
+        index: path array
+        ---
+        logicId	path	assetName	id
+        1427	settings/game_settings.json
+        1333	gui/hud/be_hit_hint.json	Hint
+        7	lua/boot.lua		70000
+        """;
+
+    [Fact]
+    public void Derived_columns_are_worked_out_and_an_explicit_id_is_kept_in_44_byte_rows()
+    {
+        var table = TableCompiler.Compile(Table, "res-configs.table");
+        var layout = TableLayout.Check(table.Bytes, "res-configs.tbl");
+        Assert.Equal(44, layout.RowSize);
+        Assert.Equal(3, table.Rows);
+
+        fixed (byte* t = table.Bytes)
+        {
+            Check(t, layout);
+        }
+    }
+
+    private static void Check(byte* t, TableLayout layout)
+    {
+        byte* rows = t + layout.RowsOffset;
+        byte* Row(int i) => rows + i * 44;
+        Assert.Equal(
+            StableHash.ResourceKeyHash("settings/game_settings.json", ""),
+            *(long*)(Row(0) + 4)
+        );
+        Assert.Equal(
+            StableHash.ResourceKeyHash("gui/hud/be_hit_hint.json", "Hint"),
+            *(long*)(Row(1) + 4)
+        );
+        Assert.Equal(StableHash.NameHash("Hint"), *(int*)(Row(1) + 20));
+        Assert.Equal(0, *(int*)(Row(0) + 20));
+        Assert.Equal(70000L, *(long*)(Row(2) + 4));
+        Assert.Equal(1333, *(int*)(Row(1) + 24));
+        byte* path = Row(1) + *(int*)(Row(1) + 12);
+        Assert.Equal(
+            "gui/hud/be_hit_hint.json",
+            Encoding.UTF8.GetString(path + 8, *(int*)(path + 4))
+        );
+    }
+
+    [Theory]
+    [InlineData(
+        "logicId\tpath\n12x\ta",
+        "res-configs.table:17: column \"logicId\": \"12x\" is not a Int32"
+    )]
+    [InlineData(
+        "logicId\tpath\n1\ta\n1\tb",
+        "res-configs.table:18: logicId 1 repeats the row on line 17"
+    )]
+    [InlineData(
+        "logicId\tcolour\n1\ta",
+        "res-configs.table:16: header names unknown column \"colour\""
+    )]
+    public void Mistakes_in_table_text_name_the_file_and_line(string rows, string message)
+    {
+        string text = Table[..(Table.IndexOf("---", StringComparison.Ordinal) + 4)] + rows;
+        var error = Assert.Throws<ContentSourceException>(() =>
+            TableCompiler.Compile(text, "res-configs.table")
+        );
+        Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void Cooking_writes_packages_the_file_system_serves_and_skips_what_did_not_change()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "vx-cook-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Write(root, "sample/tables/res-configs.table", Table);
+            Write(root, "sample/lua/game.lua", "return 1");
+            Write(root, "sample/Game.cs", "class X {}");
+            Write(root, "sample/languages/en_us/text/language.txt", "English");
+            Write(
+                root,
+                "sample/settings/app_build_info.json",
+                """{ "BundleMode": true, "DefaultLanguage": "en_us" }"""
+            );
+            var cooker = new Cooker(
+                Path.Combine(root, "sample"),
+                Path.Combine(root, "out"),
+                TextWriter.Null
+            );
+            cooker.Cook();
+            Assert.Equal(2, cooker.PackagesWritten);
+
+            VxFileSystem.Cleanup();
+            Assert.True(VxFileSystem.SetVxfsPackage(Path.Combine(root, "out/datas/data")));
+            Assert.True(VxFileSystem.SetVxfsPackage(Path.Combine(root, "out/languages/en_us")));
+            Assert.Equal(
+                "return 1",
+                Encoding.UTF8.GetString(VxFileSystem.ReadAll("lua/game.lua")!)
+            );
+            Assert.True(VxFileSystem.Exists("config/index.tidx"));
+            Assert.True(VxFileSystem.Exists("config/res-configs.tbl"));
+            Assert.True(VxFileSystem.Exists("text/language.txt"));
+            Assert.False(VxFileSystem.Exists("Game.cs"));
+            Assert.False(VxFileSystem.Exists("settings/app_build_info.json"));
+
+            byte[] info = File.ReadAllBytes(Path.Combine(root, "out/app_build_info"));
+            Assert.Equal(1, info[3]);
+            Assert.Contains("en_us", Encoding.UTF8.GetString(info));
+
+            var again = new Cooker(
+                Path.Combine(root, "sample"),
+                Path.Combine(root, "out"),
+                TextWriter.Null
+            );
+            again.Cook();
+            Assert.Equal(0, again.PackagesWritten);
+        }
+        finally
+        {
+            VxFileSystem.Cleanup();
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static void Write(string root, string relative, string text)
+    {
+        string path = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+}

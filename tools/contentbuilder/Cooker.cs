@@ -1,0 +1,244 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using VxEngine;
+
+namespace VxTools.ContentBuilder;
+
+/// <summary>
+/// Cooks a content folder into the packaged folder the client runs from: the data package "datas/data" (every
+/// content file by its relative path, with the compiled tables under "config/"), one package per language under
+/// "languages/", and the build information "app_build_info". A package whose inputs have not changed since the
+/// last cook is left alone.
+/// </summary>
+public sealed class Cooker(string source, string output, TextWriter log)
+{
+    private const string StampFolder = ".stamps";
+
+    /// <summary>Folders and files of the source that are not content.</summary>
+    private static readonly string[] s_SkippedFolders =
+    [
+        "tables",
+        "languages",
+        "bin",
+        "obj",
+        "code",
+        "patch",
+    ];
+    private static readonly string[] s_SkippedExtensions = [".cs", ".csproj", ".md"];
+
+    public int PackagesWritten { get; private set; }
+
+    public void Cook()
+    {
+        Directory.CreateDirectory(output);
+        CookData();
+        string languages = Path.Combine(source, "languages");
+        if (Directory.Exists(languages))
+        {
+            foreach (
+                string dir in Directory.GetDirectories(languages).Order(StringComparer.Ordinal)
+            )
+                CookFolder(dir, Path.Combine(output, "languages", Path.GetFileName(dir)), []);
+        }
+        string buildInfo = Path.Combine(source, "settings", "app_build_info.json");
+        if (File.Exists(buildInfo))
+            File.WriteAllBytes(
+                Path.Combine(output, "app_build_info"),
+                BuildInfoWriter.FromJson(File.ReadAllText(buildInfo), buildInfo)
+            );
+    }
+
+    /// <summary>Compiles the tables of the source into a folder, for runs from loose folders.</summary>
+    public void CompileTablesTo(string folder)
+    {
+        var files = CompileTables();
+        foreach (var (path, bytes) in files)
+        {
+            string target = Path.Combine(folder, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            if (!File.Exists(target) || !File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
+                File.WriteAllBytes(target, bytes);
+        }
+    }
+
+    private void CookData()
+    {
+        var inputs = ContentFiles(source, true);
+        string tables = Path.Combine(source, "tables");
+        if (Directory.Exists(tables))
+            inputs.AddRange(Directory.GetFiles(tables, "*.table").Order(StringComparer.Ordinal));
+        string package = Path.Combine(output, "datas", "data");
+        if (UpToDate(package, inputs))
+            return;
+        var generated = CompileTables();
+        Write(package, ContentFiles(source, true), source, generated);
+        Stamp(package, inputs);
+    }
+
+    private void CookFolder(string folder, string package, List<(string, byte[])> generated)
+    {
+        var inputs = ContentFiles(folder, false);
+        if (UpToDate(package, inputs))
+            return;
+        Write(package, inputs, folder, generated);
+        Stamp(package, inputs);
+    }
+
+    private List<(string Path, byte[] Bytes)> CompileTables()
+    {
+        var files = new List<(string, byte[])>();
+        string folder = Path.Combine(source, "tables");
+        if (!Directory.Exists(folder))
+            return files;
+        var index = new List<TableIndexEntry>();
+        foreach (string file in Directory.GetFiles(folder, "*.table").Order(StringComparer.Ordinal))
+        {
+            var table = TableCompiler.Compile(File.ReadAllText(file), Relative(file));
+            string name = table.Name + ".tbl";
+            index.Add(new TableIndexEntry(table.Name, name));
+            files.Add(("config/" + name, table.Bytes));
+            log.WriteLine($"  table {table.Name}: {table.Rows} rows");
+        }
+        files.Add(("config/index.tidx", TableIndexFile.Write(index)));
+        return files;
+    }
+
+    private void Write(
+        string package,
+        List<string> files,
+        string root,
+        List<(string Path, byte[] Bytes)> generated
+    )
+    {
+        // A fresh package each cook: the old one is replaced only once the new one is complete.
+        string temp = package + ".cooking";
+        Directory.CreateDirectory(Path.GetDirectoryName(package)!);
+        File.Delete(temp + PackageIndex.IndexExtension);
+        File.Delete(temp + PackageIndex.DataExtension);
+        using (var writer = new VxPackage())
+        {
+            if (!writer.InitializeWriteFromPath(temp))
+                throw new IOException($"{temp}: cannot create the package");
+            foreach (string file in files)
+            {
+                string path = Path.GetRelativePath(root, file)
+                    .Replace(Path.DirectorySeparatorChar, '/');
+                byte[] bytes = File.ReadAllBytes(file);
+                if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                    CheckJson(bytes, file);
+                if (!writer.UpdateFile(path, bytes))
+                    throw new IOException($"{file}: cannot add it to {package}");
+            }
+            foreach (var (path, bytes) in generated)
+            {
+                if (!writer.UpdateFile(path, bytes))
+                    throw new IOException($"{path}: cannot add it to {package}");
+            }
+            if (!writer.FinalizeWrite())
+                throw new IOException($"{package}: cannot write the index");
+        }
+        File.Move(temp + PackageIndex.DataExtension, package + PackageIndex.DataExtension, true);
+        File.Move(temp + PackageIndex.IndexExtension, package + PackageIndex.IndexExtension, true);
+        PackagesWritten++;
+        log.WriteLine($"  package {Relative(package)}: {files.Count + generated.Count} files");
+    }
+
+    private void CheckJson(byte[] bytes, string file)
+    {
+        try
+        {
+            using var _ = JsonDocument.Parse(
+                bytes,
+                new JsonDocumentOptions
+                {
+                    CommentHandling = JsonCommentHandling.Skip,
+                    AllowTrailingCommas = true,
+                }
+            );
+        }
+        catch (JsonException e)
+        {
+            throw new ContentSourceException(
+                Relative(file),
+                (int)(e.LineNumber ?? -1) + 1,
+                $"not valid JSON: {e.Message}"
+            );
+        }
+    }
+
+    private static List<string> ContentFiles(string root, bool skipFolders)
+    {
+        var result = new List<string>();
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            AttributesToSkip = FileAttributes.ReparsePoint | FileAttributes.Hidden,
+        };
+        foreach (string file in Directory.EnumerateFiles(root, "*", options))
+        {
+            string relative = Path.GetRelativePath(root, file);
+            string first = relative.Split(Path.DirectorySeparatorChar)[0];
+            if (
+                skipFolders
+                && relative.Contains(Path.DirectorySeparatorChar)
+                && s_SkippedFolders.Contains(first)
+            )
+                continue;
+            if (
+                s_SkippedExtensions.Contains(
+                    Path.GetExtension(file),
+                    StringComparer.OrdinalIgnoreCase
+                )
+            )
+                continue;
+            if (
+                relative.Replace(Path.DirectorySeparatorChar, '/') == "settings/app_build_info.json"
+            )
+                continue;
+            result.Add(file);
+        }
+        result.Sort(StringComparer.Ordinal);
+        return result;
+    }
+
+    private bool UpToDate(string package, List<string> inputs) =>
+        File.Exists(package + PackageIndex.IndexExtension)
+        && File.Exists(package + PackageIndex.DataExtension)
+        && File.Exists(StampOf(package))
+        && File.ReadAllText(StampOf(package)) == Fingerprint(inputs);
+
+    private void Stamp(string package, List<string> inputs)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StampOf(package))!);
+        File.WriteAllText(StampOf(package), Fingerprint(inputs));
+    }
+
+    private string StampOf(string package) =>
+        Path.Combine(
+            output,
+            StampFolder,
+            Path.GetRelativePath(output, package).Replace(Path.DirectorySeparatorChar, '_')
+                + ".stamp"
+        );
+
+    private static string Fingerprint(List<string> inputs)
+    {
+        var text = new StringBuilder();
+        text.Append(typeof(Cooker).Assembly.ManifestModule.ModuleVersionId).Append('\n');
+        foreach (string file in inputs)
+        {
+            var info = new FileInfo(file);
+            text.Append(file)
+                .Append('|')
+                .Append(info.Length)
+                .Append('|')
+                .Append(info.LastWriteTimeUtc.Ticks)
+                .Append('\n');
+        }
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+    }
+
+    private string Relative(string path) =>
+        Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(source)) ?? ".", path);
+}

@@ -1,0 +1,51 @@
+using VxEngine;
+using VxTools.ContentBuilder;
+
+// cook SOURCE OUTPUT        cook a content folder into the packaged folder
+// tables SOURCE FOLDER      compile only the tables, into a folder (runs from loose folders)
+// pack FOLDER PACKAGE       pack a folder into one package (a patch, for example)
+try
+{
+    switch (args.Length > 0 ? args[0] : "")
+    {
+        case "cook" when args.Length == 3:
+        {
+            var cooker = new Cooker(args[1], args[2], Console.Out);
+            cooker.Cook();
+            if (cooker.PackagesWritten == 0)
+                Console.WriteLine("  content is up to date");
+            return 0;
+        }
+        case "tables" when args.Length == 3:
+            new Cooker(args[1], args[2], Console.Out).CompileTablesTo(args[2]);
+            return 0;
+        case "pack" when args.Length == 3:
+        {
+            using var package = new VxPackage();
+            if (!package.InitializeWriteFromPath(args[2]))
+                return 1;
+            foreach (
+                string file in Directory
+                    .EnumerateFiles(args[1], "*", SearchOption.AllDirectories)
+                    .Order(StringComparer.Ordinal)
+            )
+            {
+                string path = Path.GetRelativePath(args[1], file)
+                    .Replace(Path.DirectorySeparatorChar, '/');
+                if (!package.UpdateFile(path, File.ReadAllBytes(file)))
+                    return 1;
+            }
+            return package.FinalizeWrite() ? 0 : 1;
+        }
+        default:
+            Console.Error.WriteLine(
+                "usage: contentbuilder cook SOURCE OUTPUT | tables SOURCE FOLDER | pack FOLDER PACKAGE"
+            );
+            return 2;
+    }
+}
+catch (Exception e) when (e is ContentSourceException or IOException)
+{
+    Console.Error.WriteLine($"contentbuilder: {e.Message}");
+    return 1;
+}
