@@ -168,6 +168,7 @@ public static class Engine
 
         Phase = FramePhase.Render;
         s_render.Raise();
+        EngineStats.AfterRender();
 
         Phase = FramePhase.EndOfFrame;
         s_endOfFrame.Raise();
@@ -221,6 +222,7 @@ public static class Engine
         EngineLog.Reset();
         Layers.Reset();
         Tags.Reset();
+        EngineStats.Reset();
         EngineObject.ResetIds();
         MainThreadId = Environment.CurrentManagedThreadId;
         IsInitialized = false;

@@ -146,6 +146,34 @@ public static class Scenes
 
     internal static void MoveToKeepAlive(SceneObject root) => Lifecycle.MoveRoot(root, s_keepAlive);
 
+    /// <summary>
+    /// The first component of type T in the loaded scenes (kept-alive objects included), in scene and hierarchy
+    /// order; inactive objects only when asked.
+    /// </summary>
+    public static T? FindFirst<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var scene in s_loaded)
+        {
+            var found = FindFirst<T>(scene, includeInactive);
+            if (found is not null)
+                return found;
+        }
+        return FindFirst<T>(s_keepAlive, includeInactive);
+    }
+
+    private static T? FindFirst<T>(Scene scene, bool includeInactive)
+        where T : class
+    {
+        foreach (var root in scene.m_roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
     internal static SceneObject? FindActiveObject(string name)
     {
         foreach (var scene in s_loaded)

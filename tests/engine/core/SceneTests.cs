@@ -64,3 +64,24 @@ public class SceneTests : EngineTest
         Assert.Contains("\"nowhere\"", e.Message);
     }
 }
+
+public class FindFirstTests : EngineTest
+{
+    private sealed class Marker : Behaviour { }
+
+    [Fact]
+    public void FindFirst_searches_every_loaded_scene_and_kept_alive_objects()
+    {
+        Scenes.Register("other", _ => { });
+        Assert.Null(Scenes.FindFirst<Marker>());
+        var kept = new SceneObject("kept");
+        var marker = kept.AddComponent<Marker>();
+        SceneObject.KeepAlive(kept);
+        Scenes.Load("other", SceneLoadMode.Single);
+
+        Assert.Same(marker, Scenes.FindFirst<Marker>());
+        kept.SetActive(false);
+        Assert.Null(Scenes.FindFirst<Marker>());
+        Assert.Same(marker, Scenes.FindFirst<Marker>(includeInactive: true));
+    }
+}
