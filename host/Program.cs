@@ -39,7 +39,7 @@ public static class Program
         }
     }
 
-    static int Run(HostOptions options)
+    internal static int Run(HostOptions options)
     {
         var root = Path.GetFullPath(options.Root);
         Engine.Initialize(new EngineOptions
