@@ -191,7 +191,7 @@ public partial class GameRuntimeUtil
 
     /// <summary>The Euler angles, in degrees, of the rotation that looks along <paramref name="forward"/>.</summary>
     public static Vector3 GetLookAtRot(Vector3 forward) =>
-        VxMath.QuaternionToEuler(VxMath.LookRotation(forward, Vector3.UnitY));
+        VxMath.QuaternionToEuler(VxMath.LookRotation(forward));
 
     public static int GetBetaTestLevel()
     {
