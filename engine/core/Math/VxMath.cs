@@ -158,7 +158,7 @@ public static class VxMath
 
     /// <summary>
     /// Moves <paramref name="current"/> towards <paramref name="target"/> like a critically damped spring that
-    /// arrives in about <paramref name="smoothTime"/> seconds, never overshooting; keeps the speed in
+    /// settles in about <paramref name="smoothTime"/> seconds, never passing the target; keeps the speed in
     /// <paramref name="velocity"/> between calls.
     /// </summary>
     public static float SmoothDamp(
@@ -170,23 +170,19 @@ public static class VxMath
         float maxSpeed = float.PositiveInfinity
     )
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float maxChange = maxSpeed * smoothTime;
-        change = Math.Clamp(change, -maxChange, maxChange);
-        float goal = current - change;
-        float temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * decay;
-        float result = goal + (change + temp) * decay;
-        if ((target - current > 0f) == (result > target))
+        // The exact solution of x'' = -2w x' - w^2 x over one step, with x the offset from the target.
+        float w = 2f / MathF.Max(1e-4f, smoothTime);
+        float offset = Math.Clamp(current - target, -maxSpeed * smoothTime, maxSpeed * smoothTime);
+        float decay = MathF.Exp(-w * deltaTime);
+        float drift = (velocity + w * offset) * deltaTime;
+        float nextOffset = (offset + drift) * decay;
+        velocity = (velocity - w * drift) * decay;
+        if (offset != 0f && MathF.Sign(nextOffset) != MathF.Sign(offset))
         {
-            result = target;
-            velocity = deltaTime > 0f ? (result - target) / deltaTime : 0f;
+            nextOffset = 0f;
+            velocity = 0f;
         }
-        return result;
+        return target + nextOffset;
     }
 
     public static Vector3 SmoothDamp(
@@ -198,25 +194,22 @@ public static class VxMath
         float maxSpeed = float.PositiveInfinity
     )
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        float maxChange = maxSpeed * smoothTime;
-        float length = change.Length();
-        if (length > maxChange)
-            change *= maxChange / length;
-        var goal = current - change;
-        var temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * decay;
-        var result = goal + (change + temp) * decay;
-        if (Vector3.Dot(target - current, result - target) > 0f)
+        float w = 2f / MathF.Max(1e-4f, smoothTime);
+        var offset = current - target;
+        float maxOffset = maxSpeed * smoothTime;
+        float length = offset.Length();
+        if (length > maxOffset)
+            offset *= maxOffset / length;
+        float decay = MathF.Exp(-w * deltaTime);
+        var drift = (velocity + w * offset) * deltaTime;
+        var nextOffset = (offset + drift) * decay;
+        velocity = (velocity - w * drift) * decay;
+        if (Vector3.Dot(nextOffset, offset) < 0f)
         {
-            result = target;
+            nextOffset = Vector3.Zero;
             velocity = Vector3.Zero;
         }
-        return result;
+        return target + nextOffset;
     }
 
     /// <summary>Moves a value towards a target by at most <paramref name="maxDelta"/>.</summary>

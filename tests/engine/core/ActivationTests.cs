@@ -75,6 +75,13 @@ public class ActivationTests : EngineTest
         Assert.Equal(20010, Tags.NameToValue("Head"));
         Assert.Throws<ArgumentException>(() => root.Tag = "NoSuchTag");
         Assert.Throws<ArgumentOutOfRangeException>(() => root.Layer = 32);
+
+        // Layers copy between hierarchies of the same shape only.
+        var copy = EngineObject.Instantiate(root);
+        copy.SetLayerRecursively(0);
+        Assert.True(copy.CopyLayersFrom(root));
+        Assert.Equal(11, copy.Transform.GetChild(0).SceneObject.Layer);
+        Assert.False(copy.CopyLayersFrom(new SceneObject("flat")));
     }
 
     [Fact]
