@@ -23,7 +23,11 @@ public static class VxMath
     /// towards +x), z is roll, applied roll first, then pitch, then yaw.
     /// </summary>
     public static Quaternion EulerToQuaternion(Vector3 eulerDegrees) =>
-        Quaternion.CreateFromYawPitchRoll(eulerDegrees.Y * Deg2Rad, eulerDegrees.X * Deg2Rad, eulerDegrees.Z * Deg2Rad);
+        Quaternion.CreateFromYawPitchRoll(
+            eulerDegrees.Y * Deg2Rad,
+            eulerDegrees.X * Deg2Rad,
+            eulerDegrees.Z * Deg2Rad
+        );
 
     public static Quaternion EulerToQuaternion(float pitch, float yaw, float roll) =>
         EulerToQuaternion(new Vector3(pitch, yaw, roll));
@@ -50,7 +54,11 @@ public static class VxMath
             yaw = MathF.Atan2(-right.Z, right.X);
             roll = 0f;
         }
-        return new Vector3(WrapDegrees(pitch * Rad2Deg), WrapDegrees(yaw * Rad2Deg), WrapDegrees(roll * Rad2Deg));
+        return new Vector3(
+            WrapDegrees(pitch * Rad2Deg),
+            WrapDegrees(yaw * Rad2Deg),
+            WrapDegrees(roll * Rad2Deg)
+        );
     }
 
     /// <summary>An angle in degrees brought into 0..360 (360 itself reads as 0).</summary>
@@ -84,11 +92,30 @@ public static class VxMath
         if (r == Vector3.Zero)
         {
             // Up is parallel to forward: any right that is perpendicular will do; keep it stable.
-            r = SafeNormalize(Vector3.Cross(MathF.Abs(f.Y) < 0.9f ? VxMath.WorldUp : Vector3.UnitX, f));
+            r = SafeNormalize(
+                Vector3.Cross(MathF.Abs(f.Y) < 0.9f ? VxMath.WorldUp : Vector3.UnitX, f)
+            );
         }
         var u = Vector3.Cross(f, r);
         // Rows are the rotated basis vectors, as System.Numerics matrices multiply row vectors.
-        var m = new Matrix4x4(r.X, r.Y, r.Z, 0f, u.X, u.Y, u.Z, 0f, f.X, f.Y, f.Z, 0f, 0f, 0f, 0f, 1f);
+        var m = new Matrix4x4(
+            r.X,
+            r.Y,
+            r.Z,
+            0f,
+            u.X,
+            u.Y,
+            u.Z,
+            0f,
+            f.X,
+            f.Y,
+            f.Z,
+            0f,
+            0f,
+            0f,
+            0f,
+            1f
+        );
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
@@ -108,7 +135,10 @@ public static class VxMath
         return length < NormalizeEpsilon ? Vector2.Zero : v / length;
     }
 
-    public static float Clamp01(float t) => t < 0f ? 0f : t > 1f ? 1f : t;
+    public static float Clamp01(float t) =>
+        t < 0f ? 0f
+        : t > 1f ? 1f
+        : t;
 
     /// <summary>Linear interpolation with <paramref name="t"/> clamped to 0..1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
@@ -120,17 +150,21 @@ public static class VxMath
     public static Vector4 Lerp(Vector4 a, Vector4 b, float t) => Vector4.Lerp(a, b, Clamp01(t));
 
     /// <summary>Spherical interpolation with <paramref name="t"/> clamped to 0..1.</summary>
-    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) =>
+        Quaternion.Slerp(a, b, Clamp01(t));
 
     /// <summary>Where <paramref name="value"/> lies between a and b, clamped to 0..1; 0 when a equals b.</summary>
-    public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Clamp01((value - a) / (b - a));
+    public static float InverseLerp(float a, float b, float value) =>
+        a == b ? 0f : Clamp01((value - a) / (b - a));
 
     /// <summary>Angle interpolation in degrees along the shorter way round.</summary>
-    public static float LerpAngle(float a, float b, float t) => a + WrapDegreesSigned(b - a) * Clamp01(t);
+    public static float LerpAngle(float a, float b, float t) =>
+        a + WrapDegreesSigned(b - a) * Clamp01(t);
 
     /// <summary>Whether two floats are equal up to rounding, relative to their size.</summary>
     public static bool Approximately(float a, float b) =>
-        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+        MathF.Abs(b - a)
+        < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
     public static bool Approximately(Vector3 a, Vector3 b, float tolerance = 1e-4f) =>
         Vector3.DistanceSquared(a, b) <= tolerance * tolerance;
@@ -214,7 +248,9 @@ public static class VxMath
 
     /// <summary>Moves a value towards a target by at most <paramref name="maxDelta"/>.</summary>
     public static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+        MathF.Abs(target - current) <= maxDelta
+            ? target
+            : current + MathF.Sign(target - current) * maxDelta;
 
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {

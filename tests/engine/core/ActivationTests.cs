@@ -40,7 +40,10 @@ public class ActivationTests : EngineTest
 
         r.Enabled = true;
         RunFrames(1);
-        Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate"], Recorder.Journal.Take(6));
+        Assert.Equal(
+            ["r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate"],
+            Recorder.Journal.Take(6)
+        );
     }
 
     private sealed class Quiet : Behaviour
@@ -93,11 +96,15 @@ public class ActivationTests : EngineTest
         RunFrames(1);
 
         Assert.Contains("good.Update", Recorder.Journal);
-        Assert.Contains(Logged, r => r.Type == LogType.Exception && r.Message.Contains("broken on purpose"));
+        Assert.Contains(
+            Logged,
+            r => r.Type == LogType.Exception && r.Message.Contains("broken on purpose")
+        );
     }
 
     private sealed class Throwing : Behaviour
     {
-        protected override void Update() => throw new InvalidOperationException("broken on purpose");
+        protected override void Update() =>
+            throw new InvalidOperationException("broken on purpose");
     }
 }

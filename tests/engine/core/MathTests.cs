@@ -28,7 +28,11 @@ public class MathTests
     [InlineData(0f, 0f, 0f)]
     [InlineData(1e-6f, 0f, 0f)]
     [InlineData(3f, 4f, 1f)]
-    public void SafeNormalize_gives_zero_below_the_threshold_and_a_unit_vector_above(float x, float y, float expectedLength)
+    public void SafeNormalize_gives_zero_below_the_threshold_and_a_unit_vector_above(
+        float x,
+        float y,
+        float expectedLength
+    )
     {
         Assert.Equal(expectedLength, VxMath.SafeNormalize(new Vector3(x, y, 0)).Length(), 5);
     }
