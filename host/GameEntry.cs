@@ -2,6 +2,7 @@ using Game.Event;
 using ViDizurevoz;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
+using ViDizurevoz.Utility;
 using VxEngine;
 using EventArgs = ViDizurevoz.Event.EventArgs;
 
@@ -48,7 +49,8 @@ public sealed class GameEntry : Behaviour
     /// <summary>The game start-up hook of the procedure chain.</summary>
     public void OnProcedureGameStartUp()
     {
-        // TODO(framework/runtime): RuntimeUtil.InitUpdate with this behaviour, and the logic interface's start hook.
+        RuntimeUtil.InitUpdate(this);
+        // TODO(app): the logic interface's start hook (LogicInterface.Initialize) when one is set.
         OnGameStartup();
     }
 
