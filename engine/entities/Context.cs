@@ -78,7 +78,7 @@ public class Context<TEntity> : IContext, IEntityOwner
 
     public bool HasEntity(TEntity entity)
     {
-        int at = Find(m_Entities, entity.CreationIndex);
+        int at = CreationOrder.Find(m_Entities, entity.CreationIndex);
         return at >= 0 && ReferenceEquals(m_Entities[at], entity);
     }
 
@@ -131,7 +131,7 @@ public class Context<TEntity> : IContext, IEntityOwner
     void IEntityOwner.DestroyEntity(Entity entity)
     {
         var typed = (TEntity)entity;
-        int at = Find(m_Entities, typed.CreationIndex);
+        int at = CreationOrder.Find(m_Entities, typed.CreationIndex);
         if (at < 0 || !ReferenceEquals(m_Entities[at], typed))
             throw new InvalidOperationException($"context {ContextInfo.Name} does not hold {entity}");
         typed.Disable();
@@ -149,23 +149,5 @@ public class Context<TEntity> : IContext, IEntityOwner
         // By position: a report may make a new group, which appends to this list.
         for (int i = 0; i < groups.Count; i++)
             groups[i].HandleEntity(entity);
-    }
-
-    private static int Find(List<TEntity> entities, int creationIndex)
-    {
-        int lo = 0,
-            hi = entities.Count - 1;
-        while (lo <= hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            int c = entities[mid].CreationIndex;
-            if (c == creationIndex)
-                return mid;
-            if (c < creationIndex)
-                lo = mid + 1;
-            else
-                hi = mid - 1;
-        }
-        return ~lo;
     }
 }

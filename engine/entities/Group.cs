@@ -20,7 +20,7 @@ public sealed class Group<TEntity>
 
     public bool ContainsEntity(TEntity entity)
     {
-        int at = Find(entity.CreationIndex);
+        int at = CreationOrder.Find(m_Entities, entity.CreationIndex);
         return at >= 0 && ReferenceEquals(m_Entities[at], entity);
     }
 
@@ -47,7 +47,7 @@ public sealed class Group<TEntity>
     internal void HandleEntity(TEntity entity)
     {
         bool matches = entity.IsEnabled && Matcher.Matches(entity);
-        int at = Find(entity.CreationIndex);
+        int at = CreationOrder.Find(m_Entities, entity.CreationIndex);
         if (matches && at < 0)
         {
             m_Entities.Insert(~at, entity);
@@ -58,24 +58,5 @@ public sealed class Group<TEntity>
             m_Entities.RemoveAt(at);
             m_Snapshot = null;
         }
-    }
-
-    // Binary search by creation index: the index of the member, or the complement of where it would go.
-    private int Find(int creationIndex)
-    {
-        int lo = 0,
-            hi = m_Entities.Count - 1;
-        while (lo <= hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            int c = m_Entities[mid].CreationIndex;
-            if (c == creationIndex)
-                return mid;
-            if (c < creationIndex)
-                lo = mid + 1;
-            else
-                hi = mid - 1;
-        }
-        return ~lo;
     }
 }

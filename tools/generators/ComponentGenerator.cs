@@ -354,7 +354,8 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         s.AppendLine("    private static Contexts? _sharedInstance;");
         s.AppendLine();
         s.AppendLine("    /// <summary>The shared set, made on first read; setting it to null makes the next read build a new one.</summary>");
-        s.AppendLine("    public static Contexts? sharedInstance");
+        s.AppendLine("    [global::System.Diagnostics.CodeAnalysis.AllowNull]");
+        s.AppendLine("    public static Contexts sharedInstance");
         s.AppendLine("    {");
         s.AppendLine("        get => _sharedInstance ??= new Contexts();");
         s.AppendLine("        set => _sharedInstance = value;");

@@ -114,6 +114,20 @@ public static class Engine
     {
         if (s_shutDown)
             throw new InvalidOperationException("the engine has shut down; Engine.Reset starts it again");
+        if (Phase != FramePhase.Idle)
+            throw new InvalidOperationException($"Engine.Frame was called from inside a frame (during {Phase})");
+        try
+        {
+            RunFrame(realDeltaSeconds);
+        }
+        finally
+        {
+            Phase = FramePhase.Idle;
+        }
+    }
+
+    private static void RunFrame(double realDeltaSeconds)
+    {
         Clock.BeginFrame(realDeltaSeconds);
         EngineLog.FlushQueued();
 
@@ -154,6 +168,7 @@ public static class Engine
 
         Phase = FramePhase.Render;
         s_render.Raise();
+        EngineStats.AfterRender();
 
         Phase = FramePhase.EndOfFrame;
         s_endOfFrame.Raise();
@@ -162,7 +177,6 @@ public static class Engine
         Phase = FramePhase.Destroy;
         RunPendingDestroys();
 
-        Phase = FramePhase.Idle;
         Clock.EndFrame();
     }
 
@@ -208,6 +222,7 @@ public static class Engine
         EngineLog.Reset();
         Layers.Reset();
         Tags.Reset();
+        EngineStats.Reset();
         EngineObject.ResetIds();
         MainThreadId = Environment.CurrentManagedThreadId;
         IsInitialized = false;

@@ -36,8 +36,29 @@ public static class EngineLog
     /// <summary>Whether records are also written to the console (errors to standard error).</summary>
     public static bool ConsoleEcho { get; set; } = true;
 
+    /// <summary>
+    /// The least severe type still logged; less severe records are dropped. From most to least severe:
+    /// Exception, Error, Assert, Warning, Log (the default, which lets everything through).
+    /// </summary>
+    public static LogType Filter { get; set; } = LogType.Log;
+
+    /// <summary>Whether a record of this type passes <see cref="Filter"/>.</summary>
+    public static bool IsLogged(LogType type) => Severity(type) >= Severity(Filter);
+
+    private static int Severity(LogType type) =>
+        type switch
+        {
+            LogType.Exception => 4,
+            LogType.Error => 3,
+            LogType.Assert => 2,
+            LogType.Warning => 1,
+            _ => 0,
+        };
+
     public static void Write(LogType type, string message, string? stackTrace = null)
     {
+        if (!IsLogged(type))
+            return;
         message ??= "";
         stackTrace ??= "";
         if (ConsoleEcho)
@@ -80,6 +101,7 @@ public static class EngineLog
         MessageReceived = null;
         MessageReceivedThreaded = null;
         ConsoleEcho = true;
+        Filter = LogType.Log;
         s_queued.Clear();
     }
 

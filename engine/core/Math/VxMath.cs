@@ -12,6 +12,9 @@ public static class VxMath
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>The world's up, +y.</summary>
+    public static readonly Vector3 WorldUp = new(0f, 1f, 0f);
+
     /// <summary>Below this length a vector counts as zero and has no direction.</summary>
     public const float NormalizeEpsilon = 1e-5f;
 
@@ -29,13 +32,14 @@ public static class VxMath
     public static Vector3 QuaternionToEuler(Quaternion q)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, q);
-        var up = Vector3.Transform(Vector3.UnitY, q);
+        var up = Vector3.Transform(WorldUp, q);
         var right = Vector3.Transform(Vector3.UnitX, q);
-        float sinPitch = Math.Clamp(-forward.Y, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
+        // right.Y and up.Y are sin(roll) and cos(roll), both times cos(pitch).
+        float cosPitch = MathF.Sqrt(right.Y * right.Y + up.Y * up.Y);
+        float pitch = MathF.Atan2(-forward.Y, cosPitch);
         float yaw;
         float roll;
-        if (MathF.Abs(sinPitch) < 0.99999f)
+        if (cosPitch > 1e-4f)
         {
             yaw = MathF.Atan2(forward.X, forward.Z);
             roll = MathF.Atan2(right.Y, up.Y);
@@ -80,7 +84,7 @@ public static class VxMath
         if (r == Vector3.Zero)
         {
             // Up is parallel to forward: any right that is perpendicular will do; keep it stable.
-            r = SafeNormalize(Vector3.Cross(MathF.Abs(f.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, f));
+            r = SafeNormalize(Vector3.Cross(MathF.Abs(f.Y) < 0.9f ? VxMath.WorldUp : Vector3.UnitX, f));
         }
         var u = Vector3.Cross(f, r);
         // Rows are the rotated basis vectors, as System.Numerics matrices multiply row vectors.
@@ -88,7 +92,7 @@ public static class VxMath
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, VxMath.WorldUp);
 
     /// <summary>The unit vector along <paramref name="v"/>, or zero when it is shorter than 1e-5.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

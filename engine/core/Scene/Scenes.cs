@@ -146,7 +146,46 @@ public static class Scenes
 
     internal static void MoveToKeepAlive(SceneObject root) => Lifecycle.MoveRoot(root, s_keepAlive);
 
+    /// <summary>
+    /// The first component of type T in the loaded scenes (kept-alive objects included), in scene and hierarchy
+    /// order; inactive objects only when asked.
+    /// </summary>
+    public static T? FindFirst<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var scene in s_loaded)
+        {
+            var found = FindFirst<T>(scene, includeInactive);
+            if (found is not null)
+                return found;
+        }
+        return FindFirst<T>(s_keepAlive, includeInactive);
+    }
+
+    private static T? FindFirst<T>(Scene scene, bool includeInactive)
+        where T : class
+    {
+        foreach (var root in scene.m_roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
     internal static SceneObject? FindActiveObject(string name)
+    {
+        foreach (var scene in s_loaded)
+        {
+            var found = FindActiveObject(scene, name);
+            if (found is not null)
+                return found;
+        }
+        return FindActiveObject(s_keepAlive, name);
+    }
+
+    private static SceneObject? FindActiveObject(Scene scene, string name)
     {
         if (name.Contains('/'))
         {
@@ -154,27 +193,21 @@ public static class Scenes
             int slash = path.IndexOf('/');
             var rootName = slash < 0 ? path : path[..slash];
             var rest = slash < 0 ? ReadOnlySpan<char>.Empty : path[(slash + 1)..];
-            foreach (var scene in LoadedWithKeepAlive())
+            foreach (var root in scene.m_roots)
             {
-                foreach (var root in scene.m_roots)
-                {
-                    if (!rootName.SequenceEqual(root.Name))
-                        continue;
-                    var t = Transform.FindPath(root.Transform, rest);
-                    if (t is not null && t.Owner.m_activeInHierarchy)
-                        return t.Owner;
-                }
+                if (!rootName.SequenceEqual(root.Name))
+                    continue;
+                var t = Transform.FindPath(root.m_transform, rest);
+                if (t is not null && t.Owner.m_activeInHierarchy)
+                    return t.Owner;
             }
             return null;
         }
-        foreach (var scene in LoadedWithKeepAlive())
+        foreach (var root in scene.m_roots)
         {
-            foreach (var root in scene.m_roots)
-            {
-                var found = FindByName(root, name);
-                if (found is not null)
-                    return found;
-            }
+            var found = FindByName(root, name);
+            if (found is not null)
+                return found;
         }
         return null;
     }
@@ -195,13 +228,6 @@ public static class Scenes
                 return found;
         }
         return null;
-    }
-
-    private static IEnumerable<Scene> LoadedWithKeepAlive()
-    {
-        foreach (var s in s_loaded)
-            yield return s;
-        yield return s_keepAlive;
     }
 
     /// <summary>Destroys every object of every scene, templates included.</summary>

@@ -148,12 +148,12 @@ public sealed class Transform : Component
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(VxMath.WorldUp, Rotation);
 
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = VxMath.LookRotation(value, Vector3.UnitY);
+        set => Rotation = VxMath.LookRotation(value, VxMath.WorldUp);
     }
 
     /// <summary>Maps local points to world points (row vectors: p' = p * M).</summary>
@@ -382,9 +382,9 @@ public sealed class Transform : Component
         Rotation = VxMath.LookRotation(direction, up);
     }
 
-    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+    public void LookAt(Vector3 target) => LookAt(target, VxMath.WorldUp);
 
-    public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
+    public void LookAt(Transform target) => LookAt(target.Position, VxMath.WorldUp);
 
     /// <summary>Rotates by Euler angles in degrees about the object's own axes or the world's.</summary>
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)

@@ -21,3 +21,62 @@ public class LifetimeTests : EngineTest
         Assert.Contains("\"lamp\"", e.Message);
     }
 }
+
+public class ApplicationTests : EngineTest
+{
+    private sealed class Listener : Behaviour
+    {
+        public readonly List<string> Heard = new();
+
+        protected override void OnApplicationPause(bool paused) => Heard.Add($"pause {paused}");
+
+        protected override void OnApplicationFocus(bool focused) => Heard.Add($"focus {focused}");
+
+        protected override void OnApplicationQuit() => Heard.Add("quit");
+
+        protected override void OnDestroy() => Heard.Add("destroy");
+    }
+
+    [Fact]
+    public void Pause_focus_and_quit_reach_the_events_and_live_behaviours_and_shutdown_destroys_everything()
+    {
+        var heard = new List<string>();
+        App.Paused += p => heard.Add($"event pause {p}");
+        App.Quitting += () => heard.Add("event quit");
+        App.LowMemory += () => heard.Add("event low memory");
+        var listener = new SceneObject("l").AddComponent<Listener>();
+        var asleep = new SceneObject("asleep").AddComponent<Listener>();
+        asleep.Enabled = false;
+
+        App.RaisePause(true);
+        App.RaiseFocus(false);
+        App.RaiseLowMemory();
+        Engine.Shutdown();
+
+        Assert.Equal(["event pause True", "event low memory", "event quit"], heard);
+        Assert.Equal(["pause True", "focus False", "quit", "destroy"], listener.Heard);
+        Assert.Equal(["destroy"], asleep.Heard);
+        Assert.True(App.IsQuitting);
+        Assert.False(EngineObject.IsAlive(listener));
+    }
+
+    [Fact]
+    public void The_device_is_a_phone_unless_the_platform_setting_says_otherwise()
+    {
+        Assert.Equal(DeviceKind.Phone, Device.Kind);
+        Engine.Initialize(new EngineOptions { PersistentDataPath = DataFolder, DeviceKind = DeviceKind.Desktop, ConsoleEcho = false });
+        Assert.Equal(DeviceKind.Desktop, Device.Kind);
+        Assert.Equal(Device.UniqueId, Device.UniqueId);
+        Assert.True(File.Exists(Path.Combine(DataFolder, "device-id")));
+    }
+
+    [Fact]
+    public void A_frame_cannot_run_inside_a_frame()
+    {
+        Exception? caught = null;
+        Engine.Render += () => caught = Record.Exception(() => Engine.Frame(0.01));
+        Engine.Frame(0.01);
+        Assert.IsType<InvalidOperationException>(caught);
+        Engine.Frame(0.01); // and the engine goes on
+    }
+}

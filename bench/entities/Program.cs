@@ -1,0 +1,113 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Loggers;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Game.ViewObject;
+
+namespace Vx.Bench.Entities;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var config = ManualConfig
+            .CreateEmpty()
+            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
+            .AddDiagnoser(MemoryDiagnoser.Default)
+            .AddColumnProvider(DefaultColumnProviders.Instance)
+            .AddLogger(ConsoleLogger.Default);
+        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Length > 0 ? args : ["--filter", "*"], config);
+        foreach (var summary in summaries)
+            Print(summary);
+        return 0;
+    }
+
+    // One line a figure: the name the issue gives it, time per unit and bytes per unit.
+    private static void Print(Summary summary)
+    {
+        foreach (var report in summary.Reports)
+        {
+            var stats = report.ResultStatistics;
+            if (stats is null)
+                continue;
+            var name = report.BenchmarkCase.Descriptor.WorkloadMethodDisplayInfo;
+            long bytes = report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1;
+            Console.WriteLine($"{name}: {stats.Mean:F1} ns per {Unit(name)}, {bytes} bytes allocated (target 0 bytes)");
+        }
+    }
+
+    private static string Unit(string name) => name.EndsWith("replace", StringComparison.Ordinal) ? "call" : "frame";
+}
+
+/// <summary>One frame of the entity world: every registered system and 20 script systems over 2,000 entities.</summary>
+[BenchmarkCategory("entities")]
+public class SystemsBenchmark
+{
+    private readonly EntityWorldManager m_World = EntityWorldManager.Instance;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_World.Dispose();
+        m_World.Init();
+        LuaUpdateSystem.ScriptCall = static _ => { };
+        for (int i = 0; i < 20; i++)
+            m_World.InsertLuaUpdateSystem(0, "script_system_" + i);
+        for (int id = 1; id <= 2000; id++)
+            m_World.OnViewObjectCreated(id);
+        // A few entities carry components that the systems look at; most groups stay empty.
+        for (int id = 1; id <= 2000; id += 100)
+            m_World.GetEntity(id)!.AddEntityRotation(id, 0f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_World.Dispose();
+
+    [Benchmark(Description = "entities.systems")]
+    public void Frame()
+    {
+        m_World.OnUpdate(0.033f, 0.033f);
+        m_World.OnLateUpdate(0.033f, 0.033f);
+        m_World.OnFixedUpdate(0.02f, 0.02f);
+    }
+}
+
+/// <summary>Three replaces per entity over 1,000 entities through the generated accessors.</summary>
+[BenchmarkCategory("entities")]
+public class ReplaceBenchmark
+{
+    private const int Entities = 1000;
+    private readonly GameEntity[] m_Entities = new GameEntity[Entities];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var game = new GameContext();
+        for (int i = 0; i < Entities; i++)
+        {
+            m_Entities[i] = game.CreateEntity();
+            m_Entities[i].AddView(i + 1);
+        }
+        game.GetGroup(GameMatcher.EntityRotation);
+        game.GetGroup(GameMatcher.AllOf(GameMatcher.SimpleMove, GameMatcher.MoveVelocity));
+        Run(); // warm: every pool now holds the objects the steady state trades
+    }
+
+    [Benchmark(Description = "entities.replace", OperationsPerInvoke = Entities * 3)]
+    public void Run()
+    {
+        var entities = m_Entities;
+        for (int i = 0; i < entities.Length; i++)
+        {
+            var e = entities[i];
+            e.ReplaceEntityRotation(i, 0.5f);
+            e.ReplaceSimpleMove(1, -1, 90f);
+            e.ReplaceMoveVelocity(3f, 0f, default, false, 0, default, "");
+        }
+    }
+}

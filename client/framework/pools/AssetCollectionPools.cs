@@ -1,0 +1,119 @@
+namespace ViDizurevoz.Utilities;
+
+// The asset pipeline's copy of the collection pools: the same design, without the double-release check.
+// TODO(assets): take the load callback delegate type (DelegateAction<T>) once the resource identifiers exist.
+
+/// <summary>A stack pool of default-constructible objects with optional get and release callbacks.</summary>
+public sealed class ObjectPool<T>
+    where T : new()
+{
+    private readonly Stack<T> m_Stack = new(32);
+    private readonly Action<T>? m_ActionOnGet;
+    private readonly Action<T>? m_ActionOnRelease;
+
+    public ObjectPool(Action<T>? actionOnGet, Action<T>? actionOnRelease)
+    {
+        m_ActionOnGet = actionOnGet;
+        m_ActionOnRelease = actionOnRelease;
+    }
+
+    public int countAll { get; private set; }
+
+    public int countActive => countAll - countInactive;
+
+    public int countInactive => m_Stack.Count;
+
+    public T Get()
+    {
+        T element;
+        if (m_Stack.Count > 0)
+        {
+            element = m_Stack.Pop();
+        }
+        else
+        {
+            element = new T();
+            countAll++;
+        }
+        m_ActionOnGet?.Invoke(element);
+        return element;
+    }
+
+    public void Release(T element)
+    {
+        m_ActionOnRelease?.Invoke(element);
+        m_Stack.Push(element);
+    }
+}
+
+/// <summary>Shared pool of empty lists of T.</summary>
+public static class ListPool<T>
+{
+    private static readonly ObjectPool<List<T>> s_Pool = new(null, l => l.Clear());
+
+    public static List<T> Get() => s_Pool.Get();
+
+    public static void Release(List<T> toRelease) => s_Pool.Release(toRelease);
+}
+
+/// <summary>Shared pool of empty maps from TKey to TValue.</summary>
+public static class DictionaryPool<TKey, TValue>
+    where TKey : notnull
+{
+    private static readonly ObjectPool<Dictionary<TKey, TValue>> s_Pool = new(null, d => d.Clear());
+
+    public static Dictionary<TKey, TValue> Get() => s_Pool.Get();
+
+    public static void Release(Dictionary<TKey, TValue> toRelease) => s_Pool.Release(toRelease);
+}
+
+/// <summary>Shared pool of empty sets of T.</summary>
+public static class HashSetPool<T>
+{
+    private static readonly ObjectPool<HashSet<T>> s_Pool = new(null, s => s.Clear());
+
+    public static HashSet<T> Get() => s_Pool.Get();
+
+    public static void Release(HashSet<T> toRelease) => s_Pool.Release(toRelease);
+}
+
+/// <summary>Woken right after the single instance is made.</summary>
+public interface IAwake
+{
+    void Awake();
+}
+
+/// <summary>Torn down when the single instance is disposed.</summary>
+public interface IDestroy
+{
+    void Destroy();
+}
+
+/// <summary>The asset pipeline's lazily made single instance, woken on creation and destroyed on dispose.</summary>
+public class Singleton<T>
+    where T : class, IAwake, IDestroy, new()
+{
+    private static T? instance;
+
+    public static T Instance
+    {
+        get
+        {
+            if (instance == null)
+            {
+                instance = new T();
+                // Stored first: Instance read from inside Awake is this same object.
+                instance.Awake();
+            }
+            return instance;
+        }
+    }
+
+    public static void Dispose()
+    {
+        if (instance == null)
+            return;
+        instance.Destroy();
+        instance = null;
+    }
+}

@@ -1,0 +1,116 @@
+using VxEngine;
+
+namespace ViDizurevoz.Core.SimplePool;
+
+/// <summary>
+/// A stack pool of default-constructible objects with optional get and release callbacks. It reports (and refuses)
+/// a release of the object that is already on top of its idle stack.
+/// </summary>
+public sealed class ObjectPool<T>
+    where T : new()
+{
+    private readonly Stack<T> m_Stack = new();
+    private readonly Action<T>? m_ActionOnGet;
+    private readonly Action<T>? m_ActionOnRelease;
+
+    public ObjectPool(Action<T>? actionOnGet, Action<T>? actionOnRelease)
+    {
+        m_ActionOnGet = actionOnGet;
+        m_ActionOnRelease = actionOnRelease;
+    }
+
+    /// <summary>The number of objects this pool has made.</summary>
+    public int countAll { get; private set; }
+
+    /// <summary>Objects made by the pool that are not idle now; below 0 when foreign objects were released into it.</summary>
+    public int countActive => countAll - countInactive;
+
+    public int countInactive => m_Stack.Count;
+
+    public T Get()
+    {
+        T element;
+        if (m_Stack.Count > 0)
+        {
+            element = m_Stack.Pop();
+        }
+        else
+        {
+            element = new T();
+            countAll++;
+        }
+        m_ActionOnGet?.Invoke(element);
+        return element;
+    }
+
+    public void Release(T element)
+    {
+        if (m_Stack.Count > 0 && ReferenceEquals(m_Stack.Peek(), element))
+        {
+            // Stored twice it would be handed to two users.
+            EngineLog.Error("Internal error. Trying to destroy object that is already released to pool.");
+            return;
+        }
+        m_ActionOnRelease?.Invoke(element);
+        m_Stack.Push(element);
+    }
+
+    /// <summary>An object of the pool in a handle that gives it back when disposed.</summary>
+    public PooledObject<T> GetDisposable() => new(this, Get());
+}
+
+/// <summary>Gives its value back to its pool when disposed, once.</summary>
+public sealed class PooledObject<T> : IDisposable
+    where T : new()
+{
+    private ObjectPool<T>? m_ObjectPool;
+
+    public PooledObject(ObjectPool<T> objectPool, T value)
+    {
+        m_ObjectPool = objectPool;
+        this.value = value;
+    }
+
+    public T value { get; }
+
+    public void Dispose()
+    {
+        var pool = m_ObjectPool;
+        m_ObjectPool = null;
+        pool?.Release(value);
+        GC.SuppressFinalize(this);
+    }
+
+    // A handle dropped without Dispose still gives its value back.
+    ~PooledObject()
+    {
+        m_ObjectPool?.Release(value);
+    }
+}
+
+/// <summary>Shared pool of empty lists of T.</summary>
+public static class ListPool<T>
+{
+    private static readonly ObjectPool<List<T>> s_ListPool = new(null, l => l.Clear());
+
+    public static List<T> Get() => s_ListPool.Get();
+
+    public static void Release(List<T> toRelease) => s_ListPool.Release(toRelease);
+
+    public static PooledObject<List<T>> GetDisposable() => s_ListPool.GetDisposable();
+
+    internal static ObjectPool<List<T>> Pool => s_ListPool;
+}
+
+/// <summary>Shared pool of empty maps from TKey to TValue.</summary>
+public static class DictionaryPool<TKey, TValue>
+    where TKey : notnull
+{
+    private static readonly ObjectPool<Dictionary<TKey, TValue>> k_Pool = new(null, d => d.Clear());
+
+    public static Dictionary<TKey, TValue> Get() => k_Pool.Get();
+
+    public static void Release(Dictionary<TKey, TValue> toRelease) => k_Pool.Release(toRelease);
+
+    public static PooledObject<Dictionary<TKey, TValue>> GetDisposable() => k_Pool.GetDisposable();
+}

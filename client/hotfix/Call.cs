@@ -1,0 +1,153 @@
+using System.Runtime.CompilerServices;
+
+namespace Mendrake.Core;
+
+/// <summary>
+/// The frame through which compiled code and the interpreter hand each other arguments and results. It points into
+/// one thread's value block and is used only on that thread.
+/// </summary>
+public unsafe struct Call
+{
+    public Value* argumentBase;
+    public Value* evaluationStackBase;
+    public object?[] managedStack;
+    public Value* currentTop;
+    public Value** topWriteBack;
+
+    /// <summary>Opens a frame at the calling thread's published top; opening reserves nothing.</summary>
+    public static Call Begin() => BeginForStack(ThreadStackInfo.Stack);
+
+    public static Call BeginForStack(ThreadStackInfo stack)
+    {
+        var record = stack.UnmanagedStack;
+        return new Call
+        {
+            argumentBase = record->Top,
+            currentTop = record->Top,
+            evaluationStackBase = record->Base,
+            managedStack = stack.ManagedStack,
+            topWriteBack = &record->Top,
+        };
+    }
+
+    public static void End(ref Call call) { }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Value* Next()
+    {
+        // Pushes are not bounded by the frame; a push past the block would write outside it, so it is refused.
+        if (currentTop - evaluationStackBase >= ThreadStackInfo.Capacity)
+            throw new StackOverflowException();
+        return currentTop++;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PushInt(int x)
+    {
+        var v = Next();
+        v->Type = ValueType.Integer;
+        v->Value1 = x;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PushLong(long x)
+    {
+        var v = Next();
+        v->Type = ValueType.Long;
+        Value.SetLong(v, x);
+    }
+
+    public void PushBoolean(bool b) => PushInt(b ? 1 : 0);
+    public void PushByte(byte b) => PushInt(b);
+    public void PushSByte(sbyte b) => PushInt(b);
+    public void PushInt16(short s) => PushInt(s);
+    public void PushUInt16(ushort s) => PushInt(s);
+    public void PushChar(char c) => PushInt(c);
+    public void PushInt32(int i) => PushInt(i);
+    public void PushUInt32(uint i) => PushInt((int)i);
+    public void PushInt64(long l) => PushLong(l);
+    public void PushUInt64(ulong l) => PushLong((long)l);
+    public void PushIntPtr(IntPtr p) => PushLong(p);
+    public void PushUIntPtr(UIntPtr p) => PushLong((long)(ulong)p);
+
+    public void PushSingle(float f)
+    {
+        var v = Next();
+        v->Type = ValueType.Float;
+        v->Value1 = BitConverter.SingleToInt32Bits(f);
+    }
+
+    public void PushDouble(double d)
+    {
+        var v = Next();
+        v->Type = ValueType.Double;
+        Value.SetDouble(v, d);
+    }
+
+    public void PushObject(object? o) => PushManaged(o, ValueType.Object);
+
+    public void PushValueType(object? o) => PushManaged(o, ValueType.ValueType);
+
+    void PushManaged(object? o, ValueType kind)
+    {
+        var v = Next();
+        int index = Value.Index(evaluationStackBase, v);
+        v->Type = kind;
+        v->Value1 = index;
+        managedStack[index] = o;
+    }
+
+    public void PushRef(int offset)
+    {
+        var v = Next();
+        v->Type = ValueType.StackReference;
+        Value.SetLong(v, (long)(argumentBase + offset));
+    }
+
+    public readonly bool GetBoolean(int offset) => argumentBase[offset].Value1 != 0;
+    public readonly byte GetByte(int offset) => (byte)argumentBase[offset].Value1;
+    public readonly sbyte GetSByte(int offset) => (sbyte)argumentBase[offset].Value1;
+    public readonly short GetInt16(int offset) => (short)argumentBase[offset].Value1;
+    public readonly ushort GetUInt16(int offset) => (ushort)argumentBase[offset].Value1;
+    public readonly char GetChar(int offset) => (char)argumentBase[offset].Value1;
+    public readonly int GetInt32(int offset) => argumentBase[offset].Value1;
+    public readonly uint GetUInt32(int offset) => (uint)argumentBase[offset].Value1;
+    public readonly long GetInt64(int offset) => Value.GetLong(argumentBase + offset);
+    public readonly ulong GetUInt64(int offset) => (ulong)Value.GetLong(argumentBase + offset);
+    public readonly float GetSingle(int offset) => Value.GetFloat(argumentBase + offset);
+    public readonly double GetDouble(int offset) => Value.GetDouble(argumentBase + offset);
+    public readonly IntPtr GetIntPtr(int offset) => (IntPtr)Value.GetLong(argumentBase + offset);
+    public readonly UIntPtr GetUIntPtr(int offset) => (UIntPtr)(ulong)Value.GetLong(argumentBase + offset);
+
+    /// <summary>Reads the object of a slot and lets go of the managed slot, so the stack keeps nothing alive.</summary>
+    public readonly object? GetObject(int offset)
+    {
+        var v = argumentBase + offset;
+        var obj = managedStack[v->Value1];
+        managedStack[Value.Index(evaluationStackBase, v)] = null;
+        return obj;
+    }
+
+    public readonly T GetAsType<T>(int offset)
+    {
+        var obj = GetObject(offset);
+        if (obj == null)
+        {
+            if (default(T) == null)
+                return default!; // reference types and nullables
+            throw new NullReferenceException();
+        }
+        if (obj is T t)
+            return t;
+        throw new InvalidCastException($"{obj.GetType()} is not {typeof(T)}");
+    }
+
+    public void PushObjectAsResult(object? obj, System.Type type)
+    {
+        EvaluationStackOperation.PushObject(evaluationStackBase, argumentBase, managedStack, obj, type);
+        currentTop = argumentBase + 1;
+    }
+
+    public readonly void UpdateReference(int offset, object? obj, VirtualMachine virtualMachine, System.Type type) =>
+        EvaluationStackOperation.UpdateReference(evaluationStackBase, argumentBase + offset, managedStack, obj, virtualMachine, type);
+}

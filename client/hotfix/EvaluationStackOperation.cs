@@ -1,0 +1,292 @@
+using System.Reflection;
+
+namespace Mendrake.Core;
+
+/// <summary>Makes shallow copies of boxed value types, so that a struct copied on the stack is a struct copied.</summary>
+public sealed class ObjectClone
+{
+    readonly MethodInfo m_MemberwiseClone;
+    readonly Func<object, object> m_Clone;
+
+    public ObjectClone()
+    {
+        m_MemberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        m_Clone = m_MemberwiseClone.CreateDelegate<Func<object, object>>();
+    }
+
+    public object Clone(object obj) => m_Clone(obj);
+}
+
+/// <summary>
+/// A reference to a value-type field that lies inside another value-type field or array element: the root and the
+/// path of field ids down to it. Never changed once built; extending a chain builds a new one.
+/// </summary>
+public sealed class FieldAddr
+{
+    public object? Object;
+    public int[] FieldIdList = [];
+}
+
+/// <summary>The conversions between stack values and the objects that the client's world speaks.</summary>
+public static unsafe class EvaluationStackOperation
+{
+    public static object? ToObject(Value* evaluationStackBase, Value* evaluationStackPointer, object?[] managedStack,
+        System.Type type, VirtualMachine virtualMachine, bool valueTypeClone)
+    {
+        var v = evaluationStackPointer;
+        switch (v->Type)
+        {
+            case ValueType.Integer:
+            {
+                int i = v->Value1;
+                if (type == typeof(int)) return i;
+                if (type == typeof(bool)) return i == 1;
+                if (type == typeof(sbyte)) return (sbyte)i;
+                if (type == typeof(byte)) return (byte)i;
+                if (type == typeof(char)) return (char)i;
+                if (type == typeof(short)) return (short)i;
+                if (type == typeof(ushort)) return (ushort)i;
+                if (type == typeof(uint)) return (uint)i;
+                if (type.IsEnum) return Enum.ToObject(type, i);
+                return null;
+            }
+            case ValueType.Long:
+            {
+                long l = Value.GetLong(v);
+                if (type == typeof(long)) return l;
+                if (type == typeof(ulong)) return (ulong)l;
+                if (type == typeof(IntPtr)) return (IntPtr)l;
+                if (type == typeof(UIntPtr)) return (UIntPtr)(ulong)l;
+                if (type.IsEnum) return Enum.ToObject(type, l);
+                return null;
+            }
+            case ValueType.Float:
+                return type == typeof(float) ? Value.GetFloat(v) : null;
+            case ValueType.Double:
+                return type == typeof(double) ? Value.GetDouble(v) : null;
+            case ValueType.StackReference:
+                return ToObject(evaluationStackBase, (Value*)Value.GetLong(v), managedStack, type, virtualMachine, valueTypeClone);
+            case ValueType.StaticFieldReference:
+            {
+                int id = v->Value1;
+                if (id < 0)
+                    return virtualMachine.staticFields![~id];
+                var field = virtualMachine.fieldInfos[id];
+                if (field != null)
+                    return field.GetValue(null);
+                var newField = virtualMachine.fieldIndex2NewFieldInfo[id];
+                newField.CheckInit(virtualMachine, null);
+                return newField.GetValue(null);
+            }
+            case ValueType.FieldReference:
+            {
+                var obj = managedStack[v->Value1];
+                int id = v->Value2;
+                if (id < 0)
+                {
+                    if (obj is not AnonymousStorey storey)
+                        throw new NullReferenceException();
+                    return storey.Get(~id, type, virtualMachine, valueTypeClone);
+                }
+                var field = virtualMachine.fieldInfos[id];
+                if (field != null)
+                    return field.GetValue(obj);
+                var newField = virtualMachine.fieldIndex2NewFieldInfo[id];
+                newField.CheckInit(virtualMachine, obj);
+                return newField.GetValue(obj);
+            }
+            case ValueType.ChainFieldReference:
+            {
+                if (managedStack[Value.Index(evaluationStackBase, v)] is not FieldAddr addr)
+                    throw new NullReferenceException();
+                return mGet(v->Value2 != -1, addr.Object, addr.FieldIdList.Length - 1, addr.FieldIdList,
+                    virtualMachine.fieldInfos, virtualMachine.fieldIndex2NewFieldInfo);
+            }
+            case ValueType.Object:
+                return managedStack[v->Value1];
+            case ValueType.ValueType:
+            {
+                var obj = managedStack[v->Value1];
+                return valueTypeClone && obj != null ? virtualMachine.objectClone.Clone(obj) : obj;
+            }
+            case ValueType.ArrayReference:
+            {
+                if (managedStack[v->Value1] is not Array array)
+                    throw new NullReferenceException();
+                return array.GetValue(v->Value2);
+            }
+            default:
+                throw new NotImplementedException("get obj of " + v->Type);
+        }
+    }
+
+    public static void PushObject(Value* evaluationStackBase, Value* evaluationStackPointer, object?[] managedStack,
+        object? obj, System.Type type)
+    {
+        if (obj != null && type.IsPrimitive)
+        {
+            UnboxPrimitive(evaluationStackPointer, obj, type);
+            return;
+        }
+        if (obj != null && type.IsEnum)
+        {
+            var underlying = Enum.GetUnderlyingType(type);
+            if (underlying == typeof(long))
+            {
+                evaluationStackPointer->Type = ValueType.Long;
+                Value.SetLong(evaluationStackPointer, Convert.ToInt64(obj));
+            }
+            else if (underlying == typeof(ulong))
+            {
+                evaluationStackPointer->Type = ValueType.Long;
+                Value.SetLong(evaluationStackPointer, (long)Convert.ToUInt64(obj));
+            }
+            else
+            {
+                evaluationStackPointer->Type = ValueType.Integer;
+                evaluationStackPointer->Value1 = EnumBits(obj);
+            }
+            return;
+        }
+        int index = Value.Index(evaluationStackBase, evaluationStackPointer);
+        evaluationStackPointer->Value1 = index;
+        managedStack[index] = obj;
+        evaluationStackPointer->Type = obj != null && type.IsValueType ? ValueType.ValueType : ValueType.Object;
+    }
+
+    // The int conversion of an enum value keeps its bits, so a uint enum above int's range survives the trip.
+    static int EnumBits(object obj) => obj switch
+    {
+        Enum e => Type.GetTypeCode(e.GetType()) switch
+        {
+            TypeCode.UInt32 => (int)Convert.ToUInt32(e),
+            TypeCode.UInt16 or TypeCode.Byte or TypeCode.Char => (int)Convert.ToUInt32(e),
+            _ => Convert.ToInt32(e),
+        },
+        _ => Convert.ToInt32(obj),
+    };
+
+    public static void UnboxPrimitive(Value* evaluationStackPointer, object obj, System.Type type)
+    {
+        var v = evaluationStackPointer;
+        if (obj.GetType().IsEnum)
+            obj = Convert.ChangeType(obj, type);
+        switch (obj)
+        {
+            case int i: v->Type = ValueType.Integer; v->Value1 = i; return;
+            case float f: v->Type = ValueType.Float; v->Value1 = BitConverter.SingleToInt32Bits(f); return;
+            case bool b: v->Type = ValueType.Integer; v->Value1 = b ? 1 : 0; return;
+            case double d: v->Type = ValueType.Double; Value.SetDouble(v, d); return;
+            case long l: v->Type = ValueType.Long; Value.SetLong(v, l); return;
+            case byte b: v->Type = ValueType.Integer; v->Value1 = b; return;
+            case uint u: v->Type = ValueType.Integer; v->Value1 = (int)u; return;
+            case ushort u: v->Type = ValueType.Integer; v->Value1 = u; return;
+            case short s: v->Type = ValueType.Integer; v->Value1 = s; return;
+            case char c: v->Type = ValueType.Integer; v->Value1 = c; return;
+            case ulong u: v->Type = ValueType.Long; Value.SetLong(v, (long)u); return;
+            case sbyte s: v->Type = ValueType.Integer; v->Value1 = s; return;
+            case IntPtr p: v->Type = ValueType.Long; Value.SetLong(v, p); return;
+            case UIntPtr p: v->Type = ValueType.Long; Value.SetLong(v, (long)(ulong)p); return;
+            default:
+                throw new NotImplementedException("Unbox a " + obj.GetType() + " to " + type);
+        }
+    }
+
+    public static void UpdateReference(Value* evaluationStackBase, Value* evaluationStackPointer, object?[] managedStack,
+        object? obj, VirtualMachine virtualMachine, System.Type type)
+    {
+        var v = evaluationStackPointer;
+        switch (v->Type)
+        {
+            case ValueType.StackReference:
+                PushObject(evaluationStackBase, (Value*)Value.GetLong(v), managedStack, obj, type);
+                break;
+            case ValueType.StaticFieldReference:
+            {
+                int id = v->Value1;
+                if (id < 0)
+                    virtualMachine.staticFields![~id] = obj;
+                else if (virtualMachine.fieldInfos[id] is { } field)
+                    field.SetValue(null, obj);
+                else
+                    virtualMachine.fieldIndex2NewFieldInfo[id].SetValue(null, obj);
+                break;
+            }
+            case ValueType.FieldReference:
+            {
+                var target = managedStack[v->Value1];
+                int id = v->Value2;
+                if (id < 0)
+                {
+                    if (target is not AnonymousStorey storey)
+                        throw new NullReferenceException();
+                    storey.Set(~id, obj, type, virtualMachine);
+                }
+                else if (virtualMachine.fieldInfos[id] is { } field)
+                    field.SetValue(target, obj);
+                else
+                    virtualMachine.fieldIndex2NewFieldInfo[id].SetValue(target, obj);
+                break;
+            }
+            case ValueType.ChainFieldReference:
+            {
+                if (managedStack[Value.Index(evaluationStackBase, v)] is not FieldAddr addr)
+                    throw new NullReferenceException();
+                mSet(v->Value2 != -1, addr.Object, obj, addr.FieldIdList.Length - 1, addr.FieldIdList,
+                    virtualMachine.fieldInfos, virtualMachine.fieldIndex2NewFieldInfo);
+                break;
+            }
+            case ValueType.ArrayReference:
+            {
+                if (managedStack[v->Value1] is not Array array)
+                    throw new NullReferenceException();
+                array.SetValue(obj, v->Value2);
+                break;
+            }
+        }
+    }
+
+    static object? ReadField(object? parent, int id, FieldInfo?[] fieldInfos, Dictionary<int, NewFieldInfo> newFieldInfos) =>
+        fieldInfos[id] is { } field ? field.GetValue(parent) : newFieldInfos[id].GetValue(parent);
+
+    public static object? mGet(bool isArray, object? root, int layer, int[] fieldIdList, FieldInfo?[] fieldInfos,
+        Dictionary<int, NewFieldInfo> newFieldInfos)
+    {
+        int id = fieldIdList[layer];
+        if (layer > 0)
+            return ReadField(mGet(isArray, root, layer - 1, fieldIdList, fieldInfos, newFieldInfos), id, fieldInfos, newFieldInfos);
+        if (isArray)
+        {
+            if (root is not Array array)
+                throw new NullReferenceException();
+            return array.GetValue(id);
+        }
+        return ReadField(root, id, fieldInfos, newFieldInfos);
+    }
+
+    public static void mSet(bool isArray, object? root, object? val, int layer, int[] fieldIdList, FieldInfo?[] fieldInfos,
+        Dictionary<int, NewFieldInfo> newFieldInfos)
+    {
+        while (layer > 0)
+        {
+            int id = fieldIdList[layer];
+            var parent = mGet(isArray, root, layer - 1, fieldIdList, fieldInfos, newFieldInfos);
+            if (fieldInfos[id] is { } field)
+                field.SetValue(parent, val);
+            else
+                newFieldInfos[id].SetValue(parent, val);
+            val = parent;
+            layer--;
+        }
+        if (isArray)
+        {
+            if (root is not Array array)
+                throw new NullReferenceException();
+            array.SetValue(val, fieldIdList[0]);
+        }
+        else if (fieldInfos[fieldIdList[0]] is { } field)
+            field.SetValue(root, val);
+        else
+            newFieldInfos[fieldIdList[0]].SetValue(root, val);
+    }
+}

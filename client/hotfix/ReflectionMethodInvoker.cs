@@ -1,0 +1,137 @@
+using System.Reflection;
+
+namespace Mendrake.Core;
+
+/// <summary>
+/// Calls one client method or constructor for interpreted code through reflection: arguments come off the frame,
+/// by-reference arguments are written back to where they came from, and the result goes where the interpreter wants it.
+/// </summary>
+public sealed unsafe class ReflectionMethodInvoker
+{
+    readonly int paramCount;
+    readonly bool hasThis;
+    readonly bool hasReturn;
+    readonly bool[] refFlags;
+    readonly bool[] outFlags;
+    readonly System.Type[] rawTypes;
+    readonly MethodBase method;
+    readonly ConstructorInfo? ctor;
+    readonly System.Type returnType;
+    readonly bool isNullableHasValue;
+    readonly bool isNullableValue;
+
+    public ReflectionMethodInvoker(MethodBase method)
+    {
+        this.method = method;
+        var parameters = method.GetParameters();
+        paramCount = parameters.Length;
+        hasThis = !method.IsStatic;
+        ctor = method as ConstructorInfo;
+        hasReturn = ctor != null || ((MethodInfo)method).ReturnType != typeof(void);
+        returnType = ctor != null ? method.DeclaringType! : ((MethodInfo)method).ReturnType;
+        refFlags = new bool[paramCount];
+        outFlags = new bool[paramCount];
+        rawTypes = new System.Type[paramCount];
+        for (int i = 0; i < paramCount; i++)
+        {
+            var type = parameters[i].ParameterType;
+            refFlags[i] = type.IsByRef;
+            outFlags[i] = parameters[i].IsOut && !parameters[i].IsIn;
+            rawTypes[i] = type.IsByRef ? type.GetElementType()! : type;
+        }
+        var declaring = method.DeclaringType;
+        if (declaring is { IsGenericType: true } && declaring.GetGenericTypeDefinition() == typeof(Nullable<>))
+        {
+            isNullableHasValue = method.Name == "get_HasValue";
+            isNullableValue = method.Name == "get_Value";
+        }
+    }
+
+    public void Invoke(VirtualMachine virtualMachine, ref Call call, bool isInstantiate)
+    {
+        int b = hasThis && !isInstantiate ? 1 : 0;
+        var stackBase = call.evaluationStackBase;
+        var managedStack = call.managedStack;
+        bool pushed = false;
+        try
+        {
+            var args = new object?[paramCount];
+            for (int i = 0; i < paramCount; i++)
+                if (!outFlags[i])
+                    args[i] = EvaluationStackOperation.ToObject(stackBase, call.argumentBase + i + b, managedStack, rawTypes[i], virtualMachine, true);
+
+            object? ret;
+            bool initialisesThis = false;
+            object? receiver = null;
+            try
+            {
+                if (isInstantiate)
+                    ret = ctor!.Invoke(args);
+                else if (ctor != null && ctor.DeclaringType!.IsValueType)
+                {
+                    ret = ctor.Invoke(args);
+                    initialisesThis = true;
+                }
+                else
+                {
+                    receiver = hasThis
+                        ? EvaluationStackOperation.ToObject(stackBase, call.argumentBase, managedStack, method.DeclaringType!, virtualMachine, false)
+                        : null;
+                    // Compiled code fails a call on null with a null reference, and patch handlers expect that.
+                    if (hasThis && receiver == null && !isNullableHasValue && !isNullableValue)
+                        throw new NullReferenceException(method.DeclaringType!.Name + "." + method.Name + " called on null");
+                    if (isNullableHasValue)
+                        ret = receiver != null;
+                    else if (isNullableValue)
+                        ret = receiver;
+                    else
+                        ret = method.Invoke(receiver, args);
+                }
+            }
+            catch (TargetInvocationException wrapper) when (wrapper.InnerException != null)
+            {
+                throw Recreate(wrapper.InnerException);
+            }
+
+            // A struct method run on a field, a static or an element ran on a detached box: write the box back.
+            if (receiver != null && method.DeclaringType!.IsValueType
+                && call.argumentBase->Type is ValueType.FieldReference or ValueType.StaticFieldReference
+                    or ValueType.ChainFieldReference or ValueType.ArrayReference)
+                call.UpdateReference(0, receiver, virtualMachine, method.DeclaringType);
+
+            for (int i = 0; i < paramCount; i++)
+                if (refFlags[i])
+                    call.UpdateReference(i + b, args[i], virtualMachine, rawTypes[i]);
+
+            if (hasReturn || isInstantiate)
+            {
+                if (initialisesThis)
+                    call.UpdateReference(0, ret, virtualMachine, method.DeclaringType!);
+                else
+                {
+                    call.PushObjectAsResult(ret, returnType);
+                    pushed = true;
+                }
+            }
+        }
+        finally
+        {
+            int start = (int)(call.argumentBase - stackBase) + (pushed ? 1 : 0);
+            int end = (int)(call.argumentBase - stackBase) + paramCount + b;
+            if (end > start)
+                Array.Clear(managedStack, start, end - start);
+        }
+    }
+
+    /// <summary>The callee's failure, re-made so that its message carries the callee's stack trace.</summary>
+    static Exception Recreate(Exception inner)
+    {
+        var text = inner.Message + "\n" + inner.StackTrace + "\n";
+        if (inner.GetType() == typeof(TargetInvocationException))
+            return new TargetInvocationException(text, inner.InnerException);
+        var ctor = inner.GetType().GetConstructor([typeof(string)]);
+        if (ctor == null)
+            return inner; // a type that cannot take the text is raised as it came
+        return (Exception)ctor.Invoke([text]);
+    }
+}

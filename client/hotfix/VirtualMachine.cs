@@ -1,0 +1,206 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Mendrake.Core.Shared;
+
+namespace Mendrake.Core;
+
+/// <summary>Calls one client method for the interpreter, reading its arguments from the frame.</summary>
+public unsafe delegate void ExternInvoker(VirtualMachine vm, ref Call call, bool isInstantiate);
+
+/// <summary>
+/// Everything one loaded patch needs while it runs: method bodies, handler tables, the client methods, types and fields
+/// it names by index, its strings, its own statics with their class initialisers, its classes and new fields.
+/// </summary>
+public sealed unsafe partial class VirtualMachine
+{
+    public static Action<string>? Info = Console.WriteLine;
+
+    internal readonly ObjectClone objectClone;
+    Instruction** unmanagedCodes;
+    readonly int[] m_CodeLengths;
+    internal ExceptionHandler[][] exceptionHandlers = [];
+    readonly Action? onDispose;
+    internal ExternInvoker?[] externInvokers = [];
+    internal MethodBase[] externMethods = [];
+    internal System.Type[] externTypes = [];
+    internal string[] internStrings = [];
+    internal string[] methodNames = [];
+    internal FieldInfo?[] fieldInfos = [];
+    internal Dictionary<int, NewFieldInfo> fieldIndex2NewFieldInfo = [];
+    internal AnonymousStoreyInfo[] anonymousStoreyInfos = [];
+    internal readonly Dictionary<System.Type, Dictionary<MethodInfo, MethodInfo?>> overrideCache = [];
+    internal System.Type[]? staticFieldTypes;
+    internal object?[]? staticFields;
+    internal int[] cctors = [];
+    internal List<WrappersManager> wrappersManagerList = [];
+    public List<PatchFile.SequencePointInfo> MethodSequencePointInfos = [];
+
+    /// <param name="unmanagedCodes">Entry i is the instruction array of interpreted method i.</param>
+    /// <param name="codeLengths">The number of instructions of each array, so that no jump leaves its body.</param>
+    /// <param name="onDispose">Releases the instruction arrays when the machine is finalised.</param>
+    public VirtualMachine(Instruction** unmanagedCodes, int[] codeLengths, Action? onDispose)
+    {
+        objectClone = new ObjectClone();
+        this.unmanagedCodes = unmanagedCodes;
+        m_CodeLengths = codeLengths;
+        this.onDispose = onDispose;
+    }
+
+    public MethodBase[] ExternMethods
+    {
+        get => externMethods;
+        set
+        {
+            externMethods = value;
+            externInvokers = new ExternInvoker?[value.Length];
+        }
+    }
+
+    /// <summary>The call adapters, by extern method index; empty entries are made by reflection on first call.</summary>
+    public ExternInvoker?[] ExternInvokers => externInvokers;
+
+    public System.Type[] ExternTypes { get => externTypes; set => externTypes = value; }
+    public string[] MethodNames { get => methodNames; set => methodNames = value; }
+
+    public System.Type[]? StaticFieldTypes
+    {
+        set
+        {
+            staticFieldTypes = value;
+            staticFields = value == null ? null : new object?[value.Length];
+        }
+    }
+
+    public ExceptionHandler[][] ExceptionHandlers { set => exceptionHandlers = value; }
+    public string[] InternStrings { set => internStrings = value; }
+    public FieldInfo?[] FieldInfos { set => fieldInfos = value; }
+    public Dictionary<int, NewFieldInfo> FieldIndex2NewFieldInfo { set => fieldIndex2NewFieldInfo = value; }
+    public AnonymousStoreyInfo[] AnonymousStoreyInfos { set => anonymousStoreyInfos = value; }
+    public int[] Cctors { set => cctors = value; }
+    public List<WrappersManager> WrappersManagerList { set => wrappersManagerList = value; }
+
+    public static void _Info(string text) => Info?.Invoke(text);
+
+    ~VirtualMachine()
+    {
+        onDispose?.Invoke();
+        unmanagedCodes = null;
+    }
+
+    /// <summary>Runs the class initialiser behind a patch static field once, in a frame at the caller's top.</summary>
+    internal void checkCctorExecute(int fieldId, Value* argumentBase, object?[] managedStack, Value* evaluationStackBase)
+    {
+        int method = cctors[fieldId];
+        if (method < 0)
+            return;
+        // Marked before it runs: a static read inside its own initialiser must not start it again.
+        for (int i = 0; i < cctors.Length; i++)
+            if (cctors[i] == method)
+                cctors[i] = -1;
+        Execute(unmanagedCodes[method], argumentBase, managedStack, evaluationStackBase, 0, method, 0, null);
+    }
+
+    /// <summary>Writes a value into an owning slot (an argument or local): objects move into the slot's own place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void store(Value* stackBase, Value* dst, Value* src, object?[] managedStack)
+    {
+        *dst = *src;
+        var kind = src->Type;
+        if (kind >= ValueType.Object)
+        {
+            int index = (int)(dst - stackBase);
+            var obj = managedStack[src->Value1];
+            if (kind == ValueType.ValueType && obj != null)
+                obj = objectClone.Clone(obj);
+            dst->Value1 = index;
+            managedStack[index] = obj;
+        }
+        else if (kind == ValueType.ChainFieldReference)
+        {
+            managedStack[dst - stackBase] = managedStack[src - stackBase];
+        }
+    }
+
+    /// <summary>
+    /// Loads a value onto the evaluation stack. The loaded value gets its own copy of the reference, so a later store
+    /// into the source slot does not change what was loaded.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void copy(Value* stackBase, Value* dst, Value* src, object?[] managedStack)
+    {
+        *dst = *src;
+        var kind = src->Type;
+        if (kind >= ValueType.Object)
+        {
+            int index = (int)(dst - stackBase);
+            var obj = managedStack[src->Value1];
+            if (kind == ValueType.ValueType && obj != null)
+                obj = objectClone.Clone(obj);
+            dst->Value1 = index;
+            managedStack[index] = obj;
+        }
+        else if (kind == ValueType.ChainFieldReference)
+        {
+            managedStack[dst - stackBase] = managedStack[src - stackBase];
+        }
+    }
+
+    /// <summary>Reads an element by the array's own element type; enum arrays read as their underlying type.</summary>
+    internal static void arrayGet(object? obj, int idx, Value* val, object?[] managedStack, Value* evaluationStackBase)
+    {
+        if (obj is not Array array)
+            throw new NullReferenceException();
+        var elementType = array.GetType().GetElementType()!;
+        switch (elementType.IsEnum || elementType.IsPrimitive ? System.Type.GetTypeCode(elementType) : TypeCode.Object)
+        {
+            case TypeCode.Int32: val->Type = ValueType.Integer; val->Value1 = Unsafe.As<int[]>(array)[idx]; return;
+            case TypeCode.Single: val->Type = ValueType.Float; val->Value1 = BitConverter.SingleToInt32Bits(Unsafe.As<float[]>(array)[idx]); return;
+            case TypeCode.Double: val->Type = ValueType.Double; Value.SetDouble(val, Unsafe.As<double[]>(array)[idx]); return;
+            case TypeCode.Byte: val->Type = ValueType.Integer; val->Value1 = Unsafe.As<byte[]>(array)[idx]; return;
+            case TypeCode.Boolean: val->Type = ValueType.Integer; val->Value1 = Unsafe.As<bool[]>(array)[idx] ? 1 : 0; return;
+            case TypeCode.Int64:
+            case TypeCode.UInt64: val->Type = ValueType.Long; Value.SetLong(val, Unsafe.As<long[]>(array)[idx]); return;
+            case TypeCode.SByte: val->Type = ValueType.Integer; val->Value1 = Unsafe.As<sbyte[]>(array)[idx]; return;
+            case TypeCode.Int16: val->Type = ValueType.Integer; val->Value1 = Unsafe.As<short[]>(array)[idx]; return;
+            case TypeCode.UInt16:
+            case TypeCode.Char: val->Type = ValueType.Integer; val->Value1 = Unsafe.As<ushort[]>(array)[idx]; return;
+            case TypeCode.UInt32: val->Type = ValueType.Integer; val->Value1 = (int)Unsafe.As<uint[]>(array)[idx]; return;
+        }
+        if (elementType == typeof(IntPtr) || elementType == typeof(UIntPtr))
+        {
+            val->Type = ValueType.Long;
+            Value.SetLong(val, Unsafe.As<long[]>(array)[idx]);
+            return;
+        }
+        EvaluationStackOperation.PushObject(evaluationStackBase, val, managedStack, array.GetValue(idx), elementType);
+    }
+
+    /// <summary>Writes an element by the array's own element type; enum arrays take their underlying type.</summary>
+    internal void arraySet(object? obj, int idx, Value* val, object?[] managedStack, Value* evaluationStackBase)
+    {
+        if (obj is not Array array)
+            throw new NullReferenceException();
+        var elementType = array.GetType().GetElementType()!;
+        switch (elementType.IsEnum || elementType.IsPrimitive ? System.Type.GetTypeCode(elementType) : TypeCode.Object)
+        {
+            case TypeCode.Int32:
+            case TypeCode.UInt32:
+            case TypeCode.Single: Unsafe.As<int[]>(array)[idx] = val->Value1; return;
+            case TypeCode.Double:
+            case TypeCode.Int64:
+            case TypeCode.UInt64: Unsafe.As<long[]>(array)[idx] = Value.GetLong(val); return;
+            case TypeCode.Byte:
+            case TypeCode.SByte: Unsafe.As<byte[]>(array)[idx] = (byte)val->Value1; return;
+            case TypeCode.Boolean: Unsafe.As<bool[]>(array)[idx] = val->Value1 != 0; return;
+            case TypeCode.Int16:
+            case TypeCode.UInt16:
+            case TypeCode.Char: Unsafe.As<ushort[]>(array)[idx] = (ushort)val->Value1; return;
+        }
+        if (elementType == typeof(IntPtr) || elementType == typeof(UIntPtr))
+        {
+            Unsafe.As<long[]>(array)[idx] = Value.GetLong(val);
+            return;
+        }
+        array.SetValue(EvaluationStackOperation.ToObject(evaluationStackBase, val, managedStack, elementType, this, true), idx);
+    }
+}

@@ -1,0 +1,13 @@
+namespace Mendrake.Core;
+
+/// <summary>
+/// How a machine reaches one patched assembly: delegates and interface bridges for patch code, and the wrappers
+/// that stand in for replaced methods. Each assembly's implementation is generated with it.
+/// </summary>
+public interface WrappersManager
+{
+    Delegate? CreateDelegate(Type type, int id, object? anon);
+    AnonymousStorey CreateBridge(int fieldNum, int[] fieldTypes, int typeIndex, int[] vTable, int[] slots, VirtualMachine virtualMachine);
+    object CreateWrapper(int id);
+    object InitWrapperArray(int len);
+}

@@ -1,0 +1,26 @@
+using VxEngine;
+
+namespace Game.ViewObject.Components;
+
+/// <summary>One auto-aim attack turn: restart and finish flags, the target and the yaw and pitch still to turn.</summary>
+[Game, ComponentIndex(3)]
+public sealed class AutoAimAttackComponent : IComponent
+{
+    public bool Restart;
+    public bool Finish;
+    [IgnoreField]
+    public int TargetViewId;
+    [IgnoreField]
+    public float YawDiff;
+    [IgnoreField]
+    public float PitchDiff;
+
+    public void Reset()
+    {
+        Restart = false;
+        Finish = true;
+        TargetViewId = 0;
+        YawDiff = 0f;
+        PitchDiff = 0f;
+    }
+}

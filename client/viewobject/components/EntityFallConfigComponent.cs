@@ -1,0 +1,36 @@
+using VxEngine;
+
+namespace Game.ViewObject.Components;
+
+/// <summary>Fall and ground-alignment settings of an entity.</summary>
+[Game, ComponentIndex(19)]
+public sealed class EntityFallConfigComponent : IComponent
+{
+    public bool needFall;
+    public int colliderLayerVal;
+    public float bodySizeR;
+    public float bodySizeH;
+    public float feetDistXAxis;
+    public float feetDistZAxis;
+    public bool enablePitch;
+    public bool enableRoll;
+    public int skeletonViewId;
+    public float forceCheckTime;
+    [IgnoreField]
+    public float forceCheckEndTime;
+
+    public void Reset()
+    {
+        needFall = false;
+        colliderLayerVal = 0;
+        bodySizeR = 0f;
+        bodySizeH = 0f;
+        feetDistXAxis = 0f;
+        feetDistZAxis = 0f;
+        enablePitch = false;
+        enableRoll = false;
+        skeletonViewId = 0;
+        forceCheckTime = 0f;
+        forceCheckEndTime = 0f;
+    }
+}

@@ -1,0 +1,41 @@
+using VxEngine;
+
+namespace Game.ViewObject.Components;
+
+/// <summary>A position and yaw handed to the entity's movement, with the exchange status and the flags that a position or rotation must be applied.</summary>
+[Game, ComponentIndex(20)]
+public sealed class EntityMoveInputComponent : IComponent
+{
+    [IgnoreField]
+    public EntityMoveStatus status;
+    public float x;
+    public float y;
+    public float z;
+    public float yaw;
+    [IgnoreField]
+    public float pitch;
+    [IgnoreField]
+    public float roll;
+    [IgnoreField]
+    public bool needSetPos;
+    [IgnoreField]
+    public bool needSetRot;
+
+    public EntityMoveInputComponent()
+    {
+        status = EntityMoveStatus.StInput;
+    }
+
+    public void Reset()
+    {
+        status = EntityMoveStatus.StInput;
+        x = 0f;
+        y = 0f;
+        z = 0f;
+        yaw = 0f;
+        pitch = 0f;
+        roll = 0f;
+        needSetPos = false;
+        needSetRot = false;
+    }
+}

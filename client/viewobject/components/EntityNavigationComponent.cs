@@ -1,0 +1,19 @@
+using ViDizurevoz.ViewObject;
+using VxEngine;
+
+namespace Game.ViewObject.Components;
+
+/// <summary>Navigation of a view object: its id and, once resolved, the view object.</summary>
+[Game, ComponentIndex(21)]
+public sealed class EntityNavigationComponent : IComponent
+{
+    public int ViewId;
+    [IgnoreField]
+    public AbstractViewObject? ViewObject;
+
+    public void Reset()
+    {
+        ViewId = 0;
+        ViewObject = null;
+    }
+}

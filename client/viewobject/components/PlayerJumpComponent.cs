@@ -1,0 +1,38 @@
+using VxEngine;
+
+namespace Game.ViewObject.Components;
+
+/// <summary>A jump: vertical speed and gravity, and the jump's run-time state.</summary>
+[Game, ComponentIndex(45)]
+public sealed class PlayerJumpComponent : IComponent
+{
+    public const int DEFAULT_HEIGHT = -999999;
+    // One below DEFAULT_HEIGHT: a jump height below DEFAULT_HEIGHT means none has been set.
+    private const float HeightNotSet = -1000000f;
+
+    public float JumpSpeedY;
+    public float JumpGravity;
+    [IgnoreField]
+    public bool IsJumping;
+    [IgnoreField]
+    public float JumpHeight;
+    [IgnoreField]
+    public float JumpInitSpeedY;
+    [IgnoreField]
+    public bool isColliedCallbacked;
+
+    public PlayerJumpComponent()
+    {
+        JumpHeight = HeightNotSet;
+    }
+
+    public void Reset()
+    {
+        JumpSpeedY = 0f;
+        JumpGravity = 0f;
+        IsJumping = false;
+        JumpHeight = HeightNotSet;
+        JumpInitSpeedY = 0f;
+        isColliedCallbacked = false;
+    }
+}

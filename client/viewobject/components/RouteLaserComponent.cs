@@ -1,0 +1,44 @@
+using System.Numerics;
+using Game.Physics;
+using VxEngine;
+
+namespace Game.ViewObject.Components;
+
+/// <summary>A laser ray in a direction: layers, whole-number distance, target, settlement interval, and the last hit.</summary>
+[Game, ComponentIndex(52)]
+public sealed class RouteLaserComponent : IComponent
+{
+    public Vector3 Direction;
+    public int Layer;
+    public int Distance;
+    public int TargetViewId;
+    public bool IsRaycastAll;
+    public int SettlementInterval;
+    [IgnoreField]
+    public int UpdateStep;
+    [IgnoreField]
+    public HitInfo HitResult;
+    [IgnoreField]
+    public float LastCallBackTime;
+    [IgnoreField]
+    public bool HitResultIsInvaild;
+
+    public RouteLaserComponent()
+    {
+        SettlementInterval = 3;
+        HitResult = new HitInfo();
+    }
+
+    public void Reset()
+    {
+        Direction = Vector3.One;
+        Layer = 0;
+        Distance = 0;
+        TargetViewId = 0;
+        IsRaycastAll = false;
+        SettlementInterval = 3;
+        UpdateStep = 0;
+        LastCallBackTime = 0f;
+        HitResultIsInvaild = false;
+    }
+}

@@ -1,0 +1,24 @@
+using ViDizurevoz.ViewObject;
+using VxEngine;
+
+namespace Game.ViewObject.Components;
+
+/// <summary>A zone around an entity that moves on a route, for one player, with whether the player is inside.</summary>
+[Game, ComponentIndex(54)]
+public sealed class RouteMovePotComponent : IComponent
+{
+    public int TargetPlayerViewId;
+    public int Radius;
+    [IgnoreField]
+    public bool InPot;
+    [IgnoreField]
+    public BaseViewObject? TargetViewObject;
+
+    public void Reset()
+    {
+        TargetPlayerViewId = 0;
+        Radius = 0;
+        InPot = false;
+        TargetViewObject = null;
+    }
+}

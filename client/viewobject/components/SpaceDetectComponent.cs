@@ -1,0 +1,40 @@
+using System.Numerics;
+using VxEngine;
+
+namespace Game.ViewObject.Components;
+
+/// <summary>Detection of the free space around the player.</summary>
+[Game, ComponentIndex(59)]
+public sealed class SpaceDetectComponent : IComponent
+{
+    public float SpaceMaxSize;
+    public float DetectInterrupt;
+    public int DetectLayerMask;
+    [IgnoreField]
+    public float LastDetectTime;
+    [IgnoreField]
+    public int DetectCount;
+    [IgnoreField]
+    public Vector3 LastPlayerPos;
+    [IgnoreField]
+    public int PlayerStopCount;
+    [IgnoreField]
+    public List<float> HorizontalSpaceSizeList;
+
+    public SpaceDetectComponent()
+    {
+        HorizontalSpaceSizeList = new List<float>();
+    }
+
+    public void Reset()
+    {
+        SpaceMaxSize = 99f;
+        DetectInterrupt = 1f;
+        DetectLayerMask = 0;
+        LastDetectTime = 0f;
+        DetectCount = 0;
+        LastPlayerPos = new Vector3(float.NegativeInfinity);
+        PlayerStopCount = 0;
+        HorizontalSpaceSizeList.Clear();
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Game.UI;
+using VxEngine;
+
+namespace Game.ViewObject.Components;
+
+/// <summary>A head-top label: the UI property ids of its scale and of the name, title and HP visibility, the combat flag, and the resolved properties.</summary>
+[Game, ComponentIndex(61)]
+public sealed class TopLogoFollowComponent : IComponent
+{
+    public int LocalScalePropertyId;
+    public int NameActivePropId;
+    public int TitleActivePropId;
+    public int HpActivePropId;
+    public bool isInCombat;
+
+    private PropertyBoolean? m_PropName;
+    private PropertyBoolean? m_PropTitle;
+    private PropertyBoolean? m_PropHp;
+    private PropertyVxVector3? m_PropScale;
+
+    public PropertyBoolean? PropName { get => m_PropName; private set => m_PropName = value; }
+
+    public PropertyBoolean? PropTitle { get => m_PropTitle; private set => m_PropTitle = value; }
+
+    public PropertyBoolean? PropHp { get => m_PropHp; private set => m_PropHp = value; }
+
+    public PropertyVxVector3? PropScale { get => m_PropScale; private set => m_PropScale = value; }
+
+    public void Reset()
+    {
+        LocalScalePropertyId = 0;
+        NameActivePropId = 0;
+        TitleActivePropId = 0;
+        HpActivePropId = 0;
+        isInCombat = false;
+        m_PropName = null;
+        m_PropTitle = null;
+        m_PropHp = null;
+        m_PropScale = null;
+    }
+}

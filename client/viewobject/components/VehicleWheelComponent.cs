@@ -1,0 +1,43 @@
+using Game.Vehicles;
+using VxEngine;
+
+namespace Game.ViewObject.Components;
+
+/// <summary>One wheel of a vehicle, kept on an extra entity per wheel.</summary>
+[Game, ComponentIndex(71), MultiComponent]
+public sealed class VehicleWheelComponent : IComponent
+{
+    public int PositionType;
+    public string? DriveNodeName;
+    public string? VisualNodeName;
+    public string? EffectNodeName;
+    public string? SettingsPath;
+    public bool IsMotor;
+    public bool IsSteer;
+    public uint SlipSoundLoopEventId;
+    public uint SlipSoundStopEventId;
+    public float WidthFactor;
+    [IgnoreField]
+    public VehicleWheelSettings? VehicleWheelSettings;
+
+    public VehicleWheelComponent()
+    {
+        DriveNodeName = "";
+        VisualNodeName = "";
+        EffectNodeName = "";
+    }
+
+    public void Reset()
+    {
+        PositionType = 0;
+        DriveNodeName = "";
+        VisualNodeName = "";
+        EffectNodeName = "";
+        SettingsPath = "";
+        IsMotor = false;
+        IsSteer = false;
+        SlipSoundLoopEventId = 0;
+        SlipSoundStopEventId = 0;
+        VehicleWheelSettings = null;
+    }
+}

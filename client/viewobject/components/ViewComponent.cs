@@ -1,0 +1,19 @@
+using ViDizurevoz.ViewObject;
+using VxEngine;
+
+namespace Game.ViewObject.Components;
+
+/// <summary>Ties the entity to its view object: the view id, and the view object that the entity world sets.</summary>
+[Game, ComponentIndex(72)]
+public sealed class ViewComponent : IComponent
+{
+    public int ViewId;
+    [IgnoreField]
+    public AbstractViewObject? ViewObject;
+
+    public void Reset()
+    {
+        ViewId = 0;
+        ViewObject = null;
+    }
+}

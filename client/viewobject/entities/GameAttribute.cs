@@ -1,0 +1,10 @@
+using VxEngine;
+
+namespace Game.ViewObject;
+
+/// <summary>Marks the components of the game context; the component generator writes its lookup, accessors and matchers.</summary>
+public sealed class GameAttribute : ContextAttribute
+{
+    public GameAttribute()
+        : base("Game") { }
+}

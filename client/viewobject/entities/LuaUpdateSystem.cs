@@ -1,0 +1,23 @@
+namespace Game.ViewObject;
+
+/// <summary>A system whose body is a global script function, called with no arguments in every due pass.</summary>
+public sealed class LuaUpdateSystem : BaseComponentSystem
+{
+    private readonly string m_LuaUpdateFunction;
+
+    public LuaUpdateSystem(string luaUpdateFunction, Contexts contexts)
+        : base(contexts) => m_LuaUpdateFunction = luaUpdateFunction;
+
+    /// <summary>The script function's name, under which the system is registered and switched.</summary>
+    public override string GetName() => m_LuaUpdateFunction;
+
+    protected override void OnExecute()
+    {
+        // The host logs a missing or failing function itself; nothing reaches the list.
+        ScriptCall?.Invoke(m_LuaUpdateFunction);
+        // TODO(lua): LuaManager.CallFunction(m_LuaUpdateFunction, true) once the script host is in.
+    }
+
+    /// <summary>How script systems reach the script host: the function name, called with its lookup cached.</summary>
+    public static Action<string>? ScriptCall { get; set; }
+}

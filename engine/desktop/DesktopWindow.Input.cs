@@ -1,0 +1,149 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using SDL;
+using static SDL.SDL3;
+
+namespace VxEngine;
+
+/// <summary>Keyboard, mouse and text events into <see cref="Input"/>; the left button also acts as finger 0.</summary>
+public sealed unsafe partial class DesktopWindow
+{
+    /// <summary>The finger id that the mouse's left button plays.</summary>
+    public const int MouseFingerId = 0;
+
+    static readonly Key[] s_KeyByScancode = BuildKeyTable();
+    bool m_MouseTouching;
+    Vector2 m_TouchPosition;
+
+    void StartInput()
+    {
+        SDL_StartTextInput(m_Window);
+    }
+
+    void BeginInputFrame() => Input.BeginFrame();
+
+    void EndInputFrame() { }
+
+    void ReleaseAllInput()
+    {
+        Input.ReleaseAll();
+        if (m_MouseTouching) EndTouch(TouchPhase.Canceled);
+    }
+
+    void HandleInputEvent(in SDL_Event e)
+    {
+        switch ((SDL_EventType)e.type)
+        {
+            case SDL_EventType.SDL_EVENT_KEY_DOWN:
+            case SDL_EventType.SDL_EVENT_KEY_UP:
+            {
+                int code = (int)e.key.scancode;
+                if ((uint)code < (uint)s_KeyByScancode.Length && s_KeyByScancode[code] != Key.None)
+                {
+                    Input.SetKey(s_KeyByScancode[code], e.key.down);
+                }
+                break;
+            }
+            case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+            {
+                var text = Marshal.PtrToStringUTF8((nint)e.text.text);
+                if (text != null) Input.AddText(text);
+                break;
+            }
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+            {
+                var p = ToPixels(e.motion.x, e.motion.y);
+                Input.SetMouse(p);
+                if (m_MouseTouching)
+                {
+                    Input.SetTouch(new Touch(MouseFingerId, p, p - m_TouchPosition, TouchPhase.Moved));
+                    m_TouchPosition = p;
+                }
+                break;
+            }
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+            {
+                int button = MapButton(e.button.button);
+                bool down = e.button.down;
+                var p = ToPixels(e.button.x, e.button.y);
+                Input.SetMouse(p);
+                if (button >= 0) Input.SetMouseButton(button, down);
+                if (button == 0)
+                {
+                    if (down && !m_MouseTouching)
+                    {
+                        m_MouseTouching = true;
+                        m_TouchPosition = p;
+                        Input.SetTouch(new Touch(MouseFingerId, p, Vector2.Zero, TouchPhase.Began));
+                    }
+                    else if (!down && m_MouseTouching)
+                    {
+                        m_TouchPosition = p;
+                        EndTouch(TouchPhase.Ended);
+                    }
+                }
+                break;
+            }
+            case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+            {
+                float sign = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
+                Input.AddMouseScroll(new Vector2(e.wheel.x, e.wheel.y) * sign);
+                break;
+            }
+        }
+    }
+
+    void EndTouch(TouchPhase phase)
+    {
+        m_MouseTouching = false;
+        Input.SetTouch(new Touch(MouseFingerId, m_TouchPosition, Vector2.Zero, phase));
+    }
+
+    /// <summary>Window coordinates (top left, in points) to drawable pixels from the bottom left.</summary>
+    Vector2 ToPixels(float x, float y)
+    {
+        int w, h;
+        SDL_GetWindowSize(m_Window, &w, &h);
+        float sx = w > 0 ? Width / (float)w : 1f;
+        float sy = h > 0 ? Height / (float)h : 1f;
+        return new Vector2(x * sx, Height - y * sy);
+    }
+
+    static int MapButton(byte sdlButton) => sdlButton switch
+    {
+        1 => 0, // left
+        3 => 1, // right
+        2 => 2, // middle
+        4 => 3,
+        5 => 4,
+        _ => -1,
+    };
+
+    static Key[] BuildKeyTable()
+    {
+        var table = new Key[(int)SDL_Scancode.SDL_SCANCODE_RALT + 1];
+        for (int i = 0; i < 26; i++) table[(int)SDL_Scancode.SDL_SCANCODE_A + i] = Key.A + i;
+        // SDL orders the digit row 1..9, then 0.
+        for (int i = 0; i < 9; i++) table[(int)SDL_Scancode.SDL_SCANCODE_1 + i] = Key.Digit1 + i;
+        table[(int)SDL_Scancode.SDL_SCANCODE_0] = Key.Digit0;
+        for (int i = 0; i < 12; i++) table[(int)SDL_Scancode.SDL_SCANCODE_F1 + i] = Key.F1 + i;
+        table[(int)SDL_Scancode.SDL_SCANCODE_LEFT] = Key.Left;
+        table[(int)SDL_Scancode.SDL_SCANCODE_RIGHT] = Key.Right;
+        table[(int)SDL_Scancode.SDL_SCANCODE_UP] = Key.Up;
+        table[(int)SDL_Scancode.SDL_SCANCODE_DOWN] = Key.Down;
+        table[(int)SDL_Scancode.SDL_SCANCODE_SPACE] = Key.Space;
+        table[(int)SDL_Scancode.SDL_SCANCODE_RETURN] = Key.Enter;
+        table[(int)SDL_Scancode.SDL_SCANCODE_KP_ENTER] = Key.Enter;
+        table[(int)SDL_Scancode.SDL_SCANCODE_ESCAPE] = Key.Escape;
+        table[(int)SDL_Scancode.SDL_SCANCODE_TAB] = Key.Tab;
+        table[(int)SDL_Scancode.SDL_SCANCODE_BACKSPACE] = Key.Backspace;
+        table[(int)SDL_Scancode.SDL_SCANCODE_LSHIFT] = Key.LeftShift;
+        table[(int)SDL_Scancode.SDL_SCANCODE_RSHIFT] = Key.RightShift;
+        table[(int)SDL_Scancode.SDL_SCANCODE_LCTRL] = Key.LeftCtrl;
+        table[(int)SDL_Scancode.SDL_SCANCODE_RCTRL] = Key.RightCtrl;
+        table[(int)SDL_Scancode.SDL_SCANCODE_LALT] = Key.LeftAlt;
+        table[(int)SDL_Scancode.SDL_SCANCODE_RALT] = Key.RightAlt;
+        return table;
+    }
+}

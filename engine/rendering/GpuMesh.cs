@@ -1,0 +1,84 @@
+using System.Runtime.InteropServices;
+using Silk.NET.OpenGL;
+
+namespace VxEngine;
+
+/// <summary>One vertex as the shaders read it: position, normal, texture coordinate and linear colour.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct GpuVertex
+{
+    public float Px, Py, Pz;
+    public float Nx, Ny, Nz;
+    public float U, V;
+    public float R, G, B, A;
+
+    public const int Stride = 12 * sizeof(float);
+}
+
+/// <summary>The vertex and index buffers of one mesh on the GPU.</summary>
+internal sealed class GpuMesh : IDisposable
+{
+    public uint Vao { get; private set; }
+    uint m_VertexBuffer;
+    uint m_IndexBuffer;
+
+    int m_Generation;
+
+    public int IndexCount { get; private set; }
+
+    /// <summary>False once the context it was made in is gone.</summary>
+    public bool IsCurrent => Vao != 0 && m_Generation == Graphics.Generation;
+
+    public unsafe void Upload(ReadOnlySpan<GpuVertex> vertices, ReadOnlySpan<uint> indices)
+    {
+        var gl = Graphics.Gl;
+        if (!IsCurrent)
+        {
+            m_Generation = Graphics.Generation;
+            Vao = gl.CreateVertexArray();
+            m_VertexBuffer = gl.CreateBuffer();
+            m_IndexBuffer = gl.CreateBuffer();
+            gl.VertexArrayVertexBuffer(Vao, 0, m_VertexBuffer, 0, GpuVertex.Stride);
+            gl.VertexArrayElementBuffer(Vao, m_IndexBuffer);
+            Attribute(gl, 0, 3, 0);
+            Attribute(gl, 1, 3, 3);
+            Attribute(gl, 2, 2, 6);
+            Attribute(gl, 3, 4, 8);
+        }
+        fixed (GpuVertex* v = vertices)
+        {
+            gl.NamedBufferData(m_VertexBuffer, (nuint)(vertices.Length * GpuVertex.Stride), v, BufferUsageARB.StaticDraw);
+        }
+        fixed (uint* i = indices)
+        {
+            gl.NamedBufferData(m_IndexBuffer, (nuint)(indices.Length * sizeof(uint)), i, BufferUsageARB.StaticDraw);
+        }
+        IndexCount = indices.Length;
+    }
+
+    void Attribute(GL gl, uint index, int size, int offsetFloats)
+    {
+        gl.EnableVertexArrayAttrib(Vao, index);
+        gl.VertexArrayAttribFormat(Vao, index, size, VertexAttribType.Float, false, (uint)(offsetFloats * sizeof(float)));
+        gl.VertexArrayAttribBinding(Vao, index, 0);
+    }
+
+    public unsafe void Draw(int firstIndex, int count)
+    {
+        var gl = Graphics.Gl;
+        gl.BindVertexArray(Vao);
+        gl.DrawElements(PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedInt, (void*)(firstIndex * sizeof(uint)));
+    }
+
+    public void Dispose()
+    {
+        if (IsCurrent && Graphics.IsReady)
+        {
+            var gl = Graphics.Gl;
+            gl.DeleteVertexArray(Vao);
+            gl.DeleteBuffer(m_VertexBuffer);
+            gl.DeleteBuffer(m_IndexBuffer);
+        }
+        Vao = 0;
+    }
+}

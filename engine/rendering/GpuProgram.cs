@@ -1,0 +1,173 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+
+namespace VxEngine;
+
+/// <summary>A linked shader program with its uniforms looked up once, by name.</summary>
+internal sealed class GpuProgram : IDisposable
+{
+    /// <summary>One active uniform: where it lives and, for samplers, the texture unit it reads.</summary>
+    public readonly struct Uniform(string name, int location, UniformType type, int unit, Matrix4x4 initial)
+    {
+        public readonly string Name = name;
+        public readonly int Location = location;
+        public readonly UniformType Type = type;
+        public readonly int Unit = unit;
+
+        /// <summary>The value the source gives it (first row for vectors), restored when a material leaves it unset.</summary>
+        public readonly Matrix4x4 Initial = initial;
+
+        public Vector4 InitialVector => new(Initial.M11, Initial.M12, Initial.M13, Initial.M14);
+        public bool IsSampler => Type is UniformType.Sampler2D or UniformType.Sampler2DShadow;
+    }
+
+    readonly Dictionary<string, int> m_Locations = new(StringComparer.Ordinal);
+
+    public uint Handle { get; private set; }
+    public Uniform[] Uniforms { get; private set; } = [];
+
+    readonly int m_Generation;
+
+    GpuProgram(uint handle)
+    {
+        Handle = handle;
+        m_Generation = Graphics.Generation;
+    }
+
+    /// <summary>False once the context it was made in is gone.</summary>
+    public bool IsCurrent => Handle != 0 && m_Generation == Graphics.Generation;
+
+    /// <summary>Compiles and links; on failure returns null and the compiler's message, naming the stage's file.</summary>
+    public static GpuProgram? Build(string vertexSource, string vertexFile, string fragmentSource, string fragmentFile, out string error)
+    {
+        var gl = Graphics.Gl;
+        error = "";
+        var vs = CompileStage(ShaderType.VertexShader, vertexSource, vertexFile, ref error);
+        var fs = CompileStage(ShaderType.FragmentShader, fragmentSource, fragmentFile, ref error);
+        if (vs == 0 || fs == 0)
+        {
+            if (vs != 0) gl.DeleteShader(vs);
+            if (fs != 0) gl.DeleteShader(fs);
+            return null;
+        }
+        var program = gl.CreateProgram();
+        gl.AttachShader(program, vs);
+        gl.AttachShader(program, fs);
+        gl.LinkProgram(program);
+        gl.DetachShader(program, vs);
+        gl.DetachShader(program, fs);
+        gl.DeleteShader(vs);
+        gl.DeleteShader(fs);
+        gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int linked);
+        if (linked == 0)
+        {
+            error = $"{vertexFile} + {fragmentFile}: link failed: {gl.GetProgramInfoLog(program).Trim()}";
+            gl.DeleteProgram(program);
+            return null;
+        }
+        var result = new GpuProgram(program);
+        result.ReadUniforms();
+        return result;
+    }
+
+    static uint CompileStage(ShaderType type, string source, string file, ref string error)
+    {
+        var gl = Graphics.Gl;
+        var shader = gl.CreateShader(type);
+        gl.ShaderSource(shader, source);
+        gl.CompileShader(shader);
+        gl.GetShader(shader, ShaderParameterName.CompileStatus, out int ok);
+        if (ok != 0)
+        {
+            return shader;
+        }
+        var message = $"{file}: compile failed: {gl.GetShaderInfoLog(shader).Trim()}";
+        error = error.Length == 0 ? message : error + "\n" + message;
+        gl.DeleteShader(shader);
+        return 0;
+    }
+
+    unsafe void ReadUniforms()
+    {
+        var gl = Graphics.Gl;
+        gl.GetProgram(Handle, ProgramPropertyARB.ActiveUniforms, out int count);
+        var uniforms = new List<Uniform>(count);
+        int nextUnit = 0;
+        for (uint i = 0; i < count; i++)
+        {
+            var name = gl.GetActiveUniform(Handle, i, out int size, out UniformType type);
+            if (name.EndsWith("[0]", StringComparison.Ordinal))
+            {
+                name = name[..^3];
+            }
+            int location = gl.GetUniformLocation(Handle, name);
+            if (location < 0)
+            {
+                continue; // a member of a uniform block
+            }
+            int unit = -1;
+            if (type is UniformType.Sampler2D or UniformType.Sampler2DShadow)
+            {
+                unit = nextUnit++;
+                gl.ProgramUniform1(Handle, location, unit);
+            }
+            var initial = default(Matrix4x4);
+            if (type is UniformType.Float or UniformType.FloatVec2 or UniformType.FloatVec3 or UniformType.FloatVec4 or UniformType.FloatMat4)
+            {
+                gl.GetUniform(Handle, location, (float*)&initial);
+            }
+            m_Locations[name] = location;
+            uniforms.Add(new Uniform(name, location, type, unit, initial));
+        }
+        Uniforms = uniforms.ToArray();
+    }
+
+    public int Location(string name) => m_Locations.TryGetValue(name, out var location) ? location : -1;
+
+    public bool TryGetUniform(string name, out Uniform uniform)
+    {
+        foreach (var u in Uniforms)
+        {
+            if (u.Name == name)
+            {
+                uniform = u;
+                return true;
+            }
+        }
+        uniform = default;
+        return false;
+    }
+
+    public unsafe void Set(int location, in Matrix4x4 value)
+    {
+        if (location < 0) return;
+        fixed (Matrix4x4* p = &value)
+        {
+            Graphics.Gl.ProgramUniformMatrix4(Handle, location, 1, false, (float*)p);
+        }
+    }
+
+    public void Set(int location, Vector4 value)
+    {
+        if (location >= 0) Graphics.Gl.ProgramUniform4(Handle, location, value.X, value.Y, value.Z, value.W);
+    }
+
+    public void Set(int location, Vector3 value)
+    {
+        if (location >= 0) Graphics.Gl.ProgramUniform3(Handle, location, value.X, value.Y, value.Z);
+    }
+
+    public void Set(int location, float value)
+    {
+        if (location >= 0) Graphics.Gl.ProgramUniform1(Handle, location, value);
+    }
+
+    public void Dispose()
+    {
+        if (IsCurrent && Graphics.IsReady)
+        {
+            Graphics.Gl.DeleteProgram(Handle);
+        }
+        Handle = 0;
+    }
+}

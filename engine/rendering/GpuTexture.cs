@@ -1,0 +1,52 @@
+using Silk.NET.OpenGL;
+
+namespace VxEngine;
+
+/// <summary>An immutable 2D texture on the GPU, sampled with mipmaps.</summary>
+internal sealed class GpuTexture : IDisposable
+{
+    int m_Generation;
+
+    public uint Handle { get; private set; }
+
+    /// <summary>False once the context it was made in is gone.</summary>
+    public bool IsCurrent => Handle != 0 && m_Generation == Graphics.Generation;
+
+    /// <summary>Uploads RGBA8 pixels, bottom row first. Colour textures are stored sRGB so that sampling gives linear values.</summary>
+    public unsafe void Upload(int width, int height, ReadOnlySpan<byte> rgba, bool srgb, bool filtered, bool repeat)
+    {
+        var gl = Graphics.Gl;
+        Dispose();
+        m_Generation = Graphics.Generation;
+        Handle = gl.CreateTexture(TextureTarget.Texture2D);
+        int levels = 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
+        gl.TextureStorage2D(Handle, (uint)levels, srgb ? SizedInternalFormat.Srgb8Alpha8 : SizedInternalFormat.Rgba8, (uint)width, (uint)height);
+        fixed (byte* p = rgba)
+        {
+            gl.TextureSubImage2D(Handle, 0, 0, 0, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        }
+        gl.GenerateTextureMipmap(Handle);
+        var wrap = repeat ? (int)TextureWrapMode.Repeat : (int)TextureWrapMode.ClampToEdge;
+        gl.TextureParameter(Handle, TextureParameterName.TextureWrapS, wrap);
+        gl.TextureParameter(Handle, TextureParameterName.TextureWrapT, wrap);
+        gl.TextureParameter(Handle, TextureParameterName.TextureMinFilter,
+            filtered ? (int)TextureMinFilter.LinearMipmapLinear : (int)TextureMinFilter.NearestMipmapNearest);
+        gl.TextureParameter(Handle, TextureParameterName.TextureMagFilter,
+            filtered ? (int)TextureMagFilter.Linear : (int)TextureMagFilter.Nearest);
+        if (filtered)
+        {
+            gl.TextureParameter(Handle, TextureParameterName.TextureMaxAnisotropy, 8f);
+        }
+    }
+
+    public void Bind(int unit) => Graphics.Gl.BindTextureUnit((uint)unit, Handle);
+
+    public void Dispose()
+    {
+        if (IsCurrent && Graphics.IsReady)
+        {
+            Graphics.Gl.DeleteTexture(Handle);
+        }
+        Handle = 0;
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+
+namespace VxEngine;
+
+/// <summary>
+/// A shader with values for its properties, set by name. A name the shader does not declare is kept (another
+/// shader may read it) but does nothing. Colours are given as sRGB and reach the shader linear.
+/// </summary>
+public sealed class Material : EngineObject
+{
+    /// <summary>The lit shader's colour property.</summary>
+    public const string ColorProperty = "BaseColor";
+
+    /// <summary>The lit shader's texture property.</summary>
+    public const string TextureProperty = "BaseMap";
+
+    /// <summary>The lit shader's tiling (xy) and offset (zw) of <see cref="TextureProperty"/>.</summary>
+    public const string TilingProperty = "Tiling";
+
+    static Material? s_Default;
+
+    enum Kind
+    {
+        Float,
+        Vector,
+        Color,
+        Matrix,
+        Texture,
+    }
+
+    struct Property
+    {
+        public Kind Kind;
+        public Vector4 Vector;
+        public Matrix4x4 Matrix;
+        public Texture2D? Texture;
+    }
+
+    readonly Dictionary<string, Property> m_Properties = new(StringComparer.Ordinal);
+    Shader m_Shader;
+
+    public Material(Shader shader, string name = "Material")
+        : base(name)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        m_Shader = shader;
+    }
+
+    /// <summary>A copy with the same shader and property values.</summary>
+    public Material(Material source)
+        : base(source.Name)
+    {
+        source.ThrowIfDestroyed();
+        m_Shader = source.m_Shader;
+        foreach (var (key, value) in source.m_Properties) m_Properties[key] = value;
+    }
+
+    /// <summary>A white lit material that everything without one draws with.</summary>
+    public static Material Default =>
+        IsAlive(s_Default) ? s_Default : s_Default = new Material(Shader.Lit, "Default") { HideFlags = HideFlags.DontSave };
+
+    public Shader Shader
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return m_Shader;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            ArgumentNullException.ThrowIfNull(value);
+            m_Shader = value;
+        }
+    }
+
+    /// <summary>The lit shader's base colour.</summary>
+    public Color Color
+    {
+        get => HasProperty(ColorProperty) ? GetColor(ColorProperty) : Color.White;
+        set => SetColor(ColorProperty, value);
+    }
+
+    /// <summary>The lit shader's base texture.</summary>
+    public Texture2D? MainTexture
+    {
+        get => GetTexture(TextureProperty);
+        set => SetTexture(TextureProperty, value);
+    }
+
+    public bool HasProperty(string name)
+    {
+        ThrowIfDestroyed();
+        return m_Properties.ContainsKey(name);
+    }
+
+    public void SetFloat(string name, float value) => Set(name, new Property { Kind = Kind.Float, Vector = new Vector4(value, 0, 0, 0) });
+
+    public void SetVector(string name, Vector4 value) => Set(name, new Property { Kind = Kind.Vector, Vector = value });
+
+    public void SetColor(string name, Color value) =>
+        Set(name, new Property { Kind = Kind.Color, Vector = new Vector4(value.R, value.G, value.B, value.A) });
+
+    public void SetMatrix(string name, Matrix4x4 value) => Set(name, new Property { Kind = Kind.Matrix, Matrix = value });
+
+    public void SetTexture(string name, Texture2D? value) => Set(name, new Property { Kind = Kind.Texture, Texture = value });
+
+    /// <summary>The value set under the name, or 0.</summary>
+    public float GetFloat(string name) => Get(name).Vector.X;
+
+    public Vector4 GetVector(string name) => Get(name).Vector;
+
+    /// <summary>The colour set under the name, or transparent black.</summary>
+    public Color GetColor(string name)
+    {
+        var v = Get(name).Vector;
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    public Matrix4x4 GetMatrix(string name) => m_Properties.TryGetValue(name, out var p) ? p.Matrix : Matrix4x4.Identity;
+
+    public Texture2D? GetTexture(string name) => Get(name).Texture;
+
+    void Set(string name, Property property)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(name);
+        m_Properties[name] = property;
+    }
+
+    Property Get(string name)
+    {
+        ThrowIfDestroyed();
+        return m_Properties.TryGetValue(name, out var p) ? p : default;
+    }
+
+    /// <summary>Sends the values the program declares; samplers without a texture read white.</summary>
+    internal void Apply(GpuProgram program)
+    {
+        foreach (var uniform in program.Uniforms)
+        {
+            if (uniform.Name.StartsWith("vx_", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            bool found = m_Properties.TryGetValue(uniform.Name, out var p);
+            if (uniform.IsSampler)
+            {
+                var texture = found && IsAlive(p.Texture) ? p.Texture : Texture2D.White;
+                texture.Bind(uniform.Unit);
+                continue;
+            }
+            // The program keeps the last material's values, so an unset property goes back to the source's.
+            var value = !found ? uniform.InitialVector
+                : p.Kind == Kind.Color ? new Color(p.Vector.X, p.Vector.Y, p.Vector.Z, p.Vector.W).Linear
+                : p.Vector;
+            switch (uniform.Type)
+            {
+                case UniformType.Float:
+                    program.Set(uniform.Location, value.X);
+                    break;
+                case UniformType.FloatVec3:
+                    program.Set(uniform.Location, new Vector3(value.X, value.Y, value.Z));
+                    break;
+                case UniformType.FloatVec4:
+                    program.Set(uniform.Location, value);
+                    break;
+                case UniformType.FloatVec2:
+                    Graphics.Gl.ProgramUniform2(program.Handle, uniform.Location, value.X, value.Y);
+                    break;
+                case UniformType.FloatMat4:
+                    program.Set(uniform.Location, found ? p.Matrix : uniform.Initial);
+                    break;
+            }
+        }
+    }
+
+    protected override EngineObject CreateCopy() => new Material(this);
+}

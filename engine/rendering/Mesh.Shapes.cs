@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>The built-in shapes, shared by everything that draws them.</summary>
+public sealed partial class Mesh
+{
+    static Mesh? s_Cube;
+    static Mesh? s_Plane;
+    static Mesh? s_Sphere;
+
+    /// <summary>A cube of side 1 around the origin.</summary>
+    public static Mesh Cube => IsAlive(s_Cube) ? s_Cube : s_Cube = CreateCube();
+
+    /// <summary>A 10 by 10 square in the x-z plane facing +y, in 10 by 10 cells.</summary>
+    public static Mesh Plane => IsAlive(s_Plane) ? s_Plane : s_Plane = CreatePlane(10f, 10);
+
+    /// <summary>A sphere of radius 0.5 around the origin.</summary>
+    public static Mesh Sphere => IsAlive(s_Sphere) ? s_Sphere : s_Sphere = CreateSphere(0.5f, 32, 16);
+
+    public static Mesh CreateCube(float size = 1f)
+    {
+        var builder = new ShapeBuilder();
+        float h = size * 0.5f;
+        Vector3 right = Vector3.UnitX, up = new(0f, 1f, 0f), forward = Vector3.UnitZ;
+        builder.Quad(-forward * h, -forward, up, size);
+        builder.Quad(forward * h, forward, up, size);
+        builder.Quad(-right * h, -right, up, size);
+        builder.Quad(right * h, right, up, size);
+        builder.Quad(up * h, up, forward, size);
+        builder.Quad(-up * h, -up, -forward, size);
+        return builder.Build("Cube");
+    }
+
+    /// <summary>A square of side <paramref name="size"/> in the x-z plane facing +y; its texture spans it once.</summary>
+    public static Mesh CreatePlane(float size, int cells)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(cells, 1);
+        int n = cells + 1;
+        var positions = new Vector3[n * n];
+        var normals = new Vector3[n * n];
+        var uvs = new Vector2[n * n];
+        for (int j = 0; j < n; j++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float u = i / (float)cells, v = j / (float)cells;
+                positions[j * n + i] = new Vector3((u - 0.5f) * size, 0f, (v - 0.5f) * size);
+                normals[j * n + i] = new Vector3(0f, 1f, 0f);
+                uvs[j * n + i] = new Vector2(u, v);
+            }
+        }
+        var indices = new int[cells * cells * 6];
+        int k = 0;
+        for (int j = 0; j < cells; j++)
+        {
+            for (int i = 0; i < cells; i++)
+            {
+                int bl = j * n + i, br = bl + 1, tl = bl + n, tr = tl + 1;
+                k = ShapeBuilder.AddQuad(indices, k, tl, tr, br, bl);
+            }
+        }
+        var mesh = new Mesh("Plane") { Positions = positions, Normals = normals, Uvs = uvs, Indices = indices };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>A latitude-longitude sphere; the texture wraps once around it.</summary>
+    public static Mesh CreateSphere(float radius, int segments, int rings)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(segments, 3);
+        ArgumentOutOfRangeException.ThrowIfLessThan(rings, 2);
+        int columns = segments + 1;
+        var positions = new Vector3[columns * (rings + 1)];
+        var normals = new Vector3[positions.Length];
+        var uvs = new Vector2[positions.Length];
+        for (int j = 0; j <= rings; j++)
+        {
+            float theta = MathF.PI * j / rings;
+            for (int i = 0; i <= segments; i++)
+            {
+                float phi = 2f * MathF.PI * i / segments;
+                var n = new Vector3(MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Cos(phi));
+                positions[j * columns + i] = n * radius;
+                normals[j * columns + i] = n;
+                uvs[j * columns + i] = new Vector2(i / (float)segments, 1f - j / (float)rings);
+            }
+        }
+        var indices = new int[segments * rings * 6];
+        int k = 0;
+        for (int j = 0; j < rings; j++)
+        {
+            for (int i = 0; i < segments; i++)
+            {
+                // Seen from outside, longitude grows to the left and latitude downwards.
+                int a = j * columns + i, b = a + 1, d = a + columns, c = d + 1;
+                k = ShapeBuilder.AddQuad(indices, k, b, a, d, c);
+            }
+        }
+        var mesh = new Mesh("Sphere") { Positions = positions, Normals = normals, Uvs = uvs, Indices = indices };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>Collects flat quads for box-like shapes.</summary>
+    sealed class ShapeBuilder
+    {
+        readonly List<Vector3> m_Positions = [];
+        readonly List<Vector3> m_Normals = [];
+        readonly List<Vector2> m_Uvs = [];
+        readonly List<int> m_Indices = [];
+
+        /// <summary>A square facing <paramref name="normal"/>, with <paramref name="up"/> as its texture's up.</summary>
+        public void Quad(Vector3 center, Vector3 normal, Vector3 up, float size)
+        {
+            var right = Vector3.Cross(normal, up);
+            var h = size * 0.5f;
+            int first = m_Positions.Count;
+            m_Positions.Add(center - right * h + up * h);
+            m_Positions.Add(center + right * h + up * h);
+            m_Positions.Add(center + right * h - up * h);
+            m_Positions.Add(center - right * h - up * h);
+            m_Uvs.Add(new Vector2(0f, 1f));
+            m_Uvs.Add(new Vector2(1f, 1f));
+            m_Uvs.Add(new Vector2(1f, 0f));
+            m_Uvs.Add(new Vector2(0f, 0f));
+            for (int i = 0; i < 4; i++) m_Normals.Add(normal);
+            m_Indices.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
+        }
+
+        /// <summary>Two clockwise triangles from corners given clockwise from the top left.</summary>
+        public static int AddQuad(int[] indices, int k, int topLeft, int topRight, int bottomRight, int bottomLeft)
+        {
+            indices[k++] = topLeft;
+            indices[k++] = topRight;
+            indices[k++] = bottomRight;
+            indices[k++] = topLeft;
+            indices[k++] = bottomRight;
+            indices[k++] = bottomLeft;
+            return k;
+        }
+
+        public Mesh Build(string name)
+        {
+            var mesh = new Mesh(name)
+            {
+                Positions = m_Positions.ToArray(),
+                Normals = m_Normals.ToArray(),
+                Uvs = m_Uvs.ToArray(),
+                Indices = m_Indices.ToArray(),
+            };
+            mesh.RecalculateBounds();
+            return mesh;
+        }
+    }
+}

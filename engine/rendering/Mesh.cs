@@ -1,0 +1,283 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>
+/// Triangles with per-vertex positions, normals, texture coordinates and colours, split into sub-meshes that each
+/// take one material. Front faces wind clockwise. Changes reach the GPU at the next draw.
+/// </summary>
+public sealed partial class Mesh : EngineObject
+{
+    Vector3[] m_Positions = [];
+    Vector3[] m_Normals = [];
+    Vector2[] m_Uvs = [];
+    Color[] m_Colors = [];
+    readonly List<int[]> m_SubMeshes = [[]];
+    Bounds m_Bounds;
+    GpuMesh? m_Gpu;
+    bool m_Dirty = true;
+    bool m_Broken;
+    int[] m_SubMeshStarts = [0];
+
+    public Mesh(string name = "Mesh")
+        : base(name) { }
+
+    public Vector3[] Positions
+    {
+        get => Alive(m_Positions);
+        set
+        {
+            ThrowIfDestroyed();
+            m_Positions = value ?? [];
+            m_Dirty = true;
+        }
+    }
+
+    /// <summary>One per position, or none (then lighting treats every vertex as facing up).</summary>
+    public Vector3[] Normals
+    {
+        get => Alive(m_Normals);
+        set
+        {
+            ThrowIfDestroyed();
+            m_Normals = value ?? [];
+            m_Dirty = true;
+        }
+    }
+
+    public Vector2[] Uvs
+    {
+        get => Alive(m_Uvs);
+        set
+        {
+            ThrowIfDestroyed();
+            m_Uvs = value ?? [];
+            m_Dirty = true;
+        }
+    }
+
+    /// <summary>One per position, or none (white).</summary>
+    public Color[] Colors
+    {
+        get => Alive(m_Colors);
+        set
+        {
+            ThrowIfDestroyed();
+            m_Colors = value ?? [];
+            m_Dirty = true;
+        }
+    }
+
+    /// <summary>The triangles of the first sub-mesh, three indices each.</summary>
+    public int[] Indices
+    {
+        get => GetIndices(0);
+        set => SetIndices(value, 0);
+    }
+
+    public int SubMeshCount
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return m_SubMeshes.Count;
+        }
+        set
+        {
+            ThrowIfDestroyed();
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            while (m_SubMeshes.Count < value) m_SubMeshes.Add([]);
+            if (m_SubMeshes.Count > value) m_SubMeshes.RemoveRange(value, m_SubMeshes.Count - value);
+            m_Dirty = true;
+        }
+    }
+
+    public Bounds Bounds
+    {
+        get => Alive(m_Bounds);
+        set
+        {
+            ThrowIfDestroyed();
+            m_Bounds = value;
+        }
+    }
+
+    public int[] GetIndices(int subMesh)
+    {
+        ThrowIfDestroyed();
+        return m_SubMeshes[subMesh];
+    }
+
+    /// <summary>Sets the triangles of one sub-mesh, adding sub-meshes up to it when needed.</summary>
+    public void SetIndices(int[] indices, int subMesh = 0)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(indices);
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
+        if (indices.Length % 3 != 0)
+        {
+            throw new ArgumentException($"mesh \"{Name}\": {indices.Length} indices is not a whole number of triangles");
+        }
+        while (m_SubMeshes.Count <= subMesh) m_SubMeshes.Add([]);
+        m_SubMeshes[subMesh] = indices;
+        m_Dirty = true;
+    }
+
+    /// <summary>Fits <see cref="Bounds"/> around the positions.</summary>
+    public void RecalculateBounds()
+    {
+        ThrowIfDestroyed();
+        if (m_Positions.Length == 0)
+        {
+            m_Bounds = default;
+            return;
+        }
+        var min = m_Positions[0];
+        var max = min;
+        foreach (var p in m_Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        m_Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Smooth normals from the triangles, weighted by area; shared vertices blend their faces.</summary>
+    public void RecalculateNormals()
+    {
+        ThrowIfDestroyed();
+        var normals = new Vector3[m_Positions.Length];
+        foreach (var indices in m_SubMeshes)
+        {
+            CheckIndices(indices);
+            for (int i = 0; i + 2 < indices.Length; i += 3)
+            {
+                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                // Clockwise front faces in a left-handed space: (b - a) x (c - a) points out of the front.
+                var n = Vector3.Cross(m_Positions[b] - m_Positions[a], m_Positions[c] - m_Positions[a]);
+                normals[a] += n;
+                normals[b] += n;
+                normals[c] += n;
+            }
+        }
+        for (int i = 0; i < normals.Length; i++)
+        {
+            var length = normals[i].Length();
+            normals[i] = length > 1e-12f ? normals[i] / length : new Vector3(0f, 1f, 0f);
+        }
+        m_Normals = normals;
+        m_Dirty = true;
+    }
+
+    /// <summary>Uploads changed data; returns the GPU side, or null when there is nothing to draw.</summary>
+    internal GpuMesh? Prepare()
+    {
+        if (m_Dirty || (m_Gpu is not { IsCurrent: true } && !m_Broken))
+        {
+            m_Dirty = false;
+            try
+            {
+                Upload();
+                m_Broken = false;
+            }
+            catch (InvalidOperationException e)
+            {
+                // Reported once; the mesh is skipped until it changes.
+                m_Broken = true;
+                EngineLog.Error(e.Message);
+            }
+        }
+        return !m_Broken && m_Gpu is { IndexCount: > 0 } ? m_Gpu : null;
+    }
+
+    internal (int First, int Count) SubMeshRange(int subMesh)
+    {
+        if (subMesh >= m_SubMeshes.Count) return (0, 0);
+        return (m_SubMeshStarts[subMesh], m_SubMeshes[subMesh].Length);
+    }
+
+    void Upload()
+    {
+        int n = m_Positions.Length;
+        CheckLength(m_Normals.Length, n, nameof(Normals));
+        CheckLength(m_Uvs.Length, n, nameof(Uvs));
+        CheckLength(m_Colors.Length, n, nameof(Colors));
+        var vertices = new GpuVertex[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = m_Positions[i];
+            var normal = m_Normals.Length > 0 ? m_Normals[i] : new Vector3(0f, 1f, 0f);
+            var uv = m_Uvs.Length > 0 ? m_Uvs[i] : Vector2.Zero;
+            var color = m_Colors.Length > 0 ? m_Colors[i].Linear : Vector4.One;
+            vertices[i] = new GpuVertex
+            {
+                Px = p.X, Py = p.Y, Pz = p.Z,
+                Nx = normal.X, Ny = normal.Y, Nz = normal.Z,
+                U = uv.X, V = uv.Y,
+                R = color.X, G = color.Y, B = color.Z, A = color.W,
+            };
+        }
+        int total = 0;
+        m_SubMeshStarts = new int[m_SubMeshes.Count];
+        for (int s = 0; s < m_SubMeshes.Count; s++)
+        {
+            CheckIndices(m_SubMeshes[s]);
+            m_SubMeshStarts[s] = total;
+            total += m_SubMeshes[s].Length;
+        }
+        var indices = new uint[total];
+        for (int s = 0; s < m_SubMeshes.Count; s++)
+        {
+            var source = m_SubMeshes[s];
+            for (int i = 0; i < source.Length; i++) indices[m_SubMeshStarts[s] + i] = (uint)source[i];
+        }
+        m_Gpu ??= new GpuMesh();
+        m_Gpu.Upload(vertices, indices);
+    }
+
+    void CheckLength(int length, int positions, string what)
+    {
+        if (length != 0 && length != positions)
+        {
+            throw new InvalidOperationException($"mesh \"{Name}\": {length} {what} for {positions} positions (give one each, or none)");
+        }
+    }
+
+    void CheckIndices(int[] indices)
+    {
+        foreach (var index in indices)
+        {
+            if ((uint)index >= (uint)m_Positions.Length)
+            {
+                throw new InvalidOperationException($"mesh \"{Name}\": index {index} is outside its {m_Positions.Length} positions");
+            }
+        }
+    }
+
+    T Alive<T>(T value)
+    {
+        ThrowIfDestroyed();
+        return value;
+    }
+
+    protected override EngineObject CreateCopy()
+    {
+        var copy = new Mesh(Name)
+        {
+            m_Positions = (Vector3[])m_Positions.Clone(),
+            m_Normals = (Vector3[])m_Normals.Clone(),
+            m_Uvs = (Vector2[])m_Uvs.Clone(),
+            m_Colors = (Color[])m_Colors.Clone(),
+            m_Bounds = m_Bounds,
+        };
+        copy.m_SubMeshes.Clear();
+        foreach (var s in m_SubMeshes) copy.m_SubMeshes.Add((int[])s.Clone());
+        return copy;
+    }
+
+    protected override void OnObjectDestroyed()
+    {
+        m_Gpu?.Dispose();
+        m_Gpu = null;
+    }
+}

@@ -1,0 +1,51 @@
+#version 450 core
+// Material properties, set by name through Material.
+uniform vec4 BaseColor = vec4(1.0);
+uniform sampler2D BaseMap;
+uniform vec4 Tiling = vec4(1.0, 1.0, 0.0, 0.0);
+
+// Scene values the renderer sets each frame.
+uniform vec3 vx_LightDir;      // direction the light travels, unit length
+uniform vec3 vx_LightColor;    // linear colour times intensity
+uniform vec3 vx_Ambient;       // linear
+uniform vec4 vx_ShadowParams;  // x: on, y: soft, z: texel size, w: depth bias
+uniform sampler2DShadow vx_ShadowMap;
+
+in vec3 v_WorldPos;
+in vec3 v_Normal;
+in vec2 v_Uv;
+in vec4 v_Color;
+in vec4 v_LightPos;
+
+out vec4 o_Color;
+
+float shadowFactor(float ndotl)
+{
+    if (vx_ShadowParams.x == 0.0)
+        return 1.0;
+    vec3 p = v_LightPos.xyz / v_LightPos.w;
+    p.xy = p.xy * 0.5 + 0.5;
+    if (p.z >= 1.0)
+        return 1.0;
+    // Grazing surfaces need more bias to stay free of acne.
+    float bias = vx_ShadowParams.w * (1.0 + 2.0 * (1.0 - ndotl));
+    float reference = p.z - bias;
+    if (vx_ShadowParams.y == 0.0)
+        return texture(vx_ShadowMap, vec3(p.xy, reference));
+    float texel = vx_ShadowParams.z;
+    float lit = 0.0;
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+            lit += texture(vx_ShadowMap, vec3(p.xy + vec2(x, y) * texel * 1.5, reference));
+    return lit / 9.0;
+}
+
+void main()
+{
+    vec4 albedo = BaseColor * texture(BaseMap, v_Uv * Tiling.xy + Tiling.zw) * v_Color;
+    vec3 n = normalize(v_Normal);
+    float ndotl = max(dot(n, -vx_LightDir), 0.0);
+    float shadow = ndotl > 0.0 ? shadowFactor(ndotl) : 0.0;
+    vec3 light = vx_Ambient + vx_LightColor * (ndotl * shadow);
+    o_Color = vec4(albedo.rgb * light, albedo.a);
+}

@@ -1,0 +1,222 @@
+namespace VxEngine;
+
+/// <summary>How a texture is sampled between texels.</summary>
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}
+
+/// <summary>What a texture gives outside 0..1.</summary>
+public enum WrapMode
+{
+    Repeat,
+    Clamp,
+}
+
+/// <summary>
+/// A 2D image for materials: RGBA8, bottom row first. Colour textures are sRGB and sampled as linear; set
+/// <see cref="IsLinear"/> for data such as masks. Pixel changes reach the GPU at the next draw.
+/// </summary>
+public sealed class Texture2D : EngineObject
+{
+    static Texture2D? s_White;
+    static Texture2D? s_Missing;
+
+    byte[] m_Pixels;
+    GpuTexture? m_Gpu;
+    bool m_Dirty = true;
+    bool m_IsLinear;
+    FilterMode m_Filter = FilterMode.Bilinear;
+    WrapMode m_Wrap = WrapMode.Repeat;
+
+    /// <summary>A texture of the given size, all white.</summary>
+    public Texture2D(int width, int height, string name = "Texture")
+        : base(name)
+    {
+        if (width <= 0 || height <= 0 || width > PngCodec.MaxSide || height > PngCodec.MaxSide)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture \"{name}\": size {width}x{height} is outside 1..{PngCodec.MaxSide}");
+        }
+        Width = width;
+        Height = height;
+        m_Pixels = new byte[width * height * 4];
+        m_Pixels.AsSpan().Fill(255);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public FilterMode Filter
+    {
+        get => Alive(m_Filter);
+        set
+        {
+            ThrowIfDestroyed();
+            m_Filter = value;
+            m_Dirty = true;
+        }
+    }
+
+    public WrapMode Wrap
+    {
+        get => Alive(m_Wrap);
+        set
+        {
+            ThrowIfDestroyed();
+            m_Wrap = value;
+            m_Dirty = true;
+        }
+    }
+
+    /// <summary>True when the texels are data rather than colours, so no sRGB decoding applies.</summary>
+    public bool IsLinear
+    {
+        get => Alive(m_IsLinear);
+        set
+        {
+            ThrowIfDestroyed();
+            m_IsLinear = value;
+            m_Dirty = true;
+        }
+    }
+
+    /// <summary>Plain white: what an unset texture property samples.</summary>
+    public static Texture2D White => IsAlive(s_White) ? s_White : s_White = new Texture2D(4, 4, "White") { HideFlags = HideFlags.DontSave };
+
+    /// <summary>What a texture that could not be loaded draws as: a magenta and black checkerboard that is hard to miss.</summary>
+    public static Texture2D Missing => IsAlive(s_Missing) ? s_Missing : s_Missing = CreateMissing();
+
+    /// <summary>Decodes PNG bytes; <paramref name="name"/> names the source in the error when they are broken.</summary>
+    public static Texture2D FromPng(ReadOnlySpan<byte> bytes, string name)
+    {
+        var (w, h, rgba) = PngCodec.Decode(bytes, name);
+        var texture = new Texture2D(w, h, Path.GetFileNameWithoutExtension(name));
+        texture.m_Pixels = rgba;
+        return texture;
+    }
+
+    /// <summary>
+    /// Loads a PNG file. A missing or broken file logs an error naming it and gives <see cref="Missing"/>, so the
+    /// scene keeps drawing.
+    /// </summary>
+    public static Texture2D Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error(e is FileNotFoundException or DirectoryNotFoundException
+                ? $"{path}: texture file not found"
+                : $"{path}: cannot read texture file: {e.Message}");
+            return Missing;
+        }
+        try
+        {
+            return FromPng(bytes, path);
+        }
+        catch (InvalidDataException e)
+        {
+            EngineLog.Error(e.Message);
+            return Missing;
+        }
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        ThrowIfDestroyed();
+        int i = PixelIndex(x, y);
+        return Color.FromBytes(m_Pixels[i], m_Pixels[i + 1], m_Pixels[i + 2], m_Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        ThrowIfDestroyed();
+        int i = PixelIndex(x, y);
+        m_Pixels[i] = ToByte(color.R);
+        m_Pixels[i + 1] = ToByte(color.G);
+        m_Pixels[i + 2] = ToByte(color.B);
+        m_Pixels[i + 3] = ToByte(color.A);
+        m_Dirty = true;
+    }
+
+    /// <summary>Replaces every pixel: RGBA8, bottom row first.</summary>
+    public void SetPixels(ReadOnlySpan<byte> rgba)
+    {
+        ThrowIfDestroyed();
+        if (rgba.Length != m_Pixels.Length)
+        {
+            throw new ArgumentException($"texture \"{Name}\": {rgba.Length} bytes given for {Width}x{Height} RGBA ({m_Pixels.Length} bytes)");
+        }
+        rgba.CopyTo(m_Pixels);
+        m_Dirty = true;
+    }
+
+    /// <summary>A copy of the pixels: RGBA8, bottom row first.</summary>
+    public byte[] GetPixels()
+    {
+        ThrowIfDestroyed();
+        return (byte[])m_Pixels.Clone();
+    }
+
+    internal void Bind(int unit)
+    {
+        if (m_Dirty || m_Gpu is not { IsCurrent: true })
+        {
+            m_Gpu ??= new GpuTexture();
+            m_Gpu.Upload(Width, Height, m_Pixels, !m_IsLinear, m_Filter == FilterMode.Bilinear, m_Wrap == WrapMode.Repeat);
+            m_Dirty = false;
+        }
+        m_Gpu.Bind(unit);
+    }
+
+    /// <summary>Drops the GPU copy (the context is going away); the pixels upload again when next drawn.</summary>
+    internal void ReleaseGpu()
+    {
+        m_Gpu?.Dispose();
+        m_Gpu = null;
+    }
+
+    int PixelIndex(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"texture \"{Name}\": pixel ({x}, {y}) is outside {Width}x{Height}");
+        }
+        return (y * Width + x) * 4;
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    static Texture2D CreateMissing()
+    {
+        const int size = 8;
+        var texture = new Texture2D(size, size, "Missing") { HideFlags = HideFlags.DontSave, Filter = FilterMode.Point };
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                texture.SetPixel(x, y, ((x / 2 + y / 2) & 1) == 0 ? Color.Magenta : Color.Black);
+            }
+        }
+        return texture;
+    }
+
+    T Alive<T>(T value)
+    {
+        ThrowIfDestroyed();
+        return value;
+    }
+
+    protected override EngineObject CreateCopy()
+    {
+        var copy = new Texture2D(Width, Height, Name) { m_Filter = m_Filter, m_Wrap = m_Wrap, m_IsLinear = m_IsLinear };
+        m_Pixels.CopyTo(copy.m_Pixels, 0);
+        return copy;
+    }
+
+    protected override void OnObjectDestroyed() => ReleaseGpu();
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace VxHost;
+
+/// <summary>What the command line asks of one run of the client.</summary>
+public sealed record HostOptions
+{
+    /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Write a PNG of the last frame here.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Use the offscreen driver: no display needed, nothing shown.</summary>
+    public bool Headless { get; init; }
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    /// <summary>A Lua scenario to drive the running client.</summary>
+    public string? Script { get; init; }
+
+    /// <summary>The repository (or install) folder that data and user folders are found from.</summary>
+    public string Root { get; init; } = Directory.GetCurrentDirectory();
+
+    public const string Usage = """
+        usage: Vx.Host [--frames N] [--screenshot FILE] [--headless] [--size WxH] [--script FILE.lua] [--root DIR]
+          --frames N         quit after N frames (default: run until the window closes)
+          --screenshot FILE  write a PNG of the last frame
+          --headless         draw with no display (SDL's offscreen driver)
+          --size WxH         size of the window's drawable area (default 1280x720)
+          --script FILE.lua  run a Lua scenario against the running client
+          --root DIR         the folder that holds sample/ and build/ (default: the current folder)
+        """;
+
+    /// <summary>Reads the arguments; a wrong one gives null and a message that names it.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var options = new HostOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{arg} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (arg)
+                {
+                    case "--frames":
+                        var text = Value();
+                        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                            throw new FormatException($"--frames: \"{text}\" is not a whole number above 0");
+                        options = options with { Frames = frames };
+                        break;
+                    case "--screenshot":
+                        options = options with { Screenshot = Value() };
+                        break;
+                    case "--headless":
+                        options = options with { Headless = true };
+                        break;
+                    case "--size":
+                        var (w, h) = ParseSize(Value());
+                        options = options with { Width = w, Height = h };
+                        break;
+                    case "--script":
+                        options = options with { Script = Value() };
+                        break;
+                    case "--root":
+                        options = options with { Root = Value() };
+                        break;
+                    case "-h" or "--help":
+                        error = Usage;
+                        return null;
+                    default:
+                        throw new FormatException($"unknown option \"{arg}\"");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return options;
+    }
+
+    static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is > 0 and <= 16384 && h is > 0 and <= 16384)
+        {
+            return (w, h);
+        }
+        throw new FormatException($"--size: \"{text}\" is not WIDTHxHEIGHT in pixels (each 1..16384)");
+    }
+}

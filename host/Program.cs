@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Game;
+using Game.Sample;
+using VxEngine;
+
+namespace VxHost;
+
+/// <summary>The client executable: opens the window, loads the first scene and the sample world, runs frames.</summary>
+public static class Program
+{
+    /// <summary>The first scene: it holds only the entry behaviour.</summary>
+    public const string FirstScene = "Main";
+
+    public static int Main(string[] args)
+    {
+        var options = HostOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error.StartsWith("usage:", StringComparison.Ordinal) ? error : $"Vx.Host: {error}\n{HostOptions.Usage}");
+            return 2;
+        }
+        if (options.Script != null)
+        {
+            // TODO(client/lua): run the scenario against the running client and exit with its verdict.
+            Console.Error.WriteLine($"Vx.Host: --script {options.Script}: scripts are not available yet");
+            return 2;
+        }
+        try
+        {
+            return Run(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Vx.Host: {e.Message}");
+            EngineLog.Exception(e);
+            return 1;
+        }
+    }
+
+    static int Run(HostOptions options)
+    {
+        var root = Path.GetFullPath(options.Root);
+        Engine.Initialize(new EngineOptions
+        {
+            PersistentDataPath = Path.Combine(root, "build", "persistent"),
+            PackagedDataPath = Path.Combine(root, "sample"),
+        });
+        using var window = new DesktopWindow(new WindowOptions
+        {
+            Title = "Vx",
+            Width = options.Width,
+            Height = options.Height,
+            Headless = options.Headless,
+            VSync = !options.Headless,
+        });
+        Engine.Input += window.PumpEvents;
+        Renderer.Initialize(window.GetProcAddress);
+        EngineLog.Info($"window: {window.Width}x{window.Height} on \"{DesktopWindow.VideoDriver}\", OpenGL {Renderer.Description}");
+
+        Scenes.Register(FirstScene, BuildFirstScene);
+        Scenes.Register(SampleWorld.SceneName, SampleWorld.Build);
+        Scenes.Load(FirstScene, SceneLoadMode.Single);
+        Scenes.Load(SampleWorld.SceneName, SceneLoadMode.Additive);
+
+        RunFrames(window, options.Frames);
+
+        if (options.Screenshot != null && Renderer.HasFrame)
+        {
+            Screenshot.Capture(options.Screenshot);
+            EngineLog.Info($"screenshot: {Path.GetFullPath(options.Screenshot)}");
+        }
+        Engine.Shutdown();
+        Engine.Input -= window.PumpEvents;
+        Renderer.Shutdown();
+        return 0;
+    }
+
+    static void BuildFirstScene(Scene scene)
+    {
+        var entry = new SceneObject("GameEntry");
+        entry.AddComponent<GameEntry>();
+    }
+
+    /// <summary>Runs frames with the real elapsed time until the app quits or <paramref name="frames"/> ran.</summary>
+    static void RunFrames(DesktopWindow window, int frames)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        for (long frame = 0; frames == 0 || frame < frames; frame++)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            Engine.Frame(now - last);
+            last = now;
+            window.SwapBuffers();
+            if (App.QuitRequested) break;
+            WaitForNextFrame(clock, now);
+        }
+    }
+
+    /// <summary>Holds the frame rate at <see cref="Clock.TargetFrameRate"/> when one is set.</summary>
+    static void WaitForNextFrame(Stopwatch clock, double frameStart)
+    {
+        int target = Clock.TargetFrameRate;
+        if (target <= 0) return;
+        double next = frameStart + 1.0 / target;
+        double wait = next - clock.Elapsed.TotalSeconds;
+        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using VxEngine;
+
+namespace Game.Sample;
+
+/// <summary>
+/// Walks the camera through the sample: arrow keys or WASD move, Q and E go down and up, shift runs; dragging
+/// with a mouse button held turns the view.
+/// </summary>
+public sealed class FlyCamera : Behaviour
+{
+    public float Speed { get; set; } = 6f;
+    public float RunFactor { get; set; } = 4f;
+
+    /// <summary>Degrees of turn per pixel of mouse movement.</summary>
+    public float TurnRate { get; set; } = 0.15f;
+
+    float m_Yaw;
+    float m_Pitch;
+
+    protected override void Start()
+    {
+        var euler = Transform.EulerAngles;
+        m_Yaw = euler.Y;
+        m_Pitch = VxMath.WrapDegreesSigned(euler.X);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetMouseButton(0) || Input.GetMouseButton(1))
+        {
+            var delta = Input.MouseDelta;
+            m_Yaw += delta.X * TurnRate;
+            // Positive pitch is nose down; dragging up looks up.
+            m_Pitch = Math.Clamp(m_Pitch - delta.Y * TurnRate, -89f, 89f);
+            Transform.EulerAngles = new Vector3(m_Pitch, m_Yaw, 0f);
+        }
+
+        var move = Vector3.Zero;
+        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) move.Z += 1f;
+        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) move.Z -= 1f;
+        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) move.X += 1f;
+        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) move.X -= 1f;
+        if (Input.GetKey(Key.E)) move.Y += 1f;
+        if (Input.GetKey(Key.Q)) move.Y -= 1f;
+        if (move == Vector3.Zero) return;
+
+        float speed = Speed * (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? RunFactor : 1f);
+        // Walk on the horizontal plane in the direction the view faces, whatever the pitch.
+        float yaw = m_Yaw * (MathF.PI / 180f);
+        var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var step = (forward * move.Z + right * move.X + new Vector3(0f, 1f, 0f) * move.Y) * (speed * Clock.UnscaledDeltaTime);
+        var position = Transform.Position + step;
+        position.Y = MathF.Max(position.Y, 0.3f);
+        Transform.Position = position;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using VxEngine;
+
+namespace Game.Sample;
+
+/// <summary>
+/// The small world that <c>./vx run</c> shows: a textured ground, crates, stones, pillars and spheres under an
+/// evening sun with shadows, and a camera to walk around it. Everything is made from seeded code.
+/// </summary>
+public static class SampleWorld
+{
+    public const string SceneName = "Sample";
+    const uint Seed = 20261228;
+
+    public static void Build(Scene scene)
+    {
+        RenderSettings.AmbientColor = new Color(0.34f, 0.38f, 0.46f);
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.93f, 0.82f);
+        light.Intensity = 1.6f;
+        light.Shadows = LightShadows.Soft;
+
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<MeshRenderer>().Set(Mesh.CreatePlane(200f, 20), Lit(Color.White, SampleTextures.Ground(512, Seed), 25f));
+
+        var planks = SampleTextures.Planks(256, Seed + 1);
+        var crate = Lit(Color.White, planks, 1f);
+        var random = new Noise(Seed + 2);
+        for (int i = 0; i < 7; i++)
+        {
+            float angle = i * 0.9f + random.Lattice(i, 1) * 0.5f;
+            float distance = 4f + random.Lattice(i, 2) * 6f;
+            float size = 0.8f + random.Lattice(i, 3) * 0.9f;
+            var box = Spawn($"Crate {i}", Mesh.Cube, crate,
+                new Vector3(MathF.Sin(angle) * distance, size * 0.5f, MathF.Cos(angle) * distance + 4f));
+            box.Transform.LocalScale = new Vector3(size);
+            box.Transform.EulerAngles = new Vector3(0f, random.Lattice(i, 4) * 90f, 0f);
+        }
+        var top = Spawn("Crate on top", Mesh.Cube, crate, new Vector3(0f, 0f, 0f));
+        top.Transform.SetParent(SceneObject.Find("Crate 0")!.Transform, keepWorldPose: false);
+        top.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        top.Transform.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+
+        var stone = Lit(new Color(0.62f, 0.6f, 0.57f), null, 1f);
+        for (int i = 0; i < 12; i++)
+        {
+            float angle = i * MathF.PI * 2f / 12f;
+            var rock = Spawn($"Stone {i}", SampleMeshes.Rock(Seed + 10 + (uint)i, 0.6f + random.Lattice(i, 5) * 0.4f), stone,
+                new Vector3(MathF.Sin(angle) * 14f, 0.25f, MathF.Cos(angle) * 14f + 6f));
+            rock.Transform.EulerAngles = new Vector3(0f, i * 47f, 0f);
+        }
+
+        var column = Lit(new Color(0.85f, 0.82f, 0.76f), null, 1f);
+        for (int i = 0; i < 4; i++)
+        {
+            var pillar = Spawn($"Pillar {i}", Mesh.Cube, column, new Vector3(-8f + i * 5.3f, 2.5f, 16f));
+            pillar.Transform.LocalScale = new Vector3(0.8f, 5f, 0.8f);
+        }
+
+        Color[] paints = [new(0.85f, 0.2f, 0.15f), new(0.2f, 0.45f, 0.85f), new(0.95f, 0.75f, 0.2f)];
+        for (int i = 0; i < paints.Length; i++)
+        {
+            var ball = Spawn($"Ball {i}", Mesh.Sphere, Lit(paints[i], null, 1f), new Vector3(-3f + i * 3f, 0.75f, 1f));
+            ball.Transform.LocalScale = new Vector3(1.5f);
+        }
+
+        var eye = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = new Vector3(0f, 3f, -9f);
+        eye.Transform.LookAt(new Vector3(0f, 1f, 5f), new Vector3(0f, 1f, 0f));
+        var camera = eye.AddComponent<Camera>();
+        camera.ClearColor = new Color(0.55f, 0.70f, 0.88f);
+        camera.Far = 400f;
+        eye.AddComponent<FlyCamera>();
+    }
+
+    static Material Lit(Color color, Texture2D? texture, float tiling)
+    {
+        var material = new Material(Shader.Lit) { Color = color, MainTexture = texture };
+        material.SetVector(Material.TilingProperty, new Vector4(tiling, tiling, 0f, 0f));
+        return material;
+    }
+
+    static SceneObject Spawn(string name, Mesh mesh, Material material, Vector3 position)
+    {
+        var so = new SceneObject(name);
+        so.Transform.Position = position;
+        so.AddComponent<MeshRenderer>().Set(mesh, material);
+        return so;
+    }
+
+    static void Set(this MeshRenderer renderer, Mesh mesh, Material material)
+    {
+        renderer.Mesh = mesh;
+        renderer.Material = material;
+    }
+}

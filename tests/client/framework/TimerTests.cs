@@ -1,0 +1,207 @@
+using ViDizurevoz.Interfaces;
+using ViDizurevoz.Timer;
+using VxEngine;
+
+namespace ViDizurevoz.Tests;
+
+public class TimerTests
+{
+    /// <summary>A started timer manager on a clock in milliseconds that the test moves.</summary>
+    private sealed class Wheel
+    {
+        public long Now;
+        public readonly TimerManager Timers;
+        public readonly List<long> Fired = new();
+
+        public Wheel(long start = 0)
+        {
+            Now = start;
+            Timers = new TimerManager(() => Now);
+            ((IGameManager)Timers).OnStart();
+        }
+
+        public Action Record => () => Fired.Add(Now);
+
+        public void Step(long milliseconds)
+        {
+            Now += milliseconds;
+            ((IUpdater)Timers).OnUpdate(0f, 0f);
+        }
+
+        public void Run(long milliseconds, long frame)
+        {
+            for (long t = 0; t < milliseconds; t += frame)
+                Step(frame);
+        }
+    }
+
+    [Fact]
+    public void Handles_count_from_one()
+    {
+        var wheel = new Wheel();
+
+        Assert.Equal(1, wheel.Timers.AddTimer(10, null, 0, 0));
+        Assert.Equal(2, wheel.Timers.AddTimer(10, null, 0, 0));
+    }
+
+    // delay, interval, repeat, frame length (ms), run length (ms), expected firing times
+    public static TheoryData<int, int, int, int, int, long[]> Schedules =>
+        new()
+        {
+            // Repeat 0 fires once, at the next update.
+            { 0, 0, 0, 10, 50, [10] },
+            // Three firings at 500, 600 and 700.
+            { 500, 100, 3, 10, 1000, [500, 600, 700] },
+            // Repeats all due at once: one per update.
+            { 0, 0, 3, 10, 100, [10, 20, 30] },
+            // A negative delay is due in the past: the next update.
+            { -50, 0, 1, 10, 50, [10] },
+            // A frame of 300 ms: one firing per update, then back on schedule.
+            { 100, 100, 5, 300, 1500, [300, 600, 900, 1200, 1500] },
+            // Due at a whole number of wheel turns: on time, not a turn late.
+            { 128, 0, 1, 1, 400, [128] },
+            { 256, 128, 3, 1, 1000, [256, 384, 512] },
+            // Beyond the wheel: the rounds count the turns.
+            { 1000, 0, 1, 7, 1100, [1001] },
+        };
+
+    [Theory]
+    [MemberData(nameof(Schedules))]
+    public void Timers_fire_on_their_schedule(int delay, int interval, int repeat, int frame, int run, long[] expected)
+    {
+        var wheel = new Wheel();
+        var handle = wheel.Timers.AddTimer(delay, wheel.Record, interval, repeat);
+
+        wheel.Run(run, frame);
+
+        Assert.Equal(expected, wheel.Fired);
+        Assert.False(wheel.Timers.Wheel.Contains(handle));
+    }
+
+    [Fact]
+    public void A_late_frame_is_caught_up_one_firing_per_update_and_the_schedule_stays_anchored()
+    {
+        var wheel = new Wheel();
+        wheel.Timers.AddTimer(100, wheel.Record, 100, -1);
+
+        wheel.Step(300);
+        wheel.Step(33);
+        wheel.Step(33);
+        wheel.Step(40);
+
+        Assert.Equal([300, 333, 366, 406], wheel.Fired);
+    }
+
+    [Fact]
+    public void A_100_ms_repeating_timer_fires_600_times_in_a_minute_at_30_frames_a_second()
+    {
+        using var world = new FrameworkWorld();
+        var timers = new TimerManager();
+        ((IGameManager)timers).OnStart();
+        var core = new GameCoreEntry();
+        core.InitCore([timers]);
+        var fired = 0;
+        timers.AddTimer(100, () => fired++, 100, -1);
+
+        for (var frame = 0; frame < 1800; frame++)
+        {
+            Engine.Frame(1.0 / 30);
+            core.OnUpdate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        }
+
+        Assert.InRange(Clock.RealTimeSinceStartup, 59.99, 60.01);
+        Assert.InRange(fired, 599, 600);
+    }
+
+    [Fact]
+    public void Cancelling_inside_its_own_callback_stops_further_firings()
+    {
+        var wheel = new Wheel();
+        var handle = 0;
+        var fired = 0;
+        handle = wheel.Timers.AddTimer(
+            10,
+            () =>
+            {
+                fired++;
+                wheel.Timers.CancelTimer(handle);
+            },
+            10,
+            -1
+        );
+
+        wheel.Run(200, 5);
+
+        Assert.Equal(1, fired);
+        Assert.Equal(0, wheel.Timers.Wheel.Count);
+    }
+
+    [Fact]
+    public void Cancelling_a_finished_handle_does_nothing_even_when_its_timeout_was_reused()
+    {
+        var wheel = new Wheel();
+        var old = wheel.Timers.AddTimer(1, null, 0, 1);
+        wheel.Step(5);
+        var fresh = wheel.Timers.AddTimer(10, wheel.Record, 0, 1);
+
+        wheel.Timers.CancelTimer(old);
+        wheel.Run(20, 5);
+
+        Assert.NotEqual(old, fresh);
+        Assert.Equal([15], wheel.Fired);
+    }
+
+    [Fact]
+    public void A_timer_added_by_a_callback_fires_later_never_in_the_same_tick()
+    {
+        var wheel = new Wheel();
+        wheel.Timers.AddTimer(10, () => wheel.Timers.AddTimer(0, wheel.Record, 0, 0), 0, 0);
+
+        wheel.Step(10);
+        Assert.Empty(wheel.Fired);
+        wheel.Step(1);
+
+        Assert.Equal([11], wheel.Fired);
+    }
+
+    [Fact]
+    public void A_throwing_callback_is_dropped_and_the_rest_of_the_span_is_walked_at_the_next_update()
+    {
+        var wheel = new Wheel();
+        wheel.Timers.AddTimer(5, () => throw new InvalidOperationException("timer broke"), 5, -1);
+        wheel.Timers.AddTimer(8, wheel.Record, 0, 0);
+
+        Assert.Throws<InvalidOperationException>(() => wheel.Step(10));
+        Assert.Equal(5, wheel.Timers.Wheel.Tick);
+        wheel.Step(1);
+
+        Assert.Equal([11], wheel.Fired);
+    }
+
+    [Fact]
+    public void The_first_update_after_start_catches_up_from_tick_zero()
+    {
+        var wheel = new Wheel(start: 5000);
+        wheel.Timers.AddTimer(20, wheel.Record, 0, 0);
+
+        wheel.Step(0);
+        Assert.Empty(wheel.Fired);
+        wheel.Step(20);
+
+        Assert.Equal([5020], wheel.Fired);
+    }
+
+    [Theory]
+    [InlineData(100, 128)]
+    [InlineData(128, 128)]
+    [InlineData(1, 1)]
+    [InlineData(512, 512)]
+    public void A_wheel_size_rounds_up_to_a_power_of_two(int requested, int size) =>
+        Assert.Equal(size, new HashedWheelFrameTimer(requested, () => 0).WheelSize);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(513)]
+    public void A_wheel_outside_1_to_512_slots_cannot_be_built(int requested) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new HashedWheelFrameTimer(requested, () => 0));
+}

@@ -1,0 +1,119 @@
+namespace HotfixFixtures;
+
+public static class Numbers
+{
+    public static int IntMix(int a, int b) => (a * 31 + b / 3 - a % 7) ^ ((b << 3) >> 1) | (a & 0x70) + (~b >>> 2) - -a;
+
+    public static long LongMix(long a, long b) => (a * 131 - b / 7 + a % 5) ^ (b << 13) ^ (a >> 3) ^ (long)((ulong)b >> 9);
+
+    public static uint UnsignedMix(uint a, uint b) => a / b + a % b + (a >> 3) + (a > b ? 1u : 2u);
+
+    public static double FloatMix(float a, double b) => a * b + a / b - a % 2.5f + -b + (a < b ? 1 : 0) + Math.Sqrt(Math.Abs(b));
+
+    public static int Divide(int a, int b) => a / b;
+
+    public static int Remainder(int a, int b) => a % b;
+
+    public static int CheckedAdd(int a, int b) => checked(a + b);
+
+    public static long CheckedMul(long a, long b) => checked(a * b);
+
+    public static uint CheckedUnsignedAdd(uint a, uint b) => checked(a + b);
+
+    public static sbyte CheckedToSByte(int a) => checked((sbyte)a);
+
+    public static byte CheckedToByte(long a) => checked((byte)a);
+
+    public static uint CheckedToUInt(int a) => checked((uint)a);
+
+    public static ulong CheckedToULong(long a) => checked((ulong)a);
+
+    public static int CheckedFromDouble(double d) => checked((int)d);
+
+    public static short CheckedFromFloat(float f) => checked((short)f);
+
+    public static long Conversions(int i, long l, double d) =>
+        (sbyte)i + (byte)i + (short)i + (ushort)i + (char)i + (uint)i + (int)l + (long)(ulong)(uint)l + (long)d + (int)(float)d;
+
+    public static long FloatToSmall(float f) => (sbyte)f * 1_000_000_000L + (byte)f * 1_000_000L + (short)f * 1_000L + (ushort)f + (long)(uint)f;
+
+    public static double ToFloats(int i, uint u, long l, ulong ul) => (float)i + (double)u + (float)l + (double)ul + (float)u;
+
+    public static bool DoubleEquals(double a, double b) => a == b;
+
+    public static bool FloatNotEquals(float a, float b) => a != b;
+
+    public static int Order(double a, double b)
+    {
+        if (a < b) return -1;
+        if (a > b) return 1;
+        if (a == b) return 0;
+        return 2;
+    }
+
+    public static int UnsignedOrder(uint a, uint b) => a < b ? -1 : a > b ? 1 : 0;
+
+    public static long SumTo(int n)
+    {
+        long sum = 0;
+        for (int i = 0; i < n; i++)
+            sum += i % 3 == 0 ? i * 2 : i;
+        return sum;
+    }
+
+    public static string Classify(int n) => n switch
+    {
+        0 => "zero",
+        1 => "one",
+        2 => "two",
+        3 => "three",
+        4 => "four",
+        _ when n < 0 => "negative",
+        _ => "many",
+    };
+
+    public static int Keyword(string word)
+    {
+        switch (word)
+        {
+            case "alpha": return 1;
+            case "beta": return 2;
+            case "gamma": return 3;
+            case "delta": return 4;
+            case "epsilon": return 5;
+            case "zeta": return 6;
+            case "eta": return 7;
+            default: return 0;
+        }
+    }
+
+    public static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
+
+    public static int Forever(int n) => Forever(n + 1) + 1;
+
+    public static int Loop(int n)
+    {
+        int x = 0;
+        for (int i = 0; i < n; i++)
+            x = x * 3 + i ^ (x >> 5);
+        return x;
+    }
+
+    public static int Add(int a, int b) => a + b;
+
+    public static int CallAdd(int n)
+    {
+        int x = 0;
+        for (int i = 0; i < n; i++)
+            x = Add(x, i);
+        return x;
+    }
+
+    public static int CallClient(int n)
+    {
+        int x = 0;
+        for (int i = 0; i < n; i++)
+            x = Math.Max(x, i);
+        return x;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+public class InstantiateTests : EngineTest
+{
+    private sealed class Link : Behaviour
+    {
+        public Transform? Target;
+        public SceneObject? Outside;
+        public List<int> Numbers = new();
+        public int ValueSeenInAwake = -1;
+        public int Value;
+
+        protected override void Awake() => ValueSeenInAwake = Value;
+    }
+
+    private static (SceneObject Root, SceneObject Child, Link Link) MakeHierarchy(SceneObject outside)
+    {
+        var root = new SceneObject("crate");
+        var child = new SceneObject("lid");
+        child.Transform.SetParent(root.Transform, false);
+        child.Transform.LocalPosition = new(0, 1, 0);
+        child.Layer = 5;
+        var link = root.AddComponent<Link>();
+        link.Target = child.Transform;
+        link.Outside = outside;
+        link.Value = 42;
+        link.Numbers.Add(1);
+        return (root, child, link);
+    }
+
+    [Fact]
+    public void A_copy_points_at_its_own_parts_shares_outside_objects_and_owns_its_lists()
+    {
+        var outside = new SceneObject("outside");
+        var (root, child, link) = MakeHierarchy(outside);
+        root.Transform.Position = new(3, 0, 0);
+
+        var copy = EngineObject.Instantiate(root);
+
+        Assert.Equal("crate(Clone)", copy.Name);
+        Assert.NotEqual(root.InstanceId, copy.InstanceId);
+        var copiedLink = copy.GetComponent<Link>()!;
+        var copiedChild = copy.Transform.GetChild(0);
+        Assert.Equal("lid", copiedChild.Name);
+        Assert.Same(copiedChild, copiedLink.Target);
+        Assert.NotSame(child.Transform, copiedLink.Target);
+        Assert.Same(outside, copiedLink.Outside);
+        Assert.Equal(5, copiedChild.SceneObject.Layer);
+        AssertNear(new(3, 1, 0), copiedChild.Position);
+        copiedLink.Numbers.Add(2);
+        Assert.Equal([1], link.Numbers);
+    }
+
+    [Fact]
+    public void A_template_never_wakes_and_its_copies_wake_with_their_fields_set()
+    {
+        var (root, _, link) = MakeHierarchy(new SceneObject("outside"));
+        link.ValueSeenInAwake = -1;
+        var template = new Template(root);
+        Assert.False(template.Root.IsLive);
+
+        var fresh = new SceneObject("fresh").AddComponent<Link>();
+        Assert.Equal(0, fresh.ValueSeenInAwake);
+
+        var parent = new SceneObject("parent").Transform;
+        parent.Position = new(0, 10, 0);
+        var copy = EngineObject.Instantiate(template, parent);
+
+        Assert.True(copy.IsLive);
+        Assert.Same(parent, copy.Transform.Parent);
+        Assert.Equal(42, copy.GetComponent<Link>()!.ValueSeenInAwake);
+        AssertNear(new(0, 11, 0), copy.Transform.GetChild(0).Position);
+        Assert.Equal(-1, link.ValueSeenInAwake); // the template's own behaviour stayed asleep
+    }
+
+    [Fact]
+    public void Copying_a_component_copies_its_object_and_returns_the_copied_component()
+    {
+        var (_, _, link) = MakeHierarchy(new SceneObject("outside"));
+
+        var copy = EngineObject.Instantiate(link);
+
+        Assert.NotSame(link, copy);
+        Assert.Equal("crate(Clone)", copy.SceneObject.Name);
+        Assert.Same(copy.SceneObject.Transform.GetChild(0), copy.Target);
+    }
+
+    [Fact]
+    public void Copying_under_a_parent_keeps_the_world_pose_only_when_asked()
+    {
+        var source = new SceneObject("s");
+        source.Transform.Position = new(1, 2, 3);
+        var parent = new SceneObject("p").Transform;
+        parent.Position = new(10, 0, 0);
+
+        var kept = EngineObject.Instantiate(source, parent, keepWorldPose: true);
+        var local = EngineObject.Instantiate(source, parent, keepWorldPose: false);
+
+        AssertNear(new(1, 2, 3), kept.Transform.Position);
+        AssertNear(new(11, 2, 3), local.Transform.Position);
+    }
+}

@@ -1,0 +1,82 @@
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+public class LogTests : EngineTest
+{
+    [Fact]
+    public void Records_from_other_threads_reach_main_thread_listeners_at_the_next_frame()
+    {
+        var threaded = new List<int>();
+        EngineLog.MessageReceivedThreaded += (_, _, _) =>
+        {
+            lock (threaded)
+                threaded.Add(Environment.CurrentManagedThreadId);
+        };
+        var mainThreadRecords = new List<(int Thread, string Message)>();
+        EngineLog.MessageReceived += (_, message, _) => mainThreadRecords.Add((Environment.CurrentManagedThreadId, message));
+
+        var worker = new Thread(() => EngineLog.Warning("from worker"));
+        worker.Start();
+        worker.Join();
+
+        Assert.Single(threaded);
+        Assert.NotEqual(Engine.MainThreadId, threaded[0]);
+        Assert.Empty(mainThreadRecords);
+
+        Engine.Frame(Step);
+
+        Assert.Equal([(Engine.MainThreadId, "from worker")], mainThreadRecords);
+    }
+
+    [Fact]
+    public void An_exception_record_carries_its_stack_trace()
+    {
+        string? trace = null;
+        EngineLog.MessageReceived += (type, _, stack) => trace = type == LogType.Exception ? stack : trace;
+        try
+        {
+            throw new InvalidOperationException("bad");
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+        Assert.Contains(nameof(An_exception_record_carries_its_stack_trace), trace);
+    }
+}
+
+public class LogFilterTests : EngineTest
+{
+    [Theory]
+    [InlineData(LogType.Log, "log warning assert error exception")]
+    [InlineData(LogType.Warning, "warning assert error exception")]
+    [InlineData(LogType.Error, "error exception")]
+    [InlineData(LogType.Exception, "exception")]
+    public void The_filter_drops_records_less_severe_than_its_type(LogType filter, string expected)
+    {
+        EngineLog.Filter = filter;
+        var seen = new List<string>();
+        EngineLog.MessageReceived += (type, _, _) => seen.Add(type.ToString().ToLowerInvariant());
+
+        EngineLog.Info("i");
+        EngineLog.Warning("w");
+        EngineLog.Write(LogType.Assert, "a");
+        EngineLog.Error("e");
+        EngineLog.Exception(new InvalidOperationException("x"));
+
+        Assert.Equal(expected, string.Join(' ', seen));
+    }
+
+    [Fact]
+    public void Memory_statistics_are_reported_once_a_second_of_real_time()
+    {
+        var reports = new List<MemoryStats>();
+        EngineStats.MemoryReported += reports.Add;
+
+        RunFrames(120, 1.0 / 60.0);
+
+        Assert.InRange(reports.Count, 2, 3);
+        Assert.All(reports, r => Assert.True(r.TotalBytesUsed > 0 && r.ManagedBytes > 0));
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using SDL;
+using VxEngine;
+using static SDL.SDL3;
+
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
+
+namespace VxEngine.Tests;
+
+/// <summary>
+/// System events, queued the way SDL delivers them, arrive in the engine's input state, screen size and
+/// application events. The window is an offscreen one, shared by the run.
+/// </summary>
+public sealed unsafe class WindowEventTests : IDisposable
+{
+    const int Width = 200;
+    const int Height = 100;
+    static DesktopWindow? s_Window;
+
+    readonly DesktopWindow m_Window;
+
+    public WindowEventTests()
+    {
+        Engine.Reset();
+        EngineLog.ConsoleEcho = false;
+        s_Window ??= new DesktopWindow(new WindowOptions { Width = Width, Height = Height, Headless = true });
+        m_Window = s_Window;
+        m_Window.PumpEvents(); // drop whatever the last test left queued
+        Input.ReleaseAll();
+        Input.BeginFrame();
+    }
+
+    public void Dispose() => Engine.Reset();
+
+    static void Push(SDL_Event e) => Assert.True(SDL_PushEvent(&e), SDL_GetError());
+
+    static void Key(SDL_Scancode code, bool down)
+    {
+        var e = new SDL_Event();
+        e.key.type = down ? SDL_EventType.SDL_EVENT_KEY_DOWN : SDL_EventType.SDL_EVENT_KEY_UP;
+        e.key.scancode = code;
+        e.key.down = down;
+        Push(e);
+    }
+
+    static void Button(byte button, bool down, float x, float y)
+    {
+        var e = new SDL_Event();
+        e.button.type = down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+        e.button.button = button;
+        e.button.down = down;
+        e.button.x = x;
+        e.button.y = y;
+        Push(e);
+    }
+
+    static void Motion(float x, float y)
+    {
+        var e = new SDL_Event();
+        e.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+        e.motion.x = x;
+        e.motion.y = y;
+        Push(e);
+    }
+
+    static void Window(SDL_EventType type)
+    {
+        var e = new SDL_Event();
+        e.window.type = type;
+        Push(e);
+    }
+
+    [Theory]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_W, VxEngine.Key.W)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_A, VxEngine.Key.A)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_0, VxEngine.Key.Digit0)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_1, VxEngine.Key.Digit1)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_UP, VxEngine.Key.Up)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_LSHIFT, VxEngine.Key.LeftShift)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_RETURN, VxEngine.Key.Enter)]
+    [InlineData(SDL_Scancode.SDL_SCANCODE_F12, VxEngine.Key.F12)]
+    public void Keys_go_down_stay_held_and_come_up_a_frame_at_a_time(SDL_Scancode code, Key key)
+    {
+        Key(code, down: true);
+        m_Window.PumpEvents();
+        Assert.True(Input.GetKeyDown(key) && Input.GetKey(key));
+
+        m_Window.PumpEvents();
+        Assert.True(Input.GetKey(key));
+        Assert.False(Input.GetKeyDown(key));
+
+        Key(code, down: false);
+        m_Window.PumpEvents();
+        Assert.True(Input.GetKeyUp(key));
+        Assert.False(Input.GetKey(key));
+    }
+
+    [Fact]
+    public void The_mouse_is_in_pixels_from_the_bottom_left_and_its_left_button_plays_a_finger()
+    {
+        Motion(10f, 20f);
+        m_Window.PumpEvents();
+        Assert.Equal(new Vector2(10f, Height - 20f), Input.MousePosition);
+        Assert.Equal(0, Input.TouchCount);
+
+        Button(1, down: true, 10f, 20f);
+        m_Window.PumpEvents();
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(new Touch(DesktopWindow.MouseFingerId, new Vector2(10f, 80f), Vector2.Zero, TouchPhase.Began), Input.GetTouch(0));
+
+        Motion(30f, 10f);
+        m_Window.PumpEvents();
+        Assert.Equal(new Vector2(20f, 10f), Input.MouseDelta);
+        Assert.Equal(new Touch(0, new Vector2(30f, 90f), new Vector2(20f, 10f), TouchPhase.Moved), Input.GetTouch(0));
+
+        m_Window.PumpEvents();
+        Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).Phase);
+
+        Button(1, down: false, 30f, 10f);
+        m_Window.PumpEvents();
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        m_Window.PumpEvents();
+        Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Fact]
+    public void The_right_button_is_button_one_and_is_no_finger()
+    {
+        Button(3, down: true, 5f, 5f);
+        m_Window.PumpEvents();
+
+        Assert.True(Input.GetMouseButton(1));
+        Assert.False(Input.GetMouseButton(0));
+        Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Fact]
+    public void Losing_focus_releases_every_held_key_and_tells_the_app()
+    {
+        var focus = new List<bool>();
+        App.FocusChanged += focus.Add;
+        Key(SDL_Scancode.SDL_SCANCODE_D, down: true);
+        Button(1, down: true, 5f, 5f);
+        m_Window.PumpEvents();
+
+        Window(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST);
+        m_Window.PumpEvents();
+
+        Assert.False(Input.GetKey(VxEngine.Key.D));
+        Assert.False(Input.GetMouseButton(0));
+        Assert.Equal(TouchPhase.Canceled, Input.GetTouch(0).Phase);
+        Assert.Equal([false], focus);
+    }
+
+    [Fact]
+    public void Minimising_pauses_the_app_and_restoring_resumes_it()
+    {
+        var paused = new List<bool>();
+        App.Paused += paused.Add;
+
+        Window(SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED);
+        Window(SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED);
+        Window(SDL_EventType.SDL_EVENT_WINDOW_RESTORED);
+        m_Window.PumpEvents();
+
+        Assert.Equal([true, false], paused);
+    }
+
+    [Fact]
+    public void Typed_text_arrives_as_this_frames_text()
+    {
+        var bytes = "hé!\0"u8.ToArray();
+        fixed (byte* text = bytes)
+        {
+            var e = new SDL_Event();
+            e.text.type = SDL_EventType.SDL_EVENT_TEXT_INPUT;
+            e.text.text = text;
+            Push(e);
+            m_Window.PumpEvents();
+        }
+        Assert.Equal("hé!", Input.InputText);
+        m_Window.PumpEvents();
+        Assert.Equal("", Input.InputText);
+    }
+
+    [Fact]
+    public void Closing_the_window_asks_the_app_to_quit()
+    {
+        Assert.False(App.QuitRequested);
+        Window(SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED);
+        m_Window.PumpEvents();
+
+        Assert.True(App.QuitRequested);
+        Assert.True(m_Window.CloseRequested);
+    }
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+/// <summary>What a frame shows, probed on a few pixels.</summary>
+public sealed class DrawingTests : RenderTest
+{
+    const int Cx = Width / 2, Cy = Height / 2;
+
+    [Fact]
+    public void A_cube_facing_the_light_shows_its_colour_over_the_clear_colour()
+    {
+        RenderSettings.AmbientColor = Color.Black;
+        AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, clear: new Color(0.2f, 0.4f, 0.6f));
+        AddSun(new Vector3(0f, 0f, 0f));
+        AddMesh("Cube", Mesh.Cube, Color.Red, Vector3.Zero);
+
+        var frame = Draw();
+
+        AssertPixel(frame, Cx, Cy, Color.Red);
+        AssertPixel(frame, 2, 2, new Color(0.2f, 0.4f, 0.6f));
+        AssertPixel(frame, Width - 3, Height - 3, new Color(0.2f, 0.4f, 0.6f));
+    }
+
+    [Fact]
+    public void Light_adds_up_in_linear_space_and_the_screen_shows_srgb()
+    {
+        // The sun falls 30 degrees above the horizon: half the light reaches the ground, which is 188 in sRGB.
+        RenderSettings.AmbientColor = Color.Black;
+        AddCamera(new Vector3(0f, 4f, -4f), Vector3.Zero);
+        AddSun(new Vector3(30f, 0f, 0f));
+        AddMesh("Ground", Mesh.Plane, Color.White, Vector3.Zero);
+
+        var frame = Draw();
+
+        AssertPixel(frame, Cx, Cy, new Color(188 / 255f, 188 / 255f, 188 / 255f), tolerance: 3);
+    }
+
+    [Fact]
+    public void The_side_of_a_sphere_towards_the_light_is_lit_and_the_far_side_gets_only_ambient()
+    {
+        RenderSettings.AmbientColor = Color.Black;
+        AddCamera(new Vector3(0f, 0f, -3f), Vector3.Zero);
+        AddSun(new Vector3(0f, 90f, 0f)); // shines towards +x, so it lights the sphere's -x side: the left of the screen
+        AddMesh("Ball", Mesh.Sphere, Color.White, Vector3.Zero, scale: 2f);
+
+        var frame = Draw();
+
+        Assert.True(Brightness(frame.GetPixel(Cx - 20, Cy)) > 0.5f, "the lit side is bright");
+        Assert.True(Brightness(frame.GetPixel(Cx + 20, Cy)) < 0.02f, "the far side is dark");
+    }
+
+    [Theory]
+    [InlineData(LightShadows.Soft, true)]
+    [InlineData(LightShadows.Hard, true)]
+    [InlineData(LightShadows.None, false)]
+    public void A_cube_casts_its_shadow_on_the_ground_away_from_the_light(LightShadows shadows, bool shaded)
+    {
+        RenderSettings.AmbientColor = new Color(0.2f, 0.2f, 0.2f);
+        var camera = AddCamera(new Vector3(0f, 8f, -4f), new Vector3(1f, 0f, 0f));
+        camera.SceneObject.Tag = Camera.MainCameraTag;
+        AddSun(new Vector3(45f, 90f, 0f), shadows: shadows); // down and towards +x
+        AddMesh("Ground", Mesh.Plane, Color.White, Vector3.Zero);
+        AddMesh("Cube", Mesh.Cube, Color.White, new Vector3(0f, 1f, 0f));
+
+        var frame = Draw();
+
+        var inShadow = camera.WorldToScreenPoint(new Vector3(1.5f, 0f, 0f));
+        var inLight = camera.WorldToScreenPoint(new Vector3(-2f, 0f, 0f));
+        float dark = Brightness(frame.GetPixel((int)inShadow.X, (int)inShadow.Y));
+        float lit = Brightness(frame.GetPixel((int)inLight.X, (int)inLight.Y));
+        if (shaded)
+        {
+            Assert.True(dark < lit * 0.7f, $"shadowed ground {dark:F3} should be darker than lit ground {lit:F3}");
+        }
+        else
+        {
+            Assert.Equal(lit, dark, 0.02f);
+        }
+    }
+
+    [Theory]
+    [InlineData(8, ~0, true)]
+    [InlineData(8, 1 << 8, true)]
+    [InlineData(8, ~(1 << 8), false)]
+    [InlineData(0, 0, false)]
+    public void A_camera_draws_only_the_layers_in_its_culling_mask(int layer, int mask, bool drawn)
+    {
+        RenderSettings.AmbientColor = Color.White;
+        var camera = AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        camera.CullingMask = mask;
+        var cube = AddMesh("Cube", Mesh.Cube, Color.Green, Vector3.Zero);
+        cube.SceneObject.Layer = layer;
+
+        var frame = Draw();
+
+        AssertPixel(frame, Cx, Cy, drawn ? Color.Green : Color.Black);
+    }
+
+    [Fact]
+    public void Cameras_draw_into_their_viewports_in_order_of_depth()
+    {
+        var left = AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Red);
+        left.Viewport = new Rect(0f, 0f, 0.5f, 1f);
+        var right = AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Blue);
+        right.Viewport = new Rect(0.5f, 0f, 0.5f, 1f);
+        var inset = AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, Color.White);
+        inset.Viewport = new Rect(0.25f, 0.25f, 0.5f, 0.5f);
+        inset.Depth = 1f;
+        left.Depth = -1f;
+
+        var frame = Draw();
+
+        AssertPixel(frame, 5, 5, Color.Red);
+        AssertPixel(frame, Width - 5, 5, Color.Blue);
+        AssertPixel(frame, Cx, Cy, Color.White);
+        AssertPixel(frame, Width / 4 - 3, Cy, Color.Red);
+        AssertPixel(frame, Width * 3 / 4 + 3, Cy, Color.Blue);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void An_orthographic_camera_shows_true_sizes_at_any_render_scale(float renderScale)
+    {
+        // Half a view height of 1 m: a 1 m cube covers half the height, and 3/8 of the width at 4:3.
+        RenderSettings.RenderScale = renderScale;
+        RenderSettings.AmbientColor = Color.White;
+        var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        AddMesh("Cube", Mesh.Cube, Color.Green, Vector3.Zero);
+
+        var frame = Draw();
+
+        Assert.Equal(Width, frame.Width);
+        AssertPixel(frame, Cx, Cy, Color.Green);
+        AssertPixel(frame, Cx, Cy - 27, Color.Green);
+        AssertPixel(frame, Cx, Cy + 27, Color.Green);
+        AssertPixel(frame, Cx, Cy - 33, Color.Black);
+        AssertPixel(frame, Cx, Cy + 33, Color.Black);
+        AssertPixel(frame, Cx + 27, Cy, Color.Green);
+        AssertPixel(frame, Cx + 33, Cy, Color.Black);
+    }
+
+    public enum Removal
+    {
+        DisableRenderer,
+        DeactivateObject,
+        DeactivateParent,
+        DestroyNow,
+    }
+
+    [Theory]
+    [InlineData(Removal.DisableRenderer)]
+    [InlineData(Removal.DeactivateObject)]
+    [InlineData(Removal.DeactivateParent)]
+    [InlineData(Removal.DestroyNow)]
+    public void Only_live_active_enabled_renderers_are_drawn(Removal removal)
+    {
+        RenderSettings.AmbientColor = Color.White;
+        AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        var parent = new SceneObject("Parent");
+        var cube = AddMesh("Cube", Mesh.Cube, Color.Green, Vector3.Zero);
+        cube.Transform.SetParent(parent.Transform);
+        AssertPixel(Draw(), Cx, Cy, Color.Green);
+
+        switch (removal)
+        {
+            case Removal.DisableRenderer: cube.Enabled = false; break;
+            case Removal.DeactivateObject: cube.SceneObject.SetActive(false); break;
+            case Removal.DeactivateParent: parent.SetActive(false); break;
+            case Removal.DestroyNow: EngineObject.DestroyNow(cube.SceneObject); break;
+        }
+        AssertPixel(Draw(), Cx, Cy, Color.Black);
+
+        if (removal == Removal.DestroyNow) return;
+        cube.Enabled = true;
+        cube.SceneObject.SetActive(true);
+        parent.SetActive(true);
+        AssertPixel(Draw(), Cx, Cy, Color.Green);
+    }
+
+    [Fact]
+    public void Textures_keep_their_bottom_left_origin_through_png_and_onto_a_face()
+    {
+        // Bottom row red, green; top row blue, white.
+        byte[] rgba = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255];
+        var texture = Texture2D.FromPng(PngCodec.Encode(2, 2, rgba), "quadrants.png");
+        texture.Filter = FilterMode.Point;
+        RenderSettings.AmbientColor = Color.White;
+        var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 0.5f; // the cube's front face fills the height
+        AddMesh("Cube", Mesh.Cube, Color.White, Vector3.Zero).Material!.MainTexture = texture;
+
+        var frame = Draw();
+
+        AssertPixel(frame, Cx - 20, Cy - 20, Color.Red);
+        AssertPixel(frame, Cx + 20, Cy - 20, Color.Green);
+        AssertPixel(frame, Cx - 20, Cy + 20, Color.Blue);
+        AssertPixel(frame, Cx + 20, Cy + 20, Color.White);
+    }
+
+    [Fact]
+    public void Materials_that_share_a_shader_keep_their_own_values()
+    {
+        RenderSettings.AmbientColor = Color.White;
+        var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        AddMesh("Left", Mesh.Cube, Color.Red, new Vector3(-0.8f, 0f, 0f));
+        var plain = AddMesh("Right", Mesh.Cube, Color.White, new Vector3(0.8f, 0f, 0f));
+        plain.Material = new Material(Shader.Lit); // no colour set: the shader's white
+
+        var frame = Draw();
+
+        AssertPixel(frame, Cx - 30, Cy, Color.Red);
+        AssertPixel(frame, Cx + 30, Cy, Color.White);
+    }
+
+    [Fact]
+    public void A_screenshot_file_holds_the_frame_that_was_drawn()
+    {
+        RenderSettings.AmbientColor = Color.White;
+        AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, clear: Color.Blue);
+        AddMesh("Cube", Mesh.Cube, Color.Green, Vector3.Zero);
+        Draw();
+        var path = Path.Combine(Path.GetTempPath(), $"vx-shot-{Environment.ProcessId}", "frame.png");
+
+        Screenshot.Capture(path);
+
+        var (w, h, pixels) = PngCodec.Decode(File.ReadAllBytes(path), path);
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        var image = new FrameImage(w, h, pixels);
+        Assert.Equal((Width, Height), (w, h));
+        AssertPixel(image, Cx, Cy, Color.Green);
+        AssertPixel(image, 1, 1, Color.Blue);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+/// <summary>The built-in shapes wind clockwise seen from outside, and run-time meshes check what they are given.</summary>
+public sealed class MeshTests : RenderTest
+{
+    public static TheoryData<string> Shapes => ["Cube", "Plane", "Sphere"];
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Built_in_shapes_face_the_way_their_normals_point(string shape)
+    {
+        var mesh = shape switch
+        {
+            "Cube" => Mesh.Cube,
+            "Plane" => Mesh.Plane,
+            _ => Mesh.Sphere,
+        };
+        var p = mesh.Positions;
+        var n = mesh.Normals;
+        var indices = mesh.Indices;
+        int checkedTriangles = 0;
+        for (int i = 0; i < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            var face = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+            if (face.LengthSquared() < 1e-12f) continue; // collapsed at a pole
+            Assert.True(Vector3.Dot(face, n[a] + n[b] + n[c]) > 0f, $"{shape} triangle {i / 3} winds against its normals");
+            checkedTriangles++;
+        }
+        Assert.True(checkedTriangles > 0);
+        foreach (var q in p) Assert.True(mesh.Bounds.Contains(q));
+    }
+
+    [Fact]
+    public void Recalculated_normals_point_out_of_clockwise_faces()
+    {
+        var mesh = new Mesh("Tri")
+        {
+            // Clockwise seen from -z, looking along +z.
+            Positions = [new(-1f, -1f, 0f), new(0f, 1f, 0f), new(1f, -1f, 0f)],
+            Indices = [0, 1, 2],
+        };
+
+        mesh.RecalculateNormals();
+
+        Assert.All(mesh.Normals, normal => Assert.True(Vector3.Distance(normal, -Vector3.UnitZ) < 1e-5f));
+    }
+
+    [Fact]
+    public void Indices_that_are_not_whole_triangles_are_refused_naming_the_mesh()
+    {
+        var mesh = new Mesh("Strip");
+        var e = Assert.Throws<ArgumentException>(() => mesh.SetIndices([0, 1, 2, 3]));
+        Assert.Contains("\"Strip\"", e.Message);
+    }
+
+    [Fact]
+    public void Sub_meshes_draw_with_their_own_materials()
+    {
+        RenderSettings.AmbientColor = Color.White;
+        var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        var mesh = new Mesh("Two squares")
+        {
+            Positions = [new(-1f, 0.5f, 0f), new(0f, 0.5f, 0f), new(0f, -0.5f, 0f), new(-1f, -0.5f, 0f),
+                new(0f, 0.5f, 0f), new(1f, 0.5f, 0f), new(1f, -0.5f, 0f), new(0f, -0.5f, 0f)],
+        };
+        mesh.SetIndices([0, 1, 2, 0, 2, 3], 0);
+        mesh.SetIndices([4, 5, 6, 4, 6, 7], 1);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var renderer = AddMesh("Squares", mesh, Color.White, Vector3.Zero);
+        renderer.Materials = [new Material(Shader.Lit) { Color = Color.Red }, new Material(Shader.Lit) { Color = Color.Blue }];
+
+        var frame = Draw();
+
+        AssertPixel(frame, Width / 2 - 30, Height / 2, Color.Red);
+        AssertPixel(frame, Width / 2 + 30, Height / 2, Color.Blue);
+    }
+}

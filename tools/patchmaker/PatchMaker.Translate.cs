@@ -1,0 +1,393 @@
+using System.Reflection;
+using Mendrake.Core;
+using Mono.Cecil;
+using Mono.Cecil.Cil;
+using ExceptionHandlerType = Mono.Cecil.Cil.ExceptionHandlerType;
+using Mono.Cecil.Rocks;
+using CecilCode = Mono.Cecil.Cil.Code;
+using CecilInstruction = Mono.Cecil.Cil.Instruction;
+using Code = Mendrake.Core.Code;
+using ExceptionHandler = Mendrake.Core.ExceptionHandler;
+using Instruction = Mendrake.Core.Instruction;
+using SequencePointInfo = Mendrake.Core.Shared.PatchFile.SequencePointInfo;
+using DebugCheckPointInfo = Mendrake.Core.Shared.PatchFile.DebugCheckPointInfo;
+
+namespace Mendrake.Tools;
+
+public sealed partial class PatchMaker
+{
+    internal readonly record struct Translated(Instruction[] Code, ExceptionHandler[] Handlers, SequencePointInfo Debug);
+
+    // Codes that the interpreter does not run; a method that needs one is refused when it is made into a patch.
+    static readonly HashSet<CecilCode> s_Refused =
+    [
+        CecilCode.Break, CecilCode.Jmp, CecilCode.Calli, CecilCode.Cpobj, CecilCode.Refanyval, CecilCode.Ckfinite,
+        CecilCode.Mkrefany, CecilCode.Conv_Ovf_U, CecilCode.Conv_Ovf_U_Un, CecilCode.Sub_Ovf, CecilCode.Sub_Ovf_Un,
+        CecilCode.Arglist, CecilCode.Localloc, CecilCode.Endfilter, CecilCode.Unaligned, CecilCode.Cpblk,
+        CecilCode.Initblk, CecilCode.No, CecilCode.Sizeof, CecilCode.Refanytype,
+    ];
+
+    string Where(MethodDefinition method, CecilInstruction? at) =>
+        at == null ? method.FullName : $"{method.FullName} at IL_{at.Offset:x4} ({at.OpCode.Name})";
+
+    Translated Translate(MethodDefinition method)
+    {
+        var body = method.Body;
+        body.SimplifyMacros();
+        var il = body.Instructions;
+        foreach (var h in body.ExceptionHandlers)
+            if (h.HandlerType is ExceptionHandlerType.Filter or ExceptionHandlerType.Fault)
+                throw new PatchMakerException($"{Where(method, h.HandlerStart)}: {h.HandlerType} handlers cannot be interpreted");
+
+        if (body.Variables.Count > 0x7FFF)
+            throw new PatchMakerException($"{Where(method, null)}: too many locals");
+        var code = new List<Instruction>
+        {
+            new(Code.StackSpace, (body.Variables.Count << 16) | Math.Min(body.MaxStackSize + 2, 0xFFFF)),
+        };
+        // Locals start as typed zeroes, as compiled code sees them.
+        foreach (var local in body.Variables)
+            EmitZero(code, local);
+        int prologue = code.Count;
+        var start = new Dictionary<CecilInstruction, int>();
+        int next = prologue;
+        foreach (var ins in il)
+        {
+            start[ins] = next;
+            next += Size(ins);
+        }
+        int length = next;
+        int Index(CecilInstruction? ins) => ins == null ? length : start[ins];
+
+        var handlers = body.ExceptionHandlers;
+        var table = handlers.Select(h => new ExceptionHandler
+        {
+            HandlerType = h.HandlerType == ExceptionHandlerType.Catch ? Core.ExceptionHandlerType.Catch : Core.ExceptionHandlerType.Finally,
+            TryStart = Index(h.TryStart),
+            TryEnd = Index(h.TryEnd),
+            HandlerStart = Index(h.HandlerStart),
+            HandlerEnd = Index(h.HandlerEnd),
+            CatchType = h.CatchType == null ? null : m_Resolver.Type(h.CatchType),
+            CatchTypeId = h.CatchType == null ? -1 : m_ExternTypes[m_Resolver.Type(h.CatchType)],
+        }).ToArray();
+
+        bool inStoreyCtor = method.IsConstructor && !method.IsStatic && IsPatchClass(method.DeclaringType);
+        foreach (var ins in il)
+        {
+            int here = start[ins];
+            try
+            {
+                Emit(method, ins, here, code, Index, handlers, inStoreyCtor);
+            }
+            catch (PatchMakerException e) when (!e.Message.StartsWith(method.FullName, StringComparison.Ordinal))
+            {
+                throw new PatchMakerException($"{Where(method, ins)}: {e.Message}");
+            }
+            if (code.Count != start[ins] + Size(ins))
+                throw new InvalidOperationException($"{Where(method, ins)}: emitted {code.Count - here} slots, planned {Size(ins)}");
+        }
+        return new Translated([.. code], table, Debug(method, start));
+    }
+
+    static int Size(CecilInstruction ins) => ins.OpCode.Code switch
+    {
+        CecilCode.Ldc_I8 or CecilCode.Ldc_R8 => 2,
+        CecilCode.Switch => 1 + (((CecilInstruction[])ins.Operand).Length + 1) / 2,
+        CecilCode.Leave or CecilCode.Constrained => 2,
+        _ => 1,
+    };
+
+    void EmitZero(List<Instruction> code, VariableDefinition local)
+    {
+        var type = m_Resolver.Type(local.VariableType);
+        if (type.IsByRef || !type.IsValueType)
+            code.Add(new(Code.Ldnull, 0));
+        else if (type.IsEnum || type.IsPrimitive)
+        {
+            var underlying = type.IsEnum ? Enum.GetUnderlyingType(type) : type;
+            code.Add(underlying == typeof(float) ? new(Code.Ldc_R4, 0) : new(Code.Ldc_I4, 0));
+            if (underlying == typeof(long) || underlying == typeof(ulong) || underlying == typeof(IntPtr) || underlying == typeof(UIntPtr))
+                code.Add(new(Code.Conv_I8, 0));
+            else if (underlying == typeof(double))
+                code.Add(new(Code.Conv_R8, 0));
+        }
+        else
+        {
+            code.Add(new(Code.Ldloca, local.Index));
+            code.Add(new(Code.Initobj, m_ExternTypes[type]));
+            return;
+        }
+        code.Add(new(Code.Stloc, local.Index));
+    }
+
+    SequencePointInfo Debug(MethodDefinition method, Dictionary<CecilInstruction, int> start)
+    {
+        var info = new SequencePointInfo();
+        if (method.HasThis)
+            info.ArgumentNameList.Add("this");
+        foreach (var p in method.Parameters)
+            info.ArgumentNameList.Add(p.Name);
+        var debug = method.DebugInformation;
+        foreach (var v in method.Body.Variables)
+            info.LocalVariableNameList.Add(debug.TryGetName(v, out var name) ? name : "V_" + v.Index);
+        if (debug.HasSequencePoints)
+        {
+            foreach (var point in debug.SequencePoints)
+            {
+                if (point.IsHidden)
+                    continue;
+                info.FileName = Path.GetFileName(point.Document.Url);
+                var ins = method.Body.Instructions.FirstOrDefault(i => i.Offset == point.Offset);
+                if (ins != null)
+                    info.DebugCheckPointList.Add(new DebugCheckPointInfo { OperateCodeIndex = start[ins], LineNumber = point.StartLine });
+            }
+            info.DebugCheckPointList.Sort((a, b) => a.OperateCodeIndex.CompareTo(b.OperateCodeIndex));
+        }
+        return info;
+    }
+
+    int ArgIndex(MethodDefinition method, ParameterDefinition p) =>
+        p == method.Body.ThisParameter ? 0 : p.Index + (method.HasThis ? 1 : 0);
+
+    void Emit(MethodDefinition method, CecilInstruction ins, int here, List<Instruction> code, Func<CecilInstruction?, int> index,
+        Mono.Collections.Generic.Collection<Mono.Cecil.Cil.ExceptionHandler> handlers, bool inStoreyCtor)
+    {
+        var c = ins.OpCode.Code;
+        if (s_Refused.Contains(c))
+            throw new PatchMakerException($"{ins.OpCode.Name} cannot be interpreted");
+        switch (c)
+        {
+            case CecilCode.Ldarg: code.Add(new(Code.Ldarg, ArgIndex(method, (ParameterDefinition)ins.Operand))); return;
+            case CecilCode.Ldarga: code.Add(new(Code.Ldarga, ArgIndex(method, (ParameterDefinition)ins.Operand))); return;
+            case CecilCode.Starg: code.Add(new(Code.Starg, ArgIndex(method, (ParameterDefinition)ins.Operand))); return;
+            case CecilCode.Ldloc: code.Add(new(Code.Ldloc, ((VariableDefinition)ins.Operand).Index)); return;
+            case CecilCode.Ldloca: code.Add(new(Code.Ldloca, ((VariableDefinition)ins.Operand).Index)); return;
+            case CecilCode.Stloc: code.Add(new(Code.Stloc, ((VariableDefinition)ins.Operand).Index)); return;
+            case CecilCode.Ldc_I4: code.Add(new(Code.Ldc_I4, (int)ins.Operand)); return;
+            case CecilCode.Ldc_R4: code.Add(new(Code.Ldc_R4, BitConverter.SingleToInt32Bits((float)ins.Operand))); return;
+            case CecilCode.Ldc_I8:
+            case CecilCode.Ldc_R8:
+            {
+                long bits = c == CecilCode.Ldc_I8 ? (long)ins.Operand : BitConverter.DoubleToInt64Bits((double)ins.Operand);
+                code.Add(new(c == CecilCode.Ldc_I8 ? Code.Ldc_I8 : Code.Ldc_R8, 0));
+                code.Add(new((Code)(int)bits, (int)(bits >> 32)));
+                return;
+            }
+            case CecilCode.Ret:
+                code.Add(new(Code.Ret, method.ReturnType.MetadataType == MetadataType.Void || method.IsConstructor ? 0 : 1));
+                return;
+            case CecilCode.Br: case CecilCode.Brfalse: case CecilCode.Brtrue: case CecilCode.Beq: case CecilCode.Bge:
+            case CecilCode.Bgt: case CecilCode.Ble: case CecilCode.Blt: case CecilCode.Bne_Un: case CecilCode.Bge_Un:
+            case CecilCode.Bgt_Un: case CecilCode.Ble_Un: case CecilCode.Blt_Un:
+                code.Add(new(Enum.Parse<Code>(c.ToString()), index((CecilInstruction)ins.Operand) - here));
+                return;
+            case CecilCode.Switch:
+            {
+                var targets = (CecilInstruction[])ins.Operand;
+                code.Add(new(Code.Switch, targets.Length));
+                for (int i = 0; i < targets.Length; i += 2)
+                    code.Add(new((Code)(index(targets[i]) - here), i + 1 < targets.Length ? index(targets[i + 1]) - here : 0));
+                return;
+            }
+            case CecilCode.Leave:
+                EmitLeave(ins, here, code, index, handlers);
+                return;
+            case CecilCode.Endfinally:
+                code.Add(new(Code.Endfinally, EnclosingFinally(ins, handlers)));
+                return;
+            case CecilCode.Conv_I: code.Add(new(Code.Conv_I8, 0)); return; // native integers are 64-bit here
+            case CecilCode.Conv_U: code.Add(new(Code.Conv_U8, 0)); return;
+            case CecilCode.Tail:
+            case CecilCode.Readonly:
+                code.Add(new(Code.Nop, 0));
+                return;
+            case CecilCode.Constrained:
+            {
+                // The interpreter finds the receiver below the next call's arguments; their count rides on the Nop before it.
+                var call = ins.Next?.Operand as MethodReference ?? throw new PatchMakerException("constrained. without a call");
+                code.Add(new(Code.Nop, call.Parameters.Count));
+                code.Add(new(Code.Constrained, m_ExternTypes[m_Resolver.Type((TypeReference)ins.Operand)]));
+                return;
+            }
+            case CecilCode.Call:
+            case CecilCode.Callvirt:
+                EmitCall(method, ins, code, inStoreyCtor);
+                return;
+            case CecilCode.Newobj:
+                EmitNewobj((MethodReference)ins.Operand, code);
+                return;
+            case CecilCode.Ldftn:
+            {
+                var target = (MethodReference)ins.Operand;
+                var definition = target.Resolve();
+                if (definition != null && (IsPatchClass(definition.DeclaringType) || m_BodyIndex.ContainsKey(definition)
+                        || definition.Module == m_Module && IsCompilerGeneratedMethod(definition)))
+                    code.Add(new(Code.Ldc_I4, Body(definition)));
+                else
+                    code.Add(new(Code.Ldftn, Extern(m_Resolver.Method(target))));
+                return;
+            }
+            case CecilCode.Ldvirtftn:
+                code.Add(new(Code.Ldvirtftn, Extern(m_Resolver.Method((MethodReference)ins.Operand))));
+                return;
+            case CecilCode.Ldstr: code.Add(new(Code.Ldstr, m_Strings[(string)ins.Operand])); return;
+            case CecilCode.Ldfld: case CecilCode.Ldflda: case CecilCode.Stfld:
+            case CecilCode.Ldsfld: case CecilCode.Ldsflda: case CecilCode.Stsfld:
+                code.Add(new(Enum.Parse<Code>(c.ToString()), FieldOperand((FieldReference)ins.Operand, c is CecilCode.Ldsfld or CecilCode.Ldsflda or CecilCode.Stsfld)));
+                return;
+            case CecilCode.Castclass: case CecilCode.Isinst: case CecilCode.Box: case CecilCode.Unbox: case CecilCode.Unbox_Any:
+            {
+                var type = (TypeReference)ins.Operand;
+                var storey = PatchClass(type);
+                code.Add(new(Enum.Parse<Code>(c.ToString()), storey != null ? ~Storey(storey) : m_ExternTypes[m_Resolver.Type(type)]));
+                return;
+            }
+            case CecilCode.Newarr: case CecilCode.Initobj: case CecilCode.Ldobj: case CecilCode.Stobj:
+            case CecilCode.Ldelema: case CecilCode.Ldelem_Any: case CecilCode.Stelem_Any:
+                code.Add(new(Enum.Parse<Code>(c.ToString()), m_ExternTypes[m_Resolver.Type((TypeReference)ins.Operand)]));
+                return;
+            case CecilCode.Ldtoken:
+                if (ins.Operand is not TypeReference token)
+                    throw new PatchMakerException("only type tokens can be interpreted");
+                code.Add(new(Code.Ldtoken, m_ExternTypes[m_Resolver.Type(token)]));
+                return;
+        }
+        if (!Enum.TryParse<Code>(c.ToString(), out var same))
+            throw new PatchMakerException($"{ins.OpCode.Name} cannot be interpreted");
+        code.Add(new(same, 0));
+    }
+
+    static bool IsCompilerGeneratedMethod(MethodDefinition m) => m.Name.StartsWith('<');
+
+    /// <summary>
+    /// A leave through finally blocks records its target and enters the innermost finally; each finally's end goes on
+    /// to the next enclosing one, or to the target. A leave that crosses no finally is a plain jump.
+    /// </summary>
+    static void EmitLeave(CecilInstruction ins, int here, List<Instruction> code, Func<CecilInstruction?, int> index,
+        Mono.Collections.Generic.Collection<Mono.Cecil.Cil.ExceptionHandler> handlers)
+    {
+        var target = (CecilInstruction)ins.Operand;
+        int targetIndex = index(target);
+        Mono.Cecil.Cil.ExceptionHandler? first = null;
+        foreach (var h in handlers)
+        {
+            if (h.HandlerType != ExceptionHandlerType.Finally)
+                continue;
+            if (InRange(ins, h.TryStart, h.TryEnd) && !InRange(target, h.TryStart, h.TryEnd))
+            {
+                first = h;
+                break;
+            }
+        }
+        if (first == null)
+        {
+            code.Add(new(Code.Br, targetIndex - here));
+            code.Add(new(Code.Nop, 0));
+            return;
+        }
+        code.Add(new(Code.Leave, targetIndex));
+        code.Add(new(Code.Br, index(first.HandlerStart) - (here + 1)));
+    }
+
+    static bool InRange(CecilInstruction ins, CecilInstruction from, CecilInstruction? to) =>
+        ins.Offset >= from.Offset && (to == null || ins.Offset < to.Offset);
+
+    /// <summary>The table index of the finally that encloses the finally this endfinally closes, or -1.</summary>
+    static int EnclosingFinally(CecilInstruction ins, Mono.Collections.Generic.Collection<Mono.Cecil.Cil.ExceptionHandler> handlers)
+    {
+        Mono.Cecil.Cil.ExceptionHandler? own = null;
+        foreach (var h in handlers)
+            if (h.HandlerType == ExceptionHandlerType.Finally && InRange(ins, h.HandlerStart, h.HandlerEnd))
+            {
+                own = h;
+                break;
+            }
+        if (own == null)
+            return -1;
+        for (int i = 0; i < handlers.Count; i++)
+        {
+            var h = handlers[i];
+            if (h != own && h.HandlerType == ExceptionHandlerType.Finally && InRange(own.TryStart, h.TryStart, h.TryEnd)
+                && (own.HandlerEnd == null ? h.TryEnd == null : h.TryEnd == null || own.HandlerEnd.Offset <= h.TryEnd.Offset))
+                return i;
+        }
+        return -1;
+    }
+
+    int Extern(MethodBase method)
+    {
+        int i = m_ExternMethods[method];
+        if (i >= 0xFFFF)
+            throw new PatchMakerException("more than 65535 client methods in one patch");
+        return i;
+    }
+
+    static int Count(int n)
+    {
+        if (n > 31)
+            throw new PatchMakerException($"a call with {n} arguments: at most 31 can be interpreted");
+        return n;
+    }
+
+    void EmitCall(MethodDefinition caller, CecilInstruction ins, List<Instruction> code, bool inStoreyCtor)
+    {
+        var target = (MethodReference)ins.Operand;
+        int n = target.Parameters.Count + (target.HasThis ? 1 : 0);
+        var definition = target is GenericInstanceMethod ? null : target.Resolve();
+
+        // The base constructor of a patch class is the root object's: nothing to run.
+        if (inStoreyCtor && definition != null && definition.IsConstructor && definition.DeclaringType.FullName == "System.Object")
+        {
+            code.Add(new(Code.Pop, 0));
+            return;
+        }
+        bool interpreted = definition != null && (IsPatchClass(definition.DeclaringType) ||
+            (m_BodyIndex.ContainsKey(definition) && !definition.IsVirtual) || IsCompilerGeneratedMethod(definition) && definition.Module == m_Module);
+        if (interpreted)
+        {
+            code.Add(new(ins.OpCode.Code == CecilCode.Callvirt ? Code.Callvirt : Code.Call, Body(definition!) | (n << 16)));
+            return;
+        }
+        var method = m_Resolver.Method(target);
+        // A non-virtual call of a virtual method is a base call; reflection would dispatch it, so it goes to the stub.
+        if (ins.OpCode.Code == CecilCode.Call && method.IsVirtual && !method.DeclaringType!.IsValueType && target.HasThis)
+        {
+            var own = m_Resolver.Type(caller.DeclaringType);
+            var parameters = method.GetParameters().Select(p => p.ParameterType).ToArray();
+            method = own.GetMethod("BaseProxy_" + method.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly, parameters)
+                ?? throw new PatchMakerException($"base call of {target.Name} needs the stub BaseProxy_{target.Name} on {own}");
+        }
+        code.Add(new(Code.CallExtern, Extern(method) | (Count(n) << 26)));
+    }
+
+    void EmitNewobj(MethodReference ctor, List<Instruction> code)
+    {
+        var storey = PatchClass(ctor.DeclaringType);
+        if (storey != null)
+        {
+            code.Add(new(Code.Newanon, Storey(storey)));
+            return;
+        }
+        var method = m_Resolver.Method(ctor);
+        if (method.DeclaringType!.BaseType == typeof(MulticastDelegate))
+        {
+            code.Add(new(Code.Newobj, Extern(method) | (2 << 26))); // assembly 0: the client's wrappers manager
+            return;
+        }
+        code.Add(new(Code.Newobj, Extern(method) | (Count(ctor.Parameters.Count) << 26)));
+    }
+
+    int FieldOperand(FieldReference field, bool isStatic)
+    {
+        var owner = PatchClass(field.DeclaringType);
+        if (owner != null)
+        {
+            var definition = field.Resolve();
+            if (isStatic)
+                return ~StaticField(definition);
+            int storey = Storey(owner);
+            return ~m_Storeys[storey].Fields.IndexOf(definition);
+        }
+        return ClientField(m_Resolver.Field(field));
+    }
+}

@@ -1,0 +1,306 @@
+using System.Reflection;
+using Mendrake.Core;
+using Mono.Cecil;
+using Mono.Cecil.Cil;
+using Mono.Cecil.Rocks;
+using Code = Mendrake.Core.Code;
+using ExceptionHandler = Mendrake.Core.ExceptionHandler;
+using Instruction = Mendrake.Core.Instruction;
+
+namespace Mendrake.Tools;
+
+/// <summary>
+/// Reads compiled client methods and turns them into a patch: interpreter bodies and the tables that they index.
+/// Closures, lambda caches and iterators that a replaced method uses become classes of the patch.
+/// </summary>
+public sealed partial class PatchMaker
+{
+    readonly Assembly m_Client;
+    readonly ModuleDefinition m_Module;
+    readonly Resolver m_Resolver;
+
+    readonly List<MethodDefinition> m_Bodies = [];
+    readonly Dictionary<MethodDefinition, int> m_BodyIndex = [];
+    readonly Dictionary<MethodBase, int> m_Replaced = [];
+
+    readonly Table<MethodBase> m_ExternMethods = new();
+    readonly Table<Type> m_ExternTypes = new();
+    readonly Table<string> m_Strings = new();
+    readonly List<FieldInfo?> m_FieldInfos = [];
+    readonly Dictionary<FieldInfo, int> m_FieldIndex = [];
+    readonly Dictionary<int, NewFieldInfo> m_NewFields = [];
+    readonly Dictionary<FieldInfo, MethodInfo?> m_NewFieldDeclarations = [];
+
+    readonly List<StoreyClass> m_Storeys = [];
+    readonly Dictionary<TypeDefinition, int> m_StoreyIndex = [];
+    readonly List<(Type Type, TypeDefinition Owner)> m_Statics = [];
+    readonly Dictionary<FieldDefinition, int> m_StaticIndex = [];
+
+    readonly List<Func<VirtualMachine, WrappersManager>> m_WrappersManagers = [];
+    Type? m_BridgeType;
+
+    sealed class StoreyClass
+    {
+        public required TypeDefinition Type;
+        public required List<FieldDefinition> Fields;
+        public AnonymousStoreyInfo Info = new();
+    }
+
+    sealed class Table<T> where T : notnull
+    {
+        public readonly List<T> Items = [];
+        readonly Dictionary<T, int> m_Index = [];
+
+        public int this[T item]
+        {
+            get
+            {
+                if (!m_Index.TryGetValue(item, out int i))
+                {
+                    i = Items.Count;
+                    Items.Add(item);
+                    m_Index[item] = i;
+                }
+                return i;
+            }
+        }
+    }
+
+    public PatchMaker(Assembly client)
+    {
+        m_Client = client;
+        var resolver = new DefaultAssemblyResolver();
+        resolver.AddSearchDirectory(Path.GetDirectoryName(client.Location)!);
+        resolver.AddSearchDirectory(Path.GetDirectoryName(typeof(object).Assembly.Location)!);
+        var parameters = new ReaderParameters { AssemblyResolver = resolver, ReadSymbols = File.Exists(Path.ChangeExtension(client.Location, ".pdb")) };
+        m_Module = ModuleDefinition.ReadModule(client.Location, parameters);
+        m_Resolver = new Resolver(client);
+    }
+
+    /// <summary>Makes the patch replace a client method; returns its body index in the machine.</summary>
+    public int Replace(MethodBase method)
+    {
+        if (method.IsGenericMethodDefinition || method.DeclaringType!.ContainsGenericParameters)
+            throw new PatchMakerException($"{method.DeclaringType}.{method.Name}: methods of generic classes and generic methods cannot be patched");
+        if (m_Replaced.TryGetValue(method, out int index))
+            return index;
+        index = Body(Definition(method));
+        m_Replaced[method] = index;
+        return index;
+    }
+
+    /// <summary>Treats a field as one that the patch adds to its class, with an optional static initialiser returning object.</summary>
+    public void AddNewField(FieldInfo field, MethodInfo? initialiser = null) => m_NewFieldDeclarations[field] = initialiser;
+
+    /// <summary>Adds the wrappers manager of the client assembly; patch delegates and interface bridges come from it.</summary>
+    public void AddWrappersManager(Func<VirtualMachine, WrappersManager> create, Type? bridgeType = null)
+    {
+        m_WrappersManagers.Add(create);
+        m_BridgeType ??= bridgeType;
+    }
+
+    MethodDefinition Definition(MethodBase method)
+    {
+        var type = m_Module.GetType(method.DeclaringType!.FullName!.Replace('+', '/'))
+            ?? throw new PatchMakerException($"type {method.DeclaringType} not found in {m_Module.Name}");
+        foreach (var m in type.Methods)
+            if (m.MetadataToken.ToInt32() == method.MetadataToken)
+                return m;
+        throw new PatchMakerException($"{method.DeclaringType}.{method.Name} not found in {m_Module.Name}");
+    }
+
+    int Body(MethodDefinition method)
+    {
+        if (!m_BodyIndex.TryGetValue(method, out int index))
+        {
+            if (!method.HasBody)
+                throw new PatchMakerException($"{method.FullName} has no body");
+            index = m_Bodies.Count;
+            if (index > 0xFFFF)
+                throw new PatchMakerException("more than 65536 bodies in one patch");
+            m_Bodies.Add(method);
+            m_BodyIndex[method] = index;
+        }
+        return index;
+    }
+
+    // Classes that the compiler generates for a method's closures, lambdas and iterators travel with the patch.
+    static bool IsPatchClass(TypeDefinition? type)
+    {
+        for (var t = type; t != null; t = t.DeclaringType)
+            if (t.IsNested && t.Name.StartsWith('<') &&
+                t.CustomAttributes.Any(a => a.AttributeType.FullName == "System.Runtime.CompilerServices.CompilerGeneratedAttribute"))
+                return true;
+        return false;
+    }
+
+    TypeDefinition? PatchClass(TypeReference type)
+    {
+        if (type is GenericInstanceType || type.Module != m_Module && type.Scope != m_Module)
+            return null;
+        var definition = type.Resolve();
+        if (definition != null && definition.HasGenericParameters && IsPatchClass(definition))
+            throw new PatchMakerException($"generic compiler-generated class {definition.FullName} cannot be interpreted");
+        return IsPatchClass(definition) ? definition : null;
+    }
+
+    int Storey(TypeDefinition type)
+    {
+        if (m_StoreyIndex.TryGetValue(type, out int index))
+            return index;
+        index = m_Storeys.Count;
+        var fields = type.Fields.Where(f => !f.IsStatic).ToList();
+        var storey = new StoreyClass { Type = type, Fields = fields };
+        m_Storeys.Add(storey);
+        m_StoreyIndex[type] = index;
+
+        var ctors = type.Methods.Where(m => m.IsConstructor && !m.IsStatic).ToList();
+        if (ctors.Count != 1)
+            throw new PatchMakerException($"{type.FullName}: a patch class needs exactly one constructor");
+        var info = storey.Info;
+        info.FieldNum = fields.Count;
+        info.FieldTypes = new int[fields.Count];
+        for (int i = 0; i < fields.Count; i++)
+        {
+            var t = m_Resolver.Type(fields[i].FieldType);
+            info.FieldTypes[i] = !t.IsValueType ? -2 : t.IsPrimitive || t.IsEnum ? 0 : m_ExternTypes[t] + 1;
+        }
+        info.CtorId = Body(ctors[0]);
+        info.CtorParamNum = ctors[0].Parameters.Count;
+        info.VTable = [Override(type, "Equals", 1), Override(type, "Finalize", 0), Override(type, "GetHashCode", 0), Override(type, "ToString", 0)];
+        if (type.HasInterfaces)
+            info.Slots = Slots(type);
+        return index;
+    }
+
+    int Override(TypeDefinition type, string name, int parameters)
+    {
+        var m = type.Methods.FirstOrDefault(m => m.Name == name && m.IsVirtual && m.Parameters.Count == parameters);
+        return m == null ? -1 : Body(m);
+    }
+
+    /// <summary>For each method of the assembly's interface bridge, in its id order, the body that implements it.</summary>
+    int[] Slots(TypeDefinition type)
+    {
+        if (m_BridgeType == null)
+            throw new PatchMakerException($"{type.FullName} implements client interfaces, which needs the assembly's interface bridge");
+        var bridgeMethods = new SortedDictionary<int, MethodInfo>();
+        foreach (var m in m_BridgeType.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            if (m.GetCustomAttribute<IDTagAttribute>() is { } tag)
+                bridgeMethods[tag.ID] = m;
+        var slots = new int[bridgeMethods.Count];
+        int i = 0;
+        foreach (var bridgeMethod in bridgeMethods.Values)
+        {
+            slots[i] = -1;
+            var implemented = InterfaceMethodOf(bridgeMethod);
+            foreach (var m in type.Methods)
+            {
+                bool implements = m.Overrides.Any(o => SameMethod(o, implemented)) ||
+                    (implemented != null && m.IsPublic && m.IsVirtual && m.Name == implemented.Name && m.Parameters.Count == implemented.GetParameters().Length);
+                if (implements)
+                {
+                    slots[i] = Body(m);
+                    break;
+                }
+            }
+            i++;
+        }
+        return slots;
+    }
+
+    MethodInfo? InterfaceMethodOf(MethodInfo bridgeMethod)
+    {
+        foreach (var iface in m_BridgeType!.GetInterfaces())
+        {
+            var map = m_BridgeType.GetInterfaceMap(iface);
+            for (int i = 0; i < map.TargetMethods.Length; i++)
+                if (map.TargetMethods[i] == bridgeMethod)
+                    return map.InterfaceMethods[i];
+        }
+        return null;
+    }
+
+    bool SameMethod(MethodReference reference, MethodInfo? method)
+    {
+        if (method == null)
+            return false;
+        try
+        {
+            return m_Resolver.Method(reference) is MethodInfo m && m == method;
+        }
+        catch (PatchMakerException)
+        {
+            return false;
+        }
+    }
+
+    int StaticField(FieldDefinition field)
+    {
+        if (!m_StaticIndex.TryGetValue(field, out int index))
+        {
+            index = m_Statics.Count;
+            m_Statics.Add((m_Resolver.Type(field.FieldType), field.DeclaringType));
+            m_StaticIndex[field] = index;
+            if (field.DeclaringType.Methods.FirstOrDefault(m => m.IsConstructor && m.IsStatic) is { } cctor)
+                Body(cctor);
+        }
+        return index;
+    }
+
+    int ClientField(FieldInfo field)
+    {
+        if (m_FieldIndex.TryGetValue(field, out int index))
+            return index;
+        index = m_FieldInfos.Count;
+        m_FieldIndex[field] = index;
+        if (m_NewFieldDeclarations.TryGetValue(field, out var initialiser))
+        {
+            m_FieldInfos.Add(null);
+            m_NewFields[index] = new NewFieldInfo
+            {
+                Name = field.Name,
+                DeclaringType = field.DeclaringType!,
+                FieldType = field.FieldType,
+                MethodId = initialiser == null ? -1 : Replace(initialiser),
+            };
+        }
+        else
+            m_FieldInfos.Add(field);
+        return index;
+    }
+
+    /// <summary>Translates every body that the replaced methods reach and builds the machine that runs them.</summary>
+    public Patch Build()
+    {
+        var bodies = new List<Instruction[]>();
+        var handlers = new List<ExceptionHandler[]>();
+        var debug = new List<Core.Shared.PatchFile.SequencePointInfo>();
+        for (int i = 0; i < m_Bodies.Count; i++)
+        {
+            var translated = Translate(m_Bodies[i]);
+            bodies.Add(translated.Code);
+            handlers.Add(translated.Handlers);
+            debug.Add(translated.Debug);
+        }
+        var names = m_Bodies.Select(m => m.DeclaringType.FullName + "::" + m.Name).ToArray();
+
+        var cctors = new int[m_Statics.Count];
+        for (int i = 0; i < cctors.Length; i++)
+        {
+            var cctor = m_Statics[i].Owner.Methods.FirstOrDefault(m => m.IsConstructor && m.IsStatic);
+            cctors[i] = cctor == null ? -1 : m_BodyIndex.GetValueOrDefault(cctor, -1);
+        }
+        return new Patch(bodies, handlers, debug, names, this, cctors);
+    }
+
+    internal IReadOnlyList<MethodBase> ExternMethods => m_ExternMethods.Items;
+    internal IReadOnlyList<Type> ExternTypes => m_ExternTypes.Items;
+    internal IReadOnlyList<string> Strings => m_Strings.Items;
+    internal IReadOnlyList<FieldInfo?> FieldInfos => m_FieldInfos;
+    internal Dictionary<int, NewFieldInfo> NewFields => m_NewFields;
+    internal IEnumerable<AnonymousStoreyInfo> StoreyInfos => m_Storeys.Select(s => s.Info);
+    internal IEnumerable<Type> StaticTypes => m_Statics.Select(s => s.Type);
+    internal IReadOnlyList<Func<VirtualMachine, WrappersManager>> WrappersManagers => m_WrappersManagers;
+    internal IReadOnlyDictionary<MethodBase, int> Replaced => m_Replaced;
+}

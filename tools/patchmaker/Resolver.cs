@@ -1,0 +1,106 @@
+using System.Reflection;
+using Mono.Cecil;
+
+namespace Mendrake.Tools;
+
+/// <summary>Finds the runtime's types, methods and fields that compiled code refers to.</summary>
+sealed class Resolver
+{
+    const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    readonly Assembly m_Client;
+    readonly Dictionary<string, Assembly> m_Assemblies = [];
+
+    public Resolver(Assembly client)
+    {
+        m_Client = client;
+        m_Assemblies[client.GetName().Name!] = client;
+    }
+
+    Assembly AssemblyOf(TypeReference type)
+    {
+        var scope = type.Scope;
+        string name = scope switch
+        {
+            AssemblyNameReference a => a.Name,
+            ModuleDefinition m => m.Assembly.Name.Name,
+            _ => m_Client.GetName().Name!,
+        };
+        if (!m_Assemblies.TryGetValue(name, out var assembly))
+        {
+            assembly = Assembly.Load(new AssemblyName(name));
+            m_Assemblies[name] = assembly;
+        }
+        return assembly;
+    }
+
+    public Type Type(TypeReference type)
+    {
+        switch (type)
+        {
+            case ArrayType array:
+                var element = Type(array.ElementType);
+                return array.IsVector ? element.MakeArrayType() : element.MakeArrayType(array.Rank);
+            case ByReferenceType byRef:
+                return Type(byRef.ElementType).MakeByRefType();
+            case PointerType:
+                throw new PatchMakerException($"pointer type {type.FullName} cannot be interpreted");
+            case GenericParameter:
+                throw new PatchMakerException($"generic parameter {type.FullName}: generic code cannot be patched");
+            case GenericInstanceType generic:
+            {
+                var definition = Type(generic.ElementType);
+                var arguments = new Type[generic.GenericArguments.Count];
+                for (int i = 0; i < arguments.Length; i++)
+                    arguments[i] = Type(generic.GenericArguments[i]);
+                return definition.MakeGenericType(arguments);
+            }
+            case RequiredModifierType required:
+                return Type(required.ElementType);
+            case OptionalModifierType optional:
+                return Type(optional.ElementType);
+        }
+        if (type.IsNested)
+            return Type(type.DeclaringType).GetNestedType(type.Name, BindingFlags.Public | BindingFlags.NonPublic)
+                ?? throw new PatchMakerException($"type {type.FullName} not found");
+        var assembly = AssemblyOf(type);
+        return assembly.GetType(type.FullName) ?? System.Type.GetType(type.FullName + ", " + assembly.FullName)
+            ?? throw new PatchMakerException($"type {type.FullName} not found in {assembly.GetName().Name}");
+    }
+
+    public MethodBase Method(MethodReference method)
+    {
+        var declaring = Type(method.DeclaringType);
+        if (method is GenericInstanceMethod instance)
+        {
+            var definition = (MethodInfo)Method(instance.ElementMethod);
+            var arguments = new Type[instance.GenericArguments.Count];
+            for (int i = 0; i < arguments.Length; i++)
+                arguments[i] = Type(instance.GenericArguments[i]);
+            return definition.MakeGenericMethod(arguments);
+        }
+        var resolved = method.Resolve() ?? throw new PatchMakerException($"method {method.FullName} cannot be resolved");
+        int token = resolved.MetadataToken.ToInt32();
+        foreach (var candidate in declaring.GetMethods(All))
+            if (candidate.MetadataToken == token)
+                return candidate;
+        foreach (var candidate in declaring.GetConstructors(All))
+            if (candidate.MetadataToken == token)
+                return candidate;
+        throw new PatchMakerException($"method {method.FullName} not found on {declaring}");
+    }
+
+    public FieldInfo Field(FieldReference field)
+    {
+        var declaring = Type(field.DeclaringType);
+        var resolved = field.Resolve() ?? throw new PatchMakerException($"field {field.FullName} cannot be resolved");
+        int token = resolved.MetadataToken.ToInt32();
+        foreach (var candidate in declaring.GetFields(All))
+            if (candidate.MetadataToken == token)
+                return candidate;
+        throw new PatchMakerException($"field {field.FullName} not found on {declaring}");
+    }
+}
+
+/// <summary>A method that the interpreter cannot run, with the reason.</summary>
+public sealed class PatchMakerException(string message) : Exception(message);
