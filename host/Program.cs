@@ -13,6 +13,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before anything else logs: the log module captures the engine log from here on.
+        VxGame.Log.Log.LogInit();
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -37,7 +39,7 @@ public static class Program
         }
     }
 
-    static int Run(HostOptions options)
+    internal static int Run(HostOptions options)
     {
         var root = Path.GetFullPath(options.Root);
         Engine.Initialize(new EngineOptions
@@ -45,6 +47,11 @@ public static class Program
             PersistentDataPath = Path.Combine(root, "build", "persistent"),
             PackagedDataPath = Path.Combine(root, "sample"),
         });
+        // The framework paths and the core log file in the persistent folder, before the first scene loads.
+        ViDizurevoz.VxPath.Init();
+        ViDizurevoz.VxLog.VxLogInit();
+        // The desktop client also shows its error records on the console it was started from.
+        VxGame.Log.EngineConsole.Enable = true;
         using var window = new DesktopWindow(new WindowOptions
         {
             Title = "Vx",

@@ -44,6 +44,7 @@ public sealed unsafe partial class VirtualMachine
         int leaveTarget = 0;
         Exception? lastCaught = null;
         Instruction* ip = code + 1;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo escaping;
 
         while (true)
         {
@@ -590,13 +591,16 @@ public sealed unsafe partial class VirtualMachine
                 {
                     // Only the frame entered from compiled code unwraps: patch handlers never see the interpreter's own failures.
                     if (topWriteBack == null)
-                        throw;
-                    var dump = formatStackDebugInfo(methodIndex, argumentBase, argsCount, localBase, localsCount, top, managedStack);
-                    *topWriteBack = argumentBase - refCount;
-                    throw createVirtualMachineException(methodIndex, ip, ipc, wrapper.Real ?? wrapper, dump);
+                        escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                    else
+                    {
+                        var dump = formatStackDebugInfo(methodIndex, argumentBase, argsCount, localBase, localsCount, top, managedStack);
+                        *topWriteBack = argumentBase - refCount;
+                        escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
+                            createVirtualMachineException(methodIndex, ip, ipc, wrapper.Real ?? wrapper, dump));
+                    }
                 }
-                var handler = getExceptionHandler(methodIndex, e.GetType(), ipc);
-                if (handler != null)
+                else if (getExceptionHandler(methodIndex, e.GetType(), ipc) is { } handler)
                 {
                     for (var p = stackBottom; p < top; p++)
                         managedStack[p - evaluationStackBase] = null;
@@ -611,15 +615,22 @@ public sealed unsafe partial class VirtualMachine
                     ip = JumpTo(code, codeLength, handler.HandlerStart);
                     continue;
                 }
-                var report = formatStackDebugInfo(methodIndex, argumentBase, argsCount, localBase, localsCount, top, managedStack);
-                int from = (int)(argumentBase - evaluationStackBase) - refCount;
-                int to = (int)(top - evaluationStackBase);
-                if (to > from)
-                    Array.Clear(managedStack, from, to - from);
-                if (topWriteBack != null)
-                    *topWriteBack = argumentBase - refCount;
-                throw createVirtualMachineException(methodIndex, ip, ipc, e, report);
+                else
+                {
+                    var report = formatStackDebugInfo(methodIndex, argumentBase, argsCount, localBase, localsCount, top, managedStack);
+                    int from = (int)(argumentBase - evaluationStackBase) - refCount;
+                    int to = (int)(top - evaluationStackBase);
+                    if (to > from)
+                        Array.Clear(managedStack, from, to - from);
+                    if (topWriteBack != null)
+                        *topWriteBack = argumentBase - refCount;
+                    escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
+                        createVirtualMachineException(methodIndex, ip, ipc, e, report));
+                }
             }
+            // Raised outside the handler, once this frame's handler has finished: raising inside it would keep every
+            // frame's failure handling on the native stack, and deep interpreted recursion would overflow it.
+            escaping.Throw();
         }
     }
 

@@ -200,10 +200,15 @@ public class Entity
         m_Owner!.DestroyEntity(this);
     }
 
+    // Disabled first: a listener of the removal reports can then neither add to the entity nor destroy it again.
     internal void Disable()
     {
-        RemoveAllComponents();
         m_IsEnabled = false;
+        for (int i = 0; i < m_Components.Length; i++)
+        {
+            if (m_Components[i] is not null)
+                RemoveSlot(i);
+        }
     }
 
     public override string ToString()

@@ -117,3 +117,10 @@ public static class Numbers
         return x;
     }
 }
+
+public static class Refused
+{
+    public static int CheckedSub(int a, int b) => checked(a - b);
+
+    public static T Identity<T>(T value) => value;
+}

@@ -38,3 +38,30 @@ public class ReportTests
         Assert.Contains(previous, context.GetComponentPool(TestComponentsLookup.Position));
     }
 }
+
+public class DestroyTests
+{
+    [Fact]
+    public void Removal_reports_of_a_destroy_can_neither_add_to_the_entity_nor_destroy_it_again()
+    {
+        var context = new TestContext();
+        var group = context.GetGroup(TestMatcher.Position);
+        var e = context.CreateEntity();
+        e.AddPosition(0f, 0f);
+        e.AddTarget(1);
+        var refused = new List<Type>();
+        e.OnComponentRemoved += (entity, _, _) =>
+        {
+            try { ((TestEntity)entity).AddPosition(1f, 1f); } catch (EntityException error) { refused.Add(error.GetType()); }
+            try { entity.Destroy(); } catch (EntityException error) { refused.Add(error.GetType()); }
+        };
+
+        e.Destroy();
+
+        Assert.Equal(4, refused.Count);
+        Assert.All(refused, t => Assert.Equal(typeof(EntityIsNotEnabledException), t));
+        Assert.Equal(0, group.Count);
+        Assert.Equal((0, 1), (context.Count, context.ReusableEntitiesCount));
+        Assert.False(context.CreateEntity().hasPosition);
+    }
+}

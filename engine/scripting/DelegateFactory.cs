@@ -1,0 +1,52 @@
+namespace VxEngine;
+
+/// <summary>
+/// Makes client delegates that call script functions. The binding generator writes one maker per delegate
+/// type; <see cref="Init"/> installs them, and <see cref="Create"/> picks one without reflection.
+/// </summary>
+public static class DelegateFactory
+{
+    static readonly Dictionary<Type, Func<LuaFunction, LuaTable?, Delegate>> s_Makers = [];
+
+    /// <summary>Installs generated makers (the state set-up calls this once with each assembly's list).</summary>
+    public static void Init(IEnumerable<KeyValuePair<Type, Func<LuaFunction, LuaTable?, Delegate>>> makers)
+    {
+        foreach (var (type, make) in makers)
+            s_Makers[type] = make;
+    }
+
+    public static bool Supports(Type type) => s_Makers.ContainsKey(type);
+
+    /// <summary>A delegate of <paramref name="type"/> calling <paramref name="function"/> (with <paramref name="self"/> first when given).</summary>
+    public static Delegate Create(Type type, LuaFunction function, LuaTable? self)
+    {
+        if (!s_Makers.TryGetValue(type, out var make))
+            throw new NotSupportedException($"no script delegate maker for {type.Name}: add [assembly: ScriptDelegate(typeof({type.Name}))]");
+        return make(function, self);
+    }
+}
+
+/// <summary>The target of every delegate made from a script function: what <c>RemoveDelegate</c> matches on.</summary>
+public abstract class LuaDelegate
+{
+    protected LuaDelegate(LuaFunction function, LuaTable? self)
+    {
+        Function = function;
+        Self = self;
+    }
+
+    public LuaFunction Function { get; }
+
+    public LuaTable? Self { get; }
+
+    /// <summary>Same script function and same self table.</summary>
+    public bool SameAs(LuaDelegate other) =>
+        Function.Same(other.Function) && (Self == null ? other.Self == null : Self.Same(other.Self));
+
+    /// <summary>Hands the function and self table to the state's delayed release.</summary>
+    public void Release()
+    {
+        Function.Dispose();
+        Self?.Dispose();
+    }
+}

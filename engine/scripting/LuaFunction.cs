@@ -1,0 +1,187 @@
+using static VxEngine.LuaApi;
+
+namespace VxEngine;
+
+/// <summary>A script function held by the client. Calls run protected; a script error becomes a <see cref="LuaException"/>.</summary>
+public sealed class LuaFunction : LuaRef
+{
+    public LuaFunction(LuaState state, IntPtr L, int idx)
+        : base(state, L, idx) { }
+
+    IntPtr Begin(out int top)
+    {
+        var L = State.L;
+        top = lua_gettop(L);
+        if (!IsAlive)
+            throw new LuaException("the script function was released");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        return L;
+    }
+
+    void Run(IntPtr L, int top, int nargs, int nresults)
+    {
+        if (vxn_pcallk(L, nargs, nresults) != 0)
+        {
+            var error = State.PopError();
+            lua_settop(L, top);
+            throw error;
+        }
+    }
+
+    TR Result<TR>(IntPtr L, int top)
+    {
+        try
+        {
+            return LuaStack.To<TR>(L, -1);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaException($"the script function returned {e.Got} where {e.Expected} was expected");
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public void Call()
+    {
+        var L = Begin(out int top);
+        Run(L, top, 0, 0);
+        lua_settop(L, top);
+    }
+
+    public void Call<T1>(T1 a1)
+    {
+        var L = Begin(out int top);
+        LuaStack.Push(L, a1);
+        Run(L, top, 1, 0);
+        lua_settop(L, top);
+    }
+
+    public void Call<T1, T2>(T1 a1, T2 a2)
+    {
+        var L = Begin(out int top);
+        LuaStack.Push(L, a1);
+        LuaStack.Push(L, a2);
+        Run(L, top, 2, 0);
+        lua_settop(L, top);
+    }
+
+    public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        var L = Begin(out int top);
+        LuaStack.Push(L, a1);
+        LuaStack.Push(L, a2);
+        LuaStack.Push(L, a3);
+        Run(L, top, 3, 0);
+        lua_settop(L, top);
+    }
+
+    public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var L = Begin(out int top);
+        LuaStack.Push(L, a1);
+        LuaStack.Push(L, a2);
+        LuaStack.Push(L, a3);
+        LuaStack.Push(L, a4);
+        Run(L, top, 4, 0);
+        lua_settop(L, top);
+    }
+
+    public void Call<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        var L = Begin(out int top);
+        LuaStack.Push(L, a1);
+        LuaStack.Push(L, a2);
+        LuaStack.Push(L, a3);
+        LuaStack.Push(L, a4);
+        LuaStack.Push(L, a5);
+        Run(L, top, 5, 0);
+        lua_settop(L, top);
+    }
+
+    public void Call<T1, T2, T3, T4, T5, T6>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        var L = Begin(out int top);
+        LuaStack.Push(L, a1);
+        LuaStack.Push(L, a2);
+        LuaStack.Push(L, a3);
+        LuaStack.Push(L, a4);
+        LuaStack.Push(L, a5);
+        LuaStack.Push(L, a6);
+        Run(L, top, 6, 0);
+        lua_settop(L, top);
+    }
+
+    public void Call<T1, T2, T3, T4, T5, T6, T7>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7)
+    {
+        var L = Begin(out int top);
+        LuaStack.Push(L, a1);
+        LuaStack.Push(L, a2);
+        LuaStack.Push(L, a3);
+        LuaStack.Push(L, a4);
+        LuaStack.Push(L, a5);
+        LuaStack.Push(L, a6);
+        LuaStack.Push(L, a7);
+        Run(L, top, 7, 0);
+        lua_settop(L, top);
+    }
+
+    public TR Invoke<TR>()
+    {
+        var L = Begin(out int top);
+        Run(L, top, 0, 1);
+        return Result<TR>(L, top);
+    }
+
+    public TR Invoke<T1, TR>(T1 a1)
+    {
+        var L = Begin(out int top);
+        LuaStack.Push(L, a1);
+        Run(L, top, 1, 1);
+        return Result<TR>(L, top);
+    }
+
+    public TR Invoke<T1, T2, TR>(T1 a1, T2 a2)
+    {
+        var L = Begin(out int top);
+        LuaStack.Push(L, a1);
+        LuaStack.Push(L, a2);
+        Run(L, top, 2, 1);
+        return Result<TR>(L, top);
+    }
+
+    public TR Invoke<T1, T2, T3, TR>(T1 a1, T2 a2, T3 a3)
+    {
+        var L = Begin(out int top);
+        LuaStack.Push(L, a1);
+        LuaStack.Push(L, a2);
+        LuaStack.Push(L, a3);
+        Run(L, top, 3, 1);
+        return Result<TR>(L, top);
+    }
+
+    public TR Invoke<T1, T2, T3, T4, TR>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var L = Begin(out int top);
+        LuaStack.Push(L, a1);
+        LuaStack.Push(L, a2);
+        LuaStack.Push(L, a3);
+        LuaStack.Push(L, a4);
+        Run(L, top, 4, 1);
+        return Result<TR>(L, top);
+    }
+
+    public TR Invoke<T1, T2, T3, T4, T5, TR>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        var L = Begin(out int top);
+        LuaStack.Push(L, a1);
+        LuaStack.Push(L, a2);
+        LuaStack.Push(L, a3);
+        LuaStack.Push(L, a4);
+        LuaStack.Push(L, a5);
+        Run(L, top, 5, 1);
+        return Result<TR>(L, top);
+    }
+}

@@ -1,0 +1,130 @@
+using static VxEngine.LuaApi;
+
+namespace VxEngine;
+
+/// <summary>
+/// A script value held by the client through a registry reference. Releasing it (or losing it to the
+/// collector) does not touch the script engine at once: the reference is queued and freed in the state's
+/// next collection step, on the main thread.
+/// </summary>
+public abstract class LuaRef : IDisposable
+{
+    int m_Ref;
+
+    protected LuaRef(LuaState state, IntPtr L, int idx)
+    {
+        State = state;
+        lua_pushvalue(L, idx);
+        m_Ref = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    public LuaState State { get; }
+
+    /// <summary>The registry reference number; positive while held.</summary>
+    public int Reference => m_Ref;
+
+    /// <summary>True while the reference is held and its state is open.</summary>
+    public bool IsAlive => m_Ref > 0 && !State.IsDisposed;
+
+    /// <summary>Pushes the value onto the state's stack.</summary>
+    public void Push() => LuaStack.Push(State.L, this);
+
+    public void Dispose()
+    {
+        int r = Interlocked.Exchange(ref m_Ref, 0);
+        if (r > 0)
+            State.DelayRelease(r);
+        GC.SuppressFinalize(this);
+    }
+
+    ~LuaRef()
+    {
+        int r = Interlocked.Exchange(ref m_Ref, 0);
+        if (r > 0)
+            State.DelayRelease(r);
+    }
+
+    /// <summary>Same script value (not only same reference number).</summary>
+    public bool Same(LuaRef? other)
+    {
+        if (other == null || !IsAlive || !other.IsAlive || other.State != State)
+            return false;
+        var L = State.L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_Ref);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, other.m_Ref);
+        bool same = lua_rawequal(L, -1, -2) != 0;
+        lua_pop(L, 2);
+        return same;
+    }
+}
+
+/// <summary>A script table held by the client; fields are read and written raw.</summary>
+public sealed class LuaTable : LuaRef
+{
+    public LuaTable(LuaState state, IntPtr L, int idx)
+        : base(state, L, idx) { }
+
+    public T Get<T>(string key)
+    {
+        var L = State.L;
+        int top = lua_gettop(L);
+        Push();
+        RawGetField(L, -1, key);
+        try
+        {
+            return LuaStack.To<T>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public T Get<T>(int index)
+    {
+        var L = State.L;
+        int top = lua_gettop(L);
+        Push();
+        lua_rawgeti(L, -1, index);
+        try
+        {
+            return LuaStack.To<T>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public void Set<T>(string key, T value)
+    {
+        var L = State.L;
+        int top = lua_gettop(L);
+        Push();
+        LuaStack.Push(L, value);
+        RawSetField(L, -2, key);
+        lua_settop(L, top);
+    }
+
+    public void Set<T>(int index, T value)
+    {
+        var L = State.L;
+        int top = lua_gettop(L);
+        Push();
+        LuaStack.Push(L, value);
+        lua_rawseti(L, -2, index);
+        lua_settop(L, top);
+    }
+
+    /// <summary>The length of the sequence part.</summary>
+    public int Length
+    {
+        get
+        {
+            Push();
+            int n = (int)lua_objlen(State.L, -1);
+            lua_pop(State.L, 1);
+            return n;
+        }
+    }
+}

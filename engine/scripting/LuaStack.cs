@@ -1,0 +1,431 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using static VxEngine.LuaApi;
+
+namespace VxEngine;
+
+/// <summary>
+/// Typed reads and writes of the script stack, as generated bindings and calls into scripts use them.
+/// Checks throw <see cref="LuaArgumentException"/>; the bound function that called them turns it into a
+/// script error. The generic forms specialise per type, so value types are never boxed.
+/// </summary>
+public static unsafe class LuaStack
+{
+    // ---- checks of bound-call arguments ----
+
+    static LuaArgumentException Mismatch(IntPtr L, int pos, string expected) =>
+        new(pos, expected, TypeName(lua_type(L, pos)));
+
+    public static double CheckNumber(IntPtr L, int pos)
+    {
+        if (lua_type(L, pos) != LUA_TNUMBER)
+            throw Mismatch(L, pos, "number");
+        return lua_tonumber(L, pos);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int CheckInt(IntPtr L, int pos)
+    {
+        if (lua_type(L, pos) != LUA_TNUMBER)
+            throw Mismatch(L, pos, "number");
+        return (int)lua_tonumber(L, pos);
+    }
+
+    public static uint CheckUInt(IntPtr L, int pos) => (uint)CheckLong(L, pos);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float CheckFloat(IntPtr L, int pos) => (float)CheckNumber(L, pos);
+
+    public static long CheckLong(IntPtr L, int pos)
+    {
+        if (lua_type(L, pos) == LUA_TNUMBER)
+        {
+            double d = lua_tonumber(L, pos);
+            if (d >= -9.2233720368547758E18 && d < 9.2233720368547758E18)
+                return (long)d;
+        }
+        else if (vxn_toint64(L, pos, out long v) != 0)
+            return v;
+        throw Mismatch(L, pos, "integer");
+    }
+
+    public static ulong CheckULong(IntPtr L, int pos) => unchecked((ulong)CheckLong(L, pos));
+
+    public static bool CheckBool(IntPtr L, int pos)
+    {
+        int t = lua_type(L, pos);
+        if (t != LUA_TBOOLEAN && t != LUA_TNIL && t != LUA_TNONE)
+            throw Mismatch(L, pos, "boolean");
+        return lua_toboolean(L, pos) != 0;
+    }
+
+    public static string? CheckString(IntPtr L, int pos)
+    {
+        int t = lua_type(L, pos);
+        if (t == LUA_TNIL || t == LUA_TNONE)
+            return null;
+        if (t != LUA_TSTRING && t != LUA_TNUMBER)
+            throw Mismatch(L, pos, "string");
+        return LuaApi.ToString(L, pos);
+    }
+
+    public static Vector2 CheckVector2(IntPtr L, int pos)
+    {
+        Vector2 v;
+        if (vxn_tovec2(L, pos, (float*)&v) == 0)
+            throw Mismatch(L, pos, "Vector2");
+        return v;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 CheckVector3(IntPtr L, int pos)
+    {
+        Vector3 v;
+        if (vxn_tovec3(L, pos, (float*)&v) == 0)
+            throw Mismatch(L, pos, "Vector3");
+        return v;
+    }
+
+    public static Vector4 CheckVector4(IntPtr L, int pos)
+    {
+        Vector4 v;
+        if (vxn_tovec4(L, pos, (float*)&v) == 0)
+            throw Mismatch(L, pos, "Vector4");
+        return v;
+    }
+
+    public static Quaternion CheckQuaternion(IntPtr L, int pos)
+    {
+        Quaternion q;
+        if (vxn_tovec4(L, pos, (float*)&q) == 0)
+            throw Mismatch(L, pos, "Quaternion");
+        return q;
+    }
+
+    /// <summary>A bound object of type <typeparamref name="T"/>, or null for nil.</summary>
+    public static T? CheckObject<T>(IntPtr L, int pos)
+        where T : class
+    {
+        int t = lua_type(L, pos);
+        if (t == LUA_TNIL || t == LUA_TNONE)
+            return null;
+        if (LuaState.Get(L).ToObject(L, pos) is T value)
+            return value;
+        throw Mismatch(L, pos, typeof(T).Name);
+    }
+
+    /// <summary>The receiver of an instance method (position 1), never nil.</summary>
+    public static T CheckSelf<T>(IntPtr L)
+    {
+        if (LuaState.Get(L).ToObject(L, 1) is T value)
+            return value;
+        throw new LuaArgumentException(1, typeof(T).Name + " (call with ':')", TypeName(lua_type(L, 1)));
+    }
+
+    /// <summary>The receiver of an instance member of a value type: the boxed copy itself, so writes stick.</summary>
+    public static ref T CheckSelfRef<T>(IntPtr L)
+        where T : struct
+    {
+        if (LuaState.Get(L).ToObject(L, 1) is T)
+            return ref Unsafe.Unbox<T>(LuaState.Get(L).ToObject(L, 1)!);
+        throw new LuaArgumentException(1, typeof(T).Name + " (call with ':')", TypeName(lua_type(L, 1)));
+    }
+
+    /// <summary>A bound value type, unboxed.</summary>
+    public static T CheckValue<T>(IntPtr L, int pos)
+        where T : struct
+    {
+        if (LuaState.Get(L).ToObject(L, pos) is T value)
+            return value;
+        throw Mismatch(L, pos, typeof(T).Name);
+    }
+
+    public static LuaFunction? CheckFunction(IntPtr L, int pos)
+    {
+        int t = lua_type(L, pos);
+        if (t == LUA_TNIL || t == LUA_TNONE)
+            return null;
+        if (t != LUA_TFUNCTION)
+            throw Mismatch(L, pos, "function");
+        return new LuaFunction(LuaState.Get(L), L, pos);
+    }
+
+    public static LuaTable? CheckTable(IntPtr L, int pos)
+    {
+        int t = lua_type(L, pos);
+        if (t == LUA_TNIL || t == LUA_TNONE)
+            return null;
+        if (t != LUA_TTABLE)
+            throw Mismatch(L, pos, "table");
+        return new LuaTable(LuaState.Get(L), L, pos);
+    }
+
+    /// <summary>A delegate: nil gives null, a bound delegate object is taken as it is, a script function is wrapped.</summary>
+    public static T? CheckDelegate<T>(IntPtr L, int pos)
+        where T : Delegate
+    {
+        int t = lua_type(L, pos);
+        if (t == LUA_TNIL || t == LUA_TNONE)
+            return null;
+        if (t == LUA_TUSERDATA)
+        {
+            var o = LuaState.Get(L).ToObject(L, pos);
+            if (o is T d)
+                return d;
+            throw new InvalidCastException($"bad argument #{pos}: {o?.GetType().Name ?? "userdata"} is not a {typeof(T).Name}");
+        }
+        if (t == LUA_TFUNCTION)
+        {
+            var state = LuaState.Get(L);
+            return (T)DelegateFactory.Create(typeof(T), new LuaFunction(state, L, pos), null);
+        }
+        throw Mismatch(L, pos, typeof(T).Name);
+    }
+
+    public static T[]? CheckArray<T>(IntPtr L, int pos)
+    {
+        int t = lua_type(L, pos);
+        if (t == LUA_TNIL || t == LUA_TNONE)
+            return null;
+        if (t == LUA_TUSERDATA && LuaState.Get(L).ToObject(L, pos) is T[] array)
+            return array;
+        if (t != LUA_TTABLE)
+            throw Mismatch(L, pos, typeof(T).Name + "[]");
+        int n = (int)lua_objlen(L, pos);
+        var result = new T[n];
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, pos, i + 1);
+            result[i] = To<T>(L, -1);
+            lua_pop(L, 1);
+        }
+        return result;
+    }
+
+    /// <summary>Any script value as a client object: numbers as double, tables and functions as references.</summary>
+    public static object? CheckVariant(IntPtr L, int pos) =>
+        lua_type(L, pos) switch
+        {
+            LUA_TNIL or LUA_TNONE => null,
+            LUA_TBOOLEAN => lua_toboolean(L, pos) != 0,
+            LUA_TNUMBER => lua_tonumber(L, pos),
+            LUA_TSTRING => LuaApi.ToString(L, pos),
+            LUA_TTABLE => new LuaTable(LuaState.Get(L), L, pos),
+            LUA_TFUNCTION => new LuaFunction(LuaState.Get(L), L, pos),
+            LUA_TUSERDATA => LuaState.Get(L).ToObject(L, pos),
+            LUA_TCDATA => CheckLong(L, pos),
+            _ => throw Mismatch(L, pos, "value"),
+        };
+
+    // ---- type tests, for choosing between overloads of the same argument count ----
+
+    public static bool IsNumber(IntPtr L, int pos) => lua_type(L, pos) == LUA_TNUMBER;
+
+    public static bool IsInteger(IntPtr L, int pos) => lua_type(L, pos) is LUA_TNUMBER or LUA_TCDATA;
+
+    public static bool IsString(IntPtr L, int pos) => lua_type(L, pos) is LUA_TSTRING or LUA_TNIL;
+
+    public static bool IsBool(IntPtr L, int pos) => lua_type(L, pos) == LUA_TBOOLEAN;
+
+    public static bool IsTable(IntPtr L, int pos) => lua_type(L, pos) is LUA_TTABLE or LUA_TNIL;
+
+    public static bool IsFunction(IntPtr L, int pos) => lua_type(L, pos) is LUA_TFUNCTION or LUA_TNIL;
+
+    public static bool IsObject<T>(IntPtr L, int pos)
+    {
+        int t = lua_type(L, pos);
+        if (t == LUA_TNIL)
+            return !typeof(T).IsValueType;
+        return t == LUA_TUSERDATA && LuaState.Get(L).ToObject(L, pos) is T;
+    }
+
+    // ---- pushes ----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Push(IntPtr L, int v) => lua_pushnumber(L, v);
+
+    public static void Push(IntPtr L, uint v) => lua_pushnumber(L, v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Push(IntPtr L, double v) => lua_pushnumber(L, v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Push(IntPtr L, float v) => lua_pushnumber(L, v);
+
+    public static void Push(IntPtr L, long v) => vxn_pushint64(L, v);
+
+    public static void Push(IntPtr L, ulong v) => vxn_pushint64(L, unchecked((long)v));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Push(IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);
+
+    public static void Push(IntPtr L, string? v) => PushString(L, v);
+
+    public static void Push(IntPtr L, Vector2 v) => vxn_pushvec2(L, v.X, v.Y);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Push(IntPtr L, Vector3 v) => vxn_pushvec3(L, v.X, v.Y, v.Z);
+
+    public static void Push(IntPtr L, Vector4 v) => vxn_pushvec4(L, 2, v.X, v.Y, v.Z, v.W);
+
+    public static void Push(IntPtr L, Quaternion q) => vxn_pushvec4(L, 3, q.X, q.Y, q.Z, q.W);
+
+    public static void Push(IntPtr L, LuaRef? r)
+    {
+        if (r == null || !r.IsAlive)
+            lua_pushnil(L);
+        else
+            lua_rawgeti(L, LUA_REGISTRYINDEX, r.Reference);
+    }
+
+    /// <summary>A client object: its userdata (the same one each time), or nil.</summary>
+    public static void PushObject(IntPtr L, object? o)
+    {
+        if (o == null)
+            lua_pushnil(L);
+        else
+            LuaState.Get(L).PushObject(L, o);
+    }
+
+    /// <summary>A value of unknown static type: numbers, booleans and strings as themselves, the rest as objects.</summary>
+    public static void PushVariant(IntPtr L, object? o)
+    {
+        switch (o)
+        {
+            case null: lua_pushnil(L); break;
+            case bool b: Push(L, b); break;
+            case int i: Push(L, i); break;
+            case double d: Push(L, d); break;
+            case float f: Push(L, f); break;
+            case long l: Push(L, l); break;
+            case uint u: Push(L, u); break;
+            case short s: Push(L, s); break;
+            case byte y: Push(L, y); break;
+            case string s: PushString(L, s); break;
+            case Vector3 v: Push(L, v); break;
+            case Vector2 v: Push(L, v); break;
+            case Vector4 v: Push(L, v); break;
+            case Quaternion q: Push(L, q); break;
+            case LuaRef r: Push(L, r); break;
+            case Enum e: lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); break;
+            default: PushObject(L, o); break;
+        }
+    }
+
+    public static void PushArray<T>(IntPtr L, T[]? array)
+    {
+        if (array == null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        lua_createtable(L, array.Length, 0);
+        for (int i = 0; i < array.Length; i++)
+        {
+            Push(L, array[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+    }
+
+    /// <summary>Pushes any value, choosing the script form by its static type (no boxing of value types).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Push<T>(IntPtr L, T value)
+    {
+        if (typeof(T) == typeof(int)) Push(L, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(float)) Push(L, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(double)) Push(L, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(bool)) Push(L, Unsafe.As<T, bool>(ref value));
+        else if (typeof(T) == typeof(long)) Push(L, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(uint)) Push(L, Unsafe.As<T, uint>(ref value));
+        else if (typeof(T) == typeof(ulong)) Push(L, Unsafe.As<T, ulong>(ref value));
+        else if (typeof(T) == typeof(short)) Push(L, Unsafe.As<T, short>(ref value));
+        else if (typeof(T) == typeof(ushort)) Push(L, Unsafe.As<T, ushort>(ref value));
+        else if (typeof(T) == typeof(byte)) Push(L, Unsafe.As<T, byte>(ref value));
+        else if (typeof(T) == typeof(sbyte)) Push(L, Unsafe.As<T, sbyte>(ref value));
+        else if (typeof(T) == typeof(Vector3)) Push(L, Unsafe.As<T, Vector3>(ref value));
+        else if (typeof(T) == typeof(Vector2)) Push(L, Unsafe.As<T, Vector2>(ref value));
+        else if (typeof(T) == typeof(Vector4)) Push(L, Unsafe.As<T, Vector4>(ref value));
+        else if (typeof(T) == typeof(Quaternion)) Push(L, Unsafe.As<T, Quaternion>(ref value));
+        else if (typeof(T).IsEnum) PushEnum(L, value);
+        else if (value is string s) PushString(L, s);
+        else if (value is LuaRef r) Push(L, r);
+        else PushObject(L, value);
+    }
+
+    static void PushEnum<T>(IntPtr L, T value)
+    {
+        int size = Unsafe.SizeOf<T>();
+        long n = size switch
+        {
+            1 => Unsafe.As<T, byte>(ref value),
+            2 => Unsafe.As<T, short>(ref value),
+            4 => Unsafe.As<T, int>(ref value),
+            _ => Unsafe.As<T, long>(ref value),
+        };
+        lua_pushnumber(L, n);
+    }
+
+    /// <summary>Reads any value as <typeparamref name="T"/>; throws <see cref="LuaArgumentException"/> on a mismatch.</summary>
+    public static T To<T>(IntPtr L, int idx)
+    {
+        if (idx < 0 && idx > LUA_REGISTRYINDEX)
+            idx = lua_gettop(L) + idx + 1;
+        if (typeof(T) == typeof(int)) { int v = CheckInt(L, idx); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(float)) { float v = CheckFloat(L, idx); return Unsafe.As<float, T>(ref v); }
+        if (typeof(T) == typeof(double)) { double v = CheckNumber(L, idx); return Unsafe.As<double, T>(ref v); }
+        if (typeof(T) == typeof(bool)) { bool v = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref v); }
+        if (typeof(T) == typeof(long)) { long v = CheckLong(L, idx); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { uint v = CheckUInt(L, idx); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { ulong v = CheckULong(L, idx); return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(Vector3)) { var v = CheckVector3(L, idx); return Unsafe.As<Vector3, T>(ref v); }
+        if (typeof(T) == typeof(Vector2)) { var v = CheckVector2(L, idx); return Unsafe.As<Vector2, T>(ref v); }
+        if (typeof(T) == typeof(Vector4)) { var v = CheckVector4(L, idx); return Unsafe.As<Vector4, T>(ref v); }
+        if (typeof(T) == typeof(Quaternion)) { var v = CheckQuaternion(L, idx); return Unsafe.As<Quaternion, T>(ref v); }
+        if (typeof(T) == typeof(string)) return (T)(object)CheckString(L, idx)!;
+        if (typeof(T) == typeof(LuaFunction)) return (T)(object)CheckFunction(L, idx)!;
+        if (typeof(T) == typeof(LuaTable)) return (T)(object)CheckTable(L, idx)!;
+        if (typeof(T) == typeof(object)) return (T)CheckVariant(L, idx)!;
+        if (typeof(T).IsEnum) { long n = CheckLong(L, idx); return (T)Enum.ToObject(typeof(T), n); }
+        int t = lua_type(L, idx);
+        if (t == LUA_TNIL || t == LUA_TNONE)
+        {
+            if (default(T) == null)
+                return default!;
+        }
+        else if (LuaState.Get(L).ToObject(L, idx) is T value)
+            return value;
+        throw Mismatch(L, idx, typeof(T).Name);
+    }
+
+    // ---- errors ----
+
+    /// <summary>
+    /// The catch block of every bound function: pushes the failure as a script message ("file:line: ...")
+    /// and returns the negative count that makes the trampoline raise it.
+    /// </summary>
+    public static int Error(IntPtr L, Exception e, string member)
+    {
+        try
+        {
+            string message = e switch
+            {
+                LuaArgumentException a => $"bad argument #{a.Position} to '{member}' ({a.Expected} expected, got {a.Got})",
+                // Already placed where the script raised it.
+                LuaException l => l.Message,
+                _ => e.Message,
+            };
+            if (e is not LuaException)
+                vxn_where(L, 1);
+            else
+                PushString(L, "");
+            PushString(L, message);
+            lua_concat(L, 2);
+        }
+        catch
+        {
+            // Nothing may leave a bound function; a bare message still reaches the script.
+            lua_pushnil(L);
+        }
+        return -1;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace VxEngine;
+
+/// <summary>Finds the script engine and vxnative for every assembly that P/Invokes them through this one.</summary>
+static class NativeLibraries
+{
+    public const string LuaJit = "luajit";
+    public const string VxNative = "vxnative";
+
+    static readonly string[] s_LuaJitNames = ["libluajit-5.1.so.2", "libluajit-5.1.so", "luajit-5.1"];
+
+#pragma warning disable CA2255 // a module initializer is the one place early enough for the resolver
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Install()
+    {
+        NativeLibrary.SetDllImportResolver(typeof(NativeLibraries).Assembly, Resolve);
+    }
+
+    static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath)
+    {
+        if (name == LuaJit)
+        {
+            foreach (var candidate in s_LuaJitNames)
+                if (NativeLibrary.TryLoad(candidate, out var handle))
+                    return handle;
+            throw new DllNotFoundException("LuaJIT 2.1 not found: install the Debian package libluajit-5.1-2 (./vx setup)");
+        }
+        if (name == VxNative)
+        {
+            foreach (var path in VxNativeCandidates())
+                if (File.Exists(path) && NativeLibrary.TryLoad(path, out var handle))
+                    return handle;
+            throw new DllNotFoundException("libvxnative.so not found beside the program nor in build/native: run ./vx setup");
+        }
+        return IntPtr.Zero;
+    }
+
+    static IEnumerable<string> VxNativeCandidates()
+    {
+        var env = Environment.GetEnvironmentVariable("VX_NATIVE_DIR");
+        if (!string.IsNullOrEmpty(env))
+            yield return Path.Combine(env, "libvxnative.so");
+        // The build folder first: it is fresher than a copy made when the project last built.
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "native", "libvxnative.so");
+            if (dir.Name == "build" && File.Exists(path))
+                yield return path;
+        }
+        yield return Path.Combine(AppContext.BaseDirectory, "libvxnative.so");
+    }
+}

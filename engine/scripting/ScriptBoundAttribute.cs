@@ -1,0 +1,69 @@
+namespace VxEngine;
+
+/// <summary>
+/// Makes a class, struct or enum reachable from scripts: the binding generator writes its binding
+/// (public methods, fields, properties and events; inherited ones too unless the base is bound itself).
+/// The script sees it under its namespace, one table a segment: <c>ViDizurevoz.Event.EventManager</c>.
+/// </summary>
+[AttributeUsage(
+    AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface,
+    Inherited = false
+)]
+public sealed class ScriptBoundAttribute : Attribute { }
+
+/// <summary>
+/// Binds a type that is not ours to annotate (engine classes, closed generic collections) from the
+/// assembly that needs it. With <see cref="Lazy"/> the class is registered only when a script first
+/// touches its name, and only while the lazy gate allows it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class ScriptBoundTypeAttribute : Attribute
+{
+    public ScriptBoundTypeAttribute(Type type) => Type = type;
+
+    public Type Type { get; }
+
+    public bool Lazy { get; set; }
+
+    /// <summary>The module path the class is registered in, in place of its namespace ("" for global).</summary>
+    public string? Module { get; set; }
+}
+
+/// <summary>Gives scripts a constructor for a delegate type: <c>System.Action_int(fn, self)</c>.</summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class ScriptDelegateAttribute : Attribute
+{
+    public ScriptDelegateAttribute(Type type) => Type = type;
+
+    public Type Type { get; }
+}
+
+/// <summary>Leaves one public member out of a generated binding.</summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor)]
+public sealed class ScriptHiddenAttribute : Attribute { }
+
+/// <summary>One generated class binding: where it goes and the code that registers it.</summary>
+public sealed class ScriptBinding
+{
+    public ScriptBinding(Type type, string module, string name, Action<LuaState> register, bool lazy = false)
+    {
+        Type = type;
+        Module = module;
+        Name = name;
+        Register = register;
+        Lazy = lazy;
+    }
+
+    public Type Type { get; }
+
+    /// <summary>Dotted module path, "" for the globals.</summary>
+    public string Module { get; }
+
+    public string Name { get; }
+
+    public string FullName => Module.Length == 0 ? Name : Module + "." + Name;
+
+    public Action<LuaState> Register { get; }
+
+    public bool Lazy { get; }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using VxEngine;
+
+[assembly: ScriptBoundType(typeof(List<int>))]
+[assembly: ScriptBoundType(typeof(Dictionary<string, string>))]
+[assembly: ScriptBoundType(typeof(Fixtures.Game.EngineThing), Lazy = true, Module = "VxEngine")]
+[assembly: ScriptDelegate(typeof(Action<int>))]
+[assembly: ScriptDelegate(typeof(Func<int, bool>))]
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
+
+namespace Fixtures.Game;
+
+[ScriptBound]
+public enum Mode
+{
+    Off,
+    On = 5,
+}
+
+[ScriptBound]
+public class Counter
+{
+    public int Value;
+    public Mode Mode;
+    public static Counter Shared { get; } = new();
+
+    public Counter() { }
+
+    public Counter(int value) => Value = value;
+
+    public string Name { get; set; } = "counter";
+
+    public int ReadOnlyTwice => Value * 2;
+
+    public int Add(int a, int b = 10) => Value += a + b;
+
+    public int Add(string text) => Value += text.Length;
+
+    public float Length(Vector3 v) => v.Length();
+
+    public Vector3 Scaled(Vector3 v, float by) => v * by;
+
+    public void Split(float x, out int whole, out float fraction)
+    {
+        whole = (int)x;
+        fraction = x - whole;
+    }
+
+    public int Bump(ref int a) => a += 1;
+
+    public long Next(long x) => x + 1;
+
+    public int[] Doubled(int[] xs) => Array.ConvertAll(xs, x => x * 2);
+
+    public void Each(Action<int> action)
+    {
+        for (int i = 1; i <= 3; i++)
+            action(i);
+    }
+
+    public int CallBack(LuaFunction f) => f.Invoke<int, int>(Value);
+
+    public Counter Me() => this;
+
+    public void Fail(string message) => throw new InvalidOperationException(message);
+
+    public static int Twice(int x) => x * 2;
+
+    public event Action<int>? Changed;
+
+    public void RaiseChanged() => Changed?.Invoke(Value);
+}
+
+[ScriptBound]
+public sealed class SpecialCounter : Counter
+{
+    public int Extra = 7;
+
+    public override string ToString() => "special " + Value;
+}
+
+/// <summary>Stands for an engine class that opens only through the lazy gate.</summary>
+public sealed class EngineThing
+{
+    public static int Answer => 42;
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Fixtures.Game;
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+public sealed class LifetimeTests : IDisposable
+{
+    readonly LuaState m_State = ScriptTestState.Open();
+
+    public void Dispose() => m_State.Dispose();
+
+    static bool RegistrySlotEmpty(LuaState state, int reference)
+    {
+        LuaApi.lua_rawgeti(state.L, LuaApi.LUA_REGISTRYINDEX, reference);
+        bool empty = LuaApi.lua_type(state.L, -1) != LuaApi.LUA_TFUNCTION;
+        LuaApi.lua_pop(state.L, 1);
+        return empty;
+    }
+
+    [Fact]
+    public void A_released_function_reference_is_freed_only_in_the_next_collection_step()
+    {
+        m_State.DoString("function f() end");
+        var f = m_State.GetFunction("f")!;
+        int reference = f.Reference;
+
+        f.Dispose();
+
+        Assert.False(f.IsAlive);
+        Assert.False(RegistrySlotEmpty(m_State, reference));
+        m_State.Collect();
+        Assert.True(RegistrySlotEmpty(m_State, reference));
+    }
+
+    [Fact]
+    public void Objects_that_scripts_drop_are_forgotten_after_collection()
+    {
+        m_State.DoString("local t = {} for i = 1, 100 do t[i] = Fixtures.Game.Counter.New(i) end");
+        Assert.True(m_State.ObjectCount >= 100);
+
+        m_State.FullCollect();
+        m_State.FullCollect();
+
+        Assert.Equal(0, m_State.ObjectCount);
+    }
+
+    [Fact]
+    public void An_object_pushed_again_after_its_userdata_was_collected_stays_known()
+    {
+        var counter = new Counter(5);
+        m_State.SetGlobal("c", counter);
+        m_State.DoString("c = nil collectgarbage() collectgarbage()");
+        // The freed id is still queued; pushing the object again must not be undone by the drain.
+        m_State.SetGlobal("c", counter);
+        m_State.Collect();
+        Assert.Equal(5, m_State.DoString<int>("return c.Value"));
+    }
+
+    [Fact]
+    public void Both_heaps_stay_flat_over_100000_calls_each_way()
+    {
+        var counter = new Counter();
+        m_State.SetGlobal("counter", counter);
+        m_State.DoString(
+            """
+            function run(n) local v = Vector3.New(1, 2, 3) for i = 1, n do counter:Length(v); counter:Add(1, 2) end end
+            function receive(i, v) return i end
+            """
+        );
+        var run = m_State.GetFunction("run")!;
+        var receive = m_State.GetFunction("receive")!;
+        void Round()
+        {
+            run.Call(100_000);
+            for (int i = 0; i < 100_000; i++)
+                receive.Call(i, new Vector3(i, 0, 1));
+            m_State.FullCollect();
+        }
+
+        Round();
+        long luaBefore = m_State.MemoryBytes;
+        long managedBefore = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        long managed = GC.GetAllocatedBytesForCurrentThread() - managedBefore;
+        long luaAfter = m_State.MemoryBytes;
+
+        Assert.True(managed < 16 * 1024, $"managed heap grew by {managed} bytes");
+        Assert.True(Math.Abs(luaAfter - luaBefore) < luaBefore / 10, $"script heap went from {luaBefore} to {luaAfter} bytes");
+    }
+}
+
+public sealed class LoaderTests : IDisposable
+{
+    readonly LuaState m_State = ScriptTestState.Open();
+    readonly string m_Dir = Directory.CreateTempSubdirectory("vx-scripts-").FullName;
+
+    public void Dispose()
+    {
+        m_State.Dispose();
+        Directory.Delete(m_Dir, recursive: true);
+    }
+
+    [Fact]
+    public void Require_searches_the_folders_in_order()
+    {
+        var first = Directory.CreateDirectory(Path.Combine(m_Dir, "first")).FullName;
+        var second = Directory.CreateDirectory(Path.Combine(m_Dir, "second")).FullName;
+        Directory.CreateDirectory(Path.Combine(second, "game"));
+        File.WriteAllText(Path.Combine(second, "game", "util.lua"), "return { where = 'second' }");
+        File.WriteAllText(Path.Combine(second, "shared.lua"), "return 'second'");
+        File.WriteAllText(Path.Combine(first, "shared.lua"), "return 'first'");
+        m_State.AddSearchPath(first);
+        m_State.AddSearchPath(second);
+
+        Assert.Equal("second", m_State.DoString<string>("return require('game.util').where"));
+        Assert.Equal("first", m_State.DoString<string>("return require('shared')"));
+    }
+
+    [Fact]
+    public void A_missing_module_names_itself()
+    {
+        m_State.AddSearchPath(m_Dir);
+        var e = Assert.Throws<LuaException>(() => m_State.DoString("require('no.such')", "@main.lua"));
+        Assert.Contains("module 'no.such' not found", e.Message);
+        Assert.StartsWith("main.lua:1:", e.Message);
+    }
+
+    [Fact]
+    public void A_syntax_error_names_the_file_and_line()
+    {
+        File.WriteAllText(Path.Combine(m_Dir, "broken.lua"), "local a = 1\nlocal b = = 2\n");
+        m_State.AddSearchPath(m_Dir);
+        var e = Assert.Throws<LuaException>(() => m_State.DoFile("broken.lua"));
+        Assert.Contains("broken.lua:2:", e.Message);
+    }
+
+    [Fact]
+    public void DoFile_stays_inside_the_search_folders()
+    {
+        File.WriteAllText(Path.Combine(m_Dir, "outside.lua"), "escaped = true");
+        var inner = Directory.CreateDirectory(Path.Combine(m_Dir, "inner")).FullName;
+        m_State.AddSearchPath(inner);
+        Assert.Throws<LuaException>(() => m_State.DoFile("../outside.lua"));
+    }
+}
