@@ -42,7 +42,8 @@ public sealed unsafe class ConfigHandle : IDisposable
 
     public bool IsInVaild => m_Handle == 0;
 
-    public VFSInfo GetVFSFileInfo(string fileName) => new() { RealPath = GetPlatformFilePath(fileName).Replace('\\', '/'), Offset = 0 };
+    public VFSInfo GetVFSFileInfo(string fileName) =>
+        new() { RealPath = GetPlatformFilePath(fileName).Replace('\\', '/'), Offset = 0 };
 
     public string GetPlatformFilePath(string fileName) => m_RootPath + fileName;
 
@@ -53,17 +54,30 @@ public sealed unsafe class ConfigHandle : IDisposable
         return ConfigSystemNative.ConfigSystemOpenFile(m_Handle, fileName, filePath, offset);
     }
 
-    public bool LoadConfigMap(bool loadAllFile = true) => LoadConfigMap(ConfigSystemConst.INDEX_FILE_NAME, loadAllFile);
+    public bool LoadConfigMap(bool loadAllFile = true) =>
+        LoadConfigMap(ConfigSystemConst.INDEX_FILE_NAME, loadAllFile);
 
     public bool LoadConfigMap(string fileName, bool loadAllFile = true)
     {
         if (IsInVaild || string.IsNullOrEmpty(fileName))
             return false;
         var info = GetVFSFileInfo(fileName);
-        m_DescHandle = ConfigSystemNative.ConfigSystemInitIndex(m_Handle, fileName, info.RealPath, info.Offset);
+        m_DescHandle = ConfigSystemNative.ConfigSystemInitIndex(
+            m_Handle,
+            fileName,
+            info.RealPath,
+            info.Offset
+        );
         if (m_DescHandle == 0)
         {
-            Resource.AssetsLog.Error(string.Format("tesp@LoadConfigIndex failed {0} {1} {2}", fileName, info.RealPath, info.Offset));
+            Resource.AssetsLog.Error(
+                string.Format(
+                    "tesp@LoadConfigIndex failed {0} {1} {2}",
+                    fileName,
+                    info.RealPath,
+                    info.Offset
+                )
+            );
             return false;
         }
         if (loadAllFile)
@@ -77,9 +91,11 @@ public sealed unsafe class ConfigHandle : IDisposable
         return true;
     }
 
-    public int GetTableIndex(string tableName) => ConfigSystemNative.ConfigSystemGetTableIndex(m_Handle, tableName);
+    public int GetTableIndex(string tableName) =>
+        ConfigSystemNative.ConfigSystemGetTableIndex(m_Handle, tableName);
 
-    public int GetTableCount(int tableIndex) => ConfigSystemNative.ConfigSystemGetTableCount(m_Handle, tableIndex);
+    public int GetTableCount(int tableIndex) =>
+        ConfigSystemNative.ConfigSystemGetTableCount(m_Handle, tableIndex);
 
     public void* GetTableAddress(int tableIndex)
     {
@@ -87,11 +103,14 @@ public sealed unsafe class ConfigHandle : IDisposable
         return view == null ? null : view->address;
     }
 
-    public void* ByProperty(int tableIndex, int property, long id) => ConfigSystemNative.ConfigSystemByProperty(m_Handle, tableIndex, property, id);
+    public void* ByProperty(int tableIndex, int property, long id) =>
+        ConfigSystemNative.ConfigSystemByProperty(m_Handle, tableIndex, property, id);
 
-    public void* ByGroup(int tableIndex, int property, int id) => ConfigSystemNative.ConfigSystemByGroup(m_Handle, tableIndex, property, id);
+    public void* ByGroup(int tableIndex, int property, int id) =>
+        ConfigSystemNative.ConfigSystemByGroup(m_Handle, tableIndex, property, id);
 
-    public void* ByIndex(int tableIndex, int idx) => ConfigSystemNative.ConfigSystemByIndex(m_Handle, tableIndex, idx);
+    public void* ByIndex(int tableIndex, int idx) =>
+        ConfigSystemNative.ConfigSystemByIndex(m_Handle, tableIndex, idx);
 
     /// <summary>Destroys the native set once; every pointer it gave out is invalid afterwards.</summary>
     public void Dispose()

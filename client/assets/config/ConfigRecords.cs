@@ -75,7 +75,9 @@ public readonly unsafe struct BaseArray<T>
     public int Length => m_length;
 
     public T this[int index] =>
-        (uint)index < (uint)m_length ? m_data[index] : throw new IndexOutOfRangeException($"index {index} of an array of {m_length}");
+        (uint)index < (uint)m_length
+            ? m_data[index]
+            : throw new IndexOutOfRangeException($"index {index} of an array of {m_length}");
 }
 
 /// <summary>An array record of offsets to element records, each read through its reader type.</summary>
@@ -178,7 +180,9 @@ public static unsafe class ReaderConstructor<T>
     public static T Construct(void* ptr)
     {
         if (m_Constructor == null)
-            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(T).TypeHandle);
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(
+                typeof(T).TypeHandle
+            );
         if (m_Constructor != null)
             return m_Constructor(ptr);
         VxLog.Error("DEFAULT", "tesp@ " + typeof(T).Name + " No constructor is registered", false);

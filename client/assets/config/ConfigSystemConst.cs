@@ -18,13 +18,16 @@ public static class ConfigSystemConst
     public const string CONFIG_SYSTEM_DLLNAME = "vxclient";
 
     /// <summary>Tables are mapped from their package while "ENABLE_MMAP" is 0 or more.</summary>
-    public static bool EnableMmap => !EditorNetworkingFileSystem.IsUsingEditorNFS() && Preferences.GetInt(ENABLE_MMAP_PREFS_KEY, 0) >= 0;
+    public static bool EnableMmap =>
+        !EditorNetworkingFileSystem.IsUsingEditorNFS()
+        && Preferences.GetInt(ENABLE_MMAP_PREFS_KEY, 0) >= 0;
 
     public static bool UseVFS => true;
 
     public static bool EnableConfigSystem => Preferences.GetInt(ENABLE_MMAP_CONFIG_SYSTEM, 1) > 0;
 
-    public static bool EnableConfigSystemLuaLib => Preferences.GetInt(ENABLE_MMAP_CONFIG_SYSTEM_LUA_LIB, 0) > 0;
+    public static bool EnableConfigSystemLuaLib =>
+        Preferences.GetInt(ENABLE_MMAP_CONFIG_SYSTEM_LUA_LIB, 0) > 0;
 
     public static string GetConfigSystemConfigPath(string rootPath) => rootPath;
 }

@@ -8,7 +8,10 @@ public static class ConfigSystemReaderIndex
     public const int RefArray = 1000;
     public const int IntArray = 1001;
 
-    public static readonly IReadOnlyDictionary<int, Type> ReaderMap = new Dictionary<int, Type> { [1] = typeof(ResConfigRowData) };
+    public static readonly IReadOnlyDictionary<int, Type> ReaderMap = new Dictionary<int, Type>
+    {
+        [1] = typeof(ResConfigRowData),
+    };
 }
 
 /// <summary>One row of "res-configs" (44 bytes), read in place; a view of no row when its pointer is none.</summary>
@@ -116,5 +119,6 @@ public static unsafe class ResConfigTable
         return false;
     }
 
-    private static ConfigHandle? Handle => m_TableIndex < 0 ? null : VxConfigSystem.Instance?.DefaultHandle;
+    private static ConfigHandle? Handle =>
+        m_TableIndex < 0 ? null : VxConfigSystem.Instance?.DefaultHandle;
 }

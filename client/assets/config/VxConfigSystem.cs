@@ -15,7 +15,8 @@ public sealed class VxConfigSystem : AbstractComponent
 
     private ConfigHandle? m_DefaultConfigHandle;
 
-    public static VxConfigSystem? Instance => m_Instance ??= ComponentsMananger.TryGetComponent<VxConfigSystem>();
+    public static VxConfigSystem? Instance =>
+        m_Instance ??= ComponentsMananger.TryGetComponent<VxConfigSystem>();
 
     /// <summary>Whether the component is hosted and holds its default set.</summary>
     public static bool IsVaild => Instance?.m_DefaultConfigHandle != null;
@@ -24,7 +25,8 @@ public sealed class VxConfigSystem : AbstractComponent
 
     public override string ComponentName => "VxConfigSystem";
 
-    public static bool LoadVxConfigSystem() => LoadVxConfigSystem(ConfigSystemConst.DEFAULT_ROOT_PATH);
+    public static bool LoadVxConfigSystem() =>
+        LoadVxConfigSystem(ConfigSystemConst.DEFAULT_ROOT_PATH);
 
     public static bool LoadVxConfigSystem(string RootPath)
     {
@@ -56,7 +58,10 @@ public sealed class VxConfigSystem : AbstractComponent
     {
         if (m_DefaultConfigHandle == null)
         {
-            m_DefaultConfigHandle = ConfigHandle.CreateConfigHandle(ConfigSystemConst.EnableMmap, ConfigSystemConst.UseVFS);
+            m_DefaultConfigHandle = ConfigHandle.CreateConfigHandle(
+                ConfigSystemConst.EnableMmap,
+                ConfigSystemConst.UseVFS
+            );
             m_DefaultConfigHandle.RootPath = ConfigSystemConst.GetConfigSystemConfigPath(rootPath);
         }
         return m_DefaultConfigHandle.LoadConfigMap(ConfigSystemConst.INDEX_FILE_NAME, true);
@@ -80,7 +85,8 @@ public sealed class VxConfigSystem : AbstractComponent
                 action?.Invoke();
     }
 
-    public int GetTableIndex(string tableName) => m_DefaultConfigHandle?.GetTableIndex(tableName) ?? -1;
+    public int GetTableIndex(string tableName) =>
+        m_DefaultConfigHandle?.GetTableIndex(tableName) ?? -1;
 
     /// <summary>Registers a table's initialisation (the first action for a name stays) and runs it now when loaded.</summary>
     public static bool RegisterTable(string tableName, DelegateAction initAction)

@@ -14,7 +14,10 @@ public struct AssetCallBack
     private GCHandle m_action;
     private GCHandle m_data;
 
-    public AssetCallBack(DelegateAction<StatusCode, ResourceId, EngineObject?, object?> action, object? data)
+    public AssetCallBack(
+        DelegateAction<StatusCode, ResourceId, EngineObject?, object?> action,
+        object? data
+    )
     {
         m_action = GCHandle.Alloc(action);
         m_data = GCHandle.Alloc(data);
@@ -28,14 +31,20 @@ public struct AssetCallBack
             object? target = m_action.IsAllocated ? m_action.Target : null;
             object? data = m_data.IsAllocated ? m_data.Target : null;
             if (target is not DelegateAction<StatusCode, ResourceId, EngineObject?, object?> action)
-                throw new InvalidOperationException("the load callback is missing or was already invoked");
+                throw new InvalidOperationException(
+                    "the load callback is missing or was already invoked"
+                );
             action(statusCode, resource, asset, data);
         }
         catch (Exception e)
         {
             Log.Error(
                 "ResourceSystem",
-                string.Format("执行加载回调函数时回调函数内部发生异常，resource ==> {0}，报错堆栈 ==>\n{1}", ResourceSystem.GetAssetPath(resource), e),
+                string.Format(
+                    "执行加载回调函数时回调函数内部发生异常，resource ==> {0}，报错堆栈 ==>\n{1}",
+                    ResourceSystem.GetAssetPath(resource),
+                    e
+                ),
                 false
             );
         }

@@ -14,7 +14,8 @@ public readonly struct ResourceId(long value) : IEquatable<ResourceId>
 
     public override int GetHashCode() => (int)longValue ^ (int)(longValue >> 32);
 
-    public override string ToString() => longValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public override string ToString() =>
+        longValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static implicit operator long(ResourceId id) => id.longValue;
 

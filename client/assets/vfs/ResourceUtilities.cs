@@ -34,12 +34,22 @@ public sealed class ResourceUtilities : Singleton<ResourceUtilities>, IAwake, ID
 
     public void Destroy() { }
 
-    public void RegisterResource(ResourceId resource, string path, int loadChannel, int unloadChannel, string? subAssetName)
+    public void RegisterResource(
+        ResourceId resource,
+        string path,
+        int loadChannel,
+        int unloadChannel,
+        string? subAssetName
+    )
     {
         if (UseConfig)
             return;
         subAssetName ??= "";
-        if (mapping.TryGetValue(resource, out var known) && known.path == path && known.assetName == subAssetName)
+        if (
+            mapping.TryGetValue(resource, out var known)
+            && known.path == path
+            && known.assetName == subAssetName
+        )
             return;
         if (subAssetName.Length > 0 && !EditorNetworkingFileSystem.IsUsingEditorNFS())
         {
@@ -73,7 +83,10 @@ public sealed class ResourceUtilities : Singleton<ResourceUtilities>, IAwake, ID
         if (mapping.TryGetValue(resource, out var data))
         {
             path.Append(data.path);
-            if (combinePathMapping.Contains(resource) && !EditorNetworkingFileSystem.IsUsingEditorNFS())
+            if (
+                combinePathMapping.Contains(resource)
+                && !EditorNetworkingFileSystem.IsUsingEditorNFS()
+            )
             {
                 path.Append(".");
                 path.Append(data.assetName);
@@ -91,9 +104,11 @@ public sealed class ResourceUtilities : Singleton<ResourceUtilities>, IAwake, ID
         return 0;
     }
 
-    public int GetLoadChannel(ResourceId resource) => mapping.TryGetValue(resource, out var data) ? data.loadChannel : 0;
+    public int GetLoadChannel(ResourceId resource) =>
+        mapping.TryGetValue(resource, out var data) ? data.loadChannel : 0;
 
-    public int GetUnloadChannel(ResourceId resource) => mapping.TryGetValue(resource, out var data) ? data.unloadChannel : 0;
+    public int GetUnloadChannel(ResourceId resource) =>
+        mapping.TryGetValue(resource, out var data) ? data.unloadChannel : 0;
 
     /// <summary>Installs this registry as the resource system's resolution, unless the game has its own.</summary>
     public void RegisterProject()

@@ -42,14 +42,22 @@ public static class VxFile
     public static (string Index, string Package) Names(string packageName, int fileIndex) =>
         fileIndex == 0
             ? (packageName + PackageIndex.IndexExtension, packageName)
-            : ($"{packageName}.{fileIndex}{PackageIndex.IndexExtension}", $"{packageName}.{fileIndex}");
+            : (
+                $"{packageName}.{fileIndex}{PackageIndex.IndexExtension}",
+                $"{packageName}.{fileIndex}"
+            );
 
     /// <summary>The MD5 of a file as 32 lower-case hexadecimal digits, or null (logged) when it cannot be read.</summary>
     public static string? GetFileMD5(string filePath)
     {
         try
         {
-            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = new FileStream(
+                filePath,
+                FileMode.Open,
+                FileAccess.Read,
+                FileShare.Read
+            );
             return GetStreamMD5(stream);
         }
         catch (Exception e)
@@ -60,7 +68,8 @@ public static class VxFile
     }
 
     /// <summary>The MD5 of the rest of a stream.</summary>
-    public static string GetStreamMD5(Stream stream) => Convert.ToHexStringLower(MD5.HashData(stream));
+    public static string GetStreamMD5(Stream stream) =>
+        Convert.ToHexStringLower(MD5.HashData(stream));
 
     public static string GetBytesMD5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
@@ -102,7 +111,11 @@ public static class VxFile
                 if (dir.Length > 0 && !Directory.Exists(dir))
                     Directory.CreateDirectory(dir);
             }
-            using var stream = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write);
+            using var stream = new FileStream(
+                path,
+                append ? FileMode.Append : FileMode.Create,
+                FileAccess.Write
+            );
             using var writer = new StreamWriter(stream, new UTF8Encoding(false));
             writer.Write(content);
             writer.Write('\n');

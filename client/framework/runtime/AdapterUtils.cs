@@ -16,7 +16,8 @@ public static class AdapterUtils
 
     private static Vector3 m_ScreenCenter;
 
-    public static Vector3 ScreenCenter => m_ScreenCenter = new Vector3(Device.ScreenWidth * 0.5f, Device.ScreenHeight * 0.5f, 0);
+    public static Vector3 ScreenCenter =>
+        m_ScreenCenter = new Vector3(Device.ScreenWidth * 0.5f, Device.ScreenHeight * 0.5f, 0);
 
     /// <summary>
     /// A screen point in the main camera's target texture: unchanged when it draws to the screen, scaled to the
@@ -25,18 +26,30 @@ public static class AdapterUtils
     public static Vector3 ScreenPointToRTPoint(Vector3 screenPoint, int cameraViewId)
     {
         // TODO(game/camera): take CameraManager.Instance.GetMainCamera() and scale to its target texture's size.
-        EngineLog.Error($"AdapterUtils ScreenPointToRTPoint can't find camera, cameraViewId: {cameraViewId}");
+        EngineLog.Error(
+            $"AdapterUtils ScreenPointToRTPoint can't find camera, cameraViewId: {cameraViewId}"
+        );
         return Vector3.Zero;
     }
 
     /// <summary>The texture size's point as a point of the screen at its current size.</summary>
     public static Vector3 ScreenRTToScreen(Vector3 point) =>
-        new(point.X * Device.ScreenWidth / SceneResolution.X, point.Y * Device.ScreenHeight / SceneResolution.Y, point.Z);
+        new(
+            point.X * Device.ScreenWidth / SceneResolution.X,
+            point.Y * Device.ScreenHeight / SceneResolution.Y,
+            point.Z
+        );
 
-    public static Vector3 ScreenToViewPoint(Vector3 point) => new(point.X / Device.ScreenWidth, point.Y / Device.ScreenHeight, point.Z);
+    public static Vector3 ScreenToViewPoint(Vector3 point) =>
+        new(point.X / Device.ScreenWidth, point.Y / Device.ScreenHeight, point.Z);
 
     /// <summary>The canvas point at which the camera of <paramref name="cameraViewId"/> sees a world position.</summary>
-    public static void World2CanvasPoint(int cameraViewId, Vector3 worldPos, out Vector2 canvasPoint, bool centerAsOrigin)
+    public static void World2CanvasPoint(
+        int cameraViewId,
+        Vector3 worldPos,
+        out Vector2 canvasPoint,
+        bool centerAsOrigin
+    )
     {
         // TODO(game/camera): CameraManager.Instance.World2ScreenPoint(cameraViewId, worldPos); with no camera
         // registered under the id it answers the zero point, as here.
@@ -44,7 +57,11 @@ public static class AdapterUtils
     }
 
     /// <summary>A screen point in canvas units, optionally with the screen centre as origin.</summary>
-    public static void Screen2CanvasPoint(Vector3 screenPoint, out Vector2 canvasPoint, bool centerAsOrigin)
+    public static void Screen2CanvasPoint(
+        Vector3 screenPoint,
+        out Vector2 canvasPoint,
+        bool centerAsOrigin
+    )
     {
         float x = screenPoint.X;
         float y = screenPoint.Y;
@@ -53,6 +70,9 @@ public static class AdapterUtils
             x -= Device.ScreenWidth * 0.5f;
             y -= Device.ScreenHeight * 0.5f;
         }
-        canvasPoint = new Vector2(UICanvasWidth / SceneResolution.X * x, UICanvasHeight / SceneResolution.Y * y);
+        canvasPoint = new Vector2(
+            UICanvasWidth / SceneResolution.X * x,
+            UICanvasHeight / SceneResolution.Y * y
+        );
     }
 }

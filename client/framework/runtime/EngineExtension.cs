@@ -6,14 +6,17 @@ namespace ViDizurevoz;
 /// <summary>Small operations on scene objects, transforms and vectors used throughout the client.</summary>
 public static class EngineExtension
 {
-    public static float SqrDistance(Vector3 pos1, Vector3 pos2) => Vector3.DistanceSquared(pos1, pos2);
+    public static float SqrDistance(Vector3 pos1, Vector3 pos2) =>
+        Vector3.DistanceSquared(pos1, pos2);
 
     /// <summary>The scene object's <typeparamref name="T"/>, added when it has none.</summary>
     public static T GetOrAddComponent<T>(this SceneObject sceneObject)
         where T : Component, new()
     {
         Require(sceneObject, nameof(GetOrAddComponent));
-        return sceneObject.TryGetComponent<T>(out var found) ? found : sceneObject.AddComponent<T>();
+        return sceneObject.TryGetComponent<T>(out var found)
+            ? found
+            : sceneObject.AddComponent<T>();
     }
 
     /// <summary>(x, z) of the vector.</summary>

@@ -28,7 +28,11 @@ public sealed class LocalizationManager : BaseManager<LocalizationManager>, IGam
     /// <summary>The device's language as a code; a language the build does not name gets the build's default.</summary>
     public string GetSystemLanguageStr()
     {
-        var info = AppBuildInfo.Instance ?? throw new InvalidOperationException($"{AppBuildInfo.FileName}: missing from the packaged folder, so the default language is unknown");
+        var info =
+            AppBuildInfo.Instance
+            ?? throw new InvalidOperationException(
+                $"{AppBuildInfo.FileName}: missing from the packaged folder, so the default language is unknown"
+            );
         string device = Device.Language;
         int cut = device.IndexOfAny(['-', '_']);
         string primary = (cut >= 0 ? device[..cut] : device).ToLowerInvariant();

@@ -20,9 +20,29 @@ public sealed class WebViewHelper : Singleton<WebViewHelper>
 {
     // TODO(sdk): forward each call to WebViewManager.Instance; the zoom, position and size arguments that it
     // does not take are dropped.
-    public void OpenWebView(string url, int posX, int posY, int width, int height, float zoom, object? finishShowWebViewCallBack, object? showWebViewErrorCallBack) { }
+    public void OpenWebView(
+        string url,
+        int posX,
+        int posY,
+        int width,
+        int height,
+        float zoom,
+        object? finishShowWebViewCallBack,
+        object? showWebViewErrorCallBack
+    ) { }
 
-    public void ShowWebViewByName(string url, string panelGoName, string mountGoName, int posX, int posY, int width, int height, float zoom, object? finishShowWebViewCallBack, object? showWebViewErrorCallBack) { }
+    public void ShowWebViewByName(
+        string url,
+        string panelGoName,
+        string mountGoName,
+        int posX,
+        int posY,
+        int width,
+        int height,
+        float zoom,
+        object? finishShowWebViewCallBack,
+        object? showWebViewErrorCallBack
+    ) { }
 
     public void ShowWebView() { }
 

@@ -15,7 +15,8 @@ public interface ISoundManagerStub
 /// <summary>Holds the registered sound implementation; until the sound system registers, this stub answers.</summary>
 public class SoundManagerStub : ISoundManagerStub
 {
-    private const string NoImplementation = "No SoundManager implementation!! This is stub working.";
+    private const string NoImplementation =
+        "No SoundManager implementation!! This is stub working.";
 
     private static ISoundManagerStub? s_Instance;
 
@@ -36,7 +37,8 @@ public class SoundManagerStub : ISoundManagerStub
         return 0;
     }
 
-    public void StopSoundEventInstance(int soundHandleID, bool immediately) => EngineLog.Error(NoImplementation);
+    public void StopSoundEventInstance(int soundHandleID, bool immediately) =>
+        EngineLog.Error(NoImplementation);
 
     public int PlayOneShotInterruptOnObject(string soundEventId, SceneObject obj)
     {

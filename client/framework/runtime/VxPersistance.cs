@@ -21,12 +21,15 @@ public sealed class VxPersistance : Singleton<VxPersistance>
 
     public void SetFloat(string key, float value) => Preferences.SetFloat(key, value);
 
-    public float GetFloat(string key, float defaultValue) => Preferences.GetFloat(key, defaultValue);
+    public float GetFloat(string key, float defaultValue) =>
+        Preferences.GetFloat(key, defaultValue);
 
     public void SetString(string key, string value) => Preferences.SetString(key, value);
 
-    public string GetString(string key, string defaultValue) => Preferences.GetString(key, defaultValue);
+    public string GetString(string key, string defaultValue) =>
+        Preferences.GetString(key, defaultValue);
 
     /// <summary>Writes the text and a line feed, replacing the file or adding to it; failures are logged.</summary>
-    public static void SaveStringToFile(bool append, string path, string content) => Resource.VxFile.SaveStrToFile(append, path, content);
+    public static void SaveStringToFile(bool append, string path, string content) =>
+        Resource.VxFile.SaveStrToFile(append, path, content);
 }
