@@ -40,9 +40,6 @@ public static class Renderer
     /// <summary>The OpenGL version and device the context reports.</summary>
     public static string Description => Graphics.IsReady ? $"{Graphics.Version} on {Graphics.RendererName}" : "no context";
 
-    /// <summary>How many draw calls the last frame made (all passes).</summary>
-    public static int LastDrawCalls { get; private set; }
-
     /// <summary>Whether a frame has been drawn since the context was made, so that it can be read back.</summary>
     public static bool HasFrame => s_Present is { Framebuffer: not 0 };
 
@@ -146,7 +143,6 @@ public static class Renderer
         int width = Device.ScreenWidth, height = Device.ScreenHeight;
         if (width <= 0 || height <= 0) return;
         var gl = Graphics.Gl;
-        LastDrawCalls = 0;
         s_PassStamp++;
 
         int sceneW = Math.Max(1, (int)MathF.Round(width * RenderSettings.RenderScale));
@@ -260,7 +256,6 @@ public static class Renderer
             if (gpu == null) continue;
             program.Set(modelLocation, model);
             gpu.Draw(0, gpu.IndexCount);
-            LastDrawCalls++;
         }
         gl.Disable(EnableCap.PolygonOffsetFill);
         gl.Enable(EnableCap.CullFace);
@@ -316,8 +311,7 @@ public static class Renderer
                 program.Set(program.Location("vx_Model"), model);
                 program.Set(program.Location("vx_NormalMatrix"), normalMatrix);
                 gpu.Draw(first, count);
-                LastDrawCalls++;
-            }
+                }
         }
     }
 
@@ -352,7 +346,6 @@ public static class Renderer
         gl.BindTextureUnit(0, s_Scene!.ColorTexture);
         gl.BindVertexArray(s_EmptyVao);
         gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
-        LastDrawCalls++;
         gl.Enable(EnableCap.DepthTest);
         gl.Enable(EnableCap.CullFace);
 

@@ -114,7 +114,9 @@ public static class Device
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"{path}: cannot keep the device id ({e.Message}); using one for this run only");
+            EngineLog.Warning(
+                $"{path}: cannot keep the device id ({e.Message}); using one for this run only"
+            );
             return Guid.NewGuid().ToString("N");
         }
     }

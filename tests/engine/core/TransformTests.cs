@@ -11,9 +11,30 @@ public class TransformTests : EngineTest
         {
             { Vector3.Zero, Vector3.Zero, Vector3.One, new(1, 2, 3), Vector3.Zero, Vector3.One },
             { new(5, 0, 0), new(0, 90, 0), Vector3.One, new(0, 0, 1), Vector3.Zero, Vector3.One },
-            { new(1, 2, 3), new(30, 45, 10), new(2, 2, 2), new(1, -1, 0.5f), new(10, 20, 30), new(0.5f, 1, 2) },
-            { new(-4, 1, 7), new(0, 0, 90), new(1, 3, 1), new(2, 0, 0), new(0, 270, 0), Vector3.One },
-            { Vector3.Zero, new(89.9f, 0, 0), new(3, 3, 3), new(0, 0, 2), new(0, 0, 45), new(1, 1, 1) },
+            {
+                new(1, 2, 3),
+                new(30, 45, 10),
+                new(2, 2, 2),
+                new(1, -1, 0.5f),
+                new(10, 20, 30),
+                new(0.5f, 1, 2)
+            },
+            {
+                new(-4, 1, 7),
+                new(0, 0, 90),
+                new(1, 3, 1),
+                new(2, 0, 0),
+                new(0, 270, 0),
+                Vector3.One
+            },
+            {
+                Vector3.Zero,
+                new(89.9f, 0, 0),
+                new(3, 3, 3),
+                new(0, 0, 2),
+                new(0, 0, 45),
+                new(1, 1, 1)
+            },
         };
 
     [Theory]
@@ -47,7 +68,9 @@ public class TransformTests : EngineTest
         child.Position = world;
         child.Rotation = rotation;
         AssertNear(localPosition, child.LocalPosition);
-        Assert.True(VxMath.Approximately(VxMath.EulerToQuaternion(localEuler), child.LocalRotation));
+        Assert.True(
+            VxMath.Approximately(VxMath.EulerToQuaternion(localEuler), child.LocalRotation)
+        );
 
         // Reparenting to the root and back keeps the world pose.
         child.SetParent(null, keepWorldPose: true);
@@ -71,7 +94,12 @@ public class TransformTests : EngineTest
 
         foreach (var angle in new[] { e.X, e.Y, e.Z })
             Assert.InRange(angle, 0f, 360f - 1e-4f);
-        Assert.True(VxMath.Approximately(VxMath.EulerToQuaternion(new(x, y, z)), VxMath.EulerToQuaternion(e)));
+        Assert.True(
+            VxMath.Approximately(
+                VxMath.EulerToQuaternion(new(x, y, z)),
+                VxMath.EulerToQuaternion(e)
+            )
+        );
     }
 
     [Fact]
@@ -178,9 +206,19 @@ public class TransformOperationTests : EngineTest
         AssertNear(new(1, 3, 4), child.LossyScale);
         AssertNear(new(0, 0, -1), child.TransformDirection(Vector3.UnitX));
         AssertNear(new(0, 0, -1), child.TransformVector(Vector3.UnitX));
-        AssertNear(Vector3.UnitX, child.InverseTransformVector(child.TransformVector(Vector3.UnitX)));
+        AssertNear(
+            Vector3.UnitX,
+            child.InverseTransformVector(child.TransformVector(Vector3.UnitX))
+        );
         var p = new Vector3(1, 2, 3);
-        AssertNear(p, Vector3.Transform(Vector3.Transform(p, child.LocalToWorldMatrix), child.WorldToLocalMatrix), 1e-3f);
+        AssertNear(
+            p,
+            Vector3.Transform(
+                Vector3.Transform(p, child.LocalToWorldMatrix),
+                child.WorldToLocalMatrix
+            ),
+            1e-3f
+        );
     }
 
     [Fact]
@@ -193,7 +231,10 @@ public class TransformOperationTests : EngineTest
         var b = root.GetChild(1);
         b.SiblingIndex = 0;
 
-        Assert.Equal(["b", "a", "c"], Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i).Name));
+        Assert.Equal(
+            ["b", "a", "c"],
+            Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i).Name)
+        );
         Assert.Throws<InvalidOperationException>(() => root.SetParent(b));
         Assert.Same(root, b.Root);
     }
