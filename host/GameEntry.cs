@@ -1,7 +1,7 @@
 using Game.Event;
 using ViDizurevoz;
 using ViDizurevoz.Config;
-using ViDizurevoz.Game;
+using ViDizurevoz.Resource;
 using ViDizurevoz.Localization;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;

@@ -50,9 +50,9 @@ public static class Program
         });
         if (options.Loose)
         {
-            ViDizurevoz.Game.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(Path.Combine(root, "sample"));
-            ViDizurevoz.Game.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(Path.Combine(root, "build", "content", "loose"));
-            ViDizurevoz.Game.VxGameAssetLoadProxy.DevelopmentLanguageFolder = Path.Combine(root, "sample", "languages");
+            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(Path.Combine(root, "sample"));
+            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(Path.Combine(root, "build", "content", "loose"));
+            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentLanguageFolder = Path.Combine(root, "sample", "languages");
         }
         // The framework paths and the core log file in the persistent folder, before the first scene loads.
         ViDizurevoz.VxPath.Init();

@@ -3,7 +3,7 @@ using ViDizurevoz.Localization;
 using ViDizurevoz.Resource;
 using VxEngine;
 
-namespace ViDizurevoz.Game;
+namespace ViDizurevoz.Resource;
 
 /// <summary>
 /// Start-up and shut-down of the game's assets: mounts the data, language and patch packages into the virtual file

@@ -1,5 +1,4 @@
 using System.Text;
-using ViDizurevoz.Game;
 using ViDizurevoz.Localization;
 using ViDizurevoz.Resource;
 using VxEngine;
