@@ -5,6 +5,7 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.Localization;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
+using ViDizurevoz.Utility;
 using VxEngine;
 using EventArgs = ViDizurevoz.Event.EventArgs;
 
@@ -53,7 +54,8 @@ public sealed class GameEntry : Behaviour
     /// <summary>The game start-up hook of the procedure chain.</summary>
     public void OnProcedureGameStartUp()
     {
-        // TODO(framework/runtime): RuntimeUtil.InitUpdate with this behaviour, and the logic interface's start hook.
+        RuntimeUtil.InitUpdate(this);
+        // TODO(app): the logic interface's start hook (LogicInterface.Initialize) when one is set.
         OnGameStartup();
     }
 

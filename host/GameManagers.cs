@@ -1,3 +1,6 @@
+using Game.Runtime;
+using Game.VxStringManagement;
+using ViDizurevoz.ActionEvent;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Localization;
 using ViDizurevoz.Timer;
@@ -21,7 +24,7 @@ public static class GameManagers
             // 5 LuaManager. TODO(lua): the Lua manager.
             // 6 GamePlayableManager. TODO(game/animation): the playable manager.
             // 7 GameClothManager. TODO(game/appearance): the cloth manager.
-            // 8 ActionEventManager. TODO(framework/events): the action event manager.
+            ActionEventManager.Instance, // 8
             // 9 AssetManager. TODO(assets): the asset manager.
             // 10 GameViewObjectManager. TODO(viewobject): the view-object manager.
             // 11 GameObjectManager. TODO(framework/pools): the pooled scene object manager.
@@ -45,8 +48,8 @@ public static class GameManagers
             // 29 AsyncToSyncManager. TODO(app): the async-to-sync manager.
             // 30 GameBuildingManager. TODO(world/streaming): the building manager.
             // 31 GameQualityManager. TODO(render): the quality manager.
-            // 32 PCContextManager. TODO(ui/game): the PC context manager.
-            // 33 VxStringManager. TODO(framework/strings): the string manager.
+            PCContextManager.Instance, // 32
+            VxStringManager.Instance, // 33
             // 34 SmallMapManager. TODO(ui/game): the minimap manager.
         ];
 }

@@ -1,5 +1,8 @@
 using Game;
+using Game.Runtime;
+using Game.VxStringManagement;
 using ViDizurevoz;
+using ViDizurevoz.ActionEvent;
 using ViDizurevoz.Event;
 using ViDizurevoz.Timer;
 using VxEngine;
@@ -57,7 +60,10 @@ public sealed class GameEntryTests : IDisposable
     {
         var managers = GameManagers.Create();
 
-        Assert.Same(TimerManager.Instance, Assert.Single(managers));
+        // Managers at places 2, 8, 32 and 33 of the table keep that order among the others.
+        Type[] placed = [typeof(TimerManager), typeof(ActionEventManager), typeof(PCContextManager), typeof(VxStringManager)];
+        Assert.Equal(placed, managers.Select(m => m.GetType()).Where(placed.Contains));
+        Assert.Same(TimerManager.Instance, managers[0]);
         Assert.NotSame(managers, GameManagers.Create());
     }
 }
