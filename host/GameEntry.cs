@@ -1,22 +1,163 @@
+using Game.Event;
+using ViDizurevoz;
+using ViDizurevoz.Config;
+using ViDizurevoz.Resource;
+using ViDizurevoz.Localization;
+using ViDizurevoz.Event;
+using ViDizurevoz.Interfaces;
+using ViDizurevoz.Utility;
 using VxEngine;
+using EventArgs = ViDizurevoz.Event.EventArgs;
 
 namespace Game;
 
-/// <summary>The one behaviour of the first scene: the game starts from here.</summary>
+/// <summary>
+/// The one behaviour of the first scene: it starts the game, drives the manager core from the engine's update, late
+/// update and physics step, and turns pause, focus and quit into events 502, 503 and 504.
+/// </summary>
 public sealed class GameEntry : Behaviour
 {
-    /// <summary>The entry behaviour of this run.</summary>
+    /// <summary>The game's logic frame rate of the desktop client.</summary>
+    public const int TargetFrameRate = 30;
+
+    /// <summary>The entry behaviour of this run; cleared when the game is disposed.</summary>
     public static GameEntry? Instance { get; private set; }
+
+    /// <summary>Whether the managers have been handed over and started.</summary>
+    public static bool IsGameStarted { get; private set; }
+
+    private static readonly Action<IGameManager> s_LogDisposed = manager =>
+        EngineLog.Info("GAME_CORE_ENTRY|disposed " + manager.GetType().Name);
 
     protected override void Awake()
     {
         Instance = this;
+        Clock.TargetFrameRate = TargetFrameRate;
+        // TODO(devtools): hide the engine's developer console.
         SceneObject.KeepAlive(SceneObject);
-        // TODO(client/framework): start the game core and the start-up procedures from here.
+        // The dispatcher of hosted components lives beside the entry and survives scene loads with it.
+        SceneObject.AddComponent<LifecycleHandler>();
+        Init();
+    }
+
+    public void Init()
+    {
+        // TODO(engine/desktop): keep the screen from sleeping.
+        // TODO(app): install the game's callbacks into the procedure events (AppProcedureEvent) and start the
+        // procedure chain (AppManager.StartProcedure), whose patch procedure calls OnProcedureGameStartUp.
+        // TODO(sdk): register the native crash environment callback.
+        // The initialisation procedure's one language choice, before the start-up texts and packages need it.
+        LocalizationManager.Instance.Init();
+        OnProcedureGameStartUp();
+    }
+
+    /// <summary>The game start-up hook of the procedure chain.</summary>
+    public void OnProcedureGameStartUp()
+    {
+        RuntimeUtil.InitUpdate(this);
+        // TODO(app): the logic interface's start hook (LogicInterface.Initialize) when one is set.
+        OnGameStartup();
+    }
+
+    /// <summary>Hands the ordered managers to the core and wakes and starts them.</summary>
+    public void OnGameStartup()
+    {
+        VxGameAssetLoadProxy.Init();
+        VxGameAssetLoadProxy.LoadDatas();
+        VxConfigSystem.LoadVxConfigSystem();
+        // TODO(assets): register the managed packages.
+        var core = GameCoreEntry.Instance;
+        core.InitCore(GameManagers.Create());
+        core.ManagerDisposed -= s_LogDisposed;
+        core.ManagerDisposed += s_LogDisposed;
+        // TODO(viewobject): SystemHelper.InitViewObjectHelper, and the streaming loader when the scene manager's debug streaming switch is on.
+        InitDebugTresselStreamingListener();
+        core.OnAwake();
+        // TODO(devtools): set up the debug console.
+        InitGameManagers();
+        core.OnStart();
+        // TODO(lua): LuaManager.BoostGame (not guarded), then LuaManager.OnPostLuaUpdate = OnPostLuaUpdate.
+        // TODO(render): install the four shader warm-up delegates of PackagesProxy.
+        IsGameStarted = true;
+    }
+
+    public void InitGameManagers()
+    {
+        InitLuaEnvironment();
+        // TODO(viewobject): set up the entity world.
+        // TODO(devtools): set up the plug-in manager.
+        // TODO(engine/tweening): set up tweening.
+    }
+
+    public void InitLuaEnvironment()
+    {
+        // TODO(lua): open the base libraries and the config library, add the search paths, set the script symbols,
+        // bind the client and initialise the native core, on LuaManager.LuaState.
+    }
+
+    /// <summary>The script host's post-step hook.</summary>
+    public void OnPostLuaUpdate()
+    {
+        // TODO(game/components): read the shared animation-parameter array.
+        // TODO(viewobject): apply the shared component-command arrays.
+    }
+
+    /// <summary>Listens for streaming switches (event 20).</summary>
+    public void InitDebugTresselStreamingListener() =>
+        EventManager.Instance.RegisterEventListener(EventDefine.ON_TRESSEL_STREAMING_CHANGE, this, OnTresselStreamingChange);
+
+    private static void OnTresselStreamingChange(EventArgs args)
+    {
+        if (args is IntEvent { Value: 1 })
+        {
+            // TODO(world/streaming): install a new streaming loader through SystemHelper.InitStreamingLoadHelper.
+        }
+    }
+
+    protected override void Update()
+    {
+        GameCoreEntry.Instance.OnUpdate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        // TODO(devtools): the plug-in manager's update.
+    }
+
+    protected override void LateUpdate() => GameCoreEntry.Instance.OnLateUpdate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+
+    protected override void FixedUpdate() =>
+        GameCoreEntry.Instance.OnFixedUpdate(Clock.FixedDeltaTime, Clock.FixedUnscaledDeltaTime);
+
+    protected override void OnApplicationPause(bool paused) =>
+        EventManager.Instance.ExecuteEvent(GameEventDefine.ON_APPLICATION_PAUSE, new IntEvent(paused ? 1 : 0));
+
+    protected override void OnApplicationFocus(bool focused) =>
+        EventManager.Instance.ExecuteEvent(GameEventDefine.ON_APPLICATION_FOUCUS, new IntEvent(focused ? 1 : 0));
+
+    protected override void OnApplicationQuit()
+    {
+        EventManager.Instance.ExecuteEvent(GameEventDefine.ON_APPLICATION_QUIT, null);
+        // TODO(app): destroy the procedure manager.
+        Dispose();
+    }
+
+    /// <summary>Ends the game: the managers are disposed, the last registered first.</summary>
+    public void Dispose()
+    {
+        if (Instance != null)
+        {
+            // TODO(app): run the logic interface's quit action if one is installed.
+            // TODO(lua): LuaManager.OnGameQuit.
+            GameCoreEntry.Instance.OnDispose();
+            // TODO(viewobject): dispose the entity world. TODO(devtools): dispose the plug-in manager.
+            // TODO(lua): clear LuaManager.OnPreLuaUpdate and LuaManager.OnPostLuaUpdate.
+            VxGameAssetLoadProxy.Release();
+            VxConfigSystem.Release();
+        }
+        Instance = null;
+        IsGameStarted = false;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(Instance, this))
+            Instance = null;
     }
 }

@@ -13,6 +13,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before anything else logs: the log module captures the engine log from here on.
+        VxGame.Log.Log.LogInit();
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -37,14 +39,26 @@ public static class Program
         }
     }
 
-    static int Run(HostOptions options)
+    internal static int Run(HostOptions options)
     {
         var root = Path.GetFullPath(options.Root);
         Engine.Initialize(new EngineOptions
         {
             PersistentDataPath = Path.Combine(root, "build", "persistent"),
-            PackagedDataPath = Path.Combine(root, "sample"),
+            // The packaged folder is what ./vx cooks: packages, tables and build information.
+            PackagedDataPath = options.Loose ? Path.Combine(root, "build", "content", "loose") : Path.Combine(root, "build", "content"),
         });
+        if (options.Loose)
+        {
+            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(Path.Combine(root, "sample"));
+            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(Path.Combine(root, "build", "content", "loose"));
+            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentLanguageFolder = Path.Combine(root, "sample", "languages");
+        }
+        // The framework paths and the core log file in the persistent folder, before the first scene loads.
+        ViDizurevoz.VxPath.Init();
+        ViDizurevoz.VxLog.VxLogInit();
+        // The desktop client also shows its error records on the console it was started from.
+        VxGame.Log.EngineConsole.Enable = true;
         using var window = new DesktopWindow(new WindowOptions
         {
             Title = "Vx",

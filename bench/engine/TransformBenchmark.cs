@@ -54,7 +54,9 @@ public class TransformBenchmark
             for (int d = 0; d < Depth; d++, node++)
             {
                 var position = new Vector3(random.NextSingle(), 1f, random.NextSingle());
-                var rotation = VxMath.EulerToQuaternion(new Vector3(0, random.NextSingle() * 360f, 0));
+                var rotation = VxMath.EulerToQuaternion(
+                    new Vector3(0, random.NextSingle() * 360f, 0)
+                );
                 var scale = new Vector3(1f + random.NextSingle() * 0.1f);
                 var t = new SceneObject("n").Transform;
                 if (parent is not null)

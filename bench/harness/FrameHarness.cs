@@ -63,7 +63,11 @@ public static class FrameHarness
     {
         run ??= new FrameRun();
         if (run.Frames <= 0)
-            throw new ArgumentOutOfRangeException(nameof(run), run.Frames, "a run measures at least one frame");
+            throw new ArgumentOutOfRangeException(
+                nameof(run),
+                run.Frames,
+                "a run measures at least one frame"
+            );
 
         for (int i = 0; i < run.WarmupFrames; i++)
         {
@@ -103,9 +107,10 @@ public static class FrameHarness
             worst = Math.Max(worst, t);
         }
         Array.Sort(times);
-        double median = times.Length % 2 == 1
-            ? times[times.Length / 2]
-            : (times[times.Length / 2 - 1] + times[times.Length / 2]) / 2;
+        double median =
+            times.Length % 2 == 1
+                ? times[times.Length / 2]
+                : (times[times.Length / 2 - 1] + times[times.Length / 2]) / 2;
 
         return new FrameReport(
             name,

@@ -20,10 +20,6 @@ public sealed unsafe partial class DesktopWindow
         SDL_StartTextInput(m_Window);
     }
 
-    void BeginInputFrame() => Input.BeginFrame();
-
-    void EndInputFrame() { }
-
     void ReleaseAllInput()
     {
         Input.ReleaseAll();

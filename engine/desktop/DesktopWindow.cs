@@ -91,11 +91,11 @@ public sealed unsafe partial class DesktopWindow : IDisposable
 
     /// <summary>
     /// Handles every waiting system event: input into <see cref="Input"/>, size into <see cref="Device"/>, focus,
-    /// minimise and close into <see cref="App"/>. The engine's input step calls this once per frame.
+    /// minimise and close into <see cref="App"/>. Subscribe it to <see cref="Engine.Input"/>, which starts the
+    /// frame's input state first.
     /// </summary>
     public void PumpEvents()
     {
-        BeginInputFrame();
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
@@ -142,7 +142,6 @@ public sealed unsafe partial class DesktopWindow : IDisposable
                     break;
             }
         }
-        EndInputFrame();
     }
 
     void UpdateScreenSize()

@@ -33,10 +33,6 @@ internal sealed class GpuTexture : IDisposable
             filtered ? (int)TextureMinFilter.LinearMipmapLinear : (int)TextureMinFilter.NearestMipmapNearest);
         gl.TextureParameter(Handle, TextureParameterName.TextureMagFilter,
             filtered ? (int)TextureMagFilter.Linear : (int)TextureMagFilter.Nearest);
-        if (filtered)
-        {
-            gl.TextureParameter(Handle, TextureParameterName.TextureMaxAnisotropy, 8f);
-        }
     }
 
     public void Bind(int unit) => Graphics.Gl.BindTextureUnit((uint)unit, Handle);
@@ -49,4 +45,6 @@ internal sealed class GpuTexture : IDisposable
         }
         Handle = 0;
     }
+
+    ~GpuTexture() => GpuGarbage.Enqueue(GpuGarbage.Kind.Texture, Handle, m_Generation);
 }

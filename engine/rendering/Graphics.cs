@@ -47,6 +47,7 @@ internal static class Graphics
         gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
 
         s_DebugProc = OnDebugMessage;
+        gl.Enable(EnableCap.DebugOutput);
         gl.Enable(EnableCap.DebugOutputSynchronous);
         unsafe
         {
@@ -62,7 +63,8 @@ internal static class Graphics
 
     static void OnDebugMessage(GLEnum source, GLEnum type, int id, GLEnum severity, int length, nint message, nint userParam)
     {
-        if (type != GLEnum.DebugTypeError)
+        // Compile errors are reported with their file by the shader that failed.
+        if (type != GLEnum.DebugTypeError || source == GLEnum.DebugSourceShaderCompiler)
         {
             return;
         }

@@ -27,7 +27,6 @@ public static class Renderer
     static uint s_EmptyVao;
     static bool s_Subscribed;
     static int s_PassStamp;
-    static readonly Dictionary<GpuProgram, int> s_ProgramStamps = [];
 
     static Matrix4x4 s_LightViewProj;
     static Vector4 s_ShadowParams;
@@ -39,9 +38,6 @@ public static class Renderer
 
     /// <summary>The OpenGL version and device the context reports.</summary>
     public static string Description => Graphics.IsReady ? $"{Graphics.Version} on {Graphics.RendererName}" : "no context";
-
-    /// <summary>How many draw calls the last frame made (all passes).</summary>
-    public static int LastDrawCalls { get; private set; }
 
     /// <summary>Whether a frame has been drawn since the context was made, so that it can be read back.</summary>
     public static bool HasFrame => s_Present is { Framebuffer: not 0 };
@@ -92,7 +88,6 @@ public static class Renderer
         Graphics.Gl.DeleteVertexArray(s_EmptyVao);
         s_Scene = s_Present = s_Shadow = null;
         s_ShadowProgram = s_CompositeProgram = null;
-        s_ProgramStamps.Clear();
         Graphics.Shutdown();
     }
 
@@ -146,8 +141,8 @@ public static class Renderer
         int width = Device.ScreenWidth, height = Device.ScreenHeight;
         if (width <= 0 || height <= 0) return;
         var gl = Graphics.Gl;
-        LastDrawCalls = 0;
         s_PassStamp++;
+        GpuGarbage.Drain();
 
         int sceneW = Math.Max(1, (int)MathF.Round(width * RenderSettings.RenderScale));
         int sceneH = Math.Max(1, (int)MathF.Round(height * RenderSettings.RenderScale));
@@ -260,7 +255,6 @@ public static class Renderer
             if (gpu == null) continue;
             program.Set(modelLocation, model);
             gpu.Draw(0, gpu.IndexCount);
-            LastDrawCalls++;
         }
         gl.Disable(EnableCap.PolygonOffsetFill);
         gl.Enable(EnableCap.CullFace);
@@ -316,16 +310,15 @@ public static class Renderer
                 program.Set(program.Location("vx_Model"), model);
                 program.Set(program.Location("vx_NormalMatrix"), normalMatrix);
                 gpu.Draw(first, count);
-                LastDrawCalls++;
-            }
+                }
         }
     }
 
     /// <summary>Sets the values shared by a pass once per program, the first time the pass uses it.</summary>
     static void SetPassUniforms(GpuProgram program, in Matrix4x4 viewProj)
     {
-        if (s_ProgramStamps.TryGetValue(program, out var stamp) && stamp == s_PassStamp) return;
-        s_ProgramStamps[program] = s_PassStamp;
+        if (program.PassStamp == s_PassStamp) return;
+        program.PassStamp = s_PassStamp;
         program.Set(program.Location("vx_ViewProj"), viewProj);
         program.Set(program.Location("vx_LightViewProj"), s_LightViewProj);
         program.Set(program.Location("vx_LightDir"), s_LightDir);
@@ -352,7 +345,6 @@ public static class Renderer
         gl.BindTextureUnit(0, s_Scene!.ColorTexture);
         gl.BindVertexArray(s_EmptyVao);
         gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
-        LastDrawCalls++;
         gl.Enable(EnableCap.DepthTest);
         gl.Enable(EnableCap.CullFace);
 

@@ -56,16 +56,34 @@ public sealed class Shader : EngineObject
         }
     }
 
-    /// <summary>The built-in shader NAME, from Shaders/NAME.vert and Shaders/NAME.frag; loaded once.</summary>
+    /// <summary>
+    /// The built-in shader NAME, from Shaders/NAME.vert and Shaders/NAME.frag; loaded once. Names come from
+    /// content files, so only names inside the Shaders folder are taken: letters, digits, '_' and '-', in
+    /// folders split by '/'.
+    /// </summary>
     public static Shader Find(string name)
     {
+        ArgumentNullException.ThrowIfNull(name);
         if (s_ByName.TryGetValue(name, out var shader) && IsAlive(shader))
         {
             return shader;
         }
-        shader = Load(name, Path.Combine(Folder, name + ".vert"), Path.Combine(Folder, name + ".frag"));
+        shader = IsPlainName(name)
+            ? Load(name, Path.Combine(Folder, name + ".vert"), Path.Combine(Folder, name + ".frag"))
+            : new Shader(name, "", name, "", name,
+                $"shader \"{name}\": not a shader name (letters, digits, '_' and '-', in folders split by '/')");
         s_ByName[name] = shader;
         return shader;
+    }
+
+    static bool IsPlainName(string name)
+    {
+        if (name.Length == 0 || name[0] == '/' || name[^1] == '/' || name.Contains("//", StringComparison.Ordinal)) return false;
+        foreach (var c in name)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '/')) return false;
+        }
+        return true;
     }
 
     /// <summary>A shader from two GLSL files. A missing file is reported like a compile error.</summary>

@@ -4,7 +4,8 @@ namespace VxGame.Log;
 
 /// <summary>
 /// Hands out line buffers to loggers on any thread. The first logger gets the one shared buffer; a logger that finds
-/// it taken (another thread is logging, or a sink logs from inside a record) works in a throw-away buffer.
+/// it taken works in a buffer of its own thread, kept for the thread's next contended record, and when that one is
+/// taken too (a sink logs from inside a record) in a throw-away buffer.
 /// </summary>
 public sealed class ConcurrentCache
 {
@@ -24,7 +25,28 @@ public sealed class ConcurrentCache
     /// <summary>Whether the shared buffer is idle (no logger holds it).</summary>
     public bool IsSharedIdle => Volatile.Read(ref m_Idle) != null;
 
-    public UnsafeString Alloc() => Interlocked.Exchange(ref m_Idle, null) ?? new UnsafeString(BufferCapacity);
+    // The calling thread's own buffer while it is idle, null while the thread's logger holds it.
+    [ThreadStatic]
+    private static UnsafeString? t_Idle;
+
+    [ThreadStatic]
+    private static UnsafeString? t_Own;
+
+    public UnsafeString Alloc()
+    {
+        var shared = Interlocked.Exchange(ref m_Idle, null);
+        if (shared != null)
+            return shared;
+        var own = t_Idle;
+        if (own != null)
+        {
+            t_Idle = null;
+            return own;
+        }
+        if (t_Own == null)
+            return t_Own = new UnsafeString(BufferCapacity);
+        return new UnsafeString(BufferCapacity);
+    }
 
     public void Release(UnsafeString buffer)
     {
@@ -32,6 +54,11 @@ public sealed class ConcurrentCache
         {
             buffer.Clear();
             Volatile.Write(ref m_Idle, buffer);
+        }
+        else if (ReferenceEquals(buffer, t_Own) && t_Idle == null)
+        {
+            buffer.Clear();
+            t_Idle = buffer;
         }
         else
         {

@@ -194,7 +194,11 @@ internal sealed class BehaviourHooks
                     | System.Reflection.BindingFlags.DeclaredOnly,
                 parameters
             );
-            if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+            if (
+                m is not null
+                && m.IsVirtual
+                && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)
+            )
                 return true;
         }
         return false;

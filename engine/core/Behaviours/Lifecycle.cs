@@ -24,7 +24,13 @@ internal static class Lifecycle
             }
         }
         var owner = b.Owner;
-        if (b.m_live || !b.EnabledUnchecked || b.IsDestroyed || !owner.m_activeInHierarchy || !owner.IsLive)
+        if (
+            b.m_live
+            || !b.EnabledUnchecked
+            || b.IsDestroyed
+            || !owner.m_activeInHierarchy
+            || !owner.IsLive
+        )
             return;
         b.m_live = true;
         if (b.m_hooks.Application)
@@ -172,7 +178,13 @@ internal static class Lifecycle
         }
     }
 
-    private static void Collect(SceneObject o, bool parentActive, bool wasLive, bool nowLive, List<SceneObject> changed)
+    private static void Collect(
+        SceneObject o,
+        bool parentActive,
+        bool wasLive,
+        bool nowLive,
+        List<SceneObject> changed
+    )
     {
         bool wasOn = o.m_activeInHierarchy && wasLive;
         bool active = parentActive && o.m_activeSelf;

@@ -174,7 +174,8 @@ internal static class Routines
             return;
         }
         // Between frames counts as before the next one: a routine started then resumes in the coming frame.
-        r.m_steppedFrame = Engine.Phase == FramePhase.Idle ? Clock.FrameCount - 1 : Clock.FrameCount;
+        r.m_steppedFrame =
+            Engine.Phase == FramePhase.Idle ? Clock.FrameCount - 1 : Clock.FrameCount;
         bool more;
         try
         {

@@ -1,7 +1,11 @@
 namespace VxEngine;
 
 /// <summary>Memory the process uses, as the engine last measured it.</summary>
-public readonly record struct MemoryStats(ulong TotalBytesUsed, ulong ManagedBytes, int Collections);
+public readonly record struct MemoryStats(
+    ulong TotalBytesUsed,
+    ulong ManagedBytes,
+    int Collections
+);
 
 /// <summary>
 /// Statistics the engine reports for tools: once a second of real time, after rendering, listeners of
@@ -35,7 +39,11 @@ public static class EngineStats
 
     /// <summary>The memory in use now.</summary>
     public static MemoryStats Measure() =>
-        new((ulong)Math.Max(0L, Environment.WorkingSet), (ulong)GC.GetTotalMemory(false), GC.CollectionCount(0));
+        new(
+            (ulong)Math.Max(0L, Environment.WorkingSet),
+            (ulong)GC.GetTotalMemory(false),
+            GC.CollectionCount(0)
+        );
 
     internal static void AfterRender()
     {

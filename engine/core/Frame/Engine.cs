@@ -113,9 +113,13 @@ public static class Engine
     public static void Frame(double realDeltaSeconds)
     {
         if (s_shutDown)
-            throw new InvalidOperationException("the engine has shut down; Engine.Reset starts it again");
+            throw new InvalidOperationException(
+                "the engine has shut down; Engine.Reset starts it again"
+            );
         if (Phase != FramePhase.Idle)
-            throw new InvalidOperationException($"Engine.Frame was called from inside a frame (during {Phase})");
+            throw new InvalidOperationException(
+                $"Engine.Frame was called from inside a frame (during {Phase})"
+            );
         try
         {
             RunFrame(realDeltaSeconds);

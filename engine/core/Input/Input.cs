@@ -6,12 +6,69 @@ namespace VxEngine;
 public enum Key
 {
     None = 0,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    Left, Right, Up, Down,
-    Space, Enter, Escape, Tab, Backspace,
-    LeftShift, RightShift, LeftCtrl, RightCtrl, LeftAlt, RightAlt,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    A,
+    B,
+    C,
+    D,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    P,
+    Q,
+    R,
+    S,
+    T,
+    U,
+    V,
+    W,
+    X,
+    Y,
+    Z,
+    Digit0,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
+    Left,
+    Right,
+    Up,
+    Down,
+    Space,
+    Enter,
+    Escape,
+    Tab,
+    Backspace,
+    LeftShift,
+    RightShift,
+    LeftCtrl,
+    RightCtrl,
+    LeftAlt,
+    RightAlt,
+    F1,
+    F2,
+    F3,
+    F4,
+    F5,
+    F6,
+    F7,
+    F8,
+    F9,
+    F10,
+    F11,
+    F12,
 }
 
 /// <summary>Where a touch is in its life.</summary>
@@ -25,7 +82,12 @@ public enum TouchPhase
 }
 
 /// <summary>One finger on the screen, in pixels from the bottom left.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+public readonly record struct Touch(
+    int FingerId,
+    Vector2 Position,
+    Vector2 DeltaPosition,
+    TouchPhase Phase
+);
 
 /// <summary>
 /// The input state of this frame: keys, mouse, touches and typed text. The desktop layer writes it during the
@@ -77,18 +139,25 @@ public static class Input
     public static Vector2 MouseScroll { get; private set; }
 
     /// <summary>Button 0 is the left, 1 the right, 2 the middle button.</summary>
-    public static bool GetMouseButton(int button) => (uint)button < MouseButtonCount && s_buttons[button];
+    public static bool GetMouseButton(int button) =>
+        (uint)button < MouseButtonCount && s_buttons[button];
 
-    public static bool GetMouseButtonDown(int button) => (uint)button < MouseButtonCount && s_buttonsDown[button];
+    public static bool GetMouseButtonDown(int button) =>
+        (uint)button < MouseButtonCount && s_buttonsDown[button];
 
-    public static bool GetMouseButtonUp(int button) => (uint)button < MouseButtonCount && s_buttonsUp[button];
+    public static bool GetMouseButtonUp(int button) =>
+        (uint)button < MouseButtonCount && s_buttonsUp[button];
 
     public static int TouchCount => s_touches.Count;
 
     public static Touch GetTouch(int index)
     {
         if ((uint)index >= (uint)s_touches.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {s_touches.Count} touches");
+            throw new ArgumentOutOfRangeException(
+                nameof(index),
+                index,
+                $"there are {s_touches.Count} touches"
+            );
         return s_touches[index];
     }
 
@@ -113,7 +182,11 @@ public static class Input
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
                 s_touches.RemoveAt(i);
             else
-                s_touches[i] = t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+                s_touches[i] = t with
+                {
+                    Phase = TouchPhase.Stationary,
+                    DeltaPosition = Vector2.Zero,
+                };
         }
     }
 

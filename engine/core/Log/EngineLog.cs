@@ -79,7 +79,8 @@ public static class EngineLog
 
     public static void Warning(string message) => Write(LogType.Warning, message);
 
-    public static void Error(string message, string? stackTrace = null) => Write(LogType.Error, message, stackTrace);
+    public static void Error(string message, string? stackTrace = null) =>
+        Write(LogType.Error, message, stackTrace);
 
     public static void Exception(Exception e)
     {
@@ -105,7 +106,12 @@ public static class EngineLog
         s_queued.Clear();
     }
 
-    private static void RaiseSafely(LogHandler? handlers, LogType type, string message, string stackTrace)
+    private static void RaiseSafely(
+        LogHandler? handlers,
+        LogType type,
+        string message,
+        string stackTrace
+    )
     {
         if (handlers is null)
             return;
@@ -117,7 +123,11 @@ public static class EngineLog
         {
             // A failing listener must not take the log down; logging its failure could recurse, so echo only.
             if (ConsoleEcho)
-                Echo(LogType.Exception, $"a log listener failed: {e.GetType().Name}: {e.Message}", "");
+                Echo(
+                    LogType.Exception,
+                    $"a log listener failed: {e.GetType().Name}: {e.Message}",
+                    ""
+                );
         }
     }
 
@@ -128,7 +138,10 @@ public static class EngineLog
         {
             writer.Write(Prefix(type));
             writer.WriteLine(message);
-            if (stackTrace.Length > 0 && type is LogType.Error or LogType.Exception or LogType.Assert)
+            if (
+                stackTrace.Length > 0
+                && type is LogType.Error or LogType.Exception or LogType.Assert
+            )
                 writer.WriteLine(stackTrace);
         }
     }

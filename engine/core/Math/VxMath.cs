@@ -23,7 +23,11 @@ public static class VxMath
     /// towards +x), z is roll, applied roll first, then pitch, then yaw.
     /// </summary>
     public static Quaternion EulerToQuaternion(Vector3 eulerDegrees) =>
-        Quaternion.CreateFromYawPitchRoll(eulerDegrees.Y * Deg2Rad, eulerDegrees.X * Deg2Rad, eulerDegrees.Z * Deg2Rad);
+        Quaternion.CreateFromYawPitchRoll(
+            eulerDegrees.Y * Deg2Rad,
+            eulerDegrees.X * Deg2Rad,
+            eulerDegrees.Z * Deg2Rad
+        );
 
     public static Quaternion EulerToQuaternion(float pitch, float yaw, float roll) =>
         EulerToQuaternion(new Vector3(pitch, yaw, roll));
@@ -50,7 +54,11 @@ public static class VxMath
             yaw = MathF.Atan2(-right.Z, right.X);
             roll = 0f;
         }
-        return new Vector3(WrapDegrees(pitch * Rad2Deg), WrapDegrees(yaw * Rad2Deg), WrapDegrees(roll * Rad2Deg));
+        return new Vector3(
+            WrapDegrees(pitch * Rad2Deg),
+            WrapDegrees(yaw * Rad2Deg),
+            WrapDegrees(roll * Rad2Deg)
+        );
     }
 
     /// <summary>An angle in degrees brought into 0..360 (360 itself reads as 0).</summary>
@@ -84,11 +92,30 @@ public static class VxMath
         if (r == Vector3.Zero)
         {
             // Up is parallel to forward: any right that is perpendicular will do; keep it stable.
-            r = SafeNormalize(Vector3.Cross(MathF.Abs(f.Y) < 0.9f ? VxMath.WorldUp : Vector3.UnitX, f));
+            r = SafeNormalize(
+                Vector3.Cross(MathF.Abs(f.Y) < 0.9f ? VxMath.WorldUp : Vector3.UnitX, f)
+            );
         }
         var u = Vector3.Cross(f, r);
         // Rows are the rotated basis vectors, as System.Numerics matrices multiply row vectors.
-        var m = new Matrix4x4(r.X, r.Y, r.Z, 0f, u.X, u.Y, u.Z, 0f, f.X, f.Y, f.Z, 0f, 0f, 0f, 0f, 1f);
+        var m = new Matrix4x4(
+            r.X,
+            r.Y,
+            r.Z,
+            0f,
+            u.X,
+            u.Y,
+            u.Z,
+            0f,
+            f.X,
+            f.Y,
+            f.Z,
+            0f,
+            0f,
+            0f,
+            0f,
+            1f
+        );
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
@@ -108,7 +135,10 @@ public static class VxMath
         return length < NormalizeEpsilon ? Vector2.Zero : v / length;
     }
 
-    public static float Clamp01(float t) => t < 0f ? 0f : t > 1f ? 1f : t;
+    public static float Clamp01(float t) =>
+        t < 0f ? 0f
+        : t > 1f ? 1f
+        : t;
 
     /// <summary>Linear interpolation with <paramref name="t"/> clamped to 0..1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
@@ -120,17 +150,21 @@ public static class VxMath
     public static Vector4 Lerp(Vector4 a, Vector4 b, float t) => Vector4.Lerp(a, b, Clamp01(t));
 
     /// <summary>Spherical interpolation with <paramref name="t"/> clamped to 0..1.</summary>
-    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) =>
+        Quaternion.Slerp(a, b, Clamp01(t));
 
     /// <summary>Where <paramref name="value"/> lies between a and b, clamped to 0..1; 0 when a equals b.</summary>
-    public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Clamp01((value - a) / (b - a));
+    public static float InverseLerp(float a, float b, float value) =>
+        a == b ? 0f : Clamp01((value - a) / (b - a));
 
     /// <summary>Angle interpolation in degrees along the shorter way round.</summary>
-    public static float LerpAngle(float a, float b, float t) => a + WrapDegreesSigned(b - a) * Clamp01(t);
+    public static float LerpAngle(float a, float b, float t) =>
+        a + WrapDegreesSigned(b - a) * Clamp01(t);
 
     /// <summary>Whether two floats are equal up to rounding, relative to their size.</summary>
     public static bool Approximately(float a, float b) =>
-        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+        MathF.Abs(b - a)
+        < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
     public static bool Approximately(Vector3 a, Vector3 b, float tolerance = 1e-4f) =>
         Vector3.DistanceSquared(a, b) <= tolerance * tolerance;
@@ -158,7 +192,7 @@ public static class VxMath
 
     /// <summary>
     /// Moves <paramref name="current"/> towards <paramref name="target"/> like a critically damped spring that
-    /// arrives in about <paramref name="smoothTime"/> seconds, never overshooting; keeps the speed in
+    /// settles in about <paramref name="smoothTime"/> seconds, never passing the target; keeps the speed in
     /// <paramref name="velocity"/> between calls.
     /// </summary>
     public static float SmoothDamp(
@@ -170,23 +204,19 @@ public static class VxMath
         float maxSpeed = float.PositiveInfinity
     )
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float maxChange = maxSpeed * smoothTime;
-        change = Math.Clamp(change, -maxChange, maxChange);
-        float goal = current - change;
-        float temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * decay;
-        float result = goal + (change + temp) * decay;
-        if ((target - current > 0f) == (result > target))
+        // The exact solution of x'' = -2w x' - w^2 x over one step, with x the offset from the target.
+        float w = 2f / MathF.Max(1e-4f, smoothTime);
+        float offset = Math.Clamp(current - target, -maxSpeed * smoothTime, maxSpeed * smoothTime);
+        float decay = MathF.Exp(-w * deltaTime);
+        float drift = (velocity + w * offset) * deltaTime;
+        float nextOffset = (offset + drift) * decay;
+        velocity = (velocity - w * drift) * decay;
+        if (offset != 0f && MathF.Sign(nextOffset) != MathF.Sign(offset))
         {
-            result = target;
-            velocity = deltaTime > 0f ? (result - target) / deltaTime : 0f;
+            nextOffset = 0f;
+            velocity = 0f;
         }
-        return result;
+        return target + nextOffset;
     }
 
     public static Vector3 SmoothDamp(
@@ -198,30 +228,29 @@ public static class VxMath
         float maxSpeed = float.PositiveInfinity
     )
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        float maxChange = maxSpeed * smoothTime;
-        float length = change.Length();
-        if (length > maxChange)
-            change *= maxChange / length;
-        var goal = current - change;
-        var temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * decay;
-        var result = goal + (change + temp) * decay;
-        if (Vector3.Dot(target - current, result - target) > 0f)
+        float w = 2f / MathF.Max(1e-4f, smoothTime);
+        var offset = current - target;
+        float maxOffset = maxSpeed * smoothTime;
+        float length = offset.Length();
+        if (length > maxOffset)
+            offset *= maxOffset / length;
+        float decay = MathF.Exp(-w * deltaTime);
+        var drift = (velocity + w * offset) * deltaTime;
+        var nextOffset = (offset + drift) * decay;
+        velocity = (velocity - w * drift) * decay;
+        if (Vector3.Dot(nextOffset, offset) < 0f)
         {
-            result = target;
+            nextOffset = Vector3.Zero;
             velocity = Vector3.Zero;
         }
-        return result;
+        return target + nextOffset;
     }
 
     /// <summary>Moves a value towards a target by at most <paramref name="maxDelta"/>.</summary>
     public static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+        MathF.Abs(target - current) <= maxDelta
+            ? target
+            : current + MathF.Sign(target - current) * maxDelta;
 
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {

@@ -80,8 +80,9 @@ public abstract class EngineObject
 
     /// <summary>False for null and for destroyed objects.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) =>
-        o is not null && !o.m_destroyed;
+    public static bool IsAlive(
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o
+    ) => o is not null && !o.m_destroyed;
 
     /// <summary>Destroys the object at the end of this frame; a scene object takes its whole subtree with it.</summary>
     public static void Destroy(EngineObject o)
@@ -130,7 +131,11 @@ public abstract class EngineObject
     }
 
     /// <summary>A live copy of a template's hierarchy, placed under <paramref name="parent"/> or at a scene root.</summary>
-    public static SceneObject Instantiate(Template template, Transform? parent = null, bool keepWorldPose = false)
+    public static SceneObject Instantiate(
+        Template template,
+        Transform? parent = null,
+        bool keepWorldPose = false
+    )
     {
         ArgumentNullException.ThrowIfNull(template);
         template.ThrowIfDestroyed();

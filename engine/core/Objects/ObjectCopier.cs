@@ -12,8 +12,11 @@ internal static class ObjectCopier
 {
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
 
-    public static SceneObject CopyHierarchy(SceneObject source, Transform? parent, bool keepWorldPose) =>
-        CopyHierarchy(source, parent, keepWorldPose, null, out _);
+    public static SceneObject CopyHierarchy(
+        SceneObject source,
+        Transform? parent,
+        bool keepWorldPose
+    ) => CopyHierarchy(source, parent, keepWorldPose, null, out _);
 
     public static SceneObject CopyHierarchy(
         SceneObject source,
@@ -59,7 +62,12 @@ internal static class ObjectCopier
                     parentScale.Z == 0 ? 0 : worldScale.Z / parentScale.Z
                 );
             }
-            Lifecycle.Refresh(copy, parent.Owner.m_activeInHierarchy, wasLive: false, nowLive: copy.IsLive);
+            Lifecycle.Refresh(
+                copy,
+                parent.Owner.m_activeInHierarchy,
+                wasLive: false,
+                nowLive: copy.IsLive
+            );
         }
         return copy;
     }
@@ -149,15 +157,21 @@ internal static class ObjectCopier
                         if (!array.GetType().GetElementType()!.IsValueType)
                         {
                             for (int i = 0; i < arrayCopy.Length; i++)
-                                if (arrayCopy.GetValue(i) is EngineObject e && map.TryGetValue(e, out var m))
+                                if (
+                                    arrayCopy.GetValue(i) is EngineObject e
+                                    && map.TryGetValue(e, out var m)
+                                )
                                     arrayCopy.SetValue(m, i);
                         }
                         field.SetValue(c, arrayCopy);
                         break;
                     case IList list when IsList(value.GetType()):
-                        var listCopy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                        var listCopy = (IList)
+                            Activator.CreateInstance(value.GetType(), list.Count)!;
                         foreach (var item in list)
-                            listCopy.Add(item is EngineObject e && map.TryGetValue(e, out var m) ? m : item);
+                            listCopy.Add(
+                                item is EngineObject e && map.TryGetValue(e, out var m) ? m : item
+                            );
                         field.SetValue(c, listCopy);
                         break;
                 }
@@ -165,7 +179,8 @@ internal static class ObjectCopier
         }
     }
 
-    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+    private static bool IsList(Type t) =>
+        t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
     private static FieldInfo[] FieldsOf(Type type)
     {
@@ -175,11 +190,28 @@ internal static class ObjectCopier
                 return fields;
             var list = new List<FieldInfo>();
             // The engine's own base classes reset their state themselves; what they hold is not copied here.
-            for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+            for (
+                var t = type;
+                t is not null && t != typeof(Behaviour) && t != typeof(Component);
+                t = t.BaseType
+            )
             {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                foreach (
+                    var f in t.GetFields(
+                        BindingFlags.Instance
+                            | BindingFlags.Public
+                            | BindingFlags.NonPublic
+                            | BindingFlags.DeclaredOnly
+                    )
+                )
                 {
-                    if (f.FieldType.IsValueType || f.IsInitOnly && !f.FieldType.IsArray && !IsList(f.FieldType) && !typeof(EngineObject).IsAssignableFrom(f.FieldType))
+                    if (
+                        f.FieldType.IsValueType
+                        || f.IsInitOnly
+                            && !f.FieldType.IsArray
+                            && !IsList(f.FieldType)
+                            && !typeof(EngineObject).IsAssignableFrom(f.FieldType)
+                    )
                         continue;
                     list.Add(f);
                 }

@@ -46,11 +46,14 @@ public static class Device
 
     public static string Model { get; set; } = RuntimeInformation.OSDescription;
 
-    /// <summary>Sets the screen size (the window does this at start and on every resize).</summary>
+    /// <summary>
+    /// Sets the screen size (the window does this at start and on every resize). An empty size, as a minimised
+    /// window reports, keeps the last one, so that nothing divides by zero.
+    /// </summary>
     public static void SetScreenSize(int width, int height)
     {
         if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), $"screen size {width}x{height}: both sides must be positive");
+            return;
         if (width == ScreenWidth && height == ScreenHeight)
             return;
         ScreenWidth = width;
@@ -111,7 +114,9 @@ public static class Device
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"{path}: cannot keep the device id ({e.Message}); using one for this run only");
+            EngineLog.Warning(
+                $"{path}: cannot keep the device id ({e.Message}); using one for this run only"
+            );
             return Guid.NewGuid().ToString("N");
         }
     }

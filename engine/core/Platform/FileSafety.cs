@@ -11,7 +11,14 @@ internal static class FileSafety
     public static void WriteAllBytesReplacing(string path, ReadOnlySpan<byte> bytes)
     {
         var temporary = path + ".new";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (
+            var stream = new FileStream(
+                temporary,
+                FileMode.Create,
+                FileAccess.Write,
+                FileShare.None
+            )
+        )
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);

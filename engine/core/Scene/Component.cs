@@ -32,7 +32,9 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject owner)
     {
         if (m_sceneObject is not null)
-            throw new InvalidOperationException($"{GetType().Name} already belongs to \"{m_sceneObject.Name}\"");
+            throw new InvalidOperationException(
+                $"{GetType().Name} already belongs to \"{m_sceneObject.Name}\""
+            );
         m_sceneObject = owner;
     }
 

@@ -132,7 +132,8 @@ public static class Tags
     static Tags() => Reset();
 
     /// <summary>The number of a tag, or -1 when no tag has this name.</summary>
-    public static int NameToValue(string name) => name is not null && s_byName.TryGetValue(name, out var v) ? v : -1;
+    public static int NameToValue(string name) =>
+        name is not null && s_byName.TryGetValue(name, out var v) ? v : -1;
 
     /// <summary>The name of a tag number, or null.</summary>
     public static string? ValueToName(int value) => s_byValue.GetValueOrDefault(value);

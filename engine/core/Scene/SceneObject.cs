@@ -94,7 +94,11 @@ public sealed class SceneObject : EngineObject
         {
             ThrowIfDestroyed();
             if ((uint)value > 31)
-                throw new ArgumentOutOfRangeException(nameof(value), value, $"scene object \"{Name}\": a layer is 0..31");
+                throw new ArgumentOutOfRangeException(
+                    nameof(value),
+                    value,
+                    $"scene object \"{Name}\": a layer is 0..31"
+                );
             m_layer = value;
         }
     }
@@ -152,7 +156,10 @@ public sealed class SceneObject : EngineObject
             ThrowIfDestroyed();
             int id = Tags.NameToValue(value);
             if (id < 0)
-                throw new ArgumentException($"scene object \"{Name}\": no tag \"{value}\" is defined", nameof(value));
+                throw new ArgumentException(
+                    $"scene object \"{Name}\": no tag \"{value}\" is defined",
+                    nameof(value)
+                );
             m_tagId = id;
         }
     }
@@ -169,7 +176,10 @@ public sealed class SceneObject : EngineObject
         {
             ThrowIfDestroyed();
             if (Tags.ValueToName(value) is null)
-                throw new ArgumentException($"scene object \"{Name}\": no tag has the number {value}", nameof(value));
+                throw new ArgumentException(
+                    $"scene object \"{Name}\": no tag has the number {value}",
+                    nameof(value)
+                );
             m_tagId = value;
         }
     }
@@ -195,9 +205,15 @@ public sealed class SceneObject : EngineObject
         ThrowIfDestroyed();
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw new ArgumentException($"scene object \"{Name}\": {type.FullName} is not a component type that can be made", nameof(type));
+            throw new ArgumentException(
+                $"scene object \"{Name}\": {type.FullName} is not a component type that can be made",
+                nameof(type)
+            );
         if (type == typeof(Transform))
-            throw new ArgumentException($"scene object \"{Name}\": a scene object has exactly one transform", nameof(type));
+            throw new ArgumentException(
+                $"scene object \"{Name}\": a scene object has exactly one transform",
+                nameof(type)
+            );
         var c = (Component)Activator.CreateInstance(type)!;
         AttachComponent(c);
         return c;
@@ -206,7 +222,9 @@ public sealed class SceneObject : EngineObject
     private void AttachComponent(Component c)
     {
         if (c is Transform)
-            throw new InvalidOperationException($"scene object \"{Name}\": a scene object has exactly one transform");
+            throw new InvalidOperationException(
+                $"scene object \"{Name}\": a scene object has exactly one transform"
+            );
         c.Attach(this);
         m_components.Add(c);
         if (c is Behaviour b && m_activeInHierarchy && IsLive)
@@ -235,7 +253,9 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out T component)
+    public bool TryGetComponent<T>(
+        [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out T component
+    )
     {
         component = GetComponent<T>();
         return component is not null;
@@ -322,7 +342,9 @@ public sealed class SceneObject : EngineObject
         o.ThrowIfDestroyed();
         var root = o.Transform.Root.SceneObject;
         if (!root.IsLive)
-            throw new InvalidOperationException($"scene object \"{o.Name}\" is in a template and cannot be kept alive");
+            throw new InvalidOperationException(
+                $"scene object \"{o.Name}\" is in a template and cannot be kept alive"
+            );
         Scenes.MoveToKeepAlive(root);
     }
 

@@ -9,7 +9,9 @@ public static class Scenes
     private const string KeepAliveName = "KeepAlive";
 
     private static readonly List<Scene> s_loaded = new();
-    private static readonly Dictionary<string, Action<Scene>> s_builders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Action<Scene>> s_builders = new(
+        StringComparer.Ordinal
+    );
     private static Func<string, Action<Scene>?>? s_loader;
     private static Scene s_active = null!;
     private static Scene s_keepAlive = null!;
@@ -54,7 +56,10 @@ public static class Scenes
     {
         ArgumentNullException.ThrowIfNull(scene);
         if (!scene.IsLoaded || scene == s_keepAlive || !s_loaded.Contains(scene))
-            throw new ArgumentException($"scene \"{scene.Name}\" is not a loaded scene", nameof(scene));
+            throw new ArgumentException(
+                $"scene \"{scene.Name}\" is not a loaded scene",
+                nameof(scene)
+            );
         s_active = scene;
     }
 
@@ -77,11 +82,16 @@ public static class Scenes
     {
         ArgumentNullException.ThrowIfNull(name);
         if (s_building is not null)
-            throw new InvalidOperationException($"scene \"{name}\": cannot load while scene \"{s_building.Name}\" is being built");
+            throw new InvalidOperationException(
+                $"scene \"{name}\": cannot load while scene \"{s_building.Name}\" is being built"
+            );
         if (!s_builders.TryGetValue(name, out var build))
             build = s_loader?.Invoke(name);
         if (build is null)
-            throw new ArgumentException($"scene \"{name}\": no builder is registered for it and no loader knows it", nameof(name));
+            throw new ArgumentException(
+                $"scene \"{name}\": no builder is registered for it and no loader knows it",
+                nameof(name)
+            );
 
         if (mode == SceneLoadMode.Single)
         {
@@ -117,7 +127,10 @@ public static class Scenes
     {
         ArgumentNullException.ThrowIfNull(scene);
         if (scene == s_keepAlive)
-            throw new ArgumentException("the scene of kept-alive objects cannot be unloaded", nameof(scene));
+            throw new ArgumentException(
+                "the scene of kept-alive objects cannot be unloaded",
+                nameof(scene)
+            );
         if (!scene.IsLoaded)
             return;
         UnloadCore(scene);

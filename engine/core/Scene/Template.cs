@@ -14,19 +14,19 @@ public sealed class Template : EngineObject
     {
         root.ThrowIfDestroyed();
         if (!root.IsLive)
-            throw new ArgumentException($"scene object \"{root.Name}\" already belongs to a template", nameof(root));
+            throw new ArgumentException(
+                $"scene object \"{root.Name}\" already belongs to a template",
+                nameof(root)
+            );
         if (root.Transform.ParentUnchecked is not null)
             root.Transform.SetParent(null, keepWorldPose: true);
         Lifecycle.MoveRoot(root, Scenes.TemplateStore);
         m_root = root;
     }
 
-    private Template(SceneObject root, bool alreadyStored)
-        : base(root.Name)
-    {
-        _ = alreadyStored;
-        m_root = root;
-    }
+    // Over a root that the copier already made in the template store.
+    private Template(string name, SceneObject storedRoot)
+        : base(name) => m_root = storedRoot;
 
     public SceneObject Root
     {
@@ -37,7 +37,7 @@ public sealed class Template : EngineObject
         }
     }
 
-    internal static Template Wrap(SceneObject storedRoot) => new(storedRoot, alreadyStored: true);
+    internal static Template Wrap(SceneObject storedRoot) => new(storedRoot.Name, storedRoot);
 
     protected override void OnObjectDestroyed()
     {

@@ -94,7 +94,9 @@ public sealed class Transform : Component
         set
         {
             ThrowIfDestroyed();
-            m_localPosition = m_parent is null ? value : m_parent.InverseTransformPointUnchecked(value);
+            m_localPosition = m_parent is null
+                ? value
+                : m_parent.InverseTransformPointUnchecked(value);
             MarkDirty();
         }
     }
@@ -141,7 +143,9 @@ public sealed class Transform : Component
             ThrowIfDestroyed();
             UpdateWorld();
             // Undo the world rotation; what remains is scale (and any shear, which a scale cannot show).
-            var m = m_localToWorld * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(m_worldRotation));
+            var m =
+                m_localToWorld
+                * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(m_worldRotation));
             return new Vector3(m.M11, m.M22, m.M33);
         }
     }
@@ -235,7 +239,9 @@ public sealed class Transform : Component
         get
         {
             ThrowIfDestroyed();
-            return m_parent is null ? Owner.SceneOfRoot.IndexOfRoot(Owner) : m_parent.m_children!.IndexOf(this);
+            return m_parent is null
+                ? Owner.SceneOfRoot.IndexOfRoot(Owner)
+                : m_parent.m_children!.IndexOf(this);
         }
         set
         {
@@ -498,7 +504,8 @@ public sealed class Transform : Component
 
     private Vector3 LossyScaleUnchecked()
     {
-        var m = m_localToWorld * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(m_worldRotation));
+        var m =
+            m_localToWorld * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(m_worldRotation));
         return new Vector3(m.M11, m.M22, m.M33);
     }
 

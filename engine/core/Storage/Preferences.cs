@@ -31,12 +31,14 @@ public static class Preferences
     public static int GetInt(string key, int defaultValue = 0) =>
         Find(key) is { Kind: Kind.Int } e ? e.Int : defaultValue;
 
-    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+    public static void SetInt(string key, int value) =>
+        Set(key, new Entry(Kind.Int, value, 0, null));
 
     public static float GetFloat(string key, float defaultValue = 0f) =>
         Find(key) is { Kind: Kind.Float } e ? e.Float : defaultValue;
 
-    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public static void SetFloat(string key, float value) =>
+        Set(key, new Entry(Kind.Float, 0, value, null));
 
     public static string GetString(string key, string defaultValue = "") =>
         Find(key) is { Kind: Kind.String } e ? e.Text! : defaultValue;
@@ -128,7 +130,9 @@ public static class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"{path}: the preferences could not be read: {e.Message}; starting without them");
+            EngineLog.Error(
+                $"{path}: the preferences could not be read: {e.Message}; starting without them"
+            );
             return;
         }
         try
@@ -145,15 +149,20 @@ public static class Preferences
     // The broken file is kept under a new name, so that nothing in it is lost and the next save starts clean.
     private static void SetAside(string path, string problem)
     {
-        var aside = $"{path}.broken-{DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture)}";
+        var aside =
+            $"{path}.broken-{DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture)}";
         try
         {
             File.Move(path, aside, overwrite: false);
-            EngineLog.Error($"{path}: the preferences file is broken ({problem}); it was moved to {aside} and the preferences start empty");
+            EngineLog.Error(
+                $"{path}: the preferences file is broken ({problem}); it was moved to {aside} and the preferences start empty"
+            );
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"{path}: the preferences file is broken ({problem}) and could not be moved aside ({e.Message}); the preferences start empty");
+            EngineLog.Error(
+                $"{path}: the preferences file is broken ({problem}) and could not be moved aside ({e.Message}); the preferences start empty"
+            );
         }
     }
 
@@ -166,17 +175,30 @@ public static class Preferences
         foreach (var property in doc.RootElement.EnumerateObject())
         {
             var v = property.Value;
-            if (v.ValueKind != JsonValueKind.Object
+            if (
+                v.ValueKind != JsonValueKind.Object
                 || !v.TryGetProperty("type", out var type)
                 || type.ValueKind != JsonValueKind.String
-                || !v.TryGetProperty("value", out var value))
-                throw new FormatException($"key \"{property.Name}\" is not an object with \"type\" and \"value\"");
+                || !v.TryGetProperty("value", out var value)
+            )
+                throw new FormatException(
+                    $"key \"{property.Name}\" is not an object with \"type\" and \"value\""
+                );
             into[property.Name] = type.GetString() switch
             {
-                "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) => new Entry(Kind.Int, i, 0, null),
+                "int"
+                    when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) =>
+                    new Entry(Kind.Int, i, 0, null),
                 "float" => new Entry(Kind.Float, 0, ReadFloat(property.Name, value), null),
-                "string" when value.ValueKind == JsonValueKind.String => new Entry(Kind.String, 0, 0, value.GetString()),
-                _ => throw new FormatException($"key \"{property.Name}\": the value does not fit the type \"{type.GetString()}\""),
+                "string" when value.ValueKind == JsonValueKind.String => new Entry(
+                    Kind.String,
+                    0,
+                    0,
+                    value.GetString()
+                ),
+                _ => throw new FormatException(
+                    $"key \"{property.Name}\": the value does not fit the type \"{type.GetString()}\""
+                ),
             };
         }
     }
@@ -223,7 +245,12 @@ public static class Preferences
                         if (float.IsFinite(e.Float))
                             w.WriteNumber("value", e.Float);
                         else
-                            w.WriteString("value", float.IsNaN(e.Float) ? "NaN" : e.Float > 0 ? "Infinity" : "-Infinity");
+                            w.WriteString(
+                                "value",
+                                float.IsNaN(e.Float) ? "NaN"
+                                    : e.Float > 0 ? "Infinity"
+                                    : "-Infinity"
+                            );
                         break;
                     default:
                         w.WriteString("type", "string");

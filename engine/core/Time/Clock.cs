@@ -24,13 +24,18 @@ public static class Clock
         set
         {
             if (!(value > 0f))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "the fixed step must be longer than zero");
+                throw new ArgumentOutOfRangeException(
+                    nameof(value),
+                    value,
+                    "the fixed step must be longer than zero"
+                );
             s_fixedDeltaTime = value;
         }
     }
 
     /// <summary>The real seconds one fixed step stands for at the current time scale.</summary>
-    public static float FixedUnscaledDeltaTime => s_timeScale > 0f ? s_fixedDeltaTime / s_timeScale : s_fixedDeltaTime;
+    public static float FixedUnscaledDeltaTime =>
+        s_timeScale > 0f ? s_fixedDeltaTime / s_timeScale : s_fixedDeltaTime;
 
     /// <summary>How fast scaled time runs: 0 pauses it, 1 is real time.</summary>
     public static float TimeScale
@@ -39,7 +44,11 @@ public static class Clock
         set
         {
             if (!(value >= 0f) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "the time scale is 0 or more");
+                throw new ArgumentOutOfRangeException(
+                    nameof(value),
+                    value,
+                    "the time scale is 0 or more"
+                );
             s_timeScale = value;
         }
     }
@@ -68,7 +77,11 @@ public static class Clock
         set
         {
             if (!(value > 0f))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "the maximum frame time must be longer than zero");
+                throw new ArgumentOutOfRangeException(
+                    nameof(value),
+                    value,
+                    "the maximum frame time must be longer than zero"
+                );
             s_maximumDeltaTime = value;
         }
     }

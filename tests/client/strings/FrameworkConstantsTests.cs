@@ -42,4 +42,18 @@ public sealed class FrameworkConstantsTests
     {
         Assert.Equal(1537, Game.Common.GameConst.NavMeshLayerMask);
     }
+
+    [Fact]
+    public void The_game_tables_name_the_engine_layers_and_tags_by_their_numbers()
+    {
+        foreach (var (name, number) in Layers(typeof(GameLayers)).Where(l => l.Key.EndsWith("_INT")))
+            Assert.Equal(name[..^4].Replace('_', ' '), VxEngine.Layers.LayerToName(number));
+
+        foreach (var field in typeof(Game.Common.TagDefine).GetFields().Where(f => f.FieldType == typeof(string)))
+        {
+            var value = (int)typeof(Game.Common.TagDefine).GetField(field.Name + "TagValue")!.GetValue(null)!;
+            Assert.Equal(value, VxEngine.Tags.NameToValue((string)field.GetValue(null)!));
+        }
+        Assert.Equal(11, ViDizurevoz.Utilities.LayerDefine.Hidden);
+    }
 }

@@ -40,7 +40,10 @@ public class ActivationTests : EngineTest
 
         r.Enabled = true;
         RunFrames(1);
-        Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate"], Recorder.Journal.Take(6));
+        Assert.Equal(
+            ["r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate"],
+            Recorder.Journal.Take(6)
+        );
     }
 
     private sealed class Quiet : Behaviour
@@ -75,6 +78,13 @@ public class ActivationTests : EngineTest
         Assert.Equal(20010, Tags.NameToValue("Head"));
         Assert.Throws<ArgumentException>(() => root.Tag = "NoSuchTag");
         Assert.Throws<ArgumentOutOfRangeException>(() => root.Layer = 32);
+
+        // Layers copy between hierarchies of the same shape only.
+        var copy = EngineObject.Instantiate(root);
+        copy.SetLayerRecursively(0);
+        Assert.True(copy.CopyLayersFrom(root));
+        Assert.Equal(11, copy.Transform.GetChild(0).SceneObject.Layer);
+        Assert.False(copy.CopyLayersFrom(new SceneObject("flat")));
     }
 
     [Fact]
@@ -86,11 +96,15 @@ public class ActivationTests : EngineTest
         RunFrames(1);
 
         Assert.Contains("good.Update", Recorder.Journal);
-        Assert.Contains(Logged, r => r.Type == LogType.Exception && r.Message.Contains("broken on purpose"));
+        Assert.Contains(
+            Logged,
+            r => r.Type == LogType.Exception && r.Message.Contains("broken on purpose")
+        );
     }
 
     private sealed class Throwing : Behaviour
     {
-        protected override void Update() => throw new InvalidOperationException("broken on purpose");
+        protected override void Update() =>
+            throw new InvalidOperationException("broken on purpose");
     }
 }

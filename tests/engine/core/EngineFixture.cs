@@ -16,8 +16,14 @@ public abstract class EngineTest : IDisposable
     protected EngineTest()
     {
         Engine.Reset();
-        DataFolder = Path.Combine(Path.GetTempPath(), "vx-core-tests", Guid.NewGuid().ToString("N"));
-        Engine.Initialize(new EngineOptions { PersistentDataPath = DataFolder, ConsoleEcho = false });
+        DataFolder = Path.Combine(
+            Path.GetTempPath(),
+            "vx-core-tests",
+            Guid.NewGuid().ToString("N")
+        );
+        Engine.Initialize(
+            new EngineOptions { PersistentDataPath = DataFolder, ConsoleEcho = false }
+        );
         EngineLog.MessageReceived += (type, message, _) => Logged.Add((type, message));
     }
 

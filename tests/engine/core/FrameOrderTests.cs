@@ -15,7 +15,10 @@ public class FrameOrderTests : EngineTest
 
         Engine.Frame(0.02);
 
-        Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate"], Recorder.Journal);
+        Assert.Equal(
+            ["r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate"],
+            Recorder.Journal
+        );
     }
 
     [Fact]
@@ -33,7 +36,18 @@ public class FrameOrderTests : EngineTest
         Engine.Frame(0.02);
 
         Assert.Equal(
-            ["input", "physics", "fixed", "update", "routine", "animate", "late", "render", "end-of-frame", "destroy"],
+            [
+                "input",
+                "physics",
+                "fixed",
+                "update",
+                "routine",
+                "animate",
+                "late",
+                "render",
+                "end-of-frame",
+                "destroy",
+            ],
             order
         );
     }
@@ -81,7 +95,10 @@ public class FrameOrderTests : EngineTest
         Assert.False(EngineObject.IsAlive(parent));
         Assert.False(EngineObject.IsAlive(child));
         Assert.Contains("child.OnDestroy", Recorder.Journal);
-        Assert.DoesNotContain("child.Update", Recorder.Journal.SkipWhile(e => e != "child.OnDestroy"));
+        Assert.DoesNotContain(
+            "child.Update",
+            Recorder.Journal.SkipWhile(e => e != "child.OnDestroy")
+        );
     }
 
     [Theory]
@@ -90,7 +107,12 @@ public class FrameOrderTests : EngineTest
     [InlineData(0.5f, 0.02, 10, 5)]
     [InlineData(0f, 0.02, 10, 0)]
     [InlineData(1f, 1.0, 3, 49)] // each frame is clamped to the maximum of 1/3 s: 1 s of game time, 50 steps less the first's rounding
-    public void Fixed_steps_follow_scaled_time(float timeScale, double frameSeconds, int frames, int expectedSteps)
+    public void Fixed_steps_follow_scaled_time(
+        float timeScale,
+        double frameSeconds,
+        int frames,
+        int expectedSteps
+    )
     {
         Clock.TimeScale = timeScale;
         int steps = 0;

@@ -16,7 +16,9 @@ public class InstantiateTests : EngineTest
         protected override void Awake() => ValueSeenInAwake = Value;
     }
 
-    private static (SceneObject Root, SceneObject Child, Link Link) MakeHierarchy(SceneObject outside)
+    private static (SceneObject Root, SceneObject Child, Link Link) MakeHierarchy(
+        SceneObject outside
+    )
     {
         var root = new SceneObject("crate");
         var child = new SceneObject("lid");

@@ -64,7 +64,14 @@ public class ApplicationTests : EngineTest
     public void The_device_is_a_phone_unless_the_platform_setting_says_otherwise()
     {
         Assert.Equal(DeviceKind.Phone, Device.Kind);
-        Engine.Initialize(new EngineOptions { PersistentDataPath = DataFolder, DeviceKind = DeviceKind.Desktop, ConsoleEcho = false });
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = DataFolder,
+                DeviceKind = DeviceKind.Desktop,
+                ConsoleEcho = false,
+            }
+        );
         Assert.Equal(DeviceKind.Desktop, Device.Kind);
         Assert.Equal(Device.UniqueId, Device.UniqueId);
         Assert.True(File.Exists(Path.Combine(DataFolder, "device-id")));

@@ -14,7 +14,8 @@ public class LogTests : EngineTest
                 threaded.Add(Environment.CurrentManagedThreadId);
         };
         var mainThreadRecords = new List<(int Thread, string Message)>();
-        EngineLog.MessageReceived += (_, message, _) => mainThreadRecords.Add((Environment.CurrentManagedThreadId, message));
+        EngineLog.MessageReceived += (_, message, _) =>
+            mainThreadRecords.Add((Environment.CurrentManagedThreadId, message));
 
         var worker = new Thread(() => EngineLog.Warning("from worker"));
         worker.Start();
@@ -33,7 +34,8 @@ public class LogTests : EngineTest
     public void An_exception_record_carries_its_stack_trace()
     {
         string? trace = null;
-        EngineLog.MessageReceived += (type, _, stack) => trace = type == LogType.Exception ? stack : trace;
+        EngineLog.MessageReceived += (type, _, stack) =>
+            trace = type == LogType.Exception ? stack : trace;
         try
         {
             throw new InvalidOperationException("bad");

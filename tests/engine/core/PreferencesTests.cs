@@ -8,7 +8,9 @@ public class PreferencesTests : EngineTest
     {
         Engine.Shutdown();
         Engine.Reset();
-        Engine.Initialize(new EngineOptions { PersistentDataPath = DataFolder, ConsoleEcho = false });
+        Engine.Initialize(
+            new EngineOptions { PersistentDataPath = DataFolder, ConsoleEcho = false }
+        );
         EngineLog.MessageReceived += (type, message, _) => Logged.Add((type, message));
     }
 

@@ -33,7 +33,10 @@ public class RoutineTests : EngineTest
     [Theory]
     [InlineData(1f, 30)]
     [InlineData(2f, 15)]
-    public void Wait_seconds_follows_scaled_time_and_real_seconds_does_not(float timeScale, int framesForScaled)
+    public void Wait_seconds_follows_scaled_time_and_real_seconds_does_not(
+        float timeScale,
+        int framesForScaled
+    )
     {
         Clock.TimeScale = timeScale;
         long scaledDone = -1;

@@ -54,13 +54,18 @@ public class SceneTests : EngineTest
 
         Assert.False(EngineObject.IsAlive(bat));
         Assert.NotNull(SceneObject.Find("well"));
-        Assert.Equal(["loaded town Single", "loaded cave Additive", "unloaded cave"], m_events[^3..]);
+        Assert.Equal(
+            ["loaded town Single", "loaded cave Additive", "unloaded cave"],
+            m_events[^3..]
+        );
     }
 
     [Fact]
     public void Loading_an_unknown_scene_fails_naming_it()
     {
-        var e = Assert.Throws<ArgumentException>(() => Scenes.Load("nowhere", SceneLoadMode.Single));
+        var e = Assert.Throws<ArgumentException>(() =>
+            Scenes.Load("nowhere", SceneLoadMode.Single)
+        );
         Assert.Contains("\"nowhere\"", e.Message);
     }
 }

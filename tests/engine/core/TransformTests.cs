@@ -11,9 +11,30 @@ public class TransformTests : EngineTest
         {
             { Vector3.Zero, Vector3.Zero, Vector3.One, new(1, 2, 3), Vector3.Zero, Vector3.One },
             { new(5, 0, 0), new(0, 90, 0), Vector3.One, new(0, 0, 1), Vector3.Zero, Vector3.One },
-            { new(1, 2, 3), new(30, 45, 10), new(2, 2, 2), new(1, -1, 0.5f), new(10, 20, 30), new(0.5f, 1, 2) },
-            { new(-4, 1, 7), new(0, 0, 90), new(1, 3, 1), new(2, 0, 0), new(0, 270, 0), Vector3.One },
-            { Vector3.Zero, new(89.9f, 0, 0), new(3, 3, 3), new(0, 0, 2), new(0, 0, 45), new(1, 1, 1) },
+            {
+                new(1, 2, 3),
+                new(30, 45, 10),
+                new(2, 2, 2),
+                new(1, -1, 0.5f),
+                new(10, 20, 30),
+                new(0.5f, 1, 2)
+            },
+            {
+                new(-4, 1, 7),
+                new(0, 0, 90),
+                new(1, 3, 1),
+                new(2, 0, 0),
+                new(0, 270, 0),
+                Vector3.One
+            },
+            {
+                Vector3.Zero,
+                new(89.9f, 0, 0),
+                new(3, 3, 3),
+                new(0, 0, 2),
+                new(0, 0, 45),
+                new(1, 1, 1)
+            },
         };
 
     [Theory]
@@ -47,7 +68,9 @@ public class TransformTests : EngineTest
         child.Position = world;
         child.Rotation = rotation;
         AssertNear(localPosition, child.LocalPosition);
-        Assert.True(VxMath.Approximately(VxMath.EulerToQuaternion(localEuler), child.LocalRotation));
+        Assert.True(
+            VxMath.Approximately(VxMath.EulerToQuaternion(localEuler), child.LocalRotation)
+        );
 
         // Reparenting to the root and back keeps the world pose.
         child.SetParent(null, keepWorldPose: true);
@@ -71,7 +94,12 @@ public class TransformTests : EngineTest
 
         foreach (var angle in new[] { e.X, e.Y, e.Z })
             Assert.InRange(angle, 0f, 360f - 1e-4f);
-        Assert.True(VxMath.Approximately(VxMath.EulerToQuaternion(new(x, y, z)), VxMath.EulerToQuaternion(e)));
+        Assert.True(
+            VxMath.Approximately(
+                VxMath.EulerToQuaternion(new(x, y, z)),
+                VxMath.EulerToQuaternion(e)
+            )
+        );
     }
 
     [Fact]
@@ -121,5 +149,93 @@ public class TransformTests : EngineTest
         a.SetActive(true);
         Assert.Same(b, SceneObject.Find("b"));
         Assert.Same(b, SceneObject.Find("/root/a/b"));
+    }
+}
+
+public class TransformOperationTests : EngineTest
+{
+    [Fact]
+    public void LookAt_points_forward_at_the_target_with_up_kept_up()
+    {
+        var t = new SceneObject("eye").Transform;
+        t.Position = new(1, 1, 1);
+        t.LookAt(new Vector3(1, 1, 5), VxMath.WorldUp);
+        AssertNear(Vector3.UnitZ, t.Forward);
+        t.LookAt(new Vector3(4, 1, 1), VxMath.WorldUp);
+        AssertNear(Vector3.UnitX, t.Forward);
+        AssertNear(VxMath.WorldUp, t.Up);
+        AssertNear(-Vector3.UnitZ, t.Right);
+    }
+
+    [Fact]
+    public void RotateAround_swings_the_position_and_turns_the_object_by_the_same_angle()
+    {
+        var t = new SceneObject("moon").Transform;
+        t.Position = new(2, 0, 0);
+
+        t.RotateAround(Vector3.Zero, VxMath.WorldUp, 90);
+
+        AssertNear(new(0, 0, -2), t.Position);
+        AssertNear(new(0, 90, 0), t.EulerAngles, 1e-3f);
+    }
+
+    [Fact]
+    public void Rotate_in_self_space_turns_about_the_objects_own_axes_and_in_world_space_about_the_worlds()
+    {
+        var self = new SceneObject("self").Transform;
+        var world = new SceneObject("world").Transform;
+        self.EulerAngles = world.EulerAngles = new(0, 0, 90); // rolled: own up points along world -x
+
+        self.Rotate(new Vector3(0, 90, 0), Space.Self);
+        world.Rotate(new Vector3(0, 90, 0), Space.World);
+
+        AssertNear(new(0, 1, 0), self.Forward); // yaw about its own (sideways) up
+        AssertNear(new(1, 0, 0), world.Forward);
+    }
+
+    [Fact]
+    public void Directions_ignore_scale_vectors_include_it_and_lossy_scale_multiplies_down_the_hierarchy()
+    {
+        var parent = new SceneObject("p").Transform;
+        parent.LocalScale = new(2, 3, 4);
+        parent.EulerAngles = new(0, 90, 0);
+        var child = new SceneObject("c").Transform;
+        child.SetParent(parent, false);
+        child.LocalScale = new(0.5f, 1, 1);
+
+        AssertNear(new(1, 3, 4), child.LossyScale);
+        AssertNear(new(0, 0, -1), child.TransformDirection(Vector3.UnitX));
+        AssertNear(new(0, 0, -1), child.TransformVector(Vector3.UnitX));
+        AssertNear(
+            Vector3.UnitX,
+            child.InverseTransformVector(child.TransformVector(Vector3.UnitX))
+        );
+        var p = new Vector3(1, 2, 3);
+        AssertNear(
+            p,
+            Vector3.Transform(
+                Vector3.Transform(p, child.LocalToWorldMatrix),
+                child.WorldToLocalMatrix
+            ),
+            1e-3f
+        );
+    }
+
+    [Fact]
+    public void Children_keep_their_order_and_a_transform_cannot_go_under_its_own_descendant()
+    {
+        var root = new SceneObject("root").Transform;
+        var names = new[] { "a", "b", "c" };
+        foreach (var n in names)
+            new SceneObject(n).Transform.SetParent(root);
+        var b = root.GetChild(1);
+        b.SiblingIndex = 0;
+
+        Assert.Equal(
+            ["b", "a", "c"],
+            Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i).Name)
+        );
+        Assert.Throws<InvalidOperationException>(() => root.SetParent(b));
+        Assert.Same(root, b.Root);
     }
 }

@@ -26,9 +26,11 @@ public sealed unsafe class WindowEventTests : IDisposable
         s_Window ??= new DesktopWindow(new WindowOptions { Width = Width, Height = Height, Headless = true });
         m_Window = s_Window;
         m_Window.PumpEvents(); // drop whatever the last test left queued
-        Input.ReleaseAll();
-        Input.BeginFrame();
+        Engine.Input += m_Window.PumpEvents;
     }
+
+    /// <summary>One engine frame, whose input step pumps the queued events.</summary>
+    static void Frame() => Engine.Frame(1.0 / 30.0);
 
     public void Dispose() => Engine.Reset();
 
@@ -82,15 +84,15 @@ public sealed unsafe class WindowEventTests : IDisposable
     public void Keys_go_down_stay_held_and_come_up_a_frame_at_a_time(SDL_Scancode code, Key key)
     {
         Key(code, down: true);
-        m_Window.PumpEvents();
+        Frame();
         Assert.True(Input.GetKeyDown(key) && Input.GetKey(key));
 
-        m_Window.PumpEvents();
+        Frame();
         Assert.True(Input.GetKey(key));
         Assert.False(Input.GetKeyDown(key));
 
         Key(code, down: false);
-        m_Window.PumpEvents();
+        Frame();
         Assert.True(Input.GetKeyUp(key));
         Assert.False(Input.GetKey(key));
     }
@@ -99,28 +101,28 @@ public sealed unsafe class WindowEventTests : IDisposable
     public void The_mouse_is_in_pixels_from_the_bottom_left_and_its_left_button_plays_a_finger()
     {
         Motion(10f, 20f);
-        m_Window.PumpEvents();
+        Frame();
         Assert.Equal(new Vector2(10f, Height - 20f), Input.MousePosition);
         Assert.Equal(0, Input.TouchCount);
 
         Button(1, down: true, 10f, 20f);
-        m_Window.PumpEvents();
+        Frame();
         Assert.True(Input.GetMouseButtonDown(0));
         Assert.Equal(new Touch(DesktopWindow.MouseFingerId, new Vector2(10f, 80f), Vector2.Zero, TouchPhase.Began), Input.GetTouch(0));
 
         Motion(30f, 10f);
-        m_Window.PumpEvents();
+        Frame();
         Assert.Equal(new Vector2(20f, 10f), Input.MouseDelta);
         Assert.Equal(new Touch(0, new Vector2(30f, 90f), new Vector2(20f, 10f), TouchPhase.Moved), Input.GetTouch(0));
 
-        m_Window.PumpEvents();
+        Frame();
         Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).Phase);
 
         Button(1, down: false, 30f, 10f);
-        m_Window.PumpEvents();
+        Frame();
         Assert.True(Input.GetMouseButtonUp(0));
         Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
-        m_Window.PumpEvents();
+        Frame();
         Assert.Equal(0, Input.TouchCount);
     }
 
@@ -128,7 +130,7 @@ public sealed unsafe class WindowEventTests : IDisposable
     public void The_right_button_is_button_one_and_is_no_finger()
     {
         Button(3, down: true, 5f, 5f);
-        m_Window.PumpEvents();
+        Frame();
 
         Assert.True(Input.GetMouseButton(1));
         Assert.False(Input.GetMouseButton(0));
@@ -142,10 +144,10 @@ public sealed unsafe class WindowEventTests : IDisposable
         App.FocusChanged += focus.Add;
         Key(SDL_Scancode.SDL_SCANCODE_D, down: true);
         Button(1, down: true, 5f, 5f);
-        m_Window.PumpEvents();
+        Frame();
 
         Window(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST);
-        m_Window.PumpEvents();
+        Frame();
 
         Assert.False(Input.GetKey(VxEngine.Key.D));
         Assert.False(Input.GetMouseButton(0));
@@ -162,7 +164,7 @@ public sealed unsafe class WindowEventTests : IDisposable
         Window(SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED);
         Window(SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED);
         Window(SDL_EventType.SDL_EVENT_WINDOW_RESTORED);
-        m_Window.PumpEvents();
+        Frame();
 
         Assert.Equal([true, false], paused);
     }
@@ -177,10 +179,10 @@ public sealed unsafe class WindowEventTests : IDisposable
             e.text.type = SDL_EventType.SDL_EVENT_TEXT_INPUT;
             e.text.text = text;
             Push(e);
-            m_Window.PumpEvents();
+            Frame();
         }
         Assert.Equal("hé!", Input.InputText);
-        m_Window.PumpEvents();
+        Frame();
         Assert.Equal("", Input.InputText);
     }
 
@@ -189,7 +191,7 @@ public sealed unsafe class WindowEventTests : IDisposable
     {
         Assert.False(App.QuitRequested);
         Window(SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED);
-        m_Window.PumpEvents();
+        Frame();
 
         Assert.True(App.QuitRequested);
         Assert.True(m_Window.CloseRequested);

@@ -48,6 +48,19 @@ public sealed class BadInputTests : RenderTest
     }
 
     [Theory]
+    [InlineData("../../secret")]
+    [InlineData("/etc/passwd")]
+    [InlineData("lit\\..\\x")]
+    [InlineData("")]
+    public void A_shader_name_that_would_leave_the_shader_folder_is_refused(string name)
+    {
+        var shader = Shader.Find(name);
+
+        Assert.False(shader.IsValid);
+        Assert.Contains("not a shader name", Assert.Single(Errors));
+    }
+
+    [Theory]
     [InlineData("missing")]
     [InlineData("broken")]
     public void A_texture_that_cannot_be_loaded_is_named_and_drawn_as_a_checkerboard(string kind)

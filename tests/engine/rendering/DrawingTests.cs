@@ -239,4 +239,39 @@ public sealed class DrawingTests : RenderTest
         AssertPixel(image, Cx, Cy, Color.Green);
         AssertPixel(image, 1, 1, Color.Blue);
     }
+
+    [Fact]
+    public void The_frame_follows_the_screen_size()
+    {
+        RenderSettings.AmbientColor = Color.White;
+        var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        AddMesh("Cube", Mesh.Cube, Color.Green, Vector3.Zero);
+        Draw();
+
+        Device.SetScreenSize(80, 40);
+        var frame = Draw();
+
+        Assert.Equal((80, 40), (frame.Width, frame.Height));
+        AssertPixel(frame, 40, 20, Color.Green);
+        AssertPixel(frame, 40, 20 + 12, Color.Black); // half a metre is 10 pixels now
+    }
+
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        var camera = AddCamera(new Vector3(0f, 3f, -8f), Vector3.Zero);
+        camera.SceneObject.Tag = Camera.MainCameraTag;
+        AddSun(new Vector3(50f, 30f, 0f), shadows: LightShadows.Soft);
+        AddMesh("Ground", Mesh.Plane, Color.White, Vector3.Zero);
+        for (int i = 0; i < 20; i++) AddMesh($"Cube {i}", Mesh.Cube, Color.Red, new Vector3(i - 10f, 0.5f, 2f));
+        for (int i = 0; i < 3; i++) Engine.Frame(1.0 / 30.0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Engine.Frame(1.0 / 30.0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }

@@ -81,4 +81,29 @@ public sealed class MeshTests : RenderTest
         AssertPixel(frame, Width / 2 - 30, Height / 2, Color.Red);
         AssertPixel(frame, Width / 2 + 30, Height / 2, Color.Blue);
     }
+
+    [Fact]
+    public void A_mesh_dropped_without_being_destroyed_gives_its_buffers_back_at_the_next_frame()
+    {
+        AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        uint vao = DrawAndDropAMesh();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.True(Graphics.Gl.IsVertexArray(vao), "still there until the renderer runs");
+        Draw();
+
+        Assert.False(Graphics.Gl.IsVertexArray(vao));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    uint DrawAndDropAMesh()
+    {
+        var mesh = Mesh.CreateSphere(1f, 8, 4);
+        var renderer = AddMesh("Dropped", mesh, Color.White, Vector3.Zero);
+        Draw();
+        uint vao = mesh.Prepare()!.Vao;
+        EngineObject.DestroyNow(renderer.SceneObject);
+        return vao;
+    }
 }

@@ -1,0 +1,65 @@
+namespace ViDizurevoz.ActionEvent;
+
+/// <summary>
+/// The action events that scripts describe for animator controllers, read from the action event data module:
+/// per controller, per layer and per state, the enter, exit and frame events.
+/// </summary>
+public class ActionEventData
+{
+    public StateMachineEventData[]? Data;
+
+    /// <summary>One animator controller's events.</summary>
+    public class StateMachineEventData
+    {
+        /// <summary>The controller hash, the key in the data module.</summary>
+        public int Hash;
+        public LayerEventData[] Layers = [];
+    }
+
+    /// <summary>One animator layer's events.</summary>
+    public class LayerEventData
+    {
+        /// <summary>The animator layer index, from 0 (the module's layer key minus 1).</summary>
+        public int Index;
+        public StateEventData[] States = [];
+    }
+
+    /// <summary>
+    /// One animator state's events, in the order of the module's lists; an event's number for the scripts is its
+    /// position plus 1.
+    /// </summary>
+    public class StateEventData
+    {
+        /// <summary>The state's short name hash.</summary>
+        public int StateHash;
+        public EnterEvent[] EnterEvents = [];
+        public ExitEvent[] ExitEvents = [];
+        public FrameEvent[] FrameEvents = [];
+    }
+
+    /// <summary>Fires when the state starts playing, or (full) when it becomes current by replacing another.</summary>
+    public struct EnterEvent
+    {
+        public string Method;
+        public bool FullEnter;
+    }
+
+    /// <summary>Fires when the state has left, or (pre) when a transition out of it starts.</summary>
+    public struct ExitEvent
+    {
+        public string Method;
+        public bool PreExit;
+    }
+
+    /// <summary>
+    /// Fires when the state's normalised time passes <see cref="Time"/>; with <see cref="Repeat"/> once per loop,
+    /// with <see cref="NotInTransition"/> only while no transition runs.
+    /// </summary>
+    public struct FrameEvent
+    {
+        public string Method;
+        public double Time;
+        public bool Repeat;
+        public bool NotInTransition;
+    }
+}

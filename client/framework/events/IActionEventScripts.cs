@@ -1,0 +1,18 @@
+namespace ViDizurevoz.ActionEvent;
+
+/// <summary>
+/// The script side of action events: the data module that describes them and the three handler functions that
+/// hear them.
+/// </summary>
+internal interface IActionEventScripts
+{
+    /// <summary>Requires the data module (again); false when there is none.</summary>
+    bool RequireDataModule();
+
+    /// <summary>One controller's description from the module last required, or null when it has no entry.</summary>
+    ActionEventData.StateMachineEventData? ReadController(int controllerHash);
+
+    void OnEnter(int viewId, int controllerHash, int layer, int stateHash, int eventNumber);
+    void OnExit(int viewId, int controllerHash, int layer, int stateHash, int eventNumber);
+    void OnFrame(int viewId, int controllerHash, int layer, int stateHash, int eventNumber);
+}

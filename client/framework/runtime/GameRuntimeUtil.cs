@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Numerics;
+using ViDizurevoz;
+using ViDizurevoz.Utility;
+using VxEngine;
+
+namespace Game.Runtime;
+
+/// <summary>
+/// What scripts may ask of and switch in the running game: memory, render and shadow switches, shader warm-up,
+/// the control layout editor, the operation record, the cursor on desktops, versions and paths.
+/// </summary>
+public partial class GameRuntimeUtil
+{
+    /// <summary>Pixels from a screen edge within which the mouse counts as at the boundary.</summary>
+    public const int PC_MOUSE_SCREEN_BOUNDARY_THRESHOLD = 20;
+
+    private static bool s_BShadowUpdateEveryFrame;
+    private static Vector4 s_ShadowUpdateIntervals = Vector4.One;
+
+    /// <summary>Collects script memory, then the client's, then lets go of the pooled asset instances.</summary>
+    public static void ForceFullGC()
+    {
+        // TODO(lua): run "collectgarbage()" (chunk name "LuaState") in LuaManager's state.
+        for (var i = 0; i < 8; i++)
+            GC.Collect();
+        // TODO(lua): the binding runtime's collection step on LuaManager's state.
+        GC.Collect();
+        // TODO(assets): ResourceSystem.ClearAssetPool() destroys the pooled instances of every loaded asset.
+    }
+
+    public static void SetScriptableRendererFeatureActive(
+        string featureName,
+        bool enable,
+        int index
+    )
+    {
+        if (string.IsNullOrEmpty(featureName))
+            return;
+        // TODO(render): the feature of that name in the pipeline asset's renderer data at `index`, SetActive(enable).
+    }
+
+    public static void SetDefaultScriptableRendererFeatureActive(string featureName, bool enable)
+    {
+        if (string.IsNullOrEmpty(featureName))
+            return;
+        // TODO(render): the feature of that name in the pipeline asset's default renderer data, SetActive(enable).
+    }
+
+    // Spelled as scripts call it.
+    public static void setRenderScale(float value)
+    {
+        // TODO(render): through PipelineAsset.renderScale, which clamps to the pipeline's range.
+        RenderSettings.RenderScale = value;
+    }
+
+    public static float getRenderScale() => RenderSettings.RenderScale;
+
+    public static float GetShadowDistance() => RenderSettings.ShadowDistance;
+
+    /// <summary>The per-cascade shadow update intervals, in frames.</summary>
+    public static void SetShadowUpdateIntervals(Vector4 interval)
+    {
+        // TODO(render): PipelineAsset.shadowUpdateIntervals, rounded and clamped to 1..30.
+    }
+
+    public static Vector4 GetShadowUpdateIntervals()
+    {
+        // TODO(render): PipelineAsset.shadowUpdateIntervals.
+        return Vector4.One;
+    }
+
+    /// <summary>
+    /// Switches the every-frame shadow mode: on saves the intervals and sets them to 1; off brings the saved
+    /// ones back.
+    /// </summary>
+    public static void SetShadowUpdateEveryFrame(bool isEveryFrame)
+    {
+        if (s_BShadowUpdateEveryFrame == isEveryFrame)
+            return;
+        if (isEveryFrame)
+        {
+            s_ShadowUpdateIntervals = GetShadowUpdateIntervals();
+            SetShadowUpdateIntervals(Vector4.One);
+        }
+        else
+        {
+            SetShadowUpdateIntervals(s_ShadowUpdateIntervals);
+        }
+        s_BShadowUpdateEveryFrame = isEveryFrame;
+    }
+
+    public static void ForceUpdateShadow()
+    {
+        // TODO(render): StaticShadowMap.ForceUpdate().
+    }
+
+    public static void UpdateBoundsShadow(Vector3 centerPos, Vector3 size)
+    {
+        // TODO(render): StaticShadowMap.UpdateCacheIfCollideWithObject of the box at centerPos with that size.
+    }
+
+    public static int getGlobalMaximumLOD()
+    {
+        // TODO(engine/rendering): the global maximum shader level of detail.
+        return int.MaxValue;
+    }
+
+    public static void UploadShaderKeywordInfo()
+    {
+        // TODO(render): ShaderKeywordTools.Instance.OnReport().
+    }
+
+    public static void WarmUpSceneVariant(string sceneName)
+    {
+        // TODO(render): ShaderKeywordManagement.Instance.WarmUpSceneShader(sceneName).
+    }
+
+    /// <summary>The shader warm-up's progress, 1 when nothing warms up.</summary>
+    public static float GetWarmUpProgress()
+    {
+        // TODO(render): ShaderKeywordManagement.Instance.GetWarmUpProgress().
+        return 1;
+    }
+
+    public static void SetDevelopmentConsoleVisisble(bool enable)
+    {
+        // TODO(engine/desktop): show or hide the engine's development console.
+    }
+
+    /// <summary>The running platform's name.</summary>
+    public static string GetPlatform() =>
+        OperatingSystem.IsAndroid() ? "Android"
+        : OperatingSystem.IsWindows() ? "WindowsPlayer"
+        : OperatingSystem.IsMacOS() ? "OSXPlayer"
+        : "LinuxPlayer";
+
+    /// <summary>0 no internet, 1 through a carrier's data network, 2 through a local area network.</summary>
+    public static int GetInternetReachability() => RuntimeUtil.GetInternetReachability();
+
+    public static string GetCommandLine() => Environment.CommandLine;
+
+    public static string GetPersistentPath() => App.PersistentDataPath;
+
+    /// <summary>
+    /// Creates a folder below the persistent data folder. A path that leads outside it (through "..", or
+    /// rooted elsewhere) is refused.
+    /// </summary>
+    public static void CreatePersistentFolder(string folderPath)
+    {
+        var root = Path.GetFullPath(App.PersistentDataPath);
+        var full = Path.GetFullPath(Path.Combine(root, folderPath.TrimStart('/', '\\')));
+        var inside =
+            full == root
+            || full.StartsWith(
+                Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar,
+                StringComparison.Ordinal
+            );
+        if (!inside)
+            throw new ArgumentException(
+                $"CreatePersistentFolder: \"{folderPath}\" leads outside the persistent data folder"
+            );
+        if (!Directory.Exists(full))
+            Directory.CreateDirectory(full);
+    }
+
+    /// <summary>Deletes a folder with all it holds; false when there is no such folder.</summary>
+    public static bool DeleteFolder(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return false;
+        Directory.Delete(folder, recursive: true);
+        return true;
+    }
+
+    /// <summary>Hands the address to the system, which opens it in the program it chooses.</summary>
+    public static void OpenURL(string url)
+    {
+        // The address is one argument of the opener, never read by a shell.
+        var start = new ProcessStartInfo
+        {
+            FileName =
+                OperatingSystem.IsWindows() ? "explorer"
+                : OperatingSystem.IsMacOS() ? "open"
+                : "xdg-open",
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(url);
+        try
+        {
+            Process.Start(start)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            VxLog.Error("DEFAULT", "OpenURL failed: " + e.Message, false);
+        }
+    }
+
+    /// <summary>The forward direction of the main light; zero without a weather system or a main light.</summary>
+    public static Vector3 GetMainlightDir()
+    {
+        // TODO(world/environment): WeatherSystem.Instance?.Context.GetMainLight(), its transform's forward.
+        return Vector3.Zero;
+    }
+
+    /// <summary>The Euler angles, in degrees, of the rotation that looks along <paramref name="forward"/>.</summary>
+    public static Vector3 GetLookAtRot(Vector3 forward) =>
+        VxMath.QuaternionToEuler(VxMath.LookRotation(forward));
+
+    public static int GetBetaTestLevel()
+    {
+        // TODO(sdk): OpenBetaUtil.GetBetaTestLevel(), which answers 3.
+        return 3;
+    }
+
+    public static bool IsPCDistribution() => false;
+
+    public static bool IsPCDefaultTogglesOn() => false;
+
+    public static bool IsSwitchLanguageEnabled() => false;
+
+    /// <summary>A text that method patching replaces to prove it works.</summary>
+    public static string TestMendrake1() => "String in TestMendrake1: MendrakeString10629";
+
+    /// <summary>A text that method patching replaces to prove it works.</summary>
+    public static string TestMendrake2() => "String in TestMendrake2: RawString2";
+}

@@ -1,0 +1,55 @@
+using Game.Runtime;
+using Game.VxStringManagement;
+using ViDizurevoz.ActionEvent;
+using ViDizurevoz.Interfaces;
+using ViDizurevoz.Localization;
+using ViDizurevoz.Timer;
+
+namespace Game;
+
+/// <summary>
+/// The managers in the order the core drives them: awake and start run down this list, reset and dispose up it, and
+/// each per-frame pass keeps this order. A manager that does not exist yet keeps its numbered place as a comment;
+/// whoever builds it puts it in at that place.
+/// </summary>
+public static class GameManagers
+{
+    /// <summary>A new list of the managers, each taken from its single instance.</summary>
+    public static List<IGameManager> Create() =>
+        [
+            // 1 ShaderKeywordManagement. TODO(render): the shader keyword management.
+            TimerManager.Instance, // 2
+            LocalizationManager.Instance, // 3
+            // 4 InputManager. TODO(ui/game): the input manager.
+            // 5 LuaManager. TODO(lua): the Lua manager.
+            // 6 GamePlayableManager. TODO(game/animation): the playable manager.
+            // 7 GameClothManager. TODO(game/appearance): the cloth manager.
+            ActionEventManager.Instance, // 8
+            // 9 AssetManager. TODO(assets): the asset manager.
+            // 10 GameViewObjectManager. TODO(viewobject): the view-object manager.
+            // 11 GameObjectManager. TODO(framework/pools): the pooled scene object manager.
+            // 12 GameCutsceneManager. TODO(cutscene): the cut-scene manager.
+            // 13 GameSceneManager. TODO(world/streaming): the scene manager.
+            // 14 GameComponentManager. TODO(game/components): the component manager.
+            // 15 NavigationManager. TODO(game/physics): the navigation manager.
+            // 16 GameUIManager. TODO(ui/game): the game UI manager.
+            // 17 GameCameraManager. TODO(game/camera): the camera manager.
+            // 18 GamePhysicsManager. TODO(game/physics): the physics manager.
+            // 19 GameMovementManager. TODO(game/physics): the movement manager.
+            // 20 GameVehicleManager. TODO(game/physics): the vehicle manager.
+            // 21 SoundManager. TODO(sound): the script-facing sound manager.
+            // 22 GamePostProcessManager. TODO(render): the post-processing manager.
+            // 23 HUDManager. TODO(ui/game): the HUD manager.
+            // 24 GameAnimationClipManager. TODO(game/animation): the animation clip manager.
+            // 25 GameIKManager. TODO(game/animation): the IK manager.
+            // 26 EyeLookAtManager. TODO(game/animation): the eye look-at manager.
+            // 27 CustomAvatarManager. TODO(game/appearance): the custom avatar manager.
+            // 28 FaceWrinkleManager. TODO(game/appearance): the face wrinkle manager.
+            // 29 AsyncToSyncManager. TODO(app): the async-to-sync manager.
+            // 30 GameBuildingManager. TODO(world/streaming): the building manager.
+            // 31 GameQualityManager. TODO(render): the quality manager.
+            PCContextManager.Instance, // 32
+            VxStringManager.Instance, // 33
+            // 34 SmallMapManager. TODO(ui/game): the minimap manager.
+        ];
+}

@@ -1,0 +1,69 @@
+using Game;
+using Game.Runtime;
+using Game.VxStringManagement;
+using ViDizurevoz;
+using ViDizurevoz.ActionEvent;
+using ViDizurevoz.Event;
+using ViDizurevoz.Timer;
+using VxEngine;
+using VxGame.Log;
+using EventArgs = ViDizurevoz.Event.EventArgs;
+
+namespace VxHost.Tests;
+
+/// <summary>The entry behaviour on the real engine: it starts the managers, drives them and ends them.</summary>
+public sealed class GameEntryTests : IDisposable
+{
+    private readonly List<string> m_Log = new();
+
+    public GameEntryTests()
+    {
+        Engine.Reset();
+        Engine.Initialize(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "vx-entry-" + Guid.NewGuid().ToString("N")), ConsoleEcho = false });
+        Log.LogInit();
+        EngineLog.MessageReceived += (_, message, _) => m_Log.Add(message);
+    }
+
+    public void Dispose()
+    {
+        GameEntry.Instance?.Dispose();
+        Engine.Reset();
+    }
+
+    [Fact]
+    public void The_entry_starts_the_managers_drives_them_each_frame_and_forwards_the_application_events()
+    {
+        var heard = new List<(int Id, int? Value)>();
+        new SceneObject("GameEntry").AddComponent<GameEntry>();
+        foreach (var id in new[] { 502, 503, 504 })
+            EventManager.Instance.RegisterEventListener(id, this, (EventArgs args) => heard.Add((id, (args as IntEvent)?.Value)));
+        var fired = 0;
+        TimerManager.Instance.AddTimer(50, () => fired++, 100, -1);
+
+        for (var frame = 0; frame < 30; frame++)
+            Engine.Frame(1.0 / 30);
+        App.RaisePause(true);
+        App.RaiseFocus(false);
+        App.RaisePause(false);
+        Engine.Shutdown();
+
+        Assert.InRange(fired, 9, 10);
+        Assert.Equal([(502, 1), (503, 0), (502, 0), (504, null)], heard);
+        Assert.Contains("GAME_CORE_ENTRY|disposed TimerManager", m_Log);
+        Assert.Null(GameEntry.Instance);
+        Assert.False(GameEntry.IsGameStarted);
+        Assert.Empty(GameCoreEntry.Instance.Managers);
+    }
+
+    [Fact]
+    public void The_manager_list_keeps_the_timer_manager_at_its_place_among_the_managers_that_exist()
+    {
+        var managers = GameManagers.Create();
+
+        // Managers at places 2, 8, 32 and 33 of the table keep that order among the others.
+        Type[] placed = [typeof(TimerManager), typeof(ActionEventManager), typeof(PCContextManager), typeof(VxStringManager)];
+        Assert.Equal(placed, managers.Select(m => m.GetType()).Where(placed.Contains));
+        Assert.Same(TimerManager.Instance, managers[0]);
+        Assert.NotSame(managers, GameManagers.Create());
+    }
+}
