@@ -1,5 +1,8 @@
 using Game.Event;
 using ViDizurevoz;
+using ViDizurevoz.Config;
+using ViDizurevoz.Resource;
+using ViDizurevoz.Localization;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Utility;
@@ -43,6 +46,8 @@ public sealed class GameEntry : Behaviour
         // TODO(app): install the game's callbacks into the procedure events (AppProcedureEvent) and start the
         // procedure chain (AppManager.StartProcedure), whose patch procedure calls OnProcedureGameStartUp.
         // TODO(sdk): register the native crash environment callback.
+        // The initialisation procedure's one language choice, before the start-up texts and packages need it.
+        LocalizationManager.Instance.Init();
         OnProcedureGameStartUp();
     }
 
@@ -57,8 +62,9 @@ public sealed class GameEntry : Behaviour
     /// <summary>Hands the ordered managers to the core and wakes and starts them.</summary>
     public void OnGameStartup()
     {
-        // TODO(assets): VxGameAssetLoadProxy.Init, then VxGameAssetLoadProxy.LoadDatas.
-        // TODO(assets): VxConfigSystem.LoadVxConfigSystem.
+        VxGameAssetLoadProxy.Init();
+        VxGameAssetLoadProxy.LoadDatas();
+        VxConfigSystem.LoadVxConfigSystem();
         // TODO(assets): register the managed packages.
         var core = GameCoreEntry.Instance;
         core.InitCore(GameManagers.Create());
@@ -142,7 +148,8 @@ public sealed class GameEntry : Behaviour
             GameCoreEntry.Instance.OnDispose();
             // TODO(viewobject): dispose the entity world. TODO(devtools): dispose the plug-in manager.
             // TODO(lua): clear LuaManager.OnPreLuaUpdate and LuaManager.OnPostLuaUpdate.
-            // TODO(assets): release the asset load proxy and the config table system (VxConfigSystem.Release).
+            VxGameAssetLoadProxy.Release();
+            VxConfigSystem.Release();
         }
         Instance = null;
         IsGameStarted = false;
