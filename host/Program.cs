@@ -21,10 +21,9 @@ public static class Program
             Console.Error.WriteLine(error.StartsWith("usage:", StringComparison.Ordinal) ? error : $"Vx.Host: {error}\n{HostOptions.Usage}");
             return 2;
         }
-        if (options.Script != null)
+        if (options.Script != null && !File.Exists(options.Script))
         {
-            // TODO(client/lua): run the scenario against the running client and exit with its verdict.
-            Console.Error.WriteLine($"Vx.Host: --script {options.Script}: scripts are not available yet");
+            Console.Error.WriteLine($"Vx.Host: --script {options.Script}: no such file");
             return 2;
         }
         try
@@ -55,6 +54,8 @@ public static class Program
             ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentLanguageFolder = Path.Combine(root, "sample", "languages");
         }
         // The framework paths and the core log file in the persistent folder, before the first scene loads.
+        // The desktop client runs the sample's scripts where they lie.
+        ViDizurevoz.VxPath.DevelopmentLuaRoot = Path.Combine(root, "sample", "scripts");
         ViDizurevoz.VxPath.Init();
         ViDizurevoz.VxLog.VxLogInit();
         // The desktop client also shows its error records on the console it was started from.
@@ -75,6 +76,8 @@ public static class Program
         Scenes.Register(SampleWorld.SceneName, SampleWorld.Build);
         Scenes.Load(FirstScene, SceneLoadMode.Single);
         Scenes.Load(SampleWorld.SceneName, SceneLoadMode.Additive);
+        if (options.Script != null)
+            ViDizurevoz.Lua.ScriptScenario.Start(options.Script);
 
         RunFrames(window, options.Frames);
 
@@ -86,7 +89,8 @@ public static class Program
         Engine.Shutdown();
         Engine.Input -= window.PumpEvents;
         Renderer.Shutdown();
-        return 0;
+        // A scenario's verdict is the exit code; one that never ended (frames ran out) failed.
+        return options.Script == null ? 0 : ViDizurevoz.Lua.ScriptScenario.ExitCode ?? 1;
     }
 
     static void BuildFirstScene(Scene scene)
