@@ -1,6 +1,9 @@
 using Game.Event;
 using ViDizurevoz;
 using ViDizurevoz.AppProcedure;
+using ViDizurevoz.Config;
+using ViDizurevoz.Resource;
+using ViDizurevoz.Localization;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Utility;
@@ -45,6 +48,8 @@ public sealed class GameEntry : Behaviour
         // TODO(app): install the game's other callbacks into the procedure events (AppProcedureEvent) and start the
         // procedure chain (AppManager.StartProcedure), whose patch procedure calls OnProcedureGameStartUp.
         // TODO(sdk): register the native crash environment callback.
+        // The initialisation procedure's one language choice, before the start-up texts and packages need it.
+        LocalizationManager.Instance.Init();
         OnProcedureGameStartUp();
     }
 
@@ -59,8 +64,9 @@ public sealed class GameEntry : Behaviour
     /// <summary>Hands the ordered managers to the core and wakes and starts them.</summary>
     public void OnGameStartup()
     {
-        // TODO(assets): VxGameAssetLoadProxy.Init, then VxGameAssetLoadProxy.LoadDatas.
-        // TODO(assets): VxConfigSystem.LoadVxConfigSystem.
+        VxGameAssetLoadProxy.Init();
+        VxGameAssetLoadProxy.LoadDatas();
+        VxConfigSystem.LoadVxConfigSystem();
         // TODO(assets): register the managed packages.
         var core = GameCoreEntry.Instance;
         core.InitCore(GameManagers.Create());
@@ -151,7 +157,8 @@ public sealed class GameEntry : Behaviour
             GameCoreEntry.Instance.OnDispose();
             // TODO(viewobject): dispose the entity world. TODO(devtools): dispose the plug-in manager.
             // TODO(lua): clear LuaManager.OnPreLuaUpdate and LuaManager.OnPostLuaUpdate.
-            // TODO(assets): release the asset load proxy and the config table system (VxConfigSystem.Release).
+            VxGameAssetLoadProxy.Release();
+            VxConfigSystem.Release();
         }
         Instance = null;
         IsGameStarted = false;

@@ -2,6 +2,7 @@ using Game.Runtime;
 using Game.VxStringManagement;
 using ViDizurevoz.ActionEvent;
 using ViDizurevoz.Interfaces;
+using ViDizurevoz.Localization;
 using ViDizurevoz.Timer;
 
 namespace Game;
@@ -18,7 +19,7 @@ public static class GameManagers
         [
             // 1 ShaderKeywordManagement. TODO(render): the shader keyword management.
             TimerManager.Instance, // 2
-            // 3 LocalizationManager. TODO(framework/runtime): the localization manager.
+            LocalizationManager.Instance, // 3
             // 4 InputManager. TODO(ui/game): the input manager.
             // 5 LuaManager. TODO(lua): the Lua manager.
             // 6 GamePlayableManager. TODO(game/animation): the playable manager.

@@ -20,16 +20,20 @@ public sealed record HostOptions
     /// <summary>A Lua scenario to drive the running client.</summary>
     public string? Script { get; init; }
 
+    /// <summary>Read the sample's folders as they are instead of the cooked packages.</summary>
+    public bool Loose { get; init; }
+
     /// <summary>The repository (or install) folder that data and user folders are found from.</summary>
     public string Root { get; init; } = Directory.GetCurrentDirectory();
 
     public const string Usage = """
-        usage: Vx.Host [--frames N] [--screenshot FILE] [--headless] [--size WxH] [--script FILE.lua] [--root DIR]
+        usage: Vx.Host [--frames N] [--screenshot FILE] [--headless] [--size WxH] [--script FILE.lua] [--loose] [--root DIR]
           --frames N         quit after N frames (default: run until the window closes)
           --screenshot FILE  write a PNG of the last frame
           --headless         draw with no display (SDL's offscreen driver)
           --size WxH         size of the window's drawable area (default 1280x720)
           --script FILE.lua  run a Lua scenario against the running client
+          --loose            read sample/ as it is instead of the packages cooked into build/content
           --root DIR         the folder that holds sample/ and build/ (default: the current folder)
         """;
 
@@ -58,6 +62,9 @@ public sealed record HostOptions
                         break;
                     case "--screenshot":
                         options = options with { Screenshot = Value() };
+                        break;
+                    case "--loose":
+                        options = options with { Loose = true };
                         break;
                     case "--headless":
                         options = options with { Headless = true };

@@ -46,8 +46,15 @@ public static class Program
         Engine.Initialize(new EngineOptions
         {
             PersistentDataPath = Path.Combine(root, "build", "persistent"),
-            PackagedDataPath = Path.Combine(root, "sample"),
+            // The packaged folder is what ./vx cooks: packages, tables and build information.
+            PackagedDataPath = options.Loose ? Path.Combine(root, "build", "content", "loose") : Path.Combine(root, "build", "content"),
         });
+        if (options.Loose)
+        {
+            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(Path.Combine(root, "sample"));
+            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(Path.Combine(root, "build", "content", "loose"));
+            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentLanguageFolder = Path.Combine(root, "sample", "languages");
+        }
         // The framework paths and the core log file in the persistent folder, before the first scene loads.
         ViDizurevoz.VxPath.Init();
         ViDizurevoz.VxLog.VxLogInit();

@@ -30,18 +30,24 @@ internal sealed class FolderMount(string root) : VfsMount
 {
     public readonly string Root = root;
 
+    /// <summary>The files found at mount, by the number that their entries hold.</summary>
+    public readonly List<string> Files = [];
+
     public override string Name => Root;
 
     public override void Close() { }
 }
 
-/// <summary>The mount that serves one path, with the file's place in it.</summary>
-internal readonly struct VfsEntry(VfsMount mount, uint offset, int size, string? fullPath)
+/// <summary>
+/// The mount that serves one path, with the file's place in it: a range of a package's data, or for a folder
+/// mount the number of the file in its list. Kept small, since the file system holds one for every path.
+/// </summary>
+internal readonly struct VfsEntry(VfsMount mount, uint offset, int size)
 {
     public readonly VfsMount Mount = mount;
     public readonly uint Offset = offset;
     public readonly int Size = size;
 
     /// <summary>The loose file of a folder mount; none for a package.</summary>
-    public readonly string? FullPath = fullPath;
+    public string? FullPath => Mount is FolderMount f ? f.Files[(int)Offset] : null;
 }

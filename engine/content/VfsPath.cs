@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace VxEngine;
 
 /// <summary>
@@ -103,14 +106,33 @@ internal sealed class VfsPathComparer
 
     public int GetHashCode(ReadOnlySpan<char> path)
     {
-        // Process-local hash: the map lives only in memory, so the randomised string hash is fine here.
-        if (path.IndexOfAnyInRange('A', 'Z') < 0 && path.IndexOf('\\') < 0)
-            return string.GetHashCode(path);
-        Span<char> folded =
-            path.Length <= 256 ? stackalloc char[path.Length] : new char[path.Length];
-        for (int i = 0; i < path.Length; i++)
-            folded[i] = VfsPath.Fold(path[i]);
-        return string.GetHashCode(folded);
+        // Process-local hash over four units at a time. OR-ing 0x20 into every unit makes A-Z hash as a-z, so
+        // paths that differ only in case collide as they must; '\' is rare and handled by folding first.
+        if (path.Contains('\\'))
+        {
+            Span<char> folded =
+                path.Length <= 256 ? stackalloc char[path.Length] : new char[path.Length];
+            for (int i = 0; i < path.Length; i++)
+                folded[i] = VfsPath.Fold(path[i]);
+            return Hash(folded);
+        }
+        return Hash(path);
+    }
+
+    private static int Hash(ReadOnlySpan<char> path)
+    {
+        const ulong caseBits = 0x0020_0020_0020_0020UL;
+        var words = MemoryMarshal.Cast<char, ulong>(path);
+        ulong h = 0x9E37_79B9_7F4A_7C15UL ^ (ulong)path.Length;
+        foreach (ulong w in words)
+            h = BitOperations.RotateLeft((h ^ (w | caseBits)) * 0xFF51_AFD7_ED55_8CCDUL, 29);
+        for (int i = words.Length * 4; i < path.Length; i++)
+            h = BitOperations.RotateLeft(
+                (h ^ (uint)(path[i] | 0x20)) * 0xFF51_AFD7_ED55_8CCDUL,
+                29
+            );
+        h ^= h >> 32;
+        return (int)h;
     }
 
     public string Create(ReadOnlySpan<char> alternate) => VfsPath.Normalize(alternate);

@@ -204,12 +204,7 @@ public static partial class VxFileSystem
     {
         s_Files.EnsureCapacity(s_Files.Count + index.Count);
         foreach (var e in index.Entries)
-            s_Files[e.Path] = new VfsEntry(
-                mount,
-                e.Offset,
-                (int)Math.Min(e.Size, int.MaxValue),
-                null
-            );
+            s_Files[e.Path] = new VfsEntry(mount, e.Offset, (int)Math.Min(e.Size, int.MaxValue));
     }
 
     private static void AddFolderFiles(FolderMount mount)
@@ -227,11 +222,11 @@ public static partial class VxFileSystem
                 .Replace(Path.DirectorySeparatorChar, '/');
             if (!VfsPath.IsSafe(relative))
                 continue;
+            mount.Files.Add(info.FullName);
             s_Files[VfsPath.Normalize(relative)] = new VfsEntry(
                 mount,
-                0,
-                (int)Math.Min(info.Length, int.MaxValue),
-                info.FullName
+                (uint)(mount.Files.Count - 1),
+                (int)Math.Min(info.Length, int.MaxValue)
             );
         }
     }
@@ -264,6 +259,7 @@ public static partial class VxFileSystem
             }
             else if (m is FolderMount f)
             {
+                f.Files.Clear();
                 AddFolderFiles(f);
             }
         }

@@ -79,6 +79,14 @@ internal sealed class GpuMesh : IDisposable
             gl.DeleteBuffer(m_VertexBuffer);
             gl.DeleteBuffer(m_IndexBuffer);
         }
-        Vao = 0;
+        Vao = m_VertexBuffer = m_IndexBuffer = 0;
+        GC.SuppressFinalize(this);
+    }
+
+    ~GpuMesh()
+    {
+        GpuGarbage.Enqueue(GpuGarbage.Kind.VertexArray, Vao, m_Generation);
+        GpuGarbage.Enqueue(GpuGarbage.Kind.Buffer, m_VertexBuffer, m_Generation);
+        GpuGarbage.Enqueue(GpuGarbage.Kind.Buffer, m_IndexBuffer, m_Generation);
     }
 }

@@ -24,6 +24,9 @@ internal sealed class GpuProgram : IDisposable
     readonly Dictionary<string, int> m_Locations = new(StringComparer.Ordinal);
 
     public uint Handle { get; private set; }
+
+    /// <summary>The render pass that last set this program's shared values.</summary>
+    public int PassStamp;
     public Uniform[] Uniforms { get; private set; } = [];
 
     readonly int m_Generation;
@@ -169,5 +172,8 @@ internal sealed class GpuProgram : IDisposable
             Graphics.Gl.DeleteProgram(Handle);
         }
         Handle = 0;
+        GC.SuppressFinalize(this);
     }
+
+    ~GpuProgram() => GpuGarbage.Enqueue(GpuGarbage.Kind.Program, Handle, m_Generation);
 }

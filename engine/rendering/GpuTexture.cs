@@ -45,4 +45,6 @@ internal sealed class GpuTexture : IDisposable
         }
         Handle = 0;
     }
+
+    ~GpuTexture() => GpuGarbage.Enqueue(GpuGarbage.Kind.Texture, Handle, m_Generation);
 }

@@ -27,7 +27,6 @@ public static class Renderer
     static uint s_EmptyVao;
     static bool s_Subscribed;
     static int s_PassStamp;
-    static readonly Dictionary<GpuProgram, int> s_ProgramStamps = [];
 
     static Matrix4x4 s_LightViewProj;
     static Vector4 s_ShadowParams;
@@ -89,7 +88,6 @@ public static class Renderer
         Graphics.Gl.DeleteVertexArray(s_EmptyVao);
         s_Scene = s_Present = s_Shadow = null;
         s_ShadowProgram = s_CompositeProgram = null;
-        s_ProgramStamps.Clear();
         Graphics.Shutdown();
     }
 
@@ -144,6 +142,7 @@ public static class Renderer
         if (width <= 0 || height <= 0) return;
         var gl = Graphics.Gl;
         s_PassStamp++;
+        GpuGarbage.Drain();
 
         int sceneW = Math.Max(1, (int)MathF.Round(width * RenderSettings.RenderScale));
         int sceneH = Math.Max(1, (int)MathF.Round(height * RenderSettings.RenderScale));
@@ -318,8 +317,8 @@ public static class Renderer
     /// <summary>Sets the values shared by a pass once per program, the first time the pass uses it.</summary>
     static void SetPassUniforms(GpuProgram program, in Matrix4x4 viewProj)
     {
-        if (s_ProgramStamps.TryGetValue(program, out var stamp) && stamp == s_PassStamp) return;
-        s_ProgramStamps[program] = s_PassStamp;
+        if (program.PassStamp == s_PassStamp) return;
+        program.PassStamp = s_PassStamp;
         program.Set(program.Location("vx_ViewProj"), viewProj);
         program.Set(program.Location("vx_LightViewProj"), s_LightViewProj);
         program.Set(program.Location("vx_LightDir"), s_LightDir);

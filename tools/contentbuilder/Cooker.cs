@@ -49,10 +49,15 @@ public sealed class Cooker(string source, string output, TextWriter log)
             );
     }
 
-    /// <summary>Compiles the tables of the source into a folder, for runs from loose folders.</summary>
+    /// <summary>Compiles the tables and the build information of the source into a folder, for runs from loose folders.</summary>
     public void CompileTablesTo(string folder)
     {
         var files = CompileTables();
+        string buildInfo = Path.Combine(source, "settings", "app_build_info.json");
+        if (File.Exists(buildInfo))
+            files.Add(
+                ("app_build_info", BuildInfoWriter.FromJson(File.ReadAllText(buildInfo), buildInfo))
+            );
         foreach (var (path, bytes) in files)
         {
             string target = Path.Combine(folder, path);

@@ -25,7 +25,8 @@ public partial class GameRuntimeUtil
     /// <summary>No effect on this platform; answers 0.</summary>
     public static int SetCursorPos(int x, int y) => 0;
 
-    public static void ResetCursorToCenter() => SetCursorPos(Device.ScreenWidth / 2, Device.ScreenHeight / 2);
+    public static void ResetCursorToCenter() =>
+        SetCursorPos(Device.ScreenWidth / 2, Device.ScreenHeight / 2);
 
     /// <summary>Whether the mouse lies within 20 pixels of an edge of the screen.</summary>
     public static bool IsInScreenBoundary()

@@ -30,7 +30,11 @@ public partial class GameRuntimeUtil
         // TODO(assets): ResourceSystem.ClearAssetPool() destroys the pooled instances of every loaded asset.
     }
 
-    public static void SetScriptableRendererFeatureActive(string featureName, bool enable, int index)
+    public static void SetScriptableRendererFeatureActive(
+        string featureName,
+        bool enable,
+        int index
+    )
     {
         if (string.IsNullOrEmpty(featureName))
             return;
@@ -147,9 +151,16 @@ public partial class GameRuntimeUtil
     {
         var root = Path.GetFullPath(App.PersistentDataPath);
         var full = Path.GetFullPath(Path.Combine(root, folderPath.TrimStart('/', '\\')));
-        var inside = full == root || full.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        var inside =
+            full == root
+            || full.StartsWith(
+                Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar,
+                StringComparison.Ordinal
+            );
         if (!inside)
-            throw new ArgumentException($"CreatePersistentFolder: \"{folderPath}\" leads outside the persistent data folder");
+            throw new ArgumentException(
+                $"CreatePersistentFolder: \"{folderPath}\" leads outside the persistent data folder"
+            );
         if (!Directory.Exists(full))
             Directory.CreateDirectory(full);
     }
@@ -169,7 +180,10 @@ public partial class GameRuntimeUtil
         // The address is one argument of the opener, never read by a shell.
         var start = new ProcessStartInfo
         {
-            FileName = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open",
+            FileName =
+                OperatingSystem.IsWindows() ? "explorer"
+                : OperatingSystem.IsMacOS() ? "open"
+                : "xdg-open",
             UseShellExecute = false,
         };
         start.ArgumentList.Add(url);

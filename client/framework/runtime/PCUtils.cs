@@ -12,7 +12,13 @@ public static class PCUtils
     public static extern IntPtr FindWindow(string? className, string? windowName);
 
     [DllImport("user32.dll")]
-    public static extern IntPtr CallWindowProc(IntPtr lpPrevWndFunc, IntPtr hWnd, uint msg, IntPtr wParam, IntPtr lParam);
+    public static extern IntPtr CallWindowProc(
+        IntPtr lpPrevWndFunc,
+        IntPtr hWnd,
+        uint msg,
+        IntPtr wParam,
+        IntPtr lParam
+    );
 
     [DllImport("user32.dll", EntryPoint = "SetWindowLong", SetLastError = true)]
     public static extern int SetWindowLong32(IntPtr hWnd, int nIndex, int dwNewLong);

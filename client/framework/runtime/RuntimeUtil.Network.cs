@@ -40,7 +40,11 @@ public static partial class RuntimeUtil
     /// Checks that the address answers: its host is resolved and each address pinged up to twice, each ping
     /// allowed the settings' wait. Exactly one of the callbacks is called, on the main thread.
     /// </summary>
-    public static void CheckNetworkStatus(string address, Action? successCallback, Action? failureCallback)
+    public static void CheckNetworkStatus(
+        string address,
+        Action? successCallback,
+        Action? failureCallback
+    )
     {
         if (!EngineObject.IsAlive(MainBehaviour))
         {
@@ -50,7 +54,14 @@ public static partial class RuntimeUtil
         // TODO(app): the wait comes from the framework settings' PingWaitTimeWhenLogin (3 seconds by default).
         const int waitSeconds = 3;
         MainBehaviour!.StartRoutine(
-            CheckNetworkRoutine(address, waitSeconds, GetInternetReachability, Pinger, successCallback, failureCallback)
+            CheckNetworkRoutine(
+                address,
+                waitSeconds,
+                GetInternetReachability,
+                Pinger,
+                successCallback,
+                failureCallback
+            )
         );
     }
 
@@ -62,7 +73,8 @@ public static partial class RuntimeUtil
         using var ping = new Ping();
         try
         {
-            var reply = await ping.SendPingAsync(address, timeoutMilliseconds).ConfigureAwait(false);
+            var reply = await ping.SendPingAsync(address, timeoutMilliseconds)
+                .ConfigureAwait(false);
             return reply.Status == IPStatus.Success;
         }
         catch (PingException)

@@ -1,0 +1,90 @@
+using System.Globalization;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using VxBench.Vfs;
+
+var config = ManualConfig
+    .Create(DefaultConfig.Instance)
+    .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
+    .WithOptions(ConfigOptions.DisableOptimizationsValidator);
+
+try
+{
+    var summaries = BenchmarkRunner.Run(
+        [
+            typeof(MountBenchmark),
+            typeof(LookupBenchmark),
+            typeof(ReadBenchmark),
+            typeof(LogicIdBenchmark),
+        ],
+        config,
+        args
+    );
+    Console.WriteLine();
+    Console.WriteLine("vfs figures:");
+    foreach (var summary in summaries)
+    {
+        foreach (var report in summary.Reports)
+        {
+            string name = report.BenchmarkCase.Descriptor.WorkloadMethodDisplayInfo;
+            double ns = report.ResultStatistics?.Mean ?? double.NaN;
+            long bytes = report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? 0;
+            Console.WriteLine(
+                string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"  {name, -22} {Describe(name, ns, bytes)}"
+                )
+            );
+        }
+    }
+    Ratio(summaries, "vfs.lookup", "Dictionary<string,T>", higherIsBetter: false, "aim at most 2x");
+    Ratio(summaries, "vfs.read", "File.ReadAllBytes", higherIsBetter: true, "aim at least 0.8x");
+}
+finally
+{
+    Inputs.Remove();
+}
+
+static string Describe(string name, double ns, long bytes)
+{
+    const double readMB = Inputs.ReadFiles * (double)Inputs.ReadFileSize / (1024 * 1024);
+    return name switch
+    {
+        "vfs.mount" =>
+            $"{ns / 1e6:F1} ms, {bytes / (1024.0 * 1024):F1} MB allocated for {Inputs.MountFiles} files in {Inputs.MountPackages} packages",
+        "vfs.read" or "File.ReadAllBytes" => $"{readMB / (ns / 1e9):F0} MB/s over {readMB:F0} MB",
+        _ => $"{ns:F1} ns each, {bytes} bytes allocated per lookup",
+    };
+}
+
+static void Ratio(
+    Summary[] summaries,
+    string name,
+    string baseline,
+    bool higherIsBetter,
+    string aim
+)
+{
+    double Mean(string n)
+    {
+        foreach (var s in summaries)
+        foreach (var r in s.Reports)
+            if (
+                r.BenchmarkCase.Descriptor.WorkloadMethodDisplayInfo == n
+                && r.ResultStatistics != null
+            )
+                return r.ResultStatistics.Mean;
+        return double.NaN;
+    }
+    double ratio = higherIsBetter ? Mean(baseline) / Mean(name) : Mean(name) / Mean(baseline);
+    string what = higherIsBetter ? "throughput against" : "time against";
+    Console.WriteLine(
+        string.Create(
+            CultureInfo.InvariantCulture,
+            $"  {name} {what} {baseline}: {ratio:F2}x ({aim})"
+        )
+    );
+}

@@ -1,0 +1,189 @@
+using BenchmarkDotNet.Attributes;
+using VxEngine;
+
+namespace VxBench.Vfs;
+
+[MemoryDiagnoser]
+public class MountBenchmark
+{
+    [GlobalSetup]
+    public void Setup() => Inputs.MakeMountPackages();
+
+    [Benchmark(Description = "vfs.mount")]
+    public int Mount()
+    {
+        VxFileSystem.Cleanup();
+        for (int p = 0; p < Inputs.MountPackages; p++)
+            VxFileSystem.SetVxfsPackage(Inputs.MountPackage(p));
+        return VxFileSystem.FileCount;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => VxFileSystem.Cleanup();
+}
+
+[MemoryDiagnoser]
+public class LookupBenchmark
+{
+    private string[] m_Keys = [];
+    private Dictionary<string, int> m_Baseline = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Inputs.MakeMountPackages();
+        VxFileSystem.Cleanup();
+        for (int p = 0; p < Inputs.MountPackages; p++)
+            VxFileSystem.SetVxfsPackage(Inputs.MountPackage(p));
+        var random = new Random(3);
+        m_Keys = new string[Inputs.Lookups];
+        for (int i = 0; i < m_Keys.Length; i++)
+            m_Keys[i] = Inputs.FilePath(random.Next(Inputs.MountFiles));
+        m_Baseline = new Dictionary<string, int>(Inputs.MountFiles);
+        for (int i = 0; i < Inputs.MountFiles; i++)
+            m_Baseline[Inputs.FilePath(i)] = 16;
+    }
+
+    [Benchmark(
+        Baseline = true,
+        Description = "Dictionary<string,T>",
+        OperationsPerInvoke = Inputs.Lookups
+    )]
+    public int Dictionary()
+    {
+        int sum = 0;
+        foreach (string key in m_Keys)
+            sum += m_Baseline[key];
+        return sum;
+    }
+
+    [Benchmark(Description = "vfs.lookup", OperationsPerInvoke = Inputs.Lookups)]
+    public int Lookup()
+    {
+        int sum = 0;
+        foreach (string key in m_Keys)
+            sum += VxFileSystem.GetFileSize(key);
+        return sum;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => VxFileSystem.Cleanup();
+}
+
+[MemoryDiagnoser]
+public class ReadBenchmark
+{
+    private string[] m_Paths = [];
+    private string[] m_Loose = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Inputs.MakeReadInputs();
+        VxFileSystem.Cleanup();
+        VxFileSystem.SetVxfsPackage(Inputs.ReadPackage);
+        m_Paths = new string[Inputs.ReadFiles];
+        m_Loose = new string[Inputs.ReadFiles];
+        for (int i = 0; i < Inputs.ReadFiles; i++)
+        {
+            m_Paths[i] = $"blob/{i:D4}.bin";
+            m_Loose[i] = Path.Combine(Inputs.LooseFolder, m_Paths[i]);
+        }
+    }
+
+    [Benchmark(Baseline = true, Description = "File.ReadAllBytes")]
+    public long Loose()
+    {
+        long total = 0;
+        foreach (string path in m_Loose)
+            total += File.ReadAllBytes(path).Length;
+        return total;
+    }
+
+    [Benchmark(Description = "vfs.read")]
+    public long Package()
+    {
+        long total = 0;
+        foreach (string path in m_Paths)
+            total += VxFileSystem.ReadAll(path)!.Length;
+        return total;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => VxFileSystem.Cleanup();
+}
+
+[MemoryDiagnoser]
+public unsafe class LogicIdBenchmark
+{
+    private TableSet m_Set = null!;
+    private int m_Table;
+    private int[] m_Ids = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var columns = new[]
+        {
+            TableColumnKind.Int64,
+            TableColumnKind.String,
+            TableColumnKind.String,
+            TableColumnKind.Int32,
+            TableColumnKind.Int32,
+            TableColumnKind.Int32,
+            TableColumnKind.Int32,
+            TableColumnKind.Int32,
+            TableColumnKind.Int32,
+        };
+        var builder = new TableBuilder(1, columns);
+        for (int i = 0; i < Inputs.TableRows; i++)
+        {
+            string path = Inputs.FilePath(i);
+            builder.AddRow(
+                StableHash.ResourceKeyHash(path, ""),
+                path,
+                "",
+                0,
+                1000 + i * 3,
+                0,
+                0,
+                1,
+                0
+            );
+        }
+        builder.AddIndex(TableIndexKind.Unique, 0);
+        builder.AddIndex(TableIndexKind.Unique, 4);
+        builder.AddIndex(TableIndexKind.Array, 1);
+        string folder = Path.Combine(Inputs.Root, "tables");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "res-configs.tbl"), builder.ToBytes());
+        File.WriteAllBytes(
+            Path.Combine(folder, "index.tidx"),
+            TableIndexFile.Write([new TableIndexEntry("res-configs", "res-configs.tbl")])
+        );
+        m_Set = new TableSet(enableMmap: false, useVfs: false);
+        m_Set.InitIndex("index.tidx", Path.Combine(folder, "index.tidx"), 0);
+        m_Set.OpenAllFiles(folder);
+        m_Table = m_Set.GetTableIndex("res-configs");
+        var random = new Random(11);
+        m_Ids = new int[Inputs.Lookups];
+        for (int i = 0; i < m_Ids.Length; i++)
+            m_Ids[i] = 1000 + random.Next(Inputs.TableRows) * 3;
+    }
+
+    [Benchmark(Description = "tables.logic_id", OperationsPerInvoke = Inputs.Lookups)]
+    public int LogicIdToPath()
+    {
+        int sum = 0;
+        foreach (int id in m_Ids)
+        {
+            byte* row = m_Set.ByProperty(m_Table, 1, id);
+            byte* path = row + *(int*)(row + 12);
+            sum += *(int*)(path + 4);
+        }
+        return sum;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_Set.Dispose();
+}

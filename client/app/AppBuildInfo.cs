@@ -1,0 +1,61 @@
+using System.Text;
+
+namespace ViDizurevoz;
+
+/// <summary>What kind of build this is, read from "app_build_info" in the packaged folder on first use.</summary>
+public sealed class AppBuildInfo
+{
+    public const string FileName = "app_build_info";
+
+    private static AppBuildInfo? s_Instance;
+
+    public bool PatchEnabled;
+    public bool SplashStartup;
+    public bool DebugLocalLua;
+    public bool BundleMode;
+    public int EngineVersion;
+    public int ClientTag;
+    public string ReleaseTag = "";
+    public string HeadCodeUrl = "";
+    public string AppChannelMark = "";
+    public string AppVersion = "";
+    public string EngineLabel = "";
+    public string DefaultLanguage = "";
+    public string DisplayName = "";
+    public string AppResUrl = "";
+
+    /// <summary>The build information; null while the file is missing (it is looked for again next time).</summary>
+    public static AppBuildInfo? Instance => s_Instance ??= InitBuildInfo();
+
+    /// <summary>Reads the file in its field order; a truncated file raises the reader's end-of-stream error.</summary>
+    public static AppBuildInfo? InitBuildInfo()
+    {
+        byte[]? bytes = AssetTools.LoadSyncFromStreamingAssets(FileName);
+        return bytes == null ? null : Parse(bytes);
+    }
+
+    public static AppBuildInfo Parse(byte[] bytes)
+    {
+        using var reader = new BinaryReader(new MemoryStream(bytes), new UTF8Encoding(false, true));
+        return new AppBuildInfo
+        {
+            PatchEnabled = reader.ReadByte() != 0,
+            SplashStartup = reader.ReadByte() != 0,
+            DebugLocalLua = reader.ReadByte() != 0,
+            BundleMode = reader.ReadByte() != 0,
+            EngineVersion = reader.ReadInt32(),
+            ClientTag = reader.ReadInt32(),
+            ReleaseTag = reader.ReadString(),
+            HeadCodeUrl = reader.ReadString(),
+            AppChannelMark = reader.ReadString(),
+            AppVersion = reader.ReadString(),
+            EngineLabel = reader.ReadString(),
+            DefaultLanguage = reader.ReadString(),
+            DisplayName = reader.ReadString(),
+            AppResUrl = reader.ReadString(),
+        };
+    }
+
+    /// <summary>Forgets the loaded information, so the next use reads the file again.</summary>
+    internal static void Reset() => s_Instance = null;
+}

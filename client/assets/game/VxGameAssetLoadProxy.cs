@@ -1,0 +1,103 @@
+using System.Numerics;
+using ViDizurevoz.Localization;
+using ViDizurevoz.Resource;
+using VxEngine;
+
+namespace ViDizurevoz.Resource;
+
+/// <summary>
+/// Start-up and shut-down of the game's assets: mounts the data, language and patch packages into the virtual file
+/// system in a fixed order, patches after the data they amend.
+/// </summary>
+public static class VxGameAssetLoadProxy
+{
+    private static Vector3 s_LastPlayerPosition = Vector3.Zero;
+
+    /// <summary>
+    /// Folders that development runs read in place of the data packages (the sample folder and its compiled
+    /// tables), and the folder whose subfolders stand in for the language packages. Empty in packaged runs.
+    /// </summary>
+    public static readonly List<string> DevelopmentDataFolders = [];
+
+    public static string? DevelopmentLanguageFolder;
+
+    public static void Init()
+    {
+        // TODO(assets): ComponentsMananger.AddComponent<VxResourceSystem>() once the resource system exists.
+    }
+
+    /// <summary>Mounts everything the game reads, in order: data, language, patches, the reload folder.</summary>
+    public static void LoadDatas()
+    {
+        InitData("datas/data", true);
+        InitData("languages/" + LocalizationManager.Instance.CurrentLanguage, false);
+        LoadPatchs();
+        string reload = VxPath.PersistentDataPath + "/quillet/reload/persist";
+        EngineLog.Info(reload);
+        if (Directory.Exists(reload))
+            VxFileSystem.SetVxfsDirectory(reload);
+    }
+
+    public static void InitData(string dataName, bool preferPersistent)
+    {
+        if (DevelopmentDataFolders.Count > 0)
+            MountDevelopmentFolders(dataName);
+        else if (AppBuildInfo.Instance?.BundleMode == true)
+        {
+            if (Directory.Exists("packed"))
+                VxFileSystem.SetVxfsDirectory("packed");
+            else
+            {
+                for (int index = 0; index < 10; index++)
+                {
+                    if (preferPersistent)
+                        VxFile.SetVxfsPackage(dataName, index);
+                    else
+                        VxFile.SetStreamingVxfsPackage(dataName, index);
+                }
+            }
+        }
+        // TODO(world/streaming): install StreamingRefPosition into LogicInterface.StreamingRefPosition.
+    }
+
+    /// <summary>The last known player position, the streaming reference point.</summary>
+    public static Vector3 StreamingRefPosition()
+    {
+        // TODO(viewobject): store ViewObjectManager.GetPlayer()'s position when there is a player.
+        return s_LastPlayerPosition;
+    }
+
+    public static void LoadPatchs()
+    {
+        for (int index = 0; index < 10; index++)
+            VxFile.SetPersistentVxfsPackage("patch", index);
+        for (int index = 0; index < 10; index++)
+            VxFile.SetPersistentVxfsPackage(
+                "languages/" + LocalizationManager.Instance.CurrentLanguage,
+                index
+            );
+    }
+
+    public static void Release()
+    {
+        // TODO(world/streaming): clear LogicInterface.StreamingRefPosition.
+        // TODO(assets): remove the VxResourceSystem component when it is hosted.
+    }
+
+    private static void MountDevelopmentFolders(string dataName)
+    {
+        const string languages = "languages/";
+        if (dataName.StartsWith(languages, StringComparison.Ordinal))
+        {
+            string folder = Path.Combine(
+                DevelopmentLanguageFolder ?? "",
+                dataName[languages.Length..]
+            );
+            if (DevelopmentLanguageFolder != null && Directory.Exists(folder))
+                VxFileSystem.SetVxfsDirectory(folder);
+            return;
+        }
+        foreach (string folder in DevelopmentDataFolders)
+            VxFileSystem.SetVxfsDirectory(folder);
+    }
+}
