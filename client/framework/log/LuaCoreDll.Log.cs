@@ -291,7 +291,7 @@ public static partial class LuaCoreDll
     {
         if (s_LogFile != null || s_ReopenDirectory == null)
             return;
-        var path = Path.GetFullPath(Path.Combine(s_ReopenDirectory, CoreLogFileName));
+        var path = Path.GetFullPath(Path.Combine(s_ReopenDirectory, CoreLogDirectory, CoreLogFileName));
         try
         {
             s_LogFile = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
