@@ -42,6 +42,8 @@ public sealed class ScriptScenario : Behaviour
         """;
 
     LuaFunction? m_Step;
+    string m_Path = "";
+    Func<bool> m_Ready = static () => true;
     int m_Frames;
 
     /// <summary>The run's verdict once the scenario ended; null while it runs.</summary>
@@ -50,24 +52,60 @@ public sealed class ScriptScenario : Behaviour
     /// <summary>A scenario that has not ended after this many frames fails.</summary>
     public int MaxFrames { get; set; } = 18000;
 
-    /// <summary>Loads <paramref name="path"/> into the booted client's script state and starts stepping it.</summary>
-    public static ScriptScenario Start(string path)
+    /// <summary>
+    /// Runs <paramref name="path"/> in the client's script state from the first frame on which
+    /// <paramref name="ready"/> says the game has started.
+    /// </summary>
+    public static ScriptScenario Start(string path, Func<bool> ready)
     {
-        var state = LuaManager.LuaState ?? throw new InvalidOperationException("--script: the client has no script state (start-up failed)");
         ExitCode = null;
         var holder = new SceneObject("ScriptScenario");
         SceneObject.KeepAlive(holder);
         var scenario = holder.AddComponent<ScriptScenario>();
-        state.SetGlobal("__scenario_path", Path.GetFullPath(path));
-        scenario.m_Step = state.DoString<LuaFunction>("return (function(...) " + Runner + " end)(__scenario_path)", "=scenario");
-        state.SetGlobal<string?>("__scenario_path", null);
+        scenario.m_Path = Path.GetFullPath(path);
+        scenario.m_Ready = ready;
         return scenario;
+    }
+
+    void Load()
+    {
+        var state = LuaManager.LuaState ?? throw new InvalidOperationException("the client has no script state");
+        state.SetGlobal("__scenario_path", m_Path);
+        try
+        {
+            m_Step = state.DoString<LuaFunction>("return (function(...) " + Runner + " end)(__scenario_path)", "=scenario");
+        }
+        finally
+        {
+            state.SetGlobal<string?>("__scenario_path", null);
+        }
     }
 
     protected override void LateUpdate()
     {
-        if (ExitCode != null || m_Step == null)
+        if (ExitCode != null)
             return;
+        if (m_Step == null)
+        {
+            if (++m_Frames >= MaxFrames)
+            {
+                Console.Error.WriteLine($"scenario failed: the game had not started after {MaxFrames} frames");
+                Finish(1);
+                return;
+            }
+            if (!m_Ready())
+                return;
+            try
+            {
+                Load();
+            }
+            catch (LuaException e)
+            {
+                Console.Error.WriteLine("scenario failed: " + e.Message);
+                Finish(1);
+                return;
+            }
+        }
         object? verdict;
         try
         {
