@@ -109,7 +109,7 @@ public sealed class ScriptScenario : Behaviour
         object? verdict;
         try
         {
-            verdict = m_Step.Invoke<object>();
+            verdict = m_Step!.Invoke<object>();
         }
         catch (LuaException e)
         {
