@@ -26,7 +26,6 @@ public static class SampleMeshes
         WeldSeam(mesh, 24, 12);
         mesh.RecalculateNormals();
         ShareSeamNormals(mesh, 24, 12);
-        mesh.RecalculateBounds();
         return mesh;
     }
 

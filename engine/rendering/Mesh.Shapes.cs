@@ -61,7 +61,6 @@ public sealed partial class Mesh
             }
         }
         var mesh = new Mesh("Plane") { Positions = positions, Normals = normals, Uvs = uvs, Indices = indices };
-        mesh.RecalculateBounds();
         return mesh;
     }
 
@@ -98,7 +97,6 @@ public sealed partial class Mesh
             }
         }
         var mesh = new Mesh("Sphere") { Positions = positions, Normals = normals, Uvs = uvs, Indices = indices };
-        mesh.RecalculateBounds();
         return mesh;
     }
 
@@ -149,7 +147,6 @@ public sealed partial class Mesh
                 Uvs = m_Uvs.ToArray(),
                 Indices = m_Indices.ToArray(),
             };
-            mesh.RecalculateBounds();
             return mesh;
         }
     }

@@ -4,7 +4,8 @@ namespace VxEngine;
 
 /// <summary>
 /// Triangles with per-vertex positions, normals, texture coordinates and colours, split into sub-meshes that each
-/// take one material. Front faces wind clockwise. Changes reach the GPU at the next draw.
+/// take one material. Front faces wind clockwise. The arrays are the mesh's own: after changing one, set it again;
+/// changes reach the GPU at the next draw.
 /// </summary>
 public sealed partial class Mesh : EngineObject
 {
@@ -22,6 +23,7 @@ public sealed partial class Mesh : EngineObject
     public Mesh(string name = "Mesh")
         : base(name) { }
 
+    /// <summary>Setting them also fits <see cref="Bounds"/> around them.</summary>
     public Vector3[] Positions
     {
         get => Alive(m_Positions);
@@ -30,6 +32,7 @@ public sealed partial class Mesh : EngineObject
             ThrowIfDestroyed();
             m_Positions = value ?? [];
             m_Dirty = true;
+            RecalculateBounds();
         }
     }
 
@@ -92,6 +95,7 @@ public sealed partial class Mesh : EngineObject
         }
     }
 
+    /// <summary>The box the renderer culls by; set it to cover a shader that moves vertices.</summary>
     public Bounds Bounds
     {
         get => Alive(m_Bounds);

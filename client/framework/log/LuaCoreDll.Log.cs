@@ -35,6 +35,10 @@ public static partial class LuaCoreDll
     private static readonly object s_LogLock = new();
     private static FileStream? s_LogFile;
     private static string? s_LogPath;
+
+    // The folder of the last open log: a record written after a close (managers still log while the client
+    // shuts down, and a reboot never opens the log again) reopens the file there, appending.
+    private static string? s_ReopenDirectory;
     private static uint s_LogLevel;
     private static CoreLogPrinter? s_Printer;
     private static uint s_PrinterMask;
@@ -79,6 +83,7 @@ public static partial class LuaCoreDll
                 // Unbuffered: every record reaches the file in one write, so a crash loses nothing already logged.
                 s_LogFile = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
                 s_LogPath = path;
+                s_ReopenDirectory = directory;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -139,6 +144,7 @@ public static partial class LuaCoreDll
             return;
         lock (s_LogLock)
         {
+            ReopenLocked();
             if (s_LogFile != null)
             {
                 var prefix = BuildPrefix(source, level);
@@ -158,6 +164,7 @@ public static partial class LuaCoreDll
             return;
         lock (s_LogLock)
         {
+            ReopenLocked();
             if (s_LogFile == null)
                 return;
             var prefix = BuildPrefix(source, level);
@@ -273,6 +280,24 @@ public static partial class LuaCoreDll
             {
                 Console.Error.WriteLine($"core log: cannot write {s_LogPath}: {e.Message}");
             }
+        }
+    }
+
+    private static void ReopenLocked()
+    {
+        if (s_LogFile != null || s_ReopenDirectory == null)
+            return;
+        var path = Path.GetFullPath(Path.Combine(s_ReopenDirectory, CoreLogFileName));
+        try
+        {
+            s_LogFile = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            s_LogPath = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tried once per close: a folder that has gone stays unwritable.
+            s_ReopenDirectory = null;
+            Console.Error.WriteLine($"core log: cannot reopen {path}: {e.Message}");
         }
     }
 

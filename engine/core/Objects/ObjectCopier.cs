@@ -94,6 +94,7 @@ internal static class ObjectCopier
         // Made in the template store, where nothing wakes, then linked under its parent's copy.
         var copy = new SceneObject(name, Scenes.TemplateStore);
         copy.m_activeSelf = source.m_activeSelf;
+        copy.m_activeInHierarchy = source.m_activeSelf && (parentCopy?.m_activeInHierarchy ?? true);
         copy.LayerUnchecked = source.LayerUnchecked;
         copy.TagIdUnchecked = source.TagIdUnchecked;
         copy.HideFlags = source.HideFlags;

@@ -76,6 +76,13 @@ public class InstantiateTests : EngineTest
         Assert.Equal(42, copy.GetComponent<Link>()!.ValueSeenInAwake);
         AssertNear(new(0, 11, 0), copy.Transform.GetChild(0).Position);
         Assert.Equal(-1, link.ValueSeenInAwake); // the template's own behaviour stayed asleep
+
+        // A copy of a template is a template too, with the same active states.
+        template.Root.Transform.GetChild(0).SceneObject.SetActive(false);
+        var second = EngineObject.Instantiate<EngineObject>(template);
+        var secondTemplate = Assert.IsType<Template>(second);
+        Assert.False(secondTemplate.Root.IsLive);
+        Assert.False(secondTemplate.Root.Transform.GetChild(0).SceneObject.ActiveInHierarchy);
     }
 
     [Fact]

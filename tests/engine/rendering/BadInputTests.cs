@@ -95,7 +95,6 @@ public sealed class BadInputTests : RenderTest
         camera.Orthographic = true;
         camera.OrthographicSize = 1f;
         var bad = new Mesh("Torn") { Positions = [Vector3.Zero, Vector3.UnitX, new Vector3(0f, 1f, 0f)], Indices = [0, 1, 7] };
-        bad.RecalculateBounds();
         AddMesh("Torn", bad, Color.Red, new Vector3(-0.8f, 0f, 0f));
         AddMesh("Good", Mesh.Cube, Color.Green, new Vector3(0.8f, 0f, 0f));
 

@@ -58,6 +58,22 @@ public sealed class MeshTests : RenderTest
     }
 
     [Fact]
+    public void A_run_time_mesh_far_from_its_origin_is_not_culled()
+    {
+        RenderSettings.AmbientColor = Color.White;
+        AddCamera(new Vector3(50f, 0f, -5f), new Vector3(50f, 0f, 0f));
+        var square = new Mesh("Far square")
+        {
+            Positions = [new(49f, 1f, 0f), new(51f, 1f, 0f), new(51f, -1f, 0f), new(49f, -1f, 0f)],
+            Indices = [0, 1, 2, 0, 2, 3],
+        };
+
+        AddMesh("Far", square, Color.Green, Vector3.Zero);
+
+        AssertPixel(Draw(), Width / 2, Height / 2, Color.Green);
+    }
+
+    [Fact]
     public void Sub_meshes_draw_with_their_own_materials()
     {
         RenderSettings.AmbientColor = Color.White;
@@ -72,7 +88,6 @@ public sealed class MeshTests : RenderTest
         mesh.SetIndices([0, 1, 2, 0, 2, 3], 0);
         mesh.SetIndices([4, 5, 6, 4, 6, 7], 1);
         mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
         var renderer = AddMesh("Squares", mesh, Color.White, Vector3.Zero);
         renderer.Materials = [new Material(Shader.Lit) { Color = Color.Red }, new Material(Shader.Lit) { Color = Color.Blue }];
 
