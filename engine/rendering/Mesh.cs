@@ -13,7 +13,10 @@ public sealed partial class Mesh : EngineObject
     Vector3[] m_Normals = [];
     Vector2[] m_Uvs = [];
     Color[] m_Colors = [];
-    readonly List<int[]> m_SubMeshes = [[]];
+    readonly List<int[]> m_SubMeshes =
+    [
+        [],
+    ];
     Bounds m_Bounds;
     GpuMesh? m_Gpu;
     bool m_Dirty = true;
@@ -89,8 +92,10 @@ public sealed partial class Mesh : EngineObject
         {
             ThrowIfDestroyed();
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
-            while (m_SubMeshes.Count < value) m_SubMeshes.Add([]);
-            if (m_SubMeshes.Count > value) m_SubMeshes.RemoveRange(value, m_SubMeshes.Count - value);
+            while (m_SubMeshes.Count < value)
+                m_SubMeshes.Add([]);
+            if (m_SubMeshes.Count > value)
+                m_SubMeshes.RemoveRange(value, m_SubMeshes.Count - value);
             m_Dirty = true;
         }
     }
@@ -120,9 +125,12 @@ public sealed partial class Mesh : EngineObject
         ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
         if (indices.Length % 3 != 0)
         {
-            throw new ArgumentException($"mesh \"{Name}\": {indices.Length} indices is not a whole number of triangles");
+            throw new ArgumentException(
+                $"mesh \"{Name}\": {indices.Length} indices is not a whole number of triangles"
+            );
         }
-        while (m_SubMeshes.Count <= subMesh) m_SubMeshes.Add([]);
+        while (m_SubMeshes.Count <= subMesh)
+            m_SubMeshes.Add([]);
         m_SubMeshes[subMesh] = indices;
         m_Dirty = true;
     }
@@ -156,9 +164,14 @@ public sealed partial class Mesh : EngineObject
             CheckIndices(indices);
             for (int i = 0; i + 2 < indices.Length; i += 3)
             {
-                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                int a = indices[i],
+                    b = indices[i + 1],
+                    c = indices[i + 2];
                 // Clockwise front faces in a left-handed space: (b - a) x (c - a) points out of the front.
-                var n = Vector3.Cross(m_Positions[b] - m_Positions[a], m_Positions[c] - m_Positions[a]);
+                var n = Vector3.Cross(
+                    m_Positions[b] - m_Positions[a],
+                    m_Positions[c] - m_Positions[a]
+                );
                 normals[a] += n;
                 normals[b] += n;
                 normals[c] += n;
@@ -196,7 +209,8 @@ public sealed partial class Mesh : EngineObject
 
     internal (int First, int Count) SubMeshRange(int subMesh)
     {
-        if (subMesh >= m_SubMeshes.Count) return (0, 0);
+        if (subMesh >= m_SubMeshes.Count)
+            return (0, 0);
         return (m_SubMeshStarts[subMesh], m_SubMeshes[subMesh].Length);
     }
 
@@ -215,10 +229,18 @@ public sealed partial class Mesh : EngineObject
             var color = m_Colors.Length > 0 ? m_Colors[i].Linear : Vector4.One;
             vertices[i] = new GpuVertex
             {
-                Px = p.X, Py = p.Y, Pz = p.Z,
-                Nx = normal.X, Ny = normal.Y, Nz = normal.Z,
-                U = uv.X, V = uv.Y,
-                R = color.X, G = color.Y, B = color.Z, A = color.W,
+                Px = p.X,
+                Py = p.Y,
+                Pz = p.Z,
+                Nx = normal.X,
+                Ny = normal.Y,
+                Nz = normal.Z,
+                U = uv.X,
+                V = uv.Y,
+                R = color.X,
+                G = color.Y,
+                B = color.Z,
+                A = color.W,
             };
         }
         int total = 0;
@@ -233,7 +255,8 @@ public sealed partial class Mesh : EngineObject
         for (int s = 0; s < m_SubMeshes.Count; s++)
         {
             var source = m_SubMeshes[s];
-            for (int i = 0; i < source.Length; i++) indices[m_SubMeshStarts[s] + i] = (uint)source[i];
+            for (int i = 0; i < source.Length; i++)
+                indices[m_SubMeshStarts[s] + i] = (uint)source[i];
         }
         m_Gpu ??= new GpuMesh();
         m_Gpu.Upload(vertices, indices);
@@ -243,7 +266,9 @@ public sealed partial class Mesh : EngineObject
     {
         if (length != 0 && length != positions)
         {
-            throw new InvalidOperationException($"mesh \"{Name}\": {length} {what} for {positions} positions (give one each, or none)");
+            throw new InvalidOperationException(
+                $"mesh \"{Name}\": {length} {what} for {positions} positions (give one each, or none)"
+            );
         }
     }
 
@@ -253,7 +278,9 @@ public sealed partial class Mesh : EngineObject
         {
             if ((uint)index >= (uint)m_Positions.Length)
             {
-                throw new InvalidOperationException($"mesh \"{Name}\": index {index} is outside its {m_Positions.Length} positions");
+                throw new InvalidOperationException(
+                    $"mesh \"{Name}\": index {index} is outside its {m_Positions.Length} positions"
+                );
             }
         }
     }
@@ -275,7 +302,8 @@ public sealed partial class Mesh : EngineObject
             m_Bounds = m_Bounds,
         };
         copy.m_SubMeshes.Clear();
-        foreach (var s in m_SubMeshes) copy.m_SubMeshes.Add((int[])s.Clone());
+        foreach (var s in m_SubMeshes)
+            copy.m_SubMeshes.Add((int[])s.Clone());
         return copy;
     }
 
