@@ -1,8 +1,10 @@
 using Game.Event;
 using ViDizurevoz;
+using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Config;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Localization;
+using ViDizurevoz.Lua;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Utility;
@@ -43,7 +45,8 @@ public sealed class GameEntry : Behaviour
     public void Init()
     {
         // TODO(engine/desktop): keep the screen from sleeping.
-        // TODO(app): install the game's callbacks into the procedure events (AppProcedureEvent) and start the
+        AppProcedureEvent.OnGameUnload = OnGameUnload;
+        // TODO(app): install the game's other callbacks into the procedure events (AppProcedureEvent) and start the
         // procedure chain (AppManager.StartProcedure), whose patch procedure calls OnProcedureGameStartUp.
         // TODO(sdk): register the native crash environment callback.
         // The initialisation procedure's one language choice, before the start-up texts and packages need it.
@@ -76,7 +79,9 @@ public sealed class GameEntry : Behaviour
         // TODO(devtools): set up the debug console.
         InitGameManagers();
         core.OnStart();
-        // TODO(lua): LuaManager.BoostGame (not guarded), then LuaManager.OnPostLuaUpdate = OnPostLuaUpdate.
+        // Not guarded: boot scripts without "onGameBoost" fail start-up here.
+        LuaManager.Instance.BoostGame();
+        LuaManager.Instance.OnPostLuaUpdate = OnPostLuaUpdate;
         // TODO(render): install the four shader warm-up delegates of PackagesProxy.
         IsGameStarted = true;
     }
@@ -91,8 +96,44 @@ public sealed class GameEntry : Behaviour
 
     public void InitLuaEnvironment()
     {
-        // TODO(lua): open the base libraries and the config library, add the search paths, set the script symbols,
-        // bind the client and initialise the native core, on LuaManager.LuaState.
+        var state = LuaManager.LuaState!;
+        OpenBaseLibs(state);
+        VxConfigSystem.OpenLuaLib(state);
+        state.ClearStack();
+        state.InitPackagePath();
+        state.AddSearchPath(VxPath.RuntimeLuaDir);
+        state.AddSearchPath(VxPath.LuaDir);
+        state.AddSearchPath(VxPath.ShareDir);
+        SetLuaSymbols(state);
+        LuaBinder.Bind(state);
+        LuaBinder.InitDelegateFactory();
+        LuaManager.InitLuaCoreDll();
+    }
+
+    /// <summary>The binding runtime's core classes: the System module and the engine's base classes.</summary>
+    public static void OpenBaseLibs(LuaState state) => LuaBaseLibs.Open(state);
+
+    /// <summary>The build's switches as boolean script globals.</summary>
+    public static void SetLuaSymbols(LuaState state)
+    {
+        var s = ViDizurevozSettings.Instance;
+        state.ClearStack();
+        state.SetGlobal("ENABLE_ZtSDK", s.IsZtSDKEnabled);
+        state.SetGlobal("IS_PUBLISH", s.IsPublishVersion);
+        state.SetGlobal("QA_TEST", s.IsQATestEnabled);
+        state.SetGlobal("ENABLE_ZtSDK_LOGIN", s.IsZtSDKLoginEnabled);
+        state.SetGlobal("ENABLE_ZtSDK_DEBUG", s.IsZtSDKDebugEnabled);
+        state.SetGlobal("ENABLE_NATIVE_SDK", s.IsNativeSDKEnabled);
+        state.SetGlobal("USE_ZtSDK_OVERSEA", s.IsZtSDKOverseaEnabled);
+        state.SetGlobal("ENABLE_PERF_REPORT", s.IsPerfReportEnabled);
+        state.SetGlobal("PROFILE_TEST_MODE", true);
+        // TODO(ui/game): switch the touch operation recorder (UIOperatingRecordManager.OperatingRecordEnable) off.
+        state.SetGlobal("DEFAULT_ENABLE_TOUCH_LOG", false);
+        state.SetGlobal("ENABLE_INFO_LOG", s.IsInfoLogEnabled);
+        state.SetGlobal("ENABLE_DEBUG_LOG", s.IsDebugLogEnabled);
+        state.SetGlobal("ENABLE_WARNING_LOG", s.IsWarningLogEnabled);
+        state.SetGlobal("ENABLE_ERROR_LOG", s.IsErrorLogEnabled);
+        state.SetGlobal("ENABLE_BUILDING_STREAMING", true);
     }
 
     /// <summary>The script host's post-step hook.</summary>
@@ -138,16 +179,24 @@ public sealed class GameEntry : Behaviour
         Dispose();
     }
 
+    /// <summary>The game reboots into the start-up chain: it ends, and this entry goes with it at once.</summary>
+    public void OnGameUnload()
+    {
+        Dispose();
+        DestroyNow(SceneObject);
+    }
+
     /// <summary>Ends the game: the managers are disposed, the last registered first.</summary>
     public void Dispose()
     {
         if (Instance != null)
         {
             // TODO(app): run the logic interface's quit action if one is installed.
-            // TODO(lua): LuaManager.OnGameQuit.
+            LuaManager.Instance.OnGameQuit();
             GameCoreEntry.Instance.OnDispose();
             // TODO(viewobject): dispose the entity world. TODO(devtools): dispose the plug-in manager.
-            // TODO(lua): clear LuaManager.OnPreLuaUpdate and LuaManager.OnPostLuaUpdate.
+            LuaManager.Instance.OnPreLuaUpdate = null;
+            LuaManager.Instance.OnPostLuaUpdate = null;
             VxGameAssetLoadProxy.Release();
             VxConfigSystem.Release();
         }

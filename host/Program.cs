@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Game;
 using Game.Sample;
+using ViDizurevoz.AppProcedure;
 using VxEngine;
 
 namespace VxHost;
@@ -8,8 +9,8 @@ namespace VxHost;
 /// <summary>The client executable: opens the window, loads the first scene and the sample world, runs frames.</summary>
 public static class Program
 {
-    /// <summary>The first scene: it holds only the entry behaviour.</summary>
-    public const string FirstScene = "Main";
+    /// <summary>The first scene: it holds only the entry behaviour. A reboot of the game loads it again.</summary>
+    public const string FirstScene = AppManager.StartupScene;
 
     public static int Main(string[] args)
     {
@@ -21,10 +22,9 @@ public static class Program
             Console.Error.WriteLine(error.StartsWith("usage:", StringComparison.Ordinal) ? error : $"Vx.Host: {error}\n{HostOptions.Usage}");
             return 2;
         }
-        if (options.Script != null)
+        if (options.Script != null && !File.Exists(options.Script))
         {
-            // TODO(client/lua): run the scenario against the running client and exit with its verdict.
-            Console.Error.WriteLine($"Vx.Host: --script {options.Script}: scripts are not available yet");
+            Console.Error.WriteLine($"Vx.Host: --script {options.Script}: no such file");
             return 2;
         }
         try
@@ -55,6 +55,8 @@ public static class Program
             ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentLanguageFolder = Path.Combine(root, "sample", "languages");
         }
         // The framework paths and the core log file in the persistent folder, before the first scene loads.
+        // The desktop client runs the sample's scripts where they lie.
+        ViDizurevoz.VxPath.DevelopmentLuaRoot = Path.Combine(root, "sample", "scripts");
         ViDizurevoz.VxPath.Init();
         ViDizurevoz.VxLog.VxLogInit();
         // The desktop client also shows its error records on the console it was started from.
@@ -72,9 +74,13 @@ public static class Program
         EngineLog.Info($"window: {window.Width}x{window.Height} on \"{DesktopWindow.VideoDriver}\", OpenGL {Renderer.Description}");
 
         Scenes.Register(FirstScene, BuildFirstScene);
+        Scenes.Register(AppManager.SplashScene, static _ => { });
         Scenes.Register(SampleWorld.SceneName, SampleWorld.Build);
+        // The world comes with every start of the game, also after a reboot.
+        Scenes.Loaded += LoadWorldAfterStartup;
         Scenes.Load(FirstScene, SceneLoadMode.Single);
-        Scenes.Load(SampleWorld.SceneName, SceneLoadMode.Additive);
+        if (options.Script != null)
+            ViDizurevoz.Lua.ScriptScenario.Start(options.Script, static () => GameEntry.IsGameStarted);
 
         RunFrames(window, options.Frames);
 
@@ -84,9 +90,17 @@ public static class Program
             EngineLog.Info($"screenshot: {Path.GetFullPath(options.Screenshot)}");
         }
         Engine.Shutdown();
+        Scenes.Loaded -= LoadWorldAfterStartup;
         Engine.Input -= window.PumpEvents;
         Renderer.Shutdown();
-        return 0;
+        // A scenario's verdict is the exit code; one that never ended (frames ran out) failed.
+        return options.Script == null ? 0 : ViDizurevoz.Lua.ScriptScenario.ExitCode ?? 1;
+    }
+
+    static void LoadWorldAfterStartup(Scene scene, SceneLoadMode mode)
+    {
+        if (scene.Name == FirstScene)
+            Scenes.Load(SampleWorld.SceneName, SceneLoadMode.Additive);
     }
 
     static void BuildFirstScene(Scene scene)

@@ -37,20 +37,30 @@ public sealed class FlyCamera : Behaviour
         }
 
         var move = Vector3.Zero;
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) move.Z += 1f;
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) move.Z -= 1f;
-        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) move.X += 1f;
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) move.X -= 1f;
-        if (Input.GetKey(Key.E)) move.Y += 1f;
-        if (Input.GetKey(Key.Q)) move.Y -= 1f;
-        if (move == Vector3.Zero) return;
+        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up))
+            move.Z += 1f;
+        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down))
+            move.Z -= 1f;
+        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right))
+            move.X += 1f;
+        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left))
+            move.X -= 1f;
+        if (Input.GetKey(Key.E))
+            move.Y += 1f;
+        if (Input.GetKey(Key.Q))
+            move.Y -= 1f;
+        if (move == Vector3.Zero)
+            return;
 
-        float speed = Speed * (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? RunFactor : 1f);
+        float speed =
+            Speed * (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? RunFactor : 1f);
         // Walk on the horizontal plane in the direction the view faces, whatever the pitch.
         float yaw = m_Yaw * (MathF.PI / 180f);
         var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
         var right = new Vector3(forward.Z, 0f, -forward.X);
-        var step = (forward * move.Z + right * move.X + new Vector3(0f, 1f, 0f) * move.Y) * (speed * Clock.UnscaledDeltaTime);
+        var step =
+            (forward * move.Z + right * move.X + new Vector3(0f, 1f, 0f) * move.Y)
+            * (speed * Clock.UnscaledDeltaTime);
         var position = Transform.Position + step;
         position.Y = MathF.Max(position.Y, 0.3f);
         Transform.Position = position;

@@ -18,8 +18,10 @@ public readonly struct Noise(uint seed)
     /// <summary>Smoothly interpolated noise in 0..1, repeating every <paramref name="period"/> lattice cells.</summary>
     public float Smooth(float x, float y, int period)
     {
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-        float fx = x - x0, fy = y - y0;
+        int x0 = (int)MathF.Floor(x),
+            y0 = (int)MathF.Floor(y);
+        float fx = x - x0,
+            fy = y - y0;
         fx = fx * fx * (3f - 2f * fx);
         fy = fy * fy * (3f - 2f * fy);
         float a = Lattice(Wrap(x0, period), Wrap(y0, period));
@@ -32,7 +34,9 @@ public readonly struct Noise(uint seed)
     /// <summary>Several octaves of <see cref="Smooth"/>, in 0..1, tiling over <paramref name="period"/> cells.</summary>
     public float Fractal(float x, float y, int period, int octaves)
     {
-        float sum = 0f, amplitude = 0.5f, total = 0f;
+        float sum = 0f,
+            amplitude = 0.5f,
+            total = 0f;
         for (int i = 0; i < octaves; i++)
         {
             sum += Smooth(x, y, period) * amplitude;

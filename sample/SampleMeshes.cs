@@ -18,7 +18,8 @@ public static class SampleMeshes
             var p = positions[i];
             var dir = Vector3.Normalize(p);
             // Sampled on two planes so that the seam and the poles get the same bump.
-            float bump = noise.Fractal(dir.X * 2f + 4f, dir.Z * 2f + 4f, 64, 3) * 0.6f
+            float bump =
+                noise.Fractal(dir.X * 2f + 4f, dir.Z * 2f + 4f, 64, 3) * 0.6f
                 + noise.Fractal(dir.Y * 2f + 9f, dir.X * 2f + 9f, 64, 2) * 0.4f;
             positions[i] = dir * radius * (0.75f + 0.5f * bump) * new Vector3(1f, 0.7f, 1f);
         }
@@ -26,7 +27,6 @@ public static class SampleMeshes
         WeldSeam(mesh, 24, 12);
         mesh.RecalculateNormals();
         ShareSeamNormals(mesh, 24, 12);
-        mesh.RecalculateBounds();
         return mesh;
     }
 
@@ -37,16 +37,19 @@ public static class SampleMeshes
         int columns = segments + 1;
         for (int j = 0; j <= rings; j++)
         {
-            int a = j * columns, b = a + segments;
+            int a = j * columns,
+                b = a + segments;
             var n = Vector3.Normalize(normals[a] + normals[b]);
             normals[a] = normals[b] = n;
         }
         foreach (int row in (ReadOnlySpan<int>)[0, rings])
         {
             var sum = Vector3.Zero;
-            for (int i = 0; i <= segments; i++) sum += normals[row * columns + i];
+            for (int i = 0; i <= segments; i++)
+                sum += normals[row * columns + i];
             var n = Vector3.Normalize(sum);
-            for (int i = 0; i <= segments; i++) normals[row * columns + i] = n;
+            for (int i = 0; i <= segments; i++)
+                normals[row * columns + i] = n;
         }
         mesh.Normals = normals;
     }

@@ -18,7 +18,8 @@ public static class SampleTextures
         {
             for (int x = 0; x < size; x++)
             {
-                float u = x * cells / (float)size, v = y * cells / (float)size;
+                float u = x * cells / (float)size,
+                    v = y * cells / (float)size;
                 float patches = noise.Fractal(u, v, cells, 4);
                 float blades = noise.Lattice(x, y);
                 var c = Color.Lerp(grass, dry, Smoothstep(0.45f, 0.7f, patches));
@@ -46,11 +47,17 @@ public static class SampleTextures
             float inPlank = (y * planks % size) / (float)size;
             for (int x = 0; x < size; x++)
             {
-                float grain = noise.Fractal(x * 16f / size, plank * 3.7f + y * 0.5f / size * 8f, 16, 3);
+                float grain = noise.Fractal(
+                    x * 16f / size,
+                    plank * 3.7f + y * 0.5f / size * 8f,
+                    16,
+                    3
+                );
                 var c = Color.Lerp(wood, dark, grain * 0.7f);
                 c *= 0.9f + 0.2f * noise.Lattice(plank, 7);
                 bool gap = inPlank < 0.04f || x < size / 64 || x >= size - size / 64;
-                if (gap) c *= 0.35f;
+                if (gap)
+                    c *= 0.35f;
                 Put(pixels, (y * size + x) * 4, c);
             }
         }

@@ -24,7 +24,12 @@ public static class SampleWorld
         light.Shadows = LightShadows.Soft;
 
         var ground = new SceneObject("Ground");
-        ground.AddComponent<MeshRenderer>().Set(Mesh.CreatePlane(200f, 20), Lit(Color.White, SampleTextures.Ground(512, Seed), 25f));
+        ground
+            .AddComponent<MeshRenderer>()
+            .Set(
+                Mesh.CreatePlane(200f, 20),
+                Lit(Color.White, SampleTextures.Ground(512, Seed), 25f)
+            );
 
         var planks = SampleTextures.Planks(256, Seed + 1);
         var crate = Lit(Color.White, planks, 1f);
@@ -34,8 +39,16 @@ public static class SampleWorld
             float angle = i * 0.9f + random.Lattice(i, 1) * 0.5f;
             float distance = 4f + random.Lattice(i, 2) * 6f;
             float size = 0.8f + random.Lattice(i, 3) * 0.9f;
-            var box = Spawn($"Crate {i}", Mesh.Cube, crate,
-                new Vector3(MathF.Sin(angle) * distance, size * 0.5f, MathF.Cos(angle) * distance + 4f));
+            var box = Spawn(
+                $"Crate {i}",
+                Mesh.Cube,
+                crate,
+                new Vector3(
+                    MathF.Sin(angle) * distance,
+                    size * 0.5f,
+                    MathF.Cos(angle) * distance + 4f
+                )
+            );
             box.Transform.LocalScale = new Vector3(size);
             box.Transform.EulerAngles = new Vector3(0f, random.Lattice(i, 4) * 90f, 0f);
         }
@@ -48,22 +61,41 @@ public static class SampleWorld
         for (int i = 0; i < 12; i++)
         {
             float angle = i * MathF.PI * 2f / 12f;
-            var rock = Spawn($"Stone {i}", SampleMeshes.Rock(Seed + 10 + (uint)i, 0.6f + random.Lattice(i, 5) * 0.4f), stone,
-                new Vector3(MathF.Sin(angle) * 14f, 0.25f, MathF.Cos(angle) * 14f + 6f));
+            var rock = Spawn(
+                $"Stone {i}",
+                SampleMeshes.Rock(Seed + 10 + (uint)i, 0.6f + random.Lattice(i, 5) * 0.4f),
+                stone,
+                new Vector3(MathF.Sin(angle) * 14f, 0.25f, MathF.Cos(angle) * 14f + 6f)
+            );
             rock.Transform.EulerAngles = new Vector3(0f, i * 47f, 0f);
         }
 
         var column = Lit(new Color(0.85f, 0.82f, 0.76f), null, 1f);
         for (int i = 0; i < 4; i++)
         {
-            var pillar = Spawn($"Pillar {i}", Mesh.Cube, column, new Vector3(-8f + i * 5.3f, 2.5f, 16f));
+            var pillar = Spawn(
+                $"Pillar {i}",
+                Mesh.Cube,
+                column,
+                new Vector3(-8f + i * 5.3f, 2.5f, 16f)
+            );
             pillar.Transform.LocalScale = new Vector3(0.8f, 5f, 0.8f);
         }
 
-        Color[] paints = [new(0.85f, 0.2f, 0.15f), new(0.2f, 0.45f, 0.85f), new(0.95f, 0.75f, 0.2f)];
+        Color[] paints =
+        [
+            new(0.85f, 0.2f, 0.15f),
+            new(0.2f, 0.45f, 0.85f),
+            new(0.95f, 0.75f, 0.2f),
+        ];
         for (int i = 0; i < paints.Length; i++)
         {
-            var ball = Spawn($"Ball {i}", Mesh.Sphere, Lit(paints[i], null, 1f), new Vector3(-3f + i * 3f, 0.75f, 1f));
+            var ball = Spawn(
+                $"Ball {i}",
+                Mesh.Sphere,
+                Lit(paints[i], null, 1f),
+                new Vector3(-3f + i * 3f, 0.75f, 1f)
+            );
             ball.Transform.LocalScale = new Vector3(1.5f);
         }
 

@@ -23,7 +23,8 @@ public sealed unsafe partial class DesktopWindow
     void ReleaseAllInput()
     {
         Input.ReleaseAll();
-        if (m_MouseTouching) EndTouch(TouchPhase.Canceled);
+        if (m_MouseTouching)
+            EndTouch(TouchPhase.Canceled);
     }
 
     void HandleInputEvent(in SDL_Event e)
@@ -43,7 +44,8 @@ public sealed unsafe partial class DesktopWindow
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
             {
                 var text = Marshal.PtrToStringUTF8((nint)e.text.text);
-                if (text != null) Input.AddText(text);
+                if (text != null)
+                    Input.AddText(text);
                 break;
             }
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
@@ -52,7 +54,9 @@ public sealed unsafe partial class DesktopWindow
                 Input.SetMouse(p);
                 if (m_MouseTouching)
                 {
-                    Input.SetTouch(new Touch(MouseFingerId, p, p - m_TouchPosition, TouchPhase.Moved));
+                    Input.SetTouch(
+                        new Touch(MouseFingerId, p, p - m_TouchPosition, TouchPhase.Moved)
+                    );
                     m_TouchPosition = p;
                 }
                 break;
@@ -64,7 +68,8 @@ public sealed unsafe partial class DesktopWindow
                 bool down = e.button.down;
                 var p = ToPixels(e.button.x, e.button.y);
                 Input.SetMouse(p);
-                if (button >= 0) Input.SetMouseButton(button, down);
+                if (button >= 0)
+                    Input.SetMouseButton(button, down);
                 if (button == 0)
                 {
                     if (down && !m_MouseTouching)
@@ -83,7 +88,8 @@ public sealed unsafe partial class DesktopWindow
             }
             case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
             {
-                float sign = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
+                float sign =
+                    e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
                 Input.AddMouseScroll(new Vector2(e.wheel.x, e.wheel.y) * sign);
                 break;
             }
@@ -99,31 +105,36 @@ public sealed unsafe partial class DesktopWindow
     /// <summary>Window coordinates (top left, in points) to drawable pixels from the bottom left.</summary>
     Vector2 ToPixels(float x, float y)
     {
-        int w, h;
+        int w,
+            h;
         SDL_GetWindowSize(m_Window, &w, &h);
         float sx = w > 0 ? Width / (float)w : 1f;
         float sy = h > 0 ? Height / (float)h : 1f;
         return new Vector2(x * sx, Height - y * sy);
     }
 
-    static int MapButton(byte sdlButton) => sdlButton switch
-    {
-        1 => 0, // left
-        3 => 1, // right
-        2 => 2, // middle
-        4 => 3,
-        5 => 4,
-        _ => -1,
-    };
+    static int MapButton(byte sdlButton) =>
+        sdlButton switch
+        {
+            1 => 0, // left
+            3 => 1, // right
+            2 => 2, // middle
+            4 => 3,
+            5 => 4,
+            _ => -1,
+        };
 
     static Key[] BuildKeyTable()
     {
         var table = new Key[(int)SDL_Scancode.SDL_SCANCODE_RALT + 1];
-        for (int i = 0; i < 26; i++) table[(int)SDL_Scancode.SDL_SCANCODE_A + i] = Key.A + i;
+        for (int i = 0; i < 26; i++)
+            table[(int)SDL_Scancode.SDL_SCANCODE_A + i] = Key.A + i;
         // SDL orders the digit row 1..9, then 0.
-        for (int i = 0; i < 9; i++) table[(int)SDL_Scancode.SDL_SCANCODE_1 + i] = Key.Digit1 + i;
+        for (int i = 0; i < 9; i++)
+            table[(int)SDL_Scancode.SDL_SCANCODE_1 + i] = Key.Digit1 + i;
         table[(int)SDL_Scancode.SDL_SCANCODE_0] = Key.Digit0;
-        for (int i = 0; i < 12; i++) table[(int)SDL_Scancode.SDL_SCANCODE_F1 + i] = Key.F1 + i;
+        for (int i = 0; i < 12; i++)
+            table[(int)SDL_Scancode.SDL_SCANCODE_F1 + i] = Key.F1 + i;
         table[(int)SDL_Scancode.SDL_SCANCODE_LEFT] = Key.Left;
         table[(int)SDL_Scancode.SDL_SCANCODE_RIGHT] = Key.Right;
         table[(int)SDL_Scancode.SDL_SCANCODE_UP] = Key.Up;

@@ -20,7 +20,10 @@ public sealed unsafe partial class DesktopWindow : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (options.Width <= 0 || options.Height <= 0)
         {
-            throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height}: both sides must be positive");
+            throw new ArgumentOutOfRangeException(
+                nameof(options),
+                $"window size {options.Width}x{options.Height}: both sides must be positive"
+            );
         }
         IsHeadless = options.Headless;
         if (options.Headless)
@@ -29,37 +32,50 @@ public sealed unsafe partial class DesktopWindow : IDisposable
         }
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
-            throw new InvalidOperationException($"window: cannot start SDL's video: {SDL_GetError()}");
+            throw new InvalidOperationException(
+                $"window: cannot start SDL's video: {SDL_GetError()}"
+            );
         }
         SDL_GL_ResetAttributes();
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 4);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 5);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
+        SDL_GL_SetAttribute(
+            SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK,
+            (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE
+        );
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 24);
         var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL;
-        if (options.Resizable) flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
-        if (options.Headless) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
-        else flags |= SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (options.Resizable)
+            flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
+        if (options.Headless)
+            flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+        else
+            flags |= SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         m_Window = SDL_CreateWindow(options.Title, options.Width, options.Height, flags);
         if (m_Window == null)
         {
             var error = SDL_GetError();
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
-            throw new InvalidOperationException($"window: cannot open a {options.Width}x{options.Height} window on driver \"{VideoDriver}\": {error}");
+            throw new InvalidOperationException(
+                $"window: cannot open a {options.Width}x{options.Height} window on driver \"{VideoDriver}\": {error}"
+            );
         }
         m_Context = SDL_GL_CreateContext(m_Window);
         if (m_Context == null)
         {
             var error = SDL_GetError();
             Dispose();
-            throw new InvalidOperationException($"window: no OpenGL 4.5 core context on driver \"{VideoDriver}\": {error}");
+            throw new InvalidOperationException(
+                $"window: no OpenGL 4.5 core context on driver \"{VideoDriver}\": {error}"
+            );
         }
         SDL_GL_MakeCurrent(m_Window, m_Context);
         SDL_GL_SetSwapInterval(options.VSync ? 1 : 0);
         UpdateScreenSize();
         float scale = SDL_GetWindowDisplayScale(m_Window);
-        if (scale > 0f) Device.Dpi = 96f * scale;
+        if (scale > 0f)
+            Device.Dpi = 96f * scale;
         StartInput();
     }
 
@@ -86,7 +102,8 @@ public sealed unsafe partial class DesktopWindow : IDisposable
     /// <summary>Shows the frame that was drawn.</summary>
     public void SwapBuffers()
     {
-        if (m_Window != null) SDL_GL_SwapWindow(m_Window);
+        if (m_Window != null)
+            SDL_GL_SwapWindow(m_Window);
     }
 
     /// <summary>
@@ -146,9 +163,11 @@ public sealed unsafe partial class DesktopWindow : IDisposable
 
     void UpdateScreenSize()
     {
-        int w, h;
+        int w,
+            h;
         SDL_GetWindowSizeInPixels(m_Window, &w, &h);
-        if (w <= 0 || h <= 0 || (w == Width && h == Height)) return;
+        if (w <= 0 || h <= 0 || (w == Width && h == Height))
+            return;
         Width = w;
         Height = h;
         Device.SetScreenSize(w, h);

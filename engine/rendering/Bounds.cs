@@ -19,12 +19,19 @@ public struct Bounds(Vector3 center, Vector3 size) : IEquatable<Bounds>
 
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
-    public void Encapsulate(Vector3 point) => this = FromMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
+    public void Encapsulate(Vector3 point) =>
+        this = FromMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
 
-    public void Encapsulate(Bounds other) => this = FromMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
+    public void Encapsulate(Bounds other) =>
+        this = FromMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
 
     public readonly bool Contains(Vector3 point) =>
-        point.X >= Min.X && point.Y >= Min.Y && point.Z >= Min.Z && point.X <= Max.X && point.Y <= Max.Y && point.Z <= Max.Z;
+        point.X >= Min.X
+        && point.Y >= Min.Y
+        && point.Z >= Min.Z
+        && point.X <= Max.X
+        && point.Y <= Max.Y
+        && point.Z <= Max.Z;
 
     /// <summary>The box around this box after a transform (row-vector matrix).</summary>
     public readonly Bounds Transformed(in Matrix4x4 m)
@@ -34,7 +41,8 @@ public struct Bounds(Vector3 center, Vector3 size) : IEquatable<Bounds>
         var extents = new Vector3(
             MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
             MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
-            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z
+        );
         return new Bounds(center, extents * 2f);
     }
 

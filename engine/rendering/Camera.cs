@@ -41,7 +41,8 @@ public sealed class Camera : Behaviour
         {
             foreach (var camera in Renderer.Cameras)
             {
-                if (camera.SceneObject.Tag == MainCameraTag) return camera;
+                if (camera.SceneObject.Tag == MainCameraTag)
+                    return camera;
             }
             return null;
         }
@@ -53,7 +54,8 @@ public sealed class Camera : Behaviour
         get
         {
             var v = Viewport;
-            float w = Device.ScreenWidth, h = Device.ScreenHeight;
+            float w = Device.ScreenWidth,
+                h = Device.ScreenHeight;
             return new Rect(v.X * w, v.Y * h, v.Width * w, v.Height * h);
         }
     }
@@ -120,7 +122,11 @@ public sealed class Camera : Behaviour
         float x = Math.Abs(scale) < 1e-12f ? 0f : local.X / (HalfWidth() * scale);
         float y = Math.Abs(scale) < 1e-12f ? 0f : local.Y / (HalfHeight() * scale);
         var r = PixelRect;
-        return new Vector3(r.X + (x * 0.5f + 0.5f) * r.Width, r.Y + (y * 0.5f + 0.5f) * r.Height, depth);
+        return new Vector3(
+            r.X + (x * 0.5f + 0.5f) * r.Width,
+            r.Y + (y * 0.5f + 0.5f) * r.Height,
+            depth
+        );
     }
 
     /// <summary>The world point at a window pixel, <paramref name="screenPoint"/>.Z in front of the camera.</summary>
@@ -143,7 +149,10 @@ public sealed class Camera : Behaviour
     }
 
     // Half the view's extent at distance 1 (perspective) or in metres (orthographic).
-    float HalfHeight() => Orthographic ? OrthographicSize : MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * (MathF.PI / 360f));
+    float HalfHeight() =>
+        Orthographic
+            ? OrthographicSize
+            : MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * (MathF.PI / 360f));
 
     float HalfWidth() => HalfHeight() * Aspect;
 

@@ -18,17 +18,24 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color Clear => new(0f, 0f, 0f, 0f);
 
     /// <summary>From 8-bit sRGB components, as in "#RRGGBB".</summary>
-    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) =>
+        new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>The colour in linear light, alpha unchanged.</summary>
     public Vector4 Linear => new(ToLinear(R), ToLinear(G), ToLinear(B), A);
 
-    public static Color FromLinear(Vector4 linear) => new(ToSrgb(linear.X), ToSrgb(linear.Y), ToSrgb(linear.Z), linear.W);
+    public static Color FromLinear(Vector4 linear) =>
+        new(ToSrgb(linear.X), ToSrgb(linear.Y), ToSrgb(linear.Z), linear.W);
 
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
-        return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+        return new(
+            a.R + (b.R - a.R) * t,
+            a.G + (b.G - a.G) * t,
+            a.B + (b.B - a.B) * t,
+            a.A + (b.A - a.A) * t
+        );
     }
 
     public static Color operator *(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);

@@ -7,10 +7,18 @@ namespace VxEngine;
 [StructLayout(LayoutKind.Sequential)]
 internal struct GpuVertex
 {
-    public float Px, Py, Pz;
-    public float Nx, Ny, Nz;
-    public float U, V;
-    public float R, G, B, A;
+    public float Px,
+        Py,
+        Pz;
+    public float Nx,
+        Ny,
+        Nz;
+    public float U,
+        V;
+    public float R,
+        G,
+        B,
+        A;
 
     public const int Stride = 12 * sizeof(float);
 }
@@ -47,11 +55,21 @@ internal sealed class GpuMesh : IDisposable
         }
         fixed (GpuVertex* v = vertices)
         {
-            gl.NamedBufferData(m_VertexBuffer, (nuint)(vertices.Length * GpuVertex.Stride), v, BufferUsageARB.StaticDraw);
+            gl.NamedBufferData(
+                m_VertexBuffer,
+                (nuint)(vertices.Length * GpuVertex.Stride),
+                v,
+                BufferUsageARB.StaticDraw
+            );
         }
         fixed (uint* i = indices)
         {
-            gl.NamedBufferData(m_IndexBuffer, (nuint)(indices.Length * sizeof(uint)), i, BufferUsageARB.StaticDraw);
+            gl.NamedBufferData(
+                m_IndexBuffer,
+                (nuint)(indices.Length * sizeof(uint)),
+                i,
+                BufferUsageARB.StaticDraw
+            );
         }
         IndexCount = indices.Length;
     }
@@ -59,7 +77,14 @@ internal sealed class GpuMesh : IDisposable
     void Attribute(GL gl, uint index, int size, int offsetFloats)
     {
         gl.EnableVertexArrayAttrib(Vao, index);
-        gl.VertexArrayAttribFormat(Vao, index, size, VertexAttribType.Float, false, (uint)(offsetFloats * sizeof(float)));
+        gl.VertexArrayAttribFormat(
+            Vao,
+            index,
+            size,
+            VertexAttribType.Float,
+            false,
+            (uint)(offsetFloats * sizeof(float))
+        );
         gl.VertexArrayAttribBinding(Vao, index, 0);
     }
 
@@ -67,7 +92,12 @@ internal sealed class GpuMesh : IDisposable
     {
         var gl = Graphics.Gl;
         gl.BindVertexArray(Vao);
-        gl.DrawElements(PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedInt, (void*)(firstIndex * sizeof(uint)));
+        gl.DrawElements(
+            PrimitiveType.Triangles,
+            (uint)count,
+            DrawElementsType.UnsignedInt,
+            (void*)(firstIndex * sizeof(uint))
+        );
     }
 
     public void Dispose()

@@ -7,7 +7,13 @@ namespace VxEngine;
 internal sealed class GpuProgram : IDisposable
 {
     /// <summary>One active uniform: where it lives and, for samplers, the texture unit it reads.</summary>
-    public readonly struct Uniform(string name, int location, UniformType type, int unit, Matrix4x4 initial)
+    public readonly struct Uniform(
+        string name,
+        int location,
+        UniformType type,
+        int unit,
+        Matrix4x4 initial
+    )
     {
         public readonly string Name = name;
         public readonly int Location = location;
@@ -41,7 +47,13 @@ internal sealed class GpuProgram : IDisposable
     public bool IsCurrent => Handle != 0 && m_Generation == Graphics.Generation;
 
     /// <summary>Compiles and links; on failure returns null and the compiler's message, naming the stage's file.</summary>
-    public static GpuProgram? Build(string vertexSource, string vertexFile, string fragmentSource, string fragmentFile, out string error)
+    public static GpuProgram? Build(
+        string vertexSource,
+        string vertexFile,
+        string fragmentSource,
+        string fragmentFile,
+        out string error
+    )
     {
         var gl = Graphics.Gl;
         error = "";
@@ -49,8 +61,10 @@ internal sealed class GpuProgram : IDisposable
         var fs = CompileStage(ShaderType.FragmentShader, fragmentSource, fragmentFile, ref error);
         if (vs == 0 || fs == 0)
         {
-            if (vs != 0) gl.DeleteShader(vs);
-            if (fs != 0) gl.DeleteShader(fs);
+            if (vs != 0)
+                gl.DeleteShader(vs);
+            if (fs != 0)
+                gl.DeleteShader(fs);
             return null;
         }
         var program = gl.CreateProgram();
@@ -64,7 +78,8 @@ internal sealed class GpuProgram : IDisposable
         gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int linked);
         if (linked == 0)
         {
-            error = $"{vertexFile} + {fragmentFile}: link failed: {gl.GetProgramInfoLog(program).Trim()}";
+            error =
+                $"{vertexFile} + {fragmentFile}: link failed: {gl.GetProgramInfoLog(program).Trim()}";
             gl.DeleteProgram(program);
             return null;
         }
@@ -115,7 +130,14 @@ internal sealed class GpuProgram : IDisposable
                 gl.ProgramUniform1(Handle, location, unit);
             }
             var initial = default(Matrix4x4);
-            if (type is UniformType.Float or UniformType.FloatVec2 or UniformType.FloatVec3 or UniformType.FloatVec4 or UniformType.FloatMat4)
+            if (
+                type
+                is UniformType.Float
+                    or UniformType.FloatVec2
+                    or UniformType.FloatVec3
+                    or UniformType.FloatVec4
+                    or UniformType.FloatMat4
+            )
             {
                 gl.GetUniform(Handle, location, (float*)&initial);
             }
@@ -125,7 +147,8 @@ internal sealed class GpuProgram : IDisposable
         Uniforms = uniforms.ToArray();
     }
 
-    public int Location(string name) => m_Locations.TryGetValue(name, out var location) ? location : -1;
+    public int Location(string name) =>
+        m_Locations.TryGetValue(name, out var location) ? location : -1;
 
     public bool TryGetUniform(string name, out Uniform uniform)
     {
@@ -143,7 +166,8 @@ internal sealed class GpuProgram : IDisposable
 
     public unsafe void Set(int location, in Matrix4x4 value)
     {
-        if (location < 0) return;
+        if (location < 0)
+            return;
         fixed (Matrix4x4* p = &value)
         {
             Graphics.Gl.ProgramUniformMatrix4(Handle, location, 1, false, (float*)p);
@@ -152,17 +176,20 @@ internal sealed class GpuProgram : IDisposable
 
     public void Set(int location, Vector4 value)
     {
-        if (location >= 0) Graphics.Gl.ProgramUniform4(Handle, location, value.X, value.Y, value.Z, value.W);
+        if (location >= 0)
+            Graphics.Gl.ProgramUniform4(Handle, location, value.X, value.Y, value.Z, value.W);
     }
 
     public void Set(int location, Vector3 value)
     {
-        if (location >= 0) Graphics.Gl.ProgramUniform3(Handle, location, value.X, value.Y, value.Z);
+        if (location >= 0)
+            Graphics.Gl.ProgramUniform3(Handle, location, value.X, value.Y, value.Z);
     }
 
     public void Set(int location, float value)
     {
-        if (location >= 0) Graphics.Gl.ProgramUniform1(Handle, location, value);
+        if (location >= 0)
+            Graphics.Gl.ProgramUniform1(Handle, location, value);
     }
 
     public void Dispose()

@@ -13,26 +13,57 @@ internal sealed class GpuTexture : IDisposable
     public bool IsCurrent => Handle != 0 && m_Generation == Graphics.Generation;
 
     /// <summary>Uploads RGBA8 pixels, bottom row first. Colour textures are stored sRGB so that sampling gives linear values.</summary>
-    public unsafe void Upload(int width, int height, ReadOnlySpan<byte> rgba, bool srgb, bool filtered, bool repeat)
+    public unsafe void Upload(
+        int width,
+        int height,
+        ReadOnlySpan<byte> rgba,
+        bool srgb,
+        bool filtered,
+        bool repeat
+    )
     {
         var gl = Graphics.Gl;
         Dispose();
         m_Generation = Graphics.Generation;
         Handle = gl.CreateTexture(TextureTarget.Texture2D);
         int levels = 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
-        gl.TextureStorage2D(Handle, (uint)levels, srgb ? SizedInternalFormat.Srgb8Alpha8 : SizedInternalFormat.Rgba8, (uint)width, (uint)height);
+        gl.TextureStorage2D(
+            Handle,
+            (uint)levels,
+            srgb ? SizedInternalFormat.Srgb8Alpha8 : SizedInternalFormat.Rgba8,
+            (uint)width,
+            (uint)height
+        );
         fixed (byte* p = rgba)
         {
-            gl.TextureSubImage2D(Handle, 0, 0, 0, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+            gl.TextureSubImage2D(
+                Handle,
+                0,
+                0,
+                0,
+                (uint)width,
+                (uint)height,
+                PixelFormat.Rgba,
+                PixelType.UnsignedByte,
+                p
+            );
         }
         gl.GenerateTextureMipmap(Handle);
         var wrap = repeat ? (int)TextureWrapMode.Repeat : (int)TextureWrapMode.ClampToEdge;
         gl.TextureParameter(Handle, TextureParameterName.TextureWrapS, wrap);
         gl.TextureParameter(Handle, TextureParameterName.TextureWrapT, wrap);
-        gl.TextureParameter(Handle, TextureParameterName.TextureMinFilter,
-            filtered ? (int)TextureMinFilter.LinearMipmapLinear : (int)TextureMinFilter.NearestMipmapNearest);
-        gl.TextureParameter(Handle, TextureParameterName.TextureMagFilter,
-            filtered ? (int)TextureMagFilter.Linear : (int)TextureMagFilter.Nearest);
+        gl.TextureParameter(
+            Handle,
+            TextureParameterName.TextureMinFilter,
+            filtered
+                ? (int)TextureMinFilter.LinearMipmapLinear
+                : (int)TextureMinFilter.NearestMipmapNearest
+        );
+        gl.TextureParameter(
+            Handle,
+            TextureParameterName.TextureMagFilter,
+            filtered ? (int)TextureMagFilter.Linear : (int)TextureMagFilter.Nearest
+        );
     }
 
     public void Bind(int unit) => Graphics.Gl.BindTextureUnit((uint)unit, Handle);

@@ -17,7 +17,11 @@ internal static class Graphics
     /// <summary>Counts contexts, so that GPU objects made in an earlier one are known to be stale.</summary>
     public static int Generation { get; private set; }
 
-    public static GL Gl => s_Gl ?? throw new InvalidOperationException("rendering: no OpenGL context (Renderer.Initialize was not called)");
+    public static GL Gl =>
+        s_Gl
+        ?? throw new InvalidOperationException(
+            "rendering: no OpenGL context (Renderer.Initialize was not called)"
+        );
 
     public static string Version { get; private set; } = "";
     public static string RendererName { get; private set; } = "";
@@ -29,7 +33,9 @@ internal static class Graphics
         gl.GetInteger(GetPName.MinorVersion, out int minor);
         if (major < 4 || (major == 4 && minor < 5))
         {
-            throw new InvalidOperationException($"rendering: OpenGL 4.5 core is needed, the context gives {major}.{minor}");
+            throw new InvalidOperationException(
+                $"rendering: OpenGL 4.5 core is needed, the context gives {major}.{minor}"
+            );
         }
         s_Gl = gl;
         Generation++;
@@ -61,7 +67,15 @@ internal static class Graphics
         s_DebugProc = null;
     }
 
-    static void OnDebugMessage(GLEnum source, GLEnum type, int id, GLEnum severity, int length, nint message, nint userParam)
+    static void OnDebugMessage(
+        GLEnum source,
+        GLEnum type,
+        int id,
+        GLEnum severity,
+        int length,
+        nint message,
+        nint userParam
+    )
     {
         // Compile errors are reported with their file by the shader that failed.
         if (type != GLEnum.DebugTypeError || source == GLEnum.DebugSourceShaderCompiler)

@@ -53,12 +53,15 @@ public sealed class Material : EngineObject
     {
         source.ThrowIfDestroyed();
         m_Shader = source.m_Shader;
-        foreach (var (key, value) in source.m_Properties) m_Properties[key] = value;
+        foreach (var (key, value) in source.m_Properties)
+            m_Properties[key] = value;
     }
 
     /// <summary>A white lit material that everything without one draws with.</summary>
     public static Material Default =>
-        IsAlive(s_Default) ? s_Default : s_Default = new Material(Shader.Lit, "Default") { HideFlags = HideFlags.DontSave };
+        IsAlive(s_Default)
+            ? s_Default
+            : s_Default = new Material(Shader.Lit, "Default") { HideFlags = HideFlags.DontSave };
 
     public Shader Shader
     {
@@ -95,16 +98,27 @@ public sealed class Material : EngineObject
         return m_Properties.ContainsKey(name);
     }
 
-    public void SetFloat(string name, float value) => Set(name, new Property { Kind = Kind.Float, Vector = new Vector4(value, 0, 0, 0) });
+    public void SetFloat(string name, float value) =>
+        Set(name, new Property { Kind = Kind.Float, Vector = new Vector4(value, 0, 0, 0) });
 
-    public void SetVector(string name, Vector4 value) => Set(name, new Property { Kind = Kind.Vector, Vector = value });
+    public void SetVector(string name, Vector4 value) =>
+        Set(name, new Property { Kind = Kind.Vector, Vector = value });
 
     public void SetColor(string name, Color value) =>
-        Set(name, new Property { Kind = Kind.Color, Vector = new Vector4(value.R, value.G, value.B, value.A) });
+        Set(
+            name,
+            new Property
+            {
+                Kind = Kind.Color,
+                Vector = new Vector4(value.R, value.G, value.B, value.A),
+            }
+        );
 
-    public void SetMatrix(string name, Matrix4x4 value) => Set(name, new Property { Kind = Kind.Matrix, Matrix = value });
+    public void SetMatrix(string name, Matrix4x4 value) =>
+        Set(name, new Property { Kind = Kind.Matrix, Matrix = value });
 
-    public void SetTexture(string name, Texture2D? value) => Set(name, new Property { Kind = Kind.Texture, Texture = value });
+    public void SetTexture(string name, Texture2D? value) =>
+        Set(name, new Property { Kind = Kind.Texture, Texture = value });
 
     /// <summary>The value set under the name, or 0.</summary>
     public float GetFloat(string name) => Get(name).Vector.X;
@@ -118,7 +132,8 @@ public sealed class Material : EngineObject
         return new Color(v.X, v.Y, v.Z, v.W);
     }
 
-    public Matrix4x4 GetMatrix(string name) => m_Properties.TryGetValue(name, out var p) ? p.Matrix : Matrix4x4.Identity;
+    public Matrix4x4 GetMatrix(string name) =>
+        m_Properties.TryGetValue(name, out var p) ? p.Matrix : Matrix4x4.Identity;
 
     public Texture2D? GetTexture(string name) => Get(name).Texture;
 
@@ -152,8 +167,10 @@ public sealed class Material : EngineObject
                 continue;
             }
             // The program keeps the last material's values, so an unset property goes back to the source's.
-            var value = !found ? uniform.InitialVector
-                : p.Kind == Kind.Color ? new Color(p.Vector.X, p.Vector.Y, p.Vector.Z, p.Vector.W).Linear
+            var value =
+                !found ? uniform.InitialVector
+                : p.Kind == Kind.Color
+                    ? new Color(p.Vector.X, p.Vector.Y, p.Vector.Z, p.Vector.W).Linear
                 : p.Vector;
             switch (uniform.Type)
             {

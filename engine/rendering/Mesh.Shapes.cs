@@ -16,13 +16,16 @@ public sealed partial class Mesh
     public static Mesh Plane => IsAlive(s_Plane) ? s_Plane : s_Plane = CreatePlane(10f, 10);
 
     /// <summary>A sphere of radius 0.5 around the origin.</summary>
-    public static Mesh Sphere => IsAlive(s_Sphere) ? s_Sphere : s_Sphere = CreateSphere(0.5f, 32, 16);
+    public static Mesh Sphere =>
+        IsAlive(s_Sphere) ? s_Sphere : s_Sphere = CreateSphere(0.5f, 32, 16);
 
     public static Mesh CreateCube(float size = 1f)
     {
         var builder = new ShapeBuilder();
         float h = size * 0.5f;
-        Vector3 right = Vector3.UnitX, up = new(0f, 1f, 0f), forward = Vector3.UnitZ;
+        Vector3 right = Vector3.UnitX,
+            up = new(0f, 1f, 0f),
+            forward = Vector3.UnitZ;
         builder.Quad(-forward * h, -forward, up, size);
         builder.Quad(forward * h, forward, up, size);
         builder.Quad(-right * h, -right, up, size);
@@ -44,7 +47,8 @@ public sealed partial class Mesh
         {
             for (int i = 0; i < n; i++)
             {
-                float u = i / (float)cells, v = j / (float)cells;
+                float u = i / (float)cells,
+                    v = j / (float)cells;
                 positions[j * n + i] = new Vector3((u - 0.5f) * size, 0f, (v - 0.5f) * size);
                 normals[j * n + i] = new Vector3(0f, 1f, 0f);
                 uvs[j * n + i] = new Vector2(u, v);
@@ -56,12 +60,20 @@ public sealed partial class Mesh
         {
             for (int i = 0; i < cells; i++)
             {
-                int bl = j * n + i, br = bl + 1, tl = bl + n, tr = tl + 1;
+                int bl = j * n + i,
+                    br = bl + 1,
+                    tl = bl + n,
+                    tr = tl + 1;
                 k = ShapeBuilder.AddQuad(indices, k, tl, tr, br, bl);
             }
         }
-        var mesh = new Mesh("Plane") { Positions = positions, Normals = normals, Uvs = uvs, Indices = indices };
-        mesh.RecalculateBounds();
+        var mesh = new Mesh("Plane")
+        {
+            Positions = positions,
+            Normals = normals,
+            Uvs = uvs,
+            Indices = indices,
+        };
         return mesh;
     }
 
@@ -80,7 +92,11 @@ public sealed partial class Mesh
             for (int i = 0; i <= segments; i++)
             {
                 float phi = 2f * MathF.PI * i / segments;
-                var n = new Vector3(MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Cos(phi));
+                var n = new Vector3(
+                    MathF.Sin(theta) * MathF.Sin(phi),
+                    MathF.Cos(theta),
+                    MathF.Sin(theta) * MathF.Cos(phi)
+                );
                 positions[j * columns + i] = n * radius;
                 normals[j * columns + i] = n;
                 uvs[j * columns + i] = new Vector2(i / (float)segments, 1f - j / (float)rings);
@@ -93,12 +109,20 @@ public sealed partial class Mesh
             for (int i = 0; i < segments; i++)
             {
                 // Seen from outside, longitude grows to the left and latitude downwards.
-                int a = j * columns + i, b = a + 1, d = a + columns, c = d + 1;
+                int a = j * columns + i,
+                    b = a + 1,
+                    d = a + columns,
+                    c = d + 1;
                 k = ShapeBuilder.AddQuad(indices, k, b, a, d, c);
             }
         }
-        var mesh = new Mesh("Sphere") { Positions = positions, Normals = normals, Uvs = uvs, Indices = indices };
-        mesh.RecalculateBounds();
+        var mesh = new Mesh("Sphere")
+        {
+            Positions = positions,
+            Normals = normals,
+            Uvs = uvs,
+            Indices = indices,
+        };
         return mesh;
     }
 
@@ -124,12 +148,20 @@ public sealed partial class Mesh
             m_Uvs.Add(new Vector2(1f, 1f));
             m_Uvs.Add(new Vector2(1f, 0f));
             m_Uvs.Add(new Vector2(0f, 0f));
-            for (int i = 0; i < 4; i++) m_Normals.Add(normal);
+            for (int i = 0; i < 4; i++)
+                m_Normals.Add(normal);
             m_Indices.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
         }
 
         /// <summary>Two clockwise triangles from corners given clockwise from the top left.</summary>
-        public static int AddQuad(int[] indices, int k, int topLeft, int topRight, int bottomRight, int bottomLeft)
+        public static int AddQuad(
+            int[] indices,
+            int k,
+            int topLeft,
+            int topRight,
+            int bottomRight,
+            int bottomLeft
+        )
         {
             indices[k++] = topLeft;
             indices[k++] = topRight;
@@ -149,7 +181,6 @@ public sealed partial class Mesh
                 Uvs = m_Uvs.ToArray(),
                 Indices = m_Indices.ToArray(),
             };
-            mesh.RecalculateBounds();
             return mesh;
         }
     }

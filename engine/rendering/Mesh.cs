@@ -4,7 +4,8 @@ namespace VxEngine;
 
 /// <summary>
 /// Triangles with per-vertex positions, normals, texture coordinates and colours, split into sub-meshes that each
-/// take one material. Front faces wind clockwise. Changes reach the GPU at the next draw.
+/// take one material. Front faces wind clockwise. The arrays are the mesh's own: after changing one, set it again;
+/// changes reach the GPU at the next draw.
 /// </summary>
 public sealed partial class Mesh : EngineObject
 {
@@ -12,7 +13,10 @@ public sealed partial class Mesh : EngineObject
     Vector3[] m_Normals = [];
     Vector2[] m_Uvs = [];
     Color[] m_Colors = [];
-    readonly List<int[]> m_SubMeshes = [[]];
+    readonly List<int[]> m_SubMeshes =
+    [
+        [],
+    ];
     Bounds m_Bounds;
     GpuMesh? m_Gpu;
     bool m_Dirty = true;
@@ -22,6 +26,7 @@ public sealed partial class Mesh : EngineObject
     public Mesh(string name = "Mesh")
         : base(name) { }
 
+    /// <summary>Setting them also fits <see cref="Bounds"/> around them.</summary>
     public Vector3[] Positions
     {
         get => Alive(m_Positions);
@@ -30,6 +35,7 @@ public sealed partial class Mesh : EngineObject
             ThrowIfDestroyed();
             m_Positions = value ?? [];
             m_Dirty = true;
+            RecalculateBounds();
         }
     }
 
@@ -86,12 +92,15 @@ public sealed partial class Mesh : EngineObject
         {
             ThrowIfDestroyed();
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
-            while (m_SubMeshes.Count < value) m_SubMeshes.Add([]);
-            if (m_SubMeshes.Count > value) m_SubMeshes.RemoveRange(value, m_SubMeshes.Count - value);
+            while (m_SubMeshes.Count < value)
+                m_SubMeshes.Add([]);
+            if (m_SubMeshes.Count > value)
+                m_SubMeshes.RemoveRange(value, m_SubMeshes.Count - value);
             m_Dirty = true;
         }
     }
 
+    /// <summary>The box the renderer culls by; set it to cover a shader that moves vertices.</summary>
     public Bounds Bounds
     {
         get => Alive(m_Bounds);
@@ -116,9 +125,12 @@ public sealed partial class Mesh : EngineObject
         ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
         if (indices.Length % 3 != 0)
         {
-            throw new ArgumentException($"mesh \"{Name}\": {indices.Length} indices is not a whole number of triangles");
+            throw new ArgumentException(
+                $"mesh \"{Name}\": {indices.Length} indices is not a whole number of triangles"
+            );
         }
-        while (m_SubMeshes.Count <= subMesh) m_SubMeshes.Add([]);
+        while (m_SubMeshes.Count <= subMesh)
+            m_SubMeshes.Add([]);
         m_SubMeshes[subMesh] = indices;
         m_Dirty = true;
     }
@@ -152,9 +164,14 @@ public sealed partial class Mesh : EngineObject
             CheckIndices(indices);
             for (int i = 0; i + 2 < indices.Length; i += 3)
             {
-                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                int a = indices[i],
+                    b = indices[i + 1],
+                    c = indices[i + 2];
                 // Clockwise front faces in a left-handed space: (b - a) x (c - a) points out of the front.
-                var n = Vector3.Cross(m_Positions[b] - m_Positions[a], m_Positions[c] - m_Positions[a]);
+                var n = Vector3.Cross(
+                    m_Positions[b] - m_Positions[a],
+                    m_Positions[c] - m_Positions[a]
+                );
                 normals[a] += n;
                 normals[b] += n;
                 normals[c] += n;
@@ -192,7 +209,8 @@ public sealed partial class Mesh : EngineObject
 
     internal (int First, int Count) SubMeshRange(int subMesh)
     {
-        if (subMesh >= m_SubMeshes.Count) return (0, 0);
+        if (subMesh >= m_SubMeshes.Count)
+            return (0, 0);
         return (m_SubMeshStarts[subMesh], m_SubMeshes[subMesh].Length);
     }
 
@@ -211,10 +229,18 @@ public sealed partial class Mesh : EngineObject
             var color = m_Colors.Length > 0 ? m_Colors[i].Linear : Vector4.One;
             vertices[i] = new GpuVertex
             {
-                Px = p.X, Py = p.Y, Pz = p.Z,
-                Nx = normal.X, Ny = normal.Y, Nz = normal.Z,
-                U = uv.X, V = uv.Y,
-                R = color.X, G = color.Y, B = color.Z, A = color.W,
+                Px = p.X,
+                Py = p.Y,
+                Pz = p.Z,
+                Nx = normal.X,
+                Ny = normal.Y,
+                Nz = normal.Z,
+                U = uv.X,
+                V = uv.Y,
+                R = color.X,
+                G = color.Y,
+                B = color.Z,
+                A = color.W,
             };
         }
         int total = 0;
@@ -229,7 +255,8 @@ public sealed partial class Mesh : EngineObject
         for (int s = 0; s < m_SubMeshes.Count; s++)
         {
             var source = m_SubMeshes[s];
-            for (int i = 0; i < source.Length; i++) indices[m_SubMeshStarts[s] + i] = (uint)source[i];
+            for (int i = 0; i < source.Length; i++)
+                indices[m_SubMeshStarts[s] + i] = (uint)source[i];
         }
         m_Gpu ??= new GpuMesh();
         m_Gpu.Upload(vertices, indices);
@@ -239,7 +266,9 @@ public sealed partial class Mesh : EngineObject
     {
         if (length != 0 && length != positions)
         {
-            throw new InvalidOperationException($"mesh \"{Name}\": {length} {what} for {positions} positions (give one each, or none)");
+            throw new InvalidOperationException(
+                $"mesh \"{Name}\": {length} {what} for {positions} positions (give one each, or none)"
+            );
         }
     }
 
@@ -249,7 +278,9 @@ public sealed partial class Mesh : EngineObject
         {
             if ((uint)index >= (uint)m_Positions.Length)
             {
-                throw new InvalidOperationException($"mesh \"{Name}\": index {index} is outside its {m_Positions.Length} positions");
+                throw new InvalidOperationException(
+                    $"mesh \"{Name}\": index {index} is outside its {m_Positions.Length} positions"
+                );
             }
         }
     }
@@ -271,7 +302,8 @@ public sealed partial class Mesh : EngineObject
             m_Bounds = m_Bounds,
         };
         copy.m_SubMeshes.Clear();
-        foreach (var s in m_SubMeshes) copy.m_SubMeshes.Add((int[])s.Clone());
+        foreach (var s in m_SubMeshes)
+            copy.m_SubMeshes.Add((int[])s.Clone());
         return copy;
     }
 

@@ -25,11 +25,15 @@ public sealed class MeshRenderer : Behaviour
     public bool CastShadows { get; set; } = true;
 
     /// <summary>The world-space box around the drawn mesh.</summary>
-    public Bounds Bounds => IsAlive(Mesh) ? Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, default);
+    public Bounds Bounds =>
+        IsAlive(Mesh)
+            ? Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix)
+            : new Bounds(Transform.Position, default);
 
     internal Material MaterialFor(int subMesh)
     {
-        if (m_Materials.Length == 0) return Material.Default;
+        if (m_Materials.Length == 0)
+            return Material.Default;
         var m = m_Materials[Math.Min(subMesh, m_Materials.Length - 1)];
         return IsAlive(m) ? m : Material.Default;
     }

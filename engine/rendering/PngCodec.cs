@@ -44,11 +44,19 @@ public static class PngCodec
     {
         if (rgba.Length != width * height * 4)
         {
-            throw new ArgumentException($"expected {width * height * 4} bytes of RGBA for {width}x{height}, got {rgba.Length}");
+            throw new ArgumentException(
+                $"expected {width * height * 4} bytes of RGBA for {width}x{height}, got {rgba.Length}"
+            );
         }
         var topFirst = FlipRows(rgba.ToArray(), width, height);
         using var stream = new MemoryStream();
-        new ImageWriter().WritePng(topFirst, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        new ImageWriter().WritePng(
+            topFirst,
+            width,
+            height,
+            StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha,
+            stream
+        );
         return stream.ToArray();
     }
 

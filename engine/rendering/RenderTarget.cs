@@ -16,7 +16,11 @@ internal sealed class RenderTarget : IDisposable
     public int Height { get; private set; }
 
     /// <summary>A target with colour; <paramref name="depthCompare"/> makes a depth-only target for shadow lookups.</summary>
-    public RenderTarget(SizedInternalFormat colorFormat, bool hasColor = true, bool depthCompare = false)
+    public RenderTarget(
+        SizedInternalFormat colorFormat,
+        bool hasColor = true,
+        bool depthCompare = false
+    )
     {
         m_ColorFormat = colorFormat;
         m_HasColor = hasColor;
@@ -41,11 +45,32 @@ internal sealed class RenderTarget : IDisposable
         {
             ColorTexture = gl.CreateTexture(TextureTarget.Texture2D);
             gl.TextureStorage2D(ColorTexture, 1, m_ColorFormat, (uint)width, (uint)height);
-            gl.TextureParameter(ColorTexture, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Linear);
-            gl.TextureParameter(ColorTexture, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
-            gl.TextureParameter(ColorTexture, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
-            gl.TextureParameter(ColorTexture, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
-            gl.NamedFramebufferTexture(Framebuffer, FramebufferAttachment.ColorAttachment0, ColorTexture, 0);
+            gl.TextureParameter(
+                ColorTexture,
+                TextureParameterName.TextureMinFilter,
+                (int)TextureMinFilter.Linear
+            );
+            gl.TextureParameter(
+                ColorTexture,
+                TextureParameterName.TextureMagFilter,
+                (int)TextureMagFilter.Linear
+            );
+            gl.TextureParameter(
+                ColorTexture,
+                TextureParameterName.TextureWrapS,
+                (int)TextureWrapMode.ClampToEdge
+            );
+            gl.TextureParameter(
+                ColorTexture,
+                TextureParameterName.TextureWrapT,
+                (int)TextureWrapMode.ClampToEdge
+            );
+            gl.NamedFramebufferTexture(
+                Framebuffer,
+                FramebufferAttachment.ColorAttachment0,
+                ColorTexture,
+                0
+            );
         }
         else
         {
@@ -53,24 +78,61 @@ internal sealed class RenderTarget : IDisposable
             gl.NamedFramebufferReadBuffer(Framebuffer, GLEnum.None);
         }
         DepthTexture = gl.CreateTexture(TextureTarget.Texture2D);
-        gl.TextureStorage2D(DepthTexture, 1, SizedInternalFormat.DepthComponent32f, (uint)width, (uint)height);
+        gl.TextureStorage2D(
+            DepthTexture,
+            1,
+            SizedInternalFormat.DepthComponent32f,
+            (uint)width,
+            (uint)height
+        );
         if (m_DepthCompare)
         {
-            gl.TextureParameter(DepthTexture, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Linear);
-            gl.TextureParameter(DepthTexture, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
-            gl.TextureParameter(DepthTexture, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToBorder);
-            gl.TextureParameter(DepthTexture, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToBorder);
-            gl.TextureParameter(DepthTexture, TextureParameterName.TextureCompareMode, (int)TextureCompareMode.CompareRefToTexture);
-            gl.TextureParameter(DepthTexture, TextureParameterName.TextureCompareFunc, (int)DepthFunction.Lequal);
+            gl.TextureParameter(
+                DepthTexture,
+                TextureParameterName.TextureMinFilter,
+                (int)TextureMinFilter.Linear
+            );
+            gl.TextureParameter(
+                DepthTexture,
+                TextureParameterName.TextureMagFilter,
+                (int)TextureMagFilter.Linear
+            );
+            gl.TextureParameter(
+                DepthTexture,
+                TextureParameterName.TextureWrapS,
+                (int)TextureWrapMode.ClampToBorder
+            );
+            gl.TextureParameter(
+                DepthTexture,
+                TextureParameterName.TextureWrapT,
+                (int)TextureWrapMode.ClampToBorder
+            );
+            gl.TextureParameter(
+                DepthTexture,
+                TextureParameterName.TextureCompareMode,
+                (int)TextureCompareMode.CompareRefToTexture
+            );
+            gl.TextureParameter(
+                DepthTexture,
+                TextureParameterName.TextureCompareFunc,
+                (int)DepthFunction.Lequal
+            );
             // Outside the map nothing is in shadow.
             Span<float> border = [1f, 1f, 1f, 1f];
             gl.TextureParameter(DepthTexture, TextureParameterName.TextureBorderColor, border);
         }
-        gl.NamedFramebufferTexture(Framebuffer, FramebufferAttachment.DepthAttachment, DepthTexture, 0);
+        gl.NamedFramebufferTexture(
+            Framebuffer,
+            FramebufferAttachment.DepthAttachment,
+            DepthTexture,
+            0
+        );
         var status = gl.CheckNamedFramebufferStatus(Framebuffer, FramebufferTarget.Framebuffer);
         if (status != GLEnum.FramebufferComplete)
         {
-            throw new InvalidOperationException($"rendering: framebuffer {width}x{height} is incomplete ({status})");
+            throw new InvalidOperationException(
+                $"rendering: framebuffer {width}x{height} is incomplete ({status})"
+            );
         }
     }
 
@@ -82,7 +144,15 @@ internal sealed class RenderTarget : IDisposable
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, Framebuffer);
         fixed (byte* p = pixels)
         {
-            gl.ReadPixels(0, 0, (uint)Width, (uint)Height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+            gl.ReadPixels(
+                0,
+                0,
+                (uint)Width,
+                (uint)Height,
+                PixelFormat.Rgba,
+                PixelType.UnsignedByte,
+                p
+            );
         }
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
         return pixels;
@@ -94,7 +164,8 @@ internal sealed class RenderTarget : IDisposable
         {
             var gl = Graphics.Gl;
             gl.DeleteFramebuffer(Framebuffer);
-            if (ColorTexture != 0) gl.DeleteTexture(ColorTexture);
+            if (ColorTexture != 0)
+                gl.DeleteTexture(ColorTexture);
             gl.DeleteTexture(DepthTexture);
         }
         Framebuffer = ColorTexture = DepthTexture = 0;

@@ -37,7 +37,8 @@ public static class Renderer
     public static bool IsInitialized => Graphics.IsReady;
 
     /// <summary>The OpenGL version and device the context reports.</summary>
-    public static string Description => Graphics.IsReady ? $"{Graphics.Version} on {Graphics.RendererName}" : "no context";
+    public static string Description =>
+        Graphics.IsReady ? $"{Graphics.Version} on {Graphics.RendererName}" : "no context";
 
     /// <summary>Whether a frame has been drawn since the context was made, so that it can be read back.</summary>
     public static bool HasFrame => s_Present is { Framebuffer: not 0 };
@@ -78,7 +79,8 @@ public static class Renderer
             Engine.Render -= RenderFrame;
             s_Subscribed = false;
         }
-        if (!Graphics.IsReady) return;
+        if (!Graphics.IsReady)
+            return;
         s_Scene?.Dispose();
         s_Present?.Dispose();
         s_Shadow?.Dispose();
@@ -102,30 +104,38 @@ public static class Renderer
     // Cameras and lights are few and keep the order they were enabled in: it breaks depth ties and picks the light.
     internal static void Register(Camera c)
     {
-        if (!s_Cameras.Contains(c)) s_Cameras.Add(c);
+        if (!s_Cameras.Contains(c))
+            s_Cameras.Add(c);
     }
 
     internal static void Unregister(Camera c) => s_Cameras.Remove(c);
 
     internal static void Register(Light l)
     {
-        if (!s_Lights.Contains(l)) s_Lights.Add(l);
+        if (!s_Lights.Contains(l))
+            s_Lights.Add(l);
     }
 
     internal static void Unregister(Light l) => s_Lights.Remove(l);
 
-    // Mesh renderers are many: each knows its slot, and the last one fills a freed slot.
+    // Mesh renderers are many: each knows its slot, and the last one fills a freed slot. The slot is checked
+    // against the list, because a copied renderer starts with its original's.
     internal static void Register(MeshRenderer r)
     {
-        if (r.m_RegisteredIndex >= 0) return;
+        if (IsRegistered(r))
+            return;
         r.m_RegisteredIndex = s_MeshRenderers.Count;
         s_MeshRenderers.Add(r);
     }
 
     internal static void Unregister(MeshRenderer r)
     {
+        if (!IsRegistered(r))
+        {
+            r.m_RegisteredIndex = -1;
+            return;
+        }
         int index = r.m_RegisteredIndex;
-        if (index < 0) return;
         int last = s_MeshRenderers.Count - 1;
         var moved = s_MeshRenderers[last];
         s_MeshRenderers[index] = moved;
@@ -134,12 +144,21 @@ public static class Renderer
         r.m_RegisteredIndex = -1;
     }
 
+    static bool IsRegistered(MeshRenderer r)
+    {
+        int i = r.m_RegisteredIndex;
+        return (uint)i < (uint)s_MeshRenderers.Count && ReferenceEquals(s_MeshRenderers[i], r);
+    }
+
     /// <summary>Draws one frame now; the engine's render step calls this.</summary>
     public static void RenderFrame()
     {
-        if (!Graphics.IsReady) return;
-        int width = Device.ScreenWidth, height = Device.ScreenHeight;
-        if (width <= 0 || height <= 0) return;
+        if (!Graphics.IsReady)
+            return;
+        int width = Device.ScreenWidth,
+            height = Device.ScreenHeight;
+        if (width <= 0 || height <= 0)
+            return;
         var gl = Graphics.Gl;
         s_PassStamp++;
         GpuGarbage.Drain();
@@ -163,7 +182,8 @@ public static class Renderer
         gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
         foreach (var camera in s_SortedCameras)
         {
-            if (!EngineObject.IsAlive(camera)) continue;
+            if (!EngineObject.IsAlive(camera))
+                continue;
             DrawCamera(camera, sceneW, sceneH);
         }
 
@@ -204,11 +224,15 @@ public static class Renderer
             return;
         }
         var forward = light.Transform.Forward;
-        s_LightDir = forward.LengthSquared() > 1e-10f ? Vector3.Normalize(forward) : new Vector3(0f, -1f, 0f);
+        s_LightDir =
+            forward.LengthSquared() > 1e-10f
+                ? Vector3.Normalize(forward)
+                : new Vector3(0f, -1f, 0f);
         var c = light.Color.Linear * MathF.Max(light.Intensity, 0f);
         s_LightColor = new Vector3(c.X, c.Y, c.Z);
         var camera = Camera.Main ?? (s_SortedCameras.Count > 0 ? s_SortedCameras[0] : null);
-        if (light.Shadows == LightShadows.None || camera == null) return;
+        if (light.Shadows == LightShadows.None || camera == null)
+            return;
         DrawShadowMap(camera, light.Shadows == LightShadows.Soft);
     }
 
@@ -228,8 +252,13 @@ public static class Renderer
         lightCenter.X = MathF.Floor(lightCenter.X / texel) * texel;
         lightCenter.Y = MathF.Floor(lightCenter.Y / texel) * texel;
         var projection = Matrix4x4.CreateOrthographicOffCenterLeftHanded(
-            lightCenter.X - radius, lightCenter.X + radius, lightCenter.Y - radius, lightCenter.Y + radius,
-            lightCenter.Z - reach, lightCenter.Z + radius);
+            lightCenter.X - radius,
+            lightCenter.X + radius,
+            lightCenter.Y - radius,
+            lightCenter.Y + radius,
+            lightCenter.Z - reach,
+            lightCenter.Z + radius
+        );
         s_LightViewProj = view * projection;
 
         s_Shadow!.EnsureSize(ShadowMapSize, ShadowMapSize);
@@ -248,11 +277,14 @@ public static class Renderer
         ExtractPlanes(s_LightViewProj);
         foreach (var r in s_MeshRenderers)
         {
-            if (!EngineObject.IsAlive(r) || !r.CastShadows || !EngineObject.IsAlive(r.Mesh)) continue;
+            if (!EngineObject.IsAlive(r) || !r.CastShadows || !EngineObject.IsAlive(r.Mesh))
+                continue;
             var model = r.Transform.LocalToWorldMatrix;
-            if (!IsVisible(r.Mesh.Bounds.Transformed(model))) continue;
+            if (!IsVisible(r.Mesh.Bounds.Transformed(model)))
+                continue;
             var gpu = r.Mesh.Prepare();
-            if (gpu == null) continue;
+            if (gpu == null)
+                continue;
             program.Set(modelLocation, model);
             gpu.Draw(0, gpu.IndexCount);
         }
@@ -260,7 +292,12 @@ public static class Renderer
         gl.Enable(EnableCap.CullFace);
 
         float depthRange = reach + radius;
-        s_ShadowParams = new Vector4(1f, soft ? 1f : 0f, 1f / ShadowMapSize, texel * 1.5f / depthRange);
+        s_ShadowParams = new Vector4(
+            1f,
+            soft ? 1f : 0f,
+            1f / ShadowMapSize,
+            texel * 1.5f / depthRange
+        );
     }
 
     static void DrawCamera(Camera camera, int targetW, int targetH)
@@ -271,8 +308,10 @@ public static class Renderer
         int y = (int)MathF.Round(Math.Clamp(v.Y, 0f, 1f) * targetH);
         int x2 = (int)MathF.Round(Math.Clamp(v.XMax, 0f, 1f) * targetW);
         int y2 = (int)MathF.Round(Math.Clamp(v.YMax, 0f, 1f) * targetH);
-        int w = x2 - x, h = y2 - y;
-        if (w <= 0 || h <= 0) return;
+        int w = x2 - x,
+            h = y2 - y;
+        if (w <= 0 || h <= 0)
+            return;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Scene!.Framebuffer);
         gl.Viewport(x, y, (uint)w, (uint)h);
         gl.Scissor(x, y, (uint)w, (uint)h);
@@ -288,20 +327,25 @@ public static class Renderer
         s_PassStamp++;
         foreach (var r in s_MeshRenderers)
         {
-            if (!EngineObject.IsAlive(r) || !EngineObject.IsAlive(r.Mesh)) continue;
+            if (!EngineObject.IsAlive(r) || !EngineObject.IsAlive(r.Mesh))
+                continue;
             var so = r.SceneObject;
-            if ((mask & (1 << so.Layer)) == 0) continue;
+            if ((mask & (1 << so.Layer)) == 0)
+                continue;
             var model = r.Transform.LocalToWorldMatrix;
-            if (!IsVisible(r.Mesh.Bounds.Transformed(model))) continue;
+            if (!IsVisible(r.Mesh.Bounds.Transformed(model)))
+                continue;
             var gpu = r.Mesh.Prepare();
-            if (gpu == null) continue;
+            if (gpu == null)
+                continue;
             Matrix4x4.Invert(model, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             int subMeshes = r.Mesh.SubMeshCount;
             for (int s = 0; s < subMeshes; s++)
             {
                 var (first, count) = r.Mesh.SubMeshRange(s);
-                if (count == 0) continue;
+                if (count == 0)
+                    continue;
                 var material = r.MaterialFor(s);
                 var program = material.Shader.Program;
                 gl.UseProgram(program.Handle);
@@ -310,14 +354,15 @@ public static class Renderer
                 program.Set(program.Location("vx_Model"), model);
                 program.Set(program.Location("vx_NormalMatrix"), normalMatrix);
                 gpu.Draw(first, count);
-                }
+            }
         }
     }
 
     /// <summary>Sets the values shared by a pass once per program, the first time the pass uses it.</summary>
     static void SetPassUniforms(GpuProgram program, in Matrix4x4 viewProj)
     {
-        if (program.PassStamp == s_PassStamp) return;
+        if (program.PassStamp == s_PassStamp)
+            return;
         program.PassStamp = s_PassStamp;
         program.Set(program.Location("vx_ViewProj"), viewProj);
         program.Set(program.Location("vx_LightViewProj"), s_LightViewProj);
@@ -330,7 +375,10 @@ public static class Renderer
         {
             // Its unit is moved out of the range that material textures use.
             Graphics.Gl.ProgramUniform1(program.Handle, shadowMap.Location, ShadowMapUnit);
-            Graphics.Gl.BindTextureUnit(ShadowMapUnit, s_Shadow is { DepthTexture: not 0 } ? s_Shadow.DepthTexture : 0);
+            Graphics.Gl.BindTextureUnit(
+                ShadowMapUnit,
+                s_Shadow is { DepthTexture: not 0 } ? s_Shadow.DepthTexture : 0
+            );
         }
     }
 
@@ -349,8 +397,20 @@ public static class Renderer
         gl.Enable(EnableCap.CullFace);
 
         // The present image stays ours, so a read-back after the window's swap still sees this frame.
-        gl.BlitNamedFramebuffer(s_Present.Framebuffer, 0, 0, 0, width, height, 0, 0, width, height,
-            ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        gl.BlitNamedFramebuffer(
+            s_Present.Framebuffer,
+            0,
+            0,
+            0,
+            width,
+            height,
+            0,
+            0,
+            width,
+            height,
+            ClearBufferMask.ColorBufferBit,
+            BlitFramebufferFilter.Nearest
+        );
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
 
@@ -384,8 +444,12 @@ public static class Renderer
         foreach (var p in s_FrustumPlanes)
         {
             var n = new Vector3(p.X, p.Y, p.Z);
-            float r = MathF.Abs(n.X) * b.Extents.X + MathF.Abs(n.Y) * b.Extents.Y + MathF.Abs(n.Z) * b.Extents.Z;
-            if (Vector3.Dot(n, b.Center) + p.W + r < 0f) return false;
+            float r =
+                MathF.Abs(n.X) * b.Extents.X
+                + MathF.Abs(n.Y) * b.Extents.Y
+                + MathF.Abs(n.Z) * b.Extents.Z;
+            if (Vector3.Dot(n, b.Center) + p.W + r < 0f)
+                return false;
         }
         return true;
     }

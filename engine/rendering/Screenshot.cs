@@ -10,7 +10,8 @@ public static class Screenshot
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
             var temporary = path + ".tmp";
             File.WriteAllBytes(temporary, png);
             File.Move(temporary, path, overwrite: true);
@@ -48,7 +49,10 @@ public sealed class FrameImage(int width, int height, byte[] rgba)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
         {
-            throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside {Width}x{Height}");
+            throw new ArgumentOutOfRangeException(
+                nameof(x),
+                $"pixel ({x}, {y}) is outside {Width}x{Height}"
+            );
         }
         int i = (y * Width + x) * 4;
         return Color.FromBytes(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);

@@ -17,7 +17,14 @@ public sealed class Shader : EngineObject
     GpuProgram? m_Program;
     bool m_Built;
 
-    Shader(string name, string vertexSource, string vertexFile, string fragmentSource, string fragmentFile, string? loadError)
+    Shader(
+        string name,
+        string vertexSource,
+        string vertexFile,
+        string fragmentSource,
+        string fragmentFile,
+        string? loadError
+    )
         : base(name)
     {
         m_VertexSource = vertexSource;
@@ -70,18 +77,31 @@ public sealed class Shader : EngineObject
         }
         shader = IsPlainName(name)
             ? Load(name, Path.Combine(Folder, name + ".vert"), Path.Combine(Folder, name + ".frag"))
-            : new Shader(name, "", name, "", name,
-                $"shader \"{name}\": not a shader name (letters, digits, '_' and '-', in folders split by '/')");
+            : new Shader(
+                name,
+                "",
+                name,
+                "",
+                name,
+                $"shader \"{name}\": not a shader name (letters, digits, '_' and '-', in folders split by '/')"
+            );
         s_ByName[name] = shader;
         return shader;
     }
 
     static bool IsPlainName(string name)
     {
-        if (name.Length == 0 || name[0] == '/' || name[^1] == '/' || name.Contains("//", StringComparison.Ordinal)) return false;
+        if (
+            name.Length == 0
+            || name[0] == '/'
+            || name[^1] == '/'
+            || name.Contains("//", StringComparison.Ordinal)
+        )
+            return false;
         foreach (var c in name)
         {
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '/')) return false;
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '/'))
+                return false;
         }
         return true;
     }
@@ -89,7 +109,8 @@ public sealed class Shader : EngineObject
     /// <summary>A shader from two GLSL files. A missing file is reported like a compile error.</summary>
     public static Shader Load(string name, string vertexPath, string fragmentPath)
     {
-        string vs = "", fs = "";
+        string vs = "",
+            fs = "";
         string? error = null;
         try
         {
@@ -130,7 +151,13 @@ public sealed class Shader : EngineObject
     void Build()
     {
         m_Built = true;
-        m_Program = GpuProgram.Build(m_VertexSource, m_VertexFile, m_FragmentSource, m_FragmentFile, out var error);
+        m_Program = GpuProgram.Build(
+            m_VertexSource,
+            m_VertexFile,
+            m_FragmentSource,
+            m_FragmentFile,
+            out var error
+        );
         if (m_Program == null)
         {
             Error = error;
@@ -139,8 +166,19 @@ public sealed class Shader : EngineObject
     }
 
     static GpuProgram ErrorProgram =>
-        s_ErrorProgram is { IsCurrent: true } ? s_ErrorProgram : s_ErrorProgram = GpuProgram.Build(ErrorVertex, "error.vert", ErrorFragment, "error.frag", out var error)
-            ?? throw new InvalidOperationException("rendering: the fallback shader does not build: " + error);
+        s_ErrorProgram is { IsCurrent: true }
+            ? s_ErrorProgram
+            : s_ErrorProgram =
+                GpuProgram.Build(
+                    ErrorVertex,
+                    "error.vert",
+                    ErrorFragment,
+                    "error.frag",
+                    out var error
+                )
+                ?? throw new InvalidOperationException(
+                    "rendering: the fallback shader does not build: " + error
+                );
 
     /// <summary>Forgets GPU programs when the context goes away; shaders rebuild on next use.</summary>
     internal static void ReleaseAll()

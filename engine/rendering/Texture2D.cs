@@ -36,7 +36,10 @@ public sealed class Texture2D : EngineObject
     {
         if (width <= 0 || height <= 0 || width > PngCodec.MaxSide || height > PngCodec.MaxSide)
         {
-            throw new ArgumentOutOfRangeException(nameof(width), $"texture \"{name}\": size {width}x{height} is outside 1..{PngCodec.MaxSide}");
+            throw new ArgumentOutOfRangeException(
+                nameof(width),
+                $"texture \"{name}\": size {width}x{height} is outside 1..{PngCodec.MaxSide}"
+            );
         }
         Width = width;
         Height = height;
@@ -82,7 +85,10 @@ public sealed class Texture2D : EngineObject
     }
 
     /// <summary>Plain white: what an unset texture property samples.</summary>
-    public static Texture2D White => IsAlive(s_White) ? s_White : s_White = new Texture2D(4, 4, "White") { HideFlags = HideFlags.DontSave };
+    public static Texture2D White =>
+        IsAlive(s_White)
+            ? s_White
+            : s_White = new Texture2D(4, 4, "White") { HideFlags = HideFlags.DontSave };
 
     /// <summary>What a texture that could not be loaded draws as: a magenta and black checkerboard that is hard to miss.</summary>
     public static Texture2D Missing => IsAlive(s_Missing) ? s_Missing : s_Missing = CreateMissing();
@@ -109,9 +115,11 @@ public sealed class Texture2D : EngineObject
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error(e is FileNotFoundException or DirectoryNotFoundException
-                ? $"{path}: texture file not found"
-                : $"{path}: cannot read texture file: {e.Message}");
+            EngineLog.Error(
+                e is FileNotFoundException or DirectoryNotFoundException
+                    ? $"{path}: texture file not found"
+                    : $"{path}: cannot read texture file: {e.Message}"
+            );
             return Missing;
         }
         try
@@ -149,7 +157,9 @@ public sealed class Texture2D : EngineObject
         ThrowIfDestroyed();
         if (rgba.Length != m_Pixels.Length)
         {
-            throw new ArgumentException($"texture \"{Name}\": {rgba.Length} bytes given for {Width}x{Height} RGBA ({m_Pixels.Length} bytes)");
+            throw new ArgumentException(
+                $"texture \"{Name}\": {rgba.Length} bytes given for {Width}x{Height} RGBA ({m_Pixels.Length} bytes)"
+            );
         }
         rgba.CopyTo(m_Pixels);
         m_Dirty = true;
@@ -167,7 +177,14 @@ public sealed class Texture2D : EngineObject
         if (m_Dirty || m_Gpu is not { IsCurrent: true })
         {
             m_Gpu ??= new GpuTexture();
-            m_Gpu.Upload(Width, Height, m_Pixels, !m_IsLinear, m_Filter == FilterMode.Bilinear, m_Wrap == WrapMode.Repeat);
+            m_Gpu.Upload(
+                Width,
+                Height,
+                m_Pixels,
+                !m_IsLinear,
+                m_Filter == FilterMode.Bilinear,
+                m_Wrap == WrapMode.Repeat
+            );
             m_Dirty = false;
         }
         m_Gpu.Bind(unit);
@@ -184,7 +201,10 @@ public sealed class Texture2D : EngineObject
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
         {
-            throw new ArgumentOutOfRangeException(nameof(x), $"texture \"{Name}\": pixel ({x}, {y}) is outside {Width}x{Height}");
+            throw new ArgumentOutOfRangeException(
+                nameof(x),
+                $"texture \"{Name}\": pixel ({x}, {y}) is outside {Width}x{Height}"
+            );
         }
         return (y * Width + x) * 4;
     }
@@ -194,7 +214,11 @@ public sealed class Texture2D : EngineObject
     static Texture2D CreateMissing()
     {
         const int size = 8;
-        var texture = new Texture2D(size, size, "Missing") { HideFlags = HideFlags.DontSave, Filter = FilterMode.Point };
+        var texture = new Texture2D(size, size, "Missing")
+        {
+            HideFlags = HideFlags.DontSave,
+            Filter = FilterMode.Point,
+        };
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -213,7 +237,12 @@ public sealed class Texture2D : EngineObject
 
     protected override EngineObject CreateCopy()
     {
-        var copy = new Texture2D(Width, Height, Name) { m_Filter = m_Filter, m_Wrap = m_Wrap, m_IsLinear = m_IsLinear };
+        var copy = new Texture2D(Width, Height, Name)
+        {
+            m_Filter = m_Filter,
+            m_Wrap = m_Wrap,
+            m_IsLinear = m_IsLinear,
+        };
         m_Pixels.CopyTo(copy.m_Pixels, 0);
         return copy;
     }

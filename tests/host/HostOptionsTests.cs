@@ -9,13 +9,36 @@ public sealed class HostOptionsTests
     public void Every_option_is_read()
     {
         var options = HostOptions.Parse(
-            ["--frames", "120", "--screenshot", "out.png", "--headless", "--size", "640x360", "--script", "a.lua", "--root", "/r"],
-            out var error);
+            [
+                "--frames",
+                "120",
+                "--screenshot",
+                "out.png",
+                "--headless",
+                "--size",
+                "640x360",
+                "--script",
+                "a.lua",
+                "--root",
+                "/r",
+            ],
+            out var error
+        );
 
         Assert.Equal("", error);
         Assert.Equal(
-            new HostOptions { Frames = 120, Screenshot = "out.png", Headless = true, Width = 640, Height = 360, Script = "a.lua", Root = "/r" },
-            options);
+            new HostOptions
+            {
+                Frames = 120,
+                Screenshot = "out.png",
+                Headless = true,
+                Width = 640,
+                Height = 360,
+                Script = "a.lua",
+                Root = "/r",
+            },
+            options
+        );
     }
 
     [Fact]
@@ -23,7 +46,10 @@ public sealed class HostOptionsTests
     {
         var options = HostOptions.Parse([], out _)!;
 
-        Assert.Equal((0, 1280, 720, false), (options.Frames, options.Width, options.Height, options.Headless));
+        Assert.Equal(
+            (0, 1280, 720, false),
+            (options.Frames, options.Width, options.Height, options.Headless)
+        );
     }
 
     [Theory]

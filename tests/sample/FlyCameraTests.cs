@@ -32,7 +32,8 @@ public sealed class FlyCameraTests : IDisposable
 
     void Step(int frames)
     {
-        for (int i = 0; i < frames; i++) Engine.Frame(0.1);
+        for (int i = 0; i < frames; i++)
+            Engine.Frame(0.1);
     }
 
     [Theory]
@@ -48,7 +49,10 @@ public sealed class FlyCameraTests : IDisposable
         Step(10);
 
         var moved = m_Camera.Transform.Position - new Vector3(0f, 2f, 0f);
-        Assert.True(Vector3.Distance(moved, new Vector3(x, y, z)) < 1e-3f, $"{key} moved it by {moved}");
+        Assert.True(
+            Vector3.Distance(moved, new Vector3(x, y, z)) < 1e-3f,
+            $"{key} moved it by {moved}"
+        );
     }
 
     [Fact]
@@ -67,7 +71,10 @@ public sealed class FlyCameraTests : IDisposable
         Input.SetKey(Key.W, true);
         Step(10);
         var moved = m_Camera.Transform.Position - new Vector3(0f, 2f, 0f);
-        Assert.True(Vector3.Distance(moved, new Vector3(6f, 0f, 0f)) < 1e-3f, $"forward after turning right is +x, moved {moved}");
+        Assert.True(
+            Vector3.Distance(moved, new Vector3(6f, 0f, 0f)) < 1e-3f,
+            $"forward after turning right is +x, moved {moved}"
+        );
     }
 
     [Fact]

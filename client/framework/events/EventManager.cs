@@ -144,7 +144,6 @@ public sealed class EventManager : Singleton<EventManager>
     /// <summary>Calls the script function "onHandleCSEvent" with the id and the argument.</summary>
     public void ExecuteLuaEvent(int eventId, EventArgs? eventArg)
     {
-        // TODO(lua): LuaManager installs ScriptCall as its CallFunction with function caching on.
         ScriptCall?.Invoke(LUA_FUNCTION_NAME_HANDLE_CS_EVENT, eventId, eventArg);
     }
 

@@ -26,7 +26,10 @@ public delegate int CoreLogPrinter(int source, int level, ReadOnlySpan<byte> tex
 // the script core goes into, whole, from any thread.
 public static partial class LuaCoreDll
 {
-    /// <summary>The name of the log file in the folder given to <see cref="coreLogOpen"/>.</summary>
+    /// <summary>The log folder below the folder given to <see cref="coreLogOpen"/>, where the log tools look.</summary>
+    public const string CoreLogDirectory = "logs";
+
+    /// <summary>The name of the log file in the log folder.</summary>
     public const string CoreLogFileName = "core.log";
 
     /// <summary>The previous run's log, kept beside it.</summary>
@@ -35,6 +38,10 @@ public static partial class LuaCoreDll
     private static readonly object s_LogLock = new();
     private static FileStream? s_LogFile;
     private static string? s_LogPath;
+
+    // The folder of the last open log: a record written after a close (managers still log while the client
+    // shuts down, and a reboot never opens the log again) reopens the file there, appending.
+    private static string? s_ReopenDirectory;
     private static uint s_LogLevel;
     private static CoreLogPrinter? s_Printer;
     private static uint s_PrinterMask;
@@ -61,7 +68,7 @@ public static partial class LuaCoreDll
     }
 
     /// <summary>
-    /// Opens the log file in <paramref name="directory"/>, keeping the previous run's file beside it. With
+    /// Opens the log file in the log folder of <paramref name="directory"/>, keeping the previous run's file beside it. With
     /// <paramref name="async"/> on, records are written by a background thread; otherwise each is written before the
     /// call returns. False when the file cannot be opened (the reason goes to standard error).
     /// </summary>
@@ -72,17 +79,19 @@ public static partial class LuaCoreDll
         {
             try
             {
-                Directory.CreateDirectory(directory);
-                var path = Path.GetFullPath(Path.Combine(directory, CoreLogFileName));
+                var folder = Path.Combine(directory, CoreLogDirectory);
+                Directory.CreateDirectory(folder);
+                var path = Path.GetFullPath(Path.Combine(folder, CoreLogFileName));
                 if (File.Exists(path))
-                    File.Move(path, Path.Combine(directory, PreviousCoreLogFileName), overwrite: true);
+                    File.Move(path, Path.Combine(folder, PreviousCoreLogFileName), overwrite: true);
                 // Unbuffered: every record reaches the file in one write, so a crash loses nothing already logged.
                 s_LogFile = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
                 s_LogPath = path;
+                s_ReopenDirectory = directory;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"core log: cannot open {Path.Combine(directory, CoreLogFileName)}: {e.Message}");
+                Console.Error.WriteLine($"core log: cannot open {Path.Combine(directory, CoreLogDirectory, CoreLogFileName)}: {e.Message}");
                 return false;
             }
             s_Async = async;
@@ -139,6 +148,7 @@ public static partial class LuaCoreDll
             return;
         lock (s_LogLock)
         {
+            ReopenLocked();
             if (s_LogFile != null)
             {
                 var prefix = BuildPrefix(source, level);
@@ -158,6 +168,7 @@ public static partial class LuaCoreDll
             return;
         lock (s_LogLock)
         {
+            ReopenLocked();
             if (s_LogFile == null)
                 return;
             var prefix = BuildPrefix(source, level);
@@ -273,6 +284,24 @@ public static partial class LuaCoreDll
             {
                 Console.Error.WriteLine($"core log: cannot write {s_LogPath}: {e.Message}");
             }
+        }
+    }
+
+    private static void ReopenLocked()
+    {
+        if (s_LogFile != null || s_ReopenDirectory == null)
+            return;
+        var path = Path.GetFullPath(Path.Combine(s_ReopenDirectory, CoreLogDirectory, CoreLogFileName));
+        try
+        {
+            s_LogFile = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            s_LogPath = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tried once per close: a folder that has gone stays unwritable.
+            s_ReopenDirectory = null;
+            Console.Error.WriteLine($"core log: cannot reopen {path}: {e.Message}");
         }
     }
 

@@ -37,9 +37,7 @@ public static partial class VxUtility
         }
 
         /// <summary>The script host's current logic tick time in milliseconds.</summary>
-        public static double GetTickTime() =>
-            // TODO(lua): read LuaManager.LogicTickTime, taken just before each script step.
-            Math.Truncate(Clock.RealTimeSinceStartup * 1000.0 + 0.6);
+        public static double GetTickTime() => ViDizurevoz.Lua.LuaManager.LogicTickTime;
 
         public static void UpdateFrameInterval() => UpdateFrameInterval(GetTickTime());
 

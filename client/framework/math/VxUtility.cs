@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -166,6 +167,13 @@ public static partial class VxUtility
         private static readonly Dictionary<int, float> s_CheckStartTimeStamps = new();
         private static float s_DefaultTimeoutMsec = 5f;
 
+        /// <summary>
+        /// Seconds since start-up, read live: a section lies within one frame, where the engine's clock stands still.
+        /// </summary>
+        public static Func<double> TimeSource { get; set; } = static () => Stopwatch.GetElapsedTime(s_Started).TotalSeconds;
+
+        private static readonly long s_Started = Stopwatch.GetTimestamp();
+
         public static int CheckLayer => s_CheckLayer;
 
         public static void SetDefaultTimeoutMsec(float timeoutMsec) => s_DefaultTimeoutMsec = timeoutMsec;
@@ -173,7 +181,7 @@ public static partial class VxUtility
         public static void LongTimeCheckStart()
         {
             s_CheckLayer++;
-            s_CheckStartTimeStamps[s_CheckLayer] = (float)Clock.RealTimeSinceStartup;
+            s_CheckStartTimeStamps[s_CheckLayer] = (float)TimeSource();
         }
 
         /// <summary>
@@ -185,11 +193,11 @@ public static partial class VxUtility
             if (timeoutMsec == 0f)
                 timeoutMsec = s_DefaultTimeoutMsec;
             var started = s_CheckStartTimeStamps[s_CheckLayer];
-            var elapsedMsec = ((float)Clock.RealTimeSinceStartup - started) * PER_SECOND_MSEC;
+            var elapsedMsec = ((float)TimeSource() - started) * PER_SECOND_MSEC;
             var reported = elapsedMsec >= timeoutMsec;
             if (reported)
             {
-                var stack = new System.Diagnostics.StackTrace(1, true).ToString();
+                var stack = new StackTrace(1, true).ToString();
                 VxLog.Error("ScriptLongTimeCheck", (reportFlag ?? "") + " " + stack, false);
             }
             s_CheckStartTimeStamps.Remove(s_CheckLayer);

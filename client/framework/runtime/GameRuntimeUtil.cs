@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using ViDizurevoz;
+using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Utility;
 using VxEngine;
 
@@ -21,10 +22,10 @@ public partial class GameRuntimeUtil
     /// <summary>Collects script memory, then the client's, then lets go of the pooled asset instances.</summary>
     public static void ForceFullGC()
     {
-        // TODO(lua): run "collectgarbage()" (chunk name "LuaState") in LuaManager's state.
+        ViDizurevoz.Lua.LuaManager.LuaState?.DoString("collectgarbage()", "LuaState");
         for (var i = 0; i < 8; i++)
             GC.Collect();
-        // TODO(lua): the binding runtime's collection step on LuaManager's state.
+        ViDizurevoz.Lua.LuaManager.LuaState?.Collect();
         GC.Collect();
         // TODO(assets): ResourceSystem.ClearAssetPool() destroys the pooled instances of every loaded asset.
     }
@@ -206,6 +207,9 @@ public partial class GameRuntimeUtil
     /// <summary>The Euler angles, in degrees, of the rotation that looks along <paramref name="forward"/>.</summary>
     public static Vector3 GetLookAtRot(Vector3 forward) =>
         VxMath.QuaternionToEuler(VxMath.LookRotation(forward));
+
+    /// <summary>Restarts the client in this process through its start-up chain.</summary>
+    public static void ResetGame() => AppManager.RebootGame();
 
     public static int GetBetaTestLevel()
     {

@@ -110,7 +110,16 @@ public sealed class HashedWheelFrameTimer
 
     internal void Fire(HashedWheelTimeout timeout)
     {
-        timeout.m_TickAction?.Invoke();
+        try
+        {
+            timeout.m_TickAction?.Invoke();
+        }
+        catch
+        {
+            // A callback that throws ends the update and its timeout is dropped: its handle goes with it.
+            ForgetHandle(timeout);
+            throw;
+        }
         timeout.m_Times++;
         if (timeout.m_Count > 0)
             timeout.m_Count--;
@@ -119,8 +128,15 @@ public sealed class HashedWheelFrameTimer
             Place(timeout);
             return;
         }
-        m_Timeouts.Remove(timeout.m_HandleId);
+        ForgetHandle(timeout);
         timeout.Recycle();
+    }
+
+    // Only its own entry: after Stop a new timer may have been given the same handle.
+    private void ForgetHandle(HashedWheelTimeout timeout)
+    {
+        if (m_Timeouts.TryGetValue(timeout.m_HandleId, out var entry) && ReferenceEquals(entry, timeout))
+            m_Timeouts.Remove(timeout.m_HandleId);
     }
 
     // Never at or before the tick being processed: a due tick in the past goes to the next tick.

@@ -15,9 +15,8 @@ public sealed class LuaUpdateSystem : BaseComponentSystem
     {
         // The host logs a missing or failing function itself; nothing reaches the list.
         ScriptCall?.Invoke(m_LuaUpdateFunction);
-        // TODO(lua): LuaManager.CallFunction(m_LuaUpdateFunction, true) once the script host is in.
     }
 
-    /// <summary>How script systems reach the script host: the function name, called with its lookup cached.</summary>
+    /// <summary>How script systems reach the script host (the Lua manager installs its cached call by name).</summary>
     public static Action<string>? ScriptCall { get; set; }
 }

@@ -16,7 +16,8 @@ public class CoreLogTests
         VxLog.Error("GAME_CORE_ENTRY", "init manager instance is null index = 3", false);
         VxLog.Warning("M", "filtered out at Error", false);
 
-        Assert.Equal(Path.Combine(world.Folder, LuaCoreDll.CoreLogFileName), LuaCoreDll.CoreLogPath);
+        Assert.Equal(Path.Combine(world.Folder, "logs", "core.log"), LuaCoreDll.CoreLogPath);
+        Assert.Contains(VxUtility.SkeldaUtil.ListLogDirectory(), entry => entry[0] == LuaCoreDll.CoreLogPath);
         var text = ReadLog();
         Assert.Contains(" E client GAME_CORE_ENTRY|init manager instance is null index = 3\n", text);
         Assert.DoesNotContain("filtered out", text);
@@ -113,7 +114,7 @@ public class CoreLogTests
         LuaCoreDll.coreLogOpen(world.Folder, false);
         LuaCoreDll.coreEngineLog(3, "second run");
 
-        Assert.Contains("first run", File.ReadAllText(Path.Combine(world.Folder, LuaCoreDll.PreviousCoreLogFileName)));
+        Assert.Contains("first run", File.ReadAllText(Path.Combine(world.Folder, "logs", LuaCoreDll.PreviousCoreLogFileName)));
         Assert.DoesNotContain("first run", ReadLog());
         Assert.Contains("second run", ReadLog());
     }

@@ -168,7 +168,7 @@ public class TimerTests
     public void A_throwing_callback_is_dropped_and_the_rest_of_the_span_is_walked_at_the_next_update()
     {
         var wheel = new Wheel();
-        wheel.Timers.AddTimer(5, () => throw new InvalidOperationException("timer broke"), 5, -1);
+        var broken = wheel.Timers.AddTimer(5, () => throw new InvalidOperationException("timer broke"), 5, -1);
         wheel.Timers.AddTimer(8, wheel.Record, 0, 0);
 
         Assert.Throws<InvalidOperationException>(() => wheel.Step(10));
@@ -176,6 +176,7 @@ public class TimerTests
         wheel.Step(1);
 
         Assert.Equal([11], wheel.Fired);
+        Assert.False(wheel.Timers.Wheel.Contains(broken));
     }
 
     [Fact]

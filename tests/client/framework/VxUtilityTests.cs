@@ -170,12 +170,23 @@ public class VxUtilityTests
     public void A_section_that_runs_past_its_limit_is_reported()
     {
         using var world = new FrameworkWorld();
-
-        VxUtility.ScriptLongTimeCheck.LongTimeCheckStart();
-        world.Frames(1, 0.010);
-        var slow = VxUtility.ScriptLongTimeCheck.LongTimeCheckEnd("slow part", 0);
-        VxUtility.ScriptLongTimeCheck.LongTimeCheckStart();
-        var quick = VxUtility.ScriptLongTimeCheck.LongTimeCheckEnd("quick part", 0);
+        var now = 100.0;
+        var live = VxUtility.ScriptLongTimeCheck.TimeSource;
+        VxUtility.ScriptLongTimeCheck.TimeSource = () => now;
+        bool slow, quick;
+        try
+        {
+            VxUtility.ScriptLongTimeCheck.LongTimeCheckStart();
+            now += 0.010;
+            slow = VxUtility.ScriptLongTimeCheck.LongTimeCheckEnd("slow part", 0);
+            VxUtility.ScriptLongTimeCheck.LongTimeCheckStart();
+            now += 0.001;
+            quick = VxUtility.ScriptLongTimeCheck.LongTimeCheckEnd("quick part", 0);
+        }
+        finally
+        {
+            VxUtility.ScriptLongTimeCheck.TimeSource = live;
+        }
 
         Assert.True(slow);
         Assert.False(quick);

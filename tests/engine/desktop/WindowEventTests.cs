@@ -23,7 +23,14 @@ public sealed unsafe class WindowEventTests : IDisposable
     {
         Engine.Reset();
         EngineLog.ConsoleEcho = false;
-        s_Window ??= new DesktopWindow(new WindowOptions { Width = Width, Height = Height, Headless = true });
+        s_Window ??= new DesktopWindow(
+            new WindowOptions
+            {
+                Width = Width,
+                Height = Height,
+                Headless = true,
+            }
+        );
         m_Window = s_Window;
         m_Window.PumpEvents(); // drop whatever the last test left queued
         Engine.Input += m_Window.PumpEvents;
@@ -48,7 +55,9 @@ public sealed unsafe class WindowEventTests : IDisposable
     static void Button(byte button, bool down, float x, float y)
     {
         var e = new SDL_Event();
-        e.button.type = down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+        e.button.type = down
+            ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN
+            : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
         e.button.button = button;
         e.button.down = down;
         e.button.x = x;
@@ -108,12 +117,23 @@ public sealed unsafe class WindowEventTests : IDisposable
         Button(1, down: true, 10f, 20f);
         Frame();
         Assert.True(Input.GetMouseButtonDown(0));
-        Assert.Equal(new Touch(DesktopWindow.MouseFingerId, new Vector2(10f, 80f), Vector2.Zero, TouchPhase.Began), Input.GetTouch(0));
+        Assert.Equal(
+            new Touch(
+                DesktopWindow.MouseFingerId,
+                new Vector2(10f, 80f),
+                Vector2.Zero,
+                TouchPhase.Began
+            ),
+            Input.GetTouch(0)
+        );
 
         Motion(30f, 10f);
         Frame();
         Assert.Equal(new Vector2(20f, 10f), Input.MouseDelta);
-        Assert.Equal(new Touch(0, new Vector2(30f, 90f), new Vector2(20f, 10f), TouchPhase.Moved), Input.GetTouch(0));
+        Assert.Equal(
+            new Touch(0, new Vector2(30f, 90f), new Vector2(20f, 10f), TouchPhase.Moved),
+            Input.GetTouch(0)
+        );
 
         Frame();
         Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).Phase);

@@ -6,9 +6,13 @@ namespace VxEngine.Tests;
 /// <summary>Broken shaders, textures and meshes are reported by name, drawn visibly, and the frame goes on.</summary>
 public sealed class BadInputTests : RenderTest
 {
-    const int Cx = Width / 2, Cy = Height / 2;
+    const int Cx = Width / 2,
+        Cy = Height / 2;
 
-    readonly string m_Folder = Path.Combine(Path.GetTempPath(), $"vx-bad-{Environment.ProcessId}-{Guid.NewGuid():N}");
+    readonly string m_Folder = Path.Combine(
+        Path.GetTempPath(),
+        $"vx-bad-{Environment.ProcessId}-{Guid.NewGuid():N}"
+    );
 
     public BadInputTests() => Directory.CreateDirectory(m_Folder);
 
@@ -18,7 +22,10 @@ public sealed class BadInputTests : RenderTest
         var vertex = Path.Combine(m_Folder, "tinted.vert");
         var fragment = Path.Combine(m_Folder, "tinted.frag");
         File.Copy(Path.Combine(Shader.Folder, "lit.vert"), vertex);
-        File.WriteAllText(fragment, "#version 450 core\nout vec4 o_Color;\nvoid main() { o_Color = vec4(undefinedThing, 1.0); }\n");
+        File.WriteAllText(
+            fragment,
+            "#version 450 core\nout vec4 o_Color;\nvoid main() { o_Color = vec4(undefinedThing, 1.0); }\n"
+        );
         RenderSettings.AmbientColor = Color.White;
         AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
         var cube = AddMesh("Cube", Mesh.Cube, Color.Green, Vector3.Zero);
@@ -66,7 +73,8 @@ public sealed class BadInputTests : RenderTest
     public void A_texture_that_cannot_be_loaded_is_named_and_drawn_as_a_checkerboard(string kind)
     {
         var path = Path.Combine(m_Folder, "grass.png");
-        if (kind == "broken") File.WriteAllBytes(path, [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
+        if (kind == "broken")
+            File.WriteAllBytes(path, [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
         RenderSettings.AmbientColor = Color.White;
         var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
         camera.Orthographic = true;
@@ -77,7 +85,8 @@ public sealed class BadInputTests : RenderTest
         var frame = Draw();
 
         Assert.Contains(path, Assert.Single(Errors));
-        bool magenta = false, black = false;
+        bool magenta = false,
+            black = false;
         for (int x = Cx - 40; x < Cx + 40; x += 3)
         {
             var c = frame.GetPixel(x, Cy);
@@ -94,8 +103,11 @@ public sealed class BadInputTests : RenderTest
         var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
         camera.Orthographic = true;
         camera.OrthographicSize = 1f;
-        var bad = new Mesh("Torn") { Positions = [Vector3.Zero, Vector3.UnitX, new Vector3(0f, 1f, 0f)], Indices = [0, 1, 7] };
-        bad.RecalculateBounds();
+        var bad = new Mesh("Torn")
+        {
+            Positions = [Vector3.Zero, Vector3.UnitX, new Vector3(0f, 1f, 0f)],
+            Indices = [0, 1, 7],
+        };
         AddMesh("Torn", bad, Color.Red, new Vector3(-0.8f, 0f, 0f));
         AddMesh("Good", Mesh.Cube, Color.Green, new Vector3(0.8f, 0f, 0f));
 

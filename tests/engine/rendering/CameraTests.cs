@@ -32,7 +32,10 @@ public sealed class CameraTests : RenderTest
             var ray = camera.ScreenPointToRay(screen);
             var toPoint = world - ray.Origin;
             var off = toPoint - ray.Direction * Vector3.Dot(toPoint, ray.Direction);
-            Assert.True(off.Length() < 1e-3f, $"the ray through {screen} misses {world} by {off.Length()}");
+            Assert.True(
+                off.Length() < 1e-3f,
+                $"the ray through {screen} misses {world} by {off.Length()}"
+            );
             Assert.Equal(1f, ray.Direction.Length(), 1e-4f);
         }
     }

@@ -6,7 +6,8 @@ namespace VxEngine.Tests;
 /// <summary>What a frame shows, probed on a few pixels.</summary>
 public sealed class DrawingTests : RenderTest
 {
-    const int Cx = Width / 2, Cy = Height / 2;
+    const int Cx = Width / 2,
+        Cy = Height / 2;
 
     [Fact]
     public void A_cube_facing_the_light_shows_its_colour_over_the_clear_colour()
@@ -55,7 +56,10 @@ public sealed class DrawingTests : RenderTest
     [InlineData(LightShadows.Soft, true)]
     [InlineData(LightShadows.Hard, true)]
     [InlineData(LightShadows.None, false)]
-    public void A_cube_casts_its_shadow_on_the_ground_away_from_the_light(LightShadows shadows, bool shaded)
+    public void A_cube_casts_its_shadow_on_the_ground_away_from_the_light(
+        LightShadows shadows,
+        bool shaded
+    )
     {
         RenderSettings.AmbientColor = new Color(0.2f, 0.2f, 0.2f);
         var camera = AddCamera(new Vector3(0f, 8f, -4f), new Vector3(1f, 0f, 0f));
@@ -72,7 +76,10 @@ public sealed class DrawingTests : RenderTest
         float lit = Brightness(frame.GetPixel((int)inLight.X, (int)inLight.Y));
         if (shaded)
         {
-            Assert.True(dark < lit * 0.7f, $"shadowed ground {dark:F3} should be darker than lit ground {lit:F3}");
+            Assert.True(
+                dark < lit * 0.7f,
+                $"shadowed ground {dark:F3} should be darker than lit ground {lit:F3}"
+            );
         }
         else
         {
@@ -169,18 +176,67 @@ public sealed class DrawingTests : RenderTest
 
         switch (removal)
         {
-            case Removal.DisableRenderer: cube.Enabled = false; break;
-            case Removal.DeactivateObject: cube.SceneObject.SetActive(false); break;
-            case Removal.DeactivateParent: parent.SetActive(false); break;
-            case Removal.DestroyNow: EngineObject.DestroyNow(cube.SceneObject); break;
+            case Removal.DisableRenderer:
+                cube.Enabled = false;
+                break;
+            case Removal.DeactivateObject:
+                cube.SceneObject.SetActive(false);
+                break;
+            case Removal.DeactivateParent:
+                parent.SetActive(false);
+                break;
+            case Removal.DestroyNow:
+                EngineObject.DestroyNow(cube.SceneObject);
+                break;
         }
         AssertPixel(Draw(), Cx, Cy, Color.Black);
 
-        if (removal == Removal.DestroyNow) return;
+        if (removal == Removal.DestroyNow)
+            return;
         cube.Enabled = true;
         cube.SceneObject.SetActive(true);
         parent.SetActive(true);
         AssertPixel(Draw(), Cx, Cy, Color.Green);
+    }
+
+    [Fact]
+    public void A_copy_of_a_drawn_object_draws_on_its_own_after_the_original_is_gone()
+    {
+        RenderSettings.AmbientColor = Color.White;
+        var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        var original = AddMesh("Left", Mesh.Cube, Color.Green, new Vector3(-0.8f, 0f, 0f));
+        Draw();
+
+        var copy = EngineObject.Instantiate(original.SceneObject);
+        copy.Transform.Position = new Vector3(0.8f, 0f, 0f);
+        var both = Draw();
+        EngineObject.DestroyNow(original.SceneObject);
+        var after = Draw();
+
+        AssertPixel(both, Cx - 30, Cy, Color.Green);
+        AssertPixel(both, Cx + 30, Cy, Color.Green);
+        AssertPixel(after, Cx - 30, Cy, Color.Black);
+        AssertPixel(after, Cx + 30, Cy, Color.Green);
+    }
+
+    [Fact]
+    public void A_template_is_not_drawn_but_what_is_made_from_it_is()
+    {
+        RenderSettings.AmbientColor = Color.White;
+        var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        var template = new Template(AddMesh("Crate", Mesh.Cube, Color.Green, new Vector3(-0.8f, 0f, 0f)).SceneObject);
+        AssertPixel(Draw(), Cx - 30, Cy, Color.Black);
+
+        var made = EngineObject.Instantiate(template);
+        made.Transform.Position = new Vector3(0.8f, 0f, 0f);
+        var frame = Draw();
+
+        AssertPixel(frame, Cx - 30, Cy, Color.Black);
+        AssertPixel(frame, Cx + 30, Cy, Color.Green);
     }
 
     [Fact]
@@ -228,7 +284,11 @@ public sealed class DrawingTests : RenderTest
         AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, clear: Color.Blue);
         AddMesh("Cube", Mesh.Cube, Color.Green, Vector3.Zero);
         Draw();
-        var path = Path.Combine(Path.GetTempPath(), $"vx-shot-{Environment.ProcessId}", "frame.png");
+        var path = Path.Combine(
+            Path.GetTempPath(),
+            $"vx-shot-{Environment.ProcessId}",
+            "frame.png"
+        );
 
         Screenshot.Capture(path);
 
@@ -265,11 +325,14 @@ public sealed class DrawingTests : RenderTest
         camera.SceneObject.Tag = Camera.MainCameraTag;
         AddSun(new Vector3(50f, 30f, 0f), shadows: LightShadows.Soft);
         AddMesh("Ground", Mesh.Plane, Color.White, Vector3.Zero);
-        for (int i = 0; i < 20; i++) AddMesh($"Cube {i}", Mesh.Cube, Color.Red, new Vector3(i - 10f, 0.5f, 2f));
-        for (int i = 0; i < 3; i++) Engine.Frame(1.0 / 30.0);
+        for (int i = 0; i < 20; i++)
+            AddMesh($"Cube {i}", Mesh.Cube, Color.Red, new Vector3(i - 10f, 0.5f, 2f));
+        for (int i = 0; i < 3; i++)
+            Engine.Frame(1.0 / 30.0);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) Engine.Frame(1.0 / 30.0);
+        for (int i = 0; i < 10; i++)
+            Engine.Frame(1.0 / 30.0);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);

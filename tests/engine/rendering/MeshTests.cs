@@ -24,14 +24,21 @@ public sealed class MeshTests : RenderTest
         int checkedTriangles = 0;
         for (int i = 0; i < indices.Length; i += 3)
         {
-            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            int a = indices[i],
+                b = indices[i + 1],
+                c = indices[i + 2];
             var face = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
-            if (face.LengthSquared() < 1e-12f) continue; // collapsed at a pole
-            Assert.True(Vector3.Dot(face, n[a] + n[b] + n[c]) > 0f, $"{shape} triangle {i / 3} winds against its normals");
+            if (face.LengthSquared() < 1e-12f)
+                continue; // collapsed at a pole
+            Assert.True(
+                Vector3.Dot(face, n[a] + n[b] + n[c]) > 0f,
+                $"{shape} triangle {i / 3} winds against its normals"
+            );
             checkedTriangles++;
         }
         Assert.True(checkedTriangles > 0);
-        foreach (var q in p) Assert.True(mesh.Bounds.Contains(q));
+        foreach (var q in p)
+            Assert.True(mesh.Bounds.Contains(q));
     }
 
     [Fact]
@@ -46,7 +53,10 @@ public sealed class MeshTests : RenderTest
 
         mesh.RecalculateNormals();
 
-        Assert.All(mesh.Normals, normal => Assert.True(Vector3.Distance(normal, -Vector3.UnitZ) < 1e-5f));
+        Assert.All(
+            mesh.Normals,
+            normal => Assert.True(Vector3.Distance(normal, -Vector3.UnitZ) < 1e-5f)
+        );
     }
 
     [Fact]
@@ -58,6 +68,22 @@ public sealed class MeshTests : RenderTest
     }
 
     [Fact]
+    public void A_run_time_mesh_far_from_its_origin_is_not_culled()
+    {
+        RenderSettings.AmbientColor = Color.White;
+        AddCamera(new Vector3(50f, 0f, -5f), new Vector3(50f, 0f, 0f));
+        var square = new Mesh("Far square")
+        {
+            Positions = [new(49f, 1f, 0f), new(51f, 1f, 0f), new(51f, -1f, 0f), new(49f, -1f, 0f)],
+            Indices = [0, 1, 2, 0, 2, 3],
+        };
+
+        AddMesh("Far", square, Color.Green, Vector3.Zero);
+
+        AssertPixel(Draw(), Width / 2, Height / 2, Color.Green);
+    }
+
+    [Fact]
     public void Sub_meshes_draw_with_their_own_materials()
     {
         RenderSettings.AmbientColor = Color.White;
@@ -66,15 +92,27 @@ public sealed class MeshTests : RenderTest
         camera.OrthographicSize = 1f;
         var mesh = new Mesh("Two squares")
         {
-            Positions = [new(-1f, 0.5f, 0f), new(0f, 0.5f, 0f), new(0f, -0.5f, 0f), new(-1f, -0.5f, 0f),
-                new(0f, 0.5f, 0f), new(1f, 0.5f, 0f), new(1f, -0.5f, 0f), new(0f, -0.5f, 0f)],
+            Positions =
+            [
+                new(-1f, 0.5f, 0f),
+                new(0f, 0.5f, 0f),
+                new(0f, -0.5f, 0f),
+                new(-1f, -0.5f, 0f),
+                new(0f, 0.5f, 0f),
+                new(1f, 0.5f, 0f),
+                new(1f, -0.5f, 0f),
+                new(0f, -0.5f, 0f),
+            ],
         };
         mesh.SetIndices([0, 1, 2, 0, 2, 3], 0);
         mesh.SetIndices([4, 5, 6, 4, 6, 7], 1);
         mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
         var renderer = AddMesh("Squares", mesh, Color.White, Vector3.Zero);
-        renderer.Materials = [new Material(Shader.Lit) { Color = Color.Red }, new Material(Shader.Lit) { Color = Color.Blue }];
+        renderer.Materials =
+        [
+            new Material(Shader.Lit) { Color = Color.Red },
+            new Material(Shader.Lit) { Color = Color.Blue },
+        ];
 
         var frame = Draw();
 
@@ -96,7 +134,9 @@ public sealed class MeshTests : RenderTest
         Assert.False(Graphics.Gl.IsVertexArray(vao));
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.NoInlining
+    )]
     uint DrawAndDropAMesh()
     {
         var mesh = Mesh.CreateSphere(1f, 8, 4);

@@ -25,7 +25,15 @@ public abstract class RenderTest : IDisposable
         RenderSettings.Reset();
         if (s_Window == null)
         {
-            s_Window = new DesktopWindow(new WindowOptions { Width = Width, Height = Height, Headless = true, Resizable = false });
+            s_Window = new DesktopWindow(
+                new WindowOptions
+                {
+                    Width = Width,
+                    Height = Height,
+                    Headless = true,
+                    Resizable = false,
+                }
+            );
             Renderer.Initialize(s_Window.GetProcAddress);
         }
         Renderer.Attach();
@@ -36,7 +44,8 @@ public abstract class RenderTest : IDisposable
 
     void OnLog(LogType type, string message, string? stackTrace)
     {
-        if (type is LogType.Error or LogType.Exception) Errors.Add(message);
+        if (type is LogType.Error or LogType.Exception)
+            Errors.Add(message);
     }
 
     /// <summary>Runs after each test, before the engine is wiped.</summary>
@@ -67,7 +76,11 @@ public abstract class RenderTest : IDisposable
         return camera;
     }
 
-    protected static Light AddSun(Vector3 eulerDegrees, float intensity = 1f, LightShadows shadows = LightShadows.None)
+    protected static Light AddSun(
+        Vector3 eulerDegrees,
+        float intensity = 1f,
+        LightShadows shadows = LightShadows.None
+    )
     {
         var so = new SceneObject("Sun");
         so.Transform.EulerAngles = eulerDegrees;
@@ -77,7 +90,13 @@ public abstract class RenderTest : IDisposable
         return light;
     }
 
-    protected static MeshRenderer AddMesh(string name, Mesh mesh, Color color, Vector3 position, float scale = 1f)
+    protected static MeshRenderer AddMesh(
+        string name,
+        Mesh mesh,
+        Color color,
+        Vector3 position,
+        float scale = 1f
+    )
     {
         var so = new SceneObject(name);
         so.Transform.Position = position;
@@ -89,7 +108,13 @@ public abstract class RenderTest : IDisposable
     }
 
     /// <summary>Asserts a pixel's colour within a tolerance per channel (0..255).</summary>
-    protected static void AssertPixel(FrameImage frame, int x, int y, Color expected, int tolerance = 6)
+    protected static void AssertPixel(
+        FrameImage frame,
+        int x,
+        int y,
+        Color expected,
+        int tolerance = 6
+    )
     {
         var actual = frame.GetPixel(x, y);
         int[] got = [Byte(actual.R), Byte(actual.G), Byte(actual.B)];
@@ -98,7 +123,9 @@ public abstract class RenderTest : IDisposable
         {
             if (Math.Abs(got[i] - want[i]) > tolerance)
             {
-                Assert.Fail($"pixel ({x}, {y}) is ({got[0]}, {got[1]}, {got[2]}), expected ({want[0]}, {want[1]}, {want[2]}) ± {tolerance}");
+                Assert.Fail(
+                    $"pixel ({x}, {y}) is ({got[0]}, {got[1]}, {got[2]}), expected ({want[0]}, {want[1]}, {want[2]}) ± {tolerance}"
+                );
             }
         }
     }

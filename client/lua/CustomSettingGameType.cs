@@ -1,0 +1,28 @@
+using ViDizurevoz.Lua;
+
+namespace Game.Lua;
+
+/// <summary>Names the game types whose generated bindings the game registers; the running client does not call it.</summary>
+public sealed class CustomSettingGameType : ICustomSettingGameType
+{
+    public List<Type> GetCustomSettingGameType()
+    {
+        var types = new List<Type>
+        {
+            // TODO(sound): SoundManager. TODO(viewobject): EntityWorldManager, VOComponentManager, VOSystemManager, GameViewObjectManager.
+            // TODO(game): the Game* managers, HUD, navigation, UI, quality, buildings, minimap and the rest of the list.
+            typeof(LuaArrAccessManager),
+            typeof(LuaJitArrAccess),
+            // TODO(framework/strings): VxStringManager. TODO(sdk): NativeSDKManager, VxPerformanceSDKManager.
+            typeof(List<long>),
+        };
+        // TODO(ui): append UIRuntimeTools.GetWrapTypes.
+        return types;
+    }
+
+    public List<Type> GetCustomSettingZtSDKType() => [];
+
+    public List<Type> GetCustomSettingDynamicGameType() => [];
+
+    public List<Type> GetCustomSettingQAType() => [];
+}
