@@ -124,6 +124,29 @@ public sealed class SideBySideTests
     }
 
     [Fact]
+    public void The_stored_form_of_a_patch_holds_the_same_bodies_and_tables_as_its_machine()
+    {
+        var method = Interpreted.Method(typeof(Objects), nameof(Objects.SumSquares));
+        var maker = Interpreted.Maker();
+        int body = maker.Replace(method);
+        maker.Replace(Interpreted.Method(typeof(Objects), nameof(Objects.Squares)));
+
+        var patch = maker.Build();
+        var file = patch.File;
+
+        Assert.Equal(Core.Shared.PatchFile.MagicTag, file.Magic);
+        Assert.Equal(patch.BodyCount, file.MethodBodies.Count);
+        Assert.Equal(file.MethodBodyNames.Count, file.MethodBodies.Count);
+        var replaced = Assert.Single(file.InterpretMethods, m => m.MethodBodyId == body);
+        Assert.Equal((body, "VxClientHotfixFixtures", "SumSquares"), (replaced.MethodBodyId, replaced.Signature.AssemblyName, replaced.Signature.MethodName));
+        Assert.Equal(typeof(Objects), Type.GetType(file.ExternalTypes[replaced.Signature.DeclaringTypeId]));
+        var iterator = Assert.Single(file.AnonymousTypes);
+        Assert.Contains(iterator.Slots, slot => Type.GetType(file.ExternalTypes[slot.ExternalInterfaceId]) == typeof(IEnumerator<int>)
+            && slot.ImplementMethodBodyIds.All(id => id >= 0));
+        Assert.Contains(file.WrappersManagerTypeListName, name => name.StartsWith("MendrakeVxClientHotfixFixtures.WrappersManagerImplVxClientHotfixFixtures, ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_iterator_made_by_the_patch_enumerates_in_compiled_code()
     {
         var method = Interpreted.Method(typeof(Objects), nameof(Objects.Squares));
