@@ -1,5 +1,6 @@
 using Game.Event;
 using ViDizurevoz;
+using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Config;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Localization;
@@ -43,7 +44,8 @@ public sealed class GameEntry : Behaviour
     public void Init()
     {
         // TODO(engine/desktop): keep the screen from sleeping.
-        // TODO(app): install the game's callbacks into the procedure events (AppProcedureEvent) and start the
+        AppProcedureEvent.OnGameUnload = OnGameUnload;
+        // TODO(app): install the game's other callbacks into the procedure events (AppProcedureEvent) and start the
         // procedure chain (AppManager.StartProcedure), whose patch procedure calls OnProcedureGameStartUp.
         // TODO(sdk): register the native crash environment callback.
         // The initialisation procedure's one language choice, before the start-up texts and packages need it.
@@ -136,6 +138,13 @@ public sealed class GameEntry : Behaviour
         EventManager.Instance.ExecuteEvent(GameEventDefine.ON_APPLICATION_QUIT, null);
         // TODO(app): destroy the procedure manager.
         Dispose();
+    }
+
+    /// <summary>The game reboots into the start-up chain: it ends, and this entry goes with it at once.</summary>
+    public void OnGameUnload()
+    {
+        Dispose();
+        DestroyNow(SceneObject);
     }
 
     /// <summary>Ends the game: the managers are disposed, the last registered first.</summary>

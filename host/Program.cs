@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Game;
 using Game.Sample;
+using ViDizurevoz.AppProcedure;
 using VxEngine;
 
 namespace VxHost;
@@ -8,8 +9,8 @@ namespace VxHost;
 /// <summary>The client executable: opens the window, loads the first scene and the sample world, runs frames.</summary>
 public static class Program
 {
-    /// <summary>The first scene: it holds only the entry behaviour.</summary>
-    public const string FirstScene = "Main";
+    /// <summary>The first scene: it holds only the entry behaviour. A reboot of the game loads it again.</summary>
+    public const string FirstScene = AppManager.StartupScene;
 
     public static int Main(string[] args)
     {
@@ -72,9 +73,11 @@ public static class Program
         EngineLog.Info($"window: {window.Width}x{window.Height} on \"{DesktopWindow.VideoDriver}\", OpenGL {Renderer.Description}");
 
         Scenes.Register(FirstScene, BuildFirstScene);
+        Scenes.Register(AppManager.SplashScene, static _ => { });
         Scenes.Register(SampleWorld.SceneName, SampleWorld.Build);
+        // The world comes with every start of the game, also after a reboot.
+        Scenes.Loaded += LoadWorldAfterStartup;
         Scenes.Load(FirstScene, SceneLoadMode.Single);
-        Scenes.Load(SampleWorld.SceneName, SceneLoadMode.Additive);
 
         RunFrames(window, options.Frames);
 
@@ -84,9 +87,16 @@ public static class Program
             EngineLog.Info($"screenshot: {Path.GetFullPath(options.Screenshot)}");
         }
         Engine.Shutdown();
+        Scenes.Loaded -= LoadWorldAfterStartup;
         Engine.Input -= window.PumpEvents;
         Renderer.Shutdown();
         return 0;
+    }
+
+    static void LoadWorldAfterStartup(Scene scene, SceneLoadMode mode)
+    {
+        if (scene.Name == FirstScene)
+            Scenes.Load(SampleWorld.SceneName, SceneLoadMode.Additive);
     }
 
     static void BuildFirstScene(Scene scene)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using ViDizurevoz;
+using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Utility;
 using VxEngine;
 
@@ -206,6 +207,9 @@ public partial class GameRuntimeUtil
     /// <summary>The Euler angles, in degrees, of the rotation that looks along <paramref name="forward"/>.</summary>
     public static Vector3 GetLookAtRot(Vector3 forward) =>
         VxMath.QuaternionToEuler(VxMath.LookRotation(forward));
+
+    /// <summary>Restarts the client in this process through its start-up chain.</summary>
+    public static void ResetGame() => AppManager.RebootGame();
 
     public static int GetBetaTestLevel()
     {

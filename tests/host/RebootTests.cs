@@ -1,0 +1,63 @@
+using Game;
+using Game.Runtime;
+using ViDizurevoz;
+using ViDizurevoz.AppProcedure;
+using VxEngine;
+using VxGame.Log;
+
+namespace VxHost.Tests;
+
+/// <summary>A reboot asked for by scripts ends the running game and starts a new one in the same process.</summary>
+public sealed class RebootTests : IDisposable
+{
+    private readonly List<string> m_Log = new();
+
+    public RebootTests()
+    {
+        Engine.Reset();
+        Engine.Initialize(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "vx-reboot-" + Guid.NewGuid().ToString("N")), ConsoleEcho = false });
+        Log.LogInit();
+        Preferences.SetString("PreferredLanguage", "en_us");
+        EngineLog.MessageReceived += (_, message, _) => m_Log.Add(message);
+        Scenes.Register(AppManager.SplashScene, static _ => { });
+        Scenes.Register(AppManager.StartupScene, static _ => new SceneObject("GameEntry").AddComponent<GameEntry>());
+        Scenes.Register("World", static _ => new SceneObject("Ground"));
+    }
+
+    public void Dispose()
+    {
+        GameEntry.Instance?.Dispose();
+        Engine.Reset();
+    }
+
+    [Fact]
+    public void Resetting_the_game_twice_boots_a_fresh_game_each_time_and_leaves_nothing_behind()
+    {
+        Scenes.Load(AppManager.StartupScene, SceneLoadMode.Single);
+        Scenes.Load("World", SceneLoadMode.Additive);
+        var first = GameEntry.Instance!;
+        Engine.Frame(1.0 / 30);
+
+        var entries = new List<GameEntry> { first };
+        for (var reboot = 0; reboot < 2; reboot++)
+        {
+            GameRuntimeUtil.ResetGame();
+            GameRuntimeUtil.ResetGame(); // a second ask within the frame changes nothing
+            Assert.Same(entries[^1], GameEntry.Instance); // the game runs on until the frame ends
+            Engine.Frame(1.0 / 30);
+
+            var entry = GameEntry.Instance!;
+            Assert.DoesNotContain(entry, entries);
+            Assert.False(EngineObject.IsAlive(entries[^1]));
+            Assert.True(GameEntry.IsGameStarted);
+            entries.Add(entry);
+            Engine.Frame(1.0 / 30);
+        }
+
+        Assert.Equal(2, m_Log.Count(line => line.EndsWith("disposed TimerManager", StringComparison.Ordinal)));
+        Assert.Null(Scenes.Get("World")); // the splash scene unloaded the game's scenes
+        var kept = new List<SceneObject>();
+        Scenes.KeepAliveScene.GetRootObjects(kept);
+        Assert.Single(kept, o => o.Name == "GameEntry");
+    }
+}
