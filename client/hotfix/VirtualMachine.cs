@@ -44,6 +44,27 @@ public sealed unsafe partial class VirtualMachine
         this.unmanagedCodes = unmanagedCodes;
         m_CodeLengths = codeLengths;
         this.onDispose = onDispose;
+        for (int i = 0; i < codeLengths.Length; i++)
+            CheckEnd(i);
+    }
+
+    // Every body must end in a transfer, so that the loop never needs to test for running off its end.
+    void CheckEnd(int method)
+    {
+        var code = unmanagedCodes[method];
+        int length = m_CodeLengths[method];
+        int last = -1;
+        for (int i = 1; i < length; i += code[i].Code switch
+        {
+            Code.Ldc_I8 or Code.Ldc_R8 => 2,
+            Code.Switch => 1 + (code[i].Operand + 1) / 2,
+            _ => 1,
+        })
+            last = i;
+        if (length > 0 && code[0].Code != Code.StackSpace)
+            return; // reported as an invalid body when it is run
+        if (last < 0 || code[last].Code is not (Code.Ret or Code.Br or Code.Throw or Code.Rethrow or Code.Endfinally))
+            throw new InvalidProgramException("body " + method + " can run past its last instruction");
     }
 
     public MethodBase[] ExternMethods
