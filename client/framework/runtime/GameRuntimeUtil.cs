@@ -22,10 +22,10 @@ public partial class GameRuntimeUtil
     /// <summary>Collects script memory, then the client's, then lets go of the pooled asset instances.</summary>
     public static void ForceFullGC()
     {
-        // TODO(lua): run "collectgarbage()" (chunk name "LuaState") in LuaManager's state.
+        ViDizurevoz.Lua.LuaManager.LuaState?.DoString("collectgarbage()", "LuaState");
         for (var i = 0; i < 8; i++)
             GC.Collect();
-        // TODO(lua): the binding runtime's collection step on LuaManager's state.
+        ViDizurevoz.Lua.LuaManager.LuaState?.Collect();
         GC.Collect();
         // TODO(assets): ResourceSystem.ClearAssetPool() destroys the pooled instances of every loaded asset.
     }
