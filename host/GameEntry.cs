@@ -4,6 +4,7 @@ using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Config;
 using ViDizurevoz.Resource;
 using ViDizurevoz.Localization;
+using ViDizurevoz.Lua;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Utility;
@@ -78,7 +79,9 @@ public sealed class GameEntry : Behaviour
         // TODO(devtools): set up the debug console.
         InitGameManagers();
         core.OnStart();
-        // TODO(lua): LuaManager.BoostGame (not guarded), then LuaManager.OnPostLuaUpdate = OnPostLuaUpdate.
+        // Not guarded: boot scripts without "onGameBoost" fail start-up here.
+        LuaManager.Instance.BoostGame();
+        LuaManager.Instance.OnPostLuaUpdate = OnPostLuaUpdate;
         // TODO(render): install the four shader warm-up delegates of PackagesProxy.
         IsGameStarted = true;
     }
@@ -93,8 +96,44 @@ public sealed class GameEntry : Behaviour
 
     public void InitLuaEnvironment()
     {
-        // TODO(lua): open the base libraries and the config library, add the search paths, set the script symbols,
-        // bind the client and initialise the native core, on LuaManager.LuaState.
+        var state = LuaManager.LuaState!;
+        OpenBaseLibs(state);
+        VxConfigSystem.OpenLuaLib(state);
+        state.ClearStack();
+        state.InitPackagePath();
+        state.AddSearchPath(VxPath.RuntimeLuaDir);
+        state.AddSearchPath(VxPath.LuaDir);
+        state.AddSearchPath(VxPath.ShareDir);
+        SetLuaSymbols(state);
+        LuaBinder.Bind(state);
+        LuaBinder.InitDelegateFactory();
+        LuaManager.InitLuaCoreDll();
+    }
+
+    /// <summary>The binding runtime's core classes: the System module and the engine's base classes.</summary>
+    public static void OpenBaseLibs(LuaState state) => LuaBaseLibs.Open(state);
+
+    /// <summary>The build's switches as boolean script globals.</summary>
+    public static void SetLuaSymbols(LuaState state)
+    {
+        var s = ViDizurevozSettings.Instance;
+        state.ClearStack();
+        state.SetGlobal("ENABLE_ZtSDK", s.IsZtSDKEnabled);
+        state.SetGlobal("IS_PUBLISH", s.IsPublishVersion);
+        state.SetGlobal("QA_TEST", s.IsQATestEnabled);
+        state.SetGlobal("ENABLE_ZtSDK_LOGIN", s.IsZtSDKLoginEnabled);
+        state.SetGlobal("ENABLE_ZtSDK_DEBUG", s.IsZtSDKDebugEnabled);
+        state.SetGlobal("ENABLE_NATIVE_SDK", s.IsNativeSDKEnabled);
+        state.SetGlobal("USE_ZtSDK_OVERSEA", s.IsZtSDKOverseaEnabled);
+        state.SetGlobal("ENABLE_PERF_REPORT", s.IsPerfReportEnabled);
+        state.SetGlobal("PROFILE_TEST_MODE", true);
+        // TODO(ui/game): switch the touch operation recorder (UIOperatingRecordManager.OperatingRecordEnable) off.
+        state.SetGlobal("DEFAULT_ENABLE_TOUCH_LOG", false);
+        state.SetGlobal("ENABLE_INFO_LOG", s.IsInfoLogEnabled);
+        state.SetGlobal("ENABLE_DEBUG_LOG", s.IsDebugLogEnabled);
+        state.SetGlobal("ENABLE_WARNING_LOG", s.IsWarningLogEnabled);
+        state.SetGlobal("ENABLE_ERROR_LOG", s.IsErrorLogEnabled);
+        state.SetGlobal("ENABLE_BUILDING_STREAMING", true);
     }
 
     /// <summary>The script host's post-step hook.</summary>
@@ -153,10 +192,11 @@ public sealed class GameEntry : Behaviour
         if (Instance != null)
         {
             // TODO(app): run the logic interface's quit action if one is installed.
-            // TODO(lua): LuaManager.OnGameQuit.
+            LuaManager.Instance.OnGameQuit();
             GameCoreEntry.Instance.OnDispose();
             // TODO(viewobject): dispose the entity world. TODO(devtools): dispose the plug-in manager.
-            // TODO(lua): clear LuaManager.OnPreLuaUpdate and LuaManager.OnPostLuaUpdate.
+            LuaManager.Instance.OnPreLuaUpdate = null;
+            LuaManager.Instance.OnPostLuaUpdate = null;
             VxGameAssetLoadProxy.Release();
             VxConfigSystem.Release();
         }

@@ -3,6 +3,7 @@ using Game.VxStringManagement;
 using ViDizurevoz.ActionEvent;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Localization;
+using ViDizurevoz.Lua;
 using ViDizurevoz.Timer;
 
 namespace Game;
@@ -21,7 +22,7 @@ public static class GameManagers
             TimerManager.Instance, // 2
             LocalizationManager.Instance, // 3
             // 4 InputManager. TODO(ui/game): the input manager.
-            // 5 LuaManager. TODO(lua): the Lua manager.
+            LuaManager.Instance, // 5
             // 6 GamePlayableManager. TODO(game/animation): the playable manager.
             // 7 GameClothManager. TODO(game/appearance): the cloth manager.
             ActionEventManager.Instance, // 8

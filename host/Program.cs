@@ -22,10 +22,9 @@ public static class Program
             Console.Error.WriteLine(error.StartsWith("usage:", StringComparison.Ordinal) ? error : $"Vx.Host: {error}\n{HostOptions.Usage}");
             return 2;
         }
-        if (options.Script != null)
+        if (options.Script != null && !File.Exists(options.Script))
         {
-            // TODO(client/lua): run the scenario against the running client and exit with its verdict.
-            Console.Error.WriteLine($"Vx.Host: --script {options.Script}: scripts are not available yet");
+            Console.Error.WriteLine($"Vx.Host: --script {options.Script}: no such file");
             return 2;
         }
         try
@@ -56,6 +55,8 @@ public static class Program
             ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentLanguageFolder = Path.Combine(root, "sample", "languages");
         }
         // The framework paths and the core log file in the persistent folder, before the first scene loads.
+        // The desktop client runs the sample's scripts where they lie.
+        ViDizurevoz.VxPath.DevelopmentLuaRoot = Path.Combine(root, "sample", "scripts");
         ViDizurevoz.VxPath.Init();
         ViDizurevoz.VxLog.VxLogInit();
         // The desktop client also shows its error records on the console it was started from.
@@ -78,6 +79,8 @@ public static class Program
         // The world comes with every start of the game, also after a reboot.
         Scenes.Loaded += LoadWorldAfterStartup;
         Scenes.Load(FirstScene, SceneLoadMode.Single);
+        if (options.Script != null)
+            ViDizurevoz.Lua.ScriptScenario.Start(options.Script, static () => GameEntry.IsGameStarted);
 
         RunFrames(window, options.Frames);
 
@@ -90,7 +93,8 @@ public static class Program
         Scenes.Loaded -= LoadWorldAfterStartup;
         Engine.Input -= window.PumpEvents;
         Renderer.Shutdown();
-        return 0;
+        // A scenario's verdict is the exit code; one that never ended (frames ran out) failed.
+        return options.Script == null ? 0 : ViDizurevoz.Lua.ScriptScenario.ExitCode ?? 1;
     }
 
     static void LoadWorldAfterStartup(Scene scene, SceneLoadMode mode)

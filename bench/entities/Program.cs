@@ -8,6 +8,7 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Game.ViewObject;
+using ViDizurevoz.Lua;
 
 namespace Vx.Bench.Entities;
 
@@ -55,9 +56,17 @@ public class SystemsBenchmark
     {
         m_World.Dispose();
         m_World.Init();
-        LuaUpdateSystem.ScriptCall = static _ => { };
+        // The script systems call real script functions through the Lua manager.
+        LuaUpdateSystem.ScriptCall = null;
+        LuaManager.Instance.OnAwake();
+        var state = LuaManager.LuaState!;
+        LuaBaseLibs.Open(state);
+        state.DoString("steps = 0");
         for (int i = 0; i < 20; i++)
+        {
+            state.DoString("function script_system_" + i + "() steps = steps + 1 end");
             m_World.InsertLuaUpdateSystem(0, "script_system_" + i);
+        }
         for (int id = 1; id <= 2000; id++)
             m_World.OnViewObjectCreated(id);
         // A few entities carry components that the systems look at; most groups stay empty.
@@ -66,7 +75,12 @@ public class SystemsBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_World.Dispose();
+    public void Cleanup()
+    {
+        LuaManager.Instance.OnDispose();
+        LuaUpdateSystem.ScriptCall = null;
+        m_World.Dispose();
+    }
 
     [Benchmark(Description = "entities.systems")]
     public void Frame()

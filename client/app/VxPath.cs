@@ -20,13 +20,21 @@ public static class VxPath
     /// <summary>The folder of the binding runtime's own scripts, relative to <see cref="LuaDir"/>.</summary>
     public const string RuntimeScriptFolder = "framework/vxlua/";
 
+    /// <summary>
+    /// The development tree of the client scripts, when the host runs from one (the desktop client runs the
+    /// sample's scripts in place); empty to take the scripts from the packaged data folder.
+    /// </summary>
+    public static string DevelopmentLuaRoot { get; set; } = "";
+
     public static void Init()
     {
         PersistentDataPath = App.PersistentDataPath;
         // TODO(app): in bundle mode the script roots are "lua/" and "lua/share" inside the script packages.
-        // On the desktop the scripts are loose files under the packaged data folder.
-        LuaDir = Path.Combine(App.PackagedDataPath, "scripts") + "/";
+        var root = DevelopmentLuaRoot.Length > 0 ? DevelopmentLuaRoot : Path.Combine(App.PackagedDataPath, "scripts");
+        LuaDir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + "/";
         ShareDir = LuaDir + "share/";
         RuntimeLuaDir = LuaDir + RuntimeScriptFolder;
+        EngineLog.Info("@marwick:VxPath LuaDir " + LuaDir);
+        EngineLog.Info("@marwick:VxPath ShareDir " + ShareDir);
     }
 }

@@ -5,13 +5,13 @@ namespace Mendrake.Core;
 /// <summary>Makes shallow copies of boxed value types, so that a struct copied on the stack is a struct copied.</summary>
 public sealed class ObjectClone
 {
-    readonly MethodInfo m_MemberwiseClone;
+    readonly MethodInfo memberwiseClone;
     readonly Func<object, object> m_Clone;
 
     public ObjectClone()
     {
-        m_MemberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-        m_Clone = m_MemberwiseClone.CreateDelegate<Func<object, object>>();
+        memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        m_Clone = memberwiseClone.CreateDelegate<Func<object, object>>();
     }
 
     public object Clone(object obj) => m_Clone(obj);

@@ -14,16 +14,16 @@ public sealed class NewFieldInfo
     public int MethodId = -1;
 
     // Identity, not the hash code: objects with equal hash codes must not share values.
-    static readonly ConditionalWeakTable<object, Dictionary<string, object?>> s_InstanceValues = new();
-    static readonly Dictionary<string, object?> s_StaticValues = [];
+    static readonly ConditionalWeakTable<object, Dictionary<string, object?>> newFieldValues = new();
+    static readonly Dictionary<string, object?> staticFieldValues = [];
 
     static Dictionary<string, object?>? Table(object? obj, bool create)
     {
         if (obj == null)
-            return s_StaticValues;
+            return staticFieldValues;
         if (create)
-            return s_InstanceValues.GetValue(obj, static _ => []);
-        return s_InstanceValues.TryGetValue(obj, out var table) ? table : null;
+            return newFieldValues.GetValue(obj, static _ => []);
+        return newFieldValues.TryGetValue(obj, out var table) ? table : null;
     }
 
     public object? GetValue(object? obj)

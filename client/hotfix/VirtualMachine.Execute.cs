@@ -34,559 +34,35 @@ public sealed unsafe partial class VirtualMachine
         if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throwRuntimeException(new InsufficientExecutionStackException(), wrapEntry);
 
-        int codeLength = m_CodeLengths[methodIndex];
-        Instruction* code = pc;
-        Instruction* codeEnd = pc + codeLength;
         Value* localBase = argumentBase + argsCount;
         Value* stackBottom = localBase + localsCount;
-        Value* stackLimit = stackBottom + maxStack;
-        Value* top = stackBottom;
-        int leaveTarget = 0;
-        Exception? lastCaught = null;
-        Instruction* ip = code + 1;
+        var f = new Frame
+        {
+            code = pc,
+            codeLength = m_CodeLengths[methodIndex],
+            argumentBase = argumentBase,
+            localBase = localBase,
+            stackBottom = stackBottom,
+            stackLimit = stackBottom + maxStack,
+            managedStack = managedStack,
+            evaluationStackBase = evaluationStackBase,
+            methodIndex = methodIndex,
+            refCount = refCount,
+            topWriteBack = topWriteBack,
+            ip = pc + 1,
+            top = stackBottom,
+        };
         System.Runtime.ExceptionServices.ExceptionDispatchInfo escaping;
 
         while (true)
         {
             try
             {
-                while (true)
-                {
-                    if (ip >= codeEnd || top > stackLimit)
-                        FrameOverrun(ip >= codeEnd);
-                    int op = ip->Operand;
-                    switch (ip->Code)
-                    {
-                        case Code.Nop:
-                        case Code.Volatile:
-                            break;
-
-                        // ---- arguments, locals, constants, stack
-                        case Code.Ldarg:
-                            copy(evaluationStackBase, top, argumentBase + op, managedStack);
-                            top++;
-                            break;
-                        case Code.Ldloc:
-                            copy(evaluationStackBase, top, localBase + op, managedStack);
-                            top++;
-                            break;
-                        case Code.Starg:
-                            top--;
-                            store(evaluationStackBase, argumentBase + op, top, managedStack);
-                            managedStack[top - evaluationStackBase] = null;
-                            break;
-                        case Code.Stloc:
-                            top--;
-                            store(evaluationStackBase, localBase + op, top, managedStack);
-                            managedStack[top - evaluationStackBase] = null;
-                            break;
-                        case Code.Ldarga:
-                            top->Type = ValueType.StackReference;
-                            Value.SetLong(top, (long)(argumentBase + op));
-                            top++;
-                            break;
-                        case Code.Ldloca:
-                            top->Type = ValueType.StackReference;
-                            Value.SetLong(top, (long)(localBase + op));
-                            top++;
-                            break;
-                        case Code.Ldnull:
-                        {
-                            int index = (int)(top - evaluationStackBase);
-                            managedStack[index] = null;
-                            top->Type = ValueType.Object;
-                            top->Value1 = index;
-                            top++;
-                            break;
-                        }
-                        case Code.Ldc_I4:
-                            top->Type = ValueType.Integer;
-                            top->Value1 = op;
-                            top++;
-                            break;
-                        case Code.Ldc_R4:
-                            top->Type = ValueType.Float;
-                            top->Value1 = op;
-                            top++;
-                            break;
-                        case Code.Ldc_I8:
-                        case Code.Ldc_R8:
-                            top->Type = ip->Code == Code.Ldc_I8 ? ValueType.Long : ValueType.Double;
-                            Value.SetLong(top, Unsafe.ReadUnaligned<long>(ip + 1));
-                            top++;
-                            ip++;
-                            break;
-                        case Code.Dup:
-                            copy(evaluationStackBase, top, top - 1, managedStack);
-                            top++;
-                            break;
-                        case Code.Pop:
-                            top--;
-                            managedStack[top - evaluationStackBase] = null;
-                            break;
-
-                        // ---- calls and returns
-                        case Code.Call:
-                        {
-                            int n = op >> 16;
-                            int m = op & 0xFFFF;
-                            top = Execute(unmanagedCodes[m], top - n, managedStack, evaluationStackBase, n, m, 0, null);
-                            break;
-                        }
-                        case Code.Callvirt:
-                        case Code.Callvirtvirt:
-                        {
-                            int n = op >> 16;
-                            var self = top - n;
-                            if (self->Type != ValueType.Object)
-                                throwRuntimeException(new InvalidProgramException(self->Type + " for " + ip->Code), true);
-                            var obj = managedStack[self->Value1] ?? throw new NullReferenceException("this is null");
-                            int m = op & 0xFFFF;
-                            if (ip->Code == Code.Callvirtvirt)
-                            {
-                                if (obj is not AnonymousStorey storey)
-                                    throw new NullReferenceException();
-                                m = anonymousStoreyInfos[storey.typeId & 0xFFFF].VTable[m];
-                            }
-                            top = Execute(unmanagedCodes[m], self, managedStack, evaluationStackBase, n, m, 0, null);
-                            break;
-                        }
-                        case Code.CallExtern:
-                            top = CallExtern(op, top, managedStack, evaluationStackBase, false);
-                            break;
-                        case Code.Newobj:
-                        {
-                            var ctor = externMethods[op & 0xFFFF];
-                            if (ctor.DeclaringType!.BaseType == typeof(MulticastDelegate))
-                                top = NewDelegate(op, (ConstructorInfo)ctor, top, managedStack, evaluationStackBase);
-                            else
-                                top = CallExtern(op, top, managedStack, evaluationStackBase, true);
-                            break;
-                        }
-                        case Code.Ldftn:
-                        {
-                            int index = (int)(top - evaluationStackBase);
-                            managedStack[index] = externMethods[op];
-                            top->Type = ValueType.Object;
-                            top->Value1 = index;
-                            top++;
-                            break;
-                        }
-                        case Code.Ldvirtftn:
-                        {
-                            var self = top - 1;
-                            var obj = managedStack[self->Value1] ?? throw new NullReferenceException();
-                            int index = (int)(self - evaluationStackBase);
-                            managedStack[index] = FindOverride(obj.GetType(), (MethodInfo)externMethods[op]);
-                            self->Type = ValueType.Object;
-                            self->Value1 = index;
-                            break;
-                        }
-                        case Code.Ldvirtftn2:
-                        {
-                            if (managedStack[(top - 2)->Value1] is not AnonymousStorey storey)
-                                throw new NullReferenceException();
-                            var method = top - 1;
-                            method->Type = ValueType.Integer;
-                            method->Value1 = anonymousStoreyInfos[storey.typeId & 0xFFFF].VTable[op & 0xFFFF];
-                            break;
-                        }
-                        case Code.Constrained:
-                        {
-                            var type = externTypes[op];
-                            int n = (ip - 1)->Operand;
-                            var self = top - (n + 1);
-                            var obj = EvaluationStackOperation.ToObject(evaluationStackBase, self, managedStack, type, this, true);
-                            int index = (int)(self - evaluationStackBase);
-                            managedStack[index] = obj;
-                            self->Type = ValueType.Object;
-                            self->Value1 = index;
-                            break;
-                        }
-                        case Code.Ret:
-                        {
-                            if (topWriteBack != null)
-                                *topWriteBack = argumentBase - refCount;
-                            int baseIndex = (int)(argumentBase - evaluationStackBase);
-                            int topIndex = (int)(top - evaluationStackBase);
-                            if (op != 0)
-                            {
-                                var result = top - 1;
-                                *argumentBase = *result;
-                                if (result->Type >= ValueType.Object && result->Value1 != baseIndex)
-                                {
-                                    managedStack[baseIndex] = managedStack[result->Value1];
-                                    argumentBase->Value1 = baseIndex;
-                                }
-                                else if (result->Type == ValueType.ChainFieldReference)
-                                    managedStack[baseIndex] = managedStack[result - evaluationStackBase];
-                                Array.Clear(managedStack, baseIndex + 1, topIndex - baseIndex - 1);
-                                return argumentBase + 1;
-                            }
-                            if (topIndex > baseIndex)
-                                Array.Clear(managedStack, baseIndex, topIndex - baseIndex);
-                            return argumentBase;
-                        }
-
-                        // ---- branches
-                        case Code.Br:
-                            ip = JumpTo(code, codeLength, (int)(ip - code) + op);
-                            continue;
-                        case Code.Brfalse:
-                        case Code.Brtrue:
-                        {
-                            top--;
-                            int zero = IsZero(top, managedStack);
-                            managedStack[top - evaluationStackBase] = null;
-                            if (zero >= 0 && (zero == 1) == (ip->Code == Code.Brfalse))
-                            {
-                                ip = JumpTo(code, codeLength, (int)(ip - code) + op);
-                                continue;
-                            }
-                            break;
-                        }
-                        case Code.Beq:
-                        case Code.Bne_Un:
-                        {
-                            top -= 2;
-                            bool equal = AreEqual(top, top + 1, managedStack);
-                            if (equal == (ip->Code == Code.Beq))
-                            {
-                                ip = JumpTo(code, codeLength, (int)(ip - code) + op);
-                                continue;
-                            }
-                            break;
-                        }
-                        case Code.Bge:
-                        case Code.Bgt:
-                        case Code.Ble:
-                        case Code.Blt:
-                        case Code.Bge_Un:
-                        case Code.Bgt_Un:
-                        case Code.Ble_Un:
-                        case Code.Blt_Un:
-                            top -= 2;
-                            if (Compare(ip->Code, top, top + 1))
-                            {
-                                ip = JumpTo(code, codeLength, (int)(ip - code) + op);
-                                continue;
-                            }
-                            break;
-                        case Code.Switch:
-                        {
-                            top--;
-                            int v = top->Value1;
-                            int i = (int)(ip - code);
-                            if (v >= 0 && v < op)
-                            {
-                                ip = JumpTo(code, codeLength, i + ((int*)(ip + 1))[v]);
-                                continue;
-                            }
-                            ip = JumpTo(code, codeLength, i + 1 + (op + 1) / 2);
-                            continue;
-                        }
-
-                        // ---- exceptions
-                        case Code.Throw:
-                        {
-                            top--;
-                            var obj = managedStack[top->Value1];
-                            managedStack[top - evaluationStackBase] = null;
-                            throw obj as Exception ?? new NullReferenceException();
-                        }
-                        case Code.Rethrow:
-                            throw lastCaught ?? new NullReferenceException();
-                        case Code.Leave:
-                            leaveTarget = op;
-                            break;
-                        case Code.Endfinally:
-                        {
-                            if (leaveTarget == 0)
-                            {
-                                top--;
-                                var obj = managedStack[top->Value1];
-                                managedStack[top - evaluationStackBase] = null;
-                                throw obj as Exception ?? new NullReferenceException();
-                            }
-                            if (op == -1 || InTry(exceptionHandlers[methodIndex][op], leaveTarget))
-                            {
-                                ip = JumpTo(code, codeLength, leaveTarget);
-                                leaveTarget = 0;
-                                continue;
-                            }
-                            ip = JumpTo(code, codeLength, exceptionHandlers[methodIndex][op].HandlerStart);
-                            continue;
-                        }
-
-                        // ---- indirect access
-                        case Code.Ldind_I1:
-                        case Code.Ldind_U1:
-                        case Code.Ldind_I2:
-                        case Code.Ldind_U2:
-                        case Code.Ldind_I4:
-                        case Code.Ldind_U4:
-                        case Code.Ldind_I8:
-                        case Code.Ldind_I:
-                        case Code.Ldind_R4:
-                        case Code.Ldind_R8:
-                        case Code.Ldind_Ref:
-                        case Code.Ldobj:
-                            PublishTop(top);
-                            LoadIndirect(ip->Code, top - 1, managedStack, evaluationStackBase);
-                            break;
-                        case Code.Stind_Ref:
-                        case Code.Stind_I1:
-                        case Code.Stind_I2:
-                        case Code.Stind_I4:
-                        case Code.Stind_I8:
-                        case Code.Stind_R4:
-                        case Code.Stind_R8:
-                        case Code.Stind_I:
-                        case Code.Stobj:
-                            PublishTop(top);
-                            StoreIndirect(ip->Code, top - 2, top - 1, managedStack, evaluationStackBase);
-                            top -= 2;
-                            break;
-
-                        // ---- arithmetic, comparison, conversion
-                        case Code.Add:
-                        case Code.Sub:
-                        case Code.Mul:
-                        case Code.Div:
-                        case Code.Div_Un:
-                        case Code.Rem:
-                        case Code.Rem_Un:
-                        case Code.And:
-                        case Code.Or:
-                        case Code.Xor:
-                        case Code.Shl:
-                        case Code.Shr:
-                        case Code.Shr_Un:
-                        case Code.Add_Ovf:
-                        case Code.Add_Ovf_Un:
-                        case Code.Mul_Ovf:
-                        case Code.Mul_Ovf_Un:
-                            if (top[-2].Type == ValueType.Integer && ip->Code == Code.Add)
-                                top[-2].Value1 += top[-1].Value1; // the common case, kept short
-                            else
-                                Arithmetic.Binary(ip->Code, top - 2, top - 1);
-                            top--;
-                            break;
-                        case Code.Neg:
-                        case Code.Not:
-                            Arithmetic.Unary(ip->Code, top - 1);
-                            break;
-                        case Code.Ceq:
-                        {
-                            top--;
-                            var a = top - 1;
-                            if (a->Type != top->Type)
-                                throwRuntimeException(new InvalidProgramException("Ceq for diff type"), true);
-                            bool equal = AreEqual(a, top, managedStack);
-                            if (a->Type is ValueType.Object or ValueType.ValueType)
-                            {
-                                managedStack[a - evaluationStackBase] = null;
-                                managedStack[top - evaluationStackBase] = null;
-                            }
-                            a->Type = ValueType.Integer;
-                            a->Value1 = equal ? 1 : 0;
-                            break;
-                        }
-                        case Code.Cgt:
-                        case Code.Cgt_Un:
-                        case Code.Clt:
-                        case Code.Clt_Un:
-                        {
-                            top--;
-                            var a = top - 1;
-                            int result;
-                            if (ip->Code == Code.Cgt_Un && a->Type is ValueType.Object or ValueType.ValueType)
-                            {
-                                result = managedStack[a->Value1] != null && managedStack[top->Value1] == null ? 1 : 0;
-                                managedStack[a - evaluationStackBase] = null;
-                                managedStack[top - evaluationStackBase] = null;
-                            }
-                            else
-                                result = Arithmetic.CompareValue(ip->Code, a, top) ? 1 : 0;
-                            a->Type = ValueType.Integer;
-                            a->Value1 = result;
-                            break;
-                        }
-                        case Code.Conv_I1:
-                        case Code.Conv_I2:
-                        case Code.Conv_I4:
-                        case Code.Conv_I8:
-                        case Code.Conv_R4:
-                        case Code.Conv_R8:
-                        case Code.Conv_U4:
-                        case Code.Conv_U8:
-                        case Code.Conv_U2:
-                        case Code.Conv_U1:
-                        case Code.Conv_U:
-                        case Code.Conv_R_Un:
-                        case Code.Conv_Ovf_I1:
-                        case Code.Conv_Ovf_U1:
-                        case Code.Conv_Ovf_I2:
-                        case Code.Conv_Ovf_U2:
-                        case Code.Conv_Ovf_I4:
-                        case Code.Conv_Ovf_U4:
-                        case Code.Conv_Ovf_I8:
-                        case Code.Conv_Ovf_U8:
-                        case Code.Conv_Ovf_I:
-                        case Code.Conv_Ovf_I1_Un:
-                        case Code.Conv_Ovf_I2_Un:
-                        case Code.Conv_Ovf_I4_Un:
-                        case Code.Conv_Ovf_I8_Un:
-                        case Code.Conv_Ovf_U1_Un:
-                        case Code.Conv_Ovf_U2_Un:
-                        case Code.Conv_Ovf_U4_Un:
-                        case Code.Conv_Ovf_U8_Un:
-                        case Code.Conv_Ovf_I_Un:
-                            Arithmetic.Convert(ip->Code, top - 1);
-                            break;
-
-                        // ---- objects, fields, statics, arrays, boxing
-                        case Code.Ldstr:
-                            EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, internStrings[op], typeof(string));
-                            top++;
-                            break;
-                        case Code.Ldtoken:
-                            EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op].TypeHandle,
-                                typeof(RuntimeTypeHandle));
-                            top++;
-                            break;
-                        case Code.Ldtype:
-                            EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op], typeof(System.Type));
-                            top++;
-                            break;
-                        case Code.Ldfld:
-                            PublishTop(top);
-                            LoadField(op, top - 1, managedStack, evaluationStackBase);
-                            break;
-                        case Code.Stfld:
-                            PublishTop(top);
-                            StoreField(op, top - 2, top - 1, managedStack, evaluationStackBase);
-                            top -= 2;
-                            break;
-                        case Code.Ldflda:
-                            PublishTop(top);
-                            FieldAddress(op, top - 1, managedStack, evaluationStackBase);
-                            break;
-                        case Code.Ldsfld:
-                            PublishTop(top);
-                            LoadStatic(op, top, managedStack, evaluationStackBase);
-                            top++;
-                            break;
-                        case Code.Ldsflda:
-                            if (op < 0)
-                                checkCctorExecute(~op, top, managedStack, evaluationStackBase);
-                            top->Type = ValueType.StaticFieldReference;
-                            top->Value1 = op;
-                            top++;
-                            break;
-                        case Code.Stsfld:
-                            PublishTop(top);
-                            StoreStatic(op, top - 1, managedStack, evaluationStackBase);
-                            top--;
-                            managedStack[top - evaluationStackBase] = null;
-                            break;
-                        case Code.Castclass:
-                        case Code.Isinst:
-                            TypeTest(ip->Code, op, top - 1, managedStack, evaluationStackBase);
-                            break;
-                        case Code.Box:
-                            Box(op, top - 1, managedStack, evaluationStackBase);
-                            break;
-                        case Code.Unbox:
-                        case Code.Unbox_Any:
-                            Unbox(op, top - 1, managedStack);
-                            break;
-                        case Code.Initobj:
-                        {
-                            var target = top - 1;
-                            var type = externTypes[op];
-                            var value = type.IsValueType ? Activator.CreateInstance(type) : null;
-                            EvaluationStackOperation.UpdateReference(evaluationStackBase, target, managedStack, value, this, type);
-                            if (target->Type >= ValueType.Object)
-                                managedStack[target - evaluationStackBase] = null;
-                            top--;
-                            break;
-                        }
-                        case Code.Newarr:
-                        {
-                            var slot = top - 1;
-                            var array = Array.CreateInstance(externTypes[op], slot->Value1);
-                            int index = (int)(slot - evaluationStackBase);
-                            managedStack[index] = array;
-                            slot->Type = ValueType.Object;
-                            slot->Value1 = index;
-                            break;
-                        }
-                        case Code.Ldlen:
-                        {
-                            var slot = top - 1;
-                            var array = managedStack[slot->Value1] as Array;
-                            managedStack[slot - evaluationStackBase] = null;
-                            if (array == null)
-                                throw new NullReferenceException();
-                            slot->Type = ValueType.Integer;
-                            slot->Value1 = array.Length;
-                            break;
-                        }
-                        case Code.Ldelema:
-                        {
-                            var a = top - 2;
-                            if (managedStack[a->Value1] is not Array array)
-                                throw new NullReferenceException();
-                            int i = (top - 1)->Value1;
-                            if ((uint)i >= (uint)array.Length)
-                                throw new IndexOutOfRangeException();
-                            a->Type = ValueType.ArrayReference;
-                            a->Value2 = i;
-                            top--;
-                            break;
-                        }
-                        case Code.Ldelem_I1:
-                        case Code.Ldelem_U1:
-                        case Code.Ldelem_I2:
-                        case Code.Ldelem_U2:
-                        case Code.Ldelem_I4:
-                        case Code.Ldelem_U4:
-                        case Code.Ldelem_I8:
-                        case Code.Ldelem_I:
-                        case Code.Ldelem_R4:
-                        case Code.Ldelem_R8:
-                        case Code.Ldelem_Ref:
-                        case Code.Ldelem_Any:
-                            LoadElement(ip->Code, top - 2, top - 1, managedStack, evaluationStackBase);
-                            top--;
-                            break;
-                        case Code.Stelem_I:
-                        case Code.Stelem_I1:
-                        case Code.Stelem_I2:
-                        case Code.Stelem_I4:
-                        case Code.Stelem_I8:
-                        case Code.Stelem_R4:
-                        case Code.Stelem_R8:
-                        case Code.Stelem_Ref:
-                        case Code.Stelem_Any:
-                            StoreElement(ip->Code, top - 3, managedStack, evaluationStackBase);
-                            top -= 3;
-                            break;
-                        case Code.Newanon:
-                            top = NewAnonymous(op, top, managedStack, evaluationStackBase);
-                            break;
-
-                        default:
-                            throwRuntimeException(new NotImplementedException(ip->Code + " " + op), true);
-                            break;
-                    }
-                    ip++;
-                }
+                return Run(ref f);
             }
             catch (Exception e)
             {
-                int ipc = (int)(ip - code);
+                int ipc = (int)(f.ip - f.code);
                 if (e is RuntimeException wrapper)
                 {
                     // Only the frame entered from compiled code unwraps: patch handlers never see the interpreter's own failures.
@@ -594,43 +70,694 @@ public sealed unsafe partial class VirtualMachine
                         escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
                     else
                     {
-                        var dump = formatStackDebugInfo(methodIndex, argumentBase, argsCount, localBase, localsCount, top, managedStack);
+                        var dump = formatStackDebugInfo(methodIndex, argumentBase, argsCount, localBase, localsCount, f.top, managedStack);
                         *topWriteBack = argumentBase - refCount;
                         escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
-                            createVirtualMachineException(methodIndex, ip, ipc, wrapper.Real ?? wrapper, dump));
+                            createVirtualMachineException(methodIndex, f.ip, ipc, wrapper.Real ?? wrapper, dump));
                     }
                 }
                 else if (getExceptionHandler(methodIndex, e.GetType(), ipc) is { } handler)
                 {
-                    for (var p = stackBottom; p < top; p++)
+                    for (var p = stackBottom; p < f.top; p++)
                         managedStack[p - evaluationStackBase] = null;
                     int index = (int)(stackBottom - evaluationStackBase);
                     stackBottom->Type = ValueType.Object;
                     stackBottom->Value1 = index;
                     managedStack[index] = e;
-                    top = stackBottom + 1;
-                    lastCaught = e;
+                    f.top = stackBottom + 1;
+                    f.lastCaught = e;
                     // A failure abandons any leave in progress; kept, it would let an outer finally swallow the failure.
-                    leaveTarget = 0;
-                    ip = JumpTo(code, codeLength, handler.HandlerStart);
+                    f.leaveTarget = 0;
+                    f.ip = JumpTo(f.code, f.codeLength, handler.HandlerStart);
                     continue;
                 }
                 else
                 {
-                    var report = formatStackDebugInfo(methodIndex, argumentBase, argsCount, localBase, localsCount, top, managedStack);
+                    var report = formatStackDebugInfo(methodIndex, argumentBase, argsCount, localBase, localsCount, f.top, managedStack);
                     int from = (int)(argumentBase - evaluationStackBase) - refCount;
-                    int to = (int)(top - evaluationStackBase);
+                    int to = (int)(f.top - evaluationStackBase);
                     if (to > from)
                         Array.Clear(managedStack, from, to - from);
                     if (topWriteBack != null)
                         *topWriteBack = argumentBase - refCount;
                     escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
-                        createVirtualMachineException(methodIndex, ip, ipc, e, report));
+                        createVirtualMachineException(methodIndex, f.ip, ipc, e, report));
                 }
             }
             // Raised outside the handler, once this frame's handler has finished: raising inside it would keep every
             // frame's failure handling on the native stack, and deep interpreted recursion would overflow it.
             escaping.Throw();
+        }
+    }
+
+    /// <summary>The state of one running frame that its failure handling needs.</summary>
+    struct Frame
+    {
+        public Instruction* code;
+        public int codeLength;
+        public Value* argumentBase;
+        public Value* localBase;
+        public Value* stackBottom;
+        public Value* stackLimit;
+        public object?[] managedStack;
+        public Value* evaluationStackBase;
+        public int methodIndex;
+        public int refCount;
+        public Value** topWriteBack;
+        public Instruction* ip;
+        public Value* top;
+        public int leaveTarget;
+        public Exception? lastCaught;
+    }
+
+    /// <summary>
+    /// The dispatch loop of one frame. It has no handler of its own, so that its state stays in registers; it records
+    /// the instruction and top that a failure must be handled with before each instruction.
+    /// </summary>
+    Value* Run(ref Frame f)
+    {
+        Instruction* code = f.code;
+        int codeLength = f.codeLength;
+        Value* argumentBase = f.argumentBase;
+        Value* localBase = f.localBase;
+        Value* stackLimit = f.stackLimit;
+        object?[] managedStack = f.managedStack;
+        Value* evaluationStackBase = f.evaluationStackBase;
+        int methodIndex = f.methodIndex;
+        int refCount = f.refCount;
+        Value** topWriteBack = f.topWriteBack;
+        Instruction* ip = f.ip;
+        Value* top = f.top;
+
+        while (true)
+        {
+            f.ip = ip;
+            f.top = top;
+            if (top > stackLimit)
+                FrameOverrun();
+            int op = ip->Operand;
+            switch (ip->Code)
+            {
+                case Code.Nop:
+                case Code.Volatile:
+                    break;
+
+                // ---- arguments, locals, constants, stack
+                case Code.Ldarg:
+                case Code.Ldloc:
+                {
+                    var src = (ip->Code == Code.Ldarg ? argumentBase : localBase) + op;
+                    if (src->Type == ValueType.Integer)
+                    {
+                        var fused = Fuse(ip, code, codeLength, ref top, src->Value1);
+                        if (fused != null)
+                        {
+                            ip = fused;
+                            continue;
+                        }
+                    }
+                    copy(evaluationStackBase, top, src, managedStack);
+                    top++;
+                    break;
+                }
+                case Code.Starg:
+                    top--;
+                    store(evaluationStackBase, argumentBase + op, top, managedStack);
+                    if (top->Type >= ValueType.ChainFieldReference)
+                        managedStack[top - evaluationStackBase] = null;
+                    break;
+                case Code.Stloc:
+                    top--;
+                    store(evaluationStackBase, localBase + op, top, managedStack);
+                    // Numbers own no object: their slots need no clearing, and skipping it keeps the common case short.
+                    if (top->Type >= ValueType.ChainFieldReference)
+                        managedStack[top - evaluationStackBase] = null;
+                    break;
+                case Code.Ldarga:
+                    top->Type = ValueType.StackReference;
+                    Value.SetLong(top, (long)(argumentBase + op));
+                    top++;
+                    break;
+                case Code.Ldloca:
+                    top->Type = ValueType.StackReference;
+                    Value.SetLong(top, (long)(localBase + op));
+                    top++;
+                    break;
+                case Code.Ldnull:
+                {
+                    int index = (int)(top - evaluationStackBase);
+                    managedStack[index] = null;
+                    top->Type = ValueType.Object;
+                    top->Value1 = index;
+                    top++;
+                    break;
+                }
+                case Code.Ldc_I4:
+                {
+                    var fused = Fuse(ip, code, codeLength, ref top, op);
+                    if (fused != null)
+                    {
+                        ip = fused;
+                        continue;
+                    }
+                    top->Type = ValueType.Integer;
+                    top->Value1 = op;
+                    top++;
+                    break;
+                }
+                case Code.Ldc_R4:
+                    top->Type = ValueType.Float;
+                    top->Value1 = op;
+                    top++;
+                    break;
+                case Code.Ldc_I8:
+                case Code.Ldc_R8:
+                    top->Type = ip->Code == Code.Ldc_I8 ? ValueType.Long : ValueType.Double;
+                    Value.SetLong(top, Unsafe.ReadUnaligned<long>(ip + 1));
+                    top++;
+                    ip++;
+                    break;
+                case Code.Dup:
+                    copy(evaluationStackBase, top, top - 1, managedStack);
+                    top++;
+                    break;
+                case Code.Pop:
+                    top--;
+                    if (top->Type >= ValueType.ChainFieldReference)
+                        managedStack[top - evaluationStackBase] = null;
+                    break;
+
+                // ---- calls and returns
+                case Code.Call:
+                {
+                    int n = op >> 16;
+                    int m = op & 0xFFFF;
+                    top = Execute(unmanagedCodes[m], top - n, managedStack, evaluationStackBase, n, m, 0, null);
+                    break;
+                }
+                case Code.Callvirt:
+                case Code.Callvirtvirt:
+                {
+                    int n = op >> 16;
+                    var self = top - n;
+                    if (self->Type != ValueType.Object)
+                        throwRuntimeException(new InvalidProgramException(self->Type + " for " + ip->Code), true);
+                    var obj = managedStack[self->Value1] ?? throw new NullReferenceException("this is null");
+                    int m = op & 0xFFFF;
+                    if (ip->Code == Code.Callvirtvirt)
+                    {
+                        if (obj is not AnonymousStorey storey)
+                            throw new NullReferenceException();
+                        m = anonymousStoreyInfos[storey.typeId & 0xFFFF].VTable[m];
+                    }
+                    top = Execute(unmanagedCodes[m], self, managedStack, evaluationStackBase, n, m, 0, null);
+                    break;
+                }
+                case Code.CallExtern:
+                    top = CallExtern(op, top, managedStack, evaluationStackBase, false);
+                    break;
+                case Code.Newobj:
+                {
+                    var ctor = externMethods[op & 0xFFFF];
+                    if (ctor.DeclaringType!.BaseType == typeof(MulticastDelegate))
+                        top = NewDelegate(op, (ConstructorInfo)ctor, top, managedStack, evaluationStackBase);
+                    else
+                        top = CallExtern(op, top, managedStack, evaluationStackBase, true);
+                    break;
+                }
+                case Code.Ldftn:
+                {
+                    int index = (int)(top - evaluationStackBase);
+                    managedStack[index] = externMethods[op];
+                    top->Type = ValueType.Object;
+                    top->Value1 = index;
+                    top++;
+                    break;
+                }
+                case Code.Ldvirtftn:
+                {
+                    var self = top - 1;
+                    var obj = managedStack[self->Value1] ?? throw new NullReferenceException();
+                    int index = (int)(self - evaluationStackBase);
+                    managedStack[index] = FindOverride(obj.GetType(), (MethodInfo)externMethods[op]);
+                    self->Type = ValueType.Object;
+                    self->Value1 = index;
+                    break;
+                }
+                case Code.Ldvirtftn2:
+                {
+                    if (managedStack[(top - 2)->Value1] is not AnonymousStorey storey)
+                        throw new NullReferenceException();
+                    var method = top - 1;
+                    method->Type = ValueType.Integer;
+                    method->Value1 = anonymousStoreyInfos[storey.typeId & 0xFFFF].VTable[op & 0xFFFF];
+                    break;
+                }
+                case Code.Constrained:
+                {
+                    var type = externTypes[op];
+                    int n = (ip - 1)->Operand;
+                    var self = top - (n + 1);
+                    var obj = EvaluationStackOperation.ToObject(evaluationStackBase, self, managedStack, type, this, true);
+                    int index = (int)(self - evaluationStackBase);
+                    managedStack[index] = obj;
+                    self->Type = ValueType.Object;
+                    self->Value1 = index;
+                    break;
+                }
+                case Code.Ret:
+                {
+                    if (topWriteBack != null)
+                        *topWriteBack = argumentBase - refCount;
+                    int baseIndex = (int)(argumentBase - evaluationStackBase);
+                    int topIndex = (int)(top - evaluationStackBase);
+                    if (op != 0)
+                    {
+                        var result = top - 1;
+                        *argumentBase = *result;
+                        if (result->Type >= ValueType.Object && result->Value1 != baseIndex)
+                        {
+                            managedStack[baseIndex] = managedStack[result->Value1];
+                            argumentBase->Value1 = baseIndex;
+                        }
+                        else if (result->Type == ValueType.ChainFieldReference)
+                            managedStack[baseIndex] = managedStack[result - evaluationStackBase];
+                        Array.Clear(managedStack, baseIndex + 1, topIndex - baseIndex - 1);
+                        return argumentBase + 1;
+                    }
+                    if (topIndex > baseIndex)
+                        Array.Clear(managedStack, baseIndex, topIndex - baseIndex);
+                    return argumentBase;
+                }
+
+                // ---- branches
+                case Code.Br:
+                    ip = JumpTo(code, codeLength, (int)(ip - code) + op);
+                    continue;
+                case Code.Brfalse:
+                case Code.Brtrue:
+                {
+                    top--;
+                    int zero = IsZero(top, managedStack);
+                    if (top->Type >= ValueType.ChainFieldReference)
+                        managedStack[top - evaluationStackBase] = null;
+                    if (zero >= 0 && (zero == 1) == (ip->Code == Code.Brfalse))
+                    {
+                        ip = JumpTo(code, codeLength, (int)(ip - code) + op);
+                        continue;
+                    }
+                    break;
+                }
+                case Code.Beq:
+                case Code.Bne_Un:
+                {
+                    top -= 2;
+                    bool equal = AreEqual(top, top + 1, managedStack);
+                    if (equal == (ip->Code == Code.Beq))
+                    {
+                        ip = JumpTo(code, codeLength, (int)(ip - code) + op);
+                        continue;
+                    }
+                    break;
+                }
+                case Code.Bge:
+                case Code.Bgt:
+                case Code.Ble:
+                case Code.Blt:
+                case Code.Bge_Un:
+                case Code.Bgt_Un:
+                case Code.Ble_Un:
+                case Code.Blt_Un:
+                    top -= 2;
+                    if (top->Type == ValueType.Integer && ip->Code == Code.Blt ? top->Value1 < top[1].Value1 : Compare(ip->Code, top, top + 1))
+                    {
+                        ip = JumpTo(code, codeLength, (int)(ip - code) + op);
+                        continue;
+                    }
+                    break;
+                case Code.Switch:
+                {
+                    top--;
+                    int v = top->Value1;
+                    int i = (int)(ip - code);
+                    if (v >= 0 && v < op)
+                    {
+                        ip = JumpTo(code, codeLength, i + ((int*)(ip + 1))[v]);
+                        continue;
+                    }
+                    ip = JumpTo(code, codeLength, i + 1 + (op + 1) / 2);
+                    continue;
+                }
+
+                // ---- exceptions
+                case Code.Throw:
+                {
+                    top--;
+                    var obj = managedStack[top->Value1];
+                    managedStack[top - evaluationStackBase] = null;
+                    throw obj as Exception ?? new NullReferenceException();
+                }
+                case Code.Rethrow:
+                    throw f.lastCaught ?? new NullReferenceException();
+                case Code.Leave:
+                    f.leaveTarget = op;
+                    break;
+                case Code.Endfinally:
+                {
+                    if (f.leaveTarget == 0)
+                    {
+                        top--;
+                        var obj = managedStack[top->Value1];
+                        managedStack[top - evaluationStackBase] = null;
+                        throw obj as Exception ?? new NullReferenceException();
+                    }
+                    if (op == -1 || InTry(exceptionHandlers[methodIndex][op], f.leaveTarget))
+                    {
+                        ip = JumpTo(code, codeLength, f.leaveTarget);
+                        f.leaveTarget = 0;
+                        continue;
+                    }
+                    ip = JumpTo(code, codeLength, exceptionHandlers[methodIndex][op].HandlerStart);
+                    continue;
+                }
+
+                // ---- indirect access
+                case Code.Ldind_I1:
+                case Code.Ldind_U1:
+                case Code.Ldind_I2:
+                case Code.Ldind_U2:
+                case Code.Ldind_I4:
+                case Code.Ldind_U4:
+                case Code.Ldind_I8:
+                case Code.Ldind_I:
+                case Code.Ldind_R4:
+                case Code.Ldind_R8:
+                case Code.Ldind_Ref:
+                case Code.Ldobj:
+                    PublishTop(top);
+                    LoadIndirect(ip->Code, top - 1, managedStack, evaluationStackBase);
+                    break;
+                case Code.Stind_Ref:
+                case Code.Stind_I1:
+                case Code.Stind_I2:
+                case Code.Stind_I4:
+                case Code.Stind_I8:
+                case Code.Stind_R4:
+                case Code.Stind_R8:
+                case Code.Stind_I:
+                case Code.Stobj:
+                    PublishTop(top);
+                    StoreIndirect(ip->Code, top - 2, top - 1, managedStack, evaluationStackBase);
+                    top -= 2;
+                    break;
+
+                // ---- arithmetic, comparison, conversion
+                case Code.Add:
+                case Code.Sub:
+                case Code.Mul:
+                case Code.Div:
+                case Code.Div_Un:
+                case Code.Rem:
+                case Code.Rem_Un:
+                case Code.And:
+                case Code.Or:
+                case Code.Xor:
+                case Code.Shl:
+                case Code.Shr:
+                case Code.Shr_Un:
+                case Code.Add_Ovf:
+                case Code.Add_Ovf_Un:
+                case Code.Mul_Ovf:
+                case Code.Mul_Ovf_Un:
+                    if (top[-2].Type == ValueType.Integer)
+                    {
+                        // The common cases, kept short; the rest, and every failure, go through the full table.
+                        switch (ip->Code)
+                        {
+                            case Code.Add: top[-2].Value1 += top[-1].Value1; break;
+                            case Code.Sub: top[-2].Value1 -= top[-1].Value1; break;
+                            case Code.Mul: top[-2].Value1 *= top[-1].Value1; break;
+                            case Code.And: top[-2].Value1 &= top[-1].Value1; break;
+                            case Code.Or: top[-2].Value1 |= top[-1].Value1; break;
+                            case Code.Xor: top[-2].Value1 ^= top[-1].Value1; break;
+                            case Code.Shl: top[-2].Value1 <<= top[-1].Value1; break;
+                            case Code.Shr: top[-2].Value1 >>= top[-1].Value1; break;
+                            default: Arithmetic.Binary(ip->Code, top - 2, top - 1); break;
+                        }
+                    }
+                    else
+                        Arithmetic.Binary(ip->Code, top - 2, top - 1);
+                    top--;
+                    break;
+                case Code.Neg:
+                case Code.Not:
+                    Arithmetic.Unary(ip->Code, top - 1);
+                    break;
+                case Code.Ceq:
+                {
+                    top--;
+                    var a = top - 1;
+                    if (a->Type != top->Type)
+                        throwRuntimeException(new InvalidProgramException("Ceq for diff type"), true);
+                    bool equal = AreEqual(a, top, managedStack);
+                    if (a->Type is ValueType.Object or ValueType.ValueType)
+                    {
+                        managedStack[a - evaluationStackBase] = null;
+                        managedStack[top - evaluationStackBase] = null;
+                    }
+                    a->Type = ValueType.Integer;
+                    a->Value1 = equal ? 1 : 0;
+                    break;
+                }
+                case Code.Cgt:
+                case Code.Cgt_Un:
+                case Code.Clt:
+                case Code.Clt_Un:
+                {
+                    top--;
+                    var a = top - 1;
+                    int result;
+                    if (a->Type == ValueType.Integer && ip->Code == Code.Clt)
+                        result = a->Value1 < top->Value1 ? 1 : 0;
+                    else if (a->Type == ValueType.Integer && ip->Code == Code.Cgt)
+                        result = a->Value1 > top->Value1 ? 1 : 0;
+                    else if (ip->Code == Code.Cgt_Un && a->Type is ValueType.Object or ValueType.ValueType)
+                    {
+                        result = managedStack[a->Value1] != null && managedStack[top->Value1] == null ? 1 : 0;
+                        managedStack[a - evaluationStackBase] = null;
+                        managedStack[top - evaluationStackBase] = null;
+                    }
+                    else
+                        result = Arithmetic.CompareValue(ip->Code, a, top) ? 1 : 0;
+                    a->Type = ValueType.Integer;
+                    a->Value1 = result;
+                    break;
+                }
+                case Code.Conv_I1:
+                case Code.Conv_I2:
+                case Code.Conv_I4:
+                case Code.Conv_I8:
+                case Code.Conv_R4:
+                case Code.Conv_R8:
+                case Code.Conv_U4:
+                case Code.Conv_U8:
+                case Code.Conv_U2:
+                case Code.Conv_U1:
+                case Code.Conv_U:
+                case Code.Conv_R_Un:
+                case Code.Conv_Ovf_I1:
+                case Code.Conv_Ovf_U1:
+                case Code.Conv_Ovf_I2:
+                case Code.Conv_Ovf_U2:
+                case Code.Conv_Ovf_I4:
+                case Code.Conv_Ovf_U4:
+                case Code.Conv_Ovf_I8:
+                case Code.Conv_Ovf_U8:
+                case Code.Conv_Ovf_I:
+                case Code.Conv_Ovf_I1_Un:
+                case Code.Conv_Ovf_I2_Un:
+                case Code.Conv_Ovf_I4_Un:
+                case Code.Conv_Ovf_I8_Un:
+                case Code.Conv_Ovf_U1_Un:
+                case Code.Conv_Ovf_U2_Un:
+                case Code.Conv_Ovf_U4_Un:
+                case Code.Conv_Ovf_U8_Un:
+                case Code.Conv_Ovf_I_Un:
+                    Arithmetic.Convert(ip->Code, top - 1);
+                    break;
+
+                // ---- objects, fields, statics, arrays, boxing
+                case Code.Ldstr:
+                    EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, internStrings[op], typeof(string));
+                    top++;
+                    break;
+                case Code.Ldtoken:
+                    EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op].TypeHandle,
+                        typeof(RuntimeTypeHandle));
+                    top++;
+                    break;
+                case Code.Ldtype:
+                    EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op], typeof(System.Type));
+                    top++;
+                    break;
+                case Code.Ldfld:
+                    PublishTop(top);
+                    LoadField(op, top - 1, managedStack, evaluationStackBase);
+                    break;
+                case Code.Stfld:
+                    PublishTop(top);
+                    StoreField(op, top - 2, top - 1, managedStack, evaluationStackBase);
+                    top -= 2;
+                    break;
+                case Code.Ldflda:
+                    PublishTop(top);
+                    FieldAddress(op, top - 1, managedStack, evaluationStackBase);
+                    break;
+                case Code.Ldsfld:
+                    PublishTop(top);
+                    LoadStatic(op, top, managedStack, evaluationStackBase);
+                    top++;
+                    break;
+                case Code.Ldsflda:
+                    if (op < 0)
+                        checkCctorExecute(~op, top, managedStack, evaluationStackBase);
+                    top->Type = ValueType.StaticFieldReference;
+                    top->Value1 = op;
+                    top++;
+                    break;
+                case Code.Stsfld:
+                    PublishTop(top);
+                    StoreStatic(op, top - 1, managedStack, evaluationStackBase);
+                    top--;
+                    managedStack[top - evaluationStackBase] = null;
+                    break;
+                case Code.Castclass:
+                case Code.Isinst:
+                    TypeTest(ip->Code, op, top - 1, managedStack, evaluationStackBase);
+                    break;
+                case Code.Box:
+                    Box(op, top - 1, managedStack, evaluationStackBase);
+                    break;
+                case Code.Unbox:
+                case Code.Unbox_Any:
+                    Unbox(op, top - 1, managedStack);
+                    break;
+                case Code.Initobj:
+                {
+                    var target = top - 1;
+                    var type = externTypes[op];
+                    var value = type.IsValueType ? Activator.CreateInstance(type) : null;
+                    EvaluationStackOperation.UpdateReference(evaluationStackBase, target, managedStack, value, this, type);
+                    if (target->Type >= ValueType.Object)
+                        managedStack[target - evaluationStackBase] = null;
+                    top--;
+                    break;
+                }
+                case Code.Newarr:
+                {
+                    var slot = top - 1;
+                    var array = Array.CreateInstance(externTypes[op], slot->Value1);
+                    int index = (int)(slot - evaluationStackBase);
+                    managedStack[index] = array;
+                    slot->Type = ValueType.Object;
+                    slot->Value1 = index;
+                    break;
+                }
+                case Code.Ldlen:
+                {
+                    var slot = top - 1;
+                    var array = managedStack[slot->Value1] as Array;
+                    managedStack[slot - evaluationStackBase] = null;
+                    if (array == null)
+                        throw new NullReferenceException();
+                    slot->Type = ValueType.Integer;
+                    slot->Value1 = array.Length;
+                    break;
+                }
+                case Code.Ldelema:
+                {
+                    var a = top - 2;
+                    if (managedStack[a->Value1] is not Array array)
+                        throw new NullReferenceException();
+                    int i = (top - 1)->Value1;
+                    if ((uint)i >= (uint)array.Length)
+                        throw new IndexOutOfRangeException();
+                    a->Type = ValueType.ArrayReference;
+                    a->Value2 = i;
+                    top--;
+                    break;
+                }
+                case Code.Ldelem_I1:
+                case Code.Ldelem_U1:
+                case Code.Ldelem_I2:
+                case Code.Ldelem_U2:
+                case Code.Ldelem_I4:
+                case Code.Ldelem_U4:
+                case Code.Ldelem_I8:
+                case Code.Ldelem_I:
+                case Code.Ldelem_R4:
+                case Code.Ldelem_R8:
+                case Code.Ldelem_Ref:
+                case Code.Ldelem_Any:
+                    LoadElement(ip->Code, top - 2, top - 1, managedStack, evaluationStackBase);
+                    top--;
+                    break;
+                case Code.Stelem_I:
+                case Code.Stelem_I1:
+                case Code.Stelem_I2:
+                case Code.Stelem_I4:
+                case Code.Stelem_I8:
+                case Code.Stelem_R4:
+                case Code.Stelem_R8:
+                case Code.Stelem_Ref:
+                case Code.Stelem_Any:
+                    StoreElement(ip->Code, top - 3, managedStack, evaluationStackBase);
+                    top -= 3;
+                    break;
+                case Code.Newanon:
+                    top = NewAnonymous(op, top, managedStack, evaluationStackBase);
+                    break;
+
+                default:
+                    throwRuntimeException(new NotImplementedException(ip->Code + " " + op), true);
+                    break;
+            }
+            ip++;
+        }
+    }
+
+    /// <summary>
+    /// When an integer is about to be pushed only for the next instruction to combine it with the integer below,
+    /// does both at once and returns where to go on; null when it does not apply. Saves a dispatch in most loops.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Instruction* Fuse(Instruction* ip, Instruction* code, int codeLength, ref Value* top, int b)
+    {
+        var next = ip + 1;
+        var a = top - 1;
+        if (a->Type != ValueType.Integer)
+            return null;
+        int x = a->Value1;
+        switch (next->Code)
+        {
+            case Code.Add: a->Value1 = x + b; return next + 1;
+            case Code.Sub: a->Value1 = x - b; return next + 1;
+            case Code.Mul: a->Value1 = x * b; return next + 1;
+            case Code.And: a->Value1 = x & b; return next + 1;
+            case Code.Or: a->Value1 = x | b; return next + 1;
+            case Code.Xor: a->Value1 = x ^ b; return next + 1;
+            case Code.Shl: a->Value1 = x << b; return next + 1;
+            case Code.Shr: a->Value1 = x >> b; return next + 1;
+            case Code.Clt: a->Value1 = x < b ? 1 : 0; return next + 1;
+            case Code.Cgt: a->Value1 = x > b ? 1 : 0; return next + 1;
+            case Code.Ceq: a->Value1 = x == b ? 1 : 0; return next + 1;
+            case Code.Blt: top--; return x < b ? JumpTo(code, codeLength, (int)(next - code) + next->Operand) : next + 1;
+            case Code.Bge: top--; return x >= b ? JumpTo(code, codeLength, (int)(next - code) + next->Operand) : next + 1;
+            case Code.Bgt: top--; return x > b ? JumpTo(code, codeLength, (int)(next - code) + next->Operand) : next + 1;
+            case Code.Ble: top--; return x <= b ? JumpTo(code, codeLength, (int)(next - code) + next->Operand) : next + 1;
+            case Code.Beq: top--; return x == b ? JumpTo(code, codeLength, (int)(next - code) + next->Operand) : next + 1;
+            case Code.Bne_Un: top--; return x != b ? JumpTo(code, codeLength, (int)(next - code) + next->Operand) : next + 1;
+            default: return null;
         }
     }
 
@@ -641,12 +768,8 @@ public sealed unsafe partial class VirtualMachine
         return code + target;
     }
 
-    static void FrameOverrun(bool pastEnd)
-    {
-        throwRuntimeException(pastEnd
-            ? new InvalidProgramException("ran past the end of the body")
-            : new StackOverflowException("evaluation stack deeper than the frame allows"), true);
-    }
+    static void FrameOverrun() =>
+        throwRuntimeException(new StackOverflowException("evaluation stack deeper than the frame allows"), true);
 
     static void PublishTop(Value* top) => ThreadStackInfo.Stack.UnmanagedStack->Top = top;
 

@@ -44,6 +44,27 @@ public sealed unsafe partial class VirtualMachine
         this.unmanagedCodes = unmanagedCodes;
         m_CodeLengths = codeLengths;
         this.onDispose = onDispose;
+        for (int i = 0; i < codeLengths.Length; i++)
+            CheckEnd(i);
+    }
+
+    // Every body must end in a transfer, so that the loop never needs to test for running off its end.
+    void CheckEnd(int method)
+    {
+        var code = unmanagedCodes[method];
+        int length = m_CodeLengths[method];
+        int last = -1;
+        for (int i = 1; i < length; i += code[i].Code switch
+        {
+            Code.Ldc_I8 or Code.Ldc_R8 => 2,
+            Code.Switch => 1 + (code[i].Operand + 1) / 2,
+            _ => 1,
+        })
+            last = i;
+        if (length > 0 && code[0].Code != Code.StackSpace)
+            return; // reported as an invalid body when it is run
+        if (last < 0 || code[last].Code is not (Code.Ret or Code.Br or Code.Throw or Code.Rethrow or Code.Endfinally))
+            throw new InvalidProgramException("body " + method + " can run past its last instruction");
     }
 
     public MethodBase[] ExternMethods
@@ -87,17 +108,38 @@ public sealed unsafe partial class VirtualMachine
         unmanagedCodes = null;
     }
 
-    /// <summary>Runs the class initialiser behind a patch static field once, in a frame at the caller's top.</summary>
+    readonly object m_CctorLock = new();
+    [ThreadStatic]
+    static HashSet<int>? s_RunningCctors;
+
+    /// <summary>
+    /// Runs the class initialiser behind a patch static field once, in a frame at the caller's top. Another thread
+    /// that needs the class meanwhile waits for it, as it would for a compiled class.
+    /// </summary>
     internal void checkCctorExecute(int fieldId, Value* argumentBase, object?[] managedStack, Value* evaluationStackBase)
     {
-        int method = cctors[fieldId];
-        if (method < 0)
+        if (cctors[fieldId] < 0)
             return;
-        // Marked before it runs: a static read inside its own initialiser must not start it again.
-        for (int i = 0; i < cctors.Length; i++)
-            if (cctors[i] == method)
-                cctors[i] = -1;
-        Execute(unmanagedCodes[method], argumentBase, managedStack, evaluationStackBase, 0, method, 0, null);
+        lock (m_CctorLock)
+        {
+            int method = cctors[fieldId];
+            s_RunningCctors ??= [];
+            // A static read inside its own initialiser must not start it again.
+            if (method < 0 || !s_RunningCctors.Add(method))
+                return;
+            try
+            {
+                Execute(unmanagedCodes[method], argumentBase, managedStack, evaluationStackBase, 0, method, 0, null);
+            }
+            finally
+            {
+                s_RunningCctors.Remove(method);
+                // Every static of the class is done, and an initialiser that failed is not tried again.
+                for (int i = 0; i < cctors.Length; i++)
+                    if (cctors[i] == method)
+                        cctors[i] = -1;
+            }
+        }
     }
 
     /// <summary>Writes a value into an owning slot (an argument or local): objects move into the slot's own place.</summary>

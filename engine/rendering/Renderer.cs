@@ -118,10 +118,11 @@ public static class Renderer
 
     internal static void Unregister(Light l) => s_Lights.Remove(l);
 
-    // Mesh renderers are many: each knows its slot, and the last one fills a freed slot.
+    // Mesh renderers are many: each knows its slot, and the last one fills a freed slot. The slot is checked
+    // against the list, because a copied renderer starts with its original's.
     internal static void Register(MeshRenderer r)
     {
-        if (r.m_RegisteredIndex >= 0)
+        if (IsRegistered(r))
             return;
         r.m_RegisteredIndex = s_MeshRenderers.Count;
         s_MeshRenderers.Add(r);
@@ -129,15 +130,24 @@ public static class Renderer
 
     internal static void Unregister(MeshRenderer r)
     {
-        int index = r.m_RegisteredIndex;
-        if (index < 0)
+        if (!IsRegistered(r))
+        {
+            r.m_RegisteredIndex = -1;
             return;
+        }
+        int index = r.m_RegisteredIndex;
         int last = s_MeshRenderers.Count - 1;
         var moved = s_MeshRenderers[last];
         s_MeshRenderers[index] = moved;
         moved.m_RegisteredIndex = index;
         s_MeshRenderers.RemoveAt(last);
         r.m_RegisteredIndex = -1;
+    }
+
+    static bool IsRegistered(MeshRenderer r)
+    {
+        int i = r.m_RegisteredIndex;
+        return (uint)i < (uint)s_MeshRenderers.Count && ReferenceEquals(s_MeshRenderers[i], r);
     }
 
     /// <summary>Draws one frame now; the engine's render step calls this.</summary>

@@ -240,12 +240,15 @@ public sealed unsafe partial class LuaState
                     continue;
                 if (!(LazyGate?.Invoke() ?? false))
                     throw new InvalidOperationException($"{fullName}: {LazyGateMessage}");
-                int top = lua_gettop(L);
-                lua_pushvalue(L, 1);
-                state.m_BaseTop = lua_gettop(L) - 1;
+                // Registration works on the main thread's stack, whichever thread touched the name.
+                var main = state.L;
+                int top = lua_gettop(main);
+                state.m_BaseTop = top;
+                int n = state.BeginModules(binding.Module);
                 binding.Register(state);
+                state.EndModules(n);
+                lua_settop(main, top);
                 state.m_BaseTop = 0;
-                lua_settop(L, top);
                 state.LinkPendingBases();
                 RawGetField(L, 1, key);
                 return 1;

@@ -8,8 +8,9 @@
 #include <string.h>
 #include "vxnative.h"
 
-/* At most this many logic ticks catch up in one step; after a long stall the schedule restarts. */
-#define MAX_TICKS_PER_RUN 5
+/* At most this many logic ticks (a second at 20 a second) catch up in one step; after a longer stall the
+   schedule restarts rather than running a burst. */
+#define MAX_TICKS_PER_RUN 20
 
 typedef void (*vxn_activate_fn)(void);
 typedef int64_t (*vxn_tickcount_fn)(void);

@@ -59,10 +59,19 @@ VXN_API int vxn_dobuffer(lua_State *L, const char *buf, size_t len, const char *
     return vxn_pcall(L, 0, nresults);
 }
 
-/* Pushes "file:line:" of the script function `level` calls up, for error messages. */
+/* Pushes "file:line:" of the nearest script function from `level` up that has a current line (a tail
+   call leaves none at its own level), or "" when there is none. */
 VXN_API void vxn_where(lua_State *L, int level)
 {
-    luaL_where(L, level);
+    lua_Debug ar;
+    for (int l = level; l < level + 8 && lua_getstack(L, l, &ar); l++) {
+        lua_getinfo(L, "Sl", &ar);
+        if (ar.currentline > 0) {
+            lua_pushfstring(L, "%s:%d: ", ar.short_src, ar.currentline);
+            return;
+        }
+    }
+    lua_pushliteral(L, "");
 }
 
 /* Creates a state with the standard libraries open. */

@@ -127,8 +127,9 @@ public sealed class Cooker(string source, string output, TextWriter log)
                 throw new IOException($"{temp}: cannot create the package");
             foreach (string file in files)
             {
-                string path = Path.GetRelativePath(root, file)
-                    .Replace(Path.DirectorySeparatorChar, '/');
+                string path = PackagePath(
+                    Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/')
+                );
                 byte[] bytes = File.ReadAllBytes(file);
                 if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
                     CheckJson(bytes, file);
@@ -148,6 +149,12 @@ public sealed class Cooker(string source, string output, TextWriter log)
         PackagesWritten++;
         log.WriteLine($"  package {Relative(package)}: {files.Count + generated.Count} files");
     }
+
+    /// <summary>Where a content file goes in the package: scripts under "lua/", the script root of packaged runs.</summary>
+    public static string PackagePath(string relative) =>
+        relative.StartsWith("scripts/", StringComparison.Ordinal)
+            ? "lua/" + relative["scripts/".Length..]
+            : relative;
 
     private void CheckJson(byte[] bytes, string file)
     {

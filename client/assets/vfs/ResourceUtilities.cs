@@ -100,7 +100,7 @@ public sealed class ResourceUtilities : Singleton<ResourceUtilities>, IAwake, ID
         if (combinePathMapping.Contains(resource) && !EditorNetworkingFileSystem.IsUsingEditorNFS())
             return 0;
         if (mapping.TryGetValue(resource, out var data) && data.assetName.Length > 0)
-            return StableHash.NameHash(data.assetName);
+            return EngineObject.GetNameHashCode(data.assetName);
         return 0;
     }
 

@@ -9,6 +9,7 @@ namespace ViDizurevoz.Localization;
 /// The current language: its code picks the language package "languages/" + code, the start-up texts, the sound
 /// bank language and the UI texts. Chosen at start from the saved choice or the device's language.
 /// </summary>
+[ScriptBound]
 public sealed class LocalizationManager : BaseManager<LocalizationManager>, IGameManager
 {
     public const string PreferredLanguageKey = "PreferredLanguage";

@@ -11,7 +11,7 @@ public sealed class ConsoleLuaCaller
     /// <summary>Every command line goes to "qo.console"; the terminal's function name is not used.</summary>
     public void CallFunction(string funcName, string commandLine)
     {
-        // TODO(lua): LuaManager.Instance.CallFunction(LUA_FUNCTION_QO_CONSOLE, commandLine) with the function cached.
+        ViDizurevoz.Lua.LuaManager.Instance.CallFunction(LUA_FUNCTION_QO_CONSOLE, true, commandLine);
     }
 }
 

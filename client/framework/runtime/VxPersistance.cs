@@ -1,9 +1,10 @@
 using ViDizurevoz.Common;
 using VxEngine;
 
-namespace ViDizurevoz;
+namespace ViDizurevoz.Utility;
 
 /// <summary>The scripts' face of the player preferences, and a text file writer.</summary>
+[ScriptBound]
 public sealed class VxPersistance : Singleton<VxPersistance>
 {
     public void Save() => Preferences.Save();

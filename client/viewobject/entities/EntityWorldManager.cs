@@ -1,6 +1,7 @@
 using ViDizurevoz.Common;
 using ViDizurevoz.Core.SimplePool;
 using ViDizurevoz.ViewObject;
+using VxEngine;
 
 namespace Game.ViewObject;
 
@@ -9,6 +10,8 @@ namespace Game.ViewObject;
 /// object, extra entities per view object and component index for components carried several times,
 /// the three root system lists run in the view-object manager's phases, and the registry of systems by name.
 /// </summary>
+// Scripts reach Instance, Reset, Dispose, SetSystemEnable and the three script-system insertions; the rest serves the client.
+[ScriptBound]
 public sealed class EntityWorldManager : Singleton<EntityWorldManager>
 {
     private const int PreallocatedEntities = 512;
@@ -22,10 +25,14 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
     private readonly Dictionary<string, BaseComponentSystem> m_AllSystems = new(StringComparer.Ordinal);
     private bool m_Attached;
 
+    [ScriptHidden]
+    public EntityWorldManager() { }
+
     /// <summary>
     /// Subscribes to the view-object manager, fills the entity and View component pools, and builds the
     /// root lists (update, late update, fixed update), initialising each as it is built.
     /// </summary>
+    [ScriptHidden]
     public void Init()
     {
         var contexts = Contexts.sharedInstance;
@@ -101,12 +108,15 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
         Contexts.sharedInstance = null;
     }
 
+    [ScriptHidden]
     public GameEntity? GetEntity(int viewId) => m_Entities.GetValueOrDefault(viewId);
 
     /// <summary>The number of view-object entities; extra entities are not counted.</summary>
+    [ScriptHidden]
     public int GetEntityCount() => m_Entities.Count;
 
     /// <summary>A new extra entity of the view object for one component index; the caller adds that component.</summary>
+    [ScriptHidden]
     public GameEntity CreateMultiEntity(int viewId, int type)
     {
         var entity = CreateViewEntity(viewId);
@@ -130,6 +140,7 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
     }
 
     /// <summary>Destroys the view object's extra entities of one component index.</summary>
+    [ScriptHidden]
     public void RemoveMultiEntity(int viewId, int type) => ClearMultiEntity(viewId, type);
 
     private void ClearMultiEntity(int viewObjectId, int type)
@@ -164,6 +175,7 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
     }
 
     /// <summary>Registers a system under its name; a name already present fails and the registry keeps the first.</summary>
+    [ScriptHidden]
     public void AddSystem(BaseComponentSystem system)
     {
         var name = system.GetName();
@@ -171,6 +183,7 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
             throw new ArgumentException($"a system named \"{name}\" is already registered", nameof(system));
     }
 
+    [ScriptHidden]
     public BaseComponentSystem? GetSystem(string name) => m_AllSystems.GetValueOrDefault(name);
 
     /// <summary>Switches a registered system on or off; an unknown name does nothing.</summary>
@@ -192,6 +205,7 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
             : (m_UpdateSystem, m_LateUpdateSystem, m_FixedUpdateSystem);
 
     /// <summary>Takes every component off the view object's entity, so that it leaves every group; the entity stays.</summary>
+    [ScriptHidden]
     public void DeactivateEntity(int viewObjectId)
     {
         if (m_Entities.TryGetValue(viewObjectId, out var entity))
@@ -199,6 +213,7 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
     }
 
     /// <summary>Gives the view object's entity its View component again.</summary>
+    [ScriptHidden]
     public void ReactivateEntity(AbstractViewObject viewObject)
     {
         if (!m_Entities.TryGetValue(viewObject.ViewId, out var entity))
@@ -207,6 +222,7 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
         entity.view.ViewObject = viewObject;
     }
 
+    [ScriptHidden]
     public void OnViewObjectCreated(int viewObjectId)
     {
         if (!m_Attached)
@@ -214,6 +230,7 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
         m_Entities[viewObjectId] = CreateViewEntity(viewObjectId);
     }
 
+    [ScriptHidden]
     public void OnViewObjectDeleted(int viewObjectId)
     {
         if (!m_Attached)
@@ -223,18 +240,21 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
         ClearAllMultiEntity(viewObjectId);
     }
 
+    [ScriptHidden]
     public void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         if (m_Attached)
             m_UpdateSystem?.Execute();
     }
 
+    [ScriptHidden]
     public void OnLateUpdate(float elapseSeconds, float realElapseSeconds)
     {
         if (m_Attached)
             m_LateUpdateSystem?.Execute();
     }
 
+    [ScriptHidden]
     public void OnFixedUpdate(float elapseSeconds, float realElapseSeconds)
     {
         if (m_Attached)

@@ -167,6 +167,21 @@ public sealed unsafe class TableSet : IDisposable
         return index.Kind == TableIndexKind.Group ? Find(t, index, id) : null;
     }
 
+    /// <summary>
+    /// Whether <paramref name="row"/> is the start of a row of the table: the check that lets pointers handed to
+    /// scripts come back safely.
+    /// </summary>
+    public bool IsRow(int tableIndex, byte* row)
+    {
+        var t = Table(tableIndex);
+        if (t == null || row == null)
+            return false;
+        long relative = row - (t.Memory + t.Layout.RowsOffset);
+        return relative >= 0
+            && relative < (long)t.Layout.RowCount * t.Layout.RowSize
+            && relative % t.Layout.RowSize == 0;
+    }
+
     public byte* ByIndex(int tableIndex, int index)
     {
         var t = Table(tableIndex);

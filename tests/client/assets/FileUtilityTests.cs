@@ -72,10 +72,10 @@ public sealed class FileUtilityTests : IDisposable
     public void Text_files_are_replaced_or_added_to_line_by_line_and_copies_do_not_overwrite_unasked()
     {
         string path = Path.Combine(m_World.Folder, "new/folder/log.txt");
-        VxPersistance.SaveStringToFile(false, path, "a");
-        VxPersistance.SaveStringToFile(false, path, "b");
+        Utility.VxPersistance.SaveStringToFile(false, path, "a");
+        Utility.VxPersistance.SaveStringToFile(false, path, "b");
         Assert.Equal("b\n", File.ReadAllText(path));
-        VxPersistance.SaveStringToFile(true, path, "c");
+        Utility.VxPersistance.SaveStringToFile(true, path, "c");
         Assert.Equal("b\nc\n", File.ReadAllText(path));
 
         string target = Path.Combine(m_World.Folder, "copy/log.txt");

@@ -35,7 +35,6 @@ public sealed class MachineTests
         { "a body without its header", [I(Code.Ldc_I4, 1), I(Code.Ret, 1)], typeof(InvalidProgramException), "invalid code!" },
         { "a frame larger than the stack", [Header(0x7000, 0xFFFF), I(Code.Ret)], typeof(StackOverflowException), "" },
         { "a jump out of the body", [Header(0, 1), I(Code.Br, 100)], typeof(InvalidProgramException), "jump to 101" },
-        { "running past the last instruction", [Header(0, 1), I(Code.Nop)], typeof(InvalidProgramException), "past the end" },
         { "pushing past the declared depth", [Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Dup), I(Code.Dup), I(Code.Ret, 1)], typeof(StackOverflowException), "deeper" },
         { "an unsupported code", [Header(0, 1), I(Code.Sizeof, 5), I(Code.Ret)], typeof(NotImplementedException), "Sizeof 5" },
         { "a store into a null array", [Header(0, 3), I(Code.Ldnull), I(Code.Ldc_I4, 0), I(Code.Ldc_I4, 1), I(Code.Stelem_I4), I(Code.Ret)], typeof(NullReferenceException), "operateCode: Stelem_I4(4)" },
@@ -50,6 +49,14 @@ public sealed class MachineTests
 
         Assert.IsType(failure, e);
         Assert.Contains(text, e.Message);
+    }
+
+    [Fact]
+    public void A_body_that_could_run_past_its_end_is_refused_when_the_machine_is_made()
+    {
+        var e = Assert.Throws<InvalidProgramException>(() => Machine([Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Ret, 1)], [Header(0, 1), I(Code.Nop)]));
+
+        Assert.Equal("body 1 can run past its last instruction", e.Message);
     }
 
     [Theory]
@@ -82,6 +89,30 @@ public sealed class MachineTests
         vm.AnonymousStoreyInfos = [new AnonymousStoreyInfo { CtorId = 1 }];
 
         Assert.Equal(1, RunInt(vm));
+    }
+
+    [Fact]
+    public void A_patch_class_overrides_the_root_objects_methods_with_interpreted_ones()
+    {
+        Instruction[] make = [Header(0, 3), I(Code.Ldc_I4, 7), I(Code.Newanon, 0), I(Code.Ret, 1)];
+        Instruction[] ctor = [Header(0, 2), I(Code.Ldarg, 0), I(Code.Ldarg, 1), I(Code.Stfld, ~0), I(Code.Ret)];
+        Instruction[] toString = [Header(0, 1), I(Code.Ldstr, 0), I(Code.Ret, 1)];
+        Instruction[] virtualCall = [Header(0, 3), I(Code.Ldc_I4, 7), I(Code.Newanon, 0), I(Code.Callvirtvirt, 3 | (1 << 16)), I(Code.Ret, 1)];
+        var vm = Machine(make, ctor, toString, virtualCall);
+        vm.InternStrings = ["storey seven"];
+        vm.AnonymousStoreyInfos = [new AnonymousStoreyInfo { FieldNum = 1, FieldTypes = [0], CtorId = 1, CtorParamNum = 1, VTable = [-1, -1, -1, 2] }];
+
+        var call = Call.Begin();
+        vm.Execute(0, ref call, 0, 0);
+        var storey = call.GetObject(0)!;
+        var again = Call.Begin();
+        vm.Execute(3, ref again, 0, 0);
+        var viaVirtualCall = again.GetObject(0);
+
+        Assert.Equal("storey seven", viaVirtualCall);
+        Assert.Equal("storey seven", storey.ToString());
+        Assert.True(storey.Equals(storey));
+        Assert.False(storey.Equals(new object()));
     }
 
     [Fact]

@@ -199,3 +199,25 @@ public sealed class CallFunctionTests : IDisposable
         m_Host.Frame();
     }
 }
+
+public sealed class EngineClassTests
+{
+    [Fact]
+    public void Engine_classes_open_only_while_the_runtime_switch_is_on()
+    {
+        using var host = new ScriptHost("function onGameInit() end").Start();
+        Utility.RuntimeUtil.SwitchEngineApi(false);
+        var e = Assert.Throws<LuaException>(() => host.State.DoString("return VxEngine.Clock"));
+        Assert.Contains("RuntimeUtil.EnableUseEngineAPI", e.Message);
+
+        Utility.RuntimeUtil.SwitchEngineApi(true);
+        try
+        {
+            Assert.True(host.State.DoString<bool>("return VxEngine.Clock.FrameCount ~= nil"));
+        }
+        finally
+        {
+            Utility.RuntimeUtil.SwitchEngineApi(false);
+        }
+    }
+}

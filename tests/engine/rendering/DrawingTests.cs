@@ -200,6 +200,46 @@ public sealed class DrawingTests : RenderTest
     }
 
     [Fact]
+    public void A_copy_of_a_drawn_object_draws_on_its_own_after_the_original_is_gone()
+    {
+        RenderSettings.AmbientColor = Color.White;
+        var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        var original = AddMesh("Left", Mesh.Cube, Color.Green, new Vector3(-0.8f, 0f, 0f));
+        Draw();
+
+        var copy = EngineObject.Instantiate(original.SceneObject);
+        copy.Transform.Position = new Vector3(0.8f, 0f, 0f);
+        var both = Draw();
+        EngineObject.DestroyNow(original.SceneObject);
+        var after = Draw();
+
+        AssertPixel(both, Cx - 30, Cy, Color.Green);
+        AssertPixel(both, Cx + 30, Cy, Color.Green);
+        AssertPixel(after, Cx - 30, Cy, Color.Black);
+        AssertPixel(after, Cx + 30, Cy, Color.Green);
+    }
+
+    [Fact]
+    public void A_template_is_not_drawn_but_what_is_made_from_it_is()
+    {
+        RenderSettings.AmbientColor = Color.White;
+        var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        var template = new Template(AddMesh("Crate", Mesh.Cube, Color.Green, new Vector3(-0.8f, 0f, 0f)).SceneObject);
+        AssertPixel(Draw(), Cx - 30, Cy, Color.Black);
+
+        var made = EngineObject.Instantiate(template);
+        made.Transform.Position = new Vector3(0.8f, 0f, 0f);
+        var frame = Draw();
+
+        AssertPixel(frame, Cx - 30, Cy, Color.Black);
+        AssertPixel(frame, Cx + 30, Cy, Color.Green);
+    }
+
+    [Fact]
     public void Textures_keep_their_bottom_left_origin_through_png_and_onto_a_face()
     {
         // Bottom row red, green; top row blue, white.

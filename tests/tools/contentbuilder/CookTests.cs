@@ -94,7 +94,7 @@ public unsafe class CookTests
         try
         {
             Write(root, "sample/tables/res-configs.table", Table);
-            Write(root, "sample/lua/game.lua", "return 1");
+            Write(root, "sample/scripts/game.lua", "return 1");
             Write(root, "sample/Game.cs", "class X {}");
             Write(root, "sample/languages/en_us/text/language.txt", "English");
             Write(

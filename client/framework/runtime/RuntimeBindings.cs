@@ -1,0 +1,8 @@
+using ViDizurevoz.Common;
+using ViDizurevoz.Core;
+using ViDizurevoz.Localization;
+using VxEngine;
+
+// The single-instance bases through which scripts reach the runtime services' Instance.
+[assembly: ScriptBoundType(typeof(Singleton<ViDizurevoz.Utility.VxPersistance>))]
+[assembly: ScriptBoundType(typeof(BaseManager<LocalizationManager>))]

@@ -1,0 +1,140 @@
+using VxEngine;
+
+namespace ViDizurevoz.Lua;
+
+/// <summary>
+/// Runs a Lua scenario file inside the running client, for tests of the whole client: the file's chunk
+/// runs as a coroutine, resumed once per frame after the frame's updates, with a global table
+/// <c>scenario</c>: <c>scenario.frame(n)</c> waits n frames, <c>scenario.quit(code)</c> ends the run
+/// with an exit code, <c>scenario.say(...)</c> writes a line to standard output. A chunk that returns
+/// ends with 0; a script error ends with 1.
+/// </summary>
+public sealed class ScriptScenario : Behaviour
+{
+    const string Runner = """
+        local path = ...
+        local chunk, err = loadfile(path)
+        if not chunk then error(err, 0) end
+        local co = coroutine.create(chunk)
+        local result
+        scenario = {}
+        function scenario.frame(n)
+            for _ = 1, (n or 1) do coroutine.yield() end
+        end
+        function scenario.quit(code)
+            result = code or 0
+            coroutine.yield()
+        end
+        function scenario.say(...)
+            local parts = {}
+            for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+            io.stdout:write(table.concat(parts, " "), "\n")
+            io.stdout:flush()
+        end
+        return function()
+            if result then return result end
+            local ok, e = coroutine.resume(co)
+            if not ok then return debug.traceback(co, tostring(e)) end
+            if result then return result end
+            if coroutine.status(co) == "dead" then return 0 end
+            return nil
+        end
+        """;
+
+    LuaFunction? m_Step;
+    string m_Path = "";
+    Func<bool> m_Ready = static () => true;
+    int m_Frames;
+
+    /// <summary>The run's verdict once the scenario ended; null while it runs.</summary>
+    public static int? ExitCode { get; private set; }
+
+    /// <summary>A scenario that has not ended after this many frames fails.</summary>
+    public int MaxFrames { get; set; } = 18000;
+
+    /// <summary>
+    /// Runs <paramref name="path"/> in the client's script state from the first frame on which
+    /// <paramref name="ready"/> says the game has started.
+    /// </summary>
+    public static ScriptScenario Start(string path, Func<bool> ready)
+    {
+        ExitCode = null;
+        var holder = new SceneObject("ScriptScenario");
+        SceneObject.KeepAlive(holder);
+        var scenario = holder.AddComponent<ScriptScenario>();
+        scenario.m_Path = Path.GetFullPath(path);
+        scenario.m_Ready = ready;
+        return scenario;
+    }
+
+    void Load()
+    {
+        var state = LuaManager.LuaState ?? throw new InvalidOperationException("the client has no script state");
+        state.SetGlobal("__scenario_path", m_Path);
+        try
+        {
+            m_Step = state.DoString<LuaFunction>("return (function(...) " + Runner + " end)(__scenario_path)", "=scenario");
+        }
+        finally
+        {
+            state.SetGlobal<string?>("__scenario_path", null);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (ExitCode != null)
+            return;
+        if (m_Step == null)
+        {
+            if (++m_Frames >= MaxFrames)
+            {
+                Console.Error.WriteLine($"scenario failed: the game had not started after {MaxFrames} frames");
+                Finish(1);
+                return;
+            }
+            if (!m_Ready())
+                return;
+            try
+            {
+                Load();
+            }
+            catch (LuaException e)
+            {
+                Console.Error.WriteLine("scenario failed: " + e.Message);
+                Finish(1);
+                return;
+            }
+        }
+        object? verdict;
+        try
+        {
+            verdict = m_Step!.Invoke<object>();
+        }
+        catch (LuaException e)
+        {
+            verdict = e.Message;
+        }
+        m_Frames++;
+        if (verdict is double code)
+            Finish((int)code);
+        else if (verdict is string failure)
+        {
+            Console.Error.WriteLine("scenario failed: " + failure);
+            Finish(1);
+        }
+        else if (m_Frames >= MaxFrames)
+        {
+            Console.Error.WriteLine($"scenario failed: still running after {MaxFrames} frames");
+            Finish(1);
+        }
+    }
+
+    void Finish(int code)
+    {
+        ExitCode = code;
+        m_Step?.Dispose();
+        m_Step = null;
+        App.Quit();
+    }
+}

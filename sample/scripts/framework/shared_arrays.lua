@@ -1,0 +1,29 @@
+-- Arrays shared with the client in place: the client reads and writes their slots straight in the
+-- script engine's memory after each script step, without passing values one by one.
+local Manager = ViDizurevoz.Lua.LuaArrAccessManager
+local newTable = require("table.new")
+
+local SharedArrays = {}
+
+-- The probe the client checks the engine's value layout against; the values are fixed.
+SharedArrays.probe = { true, 32167, -200000, 9527.5, "Vx luajit运行时环境测试！" }
+
+function SharedArrays.Init()
+    Manager.InitLuaJitTag(jit ~= nil)
+    local probeAccess = Manager.BindLuaArrAccess(SharedArrays.probe)
+    SharedArrays.supported = probeAccess ~= nil and probeAccess:AutoDetectArch()
+    if probeAccess then probeAccess:OnGC() end
+    if not SharedArrays.supported then
+        print("shared arrays: the script engine's value layout is not supported; arrays stay off")
+        return
+    end
+    -- The arrays the client reads after each step, with their array parts made up front.
+    -- TODO(viewobject): the command bridge's record layout in SharedArrays.commands.
+    -- TODO(game/components): the animation-parameter records in SharedArrays.animation.
+    SharedArrays.commands = newTable(4096, 0)
+    SharedArrays.animation = newTable(1024, 0)
+    SharedArrays.commandsAccess = Manager.BindLuaArrAccess(SharedArrays.commands)
+    SharedArrays.animationAccess = Manager.BindLuaArrAccess(SharedArrays.animation)
+end
+
+return SharedArrays

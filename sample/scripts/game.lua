@@ -1,0 +1,41 @@
+-- The sample game's entry script. The client runs it at start-up, then calls onGameInit and onGameBoost;
+-- the native core calls onGameUpdate every frame and onLogicTick at the logic rate (20 a second).
+local SharedArrays = require("framework.shared_arrays")
+local EventManager = ViDizurevoz.Event.EventManager
+
+-- Events the client forwards to onHandleCSEvent: pause (502), focus (503) and quit (504).
+local FORWARDED_EVENTS = { 502, 503, 504 }
+
+Game = { booted = false, publish = false, frames = 0, ticks = 0, time = 0, lastEvent = nil }
+
+function onGameInit(isPublish, isEditor)
+    Game.publish = isPublish
+    Game.editor = isEditor
+    SharedArrays.Init()
+    for _, id in ipairs(FORWARDED_EVENTS) do
+        EventManager.Instance:RegisterLuaEventListener(id)
+    end
+end
+
+function onGameBoost(isPublish)
+    Game.booted = true
+    print("sample game booted" .. (isPublish and " (publishing build)" or ""))
+end
+
+function onGameUpdate(deltaTime, realDeltaTime)
+    Game.frames = Game.frames + 1
+    Game.time = Game.time + deltaTime
+end
+
+function onLogicTick(tickMs)
+    Game.ticks = Game.ticks + 1
+    Game.lastTick = tickMs
+end
+
+function onHandleCSEvent(eventId, eventArgs)
+    Game.lastEvent = eventId
+end
+
+function onGameQuit()
+    print(string.format("sample game quits after %d frames and %d logic ticks", Game.frames, Game.ticks))
+end
