@@ -18,6 +18,10 @@ public sealed unsafe class ThreadStackInfo
 {
     public const int Capacity = 10240;
 
+    // Slots past the end that no frame may use: a push is checked after the instruction that made it, so one
+    // instruction's overrun must still land in memory of ours.
+    const int GuardSlots = 4;
+
     [ThreadStatic]
     static ThreadStackInfo? localSlot;
 
@@ -28,12 +32,12 @@ public sealed unsafe class ThreadStackInfo
 
     public ThreadStackInfo()
     {
-        evaluationStackHandler = (IntPtr)NativeMemory.Alloc((nuint)(Capacity * Value.Size));
+        evaluationStackHandler = (IntPtr)NativeMemory.Alloc((nuint)((Capacity + GuardSlots) * Value.Size));
         unmanagedStackHandler = (IntPtr)NativeMemory.Alloc((nuint)sizeof(UnmanagedStack));
         UnmanagedStack = (UnmanagedStack*)unmanagedStackHandler;
         UnmanagedStack->Base = (Value*)evaluationStackHandler;
         UnmanagedStack->Top = UnmanagedStack->Base;
-        ManagedStack = new object?[Capacity];
+        ManagedStack = new object?[Capacity + GuardSlots];
     }
 
     /// <summary>The calling thread's stack, made on its first interpreted call.</summary>

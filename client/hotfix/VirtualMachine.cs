@@ -108,17 +108,38 @@ public sealed unsafe partial class VirtualMachine
         unmanagedCodes = null;
     }
 
-    /// <summary>Runs the class initialiser behind a patch static field once, in a frame at the caller's top.</summary>
+    readonly object m_CctorLock = new();
+    [ThreadStatic]
+    static HashSet<int>? s_RunningCctors;
+
+    /// <summary>
+    /// Runs the class initialiser behind a patch static field once, in a frame at the caller's top. Another thread
+    /// that needs the class meanwhile waits for it, as it would for a compiled class.
+    /// </summary>
     internal void checkCctorExecute(int fieldId, Value* argumentBase, object?[] managedStack, Value* evaluationStackBase)
     {
-        int method = cctors[fieldId];
-        if (method < 0)
+        if (cctors[fieldId] < 0)
             return;
-        // Marked before it runs: a static read inside its own initialiser must not start it again.
-        for (int i = 0; i < cctors.Length; i++)
-            if (cctors[i] == method)
-                cctors[i] = -1;
-        Execute(unmanagedCodes[method], argumentBase, managedStack, evaluationStackBase, 0, method, 0, null);
+        lock (m_CctorLock)
+        {
+            int method = cctors[fieldId];
+            s_RunningCctors ??= [];
+            // A static read inside its own initialiser must not start it again.
+            if (method < 0 || !s_RunningCctors.Add(method))
+                return;
+            try
+            {
+                Execute(unmanagedCodes[method], argumentBase, managedStack, evaluationStackBase, 0, method, 0, null);
+            }
+            finally
+            {
+                s_RunningCctors.Remove(method);
+                // Every static of the class is done, and an initialiser that failed is not tried again.
+                for (int i = 0; i < cctors.Length; i++)
+                    if (cctors[i] == method)
+                        cctors[i] = -1;
+            }
+        }
     }
 
     /// <summary>Writes a value into an owning slot (an argument or local): objects move into the slot's own place.</summary>

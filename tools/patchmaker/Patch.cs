@@ -14,6 +14,10 @@ public sealed unsafe class Patch
 
     public VirtualMachine Machine { get; }
 
+    /// <summary>The same patch in its index-keyed stored form.</summary>
+    // TODO(hotfix): the loader that builds a machine from this form, and the stored name-keyed files.
+    public Core.Shared.PatchFile File { get; internal set; } = new();
+
     internal Patch(List<Instruction[]> bodies, List<ExceptionHandler[]> handlers, List<Core.Shared.PatchFile.SequencePointInfo> debug,
         string[] names, PatchMaker maker, int[] cctors)
     {
@@ -52,8 +56,8 @@ public sealed unsafe class Patch
             MethodSequencePointInfos = debug,
         };
         var managers = new List<WrappersManager>();
-        foreach (var create in maker.WrappersManagers)
-            managers.Add(create(vm));
+        foreach (var type in maker.WrappersManagers)
+            managers.Add((WrappersManager)Activator.CreateInstance(type, vm)!);
         vm.WrappersManagerList = managers;
         Machine = vm;
     }

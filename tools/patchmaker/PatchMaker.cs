@@ -36,7 +36,7 @@ public sealed partial class PatchMaker
     readonly List<(Type Type, TypeDefinition Owner)> m_Statics = [];
     readonly Dictionary<FieldDefinition, int> m_StaticIndex = [];
 
-    readonly List<Func<VirtualMachine, WrappersManager>> m_WrappersManagers = [];
+    readonly List<Type> m_WrappersManagers = [];
     Type? m_BridgeType;
 
     sealed class StoreyClass
@@ -72,7 +72,7 @@ public sealed partial class PatchMaker
         var resolver = new DefaultAssemblyResolver();
         resolver.AddSearchDirectory(Path.GetDirectoryName(client.Location)!);
         resolver.AddSearchDirectory(Path.GetDirectoryName(typeof(object).Assembly.Location)!);
-        var parameters = new ReaderParameters { AssemblyResolver = resolver, ReadSymbols = File.Exists(Path.ChangeExtension(client.Location, ".pdb")) };
+        var parameters = new ReaderParameters { AssemblyResolver = resolver, ReadSymbols = System.IO.File.Exists(Path.ChangeExtension(client.Location, ".pdb")) };
         m_Module = ModuleDefinition.ReadModule(client.Location, parameters);
         m_Resolver = new Resolver(client);
     }
@@ -92,10 +92,15 @@ public sealed partial class PatchMaker
     /// <summary>Treats a field as one that the patch adds to its class, with an optional static initialiser returning object.</summary>
     public void AddNewField(FieldInfo field, MethodInfo? initialiser = null) => m_NewFieldDeclarations[field] = initialiser;
 
-    /// <summary>Adds the wrappers manager of the client assembly; patch delegates and interface bridges come from it.</summary>
-    public void AddWrappersManager(Func<VirtualMachine, WrappersManager> create, Type? bridgeType = null)
+    /// <summary>
+    /// Adds the wrappers manager class of the client assembly (made with the machine as its one argument); patch
+    /// delegates and interface bridges come from it.
+    /// </summary>
+    public void AddWrappersManager(Type managerType, Type? bridgeType = null)
     {
-        m_WrappersManagers.Add(create);
+        if (!typeof(WrappersManager).IsAssignableFrom(managerType) || managerType.GetConstructor([typeof(VirtualMachine)]) == null)
+            throw new PatchMakerException($"{managerType}: a wrappers manager implements {nameof(WrappersManager)} and takes the machine in its constructor");
+        m_WrappersManagers.Add(managerType);
         m_BridgeType ??= bridgeType;
     }
 
@@ -291,7 +296,9 @@ public sealed partial class PatchMaker
             var cctor = m_Statics[i].Owner.Methods.FirstOrDefault(m => m.IsConstructor && m.IsStatic);
             cctors[i] = cctor == null ? -1 : m_BodyIndex.GetValueOrDefault(cctor, -1);
         }
-        return new Patch(bodies, handlers, debug, names, this, cctors);
+        var patch = new Patch(bodies, handlers, debug, names, this, cctors);
+        patch.File = StoredForm(bodies, handlers, debug, cctors);
+        return patch;
     }
 
     internal IReadOnlyList<MethodBase> ExternMethods => m_ExternMethods.Items;
@@ -301,6 +308,6 @@ public sealed partial class PatchMaker
     internal Dictionary<int, NewFieldInfo> NewFields => m_NewFields;
     internal IEnumerable<AnonymousStoreyInfo> StoreyInfos => m_Storeys.Select(s => s.Info);
     internal IEnumerable<Type> StaticTypes => m_Statics.Select(s => s.Type);
-    internal IReadOnlyList<Func<VirtualMachine, WrappersManager>> WrappersManagers => m_WrappersManagers;
+    internal IReadOnlyList<Type> WrappersManagers => m_WrappersManagers;
     internal IReadOnlyDictionary<MethodBase, int> Replaced => m_Replaced;
 }

@@ -145,6 +145,12 @@ public static class Flow
         _ = missing!.Length;
     }
 
+    public static int ClientCodeFailure(int code)
+    {
+        Helper.FailWithCode(code);
+        return 0;
+    }
+
     public static string ThrowInsideClient() => Helper.Guard(() => throw new InvalidOperationException("inside"));
 
     public static int DivideGuarded(int a, int b)

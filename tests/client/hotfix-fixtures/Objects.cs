@@ -94,11 +94,12 @@ public static class Objects
         return c(a, 2) + c(1, 1);
     }
 
-    public static int MethodGroups(int x)
+    public static string MethodGroups(int x, Shape shape)
     {
         Func<int, int> abs = Math.Abs;
         Func<string> text = x.ToString;
-        return abs(x) + text().Length;
+        Func<string> name = shape.Name;
+        return abs(x) + text().Length + name();
     }
 
     public static IEnumerable<int> Squares(int n)

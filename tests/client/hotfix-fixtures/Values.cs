@@ -182,5 +182,7 @@ public static class Helper
 
     public static void Fail(string message) => throw new InvalidOperationException(message);
 
+    public static void FailWithCode(int code) => throw new CodeException(code);
+
     public static int Apply(Func<int, int> f, int x) => f(x);
 }

@@ -15,7 +15,7 @@ static class Interpreted
     public static PatchMaker Maker()
     {
         var maker = new PatchMaker(typeof(Numbers).Assembly);
-        maker.AddWrappersManager(vm => new WrappersManagerImplVxClientHotfixFixtures(vm), typeof(InterfaceBridgeVxClientHotfixFixtures));
+        maker.AddWrappersManager(typeof(WrappersManagerImplVxClientHotfixFixtures), typeof(InterfaceBridgeVxClientHotfixFixtures));
         return maker;
     }
 

@@ -84,7 +84,8 @@ public sealed class SideBySideTests
         ["cached lambdas"] = (typeof(Objects), nameof(Objects.StaticLambdas), () => ["a"]),
         ["lambda handed to the client"] = (typeof(Objects), nameof(Objects.Filter), () => [new List<string> { "ab", "ba", "abc" }, "ab"]),
         ["client delegate type"] = (typeof(Objects), nameof(Objects.UseCombiner), () => [4]),
-        ["method groups"] = (typeof(Objects), nameof(Objects.MethodGroups), () => [-12]),
+        ["method groups"] = (typeof(Objects), nameof(Objects.MethodGroups), () => [-12, new Square(2)]),
+        ["client failure that cannot carry a message"] = (typeof(Flow), nameof(Flow.ClientCodeFailure), () => [3]),
         ["iterator"] = (typeof(Objects), nameof(Objects.SumSquares), () => [4]),
     };
 
@@ -103,6 +104,46 @@ public sealed class SideBySideTests
         var interpreted = Interpreted.Outcome(() => Interpreted.Run(method, null, interpretedArgs), interpretedArgs);
 
         Assert.Equal(compiled, interpreted);
+    }
+
+    [Fact]
+    public void A_patched_override_calls_its_base_implementation_through_the_stub()
+    {
+        var method = Interpreted.Method(typeof(Square), nameof(Square.Name));
+        var square = new Square(3);
+
+        Assert.Equal(square.Name(), Interpreted.Run(method, square, []));
+    }
+
+    [Fact]
+    public void A_client_failure_that_cannot_carry_a_message_reaches_the_caller_as_it_was_thrown()
+    {
+        var method = Interpreted.Method(typeof(Flow), nameof(Flow.ClientCodeFailure));
+
+        Assert.Equal(3, Assert.Throws<CodeException>(() => Interpreted.Run(method, null, [3])).Code);
+    }
+
+    [Fact]
+    public void The_stored_form_of_a_patch_holds_the_same_bodies_and_tables_as_its_machine()
+    {
+        var method = Interpreted.Method(typeof(Objects), nameof(Objects.SumSquares));
+        var maker = Interpreted.Maker();
+        int body = maker.Replace(method);
+        maker.Replace(Interpreted.Method(typeof(Objects), nameof(Objects.Squares)));
+
+        var patch = maker.Build();
+        var file = patch.File;
+
+        Assert.Equal(Core.Shared.PatchFile.MagicTag, file.Magic);
+        Assert.Equal(patch.BodyCount, file.MethodBodies.Count);
+        Assert.Equal(file.MethodBodyNames.Count, file.MethodBodies.Count);
+        var replaced = Assert.Single(file.InterpretMethods, m => m.MethodBodyId == body);
+        Assert.Equal((body, "VxClientHotfixFixtures", "SumSquares"), (replaced.MethodBodyId, replaced.Signature.AssemblyName, replaced.Signature.MethodName));
+        Assert.Equal(typeof(Objects), Type.GetType(file.ExternalTypes[replaced.Signature.DeclaringTypeId]));
+        var iterator = Assert.Single(file.AnonymousTypes);
+        Assert.Contains(iterator.Slots, slot => Type.GetType(file.ExternalTypes[slot.ExternalInterfaceId]) == typeof(IEnumerator<int>)
+            && slot.ImplementMethodBodyIds.All(id => id >= 0));
+        Assert.Contains(file.WrappersManagerTypeListName, name => name.StartsWith("MendrakeVxClientHotfixFixtures.WrappersManagerImplVxClientHotfixFixtures, ", StringComparison.Ordinal));
     }
 
     [Fact]
