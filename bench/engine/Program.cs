@@ -65,11 +65,24 @@ static void RunTransform()
     var summary = RunBenchmark<TransformBenchmark>();
     var (engineNs, engineBytes) = Figures(summary, nameof(TransformBenchmark.Transforms));
     var (baselineNs, _) = Figures(summary, nameof(TransformBenchmark.Matrices));
+    var (rebuiltNs, _) = Figures(summary, nameof(TransformBenchmark.MatricesRebuilt));
     var c = CultureInfo.InvariantCulture;
     Console.WriteLine(
         string.Create(
             c,
-            $"engine.transform: {engineNs / TransformBenchmark.Reads:F2} ns per read ({TransformBenchmark.Chains * TransformBenchmark.Depth} transforms, {TransformBenchmark.Depth} deep), {engineBytes} bytes per frame; baseline {baselineNs / TransformBenchmark.Reads:F2} ns per read; ratio {engineNs / baselineNs:F2}x (aim at most 2x)"
+            $"engine.transform: {engineNs / TransformBenchmark.Reads:F2} ns per read ({TransformBenchmark.Chains * TransformBenchmark.Depth} transforms, {TransformBenchmark.Depth} deep, roots moved every frame), {engineBytes} bytes per frame"
+        )
+    );
+    Console.WriteLine(
+        string.Create(
+            c,
+            $"  baseline, matrix arrays with local matrices kept: {baselineNs / TransformBenchmark.Reads:F2} ns per read; ratio {engineNs / baselineNs:F2}x (aim at most 2x)"
+        )
+    );
+    Console.WriteLine(
+        string.Create(
+            c,
+            $"  matrix arrays with local matrices rebuilt each frame: {rebuiltNs / TransformBenchmark.Reads:F2} ns per read; ratio {engineNs / rebuiltNs:F2}x"
         )
     );
 }

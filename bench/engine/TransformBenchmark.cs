@@ -25,6 +25,7 @@ public class TransformBenchmark
     private Quaternion[] m_localRotation = null!;
     private Vector3[] m_localScale = null!;
     private int[] m_parent = null!;
+    private Matrix4x4[] m_local = null!;
     private Matrix4x4[] m_world = null!;
     private int[] m_leafIndex = null!;
     private int[] m_rootIndex = null!;
@@ -44,6 +45,7 @@ public class TransformBenchmark
         m_localScale = new Vector3[count];
         m_parent = new int[count];
         m_world = new Matrix4x4[count];
+        m_local = new Matrix4x4[count];
         m_leafIndex = new int[Chains];
         m_rootIndex = new int[Chains];
 
@@ -68,6 +70,7 @@ public class TransformBenchmark
                 m_localRotation[node] = rotation;
                 m_localScale[node] = scale;
                 m_parent[node] = d == 0 ? -1 : node - 1;
+                m_local[node] = LocalMatrix(position, rotation, scale);
                 if (d == 0)
                 {
                     m_roots[c] = t;
@@ -98,33 +101,71 @@ public class TransformBenchmark
         return sum;
     }
 
+    /// <summary>
+    /// The same work on arrays: local matrices are kept, the roots' are rebuilt after they move, and every world
+    /// matrix is the product of its local matrix and its parent's world matrix.
+    /// </summary>
     [Benchmark(Baseline = true, Description = "plain matrix arrays")]
     public float Matrices()
+    {
+        var offset = new Vector3(++m_frame * 1e-3f, 0, 0);
+        var local = m_local;
+        for (int i = 0; i < m_rootIndex.Length; i++)
+        {
+            int r = m_rootIndex[i];
+            m_localPosition[r] = m_rootStart[i] + offset;
+            local[r] = LocalMatrix(m_localPosition[r], m_localRotation[r], m_localScale[r]);
+        }
+        var world = m_world;
+        var parents = m_parent;
+        for (int i = 0; i < world.Length; i++)
+        {
+            int p = parents[i];
+            world[i] = p < 0 ? local[i] : local[i] * world[p];
+        }
+        float sum = 0;
+        for (int i = 0; i < m_leafIndex.Length; i++)
+            sum += world[m_leafIndex[i]].Translation.X;
+        return sum;
+    }
+
+    /// <summary>
+    /// The same again with every local matrix rebuilt from its position, rotation and scale each frame, as a
+    /// hierarchy stored as those values must when it keeps no local matrices.
+    /// </summary>
+    [Benchmark(Description = "matrix arrays, locals rebuilt")]
+    public float MatricesRebuilt()
     {
         var offset = new Vector3(++m_frame * 1e-3f, 0, 0);
         for (int i = 0; i < m_rootIndex.Length; i++)
             m_localPosition[m_rootIndex[i]] = m_rootStart[i] + offset;
         var world = m_world;
+        var parents = m_parent;
         for (int i = 0; i < world.Length; i++)
         {
-            var local = Matrix4x4.CreateFromQuaternion(m_localRotation[i]);
-            var s = m_localScale[i];
-            local.M11 *= s.X;
-            local.M12 *= s.X;
-            local.M13 *= s.X;
-            local.M21 *= s.Y;
-            local.M22 *= s.Y;
-            local.M23 *= s.Y;
-            local.M31 *= s.Z;
-            local.M32 *= s.Z;
-            local.M33 *= s.Z;
-            local.Translation = m_localPosition[i];
-            int p = m_parent[i];
+            var local = LocalMatrix(m_localPosition[i], m_localRotation[i], m_localScale[i]);
+            int p = parents[i];
             world[i] = p < 0 ? local : local * world[p];
         }
         float sum = 0;
         for (int i = 0; i < m_leafIndex.Length; i++)
             sum += world[m_leafIndex[i]].Translation.X;
         return sum;
+    }
+
+    private static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X;
+        m.M12 *= scale.X;
+        m.M13 *= scale.X;
+        m.M21 *= scale.Y;
+        m.M22 *= scale.Y;
+        m.M23 *= scale.Y;
+        m.M31 *= scale.Z;
+        m.M32 *= scale.Z;
+        m.M33 *= scale.Z;
+        m.Translation = position;
+        return m;
     }
 }

@@ -196,7 +196,7 @@ internal static class Lifecycle
         if (!flagChanged && wasLive == nowLive)
             return; // nothing below can change
         var children = o.m_transform.m_children;
-        if (children is null)
+        if (children.Count == 0)
             return;
         for (int i = 0; i < children.Count; i++)
             Collect(children[i].Owner, active, wasLive, nowLive, changed);
@@ -280,7 +280,7 @@ internal static class Lifecycle
     {
         all.Add(o);
         var children = o.m_transform.m_children;
-        if (children is null)
+        if (children.Count == 0)
             return;
         for (int i = 0; i < children.Count; i++)
             CollectAll(children[i].Owner, all);

@@ -123,7 +123,7 @@ internal static class ObjectCopier
         }
 
         var children = source.Transform.m_children;
-        if (children is not null)
+        if (children.Count > 0)
         {
             for (int i = 0; i < children.Count; i++)
             {

@@ -291,7 +291,7 @@ public sealed class SceneObject : EngineObject
             if (own is not null)
                 return own;
             var children = o.m_transform.m_children;
-            if (children is null)
+            if (children.Count == 0)
                 return default;
             for (int i = 0; i < children.Count; i++)
             {
@@ -319,7 +319,7 @@ public sealed class SceneObject : EngineObject
                 return;
             o.AppendComponents(results);
             var children = o.m_transform.m_children;
-            if (children is null)
+            if (children.Count == 0)
                 return;
             for (int i = 0; i < children.Count; i++)
                 Collect(children[i].Owner, results, includeInactive);

@@ -232,7 +232,7 @@ public static class Scenes
         if (o.Name == name)
             return o;
         var children = o.m_transform.m_children;
-        if (children is null)
+        if (children.Count == 0)
             return null;
         for (int i = 0; i < children.Count; i++)
         {

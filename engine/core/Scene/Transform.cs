@@ -22,14 +22,20 @@ public sealed class Transform : Component
     private Vector3 m_localScale = Vector3.One;
 
     private Transform? m_parent;
-    internal List<Transform>? m_children;
+    internal ChildList m_children;
 
-    // Cached world pose. Invariant: when a transform is dirty, so is everything below it.
+    // Cached world pose, each part recomputed when read. Invariant: when both the matrix and the rotation of a
+    // transform are dirty, so are those of everything below it.
     private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     private Quaternion m_worldRotation = Quaternion.Identity;
-    private Matrix4x4 m_worldToLocal = Matrix4x4.Identity;
+    private StrongBox<Matrix4x4>? m_worldToLocal; // made on first use: most transforms never need it
     private bool m_worldDirty = true;
+    private bool m_rotationDirty = true;
     private bool m_inverseDirty = true;
+
+    // The local matrix, rebuilt only when a local value changes: moving a parent then costs one product a child.
+    private Matrix4x4 m_localMatrix = Matrix4x4.Identity;
+    private bool m_localDirty = true;
 
     public Vector3 LocalPosition
     {
@@ -42,7 +48,7 @@ public sealed class Transform : Component
         {
             ThrowIfDestroyed();
             m_localPosition = value;
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -57,7 +63,7 @@ public sealed class Transform : Component
         {
             ThrowIfDestroyed();
             m_localRotation = NormalizeOrIdentity(value);
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -72,7 +78,7 @@ public sealed class Transform : Component
         {
             ThrowIfDestroyed();
             m_localScale = value;
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -97,7 +103,7 @@ public sealed class Transform : Component
             m_localPosition = m_parent is null
                 ? value
                 : m_parent.InverseTransformPointUnchecked(value);
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -106,8 +112,7 @@ public sealed class Transform : Component
         get
         {
             ThrowIfDestroyed();
-            UpdateWorld();
-            return m_worldRotation;
+            return WorldRotationUnchecked();
         }
         set
         {
@@ -119,12 +124,14 @@ public sealed class Transform : Component
             }
             else
             {
-                m_parent.UpdateWorld();
                 m_localRotation = Quaternion.Normalize(
-                    Quaternion.Concatenate(value, Quaternion.Conjugate(m_parent.m_worldRotation))
+                    Quaternion.Concatenate(
+                        value,
+                        Quaternion.Conjugate(m_parent.WorldRotationUnchecked())
+                    )
                 );
             }
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -145,7 +152,7 @@ public sealed class Transform : Component
             // Undo the world rotation; what remains is scale (and any shear, which a scale cannot show).
             var m =
                 m_localToWorld
-                * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(m_worldRotation));
+                * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(WorldRotationUnchecked()));
             return new Vector3(m.M11, m.M22, m.M33);
         }
     }
@@ -217,14 +224,14 @@ public sealed class Transform : Component
         get
         {
             ThrowIfDestroyed();
-            return m_children?.Count ?? 0;
+            return m_children.Count;
         }
     }
 
     public Transform GetChild(int index)
     {
         ThrowIfDestroyed();
-        if (m_children is null || (uint)index >= (uint)m_children.Count)
+        if ((uint)index >= (uint)m_children.Count)
             throw new ArgumentOutOfRangeException(
                 nameof(index),
                 index,
@@ -241,7 +248,7 @@ public sealed class Transform : Component
             ThrowIfDestroyed();
             return m_parent is null
                 ? Owner.SceneOfRoot.IndexOfRoot(Owner)
-                : m_parent.m_children!.IndexOf(this);
+                : m_parent.m_children.IndexOf(this);
         }
         set
         {
@@ -251,7 +258,7 @@ public sealed class Transform : Component
                 Owner.SceneOfRoot.MoveRoot(Owner, value);
                 return;
             }
-            var siblings = m_parent.m_children!;
+            ref var siblings = ref m_parent.m_children;
             siblings.Remove(this);
             siblings.Insert(Math.Clamp(value, 0, siblings.Count), this);
         }
@@ -300,7 +307,7 @@ public sealed class Transform : Component
         if (m_parent is null)
             oldScene.RemoveRoot(owner);
         else
-            m_parent.m_children!.Remove(this);
+            m_parent.m_children.Remove(this);
 
         m_parent = parent;
         if (parent is null)
@@ -311,10 +318,9 @@ public sealed class Transform : Component
         else
         {
             owner.m_scene = null;
-            (parent.m_children ??= new List<Transform>(4)).Add(this);
+            parent.m_children.Add(this);
         }
-        m_worldDirty = false; // so that MarkDirty walks the subtree again
-        MarkDirty();
+        MarkSubtreeDirty();
 
         if (keepWorldPose)
         {
@@ -332,7 +338,7 @@ public sealed class Transform : Component
                 );
                 m_localScale = DivideScale(worldScale, parent.LossyScale);
             }
-            MarkDirty();
+            LocalChanged();
         }
 
         Lifecycle.OnParentChanged(owner, oldScene);
@@ -371,8 +377,6 @@ public sealed class Transform : Component
     /// <summary>The first direct child with this name.</summary>
     internal Transform? FindChild(ReadOnlySpan<char> name)
     {
-        if (m_children is null)
-            return null;
         for (int i = 0; i < m_children.Count; i++)
             if (name.SequenceEqual(m_children[i].Owner.Name))
                 return m_children[i];
@@ -430,7 +434,7 @@ public sealed class Transform : Component
     /// <summary>Moves by a distance in the object's own axes or the world's.</summary>
     public void Translate(Vector3 distance, Space space = Space.Self)
     {
-        Position += space == Space.Self ? TransformDirection(distance) * 1f : distance;
+        Position += space == Space.Self ? TransformDirection(distance) : distance;
     }
 
     /// <summary>A local point in world space (position, rotation and scale applied).</summary>
@@ -480,13 +484,14 @@ public sealed class Transform : Component
     private Matrix4x4 WorldToLocalUnchecked()
     {
         UpdateWorld();
+        var inverse = m_worldToLocal ??= new StrongBox<Matrix4x4>();
         if (m_inverseDirty)
         {
-            if (!Matrix4x4.Invert(m_localToWorld, out m_worldToLocal))
-                m_worldToLocal = InvertDegenerate();
+            if (!Matrix4x4.Invert(m_localToWorld, out inverse.Value))
+                inverse.Value = InvertDegenerate();
             m_inverseDirty = false;
         }
-        return m_worldToLocal;
+        return inverse.Value;
     }
 
     // With a zero scale on some axis the matrix has no inverse; invert what can be inverted and flatten the rest.
@@ -498,21 +503,29 @@ public sealed class Transform : Component
         scale.Y = s.Y == 0f ? 0f : 1f / s.Y;
         scale.Z = s.Z == 0f ? 0f : 1f / s.Z;
         return Matrix4x4.CreateTranslation(-m_localToWorld.Translation)
-            * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(m_worldRotation))
+            * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(WorldRotationUnchecked()))
             * Matrix4x4.CreateScale(scale);
     }
 
     private Vector3 LossyScaleUnchecked()
     {
         var m =
-            m_localToWorld * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(m_worldRotation));
+            m_localToWorld
+            * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(WorldRotationUnchecked()));
         return new Vector3(m.M11, m.M22, m.M33);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void LocalChanged()
+    {
+        m_localDirty = true;
+        MarkDirty();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkDirty()
     {
-        if (m_worldDirty)
+        if (m_worldDirty && m_rotationDirty)
             return;
         MarkSubtreeDirty();
     }
@@ -520,16 +533,27 @@ public sealed class Transform : Component
     private void MarkSubtreeDirty()
     {
         m_worldDirty = true;
+        m_rotationDirty = true;
         m_inverseDirty = true;
         var children = m_children;
-        if (children is null)
-            return;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            if (!c.m_worldDirty)
+            if (!(c.m_worldDirty && c.m_rotationDirty))
                 c.MarkSubtreeDirty();
         }
+    }
+
+    private Quaternion WorldRotationUnchecked()
+    {
+        if (m_rotationDirty)
+        {
+            m_worldRotation = m_parent is null
+                ? m_localRotation
+                : Quaternion.Concatenate(m_localRotation, m_parent.WorldRotationUnchecked());
+            m_rotationDirty = false;
+        }
+        return m_worldRotation;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -541,30 +565,77 @@ public sealed class Transform : Component
 
     private void RecomputeWorld()
     {
-        var local = Matrix4x4.CreateFromQuaternion(m_localRotation);
-        local.M11 *= m_localScale.X;
-        local.M12 *= m_localScale.X;
-        local.M13 *= m_localScale.X;
-        local.M21 *= m_localScale.Y;
-        local.M22 *= m_localScale.Y;
-        local.M23 *= m_localScale.Y;
-        local.M31 *= m_localScale.Z;
-        local.M32 *= m_localScale.Z;
-        local.M33 *= m_localScale.Z;
-        local.Translation = m_localPosition;
+        // Up to the highest stale ancestor, then down again computing each: no recursion for usual depths.
+        var path = new TransformPath();
+        int n = 0;
+        var t = this;
+        do
+        {
+            path[n++] = t;
+            t = t.m_parent;
+        } while (t is not null && t.m_worldDirty && n < TransformPath.Capacity);
+        if (t is not null && t.m_worldDirty)
+            t.RecomputeWorld(); // deeper than the path holds
+        for (int i = n - 1; i >= 0; i--)
+            path[i]!.ComputeWorld();
+    }
+
+    /// <summary>This transform's world matrix, its parent's being up to date.</summary>
+    private void ComputeWorld()
+    {
+        if (m_localDirty)
+        {
+            m_localMatrix = LocalMatrix(m_localPosition, m_localRotation, m_localScale);
+            m_localDirty = false;
+        }
         var parent = m_parent;
         if (parent is null)
-        {
-            m_localToWorld = local;
-            m_worldRotation = m_localRotation;
-        }
+            m_localToWorld = m_localMatrix;
         else
-        {
-            parent.UpdateWorld();
-            m_localToWorld = local * parent.m_localToWorld;
-            m_worldRotation = Quaternion.Concatenate(m_localRotation, parent.m_worldRotation);
-        }
+            MultiplyInto(in m_localMatrix, in parent.m_localToWorld, ref m_localToWorld);
         m_worldDirty = false;
+    }
+
+    [InlineArray(Capacity)]
+    private struct TransformPath
+    {
+        public const int Capacity = 16;
+        private Transform? m_first;
+    }
+
+    /// <summary>result = a * b, row by row, without copying either matrix.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MultiplyInto(in Matrix4x4 a, in Matrix4x4 b, ref Matrix4x4 result)
+    {
+        ref readonly var b1 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M11));
+        ref readonly var b2 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M21));
+        ref readonly var b3 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M31));
+        ref readonly var b4 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M41));
+        var r1 = b1 * a.M11 + b2 * a.M12 + b3 * a.M13 + b4 * a.M14;
+        var r2 = b1 * a.M21 + b2 * a.M22 + b3 * a.M23 + b4 * a.M24;
+        var r3 = b1 * a.M31 + b2 * a.M32 + b3 * a.M33 + b4 * a.M34;
+        var r4 = b1 * a.M41 + b2 * a.M42 + b3 * a.M43 + b4 * a.M44;
+        Unsafe.As<float, Vector4>(ref result.M11) = r1;
+        Unsafe.As<float, Vector4>(ref result.M21) = r2;
+        Unsafe.As<float, Vector4>(ref result.M31) = r3;
+        Unsafe.As<float, Vector4>(ref result.M41) = r4;
+    }
+
+    /// <summary>Scale, then rotation, then translation, for row vectors.</summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X;
+        m.M12 *= scale.X;
+        m.M13 *= scale.X;
+        m.M21 *= scale.Y;
+        m.M22 *= scale.Y;
+        m.M23 *= scale.Y;
+        m.M31 *= scale.Z;
+        m.M32 *= scale.Z;
+        m.M33 *= scale.Z;
+        m.Translation = position;
+        return m;
     }
 
     private static Quaternion NormalizeOrIdentity(Quaternion q)
@@ -584,29 +655,31 @@ public sealed class Transform : Component
         m_localPosition = source.m_localPosition;
         m_localRotation = source.m_localRotation;
         m_localScale = source.m_localScale;
-        MarkDirty();
+        LocalChanged();
     }
 
     /// <summary>Puts a freshly made transform under a parent without any lifecycle work (used by the copier).</summary>
     internal void LinkChild(Transform child)
     {
         child.m_parent = this;
-        (m_children ??= new List<Transform>(4)).Add(child);
-        child.m_worldDirty = false;
-        child.MarkDirty();
+        m_children.Add(child);
+        child.MarkSubtreeDirty();
     }
 
     internal void UnlinkFromParent()
     {
-        m_parent?.m_children!.Remove(this);
+        m_parent?.m_children.Remove(this);
         m_parent = null;
     }
 
     private protected override void ResetCopiedState()
     {
         m_parent = null;
-        m_children = null;
+        m_children = default;
+        m_worldToLocal = null;
         m_worldDirty = true;
+        m_rotationDirty = true;
         m_inverseDirty = true;
+        m_localDirty = true;
     }
 }
