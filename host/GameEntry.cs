@@ -97,7 +97,7 @@ public sealed class GameEntry : Behaviour
     public void InitGameManagers()
     {
         InitLuaEnvironment();
-        // TODO(viewobject): set up the entity world.
+        Game.ViewObject.EntityWorldManager.Instance.Init();
         // TODO(devtools): set up the plug-in manager.
         // TODO(engine/tweening): set up tweening.
     }
@@ -204,7 +204,8 @@ public sealed class GameEntry : Behaviour
             // TODO(app): run the logic interface's quit action if one is installed.
             LuaManager.Instance.OnGameQuit();
             GameCoreEntry.Instance.OnDispose();
-            // TODO(viewobject): dispose the entity world. TODO(devtools): dispose the plug-in manager.
+            Game.ViewObject.EntityWorldManager.Instance.Dispose();
+            // TODO(devtools): dispose the plug-in manager.
             LuaManager.Instance.OnPreLuaUpdate = null;
             LuaManager.Instance.OnPostLuaUpdate = null;
             VxGameAssetLoadProxy.Release();

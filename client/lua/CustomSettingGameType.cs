@@ -11,9 +11,11 @@ public sealed class CustomSettingGameType : ICustomSettingGameType
         {
             // TODO(sound): SoundManager. TODO(viewobject): EntityWorldManager, VOComponentManager, VOSystemManager, GameViewObjectManager.
             // TODO(game): the Game* managers, HUD, navigation, UI, quality, buildings, minimap and the rest of the list.
+            typeof(Game.Runtime.GameRuntimeUtil),
             typeof(LuaArrAccessManager),
             typeof(LuaJitArrAccess),
-            // TODO(framework/strings): VxStringManager. TODO(sdk): NativeSDKManager, VxPerformanceSDKManager.
+            typeof(Game.VxStringManagement.VxStringManager),
+            // TODO(sdk): NativeSDKManager, VxPerformanceSDKManager.
             typeof(List<long>),
         };
         // TODO(ui): append UIRuntimeTools.GetWrapTypes.

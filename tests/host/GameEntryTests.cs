@@ -34,6 +34,8 @@ public sealed class GameEntryTests : IDisposable
     public void The_entry_starts_the_managers_drives_them_each_frame_and_forwards_the_application_events()
     {
         var heard = new List<(int Id, int? Value)>();
+        // A saved language: the start needs no build information then.
+        Preferences.SetString(ViDizurevoz.Localization.LocalizationManager.PreferredLanguageKey, "en_us");
         new SceneObject("GameEntry").AddComponent<GameEntry>();
         foreach (var id in new[] { 502, 503, 504 })
             EventManager.Instance.RegisterEventListener(id, this, (EventArgs args) => heard.Add((id, (args as IntEvent)?.Value)));

@@ -2,7 +2,10 @@ using ViDizurevoz.Core;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.ViewObject;
+using VxEngine;
 using static ViDizurevoz.ActionEvent.ActionEventData;
+
+[assembly: ScriptBoundType(typeof(BaseManager<ViDizurevoz.ActionEvent.ActionEventManager>))]
 
 namespace ViDizurevoz.ActionEvent;
 
@@ -11,6 +14,7 @@ namespace ViDizurevoz.ActionEvent;
 /// scripts describe per controller, layer and state. All its work runs inside the animation report event, which
 /// the component service raises once a frame for every reported view.
 /// </summary>
+[ScriptBound]
 public sealed partial class ActionEventManager : BaseManager<ActionEventManager>, IGameManager
 {
     // One key reused for every lookup.
@@ -43,8 +47,8 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
         m_OnRemoveActionPreLayersData = OnRemoveActionPreLayersData;
     }
 
-    /// <summary>The data module and handler functions; none until the script host is up.</summary>
-    internal IActionEventScripts? Scripts { get; set; }
+    /// <summary>The data module and the handler functions.</summary>
+    internal IActionEventScripts? Scripts { get; set; } = new LuaActionEventScripts();
 
     void IGameManager.OnAwake()
     {
@@ -128,12 +132,14 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     }
 
     /// <summary>The view-object manager's deletion notification: a deleted agent stops being one.</summary>
+    [ScriptHidden]
     public void OnViewObjectDeleted(int viewId) => RemoveActionEventAgent(viewId);
 
     /// <summary>
     /// Takes one reference of the controller's events, loading them from the data module on the first; returns
     /// whether a reference was taken (not for hash 0, a missing module or a controller the module lacks).
     /// </summary>
+    [ScriptHidden]
     public bool AddActionEventData(int controllerHash)
     {
         if (controllerHash == 0)
@@ -159,6 +165,7 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     }
 
     /// <summary>Gives back one reference of the controller's events; the last one unloads them.</summary>
+    [ScriptHidden]
     public void RemoveActionEventData(int controllerHash)
     {
         if (controllerHash == 0 || !m_RefCounts.TryGetValue(controllerHash, out var count))

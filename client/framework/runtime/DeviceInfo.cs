@@ -3,6 +3,7 @@ using VxEngine;
 namespace ViDizurevoz.Common;
 
 /// <summary>Device facts for scripts.</summary>
+[ScriptBound]
 public static class DeviceInfo
 {
     /// <summary>The screen width in pixels.</summary>

@@ -23,6 +23,7 @@ public partial class GameRuntimeUtil
     }
 
     /// <summary>No effect on this platform; answers 0.</summary>
+    [ScriptHidden]
     public static int SetCursorPos(int x, int y) => 0;
 
     public static void ResetCursorToCenter() =>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using ViDizurevoz;
 using ViDizurevoz.AppProcedure;
+using ViDizurevoz.Lua;
 using ViDizurevoz.Utility;
 using VxEngine;
 
@@ -11,6 +12,7 @@ namespace Game.Runtime;
 /// What scripts may ask of and switch in the running game: memory, render and shadow switches, shader warm-up,
 /// the control layout editor, the operation record, the cursor on desktops, versions and paths.
 /// </summary>
+[ScriptBound]
 public partial class GameRuntimeUtil
 {
     /// <summary>Pixels from a screen edge within which the mouse counts as at the boundary.</summary>
@@ -22,10 +24,13 @@ public partial class GameRuntimeUtil
     /// <summary>Collects script memory, then the client's, then lets go of the pooled asset instances.</summary>
     public static void ForceFullGC()
     {
-        ViDizurevoz.Lua.LuaManager.LuaState?.DoString("collectgarbage()", "LuaState");
+        var state = LuaManager.LuaState;
+        if (state is { IsDisposed: false })
+            state.DoString("collectgarbage()", "LuaState");
         for (var i = 0; i < 8; i++)
             GC.Collect();
-        ViDizurevoz.Lua.LuaManager.LuaState?.Collect();
+        if (state is { IsDisposed: false })
+            state.Collect();
         GC.Collect();
         // TODO(assets): ResourceSystem.ClearAssetPool() destroys the pooled instances of every loaded asset.
     }
@@ -60,11 +65,13 @@ public partial class GameRuntimeUtil
     public static float GetShadowDistance() => RenderSettings.ShadowDistance;
 
     /// <summary>The per-cascade shadow update intervals, in frames.</summary>
+    [ScriptHidden]
     public static void SetShadowUpdateIntervals(Vector4 interval)
     {
         // TODO(render): PipelineAsset.shadowUpdateIntervals, rounded and clamped to 1..30.
     }
 
+    [ScriptHidden]
     public static Vector4 GetShadowUpdateIntervals()
     {
         // TODO(render): PipelineAsset.shadowUpdateIntervals.

@@ -8,9 +8,11 @@ namespace ViDizurevoz.Utility;
 /// What scripts may ask of and switch in the running client at framework level: frame rate, logging, versions,
 /// device and network queries. Each operation forwards to one engine facility or service.
 /// </summary>
+[ScriptBound]
 public static partial class RuntimeUtil
 {
     /// <summary>The behaviour on which the client runs its resumable per-frame routines; set at game start-up.</summary>
+    [ScriptHidden]
     public static Behaviour? MainBehaviour { get; private set; }
 
     /// <summary>Whether scripts may open the engine's own classes through the bindings; for debugging only.</summary>
@@ -19,7 +21,16 @@ public static partial class RuntimeUtil
     /// <summary>Whether <see cref="InitUpdate"/> switches the frame-rate counter on.</summary>
     public static bool AutoEnableProfile = true;
 
+    // The bindings open engine classes for scripts only while the switch is on.
+    static RuntimeUtil()
+    {
+        LuaState.LazyGate = static () => EnableUseEngineAPI;
+        LuaState.LazyGateMessage =
+            "engine classes are reachable from scripts only for debugging: switch them on with RuntimeUtil.SwitchEngineApi(true)";
+    }
+
     /// <summary>Records the entry behaviour as the host of the client's routines.</summary>
+    [ScriptHidden]
     public static void InitUpdate(Behaviour mainBehaviour)
     {
         MainBehaviour = mainBehaviour;
@@ -77,6 +88,7 @@ public static partial class RuntimeUtil
     /// Copies a file through a small buffer, replacing the target; nothing when the source does not exist.
     /// Failures reach the caller with both files closed.
     /// </summary>
+    [ScriptHidden]
     public static void CopyLargeFile(string sourcePath, string targetPath)
     {
         if (!File.Exists(sourcePath))

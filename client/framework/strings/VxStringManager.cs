@@ -1,6 +1,7 @@
 using ViDizurevoz.Core;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
+using VxEngine;
 using VxGame;
 
 namespace Game.VxStringManagement;
@@ -9,6 +10,7 @@ namespace Game.VxStringManagement;
 /// Keeps the pooled texts' pools at their working size: trims them after every scene load and at shutdown, and
 /// lets scripts trim them.
 /// </summary>
+[ScriptBound]
 public sealed class VxStringManager : BaseManager<VxStringManager>, IGameManager
 {
     private readonly Action<ViDizurevoz.Event.EventArgs> m_onLoadSceneSuccess;
@@ -29,6 +31,7 @@ public sealed class VxStringManager : BaseManager<VxStringManager>, IGameManager
     }
 
     /// <summary>A scene has loaded: what it needed of the pools is given back.</summary>
+    [ScriptHidden]
     public void OnLoadSceneSuccess(ViDizurevoz.Event.EventArgs args) => VxString.ClearCache(false);
 
     /// <summary>Trims the pools; with <paramref name="gcCollect"/> a full collection follows.</summary>
