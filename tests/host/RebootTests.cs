@@ -17,6 +17,7 @@ public sealed class RebootTests : IDisposable
         Engine.Reset();
         Engine.Initialize(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "vx-reboot-" + Guid.NewGuid().ToString("N")), ConsoleEcho = false });
         Log.LogInit();
+        SampleScripts.Use();
         Preferences.SetString("PreferredLanguage", "en_us");
         EngineLog.MessageReceived += (_, message, _) => m_Log.Add(message);
         Scenes.Register(AppManager.SplashScene, static _ => { });
