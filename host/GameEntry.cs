@@ -49,6 +49,8 @@ public sealed class GameEntry : Behaviour
         // TODO(app): install the game's other callbacks into the procedure events (AppProcedureEvent) and start the
         // procedure chain (AppManager.StartProcedure), whose patch procedure calls OnProcedureGameStartUp.
         // TODO(sdk): register the native crash environment callback.
+        // The framework paths, which the procedures and the managers build on (set again after a reboot: the same).
+        VxPath.Init();
         // The initialisation procedure's one language choice, before the start-up texts and packages need it.
         LocalizationManager.Instance.Init();
         OnProcedureGameStartUp();
@@ -89,7 +91,7 @@ public sealed class GameEntry : Behaviour
     public void InitGameManagers()
     {
         InitLuaEnvironment();
-        // TODO(viewobject): set up the entity world.
+        Game.ViewObject.EntityWorldManager.Instance.Init();
         // TODO(devtools): set up the plug-in manager.
         // TODO(engine/tweening): set up tweening.
     }
@@ -194,7 +196,8 @@ public sealed class GameEntry : Behaviour
             // TODO(app): run the logic interface's quit action if one is installed.
             LuaManager.Instance.OnGameQuit();
             GameCoreEntry.Instance.OnDispose();
-            // TODO(viewobject): dispose the entity world. TODO(devtools): dispose the plug-in manager.
+            Game.ViewObject.EntityWorldManager.Instance.Dispose();
+            // TODO(devtools): dispose the plug-in manager.
             LuaManager.Instance.OnPreLuaUpdate = null;
             LuaManager.Instance.OnPostLuaUpdate = null;
             VxGameAssetLoadProxy.Release();

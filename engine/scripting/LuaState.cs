@@ -145,6 +145,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Adds a folder that <c>require</c> and <see cref="DoFile"/> search, after the ones before it.</summary>
     public void AddSearchPath(string directory)
     {
+        if (string.IsNullOrEmpty(directory))
+            return;
         var full = Path.GetFullPath(directory);
         if (!m_SearchPaths.Contains(full))
             m_SearchPaths.Add(full);

@@ -17,6 +17,7 @@ public sealed class RebootTests : IDisposable
         Engine.Reset();
         Engine.Initialize(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "vx-reboot-" + Guid.NewGuid().ToString("N")), ConsoleEcho = false });
         Log.LogInit();
+        SampleScripts.Use();
         Preferences.SetString("PreferredLanguage", "en_us");
         VxPath.DevelopmentLuaRoot = Path.Combine(RepositoryRoot(), "sample", "scripts");
         VxPath.Init();
