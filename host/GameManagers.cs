@@ -1,4 +1,6 @@
 using Game.Runtime;
+using Game.ViewObject;
+using ViDizurevoz.GameObjectSystem.Managers;
 using Game.VxStringManagement;
 using ViDizurevoz.ActionEvent;
 using ViDizurevoz.Interfaces;
@@ -27,8 +29,8 @@ public static class GameManagers
             // 7 GameClothManager. TODO(game/appearance): the cloth manager.
             ActionEventManager.Instance, // 8
             // 9 AssetManager. TODO(assets): the asset manager.
-            // 10 GameViewObjectManager. TODO(viewobject): the view-object manager.
-            // 11 GameObjectManager. TODO(framework/pools): the pooled scene object manager.
+            GameViewObjectManager.Instance, // 10
+            GameObjectManager.Instance, // 11
             // 12 GameCutsceneManager. TODO(cutscene): the cut-scene manager.
             // 13 GameSceneManager. TODO(world/streaming): the scene manager.
             // 14 GameComponentManager. TODO(game/components): the component manager.
