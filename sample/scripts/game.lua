@@ -6,7 +6,9 @@ local EventManager = ViDizurevoz.Event.EventManager
 -- Events the client forwards to onHandleCSEvent: pause (502), focus (503) and quit (504).
 local FORWARDED_EVENTS = { 502, 503, 504 }
 
-Game = { booted = false, publish = false, frames = 0, ticks = 0, time = 0, lastEvent = nil }
+-- Kept inside the client's own Game table, whose modules (Game.Runtime and the rest) stay reachable.
+Game = Game or {}
+Game.booted, Game.publish, Game.frames, Game.ticks, Game.time, Game.lastEvent = false, false, 0, 0, 0, nil
 
 function onGameInit(isPublish, isEditor)
     Game.publish = isPublish
