@@ -95,6 +95,7 @@ public static unsafe class LuaApi
     [DllImport(Vx)] public static extern int vxn_toint64(IntPtr L, int idx, out long value);
     [DllImport(Vx)] public static extern void vxn_pushint64(IntPtr L, long value);
     [DllImport(Vx)] public static extern void vxn_objects_open(IntPtr L);
+    [DllImport(Vx)] public static extern void vxn_values_open(IntPtr L);
     [DllImport(Vx)] public static extern int vxn_drainfreed(IntPtr L, int* ids, int capacity);
     [DllImport(Vx), SuppressGCTransition] public static extern int vxn_pushcached(IntPtr L, int id);
     [DllImport(Vx)] public static extern void vxn_pushnew(IntPtr L, int id, int classRef);
