@@ -738,35 +738,36 @@ public sealed unsafe partial class VirtualMachine
         if (a->Type != ValueType.Integer)
             return null;
         int x = a->Value1;
-        switch (next->Code)
+        var c = next->Code;
+        // Tests rather than a table: a second table jump per instruction would cost what the fusion saves.
+        if (c == Code.Add) { a->Value1 = x + b; return next + 1; }
+        if (c == Code.Blt) { top--; return x < b ? next + next->Operand : next + 1; }
+        if (c == Code.Sub) { a->Value1 = x - b; return next + 1; }
+        if (c == Code.Mul) { a->Value1 = x * b; return next + 1; }
+        if (c == Code.Clt) { a->Value1 = x < b ? 1 : 0; return next + 1; }
+        if (c is < Code.And or > Code.Shr && c is not (Code.Bge or Code.Bgt or Code.Ble or Code.Beq or Code.Bne_Un or Code.Cgt or Code.Ceq))
+            return null;
+        switch (c)
         {
-            case Code.Add: a->Value1 = x + b; return next + 1;
-            case Code.Sub: a->Value1 = x - b; return next + 1;
-            case Code.Mul: a->Value1 = x * b; return next + 1;
             case Code.And: a->Value1 = x & b; return next + 1;
             case Code.Or: a->Value1 = x | b; return next + 1;
             case Code.Xor: a->Value1 = x ^ b; return next + 1;
             case Code.Shl: a->Value1 = x << b; return next + 1;
             case Code.Shr: a->Value1 = x >> b; return next + 1;
-            case Code.Clt: a->Value1 = x < b ? 1 : 0; return next + 1;
             case Code.Cgt: a->Value1 = x > b ? 1 : 0; return next + 1;
             case Code.Ceq: a->Value1 = x == b ? 1 : 0; return next + 1;
-            case Code.Blt: top--; return x < b ? JumpTo(code, codeLength, (int)(next - code) + next->Operand) : next + 1;
-            case Code.Bge: top--; return x >= b ? JumpTo(code, codeLength, (int)(next - code) + next->Operand) : next + 1;
-            case Code.Bgt: top--; return x > b ? JumpTo(code, codeLength, (int)(next - code) + next->Operand) : next + 1;
-            case Code.Ble: top--; return x <= b ? JumpTo(code, codeLength, (int)(next - code) + next->Operand) : next + 1;
-            case Code.Beq: top--; return x == b ? JumpTo(code, codeLength, (int)(next - code) + next->Operand) : next + 1;
-            case Code.Bne_Un: top--; return x != b ? JumpTo(code, codeLength, (int)(next - code) + next->Operand) : next + 1;
+            case Code.Bge: top--; return x >= b ? next + next->Operand : next + 1;
+            case Code.Bgt: top--; return x > b ? next + next->Operand : next + 1;
+            case Code.Ble: top--; return x <= b ? next + next->Operand : next + 1;
+            case Code.Beq: top--; return x == b ? next + next->Operand : next + 1;
+            case Code.Bne_Un: top--; return x != b ? next + next->Operand : next + 1;
             default: return null;
         }
     }
 
-    static Instruction* JumpTo(Instruction* code, int codeLength, int target)
-    {
-        if (target < 1 || target >= codeLength)
-            throwRuntimeException(new InvalidProgramException("jump to " + target + " outside a body of " + codeLength), true);
-        return code + target;
-    }
+    // Targets were checked when the machine was made.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Instruction* JumpTo(Instruction* code, int codeLength, int target) => code + target;
 
     static void FrameOverrun() =>
         throwRuntimeException(new StackOverflowException("evaluation stack deeper than the frame allows"), true);

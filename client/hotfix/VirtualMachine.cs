@@ -45,24 +45,52 @@ public sealed unsafe partial class VirtualMachine
         m_CodeLengths = codeLengths;
         this.onDispose = onDispose;
         for (int i = 0; i < codeLengths.Length; i++)
-            CheckEnd(i);
+            CheckBody(i);
     }
 
-    // Every body must end in a transfer, so that the loop never needs to test for running off its end.
-    void CheckEnd(int method)
+    /// <summary>
+    /// Checks once what the loop then trusts: every jump lands inside its body, and no body can run past its end.
+    /// </summary>
+    void CheckBody(int method)
     {
         var code = unmanagedCodes[method];
         int length = m_CodeLengths[method];
-        int last = -1;
-        for (int i = 1; i < length; i += code[i].Code switch
+        if (length == 0 || code[0].Code != Code.StackSpace)
+            return; // refused as an invalid body when it is run
+        void Target(int at, int target)
         {
-            Code.Ldc_I8 or Code.Ldc_R8 => 2,
-            Code.Switch => 1 + (code[i].Operand + 1) / 2,
-            _ => 1,
-        })
+            if (target < 1 || target >= length)
+                throw new InvalidProgramException("body " + method + ": the jump at " + at + " to " + target + " leaves the body");
+        }
+        int last = -1;
+        for (int i = 1; i < length;)
+        {
             last = i;
-        if (length > 0 && code[0].Code != Code.StackSpace)
-            return; // reported as an invalid body when it is run
+            var ins = code[i];
+            int size = 1;
+            switch (ins.Code)
+            {
+                case >= Code.Br and <= Code.Blt_Un:
+                    Target(i, i + ins.Operand);
+                    break;
+                case Code.Leave:
+                    Target(i, ins.Operand);
+                    break;
+                case Code.Switch:
+                    size = 1 + (ins.Operand + 1) / 2;
+                    if (ins.Operand < 0 || i + size > length)
+                        throw new InvalidProgramException("body " + method + ": the switch at " + i + " runs past the body");
+                    for (int k = 0; k < ins.Operand; k++)
+                        Target(i, i + ((int*)(code + i + 1))[k]);
+                    Target(i, i + size);
+                    break;
+                case Code.Ldc_I8:
+                case Code.Ldc_R8:
+                    size = 2;
+                    break;
+            }
+            i += size;
+        }
         if (last < 0 || code[last].Code is not (Code.Ret or Code.Br or Code.Throw or Code.Rethrow or Code.Endfinally))
             throw new InvalidProgramException("body " + method + " can run past its last instruction");
     }
@@ -92,7 +120,17 @@ public sealed unsafe partial class VirtualMachine
         }
     }
 
-    public ExceptionHandler[][] ExceptionHandlers { set => exceptionHandlers = value; }
+    public ExceptionHandler[][] ExceptionHandlers
+    {
+        set
+        {
+            for (int m = 0; m < value.Length && m < m_CodeLengths.Length; m++)
+                foreach (var h in value[m])
+                    if (h.HandlerStart < 1 || h.HandlerStart >= m_CodeLengths[m])
+                        throw new InvalidProgramException("body " + m + ": a handler starts at " + h.HandlerStart + ", outside the body");
+            exceptionHandlers = value;
+        }
+    }
     public string[] InternStrings { set => internStrings = value; }
     public FieldInfo?[] FieldInfos { set => fieldInfos = value; }
     public Dictionary<int, NewFieldInfo> FieldIndex2NewFieldInfo { set => fieldIndex2NewFieldInfo = value; }

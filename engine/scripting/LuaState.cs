@@ -24,6 +24,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == IntPtr.Zero)
             throw new LuaException("the script engine could not create a state (out of memory)");
         vxn_objects_open(L);
+        vxn_values_open(L);
         lock (s_Open)
         {
             s_Open.Add(this);
@@ -145,6 +146,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Adds a folder that <c>require</c> and <see cref="DoFile"/> search, after the ones before it.</summary>
     public void AddSearchPath(string directory)
     {
+        if (string.IsNullOrEmpty(directory))
+            return;
         var full = Path.GetFullPath(directory);
         if (!m_SearchPaths.Contains(full))
             m_SearchPaths.Add(full);

@@ -21,6 +21,8 @@ public sealed class GameEntryTests : IDisposable
         Engine.Reset();
         Engine.Initialize(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "vx-entry-" + Guid.NewGuid().ToString("N")), ConsoleEcho = false });
         Log.LogInit();
+        Preferences.SetString("PreferredLanguage", "en_us");
+        SampleScripts.Use();
         EngineLog.MessageReceived += (_, message, _) => m_Log.Add(message);
     }
 

@@ -34,7 +34,6 @@ public sealed class MachineTests
     {
         { "a body without its header", [I(Code.Ldc_I4, 1), I(Code.Ret, 1)], typeof(InvalidProgramException), "invalid code!" },
         { "a frame larger than the stack", [Header(0x7000, 0xFFFF), I(Code.Ret)], typeof(StackOverflowException), "" },
-        { "a jump out of the body", [Header(0, 1), I(Code.Br, 100)], typeof(InvalidProgramException), "jump to 101" },
         { "pushing past the declared depth", [Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Dup), I(Code.Dup), I(Code.Ret, 1)], typeof(StackOverflowException), "deeper" },
         { "an unsupported code", [Header(0, 1), I(Code.Sizeof, 5), I(Code.Ret)], typeof(NotImplementedException), "Sizeof 5" },
         { "a store into a null array", [Header(0, 3), I(Code.Ldnull), I(Code.Ldc_I4, 0), I(Code.Ldc_I4, 1), I(Code.Stelem_I4), I(Code.Ret)], typeof(NullReferenceException), "operateCode: Stelem_I4(4)" },
@@ -51,12 +50,19 @@ public sealed class MachineTests
         Assert.Contains(text, e.Message);
     }
 
-    [Fact]
-    public void A_body_that_could_run_past_its_end_is_refused_when_the_machine_is_made()
+    [Theory]
+    [InlineData(new[] { Code.Nop }, new[] { 0 }, "body 1 can run past its last instruction")]
+    [InlineData(new[] { Code.Br }, new[] { 100 }, "body 1: the jump at 1 to 101 leaves the body")]
+    [InlineData(new[] { Code.Ldc_I4, Code.Brtrue, Code.Ret }, new[] { 1, -2, 0 }, "body 1: the jump at 2 to 0 leaves the body")]
+    [InlineData(new[] { Code.Leave, Code.Ret }, new[] { 9, 0 }, "body 1: the jump at 1 to 9 leaves the body")]
+    [InlineData(new[] { Code.Ldc_I4, Code.Switch, (Code)7, Code.Ret }, new[] { 0, 1, 0, 0 }, "body 1: the jump at 2 to 9 leaves the body")]
+    public void A_body_that_could_leave_its_instructions_is_refused_when_the_machine_is_made(Code[] codes, int[] operands, string message)
     {
-        var e = Assert.Throws<InvalidProgramException>(() => Machine([Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Ret, 1)], [Header(0, 1), I(Code.Nop)]));
+        var broken = new[] { Header(0, 2) }.Concat(codes.Select((c, i) => I(c, operands[i]))).ToArray();
 
-        Assert.Equal("body 1 can run past its last instruction", e.Message);
+        var e = Assert.Throws<InvalidProgramException>(() => Machine([Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Ret, 1)], broken));
+
+        Assert.Equal(message, e.Message);
     }
 
     [Theory]

@@ -129,6 +129,14 @@ public class TransformTests : EngineTest
         AssertNear(new(11, 0, 0), c.Position);
         a.LocalScale = new(2, 2, 2);
         AssertNear(new(12, 0, 0), c.Position);
+
+        // Rotations are cached apart from positions; reading one kind must not leave the other stale.
+        _ = c.Rotation;
+        a.LocalEulerAngles = new(0, 90, 0);
+        _ = b.Position;
+        a.LocalEulerAngles = new(0, 180, 0);
+        AssertNear(new(0, 270, 0), c.EulerAngles, 1e-3f);
+        AssertNear(new(8, 0, 0), c.Position);
     }
 
     [Fact]
@@ -237,5 +245,13 @@ public class TransformOperationTests : EngineTest
         );
         Assert.Throws<InvalidOperationException>(() => root.SetParent(b));
         Assert.Same(root, b.Root);
+
+        // Every child, in whatever order, follows a move of the parent.
+        for (int i = 0; i < root.ChildCount; i++)
+            _ = root.GetChild(i).Position;
+        root.GetChild(2).SetParent(null);
+        root.Position = new(0, 5, 0);
+        for (int i = 0; i < root.ChildCount; i++)
+            AssertNear(new(0, 5, 0), root.GetChild(i).Position);
     }
 }
