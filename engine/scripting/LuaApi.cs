@@ -139,7 +139,7 @@ public static unsafe class LuaApi
         if (t != LUA_TSTRING && t != LUA_TNUMBER)
             return null;
         var p = lua_tolstring(L, idx, out var len);
-        return p == IntPtr.Zero ? null : System.Text.Encoding.UTF8.GetString((byte*)p, (int)len);
+        return p == IntPtr.Zero ? null : LuaStringCache.Get((byte*)p, (int)len);
     }
 
     /// <summary>Raw read of <c>t[key]</c> for the table at <paramref name="idx"/>; pushes the value.</summary>
