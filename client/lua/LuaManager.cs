@@ -70,9 +70,6 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
 
     public void OnAwake()
     {
-        LuaState.LazyGate ??= static () => Utility.RuntimeUtil.EnableUseEngineAPI;
-        LuaState.LazyGateMessage =
-            "engine classes are open to scripts only while RuntimeUtil.EnableUseEngineAPI is on; switch it on with RuntimeUtil.SwitchEngineApi(true), for debugging only";
         LuaCoreDll.InstallLogSink();
         LuaState = new LuaState();
         EventManager.ScriptCall ??= static (name, eventId, args) => Instance.CallFunction(name, true, eventId, args);

@@ -21,14 +21,6 @@ public static partial class RuntimeUtil
     /// <summary>Whether <see cref="InitUpdate"/> switches the frame-rate counter on.</summary>
     public static bool AutoEnableProfile = true;
 
-    // The bindings open engine classes for scripts only while the switch is on.
-    static RuntimeUtil()
-    {
-        LuaState.LazyGate = static () => EnableUseEngineAPI;
-        LuaState.LazyGateMessage =
-            "engine classes are reachable from scripts only for debugging: switch them on with RuntimeUtil.SwitchEngineApi(true)";
-    }
-
     /// <summary>Records the entry behaviour as the host of the client's routines.</summary>
     [ScriptHidden]
     public static void InitUpdate(Behaviour mainBehaviour)
