@@ -71,6 +71,8 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
     public void OnAwake()
     {
         LuaCoreDll.InstallLogSink();
+        // The runtime utilities hold the switch of the engine classes; their set-up installs it as the gate.
+        Utility.RuntimeUtil.SwitchEngineApi(Utility.RuntimeUtil.EnableUseEngineAPI);
         LuaState = new LuaState();
         EventManager.ScriptCall ??= static (name, eventId, args) => Instance.CallFunction(name, true, eventId, args);
         Game.ViewObject.LuaUpdateSystem.ScriptCall ??= static name => Instance.CallFunction(name, true);
