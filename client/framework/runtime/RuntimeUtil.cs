@@ -21,6 +21,15 @@ public static partial class RuntimeUtil
     /// <summary>Whether <see cref="InitUpdate"/> switches the frame-rate counter on.</summary>
     public static bool AutoEnableProfile = true;
 
+    // The bindings open engine classes for scripts only while the switch is on.
+    static RuntimeUtil()
+    {
+        LuaState.LazyGate = static () => EnableUseEngineAPI;
+        LuaState.LazyGateMessage =
+            "engine classes are open to scripts only while RuntimeUtil.EnableUseEngineAPI is on; switch it on with "
+            + "RuntimeUtil.SwitchEngineApi(true), for debugging only";
+    }
+
     /// <summary>Records the entry behaviour as the host of the client's routines.</summary>
     [ScriptHidden]
     public static void InitUpdate(Behaviour mainBehaviour)
