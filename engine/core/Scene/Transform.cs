@@ -24,18 +24,22 @@ public sealed class Transform : Component
     private Transform? m_parent;
     internal ChildList m_children;
 
+    /// <summary>The next child of the same parent, kept by the parent's <see cref="ChildList"/>.</summary>
+    internal Transform? m_nextSibling;
+
+    // The local matrix, rebuilt only when a local value changes: moving a parent then costs one product a child.
+    // It sits next to the world matrix, as both are read together.
+    private Matrix4x4 m_localMatrix = Matrix4x4.Identity;
+
     // Cached world pose, each part recomputed when read. Invariant: when both the matrix and the rotation of a
     // transform are dirty, so are those of everything below it.
     private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     private Quaternion m_worldRotation = Quaternion.Identity;
     private StrongBox<Matrix4x4>? m_worldToLocal; // made on first use: most transforms never need it
+    private bool m_localDirty = true;
     private bool m_worldDirty = true;
     private bool m_rotationDirty = true;
     private bool m_inverseDirty = true;
-
-    // The local matrix, rebuilt only when a local value changes: moving a parent then costs one product a child.
-    private Matrix4x4 m_localMatrix = Matrix4x4.Identity;
-    private bool m_localDirty = true;
 
     public Vector3 LocalPosition
     {
@@ -535,10 +539,8 @@ public sealed class Transform : Component
         m_worldDirty = true;
         m_rotationDirty = true;
         m_inverseDirty = true;
-        var children = m_children;
-        for (int i = 0; i < children.Count; i++)
+        for (var c = m_children.First; c is not null; c = c.m_nextSibling)
         {
-            var c = children[i];
             if (!(c.m_worldDirty && c.m_rotationDirty))
                 c.MarkSubtreeDirty();
         }
@@ -581,19 +583,23 @@ public sealed class Transform : Component
     }
 
     /// <summary>This transform's world matrix, its parent's being up to date.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ComputeWorld()
     {
         if (m_localDirty)
-        {
-            m_localMatrix = LocalMatrix(m_localPosition, m_localRotation, m_localScale);
-            m_localDirty = false;
-        }
+            RebuildLocalMatrix();
         var parent = m_parent;
         if (parent is null)
             m_localToWorld = m_localMatrix;
         else
             MultiplyInto(in m_localMatrix, in parent.m_localToWorld, ref m_localToWorld);
         m_worldDirty = false;
+    }
+
+    private void RebuildLocalMatrix()
+    {
+        m_localMatrix = LocalMatrix(m_localPosition, m_localRotation, m_localScale);
+        m_localDirty = false;
     }
 
     [InlineArray(Capacity)]
@@ -676,6 +682,7 @@ public sealed class Transform : Component
     {
         m_parent = null;
         m_children = default;
+        m_nextSibling = null;
         m_worldToLocal = null;
         m_worldDirty = true;
         m_rotationDirty = true;

@@ -129,6 +129,14 @@ public class TransformTests : EngineTest
         AssertNear(new(11, 0, 0), c.Position);
         a.LocalScale = new(2, 2, 2);
         AssertNear(new(12, 0, 0), c.Position);
+
+        // Rotations are cached apart from positions; reading one kind must not leave the other stale.
+        _ = c.Rotation;
+        a.LocalEulerAngles = new(0, 90, 0);
+        _ = b.Position;
+        a.LocalEulerAngles = new(0, 180, 0);
+        AssertNear(new(0, 270, 0), c.EulerAngles, 1e-3f);
+        AssertNear(new(8, 0, 0), c.Position);
     }
 
     [Fact]
