@@ -70,10 +70,9 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
 
     public void OnAwake()
     {
-        LuaState.LazyGate ??= static () => Utility.RuntimeUtil.EnableUseEngineAPI;
-        LuaState.LazyGateMessage =
-            "engine classes are open to scripts only while RuntimeUtil.EnableUseEngineAPI is on; switch it on with RuntimeUtil.SwitchEngineApi(true), for debugging only";
         LuaCoreDll.InstallLogSink();
+        // The runtime utilities hold the switch of the engine classes; their set-up installs it as the gate.
+        Utility.RuntimeUtil.SwitchEngineApi(Utility.RuntimeUtil.EnableUseEngineAPI);
         LuaState = new LuaState();
         EventManager.ScriptCall ??= static (name, eventId, args) => Instance.CallFunction(name, true, eventId, args);
         Game.ViewObject.LuaUpdateSystem.ScriptCall ??= static name => Instance.CallFunction(name, true);

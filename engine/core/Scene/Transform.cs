@@ -567,19 +567,10 @@ public sealed class Transform : Component
 
     private void RecomputeWorld()
     {
-        // Up to the highest stale ancestor, then down again computing each: no recursion for usual depths.
-        var path = new TransformPath();
-        int n = 0;
-        var t = this;
-        do
-        {
-            path[n++] = t;
-            t = t.m_parent;
-        } while (t is not null && t.m_worldDirty && n < TransformPath.Capacity);
-        if (t is not null && t.m_worldDirty)
-            t.RecomputeWorld(); // deeper than the path holds
-        for (int i = n - 1; i >= 0; i--)
-            path[i]!.ComputeWorld();
+        var parent = m_parent;
+        if (parent is not null && parent.m_worldDirty)
+            parent.RecomputeWorld();
+        ComputeWorld();
     }
 
     /// <summary>This transform's world matrix, its parent's being up to date.</summary>
@@ -600,13 +591,6 @@ public sealed class Transform : Component
     {
         m_localMatrix = LocalMatrix(m_localPosition, m_localRotation, m_localScale);
         m_localDirty = false;
-    }
-
-    [InlineArray(Capacity)]
-    private struct TransformPath
-    {
-        public const int Capacity = 16;
-        private Transform? m_first;
     }
 
     /// <summary>result = a * b, row by row, without copying either matrix.</summary>
