@@ -28,7 +28,6 @@ public sealed class Transform : Component
     internal Transform? m_nextSibling;
 
     // The local matrix, rebuilt only when a local value changes: moving a parent then costs one product a child.
-    // It sits next to the world matrix, as both are read together.
     private Matrix4x4 m_localMatrix = Matrix4x4.Identity;
 
     // Cached world pose, each part recomputed when read. Invariant: when both the matrix and the rotation of a
