@@ -51,8 +51,16 @@ public sealed class GameEntry : Behaviour
         // TODO(sdk): register the native crash environment callback.
         // The framework paths, which the procedures and the managers build on (set again after a reboot: the same).
         VxPath.Init();
-        // The initialisation procedure's one language choice, before the start-up texts and packages need it.
-        LocalizationManager.Instance.Init();
+        // The initialisation procedure's one language choice, before the start-up texts and packages need it. Without
+        // the build information there is no default language: the client goes on in the one it starts with.
+        try
+        {
+            LocalizationManager.Instance.Init();
+        }
+        catch (InvalidOperationException e)
+        {
+            EngineLog.Error(e.Message);
+        }
         OnProcedureGameStartUp();
     }
 
@@ -106,6 +114,8 @@ public sealed class GameEntry : Behaviour
         state.AddSearchPath(VxPath.RuntimeLuaDir);
         state.AddSearchPath(VxPath.LuaDir);
         state.AddSearchPath(VxPath.ShareDir);
+        // Modules in the mounted packages come first, so a patch package replaces the script it carries.
+        ScriptPackages.Install(state);
         SetLuaSymbols(state);
         LuaBinder.Bind(state);
         LuaBinder.InitDelegateFactory();

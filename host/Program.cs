@@ -61,6 +61,10 @@ public static class Program
         ViDizurevoz.VxLog.VxLogInit();
         // The desktop client also shows its error records on the console it was started from.
         VxGame.Log.EngineConsole.Enable = true;
+        // The desktop client keeps Info and above (a shipped phone build keeps Error), so that its console and its
+        // core log show what the game does.
+        ViDizurevoz.VxLog.SetVxClientLogLevel(VxGame.Log.LogLevel.Info);
+        ViDizurevoz.VxLog.SetEnable(true);
         using var window = new DesktopWindow(new WindowOptions
         {
             Title = "Vx",

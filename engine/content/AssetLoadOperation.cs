@@ -48,6 +48,9 @@ public sealed class AssetLoadOperation
 
     public float Progress => IsDone ? 1f : 0.5f;
 
+    /// <summary>Waits for the worker's read; for synchronous callers and tests, never on a frame path.</summary>
+    public void Wait() => m_Read?.Wait();
+
     /// <summary>The file's main object once done; null when the load failed.</summary>
     public EngineObject? asset { get; private set; }
 

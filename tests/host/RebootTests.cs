@@ -1,5 +1,5 @@
 using Game;
-using Game.Runtime;
+using ViDizurevoz.Lua;
 using ViDizurevoz;
 using ViDizurevoz.AppProcedure;
 using VxEngine;
@@ -19,14 +19,25 @@ public sealed class RebootTests : IDisposable
         Log.LogInit();
         SampleScripts.Use();
         Preferences.SetString("PreferredLanguage", "en_us");
+        VxPath.DevelopmentLuaRoot = Path.Combine(RepositoryRoot(), "sample", "scripts");
+        VxPath.Init();
         EngineLog.MessageReceived += (_, message, _) => m_Log.Add(message);
         Scenes.Register(AppManager.SplashScene, static _ => { });
         Scenes.Register(AppManager.StartupScene, static _ => new SceneObject("GameEntry").AddComponent<GameEntry>());
         Scenes.Register("World", static _ => new SceneObject("Ground"));
     }
 
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "vx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+    }
+
     public void Dispose()
     {
+        VxPath.DevelopmentLuaRoot = "";
         GameEntry.Instance?.Dispose();
         Engine.Reset();
     }
@@ -40,23 +51,31 @@ public sealed class RebootTests : IDisposable
         Engine.Frame(1.0 / 30);
 
         var entries = new List<GameEntry> { first };
+        var states = new List<LuaState?> { LuaManager.LuaState };
         for (var reboot = 0; reboot < 2; reboot++)
         {
-            GameRuntimeUtil.ResetGame();
-            GameRuntimeUtil.ResetGame(); // a second ask within the frame changes nothing
+            // The script asks twice in one frame: one reboot.
+            LuaManager.LuaState!.DoString("Game.Runtime.GameRuntimeUtil.ResetGame() Game.Runtime.GameRuntimeUtil.ResetGame()");
             Assert.Same(entries[^1], GameEntry.Instance); // the game runs on until the frame ends
             Engine.Frame(1.0 / 30);
 
             var entry = GameEntry.Instance!;
             Assert.DoesNotContain(entry, entries);
             Assert.False(EngineObject.IsAlive(entries[^1]));
-            Assert.True(GameEntry.IsGameStarted);
+            Assert.True(GameEntry.IsGameStarted, string.Join("\n", m_Log));
+            // A new script state, in which the sample's game.lua booted again.
+            Assert.DoesNotContain(LuaManager.LuaState, states);
+            Assert.True(LuaManager.LuaState!.DoString<bool>("return Game.booted"));
+            states.Add(LuaManager.LuaState);
             entries.Add(entry);
             Engine.Frame(1.0 / 30);
         }
 
         Assert.Equal(2, m_Log.Count(line => line.EndsWith("disposed TimerManager", StringComparison.Ordinal)));
+
         Assert.Null(Scenes.Get("World")); // the splash scene unloaded the game's scenes
+        Assert.All(states[..^1], state => Assert.True(state!.IsDisposed));
+        Assert.DoesNotContain(m_Log, line => line.Contains("Exception", StringComparison.Ordinal));
         var kept = new List<SceneObject>();
         Scenes.KeepAliveScene.GetRootObjects(kept);
         Assert.Single(kept, o => o.Name == "GameEntry");

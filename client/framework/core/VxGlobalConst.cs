@@ -14,7 +14,7 @@ public static class VxGlobalConst
     public const string LOCALIZATION_PREFREFS_KEY = "PreferredLanguage";
 
     /// <summary>The script folder of the binding runtime, below the framework's script folder.</summary>
-    public const string BINDING_RUNTIME_FOLDER = "framework/binding/";
+    public const string BINDING_RUNTIME_FOLDER = "framework/vxlua/";
 
     // Spelled as scripts and stored paths know it.
     public const string BUNDEL_EXTENSION = ".bundle";

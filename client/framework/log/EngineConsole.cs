@@ -20,12 +20,15 @@ public static class EngineConsole
         set => s_Enable = value;
     }
 
-    /// <summary>The last filter level given.</summary>
+    /// <summary>The last filter level given; the engine log drops what lies below it.</summary>
     public static LogLevel FilterLogLevel
     {
         get => m_FilterLogLevel;
-        // TODO(engine/core): set the engine log's type filter to Log.LevelToLogType(value).
-        set => m_FilterLogLevel = value;
+        set
+        {
+            m_FilterLogLevel = value;
+            EngineLog.Filter = (LogType)Log.LevelToLogType(value);
+        }
     }
 
     /// <summary>True while <paramref name="message"/> is being echoed.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using VxEngine;
 
 namespace Game.ViewObject.Components;
@@ -28,4 +29,8 @@ public sealed class EntityFallComponent : IComponent
         duringPitchLerp = false;
         isProcessedFall = false;
     }
+
+    public override string ToString() =>
+        string.Format(CultureInfo.InvariantCulture, "[isFalling:{0}, fallSpeed:{1}, duringRotateLerp:{2},", isFalling, fallSpeed, duringRotateLerp)
+        + string.Format(CultureInfo.InvariantCulture, " duringPitchLerp:{0}, isProcessedFall:{1}]", duringPitchLerp, isProcessedFall);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using VxEngine;
 
 namespace Game.ViewObject.Components;
@@ -33,4 +34,12 @@ public sealed class EntityFallConfigComponent : IComponent
         forceCheckTime = 0f;
         forceCheckEndTime = 0f;
     }
+
+    // The forced check times are left out of the text.
+    public override string ToString() =>
+        string.Format(CultureInfo.InvariantCulture, "[needFall:{0}, enablePitch:{1}, enableRoll:{2}, ", needFall, enablePitch, enableRoll)
+        + string.Format(CultureInfo.InvariantCulture, "colliderLayerVal:{0}, ", colliderLayerVal)
+        + string.Format(CultureInfo.InvariantCulture, "bodySizeH:{0}, bodySizeR:{1}, ", bodySizeH, bodySizeR)
+        + string.Format(CultureInfo.InvariantCulture, "feetDistXAxis:{0}, feetDistZAxis:{1}, ", feetDistXAxis, feetDistZAxis)
+        + string.Format(CultureInfo.InvariantCulture, "skeletonViewId:{0}", skeletonViewId);
 }

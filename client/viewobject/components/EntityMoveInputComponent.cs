@@ -1,3 +1,4 @@
+using System.Globalization;
 using VxEngine;
 
 namespace Game.ViewObject.Components;
@@ -38,4 +39,7 @@ public sealed class EntityMoveInputComponent : IComponent
         needSetPos = false;
         needSetRot = false;
     }
+
+    public override string ToString() =>
+        string.Format(CultureInfo.InvariantCulture, "[status:{0}, x:{1}, y:{2}, z:{3}, yaw:{4}, pitch:{5} roll:{6}]", status, x, y, z, yaw, pitch, roll);
 }

@@ -35,4 +35,18 @@ public sealed class PlayerJumpComponent : IComponent
         JumpInitSpeedY = 0f;
         isColliedCallbacked = false;
     }
+
+    /// <summary>Starts a jump at a height, once: while a jump height is set, later calls change nothing.</summary>
+    public void InitJumpHeight(float height)
+    {
+        if (JumpHeight < DEFAULT_HEIGHT)
+        {
+            JumpHeight = height;
+            IsJumping = true;
+            isColliedCallbacked = false;
+        }
+    }
+
+    /// <summary>Raises the jump height, unchecked.</summary>
+    public void IncreJumpHeight(float height) => JumpHeight += height;
 }

@@ -39,4 +39,6 @@ public sealed class TopLogoFollowComponent : IComponent
         m_PropHp = null;
         m_PropScale = null;
     }
+
+    // TODO(ui): Init, which resolves the four properties by key through PropertyObject.GetPropByKey once the UI properties are cached by key.
 }

@@ -25,4 +25,6 @@ public sealed class TrackTargetComponent : IComponent
         HitPosInHitVO = Vector3.Zero;
         LayerMask = -1;
     }
+
+    // TODO(viewobject): GetTrackTargetDir, the steering step toward the target view object's node under the turn limit, once view objects and the physics ray cast exist.
 }

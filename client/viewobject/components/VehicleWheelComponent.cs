@@ -40,4 +40,21 @@ public sealed class VehicleWheelComponent : IComponent
         SlipSoundStopEventId = 0;
         VehicleWheelSettings = null;
     }
+
+    /// <summary>A new wheel with the same values; strings and the settings asset are shared, not copied.</summary>
+    public VehicleWheelComponent Clone() =>
+        new()
+        {
+            PositionType = PositionType,
+            DriveNodeName = DriveNodeName,
+            VisualNodeName = VisualNodeName,
+            EffectNodeName = EffectNodeName,
+            SettingsPath = SettingsPath,
+            IsMotor = IsMotor,
+            IsSteer = IsSteer,
+            SlipSoundLoopEventId = SlipSoundLoopEventId,
+            SlipSoundStopEventId = SlipSoundStopEventId,
+            WidthFactor = WidthFactor,
+            VehicleWheelSettings = VehicleWheelSettings,
+        };
 }

@@ -24,6 +24,32 @@ public sealed class Template : EngineObject
         m_root = root;
     }
 
+    /// <summary>
+    /// An empty template whose root is named <paramref name="name"/>; fill it with <see cref="Add"/>. Nothing in it
+    /// wakes, so a loader can set every stored field before the first copy wakes.
+    /// </summary>
+    public Template(string name)
+        : base(name) => m_root = new SceneObject(name, Scenes.TemplateStore);
+
+    /// <summary>Makes a scene object inside the template, under <paramref name="parent"/> (the root by default).</summary>
+    public SceneObject Add(string name, Transform? parent = null)
+    {
+        ThrowIfDestroyed();
+        parent ??= m_root.Transform;
+        if (parent.Owner.IsLive || parent.RootUnchecked != m_root.m_transform)
+            throw new ArgumentException(
+                $"template \"{Name}\": \"{parent.Name}\" is not one of its objects",
+                nameof(parent)
+            );
+        var store = Scenes.TemplateStore;
+        var o = new SceneObject(name, store);
+        store.RemoveRoot(o);
+        o.m_scene = null;
+        parent.LinkChild(o.m_transform);
+        o.m_activeInHierarchy = parent.Owner.m_activeInHierarchy;
+        return o;
+    }
+
     // Over a root that the copier already made in the template store.
     private Template(string name, SceneObject storedRoot)
         : base(name) => m_root = storedRoot;

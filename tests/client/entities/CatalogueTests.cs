@@ -118,3 +118,45 @@ public class CatalogueTests
         Assert.Same(GameEntity.autoSpineRotationComponent, entity.GetComponent(GameComponentsLookup.AutoSpineRotation));
     }
 }
+
+public class ComponentHelperTests
+{
+    [Fact]
+    public void A_jump_height_is_set_once_and_can_then_be_raised()
+    {
+        var jump = new PlayerJumpComponent();
+
+        jump.InitJumpHeight(2f);
+        jump.InitJumpHeight(5f);
+        jump.IncreJumpHeight(0.5f);
+
+        Assert.Equal((2.5f, true), (jump.JumpHeight, jump.IsJumping));
+        jump.Reset();
+        jump.InitJumpHeight(1f);
+        Assert.Equal(1f, jump.JumpHeight);
+    }
+
+    [Fact]
+    public void A_cloned_wheel_is_new_and_shares_its_settings_asset()
+    {
+        var wheel = new VehicleWheelComponent { PositionType = 2, SettingsPath = "wheels/front", WidthFactor = 1.5f, VehicleWheelSettings = new Game.Vehicles.VehicleWheelSettings() };
+
+        var copy = wheel.Clone();
+
+        Assert.NotSame(wheel, copy);
+        Assert.Same(wheel.VehicleWheelSettings, copy.VehicleWheelSettings);
+        Assert.Equal((2, "wheels/front", 1.5f), (copy.PositionType, copy.SettingsPath, copy.WidthFactor));
+    }
+
+    [Fact]
+    public void Move_and_fall_components_print_their_fields_for_the_log()
+    {
+        var input = new EntityMoveInputComponent();
+        input.Reset();
+        var fall = new EntityFallConfigComponent { needFall = true, colliderLayerVal = 3, bodySizeH = 1.5f, skeletonViewId = 9, forceCheckTime = 4f };
+
+        Assert.Equal("[status:StInput, x:0, y:0, z:0, yaw:0, pitch:0 roll:0]", input.ToString());
+        Assert.Equal("[isFalling:True, fallSpeed:0, duringRotateLerp:False, duringPitchLerp:False, isProcessedFall:False]", new EntityFallComponent().ToString());
+        Assert.Equal("[needFall:True, enablePitch:False, enableRoll:False, colliderLayerVal:3, bodySizeH:1.5, bodySizeR:0, feetDistXAxis:0, feetDistZAxis:0, skeletonViewId:9", fall.ToString());
+    }
+}

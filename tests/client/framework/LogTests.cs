@@ -161,6 +161,7 @@ public class LogTests
 
         Assert.Equal(LogLevel.Error, VxLog.logLevel);
         Assert.Equal(LogLevel.Error, Log.FilterLogLevel);
+        Assert.Equal(LogType.Error, EngineLog.Filter);
         Assert.Equal((uint)LogLevel.Error, LuaCoreDll.coreLogGetLevel());
     }
 

@@ -86,6 +86,24 @@ public class InstantiateTests : EngineTest
     }
 
     [Fact]
+    public void A_template_built_in_place_wakes_nothing_until_copied()
+    {
+        var template = new Template("lamp");
+        var bulb = template.Add("bulb");
+        var link = template.Root.AddComponent<Link>();
+        link.Value = 7;
+        link.Target = bulb.Transform;
+
+        Assert.Equal(-1, link.ValueSeenInAwake);
+        var copy = EngineObject.Instantiate(template);
+
+        var copied = copy.GetComponent<Link>()!;
+        Assert.Equal(7, copied.ValueSeenInAwake);
+        Assert.Same(copy.Transform.Find("bulb"), copied.Target);
+        Assert.Throws<ArgumentException>(() => template.Add("stray", copy.Transform));
+    }
+
+    [Fact]
     public void Copying_a_component_copies_its_object_and_returns_the_copied_component()
     {
         var (_, _, link) = MakeHierarchy(new SceneObject("outside"));

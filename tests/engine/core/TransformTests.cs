@@ -245,5 +245,13 @@ public class TransformOperationTests : EngineTest
         );
         Assert.Throws<InvalidOperationException>(() => root.SetParent(b));
         Assert.Same(root, b.Root);
+
+        // Every child, in whatever order, follows a move of the parent.
+        for (int i = 0; i < root.ChildCount; i++)
+            _ = root.GetChild(i).Position;
+        root.GetChild(2).SetParent(null);
+        root.Position = new(0, 5, 0);
+        for (int i = 0; i < root.ChildCount; i++)
+            AssertNear(new(0, 5, 0), root.GetChild(i).Position);
     }
 }
