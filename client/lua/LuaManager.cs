@@ -71,8 +71,10 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
     public void OnAwake()
     {
         LuaCoreDll.InstallLogSink();
-        // The runtime utilities hold the switch of the engine classes; their set-up installs it as the gate.
-        Utility.RuntimeUtil.SwitchEngineApi(Utility.RuntimeUtil.EnableUseEngineAPI);
+        // The engine's classes open to scripts only while the runtime utilities' switch is on.
+        LuaState.LazyGate = static () => Utility.RuntimeUtil.EnableUseEngineAPI;
+        LuaState.LazyGateMessage =
+            "engine classes are open to scripts only while RuntimeUtil.EnableUseEngineAPI is on; switch it on with RuntimeUtil.SwitchEngineApi(true), for debugging only";
         LuaState = new LuaState();
         EventManager.ScriptCall ??= static (name, eventId, args) => Instance.CallFunction(name, true, eventId, args);
         Game.ViewObject.LuaUpdateSystem.ScriptCall ??= static name => Instance.CallFunction(name, true);
