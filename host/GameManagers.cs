@@ -1,11 +1,12 @@
 using Game.Runtime;
 using Game.ViewObject;
-using ViDizurevoz.GameObjectSystem.Managers;
 using Game.VxStringManagement;
 using ViDizurevoz.ActionEvent;
+using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Localization;
 using ViDizurevoz.Lua;
+using ViDizurevoz.Resource;
 using ViDizurevoz.Timer;
 
 namespace Game;
@@ -28,7 +29,7 @@ public static class GameManagers
             // 6 GamePlayableManager. TODO(game/animation): the playable manager.
             // 7 GameClothManager. TODO(game/appearance): the cloth manager.
             ActionEventManager.Instance, // 8
-            // 9 AssetManager. TODO(assets): the asset manager.
+            AssetManager.Instance, // 9
             GameViewObjectManager.Instance, // 10
             GameObjectManager.Instance, // 11
             // 12 GameCutsceneManager. TODO(cutscene): the cut-scene manager.

@@ -22,8 +22,8 @@ public class BoundCallBenchmark
     LuaFunction m_Bound = null!;
     LuaFunction m_Plain = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    // Each loop gets a state of its own, so that neither inherits the other's compiled traces.
+    LuaFunction Open(string loop)
     {
         m_State = new LuaState();
         m_State.Register(ScriptBindings.Classes);
@@ -37,9 +37,14 @@ public class BoundCallBenchmark
             function run_plain(n) local s = 0 for i = 1, n do s = s + plain(i, v) end return s end
             """
         );
-        m_Bound = m_State.GetFunction("run_bound")!;
-        m_Plain = m_State.GetFunction("run_plain")!;
+        return m_State.GetFunction(loop)!;
     }
+
+    [GlobalSetup(Target = nameof(Bound))]
+    public void SetupBound() => m_Bound = Open("run_bound");
+
+    [GlobalSetup(Target = nameof(PlainC))]
+    public void SetupPlain() => m_Plain = Open("run_plain");
 
     [GlobalCleanup]
     public void Cleanup() => m_State.Dispose();

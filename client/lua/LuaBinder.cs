@@ -6,7 +6,6 @@ using VxGenerated;
 
 // Framework classes that scripts reach, declared here so that their own files stay plain.
 [assembly: ScriptBoundType(typeof(EventManager))]
-[assembly: ScriptBoundType(typeof(ViDizurevoz.Utility.RuntimeUtil))]
 [assembly: ScriptBoundType(typeof(ViDizurevoz.Event.EventArgs))]
 [assembly: ScriptBoundType(typeof(IntEvent))]
 [assembly: ScriptBoundType(typeof(Singleton<EventManager>))]

@@ -9,10 +9,14 @@ public sealed partial class LuaManager
 {
     const string LogModule = "DEFAULT";
 
-    LuaFunction? Lookup(string functionName, bool cache)
+    LuaFunction? Lookup(string functionName, bool cache, out bool cached)
     {
-        if (cache && m_LuaFunctionCache.TryGetValue(functionName, out var cached))
-            return cached;
+        cached = false;
+        if (cache && m_LuaFunctionCache.TryGetValue(functionName, out var hit))
+        {
+            cached = true;
+            return hit;
+        }
         // No state: the lookup fails before anything is logged, as callers without a state must check first.
         return LuaState!.GetFunction(functionName);
     }
@@ -26,11 +30,11 @@ public sealed partial class LuaManager
     public void CallFunction(string functionName, bool cache)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction(f);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -55,11 +59,11 @@ public sealed partial class LuaManager
     public void CallFunction<T1>(string functionName, bool cache, T1 arg1)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction<T1>(f, arg1);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -84,11 +88,11 @@ public sealed partial class LuaManager
     public void CallFunction<T1, T2>(string functionName, bool cache, T1 arg1, T2 arg2)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction<T1, T2>(f, arg1, arg2);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -113,11 +117,11 @@ public sealed partial class LuaManager
     public void CallFunction<T1, T2, T3>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction<T1, T2, T3>(f, arg1, arg2, arg3);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -142,11 +146,11 @@ public sealed partial class LuaManager
     public void CallFunction<T1, T2, T3, T4>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction<T1, T2, T3, T4>(f, arg1, arg2, arg3, arg4);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -171,11 +175,11 @@ public sealed partial class LuaManager
     public void CallFunction<T1, T2, T3, T4, T5>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction<T1, T2, T3, T4, T5>(f, arg1, arg2, arg3, arg4, arg5);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -200,11 +204,11 @@ public sealed partial class LuaManager
     public void CallFunction<T1, T2, T3, T4, T5, T6>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction<T1, T2, T3, T4, T5, T6>(f, arg1, arg2, arg3, arg4, arg5, arg6);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -229,11 +233,11 @@ public sealed partial class LuaManager
     public void CallFunction<T1, T2, T3, T4, T5, T6, T7>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction<T1, T2, T3, T4, T5, T6, T7>(f, arg1, arg2, arg3, arg4, arg5, arg6, arg7);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -258,13 +262,13 @@ public sealed partial class LuaManager
     public TResult InvokeFunction<TResult>(string functionName, bool cache)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (!Live(f))
         {
             HostToScriptProfiler.StopRecorder(functionName);
             throw new InvalidOperationException("Func not found: " + functionName);
         }
-        if (cache)
+        if (cache && !cached)
             m_LuaFunctionCache[functionName] = f!;
         HostToScriptProfiler.StopRecorder(functionName);
         return InvokeFunction<TResult>(f);
@@ -280,13 +284,13 @@ public sealed partial class LuaManager
     public TResult InvokeFunction<T1, TResult>(string functionName, bool cache, T1 arg1)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (!Live(f))
         {
             HostToScriptProfiler.StopRecorder(functionName);
             throw new InvalidOperationException("Func not found: " + functionName);
         }
-        if (cache)
+        if (cache && !cached)
             m_LuaFunctionCache[functionName] = f!;
         HostToScriptProfiler.StopRecorder(functionName);
         return InvokeFunction<T1, TResult>(f, arg1);
@@ -302,13 +306,13 @@ public sealed partial class LuaManager
     public TResult InvokeFunction<T1, T2, TResult>(string functionName, bool cache, T1 arg1, T2 arg2)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (!Live(f))
         {
             HostToScriptProfiler.StopRecorder(functionName);
             throw new InvalidOperationException("Func not found: " + functionName);
         }
-        if (cache)
+        if (cache && !cached)
             m_LuaFunctionCache[functionName] = f!;
         HostToScriptProfiler.StopRecorder(functionName);
         return InvokeFunction<T1, T2, TResult>(f, arg1, arg2);
@@ -324,13 +328,13 @@ public sealed partial class LuaManager
     public TResult InvokeFunction<T1, T2, T3, TResult>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (!Live(f))
         {
             HostToScriptProfiler.StopRecorder(functionName);
             throw new InvalidOperationException("Func not found: " + functionName);
         }
-        if (cache)
+        if (cache && !cached)
             m_LuaFunctionCache[functionName] = f!;
         HostToScriptProfiler.StopRecorder(functionName);
         return InvokeFunction<T1, T2, T3, TResult>(f, arg1, arg2, arg3);
@@ -346,13 +350,13 @@ public sealed partial class LuaManager
     public TResult InvokeFunction<T1, T2, T3, T4, TResult>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (!Live(f))
         {
             HostToScriptProfiler.StopRecorder(functionName);
             throw new InvalidOperationException("Func not found: " + functionName);
         }
-        if (cache)
+        if (cache && !cached)
             m_LuaFunctionCache[functionName] = f!;
         HostToScriptProfiler.StopRecorder(functionName);
         return InvokeFunction<T1, T2, T3, T4, TResult>(f, arg1, arg2, arg3, arg4);
@@ -368,13 +372,13 @@ public sealed partial class LuaManager
     public TResult InvokeFunction<T1, T2, T3, T4, T5, TResult>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (!Live(f))
         {
             HostToScriptProfiler.StopRecorder(functionName);
             throw new InvalidOperationException("Func not found: " + functionName);
         }
-        if (cache)
+        if (cache && !cached)
             m_LuaFunctionCache[functionName] = f!;
         HostToScriptProfiler.StopRecorder(functionName);
         return InvokeFunction<T1, T2, T3, T4, T5, TResult>(f, arg1, arg2, arg3, arg4, arg5);

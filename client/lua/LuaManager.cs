@@ -70,10 +70,11 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
 
     public void OnAwake()
     {
-        LuaState.LazyGate ??= static () => Utility.RuntimeUtil.EnableUseEngineAPI;
+        LuaCoreDll.InstallLogSink();
+        // The engine's classes open to scripts only while the runtime utilities' switch is on.
+        LuaState.LazyGate = static () => Utility.RuntimeUtil.EnableUseEngineAPI;
         LuaState.LazyGateMessage =
             "engine classes are open to scripts only while RuntimeUtil.EnableUseEngineAPI is on; switch it on with RuntimeUtil.SwitchEngineApi(true), for debugging only";
-        LuaCoreDll.InstallLogSink();
         LuaState = new LuaState();
         EventManager.ScriptCall ??= static (name, eventId, args) => Instance.CallFunction(name, true, eventId, args);
         Game.ViewObject.LuaUpdateSystem.ScriptCall ??= static name => Instance.CallFunction(name, true);

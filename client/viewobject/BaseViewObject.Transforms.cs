@@ -93,7 +93,7 @@ public partial class BaseViewObject
 
     public Vector3 GetTransformForward() => IsLoaded ? Transform!.Forward : Vector3.UnitZ;
 
-    public Vector3 GetTransformUp() => IsLoaded ? Transform!.Up : Vector3.UnitY;
+    public Vector3 GetTransformUp() => IsLoaded ? Transform!.Up : VxMath.WorldUp;
 
     /// <summary>The position plus the offset turned by the rotation (without a scene object, the kept ones).</summary>
     public override Vector3 GetPositionByOffset(Vector3 offset) =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ViDizurevoz.GameObjectSystem.Core;
 using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Lua;
 using ViDizurevoz.Resource;
@@ -298,8 +299,8 @@ public partial class BaseViewObject : AbstractViewObject
             }
             else if (GameObject is not null && !m_IsPlaceholder)
             {
-                // Destroyed behind our back (with a parent, say): its reference is still ours to give back.
-                GameObjectManager.Instance.ReleaseDestroyed(AssetId, GameObject);
+                // Destroyed behind our back (with a parent, say): the reference its load took is still ours.
+                ResourceSystem.UnloadAsset((ResourceId)AssetId, !GameObjectManager.Instance.EnablePool, PoolType.UseEnable);
             }
             else if (IsDuringLoading && m_LoadOperation is null)
             {

@@ -48,7 +48,7 @@ public sealed class AssetLoadOperation
 
     public float Progress => IsDone ? 1f : 0.5f;
 
-    /// <summary>Blocks until the read has ended; the objects are made by the next poll of <see cref="IsDone"/>.</summary>
+    /// <summary>Waits for the worker's read; for synchronous callers and tests, never on a frame path.</summary>
     public void Wait() => m_Read?.Wait();
 
     /// <summary>The file's main object once done; null when the load failed.</summary>

@@ -95,6 +95,7 @@ public static unsafe class LuaApi
     [DllImport(Vx)] public static extern int vxn_toint64(IntPtr L, int idx, out long value);
     [DllImport(Vx)] public static extern void vxn_pushint64(IntPtr L, long value);
     [DllImport(Vx)] public static extern void vxn_objects_open(IntPtr L);
+    [DllImport(Vx)] public static extern void vxn_values_open(IntPtr L);
     [DllImport(Vx)] public static extern int vxn_drainfreed(IntPtr L, int* ids, int capacity);
     [DllImport(Vx), SuppressGCTransition] public static extern int vxn_pushcached(IntPtr L, int id);
     [DllImport(Vx)] public static extern void vxn_pushnew(IntPtr L, int id, int classRef);
@@ -138,7 +139,7 @@ public static unsafe class LuaApi
         if (t != LUA_TSTRING && t != LUA_TNUMBER)
             return null;
         var p = lua_tolstring(L, idx, out var len);
-        return p == IntPtr.Zero ? null : System.Text.Encoding.UTF8.GetString((byte*)p, (int)len);
+        return p == IntPtr.Zero ? null : LuaStringCache.Get((byte*)p, (int)len);
     }
 
     /// <summary>Raw read of <c>t[key]</c> for the table at <paramref name="idx"/>; pushes the value.</summary>

@@ -24,6 +24,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == IntPtr.Zero)
             throw new LuaException("the script engine could not create a state (out of memory)");
         vxn_objects_open(L);
+        vxn_values_open(L);
         lock (s_Open)
         {
             s_Open.Add(this);

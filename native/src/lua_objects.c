@@ -16,6 +16,7 @@ typedef struct {
 typedef struct {
     int32_t *freed;
     int count, capacity;
+    int closed;
 } vxn_objstate;
 
 static char k_objstate, k_cache;
@@ -26,6 +27,8 @@ static int objstate_gc(lua_State *L)
     free(s->freed);
     s->freed = NULL;
     s->count = s->capacity = 0;
+    /* The state is closing: objects finalized after this have nobody left to tell. */
+    s->closed = 1;
     return 0;
 }
 
@@ -63,7 +66,7 @@ static int obj_gc(lua_State *L)
 {
     vxn_obj *o = (vxn_obj *)lua_touserdata(L, 1);
     vxn_objstate *s = (vxn_objstate *)lua_touserdata(L, lua_upvalueindex(1));
-    if (o == NULL || o->magic != VXN_OBJ_MAGIC || s == NULL)
+    if (o == NULL || o->magic != VXN_OBJ_MAGIC || s == NULL || s->closed)
         return 0;
     if (s->count == s->capacity) {
         int cap = s->capacity ? s->capacity * 2 : 256;

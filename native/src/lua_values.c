@@ -25,9 +25,57 @@ static void push_meta(lua_State *L, int kind)
     lua_rawget(L, LUA_REGISTRYINDEX);
 }
 
-static int read_field(lua_State *L, int idx, const char *key, float *out)
+/* The field names, held in each state's registry so that a read pushes a stored string instead of
+   interning "x" again; found by the registry's address, which every thread of a state shares. */
+#define KEY_CACHE_SIZE 16
+typedef struct {
+    const void *registry;
+    int refs[4];
+} key_cache;
+
+static key_cache s_keys[KEY_CACHE_SIZE];
+static int s_next_key;
+static const char *const k_names[4] = {"x", "y", "z", "w"};
+
+/* Stores the field names in a new state; a state made at a freed state's address replaces its entry. */
+VXN_API void vxn_values_open(lua_State *L)
 {
-    lua_pushstring(L, key);
+    const void *registry = lua_topointer(L, LUA_REGISTRYINDEX);
+    key_cache *entry = NULL;
+    for (int i = 0; i < KEY_CACHE_SIZE; i++)
+        if (s_keys[i].registry == registry)
+            entry = &s_keys[i];
+    if (entry == NULL) {
+        entry = &s_keys[s_next_key];
+        s_next_key = (s_next_key + 1) % KEY_CACHE_SIZE;
+    }
+    entry->registry = registry;
+    for (int k = 0; k < 4; k++) {
+        lua_pushstring(L, k_names[k]);
+        entry->refs[k] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+}
+
+static const int *key_refs(lua_State *L)
+{
+    const void *registry = lua_topointer(L, LUA_REGISTRYINDEX);
+    for (int i = 0; i < KEY_CACHE_SIZE; i++)
+        if (s_keys[i].registry == registry)
+            return s_keys[i].refs;
+    return NULL;
+}
+
+static void push_key(lua_State *L, const int *refs, int k)
+{
+    if (refs != NULL)
+        lua_rawgeti(L, LUA_REGISTRYINDEX, refs[k]);
+    else
+        lua_pushstring(L, k_names[k]);
+}
+
+static int read_field(lua_State *L, int idx, const int *refs, int k, float *out)
+{
+    push_key(L, refs, k);
     lua_rawget(L, idx);
     int ok = lua_type(L, -1) == LUA_TNUMBER;
     *out = ok ? (float)lua_tonumber(L, -1) : 0.0f;
@@ -37,7 +85,6 @@ static int read_field(lua_State *L, int idx, const char *key, float *out)
 
 static int read_fields(lua_State *L, int idx, float *out, int n)
 {
-    static const char *const keys[4] = {"x", "y", "z", "w"};
     if (idx < 0 && idx > LUA_REGISTRYINDEX)
         idx = lua_gettop(L) + idx + 1;
     if (lua_type(L, idx) != LUA_TTABLE) {
@@ -45,9 +92,10 @@ static int read_fields(lua_State *L, int idx, float *out, int n)
             out[i] = 0.0f;
         return 0;
     }
+    const int *refs = key_refs(L);
     int ok = 1;
     for (int i = 0; i < n; i++)
-        ok &= read_field(L, idx, keys[i], &out[i]);
+        ok &= read_field(L, idx, refs, i, &out[i]);
     return ok;
 }
 
@@ -58,10 +106,10 @@ VXN_API int vxn_tovec4(lua_State *L, int idx, float *out) { return read_fields(L
 
 static void push_fields(lua_State *L, int kind, const float *v, int n)
 {
-    static const char *const keys[4] = {"x", "y", "z", "w"};
+    const int *refs = key_refs(L);
     lua_createtable(L, 0, n);
     for (int i = 0; i < n; i++) {
-        lua_pushstring(L, keys[i]);
+        push_key(L, refs, i);
         lua_pushnumber(L, v[i]);
         lua_rawset(L, -3);
     }

@@ -2,6 +2,10 @@
 -- the native core calls onGameUpdate every frame and onLogicTick at the logic rate (20 a second).
 local SharedArrays = require("framework.shared_arrays")
 local EventManager = ViDizurevoz.Event.EventManager
+local Countdown = require("sample.countdown")
+
+-- Seconds of the sample round, counted down on the label.
+local ROUND_SECONDS = 300
 
 -- Events the client forwards to onHandleCSEvent: pause (502), focus (503) and quit (504).
 local FORWARDED_EVENTS = { 502, 503, 504 }
@@ -9,6 +13,7 @@ local FORWARDED_EVENTS = { 502, 503, 504 }
 -- Kept inside the client's own Game table, whose modules (Game.Runtime and the rest) stay reachable.
 Game = Game or {}
 Game.booted, Game.publish, Game.frames, Game.ticks, Game.time, Game.lastEvent = false, false, 0, 0, 0, nil
+Game.countdown = Countdown.Label(ROUND_SECONDS)
 
 function onGameInit(isPublish, isEditor)
     Game.publish = isPublish
@@ -27,6 +32,7 @@ end
 function onGameUpdate(deltaTime, realDeltaTime)
     Game.frames = Game.frames + 1
     Game.time = Game.time + deltaTime
+    Game.countdown = Countdown.Label(ROUND_SECONDS - Game.time)
 end
 
 function onLogicTick(tickMs)

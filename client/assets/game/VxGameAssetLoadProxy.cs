@@ -1,4 +1,5 @@
 using System.Numerics;
+using ViDizurevoz;
 using ViDizurevoz.Localization;
 using ViDizurevoz.Resource;
 using VxEngine;
@@ -21,10 +22,8 @@ public static class VxGameAssetLoadProxy
 
     public static string? DevelopmentLanguageFolder;
 
-    public static void Init()
-    {
-        // TODO(assets): ComponentsMananger.AddComponent<VxResourceSystem>() once the resource system exists.
-    }
+    /// <summary>Hosts the game's resource system with the lifecycle dispatcher, which then drives its frame passes.</summary>
+    public static void Init() => ComponentsMananger.AddComponent<VxResourceSystem>();
 
     /// <summary>Mounts everything the game reads, in order: data, language, patches, the reload folder.</summary>
     public static void LoadDatas()
@@ -82,7 +81,8 @@ public static class VxGameAssetLoadProxy
     public static void Release()
     {
         // TODO(world/streaming): clear LogicInterface.StreamingRefPosition.
-        // TODO(assets): remove the VxResourceSystem component when it is hosted.
+        if (ComponentsMananger.TryGetComponent<VxResourceSystem>() != null)
+            ComponentsMananger.RemoveComponent<VxResourceSystem>();
     }
 
     private static void MountDevelopmentFolders(string dataName)

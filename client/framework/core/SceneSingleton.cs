@@ -3,7 +3,7 @@ using VxEngine;
 namespace ViDizurevoz.Utilities;
 
 /// <summary>
-/// Base of scene behaviours that exist once: <see cref="Instance"/> finds the first one in the active scene or makes
+/// Base of scene behaviours that exist once: <see cref="Instance"/> finds the first one in the loaded scenes or makes
 /// a scene object for it; a second one that wakes destroys itself.
 /// </summary>
 public abstract class SceneSingleton<T> : Behaviour
@@ -52,14 +52,18 @@ public abstract class SceneSingleton<T> : Behaviour
 
     private static T? FindExisting()
     {
-        // TODO(engine/core): look through every loaded scene once the engine lists them.
         var roots = new List<SceneObject>();
-        Scenes.Active.GetRootObjects(roots);
-        foreach (var root in roots)
+        for (var i = -1; i < Scenes.Count; i++)
         {
-            var found = root.GetComponentInChildren<T>(includeInactive: true);
-            if (found != null)
-                return found;
+            var scene = i < 0 ? Scenes.KeepAliveScene : Scenes.GetAt(i);
+            roots.Clear();
+            scene.GetRootObjects(roots);
+            foreach (var root in roots)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive: true);
+                if (found != null)
+                    return found;
+            }
         }
         return null;
     }

@@ -15,7 +15,6 @@ public static partial class Log
     {
         WriteFunction = null;
         PostProcessFunction = null;
-        mainThreadId = Environment.CurrentManagedThreadId;
         // The engine raises its any-thread event at once on the writing thread for every record, the main thread's
         // included, so that one event sees each message exactly once and while its module is still mapped. (Its
         // main-thread event repeats other threads' records a frame later, which would log them twice.)

@@ -14,9 +14,6 @@ public static partial class Log
     private const string Deprecated = "Please replace current API with new API";
     private const string DefaultModule = "DEFAULT";
 
-    // Managed id of the thread that ran LogInit.
-    private static int mainThreadId;
-
     private static readonly ConcurrentCache cache = new();
 
     // Guards modelNameMapping and the engine log call of the engine route.
@@ -32,8 +29,6 @@ public static partial class Log
 
     /// <summary>Receives every record of the log module (not the native core log's own records).</summary>
     public static LogTextHandler? WriteFunction { get; set; }
-
-    public static int MainThreadId => mainThreadId;
 
     /// <summary>The filter level; setting it sets the console echo's filter too.</summary>
     public static LogLevel FilterLogLevel

@@ -110,7 +110,7 @@ public static partial class VxUtility
         {
             if (ProfilerStatsEnabled)
                 return;
-            // TODO(engine/core): subscribe OnProfilerStats to the engine's profiler statistics.
+            EngineStats.MemoryReported += s_OnProfilerStats;
             ProfilerStatsEnabled = true;
         }
 
@@ -119,10 +119,13 @@ public static partial class VxUtility
             if (!ProfilerStatsEnabled)
                 return;
             ProfilerStatsEnabled = false;
+            EngineStats.MemoryReported -= s_OnProfilerStats;
         }
 
+        private static readonly Action<MemoryStats> s_OnProfilerStats = OnProfilerStats;
+
         /// <summary>Takes the total of bytes used that the engine's statistics report.</summary>
-        public static void OnProfilerStats(ulong totalBytesUsed) => m_BytesUsedTotal = totalBytesUsed;
+        public static void OnProfilerStats(MemoryStats stats) => m_BytesUsedTotal = stats.TotalBytesUsed;
 
         public static string GetTotalMemoryUsed() => m_BytesUsedTotal.ToString(CultureInfo.InvariantCulture);
 

@@ -1,3 +1,5 @@
+using ViDizurevoz.PoolSystem.Models;
+
 namespace ViDizurevoz.Utilities;
 
 // The asset pipeline's copy of the collection pools: the same design, without the double-release check.
@@ -7,43 +9,22 @@ namespace ViDizurevoz.Utilities;
 public sealed class ObjectPool<T>
     where T : new()
 {
-    private readonly Stack<T> m_Stack = new(32);
-    private readonly Action<T>? m_ActionOnGet;
-    private readonly Action<T>? m_ActionOnRelease;
+    private readonly StackPool<T> m_Stack;
 
     public ObjectPool(Action<T>? actionOnGet, Action<T>? actionOnRelease)
     {
-        m_ActionOnGet = actionOnGet;
-        m_ActionOnRelease = actionOnRelease;
+        m_Stack = new StackPool<T>(32, actionOnGet, actionOnRelease);
     }
 
-    public int countAll { get; private set; }
+    public int countAll => m_Stack.CountAll;
 
-    public int countActive => countAll - countInactive;
+    public int countActive => m_Stack.CountAll - m_Stack.CountInactive;
 
-    public int countInactive => m_Stack.Count;
+    public int countInactive => m_Stack.CountInactive;
 
-    public T Get()
-    {
-        T element;
-        if (m_Stack.Count > 0)
-        {
-            element = m_Stack.Pop();
-        }
-        else
-        {
-            element = new T();
-            countAll++;
-        }
-        m_ActionOnGet?.Invoke(element);
-        return element;
-    }
+    public T Get() => m_Stack.Get();
 
-    public void Release(T element)
-    {
-        m_ActionOnRelease?.Invoke(element);
-        m_Stack.Push(element);
-    }
+    public void Release(T element) => m_Stack.Release(element);
 }
 
 /// <summary>Shared pool of empty lists of T.</summary>

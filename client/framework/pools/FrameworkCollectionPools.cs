@@ -1,3 +1,4 @@
+using ViDizurevoz.PoolSystem.Models;
 using VxEngine;
 
 namespace ViDizurevoz.Core.SimplePool;
@@ -9,50 +10,32 @@ namespace ViDizurevoz.Core.SimplePool;
 public sealed class ObjectPool<T>
     where T : new()
 {
-    private readonly Stack<T> m_Stack = new();
-    private readonly Action<T>? m_ActionOnGet;
-    private readonly Action<T>? m_ActionOnRelease;
+    private readonly StackPool<T> m_Stack;
 
     public ObjectPool(Action<T>? actionOnGet, Action<T>? actionOnRelease)
     {
-        m_ActionOnGet = actionOnGet;
-        m_ActionOnRelease = actionOnRelease;
+        m_Stack = new StackPool<T>(0, actionOnGet, actionOnRelease);
     }
 
     /// <summary>The number of objects this pool has made.</summary>
-    public int countAll { get; private set; }
+    public int countAll => m_Stack.CountAll;
 
     /// <summary>Objects made by the pool that are not idle now; below 0 when foreign objects were released into it.</summary>
-    public int countActive => countAll - countInactive;
+    public int countActive => m_Stack.CountAll - m_Stack.CountInactive;
 
-    public int countInactive => m_Stack.Count;
+    public int countInactive => m_Stack.CountInactive;
 
-    public T Get()
-    {
-        T element;
-        if (m_Stack.Count > 0)
-        {
-            element = m_Stack.Pop();
-        }
-        else
-        {
-            element = new T();
-            countAll++;
-        }
-        m_ActionOnGet?.Invoke(element);
-        return element;
-    }
+    public T Get() => m_Stack.Get();
 
     public void Release(T element)
     {
-        if (m_Stack.Count > 0 && ReferenceEquals(m_Stack.Peek(), element))
+        if (m_Stack.IsOnTop(element))
         {
             // Stored twice it would be handed to two users.
             EngineLog.Error("Internal error. Trying to destroy object that is already released to pool.");
             return;
         }
-        m_ActionOnRelease?.Invoke(element);
-        m_Stack.Push(element);
+        m_Stack.Release(element);
     }
 
     /// <summary>An object of the pool in a handle that gives it back when disposed.</summary>

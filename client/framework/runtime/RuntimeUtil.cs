@@ -26,7 +26,8 @@ public static partial class RuntimeUtil
     {
         LuaState.LazyGate = static () => EnableUseEngineAPI;
         LuaState.LazyGateMessage =
-            "engine classes are reachable from scripts only for debugging: switch them on with RuntimeUtil.SwitchEngineApi(true)";
+            "engine classes are open to scripts only while RuntimeUtil.EnableUseEngineAPI is on; switch it on with "
+            + "RuntimeUtil.SwitchEngineApi(true), for debugging only";
     }
 
     /// <summary>Records the entry behaviour as the host of the client's routines.</summary>

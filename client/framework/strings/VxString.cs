@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using VxEngine;
 
 namespace VxGame;
 
@@ -9,6 +10,7 @@ namespace VxGame;
 /// <see cref="VxStringBlock"/> it was taken in closes. <see cref="Intern"/> keeps a result beyond its block.
 /// </summary>
 /// <remarks>Main thread only: the pools, blocks and intern table take no lock.</remarks>
+[ScriptBound]
 public sealed partial class VxString
 {
     // True when this object only wraps a text it does not own; wrappers have their own pool.

@@ -110,7 +110,7 @@ public class TimerTests
         }
 
         Assert.InRange(Clock.RealTimeSinceStartup, 59.99, 60.01);
-        Assert.InRange(fired, 599, 600);
+        Assert.Equal(600, fired);
     }
 
     [Fact]

@@ -158,6 +158,24 @@ public class VxUtilityTests
     }
 
     [Fact]
+    public void Memory_statistics_follow_the_engine_reports_while_enabled()
+    {
+        using var world = new FrameworkWorld();
+
+        VxUtility.SkeldaUtil.EnableMemoryStats();
+        VxUtility.SkeldaUtil.EnableMemoryStats();
+        world.Frames(3, 0.6);
+        var used = ulong.Parse(VxUtility.SkeldaUtil.GetTotalMemoryUsed());
+        VxUtility.SkeldaUtil.DisableMemoryStats();
+        VxUtility.SkeldaUtil.OnProfilerStats(new MemoryStats(7, 0, 0));
+        world.Frames(3, 0.6);
+
+        Assert.True(used > 0);
+        Assert.False(VxUtility.SkeldaUtil.ProfilerStatsEnabled);
+        Assert.Equal("7", VxUtility.SkeldaUtil.GetTotalMemoryUsed());
+    }
+
+    [Fact]
     public void Format_reuses_one_builder_and_rejects_a_missing_format()
     {
         Assert.Equal("a-1-2.5", VxUtility.Text.Format("{0}-{1}-{2}", "a", 1, 2.5));

@@ -208,7 +208,7 @@ public sealed class EngineClassTests
         using var host = new ScriptHost("function onGameInit() end").Start();
         Utility.RuntimeUtil.SwitchEngineApi(false);
         var e = Assert.Throws<LuaException>(() => host.State.DoString("return VxEngine.Clock"));
-        Assert.Contains("RuntimeUtil.EnableUseEngineAPI", e.Message);
+        Assert.Contains("RuntimeUtil.SwitchEngineApi(true)", e.Message);
 
         Utility.RuntimeUtil.SwitchEngineApi(true);
         try

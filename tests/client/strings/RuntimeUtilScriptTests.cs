@@ -28,7 +28,7 @@ public sealed class RuntimeUtilScriptTests : IDisposable
             "local ok, message = pcall(function() return VxEngine.Clock end) return tostring(ok) .. ' ' .. message"
         );
         Assert.StartsWith("false ", closed);
-        Assert.Contains("RuntimeUtil.SwitchEngineApi(true)", closed);
+        Assert.Contains("RuntimeUtil.EnableUseEngineAPI", closed);
 
         var open = state.DoString<bool>(
             "ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true) return VxEngine.Clock ~= nil"

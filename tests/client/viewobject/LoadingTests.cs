@@ -93,7 +93,7 @@ public sealed class LoadingTests : ViewWorld
         Assert.True(VxMath.Approximately(new Vector3(0, 90, 0), go.Transform.EulerAngles, 1e-3f));
         Assert.Equal(new Vector3(2, 2, 2), go.Transform.LocalScale);
         Assert.False(go.ActiveSelf);
-        Assert.Equal($"box viewId: {id}", go.Name);
+        Assert.Equal($"box(Clone) viewId: {id}", go.Name);
     }
 
     [Fact]
@@ -184,7 +184,7 @@ public sealed class LoadingTests : ViewWorld
 
         Views.DestroyViewObject(id, false);
 
-        Assert.Equal("box", go.Name);
+        Assert.Equal("box(Clone)", go.Name);
         int next = Create("models/box.tpl");
         Frames(2);
         Assert.Same(go, View(next).GameObject);

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Game.ViewObject;
 using ViDizurevoz.GameObjectSystem.Managers;
+using ViDizurevoz.Resource;
+using ViDizurevoz.Utilities;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxGame.Log;
@@ -40,6 +42,8 @@ public abstract class ViewWorld : IDisposable
         VxFileSystem.RegisterDecoder(".tpl", Decode);
         m_Listen = (_, text) => Errors.Add(text.ToString());
         Log.PostProcessFunction += m_Listen;
+        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
+        ResourceUtilities.Instance.RegisterProject();
         GameObjectManager.Instance.OnReset();
         GameObjectManager.Instance.SetEnablePool(false);
         Views.InitDataFactory(Factory);
@@ -81,8 +85,18 @@ public abstract class ViewWorld : IDisposable
     {
         Engine.Frame(FrameSeconds);
         Views.OnUpdate(FrameSeconds, FrameSeconds);
-        GameObjectManager.Instance.WaitForLoads();
-        GameObjectManager.Instance.OnUpdate(FrameSeconds, FrameSeconds);
+        WaitForReads();
+        ResourceSystem.Update();
+        WaitForReads();
+        ResourceSystem.LateUpdate();
+    }
+
+    // Reads run on worker threads: waiting for them keeps what a frame delivers independent of timing.
+    private static void WaitForReads()
+    {
+        foreach (var list in ResourceSystem.system!.loadAssetTaskChannels)
+            foreach (var load in list)
+                load.request?.Wait();
     }
 
     protected void Frames(int count)
@@ -102,6 +116,8 @@ public abstract class ViewWorld : IDisposable
         Views.OnReset();
         EntityWorldManager.Instance.Dispose();
         Tweens.Clear();
+        ResourceSystem.Dispose();
+        Singleton<ResourceUtilities>.Dispose();
         VxFileSystem.Cleanup();
         Engine.Reset();
         try

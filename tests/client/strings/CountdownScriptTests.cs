@@ -1,0 +1,64 @@
+using ViDizurevoz.Lua;
+using VxEngine;
+
+namespace ViDizurevoz.Tests.Strings;
+
+/// <summary>The sample's count-down label, built by its script with pooled texts.</summary>
+public sealed class CountdownScriptTests : IDisposable
+{
+    public CountdownScriptTests()
+    {
+        LuaManager.Instance.OnAwake();
+        var state = LuaManager.LuaState!;
+        LuaBaseLibs.Open(state);
+        state.InitPackagePath();
+        state.AddSearchPath(Path.Combine(RepositoryRoot(), "sample", "scripts"));
+        LuaBinder.Bind(state);
+        state.DoString("Countdown = require('sample.countdown')");
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "vx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose() => LuaManager.Instance.OnDispose();
+
+    [Theory]
+    [InlineData(300.0, "05:00")]
+    [InlineData(65.9, "01:05")]
+    [InlineData(0.4, "00:00")]
+    [InlineData(-3.0, "00:00")]
+    public void The_label_shows_minutes_and_seconds_left(double seconds, string label)
+    {
+        using var build = LuaManager.LuaState!.GetFunction("Countdown.Label")!;
+        Assert.Equal(label, build.Invoke<double, string>(seconds));
+    }
+
+    [Fact]
+    public void Building_the_label_every_frame_takes_no_managed_memory()
+    {
+        var state = LuaManager.LuaState!;
+        using var frame = state.DoString<LuaFunction>(
+            "local t = 300 return function() t = t - 1 / 30 Game_label = Countdown.Label(t) end"
+        );
+        for (var i = 0; i < 120; i++)
+        {
+            frame.Call();
+            state.Collect();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 585; i++)
+        {
+            frame.Call();
+            state.Collect();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("04:36", state.GetGlobal<string>("Game_label"));
+    }
+}
