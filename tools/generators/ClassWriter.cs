@@ -315,15 +315,19 @@ sealed class ClassWriter
 
     string WriteGroup(string name, List<Callable> group)
     {
-        // Static and instance methods under one name: the instance ones win.
-        if (group.Any(c => !c.IsStatic) && group.Any(c => c.IsStatic && !c.IsConstructor))
-            group = group.Where(c => !c.IsStatic).ToList();
         string fn = NewName("F", name);
+        // Shapes by the number of values on the script stack (an instance method's receiver counts). Where a
+        // static and an instance method take the same number, the static one is tried first: Lua cannot tell
+        // "T.M(v)" from "v:M()", and the static form returns its result.
         var shapes = new List<(int Count, Callable C)>();
         foreach (var c in group)
             for (int k = c.Required; k <= c.Visible.Count; k++)
                 shapes.Add((k, c));
-        var byCount = shapes.GroupBy(s => s.Count).OrderBy(g => g.Key).ToList();
+        var byCount = shapes
+            .GroupBy(s => s.Count + (s.C.IsStatic ? 0 : 1))
+            .OrderBy(g => g.Key)
+            .Select(g => g.OrderBy(s => s.C.IsStatic ? 0 : 1))
+            .ToList();
 
         var sb = m_Functions;
         sb.Append("\n    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n");
@@ -339,6 +343,8 @@ sealed class ClassWriter
                 int first = c.IsStatic ? 1 : 2;
                 bool unary = c.Operator != null && s_Operators[c.Operator].Unary;
                 string cond = unary ? "n >= 1" : "n == " + (count + first - 1);
+                if (list.Count > 1 && !c.IsStatic)
+                    cond += " && LuaStack.IsObject<" + m_Full + ">(L, 1)";
                 if (list.Count > 1)
                     for (int i = 0; i < count; i++)
                         cond +=

@@ -78,3 +78,23 @@ public sealed class MathTests
         Assert.Equal(0f, p.Z, 5);
     }
 }
+
+public sealed class VectorScriptTests : IDisposable
+{
+    readonly ScriptHost m_Host = new ScriptHost("function onGameInit() end").Start();
+
+    public void Dispose() => m_Host.Dispose();
+
+    [Theory]
+    [InlineData("return V.New(3, 4, 0, 0).magnitude", 5)]
+    [InlineData("return V.SqrMagnitude(V.New(3, 4, 0, 0))", 25)]
+    [InlineData("return V.New(3, 4, 0, 0):SqrMagnitude()", 25)]
+    [InlineData("return V.Normalize(V.New(0, 5, 0, 0)).y", 1)]
+    [InlineData("local v = V.New(1, 2, 3, 4) v.x = 7 return v[1]", 7)]
+    [InlineData("return (V.New(1, 2, 3, 4) + V.New(1, 1, 1, 1) * 2).w", 6)]
+    public void Scripts_reach_the_vector_by_its_binding(string script, double expected)
+    {
+        m_Host.State.DoString("V = ViDizurevoz.Common.VxVector4");
+        Assert.Equal(expected, m_Host.State.DoString<double>(script), 5);
+    }
+}
