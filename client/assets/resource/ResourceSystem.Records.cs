@@ -253,9 +253,12 @@ public sealed unsafe partial class ResourceSystem
     /// <summary>The final unload of a record still waiting as Unloading: the proxy's unload once per load.</summary>
     internal void unloadAsset(ResourceId resource)
     {
-        bool waited = m_TasksPerResource.ContainsKey(resource);
-        if (waited && IsUnloading(resource))
+        if (!IsUnloading(resource))
+            return;
+        if (m_TasksPerResource.ContainsKey(resource))
             OrphanTasks(resource);
+        // A stale immediate entry can reach a record released again since: it leaves the delayed part too.
+        unloadAssetQueueChannels[UnloadChannel(resource)].RemoveAsset(resource);
         if (
             subAssetMapping.TryGetValue(resource, out var sp)
             && ((SubAssetObject*)sp)->state == AssetState.Unloading
