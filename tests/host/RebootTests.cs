@@ -11,12 +11,21 @@ namespace VxHost.Tests;
 public sealed class RebootTests : IDisposable
 {
     private readonly List<string> m_Log = new();
+    private readonly List<string> m_Records = new();
+    private readonly LogTextHandler m_Write;
 
     public RebootTests()
     {
         Engine.Reset();
         Engine.Initialize(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "vx-reboot-" + Guid.NewGuid().ToString("N")), ConsoleEcho = false });
         Log.LogInit();
+        // Every record of the log module and of the native core log, where the scripts' print goes.
+        m_Write = (_, text) =>
+        {
+            lock (m_Records)
+                m_Records.Add(text.ToString());
+        };
+        Log.PostProcessFunction += m_Write;
         SampleScripts.Use();
         Preferences.SetString("PreferredLanguage", "en_us");
         VxPath.DevelopmentLuaRoot = Path.Combine(RepositoryRoot(), "sample", "scripts");
@@ -38,6 +47,7 @@ public sealed class RebootTests : IDisposable
     public void Dispose()
     {
         VxPath.DevelopmentLuaRoot = "";
+        Log.PostProcessFunction -= m_Write;
         GameEntry.Instance?.Dispose();
         Engine.Reset();
     }
@@ -76,6 +86,10 @@ public sealed class RebootTests : IDisposable
         Assert.Null(Scenes.Get("World")); // the splash scene unloaded the game's scenes
         Assert.All(states[..^1], state => Assert.True(state!.IsDisposed));
         Assert.DoesNotContain(m_Log, line => line.Contains("Exception", StringComparison.Ordinal));
+        // Three boots and two quits of the sample's scripts, and no resource left behind by either game.
+        Assert.Equal(3, m_Records.Count(r => r.Contains("sample game booted", StringComparison.Ordinal)));
+        Assert.Equal(2, m_Records.Count(r => r.Contains("sample game quits", StringComparison.Ordinal)));
+        Assert.DoesNotContain(m_Records, r => r.Contains("未处理完成", StringComparison.Ordinal));
         var kept = new List<SceneObject>();
         Scenes.KeepAliveScene.GetRootObjects(kept);
         Assert.Single(kept, o => o.Name == "GameEntry");
