@@ -23,7 +23,8 @@ public sealed partial class LuaManager
 
     static bool Live(LuaFunction? f) => f != null && f.IsAlive && f.Reference > 0;
 
-    static void NotFound(string functionName) => VxLog.Error(LogModule, "Func not found: " + functionName, false);
+    static void NotFound(string functionName) =>
+        VxLog.Error(LogModule, "Func not found: " + functionName, false);
 
     static void Failed(Exception e) => VxLog.Error(LogModule, "exception: " + e.Message, false);
 
@@ -143,7 +144,14 @@ public sealed partial class LuaManager
         }
     }
 
-    public void CallFunction<T1, T2, T3, T4>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
+    public void CallFunction<T1, T2, T3, T4>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
         var f = Lookup(functionName, cache, out bool cached);
@@ -172,7 +180,15 @@ public sealed partial class LuaManager
         }
     }
 
-    public void CallFunction<T1, T2, T3, T4, T5>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
+    public void CallFunction<T1, T2, T3, T4, T5>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
         var f = Lookup(functionName, cache, out bool cached);
@@ -187,7 +203,14 @@ public sealed partial class LuaManager
         HostToScriptProfiler.StopRecorder(functionName);
     }
 
-    public void CallFunction<T1, T2, T3, T4, T5>(LuaFunction? func, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
+    public void CallFunction<T1, T2, T3, T4, T5>(
+        LuaFunction? func,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5
+    )
     {
         try
         {
@@ -201,7 +224,16 @@ public sealed partial class LuaManager
         }
     }
 
-    public void CallFunction<T1, T2, T3, T4, T5, T6>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6)
+    public void CallFunction<T1, T2, T3, T4, T5, T6>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5,
+        T6 arg6
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
         var f = Lookup(functionName, cache, out bool cached);
@@ -216,7 +248,15 @@ public sealed partial class LuaManager
         HostToScriptProfiler.StopRecorder(functionName);
     }
 
-    public void CallFunction<T1, T2, T3, T4, T5, T6>(LuaFunction? func, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6)
+    public void CallFunction<T1, T2, T3, T4, T5, T6>(
+        LuaFunction? func,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5,
+        T6 arg6
+    )
     {
         try
         {
@@ -230,7 +270,17 @@ public sealed partial class LuaManager
         }
     }
 
-    public void CallFunction<T1, T2, T3, T4, T5, T6, T7>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7)
+    public void CallFunction<T1, T2, T3, T4, T5, T6, T7>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5,
+        T6 arg6,
+        T7 arg7
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
         var f = Lookup(functionName, cache, out bool cached);
@@ -245,7 +295,16 @@ public sealed partial class LuaManager
         HostToScriptProfiler.StopRecorder(functionName);
     }
 
-    public void CallFunction<T1, T2, T3, T4, T5, T6, T7>(LuaFunction? func, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7)
+    public void CallFunction<T1, T2, T3, T4, T5, T6, T7>(
+        LuaFunction? func,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5,
+        T6 arg6,
+        T7 arg7
+    )
     {
         try
         {
@@ -303,7 +362,12 @@ public sealed partial class LuaManager
         return func.Invoke<T1, TResult>(arg1);
     }
 
-    public TResult InvokeFunction<T1, T2, TResult>(string functionName, bool cache, T1 arg1, T2 arg2)
+    public TResult InvokeFunction<T1, T2, TResult>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
         var f = Lookup(functionName, cache, out bool cached);
@@ -325,7 +389,13 @@ public sealed partial class LuaManager
         return func.Invoke<T1, T2, TResult>(arg1, arg2);
     }
 
-    public TResult InvokeFunction<T1, T2, T3, TResult>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3)
+    public TResult InvokeFunction<T1, T2, T3, TResult>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
         var f = Lookup(functionName, cache, out bool cached);
@@ -347,7 +417,14 @@ public sealed partial class LuaManager
         return func.Invoke<T1, T2, T3, TResult>(arg1, arg2, arg3);
     }
 
-    public TResult InvokeFunction<T1, T2, T3, T4, TResult>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
+    public TResult InvokeFunction<T1, T2, T3, T4, TResult>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
         var f = Lookup(functionName, cache, out bool cached);
@@ -362,14 +439,28 @@ public sealed partial class LuaManager
         return InvokeFunction<T1, T2, T3, T4, TResult>(f, arg1, arg2, arg3, arg4);
     }
 
-    public TResult InvokeFunction<T1, T2, T3, T4, TResult>(LuaFunction? func, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
+    public TResult InvokeFunction<T1, T2, T3, T4, TResult>(
+        LuaFunction? func,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4
+    )
     {
         if (func == null)
             throw new NullReferenceException("the function reference is null");
         return func.Invoke<T1, T2, T3, T4, TResult>(arg1, arg2, arg3, arg4);
     }
 
-    public TResult InvokeFunction<T1, T2, T3, T4, T5, TResult>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
+    public TResult InvokeFunction<T1, T2, T3, T4, T5, TResult>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
         var f = Lookup(functionName, cache, out bool cached);
@@ -384,7 +475,14 @@ public sealed partial class LuaManager
         return InvokeFunction<T1, T2, T3, T4, T5, TResult>(f, arg1, arg2, arg3, arg4, arg5);
     }
 
-    public TResult InvokeFunction<T1, T2, T3, T4, T5, TResult>(LuaFunction? func, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
+    public TResult InvokeFunction<T1, T2, T3, T4, T5, TResult>(
+        LuaFunction? func,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5
+    )
     {
         if (func == null)
             throw new NullReferenceException("the function reference is null");
