@@ -276,6 +276,9 @@ public sealed unsafe partial class ResourceSystem
             {
                 path.Dispose();
             }
+            if (r->SubAssets is { } list)
+                foreach (var pool in list)
+                    ForgetHandedOut(((AssetPool*)pool)->GetAsset(), resource);
             subAssetMapping.Remove(resource);
             subAssetObjectPool.Release(r);
             return;
@@ -287,6 +290,7 @@ public sealed unsafe partial class ResourceSystem
         {
             var r = (AssetObject*)ap;
             var asset = r->pool->GetAsset();
+            ForgetHandedOut(asset, resource);
             int loads = LoadsToUndo(resource, r->loadCount);
             if (EngineObject.IsAlive(asset))
             {
@@ -310,6 +314,17 @@ public sealed unsafe partial class ResourceSystem
             assetMapping.Remove(resource);
             assetObjectPool.Release(r);
         }
+    }
+
+    // A loaded object handed out and then released by id instead of by object would keep its entry forever.
+    private void ForgetHandedOut(EngineObject? asset, ResourceId resource)
+    {
+        if (
+            asset is not null
+            && objectRefMapping.TryGetValue(asset.InstanceId, out var entry)
+            && entry.resource == resource
+        )
+            objectRefMapping.Remove(asset.InstanceId);
     }
 
     private bool IsUnloading(ResourceId resource) =>

@@ -80,15 +80,36 @@ public sealed class ManagerEventsTests
                 [
                     new()
                     {
-                        States = [new() { StateHash = 9, EnterEvents = [new() { Method = "OnStart" }] }],
+                        States =
+                        [
+                            new() { StateHash = 9, EnterEvents = [new() { Method = "OnStart" }] },
+                        ],
                     },
                 ],
             };
 
-        public void OnEnter(int viewId, int controllerHash, int layer, int stateHash, int eventNumber) => Enters++;
+        public void OnEnter(
+            int viewId,
+            int controllerHash,
+            int layer,
+            int stateHash,
+            int eventNumber
+        ) => Enters++;
 
-        public void OnExit(int viewId, int controllerHash, int layer, int stateHash, int eventNumber) { }
+        public void OnExit(
+            int viewId,
+            int controllerHash,
+            int layer,
+            int stateHash,
+            int eventNumber
+        ) { }
 
-        public void OnFrame(int viewId, int controllerHash, int layer, int stateHash, int eventNumber) { }
+        public void OnFrame(
+            int viewId,
+            int controllerHash,
+            int layer,
+            int stateHash,
+            int eventNumber
+        ) { }
     }
 }
