@@ -1,9 +1,11 @@
 using Game.Runtime;
 using Game.VxStringManagement;
 using ViDizurevoz.ActionEvent;
+using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Localization;
 using ViDizurevoz.Lua;
+using ViDizurevoz.Resource;
 using ViDizurevoz.Timer;
 
 namespace Game;
@@ -26,9 +28,9 @@ public static class GameManagers
             // 6 GamePlayableManager. TODO(game/animation): the playable manager.
             // 7 GameClothManager. TODO(game/appearance): the cloth manager.
             ActionEventManager.Instance, // 8
-            // 9 AssetManager. TODO(assets): the asset manager.
+            AssetManager.Instance, // 9
             // 10 GameViewObjectManager. TODO(viewobject): the view-object manager.
-            // 11 GameObjectManager. TODO(framework/pools): the pooled scene object manager.
+            GameObjectManager.Instance, // 11
             // 12 GameCutsceneManager. TODO(cutscene): the cut-scene manager.
             // 13 GameSceneManager. TODO(world/streaming): the scene manager.
             // 14 GameComponentManager. TODO(game/components): the component manager.

@@ -22,7 +22,10 @@ Log.LogInit();
 var ran = 0;
 foreach (var (name, run) in benchmarks)
 {
-    if (args.Length > 0 && !Array.Exists(args, a => name.Contains(a, StringComparison.OrdinalIgnoreCase)))
+    if (
+        args.Length > 0
+        && !Array.Exists(args, a => name.Contains(a, StringComparison.OrdinalIgnoreCase))
+    )
         continue;
     Console.WriteLine($"== {name}");
     run();
@@ -30,7 +33,9 @@ foreach (var (name, run) in benchmarks)
 }
 if (ran == 0)
 {
-    Console.Error.WriteLine($"no benchmark matches {string.Join(' ', args)}; there are: lua.bound_call, lua.call_function, lua.arrays");
+    Console.Error.WriteLine(
+        $"no benchmark matches {string.Join(' ', args)}; there are: lua.bound_call, lua.call_function, lua.arrays"
+    );
     return 2;
 }
 return 0;
@@ -47,9 +52,15 @@ static (double MeanNs, long Bytes) Figures(Summary summary, string method)
 {
     foreach (var report in summary.Reports)
     {
-        if (report.BenchmarkCase.Descriptor.WorkloadMethod.Name != method || report.ResultStatistics is null)
+        if (
+            report.BenchmarkCase.Descriptor.WorkloadMethod.Name != method
+            || report.ResultStatistics is null
+        )
             continue;
-        return (report.ResultStatistics.Mean, report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1);
+        return (
+            report.ResultStatistics.Mean,
+            report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1
+        );
     }
     throw new InvalidOperationException($"benchmark {method} gave no result");
 }
@@ -59,7 +70,8 @@ static void RunBoundCall()
     var summary = RunBenchmark<BoundCallBenchmark>();
     var (bound, boundBytes) = Figures(summary, nameof(BoundCallBenchmark.Bound));
     var (plain, _) = Figures(summary, nameof(BoundCallBenchmark.PlainC));
-    double perBound = bound / BoundCallBenchmark.Calls, perPlain = plain / BoundCallBenchmark.Calls;
+    double perBound = bound / BoundCallBenchmark.Calls,
+        perPlain = plain / BoundCallBenchmark.Calls;
     Console.WriteLine(
         string.Create(
             CultureInfo.InvariantCulture,
@@ -70,7 +82,10 @@ static void RunBoundCall()
 
 static void RunCallFunction()
 {
-    var (ns, bytes) = Figures(RunBenchmark<CallFunctionBenchmark>(), nameof(CallFunctionBenchmark.Frame));
+    var (ns, bytes) = Figures(
+        RunBenchmark<CallFunctionBenchmark>(),
+        nameof(CallFunctionBenchmark.Frame)
+    );
     Console.WriteLine(
         string.Create(
             CultureInfo.InvariantCulture,

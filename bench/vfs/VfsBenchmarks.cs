@@ -39,9 +39,11 @@ public class LookupBenchmark
         m_Keys = new string[Inputs.Lookups];
         for (int i = 0; i < m_Keys.Length; i++)
             m_Keys[i] = Inputs.FilePath(random.Next(Inputs.MountFiles));
+        // The same keys: the very strings the file system stores, so both maps touch the same memory.
         m_Baseline = new Dictionary<string, int>(Inputs.MountFiles);
-        for (int i = 0; i < Inputs.MountFiles; i++)
-            m_Baseline[Inputs.FilePath(i)] = 16;
+        foreach (string key in VxFileSystem.EnumerateFiles())
+            m_Baseline[key] = 16;
+        GC.Collect(2, GCCollectionMode.Forced, true, true);
     }
 
     [Benchmark(

@@ -34,27 +34,63 @@ public sealed class ViDizurevozSettings
     public string ActionEventDataPath { get; set; } = "";
 
     // Switches fixed in the build.
-    [JsonIgnore] public bool IsBundleModel => true;
-    [JsonIgnore] public bool IsPublishVersion => true;
-    [JsonIgnore] public bool IsZtSDKEnabled => true;
-    [JsonIgnore] public bool IsZtSDKLoginEnabled => CheckZtSDKFeaturePlatform;
-    [JsonIgnore] public bool CheckZtSDKFeaturePlatform => true;
-    [JsonIgnore] public bool IsZtSDKDebugEnabled => false;
-    [JsonIgnore] public bool IsNativeSDKEnabled => true;
-    [JsonIgnore] public bool IsZtSDKOverseaEnabled => true;
-    [JsonIgnore] public bool IsPerfReportEnabled => false;
-    [JsonIgnore] public bool IsQATestEnabled => false;
-    [JsonIgnore] public bool IsInfoLogEnabled => false;
-    [JsonIgnore] public bool IsDebugLogEnabled => false;
-    [JsonIgnore] public bool IsWarningLogEnabled => false;
-    [JsonIgnore] public bool IsErrorLogEnabled => true;
+    [JsonIgnore]
+    public bool IsBundleModel => true;
+
+    [JsonIgnore]
+    public bool IsPublishVersion => true;
+
+    [JsonIgnore]
+    public bool IsZtSDKEnabled => true;
+
+    [JsonIgnore]
+    public bool IsZtSDKLoginEnabled => CheckZtSDKFeaturePlatform;
+
+    [JsonIgnore]
+    public bool CheckZtSDKFeaturePlatform => true;
+
+    [JsonIgnore]
+    public bool IsZtSDKDebugEnabled => false;
+
+    [JsonIgnore]
+    public bool IsNativeSDKEnabled => true;
+
+    [JsonIgnore]
+    public bool IsZtSDKOverseaEnabled => true;
+
+    [JsonIgnore]
+    public bool IsPerfReportEnabled => false;
+
+    [JsonIgnore]
+    public bool IsQATestEnabled => false;
+
+    [JsonIgnore]
+    public bool IsInfoLogEnabled => false;
+
+    [JsonIgnore]
+    public bool IsDebugLogEnabled => false;
+
+    [JsonIgnore]
+    public bool IsWarningLogEnabled => false;
+
+    [JsonIgnore]
+    public bool IsErrorLogEnabled => true;
 
     // Set at run time, never read from the file.
-    [JsonIgnore] public string RuntimeAppVersion { get; set; } = "";
-    [JsonIgnore] public int GameResVersion { get; set; }
-    [JsonIgnore] public int HotfixVersion { get; set; }
-    [JsonIgnore] public string ServerTagUrl { get; set; } = "";
-    [JsonIgnore] public string ServerTag { get; set; } = "";
+    [JsonIgnore]
+    public string RuntimeAppVersion { get; set; } = "";
+
+    [JsonIgnore]
+    public int GameResVersion { get; set; }
+
+    [JsonIgnore]
+    public int HotfixVersion { get; set; }
+
+    [JsonIgnore]
+    public string ServerTagUrl { get; set; } = "";
+
+    [JsonIgnore]
+    public string ServerTag { get; set; } = "";
 
     /// <summary>Reads the settings file when there is one; without it the defaults stay.</summary>
     public static void LoadSettingInfo()
@@ -63,9 +99,14 @@ public sealed class ViDizurevozSettings
         var path = Path.Combine(App.PackagedDataPath, "settings", "VxSettingInfo.json");
         if (!File.Exists(path))
             return;
-        s_Instance = JsonSerializer.Deserialize<ViDizurevozSettings>(File.ReadAllText(path), s_Json)
+        s_Instance =
+            JsonSerializer.Deserialize<ViDizurevozSettings>(File.ReadAllText(path), s_Json)
             ?? throw new InvalidDataException($"{path}: not a settings object");
     }
 
-    static readonly JsonSerializerOptions s_Json = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    static readonly JsonSerializerOptions s_Json = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
 }

@@ -48,6 +48,8 @@ public unsafe class AnonymousStorey
         toStringMethodId = vTable[3];
         if (finalizeMethodId == -1)
             GC.SuppressFinalize(this);
+        else
+            Interlocked.Increment(ref virtualMachine.m_PendingFinalisers);
     }
 
     public void Ldfld(int fieldIndex, Value* evaluationStackBase, Value* evaluationStackPointer, object?[] managedStack)
@@ -131,6 +133,10 @@ public unsafe class AnonymousStorey
         catch (Exception e)
         {
             VirtualMachine._Info("MendrakeError: finaliser of a patch object failed: " + e);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref virtualMachine.m_PendingFinalisers);
         }
     }
 }

@@ -39,7 +39,6 @@ public sealed unsafe partial class VirtualMachine
         var f = new Frame
         {
             code = pc,
-            codeLength = m_CodeLengths[methodIndex],
             argumentBase = argumentBase,
             localBase = localBase,
             stackBottom = stackBottom,
@@ -88,7 +87,7 @@ public sealed unsafe partial class VirtualMachine
                     f.lastCaught = e;
                     // A failure abandons any leave in progress; kept, it would let an outer finally swallow the failure.
                     f.leaveTarget = 0;
-                    f.ip = JumpTo(f.code, f.codeLength, handler.HandlerStart);
+                    f.ip = JumpTo(f.code, handler.HandlerStart);
                     continue;
                 }
                 else
@@ -114,7 +113,6 @@ public sealed unsafe partial class VirtualMachine
     struct Frame
     {
         public Instruction* code;
-        public int codeLength;
         public Value* argumentBase;
         public Value* localBase;
         public Value* stackBottom;
@@ -137,7 +135,6 @@ public sealed unsafe partial class VirtualMachine
     Value* Run(ref Frame f)
     {
         Instruction* code = f.code;
-        int codeLength = f.codeLength;
         Value* argumentBase = f.argumentBase;
         Value* localBase = f.localBase;
         Value* stackLimit = f.stackLimit;
@@ -169,7 +166,7 @@ public sealed unsafe partial class VirtualMachine
                     var src = (ip->Code == Code.Ldarg ? argumentBase : localBase) + op;
                     if (src->Type == ValueType.Integer)
                     {
-                        var fused = Fuse(ip, code, codeLength, ref top, src->Value1);
+                        var fused = Fuse(ip, ref top, src->Value1);
                         if (fused != null)
                         {
                             ip = fused;
@@ -214,7 +211,7 @@ public sealed unsafe partial class VirtualMachine
                 }
                 case Code.Ldc_I4:
                 {
-                    var fused = Fuse(ip, code, codeLength, ref top, op);
+                    var fused = Fuse(ip, ref top, op);
                     if (fused != null)
                     {
                         ip = fused;
@@ -352,7 +349,7 @@ public sealed unsafe partial class VirtualMachine
 
                 // ---- branches
                 case Code.Br:
-                    ip = JumpTo(code, codeLength, (int)(ip - code) + op);
+                    ip = JumpTo(code, (int)(ip - code) + op);
                     continue;
                 case Code.Brfalse:
                 case Code.Brtrue:
@@ -363,7 +360,7 @@ public sealed unsafe partial class VirtualMachine
                         managedStack[top - evaluationStackBase] = null;
                     if (zero >= 0 && (zero == 1) == (ip->Code == Code.Brfalse))
                     {
-                        ip = JumpTo(code, codeLength, (int)(ip - code) + op);
+                        ip = JumpTo(code, (int)(ip - code) + op);
                         continue;
                     }
                     break;
@@ -375,7 +372,7 @@ public sealed unsafe partial class VirtualMachine
                     bool equal = AreEqual(top, top + 1, managedStack);
                     if (equal == (ip->Code == Code.Beq))
                     {
-                        ip = JumpTo(code, codeLength, (int)(ip - code) + op);
+                        ip = JumpTo(code, (int)(ip - code) + op);
                         continue;
                     }
                     break;
@@ -391,7 +388,7 @@ public sealed unsafe partial class VirtualMachine
                     top -= 2;
                     if (top->Type == ValueType.Integer && ip->Code == Code.Blt ? top->Value1 < top[1].Value1 : Compare(ip->Code, top, top + 1))
                     {
-                        ip = JumpTo(code, codeLength, (int)(ip - code) + op);
+                        ip = JumpTo(code, (int)(ip - code) + op);
                         continue;
                     }
                     break;
@@ -402,10 +399,10 @@ public sealed unsafe partial class VirtualMachine
                     int i = (int)(ip - code);
                     if (v >= 0 && v < op)
                     {
-                        ip = JumpTo(code, codeLength, i + ((int*)(ip + 1))[v]);
+                        ip = JumpTo(code, i + ((int*)(ip + 1))[v]);
                         continue;
                     }
-                    ip = JumpTo(code, codeLength, i + 1 + (op + 1) / 2);
+                    ip = JumpTo(code, i + 1 + (op + 1) / 2);
                     continue;
                 }
 
@@ -433,11 +430,11 @@ public sealed unsafe partial class VirtualMachine
                     }
                     if (op == -1 || InTry(exceptionHandlers[methodIndex][op], f.leaveTarget))
                     {
-                        ip = JumpTo(code, codeLength, f.leaveTarget);
+                        ip = JumpTo(code, f.leaveTarget);
                         f.leaveTarget = 0;
                         continue;
                     }
-                    ip = JumpTo(code, codeLength, exceptionHandlers[methodIndex][op].HandlerStart);
+                    ip = JumpTo(code, exceptionHandlers[methodIndex][op].HandlerStart);
                     continue;
                 }
 
@@ -731,7 +728,7 @@ public sealed unsafe partial class VirtualMachine
     /// does both at once and returns where to go on; null when it does not apply. Saves a dispatch in most loops.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Instruction* Fuse(Instruction* ip, Instruction* code, int codeLength, ref Value* top, int b)
+    static Instruction* Fuse(Instruction* ip, ref Value* top, int b)
     {
         var next = ip + 1;
         var a = top - 1;
@@ -767,7 +764,7 @@ public sealed unsafe partial class VirtualMachine
 
     // Targets were checked when the machine was made.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Instruction* JumpTo(Instruction* code, int codeLength, int target) => code + target;
+    static Instruction* JumpTo(Instruction* code, int target) => code + target;
 
     static void FrameOverrun() =>
         throwRuntimeException(new StackOverflowException("evaluation stack deeper than the frame allows"), true);

@@ -140,8 +140,17 @@ public sealed unsafe partial class VirtualMachine
 
     public static void _Info(string text) => Info?.Invoke(text);
 
+    // Patch objects whose finaliser runs interpreted code; the bodies must outlive them.
+    internal int m_PendingFinalisers;
+
     ~VirtualMachine()
     {
+        // Finalisation order is not defined: while a patch object still has to run its finaliser, wait for it.
+        if (Volatile.Read(ref m_PendingFinalisers) > 0)
+        {
+            GC.ReRegisterForFinalize(this);
+            return;
+        }
         onDispose?.Invoke();
         unmanagedCodes = null;
     }

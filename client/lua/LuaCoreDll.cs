@@ -12,13 +12,17 @@ public static partial class LuaCoreDll
 
     public static void coreRegGetTickCount(IntPtr callback) => ScriptCore.RegGetTickCount(callback);
 
-    public static void coreSetReadFileByteCallback(IntPtr callback) => ScriptCore.SetReadFileByteCallback(callback);
+    public static void coreSetReadFileByteCallback(IntPtr callback) =>
+        ScriptCore.SetReadFileByteCallback(callback);
 
-    public static long coreSetConfigLong(string key, long value) => ScriptCore.SetConfigLong(key, value);
+    public static long coreSetConfigLong(string key, long value) =>
+        ScriptCore.SetConfigLong(key, value);
 
-    public static double coreSetConfigDouble(string key, double value) => ScriptCore.SetConfigDouble(key, value);
+    public static double coreSetConfigDouble(string key, double value) =>
+        ScriptCore.SetConfigDouble(key, value);
 
-    public static string coreSetConfigString(string key, string? value) => ScriptCore.SetConfigString(key, value);
+    public static string coreSetConfigString(string key, string? value) =>
+        ScriptCore.SetConfigString(key, value);
 
     public static long coreGetConfigLong(string key) => ScriptCore.GetConfigLong(key);
 
@@ -27,10 +31,15 @@ public static partial class LuaCoreDll
     public static string coreGetConfigString(string key) => ScriptCore.GetConfigString(key);
 
     /// <summary>Starts the script core on <paramref name="state"/>; 0 is a failure.</summary>
-    public static int coreInit(LuaState? state, string userPath, string scriptPath, string sharePath) =>
-        ScriptCore.Init(state, userPath, scriptPath, sharePath);
+    public static int coreInit(
+        LuaState? state,
+        string userPath,
+        string scriptPath,
+        string sharePath
+    ) => ScriptCore.Init(state, userPath, scriptPath, sharePath);
 
-    public static void coreRun(long tick, float deltaTime, float realDeltaTime) => ScriptCore.Run(tick, deltaTime, realDeltaTime);
+    public static void coreRun(long tick, float deltaTime, float realDeltaTime) =>
+        ScriptCore.Run(tick, deltaTime, realDeltaTime);
 
     public static void coreExit() => ScriptCore.Exit();
 
@@ -42,7 +51,9 @@ public static partial class LuaCoreDll
 
     /// <summary>Routes the script core's records (its own, the scripts' and the config tables') into the core log.</summary>
     public static unsafe void InstallLogSink() =>
-        ScriptCore.SetLogSink((IntPtr)(delegate* unmanaged[Cdecl]<int, int, byte*, int, void>)&NativeRecord);
+        ScriptCore.SetLogSink(
+            (IntPtr)(delegate* unmanaged[Cdecl]<int, int, byte*, int, void>)&NativeRecord
+        );
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static unsafe void NativeRecord(int source, int level, byte* text, int length)

@@ -9,28 +9,33 @@ public sealed partial class LuaManager
 {
     const string LogModule = "DEFAULT";
 
-    LuaFunction? Lookup(string functionName, bool cache)
+    LuaFunction? Lookup(string functionName, bool cache, out bool cached)
     {
-        if (cache && m_LuaFunctionCache.TryGetValue(functionName, out var cached))
-            return cached;
+        cached = false;
+        if (cache && m_LuaFunctionCache.TryGetValue(functionName, out var hit))
+        {
+            cached = true;
+            return hit;
+        }
         // No state: the lookup fails before anything is logged, as callers without a state must check first.
         return LuaState!.GetFunction(functionName);
     }
 
     static bool Live(LuaFunction? f) => f != null && f.IsAlive && f.Reference > 0;
 
-    static void NotFound(string functionName) => VxLog.Error(LogModule, "Func not found: " + functionName, false);
+    static void NotFound(string functionName) =>
+        VxLog.Error(LogModule, "Func not found: " + functionName, false);
 
     static void Failed(Exception e) => VxLog.Error(LogModule, "exception: " + e.Message, false);
 
     public void CallFunction(string functionName, bool cache)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction(f);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -55,11 +60,11 @@ public sealed partial class LuaManager
     public void CallFunction<T1>(string functionName, bool cache, T1 arg1)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction<T1>(f, arg1);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -84,11 +89,11 @@ public sealed partial class LuaManager
     public void CallFunction<T1, T2>(string functionName, bool cache, T1 arg1, T2 arg2)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction<T1, T2>(f, arg1, arg2);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -113,11 +118,11 @@ public sealed partial class LuaManager
     public void CallFunction<T1, T2, T3>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction<T1, T2, T3>(f, arg1, arg2, arg3);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -139,14 +144,21 @@ public sealed partial class LuaManager
         }
     }
 
-    public void CallFunction<T1, T2, T3, T4>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
+    public void CallFunction<T1, T2, T3, T4>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction<T1, T2, T3, T4>(f, arg1, arg2, arg3, arg4);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -168,14 +180,22 @@ public sealed partial class LuaManager
         }
     }
 
-    public void CallFunction<T1, T2, T3, T4, T5>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
+    public void CallFunction<T1, T2, T3, T4, T5>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction<T1, T2, T3, T4, T5>(f, arg1, arg2, arg3, arg4, arg5);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -183,7 +203,14 @@ public sealed partial class LuaManager
         HostToScriptProfiler.StopRecorder(functionName);
     }
 
-    public void CallFunction<T1, T2, T3, T4, T5>(LuaFunction? func, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
+    public void CallFunction<T1, T2, T3, T4, T5>(
+        LuaFunction? func,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5
+    )
     {
         try
         {
@@ -197,14 +224,23 @@ public sealed partial class LuaManager
         }
     }
 
-    public void CallFunction<T1, T2, T3, T4, T5, T6>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6)
+    public void CallFunction<T1, T2, T3, T4, T5, T6>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5,
+        T6 arg6
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction<T1, T2, T3, T4, T5, T6>(f, arg1, arg2, arg3, arg4, arg5, arg6);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -212,7 +248,15 @@ public sealed partial class LuaManager
         HostToScriptProfiler.StopRecorder(functionName);
     }
 
-    public void CallFunction<T1, T2, T3, T4, T5, T6>(LuaFunction? func, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6)
+    public void CallFunction<T1, T2, T3, T4, T5, T6>(
+        LuaFunction? func,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5,
+        T6 arg6
+    )
     {
         try
         {
@@ -226,14 +270,24 @@ public sealed partial class LuaManager
         }
     }
 
-    public void CallFunction<T1, T2, T3, T4, T5, T6, T7>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7)
+    public void CallFunction<T1, T2, T3, T4, T5, T6, T7>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5,
+        T6 arg6,
+        T7 arg7
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (Live(f))
         {
             CallFunction<T1, T2, T3, T4, T5, T6, T7>(f, arg1, arg2, arg3, arg4, arg5, arg6, arg7);
-            if (cache)
+            if (cache && !cached)
                 m_LuaFunctionCache[functionName] = f!;
         }
         else
@@ -241,7 +295,16 @@ public sealed partial class LuaManager
         HostToScriptProfiler.StopRecorder(functionName);
     }
 
-    public void CallFunction<T1, T2, T3, T4, T5, T6, T7>(LuaFunction? func, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7)
+    public void CallFunction<T1, T2, T3, T4, T5, T6, T7>(
+        LuaFunction? func,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5,
+        T6 arg6,
+        T7 arg7
+    )
     {
         try
         {
@@ -258,13 +321,13 @@ public sealed partial class LuaManager
     public TResult InvokeFunction<TResult>(string functionName, bool cache)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (!Live(f))
         {
             HostToScriptProfiler.StopRecorder(functionName);
             throw new InvalidOperationException("Func not found: " + functionName);
         }
-        if (cache)
+        if (cache && !cached)
             m_LuaFunctionCache[functionName] = f!;
         HostToScriptProfiler.StopRecorder(functionName);
         return InvokeFunction<TResult>(f);
@@ -280,13 +343,13 @@ public sealed partial class LuaManager
     public TResult InvokeFunction<T1, TResult>(string functionName, bool cache, T1 arg1)
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (!Live(f))
         {
             HostToScriptProfiler.StopRecorder(functionName);
             throw new InvalidOperationException("Func not found: " + functionName);
         }
-        if (cache)
+        if (cache && !cached)
             m_LuaFunctionCache[functionName] = f!;
         HostToScriptProfiler.StopRecorder(functionName);
         return InvokeFunction<T1, TResult>(f, arg1);
@@ -299,16 +362,21 @@ public sealed partial class LuaManager
         return func.Invoke<T1, TResult>(arg1);
     }
 
-    public TResult InvokeFunction<T1, T2, TResult>(string functionName, bool cache, T1 arg1, T2 arg2)
+    public TResult InvokeFunction<T1, T2, TResult>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (!Live(f))
         {
             HostToScriptProfiler.StopRecorder(functionName);
             throw new InvalidOperationException("Func not found: " + functionName);
         }
-        if (cache)
+        if (cache && !cached)
             m_LuaFunctionCache[functionName] = f!;
         HostToScriptProfiler.StopRecorder(functionName);
         return InvokeFunction<T1, T2, TResult>(f, arg1, arg2);
@@ -321,16 +389,22 @@ public sealed partial class LuaManager
         return func.Invoke<T1, T2, TResult>(arg1, arg2);
     }
 
-    public TResult InvokeFunction<T1, T2, T3, TResult>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3)
+    public TResult InvokeFunction<T1, T2, T3, TResult>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (!Live(f))
         {
             HostToScriptProfiler.StopRecorder(functionName);
             throw new InvalidOperationException("Func not found: " + functionName);
         }
-        if (cache)
+        if (cache && !cached)
             m_LuaFunctionCache[functionName] = f!;
         HostToScriptProfiler.StopRecorder(functionName);
         return InvokeFunction<T1, T2, T3, TResult>(f, arg1, arg2, arg3);
@@ -343,44 +417,72 @@ public sealed partial class LuaManager
         return func.Invoke<T1, T2, T3, TResult>(arg1, arg2, arg3);
     }
 
-    public TResult InvokeFunction<T1, T2, T3, T4, TResult>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
+    public TResult InvokeFunction<T1, T2, T3, T4, TResult>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (!Live(f))
         {
             HostToScriptProfiler.StopRecorder(functionName);
             throw new InvalidOperationException("Func not found: " + functionName);
         }
-        if (cache)
+        if (cache && !cached)
             m_LuaFunctionCache[functionName] = f!;
         HostToScriptProfiler.StopRecorder(functionName);
         return InvokeFunction<T1, T2, T3, T4, TResult>(f, arg1, arg2, arg3, arg4);
     }
 
-    public TResult InvokeFunction<T1, T2, T3, T4, TResult>(LuaFunction? func, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
+    public TResult InvokeFunction<T1, T2, T3, T4, TResult>(
+        LuaFunction? func,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4
+    )
     {
         if (func == null)
             throw new NullReferenceException("the function reference is null");
         return func.Invoke<T1, T2, T3, T4, TResult>(arg1, arg2, arg3, arg4);
     }
 
-    public TResult InvokeFunction<T1, T2, T3, T4, T5, TResult>(string functionName, bool cache, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
+    public TResult InvokeFunction<T1, T2, T3, T4, T5, TResult>(
+        string functionName,
+        bool cache,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5
+    )
     {
         HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache);
+        var f = Lookup(functionName, cache, out bool cached);
         if (!Live(f))
         {
             HostToScriptProfiler.StopRecorder(functionName);
             throw new InvalidOperationException("Func not found: " + functionName);
         }
-        if (cache)
+        if (cache && !cached)
             m_LuaFunctionCache[functionName] = f!;
         HostToScriptProfiler.StopRecorder(functionName);
         return InvokeFunction<T1, T2, T3, T4, T5, TResult>(f, arg1, arg2, arg3, arg4, arg5);
     }
 
-    public TResult InvokeFunction<T1, T2, T3, T4, T5, TResult>(LuaFunction? func, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
+    public TResult InvokeFunction<T1, T2, T3, T4, T5, TResult>(
+        LuaFunction? func,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5
+    )
     {
         if (func == null)
             throw new NullReferenceException("the function reference is null");

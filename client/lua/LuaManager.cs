@@ -57,7 +57,9 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
         Action? seen = Volatile.Read(ref field);
         while (true)
         {
-            var next = add ? (Action?)Delegate.Combine(seen, value) : (Action?)Delegate.Remove(seen, value);
+            var next = add
+                ? (Action?)Delegate.Combine(seen, value)
+                : (Action?)Delegate.Remove(seen, value);
             var found = Interlocked.CompareExchange(ref field, next, seen);
             if (ReferenceEquals(found, seen))
                 return;
@@ -71,11 +73,15 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
     public void OnAwake()
     {
         LuaCoreDll.InstallLogSink();
-        // The runtime utilities hold the switch of the engine classes; their set-up installs it as the gate.
-        Utility.RuntimeUtil.SwitchEngineApi(Utility.RuntimeUtil.EnableUseEngineAPI);
+        // The engine's classes open to scripts only while the runtime utilities' switch is on.
+        LuaState.LazyGate = static () => Utility.RuntimeUtil.EnableUseEngineAPI;
+        LuaState.LazyGateMessage =
+            "engine classes are open to scripts only while RuntimeUtil.EnableUseEngineAPI is on; switch it on with RuntimeUtil.SwitchEngineApi(true), for debugging only";
         LuaState = new LuaState();
-        EventManager.ScriptCall ??= static (name, eventId, args) => Instance.CallFunction(name, true, eventId, args);
-        Game.ViewObject.LuaUpdateSystem.ScriptCall ??= static name => Instance.CallFunction(name, true);
+        EventManager.ScriptCall ??= static (name, eventId, args) =>
+            Instance.CallFunction(name, true, eventId, args);
+        Game.ViewObject.LuaUpdateSystem.ScriptCall ??= static name =>
+            Instance.CallFunction(name, true);
     }
 
     public void OnStart()
@@ -126,13 +132,19 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
         s_HasInit = true;
         LuaCoreDll.coreRegActivate((IntPtr)(delegate* unmanaged[Cdecl]<void>)&LogicActivate);
         LuaCoreDll.coreRegGetTickCount((IntPtr)(delegate* unmanaged[Cdecl]<long>)&GetTickCount);
-        LuaCoreDll.coreSetReadFileByteCallback((IntPtr)(delegate* unmanaged[Cdecl]<byte*, nint, nint>)&ReadFileContentForC);
+        LuaCoreDll.coreSetReadFileByteCallback(
+            (IntPtr)(delegate* unmanaged[Cdecl]<byte*, nint, nint>)&ReadFileContentForC
+        );
         VxUtility.FrameInterpolation.Init(GameFps);
         LuaCoreDll.coreSetReadFileByteCallback(IntPtr.Zero);
         LuaCoreDll.coreSetConfigLong("LogicFPS", ViDizurevozSettings.Instance.LogicFPS);
         if (LuaCoreDll.coreInit(LuaState, "", VxPath.LuaDir, VxPath.ShareDir) == 0)
         {
-            VxLog.Error(LogModule, "CoreDll.coreInit fail" + VxPath.LuaDir + VxPath.ShareDir, false);
+            VxLog.Error(
+                LogModule,
+                "CoreDll.coreInit fail" + VxPath.LuaDir + VxPath.ShareDir,
+                false
+            );
             VxLog.Error(LogModule, "LuaDir  " + VxPath.LuaDir, false);
             VxLog.Error(LogModule, "ShareDir  " + VxPath.ShareDir, false);
         }
@@ -142,8 +154,11 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
     public void BoostGame()
     {
         var state = LuaState ?? throw new InvalidOperationException("BoostGame: no script state");
-        using var boost = state.GetFunction("onGameBoost")
-            ?? throw new LuaException("onGameBoost: the boot scripts define no function \"onGameBoost\"");
+        using var boost =
+            state.GetFunction("onGameBoost")
+            ?? throw new LuaException(
+                "onGameBoost: the boot scripts define no function \"onGameBoost\""
+            );
         boost.Call(ViDizurevozSettings.Instance?.IsPublishVersion ?? false);
     }
 
@@ -161,7 +176,12 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
     {
         DoHeadCodeString();
         state.DoFile("game.lua");
-        Instance.CallFunction("onGameInit", false, ViDizurevozSettings.Instance?.IsPublishVersion ?? false, false);
+        Instance.CallFunction(
+            "onGameInit",
+            false,
+            ViDizurevozSettings.Instance?.IsPublishVersion ?? false,
+            false
+        );
     }
 
     /// <summary>Runs <see cref="LuaHeadCodeString"/> when there is one; its error is raised with the stack emptied.</summary>

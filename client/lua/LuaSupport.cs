@@ -11,7 +11,11 @@ public static class LuaConst
 
     /// <summary>The Lua folder, the runtime's own scripts below it, and the flowchart data below it.</summary>
     public static string[] searchPaths =>
-        [VxPath.LuaDir, VxPath.LuaDir + VxPath.RuntimeScriptFolder, VxPath.LuaDir + "data/flowchart/"];
+        [
+            VxPath.LuaDir,
+            VxPath.LuaDir + VxPath.RuntimeScriptFolder,
+            VxPath.LuaDir + "data/flowchart/",
+        ];
 
     public static bool openLuaSocket = true;
     public static bool openLuaDebugger = false;
@@ -129,12 +133,18 @@ public static class LuaDelegateUtilEx
                 var o = LuaState.Get(L).ToObject(L, stackPos);
                 if (o is Delegate d && t.IsInstanceOfType(d))
                     return d;
-                throw new InvalidCastException($"{o?.GetType().Name ?? "userdata"} is not a {t.Name}");
+                throw new InvalidCastException(
+                    $"{o?.GetType().Name ?? "userdata"} is not a {t.Name}"
+                );
             case LuaApi.LUA_TFUNCTION:
                 var state = LuaState.Get(L);
                 return DelegateFactory.Create(t, new LuaFunction(state, L, stackPos), null);
             default:
-                throw new LuaArgumentException(stackPos, t.Name, LuaApi.TypeName(LuaApi.lua_type(L, stackPos)));
+                throw new LuaArgumentException(
+                    stackPos,
+                    t.Name,
+                    LuaApi.TypeName(LuaApi.lua_type(L, stackPos))
+                );
         }
     }
 }

@@ -69,11 +69,16 @@ public sealed class ScriptScenario : Behaviour
 
     void Load()
     {
-        var state = LuaManager.LuaState ?? throw new InvalidOperationException("the client has no script state");
+        var state =
+            LuaManager.LuaState
+            ?? throw new InvalidOperationException("the client has no script state");
         state.SetGlobal("__scenario_path", m_Path);
         try
         {
-            m_Step = state.DoString<LuaFunction>("return (function(...) " + Runner + " end)(__scenario_path)", "=scenario");
+            m_Step = state.DoString<LuaFunction>(
+                "return (function(...) " + Runner + " end)(__scenario_path)",
+                "=scenario"
+            );
         }
         finally
         {
@@ -89,7 +94,9 @@ public sealed class ScriptScenario : Behaviour
         {
             if (++m_Frames >= MaxFrames)
             {
-                Console.Error.WriteLine($"scenario failed: the game had not started after {MaxFrames} frames");
+                Console.Error.WriteLine(
+                    $"scenario failed: the game had not started after {MaxFrames} frames"
+                );
                 Finish(1);
                 return;
             }

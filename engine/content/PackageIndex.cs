@@ -103,6 +103,7 @@ public sealed class PackageIndex
         var entries = bytes.Slice(HeaderSize, (int)count * EntrySize);
         var names = bytes[(HeaderSize + (int)count * EntrySize)..];
         var utf8 = new UTF8Encoding(false, true);
+        Span<char> chars = stackalloc char[MaxPathBytes];
         for (int i = 0; i < (int)count; i++)
         {
             var e = entries.Slice(i * EntrySize, EntrySize);
@@ -124,15 +125,17 @@ public sealed class PackageIndex
                     file,
                     $"entry {i}: {size} bytes at offset {offset} run past the data length {dataLength}"
                 );
-            string path;
+            // Decoded into one reused buffer and stored once, in its normalized form.
+            int length;
             try
             {
-                path = utf8.GetString(names.Slice((int)nameOffset, nameLength));
+                length = utf8.GetChars(names.Slice((int)nameOffset, nameLength), chars);
             }
             catch (DecoderFallbackException)
             {
                 throw new ContentFormatException(file, $"entry {i}: name is not UTF-8");
             }
+            var path = chars[..length];
             if (!VfsPath.IsSafe(path))
                 throw new ContentFormatException(
                     file,
@@ -140,7 +143,7 @@ public sealed class PackageIndex
                 );
             string key = VfsPath.Normalize(path);
             if (!index.m_Entries.TryAdd(key, new PackageEntry(key, offset, size)))
-                throw new ContentFormatException(file, $"entry {i}: path \"{path}\" appears twice");
+                throw new ContentFormatException(file, $"entry {i}: path \"{key}\" appears twice");
         }
         return index;
     }

@@ -67,6 +67,17 @@ public static class VfsPath
         return true;
     }
 
+    /// <summary>Whether the text is already in its stored form (no A-Z, no '\\'), so it can be looked up as it is.</summary>
+    public static bool IsNormalized(ReadOnlySpan<char> path) =>
+        path.IndexOfAnyInRange('A', 'Z') < 0 && !path.Contains('\\');
+
+    /// <summary>Writes the stored form of each unit of <paramref name="path"/> into <paramref name="into"/>.</summary>
+    public static void Fold(ReadOnlySpan<char> path, Span<char> into)
+    {
+        for (int i = 0; i < path.Length; i++)
+            into[i] = Fold(path[i]);
+    }
+
     internal static char Fold(char c)
     {
         if ((uint)(c - 'A') <= 'Z' - 'A')

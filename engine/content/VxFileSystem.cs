@@ -8,7 +8,10 @@ namespace VxEngine;
 public static partial class VxFileSystem
 {
     private static readonly List<VfsMount> s_Mounts = [];
-    private static readonly Dictionary<string, VfsEntry> s_Files = new(VfsPathComparer.Instance);
+
+    // Keys are stored normalized and compared ordinally, the map's fastest form; lookups fold their text first
+    // only when it holds something to fold.
+    private static readonly Dictionary<string, VfsEntry> s_Files = new(StringComparer.Ordinal);
     private static Dictionary<string, VfsEntry>.AlternateLookup<ReadOnlySpan<char>> s_Lookup =
         s_Files.GetAlternateLookup<ReadOnlySpan<char>>();
 
@@ -151,11 +154,39 @@ public static partial class VxFileSystem
     /// <summary>Every path that the mounts serve, in no particular order.</summary>
     public static IEnumerable<string> EnumerateFiles() => s_Files.Keys;
 
+    /// <summary>The common case first: a path already in its stored form is looked up as the very string.</summary>
+    internal static bool TryResolve(string path, out VfsEntry entry)
+    {
+        if (
+            path.Length > 0
+            && path[0] != '/'
+            && path[0] != 'v'
+            && path[0] != 'V'
+            && VfsPath.IsNormalized(path)
+        )
+        {
+            if (s_Files.TryGetValue(path, out entry))
+                return true;
+        }
+        return TryResolve(path.AsSpan(), out entry);
+    }
+
     internal static bool TryResolve(ReadOnlySpan<char> path, out VfsEntry entry)
     {
         var key = VfsPath.TrimRoot(path);
-        if (s_Lookup.TryGetValue(key, out entry))
-            return true;
+        if (VfsPath.IsNormalized(key))
+        {
+            if (s_Lookup.TryGetValue(key, out entry))
+                return true;
+        }
+        else
+        {
+            Span<char> folded =
+                key.Length <= 512 ? stackalloc char[key.Length] : new char[key.Length];
+            VfsPath.Fold(key, folded);
+            if (s_Lookup.TryGetValue(folded, out entry))
+                return true;
+        }
         if (key.Contains("..", StringComparison.Ordinal) && !VfsPath.IsSafe(key))
             ContentLog.Error($"{key}: refused, the path leaves the mounted root");
         return false;

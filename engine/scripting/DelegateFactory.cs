@@ -9,7 +9,9 @@ public static class DelegateFactory
     static readonly Dictionary<Type, Func<LuaFunction, LuaTable?, Delegate>> s_Makers = [];
 
     /// <summary>Installs generated makers (the state set-up calls this once with each assembly's list).</summary>
-    public static void Init(IEnumerable<KeyValuePair<Type, Func<LuaFunction, LuaTable?, Delegate>>> makers)
+    public static void Init(
+        IEnumerable<KeyValuePair<Type, Func<LuaFunction, LuaTable?, Delegate>>> makers
+    )
     {
         foreach (var (type, make) in makers)
             s_Makers[type] = make;
@@ -21,7 +23,9 @@ public static class DelegateFactory
     public static Delegate Create(Type type, LuaFunction function, LuaTable? self)
     {
         if (!s_Makers.TryGetValue(type, out var make))
-            throw new NotSupportedException($"no script delegate maker for {type.Name}: add [assembly: ScriptDelegate(typeof({type.Name}))]");
+            throw new NotSupportedException(
+                $"no script delegate maker for {type.Name}: add [assembly: ScriptDelegate(typeof({type.Name}))]"
+            );
         return make(function, self);
     }
 }
@@ -41,7 +45,8 @@ public abstract class LuaDelegate
 
     /// <summary>Same script function and same self table.</summary>
     public bool SameAs(LuaDelegate other) =>
-        Function.Same(other.Function) && (Self == null ? other.Self == null : Self.Same(other.Self));
+        Function.Same(other.Function)
+        && (Self == null ? other.Self == null : Self.Same(other.Self));
 
     /// <summary>Hands the function and self table to the state's delayed release.</summary>
     public void Release()

@@ -36,72 +36,192 @@ public static unsafe class LuaApi
     public const int LUA_GCSTEP = 5;
 
     // State.
-    [DllImport(Lj)] public static extern void lua_close(IntPtr L);
+    [DllImport(Lj)]
+    public static extern void lua_close(IntPtr L);
 
     // Stack, none of which raises or allocates.
-    [DllImport(Lj), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
-    [DllImport(Lj), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
-    [DllImport(Lj), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
-    [DllImport(Lj), SuppressGCTransition] public static extern void lua_remove(IntPtr L, int idx);
-    [DllImport(Lj), SuppressGCTransition] public static extern void lua_insert(IntPtr L, int idx);
-    [DllImport(Lj), SuppressGCTransition] public static extern void lua_replace(IntPtr L, int idx);
-    [DllImport(Lj), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
-    [DllImport(Lj), SuppressGCTransition] public static extern double lua_tonumber(IntPtr L, int idx);
-    [DllImport(Lj), SuppressGCTransition] public static extern nint lua_tointeger(IntPtr L, int idx);
-    [DllImport(Lj), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
-    [DllImport(Lj), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
-    [DllImport(Lj), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
-    [DllImport(Lj), SuppressGCTransition] public static extern nuint lua_objlen(IntPtr L, int idx);
-    [DllImport(Lj), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
-    [DllImport(Lj), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
-    [DllImport(Lj), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
-    [DllImport(Lj), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, nint n);
-    [DllImport(Lj), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
-    [DllImport(Lj), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
-    [DllImport(Lj), SuppressGCTransition] public static extern void lua_rawget(IntPtr L, int idx);
-    [DllImport(Lj), SuppressGCTransition] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
-    [DllImport(Lj), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern int lua_gettop(IntPtr L);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern void lua_settop(IntPtr L, int idx);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern void lua_pushvalue(IntPtr L, int idx);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern void lua_remove(IntPtr L, int idx);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern void lua_insert(IntPtr L, int idx);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern void lua_replace(IntPtr L, int idx);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern int lua_type(IntPtr L, int idx);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern double lua_tonumber(IntPtr L, int idx);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern nint lua_tointeger(IntPtr L, int idx);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern int lua_toboolean(IntPtr L, int idx);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern IntPtr lua_topointer(IntPtr L, int idx);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern nuint lua_objlen(IntPtr L, int idx);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern int lua_rawequal(IntPtr L, int a, int b);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern void lua_pushnil(IntPtr L);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern void lua_pushnumber(IntPtr L, double n);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern void lua_pushinteger(IntPtr L, nint n);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern void lua_pushboolean(IntPtr L, int b);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern void lua_rawget(IntPtr L, int idx);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern void lua_rawgeti(IntPtr L, int idx, int n);
+
+    [DllImport(Lj), SuppressGCTransition]
+    public static extern int lua_getmetatable(IntPtr L, int idx);
 
     // Stack operations that may allocate, and so may run the collector.
-    [DllImport(Lj)] public static extern IntPtr lua_tolstring(IntPtr L, int idx, out nuint len);
-    [DllImport(Lj)] public static extern void lua_pushlstring(IntPtr L, byte* s, nuint len);
-    [DllImport(Lj)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
-    [DllImport(Lj)] public static extern void lua_rawset(IntPtr L, int idx);
-    [DllImport(Lj)] public static extern void lua_rawseti(IntPtr L, int idx, int n);
-    [DllImport(Lj)] public static extern int lua_setmetatable(IntPtr L, int idx);
-    [DllImport(Lj)] public static extern int lua_next(IntPtr L, int idx);
-    [DllImport(Lj)] public static extern void lua_concat(IntPtr L, int n);
-    [DllImport(Lj)] public static extern int lua_gc(IntPtr L, int what, int data);
-    [DllImport(Lj)] public static extern int luaL_ref(IntPtr L, int t);
-    [DllImport(Lj)] public static extern void luaL_unref(IntPtr L, int t, int r);
-    [DllImport(Lj)] public static extern int luaL_loadbuffer(IntPtr L, byte* buf, nuint size, byte* name);
-    [DllImport(Lj)] public static extern IntPtr lua_newthread(IntPtr L);
+    [DllImport(Lj)]
+    public static extern IntPtr lua_tolstring(IntPtr L, int idx, out nuint len);
+
+    [DllImport(Lj)]
+    public static extern void lua_pushlstring(IntPtr L, byte* s, nuint len);
+
+    [DllImport(Lj)]
+    public static extern void lua_createtable(IntPtr L, int narr, int nrec);
+
+    [DllImport(Lj)]
+    public static extern void lua_rawset(IntPtr L, int idx);
+
+    [DllImport(Lj)]
+    public static extern void lua_rawseti(IntPtr L, int idx, int n);
+
+    [DllImport(Lj)]
+    public static extern int lua_setmetatable(IntPtr L, int idx);
+
+    [DllImport(Lj)]
+    public static extern int lua_next(IntPtr L, int idx);
+
+    [DllImport(Lj)]
+    public static extern void lua_concat(IntPtr L, int n);
+
+    [DllImport(Lj)]
+    public static extern int lua_gc(IntPtr L, int what, int data);
+
+    [DllImport(Lj)]
+    public static extern int luaL_ref(IntPtr L, int t);
+
+    [DllImport(Lj)]
+    public static extern void luaL_unref(IntPtr L, int t, int r);
+
+    [DllImport(Lj)]
+    public static extern int luaL_loadbuffer(IntPtr L, byte* buf, nuint size, byte* name);
+
+    [DllImport(Lj)]
+    public static extern IntPtr lua_newthread(IntPtr L);
 
     // vxnative.
-    [DllImport(Vx)] public static extern IntPtr vxn_newstate();
-    [DllImport(Vx)] public static extern void vxn_pushfunction(IntPtr L, IntPtr fn);
-    [DllImport(Vx)] public static extern int vxn_pcallk(IntPtr L, int nargs, int nresults);
-    [DllImport(Vx)] public static extern int vxn_dobuffer(IntPtr L, byte* buf, nuint len, byte* chunkName, int nresults);
-    [DllImport(Vx)] public static extern void vxn_where(IntPtr L, int level);
-    [DllImport(Vx)] public static extern void vxn_setvaluemeta(IntPtr L, int kind);
-    [DllImport(Vx)] public static extern void vxn_setint64helpers(IntPtr L);
-    [DllImport(Vx), SuppressGCTransition] public static extern int vxn_tovec2(IntPtr L, int idx, float* o);
-    [DllImport(Vx), SuppressGCTransition] public static extern int vxn_tovec3(IntPtr L, int idx, float* o);
-    [DllImport(Vx), SuppressGCTransition] public static extern int vxn_tovec4(IntPtr L, int idx, float* o);
-    [DllImport(Vx)] public static extern void vxn_pushvec2(IntPtr L, float x, float y);
-    [DllImport(Vx)] public static extern void vxn_pushvec3(IntPtr L, float x, float y, float z);
-    [DllImport(Vx)] public static extern void vxn_pushvec4(IntPtr L, int kind, float x, float y, float z, float w);
+    [DllImport(Vx)]
+    public static extern IntPtr vxn_newstate();
+
+    [DllImport(Vx)]
+    public static extern void vxn_pushfunction(IntPtr L, IntPtr fn);
+
+    [DllImport(Vx)]
+    public static extern int vxn_pcallk(IntPtr L, int nargs, int nresults);
+
+    [DllImport(Vx)]
+    public static extern int vxn_dobuffer(
+        IntPtr L,
+        byte* buf,
+        nuint len,
+        byte* chunkName,
+        int nresults
+    );
+
+    [DllImport(Vx)]
+    public static extern void vxn_where(IntPtr L, int level);
+
+    [DllImport(Vx)]
+    public static extern void vxn_setvaluemeta(IntPtr L, int kind);
+
+    [DllImport(Vx)]
+    public static extern void vxn_setint64helpers(IntPtr L);
+
+    [DllImport(Vx), SuppressGCTransition]
+    public static extern int vxn_tovec2(IntPtr L, int idx, float* o);
+
+    [DllImport(Vx), SuppressGCTransition]
+    public static extern int vxn_tovec3(IntPtr L, int idx, float* o);
+
+    [DllImport(Vx), SuppressGCTransition]
+    public static extern int vxn_tovec4(IntPtr L, int idx, float* o);
+
+    [DllImport(Vx)]
+    public static extern void vxn_pushvec2(IntPtr L, float x, float y);
+
+    [DllImport(Vx)]
+    public static extern void vxn_pushvec3(IntPtr L, float x, float y, float z);
+
+    [DllImport(Vx)]
+    public static extern void vxn_pushvec4(IntPtr L, int kind, float x, float y, float z, float w);
+
     // Reading cdata runs a protected helper; plain numbers are the common case and handled in managed code.
-    [DllImport(Vx)] public static extern int vxn_toint64(IntPtr L, int idx, out long value);
-    [DllImport(Vx)] public static extern void vxn_pushint64(IntPtr L, long value);
-    [DllImport(Vx)] public static extern void vxn_objects_open(IntPtr L);
-    [DllImport(Vx)] public static extern void vxn_values_open(IntPtr L);
-    [DllImport(Vx)] public static extern int vxn_drainfreed(IntPtr L, int* ids, int capacity);
-    [DllImport(Vx), SuppressGCTransition] public static extern int vxn_pushcached(IntPtr L, int id);
-    [DllImport(Vx)] public static extern void vxn_pushnew(IntPtr L, int id, int classRef);
-    [DllImport(Vx), SuppressGCTransition] public static extern int vxn_toobject(IntPtr L, int idx);
-    [DllImport(Vx)] public static extern void vxn_makeclass(IntPtr L, byte* name, int hasBase);
-    [DllImport(Vx)] public static extern void vxn_bench_register(IntPtr L, byte* name);
+    [DllImport(Vx)]
+    public static extern int vxn_toint64(IntPtr L, int idx, out long value);
+
+    [DllImport(Vx)]
+    public static extern void vxn_pushint64(IntPtr L, long value);
+
+    [DllImport(Vx)]
+    public static extern void vxn_objects_open(IntPtr L);
+
+    [DllImport(Vx)]
+    public static extern void vxn_values_open(IntPtr L);
+
+    [DllImport(Vx)]
+    public static extern int vxn_drainfreed(IntPtr L, int* ids, int capacity);
+
+    [DllImport(Vx), SuppressGCTransition]
+    public static extern int vxn_pushcached(IntPtr L, int id);
+
+    [DllImport(Vx)]
+    public static extern void vxn_pushnew(IntPtr L, int id, int classRef);
+
+    [DllImport(Vx), SuppressGCTransition]
+    public static extern int vxn_toobject(IntPtr L, int idx);
+
+    [DllImport(Vx)]
+    public static extern void vxn_makeclass(IntPtr L, byte* name, int hasBase);
+
+    [DllImport(Vx)]
+    public static extern void vxn_bench_register(IntPtr L, byte* name);
 
     // Helpers over the above.
 

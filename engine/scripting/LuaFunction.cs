@@ -36,7 +36,9 @@ public sealed class LuaFunction : LuaRef
         }
         catch (LuaArgumentException e)
         {
-            throw new LuaException($"the script function returned {e.Got} where {e.Expected} was expected");
+            throw new LuaException(
+                $"the script function returned {e.Got} where {e.Expected} was expected"
+            );
         }
         finally
         {

@@ -119,7 +119,11 @@ public static unsafe class LuaStack
     {
         if (LuaState.Get(L).ToObject(L, 1) is T value)
             return value;
-        throw new LuaArgumentException(1, typeof(T).Name + " (call with ':')", TypeName(lua_type(L, 1)));
+        throw new LuaArgumentException(
+            1,
+            typeof(T).Name + " (call with ':')",
+            TypeName(lua_type(L, 1))
+        );
     }
 
     /// <summary>The receiver of an instance member of a value type: the boxed copy itself, so writes stick.</summary>
@@ -128,7 +132,11 @@ public static unsafe class LuaStack
     {
         if (LuaState.Get(L).ToObject(L, 1) is T)
             return ref Unsafe.Unbox<T>(LuaState.Get(L).ToObject(L, 1)!);
-        throw new LuaArgumentException(1, typeof(T).Name + " (call with ':')", TypeName(lua_type(L, 1)));
+        throw new LuaArgumentException(
+            1,
+            typeof(T).Name + " (call with ':')",
+            TypeName(lua_type(L, 1))
+        );
     }
 
     /// <summary>A bound value type, unboxed.</summary>
@@ -172,7 +180,9 @@ public static unsafe class LuaStack
             var o = LuaState.Get(L).ToObject(L, pos);
             if (o is T d)
                 return d;
-            throw new InvalidCastException($"bad argument #{pos}: {o?.GetType().Name ?? "userdata"} is not a {typeof(T).Name}");
+            throw new InvalidCastException(
+                $"bad argument #{pos}: {o?.GetType().Name ?? "userdata"} is not a {typeof(T).Name}"
+            );
         }
         if (t == LUA_TFUNCTION)
         {
@@ -221,7 +231,8 @@ public static unsafe class LuaStack
 
     public static bool IsNumber(IntPtr L, int pos) => lua_type(L, pos) == LUA_TNUMBER;
 
-    public static bool IsInteger(IntPtr L, int pos) => lua_type(L, pos) is LUA_TNUMBER or LUA_TCDATA;
+    public static bool IsInteger(IntPtr L, int pos) =>
+        lua_type(L, pos) is LUA_TNUMBER or LUA_TCDATA;
 
     public static bool IsString(IntPtr L, int pos) => lua_type(L, pos) is LUA_TSTRING or LUA_TNIL;
 
@@ -229,7 +240,8 @@ public static unsafe class LuaStack
 
     public static bool IsTable(IntPtr L, int pos) => lua_type(L, pos) is LUA_TTABLE or LUA_TNIL;
 
-    public static bool IsFunction(IntPtr L, int pos) => lua_type(L, pos) is LUA_TFUNCTION or LUA_TNIL;
+    public static bool IsFunction(IntPtr L, int pos) =>
+        lua_type(L, pos) is LUA_TFUNCTION or LUA_TNIL;
 
     public static bool IsObject<T>(IntPtr L, int pos)
     {
@@ -292,23 +304,60 @@ public static unsafe class LuaStack
     {
         switch (o)
         {
-            case null: lua_pushnil(L); break;
-            case bool b: Push(L, b); break;
-            case int i: Push(L, i); break;
-            case double d: Push(L, d); break;
-            case float f: Push(L, f); break;
-            case long l: Push(L, l); break;
-            case uint u: Push(L, u); break;
-            case short s: Push(L, s); break;
-            case byte y: Push(L, y); break;
-            case string s: PushString(L, s); break;
-            case Vector3 v: Push(L, v); break;
-            case Vector2 v: Push(L, v); break;
-            case Vector4 v: Push(L, v); break;
-            case Quaternion q: Push(L, q); break;
-            case LuaRef r: Push(L, r); break;
-            case Enum e: lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); break;
-            default: PushObject(L, o); break;
+            case null:
+                lua_pushnil(L);
+                break;
+            case bool b:
+                Push(L, b);
+                break;
+            case int i:
+                Push(L, i);
+                break;
+            case double d:
+                Push(L, d);
+                break;
+            case float f:
+                Push(L, f);
+                break;
+            case long l:
+                Push(L, l);
+                break;
+            case uint u:
+                Push(L, u);
+                break;
+            case short s:
+                Push(L, s);
+                break;
+            case byte y:
+                Push(L, y);
+                break;
+            case string s:
+                PushString(L, s);
+                break;
+            case Vector3 v:
+                Push(L, v);
+                break;
+            case Vector2 v:
+                Push(L, v);
+                break;
+            case Vector4 v:
+                Push(L, v);
+                break;
+            case Quaternion q:
+                Push(L, q);
+                break;
+            case LuaRef r:
+                Push(L, r);
+                break;
+            case Enum e:
+                lua_pushnumber(
+                    L,
+                    Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)
+                );
+                break;
+            default:
+                PushObject(L, o);
+                break;
         }
     }
 
@@ -331,25 +380,44 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push<T>(IntPtr L, T value)
     {
-        if (typeof(T) == typeof(int)) Push(L, Unsafe.As<T, int>(ref value));
-        else if (typeof(T) == typeof(float)) Push(L, Unsafe.As<T, float>(ref value));
-        else if (typeof(T) == typeof(double)) Push(L, Unsafe.As<T, double>(ref value));
-        else if (typeof(T) == typeof(bool)) Push(L, Unsafe.As<T, bool>(ref value));
-        else if (typeof(T) == typeof(long)) Push(L, Unsafe.As<T, long>(ref value));
-        else if (typeof(T) == typeof(uint)) Push(L, Unsafe.As<T, uint>(ref value));
-        else if (typeof(T) == typeof(ulong)) Push(L, Unsafe.As<T, ulong>(ref value));
-        else if (typeof(T) == typeof(short)) Push(L, Unsafe.As<T, short>(ref value));
-        else if (typeof(T) == typeof(ushort)) Push(L, Unsafe.As<T, ushort>(ref value));
-        else if (typeof(T) == typeof(byte)) Push(L, Unsafe.As<T, byte>(ref value));
-        else if (typeof(T) == typeof(sbyte)) Push(L, Unsafe.As<T, sbyte>(ref value));
-        else if (typeof(T) == typeof(Vector3)) Push(L, Unsafe.As<T, Vector3>(ref value));
-        else if (typeof(T) == typeof(Vector2)) Push(L, Unsafe.As<T, Vector2>(ref value));
-        else if (typeof(T) == typeof(Vector4)) Push(L, Unsafe.As<T, Vector4>(ref value));
-        else if (typeof(T) == typeof(Quaternion)) Push(L, Unsafe.As<T, Quaternion>(ref value));
-        else if (typeof(T).IsEnum) PushEnum(L, value);
-        else if (value is string s) PushString(L, s);
-        else if (value is LuaRef r) Push(L, r);
-        else PushObject(L, value);
+        if (typeof(T) == typeof(int))
+            Push(L, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(float))
+            Push(L, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(double))
+            Push(L, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(bool))
+            Push(L, Unsafe.As<T, bool>(ref value));
+        else if (typeof(T) == typeof(long))
+            Push(L, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(uint))
+            Push(L, Unsafe.As<T, uint>(ref value));
+        else if (typeof(T) == typeof(ulong))
+            Push(L, Unsafe.As<T, ulong>(ref value));
+        else if (typeof(T) == typeof(short))
+            Push(L, Unsafe.As<T, short>(ref value));
+        else if (typeof(T) == typeof(ushort))
+            Push(L, Unsafe.As<T, ushort>(ref value));
+        else if (typeof(T) == typeof(byte))
+            Push(L, Unsafe.As<T, byte>(ref value));
+        else if (typeof(T) == typeof(sbyte))
+            Push(L, Unsafe.As<T, sbyte>(ref value));
+        else if (typeof(T) == typeof(Vector3))
+            Push(L, Unsafe.As<T, Vector3>(ref value));
+        else if (typeof(T) == typeof(Vector2))
+            Push(L, Unsafe.As<T, Vector2>(ref value));
+        else if (typeof(T) == typeof(Vector4))
+            Push(L, Unsafe.As<T, Vector4>(ref value));
+        else if (typeof(T) == typeof(Quaternion))
+            Push(L, Unsafe.As<T, Quaternion>(ref value));
+        else if (typeof(T).IsEnum)
+            PushEnum(L, value);
+        else if (value is string s)
+            PushString(L, s);
+        else if (value is LuaRef r)
+            Push(L, r);
+        else
+            PushObject(L, value);
     }
 
     static void PushEnum<T>(IntPtr L, T value)
@@ -370,22 +438,74 @@ public static unsafe class LuaStack
     {
         if (idx < 0 && idx > LUA_REGISTRYINDEX)
             idx = lua_gettop(L) + idx + 1;
-        if (typeof(T) == typeof(int)) { int v = CheckInt(L, idx); return Unsafe.As<int, T>(ref v); }
-        if (typeof(T) == typeof(float)) { float v = CheckFloat(L, idx); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(double)) { double v = CheckNumber(L, idx); return Unsafe.As<double, T>(ref v); }
-        if (typeof(T) == typeof(bool)) { bool v = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(long)) { long v = CheckLong(L, idx); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { uint v = CheckUInt(L, idx); return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(ulong)) { ulong v = CheckULong(L, idx); return Unsafe.As<ulong, T>(ref v); }
-        if (typeof(T) == typeof(Vector3)) { var v = CheckVector3(L, idx); return Unsafe.As<Vector3, T>(ref v); }
-        if (typeof(T) == typeof(Vector2)) { var v = CheckVector2(L, idx); return Unsafe.As<Vector2, T>(ref v); }
-        if (typeof(T) == typeof(Vector4)) { var v = CheckVector4(L, idx); return Unsafe.As<Vector4, T>(ref v); }
-        if (typeof(T) == typeof(Quaternion)) { var v = CheckQuaternion(L, idx); return Unsafe.As<Quaternion, T>(ref v); }
-        if (typeof(T) == typeof(string)) return (T)(object)CheckString(L, idx)!;
-        if (typeof(T) == typeof(LuaFunction)) return (T)(object)CheckFunction(L, idx)!;
-        if (typeof(T) == typeof(LuaTable)) return (T)(object)CheckTable(L, idx)!;
-        if (typeof(T) == typeof(object)) return (T)CheckVariant(L, idx)!;
-        if (typeof(T).IsEnum) { long n = CheckLong(L, idx); return (T)Enum.ToObject(typeof(T), n); }
+        if (typeof(T) == typeof(int))
+        {
+            int v = CheckInt(L, idx);
+            return Unsafe.As<int, T>(ref v);
+        }
+        if (typeof(T) == typeof(float))
+        {
+            float v = CheckFloat(L, idx);
+            return Unsafe.As<float, T>(ref v);
+        }
+        if (typeof(T) == typeof(double))
+        {
+            double v = CheckNumber(L, idx);
+            return Unsafe.As<double, T>(ref v);
+        }
+        if (typeof(T) == typeof(bool))
+        {
+            bool v = lua_toboolean(L, idx) != 0;
+            return Unsafe.As<bool, T>(ref v);
+        }
+        if (typeof(T) == typeof(long))
+        {
+            long v = CheckLong(L, idx);
+            return Unsafe.As<long, T>(ref v);
+        }
+        if (typeof(T) == typeof(uint))
+        {
+            uint v = CheckUInt(L, idx);
+            return Unsafe.As<uint, T>(ref v);
+        }
+        if (typeof(T) == typeof(ulong))
+        {
+            ulong v = CheckULong(L, idx);
+            return Unsafe.As<ulong, T>(ref v);
+        }
+        if (typeof(T) == typeof(Vector3))
+        {
+            var v = CheckVector3(L, idx);
+            return Unsafe.As<Vector3, T>(ref v);
+        }
+        if (typeof(T) == typeof(Vector2))
+        {
+            var v = CheckVector2(L, idx);
+            return Unsafe.As<Vector2, T>(ref v);
+        }
+        if (typeof(T) == typeof(Vector4))
+        {
+            var v = CheckVector4(L, idx);
+            return Unsafe.As<Vector4, T>(ref v);
+        }
+        if (typeof(T) == typeof(Quaternion))
+        {
+            var v = CheckQuaternion(L, idx);
+            return Unsafe.As<Quaternion, T>(ref v);
+        }
+        if (typeof(T) == typeof(string))
+            return (T)(object)CheckString(L, idx)!;
+        if (typeof(T) == typeof(LuaFunction))
+            return (T)(object)CheckFunction(L, idx)!;
+        if (typeof(T) == typeof(LuaTable))
+            return (T)(object)CheckTable(L, idx)!;
+        if (typeof(T) == typeof(object))
+            return (T)CheckVariant(L, idx)!;
+        if (typeof(T).IsEnum)
+        {
+            long n = CheckLong(L, idx);
+            return (T)Enum.ToObject(typeof(T), n);
+        }
         int t = lua_type(L, idx);
         if (t == LUA_TNIL || t == LUA_TNONE)
         {
@@ -409,7 +529,8 @@ public static unsafe class LuaStack
         {
             string message = e switch
             {
-                LuaArgumentException a => $"bad argument #{a.Position} to '{member}' ({a.Expected} expected, got {a.Got})",
+                LuaArgumentException a =>
+                    $"bad argument #{a.Position} to '{member}' ({a.Expected} expected, got {a.Got})",
                 // Already placed where the script raised it.
                 LuaException l => l.Message,
                 _ => e.Message,

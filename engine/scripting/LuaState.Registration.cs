@@ -16,7 +16,8 @@ public sealed unsafe partial class LuaState
     public static Func<bool>? LazyGate { get; set; }
 
     /// <summary>The message scripts get when the lazy gate is closed.</summary>
-    public static string LazyGateMessage { get; set; } = "engine classes are reachable from scripts only for debugging";
+    public static string LazyGateMessage { get; set; } =
+        "engine classes are reachable from scripts only for debugging";
 
     /// <summary>Opens (creating when missing) module <paramref name="name"/> inside the open module or the globals.</summary>
     public void BeginModule(string name)
@@ -182,7 +183,10 @@ public sealed unsafe partial class LuaState
         for (int i = m_PendingBases.Count - 1; i >= 0; i--)
         {
             var (type, baseType) = m_PendingBases[i];
-            if (!m_ClassRefs.TryGetValue(baseType, out int baseRef) || !m_ClassRefs.TryGetValue(type, out int typeRef))
+            if (
+                !m_ClassRefs.TryGetValue(baseType, out int baseRef)
+                || !m_ClassRefs.TryGetValue(type, out int typeRef)
+            )
                 continue;
             lua_rawgeti(L, LUA_REGISTRYINDEX, typeRef);
             lua_rawgeti(L, LUA_REGISTRYINDEX, baseRef);
@@ -202,7 +206,9 @@ public sealed unsafe partial class LuaState
         if (type.IsGenericType && !type.IsGenericTypeDefinition)
             foreach (var a in type.GetGenericArguments())
                 name += "_" + ShortName(a);
-        return type.DeclaringType != null && !type.IsGenericParameter ? FriendlyName(type.DeclaringType) + "." + name : name;
+        return type.DeclaringType != null && !type.IsGenericParameter
+            ? FriendlyName(type.DeclaringType) + "." + name
+            : name;
     }
 
     static string ShortName(Type t) =>

@@ -36,7 +36,8 @@ public sealed unsafe partial class LuaState
 
     static byte[] ReadResource(string name)
     {
-        using var s = typeof(LuaState).Assembly.GetManifestResourceStream("VxEngine.Scripting." + name)
+        using var s =
+            typeof(LuaState).Assembly.GetManifestResourceStream("VxEngine.Scripting." + name)
             ?? throw new InvalidOperationException("missing runtime script " + name);
         var bytes = new byte[s.Length];
         s.ReadExactly(bytes);

@@ -125,8 +125,11 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Finds <paramref name="fileName"/> (".lua" optional) in the search folders and runs it.</summary>
     public void DoFile(string fileName)
     {
-        var path = FindFile(fileName) ?? throw new LuaException(
-            $"cannot open {fileName}: not found in {string.Join(", ", m_SearchPaths.Count == 0 ? ["(no search folders)"] : m_SearchPaths)}");
+        var path =
+            FindFile(fileName)
+            ?? throw new LuaException(
+                $"cannot open {fileName}: not found in {string.Join(", ", m_SearchPaths.Count == 0 ? ["(no search folders)"] : m_SearchPaths)}"
+            );
         var code = File.ReadAllBytes(path);
         var name = NullTerminated("@" + path);
         int top = lua_gettop(L);
@@ -166,7 +169,9 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             if (sb.Length > 0)
                 sb.Append(';');
-            sb.Append(Path.Combine(dir, "?.lua")).Append(';').Append(Path.Combine(dir, "?", "init.lua"));
+            sb.Append(Path.Combine(dir, "?.lua"))
+                .Append(';')
+                .Append(Path.Combine(dir, "?", "init.lua"));
         }
         int top = lua_gettop(L);
         RawGetField(L, LUA_GLOBALSINDEX, "package");
@@ -182,7 +187,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     string? FindFile(string fileName)
     {
-        var relative = fileName.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) ? fileName : fileName + ".lua";
+        var relative = fileName.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)
+            ? fileName
+            : fileName + ".lua";
         if (Path.IsPathRooted(relative))
             return File.Exists(relative) ? relative : null;
         foreach (var dir in m_SearchPaths)
@@ -299,7 +306,8 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>The script heap in bytes.</summary>
-    public long MemoryBytes => IsDisposed ? 0 : lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
+    public long MemoryBytes =>
+        IsDisposed ? 0 : lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
 
     public void Dispose()
     {

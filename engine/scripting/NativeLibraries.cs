@@ -10,7 +10,12 @@ static class NativeLibraries
     public const string LuaJit = "luajit";
     public const string VxNative = "vxnative";
 
-    static readonly string[] s_LuaJitNames = ["libluajit-5.1.so.2", "libluajit-5.1.so", "luajit-5.1"];
+    static readonly string[] s_LuaJitNames =
+    [
+        "libluajit-5.1.so.2",
+        "libluajit-5.1.so",
+        "luajit-5.1",
+    ];
 
 #pragma warning disable CA2255 // a module initializer is the one place early enough for the resolver
     [ModuleInitializer]
@@ -27,14 +32,18 @@ static class NativeLibraries
             foreach (var candidate in s_LuaJitNames)
                 if (NativeLibrary.TryLoad(candidate, out var handle))
                     return handle;
-            throw new DllNotFoundException("LuaJIT 2.1 not found: install the Debian package libluajit-5.1-2 (./vx setup)");
+            throw new DllNotFoundException(
+                "LuaJIT 2.1 not found: install the Debian package libluajit-5.1-2 (./vx setup)"
+            );
         }
         if (name == VxNative)
         {
             foreach (var path in VxNativeCandidates())
                 if (File.Exists(path) && NativeLibrary.TryLoad(path, out var handle))
                     return handle;
-            throw new DllNotFoundException("libvxnative.so not found beside the program nor in build/native: run ./vx setup");
+            throw new DllNotFoundException(
+                "libvxnative.so not found beside the program nor in build/native: run ./vx setup"
+            );
         }
         return IntPtr.Zero;
     }

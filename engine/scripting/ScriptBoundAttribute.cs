@@ -6,7 +6,10 @@ namespace VxEngine;
 /// The script sees it under its namespace, one table a segment: <c>ViDizurevoz.Event.EventManager</c>.
 /// </summary>
 [AttributeUsage(
-    AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface,
+    AttributeTargets.Class
+        | AttributeTargets.Struct
+        | AttributeTargets.Enum
+        | AttributeTargets.Interface,
     Inherited = false
 )]
 public sealed class ScriptBoundAttribute : Attribute { }
@@ -39,13 +42,25 @@ public sealed class ScriptDelegateAttribute : Attribute
 }
 
 /// <summary>Leaves one public member out of a generated binding.</summary>
-[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor)]
+[AttributeUsage(
+    AttributeTargets.Method
+        | AttributeTargets.Property
+        | AttributeTargets.Field
+        | AttributeTargets.Event
+        | AttributeTargets.Constructor
+)]
 public sealed class ScriptHiddenAttribute : Attribute { }
 
 /// <summary>One generated class binding: where it goes and the code that registers it.</summary>
 public sealed class ScriptBinding
 {
-    public ScriptBinding(Type type, string module, string name, Action<LuaState> register, bool lazy = false)
+    public ScriptBinding(
+        Type type,
+        string module,
+        string name,
+        Action<LuaState> register,
+        bool lazy = false
+    )
     {
         Type = type;
         Module = module;

@@ -13,23 +13,56 @@ public static unsafe class ScriptCore
 {
     const string Vx = NativeLibraries.VxNative;
 
-    [DllImport(Vx)] static extern void coreRegActivate(IntPtr fn);
-    [DllImport(Vx)] static extern void coreRegGetTickCount(IntPtr fn);
-    [DllImport(Vx)] static extern void coreSetReadFileByteCallback(IntPtr fn);
-    [DllImport(Vx)] static extern long coreSetConfigLong(byte* key, long value);
-    [DllImport(Vx)] static extern double coreSetConfigDouble(byte* key, double value);
-    [DllImport(Vx)] static extern IntPtr coreSetConfigString(byte* key, byte* value);
-    [DllImport(Vx)] static extern long coreGetConfigLong(byte* key);
-    [DllImport(Vx)] static extern double coreGetConfigDouble(byte* key);
-    [DllImport(Vx)] static extern IntPtr coreGetConfigString(byte* key);
-    [DllImport(Vx)] static extern int coreInit(IntPtr L, byte* userPath, byte* scriptPath, byte* sharePath);
-    [DllImport(Vx)] static extern void coreRun(long tick, float deltaTime, float realDeltaTime);
-    [DllImport(Vx)] static extern void coreExit();
-    [DllImport(Vx)] static extern int coreLoadLibrary(byte* path);
-    [DllImport(Vx)] static extern int coreHookLuaDoLoadFile(IntPtr L);
-    [DllImport(Vx)] static extern void coreFreeLibrary();
-    [DllImport(Vx)] static extern long coreGetLogicTickCount();
-    [DllImport(Vx)] static extern void vxn_setlogsink(IntPtr sink);
+    [DllImport(Vx)]
+    static extern void coreRegActivate(IntPtr fn);
+
+    [DllImport(Vx)]
+    static extern void coreRegGetTickCount(IntPtr fn);
+
+    [DllImport(Vx)]
+    static extern void coreSetReadFileByteCallback(IntPtr fn);
+
+    [DllImport(Vx)]
+    static extern long coreSetConfigLong(byte* key, long value);
+
+    [DllImport(Vx)]
+    static extern double coreSetConfigDouble(byte* key, double value);
+
+    [DllImport(Vx)]
+    static extern IntPtr coreSetConfigString(byte* key, byte* value);
+
+    [DllImport(Vx)]
+    static extern long coreGetConfigLong(byte* key);
+
+    [DllImport(Vx)]
+    static extern double coreGetConfigDouble(byte* key);
+
+    [DllImport(Vx)]
+    static extern IntPtr coreGetConfigString(byte* key);
+
+    [DllImport(Vx)]
+    static extern int coreInit(IntPtr L, byte* userPath, byte* scriptPath, byte* sharePath);
+
+    [DllImport(Vx)]
+    static extern void coreRun(long tick, float deltaTime, float realDeltaTime);
+
+    [DllImport(Vx)]
+    static extern void coreExit();
+
+    [DllImport(Vx)]
+    static extern int coreLoadLibrary(byte* path);
+
+    [DllImport(Vx)]
+    static extern int coreHookLuaDoLoadFile(IntPtr L);
+
+    [DllImport(Vx)]
+    static extern void coreFreeLibrary();
+
+    [DllImport(Vx)]
+    static extern long coreGetLogicTickCount();
+
+    [DllImport(Vx)]
+    static extern void vxn_setlogsink(IntPtr sink);
 
     /// <summary>Called on each logic tick: <c>delegate* unmanaged[Cdecl]&lt;void&gt;</c>.</summary>
     public static void RegActivate(IntPtr callback) => coreRegActivate(callback);
@@ -38,7 +71,8 @@ public static unsafe class ScriptCore
     public static void RegGetTickCount(IntPtr callback) => coreRegGetTickCount(callback);
 
     /// <summary>The file-read hook <c>(byte* name, nint size) -&gt; nint</c>, or zero for none.</summary>
-    public static void SetReadFileByteCallback(IntPtr callback) => coreSetReadFileByteCallback(callback);
+    public static void SetReadFileByteCallback(IntPtr callback) =>
+        coreSetReadFileByteCallback(callback);
 
     public static long SetConfigLong(string key, long value)
     {
@@ -87,7 +121,8 @@ public static unsafe class ScriptCore
     }
 
     /// <summary>One script step at <paramref name="tick"/> ms.</summary>
-    public static void Run(long tick, float deltaTime, float realDeltaTime) => coreRun(tick, deltaTime, realDeltaTime);
+    public static void Run(long tick, float deltaTime, float realDeltaTime) =>
+        coreRun(tick, deltaTime, realDeltaTime);
 
     public static void Exit() => coreExit();
 

@@ -33,10 +33,26 @@ static int vxn_traceback(lua_State *L)
     return 1;
 }
 
+static char k_traceback;
+
+/* The message handler, made once per state and kept in the registry, so that a call makes no garbage. */
+static void push_traceback(lua_State *L)
+{
+    lua_pushlightuserdata(L, &k_traceback);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    if (lua_isfunction(L, -1))
+        return;
+    lua_pop(L, 1);
+    lua_pushcfunction(L, vxn_traceback);
+    lua_pushlightuserdata(L, &k_traceback);
+    lua_pushvalue(L, -2);
+    lua_rawset(L, LUA_REGISTRYINDEX);
+}
+
 int vxn_pcall(lua_State *L, int nargs, int nresults)
 {
     int base = lua_gettop(L) - nargs;
-    lua_pushcfunction(L, vxn_traceback);
+    push_traceback(L);
     lua_insert(L, base);
     int status = lua_pcall(L, nargs, nresults, base);
     lua_remove(L, base);

@@ -72,7 +72,11 @@ sealed class ClassWriter
             bool any = false;
             foreach (var ctor in m_Type.InstanceConstructors)
             {
-                if (ctor.DeclaredAccessibility != Accessibility.Public || Hidden(ctor) || !Supported(ctor))
+                if (
+                    ctor.DeclaredAccessibility != Accessibility.Public
+                    || Hidden(ctor)
+                    || !Supported(ctor)
+                )
                     continue;
                 if (ctor.IsImplicitlyDeclared && m_Type.IsValueType && ctor.Parameters.Length == 0)
                     continue;
@@ -82,7 +86,12 @@ sealed class ClassWriter
             if (m_Type.IsValueType)
             {
                 // A struct can always be made empty.
-                var empty = new Callable { IsStatic = true, IsConstructor = true, Method = null! };
+                var empty = new Callable
+                {
+                    IsStatic = true,
+                    IsConstructor = true,
+                    Method = null!,
+                };
                 Add("New", empty);
                 any = true;
             }
@@ -94,7 +103,11 @@ sealed class ClassWriter
         var indexers = new List<IPropertySymbol>();
         foreach (var member in Members())
         {
-            if (member.DeclaredAccessibility != Accessibility.Public || Hidden(member) || member.IsImplicitlyDeclared)
+            if (
+                member.DeclaredAccessibility != Accessibility.Public
+                || Hidden(member)
+                || member.IsImplicitlyDeclared
+            )
                 continue;
             switch (member)
             {
@@ -103,7 +116,9 @@ sealed class ClassWriter
                         continue;
                     Add(m.Name, Shape(m, isCtor: false));
                     break;
-                case IMethodSymbol m when m.MethodKind == MethodKind.UserDefinedOperator && s_Operators.ContainsKey(m.Name):
+                case IMethodSymbol m
+                    when m.MethodKind == MethodKind.UserDefinedOperator
+                        && s_Operators.ContainsKey(m.Name):
                     if (!Supported(m) || !seen.Add("m:" + Signature(m)))
                         continue;
                     var op = Shape(m, isCtor: false);
@@ -111,7 +126,12 @@ sealed class ClassWriter
                     Add(s_Operators[m.Name].Meta, op);
                     break;
                 case IPropertySymbol p when p.IsIndexer:
-                    if (p.Parameters.Length == 1 && seen.Add("i:" + Signature(p)) && Conversions.For(m_Ctx, p.Type) != null && Conversions.For(m_Ctx, p.Parameters[0].Type) != null)
+                    if (
+                        p.Parameters.Length == 1
+                        && seen.Add("i:" + Signature(p))
+                        && Conversions.For(m_Ctx, p.Type) != null
+                        && Conversions.For(m_Ctx, p.Parameters[0].Type) != null
+                    )
                         indexers.Add(p);
                     break;
                 case IPropertySymbol p:
@@ -135,21 +155,42 @@ sealed class ClassWriter
         foreach (var name in order)
         {
             string fn = WriteGroup(name, groups[name]);
-            m_Register.Append("        state.RegFunction(\"").Append(name).Append("\", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&").Append(fn).Append(");\n");
+            m_Register
+                .Append("        state.RegFunction(\"")
+                .Append(name)
+                .Append("\", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&")
+                .Append(fn)
+                .Append(");\n");
         }
         foreach (var p in indexers)
             WriteIndexer(p);
         foreach (var (name, get, set) in getters)
-            m_Register.Append("        state.RegVar(\"").Append(name).Append("\", ").Append(Ptr(get)).Append(", ").Append(Ptr(set)).Append(");\n");
+            m_Register
+                .Append("        state.RegVar(\"")
+                .Append(name)
+                .Append("\", ")
+                .Append(Ptr(get))
+                .Append(", ")
+                .Append(Ptr(set))
+                .Append(");\n");
 
         var sb = new StringBuilder();
         sb.Append(ScriptBindingGenerator.Header);
-        sb.Append("/// <summary>Script binding of ").Append(m_Full.Replace("global::", "").Replace("<", "&lt;").Replace(">", "&gt;")).Append(".</summary>\n");
+        sb.Append("/// <summary>Script binding of ")
+            .Append(m_Full.Replace("global::", "").Replace("<", "&lt;").Replace(">", "&gt;"))
+            .Append(".</summary>\n");
         sb.Append("public static unsafe class ").Append(m_Wrap).Append("\n{\n");
         sb.Append("    public static void Register(LuaState state)\n    {\n");
         var baseType = BoundBase();
-        sb.Append("        state.BeginClass(typeof(").Append(m_Full).Append("), \"").Append(m_ScriptName).Append("\", ")
-            .Append(baseType == null ? "null" : "typeof(" + ScriptBindingGenerator.Full(baseType) + ")").Append(");\n");
+        sb.Append("        state.BeginClass(typeof(")
+            .Append(m_Full)
+            .Append("), \"")
+            .Append(m_ScriptName)
+            .Append("\", ")
+            .Append(
+                baseType == null ? "null" : "typeof(" + ScriptBindingGenerator.Full(baseType) + ")"
+            )
+            .Append(");\n");
         sb.Append(m_Register);
         sb.Append("        state.EndClass();\n    }\n");
         sb.Append(m_Functions);
@@ -157,10 +198,14 @@ sealed class ClassWriter
         return sb.ToString();
     }
 
-    static string Ptr(string? fn) => fn == null ? "IntPtr.Zero" : "(IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&" + fn;
+    static string Ptr(string? fn) =>
+        fn == null ? "IntPtr.Zero" : "(IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&" + fn;
 
-    static bool Hidden(ISymbol s) => s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "VxEngine.ScriptHiddenAttribute")
-        || s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute");
+    static bool Hidden(ISymbol s) =>
+        s.GetAttributes()
+            .Any(a => a.AttributeClass?.ToDisplayString() == "VxEngine.ScriptHiddenAttribute")
+        || s.GetAttributes()
+            .Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute");
 
     INamedTypeSymbol? BoundBase()
     {
@@ -175,7 +220,11 @@ sealed class ClassWriter
     {
         for (var c = m_Type; c != null; c = c.BaseType)
         {
-            if (c.SpecialType == SpecialType.System_Object || c.SpecialType == SpecialType.System_ValueType || c.SpecialType == SpecialType.System_Enum)
+            if (
+                c.SpecialType == SpecialType.System_Object
+                || c.SpecialType == SpecialType.System_ValueType
+                || c.SpecialType == SpecialType.System_Enum
+            )
                 yield break;
             if (!SymbolEqualityComparer.Default.Equals(c, m_Type) && m_Ctx.IsBound(c))
                 yield break;
@@ -184,25 +233,37 @@ sealed class ClassWriter
         }
         if (m_Type.TypeKind == TypeKind.Interface)
             foreach (var i in m_Type.AllInterfaces)
-                foreach (var m in i.GetMembers())
-                    yield return m;
+            foreach (var m in i.GetMembers())
+                yield return m;
     }
 
-    static string Signature(IMethodSymbol m) => m.Name + "(" + string.Join(",", m.Parameters.Select(p => p.RefKind + p.Type.ToDisplayString())) + ")";
+    static string Signature(IMethodSymbol m) =>
+        m.Name
+        + "("
+        + string.Join(",", m.Parameters.Select(p => p.RefKind + p.Type.ToDisplayString()))
+        + ")";
 
-    static string Signature(IPropertySymbol p) => string.Join(",", p.Parameters.Select(x => x.Type.ToDisplayString()));
+    static string Signature(IPropertySymbol p) =>
+        string.Join(",", p.Parameters.Select(x => x.Type.ToDisplayString()));
 
     bool Supported(IMethodSymbol m)
     {
         if (m.ReturnsByRef || m.ReturnsByRefReadonly)
             return false;
-        if (!m.ReturnsVoid && m.MethodKind != MethodKind.Constructor && Conversions.For(m_Ctx, m.ReturnType) == null)
+        if (
+            !m.ReturnsVoid
+            && m.MethodKind != MethodKind.Constructor
+            && Conversions.For(m_Ctx, m.ReturnType) == null
+        )
             return false;
         foreach (var p in m.Parameters)
         {
             if (p.IsParams && p.Type is not IArrayTypeSymbol)
                 return false;
-            if (p.RefKind == RefKind.RefReadOnlyParameter || (p.RefKind != RefKind.Out && p.ScopedKind != ScopedKind.None))
+            if (
+                p.RefKind == RefKind.RefReadOnlyParameter
+                || (p.RefKind != RefKind.Out && p.ScopedKind != ScopedKind.None)
+            )
                 return false;
             if (Conversions.For(m_Ctx, p.Type) == null)
                 return false;
@@ -212,24 +273,40 @@ sealed class ClassWriter
 
     static Callable Shape(IMethodSymbol m, bool isCtor)
     {
-        var c = new Callable { Method = m, IsStatic = m.IsStatic || isCtor, IsConstructor = isCtor };
+        var c = new Callable
+        {
+            Method = m,
+            IsStatic = m.IsStatic || isCtor,
+            IsConstructor = isCtor,
+        };
         foreach (var p in m.Parameters)
             if (p.RefKind != RefKind.Out)
                 c.Visible.Add(p);
         c.Required = c.Visible.Count;
-        while (c.Required > 0 && (c.Visible[c.Required - 1].HasExplicitDefaultValue || c.Visible[c.Required - 1].IsOptional))
+        while (
+            c.Required > 0
+            && (
+                c.Visible[c.Required - 1].HasExplicitDefaultValue
+                || c.Visible[c.Required - 1].IsOptional
+            )
+        )
             c.Required--;
         return c;
     }
 
-    string NewName(string prefix, string name) => prefix + "_" + ScriptBindingGenerator.Ident(name) + "_" + m_Next++;
+    string NewName(string prefix, string name) =>
+        prefix + "_" + ScriptBindingGenerator.Ident(name) + "_" + m_Next++;
 
     string Self(bool isStatic)
     {
         if (isStatic)
             return "";
         if (m_Type.IsValueType)
-            return "            ref " + m_Full + " self = ref LuaStack.CheckSelfRef<" + m_Full + ">(L);\n";
+            return "            ref "
+                + m_Full
+                + " self = ref LuaStack.CheckSelfRef<"
+                + m_Full
+                + ">(L);\n";
         return "            var self = LuaStack.CheckSelf<" + m_Full + ">(L);\n";
     }
 
@@ -238,19 +315,25 @@ sealed class ClassWriter
 
     string WriteGroup(string name, List<Callable> group)
     {
-        // Static and instance methods under one name: the instance ones win.
-        if (group.Any(c => !c.IsStatic) && group.Any(c => c.IsStatic && !c.IsConstructor))
-            group = group.Where(c => !c.IsStatic).ToList();
         string fn = NewName("F", name);
+        // Shapes by the number of values on the script stack (an instance method's receiver counts). Where a
+        // static and an instance method take the same number, the static one is tried first: Lua cannot tell
+        // "T.M(v)" from "v:M()", and the static form returns its result.
         var shapes = new List<(int Count, Callable C)>();
         foreach (var c in group)
             for (int k = c.Required; k <= c.Visible.Count; k++)
                 shapes.Add((k, c));
-        var byCount = shapes.GroupBy(s => s.Count).OrderBy(g => g.Key).ToList();
+        var byCount = shapes
+            .GroupBy(s => s.Count + (s.C.IsStatic ? 0 : 1))
+            .OrderBy(g => g.Key)
+            .Select(g => g.OrderBy(s => s.C.IsStatic ? 0 : 1))
+            .ToList();
 
         var sb = m_Functions;
         sb.Append("\n    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n");
-        sb.Append("    static int ").Append(fn).Append("(IntPtr L)\n    {\n        try\n        {\n");
+        sb.Append("    static int ")
+            .Append(fn)
+            .Append("(IntPtr L)\n    {\n        try\n        {\n");
         sb.Append("            int n = lua_gettop(L);\n");
         foreach (var g in byCount)
         {
@@ -260,9 +343,17 @@ sealed class ClassWriter
                 int first = c.IsStatic ? 1 : 2;
                 bool unary = c.Operator != null && s_Operators[c.Operator].Unary;
                 string cond = unary ? "n >= 1" : "n == " + (count + first - 1);
+                if (list.Count > 1 && !c.IsStatic)
+                    cond += " && LuaStack.IsObject<" + m_Full + ">(L, 1)";
                 if (list.Count > 1)
                     for (int i = 0; i < count; i++)
-                        cond += " && " + Conv(c.Visible[i].Type, x => x.Test, (first + i).ToString(CultureInfo.InvariantCulture));
+                        cond +=
+                            " && "
+                            + Conv(
+                                c.Visible[i].Type,
+                                x => x.Test,
+                                (first + i).ToString(CultureInfo.InvariantCulture)
+                            );
                 sb.Append("            if (").Append(cond).Append(")\n            {\n");
                 sb.Append(CallBody(c, count, first));
                 sb.Append("            }\n");
@@ -271,10 +362,27 @@ sealed class ClassWriter
         string what = group[0].IsConstructor ? "constructor" : "overload";
         int selfCount = group.All(c => !c.IsStatic) ? 1 : 0;
         if (selfCount == 1)
-            sb.Append(Self(false).Replace("ref " + m_Full + " self = ref", "_ =").Replace("var self =", "_ ="));
-        sb.Append("            throw new InvalidOperationException(\"no ").Append(what).Append(" of ").Append(m_ScriptName).Append('.').Append(name)
-            .Append(" takes \" + (n - ").Append(selfCount).Append(") + \" arguments\");\n");
-        sb.Append("        }\n        catch (Exception e)\n        {\n            return LuaStack.Error(L, e, \"").Append(m_ScriptName).Append('.').Append(name).Append("\");\n        }\n    }\n");
+            sb.Append(
+                Self(false)
+                    .Replace("ref " + m_Full + " self = ref", "_ =")
+                    .Replace("var self =", "_ =")
+            );
+        sb.Append("            throw new InvalidOperationException(\"no ")
+            .Append(what)
+            .Append(" of ")
+            .Append(m_ScriptName)
+            .Append('.')
+            .Append(name)
+            .Append(" takes \" + (n - ")
+            .Append(selfCount)
+            .Append(") + \" arguments\");\n");
+        sb.Append(
+                "        }\n        catch (Exception e)\n        {\n            return LuaStack.Error(L, e, \""
+            )
+            .Append(m_ScriptName)
+            .Append('.')
+            .Append(name)
+            .Append("\");\n        }\n    }\n");
         return fn;
     }
 
@@ -284,7 +392,9 @@ sealed class ClassWriter
         if (c.Method == null)
         {
             // The empty struct.
-            sb.Append("                LuaStack.PushObject(L, default(").Append(m_Full).Append("));\n                return 1;\n");
+            sb.Append("                LuaStack.PushObject(L, default(")
+                .Append(m_Full)
+                .Append("));\n                return 1;\n");
             return sb.ToString();
         }
         sb.Append(Self(c.IsStatic).Replace("            ", "                "));
@@ -303,9 +413,27 @@ sealed class ClassWriter
                 continue;
             }
             if (visible < count)
-                sb.Append("                ").Append(type).Append(' ').Append(a).Append(" = ").Append(Conv(p.Type, x => x.Check, (first + visible).ToString(CultureInfo.InvariantCulture))).Append(";\n");
+                sb.Append("                ")
+                    .Append(type)
+                    .Append(' ')
+                    .Append(a)
+                    .Append(" = ")
+                    .Append(
+                        Conv(
+                            p.Type,
+                            x => x.Check,
+                            (first + visible).ToString(CultureInfo.InvariantCulture)
+                        )
+                    )
+                    .Append(";\n");
             else
-                sb.Append("                ").Append(type).Append(' ').Append(a).Append(" = ").Append(DefaultLiteral(p)).Append(";\n");
+                sb.Append("                ")
+                    .Append(type)
+                    .Append(' ')
+                    .Append(a)
+                    .Append(" = ")
+                    .Append(DefaultLiteral(p))
+                    .Append(";\n");
             visible++;
             if (p.RefKind == RefKind.Ref)
             {
@@ -321,10 +449,18 @@ sealed class ClassWriter
         else if (c.Operator != null)
         {
             var (_, op, unary) = s_Operators[c.Operator];
-            call = unary ? "(" + op + args[0] + ")" : "(" + args[0] + " " + op + " " + args[1] + ")";
+            call = unary
+                ? "(" + op + args[0] + ")"
+                : "(" + args[0] + " " + op + " " + args[1] + ")";
         }
         else
-            call = (c.IsStatic ? ScriptBindingGenerator.Full(c.Method.ContainingType) : "self") + "." + c.Method.Name + "(" + string.Join(", ", args) + ")";
+            call =
+                (c.IsStatic ? ScriptBindingGenerator.Full(c.Method.ContainingType) : "self")
+                + "."
+                + c.Method.Name
+                + "("
+                + string.Join(", ", args)
+                + ")";
         int results = 0;
         if (c.IsConstructor)
         {
@@ -336,12 +472,16 @@ sealed class ClassWriter
         else
         {
             sb.Append("                var r = ").Append(call).Append(";\n");
-            sb.Append("                ").Append(Conv(c.Method.ReturnType, x => x.Push, "r")).Append(";\n");
+            sb.Append("                ")
+                .Append(Conv(c.Method.ReturnType, x => x.Push, "r"))
+                .Append(";\n");
             results = 1;
         }
         foreach (var p in extra)
         {
-            sb.Append("                ").Append(Conv(p.Type, x => x.Push, "a" + p.Ordinal)).Append(";\n");
+            sb.Append("                ")
+                .Append(Conv(p.Type, x => x.Push, "a" + p.Ordinal))
+                .Append(";\n");
             results++;
         }
         sb.Append("                return ").Append(results).Append(";\n");
@@ -365,9 +505,15 @@ sealed class ClassWriter
             case char ch:
                 return SymbolDisplay.FormatLiteral(ch, true);
             case float f:
-                return float.IsNaN(f) ? "float.NaN" : float.IsPositiveInfinity(f) ? "float.PositiveInfinity" : float.IsNegativeInfinity(f) ? "float.NegativeInfinity" : f.ToString("R", CultureInfo.InvariantCulture) + "f";
+                return float.IsNaN(f) ? "float.NaN"
+                    : float.IsPositiveInfinity(f) ? "float.PositiveInfinity"
+                    : float.IsNegativeInfinity(f) ? "float.NegativeInfinity"
+                    : f.ToString("R", CultureInfo.InvariantCulture) + "f";
             case double d:
-                return double.IsNaN(d) ? "double.NaN" : double.IsPositiveInfinity(d) ? "double.PositiveInfinity" : double.IsNegativeInfinity(d) ? "double.NegativeInfinity" : d.ToString("R", CultureInfo.InvariantCulture) + "d";
+                return double.IsNaN(d) ? "double.NaN"
+                    : double.IsPositiveInfinity(d) ? "double.PositiveInfinity"
+                    : double.IsNegativeInfinity(d) ? "double.NegativeInfinity"
+                    : d.ToString("R", CultureInfo.InvariantCulture) + "d";
             default:
                 return "(" + type + ")(" + Convert.ToString(v, CultureInfo.InvariantCulture) + ")";
         }
@@ -376,10 +522,15 @@ sealed class ClassWriter
     (string, string?, string?) WriteProperty(IPropertySymbol p)
     {
         string owner = p.IsStatic ? ScriptBindingGenerator.Full(p.ContainingType) : "self";
-        string? get = null, set = null;
+        string? get = null,
+            set = null;
         if (p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public)
             get = WriteGetter(p.Name, p.Type, p.IsStatic, owner + "." + p.Name);
-        if (p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly)
+        if (
+            p.SetMethod != null
+            && p.SetMethod.DeclaredAccessibility == Accessibility.Public
+            && !p.SetMethod.IsInitOnly
+        )
             set = WriteSetter(p.Name, p.Type, p.IsStatic, owner + "." + p.Name);
         return (p.Name, get, set);
     }
@@ -389,21 +540,40 @@ sealed class ClassWriter
         bool isStatic = f.IsStatic || f.IsConst;
         string owner = isStatic ? ScriptBindingGenerator.Full(f.ContainingType) : "self";
         string get = WriteGetter(f.Name, f.Type, isStatic, owner + "." + f.Name);
-        string? set = f.IsReadOnly || f.IsConst ? null : WriteSetter(f.Name, f.Type, isStatic, owner + "." + f.Name);
+        string? set =
+            f.IsReadOnly || f.IsConst
+                ? null
+                : WriteSetter(f.Name, f.Type, isStatic, owner + "." + f.Name);
         return (f.Name, get, set);
     }
 
     string WriteGetter(string name, ITypeSymbol type, bool isStatic, string expr)
     {
         string fn = NewName("G", name);
-        Function(fn, m_ScriptName + "." + name, Self(isStatic) + "            " + Conv(type, x => x.Push, expr) + ";\n            return 1;\n");
+        Function(
+            fn,
+            m_ScriptName + "." + name,
+            Self(isStatic)
+                + "            "
+                + Conv(type, x => x.Push, expr)
+                + ";\n            return 1;\n"
+        );
         return fn;
     }
 
     string WriteSetter(string name, ITypeSymbol type, bool isStatic, string expr)
     {
         string fn = NewName("S", name);
-        Function(fn, m_ScriptName + "." + name, Self(isStatic) + "            " + expr + " = " + Conv(type, x => x.Check, "2") + ";\n            return 0;\n");
+        Function(
+            fn,
+            m_ScriptName + "." + name,
+            Self(isStatic)
+                + "            "
+                + expr
+                + " = "
+                + Conv(type, x => x.Check, "2")
+                + ";\n            return 0;\n"
+        );
         return fn;
     }
 
@@ -414,16 +584,42 @@ sealed class ClassWriter
         if (p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public)
         {
             string fn = NewName("F", "get_Item");
-            Function(fn, m_ScriptName + ".get_Item", Self(false) + "            " + keyType + " k = " + Conv(key, x => x.Check, "2") + ";\n            "
-                + Conv(p.Type, x => x.Push, "self[k]") + ";\n            return 1;\n");
-            m_Register.Append("        state.RegFunction(\"get_Item\", ").Append(Ptr(fn)).Append(");\n");
+            Function(
+                fn,
+                m_ScriptName + ".get_Item",
+                Self(false)
+                    + "            "
+                    + keyType
+                    + " k = "
+                    + Conv(key, x => x.Check, "2")
+                    + ";\n            "
+                    + Conv(p.Type, x => x.Push, "self[k]")
+                    + ";\n            return 1;\n"
+            );
+            m_Register
+                .Append("        state.RegFunction(\"get_Item\", ")
+                .Append(Ptr(fn))
+                .Append(");\n");
         }
         if (p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public)
         {
             string fn = NewName("F", "set_Item");
-            Function(fn, m_ScriptName + ".set_Item", Self(false) + "            " + keyType + " k = " + Conv(key, x => x.Check, "2") + ";\n            self[k] = "
-                + Conv(p.Type, x => x.Check, "3") + ";\n            return 0;\n");
-            m_Register.Append("        state.RegFunction(\"set_Item\", ").Append(Ptr(fn)).Append(");\n");
+            Function(
+                fn,
+                m_ScriptName + ".set_Item",
+                Self(false)
+                    + "            "
+                    + keyType
+                    + " k = "
+                    + Conv(key, x => x.Check, "2")
+                    + ";\n            self[k] = "
+                    + Conv(p.Type, x => x.Check, "3")
+                    + ";\n            return 0;\n"
+            );
+            m_Register
+                .Append("        state.RegFunction(\"set_Item\", ")
+                .Append(Ptr(fn))
+                .Append(");\n");
         }
     }
 
@@ -434,16 +630,46 @@ sealed class ClassWriter
         foreach (var (verb, op) in new[] { ("add", "+="), ("remove", "-=") })
         {
             string fn = NewName("F", verb + "_" + e.Name);
-            Function(fn, m_ScriptName + "." + verb + "_" + e.Name, Self(e.IsStatic) + "            " + owner + "." + e.Name + " " + op + " "
-                + Conv(e.Type, x => x.Check, pos.ToString(CultureInfo.InvariantCulture)) + ";\n            return 0;\n");
-            m_Register.Append("        state.RegFunction(\"").Append(verb).Append('_').Append(e.Name).Append("\", ").Append(Ptr(fn)).Append(");\n");
+            Function(
+                fn,
+                m_ScriptName + "." + verb + "_" + e.Name,
+                Self(e.IsStatic)
+                    + "            "
+                    + owner
+                    + "."
+                    + e.Name
+                    + " "
+                    + op
+                    + " "
+                    + Conv(e.Type, x => x.Check, pos.ToString(CultureInfo.InvariantCulture))
+                    + ";\n            return 0;\n"
+            );
+            m_Register
+                .Append("        state.RegFunction(\"")
+                .Append(verb)
+                .Append('_')
+                .Append(e.Name)
+                .Append("\", ")
+                .Append(Ptr(fn))
+                .Append(");\n");
         }
     }
 
     void Function(string fn, string member, string body)
     {
-        m_Functions.Append("\n    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n");
-        m_Functions.Append("    static int ").Append(fn).Append("(IntPtr L)\n    {\n        try\n        {\n").Append(body);
-        m_Functions.Append("        }\n        catch (Exception e)\n        {\n            return LuaStack.Error(L, e, \"").Append(member).Append("\");\n        }\n    }\n");
+        m_Functions.Append(
+            "\n    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n"
+        );
+        m_Functions
+            .Append("    static int ")
+            .Append(fn)
+            .Append("(IntPtr L)\n    {\n        try\n        {\n")
+            .Append(body);
+        m_Functions
+            .Append(
+                "        }\n        catch (Exception e)\n        {\n            return LuaStack.Error(L, e, \""
+            )
+            .Append(member)
+            .Append("\");\n        }\n    }\n");
     }
 }

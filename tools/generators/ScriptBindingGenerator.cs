@@ -25,7 +25,11 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
         var marked = context
-            .SyntaxProvider.ForAttributeWithMetadataName(BoundAttribute, static (_, _) => true, static (c, _) => (INamedTypeSymbol)c.TargetSymbol)
+            .SyntaxProvider.ForAttributeWithMetadataName(
+                BoundAttribute,
+                static (_, _) => true,
+                static (c, _) => (INamedTypeSymbol)c.TargetSymbol
+            )
             .Collect();
         var input = context.CompilationProvider.Combine(marked);
         context.RegisterSourceOutput(input, static (spc, pair) => Emit(spc, pair.Left, pair.Right));
@@ -38,7 +42,11 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         public string? Module;
     }
 
-    static void Emit(SourceProductionContext spc, Compilation compilation, ImmutableArray<INamedTypeSymbol> marked)
+    static void Emit(
+        SourceProductionContext spc,
+        Compilation compilation,
+        ImmutableArray<INamedTypeSymbol> marked
+    )
     {
         if (compilation.GetTypeByMetadataName("VxEngine.LuaState") == null)
             return;
@@ -51,7 +59,10 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         foreach (var a in compilation.Assembly.GetAttributes())
         {
             var name = a.AttributeClass?.ToDisplayString();
-            if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol type)
+            if (
+                a.ConstructorArguments.Length != 1
+                || a.ConstructorArguments[0].Value is not INamedTypeSymbol type
+            )
                 continue;
             if (name == BoundTypeAttribute && seen.Add(type.ToDisplayString()))
             {
@@ -78,7 +89,10 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         {
             string wrap = WrapName(t.Type);
             string module = t.Module ?? ModuleOf(t.Type);
-            string code = t.Type.TypeKind == TypeKind.Enum ? EmitEnum(t.Type, wrap) : new ClassWriter(ctx, t.Type, wrap).Write();
+            string code =
+                t.Type.TypeKind == TypeKind.Enum
+                    ? EmitEnum(t.Type, wrap)
+                    : new ClassWriter(ctx, t.Type, wrap).Write();
             spc.AddSource(wrap + ".g.cs", SourceText.From(code, Encoding.UTF8));
             list.Append("        new global::VxEngine.ScriptBinding(typeof(")
                 .Append(Full(t.Type))
@@ -92,25 +106,37 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                 .Append(t.Lazy ? ", lazy: true" : "")
                 .Append("),\n");
         }
-        spc.AddSource("ScriptBindings.g.cs", SourceText.From(EmitRegistry(ctx, list.ToString()), Encoding.UTF8));
+        spc.AddSource(
+            "ScriptBindings.g.cs",
+            SourceText.From(EmitRegistry(ctx, list.ToString()), Encoding.UTF8)
+        );
     }
 
     // ---- names ----
 
-    internal static string Full(ITypeSymbol t) => t.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+    internal static string Full(ITypeSymbol t) =>
+        t.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
 
     internal static string ShortArg(ITypeSymbol t)
     {
         switch (t.SpecialType)
         {
-            case SpecialType.System_Int32: return "int";
-            case SpecialType.System_Single: return "float";
-            case SpecialType.System_Double: return "double";
-            case SpecialType.System_Boolean: return "bool";
-            case SpecialType.System_String: return "string";
-            case SpecialType.System_Object: return "object";
-            case SpecialType.System_Int64: return "long";
-            case SpecialType.System_Byte: return "byte";
+            case SpecialType.System_Int32:
+                return "int";
+            case SpecialType.System_Single:
+                return "float";
+            case SpecialType.System_Double:
+                return "double";
+            case SpecialType.System_Boolean:
+                return "bool";
+            case SpecialType.System_String:
+                return "string";
+            case SpecialType.System_Object:
+                return "object";
+            case SpecialType.System_Int64:
+                return "long";
+            case SpecialType.System_Byte:
+                return "byte";
         }
         if (t is IArrayTypeSymbol a)
             return ShortArg(a.ElementType) + "Array";
@@ -164,7 +190,18 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         sb.Append("        state.BeginEnum(\"").Append(ScriptName(type)).Append("\");\n");
         foreach (var f in type.GetMembers().OfType<IFieldSymbol>())
             if (f.HasConstantValue)
-                sb.Append("        state.RegConstant(\"").Append(f.Name).Append("\", (double)").Append(Convert.ToDouble(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture).ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(");\n");
+                sb.Append("        state.RegConstant(\"")
+                    .Append(f.Name)
+                    .Append("\", (double)")
+                    .Append(
+                        Convert
+                            .ToDouble(
+                                f.ConstantValue,
+                                System.Globalization.CultureInfo.InvariantCulture
+                            )
+                            .ToString("R", System.Globalization.CultureInfo.InvariantCulture)
+                    )
+                    .Append(");\n");
         sb.Append("        state.EndEnum();\n    }\n}\n");
         return sb.ToString();
     }
@@ -191,10 +228,16 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             string ctor = "New_" + handler;
             i++;
             handlers.Append("unsafe sealed class ").Append(handler).Append(" : LuaDelegate\n{\n");
-            handlers.Append("    public ").Append(handler).Append("(LuaFunction f, LuaTable s) : base(f, s) { }\n\n");
+            handlers
+                .Append("    public ")
+                .Append(handler)
+                .Append("(LuaFunction f, LuaTable s) : base(f, s) { }\n\n");
             string ret = invoke.ReturnsVoid ? "void" : Full(invoke.ReturnType);
             var ps = invoke.Parameters;
-            handlers.Append("    public ").Append(ret).Append(" Invoke(")
+            handlers
+                .Append("    public ")
+                .Append(ret)
+                .Append(" Invoke(")
                 .Append(string.Join(", ", ps.Select((p, k) => Full(p.Type) + " a" + k)))
                 .Append(")\n    {\n");
             string args = string.Join(", ", ps.Select((p, k) => "a" + k));
@@ -204,37 +247,109 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             if (invoke.ReturnsVoid)
             {
                 string g = tArgs.Length == 0 ? "" : "<" + tArgs + ">";
-                handlers.Append("        if (Self != null) Function.Call<").Append(tSelf).Append(">(").Append(withSelf).Append(");\n");
-                handlers.Append("        else Function.Call").Append(g).Append("(").Append(args).Append(");\n");
+                handlers
+                    .Append("        if (Self != null) Function.Call<")
+                    .Append(tSelf)
+                    .Append(">(")
+                    .Append(withSelf)
+                    .Append(");\n");
+                handlers
+                    .Append("        else Function.Call")
+                    .Append(g)
+                    .Append("(")
+                    .Append(args)
+                    .Append(");\n");
             }
             else
             {
                 string r = Full(invoke.ReturnType);
-                handlers.Append("        return Self != null ? Function.Invoke<").Append(tSelf).Append(", ").Append(r).Append(">(").Append(withSelf).Append(")\n");
-                handlers.Append("            : Function.Invoke<").Append(tArgs.Length == 0 ? r : tArgs + ", " + r).Append(">(").Append(args).Append(");\n");
+                handlers
+                    .Append("        return Self != null ? Function.Invoke<")
+                    .Append(tSelf)
+                    .Append(", ")
+                    .Append(r)
+                    .Append(">(")
+                    .Append(withSelf)
+                    .Append(")\n");
+                handlers
+                    .Append("            : Function.Invoke<")
+                    .Append(tArgs.Length == 0 ? r : tArgs + ", " + r)
+                    .Append(">(")
+                    .Append(args)
+                    .Append(");\n");
             }
             handlers.Append("    }\n\n");
-            handlers.Append("    public static Delegate Make(LuaFunction f, LuaTable s) => new ").Append(Full(d)).Append("(new ").Append(handler).Append("(f, s).Invoke);\n\n");
-            handlers.Append("    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n");
-            handlers.Append("    public static int ").Append(ctor).Append("(IntPtr L)\n    {\n        try\n        {\n");
-            handlers.Append("            var f = LuaStack.CheckFunction(L, 1) ?? throw new LuaArgumentException(1, \"function\", \"nil\");\n");
+            handlers
+                .Append("    public static Delegate Make(LuaFunction f, LuaTable s) => new ")
+                .Append(Full(d))
+                .Append("(new ")
+                .Append(handler)
+                .Append("(f, s).Invoke);\n\n");
+            handlers.Append(
+                "    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n"
+            );
+            handlers
+                .Append("    public static int ")
+                .Append(ctor)
+                .Append("(IntPtr L)\n    {\n        try\n        {\n");
+            handlers.Append(
+                "            var f = LuaStack.CheckFunction(L, 1) ?? throw new LuaArgumentException(1, \"function\", \"nil\");\n"
+            );
             handlers.Append("            var s = LuaStack.CheckTable(L, 2);\n");
-            handlers.Append("            LuaStack.PushObject(L, Make(f, s));\n            return 1;\n        }\n");
-            handlers.Append("        catch (Exception e)\n        {\n            return LuaStack.Error(L, e, \"").Append(ScriptName(d)).Append("\");\n        }\n    }\n}\n\n");
-            makers.Append("        new(typeof(").Append(Full(d)).Append("), ").Append(handler).Append(".Make),\n");
-            ctors.Append("        new global::VxEngine.ScriptBinding(typeof(").Append(Full(d)).Append("), \"").Append(ModuleOf(d)).Append("\", \"")
-                .Append(ScriptName(d)).Append("\", static state => { unsafe { state.RegFunction(\"").Append(ScriptName(d))
-                .Append("\", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&").Append(handler).Append('.').Append(ctor).Append("); } }),\n");
+            handlers.Append(
+                "            LuaStack.PushObject(L, Make(f, s));\n            return 1;\n        }\n"
+            );
+            handlers
+                .Append(
+                    "        catch (Exception e)\n        {\n            return LuaStack.Error(L, e, \""
+                )
+                .Append(ScriptName(d))
+                .Append("\");\n        }\n    }\n}\n\n");
+            makers
+                .Append("        new(typeof(")
+                .Append(Full(d))
+                .Append("), ")
+                .Append(handler)
+                .Append(".Make),\n");
+            ctors
+                .Append("        new global::VxEngine.ScriptBinding(typeof(")
+                .Append(Full(d))
+                .Append("), \"")
+                .Append(ModuleOf(d))
+                .Append("\", \"")
+                .Append(ScriptName(d))
+                .Append("\", static state => { unsafe { state.RegFunction(\"")
+                .Append(ScriptName(d))
+                .Append("\", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&")
+                .Append(handler)
+                .Append('.')
+                .Append(ctor)
+                .Append("); } }),\n");
         }
-        sb.Append("/// <summary>Every script binding of this assembly, in declaration order.</summary>\n");
+        sb.Append(
+            "/// <summary>Every script binding of this assembly, in declaration order.</summary>\n"
+        );
         sb.Append("internal static class ScriptBindings\n{\n");
         sb.Append("    /// <summary>Class, struct and enum bindings.</summary>\n");
-        sb.Append("    public static readonly global::VxEngine.ScriptBinding[] Classes =\n    [\n").Append(bindings).Append("    ];\n\n");
-        sb.Append("    /// <summary>Script constructors of delegate types (\"System.Action_int\").</summary>\n");
-        sb.Append("    public static readonly global::VxEngine.ScriptBinding[] DelegateConstructors =\n    [\n").Append(ctors).Append("    ];\n\n");
-        sb.Append("    /// <summary>Makers of client delegates that call script functions.</summary>\n");
-        sb.Append("    public static readonly System.Collections.Generic.KeyValuePair<Type, Func<LuaFunction, LuaTable, Delegate>>[] Delegates =\n    [\n")
-            .Append(makers).Append("    ];\n}\n\n");
+        sb.Append("    public static readonly global::VxEngine.ScriptBinding[] Classes =\n    [\n")
+            .Append(bindings)
+            .Append("    ];\n\n");
+        sb.Append(
+            "    /// <summary>Script constructors of delegate types (\"System.Action_int\").</summary>\n"
+        );
+        sb.Append(
+                "    public static readonly global::VxEngine.ScriptBinding[] DelegateConstructors =\n    [\n"
+            )
+            .Append(ctors)
+            .Append("    ];\n\n");
+        sb.Append(
+            "    /// <summary>Makers of client delegates that call script functions.</summary>\n"
+        );
+        sb.Append(
+                "    public static readonly System.Collections.Generic.KeyValuePair<Type, Func<LuaFunction, LuaTable, Delegate>>[] Delegates =\n    [\n"
+            )
+            .Append(makers)
+            .Append("    ];\n}\n\n");
         sb.Append(handlers);
         return sb.ToString();
     }
@@ -255,7 +370,8 @@ sealed class Context
 
     public Compilation Compilation { get; }
 
-    public IEnumerable<INamedTypeSymbol> Delegates => m_Delegates.Values.OrderBy(d => ScriptBindingGenerator.Full(d), StringComparer.Ordinal);
+    public IEnumerable<INamedTypeSymbol> Delegates =>
+        m_Delegates.Values.OrderBy(d => ScriptBindingGenerator.Full(d), StringComparer.Ordinal);
 
     public bool IsBound(ITypeSymbol t) => m_Bound.Contains(ScriptBindingGenerator.Full(t));
 
@@ -266,12 +382,32 @@ sealed class Context
         if (m_Delegates.ContainsKey(key))
             return true;
         var invoke = d.DelegateInvokeMethod;
-        if (invoke == null || d.IsUnboundGenericType || invoke.Parameters.Any(p => p.RefKind != RefKind.None || Conversions.For(this, p.Type, allowDelegates: false) == null))
+        if (
+            invoke == null
+            || d.IsUnboundGenericType
+            || invoke.Parameters.Any(p =>
+                p.RefKind != RefKind.None
+                || Conversions.For(this, p.Type, allowDelegates: false) == null
+            )
+        )
             return false;
-        if (invoke.ReturnsByRef || (!invoke.ReturnsVoid && Conversions.For(this, invoke.ReturnType, allowDelegates: false) == null))
+        if (
+            invoke.ReturnsByRef
+            || (
+                !invoke.ReturnsVoid
+                && Conversions.For(this, invoke.ReturnType, allowDelegates: false) == null
+            )
+        )
             return false;
         int max = invoke.ReturnsVoid ? 6 : 4;
-        if (invoke.Parameters.Length > max || d.DeclaredAccessibility != Accessibility.Public && !SymbolEqualityComparer.Default.Equals(d.ContainingAssembly, Compilation.Assembly))
+        if (
+            invoke.Parameters.Length > max
+            || d.DeclaredAccessibility != Accessibility.Public
+                && !SymbolEqualityComparer.Default.Equals(
+                    d.ContainingAssembly,
+                    Compilation.Assembly
+                )
+        )
             return false;
         m_Delegates[key] = d;
         return true;

@@ -32,7 +32,8 @@ public sealed unsafe partial class ResourceSystem
                     false
                 );
             case LoadOperate.Sync:
-                EngineObject? obj = s.runtimeLoadAssetSync<T>(resource, isOriginalAsset, false);
+                EngineObject? obj =
+                    s.runtimeLoadAssetSync<T>(resource, isOriginalAsset, false) as T;
                 try
                 {
                     callback.Invoke(StatusCode.Complete, resource, obj);
@@ -95,6 +96,18 @@ public sealed unsafe partial class ResourceSystem
         bool immediate,
         PoolType poolType = PoolType.UseEnable
     ) => system!.runtimeUnloadAsset(default, obj, poolType, immediate);
+
+    /// <summary>The resource an object was handed out for, while it is out.</summary>
+    public static bool TryGetResourceOf(EngineObject obj, out ResourceId resource)
+    {
+        if (system != null && system.objectRefMapping.TryGetValue(obj.InstanceId, out var entry))
+        {
+            resource = entry.resource;
+            return true;
+        }
+        resource = default;
+        return false;
+    }
 
     internal static ResourceId Register(string path, string? assetName)
     {
@@ -273,15 +286,17 @@ public sealed unsafe partial class ResourceSystem
         var obj = getObject(resource, pool, isOriginalAsset, subAssetName != 0);
         if (!isPreload)
             preloadQueue.Clear(resource, false);
-        return obj as T;
+        return obj;
     }
 
-    private T? LoadSyncGuarded<T>(string path)
+    private EngineObject? LoadSyncGuarded<T>(string path)
         where T : EngineObject
     {
         try
         {
-            return loadProxy.LoadAsset<T>(path);
+            return typeof(T) == typeof(SceneObject)
+                ? loadProxy.LoadAsset<Template>(path)
+                : loadProxy.LoadAsset<T>(path);
         }
         catch (Exception e)
         {

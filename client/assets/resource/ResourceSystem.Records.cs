@@ -253,9 +253,12 @@ public sealed unsafe partial class ResourceSystem
     /// <summary>The final unload of a record still waiting as Unloading: the proxy's unload once per load.</summary>
     internal void unloadAsset(ResourceId resource)
     {
-        bool waited = m_TasksPerResource.ContainsKey(resource);
-        if (waited && IsUnloading(resource))
+        if (!IsUnloading(resource))
+            return;
+        if (m_TasksPerResource.ContainsKey(resource))
             OrphanTasks(resource);
+        // A stale immediate entry can reach a record released again since: it leaves the delayed part too.
+        unloadAssetQueueChannels[UnloadChannel(resource)].RemoveAsset(resource);
         if (
             subAssetMapping.TryGetValue(resource, out var sp)
             && ((SubAssetObject*)sp)->state == AssetState.Unloading
@@ -273,6 +276,9 @@ public sealed unsafe partial class ResourceSystem
             {
                 path.Dispose();
             }
+            if (r->SubAssets is { } list)
+                foreach (var pool in list)
+                    ForgetHandedOut(((AssetPool*)pool)->GetAsset(), resource);
             subAssetMapping.Remove(resource);
             subAssetObjectPool.Release(r);
             return;
@@ -284,6 +290,7 @@ public sealed unsafe partial class ResourceSystem
         {
             var r = (AssetObject*)ap;
             var asset = r->pool->GetAsset();
+            ForgetHandedOut(asset, resource);
             int loads = LoadsToUndo(resource, r->loadCount);
             if (EngineObject.IsAlive(asset))
             {
@@ -307,6 +314,17 @@ public sealed unsafe partial class ResourceSystem
             assetMapping.Remove(resource);
             assetObjectPool.Release(r);
         }
+    }
+
+    // A loaded object handed out and then released by id instead of by object would keep its entry forever.
+    private void ForgetHandedOut(EngineObject? asset, ResourceId resource)
+    {
+        if (
+            asset is not null
+            && objectRefMapping.TryGetValue(asset.InstanceId, out var entry)
+            && entry.resource == resource
+        )
+            objectRefMapping.Remove(asset.InstanceId);
     }
 
     private bool IsUnloading(ResourceId resource) =>

@@ -72,6 +72,9 @@ public sealed class TypeMap
 
     public int Add(Type type)
     {
+        // An instance of a template is asked for as a scene object; the file holds the template.
+        if (type == typeof(SceneObject))
+            type = typeof(Template);
         if (mapping.TryGetValue(type, out int index))
             return index;
         if (m_count >= capacity)

@@ -58,7 +58,11 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     void IGameManager.OnStart()
     {
         var events = EventManager.Instance;
-        events.RegisterEventListener(EventDefine.ON_ANIMATION_COMPONENT_UPDATE, this, m_OnReceivedAnimationData);
+        events.RegisterEventListener(
+            EventDefine.ON_ANIMATION_COMPONENT_UPDATE,
+            this,
+            m_OnReceivedAnimationData
+        );
         events.RegisterEventListener(
             EventDefine.ON_ANIMATION_COMPONENT_REPLACE_ANIMATOR,
             this,
@@ -237,7 +241,11 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     /// </summary>
     public void OnRemoveActionPreLayersData(Event.EventArgs args)
     {
-        if (args is ComponentDataArgs data && data.ViewId != 0 && m_PreLayersData.ContainsKey(data.ViewId))
+        if (
+            args is ComponentDataArgs data
+            && data.ViewId != 0
+            && m_PreLayersData.ContainsKey(data.ViewId)
+        )
             m_PreLayersData[data.ViewId] = null;
     }
 
@@ -255,7 +263,8 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     {
         foreach (var layer in controller.Layers)
         foreach (var state in layer.States)
-            m_EventLookupTable[new StateIdentifier(controller.Hash, layer.Index, state.StateHash)] = state;
+            m_EventLookupTable[new StateIdentifier(controller.Hash, layer.Index, state.StateHash)] =
+                state;
     }
 
     private void RemoveLookups(StateMachineEventData controller)

@@ -38,11 +38,20 @@ public struct VxQuaternion : IEquatable<VxQuaternion>
         {
             switch (index)
             {
-                case 0: x = value; break;
-                case 1: y = value; break;
-                case 2: z = value; break;
-                case 3: w = value; break;
-                default: throw new IndexOutOfRangeException("Invalid VxQuaternion index!");
+                case 0:
+                    x = value;
+                    break;
+                case 1:
+                    y = value;
+                    break;
+                case 2:
+                    z = value;
+                    break;
+                case 3:
+                    w = value;
+                    break;
+                default:
+                    throw new IndexOutOfRangeException("Invalid VxQuaternion index!");
             }
         }
     }
@@ -59,31 +68,74 @@ public struct VxQuaternion : IEquatable<VxQuaternion>
 
     public static VxQuaternion operator *(VxQuaternion l, VxQuaternion r) =>
         new(
-            (float)((double)(l.w * r.x) + (double)(l.x * r.w) + (double)(l.y * r.z) - (double)(l.z * r.y)),
-            (float)((double)(l.w * r.y) + (double)(l.y * r.w) + (double)(l.z * r.x) - (double)(l.x * r.z)),
-            (float)((double)(l.w * r.z) + (double)(l.z * r.w) + (double)(l.x * r.y) - (double)(l.y * r.x)),
-            (float)((double)(l.w * r.w) - (double)(l.x * r.x) - (double)(l.y * r.y) - (double)(l.z * r.z))
+            (float)(
+                (double)(l.w * r.x)
+                + (double)(l.x * r.w)
+                + (double)(l.y * r.z)
+                - (double)(l.z * r.y)
+            ),
+            (float)(
+                (double)(l.w * r.y)
+                + (double)(l.y * r.w)
+                + (double)(l.z * r.x)
+                - (double)(l.x * r.z)
+            ),
+            (float)(
+                (double)(l.w * r.z)
+                + (double)(l.z * r.w)
+                + (double)(l.x * r.y)
+                - (double)(l.y * r.x)
+            ),
+            (float)(
+                (double)(l.w * r.w)
+                - (double)(l.x * r.x)
+                - (double)(l.y * r.y)
+                - (double)(l.z * r.z)
+            )
         );
 
     /// <summary>The point rotated.</summary>
     public static Vector3 operator *(VxQuaternion q, Vector3 p)
     {
-        float X = q.x * 2f, Y = q.y * 2f, Z = q.z * 2f;
-        float xx = q.x * X, yy = q.y * Y, zz = q.z * Z;
-        float xy = q.x * Y, xz = q.x * Z, yz = q.y * Z;
-        float wx = q.w * X, wy = q.w * Y, wz = q.w * Z;
+        float X = q.x * 2f,
+            Y = q.y * 2f,
+            Z = q.z * 2f;
+        float xx = q.x * X,
+            yy = q.y * Y,
+            zz = q.z * Z;
+        float xy = q.x * Y,
+            xz = q.x * Z,
+            yz = q.y * Z;
+        float wx = q.w * X,
+            wy = q.w * Y,
+            wz = q.w * Z;
         return new Vector3(
-            (float)((double)((1f - (yy + zz)) * p.X) + (double)((xy - wz) * p.Y) + (double)((xz + wy) * p.Z)),
-            (float)((double)((xy + wz) * p.X) + (double)((1f - (xx + zz)) * p.Y) + (double)((yz - wx) * p.Z)),
-            (float)((double)((xz - wy) * p.X) + (double)((yz + wx) * p.Y) + (double)((1f - (xx + yy)) * p.Z))
+            (float)(
+                (double)((1f - (yy + zz)) * p.X)
+                + (double)((xy - wz) * p.Y)
+                + (double)((xz + wy) * p.Z)
+            ),
+            (float)(
+                (double)((xy + wz) * p.X)
+                + (double)((1f - (xx + zz)) * p.Y)
+                + (double)((yz - wx) * p.Z)
+            ),
+            (float)(
+                (double)((xz - wy) * p.X)
+                + (double)((yz + wx) * p.Y)
+                + (double)((1f - (xx + yy)) * p.Z)
+            )
         );
     }
 
     public static float Dot(VxQuaternion a, VxQuaternion b) =>
-        (float)((double)(a.x * b.x) + (double)(a.y * b.y) + (double)(a.z * b.z) + (double)(a.w * b.w));
+        (float)(
+            (double)(a.x * b.x) + (double)(a.y * b.y) + (double)(a.z * b.z) + (double)(a.w * b.w)
+        );
 
     /// <summary>Equal when their dot product exceeds 1 - kEpsilon; a rotation and its negation are not equal.</summary>
-    public static bool operator ==(VxQuaternion lhs, VxQuaternion rhs) => Dot(lhs, rhs) > 1f - kEpsilon;
+    public static bool operator ==(VxQuaternion lhs, VxQuaternion rhs) =>
+        Dot(lhs, rhs) > 1f - kEpsilon;
 
     public static bool operator !=(VxQuaternion lhs, VxQuaternion rhs) => !(lhs == rhs);
 
@@ -100,7 +152,12 @@ public struct VxQuaternion : IEquatable<VxQuaternion>
         double length = Math.Sqrt(Dot(q, q));
         if (length < double.Epsilon)
             return identity;
-        return new VxQuaternion((float)(q.x / length), (float)(q.y / length), (float)(q.z / length), (float)(q.w / length));
+        return new VxQuaternion(
+            (float)(q.x / length),
+            (float)(q.y / length),
+            (float)(q.z / length),
+            (float)(q.w / length)
+        );
     }
 
     public void Normalize() => this = Normalize(this);
@@ -124,12 +181,18 @@ public struct VxQuaternion : IEquatable<VxQuaternion>
     {
         const double negativeFlip = -0.005729578;
         const double positiveFlip = 360.0 + negativeFlip;
-        if (euler.X < negativeFlip) euler.X += 360f;
-        else if (euler.X > positiveFlip) euler.X -= 360f;
-        if (euler.Y < negativeFlip) euler.Y += 360f;
-        else if (euler.Y > positiveFlip) euler.Y -= 360f;
-        if (euler.Z < negativeFlip) euler.Z += 360f;
-        else if (euler.Z > positiveFlip) euler.Z -= 360f;
+        if (euler.X < negativeFlip)
+            euler.X += 360f;
+        else if (euler.X > positiveFlip)
+            euler.X -= 360f;
+        if (euler.Y < negativeFlip)
+            euler.Y += 360f;
+        else if (euler.Y > positiveFlip)
+            euler.Y -= 360f;
+        if (euler.Z < negativeFlip)
+            euler.Z += 360f;
+        else if (euler.Z > positiveFlip)
+            euler.Z -= 360f;
         return euler;
     }
 }
@@ -138,7 +201,10 @@ public struct VxQuaternion : IEquatable<VxQuaternion>
 public static class VxMathf
 {
     /// <summary>min when value &lt; min, else max when value &gt; max, else value (min is tested first).</summary>
-    public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
+    public static float Clamp(float value, float min, float max) =>
+        value < min ? min
+        : value > max ? max
+        : value;
 }
 
 /// <summary>Helpers on the engine's three-component vector.</summary>
@@ -151,7 +217,10 @@ public static class Vector3Extension
     /// <summary>Each component once: above 180 minus 360, else below -180 plus 360.</summary>
     public static Vector3 NormalizeAngle(this Vector3 eulerAngle)
     {
-        static float One(float a) => a > 180f ? a - 360f : a < -180f ? a + 360f : a;
+        static float One(float a) =>
+            a > 180f ? a - 360f
+            : a < -180f ? a + 360f
+            : a;
         return new Vector3(One(eulerAngle.X), One(eulerAngle.Y), One(eulerAngle.Z));
     }
 }

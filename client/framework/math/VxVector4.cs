@@ -20,8 +20,18 @@ public struct VxVector4 : IEquatable<VxVector4>
 
     static readonly VxVector4 zeroVector = new(0, 0, 0, 0);
     static readonly VxVector4 oneVector = new(1, 1, 1, 1);
-    static readonly VxVector4 positiveInfinityVector = new(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
-    static readonly VxVector4 negativeInfinityVector = new(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
+    static readonly VxVector4 positiveInfinityVector = new(
+        float.PositiveInfinity,
+        float.PositiveInfinity,
+        float.PositiveInfinity,
+        float.PositiveInfinity
+    );
+    static readonly VxVector4 negativeInfinityVector = new(
+        float.NegativeInfinity,
+        float.NegativeInfinity,
+        float.NegativeInfinity,
+        float.NegativeInfinity
+    );
 
     public VxVector4(float x, float y, float z, float w)
     {
@@ -53,11 +63,20 @@ public struct VxVector4 : IEquatable<VxVector4>
         {
             switch (index)
             {
-                case 1: x = value; break;
-                case 2: y = value; break;
-                case 3: z = value; break;
-                case 4: w = value; break;
-                default: throw new IndexOutOfRangeException("Invalid VxVector4 index!");
+                case 1:
+                    x = value;
+                    break;
+                case 2:
+                    y = value;
+                    break;
+                case 3:
+                    z = value;
+                    break;
+                case 4:
+                    w = value;
+                    break;
+                default:
+                    throw new IndexOutOfRangeException("Invalid VxVector4 index!");
             }
         }
     }
@@ -76,19 +95,28 @@ public struct VxVector4 : IEquatable<VxVector4>
     }
 
     public static VxVector4 LerpUnclamped(VxVector4 a, VxVector4 b, float t) =>
-        new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t);
+        new(
+            a.x + (b.x - a.x) * t,
+            a.y + (b.y - a.y) * t,
+            a.z + (b.z - a.z) * t,
+            a.w + (b.w - a.w) * t
+        );
 
     public static VxVector4 MoveTowards(VxVector4 current, VxVector4 target, float maxDistanceDelta)
     {
         var d = target - current;
         float sqrDistance = SqrMagnitude(d);
-        if (sqrDistance == 0 || (maxDistanceDelta >= 0 && maxDistanceDelta * maxDistanceDelta >= sqrDistance))
+        if (
+            sqrDistance == 0
+            || (maxDistanceDelta >= 0 && maxDistanceDelta * maxDistanceDelta >= sqrDistance)
+        )
             return target;
         float distance = MathF.Sqrt(sqrDistance);
         return current + d / distance * maxDistanceDelta;
     }
 
-    public static VxVector4 Scale(VxVector4 a, VxVector4 b) => new(a.x * b.x, a.y * b.y, a.z * b.z, a.w * b.w);
+    public static VxVector4 Scale(VxVector4 a, VxVector4 b) =>
+        new(a.x * b.x, a.y * b.y, a.z * b.z, a.w * b.w);
 
     public void Scale(VxVector4 scale)
     {
@@ -99,7 +127,9 @@ public struct VxVector4 : IEquatable<VxVector4>
     }
 
     public static float Dot(VxVector4 a, VxVector4 b) =>
-        (float)((double)(a.x * b.x) + (double)(a.y * b.y) + (double)(a.z * b.z) + (double)(a.w * b.w));
+        (float)(
+            (double)(a.x * b.x) + (double)(a.y * b.y) + (double)(a.z * b.z) + (double)(a.w * b.w)
+        );
 
     public static float Magnitude(VxVector4 a) => MathF.Sqrt(Dot(a, a));
 
@@ -126,19 +156,25 @@ public struct VxVector4 : IEquatable<VxVector4>
     /// <summary>b × Dot(a, b) / Dot(b, b); a zero b gives NaN components.</summary>
     public static VxVector4 Project(VxVector4 a, VxVector4 b) => b * Dot(a, b) / Dot(b, b);
 
-    public static VxVector4 operator +(VxVector4 a, VxVector4 b) => new(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w);
+    public static VxVector4 operator +(VxVector4 a, VxVector4 b) =>
+        new(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w);
 
-    public static VxVector4 operator -(VxVector4 a, VxVector4 b) => new(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w);
+    public static VxVector4 operator -(VxVector4 a, VxVector4 b) =>
+        new(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w);
 
     public static VxVector4 operator -(VxVector4 a) => new(-a.x, -a.y, -a.z, -a.w);
 
-    public static VxVector4 operator *(VxVector4 a, float d) => new(a.x * d, a.y * d, a.z * d, a.w * d);
+    public static VxVector4 operator *(VxVector4 a, float d) =>
+        new(a.x * d, a.y * d, a.z * d, a.w * d);
 
-    public static VxVector4 operator *(float d, VxVector4 a) => new(a.x * d, a.y * d, a.z * d, a.w * d);
+    public static VxVector4 operator *(float d, VxVector4 a) =>
+        new(a.x * d, a.y * d, a.z * d, a.w * d);
 
-    public static VxVector4 operator /(VxVector4 a, float d) => new(a.x / d, a.y / d, a.z / d, a.w / d);
+    public static VxVector4 operator /(VxVector4 a, float d) =>
+        new(a.x / d, a.y / d, a.z / d, a.w / d);
 
-    public static bool operator ==(VxVector4 lhs, VxVector4 rhs) => SqrMagnitude(lhs - rhs) < kEpsilon * kEpsilon;
+    public static bool operator ==(VxVector4 lhs, VxVector4 rhs) =>
+        SqrMagnitude(lhs - rhs) < kEpsilon * kEpsilon;
 
     public static bool operator !=(VxVector4 lhs, VxVector4 rhs) => !(lhs == rhs);
 
@@ -147,7 +183,8 @@ public struct VxVector4 : IEquatable<VxVector4>
     public static implicit operator Vector3(VxVector4 v) => new(v.x, v.y, v.z);
 
     /// <summary>Exact component equality (a NaN component is never equal).</summary>
-    public readonly bool Equals(VxVector4 other) => x == other.x && y == other.y && z == other.z && w == other.w;
+    public readonly bool Equals(VxVector4 other) =>
+        x == other.x && y == other.y && z == other.z && w == other.w;
 
     public override readonly bool Equals(object? other) => other is VxVector4 v && Equals(v);
 

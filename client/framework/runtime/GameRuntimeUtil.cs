@@ -32,7 +32,7 @@ public partial class GameRuntimeUtil
         if (state is { IsDisposed: false })
             state.Collect();
         GC.Collect();
-        // TODO(assets): ResourceSystem.ClearAssetPool() destroys the pooled instances of every loaded asset.
+        ViDizurevoz.Resource.ResourceSystem.ClearAssetPool();
     }
 
     public static void SetScriptableRendererFeatureActive(

@@ -51,8 +51,7 @@ public static partial class RuntimeUtil
             failureCallback?.Invoke();
             return;
         }
-        // TODO(app): the wait comes from the framework settings' PingWaitTimeWhenLogin (3 seconds by default).
-        const int waitSeconds = 3;
+        var waitSeconds = ViDizurevozSettings.Instance.PingWaitTimeWhenLogin;
         MainBehaviour!.StartRoutine(
             CheckNetworkRoutine(
                 address,

@@ -48,7 +48,9 @@ public sealed unsafe class LuaJitArrAccess
             return null;
         ulong last = (ulong)index + count - 1;
         if (last >= t->asize)
-            throw new LuaArrAccessException(LuaArrAccessException.GenMessage(false, index, GetArrayCapacity()));
+            throw new LuaArrAccessException(
+                LuaArrAccessException.GenMessage(false, index, GetArrayCapacity())
+            );
         return t->array + index;
     }
 
@@ -166,7 +168,8 @@ public sealed unsafe class LuaJitArrAccess
         bool ok;
         try
         {
-            ok = GetBool(1)
+            ok =
+                GetBool(1)
                 && GetInt(2) == 32167
                 && GetInt(3) == -200000
                 && !double.IsNaN(GetDouble(4))
@@ -186,7 +189,12 @@ public sealed unsafe class LuaJitArrAccess
     /// <summary>The fifth element of the probe table; scripts write the same text.</summary>
     public const string ProbeText = "Vx luajit运行时环境测试！";
 
-    public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "LuaJitArrAccess[{0}]", (nint)m_TableRawPtr);
+    public override string ToString() =>
+        string.Format(
+            System.Globalization.CultureInfo.InvariantCulture,
+            "LuaJitArrAccess[{0}]",
+            (nint)m_TableRawPtr
+        );
 }
 
 /// <summary>Binds script tables to shared-array accessors, once the scripts have said they run on LuaJIT.</summary>
@@ -209,7 +217,9 @@ public static class LuaArrAccessManager
     {
         if (!s_IsLuajit)
             return null;
-        var state = LuaManager.LuaState ?? throw new InvalidOperationException("LuaManager LuaState not ready");
+        var state =
+            LuaManager.LuaState
+            ?? throw new InvalidOperationException("LuaManager LuaState not ready");
         var L = state.L;
         int top = lua_gettop(L);
         try
@@ -227,7 +237,13 @@ public static class LuaArrAccessManager
             }
             long shown = table is LuaRef r && r.IsAlive ? (long)PushedAddress(r) : 0;
             (table as IDisposable)?.Dispose();
-            throw new LuaArrAccessException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Bind LuaArrAccess Failed tablePtr:{0}, not lua table!", shown));
+            throw new LuaArrAccessException(
+                string.Format(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    "Bind LuaArrAccess Failed tablePtr:{0}, not lua table!",
+                    shown
+                )
+            );
         }
         finally
         {

@@ -6,13 +6,26 @@ namespace ViDizurevoz.Lua;
 [StructLayout(LayoutKind.Explicit, Size = 8)]
 public struct LuaJitTValue
 {
-    [FieldOffset(0)] public ulong u64;
-    [FieldOffset(0)] public ulong gcptr64;
-    [FieldOffset(0)] public double n;
-    [FieldOffset(0)] public long it64;
-    [FieldOffset(0)] public uint gcptr32;
-    [FieldOffset(0)] public int i;
-    [FieldOffset(4)] public uint it;
+    [FieldOffset(0)]
+    public ulong u64;
+
+    [FieldOffset(0)]
+    public ulong gcptr64;
+
+    [FieldOffset(0)]
+    public double n;
+
+    [FieldOffset(0)]
+    public long it64;
+
+    [FieldOffset(0)]
+    public uint gcptr32;
+
+    [FieldOffset(0)]
+    public int i;
+
+    [FieldOffset(4)]
+    public uint it;
 }
 
 /// <summary>The header of a LuaJIT table as LuaJIT lays it out with 64-bit object references.</summary>
@@ -37,7 +50,14 @@ public sealed class LuaArrAccessException : Exception
         : base(message) { }
 
     public static string GenMessage(bool isNull, uint index, uint arrSize) =>
-        isNull ? "ptr is null" : string.Format(System.Globalization.CultureInfo.InvariantCulture, "index error {0} {1}", index, arrSize);
+        isNull
+            ? "ptr is null"
+            : string.Format(
+                System.Globalization.CultureInfo.InvariantCulture,
+                "index error {0} {1}",
+                index,
+                arrSize
+            );
 
     public static void ThrowIfNeeded(bool isNull, uint index, uint arrSize)
     {

@@ -95,7 +95,11 @@ public static unsafe class LuaJitTypeHelper
     }
 
     /// <summary>Detects the layout from a script true, a positive and a negative integer.</summary>
-    public static bool AutoAdjustArchMacro(LuaJitTValue trueTValue, LuaJitTValue postiveIntTValue, LuaJitTValue negativeIntTValue)
+    public static bool AutoAdjustArchMacro(
+        LuaJitTValue trueTValue,
+        LuaJitTValue postiveIntTValue,
+        LuaJitTValue negativeIntTValue
+    )
     {
         bool gc64 = Detect_LJ_GC64(trueTValue);
         bool num = Detect_LJ_DUALNUM_AND_LJ_TISNUM(postiveIntTValue, negativeIntTValue);
@@ -114,7 +118,10 @@ public static unsafe class LuaJitTypeHelper
         return false;
     }
 
-    public static bool Detect_LJ_DUALNUM_AND_LJ_TISNUM(LuaJitTValue positiveTValue, LuaJitTValue negativeTValue)
+    public static bool Detect_LJ_DUALNUM_AND_LJ_TISNUM(
+        LuaJitTValue positiveTValue,
+        LuaJitTValue negativeTValue
+    )
     {
         uint tag = Tag(positiveTValue);
         if (tag == LJ_TISNUM_NOLJ64_OR_GC64 || tag == LJ_TISNUM_LJ64_AND_NOGC64)
@@ -136,6 +143,8 @@ public static unsafe class LuaJitTypeHelper
 
     public static string ArchitectureDescription() =>
         (LJ_TISNUM != LJ_TISNUM_NOLJ64_OR_GC64 || LJ_GC64 ? "LJ_64" : "!LJ_64")
-        + "+" + (LJ_GC64 ? "LJ_GC64" : "!LJ_GC64")
-        + "+" + (LJ_DUALNUM ? "LJ_DUALNUM" : "!LJ_DUALNUM");
+        + "+"
+        + (LJ_GC64 ? "LJ_GC64" : "!LJ_GC64")
+        + "+"
+        + (LJ_DUALNUM ? "LJ_DUALNUM" : "!LJ_DUALNUM");
 }

@@ -586,9 +586,17 @@ public sealed class Transform : Component
         m_worldDirty = false;
     }
 
+    /// <summary>Scale, then rotation, then translation, for row vectors.</summary>
     private void RebuildLocalMatrix()
     {
-        m_localMatrix = LocalMatrix(m_localPosition, m_localRotation, m_localScale);
+        // Row by row in vector registers: writing the matrix as a whole at once is what keeps this cheap.
+        var r = Matrix4x4.CreateFromQuaternion(m_localRotation);
+        var s = m_localScale;
+        ref var m = ref m_localMatrix;
+        Unsafe.As<float, Vector4>(ref m.M11) = Unsafe.As<float, Vector4>(ref r.M11) * s.X;
+        Unsafe.As<float, Vector4>(ref m.M21) = Unsafe.As<float, Vector4>(ref r.M21) * s.Y;
+        Unsafe.As<float, Vector4>(ref m.M31) = Unsafe.As<float, Vector4>(ref r.M31) * s.Z;
+        Unsafe.As<float, Vector4>(ref m.M41) = new Vector4(m_localPosition, 1f);
         m_localDirty = false;
     }
 
@@ -608,23 +616,6 @@ public sealed class Transform : Component
         Unsafe.As<float, Vector4>(ref result.M21) = r2;
         Unsafe.As<float, Vector4>(ref result.M31) = r3;
         Unsafe.As<float, Vector4>(ref result.M41) = r4;
-    }
-
-    /// <summary>Scale, then rotation, then translation, for row vectors.</summary>
-    internal static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
-    {
-        var m = Matrix4x4.CreateFromQuaternion(rotation);
-        m.M11 *= scale.X;
-        m.M12 *= scale.X;
-        m.M13 *= scale.X;
-        m.M21 *= scale.Y;
-        m.M22 *= scale.Y;
-        m.M23 *= scale.Y;
-        m.M31 *= scale.Z;
-        m.M32 *= scale.Z;
-        m.M33 *= scale.Z;
-        m.Translation = position;
-        return m;
     }
 
     private static Quaternion NormalizeOrIdentity(Quaternion q)

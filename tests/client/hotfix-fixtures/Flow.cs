@@ -145,6 +145,23 @@ public static class Flow
         _ = missing!.Length;
     }
 
+    public static string CatchFromCallee(int kind)
+    {
+        try
+        {
+            Throw(kind);
+            return "none";
+        }
+        catch (InvalidOperationException e)
+        {
+            return "caught " + e.GetType().Name;
+        }
+        finally
+        {
+            Counter.Total++;
+        }
+    }
+
     public static int ClientCodeFailure(int code)
     {
         Helper.FailWithCode(code);

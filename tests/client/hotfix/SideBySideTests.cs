@@ -106,6 +106,22 @@ public sealed class SideBySideTests
         Assert.Equal(compiled, interpreted);
     }
 
+    [Theory]
+    [InlineData(0, "caught InvalidOperationException")]
+    [InlineData(1, null)]
+    public void A_failure_crosses_from_one_interpreted_frame_to_the_handler_of_another(int kind, string? expected)
+    {
+        var method = Interpreted.Method(typeof(Flow), nameof(Flow.CatchFromCallee));
+        var callee = Interpreted.Method(typeof(Flow), nameof(Flow.Throw));
+
+        object? Run() => Interpreted.Run(method, null, [kind], maker => maker.Replace(callee));
+
+        if (expected != null)
+            Assert.Equal(expected, Run());
+        else
+            Assert.Equal(7, Assert.Throws<CodeException>(Run).Code);
+    }
+
     [Fact]
     public void A_patched_override_calls_its_base_implementation_through_the_stub()
     {

@@ -21,7 +21,9 @@ public sealed class CoreLogReopenTests : IDisposable
         LuaCoreDll.coreEngineLog(3, "after close");
         LuaCoreDll.coreLogClose();
 
-        var text = File.ReadAllText(Path.Combine(m_Dir, LuaCoreDll.CoreLogDirectory, LuaCoreDll.CoreLogFileName));
+        var text = File.ReadAllText(
+            Path.Combine(m_Dir, LuaCoreDll.CoreLogDirectory, LuaCoreDll.CoreLogFileName)
+        );
         Assert.Contains("before close", text);
         Assert.Contains("after close", text);
     }

@@ -13,8 +13,12 @@ public sealed class DelegateUtilTests : IDisposable
     {
         m_Host.State.DoString("count = 0 function f(i) count = count + i end function g(i) end");
         var f = m_Host.State.GetFunction("f")!;
-        Action<int> twice = (Action<int>)DelegateFactory.Create(typeof(Action<int>), m_Host.State.GetFunction("f")!, null);
-        twice += (Action<int>)DelegateFactory.Create(typeof(Action<int>), m_Host.State.GetFunction("f")!, null);
+        Action<int> twice =
+            (Action<int>)
+                DelegateFactory.Create(typeof(Action<int>), m_Host.State.GetFunction("f")!, null);
+        twice +=
+            (Action<int>)
+                DelegateFactory.Create(typeof(Action<int>), m_Host.State.GetFunction("f")!, null);
 
         var once = (Action<int>?)LuaDelegateUtil.RemoveDelegate(twice, f);
         once!(1);
@@ -31,14 +35,19 @@ public sealed class DelegateUtilTests : IDisposable
         LuaApi.lua_pushnil(L);
         Assert.Null(LuaDelegateUtilEx.CheckDelegate(typeof(Action<int>), L, -1));
         LuaApi.lua_pushnumber(L, 3);
-        Assert.Throws<LuaArgumentException>(() => LuaDelegateUtilEx.CheckDelegate(typeof(Action<int>), L, -1));
+        Assert.Throws<LuaArgumentException>(() =>
+            LuaDelegateUtilEx.CheckDelegate(typeof(Action<int>), L, -1)
+        );
         m_Host.State.ClearStack();
     }
 
     [Fact]
     public void The_framework_classes_are_reached_by_their_module_paths()
     {
-        Assert.True(m_Host.State.DoString<bool>(
-            "return ViDizurevoz.Event.EventManager ~= nil and System.Action_int ~= nil and System.Collections.Generic.List_int ~= nil"));
+        Assert.True(
+            m_Host.State.DoString<bool>(
+                "return ViDizurevoz.Event.EventManager ~= nil and System.Action_int ~= nil and System.Collections.Generic.List_int ~= nil"
+            )
+        );
     }
 }

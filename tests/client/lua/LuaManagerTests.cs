@@ -46,7 +46,8 @@ public sealed class LuaManagerTests
         host.State.DoFile("game.lua");
         var order = new List<string>();
         host.Manager.OnPreLuaUpdate = () => order.Add("pre");
-        host.Manager.OnPostLuaUpdate = () => order.Add("post " + host.State.GetGlobal<int>("frames"));
+        host.Manager.OnPostLuaUpdate = () =>
+            order.Add("post " + host.State.GetGlobal<int>("frames"));
         host.Manager.OnStartUpdate += () => order.Add("start");
         host.Manager.OnEndUpdate += () => order.Add("end");
 
@@ -157,7 +158,10 @@ public sealed class CallFunctionTests : IDisposable
     public void Typed_arguments_and_results_cross_both_ways()
     {
         Assert.Equal(7, M.InvokeFunction<int, int, int>("add", true, 3, 4));
-        Assert.Equal(5f, M.InvokeFunction<System.Numerics.Vector3, float>("length", false, new(3, 4, 0)));
+        Assert.Equal(
+            5f,
+            M.InvokeFunction<System.Numerics.Vector3, float>("length", false, new(3, 4, 0))
+        );
         M.CallFunction("qo.console", true, "hello");
         Assert.Equal("hello", m_Host.State.GetGlobal<string>("last"));
     }
@@ -195,7 +199,10 @@ public sealed class CallFunctionTests : IDisposable
         EventManager.Instance.RegisterLuaEventListener(77);
         M.CallFunction("probe", false);
         // The inner failure was logged where the client called the script, and the outer script went on.
-        Assert.Contains(m_Host.Records, r => r.Contains("Invalid VxVector4 index!", StringComparison.Ordinal));
+        Assert.Contains(
+            m_Host.Records,
+            r => r.Contains("Invalid VxVector4 index!", StringComparison.Ordinal)
+        );
         m_Host.Frame();
     }
 }

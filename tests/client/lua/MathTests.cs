@@ -10,10 +10,16 @@ public sealed class MathTests
     {
         var v = new VxVector4(1, 2, 3, 4);
         Assert.Equal(4, v[4]);
-        Assert.Equal("Invalid VxVector4 index!", Assert.Throws<IndexOutOfRangeException>(() => v[0]).Message);
+        Assert.Equal(
+            "Invalid VxVector4 index!",
+            Assert.Throws<IndexOutOfRangeException>(() => v[0]).Message
+        );
         var q = new VxQuaternion(1, 2, 3, 4);
         Assert.Equal(4, q[3]);
-        Assert.Equal("Invalid VxQuaternion index!", Assert.Throws<IndexOutOfRangeException>(() => q[4]).Message);
+        Assert.Equal(
+            "Invalid VxQuaternion index!",
+            Assert.Throws<IndexOutOfRangeException>(() => q[4]).Message
+        );
     }
 
     [Fact]
@@ -28,7 +34,9 @@ public sealed class MathTests
         Assert.False(q == neg);
         Assert.Equal(0f, VxQuaternion.Angle(q, q));
         Assert.Equal(0f, VxQuaternion.Angle(q, neg));
-        Assert.True(new VxQuaternion(float.NaN, 0, 0, 1).Equals(new VxQuaternion(float.NaN, 0, 0, 1)));
+        Assert.True(
+            new VxQuaternion(float.NaN, 0, 0, 1).Equals(new VxQuaternion(float.NaN, 0, 0, 1))
+        );
     }
 
     [Fact]
@@ -43,7 +51,10 @@ public sealed class MathTests
     {
         var r = VxVector4.MoveTowards(new VxVector4(0, 0, 0, 0), new VxVector4(10, 0, 0, 0), -1);
         Assert.Equal(-1f, r.x);
-        Assert.Equal(new VxVector4(10, 0, 0, 0), VxVector4.MoveTowards(default, new VxVector4(10, 0, 0, 0), 20));
+        Assert.Equal(
+            new VxVector4(10, 0, 0, 0),
+            VxVector4.MoveTowards(default, new VxVector4(10, 0, 0, 0), 20)
+        );
     }
 
     [Fact]
@@ -51,7 +62,10 @@ public sealed class MathTests
     {
         Assert.Equal(new Vector3(-170, 170, 180), new Vector3(190, -190, 540).NormalizeAngle());
         Assert.Equal("(1.2, 0.0, -2.0, 3.0)", new VxVector4(1.25f, 0, -2, 3.04f).ToString());
-        Assert.Equal("(1.25, 0.00, -2.00, 3.04)", new VxVector4(1.25f, 0, -2, 3.04f).ToString("F2"));
+        Assert.Equal(
+            "(1.25, 0.00, -2.00, 3.04)",
+            new VxVector4(1.25f, 0, -2, 3.04f).ToString("F2")
+        );
     }
 
     [Fact]
@@ -62,5 +76,25 @@ public sealed class MathTests
         var p = new VxQuaternion(0, s, 0, s) * new Vector3(0, 0, 1);
         Assert.Equal(1f, p.X, 5);
         Assert.Equal(0f, p.Z, 5);
+    }
+}
+
+public sealed class VectorScriptTests : IDisposable
+{
+    readonly ScriptHost m_Host = new ScriptHost("function onGameInit() end").Start();
+
+    public void Dispose() => m_Host.Dispose();
+
+    [Theory]
+    [InlineData("return V.New(3, 4, 0, 0).magnitude", 5)]
+    [InlineData("return V.SqrMagnitude(V.New(3, 4, 0, 0))", 25)]
+    [InlineData("return V.New(3, 4, 0, 0):SqrMagnitude()", 25)]
+    [InlineData("return V.Normalize(V.New(0, 5, 0, 0)).y", 1)]
+    [InlineData("local v = V.New(1, 2, 3, 4) v.x = 7 return v[1]", 7)]
+    [InlineData("return (V.New(1, 2, 3, 4) + V.New(1, 1, 1, 1) * 2).w", 6)]
+    public void Scripts_reach_the_vector_by_its_binding(string script, double expected)
+    {
+        m_Host.State.DoString("V = ViDizurevoz.Common.VxVector4");
+        Assert.Equal(expected, m_Host.State.DoString<double>(script), 5);
     }
 }

@@ -1,7 +1,7 @@
 using ViDizurevoz.Event;
 using VxEngine;
-using Log = VxGame.Log.Log;
 using VxGame.Log;
+using Log = VxGame.Log.Log;
 
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 

@@ -16,11 +16,16 @@ public sealed class SharedArrayTests : IDisposable
     public void Dispose() => m_Host.Dispose();
 
     // A sequence of ten elements with an array part of exactly eleven slots (slot 0 unused).
-    const string TenElements = "(function() local t = require('table.new')(10, 0) for i = 1, 10 do t[i] = i end return t end)()";
+    const string TenElements =
+        "(function() local t = require('table.new')(10, 0) for i = 1, 10 do t[i] = i end return t end)()";
 
     LuaJitArrAccess Bind(string tableExpression)
     {
-        m_Host.State.DoString("shared = " + tableExpression + " access = ViDizurevoz.Lua.LuaArrAccessManager.BindLuaArrAccess(shared)");
+        m_Host.State.DoString(
+            "shared = "
+                + tableExpression
+                + " access = ViDizurevoz.Lua.LuaArrAccessManager.BindLuaArrAccess(shared)"
+        );
         return m_Host.State.GetGlobal<LuaJitArrAccess>("access");
     }
 
@@ -45,9 +50,13 @@ public sealed class SharedArrayTests : IDisposable
         a.SetInt(4, -7);
         a.SetBool(5, true);
         a.SetBool(6, false);
-        m_Host.State.DoString("assert(shared[1] == 0.5 and shared[2] == 1.5 and shared[3] == -2 and shared[4] == -7)");
+        m_Host.State.DoString(
+            "assert(shared[1] == 0.5 and shared[2] == 1.5 and shared[3] == -2 and shared[4] == -7)"
+        );
         // The written booleans are LuaJIT's own: equal to literals, not just true-ish.
-        m_Host.State.DoString("assert(shared[5] == true and rawequal(shared[5], true) and shared[6] == false)");
+        m_Host.State.DoString(
+            "assert(shared[5] == true and rawequal(shared[5], true) and shared[6] == false)"
+        );
         a.GetFloat3(8, out var f1, out var f2, out var f3);
         Assert.Equal((8f, 9f, 10f), (f1, f2, f3));
     }
@@ -58,7 +67,8 @@ public sealed class SharedArrayTests : IDisposable
     [InlineData("{0, false, nil, 'text', {}}", 3u, false)]
     [InlineData("{0, false, nil, 'text', {}}", 4u, true)]
     [InlineData("{0, false, nil, 'text', {}}", 5u, true)]
-    public void GetBool_is_the_script_truth_value(string table, uint index, bool expected) => Assert.Equal(expected, Bind(table).GetBool(index));
+    public void GetBool_is_the_script_truth_value(string table, uint index, bool expected) =>
+        Assert.Equal(expected, Bind(table).GetBool(index));
 
     [Fact]
     public void Strings_read_in_place_and_numbers_are_no_strings()
@@ -72,12 +82,19 @@ public sealed class SharedArrayTests : IDisposable
     public void Access_outside_the_array_part_raises_index_errors()
     {
         var a = Bind(TenElements);
-        Assert.Equal("index error 11 10", Assert.Throws<LuaArrAccessException>(() => a.GetInt(11)).Message);
-        float f1 = 1, f2 = 1, f3 = 1;
+        Assert.Equal(
+            "index error 11 10",
+            Assert.Throws<LuaArrAccessException>(() => a.GetInt(11)).Message
+        );
+        float f1 = 1,
+            f2 = 1,
+            f3 = 1;
         var e = Assert.Throws<LuaArrAccessException>(() => a.GetFloat3(9, out f1, out f2, out f3));
         Assert.Equal("index error 9 10", e.Message);
         // From scripts the same failure is a script error.
-        var le = Assert.Throws<LuaException>(() => m_Host.State.DoString("access:GetInt(11)", "@arr.lua"));
+        var le = Assert.Throws<LuaException>(() =>
+            m_Host.State.DoString("access:GetInt(11)", "@arr.lua")
+        );
         Assert.Contains("arr.lua:1: index error 11 10", le.Message);
     }
 
@@ -110,7 +127,9 @@ public sealed class SharedArrayTests : IDisposable
     [Fact]
     public void Binding_a_non_table_is_refused()
     {
-        var e = Assert.Throws<LuaException>(() => m_Host.State.DoString("ViDizurevoz.Lua.LuaArrAccessManager.BindLuaArrAccess(3)"));
+        var e = Assert.Throws<LuaException>(() =>
+            m_Host.State.DoString("ViDizurevoz.Lua.LuaArrAccessManager.BindLuaArrAccess(3)")
+        );
         Assert.Contains("Bind LuaArrAccess Failed tablePtr:0, not lua table!", e.Message);
     }
 }

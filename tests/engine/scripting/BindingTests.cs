@@ -14,28 +14,94 @@ public sealed class BindingTests : IDisposable
     // Each script checks one behaviour of the generated bindings with assert; a failed assert fails the test
     // with the script's message.
     [Theory]
-    [InlineData("module path", "assert(Fixtures.Game.Counter ~= nil and Fixtures.Game.Mode.On == 5)")]
-    [InlineData("constructors by count", "local C = Fixtures.Game.Counter; assert(C.New().Value == 0); assert(C.New(4).Value == 4); assert(C(3).Value == 3)")]
-    [InlineData("fields and properties", "local c = Fixtures.Game.Counter.New(); c.Value = 3; c.Name = 'x'; assert(c.Value == 3 and c.Name == 'x' and c.ReadOnlyTwice == 6)")]
-    [InlineData("read-only property refuses writes", "local c = Fixtures.Game.Counter.New(); assert(not pcall(function() c.ReadOnlyTwice = 1 end))")]
-    [InlineData("optional parameter takes its default", "local c = Fixtures.Game.Counter.New(); assert(c:Add(1) == 11); assert(c:Add(1, 2) == 14)")]
-    [InlineData("same count, chosen by type", "local c = Fixtures.Game.Counter.New(); assert(c:Add('abcd') == 4)")]
-    [InlineData("out parameters are extra results", "local c = Fixtures.Game.Counter.New(); local r1, r2 = c:Split(2.5); assert(r1 == 2 and r2 == 0.5)")]
-    [InlineData("ref parameters come back", "local c = Fixtures.Game.Counter.New(); local r, a = c:Bump(4); assert(r == 5 and a == 5)")]
-    [InlineData("vectors both ways", "local c = Fixtures.Game.Counter.New(); assert(c:Length(Vector3.New(3, 4, 0)) == 5); local v = c:Scaled(Vector3.New(1, 2, 3), 2); assert(v == Vector3.New(2, 4, 6) and getmetatable(v) == Vector3)")]
-    [InlineData("static members", "assert(Fixtures.Game.Counter.Twice(4) == 8); assert(Fixtures.Game.Counter.Shared ~= nil)")]
-    [InlineData("same object, same userdata", "local s = Fixtures.Game.Counter.Shared; assert(rawequal(s, Fixtures.Game.Counter.Shared)); assert(rawequal(s:Me(), s))")]
-    [InlineData("inherited members and overrides", "local s = Fixtures.Game.SpecialCounter.New(); assert(s.Extra == 7 and s:Add(1, 1) == 2 and s:ToString() == 'special 2')")]
-    [InlineData("enums as numbers", "local c = Fixtures.Game.Counter.New(); c.Mode = Fixtures.Game.Mode.On; assert(c.Mode == 5)")]
-    [InlineData("arrays as tables", "local r = Fixtures.Game.Counter.New():Doubled({1, 2, 3}); assert(#r == 3 and r[3] == 6)")]
-    [InlineData("64-bit integers past 2^53", "local ffi = require('ffi'); local r = Fixtures.Game.Counter.New():Next(9007199254740993LL); assert(r == 9007199254740994LL, tostring(r))")]
-    [InlineData("script function as delegate", "local sum = 0; Fixtures.Game.Counter.New():Each(function(i) sum = sum + i end); assert(sum == 6)")]
-    [InlineData("delegate constructor binds self", "local t = {n = 0}; local d = System.Action_int(function(self, i) self.n = self.n + i end, t); Fixtures.Game.Counter.New():Each(d); assert(t.n == 6)")]
-    [InlineData("events take script functions", "local c = Fixtures.Game.Counter.New(7); local got; c:add_Changed(function(v) got = v end); c:RaiseChanged(); assert(got == 7)")]
-    [InlineData("lists", "local l = System.Collections.Generic.List_int.New(); l:Add(4); l:Add(9); assert(l.Count == 2 and l:get_Item(1) == 9 and l[0] == 4 and l:Contains(9))")]
-    [InlineData("maps", "local d = System.Collections.Generic.Dictionary_string_string.New(); d:Add('a', 'b'); assert(d:ContainsKey('a') and d:get_Item('a') == 'b'); local ok, v = d:TryGetValue('a'); assert(ok and v == 'b')")]
-    [InlineData("callbacks into scripts", "local c = Fixtures.Game.Counter.New(20); assert(c:CallBack(function(v) return v + 1 end) == 21)")]
-    [InlineData("missing member is an error", "local c = Fixtures.Game.Counter.New(); local ok, e = pcall(function() return c.Nope end); assert(not ok and e:find('Nope'), e)")]
+    [InlineData(
+        "module path",
+        "assert(Fixtures.Game.Counter ~= nil and Fixtures.Game.Mode.On == 5)"
+    )]
+    [InlineData(
+        "constructors by count",
+        "local C = Fixtures.Game.Counter; assert(C.New().Value == 0); assert(C.New(4).Value == 4); assert(C(3).Value == 3)"
+    )]
+    [InlineData(
+        "fields and properties",
+        "local c = Fixtures.Game.Counter.New(); c.Value = 3; c.Name = 'x'; assert(c.Value == 3 and c.Name == 'x' and c.ReadOnlyTwice == 6)"
+    )]
+    [InlineData(
+        "read-only property refuses writes",
+        "local c = Fixtures.Game.Counter.New(); assert(not pcall(function() c.ReadOnlyTwice = 1 end))"
+    )]
+    [InlineData(
+        "optional parameter takes its default",
+        "local c = Fixtures.Game.Counter.New(); assert(c:Add(1) == 11); assert(c:Add(1, 2) == 14)"
+    )]
+    [InlineData(
+        "same count, chosen by type",
+        "local c = Fixtures.Game.Counter.New(); assert(c:Add('abcd') == 4)"
+    )]
+    [InlineData(
+        "out parameters are extra results",
+        "local c = Fixtures.Game.Counter.New(); local r1, r2 = c:Split(2.5); assert(r1 == 2 and r2 == 0.5)"
+    )]
+    [InlineData(
+        "ref parameters come back",
+        "local c = Fixtures.Game.Counter.New(); local r, a = c:Bump(4); assert(r == 5 and a == 5)"
+    )]
+    [InlineData(
+        "vectors both ways",
+        "local c = Fixtures.Game.Counter.New(); assert(c:Length(Vector3.New(3, 4, 0)) == 5); local v = c:Scaled(Vector3.New(1, 2, 3), 2); assert(v == Vector3.New(2, 4, 6) and getmetatable(v) == Vector3)"
+    )]
+    [InlineData(
+        "static members",
+        "assert(Fixtures.Game.Counter.Twice(4) == 8); assert(Fixtures.Game.Counter.Shared ~= nil)"
+    )]
+    [InlineData(
+        "same object, same userdata",
+        "local s = Fixtures.Game.Counter.Shared; assert(rawequal(s, Fixtures.Game.Counter.Shared)); assert(rawequal(s:Me(), s))"
+    )]
+    [InlineData(
+        "inherited members and overrides",
+        "local s = Fixtures.Game.SpecialCounter.New(); assert(s.Extra == 7 and s:Add(1, 1) == 2 and s:ToString() == 'special 2')"
+    )]
+    [InlineData(
+        "enums as numbers",
+        "local c = Fixtures.Game.Counter.New(); c.Mode = Fixtures.Game.Mode.On; assert(c.Mode == 5)"
+    )]
+    [InlineData(
+        "arrays as tables",
+        "local r = Fixtures.Game.Counter.New():Doubled({1, 2, 3}); assert(#r == 3 and r[3] == 6)"
+    )]
+    [InlineData(
+        "64-bit integers past 2^53",
+        "local ffi = require('ffi'); local r = Fixtures.Game.Counter.New():Next(9007199254740993LL); assert(r == 9007199254740994LL, tostring(r))"
+    )]
+    [InlineData(
+        "script function as delegate",
+        "local sum = 0; Fixtures.Game.Counter.New():Each(function(i) sum = sum + i end); assert(sum == 6)"
+    )]
+    [InlineData(
+        "delegate constructor binds self",
+        "local t = {n = 0}; local d = System.Action_int(function(self, i) self.n = self.n + i end, t); Fixtures.Game.Counter.New():Each(d); assert(t.n == 6)"
+    )]
+    [InlineData(
+        "events take script functions",
+        "local c = Fixtures.Game.Counter.New(7); local got; c:add_Changed(function(v) got = v end); c:RaiseChanged(); assert(got == 7)"
+    )]
+    [InlineData(
+        "lists",
+        "local l = System.Collections.Generic.List_int.New(); l:Add(4); l:Add(9); assert(l.Count == 2 and l:get_Item(1) == 9 and l[0] == 4 and l:Contains(9))"
+    )]
+    [InlineData(
+        "maps",
+        "local d = System.Collections.Generic.Dictionary_string_string.New(); d:Add('a', 'b'); assert(d:ContainsKey('a') and d:get_Item('a') == 'b'); local ok, v = d:TryGetValue('a'); assert(ok and v == 'b')"
+    )]
+    [InlineData(
+        "callbacks into scripts",
+        "local c = Fixtures.Game.Counter.New(20); assert(c:CallBack(function(v) return v + 1 end) == 21)"
+    )]
+    [InlineData(
+        "missing member is an error",
+        "local c = Fixtures.Game.Counter.New(); local ok, e = pcall(function() return c.Nope end); assert(not ok and e:find('Nope'), e)"
+    )]
     public void Bindings_behave_as_the_script_expects(string behaviour, string script)
     {
         _ = behaviour;
@@ -76,13 +142,27 @@ public sealed class BindingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Fixtures.Game.Counter.New():Length('x')", "bad argument #2 to 'Counter.Length' (Vector3 expected, got string)")]
-    [InlineData("Fixtures.Game.Counter.Twice({})", "bad argument #1 to 'Counter.Twice' (number expected, got table)")]
-    [InlineData("Fixtures.Game.Counter.New():Add(1, 2, 3)", "no overload of Counter.Add takes 3 arguments")]
+    [InlineData(
+        "Fixtures.Game.Counter.New():Length('x')",
+        "bad argument #2 to 'Counter.Length' (Vector3 expected, got string)"
+    )]
+    [InlineData(
+        "Fixtures.Game.Counter.Twice({})",
+        "bad argument #1 to 'Counter.Twice' (number expected, got table)"
+    )]
+    [InlineData(
+        "Fixtures.Game.Counter.New():Add(1, 2, 3)",
+        "no overload of Counter.Add takes 3 arguments"
+    )]
     [InlineData("Fixtures.Game.Counter.Me()", "call with ':'")]
-    public void Wrong_arguments_give_a_script_error_naming_file_line_and_expected_type(string call, string expected)
+    public void Wrong_arguments_give_a_script_error_naming_file_line_and_expected_type(
+        string call,
+        string expected
+    )
     {
-        var e = Assert.Throws<LuaException>(() => m_State.DoString("local x = 1\n" + call, "@bad.lua"));
+        var e = Assert.Throws<LuaException>(() =>
+            m_State.DoString("local x = 1\n" + call, "@bad.lua")
+        );
         Assert.StartsWith("bad.lua:2: ", e.Message);
         Assert.Contains(expected, e.Message);
     }
@@ -100,7 +180,9 @@ public sealed class BindingTests : IDisposable
         try
         {
             LuaState.LazyGate = () => false;
-            var e = Assert.Throws<LuaException>(() => m_State.DoString("return VxEngine.EngineThing", "=x"));
+            var e = Assert.Throws<LuaException>(() =>
+                m_State.DoString("return VxEngine.EngineThing", "=x")
+            );
             Assert.Contains(LuaState.LazyGateMessage, e.Message);
             LuaState.LazyGate = () => true;
             Assert.Equal(42, m_State.DoString<int>("return VxEngine.EngineThing.Answer"));

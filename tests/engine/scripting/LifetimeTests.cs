@@ -86,7 +86,10 @@ public sealed class LifetimeTests : IDisposable
         long luaAfter = m_State.MemoryBytes;
 
         Assert.True(managed < 16 * 1024, $"managed heap grew by {managed} bytes");
-        Assert.True(Math.Abs(luaAfter - luaBefore) < luaBefore / 10, $"script heap went from {luaBefore} to {luaAfter} bytes");
+        Assert.True(
+            Math.Abs(luaAfter - luaBefore) < luaBefore / 10,
+            $"script heap went from {luaBefore} to {luaAfter} bytes"
+        );
     }
 }
 
@@ -121,7 +124,9 @@ public sealed class LoaderTests : IDisposable
     public void A_missing_module_names_itself()
     {
         m_State.AddSearchPath(m_Dir);
-        var e = Assert.Throws<LuaException>(() => m_State.DoString("require('no.such')", "@main.lua"));
+        var e = Assert.Throws<LuaException>(() =>
+            m_State.DoString("require('no.such')", "@main.lua")
+        );
         Assert.Contains("module 'no.such' not found", e.Message);
         Assert.StartsWith("main.lua:1:", e.Message);
     }

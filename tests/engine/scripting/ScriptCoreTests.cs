@@ -10,12 +10,15 @@ public sealed unsafe class ScriptCoreTests : IDisposable
     readonly LuaState m_State = ScriptTestState.Open();
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static void Sink(int source, int level, byte* text, int length) => s_Records.Add($"{source}/{level}: {ScriptCore.Text(text, length)}");
+    static void Sink(int source, int level, byte* text, int length) =>
+        s_Records.Add($"{source}/{level}: {ScriptCore.Text(text, length)}");
 
     public ScriptCoreTests()
     {
         s_Records.Clear();
-        ScriptCore.SetLogSink((IntPtr)(delegate* unmanaged[Cdecl]<int, int, byte*, int, void>)&Sink);
+        ScriptCore.SetLogSink(
+            (IntPtr)(delegate* unmanaged[Cdecl]<int, int, byte*, int, void>)&Sink
+        );
         ScriptCore.SetConfigLong("LogicFPS", 20);
         Assert.NotEqual(0, ScriptCore.Init(m_State, "", "", ""));
     }
@@ -34,7 +37,9 @@ public sealed unsafe class ScriptCoreTests : IDisposable
     [InlineData(100)]
     public void The_logic_tick_runs_twenty_times_a_second_whatever_the_frame_rate(int frameMs)
     {
-        m_State.DoString("ticks, frames = 0, 0 function onLogicTick() ticks = ticks + 1 end function onGameUpdate() frames = frames + 1 end");
+        m_State.DoString(
+            "ticks, frames = 0, 0 function onLogicTick() ticks = ticks + 1 end function onGameUpdate() frames = frames + 1 end"
+        );
         int steps = 0;
         for (long t = 1000; t < 3000; t += frameMs, steps++)
             ScriptCore.Run(t, frameMs / 1000f, frameMs / 1000f);
@@ -46,13 +51,21 @@ public sealed unsafe class ScriptCoreTests : IDisposable
     [Fact]
     public void A_script_error_in_the_step_is_logged_and_the_next_step_runs()
     {
-        m_State.DoString("frames = 0 function onGameUpdate() frames = frames + 1 error('bad frame') end", "@step.lua");
+        m_State.DoString(
+            "frames = 0 function onGameUpdate() frames = frames + 1 error('bad frame') end",
+            "@step.lua"
+        );
 
         ScriptCore.Run(1000, 0.016f, 0.016f);
         ScriptCore.Run(1016, 0.016f, 0.016f);
 
         Assert.Equal(2, m_State.GetGlobal<int>("frames"));
-        Assert.Equal(2, s_Records.Count(r => r.StartsWith("1/3: step.lua:1: bad frame", StringComparison.Ordinal)));
+        Assert.Equal(
+            2,
+            s_Records.Count(r =>
+                r.StartsWith("1/3: step.lua:1: bad frame", StringComparison.Ordinal)
+            )
+        );
     }
 
     [Fact]
