@@ -8,6 +8,7 @@ using ViDizurevoz.Lua;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Utility;
+using ViDizurevoz.ViewObject;
 using VxEngine;
 using EventArgs = ViDizurevoz.Event.EventArgs;
 
@@ -83,7 +84,8 @@ public sealed class GameEntry : Behaviour
         core.InitCore(GameManagers.Create());
         core.ManagerDisposed -= s_LogDisposed;
         core.ManagerDisposed += s_LogDisposed;
-        // TODO(viewobject): SystemHelper.InitViewObjectHelper, and the streaming loader when the scene manager's debug streaming switch is on.
+        SystemHelper.InitViewObjectHelper(new ViewObjectHelper());
+        // TODO(world/streaming): the streaming loader adapter when the scene manager's debug streaming switch is on.
         InitDebugTresselStreamingListener();
         core.OnAwake();
         // TODO(devtools): set up the debug console.
@@ -101,7 +103,7 @@ public sealed class GameEntry : Behaviour
         InitLuaEnvironment();
         Game.ViewObject.EntityWorldManager.Instance.Init();
         // TODO(devtools): set up the plug-in manager.
-        // TODO(engine/tweening): set up tweening.
+        // Tweens need no set-up: they advance in the engine's animation step from the first one started.
     }
 
     public void InitLuaEnvironment()

@@ -52,7 +52,9 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
 
     void IGameManager.OnAwake()
     {
-        // TODO(viewobject): subscribe OnViewObjectDeleted to ViewObjectManager.ViewObjectDeleted.
+        var viewObjects = ViDizurevoz.ViewObject.ViewObjectManager.Instance;
+        viewObjects.ViewObjectDeleted -= OnViewObjectDeleted;
+        viewObjects.ViewObjectDeleted += OnViewObjectDeleted;
     }
 
     void IGameManager.OnStart()
@@ -79,7 +81,7 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     void IGameManager.OnDispose()
     {
         RemoveEventListeners();
-        // TODO(viewobject): unsubscribe OnViewObjectDeleted from ViewObjectManager.ViewObjectDeleted.
+        ViDizurevoz.ViewObject.ViewObjectManager.Instance.ViewObjectDeleted -= OnViewObjectDeleted;
         ClearData();
     }
 

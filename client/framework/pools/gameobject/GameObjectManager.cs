@@ -169,14 +169,14 @@ public sealed class GameObjectManager : BaseManager<GameObjectManager>, IGameMan
     }
 
     /// <summary>Starts an asynchronous allocation; the callback gets the instance from a later frame.</summary>
-    public GameObjectRequest Allocate(string filePath, Action<SceneObject>? callback)
+    public GameObjectRequest Allocate(string filePath, Action<SceneObject?>? callback)
     {
         var id = ResourceSystem.GenerateResourceID(filePath, "");
         ResourceUtilities.Instance.RegisterResource(id, filePath, 0, 0, "");
         return Allocate(id, callback);
     }
 
-    public GameObjectRequest Allocate(ResourceId resource, Action<SceneObject>? callback)
+    public GameObjectRequest Allocate(ResourceId resource, Action<SceneObject?>? callback)
     {
         var request = GetLoadRequest();
         request.PushData(null, callback);
@@ -222,6 +222,14 @@ public sealed class GameObjectManager : BaseManager<GameObjectManager>, IGameMan
                     false
                 );
                 ResourceSystem.UnloadAsset(resource, true, PoolType.UseEnable);
+                // The caller hears of the failure (with no instance) instead of waiting for ever; the request
+                // goes back to the pool as after a delivery.
+                if (arg is GameObjectRequest failed && !failed.m_InPool)
+                {
+                    failed.PushGameObject(null);
+                    failed.InvokeFailure();
+                    ReleaseRequest(failed);
+                }
                 break;
         }
     }
