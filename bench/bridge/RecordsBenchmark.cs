@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Game.ViewObject;
 using ViDizurevoz.Lua;
+using ViDizurevoz.ViewObject;
 using VxEngine;
 
 namespace Vx.Bench.Bridge;
@@ -23,6 +24,10 @@ public class RecordsBenchmark
     [GlobalSetup]
     public void Setup()
     {
+        var views = GameViewObjectManager.Instance;
+        views.InitDataFactory(new ViewObjectHelper());
+        views.OnReset();
+        views.OnAwake();
         var world = EntityWorldManager.Instance;
         world.Dispose();
         world.Init();
@@ -34,10 +39,12 @@ public class RecordsBenchmark
         LuaBinder.Bind(state);
         LuaBinder.InitDelegateFactory();
         VOComponentManager.InstallScriptWriter(state);
-        for (int id = 1; id <= Entities; id++)
+        var ids = new int[Entities];
+        for (int i = 0; i < Entities; i++)
         {
-            world.OnViewObjectCreated(id);
-            var e = world.GetEntity(id)!;
+            // Their loads stay queued: the bridge needs the view objects and their entities, not the scene objects.
+            ids[i] = views.CreateViewObject(0, "models/crowd", false);
+            var e = world.GetEntity(ids[i])!;
             e.AddEntityMoveInput(0, 0, 0, 0);
             e.AddEntityRotation(0, 0);
             e.AddPlayerSpeedXZ(0, 0, 0, 0, 0, false, 0);
@@ -55,11 +62,12 @@ public class RecordsBenchmark
             local access = Manager.BindLuaArrAccess(cmds)
             bridge:SetVOComponentDataAccess(access)
             Commands.Bind(cmds, access)
-            local n = {{Entities}}
+            local ids = { {{string.Join(", ", ids)}} }
             local moveInput, rotation, speed = Commands.ReplaceEntityMoveInput, Commands.ReplaceEntityRotation, Commands.ReplacePlayerSpeedXZ
             function write_frame(t)
-                for id = 1, n do
-                    local yaw = t + id
+                for i = 1, #ids do
+                    local id = ids[i]
+                    local yaw = t + i
                     moveInput(id, 0.5, 0, 1, yaw)
                     rotation(id, yaw, 5)
                     speed(id, 4, 2, 0.1, 0.5, 1, false, yaw)
@@ -68,8 +76,9 @@ public class RecordsBenchmark
             end
             local ReplaceEntityMoveInput, ReplaceEntityRotation, ReplacePlayerSpeedXZ = bridge.ReplaceEntityMoveInput, bridge.ReplaceEntityRotation, bridge.ReplacePlayerSpeedXZ
             function direct_frame(t)
-                for id = 1, n do
-                    local yaw = t + id
+                for i = 1, #ids do
+                    local id = ids[i]
+                    local yaw = t + i
                     ReplaceEntityMoveInput(bridge, id, 0.5, 0, 1, yaw)
                     ReplaceEntityRotation(bridge, id, yaw, 5)
                     ReplacePlayerSpeedXZ(bridge, id, 4, 2, 0.1, 0.5, 1, false, yaw)
@@ -83,10 +92,10 @@ public class RecordsBenchmark
         m_Bridge = VOComponentManager.Instance;
         // Both paths must land: check once that a frame of records reaches every entity.
         m_Write.Invoke<double, double>(1);
-        if (m_Bridge.ReadSharedVOComponentData() != ChangesPerFrame || world.GetEntity(Entities)!.entityRotation.Yaw != 1 + Entities)
+        if (m_Bridge.ReadSharedVOComponentData() != ChangesPerFrame || world.GetEntity(ids[^1])!.entityRotation.Yaw != 1 + Entities)
             throw new InvalidOperationException("the records of a frame did not all arrive");
         m_Direct.Invoke<double, double>(2);
-        if (world.GetEntity(Entities)!.playerSpeedXZ.MoveKeepDirectionYaw != 2 + Entities)
+        if (world.GetEntity(ids[^1])!.playerSpeedXZ.MoveKeepDirectionYaw != 2 + Entities)
             throw new InvalidOperationException("the direct calls of a frame did not arrive");
     }
 
@@ -95,6 +104,7 @@ public class RecordsBenchmark
     {
         VOComponentManager.Instance.SetVOComponentDataAccess(null);
         LuaManager.Instance.OnDispose();
+        GameViewObjectManager.Instance.OnReset();
         EntityWorldManager.Instance.Dispose();
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using ViDizurevoz;
 using ViDizurevoz.Common;
 using ViDizurevoz.Lua;
+using ViDizurevoz.ViewObject;
 using VxEngine;
 
 namespace Game.ViewObject;
@@ -139,9 +140,7 @@ public sealed partial class VOComponentManager : Singleton<VOComponentManager>
     /// <summary>The main entity of a live view object, or none.</summary>
     private GameEntity? FindEntity(int viewObjectId) => HasViewObject(viewObjectId) ? m_EntityWorldManager.GetEntity(viewObjectId) : null;
 
-    // TODO(viewobject): ask the view-object registry (ViewObjectManager.Instance.GetViewObject(viewObjectId) is not null);
-    // until it is built, the entity world's main entity, made and dropped with each view object, stands for it.
-    private bool HasViewObject(int viewObjectId) => m_EntityWorldManager.GetEntity(viewObjectId) is not null;
+    private static bool HasViewObject(int viewObjectId) => ViewObjectManager.Instance.GetViewObject(viewObjectId) is not null;
 
     private static void RefuseIndex(string reader, int componentIdx) =>
         VxLog.Error(Module, "VOComponent " + reader + " componentIdx error!!!! componentIdx:" + componentIdx.ToString(CultureInfo.InvariantCulture), false);

@@ -1,5 +1,6 @@
 using Game.ViewObject;
 using ViDizurevoz.Lua;
+using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxGame.Log;
 using Log = VxGame.Log.Log;
@@ -26,6 +27,9 @@ sealed class BridgeHost : IDisposable
                 Errors.Add(text.ToString());
         };
         Log.WriteFunction = m_Write;
+        Views.InitDataFactory(new ViewObjectHelper());
+        Views.OnReset();
+        Views.OnAwake();
         World.Dispose();
         World.Init();
         LuaManager.Instance.OnAwake();
@@ -59,11 +63,13 @@ sealed class BridgeHost : IDisposable
 
     public LuaState State => LuaManager.LuaState!;
 
-    /// <summary>A view object as the entity world sees it: created, with its main entity.</summary>
-    public GameEntity ViewObject(int viewId)
+    public static GameViewObjectManager Views => GameViewObjectManager.Instance;
+
+    /// <summary>A new view object, its load left waiting in the queue, and its main entity.</summary>
+    public GameEntity ViewObject()
     {
-        World.OnViewObjectCreated(viewId);
-        return World.GetEntity(viewId)!;
+        int viewId = Views.CreateViewObject(0, "models/unloaded", false);
+        return World.GetEntity(viewId) ?? throw new InvalidOperationException("the entity world did not mirror view object " + viewId);
     }
 
     public void Lua(string chunk) => State.DoString(chunk, "test");
@@ -84,6 +90,7 @@ sealed class BridgeHost : IDisposable
     {
         Bridge.SetVOComponentDataAccess(null);
         LuaManager.Instance.OnDispose();
+        Views.OnReset();
         World.Dispose();
         if (ReferenceEquals(Log.WriteFunction, m_Write))
             Log.WriteFunction = null;

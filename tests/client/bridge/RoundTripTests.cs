@@ -28,8 +28,8 @@ public sealed class RoundTripTests
         var type = GameComponentsLookup.componentTypes[index];
         string name = GameComponentsLookup.componentNames[index];
         var fields = Fields(type);
-        int viewId = 100 + index;
-        var entity = host.ViewObject(viewId);
+        var entity = host.ViewObject();
+        int viewId = entity.view.ViewId;
 
         if (type.GetCustomAttribute<EntityWorldOwnedAttribute>() is not null)
         {

@@ -18,8 +18,8 @@ public sealed class WalkTests : IDisposable
     [Fact]
     public void An_unbound_bridge_walks_nothing()
     {
-        m_Host.ViewObject(1);
-        m_Host.Lua("Commands.AddCampRelation(1, 5)");
+        int id = m_Host.ViewObject().view.ViewId;
+        m_Host.Lua($"Commands.AddCampRelation({id}, 5)");
         BridgeHost.Bridge.SetVOComponentDataAccess(null);
 
         Assert.Equal(0, m_Host.Walk());
@@ -52,16 +52,17 @@ public sealed class WalkTests : IDisposable
     [Fact]
     public void Records_apply_in_the_order_written_and_the_next_ones_start_at_slot_two()
     {
-        var a = m_Host.ViewObject(1);
-        var b = m_Host.ViewObject(2);
-        m_Host.Lua("Commands.AddCampRelation(1, 3) Commands.ReplaceCampRelation(1, 4) Commands.AddEntityRotation(2, 90, 10) Commands.RemoveCampRelation(2)");
+        var a = m_Host.ViewObject();
+        var b = m_Host.ViewObject();
+        int ia = a.view.ViewId, ib = b.view.ViewId;
+        m_Host.Lua($"Commands.AddCampRelation({ia}, 3) Commands.ReplaceCampRelation({ia}, 4) Commands.AddEntityRotation({ib}, 90, 10) Commands.RemoveCampRelation({ib})");
 
         Assert.Equal(4, m_Host.Walk());
         Assert.Equal(4, a.campRelation.Value);
         Assert.Equal((90f, 10f), (b.entityRotation.Yaw, b.entityRotation.Pitch));
         Assert.Equal("1", m_Host.Slot(1));
 
-        m_Host.Lua("Commands.RemoveEntityRotation(2)");
+        m_Host.Lua($"Commands.RemoveEntityRotation({ib})");
         Assert.Equal("4", m_Host.Slot(1));
         Assert.Equal(1, m_Host.Walk());
         Assert.False(b.hasEntityRotation);
@@ -71,9 +72,10 @@ public sealed class WalkTests : IDisposable
     [Fact]
     public void An_unknown_modify_type_stops_the_walk_and_drops_the_rest()
     {
-        var v = m_Host.ViewObject(1);
-        // Remove-free records: add CampRelation, a kind 7, add EntityNavigation.
-        Slots("2, 15, 1, 8,  7, 15, 1,  2, 21, 1, 9");
+        var v = m_Host.ViewObject();
+        int id = v.view.ViewId;
+        // Add CampRelation, a record of kind 7, add EntityNavigation.
+        Slots($"2, 15, {id}, 8,  7, 15, {id},  2, 21, {id}, 9");
 
         Assert.Equal(2, m_Host.Walk());
         Assert.Equal(8, v.campRelation.Value);
@@ -95,8 +97,9 @@ public sealed class WalkTests : IDisposable
     [InlineData(6, 14, "ReadSharedRemoveMultiData", "RemoveMulti")]
     public void A_refused_component_index_names_itself_and_ends_the_walk(int modifyType, int componentIdx, string reader, string typeName)
     {
-        var v = m_Host.ViewObject(1);
-        Slots($"{modifyType}, {componentIdx}, 1,  2, 15, 1, 8");
+        var v = m_Host.ViewObject();
+        int id = v.view.ViewId;
+        Slots($"{modifyType}, {componentIdx}, {id},  2, 15, {id}, 8");
 
         Assert.Equal(1, m_Host.Walk());
         Assert.False(v.hasCampRelation);
@@ -108,8 +111,8 @@ public sealed class WalkTests : IDisposable
     [Fact]
     public void A_record_for_a_missing_view_object_is_consumed_silently()
     {
-        var v = m_Host.ViewObject(1);
-        m_Host.Lua("Commands.AddPlayerSpeedXZ(999, 1, 2, 3, 4, 5, true, 6) Commands.SetCameraRotation(999, true) Commands.RemoveLookAt(999) Commands.AddCampRelation(1, 2)");
+        var v = m_Host.ViewObject();
+        m_Host.Lua($"Commands.AddPlayerSpeedXZ(999999, 1, 2, 3, 4, 5, true, 6) Commands.SetCameraRotation(999999, true) Commands.RemoveLookAt(999999) Commands.AddCampRelation({v.view.ViewId}, 2)");
 
         Assert.Equal(4, m_Host.Walk());
         Assert.Equal(2, v.campRelation.Value);
@@ -119,9 +122,10 @@ public sealed class WalkTests : IDisposable
     [Fact]
     public void An_add_of_a_held_component_is_logged_and_the_walk_goes_on()
     {
-        var v = m_Host.ViewObject(1);
+        var v = m_Host.ViewObject();
+        int id = v.view.ViewId;
         v.AddCampRelation(1);
-        m_Host.Lua("Commands.AddCampRelation(1, 9) Commands.AddEntityNavigation(1, 7)");
+        m_Host.Lua($"Commands.AddCampRelation({id}, 9) Commands.AddEntityNavigation({id}, 7)");
 
         Assert.Equal(2, m_Host.Walk());
         Assert.Equal(1, v.campRelation.Value);
@@ -146,8 +150,8 @@ public sealed class WalkTests : IDisposable
     [InlineData(67, "-1, 1", "RunningSoundLoopEventId", 4294967295u)]
     public void Slots_are_read_by_the_kind_of_their_field(int componentIdx, string payload, string field, object? expected)
     {
-        var v = m_Host.ViewObject(1);
-        Slots($"2, {componentIdx}, 1, {payload}");
+        var v = m_Host.ViewObject();
+        Slots($"2, {componentIdx}, {v.view.ViewId}, {payload}");
 
         Assert.Equal(1, m_Host.Walk());
         var component = v.GetComponent(componentIdx);
@@ -160,8 +164,8 @@ public sealed class WalkTests : IDisposable
     public void A_header_beyond_the_array_is_logged_and_the_array_is_emptied_so_nothing_is_applied_twice()
     {
         using var host = new BridgeHost(capacity: 8);
-        var v = host.ViewObject(1);
-        host.Lua("Commands.AddActionPitch(1, true, 3)");
+        var v = host.ViewObject();
+        host.Lua($"Commands.AddActionPitch({v.view.ViewId}, true, 3)");
         host.Lua("cmds[7] = 3 cmds[8] = 15 cmds[1] = 10");
 
         Assert.Equal(1, host.Walk());
@@ -181,12 +185,13 @@ public sealed class WalkTests : IDisposable
     public void A_payload_beyond_the_array_stops_the_walk_whether_or_not_a_record_succeeded_before(bool earlierRecord)
     {
         using var host = new BridgeHost(capacity: 12);
-        var v = host.ViewObject(1);
+        var v = host.ViewObject();
+        int id = v.view.ViewId;
         v.AddCampRelation(1);
         if (earlierRecord)
-            host.Lua("Commands.RemoveCampRelation(1)");
+            host.Lua($"Commands.RemoveCampRelation({id})");
         // A ParabolaFly record takes 23 slots; the array part ends after 12.
-        host.Lua("local i = cmds[1] cmds[i + 1] = 2 cmds[i + 2] = 39 cmds[i + 3] = 1 cmds[1] = i + 23");
+        host.Lua($"local i = cmds[1] cmds[i + 1] = 2 cmds[i + 2] = 39 cmds[i + 3] = {id} cmds[1] = i + 23");
 
         Assert.Equal(earlierRecord ? 2 : 1, host.Walk());
         Assert.Equal(!earlierRecord, v.hasCampRelation);
