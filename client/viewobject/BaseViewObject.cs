@@ -15,7 +15,7 @@ namespace ViDizurevoz.ViewObject;
 public partial class BaseViewObject : AbstractViewObject
 {
     public const string ON_VIEW_OBJECT_LOADED_LUA_FUNC_NAME = "onViewObjectLoaded";
-    private const string ViewIdSuffixFormat = "{0} viewId: {1}";
+    // The suffix that marks a scene object while a view object owns it: "{name} viewId: {id}".
 
     private static readonly List<Transform> m_CacheNodeTransforms = new(32);
 
@@ -146,7 +146,7 @@ public partial class BaseViewObject : AbstractViewObject
             renderer.Material = Material.Default;
             GameObject = cube;
             m_IsPlaceholder = true;
-            cube.Name = string.Format(ViewIdSuffixFormat, cube.Name, id);
+            cube.Name = $"{cube.Name} viewId: {id}";
             cube.Transform.Position = Position;
             cube.SetActive(m_ActiveWhenLoaded);
             VxLog.Error("DEFAULT", $"BaseViewObject.OnAssetLoaded error {AssetId}", false);
@@ -154,7 +154,7 @@ public partial class BaseViewObject : AbstractViewObject
         }
         GameObject = go;
         go!.SetActive(m_ActiveWhenLoaded);
-        go.Name = string.Format(ViewIdSuffixFormat, go.Name, id);
+        go.Name = $"{go.Name} viewId: {id}";
         Transform = go.Transform;
         SetLocalPosition(Position);
         SetLocalRotation(Rotation);
@@ -215,7 +215,7 @@ public partial class BaseViewObject : AbstractViewObject
             LookAt(m_LookAtPos);
             m_LookAtPos = Vector3.Zero;
         }
-        GameObject.Name = string.Format(ViewIdSuffixFormat, GameObject.Name, GetId());
+        GameObject.Name = $"{GameObject.Name} viewId: {GetId()}";
         VxGameObjectLifeRecorder.RecordCreate(AssetPath, false, true);
     }
 
