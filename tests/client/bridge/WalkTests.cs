@@ -202,4 +202,16 @@ public sealed class WalkTests : IDisposable
         Assert.Equal("1", host.Slot(1));
         Assert.Equal(0, host.Walk());
     }
+
+    [Fact]
+    public void The_writer_grows_the_array_part_when_a_step_writes_more_than_it_holds()
+    {
+        using var host = new BridgeHost(capacity: 8);
+        var v = host.ViewObject();
+        host.Lua($"for value = 1, 40 do Commands.ReplaceCampRelation({v.view.ViewId}, value) end");
+
+        Assert.Equal(40, host.Walk());
+        Assert.Equal(40, v.campRelation.Value);
+        Assert.Empty(host.Errors);
+    }
 }
