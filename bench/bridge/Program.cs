@@ -17,7 +17,10 @@ Log.LogInit();
 var ran = 0;
 foreach (var (name, run) in benchmarks)
 {
-    if (args.Length > 0 && !Array.Exists(args, a => name.Contains(a, StringComparison.OrdinalIgnoreCase)))
+    if (
+        args.Length > 0
+        && !Array.Exists(args, a => name.Contains(a, StringComparison.OrdinalIgnoreCase))
+    )
         continue;
     Console.WriteLine($"== {name}");
     run();
@@ -25,7 +28,9 @@ foreach (var (name, run) in benchmarks)
 }
 if (ran == 0)
 {
-    Console.Error.WriteLine($"no benchmark matches {string.Join(' ', args)}; there is: bridge.records");
+    Console.Error.WriteLine(
+        $"no benchmark matches {string.Join(' ', args)}; there is: bridge.records"
+    );
     return 2;
 }
 return 0;
@@ -42,9 +47,15 @@ static (double MeanNs, long Bytes) Figures(Summary summary, string method)
 {
     foreach (var report in summary.Reports)
     {
-        if (report.BenchmarkCase.Descriptor.WorkloadMethod.Name != method || report.ResultStatistics is null)
+        if (
+            report.BenchmarkCase.Descriptor.WorkloadMethod.Name != method
+            || report.ResultStatistics is null
+        )
             continue;
-        return (report.ResultStatistics.Mean, report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1);
+        return (
+            report.ResultStatistics.Mean,
+            report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1
+        );
     }
     throw new InvalidOperationException($"benchmark {method} gave no result");
 }

@@ -92,7 +92,10 @@ public class RecordsBenchmark
         m_Bridge = VOComponentManager.Instance;
         // Both paths must land: check once that a frame of records reaches every entity.
         m_Write.Invoke<double, double>(1);
-        if (m_Bridge.ReadSharedVOComponentData() != ChangesPerFrame || world.GetEntity(ids[^1])!.entityRotation.Yaw != 1 + Entities)
+        if (
+            m_Bridge.ReadSharedVOComponentData() != ChangesPerFrame
+            || world.GetEntity(ids[^1])!.entityRotation.Yaw != 1 + Entities
+        )
             throw new InvalidOperationException("the records of a frame did not all arrive");
         m_Direct.Invoke<double, double>(2);
         if (world.GetEntity(ids[^1])!.playerSpeedXZ.MoveKeepDirectionYaw != 2 + Entities)

@@ -31,7 +31,16 @@ public sealed partial class VOComponentManager : Singleton<VOComponentManager>
 
     private const string Module = "DEFAULT";
 
-    private static readonly string[] s_ModifyTypeNames = ["", "Set", "Add", "Replace", "Remove", "AddMulti", "RemoveMulti"];
+    private static readonly string[] s_ModifyTypeNames =
+    [
+        "",
+        "Set",
+        "Add",
+        "Replace",
+        "Remove",
+        "AddMulti",
+        "RemoveMulti",
+    ];
 
     private LuaJitArrAccess? m_DataAccess;
     private readonly EntityWorldManager m_EntityWorldManager;
@@ -40,7 +49,8 @@ public sealed partial class VOComponentManager : Singleton<VOComponentManager>
     public VOComponentManager() => m_EntityWorldManager = EntityWorldManager.Instance;
 
     /// <summary>Binds the shared command array (null unbinds it; the walk then stays idle).</summary>
-    public void SetVOComponentDataAccess(LuaJitArrAccess? luaArrAccess) => m_DataAccess = luaArrAccess;
+    public void SetVOComponentDataAccess(LuaJitArrAccess? luaArrAccess) =>
+        m_DataAccess = luaArrAccess;
 
     /// <summary>
     /// Applies every record written since the last walk, in order, then marks the array empty. A record
@@ -84,12 +94,36 @@ public sealed partial class VOComponentManager : Singleton<VOComponentManager>
             {
                 read = modifyType switch
                 {
-                    (int)ModifyType.Set => ReadSharedSetData(componentIdx, viewobjectId, ref currentIdx),
-                    (int)ModifyType.Add => ReadSharedAddData(componentIdx, viewobjectId, ref currentIdx),
-                    (int)ModifyType.Replace => ReadSharedReplaceData(componentIdx, viewobjectId, ref currentIdx),
-                    (int)ModifyType.Remove => ReadSharedRemoveData(componentIdx, viewobjectId, ref currentIdx),
-                    (int)ModifyType.AddMulti => ReadSharedAddMultiData(componentIdx, viewobjectId, ref currentIdx),
-                    (int)ModifyType.RemoveMulti => ReadSharedRemoveMultiData(componentIdx, viewobjectId, ref currentIdx),
+                    (int)ModifyType.Set => ReadSharedSetData(
+                        componentIdx,
+                        viewobjectId,
+                        ref currentIdx
+                    ),
+                    (int)ModifyType.Add => ReadSharedAddData(
+                        componentIdx,
+                        viewobjectId,
+                        ref currentIdx
+                    ),
+                    (int)ModifyType.Replace => ReadSharedReplaceData(
+                        componentIdx,
+                        viewobjectId,
+                        ref currentIdx
+                    ),
+                    (int)ModifyType.Remove => ReadSharedRemoveData(
+                        componentIdx,
+                        viewobjectId,
+                        ref currentIdx
+                    ),
+                    (int)ModifyType.AddMulti => ReadSharedAddMultiData(
+                        componentIdx,
+                        viewobjectId,
+                        ref currentIdx
+                    ),
+                    (int)ModifyType.RemoveMulti => ReadSharedRemoveMultiData(
+                        componentIdx,
+                        viewobjectId,
+                        ref currentIdx
+                    ),
                     _ => false,
                 };
             }
@@ -125,7 +159,13 @@ public sealed partial class VOComponentManager : Singleton<VOComponentManager>
     [ScriptHidden]
     public static void InstallScriptWriter(LuaState state) =>
         state.DoString(
-            "package.preload[\"" + ScriptWriterModule + "\"] = assert(loadstring([==[" + ScriptWriterSource + "]==], \"@" + ScriptWriterModule.Replace('.', '/') + ".lua\"))",
+            "package.preload[\""
+                + ScriptWriterModule
+                + "\"] = assert(loadstring([==["
+                + ScriptWriterSource
+                + "]==], \"@"
+                + ScriptWriterModule.Replace('.', '/')
+                + ".lua\"))",
             "component_commands"
         );
 
@@ -138,17 +178,33 @@ public sealed partial class VOComponentManager : Singleton<VOComponentManager>
     }
 
     /// <summary>The main entity of a live view object, or none.</summary>
-    private GameEntity? FindEntity(int viewObjectId) => HasViewObject(viewObjectId) ? m_EntityWorldManager.GetEntity(viewObjectId) : null;
+    private GameEntity? FindEntity(int viewObjectId) =>
+        HasViewObject(viewObjectId) ? m_EntityWorldManager.GetEntity(viewObjectId) : null;
 
-    private static bool HasViewObject(int viewObjectId) => ViewObjectManager.Instance.GetViewObject(viewObjectId) is not null;
+    private static bool HasViewObject(int viewObjectId) =>
+        ViewObjectManager.Instance.GetViewObject(viewObjectId) is not null;
 
     private static void RefuseIndex(string reader, int componentIdx) =>
-        VxLog.Error(Module, "VOComponent " + reader + " componentIdx error!!!! componentIdx:" + componentIdx.ToString(CultureInfo.InvariantCulture), false);
+        VxLog.Error(
+            Module,
+            "VOComponent "
+                + reader
+                + " componentIdx error!!!! componentIdx:"
+                + componentIdx.ToString(CultureInfo.InvariantCulture),
+            false
+        );
 
     private static void LogModifyType(int modifyType)
     {
-        string name = modifyType >= 1 && modifyType < s_ModifyTypeNames.Length ? s_ModifyTypeNames[modifyType] : "";
-        VxLog.Error(Module, "VOComponent ReadSharedVOComponentData modifyType error!!!! ModifyType:" + name, false);
+        string name =
+            modifyType >= 1 && modifyType < s_ModifyTypeNames.Length
+                ? s_ModifyTypeNames[modifyType]
+                : "";
+        VxLog.Error(
+            Module,
+            "VOComponent ReadSharedVOComponentData modifyType error!!!! ModifyType:" + name,
+            false
+        );
     }
 
     private static void LogStop(uint start, uint last, Exception? e)

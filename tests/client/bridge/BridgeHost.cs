@@ -69,7 +69,10 @@ sealed class BridgeHost : IDisposable
     public GameEntity ViewObject()
     {
         int viewId = Views.CreateViewObject(0, "models/unloaded", false);
-        return World.GetEntity(viewId) ?? throw new InvalidOperationException("the entity world did not mirror view object " + viewId);
+        return World.GetEntity(viewId)
+            ?? throw new InvalidOperationException(
+                "the entity world did not mirror view object " + viewId
+            );
     }
 
     public void Lua(string chunk) => State.DoString(chunk, "test");
@@ -80,7 +83,8 @@ sealed class BridgeHost : IDisposable
     public string Slot(int index) => Lua<string>($"tostring(cmds[{index}])");
 
     /// <summary>The extra entities that carry component <paramref name="index"/>.</summary>
-    public List<GameEntity> ExtraEntities(int index) => Contexts.sharedInstance.game.GetEntities().Where(e => e.HasComponent(index)).ToList();
+    public List<GameEntity> ExtraEntities(int index) =>
+        Contexts.sharedInstance.game.GetEntities().Where(e => e.HasComponent(index)).ToList();
 
     public int Walk() => Bridge.ReadSharedVOComponentData();
 

@@ -18,7 +18,9 @@ public sealed class DirectTests : IDisposable
     [InlineData("HasAutoSpineRotation(999999)")]
     [InlineData("AddMultiBound(999999, 1, 2, 3, 4, 5, 'n', 6, 7, 8, true)")]
     [InlineData("RemoveMultiVehicleWheel(999999)")]
-    [InlineData("ReplaceLaserAim(999999, 1, 'a', 0, true, false, 2, 'b', nil, 1, 2, 3, 4, 5, false, 0.1)")]
+    [InlineData(
+        "ReplaceLaserAim(999999, 1, 'a', 0, true, false, 2, 'b', nil, 1, 2, 3, 4, 5, false, 0.1)"
+    )]
     public void An_operation_on_a_view_id_that_names_nothing_answers_false(string call)
     {
         m_Host.ViewObject();
@@ -107,7 +109,9 @@ public sealed class DirectTests : IDisposable
         Assert.True(m_Host.Lua<bool>($"Bridge:SetAutoSpineRotation({id}, false)"));
         Assert.False(v.isAutoSpineRotation);
 
-        m_Host.Lua($"Commands.SetAutoSpineRotation({id}, true) first = Bridge:HasAutoSpineRotation({id}) Commands.SetAutoSpineRotation({id}, false) second = Bridge:HasAutoSpineRotation({id})");
+        m_Host.Lua(
+            $"Commands.SetAutoSpineRotation({id}, true) first = Bridge:HasAutoSpineRotation({id}) Commands.SetAutoSpineRotation({id}, false) second = Bridge:HasAutoSpineRotation({id})"
+        );
         Assert.True(m_Host.Lua<bool>("first"));
         Assert.False(m_Host.Lua<bool>("second"));
         Assert.Empty(m_Host.Errors);
@@ -119,10 +123,18 @@ public sealed class DirectTests : IDisposable
         var v = m_Host.ViewObject();
         int id = v.view.ViewId;
 
-        Assert.True(m_Host.Lua<bool>($"Bridge:AddLaserAim({id}, 2, 'muzzle', 1, true, false, 3, 'chest', nil, 4, 50, 0.5, 6, 255, true, 0.2)"));
+        Assert.True(
+            m_Host.Lua<bool>(
+                $"Bridge:AddLaserAim({id}, 2, 'muzzle', 1, true, false, 3, 'chest', nil, 4, 50, 0.5, 6, 255, true, 0.2)"
+            )
+        );
         Assert.Null(v.laserAim.targetPos);
         Assert.Equal("muzzle", v.laserAim.srcNodeName);
-        Assert.True(m_Host.Lua<bool>($"Bridge:ReplaceLaserAim({id}, 2, 'muzzle', 1, true, false, 3, 'chest', {{ x = 1, y = 2, z = 3 }}, 4, 50, 0.5, 6, 255, true, 0.2)"));
+        Assert.True(
+            m_Host.Lua<bool>(
+                $"Bridge:ReplaceLaserAim({id}, 2, 'muzzle', 1, true, false, 3, 'chest', {{ x = 1, y = 2, z = 3 }}, 4, 50, 0.5, 6, 255, true, 0.2)"
+            )
+        );
         Assert.Equal(new Vector3(1, 2, 3), v.laserAim.targetPos);
     }
 
@@ -131,12 +143,16 @@ public sealed class DirectTests : IDisposable
     {
         var v = m_Host.ViewObject();
         int id = v.view.ViewId;
-        m_Host.Lua($"Commands.AddCampRelation({id}, 6) missing = Bridge:AddBezierFly(999999, 1, {{ 10 }}, {{ 0.5 }}, {{ 1 }}, {{ x = 0, y = 0, z = 9 }}, 2)");
+        m_Host.Lua(
+            $"Commands.AddCampRelation({id}, 6) missing = Bridge:AddBezierFly(999999, 1, {{ 10 }}, {{ 0.5 }}, {{ 1 }}, {{ x = 0, y = 0, z = 9 }}, 2)"
+        );
 
         Assert.False(m_Host.Lua<bool>("missing"));
         Assert.Equal(6, v.campRelation.Value);
 
-        m_Host.Lua($"Commands.RemoveCampRelation({id}) added = Bridge:AddBezierFly({id}, 3, {{ 10, 20 }}, {{ 0.5, 0.25 }}, {{ 1, 2 }}, {{ x = 0, y = 0, z = 9 }}, 2)");
+        m_Host.Lua(
+            $"Commands.RemoveCampRelation({id}) added = Bridge:AddBezierFly({id}, 3, {{ 10, 20 }}, {{ 0.5, 0.25 }}, {{ 1, 2 }}, {{ x = 0, y = 0, z = 9 }}, 2)"
+        );
         Assert.True(m_Host.Lua<bool>("added"));
         Assert.False(v.hasCampRelation);
         Assert.Equal([10f, 20f], v.bezierFly.FlyAngles!);

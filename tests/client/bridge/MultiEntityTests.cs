@@ -14,7 +14,9 @@ public sealed class MultiEntityTests : IDisposable
     {
         var car = m_Host.ViewObject();
         int id = car.view.ViewId;
-        m_Host.Lua($"for position = 0, 3 do Commands.AddMultiVehicleWheel({id}, position, {Wheel}) end");
+        m_Host.Lua(
+            $"for position = 0, 3 do Commands.AddMultiVehicleWheel({id}, position, {Wheel}) end"
+        );
 
         Assert.Equal(4, m_Host.Walk());
         var wheels = m_Host.ExtraEntities(GameComponentsLookup.VehicleWheel);
@@ -32,7 +34,9 @@ public sealed class MultiEntityTests : IDisposable
     {
         int id = m_Host.ViewObject().view.ViewId;
         Assert.True(m_Host.Lua<bool>($"Bridge:RemoveMultiBound({id})"));
-        m_Host.Lua($"Bridge:AddMultiBound({id}, 1, 0, 2, 0.5, 1.5, 'spine', 0, 0, 0, true) Bridge:AddMultiBound({id}, 2, 0, 2, 0.5, 1.5, 'head', 0, 0, 0, false)");
+        m_Host.Lua(
+            $"Bridge:AddMultiBound({id}, 1, 0, 2, 0.5, 1.5, 'spine', 0, 0, 0, true) Bridge:AddMultiBound({id}, 2, 0, 2, 0.5, 1.5, 'head', 0, 0, 0, false)"
+        );
         m_Host.Lua($"Bridge:AddMultiVehicleWheel({id}, 0, {Wheel})");
         Assert.Equal(2, m_Host.ExtraEntities(GameComponentsLookup.Bound).Count);
 
@@ -50,10 +54,14 @@ public sealed class MultiEntityTests : IDisposable
     {
         var v = m_Host.ViewObject();
         int id = v.view.ViewId;
-        m_Host.Lua($"Commands.AddMultiBound({id}, 1, 0, 2, 0.5, 1.5, 'x', 0, 0, 0, true) cmds[10] = 42 Commands.AddCampRelation({id}, 3)");
+        m_Host.Lua(
+            $"Commands.AddMultiBound({id}, 1, 0, 2, 0.5, 1.5, 'x', 0, 0, 0, true) cmds[10] = 42 Commands.AddCampRelation({id}, 3)"
+        );
 
         Assert.Equal(2, m_Host.Walk());
-        Assert.Null(Assert.Single(m_Host.ExtraEntities(GameComponentsLookup.Bound)).bound.OriginNode);
+        Assert.Null(
+            Assert.Single(m_Host.ExtraEntities(GameComponentsLookup.Bound)).bound.OriginNode
+        );
         Assert.Equal(3, v.campRelation.Value);
     }
 }

@@ -33,7 +33,9 @@ public sealed class RoundTripTests
 
         if (type.GetCustomAttribute<EntityWorldOwnedAttribute>() is not null)
         {
-            Assert.True(host.Lua<bool>($"Commands.Add{name} == nil and Commands.Remove{name} == nil"));
+            Assert.True(
+                host.Lua<bool>($"Commands.Add{name} == nil and Commands.Remove{name} == nil")
+            );
             return;
         }
         if (type.GetCustomAttribute<MultiComponentAttribute>() is not null)
@@ -59,7 +61,9 @@ public sealed class RoundTripTests
         }
         else
         {
-            bool directOnly = fields.Any(f => f.FieldType == typeof(float[]) || f.FieldType == typeof(Vector3?));
+            bool directOnly = fields.Any(f =>
+                f.FieldType == typeof(float[]) || f.FieldType == typeof(Vector3?)
+            );
             if (directOnly)
             {
                 Assert.True(host.Lua<bool>($"Commands.Add{name} == nil"));
@@ -107,7 +111,8 @@ public sealed class RoundTripTests
         : t == typeof(Vector3?) ? (variant == 1 ? null : new Vector3(1, 2, field))
         : throw new InvalidOperationException("no test value for " + t);
 
-    static string Args(FieldInfo[] fields, int variant) => string.Join(", ", fields.Select((f, i) => Literal(Value(f.FieldType, i, variant))));
+    static string Args(FieldInfo[] fields, int variant) =>
+        string.Join(", ", fields.Select((f, i) => Literal(Value(f.FieldType, i, variant))));
 
     static string Literal(object? v) =>
         v switch
@@ -132,7 +137,10 @@ public sealed class RoundTripTests
             if (expected is float[] e)
                 Assert.Equal(e, (float[]?)actual);
             else
-                Assert.True(Equals(expected, actual), $"{component.GetType().Name}.{fields[i].Name}: expected {expected}, got {actual}");
+                Assert.True(
+                    Equals(expected, actual),
+                    $"{component.GetType().Name}.{fields[i].Name}: expected {expected}, got {actual}"
+                );
         }
     }
 }

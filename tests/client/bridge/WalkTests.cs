@@ -54,8 +54,11 @@ public sealed class WalkTests : IDisposable
     {
         var a = m_Host.ViewObject();
         var b = m_Host.ViewObject();
-        int ia = a.view.ViewId, ib = b.view.ViewId;
-        m_Host.Lua($"Commands.AddCampRelation({ia}, 3) Commands.ReplaceCampRelation({ia}, 4) Commands.AddEntityRotation({ib}, 90, 10) Commands.RemoveCampRelation({ib})");
+        int ia = a.view.ViewId,
+            ib = b.view.ViewId;
+        m_Host.Lua(
+            $"Commands.AddCampRelation({ia}, 3) Commands.ReplaceCampRelation({ia}, 4) Commands.AddEntityRotation({ib}, 90, 10) Commands.RemoveCampRelation({ib})"
+        );
 
         Assert.Equal(4, m_Host.Walk());
         Assert.Equal(4, a.campRelation.Value);
@@ -80,7 +83,14 @@ public sealed class WalkTests : IDisposable
         Assert.Equal(2, m_Host.Walk());
         Assert.Equal(8, v.campRelation.Value);
         Assert.False(v.hasEntityNavigation);
-        Assert.Contains(m_Host.Errors, e => e.EndsWith("VOComponent ReadSharedVOComponentData modifyType error!!!! ModifyType:", StringComparison.Ordinal));
+        Assert.Contains(
+            m_Host.Errors,
+            e =>
+                e.EndsWith(
+                    "VOComponent ReadSharedVOComponentData modifyType error!!!! ModifyType:",
+                    StringComparison.Ordinal
+                )
+        );
         Assert.Equal(1, m_Host.Count("stopped at the record in slot 6"));
         Assert.Equal("1", m_Host.Slot(1));
     }
@@ -95,7 +105,12 @@ public sealed class WalkTests : IDisposable
     [InlineData(1, 12, "ReadSharedSetData", "Set")]
     [InlineData(5, 13, "ReadSharedAddMultiData", "AddMulti")]
     [InlineData(6, 14, "ReadSharedRemoveMultiData", "RemoveMulti")]
-    public void A_refused_component_index_names_itself_and_ends_the_walk(int modifyType, int componentIdx, string reader, string typeName)
+    public void A_refused_component_index_names_itself_and_ends_the_walk(
+        int modifyType,
+        int componentIdx,
+        string reader,
+        string typeName
+    )
     {
         var v = m_Host.ViewObject();
         int id = v.view.ViewId;
@@ -103,8 +118,16 @@ public sealed class WalkTests : IDisposable
 
         Assert.Equal(1, m_Host.Walk());
         Assert.False(v.hasCampRelation);
-        Assert.Equal(1, m_Host.Count($"VOComponent {reader} componentIdx error!!!! componentIdx:{componentIdx}"));
-        Assert.Equal(1, m_Host.Count("VOComponent ReadSharedVOComponentData modifyType error!!!! ModifyType:" + typeName));
+        Assert.Equal(
+            1,
+            m_Host.Count($"VOComponent {reader} componentIdx error!!!! componentIdx:{componentIdx}")
+        );
+        Assert.Equal(
+            1,
+            m_Host.Count(
+                "VOComponent ReadSharedVOComponentData modifyType error!!!! ModifyType:" + typeName
+            )
+        );
         Assert.Equal("1", m_Host.Slot(1));
     }
 
@@ -112,7 +135,9 @@ public sealed class WalkTests : IDisposable
     public void A_record_for_a_missing_view_object_is_consumed_silently()
     {
         var v = m_Host.ViewObject();
-        m_Host.Lua($"Commands.AddPlayerSpeedXZ(999999, 1, 2, 3, 4, 5, true, 6) Commands.SetCameraRotation(999999, true) Commands.RemoveLookAt(999999) Commands.AddCampRelation({v.view.ViewId}, 2)");
+        m_Host.Lua(
+            $"Commands.AddPlayerSpeedXZ(999999, 1, 2, 3, 4, 5, true, 6) Commands.SetCameraRotation(999999, true) Commands.RemoveLookAt(999999) Commands.AddCampRelation({v.view.ViewId}, 2)"
+        );
 
         Assert.Equal(4, m_Host.Walk());
         Assert.Equal(2, v.campRelation.Value);
@@ -148,7 +173,12 @@ public sealed class WalkTests : IDisposable
     // Unsigned slots keep the full range; a negative number keeps its bits.
     [InlineData(67, "4294967295, 1", "RunningSoundLoopEventId", 4294967295u)]
     [InlineData(67, "-1, 1", "RunningSoundLoopEventId", 4294967295u)]
-    public void Slots_are_read_by_the_kind_of_their_field(int componentIdx, string payload, string field, object? expected)
+    public void Slots_are_read_by_the_kind_of_their_field(
+        int componentIdx,
+        string payload,
+        string field,
+        object? expected
+    )
     {
         var v = m_Host.ViewObject();
         Slots($"2, {componentIdx}, {v.view.ViewId}, {payload}");
@@ -182,7 +212,9 @@ public sealed class WalkTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_payload_beyond_the_array_stops_the_walk_whether_or_not_a_record_succeeded_before(bool earlierRecord)
+    public void A_payload_beyond_the_array_stops_the_walk_whether_or_not_a_record_succeeded_before(
+        bool earlierRecord
+    )
     {
         using var host = new BridgeHost(capacity: 12);
         var v = host.ViewObject();
@@ -191,13 +223,18 @@ public sealed class WalkTests : IDisposable
         if (earlierRecord)
             host.Lua($"Commands.RemoveCampRelation({id})");
         // A ParabolaFly record takes 23 slots; the array part ends after 12.
-        host.Lua($"local i = cmds[1] cmds[i + 1] = 2 cmds[i + 2] = 39 cmds[i + 3] = {id} cmds[1] = i + 23");
+        host.Lua(
+            $"local i = cmds[1] cmds[i + 1] = 2 cmds[i + 2] = 39 cmds[i + 3] = {id} cmds[1] = i + 23"
+        );
 
         Assert.Equal(earlierRecord ? 2 : 1, host.Walk());
         Assert.Equal(!earlierRecord, v.hasCampRelation);
         Assert.False(v.hasParabolaFly);
         Assert.Equal(1, host.Count("index error"));
-        Assert.Equal(1, host.Count("VOComponent ReadSharedVOComponentData modifyType error!!!! ModifyType:Add"));
+        Assert.Equal(
+            1,
+            host.Count("VOComponent ReadSharedVOComponentData modifyType error!!!! ModifyType:Add")
+        );
         Assert.Equal(1, host.Count("stopped at the record in slot " + (earlierRecord ? 5 : 2)));
         Assert.Equal("1", host.Slot(1));
         Assert.Equal(0, host.Walk());
