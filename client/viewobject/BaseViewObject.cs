@@ -300,7 +300,8 @@ public partial class BaseViewObject : AbstractViewObject
             else if (GameObject is not null && !m_IsPlaceholder)
             {
                 // Destroyed behind our back (with a parent, say): the reference its load took is still ours.
-                ResourceSystem.UnloadAsset((ResourceId)AssetId, !GameObjectManager.Instance.EnablePool, PoolType.UseEnable);
+                if (ResourceSystem.IsValid)
+                    ResourceSystem.UnloadAsset((ResourceId)AssetId, !GameObjectManager.Instance.EnablePool, PoolType.UseEnable);
             }
             else if (IsDuringLoading && m_LoadOperation is null)
             {
