@@ -68,12 +68,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- running code ----
 
-    /// <summary>The binding runtime's start step: links base classes registered after their subclasses.</summary>
-    public void Start()
-    {
-        LinkPendingBases();
-        m_Started = true;
-    }
+    /// <summary>The binding runtime's start step; bindings registered before it and after it behave alike.</summary>
+    public void Start() => m_Started = true;
 
     public bool IsStarted => m_Started;
 
