@@ -16,7 +16,10 @@ public sealed class InheritanceTests
     [Theory]
     [InlineData(false, "base first")]
     [InlineData(true, "subclass first")]
-    public void A_subclass_inherits_its_base_whatever_the_registration_order(bool subclassFirst, string order)
+    public void A_subclass_inherits_its_base_whatever_the_registration_order(
+        bool subclassFirst,
+        string order
+    )
     {
         _ = order;
         using var state = new LuaState();
