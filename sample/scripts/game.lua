@@ -3,6 +3,7 @@
 local SharedArrays = require("framework.shared_arrays")
 local EventManager = ViDizurevoz.Event.EventManager
 local Countdown = require("sample.countdown")
+local Views = require("sample.views")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -26,6 +27,8 @@ end
 
 function onGameBoost(isPublish)
     Game.booted = true
+    Game.views = Views
+    Views.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 
@@ -33,6 +36,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Game.frames = Game.frames + 1
     Game.time = Game.time + deltaTime
     Game.countdown = Countdown.Label(ROUND_SECONDS - Game.time)
+    Views.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

@@ -275,6 +275,12 @@ public sealed class GameObjectManager : BaseManager<GameObjectManager>, IGameMan
         if (!EngineObject.IsAlive(go))
             return;
         go.Transform.SetParent(null, keepWorldPose: true);
+        // At shut-down the resource system may already be gone, and with it every pool.
+        if (!ResourceSystem.IsValid)
+        {
+            EngineObject.Destroy(go);
+            return;
+        }
         if (
             recycleType == PoolType.UseEnable
             && ResourceSystem.TryGetResourceOf(go, out var template)
