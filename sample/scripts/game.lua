@@ -3,6 +3,7 @@
 local SharedArrays = require("framework.shared_arrays")
 local EventManager = ViDizurevoz.Event.EventManager
 local Countdown = require("sample.countdown")
+local Town = require("sample.town")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -26,6 +27,8 @@ end
 
 function onGameBoost(isPublish)
     Game.booted = true
+    Game.town = Town
+    Town.Populate()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 
