@@ -8,6 +8,7 @@ using ViDizurevoz.Lua;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Utility;
+using ViDizurevoz.ViewObject;
 using VxEngine;
 using EventArgs = ViDizurevoz.Event.EventArgs;
 
@@ -83,7 +84,8 @@ public sealed class GameEntry : Behaviour
         core.InitCore(GameManagers.Create());
         core.ManagerDisposed -= s_LogDisposed;
         core.ManagerDisposed += s_LogDisposed;
-        // TODO(viewobject): SystemHelper.InitViewObjectHelper, and the streaming loader when the scene manager's debug streaming switch is on.
+        SystemHelper.InitViewObjectHelper(new ViewObjectHelper());
+        // TODO(world/streaming): the streaming loader adapter when the scene manager's debug streaming switch is on.
         InitDebugTresselStreamingListener();
         core.OnAwake();
         // TODO(devtools): set up the debug console.
@@ -101,7 +103,7 @@ public sealed class GameEntry : Behaviour
         InitLuaEnvironment();
         Game.ViewObject.EntityWorldManager.Instance.Init();
         // TODO(devtools): set up the plug-in manager.
-        // TODO(engine/tweening): set up tweening.
+        // Tweens need no set-up: they advance in the engine's animation step from the first one started.
     }
 
     public void InitLuaEnvironment()
@@ -116,6 +118,7 @@ public sealed class GameEntry : Behaviour
         state.AddSearchPath(VxPath.ShareDir);
         // Modules in the mounted packages come first, so a patch package replaces the script it carries.
         ScriptPackages.Install(state);
+        Game.ViewObject.VOComponentManager.InstallScriptWriter(state);
         SetLuaSymbols(state);
         LuaBinder.Bind(state);
         LuaBinder.InitDelegateFactory();
@@ -152,7 +155,7 @@ public sealed class GameEntry : Behaviour
     public void OnPostLuaUpdate()
     {
         // TODO(game/components): read the shared animation-parameter array.
-        // TODO(viewobject): apply the shared component-command arrays.
+        Game.ViewObject.VOComponentManager.Instance.ReadSharedVOComponentData();
     }
 
     /// <summary>Listens for streaming switches (event 20).</summary>

@@ -1,4 +1,5 @@
 using Game.Runtime;
+using Game.ViewObject;
 using Game.VxStringManagement;
 using ViDizurevoz.ActionEvent;
 using ViDizurevoz.GameObjectSystem.Managers;
@@ -29,7 +30,7 @@ public static class GameManagers
             // 7 GameClothManager. TODO(game/appearance): the cloth manager.
             ActionEventManager.Instance, // 8
             AssetManager.Instance, // 9
-            // 10 GameViewObjectManager. TODO(viewobject): the view-object manager.
+            GameViewObjectManager.Instance, // 10
             GameObjectManager.Instance, // 11
             // 12 GameCutsceneManager. TODO(cutscene): the cut-scene manager.
             // 13 GameSceneManager. TODO(world/streaming): the scene manager.

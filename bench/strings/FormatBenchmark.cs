@@ -33,7 +33,11 @@ public class StringsFormat
         VxStringFrame();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = LabelsPerFrame, Description = "string.Format")]
+    [Benchmark(
+        Baseline = true,
+        OperationsPerInvoke = LabelsPerFrame,
+        Description = "string.Format"
+    )]
     public int StringFormatFrame()
     {
         var total = 0;
@@ -60,7 +64,11 @@ public class StringsFormat
         {
             // Each label gets its own inner block, as per-frame code does, so the pools stay at their size.
             using var label = VxString.Block();
-            var time = VxString.Format("{0}:{1}", VxString.FormatInt(i / 60 % 60, 2), VxString.FormatInt(i % 60, 2));
+            var time = VxString.Format(
+                "{0}:{1}",
+                VxString.FormatInt(i / 60 % 60, 2),
+                VxString.FormatInt(i % 60, 2)
+            );
             var text = VxString.Format("{0} {1}m {2}", time, (VxString)(i * 0.37f), s_names[i & 3]);
             total += text.Length;
         }

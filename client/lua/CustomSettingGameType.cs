@@ -9,7 +9,9 @@ public sealed class CustomSettingGameType : ICustomSettingGameType
     {
         var types = new List<Type>
         {
-            // TODO(sound): SoundManager. TODO(viewobject): EntityWorldManager, VOComponentManager, VOSystemManager, GameViewObjectManager.
+            // TODO(sound): SoundManager. TODO(viewobject): VOComponentManager, VOSystemManager.
+            typeof(Game.ViewObject.EntityWorldManager),
+            typeof(Game.ViewObject.GameViewObjectManager),
             // TODO(game): the Game* managers, HUD, navigation, UI, quality, buildings, minimap and the rest of the list.
             typeof(Game.Runtime.GameRuntimeUtil),
             typeof(LuaArrAccessManager),

@@ -4,6 +4,7 @@ local SharedArrays = require("framework.shared_arrays")
 local EventManager = ViDizurevoz.Event.EventManager
 local Countdown = require("sample.countdown")
 local Town = require("sample.town")
+local Views = require("sample.views")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -29,6 +30,8 @@ function onGameBoost(isPublish)
     Game.booted = true
     Game.town = Town
     Town.Populate()
+    Game.views = Views
+    Views.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 
@@ -36,6 +39,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Game.frames = Game.frames + 1
     Game.time = Game.time + deltaTime
     Game.countdown = Countdown.Label(ROUND_SECONDS - Game.time)
+    Views.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

@@ -1,7 +1,7 @@
 using Game;
-using ViDizurevoz.Lua;
 using ViDizurevoz;
 using ViDizurevoz.AppProcedure;
+using ViDizurevoz.Lua;
 using VxEngine;
 using VxGame.Log;
 
@@ -17,7 +17,16 @@ public sealed class RebootTests : IDisposable
     public RebootTests()
     {
         Engine.Reset();
-        Engine.Initialize(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "vx-reboot-" + Guid.NewGuid().ToString("N")), ConsoleEcho = false });
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Path.Combine(
+                    Path.GetTempPath(),
+                    "vx-reboot-" + Guid.NewGuid().ToString("N")
+                ),
+                ConsoleEcho = false,
+            }
+        );
         Log.LogInit();
         // Every record of the log module and of the native core log, where the scripts' print goes.
         m_Write = (_, text) =>
@@ -32,7 +41,10 @@ public sealed class RebootTests : IDisposable
         VxPath.Init();
         EngineLog.MessageReceived += (_, message, _) => m_Log.Add(message);
         Scenes.Register(AppManager.SplashScene, static _ => { });
-        Scenes.Register(AppManager.StartupScene, static _ => new SceneObject("GameEntry").AddComponent<GameEntry>());
+        Scenes.Register(
+            AppManager.StartupScene,
+            static _ => new SceneObject("GameEntry").AddComponent<GameEntry>()
+        );
         Scenes.Register("World", static _ => new SceneObject("Ground"));
     }
 
@@ -41,7 +53,10 @@ public sealed class RebootTests : IDisposable
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "vx")))
             dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+        return dir?.FullName
+            ?? throw new DirectoryNotFoundException(
+                "no repository above " + AppContext.BaseDirectory
+            );
     }
 
     public void Dispose()
@@ -65,7 +80,9 @@ public sealed class RebootTests : IDisposable
         for (var reboot = 0; reboot < 2; reboot++)
         {
             // The script asks twice in one frame: one reboot.
-            LuaManager.LuaState!.DoString("Game.Runtime.GameRuntimeUtil.ResetGame() Game.Runtime.GameRuntimeUtil.ResetGame()");
+            LuaManager.LuaState!.DoString(
+                "Game.Runtime.GameRuntimeUtil.ResetGame() Game.Runtime.GameRuntimeUtil.ResetGame()"
+            );
             Assert.Same(entries[^1], GameEntry.Instance); // the game runs on until the frame ends
             Engine.Frame(1.0 / 30);
 
@@ -81,14 +98,23 @@ public sealed class RebootTests : IDisposable
             Engine.Frame(1.0 / 30);
         }
 
-        Assert.Equal(2, m_Log.Count(line => line.EndsWith("disposed TimerManager", StringComparison.Ordinal)));
+        Assert.Equal(
+            2,
+            m_Log.Count(line => line.EndsWith("disposed TimerManager", StringComparison.Ordinal))
+        );
 
         Assert.Null(Scenes.Get("World")); // the splash scene unloaded the game's scenes
         Assert.All(states[..^1], state => Assert.True(state!.IsDisposed));
         Assert.DoesNotContain(m_Log, line => line.Contains("Exception", StringComparison.Ordinal));
         // Three boots and two quits of the sample's scripts, and no resource left behind by either game.
-        Assert.Equal(3, m_Records.Count(r => r.Contains("sample game booted", StringComparison.Ordinal)));
-        Assert.Equal(2, m_Records.Count(r => r.Contains("sample game quits", StringComparison.Ordinal)));
+        Assert.Equal(
+            3,
+            m_Records.Count(r => r.Contains("sample game booted", StringComparison.Ordinal))
+        );
+        Assert.Equal(
+            2,
+            m_Records.Count(r => r.Contains("sample game quits", StringComparison.Ordinal))
+        );
         Assert.DoesNotContain(m_Records, r => r.Contains("未处理完成", StringComparison.Ordinal));
         var kept = new List<SceneObject>();
         Scenes.KeepAliveScene.GetRootObjects(kept);

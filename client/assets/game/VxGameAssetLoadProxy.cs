@@ -66,7 +66,8 @@ public static class VxGameAssetLoadProxy
     /// <summary>The last known player position, the streaming reference point.</summary>
     public static Vector3 StreamingRefPosition()
     {
-        // TODO(viewobject): store ViewObjectManager.GetPlayer()'s position when there is a player.
+        if (ViDizurevoz.ViewObject.ViewObjectManager.Instance.GetPlayer() is { } player)
+            s_LastPlayerPosition = player.GetPosition();
         return s_LastPlayerPosition;
     }
 

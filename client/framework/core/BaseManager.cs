@@ -9,4 +9,11 @@ public abstract class BaseManager<T>
     protected BaseManager() { }
 
     public static T Instance => s_Instance ??= new T();
+
+    /// <summary>The instance slot, for a subclass that installs itself as the single instance of its base.</summary>
+    protected static T? InstanceSlot
+    {
+        get => s_Instance;
+        set => s_Instance = value;
+    }
 }

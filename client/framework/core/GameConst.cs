@@ -7,7 +7,8 @@ public static class GameConst
     public static readonly List<Type> CustomTypeListGame = [];
 
     /// <summary>The layers that the navigation mesh is built from: default, ground and blockers.</summary>
-    public static readonly int NavMeshLayerMask = LayerDefine.Default | LayerDefine.Ground | LayerDefine.Blocker;
+    public static readonly int NavMeshLayerMask =
+        LayerDefine.Default | LayerDefine.Ground | LayerDefine.Blocker;
 
     public const float TOP_LOGO_MESH_SCALE = 0.0125f;
     public const int SDK_INIT_ERROR_TIMEOUT = -901002;

@@ -32,7 +32,10 @@ public sealed partial class ActionEventManager
         if (args is not AnimationDataArgs report)
             return;
         var viewId = report.ViewId;
-        if (!m_PreLayersData.TryGetValue(viewId, out var records) || !m_ValidateHashSet.Contains(report.Hash))
+        if (
+            !m_PreLayersData.TryGetValue(viewId, out var records)
+            || !m_ValidateHashSet.Contains(report.Hash)
+        )
             return;
 
         var reported = report.Layers ?? [];
@@ -61,7 +64,13 @@ public sealed partial class ActionEventManager
         }
     }
 
-    private void CompareLayer(int viewId, int hash, int layer, ref LayerRecord record, LayerData current)
+    private void CompareLayer(
+        int viewId,
+        int hash,
+        int layer,
+        ref LayerRecord record,
+        LayerData current
+    )
     {
         var previous = record.Data;
         var cur = current.Current;
@@ -143,15 +152,39 @@ public sealed partial class ActionEventManager
                     Exit(viewId, hash, layer, cur.NameHash, pre: false);
                     record.PreExitedCur = false;
                 }
-                Frame(viewId, hash, layer, cur.NameHash, prevCur.Time, cur.Time, notInTransition: next.NameHash == 0);
+                Frame(
+                    viewId,
+                    hash,
+                    layer,
+                    cur.NameHash,
+                    prevCur.Time,
+                    cur.Time,
+                    notInTransition: next.NameHash == 0
+                );
             }
             else if (cur.NameHash == prevNext.NameHash)
             {
-                Frame(viewId, hash, layer, cur.NameHash, prevNext.Time, cur.Time, notInTransition: true);
+                Frame(
+                    viewId,
+                    hash,
+                    layer,
+                    cur.NameHash,
+                    prevNext.Time,
+                    cur.Time,
+                    notInTransition: true
+                );
             }
             else
             {
-                Frame(viewId, hash, layer, cur.NameHash, 0, cur.Time, notInTransition: next.NameHash == 0);
+                Frame(
+                    viewId,
+                    hash,
+                    layer,
+                    cur.NameHash,
+                    0,
+                    cur.Time,
+                    notInTransition: next.NameHash == 0
+                );
             }
         }
 

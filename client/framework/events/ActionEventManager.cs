@@ -52,13 +52,19 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
 
     void IGameManager.OnAwake()
     {
-        // TODO(viewobject): subscribe OnViewObjectDeleted to ViewObjectManager.ViewObjectDeleted.
+        var viewObjects = ViDizurevoz.ViewObject.ViewObjectManager.Instance;
+        viewObjects.ViewObjectDeleted -= OnViewObjectDeleted;
+        viewObjects.ViewObjectDeleted += OnViewObjectDeleted;
     }
 
     void IGameManager.OnStart()
     {
         var events = EventManager.Instance;
-        events.RegisterEventListener(EventDefine.ON_ANIMATION_COMPONENT_UPDATE, this, m_OnReceivedAnimationData);
+        events.RegisterEventListener(
+            EventDefine.ON_ANIMATION_COMPONENT_UPDATE,
+            this,
+            m_OnReceivedAnimationData
+        );
         events.RegisterEventListener(
             EventDefine.ON_ANIMATION_COMPONENT_REPLACE_ANIMATOR,
             this,
@@ -75,7 +81,7 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     void IGameManager.OnDispose()
     {
         RemoveEventListeners();
-        // TODO(viewobject): unsubscribe OnViewObjectDeleted from ViewObjectManager.ViewObjectDeleted.
+        ViDizurevoz.ViewObject.ViewObjectManager.Instance.ViewObjectDeleted -= OnViewObjectDeleted;
         ClearData();
     }
 
@@ -237,7 +243,11 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     /// </summary>
     public void OnRemoveActionPreLayersData(Event.EventArgs args)
     {
-        if (args is ComponentDataArgs data && data.ViewId != 0 && m_PreLayersData.ContainsKey(data.ViewId))
+        if (
+            args is ComponentDataArgs data
+            && data.ViewId != 0
+            && m_PreLayersData.ContainsKey(data.ViewId)
+        )
             m_PreLayersData[data.ViewId] = null;
     }
 
@@ -255,7 +265,8 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     {
         foreach (var layer in controller.Layers)
         foreach (var state in layer.States)
-            m_EventLookupTable[new StateIdentifier(controller.Hash, layer.Index, state.StateHash)] = state;
+            m_EventLookupTable[new StateIdentifier(controller.Hash, layer.Index, state.StateHash)] =
+                state;
     }
 
     private void RemoveLookups(StateMachineEventData controller)

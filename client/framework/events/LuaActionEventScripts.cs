@@ -66,7 +66,10 @@ internal sealed class LuaActionEventScripts : IActionEventScripts
     }
 
     // Builds a controller's description from its states, grouped by layer in the order the table gives them.
-    private static StateMachineEventData GetLayersDataFromLuaTable(int controllerHash, LuaTable states)
+    private static StateMachineEventData GetLayersDataFromLuaTable(
+        int controllerHash,
+        LuaTable states
+    )
     {
         var layers = new List<LayerEventData>();
         var layerStates = new List<List<StateEventData>>();
@@ -93,26 +96,50 @@ internal sealed class LuaActionEventScripts : IActionEventScripts
         new()
         {
             StateHash = stateHash,
-            EnterEvents = ReadList(controllerHash, stateHash, state, 1, e => new EnterEvent
-            {
-                Method = e.Get<string>("Method") ?? "",
-                FullEnter = e.Get<bool>("FullEnter"),
-            }),
-            ExitEvents = ReadList(controllerHash, stateHash, state, 2, e => new ExitEvent
-            {
-                Method = e.Get<string>("Method") ?? "",
-                PreExit = e.Get<bool>("PreExit"),
-            }),
-            FrameEvents = ReadList(controllerHash, stateHash, state, 3, e => new FrameEvent
-            {
-                Method = e.Get<string>("Method") ?? "",
-                Time = e.Get<double>("Time"),
-                Repeat = e.Get<bool>("Repeat"),
-                NotInTransition = e.Get<bool>("NotInTransition"),
-            }),
+            EnterEvents = ReadList(
+                controllerHash,
+                stateHash,
+                state,
+                1,
+                e => new EnterEvent
+                {
+                    Method = e.Get<string>("Method") ?? "",
+                    FullEnter = e.Get<bool>("FullEnter"),
+                }
+            ),
+            ExitEvents = ReadList(
+                controllerHash,
+                stateHash,
+                state,
+                2,
+                e => new ExitEvent
+                {
+                    Method = e.Get<string>("Method") ?? "",
+                    PreExit = e.Get<bool>("PreExit"),
+                }
+            ),
+            FrameEvents = ReadList(
+                controllerHash,
+                stateHash,
+                state,
+                3,
+                e => new FrameEvent
+                {
+                    Method = e.Get<string>("Method") ?? "",
+                    Time = e.Get<double>("Time"),
+                    Repeat = e.Get<bool>("Repeat"),
+                    NotInTransition = e.Get<bool>("NotInTransition"),
+                }
+            ),
         };
 
-    private static T[] ReadList<T>(int controllerHash, int stateHash, LuaTable state, int slot, Func<LuaTable, T> read)
+    private static T[] ReadList<T>(
+        int controllerHash,
+        int stateHash,
+        LuaTable state,
+        int slot,
+        Func<LuaTable, T> read
+    )
     {
         using var list = state.Get<LuaTable>(slot);
         if (list is null)
@@ -130,12 +157,48 @@ internal sealed class LuaActionEventScripts : IActionEventScripts
         return events;
     }
 
-    public void OnEnter(int viewId, int controllerHash, int layer, int stateHash, int eventNumber) =>
-        LuaManager.Instance.CallFunction(EnterHandler, true, viewId, controllerHash, layer, stateHash, eventNumber);
+    public void OnEnter(
+        int viewId,
+        int controllerHash,
+        int layer,
+        int stateHash,
+        int eventNumber
+    ) =>
+        LuaManager.Instance.CallFunction(
+            EnterHandler,
+            true,
+            viewId,
+            controllerHash,
+            layer,
+            stateHash,
+            eventNumber
+        );
 
     public void OnExit(int viewId, int controllerHash, int layer, int stateHash, int eventNumber) =>
-        LuaManager.Instance.CallFunction(ExitHandler, true, viewId, controllerHash, layer, stateHash, eventNumber);
+        LuaManager.Instance.CallFunction(
+            ExitHandler,
+            true,
+            viewId,
+            controllerHash,
+            layer,
+            stateHash,
+            eventNumber
+        );
 
-    public void OnFrame(int viewId, int controllerHash, int layer, int stateHash, int eventNumber) =>
-        LuaManager.Instance.CallFunction(FrameHandler, true, viewId, controllerHash, layer, stateHash, eventNumber);
+    public void OnFrame(
+        int viewId,
+        int controllerHash,
+        int layer,
+        int stateHash,
+        int eventNumber
+    ) =>
+        LuaManager.Instance.CallFunction(
+            FrameHandler,
+            true,
+            viewId,
+            controllerHash,
+            layer,
+            stateHash,
+            eventNumber
+        );
 }

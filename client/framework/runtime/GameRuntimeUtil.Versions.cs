@@ -29,13 +29,19 @@ public partial class GameRuntimeUtil
             using var document = JsonDocument.Parse(Encoding.UTF8.GetString(bytes));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 return null;
-            return document.RootElement.TryGetProperty("ServerTag", out var tag) && tag.ValueKind == JsonValueKind.String
+            return
+                document.RootElement.TryGetProperty("ServerTag", out var tag)
+                && tag.ValueKind == JsonValueKind.String
                 ? tag.GetString()
                 : null;
         }
         catch (Exception e)
         {
-            VxLog.Error("DEFAULT", string.Format("LoadStreamingAssetsVersionInfoServerTag failed e={0}", e), false);
+            VxLog.Error(
+                "DEFAULT",
+                string.Format("LoadStreamingAssetsVersionInfoServerTag failed e={0}", e),
+                false
+            );
             return null;
         }
     }

@@ -11,7 +11,9 @@ public static partial class RuntimeUtil
 
     /// <summary>The engine version of the build, as decimal text; empty without build information.</summary>
     public static string GetEngineVersion() =>
-        AppBuildInfo.Instance?.EngineVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        AppBuildInfo.Instance?.EngineVersion.ToString(
+            System.Globalization.CultureInfo.InvariantCulture
+        ) ?? "";
 
     public static int GetClientTag() => AppBuildInfo.Instance?.ClientTag ?? 0;
 }

@@ -98,7 +98,8 @@ public sealed partial class VxString
 
         if (written != length)
             throw new InvalidOperationException(
-                "[VxString-Format]Each argument must appear exactly once. FormatString:" + formatString
+                "[VxString-Format]Each argument must appear exactly once. FormatString:"
+                    + formatString
             );
         return result;
     }
@@ -127,10 +128,15 @@ public sealed partial class VxString
         if (baseStr is null)
             throw new ArgumentNullException("[VxString-IndexOf]Base string can not be null");
         if (start < 0 || start >= baseStr.Length)
-            throw new ArgumentOutOfRangeException("[VxString-IndexOf]Invalid Start value.start = " + start);
+            throw new ArgumentOutOfRangeException(
+                "[VxString-IndexOf]Invalid Start value.start = " + start
+            );
         if (count < 0 || start + count > baseStr.Length)
             throw new ArgumentOutOfRangeException(
-                "[VxString-IndexOf]Invalid Count value.count = " + count + " start+count=" + (start + count)
+                "[VxString-IndexOf]Invalid Count value.count = "
+                    + count
+                    + " start+count="
+                    + (start + count)
             );
         for (var i = start; i < start + count; i++)
             if (baseStr[i] == value)

@@ -69,9 +69,13 @@ public sealed partial class VxString
 
     // New pooled text objects are filled with X; every character is overwritten before the text is used.
     private static VxString NewPooled(int length) =>
-        new(length == 0 ? string.Empty : new string('X', length), isShallow: false) { m_isDisposed = true };
+        new(length == 0 ? string.Empty : new string('X', length), isShallow: false)
+        {
+            m_isDisposed = true,
+        };
 
-    private static VxString NewShallow() => new(string.Empty, isShallow: true) { m_isDisposed = true };
+    private static VxString NewShallow() =>
+        new(string.Empty, isShallow: true) { m_isDisposed = true };
 
     /// <summary>
     /// Opens a scope: every pooled text taken until the returned block is disposed goes back to its pool then.
@@ -90,7 +94,9 @@ public sealed partial class VxString
     {
         var block = m_currentBlock ?? throw new InvalidOperationException(NoBlockMessage);
         if (length <= 0)
-            throw new ArgumentException("[VxString-GetInstance]Invalid Request Length.Value:" + length);
+            throw new ArgumentException(
+                "[VxString-GetInstance]Invalid Request Length.Value:" + length
+            );
 
         var stack = StackOfLength(length);
         var result = stack.Count > 0 ? stack.Pop() : NewPooled(length);
@@ -112,7 +118,8 @@ public sealed partial class VxString
         return result;
     }
 
-    private const string NoBlockMessage = "[VxString-Scope]VxString 操作必须在一个VxStringBlock块中。";
+    private const string NoBlockMessage =
+        "[VxString-Scope]VxString 操作必须在一个VxStringBlock块中。";
 
     private static Stack<VxString> StackOfLength(int length)
     {
@@ -240,7 +247,9 @@ public sealed partial class VxString
             if (!m_isOpen)
                 return;
             if (!ReferenceEquals(m_currentBlock, this))
-                throw new InvalidOperationException("[VxString-Scope]Blocks must close in the reverse order of opening.");
+                throw new InvalidOperationException(
+                    "[VxString-Scope]Blocks must close in the reverse order of opening."
+                );
 
             while (m_strings.Count > 0)
                 m_strings.Pop().Dispose();

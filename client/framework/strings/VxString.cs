@@ -178,7 +178,8 @@ public sealed partial class VxString
         };
     }
 
-    private const string DisposedMessage = "[VxString-Scope]This VxString instance has been disposed";
+    private const string DisposedMessage =
+        "[VxString-Scope]This VxString instance has been disposed";
     private const string DisposedConvertMessage = "[VxString-Scope]VxString has been disposed";
 
     private void ThrowIfDisposed()
@@ -194,7 +195,8 @@ public sealed partial class VxString
 
     private static VxString FromNonFinite(float value)
     {
-        var text = float.IsNaN(value) ? "NaN"
+        var text =
+            float.IsNaN(value) ? "NaN"
             : value > 0 ? "Infinity"
             : "-Infinity";
         var result = GetVxStringInstFromCache(text.Length);

@@ -20,7 +20,11 @@ public sealed class VxStringManager : BaseManager<VxStringManager>, IGameManager
     void IGameManager.OnAwake() { }
 
     void IGameManager.OnStart() =>
-        EventManager.Instance.RegisterEventListener(EventDefine.ON_LOAD_SCENE_SUCCESS, this, m_onLoadSceneSuccess);
+        EventManager.Instance.RegisterEventListener(
+            EventDefine.ON_LOAD_SCENE_SUCCESS,
+            this,
+            m_onLoadSceneSuccess
+        );
 
     void IGameManager.OnReset() { }
 

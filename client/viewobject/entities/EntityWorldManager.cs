@@ -37,8 +37,7 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
     {
         var contexts = Contexts.sharedInstance;
         m_Context = contexts;
-        // TODO(viewobject): subscribe OnViewObjectCreated, OnViewObjectDeleted, OnUpdate, OnLateUpdate and
-        // OnFixedUpdate to the view-object manager's created, deleted and per-phase update events.
+        Attach(ViewObjectManager.Instance);
         m_Attached = true;
         PreAllocEntity(contexts.game);
         m_UpdateSystem = new RootUpdateSystem(contexts);
@@ -70,7 +69,7 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
     /// </summary>
     public void Reset()
     {
-        // TODO(viewobject): unsubscribe the five handlers from the view-object manager's events.
+        Detach(ViewObjectManager.Instance);
         m_Attached = false;
         foreach (var system in m_AllSystems.Values)
             system.Reset();
@@ -216,9 +215,9 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
     [ScriptHidden]
     public void ReactivateEntity(AbstractViewObject viewObject)
     {
-        if (!m_Entities.TryGetValue(viewObject.ViewId, out var entity))
+        if (!m_Entities.TryGetValue(viewObject.GetId(), out var entity))
             return;
-        entity.AddView(viewObject.ViewId);
+        entity.AddView(viewObject.GetId());
         entity.view.ViewObject = viewObject;
     }
 
@@ -269,6 +268,25 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
         return entity;
     }
 
-    // TODO(viewobject): the view object filed under the id, through the view-object manager's GetViewObject.
-    private static AbstractViewObject? FindViewObject(int viewId) => null;
+    private static AbstractViewObject? FindViewObject(int viewId) => ViewObjectManager.Instance.GetViewObject(viewId);
+
+    // Handlers are removed first, so that a second Init does not subscribe them twice.
+    private void Attach(ViewObjectManager manager)
+    {
+        Detach(manager);
+        manager.ViewObjectCreated += OnViewObjectCreated;
+        manager.ViewObjectDeleted += OnViewObjectDeleted;
+        manager.ViewObjectUpdate += OnUpdate;
+        manager.ViewObjectLateUpdate += OnLateUpdate;
+        manager.ViewObjectFixedUpdate += OnFixedUpdate;
+    }
+
+    private void Detach(ViewObjectManager manager)
+    {
+        manager.ViewObjectCreated -= OnViewObjectCreated;
+        manager.ViewObjectDeleted -= OnViewObjectDeleted;
+        manager.ViewObjectUpdate -= OnUpdate;
+        manager.ViewObjectLateUpdate -= OnLateUpdate;
+        manager.ViewObjectFixedUpdate -= OnFixedUpdate;
+    }
 }

@@ -111,16 +111,11 @@ public class EntityWorldTests : WorldTest
         Assert.True(entity.IsEnabled);
         Assert.Same(entity, World.GetEntity(5));
 
-        var viewObject = new TestViewObject(5);
+        var viewObject = new ViDizurevoz.ViewObject.BaseViewObject(5);
         World.ReactivateEntity(viewObject);
         Assert.Equal((5, viewObject), (entity.view.ViewId, entity.view.ViewObject));
         Assert.True(groups[3].ContainsEntity(entity));
         Assert.Throws<EntityAlreadyHasComponentException>(() => World.ReactivateEntity(viewObject));
-    }
-
-    private sealed class TestViewObject : ViDizurevoz.ViewObject.BaseViewObject
-    {
-        public TestViewObject(int id) => ViewId = id;
     }
 
     [Fact]

@@ -11,7 +11,12 @@ public sealed class ActionEventManagerTests
     private const int A = 11;
     private const int B = 22;
     private const int C = 33;
-    private static readonly Dictionary<int, string> s_names = new() { [A] = "A", [B] = "B", [C] = "C" };
+    private static readonly Dictionary<int, string> s_names = new()
+    {
+        [A] = "A",
+        [B] = "B",
+        [C] = "C",
+    };
 
     private readonly ScriptsRecorder m_scripts = new();
     private readonly ActionEventManager m_manager = new();
@@ -56,7 +61,14 @@ public sealed class ActionEventManagerTests
             NotInTransition = notInTransition,
         };
 
-    private void Report(int viewId, int current, float time, int next = 0, float nextTime = 0, int hash = Controller)
+    private void Report(
+        int viewId,
+        int current,
+        float time,
+        int next = 0,
+        float nextTime = 0,
+        int hash = Controller
+    )
     {
         var args = new AnimationDataArgs();
         args.ReserveLayers(1);
@@ -114,7 +126,11 @@ public sealed class ActionEventManagerTests
     [Fact]
     public void A_repeating_frame_event_fires_once_per_loop_also_when_the_wrap_skips_past_it()
     {
-        m_scripts.Module[Controller] = Describe(Controller, At(0.97, repeat: true), At(0, repeat: true));
+        m_scripts.Module[Controller] = Describe(
+            Controller,
+            At(0.97, repeat: true),
+            At(0, repeat: true)
+        );
         m_manager.RegisterActionEventAgent(5, Controller);
 
         var fired = new List<string>();
@@ -125,7 +141,10 @@ public sealed class ActionEventManagerTests
         }
 
         // The event at 0 also fires on the first frame of a state that starts above 0.
-        Assert.Equal(["5 A frame2", "", "5 A frame1,5 A frame2", "", "", "5 A frame1,5 A frame2", ""], fired);
+        Assert.Equal(
+            ["5 A frame2", "", "5 A frame1,5 A frame2", "", "", "5 A frame1,5 A frame2", ""],
+            fired
+        );
     }
 
     [Theory]
@@ -260,13 +279,28 @@ public sealed class ActionEventManagerTests
         private static readonly string[] s_enter = ["", "start", "full"];
         private static readonly string[] s_exit = ["", "pre", "left"];
 
-        public void OnEnter(int viewId, int controllerHash, int layer, int stateHash, int eventNumber) =>
-            Calls.Add($"{viewId} {s_names[stateHash]} {s_enter[eventNumber]}");
+        public void OnEnter(
+            int viewId,
+            int controllerHash,
+            int layer,
+            int stateHash,
+            int eventNumber
+        ) => Calls.Add($"{viewId} {s_names[stateHash]} {s_enter[eventNumber]}");
 
-        public void OnExit(int viewId, int controllerHash, int layer, int stateHash, int eventNumber) =>
-            Calls.Add($"{viewId} {s_names[stateHash]} {s_exit[eventNumber]}");
+        public void OnExit(
+            int viewId,
+            int controllerHash,
+            int layer,
+            int stateHash,
+            int eventNumber
+        ) => Calls.Add($"{viewId} {s_names[stateHash]} {s_exit[eventNumber]}");
 
-        public void OnFrame(int viewId, int controllerHash, int layer, int stateHash, int eventNumber) =>
-            Calls.Add($"{viewId} {s_names[stateHash]} frame{eventNumber}");
+        public void OnFrame(
+            int viewId,
+            int controllerHash,
+            int layer,
+            int stateHash,
+            int eventNumber
+        ) => Calls.Add($"{viewId} {s_names[stateHash]} frame{eventNumber}");
     }
 }

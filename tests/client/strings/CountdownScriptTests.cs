@@ -22,7 +22,10 @@ public sealed class CountdownScriptTests : IDisposable
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "vx")))
             dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+        return dir?.FullName
+            ?? throw new DirectoryNotFoundException(
+                "no repository above " + AppContext.BaseDirectory
+            );
     }
 
     public void Dispose() => LuaManager.Instance.OnDispose();

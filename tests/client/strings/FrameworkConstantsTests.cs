@@ -1,6 +1,6 @@
 using System.Reflection;
-using GameLayers = Game.Common.LayerDefine;
 using FrameworkLayers = ViDizurevoz.Core.LayerDefine;
+using GameLayers = Game.Common.LayerDefine;
 
 namespace ViDizurevoz.Tests.Strings;
 
@@ -46,12 +46,19 @@ public sealed class FrameworkConstantsTests
     [Fact]
     public void The_game_tables_name_the_engine_layers_and_tags_by_their_numbers()
     {
-        foreach (var (name, number) in Layers(typeof(GameLayers)).Where(l => l.Key.EndsWith("_INT")))
+        foreach (
+            var (name, number) in Layers(typeof(GameLayers)).Where(l => l.Key.EndsWith("_INT"))
+        )
             Assert.Equal(name[..^4].Replace('_', ' '), VxEngine.Layers.LayerToName(number));
 
-        foreach (var field in typeof(Game.Common.TagDefine).GetFields().Where(f => f.FieldType == typeof(string)))
+        foreach (
+            var field in typeof(Game.Common.TagDefine)
+                .GetFields()
+                .Where(f => f.FieldType == typeof(string))
+        )
         {
-            var value = (int)typeof(Game.Common.TagDefine).GetField(field.Name + "TagValue")!.GetValue(null)!;
+            var value = (int)
+                typeof(Game.Common.TagDefine).GetField(field.Name + "TagValue")!.GetValue(null)!;
             Assert.Equal(value, VxEngine.Tags.NameToValue((string)field.GetValue(null)!));
         }
         Assert.Equal(11, ViDizurevoz.Utilities.LayerDefine.Hidden);

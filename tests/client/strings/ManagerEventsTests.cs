@@ -66,6 +66,34 @@ public sealed class ManagerEventsTests
         EventArgsPool<AnimationDataArgs>.Release(report);
     }
 
+    [Fact]
+    public void Steady_animation_reports_allocate_nothing()
+    {
+        var manager = new ActionEventManager();
+        var scripts = new CountingScripts();
+        manager.Scripts = scripts;
+        ((IGameManager)manager).OnStart();
+        manager.RegisterActionEventAgent(3, 500);
+        var report = new AnimationDataArgs();
+        void Raise(float time)
+        {
+            report.ReserveLayers(1);
+            report.ViewId = 3;
+            report.Hash = 500;
+            report.Layers![0].Current = new() { NameHash = 9, Time = time };
+            EventManager.Instance.ExecuteEvent(EventDefine.ON_ANIMATION_COMPONENT_UPDATE, report);
+        }
+
+        Raise(0.1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 1000; frame++)
+            Raise(0.1f + frame * 0.01f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, scripts.Enters);
+        ((IGameManager)manager).OnDispose();
+    }
+
     private sealed class CountingScripts : IActionEventScripts
     {
         public int Enters;
@@ -80,15 +108,36 @@ public sealed class ManagerEventsTests
                 [
                     new()
                     {
-                        States = [new() { StateHash = 9, EnterEvents = [new() { Method = "OnStart" }] }],
+                        States =
+                        [
+                            new() { StateHash = 9, EnterEvents = [new() { Method = "OnStart" }] },
+                        ],
                     },
                 ],
             };
 
-        public void OnEnter(int viewId, int controllerHash, int layer, int stateHash, int eventNumber) => Enters++;
+        public void OnEnter(
+            int viewId,
+            int controllerHash,
+            int layer,
+            int stateHash,
+            int eventNumber
+        ) => Enters++;
 
-        public void OnExit(int viewId, int controllerHash, int layer, int stateHash, int eventNumber) { }
+        public void OnExit(
+            int viewId,
+            int controllerHash,
+            int layer,
+            int stateHash,
+            int eventNumber
+        ) { }
 
-        public void OnFrame(int viewId, int controllerHash, int layer, int stateHash, int eventNumber) { }
+        public void OnFrame(
+            int viewId,
+            int controllerHash,
+            int layer,
+            int stateHash,
+            int eventNumber
+        ) { }
     }
 }

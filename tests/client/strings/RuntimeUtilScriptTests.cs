@@ -50,7 +50,10 @@ public sealed class RuntimeUtilScriptTests : IDisposable
                 + "ViDizurevoz.Common.DeviceInfo.ScreenWidth"
         );
 
-        Assert.Equal($"1.0.0.1234 zh_cn String in TestMendrake2: RawString2 {Device.ScreenWidth}", text);
+        Assert.Equal(
+            $"1.0.0.1234 zh_cn String in TestMendrake2: RawString2 {Device.ScreenWidth}",
+            text
+        );
         ViDizurevozSettings.Instance.RuntimeAppVersion = "";
     }
 }

@@ -9,7 +9,11 @@ namespace ViDizurevoz.Tests.Strings;
 
 public sealed class RuntimeUtilTests : IDisposable
 {
-    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "vx-runtime-tests", Guid.NewGuid().ToString("N"));
+    private readonly string m_folder = Path.Combine(
+        Path.GetTempPath(),
+        "vx-runtime-tests",
+        Guid.NewGuid().ToString("N")
+    );
     private readonly List<string> m_heard = [];
 
     public RuntimeUtilTests()
@@ -43,7 +47,11 @@ public sealed class RuntimeUtilTests : IDisposable
     [Fact]
     public void The_network_check_fails_at_once_before_the_game_has_started()
     {
-        RuntimeUtil.CheckNetworkStatus("http://localhost/", () => m_heard.Add("ok"), () => m_heard.Add("failed"));
+        RuntimeUtil.CheckNetworkStatus(
+            "http://localhost/",
+            () => m_heard.Add("ok"),
+            () => m_heard.Add("failed")
+        );
         Assert.Equal(["failed"], m_heard);
     }
 
@@ -164,7 +172,9 @@ public sealed class RuntimeUtilTests : IDisposable
         GameRuntimeUtil.CreatePersistentFolder("logs/today");
         Assert.True(Directory.Exists(Path.Combine(App.PersistentDataPath, "logs", "today")));
 
-        Assert.Throws<ArgumentException>(() => GameRuntimeUtil.CreatePersistentFolder("../escaped"));
+        Assert.Throws<ArgumentException>(() =>
+            GameRuntimeUtil.CreatePersistentFolder("../escaped")
+        );
         Assert.False(Directory.Exists(Path.Combine(App.PersistentDataPath, "..", "escaped")));
 
         Assert.False(GameRuntimeUtil.DeleteFolder(Path.Combine(m_folder, "missing")));

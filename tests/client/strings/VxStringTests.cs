@@ -60,7 +60,13 @@ public sealed class VxStringTests
         Assert.Equal("b then a", (string)VxString.Format("{1} then {0}", "a", "b"));
         Assert.Equal(
             "01:05 left",
-            (string)VxString.Format("{0}:{1} {2}", VxString.FormatInt(1, 2), VxString.FormatInt(5, 2), "left")
+            (string)
+                VxString.Format(
+                    "{0}:{1} {2}",
+                    VxString.FormatInt(1, 2),
+                    VxString.FormatInt(5, 2),
+                    "left"
+                )
         );
         Assert.Equal("[]", (string)VxString.Format("[{0}]", (string?)null));
         Assert.Equal("x{9}", (string)VxString.Format("{0}{9}", "x")); // the rest is copied as it stands
@@ -69,11 +75,31 @@ public sealed class VxStringTests
     public static TheoryData<string, Type, string> BadFormats =>
         new()
         {
-            { "{0}", typeof(ArgumentOutOfRangeException), "[VxString-IndexOf]Invalid Start value.start = 3" },
-            { "ab", typeof(InvalidOperationException), "[VxString-Format]Left bracket not found!{ , FormarString:ab" },
-            { "a {0 b", typeof(InvalidOperationException), "[VxString-Format]Right bracket not found!" },
-            { "{x} {0}", typeof(InvalidOperationException), "[VxString-Format]Format content invalid.Value:x" },
-            { "{2} {0}", typeof(InvalidOperationException), "[VxString-Format]Format content invalid.Value:2" },
+            {
+                "{0}",
+                typeof(ArgumentOutOfRangeException),
+                "[VxString-IndexOf]Invalid Start value.start = 3"
+            },
+            {
+                "ab",
+                typeof(InvalidOperationException),
+                "[VxString-Format]Left bracket not found!{ , FormarString:ab"
+            },
+            {
+                "a {0 b",
+                typeof(InvalidOperationException),
+                "[VxString-Format]Right bracket not found!"
+            },
+            {
+                "{x} {0}",
+                typeof(InvalidOperationException),
+                "[VxString-Format]Format content invalid.Value:x"
+            },
+            {
+                "{2} {0}",
+                typeof(InvalidOperationException),
+                "[VxString-Format]Format content invalid.Value:2"
+            },
         };
 
     [Theory]
@@ -104,7 +130,10 @@ public sealed class VxStringTests
         Assert.Equal(scope, Assert.Throws<InvalidOperationException>(() => (VxString)5).Message);
         Assert.Equal(scope, Assert.Throws<InvalidOperationException>(() => (VxString)1.5f).Message);
         Assert.Equal(scope, Assert.Throws<InvalidOperationException>(() => (VxString)"a").Message);
-        Assert.Equal(scope, Assert.Throws<InvalidOperationException>(() => VxString.FormatInt(5, 2)).Message);
+        Assert.Equal(
+            scope,
+            Assert.Throws<InvalidOperationException>(() => VxString.FormatInt(5, 2)).Message
+        );
     }
 
     [Fact]
@@ -115,8 +144,14 @@ public sealed class VxStringTests
             text = VxString.FormatInt(42, 4);
 
         const string disposed = "[VxString-Scope]This VxString instance has been disposed";
-        Assert.Equal(disposed, Assert.Throws<InvalidOperationException>(() => text.Intern()).Message);
-        Assert.Equal(disposed, Assert.Throws<InvalidOperationException>(() => text.ToString()).Message);
+        Assert.Equal(
+            disposed,
+            Assert.Throws<InvalidOperationException>(() => text.Intern()).Message
+        );
+        Assert.Equal(
+            disposed,
+            Assert.Throws<InvalidOperationException>(() => text.ToString()).Message
+        );
         Assert.Equal(
             "[VxString-Scope]VxString has been disposed",
             Assert.Throws<InvalidOperationException>(() => (string)text).Message

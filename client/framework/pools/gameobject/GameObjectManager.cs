@@ -170,14 +170,14 @@ public sealed class GameObjectManager : BaseManager<GameObjectManager>, IGameMan
     }
 
     /// <summary>Starts an asynchronous allocation; the callback gets the instance from a later frame.</summary>
-    public GameObjectRequest Allocate(string filePath, Action<SceneObject>? callback)
+    public GameObjectRequest Allocate(string filePath, Action<SceneObject?>? callback)
     {
         var id = ResourceSystem.GenerateResourceID(filePath, "");
         ResourceUtilities.Instance.RegisterResource(id, filePath, 0, 0, "");
         return Allocate(id, callback);
     }
 
-    public GameObjectRequest Allocate(ResourceId resource, Action<SceneObject>? callback)
+    public GameObjectRequest Allocate(ResourceId resource, Action<SceneObject?>? callback)
     {
         var request = GetLoadRequest();
         request.PushData(null, callback);
@@ -223,6 +223,14 @@ public sealed class GameObjectManager : BaseManager<GameObjectManager>, IGameMan
                     false
                 );
                 ResourceSystem.UnloadAsset(resource, true, PoolType.UseEnable);
+                // The caller hears of the failure (with no instance) instead of waiting for ever; the request
+                // goes back to the pool as after a delivery.
+                if (arg is GameObjectRequest failed && !failed.m_InPool)
+                {
+                    failed.PushGameObject(null);
+                    failed.InvokeFailure();
+                    ReleaseRequest(failed);
+                }
                 break;
         }
     }
@@ -268,6 +276,12 @@ public sealed class GameObjectManager : BaseManager<GameObjectManager>, IGameMan
         if (!EngineObject.IsAlive(go))
             return;
         go.Transform.SetParent(null, keepWorldPose: true);
+        // At shut-down the resource system may already be gone, and with it every pool.
+        if (!ResourceSystem.IsValid)
+        {
+            EngineObject.Destroy(go);
+            return;
+        }
         if (
             recycleType == PoolType.UseEnable
             && ResourceSystem.TryGetResourceOf(go, out var template)

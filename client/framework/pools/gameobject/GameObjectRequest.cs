@@ -9,7 +9,7 @@ namespace ViDizurevoz.GameObjectSystem.Core;
 public sealed class GameObjectRequest : IResetAble
 {
     private SceneObject? m_GameObject;
-    private Action<SceneObject>? m_Callback;
+    private Action<SceneObject?>? m_Callback;
     private int m_loadTaskId = -1;
 
     // True while idle in the manager's pool, so that a late cancel cannot release it twice.
@@ -17,7 +17,7 @@ public sealed class GameObjectRequest : IResetAble
 
     internal int LoadTaskId => m_loadTaskId;
 
-    internal void PushData(SceneObject? go, Action<SceneObject>? callback)
+    internal void PushData(SceneObject? go, Action<SceneObject?>? callback)
     {
         m_GameObject = go;
         m_Callback = callback;
@@ -32,6 +32,9 @@ public sealed class GameObjectRequest : IResetAble
         if (EngineObject.IsAlive(m_GameObject) && m_Callback != null)
             m_Callback(m_GameObject);
     }
+
+    /// <summary>Tells the caller that no instance comes.</summary>
+    internal void InvokeFailure() => m_Callback?.Invoke(null);
 
     internal void Cancel()
     {

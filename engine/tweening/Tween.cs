@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>How a rotation tween reaches its end value.</summary>
+public enum RotateMode
+{
+    /// <summary>The shortest way to the end rotation.</summary>
+    Fast = 0,
+
+    /// <summary>The Euler angles run the whole way from the start to the end values, also beyond 360 degrees.</summary>
+    FastBeyond360 = 1,
+
+    /// <summary>The end value is added to the start rotation about the world axes.</summary>
+    WorldAxisAdd = 2,
+
+    /// <summary>The end value is added to the start rotation about the object's own axes.</summary>
+    LocalAxisAdd = 3,
+}
+
+/// <summary>
+/// One running change of a transform value over time. A handle stays safe to use after the tween has ended:
+/// killing it again does nothing, and it is never handed out for another tween.
+/// </summary>
+public sealed class Tween
+{
+    internal enum Kind
+    {
+        Move,
+        LocalMove,
+        LocalScale,
+        Rotate,
+    }
+
+    internal readonly Kind m_Kind;
+    internal readonly Transform m_Target;
+    internal readonly float m_Duration;
+    internal readonly RotateMode m_Mode;
+    internal Vector3 m_From;
+    internal readonly Vector3 m_To;
+    internal Quaternion m_FromRotation;
+    internal Quaternion m_ToRotation;
+    internal float m_Elapsed;
+    internal bool m_Started;
+
+    internal Tween(Kind kind, Transform target, Vector3 to, float duration, RotateMode mode)
+    {
+        m_Kind = kind;
+        m_Target = target;
+        m_To = to;
+        m_Duration = duration;
+        m_Mode = mode;
+    }
+
+    /// <summary>Runs once when the tween reaches its end value (also when it is killed with completion).</summary>
+    public Action? OnComplete { get; set; }
+
+    /// <summary>False once the tween has completed, been killed or lost its target.</summary>
+    public bool IsActive { get; internal set; } = true;
+
+    public Transform Target => m_Target;
+
+    /// <summary>
+    /// Ends the tween. Without <paramref name="complete"/> the transform stays where the tween brought it and
+    /// the completion callback does not run; with it the end value is applied and the callback runs.
+    /// </summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive)
+            return;
+        if (complete && EngineObject.IsAlive(m_Target))
+        {
+            Start();
+            Apply(1f);
+        }
+        Tweens.Remove(this);
+        if (complete)
+            Finish();
+    }
+
+    internal void Finish()
+    {
+        // Cleared first: the callback may start a new tween on the same target.
+        var done = OnComplete;
+        OnComplete = null;
+        done?.Invoke();
+    }
+
+    // The start values are taken at the first step, so that a tween started in the middle of a frame starts from
+    // where the transform is when tweens run.
+    internal void Start()
+    {
+        if (m_Started)
+            return;
+        m_Started = true;
+        switch (m_Kind)
+        {
+            case Kind.Move:
+                m_From = m_Target.Position;
+                break;
+            case Kind.LocalMove:
+                m_From = m_Target.LocalPosition;
+                break;
+            case Kind.LocalScale:
+                m_From = m_Target.LocalScale;
+                break;
+            case Kind.Rotate:
+                m_FromRotation = m_Target.Rotation;
+                m_From = m_Target.EulerAngles;
+                m_ToRotation = VxMath.EulerToQuaternion(m_To);
+                break;
+        }
+    }
+
+    /// <summary>Advances by <paramref name="delta"/> seconds; true when the end is reached.</summary>
+    internal bool Step(float delta)
+    {
+        Start();
+        m_Elapsed += delta;
+        float t = m_Duration <= 0f ? 1f : Math.Min(1f, m_Elapsed / m_Duration);
+        Apply(t);
+        return t >= 1f;
+    }
+
+    private void Apply(float t)
+    {
+        float e = Ease(t);
+        switch (m_Kind)
+        {
+            case Kind.Move:
+                m_Target.Position = Vector3.Lerp(m_From, m_To, e);
+                break;
+            case Kind.LocalMove:
+                m_Target.LocalPosition = Vector3.Lerp(m_From, m_To, e);
+                break;
+            case Kind.LocalScale:
+                m_Target.LocalScale = Vector3.Lerp(m_From, m_To, e);
+                break;
+            case Kind.Rotate:
+                m_Target.Rotation = Rotation(e);
+                break;
+        }
+    }
+
+    private Quaternion Rotation(float e)
+    {
+        switch (m_Mode)
+        {
+            case RotateMode.FastBeyond360:
+                return VxMath.EulerToQuaternion(Vector3.Lerp(m_From, m_To, e));
+            case RotateMode.WorldAxisAdd:
+                // The start orientation first, then the added turn about the world axes.
+                return Quaternion.Normalize(Quaternion.Concatenate(m_FromRotation, VxMath.EulerToQuaternion(m_To * e)));
+            case RotateMode.LocalAxisAdd:
+                return Quaternion.Normalize(Quaternion.Concatenate(VxMath.EulerToQuaternion(m_To * e), m_FromRotation));
+            default:
+                return e >= 1f ? m_ToRotation : Quaternion.Slerp(m_FromRotation, m_ToRotation, e);
+        }
+    }
+
+    // Quadratic ease-out: quick at first, settling at the end.
+    private static float Ease(float t) => t >= 1f ? 1f : 1f - (1f - t) * (1f - t);
+}
