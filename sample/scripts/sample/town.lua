@@ -20,16 +20,28 @@ function Town.Populate(count)
     ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
     local _ = VxEngine.SceneObject, VxEngine.Transform
     local Objects = ViDizurevoz.GameObjectSystem.Managers.GameObjectManager.Instance
-    for i = 0, Town.count - 1 do
+    local function place(i, model)
         local ring = math.floor(i / PER_RING)
         local angle = (i % PER_RING) / PER_RING * 2 * math.pi + ring * 0.37
         local radius = 16 + ring * 5
-        local x, z = math.sin(angle) * radius, math.cos(angle) * radius + 4
-        Objects:Allocate(MODELS[i % #MODELS + 1], function(model)
-            model.Transform.Position = Vector3.New(x, 0, z)
-            Town.arrived = Town.arrived + 1
-        end)
+        model.Transform.Position = Vector3.New(math.sin(angle) * radius, 0, math.cos(angle) * radius + 4)
+        Town.arrived = Town.arrived + 1
     end
+    -- The first model comes alone: when the sample's models are not there, one error says so, not 500.
+    -- A model that fails to load is answered with nil.
+    Objects:Allocate(MODELS[1], function(first)
+        if first == nil then
+            return
+        end
+        place(0, first)
+        for i = 1, Town.count - 1 do
+            Objects:Allocate(MODELS[i % #MODELS + 1], function(model)
+                if model ~= nil then
+                    place(i, model)
+                end
+            end)
+        end
+    end)
 end
 
 return Town

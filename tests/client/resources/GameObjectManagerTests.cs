@@ -30,7 +30,7 @@ public sealed unsafe class GameObjectManagerTests : IDisposable
     {
         m_Manager.SetEnablePool(true);
         var got = new List<SceneObject>();
-        m_Manager.Allocate("models/tree.template", got.Add);
+        m_Manager.Allocate("models/tree.template", go => got.Add(go!));
         Assert.Empty(got);
         m_World.Step();
         var first = Assert.Single(got);
@@ -41,7 +41,7 @@ public sealed unsafe class GameObjectManagerTests : IDisposable
         Assert.Null(first.Transform.Parent);
         Assert.False(first.ActiveSelf);
 
-        m_Manager.Allocate("models/tree.template", got.Add);
+        m_Manager.Allocate("models/tree.template", go => got.Add(go!));
         m_World.Step();
         Assert.Same(first, got[1]);
         Assert.True(first.ActiveSelf);
@@ -64,7 +64,7 @@ public sealed unsafe class GameObjectManagerTests : IDisposable
     public void Cancelling_a_running_request_cancels_its_task_and_a_second_cancel_changes_nothing()
     {
         var got = new List<SceneObject>();
-        var request = m_Manager.Allocate("models/rock.template", got.Add);
+        var request = m_Manager.Allocate("models/rock.template", go => got.Add(go!));
 
         m_Manager.CancelGoRequest(request);
         m_Manager.CancelGoRequest(request);
@@ -78,13 +78,13 @@ public sealed unsafe class GameObjectManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_load_error_leaves_the_request_with_its_caller_and_releases_the_reference()
+    public void A_load_error_is_answered_without_an_instance_and_releases_the_reference()
     {
-        var got = new List<SceneObject>();
+        var got = new List<SceneObject?>();
         var request = m_Manager.Allocate("models/none.template", got.Add);
         m_World.Step(2);
 
-        Assert.Empty(got);
+        Assert.Null(Assert.Single(got));
         Assert.Contains(m_World.Errors, e => e.Contains("OnGameObjectLoaded Load Error"));
         Assert.True(
             m_World.Record(ResourceSystem.GenerateResourceID("models/none.template", "")) == null
