@@ -29,11 +29,11 @@ public sealed unsafe class GameObjectManagerTests : IDisposable
     public void An_allocation_calls_back_in_a_later_frame_and_a_recycled_instance_comes_back_as_the_same_one()
     {
         m_Manager.SetEnablePool(true);
-        var got = new List<SceneObject>();
-        m_Manager.Allocate("models/tree.template", go => got.Add(go!));
+        var got = new List<SceneObject?>();
+        m_Manager.Allocate("models/tree.template", got.Add);
         Assert.Empty(got);
         m_World.Step();
-        var first = Assert.Single(got);
+        var first = Assert.Single(got)!;
 
         var parent = new SceneObject("holder");
         first.Transform.SetParent(parent.Transform);
@@ -41,7 +41,7 @@ public sealed unsafe class GameObjectManagerTests : IDisposable
         Assert.Null(first.Transform.Parent);
         Assert.False(first.ActiveSelf);
 
-        m_Manager.Allocate("models/tree.template", go => got.Add(go!));
+        m_Manager.Allocate("models/tree.template", got.Add);
         m_World.Step();
         Assert.Same(first, got[1]);
         Assert.True(first.ActiveSelf);
@@ -63,8 +63,8 @@ public sealed unsafe class GameObjectManagerTests : IDisposable
     [Fact]
     public void Cancelling_a_running_request_cancels_its_task_and_a_second_cancel_changes_nothing()
     {
-        var got = new List<SceneObject>();
-        var request = m_Manager.Allocate("models/rock.template", go => got.Add(go!));
+        var got = new List<SceneObject?>();
+        var request = m_Manager.Allocate("models/rock.template", got.Add);
 
         m_Manager.CancelGoRequest(request);
         m_Manager.CancelGoRequest(request);
@@ -78,18 +78,20 @@ public sealed unsafe class GameObjectManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_load_error_is_answered_without_an_instance_and_releases_the_reference()
+    public void A_load_error_tells_the_caller_with_no_instance_and_releases_the_reference()
     {
         var got = new List<SceneObject?>();
         var request = m_Manager.Allocate("models/none.template", got.Add);
         m_World.Step(2);
 
-        Assert.Null(Assert.Single(got));
+        // The caller hears of the failure, so that it stops waiting; the request is back in the pool.
+        Assert.Equal([null], got);
         Assert.Contains(m_World.Errors, e => e.Contains("OnGameObjectLoaded Load Error"));
         Assert.True(
             m_World.Record(ResourceSystem.GenerateResourceID("models/none.template", "")) == null
         );
         m_Manager.CancelGoRequest(request);
+        Assert.NotSame(m_Manager.GetLoadRequest(), m_Manager.GetLoadRequest());
     }
 
     [Fact]

@@ -150,6 +150,8 @@ public sealed class PoseAndNodeTests : ViewWorld
         int sword = Loaded("models/sword.tpl");
         Views.SetParent(sword, hand, false, "grip", "");
         var swordObject = View(sword).GameObject!;
+        long swordAsset = View(sword).AssetId;
+        int before = References(swordAsset);
 
         EngineObject.DestroyNow(View(hand).GameObject!);
         Views.DestroyViewObject(sword, false);
@@ -158,6 +160,8 @@ public sealed class PoseAndNodeTests : ViewWorld
 
         Assert.False(EngineObject.IsAlive(swordObject));
         Assert.Null(Views.GetViewObject(sword));
+        Assert.True(before > 0);
+        Assert.Equal(before - 1, References(swordAsset));
         Assert.DoesNotContain(Errors, e => e.Contains("Exception"));
     }
 
