@@ -4,7 +4,7 @@
 local Views = {}
 
 local ROWS, COLUMNS = 10, 20
-local CRATE, HAND, SWORD = "models/crate.model", "models/hand.model", "models/sword.model"
+local CRATE, HAND, SWORD = "models/crate.template", "models/hand.template", "models/sword.template"
 
 Views.loaded, Views.failed, Views.pending = 0, 0, 0
 Views.results = {}
@@ -31,7 +31,7 @@ function Views.Start()
     mover = create(CRATE, 0, -5, 0, -1)
     turner = create(CRATE, 0, -2.5, 0, -3)
     grower = create(CRATE, 0, 0, 0, -4)
-    wrong = create("models/no_such_model.model", 0, -4.5, 0.5, -4.5)
+    wrong = create("models/no_such_model.template", 0, -4.5, 0.5, -4.5)
 end
 
 -- Called by the client when a view object's load ends: loaded is false when its asset could not be loaded.
