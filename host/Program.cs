@@ -65,6 +65,10 @@ public static class Program
         // core log show what the game does.
         ViDizurevoz.VxLog.SetVxClientLogLevel(VxGame.Log.LogLevel.Info);
         ViDizurevoz.VxLog.SetEnable(true);
+        // The desktop client lets its scripts read the config tables directly (the switch is off by default): on
+        // unless the player's preferences already say otherwise.
+        if (!Preferences.HasKey(ViDizurevoz.Config.ConfigSystemConst.ENABLE_MMAP_CONFIG_SYSTEM_LUA_LIB))
+            Preferences.SetInt(ViDizurevoz.Config.ConfigSystemConst.ENABLE_MMAP_CONFIG_SYSTEM_LUA_LIB, 1);
         using var window = new DesktopWindow(new WindowOptions
         {
             Title = "Vx",
