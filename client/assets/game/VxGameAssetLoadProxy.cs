@@ -26,6 +26,7 @@ public static class VxGameAssetLoadProxy
     public static void Init()
     {
         TemplateAssets.Register();
+        TextureAssets.Register();
         ComponentsMananger.AddComponent<VxResourceSystem>();
     }
 

@@ -23,27 +23,36 @@ public static class TemplateAssets
         AllowTrailingCommas = true,
     };
 
-    /// <summary>Makes ".template" files load as <see cref="Template"/>s.</summary>
-    public static void Register() => VxFileSystem.RegisterDecoder(Extension, Decode);
+    /// <summary>Makes ".template" files load as <see cref="Template"/>s: parsed on the reading worker, built on the main thread.</summary>
+    public static void Register() => VxFileSystem.RegisterLoader(Extension, Parse, Build);
 
-    /// <summary>The template of a file's bytes; fails with an error that names the file.</summary>
-    public static EngineObject[] Decode(string path, byte[] bytes)
+    /// <summary>The template of a file's bytes, both stages at once; fails with an error that names the file.</summary>
+    public static EngineObject[] Decode(string path, byte[] bytes) =>
+        Build(path, Parse(path, bytes));
+
+    /// <summary>The file's JSON, read on a worker thread.</summary>
+    public static object Parse(string path, byte[] bytes)
     {
-        JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, s_Options);
+            using var doc = JsonDocument.Parse(bytes, s_Options);
+            return doc.RootElement.Clone();
         }
         catch (JsonException e)
         {
             throw new ContentFormatException(path, $"not a template: {e.Message}");
         }
-        using (doc)
+    }
+
+    /// <summary>The template's objects, made on the main thread from what <see cref="Parse"/> read.</summary>
+    public static EngineObject[] Build(string path, object parsed)
+    {
+        var element = (JsonElement)parsed;
         {
             var state = new BuildState(path);
             try
             {
-                var root = Build(doc.RootElement, null, 0, ref state);
+                var root = Build(element, null, 0, ref state);
                 return [new Template(root)];
             }
             catch

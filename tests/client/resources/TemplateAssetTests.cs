@@ -65,4 +65,44 @@ public sealed class TemplateAssetTests : IDisposable
 
         Assert.Throws<ContentFormatException>(() => Decode(json));
     }
+
+    [Fact]
+    public void Templates_and_textures_load_asynchronously_through_their_worker_stage_and_a_broken_file_is_a_load_error()
+    {
+        TemplateAssets.Register();
+        TextureAssets.Register();
+        m_World.Write("models/box.template");
+        File.WriteAllText(
+            Path.Combine(m_World.Files, "models", "box.template"),
+            "{ \"name\": \"box\", \"children\": [ { \"name\": \"bone\" } ] }"
+        );
+        byte[] png = PngCodec.Encode(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]);
+        Directory.CreateDirectory(Path.Combine(m_World.Files, "textures"));
+        File.WriteAllBytes(Path.Combine(m_World.Files, "textures", "red.png"), png);
+        File.WriteAllBytes(Path.Combine(m_World.Files, "textures", "broken.png"), [1, 2, 3]);
+        VxFileSystem.SetVxfsDirectory(m_World.Files);
+
+        Resource.ResourceSystem.LoadAsset<SceneObject>(
+            ResourceWorld.Register("models/box.template"),
+            m_World.Answer(),
+            Resource.LoadOperate.Async
+        );
+        Resource.ResourceSystem.LoadAsset<Texture2D>(
+            ResourceWorld.Register("textures/red.png"),
+            m_World.Answer(),
+            Resource.LoadOperate.Async
+        );
+        Resource.ResourceSystem.LoadAsset<Texture2D>(
+            ResourceWorld.Register("textures/broken.png"),
+            m_World.Answer(),
+            Resource.LoadOperate.Async
+        );
+        m_World.Step(2);
+
+        var box = Assert.IsType<SceneObject>(m_World.Calls[0].asset);
+        Assert.NotNull(box.Transform.Find("bone"));
+        var red = Assert.IsType<Texture2D>(m_World.Calls[1].asset);
+        Assert.Equal((2, 1), (red.Width, red.Height));
+        Assert.Equal(Resource.StatusCode.LoadError, m_World.Calls[2].status);
+    }
 }
