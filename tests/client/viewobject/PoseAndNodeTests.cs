@@ -150,6 +150,8 @@ public sealed class PoseAndNodeTests : ViewWorld
         int sword = Loaded("models/sword.tpl");
         Views.SetParent(sword, hand, false, "grip", "");
         var swordObject = View(sword).GameObject!;
+        long swordAsset = View(sword).AssetId;
+        int before = References(swordAsset);
 
         EngineObject.DestroyNow(View(hand).GameObject!);
         Views.DestroyViewObject(sword, false);
@@ -158,6 +160,37 @@ public sealed class PoseAndNodeTests : ViewWorld
 
         Assert.False(EngineObject.IsAlive(swordObject));
         Assert.Null(Views.GetViewObject(sword));
+        Assert.True(before > 0);
+        Assert.Equal(before - 1, References(swordAsset));
         Assert.DoesNotContain(Errors, e => e.Contains("Exception"));
+    }
+
+    [Fact]
+    public void Static_shadows_go_off_until_destroy_which_restores_the_renderers_still_alive()
+    {
+        var house = new SceneObject("House");
+        MeshRenderer Part(string name, ShadowCastingMode mode, bool isStatic)
+        {
+            var part = new SceneObject(name);
+            part.Transform.SetParent(house.Transform, false);
+            var renderer = part.AddComponent<MeshRenderer>();
+            renderer.ShadowCastingMode = mode;
+            renderer.StaticShadowCaster = isStatic;
+            return renderer;
+        }
+        var wall = Part("Wall", ShadowCastingMode.On, true);
+        var proxy = Part("Proxy", ShadowCastingMode.ShadowsOnly, false);
+        var lamp = Part("Lamp", ShadowCastingMode.On, false);
+        var gone = Part("Chimney", ShadowCastingMode.ShadowsOnly, false);
+        int id = Views.ConnectGameObject("House");
+
+        Views.TurnOffStaticShadowCast(id);
+        Views.TurnOffStaticShadowCast(id);
+        Assert.Equal((ShadowCastingMode.Off, false, ShadowCastingMode.On), (wall.ShadowCastingMode, proxy.Enabled, lamp.ShadowCastingMode));
+
+        EngineObject.DestroyNow(gone.SceneObject);
+        Views.DisconnectGameObject(id);
+
+        Assert.Equal((ShadowCastingMode.On, true), (wall.ShadowCastingMode, proxy.Enabled));
     }
 }
