@@ -116,7 +116,7 @@ public sealed class GameEntry : Behaviour
         state.AddSearchPath(VxPath.RuntimeLuaDir);
         state.AddSearchPath(VxPath.LuaDir);
         state.AddSearchPath(VxPath.ShareDir);
-        // Modules in the mounted packages come first, so a patch package replaces the script it carries.
+        // Packaged script roots ("lua/") read through the virtual file system: a patch replaces the scripts it carries.
         ScriptPackages.Install(state);
         Game.ViewObject.VOComponentManager.InstallScriptWriter(state);
         SetLuaSymbols(state);

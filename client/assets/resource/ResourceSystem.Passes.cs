@@ -109,7 +109,7 @@ public sealed unsafe partial class ResourceSystem
             for (int n = 0; n < inFlight.Count; n++)
             {
                 var load = inFlight[n];
-                if (load.request != null && !load.request.IsDone)
+                if (!IsDone(load))
                 {
                     waiting.Add(load);
                     continue;
@@ -138,6 +138,23 @@ public sealed unsafe partial class ResourceSystem
         finally
         {
             ListPool<LoadAssetTask>.Release(waiting);
+        }
+    }
+
+    // A file that cannot be decoded ends its load with nothing; its tasks are answered LoadError.
+    private bool IsDone(LoadAssetTask load)
+    {
+        if (load.request == null)
+            return true;
+        try
+        {
+            return load.request.IsDone;
+        }
+        catch (Exception e)
+        {
+            Log.Error(Module, $"资源加载失败 resource ==> {load.resource} {e.Message}", false);
+            load.request = null;
+            return true;
         }
     }
 

@@ -15,30 +15,47 @@ public enum Space
 /// World values are cached and recomputed only after a write above or at them, so reads stay cheap and always
 /// see the last write.
 /// </summary>
+/// <remarks>
+/// A write only notes itself: it flags its own transform and moves the global <see cref="s_epoch"/> on. A read
+/// checks upwards instead: each world matrix carries a version, bumped whenever it is recomputed, and remembers
+/// the version of its parent's it was built from; a transform already checked since the last write anywhere is
+/// taken as it stands. Moving a large subtree therefore costs nothing until something below it is read, and the
+/// reads of one pass share the checks of common ancestors.
+/// </remarks>
 public sealed class Transform : Component
 {
+    // The matrices come first: the runtime lays out value-type fields in the order they are declared, and this
+    // keeps them on the same cache lines as the checks beside them, which a read walks through for every ancestor.
+
+    // The local matrix, rebuilt only when a local value changes: moving a parent then costs one product a child.
+    private Matrix4x4 m_localMatrix = Matrix4x4.Identity;
+
+    // Cached world pose, each part recomputed when read. The rotation and the inverse are stale whenever the
+    // matrix has been recomputed since they were.
+    private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
+    private Quaternion m_worldRotation = Quaternion.Identity;
+    private StrongBox<Matrix4x4>? m_worldToLocal; // made on first use: most transforms never need it
+    private bool m_localDirty = true; // a local value changed: the local matrix and the world matrix are stale
+    private bool m_worldDirty = true; // the parent changed: the world matrix is stale
+    private bool m_rotationDirty = true;
+    private bool m_inverseDirty = true;
+
+    // Bumped whenever m_localToWorld is recomputed; children compare it with m_parentVersion.
+    private long m_version;
+    private long m_parentVersion;
+
+    // The epoch at which this world matrix was last found current; while no write has happened since, it still is.
+    private long m_checkedAt = -1;
+
+    // Moved on by every write to any transform's local values or parent.
+    private static long s_epoch;
+
     private Vector3 m_localPosition;
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
 
     private Transform? m_parent;
     internal ChildList m_children;
-
-    /// <summary>The next child of the same parent, kept by the parent's <see cref="ChildList"/>.</summary>
-    internal Transform? m_nextSibling;
-
-    // The local matrix, rebuilt only when a local value changes: moving a parent then costs one product a child.
-    private Matrix4x4 m_localMatrix = Matrix4x4.Identity;
-
-    // Cached world pose, each part recomputed when read. Invariant: when both the matrix and the rotation of a
-    // transform are dirty, so are those of everything below it.
-    private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
-    private Quaternion m_worldRotation = Quaternion.Identity;
-    private StrongBox<Matrix4x4>? m_worldToLocal; // made on first use: most transforms never need it
-    private bool m_localDirty = true;
-    private bool m_worldDirty = true;
-    private bool m_rotationDirty = true;
-    private bool m_inverseDirty = true;
 
     public Vector3 LocalPosition
     {
@@ -323,7 +340,7 @@ public sealed class Transform : Component
             owner.m_scene = null;
             parent.m_children.Add(this);
         }
-        MarkSubtreeDirty();
+        ParentChanged();
 
         if (keepWorldPose)
         {
@@ -522,68 +539,74 @@ public sealed class Transform : Component
     private void LocalChanged()
     {
         m_localDirty = true;
-        MarkDirty();
+        s_epoch++;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void MarkDirty()
-    {
-        if (m_worldDirty && m_rotationDirty)
-            return;
-        MarkSubtreeDirty();
-    }
-
-    private void MarkSubtreeDirty()
+    private void ParentChanged()
     {
         m_worldDirty = true;
-        m_rotationDirty = true;
-        m_inverseDirty = true;
-        for (var c = m_children.First; c is not null; c = c.m_nextSibling)
-        {
-            if (!(c.m_worldDirty && c.m_rotationDirty))
-                c.MarkSubtreeDirty();
-        }
+        s_epoch++;
     }
 
     private Quaternion WorldRotationUnchecked()
     {
-        if (m_rotationDirty)
-        {
-            m_worldRotation = m_parent is null
-                ? m_localRotation
-                : Quaternion.Concatenate(m_localRotation, m_parent.WorldRotationUnchecked());
-            m_rotationDirty = false;
-        }
+        UpdateWorld(); // brings the parents up to date too, and flags this rotation if anything above moved
+        return m_rotationDirty ? ComputeWorldRotation() : m_worldRotation;
+    }
+
+    private Quaternion ComputeWorldRotation()
+    {
+        m_worldRotation = m_parent is null
+            ? m_localRotation
+            : Quaternion.Concatenate(m_localRotation, m_parent.WorldRotationUnchecked());
+        m_rotationDirty = false;
         return m_worldRotation;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void UpdateWorld()
     {
-        if (m_worldDirty)
-            RecomputeWorld();
+        if (m_checkedAt != s_epoch)
+            Revalidate();
     }
 
-    private void RecomputeWorld()
+    /// <summary>Brings the parents' world matrices up to date, then this one if it or any of them changed.</summary>
+    private void Revalidate()
     {
-        var parent = m_parent;
-        if (parent is not null && parent.m_worldDirty)
-            parent.RecomputeWorld();
-        ComputeWorld();
-    }
-
-    /// <summary>This transform's world matrix, its parent's being up to date.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void ComputeWorld()
-    {
-        if (m_localDirty)
-            RebuildLocalMatrix();
         var parent = m_parent;
         if (parent is null)
-            m_localToWorld = m_localMatrix;
+        {
+            if (m_localDirty | m_worldDirty)
+            {
+                if (m_localDirty)
+                    RebuildLocalMatrix();
+                m_localToWorld = m_localMatrix;
+                WorldRecomputed();
+            }
+        }
         else
-            MultiplyInto(in m_localMatrix, in parent.m_localToWorld, ref m_localToWorld);
+        {
+            if (parent.m_checkedAt != s_epoch)
+                parent.Revalidate();
+            if (m_localDirty | m_worldDirty || parent.m_version != m_parentVersion)
+            {
+                if (m_localDirty)
+                    RebuildLocalMatrix();
+                MultiplyInto(in m_localMatrix, in parent.m_localToWorld, ref m_localToWorld);
+                m_parentVersion = parent.m_version;
+                WorldRecomputed();
+            }
+        }
+        m_checkedAt = s_epoch;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WorldRecomputed()
+    {
+        m_version++;
         m_worldDirty = false;
+        m_rotationDirty = true;
+        m_inverseDirty = true;
     }
 
     /// <summary>Scale, then rotation, then translation, for row vectors.</summary>
@@ -643,7 +666,7 @@ public sealed class Transform : Component
     {
         child.m_parent = this;
         m_children.Add(child);
-        child.MarkSubtreeDirty();
+        child.ParentChanged();
     }
 
     internal void UnlinkFromParent()
@@ -656,11 +679,11 @@ public sealed class Transform : Component
     {
         m_parent = null;
         m_children = default;
-        m_nextSibling = null;
         m_worldToLocal = null;
         m_worldDirty = true;
         m_rotationDirty = true;
         m_inverseDirty = true;
         m_localDirty = true;
+        m_checkedAt = -1; // the original's check says nothing of the copy
     }
 }

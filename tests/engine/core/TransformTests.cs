@@ -140,6 +140,29 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void A_child_moved_to_another_parent_takes_the_new_parents_pose_at_once()
+    {
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        a.Position = new(1, 0, 0);
+        b.Position = new(0, 0, 5);
+        b.LocalEulerAngles = new(0, 90, 0);
+        var child = new SceneObject("child").Transform;
+        child.SetParent(a, keepWorldPose: false);
+        child.LocalPosition = new(0, 0, 1);
+        AssertNear(new(1, 0, 1), child.Position);
+        _ = b.Position; // both parents now hold a world pose computed once
+
+        child.SetParent(b, keepWorldPose: false);
+        AssertNear(new(1, 0, 5), child.Position);
+        AssertNear(new(0, 90, 0), child.EulerAngles, 1e-3f);
+
+        child.SetParent(null, keepWorldPose: false);
+        AssertNear(new(0, 0, 1), child.Position);
+        AssertNear(Vector3.Zero, child.EulerAngles, 1e-3f);
+    }
+
+    [Fact]
     public void Find_follows_a_path_of_names_including_inactive_objects()
     {
         var root = new SceneObject("root");
