@@ -641,9 +641,10 @@ public sealed class CommandBridgeGenerator : IIncrementalGenerator
         s.AppendLine("local arr, access, cap = nil, nil, 0");
         s.AppendLine();
         s.AppendLine(
-            "-- Writes into `array`, which `arrayAccess` (the client's accessor of it) reads; an unbound writer drops records."
+            "-- Writes into `array`, which `arrayAccess` (the client's accessor of it) reads; without both, records are dropped."
         );
         s.AppendLine("function Commands.Bind(array, arrayAccess)");
+        s.AppendLine("    if not (array and arrayAccess) then array, arrayAccess = nil, nil end");
         s.AppendLine("    arr, access = array, arrayAccess");
         s.AppendLine("    cap = arrayAccess and arrayAccess:GetArrayCapacity() or 0");
         s.AppendLine("    if arr and type(arr[1]) ~= \"number\" then arr[1] = 1 end");
