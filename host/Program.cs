@@ -81,8 +81,6 @@ public static class Program
         Renderer.Initialize(window.GetProcAddress);
         EngineLog.Info($"window: {window.Width}x{window.Height} on \"{DesktopWindow.VideoDriver}\", OpenGL {Renderer.Description}");
 
-        // The sample's models load as templates through the game's asset road.
-        SampleModels.Register();
         Scenes.Register(FirstScene, BuildFirstScene);
         Scenes.Register(AppManager.SplashScene, static _ => { });
         Scenes.Register(SampleWorld.SceneName, SampleWorld.Build);
