@@ -134,7 +134,7 @@ public sealed class CommandBridgeGenerator : IIncrementalGenerator
                     Diagnostic.Create(
                         s_Uncarried,
                         m.Location,
-                        m.FullName,
+                        m.FullName.Replace("global::", ""),
                         unsupported.Name,
                         unsupported.Type
                     )
