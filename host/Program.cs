@@ -65,6 +65,10 @@ public static class Program
         // core log show what the game does.
         ViDizurevoz.VxLog.SetVxClientLogLevel(VxGame.Log.LogLevel.Info);
         ViDizurevoz.VxLog.SetEnable(true);
+        // The desktop client lets its scripts read the config tables directly (the switch is off by default): on
+        // unless the player's preferences already say otherwise.
+        if (!Preferences.HasKey(ViDizurevoz.Config.ConfigSystemConst.ENABLE_MMAP_CONFIG_SYSTEM_LUA_LIB))
+            Preferences.SetInt(ViDizurevoz.Config.ConfigSystemConst.ENABLE_MMAP_CONFIG_SYSTEM_LUA_LIB, 1);
         using var window = new DesktopWindow(new WindowOptions
         {
             Title = "Vx",
@@ -77,8 +81,6 @@ public static class Program
         Renderer.Initialize(window.GetProcAddress);
         EngineLog.Info($"window: {window.Width}x{window.Height} on \"{DesktopWindow.VideoDriver}\", OpenGL {Renderer.Description}");
 
-        // The sample's models load as templates through the game's asset road.
-        SampleModels.Register();
         Scenes.Register(FirstScene, BuildFirstScene);
         Scenes.Register(AppManager.SplashScene, static _ => { });
         Scenes.Register(SampleWorld.SceneName, SampleWorld.Build);

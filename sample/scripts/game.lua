@@ -3,6 +3,7 @@
 local SharedArrays = require("framework.shared_arrays")
 local EventManager = ViDizurevoz.Event.EventManager
 local Countdown = require("sample.countdown")
+local Town = require("sample.town")
 local Views = require("sample.views")
 
 -- Seconds of the sample round, counted down on the label.
@@ -27,6 +28,8 @@ end
 
 function onGameBoost(isPublish)
     Game.booted = true
+    Game.town = Town
+    Town.Populate()
     Game.views = Views
     Views.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))

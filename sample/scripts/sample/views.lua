@@ -4,7 +4,7 @@
 local Views = {}
 
 local ROWS, COLUMNS = 10, 20
-local CRATE, HAND, SWORD = "models/crate.model", "models/hand.model", "models/sword.model"
+local CRATE, HAND, SWORD = "models/crate.template", "models/hand.template", "models/sword.template"
 
 Views.loaded, Views.failed, Views.pending = 0, 0, 0
 Views.results = {}
@@ -23,15 +23,15 @@ function Views.Start()
     -- The crowd: the row nearest the camera has priority 0 and loads first.
     for row = 0, ROWS - 1 do
         for column = 0, COLUMNS - 1 do
-            create(CRATE, row, -19 + column * 2, 0, 22 + row * 2, (row * 7 + column * 13) % 90)
+            create(CRATE, row, -19 + column * 2, 0.5, 22 + row * 2, (row * 7 + column * 13) % 90)
         end
     end
     hand = create(HAND, 0, 3.5, 1.6, -3, -80)
     sword = create(SWORD, 0, 0, 5, 0)
-    mover = create(CRATE, 0, -5, 0, -1)
-    turner = create(CRATE, 0, -2.5, 0, -3)
-    grower = create(CRATE, 0, 0, 0, -4)
-    wrong = create("models/no_such_model.model", 0, -4.5, 0.5, -4.5)
+    mover = create(CRATE, 0, -5, 0.5, -1)
+    turner = create(CRATE, 0, -2.5, 0.5, -3)
+    grower = create(CRATE, 0, 0, 0.5, -4)
+    wrong = create("models/no_such_model.template", 0, -4.5, 0.5, -4.5)
 end
 
 -- Called by the client when a view object's load ends: loaded is false when its asset could not be loaded.
@@ -45,7 +45,7 @@ function onViewObjectLoaded(viewId, loaded)
         print(string.format("view object %d did not load; it shows as a cube", viewId))
     end
     if viewId == mover then
-        manager:DoMove(mover, -5, 0, 3, 2)
+        manager:DoMove(mover, -5, 0.5, 3, 2)
     elseif viewId == turner then
         manager:DoRotate(turner, 0, 720, 0, 6, 1)
     elseif viewId == grower then

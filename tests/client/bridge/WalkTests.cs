@@ -251,4 +251,15 @@ public sealed class WalkTests : IDisposable
         Assert.Equal(40, v.campRelation.Value);
         Assert.Empty(host.Errors);
     }
+
+    [Fact]
+    public void A_writer_bound_without_an_accessor_drops_its_records()
+    {
+        m_Host.Lua(
+            "Commands.Bind(cmds, nil) Commands.AddCampRelation(1, 5) Commands.Bind(cmds, cmdsAccess)"
+        );
+
+        Assert.Equal("1", m_Host.Slot(1));
+        Assert.Equal(0, m_Host.Lua<int>("Commands.Pending()"));
+    }
 }

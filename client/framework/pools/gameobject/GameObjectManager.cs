@@ -22,6 +22,7 @@ public enum PoolRecycleType
 /// park what comes back. Adds cancellable asynchronous requests, per-environment pool configs that preload
 /// templates, and the switch that keeps released templates cached for reuse.
 /// </summary>
+[ScriptBound]
 public sealed class GameObjectManager : BaseManager<GameObjectManager>, IGameManager, IUpdater
 {
     public const string POOL_CONFIG_PATH = "PoolConfig/";
