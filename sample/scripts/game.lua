@@ -36,6 +36,7 @@ function onGameBoost(isPublish)
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
+    Town.Update()
     Game.frames = Game.frames + 1
     Game.time = Game.time + deltaTime
     Game.countdown = Countdown.Label(ROUND_SECONDS - Game.time)

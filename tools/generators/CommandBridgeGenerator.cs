@@ -32,6 +32,15 @@ public sealed class CommandBridgeGenerator : IIncrementalGenerator
     private const string BridgeName = "Game.ViewObject.VOComponentManager";
     private const string Vector3 = "global::System.Numerics.Vector3";
 
+    private static readonly DiagnosticDescriptor s_Uncarried = new(
+        "VXG201",
+        "Component field that scripts cannot set",
+        "{0}.{1}: the command bridge cannot carry a {2}; mark the field [IgnoreField] or the component [EntityWorldOwned]",
+        "Vx.Components",
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true
+    );
+
     /// <summary>The module that scripts require to write records.</summary>
     public const string LuaModule = "framework.component_commands";
 
@@ -116,11 +125,22 @@ public sealed class CommandBridgeGenerator : IIncrementalGenerator
                         Kind = KindOf(f.Type),
                     }
                 );
-            if (
-                m.ClassAttributes.Contains(OwnedAttribute)
-                || b.Params.Any(p => p.Kind == Kind.Unsupported)
-            )
+            var unsupported = b.Params.FirstOrDefault(p => p.Kind == Kind.Unsupported);
+            if (m.ClassAttributes.Contains(OwnedAttribute))
                 b.Role = Role.Owned;
+            else if (unsupported is not null)
+            {
+                spc.ReportDiagnostic(
+                    Diagnostic.Create(
+                        s_Uncarried,
+                        m.Location,
+                        m.FullName.Replace("global::", ""),
+                        unsupported.Name,
+                        unsupported.Type
+                    )
+                );
+                b.Role = Role.Owned;
+            }
             else if (m.ClassAttributes.Contains(MultiAttribute))
                 b.Role = Role.Multi;
             else if (!m.HasPublicFields)

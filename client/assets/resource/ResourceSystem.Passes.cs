@@ -33,6 +33,19 @@ public sealed unsafe partial class ResourceSystem
         preloadUpdate();
         unloadTime = 0;
         Array.Clear(callbackTimes);
+        UpdateEditorNFS();
+    }
+
+    /// <summary>Starts the editor tick's clock, so that the first tick comes a second after creation.</summary>
+    private void InitNFS()
+    {
+        if (EditorNetworkingFileSystem.IsUsingEditorNFS())
+            nfsTimer = GameTime;
+    }
+
+    /// <summary>Ticks the editor's networked file system at most once a second of game time, while it is in use.</summary>
+    private void UpdateEditorNFS()
+    {
         if (EditorNetworkingFileSystem.IsUsingEditorNFS() && GameTime - nfsTimer >= 1f)
         {
             EditorNetworkingFileSystem.Update();

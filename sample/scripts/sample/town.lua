@@ -1,4 +1,4 @@
--- Fills the world with models from the sample's templates: each is asked for through the pooled object
+-- Loads the plaza scene and fills the world around it with models from the sample's templates: each is asked for through the pooled object
 -- manager, arrives in a later frame as the resource system's channels allow, and is set down on its ring.
 local Town = {}
 
@@ -16,6 +16,9 @@ Town.arrived = 0
 
 function Town.Populate(count)
     Town.count = count or Town.count
+    -- The plaza in the middle is a scene file; it loads in the first frame, since the boot runs inside the
+    -- building of the first scene, and scenes load one at a time.
+    Town.plazaPending = true
     -- Placing a model sets its transform, an engine class.
     ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
     local _ = VxEngine.SceneObject, VxEngine.Transform
@@ -42,6 +45,13 @@ function Town.Populate(count)
             end)
         end
     end)
+end
+
+function Town.Update()
+    if Town.plazaPending then
+        Town.plazaPending = false
+        Town.plaza = ViDizurevoz.Resource.SceneLoading.Load("scenes/plaza.scene")
+    end
 end
 
 return Town
