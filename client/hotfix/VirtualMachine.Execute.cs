@@ -134,6 +134,9 @@ public sealed unsafe partial class VirtualMachine
     /// instruction pointer and top stay in registers. Every other instruction goes to <see cref="Step"/>, after the
     /// instruction and top that a failure must be handled with are recorded in the frame.
     /// </summary>
+    // Optimised from its first call: a patch method entered once for a long loop would otherwise run it in a body
+    // compiled without optimisation, or in one patched in mid-loop.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Value* Run(ref Frame f)
     {
         Value* argumentBase = f.argumentBase;
@@ -153,8 +156,24 @@ public sealed unsafe partial class VirtualMachine
             int op = ip->Operand;
             switch (ip->Code)
             {
+                // After an instruction of this loop: the codes that most often come next are reached by a direct
+                // jump, which predicts better than the one shared table jump.
                 case Code.Nop:
-                    break;
+                next:
+                    ip++;
+                at:
+                    if (top > stackLimit)
+                        continue;
+                    op = ip->Operand;
+                    if (ip->Code == Code.Ldloc)
+                        goto case Code.Ldloc;
+                    if (ip->Code == Code.Ldc_I4)
+                        goto case Code.Ldc_I4;
+                    if (ip->Code == Code.Stloc)
+                        goto case Code.Stloc;
+                    if (ip->Code == Code.Ldarg)
+                        goto case Code.Ldarg;
+                    continue;
 
                 // Kinds below ChainFieldReference own no managed slot: a load or store of one is a plain copy.
                 case Code.Ldarg:
@@ -165,10 +184,10 @@ public sealed unsafe partial class VirtualMachine
                     if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
                     {
                         ip = fused;
-                        continue;
+                        goto at;
                     }
                     Move(top++, src);
-                    break;
+                    goto next;
                 }
                 case Code.Ldloc:
                 {
@@ -178,56 +197,56 @@ public sealed unsafe partial class VirtualMachine
                     if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
                     {
                         ip = fused;
-                        continue;
+                        goto at;
                     }
                     Move(top++, src);
-                    break;
+                    goto next;
                 }
                 case Code.Starg:
                     if (top[-1].Type >= ValueType.ChainFieldReference)
                         goto default;
                     Move(argumentBase + op, --top);
-                    break;
+                    goto next;
                 case Code.Stloc:
                     if (top[-1].Type >= ValueType.ChainFieldReference)
                         goto default;
                     Move(localBase + op, --top);
-                    break;
+                    goto next;
                 case Code.Ldc_I4:
                 {
                     var fused = Fuse(ip, ref top, op);
                     if (fused != null)
                     {
                         ip = fused;
-                        continue;
+                        goto at;
                     }
                     top->Type = ValueType.Integer;
                     top->Value1 = op;
                     top++;
-                    break;
+                    goto next;
                 }
                 case Code.Ldc_R4:
                     top->Type = ValueType.Float;
                     top->Value1 = op;
                     top++;
-                    break;
+                    goto next;
                 case Code.Dup:
                     if (top[-1].Type >= ValueType.ChainFieldReference)
                         goto default;
                     Move(top, top - 1);
                     top++;
-                    break;
+                    goto next;
                 case Code.Pop:
                     if (top[-1].Type >= ValueType.ChainFieldReference)
                         goto default;
                     top--;
-                    break;
+                    goto next;
 
                 // Integers only; one case a code, so that each instruction costs one table jump. Jump targets were
                 // checked when the machine was made.
                 case Code.Br:
                     ip += op;
-                    continue;
+                    goto at;
                 case Code.Brfalse:
                     if (top[-1].Type != ValueType.Integer)
                         goto default;
@@ -235,9 +254,9 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 == 0)
                     {
                         ip += op;
-                        continue;
+                        goto at;
                     }
-                    break;
+                    goto next;
                 case Code.Brtrue:
                     if (top[-1].Type != ValueType.Integer)
                         goto default;
@@ -245,9 +264,9 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 != 0)
                     {
                         ip += op;
-                        continue;
+                        goto at;
                     }
-                    break;
+                    goto next;
                 case Code.Beq:
                     if (top[-2].Type != ValueType.Integer || top[-1].Type != ValueType.Integer)
                         goto default;
@@ -255,9 +274,9 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 == top[1].Value1)
                     {
                         ip += op;
-                        continue;
+                        goto at;
                     }
-                    break;
+                    goto next;
                 case Code.Bne_Un:
                     if (top[-2].Type != ValueType.Integer || top[-1].Type != ValueType.Integer)
                         goto default;
@@ -265,9 +284,9 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 != top[1].Value1)
                     {
                         ip += op;
-                        continue;
+                        goto at;
                     }
-                    break;
+                    goto next;
                 case Code.Bge:
                     if (top[-2].Type != ValueType.Integer)
                         goto default;
@@ -275,9 +294,9 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 >= top[1].Value1)
                     {
                         ip += op;
-                        continue;
+                        goto at;
                     }
-                    break;
+                    goto next;
                 case Code.Bgt:
                     if (top[-2].Type != ValueType.Integer)
                         goto default;
@@ -285,9 +304,9 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 > top[1].Value1)
                     {
                         ip += op;
-                        continue;
+                        goto at;
                     }
-                    break;
+                    goto next;
                 case Code.Ble:
                     if (top[-2].Type != ValueType.Integer)
                         goto default;
@@ -295,9 +314,9 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 <= top[1].Value1)
                     {
                         ip += op;
-                        continue;
+                        goto at;
                     }
-                    break;
+                    goto next;
                 case Code.Blt:
                     if (top[-2].Type != ValueType.Integer)
                         goto default;
@@ -305,57 +324,57 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 < top[1].Value1)
                     {
                         ip += op;
-                        continue;
+                        goto at;
                     }
-                    break;
+                    goto next;
                 case Code.Add:
                     if (top[-2].Type != ValueType.Integer)
                         goto default;
                     top--;
                     top[-1].Value1 += top->Value1;
-                    break;
+                    goto next;
                 case Code.Sub:
                     if (top[-2].Type != ValueType.Integer)
                         goto default;
                     top--;
                     top[-1].Value1 -= top->Value1;
-                    break;
+                    goto next;
                 case Code.Mul:
                     if (top[-2].Type != ValueType.Integer)
                         goto default;
                     top--;
                     top[-1].Value1 *= top->Value1;
-                    break;
+                    goto next;
                 case Code.And:
                     if (top[-2].Type != ValueType.Integer)
                         goto default;
                     top--;
                     top[-1].Value1 &= top->Value1;
-                    break;
+                    goto next;
                 case Code.Or:
                     if (top[-2].Type != ValueType.Integer)
                         goto default;
                     top--;
                     top[-1].Value1 |= top->Value1;
-                    break;
+                    goto next;
                 case Code.Xor:
                     if (top[-2].Type != ValueType.Integer)
                         goto default;
                     top--;
                     top[-1].Value1 ^= top->Value1;
-                    break;
+                    goto next;
                 case Code.Shl:
                     if (top[-2].Type != ValueType.Integer)
                         goto default;
                     top--;
                     top[-1].Value1 <<= top->Value1;
-                    break;
+                    goto next;
                 case Code.Shr:
                     if (top[-2].Type != ValueType.Integer)
                         goto default;
                     top--;
                     top[-1].Value1 >>= top->Value1;
-                    break;
+                    goto next;
 
                 // Listed so that the codes up to Shr make one dense table: one jump per instruction.
                 case Code.Break:
@@ -407,7 +426,6 @@ public sealed unsafe partial class VirtualMachine
                     continue;
                 }
             }
-            ip++;
         }
     }
 
