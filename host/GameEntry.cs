@@ -116,8 +116,9 @@ public sealed class GameEntry : Behaviour
         state.AddSearchPath(VxPath.RuntimeLuaDir);
         state.AddSearchPath(VxPath.LuaDir);
         state.AddSearchPath(VxPath.ShareDir);
-        // Modules in the mounted packages come first, so a patch package replaces the script it carries.
+        // Packaged script roots ("lua/") read through the virtual file system: a patch replaces the scripts it carries.
         ScriptPackages.Install(state);
+        Game.ViewObject.VOComponentManager.InstallScriptWriter(state);
         SetLuaSymbols(state);
         LuaBinder.Bind(state);
         LuaBinder.InitDelegateFactory();
@@ -154,7 +155,7 @@ public sealed class GameEntry : Behaviour
     public void OnPostLuaUpdate()
     {
         // TODO(game/components): read the shared animation-parameter array.
-        // TODO(viewobject): apply the shared component-command arrays.
+        Game.ViewObject.VOComponentManager.Instance.ReadSharedVOComponentData();
     }
 
     /// <summary>Listens for streaming switches (event 20).</summary>

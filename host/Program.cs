@@ -54,9 +54,9 @@ public static class Program
             ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(Path.Combine(root, "build", "content", "loose"));
             ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentLanguageFolder = Path.Combine(root, "sample", "languages");
         }
-        // The framework paths and the core log file in the persistent folder, before the first scene loads.
-        // The desktop client runs the sample's scripts where they lie.
-        ViDizurevoz.VxPath.DevelopmentLuaRoot = Path.Combine(root, "sample", "scripts");
+        // The framework paths and the core log file in the persistent folder, before the first scene loads. A loose
+        // run takes the sample's scripts where they lie; otherwise they come from the mounted packages.
+        ViDizurevoz.VxPath.DevelopmentLuaRoot = options.Loose ? Path.Combine(root, "sample", "scripts") : "";
         ViDizurevoz.VxPath.Init();
         ViDizurevoz.VxLog.VxLogInit();
         // The desktop client also shows its error records on the console it was started from.
@@ -65,6 +65,10 @@ public static class Program
         // core log show what the game does.
         ViDizurevoz.VxLog.SetVxClientLogLevel(VxGame.Log.LogLevel.Info);
         ViDizurevoz.VxLog.SetEnable(true);
+        // The desktop client lets its scripts read the config tables directly (the switch is off by default): on
+        // unless the player's preferences already say otherwise.
+        if (!Preferences.HasKey(ViDizurevoz.Config.ConfigSystemConst.ENABLE_MMAP_CONFIG_SYSTEM_LUA_LIB))
+            Preferences.SetInt(ViDizurevoz.Config.ConfigSystemConst.ENABLE_MMAP_CONFIG_SYSTEM_LUA_LIB, 1);
         using var window = new DesktopWindow(new WindowOptions
         {
             Title = "Vx",

@@ -21,18 +21,30 @@ public static class VxPath
     public const string RuntimeScriptFolder = "framework/vxlua/";
 
     /// <summary>
-    /// The development tree of the client scripts, when the host runs from one (the desktop client runs the
-    /// sample's scripts in place); empty to take the scripts from the packaged data folder.
+    /// The development tree of the client scripts, when the host runs from one (the desktop client's loose runs
+    /// take the sample's scripts where they lie); empty to take them from the script packages in bundle mode.
     /// </summary>
     public static string DevelopmentLuaRoot { get; set; } = "";
 
     public static void Init()
     {
         PersistentDataPath = App.PersistentDataPath;
-        // TODO(app): in bundle mode the script roots are "lua/" and "lua/share" inside the script packages.
-        var root = DevelopmentLuaRoot.Length > 0 ? DevelopmentLuaRoot : Path.Combine(App.PackagedDataPath, "scripts");
-        LuaDir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + "/";
-        ShareDir = LuaDir + "share/";
+        var info = AppBuildInfo.Instance;
+        if (DevelopmentLuaRoot.Length == 0 && info is { BundleMode: true, DebugLocalLua: false })
+        {
+            // Paths inside the mounted script packages, read through the virtual file system.
+            LuaDir = "lua/";
+            ShareDir = "lua/share";
+        }
+        else
+        {
+            var root =
+                DevelopmentLuaRoot.Length > 0
+                    ? DevelopmentLuaRoot
+                    : Path.Combine(App.PackagedDataPath, "scripts");
+            LuaDir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + "/";
+            ShareDir = LuaDir + "share/";
+        }
         RuntimeLuaDir = LuaDir + RuntimeScriptFolder;
         EngineLog.Info("@marwick:VxPath LuaDir " + LuaDir);
         EngineLog.Info("@marwick:VxPath ShareDir " + ShareDir);

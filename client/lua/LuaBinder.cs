@@ -160,5 +160,7 @@ public static class LuaBinderGame
         foreach (var b in ScriptBindings.DelegateConstructors)
             if (!framework.Contains(b.FullName))
                 state.Register(b);
+        // The command bridge's per-component operations join its class table.
+        state.Register(ComponentCommandBindings.Classes);
     }
 }

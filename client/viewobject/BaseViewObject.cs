@@ -15,9 +15,11 @@ namespace ViDizurevoz.ViewObject;
 public partial class BaseViewObject : AbstractViewObject
 {
     public const string ON_VIEW_OBJECT_LOADED_LUA_FUNC_NAME = "onViewObjectLoaded";
-    private const string ViewIdSuffixFormat = "{0} viewId: {1}";
+    // The suffix that marks a scene object while a view object owns it: "{name} viewId: {id}".
 
     private static readonly List<Transform> m_CacheNodeTransforms = new(32);
+    private static List<MeshRenderer>? m_TempMeshRenderers;
+    private static Dictionary<MeshRenderer, ShadowCastingMode>? m_TempOffSSCRenderers;
 
     /// <summary>The scene object; a placeholder cube after a failed asynchronous load.</summary>
     public SceneObject? GameObject;
@@ -35,6 +37,7 @@ public partial class BaseViewObject : AbstractViewObject
     private Vector3 m_LookAtPos;
     private int m_Layer = -1;
     private bool m_bSetLayerRecursively;
+    private Dictionary<MeshRenderer, ShadowCastingMode>? m_OffSSCRenderers;
     private bool m_IsPlaceholder;
 
     // Made once per view object, so that a load allocates no delegate.
@@ -146,7 +149,7 @@ public partial class BaseViewObject : AbstractViewObject
             renderer.Material = Material.Default;
             GameObject = cube;
             m_IsPlaceholder = true;
-            cube.Name = string.Format(ViewIdSuffixFormat, cube.Name, id);
+            cube.Name = $"{cube.Name} viewId: {id}";
             cube.Transform.Position = Position;
             cube.SetActive(m_ActiveWhenLoaded);
             VxLog.Error("DEFAULT", $"BaseViewObject.OnAssetLoaded error {AssetId}", false);
@@ -154,7 +157,7 @@ public partial class BaseViewObject : AbstractViewObject
         }
         GameObject = go;
         go!.SetActive(m_ActiveWhenLoaded);
-        go.Name = string.Format(ViewIdSuffixFormat, go.Name, id);
+        go.Name = $"{go.Name} viewId: {id}";
         Transform = go.Transform;
         SetLocalPosition(Position);
         SetLocalRotation(Rotation);
@@ -215,7 +218,7 @@ public partial class BaseViewObject : AbstractViewObject
             LookAt(m_LookAtPos);
             m_LookAtPos = Vector3.Zero;
         }
-        GameObject.Name = string.Format(ViewIdSuffixFormat, GameObject.Name, GetId());
+        GameObject.Name = $"{GameObject.Name} viewId: {GetId()}";
         VxGameObjectLifeRecorder.RecordCreate(AssetPath, false, true);
     }
 
@@ -300,7 +303,8 @@ public partial class BaseViewObject : AbstractViewObject
             else if (GameObject is not null && !m_IsPlaceholder)
             {
                 // Destroyed behind our back (with a parent, say): the reference its load took is still ours.
-                ResourceSystem.UnloadAsset((ResourceId)AssetId, !GameObjectManager.Instance.EnablePool, PoolType.UseEnable);
+                if (ResourceSystem.IsValid)
+                    ResourceSystem.UnloadAsset((ResourceId)AssetId, !GameObjectManager.Instance.EnablePool, PoolType.UseEnable);
             }
             else if (IsDuringLoading && m_LoadOperation is null)
             {
@@ -345,12 +349,54 @@ public partial class BaseViewObject : AbstractViewObject
     /// <summary>Called by the component service when it unregisters them.</summary>
     public void OnUnregisterRenders() => m_IsRegisterRenderers = false;
 
-    /// <summary>Switches off static shadow casting of the scene object's renderers until <see cref="Destroy"/>.</summary>
+    /// <summary>
+    /// Switches off static shadow casting of the scene object's active renderers until <see cref="Destroy"/>:
+    /// shadow-only renderers are disabled, static casters stop casting.
+    /// </summary>
     public void TurnOffStaticShadowCast()
     {
-        // TODO(engine/rendering): renderers with shadow casting modes and a static shadow caster mark; until then
-        // no renderer is a static shadow caster and nothing changes.
+        if (!HasGameObject)
+            return;
+        var renderers = m_TempMeshRenderers ??= new List<MeshRenderer>(16);
+        GameObject!.GetComponentsInChildren(renderers);
+        var changed = m_TempOffSSCRenderers ??= new Dictionary<MeshRenderer, ShadowCastingMode>(ReferenceEqualityComparer.Instance);
+        foreach (var renderer in renderers)
+        {
+            if (!renderer.Enabled)
+                continue;
+            if (renderer.ShadowCastingMode == ShadowCastingMode.ShadowsOnly)
+            {
+                changed[renderer] = ShadowCastingMode.ShadowsOnly;
+                renderer.Enabled = false;
+            }
+            else if (renderer.ShadowCastingMode == ShadowCastingMode.On && renderer.StaticShadowCaster)
+            {
+                changed[renderer] = ShadowCastingMode.On;
+                renderer.ShadowCastingMode = ShadowCastingMode.Off;
+            }
+        }
+        renderers.Clear();
+        if (changed.Count > 0)
+        {
+            m_OffSSCRenderers = changed;
+            m_TempOffSSCRenderers = null;
+        }
     }
 
-    private void RevertStaticShadowCast() { }
+    // Renderers that died meanwhile (with a part of the object, say) are skipped.
+    private void RevertStaticShadowCast()
+    {
+        if (m_OffSSCRenderers is null)
+            return;
+        foreach (var (renderer, mode) in m_OffSSCRenderers)
+        {
+            if (!EngineObject.IsAlive(renderer))
+                continue;
+            if (mode == ShadowCastingMode.ShadowsOnly)
+                renderer.Enabled = true;
+            else
+                renderer.ShadowCastingMode = mode;
+        }
+        m_OffSSCRenderers = null;
+    }
 }

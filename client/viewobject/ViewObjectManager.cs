@@ -15,7 +15,10 @@ namespace ViDizurevoz.ViewObject;
 [ScriptBound]
 public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameManager, IUpdater, ILateUpdater, IFixedUpdater
 {
+    [ScriptHidden]
     public const int VO_POOL_SIZE = 512;
+
+    [ScriptHidden]
     public const int DELAY_DESTROY_VO_SIZE = 20;
 
     public delegate void ViewObjectChange(int viewId);
@@ -23,16 +26,24 @@ public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameMa
     public delegate void ManagerUpdate(float elapseSeconds, float realElapseSeconds);
 
     /// <summary>Raised when a view object has been filed.</summary>
+    [ScriptHidden]
     public event ViewObjectChange? ViewObjectCreated;
 
     /// <summary>Raised before a view object is destroyed or disconnected; it can still be found by id.</summary>
+    [ScriptHidden]
     public event ViewObjectChange? ViewObjectBeforeDeleted;
 
     /// <summary>Raised after a view object has left the registry, before it goes back to the factory.</summary>
+    [ScriptHidden]
     public event ViewObjectChange? ViewObjectDeleted;
 
+    [ScriptHidden]
     public event ManagerUpdate? ViewObjectUpdate;
+
+    [ScriptHidden]
     public event ManagerUpdate? ViewObjectLateUpdate;
+
+    [ScriptHidden]
     public event ManagerUpdate? ViewObjectFixedUpdate;
 
     private readonly Dictionary<string, SceneObject> m_RootGameObjects = new(StringComparer.Ordinal);

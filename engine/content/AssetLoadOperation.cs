@@ -16,6 +16,12 @@ public sealed class AssetLoadOperation
     private readonly Type m_Type;
     private bool m_Done;
 
+    // The worker stage of a two-stage loader (VxFileSystem.RegisterLoader), run after the read.
+    private bool m_ParseStarted;
+    private volatile bool m_ParseDone;
+    private object? m_Parsed;
+    private string? m_ParseError;
+
     internal AssetLoadOperation(string path, VfsReadOperation? read, Type type)
     {
         Path = path;
@@ -33,10 +39,43 @@ public sealed class AssetLoadOperation
         {
             if (!m_Done && m_Read!.IsDone)
             {
-                m_Done = true;
-                if (m_Read.Bytes != null)
+                var bytes = m_Read.Bytes;
+                if (bytes != null && !m_ParseDone && VxFileSystem.ParserOf(Path) is { } parse)
                 {
-                    allAssets = VxFileSystem.Decode(Path, m_Read.Bytes);
+                    if (!m_ParseStarted)
+                    {
+                        m_ParseStarted = true;
+                        ThreadPool.UnsafeQueueUserWorkItem(
+                            static state =>
+                            {
+                                var (op, parse, bytes) = state;
+                                try
+                                {
+                                    op.m_Parsed = parse(op.Path, bytes);
+                                }
+                                catch (Exception e)
+                                {
+                                    op.m_ParseError =
+                                        e is ContentFormatException
+                                            ? e.Message
+                                            : $"{op.Path}: {e.Message}";
+                                }
+                                op.m_ParseDone = true;
+                            },
+                            (this, parse, bytes),
+                            preferLocal: false
+                        );
+                    }
+                    return false;
+                }
+                m_Done = true;
+                if (m_ParseError != null)
+                    Error = m_ParseError;
+                else if (bytes != null)
+                {
+                    allAssets = m_ParseDone
+                        ? VxFileSystem.Build(Path, bytes, m_Parsed)
+                        : VxFileSystem.Decode(Path, bytes);
                     asset = VxFileSystem.MainOf(allAssets, m_Type);
                 }
                 else
@@ -49,7 +88,14 @@ public sealed class AssetLoadOperation
     public float Progress => IsDone ? 1f : 0.5f;
 
     /// <summary>Waits for the worker's read; for synchronous callers and tests, never on a frame path.</summary>
-    public void Wait() => m_Read?.Wait();
+    public void Wait()
+    {
+        m_Read?.Wait();
+        _ = IsDone;
+        var spin = new SpinWait();
+        while (m_ParseStarted && !m_ParseDone)
+            spin.SpinOnce();
+    }
 
     /// <summary>The file's main object once done; null when the load failed.</summary>
     public EngineObject? asset { get; private set; }

@@ -89,6 +89,8 @@ public static partial class VxFileSystem
             loaded.Loads++;
             return loaded.Objects;
         }
+        if (s_Loaders.ContainsKey(System.IO.Path.GetExtension(path)))
+            return Build(path, bytes, null);
         var objects = s_Decoders.TryGetValue(System.IO.Path.GetExtension(path), out var decoder)
             ? decoder(path, bytes)
             : [new TextAsset(System.IO.Path.GetFileNameWithoutExtension(path), bytes)];

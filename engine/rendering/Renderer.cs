@@ -327,7 +327,7 @@ public static class Renderer
         s_PassStamp++;
         foreach (var r in s_MeshRenderers)
         {
-            if (!EngineObject.IsAlive(r) || !EngineObject.IsAlive(r.Mesh))
+            if (!EngineObject.IsAlive(r) || !EngineObject.IsAlive(r.Mesh) || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly)
                 continue;
             var so = r.SceneObject;
             if ((mask & (1 << so.Layer)) == 0)

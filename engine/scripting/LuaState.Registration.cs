@@ -112,9 +112,31 @@ public sealed unsafe partial class LuaState
             lua_pushvalue(L, -1);
             m_ClassRefs[type] = luaL_ref(L, LUA_REGISTRYINDEX);
             m_ClassForType.Clear();
+            LinkSubclassesOf(type);
         }
         lua_pushvalue(L, -1);
         RawSetField(L, module, name);
+    }
+
+    // Classes registered before their base get it the moment the base's table exists, so inheritance
+    // never depends on the registration order or on the start step. The base's table is on top.
+    void LinkSubclassesOf(Type baseType)
+    {
+        for (int i = m_PendingBases.Count - 1; i >= 0; i--)
+        {
+            var (type, pendingBase) = m_PendingBases[i];
+            if (pendingBase != baseType)
+                continue;
+            if (m_ClassRefs.TryGetValue(type, out int typeRef))
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, typeRef);
+                PushString(L, ".base");
+                lua_pushvalue(L, -3);
+                lua_rawset(L, -3);
+                lua_pop(L, 1);
+            }
+            m_PendingBases.RemoveAt(i);
+        }
     }
 
     public void EndClass() => lua_pop(L, 1);
@@ -178,24 +200,6 @@ public sealed unsafe partial class LuaState
         EndClass();
     }
 
-    void LinkPendingBases()
-    {
-        for (int i = m_PendingBases.Count - 1; i >= 0; i--)
-        {
-            var (type, baseType) = m_PendingBases[i];
-            if (
-                !m_ClassRefs.TryGetValue(baseType, out int baseRef)
-                || !m_ClassRefs.TryGetValue(type, out int typeRef)
-            )
-                continue;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, typeRef);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, baseRef);
-            RawSetField(L, -2, ".base");
-            lua_pop(L, 1);
-            m_PendingBases.RemoveAt(i);
-        }
-    }
-
     /// <summary>Script name of a type: generic arguments joined by underscores ("List_int").</summary>
     public static string FriendlyName(Type type)
     {
@@ -255,7 +259,6 @@ public sealed unsafe partial class LuaState
                 state.EndModules(n);
                 lua_settop(main, top);
                 state.m_BaseTop = 0;
-                state.LinkPendingBases();
                 RawGetField(L, 1, key);
                 return 1;
             }

@@ -31,6 +31,7 @@ public sealed unsafe partial class LuaState
         fixed (byte* n = NullTerminated("System.Object"))
             vxn_makeclass(L, n, 0);
         m_FallbackClassRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        InstallSearcher();
         InitPackagePath();
     }
 

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using static VxEngine.LuaApi;
 
@@ -15,7 +17,7 @@ public sealed unsafe partial class LuaState : IDisposable
     static LuaState? s_Only;
 
     readonly ConcurrentQueue<int> m_ReleaseQueue = new();
-    readonly List<string> m_SearchPaths = [];
+    readonly List<SearchRoot> m_SearchPaths = [];
     bool m_Started;
 
     public LuaState()
@@ -68,12 +70,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- running code ----
 
-    /// <summary>The binding runtime's start step: links base classes registered after their subclasses.</summary>
-    public void Start()
-    {
-        LinkPendingBases();
-        m_Started = true;
-    }
+    /// <summary>The binding runtime's start step; bindings registered before it and after it behave alike.</summary>
+    public void Start() => m_Started = true;
 
     public bool IsStarted => m_Started;
 
@@ -125,13 +123,14 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Finds <paramref name="fileName"/> (".lua" optional) in the search folders and runs it.</summary>
     public void DoFile(string fileName)
     {
-        var path =
-            FindFile(fileName)
-            ?? throw new LuaException(
-                $"cannot open {fileName}: not found in {string.Join(", ", m_SearchPaths.Count == 0 ? ["(no search folders)"] : m_SearchPaths)}"
+        var relative = fileName.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)
+            ? fileName
+            : fileName + ".lua";
+        if (!TryReadScript(relative, out var code, out var chunkName))
+            throw new LuaException(
+                $"cannot open {fileName}: not found in {string.Join(", ", Tried(relative))}"
             );
-        var code = File.ReadAllBytes(path);
-        var name = NullTerminated("@" + path);
+        var name = NullTerminated(chunkName);
         int top = lua_gettop(L);
         int status;
         fixed (byte* c = code)
@@ -146,32 +145,69 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, top);
     }
 
-    /// <summary>Adds a folder that <c>require</c> and <see cref="DoFile"/> search, after the ones before it.</summary>
+    /// <summary>
+    /// Adds a folder that <c>require</c> and <see cref="DoFile"/> search, after the ones before it. A rooted path is
+    /// a folder on disk; a relative one ("lua/") is a root inside the packaged files that
+    /// <see cref="ReadPackagedFile"/> reads, where a file mounted later replaces an earlier one.
+    /// </summary>
     public void AddSearchPath(string directory)
     {
         if (string.IsNullOrEmpty(directory))
             return;
-        var full = Path.GetFullPath(directory);
-        if (!m_SearchPaths.Contains(full))
-            m_SearchPaths.Add(full);
+        var root = Path.IsPathRooted(directory)
+            ? new SearchRoot(
+                Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory)) + "/",
+                false
+            )
+            : new SearchRoot(PackagedRoot(directory), true);
+        if (!m_SearchPaths.Contains(root))
+            m_SearchPaths.Add(root);
         UpdatePackagePath();
     }
 
-    public IReadOnlyList<string> SearchPaths => m_SearchPaths;
+    /// <summary>The search folders in order; packaged roots are shown as "vxfs/ROOT".</summary>
+    public IReadOnlyList<string> SearchPaths
+    {
+        get
+        {
+            var list = new List<string>(m_SearchPaths.Count);
+            foreach (var r in m_SearchPaths)
+                list.Add(r.Packaged ? PackagedPrefix + r.Path : r.Path);
+            return list;
+        }
+    }
+
+    /// <summary>
+    /// Reads a whole file below a packaged search root, or gives null when no mount holds it; until it is set,
+    /// packaged roots hold nothing.
+    /// </summary>
+    public Func<string, byte[]?>? ReadPackagedFile { get; set; }
 
     /// <summary>Resets the package path to the search folders alone (no system folders).</summary>
     public void InitPackagePath() => UpdatePackagePath();
 
+    const string PackagedPrefix = "vxfs/";
+
+    readonly record struct SearchRoot(string Path, bool Packaged);
+
+    static string PackagedRoot(string directory)
+    {
+        var root = directory.Replace('\\', '/');
+        while (root.StartsWith("./", StringComparison.Ordinal))
+            root = root[2..];
+        return root.Length == 0 || root.EndsWith('/') ? root : root + "/";
+    }
+
+    // package.path lists the folders on disk for scripts that read it; the searcher below does the finding.
     void UpdatePackagePath()
     {
         var sb = new StringBuilder();
-        foreach (var dir in m_SearchPaths)
+        foreach (var root in m_SearchPaths)
         {
             if (sb.Length > 0)
                 sb.Append(';');
-            sb.Append(Path.Combine(dir, "?.lua"))
-                .Append(';')
-                .Append(Path.Combine(dir, "?", "init.lua"));
+            var dir = root.Packaged ? PackagedPrefix + root.Path : root.Path;
+            sb.Append(dir).Append("?.lua;").Append(dir).Append("?/init.lua");
         }
         int top = lua_gettop(L);
         RawGetField(L, LUA_GLOBALSINDEX, "package");
@@ -185,23 +221,103 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, top);
     }
 
-    string? FindFile(string fileName)
+    /// <summary>The first search folder that holds <paramref name="relative"/>, read whole, with its chunk name.</summary>
+    bool TryReadScript(string relative, out byte[] code, out string chunkName)
     {
-        var relative = fileName.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)
-            ? fileName
-            : fileName + ".lua";
+        code = [];
+        chunkName = "";
         if (Path.IsPathRooted(relative))
-            return File.Exists(relative) ? relative : null;
-        foreach (var dir in m_SearchPaths)
         {
-            var path = Path.GetFullPath(Path.Combine(dir, relative));
-            // Script names stay inside their search folder.
-            if (!path.StartsWith(dir.TrimEnd('/') + "/", StringComparison.Ordinal))
-                continue;
-            if (File.Exists(path))
-                return path;
+            if (!File.Exists(relative))
+                return false;
+            code = File.ReadAllBytes(relative);
+            chunkName = "@" + relative;
+            return true;
         }
-        return null;
+        foreach (var root in m_SearchPaths)
+        {
+            if (root.Packaged)
+            {
+                // The packaged files refuse names that climb out of their root.
+                var bytes = ReadPackagedFile?.Invoke(root.Path + relative);
+                if (bytes == null)
+                    continue;
+                code = bytes;
+                chunkName = "@" + PackagedPrefix + root.Path + relative;
+                return true;
+            }
+            var path = Path.GetFullPath(Path.Combine(root.Path, relative));
+            // Script names stay inside their search folder.
+            if (!path.StartsWith(root.Path, StringComparison.Ordinal) || !File.Exists(path))
+                continue;
+            code = File.ReadAllBytes(path);
+            chunkName = "@" + path;
+            return true;
+        }
+        return false;
+    }
+
+    List<string> Tried(string relative)
+    {
+        var tried = new List<string>();
+        foreach (var root in m_SearchPaths)
+            tried.Add((root.Packaged ? PackagedPrefix : "") + root.Path + relative);
+        if (tried.Count == 0)
+            tried.Add("(no search folders)");
+        return tried;
+    }
+
+    // Takes the place of the script engine's own file searcher in package.loaders, so that require walks the
+    // same folders, on disk or packaged, in the same order as DoFile.
+    void InstallSearcher()
+    {
+        int top = lua_gettop(L);
+        RawGetField(L, LUA_GLOBALSINDEX, "package");
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            RawGetField(L, -1, "loaders");
+            if (lua_type(L, -1) == LUA_TTABLE)
+            {
+                vxn_pushfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&SearchModule);
+                lua_rawseti(L, -2, 2);
+            }
+        }
+        lua_settop(L, top);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int SearchModule(IntPtr L)
+    {
+        try
+        {
+            var state = Get(L);
+            var name = LuaStack.CheckString(L, 1) ?? "";
+            var stem = name.Replace('.', '/');
+            foreach (var relative in (ReadOnlySpan<string>)[stem + ".lua", stem + "/init.lua"])
+            {
+                if (!state.TryReadScript(relative, out var code, out var chunkName))
+                    continue;
+                var n = NullTerminated(chunkName);
+                fixed (byte* c = code)
+                fixed (byte* np = n)
+                {
+                    if (luaL_loadbuffer(L, c, (nuint)code.Length, np) != 0)
+                        throw new LuaException(
+                            $"error loading module '{name}' from file '{chunkName[1..]}':\n\t{LuaApi.ToString(L, -1)}"
+                        );
+                }
+                return 1;
+            }
+            var sb = new StringBuilder();
+            foreach (var tried in state.Tried(stem + ".lua"))
+                sb.Append("\n\tno file '").Append(tried).Append('\'');
+            PushString(L, sb.ToString());
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaStack.Error(L, e, "require");
+        }
     }
 
     /// <summary>

@@ -3,6 +3,8 @@
 local SharedArrays = require("framework.shared_arrays")
 local EventManager = ViDizurevoz.Event.EventManager
 local Countdown = require("sample.countdown")
+local Town = require("sample.town")
+local Views = require("sample.views")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -26,13 +28,19 @@ end
 
 function onGameBoost(isPublish)
     Game.booted = true
+    Game.town = Town
+    Town.Populate()
+    Game.views = Views
+    Views.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
+    Town.Update()
     Game.frames = Game.frames + 1
     Game.time = Game.time + deltaTime
     Game.countdown = Countdown.Label(ROUND_SECONDS - Game.time)
+    Views.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

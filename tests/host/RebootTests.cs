@@ -35,6 +35,11 @@ public sealed class RebootTests : IDisposable
                 m_Records.Add(text.ToString());
         };
         Log.PostProcessFunction += m_Write;
+        // As the desktop client starts its log: the core log hands the scripts' print back to the log module, and
+        // print is an Info record, below the shipped default of Error.
+        VxLog.VxLogInit();
+        VxLog.SetVxClientLogLevel(LogLevel.Info);
+        VxLog.SetEnable(true);
         SampleScripts.Use();
         Preferences.SetString("PreferredLanguage", "en_us");
         VxPath.DevelopmentLuaRoot = Path.Combine(RepositoryRoot(), "sample", "scripts");

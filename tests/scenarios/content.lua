@@ -11,7 +11,7 @@ end
 scenario.say("framework.shared_arrays comes from " .. tostring(source))
 assert(source == "@vxfs/lua/framework/shared_arrays.lua", "the module was not read from the packages: " .. tostring(source))
 
-local language = ViDizurevoz.Core.BaseManager_LocalizationManager.Instance.CurrentLanguage
+local language = ViDizurevoz.Localization.LocalizationManager.Instance.CurrentLanguage
 assert(type(language) == "string" and #language > 0, "no language chosen")
 scenario.say("language " .. language)
 scenario.quit(0)

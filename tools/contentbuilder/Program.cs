@@ -20,23 +20,8 @@ try
             new Cooker(args[1], args[2], Console.Out).CompileTablesTo(args[2]);
             return 0;
         case "pack" when args.Length == 3:
-        {
-            using var package = new VxPackage();
-            if (!package.InitializeWriteFromPath(args[2]))
-                return 1;
-            foreach (
-                string file in Directory
-                    .EnumerateFiles(args[1], "*", SearchOption.AllDirectories)
-                    .Order(StringComparer.Ordinal)
-            )
-            {
-                string path = Path.GetRelativePath(args[1], file)
-                    .Replace(Path.DirectorySeparatorChar, '/');
-                if (!package.UpdateFile(path, File.ReadAllBytes(file)))
-                    return 1;
-            }
-            return package.FinalizeWrite() ? 0 : 1;
-        }
+            Console.WriteLine($"  package {args[2]}: {Packer.Pack(args[1], args[2])} files");
+            return 0;
         default:
             Console.Error.WriteLine(
                 "usage: contentbuilder cook SOURCE OUTPUT | tables SOURCE FOLDER | pack FOLDER PACKAGE"

@@ -73,7 +73,7 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         context.RegisterSourceOutput(components.Collect(), Emit);
     }
 
-    private static ComponentModel Describe(INamedTypeSymbol type, AttributeData indexAttribute)
+    internal static ComponentModel Describe(INamedTypeSymbol type, AttributeData indexAttribute)
     {
         var model = new ComponentModel
         {
@@ -88,12 +88,13 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         foreach (var attribute in type.GetAttributes())
         {
             var attributeClass = attribute.AttributeClass;
+            if (attributeClass is not null)
+                model.ClassAttributes.Add(attributeClass.ToDisplayString());
             if (attributeClass is null || !DerivesFrom(attributeClass, ContextAttributeBase))
                 continue;
             var name = attributeClass.Name;
-            model.ContextName = name.EndsWith("Attribute") ? name.Substring(0, name.Length - "Attribute".Length) : name;
-            model.ContextNamespace = attributeClass.ContainingNamespace.IsGlobalNamespace ? "" : attributeClass.ContainingNamespace.ToDisplayString();
-            break;
+            model.ContextName ??= name.EndsWith("Attribute") ? name.Substring(0, name.Length - "Attribute".Length) : name;
+            model.ContextNamespace ??= attributeClass.ContainingNamespace.IsGlobalNamespace ? "" : attributeClass.ContainingNamespace.ToDisplayString();
         }
 
         // Members come back in declaration order, which is the order of the accessors' parameters.
@@ -379,13 +380,13 @@ public sealed class ComponentGenerator : IIncrementalGenerator
 
     private static string ParameterName(string field) => "new" + char.ToUpperInvariant(field[0]) + field.Substring(1);
 
-    private sealed class FieldModel
+    internal sealed class FieldModel
     {
         public string Name = "";
         public string Type = "";
     }
 
-    private sealed class ComponentModel
+    internal sealed class ComponentModel
     {
         public string ClassName = "";
         public string Name = "";
@@ -397,6 +398,7 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         public string? ContextNamespace;
         public bool HasPublicFields;
         public readonly List<FieldModel> Fields = new();
+        public readonly List<string> ClassAttributes = new();
     }
 
     private sealed class ContextModel

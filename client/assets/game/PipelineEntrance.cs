@@ -172,14 +172,31 @@ public sealed class PackagesProxy
 
     public static PackagesProxy Instance => s_Instance ??= new PackagesProxy();
 
+    /// <summary>Starts warming up the pipeline states listed in a file, a number per frame.</summary>
+    public delegate int StartWarmup(string pipelineStateInfosFile, int perFrameCount);
+
+    /// <summary>The number of pipeline states listed in a file.</summary>
+    public delegate int CountWarmup(string pipelineStateInfosFile);
+
     public Func<int>? GetRestPSOCount;
-    public Func<string, int, int>? StartWarmupPSO;
-    public Func<string, int>? GetPSOCount;
+    public StartWarmup? StartWarmupPSO;
+    public CountWarmup? GetPSOCount;
     public Action? FinishPSOWarmup;
 
-    public IStreamingGameObjectManager? StreamingGameObjectManger { get; set; }
+    private IStreamingGameObjectManager? m_StreamingGameObjectManger;
+    private IGameStreamingLoader? m_StreamingLoader;
 
-    public IGameStreamingLoader? StreamingLoader { get; set; }
+    public IStreamingGameObjectManager? StreamingGameObjectManger
+    {
+        get => m_StreamingGameObjectManger;
+        set => m_StreamingGameObjectManger = value;
+    }
+
+    public IGameStreamingLoader? StreamingLoader
+    {
+        get => m_StreamingLoader;
+        set => m_StreamingLoader = value;
+    }
 
     public void SetStreamingGameObjectManger(IStreamingGameObjectManager manger) =>
         StreamingGameObjectManger = manger;

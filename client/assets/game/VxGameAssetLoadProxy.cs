@@ -23,7 +23,13 @@ public static class VxGameAssetLoadProxy
     public static string? DevelopmentLanguageFolder;
 
     /// <summary>Hosts the game's resource system with the lifecycle dispatcher, which then drives its frame passes.</summary>
-    public static void Init() => ComponentsMananger.AddComponent<VxResourceSystem>();
+    public static void Init()
+    {
+        TemplateAssets.Register();
+        TextureAssets.Register();
+        SceneAssets.Register();
+        ComponentsMananger.AddComponent<VxResourceSystem>();
+    }
 
     /// <summary>Mounts everything the game reads, in order: data, language, patches, the reload folder.</summary>
     public static void LoadDatas()

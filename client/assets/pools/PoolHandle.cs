@@ -47,14 +47,14 @@ public readonly unsafe struct PoolHandle
 
     /// <summary>The object in a slot: null when empty, the object when it is a T, else an invalid cast.</summary>
     public T? Get<T>(int idx)
-        where T : class => (T?)StrongHandles.Get(*Slot(idx));
+        where T : class => GCHandlePtrExtension.ToObject<T>(*Slot(idx));
 
     /// <summary>Like <see cref="Get{T}"/>, then releases the slot's reference and empties it.</summary>
     public T? Pop<T>(int idx)
         where T : class
     {
         var slot = Slot(idx);
-        var value = (T?)StrongHandles.Get(*slot);
+        var value = GCHandlePtrExtension.ToObject<T>(*slot);
         StrongHandles.Free(*slot);
         *slot = 0;
         return value;
@@ -70,4 +70,12 @@ public readonly unsafe struct PoolHandle
     public void Set(int idx, uint value) => *Slot(idx) = value;
 
     internal void Set(int idx, EngineObject value) => *Slot(idx) = StrongHandles.Alloc(value);
+}
+
+/// <summary>Reads the object behind a slot's reference handle.</summary>
+public static class GCHandlePtrExtension
+{
+    /// <summary>Null when the handle leads to no object, the object when it is a T, otherwise an invalid cast.</summary>
+    public static T? ToObject<T>(uint handle)
+        where T : class => (T?)StrongHandles.Get(handle);
 }

@@ -33,6 +33,19 @@ public sealed unsafe partial class ResourceSystem
         preloadUpdate();
         unloadTime = 0;
         Array.Clear(callbackTimes);
+        UpdateEditorNFS();
+    }
+
+    /// <summary>Starts the editor tick's clock, so that the first tick comes a second after creation.</summary>
+    private void InitNFS()
+    {
+        if (EditorNetworkingFileSystem.IsUsingEditorNFS())
+            nfsTimer = GameTime;
+    }
+
+    /// <summary>Ticks the editor's networked file system at most once a second of game time, while it is in use.</summary>
+    private void UpdateEditorNFS()
+    {
         if (EditorNetworkingFileSystem.IsUsingEditorNFS() && GameTime - nfsTimer >= 1f)
         {
             EditorNetworkingFileSystem.Update();
@@ -109,7 +122,7 @@ public sealed unsafe partial class ResourceSystem
             for (int n = 0; n < inFlight.Count; n++)
             {
                 var load = inFlight[n];
-                if (load.request != null && !load.request.IsDone)
+                if (!IsDone(load))
                 {
                     waiting.Add(load);
                     continue;
@@ -138,6 +151,23 @@ public sealed unsafe partial class ResourceSystem
         finally
         {
             ListPool<LoadAssetTask>.Release(waiting);
+        }
+    }
+
+    // A file that cannot be decoded ends its load with nothing; its tasks are answered LoadError.
+    private bool IsDone(LoadAssetTask load)
+    {
+        if (load.request == null)
+            return true;
+        try
+        {
+            return load.request.IsDone;
+        }
+        catch (Exception e)
+        {
+            Log.Error(Module, $"资源加载失败 resource ==> {load.resource} {e.Message}", false);
+            load.request = null;
+            return true;
         }
     }
 

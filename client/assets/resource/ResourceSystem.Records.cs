@@ -29,8 +29,9 @@ public sealed unsafe partial class ResourceSystem
     }
 
     /// <summary>None: must load. Loaded: usable. Unloading: was in an ash can, now taken back out and usable.</summary>
-    internal AssetState checkAssetState(AssetObject* record)
+    internal AssetState checkAssetState(AssetObject* assetObject)
     {
+        var record = assetObject;
         switch (record->state)
         {
             case AssetState.None:
@@ -56,8 +57,13 @@ public sealed unsafe partial class ResourceSystem
         }
     }
 
-    internal AssetState checkSubAssetsState(SubAssetObject* record, int subAssetName, int assetType)
+    internal AssetState checkSubAssetsState(
+        SubAssetObject* subAssetObject,
+        int subAssetName,
+        int assetType
+    )
     {
+        var record = subAssetObject;
         switch (record->state)
         {
             case AssetState.None:

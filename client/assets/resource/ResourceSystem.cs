@@ -150,8 +150,7 @@ public sealed unsafe partial class ResourceSystem
             }
         );
 
-        if (EditorNetworkingFileSystem.IsUsingEditorNFS())
-            nfsTimer = (float)Clock.Time;
+        InitNFS();
     }
 
     private static void ResetTask(LoadTask* task)

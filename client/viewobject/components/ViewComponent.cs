@@ -4,7 +4,7 @@ using VxEngine;
 namespace Game.ViewObject.Components;
 
 /// <summary>Ties the entity to its view object: the view id, and the view object that the entity world sets.</summary>
-[Game, ComponentIndex(72)]
+[Game, ComponentIndex(72), EntityWorldOwned]
 public sealed class ViewComponent : IComponent
 {
     public int ViewId;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace VxEngine;
 
@@ -15,30 +16,50 @@ public enum Space
 /// World values are cached and recomputed only after a write above or at them, so reads stay cheap and always
 /// see the last write.
 /// </summary>
+/// <remarks>
+/// A write only notes itself: it flags its own transform and moves the global <see cref="s_epoch"/> on. A read
+/// checks upwards instead: each world matrix carries a version, bumped whenever it is recomputed, and remembers
+/// the version of its parent's it was built from; a transform already checked since the last write anywhere is
+/// taken as it stands. Moving a large subtree therefore costs nothing until something below it is read, and the
+/// reads of one pass share the checks of common ancestors.
+/// </remarks>
 public sealed class Transform : Component
 {
+    // The matrices come first: the runtime lays out value-type fields in the order they are declared, and this
+    // keeps them on the same cache lines as the checks beside them, which a read walks through for every ancestor.
+
+    // The local matrix, rebuilt only when a local value changes: moving a parent then costs one product a child.
+    private Matrix4x4 m_localMatrix = Matrix4x4.Identity;
+
+    // Cached world pose, each part recomputed when read. The rotation and the inverse are stale whenever the
+    // matrix has been recomputed since they were.
+    private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
+    private Quaternion m_worldRotation = Quaternion.Identity;
+    private StrongBox<Matrix4x4>? m_worldToLocal; // made on first use: most transforms never need it
+    private bool m_localDirty = true; // a local value changed: the local matrix and the world matrix are stale
+    private bool m_worldDirty = true; // the parent changed: the world matrix is stale
+    private bool m_rotationDirty = true;
+    private bool m_inverseDirty = true;
+
+    // Only the translation row of m_localToWorld is current: the last look needed a position and nothing more.
+    private bool m_rowsStale;
+
+    // Bumped whenever m_localToWorld is recomputed; children compare it with m_parentVersion.
+    private long m_version;
+    private long m_parentVersion;
+
+    // The epoch at which this world matrix was last found current; while no write has happened since, it still is.
+    private long m_checkedAt = -1;
+
+    // Moved on by every write to any transform's local values or parent.
+    private static long s_epoch;
+
     private Vector3 m_localPosition;
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
 
     private Transform? m_parent;
     internal ChildList m_children;
-
-    /// <summary>The next child of the same parent, kept by the parent's <see cref="ChildList"/>.</summary>
-    internal Transform? m_nextSibling;
-
-    // The local matrix, rebuilt only when a local value changes: moving a parent then costs one product a child.
-    private Matrix4x4 m_localMatrix = Matrix4x4.Identity;
-
-    // Cached world pose, each part recomputed when read. Invariant: when both the matrix and the rotation of a
-    // transform are dirty, so are those of everything below it.
-    private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
-    private Quaternion m_worldRotation = Quaternion.Identity;
-    private StrongBox<Matrix4x4>? m_worldToLocal; // made on first use: most transforms never need it
-    private bool m_localDirty = true;
-    private bool m_worldDirty = true;
-    private bool m_rotationDirty = true;
-    private bool m_inverseDirty = true;
 
     public Vector3 LocalPosition
     {
@@ -97,7 +118,8 @@ public sealed class Transform : Component
         get
         {
             ThrowIfDestroyed();
-            UpdateWorld();
+            if (m_checkedAt != s_epoch)
+                RevalidatePosition();
             return m_localToWorld.Translation;
         }
         set
@@ -323,7 +345,7 @@ public sealed class Transform : Component
             owner.m_scene = null;
             parent.m_children.Add(this);
         }
-        MarkSubtreeDirty();
+        ParentChanged();
 
         if (keepWorldPose)
         {
@@ -522,68 +544,124 @@ public sealed class Transform : Component
     private void LocalChanged()
     {
         m_localDirty = true;
-        MarkDirty();
+        s_epoch++;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void MarkDirty()
-    {
-        if (m_worldDirty && m_rotationDirty)
-            return;
-        MarkSubtreeDirty();
-    }
-
-    private void MarkSubtreeDirty()
+    private void ParentChanged()
     {
         m_worldDirty = true;
-        m_rotationDirty = true;
-        m_inverseDirty = true;
-        for (var c = m_children.First; c is not null; c = c.m_nextSibling)
-        {
-            if (!(c.m_worldDirty && c.m_rotationDirty))
-                c.MarkSubtreeDirty();
-        }
+        s_epoch++;
     }
 
     private Quaternion WorldRotationUnchecked()
     {
-        if (m_rotationDirty)
-        {
-            m_worldRotation = m_parent is null
-                ? m_localRotation
-                : Quaternion.Concatenate(m_localRotation, m_parent.WorldRotationUnchecked());
-            m_rotationDirty = false;
-        }
+        UpdateWorld(); // brings the parents up to date too, and flags this rotation if anything above moved
+        return m_rotationDirty ? ComputeWorldRotation() : m_worldRotation;
+    }
+
+    private Quaternion ComputeWorldRotation()
+    {
+        m_worldRotation = m_parent is null
+            ? m_localRotation
+            : Quaternion.Concatenate(m_localRotation, m_parent.WorldRotationUnchecked());
+        m_rotationDirty = false;
         return m_worldRotation;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void UpdateWorld()
     {
-        if (m_worldDirty)
-            RecomputeWorld();
+        if (m_checkedAt != s_epoch || m_rowsStale)
+            Revalidate();
     }
 
-    private void RecomputeWorld()
+    /// <summary>Brings the parents' world matrices up to date, then this one if it or any of them changed.</summary>
+    private void Revalidate()
     {
-        var parent = m_parent;
-        if (parent is not null && parent.m_worldDirty)
-            parent.RecomputeWorld();
-        ComputeWorld();
-    }
-
-    /// <summary>This transform's world matrix, its parent's being up to date.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void ComputeWorld()
-    {
-        if (m_localDirty)
-            RebuildLocalMatrix();
+        PrefetchMatrices();
         var parent = m_parent;
         if (parent is null)
-            m_localToWorld = m_localMatrix;
+        {
+            if (m_localDirty | m_worldDirty)
+            {
+                if (m_localDirty)
+                    RebuildLocalMatrix();
+                m_localToWorld = m_localMatrix;
+                WorldRecomputed();
+            }
+        }
         else
-            MultiplyInto(in m_localMatrix, in parent.m_localToWorld, ref m_localToWorld);
+        {
+            if (parent.m_checkedAt != s_epoch || parent.m_rowsStale)
+                parent.Revalidate();
+            if (m_localDirty | m_worldDirty || parent.m_version != m_parentVersion)
+            {
+                if (m_localDirty)
+                    RebuildLocalMatrix();
+                MultiplyInto(in m_localMatrix, in parent.m_localToWorld, ref m_localToWorld);
+                m_parentVersion = parent.m_version;
+                WorldRecomputed();
+            }
+            else if (m_rowsStale)
+            {
+                // The same product as before, its translation row coming out the same: the version stays.
+                MultiplyInto(in m_localMatrix, in parent.m_localToWorld, ref m_localToWorld);
+            }
+        }
+        m_rowsStale = false;
+        m_checkedAt = s_epoch;
+    }
+
+    /// <summary>
+    /// <see cref="Revalidate"/> for a read of the position alone: the parents come fully up to date, but of this
+    /// transform's own product only the translation row is worked out, until something needs the rest.
+    /// </summary>
+    private void RevalidatePosition()
+    {
+        var parent = m_parent;
+        if (parent is null)
+        {
+            Revalidate();
+            return;
+        }
+        PrefetchMatrices();
+        if (parent.m_checkedAt != s_epoch || parent.m_rowsStale)
+            parent.Revalidate();
+        if (m_localDirty | m_worldDirty || parent.m_version != m_parentVersion)
+        {
+            if (m_localDirty)
+                RebuildLocalMatrix();
+            TranslationInto(in m_localMatrix, in parent.m_localToWorld, ref m_localToWorld);
+            m_parentVersion = parent.m_version;
+            WorldRecomputed();
+            m_rowsStale = true;
+        }
+        m_checkedAt = s_epoch;
+    }
+
+    /// <summary>
+    /// Starts fetching this transform's matrices while the walk goes on up through its parents: they are used on
+    /// the way back down, and a hierarchy spread over memory otherwise waits for each one in turn.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private unsafe void PrefetchMatrices()
+    {
+        if (!Sse.IsSupported)
+            return;
+        // A hint only: should the collector move the object meanwhile, nothing is read from the old address.
+        var p = (byte*)Unsafe.AsPointer(ref Unsafe.As<Matrix4x4, byte>(ref m_localMatrix));
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
+        Sse.Prefetch0(p + 2 * sizeof(Matrix4x4) - 1); // the local and the world matrix lie side by side
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WorldRecomputed()
+    {
+        m_version++;
         m_worldDirty = false;
+        m_rotationDirty = true;
+        m_inverseDirty = true;
     }
 
     /// <summary>Scale, then rotation, then translation, for row vectors.</summary>
@@ -618,6 +696,18 @@ public sealed class Transform : Component
         Unsafe.As<float, Vector4>(ref result.M41) = r4;
     }
 
+    /// <summary>The translation row of a * b alone, computed exactly as <see cref="MultiplyInto"/> computes it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void TranslationInto(in Matrix4x4 a, in Matrix4x4 b, ref Matrix4x4 result)
+    {
+        ref readonly var b1 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M11));
+        ref readonly var b2 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M21));
+        ref readonly var b3 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M31));
+        ref readonly var b4 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M41));
+        Unsafe.As<float, Vector4>(ref result.M41) =
+            b1 * a.M41 + b2 * a.M42 + b3 * a.M43 + b4 * a.M44;
+    }
+
     private static Quaternion NormalizeOrIdentity(Quaternion q)
     {
         float lengthSquared = q.LengthSquared();
@@ -643,7 +733,7 @@ public sealed class Transform : Component
     {
         child.m_parent = this;
         m_children.Add(child);
-        child.MarkSubtreeDirty();
+        child.ParentChanged();
     }
 
     internal void UnlinkFromParent()
@@ -656,11 +746,12 @@ public sealed class Transform : Component
     {
         m_parent = null;
         m_children = default;
-        m_nextSibling = null;
         m_worldToLocal = null;
         m_worldDirty = true;
         m_rotationDirty = true;
         m_inverseDirty = true;
         m_localDirty = true;
+        m_rowsStale = false;
+        m_checkedAt = -1; // the original's check says nothing of the copy
     }
 }

@@ -2,8 +2,12 @@
 -- script engine's memory after each script step, without passing values one by one.
 local Manager = ViDizurevoz.Lua.LuaArrAccessManager
 local newTable = require("table.new")
+local Commands = require("framework.component_commands")
 
 local SharedArrays = {}
+
+-- The writer of component command records (Commands.AddEntityMoveInput(viewId, x, y, z, yaw) and the rest).
+SharedArrays.Commands = Commands
 
 -- The probe the client checks the engine's value layout against; the values are fixed.
 SharedArrays.probe = { true, 32167, -200000, 9527.5, "Vx luajit运行时环境测试！" }
@@ -18,12 +22,14 @@ function SharedArrays.Init()
         return
     end
     -- The arrays the client reads after each step, with their array parts made up front.
-    -- TODO(viewobject): the command bridge's record layout in SharedArrays.commands.
     -- TODO(game/components): the animation-parameter records in SharedArrays.animation.
     SharedArrays.commands = newTable(4096, 0)
     SharedArrays.animation = newTable(1024, 0)
     SharedArrays.commandsAccess = Manager.BindLuaArrAccess(SharedArrays.commands)
     SharedArrays.animationAccess = Manager.BindLuaArrAccess(SharedArrays.animation)
+    -- Component commands: records appended through SharedArrays.Commands, applied after each step.
+    Game.ViewObject.VOComponentManager.Instance:SetVOComponentDataAccess(SharedArrays.commandsAccess)
+    SharedArrays.Commands.Bind(SharedArrays.commands, SharedArrays.commandsAccess)
 end
 
 return SharedArrays

@@ -76,12 +76,14 @@ public sealed class RuntimeBindingTests : IDisposable
     [Fact]
     public void Scripts_keep_preferences_and_change_the_language_through_the_bindings()
     {
+        // The framework's list registers these managers before their generic bases; their singletons' Instance
+        // is inherited all the same.
         Lua.LuaBaseLibs.Open(m_Lua);
         Lua.LuaBinder.Bind(m_Lua);
         m_Lua.DoString(
             """
-            ViDizurevoz.Common.Singleton_VxPersistance.Instance:SetInt("PatchFileCount", 3)
-            ViDizurevoz.Core.BaseManager_LocalizationManager.Instance:ChangeLanguage("ja_jp")
+            ViDizurevoz.Utility.VxPersistance.Instance:SetInt("PatchFileCount", 3)
+            ViDizurevoz.Localization.LocalizationManager.Instance:ChangeLanguage("ja_jp")
             """
         );
         Assert.Equal(3, Preferences.GetInt("PatchFileCount", 0));
@@ -92,7 +94,7 @@ public sealed class RuntimeBindingTests : IDisposable
         Assert.Equal(
             "ja_jp",
             m_Lua.DoString<string>(
-                "return ViDizurevoz.Core.BaseManager_LocalizationManager.Instance.CurrentLanguage"
+                "return ViDizurevoz.Localization.LocalizationManager.Instance.CurrentLanguage"
             )
         );
     }

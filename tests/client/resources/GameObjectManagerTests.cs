@@ -29,11 +29,11 @@ public sealed unsafe class GameObjectManagerTests : IDisposable
     public void An_allocation_calls_back_in_a_later_frame_and_a_recycled_instance_comes_back_as_the_same_one()
     {
         m_Manager.SetEnablePool(true);
-        var got = new List<SceneObject>();
+        var got = new List<SceneObject?>();
         m_Manager.Allocate("models/tree.template", got.Add);
         Assert.Empty(got);
         m_World.Step();
-        var first = Assert.Single(got);
+        var first = Assert.Single(got)!;
 
         var parent = new SceneObject("holder");
         first.Transform.SetParent(parent.Transform);
@@ -63,7 +63,7 @@ public sealed unsafe class GameObjectManagerTests : IDisposable
     [Fact]
     public void Cancelling_a_running_request_cancels_its_task_and_a_second_cancel_changes_nothing()
     {
-        var got = new List<SceneObject>();
+        var got = new List<SceneObject?>();
         var request = m_Manager.Allocate("models/rock.template", got.Add);
 
         m_Manager.CancelGoRequest(request);
@@ -78,18 +78,20 @@ public sealed unsafe class GameObjectManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_load_error_leaves_the_request_with_its_caller_and_releases_the_reference()
+    public void A_load_error_tells_the_caller_with_no_instance_and_releases_the_reference()
     {
-        var got = new List<SceneObject>();
+        var got = new List<SceneObject?>();
         var request = m_Manager.Allocate("models/none.template", got.Add);
         m_World.Step(2);
 
-        Assert.Empty(got);
+        // The caller hears of the failure, so that it stops waiting; the request is back in the pool.
+        Assert.Equal([null], got);
         Assert.Contains(m_World.Errors, e => e.Contains("OnGameObjectLoaded Load Error"));
         Assert.True(
             m_World.Record(ResourceSystem.GenerateResourceID("models/none.template", "")) == null
         );
         m_Manager.CancelGoRequest(request);
+        Assert.NotSame(m_Manager.GetLoadRequest(), m_Manager.GetLoadRequest());
     }
 
     [Fact]

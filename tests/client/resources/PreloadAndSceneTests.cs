@@ -167,6 +167,62 @@ public sealed unsafe class PreloadAndSceneTests : IDisposable
     }
 }
 
+public sealed class SceneFileTests : IDisposable
+{
+    private readonly ResourceWorld m_World = new();
+
+    public void Dispose() => m_World.Dispose();
+
+    [Fact]
+    public void A_scene_file_builds_its_objects_and_placed_templates_and_gives_the_templates_back()
+    {
+        TemplateAssets.Register();
+        SceneAssets.Register();
+        Directory.CreateDirectory(Path.Combine(m_World.Files, "scenes"));
+        Directory.CreateDirectory(Path.Combine(m_World.Files, "models"));
+        File.WriteAllText(
+            Path.Combine(m_World.Files, "models", "post.template"),
+            """{ "name": "post", "children": [ { "name": "top" } ] }"""
+        );
+        File.WriteAllText(
+            Path.Combine(m_World.Files, "scenes", "yard.scene"),
+            """{ "objects": [ { "name": "ground" } ], "placements": [ { "template": "models/post.template", "position": [2, 0, 3] }, { "template": "models/post.template" } ] }"""
+        );
+        File.WriteAllText(
+            Path.Combine(m_World.Files, "scenes", "bad.scene"),
+            """{ "placements": [ { "template": "models/none.template" } ] }"""
+        );
+        VxFileSystem.SetVxfsDirectory(m_World.Files);
+
+        Assert.NotNull(
+            ResourceSystem.LoadSceneAsync("scenes/yard.scene", null, SceneLoadMode.Additive)
+        );
+        var roots = new List<SceneObject>();
+        Scenes.Get("yard")!.GetRootObjects(roots);
+
+        Assert.Equal(
+            ["ground", "post(Clone)", "post(Clone)"],
+            roots.Select(r => r.Name).Order().ToArray()
+        );
+        Assert.Contains(
+            roots,
+            r =>
+                r.Transform.Position == new System.Numerics.Vector3(2, 0, 3)
+                && r.Transform.Find("top") != null
+        );
+        Assert.False(VxFileSystem.UnloadAssetFromFile("models/post.template")); // given back: nothing left to release
+
+        Assert.NotNull(
+            ResourceSystem.LoadSceneAsync("scenes/bad.scene", null, SceneLoadMode.Additive)
+        );
+        Assert.Null(Scenes.Get("bad"));
+        Assert.Contains(
+            m_World.Errors,
+            e => e.Contains("scenes/bad.scene") && e.Contains("models/none.template")
+        );
+    }
+}
+
 /// <summary>A decoder for ".template" files that builds a small hierarchy named after the file, for tests of pooling.</summary>
 public static class TemplateFiles
 {

@@ -358,4 +358,25 @@ public sealed unsafe class ResourceSystemTests : IDisposable
         Assert.Equal(1, m_World.System.loadTaskQueueChannels[0].Count);
         Assert.Contains(m_World.Errors, e => e.Contains("no path"));
     }
+
+    [Fact]
+    public void A_file_read_fills_the_callers_buffer_from_the_offset_and_stops_at_the_end_of_the_file()
+    {
+        m_World.Write("data/blob.txt"); // "text of data/blob.txt"
+        var buffer = new byte[64];
+        fixed (byte* p = buffer)
+        {
+            using var read = ResourceSystem.ReadFileAsync("data/blob.txt", p, 64, 8);
+            read.Wait();
+            Assert.Null(read.Error);
+            Assert.Equal(
+                "data/blob.txt",
+                System.Text.Encoding.UTF8.GetString(buffer, 0, (int)read.BytesRead)
+            );
+
+            using var missing = ResourceSystem.ReadFileAsync("data/none.txt", p, 4, 0);
+            Assert.True(missing.IsDone);
+            Assert.Contains("data/none.txt", missing.Error);
+        }
+    }
 }

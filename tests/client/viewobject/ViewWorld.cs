@@ -105,6 +105,10 @@ public abstract class ViewWorld : IDisposable
             Frame();
     }
 
+    /// <summary>The references the resource system counts for a resource; 0 when it keeps no record.</summary>
+    protected static unsafe int References(long resource) =>
+        ResourceSystem.system!.assetMapping.TryGetValue(resource, out var record) ? ((AssetObject*)record)->refCount : 0;
+
     protected BaseViewObject View(int id) => (BaseViewObject)Views.GetViewObject(id)!;
 
     protected int Create(string path, int priority = 5) =>

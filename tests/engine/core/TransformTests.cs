@@ -140,6 +140,51 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void A_position_read_alone_leaves_the_rest_of_the_pose_right_for_what_reads_it_next()
+    {
+        var a = new SceneObject("a").Transform;
+        var c = new SceneObject("c").Transform;
+        var d = new SceneObject("d").Transform;
+        c.SetParent(a, false);
+        d.SetParent(c, false);
+        c.LocalPosition = new(0, 0, 2);
+        c.LocalScale = new(1, 2, 3);
+        d.LocalPosition = new(1, 0, 0);
+        AssertNear(new(1, 0, 2), d.Position);
+
+        a.LocalEulerAngles = new(0, 90, 0);
+        var position = c.Position; // only the position is asked for here
+
+        AssertNear(new(2, 0, 0), position);
+        AssertNear(new(2, 0, -1), d.Position); // turned with c, not with what c was before
+        Assert.Equal(position, c.LocalToWorldMatrix.Translation);
+        AssertNear(new(1, 2, 3), c.LossyScale);
+    }
+
+    [Fact]
+    public void A_child_moved_to_another_parent_takes_the_new_parents_pose_at_once()
+    {
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        a.Position = new(1, 0, 0);
+        b.Position = new(0, 0, 5);
+        b.LocalEulerAngles = new(0, 90, 0);
+        var child = new SceneObject("child").Transform;
+        child.SetParent(a, keepWorldPose: false);
+        child.LocalPosition = new(0, 0, 1);
+        AssertNear(new(1, 0, 1), child.Position);
+        _ = b.Position; // both parents now hold a world pose computed once
+
+        child.SetParent(b, keepWorldPose: false);
+        AssertNear(new(1, 0, 5), child.Position);
+        AssertNear(new(0, 90, 0), child.EulerAngles, 1e-3f);
+
+        child.SetParent(null, keepWorldPose: false);
+        AssertNear(new(0, 0, 1), child.Position);
+        AssertNear(Vector3.Zero, child.EulerAngles, 1e-3f);
+    }
+
+    [Fact]
     public void Find_follows_a_path_of_names_including_inactive_objects()
     {
         var root = new SceneObject("root");

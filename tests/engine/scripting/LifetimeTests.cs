@@ -121,6 +121,35 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
+    public void Packaged_roots_and_folders_are_searched_in_the_order_they_were_added()
+    {
+        var packaged = new Dictionary<string, string>
+        {
+            ["lua/main.lua"] = "from = 'packaged main'",
+            ["lua/shared.lua"] = "return 'packaged'",
+            ["lua/game/util.lua"] = "return 'packaged util'",
+        };
+        m_State.ReadPackagedFile = path =>
+            packaged.TryGetValue(path, out var code)
+                ? System.Text.Encoding.UTF8.GetBytes(code)
+                : null;
+        File.WriteAllText(Path.Combine(m_Dir, "shared.lua"), "return 'disk'");
+        m_State.AddSearchPath(m_Dir);
+        m_State.AddSearchPath("lua");
+
+        m_State.DoFile("main");
+        Assert.Equal("packaged main", m_State.GetGlobal<string>("from"));
+        Assert.Equal("disk", m_State.DoString<string>("return require('shared')"));
+        Assert.Equal("packaged util", m_State.DoString<string>("return require('game.util')"));
+        Assert.Equal(
+            "@vxfs/lua/game/util.lua",
+            m_State.DoString<string>(
+                "return debug.getinfo(package.loaders[2]('game.util'), 'S').source"
+            )
+        );
+    }
+
+    [Fact]
     public void A_missing_module_names_itself()
     {
         m_State.AddSearchPath(m_Dir);

@@ -22,6 +22,7 @@ public enum PoolRecycleType
 /// park what comes back. Adds cancellable asynchronous requests, per-environment pool configs that preload
 /// templates, and the switch that keeps released templates cached for reuse.
 /// </summary>
+[ScriptBound]
 public sealed class GameObjectManager : BaseManager<GameObjectManager>, IGameManager, IUpdater
 {
     public const string POOL_CONFIG_PATH = "PoolConfig/";
@@ -275,6 +276,12 @@ public sealed class GameObjectManager : BaseManager<GameObjectManager>, IGameMan
         if (!EngineObject.IsAlive(go))
             return;
         go.Transform.SetParent(null, keepWorldPose: true);
+        // At shut-down the resource system may already be gone, and with it every pool.
+        if (!ResourceSystem.IsValid)
+        {
+            EngineObject.Destroy(go);
+            return;
+        }
         if (
             recycleType == PoolType.UseEnable
             && ResourceSystem.TryGetResourceOf(go, out var template)

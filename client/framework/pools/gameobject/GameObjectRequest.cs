@@ -40,7 +40,8 @@ public sealed class GameObjectRequest : IResetAble
     {
         if (EngineObject.IsAlive(m_GameObject))
             GameObjectManager.Instance.Recycle(m_GameObject, PoolType.UseEnable);
-        else if (m_loadTaskId >= 0)
+        // At shut-down the resource system may be gone already, and its tasks with it.
+        else if (m_loadTaskId >= 0 && ResourceSystem.IsValid)
             ResourceSystem.CancelLoadTask(m_loadTaskId);
     }
 

@@ -1,0 +1,108 @@
+using System.Text;
+using VxEngine;
+
+namespace ViDizurevoz.Tests;
+
+public sealed class TemplateAssetTests : IDisposable
+{
+    private readonly ResourceWorld m_World = new();
+
+    public void Dispose() => m_World.Dispose();
+
+    private static Template Decode(string json) =>
+        (Template)TemplateAssets.Decode("models/x.template", Encoding.UTF8.GetBytes(json))[0];
+
+    [Fact]
+    public void A_template_keeps_its_named_parts_poses_and_renderers_and_its_copies_can_find_them()
+    {
+        var template = Decode(
+            """
+            { "name": "lamp", "layer": 3, "children": [
+                { "name": "post", "position": [0, 1.5, 0], "scale": 2, "renderer": { "mesh": "cube", "color": [1, 0, 0] } },
+                { "name": "head", "rotation": [0, 90, 0], "active": false, "children": [ { "name": "socket" } ] } ] }
+            """
+        );
+
+        var copy = EngineObject.Instantiate(template);
+
+        Assert.Equal(3, copy.Layer);
+        var post = copy.Transform.Find("post")!;
+        Assert.Equal(1.5f, post.LocalPosition.Y);
+        Assert.Equal(2f, post.LocalScale.X);
+        Assert.Equal(
+            new Color(1, 0, 0),
+            post.SceneObject.GetComponent<MeshRenderer>()!.Material!.Color
+        );
+        var socket = copy.Transform.Find("head/socket")!;
+        Assert.False(socket.SceneObject.ActiveInHierarchy);
+        Assert.Equal(90f, copy.Transform.Find("head")!.LocalEulerAngles.Y, 3);
+    }
+
+    [Theory]
+    [InlineData("{ \"children\": 3 }", "children must be an array")]
+    [InlineData("{ \"renderer\": { \"mesh\": \"teapot\" } }", "mesh \"teapot\"")]
+    [InlineData("{ \"position\": [0, \"up\", 0] }", "not a finite number")]
+    [InlineData("{ \"layer\": 40 }", "layer must be 0 to 31")]
+    [InlineData("[1, 2", "not a template")]
+    public void A_broken_template_fails_with_an_error_that_names_the_file(
+        string json,
+        string problem
+    )
+    {
+        var e = Assert.Throws<ContentFormatException>(() => Decode(json));
+
+        Assert.StartsWith("models/x.template: ", e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void Nesting_too_deep_is_refused()
+    {
+        string json =
+            string.Concat(Enumerable.Repeat("{ \"children\": [", 40))
+            + "{}"
+            + string.Concat(Enumerable.Repeat("] }", 40));
+
+        Assert.Throws<ContentFormatException>(() => Decode(json));
+    }
+
+    [Fact]
+    public void Templates_and_textures_load_asynchronously_through_their_worker_stage_and_a_broken_file_is_a_load_error()
+    {
+        TemplateAssets.Register();
+        TextureAssets.Register();
+        m_World.Write("models/box.template");
+        File.WriteAllText(
+            Path.Combine(m_World.Files, "models", "box.template"),
+            "{ \"name\": \"box\", \"children\": [ { \"name\": \"bone\" } ] }"
+        );
+        byte[] png = PngCodec.Encode(2, 1, [255, 0, 0, 255, 0, 0, 255, 255]);
+        Directory.CreateDirectory(Path.Combine(m_World.Files, "textures"));
+        File.WriteAllBytes(Path.Combine(m_World.Files, "textures", "red.png"), png);
+        File.WriteAllBytes(Path.Combine(m_World.Files, "textures", "broken.png"), [1, 2, 3]);
+        VxFileSystem.SetVxfsDirectory(m_World.Files);
+
+        Resource.ResourceSystem.LoadAsset<SceneObject>(
+            ResourceWorld.Register("models/box.template"),
+            m_World.Answer(),
+            Resource.LoadOperate.Async
+        );
+        Resource.ResourceSystem.LoadAsset<Texture2D>(
+            ResourceWorld.Register("textures/red.png"),
+            m_World.Answer(),
+            Resource.LoadOperate.Async
+        );
+        Resource.ResourceSystem.LoadAsset<Texture2D>(
+            ResourceWorld.Register("textures/broken.png"),
+            m_World.Answer(),
+            Resource.LoadOperate.Async
+        );
+        m_World.Step(2);
+
+        var box = Assert.IsType<SceneObject>(m_World.Calls[0].asset);
+        Assert.NotNull(box.Transform.Find("bone"));
+        var red = Assert.IsType<Texture2D>(m_World.Calls[1].asset);
+        Assert.Equal((2, 1), (red.Width, red.Height));
+        Assert.Equal(Resource.StatusCode.LoadError, m_World.Calls[2].status);
+    }
+}

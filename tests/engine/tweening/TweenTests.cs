@@ -1,0 +1,121 @@
+using System.Numerics;
+using VxEngine;
+
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
+
+namespace TweenTests;
+
+public sealed class TweenTests : IDisposable
+{
+    private readonly Transform m_Target;
+
+    public TweenTests()
+    {
+        Engine.Reset();
+        Tweens.Clear();
+        m_Target = new SceneObject("target").Transform;
+    }
+
+    public void Dispose()
+    {
+        Tweens.Clear();
+        Engine.Reset();
+    }
+
+    // One second of frames, through the engine's frame like the game.
+    private static void RunFor(float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Ceiling(seconds * 30f) + 1; i++)
+            Engine.Frame(1.0 / 30);
+    }
+
+    [Theory]
+    // mode, start yaw, end value, expected final Euler angles (read back in 0..360)
+    [InlineData(RotateMode.Fast, 0f, 270f, 270f)]
+    [InlineData(RotateMode.FastBeyond360, 0f, 720f, 0f)]
+    [InlineData(RotateMode.WorldAxisAdd, 90f, 45f, 135f)]
+    [InlineData(RotateMode.LocalAxisAdd, 90f, 45f, 135f)]
+    public void A_turn_ends_on_its_mode_s_end_rotation(RotateMode mode, float startYaw, float endYaw, float finalYaw)
+    {
+        m_Target.EulerAngles = new Vector3(0, startYaw, 0);
+
+        Tweens.Rotate(m_Target, new Vector3(0, endYaw, 0), 1f, mode);
+        RunFor(1f);
+
+        Assert.True(VxMath.Approximately(VxMath.EulerToQuaternion(new Vector3(0, finalYaw, 0)), m_Target.Rotation, 1e-3f));
+    }
+
+    [Fact]
+    public void The_full_way_mode_passes_through_every_half_turn()
+    {
+        Tweens.Rotate(m_Target, new Vector3(0, 720, 0), 1f, RotateMode.FastBeyond360);
+        var yaws = new List<float>();
+        for (int i = 0; i < 31; i++)
+        {
+            Engine.Frame(1.0 / 30);
+            yaws.Add(m_Target.EulerAngles.Y);
+        }
+
+        // The shortest way would never leave 0; the full way spins twice.
+        Assert.Contains(yaws, y => y > 150f && y < 210f);
+    }
+
+    [Fact]
+    public void Killing_without_completing_leaves_the_transform_where_it_stands_and_skips_the_callback()
+    {
+        int completed = 0;
+        var tween = Tweens.Move(m_Target, new Vector3(10, 0, 0), 1f);
+        tween.OnComplete = () => completed++;
+        RunFor(0.3f);
+        var midway = m_Target.Position;
+
+        tween.Kill();
+        RunFor(1f);
+        tween.Kill(complete: true);
+
+        Assert.Equal(midway, m_Target.Position);
+        Assert.InRange(midway.X, 0.1f, 9.9f);
+        Assert.Equal(0, completed);
+        Assert.False(tween.IsActive);
+    }
+
+    [Fact]
+    public void Killing_with_completion_applies_the_end_and_calls_back_once()
+    {
+        int completed = 0;
+        var tween = Tweens.LocalScale(m_Target, new Vector3(3, 3, 3), 5f);
+        tween.OnComplete = () => completed++;
+
+        tween.Kill(complete: true);
+        RunFor(0.2f);
+
+        Assert.Equal(new Vector3(3, 3, 3), m_Target.LocalScale);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void A_tween_dies_with_its_target_without_completing()
+    {
+        int completed = 0;
+        var tween = Tweens.LocalMove(m_Target, Vector3.One, 1f);
+        tween.OnComplete = () => completed++;
+
+        EngineObject.DestroyNow(m_Target.SceneObject);
+        RunFor(1.5f);
+
+        Assert.False(tween.IsActive);
+        Assert.Equal(0, completed);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void A_completion_callback_may_start_the_next_tween()
+    {
+        var first = Tweens.Move(m_Target, new Vector3(1, 0, 0), 0.5f);
+        first.OnComplete = () => Tweens.Move(m_Target, new Vector3(1, 2, 0), 0.5f);
+
+        RunFor(1.2f);
+
+        Assert.Equal(new Vector3(1, 2, 0), m_Target.Position);
+    }
+}

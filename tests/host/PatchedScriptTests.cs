@@ -1,0 +1,106 @@
+using ViDizurevoz;
+using VxTools.ContentBuilder;
+
+namespace VxHost.Tests;
+
+/// <summary>
+/// The client as <c>./vx run</c> starts it reads its scripts, the entry script too, from the cooked packages; a
+/// "patch" package in the persistent folder, mounted after them, replaces the script it carries.
+/// </summary>
+public sealed class PatchedScriptTests : IDisposable
+{
+    private readonly string m_Root = Path.Combine(
+        Path.GetTempPath(),
+        $"vx-patch-{Environment.ProcessId}-{Guid.NewGuid():N}"
+    );
+
+    public PatchedScriptTests()
+    {
+        new Cooker(
+            Path.Combine(RepositoryRoot(), "sample"),
+            Path.Combine(m_Root, "build", "content"),
+            TextWriter.Null
+        ).Cook();
+        AppBuildInfo.Reset();
+    }
+
+    public void Dispose()
+    {
+        AppBuildInfo.Reset();
+        Directory.Delete(m_Root, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(
+        "no patch",
+        null,
+        null,
+        "assert(Game.countdown:match('^%d%d:%d%d$'), Game.countdown)"
+    )]
+    [InlineData(
+        "a patched module",
+        "scripts/sample/countdown.lua",
+        "return { Label = function(seconds) return 'patched' end }",
+        "assert(Game.countdown == 'patched', Game.countdown)"
+    )]
+    [InlineData(
+        "a patched entry script",
+        "scripts/game.lua",
+        "ENTRY\nGame.patched = true",
+        "assert(Game.patched == true and Game.booted)"
+    )]
+    public void The_entry_script_and_its_modules_come_from_the_packages_and_a_patch_replaces_them(
+        string behaviour,
+        string? patchedFile,
+        string? patchedCode,
+        string check
+    )
+    {
+        _ = behaviour;
+        if (patchedFile != null)
+        {
+            string file = Path.Combine(m_Root, "patch-source", patchedFile);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            string entry = File.ReadAllText(
+                Path.Combine(RepositoryRoot(), "sample", "scripts", "game.lua")
+            );
+            File.WriteAllText(file, patchedCode!.Replace("ENTRY", entry, StringComparison.Ordinal));
+            Packer.Pack(
+                Path.Combine(m_Root, "patch-source"),
+                Path.Combine(m_Root, "build", "persistent", "patch")
+            );
+        }
+        string scenario = Path.Combine(m_Root, "check.lua");
+        File.WriteAllText(
+            scenario,
+            "assert(debug.getinfo(onGameInit, 'S').source == '@vxfs/lua/game.lua', debug.getinfo(onGameInit, 'S').source)\n"
+                + check
+                + "\nscenario.quit(0)\n"
+        );
+
+        int exit = Program.Run(
+            new HostOptions
+            {
+                Headless = true,
+                Frames = 60,
+                Width = 64,
+                Height = 36,
+                Script = scenario,
+                Root = m_Root,
+            }
+        );
+
+        Assert.Equal(0, exit);
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "vx")))
+            dir = dir.Parent;
+        return dir?.FullName
+            ?? throw new DirectoryNotFoundException(
+                "no repository above " + AppContext.BaseDirectory
+            );
+    }
+}

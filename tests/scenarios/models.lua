@@ -1,0 +1,17 @@
+-- The sample loads its plaza scene and asks for 500 models at boot; they arrive over a few frames, within the load limits of their
+-- channel, and none is lost.
+ViDizurevoz.Utility.RuntimeUtil.SwitchEngineApi(true)
+local Town = Game.town
+assert(Town, "the sample did not populate its town")
+
+local frames = 0
+while Town.arrived < Town.count and frames < 600 do
+    scenario.frame(1)
+    frames = frames + 1
+end
+scenario.say(string.format("%d of %d models arrived in %d frames", Town.arrived, Town.count, frames))
+assert(Town.arrived == Town.count, "models went missing")
+assert(Town.plaza and ViDizurevoz.Resource.SceneLoading.IsLoaded("scenes/plaza.scene"), "the plaza scene did not load")
+assert(not ViDizurevoz.Resource.SceneLoading.Load("scenes/plaza.scene"), "a loaded scene was loaded twice")
+assert(frames > 1, "500 models arrived in a single frame: the channel limit did not hold")
+scenario.quit(0)
