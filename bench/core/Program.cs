@@ -1,10 +1,6 @@
 using System.Globalization;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Vx.Bench.Core;
+using Vx.Bench;
 using VxEngine;
 using VxGame.Log;
 
@@ -21,44 +17,11 @@ var benchmarks = new (string Name, Action Run)[]
 EngineLog.ConsoleEcho = false;
 Log.LogInit();
 
-var ran = 0;
-foreach (var (name, run) in benchmarks)
-{
-    if (args.Length > 0 && !Array.Exists(args, a => name.Contains(a, StringComparison.OrdinalIgnoreCase)))
-        continue;
-    Console.WriteLine($"== {name}");
-    run();
-    ran++;
-}
-if (ran == 0)
-{
-    Console.Error.WriteLine($"no benchmark matches {string.Join(' ', args)}; there are: core.events, core.timers, core.managers, core.log");
-    return 2;
-}
-return 0;
-
-static Summary RunBenchmark<T>() =>
-    BenchmarkRunner.Run<T>(
-        ManualConfig
-            .CreateMinimumViable()
-            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
-            .WithOptions(ConfigOptions.DisableLogFile)
-    );
-
-static (double MeanNs, long Bytes) Figures(Summary summary, string method)
-{
-    foreach (var report in summary.Reports)
-    {
-        if (report.BenchmarkCase.Descriptor.WorkloadMethod.Name != method || report.ResultStatistics is null)
-            continue;
-        return (report.ResultStatistics.Mean, report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1);
-    }
-    throw new InvalidOperationException($"benchmark {method} gave no result");
-}
+return BenchRunner.Main(args, benchmarks);
 
 static void RunEvents()
 {
-    var (ns, bytes) = Figures(RunBenchmark<EventBenchmark>(), nameof(EventBenchmark.Frame));
+    var (ns, bytes) = BenchRunner.Figures(BenchRunner.Run<EventBenchmark>(), nameof(EventBenchmark.Frame));
     Console.WriteLine(
         string.Create(
             CultureInfo.InvariantCulture,
@@ -69,9 +32,9 @@ static void RunEvents()
 
 static void RunTimers()
 {
-    var summary = RunBenchmark<TimerBenchmark>();
-    var (tickNs, tickBytes) = Figures(summary, nameof(TimerBenchmark.TenMinutes));
-    var (gapNs, gapBytes) = Figures(summary, nameof(TimerBenchmark.AfterGap));
+    var summary = BenchRunner.Run<TimerBenchmark>();
+    var (tickNs, tickBytes) = BenchRunner.Figures(summary, nameof(TimerBenchmark.TenMinutes));
+    var (gapNs, gapBytes) = BenchRunner.Figures(summary, nameof(TimerBenchmark.AfterGap));
     var perFrame = tickBytes * (double)TimerBenchmark.Ticks / TimerBenchmark.Frames;
     Console.WriteLine(
         string.Create(
@@ -83,7 +46,7 @@ static void RunTimers()
 
 static void RunManagers()
 {
-    var (ns, bytes) = Figures(RunBenchmark<ManagerBenchmark>(), nameof(ManagerBenchmark.Frames));
+    var (ns, bytes) = BenchRunner.Figures(BenchRunner.Run<ManagerBenchmark>(), nameof(ManagerBenchmark.Frames));
     Console.WriteLine(
         string.Create(
             CultureInfo.InvariantCulture,

@@ -1,10 +1,6 @@
 using System.Globalization;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Vx.Bench.Lua;
+using Vx.Bench;
 using VxEngine;
 using VxGame.Log;
 
@@ -19,57 +15,13 @@ var benchmarks = new (string Name, Action Run)[]
 EngineLog.ConsoleEcho = false;
 Log.LogInit();
 
-var ran = 0;
-foreach (var (name, run) in benchmarks)
-{
-    if (
-        args.Length > 0
-        && !Array.Exists(args, a => name.Contains(a, StringComparison.OrdinalIgnoreCase))
-    )
-        continue;
-    Console.WriteLine($"== {name}");
-    run();
-    ran++;
-}
-if (ran == 0)
-{
-    Console.Error.WriteLine(
-        $"no benchmark matches {string.Join(' ', args)}; there are: lua.bound_call, lua.call_function, lua.arrays"
-    );
-    return 2;
-}
-return 0;
-
-static Summary RunBenchmark<T>() =>
-    BenchmarkRunner.Run<T>(
-        ManualConfig
-            .CreateMinimumViable()
-            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
-            .WithOptions(ConfigOptions.DisableLogFile)
-    );
-
-static (double MeanNs, long Bytes) Figures(Summary summary, string method)
-{
-    foreach (var report in summary.Reports)
-    {
-        if (
-            report.BenchmarkCase.Descriptor.WorkloadMethod.Name != method
-            || report.ResultStatistics is null
-        )
-            continue;
-        return (
-            report.ResultStatistics.Mean,
-            report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1
-        );
-    }
-    throw new InvalidOperationException($"benchmark {method} gave no result");
-}
+return BenchRunner.Main(args, benchmarks);
 
 static void RunBoundCall()
 {
-    var summary = RunBenchmark<BoundCallBenchmark>();
-    var (bound, boundBytes) = Figures(summary, nameof(BoundCallBenchmark.Bound));
-    var (plain, _) = Figures(summary, nameof(BoundCallBenchmark.PlainC));
+    var summary = BenchRunner.Run<BoundCallBenchmark>();
+    var (bound, boundBytes) = BenchRunner.Figures(summary, nameof(BoundCallBenchmark.Bound));
+    var (plain, _) = BenchRunner.Figures(summary, nameof(BoundCallBenchmark.PlainC));
     double perBound = bound / BoundCallBenchmark.Calls,
         perPlain = plain / BoundCallBenchmark.Calls;
     Console.WriteLine(
@@ -82,8 +34,8 @@ static void RunBoundCall()
 
 static void RunCallFunction()
 {
-    var (ns, bytes) = Figures(
-        RunBenchmark<CallFunctionBenchmark>(),
+    var (ns, bytes) = BenchRunner.Figures(
+        BenchRunner.Run<CallFunctionBenchmark>(),
         nameof(CallFunctionBenchmark.Frame)
     );
     Console.WriteLine(
@@ -96,7 +48,7 @@ static void RunCallFunction()
 
 static void RunArrays()
 {
-    var (ns, bytes) = Figures(RunBenchmark<ArraysBenchmark>(), nameof(ArraysBenchmark.Frame));
+    var (ns, bytes) = BenchRunner.Figures(BenchRunner.Run<ArraysBenchmark>(), nameof(ArraysBenchmark.Frame));
     Console.WriteLine(
         string.Create(
             CultureInfo.InvariantCulture,
