@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace VxEngine;
 
@@ -39,6 +40,9 @@ public sealed class Transform : Component
     private bool m_worldDirty = true; // the parent changed: the world matrix is stale
     private bool m_rotationDirty = true;
     private bool m_inverseDirty = true;
+
+    // Only the translation row of m_localToWorld is current: the last look needed a position and nothing more.
+    private bool m_rowsStale;
 
     // Bumped whenever m_localToWorld is recomputed; children compare it with m_parentVersion.
     private long m_version;
@@ -114,7 +118,8 @@ public sealed class Transform : Component
         get
         {
             ThrowIfDestroyed();
-            UpdateWorld();
+            if (m_checkedAt != s_epoch)
+                RevalidatePosition();
             return m_localToWorld.Translation;
         }
         set
@@ -566,13 +571,14 @@ public sealed class Transform : Component
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void UpdateWorld()
     {
-        if (m_checkedAt != s_epoch)
+        if (m_checkedAt != s_epoch || m_rowsStale)
             Revalidate();
     }
 
     /// <summary>Brings the parents' world matrices up to date, then this one if it or any of them changed.</summary>
     private void Revalidate()
     {
+        PrefetchMatrices();
         var parent = m_parent;
         if (parent is null)
         {
@@ -586,7 +592,7 @@ public sealed class Transform : Component
         }
         else
         {
-            if (parent.m_checkedAt != s_epoch)
+            if (parent.m_checkedAt != s_epoch || parent.m_rowsStale)
                 parent.Revalidate();
             if (m_localDirty | m_worldDirty || parent.m_version != m_parentVersion)
             {
@@ -596,8 +602,57 @@ public sealed class Transform : Component
                 m_parentVersion = parent.m_version;
                 WorldRecomputed();
             }
+            else if (m_rowsStale)
+            {
+                // The same product as before, its translation row coming out the same: the version stays.
+                MultiplyInto(in m_localMatrix, in parent.m_localToWorld, ref m_localToWorld);
+            }
+        }
+        m_rowsStale = false;
+        m_checkedAt = s_epoch;
+    }
+
+    /// <summary>
+    /// <see cref="Revalidate"/> for a read of the position alone: the parents come fully up to date, but of this
+    /// transform's own product only the translation row is worked out, until something needs the rest.
+    /// </summary>
+    private void RevalidatePosition()
+    {
+        var parent = m_parent;
+        if (parent is null)
+        {
+            Revalidate();
+            return;
+        }
+        PrefetchMatrices();
+        if (parent.m_checkedAt != s_epoch || parent.m_rowsStale)
+            parent.Revalidate();
+        if (m_localDirty | m_worldDirty || parent.m_version != m_parentVersion)
+        {
+            if (m_localDirty)
+                RebuildLocalMatrix();
+            TranslationInto(in m_localMatrix, in parent.m_localToWorld, ref m_localToWorld);
+            m_parentVersion = parent.m_version;
+            WorldRecomputed();
+            m_rowsStale = true;
         }
         m_checkedAt = s_epoch;
+    }
+
+    /// <summary>
+    /// Starts fetching this transform's matrices while the walk goes on up through its parents: they are used on
+    /// the way back down, and a hierarchy spread over memory otherwise waits for each one in turn.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private unsafe void PrefetchMatrices()
+    {
+        if (!Sse.IsSupported)
+            return;
+        // A hint only: should the collector move the object meanwhile, nothing is read from the old address.
+        var p = (byte*)Unsafe.AsPointer(ref Unsafe.As<Matrix4x4, byte>(ref m_localMatrix));
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
+        Sse.Prefetch0(p + 2 * sizeof(Matrix4x4) - 1); // the local and the world matrix lie side by side
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -639,6 +694,18 @@ public sealed class Transform : Component
         Unsafe.As<float, Vector4>(ref result.M21) = r2;
         Unsafe.As<float, Vector4>(ref result.M31) = r3;
         Unsafe.As<float, Vector4>(ref result.M41) = r4;
+    }
+
+    /// <summary>The translation row of a * b alone, computed exactly as <see cref="MultiplyInto"/> computes it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void TranslationInto(in Matrix4x4 a, in Matrix4x4 b, ref Matrix4x4 result)
+    {
+        ref readonly var b1 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M11));
+        ref readonly var b2 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M21));
+        ref readonly var b3 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M31));
+        ref readonly var b4 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M41));
+        Unsafe.As<float, Vector4>(ref result.M41) =
+            b1 * a.M41 + b2 * a.M42 + b3 * a.M43 + b4 * a.M44;
     }
 
     private static Quaternion NormalizeOrIdentity(Quaternion q)
@@ -684,6 +751,7 @@ public sealed class Transform : Component
         m_rotationDirty = true;
         m_inverseDirty = true;
         m_localDirty = true;
+        m_rowsStale = false;
         m_checkedAt = -1; // the original's check says nothing of the copy
     }
 }

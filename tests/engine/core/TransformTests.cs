@@ -140,6 +140,28 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void A_position_read_alone_leaves_the_rest_of_the_pose_right_for_what_reads_it_next()
+    {
+        var a = new SceneObject("a").Transform;
+        var c = new SceneObject("c").Transform;
+        var d = new SceneObject("d").Transform;
+        c.SetParent(a, false);
+        d.SetParent(c, false);
+        c.LocalPosition = new(0, 0, 2);
+        c.LocalScale = new(1, 2, 3);
+        d.LocalPosition = new(1, 0, 0);
+        AssertNear(new(1, 0, 2), d.Position);
+
+        a.LocalEulerAngles = new(0, 90, 0);
+        var position = c.Position; // only the position is asked for here
+
+        AssertNear(new(2, 0, 0), position);
+        AssertNear(new(2, 0, -1), d.Position); // turned with c, not with what c was before
+        Assert.Equal(position, c.LocalToWorldMatrix.Translation);
+        AssertNear(new(1, 2, 3), c.LossyScale);
+    }
+
+    [Fact]
     public void A_child_moved_to_another_parent_takes_the_new_parents_pose_at_once()
     {
         var a = new SceneObject("a").Transform;
