@@ -101,7 +101,7 @@ public static class GltfCooker
             for (int i = 0; i < p.Count; i++)
             {
                 positions.Add(new Vector3(p[i].X, p[i].Y, -p[i].Z));
-                normals.Add(n != null ? new Vector3(n[i].X, n[i].Y, -n[i].Z) : Vector3.UnitY);
+                normals.Add(n != null ? new Vector3(n[i].X, n[i].Y, -n[i].Z) : new Vector3(0f, 1f, 0f));
                 // glTF's texture origin is top left, the engine's bottom left.
                 uvs.Add(uv != null ? new Vector2(uv[i].X, 1f - uv[i].Y) : Vector2.Zero);
             }
