@@ -129,316 +129,269 @@ public sealed unsafe partial class VirtualMachine
     }
 
     /// <summary>
-    /// The dispatch loop of one frame. It has no handler of its own, so that its state stays in registers; it records
-    /// the instruction and top that a failure must be handled with before each instruction.
+    /// The dispatch loop of one frame. It has no handler of its own, and runs here only the codes that can neither fail
+    /// nor call out, on numbers: with so few values live and no call but the one into <see cref="Step"/>, the
+    /// instruction pointer and top stay in registers. Every other instruction goes to <see cref="Step"/>, after the
+    /// instruction and top that a failure must be handled with are recorded in the frame.
     /// </summary>
+    // Optimised from its first call: a patch method entered once for a long loop would otherwise run it in a body
+    // compiled without optimisation, or in one patched in mid-loop.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Value* Run(ref Frame f)
     {
-        Instruction* code = f.code;
         Value* argumentBase = f.argumentBase;
         Value* localBase = f.localBase;
         Value* stackLimit = f.stackLimit;
-        object?[] managedStack = f.managedStack;
-        Value* evaluationStackBase = f.evaluationStackBase;
-        int methodIndex = f.methodIndex;
-        int refCount = f.refCount;
-        Value** topWriteBack = f.topWriteBack;
         Instruction* ip = f.ip;
         Value* top = f.top;
 
         while (true)
         {
-            f.ip = ip;
-            f.top = top;
             if (top > stackLimit)
+            {
+                f.ip = ip;
+                f.top = top;
                 FrameOverrun();
+            }
             int op = ip->Operand;
             switch (ip->Code)
             {
+                // After an instruction of this loop: the codes that most often come next are reached by a direct
+                // jump, which predicts better than the one shared table jump.
                 case Code.Nop:
-                case Code.Volatile:
-                    break;
+                next:
+                    ip++;
+                at:
+                    if (top > stackLimit)
+                        continue;
+                    op = ip->Operand;
+                    if (ip->Code == Code.Ldloc)
+                        goto case Code.Ldloc;
+                    if (ip->Code == Code.Ldc_I4)
+                        goto case Code.Ldc_I4;
+                    if (ip->Code == Code.Stloc)
+                        goto case Code.Stloc;
+                    if (ip->Code == Code.Ldarg)
+                        goto case Code.Ldarg;
+                    continue;
 
-                // ---- arguments, locals, constants, stack
+                // Kinds below ChainFieldReference own no managed slot: a load or store of one is a plain copy.
                 case Code.Ldarg:
+                {
+                    var src = argumentBase + op;
+                    if (src->Type >= ValueType.ChainFieldReference)
+                        goto default;
+                    if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
+                    {
+                        ip = fused;
+                        goto at;
+                    }
+                    Move(top++, src);
+                    goto next;
+                }
                 case Code.Ldloc:
                 {
-                    var src = (ip->Code == Code.Ldarg ? argumentBase : localBase) + op;
-                    if (src->Type == ValueType.Integer)
+                    var src = localBase + op;
+                    if (src->Type >= ValueType.ChainFieldReference)
+                        goto default;
+                    if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
                     {
-                        var fused = Fuse(ip, ref top, src->Value1);
-                        if (fused != null)
-                        {
-                            ip = fused;
-                            continue;
-                        }
+                        ip = fused;
+                        goto at;
                     }
-                    copy(evaluationStackBase, top, src, managedStack);
-                    top++;
-                    break;
+                    Move(top++, src);
+                    goto next;
                 }
                 case Code.Starg:
-                    top--;
-                    store(evaluationStackBase, argumentBase + op, top, managedStack);
-                    if (top->Type >= ValueType.ChainFieldReference)
-                        managedStack[top - evaluationStackBase] = null;
-                    break;
+                    if (top[-1].Type >= ValueType.ChainFieldReference)
+                        goto default;
+                    Move(argumentBase + op, --top);
+                    goto next;
                 case Code.Stloc:
-                    top--;
-                    store(evaluationStackBase, localBase + op, top, managedStack);
-                    // Numbers own no object: their slots need no clearing, and skipping it keeps the common case short.
-                    if (top->Type >= ValueType.ChainFieldReference)
-                        managedStack[top - evaluationStackBase] = null;
-                    break;
-                case Code.Ldarga:
-                    top->Type = ValueType.StackReference;
-                    Value.SetLong(top, (long)(argumentBase + op));
-                    top++;
-                    break;
-                case Code.Ldloca:
-                    top->Type = ValueType.StackReference;
-                    Value.SetLong(top, (long)(localBase + op));
-                    top++;
-                    break;
-                case Code.Ldnull:
-                {
-                    int index = (int)(top - evaluationStackBase);
-                    managedStack[index] = null;
-                    top->Type = ValueType.Object;
-                    top->Value1 = index;
-                    top++;
-                    break;
-                }
+                    if (top[-1].Type >= ValueType.ChainFieldReference)
+                        goto default;
+                    Move(localBase + op, --top);
+                    goto next;
                 case Code.Ldc_I4:
                 {
                     var fused = Fuse(ip, ref top, op);
                     if (fused != null)
                     {
                         ip = fused;
-                        continue;
+                        goto at;
                     }
                     top->Type = ValueType.Integer;
                     top->Value1 = op;
                     top++;
-                    break;
+                    goto next;
                 }
                 case Code.Ldc_R4:
                     top->Type = ValueType.Float;
                     top->Value1 = op;
                     top++;
-                    break;
+                    goto next;
+                case Code.Dup:
+                    if (top[-1].Type >= ValueType.ChainFieldReference)
+                        goto default;
+                    Move(top, top - 1);
+                    top++;
+                    goto next;
+                case Code.Pop:
+                    if (top[-1].Type >= ValueType.ChainFieldReference)
+                        goto default;
+                    top--;
+                    goto next;
+
+                // Integers only; one case a code, so that each instruction costs one table jump. Jump targets were
+                // checked when the machine was made.
+                case Code.Br:
+                    ip += op;
+                    goto at;
+                case Code.Brfalse:
+                    if (top[-1].Type != ValueType.Integer)
+                        goto default;
+                    top--;
+                    if (top->Value1 == 0)
+                    {
+                        ip += op;
+                        goto at;
+                    }
+                    goto next;
+                case Code.Brtrue:
+                    if (top[-1].Type != ValueType.Integer)
+                        goto default;
+                    top--;
+                    if (top->Value1 != 0)
+                    {
+                        ip += op;
+                        goto at;
+                    }
+                    goto next;
+                case Code.Beq:
+                    if (top[-2].Type != ValueType.Integer || top[-1].Type != ValueType.Integer)
+                        goto default;
+                    top -= 2;
+                    if (top->Value1 == top[1].Value1)
+                    {
+                        ip += op;
+                        goto at;
+                    }
+                    goto next;
+                case Code.Bne_Un:
+                    if (top[-2].Type != ValueType.Integer || top[-1].Type != ValueType.Integer)
+                        goto default;
+                    top -= 2;
+                    if (top->Value1 != top[1].Value1)
+                    {
+                        ip += op;
+                        goto at;
+                    }
+                    goto next;
+                case Code.Bge:
+                    if (top[-2].Type != ValueType.Integer)
+                        goto default;
+                    top -= 2;
+                    if (top->Value1 >= top[1].Value1)
+                    {
+                        ip += op;
+                        goto at;
+                    }
+                    goto next;
+                case Code.Bgt:
+                    if (top[-2].Type != ValueType.Integer)
+                        goto default;
+                    top -= 2;
+                    if (top->Value1 > top[1].Value1)
+                    {
+                        ip += op;
+                        goto at;
+                    }
+                    goto next;
+                case Code.Ble:
+                    if (top[-2].Type != ValueType.Integer)
+                        goto default;
+                    top -= 2;
+                    if (top->Value1 <= top[1].Value1)
+                    {
+                        ip += op;
+                        goto at;
+                    }
+                    goto next;
+                case Code.Blt:
+                    if (top[-2].Type != ValueType.Integer)
+                        goto default;
+                    top -= 2;
+                    if (top->Value1 < top[1].Value1)
+                    {
+                        ip += op;
+                        goto at;
+                    }
+                    goto next;
+                case Code.Add:
+                    if (top[-2].Type != ValueType.Integer)
+                        goto default;
+                    top--;
+                    top[-1].Value1 += top->Value1;
+                    goto next;
+                case Code.Sub:
+                    if (top[-2].Type != ValueType.Integer)
+                        goto default;
+                    top--;
+                    top[-1].Value1 -= top->Value1;
+                    goto next;
+                case Code.Mul:
+                    if (top[-2].Type != ValueType.Integer)
+                        goto default;
+                    top--;
+                    top[-1].Value1 *= top->Value1;
+                    goto next;
+                case Code.And:
+                    if (top[-2].Type != ValueType.Integer)
+                        goto default;
+                    top--;
+                    top[-1].Value1 &= top->Value1;
+                    goto next;
+                case Code.Or:
+                    if (top[-2].Type != ValueType.Integer)
+                        goto default;
+                    top--;
+                    top[-1].Value1 |= top->Value1;
+                    goto next;
+                case Code.Xor:
+                    if (top[-2].Type != ValueType.Integer)
+                        goto default;
+                    top--;
+                    top[-1].Value1 ^= top->Value1;
+                    goto next;
+                case Code.Shl:
+                    if (top[-2].Type != ValueType.Integer)
+                        goto default;
+                    top--;
+                    top[-1].Value1 <<= top->Value1;
+                    goto next;
+                case Code.Shr:
+                    if (top[-2].Type != ValueType.Integer)
+                        goto default;
+                    top--;
+                    top[-1].Value1 >>= top->Value1;
+                    goto next;
+
+                // Listed so that the codes up to Shr make one dense table: one jump per instruction.
+                case Code.Break:
+                case Code.Ldarga:
+                case Code.Ldloca:
+                case Code.Ldnull:
                 case Code.Ldc_I8:
                 case Code.Ldc_R8:
-                    top->Type = ip->Code == Code.Ldc_I8 ? ValueType.Long : ValueType.Double;
-                    Value.SetLong(top, Unsafe.ReadUnaligned<long>(ip + 1));
-                    top++;
-                    ip++;
-                    break;
-                case Code.Dup:
-                    copy(evaluationStackBase, top, top - 1, managedStack);
-                    top++;
-                    break;
-                case Code.Pop:
-                    top--;
-                    if (top->Type >= ValueType.ChainFieldReference)
-                        managedStack[top - evaluationStackBase] = null;
-                    break;
-
-                // ---- calls and returns
+                case Code.Jmp:
                 case Code.Call:
-                {
-                    int n = op >> 16;
-                    int m = op & 0xFFFF;
-                    top = Execute(unmanagedCodes[m], top - n, managedStack, evaluationStackBase, n, m, 0, null);
-                    break;
-                }
-                case Code.Callvirt:
-                case Code.Callvirtvirt:
-                {
-                    int n = op >> 16;
-                    var self = top - n;
-                    if (self->Type != ValueType.Object)
-                        throwRuntimeException(new InvalidProgramException(self->Type + " for " + ip->Code), true);
-                    var obj = managedStack[self->Value1] ?? throw new NullReferenceException("this is null");
-                    int m = op & 0xFFFF;
-                    if (ip->Code == Code.Callvirtvirt)
-                    {
-                        if (obj is not AnonymousStorey storey)
-                            throw new NullReferenceException();
-                        m = anonymousStoreyInfos[storey.typeId & 0xFFFF].VTable[m];
-                    }
-                    top = Execute(unmanagedCodes[m], self, managedStack, evaluationStackBase, n, m, 0, null);
-                    break;
-                }
                 case Code.CallExtern:
-                    top = CallExtern(op, top, managedStack, evaluationStackBase, false);
-                    break;
-                case Code.Newobj:
-                {
-                    var ctor = externMethods[op & 0xFFFF];
-                    if (ctor.DeclaringType!.BaseType == typeof(MulticastDelegate))
-                        top = NewDelegate(op, (ConstructorInfo)ctor, top, managedStack, evaluationStackBase);
-                    else
-                        top = CallExtern(op, top, managedStack, evaluationStackBase, true);
-                    break;
-                }
-                case Code.Ldftn:
-                {
-                    int index = (int)(top - evaluationStackBase);
-                    managedStack[index] = externMethods[op];
-                    top->Type = ValueType.Object;
-                    top->Value1 = index;
-                    top++;
-                    break;
-                }
-                case Code.Ldvirtftn:
-                {
-                    var self = top - 1;
-                    var obj = managedStack[self->Value1] ?? throw new NullReferenceException();
-                    int index = (int)(self - evaluationStackBase);
-                    managedStack[index] = FindOverride(obj.GetType(), (MethodInfo)externMethods[op]);
-                    self->Type = ValueType.Object;
-                    self->Value1 = index;
-                    break;
-                }
-                case Code.Ldvirtftn2:
-                {
-                    if (managedStack[(top - 2)->Value1] is not AnonymousStorey storey)
-                        throw new NullReferenceException();
-                    var method = top - 1;
-                    method->Type = ValueType.Integer;
-                    method->Value1 = anonymousStoreyInfos[storey.typeId & 0xFFFF].VTable[op & 0xFFFF];
-                    break;
-                }
-                case Code.Constrained:
-                {
-                    var type = externTypes[op];
-                    int n = (ip - 1)->Operand;
-                    var self = top - (n + 1);
-                    var obj = EvaluationStackOperation.ToObject(evaluationStackBase, self, managedStack, type, this, true);
-                    int index = (int)(self - evaluationStackBase);
-                    managedStack[index] = obj;
-                    self->Type = ValueType.Object;
-                    self->Value1 = index;
-                    break;
-                }
                 case Code.Ret:
-                {
-                    if (topWriteBack != null)
-                        *topWriteBack = argumentBase - refCount;
-                    int baseIndex = (int)(argumentBase - evaluationStackBase);
-                    int topIndex = (int)(top - evaluationStackBase);
-                    if (op != 0)
-                    {
-                        var result = top - 1;
-                        *argumentBase = *result;
-                        if (result->Type >= ValueType.Object && result->Value1 != baseIndex)
-                        {
-                            managedStack[baseIndex] = managedStack[result->Value1];
-                            argumentBase->Value1 = baseIndex;
-                        }
-                        else if (result->Type == ValueType.ChainFieldReference)
-                            managedStack[baseIndex] = managedStack[result - evaluationStackBase];
-                        Array.Clear(managedStack, baseIndex + 1, topIndex - baseIndex - 1);
-                        return argumentBase + 1;
-                    }
-                    if (topIndex > baseIndex)
-                        Array.Clear(managedStack, baseIndex, topIndex - baseIndex);
-                    return argumentBase;
-                }
-
-                // ---- branches
-                case Code.Br:
-                    ip = JumpTo(code, (int)(ip - code) + op);
-                    continue;
-                case Code.Brfalse:
-                case Code.Brtrue:
-                {
-                    top--;
-                    int zero = IsZero(top, managedStack);
-                    if (top->Type >= ValueType.ChainFieldReference)
-                        managedStack[top - evaluationStackBase] = null;
-                    if (zero >= 0 && (zero == 1) == (ip->Code == Code.Brfalse))
-                    {
-                        ip = JumpTo(code, (int)(ip - code) + op);
-                        continue;
-                    }
-                    break;
-                }
-                case Code.Beq:
-                case Code.Bne_Un:
-                {
-                    top -= 2;
-                    bool equal = AreEqual(top, top + 1, managedStack);
-                    if (equal == (ip->Code == Code.Beq))
-                    {
-                        ip = JumpTo(code, (int)(ip - code) + op);
-                        continue;
-                    }
-                    break;
-                }
-                case Code.Bge:
-                case Code.Bgt:
-                case Code.Ble:
-                case Code.Blt:
                 case Code.Bge_Un:
                 case Code.Bgt_Un:
                 case Code.Ble_Un:
                 case Code.Blt_Un:
-                    top -= 2;
-                    if (top->Type == ValueType.Integer && ip->Code == Code.Blt ? top->Value1 < top[1].Value1 : Compare(ip->Code, top, top + 1))
-                    {
-                        ip = JumpTo(code, (int)(ip - code) + op);
-                        continue;
-                    }
-                    break;
                 case Code.Switch:
-                {
-                    top--;
-                    int v = top->Value1;
-                    int i = (int)(ip - code);
-                    if (v >= 0 && v < op)
-                    {
-                        ip = JumpTo(code, i + ((int*)(ip + 1))[v]);
-                        continue;
-                    }
-                    ip = JumpTo(code, i + 1 + (op + 1) / 2);
-                    continue;
-                }
-
-                // ---- exceptions
-                case Code.Throw:
-                {
-                    top--;
-                    var obj = managedStack[top->Value1];
-                    managedStack[top - evaluationStackBase] = null;
-                    throw obj as Exception ?? new NullReferenceException();
-                }
-                case Code.Rethrow:
-                    throw f.lastCaught ?? new NullReferenceException();
-                case Code.Leave:
-                    f.leaveTarget = op;
-                    break;
-                case Code.Endfinally:
-                {
-                    if (f.leaveTarget == 0)
-                    {
-                        top--;
-                        var obj = managedStack[top->Value1];
-                        managedStack[top - evaluationStackBase] = null;
-                        throw obj as Exception ?? new NullReferenceException();
-                    }
-                    if (op == -1 || InTry(exceptionHandlers[methodIndex][op], f.leaveTarget))
-                    {
-                        ip = JumpTo(code, f.leaveTarget);
-                        f.leaveTarget = 0;
-                        continue;
-                    }
-                    ip = JumpTo(code, exceptionHandlers[methodIndex][op].HandlerStart);
-                    continue;
-                }
-
-                // ---- indirect access
                 case Code.Ldind_I1:
                 case Code.Ldind_U1:
                 case Code.Ldind_I2:
@@ -450,10 +403,6 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Ldind_R4:
                 case Code.Ldind_R8:
                 case Code.Ldind_Ref:
-                case Code.Ldobj:
-                    PublishTop(top);
-                    LoadIndirect(ip->Code, top - 1, managedStack, evaluationStackBase);
-                    break;
                 case Code.Stind_Ref:
                 case Code.Stind_I1:
                 case Code.Stind_I2:
@@ -461,266 +410,616 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Stind_I8:
                 case Code.Stind_R4:
                 case Code.Stind_R8:
-                case Code.Stind_I:
-                case Code.Stobj:
-                    PublishTop(top);
-                    StoreIndirect(ip->Code, top - 2, top - 1, managedStack, evaluationStackBase);
-                    top -= 2;
-                    break;
-
-                // ---- arithmetic, comparison, conversion
-                case Code.Add:
-                case Code.Sub:
-                case Code.Mul:
                 case Code.Div:
                 case Code.Div_Un:
                 case Code.Rem:
                 case Code.Rem_Un:
-                case Code.And:
-                case Code.Or:
-                case Code.Xor:
-                case Code.Shl:
-                case Code.Shr:
-                case Code.Shr_Un:
-                case Code.Add_Ovf:
-                case Code.Add_Ovf_Un:
-                case Code.Mul_Ovf:
-                case Code.Mul_Ovf_Un:
-                    if (top[-2].Type == ValueType.Integer)
-                    {
-                        // The common cases, kept short; the rest, and every failure, go through the full table.
-                        switch (ip->Code)
-                        {
-                            case Code.Add: top[-2].Value1 += top[-1].Value1; break;
-                            case Code.Sub: top[-2].Value1 -= top[-1].Value1; break;
-                            case Code.Mul: top[-2].Value1 *= top[-1].Value1; break;
-                            case Code.And: top[-2].Value1 &= top[-1].Value1; break;
-                            case Code.Or: top[-2].Value1 |= top[-1].Value1; break;
-                            case Code.Xor: top[-2].Value1 ^= top[-1].Value1; break;
-                            case Code.Shl: top[-2].Value1 <<= top[-1].Value1; break;
-                            case Code.Shr: top[-2].Value1 >>= top[-1].Value1; break;
-                            default: Arithmetic.Binary(ip->Code, top - 2, top - 1); break;
-                        }
-                    }
-                    else
-                        Arithmetic.Binary(ip->Code, top - 2, top - 1);
-                    top--;
-                    break;
-                case Code.Neg:
-                case Code.Not:
-                    Arithmetic.Unary(ip->Code, top - 1);
-                    break;
-                case Code.Ceq:
-                {
-                    top--;
-                    var a = top - 1;
-                    if (a->Type != top->Type)
-                        throwRuntimeException(new InvalidProgramException("Ceq for diff type"), true);
-                    bool equal = AreEqual(a, top, managedStack);
-                    if (a->Type is ValueType.Object or ValueType.ValueType)
-                    {
-                        managedStack[a - evaluationStackBase] = null;
-                        managedStack[top - evaluationStackBase] = null;
-                    }
-                    a->Type = ValueType.Integer;
-                    a->Value1 = equal ? 1 : 0;
-                    break;
-                }
-                case Code.Cgt:
-                case Code.Cgt_Un:
-                case Code.Clt:
-                case Code.Clt_Un:
-                {
-                    top--;
-                    var a = top - 1;
-                    int result;
-                    if (a->Type == ValueType.Integer && ip->Code == Code.Clt)
-                        result = a->Value1 < top->Value1 ? 1 : 0;
-                    else if (a->Type == ValueType.Integer && ip->Code == Code.Cgt)
-                        result = a->Value1 > top->Value1 ? 1 : 0;
-                    else if (ip->Code == Code.Cgt_Un && a->Type is ValueType.Object or ValueType.ValueType)
-                    {
-                        result = managedStack[a->Value1] != null && managedStack[top->Value1] == null ? 1 : 0;
-                        managedStack[a - evaluationStackBase] = null;
-                        managedStack[top - evaluationStackBase] = null;
-                    }
-                    else
-                        result = Arithmetic.CompareValue(ip->Code, a, top) ? 1 : 0;
-                    a->Type = ValueType.Integer;
-                    a->Value1 = result;
-                    break;
-                }
-                case Code.Conv_I1:
-                case Code.Conv_I2:
-                case Code.Conv_I4:
-                case Code.Conv_I8:
-                case Code.Conv_R4:
-                case Code.Conv_R8:
-                case Code.Conv_U4:
-                case Code.Conv_U8:
-                case Code.Conv_U2:
-                case Code.Conv_U1:
-                case Code.Conv_U:
-                case Code.Conv_R_Un:
-                case Code.Conv_Ovf_I1:
-                case Code.Conv_Ovf_U1:
-                case Code.Conv_Ovf_I2:
-                case Code.Conv_Ovf_U2:
-                case Code.Conv_Ovf_I4:
-                case Code.Conv_Ovf_U4:
-                case Code.Conv_Ovf_I8:
-                case Code.Conv_Ovf_U8:
-                case Code.Conv_Ovf_I:
-                case Code.Conv_Ovf_I1_Un:
-                case Code.Conv_Ovf_I2_Un:
-                case Code.Conv_Ovf_I4_Un:
-                case Code.Conv_Ovf_I8_Un:
-                case Code.Conv_Ovf_U1_Un:
-                case Code.Conv_Ovf_U2_Un:
-                case Code.Conv_Ovf_U4_Un:
-                case Code.Conv_Ovf_U8_Un:
-                case Code.Conv_Ovf_I_Un:
-                    Arithmetic.Convert(ip->Code, top - 1);
-                    break;
-
-                // ---- objects, fields, statics, arrays, boxing
-                case Code.Ldstr:
-                    EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, internStrings[op], typeof(string));
-                    top++;
-                    break;
-                case Code.Ldtoken:
-                    EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op].TypeHandle,
-                        typeof(RuntimeTypeHandle));
-                    top++;
-                    break;
-                case Code.Ldtype:
-                    EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op], typeof(System.Type));
-                    top++;
-                    break;
-                case Code.Ldfld:
-                    PublishTop(top);
-                    LoadField(op, top - 1, managedStack, evaluationStackBase);
-                    break;
-                case Code.Stfld:
-                    PublishTop(top);
-                    StoreField(op, top - 2, top - 1, managedStack, evaluationStackBase);
-                    top -= 2;
-                    break;
-                case Code.Ldflda:
-                    PublishTop(top);
-                    FieldAddress(op, top - 1, managedStack, evaluationStackBase);
-                    break;
-                case Code.Ldsfld:
-                    PublishTop(top);
-                    LoadStatic(op, top, managedStack, evaluationStackBase);
-                    top++;
-                    break;
-                case Code.Ldsflda:
-                    if (op < 0)
-                        checkCctorExecute(~op, top, managedStack, evaluationStackBase);
-                    top->Type = ValueType.StaticFieldReference;
-                    top->Value1 = op;
-                    top++;
-                    break;
-                case Code.Stsfld:
-                    PublishTop(top);
-                    StoreStatic(op, top - 1, managedStack, evaluationStackBase);
-                    top--;
-                    managedStack[top - evaluationStackBase] = null;
-                    break;
-                case Code.Castclass:
-                case Code.Isinst:
-                    TypeTest(ip->Code, op, top - 1, managedStack, evaluationStackBase);
-                    break;
-                case Code.Box:
-                    Box(op, top - 1, managedStack, evaluationStackBase);
-                    break;
-                case Code.Unbox:
-                case Code.Unbox_Any:
-                    Unbox(op, top - 1, managedStack);
-                    break;
-                case Code.Initobj:
-                {
-                    var target = top - 1;
-                    var type = externTypes[op];
-                    var value = type.IsValueType ? Activator.CreateInstance(type) : null;
-                    EvaluationStackOperation.UpdateReference(evaluationStackBase, target, managedStack, value, this, type);
-                    if (target->Type >= ValueType.Object)
-                        managedStack[target - evaluationStackBase] = null;
-                    top--;
-                    break;
-                }
-                case Code.Newarr:
-                {
-                    var slot = top - 1;
-                    var array = Array.CreateInstance(externTypes[op], slot->Value1);
-                    int index = (int)(slot - evaluationStackBase);
-                    managedStack[index] = array;
-                    slot->Type = ValueType.Object;
-                    slot->Value1 = index;
-                    break;
-                }
-                case Code.Ldlen:
-                {
-                    var slot = top - 1;
-                    var array = managedStack[slot->Value1] as Array;
-                    managedStack[slot - evaluationStackBase] = null;
-                    if (array == null)
-                        throw new NullReferenceException();
-                    slot->Type = ValueType.Integer;
-                    slot->Value1 = array.Length;
-                    break;
-                }
-                case Code.Ldelema:
-                {
-                    var a = top - 2;
-                    if (managedStack[a->Value1] is not Array array)
-                        throw new NullReferenceException();
-                    int i = (top - 1)->Value1;
-                    if ((uint)i >= (uint)array.Length)
-                        throw new IndexOutOfRangeException();
-                    a->Type = ValueType.ArrayReference;
-                    a->Value2 = i;
-                    top--;
-                    break;
-                }
-                case Code.Ldelem_I1:
-                case Code.Ldelem_U1:
-                case Code.Ldelem_I2:
-                case Code.Ldelem_U2:
-                case Code.Ldelem_I4:
-                case Code.Ldelem_U4:
-                case Code.Ldelem_I8:
-                case Code.Ldelem_I:
-                case Code.Ldelem_R4:
-                case Code.Ldelem_R8:
-                case Code.Ldelem_Ref:
-                case Code.Ldelem_Any:
-                    LoadElement(ip->Code, top - 2, top - 1, managedStack, evaluationStackBase);
-                    top--;
-                    break;
-                case Code.Stelem_I:
-                case Code.Stelem_I1:
-                case Code.Stelem_I2:
-                case Code.Stelem_I4:
-                case Code.Stelem_I8:
-                case Code.Stelem_R4:
-                case Code.Stelem_R8:
-                case Code.Stelem_Ref:
-                case Code.Stelem_Any:
-                    StoreElement(ip->Code, top - 3, managedStack, evaluationStackBase);
-                    top -= 3;
-                    break;
-                case Code.Newanon:
-                    top = NewAnonymous(op, top, managedStack, evaluationStackBase);
-                    break;
-
                 default:
-                    throwRuntimeException(new NotImplementedException(ip->Code + " " + op), true);
-                    break;
+                {
+                    f.ip = ip;
+                    f.top = top;
+                    var returned = Step(ref f);
+                    if (returned != null)
+                        return returned;
+                    ip = f.ip;
+                    top = f.top;
+                    continue;
+                }
             }
-            ip++;
         }
+    }
+
+    /// <summary>
+    /// Runs the instruction at <c>f.ip</c>, whatever its code, and leaves the next instruction and top in the frame;
+    /// returns the caller's new top when the instruction returned from the method, null otherwise. The dispatch loop
+    /// hands it every code and kind that it does not run itself.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    Value* Step(ref Frame f)
+    {
+        Instruction* code = f.code;
+        Value* argumentBase = f.argumentBase;
+        Value* localBase = f.localBase;
+        object?[] managedStack = f.managedStack;
+        Value* evaluationStackBase = f.evaluationStackBase;
+        int methodIndex = f.methodIndex;
+        int refCount = f.refCount;
+        Value** topWriteBack = f.topWriteBack;
+        Instruction* ip = f.ip;
+        Value* top = f.top;
+
+        int op = ip->Operand;
+        switch (ip->Code)
+        {
+            case Code.Nop:
+            case Code.Volatile:
+                break;
+
+            // ---- arguments, locals, constants, stack
+            case Code.Ldarg:
+            case Code.Ldloc:
+            {
+                var src = (ip->Code == Code.Ldarg ? argumentBase : localBase) + op;
+                if (src->Type == ValueType.Integer)
+                {
+                    var fused = Fuse(ip, ref top, src->Value1);
+                    if (fused != null)
+                    {
+                        ip = fused;
+                        goto moved;
+                    }
+                }
+                copy(evaluationStackBase, top, src, managedStack);
+                top++;
+                break;
+            }
+            case Code.Starg:
+                top--;
+                store(evaluationStackBase, argumentBase + op, top, managedStack);
+                if (top->Type >= ValueType.ChainFieldReference)
+                    managedStack[top - evaluationStackBase] = null;
+                break;
+            case Code.Stloc:
+                top--;
+                store(evaluationStackBase, localBase + op, top, managedStack);
+                // Numbers own no object: their slots need no clearing, and skipping it keeps the common case short.
+                if (top->Type >= ValueType.ChainFieldReference)
+                    managedStack[top - evaluationStackBase] = null;
+                break;
+            case Code.Ldarga:
+                top->Type = ValueType.StackReference;
+                Value.SetLong(top, (long)(argumentBase + op));
+                top++;
+                break;
+            case Code.Ldloca:
+                top->Type = ValueType.StackReference;
+                Value.SetLong(top, (long)(localBase + op));
+                top++;
+                break;
+            case Code.Ldnull:
+            {
+                int index = (int)(top - evaluationStackBase);
+                managedStack[index] = null;
+                top->Type = ValueType.Object;
+                top->Value1 = index;
+                top++;
+                break;
+            }
+            case Code.Ldc_I4:
+            {
+                var fused = Fuse(ip, ref top, op);
+                if (fused != null)
+                {
+                    ip = fused;
+                    goto moved;
+                }
+                top->Type = ValueType.Integer;
+                top->Value1 = op;
+                top++;
+                break;
+            }
+            case Code.Ldc_R4:
+                top->Type = ValueType.Float;
+                top->Value1 = op;
+                top++;
+                break;
+            case Code.Ldc_I8:
+            case Code.Ldc_R8:
+                top->Type = ip->Code == Code.Ldc_I8 ? ValueType.Long : ValueType.Double;
+                Value.SetLong(top, Unsafe.ReadUnaligned<long>(ip + 1));
+                top++;
+                ip++;
+                break;
+            case Code.Dup:
+                copy(evaluationStackBase, top, top - 1, managedStack);
+                top++;
+                break;
+            case Code.Pop:
+                top--;
+                if (top->Type >= ValueType.ChainFieldReference)
+                    managedStack[top - evaluationStackBase] = null;
+                break;
+
+            // ---- calls and returns
+            case Code.Call:
+            {
+                int n = op >> 16;
+                int m = op & 0xFFFF;
+                top = Execute(unmanagedCodes[m], top - n, managedStack, evaluationStackBase, n, m, 0, null);
+                break;
+            }
+            case Code.Callvirt:
+            case Code.Callvirtvirt:
+            {
+                int n = op >> 16;
+                var self = top - n;
+                if (self->Type != ValueType.Object)
+                    throwRuntimeException(new InvalidProgramException(self->Type + " for " + ip->Code), true);
+                var obj = managedStack[self->Value1] ?? throw new NullReferenceException("this is null");
+                int m = op & 0xFFFF;
+                if (ip->Code == Code.Callvirtvirt)
+                {
+                    if (obj is not AnonymousStorey storey)
+                        throw new NullReferenceException();
+                    m = anonymousStoreyInfos[storey.typeId & 0xFFFF].VTable[m];
+                }
+                top = Execute(unmanagedCodes[m], self, managedStack, evaluationStackBase, n, m, 0, null);
+                break;
+            }
+            case Code.CallExtern:
+                top = CallExtern(op, top, managedStack, evaluationStackBase, false);
+                break;
+            case Code.Newobj:
+            {
+                var ctor = externMethods[op & 0xFFFF];
+                if (ctor.DeclaringType!.BaseType == typeof(MulticastDelegate))
+                    top = NewDelegate(op, (ConstructorInfo)ctor, top, managedStack, evaluationStackBase);
+                else
+                    top = CallExtern(op, top, managedStack, evaluationStackBase, true);
+                break;
+            }
+            case Code.Ldftn:
+            {
+                int index = (int)(top - evaluationStackBase);
+                managedStack[index] = externMethods[op];
+                top->Type = ValueType.Object;
+                top->Value1 = index;
+                top++;
+                break;
+            }
+            case Code.Ldvirtftn:
+            {
+                var self = top - 1;
+                var obj = managedStack[self->Value1] ?? throw new NullReferenceException();
+                int index = (int)(self - evaluationStackBase);
+                managedStack[index] = FindOverride(obj.GetType(), (MethodInfo)externMethods[op]);
+                self->Type = ValueType.Object;
+                self->Value1 = index;
+                break;
+            }
+            case Code.Ldvirtftn2:
+            {
+                if (managedStack[(top - 2)->Value1] is not AnonymousStorey storey)
+                    throw new NullReferenceException();
+                var method = top - 1;
+                method->Type = ValueType.Integer;
+                method->Value1 = anonymousStoreyInfos[storey.typeId & 0xFFFF].VTable[op & 0xFFFF];
+                break;
+            }
+            case Code.Constrained:
+            {
+                var type = externTypes[op];
+                int n = (ip - 1)->Operand;
+                var self = top - (n + 1);
+                var obj = EvaluationStackOperation.ToObject(evaluationStackBase, self, managedStack, type, this, true);
+                int index = (int)(self - evaluationStackBase);
+                managedStack[index] = obj;
+                self->Type = ValueType.Object;
+                self->Value1 = index;
+                break;
+            }
+            case Code.Ret:
+            {
+                if (topWriteBack != null)
+                    *topWriteBack = argumentBase - refCount;
+                int baseIndex = (int)(argumentBase - evaluationStackBase);
+                int topIndex = (int)(top - evaluationStackBase);
+                if (op != 0)
+                {
+                    var result = top - 1;
+                    *argumentBase = *result;
+                    if (result->Type >= ValueType.Object && result->Value1 != baseIndex)
+                    {
+                        managedStack[baseIndex] = managedStack[result->Value1];
+                        argumentBase->Value1 = baseIndex;
+                    }
+                    else if (result->Type == ValueType.ChainFieldReference)
+                        managedStack[baseIndex] = managedStack[result - evaluationStackBase];
+                    Array.Clear(managedStack, baseIndex + 1, topIndex - baseIndex - 1);
+                    return argumentBase + 1;
+                }
+                if (topIndex > baseIndex)
+                    Array.Clear(managedStack, baseIndex, topIndex - baseIndex);
+                return argumentBase;
+            }
+
+            // ---- branches
+            case Code.Br:
+                ip = JumpTo(code, (int)(ip - code) + op);
+                goto moved;
+            case Code.Brfalse:
+            case Code.Brtrue:
+            {
+                top--;
+                int zero = IsZero(top, managedStack);
+                if (top->Type >= ValueType.ChainFieldReference)
+                    managedStack[top - evaluationStackBase] = null;
+                if (zero >= 0 && (zero == 1) == (ip->Code == Code.Brfalse))
+                {
+                    ip = JumpTo(code, (int)(ip - code) + op);
+                    goto moved;
+                }
+                break;
+            }
+            case Code.Beq:
+            case Code.Bne_Un:
+            {
+                top -= 2;
+                bool equal = AreEqual(top, top + 1, managedStack);
+                if (equal == (ip->Code == Code.Beq))
+                {
+                    ip = JumpTo(code, (int)(ip - code) + op);
+                    goto moved;
+                }
+                break;
+            }
+            case Code.Bge:
+            case Code.Bgt:
+            case Code.Ble:
+            case Code.Blt:
+            case Code.Bge_Un:
+            case Code.Bgt_Un:
+            case Code.Ble_Un:
+            case Code.Blt_Un:
+                top -= 2;
+                if (top->Type == ValueType.Integer && ip->Code == Code.Blt ? top->Value1 < top[1].Value1 : Compare(ip->Code, top, top + 1))
+                {
+                    ip = JumpTo(code, (int)(ip - code) + op);
+                    goto moved;
+                }
+                break;
+            case Code.Switch:
+            {
+                top--;
+                int v = top->Value1;
+                int i = (int)(ip - code);
+                if (v >= 0 && v < op)
+                {
+                    ip = JumpTo(code, i + ((int*)(ip + 1))[v]);
+                    goto moved;
+                }
+                ip = JumpTo(code, i + 1 + (op + 1) / 2);
+                goto moved;
+            }
+
+            // ---- exceptions
+            case Code.Throw:
+            {
+                top--;
+                var obj = managedStack[top->Value1];
+                managedStack[top - evaluationStackBase] = null;
+                throw obj as Exception ?? new NullReferenceException();
+            }
+            case Code.Rethrow:
+                throw f.lastCaught ?? new NullReferenceException();
+            case Code.Leave:
+                f.leaveTarget = op;
+                break;
+            case Code.Endfinally:
+            {
+                if (f.leaveTarget == 0)
+                {
+                    top--;
+                    var obj = managedStack[top->Value1];
+                    managedStack[top - evaluationStackBase] = null;
+                    throw obj as Exception ?? new NullReferenceException();
+                }
+                if (op == -1 || InTry(exceptionHandlers[methodIndex][op], f.leaveTarget))
+                {
+                    ip = JumpTo(code, f.leaveTarget);
+                    f.leaveTarget = 0;
+                    goto moved;
+                }
+                ip = JumpTo(code, exceptionHandlers[methodIndex][op].HandlerStart);
+                goto moved;
+            }
+
+            // ---- indirect access
+            case Code.Ldind_I1:
+            case Code.Ldind_U1:
+            case Code.Ldind_I2:
+            case Code.Ldind_U2:
+            case Code.Ldind_I4:
+            case Code.Ldind_U4:
+            case Code.Ldind_I8:
+            case Code.Ldind_I:
+            case Code.Ldind_R4:
+            case Code.Ldind_R8:
+            case Code.Ldind_Ref:
+            case Code.Ldobj:
+                PublishTop(top);
+                LoadIndirect(ip->Code, top - 1, managedStack, evaluationStackBase);
+                break;
+            case Code.Stind_Ref:
+            case Code.Stind_I1:
+            case Code.Stind_I2:
+            case Code.Stind_I4:
+            case Code.Stind_I8:
+            case Code.Stind_R4:
+            case Code.Stind_R8:
+            case Code.Stind_I:
+            case Code.Stobj:
+                PublishTop(top);
+                StoreIndirect(ip->Code, top - 2, top - 1, managedStack, evaluationStackBase);
+                top -= 2;
+                break;
+
+            // ---- arithmetic, comparison, conversion
+            case Code.Add:
+            case Code.Sub:
+            case Code.Mul:
+            case Code.Div:
+            case Code.Div_Un:
+            case Code.Rem:
+            case Code.Rem_Un:
+            case Code.And:
+            case Code.Or:
+            case Code.Xor:
+            case Code.Shl:
+            case Code.Shr:
+            case Code.Shr_Un:
+            case Code.Add_Ovf:
+            case Code.Add_Ovf_Un:
+            case Code.Mul_Ovf:
+            case Code.Mul_Ovf_Un:
+                if (top[-2].Type == ValueType.Integer)
+                {
+                    // The common cases, kept short; the rest, and every failure, go through the full table.
+                    switch (ip->Code)
+                    {
+                        case Code.Add: top[-2].Value1 += top[-1].Value1; break;
+                        case Code.Sub: top[-2].Value1 -= top[-1].Value1; break;
+                        case Code.Mul: top[-2].Value1 *= top[-1].Value1; break;
+                        case Code.And: top[-2].Value1 &= top[-1].Value1; break;
+                        case Code.Or: top[-2].Value1 |= top[-1].Value1; break;
+                        case Code.Xor: top[-2].Value1 ^= top[-1].Value1; break;
+                        case Code.Shl: top[-2].Value1 <<= top[-1].Value1; break;
+                        case Code.Shr: top[-2].Value1 >>= top[-1].Value1; break;
+                        default: Arithmetic.Binary(ip->Code, top - 2, top - 1); break;
+                    }
+                }
+                else
+                    Arithmetic.Binary(ip->Code, top - 2, top - 1);
+                top--;
+                break;
+            case Code.Neg:
+            case Code.Not:
+                Arithmetic.Unary(ip->Code, top - 1);
+                break;
+            case Code.Ceq:
+            {
+                top--;
+                var a = top - 1;
+                if (a->Type != top->Type)
+                    throwRuntimeException(new InvalidProgramException("Ceq for diff type"), true);
+                bool equal = AreEqual(a, top, managedStack);
+                if (a->Type is ValueType.Object or ValueType.ValueType)
+                {
+                    managedStack[a - evaluationStackBase] = null;
+                    managedStack[top - evaluationStackBase] = null;
+                }
+                a->Type = ValueType.Integer;
+                a->Value1 = equal ? 1 : 0;
+                break;
+            }
+            case Code.Cgt:
+            case Code.Cgt_Un:
+            case Code.Clt:
+            case Code.Clt_Un:
+            {
+                top--;
+                var a = top - 1;
+                int result;
+                if (a->Type == ValueType.Integer && ip->Code == Code.Clt)
+                    result = a->Value1 < top->Value1 ? 1 : 0;
+                else if (a->Type == ValueType.Integer && ip->Code == Code.Cgt)
+                    result = a->Value1 > top->Value1 ? 1 : 0;
+                else if (ip->Code == Code.Cgt_Un && a->Type is ValueType.Object or ValueType.ValueType)
+                {
+                    result = managedStack[a->Value1] != null && managedStack[top->Value1] == null ? 1 : 0;
+                    managedStack[a - evaluationStackBase] = null;
+                    managedStack[top - evaluationStackBase] = null;
+                }
+                else
+                    result = Arithmetic.CompareValue(ip->Code, a, top) ? 1 : 0;
+                a->Type = ValueType.Integer;
+                a->Value1 = result;
+                break;
+            }
+            case Code.Conv_I1:
+            case Code.Conv_I2:
+            case Code.Conv_I4:
+            case Code.Conv_I8:
+            case Code.Conv_R4:
+            case Code.Conv_R8:
+            case Code.Conv_U4:
+            case Code.Conv_U8:
+            case Code.Conv_U2:
+            case Code.Conv_U1:
+            case Code.Conv_U:
+            case Code.Conv_R_Un:
+            case Code.Conv_Ovf_I1:
+            case Code.Conv_Ovf_U1:
+            case Code.Conv_Ovf_I2:
+            case Code.Conv_Ovf_U2:
+            case Code.Conv_Ovf_I4:
+            case Code.Conv_Ovf_U4:
+            case Code.Conv_Ovf_I8:
+            case Code.Conv_Ovf_U8:
+            case Code.Conv_Ovf_I:
+            case Code.Conv_Ovf_I1_Un:
+            case Code.Conv_Ovf_I2_Un:
+            case Code.Conv_Ovf_I4_Un:
+            case Code.Conv_Ovf_I8_Un:
+            case Code.Conv_Ovf_U1_Un:
+            case Code.Conv_Ovf_U2_Un:
+            case Code.Conv_Ovf_U4_Un:
+            case Code.Conv_Ovf_U8_Un:
+            case Code.Conv_Ovf_I_Un:
+                Arithmetic.Convert(ip->Code, top - 1);
+                break;
+
+            // ---- objects, fields, statics, arrays, boxing
+            case Code.Ldstr:
+                EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, internStrings[op], typeof(string));
+                top++;
+                break;
+            case Code.Ldtoken:
+                EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op].TypeHandle,
+                    typeof(RuntimeTypeHandle));
+                top++;
+                break;
+            case Code.Ldtype:
+                EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op], typeof(System.Type));
+                top++;
+                break;
+            case Code.Ldfld:
+                PublishTop(top);
+                LoadField(op, top - 1, managedStack, evaluationStackBase);
+                break;
+            case Code.Stfld:
+                PublishTop(top);
+                StoreField(op, top - 2, top - 1, managedStack, evaluationStackBase);
+                top -= 2;
+                break;
+            case Code.Ldflda:
+                PublishTop(top);
+                FieldAddress(op, top - 1, managedStack, evaluationStackBase);
+                break;
+            case Code.Ldsfld:
+                PublishTop(top);
+                LoadStatic(op, top, managedStack, evaluationStackBase);
+                top++;
+                break;
+            case Code.Ldsflda:
+                if (op < 0)
+                    checkCctorExecute(~op, top, managedStack, evaluationStackBase);
+                top->Type = ValueType.StaticFieldReference;
+                top->Value1 = op;
+                top++;
+                break;
+            case Code.Stsfld:
+                PublishTop(top);
+                StoreStatic(op, top - 1, managedStack, evaluationStackBase);
+                top--;
+                managedStack[top - evaluationStackBase] = null;
+                break;
+            case Code.Castclass:
+            case Code.Isinst:
+                TypeTest(ip->Code, op, top - 1, managedStack, evaluationStackBase);
+                break;
+            case Code.Box:
+                Box(op, top - 1, managedStack, evaluationStackBase);
+                break;
+            case Code.Unbox:
+            case Code.Unbox_Any:
+                Unbox(op, top - 1, managedStack);
+                break;
+            case Code.Initobj:
+            {
+                var target = top - 1;
+                var type = externTypes[op];
+                var value = type.IsValueType ? Activator.CreateInstance(type) : null;
+                EvaluationStackOperation.UpdateReference(evaluationStackBase, target, managedStack, value, this, type);
+                if (target->Type >= ValueType.Object)
+                    managedStack[target - evaluationStackBase] = null;
+                top--;
+                break;
+            }
+            case Code.Newarr:
+            {
+                var slot = top - 1;
+                var array = Array.CreateInstance(externTypes[op], slot->Value1);
+                int index = (int)(slot - evaluationStackBase);
+                managedStack[index] = array;
+                slot->Type = ValueType.Object;
+                slot->Value1 = index;
+                break;
+            }
+            case Code.Ldlen:
+            {
+                var slot = top - 1;
+                var array = managedStack[slot->Value1] as Array;
+                managedStack[slot - evaluationStackBase] = null;
+                if (array == null)
+                    throw new NullReferenceException();
+                slot->Type = ValueType.Integer;
+                slot->Value1 = array.Length;
+                break;
+            }
+            case Code.Ldelema:
+            {
+                var a = top - 2;
+                if (managedStack[a->Value1] is not Array array)
+                    throw new NullReferenceException();
+                int i = (top - 1)->Value1;
+                if ((uint)i >= (uint)array.Length)
+                    throw new IndexOutOfRangeException();
+                a->Type = ValueType.ArrayReference;
+                a->Value2 = i;
+                top--;
+                break;
+            }
+            case Code.Ldelem_I1:
+            case Code.Ldelem_U1:
+            case Code.Ldelem_I2:
+            case Code.Ldelem_U2:
+            case Code.Ldelem_I4:
+            case Code.Ldelem_U4:
+            case Code.Ldelem_I8:
+            case Code.Ldelem_I:
+            case Code.Ldelem_R4:
+            case Code.Ldelem_R8:
+            case Code.Ldelem_Ref:
+            case Code.Ldelem_Any:
+                LoadElement(ip->Code, top - 2, top - 1, managedStack, evaluationStackBase);
+                top--;
+                break;
+            case Code.Stelem_I:
+            case Code.Stelem_I1:
+            case Code.Stelem_I2:
+            case Code.Stelem_I4:
+            case Code.Stelem_I8:
+            case Code.Stelem_R4:
+            case Code.Stelem_R8:
+            case Code.Stelem_Ref:
+            case Code.Stelem_Any:
+                StoreElement(ip->Code, top - 3, managedStack, evaluationStackBase);
+                top -= 3;
+                break;
+            case Code.Newanon:
+                top = NewAnonymous(op, top, managedStack, evaluationStackBase);
+                break;
+
+            default:
+                throwRuntimeException(new NotImplementedException(ip->Code + " " + op), true);
+                break;
+        }
+        ip++;
+    moved:
+        f.ip = ip;
+        f.top = top;
+        return null;
     }
 
     /// <summary>
@@ -736,30 +1035,75 @@ public sealed unsafe partial class VirtualMachine
             return null;
         int x = a->Value1;
         var c = next->Code;
-        // Tests rather than a table: a second table jump per instruction would cost what the fusion saves.
-        if (c == Code.Add) { a->Value1 = x + b; return next + 1; }
-        if (c == Code.Blt) { top--; return x < b ? next + next->Operand : next + 1; }
-        if (c == Code.Sub) { a->Value1 = x - b; return next + 1; }
-        if (c == Code.Mul) { a->Value1 = x * b; return next + 1; }
-        if (c == Code.Clt) { a->Value1 = x < b ? 1 : 0; return next + 1; }
-        if (c is < Code.And or > Code.Shr && c is not (Code.Bge or Code.Bgt or Code.Ble or Code.Beq or Code.Bne_Un or Code.Cgt or Code.Ceq))
+        // What usually follows a push is another load, a store or a constant: all below every code that combines.
+        if (c < Code.Beq)
             return null;
+        if (c > Code.Shr)
+        {
+            if (c == Code.Clt) { a->Value1 = x < b ? 1 : 0; return next + 1; }
+            if (c == Code.Cgt) { a->Value1 = x > b ? 1 : 0; return next + 1; }
+            if (c == Code.Ceq) { a->Value1 = x == b ? 1 : 0; return next + 1; }
+            return null;
+        }
+        // Every code from Beq to Shr is listed, so that this is one dense table.
         switch (c)
         {
+            case Code.Add: a->Value1 = x + b; return next + 1;
+            case Code.Sub: a->Value1 = x - b; return next + 1;
+            case Code.Mul: a->Value1 = x * b; return next + 1;
             case Code.And: a->Value1 = x & b; return next + 1;
             case Code.Or: a->Value1 = x | b; return next + 1;
             case Code.Xor: a->Value1 = x ^ b; return next + 1;
             case Code.Shl: a->Value1 = x << b; return next + 1;
             case Code.Shr: a->Value1 = x >> b; return next + 1;
-            case Code.Cgt: a->Value1 = x > b ? 1 : 0; return next + 1;
-            case Code.Ceq: a->Value1 = x == b ? 1 : 0; return next + 1;
+            case Code.Blt: top--; return x < b ? next + next->Operand : next + 1;
             case Code.Bge: top--; return x >= b ? next + next->Operand : next + 1;
             case Code.Bgt: top--; return x > b ? next + next->Operand : next + 1;
             case Code.Ble: top--; return x <= b ? next + next->Operand : next + 1;
             case Code.Beq: top--; return x == b ? next + next->Operand : next + 1;
             case Code.Bne_Un: top--; return x != b ? next + next->Operand : next + 1;
-            default: return null;
+            case Code.Bge_Un:
+            case Code.Bgt_Un:
+            case Code.Ble_Un:
+            case Code.Blt_Un:
+            case Code.Switch:
+            case Code.Ldind_I1:
+            case Code.Ldind_U1:
+            case Code.Ldind_I2:
+            case Code.Ldind_U2:
+            case Code.Ldind_I4:
+            case Code.Ldind_U4:
+            case Code.Ldind_I8:
+            case Code.Ldind_I:
+            case Code.Ldind_R4:
+            case Code.Ldind_R8:
+            case Code.Ldind_Ref:
+            case Code.Stind_Ref:
+            case Code.Stind_I1:
+            case Code.Stind_I2:
+            case Code.Stind_I4:
+            case Code.Stind_I8:
+            case Code.Stind_R4:
+            case Code.Stind_R8:
+            case Code.Div:
+            case Code.Div_Un:
+            case Code.Rem:
+            case Code.Rem_Un:
+            default:
+                return null;
         }
+    }
+
+    /// <summary>
+    /// Copies a value part by part. The parts of a value on the stack are mostly written one at a time; a wider read
+    /// across two of those writes cannot take its bytes from them, and waits until both have reached memory.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Move(Value* dst, Value* src)
+    {
+        dst->Type = src->Type;
+        dst->Value1 = src->Value1;
+        dst->Value2 = src->Value2;
     }
 
     // Targets were checked when the machine was made.

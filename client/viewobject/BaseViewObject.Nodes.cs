@@ -26,34 +26,22 @@ public partial class BaseViewObject
         return found;
     }
 
-    // The hierarchy is walked into one shared list, so a lookup allocates nothing.
-    private static Transform? FindActive(Transform root, string nodeName)
-    {
-        var list = m_CacheNodeTransforms;
-        list.Clear();
-        if (root.SceneObject.ActiveInHierarchy)
-            Collect(root, list);
-        Transform? found = null;
-        for (int i = 0; i < list.Count; i++)
-            if (string.Equals(list[i].SceneObject.Name, nodeName, StringComparison.Ordinal))
-            {
-                found = list[i];
-                break;
-            }
-        list.Clear();
-        return found;
+    // Depth first from the root, skipping inactive objects with everything under them: the hierarchy order.
+    private static Transform? FindActive(Transform root, string nodeName) =>
+        root.SceneObject.ActiveInHierarchy ? Search(root, nodeName) : null;
 
-        static void Collect(Transform t, List<Transform> into)
+    private static Transform? Search(Transform t, string nodeName)
+    {
+        if (string.Equals(t.SceneObject.Name, nodeName, StringComparison.Ordinal))
+            return t;
+        int count = t.ChildCount;
+        for (int i = 0; i < count; i++)
         {
-            into.Add(t);
-            int count = t.ChildCount;
-            for (int i = 0; i < count; i++)
-            {
-                var child = t.GetChild(i);
-                if (child.SceneObject.ActiveSelf)
-                    Collect(child, into);
-            }
+            var child = t.GetChild(i);
+            if (child.SceneObject.ActiveSelf && Search(child, nodeName) is { } found)
+                return found;
         }
+        return null;
     }
 
     /// <summary>A node of that name outside any subtree named <paramref name="exceptNodeName"/>; inactive ones too, not cached.</summary>

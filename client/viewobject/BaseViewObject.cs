@@ -17,7 +17,6 @@ public partial class BaseViewObject : AbstractViewObject
     public const string ON_VIEW_OBJECT_LOADED_LUA_FUNC_NAME = "onViewObjectLoaded";
     // The suffix that marks a scene object while a view object owns it: "{name} viewId: {id}".
 
-    private static readonly List<Transform> m_CacheNodeTransforms = new(32);
     private static List<MeshRenderer>? m_TempMeshRenderers;
     private static Dictionary<MeshRenderer, ShadowCastingMode>? m_TempOffSSCRenderers;
 
