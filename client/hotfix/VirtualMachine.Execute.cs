@@ -210,7 +210,14 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Stloc:
                     if (top[-1].Type >= ValueType.ChainFieldReference)
                         goto default;
-                    Move(localBase + op, --top);
+                    Move(localBase + op, top - 1);
+                    // A load of the local just stored would put the same value back where it was: leave it there.
+                    if (ip[1].Code == Code.Ldloc && ip[1].Operand == op)
+                    {
+                        ip += 2;
+                        goto at;
+                    }
+                    top--;
                     goto next;
                 case Code.Ldc_I4:
                 {
@@ -1045,7 +1052,9 @@ public sealed unsafe partial class VirtualMachine
             if (c == Code.Ceq) { a->Value1 = x == b ? 1 : 0; return next + 1; }
             return null;
         }
-        // Every code from Beq to Shr is listed, so that this is one dense table.
+        // The commonest first, by tests; the rest through one dense table, for which every code from Beq to Shr is listed.
+        if (c == Code.Add) { a->Value1 = x + b; return next + 1; }
+        if (c == Code.Blt) { top--; return x < b ? next + next->Operand : next + 1; }
         switch (c)
         {
             case Code.Add: a->Value1 = x + b; return next + 1;
