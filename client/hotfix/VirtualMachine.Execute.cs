@@ -1052,9 +1052,7 @@ public sealed unsafe partial class VirtualMachine
             if (c == Code.Ceq) { a->Value1 = x == b ? 1 : 0; return next + 1; }
             return null;
         }
-        // The commonest first, by tests; the rest through one dense table, for which every code from Beq to Shr is listed.
-        if (c == Code.Add) { a->Value1 = x + b; return next + 1; }
-        if (c == Code.Blt) { top--; return x < b ? next + next->Operand : next + 1; }
+        // Every code from Beq to Shr is listed, so that this is one dense table.
         switch (c)
         {
             case Code.Add: a->Value1 = x + b; return next + 1;
