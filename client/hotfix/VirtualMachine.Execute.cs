@@ -210,7 +210,14 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Stloc:
                     if (top[-1].Type >= ValueType.ChainFieldReference)
                         goto default;
-                    Move(localBase + op, --top);
+                    Move(localBase + op, top - 1);
+                    // A load of the local just stored would put the same value back where it was: leave it there.
+                    if (ip[1].Code == Code.Ldloc && ip[1].Operand == op)
+                    {
+                        ip += 2;
+                        goto at;
+                    }
+                    top--;
                     goto next;
                 case Code.Ldc_I4:
                 {

@@ -130,6 +130,14 @@ public sealed class Cooker(string source, string output, TextWriter log)
                 string path = PackagePath(
                     Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/')
                 );
+                if (GltfCooker.IsModel(file))
+                {
+                    // glTF is cooked into the engine's model format; the package holds only the cooked file.
+                    path = GltfCooker.CookedPath(path);
+                    if (!writer.UpdateFile(path, GltfCooker.Cook(file)))
+                        throw new IOException($"{file}: cannot add it to {package}");
+                    continue;
+                }
                 byte[] bytes = File.ReadAllBytes(file);
                 if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
                     CheckJson(bytes, file);

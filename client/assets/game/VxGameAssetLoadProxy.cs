@@ -27,6 +27,7 @@ public static class VxGameAssetLoadProxy
     {
         TemplateAssets.Register();
         TextureAssets.Register();
+        ModelAssets.Register();
         SceneAssets.Register();
         ComponentsMananger.AddComponent<VxResourceSystem>();
     }

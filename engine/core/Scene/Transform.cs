@@ -586,7 +586,7 @@ public sealed class Transform : Component
             {
                 if (m_localDirty)
                     RebuildLocalMatrix();
-                m_localToWorld = m_localMatrix;
+                CopyRows(in m_localMatrix, ref m_localToWorld);
                 WorldRecomputed();
             }
         }
@@ -694,6 +694,21 @@ public sealed class Transform : Component
         Unsafe.As<float, Vector4>(ref result.M21) = r2;
         Unsafe.As<float, Vector4>(ref result.M31) = r3;
         Unsafe.As<float, Vector4>(ref result.M41) = r4;
+    }
+
+    /// <summary>
+    /// A matrix copied in the same 16-byte rows it was just written in, so that each load is served straight from
+    /// the pending store (a plain struct copy moves 32 bytes at a time and has to wait for two of them).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyRows(in Matrix4x4 source, ref Matrix4x4 target)
+    {
+        ref readonly var s = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in source.M11));
+        ref var t = ref Unsafe.As<float, Vector4>(ref target.M11);
+        t = s;
+        Unsafe.Add(ref t, 1) = Unsafe.Add(ref Unsafe.AsRef(in s), 1);
+        Unsafe.Add(ref t, 2) = Unsafe.Add(ref Unsafe.AsRef(in s), 2);
+        Unsafe.Add(ref t, 3) = Unsafe.Add(ref Unsafe.AsRef(in s), 3);
     }
 
     /// <summary>The translation row of a * b alone, computed exactly as <see cref="MultiplyInto"/> computes it.</summary>

@@ -99,6 +99,23 @@ public static class Numbers
         return x;
     }
 
+    /// <summary>Integers, a long, a double and an object in the locals of one loop.</summary>
+    public static long MixedLoop(int n)
+    {
+        long sum = 0;
+        double scale = 1;
+        string text = "";
+        for (int i = 0; i < n; i++)
+        {
+            int k = i * 7 & 15;
+            sum += k << 2;
+            scale = scale * 0.5 + k;
+            if (k > 8)
+                text = text.Length > 6 ? "" : text + "x";
+        }
+        return sum * 31 + (long)scale + text.Length;
+    }
+
     public static int Add(int a, int b) => a + b;
 
     public static int CallAdd(int n)

@@ -39,6 +39,8 @@ public sealed class SideBySideTests
         ["order of NaN"] = (typeof(Numbers), nameof(Numbers.Order), () => [double.NaN, 1.0]),
         ["unsigned order"] = (typeof(Numbers), nameof(Numbers.UnsignedOrder), () => [uint.MaxValue, 1u]),
         ["loop"] = (typeof(Numbers), nameof(Numbers.SumTo), () => [1000]),
+        ["arithmetic loop"] = (typeof(Numbers), nameof(Numbers.Loop), () => [1000]),
+        ["loop over mixed locals"] = (typeof(Numbers), nameof(Numbers.MixedLoop), () => [1000]),
         ["switch"] = (typeof(Numbers), nameof(Numbers.Classify), () => [3]),
         ["switch default"] = (typeof(Numbers), nameof(Numbers.Classify), () => [-9]),
         ["string switch"] = (typeof(Numbers), nameof(Numbers.Keyword), () => ["epsilon"]),

@@ -82,9 +82,23 @@ public sealed class GameResourceSystemTests : IDisposable
         VxResourceSystem.UnloadAsset(99999, true);
         Engine.Frame(1.0 / 30);
 
+        var weak = AskForUnknownLogicId();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
         Assert.Empty(m_World.Calls);
+        Assert.False(weak.TryGetTarget(out _), "the refused callback's user data is still held");
         Assert.Contains(m_World.Errors, e => e.Contains("LoadAsset 传入的logicId ==> 99999"));
         Assert.Contains(m_World.Errors, e => e.Contains("UnloadAsset 传入的logicId ==> 99999"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference<object> AskForUnknownLogicId()
+    {
+        var data = new object();
+        Assert.Equal(-1, VxResourceSystem.LoadAsset<TextAsset>(99998, m_World.Answer(data), LoadOperate.Async));
+        return new WeakReference<object>(data);
     }
 
     [Fact]
