@@ -19,10 +19,13 @@ public static partial class VxFileSystem
 
     /// <summary>
     /// Sets how files with an extension (".png") become engine objects. Files without a decoder load as one
-    /// <see cref="TextAsset"/>.
+    /// <see cref="TextAsset"/>. The last registration for an extension wins, whether decoder or loader.
     /// </summary>
-    public static void RegisterDecoder(string extension, AssetDecoder decoder) =>
+    public static void RegisterDecoder(string extension, AssetDecoder decoder)
+    {
+        s_Loaders.Remove(extension);
         s_Decoders[extension] = decoder;
+    }
 
     /// <summary>Starts a threaded load of a file's objects; the caller polls the operation.</summary>
     public static AssetLoadOperation LoadAssetAsync(string path, Type type)

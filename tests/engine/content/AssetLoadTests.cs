@@ -32,4 +32,18 @@ public class AssetLoadTests
         Assert.Null(op.allAssets);
         Assert.Null(VxFileSystem.LoadAsset<TextAsset>("nothing.json"));
     }
+
+    [Fact]
+    public void The_last_registration_for_an_extension_decides_how_its_files_load()
+    {
+        using var dir = new TempFolder();
+        VxFileSystem.SetVxfsPackage(dir.Package("datas/data", ("a.probe", "x"), ("b.probe", "y")));
+
+        VxFileSystem.RegisterLoader(".probe", (_, bytes) => bytes.Length, (_, _) => [new TextAsset("by loader", [])]);
+        VxFileSystem.RegisterDecoder(".probe", (_, _) => [new TextAsset("by decoder", [])]);
+        Assert.Equal("by decoder", VxFileSystem.LoadAsset<TextAsset>("a.probe")!.Name);
+
+        VxFileSystem.RegisterLoader(".probe", (_, bytes) => bytes.Length, (_, _) => [new TextAsset("by loader", [])]);
+        Assert.Equal("by loader", VxFileSystem.LoadAsset<TextAsset>("b.probe")!.Name);
+    }
 }
