@@ -1,20 +1,23 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Vx.Bench;
 using VxGame;
 
-var config = ManualConfig
-    .CreateEmpty()
-    .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
-    .AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default)
-    .AddColumnProvider(DefaultColumnProviders.Instance)
-    .AddLogger(BenchmarkDotNet.Loggers.ConsoleLogger.Default)
-    .WithOptions(ConfigOptions.DisableOptimizationsValidator);
-BenchmarkRunner.Run<StringsFormat>(config, args);
+// Usage: Vx.Bench.Strings [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
+return BenchRunner.Main(args, ("strings.format", RunFormat));
+
+static void RunFormat()
+{
+    var summary = BenchRunner.Run<StringsFormat>();
+    var (ours, ourBytes) = BenchRunner.Figures(summary, nameof(StringsFormat.VxStringFrame));
+    var (theirs, theirBytes) = BenchRunner.Figures(summary, nameof(StringsFormat.StringFormatFrame));
+    Console.WriteLine(
+        string.Create(
+            CultureInfo.InvariantCulture,
+            $"strings.format: {ours:F1} ns per label with VxString, {theirs:F1} ns with string.Format: {ours / theirs:F2}x; {ourBytes} bytes per label against {theirBytes} (aim 0)"
+        )
+    );
+}
 
 /// <summary>
 /// One frame of 10,000 labels (a timer, a distance and a name) built with pooled texts, against the same
