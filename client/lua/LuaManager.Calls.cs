@@ -28,6 +28,22 @@ public sealed partial class LuaManager
 
     static void Failed(Exception e) => VxLog.Error(LogModule, "exception: " + e.Message, false);
 
+    // The named function for an invoke, cached when asked; a missing one throws, as invokes do.
+    LuaFunction FunctionToInvoke(string functionName, bool cache)
+    {
+        HostToScriptProfiler.StartRecorder(functionName);
+        var f = Lookup(functionName, cache, out bool cached);
+        if (!Live(f))
+        {
+            HostToScriptProfiler.StopRecorder(functionName);
+            throw new InvalidOperationException("Func not found: " + functionName);
+        }
+        if (cache && !cached)
+            m_LuaFunctionCache[functionName] = f!;
+        HostToScriptProfiler.StopRecorder(functionName);
+        return f!;
+    }
+
     public void CallFunction(string functionName, bool cache)
     {
         HostToScriptProfiler.StartRecorder(functionName);
@@ -320,16 +336,7 @@ public sealed partial class LuaManager
 
     public TResult InvokeFunction<TResult>(string functionName, bool cache)
     {
-        HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache, out bool cached);
-        if (!Live(f))
-        {
-            HostToScriptProfiler.StopRecorder(functionName);
-            throw new InvalidOperationException("Func not found: " + functionName);
-        }
-        if (cache && !cached)
-            m_LuaFunctionCache[functionName] = f!;
-        HostToScriptProfiler.StopRecorder(functionName);
+        var f = FunctionToInvoke(functionName, cache);
         return InvokeFunction<TResult>(f);
     }
 
@@ -342,16 +349,7 @@ public sealed partial class LuaManager
 
     public TResult InvokeFunction<T1, TResult>(string functionName, bool cache, T1 arg1)
     {
-        HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache, out bool cached);
-        if (!Live(f))
-        {
-            HostToScriptProfiler.StopRecorder(functionName);
-            throw new InvalidOperationException("Func not found: " + functionName);
-        }
-        if (cache && !cached)
-            m_LuaFunctionCache[functionName] = f!;
-        HostToScriptProfiler.StopRecorder(functionName);
+        var f = FunctionToInvoke(functionName, cache);
         return InvokeFunction<T1, TResult>(f, arg1);
     }
 
@@ -369,16 +367,7 @@ public sealed partial class LuaManager
         T2 arg2
     )
     {
-        HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache, out bool cached);
-        if (!Live(f))
-        {
-            HostToScriptProfiler.StopRecorder(functionName);
-            throw new InvalidOperationException("Func not found: " + functionName);
-        }
-        if (cache && !cached)
-            m_LuaFunctionCache[functionName] = f!;
-        HostToScriptProfiler.StopRecorder(functionName);
+        var f = FunctionToInvoke(functionName, cache);
         return InvokeFunction<T1, T2, TResult>(f, arg1, arg2);
     }
 
@@ -397,16 +386,7 @@ public sealed partial class LuaManager
         T3 arg3
     )
     {
-        HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache, out bool cached);
-        if (!Live(f))
-        {
-            HostToScriptProfiler.StopRecorder(functionName);
-            throw new InvalidOperationException("Func not found: " + functionName);
-        }
-        if (cache && !cached)
-            m_LuaFunctionCache[functionName] = f!;
-        HostToScriptProfiler.StopRecorder(functionName);
+        var f = FunctionToInvoke(functionName, cache);
         return InvokeFunction<T1, T2, T3, TResult>(f, arg1, arg2, arg3);
     }
 
@@ -426,16 +406,7 @@ public sealed partial class LuaManager
         T4 arg4
     )
     {
-        HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache, out bool cached);
-        if (!Live(f))
-        {
-            HostToScriptProfiler.StopRecorder(functionName);
-            throw new InvalidOperationException("Func not found: " + functionName);
-        }
-        if (cache && !cached)
-            m_LuaFunctionCache[functionName] = f!;
-        HostToScriptProfiler.StopRecorder(functionName);
+        var f = FunctionToInvoke(functionName, cache);
         return InvokeFunction<T1, T2, T3, T4, TResult>(f, arg1, arg2, arg3, arg4);
     }
 
@@ -462,16 +433,7 @@ public sealed partial class LuaManager
         T5 arg5
     )
     {
-        HostToScriptProfiler.StartRecorder(functionName);
-        var f = Lookup(functionName, cache, out bool cached);
-        if (!Live(f))
-        {
-            HostToScriptProfiler.StopRecorder(functionName);
-            throw new InvalidOperationException("Func not found: " + functionName);
-        }
-        if (cache && !cached)
-            m_LuaFunctionCache[functionName] = f!;
-        HostToScriptProfiler.StopRecorder(functionName);
+        var f = FunctionToInvoke(functionName, cache);
         return InvokeFunction<T1, T2, T3, T4, T5, TResult>(f, arg1, arg2, arg3, arg4, arg5);
     }
 
