@@ -25,7 +25,7 @@ public static class Program
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddColumnProvider(DefaultColumnProviders.Instance)
             .AddLogger(ConsoleLogger.Default);
-        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Length > 0 ? args : ["--filter", "*"], config);
+        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(Filters(args), config);
         var means = new Dictionary<string, (double Ns, long Bytes)>();
         foreach (var summary in summaries)
             foreach (var report in summary.Reports)
@@ -34,6 +34,29 @@ public static class Program
                         (stats.Mean, report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1);
         Print(means);
         return 0;
+    }
+
+    // The benchmarks by name, as the other benchmark programs take them; options starting with '-' pass through.
+    static readonly (string Name, string Filter)[] s_Benchmarks =
+    [
+        ("interpreter.loop", "*LoopBenchmark*"),
+        ("interpreter.calls", "*CallBenchmark*"),
+    ];
+
+    static string[] Filters(string[] args)
+    {
+        if (args.Length == 0 || args[0].StartsWith('-'))
+            return args.Length == 0 ? ["--filter", "*"] : args;
+        var filters = new List<string> { "--filter" };
+        foreach (var (name, filter) in s_Benchmarks)
+            if (Array.Exists(args, a => name.Contains(a, StringComparison.OrdinalIgnoreCase)))
+                filters.Add(filter);
+        if (filters.Count == 1)
+        {
+            Console.Error.WriteLine($"no benchmark matches {string.Join(' ', args)}; there are: interpreter.loop, interpreter.calls");
+            Environment.Exit(2);
+        }
+        return filters.ToArray();
     }
 
     // One line a figure: per step or per call, and the ratio to compiled code where there is one.
