@@ -184,7 +184,10 @@ public static class Renderer
         {
             if (!EngineObject.IsAlive(camera))
                 continue;
-            DrawCamera(camera, sceneW, sceneH);
+            if (EngineObject.IsAlive(camera.TargetTexture))
+                DrawCamera(camera, camera.TargetTexture!.Width, camera.TargetTexture.Height, camera.TargetTexture.EnsureTarget().Framebuffer);
+            else
+                DrawCamera(camera, sceneW, sceneH, s_Scene.Framebuffer);
         }
 
         Composite(width, height);
@@ -300,7 +303,7 @@ public static class Renderer
         );
     }
 
-    static void DrawCamera(Camera camera, int targetW, int targetH)
+    static void DrawCamera(Camera camera, int targetW, int targetH, uint framebuffer)
     {
         var gl = Graphics.Gl;
         var v = camera.Viewport;
@@ -312,7 +315,7 @@ public static class Renderer
             h = y2 - y;
         if (w <= 0 || h <= 0)
             return;
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Scene!.Framebuffer);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, framebuffer);
         gl.Viewport(x, y, (uint)w, (uint)h);
         gl.Scissor(x, y, (uint)w, (uint)h);
         gl.Enable(EnableCap.ScissorTest);
