@@ -37,7 +37,7 @@ public static class GameManagers
             // 14 GameComponentManager. TODO(game/components): the component manager.
             // 15 NavigationManager. TODO(game/physics): the navigation manager.
             // 16 GameUIManager. TODO(ui/game): the game UI manager.
-            // 17 GameCameraManager. TODO(game/camera): the camera manager.
+            Game.CameraManagement.GameCameraManager.Instance, // 17
             // 18 GamePhysicsManager. TODO(game/physics): the physics manager.
             // 19 GameMovementManager. TODO(game/physics): the movement manager.
             // 20 GameVehicleManager. TODO(game/physics): the vehicle manager.

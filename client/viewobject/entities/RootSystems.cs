@@ -7,7 +7,7 @@ public sealed class RootUpdateSystem : UpdateSystem
     public static readonly Func<Contexts, BaseComponentSystem>[] Members =
     [
         // TODO(game): 1 VehicleMoveSystem (VehicleEntity; VehicleWheel)
-        // TODO(game): 2 CameraRotationSystem (CameraRotation)
+        c => new Game.CameraManagement.CameraRotationSystem(c), // 2
         // TODO(game): 3 AutoAimSystem (AutoAim; Bound)
         // TODO(game): 4 AutoSkillSelectionSystem (AutoSkillSelection; Bound)
         // TODO(game): 5 EntityRotationSystem (EntityRotation)
@@ -39,11 +39,11 @@ public sealed class RootLateUpdateSystem : UpdateSystem
         // TODO(game): 1 EntityMoveSystem (any of EntityMoveInput)
         // TODO(game): 2 PlayerMoveSystem (PlayerAvatar)
         // TODO(game): 3 PlayerCollisionSystem (PlayerAvatar)
-        // TODO(game): 4 AutoSpineRotationSystem (AutoSpineRotation)
-        // TODO(game): 5 IronSightSystem (IronSight)
-        // TODO(game): 6 CameraCoreSystem (no group)
-        // TODO(game): 7 AimBlendSystem (AimBlend)
-        // TODO(game): 8 LookAtSystem (LookAt)
+        c => new Game.CameraManagement.AutoSpineRotationSystem(c), // 4
+        c => new Game.CameraManagement.IronSightSystem(c), // 5
+        c => new Game.CameraManagement.CameraCoreSystem(c), // 6
+        c => new Game.CameraManagement.AimBlendSystem(c), // 7
+        c => new Game.CameraManagement.LookAtSystem(c), // 8
         // TODO(game): 9 UIFollowSystem (UIFollow)
         // TODO(game): 10 UIDistanceTextSystem (UIDistanceText, every 0.25 s)
         // TODO(game): 11 FollowViewObjectSystem (FollowViewObject)
