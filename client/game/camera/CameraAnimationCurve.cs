@@ -87,10 +87,32 @@ public sealed class CameraAnimationCurve : EngineObject
     /// Reads an animation file: a JSON object whose fields "X", "Y", "Z", "Yaw", "Pitch", "Roll" and "FOV" are
     /// curves of [time, value] keys, and "EnableFOVCurve" a switch. Unknown fields are skipped.
     /// </summary>
-    public static CameraAnimationCurve Read(string path, ReadOnlySpan<byte> bytes)
+    public static CameraAnimationCurve Read(string path, ReadOnlySpan<byte> bytes) => Build(path, Parse(path, bytes));
+
+    /// <summary>The curves of a file, as an asset not yet made: parsing may run off the main thread.</summary>
+    public sealed class Parsed
+    {
+        public CameraCurve? XCurve, YCurve, ZCurve, YawCurve, PitchCurve, RollCurve, FOVCurve;
+        public bool EnableFOVCurve;
+    }
+
+    static CameraAnimationCurve Build(string path, Parsed p) =>
+        new(Path.GetFileNameWithoutExtension(path))
+        {
+            XCurve = p.XCurve,
+            YCurve = p.YCurve,
+            ZCurve = p.ZCurve,
+            YawCurve = p.YawCurve,
+            PitchCurve = p.PitchCurve,
+            RollCurve = p.RollCurve,
+            FOVCurve = p.FOVCurve,
+            EnableFOVCurve = p.EnableFOVCurve,
+        };
+
+    public static Parsed Parse(string path, ReadOnlySpan<byte> bytes)
     {
         const int MaxKeys = 4096;
-        var asset = new CameraAnimationCurve(Path.GetFileNameWithoutExtension(path));
+        var asset = new Parsed();
         try
         {
             var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 4 });
@@ -144,5 +166,5 @@ public sealed class CameraAnimationCurve : EngineObject
     }
 
     /// <summary>Lets the file system load camera animations.</summary>
-    public static void Register() => VxFileSystem.RegisterDecoder(Extension, (path, bytes) => [Read(path, bytes)]);
+    public static void Register() => VxFileSystem.RegisterLoader(Extension, (path, bytes) => Parse(path, bytes), (path, parsed) => [Build(path, (Parsed)parsed)]);
 }

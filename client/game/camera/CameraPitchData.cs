@@ -87,10 +87,13 @@ public sealed class CameraPitchData : EngineObject
     /// neighbouring entries lie further apart than a lookup searches, in either list, would answer nothing between
     /// them; it is refused with the pair it breaks at.
     /// </summary>
-    public static CameraPitchData Read(string path, ReadOnlySpan<byte> bytes)
+    public static CameraPitchData Read(string path, ReadOnlySpan<byte> bytes) => Build(path, Parse(path, bytes));
+
+    /// <summary>The two lists of a table file, checked; no engine object is made, so it may run off the main thread.</summary>
+    public static (List<int> Pitches, List<int> YAxes) Parse(string path, ReadOnlySpan<byte> bytes)
     {
         const int MaxEntries = 1 << 16;
-        var data = new CameraPitchData(Path.GetFileNameWithoutExtension(path));
+        var data = (BigPitchList: new List<int>(), BigYAxisList: new List<int>());
         try
         {
             var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 4 });
@@ -118,6 +121,12 @@ public sealed class CameraPitchData : EngineObject
             throw new InvalidDataException($"{path}: BigPitchList has {data.BigPitchList.Count} entries and BigYAxisList {data.BigYAxisList.Count}; they pair by index");
         CheckSpacing(path, data.BigPitchList, "BigPitchList", "hundredths of a degree");
         CheckSpacing(path, data.BigYAxisList, "BigYAxisList", "ten-thousandths");
+        return (data.BigPitchList, data.BigYAxisList);
+    }
+
+    static CameraPitchData Build(string path, (List<int> Pitches, List<int> YAxes) lists)
+    {
+        var data = new CameraPitchData(Path.GetFileNameWithoutExtension(path)) { BigPitchList = lists.Pitches, BigYAxisList = lists.YAxes };
         data.GenDict();
         return data;
     }
@@ -153,5 +162,6 @@ public sealed class CameraPitchData : EngineObject
     }
 
     /// <summary>Lets the file system load pitch tables.</summary>
-    public static void Register() => VxFileSystem.RegisterDecoder(Extension, (path, bytes) => [Read(path, bytes)]);
+    public static void Register() =>
+        VxFileSystem.RegisterLoader(Extension, (path, bytes) => Parse(path, bytes), (path, parsed) => [Build(path, ((List<int>, List<int>))parsed)]);
 }

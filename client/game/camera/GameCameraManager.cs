@@ -79,6 +79,8 @@ public sealed partial class GameCameraManager : CameraManager
     public override void OnAwake()
     {
         base.OnAwake();
+        CameraPitchData.Register();
+        CameraAnimationCurve.Register();
         m_PlayerCanRotate = true;
         m_EyeModeActive = false;
         m_EyeModeExiting = false;
