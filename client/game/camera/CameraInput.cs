@@ -151,7 +151,7 @@ public class CameraInput : Behaviour, ICameraInput
     // ---- animation ----
 
     public void PlayAnimation(string aniPath, float xScale, float yScale, float zScale, float yawScale, float pitchScale, float rollScale) =>
-        PlayAnimationByResId(ResourceSystem.GenerateResourceID(aniPath, ""), xScale, yScale, zScale, yawScale, pitchScale, rollScale);
+        PlayAnimationByResId(ResourceSystem.Register(aniPath, ""), xScale, yScale, zScale, yawScale, pitchScale, rollScale);
 
     public void PlayAnimationByResId(long resId, float xScale, float yScale, float zScale, float yawScale, float pitchScale, float rollScale)
     {
