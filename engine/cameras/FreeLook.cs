@@ -39,6 +39,9 @@ public sealed class FreeLook : VirtualCameraBase
     /// <summary>Added to the look-at point, in world axes.</summary>
     public Vector3 LookAtOffset;
 
+    /// <summary>Shakes the camera after it is placed and aimed.</summary>
+    public CameraNoise? Noise { get; set; }
+
     Vector3 m_TrackedTarget;
     bool m_HasTracked;
 
@@ -111,6 +114,7 @@ public sealed class FreeLook : VirtualCameraBase
         state.ReferenceLookAt = state.RawLookAt + LookAtOffset;
         state.RawOrientation = VxMath.LookRotation(state.ReferenceLookAt - state.RawPosition, worldUp);
         InvokePostPipelineStage(CameraStage.Aim, ref state, deltaTime);
+        Noise?.MutateCameraState(this, ref state, deltaTime);
         InvokePostPipelineStage(CameraStage.Noise, ref state, deltaTime);
         InvokePostPipelineStage(CameraStage.Finalize, ref state, deltaTime);
 

@@ -23,7 +23,7 @@ public abstract class CameraAim
 /// <summary>Shakes a virtual camera on top of its body and aim, through the state's corrections.</summary>
 public abstract class CameraNoise
 {
-    public abstract void MutateCameraState(VirtualCamera camera, ref CameraState state, float deltaTime);
+    public abstract void MutateCameraState(VirtualCameraBase camera, ref CameraState state, float deltaTime);
 }
 
 /// <summary>
@@ -238,7 +238,7 @@ public sealed class ShakeNoise : CameraNoise
 
     public void Stop() => m_Time = float.PositiveInfinity;
 
-    public override void MutateCameraState(VirtualCamera camera, ref CameraState state, float deltaTime)
+    public override void MutateCameraState(VirtualCameraBase camera, ref CameraState state, float deltaTime)
     {
         if (!IsPlaying)
             return;
