@@ -101,6 +101,7 @@ public static class CanvasUpdates
             }
         }
         s_Canvases.Clear();
+        GlyphAtlas.Flush();
     }
 
     static void StepTweens()
