@@ -53,8 +53,8 @@ public static class CanvasUpdates
             s_Tweens.Add(g);
     }
 
-    /// <summary>Does the whole update now.</summary>
-    public static void Run()
+    /// <summary>Places screen canvases for the screen's size and runs queued layouts, as pointers need before they hit anything.</summary>
+    public static void PlaceAndLayout()
     {
         s_Canvases.Clear();
         foreach (var c in Canvas.AllEnabled)
@@ -66,7 +66,16 @@ public static class CanvasUpdates
             c.SceneObject.GetComponent<CanvasScaler>()?.Handle();
             c.PlaceOnScreen();
         }
+        s_Canvases.Clear();
         LayoutRebuilder.RunQueued();
+    }
+
+    /// <summary>Does the whole update now.</summary>
+    public static void Run()
+    {
+        PlaceAndLayout();
+        foreach (var c in Canvas.AllEnabled)
+            s_Canvases.Add(c);
         StepTweens();
         try
         {

@@ -104,6 +104,8 @@ public class PointerEventData : BaseEventData
 
     public bool IsPointerMoving => Delta.LengthSquared() > 0f;
 
+    internal bool m_IsDown;
+
     public bool IsScrolling => ScrollDelta.LengthSquared() > 0f;
 
     /// <summary>The camera of the canvas the pointer is over (null for overlays).</summary>

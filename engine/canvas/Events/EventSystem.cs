@@ -84,6 +84,7 @@ public class EventSystem : UIBehaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
+        CanvasUpdates.PlaceAndLayout();
         var raycasters = BaseRaycaster.All;
         for (int i = 0; i < raycasters.Count; i++)
         {
@@ -132,6 +133,8 @@ public class EventSystem : UIBehaviour
     {
         if (Current != this)
             return;
+        // Pointers are tested against this frame's screen size and layouts.
+        CanvasUpdates.PlaceAndLayout();
         ProcessPointers();
         ProcessSelected();
     }
@@ -156,10 +159,11 @@ public class EventSystem : UIBehaviour
         for (int i = 0; i < touches; i++)
         {
             var touch = Input.GetTouch(i);
-            var data = GetOrCreate(touch.FingerId, touch.Position, out bool created);
-            bool pressed = touch.Phase == TouchPhase.Began || (created && touch.Phase is TouchPhase.Moved or TouchPhase.Stationary);
+            var data = GetOrCreate(touch.FingerId, touch.Position, out _);
             bool released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-            Step(data, touch.Position, pressed, released, Vector2.Zero, isTouch: true);
+            // A finger already down when it was first seen counts as pressed then.
+            bool pressed = touch.Phase == TouchPhase.Began || (!data.m_IsDown && !released);
+            Step(data, touch.Position, pressed, released, Vector2.Zero, hover: true, isTouch: true);
             if (released)
                 m_Released.Add(touch.FingerId);
         }
@@ -173,16 +177,15 @@ public class EventSystem : UIBehaviour
                     up = Input.GetMouseButtonUp(button);
                 var data = GetOrCreate(id, mouse, out _);
                 data.Button = (PointerButton)button;
-                Step(data, mouse, down, up, button == 0 ? Input.MouseScroll : Vector2.Zero, isTouch: false);
+                // The buttons share the mouse's place: only the first hovers and scrolls.
+                Step(data, mouse, down, up, button == 0 ? Input.MouseScroll : Vector2.Zero, hover: button == 0, isTouch: false);
             }
         }
         foreach (var id in m_Released)
         {
+            // The data stays, so that the finger's next tap can count as a second click.
             if (m_Pointers.TryGetValue(id, out var data))
-            {
                 HandleEnterExit(data, null);
-                m_Pointers.Remove(id);
-            }
         }
         m_Released.Clear();
     }
@@ -198,7 +201,7 @@ public class EventSystem : UIBehaviour
         return data;
     }
 
-    void Step(PointerEventData data, Vector2 position, bool pressed, bool released, Vector2 scroll, bool isTouch)
+    void Step(PointerEventData data, Vector2 position, bool pressed, bool released, Vector2 scroll, bool hover, bool isTouch)
     {
         data.Reset();
         data.EventSystem = this;
@@ -210,14 +213,20 @@ public class EventSystem : UIBehaviour
         m_Results.Clear();
         var over = data.PointerCurrentRaycast.SceneObject;
         // A finger hovers only while it touches; the mouse hovers always.
-        if (!isTouch || !released)
+        if (hover && !(isTouch && released))
             HandleEnterExit(data, over);
         if (pressed)
+        {
+            data.m_IsDown = true;
             Press(data, over);
-        if (!released)
+        }
+        if (!released && data.m_IsDown)
             Drag(data);
-        if (released)
+        if (released && data.m_IsDown)
+        {
+            data.m_IsDown = false;
             Release(data, over);
+        }
         if (data.IsScrolling && over != null)
         {
             var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(over);
@@ -264,6 +273,7 @@ public class EventSystem : UIBehaviour
             {
                 ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDragHandler);
                 data.Dragging = true;
+                data.EligibleForClick = false;
             }
         }
         if (data.Dragging && data.IsPointerMoving)
@@ -309,7 +319,11 @@ public class EventSystem : UIBehaviour
         foreach (var id in m_Ids)
         {
             var data = m_Pointers[id];
-            Release(data, null);
+            if (data.m_IsDown)
+            {
+                data.m_IsDown = false;
+                Release(data, null);
+            }
             HandleEnterExit(data, null);
         }
         m_Pointers.Clear();
