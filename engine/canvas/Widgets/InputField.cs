@@ -39,6 +39,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     bool m_Focused;
     InputCaret? m_Caret;
     string m_OriginalText = "";
+    long m_EndedFrame = -1;
 
     public Text? TextComponent
     {
@@ -182,6 +183,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (!m_Focused)
             return;
         m_Focused = false;
+        m_EndedFrame = Clock.FrameCount;
         TextInput.CompositionChanged -= OnComposition;
         TextInput.Stop();
         m_SelectionAnchor = m_CaretPosition;
@@ -445,7 +447,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     public virtual void OnSubmit(BaseEventData eventData)
     {
-        if (!m_Focused)
+        // The Enter that just ended editing does not start it again.
+        if (!m_Focused && m_EndedFrame != Clock.FrameCount)
             ActivateInputField();
     }
 
