@@ -113,7 +113,7 @@ public static unsafe class EvaluationStackOperation
             {
                 if (managedStack[v->Value1] is not Array array)
                     throw new NullReferenceException();
-                return array.GetValue(v->Value2);
+                return ElementGet(array, v->Value2);
             }
             default:
                 throw new NotImplementedException("get obj of " + v->Type);
@@ -240,10 +240,50 @@ public static unsafe class EvaluationStackOperation
             {
                 if (managedStack[v->Value1] is not Array array)
                     throw new NullReferenceException();
-                array.SetValue(obj, v->Value2);
+                ElementSet(array, obj, v->Value2);
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a reference reaches its value through a read-only client field: such a place is never written back,
+    /// since compiled code works on a copy of it.
+    /// </summary>
+    public static bool IsReadOnly(Value* evaluationStackBase, Value* v, object?[] managedStack, VirtualMachine virtualMachine)
+    {
+        var fields = virtualMachine.fieldInfos;
+        switch (v->Type)
+        {
+            case ValueType.StaticFieldReference:
+                return v->Value1 >= 0 && fields[v->Value1] is { IsInitOnly: true };
+            case ValueType.FieldReference:
+                return v->Value2 >= 0 && fields[v->Value2] is { IsInitOnly: true };
+            case ValueType.ChainFieldReference:
+            {
+                if (managedStack[Value.Index(evaluationStackBase, v)] is not FieldAddr addr)
+                    return false;
+                // A chain rooted at an element starts with the element's place, not a field.
+                for (int i = v->Value2 == -2 ? 1 : 0; i < addr.FieldIdList.Length; i++)
+                    if (fields[addr.FieldIdList[i]] is { IsInitOnly: true })
+                        return true;
+                return false;
+            }
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>An element by its place; arrays of more than one dimension count their places in row-major order.</summary>
+    internal static object? ElementGet(Array array, int place) =>
+        array.GetType().IsSZArray ? array.GetValue(place) : array.GetValue(VirtualMachine.MultiIndex(array, place));
+
+    internal static void ElementSet(Array array, object? value, int place)
+    {
+        if (array.GetType().IsSZArray)
+            array.SetValue(value, place);
+        else
+            array.SetValue(value, VirtualMachine.MultiIndex(array, place));
     }
 
     static object? ReadField(object? parent, int id, FieldInfo?[] fieldInfos, Dictionary<int, NewFieldInfo> newFieldInfos) =>
@@ -259,7 +299,7 @@ public static unsafe class EvaluationStackOperation
         {
             if (root is not Array array)
                 throw new NullReferenceException();
-            return array.GetValue(id);
+            return ElementGet(array, id);
         }
         return ReadField(root, id, fieldInfos, newFieldInfos);
     }
@@ -282,7 +322,7 @@ public static unsafe class EvaluationStackOperation
         {
             if (root is not Array array)
                 throw new NullReferenceException();
-            array.SetValue(val, fieldIdList[0]);
+            ElementSet(array, val, fieldIdList[0]);
         }
         else if (fieldInfos[fieldIdList[0]] is { } field)
             field.SetValue(root, val);

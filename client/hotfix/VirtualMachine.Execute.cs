@@ -50,6 +50,7 @@ public sealed unsafe partial class VirtualMachine
             topWriteBack = topWriteBack,
             ip = pc + 1,
             top = stackBottom,
+            filterHandler = -1,
         };
         System.Runtime.ExceptionServices.ExceptionDispatchInfo escaping;
 
@@ -73,21 +74,22 @@ public sealed unsafe partial class VirtualMachine
                         *topWriteBack = argumentBase - refCount;
                         escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
                             createVirtualMachineException(methodIndex, f.ip, ipc, wrapper.Real ?? wrapper, dump));
+                        LogEscape(escaping.SourceException);
                     }
                 }
-                else if (getExceptionHandler(methodIndex, e.GetType(), ipc) is { } handler)
+                else if (FindHandler(ref f, ref e, ref ipc) is { } handler)
                 {
-                    for (var p = stackBottom; p < f.top; p++)
-                        managedStack[p - evaluationStackBase] = null;
-                    int index = (int)(stackBottom - evaluationStackBase);
-                    stackBottom->Type = ValueType.Object;
-                    stackBottom->Value1 = index;
-                    managedStack[index] = e;
-                    f.top = stackBottom + 1;
-                    f.lastCaught = e;
-                    // A failure abandons any leave in progress; kept, it would let an outer finally swallow the failure.
-                    f.leaveTarget = 0;
-                    f.ip = JumpTo(f.code, handler.HandlerStart);
+                    if (handler.HandlerType == ExceptionHandlerType.Filter)
+                    {
+                        // The filter runs in this frame with the failure on an empty stack, and decides at its end.
+                        f.filtered = e;
+                        f.filterIpc = ipc;
+                        f.filterHandler = Array.IndexOf(exceptionHandlers[methodIndex], handler);
+                        f.top = PushFailure(ref f, e);
+                        f.ip = JumpTo(f.code, handler.FilterStart);
+                        continue;
+                    }
+                    f.top = EnterHandler(ref f, e, handler);
                     continue;
                 }
                 else
@@ -101,6 +103,8 @@ public sealed unsafe partial class VirtualMachine
                         *topWriteBack = argumentBase - refCount;
                     escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
                         createVirtualMachineException(methodIndex, f.ip, ipc, e, report));
+                    if (topWriteBack != null)
+                        LogEscape(e);
                 }
             }
             // Raised outside the handler, once this frame's handler has finished: raising inside it would keep every
@@ -108,6 +112,72 @@ public sealed unsafe partial class VirtualMachine
             escaping.Throw();
         }
     }
+
+    /// <summary>
+    /// The handler of this frame for a failure, searched from the failing instruction. A failure raised while a filter
+    /// runs, or a filter that refuses, counts as that filter refusing: the search then goes on past it for the failure
+    /// that the filter was shown, from where that failure happened.
+    /// </summary>
+    ExceptionHandler? FindHandler(ref Frame f, ref Exception e, ref int ipc)
+    {
+        int from = 0;
+        if (f.filtered != null)
+        {
+            e = f.filtered;
+            ipc = f.filterIpc;
+            from = f.filterHandler + 1;
+            f.ip = f.code + ipc;
+            f.filtered = null;
+            f.filterHandler = -1;
+        }
+        var handlers = f.methodIndex < exceptionHandlers.Length ? exceptionHandlers[f.methodIndex] : null;
+        if (handlers == null)
+            return null;
+        var type = e.GetType();
+        for (int i = from; i < handlers.Length; i++)
+        {
+            var h = handlers[i];
+            if (ipc < h.TryStart || ipc >= h.TryEnd)
+                continue;
+            if (h.HandlerType is ExceptionHandlerType.Finally or ExceptionHandlerType.Filter)
+                return h;
+            if (h.HandlerType == ExceptionHandlerType.Catch && (h.CatchType ?? typeof(object)).IsAssignableFrom(type))
+                return h;
+        }
+        return null;
+    }
+
+    /// <summary>Empties the frame's evaluation stack and puts the failure alone on it; returns the new top.</summary>
+    static Value* PushFailure(ref Frame f, Exception e)
+    {
+        for (var p = f.stackBottom; p < f.top; p++)
+            f.managedStack[p - f.evaluationStackBase] = null;
+        int index = (int)(f.stackBottom - f.evaluationStackBase);
+        f.stackBottom->Type = ValueType.Object;
+        f.stackBottom->Value1 = index;
+        f.managedStack[index] = e;
+        return f.stackBottom + 1;
+    }
+
+    Value* EnterHandler(ref Frame f, Exception e, ExceptionHandler handler)
+    {
+        var top = PushFailure(ref f, e);
+        f.lastCaught = e;
+        // A failure abandons any leave in progress; kept, it would let an outer finally swallow the failure.
+        f.leaveTarget = 0;
+        f.ip = JumpTo(f.code, handler.HandlerStart);
+        return top;
+    }
+
+    /// <summary>Raised by a filter that refuses the failure it was shown; the frame's handling then looks further.</summary>
+    sealed class FilterRefused : Exception
+    {
+        public static readonly FilterRefused Instance = new();
+    }
+
+    /// <summary>A failure leaving interpreted code for compiled code is logged once, with its report.</summary>
+    static void LogEscape(Exception e) =>
+        _Info("MendrakeError: " + e.GetType().FullName + ": " + e.Message + "\n" + Report(e));
 
     /// <summary>The state of one running frame that its failure handling needs.</summary>
     struct Frame
@@ -126,6 +196,10 @@ public sealed unsafe partial class VirtualMachine
         public Value* top;
         public int leaveTarget;
         public Exception? lastCaught;
+        // While a filter runs: the failure it was shown, where that happened, and the filter's handler entry.
+        public Exception? filtered;
+        public int filterIpc;
+        public int filterHandler;
     }
 
     /// <summary>
@@ -562,7 +636,7 @@ public sealed unsafe partial class VirtualMachine
                 var self = top - n;
                 if (self->Type != ValueType.Object)
                     throwRuntimeException(new InvalidProgramException(self->Type + " for " + ip->Code), true);
-                var obj = managedStack[self->Value1] ?? throw new NullReferenceException("this is null");
+                var obj = managedStack[self->Value1] ?? throw new NullReferenceException();
                 int m = op & 0xFFFF;
                 if (ip->Code == Code.Callvirtvirt)
                 {
@@ -789,6 +863,8 @@ public sealed unsafe partial class VirtualMachine
             case Code.Add_Ovf_Un:
             case Code.Mul_Ovf:
             case Code.Mul_Ovf_Un:
+            case Code.Sub_Ovf:
+            case Code.Sub_Ovf_Un:
                 if (top[-2].Type == ValueType.Integer)
                 {
                     // The common cases, kept short; the rest, and every failure, go through the full table.
@@ -883,6 +959,15 @@ public sealed unsafe partial class VirtualMachine
             case Code.Conv_Ovf_U4_Un:
             case Code.Conv_Ovf_U8_Un:
             case Code.Conv_Ovf_I_Un:
+                // An unsigned integer that becomes a float is rounded once, straight to single precision.
+                if (ip->Code == Code.Conv_R_Un && op == 1 && top[-1].Type is ValueType.Integer or ValueType.Long)
+                {
+                    var v = top - 1;
+                    float single = v->Type == ValueType.Integer ? (uint)v->Value1 : (ulong)Value.GetLong(v);
+                    v->Type = ValueType.Float;
+                    v->Value1 = BitConverter.SingleToInt32Bits(single);
+                    break;
+                }
                 Arithmetic.Convert(ip->Code, top - 1);
                 break;
 
@@ -892,8 +977,12 @@ public sealed unsafe partial class VirtualMachine
                 top++;
                 break;
             case Code.Ldtoken:
-                EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op].TypeHandle,
-                    typeof(RuntimeTypeHandle));
+                if (op < 0)
+                    EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, fieldInfos[~op]!.FieldHandle,
+                        typeof(RuntimeFieldHandle));
+                else
+                    EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op].TypeHandle,
+                        typeof(RuntimeTypeHandle));
                 top++;
                 break;
             case Code.Ldtype:
@@ -942,6 +1031,14 @@ public sealed unsafe partial class VirtualMachine
             case Code.Unbox_Any:
                 Unbox(op, top - 1, managedStack);
                 break;
+            case Code.Initobj when op < 0:
+            {
+                // A local function's captures start again as a fresh patch object.
+                var target = top - 1;
+                EvaluationStackOperation.UpdateReference(evaluationStackBase, target, managedStack, MakeStorey(~op), this, typeof(AnonymousStorey));
+                top--;
+                break;
+            }
             case Code.Initobj:
             {
                 var target = top - 1;
@@ -1017,6 +1114,42 @@ public sealed unsafe partial class VirtualMachine
             case Code.Newanon:
                 top = NewAnonymous(op, top, managedStack, evaluationStackBase);
                 break;
+            case Code.Ldelema_Multi:
+            {
+                var a = top - op - 1;
+                if (managedStack[a->Value1] is not Array array)
+                    throw new NullReferenceException();
+                if (array.Rank != op)
+                    throw new ArrayTypeMismatchException();
+                int place = 0;
+                for (int d = 0; d < op; d++)
+                {
+                    int i = a[1 + d].Value1 - array.GetLowerBound(d);
+                    int length = array.GetLength(d);
+                    if ((uint)i >= (uint)length)
+                        throw new IndexOutOfRangeException();
+                    place = place * length + i;
+                }
+                a->Type = ValueType.ArrayReference;
+                a->Value2 = place;
+                top = a + 1;
+                break;
+            }
+            case Code.Endfilter:
+            {
+                top--;
+                if (f.filtered == null)
+                    throwRuntimeException(new InvalidProgramException("Endfilter outside a filter"), true);
+                if (top->Value1 == 0)
+                    throw FilterRefused.Instance;
+                var failure = f.filtered;
+                var handler = exceptionHandlers[methodIndex][f.filterHandler];
+                f.filtered = null;
+                f.filterHandler = -1;
+                top = EnterHandler(ref f, failure, handler);
+                ip = f.ip;
+                goto moved;
+            }
 
             default:
                 throwRuntimeException(new NotImplementedException(ip->Code + " " + op), true);

@@ -147,9 +147,13 @@ public sealed unsafe partial class VirtualMachine
                 break;
             }
             case ValueType.ArrayReference:
+            {
+                // The reference owns the slot that holds its array: read the array before letting the slot go.
+                var array = managedStack[p->Value1];
                 managedStack[p - evaluationStackBase] = null;
-                arraySet(managedStack[p->Value1], p->Value2, v, managedStack, evaluationStackBase);
+                arraySet(array, p->Value2, v, managedStack, evaluationStackBase);
                 break;
+            }
             default:
                 throwRuntimeException(ExpectRef(code, p), true);
                 return;
@@ -176,7 +180,7 @@ public sealed unsafe partial class VirtualMachine
         }
         var declaring = DeclaringType(id);
         var target = EvaluationStackOperation.ToObject(evaluationStackBase, o, managedStack, declaring, this, false)
-            ?? throw new NullReferenceException(declaring.Name + "." + FieldName(id));
+            ?? throw new NullReferenceException();
         object? value;
         if (fieldInfos[id] is { } field)
             value = field.GetValue(target);
@@ -201,7 +205,7 @@ public sealed unsafe partial class VirtualMachine
         }
         var declaring = DeclaringType(id);
         var target = EvaluationStackOperation.ToObject(evaluationStackBase, o, managedStack, declaring, this, false)
-            ?? throw new NullReferenceException(declaring.Name + "." + FieldName(id));
+            ?? throw new NullReferenceException();
         var value = EvaluationStackOperation.ToObject(evaluationStackBase, v, managedStack, FieldType(id), this, true);
         if (fieldInfos[id] is { } field)
             field.SetValue(target, value);
@@ -209,7 +213,8 @@ public sealed unsafe partial class VirtualMachine
             fieldIndex2NewFieldInfo[id].SetValue(target, value);
         // A struct reached through a field, a static or an element was read as a detached box: put it back.
         if (declaring.IsValueType && o->Type is ValueType.StaticFieldReference or ValueType.FieldReference
-                or ValueType.ChainFieldReference or ValueType.ArrayReference)
+                or ValueType.ChainFieldReference or ValueType.ArrayReference
+            && !EvaluationStackOperation.IsReadOnly(evaluationStackBase, o, managedStack, this))
             EvaluationStackOperation.UpdateReference(evaluationStackBase, o, managedStack, target, this, declaring);
         managedStack[o - evaluationStackBase] = null;
         managedStack[v - evaluationStackBase] = null;
@@ -296,7 +301,7 @@ public sealed unsafe partial class VirtualMachine
             var t = externTypes[n];
             passes = t.IsInstanceOfType(obj);
             if (!passes)
-                failure = t.Name + " is not assignable from " + obj.GetType().Name;
+                failure = CastText(obj.GetType(), t);
         }
         else if (obj is AnonymousStorey storey)
         {
@@ -321,6 +326,9 @@ public sealed unsafe partial class VirtualMachine
         o->Type = ValueType.Object;
         o->Value1 = own;
     }
+
+    // The runtime's own text for a failed cast, so that a handler reading it sees what compiled code would show.
+    static string CastText(System.Type from, System.Type to) => "Unable to cast object of type '" + from.FullName + "' to type '" + to.FullName + "'.";
 
     static bool SameSlots(int[]? a, int[]? b) => a != null && b != null && a.AsSpan().SequenceEqual(b);
 
@@ -394,7 +402,7 @@ public sealed unsafe partial class VirtualMachine
             {
                 // A nullable unboxes to its box, or to null; it stays an object on the stack.
                 if (obj != null && obj.GetType() != underlying)
-                    throw new InvalidCastException();
+                    throw new InvalidCastException(CastText(obj.GetType(), t));
                 return;
             }
             if (obj == null)
@@ -404,19 +412,19 @@ public sealed unsafe partial class VirtualMachine
             {
                 var source = obj.GetType();
                 if ((source.IsEnum ? Enum.GetUnderlyingType(source) : source) != target)
-                    throw new InvalidCastException(source.Name + " is not " + t.Name);
+                    throw new InvalidCastException(CastText(source, t));
                 EvaluationStackOperation.UnboxPrimitive(o, obj, target);
             }
             else
             {
                 if (obj.GetType() != t)
-                    throw new InvalidCastException(obj.GetType().Name + " is not " + t.Name);
+                    throw new InvalidCastException(CastText(obj.GetType(), t));
                 o->Type = ValueType.ValueType;
             }
             return;
         }
         if (obj != null && !t.IsInstanceOfType(obj))
-            throw new InvalidCastException();
+            throw new InvalidCastException(CastText(obj.GetType(), t));
     }
 
     enum ElementKind { Int, Long, NativeInt, Float, Double, Ref, Any }
@@ -482,12 +490,27 @@ public sealed unsafe partial class VirtualMachine
             managedStack[v - evaluationStackBase] = null;
     }
 
+    AnonymousStorey MakeStorey(int op)
+    {
+        var info = anonymousStoreyInfos[op & 0xFFFF];
+        return info.Slots != null
+            ? wrappersManagerList[op >> 16].CreateBridge(info.FieldNum, info.FieldTypes, op, info.VTable, info.Slots, this)
+            : new AnonymousStorey(info.FieldNum, info.FieldTypes, op, info.VTable, this);
+    }
+
     Value* NewAnonymous(int op, Value* top, object?[] managedStack, Value* evaluationStackBase)
     {
         var info = anonymousStoreyInfos[op & 0xFFFF];
-        AnonymousStorey obj = info.Slots != null
-            ? wrappersManagerList[op >> 16].CreateBridge(info.FieldNum, info.FieldTypes, op, info.VTable, info.Slots, this)
-            : new AnonymousStorey(info.FieldNum, info.FieldTypes, op, info.VTable, this);
+        var obj = MakeStorey(op);
+        if (info.CtorId < 0)
+        {
+            // A class without constructor (the captures of a local function): its fields start as zeroes.
+            int slot = (int)(top - evaluationStackBase);
+            top->Type = ValueType.Object;
+            top->Value1 = slot;
+            managedStack[slot] = obj;
+            return top + 1;
+        }
         int n = info.CtorParamNum;
         var self = top - n;
         // Room for the object below the constructor's arguments.

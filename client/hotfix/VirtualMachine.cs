@@ -91,7 +91,7 @@ public sealed unsafe partial class VirtualMachine
             }
             i += size;
         }
-        if (last < 0 || code[last].Code is not (Code.Ret or Code.Br or Code.Throw or Code.Rethrow or Code.Endfinally))
+        if (last < 0 || code[last].Code is not (Code.Ret or Code.Br or Code.Throw or Code.Rethrow or Code.Endfinally or Code.Endfilter))
             throw new InvalidProgramException("body " + method + " can run past its last instruction");
     }
 
@@ -126,8 +126,12 @@ public sealed unsafe partial class VirtualMachine
         {
             for (int m = 0; m < value.Length && m < m_CodeLengths.Length; m++)
                 foreach (var h in value[m])
+                {
                     if (h.HandlerStart < 1 || h.HandlerStart >= m_CodeLengths[m])
                         throw new InvalidProgramException("body " + m + ": a handler starts at " + h.HandlerStart + ", outside the body");
+                    if (h.HandlerType == ExceptionHandlerType.Filter && (h.FilterStart < 1 || h.FilterStart >= m_CodeLengths[m]))
+                        throw new InvalidProgramException("body " + m + ": a filter starts at " + h.FilterStart + ", outside the body");
+                }
             exceptionHandlers = value;
         }
     }
@@ -239,7 +243,13 @@ public sealed unsafe partial class VirtualMachine
     {
         if (obj is not Array array)
             throw new NullReferenceException();
-        var elementType = array.GetType().GetElementType()!;
+        var arrayType = array.GetType();
+        var elementType = arrayType.GetElementType()!;
+        if (!arrayType.IsSZArray)
+        {
+            EvaluationStackOperation.PushObject(evaluationStackBase, val, managedStack, array.GetValue(MultiIndex(array, idx)), elementType);
+            return;
+        }
         switch (elementType.IsEnum || elementType.IsPrimitive ? System.Type.GetTypeCode(elementType) : TypeCode.Object)
         {
             case TypeCode.Int32: val->Type = ValueType.Integer; val->Value1 = Unsafe.As<int[]>(array)[idx]; return;
@@ -269,7 +279,16 @@ public sealed unsafe partial class VirtualMachine
     {
         if (obj is not Array array)
             throw new NullReferenceException();
-        var elementType = array.GetType().GetElementType()!;
+        var arrayType = array.GetType();
+        var elementType = arrayType.GetElementType()!;
+        if (!arrayType.IsSZArray)
+        {
+            var element = EvaluationStackOperation.ToObject(evaluationStackBase, val, managedStack, elementType, this, true);
+            if (element != null && !elementType.IsInstanceOfType(element))
+                throw new ArrayTypeMismatchException();
+            array.SetValue(element, MultiIndex(array, idx));
+            return;
+        }
         switch (elementType.IsEnum || elementType.IsPrimitive ? System.Type.GetTypeCode(elementType) : TypeCode.Object)
         {
             case TypeCode.Int32:
@@ -290,6 +309,29 @@ public sealed unsafe partial class VirtualMachine
             Unsafe.As<long[]>(array)[idx] = Value.GetLong(val);
             return;
         }
-        array.SetValue(EvaluationStackOperation.ToObject(evaluationStackBase, val, managedStack, elementType, this, true), idx);
+        var value = EvaluationStackOperation.ToObject(evaluationStackBase, val, managedStack, elementType, this, true);
+        if (!elementType.IsValueType)
+        {
+            // The array's own store check: a string[] seen as object[] refuses anything but strings, as compiled code does.
+            ((object?[])array)[idx] = value;
+            return;
+        }
+        array.SetValue(value, idx);
+    }
+
+    /// <summary>
+    /// The indices of an element of an array of more than one dimension, from its place in row-major order: an
+    /// element reference into such an array carries that place.
+    /// </summary>
+    internal static int[] MultiIndex(Array array, int flat)
+    {
+        var indices = new int[array.Rank];
+        for (int d = array.Rank - 1; d >= 0; d--)
+        {
+            int length = array.GetLength(d);
+            indices[d] = array.GetLowerBound(d) + flat % length;
+            flat /= length;
+        }
+        return indices;
     }
 }

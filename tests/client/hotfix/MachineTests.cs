@@ -48,7 +48,7 @@ public sealed class MachineTests
         var e = Assert.ThrowsAny<Exception>(() => RunInt(Machine(body)));
 
         Assert.IsType(failure, e);
-        Assert.Contains(text, e.Message);
+        Assert.Contains(text, e.Message + VirtualMachine.Report(e));
     }
 
     [Theory]
@@ -141,12 +141,14 @@ public sealed class MachineTests
         var method = Interpreted.Method(typeof(Flow), nameof(Flow.Throw));
 
         var e = Assert.Throws<NullReferenceException>(() => Interpreted.Run(method, null, [2]));
+        var report = VirtualMachine.Report(e)!;
 
-        Assert.Contains("FileName: Flow.cs lineNumber: ", e.Message);
-        Assert.DoesNotContain("lineNumber: -1", e.Message);
-        Assert.Contains("methodName: HotfixFixtures.Flow::Throw(0) operateCode: CallExtern(", e.Message);
-        Assert.Contains("StackDebugInfo: ArgumentPart: [kind 0 argument] is 2;LocalPart: [missing 0 local]", e.Message);
-        Assert.Contains("ExceptionFromMendrakeVM(0)：System.NullReferenceException", e.Message);
+        Assert.Contains("FileName: Flow.cs lineNumber: ", report);
+        Assert.DoesNotContain("lineNumber: -1", report);
+        Assert.Contains("methodName: HotfixFixtures.Flow::Throw(0) operateCode: CallExtern(", report);
+        Assert.Contains("StackDebugInfo: ArgumentPart: [kind 0 argument] is 2;LocalPart: [missing 0 local]", report);
+        Assert.Contains("ExceptionFromMendrakeVM(0)：System.NullReferenceException", report);
+        Assert.DoesNotContain("FileName", e.Message);
     }
 
     [Fact]
@@ -228,7 +230,7 @@ public sealed class MachineTests
     }
 
     [Theory]
-    [InlineData(nameof(Refused.CheckedSub), "sub.ovf cannot be interpreted")]
+    [InlineData(nameof(Refused.Stackalloc), "stackalloc cannot be interpreted")]
     [InlineData(nameof(Refused.Identity), "generic methods cannot be patched")]
     public void The_patch_maker_refuses_what_the_interpreter_cannot_run(string name, string reason)
     {
