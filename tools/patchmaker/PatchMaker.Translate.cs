@@ -411,7 +411,8 @@ public sealed partial class PatchMaker
             return;
         }
         bool interpreted = definition != null && (IsPatchClass(definition.DeclaringType) ||
-            (m_BodyIndex.ContainsKey(definition) && !definition.IsVirtual) || IsCompilerGeneratedMethod(definition) && definition.Module == m_Module);
+            // A replaced method that no override can displace runs as the patch, whatever the call instruction.
+            (m_BodyIndex.ContainsKey(definition) && (!definition.IsVirtual || definition.IsFinal || definition.DeclaringType.IsSealed)) || IsCompilerGeneratedMethod(definition) && definition.Module == m_Module);
         if (interpreted)
         {
             code.Add(new(ins.OpCode.Code == CecilCode.Callvirt ? Code.Callvirt : Code.Call, Body(definition!) | (n << 16)));

@@ -73,6 +73,7 @@ public sealed class EverydayTests
     static void Helpers(Mendrake.Tools.PatchMaker maker)
     {
         maker.Replace(Interpreted.Method(typeof(Everyday), nameof(Everyday.Fail)));
+        maker.Replace(Interpreted.Method(typeof(Resource), nameof(Resource.Close)));
         maker.Replace(Interpreted.Method(typeof(Resource), nameof(Resource.Dispose)));
     }
 }
