@@ -116,16 +116,16 @@ public sealed partial class PatchMaker
 
     int Body(MethodDefinition method)
     {
-        if (!m_BodyIndex.TryGetValue(method, out int index))
-        {
-            if (!method.HasBody)
-                throw new PatchMakerException($"{method.FullName} has no body");
-            index = m_Bodies.Count;
-            if (index > 0xFFFF)
-                throw new PatchMakerException("more than 65536 bodies in one patch");
-            m_Bodies.Add(method);
-            m_BodyIndex[method] = index;
-        }
+        m_Pulled?.Add(method);
+        if (m_BodyIndex.TryGetValue(method, out int index))
+            return index;
+        if (!method.HasBody)
+            throw new PatchMakerException($"{method.FullName} has no body");
+        index = m_Bodies.Count;
+        if (index > 0xFFFF)
+            throw new PatchMakerException("more than 65536 bodies in one patch");
+        m_Bodies.Add(method);
+        m_BodyIndex[method] = index;
         return index;
     }
 

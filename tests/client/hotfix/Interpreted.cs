@@ -28,7 +28,7 @@ static class Interpreted
         return PatchRunner.Invoke(patch.Machine, body, method, self, args);
     }
 
-    public static object? Compiled(MethodInfo method, object? self, object?[] args)
+    public static object? Compiled(MethodBase method, object? self, object?[] args)
     {
         try
         {
