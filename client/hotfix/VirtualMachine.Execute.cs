@@ -541,6 +541,13 @@ public sealed unsafe partial class VirtualMachine
             case Code.Ldloc:
             {
                 var src = (ip->Code == Code.Ldarg ? argumentBase : localBase) + op;
+                // A struct copied from one local or argument to another goes straight into the target's own box.
+                if (src->Type == ValueType.ValueType && ip[1].Code is Code.Stloc or Code.Starg
+                    && CopyStruct(src, (ip[1].Code == Code.Stloc ? localBase : argumentBase) + ip[1].Operand, managedStack, evaluationStackBase))
+                {
+                    ip += 2;
+                    goto moved;
+                }
                 if (src->Type == ValueType.Integer)
                 {
                     var fused = Fuse(ip, ref top, src->Value1);
@@ -1029,7 +1036,7 @@ public sealed unsafe partial class VirtualMachine
                 break;
             case Code.Unbox:
             case Code.Unbox_Any:
-                Unbox(op, top - 1, managedStack);
+                Unbox(op, top - 1, managedStack, ip->Code == Code.Unbox_Any);
                 break;
             case Code.Initobj when op < 0:
             {
@@ -1043,7 +1050,7 @@ public sealed unsafe partial class VirtualMachine
             {
                 var target = top - 1;
                 var type = externTypes[op];
-                var value = type.IsValueType ? Activator.CreateInstance(type) : null;
+                var value = type.IsValueType ? objectClone.Zero(type) : null;
                 EvaluationStackOperation.UpdateReference(evaluationStackBase, target, managedStack, value, this, type);
                 if (target->Type >= ValueType.Object)
                     managedStack[target - evaluationStackBase] = null;
@@ -1160,6 +1167,19 @@ public sealed unsafe partial class VirtualMachine
         f.ip = ip;
         f.top = top;
         return null;
+    }
+
+    /// <summary>Copies one struct slot into another that holds a struct of the same type; false when they differ.</summary>
+    bool CopyStruct(Value* src, Value* dst, object?[] managedStack, Value* evaluationStackBase)
+    {
+        if (dst->Type != ValueType.ValueType || src == dst)
+            return false;
+        var source = managedStack[src->Value1];
+        var target = managedStack[dst - evaluationStackBase];
+        if (source == null || target == null || source.GetType() != target.GetType())
+            return false;
+        objectClone.CopyInto(target, source);
+        return true;
     }
 
     /// <summary>

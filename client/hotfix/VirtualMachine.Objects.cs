@@ -5,6 +5,10 @@ namespace Mendrake.Core;
 
 public sealed unsafe partial class VirtualMachine
 {
+    /// <summary>A struct read from where it is kept is a copy that the evaluation stack owns.</summary>
+    object? OwnCopy(object? value, System.Type type) => value != null && type.IsValueType && !type.IsPrimitive && !type.IsEnum
+        ? objectClone.Clone(value) : value;
+
     System.Type FieldType(int id) => fieldInfos[id]?.FieldType ?? fieldIndex2NewFieldInfo[id].FieldType;
 
     System.Type DeclaringType(int id) => fieldInfos[id]?.DeclaringType ?? fieldIndex2NewFieldInfo[id].DeclaringType;
@@ -42,7 +46,8 @@ public sealed unsafe partial class VirtualMachine
             {
                 int id = r->Value1;
                 if (id < 0)
-                    EvaluationStackOperation.PushObject(evaluationStackBase, r, managedStack, staticFields![~id], staticFieldTypes![~id]);
+                    EvaluationStackOperation.PushObject(evaluationStackBase, r, managedStack, OwnCopy(staticFields![~id], staticFieldTypes![~id]),
+                        staticFieldTypes![~id]);
                 else if (fieldInfos[id] is { } field)
                     EvaluationStackOperation.PushObject(evaluationStackBase, r, managedStack, field.GetValue(null), field.FieldType);
                 else
@@ -232,8 +237,7 @@ public sealed unsafe partial class VirtualMachine
         }
         if (throughValue && o->Type is ValueType.FieldReference or ValueType.ArrayReference)
         {
-            if (o->Value2 < 0)
-                throwRuntimeException(new NotSupportedException("ref of compiler generated object field ref!"), true);
+            // A chain rooted at a patch object's field starts with that field's complemented index.
             managedStack[own] = new FieldAddr { Object = managedStack[o->Value1], FieldIdList = [o->Value2, id] };
             o->Value2 = o->Type == ValueType.FieldReference ? -1 : -2;
             o->Type = ValueType.ChainFieldReference;
@@ -260,7 +264,8 @@ public sealed unsafe partial class VirtualMachine
         if (id < 0)
         {
             checkCctorExecute(~id, top, managedStack, evaluationStackBase);
-            EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, staticFields![~id], staticFieldTypes![~id]);
+            EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, OwnCopy(staticFields![~id], staticFieldTypes![~id]),
+                staticFieldTypes![~id]);
         }
         else if (fieldInfos[id] is { } field)
             EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, field.GetValue(null), field.FieldType);
@@ -389,7 +394,7 @@ public sealed unsafe partial class VirtualMachine
         _ => System.Convert.ChangeType(i, t),
     };
 
-    void Unbox(int n, Value* o, object?[] managedStack)
+    void Unbox(int n, Value* o, object?[] managedStack, bool copy)
     {
         if (n < 0 || o->Type != ValueType.Object)
             return;
@@ -419,6 +424,9 @@ public sealed unsafe partial class VirtualMachine
             {
                 if (obj.GetType() != t)
                     throw new InvalidCastException(CastText(obj.GetType(), t));
+                // The value out of a box is a copy; the address of it (unbox) is the box itself.
+                if (copy)
+                    managedStack[o->Value1] = objectClone.Clone(obj);
                 o->Type = ValueType.ValueType;
             }
             return;

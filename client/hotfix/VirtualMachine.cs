@@ -193,25 +193,33 @@ public sealed unsafe partial class VirtualMachine
         }
     }
 
-    /// <summary>Writes a value into an owning slot (an argument or local): objects move into the slot's own place.</summary>
+    /// <summary>
+    /// Writes a value from the evaluation stack into an owning slot (an argument or local): objects move into the
+    /// slot's own place. A struct on the evaluation stack is already a copy of its own, so it moves without another
+    /// copy; and one stored where a struct of its type already lies is copied into that box, which only the slot holds.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void store(Value* stackBase, Value* dst, Value* src, object?[] managedStack)
     {
-        *dst = *src;
         var kind = src->Type;
         if (kind >= ValueType.Object)
         {
             int index = (int)(dst - stackBase);
             var obj = managedStack[src->Value1];
-            if (kind == ValueType.ValueType && obj != null)
-                obj = objectClone.Clone(obj);
+            if (kind == ValueType.ValueType && obj != null && dst->Type == ValueType.ValueType
+                && managedStack[index] is { } box && box.GetType() == obj.GetType() && !ReferenceEquals(box, obj))
+            {
+                objectClone.CopyInto(box, obj);
+                return;
+            }
+            *dst = *src;
             dst->Value1 = index;
             managedStack[index] = obj;
+            return;
         }
-        else if (kind == ValueType.ChainFieldReference)
-        {
+        *dst = *src;
+        if (kind == ValueType.ChainFieldReference)
             managedStack[dst - stackBase] = managedStack[src - stackBase];
-        }
     }
 
     /// <summary>

@@ -140,6 +140,48 @@ public static class Everyday
         }
     }
 
+    // ---- struct copies stay copies
+    static Vec s_Kept;
+
+    public static string StructCopies(Vec p, int n)
+    {
+        var q = default(Vec);
+        object boxed = p;
+        var fromBox = (Vec)boxed;
+        for (int i = 0; i < n; i++)
+        {
+            q = p;
+            p = q;
+            q.X += 1;
+        }
+        fromBox.X = 99;
+        Vec[] elements = [p, q];
+        var element = elements[0];
+        element.Y = -1;
+        s_Kept = p;
+        var kept = s_Kept;
+        kept.X = 5;
+        var captured = p;
+        void Bump() => captured.X += 10;
+        Bump();
+        var copy = captured;
+        Bump();
+        copy.Y = 7;
+        return $"{p} {q} {boxed} {fromBox} {elements[0]} {element} {s_Kept} {kept} {captured} {copy}";
+    }
+
+    /// <summary>The struct copy loop of the benchmark.</summary>
+    public static Vec CopyLoop(Vec p, int n)
+    {
+        var q = default(Vec);
+        for (int i = 0; i < n; i++)
+        {
+            q = p;
+            p = q;
+        }
+        return p;
+    }
+
     // ---- unsigned to floating point, rounded once
     public static string UnsignedToFloats(ulong u, uint i) =>
         ((float)u).ToString("R", CultureInfo.InvariantCulture) + " " + ((double)u).ToString("R", CultureInfo.InvariantCulture)

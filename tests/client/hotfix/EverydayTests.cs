@@ -27,6 +27,8 @@ public sealed class EverydayTests
         ["library format failure caught"] = (typeof(Everyday), nameof(Everyday.CatchLibraryFailure), () => ["1x"]),
         ["library call succeeds"] = (typeof(Everyday), nameof(Everyday.CatchLibraryFailure), () => ["12"]),
         ["failure reaching the caller"] = (typeof(Everyday), nameof(Everyday.Fail), () => [1]),
+        ["struct copies stay copies"] = (typeof(Everyday), nameof(Everyday.StructCopies), () => [new Vec(1, 2), 3]),
+        ["struct copy loop"] = (typeof(Everyday), nameof(Everyday.CopyLoop), () => [new Vec(1, 2), 3]),
         ["ulong to float"] = (typeof(Everyday), nameof(Everyday.UnsignedToFloats), () => [9223372586610589697UL, uint.MaxValue]),
         ["large ulong to float"] = (typeof(Everyday), nameof(Everyday.UnsignedToFloats), () => [ulong.MaxValue, 16777217u]),
         ["covariant store of the wrong type"] = (typeof(Everyday), nameof(Everyday.Covariant), () => [1]),
