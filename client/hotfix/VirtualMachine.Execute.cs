@@ -28,7 +28,9 @@ public sealed unsafe partial class VirtualMachine
             throwRuntimeException(new InvalidProgramException("invalid code!"), wrapEntry);
         int localsCount = pc->Operand >> 16;
         int maxStack = pc->Operand & 0xFFFF;
-        if (Value.Index(evaluationStackBase, argumentBase) + argsCount + localsCount + maxStack > ThreadStackInfo.Capacity)
+        // Room for the body's length beyond its depth: see the check in Run.
+        int reach = (uint)methodIndex < (uint)m_CodeLengths.Length ? m_CodeLengths[methodIndex] : 0;
+        if (Value.Index(evaluationStackBase, argumentBase) + argsCount + localsCount + maxStack + reach > ThreadStackInfo.Capacity)
             throwRuntimeException(new StackOverflowException(), wrapEntry);
         // Each interpreted call is a native call too; runaway recursion must end in a managed error, not a dead process.
         if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
@@ -221,12 +223,6 @@ public sealed unsafe partial class VirtualMachine
 
         while (true)
         {
-            if (top > stackLimit)
-            {
-                f.ip = ip;
-                f.top = top;
-                FrameOverrun();
-            }
             int op = ip->Operand;
             switch (ip->Code)
             {
@@ -236,8 +232,6 @@ public sealed unsafe partial class VirtualMachine
                 next:
                     ip++;
                 at:
-                    if (top > stackLimit)
-                        continue;
                     op = ip->Operand;
                     if (ip->Code == Code.Ldloc)
                         goto case Code.Ldloc;
@@ -257,7 +251,10 @@ public sealed unsafe partial class VirtualMachine
                         goto default;
                     if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
                     {
+                        bool backwards = fused < ip;
                         ip = fused;
+                        if (backwards)
+                            goto back;
                         goto at;
                     }
                     Move(top++, src);
@@ -270,7 +267,10 @@ public sealed unsafe partial class VirtualMachine
                         goto default;
                     if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
                     {
+                        bool backwards = fused < ip;
                         ip = fused;
+                        if (backwards)
+                            goto back;
                         goto at;
                     }
                     Move(top++, src);
@@ -298,7 +298,10 @@ public sealed unsafe partial class VirtualMachine
                     var fused = Fuse(ip, ref top, op);
                     if (fused != null)
                     {
+                        bool backwards = fused < ip;
                         ip = fused;
+                        if (backwards)
+                            goto back;
                         goto at;
                     }
                     top->Type = ValueType.Integer;
@@ -327,6 +330,8 @@ public sealed unsafe partial class VirtualMachine
                 // checked when the machine was made.
                 case Code.Br:
                     ip += op;
+                    if (op < 0)
+                        goto back;
                     goto at;
                 case Code.Brfalse:
                     if (top[-1].Type != ValueType.Integer)
@@ -335,6 +340,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 == 0)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -345,6 +352,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 != 0)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -355,6 +364,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 == top[1].Value1)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -365,6 +376,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 != top[1].Value1)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -375,6 +388,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 >= top[1].Value1)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -385,6 +400,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 > top[1].Value1)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -395,6 +412,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 <= top[1].Value1)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -405,6 +424,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 < top[1].Value1)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -507,6 +528,16 @@ public sealed unsafe partial class VirtualMachine
                     continue;
                 }
             }
+        // The evaluation stack is checked against the frame's depth on every jump backwards, and on every call and
+        // return (in Step): between two checks the code runs forwards only, so it can push at most as many values as
+        // the body has instructions, and the frame was given that much room beyond its depth when it was entered.
+        back:
+            if (top > stackLimit)
+            {
+                f.ip = ip;
+                f.top = top;
+                FrameOverrun();
+            }
         }
     }
 
@@ -518,6 +549,8 @@ public sealed unsafe partial class VirtualMachine
     [MethodImpl(MethodImplOptions.NoInlining)]
     Value* Step(ref Frame f)
     {
+        if (f.top > f.stackLimit)
+            FrameOverrun();
         Instruction* code = f.code;
         Value* argumentBase = f.argumentBase;
         Value* localBase = f.localBase;
@@ -1404,33 +1437,33 @@ public sealed unsafe partial class VirtualMachine
         return targetSlot + 1;
     }
 
+    /// <summary>
+    /// The override of a method that an object of a type runs. Found once for each pair and kept in a table that is
+    /// read without a lock: the instruction runs for every delegate a patch makes over a virtual method.
+    /// </summary>
     MethodInfo? FindOverride(System.Type type, MethodInfo method)
     {
         if (type == method.DeclaringType)
             return method;
+        var key = (type, method);
+        if (m_Overrides.TryGetValue(key, out var known))
+            return known;
         var baseDefinition = method.GetBaseDefinition();
-        lock (overrideCache)
+        MethodInfo? found = null;
+        for (var t = type; t != null && found == null; t = t.BaseType)
         {
-            if (!overrideCache.TryGetValue(type, out var map))
+            foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                map = [];
-                overrideCache[type] = map;
-            }
-            if (map.TryGetValue(baseDefinition, out var found))
-                return found;
-            for (var t = type; t != null && found == null; t = t.BaseType)
-            {
-                foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (candidate.Name == method.Name && candidate.GetBaseDefinition() == baseDefinition)
                 {
-                    if (candidate.Name == method.Name && candidate.GetBaseDefinition() == baseDefinition)
-                    {
-                        found = candidate;
-                        break;
-                    }
+                    found = candidate;
+                    break;
                 }
             }
-            map[baseDefinition] = found;
-            return found;
         }
+        m_Overrides[key] = found;
+        return found;
     }
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(System.Type, MethodInfo), MethodInfo?> m_Overrides = new();
 }

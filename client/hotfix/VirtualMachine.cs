@@ -28,7 +28,6 @@ public sealed unsafe partial class VirtualMachine
     internal FieldInfo?[] fieldInfos = [];
     internal Dictionary<int, NewFieldInfo> fieldIndex2NewFieldInfo = [];
     internal AnonymousStoreyInfo[] anonymousStoreyInfos = [];
-    internal readonly Dictionary<System.Type, Dictionary<MethodInfo, MethodInfo?>> overrideCache = [];
     internal System.Type[]? staticFieldTypes;
     internal object?[]? staticFields;
     internal int[] cctors = [];

@@ -35,7 +35,9 @@ public sealed class MachineTests
         { "a body without its header", [I(Code.Ldc_I4, 1), I(Code.Ret, 1)], typeof(InvalidProgramException), "invalid code!" },
         { "a frame larger than the stack", [Header(0x7000, 0xFFFF), I(Code.Ret)], typeof(StackOverflowException), "" },
         { "pushing past the declared depth", [Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Dup), I(Code.Dup), I(Code.Ret, 1)], typeof(StackOverflowException), "deeper" },
-        { "pushing past the declared depth in a run of loads", [Header(1, 1), I(Code.Ldc_I4, 7), I(Code.Stloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Pop), I(Code.Pop), I(Code.Pop), I(Code.Ret, 1)], typeof(StackOverflowException), "operateCode: Ldloc(5)" },
+        { "pushing past the declared depth in a run of loads", [Header(1, 1), I(Code.Ldc_I4, 7), I(Code.Stloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Ret, 1)], typeof(StackOverflowException), "operateCode: Ret(7)" },
+        { "a loop that pushes without end", [Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Br, -1), I(Code.Ret, 1)], typeof(StackOverflowException), "deeper" },
+        { "a loop that pushes through a fused compare", [Header(0, 2), I(Code.Ldc_I4, 1), I(Code.Ldc_I4, 1), I(Code.Ldc_I4, 1), I(Code.Ldc_I4, 2), I(Code.Blt, -3), I(Code.Ret, 1)], typeof(StackOverflowException), "deeper" },
         { "an unsupported code", [Header(0, 1), I(Code.Sizeof, 5), I(Code.Ret)], typeof(NotImplementedException), "Sizeof 5" },
         { "a store into a null array", [Header(0, 3), I(Code.Ldnull), I(Code.Ldc_I4, 0), I(Code.Ldc_I4, 1), I(Code.Stelem_I4), I(Code.Ret)], typeof(NullReferenceException), "operateCode: Stelem_I4(4)" },
     };
