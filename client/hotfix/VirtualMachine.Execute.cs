@@ -1391,7 +1391,7 @@ public sealed unsafe partial class VirtualMachine
         var invoker = externInvokers[i];
         if (invoker == null)
         {
-            invoker = new ReflectionMethodInvoker(externMethods[i]).Invoke;
+            invoker = CallAdapters.Find(externMethods[i]) ?? new ReflectionMethodInvoker(externMethods[i]).Invoke;
             externInvokers[i] = invoker;
         }
         var call = new Call

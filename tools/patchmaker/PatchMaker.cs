@@ -279,6 +279,8 @@ public sealed partial class PatchMaker
     /// <summary>Translates every body that the replaced methods reach and builds the machine that runs them.</summary>
     public Patch Build()
     {
+        // The client's call adapters register themselves when its module starts; reading it by reflection does not.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(m_Client.ManifestModule.ModuleHandle);
         var bodies = new List<Instruction[]>();
         var handlers = new List<ExceptionHandler[]>();
         var debug = new List<Core.Shared.PatchFile.SequencePointInfo>();
