@@ -159,10 +159,14 @@ public sealed class Cooker(string source, string output, TextWriter log)
     }
 
     /// <summary>Where a content file goes in the package: scripts under "lua/", the script root of packaged runs.</summary>
-    public static string PackagePath(string relative) =>
-        relative.StartsWith("scripts/", StringComparison.Ordinal)
-            ? "lua/" + relative["scripts/".Length..]
-            : relative;
+    /// <summary>The name a source file is stored under: lower-case, as packages store names, with "scripts/" as "lua/".</summary>
+    public static string PackagePath(string relative)
+    {
+        string stored = VfsPath.Normalize(relative);
+        return stored.StartsWith("scripts/", StringComparison.Ordinal)
+            ? "lua/" + stored["scripts/".Length..]
+            : stored;
+    }
 
     private void CheckJson(byte[] bytes, string file)
     {
