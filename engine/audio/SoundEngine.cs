@@ -12,6 +12,9 @@ public enum SoundOutput
 
     /// <summary>Memory only: the owner renders blocks with <see cref="SoundEngine.Render"/> (tests, benchmarks).</summary>
     Loopback,
+
+    /// <summary>Memory only, mixed by each <see cref="SoundEngine.Update"/> for the time it is given and handed to <see cref="SoundEngine.Mixed"/>.</summary>
+    Memory,
 }
 
 /// <summary>How the sound engine starts and where it reads its banks and external files.</summary>
@@ -72,6 +75,11 @@ public sealed unsafe partial class SoundEngine : IDisposable
     /// <summary>Whether an output or a loopback mix runs; false when OpenAL could not be opened.</summary>
     public bool IsInitialized { get; private set; }
 
+    /// <summary>Raised with every block that an update mixed in memory (interleaved left, right).</summary>
+    public event MixedHandler? Mixed;
+
+    public delegate void MixedHandler(ReadOnlySpan<short> stereo);
+
     /// <summary>Whether the mix goes to memory only.</summary>
     public bool IsLoopback => m_Loopback;
 
@@ -125,6 +133,8 @@ public sealed unsafe partial class SoundEngine : IDisposable
                 m_RenderInUpdate = true;
             }
         }
+        if (m_Options.Output == SoundOutput.Memory)
+            m_RenderInUpdate = true;
         if (m_Context == 0)
         {
             m_Device = OpenAl.alcLoopbackOpenDeviceSOFT(null);
@@ -228,6 +238,7 @@ public sealed unsafe partial class SoundEngine : IDisposable
                     m_Scratch = new short[4096 * 2];
                 fixed (short* p = m_Scratch)
                     OpenAl.alcRenderSamplesSOFT(m_Device, p, block);
+                Mixed?.Invoke(m_Scratch.AsSpan(0, block * 2));
                 frames -= block;
             }
         }

@@ -6,14 +6,14 @@ namespace VxTools.ContentBuilder;
 
 /// <summary>
 /// Cooks hand-written bank sources ("*.bank.json", docs/content-formats.md) with their WAV, Ogg Vorbis or
-/// synthesised media into bank files "audio/banks/NAME.bnk" and the id table "audio/soundidmap.json". A bank whose
+/// synthesised media into bank files "audio/banks/NAME.bnk" and the id table "audio/soundidmap.asset". A bank whose
 /// media depend on a switch is split into a base bank and one sub-bank per switch value.
 /// </summary>
 public static class BankCooker
 {
     public const string SourcePattern = "*.bank.json";
     public const string BankFolder = "audio/banks/";
-    public const string IdTablePath = "audio/soundidmap.json";
+    public const string IdTablePath = "audio/soundidmap.asset";
 
     private sealed record EventInfo(uint Id, string Name, uint BankId, bool Is3D, int MinimumPriority, JsonElement? Density);
 
@@ -70,6 +70,15 @@ public static class BankCooker
         }
         if (banks.Count > 0)
             files.Add((IdTablePath, IdTable(events, banks, groups)));
+        // The sound system's hand-written assets (settings, action table) go in as they are, once checked.
+        if (Directory.Exists(folder))
+        {
+            foreach (string asset in Directory.GetFiles(folder, "*.asset").Order(StringComparer.Ordinal))
+            {
+                using var _ = Parse(asset, relative(asset));
+                files.Add(("audio/" + Path.GetFileName(asset), File.ReadAllBytes(asset)));
+            }
+        }
         return files;
     }
 
