@@ -158,7 +158,8 @@ public sealed class Cooker(string source, string output, TextWriter log)
             }
             foreach (var (path, bytes) in generated)
             {
-                if (!writer.UpdateFile(path, bytes))
+                // Generated names keep their sources' capitals; packages store them folded, as every lookup does.
+                if (!writer.UpdateFile(VfsPath.Normalize(path), bytes))
                     throw new IOException($"{path}: cannot add it to {package}");
             }
             if (!writer.FinalizeWrite())
