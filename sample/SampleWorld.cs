@@ -105,13 +105,9 @@ public static class SampleWorld
         var camera = eye.AddComponent<Camera>();
         camera.ClearColor = new Color(0.55f, 0.70f, 0.88f);
         camera.Far = 400f;
-<<<<<<< HEAD
         FollowCameraRig.Build(eye, scene);
-=======
-        eye.AddComponent<FlyCamera>();
 
         SampleOverlay.Build();
->>>>>>> main
     }
 
     static Material Lit(Color color, Texture2D? texture, float tiling)
