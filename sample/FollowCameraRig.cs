@@ -31,7 +31,7 @@ public static class FollowCameraRig
         rig.DefaultBlend = new BlendDefinition(BlendStyle.EaseInOut, 0.8f);
         var collider = rigSo.AddComponent<Game.CameraManagement.CameraColliderExtension>();
         collider.CameraRadius = 0.3f;
-        collider.Damping = 0.6f;
+        collider.Damping = 1f;
         collider.DampingWhenOccluded = 0.05f;
         collider.MinimumDistanceFromTarget = 0.5f;
         rigSo.AddComponent<Game.CameraManagement.CameraOffsetExtension>();

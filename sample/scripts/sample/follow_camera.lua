@@ -13,6 +13,8 @@ local cameraId, walker
 local yaw, time, nextShake, homing = 0, 0, SHAKE_EVERY, false
 
 FollowCamera.shakes = 0
+-- Whether the walker walks on by itself; scenarios stop it to place it.
+FollowCamera.walking = true
 
 function FollowCamera.Start()
     views = Game.ViewObject.GameViewObjectManager.Instance
@@ -65,6 +67,9 @@ function FollowCamera.Update(deltaTime)
         return
     end
     time = time + deltaTime
+    if not FollowCamera.walking then
+        return
+    end
     local p = views:GetPosition(walker)
     local r = math.rad(yaw)
     local x, z = p.x + math.sin(r) * WALK_SPEED * deltaTime, p.z + math.cos(r) * WALK_SPEED * deltaTime
