@@ -162,8 +162,11 @@ public interface IAnimatorStateSource
     bool TryGetCurrentState(int layer, out int stateHash);
 }
 
-/// <summary>Which child goes live in an animator state: after a wait, and then for at least a minimum time.</summary>
-public sealed record StateInstruction(int StateHash, VirtualCameraBase Camera, float ActivateAfter = 0f, float MinDuration = 0f);
+/// <summary>
+/// Which child goes live in an animator state: after a wait, and then for at least a minimum time. An instruction
+/// whose camera is missing keeps the camera that was live.
+/// </summary>
+public sealed record StateInstruction(int StateHash, VirtualCameraBase? Camera, float ActivateAfter = 0f, float MinDuration = 0f);
 
 /// <summary>
 /// A parent camera whose live child follows the state of an animator: each instruction names a state and the child
@@ -190,17 +193,20 @@ public sealed class StateDrivenCamera : ParentCamera
         m_LiveTime += dt;
 
         StateInstruction? instruction = null;
+        var live = LiveChild;
         if (AnimatedTarget is not null && AnimatedTarget.TryGetCurrentState(LayerIndex, out int hash))
         {
             foreach (var i in Instructions)
-                if (i.StateHash == hash && EngineObject.IsAlive(i.Camera) && i.Camera.IsActiveAndEnabled)
+                if (i.StateHash == hash)
                 {
                     instruction = i;
                     break;
                 }
         }
-        var wanted = instruction?.Camera ?? HighestPriority(children);
-        var live = LiveChild;
+        bool missing = instruction is not null && (!EngineObject.IsAlive(instruction.Camera) || !instruction.Camera!.IsActiveAndEnabled);
+        if (missing && EngineObject.IsAlive(live) && live!.IsActiveAndEnabled)
+            return live;
+        var wanted = missing ? HighestPriority(children) : instruction?.Camera ?? HighestPriority(children);
         if (deltaTime < 0f || live is null || !EngineObject.IsAlive(live) || !live.IsActiveAndEnabled)
         {
             m_Pending = null;

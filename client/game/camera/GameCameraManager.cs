@@ -81,6 +81,7 @@ public sealed partial class GameCameraManager : CameraManager
         base.OnAwake();
         CameraPitchData.Register();
         CameraAnimationCurve.Register();
+        CameraRigAsset.Register();
         m_PlayerCanRotate = true;
         m_EyeModeActive = false;
         m_EyeModeExiting = false;
