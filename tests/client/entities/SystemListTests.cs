@@ -30,10 +30,11 @@ public class SystemListTests : WorldTest
     public void An_index_outside_the_list_is_refused_and_registers_nothing()
     {
         World.InsertLuaUpdateSystem(0, "a");
+        int length = RootUpdateSystem.Members.Length + 1; // the built-in systems and "a"
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => World.InsertLuaUpdateSystem(2, "b"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => World.InsertLuaUpdateSystem(length + 1, "b"));
         Assert.Throws<ArgumentOutOfRangeException>(() => World.InsertLuaUpdateSystem(-1, "b"));
-        World.InsertLuaUpdateSystem(1, "c"); // the list's length puts it last
+        World.InsertLuaUpdateSystem(length, "c"); // the list's length puts it last
 
         Assert.Null(World.GetSystem("b"));
         World.OnUpdate(0f, 0f);
