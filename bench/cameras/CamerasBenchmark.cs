@@ -139,7 +139,7 @@ public class CamerasUpdate
 
         public bool ComputePenetration(Vector3 center, float radius, in ObstacleCollider collider, out Vector3 direction, out float distance)
         {
-            direction = Vector3.UnitY;
+            direction = VxMath.WorldUp;
             distance = 0;
             return false;
         }

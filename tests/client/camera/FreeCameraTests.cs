@@ -62,7 +62,7 @@ public sealed class FreeCameraTests : CameraWorld
     {
         var (id, free) = FreeCamera();
         free.Transform.Position = new Vector3(0, 0, -4);
-        Cameras.DoRotateAroundForFree(id, Vector3.Zero, Vector3.UnitY, angle, duration, 0);
+        Cameras.DoRotateAroundForFree(id, Vector3.Zero, VxMath.WorldUp, angle, duration, 0);
         if (duration > 0 && angle > 1)
         {
             Frames(15);
