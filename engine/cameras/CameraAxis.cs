@@ -12,11 +12,13 @@ public sealed class CameraAxis
 
     public AxisRecentering Recentering = new();
 
-    /// <summary>Brings the value back into its limits.</summary>
+    float m_LastGood = float.NaN;
+
+    /// <summary>Brings the value back into its limits; a value that is not a number goes back to the last good one.</summary>
     public void Clamp()
     {
         if (!float.IsFinite(Value))
-            Value = (MinValue + MaxValue) * 0.5f;
+            Value = float.IsFinite(m_LastGood) ? m_LastGood : (MinValue + MaxValue) * 0.5f;
         float range = MaxValue - MinValue;
         if (Wrap && range > 0f)
         {
@@ -27,6 +29,7 @@ public sealed class CameraAxis
         }
         else
             Value = Math.Clamp(Value, MinValue, MaxValue);
+        m_LastGood = Value;
     }
 }
 

@@ -89,6 +89,8 @@ public partial class CameraManager
 
     public void SetChildCameraFOV(int cameraViewId, string childCameraName, float fov)
     {
+        if (!Finite(fov, 0f))
+            return;
         switch (GetChildCamera(cameraViewId, childCameraName))
         {
             case VirtualCamera v:
@@ -108,12 +110,16 @@ public partial class CameraManager
 
     public void SetChildCameraAxisValue(int cameraViewId, string childCameraName, float yaw, float pitch)
     {
+        if (!Finite(yaw, pitch))
+            return;
         if (GetChildCamera(cameraViewId, childCameraName) is FreeLook f)
             f.ForceSetAxes(yaw, pitch);
     }
 
     public void SetChildCameraEulerAngles(int cameraViewId, string childCameraName, float x, float y, float z)
     {
+        if (!Finite(x, y, z))
+            return;
         var child = GetChildCamera(cameraViewId, childCameraName);
         if (child is not null)
             child.Transform.EulerAngles = new Vector3(x, y, z);
@@ -166,7 +172,7 @@ public partial class CameraManager
 
     public void SetChildCameraPosition(string childCameraName, Vector3 position)
     {
-        if (GetMainCamera() is null)
+        if (GetMainCamera() is null || !Finite(position.X, position.Y, position.Z))
             return;
         var child = GetChildCamera(m_MainCameraViewId, childCameraName);
         if (child is not null)
@@ -175,7 +181,7 @@ public partial class CameraManager
 
     public void SetChildCameraRotation(string childCameraName, Vector3 euler)
     {
-        if (GetMainCamera() is null)
+        if (GetMainCamera() is null || !Finite(euler.X, euler.Y, euler.Z))
             return;
         var child = GetChildCamera(m_MainCameraViewId, childCameraName);
         if (child is not null)
@@ -190,12 +196,21 @@ public partial class CameraManager
         GetChildCamera(m_MainCameraViewId, childCameraName)?.ForceCameraPosition(position, orientation);
     }
 
+    /// <summary>Whether values from a script are numbers; ones that are not are refused, logged, and the camera keeps its pose.</summary>
+    protected bool Finite(float a, float b, float c = 0f)
+    {
+        if (float.IsFinite(a) && float.IsFinite(b) && float.IsFinite(c))
+            return true;
+        VxGame.Log.Log.Error(Module, $"refused camera values that are not numbers ({a}, {b}, {c})", false);
+        return false;
+    }
+
     // ---- main camera axes ----
 
     /// <summary>Records the axis values and force-sets them on the live free-look, or on both ends of a blend.</summary>
     public virtual void SetMainCameraAxisValue(float yaw, float pitch)
     {
-        if (GetMainCamera() is null)
+        if (GetMainCamera() is null || !Finite(yaw, pitch))
             return;
         m_RecordYawAxisValue = yaw;
         m_RecordPitchAxisValue = pitch;

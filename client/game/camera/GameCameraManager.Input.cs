@@ -166,14 +166,6 @@ public sealed partial class GameCameraManager
         }
     }
 
-    bool Finite(float a, float b)
-    {
-        if (float.IsFinite(a) && float.IsFinite(b))
-            return true;
-        VxGame.Log.Log.Error(Module, $"refused camera axis values that are not numbers ({a}, {b})", false);
-        return false;
-    }
-
     public void AdjustMainCameraTargetRotationInfo(bool forceGet)
     {
         var target = m_MainCameraTargetRotationInfo;

@@ -203,7 +203,7 @@ public sealed partial class GameCameraManager : CameraManager
     /// <summary>Writes the axes into every free-look of the main rig first, so rigs not live keep them for later.</summary>
     public override void SetMainCameraAxisValue(float yaw, float pitch)
     {
-        if (GetMainCamera() is null)
+        if (GetMainCamera() is null || !Finite(yaw, pitch))
             return;
         if (m_ChildFreeLooks.TryGetValue(m_MainCameraViewId, out var looks))
             foreach (var f in looks)

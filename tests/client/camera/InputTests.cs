@@ -50,11 +50,19 @@ public sealed class InputTests : CameraWorld
         var target = Cameras.GetMainCameraTargetRotationInfo();
         Cameras.SetDragData(id, 1, 10, 0, false, 1);
 
+        Frames(3);
+        var pose = Cameras.GetMainCamera()!.Transform.Position;
+
         Cameras.SetDragData(id, 1, float.NaN, 0, false, 1);
         Cameras.ForceSetMainCameraYawPitchAxis(float.PositiveInfinity, 0.5f, true);
         Cameras.ForceAddMainCameraYawPitch(float.NaN, 1);
+        Cameras.SetMainCameraAxisValue(float.NaN, 0.5f);
+        Cameras.SetChildCameraAxisValue(id, "Follow", 0, float.NegativeInfinity);
+        Frames(3);
 
         Assert.Equal(3f, target.YawAxis, 4);
+        Assert.Equal(3f, Cameras.GetMainCameraYawAxisValue(), 4);
+        Assert.Equal(pose, Cameras.GetMainCamera()!.Transform.Position);
         Assert.Contains(Errors, e => e.Contains("not a number"));
     }
 
