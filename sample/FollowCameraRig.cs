@@ -28,7 +28,10 @@ public static class FollowCameraRig
         }
         var root = new SceneObject(RootName);
         eye.Transform.SetParent(root.Transform, keepWorldPose: true);
-        eye.AddComponent<CameraBrain>().DefaultBlend = new BlendDefinition(BlendStyle.EaseInOut, 1f);
+        var brain = eye.AddComponent<CameraBrain>();
+        brain.DefaultBlend = new BlendDefinition(BlendStyle.EaseInOut, 1f);
+        // Moved by the camera core system in the entity world's late update, after the walker has been placed.
+        brain.UpdateMethod = BrainUpdateMethod.ManualUpdate;
         var rigSo = new SceneObject("CameraRig");
         rigSo.Transform.SetParent(root.Transform, keepWorldPose: false);
         asset.Build(rigSo);
