@@ -155,4 +155,46 @@ public sealed class RotationTests : CameraWorld
         Assert.Equal(-10, target.YawAxis, 3);
         Assert.True(target.UseAngleModel && target.UseLerpModel);
     }
+
+    [Fact]
+    public void The_ray_cast_report_starts_only_when_switched_on_and_beats_once_a_second_while_nothing_changes()
+    {
+        MainFollowCamera();
+        LuaManager.LuaState!.DoString("reports = 0 function onAimRay(info) reports = reports + 1 end");
+        Cameras.RegisterMainCameraRaycast(50, 1, LuaManager.LuaState.GetFunction("onAimRay"));
+        Frames(40);
+        Assert.Equal(0, LuaInt("return reports"));
+
+        Cameras.SetMainCameraRaycastActive(true);
+        Frame(); // more than a second since start-up: a report at once
+        Assert.Equal(1, LuaInt("return reports"));
+        Frames(28);
+        Assert.Equal(1, LuaInt("return reports"));
+        Frames(4); // strictly more than a second since the last
+        Assert.Equal(2, LuaInt("return reports"));
+
+        int casts = Cameras.RaycastCasts;
+        Cameras.GetMainCameraRaycastInfo();
+        Cameras.GetMainCameraRaycastInfo();
+        Assert.Equal(casts, Cameras.RaycastCasts); // already cast in this frame's update
+
+        Cameras.UnregisterMainCameraRaycast();
+        Frames(40);
+        Assert.Equal(2, LuaInt("return reports"));
+    }
+
+    [Fact]
+    public void Height_smoothing_takes_a_short_bound_at_once_and_eases_a_long_one_in()
+    {
+        MainFollowCamera();
+        Cameras.SetPlayerMoveCameraSmooth(1, 0.2f, 0, 3, 0.5f);
+
+        Assert.Equal(0.2f, Cameras.CalcPlayerMoveCameraSmooth(0));
+        Assert.Equal(0.2f, Cameras.CalcPlayerMoveCameraSmooth(10)); // the max bound has not moved yet
+        Frames(5);
+        float partway = Cameras.CalcPlayerMoveCameraSmooth(10);
+        Assert.InRange(partway, 0.2f, 1.5f); // slow start
+        Frames(15);
+        Assert.Equal(3f, Cameras.CalcPlayerMoveCameraSmooth(10), 4);
+    }
 }
