@@ -5,6 +5,7 @@ using VxGame.Log;
 namespace Game.CameraManagement;
 
 /// <summary>What <see cref="FreeCameraController.OperateFreeCamera"/> does with its vector.</summary>
+[ScriptBound]
 public enum FreeCameraOperateType
 {
     SetPosition = 0,
