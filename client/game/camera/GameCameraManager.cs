@@ -106,7 +106,7 @@ public sealed partial class GameCameraManager : CameraManager
         if (GetMainCamera() is null)
             return;
         GetCameraInput(m_MainCameraViewId)?.UpdateAnimationDeltaTime(elapseSeconds);
-        StepSmoothingTweens(realElapseSeconds);
+        StepSmoothingTweens(elapseSeconds);
         UpdateRaycastReport();
         // TODO(game/camera): the photo and shot steps.
     }
