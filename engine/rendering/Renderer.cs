@@ -9,7 +9,7 @@ namespace VxEngine;
 /// and encoded as sRGB. Cameras, lights and mesh renderers register while they are active and enabled, so a
 /// frame visits only live ones.
 /// </summary>
-public static class Renderer
+public static partial class Renderer
 {
     const int ShadowMapSize = 2048;
     const int ShadowMapUnit = 15;
@@ -172,6 +172,7 @@ public static class Renderer
         s_SortedCameras.AddRange(s_Cameras);
         SortByDepth(s_SortedCameras);
 
+        SkinAll();
         PrepareLight();
 
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Scene.Framebuffer);
@@ -288,6 +289,7 @@ public static class Renderer
             program.Set(modelLocation, model);
             gpu.Draw(0, gpu.IndexCount);
         }
+        DrawSkinnedShadows(program, modelLocation);
         gl.Disable(EnableCap.PolygonOffsetFill);
         gl.Enable(EnableCap.CullFace);
 
@@ -356,6 +358,7 @@ public static class Renderer
                 gpu.Draw(first, count);
             }
         }
+        DrawSkinned(mask, viewProj);
     }
 
     /// <summary>Sets the values shared by a pass once per program, the first time the pass uses it.</summary>
