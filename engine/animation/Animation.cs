@@ -143,6 +143,10 @@ public sealed class Animation : Behaviour
 
     void SetEnabled(AnimationState s, bool enabled)
     {
+        if (enabled)
+            for (int k = 0; k < m_States.Count; k++)
+                if (!m_States[k].Enabled)
+                    ((Playable)m_Mixer).SetInputWeight(k, 0f);
         s.Enabled = enabled;
         int i = m_States.IndexOf(s);
         ((Playable)m_Mixer).SetInputWeight(i, enabled ? 1f : 0f);
@@ -183,7 +187,8 @@ public sealed class Animation : Behaviour
     /// <summary>Speeds and ends clips; the animator then samples them at their times.</summary>
     internal void Step(float deltaTime)
     {
-        bool anyPlaying = false;
+        bool anyPlaying = false,
+            ended = false;
         foreach (var s in m_States)
         {
             if (!s.Enabled)
@@ -191,13 +196,17 @@ public sealed class Animation : Behaviour
             s.m_Node.Playable.SetSpeed(s.Speed);
             if (!s.Clip.IsLooping && s.Speed >= 0f && s.Time + deltaTime * s.Speed >= s.Clip.Length)
             {
+                // It ends on its last pose, which stays shown until another clip starts.
                 s.Time = s.Clip.Length;
-                SetEnabled(s, false);
+                s.Enabled = false;
+                s.m_Node.Playable.Pause();
+                ended = true;
                 continue;
             }
             anyPlaying = true;
         }
-        if (!anyPlaying && m_Queue.Count > 0)
+        // A clip that ended now shows its last pose this frame; what was queued starts with the next.
+        if (!anyPlaying && !ended && m_Queue.Count > 0)
         {
             var next = m_Queue[0];
             m_Queue.RemoveAt(0);
