@@ -5,6 +5,7 @@ local EventManager = ViDizurevoz.Event.EventManager
 local Countdown = require("sample.countdown")
 local Town = require("sample.town")
 local Views = require("sample.views")
+local Hero = require("sample.hero")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -32,6 +33,8 @@ function onGameBoost(isPublish)
     Town.Populate()
     Game.views = Views
     Views.Start()
+    Game.hero = Hero
+    Hero.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 
@@ -41,6 +44,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Game.time = Game.time + deltaTime
     Game.countdown = Countdown.Label(ROUND_SECONDS - Game.time)
     Views.Update(deltaTime)
+    Hero.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

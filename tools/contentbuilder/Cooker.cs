@@ -133,8 +133,21 @@ public sealed class Cooker(string source, string output, TextWriter log)
                 if (GltfCooker.IsModel(file))
                 {
                     // glTF is cooked into the engine's model format; the package holds only the cooked file.
-                    path = GltfCooker.CookedPath(path);
-                    if (!writer.UpdateFile(path, GltfCooker.Cook(file)))
+                    foreach (var (cooked, data) in GltfCooker.CookAll(file, GltfCooker.CookedPath(path), m => log.WriteLine("  " + m)))
+                        if (!writer.UpdateFile(cooked, data))
+                            throw new IOException($"{file}: cannot add it to {package}");
+                    continue;
+                }
+                if (SeededCharacter.IsCharacter(file))
+                {
+                    foreach (var (cooked, data) in SeededCharacter.Cook(file, path))
+                        if (!writer.UpdateFile(cooked, data))
+                            throw new IOException($"{file}: cannot add it to {package}");
+                    continue;
+                }
+                if (ControllerCook.IsController(file))
+                {
+                    if (!writer.UpdateFile(ControllerCook.CookedPath(path), ControllerCook.Cook(file, m => log.WriteLine("  " + m))))
                         throw new IOException($"{file}: cannot add it to {package}");
                     continue;
                 }

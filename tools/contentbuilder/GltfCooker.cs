@@ -19,7 +19,13 @@ public static class GltfCooker
     public static string CookedPath(string path) =>
         Path.ChangeExtension(path, ModelAssets.Extension).Replace('\\', '/');
 
-    public static byte[] Cook(string file)
+    public static byte[] Cook(string file) => CookAll(file, CookedPath(file), static _ => { })[0].Bytes;
+
+    /// <summary>
+    /// The cooked model at <paramref name="cookedPath"/> and one clip file beside it per animation
+    /// ("name@animation.vxclip"). Faults that can be mended are, and <paramref name="warn"/> hears of them.
+    /// </summary>
+    public static List<(string Path, byte[] Bytes)> CookAll(string file, string cookedPath, Action<string> warn)
     {
         ModelRoot gltf;
         try
@@ -32,12 +38,69 @@ public static class GltfCooker
         }
         var model = new ModelAssets.ModelData();
         var meshIndex = new Dictionary<SharpGLTF.Schema2.Mesh, int>();
+        var nodeIndex = new Dictionary<Node, int>();
         var scene = gltf.DefaultScene ?? gltf.LogicalScenes.FirstOrDefault();
         if (scene == null)
             throw new ContentFormatException(file, "the model has no scene");
         foreach (var node in scene.VisualChildren)
-            AddNode(file, node, -1, model, meshIndex);
-        return ModelAssets.Write(model);
+            AddNode(file, node, -1, model, meshIndex, nodeIndex);
+        var skins = new Dictionary<Skin, int>();
+        foreach (var (node, index) in nodeIndex)
+        {
+            if (node.Skin == null || node.Mesh == null)
+                continue;
+            if (!skins.TryGetValue(node.Skin, out int s))
+            {
+                s = model.Skins.Count;
+                model.Skins.Add(GltfAnimation.CookSkin(file, node.Skin, nodeIndex, warn));
+                skins[node.Skin] = s;
+            }
+            model.Nodes[index].Skin = s;
+            var mesh = model.Meshes[model.Nodes[index].Mesh];
+            if (mesh.Weights.Length == 0)
+                mesh.Weights = Weights(file, node.Mesh, model.Skins[s].Joints.Length, warn);
+        }
+        var paths = Paths(model);
+        var files = new List<(string, byte[])> { (cookedPath, ModelAssets.Write(model)) };
+        string stem = cookedPath[..^ModelAssets.Extension.Length];
+        foreach (var clip in GltfAnimation.CookClips(file, gltf, nodeIndex, paths))
+            files.Add(($"{stem}@{clip.Name}{ClipAssets.Extension}", ClipAssets.Write(clip)));
+        return files;
+    }
+
+    /// <summary>Each node's path below the model root, as animators name their bones.</summary>
+    static string[] Paths(ModelAssets.ModelData model)
+    {
+        var paths = new string[model.Nodes.Count];
+        int root = -1;
+        for (int i = 0; i < paths.Length; i++)
+        {
+            var n = model.Nodes[i];
+            if (n.Parent < 0)
+            {
+                if (root < 0)
+                {
+                    root = i;
+                    paths[i] = "";
+                }
+                else
+                    paths[i] = n.Name; // later roots hang below the first
+                continue;
+            }
+            paths[i] = paths[n.Parent].Length == 0 ? n.Name : paths[n.Parent] + "/" + n.Name;
+        }
+        return paths;
+    }
+
+    static BoneWeight4[] Weights(string file, SharpGLTF.Schema2.Mesh mesh, int joints, Action<string> warn)
+    {
+        var weights = new List<BoneWeight4>();
+        foreach (var prim in mesh.Primitives)
+        {
+            int n = prim.GetVertexAccessor("POSITION")?.Count ?? 0;
+            GltfAnimation.AddWeights(file, mesh, prim, n, joints, weights, warn);
+        }
+        return [.. weights];
     }
 
     private static void AddNode(
@@ -45,7 +108,8 @@ public static class GltfCooker
         Node node,
         int parent,
         ModelAssets.ModelData model,
-        Dictionary<SharpGLTF.Schema2.Mesh, int> meshIndex
+        Dictionary<SharpGLTF.Schema2.Mesh, int> meshIndex,
+        Dictionary<Node, int> nodeIndex
     )
     {
         var local = node.LocalTransform;
@@ -71,8 +135,9 @@ public static class GltfCooker
         }
         int self = model.Nodes.Count;
         model.Nodes.Add(entry);
+        nodeIndex[node] = self;
         foreach (var child in node.VisualChildren)
-            AddNode(file, child, self, model, meshIndex);
+            AddNode(file, child, self, model, meshIndex, nodeIndex);
     }
 
     private static ModelAssets.MeshData CookMesh(string file, SharpGLTF.Schema2.Mesh mesh)
@@ -82,6 +147,14 @@ public static class GltfCooker
         var uvs = new List<Vector2>();
         var indices = new List<int>();
         var color = Vector4.One;
+        int targets = mesh.Primitives.Count > 0 ? mesh.Primitives.Max(p => p.MorphTargetsCount) : 0;
+        var shapePositions = new List<Vector3>[targets];
+        var shapeNormals = new List<Vector3>[targets];
+        for (int t = 0; t < targets; t++)
+        {
+            shapePositions[t] = [];
+            shapeNormals[t] = [];
+        }
         foreach (var prim in mesh.Primitives)
         {
             if (prim.DrawPrimitiveType != PrimitiveType.TRIANGLES)
@@ -105,6 +178,17 @@ public static class GltfCooker
                 // glTF's texture origin is top left, the engine's bottom left.
                 uvs.Add(uv != null ? new Vector2(uv[i].X, 1f - uv[i].Y) : Vector2.Zero);
             }
+            for (int t = 0; t < targets; t++)
+            {
+                var accessors = t < prim.MorphTargetsCount ? prim.GetMorphTargetAccessors(t) : null;
+                var dp = accessors != null && accessors.TryGetValue("POSITION", out var pa) ? pa.AsVector3Array() : null;
+                var dn = accessors != null && accessors.TryGetValue("NORMAL", out var na) ? na.AsVector3Array() : null;
+                for (int i = 0; i < p.Count; i++)
+                {
+                    shapePositions[t].Add(dp != null ? GltfAnimation.Mirror(dp[i]) : Vector3.Zero);
+                    shapeNormals[t].Add(dn != null ? GltfAnimation.Mirror(dn[i]) : Vector3.Zero);
+                }
+            }
             var ix = prim.GetIndices();
             if (ix != null)
                 foreach (uint i in ix)
@@ -116,7 +200,7 @@ public static class GltfCooker
             if (baseColor != null)
                 color = baseColor.Value.Color;
         }
-        return new ModelAssets.MeshData
+        var data = new ModelAssets.MeshData
         {
             Color = color,
             Positions = [.. positions],
@@ -124,5 +208,9 @@ public static class GltfCooker
             Uvs = [.. uvs],
             Indices = [.. indices],
         };
+        var names = GltfAnimation.TargetNames(mesh, targets);
+        for (int t = 0; t < targets; t++)
+            data.Shapes.Add(new BlendShape(names[t], [.. shapePositions[t]], [.. shapeNormals[t]]));
+        return data;
     }
 }

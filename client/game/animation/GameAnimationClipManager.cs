@@ -34,7 +34,8 @@ public struct AnimationClipCache
         if (m_Clip != null)
         {
             GameAnimationClipManager.s_TotalMemorySize -= m_Clip.MemorySize * GameAnimationClipManager.MEMORY_SIZE_UNIT;
-            ResourceSystem.UnloadAsset(m_Clip, false, PoolType.UseEnable);
+            if (ResourceSystem.IsValid)
+                ResourceSystem.UnloadAsset(m_Clip, false, PoolType.UseEnable);
         }
         m_Clip = null;
         m_RefCount = 0;
@@ -162,7 +163,8 @@ public sealed class GameAnimationClipManager : BaseManager<GameAnimationClipMana
             return;
         if (!m_NamesToIdsTable.TryGetValue(clip, out long id) || !m_LongTimeCaches.TryGetValue(id, out var entry))
         {
-            ResourceSystem.UnloadAsset(clip, false, PoolType.UseEnable);
+            if (ResourceSystem.IsValid)
+                ResourceSystem.UnloadAsset(clip, false, PoolType.UseEnable);
             return;
         }
         entry.RemoveRef();
