@@ -162,6 +162,7 @@ public static partial class Renderer
         var gl = Graphics.Gl;
         s_PassStamp++;
         GpuGarbage.Drain();
+        RaisePreparing();
 
         int sceneW = Math.Max(1, (int)MathF.Round(width * RenderSettings.RenderScale));
         int sceneH = Math.Max(1, (int)MathF.Round(height * RenderSettings.RenderScale));
@@ -187,6 +188,7 @@ public static partial class Renderer
                 continue;
             DrawCamera(camera, sceneW, sceneH);
         }
+        DrawOverlayPass(sceneW, sceneH, width, height);
 
         Composite(width, height);
     }
@@ -340,6 +342,11 @@ public static partial class Renderer
             var gpu = r.Mesh.Prepare();
             if (gpu == null)
                 continue;
+            if (r.MaterialFor(0).RenderQueue >= Material.SortedQueue)
+            {
+                s_SortedRenderers.Add(r);
+                continue;
+            }
             Matrix4x4.Invert(model, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             int subMeshes = r.Mesh.SubMeshCount;
@@ -359,6 +366,7 @@ public static partial class Renderer
             }
         }
         DrawSkinned(mask, viewProj);
+        DrawSortedPass(camera, viewProj, w, h);
     }
 
     /// <summary>Sets the values shared by a pass once per program, the first time the pass uses it.</summary>
