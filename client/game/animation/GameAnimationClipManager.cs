@@ -126,7 +126,7 @@ public sealed class GameAnimationClipManager : BaseManager<GameAnimationClipMana
     }
 
     /// <summary>Adds a use to an entry, or makes one: a second long-time load of an id shares the first entry.</summary>
-    void AddAnimationClipCache(long id, AnimationClip clip)
+    internal void AddAnimationClipCache(long id, AnimationClip clip)
     {
         if (m_LongTimeCaches.TryGetValue(id, out var entry))
         {

@@ -370,7 +370,7 @@ public ref struct StateMachineCore
             W.CurrentLoadingMask[i] = W.NextLoadingMask[i];
             W.NextLoadingMask[i] = false;
         }
-        W.Memory.cleanAfterTransition = false;
+        // The flag stays: the graph step clears it once it has swapped the state mixers too.
         (m_Curves as IStateCurveSwap)?.SwapRows();
     }
 
@@ -516,37 +516,9 @@ public ref struct StateMachineCore
         o.doTransition = t.conditions != null && t.conditions.Length > 0;
         if (t.hasExitTime)
         {
-            o.doTransition = false;
-            float e = t.exitTime,
-                p = W.TransitionInput.previousTime,
-                c = W.TransitionInput.currentTime;
-            bool hit = false;
-            float a = 0f;
-            if (e > 1f)
-            {
-                hit = p < e && e <= c;
-                a = c;
-            }
-            else
-            {
-                float ip = ControllerUtil.Modf(p),
-                    ic = ControllerUtil.Modf(c);
-                if (p - ip < e && e <= c - ip)
-                {
-                    hit = true;
-                    a = c - ip;
-                }
-                else if (ip != ic && p - ic < e && e <= c - ic)
-                {
-                    hit = true;
-                    a = c - ic;
-                }
-            }
-            if (hit)
-            {
-                o.doTransition = true;
-                o.relativeTimeError = a - e;
-            }
+            o.doTransition = ExitTimeHit(W.TransitionInput.previousTime, W.TransitionInput.currentTime, t.exitTime, out float error);
+            if (o.doTransition)
+                o.relativeTimeError = error;
         }
         if (o.doTransition && t.conditions != null)
             foreach (var cond in t.conditions)
@@ -555,6 +527,40 @@ public ref struct StateMachineCore
                 if (!o.doTransition)
                     break;
             }
+    }
+
+    /// <summary>
+    /// Whether an update that moved a state's normalized time from <paramref name="previous"/> to
+    /// <paramref name="current"/> crossed the exit time: above 1 once, else within the loop of either end.
+    /// </summary>
+    public static bool ExitTimeHit(float previous, float current, float exitTime, out float error)
+    {
+        error = 0f;
+        float e = exitTime,
+            p = previous,
+            c = current;
+        if (e > 1f)
+        {
+            if (p < e && e <= c)
+            {
+                error = c - e;
+                return true;
+            }
+            return false;
+        }
+        float ip = ControllerUtil.Modf(p),
+            ic = ControllerUtil.Modf(c);
+        if (p - ip < e && e <= c - ip)
+        {
+            error = c - ip - e;
+            return true;
+        }
+        if (ip != ic && p - ic < e && e <= c - ic)
+        {
+            error = c - ic - e;
+            return true;
+        }
+        return false;
     }
 
     readonly bool EvaluateCondition(in ConditionConstData c)
