@@ -221,7 +221,8 @@ public sealed partial class GameComponentManager
         if (clips.TryGetValue(resId, out var old))
             ResourceSystem.UnloadAsset(old, true, PoolType.UseEnable);
         clips[resId] = clip;
-        LuaManager.Instance.CallFunction(ON_LOAD_SUCC_ANIMATION_CLIP, true, viewId);
+        if (LuaManager.LuaState != null)
+            LuaManager.Instance.CallFunction(ON_LOAD_SUCC_ANIMATION_CLIP, true, viewId);
     }
 
     public void UnRegisterAnimationClip(int viewId)

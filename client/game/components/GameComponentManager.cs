@@ -241,7 +241,8 @@ public sealed partial class GameComponentManager : ComponentManager
         m_SingleFrameTargets.Clear();
         m_BoolWalk.Clear();
         m_TriggerWalk.Clear();
-        if (n > 0)
+        // Scripts hear of it only where a script state runs.
+        if (n > 0 && LuaManager.LuaState != null)
             LuaManager.Instance.CallFunction(ON_RESET_SINGLE_FRAME, true);
     }
 
