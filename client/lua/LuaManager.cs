@@ -84,12 +84,29 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
             Instance.CallFunction(name, true);
     }
 
+    /// <summary>
+    /// Why the entry script failed to load at the last start, or null when it loaded: the boot then stops, and
+    /// <see cref="BoostGame"/> says so instead of looking for "onGameBoost".
+    /// </summary>
+    public string? EntryScriptError { get; private set; }
+
     public void OnStart()
     {
         var state = LuaState!;
         state.Start();
         InitLuaInject(state);
-        InitLuaEnvironment(state);
+        EntryScriptError = null;
+        try
+        {
+            InitLuaEnvironment(state);
+        }
+        catch (LuaException e)
+        {
+            // Said once, as a script error: the C# stack of the loader tells a script author nothing.
+            EntryScriptError = ScriptSources.Name(e.Message);
+            VxLog.Error(LogModule, "game.lua failed to load: " + EntryScriptError, false);
+            return;
+        }
         EventManager.Instance.ExecuteEvent(EventDefine.ON_GAME_ENVIROMENT_READY, null);
     }
 
@@ -154,6 +171,8 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
     public void BoostGame()
     {
         var state = LuaState ?? throw new InvalidOperationException("BoostGame: no script state");
+        if (EntryScriptError != null)
+            throw new LuaException("game.lua failed to load: " + EntryScriptError);
         using var boost =
             state.GetFunction("onGameBoost")
             ?? throw new LuaException(

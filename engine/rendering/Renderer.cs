@@ -40,6 +40,23 @@ public static class Renderer
     public static string Description =>
         Graphics.IsReady ? $"{Graphics.Version} on {Graphics.RendererName}" : "no context";
 
+    /// <summary>Samples a pixel of the scene image takes when multisampling is on.</summary>
+    public const int MultisampleCount = 4;
+
+    static bool s_Multisampling = true;
+
+    /// <summary>Whether the scene is drawn with <see cref="MultisampleCount"/>x multisampling, which smooths edges (on by default).</summary>
+    public static bool Multisampling
+    {
+        get => s_Multisampling;
+        set
+        {
+            s_Multisampling = value;
+            if (s_Scene != null)
+                s_Scene.Samples = value ? Math.Min(MultisampleCount, Graphics.MaxSamples) : 1;
+        }
+    }
+
     /// <summary>Whether a frame has been drawn since the context was made, so that it can be read back.</summary>
     public static bool HasFrame => s_Present is { Framebuffer: not 0 };
 
@@ -60,6 +77,7 @@ public static class Renderer
         s_Scene = new RenderTarget(SizedInternalFormat.Rgba16f);
         s_Present = new RenderTarget(SizedInternalFormat.Rgba8);
         s_Shadow = new RenderTarget(default, hasColor: false, depthCompare: true);
+        Multisampling = s_Multisampling;
         Attach();
     }
 
@@ -390,7 +408,8 @@ public static class Renderer
         gl.Disable(EnableCap.DepthTest);
         gl.Disable(EnableCap.CullFace);
         gl.UseProgram(s_CompositeProgram!.Handle);
-        gl.BindTextureUnit(0, s_Scene!.ColorTexture);
+        s_Scene!.Resolve();
+        gl.BindTextureUnit(0, s_Scene.ColorTexture);
         gl.BindVertexArray(s_EmptyVao);
         gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         gl.Enable(EnableCap.DepthTest);
