@@ -38,6 +38,9 @@ public sealed record HostOptions
     /// <summary>Smooth edges with 4x multisampling.</summary>
     public bool Multisampling { get; init; } = true;
 
+    /// <summary>Print the script reference of the classes whose name contains this ("" for all) instead of running.</summary>
+    public string? Api { get; init; }
+
     /// <summary>The repository (or install) folder that data and user folders are found from.</summary>
     public string Root { get; init; } = Directory.GetCurrentDirectory();
 
@@ -52,6 +55,7 @@ public sealed record HostOptions
           --loose            read sample/ as it is instead of the packages cooked into build/content
           --no-msaa          draw without multisampling (edges are smoothed 4x by default)
           --root DIR         the folder that holds sample/ and build/ (default: the current folder)
+          --api [NAME]       print the reference of what scripts can reach (the classes whose name contains NAME)
         """;
 
     /// <summary>Reads the arguments; a wrong one gives null and a message that names it.</summary>
@@ -102,6 +106,9 @@ public sealed record HostOptions
                         break;
                     case "--script":
                         options = options with { Script = Value() };
+                        break;
+                    case "--api":
+                        options = options with { Api = i + 1 < args.Count ? args[++i] : "" };
                         break;
                     case "--root":
                         options = options with { Root = Value() };

@@ -22,6 +22,8 @@ public static partial class Program
             Console.Error.WriteLine(error.StartsWith("usage:", StringComparison.Ordinal) ? error : $"Vx.Host: {error}\n{HostOptions.Usage}");
             return 2;
         }
+        if (options.Api != null)
+            return PrintApi(options.Api);
         if (options.Script != null && !File.Exists(options.Script))
         {
             Console.Error.WriteLine($"Vx.Host: --script {options.Script}: no such file");
@@ -126,6 +128,18 @@ public static partial class Program
         }
         // A scenario's verdict is the exit code; one that never ended (frames ran out) failed.
         return options.Script == null ? 0 : ViDizurevoz.Lua.ScriptScenario.ExitCode ?? 1;
+    }
+
+    static int PrintApi(string filter)
+    {
+        var reference = ViDizurevoz.Lua.ScriptApiReference.Write(filter);
+        if (reference == null)
+        {
+            Console.Error.WriteLine($"Vx.Host: no class bound to scripts has \"{filter}\" in its name");
+            return 1;
+        }
+        Console.Write(reference);
+        return 0;
     }
 
     static void LoadWorldAfterStartup(Scene scene, SceneLoadMode mode)

@@ -96,17 +96,7 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
         state.Start();
         InitLuaInject(state);
         EntryScriptError = null;
-        try
-        {
-            InitLuaEnvironment(state);
-        }
-        catch (LuaException e)
-        {
-            // Said once, as a script error: the C# stack of the loader tells a script author nothing.
-            EntryScriptError = ScriptSources.Name(e.Message);
-            VxLog.Error(LogModule, "game.lua failed to load: " + EntryScriptError, false);
-            return;
-        }
+        InitLuaEnvironment(state);
         EventManager.Instance.ExecuteEvent(EventDefine.ON_GAME_ENVIROMENT_READY, null);
     }
 
@@ -194,7 +184,15 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
     public static void InitLuaEnvironment(LuaState state)
     {
         DoHeadCodeString();
-        state.DoFile("game.lua");
+        try
+        {
+            state.DoFile("game.lua");
+        }
+        catch (LuaException e)
+        {
+            Instance.EntryScriptError = ScriptSources.Name(e.Message);
+            throw new LuaException("game.lua failed to load: " + Instance.EntryScriptError, e.LuaStackTrace);
+        }
         Instance.CallFunction(
             "onGameInit",
             false,
