@@ -50,6 +50,7 @@ public static partial class Program
 
     internal static int Run(HostOptions options)
     {
+        using var signals = QuitSignals.Listen();
         var root = Path.GetFullPath(options.Root);
         Engine.Initialize(new EngineOptions
         {
@@ -92,6 +93,8 @@ public static partial class Program
         Engine.Input += window.PumpEvents;
         Renderer.Initialize(window.GetProcAddress);
         Renderer.Multisampling = options.Multisampling;
+        // A run on a fixed frame time comes out the same every time: loads finish in the frame after they start.
+        BackgroundWork.Repeatable = options.FixedFrameTime != null;
         EngineLog.Info($"window: {window.Width}x{window.Height} on \"{DesktopWindow.VideoDriver}\", OpenGL {Renderer.Description}");
 
         Scenes.Register(FirstScene, BuildFirstScene);
@@ -104,7 +107,6 @@ public static partial class Program
         if (options.Script != null)
             ViDizurevoz.Lua.ScriptScenario.Start(options.Script, static () => GameEntry.IsGameStarted, static () => BootStatus.Failure);
 
-        using var signals = QuitSignals.Listen();
         RunFrames(window, options);
 
         if (options.Screenshot != null && Renderer.HasFrame)
@@ -118,6 +120,7 @@ public static partial class Program
         Renderer.Shutdown();
         ViDizurevoz.Lua.ScriptSources.Clear();
         ViDizurevoz.Lua.ScriptConsole.Enabled = false;
+        BackgroundWork.Repeatable = false;
         if (BootStatus.Failure is { } failure)
         {
             // Last, so that it is what a failed run leaves on the screen; the first error is most often the cause.

@@ -30,6 +30,7 @@ public static class Renderer
 
     static Matrix4x4 s_LightViewProj;
     static Vector4 s_ShadowParams;
+    static float s_ShadowNormalOffset;
     static Vector3 s_LightDir = new(0f, -1f, 0f);
     static Vector3 s_LightColor;
     static readonly Vector4[] s_FrustumPlanes = new Vector4[6];
@@ -314,8 +315,11 @@ public static class Renderer
             1f,
             soft ? 1f : 0f,
             1f / ShadowMapSize,
-            texel * 1.5f / depthRange
+            texel * 0.5f / depthRange
         );
+        // The lookup point moves off the surface by more than the filter reaches (1.5 texels a tap, corners
+        // included), so that no tap lands on the surface's own depth.
+        s_ShadowNormalOffset = texel * (soft ? 2.5f : 1.5f);
     }
 
     static void DrawCamera(Camera camera, int targetW, int targetH)
@@ -389,6 +393,7 @@ public static class Renderer
         var ambient = RenderSettings.AmbientColor.Linear;
         program.Set(program.Location("vx_Ambient"), new Vector3(ambient.X, ambient.Y, ambient.Z));
         program.Set(program.Location("vx_ShadowParams"), s_ShadowParams);
+        program.Set(program.Location("vx_ShadowNormalOffset"), s_ShadowNormalOffset);
         if (program.TryGetUniform("vx_ShadowMap", out var shadowMap))
         {
             // Its unit is moved out of the range that material textures use.
