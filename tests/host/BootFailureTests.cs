@@ -57,6 +57,21 @@ public sealed class BootFailureTests : IDisposable
         Assert.DoesNotContain("scenario failed: still running", stderr);
     }
 
+    [Fact]
+    public void With_no_display_the_run_says_so_in_one_line_that_suggests_headless_or_xvfb()
+    {
+        using var host = new HostProcess(Path.GetTempPath(), headless: false, "--frames", "3");
+
+        int exit = host.WaitForExit();
+
+        Assert.Equal(1, exit);
+        string said = host.Errors.Trim();
+        Assert.DoesNotContain('\n', said);
+        Assert.Contains("no display", said);
+        Assert.Contains("--headless", said);
+        Assert.Contains("xvfb-run", said);
+    }
+
     private string RunBroken(string script, string code, bool scenario, out int exit, out string stderr)
     {
         string sample = Path.Combine(m_Root, "sample");

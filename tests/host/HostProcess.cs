@@ -10,6 +10,10 @@ sealed class HostProcess : IDisposable
     readonly List<string> m_Errors = [];
 
     public HostProcess(string root, params string[] args)
+        : this(root, headless: true, args) { }
+
+    /// <summary>Without <paramref name="headless"/> the process has no display at all to open a window on.</summary>
+    public HostProcess(string root, bool headless, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -20,10 +24,20 @@ sealed class HostProcess : IDisposable
         start.ArgumentList.Add(Path.Combine(Repository.Root, "build", "bin", "Vx.Host", "debug", "Vx.Host.dll"));
         start.ArgumentList.Add("--root");
         start.ArgumentList.Add(root);
-        start.ArgumentList.Add("--headless");
+        if (headless)
+            start.ArgumentList.Add("--headless");
         foreach (var a in args)
             start.ArgumentList.Add(a);
-        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        if (headless)
+        {
+            start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        }
+        else
+        {
+            start.Environment.Remove("SDL_VIDEODRIVER");
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
         m_Process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         m_Process.ErrorDataReceived += (_, e) =>
         {
