@@ -193,6 +193,59 @@ public unsafe class CookTests
         }
     }
 
+    [Theory]
+    [InlineData("truncated", ".data")]
+    [InlineData("truncated", ".idx")]
+    [InlineData("changed", ".data")]
+    [InlineData("deleted", ".idx")]
+    public void A_package_damaged_after_its_cook_is_cooked_again(string damage, string extension)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "vx-cook-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Write(root, "sample/scripts/game.lua", "return 'the entry script'");
+            Write(root, "sample/scripts/sample/town.lua", "return {}");
+            string output = Path.Combine(root, "out");
+            new Cooker(Path.Combine(root, "sample"), output, TextWriter.Null).Cook();
+            string file = Path.Combine(output, "datas", "data" + extension);
+            byte[] good = File.ReadAllBytes(file);
+            switch (damage)
+            {
+                case "truncated":
+                    File.WriteAllBytes(file, good[..(good.Length / 2)]);
+                    break;
+                case "changed":
+                    // Same size and time: only the digest tells.
+                    var time = File.GetLastWriteTimeUtc(file);
+                    var changed = (byte[])good.Clone();
+                    changed[^3] ^= 0x20;
+                    File.WriteAllBytes(file, changed);
+                    File.SetLastWriteTimeUtc(file, time);
+                    break;
+                default:
+                    File.Delete(file);
+                    break;
+            }
+
+            var again = new Cooker(Path.Combine(root, "sample"), output, TextWriter.Null);
+            again.Cook();
+
+            Assert.Equal(1, again.PackagesWritten);
+            Assert.Equal(good, File.ReadAllBytes(file));
+            Assert.Equal(
+                [
+                    "lua/game.lua\tsample/scripts/game.lua",
+                    "lua/sample/town.lua\tsample/scripts/sample/town.lua",
+                ],
+                File.ReadAllLines(Path.Combine(output, Cooker.ScriptSourcesFile))
+            );
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     private static void Write(string root, string relative, string text)
     {
         string path = Path.Combine(root, relative);
