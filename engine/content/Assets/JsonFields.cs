@@ -37,7 +37,15 @@ internal static class JsonFields
             return null;
         if (v.ValueKind != JsonValueKind.String)
             throw Wrong(file, Join(where, key), "text", v);
-        return v.GetString();
+        try
+        {
+            return v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // The reader's word for bytes that are not UTF-8 or an escape that is half a character.
+            throw new ContentFormatException(file, $"{Join(where, key)}: text that is not valid Unicode");
+        }
     }
 
     public static bool? Bool(string file, string where, JsonElement e, string key)

@@ -57,12 +57,6 @@ public static class TemplateAssets
             var root = Build(element, null, 0, where, ref state);
             return [new Template(root)];
         }
-        catch (InvalidOperationException e)
-        {
-            // The reader's word for text that cannot become a string (bytes that are not UTF-8, half a surrogate).
-            Discard(ref state);
-            throw new ContentFormatException(path, $"text that is not valid Unicode: {e.Message}");
-        }
         catch
         {
             Discard(ref state);
