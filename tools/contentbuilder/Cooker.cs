@@ -24,6 +24,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
         "obj",
         "code",
         "patch",
+        "audio",
     ];
     private static readonly string[] s_SkippedExtensions = [".cs", ".csproj", ".md"];
 
@@ -53,6 +54,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
     public void CompileTablesTo(string folder)
     {
         var files = CompileTables();
+        files.AddRange(BankCooker.Cook(Path.Combine(source, "audio"), Relative, log));
         string buildInfo = Path.Combine(source, "settings", "app_build_info.json");
         if (File.Exists(buildInfo))
             files.Add(
@@ -73,10 +75,12 @@ public sealed class Cooker(string source, string output, TextWriter log)
         string tables = Path.Combine(source, "tables");
         if (Directory.Exists(tables))
             inputs.AddRange(Directory.GetFiles(tables, "*.table").Order(StringComparer.Ordinal));
+        inputs.AddRange(BankCooker.Inputs(Path.Combine(source, "audio")));
         string package = Path.Combine(output, "datas", "data");
         if (UpToDate(package, inputs))
             return;
         var generated = CompileTables();
+        generated.AddRange(BankCooker.Cook(Path.Combine(source, "audio"), Relative, log));
         Write(package, ContentFiles(source, true), source, generated);
         Stamp(package, inputs);
     }
@@ -154,7 +158,8 @@ public sealed class Cooker(string source, string output, TextWriter log)
             }
             foreach (var (path, bytes) in generated)
             {
-                if (!writer.UpdateFile(path, bytes))
+                // Generated names keep their sources' capitals; packages store them folded, as every lookup does.
+                if (!writer.UpdateFile(VfsPath.Normalize(path), bytes))
                     throw new IOException($"{path}: cannot add it to {package}");
             }
             if (!writer.FinalizeWrite())
