@@ -330,9 +330,9 @@ public static partial class Targets
         model.Meshes.Add(
             new ModelAssets.MeshData
             {
-                Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY],
+                Positions = [Vector3.Zero, new Vector3(1, 0, 0), new Vector3(0, 1, 0)],
                 Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
-                Uvs = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY],
+                Uvs = [Vector2.Zero, new Vector2(1, 0), new Vector2(0, 1)],
                 Indices = [0, 1, 2],
             }
         );
