@@ -34,6 +34,9 @@ public sealed class HashedWheelFrameTimer
     /// <summary>Slots walked or scanned so far: the cost of the updates, for tests and diagnostics.</summary>
     internal long SlotVisits { get; private set; }
 
+    /// <summary>Gaps longer than this many ticks are caught up in one pass; tests raise it to compare both ways.</summary>
+    internal long CatchUpAfter { get; set; }
+
     public HashedWheelFrameTimer(int ticksPerWheel)
         : this(ticksPerWheel, null) { }
 
@@ -48,6 +51,7 @@ public sealed class HashedWheelFrameTimer
             m_Wheel[i] = new HashedWheelBucket(this);
         m_Mask = size - 1;
         m_Now = now ?? EngineNow;
+        CatchUpAfter = size;
     }
 
     public int WheelSize => m_Wheel.Length;
@@ -131,7 +135,7 @@ public sealed class HashedWheelFrameTimer
     public void Update()
     {
         m_TargetTick = m_Now();
-        if (m_TargetTick - m_Tick > m_Wheel.Length)
+        if (m_TargetTick - m_Tick > CatchUpAfter)
             CatchUp();
         while (m_Tick < m_TargetTick)
         {

@@ -280,6 +280,59 @@ public class TimerTests
         Assert.Equal(expected, fired);
     }
 
+    // A mix of one-shot and repeating timers whose callbacks add and cancel others, run on frames of random length:
+    // the one-pass catch-up must fire exactly what walking every tick fires, in the same order.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Catching_up_in_one_pass_fires_what_walking_every_tick_fires(int seed)
+    {
+        static List<string> Run(int seed, bool walkEveryTick)
+        {
+            var random = new Random(seed);
+            long now = 0;
+            var timers = new TimerManager(() => now);
+            ((IGameManager)timers).OnStart();
+            if (walkEveryTick)
+                timers.Wheel.CatchUpAfter = long.MaxValue;
+            var log = new List<string>();
+            var handles = new List<int>();
+            for (int i = 0; i < 60; i++)
+            {
+                int id = i;
+                int repeat = random.Next(4) == 0 ? -1 : random.Next(0, 4);
+                int action = random.Next(6);
+                handles.Add(
+                    timers.AddTimer(
+                        random.Next(-10, 3000),
+                        () =>
+                        {
+                            log.Add($"{id}@{now}");
+                            if (action == 0 && handles.Count > 0)
+                                timers.CancelTimer(handles[(id * 7) % handles.Count]);
+                            else if (action == 1)
+                                handles.Add(timers.AddTimer(id * 3 % 400, () => log.Add($"child{id}@{now}"), 0, 0));
+                        },
+                        random.Next(1, 700),
+                        repeat
+                    )
+                );
+            }
+            for (int frame = 0; frame < 80; frame++)
+            {
+                now += random.Next(3) == 0 ? random.Next(129, 2000) : random.Next(0, 60);
+                ((IUpdater)timers).OnUpdate(0f, 0f);
+            }
+            return log;
+        }
+
+        var walked = Run(seed, walkEveryTick: true);
+
+        Assert.NotEmpty(walked);
+        Assert.Equal(walked, Run(seed, walkEveryTick: false));
+    }
+
     [Theory]
     [InlineData(100, 128)]
     [InlineData(128, 128)]
