@@ -43,7 +43,10 @@ public sealed class AppBuildInfo
         catch (Exception e) when (e is IOException or FormatException or DecoderFallbackException)
         {
             // Cut short, a length in 7-bit groups that runs on or is negative, or text that is not UTF-8.
-            throw new VxEngine.ContentFormatException(FileName, $"broken build information: {e.Message}");
+            throw new VxEngine.ContentFormatException(
+                FileName,
+                $"broken build information: {e.Message}"
+            );
         }
     }
 

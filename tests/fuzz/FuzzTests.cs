@@ -23,7 +23,12 @@ public class FuzzTests
     public void A_reader_survives_mutated_inputs(string name)
     {
         // The time bound only keeps a slow machine from taking long; the outcome never depends on it.
-        int ran = Fuzzer.Run(Targets.Find(name)!, seed: 28, maxInputs: 1500, TimeSpan.FromSeconds(4));
+        int ran = Fuzzer.Run(
+            Targets.Find(name)!,
+            seed: 28,
+            maxInputs: 1500,
+            TimeSpan.FromSeconds(4)
+        );
 
         Assert.True(ran > 0);
     }
@@ -40,10 +45,20 @@ public class FuzzTests
             ?? throw new ArgumentException(
                 $"no fuzz target \"{name}\"; the targets are {string.Join(", ", Array.ConvertAll(Targets.All, t => t.Name))}"
             );
-        int seconds = int.TryParse(Environment.GetEnvironmentVariable("VX_FUZZ_SECONDS"), out int s) ? s : 60;
-        int seed = int.TryParse(Environment.GetEnvironmentVariable("VX_FUZZ_SEED"), out int v) ? v : Environment.TickCount;
+        int seconds = int.TryParse(Environment.GetEnvironmentVariable("VX_FUZZ_SECONDS"), out int s)
+            ? s
+            : 60;
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("VX_FUZZ_SEED"), out int v)
+            ? v
+            : Environment.TickCount;
         Console.Error.WriteLine($"fuzz {name}: seed {seed}, {seconds} s");
-        int ran = Fuzzer.Run(target, seed, int.MaxValue, TimeSpan.FromSeconds(seconds), Console.Error);
+        int ran = Fuzzer.Run(
+            target,
+            seed,
+            int.MaxValue,
+            TimeSpan.FromSeconds(seconds),
+            Console.Error
+        );
         Console.Error.WriteLine($"fuzz {name}: {ran} inputs, no fault");
     }
 }

@@ -19,7 +19,13 @@ public static class Fuzzer
     /// <summary>Inputs that cost more than this, plus a few kilobytes a byte, allocate without bound.</summary>
     private const long k_AllocationAllowance = 64L << 20;
 
-    public static int Run(FuzzTarget target, int seed, int maxInputs, TimeSpan bound, TextWriter? progress = null)
+    public static int Run(
+        FuzzTarget target,
+        int seed,
+        int maxInputs,
+        TimeSpan bound,
+        TextWriter? progress = null
+    )
     {
         using var session = target.Start();
         var mutator = new Mutator(seed, session.Seeds);
@@ -49,11 +55,23 @@ public static class Fuzzer
         }
         catch (Exception e)
         {
-            throw new FuzzFault(name, number, Save(name, input), $"escaped as {e.GetType().Name}: {e.Message}", e);
+            throw new FuzzFault(
+                name,
+                number,
+                Save(name, input),
+                $"escaped as {e.GetType().Name}: {e.Message}",
+                e
+            );
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (allocated > k_AllocationAllowance + 4096L * input.Length)
-            throw new FuzzFault(name, number, Save(name, input), $"allocated {allocated} bytes for {input.Length}", null);
+            throw new FuzzFault(
+                name,
+                number,
+                Save(name, input),
+                $"allocated {allocated} bytes for {input.Length}",
+                null
+            );
     }
 
     /// <summary>The input that failed, kept under build/fuzz so that it can be run again.</summary>
@@ -61,14 +79,22 @@ public static class Fuzzer
     {
         string folder = Path.Combine(Repository.Root, "build", "fuzz");
         Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, $"{name}-{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(input))[..12]}.bin");
+        string path = Path.Combine(
+            folder,
+            $"{name}-{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(input))[..12]}.bin"
+        );
         File.WriteAllBytes(path, input);
         return path;
     }
 }
 
-public sealed class FuzzFault(string target, int number, string saved, string problem, Exception? inner)
-    : Exception($"{target}: input {number} (saved as {saved}) {problem}", inner);
+public sealed class FuzzFault(
+    string target,
+    int number,
+    string saved,
+    string problem,
+    Exception? inner
+) : Exception($"{target}: input {number} (saved as {saved}) {problem}", inner);
 
 /// <summary>The checkout the tests run from, found by its entry script.</summary>
 public static class Repository
@@ -78,7 +104,10 @@ public static class Repository
     private static string Find()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "vx")) && Directory.Exists(Path.Combine(dir.FullName, "sample")))
+            if (
+                File.Exists(Path.Combine(dir.FullName, "vx"))
+                && Directory.Exists(Path.Combine(dir.FullName, "sample"))
+            )
                 return dir.FullName;
         throw new DirectoryNotFoundException("no checkout above " + AppContext.BaseDirectory);
     }

@@ -10,8 +10,34 @@ public sealed class Mutator(int seed, IReadOnlyList<byte[]> seeds)
 {
     private static readonly int[] s_Words =
     [
-        0, 1, -1, 2, 3, 4, 7, 8, 12, 16, 24, 44, 127, 128, 255, 256, 1000, 1001, 1002, 1003, 4096,
-        65535, 65536, 1 << 24, int.MaxValue, int.MinValue, int.MaxValue - 1, -2,
+        0,
+        1,
+        -1,
+        2,
+        3,
+        4,
+        7,
+        8,
+        12,
+        16,
+        24,
+        44,
+        127,
+        128,
+        255,
+        256,
+        1000,
+        1001,
+        1002,
+        1003,
+        4096,
+        65535,
+        65536,
+        1 << 24,
+        int.MaxValue,
+        int.MinValue,
+        int.MaxValue - 1,
+        -2,
     ];
 
     // Characters that change the shape of text formats.
@@ -37,7 +63,15 @@ public sealed class Mutator(int seed, IReadOnlyList<byte[]> seeds)
                 b[at] ^= (byte)(1 << m_Random.Next(8));
                 break;
             case 1 when b.Count > 0:
-                b[at] = (byte)(m_Random.Next(4) switch { 0 => 0, 1 => 0xFF, 2 => 0x7F, _ => 0x80 });
+                b[at] = (byte)(
+                    m_Random.Next(4) switch
+                    {
+                        0 => 0,
+                        1 => 0xFF,
+                        2 => 0x7F,
+                        _ => 0x80,
+                    }
+                );
                 break;
             case 2 when b.Count >= 4:
             {
@@ -48,7 +82,12 @@ public sealed class Mutator(int seed, IReadOnlyList<byte[]> seeds)
                 Span<byte> word = stackalloc byte[4];
                 int value = s_Words[m_Random.Next(s_Words.Length)];
                 if (m_Random.Next(4) == 0)
-                    value += BinaryPrimitives.ReadInt32LittleEndian([b[at], b[at + 1], b[at + 2], b[at + 3]]);
+                    value += BinaryPrimitives.ReadInt32LittleEndian([
+                        b[at],
+                        b[at + 1],
+                        b[at + 2],
+                        b[at + 3],
+                    ]);
                 BinaryPrimitives.WriteInt32LittleEndian(word, value);
                 for (int k = 0; k < 4; k++)
                     b[at + k] = word[k];

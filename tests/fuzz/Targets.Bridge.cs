@@ -66,14 +66,17 @@ public static partial class Targets
         for (int i = 0; i < lines.Length && i < k_BridgeSlots; i++)
         {
             string line = lines[i];
-            string value = line.Length == 0 ? "nil" : line[0] switch
-            {
-                'n' => Number(line[1..]),
-                'T' => "true",
-                'F' => "false",
-                's' => Quoted(line[1..]),
-                _ => "nil",
-            };
+            string value =
+                line.Length == 0
+                    ? "nil"
+                    : line[0] switch
+                    {
+                        'n' => Number(line[1..]),
+                        'T' => "true",
+                        'F' => "false",
+                        's' => Quoted(line[1..]),
+                        _ => "nil",
+                    };
             chunk.Append(CultureInfo.InvariantCulture, $"cmds[{i + 1}] = {value} ");
         }
         return chunk.ToString();

@@ -21,9 +21,38 @@ public static partial class Targets
                 TableColumnKind.IntMap,
             ]
         );
-        b.AddRow(10L, "a/one", 1, 0.5f, new[] { 1, 2 }, new[] { "x", "y" }, new Dictionary<int, int> { [1] = 11, [4] = 44, [7] = 77 });
-        b.AddRow(20L, "a/two", 1, -1f, Array.Empty<int>(), new[] { "x" }, new Dictionary<int, int>());
-        b.AddRow(30L, "a/one", 2, 2f, new[] { 5 }, Array.Empty<string>(), new Dictionary<int, int> { [0] = 5, [3] = 6 });
+        b.AddRow(
+            10L,
+            "a/one",
+            1,
+            0.5f,
+            new[] { 1, 2 },
+            new[] { "x", "y" },
+            new Dictionary<int, int>
+            {
+                [1] = 11,
+                [4] = 44,
+                [7] = 77,
+            }
+        );
+        b.AddRow(
+            20L,
+            "a/two",
+            1,
+            -1f,
+            Array.Empty<int>(),
+            new[] { "x" },
+            new Dictionary<int, int>()
+        );
+        b.AddRow(
+            30L,
+            "a/one",
+            2,
+            2f,
+            new[] { 5 },
+            Array.Empty<string>(),
+            new Dictionary<int, int> { [0] = 5, [3] = 6 }
+        );
         b.AddIndex(TableIndexKind.Unique, 0);
         b.AddIndex(TableIndexKind.Array, 1);
         b.AddIndex(TableIndexKind.Group, 2);
@@ -55,7 +84,8 @@ public static partial class Targets
     private static void ReadEverything(byte[] t, TableLayout layout)
     {
         int I32(long at) => BinaryPrimitives.ReadInt32LittleEndian(t.AsSpan(checked((int)at)));
-        string Str(long at) => new UTF8Encoding(false, true).GetString(t, checked((int)at + 8), I32(at + 4));
+        string Str(long at) =>
+            new UTF8Encoding(false, true).GetString(t, checked((int)at + 8), I32(at + 4));
         for (int r = 0; r < layout.RowCount; r++)
         {
             long row = layout.RowsOffset + (long)r * layout.RowSize;
@@ -87,7 +117,9 @@ public static partial class Targets
                             {
                                 at = I32(record + 8 + 12L * at + 8);
                                 if (at < 0 || steps > count)
-                                    throw new InvalidOperationException($"row {r} column {c}: key {key} is not found by a lookup");
+                                    throw new InvalidOperationException(
+                                        $"row {r} column {c}: key {key} is not found by a lookup"
+                                    );
                             }
                         }
                         break;

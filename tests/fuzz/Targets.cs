@@ -28,8 +28,11 @@ public static partial class Targets
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);
 
-    private sealed class Session(IReadOnlyList<byte[]> seeds, Action<byte[]> run, Action? dispose = null)
-        : IFuzzSession
+    private sealed class Session(
+        IReadOnlyList<byte[]> seeds,
+        Action<byte[]> run,
+        Action? dispose = null
+    ) : IFuzzSession
     {
         public IReadOnlyList<byte[]> Seeds => seeds;
 
@@ -46,7 +49,13 @@ public static partial class Targets
     {
         string dir = Temp();
         var seeds = new List<byte[]>();
-        foreach (var names in (string[][])[["a.txt"], ["lua/game.lua", "config/index.tidx", "models/lamp.vxmodel"]])
+        foreach (
+            var names in (string[][])
+                [
+                    ["a.txt"],
+                    ["lua/game.lua", "config/index.tidx", "models/lamp.vxmodel"],
+                ]
+        )
         {
             string package = Path.Combine(dir, "p" + seeds.Count);
             using (var writer = new VxPackage())
@@ -67,7 +76,9 @@ public static partial class Targets
                     var index = PackageIndex.Parse(input, "fuzz.idx");
                     foreach (var entry in index.Entries)
                         if (!index.TryGet(entry.Path, out _))
-                            throw new InvalidOperationException($"stored \"{entry.Path}\" is not found by its own name");
+                            throw new InvalidOperationException(
+                                $"stored \"{entry.Path}\" is not found by its own name"
+                            );
                 }
                 catch (ContentFormatException) { }
             },
@@ -79,7 +90,10 @@ public static partial class Targets
         new Session(
             [
                 TableIndexFile.Write([new TableIndexEntry("res-configs", "res-configs.tbl")]),
-                TableIndexFile.Write([new TableIndexEntry("a", "a.tbl"), new TableIndexEntry("b", "sub/b.tbl")]),
+                TableIndexFile.Write([
+                    new TableIndexEntry("a", "a.tbl"),
+                    new TableIndexEntry("b", "sub/b.tbl"),
+                ]),
             ],
             input =>
             {
@@ -170,12 +184,17 @@ public static partial class Targets
     {
         string file = Repository.Sample("settings/app_build_info.json");
         return new Session(
-            [File.ReadAllBytes(file), Text("""{ "BundleMode": true, "EngineVersion": 7, "DisplayName": "名前" }""")],
+            [
+                File.ReadAllBytes(file),
+                Text("""{ "BundleMode": true, "EngineVersion": 7, "DisplayName": "名前" }"""),
+            ],
             input =>
             {
                 try
                 {
-                    AppBuildInfo.Parse(BuildInfoWriter.FromJson(Encoding.UTF8.GetString(input), "fuzz.json"));
+                    AppBuildInfo.Parse(
+                        BuildInfoWriter.FromJson(Encoding.UTF8.GetString(input), "fuzz.json")
+                    );
                 }
                 catch (ContentSourceException) { }
             }
@@ -186,7 +205,10 @@ public static partial class Targets
     {
         string json = File.ReadAllText(Repository.Sample("settings/app_build_info.json"));
         return new Session(
-            [BuildInfoWriter.FromJson(json, "app_build_info.json"), BuildInfoWriter.FromJson("{}", "empty.json")],
+            [
+                BuildInfoWriter.FromJson(json, "app_build_info.json"),
+                BuildInfoWriter.FromJson("{}", "empty.json"),
+            ],
             input =>
             {
                 try
@@ -245,7 +267,13 @@ public static partial class Targets
         {
             var nodes = new StringBuilder();
             for (int i = 0; i < count; i++)
-                nodes.Append(i > 0 ? "," : "").Append(i + 1 < count ? $"{{\"name\":\"n{i}\",\"children\":[{i + 1}],\"translation\":[1,0,0]}}" : $"{{\"name\":\"n{i}\"}}");
+                nodes
+                    .Append(i > 0 ? "," : "")
+                    .Append(
+                        i + 1 < count
+                            ? $"{{\"name\":\"n{i}\",\"children\":[{i + 1}],\"translation\":[1,0,0]}}"
+                            : $"{{\"name\":\"n{i}\"}}"
+                    );
             return $"{{\"asset\":{{\"version\":\"2.0\"}},\"scene\":0,\"scenes\":[{{\"nodes\":[0]}}],\"nodes\":[{nodes}]}}";
         }
     }
@@ -326,7 +354,15 @@ public static partial class Targets
         StartEngine(dir);
         var model = new ModelAssets.ModelData();
         model.Nodes.Add(new ModelAssets.Node { Name = "root" });
-        model.Nodes.Add(new ModelAssets.Node { Name = "hand", Parent = 0, Position = Vector3.UnitX, Mesh = 0 });
+        model.Nodes.Add(
+            new ModelAssets.Node
+            {
+                Name = "hand",
+                Parent = 0,
+                Position = Vector3.UnitX,
+                Mesh = 0,
+            }
+        );
         model.Meshes.Add(
             new ModelAssets.MeshData
             {
@@ -342,7 +378,12 @@ public static partial class Targets
             {
                 try
                 {
-                    foreach (var o in ModelAssets.Build("fuzz.vxmodel", ModelAssets.Parse("fuzz.vxmodel", input)))
+                    foreach (
+                        var o in ModelAssets.Build(
+                            "fuzz.vxmodel",
+                            ModelAssets.Parse("fuzz.vxmodel", input)
+                        )
+                    )
                         EngineObject.DestroyNow(o);
                 }
                 catch (ContentFormatException) { }

@@ -44,7 +44,11 @@ public sealed class HashedWheelFrameTimer
     public HashedWheelFrameTimer(int ticksPerWheel, Func<long>? now)
     {
         if (ticksPerWheel is < 1 or > 512)
-            throw new ArgumentOutOfRangeException(nameof(ticksPerWheel), ticksPerWheel, "a wheel has 1 to 512 slots");
+            throw new ArgumentOutOfRangeException(
+                nameof(ticksPerWheel),
+                ticksPerWheel,
+                "a wheel has 1 to 512 slots"
+            );
         var size = (int)BitOperations.RoundUpToPowerOf2((uint)ticksPerWheel);
         m_Wheel = new HashedWheelBucket[size];
         for (var i = 0; i < size; i++)
@@ -68,7 +72,8 @@ public sealed class HashedWheelFrameTimer
     /// The engine's real time since start-up in whole milliseconds, rounded half to even. Computed in double
     /// precision: in single precision the tick would coarsen to several milliseconds after a few hours.
     /// </summary>
-    public static long EngineNow() => (long)Math.Round(Clock.RealTimeSinceStartup * 1000.0, MidpointRounding.ToEven);
+    public static long EngineNow() =>
+        (long)Math.Round(Clock.RealTimeSinceStartup * 1000.0, MidpointRounding.ToEven);
 
     /// <summary>Schedules <paramref name="tickAction"/>; see <see cref="TimerManager.AddTimer"/>.</summary>
     public int NewTimeout(int delay, Action? tickAction, int interval, int repeat)
@@ -110,7 +115,10 @@ public sealed class HashedWheelFrameTimer
             for (var t = m_Wheel[slot].Head; t != null; t = t.m_Next)
                 held.Add((first + t.m_RemainingRounds * m_Wheel.Length, held.Count, t));
         }
-        held.Sort(static (a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Order.CompareTo(b.Order));
+        held.Sort(
+            static (a, b) =>
+                a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Order.CompareTo(b.Order)
+        );
         m_TargetTick = now;
         m_Tick = now;
         foreach (var (tick, _, timeout) in held)
@@ -200,7 +208,10 @@ public sealed class HashedWheelFrameTimer
                 t = next;
             }
         }
-        m_Due.Sort(static (a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Order.CompareTo(b.Order));
+        m_Due.Sort(
+            static (a, b) =>
+                a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Order.CompareTo(b.Order)
+        );
         // Placed from here on counts from now: what callbacks add or place again is due after this update.
         m_Tick = target;
         for (int i = 0; i < m_Due.Count; i++)
@@ -248,7 +259,10 @@ public sealed class HashedWheelFrameTimer
     // Only its own entry: after Stop a new timer may have been given the same handle.
     private void ForgetHandle(HashedWheelTimeout timeout)
     {
-        if (m_Timeouts.TryGetValue(timeout.m_HandleId, out var entry) && ReferenceEquals(entry, timeout))
+        if (
+            m_Timeouts.TryGetValue(timeout.m_HandleId, out var entry)
+            && ReferenceEquals(entry, timeout)
+        )
             m_Timeouts.Remove(timeout.m_HandleId);
     }
 
@@ -265,7 +279,9 @@ public sealed class HashedWheelFrameTimer
         // The slot is next visited within the turn that starts now when a walk is on (the walked slot counts as
         // visited now), else within the turn after the last processed tick; the rounds count whole turns beyond
         // that visit, so a due tick a whole number of turns away fires at that tick, not one turn later.
-        timeout.m_RemainingRounds = m_Walking ? ahead / m_Wheel.Length : (ahead - 1) / m_Wheel.Length;
+        timeout.m_RemainingRounds = m_Walking
+            ? ahead / m_Wheel.Length
+            : (ahead - 1) / m_Wheel.Length;
         m_Wheel[(int)(slotTick & m_Mask)].AddTimeout(timeout);
     }
 }

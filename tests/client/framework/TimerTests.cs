@@ -67,7 +67,14 @@ public class TimerTests
 
     [Theory]
     [MemberData(nameof(Schedules))]
-    public void Timers_fire_on_their_schedule(int delay, int interval, int repeat, int frame, int run, long[] expected)
+    public void Timers_fire_on_their_schedule(
+        int delay,
+        int interval,
+        int repeat,
+        int frame,
+        int run,
+        long[] expected
+    )
     {
         var wheel = new Wheel();
         var handle = wheel.Timers.AddTimer(delay, wheel.Record, interval, repeat);
@@ -168,7 +175,12 @@ public class TimerTests
     public void A_throwing_callback_is_dropped_and_its_slot_neighbours_still_fire_in_the_same_update()
     {
         var wheel = new Wheel();
-        var broken = wheel.Timers.AddTimer(50, () => throw new InvalidOperationException("timer broke"), 50, -1);
+        var broken = wheel.Timers.AddTimer(
+            50,
+            () => throw new InvalidOperationException("timer broke"),
+            50,
+            -1
+        );
         // Due at the same tick and in the same slot, behind the broken one.
         wheel.Timers.AddTimer(50, wheel.Record, 0, 0);
         wheel.Timers.AddTimer(60, wheel.Record, 0, 0);
@@ -261,7 +273,9 @@ public class TimerTests
     [InlineData(90)]
     [InlineData(1000)]
     [InlineData(20_000)]
-    public void One_shot_timers_fire_by_due_tick_then_by_making_order_whatever_the_frame_length(int frame)
+    public void One_shot_timers_fire_by_due_tick_then_by_making_order_whatever_the_frame_length(
+        int frame
+    )
     {
         var random = new Random(frame);
         var wheel = new Wheel();
@@ -312,7 +326,14 @@ public class TimerTests
                             if (action == 0 && handles.Count > 0)
                                 timers.CancelTimer(handles[(id * 7) % handles.Count]);
                             else if (action == 1)
-                                handles.Add(timers.AddTimer(id * 3 % 400, () => log.Add($"child{id}@{now}"), 0, 0));
+                                handles.Add(
+                                    timers.AddTimer(
+                                        id * 3 % 400,
+                                        () => log.Add($"child{id}@{now}"),
+                                        0,
+                                        0
+                                    )
+                                );
                         },
                         random.Next(1, 700),
                         repeat
@@ -345,5 +366,7 @@ public class TimerTests
     [InlineData(0)]
     [InlineData(513)]
     public void A_wheel_outside_1_to_512_slots_cannot_be_built(int requested) =>
-        Assert.Throws<ArgumentOutOfRangeException>(() => new HashedWheelFrameTimer(requested, () => 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() =>
+            new HashedWheelFrameTimer(requested, () => 0)
+        );
 }
