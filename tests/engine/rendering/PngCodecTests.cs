@@ -68,6 +68,30 @@ public class PngCodecTests
         Assert.Contains(problem, error.Message);
     }
 
+    // Package icons of libraries this project restores, written by other tools (RGBA and palette images).
+    [Theory]
+    [InlineData("silk.net.opengl")]
+    [InlineData("system.io.hashing")]
+    public void Pngs_written_elsewhere_pass_the_strict_reading(string package)
+    {
+        string root =
+            Environment.GetEnvironmentVariable("NUGET_PACKAGES")
+            ?? Path.Combine(
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+                ".nuget",
+                "packages"
+            );
+        var icons = Directory.GetFiles(Path.Combine(root, package), "*.png", SearchOption.AllDirectories);
+
+        Assert.NotEmpty(icons);
+        foreach (var icon in icons)
+        {
+            var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(icon), icon);
+            Assert.True(w > 1 && h > 1, icon);
+            Assert.Equal(w * h * 4, rgba.Length);
+        }
+    }
+
     [Fact]
     public void A_png_it_wrote_reads_back_pixel_for_pixel()
     {
