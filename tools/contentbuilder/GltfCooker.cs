@@ -84,7 +84,15 @@ public static class GltfCooker
                     && uri.ValueKind == JsonValueKind.String
                 )
                 {
-                    string text = uri.GetString()!;
+                    string text;
+                    try
+                    {
+                        text = uri.GetString()!;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw new ContentFormatException(file, $"{list}[{i}].uri: text that is not valid Unicode");
+                    }
                     if (!text.StartsWith("data:", StringComparison.Ordinal) && !VfsPath.IsSafe(Uri.UnescapeDataString(text)))
                         throw new ContentFormatException(
                             file,
