@@ -57,12 +57,6 @@ public static class TemplateAssets
             var root = Build(element, null, 0, where, ref state);
             return [new Template(root)];
         }
-        catch (InvalidOperationException e)
-        {
-            // The reader's word for text that cannot become a string (bytes that are not UTF-8, half a surrogate).
-            Discard(ref state);
-            throw new ContentFormatException(path, $"text that is not valid Unicode: {e.Message}");
-        }
         catch
         {
             Discard(ref state);
@@ -104,7 +98,8 @@ public static class TemplateAssets
         if (++state.Objects > MaxObjects)
             throw new ContentFormatException(file, $"more than {MaxObjects} objects");
         string name =
-            JsonFields.Text(file, where, e, "name") ?? System.IO.Path.GetFileNameWithoutExtension(file);
+            JsonFields.Text(file, where, e, "name")
+            ?? System.IO.Path.GetFileNameWithoutExtension(file);
         var position = JsonFields.Vector3(file, where, e, "position", Vector3.Zero);
         var rotation = JsonFields.Vector3(file, where, e, "rotation", Vector3.Zero);
         var scale = JsonFields.Scale(file, where, e, "scale");
@@ -112,7 +107,12 @@ public static class TemplateAssets
         bool active = JsonFields.Bool(file, where, e, "active") ?? true;
         JsonElement children = default;
         if (e.TryGetProperty("children", out children) && children.ValueKind != JsonValueKind.Array)
-            throw JsonFields.Wrong(file, JsonFields.Join(where, "children"), "an array of objects", children);
+            throw JsonFields.Wrong(
+                file,
+                JsonFields.Join(where, "children"),
+                "an array of objects",
+                children
+            );
 
         var so = new SceneObject(name);
         state.Root ??= so;
@@ -129,14 +129,25 @@ public static class TemplateAssets
         {
             int i = 0;
             foreach (var child in children.EnumerateArray())
-                Build(child, so.Transform, depth + 1, JsonFields.Join(where, $"children[{i++}]"), ref state);
+                Build(
+                    child,
+                    so.Transform,
+                    depth + 1,
+                    JsonFields.Join(where, $"children[{i++}]"),
+                    ref state
+                );
         }
         if (!active)
             so.SetActive(false);
         return so;
     }
 
-    private static void AddRenderer(SceneObject so, JsonElement r, string where, ref BuildState state)
+    private static void AddRenderer(
+        SceneObject so,
+        JsonElement r,
+        string where,
+        ref BuildState state
+    )
     {
         string file = state.Path;
         JsonFields.RequireObject(file, where, r);
