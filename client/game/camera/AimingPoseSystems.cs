@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.ComponentManagement;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
@@ -70,8 +71,7 @@ public sealed class AimBlendSystem : BaseComponentSystem
         float dt = Clock.DeltaTime;
         foreach (var entity in m_Group.GetEntities())
         {
-            // TODO(game/components): also wait until the component service reports the animator loaded (VxAnimatorIsLoadFinish).
-            if (AutoSpineRotationSystem.LoadedView(entity) is not { } vo)
+            if (AutoSpineRotationSystem.LoadedView(entity) is not { } vo || !GameComponentManager.Instance.VxAnimatorIsLoadFinish(entity.view.ViewId))
                 continue;
             var blend = entity.aimBlend;
             float w;

@@ -14,6 +14,10 @@ public partial class CameraManager
         var target = ResolveTarget(targetViewId, followNode);
         m_TargetViewId = targetViewId;
         ForAutoLookAtChildren(cameraViewId, c => c.Follow = target);
+        // A rig that picks its camera by animator state reads the state of what it follows.
+        var sd = GetStateDrivenCamera(cameraViewId);
+        if (sd is not null && sd.Instructions.Count > 0)
+            sd.AnimatedTarget = new Game.CameraManagement.ViewAnimatorStateSource(targetViewId);
     }
 
     public void ClearStateDrivenCameraFollow(int cameraViewId)
