@@ -34,10 +34,12 @@ public static class FollowCameraRig
         brain.UpdateMethod = BrainUpdateMethod.ManualUpdate;
         var rigSo = new SceneObject("CameraRig");
         rigSo.Transform.SetParent(root.Transform, keepWorldPose: false);
-        asset.Build(rigSo);
+        var rig = asset.Build(rigSo);
+        // Until the walker has loaded the cameras have nothing to follow, and show the view from where the eye stands.
+        foreach (var camera in rig.ChildCameras)
+            camera.Transform.SetPositionAndRotation(eye.Transform.Position, eye.Transform.Rotation);
 
         var freeSo = rigSo.Transform.Find("Free")!.SceneObject;
-        freeSo.Transform.SetPositionAndRotation(eye.Transform.Position, eye.Transform.Rotation);
         var fly = freeSo.AddComponent<FlyCamera>();
         fly.Enabled = false;
 
