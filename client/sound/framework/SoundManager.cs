@@ -197,7 +197,7 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
         core.PlayerAudioObjectId = 0;
     }
 
-    private void ViewObjectBeforeDeleted(int viewId)
+    internal void ViewObjectBeforeDeleted(int viewId)
     {
         if (m_AudioObjectManager == null || !m_AudioObjectManager.TryGetAudioViewObjRef(viewId, out var reference))
             return;
