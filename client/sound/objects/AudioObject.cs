@@ -182,3 +182,11 @@ public sealed class AudioObjectPool(int capacity) : ObjectArrayPool<ReusableAudi
         return wrapper.Active;
     }
 }
+
+/// <summary>A debug behaviour of the sound system that is not meant to be placed.</summary>
+public sealed class GameObjectDebugHelper : Behaviour
+{
+    protected override void Awake() => throw new NotImplementedException("GameObjectDebugHelper is a debug marker and has no behaviour");
+
+    protected override void OnDestroy() => EngineLog.Info("[SoundSystem] GameObjectDebugHelper.OnDestroy");
+}
