@@ -5,6 +5,7 @@ local EventManager = ViDizurevoz.Event.EventManager
 local Countdown = require("sample.countdown")
 local Town = require("sample.town")
 local Views = require("sample.views")
+local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
 
 -- Seconds of the sample round, counted down on the label.
@@ -17,6 +18,7 @@ local FORWARDED_EVENTS = { 502, 503, 504 }
 Game = Game or {}
 Game.booted, Game.publish, Game.frames, Game.ticks, Game.time, Game.lastEvent = false, false, 0, 0, 0, nil
 Game.countdown = Countdown.Label(ROUND_SECONDS)
+Game.overlay = Overlay
 
 function onGameInit(isPublish, isEditor)
     Game.publish = isPublish
