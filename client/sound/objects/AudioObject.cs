@@ -54,7 +54,7 @@ public abstract class AudioObject
 
     public Vector3 GetPosition() => m_PositionData!.position;
 
-    public void SetPosition(Vector3 position) => SetPosition(position, Vector3.UnitZ, Vector3.UnitY);
+    public void SetPosition(Vector3 position) => SetPosition(position, Vector3.UnitZ, VxMath.WorldUp);
 
     public void SetPosition(Vector3 position, Vector3 forward, Vector3 up) => Send(position, position, forward, up);
 
