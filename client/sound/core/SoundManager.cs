@@ -329,7 +329,15 @@ public sealed partial class SoundManager : Singleton<SoundManager>
 
     private void InitBehaviourManagers()
     {
-        // TODO(sound): initialise the sound behaviour registries (emitters, triggers, environments).
+        // TODO(sound): initialise the emitter and trigger registries once those components are built.
+        if (Settings?.EnableAudioEnvironment != false)
+        {
+            AudioEnvironmentManager.Instance.Awake();
+            AudioEnvironmentManager.Instance.Init();
+            AudioEnvironmentManager.Instance.SetActive(true);
+        }
+        else
+            AudioEnvironmentManager.Instance.SetActive(false);
     }
 
     private void PreloadPersistentBanks()
@@ -362,7 +370,8 @@ public sealed partial class SoundManager : Singleton<SoundManager>
                 }
                 m_FrameworkAdapter?.EndSample();
                 m_FrameworkAdapter?.BeginSample("SoundManager.BehaviourManager.Update");
-                // TODO(sound): update the sound behaviour registries.
+                // TODO(sound): update the emitter and trigger registries once those components are built.
+                AudioEnvironmentManager.Instance.Update();
                 m_FrameworkAdapter?.EndSample();
                 break;
             case SoundManagerStartState.Initializing:
@@ -381,7 +390,8 @@ public sealed partial class SoundManager : Singleton<SoundManager>
     public void Dispose()
     {
         m_State = SoundManagerStartState.Terminating;
-        // TODO(sound): dispose the sound behaviour registries.
+        // TODO(sound): dispose the emitter and trigger registries once those components are built.
+        AudioEnvironmentManager.Instance.Dispose();
         if (m_SoundGlobalGameObject != null)
         {
             if (EngineObject.IsAlive(m_SoundGlobalGameObject))

@@ -404,14 +404,14 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
     public void SetViewObjectAudioEnvironmentChangedCallback(LuaFunction callback)
     {
         m_ViewObjectAudioEnvironmentChangedCallback = callback;
-        // TODO(sound): hook the audio environment manager's player-avatar environment change once environments are built.
+        AudioEnvironmentManager.Instance.OnPlayerAvatarAudioEnvironmentChanged = OnPlayerAvatarAudioEnvironmentChanged;
     }
 
     /// <summary>Called when the player avatar goes indoors or outdoors.</summary>
     [ScriptHidden]
-    public void OnPlayerAvatarAudioEnvironmentChanged(bool? environmentData)
+    public void OnPlayerAvatarAudioEnvironmentChanged(AudioEnvironmentData? environmentData)
     {
-        bool inDoor = environmentData ?? false;
+        bool inDoor = environmentData?.InDoor ?? false;
         if (m_ViewObjectAudioEnvironmentChangedCallback == null || inDoor == m_IsPlayerAvatarInDoor)
             return;
         m_IsPlayerAvatarInDoor = inDoor;
