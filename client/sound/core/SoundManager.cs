@@ -294,7 +294,15 @@ public sealed partial class SoundManager : Singleton<SoundManager>
 
     private void InitBankManager()
     {
-        m_ResourceDataBase.Init(m_AudioBinaryData);
+        try
+        {
+            m_ResourceDataBase.Init(m_AudioBinaryData);
+        }
+        catch (ArgumentException e)
+        {
+            // A repeated key: what was indexed before it stays usable, and the sound starts with that.
+            m_Logger?.ErrorFormat("[SoundSystem] the sound id table is malformed: {0}", e.Message);
+        }
         InitEventManager();
         var bankManager = BankManager;
         bankManager.Init(m_FrameworkAdapter, m_Logger, AudioObjectManager, SoundEventManager, m_ResourceDataBase);

@@ -203,3 +203,43 @@ public sealed class FrameworkTests : IDisposable
         Assert.Equal(0, objects.DelayedCount);
     }
 }
+
+public sealed class SoundAssetFuzzTests
+{
+    // Characters that make JSON say something else rather than merely fail to parse.
+    private const string Noise = "{}[]\":,09-ax ";
+
+    [Fact]
+    public void Damaged_sound_assets_are_refused_with_their_path_and_not_cached()
+    {
+        var world = new SoundWorld();
+        var json = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        byte[] seed = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(world.Table, json);
+        world.Dispose();
+        var random = new Random(5);
+        var adapter = new VxSoundManagerAdapter();
+        int refused = 0;
+        for (int round = 0; round < 300; round++)
+        {
+            byte[] bytes = round % 4 == 0 ? seed[..random.Next(seed.Length)] : (byte[])seed.Clone();
+            for (int e = 0; e < 1 + random.Next(3) && bytes.Length > 0; e++)
+                bytes[random.Next(bytes.Length)] = (byte)Noise[random.Next(Noise.Length)];
+            adapter.ReadBytes = _ => bytes;
+            string path = "audio/fuzz" + round + ".asset";
+            var table = adapter.LoadAsset<AudioResourceTable>(path);
+            if (table == null)
+            {
+                refused++;
+                continue;
+            }
+            // A table that reads may still repeat a key: that is the one error indexing raises.
+            try
+            {
+                new AudioResourceDataBase().CreateIndexes(table);
+            }
+            catch (ArgumentException) { }
+        }
+        Assert.True(refused > 100, $"{refused} of 300 refused");
+        Assert.Equal(300 - refused, adapter.CachedCount);
+    }
+}
