@@ -21,17 +21,20 @@ public static class CanvasUpdates
     /// <summary>Raised after layouts ran and before meshes are gathered: late changes to graphics land in this frame.</summary>
     public static event Action? WillRenderCanvases;
 
+    static readonly Action s_OnPreparing = OnPreparing;
+    static readonly Action s_OnRenderStep = OnRenderStep;
+
     internal static void Hook()
     {
         if (!s_Hooked)
         {
-            Renderer.Preparing += OnPreparing;
+            Renderer.Preparing += s_OnPreparing;
             s_Hooked = true;
         }
         // Engine.Reset clears the frame's events and restarts the frame count, so the fallback is hooked again
         // each time a canvas wakes and the next frame runs the update in any case.
-        Engine.Render -= OnRenderStep;
-        Engine.Render += OnRenderStep;
+        Engine.Render -= s_OnRenderStep;
+        Engine.Render += s_OnRenderStep;
         s_LastFrame = -1;
     }
 

@@ -48,6 +48,7 @@ public static class GlyphAtlas
     static readonly List<Page> s_Pages = [];
     static readonly Dictionary<Key, GlyphInfo> s_Glyphs = [];
     static readonly Dictionary<(int Font, int Size, int Style), SKFont> s_Fonts = [];
+    static readonly Dictionary<(int Font, int Size, int Style), (float Ascent, float Descent)> s_Metrics = [];
     static SKPaint? s_Paint;
 
     /// <summary>How many pages exist; many texts share each.</summary>
@@ -103,6 +104,18 @@ public static class GlyphAtlas
         };
         s_Fonts[key] = f;
         return f;
+    }
+
+    /// <summary>How far the font rises above and falls below the baseline at a raster size, in pixels.</summary>
+    internal static (float Ascent, float Descent) Metrics(Font font, int size, FontStyle style)
+    {
+        var key = (font.Index, size, (int)style);
+        if (s_Metrics.TryGetValue(key, out var m))
+            return m;
+        var metrics = SkiaFont(font, size, style).Metrics;
+        m = (-metrics.Ascent, metrics.Descent);
+        s_Metrics[key] = m;
+        return m;
     }
 
     /// <summary>The glyph on the given page, rasterised there now when it is not; false when the page is full.</summary>
