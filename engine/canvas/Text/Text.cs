@@ -21,8 +21,8 @@ public class Text : MaskableGraphic, ILayoutElement
     int m_MinSize = 10;
     int m_MaxSize = 40;
     bool m_RichText = true;
-    readonly TextGenerator m_Generator = new();
-    readonly TextGenerator m_Measure = new();
+    TextGenerator m_Generator = new();
+    TextGenerator m_Measure = new();
     int m_Page = -1;
 
     public string Value
@@ -107,6 +107,13 @@ public class Text : MaskableGraphic, ILayoutElement
             EnsureLaidOut();
             return m_Generator.FontSizeUsed;
         }
+    }
+
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        m_Generator = new TextGenerator();
+        m_Measure = new TextGenerator();
     }
 
     void EnsureLaidOut()

@@ -53,6 +53,9 @@ public static class TemplateAssets
             try
             {
                 var root = Build(element, null, 0, ref state);
+                // Components that name other nodes are finished once every node exists.
+                state.Components.Root = root;
+                state.Components.RunDeferred();
                 return [new Template(root)];
             }
             catch
@@ -68,6 +71,7 @@ public static class TemplateAssets
     private struct BuildState(string path)
     {
         public readonly string Path = path;
+        public readonly TemplateReadContext Components = new(path);
         public int Objects;
         public SceneObject? Root;
         public Dictionary<Color, Material>? Materials;
@@ -114,6 +118,10 @@ public static class TemplateAssets
         }
         if (e.TryGetProperty("renderer", out var r))
             AddRenderer(so, r, ref state);
+        state.Root ??= so;
+        state.Components.Root = state.Root;
+        state.Components.NodePath = NodePath(so, state.Root);
+        TemplateComponents.Read(so, e, state.Components);
         if (e.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array)
@@ -127,6 +135,16 @@ public static class TemplateAssets
         if (e.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False)
             so.SetActive(false);
         return so;
+    }
+
+    private static string NodePath(SceneObject so, SceneObject root)
+    {
+        if (ReferenceEquals(so, root))
+            return so.Name;
+        var path = so.Name;
+        for (var t = so.Transform.Parent; t != null && !ReferenceEquals(t.SceneObject, root); t = t.Parent)
+            path = t.SceneObject.Name + "/" + path;
+        return path;
     }
 
     private static void AddRenderer(SceneObject so, JsonElement r, ref BuildState state)
