@@ -36,6 +36,9 @@ public struct TextSettings
     public bool BestFit;
     public int MinSize;
     public int MaxSize;
+
+    /// <summary>Whether glyphs come from the distance-field pages (sharp at any size and scale).</summary>
+    public bool Sdf;
 }
 
 /// <summary>A quad of one glyph (or an underline) in the text's local space.</summary>
@@ -187,11 +190,11 @@ public sealed class TextGenerator
             s.LineSpacing = 1f;
         s.FontSize = Math.Max(1, s.FontSize);
         FontSizeUsed = s.FontSize;
-        int page = GlyphAtlas.CurrentPage;
+        int page = s.Sdf ? GlyphAtlas.CurrentSdfPage : GlyphAtlas.CurrentPage;
         if (!Parse(text, s, page))
         {
             // The page filled: this layout starts the next one.
-            page = GlyphAtlas.AddPage();
+            page = GlyphAtlas.AddPage(s.Sdf);
             Parse(text, s, page);
         }
         Page = page;
@@ -241,8 +244,8 @@ public sealed class TextGenerator
             if (codepoint != '\n')
             {
                 var (font, glyph) = s.Font.Resolve(codepoint == '\t' ? ' ' : codepoint);
-                int raster = Math.Max(1, (int)MathF.Round(size * s.ScaleFactor));
-                if (!GlyphAtlas.TryGet(font, glyph, raster, style, page, out var info))
+                int raster = s.Sdf ? GlyphAtlas.SdfRaster : Math.Max(1, (int)MathF.Round(size * s.ScaleFactor));
+                if (!GlyphAtlas.TryGet(font, glyph, raster, style, page, s.Sdf, out var info))
                     return false;
                 var (ascent, descent) = GlyphAtlas.Metrics(font, raster, style);
                 ch.Font = font;
