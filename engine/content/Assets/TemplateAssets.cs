@@ -33,9 +33,6 @@ public static class TemplateAssets
     /// <summary>The file's JSON, read on a worker thread.</summary>
     public static object Parse(string path, byte[] bytes)
     {
-        // Strings are read later, on the main thread; text that is not UTF-8 would fail there, far from its cause.
-        if (!System.Text.Unicode.Utf8.IsValid(bytes))
-            throw new ContentFormatException(path, "not a template: the text is not UTF-8");
         try
         {
             using var doc = JsonDocument.Parse(bytes, s_Options);
@@ -133,7 +130,7 @@ public static class TemplateAssets
         if (e.TryGetProperty("renderer", out var r))
             AddRenderer(so, r, JsonFields.Join(where, "renderer"), ref state);
         state.Components.Root = state.Root;
-        state.Components.NodePath = NodePath(so, state.Root);
+        state.Components.NodePath = NodePath(so, state.Root ?? so);
         TemplateComponents.Read(so, e, state.Components);
         if (children.ValueKind == JsonValueKind.Array)
         {
