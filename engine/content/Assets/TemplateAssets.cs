@@ -60,6 +60,13 @@ public static class TemplateAssets
             state.Components.RunDeferred();
             return [new Template(root)];
         }
+        catch (InvalidOperationException e)
+        {
+            // The reader's word for text that cannot become a string (bytes that are not UTF-8, half a surrogate)
+            // in a field that no typed read guarded, such as a component's.
+            Discard(ref state);
+            throw new ContentFormatException(path, $"text that is not valid Unicode: {e.Message}");
+        }
         catch
         {
             Discard(ref state);
