@@ -84,7 +84,11 @@ public sealed class Cooker(string source, string output, TextWriter log)
             return;
         var generated = CompileTables();
         generated.AddRange(BankCooker.Cook(Path.Combine(source, "audio"), Relative, log));
-        Write(package, ContentFiles(source, true), source, generated);
+        var sprites = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        generated.AddRange(AtlasCooker.CookAll(source, log, sprites));
+        var files = ContentFiles(source, true).FindAll(f => !AtlasCooker.IsInAtlas(Path.GetRelativePath(source, f)));
+        CheckTemplates(files, sprites);
+        Write(package, files, source, generated);
         Stamp(package, inputs);
     }
 
@@ -195,6 +199,19 @@ public sealed class Cooker(string source, string output, TextWriter log)
         return stored.StartsWith("scripts/", StringComparison.Ordinal)
             ? "lua/" + stored["scripts/".Length..]
             : stored;
+    }
+
+    private void CheckTemplates(List<string> files, HashSet<string> sprites)
+    {
+        var faults = new List<string>();
+        var notes = new List<string>();
+        foreach (var file in files)
+            if (file.EndsWith(TemplateAssets.Extension, StringComparison.OrdinalIgnoreCase))
+                faults.AddRange(TemplateChecker.Check(Relative(file), File.ReadAllBytes(file), sprites, notes));
+        foreach (var note in notes)
+            log.WriteLine($"  note: {note}");
+        if (faults.Count > 0)
+            throw new ContentSourceException(faults[0].Split(':')[0], 0, string.Join("; ", faults.ConvertAll(f => f[(f.IndexOf(": ", StringComparison.Ordinal) + 2)..])));
     }
 
     private void CheckJson(byte[] bytes, string file)

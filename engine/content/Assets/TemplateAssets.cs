@@ -55,7 +55,17 @@ public static class TemplateAssets
         try
         {
             var root = Build(element, null, 0, where, ref state);
+            // Components that name other nodes are finished once every node exists.
+            state.Components.Root = root;
+            state.Components.RunDeferred();
             return [new Template(root)];
+        }
+        catch (InvalidOperationException e)
+        {
+            // The reader's word for text that cannot become a string (bytes that are not UTF-8, half a surrogate)
+            // in a field that no typed read guarded, such as a component's.
+            Discard(ref state);
+            throw new ContentFormatException(path, $"text that is not valid Unicode: {e.Message}");
         }
         catch
         {
@@ -78,6 +88,7 @@ public static class TemplateAssets
     private struct BuildState(string path)
     {
         public readonly string Path = path;
+        public readonly TemplateReadContext Components = new(path);
         public int Objects;
         public SceneObject? Root;
         public Dictionary<Color, Material>? Materials;
@@ -125,6 +136,9 @@ public static class TemplateAssets
             so.Layer = l;
         if (e.TryGetProperty("renderer", out var r))
             AddRenderer(so, r, JsonFields.Join(where, "renderer"), ref state);
+        state.Components.Root = state.Root;
+        state.Components.NodePath = NodePath(so, state.Root ?? so);
+        TemplateComponents.Read(so, e, state.Components);
         if (children.ValueKind == JsonValueKind.Array)
         {
             int i = 0;
@@ -142,12 +156,17 @@ public static class TemplateAssets
         return so;
     }
 
-    private static void AddRenderer(
-        SceneObject so,
-        JsonElement r,
-        string where,
-        ref BuildState state
-    )
+    private static string NodePath(SceneObject so, SceneObject root)
+    {
+        if (ReferenceEquals(so, root))
+            return so.Name;
+        var path = so.Name;
+        for (var t = so.Transform.Parent; t != null && !ReferenceEquals(t.SceneObject, root); t = t.Parent)
+            path = t.SceneObject.Name + "/" + path;
+        return path;
+    }
+
+    private static void AddRenderer(SceneObject so, JsonElement r, string where, ref BuildState state)
     {
         string file = state.Path;
         JsonFields.RequireObject(file, where, r);

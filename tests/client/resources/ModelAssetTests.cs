@@ -79,4 +79,21 @@ public sealed class ModelAssetTests : IDisposable
         );
         Assert.Contains("past its 3 vertices", e.Message);
     }
+
+    [Fact]
+    public void A_model_nested_deeper_than_its_transforms_can_update_is_refused()
+    {
+        var model = new ModelAssets.ModelData();
+        for (int i = 0; i <= ModelAssets.MaxDepth; i++)
+            model.Nodes.Add(new ModelAssets.Node { Name = "n" + i, Parent = i - 1 });
+
+        var e = Assert.Throws<ContentFormatException>(() =>
+            ModelAssets.Parse("models/chain.vxmodel", ModelAssets.Write(model))
+        );
+
+        Assert.Contains(
+            $"node {ModelAssets.MaxDepth} \"n{ModelAssets.MaxDepth}\": nodes nest deeper",
+            e.Message
+        );
+    }
 }

@@ -162,6 +162,7 @@ public class PackageTests
     [InlineData("vxfs/vxfs/a")]
     [InlineData("Lua/Game.lu")]
     [InlineData("lua\\game.lu")]
+    [InlineData("/lua/game.l")]
     public void A_name_that_lookups_would_fold_or_trim_is_refused_when_written_and_when_read(
         string name
     )

@@ -121,9 +121,22 @@ public class GltfInputTests : IDisposable
     public void A_long_chain_of_nodes_cooks_in_depth_first_order()
     {
         var data = (ModelAssets.ModelData)
-            ModelAssets.Parse("chain.vxmodel", GltfCooker.Cook(Write("chain.gltf", Chain(20_000))));
+            ModelAssets.Parse(
+                "chain.vxmodel",
+                GltfCooker.Cook(Write("chain.gltf", Chain(ModelAssets.MaxDepth)))
+            );
 
-        Assert.Equal(20_000, data.Nodes.Count);
-        Assert.Equal(19_998, data.Nodes[^1].Parent);
+        Assert.Equal(ModelAssets.MaxDepth, data.Nodes.Count);
+        Assert.Equal(ModelAssets.MaxDepth - 2, data.Nodes[^1].Parent);
+    }
+
+    [Fact]
+    public void A_chain_deeper_than_a_model_may_nest_fails_the_cook_without_exhausting_the_stack()
+    {
+        string file = Write("chain.gltf", Chain(20_000));
+
+        var error = Assert.Throws<ContentFormatException>(() => GltfCooker.Cook(file));
+
+        Assert.Contains($"nodes nest deeper than {ModelAssets.MaxDepth}", error.Message);
     }
 }
