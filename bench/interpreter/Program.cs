@@ -123,6 +123,39 @@ namespace Vx.Bench.Interpreter
         [Benchmark(Baseline = true)]
         public int Compiled() => Numbers.CallClient(Calls);
 
+        // The adapter by itself, called as the interpreter calls it, against the same method called directly.
+        [Benchmark]
+        public int AdapterAlone()
+        {
+            var adapter = CallAdapters.Find(s_Max)!;
+            var frame = Call.Begin();
+            int x = 0;
+            for (int i = 0; i < Calls; i++)
+            {
+                var call = frame;
+                call.PushInt32(x);
+                call.PushInt32(i);
+                call.currentTop = call.argumentBase;
+                adapter(m_Machine, ref call, false);
+                x = call.GetInt32(0);
+            }
+            return x;
+        }
+
+        [Benchmark]
+        public int DirectAlone()
+        {
+            int x = 0;
+            for (int i = 0; i < Calls; i++)
+                x = Max(x, i);
+            return x;
+        }
+
+        static readonly System.Reflection.MethodInfo s_Max = typeof(Math).GetMethod(nameof(Math.Max), [typeof(int), typeof(int)])!;
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static int Max(int a, int b) => Math.Max(a, b);
+
         public static void Report()
         {
             var figures = Figures.Of<CallBenchmark>();
@@ -133,12 +166,11 @@ namespace Vx.Bench.Interpreter
                 var (ns, bytes) = figures(method);
                 Console.WriteLine($"interpreter.calls.{name}: {Figures.F(ns / calls)} ns per call, {Figures.F((double)bytes / calls)} bytes per call");
             }
-            var (adapter, _) = figures(nameof(Adapter));
-            var (interpretedLoop, _) = figures(nameof(Interpreted));
-            // The adapter's own cost: the loop that calls through it, less the same loop calling an interpreted method's
-            // equal, set against the compiled loop's call.
-            Console.WriteLine($"interpreter.calls: compiled loop {Figures.F(compiled / Calls)} ns per call; adapter call {Figures.F(adapter / Calls)} ns " +
-                $"(ratio to the compiled loop {Figures.F(adapter / compiled)}x; interpreted callee {Figures.F(interpretedLoop / Calls)} ns; aim: 0 bytes, at most 3x a direct call)");
+            var (alone, aloneBytes) = figures(nameof(AdapterAlone));
+            var (direct, _) = figures(nameof(DirectAlone));
+            Console.WriteLine($"interpreter.calls: the adapter alone {Figures.F(alone / Calls)} ns a call with its frame, {aloneBytes} bytes per " +
+                $"{Calls} calls; a direct call {Figures.F(direct / Calls)} ns; ratio {Figures.F(alone / direct)}x (aim: 0 bytes, at most 3x); " +
+                $"the whole interpreted loop is {Figures.F(figures(nameof(Adapter)).Ns / compiled)}x the compiled loop");
         }
     }
 

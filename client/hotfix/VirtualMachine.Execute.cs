@@ -218,6 +218,8 @@ public sealed unsafe partial class VirtualMachine
         Value* argumentBase = f.argumentBase;
         Value* localBase = f.localBase;
         Value* stackLimit = f.stackLimit;
+        Value* evaluationStackBase = f.evaluationStackBase;
+        object?[] managedStack = f.managedStack;
         Instruction* ip = f.ip;
         Value* top = f.top;
 
@@ -247,6 +249,11 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Ldarg:
                 {
                     var src = argumentBase + op;
+                    if (src->Type == ValueType.Object)
+                    {
+                        PushShared(top++, src, managedStack, evaluationStackBase);
+                        goto next;
+                    }
                     if (src->Type >= ValueType.ChainFieldReference)
                         goto default;
                     if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
@@ -263,6 +270,11 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Ldloc:
                 {
                     var src = localBase + op;
+                    if (src->Type == ValueType.Object)
+                    {
+                        PushShared(top++, src, managedStack, evaluationStackBase);
+                        goto next;
+                    }
                     if (src->Type >= ValueType.ChainFieldReference)
                         goto default;
                     if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
@@ -282,6 +294,11 @@ public sealed unsafe partial class VirtualMachine
                     Move(argumentBase + op, --top);
                     goto next;
                 case Code.Stloc:
+                    if (top[-1].Type == ValueType.Object)
+                    {
+                        StoreShared(localBase + op, --top, managedStack, evaluationStackBase);
+                        goto next;
+                    }
                     if (top[-1].Type >= ValueType.ChainFieldReference)
                         goto default;
                     Move(localBase + op, top - 1);
@@ -478,7 +495,86 @@ public sealed unsafe partial class VirtualMachine
                     top[-1].Value1 >>= top->Value1;
                     goto next;
 
-                // Listed so that the codes up to Shr make one dense table: one jump per instruction.
+
+                // Elements of arrays of numbers, and objects moving between the stack and locals. The array's view
+                // decides only the width; the code decides the sign, as in compiled code. A failure goes to Step,
+                // which raises it with the frame recorded.
+                case Code.Ldelem_U1:
+                case Code.Ldelem_I1:
+                case Code.Ldelem_U2:
+                case Code.Ldelem_I2:
+                case Code.Ldelem_I4:
+                case Code.Ldelem_U4:
+                case Code.Ldelem_I8:
+                case Code.Ldelem_R4:
+                case Code.Ldelem_R8:
+                case Code.Ldelem_Ref:
+                    if (top[-2].Type != ValueType.Object || !IsIndex(top - 1)
+                        || !LoadElementFast(ip->Code, top - 2, top[-1].Value1, managedStack))
+                        goto default;
+                    top--;
+                    goto next;
+                case Code.Stelem_I1:
+                case Code.Stelem_I2:
+                case Code.Stelem_I4:
+                case Code.Stelem_I8:
+                case Code.Stelem_R4:
+                case Code.Stelem_R8:
+                    if (top[-3].Type != ValueType.Object || !IsIndex(top - 2) || top[-1].Type >= ValueType.StackReference
+                        || !StoreElementFast(ip->Code, managedStack[top[-3].Value1], top[-2].Value1, top - 1))
+                        goto default;
+                    top -= 3;
+                    managedStack[top - evaluationStackBase] = null;
+                    goto next;
+                case Code.Ldlen:
+                    if (top[-1].Type != ValueType.Object || managedStack[top[-1].Value1] is not Array counted)
+                        goto default;
+                    managedStack[top[-1].Value1] = null;
+                    top[-1].Type = ValueType.Integer;
+                    top[-1].Value1 = counted.Length;
+                    goto next;
+                case Code.Shr_Un:
+                    if (top[-2].Type != ValueType.Integer)
+                        goto default;
+                    top--;
+                    top[-1].Value1 = (int)((uint)top[-1].Value1 >> top->Value1);
+                    goto next;
+                case Code.Clt_Un:
+                case Code.Cgt_Un:
+                case Code.Clt:
+                case Code.Cgt:
+                case Code.Ceq:
+                    if (top[-2].Type != ValueType.Integer || top[-1].Type != ValueType.Integer)
+                        goto default;
+                    top--;
+                    top[-1].Value1 = ip->Code switch
+                    {
+                        Code.Clt_Un => (uint)top[-1].Value1 < (uint)top->Value1,
+                        Code.Cgt_Un => (uint)top[-1].Value1 > (uint)top->Value1,
+                        Code.Clt => top[-1].Value1 < top->Value1,
+                        Code.Cgt => top[-1].Value1 > top->Value1,
+                        _ => top[-1].Value1 == top->Value1,
+                    } ? 1 : 0;
+                    goto next;
+                case Code.Conv_U1:
+                case Code.Conv_U2:
+                case Code.Conv_I1:
+                case Code.Conv_I2:
+                case Code.Conv_I4:
+                case Code.Conv_U4:
+                    if (top[-1].Type != ValueType.Integer)
+                        goto default;
+                    top[-1].Value1 = ip->Code switch
+                    {
+                        Code.Conv_U1 => (byte)top[-1].Value1,
+                        Code.Conv_U2 => (ushort)top[-1].Value1,
+                        Code.Conv_I1 => (sbyte)top[-1].Value1,
+                        Code.Conv_I2 => (short)top[-1].Value1,
+                        _ => top[-1].Value1,
+                    };
+                    goto next;
+
+                // Every other code, listed so that the whole code range makes one dense table: one jump per instruction.
                 case Code.Break:
                 case Code.Ldarga:
                 case Code.Ldloca:
@@ -516,6 +612,96 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Div_Un:
                 case Code.Rem:
                 case Code.Rem_Un:
+                case Code.Neg:
+                case Code.Not:
+                case Code.Conv_I8:
+                case Code.Conv_R4:
+                case Code.Conv_R8:
+                case Code.Conv_U8:
+                case Code.Callvirt:
+                case Code.Callvirtvirt:
+                case Code.Ldvirtftn2:
+                case Code.Cpobj:
+                case Code.Ldobj:
+                case Code.Ldstr:
+                case Code.Newobj:
+                case Code.Castclass:
+                case Code.Isinst:
+                case Code.Conv_R_Un:
+                case Code.Unbox:
+                case Code.Throw:
+                case Code.Ldfld:
+                case Code.Ldflda:
+                case Code.Stfld:
+                case Code.Ldsfld:
+                case Code.Ldsflda:
+                case Code.Stsfld:
+                case Code.Stobj:
+                case Code.Conv_Ovf_I1_Un:
+                case Code.Conv_Ovf_I2_Un:
+                case Code.Conv_Ovf_I4_Un:
+                case Code.Conv_Ovf_I8_Un:
+                case Code.Conv_Ovf_U1_Un:
+                case Code.Conv_Ovf_U2_Un:
+                case Code.Conv_Ovf_U4_Un:
+                case Code.Conv_Ovf_U8_Un:
+                case Code.Conv_Ovf_I_Un:
+                case Code.Conv_Ovf_U_Un:
+                case Code.Box:
+                case Code.Newarr:
+                case Code.Ldelema:
+                case Code.Ldelem_I:
+                case Code.Stelem_I:
+                case Code.Stelem_Ref:
+                case Code.Ldelem_Any:
+                case Code.Stelem_Any:
+                case Code.Unbox_Any:
+                case Code.Conv_Ovf_I1:
+                case Code.Conv_Ovf_U1:
+                case Code.Conv_Ovf_I2:
+                case Code.Conv_Ovf_U2:
+                case Code.Conv_Ovf_I4:
+                case Code.Conv_Ovf_U4:
+                case Code.Conv_Ovf_I8:
+                case Code.Conv_Ovf_U8:
+                case Code.Refanyval:
+                case Code.Ckfinite:
+                case Code.Mkrefany:
+                case Code.Ldtoken:
+                case Code.Ldtype:
+                case Code.Conv_I:
+                case Code.Conv_Ovf_I:
+                case Code.Conv_Ovf_U:
+                case Code.Add_Ovf:
+                case Code.Add_Ovf_Un:
+                case Code.Mul_Ovf:
+                case Code.Mul_Ovf_Un:
+                case Code.Sub_Ovf:
+                case Code.Sub_Ovf_Un:
+                case Code.Endfinally:
+                case Code.Leave:
+                case Code.Stind_I:
+                case Code.Conv_U:
+                case Code.Arglist:
+                case Code.Ldftn:
+                case Code.Newanon:
+                case Code.Ldvirtftn:
+                case Code.Localloc:
+                case Code.Endfilter:
+                case Code.Unaligned:
+                case Code.Volatile:
+                case Code.Tail:
+                case Code.Initobj:
+                case Code.Constrained:
+                case Code.Cpblk:
+                case Code.Initblk:
+                case Code.No:
+                case Code.Rethrow:
+                case Code.Sizeof:
+                case Code.Refanytype:
+                case Code.Readonly:
+                case Code.StackSpace:
+                case Code.Ldelema_Multi:
                 default:
                 {
                     f.ip = ip;
@@ -1202,10 +1388,129 @@ public sealed unsafe partial class VirtualMachine
         return null;
     }
 
+    /// <summary>Pushes an object slot: the pushed value holds the object in its own managed slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PushShared(Value* dst, Value* src, object?[] managedStack, Value* evaluationStackBase)
+    {
+        int index = (int)(dst - evaluationStackBase);
+        managedStack[index] = managedStack[src->Value1];
+        dst->Type = ValueType.Object;
+        dst->Value1 = index;
+    }
+
+    /// <summary>Moves the object of a popped slot into a local or argument, and lets go of the popped slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void StoreShared(Value* dst, Value* src, object?[] managedStack, Value* evaluationStackBase)
+    {
+        int index = (int)(dst - evaluationStackBase);
+        managedStack[index] = managedStack[src->Value1];
+        managedStack[src->Value1] = null;
+        dst->Type = ValueType.Object;
+        dst->Value1 = index;
+    }
+
+    /// <summary>An index that fits in 32 bits: an integer, or a native integer from a long index (its upper half zero).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsIndex(Value* v) => v->Type == ValueType.Integer || v->Type == ValueType.Long && v->Value2 == 0;
+
+    /// <summary>Loads an element of an array of numbers or objects into the array's slot; false to take the long way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool LoadElementFast(Code code, Value* a, int i, object?[] managedStack)
+    {
+        var array = managedStack[a->Value1];
+        switch (code)
+        {
+            case Code.Ldelem_U1 when array is byte[] bytes && (uint)i < (uint)bytes.Length:
+                a->Type = ValueType.Integer;
+                a->Value1 = bytes[i];
+                break;
+            case Code.Ldelem_I1 when array is byte[] bytes && (uint)i < (uint)bytes.Length:
+                a->Type = ValueType.Integer;
+                a->Value1 = (sbyte)bytes[i];
+                break;
+            case Code.Ldelem_U1 or Code.Ldelem_I1 when array is bool[] flags && (uint)i < (uint)flags.Length:
+                a->Type = ValueType.Integer;
+                a->Value1 = flags[i] ? 1 : 0;
+                break;
+            case Code.Ldelem_U2 when array is char[] chars && (uint)i < (uint)chars.Length:
+                a->Type = ValueType.Integer;
+                a->Value1 = chars[i];
+                break;
+            case Code.Ldelem_U2 when array is ushort[] shorts && (uint)i < (uint)shorts.Length:
+                a->Type = ValueType.Integer;
+                a->Value1 = shorts[i];
+                break;
+            case Code.Ldelem_I2 when array is short[] shorts && (uint)i < (uint)shorts.Length:
+                a->Type = ValueType.Integer;
+                a->Value1 = shorts[i];
+                break;
+            case Code.Ldelem_I4 or Code.Ldelem_U4 when array is int[] ints && (uint)i < (uint)ints.Length:
+                a->Type = ValueType.Integer;
+                a->Value1 = ints[i];
+                break;
+            case Code.Ldelem_I8 when array is long[] longs && (uint)i < (uint)longs.Length:
+                a->Type = ValueType.Long;
+                Value.SetLong(a, longs[i]);
+                break;
+            case Code.Ldelem_R4 when array is float[] floats && (uint)i < (uint)floats.Length:
+                a->Type = ValueType.Float;
+                a->Value1 = BitConverter.SingleToInt32Bits(floats[i]);
+                break;
+            case Code.Ldelem_R8 when array is double[] doubles && (uint)i < (uint)doubles.Length:
+                a->Type = ValueType.Double;
+                Value.SetDouble(a, doubles[i]);
+                break;
+            case Code.Ldelem_Ref when array is object?[] objects && (uint)i < (uint)objects.Length:
+                // The slot keeps its own managed place; only its object changes.
+                managedStack[a->Value1] = objects[i];
+                break;
+            default:
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Stores a number into an element of an array of its width; false to take the long way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool StoreElementFast(Code code, object? array, int i, Value* v)
+    {
+        switch (code)
+        {
+            case Code.Stelem_I1 when v->Type == ValueType.Integer && array is byte[] bytes && (uint)i < (uint)bytes.Length:
+                bytes[i] = (byte)v->Value1;
+                return true;
+            case Code.Stelem_I1 when v->Type == ValueType.Integer && array is bool[] flags && (uint)i < (uint)flags.Length:
+                flags[i] = v->Value1 != 0;
+                return true;
+            case Code.Stelem_I2 when v->Type == ValueType.Integer && array is char[] chars && (uint)i < (uint)chars.Length:
+                chars[i] = (char)v->Value1;
+                return true;
+            case Code.Stelem_I2 when v->Type == ValueType.Integer && array is short[] shorts && (uint)i < (uint)shorts.Length:
+                shorts[i] = (short)v->Value1;
+                return true;
+            case Code.Stelem_I4 when v->Type == ValueType.Integer && array is int[] ints && (uint)i < (uint)ints.Length:
+                ints[i] = v->Value1;
+                return true;
+            case Code.Stelem_I8 when v->Type == ValueType.Long && array is long[] longs && (uint)i < (uint)longs.Length:
+                longs[i] = Value.GetLong(v);
+                return true;
+            case Code.Stelem_R4 when v->Type == ValueType.Float && array is float[] floats && (uint)i < (uint)floats.Length:
+                floats[i] = Value.GetFloat(v);
+                return true;
+            case Code.Stelem_R8 when v->Type == ValueType.Double && array is double[] doubles && (uint)i < (uint)doubles.Length:
+                doubles[i] = Value.GetDouble(v);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>Copies one struct slot into another that holds a struct of the same type; false when they differ.</summary>
     bool CopyStruct(Value* src, Value* dst, object?[] managedStack, Value* evaluationStackBase)
     {
-        if (dst->Type != ValueType.ValueType || src == dst)
+        if (src == dst)
+            return true; // loaded and stored back where it was: nothing changes
+        if (dst->Type != ValueType.ValueType)
             return false;
         var source = managedStack[src->Value1];
         var target = managedStack[dst - evaluationStackBase];
