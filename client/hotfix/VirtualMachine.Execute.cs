@@ -218,8 +218,6 @@ public sealed unsafe partial class VirtualMachine
         Value* argumentBase = f.argumentBase;
         Value* localBase = f.localBase;
         Value* stackLimit = f.stackLimit;
-        Value* evaluationStackBase = f.evaluationStackBase;
-        object?[] managedStack = f.managedStack;
         Instruction* ip = f.ip;
         Value* top = f.top;
 
@@ -249,13 +247,13 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Ldarg:
                 {
                     var src = argumentBase + op;
-                    if (src->Type == ValueType.Object)
+                    if (src->Type >= ValueType.ChainFieldReference)
                     {
-                        PushShared(top++, src, managedStack, evaluationStackBase);
+                        if (src->Type != ValueType.Object)
+                            goto default;
+                        PushShared(top++, src, f.managedStack, f.evaluationStackBase);
                         goto next;
                     }
-                    if (src->Type >= ValueType.ChainFieldReference)
-                        goto default;
                     if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
                     {
                         bool backwards = fused < ip;
@@ -270,13 +268,13 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Ldloc:
                 {
                     var src = localBase + op;
-                    if (src->Type == ValueType.Object)
+                    if (src->Type >= ValueType.ChainFieldReference)
                     {
-                        PushShared(top++, src, managedStack, evaluationStackBase);
+                        if (src->Type != ValueType.Object)
+                            goto default;
+                        PushShared(top++, src, f.managedStack, f.evaluationStackBase);
                         goto next;
                     }
-                    if (src->Type >= ValueType.ChainFieldReference)
-                        goto default;
                     if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
                     {
                         bool backwards = fused < ip;
@@ -294,13 +292,13 @@ public sealed unsafe partial class VirtualMachine
                     Move(argumentBase + op, --top);
                     goto next;
                 case Code.Stloc:
-                    if (top[-1].Type == ValueType.Object)
+                    if (top[-1].Type >= ValueType.ChainFieldReference)
                     {
-                        StoreShared(localBase + op, --top, managedStack, evaluationStackBase);
+                        if (top[-1].Type != ValueType.Object)
+                            goto default;
+                        StoreShared(localBase + op, --top, f.managedStack, f.evaluationStackBase);
                         goto next;
                     }
-                    if (top[-1].Type >= ValueType.ChainFieldReference)
-                        goto default;
                     Move(localBase + op, top - 1);
                     // A load of the local just stored would put the same value back where it was: leave it there.
                     if (ip[1].Code == Code.Ldloc && ip[1].Operand == op)
@@ -510,7 +508,7 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Ldelem_R8:
                 case Code.Ldelem_Ref:
                     if (top[-2].Type != ValueType.Object || !IsIndex(top - 1)
-                        || !LoadElementFast(ip->Code, top - 2, top[-1].Value1, managedStack))
+                        || !LoadElementFast(ip->Code, top - 2, top[-1].Value1, f.managedStack))
                         goto default;
                     top--;
                     goto next;
@@ -521,15 +519,15 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Stelem_R4:
                 case Code.Stelem_R8:
                     if (top[-3].Type != ValueType.Object || !IsIndex(top - 2) || top[-1].Type >= ValueType.StackReference
-                        || !StoreElementFast(ip->Code, managedStack[top[-3].Value1], top[-2].Value1, top - 1))
+                        || !StoreElementFast(ip->Code, f.managedStack[top[-3].Value1], top[-2].Value1, top - 1))
                         goto default;
                     top -= 3;
-                    managedStack[top - evaluationStackBase] = null;
+                    f.managedStack[top - f.evaluationStackBase] = null;
                     goto next;
                 case Code.Ldlen:
-                    if (top[-1].Type != ValueType.Object || managedStack[top[-1].Value1] is not Array counted)
+                    if (top[-1].Type != ValueType.Object || f.managedStack[top[-1].Value1] is not Array counted)
                         goto default;
-                    managedStack[top[-1].Value1] = null;
+                    f.managedStack[top[-1].Value1] = null;
                     top[-1].Type = ValueType.Integer;
                     top[-1].Value1 = counted.Length;
                     goto next;

@@ -85,8 +85,12 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
                     code.AppendLine($"        var a{arguments.Count} = {Read(parameter.Type, slot++)};");
                     arguments.Add("a" + arguments.Count);
                 }
+                bool indexer = member.AssociatedSymbol is IPropertySymbol { IsIndexer: true };
                 string invocation = member.MethodKind switch
                 {
+                    MethodKind.PropertyGet when indexer => $"{receiver}[{string.Join(", ", arguments)}]",
+                    MethodKind.PropertySet when indexer =>
+                        $"{receiver}[{string.Join(", ", arguments.Take(arguments.Count - 1))}] = {arguments[arguments.Count - 1]}",
                     MethodKind.PropertyGet => $"{receiver}.{member.AssociatedSymbol!.Name}",
                     MethodKind.PropertySet => $"{receiver}.{member.AssociatedSymbol!.Name} = {arguments[0]}",
                     _ => $"{receiver}.{member.Name}({string.Join(", ", arguments)})",
@@ -121,7 +125,8 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
             return false;
         if (member.MethodKind is not (MethodKind.Ordinary or MethodKind.PropertyGet or MethodKind.PropertySet))
             return false;
-        if (member.AssociatedSymbol is IPropertySymbol { IsIndexer: true })
+        // An indexer of a static class cannot be named; only instance indexers are served.
+        if (member.AssociatedSymbol is IPropertySymbol { IsIndexer: true } && member.IsStatic)
             return false;
         if (!member.IsStatic && type.IsValueType)
             return false;
