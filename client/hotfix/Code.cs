@@ -24,4 +24,7 @@ public enum Code
     StackSpace,
     // The address of an element of an array of more than one dimension; the operand is the rank.
     Ldelema_Multi,
+    // A character of a string and a string's length: the string's indexer and Length, run without a call.
+    Ldstrchar,
+    Ldstrlen,
 }

@@ -531,6 +531,22 @@ public sealed unsafe partial class VirtualMachine
                     top[-1].Type = ValueType.Integer;
                     top[-1].Value1 = counted.Length;
                     goto next;
+                case Code.Ldstrchar:
+                    if (top[-2].Type != ValueType.Object || top[-1].Type != ValueType.Integer
+                        || f.managedStack[top[-2].Value1] is not string text || (uint)top[-1].Value1 >= (uint)text.Length)
+                        goto default;
+                    top--;
+                    f.managedStack[top[-1].Value1] = null;
+                    top[-1].Type = ValueType.Integer;
+                    top[-1].Value1 = text[top->Value1];
+                    goto next;
+                case Code.Ldstrlen:
+                    if (top[-1].Type != ValueType.Object || f.managedStack[top[-1].Value1] is not string measured)
+                        goto default;
+                    f.managedStack[top[-1].Value1] = null;
+                    top[-1].Type = ValueType.Integer;
+                    top[-1].Value1 = measured.Length;
+                    goto next;
                 case Code.Shr_Un:
                     if (top[-2].Type != ValueType.Integer)
                         goto default;
@@ -1357,6 +1373,25 @@ public sealed unsafe partial class VirtualMachine
                 a->Type = ValueType.ArrayReference;
                 a->Value2 = place;
                 top = a + 1;
+                break;
+            }
+            case Code.Ldstrchar:
+            {
+                top--;
+                var slot = top - 1;
+                var text = managedStack[slot->Value1] as string ?? throw new NullReferenceException();
+                managedStack[slot - evaluationStackBase] = null;
+                slot->Type = ValueType.Integer;
+                slot->Value1 = text[top->Value1];
+                break;
+            }
+            case Code.Ldstrlen:
+            {
+                var slot = top - 1;
+                var text = managedStack[slot->Value1] as string ?? throw new NullReferenceException();
+                managedStack[slot - evaluationStackBase] = null;
+                slot->Type = ValueType.Integer;
+                slot->Value1 = text.Length;
                 break;
             }
             case Code.Endfilter:

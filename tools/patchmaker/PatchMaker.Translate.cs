@@ -307,6 +307,9 @@ public sealed partial class PatchMaker
 
     static bool IsCompilerGeneratedMethod(MethodDefinition m) => m.Name.StartsWith('<');
 
+    static readonly MethodInfo s_StringChars = typeof(string).GetMethod("get_Chars", [typeof(int)])!;
+    static readonly MethodInfo s_StringLength = typeof(string).GetMethod("get_Length", Type.EmptyTypes)!;
+
     // Calls whose constrained prefix was resolved to the struct's own implementation, by the call instruction.
     readonly Dictionary<CecilInstruction, MethodBase> m_DirectCalls = [];
 
@@ -442,6 +445,11 @@ public sealed partial class PatchMaker
             return;
         }
         var method = m_Resolver.Method(target);
+        if (method == s_StringChars || method == s_StringLength)
+        {
+            code.Add(new(method == s_StringChars ? Code.Ldstrchar : Code.Ldstrlen, 0));
+            return;
+        }
         // A non-virtual call of a virtual method is a base call; reflection would dispatch it, so it goes to the stub.
         // One that nothing can override (final, or on a sealed class) dispatches to itself and needs no stub.
         if (ins.OpCode.Code == CecilCode.Call && method.IsVirtual && !method.IsFinal && !method.DeclaringType!.IsSealed

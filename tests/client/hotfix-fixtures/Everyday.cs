@@ -182,6 +182,11 @@ public static class Everyday
         return p;
     }
 
+    // ---- characters and elements out of range
+    public static int CharAt(string s, int i) => s[i] + s.Length;
+
+    public static int ElementAt(byte[] bytes, long i) => bytes[i];
+
     // ---- unsigned to floating point, rounded once
     public static string UnsignedToFloats(ulong u, uint i) =>
         ((float)u).ToString("R", CultureInfo.InvariantCulture) + " " + ((double)u).ToString("R", CultureInfo.InvariantCulture)

@@ -147,7 +147,7 @@ public sealed class MachineTests
 
         Assert.Contains("FileName: Flow.cs lineNumber: ", report);
         Assert.DoesNotContain("lineNumber: -1", report);
-        Assert.Contains("methodName: HotfixFixtures.Flow::Throw(0) operateCode: CallExtern(", report);
+        Assert.Contains("methodName: HotfixFixtures.Flow::Throw(0) operateCode: Ldstrlen(", report);
         Assert.Contains("StackDebugInfo: ArgumentPart: [kind 0 argument] is 2;LocalPart: [missing 0 local]", report);
         Assert.Contains("ExceptionFromMendrakeVM(0)：System.NullReferenceException", report);
         Assert.DoesNotContain("FileName", e.Message);
