@@ -374,7 +374,7 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Beq:
                     if (top[-2].Type != ValueType.Integer || top[-1].Type != ValueType.Integer)
-                        goto default;
+                        goto wideBranch;
                     top -= 2;
                     if (top->Value1 == top[1].Value1)
                     {
@@ -386,7 +386,7 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Bne_Un:
                     if (top[-2].Type != ValueType.Integer || top[-1].Type != ValueType.Integer)
-                        goto default;
+                        goto wideBranch;
                     top -= 2;
                     if (top->Value1 != top[1].Value1)
                     {
@@ -398,7 +398,7 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Bge:
                     if (top[-2].Type != ValueType.Integer)
-                        goto default;
+                        goto wideBranch;
                     top -= 2;
                     if (top->Value1 >= top[1].Value1)
                     {
@@ -410,7 +410,7 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Bgt:
                     if (top[-2].Type != ValueType.Integer)
-                        goto default;
+                        goto wideBranch;
                     top -= 2;
                     if (top->Value1 > top[1].Value1)
                     {
@@ -422,7 +422,7 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Ble:
                     if (top[-2].Type != ValueType.Integer)
-                        goto default;
+                        goto wideBranch;
                     top -= 2;
                     if (top->Value1 <= top[1].Value1)
                     {
@@ -434,7 +434,7 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Blt:
                     if (top[-2].Type != ValueType.Integer)
-                        goto default;
+                        goto wideBranch;
                     top -= 2;
                     if (top->Value1 < top[1].Value1)
                     {
@@ -446,19 +446,19 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Add:
                     if (top[-2].Type != ValueType.Integer)
-                        goto default;
+                        goto wideArithmetic;
                     top--;
                     top[-1].Value1 += top->Value1;
                     goto next;
                 case Code.Sub:
                     if (top[-2].Type != ValueType.Integer)
-                        goto default;
+                        goto wideArithmetic;
                     top--;
                     top[-1].Value1 -= top->Value1;
                     goto next;
                 case Code.Mul:
                     if (top[-2].Type != ValueType.Integer)
-                        goto default;
+                        goto wideArithmetic;
                     top--;
                     top[-1].Value1 *= top->Value1;
                     goto next;
@@ -493,6 +493,39 @@ public sealed unsafe partial class VirtualMachine
                     top[-1].Value1 >>= top->Value1;
                     goto next;
 
+
+                // Floating-point and long numbers: their arithmetic and compares, out of line.
+                case Code.Div:
+                    if (top[-2].Type != ValueType.Double)
+                        goto default;
+                wideArithmetic:
+                    if (!Wide(ip->Code, top - 2))
+                        goto default;
+                    top--;
+                    goto next;
+                case Code.Bge_Un:
+                case Code.Bgt_Un:
+                case Code.Ble_Un:
+                case Code.Blt_Un:
+                wideBranch:
+                {
+                    int taken = WideBranch(ip->Code, top - 2);
+                    if (taken < 0)
+                        goto default;
+                    top -= 2;
+                    if (taken == 0)
+                        goto next;
+                    ip += op;
+                    if (op < 0)
+                        goto back;
+                    goto at;
+                }
+                case Code.Ldc_R8:
+                    top->Type = ValueType.Double;
+                    Value.SetLong(top, Unsafe.ReadUnaligned<long>(ip + 1));
+                    top++;
+                    ip += 2;
+                    goto at;
 
                 // Elements of arrays of numbers, and objects moving between the stack and locals. The array's view
                 // decides only the width; the code decides the sign, as in compiled code. A failure goes to Step,
@@ -594,15 +627,10 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Ldloca:
                 case Code.Ldnull:
                 case Code.Ldc_I8:
-                case Code.Ldc_R8:
                 case Code.Jmp:
                 case Code.Call:
                 case Code.CallExtern:
                 case Code.Ret:
-                case Code.Bge_Un:
-                case Code.Bgt_Un:
-                case Code.Ble_Un:
-                case Code.Blt_Un:
                 case Code.Switch:
                 case Code.Ldind_I1:
                 case Code.Ldind_U1:
@@ -622,7 +650,6 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Stind_I8:
                 case Code.Stind_R4:
                 case Code.Stind_R8:
-                case Code.Div:
                 case Code.Div_Un:
                 case Code.Rem:
                 case Code.Rem_Un:
@@ -1419,6 +1446,59 @@ public sealed unsafe partial class VirtualMachine
         f.ip = ip;
         f.top = top;
         return null;
+    }
+
+    /// <summary>Add, Sub, Mul and Div on two doubles, two floats or two longs (no Div: it can fail); false otherwise.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool Wide(Code code, Value* a)
+    {
+        var b = a + 1;
+        if (a->Type != b->Type)
+            return false;
+        switch (a->Type)
+        {
+            case ValueType.Double:
+            {
+                double x = Value.GetDouble(a), y = Value.GetDouble(b);
+                Value.SetDouble(a, code switch { Code.Add => x + y, Code.Sub => x - y, Code.Mul => x * y, _ => x / y });
+                return true;
+            }
+            case ValueType.Float:
+            {
+                float x = Value.GetFloat(a), y = Value.GetFloat(b);
+                a->Value1 = BitConverter.SingleToInt32Bits(code switch { Code.Add => x + y, Code.Sub => x - y, Code.Mul => x * y, _ => x / y });
+                return true;
+            }
+            case ValueType.Long when code != Code.Div:
+            {
+                long x = Value.GetLong(a), y = Value.GetLong(b);
+                Value.SetLong(a, code switch { Code.Add => x + y, Code.Sub => x - y, _ => x * y });
+                return true;
+            }
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Whether a compare-and-branch on two numbers of one kind is taken: 1 or 0; -1 for kinds it leaves to Step.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int WideBranch(Code code, Value* a)
+    {
+        var b = a + 1;
+        if (a->Type != b->Type || a->Type is not (ValueType.Integer or ValueType.Long or ValueType.Double or ValueType.Float))
+            return -1;
+        if (code is Code.Beq or Code.Bne_Un)
+        {
+            bool equal = a->Type switch
+            {
+                ValueType.Double => Value.GetDouble(a) == Value.GetDouble(b),
+                ValueType.Float => Value.GetFloat(a) == Value.GetFloat(b),
+                ValueType.Long => Value.GetLong(a) == Value.GetLong(b),
+                _ => a->Value1 == b->Value1,
+            };
+            return equal == (code == Code.Beq) ? 1 : 0;
+        }
+        return Compare(code, a, b) ? 1 : 0;
     }
 
     /// <summary>Pushes an object slot: the pushed value holds the object in its own managed slot.</summary>
