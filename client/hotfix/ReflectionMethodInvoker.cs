@@ -17,6 +17,8 @@ public sealed unsafe class ReflectionMethodInvoker
     readonly MethodBase method;
     readonly ConstructorInfo? ctor;
     readonly System.Type returnType;
+    readonly bool isNullableHasValue;
+    readonly bool isNullableValue;
     readonly Func<object?, object?[], object?>? nullableCall;
 
     public ReflectionMethodInvoker(MethodBase method)
@@ -39,6 +41,8 @@ public sealed unsafe class ReflectionMethodInvoker
             rawTypes[i] = type.IsByRef ? type.GetElementType()! : type;
         }
         nullableCall = NullableCalls.For(method);
+        isNullableHasValue = nullableCall != null && method.Name == "get_HasValue";
+        isNullableValue = nullableCall != null && method.Name == "get_Value";
     }
 
     public void Invoke(VirtualMachine virtualMachine, ref Call call, bool isInstantiate)
@@ -72,7 +76,13 @@ public sealed unsafe class ReflectionMethodInvoker
                         ? EvaluationStackOperation.ToObject(stackBase, call.argumentBase, managedStack, method.DeclaringType!, virtualMachine, false)
                         : null;
                     // Compiled code fails a call on null with a null reference, and patch handlers expect that.
-                    if (nullableCall != null)
+                    // A nullable is its boxed value or null: the two properties read that directly, the rest run on a
+                    // real nullable so that a missing value fails as it does compiled.
+                    if (isNullableHasValue)
+                        ret = receiver != null;
+                    else if (isNullableValue && receiver != null)
+                        ret = receiver;
+                    else if (nullableCall != null)
                         ret = nullableCall(receiver, args);
                     else
                     {
