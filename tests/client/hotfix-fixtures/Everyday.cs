@@ -187,6 +187,26 @@ public static class Everyday
 
     public static int ElementAt(byte[] bytes, long i) => bytes[i];
 
+    /// <summary>What <see cref="ThrowGiven"/> throws, set by the caller.</summary>
+    public static Exception? ToThrow;
+
+    static void ThrowGiven() => throw ToThrow!;
+
+    public static object? CatchGiven()
+    {
+        try
+        {
+            ThrowGiven();
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+    }
+
+    public static void LetGivenPass() => ThrowGiven();
+
     // ---- unsigned to floating point, rounded once
     public static string UnsignedToFloats(ulong u, uint i) =>
         ((float)u).ToString("R", CultureInfo.InvariantCulture) + " " + ((double)u).ToString("R", CultureInfo.InvariantCulture)

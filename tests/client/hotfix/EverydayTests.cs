@@ -88,4 +88,20 @@ public sealed class EverydayTests
         maker.Replace(Interpreted.Method(typeof(Resource), nameof(Resource.Close)));
         maker.Replace(Interpreted.Method(typeof(Resource), nameof(Resource.Dispose)));
     }
+
+    [Fact]
+    public void A_failure_is_the_object_that_was_thrown_whether_a_patch_catches_it_or_lets_it_pass()
+    {
+        var thrown = new ArgumentException("kept as thrown", "name");
+        Everyday.ToThrow = thrown;
+
+        var caught = Interpreted.Run(Interpreted.Method(typeof(Everyday), nameof(Everyday.CatchGiven)), null, []);
+        var passed = Assert.Throws<ArgumentException>(() =>
+            Interpreted.Run(Interpreted.Method(typeof(Everyday), nameof(Everyday.LetGivenPass)), null, []));
+
+        Assert.Same(thrown, caught);
+        Assert.Same(thrown, passed);
+        Assert.Equal("kept as thrown (Parameter 'name')", passed.Message);
+        Assert.Contains("methodName: HotfixFixtures.Everyday::LetGivenPass", Core.VirtualMachine.Report(passed));
+    }
 }
