@@ -29,6 +29,18 @@ public sealed class ObjectClone
     static void Copy<T>(object target, object source) where T : struct =>
         System.Runtime.CompilerServices.Unsafe.Unbox<T>(target) = System.Runtime.CompilerServices.Unsafe.Unbox<T>(source);
 
+    /// <summary>Sets the value in a box to its type's zero; false for a type that has no zero box.</summary>
+    public bool ZeroInto(object box)
+    {
+        var type = box.GetType();
+        var zero = m_Zeroes.GetOrAdd(type, static t => Nullable.GetUnderlyingType(t) != null ? null
+            : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t));
+        if (zero == null)
+            return false;
+        CopyInto(box, zero);
+        return true;
+    }
+
     /// <summary>A new box holding the zero of a value type (null for a nullable, which boxes to null).</summary>
     public object? Zero(System.Type type)
     {

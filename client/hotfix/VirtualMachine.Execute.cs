@@ -1310,6 +1310,14 @@ public sealed unsafe partial class VirtualMachine
             {
                 var target = top - 1;
                 var type = externTypes[op];
+                // A struct local already holding a box of the type is zeroed in that box.
+                if (target->Type == ValueType.StackReference && (Value*)Value.GetLong(target) is var slot
+                    && slot->Type == ValueType.ValueType && managedStack[slot - evaluationStackBase] is { } box && box.GetType() == type
+                    && objectClone.ZeroInto(box))
+                {
+                    top--;
+                    break;
+                }
                 var value = type.IsValueType ? objectClone.Zero(type) : null;
                 EvaluationStackOperation.UpdateReference(evaluationStackBase, target, managedStack, value, this, type);
                 if (target->Type >= ValueType.Object)

@@ -167,7 +167,14 @@ public static class Everyday
         var copy = captured;
         Bump();
         copy.Y = 7;
-        return $"{p} {q} {boxed} {fromBox} {elements[0]} {element} {s_Kept} {kept} {captured} {copy}";
+        float total = 0;
+        for (int i = 1; i <= 3; i++)
+        {
+            var fresh = default(Vec);
+            fresh.X += i;
+            total += fresh.X;
+        }
+        return $"{p} {q} {boxed} {fromBox} {elements[0]} {element} {s_Kept} {kept} {captured} {copy} {total}";
     }
 
     /// <summary>The struct copy loop of the benchmark.</summary>
