@@ -85,8 +85,14 @@ public sealed class InterpolatedText
 /// </summary>
 public static class CharSpan
 {
+    /// <summary>The span over a whole string: empty for null, as the span of a null string is.</summary>
+    public static string Of(string? text) => text ?? "";
+
+    /// <summary>The default span: empty.</summary>
+    public static void Clear(ref string? span) => span = "";
+
     /// <summary>The span over one character.</summary>
-    public static string Of(ref char c) => c.ToString();
+    public static string OfChar(ref char c) => c.ToString();
 
     public static string ToString(string? span) => span ?? "";
 

@@ -16,14 +16,6 @@ public sealed partial class PatchMaker
     const string HandlerName = "System.Runtime.CompilerServices.DefaultInterpolatedStringHandler";
     const BindingFlags Members = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance;
 
-    /// <summary>What a call of a by-reference-like signature becomes.</summary>
-    enum TextCall
-    {
-        None,
-        Same,
-        Replaced,
-    }
-
     static bool IsCharSpan(Type t) => t == typeof(ReadOnlySpan<char>);
 
     static bool IsHandler(Type t) => t.FullName == HandlerName;
@@ -54,23 +46,20 @@ public sealed partial class PatchMaker
     }
 
     /// <summary>
-    /// For a call that touches a by-reference-like type, the method to call instead; <see cref="TextCall.Same"/> when
-    /// the value passes through unchanged (a string seen as a span of its characters). Null when nothing touches one.
+    /// For a call that touches a by-reference-like type, the method to call instead; null when nothing touches one.
     /// </summary>
-    MethodBase? TextReplacement(MethodReference target, out TextCall kind)
+    MethodBase? TextReplacement(MethodReference target)
     {
-        kind = TextCall.None;
         var declaring = m_Resolver.Type(target.DeclaringType);
         if (declaring.IsArray)
             return null;
         var method = m_Resolver.Method(target);
         if (!Touches(method))
             return null;
-        kind = TextCall.Replaced;
         var parameters = method.GetParameters().Select(p => p.ParameterType).ToArray();
         string name = method.Name;
 
-        // A string seen as a span, whole: the same string.
+        // A string seen as a span, whole: the same string, and an empty one for null, as the span is.
         if (
             name == "op_Implicit" && declaring == typeof(string)
             || name == "AsSpan"
@@ -79,8 +68,7 @@ public sealed partial class PatchMaker
                 && only == typeof(string)
         )
         {
-            kind = TextCall.Same;
-            return method;
+            return typeof(CharSpan).GetMethod(nameof(CharSpan.Of), [typeof(string)])!;
         }
         if (IsHandler(declaring))
         {
@@ -117,7 +105,7 @@ public sealed partial class PatchMaker
                 && parameters is [{ IsByRef: true } element]
                 && element.GetElementType() == typeof(char)
             )
-                return typeof(CharSpan).GetMethod(nameof(CharSpan.Of))!;
+                return typeof(CharSpan).GetMethod(nameof(CharSpan.OfChar))!;
             return Stand(typeof(CharSpan), name, [typeof(string), .. parameters], method);
         }
         if (

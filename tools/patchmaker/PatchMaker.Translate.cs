@@ -158,7 +158,9 @@ public sealed partial class PatchMaker
         }
         var type = m_Resolver.Type(local.VariableType);
         CheckLocal(type);
-        if (type.IsByRef || !type.IsValueType || type.IsByRefLike)
+        if (IsCharSpan(type))
+            code.Add(new(Code.Ldstr, m_Strings[""])); // the empty span
+        else if (type.IsByRef || !type.IsValueType || type.IsByRefLike)
             code.Add(new(Code.Ldnull, 0));
         else if (type.IsEnum || type.IsPrimitive)
         {
@@ -448,6 +450,16 @@ public sealed partial class PatchMaker
             {
                 var type = m_Resolver.Type((TypeReference)ins.Operand);
                 CheckLocal(type);
+                if (c == CecilCode.Initobj && IsCharSpan(type))
+                {
+                    code.Add(
+                        new(
+                            Code.CallExtern,
+                            Extern(typeof(CharSpan).GetMethod(nameof(CharSpan.Clear))!) | (1 << 26)
+                        )
+                    );
+                    return;
+                }
                 code.Add(new(Enum.Parse<Code>(c.ToString()), m_ExternTypes[HeldAs(type) ?? type]));
                 return;
             }
@@ -652,13 +664,9 @@ public sealed partial class PatchMaker
             code.Add(new(Code.CallExtern, Extern(direct) | (Count(n) << 26)));
             return;
         }
-        if (TextReplacement(target, out var kind) is { } replacement)
+        if (TextReplacement(target) is { } replacement)
         {
-            code.Add(
-                kind == TextCall.Same
-                    ? new(Code.Nop, 0)
-                    : new(Code.CallExtern, Extern(replacement) | (Count(n) << 26))
-            );
+            code.Add(new(Code.CallExtern, Extern(replacement) | (Count(n) << 26)));
             return;
         }
         if (target.DeclaringType is ArrayType { IsVector: false } grid)
@@ -723,7 +731,7 @@ public sealed partial class PatchMaker
             return;
         }
         // A span made over one character is the string of that character.
-        if (TextReplacement(ctor, out _) is { } replacement)
+        if (TextReplacement(ctor) is { } replacement)
         {
             if (
                 !replacement.IsStatic

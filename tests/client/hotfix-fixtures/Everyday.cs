@@ -124,6 +124,15 @@ public static class Everyday
 
     public static string Hex(int i) => $"{i:X8}";
 
+    /// <summary>A span of no string is empty, not missing.</summary>
+    public static string SpanOfNothing(string? s)
+    {
+        ReadOnlySpan<char> empty = default;
+        ReadOnlySpan<char> given = s;
+        return string.Concat(empty, given, "|")
+            + int.Parse(s.AsSpan(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public static string Interpolated(
         string name,
         int n,

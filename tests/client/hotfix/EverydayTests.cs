@@ -48,6 +48,12 @@ public sealed class EverydayTests
                 nameof(Everyday.Concat),
                 () => ["ab", 'c', "de", 'f']
             ),
+            ["span of no string"] = (
+                typeof(Everyday),
+                nameof(Everyday.SpanOfNothing),
+                () => [null]
+            ),
+            ["span of a number"] = (typeof(Everyday), nameof(Everyday.SpanOfNothing), () => ["42"]),
             ["hex format"] = (typeof(Everyday), nameof(Everyday.Hex), () => [0x1234ABC]),
             ["interpolation"] = (
                 typeof(Everyday),
