@@ -191,4 +191,8 @@ public enum Code
     // A character of a string and a string's length: the string's indexer and Length, run without a call.
     Ldstrchar,
     Ldstrlen,
+
+    // Made when a machine is made, never stored: a local loaded, combined with the constant of the next instruction
+    // by the integer operation of the one after, in one step. The two instructions stay in place behind it.
+    LdlocConstOp,
 }

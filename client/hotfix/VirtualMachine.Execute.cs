@@ -363,6 +363,29 @@ public sealed unsafe partial class VirtualMachine
                     Move(top++, src);
                     goto next;
                 }
+                case Code.LdlocConstOp:
+                {
+                    var src = localBase + op;
+                    if (src->Type != ValueType.Integer)
+                        goto case Code.Ldloc;
+                    int x = src->Value1;
+                    int k = ip[1].Operand;
+                    top->Type = ValueType.Integer;
+                    top->Value1 = ip[2].Code switch
+                    {
+                        Code.Add => x + k,
+                        Code.Sub => x - k,
+                        Code.Mul => x * k,
+                        Code.And => x & k,
+                        Code.Or => x | k,
+                        Code.Xor => x ^ k,
+                        Code.Shl => x << k,
+                        _ => x >> k,
+                    };
+                    top++;
+                    ip += 3;
+                    goto at;
+                }
                 case Code.Starg:
                     if (top[-1].Type >= ValueType.ChainFieldReference)
                         goto default;
@@ -899,6 +922,7 @@ public sealed unsafe partial class VirtualMachine
             // ---- arguments, locals, constants, stack
             case Code.Ldarg:
             case Code.Ldloc:
+            case Code.LdlocConstOp:
             {
                 var src = (ip->Code == Code.Ldarg ? argumentBase : localBase) + op;
                 // A struct copied from one local or argument to another goes straight into the target's own box.

@@ -44,7 +44,36 @@ public sealed unsafe partial class VirtualMachine
         m_CodeLengths = codeLengths;
         this.onDispose = onDispose;
         for (int i = 0; i < codeLengths.Length; i++)
+        {
             CheckBody(i);
+            Predecode(i);
+        }
+    }
+
+    /// <summary>
+    /// Marks the runs of instructions that the loop does in one step. Only the first instruction of a run changes, so
+    /// a jump into the middle of a run still finds the instruction it names.
+    /// </summary>
+    void Predecode(int method)
+    {
+        var code = unmanagedCodes[method];
+        int length = m_CodeLengths[method];
+        if (length == 0 || code[0].Code != Code.StackSpace)
+            return;
+        for (int i = 1; i + 2 < length; i++)
+        {
+            if (
+                code[i].Code == Code.Ldloc
+                && code[i + 1].Code == Code.Ldc_I4
+                && code[i + 2].Code is >= Code.Add and <= Code.Shr
+                && code[i + 2].Code is not (Code.Div or Code.Div_Un or Code.Rem or Code.Rem_Un)
+            )
+                code[i].Code = Code.LdlocConstOp;
+            else if (code[i].Code is Code.Ldc_I8 or Code.Ldc_R8)
+                i++;
+            else if (code[i].Code == Code.Switch)
+                i += (code[i].Operand + 1) / 2;
+        }
     }
 
     /// <summary>

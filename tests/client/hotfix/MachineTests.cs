@@ -7,6 +7,66 @@ namespace Mendrake.Tests;
 
 public sealed class MachineTests
 {
+    public static TheoryData<string, Instruction[], int> CombinedRuns =>
+        new()
+        {
+            {
+                "a local and a constant combined in one step",
+                [
+                    Header(1, 2),
+                    I(Code.Ldc_I4, 10),
+                    I(Code.Stloc, 0),
+                    I(Code.Ldloc, 0),
+                    I(Code.Ldc_I4, 3),
+                    I(Code.Sub),
+                    I(Code.Ret, 1),
+                ],
+                7
+            },
+            {
+                "a jump into the middle of a combined run",
+                [
+                    Header(1, 2),
+                    I(Code.Ldc_I4, 10),
+                    I(Code.Stloc, 0),
+                    I(Code.Ldc_I4, 1),
+                    I(Code.Br, 2),
+                    I(Code.Ldloc, 0),
+                    I(Code.Ldc_I4, 4),
+                    I(Code.Mul),
+                    I(Code.Ret, 1),
+                ],
+                4
+            },
+            {
+                "a long local in a run made for integers",
+                [
+                    Header(1, 2),
+                    I(Code.Ldc_I4, 5),
+                    I(Code.Conv_I8),
+                    I(Code.Stloc, 0),
+                    I(Code.Ldloc, 0),
+                    I(Code.Ldc_I4, 2),
+                    I(Code.Shl),
+                    I(Code.Conv_I4),
+                    I(Code.Ret, 1),
+                ],
+                20
+            },
+        };
+
+    [Theory]
+    [MemberData(nameof(CombinedRuns))]
+    public void Runs_the_loop_combines_give_what_their_instructions_give(
+        string what,
+        Instruction[] body,
+        int expected
+    )
+    {
+        _ = what;
+        Assert.Equal(expected, RunInt(Machine(body)));
+    }
+
     public static TheoryData<string, float, float, Code, int> FloatComparisons =>
         new()
         {
