@@ -103,6 +103,29 @@ public sealed unsafe partial class VirtualMachine
                 case >= Code.Br and <= Code.Blt_Un:
                     Target(i, i + ins.Operand);
                     break;
+                // A local outside the frame or a body that does not exist would be memory of another frame, or none.
+                case Code.Ldloc
+                or Code.Stloc
+                or Code.Ldloca when (uint)ins.Operand >= (uint)(code[0].Operand >> 16):
+                    throw new InvalidProgramException(
+                        "body "
+                            + method
+                            + ": the local "
+                            + ins.Operand
+                            + " at "
+                            + i
+                            + " is not one of its locals"
+                    );
+                case Code.Call or Code.Callvirt when (ins.Operand & 0xFFFF) >= m_CodeLengths.Length:
+                    throw new InvalidProgramException(
+                        "body "
+                            + method
+                            + ": the call at "
+                            + i
+                            + " names body "
+                            + (ins.Operand & 0xFFFF)
+                            + ", which does not exist"
+                    );
                 case Code.Leave:
                     Target(i, ins.Operand);
                     break;

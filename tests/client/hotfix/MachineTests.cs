@@ -197,6 +197,16 @@ public sealed class MachineTests
 
     [Theory]
     [InlineData(new[] { Code.Nop }, new[] { 0 }, "body 1 can run past its last instruction")]
+    [InlineData(
+        new[] { Code.Ldloc, Code.Ret },
+        new[] { 0, 1 },
+        "body 1: the local 0 at 1 is not one of its locals"
+    )]
+    [InlineData(
+        new[] { Code.Call, Code.Ret },
+        new[] { 7, 1 },
+        "body 1: the call at 1 names body 7, which does not exist"
+    )]
     [InlineData(new[] { Code.Br }, new[] { 100 }, "body 1: the jump at 1 to 101 leaves the body")]
     [InlineData(
         new[] { Code.Ldc_I4, Code.Brtrue, Code.Ret },
