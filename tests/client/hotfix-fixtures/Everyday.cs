@@ -240,7 +240,8 @@ public static class Everyday
             q = p;
             p = q;
         }
-        return p;
+        // Both locals are read after the loop, so that the compiler keeps both copies in it.
+        return new Vec(p.X, q.Y);
     }
 
     // ---- characters and elements out of range
