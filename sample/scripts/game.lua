@@ -5,6 +5,8 @@ local EventManager = ViDizurevoz.Event.EventManager
 local Countdown = require("sample.countdown")
 local Town = require("sample.town")
 local Views = require("sample.views")
+local Overlay = require("sample.overlay")
+local Sound = require("sample.sound")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -16,6 +18,7 @@ local FORWARDED_EVENTS = { 502, 503, 504 }
 Game = Game or {}
 Game.booted, Game.publish, Game.frames, Game.ticks, Game.time, Game.lastEvent = false, false, 0, 0, 0, nil
 Game.countdown = Countdown.Label(ROUND_SECONDS)
+Game.overlay = Overlay
 
 function onGameInit(isPublish, isEditor)
     Game.publish = isPublish
@@ -32,6 +35,8 @@ function onGameBoost(isPublish)
     Town.Populate()
     Game.views = Views
     Views.Start()
+    Game.sound = Sound
+    Sound.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 
@@ -41,6 +46,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Game.time = Game.time + deltaTime
     Game.countdown = Countdown.Label(ROUND_SECONDS - Game.time)
     Views.Update(deltaTime)
+    Sound.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)
