@@ -156,7 +156,7 @@ public sealed class GameEntry : Behaviour
     /// <summary>The script host's post-step hook.</summary>
     public void OnPostLuaUpdate()
     {
-        // TODO(game/components): read the shared animation-parameter array.
+        Game.ComponentManagement.GameComponentManager.Instance.ReadLuaSharedAnimParamsData();
         Game.ViewObject.VOComponentManager.Instance.ReadSharedVOComponentData();
     }
 

@@ -101,6 +101,7 @@ public static partial class Program
         Scenes.Register(AppManager.SplashScene, static _ => { });
         Scenes.Register(SampleWorld.SceneName, SampleWorld.Build);
         SampleOverlayHooks.Install();
+        CanvasTemplates.Register();
         // The world comes with every start of the game, also after a reboot.
         Scenes.Loaded += LoadWorldAfterStartup;
         Scenes.Load(FirstScene, SceneLoadMode.Single);

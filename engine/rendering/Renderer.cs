@@ -192,6 +192,7 @@ public static partial class Renderer
         s_SortedCameras.AddRange(s_Cameras);
         SortByDepth(s_SortedCameras);
 
+        SkinAll();
         PrepareLight();
 
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Scene.Framebuffer);
@@ -309,6 +310,7 @@ public static partial class Renderer
             program.Set(modelLocation, model);
             gpu.Draw(0, gpu.IndexCount);
         }
+        DrawSkinnedShadows(program, modelLocation);
         gl.Disable(EnableCap.PolygonOffsetFill);
         gl.Enable(EnableCap.CullFace);
 
@@ -385,6 +387,7 @@ public static partial class Renderer
                 gpu.Draw(first, count);
             }
         }
+        DrawSkinned(mask, viewProj);
         DrawSortedPass(camera, viewProj, w, h);
     }
 

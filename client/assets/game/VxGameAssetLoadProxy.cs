@@ -28,6 +28,8 @@ public static class VxGameAssetLoadProxy
         TemplateAssets.Register();
         TextureAssets.Register();
         ModelAssets.Register();
+        ClipAssets.Register();
+        MaskAssets.Register();
         SceneAssets.Register();
         ComponentsMananger.AddComponent<VxResourceSystem>();
     }
