@@ -6,6 +6,7 @@ local Countdown = require("sample.countdown")
 local Town = require("sample.town")
 local Views = require("sample.views")
 local Overlay = require("sample.overlay")
+local Sound = require("sample.sound")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -34,6 +35,8 @@ function onGameBoost(isPublish)
     Town.Populate()
     Game.views = Views
     Views.Start()
+    Game.sound = Sound
+    Sound.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 
@@ -43,6 +46,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Game.time = Game.time + deltaTime
     Game.countdown = Countdown.Label(ROUND_SECONDS - Game.time)
     Views.Update(deltaTime)
+    Sound.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

@@ -154,6 +154,28 @@ public class PackageTests
         Assert.Equal("base", Text("a.txt"));
     }
 
+    [Theory]
+    [InlineData("vxfs/vxfs/a")]
+    [InlineData("Lua/Game.lu")]
+    [InlineData("lua\\game.lu")]
+    public void A_name_that_lookups_would_fold_or_trim_is_refused_when_written_and_when_read(string name)
+    {
+        using var dir = new TempFolder();
+        using (var writer = new VxPackage())
+        {
+            Assert.True(writer.InitializeWriteFromPath(dir["written"]));
+            Assert.False(writer.UpdateFile(name, "x"u8));
+            Assert.True(writer.UpdateFile("vxfs/lua/game.lu", "x"u8));
+        }
+        Assert.Throws<ArgumentException>(() => new PackageIndex().Set(name, 0, 0));
+
+        string package = dir.Package("patch", ("xxxx/xxxx/x", "x"));
+        PatchName(package + ".idx", name);
+        var error = Assert.Throws<ContentFormatException>(() => PackageIndex.Read(package + ".idx"));
+        Assert.Contains($"entry 0: path \"{name.Replace('\\', '/')}\"", error.Message.Replace('\\', '/'));
+        Assert.False(VxFileSystem.SetVxfsPackage(package));
+    }
+
     [Fact]
     public void A_folder_mount_serves_only_what_lies_inside_it()
     {
