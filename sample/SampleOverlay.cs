@@ -82,7 +82,7 @@ public static class SampleOverlay
         image.Type = Image.ImageType.Sliced;
         var button = image.SceneObject.AddComponent<Button>();
         var label = Label(image, "Label", "Press me", 18, Vector2.Zero, new Vector2(160f, 40f));
-        label.Alignment = TextAnchor.MiddleCenter;
+        label.Alignment = BoxAlignment.MiddleCenter;
         label.RectTransform.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         label.Color = Color.White;
         button.OnClick.AddListener(() =>
@@ -99,13 +99,13 @@ public static class SampleOverlay
         var view = Node<Image>(panel.SceneObject, "List", new Vector2(0f, 1f), new Vector2(16f, -186f), new Vector2(Width - 32f, 150f), new Vector2(0f, 1f));
         view.Color = new Color(0f, 0f, 0f, 0.25f);
         view.SceneObject.AddComponent<RectMask>();
-        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        var scroll = view.SceneObject.AddComponent<ScrollView>();
         scroll.Horizontal = false;
         var content = Node<RectTransform>(view.SceneObject, "Content", new Vector2(0f, 1f), Vector2.Zero, new Vector2(Width - 32f, 0f), new Vector2(0f, 1f));
         content.AnchorMax = new Vector2(1f, 1f);
         content.SizeDelta = Vector2.Zero;
         var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-        layout.Padding = new RectOffset(8, 8, 6, 6);
+        layout.Padding = new Insets(8, 8, 6, 6);
         layout.Spacing = 4f;
         layout.ChildForceExpandHeight = false;
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
@@ -117,7 +117,7 @@ public static class SampleOverlay
             row.Type = Image.ImageType.Sliced;
             row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 28f;
             var text = Label(row, "Text", $"{i + 1}. {items[i]}", 16, new Vector2(10f, 0f), new Vector2(200f, 28f));
-            text.Alignment = TextAnchor.MiddleLeft;
+            text.Alignment = BoxAlignment.MiddleLeft;
             text.RectTransform.SetLayout(Vector2.Zero, new Vector2(1f, 1f), new Vector2(0f, 0.5f), new Vector2(-20f, 0f), new Vector2(10f, 0f));
         }
     }

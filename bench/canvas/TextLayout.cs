@@ -39,7 +39,7 @@ public class TextLayout
             Font = Font.Default,
             FontSize = 18,
             Color = Color.White,
-            Alignment = TextAnchor.UpperLeft,
+            Alignment = BoxAlignment.UpperLeft,
             Extents = new System.Numerics.Vector2(240f, 60f),
             Pivot = new System.Numerics.Vector2(0.5f, 0.5f),
             ScaleFactor = 1f,

@@ -175,7 +175,7 @@ public class Canvas : UIBehaviour, ISortedDrawable
     }
 
     /// <summary>Runs layout and mesh rebuilds now, as the frame does before it draws.</summary>
-    public static void ForceUpdateCanvases() => CanvasUpdates.Run();
+    public static void UpdateAll() => CanvasUpdates.Run();
 
     protected override void OnEnable()
     {

@@ -19,7 +19,7 @@ public static class CanvasUpdates
     static int s_Depth;
 
     /// <summary>Raised after layouts ran and before meshes are gathered: late changes to graphics land in this frame.</summary>
-    public static event Action? WillRenderCanvases;
+    public static event Action? BeforeMeshes;
 
     static readonly Action s_OnPreparing = OnPreparing;
     static readonly Action s_OnRenderStep = OnRenderStep;
@@ -82,7 +82,7 @@ public static class CanvasUpdates
         StepTweens();
         try
         {
-            WillRenderCanvases?.Invoke();
+            BeforeMeshes?.Invoke();
         }
         catch (Exception e)
         {
@@ -206,7 +206,7 @@ public static class CanvasUpdates
 
     static void Emit(Graphic graphic, in Matrix4x4 toCanvas, float alpha, bool clip, Vector4 clipRect, UiGeometry geometry)
     {
-        if (graphic.m_VerticesDirty)
+        if (graphic.m_MeshDirty)
             graphic.Rebuild();
         int n = graphic.m_MeshVertexCount;
         if (n == 0 || graphic.m_MeshIndexCount == 0)

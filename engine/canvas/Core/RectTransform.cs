@@ -252,7 +252,7 @@ public sealed class RectTransform : Component
         {
             var b = listeners[i];
             if (IsAlive(b))
-                b.OnRectTransformDimensionsChange();
+                b.OnRectChanged();
         }
         ListPool<UIBehaviour>.Release(listeners);
     }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace VxEngine;
 
 /// <summary>Conversions between screen pixels and rectangles, for overlays (no camera) and camera-seen canvases.</summary>
-public static class RectTransformUtility
+public static class ScreenRects
 {
     /// <summary>The ray a screen point casts: from the camera, or straight along +z in pixel space for an overlay.</summary>
     public static Ray ScreenPointToRay(Camera? camera, Vector2 screenPoint) =>

@@ -77,9 +77,9 @@ public class EventSystem : UIBehaviour
             return;
         m_Selecting = true;
         data ??= BaseData();
-        ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.DeselectHandler);
+        EventDispatch.Execute(CurrentSelectedObject, data, EventDispatch.DeselectHandler);
         m_Selected = selected;
-        ExecuteEvents.Execute(selected, data, ExecuteEvents.SelectHandler);
+        EventDispatch.Execute(selected, data, EventDispatch.SelectHandler);
         m_Selecting = false;
     }
 
@@ -154,13 +154,13 @@ public class EventSystem : UIBehaviour
         var selected = CurrentSelectedObject;
         if (selected == null)
             return;
-        ExecuteEvents.Execute(selected, BaseData(), ExecuteEvents.UpdateSelectedHandler);
+        EventDispatch.Execute(selected, BaseData(), EventDispatch.SelectedUpdateHandler);
         if (!SendNavigationEvents)
             return;
         if (Input.GetKeyDown(Key.Enter))
-            ExecuteEvents.Execute(CurrentSelectedObject, BaseData(), ExecuteEvents.SubmitHandler);
+            EventDispatch.Execute(CurrentSelectedObject, BaseData(), EventDispatch.SubmitHandler);
         if (Input.GetKeyDown(Key.Escape))
-            ExecuteEvents.Execute(CurrentSelectedObject, BaseData(), ExecuteEvents.CancelHandler);
+            EventDispatch.Execute(CurrentSelectedObject, BaseData(), EventDispatch.CancelHandler);
     }
 
     void ProcessPointers()
@@ -239,8 +239,8 @@ public class EventSystem : UIBehaviour
         }
         if (data.IsScrolling && over != null)
         {
-            var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(over);
-            ExecuteEvents.ExecuteHierarchy(handler, data, ExecuteEvents.ScrollHandler);
+            var handler = EventDispatch.GetEventHandler<IScrollHandler>(over);
+            EventDispatch.ExecuteHierarchy(handler, data, EventDispatch.ScrollHandler);
         }
     }
 
@@ -254,10 +254,10 @@ public class EventSystem : UIBehaviour
         data.PointerPressRaycast = data.PointerCurrentRaycast;
         data.PressTime = Clock.UnscaledTime;
         // Pressing elsewhere than the selection deselects it.
-        var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
+        var selectHandler = EventDispatch.GetEventHandler<ISelectHandler>(over);
         if (!ReferenceEquals(selectHandler, CurrentSelectedObject))
             SetSelectedObject(null, data);
-        var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDownHandler) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        var pressed = EventDispatch.ExecuteHierarchy(over, data, EventDispatch.PointerDownHandler) ?? EventDispatch.GetEventHandler<IPointerClickHandler>(over);
         double now = Clock.UnscaledTime;
         if (pressed != null && ReferenceEquals(pressed, data.LastPress) && now - data.ClickTime < MultiClickTime)
             data.ClickCount++;
@@ -267,9 +267,9 @@ public class EventSystem : UIBehaviour
         data.PointerPress = pressed;
         data.RawPointerPress = over;
         data.LastPress = pressed;
-        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+        data.PointerDrag = EventDispatch.GetEventHandler<IDragHandler>(over);
         if (data.PointerDrag != null)
-            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDrag);
+            EventDispatch.Execute(data.PointerDrag, data, EventDispatch.PotentialDragHandler);
     }
 
     void Drag(PointerEventData data)
@@ -281,7 +281,7 @@ public class EventSystem : UIBehaviour
             float threshold = PixelDragThreshold;
             if (!data.UseDragThreshold || (data.Position - data.PressPosition).LengthSquared() >= threshold * threshold)
             {
-                ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDragHandler);
+                EventDispatch.Execute(data.PointerDrag, data, EventDispatch.BeginDragHandler);
                 data.Dragging = true;
                 data.EligibleForClick = false;
             }
@@ -291,31 +291,31 @@ public class EventSystem : UIBehaviour
             // A drag that began takes the press away: no click follows.
             if (!ReferenceEquals(data.PointerPress, data.PointerDrag))
             {
-                ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
+                EventDispatch.Execute(data.PointerPress, data, EventDispatch.PointerUpHandler);
                 data.EligibleForClick = false;
                 data.PointerPress = null;
                 data.RawPointerPress = null;
             }
-            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.DragHandler);
+            EventDispatch.Execute(data.PointerDrag, data, EventDispatch.DragHandler);
         }
     }
 
     void Release(PointerEventData data, SceneObject? over)
     {
-        ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
-        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        EventDispatch.Execute(data.PointerPress, data, EventDispatch.PointerUpHandler);
+        var clickHandler = EventDispatch.GetEventHandler<IPointerClickHandler>(over);
         if (data.PointerPress != null && ReferenceEquals(data.PointerPress, clickHandler) && data.EligibleForClick)
         {
             data.PointerClick = clickHandler;
-            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClickHandler);
+            EventDispatch.Execute(data.PointerPress, data, EventDispatch.PointerClickHandler);
         }
         else if (data.PointerDrag != null && data.Dragging && over != null)
-            ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.DropHandler);
+            EventDispatch.ExecuteHierarchy(over, data, EventDispatch.DropHandler);
         data.EligibleForClick = false;
         data.PointerPress = null;
         data.RawPointerPress = null;
         if (data.PointerDrag != null && data.Dragging)
-            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDragHandler);
+            EventDispatch.Execute(data.PointerDrag, data, EventDispatch.EndDragHandler);
         data.Dragging = false;
         data.PointerDrag = null;
     }
@@ -345,7 +345,7 @@ public class EventSystem : UIBehaviour
         if (enter == null || data.PointerEnter == null)
         {
             for (int i = data.Hovered.Count - 1; i >= 0; i--)
-                ExecuteEvents.Execute(data.Hovered[i], data, ExecuteEvents.PointerExitHandler);
+                EventDispatch.Execute(data.Hovered[i], data, EventDispatch.PointerExitHandler);
             data.Hovered.Clear();
             if (enter == null)
             {
@@ -360,14 +360,14 @@ public class EventSystem : UIBehaviour
         {
             for (var t = data.PointerEnter.Transform; t != null && !ReferenceEquals(t, common); t = t.Parent)
             {
-                ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerExitHandler);
+                EventDispatch.Execute(t.SceneObject, data, EventDispatch.PointerExitHandler);
                 data.Hovered.Remove(t.SceneObject);
             }
         }
         data.PointerEnter = enter;
         for (var t = enter.Transform; t != null && !ReferenceEquals(t, common); t = t.Parent)
         {
-            ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerEnterHandler);
+            EventDispatch.Execute(t.SceneObject, data, EventDispatch.PointerEnterHandler);
             data.Hovered.Add(t.SceneObject);
         }
     }

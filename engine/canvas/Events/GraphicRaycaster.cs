@@ -111,9 +111,9 @@ public class GraphicRaycaster : BaseRaycaster
     {
         distance = 0f;
         var rt = graphic.RectTransform;
-        if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, point, camera, out world))
+        if (!ScreenRects.ScreenPointToWorldPointInRectangle(rt, point, camera, out world))
             return false;
-        if (!RectTransformUtility.RectangleContainsScreenPoint(rt, point, camera, graphic.RaycastPadding))
+        if (!ScreenRects.RectangleContainsScreenPoint(rt, point, camera, graphic.RaycastPadding))
             return false;
         if (camera != null)
         {
@@ -139,13 +139,13 @@ public class GraphicRaycaster : BaseRaycaster
                 if (mask != null && mask.IsActiveAndEnabled && !mask.Contains(point, camera))
                     return false;
             }
-            var filters = ListPool<ICanvasRaycastFilter>.Get();
+            var filters = ListPool<IRaycastFilter>.Get();
             so.GetComponents(filters);
             bool refused = false;
             foreach (var f in filters)
-                if ((f is not Behaviour b || b.IsActiveAndEnabled) && !f.IsRaycastLocationValid(point, camera))
+                if ((f is not Behaviour b || b.IsActiveAndEnabled) && !f.AcceptsPointAt(point, camera))
                     refused = true;
-            ListPool<ICanvasRaycastFilter>.Release(filters);
+            ListPool<IRaycastFilter>.Release(filters);
             if (refused)
                 return false;
             if (group != null && group.IsActiveAndEnabled && group.IgnoreParentGroups)

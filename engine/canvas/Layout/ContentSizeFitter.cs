@@ -35,14 +35,14 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         if (field == value)
             return;
         field = value;
-        LayoutRebuilder.MarkLayoutForRebuild(RectTransform.Of(SceneObject));
+        LayoutRebuilder.MarkForRebuild(RectTransform.Of(SceneObject));
     }
 
-    protected override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform.Of(SceneObject));
+    protected override void OnEnable() => LayoutRebuilder.MarkForRebuild(RectTransform.Of(SceneObject));
 
-    protected internal override void OnRectTransformDimensionsChange()
+    protected internal override void OnRectChanged()
     {
         if (!LayoutRebuilder.IsRunning)
-            LayoutRebuilder.MarkLayoutForRebuild(RectTransform.Of(SceneObject));
+            LayoutRebuilder.MarkForRebuild(RectTransform.Of(SceneObject));
     }
 }

@@ -30,10 +30,10 @@ public sealed class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
-        LayoutRebuilder.MarkLayoutForRebuild(RectTransform.Of(SceneObject));
+        LayoutRebuilder.MarkForRebuild(RectTransform.Of(SceneObject));
     }
 
-    protected override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform.Of(SceneObject));
+    protected override void OnEnable() => LayoutRebuilder.MarkForRebuild(RectTransform.Of(SceneObject));
 
-    protected override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform.Of(SceneObject));
+    protected override void OnDisable() => LayoutRebuilder.MarkForRebuild(RectTransform.Of(SceneObject));
 }

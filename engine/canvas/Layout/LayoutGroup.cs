@@ -8,17 +8,17 @@ namespace VxEngine;
 /// </summary>
 public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 {
-    RectOffset m_Padding;
-    TextAnchor m_ChildAlignment = TextAnchor.UpperLeft;
+    Insets m_Padding;
+    BoxAlignment m_ChildAlignment = BoxAlignment.UpperLeft;
     RectTransform? m_Rect;
     protected readonly List<RectTransform> m_RectChildren = [];
     Vector2 m_TotalMin,
         m_TotalPreferred,
         m_TotalFlexible;
 
-    public RectOffset Padding { get => m_Padding; set => Set(ref m_Padding, value); }
+    public Insets Padding { get => m_Padding; set => Set(ref m_Padding, value); }
 
-    public TextAnchor ChildAlignment { get => m_ChildAlignment; set => Set(ref m_ChildAlignment, value); }
+    public BoxAlignment ChildAlignment { get => m_ChildAlignment; set => Set(ref m_ChildAlignment, value); }
 
     public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
 
@@ -124,13 +124,13 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     }
 
     /// <summary>Asks for a layout run before the next draw.</summary>
-    protected void SetDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    protected void SetDirty() => LayoutRebuilder.MarkForRebuild(RectTransform);
 
     protected override void OnEnable() => SetDirty();
 
     protected override void OnDisable() => SetDirty();
 
-    protected internal override void OnRectTransformDimensionsChange()
+    protected internal override void OnRectChanged()
     {
         if (!LayoutRebuilder.IsRunning)
             SetDirty();
@@ -140,7 +140,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 }
 
 /// <summary>The shared part of horizontal and vertical groups: spacing, and whether children are sized and stretched.</summary>
-public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
+public abstract class LineLayoutGroup : LayoutGroup
 {
     float m_Spacing;
     bool m_ChildForceExpandWidth = true;
@@ -280,7 +280,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 }
 
 /// <summary>Places its children side by side, left to right.</summary>
-public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public sealed class HorizontalLayoutGroup : LineLayoutGroup
 {
     public override void CalculateLayoutInputHorizontal()
     {
@@ -296,7 +296,7 @@ public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
 }
 
 /// <summary>Stacks its children top to bottom.</summary>
-public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public sealed class VerticalLayoutGroup : LineLayoutGroup
 {
     public override void CalculateLayoutInputHorizontal()
     {

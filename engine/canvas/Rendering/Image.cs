@@ -118,7 +118,7 @@ public class Image : MaskableGraphic, ILayoutElement
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
-        SetVerticesDirty();
+        SetMeshDirty();
     }
 
     public override void SetNativeSize()
@@ -133,7 +133,7 @@ public class Image : MaskableGraphic, ILayoutElement
         SetAllDirty();
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnFillMesh(MeshBuilder vh)
     {
         var sprite = ActiveSprite;
         var rect = RectTransform.Rect;
@@ -199,7 +199,7 @@ public class Image : MaskableGraphic, ILayoutElement
         return b;
     }
 
-    void GenerateSliced(VertexHelper vh, Rect rect, Sprite sprite)
+    void GenerateSliced(MeshBuilder vh, Rect rect, Sprite sprite)
     {
         var outer = sprite.OuterUv;
         var inner = sprite.InnerUv;
@@ -222,7 +222,7 @@ public class Image : MaskableGraphic, ILayoutElement
         }
     }
 
-    void GenerateTiled(VertexHelper vh, Rect rect, Sprite sprite)
+    void GenerateTiled(MeshBuilder vh, Rect rect, Sprite sprite)
     {
         var outer = sprite.OuterUv;
         var inner = sprite.InnerUv;
@@ -276,7 +276,7 @@ public class Image : MaskableGraphic, ILayoutElement
         }
     }
 
-    void GenerateFilled(VertexHelper vh, Rect rect, Vector4 uv)
+    void GenerateFilled(MeshBuilder vh, Rect rect, Vector4 uv)
     {
         float f = m_FillAmount;
         if (f <= 0f)
@@ -311,7 +311,7 @@ public class Image : MaskableGraphic, ILayoutElement
     /// A radial fill: the part of the rectangle swept from a start direction about a corner (a quarter turn),
     /// an edge's middle (a half turn) or the centre (a full turn). The swept part is a fan about that point.
     /// </summary>
-    void RadialFill(VertexHelper vh, Rect rect, Vector4 uv, float fill)
+    void RadialFill(MeshBuilder vh, Rect rect, Vector4 uv, float fill)
     {
         Vector2 center;
         float startDegrees; // the direction the clockwise sweep starts from, counter-clockwise from +x

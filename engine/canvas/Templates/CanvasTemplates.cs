@@ -19,7 +19,7 @@ public static class CanvasTemplates
     public static readonly string[] TypeNames =
     [
         "RectTransform", "Canvas", "CanvasScaler", "CanvasGroup", "GraphicRaycaster", "RectMask", "EventSystem",
-        "Image", "RawImage", "Text", "Button", "Toggle", "ToggleGroup", "Slider", "Scrollbar", "ScrollRect", "InputField",
+        "Image", "RawImage", "Text", "Button", "Toggle", "ToggleGroup", "Slider", "Scrollbar", "ScrollView", "InputField",
         "HorizontalLayoutGroup", "VerticalLayoutGroup", "GridLayoutGroup", "ContentSizeFitter", "LayoutElement", "ClipPlayer",
     ];
 
@@ -44,7 +44,7 @@ public static class CanvasTemplates
         Add<ToggleGroup>("ToggleGroup", (c, d, _) => c.AllowSwitchOff = Bool(d, "allowSwitchOff", false));
         Add<Slider>("Slider", ReadSlider);
         Add<Scrollbar>("Scrollbar", ReadScrollbar);
-        Add<ScrollRect>("ScrollRect", ReadScrollRect);
+        Add<ScrollView>("ScrollView", ReadScrollView);
         Add<InputField>("InputField", ReadInputField);
         Add<HorizontalLayoutGroup>("HorizontalLayoutGroup", ReadLine);
         Add<VerticalLayoutGroup>("VerticalLayoutGroup", ReadLine);
@@ -265,7 +265,7 @@ public static class CanvasTemplates
     static void ReadToggle(Toggle c, JsonElement d, TemplateReadContext x)
     {
         ReadSelectable(c, d, x);
-        c.SetIsOnWithoutNotify(Bool(d, "isOn", c.IsOn));
+        c.SetOnQuietly(Bool(d, "isOn", c.IsOn));
         Node<Graphic>(d, "graphic", x, g => c.Graphic = g);
         Node<ToggleGroup>(d, "group", x, g => c.Group = g);
     }
@@ -280,7 +280,7 @@ public static class CanvasTemplates
         float value = Float(d, "value", c.Value);
         Node<RectTransform>(d, "fillRect", x, r => c.FillRect = r);
         Node<RectTransform>(d, "handleRect", x, r => c.HandleRect = r);
-        x.Defer(_ => c.SetValueWithoutNotify(value));
+        x.Defer(_ => c.SetValueQuietly(value));
     }
 
     static void ReadScrollbar(Scrollbar c, JsonElement d, TemplateReadContext x)
@@ -291,10 +291,10 @@ public static class CanvasTemplates
         c.NumberOfSteps = Int(d, "numberOfSteps", c.NumberOfSteps);
         float value = Float(d, "value", c.Value);
         Node<RectTransform>(d, "handleRect", x, r => c.HandleRect = r);
-        x.Defer(_ => c.SetValueWithoutNotify(value));
+        x.Defer(_ => c.SetValueQuietly(value));
     }
 
-    static void ReadScrollRect(ScrollRect c, JsonElement d, TemplateReadContext x)
+    static void ReadScrollView(ScrollView c, JsonElement d, TemplateReadContext x)
     {
         c.Horizontal = Bool(d, "horizontal", c.Horizontal);
         c.Vertical = Bool(d, "vertical", c.Vertical);
@@ -320,10 +320,10 @@ public static class CanvasTemplates
         string text = Str(d, "text", c.Value);
         Node<Text>(d, "textComponent", x, t => c.TextComponent = t);
         Node<Graphic>(d, "placeholder", x, g => c.Placeholder = g);
-        x.Defer(_ => c.SetTextWithoutNotify(text));
+        x.Defer(_ => c.SetTextQuietly(text));
     }
 
-    static void ReadLine(HorizontalOrVerticalLayoutGroup c, JsonElement d, TemplateReadContext _)
+    static void ReadLine(LineLayoutGroup c, JsonElement d, TemplateReadContext _)
     {
         c.Padding = Padding(d, c.Padding);
         c.Spacing = Float(d, "spacing", c.Spacing);
@@ -512,13 +512,13 @@ public static class CanvasTemplates
         return true;
     }
 
-    static RectOffset Padding(JsonElement d, RectOffset fallback)
+    static Insets Padding(JsonElement d, Insets fallback)
     {
         if (!d.TryGetProperty("padding", out var v))
             return fallback;
         Span<float> f = stackalloc float[4];
         Numbers(d, "padding", f);
-        return new RectOffset((int)f[0], (int)f[1], (int)f[2], (int)f[3]);
+        return new Insets((int)f[0], (int)f[1], (int)f[2], (int)f[3]);
     }
 
     /// <summary>A colour: "#RRGGBB", "#RRGGBBAA", a name, or 3 or 4 numbers.</summary>

@@ -13,7 +13,7 @@ public class Text : MaskableGraphic, ILayoutElement
     Font? m_Font;
     int m_FontSize = 14;
     FontStyle m_FontStyle;
-    TextAnchor m_Alignment = TextAnchor.UpperLeft;
+    BoxAlignment m_Alignment = BoxAlignment.UpperLeft;
     HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
     VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
     float m_LineSpacing = 1f;
@@ -34,7 +34,7 @@ public class Text : MaskableGraphic, ILayoutElement
             if (string.Equals(m_Text, value, StringComparison.Ordinal))
                 return;
             m_Text = value;
-            SetVerticesDirty();
+            SetMeshDirty();
             SetLayoutDirty();
         }
     }
@@ -50,7 +50,7 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public FontStyle FontStyle { get => m_FontStyle; set => SetLayoutField(ref m_FontStyle, value); }
 
-    public TextAnchor Alignment { get => m_Alignment; set => SetLayoutField(ref m_Alignment, value); }
+    public BoxAlignment Alignment { get => m_Alignment; set => SetLayoutField(ref m_Alignment, value); }
 
     public HorizontalWrapMode HorizontalOverflow { get => m_HorizontalOverflow; set => SetLayoutField(ref m_HorizontalOverflow, value); }
 
@@ -124,7 +124,7 @@ public class Text : MaskableGraphic, ILayoutElement
 
     void EnsureLaidOut()
     {
-        if (m_VerticesDirty)
+        if (m_MeshDirty)
             Rebuild();
     }
 
@@ -154,7 +154,7 @@ public class Text : MaskableGraphic, ILayoutElement
         };
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnFillMesh(MeshBuilder vh)
     {
         var rect = RectTransform.Rect;
         var settings = GetGenerationSettings(new Vector2(rect.Width, rect.Height));
@@ -183,7 +183,7 @@ public class Text : MaskableGraphic, ILayoutElement
     public string? GetLinkAt(Vector2 screenPoint, Camera? eventCamera)
     {
         EnsureLaidOut();
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var local))
+        if (!ScreenRects.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var local))
             return null;
         return m_Generator.LinkAt(local);
     }
@@ -193,7 +193,7 @@ public class Text : MaskableGraphic, ILayoutElement
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
-        SetVerticesDirty();
+        SetMeshDirty();
         SetLayoutDirty();
     }
 

@@ -23,7 +23,7 @@ public struct TextSettings
     public int FontSize;
     public FontStyle Style;
     public bool RichText;
-    public TextAnchor Alignment;
+    public BoxAlignment Alignment;
     public HorizontalWrapMode HorizontalOverflow;
     public VerticalWrapMode VerticalOverflow;
     public float LineSpacing;

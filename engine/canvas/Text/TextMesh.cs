@@ -17,7 +17,7 @@ public sealed class TextMesh : Behaviour
     Font? m_Font;
     int m_FontSize = 32;
     float m_CharacterSize = 0.01f;
-    TextAnchor m_Anchor = TextAnchor.MiddleCenter;
+    BoxAlignment m_Anchor = BoxAlignment.MiddleCenter;
     Color m_Color = Color.White;
     Color m_OutlineColor = Color.Black;
     float m_OutlineWidth;
@@ -31,7 +31,7 @@ public sealed class TextMesh : Behaviour
     public float CharacterSize { get => m_CharacterSize; set { m_CharacterSize = value; m_Dirty = true; } }
 
     /// <summary>Which point of the text sits at the object's position (and how lines align).</summary>
-    public TextAnchor Anchor { get => m_Anchor; set { m_Anchor = value; m_Dirty = true; } }
+    public BoxAlignment Anchor { get => m_Anchor; set { m_Anchor = value; m_Dirty = true; } }
 
     public Color Color { get => m_Color; set { m_Color = value; m_Dirty = true; } }
 

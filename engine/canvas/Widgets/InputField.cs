@@ -7,7 +7,7 @@ namespace VxEngine;
 /// clipboard, the input method's composition shown at the caret, a character limit and content types that
 /// filter what may be typed (numbers, names, addresses, hidden passwords and PINs).
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IDragHandler, IBeginDragHandler, ISubmitHandler, ICancelHandler
+public class InputField : Selectable, ISelectedUpdateHandler, IPointerClickHandler, IDragHandler, IBeginDragHandler, ISubmitHandler, ICancelHandler
 {
     public enum ContentTypeKind
     {
@@ -92,7 +92,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         set => SetText(value, true);
     }
 
-    public void SetTextWithoutNotify(string value) => SetText(value, false);
+    public void SetTextQuietly(string value) => SetText(value, false);
 
     /// <summary>Where the caret is, between characters of <see cref="Value"/>.</summary>
     public int CaretPosition
@@ -160,7 +160,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
         if (IsAlive(Placeholder))
             Placeholder.Enabled = m_Text.Length == 0 && (!m_Focused || TextInput.Composition.Length == 0);
-        m_Caret?.SetVerticesDirty();
+        m_Caret?.SetMeshDirty();
     }
 
     // ---- Focus ----
@@ -198,8 +198,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         Span<Vector3> corners = stackalloc Vector3[4];
         RectTransform.Of(SceneObject).GetWorldCorners(corners);
         var camera = Canvas.FindCanvas(Transform)?.EventCamera;
-        var a = RectTransformUtility.WorldToScreenPoint(camera, corners[0]);
-        var b = RectTransformUtility.WorldToScreenPoint(camera, corners[2]);
+        var a = ScreenRects.WorldToScreenPoint(camera, corners[0]);
+        var b = ScreenRects.WorldToScreenPoint(camera, corners[2]);
         return new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
@@ -266,7 +266,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (!IsAlive(m_TextComponent))
             return m_Text.Length;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(m_TextComponent.RectTransform, screenPoint, camera, out var local))
+        if (!ScreenRects.ScreenPointToLocalPointInRectangle(m_TextComponent.RectTransform, screenPoint, camera, out var local))
             return m_Text.Length;
         var gen = m_TextComponent.Generator;
         var chars = gen.Characters;
@@ -298,7 +298,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     // ---- Keys ----
 
-    public virtual void OnUpdateSelected(BaseEventData eventData)
+    public virtual void OnSelectedUpdate(BaseEventData eventData)
     {
         if (!m_Focused)
             return;
@@ -485,7 +485,7 @@ public sealed class InputCaret : MaskableGraphic
             if (m_Shown)
             {
                 m_Shown = false;
-                SetVerticesDirty();
+                SetMeshDirty();
             }
             return;
         }
@@ -493,13 +493,13 @@ public sealed class InputCaret : MaskableGraphic
         if (shown != m_Shown || Field.HasSelection)
         {
             m_Shown = shown;
-            SetVerticesDirty();
+            SetMeshDirty();
         }
     }
 
     public override Texture2D? MainTexture => Texture2D.White;
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnFillMesh(MeshBuilder vh)
     {
         if (!m_Shown || !IsAlive(Field) || !IsAlive(Field.TextComponent))
             return;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace VxEngine;
 
 /// <summary>A bar whose handle shows a position (0..1) and a size (the visible share); dragging the handle or pressing beside it moves it.</summary>
-public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IPotentialDragHandler
 {
     public enum ScrollbarDirection
     {
@@ -39,7 +39,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         set => Set(value, true);
     }
 
-    public void SetValueWithoutNotify(float value) => Set(value, false);
+    public void SetValueQuietly(float value) => Set(value, false);
 
     /// <summary>The handle's share of the bar, 0..1.</summary>
     public float Size { get => m_Size; set { m_Size = Math.Clamp(value, 0f, 1f); UpdateVisuals(); } }
@@ -96,8 +96,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         if (!IsActive() || !IsInteractable() || !IsAlive(m_HandleRect))
             return;
         m_Offset = Vector2.Zero;
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect, eventData.Position, eventData.PressEventCamera, out var local)
-            && RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.Position, eventData.PressEventCamera))
+        if (ScreenRects.ScreenPointToLocalPointInRectangle(m_HandleRect, eventData.Position, eventData.PressEventCamera, out var local)
+            && ScreenRects.RectangleContainsScreenPoint(m_HandleRect, eventData.Position, eventData.PressEventCamera))
         {
             var r = m_HandleRect.Rect;
             m_Offset = local - new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
@@ -115,7 +115,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     {
         base.OnPointerDown(eventData);
         // Pressing beside the handle moves it there.
-        if (IsAlive(m_HandleRect) && !RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.Position, eventData.PressEventCamera))
+        if (IsAlive(m_HandleRect) && !ScreenRects.RectangleContainsScreenPoint(m_HandleRect, eventData.Position, eventData.PressEventCamera))
         {
             m_Offset = Vector2.Zero;
             UpdateDrag(eventData);
@@ -125,7 +125,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     void UpdateDrag(PointerEventData eventData)
     {
         var area = Area;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.Position, eventData.PressEventCamera, out var local))
+        if (!ScreenRects.ScreenPointToLocalPointInRectangle(area, eventData.Position, eventData.PressEventCamera, out var local))
             return;
         var r = area.Rect;
         int axis = Axis;
@@ -138,7 +138,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         Value = Reversed ? 1f - v : v;
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+    public virtual void OnPotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     protected override void OnCopied()
     {

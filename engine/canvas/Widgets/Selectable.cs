@@ -24,7 +24,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     }
 
     /// <summary>The tint of each state, multiplied with the graphic's colour, and how fast it fades.</summary>
-    public struct ColorBlock
+    public struct StateColors
     {
         public Color NormalColor;
         public Color HighlightedColor;
@@ -34,7 +34,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         public float ColorMultiplier;
         public float FadeDuration;
 
-        public static ColorBlock Default =>
+        public static StateColors Default =>
             new()
             {
                 NormalColor = Color.White,
@@ -48,7 +48,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     }
 
     /// <summary>The sprite of each state for <see cref="Transition.SpriteSwap"/>.</summary>
-    public struct SpriteState
+    public struct StateSprites
     {
         public Sprite? HighlightedSprite;
         public Sprite? PressedSprite;
@@ -69,9 +69,9 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     public Transition TransitionKind { get; set; } = Transition.ColorTint;
 
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public StateColors Colors { get; set; } = StateColors.Default;
 
-    public SpriteState SpriteStates { get; set; }
+    public StateSprites Sprites { get; set; }
 
     /// <summary>The graphic that shows the state; the one on this object when unset.</summary>
     public Graphic? TargetGraphic
@@ -169,12 +169,12 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
                     SelectionState.Disabled => c.DisabledColor,
                     _ => c.NormalColor,
                 };
-                target.CrossFadeColor(tint * c.ColorMultiplier, instant ? 0f : c.FadeDuration, true, true);
+                target.FadeColor(tint * c.ColorMultiplier, instant ? 0f : c.FadeDuration, true, true);
                 break;
             }
             case Transition.SpriteSwap when target is Image image:
             {
-                var s = SpriteStates;
+                var s = Sprites;
                 image.OverrideSprite = state switch
                 {
                     SelectionState.Highlighted => s.HighlightedSprite,

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace VxEngine;
 
 /// <summary>A value between a minimum and a maximum, set by pressing or dragging along it; it shows the value by a fill and a handle.</summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : Selectable, IDragHandler, IPotentialDragHandler
 {
     public enum SliderDirection
     {
@@ -44,7 +44,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => Set(value, true);
     }
 
-    public void SetValueWithoutNotify(float value) => Set(value, false);
+    public void SetValueQuietly(float value) => Set(value, false);
 
     /// <summary>The value as 0..1 between the minimum and maximum.</summary>
     public float NormalizedValue
@@ -125,7 +125,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         var area = (IsAlive(m_HandleRect) ? m_HandleRect.ParentRectTransform : null)
             ?? (IsAlive(m_FillRect) ? m_FillRect.ParentRectTransform : null)
             ?? RectTransform.Of(SceneObject);
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.Position, camera, out var local))
+        if (!ScreenRects.ScreenPointToLocalPointInRectangle(area, eventData.Position, camera, out var local))
             return;
         var r = area.Rect;
         int axis = Axis;
@@ -152,7 +152,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         UpdateDrag(eventData, eventData.PressEventCamera);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+    public virtual void OnPotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     protected override void OnCopied()
     {

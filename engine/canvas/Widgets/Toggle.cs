@@ -36,7 +36,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     /// <summary>Sets the state without telling the listeners.</summary>
-    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+    public void SetOnQuietly(bool value) => Set(value, false);
 
     void Set(bool value, bool notify)
     {
@@ -56,7 +56,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     void ShowGraphic()
     {
         if (IsAlive(Graphic))
-            Graphic.CrossFadeColor(Graphic.Color with { A = m_IsOn ? 1f : 0f }, 0f, true, true);
+            Graphic.FadeColor(Graphic.Color with { A = m_IsOn ? 1f : 0f }, 0f, true, true);
     }
 
     protected override void OnEnable()
@@ -128,7 +128,7 @@ public class ToggleGroup : UIBehaviour
             if (sendCallback)
                 t.IsOn = false;
             else
-                t.SetIsOnWithoutNotify(false);
+                t.SetOnQuietly(false);
             AllowSwitchOff = allow;
         }
     }
@@ -161,7 +161,7 @@ public class ToggleGroup : UIBehaviour
             if (sendCallback)
                 t.IsOn = false;
             else
-                t.SetIsOnWithoutNotify(false);
+                t.SetOnQuietly(false);
         }
         AllowSwitchOff = allow;
     }

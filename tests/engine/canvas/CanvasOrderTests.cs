@@ -137,7 +137,7 @@ public sealed class CanvasOrderTests : CanvasTest
         scaler.ReferenceResolution = new Vector2(refW, refH);
         scaler.MatchWidthOrHeight = match;
 
-        Canvas.ForceUpdateCanvases();
+        Canvas.UpdateAll();
 
         Assert.Equal(expected, canvas.ScaleFactor, 4);
         var size = RectTransform.Of(canvas.SceneObject).Size;

@@ -91,7 +91,7 @@ public sealed class LayoutTests : CanvasTest
     {
         var root = Root(300f, 50f);
         var group = root.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        group.Padding = new RectOffset(10, 10, 5, 5);
+        group.Padding = new Insets(10, 10, 5, 5);
         group.Spacing = 10f;
         group.ChildForceExpandWidth = false;
         var a = Child(root, "A");
@@ -103,7 +103,7 @@ public sealed class LayoutTests : CanvasTest
         var c = Child(root, "C");
         c.SceneObject.AddComponent<LayoutElement>().MinWidth = 40f;
 
-        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        LayoutRebuilder.RebuildImmediate(root);
 
         // 280 inside the padding, less 20 of spacing: A 50, C 40, B takes the remaining 170.
         AssertCorners(a, 10f, 5f, 60f, 45f);
@@ -123,7 +123,7 @@ public sealed class LayoutTests : CanvasTest
         for (int i = 0; i < 3; i++)
             Child(root, "Row" + i).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 20f;
 
-        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        LayoutRebuilder.RebuildImmediate(root);
 
         Assert.Equal(70f, root.Size.Y, 3);
         AssertCorners(root.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!, 0f, 50f, 100f, 70f);
@@ -146,7 +146,7 @@ public sealed class LayoutTests : CanvasTest
         for (int i = 0; i < 3; i++)
             Child(root, "Cell" + i);
 
-        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        LayoutRebuilder.RebuildImmediate(root);
 
         AssertCorners(first, firstX, firstY, firstX + 40f, firstY + 40f);
     }

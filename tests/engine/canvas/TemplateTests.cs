@@ -83,7 +83,7 @@ public sealed class TemplateTests : CanvasTest
         var slider = copy.Transform.Find("Volume")!.SceneObject.GetComponent<Slider>()!;
         Assert.Equal(4f, slider.Value);
         Assert.Same(copy.Transform.Find("Volume/Fill")!.SceneObject.GetComponent<RectTransform>(), slider.FillRect);
-        Assert.Equal(TextAnchor.MiddleCenter, copy.Transform.Find("Ok/Label")!.SceneObject.GetComponent<Text>()!.Alignment);
+        Assert.Equal(BoxAlignment.MiddleCenter, copy.Transform.Find("Ok/Label")!.SceneObject.GetComponent<Text>()!.Alignment);
         Assert.Empty(Errors);
     }
 

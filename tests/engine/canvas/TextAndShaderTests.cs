@@ -173,9 +173,9 @@ public sealed class TextAndShaderTests : CanvasTest
         AssertPixel(frame, 25, 25, Color.Green); // the right half's colour shows on the left
     }
 
-    sealed class Darken : BaseMeshEffect
+    sealed class Darken : MeshEffect
     {
-        public override void ModifyMesh(VertexHelper vh)
+        public override void ChangeMesh(MeshBuilder vh)
         {
             for (int i = 0; i < vh.CurrentVertCount; i++)
             {

@@ -7,7 +7,7 @@ namespace VxEngine;
 /// Let go, it coasts and slows down; past its edges it springs back (elastic), stops (clamped) or goes on
 /// (unrestricted). The normalized position runs 0..1 on each axis; vertical 0 is the bottom.
 /// </summary>
-public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollView : UIBehaviour, IPotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType
     {
@@ -233,7 +233,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>Stops coasting.</summary>
     public void StopMovement() => m_Velocity = Vector2.Zero;
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    public virtual void OnPotentialDrag(PointerEventData eventData)
     {
         if (eventData.Button == PointerButton.Left)
             m_Velocity = Vector2.Zero;
@@ -243,7 +243,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (eventData.Button != PointerButton.Left || !IsActive() || !IsAlive(m_Content))
             return;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(Viewport, eventData.Position, eventData.PressEventCamera, out m_PointerStart);
+        ScreenRects.ScreenPointToLocalPointInRectangle(Viewport, eventData.Position, eventData.PressEventCamera, out m_PointerStart);
         m_ContentStart = m_Content.AnchoredPosition;
         m_Dragging = true;
     }
@@ -252,7 +252,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (!m_Dragging || eventData.Button != PointerButton.Left || !IsActive() || !IsAlive(m_Content))
             return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(Viewport, eventData.Position, eventData.PressEventCamera, out var local))
+        if (!ScreenRects.ScreenPointToLocalPointInRectangle(Viewport, eventData.Position, eventData.PressEventCamera, out var local))
             return;
         var position = m_ContentStart + (local - m_PointerStart);
         var offset = Offset(position - m_Content.AnchoredPosition);
