@@ -11,7 +11,7 @@ namespace VxBench.Canvas;
 public class TextLayout
 {
     string[] m_Strings = [];
-    TextGenerator m_Generator = null!;
+    TextLayouter m_Layouter = null!;
     TextSettings m_Settings;
     SKFont m_Skia = null!;
 
@@ -33,7 +33,7 @@ public class TextLayout
         m_Strings = new string[1000];
         for (int i = 0; i < m_Strings.Length; i++)
             m_Strings[i] = string.Create(CultureInfo.InvariantCulture, $"{words[i % 10]} {words[(i * 3 + 1) % 10]} {i} {words[(i * 7 + 2) % 10]}");
-        m_Generator = new TextGenerator();
+        m_Layouter = new TextLayouter();
         m_Settings = new TextSettings
         {
             Font = Font.Default,
@@ -47,7 +47,7 @@ public class TextLayout
             RichText = true,
         };
         foreach (var s in m_Strings)
-            m_Generator.Populate(s, m_Settings);
+            m_Layouter.Build(s, m_Settings);
         m_Skia = GlyphAtlasFont();
     }
 
@@ -60,8 +60,8 @@ public class TextLayout
         int quads = 0;
         foreach (var s in m_Strings)
         {
-            m_Generator.Populate(s, m_Settings);
-            quads += m_Generator.Quads.Count;
+            m_Layouter.Build(s, m_Settings);
+            quads += m_Layouter.Quads.Count;
         }
         return quads;
     }

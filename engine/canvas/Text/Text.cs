@@ -21,8 +21,8 @@ public class Text : MaskableGraphic, ILayoutElement
     int m_MinSize = 10;
     int m_MaxSize = 40;
     bool m_RichText = true;
-    TextGenerator m_Generator = new();
-    TextGenerator m_Measure = new();
+    TextLayouter m_Layouter = new();
+    TextLayouter m_Measure = new();
     int m_Page = -1;
 
     public string Value
@@ -70,7 +70,7 @@ public class Text : MaskableGraphic, ILayoutElement
     public bool SupportRichText { get => m_RichText; set => SetLayoutField(ref m_RichText, value); }
 
     /// <summary>The layout of the last fill: lines, characters, links.</summary>
-    public TextGenerator Generator => m_Generator;
+    public TextLayouter Layout => m_Layouter;
 
     /// <summary>Whether glyphs come from the distance-field pages.</summary>
     protected virtual bool UsesDistanceField => false;
@@ -86,7 +86,7 @@ public class Text : MaskableGraphic, ILayoutElement
         get
         {
             EnsureLaidOut();
-            return m_Generator.Lines.Count;
+            return m_Layouter.Lines.Count;
         }
     }
 
@@ -96,8 +96,8 @@ public class Text : MaskableGraphic, ILayoutElement
         get
         {
             EnsureLaidOut();
-            var lines = m_Generator.Lines;
-            var chars = m_Generator.Characters;
+            var lines = m_Layouter.Lines;
+            var chars = m_Layouter.Characters;
             if (lines.Count == 0)
                 return 0;
             int c = lines[^1].StartCharIndex;
@@ -111,15 +111,15 @@ public class Text : MaskableGraphic, ILayoutElement
         get
         {
             EnsureLaidOut();
-            return m_Generator.FontSizeUsed;
+            return m_Layouter.FontSizeUsed;
         }
     }
 
     protected override void OnCopied()
     {
         base.OnCopied();
-        m_Generator = new TextGenerator();
-        m_Measure = new TextGenerator();
+        m_Layouter = new TextLayouter();
+        m_Measure = new TextLayouter();
     }
 
     void EnsureLaidOut()
@@ -158,10 +158,10 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         var rect = RectTransform.Rect;
         var settings = GetGenerationSettings(new Vector2(rect.Width, rect.Height));
-        m_Generator.Populate(m_Text, settings);
-        m_Page = m_Generator.Page;
-        var quads = m_Generator.Quads;
-        int count = Math.Max(1, m_Generator.Characters.Count);
+        m_Layouter.Build(m_Text, settings);
+        m_Page = m_Layouter.Page;
+        var quads = m_Layouter.Quads;
+        int count = Math.Max(1, m_Layouter.Characters.Count);
         for (int i = 0; i < quads.Count; i++)
         {
             var q = quads[i];
@@ -185,7 +185,7 @@ public class Text : MaskableGraphic, ILayoutElement
         EnsureLaidOut();
         if (!ScreenRects.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var local))
             return null;
-        return m_Generator.LinkAt(local);
+        return m_Layouter.LinkAt(local);
     }
 
     void SetLayoutField<T>(ref T field, T value)

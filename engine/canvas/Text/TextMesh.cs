@@ -10,7 +10,7 @@ public sealed class TextMesh : Behaviour
 {
     static Shader? s_Shader;
 
-    readonly TextGenerator m_Generator = new();
+    readonly TextLayouter m_Layouter = new();
     Mesh? m_Mesh;
     Material? m_Material;
     string m_Text = "";
@@ -43,7 +43,7 @@ public sealed class TextMesh : Behaviour
     /// <summary>The mesh of the last build.</summary>
     public Mesh? Mesh => m_Mesh;
 
-    public TextGenerator Generator => m_Generator;
+    public TextLayouter Layout => m_Layouter;
 
     protected override void OnEnable()
     {
@@ -75,8 +75,8 @@ public sealed class TextMesh : Behaviour
             Sdf = true,
             Pivot = new Vector2(((int)m_Anchor % 3) * 0.5f, 1f - ((int)m_Anchor / 3) * 0.5f),
         };
-        m_Generator.Populate(m_Text, settings);
-        var quads = m_Generator.Quads;
+        m_Layouter.Build(m_Text, settings);
+        var quads = m_Layouter.Quads;
         var positions = new Vector3[quads.Count * 4];
         var normals = new Vector3[positions.Length];
         var uvs = new Vector2[positions.Length];
@@ -119,7 +119,7 @@ public sealed class TextMesh : Behaviour
         m_Mesh.RecalculateBounds();
         s_Shader = IsAlive(s_Shader) ? s_Shader : Shader.Find("text-sdf");
         m_Material ??= new Material(s_Shader, "Text") { RenderQueue = Material.TransparentQueue };
-        m_Material.SetTexture("_MainTex", GlyphAtlas.PageTexture(m_Generator.Page, true));
+        m_Material.SetTexture("_MainTex", GlyphAtlas.PageTexture(m_Layouter.Page, true));
         m_Material.SetColor("_OutlineColor", m_OutlineColor);
         m_Material.SetFloat("_OutlineWidth", m_OutlineWidth);
         var renderer = SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();

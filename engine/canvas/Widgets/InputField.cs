@@ -268,7 +268,7 @@ public class InputField : Selectable, ISelectedUpdateHandler, IPointerClickHandl
             return m_Text.Length;
         if (!ScreenRects.ScreenPointToLocalPointInRectangle(m_TextComponent.RectTransform, screenPoint, camera, out var local))
             return m_Text.Length;
-        var gen = m_TextComponent.Generator;
+        var gen = m_TextComponent.Layout;
         var chars = gen.Characters;
         var lines = gen.Lines;
         if (chars.Count == 0 || lines.Count == 0)
@@ -504,7 +504,7 @@ public sealed class InputCaret : MaskableGraphic
         if (!m_Shown || !IsAlive(Field) || !IsAlive(Field.TextComponent))
             return;
         var text = Field.TextComponent;
-        var gen = text.Generator;
+        var gen = text.Layout;
         var chars = gen.Characters;
         var lines = gen.Lines;
         if (lines.Count == 0)

@@ -22,8 +22,8 @@ public sealed class TextAndShaderTests : CanvasTest
 
         Draw();
 
-        var quads = text.Generator.Quads;
-        Assert.Equal(5, text.Generator.Characters.Count);
+        var quads = text.Layout.Quads;
+        Assert.Equal(5, text.Layout.Characters.Count);
         Assert.Equal(Color.Red, quads[0].Color);
         Assert.Equal(Color.White, quads[2].Color);
         Assert.True(quads[4].Position.Height > quads[2].Position.Height * 1.5f, "the sized letter is taller");
@@ -35,7 +35,7 @@ public sealed class TextAndShaderTests : CanvasTest
         AddCamera(Color.Black);
         var text = Label("go <link=shop>to the shop</link> now", 300f);
         Draw();
-        var chars = text.Generator.Characters;
+        var chars = text.Layout.Characters;
         var inLink = chars[5].CursorPosition + new Vector2(chars[5].Advance * 0.5f, 2f);
         var before = chars[0].CursorPosition + new Vector2(chars[0].Advance * 0.5f, 2f);
         // The label's local space is the screen's, shifted by its corner at (10, 50).
@@ -43,7 +43,7 @@ public sealed class TextAndShaderTests : CanvasTest
 
         Assert.Equal("shop", text.GetLinkAt(origin + inLink, null));
         Assert.Null(text.GetLinkAt(origin + before, null));
-        Assert.Equal(new LinkInfo("shop", 3, 14), Assert.Single(text.Generator.Links));
+        Assert.Equal(new LinkInfo("shop", 3, 14), Assert.Single(text.Layout.Links));
     }
 
     [Fact]
@@ -59,8 +59,8 @@ public sealed class TextAndShaderTests : CanvasTest
 
         int used = text.FontSizeUsed;
         Assert.InRange(used, 7, 40);
-        Assert.True(text.Generator.ContentSize.Y <= 30.01f);
-        Assert.Contains(text.Generator.Quads, q => q.CharIndex == -1);
+        Assert.True(text.Layout.ContentSize.Y <= 30.01f);
+        Assert.Contains(text.Layout.Quads, q => q.CharIndex == -1);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class TextAndShaderTests : CanvasTest
         Draw();
 
         Assert.Contains(Errors, e => e.Contains("font \"NoSuchFace\"", StringComparison.Ordinal));
-        Assert.Single(text.Generator.Quads); // the box of the missing glyph
+        Assert.Single(text.Layout.Quads); // the box of the missing glyph
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public sealed class TextAndShaderTests : CanvasTest
         text.Material = material;
 
         var frame = Draw();
-        var chars = text.Generator.Characters;
+        var chars = text.Layout.Characters;
         float y = 50f + chars[0].CursorPosition.Y + 4f;
 
         int LitIn(int index)

@@ -78,7 +78,7 @@ public readonly record struct LinkInfo(string Id, int Start, int End);
 /// two CJK characters), alignment, line spacing and best fit. One generator is reused, so laying out a
 /// steady string makes no garbage.
 /// </summary>
-public sealed class TextGenerator
+public sealed class TextLayouter
 {
     struct Styled
     {
@@ -121,7 +121,7 @@ public sealed class TextGenerator
     public Vector2 ContentSize { get; private set; }
 
     /// <summary>Lays the text out; the results stay until the next call.</summary>
-    public void Populate(string text, in TextSettings settings)
+    public void Build(string text, in TextSettings settings)
     {
         text ??= "";
         var s = settings;
