@@ -266,6 +266,89 @@ public sealed class TextLayouter
             }
             m_Chars.Add(ch);
         }
+        return ShapeComplexRuns(s, page);
+    }
+
+    /// <summary>Characters of scripts whose letters join, combine or reorder (Hebrew to Khmer, Arabic forms).</summary>
+    static bool NeedsShaping(int c) =>
+        c is >= 0x0590 and <= 0x0DFF or >= 0x0E00 and <= 0x0FFF or >= 0x1000 and <= 0x109F or >= 0x1780 and <= 0x17FF
+            or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
+
+    readonly List<Styled> m_Shaped = [];
+
+    /// <summary>
+    /// Runs of such characters are shaped by HarfBuzz with their font: the glyphs (ligatures, joined and
+    /// positional forms, right-to-left order) and advances it gives replace the characters' own. Latin and CJK
+    /// text never comes here, so it stays free of garbage.
+    /// </summary>
+    bool ShapeComplexRuns(in TextSettings s, int page)
+    {
+        bool any = false;
+        foreach (var c in m_Chars)
+            if (NeedsShaping(c.Codepoint))
+            {
+                any = true;
+                break;
+            }
+        if (!any)
+            return true;
+        m_Shaped.Clear();
+        int i = 0;
+        while (i < m_Chars.Count)
+        {
+            var first = m_Chars[i];
+            if (!NeedsShaping(first.Codepoint) || first.Font == null)
+            {
+                m_Shaped.Add(first);
+                i++;
+                continue;
+            }
+            // A run: complex characters and the spaces between them, in one font and style.
+            int end = i + 1;
+            while (end < m_Chars.Count)
+            {
+                var c = m_Chars[end];
+                bool joins = NeedsShaping(c.Codepoint) || (c.Codepoint == ' ' && end + 1 < m_Chars.Count && NeedsShaping(m_Chars[end + 1].Codepoint));
+                if (!joins || c.Size != first.Size || c.Style != first.Style || (c.Codepoint != ' ' && !ReferenceEquals(c.Font, first.Font)))
+                    break;
+                end++;
+            }
+            if (!Shape(i, end, s, page))
+                return false;
+            i = end;
+        }
+        m_Chars.Clear();
+        m_Chars.AddRange(m_Shaped);
+        return true;
+    }
+
+    bool Shape(int start, int end, in TextSettings s, int page)
+    {
+        var first = m_Chars[start];
+        var shaper = first.Font.Shaper;
+        if (shaper == null)
+        {
+            for (int k = start; k < end; k++)
+                m_Shaped.Add(m_Chars[k]);
+            return true;
+        }
+        int raster = s.Sdf ? GlyphAtlas.SdfRaster : Math.Max(1, (int)MathF.Round(first.Size * s.ScaleFactor));
+        shaper.SetScale(raster * 64, raster * 64);
+        using var buffer = new HarfBuzzSharp.Buffer { ContentType = HarfBuzzSharp.ContentType.Unicode };
+        for (int k = start; k < end; k++)
+            buffer.Add((uint)m_Chars[k].Codepoint, (uint)(k - start));
+        buffer.GuessSegmentProperties();
+        shaper.Shape(buffer);
+        var infos = buffer.GlyphInfos;
+        var positions = buffer.GlyphPositions;
+        for (int g = 0; g < infos.Length; g++)
+        {
+            var source = m_Chars[start + (int)infos[g].Cluster];
+            if (!GlyphAtlas.TryGet(first.Font, (ushort)infos[g].Codepoint, raster, first.Style, page, s.Sdf, out var info))
+                return false;
+            source.Glyph = info with { Advance = positions[g].XAdvance / 64f };
+            m_Shaped.Add(source);
+        }
         return true;
     }
 

@@ -199,3 +199,39 @@ public sealed class TextAndShaderTests : CanvasTest
         Assert.InRange(c.R, 0.45f, 0.55f); // vertex colours are sRGB: half red shows as half red
     }
 }
+
+/// <summary>Scripts whose letters join or run right to left are shaped before they are laid out.</summary>
+public sealed class ShapingTests : CanvasTest
+{
+    [Fact]
+    public void Arabic_is_shaped_into_joined_forms_in_right_to_left_order()
+    {
+        var layout = new TextLayouter();
+        var settings = new TextSettings
+        {
+            Font = Font.Default,
+            FontSize = 24,
+            Color = Color.White,
+            Extents = new Vector2(300f, 60f),
+            ScaleFactor = 1f,
+            LineSpacing = 1f,
+        };
+
+        layout.Build("سلام", settings);
+
+        var chars = layout.Characters;
+        Assert.InRange(chars.Count, 3, 4); // lam and alef may join into one glyph
+        Assert.Equal(3, chars[0].SourceIndex); // the last letter is drawn leftmost
+        Assert.Equal(0, chars[^1].SourceIndex);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Latin_and_chinese_keep_one_glyph_a_character_in_reading_order()
+    {
+        var layout = new TextLayouter();
+        layout.Build("ab你好", new TextSettings { Font = Font.Default, FontSize = 20, Color = Color.White, Extents = new Vector2(300f, 40f), ScaleFactor = 1f, LineSpacing = 1f });
+
+        Assert.Equal([0, 1, 2, 3], layout.Characters.Select(c => c.SourceIndex).ToArray());
+    }
+}
