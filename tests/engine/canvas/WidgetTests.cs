@@ -375,4 +375,24 @@ public sealed class WidgetTests : CanvasTest
         Assert.Contains("\n", field.Value);
         Assert.True(field.IsFocused);
     }
+
+    [Fact]
+    public void A_scroll_bar_moves_its_handle_with_its_value_and_jumps_where_it_is_pressed()
+    {
+        var bar = Widget<Scrollbar>("Bar", 0f, 0f, 20f, 100f);
+        var handle = AddChild<Image>(bar, "Handle", 0f, 0f, 0f, 0f);
+        bar.HandleRect = handle.RectTransform;
+        bar.Direction = Scrollbar.ScrollbarDirection.BottomToTop;
+        bar.Size = 0.2f;
+        bar.Value = 0.5f;
+        Assert.Equal(0.4f, handle.RectTransform.AnchorMin.Y, 3);
+        Assert.Equal(0.6f, handle.RectTransform.AnchorMax.Y, 3);
+
+        Frame(Touch(0, 10f, 95f, TouchPhase.Began)); // beside the handle, near the top
+
+        Assert.Equal(1f, bar.Value, 2);
+        bar.NumberOfSteps = 3;
+        bar.Value = 0.4f;
+        Assert.Equal(0.5f, bar.Value, 3);
+    }
 }
