@@ -67,7 +67,7 @@ internal sealed class CanvasBatcher
     }
 
     /// <summary>Takes a graphic's mesh, moved into the canvas's space and faded by its groups.</summary>
-    public void Add(Graphic graphic, Material material, in Matrix4x4 toCanvas, float alpha, bool clip, Vector4 clipRect)
+    public void Add(Graphic graphic, Material material, Texture2D? texture, in Matrix4x4 toCanvas, float alpha, bool clip, Vector4 clipRect)
     {
         int n = graphic.m_MeshVertexCount;
         if (m_VertexCount + n > m_Vertices.Length)
@@ -97,7 +97,7 @@ internal sealed class CanvasBatcher
             FirstVertex = first,
             VertexCount = n,
             Graphic = graphic,
-            Key = KeyOf(material, graphic.MainTexture, clip, clipRect),
+            Key = KeyOf(material, texture, clip, clipRect),
             Order = m_Items.Count,
             Min = min,
             Max = max,

@@ -206,16 +206,18 @@ public static class CanvasUpdates
 
     static void Emit(Graphic graphic, in Matrix4x4 toCanvas, float alpha, bool clip, Vector4 clipRect, UiGeometry geometry)
     {
-        if (graphic.m_MeshDirty)
-            graphic.Rebuild();
+        graphic.PrepareForDraw();
         int n = graphic.m_MeshVertexCount;
         if (n == 0 || graphic.m_MeshIndexCount == 0)
             return;
-        var material = graphic.MaterialForRendering;
-        if (!EngineObject.IsAlive(material))
+        var cr = graphic.CanvasRenderer;
+        if (!cr.TryGetDraw(out var material, out var texture))
+            return;
+        alpha *= cr.Alpha;
+        if (alpha <= 0f)
             return;
         var toThis = graphic.Transform.LocalToWorldMatrix * toCanvas;
-        s_Batcher.Add(graphic, material, toThis, alpha, clip, clipRect);
+        s_Batcher.Add(graphic, material, texture, toThis, alpha, clip, clipRect);
     }
 
     /// <summary>Orders canvases as the hierarchy does (depth-first, siblings in order); equal sorting then draws in that order.</summary>

@@ -21,6 +21,10 @@ public abstract class Graphic : UIBehaviour
     internal int m_MeshIndexCount;
     internal bool m_MeshDirty = true;
     internal ColorTween m_Tween;
+    bool m_MaterialDirty = true;
+
+    /// <summary>What the canvas draws this graphic with; filled by <see cref="UpdateMaterial"/>.</summary>
+    public CanvasRenderer CanvasRenderer { get; private set; } = new();
 
     /// <summary>Raised when the mesh must be filled again.</summary>
     public event Action? MeshDirtied;
@@ -116,7 +120,37 @@ public abstract class Graphic : UIBehaviour
         MeshDirtied?.Invoke();
     }
 
-    public virtual void SetMaterialDirty() => MaterialDirtied?.Invoke();
+    public virtual void SetMaterialDirty()
+    {
+        m_MaterialDirty = true;
+        MaterialDirtied?.Invoke();
+    }
+
+    /// <summary>
+    /// Hands the canvas renderer the material and texture to draw with, after the material changed: by default
+    /// <see cref="MaterialForRendering"/> and <see cref="MainTexture"/>. Override to draw nothing (clear it).
+    /// </summary>
+    protected virtual void UpdateMaterial()
+    {
+        var cr = CanvasRenderer;
+        cr.MaterialCount = 1;
+        cr.SetMaterial(MaterialForRendering, 0);
+        cr.SetTexture(MainTexture);
+    }
+
+    /// <summary>Refills the mesh; the canvas calls it before drawing when the mesh is dirty.</summary>
+    protected virtual void UpdateGeometry() => Rebuild();
+
+    internal void PrepareForDraw()
+    {
+        if (m_MeshDirty)
+            UpdateGeometry();
+        if (m_MaterialDirty)
+        {
+            m_MaterialDirty = false;
+            UpdateMaterial();
+        }
+    }
 
     public virtual void SetLayoutDirty()
     {
@@ -220,6 +254,8 @@ public abstract class Graphic : UIBehaviour
 
     protected override void OnCopied()
     {
+        CanvasRenderer = new CanvasRenderer();
+        m_MaterialDirty = true;
         MeshDirtied = null;
         MaterialDirtied = null;
         LayoutDirtied = null;

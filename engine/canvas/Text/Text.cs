@@ -159,7 +159,12 @@ public class Text : MaskableGraphic, ILayoutElement
         var rect = RectTransform.Rect;
         var settings = GetGenerationSettings(new Vector2(rect.Width, rect.Height));
         m_Layouter.Build(m_Text, settings);
-        m_Page = m_Layouter.Page;
+        // A text laid out on a new page of glyphs draws with that page's texture.
+        if (m_Page != m_Layouter.Page)
+        {
+            m_Page = m_Layouter.Page;
+            SetMaterialDirty();
+        }
         var quads = m_Layouter.Quads;
         int count = Math.Max(1, m_Layouter.Characters.Count);
         for (int i = 0; i < quads.Count; i++)

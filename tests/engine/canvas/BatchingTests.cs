@@ -80,4 +80,31 @@ public sealed class BatchingTests : CanvasTest
         AssertPixel(frame, 50, 50, Color.Black);
         Assert.Equal("Ghost", Assert.Single(hits).SceneObject!.Name);
     }
+
+    sealed class Blank : Image
+    {
+        protected override void UpdateMaterial()
+        {
+            if (Sprite == null)
+                CanvasRenderer.Clear();
+            else
+                base.UpdateMaterial();
+        }
+    }
+
+    [Fact]
+    public void A_graphic_that_gives_its_canvas_renderer_no_material_shows_nothing_until_it_does()
+    {
+        AddCamera(Color.Black);
+        var canvas = AddOverlay();
+        var blank = AddChild<Blank>(canvas, "Blank", 0f, 0f, 100f, 100f);
+        blank.Color = Color.Red;
+        AssertPixel(Draw(), 50, 50, Color.Black);
+
+        blank.Sprite = Sprite.FromTexture(Texture2D.White);
+        AssertPixel(Draw(), 50, 50, Color.Red);
+
+        blank.CanvasRenderer.Alpha = 0f;
+        AssertPixel(Draw(), 50, 50, Color.Black);
+    }
 }
