@@ -5,6 +5,7 @@ local EventManager = ViDizurevoz.Event.EventManager
 local Countdown = require("sample.countdown")
 local Town = require("sample.town")
 local Views = require("sample.views")
+local Hero = require("sample.hero")
 local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
 
@@ -35,6 +36,8 @@ function onGameBoost(isPublish)
     Town.Populate()
     Game.views = Views
     Views.Start()
+    Game.hero = Hero
+    Hero.Start()
     Game.sound = Sound
     Sound.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
@@ -46,6 +49,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Game.time = Game.time + deltaTime
     Game.countdown = Countdown.Label(ROUND_SECONDS - Game.time)
     Views.Update(deltaTime)
+    Hero.Update(deltaTime)
     Sound.Update(deltaTime)
 end
 

@@ -26,7 +26,7 @@ public enum UiProperty
 }
 
 /// <summary>One curve of a clip: the object it drives (a path from the player's object, "" for itself) and the property.</summary>
-public sealed record UiCurve(string Path, UiProperty Property, AnimationCurve Curve);
+public sealed record UiCurve(string Path, UiProperty Property, UICurve Curve);
 
 /// <summary>Keyed curves of UI properties that play together; its length is its last key.</summary>
 public sealed class UiClip(string name, ClipWrapMode wrapMode, IReadOnlyList<UiCurve> curves)
@@ -215,7 +215,7 @@ public sealed class ClipPlayer : UIBehaviour
     {
         float t = state.WrapMode switch
         {
-            ClipWrapMode.Loop or ClipWrapMode.PingPong => AnimationCurve.Wrap(state.Time, 0f, state.Length, state.WrapMode),
+            ClipWrapMode.Loop or ClipWrapMode.PingPong => UICurve.Wrap(state.Time, 0f, state.Length, state.WrapMode),
             _ => Math.Clamp(state.Time, 0f, state.Length),
         };
         foreach (var curve in state.Clip.Curves)

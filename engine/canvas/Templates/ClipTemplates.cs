@@ -64,7 +64,7 @@ static class ClipTemplates
             throw new FormatException($"clip \"{clip}\": a curve's \"property\" must be one of {string.Join(", ", Enum.GetNames<UiProperty>())}");
         if (!c.TryGetProperty("keys", out var keys) || keys.ValueKind != JsonValueKind.Array || keys.GetArrayLength() is 0 or > MaxKeys)
             throw new FormatException($"clip \"{clip}\": a curve needs 1 to {MaxKeys} \"keys\"");
-        var curve = new AnimationCurve();
+        var curve = new UICurve();
         Span<float> f = stackalloc float[4];
         foreach (var k in keys.EnumerateArray())
         {
@@ -79,7 +79,7 @@ static class ClipTemplates
                     throw new FormatException($"clip \"{clip}\": keys hold finite numbers");
                 f[i++] = x;
             }
-            curve.AddKey(new Keyframe(f[0], f[1], f[2], f[3]));
+            curve.AddKey(new UIKey(f[0], f[1], f[2], f[3]));
         }
         if (c.TryGetProperty("linear", out var lin) && lin.ValueKind == JsonValueKind.True)
             MakeLinear(curve);
@@ -87,9 +87,9 @@ static class ClipTemplates
     }
 
     /// <summary>Tangents that join the keys with straight lines.</summary>
-    static void MakeLinear(AnimationCurve curve)
+    static void MakeLinear(UICurve curve)
     {
-        var keys = new List<Keyframe>(curve.Keys);
+        var keys = new List<UIKey>(curve.Keys);
         for (int i = 0; i < keys.Count; i++)
         {
             float inT = i > 0 ? Slope(keys[i - 1], keys[i]) : 0f;
@@ -98,5 +98,5 @@ static class ClipTemplates
         }
     }
 
-    static float Slope(Keyframe a, Keyframe b) => b.Time != a.Time ? (b.Value - a.Value) / (b.Time - a.Time) : 0f;
+    static float Slope(UIKey a, UIKey b) => b.Time != a.Time ? (b.Value - a.Value) / (b.Time - a.Time) : 0f;
 }

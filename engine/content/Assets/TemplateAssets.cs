@@ -62,7 +62,8 @@ public static class TemplateAssets
         }
         catch (InvalidOperationException e)
         {
-            // The reader's word for text that cannot become a string (bytes that are not UTF-8, half a surrogate).
+            // The reader's word for text that cannot become a string (bytes that are not UTF-8, half a surrogate)
+            // in a field that no typed read guarded, such as a component's.
             Discard(ref state);
             throw new ContentFormatException(path, $"text that is not valid Unicode: {e.Message}");
         }
@@ -108,7 +109,8 @@ public static class TemplateAssets
         if (++state.Objects > MaxObjects)
             throw new ContentFormatException(file, $"more than {MaxObjects} objects");
         string name =
-            JsonFields.Text(file, where, e, "name") ?? System.IO.Path.GetFileNameWithoutExtension(file);
+            JsonFields.Text(file, where, e, "name")
+            ?? System.IO.Path.GetFileNameWithoutExtension(file);
         var position = JsonFields.Vector3(file, where, e, "position", Vector3.Zero);
         var rotation = JsonFields.Vector3(file, where, e, "rotation", Vector3.Zero);
         var scale = JsonFields.Scale(file, where, e, "scale");
@@ -116,7 +118,12 @@ public static class TemplateAssets
         bool active = JsonFields.Bool(file, where, e, "active") ?? true;
         JsonElement children = default;
         if (e.TryGetProperty("children", out children) && children.ValueKind != JsonValueKind.Array)
-            throw JsonFields.Wrong(file, JsonFields.Join(where, "children"), "an array of objects", children);
+            throw JsonFields.Wrong(
+                file,
+                JsonFields.Join(where, "children"),
+                "an array of objects",
+                children
+            );
 
         var so = new SceneObject(name);
         state.Root ??= so;
@@ -136,7 +143,13 @@ public static class TemplateAssets
         {
             int i = 0;
             foreach (var child in children.EnumerateArray())
-                Build(child, so.Transform, depth + 1, JsonFields.Join(where, $"children[{i++}]"), ref state);
+                Build(
+                    child,
+                    so.Transform,
+                    depth + 1,
+                    JsonFields.Join(where, $"children[{i++}]"),
+                    ref state
+                );
         }
         if (!active)
             so.SetActive(false);

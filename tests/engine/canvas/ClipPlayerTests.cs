@@ -13,7 +13,7 @@ public sealed class ClipPlayerTests : CanvasTest
     [InlineData(ClipWrapMode.PingPong, 1.5f, 5f)]
     public void A_curve_wraps_past_its_end_as_its_mode_says(ClipWrapMode mode, float time, float expected)
     {
-        var curve = AnimationCurve.Linear(0f, 0f, 1f, 10f);
+        var curve = UICurve.Linear(0f, 0f, 1f, 10f);
         curve.PostWrapMode = mode;
 
         Assert.Equal(expected, curve.Evaluate(time), 3);
@@ -22,8 +22,8 @@ public sealed class ClipPlayerTests : CanvasTest
     [Fact]
     public void Tangents_shape_the_curve_between_keys()
     {
-        var flat = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 1f));
-        var steep = new AnimationCurve(new Keyframe(0f, 0f, 0f, 3f), new Keyframe(1f, 1f, 0f, 0f));
+        var flat = new UICurve(new UIKey(0f, 0f), new UIKey(1f, 1f));
+        var steep = new UICurve(new UIKey(0f, 0f, 0f, 3f), new UIKey(1f, 1f, 0f, 0f));
 
         Assert.Equal(0.5f, flat.Evaluate(0.5f), 3); // eased in and out, symmetric
         Assert.True(flat.Evaluate(0.25f) < 0.25f);
@@ -38,8 +38,8 @@ public sealed class ClipPlayerTests : CanvasTest
         var rt = RectTransform.Of(so);
         var player = so.AddComponent<ClipPlayer>();
         player.UpdateMode = ClipUpdateMode.Manual;
-        player.AddClip(new UiClip("slide", ClipWrapMode.Once, [new UiCurve("", UiProperty.PositionX, AnimationCurve.Linear(0f, 0f, 2f, 100f))]));
-        player.AddClip(new UiClip("grow", ClipWrapMode.Once, [new UiCurve("", UiProperty.Width, AnimationCurve.Linear(0f, 10f, 1f, 20f))]));
+        player.AddClip(new UiClip("slide", ClipWrapMode.Once, [new UiCurve("", UiProperty.PositionX, UICurve.Linear(0f, 0f, 2f, 100f))]));
+        player.AddClip(new UiClip("grow", ClipWrapMode.Once, [new UiCurve("", UiProperty.Width, UICurve.Linear(0f, 10f, 1f, 20f))]));
         return (player, rt);
     }
 

@@ -13,20 +13,20 @@ public enum ClipWrapMode
 }
 
 /// <summary>One key of a curve: at a time, a value, and the slopes it leaves and arrives with.</summary>
-public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
+public readonly record struct UIKey(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
 
 /// <summary>A value over time through keys joined by cubic Hermite segments, with what it does before and after them.</summary>
-public sealed class AnimationCurve
+public sealed class UICurve
 {
-    readonly List<Keyframe> m_Keys = [];
+    readonly List<UIKey> m_Keys = [];
 
-    public AnimationCurve(params Keyframe[] keys)
+    public UICurve(params UIKey[] keys)
     {
         foreach (var k in keys)
             AddKey(k);
     }
 
-    public IReadOnlyList<Keyframe> Keys => m_Keys;
+    public IReadOnlyList<UIKey> Keys => m_Keys;
 
     public ClipWrapMode PreWrapMode { get; set; } = ClipWrapMode.Once;
     public ClipWrapMode PostWrapMode { get; set; } = ClipWrapMode.Once;
@@ -35,7 +35,7 @@ public sealed class AnimationCurve
     public float Length => m_Keys.Count == 0 ? 0f : m_Keys[^1].Time;
 
     /// <summary>Adds a key in time order (a key at the same time replaces it).</summary>
-    public void AddKey(Keyframe key)
+    public void AddKey(UIKey key)
     {
         if (!float.IsFinite(key.Time) || !float.IsFinite(key.Value))
             throw new ArgumentException("a key needs a finite time and value");
@@ -49,10 +49,10 @@ public sealed class AnimationCurve
     }
 
     /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
-    public static AnimationCurve Linear(float t0, float v0, float t1, float v1)
+    public static UICurve Linear(float t0, float v0, float t1, float v1)
     {
         float slope = t1 != t0 ? (v1 - v0) / (t1 - t0) : 0f;
-        return new AnimationCurve(new Keyframe(t0, v0, slope, slope), new Keyframe(t1, v1, slope, slope));
+        return new UICurve(new UIKey(t0, v0, slope, slope), new UIKey(t1, v1, slope, slope));
     }
 
     public float Evaluate(float time)
