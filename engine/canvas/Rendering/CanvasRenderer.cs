@@ -29,7 +29,8 @@ public sealed class CanvasRenderer
         m_Materials[index] = material;
     }
 
-    public Material? GetMaterial(int index = 0) => (uint)index < (uint)m_Materials.Length ? m_Materials[index] : null;
+    public Material? GetMaterial(int index = 0) =>
+        (uint)index < (uint)m_Materials.Length ? m_Materials[index] : null;
 
     public void SetTexture(Texture2D? texture) => Texture = texture;
 

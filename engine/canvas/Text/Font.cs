@@ -87,7 +87,10 @@ public sealed class Font : EngineObject
             EngineLog.Error($"{name}: not a font file that can be read");
             return null;
         }
-        var font = new Font(typeface, Path.GetFileNameWithoutExtension(name)) { m_SourceBytes = bytes };
+        var font = new Font(typeface, Path.GetFileNameWithoutExtension(name))
+        {
+            m_SourceBytes = bytes,
+        };
         s_ByName[font.Name] = font;
         return font;
     }
@@ -114,7 +117,13 @@ public sealed class Font : EngineObject
         if (s_ByName.TryGetValue(name, out var font) && IsAlive(font))
             return font;
         foreach (var path in FallbackFiles)
-            if (string.Equals(Path.GetFileNameWithoutExtension(path), name, StringComparison.OrdinalIgnoreCase) && TryLoad(path, out font))
+            if (
+                string.Equals(
+                    Path.GetFileNameWithoutExtension(path),
+                    name,
+                    StringComparison.OrdinalIgnoreCase
+                ) && TryLoad(path, out font)
+            )
                 return font;
         EngineLog.Error($"font \"{name}\": not found; drawing with \"{Default.Name}\"");
         return Default;
@@ -129,7 +138,13 @@ public sealed class Font : EngineObject
             {
                 s_Fallbacks.Add(Default);
                 foreach (var path in FallbackFiles)
-                    if (!string.Equals(Path.GetFileNameWithoutExtension(path), Default.Name, StringComparison.OrdinalIgnoreCase) && TryLoad(path, out var f))
+                    if (
+                        !string.Equals(
+                            Path.GetFileNameWithoutExtension(path),
+                            Default.Name,
+                            StringComparison.OrdinalIgnoreCase
+                        ) && TryLoad(path, out var f)
+                    )
                         s_Fallbacks.Add(f);
             }
             return s_Fallbacks;
@@ -186,7 +201,9 @@ public sealed class Font : EngineObject
                 bytes = File.ReadAllBytes(m_SourcePath);
             if (bytes == null)
                 return null;
-            using var blob = HarfBuzzSharp.Blob.FromStream(new MemoryStream(bytes, writable: false));
+            using var blob = HarfBuzzSharp.Blob.FromStream(
+                new MemoryStream(bytes, writable: false)
+            );
             m_ShaperFace = new HarfBuzzSharp.Face(blob, 0);
             m_Shaper = new HarfBuzzSharp.Font(m_ShaperFace);
             return m_Shaper;
