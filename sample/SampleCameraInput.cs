@@ -24,6 +24,10 @@ public sealed class SampleCameraInput : Behaviour
             ToggleFree();
         if (InFreeCamera || !(Input.GetMouseButton(0) || Input.GetMouseButton(1)))
             return;
+        // A drag that began on the overlay moves its widgets, not the camera.
+        var pointer = EventSystem.Current?.GetPointer(0);
+        if (pointer != null && (pointer.RawPointerPress != null || pointer.PointerDrag != null))
+            return;
         var delta = Input.MouseDelta;
         if (delta.X == 0f && delta.Y == 0f)
             return;

@@ -160,7 +160,7 @@ public sealed class CameraAnimationCurve : EngineObject
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
         {
-            throw new InvalidDataException($"{path}: {e.Message}", e);
+            throw new ContentFormatException(path, e.Message);
         }
         return asset;
     }

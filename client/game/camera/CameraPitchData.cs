@@ -115,10 +115,10 @@ public sealed class CameraPitchData : EngineObject
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
         {
-            throw new InvalidDataException($"{path}: {e.Message}", e);
+            throw new ContentFormatException(path, e.Message);
         }
         if (data.BigPitchList.Count != data.BigYAxisList.Count)
-            throw new InvalidDataException($"{path}: BigPitchList has {data.BigPitchList.Count} entries and BigYAxisList {data.BigYAxisList.Count}; they pair by index");
+            throw new ContentFormatException(path, $"BigPitchList has {data.BigPitchList.Count} entries and BigYAxisList {data.BigYAxisList.Count}; they pair by index");
         CheckSpacing(path, data.BigPitchList, "BigPitchList", "hundredths of a degree");
         CheckSpacing(path, data.BigYAxisList, "BigYAxisList", "ten-thousandths");
         return (data.BigPitchList, data.BigYAxisList);
@@ -149,14 +149,15 @@ public sealed class CameraPitchData : EngineObject
     static void CheckSpacing(string path, List<int> values, string name, string unit)
     {
         if (values.Count == 0)
-            throw new InvalidDataException($"{path}: {name} is empty");
+            throw new ContentFormatException(path, $"{name} is empty");
         var sorted = new List<int>(values);
         sorted.Sort();
         for (int i = 1; i < sorted.Count; i++)
         {
             if (sorted[i] - sorted[i - 1] >= 2 * SEARCH_TIMES)
-                throw new InvalidDataException(
-                    $"{path}: {name} jumps from {sorted[i - 1]} to {sorted[i]} {unit}; entries must lie less than {2 * SEARCH_TIMES} apart or lookups between them find nothing"
+                throw new ContentFormatException(
+                    path,
+                    $"{name} jumps from {sorted[i - 1]} to {sorted[i]} {unit}; entries must lie less than {2 * SEARCH_TIMES} apart or lookups between them find nothing"
                 );
         }
     }

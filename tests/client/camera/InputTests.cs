@@ -150,12 +150,12 @@ public sealed class InputTests : CameraWorld
         Assert.Equal(0.5f, y, 4);
 
         var gap = Encoding.UTF8.GetBytes("{\"BigPitchList\":[0,250],\"BigYAxisList\":[5000,5100]}");
-        var e = Assert.Throws<InvalidDataException>(() => CameraPitchData.Read("tables/gap.pitch", gap));
+        var e = Assert.Throws<ContentFormatException>(() => CameraPitchData.Read("tables/gap.pitch", gap));
         Assert.Contains("tables/gap.pitch", e.Message);
         Assert.Contains("BigPitchList jumps from 0 to 250", e.Message);
 
         var uneven = Encoding.UTF8.GetBytes("{\"BigPitchList\":[0,100],\"BigYAxisList\":[5000]}");
-        Assert.Throws<InvalidDataException>(() => CameraPitchData.Read("tables/uneven.pitch", uneven));
+        Assert.Throws<ContentFormatException>(() => CameraPitchData.Read("tables/uneven.pitch", uneven));
     }
 
     [Fact]
@@ -196,7 +196,7 @@ public sealed class InputTests : CameraWorld
                 else
                     CameraAnimationCurve.Read("fuzz.camanim", bytes);
             }
-            catch (InvalidDataException e)
+            catch (ContentFormatException e)
             {
                 Assert.StartsWith("fuzz.", e.Message);
             }
