@@ -32,7 +32,14 @@ public sealed class SampleCameraInput : Behaviour
         if (delta.X == 0f && delta.Y == 0f)
             return;
         // Screen y grows upward; dragging up lowers the pitch axis, bringing the camera down to look up.
-        cameras.SetDragData(cameras.GetMainCameraViewId(), GameCameraInput.NORMAL_NONE_MAGN_SEN, delta.X * DragScale, delta.Y * DragScale, false, 1f);
+        cameras.SetDragData(
+            cameras.GetMainCameraViewId(),
+            GameCameraInput.NORMAL_NONE_MAGN_SEN,
+            delta.X * DragScale,
+            delta.Y * DragScale,
+            false,
+            1f
+        );
     }
 
     void ToggleFree()

@@ -43,14 +43,26 @@ public sealed class SampleObstacles : ICameraObstacles
         return false;
     }
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, string? ignoreTag, out ObstacleHit hit)
+    public bool SphereCast(
+        Vector3 origin,
+        float radius,
+        Vector3 direction,
+        float maxDistance,
+        int layerMask,
+        string? ignoreTag,
+        out ObstacleHit hit
+    )
     {
         hit = default;
         float best = float.MaxValue;
         var grow = new Vector3(radius);
         foreach (var b in m_Boxes)
         {
-            if (RayBox(origin, direction, b.Min - grow, b.Max + grow, out float t, out var normal) && t <= maxDistance && t < best)
+            if (
+                RayBox(origin, direction, b.Min - grow, b.Max + grow, out float t, out var normal)
+                && t <= maxDistance
+                && t < best
+            )
             {
                 best = t;
                 hit = new ObstacleHit(origin + direction * t, normal, t);
@@ -59,19 +71,33 @@ public sealed class SampleObstacles : ICameraObstacles
         return best < float.MaxValue;
     }
 
-    public int OverlapSphere(Vector3 center, float radius, int layerMask, ObstacleCollider[] results)
+    public int OverlapSphere(
+        Vector3 center,
+        float radius,
+        int layerMask,
+        ObstacleCollider[] results
+    )
     {
         int n = 0;
         for (int i = 0; i < m_Boxes.Count && n < results.Length; i++)
         {
             var b = m_Boxes[i];
-            if (Vector3.DistanceSquared(Vector3.Clamp(center, b.Min, b.Max), center) < radius * radius)
+            if (
+                Vector3.DistanceSquared(Vector3.Clamp(center, b.Min, b.Max), center)
+                < radius * radius
+            )
                 results[n++] = new ObstacleCollider(i, "");
         }
         return n;
     }
 
-    public bool ComputePenetration(Vector3 center, float radius, in ObstacleCollider collider, out Vector3 direction, out float distance)
+    public bool ComputePenetration(
+        Vector3 center,
+        float radius,
+        in ObstacleCollider collider,
+        out Vector3 direction,
+        out float distance
+    )
     {
         var b = m_Boxes[(int)collider.Handle];
         var away = center - Vector3.Clamp(center, b.Min, b.Max);
@@ -85,7 +111,14 @@ public sealed class SampleObstacles : ICameraObstacles
         return true;
     }
 
-    static bool RayBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max, out float t, out Vector3 normal)
+    static bool RayBox(
+        Vector3 o,
+        Vector3 d,
+        Vector3 min,
+        Vector3 max,
+        out float t,
+        out Vector3 normal
+    )
     {
         float near = 0f,
             far = float.MaxValue;

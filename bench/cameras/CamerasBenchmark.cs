@@ -37,7 +37,12 @@ public class CamerasUpdate
         Engine.Reset();
         var world = new Street();
         for (int i = 0; i < 40; i++)
-            world.Boxes.Add(Bounds.FromMinMax(new Vector3(-20 + i, 0, 4 + (i % 5)), new Vector3(-19.5f + i, 3, 4.5f + (i % 5))));
+            world.Boxes.Add(
+                Bounds.FromMinMax(
+                    new Vector3(-20 + i, 0, 4 + (i % 5)),
+                    new Vector3(-19.5f + i, 3, 4.5f + (i % 5))
+                )
+            );
         CameraObstacles.Default = world;
 
         var eye = new SceneObject("Main Camera");
@@ -60,7 +65,11 @@ public class CamerasUpdate
             v.Priority = i == 0 ? 20 : 10;
             v.StandbyUpdate = StandbyUpdateMode.Always;
             v.Follow = v.LookAt = target;
-            v.Body = new Transposer { FollowOffset = new Vector3(MathF.Sin(i) * 6, 2, -MathF.Cos(i) * 6), Damping = new Vector3(0.3f) };
+            v.Body = new Transposer
+            {
+                FollowOffset = new Vector3(MathF.Sin(i) * 6, 2, -MathF.Cos(i) * 6),
+                Damping = new Vector3(0.3f),
+            };
             v.Aim = new Composer();
             if (i == 1)
                 v.Noise = m_Shake = new ShakeNoise { Duration = 0.5f };
@@ -115,12 +124,30 @@ public class CamerasUpdate
     {
         public readonly List<Bounds> Boxes = [];
 
-        public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, string? ignoreTag, out ObstacleHit hit)
+        public bool SphereCast(
+            Vector3 origin,
+            float radius,
+            Vector3 direction,
+            float maxDistance,
+            int layerMask,
+            string? ignoreTag,
+            out ObstacleHit hit
+        )
         {
             hit = default;
             float best = float.MaxValue;
             foreach (var b in Boxes)
-                if (Ray(origin, direction, b.Min - new Vector3(radius), b.Max + new Vector3(radius), out float t) && t <= maxDistance && t < best)
+                if (
+                    Ray(
+                        origin,
+                        direction,
+                        b.Min - new Vector3(radius),
+                        b.Max + new Vector3(radius),
+                        out float t
+                    )
+                    && t <= maxDistance
+                    && t < best
+                )
                 {
                     best = t;
                     hit = new ObstacleHit(origin + direction * t, -direction, t);
@@ -128,16 +155,33 @@ public class CamerasUpdate
             return best < float.MaxValue;
         }
 
-        public int OverlapSphere(Vector3 center, float radius, int layerMask, ObstacleCollider[] results)
+        public int OverlapSphere(
+            Vector3 center,
+            float radius,
+            int layerMask,
+            ObstacleCollider[] results
+        )
         {
             int n = 0;
             for (int i = 0; i < Boxes.Count && n < results.Length; i++)
-                if (Vector3.DistanceSquared(Vector3.Clamp(center, Boxes[i].Min, Boxes[i].Max), center) < radius * radius)
+                if (
+                    Vector3.DistanceSquared(
+                        Vector3.Clamp(center, Boxes[i].Min, Boxes[i].Max),
+                        center
+                    )
+                    < radius * radius
+                )
                     results[n++] = new ObstacleCollider(Boxes, "");
             return n;
         }
 
-        public bool ComputePenetration(Vector3 center, float radius, in ObstacleCollider collider, out Vector3 direction, out float distance)
+        public bool ComputePenetration(
+            Vector3 center,
+            float radius,
+            in ObstacleCollider collider,
+            out Vector3 direction,
+            out float distance
+        )
         {
             direction = VxMath.WorldUp;
             distance = 0;
@@ -146,7 +190,8 @@ public class CamerasUpdate
 
         static bool Ray(Vector3 o, Vector3 d, Vector3 min, Vector3 max, out float t)
         {
-            float near = 0, far = float.MaxValue;
+            float near = 0,
+                far = float.MaxValue;
             t = 0;
             for (int a = 0; a < 3; a++)
             {
@@ -156,7 +201,8 @@ public class CamerasUpdate
                         return false;
                     continue;
                 }
-                float t1 = (min[a] - o[a]) / d[a], t2 = (max[a] - o[a]) / d[a];
+                float t1 = (min[a] - o[a]) / d[a],
+                    t2 = (max[a] - o[a]) / d[a];
                 if (t1 > t2)
                     (t1, t2) = (t2, t1);
                 near = MathF.Max(near, t1);

@@ -72,8 +72,16 @@ public sealed class AxisRecentering
         m_LastValue = axis.Value;
         if (m_IdleTime < WaitTime)
             return;
-        float target = wrapDegrees ? axis.Value + VxMath.WrapDegreesSigned(centre - axis.Value) : centre;
-        axis.Value = VxMath.SmoothDamp(axis.Value, target, ref m_Velocity, MathF.Max(0.01f, RecenteringTime * 0.5f), deltaTime);
+        float target = wrapDegrees
+            ? axis.Value + VxMath.WrapDegreesSigned(centre - axis.Value)
+            : centre;
+        axis.Value = VxMath.SmoothDamp(
+            axis.Value,
+            target,
+            ref m_Velocity,
+            MathF.Max(0.01f, RecenteringTime * 0.5f),
+            deltaTime
+        );
         m_LastValue = axis.Value;
     }
 }

@@ -107,7 +107,8 @@ public sealed class CameraBlend : ICameraStateSource
 
     public bool IsComplete => TimeInBlend >= Definition.Time;
 
-    public float Weight => Definition.Time > 0f ? Definition.Evaluate(TimeInBlend / Definition.Time) : 1f;
+    public float Weight =>
+        Definition.Time > 0f ? Definition.Evaluate(TimeInBlend / Definition.Time) : 1f;
 
     public CameraState State => CameraState.Lerp(From.State, To.State, Weight);
 

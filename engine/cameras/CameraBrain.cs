@@ -33,7 +33,8 @@ public sealed class CameraBrain : Behaviour
 
     public BrainUpdateMethod UpdateMethod { get; set; } = BrainUpdateMethod.LateUpdate;
 
-    public BrainBlendUpdateMethod BlendUpdateMethod { get; set; } = BrainBlendUpdateMethod.LateUpdate;
+    public BrainBlendUpdateMethod BlendUpdateMethod { get; set; } =
+        BrainBlendUpdateMethod.LateUpdate;
 
     public BlendDefinition DefaultBlend { get; set; } = new(BlendStyle.EaseInOut, 2f);
 
@@ -141,7 +142,11 @@ public sealed class CameraBrain : Behaviour
     {
         if (from is null || to is null)
             return BlendDefinition.Cut;
-        if (CustomBlends is not null && EngineObject.IsAlive(from) && CustomBlends.TryFind(from.SceneObject.Name, to.SceneObject.Name, out var blend))
+        if (
+            CustomBlends is not null
+            && EngineObject.IsAlive(from)
+            && CustomBlends.TryFind(from.SceneObject.Name, to.SceneObject.Name, out var blend)
+        )
             return blend;
         return DefaultBlend;
     }
@@ -155,7 +160,11 @@ public sealed class CameraBrain : Behaviour
             var c = cameras[i];
             if (!EngineObject.IsAlive(c) || !c.IsActiveAndEnabled)
                 continue;
-            if (best is null || c.Priority > best.Priority || (c.Priority == best.Priority && c.ActivationOrder > best.ActivationOrder))
+            if (
+                best is null
+                || c.Priority > best.Priority
+                || (c.Priority == best.Priority && c.ActivationOrder > best.ActivationOrder)
+            )
                 best = c;
         }
         return best;
@@ -182,7 +191,11 @@ public sealed class CameraBrain : Behaviour
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
-            if (c == ActiveVirtualCamera || c.StandbyUpdate != StandbyUpdateMode.RoundRobin || (ActiveBlend is not null && ActiveBlend.Uses(c)))
+            if (
+                c == ActiveVirtualCamera
+                || c.StandbyUpdate != StandbyUpdateMode.RoundRobin
+                || (ActiveBlend is not null && ActiveBlend.Uses(c))
+            )
                 continue;
             if (k++ == m_RoundRobin)
             {

@@ -81,21 +81,30 @@ public class CameraCollider : CameraExtension
         }
 
         public readonly float Apply(float distance, float smoothingTime, float now) =>
-            m_StartTime > 0f && now - m_StartTime <= smoothingTime ? MathF.Min(distance, m_Distance) : distance;
+            m_StartTime > 0f && now - m_StartTime <= smoothingTime
+                ? MathF.Min(distance, m_Distance)
+                : distance;
 
         public void Reset() => m_StartTime = 0f;
     }
 
     /// <summary>Whether an obstacle hid the target of a camera in its last update.</summary>
-    public bool IsTargetObscured(VirtualCameraBase camera) => GetExtraState<VcamExtraState>(camera).TargetObscured;
+    public bool IsTargetObscured(VirtualCameraBase camera) =>
+        GetExtraState<VcamExtraState>(camera).TargetObscured;
 
     /// <summary>How far the camera was moved in its last update.</summary>
-    public float GetColliderDisplacement(VirtualCameraBase camera) => GetExtraState<VcamExtraState>(camera).ColliderDisplacement;
+    public float GetColliderDisplacement(VirtualCameraBase camera) =>
+        GetExtraState<VcamExtraState>(camera).ColliderDisplacement;
 
     /// <summary>Seconds on the engine's clock, for the occlusion and smoothing timers.</summary>
     protected static float Now => (float)Clock.Time;
 
-    public override void PostPipelineStage(VirtualCameraBase camera, CameraStage stage, ref CameraState state, float deltaTime)
+    public override void PostPipelineStage(
+        VirtualCameraBase camera,
+        CameraStage stage,
+        ref CameraState state,
+        float deltaTime
+    )
     {
         if (stage != CameraStage.Body)
             return;
@@ -119,7 +128,12 @@ public class CameraCollider : CameraExtension
     {
         if (!state.HasLookAt || CollideAgainst == 0 || CollideAgainst == TransparentLayers)
             return Vector3.Zero;
-        var d = PullCameraInFrontOfNearestObstacle(state.FinalPosition, state.ReferenceLookAt, CollideAgainst & ~TransparentLayers, extra);
+        var d = PullCameraInFrontOfNearestObstacle(
+            state.FinalPosition,
+            state.ReferenceLookAt,
+            CollideAgainst & ~TransparentLayers,
+            extra
+        );
         if (d.LengthSquared() > Epsilon)
             extra.TargetObscured = true;
         return d;
@@ -129,7 +143,12 @@ public class CameraCollider : CameraExtension
     /// Casts from the target toward the camera, starting <see cref="MinimumDistanceFromTarget"/> out; a hit before
     /// the camera moves it to just in front of the hit.
     /// </summary>
-    protected Vector3 PullCameraInFrontOfNearestObstacle(Vector3 cameraPosition, Vector3 lookAt, int layerMask, VcamExtraState extra)
+    protected Vector3 PullCameraInFrontOfNearestObstacle(
+        Vector3 cameraPosition,
+        Vector3 lookAt,
+        int layerMask,
+        VcamExtraState extra
+    )
     {
         var world = World;
         if (world is null)
@@ -168,7 +187,9 @@ public class CameraCollider : CameraExtension
         }
         if (extra.OcclusionStartTime <= 0f)
             extra.OcclusionStartTime = now;
-        return now - extra.OcclusionStartTime < MinimumOcclusionTime ? extra.PreviousDisplacement : d;
+        return now - extra.OcclusionStartTime < MinimumOcclusionTime
+            ? extra.PreviousDisplacement
+            : d;
     }
 
     /// <summary>Holds the closest distance to the reference look-at point for the smoothing time.</summary>
@@ -197,7 +218,9 @@ public class CameraCollider : CameraExtension
         else
             k = DampingWhenOccluded;
         if (deltaTime >= 0f && k > 0f)
-            d = extra.PreviousDisplacement + CameraDamper.Damp(d - extra.PreviousDisplacement, k, deltaTime);
+            d =
+                extra.PreviousDisplacement
+                + CameraDamper.Damp(d - extra.PreviousDisplacement, k, deltaTime);
         extra.PreviousDisplacement = d;
         return d;
     }

@@ -12,7 +12,12 @@ public abstract class CameraExtension : Behaviour
     public VirtualCameraBase? VirtualCamera => SceneObject.GetComponent<VirtualCameraBase>();
 
     /// <summary>Called after every stage of every update of the camera; act on the stages that matter.</summary>
-    public abstract void PostPipelineStage(VirtualCameraBase camera, CameraStage stage, ref CameraState state, float deltaTime);
+    public abstract void PostPipelineStage(
+        VirtualCameraBase camera,
+        CameraStage stage,
+        ref CameraState state,
+        float deltaTime
+    );
 
     /// <summary>This extension's own state for one camera, made on first use and kept between frames.</summary>
     protected T GetExtraState<T>(VirtualCameraBase camera)

@@ -19,13 +19,27 @@ public interface ICameraObstacles
     /// along the unit <paramref name="direction"/> for at most <paramref name="maxDistance"/>; colliders tagged
     /// <paramref name="ignoreTag"/> (when it is not empty) are passed through.
     /// </summary>
-    bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, string? ignoreTag, out ObstacleHit hit);
+    bool SphereCast(
+        Vector3 origin,
+        float radius,
+        Vector3 direction,
+        float maxDistance,
+        int layerMask,
+        string? ignoreTag,
+        out ObstacleHit hit
+    );
 
     /// <summary>The colliders that overlap a sphere, up to the length of <paramref name="results"/>; the count found.</summary>
     int OverlapSphere(Vector3 center, float radius, int layerMask, ObstacleCollider[] results);
 
     /// <summary>How far, and which way, a sphere at <paramref name="center"/> must move to leave a collider.</summary>
-    bool ComputePenetration(Vector3 center, float radius, in ObstacleCollider collider, out Vector3 direction, out float distance);
+    bool ComputePenetration(
+        Vector3 center,
+        float radius,
+        in ObstacleCollider collider,
+        out Vector3 direction,
+        out float distance
+    );
 }
 
 /// <summary>Where cameras ask their obstacle questions by default; the physics layer installs itself here.</summary>

@@ -19,7 +19,14 @@ public struct Lens
     public float Near;
     public float Far;
 
-    public static Lens Default => new() { FieldOfView = 60f, OrthographicSize = 5f, Near = 0.3f, Far = 1000f };
+    public static Lens Default =>
+        new()
+        {
+            FieldOfView = 60f,
+            OrthographicSize = 5f,
+            Near = 0.3f,
+            Far = 1000f,
+        };
 
     public static Lens Lerp(in Lens a, in Lens b, float t) =>
         new()
@@ -66,7 +73,8 @@ public struct CameraState
 
     public readonly Vector3 FinalPosition => RawPosition + PositionCorrection;
 
-    public readonly Quaternion FinalOrientation => Quaternion.Normalize(RawOrientation * OrientationCorrection);
+    public readonly Quaternion FinalOrientation =>
+        Quaternion.Normalize(RawOrientation * OrientationCorrection);
 
     /// <summary>
     /// The pose <paramref name="t"/> of the way from a to b: positions along the line, orientations along the
@@ -113,8 +121,16 @@ public static class CameraDamper
     }
 
     public static Vector3 Damp(Vector3 initial, float dampTime, float deltaTime) =>
-        new(Damp(initial.X, dampTime, deltaTime), Damp(initial.Y, dampTime, deltaTime), Damp(initial.Z, dampTime, deltaTime));
+        new(
+            Damp(initial.X, dampTime, deltaTime),
+            Damp(initial.Y, dampTime, deltaTime),
+            Damp(initial.Z, dampTime, deltaTime)
+        );
 
     public static Vector3 Damp(Vector3 initial, Vector3 dampTimes, float deltaTime) =>
-        new(Damp(initial.X, dampTimes.X, deltaTime), Damp(initial.Y, dampTimes.Y, deltaTime), Damp(initial.Z, dampTimes.Z, deltaTime));
+        new(
+            Damp(initial.X, dampTimes.X, deltaTime),
+            Damp(initial.Y, dampTimes.Y, deltaTime),
+            Damp(initial.Z, dampTimes.Z, deltaTime)
+        );
 }

@@ -21,9 +21,19 @@ public sealed class FreeLook : VirtualCameraBase
     /// <summary>Top, middle and bottom orbits.</summary>
     public Orbit[] Orbits = [new(4.5f, 1.75f), new(2.5f, 3f), new(0.4f, 1.3f)];
 
-    public CameraAxis XAxis = new() { MinValue = -180f, MaxValue = 180f, Wrap = true };
+    public CameraAxis XAxis = new()
+    {
+        MinValue = -180f,
+        MaxValue = 180f,
+        Wrap = true,
+    };
 
-    public CameraAxis YAxis = new() { MinValue = 0f, MaxValue = 1f, Value = 0.5f };
+    public CameraAxis YAxis = new()
+    {
+        MinValue = 0f,
+        MaxValue = 1f,
+        Value = 0.5f,
+    };
 
     /// <summary>Brings the heading back behind the follow target when the player leaves it.</summary>
     public AxisRecentering RecenterToTargetHeading => XAxis.Recentering;
@@ -64,7 +74,10 @@ public sealed class FreeLook : VirtualCameraBase
             b = Orbits[0];
             t = (y - 0.5f) * 2f;
         }
-        return new Orbit(a.Height + (b.Height - a.Height) * t, a.Radius + (b.Radius - a.Radius) * t);
+        return new Orbit(
+            a.Height + (b.Height - a.Height) * t,
+            a.Radius + (b.Radius - a.Radius) * t
+        );
     }
 
     /// <summary>Sets both axes at once, stopping any recentring in progress.</summary>
@@ -112,7 +125,10 @@ public sealed class FreeLook : VirtualCameraBase
         state.HasLookAt = true;
         state.RawLookAt = lookAt == follow ? m_TrackedTarget : lookAt.Position;
         state.ReferenceLookAt = state.RawLookAt + LookAtOffset;
-        state.RawOrientation = VxMath.LookRotation(state.ReferenceLookAt - state.RawPosition, worldUp);
+        state.RawOrientation = VxMath.LookRotation(
+            state.ReferenceLookAt - state.RawPosition,
+            worldUp
+        );
         InvokePostPipelineStage(CameraStage.Aim, ref state, deltaTime);
         Noise?.MutateCameraState(this, ref state, deltaTime);
         InvokePostPipelineStage(CameraStage.Noise, ref state, deltaTime);
@@ -122,7 +138,8 @@ public sealed class FreeLook : VirtualCameraBase
         Transform.SetPositionAndRotation(state.RawPosition, state.RawOrientation);
     }
 
-    static Quaternion HeadingOnly(Quaternion q) => Transposer.HeadingOf(Vector3.Transform(Vector3.UnitZ, q));
+    static Quaternion HeadingOnly(Quaternion q) =>
+        Transposer.HeadingOf(Vector3.Transform(Vector3.UnitZ, q));
 
     /// <summary>Where the camera stands relative to the target for two axis values.</summary>
     public Vector3 OffsetAt(float yaw, float y)
@@ -133,7 +150,11 @@ public sealed class FreeLook : VirtualCameraBase
         return -forward * orbit.Radius + new Vector3(0f, orbit.Height, 0f);
     }
 
-    public override void OnTransitionFromCamera(ICameraStateSource? from, Vector3 worldUp, float deltaTime)
+    public override void OnTransitionFromCamera(
+        ICameraStateSource? from,
+        Vector3 worldUp,
+        float deltaTime
+    )
     {
         var follow = Follow;
         if (!InheritPosition || from is null || follow is null)

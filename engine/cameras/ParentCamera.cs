@@ -67,7 +67,10 @@ public abstract class ParentCamera : VirtualCameraBase
     {
         if (from is null)
             return BlendDefinition.Cut;
-        if (CustomBlends is not null && CustomBlends.TryFind(from.SceneObject.Name, to.SceneObject.Name, out var blend))
+        if (
+            CustomBlends is not null
+            && CustomBlends.TryFind(from.SceneObject.Name, to.SceneObject.Name, out var blend)
+        )
             return blend;
         return DefaultBlend;
     }
@@ -166,7 +169,12 @@ public interface IAnimatorStateSource
 /// Which child goes live in an animator state: after a wait, and then for at least a minimum time. An instruction
 /// whose camera is missing keeps the camera that was live.
 /// </summary>
-public sealed record StateInstruction(int StateHash, VirtualCameraBase? Camera, float ActivateAfter = 0f, float MinDuration = 0f);
+public sealed record StateInstruction(
+    int StateHash,
+    VirtualCameraBase? Camera,
+    float ActivateAfter = 0f,
+    float MinDuration = 0f
+);
 
 /// <summary>
 /// A parent camera whose live child follows the state of an animator: each instruction names a state and the child
@@ -194,7 +202,10 @@ public sealed class StateDrivenCamera : ParentCamera
 
         StateInstruction? instruction = null;
         var live = LiveChild;
-        if (AnimatedTarget is not null && AnimatedTarget.TryGetCurrentState(LayerIndex, out int hash))
+        if (
+            AnimatedTarget is not null
+            && AnimatedTarget.TryGetCurrentState(LayerIndex, out int hash)
+        )
         {
             foreach (var i in Instructions)
                 if (i.StateHash == hash)
@@ -203,11 +214,22 @@ public sealed class StateDrivenCamera : ParentCamera
                     break;
                 }
         }
-        bool missing = instruction is not null && (!EngineObject.IsAlive(instruction.Camera) || !instruction.Camera!.IsActiveAndEnabled);
+        bool missing =
+            instruction is not null
+            && (
+                !EngineObject.IsAlive(instruction.Camera) || !instruction.Camera!.IsActiveAndEnabled
+            );
         if (missing && EngineObject.IsAlive(live) && live!.IsActiveAndEnabled)
             return live;
-        var wanted = missing ? HighestPriority(children) : instruction?.Camera ?? HighestPriority(children);
-        if (deltaTime < 0f || live is null || !EngineObject.IsAlive(live) || !live.IsActiveAndEnabled)
+        var wanted = missing
+            ? HighestPriority(children)
+            : instruction?.Camera ?? HighestPriority(children);
+        if (
+            deltaTime < 0f
+            || live is null
+            || !EngineObject.IsAlive(live)
+            || !live.IsActiveAndEnabled
+        )
         {
             m_Pending = null;
             m_LiveTime = 0f;
@@ -253,7 +275,11 @@ public sealed class StateDrivenCamera : ParentCamera
 }
 
 /// <summary>One step of a blend-list camera: the child, the blend into it, and how long it holds before the next.</summary>
-public sealed record BlendListInstruction(VirtualCameraBase Camera, float Hold, BlendDefinition Blend);
+public sealed record BlendListInstruction(
+    VirtualCameraBase Camera,
+    float Hold,
+    BlendDefinition Blend
+);
 
 /// <summary>A parent camera that plays its children one after another, blending between them, from when it goes live.</summary>
 public sealed class BlendListCamera : ParentCamera

@@ -6,7 +6,11 @@ namespace VxEngine;
 public abstract class CameraBody
 {
     /// <summary>Sets the raw position of <paramref name="state"/>; a negative dt means land without damping.</summary>
-    public abstract void MutateCameraState(VirtualCamera camera, ref CameraState state, float deltaTime);
+    public abstract void MutateCameraState(
+        VirtualCamera camera,
+        ref CameraState state,
+        float deltaTime
+    );
 
     /// <summary>Takes a pose that was forced on the camera, so that damping starts from there.</summary>
     public virtual void ForceCameraPosition(Vector3 position, Quaternion rotation) { }
@@ -15,7 +19,11 @@ public abstract class CameraBody
 /// <summary>Turns a virtual camera: where it looks.</summary>
 public abstract class CameraAim
 {
-    public abstract void MutateCameraState(VirtualCamera camera, ref CameraState state, float deltaTime);
+    public abstract void MutateCameraState(
+        VirtualCamera camera,
+        ref CameraState state,
+        float deltaTime
+    );
 
     public virtual void ForceCameraPosition(Vector3 position, Quaternion rotation) { }
 }
@@ -23,7 +31,11 @@ public abstract class CameraAim
 /// <summary>Shakes a virtual camera on top of its body and aim, through the state's corrections.</summary>
 public abstract class CameraNoise
 {
-    public abstract void MutateCameraState(VirtualCameraBase camera, ref CameraState state, float deltaTime);
+    public abstract void MutateCameraState(
+        VirtualCameraBase camera,
+        ref CameraState state,
+        float deltaTime
+    );
 }
 
 /// <summary>
@@ -100,7 +112,11 @@ public sealed class Transposer : CameraBody
     Vector3 m_PreviousPosition;
     bool m_HasPrevious;
 
-    public override void MutateCameraState(VirtualCamera camera, ref CameraState state, float deltaTime)
+    public override void MutateCameraState(
+        VirtualCamera camera,
+        ref CameraState state,
+        float deltaTime
+    )
     {
         var follow = camera.Follow;
         if (follow is null)
@@ -113,7 +129,9 @@ public sealed class Transposer : CameraBody
             // Damp in the binding's own axes, so that "behind" stays behind however the target faces.
             var inverse = Quaternion.Conjugate(frame);
             var gap = Vector3.Transform(desired - m_PreviousPosition, inverse);
-            position = m_PreviousPosition + Vector3.Transform(CameraDamper.Damp(gap, Damping, deltaTime), frame);
+            position =
+                m_PreviousPosition
+                + Vector3.Transform(CameraDamper.Damp(gap, Damping, deltaTime), frame);
         }
         m_PreviousPosition = position;
         m_HasPrevious = true;
@@ -149,15 +167,28 @@ public sealed class Transposer : CameraBody
 /// </summary>
 public sealed class PovAim : CameraAim
 {
-    public CameraAxis HorizontalAxis = new() { MinValue = -180f, MaxValue = 180f, Wrap = true };
+    public CameraAxis HorizontalAxis = new()
+    {
+        MinValue = -180f,
+        MaxValue = 180f,
+        Wrap = true,
+    };
 
     public CameraAxis VerticalAxis = new() { MinValue = -70f, MaxValue = 70f };
 
-    public override void MutateCameraState(VirtualCamera camera, ref CameraState state, float deltaTime)
+    public override void MutateCameraState(
+        VirtualCamera camera,
+        ref CameraState state,
+        float deltaTime
+    )
     {
         HorizontalAxis.Clamp();
         VerticalAxis.Clamp();
-        state.RawOrientation = VxMath.EulerToQuaternion(VerticalAxis.Value, HorizontalAxis.Value, 0f);
+        state.RawOrientation = VxMath.EulerToQuaternion(
+            VerticalAxis.Value,
+            HorizontalAxis.Value,
+            0f
+        );
     }
 
     public override void ForceCameraPosition(Vector3 position, Quaternion rotation)
@@ -182,12 +213,17 @@ public sealed class Composer : CameraAim
     Quaternion m_Previous = Quaternion.Identity;
     bool m_HasPrevious;
 
-    public override void MutateCameraState(VirtualCamera camera, ref CameraState state, float deltaTime)
+    public override void MutateCameraState(
+        VirtualCamera camera,
+        ref CameraState state,
+        float deltaTime
+    )
     {
         var lookAt = camera.LookAt;
         if (lookAt is null)
             return;
-        state.ReferenceLookAt = lookAt.Position + Vector3.Transform(TrackedObjectOffset, lookAt.Rotation);
+        state.ReferenceLookAt =
+            lookAt.Position + Vector3.Transform(TrackedObjectOffset, lookAt.Rotation);
         var wanted = VxMath.LookRotation(state.ReferenceLookAt - state.RawPosition);
         var rotation = wanted;
         if (deltaTime >= 0f && m_HasPrevious)
@@ -196,8 +232,16 @@ public sealed class Composer : CameraAim
             var to = VxMath.QuaternionToEuler(wanted);
             float pitch = VxMath.WrapDegreesSigned(from.X);
             float yaw = VxMath.WrapDegreesSigned(from.Y);
-            pitch += CameraDamper.Damp(VxMath.WrapDegreesSigned(to.X - from.X), VerticalDamping, deltaTime);
-            yaw += CameraDamper.Damp(VxMath.WrapDegreesSigned(to.Y - from.Y), HorizontalDamping, deltaTime);
+            pitch += CameraDamper.Damp(
+                VxMath.WrapDegreesSigned(to.X - from.X),
+                VerticalDamping,
+                deltaTime
+            );
+            yaw += CameraDamper.Damp(
+                VxMath.WrapDegreesSigned(to.Y - from.Y),
+                HorizontalDamping,
+                deltaTime
+            );
             rotation = VxMath.EulerToQuaternion(pitch, yaw, 0f);
         }
         m_Previous = rotation;
@@ -238,7 +282,11 @@ public sealed class ShakeNoise : CameraNoise
 
     public void Stop() => m_Time = float.PositiveInfinity;
 
-    public override void MutateCameraState(VirtualCameraBase camera, ref CameraState state, float deltaTime)
+    public override void MutateCameraState(
+        VirtualCameraBase camera,
+        ref CameraState state,
+        float deltaTime
+    )
     {
         if (!IsPlaying)
             return;
@@ -255,6 +303,10 @@ public sealed class ShakeNoise : CameraNoise
         float c = MathF.Sin(phase * 1.3f + 2.7f);
         var local = new Vector3(a, b, 0f) * (PositionAmplitude * fade);
         state.PositionCorrection += Vector3.Transform(local, state.RawOrientation);
-        state.OrientationCorrection *= VxMath.EulerToQuaternion(b * AngleAmplitude * fade, a * AngleAmplitude * fade, c * AngleAmplitude * 0.5f * fade);
+        state.OrientationCorrection *= VxMath.EulerToQuaternion(
+            b * AngleAmplitude * fade,
+            a * AngleAmplitude * fade,
+            c * AngleAmplitude * 0.5f * fade
+        );
     }
 }

@@ -90,7 +90,11 @@ public abstract class VirtualCameraBase : Behaviour, ICameraStateSource
     protected abstract void InternalUpdateCameraState(Vector3 worldUp, float deltaTime);
 
     /// <summary>Called when the camera goes live after <paramref name="from"/>.</summary>
-    public virtual void OnTransitionFromCamera(ICameraStateSource? from, Vector3 worldUp, float deltaTime) { }
+    public virtual void OnTransitionFromCamera(
+        ICameraStateSource? from,
+        Vector3 worldUp,
+        float deltaTime
+    ) { }
 
     /// <summary>Puts the camera at a pose at once, dropping any damping.</summary>
     public virtual void ForceCameraPosition(Vector3 position, Quaternion rotation)
@@ -107,7 +111,11 @@ public abstract class VirtualCameraBase : Behaviour, ICameraStateSource
     }
 
     /// <summary>Lets every enabled extension of this camera act on the state after a stage.</summary>
-    protected void InvokePostPipelineStage(CameraStage stage, ref CameraState state, float deltaTime)
+    protected void InvokePostPipelineStage(
+        CameraStage stage,
+        ref CameraState state,
+        float deltaTime
+    )
     {
         for (int i = 0; i < m_Extensions.Count; i++)
         {

@@ -15,7 +15,10 @@ public sealed class RenderTexture : EngineObject
         : base("")
     {
         if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), $"a render texture is at least 1 x 1, not {width} x {height}");
+            throw new ArgumentOutOfRangeException(
+                nameof(width),
+                $"a render texture is at least 1 x 1, not {width} x {height}"
+            );
         Width = width;
         Height = height;
     }
@@ -49,7 +52,8 @@ public sealed class RenderTexture : EngineObject
     }
 
     /// <summary>The colour as RGBA8, bottom row first; null before anything was drawn.</summary>
-    public byte[]? ReadPixels() => m_Target is null || !Graphics.IsReady ? null : m_Target.ReadColor();
+    public byte[]? ReadPixels() =>
+        m_Target is null || !Graphics.IsReady ? null : m_Target.ReadColor();
 
     protected override void OnObjectDestroyed() => Release();
 }

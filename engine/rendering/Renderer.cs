@@ -206,7 +206,12 @@ public static partial class Renderer
             if (!EngineObject.IsAlive(camera))
                 continue;
             if (EngineObject.IsAlive(camera.TargetTexture))
-                DrawCamera(camera, camera.TargetTexture!.Width, camera.TargetTexture.Height, camera.TargetTexture.EnsureTarget().Framebuffer);
+                DrawCamera(
+                    camera,
+                    camera.TargetTexture!.Width,
+                    camera.TargetTexture.Height,
+                    camera.TargetTexture.EnsureTarget().Framebuffer
+                );
             else
                 DrawCamera(camera, sceneW, sceneH, s_Scene.Framebuffer);
         }

@@ -8,7 +8,10 @@ public static partial class Targets
 {
     private static IFuzzSession CameraPitchTables() =>
         new Session(
-            [File.ReadAllBytes(Path.Combine(Repository.Sample("cameras"), "follow.pitch")), Text("{\"BigPitchList\":[-100,0,100],\"BigYAxisList\":[4900,5000,5100]}")],
+            [
+                File.ReadAllBytes(Path.Combine(Repository.Sample("cameras"), "follow.pitch")),
+                Text("{\"BigPitchList\":[-100,0,100],\"BigYAxisList\":[4900,5000,5100]}"),
+            ],
             input =>
             {
                 try

@@ -8,7 +8,9 @@ namespace Game.Sample.Tests;
 /// <summary>The sample's camera rig, built from its rig file, and the F key that hands the view to the free camera.</summary>
 public sealed class CameraRigTests : IDisposable
 {
-    static readonly string s_Sample = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../sample"));
+    static readonly string s_Sample = Path.GetFullPath(
+        Path.Combine(AppContext.BaseDirectory, "../../../../sample")
+    );
     readonly SceneObject m_Eye;
     Action? m_Input;
 
@@ -51,7 +53,10 @@ public sealed class CameraRigTests : IDisposable
     public void The_rig_file_gives_the_follow_shoulder_and_free_cameras_with_follow_live()
     {
         Engine.Frame(1.0 / 30);
-        Assert.Equal(["Follow", "Shoulder", "Free"], Rig.ChildCameras.Select(c => c.SceneObject.Name));
+        Assert.Equal(
+            ["Follow", "Shoulder", "Free"],
+            Rig.ChildCameras.Select(c => c.SceneObject.Name)
+        );
         Assert.Equal("Follow", Rig.LiveChild!.SceneObject.Name);
         Assert.NotNull(Rig.SceneObject.GetComponent<CameraColliderExtension>());
     }
@@ -65,11 +70,17 @@ public sealed class CameraRigTests : IDisposable
 
         Press(Key.F);
         Assert.Equal("Free", Rig.LiveChild!.SceneObject.Name);
-        Assert.True(Vector3.Distance(before, m_Eye.Transform.Position) < 0.5f, "the free camera starts where the picture was");
+        Assert.True(
+            Vector3.Distance(before, m_Eye.Transform.Position) < 0.5f,
+            "the free camera starts where the picture was"
+        );
         m_Input = () => Input.SetKey(Key.W, true);
         for (int i = 0; i < 60; i++)
             Engine.Frame(1.0 / 30);
-        Assert.True(Vector3.Distance(before, m_Eye.Transform.Position) > 3f, "W flies the free camera");
+        Assert.True(
+            Vector3.Distance(before, m_Eye.Transform.Position) > 3f,
+            "W flies the free camera"
+        );
 
         m_Input = () => Input.SetKey(Key.W, false);
         Engine.Frame(1.0 / 30);

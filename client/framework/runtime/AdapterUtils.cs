@@ -62,7 +62,10 @@ public static class AdapterUtils
         bool centerAsOrigin
     )
     {
-        var screen = ViDizurevoz.CameraManagement.CameraManager.Instance.World2ScreenPoint(cameraViewId, worldPos);
+        var screen = ViDizurevoz.CameraManagement.CameraManager.Instance.World2ScreenPoint(
+            cameraViewId,
+            worldPos
+        );
         Screen2CanvasPoint(screen, out canvasPoint, centerAsOrigin);
     }
 

@@ -12,7 +12,8 @@ public sealed class AutoSpineRotationSystem : BaseComponentSystem
     readonly Group<GameEntity> m_Group;
 
     public AutoSpineRotationSystem(Contexts contexts)
-        : base(contexts) => m_Group = contexts.game.GetGroup(GameMatcher.AllOf(GameMatcher.AutoSpineRotation));
+        : base(contexts) =>
+        m_Group = contexts.game.GetGroup(GameMatcher.AllOf(GameMatcher.AutoSpineRotation));
 
     protected override void OnExecute()
     {
@@ -28,7 +29,11 @@ public sealed class AutoSpineRotationSystem : BaseComponentSystem
     }
 
     internal static BaseViewObject? LoadedView(GameEntity entity) =>
-        entity.hasView && entity.view.ViewObject is BaseViewObject vo && EngineObject.IsAlive(vo.Transform) ? vo : null;
+        entity.hasView
+        && entity.view.ViewObject is BaseViewObject vo
+        && EngineObject.IsAlive(vo.Transform)
+            ? vo
+            : null;
 }
 
 /// <summary>Bends the spine to the aim pitch while an iron sight is up, on top of this frame's pose.</summary>
@@ -37,7 +42,8 @@ public sealed class IronSightSystem : BaseComponentSystem
     readonly Group<GameEntity> m_Group;
 
     public IronSightSystem(Contexts contexts)
-        : base(contexts) => m_Group = contexts.game.GetGroup(GameMatcher.AllOf(GameMatcher.IronSight));
+        : base(contexts) =>
+        m_Group = contexts.game.GetGroup(GameMatcher.AllOf(GameMatcher.IronSight));
 
     protected override void OnExecute()
     {
@@ -46,7 +52,10 @@ public sealed class IronSightSystem : BaseComponentSystem
             var sight = entity.ironSight;
             if (!sight.Enable)
                 continue;
-            if (ViewObjectManager.Instance.GetViewObject(sight.ViewId) is not BaseViewObject vo || !EngineObject.IsAlive(vo.Transform))
+            if (
+                ViewObjectManager.Instance.GetViewObject(sight.ViewId) is not BaseViewObject vo
+                || !EngineObject.IsAlive(vo.Transform)
+            )
                 continue;
             var spine = vo.GetNode("Spine");
             if (!EngineObject.IsAlive(spine))
@@ -64,14 +73,18 @@ public sealed class AimBlendSystem : BaseComponentSystem
     readonly List<Transform> m_Spines = new(3);
 
     public AimBlendSystem(Contexts contexts)
-        : base(contexts) => m_Group = contexts.game.GetGroup(GameMatcher.AllOf(GameMatcher.AimBlend));
+        : base(contexts) =>
+        m_Group = contexts.game.GetGroup(GameMatcher.AllOf(GameMatcher.AimBlend));
 
     protected override void OnExecute()
     {
         float dt = Clock.DeltaTime;
         foreach (var entity in m_Group.GetEntities())
         {
-            if (AutoSpineRotationSystem.LoadedView(entity) is not { } vo || !GameComponentManager.Instance.VxAnimatorIsLoadFinish(entity.view.ViewId))
+            if (
+                AutoSpineRotationSystem.LoadedView(entity) is not { } vo
+                || !GameComponentManager.Instance.VxAnimatorIsLoadFinish(entity.view.ViewId)
+            )
                 continue;
             var blend = entity.aimBlend;
             float w;
@@ -103,16 +116,20 @@ public sealed class AimBlendSystem : BaseComponentSystem
             if (m_Spines.Count == 0)
                 continue;
 
-            float pitch = !entity.hasActionPitch || entity.actionPitch.IsPlayer
-                ? GameCameraManager.Instance.GetPitchByYAxis(DCursor.Instance.PitchAxis)
-                : entity.actionPitch.Pitch;
+            float pitch =
+                !entity.hasActionPitch || entity.actionPitch.IsPlayer
+                    ? GameCameraManager.Instance.GetPitchByYAxis(DCursor.Instance.PitchAxis)
+                    : entity.actionPitch.Pitch;
             float angle = w * 0.95f * (pitch + blend.TiltAngle) / m_Spines.Count;
             var right = vo.Transform!.Right;
             foreach (var node in m_Spines)
             {
                 var axis = VxMath.SafeNormalize(node.InverseTransformDirection(right));
                 if (axis != Vector3.Zero)
-                    node.LocalRotation *= Quaternion.CreateFromAxisAngle(axis, angle * VxMath.Deg2Rad);
+                    node.LocalRotation *= Quaternion.CreateFromAxisAngle(
+                        axis,
+                        angle * VxMath.Deg2Rad
+                    );
             }
         }
     }

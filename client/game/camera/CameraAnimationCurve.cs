@@ -13,13 +13,21 @@ public sealed class CameraAnimationCurve : EngineObject
     /// <summary>The file extension of camera animations.</summary>
     public const string Extension = ".camanim";
 
-    public CameraCurve? XCurve, YCurve, ZCurve;
-    public CameraCurve? YawCurve, PitchCurve, RollCurve;
+    public CameraCurve? XCurve,
+        YCurve,
+        ZCurve;
+    public CameraCurve? YawCurve,
+        PitchCurve,
+        RollCurve;
     public bool EnableFOVCurve;
     public CameraCurve? FOVCurve;
 
-    public float m_xCurveScale = 1f, m_yCurveScale = 1f, m_zCurveScale = 1f;
-    public float m_yawCurveScale = 1f, m_pitchCurveScale = 1f, m_rollCurveScale = 1f;
+    public float m_xCurveScale = 1f,
+        m_yCurveScale = 1f,
+        m_zCurveScale = 1f;
+    public float m_yawCurveScale = 1f,
+        m_pitchCurveScale = 1f,
+        m_rollCurveScale = 1f;
 
     public CameraAnimationCurve()
         : base("CameraAnimationCurve") { }
@@ -30,19 +38,32 @@ public sealed class CameraAnimationCurve : EngineObject
     /// <summary>The longest of the six position and angle curves; the field of view does not count.</summary>
     public float Duration =>
         MathF.Max(
-            MathF.Max(MathF.Max(AxisDuration(XCurve), AxisDuration(YCurve)), MathF.Max(AxisDuration(ZCurve), AxisDuration(YawCurve))),
+            MathF.Max(
+                MathF.Max(AxisDuration(XCurve), AxisDuration(YCurve)),
+                MathF.Max(AxisDuration(ZCurve), AxisDuration(YawCurve))
+            ),
             MathF.Max(AxisDuration(PitchCurve), AxisDuration(RollCurve))
         );
 
     public static float AxisDuration(CameraCurve? curve) =>
         curve is null || curve.Length < 2 ? 0f : curve.Keys[^1].Time - curve.Keys[0].Time;
 
-    public static float AxisValue(CameraCurve? curve, float time) => curve is null || curve.Length == 0 ? 0f : curve.Evaluate(time);
+    public static float AxisValue(CameraCurve? curve, float time) =>
+        curve is null || curve.Length == 0 ? 0f : curve.Evaluate(time);
 
-    public void GetCurveValue(float timeSinceStart, out Vector3 pos, out Quaternion rot, out float fov)
+    public void GetCurveValue(
+        float timeSinceStart,
+        out Vector3 pos,
+        out Quaternion rot,
+        out float fov
+    )
     {
         float t = timeSinceStart;
-        pos = new Vector3(AxisValue(XCurve, t) * m_xCurveScale, AxisValue(YCurve, t) * m_yCurveScale, AxisValue(ZCurve, t) * m_zCurveScale);
+        pos = new Vector3(
+            AxisValue(XCurve, t) * m_xCurveScale,
+            AxisValue(YCurve, t) * m_yCurveScale,
+            AxisValue(ZCurve, t) * m_zCurveScale
+        );
         // Crossed on purpose: rig assets were authored against the pitch curve taking the yaw scale and the yaw
         // curve the pitch scale.
         rot = VxMath.EulerToQuaternion(
@@ -53,7 +74,14 @@ public sealed class CameraAnimationCurve : EngineObject
         fov = EnableFOVCurve ? AxisValue(FOVCurve, t) : 0f;
     }
 
-    public void SetAniCurveScale(float xScale, float yScale, float zScale, float yawScale, float pitchScale, float rollScale)
+    public void SetAniCurveScale(
+        float xScale,
+        float yScale,
+        float zScale,
+        float yawScale,
+        float pitchScale,
+        float rollScale
+    )
     {
         m_xCurveScale = xScale;
         m_yCurveScale = yScale;
@@ -63,7 +91,14 @@ public sealed class CameraAnimationCurve : EngineObject
         m_rollCurveScale = rollScale;
     }
 
-    public void SetCameraAnimCurve(CameraCurve? xCurve, CameraCurve? yCurve, CameraCurve? zCurve, CameraCurve? yawCurve, CameraCurve? pitchCurve, CameraCurve? rollCurve)
+    public void SetCameraAnimCurve(
+        CameraCurve? xCurve,
+        CameraCurve? yCurve,
+        CameraCurve? zCurve,
+        CameraCurve? yawCurve,
+        CameraCurve? pitchCurve,
+        CameraCurve? rollCurve
+    )
     {
         XCurve = Copy(XCurve, xCurve);
         YCurve = Copy(YCurve, yCurve);
@@ -87,12 +122,19 @@ public sealed class CameraAnimationCurve : EngineObject
     /// Reads an animation file: a JSON object whose fields "X", "Y", "Z", "Yaw", "Pitch", "Roll" and "FOV" are
     /// curves of [time, value] keys, and "EnableFOVCurve" a switch. Unknown fields are skipped.
     /// </summary>
-    public static CameraAnimationCurve Read(string path, ReadOnlySpan<byte> bytes) => Build(path, Parse(path, bytes));
+    public static CameraAnimationCurve Read(string path, ReadOnlySpan<byte> bytes) =>
+        Build(path, Parse(path, bytes));
 
     /// <summary>The curves of a file, as an asset not yet made: parsing may run off the main thread.</summary>
     public sealed class Parsed
     {
-        public CameraCurve? XCurve, YCurve, ZCurve, YawCurve, PitchCurve, RollCurve, FOVCurve;
+        public CameraCurve? XCurve,
+            YCurve,
+            ZCurve,
+            YawCurve,
+            PitchCurve,
+            RollCurve,
+            FOVCurve;
         public bool EnableFOVCurve;
     }
 
@@ -115,7 +157,10 @@ public sealed class CameraAnimationCurve : EngineObject
         var asset = new Parsed();
         try
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 4 });
+            var reader = new Utf8JsonReader(
+                bytes,
+                new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 4 }
+            );
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
                 throw new InvalidDataException("the file is not a JSON object");
             while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
@@ -158,7 +203,8 @@ public sealed class CameraAnimationCurve : EngineObject
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
+        catch (Exception e)
+            when (e is JsonException or InvalidDataException or InvalidOperationException)
         {
             throw new ContentFormatException(path, e.Message);
         }
@@ -166,5 +212,10 @@ public sealed class CameraAnimationCurve : EngineObject
     }
 
     /// <summary>Lets the file system load camera animations.</summary>
-    public static void Register() => VxFileSystem.RegisterLoader(Extension, (path, bytes) => Parse(path, bytes), (path, parsed) => [Build(path, (Parsed)parsed)]);
+    public static void Register() =>
+        VxFileSystem.RegisterLoader(
+            Extension,
+            (path, bytes) => Parse(path, bytes),
+            (path, parsed) => [Build(path, (Parsed)parsed)]
+        );
 }

@@ -13,7 +13,12 @@ public sealed class CameraColliderExtension : CameraCollider
 {
     public CameraStage m_ApplyAfter = CameraStage.Body;
 
-    public override void PostPipelineStage(VirtualCameraBase camera, CameraStage stage, ref CameraState state, float deltaTime)
+    public override void PostPipelineStage(
+        VirtualCameraBase camera,
+        CameraStage stage,
+        ref CameraState state,
+        float deltaTime
+    )
     {
         if (stage != m_ApplyAfter)
             return;
@@ -44,7 +49,12 @@ public sealed class CameraColliderExtension : CameraCollider
     {
         if (!state.HasLookAt || CollideAgainst == 0 || CollideAgainst == TransparentLayers)
             return Vector3.Zero;
-        var d = PullCameraInFrontOfNearestObstacle(state.FinalPosition, state.RawLookAt, CollideAgainst & ~TransparentLayers, extra);
+        var d = PullCameraInFrontOfNearestObstacle(
+            state.FinalPosition,
+            state.RawLookAt,
+            CollideAgainst & ~TransparentLayers,
+            extra
+        );
         if (d.LengthSquared() > Epsilon)
             extra.TargetObscured = true;
         return d;

@@ -49,7 +49,9 @@ public sealed class CameraCurve
             if (curve.Keys.Count == maxKeys)
                 throw new InvalidDataException($"{name} has more than {maxKeys} keys");
             if (curve.Keys.Count > 0 && t < curve.Keys[^1].Time)
-                throw new InvalidDataException($"{name}: key times go back from {curve.Keys[^1].Time} to {t}");
+                throw new InvalidDataException(
+                    $"{name}: key times go back from {curve.Keys[^1].Time} to {t}"
+                );
             curve.Keys.Add((t, v));
         }
         return curve;
@@ -57,8 +59,15 @@ public sealed class CameraCurve
 
     static float ReadFloat(ref Utf8JsonReader reader, string name)
     {
-        if (!reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetSingle(out float f) || !float.IsFinite(f))
-            throw new InvalidDataException($"{name}: a key holds something other than two finite numbers");
+        if (
+            !reader.Read()
+            || reader.TokenType != JsonTokenType.Number
+            || !reader.TryGetSingle(out float f)
+            || !float.IsFinite(f)
+        )
+            throw new InvalidDataException(
+                $"{name}: a key holds something other than two finite numbers"
+            );
         return f;
     }
 }

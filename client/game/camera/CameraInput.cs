@@ -36,7 +36,14 @@ public class CameraInput : Behaviour, ICameraInput
     }
 
     /// <summary>A play request's scales, carried through the load.</summary>
-    public readonly record struct CameraAnimationCurveInfo(float xScale, float yScale, float zScale, float yawScale, float pitchScale, float rollScale);
+    public readonly record struct CameraAnimationCurveInfo(
+        float xScale,
+        float yScale,
+        float zScale,
+        float yawScale,
+        float pitchScale,
+        float rollScale
+    );
 
     public bool AllowYaw = true;
     public bool AllowPitch = true;
@@ -60,7 +67,10 @@ public class CameraInput : Behaviour, ICameraInput
     protected float m_ExtraPosZ;
     protected int m_SensitivityRatio = 1;
 
-    public Dictionary<int, Sensitivity> Sensitivities = new() { [1] = new Sensitivity(0.4f, 0.002f) };
+    public Dictionary<int, Sensitivity> Sensitivities = new()
+    {
+        [1] = new Sensitivity(0.4f, 0.002f),
+    };
 
     public float CurrentPlayTime => m_CurAnimationPlayTime;
 
@@ -120,7 +130,13 @@ public class CameraInput : Behaviour, ICameraInput
     public float GetRotationLerpScale(bool isYaw) => isYaw ? YawLerpScale : PitchLerpScale;
 
     /// <summary>A drag as yaw and pitch changes; dragging up lowers the pitch axis.</summary>
-    public void CalcDragData(int type, float deltaX, float deltaY, out float deltaYaw, out float deltaPitch)
+    public void CalcDragData(
+        int type,
+        float deltaX,
+        float deltaY,
+        out float deltaYaw,
+        out float deltaPitch
+    )
     {
         var s = Sensitivities[type];
         deltaYaw = AllowYaw ? s.yaw * deltaX : 0f;
@@ -128,10 +144,14 @@ public class CameraInput : Behaviour, ICameraInput
     }
 
     public float GetPitchByYAxis(float yAxis) =>
-        PitchToYAxisData is not null && PitchToYAxisData.GetNearestPitch(yAxis, out float pitch) ? pitch : 0f;
+        PitchToYAxisData is not null && PitchToYAxisData.GetNearestPitch(yAxis, out float pitch)
+            ? pitch
+            : 0f;
 
     public float GetYAxisByPitch(float pitch) =>
-        PitchToYAxisData is not null && PitchToYAxisData.GetNearestYAxis(pitch, out float y) ? y : 0.5f;
+        PitchToYAxisData is not null && PitchToYAxisData.GetNearestYAxis(pitch, out float y)
+            ? y
+            : 0.5f;
 
     public float GetNewYAxisByDeltaPitch(float yAxis, float deltaPitch)
     {
@@ -150,10 +170,34 @@ public class CameraInput : Behaviour, ICameraInput
 
     // ---- animation ----
 
-    public void PlayAnimation(string aniPath, float xScale, float yScale, float zScale, float yawScale, float pitchScale, float rollScale) =>
-        PlayAnimationByResId(ResourceSystem.Register(aniPath, ""), xScale, yScale, zScale, yawScale, pitchScale, rollScale);
+    public void PlayAnimation(
+        string aniPath,
+        float xScale,
+        float yScale,
+        float zScale,
+        float yawScale,
+        float pitchScale,
+        float rollScale
+    ) =>
+        PlayAnimationByResId(
+            ResourceSystem.Register(aniPath, ""),
+            xScale,
+            yScale,
+            zScale,
+            yawScale,
+            pitchScale,
+            rollScale
+        );
 
-    public void PlayAnimationByResId(long resId, float xScale, float yScale, float zScale, float yawScale, float pitchScale, float rollScale)
+    public void PlayAnimationByResId(
+        long resId,
+        float xScale,
+        float yScale,
+        float zScale,
+        float yawScale,
+        float pitchScale,
+        float rollScale
+    )
     {
         if (m_AnimationCurveDict.TryGetValue(resId, out var cached))
         {
@@ -164,15 +208,36 @@ public class CameraInput : Behaviour, ICameraInput
         }
         m_WaitLoadAnimationResId = resId;
         SetAnimationCurve(null, float.PositiveInfinity);
-        var info = new CameraAnimationCurveInfo(xScale, yScale, zScale, yawScale, pitchScale, rollScale);
-        ResourceSystem.LoadAsset<CameraAnimationCurve>(resId, new AssetCallBack(OnAnimationLoadFinish, info), LoadOperate.Async, 100000);
+        var info = new CameraAnimationCurveInfo(
+            xScale,
+            yScale,
+            zScale,
+            yawScale,
+            pitchScale,
+            rollScale
+        );
+        ResourceSystem.LoadAsset<CameraAnimationCurve>(
+            resId,
+            new AssetCallBack(OnAnimationLoadFinish, info),
+            LoadOperate.Async,
+            100000
+        );
     }
 
-    protected void OnAnimationLoadFinish(StatusCode errCode, ResourceId resId, EngineObject? asset, object? parm)
+    protected void OnAnimationLoadFinish(
+        StatusCode errCode,
+        ResourceId resId,
+        EngineObject? asset,
+        object? parm
+    )
     {
         if (errCode != StatusCode.Complete)
         {
-            Log.Error(Module, $"CameraInput.OnAnimationLoadFinish Fail: errCode:{(int)errCode} resId:{resId}", false);
+            Log.Error(
+                Module,
+                $"CameraInput.OnAnimationLoadFinish Fail: errCode:{(int)errCode} resId:{resId}",
+                false
+            );
             ResourceSystem.UnloadAsset(resId, true);
             if (m_WaitLoadAnimationResId == resId)
                 m_WaitLoadAnimationResId = 0;
@@ -194,7 +259,14 @@ public class CameraInput : Behaviour, ICameraInput
         {
             m_WaitLoadAnimationResId = 0;
             if (parm is CameraAnimationCurveInfo i)
-                curve?.SetAniCurveScale(i.xScale, i.yScale, i.zScale, i.yawScale, i.pitchScale, i.rollScale);
+                curve?.SetAniCurveScale(
+                    i.xScale,
+                    i.yScale,
+                    i.zScale,
+                    i.yawScale,
+                    i.pitchScale,
+                    i.rollScale
+                );
             SetAnimationCurve(curve, 0f);
         }
     }
@@ -223,9 +295,18 @@ public class CameraInput : Behaviour, ICameraInput
             m_CurAnimationPlayTime += deltaTime;
     }
 
-    public void GetAnimationValue(float timeSinceStart, out Vector3 pos, out Quaternion rot, out float fov)
+    public void GetAnimationValue(
+        float timeSinceStart,
+        out Vector3 pos,
+        out Quaternion rot,
+        out float fov
+    )
     {
-        if (EnableAnimationCurve && m_CurAnimation is not null && timeSinceStart <= m_CurAnimationDuration)
+        if (
+            EnableAnimationCurve
+            && m_CurAnimation is not null
+            && timeSinceStart <= m_CurAnimationDuration
+        )
         {
             m_CurAnimation.GetCurveValue(timeSinceStart, out pos, out rot, out fov);
             return;

@@ -32,7 +32,8 @@ public partial class CameraManager
         ForAutoLookAtChildren(cameraViewId, c => c.LookAt = target);
     }
 
-    public void ClearStateDrivenCameraLookAt(int cameraViewId) => ForAutoLookAtChildren(cameraViewId, c => c.LookAt = null);
+    public void ClearStateDrivenCameraLookAt(int cameraViewId) =>
+        ForAutoLookAtChildren(cameraViewId, c => c.LookAt = null);
 
     // The node of a view object, or its scene object's transform when the node is missing; none without a view object.
     static Transform? ResolveTarget(int targetViewId, string node)
@@ -64,20 +65,33 @@ public partial class CameraManager
         target = null;
         if (targetViewId == 0)
             return true;
-        if (ViewObjectManager.Instance.GetViewObject(targetViewId) is not BaseViewObject vo || !EngineObject.IsAlive(vo.GameObject))
+        if (
+            ViewObjectManager.Instance.GetViewObject(targetViewId) is not BaseViewObject vo
+            || !EngineObject.IsAlive(vo.GameObject)
+        )
             return false;
         target = string.IsNullOrEmpty(node) ? vo.GameObject!.Transform : vo.GetNode(node);
         return true;
     }
 
-    public void SetChildCameraFollow(int cameraViewId, string childCameraName, int targetViewId, string followNode)
+    public void SetChildCameraFollow(
+        int cameraViewId,
+        string childCameraName,
+        int targetViewId,
+        string followNode
+    )
     {
         var child = GetChildCamera(cameraViewId, childCameraName);
         if (child is not null && TryChildTarget(targetViewId, followNode, out var target))
             child.Follow = target;
     }
 
-    public void SetChildCameraLookAt(int cameraViewId, string childCameraName, int targetViewId, string lookAtNode)
+    public void SetChildCameraLookAt(
+        int cameraViewId,
+        string childCameraName,
+        int targetViewId,
+        string lookAtNode
+    )
     {
         var child = GetChildCamera(cameraViewId, childCameraName);
         if (child is not null && TryChildTarget(targetViewId, lookAtNode, out var target))
@@ -106,13 +120,22 @@ public partial class CameraManager
         }
     }
 
-    public void SetChildCameraInheritPosition(int cameraViewId, string childCameraName, bool useInherit)
+    public void SetChildCameraInheritPosition(
+        int cameraViewId,
+        string childCameraName,
+        bool useInherit
+    )
     {
         if (GetChildCamera(cameraViewId, childCameraName) is FreeLook f)
             f.InheritPosition = useInherit;
     }
 
-    public void SetChildCameraAxisValue(int cameraViewId, string childCameraName, float yaw, float pitch)
+    public void SetChildCameraAxisValue(
+        int cameraViewId,
+        string childCameraName,
+        float yaw,
+        float pitch
+    )
     {
         if (!Finite(yaw, pitch))
             return;
@@ -120,7 +143,13 @@ public partial class CameraManager
             f.ForceSetAxes(yaw, pitch);
     }
 
-    public void SetChildCameraEulerAngles(int cameraViewId, string childCameraName, float x, float y, float z)
+    public void SetChildCameraEulerAngles(
+        int cameraViewId,
+        string childCameraName,
+        float x,
+        float y,
+        float z
+    )
     {
         if (!Finite(x, y, z))
             return;
@@ -129,16 +158,28 @@ public partial class CameraManager
             child.Transform.EulerAngles = new Vector3(x, y, z);
     }
 
-    public void SetChildCameraOrbits(int cameraViewId, string childCameraName, int orbitIndex, float height, float radius)
+    public void SetChildCameraOrbits(
+        int cameraViewId,
+        string childCameraName,
+        int orbitIndex,
+        float height,
+        float radius
+    )
     {
-        if (GetChildCamera(cameraViewId, childCameraName) is FreeLook f && (uint)orbitIndex < (uint)f.Orbits.Length)
+        if (
+            GetChildCamera(cameraViewId, childCameraName) is FreeLook f
+            && (uint)orbitIndex < (uint)f.Orbits.Length
+        )
             f.Orbits[orbitIndex] = new Orbit(height, radius);
     }
 
     /// <summary>For a blend-list child, the seconds until its last camera is live; 0 for any other child.</summary>
     public float GetChildCameraBlendTime(int cameraViewId, string childCameraName)
     {
-        if (GetChildCamera(cameraViewId, childCameraName) is not BlendListCamera list || list.Instructions.Count < 2)
+        if (
+            GetChildCamera(cameraViewId, childCameraName) is not BlendListCamera list
+            || list.Instructions.Count < 2
+        )
             return 0f;
         float total = 0f;
         for (int i = 1; i < list.Instructions.Count; i++)
@@ -149,25 +190,40 @@ public partial class CameraManager
     [ScriptHidden]
     public void SetChildCameraOffset(int cameraViewId, string childCameraName, Vector3 offset)
     {
-        var extension = GetChildCamera(cameraViewId, childCameraName)?.GetExtension<Game.CameraManagement.CameraOffsetExtension>();
+        var extension = GetChildCamera(cameraViewId, childCameraName)
+            ?.GetExtension<Game.CameraManagement.CameraOffsetExtension>();
         if (extension is not null)
             extension.m_Offset = offset;
     }
 
-    public void SetChildCameraOffsetTweenActive(int cameraViewId, string childCameraName, bool active) =>
-        GetChildCamera(cameraViewId, childCameraName)?.GetExtension<Game.CameraManagement.CameraOffsetExtension>()?.SetTweenActive(active);
+    public void SetChildCameraOffsetTweenActive(
+        int cameraViewId,
+        string childCameraName,
+        bool active
+    ) =>
+        GetChildCamera(cameraViewId, childCameraName)
+            ?.GetExtension<Game.CameraManagement.CameraOffsetExtension>()
+            ?.SetTweenActive(active);
 
     // ---- children of the main camera ----
 
     public void SetMainCameraFollowOffset(string childCameraName, Vector3 offset)
     {
-        if (GetMainCamera() is not null && GetChildCamera(m_MainCameraViewId, childCameraName) is VirtualCamera { Body: Transposer t })
+        if (
+            GetMainCamera() is not null
+            && GetChildCamera(m_MainCameraViewId, childCameraName)
+                is VirtualCamera { Body: Transposer t }
+        )
             t.FollowOffset = offset;
     }
 
     public void SetMainCameraPOVAxisValue(string childCameraName, float yaw, float pitch)
     {
-        if (GetMainCamera() is not null && GetChildCamera(m_MainCameraViewId, childCameraName) is VirtualCamera { Aim: PovAim pov })
+        if (
+            GetMainCamera() is not null
+            && GetChildCamera(m_MainCameraViewId, childCameraName)
+                is VirtualCamera { Aim: PovAim pov }
+        )
         {
             pov.HorizontalAxis.Value = yaw;
             pov.VerticalAxis.Value = pitch;
@@ -193,11 +249,16 @@ public partial class CameraManager
     }
 
     [ScriptHidden]
-    public void ForceSetChildCameraPosition(string childCameraName, Vector3 position, Quaternion orientation)
+    public void ForceSetChildCameraPosition(
+        string childCameraName,
+        Vector3 position,
+        Quaternion orientation
+    )
     {
         if (GetMainCamera() is null)
             return;
-        GetChildCamera(m_MainCameraViewId, childCameraName)?.ForceCameraPosition(position, orientation);
+        GetChildCamera(m_MainCameraViewId, childCameraName)
+            ?.ForceCameraPosition(position, orientation);
     }
 
     /// <summary>Whether values from a script are numbers; ones that are not are refused, logged, and the camera keeps its pose.</summary>
@@ -205,7 +266,11 @@ public partial class CameraManager
     {
         if (float.IsFinite(a) && float.IsFinite(b) && float.IsFinite(c))
             return true;
-        VxGame.Log.Log.Error(Module, $"refused camera values that are not numbers ({a}, {b}, {c})", false);
+        VxGame.Log.Log.Error(
+            Module,
+            $"refused camera values that are not numbers ({a}, {b}, {c})",
+            false
+        );
         return false;
     }
 
@@ -233,7 +298,8 @@ public partial class CameraManager
 
     public float GetMainCameraYawAxisValue() => m_MainCameraViewId == 0 ? 0f : m_RecordYawAxisValue;
 
-    public float GetMainCameraPitchAxisValue() => m_MainCameraViewId == 0 ? 0f : m_RecordPitchAxisValue;
+    public float GetMainCameraPitchAxisValue() =>
+        m_MainCameraViewId == 0 ? 0f : m_RecordPitchAxisValue;
 
     // ---- lens, colliders, masks ----
 
@@ -246,7 +312,8 @@ public partial class CameraManager
             SetNearFar(child, near, far);
     }
 
-    public void SetMainCameraNearFar(float near, float far) => SetCameraNearFar(m_MainCameraViewId, near, far);
+    public void SetMainCameraNearFar(float near, float far) =>
+        SetCameraNearFar(m_MainCameraViewId, near, far);
 
     [ScriptHidden]
     public static void SetNearFar(VirtualCameraBase camera, float near, float far)
@@ -282,7 +349,8 @@ public partial class CameraManager
             collider.Enabled = active;
     }
 
-    public void SetMainCameraColliderActive(bool active) => SetCameraColliderActive(m_MainCameraViewId, active);
+    public void SetMainCameraColliderActive(bool active) =>
+        SetCameraColliderActive(m_MainCameraViewId, active);
 
     public void SetCameraColliderCameraRadius(int cameraViewId, float radius)
     {
@@ -291,7 +359,8 @@ public partial class CameraManager
             collider.CameraRadius = radius;
     }
 
-    public void SetMainCameraColliderCameraRadius(float radius) => SetCameraColliderCameraRadius(m_MainCameraViewId, radius);
+    public void SetMainCameraColliderCameraRadius(float radius) =>
+        SetCameraColliderCameraRadius(m_MainCameraViewId, radius);
 
     public void SetPostprocessLayerEnable(int cameraViewId, bool enable)
     {

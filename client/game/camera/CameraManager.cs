@@ -25,7 +25,9 @@ public partial class CameraManager : BaseManager<CameraManager>, IGameManager, I
     protected readonly Dictionary<int, CameraBrain> m_CameraBrains = new(2);
     protected readonly Dictionary<int, StateDrivenCamera> m_StateDrivenCameras = new(2);
     protected readonly Dictionary<int, CameraCollider?> m_CameraColliders = new(2);
-    protected readonly Dictionary<int, Dictionary<string, VirtualCameraBase>> m_ChildCameras = new(2);
+    protected readonly Dictionary<int, Dictionary<string, VirtualCameraBase>> m_ChildCameras = new(
+        2
+    );
     protected float m_RecordYawAxisValue;
     protected float m_RecordPitchAxisValue;
     protected int m_TargetViewId;
@@ -72,7 +74,11 @@ public partial class CameraManager : BaseManager<CameraManager>, IGameManager, I
     {
         foreach (var brain in m_CameraBrains.Values)
         {
-            if (!EngineObject.IsAlive(brain) || !brain.IsActiveAndEnabled || brain.UpdateMethod != BrainUpdateMethod.ManualUpdate)
+            if (
+                !EngineObject.IsAlive(brain)
+                || !brain.IsActiveAndEnabled
+                || brain.UpdateMethod != BrainUpdateMethod.ManualUpdate
+            )
                 continue;
             brain.ManualUpdate();
         }
@@ -107,7 +113,8 @@ public partial class CameraManager : BaseManager<CameraManager>, IGameManager, I
         if (stateDriven is not null)
         {
             m_StateDrivenCameras[cameraViewId] = stateDriven;
-            m_CameraColliders[cameraViewId] = stateDriven.SceneObject.GetComponent<CameraCollider>();
+            m_CameraColliders[cameraViewId] =
+                stateDriven.SceneObject.GetComponent<CameraCollider>();
             CacheChildCamera(stateDriven.Transform, "", cameraViewId);
         }
         else
@@ -193,54 +200,72 @@ public partial class CameraManager : BaseManager<CameraManager>, IGameManager, I
     public CameraRotationInfo GetMainCameraTargetRotationInfo() => m_MainCameraTargetRotationInfo;
 
     [ScriptHidden]
-    public AbstractViewObject? GetUIModelCameraVo() => ViewObjectManager.Instance.GetViewObject(m_UIModelCameraViewId);
+    public AbstractViewObject? GetUIModelCameraVo() =>
+        ViewObjectManager.Instance.GetViewObject(m_UIModelCameraViewId);
 
     [ScriptHidden]
     public Camera? GetCamera(int cameraViewId)
     {
-        var camera = cameraViewId == m_MainCameraViewId && m_MainCamera is not null ? m_MainCamera : m_Cameras.GetValueOrDefault(cameraViewId);
+        var camera =
+            cameraViewId == m_MainCameraViewId && m_MainCamera is not null
+                ? m_MainCamera
+                : m_Cameras.GetValueOrDefault(cameraViewId);
         return EngineObject.IsAlive(camera) ? camera : null;
     }
 
     [ScriptHidden]
     public Camera? GetPriorityCamera() =>
-        m_PriorityViewId != 0 && m_Cameras.ContainsKey(m_PriorityViewId) ? GetCamera(m_PriorityViewId) : GetMainCamera();
+        m_PriorityViewId != 0 && m_Cameras.ContainsKey(m_PriorityViewId)
+            ? GetCamera(m_PriorityViewId)
+            : GetMainCamera();
 
     public void setPriorityCamera(int cameraViewId) => m_PriorityViewId = cameraViewId;
 
     [ScriptHidden]
-    public StateDrivenCamera? GetStateDrivenCamera(int cameraViewId) => Alive(m_StateDrivenCameras.GetValueOrDefault(cameraViewId));
+    public StateDrivenCamera? GetStateDrivenCamera(int cameraViewId) =>
+        Alive(m_StateDrivenCameras.GetValueOrDefault(cameraViewId));
 
     [ScriptHidden]
-    public CameraBrain? GetCameraBrain(int cameraViewId) => Alive(m_CameraBrains.GetValueOrDefault(cameraViewId));
+    public CameraBrain? GetCameraBrain(int cameraViewId) =>
+        Alive(m_CameraBrains.GetValueOrDefault(cameraViewId));
 
     [ScriptHidden]
-    public CameraCollider? GetCameraCollider(int cameraViewId) => Alive(m_CameraColliders.GetValueOrDefault(cameraViewId));
+    public CameraCollider? GetCameraCollider(int cameraViewId) =>
+        Alive(m_CameraColliders.GetValueOrDefault(cameraViewId));
 
     [ScriptHidden]
     public VirtualCameraBase? GetChildCamera(int cameraViewId, string childCameraName) =>
-        m_ChildCameras.TryGetValue(cameraViewId, out var children) ? Alive(children.GetValueOrDefault(childCameraName)) : null;
+        m_ChildCameras.TryGetValue(cameraViewId, out var children)
+            ? Alive(children.GetValueOrDefault(childCameraName))
+            : null;
 
     [ScriptHidden]
     public Transform? GetCameraTransform(int cameraViewId) => GetCamera(cameraViewId)?.Transform;
 
-    public virtual Vector3 GetCameraPosition(int cameraViewId) => GetCamera(cameraViewId)?.Transform.Position ?? Vector3.Zero;
+    public virtual Vector3 GetCameraPosition(int cameraViewId) =>
+        GetCamera(cameraViewId)?.Transform.Position ?? Vector3.Zero;
 
-    public Vector3 GetCameraRotation(int cameraViewId) => GetCamera(cameraViewId)?.Transform.EulerAngles ?? Vector3.Zero;
+    public Vector3 GetCameraRotation(int cameraViewId) =>
+        GetCamera(cameraViewId)?.Transform.EulerAngles ?? Vector3.Zero;
 
     /// <summary>The camera's forward vector; (1, 1, 1) for an unknown camera, which callers recognise.</summary>
-    public Vector3 GetForward(int cameraViewId) => GetCamera(cameraViewId)?.Transform.Forward ?? Vector3.One;
+    public Vector3 GetForward(int cameraViewId) =>
+        GetCamera(cameraViewId)?.Transform.Forward ?? Vector3.One;
 
     [ScriptHidden]
-    public AbstractViewObject? GetTargetFollowVO() => ViewObjectManager.Instance.GetViewObject(m_TargetViewId) as BaseViewObject;
+    public AbstractViewObject? GetTargetFollowVO() =>
+        ViewObjectManager.Instance.GetViewObject(m_TargetViewId) as BaseViewObject;
 
     [ScriptHidden]
-    public Transform? GetStateDrivenCameraLookAt(int cameraViewId) => GetStateDrivenCamera(cameraViewId)?.LiveChild?.LookAt;
+    public Transform? GetStateDrivenCameraLookAt(int cameraViewId) =>
+        GetStateDrivenCamera(cameraViewId)?.LiveChild?.LookAt;
 
     public float CalcFocusDistance(int cameraViewId, Vector3 targetPos)
     {
         var camera = GetCamera(cameraViewId);
-        return camera is null ? 0f : Vector3.Dot(targetPos - camera.Transform.Position, camera.Transform.Forward);
+        return camera is null
+            ? 0f
+            : Vector3.Dot(targetPos - camera.Transform.Position, camera.Transform.Forward);
     }
 
     protected static T? Alive<T>(T? o)
@@ -316,6 +341,7 @@ public partial class CameraManager : BaseManager<CameraManager>, IGameManager, I
         var position = dest.Transform.Position;
         var rotation = dest.Transform.Rotation;
         src.Transform.SetPositionAndRotation(position, rotation);
-        GetChildCamera(srcCameraViewId, "Empty")?.Transform.SetPositionAndRotation(position, rotation);
+        GetChildCamera(srcCameraViewId, "Empty")
+            ?.Transform.SetPositionAndRotation(position, rotation);
     }
 }

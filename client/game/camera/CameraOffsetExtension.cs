@@ -30,7 +30,12 @@ public sealed class CameraOffsetExtension : CameraExtension
         m_OffsetTweenCurrentTime = 0f;
     }
 
-    public override void PostPipelineStage(VirtualCameraBase camera, CameraStage stage, ref CameraState state, float deltaTime)
+    public override void PostPipelineStage(
+        VirtualCameraBase camera,
+        CameraStage stage,
+        ref CameraState state,
+        float deltaTime
+    )
     {
         if (stage != m_ApplyAfter)
             return;

@@ -48,7 +48,8 @@ public sealed class CameraPitchData : EngineObject
 
     public bool GetNearestPitch(float yAxis, out float pitch)
     {
-        int key = (int)MathF.Round(Math.Clamp(yAxis, 0f, 1f) * Y_AXIS_MULTI, MidpointRounding.ToEven);
+        int key = (int)
+            MathF.Round(Math.Clamp(yAxis, 0f, 1f) * Y_AXIS_MULTI, MidpointRounding.ToEven);
         if (Search(m_YAxisToPitchDict, key, out int value))
         {
             pitch = value * PITCH_DIVIDE;
@@ -60,7 +61,11 @@ public sealed class CameraPitchData : EngineObject
 
     public bool GetNearestYAxis(float pitch, out float yAxis)
     {
-        int key = (int)MathF.Round(Math.Clamp(pitch, MIN_PITCH, MAX_PITCH) * PITCH_MULTI, MidpointRounding.ToEven);
+        int key = (int)
+            MathF.Round(
+                Math.Clamp(pitch, MIN_PITCH, MAX_PITCH) * PITCH_MULTI,
+                MidpointRounding.ToEven
+            );
         if (Search(m_PitchToYAxisDict, key, out int value))
         {
             yAxis = value * Y_AXIS_DIVIDE;
@@ -87,7 +92,8 @@ public sealed class CameraPitchData : EngineObject
     /// neighbouring entries lie further apart than a lookup searches, in either list, would answer nothing between
     /// them; it is refused with the pair it breaks at.
     /// </summary>
-    public static CameraPitchData Read(string path, ReadOnlySpan<byte> bytes) => Build(path, Parse(path, bytes));
+    public static CameraPitchData Read(string path, ReadOnlySpan<byte> bytes) =>
+        Build(path, Parse(path, bytes));
 
     /// <summary>The two lists of a table file, checked; no engine object is made, so it may run off the main thread.</summary>
     public static (List<int> Pitches, List<int> YAxes) Parse(string path, ReadOnlySpan<byte> bytes)
@@ -96,7 +102,10 @@ public sealed class CameraPitchData : EngineObject
         var data = (BigPitchList: new List<int>(), BigYAxisList: new List<int>());
         try
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 4 });
+            var reader = new Utf8JsonReader(
+                bytes,
+                new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 4 }
+            );
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
                 throw new InvalidDataException("the file is not a JSON object");
             while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
@@ -113,12 +122,16 @@ public sealed class CameraPitchData : EngineObject
                     reader.Skip();
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
+        catch (Exception e)
+            when (e is JsonException or InvalidDataException or InvalidOperationException)
         {
             throw new ContentFormatException(path, e.Message);
         }
         if (data.BigPitchList.Count != data.BigYAxisList.Count)
-            throw new ContentFormatException(path, $"BigPitchList has {data.BigPitchList.Count} entries and BigYAxisList {data.BigYAxisList.Count}; they pair by index");
+            throw new ContentFormatException(
+                path,
+                $"BigPitchList has {data.BigPitchList.Count} entries and BigYAxisList {data.BigYAxisList.Count}; they pair by index"
+            );
         CheckSpacing(path, data.BigPitchList, "BigPitchList", "hundredths of a degree");
         CheckSpacing(path, data.BigYAxisList, "BigYAxisList", "ten-thousandths");
         return (data.BigPitchList, data.BigYAxisList);
@@ -126,7 +139,11 @@ public sealed class CameraPitchData : EngineObject
 
     static CameraPitchData Build(string path, (List<int> Pitches, List<int> YAxes) lists)
     {
-        var data = new CameraPitchData(Path.GetFileNameWithoutExtension(path)) { BigPitchList = lists.Pitches, BigYAxisList = lists.YAxes };
+        var data = new CameraPitchData(Path.GetFileNameWithoutExtension(path))
+        {
+            BigPitchList = lists.Pitches,
+            BigYAxisList = lists.YAxes,
+        };
         data.GenDict();
         return data;
     }
@@ -164,5 +181,9 @@ public sealed class CameraPitchData : EngineObject
 
     /// <summary>Lets the file system load pitch tables.</summary>
     public static void Register() =>
-        VxFileSystem.RegisterLoader(Extension, (path, bytes) => Parse(path, bytes), (path, parsed) => [Build(path, ((List<int>, List<int>))parsed)]);
+        VxFileSystem.RegisterLoader(
+            Extension,
+            (path, bytes) => Parse(path, bytes),
+            (path, parsed) => [Build(path, ((List<int>, List<int>))parsed)]
+        );
 }

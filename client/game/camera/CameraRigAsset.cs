@@ -33,12 +33,26 @@ public sealed class CameraRigAsset : EngineObject
     {
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(
+                bytes,
+                new JsonDocumentOptions
+                {
+                    MaxDepth = 8,
+                    CommentHandling = JsonCommentHandling.Skip,
+                    AllowTrailingCommas = true,
+                }
+            );
             var root = doc.RootElement.Clone();
             if (root.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException("a rig is a JSON object");
-            if (!root.TryGetProperty("cameras", out var cameras) || cameras.ValueKind != JsonValueKind.Array || cameras.GetArrayLength() == 0)
-                throw new InvalidDataException("a rig needs a \"cameras\" array with at least one camera");
+            if (
+                !root.TryGetProperty("cameras", out var cameras)
+                || cameras.ValueKind != JsonValueKind.Array
+                || cameras.GetArrayLength() == 0
+            )
+                throw new InvalidDataException(
+                    "a rig needs a \"cameras\" array with at least one camera"
+                );
             if (cameras.GetArrayLength() > MaxCameras)
                 throw new InvalidDataException($"a rig has at most {MaxCameras} cameras");
             foreach (var c in cameras.EnumerateArray())
@@ -46,20 +60,30 @@ public sealed class CameraRigAsset : EngineObject
                 if (c.ValueKind != JsonValueKind.Object || Text(c, "name").Length == 0)
                     throw new InvalidDataException("every camera has a \"name\"");
                 if (Text(c, "kind") is not ("freelook" or "vcam"))
-                    throw new InvalidDataException($"camera \"{Text(c, "name")}\": kind is \"freelook\" or \"vcam\"");
+                    throw new InvalidDataException(
+                        $"camera \"{Text(c, "name")}\": kind is \"freelook\" or \"vcam\""
+                    );
             }
             return root;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
+        catch (Exception e)
+            when (e
+                    is JsonException
+                        or InvalidDataException
+                        or InvalidOperationException
+                        or FormatException
+            )
         {
             throw new ContentFormatException(path, e.Message);
         }
     }
 
-    public static EngineObject[] BuildAsset(string path, object parsed) => [new CameraRigAsset(path, (JsonElement)parsed)];
+    public static EngineObject[] BuildAsset(string path, object parsed) =>
+        [new CameraRigAsset(path, (JsonElement)parsed)];
 
     /// <summary>A rig from a file's bytes, both stages at once.</summary>
-    public static CameraRigAsset Read(string path, byte[] bytes) => new(path, (JsonElement)Parse(path, bytes));
+    public static CameraRigAsset Read(string path, byte[] bytes) =>
+        new(path, (JsonElement)Parse(path, bytes));
 
     public static void Register() => VxFileSystem.RegisterLoader(Extension, Parse, BuildAsset);
 
@@ -84,9 +108,12 @@ public sealed class CameraRigAsset : EngineObject
                 string name = Text(entry, "name");
                 var so = new SceneObject(name);
                 so.Transform.SetParent(rigObject.Transform, keepWorldPose: false);
-                VirtualCameraBase camera = Text(entry, "kind") == "freelook" ? FreeLook(so, entry) : Plain(so, entry);
+                VirtualCameraBase camera =
+                    Text(entry, "kind") == "freelook" ? FreeLook(so, entry) : Plain(so, entry);
                 camera.Priority = Int(entry, "priority", 10);
-                camera.CustomFlag = Bool(entry, "autoLookAt", false) ? CustomCameraFlag.AutoLookAt : CustomCameraFlag.Default;
+                camera.CustomFlag = Bool(entry, "autoLookAt", false)
+                    ? CustomCameraFlag.AutoLookAt
+                    : CustomCameraFlag.Default;
                 camera.StandbyUpdate = Enum(entry, "standby", StandbyUpdateMode.RoundRobin);
                 made[name] = camera;
             }
@@ -100,7 +127,9 @@ public sealed class CameraRigAsset : EngineObject
                         to = Text(b, "to");
                     if (!Known(made, from, "blends") || !Known(made, to, "blends"))
                         continue;
-                    rig.CustomBlends.Blends.Add(new CustomBlend(from, to, Blend(b, "blend", rig.DefaultBlend)));
+                    rig.CustomBlends.Blends.Add(
+                        new CustomBlend(from, to, Blend(b, "blend", rig.DefaultBlend))
+                    );
                 }
             }
             if (m_Root.TryGetProperty("states", out var states))
@@ -108,11 +137,27 @@ public sealed class CameraRigAsset : EngineObject
                 {
                     // A state naming a missing camera stays in the list without one: it keeps the live camera.
                     string camera = Text(s, "camera");
-                    var target = Known(made, camera, "states") ? made.GetValueOrDefault(camera) : null;
-                    rig.Instructions.Add(new StateInstruction(StableHash.NameHash(Text(s, "state")), target, Float(s, "activateAfter", 0f), Float(s, "minDuration", 0f)));
+                    var target = Known(made, camera, "states")
+                        ? made.GetValueOrDefault(camera)
+                        : null;
+                    rig.Instructions.Add(
+                        new StateInstruction(
+                            StableHash.NameHash(Text(s, "state")),
+                            target,
+                            Float(s, "activateAfter", 0f),
+                            Float(s, "minDuration", 0f)
+                        )
+                    );
                 }
         }
-        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or FormatException or IndexOutOfRangeException or ArgumentException)
+        catch (Exception e)
+            when (e
+                    is InvalidOperationException
+                        or KeyNotFoundException
+                        or FormatException
+                        or IndexOutOfRangeException
+                        or ArgumentException
+            )
         {
             throw new ContentFormatException(Path, e.Message);
         }
@@ -123,7 +168,11 @@ public sealed class CameraRigAsset : EngineObject
     {
         if (name.Length == 0 || made.ContainsKey(name))
             return true;
-        Log.Error(Module, $"{Path}: {where} name the camera \"{name}\", which the rig does not have; it is left out", false);
+        Log.Error(
+            Module,
+            $"{Path}: {where} name the camera \"{name}\", which the rig does not have; it is left out",
+            false
+        );
         return false;
     }
 
@@ -134,7 +183,9 @@ public sealed class CameraRigAsset : EngineObject
         if (e.TryGetProperty("orbits", out var orbits))
         {
             if (orbits.GetArrayLength() != 3)
-                throw new FormatException($"camera \"{so.Name}\": orbits are three [height, radius] pairs, top first");
+                throw new FormatException(
+                    $"camera \"{so.Name}\": orbits are three [height, radius] pairs, top first"
+                );
             int i = 0;
             foreach (var o in orbits.EnumerateArray())
                 f.Orbits[i++] = new Orbit(Number(o[0]), Number(o[1]));
@@ -152,7 +203,11 @@ public sealed class CameraRigAsset : EngineObject
         var v = so.AddComponent<VirtualCamera>();
         v.Lens = Lens(e, v.Lens);
         if (e.TryGetProperty("followOffset", out _))
-            v.Body = new Transposer { FollowOffset = Vector(e, "followOffset", Vector3.Zero), Damping = Vector(e, "damping", new Vector3(1f)) };
+            v.Body = new Transposer
+            {
+                FollowOffset = Vector(e, "followOffset", Vector3.Zero),
+                Damping = Vector(e, "damping", new Vector3(1f)),
+            };
         if (Bool(e, "composer", false))
             v.Aim = new Composer { TrackedObjectOffset = Vector(e, "lookAtOffset", Vector3.Zero) };
         return v;
@@ -194,25 +249,46 @@ public sealed class CameraRigAsset : EngineObject
     {
         if (!e.TryGetProperty(name, out var b))
             return fallback;
-        if (b.ValueKind != JsonValueKind.Array || b.GetArrayLength() != 2 || !System.Enum.TryParse<BlendStyle>(b[0].GetString(), out var style))
-            throw new FormatException($"{name} is [style, seconds] with a style such as \"EaseInOut\" or \"Cut\"");
+        if (
+            b.ValueKind != JsonValueKind.Array
+            || b.GetArrayLength() != 2
+            || !System.Enum.TryParse<BlendStyle>(b[0].GetString(), out var style)
+        )
+            throw new FormatException(
+                $"{name} is [style, seconds] with a style such as \"EaseInOut\" or \"Cut\""
+            );
         return new BlendDefinition(style, MathF.Max(0f, Number(b[1])));
     }
 
     static string Text(JsonElement e, string name) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+        e.ValueKind == JsonValueKind.Object
+        && e.TryGetProperty(name, out var v)
+        && v.ValueKind == JsonValueKind.String
+            ? v.GetString()!
+            : "";
 
     static bool Bool(JsonElement e, string name, bool fallback) =>
-        e.TryGetProperty(name, out var v) ? v.ValueKind == JsonValueKind.True || (v.ValueKind != JsonValueKind.False ? throw new FormatException($"{name} is true or false") : false) : fallback;
+        e.TryGetProperty(name, out var v)
+            ? v.ValueKind == JsonValueKind.True
+                || (
+                    v.ValueKind != JsonValueKind.False
+                        ? throw new FormatException($"{name} is true or false")
+                        : false
+                )
+            : fallback;
 
-    static float Float(JsonElement e, string name, float fallback) => e.TryGetProperty(name, out var v) ? Number(v) : fallback;
+    static float Float(JsonElement e, string name, float fallback) =>
+        e.TryGetProperty(name, out var v) ? Number(v) : fallback;
 
-    static int Int(JsonElement e, string name, int fallback) => e.TryGetProperty(name, out var v) ? v.GetInt32() : fallback;
+    static int Int(JsonElement e, string name, int fallback) =>
+        e.TryGetProperty(name, out var v) ? v.GetInt32() : fallback;
 
     static float Number(JsonElement v)
     {
         float f = v.GetSingle();
-        return float.IsFinite(f) ? f : throw new FormatException("a setting is not a finite number");
+        return float.IsFinite(f)
+            ? f
+            : throw new FormatException("a setting is not a finite number");
     }
 
     static Vector3 Vector(JsonElement e, string name, Vector3 fallback)
@@ -226,5 +302,13 @@ public sealed class CameraRigAsset : EngineObject
 
     static T Enum<T>(JsonElement e, string name, T fallback)
         where T : struct, System.Enum =>
-        e.TryGetProperty(name, out var v) ? (System.Enum.TryParse<T>(v.GetString(), out var t) ? t : throw new FormatException($"{name} is not one of {string.Join(", ", System.Enum.GetNames<T>())}")) : fallback;
+        e.TryGetProperty(name, out var v)
+            ? (
+                System.Enum.TryParse<T>(v.GetString(), out var t)
+                    ? t
+                    : throw new FormatException(
+                        $"{name} is not one of {string.Join(", ", System.Enum.GetNames<T>())}"
+                    )
+            )
+            : fallback;
 }

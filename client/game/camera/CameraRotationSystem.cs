@@ -29,7 +29,8 @@ public sealed class CameraRotationSystem : BaseComponentSystem
     int m_SameRotationFrameCount;
 
     public CameraRotationSystem(Contexts contexts)
-        : base(contexts) => m_Group = contexts.game.GetGroup(GameMatcher.AllOf(GameMatcher.CameraRotation));
+        : base(contexts) =>
+        m_Group = contexts.game.GetGroup(GameMatcher.AllOf(GameMatcher.CameraRotation));
 
     protected override void OnExecute()
     {
@@ -42,7 +43,11 @@ public sealed class CameraRotationSystem : BaseComponentSystem
         var manager = GameCameraManager.Instance;
         foreach (var entity in m_Group.GetEntities())
         {
-            if (!entity.hasView || entity.view.ViewObject is not BaseViewObject || !EngineObject.IsAlive(((BaseViewObject)entity.view.ViewObject).GameObject))
+            if (
+                !entity.hasView
+                || entity.view.ViewObject is not BaseViewObject
+                || !EngineObject.IsAlive(((BaseViewObject)entity.view.ViewObject).GameObject)
+            )
                 continue;
             int cameraViewId = entity.view.ViewId;
             bool ironSight = entity.hasIronSight && entity.ironSight.Enable;
@@ -67,7 +72,13 @@ public sealed class CameraRotationSystem : BaseComponentSystem
             {
                 immediately = false;
                 if (ironSight && !m_LastUseIronSight)
-                    manager.SetChildCameraEulerAngles(cameraViewId, CAMERA_CHILD_IRON_SIGHT, manager.GetPitchByYAxis(p), y, 0f);
+                    manager.SetChildCameraEulerAngles(
+                        cameraViewId,
+                        CAMERA_CHILD_IRON_SIGHT,
+                        manager.GetPitchByYAxis(p),
+                        y,
+                        0f
+                    );
             }
             else
             {
@@ -76,7 +87,9 @@ public sealed class CameraRotationSystem : BaseComponentSystem
                 float pitchScale = manager.GetRotationLerpScale(cameraViewId, false);
                 if (!record.UseAngleModel || manager.GetEyeModeActive())
                 {
-                    y = record.UseLerpModel ? cy + (y - cy) * Math.Clamp(dt * YAW_DEFAULT_LERP_T, 0f, 1f) : VxMath.MoveTowards(cy, y, yawScale * YAW_MAX_DELTA * dt);
+                    y = record.UseLerpModel
+                        ? cy + (y - cy) * Math.Clamp(dt * YAW_DEFAULT_LERP_T, 0f, 1f)
+                        : VxMath.MoveTowards(cy, y, yawScale * YAW_MAX_DELTA * dt);
                     while (y < YAW_MIN_VALUE)
                     {
                         y += YAW_INTERVAL_VALUE;
@@ -92,7 +105,12 @@ public sealed class CameraRotationSystem : BaseComponentSystem
                 {
                     float a = record.UseLerpModel
                         ? VxMath.LerpAngle(cy, y, dt * YAW_DEFAULT_LERP_T)
-                        : cy + VxMath.MoveTowards(0f, VxMath.WrapDegreesSigned(y - cy), yawScale * YAW_MAX_DELTA * dt);
+                        : cy
+                            + VxMath.MoveTowards(
+                                0f,
+                                VxMath.WrapDegreesSigned(y - cy),
+                                yawScale * YAW_MAX_DELTA * dt
+                            );
                     y = CameraRotationInfo.Normalize(a);
                 }
                 p = VxMath.MoveTowards(cp, p, pitchScale * PITCH_MAX_DELTA * dt);
@@ -100,7 +118,12 @@ public sealed class CameraRotationSystem : BaseComponentSystem
             }
 
             var cursor = DCursor.Instance;
-            if (!manager.GetEyeModeActive() && manager.GetEyeModeExiting() && MathF.Abs(cursor.YawAxis - y) < 0.1f && MathF.Abs(cursor.PitchAxis - p) < 0.1f)
+            if (
+                !manager.GetEyeModeActive()
+                && manager.GetEyeModeExiting()
+                && MathF.Abs(cursor.YawAxis - y) < 0.1f
+                && MathF.Abs(cursor.PitchAxis - p) < 0.1f
+            )
                 manager.SetEyeModeExitingToLua(false);
 
             if (player is not null && EngineObject.IsAlive(player.GameObject))
@@ -113,16 +136,34 @@ public sealed class CameraRotationSystem : BaseComponentSystem
     {
         manager.SetMainCameraAxisValue(y, p);
         if (ironSight)
-            manager.SetChildCameraEulerAngles(cameraViewId, CAMERA_CHILD_IRON_SIGHT, manager.GetPitchByYAxis(p), y, 0f);
+            manager.SetChildCameraEulerAngles(
+                cameraViewId,
+                CAMERA_CHILD_IRON_SIGHT,
+                manager.GetPitchByYAxis(p),
+                y,
+                0f
+            );
     }
 
-    void TurnPlayer(GameCameraManager manager, BaseViewObject player, bool canRotate, float y, float p, float dt, bool immediately)
+    void TurnPlayer(
+        GameCameraManager manager,
+        BaseViewObject player,
+        bool canRotate,
+        float y,
+        float p,
+        float dt,
+        bool immediately
+    )
     {
         var cursor = DCursor.Instance;
         if (canRotate)
         {
             if (y < YAW_MIN_VALUE || y > YAW_MAX_VALUE)
-                Log.Error("CameraRotationSystem", $"herrik@CameraRotationSystem newYawAxis Error!! newYawAxis={y}", false);
+                Log.Error(
+                    "CameraRotationSystem",
+                    $"herrik@CameraRotationSystem newYawAxis Error!! newYawAxis={y}",
+                    false
+                );
             cursor.Set(y, p);
         }
         var entity = EntityWorldManager.Instance.GetEntity(player.GetId());
@@ -130,7 +171,13 @@ public sealed class CameraRotationSystem : BaseComponentSystem
             return;
         var rotation = entity.entityRotation;
         float target = manager.CheckPlayerRotateUseLerp()
-            ? CameraRotationInfo.Normalize(VxMath.LerpAngle(rotation.Yaw, cursor.YawAxis, manager.GetPlayerRotateLerpRatio() * dt))
+            ? CameraRotationInfo.Normalize(
+                VxMath.LerpAngle(
+                    rotation.Yaw,
+                    cursor.YawAxis,
+                    manager.GetPlayerRotateLerpRatio() * dt
+                )
+            )
             : cursor.YawAxis;
         float d = VxMath.WrapDegreesSigned(target - rotation.Yaw);
         rotation.Yaw = target;
@@ -138,12 +185,24 @@ public sealed class CameraRotationSystem : BaseComponentSystem
         {
             m_SameRotationFrameCount++;
             if (m_SameRotationFrameCount < SAME_ROTATION_PASS_COUNT)
-                LuaManager.Instance.CallFunction(LUA_FUNCTION_NAME_PLAYER_UPDATE_ROT, true, rotation.Yaw, d, immediately);
+                LuaManager.Instance.CallFunction(
+                    LUA_FUNCTION_NAME_PLAYER_UPDATE_ROT,
+                    true,
+                    rotation.Yaw,
+                    d,
+                    immediately
+                );
         }
         else
         {
             m_SameRotationFrameCount = 0;
-            LuaManager.Instance.CallFunction(LUA_FUNCTION_NAME_PLAYER_UPDATE_ROT, true, rotation.Yaw, d, immediately);
+            LuaManager.Instance.CallFunction(
+                LUA_FUNCTION_NAME_PLAYER_UPDATE_ROT,
+                true,
+                rotation.Yaw,
+                d,
+                immediately
+            );
         }
     }
 }

@@ -47,7 +47,11 @@ public sealed class FreeCameraController : Behaviour
             m_Camera = SceneObject.GetComponent<Camera>();
         if (VirtualCameras.Count == 0)
         {
-            Log.Error(Module, "FreeCameraController: VirtualCameras is empty; check the camera rig asset or import it again", false);
+            Log.Error(
+                Module,
+                "FreeCameraController: VirtualCameras is empty; check the camera rig asset or import it again",
+                false
+            );
             return;
         }
         CheckCameraTransform(0);
@@ -59,10 +63,16 @@ public sealed class FreeCameraController : Behaviour
     void CheckCameraTransform(int index)
     {
         if ((uint)index >= (uint)VirtualCameras.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"the free camera has {VirtualCameras.Count} virtual cameras");
+            throw new ArgumentOutOfRangeException(
+                nameof(index),
+                index,
+                $"the free camera has {VirtualCameras.Count} virtual cameras"
+            );
         var camera = VirtualCameras[index];
         if (!EngineObject.IsAlive(camera))
-            throw new InvalidOperationException($"virtual camera {index} of the free camera is missing");
+            throw new InvalidOperationException(
+                $"virtual camera {index} of the free camera is missing"
+            );
         m_CameraTransform = camera.Transform;
     }
 
@@ -117,7 +127,8 @@ public sealed class FreeCameraController : Behaviour
         }
     }
 
-    public void RotateAround(Vector3 point, Vector3 axis, float angle, int index) => GetTransform(index).RotateAround(point, axis, angle);
+    public void RotateAround(Vector3 point, Vector3 axis, float angle, int index) =>
+        GetTransform(index).RotateAround(point, axis, angle);
 
     /// <summary>Turns about a point over <paramref name="duration"/> seconds; at once when the duration is 0.</summary>
     public void DoRotateAround(Vector3 point, Vector3 axis, float angle, float duration, int index)

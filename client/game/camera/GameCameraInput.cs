@@ -66,16 +66,38 @@ public sealed class GameCameraInput : CameraInput
     }
 
     public void LoadCameraPitchData(string path) =>
-        ResourceSystem.LoadAsset<CameraPitchData>(path, "", new AssetCallBack(OnCameraPitchDataLoadFinish, null), LoadOperate.Async, 100000, false);
+        ResourceSystem.LoadAsset<CameraPitchData>(
+            path,
+            "",
+            new AssetCallBack(OnCameraPitchDataLoadFinish, null),
+            LoadOperate.Async,
+            100000,
+            false
+        );
 
     public void LoadCameraPitchDataByResId(long resId) =>
-        ResourceSystem.LoadAsset<CameraPitchData>(resId, new AssetCallBack(OnCameraPitchDataLoadFinish, null), LoadOperate.Async, 100000, false);
+        ResourceSystem.LoadAsset<CameraPitchData>(
+            resId,
+            new AssetCallBack(OnCameraPitchDataLoadFinish, null),
+            LoadOperate.Async,
+            100000,
+            false
+        );
 
-    void OnCameraPitchDataLoadFinish(StatusCode errCode, ResourceId resId, EngineObject? asset, object? parm)
+    void OnCameraPitchDataLoadFinish(
+        StatusCode errCode,
+        ResourceId resId,
+        EngineObject? asset,
+        object? parm
+    )
     {
         if (errCode != StatusCode.Complete)
         {
-            Log.Error(Module, $"GameCameraInput.OnCameraPitchDataLoadFinish Fail: errCode:{(int)errCode} resId:{resId}", false);
+            Log.Error(
+                Module,
+                $"GameCameraInput.OnCameraPitchDataLoadFinish Fail: errCode:{(int)errCode} resId:{resId}",
+                false
+            );
             ResourceSystem.UnloadAsset(resId, true);
             return;
         }

@@ -15,7 +15,8 @@ public sealed partial class GameCameraManager
             return;
         var input = camera.SceneObject.AddComponent<GameCameraInput>();
         m_CameraInputs[cameraViewId] = input;
-        var offset = GetStateDrivenCamera(cameraViewId)?.SceneObject.GetComponent<CameraOffsetExtension>();
+        var offset = GetStateDrivenCamera(cameraViewId)
+            ?.SceneObject.GetComponent<CameraOffsetExtension>();
         if (offset is not null)
         {
             offset.m_EnableExtraCameraInput = true;
@@ -27,7 +28,9 @@ public sealed partial class GameCameraManager
 
     [ScriptHidden]
     public GameCameraInput? GetCameraInput(int cameraViewId) =>
-        m_CameraInputs.TryGetValue(cameraViewId, out var input) && EngineObject.IsAlive(input) ? input : null;
+        m_CameraInputs.TryGetValue(cameraViewId, out var input) && EngineObject.IsAlive(input)
+            ? input
+            : null;
 
     GameCameraInput? MainInput => GetCameraInput(m_MainCameraViewId);
 
@@ -72,11 +75,14 @@ public sealed partial class GameCameraManager
     public void SetDragSensitivity(int cameraViewId, int type, bool isYaw, float value) =>
         GetCameraInput(cameraViewId)?.SetDragSensitivity(type, isYaw, value);
 
-    public float GetDragSensitivity(int cameraViewId, int type, bool isYaw) => GetCameraInput(cameraViewId)?.GetDragSensitivity(type, isYaw) ?? 0f;
+    public float GetDragSensitivity(int cameraViewId, int type, bool isYaw) =>
+        GetCameraInput(cameraViewId)?.GetDragSensitivity(type, isYaw) ?? 0f;
 
-    public void SetRotationLerpScale(int cameraViewId, bool isYaw, float scale) => GetCameraInput(cameraViewId)?.SetRotationLerpScale(isYaw, scale);
+    public void SetRotationLerpScale(int cameraViewId, bool isYaw, float scale) =>
+        GetCameraInput(cameraViewId)?.SetRotationLerpScale(isYaw, scale);
 
-    public float GetRotationLerpScale(int cameraViewId, bool isYaw) => GetCameraInput(cameraViewId)?.GetRotationLerpScale(isYaw) ?? 0f;
+    public float GetRotationLerpScale(int cameraViewId, bool isYaw) =>
+        GetCameraInput(cameraViewId)?.GetRotationLerpScale(isYaw) ?? 0f;
 
     public void SetMainCamSensitivityRation(int ration) => MainInput?.SetSensitivityRatio(ration);
 
@@ -92,11 +98,26 @@ public sealed partial class GameCameraManager
     /// A drag moves the main camera's target by the sensitivities and limits of <paramref name="cameraViewId"/>'s
     /// input. Values that are not finite are refused here and the camera keeps its pose.
     /// </summary>
-    public void SetDragData(int cameraViewId, int sensitivityType, float deltaX, float deltaY, bool backToDCursorDirection, float dragSensReduceAsp)
+    public void SetDragData(
+        int cameraViewId,
+        int sensitivityType,
+        float deltaX,
+        float deltaY,
+        bool backToDCursorDirection,
+        float dragSensReduceAsp
+    )
     {
-        if (!float.IsFinite(deltaX) || !float.IsFinite(deltaY) || (isReduceDragSensitivity && !float.IsFinite(dragSensReduceAsp)))
+        if (
+            !float.IsFinite(deltaX)
+            || !float.IsFinite(deltaY)
+            || (isReduceDragSensitivity && !float.IsFinite(dragSensReduceAsp))
+        )
         {
-            VxGame.Log.Log.Error(Module, $"SetDragData: refused a drag that is not a number ({deltaX}, {deltaY}, {dragSensReduceAsp})", false);
+            VxGame.Log.Log.Error(
+                Module,
+                $"SetDragData: refused a drag that is not a number ({deltaX}, {deltaY}, {dragSensReduceAsp})",
+                false
+            );
             return;
         }
         if (isReduceDragSensitivity)
@@ -117,23 +138,37 @@ public sealed partial class GameCameraManager
             }
             return;
         }
-        input.CalcDragData(sensitivityType, deltaX, deltaY, out float deltaYaw, out float deltaPitch);
+        input.CalcDragData(
+            sensitivityType,
+            deltaX,
+            deltaY,
+            out float deltaYaw,
+            out float deltaPitch
+        );
         target.UseAngleModel = false;
         target.UseLerpModel = false;
         target.YawAxis += deltaYaw;
         if (!input.CanYawWrap)
             target.YawAxis = Math.Clamp(target.YawAxis, input.MinYaw, input.MaxYaw);
-        target.PitchAxis = Math.Clamp(target.PitchAxis + deltaPitch, input.MinPitch, MathF.Max(input.MinPitch, input.MaxPitch));
+        target.PitchAxis = Math.Clamp(
+            target.PitchAxis + deltaPitch,
+            input.MinPitch,
+            MathF.Max(input.MinPitch, input.MaxPitch)
+        );
         lastPlayerDragTimeStamp = (float)Clock.RealTimeSinceStartup;
     }
 
     public void ForceAddMainCameraYawPitch(float deltaYaw, float deltaPitch)
     {
-        if (!Finite(deltaYaw, deltaPitch) || (VxMath.Approximately(deltaYaw, 0f) && VxMath.Approximately(deltaPitch, 0f)))
+        if (
+            !Finite(deltaYaw, deltaPitch)
+            || (VxMath.Approximately(deltaYaw, 0f) && VxMath.Approximately(deltaPitch, 0f))
+        )
             return;
         var target = m_MainCameraTargetRotationInfo;
         target.YawAxis += deltaYaw;
-        float y = MainInput?.GetNewYAxisByDeltaPitch(target.PitchAxis, deltaPitch) ?? target.PitchAxis;
+        float y =
+            MainInput?.GetNewYAxisByDeltaPitch(target.PitchAxis, deltaPitch) ?? target.PitchAxis;
         target.PitchAxis = Math.Clamp(y, 0f, 1f);
     }
 
@@ -141,14 +176,22 @@ public sealed partial class GameCameraManager
     {
         if (!Finite(yaw, pitch))
             return;
-        SetTarget(CameraRotationInfo.Normalize(yaw), Math.Clamp(GetYAxisByPitch(pitch), 0f, 1f), immediately);
+        SetTarget(
+            CameraRotationInfo.Normalize(yaw),
+            Math.Clamp(GetYAxisByPitch(pitch), 0f, 1f),
+            immediately
+        );
     }
 
     public void ForceSetMainCameraYawPitchAxis(float yawAxis, float pitchAxis, bool immediately)
     {
         if (!Finite(yawAxis, pitchAxis))
             return;
-        SetTarget(CameraRotationInfo.Normalize(yawAxis), Math.Clamp(pitchAxis, 0f, 1f), immediately);
+        SetTarget(
+            CameraRotationInfo.Normalize(yawAxis),
+            Math.Clamp(pitchAxis, 0f, 1f),
+            immediately
+        );
     }
 
     void SetTarget(float yaw, float pitch, bool immediately)
@@ -187,7 +230,10 @@ public sealed partial class GameCameraManager
     public void ForceGetMainCameraYawPitchAxisValue(out float yawAxis, out float pitchAxis)
     {
         yawAxis = pitchAxis = 0f;
-        if (GetMainCamera() is null || GetStateDrivenCamera(m_MainCameraViewId)?.LiveChild is not FreeLook f)
+        if (
+            GetMainCamera() is null
+            || GetStateDrivenCamera(m_MainCameraViewId)?.LiveChild is not FreeLook f
+        )
             return;
         yawAxis = f.XAxis.Value;
         pitchAxis = f.YAxis.Value;
@@ -195,8 +241,15 @@ public sealed partial class GameCameraManager
 
     // ---- camera animations of the main camera ----
 
-    public void PlayMainCameraAnimation(string aniPath, float xScale, float yScale, float zScale, float yawScale, float pitchScale, float rollScale) =>
-        MainInput?.PlayAnimation(aniPath, xScale, yScale, zScale, yawScale, pitchScale, rollScale);
+    public void PlayMainCameraAnimation(
+        string aniPath,
+        float xScale,
+        float yScale,
+        float zScale,
+        float yawScale,
+        float pitchScale,
+        float rollScale
+    ) => MainInput?.PlayAnimation(aniPath, xScale, yScale, zScale, yawScale, pitchScale, rollScale);
 
     public void StopMainCameraAnimation() => MainInput?.StopAnimation();
 

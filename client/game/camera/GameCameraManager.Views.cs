@@ -23,7 +23,10 @@ namespace ViDizurevoz.CameraManagement
             var camera = GetCamera(cameraViewId);
             if (camera is null || width <= 0 || height <= 0)
                 return null;
-            var texture = new RenderTexture(width, height) { Name = $"CreateByCameraManager cameraViewId:{cameraViewId} {width} x {height}" };
+            var texture = new RenderTexture(width, height)
+            {
+                Name = $"CreateByCameraManager cameraViewId:{cameraViewId} {width} x {height}",
+            };
             texture.Create();
             camera.TargetTexture = texture;
             return texture;
@@ -88,7 +91,8 @@ namespace ViDizurevoz.CameraManagement
             return AdapterUtils.ScreenRTToScreen(p);
         }
 
-        public Vector3 MainCameraWorld2ScreenPoint(Vector3 worldPos) => World2ScreenPoint(m_MainCameraViewId, worldPos);
+        public Vector3 MainCameraWorld2ScreenPoint(Vector3 worldPos) =>
+            World2ScreenPoint(m_MainCameraViewId, worldPos);
 
         public Vector3 World2ViewPoint(int cameraViewId, Vector3 worldPos) =>
             AdapterUtils.ScreenToViewPoint(World2ScreenPoint(cameraViewId, worldPos));
@@ -104,10 +108,16 @@ namespace ViDizurevoz.CameraManagement
         public Vector3 Screen2WorldPoint(int cameraViewId, Vector3 screenPos) =>
             GetCamera(cameraViewId)?.ScreenToWorldPoint(screenPos) ?? Vector3.Zero;
 
-        public Vector3 MainCameraScreen2WorldPoint(Vector3 screenPos) => Screen2WorldPoint(m_MainCameraViewId, screenPos);
+        public Vector3 MainCameraScreen2WorldPoint(Vector3 screenPos) =>
+            Screen2WorldPoint(m_MainCameraViewId, screenPos);
 
         [ScriptHidden]
-        public void GetCameraRayByRTPoint(int cameraViewId, Vector3 rtPoint, out Vector3 cameraRayOrigin, out Vector3 cameraRayDir)
+        public void GetCameraRayByRTPoint(
+            int cameraViewId,
+            Vector3 rtPoint,
+            out Vector3 cameraRayOrigin,
+            out Vector3 cameraRayDir
+        )
         {
             cameraRayOrigin = cameraRayDir = Vector3.Zero;
             var camera = GetCamera(cameraViewId);
@@ -119,17 +129,41 @@ namespace ViDizurevoz.CameraManagement
         }
 
         [ScriptHidden]
-        public void GetMainCameraRayDirByRTPoint(Vector3 screenPoint, out Vector3 cameraRayOrigin, out Vector3 cameraRayDir) =>
-            GetCameraRayByRTPoint(m_MainCameraViewId, screenPoint, out cameraRayOrigin, out cameraRayDir);
+        public void GetMainCameraRayDirByRTPoint(
+            Vector3 screenPoint,
+            out Vector3 cameraRayOrigin,
+            out Vector3 cameraRayDir
+        ) =>
+            GetCameraRayByRTPoint(
+                m_MainCameraViewId,
+                screenPoint,
+                out cameraRayOrigin,
+                out cameraRayDir
+            );
 
         [ScriptHidden]
-        public void GetCameraRayByScreenPoint(int cameraViewId, Vector3 screenPoint, out Vector3 cameraRayOrigin, out Vector3 cameraRayDir) =>
-            GetCameraRayByRTPoint(cameraViewId, AdapterUtils.ScreenPointToRTPoint(screenPoint, cameraViewId), out cameraRayOrigin, out cameraRayDir);
+        public void GetCameraRayByScreenPoint(
+            int cameraViewId,
+            Vector3 screenPoint,
+            out Vector3 cameraRayOrigin,
+            out Vector3 cameraRayDir
+        ) =>
+            GetCameraRayByRTPoint(
+                cameraViewId,
+                AdapterUtils.ScreenPointToRTPoint(screenPoint, cameraViewId),
+                out cameraRayOrigin,
+                out cameraRayDir
+            );
 
         /// <summary>Where the main camera's ray through a screen point meets the plane y = <paramref name="axisY"/>; zero for a level ray.</summary>
         public Vector3 ScreenPointToWorldPointOnXZ(Vector3 screenPoint, float axisY)
         {
-            GetCameraRayByScreenPoint(m_MainCameraViewId, screenPoint, out var origin, out var direction);
+            GetCameraRayByScreenPoint(
+                m_MainCameraViewId,
+                screenPoint,
+                out var origin,
+                out var direction
+            );
             if (MathF.Abs(direction.Y) < 1e-6f)
                 return Vector3.Zero;
             return origin + direction * ((axisY - origin.Y) / direction.Y);
@@ -139,11 +173,17 @@ namespace ViDizurevoz.CameraManagement
         public static void RoundVector3(ref Vector3 vec3, int decimals)
         {
             decimals = Math.Clamp(decimals, 0, 28);
-            vec3 = new Vector3(Round(vec3.X, decimals), Round(vec3.Y, decimals), Round(vec3.Z, decimals));
+            vec3 = new Vector3(
+                Round(vec3.X, decimals),
+                Round(vec3.Y, decimals),
+                Round(vec3.Z, decimals)
+            );
         }
 
         static float Round(float v, int decimals) =>
-            float.IsFinite(v) && MathF.Abs(v) < 7.9e27f ? (float)Math.Round((decimal)v, decimals, MidpointRounding.ToEven) : v;
+            float.IsFinite(v) && MathF.Abs(v) < 7.9e27f
+                ? (float)Math.Round((decimal)v, decimals, MidpointRounding.ToEven)
+                : v;
     }
 }
 
@@ -164,7 +204,8 @@ namespace Game.CameraManagement
             return World2ScreenPoint(cameraViewId, worldPos);
         }
 
-        public Vector3 GetMainCameraDir() => VxMath.SafeNormalize(GetMainCamera()?.Transform.Forward ?? Vector3.Zero);
+        public Vector3 GetMainCameraDir() =>
+            VxMath.SafeNormalize(GetMainCamera()?.Transform.Forward ?? Vector3.Zero);
 
         /// <summary>The point <paramref name="distance"/> along the main camera's ray through the view's centre.</summary>
         public Vector3 GetAimPos(float distance)
@@ -192,7 +233,12 @@ namespace Game.CameraManagement
         }
 
         void GetMainCameraViewCentreRay(out Vector3 origin, out Vector3 direction) =>
-            GetCameraRayByRTPoint(m_MainCameraViewId, ViewCentreRTPoint(), out origin, out direction);
+            GetCameraRayByRTPoint(
+                m_MainCameraViewId,
+                ViewCentreRTPoint(),
+                out origin,
+                out direction
+            );
 
         // ---- visibility ----
 
@@ -205,10 +251,16 @@ namespace Game.CameraManagement
             if (Vector3.Dot(camera.Transform.Forward, d) > 0f)
             {
                 AdapterUtils.World2CanvasPoint(m_MainCameraViewId, worldPos, out var canvas, false);
-                if (canvas.X > 0f && canvas.X < AdapterUtils.UICanvasWidth && canvas.Y > 0f && canvas.Y < AdapterUtils.UICanvasHeight)
+                if (
+                    canvas.X > 0f
+                    && canvas.X < AdapterUtils.UICanvasWidth
+                    && canvas.Y > 0f
+                    && canvas.Y < AdapterUtils.UICanvasHeight
+                )
                     return true;
             }
-            return containFoot && IsTargetPosInView(worldPos + new Vector3(0f, 1f, 0f), ignoreDis, false);
+            return containFoot
+                && IsTargetPosInView(worldPos + new Vector3(0f, 1f, 0f), ignoreDis, false);
         }
 
         public bool IsVoInView(int viewId, bool ignoreDis)
@@ -217,6 +269,7 @@ namespace Game.CameraManagement
             return vo is not null && IsTargetPosInView(vo.GetPosition(), ignoreDis, true);
         }
 
-        public bool IsInView(float x, float y, float z, bool ignoreDis) => IsTargetPosInView(new Vector3(x, y, z), ignoreDis, true);
+        public bool IsInView(float x, float y, float z, bool ignoreDis) =>
+            IsTargetPosInView(new Vector3(x, y, z), ignoreDis, true);
     }
 }

@@ -217,7 +217,10 @@ public sealed partial class GameCameraManager : CameraManager
     [ScriptHidden]
     public void SetMainChildCameraRecenter(string childCameraName, bool enable)
     {
-        if (GetMainCamera() is null || GetChildCamera(m_MainCameraViewId, childCameraName) is not FreeLook f)
+        if (
+            GetMainCamera() is null
+            || GetChildCamera(m_MainCameraViewId, childCameraName) is not FreeLook f
+        )
             return;
         if (!enable)
         {
@@ -229,7 +232,12 @@ public sealed partial class GameCameraManager : CameraManager
     }
 
     [ScriptHidden]
-    public void SetChildCameraRecenteringTime(int cameraViewId, string childCameraName, float recenteringTimeX, float recenteringTimeY)
+    public void SetChildCameraRecenteringTime(
+        int cameraViewId,
+        string childCameraName,
+        float recenteringTimeX,
+        float recenteringTimeY
+    )
     {
         if (GetChildCamera(cameraViewId, childCameraName) is not FreeLook f)
             return;
@@ -237,7 +245,8 @@ public sealed partial class GameCameraManager : CameraManager
         f.YAxisRecentering.RecenteringTime = recenteringTimeY;
     }
 
-    public int GetColliderAgainstMask(int cameraViewId) => GetCameraCollider(cameraViewId)?.CollideAgainst ?? -1;
+    public int GetColliderAgainstMask(int cameraViewId) =>
+        GetCameraCollider(cameraViewId)?.CollideAgainst ?? -1;
 
     public void SetColliderAgainstMask(int cameraViewId, int mask)
     {
@@ -414,34 +423,56 @@ public sealed partial class GameCameraManager : CameraManager
             if (EngineObject.IsAlive(head))
             {
                 var v = head!.Position - cameraRayOrigin;
-                cameraRayOrigin += cameraRayDir * Vector3.Dot(v + 0.5f * VxMath.SafeNormalize(v), cameraRayDir);
+                cameraRayOrigin +=
+                    cameraRayDir * Vector3.Dot(v + 0.5f * VxMath.SafeNormalize(v), cameraRayDir);
             }
         }
     }
 
     // ---- height smoothing while the player moves ----
 
-    public void SetPlayerMoveCameraSmoothActive(bool active) => m_PlayerMoveCameraSmoothActive = active;
+    public void SetPlayerMoveCameraSmoothActive(bool active) =>
+        m_PlayerMoveCameraSmoothActive = active;
 
     public bool GetPlayerMoveCameraSmoothActive() => m_PlayerMoveCameraSmoothActive;
 
-    public void SetPlayerMoveCameraSmooth(float lerp, float minY, float minYDuration, float maxY, float maxYDuration)
+    public void SetPlayerMoveCameraSmooth(
+        float lerp,
+        float minY,
+        float minYDuration,
+        float maxY,
+        float maxYDuration
+    )
     {
         m_PlayerMoveCameraSmoothLerp = lerp;
         m_PlayerMoveCameraSmoothMinYTweener = null;
         if (minYDuration < PLAYER_MOVE_CAMERA_SMOOTH_EPSILON)
             m_PlayerMoveCameraSmoothMinY = minY;
         else if (MathF.Abs(m_PlayerMoveCameraSmoothMinY - minY) > PLAYER_MOVE_CAMERA_SMOOTH_EPSILON)
-            m_PlayerMoveCameraSmoothMinYTweener = new BoundTween(m_PlayerMoveCameraSmoothMinY, minY, minYDuration, inCircular: false);
+            m_PlayerMoveCameraSmoothMinYTweener = new BoundTween(
+                m_PlayerMoveCameraSmoothMinY,
+                minY,
+                minYDuration,
+                inCircular: false
+            );
         m_PlayerMoveCameraSmoothMaxYTweener = null;
         if (maxYDuration < PLAYER_MOVE_CAMERA_SMOOTH_EPSILON)
             m_PlayerMoveCameraSmoothMaxY = maxY;
         else if (MathF.Abs(m_PlayerMoveCameraSmoothMaxY - maxY) > PLAYER_MOVE_CAMERA_SMOOTH_EPSILON)
-            m_PlayerMoveCameraSmoothMaxYTweener = new BoundTween(m_PlayerMoveCameraSmoothMaxY, maxY, maxYDuration, inCircular: true);
+            m_PlayerMoveCameraSmoothMaxYTweener = new BoundTween(
+                m_PlayerMoveCameraSmoothMaxY,
+                maxY,
+                maxYDuration,
+                inCircular: true
+            );
     }
 
     public float CalcPlayerMoveCameraSmooth(float value) =>
-        Math.Clamp(m_PlayerMoveCameraSmoothLerp * value, m_PlayerMoveCameraSmoothMinY, MathF.Max(m_PlayerMoveCameraSmoothMinY, m_PlayerMoveCameraSmoothMaxY));
+        Math.Clamp(
+            m_PlayerMoveCameraSmoothLerp * value,
+            m_PlayerMoveCameraSmoothMinY,
+            MathF.Max(m_PlayerMoveCameraSmoothMinY, m_PlayerMoveCameraSmoothMaxY)
+        );
 
     void StepSmoothingTweens(float deltaTime)
     {
@@ -480,7 +511,8 @@ public sealed partial class GameCameraManager : CameraManager
     public void MoveToward(int cameraViewId, Vector3 direction, float distance, int index) =>
         GetFreeCameraController(cameraViewId)?.MoveToward(direction, distance, index);
 
-    public void SetOrthographic(int cameraViewId, bool isOrthographic) => GetFreeCameraController(cameraViewId)?.SetOrthographic(isOrthographic);
+    public void SetOrthographic(int cameraViewId, bool isOrthographic) =>
+        GetFreeCameraController(cameraViewId)?.SetOrthographic(isOrthographic);
 
     public void SetOrthographicSize(int cameraViewId, float size, int index) =>
         GetFreeCameraController(cameraViewId)?.SetOrthographicSize(size, index);

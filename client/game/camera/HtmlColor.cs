@@ -32,7 +32,15 @@ public static class HtmlColor
         if (text[0] != '#')
             return s_Names.TryGetValue(text, out color);
         var hex = text.AsSpan(1);
-        if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v))
+        if (
+            (hex.Length != 6 && hex.Length != 8)
+            || !uint.TryParse(
+                hex,
+                NumberStyles.AllowHexSpecifier,
+                CultureInfo.InvariantCulture,
+                out uint v
+            )
+        )
             return false;
         if (hex.Length == 6)
             v = (v << 8) | 0xFF;

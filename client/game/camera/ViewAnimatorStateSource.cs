@@ -15,7 +15,12 @@ public sealed class ViewAnimatorStateSource(int viewId) : IAnimatorStateSource
     {
         stateHash = 0;
         var animator = GameComponentManager.Instance.GetVxAnimator(ViewId);
-        if (animator is null || !EngineObject.IsAlive(animator) || !animator.IsLoadFinish || layer >= animator.layerCount)
+        if (
+            animator is null
+            || !EngineObject.IsAlive(animator)
+            || !animator.IsLoadFinish
+            || layer >= animator.layerCount
+        )
             return false;
         stateHash = animator.GetCurrentAnimatorStateInfo(layer).shortNameHash;
         return true;

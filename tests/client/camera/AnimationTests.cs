@@ -8,7 +8,8 @@ namespace CameraManagerTests;
 
 public sealed class AnimationTests : CameraWorld
 {
-    const string Sway = "{\"X\":[[0,0],[0.5,1]],\"Pitch\":[[0,10],[0.5,10]],\"EnableFOVCurve\":true,\"FOV\":[[0,50],[2,40]]}";
+    const string Sway =
+        "{\"X\":[[0,0],[0.5,1]],\"Pitch\":[[0,10],[0.5,10]],\"EnableFOVCurve\":true,\"FOV\":[[0,50],[2,40]]}";
 
     (int Id, GameCameraInput Input) MainWithInput()
     {
@@ -27,8 +28,8 @@ public sealed class AnimationTests : CameraWorld
         for (int i = 0; i < 10; i++)
         {
             foreach (var list in ViDizurevoz.Resource.ResourceSystem.system!.loadAssetTaskChannels)
-                foreach (var load in list)
-                    load.request?.Wait();
+            foreach (var load in list)
+                load.request?.Wait();
             ViDizurevoz.Resource.ResourceSystem.Update();
             ViDizurevoz.Resource.ResourceSystem.LateUpdate();
         }

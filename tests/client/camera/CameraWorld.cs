@@ -33,7 +33,13 @@ public abstract class CameraWorld : IDisposable
     {
         Engine.Reset();
         m_Folder = Directory.CreateTempSubdirectory("vx-camera-").FullName;
-        Engine.Initialize(new EngineOptions { PersistentDataPath = Path.Combine(m_Folder, "persist"), ConsoleEcho = false });
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Path.Combine(m_Folder, "persist"),
+                ConsoleEcho = false,
+            }
+        );
         VxFileSystem.Cleanup();
         VxFileSystem.SetVxfsDirectory(m_Folder);
         m_Listen = (_, text) => Errors.Add(text.ToString());
@@ -58,7 +64,10 @@ public abstract class CameraWorld : IDisposable
     protected int Connect(SceneObject so) => Views.ConnectGameObject(so.Name);
 
     /// <summary>A camera object with a brain and a rig of children: name, kind ("freelook", "vcam", "none"), parent.</summary>
-    protected (SceneObject Eye, StateDrivenCamera Rig) MakeRig(string name, params (string Name, string Kind, string? Parent)[] children)
+    protected (SceneObject Eye, StateDrivenCamera Rig) MakeRig(
+        string name,
+        params (string Name, string Kind, string? Parent)[] children
+    )
     {
         var eye = new SceneObject(name);
         eye.AddComponent<Camera>();
@@ -70,7 +79,10 @@ public abstract class CameraWorld : IDisposable
         foreach (var (childName, kind, parent) in children)
         {
             var so = new SceneObject(childName);
-            so.Transform.SetParent(parent is null ? rigSo.Transform : made[parent].Transform, false);
+            so.Transform.SetParent(
+                parent is null ? rigSo.Transform : made[parent].Transform,
+                false
+            );
             made[childName] = so;
             if (kind == "freelook")
                 so.AddComponent<FreeLook>().CustomFlag = CustomCameraFlag.AutoLookAt;

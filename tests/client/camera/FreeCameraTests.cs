@@ -31,12 +31,22 @@ public sealed class FreeCameraTests : CameraWorld
         Assert.Null(free.OwnFollow);
         free.Transform.EulerAngles = new Vector3(0, 90, 0); // facing +x
 
-        Cameras.OperateFreeCamera(id, (int)FreeCameraOperateType.SetVelocity, new Vector3(0, 2, 0), 0);
+        Cameras.OperateFreeCamera(
+            id,
+            (int)FreeCameraOperateType.SetVelocity,
+            new Vector3(0, 2, 0),
+            0
+        );
         Frames(30);
         Assert.Equal(2f, free.Transform.Position.X, 1);
         Assert.Equal(2f, free.Transform.Position.Y, 4);
 
-        Cameras.OperateFreeCamera(id, (int)FreeCameraOperateType.SetVelocity, new Vector3(0.2f, 0.2f, 0), 0);
+        Cameras.OperateFreeCamera(
+            id,
+            (int)FreeCameraOperateType.SetVelocity,
+            new Vector3(0.2f, 0.2f, 0),
+            0
+        );
         var stopped = free.Transform.Position;
         Frames(10);
         Assert.Equal(stopped, free.Transform.Position);
@@ -58,7 +68,11 @@ public sealed class FreeCameraTests : CameraWorld
     [InlineData(90f, 1f, 90f)]
     [InlineData(90f, 0f, 90f)]
     [InlineData(0.005f, 1f, 0f)]
-    public void A_timed_turn_about_a_point_spreads_over_its_duration(float angle, float duration, float turned)
+    public void A_timed_turn_about_a_point_spreads_over_its_duration(
+        float angle,
+        float duration,
+        float turned
+    )
     {
         var (id, free) = FreeCamera();
         free.Transform.Position = new Vector3(0, 0, -4);

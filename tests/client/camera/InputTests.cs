@@ -144,18 +144,24 @@ public sealed class InputTests : CameraWorld
     [Fact]
     public void A_pitch_table_file_reads_back_and_gaps_that_lookups_cannot_bridge_are_refused()
     {
-        var good = Encoding.UTF8.GetBytes("{\"BigPitchList\":[-100,0,100],\"BigYAxisList\":[4900,5000,5100]}");
+        var good = Encoding.UTF8.GetBytes(
+            "{\"BigPitchList\":[-100,0,100],\"BigYAxisList\":[4900,5000,5100]}"
+        );
         var table = CameraPitchData.Read("tables/pitch.pitch", good);
         Assert.True(table.GetNearestYAxis(0f, out float y));
         Assert.Equal(0.5f, y, 4);
 
         var gap = Encoding.UTF8.GetBytes("{\"BigPitchList\":[0,250],\"BigYAxisList\":[5000,5100]}");
-        var e = Assert.Throws<ContentFormatException>(() => CameraPitchData.Read("tables/gap.pitch", gap));
+        var e = Assert.Throws<ContentFormatException>(() =>
+            CameraPitchData.Read("tables/gap.pitch", gap)
+        );
         Assert.Contains("tables/gap.pitch", e.Message);
         Assert.Contains("BigPitchList jumps from 0 to 250", e.Message);
 
         var uneven = Encoding.UTF8.GetBytes("{\"BigPitchList\":[0,100],\"BigYAxisList\":[5000]}");
-        Assert.Throws<ContentFormatException>(() => CameraPitchData.Read("tables/uneven.pitch", uneven));
+        Assert.Throws<ContentFormatException>(() =>
+            CameraPitchData.Read("tables/uneven.pitch", uneven)
+        );
     }
 
     [Fact]
@@ -163,8 +169,12 @@ public sealed class InputTests : CameraWorld
     {
         var seeds = new[]
         {
-            Encoding.UTF8.GetBytes("{\"BigPitchList\":[-100,0,100],\"BigYAxisList\":[4900,5000,5100]}"),
-            Encoding.UTF8.GetBytes("{\"X\":[[0,0],[0.5,1]],\"Pitch\":[[0,0],[0.25,3],[0.5,0]],\"EnableFOVCurve\":true,\"FOV\":[[0,60],[2,50]]}"),
+            Encoding.UTF8.GetBytes(
+                "{\"BigPitchList\":[-100,0,100],\"BigYAxisList\":[4900,5000,5100]}"
+            ),
+            Encoding.UTF8.GetBytes(
+                "{\"X\":[[0,0],[0.5,1]],\"Pitch\":[[0,0],[0.25,3],[0.5,0]],\"EnableFOVCurve\":true,\"FOV\":[[0,60],[2,50]]}"
+            ),
         };
         var random = new Random(2026);
         for (int round = 0; round < 3000; round++)
@@ -211,20 +221,32 @@ public sealed class InputTests : CameraWorld
     public void Loading_a_pitch_table_by_path_gives_the_main_input_its_table_and_a_bad_file_logs_and_keeps_the_old()
     {
         CameraPitchData.Register();
-        File.WriteAllText(Path.Combine(Folder, "good.pitch"), "{\"BigPitchList\":[-100,0,100],\"BigYAxisList\":[4900,5000,5100]}");
-        File.WriteAllText(Path.Combine(Folder, "bad.pitch"), "{\"BigPitchList\":[0,900],\"BigYAxisList\":[0,10000]}");
+        File.WriteAllText(
+            Path.Combine(Folder, "good.pitch"),
+            "{\"BigPitchList\":[-100,0,100],\"BigYAxisList\":[4900,5000,5100]}"
+        );
+        File.WriteAllText(
+            Path.Combine(Folder, "bad.pitch"),
+            "{\"BigPitchList\":[0,900],\"BigYAxisList\":[0,10000]}"
+        );
         VxFileSystem.SetVxfsDirectory(Folder); // mounts see the files present when mounted
         var (id, _, _, _) = MainFollowCamera();
 
         Cameras.LoadCameraPitchData("good.pitch");
         RunLoads();
-        Assert.True(Cameras.GetCameraInput(id)!.PitchToYAxisData is not null, string.Join("\n", Errors));
+        Assert.True(
+            Cameras.GetCameraInput(id)!.PitchToYAxisData is not null,
+            string.Join("\n", Errors)
+        );
         Assert.Equal(0.51f, Cameras.GetYAxisByPitch(1), 4);
 
         Cameras.LoadCameraPitchData("bad.pitch");
         RunLoads();
         Assert.Equal(0.51f, Cameras.GetYAxisByPitch(1), 4);
-        Assert.Contains(Errors, e => e.Contains("GameCameraInput.OnCameraPitchDataLoadFinish Fail"));
+        Assert.Contains(
+            Errors,
+            e => e.Contains("GameCameraInput.OnCameraPitchDataLoadFinish Fail")
+        );
     }
 
     void RunLoads()
@@ -232,8 +254,8 @@ public sealed class InputTests : CameraWorld
         for (int i = 0; i < 10; i++)
         {
             foreach (var list in ViDizurevoz.Resource.ResourceSystem.system!.loadAssetTaskChannels)
-                foreach (var load in list)
-                    load.request?.Wait();
+            foreach (var load in list)
+                load.request?.Wait();
             ViDizurevoz.Resource.ResourceSystem.Update();
             ViDizurevoz.Resource.ResourceSystem.LateUpdate();
         }

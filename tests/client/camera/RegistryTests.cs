@@ -9,7 +9,13 @@ public sealed class RegistryTests : CameraWorld
     [Fact]
     public void Child_cameras_are_named_by_their_path_below_the_rig()
     {
-        var (eye, _) = MakeRig("Eye", ("Follow", "freelook", null), ("Near", "vcam", "Follow"), ("Aim", "none", null), ("Scope", "vcam", "Aim"));
+        var (eye, _) = MakeRig(
+            "Eye",
+            ("Follow", "freelook", null),
+            ("Near", "vcam", "Follow"),
+            ("Aim", "none", null),
+            ("Scope", "vcam", "Aim")
+        );
         int id = Connect(eye);
 
         Cameras.RegisterCamera(id);
@@ -83,9 +89,15 @@ public sealed class RegistryTests : CameraWorld
             so.Transform.SetParent(intro.Transform);
             return so.AddComponent<VirtualCamera>();
         }
-        list.Instructions.Add(new BlendListInstruction(Shot("S1"), 1f, new BlendDefinition(BlendStyle.Linear, 0.5f)));
-        list.Instructions.Add(new BlendListInstruction(Shot("S2"), 2f, new BlendDefinition(BlendStyle.Linear, 0.7f)));
-        list.Instructions.Add(new BlendListInstruction(Shot("S3"), 0f, new BlendDefinition(BlendStyle.Linear, 0.3f)));
+        list.Instructions.Add(
+            new BlendListInstruction(Shot("S1"), 1f, new BlendDefinition(BlendStyle.Linear, 0.5f))
+        );
+        list.Instructions.Add(
+            new BlendListInstruction(Shot("S2"), 2f, new BlendDefinition(BlendStyle.Linear, 0.7f))
+        );
+        list.Instructions.Add(
+            new BlendListInstruction(Shot("S3"), 0f, new BlendDefinition(BlendStyle.Linear, 0.3f))
+        );
         int id = Connect(eye);
         Cameras.RegisterCamera(id);
 
@@ -137,10 +149,20 @@ public sealed class RegistryTests : CameraWorld
     [InlineData("#00FF00", 0f, 1f, 0f, 1f)]
     [InlineData("blue", 0f, 0f, 1f, 1f)]
     [InlineData("#12345", 1f, 1f, 1f, 1f)]
-    public void Background_colours_parse_as_html_colours(string text, float r, float g, float b, float a)
+    public void Background_colours_parse_as_html_colours(
+        string text,
+        float r,
+        float g,
+        float b,
+        float a
+    )
     {
         var c = HtmlColor.Parse(text);
-        Assert.Equal(new Vector4(r, g, b, a), new Vector4(c.R, c.G, c.B, c.A), new Vector4Comparer(0.002f));
+        Assert.Equal(
+            new Vector4(r, g, b, a),
+            new Vector4(c.R, c.G, c.B, c.A),
+            new Vector4Comparer(0.002f)
+        );
     }
 
     sealed class Vector4Comparer(float tolerance) : IEqualityComparer<Vector4>

@@ -34,7 +34,9 @@ public sealed class RigAssetTests : CameraWorld
     [Fact]
     public void A_rig_file_builds_the_state_driven_camera_its_cameras_and_extensions()
     {
-        var rig = CameraRigAsset.Read("cameras/test.camrig", Encoding.UTF8.GetBytes(Rig)).Build(new SceneObject("Rig"));
+        var rig = CameraRigAsset
+            .Read("cameras/test.camrig", Encoding.UTF8.GetBytes(Rig))
+            .Build(new SceneObject("Rig"));
 
         Assert.Equal(new BlendDefinition(BlendStyle.Linear, 0.5f), rig.DefaultBlend);
         var walk = Assert.IsType<FreeLook>(rig.ChildCameras[0]);
@@ -44,7 +46,10 @@ public sealed class RigAssetTests : CameraWorld
         Assert.IsType<Transposer>(aim.Body);
         Assert.IsType<Composer>(aim.Aim);
         var collider = rig.SceneObject.GetComponent<CameraColliderExtension>()!;
-        Assert.Equal((0.25f, 0.4f, CameraStage.Aim), (collider.CameraRadius, collider.Damping, collider.m_ApplyAfter));
+        Assert.Equal(
+            (0.25f, 0.4f, CameraStage.Aim),
+            (collider.CameraRadius, collider.Damping, collider.m_ApplyAfter)
+        );
         Assert.Equal(0.5f, rig.SceneObject.GetComponent<CameraOffsetExtension>()!.m_Offset.X);
     }
 
@@ -55,7 +60,9 @@ public sealed class RigAssetTests : CameraWorld
         var eye = new SceneObject("Eye");
         eye.AddComponent<Camera>();
         eye.AddComponent<CameraBrain>();
-        var rig = CameraRigAsset.Read("cameras/test.camrig", Encoding.UTF8.GetBytes(Rig)).Build(new SceneObject("Rig"));
+        var rig = CameraRigAsset
+            .Read("cameras/test.camrig", Encoding.UTF8.GetBytes(Rig))
+            .Build(new SceneObject("Rig"));
         rig.AnimatedTarget = animator;
         Assert.Contains(Errors, e => e.Contains("cameras/test.camrig") && e.Contains("\"Scope\""));
         Assert.Single(rig.CustomBlends!.Blends);
@@ -75,7 +82,9 @@ public sealed class RigAssetTests : CameraWorld
     [InlineData("{\"cameras\": [{\"name\": \"A\", \"kind\": \"drone\"}]}", "kind is")]
     public void Files_that_are_not_rigs_fail_naming_the_file(string text, string problem)
     {
-        var e = Assert.Throws<ContentFormatException>(() => CameraRigAsset.Read("cameras/bad.camrig", Encoding.UTF8.GetBytes(text)));
+        var e = Assert.Throws<ContentFormatException>(() =>
+            CameraRigAsset.Read("cameras/bad.camrig", Encoding.UTF8.GetBytes(text))
+        );
         Assert.Contains("cameras/bad.camrig", e.Message);
         Assert.Contains(problem, e.Message);
     }

@@ -96,7 +96,15 @@ public sealed class RigExtensionTests : CameraWorld
 
     sealed class Wall(float z) : ICameraObstacles
     {
-        public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, string? ignoreTag, out ObstacleHit hit)
+        public bool SphereCast(
+            Vector3 origin,
+            float radius,
+            Vector3 direction,
+            float maxDistance,
+            int layerMask,
+            string? ignoreTag,
+            out ObstacleHit hit
+        )
         {
             hit = default;
             if (MathF.Abs(direction.Z) < 1e-6f)
@@ -108,9 +116,20 @@ public sealed class RigExtensionTests : CameraWorld
             return true;
         }
 
-        public int OverlapSphere(Vector3 center, float radius, int layerMask, ObstacleCollider[] results) => 0;
+        public int OverlapSphere(
+            Vector3 center,
+            float radius,
+            int layerMask,
+            ObstacleCollider[] results
+        ) => 0;
 
-        public bool ComputePenetration(Vector3 center, float radius, in ObstacleCollider collider, out Vector3 direction, out float distance)
+        public bool ComputePenetration(
+            Vector3 center,
+            float radius,
+            in ObstacleCollider collider,
+            out Vector3 direction,
+            out float distance
+        )
         {
             direction = default;
             distance = 0;

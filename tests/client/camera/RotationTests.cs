@@ -102,7 +102,9 @@ public sealed class RotationTests : CameraWorld
 
         Frames(20);
 
-        int still = LuaInt("local n = 0 for i = 1, #turns do if math.abs(turns[i]) < 0.001 then n = n + 1 end end return n");
+        int still = LuaInt(
+            "local n = 0 for i = 1, #turns do if math.abs(turns[i]) < 0.001 then n = n + 1 end end return n"
+        );
         Assert.True(Turns() > still, "the turn itself was reported");
         Assert.Equal(7, still);
     }
@@ -137,7 +139,10 @@ public sealed class RotationTests : CameraWorld
         Assert.Equal(1, LuaInt("return #exits"));
         Assert.Equal(10, Cameras.GetMainCameraYawAxisValue(), 0);
         for (int i = 1; i < steps.Count; i++)
-            Assert.True(MathF.Abs(VxMath.WrapDegreesSigned(steps[i] - steps[i - 1])) < 90, "eases, no jump");
+            Assert.True(
+                MathF.Abs(VxMath.WrapDegreesSigned(steps[i] - steps[i - 1])) < 90,
+                "eases, no jump"
+            );
     }
 
     [Fact]
@@ -160,7 +165,9 @@ public sealed class RotationTests : CameraWorld
     public void The_ray_cast_report_starts_only_when_switched_on_and_beats_once_a_second_while_nothing_changes()
     {
         MainFollowCamera();
-        LuaManager.LuaState!.DoString("reports = 0 function onAimRay(info) reports = reports + 1 end");
+        LuaManager.LuaState!.DoString(
+            "reports = 0 function onAimRay(info) reports = reports + 1 end"
+        );
         Cameras.RegisterMainCameraRaycast(50, 1, LuaManager.LuaState.GetFunction("onAimRay"));
         Frames(40);
         Assert.Equal(0, LuaInt("return reports"));

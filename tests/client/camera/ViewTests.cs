@@ -30,7 +30,10 @@ public sealed class ViewTests : CameraWorld
     [InlineData(1280, 720)] // drawing to the screen
     [InlineData(640, 360)] // a half-size scene texture
     [InlineData(960, 540)]
-    public void World_to_screen_and_back_through_the_target_texture_lands_within_a_pixel(int width, int height)
+    public void World_to_screen_and_back_through_the_target_texture_lands_within_a_pixel(
+        int width,
+        int height
+    )
     {
         var (id, camera) = MainAt(new Vector3(1, 2, -6), 20);
         if (width != Device.ScreenWidth)
@@ -47,7 +50,10 @@ public sealed class ViewTests : CameraWorld
             // Where the ray passes the point, seen from the camera in screen pixels.
             float along = Vector3.Dot(world - origin, direction);
             var back = Cameras.World2ScreenPoint(id, origin + direction * along);
-            Assert.True(Vector2.Distance(new Vector2(screen.X, screen.Y), new Vector2(back.X, back.Y)) < 1f, $"{world}: {screen} came back as {back}");
+            Assert.True(
+                Vector2.Distance(new Vector2(screen.X, screen.Y), new Vector2(back.X, back.Y)) < 1f,
+                $"{world}: {screen} came back as {back}"
+            );
             Assert.InRange(screen.X, 0, Device.ScreenWidth);
             Assert.InRange(screen.Y, 0, Device.ScreenHeight);
         }
@@ -65,7 +71,10 @@ public sealed class ViewTests : CameraWorld
         Cameras.GetMainCameraRay(out _, out var rayDirection);
 
         var forward = camera.Transform.Forward;
-        Assert.True(VxMath.Approximately(direction, forward, 1e-4f), $"{direction} is not {forward}");
+        Assert.True(
+            VxMath.Approximately(direction, forward, 1e-4f),
+            $"{direction} is not {forward}"
+        );
         Assert.True(VxMath.Approximately(rayDirection, forward, 1e-4f));
         Assert.True(VxMath.Approximately(aim, camera.Transform.Position + forward * 10, 1e-3f));
     }
@@ -126,7 +135,10 @@ public sealed class ViewTests : CameraWorld
         Assert.True(VxMath.Approximately(hit, new Vector3(0, 0, 10), 1e-2f), hit.ToString());
 
         camera.Transform.EulerAngles = Vector3.Zero;
-        Assert.Equal(Vector3.Zero, Cameras.ScreenPointToWorldPointOnXZ(new Vector3(640, 360, 0), 0));
+        Assert.Equal(
+            Vector3.Zero,
+            Cameras.ScreenPointToWorldPointOnXZ(new Vector3(640, 360, 0), 0)
+        );
     }
 
     [Theory]

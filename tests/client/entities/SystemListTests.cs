@@ -32,7 +32,9 @@ public class SystemListTests : WorldTest
         World.InsertLuaUpdateSystem(0, "a");
         int length = RootUpdateSystem.Members.Length + 1; // the built-in systems and "a"
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => World.InsertLuaUpdateSystem(length + 1, "b"));
+        Assert.Throws<ArgumentOutOfRangeException>(() =>
+            World.InsertLuaUpdateSystem(length + 1, "b")
+        );
         Assert.Throws<ArgumentOutOfRangeException>(() => World.InsertLuaUpdateSystem(-1, "b"));
         World.InsertLuaUpdateSystem(length, "c"); // the list's length puts it last
 

@@ -19,17 +19,39 @@ sealed class BoxWorld : ICameraObstacles
         return b;
     }
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, string? ignoreTag, out ObstacleHit hit)
+    public bool SphereCast(
+        Vector3 origin,
+        float radius,
+        Vector3 direction,
+        float maxDistance,
+        int layerMask,
+        string? ignoreTag,
+        out ObstacleHit hit
+    )
     {
         Casts++;
         hit = default;
         float best = float.MaxValue;
         foreach (var b in Boxes)
         {
-            if ((layerMask & (1 << b.Layer)) == 0 || (!string.IsNullOrEmpty(ignoreTag) && b.Tag == ignoreTag))
+            if (
+                (layerMask & (1 << b.Layer)) == 0
+                || (!string.IsNullOrEmpty(ignoreTag) && b.Tag == ignoreTag)
+            )
                 continue;
             // A sphere against a box is near enough a ray against the box grown by the radius.
-            if (RayBox(origin, direction, b.Min - new Vector3(radius), b.Max + new Vector3(radius), out float t, out var n) && t <= maxDistance && t < best)
+            if (
+                RayBox(
+                    origin,
+                    direction,
+                    b.Min - new Vector3(radius),
+                    b.Max + new Vector3(radius),
+                    out float t,
+                    out var n
+                )
+                && t <= maxDistance
+                && t < best
+            )
             {
                 best = t;
                 hit = new ObstacleHit(origin + direction * t, n, t);
@@ -38,7 +60,12 @@ sealed class BoxWorld : ICameraObstacles
         return best < float.MaxValue;
     }
 
-    public int OverlapSphere(Vector3 center, float radius, int layerMask, ObstacleCollider[] results)
+    public int OverlapSphere(
+        Vector3 center,
+        float radius,
+        int layerMask,
+        ObstacleCollider[] results
+    )
     {
         int n = 0;
         foreach (var b in Boxes)
@@ -52,7 +79,13 @@ sealed class BoxWorld : ICameraObstacles
         return n;
     }
 
-    public bool ComputePenetration(Vector3 center, float radius, in ObstacleCollider collider, out Vector3 direction, out float distance)
+    public bool ComputePenetration(
+        Vector3 center,
+        float radius,
+        in ObstacleCollider collider,
+        out Vector3 direction,
+        out float distance
+    )
     {
         var b = (Box)collider.Handle;
         var closest = Vector3.Clamp(center, b.Min, b.Max);
@@ -67,13 +100,22 @@ sealed class BoxWorld : ICameraObstacles
         return true;
     }
 
-    static bool RayBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max, out float t, out Vector3 normal)
+    static bool RayBox(
+        Vector3 o,
+        Vector3 d,
+        Vector3 min,
+        Vector3 max,
+        out float t,
+        out Vector3 normal
+    )
     {
-        float tMin = 0, tMax = float.MaxValue;
+        float tMin = 0,
+            tMax = float.MaxValue;
         normal = default;
         for (int axis = 0; axis < 3; axis++)
         {
-            float oa = o[axis], da = d[axis];
+            float oa = o[axis],
+                da = d[axis];
             if (MathF.Abs(da) < 1e-8f)
             {
                 if (oa < min[axis] || oa > max[axis])
@@ -83,7 +125,8 @@ sealed class BoxWorld : ICameraObstacles
                 }
                 continue;
             }
-            float t1 = (min[axis] - oa) / da, t2 = (max[axis] - oa) / da;
+            float t1 = (min[axis] - oa) / da,
+                t2 = (max[axis] - oa) / da;
             var n = Vector3.Zero;
             n[axis] = -MathF.Sign(da);
             if (t1 > t2)
@@ -132,7 +175,8 @@ sealed class CameraPath
         return m;
     }
 
-    public float Distance(int i, int j) => Vector3.Distance(m_Frames[i].Position, m_Frames[j].Position);
+    public float Distance(int i, int j) =>
+        Vector3.Distance(m_Frames[i].Position, m_Frames[j].Position);
 
     public Vector3 At(int i) => m_Frames[i].Position;
 }

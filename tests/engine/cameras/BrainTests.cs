@@ -63,22 +63,34 @@ public sealed class BrainTests : IDisposable
     [InlineData(BlendStyle.EaseInOut, 1.5f)]
     [InlineData(BlendStyle.Linear, 1.0f)]
     [InlineData(BlendStyle.EaseIn, 1.34f)]
-    public void A_blend_moves_no_faster_than_its_curve_allows_and_ends_on_the_new_camera(BlendStyle style, float steepest)
+    public void A_blend_moves_no_faster_than_its_curve_allows_and_ends_on_the_new_camera(
+        BlendStyle style,
+        float steepest
+    )
     {
         m_Brain.DefaultBlend = new BlendDefinition(style, 2f);
         Fixed("A", new Vector3(0, 1, 0), 0, 10);
         var b = Fixed("B", new Vector3(10, 1, 0), 90, 5);
         Run(3);
 
-        var path = Run(75, i =>
-        {
-            if (i == 0)
-                b.Priority = 30;
-        });
+        var path = Run(
+            75,
+            i =>
+            {
+                if (i == 0)
+                    b.Priority = 30;
+            }
+        );
 
         // 10 m and 90 degrees over 2 s, no frame beyond the curve's steepest slope.
-        Assert.True(path.LargestMove() <= 10f / 2f * steepest * Dt + 1e-3f, $"moved {path.LargestMove()} in one frame");
-        Assert.True(path.LargestTurn() <= 90f / 2f * steepest * Dt + 0.05f, $"turned {path.LargestTurn()} in one frame");
+        Assert.True(
+            path.LargestMove() <= 10f / 2f * steepest * Dt + 1e-3f,
+            $"moved {path.LargestMove()} in one frame"
+        );
+        Assert.True(
+            path.LargestTurn() <= 90f / 2f * steepest * Dt + 0.05f,
+            $"turned {path.LargestTurn()} in one frame"
+        );
         Assert.True(path.Distance(0, 1) > 0);
         Assert.Equal(new Vector3(10, 1, 0), path.Last);
         Assert.False(m_Brain.IsBlending);
@@ -92,13 +104,16 @@ public sealed class BrainTests : IDisposable
         var b = Fixed("B", new Vector3(10, 1, 0), 0, 5);
         Run(2);
 
-        var path = Run(90, i =>
-        {
-            if (i == 0)
-                b.Priority = 30;
-            if (i == 15)
-                b.Priority = 1; // back to A before B is reached
-        });
+        var path = Run(
+            90,
+            i =>
+            {
+                if (i == 0)
+                    b.Priority = 30;
+                if (i == 15)
+                    b.Priority = 1; // back to A before B is reached
+            }
+        );
 
         Assert.True(path.LargestMove() <= 10f * 1.5f * Dt * 1.6f, $"jumped {path.LargestMove()}");
         Assert.Equal(a.Transform.Position, path.Last);
@@ -140,7 +155,11 @@ public sealed class BrainTests : IDisposable
         var v = Fixed("Follow", Vector3.Zero, 0, 10);
         v.Follow = target;
         v.LookAt = target;
-        v.Body = new Transposer { FollowOffset = new Vector3(0, 2, -5), Damping = new Vector3(0.5f) };
+        v.Body = new Transposer
+        {
+            FollowOffset = new Vector3(0, 2, -5),
+            Damping = new Vector3(0.5f),
+        };
         v.Aim = new Composer { HorizontalDamping = 0, VerticalDamping = 0 };
         Run(2);
         Assert.Equal(new Vector3(0, 2, -5), m_Camera.Transform.Position);
@@ -151,7 +170,13 @@ public sealed class BrainTests : IDisposable
         // Damped: the first frame closes only part of the 4 m gap, and the camera never overshoots.
         Assert.InRange(path.At(0).Z, -5f + 0.1f, -5f + 3.9f);
         Assert.True(VxMath.Approximately(path.Last, new Vector3(0, 2, -1), 1e-3f));
-        Assert.True(VxMath.Approximately(m_Camera.Transform.Forward, Vector3.Normalize(new Vector3(0, -2, 5)), 1e-3f));
+        Assert.True(
+            VxMath.Approximately(
+                m_Camera.Transform.Forward,
+                Vector3.Normalize(new Vector3(0, -2, 5)),
+                1e-3f
+            )
+        );
     }
 
     [Fact]
@@ -174,7 +199,12 @@ public sealed class BrainTests : IDisposable
     public void A_shake_plays_once_and_leaves_the_camera_at_rest()
     {
         var v = Fixed("Shaken", new Vector3(0, 1, 0), 0, 10);
-        var shake = new ShakeNoise { Duration = 0.5f, PositionAmplitude = 0.2f, AngleAmplitude = 2 };
+        var shake = new ShakeNoise
+        {
+            Duration = 0.5f,
+            PositionAmplitude = 0.2f,
+            AngleAmplitude = 2,
+        };
         v.Noise = shake;
         Run(2);
 

@@ -59,7 +59,10 @@ public sealed class ColliderTests : IDisposable
 
         Assert.True(path.At(0).Z > -7.5f, "eases out rather than jumping back");
         for (int i = 1; i < path.Count; i++)
-            Assert.True(path.At(i).Z <= path.At(i - 1).Z + 1e-5f, "moves out without going back in");
+            Assert.True(
+                path.At(i).Z <= path.At(i - 1).Z + 1e-5f,
+                "moves out without going back in"
+            );
         Assert.Equal(-8, path.Last.Z, 2);
     }
 
@@ -85,7 +88,11 @@ public sealed class ColliderTests : IDisposable
     [InlineData(0.5f, "", true)]
     [InlineData(0.00005f, "", false)]
     [InlineData(0.5f, "Glass", false)]
-    public void The_camera_is_pushed_out_of_what_it_overlaps_unless_the_radius_is_tiny_or_the_collider_ignored(float radius, string ignoreTag, bool pushed)
+    public void The_camera_is_pushed_out_of_what_it_overlaps_unless_the_radius_is_tiny_or_the_collider_ignored(
+        float radius,
+        string ignoreTag,
+        bool pushed
+    )
     {
         m_Collider.CameraRadius = radius;
         m_Collider.IgnoreTag = ignoreTag;

@@ -59,17 +59,29 @@ public sealed class RigTests : IDisposable
         var f = FreeLookOn(new SceneObject("Follow"));
 
         Run(1);
-        Assert.True(VxMath.Approximately(m_Camera.Transform.Position, new Vector3(0, 3, -5), 1e-4f));
+        Assert.True(
+            VxMath.Approximately(m_Camera.Transform.Position, new Vector3(0, 3, -5), 1e-4f)
+        );
 
         f.XAxis.Value = 90;
         f.YAxis.Value = 1;
         Run(1);
-        Assert.True(VxMath.Approximately(m_Camera.Transform.Position, new Vector3(-2, 5, 0), 1e-4f));
-        Assert.True(VxMath.Approximately(m_Camera.Transform.Forward, Vector3.Normalize(new Vector3(2, -4, 0)), 1e-4f));
+        Assert.True(
+            VxMath.Approximately(m_Camera.Transform.Position, new Vector3(-2, 5, 0), 1e-4f)
+        );
+        Assert.True(
+            VxMath.Approximately(
+                m_Camera.Transform.Forward,
+                Vector3.Normalize(new Vector3(2, -4, 0)),
+                1e-4f
+            )
+        );
 
         f.YAxis.Value = 0.25f; // halfway between the bottom and middle orbits
         Run(1);
-        Assert.True(VxMath.Approximately(m_Camera.Transform.Position, new Vector3(-4, 2.25f, 0), 1e-4f));
+        Assert.True(
+            VxMath.Approximately(m_Camera.Transform.Position, new Vector3(-4, 2.25f, 0), 1e-4f)
+        );
     }
 
     [Fact]
@@ -171,7 +183,12 @@ public sealed class RigTests : IDisposable
         public CameraStage After = CameraStage.Finalize;
         public readonly List<CameraStage> Seen = [];
 
-        public override void PostPipelineStage(VirtualCameraBase camera, CameraStage stage, ref CameraState state, float deltaTime)
+        public override void PostPipelineStage(
+            VirtualCameraBase camera,
+            CameraStage stage,
+            ref CameraState state,
+            float deltaTime
+        )
         {
             Seen.Add(stage);
             if (stage == After)
@@ -196,7 +213,10 @@ public sealed class RigTests : IDisposable
         b.Transform.Position = new Vector3(10, 0, 0);
         b.AddComponent<VirtualCamera>();
         Run(1);
-        Assert.Equal([CameraStage.Body, CameraStage.Aim, CameraStage.Noise, CameraStage.Finalize], childLift.Seen);
+        Assert.Equal(
+            [CameraStage.Body, CameraStage.Aim, CameraStage.Noise, CameraStage.Finalize],
+            childLift.Seen
+        );
         Assert.Equal(new Vector3(0, 2, 0), m_Camera.Transform.Position);
 
         va.Priority = 1;
@@ -224,7 +244,9 @@ public sealed class RigTests : IDisposable
         var one = Child("One", 0);
         var two = Child("Two", 4);
         list.Instructions.Add(new BlendListInstruction(one, 1f, BlendDefinition.Cut));
-        list.Instructions.Add(new BlendListInstruction(two, 0f, new BlendDefinition(BlendStyle.Linear, 0.5f)));
+        list.Instructions.Add(
+            new BlendListInstruction(two, 0f, new BlendDefinition(BlendStyle.Linear, 0.5f))
+        );
 
         Run(29);
         Assert.Equal(0, m_Camera.Transform.Position.X, 3);

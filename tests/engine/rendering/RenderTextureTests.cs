@@ -9,19 +9,20 @@ public sealed class RenderTextureTests : RenderTest
     // The centre of the red pixels of an RGBA8 image, bottom row first.
     static Vector2 RedCentre(byte[] pixels, int width, int height)
     {
-        double sx = 0, sy = 0;
+        double sx = 0,
+            sy = 0;
         int n = 0;
         for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
+        for (int x = 0; x < width; x++)
+        {
+            int i = (y * width + x) * 4;
+            if (pixels[i] > 150 && pixels[i + 1] < 60 && pixels[i + 2] < 60)
             {
-                int i = (y * width + x) * 4;
-                if (pixels[i] > 150 && pixels[i + 1] < 60 && pixels[i + 2] < 60)
-                {
-                    sx += x + 0.5;
-                    sy += y + 0.5;
-                    n++;
-                }
+                sx += x + 0.5;
+                sy += y + 0.5;
+                n++;
             }
+        }
         Assert.True(n > 0, "nothing red was drawn");
         return new Vector2((float)(sx / n), (float)(sy / n));
     }
@@ -29,10 +30,17 @@ public sealed class RenderTextureTests : RenderTest
     [Theory]
     [InlineData(80, 60)] // half the window
     [InlineData(240, 90)] // larger and wider than the window
-    public void A_camera_with_a_target_texture_draws_there_at_the_pixel_its_projection_names(int width, int height)
+    public void A_camera_with_a_target_texture_draws_there_at_the_pixel_its_projection_names(
+        int width,
+        int height
+    )
     {
         RenderSettings.AmbientColor = Color.White;
-        var camera = AddCamera(new Vector3(0.5f, 1f, -6f), new Vector3(0.3f, 0.2f, 0f), clear: Color.Black);
+        var camera = AddCamera(
+            new Vector3(0.5f, 1f, -6f),
+            new Vector3(0.3f, 0.2f, 0f),
+            clear: Color.Black
+        );
         var texture = new RenderTexture(width, height);
         camera.TargetTexture = texture;
         var point = new Vector3(-0.8f, 0.6f, 0.5f);
@@ -43,7 +51,10 @@ public sealed class RenderTextureTests : RenderTest
 
         var expected = camera.WorldToScreenPoint(point);
         var found = RedCentre(pixels, width, height);
-        Assert.True(Vector2.Distance(found, new Vector2(expected.X, expected.Y)) < 1f, $"drawn at {found}, projected to {expected}");
+        Assert.True(
+            Vector2.Distance(found, new Vector2(expected.X, expected.Y)) < 1f,
+            $"drawn at {found}, projected to {expected}"
+        );
         // The window shows none of it: the camera drew into its texture only.
         Assert.True(Brightness(frame.GetPixel(Width / 2, Height / 2)) < 0.05f);
         var ray = camera.ScreenPointToRay(new Vector3(found, 0));
