@@ -10,6 +10,7 @@ local components = Game.ComponentManagement.GameComponentManager.Instance
 scenario.frame(30)
 local id = hero.Id()
 assert(components:GetAnimatorLayerCount(id) == 2, "the character's animator has its two layers")
+assert(hero.Dressed(), "the coat, loaded apart, is bound to the character's skeleton")
 -- The sample's own script stops steering, so only this scenario writes its parameters.
 hero.Update = function() end
 local SPEED = components:AnimatorsNameToHash("Speed")
