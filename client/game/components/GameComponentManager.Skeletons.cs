@@ -126,8 +126,12 @@ public sealed partial class GameComponentManager
             bones[j] = EngineObject.IsAlive(b) && own.TryGetValue(NodeHash(b), out var node) ? node : b;
         }
         first.Bones = bones;
-        if (!needDettachSwayrig)
-            return;
+        if (needDettachSwayrig)
+            RevertMovedSwayrig(renderViewId);
+    }
+
+    void RevertMovedSwayrig(int renderViewId)
+    {
         if (m_CacheAttachedBones.Remove(renderViewId, out var pairs))
             foreach (var (parent, root) in pairs)
                 if (EngineObject.IsAlive(parent) && EngineObject.IsAlive(root))

@@ -294,16 +294,23 @@ public sealed partial class PlayableController
         {
             if (stateId == 0)
                 layer = 0;
-            else
-            {
-                for (int i = 0; i < stateMachines!.Length && layer == -1; i++)
-                    if (stateMachines[i].GetStateIndex(stateId) >= 0)
-                        layer = i;
-                if (layer == -1)
-                    return false;
-            }
+            else if (!GetLayerAndStateIndex(stateId, out layer, out _))
+                return false;
         }
         return ValidateLayerIndex(layer) && layer < stateMachines!.Length;
+    }
+
+    /// <summary>The first layer that has a state of that hash, and the state's index there.</summary>
+    public bool GetLayerAndStateIndex(int stateId, out int layer, out int state)
+    {
+        for (layer = 0; stateMachines != null && layer < stateMachines.Length; layer++)
+        {
+            state = stateMachines[layer].GetStateIndex(stateId);
+            if (state >= 0)
+                return true;
+        }
+        layer = state = -1;
+        return false;
     }
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
