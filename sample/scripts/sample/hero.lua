@@ -44,6 +44,8 @@ function Hero.Loaded(viewId, loaded)
         return false
     end
     components:RegisterAnimator(hero, CONTROLLER)
+    -- TODO(game/physics): the player movement system takes the skeleton's root motion once it exists; until then
+    -- the animator moves the character itself.
     components:ApplyRootMotion(hero, true)
     ready = true
     dress()
