@@ -70,8 +70,9 @@ public sealed class ModelAssetTests : IDisposable
         Assert.StartsWith("models/robot.vxmodel: ", e.Message);
 
         var tampered = (byte[])bytes.Clone();
-        // The first index of the only mesh points far past its three vertices.
-        BitConverter.GetBytes(1000).CopyTo(tampered, bytes.Length - 12);
+        // The first index of the only mesh points far past its three vertices. After the indices come the
+        // mesh's skinning flag and blend shape count and the model's skin count, four bytes each.
+        BitConverter.GetBytes(1000).CopyTo(tampered, bytes.Length - 24);
         e = Assert.Throws<ContentFormatException>(() =>
             ModelAssets.Parse("models/robot.vxmodel", tampered)
         );
