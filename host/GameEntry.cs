@@ -30,7 +30,7 @@ public sealed class GameEntry : Behaviour
     public static bool IsGameStarted { get; private set; }
 
     private static readonly Action<IGameManager> s_LogDisposed = manager =>
-        EngineLog.Info("GAME_CORE_ENTRY|disposed " + manager.GetType().Name);
+        EngineLog.Debug("GAME_CORE_ENTRY|disposed " + manager.GetType().Name);
 
     protected override void Awake()
     {
@@ -76,6 +76,7 @@ public sealed class GameEntry : Behaviour
     /// <summary>Hands the ordered managers to the core and wakes and starts them.</summary>
     public void OnGameStartup()
     {
+        BootStatus.Begin();
         VxGameAssetLoadProxy.Init();
         VxGameAssetLoadProxy.LoadDatas();
         VxConfigSystem.LoadVxConfigSystem();
@@ -91,8 +92,9 @@ public sealed class GameEntry : Behaviour
         // TODO(devtools): set up the debug console.
         InitGameManagers();
         core.OnStart();
-        // Not guarded: boot scripts without "onGameBoost" fail start-up here.
-        LuaManager.Instance.BoostGame();
+        // A boot that fails stops here: the host then ends the run or shows that the game did not start.
+        if (!BootStatus.Boost())
+            return;
         LuaManager.Instance.OnPostLuaUpdate = OnPostLuaUpdate;
         // TODO(render): install the four shader warm-up delegates of PackagesProxy.
         IsGameStarted = true;
@@ -207,7 +209,9 @@ public sealed class GameEntry : Behaviour
         if (Instance != null)
         {
             // TODO(app): run the logic interface's quit action if one is installed.
-            LuaManager.Instance.OnGameQuit();
+            // A game whose boot failed never started, so it does not quit either.
+            if (IsGameStarted)
+                LuaManager.Instance.OnGameQuit();
             GameCoreEntry.Instance.OnDispose();
             Game.ViewObject.EntityWorldManager.Instance.Dispose();
             // TODO(devtools): dispose the plug-in manager.

@@ -84,7 +84,15 @@ public static class GltfCooker
                     && uri.ValueKind == JsonValueKind.String
                 )
                 {
-                    string text = uri.GetString()!;
+                    string text;
+                    try
+                    {
+                        text = uri.GetString()!;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw new ContentFormatException(file, $"{list}[{i}].uri: text that is not valid Unicode");
+                    }
                     if (!text.StartsWith("data:", StringComparison.Ordinal) && !VfsPath.IsSafe(Uri.UnescapeDataString(text)))
                         throw new ContentFormatException(
                             file,
@@ -116,13 +124,20 @@ public static class GltfCooker
         if (scene == null)
             throw new ContentFormatException(file, "the model has no scene");
         // Depth first without recursion, children in order: a chain of nodes may be as long as the file.
-        var pending = new Stack<(Node Node, int Parent)>();
+        var pending = new Stack<(Node Node, int Parent, int Depth)>();
         var seen = new HashSet<Node>(ReferenceEqualityComparer.Instance);
-        foreach (var node in scene.VisualChildren.Reverse())
-            pending.Push((node, -1));
+        var roots = scene.VisualChildren.ToList();
+        // Roots after the first are placed under the first when the model loads.
+        for (int i = roots.Count - 1; i >= 0; i--)
+            pending.Push((roots[i], -1, i == 0 ? 0 : 1));
         while (pending.Count > 0)
         {
-            var (node, parent) = pending.Pop();
+            var (node, parent, depth) = pending.Pop();
+            if (depth >= ModelAssets.MaxDepth)
+                throw new ContentFormatException(
+                    file,
+                    $"node \"{node.Name}\": nodes nest deeper than {ModelAssets.MaxDepth}"
+                );
             if (!seen.Add(node))
                 throw new ContentFormatException(
                     file,
@@ -131,7 +146,7 @@ public static class GltfCooker
             int self = AddNode(file, node, parent, model, meshIndex);
             nodeIndex[node] = self;
             foreach (var child in node.VisualChildren.Reverse())
-                pending.Push((child, self));
+                pending.Push((child, self, depth + 1));
         }
         var skins = new Dictionary<Skin, int>(ReferenceEqualityComparer.Instance);
         foreach (var (node, index) in nodeIndex)

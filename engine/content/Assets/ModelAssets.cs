@@ -18,6 +18,9 @@ public static class ModelAssets
     private const int MaxNodes = 65536;
     public const int MaxVertices = 1 << 24;
 
+    /// <summary>How deep nodes may nest: transforms update their parents first, one call a level.</summary>
+    public const int MaxDepth = 1024;
+
     public sealed class Node
     {
         public string Name = "";
@@ -171,6 +174,7 @@ public static class ModelAssets
         int nodes = r.Count(MaxNodes, "nodes");
         int meshes = r.Count(MaxNodes, "meshes");
         var model = new ModelData();
+        var depths = new int[nodes];
         for (int i = 0; i < nodes; i++)
         {
             var n = new Node { Name = r.Text() };
@@ -179,6 +183,13 @@ public static class ModelAssets
                 throw new ContentFormatException(
                     path,
                     $"node {i} \"{n.Name}\": its parent must come before it"
+                );
+            // Roots after the first are placed under the first.
+            depths[i] = n.Parent >= 0 ? depths[n.Parent] + 1 : (i > 0 ? 1 : 0);
+            if (depths[i] >= MaxDepth)
+                throw new ContentFormatException(
+                    path,
+                    $"node {i} \"{n.Name}\": nodes nest deeper than {MaxDepth}"
                 );
             n.Position = r.Vec3();
             n.Rotation = Quaternion.Normalize(new Quaternion(r.F32(), r.F32(), r.F32(), r.F32()));
