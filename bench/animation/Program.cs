@@ -19,8 +19,11 @@ public static class Program
 {
     const float Frame = 1f / 60f;
 
-    public static int Main(string[] args) =>
-        BenchRunner.Main(args, ("animation.characters", Characters), ("animation.components", Components));
+    public static int Main(string[] args)
+    {
+        BenchFigures.Attach();
+        return BenchRunner.Main(args, ("animation.characters", Characters), ("animation.components", Components));
+    }
 
     static void Characters()
     {
@@ -28,7 +31,12 @@ public static class Program
         var jobs = RunCharacters(jobs: true);
         managed.Print();
         jobs.Print();
-        Console.WriteLine($"animation.characters: managed {managed.MedianFrameMs:F3} ms, job path {jobs.MedianFrameMs:F3} ms a frame, ratio job/managed {jobs.MedianFrameMs / managed.MedianFrameMs:F2} (aim: at most 1); {managed.ThreadBytesPerFrame:F0} and {jobs.ThreadBytesPerFrame:F0} managed bytes a frame (aim 0)");
+        Console.WriteLine(
+            string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"animation.characters: {jobs.MedianFrameMs:F3} ms a frame on the job path, managed path {managed.MedianFrameMs:F3} ms: {jobs.MedianFrameMs / managed.MedianFrameMs:F2}x (aim: at most 1x), {jobs.ThreadBytesPerFrame:F0} managed bytes a frame (the managed path {managed.ThreadBytesPerFrame:F0}; aim 0)"
+            )
+        );
     }
 
     static FrameReport RunCharacters(bool jobs)
@@ -121,6 +129,11 @@ public static class Program
             }
         );
         report.Print();
-        Console.WriteLine($"animation.components: {report.MedianFrameMs:F3} ms a frame for 200 animators, 2,000 records and {heard / (600 + 120)} event-101 reports a frame; {report.ThreadBytesPerFrame:F0} managed bytes a frame (aim 0)");
+        Console.WriteLine(
+            string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"animation.components: {report.MedianFrameMs:F3} ms a frame for 200 animators, 2000 records and {heard / (600 + 120)} state reports (aim: 0 bytes), {report.ThreadBytesPerFrame:F0} managed bytes a frame"
+            )
+        );
     }
 }
