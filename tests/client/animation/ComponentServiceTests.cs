@@ -221,6 +221,31 @@ public sealed class ComponentServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_skeleton_blends_into_the_pose_another_animator_has_just_evaluated()
+    {
+        int still = View("still", path: "");
+        int moving = View("moving");
+        var from = SceneObject.Find("still")!;
+        var to = SceneObject.Find("moving")!;
+        from.Transform.Position = new System.Numerics.Vector3(3, 0, 0);
+        var fromHips = from.Transform.Find("Root/Hips")!;
+        var toHips = to.Transform.Find("Root/Hips")!;
+        from.AddComponent<SkinnedMeshRenderer>().Bones = [fromHips];
+        to.AddComponent<SkinnedMeshRenderer>().Bones = [toHips];
+        for (int i = 0; i < 5; i++)
+            Frame();
+
+        m_Service.LerpAnimator(still, moving, 0.5f);
+        var target = toHips.LocalRotation;
+        for (int i = 0; i < 20; i++)
+            Frame();
+
+        Assert.True(VxMath.Approximately(target, fromHips.LocalRotation, 1e-4f));
+        Assert.NotEqual(0f, Character.Yaw(fromHips));
+        Assert.Equal(3f, to.Transform.Position.X, 4); // the second stands where the first was
+    }
+
+    [Fact]
     public void Deleting_a_view_clears_its_animator_registration()
     {
         int id = View("hero");
