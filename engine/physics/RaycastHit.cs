@@ -33,6 +33,10 @@ public readonly struct RaycastHit
 
     public Collider? Collider { get; }
 
+    /// <summary>The same hit at another point (a probe moved back from the surface, say).</summary>
+    public RaycastHit WithPoint(Vector3 point) =>
+        new(Collider!, point, Normal, Distance, TriangleIndex);
+
     public Vector3 Point { get; }
 
     public Vector3 Normal { get; }

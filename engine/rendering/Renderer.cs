@@ -180,6 +180,7 @@ public static class Renderer
         gl.DepthMask(true);
         gl.ClearColor(0f, 0f, 0f, 1f);
         gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+        DebugLines.BeginFrame();
         foreach (var camera in s_SortedCameras)
         {
             if (!EngineObject.IsAlive(camera))
@@ -356,6 +357,7 @@ public static class Renderer
                 gpu.Draw(first, count);
             }
         }
+        DebugLines.Render(viewProj);
     }
 
     /// <summary>Sets the values shared by a pass once per program, the first time the pass uses it.</summary>
