@@ -104,6 +104,13 @@ internal static unsafe class PhysicsWorld
 
     public static void Register(Collider c)
     {
+        // A copy of a registered collider carries its original's native parts: they are not its own.
+        if (c.m_object is { } owned && owned.Single != c && !owned.Children.Contains(c))
+        {
+            c.m_object = null;
+            c.m_shape = 0;
+            c.m_body = null;
+        }
         if (c.m_object is not null || !c.IsActiveAndEnabled)
             return;
         _ = Handle;
@@ -190,6 +197,8 @@ internal static unsafe class PhysicsWorld
 
     public static void RegisterBody(Rigidbody b)
     {
+        if (b.m_object is { } owned && owned.Body != b)
+            b.m_object = null;
         if (b.m_object is not null || !b.IsActiveAndEnabled)
             return;
         _ = Handle;

@@ -5,6 +5,7 @@ local EventManager = ViDizurevoz.Event.EventManager
 local Countdown = require("sample.countdown")
 local Town = require("sample.town")
 local Views = require("sample.views")
+local Player = require("sample.player")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -32,6 +33,8 @@ function onGameBoost(isPublish)
     Town.Populate()
     Game.views = Views
     Views.Start()
+    Game.player = Player
+    Player.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 

@@ -114,6 +114,8 @@ public static class TemplateAssets
         }
         if (e.TryGetProperty("renderer", out var r))
             AddRenderer(so, r, ref state);
+        if (e.TryGetProperty("collider", out var col))
+            TemplateColliders.Add(so, col, state.Path);
         if (e.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array)

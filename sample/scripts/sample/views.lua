@@ -36,6 +36,9 @@ end
 
 -- Called by the client when a view object's load ends: loaded is false when its asset could not be loaded.
 function onViewObjectLoaded(viewId, loaded)
+    if Game.player and Game.player.Loaded(viewId, loaded) then
+        return
+    end
     Views.pending = Views.pending - 1
     Views.results[viewId] = loaded
     if loaded then
