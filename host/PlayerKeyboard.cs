@@ -28,7 +28,10 @@ public sealed class PlayerKeyboard : Behaviour
         if (Input.GetKeyDown(Key.Tab))
         {
             Walking = !Walking;
-            if (Camera.Main is { } camera && camera.SceneObject.GetComponent<FlyCamera>() is { } fly)
+            if (
+                Camera.Main is { } camera
+                && camera.SceneObject.GetComponent<FlyCamera>() is { } fly
+            )
                 fly.KeysMove = !Walking;
         }
         int player = ViewObjectManager.Instance.PlayerViewId;
@@ -46,7 +49,8 @@ public sealed class PlayerKeyboard : Behaviour
             h -= 1f;
         var bridge = VOComponentManager.Instance;
         bridge.ReplaceJoyStickInput(player, h, v, false);
-        float speed = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? RunSpeed : WalkSpeed;
+        float speed =
+            Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? RunSpeed : WalkSpeed;
         if (speed != m_Speed)
         {
             m_Speed = speed;

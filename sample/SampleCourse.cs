@@ -27,7 +27,10 @@ public static class SampleCourse
         }
         foreach (var so in Roots())
         {
-            if (so.Name.StartsWith("Crate", StringComparison.Ordinal) || so.Name.StartsWith("Pillar", StringComparison.Ordinal))
+            if (
+                so.Name.StartsWith("Crate", StringComparison.Ordinal)
+                || so.Name.StartsWith("Pillar", StringComparison.Ordinal)
+            )
                 so.AddComponent<BoxCollider>();
             else if (so.Name.StartsWith("Ball", StringComparison.Ordinal))
                 so.AddComponent<SphereCollider>();
@@ -42,7 +45,12 @@ public static class SampleCourse
         var wood = new Material(Shader.Lit) { Color = new Color(0.62f, 0.45f, 0.28f) };
         // Stairs: five steps of 0.25 m rising towards -x, then a landing.
         for (int i = 0; i < 5; i++)
-            Block($"Step {i}", new Vector3(-6f - i * 0.5f, 0.125f + i * 0.125f, -5f), new Vector3(0.5f, 0.25f + i * 0.25f, 2.5f), stone);
+            Block(
+                $"Step {i}",
+                new Vector3(-6f - i * 0.5f, 0.125f + i * 0.125f, -5f),
+                new Vector3(0.5f, 0.25f + i * 0.25f, 2.5f),
+                stone
+            );
         Block("Landing", new Vector3(-9.75f, 0.625f, -5f), new Vector3(2f, 1.25f, 2.5f), stone);
         // A slope of 50°, rising towards +z beside the stairs.
         var slope = Block("Slope", new Vector3(-9.5f, 0f, -1.5f), new Vector3(3f, 0.2f, 5f), stone);
@@ -51,7 +59,12 @@ public static class SampleCourse
         Block("Wall A", new Vector3(-4f, 1f, -8.5f), new Vector3(8f, 2f, 0.3f), stone);
         Block("Wall B", new Vector3(-12.15f, 1f, -6f), new Vector3(0.3f, 2f, 5f), stone);
         // A platform that moves back and forth at knee height.
-        var platform = Block("Platform", new Vector3(-6f, 0.2f, 2f), new Vector3(2.5f, 0.4f, 2.5f), wood);
+        var platform = Block(
+            "Platform",
+            new Vector3(-6f, 0.2f, 2f),
+            new Vector3(2.5f, 0.4f, 2.5f),
+            wood
+        );
         platform.AddComponent<SamplePlatform>();
     }
 

@@ -31,7 +31,11 @@ public sealed class PlayerMoveTests : PlayerWorld
     {
         Ground();
         for (int i = 0; i < 5; i++)
-            Block("step" + i, new Vector3(0, 0.15f * (i + 1) * 0.5f, 3 + i * 0.5f + 0.25f * 0), new Vector3(3, 0.15f * (i + 1), 0.5f));
+            Block(
+                "step" + i,
+                new Vector3(0, 0.15f * (i + 1) * 0.5f, 3 + i * 0.5f + 0.25f * 0),
+                new Vector3(3, 0.15f * (i + 1), 0.5f)
+            );
         int player = SpawnPlayer(new Vector3(0, 0, 0));
         Seconds(0.5f);
 
@@ -50,7 +54,10 @@ public sealed class PlayerMoveTests : PlayerWorld
     [Theory]
     [InlineData(30f, false)]
     [InlineData(50f, true)]
-    public void The_player_slides_only_down_slopes_steeper_than_its_limit(float degrees, bool slides)
+    public void The_player_slides_only_down_slopes_steeper_than_its_limit(
+        float degrees,
+        bool slides
+    )
     {
         Ground();
         // A ramp rising towards +z, its top surface through the origin region.
@@ -129,27 +136,30 @@ public sealed class PlayerMoveTests : PlayerWorld
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_minute_of_walking_across_mesh_and_height_field_seams_never_jitters_or_falls_through(bool field)
+    public void A_minute_of_walking_across_mesh_and_height_field_seams_never_jitters_or_falls_through(
+        bool field
+    )
     {
         // Two tessellated floors side by side, meeting at x = 0.
         var mesh = new SceneObject("mesh").AddComponent<MeshCollider>();
         var v = new List<Vector3>();
         var ix = new List<int>();
         for (int z = 0; z <= 40; z++)
-            for (int x = 0; x <= 20; x++)
-                v.Add(new Vector3(-20 + x, 0, -20 + z));
+        for (int x = 0; x <= 20; x++)
+            v.Add(new Vector3(-20 + x, 0, -20 + z));
         for (int z = 0; z < 40; z++)
-            for (int x = 0; x < 20; x++)
-            {
-                int i = z * 21 + x;
-                ix.AddRange([i, i + 21, i + 1, i + 1, i + 21, i + 22]);
-            }
+        for (int x = 0; x < 20; x++)
+        {
+            int i = z * 21 + x;
+            ix.AddRange([i, i + 21, i + 1, i + 1, i + 21, i + 22]);
+        }
         mesh.SetMesh("floor", v.ToArray(), ix.ToArray());
         if (field)
         {
             var h = new SceneObject("field");
             h.Transform.Position = new Vector3(0, 0, -20);
-            h.AddComponent<HeightFieldCollider>().SetHeights(21, 41, new float[21 * 41], new Vector2(1, 1));
+            h.AddComponent<HeightFieldCollider>()
+                .SetHeights(21, 41, new float[21 * 41], new Vector2(1, 1));
         }
         else
         {

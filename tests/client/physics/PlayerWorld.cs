@@ -30,12 +30,21 @@ public abstract class PlayerWorld : IDisposable
         Physics.Reset();
         m_Folder = Path.Combine(Path.GetTempPath(), "vx-physics-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(m_Folder);
-        Engine.Initialize(new EngineOptions { PersistentDataPath = Path.Combine(m_Folder, "persist"), ConsoleEcho = false });
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Path.Combine(m_Folder, "persist"),
+                ConsoleEcho = false,
+            }
+        );
         Tweens.Clear();
         VxFileSystem.Cleanup();
         File.WriteAllText(Path.Combine(m_Folder, "player.tpl"), "Player");
         VxFileSystem.SetVxfsDirectory(m_Folder);
-        VxFileSystem.RegisterDecoder(".tpl", (path, bytes) => [new Template(System.Text.Encoding.UTF8.GetString(bytes).Trim())]);
+        VxFileSystem.RegisterDecoder(
+            ".tpl",
+            (path, bytes) => [new Template(System.Text.Encoding.UTF8.GetString(bytes).Trim())]
+        );
         ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
         ResourceUtilities.Instance.RegisterProject();
         GameObjectManager.Instance.OnReset();
@@ -53,7 +62,8 @@ public abstract class PlayerWorld : IDisposable
         eye.AddComponent<Camera>();
     }
 
-    protected PlayerMoveSystem MoveSystem => (PlayerMoveSystem)EntityWorldManager.Instance.GetSystem("PlayerMoveSystem")!;
+    protected PlayerMoveSystem MoveSystem =>
+        (PlayerMoveSystem)EntityWorldManager.Instance.GetSystem("PlayerMoveSystem")!;
 
     /// <summary>One frame in the game's order: the engine (physics steps), the managers' updates, the entity lists.</summary>
     protected void Frame()
@@ -61,8 +71,8 @@ public abstract class PlayerWorld : IDisposable
         Engine.Frame(FrameSeconds);
         Views.OnUpdate(FrameSeconds, FrameSeconds);
         foreach (var list in ResourceSystem.system!.loadAssetTaskChannels)
-            foreach (var load in list)
-                load.request?.Wait();
+        foreach (var load in list)
+            load.request?.Wait();
         ResourceSystem.Update();
         ResourceSystem.LateUpdate();
         PhysicsManager.OnUpdate(FrameSeconds, FrameSeconds);
@@ -80,8 +90,21 @@ public abstract class PlayerWorld : IDisposable
     /// <summary>The player, loaded, standing at <paramref name="at"/>, with a walking speed.</summary>
     protected int SpawnPlayer(Vector3 at, float speed = 3.5f)
     {
-        int id = Views.CreateViewObject(0, "player.tpl", false, true, at, default, Vector3.One, true);
-        for (int i = 0; i < 10 && ((BaseViewObject)Views.GetViewObject(id)!).GameObject is null; i++)
+        int id = Views.CreateViewObject(
+            0,
+            "player.tpl",
+            false,
+            true,
+            at,
+            default,
+            Vector3.One,
+            true
+        );
+        for (
+            int i = 0;
+            i < 10 && ((BaseViewObject)Views.GetViewObject(id)!).GameObject is null;
+            i++
+        )
             Frame();
         var vo = (BaseViewObject)Views.GetViewObject(id)!;
         vo.GameObject!.Layer = 23;
@@ -95,9 +118,15 @@ public abstract class PlayerWorld : IDisposable
 
     protected Vector3 Position(int id) => Views.GetViewObject(id)!.GetPosition();
 
-    protected static void Stick(int id, float h, float v) => VOComponentManager.Instance.ReplaceJoyStickInput(id, h, v, false);
+    protected static void Stick(int id, float h, float v) =>
+        VOComponentManager.Instance.ReplaceJoyStickInput(id, h, v, false);
 
-    protected static BoxCollider Block(string name, Vector3 position, Vector3 size, Vector3 euler = default)
+    protected static BoxCollider Block(
+        string name,
+        Vector3 position,
+        Vector3 size,
+        Vector3 euler = default
+    )
     {
         var o = new SceneObject(name);
         o.Transform.Position = position;

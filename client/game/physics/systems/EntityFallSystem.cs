@@ -238,14 +238,18 @@ public sealed class EntityFallSystem : BaseComponentSystem
                     VxEngine.Physics.Raycast(
                         p + new Vector3(0, POPUP_DIST, 0),
                         -Vector3.UnitY,
+                        out var ray,
                         POPUP_DIST + EXPECT_DIST,
                         config.colliderLayerVal,
                         QueryTriggerInteraction.Ignore
                     )
                 )
                 {
-                    room = 0;
+                    // Ground that the thinner ray finds below the probe's reach is fallen to, not hovered over.
                     h = isInput ? input.y : s.Y;
+                    room = MathF.Max(0f, h - ray.Point.Y);
+                    if (ray.Point.Y > h)
+                        h = ray.Point.Y;
                 }
                 else
                 {
