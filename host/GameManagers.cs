@@ -41,7 +41,7 @@ public static class GameManagers
             Game.Physics.GamePhysicsManager.Instance, // 18
             Game.Movement.GameMovementManager.Instance, // 19
             // 20 GameVehicleManager. TODO(game/physics): the vehicle manager.
-            // 21 SoundManager. TODO(sound): the script-facing sound manager.
+            ViDizurevoz.SoundManagement.SoundManager.Instance, // 21
             // 22 GamePostProcessManager. TODO(render): the post-processing manager.
             // 23 HUDManager. TODO(ui/game): the HUD manager.
             // 24 GameAnimationClipManager. TODO(game/animation): the animation clip manager.

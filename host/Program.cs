@@ -84,6 +84,7 @@ public static class Program
         Scenes.Register(FirstScene, BuildFirstScene);
         Scenes.Register(AppManager.SplashScene, static _ => { });
         Scenes.Register(SampleWorld.SceneName, SampleWorld.Build);
+        SampleOverlayHooks.Install();
         // The world comes with every start of the game, also after a reboot.
         Scenes.Loaded += LoadWorldAfterStartup;
         Scenes.Load(FirstScene, SceneLoadMode.Single);

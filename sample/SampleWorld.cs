@@ -107,6 +107,8 @@ public static class SampleWorld
         camera.Far = 400f;
         eye.AddComponent<FlyCamera>();
         SampleCourse.Build();
+
+        SampleOverlay.Build();
     }
 
     static Material Lit(Color color, Texture2D? texture, float tiling)

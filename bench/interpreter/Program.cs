@@ -1,159 +1,270 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Diagnosers;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Loggers;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using HotfixFixtures;
 using Mendrake.Core;
 using Mendrake.Tools;
+using Vx.Bench;
+using Vx.Bench.Interpreter;
 
-namespace Vx.Bench.Interpreter;
+// Usage: Vx.Bench.Interpreter [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
+// Every figure is taken beside its compiled baseline in one process, so that the ratio is fair on a busy machine.
+VirtualMachine.Info = null;
+return BenchRunner.Main(args,
+    ("interpreter.loop", LoopBenchmark.Report),
+    ("interpreter.calls", CallBenchmark.Report),
+    ("interpreter.structs", StructBenchmark.Report),
+    ("interpreter.real", RealBenchmark.Report));
 
-public static class Program
+namespace Vx.Bench.Interpreter
 {
-    public static int Main(string[] args)
+    static class Figures
     {
-        VirtualMachine.Info = null;
-        var config = ManualConfig
-            .CreateEmpty()
-            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
-            .AddDiagnoser(MemoryDiagnoser.Default)
-            .AddColumnProvider(DefaultColumnProviders.Instance)
-            .AddLogger(ConsoleLogger.Default);
-        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(Filters(args), config);
-        var means = new Dictionary<string, (double Ns, long Bytes)>();
-        foreach (var summary in summaries)
-            foreach (var report in summary.Reports)
-                if (report.ResultStatistics is { } stats)
-                    means[report.BenchmarkCase.Descriptor.WorkloadMethodDisplayInfo] =
-                        (stats.Mean, report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1);
-        Print(means);
-        return 0;
-    }
+        public static string F(double x) => x.ToString("F2", CultureInfo.InvariantCulture);
 
-    // The benchmarks by name, as the other benchmark programs take them; options starting with '-' pass through.
-    static readonly (string Name, string Filter)[] s_Benchmarks =
-    [
-        ("interpreter.loop", "*LoopBenchmark*"),
-        ("interpreter.calls", "*CallBenchmark*"),
-    ];
-
-    static string[] Filters(string[] args)
-    {
-        if (args.Length == 0 || args[0].StartsWith('-'))
-            return args.Length == 0 ? ["--filter", "*"] : args;
-        var filters = new List<string> { "--filter" };
-        foreach (var (name, filter) in s_Benchmarks)
-            if (Array.Exists(args, a => name.Contains(a, StringComparison.OrdinalIgnoreCase)))
-                filters.Add(filter);
-        if (filters.Count == 1)
+        /// <summary>Runs a benchmark class and reads the figures of its methods, by method name.</summary>
+        public static Func<string, (double Ns, long Bytes)> Of<T>()
         {
-            Console.Error.WriteLine($"no benchmark matches {string.Join(' ', args)}; there are: interpreter.loop, interpreter.calls");
-            Environment.Exit(2);
+            var summary = BenchRunner.Run<T>();
+            return method => BenchRunner.Figures(summary, method);
         }
-        return filters.ToArray();
+
+        /// <summary>A patch that replaces one fixture method; with the body to run.</summary>
+        public static (VirtualMachine Machine, int Body) Patch(Type type, string method)
+        {
+            var maker = new PatchMaker(type.Assembly);
+            int body = maker.Replace(type.GetMethod(method)!);
+            return (maker.Build().Machine, body);
+        }
     }
 
-    // One line a figure: per step or per call, and the ratio to compiled code where there is one.
-    static void Print(Dictionary<string, (double Ns, long Bytes)> means)
+    /// <summary>Ten million steps of an arithmetic loop, interpreted and compiled.</summary>
+    [MemoryDiagnoser]
+    public class LoopBenchmark
     {
-        string F(double x) => x.ToString("F2", CultureInfo.InvariantCulture);
-        if (means.TryGetValue("interpreter.loop", out var loop) && means.TryGetValue("compiled.loop", out var compiled))
-            Console.WriteLine($"interpreter.loop: {F(loop.Ns / LoopBenchmark.Steps)} ns per step interpreted, " +
-                $"{F(compiled.Ns / LoopBenchmark.Steps)} ns compiled, ratio {F(loop.Ns / compiled.Ns)}x (aim: within 30x), " +
-                $"{loop.Bytes} bytes per run");
-        foreach (var (name, calls) in CallBenchmark.Calls)
-            if (means.TryGetValue(name, out var m))
-                Console.WriteLine($"{name}: {F(m.Ns / calls)} ns per call, {F((double)m.Bytes / calls)} bytes per call ({calls} calls)");
+        public const int Steps = 10_000_000;
+        VirtualMachine m_Machine = null!;
+        int m_Body;
+
+        [GlobalSetup]
+        public void Setup() => (m_Machine, m_Body) = Figures.Patch(typeof(Numbers), nameof(Numbers.Loop));
+
+        [Benchmark]
+        public int Interpreted()
+        {
+            var call = Call.Begin();
+            call.PushInt32(Steps);
+            m_Machine.Execute(m_Body, ref call, 1, 0);
+            return call.GetInt32(0);
+        }
+
+        [Benchmark(Baseline = true)]
+        public int Compiled() => Numbers.Loop(Steps);
+
+        public static void Report()
+        {
+            var figures = Figures.Of<LoopBenchmark>();
+            var (ns, bytes) = figures(nameof(Interpreted));
+            var (compiled, _) = figures(nameof(Compiled));
+            Console.WriteLine($"interpreter.loop: {Figures.F(ns / Steps)} ns per step interpreted, {Figures.F(compiled / Steps)} ns compiled, " +
+                $"ratio {Figures.F(ns / compiled)}x (aim: at most 15x), {bytes} bytes per run");
+        }
     }
-}
 
-/// <summary>Ten million steps of an arithmetic loop, interpreted and compiled.</summary>
-public class LoopBenchmark
-{
-    public const int Steps = 10_000_000;
-    VirtualMachine m_Machine = null!;
-    int m_Body;
-
-    [GlobalSetup]
-    public void Setup()
+    /// <summary>
+    /// Calls out of interpreted loops: to another interpreted method, to a client method through its generated
+    /// adapter, and by reflection; beside the same loop compiled.
+    /// </summary>
+    [MemoryDiagnoser]
+    public unsafe class CallBenchmark
     {
-        var maker = new PatchMaker(typeof(Numbers).Assembly);
-        m_Body = maker.Replace(typeof(Numbers).GetMethod(nameof(Numbers.Loop))!);
-        m_Machine = maker.Build().Machine;
+        public const int Calls = 1_000_000;
+        public const int ReflectedCalls = 100_000;
+
+        VirtualMachine m_Machine = null!;
+        VirtualMachine m_Reflected = null!;
+        int m_CallAdd, m_CallClient, m_ReflectedBody;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            var maker = new PatchMaker(typeof(Numbers).Assembly);
+            m_CallAdd = maker.Replace(typeof(Numbers).GetMethod(nameof(Numbers.CallAdd))!);
+            maker.Replace(typeof(Numbers).GetMethod(nameof(Numbers.Add))!);
+            m_CallClient = maker.Replace(typeof(Numbers).GetMethod(nameof(Numbers.CallClient))!);
+            m_Machine = maker.Build().Machine;
+            var max = typeof(Math).GetMethod(nameof(Math.Max), [typeof(int), typeof(int)])!;
+            if (CallAdapters.Find(max) == null)
+                throw new InvalidOperationException("no generated adapter for Math.Max");
+
+            // The same method with the adapter taken away: the reflection fallback.
+            var reflected = new PatchMaker(typeof(Numbers).Assembly);
+            m_ReflectedBody = reflected.Replace(typeof(Numbers).GetMethod(nameof(Numbers.CallClient))!);
+            m_Reflected = reflected.Build().Machine;
+            m_Reflected.ExternInvokers[Array.IndexOf(m_Reflected.ExternMethods, max)] = new ReflectionMethodInvoker(max).Invoke;
+        }
+
+        static int Run(VirtualMachine vm, int body, int n)
+        {
+            var call = Call.Begin();
+            call.PushInt32(n);
+            vm.Execute(body, ref call, 1, 0);
+            return call.GetInt32(0);
+        }
+
+        [Benchmark]
+        public int Interpreted() => Run(m_Machine, m_CallAdd, Calls);
+
+        [Benchmark]
+        public int Adapter() => Run(m_Machine, m_CallClient, Calls);
+
+        [Benchmark]
+        public int Reflected() => Run(m_Reflected, m_ReflectedBody, ReflectedCalls);
+
+        [Benchmark(Baseline = true)]
+        public int Compiled() => Numbers.CallClient(Calls);
+
+        public static void Report()
+        {
+            var figures = Figures.Of<CallBenchmark>();
+            var (compiled, _) = figures(nameof(Compiled));
+            foreach (var (name, method, calls) in new[] { ("interpreted", nameof(Interpreted), Calls), ("adapter", nameof(Adapter), Calls),
+                         ("reflected", nameof(Reflected), ReflectedCalls) })
+            {
+                var (ns, bytes) = figures(method);
+                Console.WriteLine($"interpreter.calls.{name}: {Figures.F(ns / calls)} ns per call, {Figures.F((double)bytes / calls)} bytes per call");
+            }
+            var (adapter, _) = figures(nameof(Adapter));
+            var (interpretedLoop, _) = figures(nameof(Interpreted));
+            // The adapter's own cost: the loop that calls through it, less the same loop calling an interpreted method's
+            // equal, set against the compiled loop's call.
+            Console.WriteLine($"interpreter.calls: compiled loop {Figures.F(compiled / Calls)} ns per call; adapter call {Figures.F(adapter / Calls)} ns " +
+                $"(ratio to the compiled loop {Figures.F(adapter / compiled)}x; interpreted callee {Figures.F(interpretedLoop / Calls)} ns; aim: 0 bytes, at most 3x a direct call)");
+        }
     }
 
-    [Benchmark(Description = "interpreter.loop")]
-    public int Interpreted()
+    /// <summary>A struct copied back and forth between two locals, interpreted and compiled.</summary>
+    [MemoryDiagnoser]
+    public class StructBenchmark
     {
-        var call = Call.Begin();
-        call.PushInt32(Steps);
-        m_Machine.Execute(m_Body, ref call, 1, 0);
-        return call.GetInt32(0);
+        public const int Copies = 1_000_000;
+        VirtualMachine m_Machine = null!;
+        int m_Body;
+
+        [GlobalSetup]
+        public void Setup() => (m_Machine, m_Body) = Figures.Patch(typeof(Everyday), nameof(Everyday.CopyLoop));
+
+        [Benchmark]
+        public object? Interpreted()
+        {
+            var call = Call.Begin();
+            call.PushValueType(new Vec(1, 2));
+            call.PushInt32(Copies);
+            m_Machine.Execute(m_Body, ref call, 2, 0);
+            return call.GetObject(0);
+        }
+
+        [Benchmark(Baseline = true)]
+        public Vec Compiled() => Everyday.CopyLoop(new Vec(1, 2), Copies);
+
+        public static void Report()
+        {
+            var figures = Figures.Of<StructBenchmark>();
+            var (ns, bytes) = figures(nameof(Interpreted));
+            var (compiled, _) = figures(nameof(Compiled));
+            Console.WriteLine($"interpreter.structs: {Figures.F(ns / Copies)} ns per iteration of q = p; p = q; interpreted, " +
+                $"{Figures.F(compiled / Copies)} ns compiled, ratio {Figures.F(ns / compiled)}x; {Figures.F((double)bytes / Copies)} bytes per iteration " +
+                $"({bytes} per run of {Copies}; aim 0)");
+        }
     }
 
-    [Benchmark(Description = "compiled.loop")]
-    public int Compiled() => Numbers.Loop(Steps);
-}
-
-/// <summary>Calls out of interpreted loops: to another interpreted method, to a client method through an adapter, by reflection.</summary>
-public unsafe class CallBenchmark
-{
-    public static readonly (string Name, int Calls)[] Calls =
-    [
-        ("interpreter.calls.interpreted", 1_000_000),
-        ("interpreter.calls.adapter", 1_000_000),
-        ("interpreter.calls.reflected", 100_000),
-    ];
-
-    VirtualMachine m_Machine = null!;
-    VirtualMachine m_Reflected = null!;
-    int m_CallAdd, m_CallClient, m_ReflectedBody;
-
-    [GlobalSetup]
-    public void Setup()
+    /// <summary>Real code: a CRC-32 over 64 KiB, a tokenizer over 20 KB of JSON, a sieve and a Mandelbrot set.</summary>
+    [MemoryDiagnoser]
+    public class RealBenchmark
     {
-        var maker = new PatchMaker(typeof(Numbers).Assembly);
-        m_CallAdd = maker.Replace(typeof(Numbers).GetMethod(nameof(Numbers.CallAdd))!);
-        maker.Replace(typeof(Numbers).GetMethod(nameof(Numbers.Add))!);
-        m_CallClient = maker.Replace(typeof(Numbers).GetMethod(nameof(Numbers.CallClient))!);
-        m_Machine = maker.Build().Machine;
-        // A compiled adapter, as the build step makes for client methods that patches call often.
-        var max = typeof(Math).GetMethod(nameof(Math.Max), [typeof(int), typeof(int)])!;
-        m_Machine.ExternInvokers[Array.IndexOf(m_Machine.ExternMethods, max)] = MaxAdapter;
+        static readonly byte[] s_Bytes = MakeBytes();
+        static readonly string s_Json = RealCode.Document(20_000, 1);
 
-        var reflected = new PatchMaker(typeof(Numbers).Assembly);
-        m_ReflectedBody = reflected.Replace(typeof(Numbers).GetMethod(nameof(Numbers.CallClient))!);
-        m_Reflected = reflected.Build().Machine;
+        static byte[] MakeBytes()
+        {
+            var bytes = new byte[64 * 1024];
+            new Random(1).NextBytes(bytes);
+            return bytes;
+        }
+
+        VirtualMachine m_Crc = null!, m_Tokens = null!, m_Sieve = null!, m_Mandelbrot = null!;
+        int m_CrcBody, m_TokensBody, m_SieveBody, m_MandelbrotBody;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            (m_Crc, m_CrcBody) = Figures.Patch(typeof(RealCode), nameof(RealCode.Crc32));
+            (m_Tokens, m_TokensBody) = Figures.Patch(typeof(RealCode), nameof(RealCode.Tokenize));
+            (m_Sieve, m_SieveBody) = Figures.Patch(typeof(RealCode), nameof(RealCode.Sieve));
+            (m_Mandelbrot, m_MandelbrotBody) = Figures.Patch(typeof(RealCode), nameof(RealCode.Mandelbrot));
+        }
+
+        static Call Frame() => Call.Begin();
+
+        [Benchmark]
+        public uint Crc32()
+        {
+            var call = Frame();
+            call.PushObject(s_Bytes);
+            m_Crc.Execute(m_CrcBody, ref call, 1, 0);
+            return call.GetUInt32(0);
+        }
+
+        [Benchmark]
+        public uint Crc32Compiled() => RealCode.Crc32(s_Bytes);
+
+        [Benchmark]
+        public long Tokenize()
+        {
+            var call = Frame();
+            call.PushObject(s_Json);
+            m_Tokens.Execute(m_TokensBody, ref call, 1, 0);
+            return call.GetInt64(0);
+        }
+
+        [Benchmark]
+        public long TokenizeCompiled() => RealCode.Tokenize(s_Json);
+
+        [Benchmark]
+        public int Sieve()
+        {
+            var call = Frame();
+            call.PushInt32(100_000);
+            m_Sieve.Execute(m_SieveBody, ref call, 1, 0);
+            return call.GetInt32(0);
+        }
+
+        [Benchmark]
+        public int SieveCompiled() => RealCode.Sieve(100_000);
+
+        [Benchmark]
+        public int Mandelbrot()
+        {
+            var call = Frame();
+            call.PushInt32(64);
+            call.PushInt32(100);
+            m_Mandelbrot.Execute(m_MandelbrotBody, ref call, 2, 0);
+            return call.GetInt32(0);
+        }
+
+        [Benchmark(Baseline = true)]
+        public int MandelbrotCompiled() => RealCode.Mandelbrot(64, 100);
+
+        public static void Report()
+        {
+            var figures = Figures.Of<RealBenchmark>();
+            foreach (var (name, what) in new[] { (nameof(Crc32), "CRC-32 over 64 KiB"), (nameof(Tokenize), "tokenizer over 20 KB"),
+                         (nameof(Sieve), "sieve below 100,000"), (nameof(Mandelbrot), "Mandelbrot 64x64, 100 iterations") })
+            {
+                var (ns, bytes) = figures(name);
+                var (compiled, _) = figures(name + "Compiled");
+                Console.WriteLine($"interpreter.real.{name.ToLowerInvariant()}: {what}: {Figures.F(ns / 1000)} us interpreted, " +
+                    $"{Figures.F(compiled / 1000)} us compiled, ratio {Figures.F(ns / compiled)}x (aim: at most 30x), {bytes} bytes per run");
+            }
+        }
     }
-
-    static void MaxAdapter(VirtualMachine vm, ref Call call, bool isInstantiate)
-    {
-        var result = call.argumentBase;
-        result->Value1 = Math.Max(call.GetInt32(0), call.GetInt32(1));
-        result->Type = Mendrake.Core.ValueType.Integer;
-        call.currentTop = result + 1;
-    }
-
-    static int Run(VirtualMachine vm, int body, int n)
-    {
-        var call = Call.Begin();
-        call.PushInt32(n);
-        vm.Execute(body, ref call, 1, 0);
-        return call.GetInt32(0);
-    }
-
-    [Benchmark(Description = "interpreter.calls.interpreted")]
-    public int Interpreted() => Run(m_Machine, m_CallAdd, 1_000_000);
-
-    [Benchmark(Description = "interpreter.calls.adapter")]
-    public int Adapter() => Run(m_Machine, m_CallClient, 1_000_000);
-
-    [Benchmark(Description = "interpreter.calls.reflected")]
-    public int Reflected() => Run(m_Reflected, m_ReflectedBody, 100_000);
 }

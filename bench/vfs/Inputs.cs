@@ -21,6 +21,9 @@ public static class Inputs
 
     public static string FilePath(int i) => $"assets/group{i % 97:D2}/item_{i:D6}.json";
 
+    /// <summary>The same file as <see cref="FilePath"/>, written with capitals as a caller might.</summary>
+    public static string MixedCasePath(int i) => $"Assets/Group{i % 97:D2}/Item_{i:D6}.JSON";
+
     public static void MakeMountPackages()
     {
         if (File.Exists(MountPackage(MountPackages - 1) + PackageIndex.IndexExtension))

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using BenchmarkDotNet.Attributes;
 using VxEngine;
 
@@ -26,7 +27,10 @@ public class MountBenchmark
 public class LookupBenchmark
 {
     private string[] m_Keys = [];
+    private string[] m_Mixed = [];
     private Dictionary<string, int> m_Baseline = [];
+    private Dictionary<string, int> m_MixedBaseline = [];
+    private FrozenDictionary<string, int> m_Frozen = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -35,22 +39,30 @@ public class LookupBenchmark
         VxFileSystem.Cleanup();
         for (int p = 0; p < Inputs.MountPackages; p++)
             VxFileSystem.SetVxfsPackage(Inputs.MountPackage(p));
+        // The same keys: the very strings the file system stores, so both maps touch the same memory.
+        var stored = new Dictionary<string, string>(Inputs.MountFiles);
+        foreach (string key in VxFileSystem.EnumerateFiles())
+            stored[key] = key;
         var random = new Random(3);
         m_Keys = new string[Inputs.Lookups];
+        m_Mixed = new string[Inputs.Lookups];
         for (int i = 0; i < m_Keys.Length; i++)
-            m_Keys[i] = Inputs.FilePath(random.Next(Inputs.MountFiles));
-        // The same keys: the very strings the file system stores, so both maps touch the same memory.
+        {
+            int file = random.Next(Inputs.MountFiles);
+            m_Keys[i] = stored[Inputs.FilePath(file)];
+            m_Mixed[i] = Inputs.MixedCasePath(file);
+        }
         m_Baseline = new Dictionary<string, int>(Inputs.MountFiles);
-        foreach (string key in VxFileSystem.EnumerateFiles())
+        m_MixedBaseline = new Dictionary<string, int>(Inputs.MountFiles);
+        foreach (string key in stored.Keys)
             m_Baseline[key] = 16;
+        foreach (string key in m_Mixed)
+            m_MixedBaseline[key] = 16;
+        m_Frozen = m_Baseline.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
         GC.Collect(2, GCCollectionMode.Forced, true, true);
     }
 
-    [Benchmark(
-        Baseline = true,
-        Description = "Dictionary<string,T>",
-        OperationsPerInvoke = Inputs.Lookups
-    )]
+    [Benchmark(Baseline = true, Description = "Dictionary<string,T>", OperationsPerInvoke = Inputs.Lookups)]
     public int Dictionary()
     {
         int sum = 0;
@@ -59,11 +71,47 @@ public class LookupBenchmark
         return sum;
     }
 
+    [Benchmark(Description = "FrozenDictionary", OperationsPerInvoke = Inputs.Lookups)]
+    public int Frozen()
+    {
+        int sum = 0;
+        foreach (string key in m_Keys)
+            sum += m_Frozen[key];
+        return sum;
+    }
+
     [Benchmark(Description = "vfs.lookup", OperationsPerInvoke = Inputs.Lookups)]
     public int Lookup()
     {
         int sum = 0;
         foreach (string key in m_Keys)
+            sum += VxFileSystem.GetFileSize(key);
+        return sum;
+    }
+
+    [Benchmark(Description = "Dictionary_mixed", OperationsPerInvoke = Inputs.Lookups)]
+    public int DictionaryMixed()
+    {
+        int sum = 0;
+        foreach (string key in m_Mixed)
+            sum += m_MixedBaseline[key];
+        return sum;
+    }
+
+    [Benchmark(Description = "Frozen_mixed", OperationsPerInvoke = Inputs.Lookups)]
+    public int FrozenMixed()
+    {
+        int sum = 0;
+        foreach (string key in m_Mixed)
+            sum += m_Frozen[key];
+        return sum;
+    }
+
+    [Benchmark(Description = "vfs.lookup_mixed", OperationsPerInvoke = Inputs.Lookups)]
+    public int LookupMixed()
+    {
+        int sum = 0;
+        foreach (string key in m_Mixed)
             sum += VxFileSystem.GetFileSize(key);
         return sum;
     }

@@ -60,7 +60,9 @@ public unsafe class AnonymousStorey
         {
             int own = (int)(evaluationStackPointer - evaluationStackBase);
             evaluationStackPointer->Value1 = own;
-            managedStack[own] = managedFields[fieldIndex];
+            var value = managedFields[fieldIndex];
+            // A struct loaded from the field is a copy of it: what the evaluation stack holds, it owns.
+            managedStack[own] = field.Type == ValueType.ValueType && value != null ? virtualMachine.objectClone.Clone(value) : value;
         }
     }
 

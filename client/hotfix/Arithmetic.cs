@@ -22,7 +22,7 @@ static unsafe class Arithmetic
                 float r = code switch
                 {
                     Code.Add or Code.Add_Ovf or Code.Add_Ovf_Un => x + y,
-                    Code.Sub => x - y,
+                    Code.Sub or Code.Sub_Ovf or Code.Sub_Ovf_Un => x - y,
                     Code.Mul or Code.Mul_Ovf => x * y,
                     Code.Div => x / y,
                     Code.Rem => x % y,
@@ -38,7 +38,7 @@ static unsafe class Arithmetic
                 double r = code switch
                 {
                     Code.Add or Code.Add_Ovf or Code.Add_Ovf_Un => x + y,
-                    Code.Sub => x - y,
+                    Code.Sub or Code.Sub_Ovf or Code.Sub_Ovf_Un => x - y,
                     Code.Mul or Code.Mul_Ovf => x * y,
                     Code.Div => x / y,
                     Code.Rem => x % y,
@@ -90,9 +90,11 @@ static unsafe class Arithmetic
         Code.Shr => x >> y,
         Code.Shr_Un => (int)((uint)x >> y),
         Code.Add_Ovf => checked(x + y),
-        Code.Add_Ovf_Un => (int)checked((uint)x + (uint)y),
+        Code.Add_Ovf_Un => (int)checked(U(x) + U(y)),
         Code.Mul_Ovf => checked(x * y),
-        Code.Mul_Ovf_Un => (int)checked((uint)x * (uint)y),
+        Code.Mul_Ovf_Un => (int)checked(U(x) * U(y)),
+        Code.Sub_Ovf => checked(x - y),
+        Code.Sub_Ovf_Un => (int)checked(U(x) - U(y)),
         _ => x,
     };
 
@@ -113,11 +115,18 @@ static unsafe class Arithmetic
         Code.Shr => x >> shift,
         Code.Shr_Un => (long)((ulong)x >> shift),
         Code.Add_Ovf => checked(x + y),
-        Code.Add_Ovf_Un => (long)checked((ulong)x + (ulong)y),
+        Code.Add_Ovf_Un => (long)checked(U(x) + U(y)),
         Code.Mul_Ovf => checked(x * y),
-        Code.Mul_Ovf_Un => (long)checked((ulong)x * (ulong)y),
+        Code.Mul_Ovf_Un => (long)checked(U(x) * U(y)),
+        Code.Sub_Ovf => checked(x - y),
+        Code.Sub_Ovf_Un => (long)checked(U(x) - U(y)),
         _ => x,
     };
+
+    // The operands of an unsigned checked operation are reread as unsigned; only the operation itself may overflow.
+    static uint U(int x) => unchecked((uint)x);
+
+    static ulong U(long x) => unchecked((ulong)x);
 
     public static void Unary(Code code, Value* v)
     {

@@ -142,6 +142,53 @@ public unsafe struct Call
         throw new InvalidCastException($"{obj.GetType()} is not {typeof(T)}");
     }
 
+    // The results that call adapters leave: in the slot of the first argument, the top just above it.
+    public void ReturnVoid() => currentTop = argumentBase;
+
+    public void ReturnInt32(int x)
+    {
+        argumentBase->Type = ValueType.Integer;
+        argumentBase->Value1 = x;
+        currentTop = argumentBase + 1;
+    }
+
+    public void ReturnBoolean(bool b) => ReturnInt32(b ? 1 : 0);
+
+    public void ReturnInt64(long x)
+    {
+        argumentBase->Type = ValueType.Long;
+        Value.SetLong(argumentBase, x);
+        currentTop = argumentBase + 1;
+    }
+
+    public void ReturnSingle(float f)
+    {
+        argumentBase->Type = ValueType.Float;
+        argumentBase->Value1 = BitConverter.SingleToInt32Bits(f);
+        currentTop = argumentBase + 1;
+    }
+
+    public void ReturnDouble(double d)
+    {
+        argumentBase->Type = ValueType.Double;
+        Value.SetDouble(argumentBase, d);
+        currentTop = argumentBase + 1;
+    }
+
+    public void ReturnObject(object? o) => ReturnManaged(o, ValueType.Object);
+
+    /// <summary>A struct result, in its box; null (a nullable without value) is an object slot.</summary>
+    public void ReturnValueType(object? o) => ReturnManaged(o, o == null ? ValueType.Object : ValueType.ValueType);
+
+    void ReturnManaged(object? o, ValueType kind)
+    {
+        int index = Value.Index(evaluationStackBase, argumentBase);
+        argumentBase->Type = kind;
+        argumentBase->Value1 = index;
+        managedStack[index] = o;
+        currentTop = argumentBase + 1;
+    }
+
     public void PushObjectAsResult(object? obj, System.Type type)
     {
         EvaluationStackOperation.PushObject(evaluationStackBase, argumentBase, managedStack, obj, type);

@@ -22,4 +22,6 @@ public enum Code
     Cgt_Un, Clt, Clt_Un, Ldftn, Newanon, Ldvirtftn, Localloc, Endfilter, Unaligned, Volatile,
     Tail, Initobj, Constrained, Cpblk, Initblk, No, Rethrow, Sizeof, Refanytype, Readonly,
     StackSpace,
+    // The address of an element of an array of more than one dimension; the operand is the rank.
+    Ldelema_Multi,
 }

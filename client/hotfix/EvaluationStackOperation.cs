@@ -2,11 +2,16 @@ using System.Reflection;
 
 namespace Mendrake.Core;
 
-/// <summary>Makes shallow copies of boxed value types, so that a struct copied on the stack is a struct copied.</summary>
+/// <summary>
+/// Makes shallow copies of boxed value types, so that a struct copied on the stack is a struct copied; and copies one
+/// box's value into another of the same type, so that a store into a struct local reuses the local's own box.
+/// </summary>
 public sealed class ObjectClone
 {
     readonly MethodInfo memberwiseClone;
     readonly Func<object, object> m_Clone;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, Action<object, object>> m_Copiers = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, object?> m_Zeroes = new();
 
     public ObjectClone()
     {
@@ -15,6 +20,22 @@ public sealed class ObjectClone
     }
 
     public object Clone(object obj) => m_Clone(obj);
+
+    /// <summary>Copies the value in <paramref name="source"/> into <paramref name="target"/>, a box of the same type.</summary>
+    public void CopyInto(object target, object source) =>
+        m_Copiers.GetOrAdd(source.GetType(), static t => typeof(ObjectClone).GetMethod(nameof(Copy), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(t).CreateDelegate<Action<object, object>>())(target, source);
+
+    static void Copy<T>(object target, object source) where T : struct =>
+        System.Runtime.CompilerServices.Unsafe.Unbox<T>(target) = System.Runtime.CompilerServices.Unsafe.Unbox<T>(source);
+
+    /// <summary>A new box holding the zero of a value type (null for a nullable, which boxes to null).</summary>
+    public object? Zero(System.Type type)
+    {
+        var zero = m_Zeroes.GetOrAdd(type, static t => Nullable.GetUnderlyingType(t) != null ? null
+            : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t));
+        return zero == null ? null : Clone(zero);
+    }
 }
 
 /// <summary>
@@ -113,7 +134,7 @@ public static unsafe class EvaluationStackOperation
             {
                 if (managedStack[v->Value1] is not Array array)
                     throw new NullReferenceException();
-                return array.GetValue(v->Value2);
+                return ElementGet(array, v->Value2);
             }
             default:
                 throw new NotImplementedException("get obj of " + v->Type);
@@ -240,14 +261,59 @@ public static unsafe class EvaluationStackOperation
             {
                 if (managedStack[v->Value1] is not Array array)
                     throw new NullReferenceException();
-                array.SetValue(obj, v->Value2);
+                ElementSet(array, obj, v->Value2);
                 break;
             }
         }
     }
 
-    static object? ReadField(object? parent, int id, FieldInfo?[] fieldInfos, Dictionary<int, NewFieldInfo> newFieldInfos) =>
-        fieldInfos[id] is { } field ? field.GetValue(parent) : newFieldInfos[id].GetValue(parent);
+    /// <summary>
+    /// Whether a reference reaches its value through a read-only client field: such a place is never written back,
+    /// since compiled code works on a copy of it.
+    /// </summary>
+    public static bool IsReadOnly(Value* evaluationStackBase, Value* v, object?[] managedStack, VirtualMachine virtualMachine)
+    {
+        var fields = virtualMachine.fieldInfos;
+        switch (v->Type)
+        {
+            case ValueType.StaticFieldReference:
+                return v->Value1 >= 0 && fields[v->Value1] is { IsInitOnly: true };
+            case ValueType.FieldReference:
+                return v->Value2 >= 0 && fields[v->Value2] is { IsInitOnly: true };
+            case ValueType.ChainFieldReference:
+            {
+                if (managedStack[Value.Index(evaluationStackBase, v)] is not FieldAddr addr)
+                    return false;
+                // A chain rooted at an element starts with the element's place, not a field.
+                for (int i = v->Value2 == -2 ? 1 : 0; i < addr.FieldIdList.Length; i++)
+                    if (addr.FieldIdList[i] >= 0 && fields[addr.FieldIdList[i]] is { IsInitOnly: true })
+                        return true;
+                return false;
+            }
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>An element by its place; arrays of more than one dimension count their places in row-major order.</summary>
+    internal static object? ElementGet(Array array, int place) =>
+        array.GetType().IsSZArray ? array.GetValue(place) : array.GetValue(VirtualMachine.MultiIndex(array, place));
+
+    internal static void ElementSet(Array array, object? value, int place)
+    {
+        if (array.GetType().IsSZArray)
+            array.SetValue(value, place);
+        else
+            array.SetValue(value, VirtualMachine.MultiIndex(array, place));
+    }
+
+    static object? ReadField(object? parent, int id, FieldInfo?[] fieldInfos, Dictionary<int, NewFieldInfo> newFieldInfos)
+    {
+        // A negative id is a field of a patch object, whose struct lives in the object's own box.
+        if (id < 0)
+            return parent is AnonymousStorey storey ? storey.managedFields[~id] : throw new NullReferenceException();
+        return fieldInfos[id] is { } field ? field.GetValue(parent) : newFieldInfos[id].GetValue(parent);
+    }
 
     public static object? mGet(bool isArray, object? root, int layer, int[] fieldIdList, FieldInfo?[] fieldInfos,
         Dictionary<int, NewFieldInfo> newFieldInfos)
@@ -259,7 +325,7 @@ public static unsafe class EvaluationStackOperation
         {
             if (root is not Array array)
                 throw new NullReferenceException();
-            return array.GetValue(id);
+            return ElementGet(array, id);
         }
         return ReadField(root, id, fieldInfos, newFieldInfos);
     }
@@ -282,7 +348,13 @@ public static unsafe class EvaluationStackOperation
         {
             if (root is not Array array)
                 throw new NullReferenceException();
-            array.SetValue(val, fieldIdList[0]);
+            ElementSet(array, val, fieldIdList[0]);
+        }
+        else if (fieldIdList[0] < 0)
+        {
+            if (root is not AnonymousStorey storey)
+                throw new NullReferenceException();
+            storey.managedFields[~fieldIdList[0]] = val;
         }
         else if (fieldInfos[fieldIdList[0]] is { } field)
             field.SetValue(root, val);

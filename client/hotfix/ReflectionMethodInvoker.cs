@@ -17,8 +17,7 @@ public sealed unsafe class ReflectionMethodInvoker
     readonly MethodBase method;
     readonly ConstructorInfo? ctor;
     readonly System.Type returnType;
-    readonly bool isNullableHasValue;
-    readonly bool isNullableValue;
+    readonly Func<object?, object?[], object?>? nullableCall;
 
     public ReflectionMethodInvoker(MethodBase method)
     {
@@ -39,12 +38,7 @@ public sealed unsafe class ReflectionMethodInvoker
             outFlags[i] = parameters[i].IsOut && !parameters[i].IsIn;
             rawTypes[i] = type.IsByRef ? type.GetElementType()! : type;
         }
-        var declaring = method.DeclaringType;
-        if (declaring is { IsGenericType: true } && declaring.GetGenericTypeDefinition() == typeof(Nullable<>))
-        {
-            isNullableHasValue = method.Name == "get_HasValue";
-            isNullableValue = method.Name == "get_Value";
-        }
+        nullableCall = NullableCalls.For(method);
     }
 
     public void Invoke(VirtualMachine virtualMachine, ref Call call, bool isInstantiate)
@@ -78,25 +72,29 @@ public sealed unsafe class ReflectionMethodInvoker
                         ? EvaluationStackOperation.ToObject(stackBase, call.argumentBase, managedStack, method.DeclaringType!, virtualMachine, false)
                         : null;
                     // Compiled code fails a call on null with a null reference, and patch handlers expect that.
-                    if (hasThis && receiver == null && !isNullableHasValue && !isNullableValue)
-                        throw new NullReferenceException(method.DeclaringType!.Name + "." + method.Name + " called on null");
-                    if (isNullableHasValue)
-                        ret = receiver != null;
-                    else if (isNullableValue)
-                        ret = receiver;
+                    if (nullableCall != null)
+                        ret = nullableCall(receiver, args);
                     else
+                    {
+                        if (hasThis && receiver == null)
+                            throw new NullReferenceException();
                         ret = method.Invoke(receiver, args);
+                    }
                 }
             }
             catch (TargetInvocationException wrapper) when (wrapper.InnerException != null)
             {
-                throw Recreate(wrapper.InnerException);
+                // The callee's own failure, as it threw it: its type, message and stack trace are what handlers expect.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(wrapper.InnerException);
+                throw;
             }
 
-            // A struct method run on a field, a static or an element ran on a detached box: write the box back.
-            if (receiver != null && method.DeclaringType!.IsValueType
+            // A struct method run on a field, a static or an element ran on a detached box: write the box back,
+            // unless the place is read-only, whose receivers are copies as they are in compiled code.
+            if (receiver != null && method.DeclaringType!.IsValueType && nullableCall == null
                 && call.argumentBase->Type is ValueType.FieldReference or ValueType.StaticFieldReference
-                    or ValueType.ChainFieldReference or ValueType.ArrayReference)
+                    or ValueType.ChainFieldReference or ValueType.ArrayReference
+                && !EvaluationStackOperation.IsReadOnly(stackBase, call.argumentBase, managedStack, virtualMachine))
                 call.UpdateReference(0, receiver, virtualMachine, method.DeclaringType);
 
             for (int i = 0; i < paramCount; i++)
@@ -121,17 +119,5 @@ public sealed unsafe class ReflectionMethodInvoker
             if (end > start)
                 Array.Clear(managedStack, start, end - start);
         }
-    }
-
-    /// <summary>The callee's failure, re-made so that its message carries the callee's stack trace.</summary>
-    static Exception Recreate(Exception inner)
-    {
-        var text = inner.Message + "\n" + inner.StackTrace + "\n";
-        if (inner.GetType() == typeof(TargetInvocationException))
-            return new TargetInvocationException(text, inner.InnerException);
-        var ctor = inner.GetType().GetConstructor([typeof(string)]);
-        if (ctor == null)
-            return inner; // a type that cannot take the text is raised as it came
-        return (Exception)ctor.Invoke([text]);
     }
 }

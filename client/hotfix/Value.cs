@@ -81,6 +81,8 @@ public sealed class ExceptionHandler
 {
     public System.Type? CatchType;
     public int CatchTypeId;
+    /// <summary>Where the filter of a <see cref="ExceptionHandlerType.Filter"/> entry starts.</summary>
+    public int FilterStart;
     public int HandlerEnd;
     public int HandlerStart;
     public ExceptionHandlerType HandlerType;

@@ -44,29 +44,47 @@ public sealed unsafe partial class VirtualMachine
         return null;
     }
 
-    /// <summary>The failure that leaves a frame: of the same type, its message the report of where it happened.</summary>
+    /// <summary>The key under which a failure that left interpreted code carries the report of where it happened.</summary>
+    public const string ReportKey = "MendrakeReport";
+
+    /// <summary>The report that interpreted frames attached to a failure on its way out, or null.</summary>
+    public static string? Report(Exception e) => e.Data[ReportKey] as string;
+
+    /// <summary>
+    /// The failure that leaves a frame: the very object that was thrown, so that handlers see its own type, message,
+    /// parameter name and stack trace. The report of where it happened rides in its <see cref="Exception.Data"/>
+    /// under <see cref="ReportKey"/>: in full from the frame it first left, one line for each frame after that.
+    /// </summary>
     public Exception createVirtualMachineException(int methodIndex, Instruction* pc, int ipc, Exception e, string stackDebugInfo)
     {
-        var blocks = new List<string>();
-        int i = 0;
-        for (var x = e; x != null; x = x.InnerException, i++)
-            blocks.Add(string.Format(CultureInfo.InvariantCulture,
-                "ExceptionFromMendrakeVM({0})：{1}\r\nExceptionMessage：{2}\r\nExceptionStackTrace：{3}",
-                i, x.GetType().FullName, x.Message, x.StackTrace));
-        blocks.Reverse();
         GetDebugPointInfo(methodIndex, ipc, out var fileName, out var lineNumber);
         string name = methodIndex < methodNames.Length ? methodNames[methodIndex] : "";
-        var text = string.Format(CultureInfo.InvariantCulture, "(FileName: {0} lineNumber: {1} methodName: {2}({3}) ",
+        var place = string.Format(CultureInfo.InvariantCulture, "(FileName: {0} lineNumber: {1} methodName: {2}({3}) ",
                 fileName, lineNumber, name, methodIndex)
-            + string.Format(CultureInfo.InvariantCulture, "operateCode: {0}({1}))\nStackDebugInfo: {2}\n", pc->Code, ipc, stackDebugInfo)
-            + " " + string.Join("\n\n", blocks) + "\n";
-
-        if (e is TargetInvocationException)
-            return new TargetInvocationException(text, e.InnerException);
-        var ctor = e.GetType().GetConstructor([typeof(string)]);
-        if (ctor == null)
-            return e; // a type that cannot carry the report is raised as it was, not lost
-        return ctor.Invoke([text]) as Exception ?? new InvalidCastException(text);
+            + string.Format(CultureInfo.InvariantCulture, "operateCode: {0}({1}))", pc->Code, ipc);
+        string text;
+        if (Report(e) is { } earlier)
+            text = earlier + "\n  from " + place;
+        else
+        {
+            var blocks = new List<string>();
+            int i = 0;
+            for (var x = e; x != null; x = x.InnerException, i++)
+                blocks.Add(string.Format(CultureInfo.InvariantCulture,
+                    "ExceptionFromMendrakeVM({0})：{1}\r\nExceptionMessage：{2}\r\nExceptionStackTrace：{3}",
+                    i, x.GetType().FullName, x.Message, x.StackTrace));
+            blocks.Reverse();
+            text = place + "\nStackDebugInfo: " + stackDebugInfo + "\n " + string.Join("\n\n", blocks) + "\n";
+        }
+        try
+        {
+            e.Data[ReportKey] = text;
+        }
+        catch (Exception)
+        {
+            // A failure type may refuse data of its own; it still leaves as it was thrown.
+        }
+        return e;
     }
 
     public string formatStackDebugInfo(int methodIdx, Value* argumentBase, int argumentCount, Value* localBase, int localsCount,

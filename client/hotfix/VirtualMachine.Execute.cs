@@ -28,7 +28,9 @@ public sealed unsafe partial class VirtualMachine
             throwRuntimeException(new InvalidProgramException("invalid code!"), wrapEntry);
         int localsCount = pc->Operand >> 16;
         int maxStack = pc->Operand & 0xFFFF;
-        if (Value.Index(evaluationStackBase, argumentBase) + argsCount + localsCount + maxStack > ThreadStackInfo.Capacity)
+        // Room for the body's length beyond its depth: see the check in Run.
+        int reach = (uint)methodIndex < (uint)m_CodeLengths.Length ? m_CodeLengths[methodIndex] : 0;
+        if (Value.Index(evaluationStackBase, argumentBase) + argsCount + localsCount + maxStack + reach > ThreadStackInfo.Capacity)
             throwRuntimeException(new StackOverflowException(), wrapEntry);
         // Each interpreted call is a native call too; runaway recursion must end in a managed error, not a dead process.
         if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
@@ -50,6 +52,7 @@ public sealed unsafe partial class VirtualMachine
             topWriteBack = topWriteBack,
             ip = pc + 1,
             top = stackBottom,
+            filterHandler = -1,
         };
         System.Runtime.ExceptionServices.ExceptionDispatchInfo escaping;
 
@@ -73,21 +76,22 @@ public sealed unsafe partial class VirtualMachine
                         *topWriteBack = argumentBase - refCount;
                         escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
                             createVirtualMachineException(methodIndex, f.ip, ipc, wrapper.Real ?? wrapper, dump));
+                        LogEscape(escaping.SourceException);
                     }
                 }
-                else if (getExceptionHandler(methodIndex, e.GetType(), ipc) is { } handler)
+                else if (FindHandler(ref f, ref e, ref ipc) is { } handler)
                 {
-                    for (var p = stackBottom; p < f.top; p++)
-                        managedStack[p - evaluationStackBase] = null;
-                    int index = (int)(stackBottom - evaluationStackBase);
-                    stackBottom->Type = ValueType.Object;
-                    stackBottom->Value1 = index;
-                    managedStack[index] = e;
-                    f.top = stackBottom + 1;
-                    f.lastCaught = e;
-                    // A failure abandons any leave in progress; kept, it would let an outer finally swallow the failure.
-                    f.leaveTarget = 0;
-                    f.ip = JumpTo(f.code, handler.HandlerStart);
+                    if (handler.HandlerType == ExceptionHandlerType.Filter)
+                    {
+                        // The filter runs in this frame with the failure on an empty stack, and decides at its end.
+                        f.filtered = e;
+                        f.filterIpc = ipc;
+                        f.filterHandler = Array.IndexOf(exceptionHandlers[methodIndex], handler);
+                        f.top = PushFailure(ref f, e);
+                        f.ip = JumpTo(f.code, handler.FilterStart);
+                        continue;
+                    }
+                    f.top = EnterHandler(ref f, e, handler);
                     continue;
                 }
                 else
@@ -101,6 +105,8 @@ public sealed unsafe partial class VirtualMachine
                         *topWriteBack = argumentBase - refCount;
                     escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
                         createVirtualMachineException(methodIndex, f.ip, ipc, e, report));
+                    if (topWriteBack != null)
+                        LogEscape(e);
                 }
             }
             // Raised outside the handler, once this frame's handler has finished: raising inside it would keep every
@@ -108,6 +114,72 @@ public sealed unsafe partial class VirtualMachine
             escaping.Throw();
         }
     }
+
+    /// <summary>
+    /// The handler of this frame for a failure, searched from the failing instruction. A failure raised while a filter
+    /// runs, or a filter that refuses, counts as that filter refusing: the search then goes on past it for the failure
+    /// that the filter was shown, from where that failure happened.
+    /// </summary>
+    ExceptionHandler? FindHandler(ref Frame f, ref Exception e, ref int ipc)
+    {
+        int from = 0;
+        if (f.filtered != null)
+        {
+            e = f.filtered;
+            ipc = f.filterIpc;
+            from = f.filterHandler + 1;
+            f.ip = f.code + ipc;
+            f.filtered = null;
+            f.filterHandler = -1;
+        }
+        var handlers = f.methodIndex < exceptionHandlers.Length ? exceptionHandlers[f.methodIndex] : null;
+        if (handlers == null)
+            return null;
+        var type = e.GetType();
+        for (int i = from; i < handlers.Length; i++)
+        {
+            var h = handlers[i];
+            if (ipc < h.TryStart || ipc >= h.TryEnd)
+                continue;
+            if (h.HandlerType is ExceptionHandlerType.Finally or ExceptionHandlerType.Filter)
+                return h;
+            if (h.HandlerType == ExceptionHandlerType.Catch && (h.CatchType ?? typeof(object)).IsAssignableFrom(type))
+                return h;
+        }
+        return null;
+    }
+
+    /// <summary>Empties the frame's evaluation stack and puts the failure alone on it; returns the new top.</summary>
+    static Value* PushFailure(ref Frame f, Exception e)
+    {
+        for (var p = f.stackBottom; p < f.top; p++)
+            f.managedStack[p - f.evaluationStackBase] = null;
+        int index = (int)(f.stackBottom - f.evaluationStackBase);
+        f.stackBottom->Type = ValueType.Object;
+        f.stackBottom->Value1 = index;
+        f.managedStack[index] = e;
+        return f.stackBottom + 1;
+    }
+
+    Value* EnterHandler(ref Frame f, Exception e, ExceptionHandler handler)
+    {
+        var top = PushFailure(ref f, e);
+        f.lastCaught = e;
+        // A failure abandons any leave in progress; kept, it would let an outer finally swallow the failure.
+        f.leaveTarget = 0;
+        f.ip = JumpTo(f.code, handler.HandlerStart);
+        return top;
+    }
+
+    /// <summary>Raised by a filter that refuses the failure it was shown; the frame's handling then looks further.</summary>
+    sealed class FilterRefused : Exception
+    {
+        public static readonly FilterRefused Instance = new();
+    }
+
+    /// <summary>A failure leaving interpreted code for compiled code is logged once, with its report.</summary>
+    static void LogEscape(Exception e) =>
+        _Info("MendrakeError: " + e.GetType().FullName + ": " + e.Message + "\n" + Report(e));
 
     /// <summary>The state of one running frame that its failure handling needs.</summary>
     struct Frame
@@ -126,6 +198,10 @@ public sealed unsafe partial class VirtualMachine
         public Value* top;
         public int leaveTarget;
         public Exception? lastCaught;
+        // While a filter runs: the failure it was shown, where that happened, and the filter's handler entry.
+        public Exception? filtered;
+        public int filterIpc;
+        public int filterHandler;
     }
 
     /// <summary>
@@ -147,12 +223,6 @@ public sealed unsafe partial class VirtualMachine
 
         while (true)
         {
-            if (top > stackLimit)
-            {
-                f.ip = ip;
-                f.top = top;
-                FrameOverrun();
-            }
             int op = ip->Operand;
             switch (ip->Code)
             {
@@ -162,8 +232,6 @@ public sealed unsafe partial class VirtualMachine
                 next:
                     ip++;
                 at:
-                    if (top > stackLimit)
-                        continue;
                     op = ip->Operand;
                     if (ip->Code == Code.Ldloc)
                         goto case Code.Ldloc;
@@ -183,7 +251,10 @@ public sealed unsafe partial class VirtualMachine
                         goto default;
                     if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
                     {
+                        bool backwards = fused < ip;
                         ip = fused;
+                        if (backwards)
+                            goto back;
                         goto at;
                     }
                     Move(top++, src);
@@ -196,7 +267,10 @@ public sealed unsafe partial class VirtualMachine
                         goto default;
                     if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
                     {
+                        bool backwards = fused < ip;
                         ip = fused;
+                        if (backwards)
+                            goto back;
                         goto at;
                     }
                     Move(top++, src);
@@ -224,7 +298,10 @@ public sealed unsafe partial class VirtualMachine
                     var fused = Fuse(ip, ref top, op);
                     if (fused != null)
                     {
+                        bool backwards = fused < ip;
                         ip = fused;
+                        if (backwards)
+                            goto back;
                         goto at;
                     }
                     top->Type = ValueType.Integer;
@@ -253,6 +330,8 @@ public sealed unsafe partial class VirtualMachine
                 // checked when the machine was made.
                 case Code.Br:
                     ip += op;
+                    if (op < 0)
+                        goto back;
                     goto at;
                 case Code.Brfalse:
                     if (top[-1].Type != ValueType.Integer)
@@ -261,6 +340,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 == 0)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -271,6 +352,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 != 0)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -281,6 +364,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 == top[1].Value1)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -291,6 +376,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 != top[1].Value1)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -301,6 +388,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 >= top[1].Value1)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -311,6 +400,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 > top[1].Value1)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -321,6 +412,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 <= top[1].Value1)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -331,6 +424,8 @@ public sealed unsafe partial class VirtualMachine
                     if (top->Value1 < top[1].Value1)
                     {
                         ip += op;
+                        if (op < 0)
+                            goto back;
                         goto at;
                     }
                     goto next;
@@ -433,6 +528,16 @@ public sealed unsafe partial class VirtualMachine
                     continue;
                 }
             }
+        // The evaluation stack is checked against the frame's depth on every jump backwards, and on every call and
+        // return (in Step): between two checks the code runs forwards only, so it can push at most as many values as
+        // the body has instructions, and the frame was given that much room beyond its depth when it was entered.
+        back:
+            if (top > stackLimit)
+            {
+                f.ip = ip;
+                f.top = top;
+                FrameOverrun();
+            }
         }
     }
 
@@ -444,6 +549,8 @@ public sealed unsafe partial class VirtualMachine
     [MethodImpl(MethodImplOptions.NoInlining)]
     Value* Step(ref Frame f)
     {
+        if (f.top > f.stackLimit)
+            FrameOverrun();
         Instruction* code = f.code;
         Value* argumentBase = f.argumentBase;
         Value* localBase = f.localBase;
@@ -467,6 +574,13 @@ public sealed unsafe partial class VirtualMachine
             case Code.Ldloc:
             {
                 var src = (ip->Code == Code.Ldarg ? argumentBase : localBase) + op;
+                // A struct copied from one local or argument to another goes straight into the target's own box.
+                if (src->Type == ValueType.ValueType && ip[1].Code is Code.Stloc or Code.Starg
+                    && CopyStruct(src, (ip[1].Code == Code.Stloc ? localBase : argumentBase) + ip[1].Operand, managedStack, evaluationStackBase))
+                {
+                    ip += 2;
+                    goto moved;
+                }
                 if (src->Type == ValueType.Integer)
                 {
                     var fused = Fuse(ip, ref top, src->Value1);
@@ -562,7 +676,7 @@ public sealed unsafe partial class VirtualMachine
                 var self = top - n;
                 if (self->Type != ValueType.Object)
                     throwRuntimeException(new InvalidProgramException(self->Type + " for " + ip->Code), true);
-                var obj = managedStack[self->Value1] ?? throw new NullReferenceException("this is null");
+                var obj = managedStack[self->Value1] ?? throw new NullReferenceException();
                 int m = op & 0xFFFF;
                 if (ip->Code == Code.Callvirtvirt)
                 {
@@ -789,6 +903,8 @@ public sealed unsafe partial class VirtualMachine
             case Code.Add_Ovf_Un:
             case Code.Mul_Ovf:
             case Code.Mul_Ovf_Un:
+            case Code.Sub_Ovf:
+            case Code.Sub_Ovf_Un:
                 if (top[-2].Type == ValueType.Integer)
                 {
                     // The common cases, kept short; the rest, and every failure, go through the full table.
@@ -883,6 +999,15 @@ public sealed unsafe partial class VirtualMachine
             case Code.Conv_Ovf_U4_Un:
             case Code.Conv_Ovf_U8_Un:
             case Code.Conv_Ovf_I_Un:
+                // An unsigned integer that becomes a float is rounded once, straight to single precision.
+                if (ip->Code == Code.Conv_R_Un && op == 1 && top[-1].Type is ValueType.Integer or ValueType.Long)
+                {
+                    var v = top - 1;
+                    float single = v->Type == ValueType.Integer ? (uint)v->Value1 : (ulong)Value.GetLong(v);
+                    v->Type = ValueType.Float;
+                    v->Value1 = BitConverter.SingleToInt32Bits(single);
+                    break;
+                }
                 Arithmetic.Convert(ip->Code, top - 1);
                 break;
 
@@ -892,8 +1017,12 @@ public sealed unsafe partial class VirtualMachine
                 top++;
                 break;
             case Code.Ldtoken:
-                EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op].TypeHandle,
-                    typeof(RuntimeTypeHandle));
+                if (op < 0)
+                    EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, fieldInfos[~op]!.FieldHandle,
+                        typeof(RuntimeFieldHandle));
+                else
+                    EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op].TypeHandle,
+                        typeof(RuntimeTypeHandle));
                 top++;
                 break;
             case Code.Ldtype:
@@ -940,13 +1069,21 @@ public sealed unsafe partial class VirtualMachine
                 break;
             case Code.Unbox:
             case Code.Unbox_Any:
-                Unbox(op, top - 1, managedStack);
+                Unbox(op, top - 1, managedStack, ip->Code == Code.Unbox_Any);
                 break;
+            case Code.Initobj when op < 0:
+            {
+                // A local function's captures start again as a fresh patch object.
+                var target = top - 1;
+                EvaluationStackOperation.UpdateReference(evaluationStackBase, target, managedStack, MakeStorey(~op), this, typeof(AnonymousStorey));
+                top--;
+                break;
+            }
             case Code.Initobj:
             {
                 var target = top - 1;
                 var type = externTypes[op];
-                var value = type.IsValueType ? Activator.CreateInstance(type) : null;
+                var value = type.IsValueType ? objectClone.Zero(type) : null;
                 EvaluationStackOperation.UpdateReference(evaluationStackBase, target, managedStack, value, this, type);
                 if (target->Type >= ValueType.Object)
                     managedStack[target - evaluationStackBase] = null;
@@ -1017,6 +1154,42 @@ public sealed unsafe partial class VirtualMachine
             case Code.Newanon:
                 top = NewAnonymous(op, top, managedStack, evaluationStackBase);
                 break;
+            case Code.Ldelema_Multi:
+            {
+                var a = top - op - 1;
+                if (managedStack[a->Value1] is not Array array)
+                    throw new NullReferenceException();
+                if (array.Rank != op)
+                    throw new ArrayTypeMismatchException();
+                int place = 0;
+                for (int d = 0; d < op; d++)
+                {
+                    int i = a[1 + d].Value1 - array.GetLowerBound(d);
+                    int length = array.GetLength(d);
+                    if ((uint)i >= (uint)length)
+                        throw new IndexOutOfRangeException();
+                    place = place * length + i;
+                }
+                a->Type = ValueType.ArrayReference;
+                a->Value2 = place;
+                top = a + 1;
+                break;
+            }
+            case Code.Endfilter:
+            {
+                top--;
+                if (f.filtered == null)
+                    throwRuntimeException(new InvalidProgramException("Endfilter outside a filter"), true);
+                if (top->Value1 == 0)
+                    throw FilterRefused.Instance;
+                var failure = f.filtered;
+                var handler = exceptionHandlers[methodIndex][f.filterHandler];
+                f.filtered = null;
+                f.filterHandler = -1;
+                top = EnterHandler(ref f, failure, handler);
+                ip = f.ip;
+                goto moved;
+            }
 
             default:
                 throwRuntimeException(new NotImplementedException(ip->Code + " " + op), true);
@@ -1027,6 +1200,19 @@ public sealed unsafe partial class VirtualMachine
         f.ip = ip;
         f.top = top;
         return null;
+    }
+
+    /// <summary>Copies one struct slot into another that holds a struct of the same type; false when they differ.</summary>
+    bool CopyStruct(Value* src, Value* dst, object?[] managedStack, Value* evaluationStackBase)
+    {
+        if (dst->Type != ValueType.ValueType || src == dst)
+            return false;
+        var source = managedStack[src->Value1];
+        var target = managedStack[dst - evaluationStackBase];
+        if (source == null || target == null || source.GetType() != target.GetType())
+            return false;
+        objectClone.CopyInto(target, source);
+        return true;
     }
 
     /// <summary>
@@ -1205,7 +1391,7 @@ public sealed unsafe partial class VirtualMachine
         var invoker = externInvokers[i];
         if (invoker == null)
         {
-            invoker = new ReflectionMethodInvoker(externMethods[i]).Invoke;
+            invoker = CallAdapters.Find(externMethods[i]) ?? new ReflectionMethodInvoker(externMethods[i]).Invoke;
             externInvokers[i] = invoker;
         }
         var call = new Call
@@ -1251,33 +1437,33 @@ public sealed unsafe partial class VirtualMachine
         return targetSlot + 1;
     }
 
+    /// <summary>
+    /// The override of a method that an object of a type runs. Found once for each pair and kept in a table that is
+    /// read without a lock: the instruction runs for every delegate a patch makes over a virtual method.
+    /// </summary>
     MethodInfo? FindOverride(System.Type type, MethodInfo method)
     {
         if (type == method.DeclaringType)
             return method;
+        var key = (type, method);
+        if (m_Overrides.TryGetValue(key, out var known))
+            return known;
         var baseDefinition = method.GetBaseDefinition();
-        lock (overrideCache)
+        MethodInfo? found = null;
+        for (var t = type; t != null && found == null; t = t.BaseType)
         {
-            if (!overrideCache.TryGetValue(type, out var map))
+            foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                map = [];
-                overrideCache[type] = map;
-            }
-            if (map.TryGetValue(baseDefinition, out var found))
-                return found;
-            for (var t = type; t != null && found == null; t = t.BaseType)
-            {
-                foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (candidate.Name == method.Name && candidate.GetBaseDefinition() == baseDefinition)
                 {
-                    if (candidate.Name == method.Name && candidate.GetBaseDefinition() == baseDefinition)
-                    {
-                        found = candidate;
-                        break;
-                    }
+                    found = candidate;
+                    break;
                 }
             }
-            map[baseDefinition] = found;
-            return found;
         }
+        m_Overrides[key] = found;
+        return found;
     }
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(System.Type, MethodInfo), MethodInfo?> m_Overrides = new();
 }

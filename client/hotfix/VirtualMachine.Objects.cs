@@ -5,6 +5,10 @@ namespace Mendrake.Core;
 
 public sealed unsafe partial class VirtualMachine
 {
+    /// <summary>A struct read from where it is kept is a copy that the evaluation stack owns.</summary>
+    object? OwnCopy(object? value, System.Type type) => value != null && type.IsValueType && !type.IsPrimitive && !type.IsEnum
+        ? objectClone.Clone(value) : value;
+
     System.Type FieldType(int id) => fieldInfos[id]?.FieldType ?? fieldIndex2NewFieldInfo[id].FieldType;
 
     System.Type DeclaringType(int id) => fieldInfos[id]?.DeclaringType ?? fieldIndex2NewFieldInfo[id].DeclaringType;
@@ -42,7 +46,8 @@ public sealed unsafe partial class VirtualMachine
             {
                 int id = r->Value1;
                 if (id < 0)
-                    EvaluationStackOperation.PushObject(evaluationStackBase, r, managedStack, staticFields![~id], staticFieldTypes![~id]);
+                    EvaluationStackOperation.PushObject(evaluationStackBase, r, managedStack, OwnCopy(staticFields![~id], staticFieldTypes![~id]),
+                        staticFieldTypes![~id]);
                 else if (fieldInfos[id] is { } field)
                     EvaluationStackOperation.PushObject(evaluationStackBase, r, managedStack, field.GetValue(null), field.FieldType);
                 else
@@ -147,9 +152,13 @@ public sealed unsafe partial class VirtualMachine
                 break;
             }
             case ValueType.ArrayReference:
+            {
+                // The reference owns the slot that holds its array: read the array before letting the slot go.
+                var array = managedStack[p->Value1];
                 managedStack[p - evaluationStackBase] = null;
-                arraySet(managedStack[p->Value1], p->Value2, v, managedStack, evaluationStackBase);
+                arraySet(array, p->Value2, v, managedStack, evaluationStackBase);
                 break;
+            }
             default:
                 throwRuntimeException(ExpectRef(code, p), true);
                 return;
@@ -176,7 +185,7 @@ public sealed unsafe partial class VirtualMachine
         }
         var declaring = DeclaringType(id);
         var target = EvaluationStackOperation.ToObject(evaluationStackBase, o, managedStack, declaring, this, false)
-            ?? throw new NullReferenceException(declaring.Name + "." + FieldName(id));
+            ?? throw new NullReferenceException();
         object? value;
         if (fieldInfos[id] is { } field)
             value = field.GetValue(target);
@@ -201,7 +210,7 @@ public sealed unsafe partial class VirtualMachine
         }
         var declaring = DeclaringType(id);
         var target = EvaluationStackOperation.ToObject(evaluationStackBase, o, managedStack, declaring, this, false)
-            ?? throw new NullReferenceException(declaring.Name + "." + FieldName(id));
+            ?? throw new NullReferenceException();
         var value = EvaluationStackOperation.ToObject(evaluationStackBase, v, managedStack, FieldType(id), this, true);
         if (fieldInfos[id] is { } field)
             field.SetValue(target, value);
@@ -209,7 +218,8 @@ public sealed unsafe partial class VirtualMachine
             fieldIndex2NewFieldInfo[id].SetValue(target, value);
         // A struct reached through a field, a static or an element was read as a detached box: put it back.
         if (declaring.IsValueType && o->Type is ValueType.StaticFieldReference or ValueType.FieldReference
-                or ValueType.ChainFieldReference or ValueType.ArrayReference)
+                or ValueType.ChainFieldReference or ValueType.ArrayReference
+            && !EvaluationStackOperation.IsReadOnly(evaluationStackBase, o, managedStack, this))
             EvaluationStackOperation.UpdateReference(evaluationStackBase, o, managedStack, target, this, declaring);
         managedStack[o - evaluationStackBase] = null;
         managedStack[v - evaluationStackBase] = null;
@@ -227,8 +237,7 @@ public sealed unsafe partial class VirtualMachine
         }
         if (throughValue && o->Type is ValueType.FieldReference or ValueType.ArrayReference)
         {
-            if (o->Value2 < 0)
-                throwRuntimeException(new NotSupportedException("ref of compiler generated object field ref!"), true);
+            // A chain rooted at a patch object's field starts with that field's complemented index.
             managedStack[own] = new FieldAddr { Object = managedStack[o->Value1], FieldIdList = [o->Value2, id] };
             o->Value2 = o->Type == ValueType.FieldReference ? -1 : -2;
             o->Type = ValueType.ChainFieldReference;
@@ -255,7 +264,8 @@ public sealed unsafe partial class VirtualMachine
         if (id < 0)
         {
             checkCctorExecute(~id, top, managedStack, evaluationStackBase);
-            EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, staticFields![~id], staticFieldTypes![~id]);
+            EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, OwnCopy(staticFields![~id], staticFieldTypes![~id]),
+                staticFieldTypes![~id]);
         }
         else if (fieldInfos[id] is { } field)
             EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, field.GetValue(null), field.FieldType);
@@ -296,7 +306,7 @@ public sealed unsafe partial class VirtualMachine
             var t = externTypes[n];
             passes = t.IsInstanceOfType(obj);
             if (!passes)
-                failure = t.Name + " is not assignable from " + obj.GetType().Name;
+                failure = CastText(obj.GetType(), t);
         }
         else if (obj is AnonymousStorey storey)
         {
@@ -321,6 +331,9 @@ public sealed unsafe partial class VirtualMachine
         o->Type = ValueType.Object;
         o->Value1 = own;
     }
+
+    // The runtime's own text for a failed cast, so that a handler reading it sees what compiled code would show.
+    static string CastText(System.Type from, System.Type to) => "Unable to cast object of type '" + from.FullName + "' to type '" + to.FullName + "'.";
 
     static bool SameSlots(int[]? a, int[]? b) => a != null && b != null && a.AsSpan().SequenceEqual(b);
 
@@ -381,7 +394,7 @@ public sealed unsafe partial class VirtualMachine
         _ => System.Convert.ChangeType(i, t),
     };
 
-    void Unbox(int n, Value* o, object?[] managedStack)
+    void Unbox(int n, Value* o, object?[] managedStack, bool copy)
     {
         if (n < 0 || o->Type != ValueType.Object)
             return;
@@ -394,7 +407,7 @@ public sealed unsafe partial class VirtualMachine
             {
                 // A nullable unboxes to its box, or to null; it stays an object on the stack.
                 if (obj != null && obj.GetType() != underlying)
-                    throw new InvalidCastException();
+                    throw new InvalidCastException(CastText(obj.GetType(), t));
                 return;
             }
             if (obj == null)
@@ -404,19 +417,22 @@ public sealed unsafe partial class VirtualMachine
             {
                 var source = obj.GetType();
                 if ((source.IsEnum ? Enum.GetUnderlyingType(source) : source) != target)
-                    throw new InvalidCastException(source.Name + " is not " + t.Name);
+                    throw new InvalidCastException(CastText(source, t));
                 EvaluationStackOperation.UnboxPrimitive(o, obj, target);
             }
             else
             {
                 if (obj.GetType() != t)
-                    throw new InvalidCastException(obj.GetType().Name + " is not " + t.Name);
+                    throw new InvalidCastException(CastText(obj.GetType(), t));
+                // The value out of a box is a copy; the address of it (unbox) is the box itself.
+                if (copy)
+                    managedStack[o->Value1] = objectClone.Clone(obj);
                 o->Type = ValueType.ValueType;
             }
             return;
         }
         if (obj != null && !t.IsInstanceOfType(obj))
-            throw new InvalidCastException();
+            throw new InvalidCastException(CastText(obj.GetType(), t));
     }
 
     enum ElementKind { Int, Long, NativeInt, Float, Double, Ref, Any }
@@ -482,12 +498,27 @@ public sealed unsafe partial class VirtualMachine
             managedStack[v - evaluationStackBase] = null;
     }
 
+    AnonymousStorey MakeStorey(int op)
+    {
+        var info = anonymousStoreyInfos[op & 0xFFFF];
+        return info.Slots != null
+            ? wrappersManagerList[op >> 16].CreateBridge(info.FieldNum, info.FieldTypes, op, info.VTable, info.Slots, this)
+            : new AnonymousStorey(info.FieldNum, info.FieldTypes, op, info.VTable, this);
+    }
+
     Value* NewAnonymous(int op, Value* top, object?[] managedStack, Value* evaluationStackBase)
     {
         var info = anonymousStoreyInfos[op & 0xFFFF];
-        AnonymousStorey obj = info.Slots != null
-            ? wrappersManagerList[op >> 16].CreateBridge(info.FieldNum, info.FieldTypes, op, info.VTable, info.Slots, this)
-            : new AnonymousStorey(info.FieldNum, info.FieldTypes, op, info.VTable, this);
+        var obj = MakeStorey(op);
+        if (info.CtorId < 0)
+        {
+            // A class without constructor (the captures of a local function): its fields start as zeroes.
+            int slot = (int)(top - evaluationStackBase);
+            top->Type = ValueType.Object;
+            top->Value1 = slot;
+            managedStack[slot] = obj;
+            return top + 1;
+        }
         int n = info.CtorParamNum;
         var self = top - n;
         // Room for the object below the constructor's arguments.

@@ -28,7 +28,6 @@ public sealed unsafe partial class VirtualMachine
     internal FieldInfo?[] fieldInfos = [];
     internal Dictionary<int, NewFieldInfo> fieldIndex2NewFieldInfo = [];
     internal AnonymousStoreyInfo[] anonymousStoreyInfos = [];
-    internal readonly Dictionary<System.Type, Dictionary<MethodInfo, MethodInfo?>> overrideCache = [];
     internal System.Type[]? staticFieldTypes;
     internal object?[]? staticFields;
     internal int[] cctors = [];
@@ -91,7 +90,7 @@ public sealed unsafe partial class VirtualMachine
             }
             i += size;
         }
-        if (last < 0 || code[last].Code is not (Code.Ret or Code.Br or Code.Throw or Code.Rethrow or Code.Endfinally))
+        if (last < 0 || code[last].Code is not (Code.Ret or Code.Br or Code.Throw or Code.Rethrow or Code.Endfinally or Code.Endfilter))
             throw new InvalidProgramException("body " + method + " can run past its last instruction");
     }
 
@@ -126,8 +125,12 @@ public sealed unsafe partial class VirtualMachine
         {
             for (int m = 0; m < value.Length && m < m_CodeLengths.Length; m++)
                 foreach (var h in value[m])
+                {
                     if (h.HandlerStart < 1 || h.HandlerStart >= m_CodeLengths[m])
                         throw new InvalidProgramException("body " + m + ": a handler starts at " + h.HandlerStart + ", outside the body");
+                    if (h.HandlerType == ExceptionHandlerType.Filter && (h.FilterStart < 1 || h.FilterStart >= m_CodeLengths[m]))
+                        throw new InvalidProgramException("body " + m + ": a filter starts at " + h.FilterStart + ", outside the body");
+                }
             exceptionHandlers = value;
         }
     }
@@ -189,25 +192,33 @@ public sealed unsafe partial class VirtualMachine
         }
     }
 
-    /// <summary>Writes a value into an owning slot (an argument or local): objects move into the slot's own place.</summary>
+    /// <summary>
+    /// Writes a value from the evaluation stack into an owning slot (an argument or local): objects move into the
+    /// slot's own place. A struct on the evaluation stack is already a copy of its own, so it moves without another
+    /// copy; and one stored where a struct of its type already lies is copied into that box, which only the slot holds.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void store(Value* stackBase, Value* dst, Value* src, object?[] managedStack)
     {
-        *dst = *src;
         var kind = src->Type;
         if (kind >= ValueType.Object)
         {
             int index = (int)(dst - stackBase);
             var obj = managedStack[src->Value1];
-            if (kind == ValueType.ValueType && obj != null)
-                obj = objectClone.Clone(obj);
+            if (kind == ValueType.ValueType && obj != null && dst->Type == ValueType.ValueType
+                && managedStack[index] is { } box && box.GetType() == obj.GetType() && !ReferenceEquals(box, obj))
+            {
+                objectClone.CopyInto(box, obj);
+                return;
+            }
+            *dst = *src;
             dst->Value1 = index;
             managedStack[index] = obj;
+            return;
         }
-        else if (kind == ValueType.ChainFieldReference)
-        {
+        *dst = *src;
+        if (kind == ValueType.ChainFieldReference)
             managedStack[dst - stackBase] = managedStack[src - stackBase];
-        }
     }
 
     /// <summary>
@@ -239,7 +250,13 @@ public sealed unsafe partial class VirtualMachine
     {
         if (obj is not Array array)
             throw new NullReferenceException();
-        var elementType = array.GetType().GetElementType()!;
+        var arrayType = array.GetType();
+        var elementType = arrayType.GetElementType()!;
+        if (!arrayType.IsSZArray)
+        {
+            EvaluationStackOperation.PushObject(evaluationStackBase, val, managedStack, array.GetValue(MultiIndex(array, idx)), elementType);
+            return;
+        }
         switch (elementType.IsEnum || elementType.IsPrimitive ? System.Type.GetTypeCode(elementType) : TypeCode.Object)
         {
             case TypeCode.Int32: val->Type = ValueType.Integer; val->Value1 = Unsafe.As<int[]>(array)[idx]; return;
@@ -269,7 +286,16 @@ public sealed unsafe partial class VirtualMachine
     {
         if (obj is not Array array)
             throw new NullReferenceException();
-        var elementType = array.GetType().GetElementType()!;
+        var arrayType = array.GetType();
+        var elementType = arrayType.GetElementType()!;
+        if (!arrayType.IsSZArray)
+        {
+            var element = EvaluationStackOperation.ToObject(evaluationStackBase, val, managedStack, elementType, this, true);
+            if (element != null && !elementType.IsInstanceOfType(element))
+                throw new ArrayTypeMismatchException();
+            array.SetValue(element, MultiIndex(array, idx));
+            return;
+        }
         switch (elementType.IsEnum || elementType.IsPrimitive ? System.Type.GetTypeCode(elementType) : TypeCode.Object)
         {
             case TypeCode.Int32:
@@ -290,6 +316,29 @@ public sealed unsafe partial class VirtualMachine
             Unsafe.As<long[]>(array)[idx] = Value.GetLong(val);
             return;
         }
-        array.SetValue(EvaluationStackOperation.ToObject(evaluationStackBase, val, managedStack, elementType, this, true), idx);
+        var value = EvaluationStackOperation.ToObject(evaluationStackBase, val, managedStack, elementType, this, true);
+        if (!elementType.IsValueType)
+        {
+            // The array's own store check: a string[] seen as object[] refuses anything but strings, as compiled code does.
+            ((object?[])array)[idx] = value;
+            return;
+        }
+        array.SetValue(value, idx);
+    }
+
+    /// <summary>
+    /// The indices of an element of an array of more than one dimension, from its place in row-major order: an
+    /// element reference into such an array carries that place.
+    /// </summary>
+    internal static int[] MultiIndex(Array array, int flat)
+    {
+        var indices = new int[array.Rank];
+        for (int d = array.Rank - 1; d >= 0; d--)
+        {
+            int length = array.GetLength(d);
+            indices[d] = array.GetLowerBound(d) + flat % length;
+            flat /= length;
+        }
+        return indices;
     }
 }

@@ -42,16 +42,29 @@ public sealed class PackageIndex
             .GetAlternateLookup<ReadOnlySpan<char>>()
             .TryGetValue(VfsPath.TrimRoot(path), out entry);
 
-    /// <summary>Adds or replaces an entry; the path must be safe (<see cref="VfsPath.IsSafe"/>).</summary>
+    /// <summary>
+    /// Adds or replaces an entry. One leading "vxfs/" is dropped; the rest must be in its stored form
+    /// (<see cref="VfsPath.IsStoredForm"/>): names are stored lower-case, so that what is written is what lookups find.
+    /// </summary>
     public void Set(string path, uint offset, uint size)
     {
-        if (!VfsPath.IsSafe(path))
-            throw new ArgumentException(
-                $"package path \"{path}\" is not a plain relative path",
-                nameof(path)
-            );
-        string key = VfsPath.Normalize(path);
+        if (CheckPath(path) is { } problem)
+            throw new ArgumentException($"package path \"{path}\" {problem}", nameof(path));
+        string key = VfsPath.TrimRoot(path).ToString();
         m_Entries[key] = new PackageEntry(key, offset, size);
+    }
+
+    /// <summary>Why a package cannot store <paramref name="path"/>, or null when it can.</summary>
+    public static string? CheckPath(ReadOnlySpan<char> path)
+    {
+        var stored = VfsPath.TrimRoot(path);
+        if (!VfsPath.IsSafe(stored))
+            return "is not a plain relative path";
+        if (!VfsPath.IsNormalized(stored))
+            return "holds upper-case letters or '\\'; packages store names lower-case with '/'";
+        if (stored.StartsWith(VfsPath.RootPrefix, StringComparison.OrdinalIgnoreCase))
+            return "starts with \"vxfs/\" twice, which no lookup reaches";
+        return null;
     }
 
     public bool Remove(ReadOnlySpan<char> path) =>
@@ -141,7 +154,13 @@ public sealed class PackageIndex
                     file,
                     $"entry {i}: path \"{path}\" leaves the package root or is not a plain relative path"
                 );
-            string key = VfsPath.Normalize(path);
+            // A stored name that lookups would fold or trim names a file that no lookup reaches.
+            if (!VfsPath.IsStoredForm(path))
+                throw new ContentFormatException(
+                    file,
+                    $"entry {i}: path \"{path}\" is not stored lower-case with '/' and without a \"vxfs/\" prefix"
+                );
+            string key = path.ToString();
             if (!index.m_Entries.TryAdd(key, new PackageEntry(key, offset, size)))
                 throw new ContentFormatException(file, $"entry {i}: path \"{key}\" appears twice");
         }

@@ -67,6 +67,13 @@ public static class VfsPath
         return true;
     }
 
+    /// <summary>
+    /// Whether a package may store the path as it is: safe, with no A-Z and no '\', and not starting with
+    /// "vxfs/", which every lookup drops, so that the stored name is the one a lookup reaches.
+    /// </summary>
+    public static bool IsStoredForm(ReadOnlySpan<char> path) =>
+        IsSafe(path) && IsNormalized(path) && !path.StartsWith(RootPrefix, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Whether the text is already in its stored form (no A-Z, no '\\'), so it can be looked up as it is.</summary>
     public static bool IsNormalized(ReadOnlySpan<char> path) =>
         path.IndexOfAnyInRange('A', 'Z') < 0 && !path.Contains('\\');

@@ -1,3 +1,7 @@
+using System.Buffers;
+using System.Collections.Frozen;
+using System.Text;
+
 namespace VxEngine;
 
 /// <summary>
@@ -14,6 +18,14 @@ public static partial class VxFileSystem
     private static readonly Dictionary<string, VfsEntry> s_Files = new(StringComparer.Ordinal);
     private static Dictionary<string, VfsEntry>.AlternateLookup<ReadOnlySpan<char>> s_Lookup =
         s_Files.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    // Lookups go through a frozen copy of the map, made again at the first lookup after the mounts change. Over
+    // ASCII keys its case-blind comparison folds A-Z and nothing else, the paths' own rule, and it hashes only
+    // the few characters that tell the keys apart; paths holding '\' or other than ASCII take the folding path.
+    private static FrozenDictionary<string, VfsEntry>? s_Frozen;
+    private static FrozenDictionary<string, VfsEntry>.AlternateLookup<ReadOnlySpan<char>> s_FrozenLookup;
+    private static bool s_FrozenServes;
+    private static readonly SearchValues<char> s_PlainAscii = SearchValues.Create(PlainAscii());
 
     /// <summary>Number of files that the mounts serve.</summary>
     public static int FileCount => s_Files.Count;
@@ -107,6 +119,7 @@ public static partial class VxFileSystem
             m.Close();
         s_Mounts.Clear();
         s_Files.Clear();
+        s_Frozen = null;
         ReleaseLoadedAssets();
     }
 
@@ -154,19 +167,25 @@ public static partial class VxFileSystem
     /// <summary>Every path that the mounts serve, in no particular order.</summary>
     public static IEnumerable<string> EnumerateFiles() => s_Files.Keys;
 
-    /// <summary>The common case first: a path already in its stored form is looked up as the very string.</summary>
+    /// <summary>A caller's string that needs no trimming or folding is looked up as it is, the frozen map's fastest form.</summary>
     internal static bool TryResolve(string path, out VfsEntry entry)
     {
         if (
             path.Length > 0
             && path[0] != '/'
-            && path[0] != 'v'
-            && path[0] != 'V'
-            && VfsPath.IsNormalized(path)
+            && !((path[0] | 0x20) == 'v' && path.StartsWith(VfsPath.RootPrefix, StringComparison.OrdinalIgnoreCase))
+            && IsPlain(path)
         )
         {
-            if (s_Files.TryGetValue(path, out entry))
-                return true;
+            if (s_Frozen is null)
+                Freeze();
+            if (s_FrozenServes)
+            {
+                if (s_Frozen!.TryGetValue(path, out entry))
+                    return true;
+                RefuseEscape(path);
+                return false;
+            }
         }
         return TryResolve(path.AsSpan(), out entry);
     }
@@ -174,7 +193,15 @@ public static partial class VxFileSystem
     internal static bool TryResolve(ReadOnlySpan<char> path, out VfsEntry entry)
     {
         var key = VfsPath.TrimRoot(path);
-        if (VfsPath.IsNormalized(key))
+        bool plain = IsPlain(key);
+        if (plain && s_Frozen is null)
+            Freeze();
+        if (plain && s_FrozenServes)
+        {
+            if (s_FrozenLookup.TryGetValue(key, out entry))
+                return true;
+        }
+        else if (VfsPath.IsNormalized(key))
         {
             if (s_Lookup.TryGetValue(key, out entry))
                 return true;
@@ -187,9 +214,43 @@ public static partial class VxFileSystem
             if (s_Lookup.TryGetValue(folded, out entry))
                 return true;
         }
+        RefuseEscape(key);
+        return false;
+    }
+
+    private static void RefuseEscape(ReadOnlySpan<char> key)
+    {
         if (key.Contains("..", StringComparison.Ordinal) && !VfsPath.IsSafe(key))
             ContentLog.Error($"{key}: refused, the path leaves the mounted root");
-        return false;
+    }
+
+    private static void Freeze()
+    {
+        s_FrozenServes = true;
+        foreach (var key in s_Files.Keys)
+        {
+            if (!Ascii.IsValid(key))
+            {
+                s_FrozenServes = false;
+                break;
+            }
+        }
+        s_Frozen = s_FrozenServes
+            ? s_Files.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase)
+            : FrozenDictionary<string, VfsEntry>.Empty;
+        s_FrozenLookup = s_Frozen.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
+    /// <summary>ASCII with no '\\' and no NUL: text that the frozen map compares by the paths' own rule.</summary>
+    private static bool IsPlain(ReadOnlySpan<char> key) => key.IndexOfAnyExcept(s_PlainAscii) < 0;
+
+    private static string PlainAscii()
+    {
+        var chars = new StringBuilder(127);
+        for (char c = (char)1; c < (char)0x80; c++)
+            if (c != '\\')
+                chars.Append(c);
+        return chars.ToString();
     }
 
     internal static byte[] Read(in VfsEntry entry)
@@ -233,6 +294,7 @@ public static partial class VxFileSystem
 
     private static void AddPackageFiles(PackageMount mount, PackageIndex index)
     {
+        s_Frozen = null;
         s_Files.EnsureCapacity(s_Files.Count + index.Count);
         foreach (var e in index.Entries)
             s_Files[e.Path] = new VfsEntry(mount, e.Offset, (int)Math.Min(e.Size, int.MaxValue));
@@ -254,6 +316,7 @@ public static partial class VxFileSystem
             if (!VfsPath.IsSafe(relative))
                 continue;
             mount.Files.Add(info.FullName);
+            s_Frozen = null;
             s_Files[VfsPath.Normalize(relative)] = new VfsEntry(
                 mount,
                 (uint)(mount.Files.Count - 1),
@@ -271,6 +334,7 @@ public static partial class VxFileSystem
         s_Mounts[at].Close();
         s_Mounts.RemoveAt(at);
         s_Files.Clear();
+        s_Frozen = null;
         var remaining = s_Mounts.ToArray();
         foreach (var m in remaining)
         {

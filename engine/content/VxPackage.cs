@@ -222,10 +222,10 @@ public sealed class VxPackage : IDisposable
             return Fail(outputErrorMessage, $"{internalPath}: the package is not open for writing");
         if (size < 0)
             return Fail(outputErrorMessage, $"{internalPath}: negative size {size}");
-        if (!VfsPath.IsSafe(internalPath))
+        if (PackageIndex.CheckPath(internalPath) is { } problem)
             return Fail(
                 outputErrorMessage,
-                $"{m_Path}{PackageIndex.IndexExtension}: \"{internalPath}\" is not a plain relative path"
+                $"{m_Path}{PackageIndex.IndexExtension}: \"{internalPath}\" {problem}"
             );
         if (m_DataEnd + size > uint.MaxValue)
             return Fail(

@@ -18,6 +18,7 @@ public sealed unsafe partial class DesktopWindow
     void StartInput()
     {
         SDL_StartTextInput(m_Window);
+        TextInput.Platform = this;
     }
 
     void ReleaseAllInput()
@@ -48,6 +49,9 @@ public sealed unsafe partial class DesktopWindow
                     Input.AddText(text);
                 break;
             }
+            case SDL_EventType.SDL_EVENT_TEXT_EDITING:
+                HandleTextEditing(e.edit);
+                break;
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
             {
                 var p = ToPixels(e.motion.x, e.motion.y);

@@ -7,7 +7,7 @@ namespace VxEngine;
 /// A shader with values for its properties, set by name. A name the shader does not declare is kept (another
 /// shader may read it) but does nothing. Colours are given as sRGB and reach the shader linear.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed partial class Material : EngineObject
 {
     /// <summary>The lit shader's colour property.</summary>
     public const string ColorProperty = "BaseColor";
@@ -53,6 +53,7 @@ public sealed class Material : EngineObject
     {
         source.ThrowIfDestroyed();
         m_Shader = source.m_Shader;
+        m_RenderQueue = source.m_RenderQueue;
         foreach (var (key, value) in source.m_Properties)
             m_Properties[key] = value;
     }

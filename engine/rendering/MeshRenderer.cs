@@ -10,7 +10,7 @@ public enum ShadowCastingMode
 }
 
 /// <summary>Draws a mesh at its transform: sub-mesh i with material i (the last material serves the rest).</summary>
-public sealed class MeshRenderer : Behaviour
+public sealed partial class MeshRenderer : Behaviour
 {
     internal int m_RegisteredIndex = -1;
     Material[] m_Materials = [];

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -6,27 +8,27 @@ namespace VxEngine;
 /// <summary>PNG in and out, as RGBA8 with the bottom row first (the texture and screen origin).</summary>
 public static class PngCodec
 {
-    /// <summary>Larger images are refused before any pixel memory is taken.</summary>
+    /// <summary>Images wider or taller than this are refused before any pixel memory is taken.</summary>
     public const int MaxSide = 16384;
 
-    /// <summary>Decodes PNG (or another format the decoder knows) bytes; <paramref name="name"/> names the source in errors.</summary>
+    /// <summary>Images of more pixels than this (8192 x 8192, 256 MB as RGBA) are refused likewise.</summary>
+    public const long MaxPixels = 1L << 26;
+
+    // Deflate packs at most about 1032 bytes into one, so image data that claims more than this many bytes per
+    // compressed byte cannot be there: the file is refused before the decoder allocates for it.
+    private const long k_MaxInflation = 1100;
+
+    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>
+    /// Decodes PNG bytes; <paramref name="name"/> names the source in errors. Only PNG is read, and strictly: the
+    /// signature, then chunks whose lengths fit the file and whose CRCs match, IHDR first with a known colour type
+    /// and bit depth, at least one IDAT and an IEND. Anything else fails with an <see cref="InvalidDataException"/>.
+    /// </summary>
     public static (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> bytes, string name)
     {
+        CheckChunks(bytes, name);
         var copy = bytes.ToArray();
-        ImageInfo? info;
-        using (var probe = new MemoryStream(copy, writable: false))
-        {
-            info = ImageInfo.FromStream(probe);
-        }
-        if (info == null)
-        {
-            throw new InvalidDataException($"{name}: not an image the decoder knows");
-        }
-        var (w, h) = (info.Value.Width, info.Value.Height);
-        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide)
-        {
-            throw new InvalidDataException($"{name}: image size {w}x{h} is outside 1..{MaxSide}");
-        }
         ImageResult image;
         try
         {
@@ -36,7 +38,80 @@ public static class PngCodec
         {
             throw new InvalidDataException($"{name}: broken image: {e.Message}", e);
         }
+        if (image.Data == null || (long)image.Data.Length != (long)image.Width * image.Height * 4)
+            throw new InvalidDataException($"{name}: broken image: the decoder gave no pixels");
         return (image.Width, image.Height, FlipRows(image.Data, image.Width, image.Height));
+    }
+
+    private static void CheckChunks(ReadOnlySpan<byte> bytes, string name)
+    {
+        if (bytes.Length < Signature.Length || !bytes[..Signature.Length].SequenceEqual(Signature))
+            throw new InvalidDataException($"{name}: not a PNG file (no PNG signature)");
+        int at = Signature.Length;
+        long width = 0,
+            height = 0,
+            rawBytes = 0,
+            idatBytes = 0;
+        bool header = false,
+            end = false;
+        while (!end)
+        {
+            if (bytes.Length - at < 12)
+                throw new InvalidDataException($"{name}: cut short at byte {at}, before its IEND chunk");
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes[at..]);
+            if (length > (uint)(bytes.Length - at - 12))
+                throw new InvalidDataException(
+                    $"{name}: the chunk at byte {at} claims {length} bytes, more than the file holds"
+                );
+            var typeAndData = bytes.Slice(at + 4, 4 + (int)length);
+            uint crc = BinaryPrimitives.ReadUInt32BigEndian(bytes[(at + 8 + (int)length)..]);
+            string type = System.Text.Encoding.ASCII.GetString(typeAndData[..4]);
+            if (Crc32.HashToUInt32(typeAndData) != crc)
+                throw new InvalidDataException($"{name}: chunk {type} at byte {at} fails its CRC");
+            var data = typeAndData[4..];
+            if (!header && type != "IHDR")
+                throw new InvalidDataException($"{name}: the first chunk is {type}, not IHDR");
+            switch (type)
+            {
+                case "IHDR" when header:
+                    throw new InvalidDataException($"{name}: a second IHDR chunk at byte {at}");
+                case "IHDR":
+                    header = true;
+                    if (length != 13)
+                        throw new InvalidDataException($"{name}: IHDR of {length} bytes, not 13");
+                    width = BinaryPrimitives.ReadUInt32BigEndian(data);
+                    height = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
+                    if (width < 1 || height < 1 || width > MaxSide || height > MaxSide || width * height > MaxPixels)
+                        throw new InvalidDataException(
+                            $"{name}: image size {width}x{height} is outside 1..{MaxSide} a side or above {MaxPixels} pixels"
+                        );
+                    int channels = data[9] switch
+                    {
+                        0 or 3 => 1,
+                        4 => 2,
+                        2 => 3,
+                        6 => 4,
+                        _ => throw new InvalidDataException($"{name}: unknown PNG colour type {data[9]}"),
+                    };
+                    if (data[8] is not (1 or 2 or 4 or 8 or 16))
+                        throw new InvalidDataException($"{name}: unknown PNG bit depth {data[8]}");
+                    rawBytes = height * (1 + (width * channels * data[8] + 7) / 8);
+                    break;
+                case "IDAT":
+                    idatBytes += length;
+                    break;
+                case "IEND":
+                    end = true;
+                    break;
+            }
+            at += 12 + (int)length;
+        }
+        if (idatBytes == 0)
+            throw new InvalidDataException($"{name}: no image data (IDAT chunk)");
+        if (rawBytes > idatBytes * k_MaxInflation + 4096)
+            throw new InvalidDataException(
+                $"{name}: {idatBytes} bytes of image data cannot hold a {width}x{height} image"
+            );
     }
 
     /// <summary>Encodes RGBA8 pixels, bottom row first, as PNG.</summary>

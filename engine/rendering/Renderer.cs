@@ -9,7 +9,7 @@ namespace VxEngine;
 /// and encoded as sRGB. Cameras, lights and mesh renderers register while they are active and enabled, so a
 /// frame visits only live ones.
 /// </summary>
-public static class Renderer
+public static partial class Renderer
 {
     const int ShadowMapSize = 2048;
     const int ShadowMapUnit = 15;
@@ -162,6 +162,7 @@ public static class Renderer
         var gl = Graphics.Gl;
         s_PassStamp++;
         GpuGarbage.Drain();
+        RaisePreparing();
 
         int sceneW = Math.Max(1, (int)MathF.Round(width * RenderSettings.RenderScale));
         int sceneH = Math.Max(1, (int)MathF.Round(height * RenderSettings.RenderScale));
@@ -187,6 +188,7 @@ public static class Renderer
                 continue;
             DrawCamera(camera, sceneW, sceneH);
         }
+        DrawOverlayPass(sceneW, sceneH, width, height);
 
         Composite(width, height);
     }
@@ -339,6 +341,11 @@ public static class Renderer
             var gpu = r.Mesh.Prepare();
             if (gpu == null)
                 continue;
+            if (r.MaterialFor(0).RenderQueue >= Material.SortedQueue)
+            {
+                s_SortedRenderers.Add(r);
+                continue;
+            }
             Matrix4x4.Invert(model, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             int subMeshes = r.Mesh.SubMeshCount;
@@ -357,6 +364,7 @@ public static class Renderer
                 gpu.Draw(first, count);
             }
         }
+        DrawSortedPass(camera, viewProj, w, h);
         DebugLines.Render(viewProj);
     }
 

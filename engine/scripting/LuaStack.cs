@@ -23,15 +23,30 @@ public static unsafe class LuaStack
         return lua_tonumber(L, pos);
     }
 
+    // Integer arguments take a number's whole part; NaN and numbers outside the parameter's range are
+    // refused, as every integer check does, instead of becoming some other integer.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int CheckInt(IntPtr L, int pos)
     {
         if (lua_type(L, pos) != LUA_TNUMBER)
             throw Mismatch(L, pos, "number");
-        return (int)lua_tonumber(L, pos);
+        double d = lua_tonumber(L, pos);
+        if (!(d > -2147483649.0 && d < 2147483648.0))
+            throw OutOfRange(pos, d, "a 32-bit integer");
+        return (int)d;
     }
 
-    public static uint CheckUInt(IntPtr L, int pos) => (uint)CheckLong(L, pos);
+    /// <summary>0 to 2^32 - 1; a negative 32-bit number is taken as its two's complement, as scripts write masks.</summary>
+    public static uint CheckUInt(IntPtr L, int pos)
+    {
+        long v = CheckLong(L, pos);
+        if (v < int.MinValue || v > uint.MaxValue)
+            throw OutOfRange(pos, v, "an unsigned 32-bit integer");
+        return unchecked((uint)v);
+    }
+
+    static LuaArgumentException OutOfRange(int pos, double value, string expected) =>
+        new(pos, expected, value.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CheckFloat(IntPtr L, int pos) => (float)CheckNumber(L, pos);

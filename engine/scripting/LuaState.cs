@@ -36,6 +36,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushnumber(L, Index);
         lua_rawset(L, LUA_REGISTRYINDEX);
         OpenRuntime();
+        GuardJit();
     }
 
     const string StateKey = "vx.state";
@@ -404,6 +405,7 @@ public sealed unsafe partial class LuaState : IDisposable
         while (m_ReleaseQueue.TryDequeue(out int r))
             luaL_unref(L, LUA_REGISTRYINDEX, r);
         DrainFreedObjects();
+        WatchJit();
         lua_gc(L, LUA_GCSTEP, 0);
     }
 

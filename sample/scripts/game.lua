@@ -6,6 +6,8 @@ local Countdown = require("sample.countdown")
 local Town = require("sample.town")
 local Views = require("sample.views")
 local Player = require("sample.player")
+local Overlay = require("sample.overlay")
+local Sound = require("sample.sound")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -17,6 +19,7 @@ local FORWARDED_EVENTS = { 502, 503, 504 }
 Game = Game or {}
 Game.booted, Game.publish, Game.frames, Game.ticks, Game.time, Game.lastEvent = false, false, 0, 0, 0, nil
 Game.countdown = Countdown.Label(ROUND_SECONDS)
+Game.overlay = Overlay
 
 function onGameInit(isPublish, isEditor)
     Game.publish = isPublish
@@ -35,6 +38,8 @@ function onGameBoost(isPublish)
     Views.Start()
     Game.player = Player
     Player.Start()
+    Game.sound = Sound
+    Sound.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 
@@ -44,6 +49,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Game.time = Game.time + deltaTime
     Game.countdown = Countdown.Label(ROUND_SECONDS - Game.time)
     Views.Update(deltaTime)
+    Sound.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

@@ -41,6 +41,8 @@ public static class BuildInfoWriter
                 $"not valid JSON: {e.Message}"
             );
         }
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new ContentSourceException(file, 0, "build information is a JSON object of fields");
         foreach (var p in root.EnumerateObject())
         {
             if (
@@ -58,12 +60,49 @@ public static class BuildInfoWriter
         using (var writer = new BinaryWriter(stream, new UTF8Encoding(false), true))
         {
             foreach (string f in s_Flags)
-                writer.Write((byte)(root.TryGetProperty(f, out var v) && v.GetBoolean() ? 1 : 0));
+            {
+                bool flag = false;
+                if (root.TryGetProperty(f, out var v))
+                    flag = v.ValueKind switch
+                    {
+                        JsonValueKind.True => true,
+                        JsonValueKind.False => false,
+                        _ => throw Wrong(file, f, "true or false", v),
+                    };
+                writer.Write((byte)(flag ? 1 : 0));
+            }
             foreach (string n in s_Numbers)
-                writer.Write(root.TryGetProperty(n, out var v) ? v.GetInt32() : 0);
+            {
+                int number = 0;
+                if (
+                    root.TryGetProperty(n, out var v)
+                    && (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out number))
+                )
+                    throw Wrong(file, n, "a 32-bit whole number", v);
+                writer.Write(number);
+            }
             foreach (string t in s_Texts)
-                writer.Write(root.TryGetProperty(t, out var v) ? v.GetString() ?? "" : "");
+            {
+                string text = "";
+                if (root.TryGetProperty(t, out var v))
+                {
+                    if (v.ValueKind != JsonValueKind.String)
+                        throw Wrong(file, t, "text", v);
+                    try
+                    {
+                        text = v.GetString()!;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw Wrong(file, t, "text that is valid Unicode", v);
+                    }
+                }
+                writer.Write(text);
+            }
         }
         return stream.ToArray();
     }
+
+    private static ContentSourceException Wrong(string file, string field, string expected, JsonElement found) =>
+        new(file, 0, $"\"{field}\": expected {expected}, found {found.ValueKind.ToString().ToLowerInvariant()} {found.GetRawText()}");
 }

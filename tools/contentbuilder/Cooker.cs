@@ -24,6 +24,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
         "obj",
         "code",
         "patch",
+        "audio",
     ];
     private static readonly string[] s_SkippedExtensions = [".cs", ".csproj", ".md"];
 
@@ -53,6 +54,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
     public void CompileTablesTo(string folder)
     {
         var files = CompileTables();
+        files.AddRange(BankCooker.Cook(Path.Combine(source, "audio"), Relative, log));
         string buildInfo = Path.Combine(source, "settings", "app_build_info.json");
         if (File.Exists(buildInfo))
             files.Add(
@@ -73,10 +75,12 @@ public sealed class Cooker(string source, string output, TextWriter log)
         string tables = Path.Combine(source, "tables");
         if (Directory.Exists(tables))
             inputs.AddRange(Directory.GetFiles(tables, "*.table").Order(StringComparer.Ordinal));
+        inputs.AddRange(BankCooker.Inputs(Path.Combine(source, "audio")));
         string package = Path.Combine(output, "datas", "data");
         if (UpToDate(package, inputs))
             return;
         var generated = CompileTables();
+        generated.AddRange(BankCooker.Cook(Path.Combine(source, "audio"), Relative, log));
         Write(package, ContentFiles(source, true), source, generated);
         Stamp(package, inputs);
     }
@@ -97,12 +101,20 @@ public sealed class Cooker(string source, string output, TextWriter log)
         if (!Directory.Exists(folder))
             return files;
         var index = new List<TableIndexEntry>();
+        // Table files are found by a lookup that ignores case, so names that differ only in case would collide.
+        var sources = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (string file in Directory.GetFiles(folder, "*.table").Order(StringComparer.Ordinal))
         {
             var table = TableCompiler.Compile(File.ReadAllText(file), Relative(file));
+            if (!sources.TryAdd(table.Name, Relative(file)))
+                throw new ContentSourceException(
+                    Relative(file),
+                    0,
+                    $"table \"{table.Name}\" is also defined by {sources[table.Name]}"
+                );
             string name = table.Name + ".tbl";
             index.Add(new TableIndexEntry(table.Name, name));
-            files.Add(("config/" + name, table.Bytes));
+            files.Add(("config/" + VfsPath.Normalize(name), table.Bytes));
             log.WriteLine($"  table {table.Name}: {table.Rows} rows");
         }
         files.Add(("config/index.tidx", TableIndexFile.Write(index)));
@@ -146,7 +158,8 @@ public sealed class Cooker(string source, string output, TextWriter log)
             }
             foreach (var (path, bytes) in generated)
             {
-                if (!writer.UpdateFile(path, bytes))
+                // Generated names keep their sources' capitals; packages store them folded, as every lookup does.
+                if (!writer.UpdateFile(VfsPath.Normalize(path), bytes))
                     throw new IOException($"{path}: cannot add it to {package}");
             }
             if (!writer.FinalizeWrite())
@@ -159,10 +172,14 @@ public sealed class Cooker(string source, string output, TextWriter log)
     }
 
     /// <summary>Where a content file goes in the package: scripts under "lua/", the script root of packaged runs.</summary>
-    public static string PackagePath(string relative) =>
-        relative.StartsWith("scripts/", StringComparison.Ordinal)
-            ? "lua/" + relative["scripts/".Length..]
-            : relative;
+    /// <summary>The name a source file is stored under: lower-case, as packages store names, with "scripts/" as "lua/".</summary>
+    public static string PackagePath(string relative)
+    {
+        string stored = VfsPath.Normalize(relative);
+        return stored.StartsWith("scripts/", StringComparison.Ordinal)
+            ? "lua/" + stored["scripts/".Length..]
+            : stored;
+    }
 
     private void CheckJson(byte[] bytes, string file)
     {

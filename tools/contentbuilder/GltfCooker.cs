@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Text.Json;
 using SharpGLTF.Schema2;
+using SharpGLTF.Validation;
 using VxEngine;
 
 namespace VxTools.ContentBuilder;
@@ -21,26 +23,111 @@ public static class GltfCooker
 
     public static byte[] Cook(string file)
     {
+        CheckUris(file);
         ModelRoot gltf;
         try
         {
-            gltf = ModelRoot.Load(file);
+            // The library's own validation takes time quadratic in the nodes; what the cook relies on it checks
+            // itself as it goes (every node once, indices inside their vertices, accessors inside their buffers).
+            gltf = ModelRoot.Load(file, new ReadSettings { Validation = ValidationMode.Skip });
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new ContentFormatException(file, $"not a glTF model: {e.Message}");
         }
+        try
+        {
+            return CookModel(file, gltf);
+        }
+        catch (Exception e) when (e is not (ContentFormatException or OutOfMemoryException))
+        {
+            throw new ContentFormatException(file, $"broken glTF model: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Refuses a buffer or image that the model names by a path leaving its folder: only data URIs and plain
+    /// relative paths below the model's folder are read.
+    /// </summary>
+    private static void CheckUris(string file)
+    {
+        JsonElement root;
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            using var doc = JsonDocument.Parse(JsonPart(bytes));
+            root = doc.RootElement.Clone();
+        }
+        catch (Exception e) when (e is JsonException or IOException or ArgumentException)
+        {
+            throw new ContentFormatException(file, $"not a glTF model: {e.Message}");
+        }
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new ContentFormatException(file, "not a glTF model: the top level is not an object");
+        foreach (string list in (string[])["buffers", "images"])
+        {
+            if (!root.TryGetProperty(list, out var items) || items.ValueKind != JsonValueKind.Array)
+                continue;
+            int i = 0;
+            foreach (var item in items.EnumerateArray())
+            {
+                if (
+                    item.ValueKind == JsonValueKind.Object
+                    && item.TryGetProperty("uri", out var uri)
+                    && uri.ValueKind == JsonValueKind.String
+                )
+                {
+                    string text = uri.GetString()!;
+                    if (!text.StartsWith("data:", StringComparison.Ordinal) && !VfsPath.IsSafe(Uri.UnescapeDataString(text)))
+                        throw new ContentFormatException(
+                            file,
+                            $"{list}[{i}].uri: \"{text}\" is not a path inside the model's folder"
+                        );
+                }
+                i++;
+            }
+        }
+    }
+
+    // A .glb holds its JSON in the first chunk; a .gltf is JSON throughout.
+    private static ReadOnlyMemory<byte> JsonPart(byte[] bytes)
+    {
+        if (bytes.Length < 20 || BitConverter.ToUInt32(bytes, 0) != 0x46546C67)
+            return bytes;
+        uint length = BitConverter.ToUInt32(bytes, 12);
+        if (BitConverter.ToUInt32(bytes, 16) != 0x4E4F534A || length > (uint)(bytes.Length - 20))
+            throw new ArgumentException("the binary model's first chunk is not its JSON");
+        return bytes.AsMemory(20, (int)length);
+    }
+
+    private static byte[] CookModel(string file, ModelRoot gltf)
+    {
         var model = new ModelAssets.ModelData();
         var meshIndex = new Dictionary<SharpGLTF.Schema2.Mesh, int>();
         var scene = gltf.DefaultScene ?? gltf.LogicalScenes.FirstOrDefault();
         if (scene == null)
             throw new ContentFormatException(file, "the model has no scene");
-        foreach (var node in scene.VisualChildren)
-            AddNode(file, node, -1, model, meshIndex);
+        // Depth first without recursion, children in order: a chain of nodes may be as long as the file.
+        var pending = new Stack<(Node Node, int Parent)>();
+        var seen = new HashSet<Node>(ReferenceEqualityComparer.Instance);
+        foreach (var node in scene.VisualChildren.Reverse())
+            pending.Push((node, -1));
+        while (pending.Count > 0)
+        {
+            var (node, parent) = pending.Pop();
+            if (!seen.Add(node))
+                throw new ContentFormatException(
+                    file,
+                    $"node \"{node.Name}\" is reached twice: nodes form a tree, each with one parent"
+                );
+            int self = AddNode(file, node, parent, model, meshIndex);
+            foreach (var child in node.VisualChildren.Reverse())
+                pending.Push((child, self));
+        }
         return ModelAssets.Write(model);
     }
 
-    private static void AddNode(
+    private static int AddNode(
         string file,
         Node node,
         int parent,
@@ -48,16 +135,19 @@ public static class GltfCooker
         Dictionary<SharpGLTF.Schema2.Mesh, int> meshIndex
     )
     {
-        var local = node.LocalTransform;
-        var t = local.Translation;
-        var r = local.Rotation;
+        // A node may give its pose as a matrix: taken apart here into translation, rotation and scale.
+        if (!Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var r, out var t))
+            throw new ContentFormatException(
+                file,
+                $"node {node.LogicalIndex} \"{node.Name}\": its matrix is not a translation, rotation and scale"
+            );
         var entry = new ModelAssets.Node
         {
             Name = node.Name ?? $"node{node.LogicalIndex}",
             Parent = parent,
             Position = new Vector3(t.X, t.Y, -t.Z),
             Rotation = new Quaternion(-r.X, -r.Y, r.Z, r.W),
-            Scale = local.Scale,
+            Scale = scale,
         };
         if (node.Mesh != null)
         {
@@ -69,10 +159,8 @@ public static class GltfCooker
             }
             entry.Mesh = m;
         }
-        int self = model.Nodes.Count;
         model.Nodes.Add(entry);
-        foreach (var child in node.VisualChildren)
-            AddNode(file, child, self, model, meshIndex);
+        return model.Nodes.Count - 1;
     }
 
     private static ModelAssets.MeshData CookMesh(string file, SharpGLTF.Schema2.Mesh mesh)
@@ -90,13 +178,14 @@ public static class GltfCooker
                     $"mesh \"{mesh.Name}\": only triangle lists are cooked"
                 );
             var p =
-                prim.GetVertexAccessor("POSITION")?.AsVector3Array()
+                Checked(file, mesh, prim.GetVertexAccessor("POSITION"), -1)?.AsVector3Array()
                 ?? throw new ContentFormatException(
                     file,
                     $"mesh \"{mesh.Name}\": a primitive without positions"
                 );
-            var n = prim.GetVertexAccessor("NORMAL")?.AsVector3Array();
-            var uv = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
+            var n = Checked(file, mesh, prim.GetVertexAccessor("NORMAL"), p.Count)?.AsVector3Array();
+            var uv = Checked(file, mesh, prim.GetVertexAccessor("TEXCOORD_0"), p.Count)?.AsVector2Array();
+            Checked(file, mesh, prim.IndexAccessor, -1);
             int first = positions.Count;
             for (int i = 0; i < p.Count; i++)
             {
@@ -105,10 +194,22 @@ public static class GltfCooker
                 // glTF's texture origin is top left, the engine's bottom left.
                 uvs.Add(uv != null ? new Vector2(uv[i].X, 1f - uv[i].Y) : Vector2.Zero);
             }
+            if (positions.Count > ModelAssets.MaxVertices)
+                throw new ContentFormatException(
+                    file,
+                    $"mesh \"{mesh.Name}\": more than {ModelAssets.MaxVertices} vertices"
+                );
             var ix = prim.GetIndices();
             if (ix != null)
                 foreach (uint i in ix)
+                {
+                    if (i >= (uint)p.Count)
+                        throw new ContentFormatException(
+                            file,
+                            $"mesh \"{mesh.Name}\": index {i} is past its {p.Count} vertices"
+                        );
                     indices.Add(first + (int)i);
+                }
             else
                 for (int i = 0; i < p.Count; i++)
                     indices.Add(first + i);
@@ -124,5 +225,36 @@ public static class GltfCooker
             Uvs = [.. uvs],
             Indices = [.. indices],
         };
+    }
+
+    /// <summary>
+    /// The accessor, once its elements are known to lie inside its buffer view and, for a vertex attribute, to
+    /// number <paramref name="vertices"/>: unchecked, the library reads what lies beyond or stops short silently.
+    /// </summary>
+    private static Accessor? Checked(string file, SharpGLTF.Schema2.Mesh mesh, Accessor? accessor, int vertices)
+    {
+        if (accessor == null)
+            return null;
+        var view =
+            accessor.SourceBufferView
+            ?? throw new ContentFormatException(
+                file,
+                $"mesh \"{mesh.Name}\": accessor {accessor.LogicalIndex} has no buffer view"
+            );
+        // The format's size is the whole element's: every component of it.
+        long element = accessor.Format.ByteSize;
+        long stride = view.ByteStride > 0 ? view.ByteStride : element;
+        long end = accessor.Count == 0 ? 0 : accessor.ByteOffset + (accessor.Count - 1L) * stride + element;
+        if (accessor.Count < 0 || accessor.ByteOffset < 0 || end > view.Content.Count)
+            throw new ContentFormatException(
+                file,
+                $"mesh \"{mesh.Name}\": accessor {accessor.LogicalIndex} of {accessor.Count} elements runs past its {view.Content.Count}-byte buffer view"
+            );
+        if (vertices >= 0 && accessor.Count != vertices)
+            throw new ContentFormatException(
+                file,
+                $"mesh \"{mesh.Name}\": accessor {accessor.LogicalIndex} has {accessor.Count} elements for {vertices} vertices"
+            );
+        return accessor;
     }
 }

@@ -58,6 +58,13 @@ public static class TableCompiler
             switch (key)
             {
                 case "table":
+                    // The name is also the table file's name in the package, so it must be one plain name.
+                    if (value.Length == 0 || !VfsPath.IsSafe(value) || value.Contains('/') || value.Contains('\\'))
+                        throw new ContentSourceException(
+                            file,
+                            number,
+                            $"table name \"{value}\" must be one name without '/', '\\', ':' or control characters"
+                        );
                     name = value;
                     break;
                 case "reader":

@@ -62,7 +62,9 @@ public sealed partial class PatchMaker
             foreach (var h in handlers[i])
                 body.ExceptionHandlers.Add(new PatchFile.ExceptionHandlerInfo
                 {
-                    HandlerType = (int)h.HandlerType, CatchTypeId = h.CatchTypeId, TryStart = h.TryStart, TryEnd = h.TryEnd,
+                    // A filter has no catch type; its entry keeps where the filter starts in that place.
+                    HandlerType = (int)h.HandlerType, CatchTypeId = h.HandlerType == Core.ExceptionHandlerType.Filter ? h.FilterStart : h.CatchTypeId,
+                    TryStart = h.TryStart, TryEnd = h.TryEnd,
                     HandlerStart = h.HandlerStart, HandlerEnd = h.HandlerEnd,
                 });
             file.MethodBodies.Add(body);

@@ -22,8 +22,7 @@ public sealed partial class PatchMaker
     static readonly HashSet<CecilCode> s_Refused =
     [
         CecilCode.Break, CecilCode.Jmp, CecilCode.Calli, CecilCode.Cpobj, CecilCode.Refanyval, CecilCode.Ckfinite,
-        CecilCode.Mkrefany, CecilCode.Conv_Ovf_U, CecilCode.Conv_Ovf_U_Un, CecilCode.Sub_Ovf, CecilCode.Sub_Ovf_Un,
-        CecilCode.Arglist, CecilCode.Localloc, CecilCode.Endfilter, CecilCode.Unaligned, CecilCode.Cpblk,
+        CecilCode.Mkrefany, CecilCode.Arglist, CecilCode.Unaligned, CecilCode.Cpblk,
         CecilCode.Initblk, CecilCode.No, CecilCode.Sizeof, CecilCode.Refanytype,
     ];
 
@@ -36,9 +35,15 @@ public sealed partial class PatchMaker
         body.SimplifyMacros();
         var il = body.Instructions;
         foreach (var h in body.ExceptionHandlers)
-            if (h.HandlerType is ExceptionHandlerType.Filter or ExceptionHandlerType.Fault)
-                throw new PatchMakerException($"{Where(method, h.HandlerStart)}: {h.HandlerType} handlers cannot be interpreted");
+            if (h.HandlerType is ExceptionHandlerType.Fault)
+                throw new PatchMakerException($"{Where(method, h.HandlerStart)}: fault handlers cannot be interpreted");
 
+        if (il.FirstOrDefault(i => i.OpCode.Code == CecilCode.Localloc) is { } localloc)
+            throw new PatchMakerException($"{Where(method, localloc)}: stackalloc cannot be interpreted: use an array in the patch");
+        // Compiled callers hand a patch its arguments in slots, which no by-reference-like value can enter.
+        if (method.Parameters.Any(p => ByRefLike(m_Resolver.Type(p.ParameterType))) || ByRefLike(m_Resolver.Type(method.ReturnType))
+                || method.DeclaringType.IsValueType && !IsPatchClass(method.DeclaringType) && ByRefLike(m_Resolver.Type(method.DeclaringType)))
+            throw new PatchMakerException($"{Where(method, null)}: its signature holds a by-reference-like type, which the interpreter cannot hold");
         if (body.Variables.Count > 0x7FFF)
             throw new PatchMakerException($"{Where(method, null)}: too many locals");
         var code = new List<Instruction>
@@ -62,7 +67,13 @@ public sealed partial class PatchMaker
         var handlers = body.ExceptionHandlers;
         var table = handlers.Select(h => new ExceptionHandler
         {
-            HandlerType = h.HandlerType == ExceptionHandlerType.Catch ? Core.ExceptionHandlerType.Catch : Core.ExceptionHandlerType.Finally,
+            HandlerType = h.HandlerType switch
+            {
+                ExceptionHandlerType.Catch => Core.ExceptionHandlerType.Catch,
+                ExceptionHandlerType.Filter => Core.ExceptionHandlerType.Filter,
+                _ => Core.ExceptionHandlerType.Finally,
+            },
+            FilterStart = h.HandlerType == ExceptionHandlerType.Filter ? Index(h.FilterStart) : 0,
             TryStart = Index(h.TryStart),
             TryEnd = Index(h.TryEnd),
             HandlerStart = Index(h.HandlerStart),
@@ -99,8 +110,17 @@ public sealed partial class PatchMaker
 
     void EmitZero(List<Instruction> code, VariableDefinition local)
     {
+        // The struct that holds what a local function captures lives as a patch object: it is only ever passed by
+        // reference, so sharing it is what the compiled struct does.
+        if (PatchClass(local.VariableType) is { IsValueType: true } captured)
+        {
+            code.Add(new(Code.Newanon, Storey(captured)));
+            code.Add(new(Code.Stloc, local.Index));
+            return;
+        }
         var type = m_Resolver.Type(local.VariableType);
-        if (type.IsByRef || !type.IsValueType)
+        CheckLocal(type);
+        if (type.IsByRef || !type.IsValueType || type.IsByRefLike)
             code.Add(new(Code.Ldnull, 0));
         else if (type.IsEnum || type.IsPrimitive)
         {
@@ -197,6 +217,12 @@ public sealed partial class PatchMaker
                 return;
             case CecilCode.Conv_I: code.Add(new(Code.Conv_I8, 0)); return; // native integers are 64-bit here
             case CecilCode.Conv_U: code.Add(new(Code.Conv_U8, 0)); return;
+            case CecilCode.Conv_Ovf_I: code.Add(new(Code.Conv_Ovf_I8, 0)); return;
+            case CecilCode.Conv_Ovf_I_Un: code.Add(new(Code.Conv_Ovf_I8_Un, 0)); return;
+            case CecilCode.Conv_Ovf_U: code.Add(new(Code.Conv_Ovf_U8, 0)); return;
+            case CecilCode.Conv_Ovf_U_Un: code.Add(new(Code.Conv_Ovf_U8_Un, 0)); return;
+            // Followed by a conversion to float, the unsigned value is rounded once, to single precision.
+            case CecilCode.Conv_R_Un: code.Add(new(Code.Conv_R_Un, ins.Next?.OpCode.Code == CecilCode.Conv_R4 ? 1 : 0)); return;
             case CecilCode.Tail:
             case CecilCode.Readonly:
                 code.Add(new(Code.Nop, 0));
@@ -205,6 +231,15 @@ public sealed partial class PatchMaker
             {
                 // The interpreter finds the receiver below the next call's arguments; their count rides on the Nop before it.
                 var call = ins.Next?.Operand as MethodReference ?? throw new PatchMakerException("constrained. without a call");
+                // A struct's own implementation is called on the struct where it lies, as compiled code does: no box,
+                // and a nullable's methods see whether it has a value.
+                if (DirectImplementation(m_Resolver.Type((TypeReference)ins.Operand), call) is { } direct)
+                {
+                    m_DirectCalls[ins.Next!] = direct;
+                    code.Add(new(Code.Nop, 0));
+                    code.Add(new(Code.Nop, 0));
+                    return;
+                }
                 code.Add(new(Code.Nop, call.Parameters.Count));
                 code.Add(new(Code.Constrained, m_ExternTypes[m_Resolver.Type((TypeReference)ins.Operand)]));
                 return;
@@ -242,13 +277,26 @@ public sealed partial class PatchMaker
                 code.Add(new(Enum.Parse<Code>(c.ToString()), storey != null ? ~Storey(storey) : m_ExternTypes[m_Resolver.Type(type)]));
                 return;
             }
+            case CecilCode.Initobj when PatchClass((TypeReference)ins.Operand) is { } storeyStruct:
+                code.Add(new(Code.Initobj, ~Storey(storeyStruct)));
+                return;
             case CecilCode.Newarr: case CecilCode.Initobj: case CecilCode.Ldobj: case CecilCode.Stobj:
             case CecilCode.Ldelema: case CecilCode.Ldelem_Any: case CecilCode.Stelem_Any:
-                code.Add(new(Enum.Parse<Code>(c.ToString()), m_ExternTypes[m_Resolver.Type((TypeReference)ins.Operand)]));
+            {
+                var type = m_Resolver.Type((TypeReference)ins.Operand);
+                CheckLocal(type);
+                code.Add(new(Enum.Parse<Code>(c.ToString()), m_ExternTypes[HeldAs(type) ?? type]));
                 return;
+            }
             case CecilCode.Ldtoken:
+                // A field token is the data of an array initialiser; its handle goes to the class library's copy.
+                if (ins.Operand is FieldReference fieldToken)
+                {
+                    code.Add(new(Code.Ldtoken, ~ClientField(m_Resolver.Field(fieldToken))));
+                    return;
+                }
                 if (ins.Operand is not TypeReference token)
-                    throw new PatchMakerException("only type tokens can be interpreted");
+                    throw new PatchMakerException("method tokens cannot be interpreted");
                 code.Add(new(Code.Ldtoken, m_ExternTypes[m_Resolver.Type(token)]));
                 return;
         }
@@ -258,6 +306,27 @@ public sealed partial class PatchMaker
     }
 
     static bool IsCompilerGeneratedMethod(MethodDefinition m) => m.Name.StartsWith('<');
+
+    // Calls whose constrained prefix was resolved to the struct's own implementation, by the call instruction.
+    readonly Dictionary<CecilInstruction, MethodBase> m_DirectCalls = [];
+
+    /// <summary>The method of a struct that a constrained call reaches without boxing, or null for a reference type or
+    /// a method that the struct inherits.</summary>
+    MethodBase? DirectImplementation(Type constrained, MethodReference call)
+    {
+        if (!constrained.IsValueType || m_Resolver.Method(call) is not MethodInfo method)
+            return null;
+        const BindingFlags Own = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        if (method.DeclaringType!.IsInterface)
+        {
+            var map = constrained.GetInterfaceMap(method.DeclaringType);
+            int i = Array.IndexOf(map.InterfaceMethods, method);
+            return i >= 0 && map.TargetMethods[i].DeclaringType == constrained ? map.TargetMethods[i] : null;
+        }
+        var parameters = method.GetParameters().Select(p => p.ParameterType).ToArray();
+        var own = constrained.GetMethod(method.Name, Own, parameters);
+        return own != null && own.IsVirtual && own.GetBaseDefinition() == method.GetBaseDefinition() ? own : null;
+    }
 
     /// <summary>
     /// A leave through finally blocks records its target and enters the innermost finally; each finally's end goes on
@@ -342,15 +411,41 @@ public sealed partial class PatchMaker
             return;
         }
         bool interpreted = definition != null && (IsPatchClass(definition.DeclaringType) ||
-            (m_BodyIndex.ContainsKey(definition) && !definition.IsVirtual) || IsCompilerGeneratedMethod(definition) && definition.Module == m_Module);
+            // A replaced method that no override can displace runs as the patch, whatever the call instruction.
+            (m_BodyIndex.ContainsKey(definition) && (!definition.IsVirtual || definition.IsFinal || definition.DeclaringType.IsSealed)) || IsCompilerGeneratedMethod(definition) && definition.Module == m_Module);
         if (interpreted)
         {
             code.Add(new(ins.OpCode.Code == CecilCode.Callvirt ? Code.Callvirt : Code.Call, Body(definition!) | (n << 16)));
             return;
         }
+        if (m_DirectCalls.Remove(ins, out var direct))
+        {
+            code.Add(new(Code.CallExtern, Extern(direct) | (Count(n) << 26)));
+            return;
+        }
+        if (TextReplacement(target, out var kind) is { } replacement)
+        {
+            code.Add(kind == TextCall.Same ? new(Code.Nop, 0) : new(Code.CallExtern, Extern(replacement) | (Count(n) << 26)));
+            return;
+        }
+        if (target.DeclaringType is ArrayType { IsVector: false } grid)
+        {
+            // Arrays of more than one dimension: an element's address is the interpreter's own element reference.
+            if (target.Name == "Address")
+            {
+                code.Add(new(Code.Ldelema_Multi, grid.Rank));
+                return;
+            }
+            var accessor = m_Resolver.Type(grid).GetMethod(target.Name, BindingFlags.Public | BindingFlags.Instance)
+                ?? throw new PatchMakerException($"{target.FullName} cannot be interpreted");
+            code.Add(new(Code.CallExtern, Extern(accessor) | (Count(n) << 26)));
+            return;
+        }
         var method = m_Resolver.Method(target);
         // A non-virtual call of a virtual method is a base call; reflection would dispatch it, so it goes to the stub.
-        if (ins.OpCode.Code == CecilCode.Call && method.IsVirtual && !method.DeclaringType!.IsValueType && target.HasThis)
+        // One that nothing can override (final, or on a sealed class) dispatches to itself and needs no stub.
+        if (ins.OpCode.Code == CecilCode.Call && method.IsVirtual && !method.IsFinal && !method.DeclaringType!.IsSealed
+            && !method.DeclaringType!.IsValueType && target.HasThis)
         {
             var own = m_Resolver.Type(caller.DeclaringType);
             var parameters = method.GetParameters().Select(p => p.ParameterType).ToArray();
@@ -362,6 +457,22 @@ public sealed partial class PatchMaker
 
     void EmitNewobj(MethodReference ctor, List<Instruction> code)
     {
+        if (ctor.DeclaringType is ArrayType { IsVector: false } grid)
+        {
+            var made = m_Resolver.Type(grid).GetConstructors().FirstOrDefault(c => c.GetParameters().Length == ctor.Parameters.Count)
+                ?? throw new PatchMakerException($"{ctor.FullName} cannot be interpreted");
+            code.Add(new(Code.Newobj, Extern(made) | (Count(ctor.Parameters.Count) << 26)));
+            return;
+        }
+        // A span made over one character is the string of that character.
+        if (TextReplacement(ctor, out _) is { } replacement)
+        {
+            if (!replacement.IsStatic || replacement.GetParameters().Length != ctor.Parameters.Count
+                    || replacement.GetParameters()[0].ParameterType == typeof(InterpolatedText).MakeByRefType())
+                throw new PatchMakerException($"{ctor.DeclaringType.FullName} cannot be made by interpreted code");
+            code.Add(new(Code.CallExtern, Extern(replacement) | (Count(ctor.Parameters.Count) << 26)));
+            return;
+        }
         var storey = PatchClass(ctor.DeclaringType);
         if (storey != null)
         {

@@ -116,16 +116,16 @@ public sealed partial class PatchMaker
 
     int Body(MethodDefinition method)
     {
-        if (!m_BodyIndex.TryGetValue(method, out int index))
-        {
-            if (!method.HasBody)
-                throw new PatchMakerException($"{method.FullName} has no body");
-            index = m_Bodies.Count;
-            if (index > 0xFFFF)
-                throw new PatchMakerException("more than 65536 bodies in one patch");
-            m_Bodies.Add(method);
-            m_BodyIndex[method] = index;
-        }
+        m_Pulled?.Add(method);
+        if (m_BodyIndex.TryGetValue(method, out int index))
+            return index;
+        if (!method.HasBody)
+            throw new PatchMakerException($"{method.FullName} has no body");
+        index = m_Bodies.Count;
+        if (index > 0xFFFF)
+            throw new PatchMakerException("more than 65536 bodies in one patch");
+        m_Bodies.Add(method);
+        m_BodyIndex[method] = index;
         return index;
     }
 
@@ -160,7 +160,8 @@ public sealed partial class PatchMaker
         m_StoreyIndex[type] = index;
 
         var ctors = type.Methods.Where(m => m.IsConstructor && !m.IsStatic).ToList();
-        if (ctors.Count != 1)
+        // The struct of a local function's captures has no constructor: it starts as zeroes.
+        if (ctors.Count != 1 && !(type.IsValueType && ctors.Count == 0))
             throw new PatchMakerException($"{type.FullName}: a patch class needs exactly one constructor");
         var info = storey.Info;
         info.FieldNum = fields.Count;
@@ -170,8 +171,8 @@ public sealed partial class PatchMaker
             var t = m_Resolver.Type(fields[i].FieldType);
             info.FieldTypes[i] = !t.IsValueType ? -2 : t.IsPrimitive || t.IsEnum ? 0 : m_ExternTypes[t] + 1;
         }
-        info.CtorId = Body(ctors[0]);
-        info.CtorParamNum = ctors[0].Parameters.Count;
+        info.CtorId = ctors.Count == 0 ? -1 : Body(ctors[0]);
+        info.CtorParamNum = ctors.Count == 0 ? 0 : ctors[0].Parameters.Count;
         info.VTable = [Override(type, "Equals", 1), Override(type, "Finalize", 0), Override(type, "GetHashCode", 0), Override(type, "ToString", 0)];
         if (type.HasInterfaces)
             info.Slots = Slots(type);
@@ -278,6 +279,8 @@ public sealed partial class PatchMaker
     /// <summary>Translates every body that the replaced methods reach and builds the machine that runs them.</summary>
     public Patch Build()
     {
+        // The client's call adapters register themselves when its module starts; reading it by reflection does not.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(m_Client.ManifestModule.ModuleHandle);
         var bodies = new List<Instruction[]>();
         var handlers = new List<ExceptionHandler[]>();
         var debug = new List<Core.Shared.PatchFile.SequencePointInfo>();

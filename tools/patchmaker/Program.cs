@@ -1,11 +1,14 @@
 using System.Reflection;
 using Mendrake.Tools;
 
-// Prints the interpreter listing of one method, or the reason it cannot be patched:
+// Prints the interpreter listing of one method, or the reason it cannot be patched; or surveys a whole assembly:
 //   Vx.Tools.PatchMaker ASSEMBLY.dll Namespace.Type Method
+//   Vx.Tools.PatchMaker survey ASSEMBLY.dll
+if (args.Length == 2 && args[0] == "survey")
+    return Survey(args[1]);
 if (args.Length != 3)
 {
-    Console.Error.WriteLine("usage: Vx.Tools.PatchMaker ASSEMBLY.dll TYPE METHOD");
+    Console.Error.WriteLine("usage: Vx.Tools.PatchMaker ASSEMBLY.dll TYPE METHOD | survey ASSEMBLY.dll");
     return 2;
 }
 var assembly = Assembly.LoadFrom(args[0]);
@@ -40,4 +43,22 @@ catch (PatchMakerException e)
 {
     Console.Error.WriteLine(e.Message);
     return 1;
+}
+
+// The share of an assembly's patchable methods that the patch maker accepts, and each refusal with its reason.
+static int Survey(string path)
+{
+    if (!File.Exists(path))
+    {
+        Console.Error.WriteLine($"{path}: no such assembly");
+        return 1;
+    }
+    var entries = PatchMaker.Survey(Assembly.LoadFrom(Path.GetFullPath(path)));
+    int accepted = entries.Count(e => e.Reason == null);
+    foreach (var entry in entries)
+        if (entry.Reason != null)
+            Console.WriteLine("refused: " + entry.Reason);
+    Console.WriteLine($"{Path.GetFileName(path)}: {accepted} of {entries.Count} methods accepted " +
+        $"({(entries.Count == 0 ? 0 : 100.0 * accepted / entries.Count):F1}%)");
+    return 0;
 }

@@ -12,6 +12,15 @@ public static class ConfigSystemReaderIndex
     {
         [1] = typeof(ResConfigRowData),
     };
+
+    /// <summary>The layouts that the row types above read at fixed offsets, by table name.</summary>
+    public static readonly IReadOnlyDictionary<string, VxEngine.TableRowSchema> Schemas = new Dictionary<
+        string,
+        VxEngine.TableRowSchema
+    >(StringComparer.Ordinal)
+    {
+        [ResConfigTable.TableName] = ResConfigRowData.Schema,
+    };
 }
 
 /// <summary>One row of "res-configs" (44 bytes), read in place; a view of no row when its pointer is none.</summary>
@@ -22,6 +31,20 @@ public readonly unsafe struct ResConfigRowData
     static ResConfigRowData() => ReaderConstructor<ResConfigRowData>.RegisterDelegate(Constructor);
 
     public ResConfigRowData(void* data) => m_Data = (byte*)data;
+
+    /// <summary>What the accessors below read: header, id, path, assetName, then six int32 columns.</summary>
+    public static readonly VxEngine.TableRowSchema Schema = new(
+        1,
+        VxEngine.TableColumnKind.Int64,
+        VxEngine.TableColumnKind.String,
+        VxEngine.TableColumnKind.String,
+        VxEngine.TableColumnKind.Int32,
+        VxEngine.TableColumnKind.Int32,
+        VxEngine.TableColumnKind.Int32,
+        VxEngine.TableColumnKind.Int32,
+        VxEngine.TableColumnKind.Int32,
+        VxEngine.TableColumnKind.Int32
+    );
 
     public static ResConfigRowData Constructor(void* data) => new(data);
 

@@ -1,4 +1,3 @@
-using ViDizurevoz.PoolSystem.Models;
 using VxEngine;
 using static VxEngine.LuaApi;
 
@@ -13,13 +12,21 @@ namespace ViDizurevoz.Lua;
 [ScriptBound]
 public sealed unsafe class LuaJitArrAccess
 {
-    static readonly SimplePool<LuaJitArrAccess> s_Pool = new(8, int.MaxValue);
     static readonly HashSet<LuaJitArrAccess> s_Bound = [];
 
     LuaJitTable* m_TableRawPtr;
     LuaTable? m_Anchor;
+    uint m_ReadLimit = uint.MaxValue;
 
-    public static LuaJitArrAccess CreateAccess() => s_Pool.Spawn();
+    // Not pooled: a script may keep an accessor it released, and a recycled one would read another table.
+    public static LuaJitArrAccess CreateAccess() => new();
+
+    /// <summary>
+    /// Bounds the slots that may be read or written to 1..<paramref name="last"/> (uint.MaxValue for the whole
+    /// array part): a reader that walks records up to an end mark raises instead of reading stale slots past it.
+    /// </summary>
+    [ScriptHidden]
+    public void SetReadLimit(uint last) => m_ReadLimit = last;
 
     /// <summary>Binds the table at <paramref name="tablePtr"/>, kept alive by <paramref name="anchor"/>.</summary>
     [ScriptHidden]
@@ -50,6 +57,15 @@ public sealed unsafe class LuaJitArrAccess
         if (last >= t->asize)
             throw new LuaArrAccessException(
                 LuaArrAccessException.GenMessage(false, index, GetArrayCapacity())
+            );
+        if (last > m_ReadLimit)
+            throw new LuaArrAccessException(
+                string.Format(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    "slot {0} lies past the end mark {1}",
+                    last,
+                    m_ReadLimit
+                )
             );
         return t->array + index;
     }
@@ -132,16 +148,13 @@ public sealed unsafe class LuaJitArrAccess
         LuaJitTypeHelper.SetDouble(s + 2, f3);
     }
 
-    /// <summary>Unbinds and returns the accessor to the pool.</summary>
-    public void OnGC()
-    {
-        Unbind();
-        s_Pool.Release(this);
-    }
+    /// <summary>Unbinds the accessor; it reads nothing afterwards.</summary>
+    public void OnGC() => Unbind();
 
     void Unbind()
     {
         m_TableRawPtr = null;
+        m_ReadLimit = uint.MaxValue;
         m_Anchor?.Dispose();
         m_Anchor = null;
         s_Bound.Remove(this);

@@ -67,9 +67,8 @@ public static unsafe class LuaJitTypeHelper
         if (s == null)
             return null;
         byte* text = s + StringHeaderSize;
-        int len = 0;
-        while (text[len] != 0)
-            len++;
+        // The length is the header's last word: a string may hold NUL bytes, as bound calls keep them.
+        int len = (int)*(uint*)(text - 4);
         return Encoding.UTF8.GetString(text, len);
     }
 

@@ -70,6 +70,24 @@ public sealed partial class VOComponentManager : Singleton<VOComponentManager>
         uint last = (uint)end;
         uint currentIdx = 2;
         int count = 0;
+        // A record whose payload runs past the end mark raises like one past the array, instead of being
+        // applied with whatever earlier steps left in those slots.
+        access.SetReadLimit(last);
+        try
+        {
+            count = Walk(access, last, ref currentIdx);
+        }
+        finally
+        {
+            access.SetReadLimit(uint.MaxValue);
+        }
+        access.SetInt(1, 1);
+        return count;
+    }
+
+    private int Walk(LuaJitArrAccess access, uint last, ref uint currentIdx)
+    {
+        int count = 0;
         while (currentIdx < last)
         {
             uint start = currentIdx;
@@ -148,7 +166,6 @@ public sealed partial class VOComponentManager : Singleton<VOComponentManager>
                 break;
             }
         }
-        access.SetInt(1, 1);
         return count;
     }
 

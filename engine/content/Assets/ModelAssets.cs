@@ -16,7 +16,7 @@ public static class ModelAssets
     public const ushort Version = 1;
 
     private const int MaxNodes = 65536;
-    private const int MaxVertices = 1 << 24;
+    public const int MaxVertices = 1 << 24;
 
     public sealed class Node
     {

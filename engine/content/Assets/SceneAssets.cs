@@ -46,16 +46,16 @@ public static class SceneAssets
         {
             throw new ContentFormatException(path, $"not a scene: {e.Message}");
         }
-        if (root.ValueKind != JsonValueKind.Object)
-            throw new ContentFormatException(path, "a scene is a JSON object");
+        JsonFields.RequireObject(path, "", root);
         if (root.TryGetProperty("objects", out var objects))
         {
             if (objects.ValueKind != JsonValueKind.Array)
-                throw new ContentFormatException(path, "\"objects\" must be an array");
+                throw JsonFields.Wrong(path, "objects", "an array of objects", objects);
+            int i = 0;
             foreach (var o in objects.EnumerateArray())
             {
                 // Built as a template, then taken out of it into the scene.
-                var template = (Template)TemplateAssets.Build(path, o)[0];
+                var template = (Template)TemplateAssets.Build(path, o, $"objects[{i++}]")[0];
                 EngineObject.Instantiate(template).Name = template.Name;
                 EngineObject.DestroyNow(template);
             }
@@ -70,10 +70,7 @@ public static class SceneAssets
             placements.ValueKind != JsonValueKind.Array
             || placements.GetArrayLength() > MaxPlacements
         )
-            throw new ContentFormatException(
-                path,
-                $"\"placements\" must be an array of at most {MaxPlacements}"
-            );
+            throw JsonFields.Wrong(path, "placements", $"an array of at most {MaxPlacements} placements", placements);
         var templates = new Dictionary<string, Template?>(StringComparer.OrdinalIgnoreCase);
         try
         {
@@ -94,51 +91,44 @@ public static class SceneAssets
         Dictionary<string, Template?> templates
     )
     {
+        int i = 0;
         foreach (var p in placements.EnumerateArray())
         {
-            if (
-                p.ValueKind != JsonValueKind.Object
-                || !p.TryGetProperty("template", out var t)
-                || t.ValueKind != JsonValueKind.String
-            )
-                throw new ContentFormatException(path, "each placement names its \"template\"");
-            string file = t.GetString()!;
+            string where = $"placements[{i++}]";
+            JsonFields.RequireObject(path, where, p);
+            string file =
+                JsonFields.Text(path, where, p, "template")
+                ?? throw new ContentFormatException(path, $"{where}: names no \"template\"");
+            var position = JsonFields.Vector3(path, where, p, "position", Vector3.Zero);
+            var rotation = JsonFields.Vector3(path, where, p, "rotation", Vector3.Zero);
+            var scale = JsonFields.Scale(path, where, p, "scale");
             if (!templates.TryGetValue(file, out var template))
-                templates[file] = template = VxFileSystem.LoadAsset<Template>(file);
-            if (template is null)
-                throw new ContentFormatException(
-                    path,
-                    $"placement of \"{file}\": no mounted file holds that template"
-                );
-            var copy = EngineObject.Instantiate(template);
-            copy.Transform.LocalPosition = Read3(path, p, "position", Vector3.Zero);
-            copy.Transform.LocalEulerAngles = Read3(path, p, "rotation", Vector3.Zero);
-            if (p.TryGetProperty("scale", out var s) && s.ValueKind == JsonValueKind.Number)
-                copy.Transform.LocalScale = new Vector3(s.GetSingle());
+                templates[file] = template = LoadTemplate(path, where, file);
+            var copy = EngineObject.Instantiate(template!);
+            copy.Transform.LocalPosition = position;
+            copy.Transform.LocalEulerAngles = rotation;
+            copy.Transform.LocalScale = scale;
         }
     }
 
-    private static Vector3 Read3(string path, JsonElement e, string key, Vector3 fallback)
+    private static Template LoadTemplate(string path, string where, string file)
     {
-        if (!e.TryGetProperty(key, out var v))
-            return fallback;
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3)
-            throw new ContentFormatException(path, $"\"{key}\" must be an array of 3 numbers");
-        Span<float> f = stackalloc float[3];
-        int i = 0;
-        foreach (var x in v.EnumerateArray())
-        {
-            if (
-                x.ValueKind != JsonValueKind.Number
-                || !x.TryGetSingle(out f[i])
-                || !float.IsFinite(f[i])
-            )
-                throw new ContentFormatException(
-                    path,
-                    $"\"{key}\" holds something that is not a finite number"
-                );
-            i++;
-        }
-        return new Vector3(f[0], f[1], f[2]);
+        if (!VfsPath.IsSafe(file))
+            throw new ContentFormatException(path, $"{where}.template: \"{file}\" is not a plain relative path");
+        var objects =
+            VxFileSystem.LoadAllAssets<EngineObject>(file)
+            ?? throw new ContentFormatException(
+                path,
+                $"{where}.template: no mounted file holds \"{file}\""
+            );
+        foreach (var o in objects)
+            if (o is Template template)
+                return template;
+        // Loaded for nothing: give the load back, so the file does not stay in memory.
+        if (objects.Length > 0)
+            VxFileSystem.UnloadAsset(objects[0]);
+        else
+            VxFileSystem.UnloadAssetFromFile(file);
+        throw new ContentFormatException(path, $"{where}.template: \"{file}\" is not a template");
     }
 }

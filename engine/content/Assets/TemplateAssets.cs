@@ -45,24 +45,40 @@ public static class TemplateAssets
     }
 
     /// <summary>The template's objects, made on the main thread from what <see cref="Parse"/> read.</summary>
-    public static EngineObject[] Build(string path, object parsed)
+    public static EngineObject[] Build(string path, object parsed) => Build(path, parsed, "");
+
+    /// <summary>As <see cref="Build(string, object)"/>, for an object found at <paramref name="where"/> in a larger file.</summary>
+    internal static EngineObject[] Build(string path, object parsed, string where)
     {
         var element = (JsonElement)parsed;
+        var state = new BuildState(path);
+        try
         {
-            var state = new BuildState(path);
-            try
-            {
-                var root = Build(element, null, 0, ref state);
-                return [new Template(root)];
-            }
-            catch
-            {
-                // What was built before the fault would otherwise stay in the scene.
-                if (EngineObject.IsAlive(state.Root))
-                    EngineObject.DestroyNow(state.Root);
-                throw;
-            }
+            var root = Build(element, null, 0, where, ref state);
+            return [new Template(root)];
         }
+        catch (InvalidOperationException e)
+        {
+            // The reader's word for text that cannot become a string (bytes that are not UTF-8, half a surrogate).
+            Discard(ref state);
+            throw new ContentFormatException(path, $"text that is not valid Unicode: {e.Message}");
+        }
+        catch
+        {
+            Discard(ref state);
+            throw;
+        }
+    }
+
+    // What was built before the fault would otherwise stay in the scene.
+    private static void Discard(ref BuildState state)
+    {
+        if (EngineObject.IsAlive(state.Root))
+            EngineObject.DestroyNow(state.Root);
+        if (state.Materials != null)
+            foreach (var material in state.Materials.Values)
+                if (EngineObject.IsAlive(material))
+                    EngineObject.DestroyNow(material);
     }
 
     private struct BuildState(string path)
@@ -77,136 +93,78 @@ public static class TemplateAssets
         JsonElement e,
         Transform? parent,
         int depth,
+        string where,
         ref BuildState state
     )
     {
-        if (e.ValueKind != JsonValueKind.Object)
-            throw new ContentFormatException(
-                state.Path,
-                "every object of a template is a JSON object"
-            );
+        string file = state.Path;
+        JsonFields.RequireObject(file, where, e);
         if (depth >= MaxDepth)
-            throw new ContentFormatException(state.Path, $"objects nest deeper than {MaxDepth}");
+            throw new ContentFormatException(file, $"{where}: objects nest deeper than {MaxDepth}");
         if (++state.Objects > MaxObjects)
-            throw new ContentFormatException(state.Path, $"more than {MaxObjects} objects");
+            throw new ContentFormatException(file, $"more than {MaxObjects} objects");
         string name =
-            e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
-                ? n.GetString()!
-                : System.IO.Path.GetFileNameWithoutExtension(state.Path);
+            JsonFields.Text(file, where, e, "name") ?? System.IO.Path.GetFileNameWithoutExtension(file);
+        var position = JsonFields.Vector3(file, where, e, "position", Vector3.Zero);
+        var rotation = JsonFields.Vector3(file, where, e, "rotation", Vector3.Zero);
+        var scale = JsonFields.Scale(file, where, e, "scale");
+        int? layer = JsonFields.Int(file, where, e, "layer", 0, 31);
+        bool active = JsonFields.Bool(file, where, e, "active") ?? true;
+        JsonElement children = default;
+        if (e.TryGetProperty("children", out children) && children.ValueKind != JsonValueKind.Array)
+            throw JsonFields.Wrong(file, JsonFields.Join(where, "children"), "an array of objects", children);
+
         var so = new SceneObject(name);
         state.Root ??= so;
         if (parent != null)
             so.Transform.SetParent(parent, keepWorldPose: false);
-        so.Transform.LocalPosition = Vector(e, "position", Vector3.Zero, ref state);
-        so.Transform.LocalEulerAngles = Vector(e, "rotation", Vector3.Zero, ref state);
-        so.Transform.LocalScale =
-            e.TryGetProperty("scale", out var s) && s.ValueKind == JsonValueKind.Number
-                ? new Vector3(s.GetSingle())
-                : Vector(e, "scale", Vector3.One, ref state);
-        if (e.TryGetProperty("layer", out var layer))
-        {
-            if (!layer.TryGetInt32(out int l) || l is < 0 or > 31)
-                throw new ContentFormatException(
-                    state.Path,
-                    $"object \"{name}\": layer must be 0 to 31"
-                );
+        so.Transform.LocalPosition = position;
+        so.Transform.LocalEulerAngles = rotation;
+        so.Transform.LocalScale = scale;
+        if (layer is int l)
             so.Layer = l;
-        }
         if (e.TryGetProperty("renderer", out var r))
-            AddRenderer(so, r, ref state);
+            AddRenderer(so, r, JsonFields.Join(where, "renderer"), ref state);
         if (e.TryGetProperty("collider", out var col))
             TemplateColliders.Add(so, col, state.Path);
-        if (e.TryGetProperty("children", out var children))
+        if (children.ValueKind == JsonValueKind.Array)
         {
-            if (children.ValueKind != JsonValueKind.Array)
-                throw new ContentFormatException(
-                    state.Path,
-                    $"object \"{name}\": children must be an array"
-                );
+            int i = 0;
             foreach (var child in children.EnumerateArray())
-                Build(child, so.Transform, depth + 1, ref state);
+                Build(child, so.Transform, depth + 1, JsonFields.Join(where, $"children[{i++}]"), ref state);
         }
-        if (e.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False)
+        if (!active)
             so.SetActive(false);
         return so;
     }
 
-    private static void AddRenderer(SceneObject so, JsonElement r, ref BuildState state)
+    private static void AddRenderer(SceneObject so, JsonElement r, string where, ref BuildState state)
     {
-        string meshName =
-            r.TryGetProperty("mesh", out var m) && m.ValueKind == JsonValueKind.String
-                ? m.GetString()!
-                : "cube";
+        string file = state.Path;
+        JsonFields.RequireObject(file, where, r);
+        string meshName = JsonFields.Text(file, where, r, "mesh") ?? "cube";
         var mesh = meshName switch
         {
             "cube" => Mesh.Cube,
             "sphere" => Mesh.Sphere,
             "plane" => Mesh.Plane,
             _ => throw new ContentFormatException(
-                state.Path,
-                $"object \"{so.Name}\": mesh \"{meshName}\" is none of cube, sphere, plane"
+                file,
+                $"{where}.mesh: \"{meshName}\" is none of cube, sphere, plane"
             ),
         };
-        var c = Vector4Of(r, "color", Vector4.One, ref state);
-        var color = new Color(c.X, c.Y, c.Z, c.W);
+        Span<float> c = [1f, 1f, 1f, 1f];
+        if (r.TryGetProperty("color", out var colorField))
+            JsonFields.Numbers(file, where + ".color", colorField, c, shortest: 3);
+        bool? castShadows = JsonFields.Bool(file, where, r, "castShadows");
+        var color = new Color(c[0], c[1], c[2], c[3]);
         state.Materials ??= [];
         if (!state.Materials.TryGetValue(color, out var material))
             state.Materials[color] = material = new Material(Shader.Lit, so.Name) { Color = color };
         var renderer = so.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material = material;
-        if (r.TryGetProperty("castShadows", out var shadows))
-            renderer.CastShadows = shadows.ValueKind != JsonValueKind.False;
-    }
-
-    private static Vector3 Vector(JsonElement e, string key, Vector3 fallback, ref BuildState state)
-    {
-        if (!e.TryGetProperty(key, out var v))
-            return fallback;
-        Span<float> values = stackalloc float[3];
-        Read(v, key, values, ref state);
-        return new Vector3(values[0], values[1], values[2]);
-    }
-
-    private static Vector4 Vector4Of(
-        JsonElement e,
-        string key,
-        Vector4 fallback,
-        ref BuildState state
-    )
-    {
-        if (!e.TryGetProperty(key, out var v))
-            return fallback;
-        Span<float> values = [1f, 1f, 1f, 1f];
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is < 3 or > 4)
-            throw new ContentFormatException(
-                state.Path,
-                $"\"{key}\" must be an array of 3 or 4 numbers"
-            );
-        Read(v, key, values[..v.GetArrayLength()], ref state);
-        return new Vector4(values[0], values[1], values[2], values[3]);
-    }
-
-    private static void Read(JsonElement v, string key, Span<float> into, ref BuildState state)
-    {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != into.Length)
-            throw new ContentFormatException(
-                state.Path,
-                $"\"{key}\" must be an array of {into.Length} numbers"
-            );
-        int i = 0;
-        foreach (var x in v.EnumerateArray())
-        {
-            if (
-                x.ValueKind != JsonValueKind.Number
-                || !x.TryGetSingle(out float f)
-                || !float.IsFinite(f)
-            )
-                throw new ContentFormatException(
-                    state.Path,
-                    $"\"{key}\" holds something that is not a finite number"
-                );
-            into[i++] = f;
-        }
+        if (castShadows is bool cast)
+            renderer.CastShadows = cast;
     }
 }

@@ -39,10 +39,21 @@ public sealed unsafe class TableSet : IDisposable
     private OpenTable?[] m_Tables = [];
     private bool m_IndexLoaded;
 
-    public TableSet(bool enableMmap, bool useVfs)
+    private readonly IReadOnlyDictionary<string, TableRowSchema> m_Schemas;
+
+    /// <param name="schemas">
+    /// The row types that read tables at fixed offsets, by table name: such a table opens only when its layout
+    /// matches, so a reader never reads a cell that is not there.
+    /// </param>
+    public TableSet(
+        bool enableMmap,
+        bool useVfs,
+        IReadOnlyDictionary<string, TableRowSchema>? schemas = null
+    )
     {
         EnableMmap = enableMmap;
         UseVfs = useVfs;
+        m_Schemas = schemas ?? new Dictionary<string, TableRowSchema>();
     }
 
     public bool EnableMmap { get; }
@@ -108,6 +119,16 @@ public sealed unsafe class TableSet : IDisposable
             if (table == null)
             {
                 ContentLog.Error($"{filePath}: table file \"{m_Index[slot].Name}\" not found");
+                return false;
+            }
+            string name = m_Index[slot].Name;
+            if (
+                m_Schemas.TryGetValue(name, out var schema)
+                && table.Layout.Mismatch(schema) is { } problem
+            )
+            {
+                Release(table);
+                ContentLog.Error($"{filePath}: table \"{name}\" cannot be read by its row type: {problem}");
                 return false;
             }
             Release(m_Tables[slot]);

@@ -221,6 +221,7 @@ public static class Engine
         Clock.Reset();
         VxEngine.Input.Reset();
         App.Reset();
+        TextInput.Reset();
         Device.Reset();
         Preferences.Reset();
         EngineLog.Reset();

@@ -139,7 +139,7 @@ public static class Preferences
         {
             Parse(bytes, s_values);
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        catch (FormatException e)
         {
             s_values.Clear();
             SetAside(path, e.Message);
@@ -166,8 +166,42 @@ public static class Preferences
         }
     }
 
-    // { "key": { "type": "int" | "float" | "string", "value": ... }, ... }
+    /// <summary>
+    /// Reads a preferences file into <paramref name="into"/>; anything that is not such a file, down to one byte
+    /// that is not UTF-8 or an escape that is half a character, fails with a <see cref="FormatException"/>.
+    /// </summary>
+    internal static void Parse(byte[] bytes, Dictionary<string, object> into)
+    {
+        var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        Parse(bytes, entries);
+        foreach (var (key, e) in entries)
+            into[key] = e.Kind switch
+            {
+                Kind.Int => e.Int,
+                Kind.Float => e.Float,
+                _ => e.Text!,
+            };
+    }
+
     private static void Parse(byte[] bytes, Dictionary<string, Entry> into)
+    {
+        try
+        {
+            ParseJson(bytes, into);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException(e.Message, e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Raised by the reader for text that cannot become a string: invalid UTF-8 or a lone surrogate.
+            throw new FormatException($"text that is not valid Unicode ({e.Message})", e);
+        }
+    }
+
+    // { "key": { "type": "int" | "float" | "string", "value": ... }, ... }
+    private static void ParseJson(byte[] bytes, Dictionary<string, Entry> into)
     {
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)

@@ -128,6 +128,34 @@ public sealed unsafe class ConfigTableTests : IDisposable
     }
 
     [Fact]
+    public void A_resource_table_whose_columns_the_row_type_cannot_read_is_refused_by_name()
+    {
+        // Sound as a table, but its third column is an int where the row type reads a string's offset.
+        var builder = new TableBuilder(
+            1,
+            [TableColumnKind.Int64, TableColumnKind.String, TableColumnKind.Int32]
+        );
+        builder.AddRow(5L, "a/b", 1 << 30);
+        string data = Path.Combine(m_World.Packaged, "datas", "data");
+        using (var package = new VxPackage())
+        {
+            package.InitializeWriteFromPath(data);
+            package.UpdateFile("config/res-configs.tbl", builder.ToBytes());
+            package.FinalizeWrite();
+        }
+        VxFileSystem.SetVxfsPackage(data);
+
+        VxConfigSystem.LoadVxConfigSystem();
+        ResConfigTable.InitTableInternal();
+
+        Assert.Contains(
+            m_World.Errors,
+            e => e.Contains("config/res-configs.tbl: table \"res-configs\" cannot be read by its row type")
+        );
+        Assert.False(ResConfigTable.GetRowByIndex(0, out _));
+    }
+
+    [Fact]
     public void Maps_find_keys_along_their_chains_and_nothing_for_an_empty_map_or_a_negative_key()
     {
         var bytes = new byte[8 + 3 * 12];

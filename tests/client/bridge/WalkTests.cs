@@ -241,6 +241,27 @@ public sealed class WalkTests : IDisposable
     }
 
     [Fact]
+    public void A_payload_past_the_end_mark_is_refused_rather_than_read_from_stale_slots()
+    {
+        var v = m_Host.ViewObject();
+        int id = v.view.ViewId;
+        m_Host.Lua($"Commands.AddCampRelation({id}, 5)");
+        m_Host.Walk();
+        m_Host.Lua($"Commands.RemoveCampRelation({id})");
+        m_Host.Walk();
+        Assert.False(v.hasCampRelation);
+
+        // The remove record left its component and view id in slots 3 and 4, and slot 5 still holds the 5 of
+        // the first add: an add header alone, ending at slot 4, must not take that 5 as its payload.
+        m_Host.Lua("cmds[2] = 2 cmds[1] = 4");
+
+        Assert.Equal(1, m_Host.Walk());
+        Assert.False(v.hasCampRelation);
+        Assert.Equal(1, m_Host.Count("past the end mark 4"));
+        Assert.Equal("1", m_Host.Slot(1));
+    }
+
+    [Fact]
     public void The_writer_grows_the_array_part_when_a_step_writes_more_than_it_holds()
     {
         using var host = new BridgeHost(capacity: 8);

@@ -137,7 +137,12 @@ public static class Numbers
 
 public static class Refused
 {
-    public static int CheckedSub(int a, int b) => checked(a - b);
+    public static int Stackalloc(int n)
+    {
+        Span<int> s = stackalloc int[4];
+        s[0] = n;
+        return s[0];
+    }
 
     public static T Identity<T>(T value) => value;
 }

@@ -28,7 +28,7 @@ static class Interpreted
         return PatchRunner.Invoke(patch.Machine, body, method, self, args);
     }
 
-    public static object? Compiled(MethodInfo method, object? self, object?[] args)
+    public static object? Compiled(MethodBase method, object? self, object?[] args)
     {
         try
         {
@@ -41,7 +41,8 @@ static class Interpreted
         }
     }
 
-    /// <summary>The result, or the type of the failure, as text that compares by value.</summary>
+    /// <summary>The result and written-back arguments, or the failure's type, message and parameter, as text that
+    /// compares by value.</summary>
     public static string Outcome(Func<object?> run, object?[] args)
     {
         try
@@ -50,7 +51,7 @@ static class Interpreted
         }
         catch (Exception e)
         {
-            return "threw " + e.GetType().Name;
+            return "threw " + e.GetType().Name + ": " + e.Message + (e is ArgumentException a ? " / " + a.ParamName : "");
         }
     }
 

@@ -35,7 +35,9 @@ public sealed class MachineTests
         { "a body without its header", [I(Code.Ldc_I4, 1), I(Code.Ret, 1)], typeof(InvalidProgramException), "invalid code!" },
         { "a frame larger than the stack", [Header(0x7000, 0xFFFF), I(Code.Ret)], typeof(StackOverflowException), "" },
         { "pushing past the declared depth", [Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Dup), I(Code.Dup), I(Code.Ret, 1)], typeof(StackOverflowException), "deeper" },
-        { "pushing past the declared depth in a run of loads", [Header(1, 1), I(Code.Ldc_I4, 7), I(Code.Stloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Pop), I(Code.Pop), I(Code.Pop), I(Code.Ret, 1)], typeof(StackOverflowException), "operateCode: Ldloc(5)" },
+        { "pushing past the declared depth in a run of loads", [Header(1, 1), I(Code.Ldc_I4, 7), I(Code.Stloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Ret, 1)], typeof(StackOverflowException), "operateCode: Ret(7)" },
+        { "a loop that pushes without end", [Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Br, -1), I(Code.Ret, 1)], typeof(StackOverflowException), "deeper" },
+        { "a loop that pushes through a fused compare", [Header(0, 2), I(Code.Ldc_I4, 1), I(Code.Ldc_I4, 1), I(Code.Ldc_I4, 1), I(Code.Ldc_I4, 2), I(Code.Blt, -3), I(Code.Ret, 1)], typeof(StackOverflowException), "deeper" },
         { "an unsupported code", [Header(0, 1), I(Code.Sizeof, 5), I(Code.Ret)], typeof(NotImplementedException), "Sizeof 5" },
         { "a store into a null array", [Header(0, 3), I(Code.Ldnull), I(Code.Ldc_I4, 0), I(Code.Ldc_I4, 1), I(Code.Stelem_I4), I(Code.Ret)], typeof(NullReferenceException), "operateCode: Stelem_I4(4)" },
     };
@@ -48,7 +50,7 @@ public sealed class MachineTests
         var e = Assert.ThrowsAny<Exception>(() => RunInt(Machine(body)));
 
         Assert.IsType(failure, e);
-        Assert.Contains(text, e.Message);
+        Assert.Contains(text, e.Message + VirtualMachine.Report(e));
     }
 
     [Theory]
@@ -141,12 +143,14 @@ public sealed class MachineTests
         var method = Interpreted.Method(typeof(Flow), nameof(Flow.Throw));
 
         var e = Assert.Throws<NullReferenceException>(() => Interpreted.Run(method, null, [2]));
+        var report = VirtualMachine.Report(e)!;
 
-        Assert.Contains("FileName: Flow.cs lineNumber: ", e.Message);
-        Assert.DoesNotContain("lineNumber: -1", e.Message);
-        Assert.Contains("methodName: HotfixFixtures.Flow::Throw(0) operateCode: CallExtern(", e.Message);
-        Assert.Contains("StackDebugInfo: ArgumentPart: [kind 0 argument] is 2;LocalPart: [missing 0 local]", e.Message);
-        Assert.Contains("ExceptionFromMendrakeVM(0)：System.NullReferenceException", e.Message);
+        Assert.Contains("FileName: Flow.cs lineNumber: ", report);
+        Assert.DoesNotContain("lineNumber: -1", report);
+        Assert.Contains("methodName: HotfixFixtures.Flow::Throw(0) operateCode: CallExtern(", report);
+        Assert.Contains("StackDebugInfo: ArgumentPart: [kind 0 argument] is 2;LocalPart: [missing 0 local]", report);
+        Assert.Contains("ExceptionFromMendrakeVM(0)：System.NullReferenceException", report);
+        Assert.DoesNotContain("FileName", e.Message);
     }
 
     [Fact]
@@ -228,7 +232,7 @@ public sealed class MachineTests
     }
 
     [Theory]
-    [InlineData(nameof(Refused.CheckedSub), "sub.ovf cannot be interpreted")]
+    [InlineData(nameof(Refused.Stackalloc), "stackalloc cannot be interpreted")]
     [InlineData(nameof(Refused.Identity), "generic methods cannot be patched")]
     public void The_patch_maker_refuses_what_the_interpreter_cannot_run(string name, string reason)
     {

@@ -79,6 +79,43 @@ public sealed class SharedArrayTests : IDisposable
     }
 
     [Fact]
+    public void Strings_with_a_nul_are_read_whole()
+    {
+        var a = Bind("{ 'a\\0b', 'plain' }");
+
+        Assert.Equal("a\0b", a.GetStr(1));
+        Assert.Equal("plain", a.GetStr(2));
+    }
+
+    [Theory]
+    [InlineData("access:GetInt(2^40)", "unsigned 32-bit integer expected")]
+    [InlineData("access:GetInt(0/0)", "integer expected")]
+    [InlineData("access:SetInt(1, 0/0)", "32-bit integer expected")]
+    [InlineData("access:SetInt(1, 2^31)", "32-bit integer expected")]
+    public void An_index_or_integer_out_of_range_or_nan_raises_instead_of_wrapping(string call, string problem)
+    {
+        Bind(TenElements);
+
+        var error = Assert.ThrowsAny<Exception>(() => m_Host.State.DoString(call));
+
+        Assert.Contains(problem, error.Message);
+    }
+
+    [Fact]
+    public void A_released_accessor_reads_nothing_even_when_another_table_is_bound()
+    {
+        var released = Bind("{ 1, 2, 3 }");
+        released.OnGC();
+
+        var fresh = Bind("{ 7, 8, 9 }");
+
+        Assert.NotSame(released, fresh);
+        Assert.False(released.IsValid());
+        Assert.Equal(0, released.GetInt(1));
+        Assert.Equal(7, fresh.GetInt(1));
+    }
+
+    [Fact]
     public void Access_outside_the_array_part_raises_index_errors()
     {
         var a = Bind(TenElements);

@@ -221,6 +221,31 @@ public sealed class SceneFileTests : IDisposable
             e => e.Contains("scenes/bad.scene") && e.Contains("models/none.template")
         );
     }
+
+    [Theory]
+    [InlineData("""{ "placements": [ { "template": "models/post.txt" } ] }""", "placements[0].template: \"models/post.txt\" is not a template")]
+    [InlineData("""{ "placements": [ { "template": "models/post.template", "scale": "big" } ] }""", "placements[0].scale: expected a number or an array of 3 numbers, found text")]
+    [InlineData("""{ "placements": [ { "template": 5 } ] }""", "placements[0].template: expected text, found the number 5")]
+    [InlineData("""{ "objects": [ { "active": "no" } ] }""", "objects[0].active: expected true or false, found text")]
+    [InlineData("""{ "objects": {} }""", "objects: expected an array of objects, found an object")]
+    public void A_scene_with_a_wrong_field_fails_naming_it_and_keeps_no_file_it_loaded(string json, string problem)
+    {
+        TemplateAssets.Register();
+        SceneAssets.Register();
+        Directory.CreateDirectory(Path.Combine(m_World.Files, "scenes"));
+        Directory.CreateDirectory(Path.Combine(m_World.Files, "models"));
+        File.WriteAllText(Path.Combine(m_World.Files, "models", "post.template"), "{}");
+        File.WriteAllText(Path.Combine(m_World.Files, "models", "post.txt"), "not a template");
+        File.WriteAllText(Path.Combine(m_World.Files, "scenes", "bad.scene"), json);
+        VxFileSystem.SetVxfsDirectory(m_World.Files);
+
+        ResourceSystem.LoadSceneAsync("scenes/bad.scene", null, SceneLoadMode.Additive);
+
+        Assert.Null(Scenes.Get("bad"));
+        Assert.Contains(m_World.Errors, e => e.Contains("scenes/bad.scene: " + problem));
+        Assert.False(VxFileSystem.UnloadAssetFromFile("models/post.txt"));
+        Assert.False(VxFileSystem.UnloadAssetFromFile("models/post.template"));
+    }
 }
 
 /// <summary>A decoder for ".template" files that builds a small hierarchy named after the file, for tests of pooling.</summary>

@@ -24,6 +24,40 @@ public class PackageTests
         Assert.Null(VxFileSystem.ReadAll("lua/missing.lua"));
     }
 
+    [Theory]
+    [InlineData("lua/game.lua", true)]
+    [InlineData("LUA/GAME.LUA", true)]
+    [InlineData("/lua/game.lua", true)]
+    [InlineData(@"lua\GAME.lua", true)]
+    [InlineData("lua/gamE.lua", true)]
+    // Only A-Z fold: letters that fold to ASCII in other rules (dotless i, long s, Kelvin sign) name other files.
+    [InlineData("lua/gam\u0131.lua", false)]
+    [InlineData("lua/game.lua\u017F", false)]
+    [InlineData("lua/game.lua\0", false)]
+    [InlineData("lua/game.lu", false)]
+    public void Lookups_fold_only_ascii_capitals_and_backslashes(string path, bool found)
+    {
+        using var dir = new TempFolder();
+        VxFileSystem.SetVxfsPackage(dir.Package("datas/data", ("lua/game.lua", "print(1)"), ("lua/gami.lua", "other")));
+
+        Assert.Equal(found ? 8 : -1, VxFileSystem.GetFileSize(path));
+        Assert.Equal(found, VxFileSystem.Exists(path.AsSpan()));
+    }
+
+    [Fact]
+    public void A_mount_made_after_lookups_is_seen_by_the_next_lookup()
+    {
+        using var dir = new TempFolder();
+        VxFileSystem.SetVxfsPackage(dir.Package("datas/data", ("lua/a.lua", "base a")));
+        Assert.Equal(-1, VxFileSystem.GetFileSize("lua/b.lua"));
+        Assert.Equal("base a", Text("lua/a.lua"));
+
+        VxFileSystem.SetVxfsPackage(dir.Package("patch", ("lua/a.lua", "patched a"), ("lua/b.lua", "b")));
+
+        Assert.Equal("patched a", Text("lua/a.lua"));
+        Assert.Equal(1, VxFileSystem.GetFileSize("Lua/B.lua"));
+    }
+
     [Fact]
     public void A_later_mount_overrides_one_file_and_mounting_it_again_reflects_its_new_index()
     {
@@ -118,6 +152,28 @@ public class PackageTests
         );
         Assert.False(VxFileSystem.SetVxfsPackage(broken));
         Assert.Equal("base", Text("a.txt"));
+    }
+
+    [Theory]
+    [InlineData("vxfs/vxfs/a")]
+    [InlineData("Lua/Game.lu")]
+    [InlineData("lua\\game.lu")]
+    public void A_name_that_lookups_would_fold_or_trim_is_refused_when_written_and_when_read(string name)
+    {
+        using var dir = new TempFolder();
+        using (var writer = new VxPackage())
+        {
+            Assert.True(writer.InitializeWriteFromPath(dir["written"]));
+            Assert.False(writer.UpdateFile(name, "x"u8));
+            Assert.True(writer.UpdateFile("vxfs/lua/game.lu", "x"u8));
+        }
+        Assert.Throws<ArgumentException>(() => new PackageIndex().Set(name, 0, 0));
+
+        string package = dir.Package("patch", ("xxxx/xxxx/x", "x"));
+        PatchName(package + ".idx", name);
+        var error = Assert.Throws<ContentFormatException>(() => PackageIndex.Read(package + ".idx"));
+        Assert.Contains($"entry 0: path \"{name.Replace('\\', '/')}\"", error.Message.Replace('\\', '/'));
+        Assert.False(VxFileSystem.SetVxfsPackage(package));
     }
 
     [Fact]

@@ -108,6 +108,15 @@ public unsafe class TableSetTests
                 "index keys out of order",
                 b => BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(IndexEntries(b, 0)), 99)
             },
+            { "columns that overlap", b => Poke(b, 44 + 2 * 8, 12) },
+            { "a row of another reader type", b => Poke(b, RowAt(b, 1), 8) },
+            { "an index on a column that is not there", b => Poke(b, I32(b, 36) + 4, 9) },
+            { "an index on a map column", b => Poke(b, I32(b, 36) + 16 + 4, 3) },
+            { "a unique key leading to another row", b => Poke(b, EntryOf(b, 0, 0) + 8, RowAt(b, 1)) },
+            { "a group listing a row of another key", b => Poke(b, I32(b, EntryOf(b, 2, 0) + 8) + 16, 2) },
+            { "a string that is not UTF-8", b => b[StringOf(b, 0) + 8] = 0xFF },
+            { "a map entry that its chain skips", b => Poke(b, MapOf(b, 0) + 8 + 12 * 1 + 8, 2) },
+            { "a negative map key", b => Poke(b, MapOf(b, 0) + 8 + 12 * 2, -7) },
         };
 
     [Theory]
@@ -127,6 +136,46 @@ public unsafe class TableSetTests
         using var set = Open(dir, table);
         Assert.True(set.InitConfigs());
         Assert.Equal(-1, set.GetTableIndex("sample"));
+    }
+
+    [Fact]
+    public void Checking_a_sound_table_allocates_only_its_layout_however_much_its_rows_share()
+    {
+        // Every row shares one long string and one map whose keys all chain from entry 0: a check that looked at
+        // each row's records afresh, or walked each key's chain, would do rows x length work.
+        var map = new Dictionary<int, int>();
+        for (int k = 0; k < 4000; k++)
+            map[k * 4000] = k;
+        string path = new('p', 20_000);
+        var b = new TableBuilder(3, [TableColumnKind.String, TableColumnKind.IntMap]);
+        b.AddRow(path, map);
+        for (int r = 1; r < 10_000; r++)
+            b.AddRow(path, new Dictionary<int, int>());
+        b.AddIndex(TableIndexKind.Array, 0);
+        byte[] table = b.ToBytes();
+        for (int r = 1; r < 10_000; r++)
+            Poke(table, RowAt(table, r) + 8, RowAt(table, 0) + I32(table, RowAt(table, 0) + 8) - RowAt(table, r));
+
+        TableLayout.Check(table, "big.tbl");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var layout = TableLayout.Check(table, "big.tbl");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(10_000, layout.RowCount);
+        Assert.InRange(allocated, 0, 2048);
+    }
+
+    [Fact]
+    public void A_table_whose_columns_all_share_one_cell_is_refused()
+    {
+        // Thousands of columns over the same four bytes: each must be refused, not checked row by row.
+        var b = new TableBuilder(1, [TableColumnKind.Int32, TableColumnKind.String]);
+        b.AddRow(1, "x");
+        byte[] table = b.ToBytes();
+        Poke(table, 44 + 8, 4);
+
+        var error = Assert.Throws<ContentFormatException>(() => TableLayout.Check(table, "t.tbl"));
+        Assert.Contains("column 1 at byte 4 overlaps", error.Message);
     }
 
     [Fact]
@@ -159,6 +208,9 @@ public unsafe class TableSetTests
     private static int StringOf(byte[] b, int row) => RowAt(b, row) + I32(b, RowAt(b, row) + 12);
 
     private static int MapOf(byte[] b, int row) => RowAt(b, row) + I32(b, RowAt(b, row) + 20);
+
+    private static int EntryOf(byte[] b, int index, int entry) =>
+        I32(b, I32(b, 36) + index * 16 + 12) + entry * 12;
 
     private static int IndexEntries(byte[] b, int index) =>
         I32(b, I32(b, 36) + index * 16 + 12) + (index == 0 ? 12 : 0);

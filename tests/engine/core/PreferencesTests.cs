@@ -30,18 +30,33 @@ public class PreferencesTests : EngineTest
         Assert.Equal(7, Preferences.GetInt("missing", 7));
     }
 
-    [Fact]
-    public void A_broken_file_is_set_aside_and_logged_by_name()
+    public static TheoryData<string, byte[]> BrokenFiles =>
+        new()
+        {
+            { "cut short", "{ \"a\": { \"type\": \"int\", "u8.ToArray() },
+            { "a byte that is not UTF-8", [.. "{ \"a\": { \"type\": \"string\", \"value\": \""u8, 0xFF, .. "\" } }"u8] },
+            { "a key that is not UTF-8", [.. "{ \""u8, 0xC3, .. "\": { \"type\": \"int\", \"value\": 1 } }"u8] },
+            { "a lone surrogate escape", "{ \"a\": { \"type\": \"string\", \"value\": \"\\ud800\" } }"u8.ToArray() },
+            { "a value of the wrong type", "{ \"a\": { \"type\": \"int\", \"value\": \"1\" } }"u8.ToArray() },
+        };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_file_is_set_aside_and_logged_by_name(string _, byte[] content)
     {
         Directory.CreateDirectory(DataFolder);
         var path = Path.Combine(DataFolder, "prefs.json");
-        File.WriteAllText(path, "{ \"a\": { \"type\": \"int\", ");
+        File.WriteAllBytes(path, content);
 
         Assert.Equal(5, Preferences.GetInt("a", 5));
 
         Assert.False(File.Exists(path));
         var aside = Assert.Single(Directory.GetFiles(DataFolder, "prefs.json.broken-*"));
-        Assert.Equal("{ \"a\": { \"type\": \"int\", ", File.ReadAllText(aside));
+        Assert.Equal(content, File.ReadAllBytes(aside));
         Assert.Contains(Logged, r => r.Type == LogType.Error && r.Message.Contains(path));
+        Preferences.SetInt("a", 1);
+        Preferences.Save();
+        Restart();
+        Assert.Equal(1, Preferences.GetInt("a", 5));
     }
 }

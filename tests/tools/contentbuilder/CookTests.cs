@@ -87,6 +87,57 @@ public unsafe class CookTests
         Assert.Equal(message, error.Message);
     }
 
+    [Theory]
+    [InlineData("table: ", "res-configs.table:1: table name \"\" must be one name")]
+    [InlineData("table: res:configs", "res-configs.table:1: table name \"res:configs\" must be one name")]
+    [InlineData("table: ../configs", "res-configs.table:1: table name \"../configs\" must be one name")]
+    public void A_table_name_that_cannot_name_its_file_is_refused_on_its_line(string directive, string message)
+    {
+        string text = directive + Table[Table.IndexOf('\n')..];
+
+        var error = Assert.Throws<ContentSourceException>(() => TableCompiler.Compile(text, "res-configs.table"));
+
+        Assert.StartsWith(message, error.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "BundleMode": "yes" }""", "\"BundleMode\": expected true or false")]
+    [InlineData("""{ "EngineVersion": "1" }""", "\"EngineVersion\": expected a 32-bit whole number")]
+    [InlineData("""{ "ClientTag": 1.5 }""", "\"ClientTag\": expected a 32-bit whole number")]
+    [InlineData("""{ "DisplayName": 5 }""", "\"DisplayName\": expected text")]
+    [InlineData("""[ 1 ]""", "build information is a JSON object")]
+    public void Build_information_of_the_wrong_type_fails_the_cook_naming_the_file(string json, string problem)
+    {
+        var error = Assert.Throws<ContentSourceException>(() =>
+            BuildInfoWriter.FromJson(json, "settings/app_build_info.json")
+        );
+
+        Assert.StartsWith("settings/app_build_info.json: ", error.Message);
+        Assert.Contains(problem, error.Message);
+    }
+
+    [Fact]
+    public void Two_tables_of_one_name_fail_the_cook_naming_both_files()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "vx-cook-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Write(root, "sample/tables/a.table", Table);
+            Write(root, "sample/tables/b.table", Table.Replace("table: res-configs", "table: Res-Configs"));
+            var cooker = new Cooker(Path.Combine(root, "sample"), Path.Combine(root, "out"), TextWriter.Null);
+
+            var error = Assert.Throws<ContentSourceException>(() => cooker.Cook());
+
+            Assert.Contains("b.table: table \"Res-Configs\" is also defined by", error.Message);
+            Assert.Contains("a.table", error.Message);
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+                Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void Cooking_writes_packages_the_file_system_serves_and_skips_what_did_not_change()
     {

@@ -1,0 +1,51 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Mendrake.Core;
+
+/// <summary>
+/// Asks the build for call adapters for the public methods and properties of these types: compiled code that reads a
+/// call's arguments off the interpreter's frame, calls the method directly and leaves its result, with no argument
+/// array and no boxing. Calls that no adapter covers go through reflection.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class CallAdaptersAttribute(params Type[] types) : Attribute
+{
+    public Type[] Types { get; } = types;
+}
+
+/// <summary>The adapters that assemblies built with <see cref="CallAdaptersAttribute"/> register when they load.</summary>
+public static class CallAdapters
+{
+    static readonly ConcurrentDictionary<(Type, string), List<(Type[] Parameters, ExternInvoker Invoker)>> s_Adapters = new();
+
+    /// <summary>Registers the adapter of one method, by its class, name and parameter types.</summary>
+    public static void Add(Type type, string name, Type[] parameters, ExternInvoker invoker)
+    {
+        var list = s_Adapters.GetOrAdd((type, name), _ => []);
+        lock (list)
+            list.Add((parameters, invoker));
+    }
+
+    /// <summary>The adapter of a method, or null when the build made none.</summary>
+    public static ExternInvoker? Find(MethodBase method)
+    {
+        if (method is not MethodInfo || method.DeclaringType == null || !s_Adapters.TryGetValue((method.DeclaringType, method.Name), out var list))
+            return null;
+        var parameters = method.GetParameters();
+        lock (list)
+        {
+            foreach (var (types, invoker) in list)
+            {
+                if (types.Length != parameters.Length)
+                    continue;
+                bool same = true;
+                for (int i = 0; i < types.Length && same; i++)
+                    same = types[i] == parameters[i].ParameterType;
+                if (same)
+                    return invoker;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,44 @@
+using VxEngine;
+using VxEngine.Audio;
+
+namespace VxGame.SoundSystem;
+
+/// <summary>The two posts of the sound core, the pools of position records and the switches shared by the sound system.</summary>
+public static class VxAudioHelper
+{
+    public const int MAX_VOICE_NUMBER = 32;
+    public const int DEFAULT_SOUND_BANK_HANDLER_NUMBER = 64;
+    public const int DEFAULT_SOUND_HANDLER_NUMBER = 64;
+    public const int DEFAULT_AUDIO_OBJECT_NUMBER = 64;
+    public const int DEFAULT_AUDIO_SCHEDULER_SIZE = 8;
+    public const int DEFAULT_SWITCH_POOL_SIZE = 16;
+    public const uint IN_FLAG = 1;
+    public static readonly nint INT_PTR_1 = 1;
+
+    /// <summary>Where every end of an event posted by the sound core arrives; set by the core at start.</summary>
+    public static AudioCallbackManager.EventCallback? GlobalEventCallback;
+
+    /// <summary>Whether audio objects are registered with display names (the framework's log switch).</summary>
+    public static bool UseAudioObjectName;
+
+    public static Action<Component>? OnAudioBehaviourEnabled;
+    public static Action<Component>? OnAudioBehaviourDisabled;
+
+    private static readonly SimplePool<AudioObjectPositionData> s_AudioObjectPositionDataPool = new(64);
+
+    public static uint PostEvent(uint eventId, ulong id, object? cookie) =>
+        SoundEngineVxExtension.PostEvent(eventId, id, IN_FLAG, GlobalEventCallback, cookie, 0, null);
+
+    public static uint PostEventWithExternalSource(uint eventId, ulong id, object? cookie, uint count, ExternalSource[] sources) =>
+        SoundEngineVxExtension.PostEvent(eventId, id, IN_FLAG, GlobalEventCallback, cookie, count, sources);
+
+    public static AudioObjectPositionData CreateAudioObjectPositionData() => s_AudioObjectPositionDataPool.GetFromPool();
+
+    /// <summary>Returns a record unchanged: the next user overwrites it.</summary>
+    public static void ReleaseAudioObjectPositionData(AudioObjectPositionData data) => s_AudioObjectPositionDataPool.ReleaseToPool(data);
+
+    public static void DebugLogFormat(string format, params object[] args) { }
+
+    public static void InfoLogFormat(string format, params object[] args) =>
+        EngineLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+}

@@ -1,0 +1,76 @@
+namespace VxGame.SoundSystem;
+
+public sealed class LRUBankCacheItem<TKey, TValue>(TKey key, TValue value)
+{
+    public TKey key = key;
+    public TValue value = value;
+}
+
+/// <summary>The banks nobody plays, oldest use first, with the time each was last used.</summary>
+public class LRUBankCache<T>
+    where T : notnull
+{
+    private readonly int _capacity;
+    private float _size;
+    private readonly Dictionary<T, LinkedListNode<LRUBankCacheItem<T, float>>> _cacheMap = [];
+    private readonly LinkedList<LRUBankCacheItem<T, float>> _lruList = new();
+
+    public LRUBankCache(int capacity) => _capacity = capacity;
+
+    public float Size => _size;
+
+    protected virtual float GetValueSize(T key) => 1f;
+
+    public void SetBankUsed(T key) => Delete(key);
+
+    public void SetBankUnused(T key, float time)
+    {
+        if (_cacheMap.TryGetValue(key, out var node))
+        {
+            _lruList.Remove(node);
+            node.Value.value = time;
+            _lruList.AddLast(node);
+            return;
+        }
+        float weight = GetValueSize(key);
+        while (_size + weight > _capacity && _lruList.First != null)
+            RemoveNode(_lruList.First);
+        if (_size + weight > _capacity)
+            return;
+        _cacheMap.Add(key, _lruList.AddLast(new LRUBankCacheItem<T, float>(key, time)));
+        _size += weight;
+    }
+
+    /// <summary>Takes the oldest entry when it was last used strictly before <paramref name="beforeTime"/>.</summary>
+    public bool Pop(float beforeTime, out T key, out float time)
+    {
+        key = default!;
+        time = 0;
+        var first = _lruList.First;
+        if (first == null || !(first.Value.value < beforeTime))
+            return false;
+        key = first.Value.key;
+        time = first.Value.value;
+        RemoveNode(first);
+        return true;
+    }
+
+    public void Delete(T key)
+    {
+        if (_cacheMap.TryGetValue(key, out var node))
+            RemoveNode(node);
+    }
+
+    private void RemoveNode(LinkedListNode<LRUBankCacheItem<T, float>> node)
+    {
+        _lruList.Remove(node);
+        _cacheMap.Remove(node.Value.key);
+        _size -= GetValueSize(node.Value.key);
+    }
+
+    public IEnumerable<T> IterBanks()
+    {
+        foreach (var item in _lruList)
+            yield return item.key;
+    }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using VxEngine.Audio.Native;
+
+namespace VxEngine.Audio;
+
+public sealed unsafe partial class SoundEngine
+{
+    /// <summary>An audio object as the engine keeps it; voices keep theirs after it is unregistered.</summary>
+    private sealed class ObjectState
+    {
+        public ulong Id;
+        public string? Name;
+        public bool Registered;
+        public SoundPosition[] Positions = new SoundPosition[1];
+        public int PositionCount = 1;
+        public MultiPositionMode Mode;
+        public readonly Dictionary<uint, uint> Switches = new(4);
+        public readonly Dictionary<uint, float> Parameters = new(4);
+        public readonly AuxSend[] GameSends = new AuxSend[MaxSends];
+        public int GameSendCount;
+        public readonly AuxSend[] EmitterSends = new AuxSend[MaxSends];
+        public int EmitterSendCount;
+
+        public void Reset(ulong id, string? name)
+        {
+            Id = id;
+            Name = name;
+            Registered = true;
+            PositionCount = 1;
+            Positions[0] = SoundPosition.At(Vector3.Zero);
+            Mode = MultiPositionMode.Single;
+            Switches.Clear();
+            Parameters.Clear();
+            GameSendCount = 0;
+            EmitterSendCount = 0;
+        }
+    }
+
+    private readonly Dictionary<ulong, ObjectState> m_Objects = new(128);
+    private readonly Stack<ObjectState> m_FreeObjects = new();
+    private readonly Dictionary<uint, uint> m_States = new(16);
+    private readonly Dictionary<uint, float> m_GlobalParameters = new(16);
+    private ulong m_ListenerId;
+    private string m_Language;
+    private uint m_LanguageId;
+
+    public static readonly uint OcclusionId = SoundIds.Of("Occlusion");
+    public static readonly uint ObstructionId = SoundIds.Of("Obstruction");
+
+    public int ObjectCount => m_Objects.Count;
+
+    public bool IsRegistered(ulong objectId) => m_Objects.ContainsKey(objectId);
+
+    public AudioResult RegisterObject(ulong objectId, string? name = null)
+    {
+        if (objectId == 0)
+            return AudioResult.InvalidParameter;
+        if (m_Objects.ContainsKey(objectId))
+            return AudioResult.Success;
+        var state = m_FreeObjects.Count > 0 ? m_FreeObjects.Pop() : new ObjectState();
+        state.Reset(objectId, name);
+        m_Objects.Add(objectId, state);
+        return AudioResult.Success;
+    }
+
+    /// <summary>Forgets an object; its voices play on at its last position and finish their fades.</summary>
+    public AudioResult UnregisterObject(ulong objectId)
+    {
+        if (!m_Objects.Remove(objectId, out var state))
+            return AudioResult.IdNotFound;
+        state.Registered = false;
+        if (m_ListenerId == objectId)
+            m_ListenerId = 0;
+        bool heldByVoice = false;
+        foreach (var v in m_Voices)
+            heldByVoice |= v.Object == state;
+        foreach (var p in m_Playings)
+            heldByVoice |= p.Object == state;
+        if (!heldByVoice)
+            m_FreeObjects.Push(state);
+        return AudioResult.Success;
+    }
+
+    public AudioResult SetPosition(ulong objectId, Vector3 position, Vector3 forward, Vector3 up)
+    {
+        if (!m_Objects.TryGetValue(objectId, out var state))
+            return AudioResult.IdNotFound;
+        state.Mode = MultiPositionMode.Single;
+        state.PositionCount = 1;
+        state.Positions[0] = new SoundPosition(position, forward, up);
+        return AudioResult.Success;
+    }
+
+    /// <summary>Gives an object several positions; voices on it get one source for each (up to 8).</summary>
+    public AudioResult SetMultiplePositions(ulong objectId, ReadOnlySpan<SoundPosition> positions, MultiPositionMode mode)
+    {
+        if (!m_Objects.TryGetValue(objectId, out var state))
+            return AudioResult.IdNotFound;
+        if (positions.Length == 0)
+            return AudioResult.InvalidParameter;
+        if (state.Positions.Length < positions.Length)
+            state.Positions = new SoundPosition[positions.Length];
+        positions.CopyTo(state.Positions);
+        state.PositionCount = mode == MultiPositionMode.Single ? 1 : positions.Length;
+        state.Mode = mode;
+        return AudioResult.Success;
+    }
+
+    public bool TryGetPosition(ulong objectId, out SoundPosition position)
+    {
+        position = default;
+        if (!m_Objects.TryGetValue(objectId, out var state))
+            return false;
+        position = state.Positions[0];
+        return true;
+    }
+
+    /// <summary>Makes an object the listener; until one is set, the listener stands at the origin facing +z.</summary>
+    public AudioResult AddDefaultListener(ulong objectId)
+    {
+        if (!m_Objects.ContainsKey(objectId))
+            return AudioResult.IdNotFound;
+        m_ListenerId = objectId;
+        return AudioResult.Success;
+    }
+
+    public AudioResult RemoveDefaultListener(ulong objectId)
+    {
+        if (m_ListenerId != objectId)
+            return AudioResult.IdNotFound;
+        m_ListenerId = 0;
+        return AudioResult.Success;
+    }
+
+    public ulong ListenerId => m_ListenerId;
+
+    private SoundPosition ListenerPosition =>
+        m_ListenerId != 0 && m_Objects.TryGetValue(m_ListenerId, out var l) ? l.Positions[0] : SoundPosition.At(Vector3.Zero);
+
+    private void UpdateListener()
+    {
+        var p = ListenerPosition;
+        var pos = ToAl(p.Position);
+        var at = ToAl(p.Forward);
+        var up = ToAl(p.Up);
+        OpenAl.alListener3f((uint)OpenAl.AL_POSITION, pos.X, pos.Y, pos.Z);
+        float* orientation = stackalloc float[6] { at.X, at.Y, at.Z, up.X, up.Y, up.Z };
+        OpenAl.alListenerfv(OpenAl.AL_ORIENTATION, orientation);
+    }
+
+    public AudioResult SetSwitch(uint groupId, uint valueId, ulong objectId)
+    {
+        if (!m_Objects.TryGetValue(objectId, out var state))
+            return AudioResult.IdNotFound;
+        if (groupId == 0)
+            return AudioResult.InvalidParameter;
+        state.Switches[groupId] = valueId;
+        return AudioResult.Success;
+    }
+
+    public AudioResult SetSwitch(string group, string value, ulong objectId) =>
+        SetSwitch(SoundIds.Of(group), SoundIds.Of(value), objectId);
+
+    public AudioResult GetSwitch(uint groupId, ulong objectId, out uint valueId)
+    {
+        valueId = 0;
+        if (!m_Objects.TryGetValue(objectId, out var state))
+            return AudioResult.IdNotFound;
+        return state.Switches.TryGetValue(groupId, out valueId) ? AudioResult.Success : AudioResult.IdNotFound;
+    }
+
+    public AudioResult SetState(uint groupId, uint valueId)
+    {
+        if (groupId == 0)
+            return AudioResult.InvalidParameter;
+        m_States[groupId] = valueId;
+        return AudioResult.Success;
+    }
+
+    public AudioResult SetState(string group, string value) => SetState(SoundIds.Of(group), SoundIds.Of(value));
+
+    public uint GetState(uint groupId) => m_States.TryGetValue(groupId, out uint v) ? v : 0;
+
+    /// <summary>Sets a parameter on one object, or globally with object id 0.</summary>
+    public AudioResult SetParameter(uint parameterId, float value, ulong objectId = 0)
+    {
+        if (parameterId == 0 || !float.IsFinite(value))
+            return AudioResult.InvalidParameter;
+        if (objectId == 0)
+        {
+            m_GlobalParameters[parameterId] = value;
+            return AudioResult.Success;
+        }
+        if (!m_Objects.TryGetValue(objectId, out var state))
+            return AudioResult.IdNotFound;
+        state.Parameters[parameterId] = value;
+        return AudioResult.Success;
+    }
+
+    public AudioResult SetParameter(string name, float value, ulong objectId = 0) =>
+        SetParameter(SoundIds.Of(name), value, objectId);
+
+    /// <summary>An object's value of a parameter, falling back to the global value, then 0.</summary>
+    public AudioResult GetParameter(uint parameterId, ulong objectId, out float value)
+    {
+        if (objectId != 0 && m_Objects.TryGetValue(objectId, out var state) && state.Parameters.TryGetValue(parameterId, out value))
+            return AudioResult.Success;
+        if (m_GlobalParameters.TryGetValue(parameterId, out value))
+            return AudioResult.Success;
+        value = 0;
+        return AudioResult.IdNotFound;
+    }
+
+    private static float ParameterOf(ObjectState state, Dictionary<uint, float> global, uint id) =>
+        state.Parameters.TryGetValue(id, out float v) ? v : global.TryGetValue(id, out v) ? v : 0f;
+
+    /// <summary>Replaces the sends that the object's surroundings give it (at most 4 are kept).</summary>
+    public AudioResult SetGameObjectAuxSends(ulong objectId, ReadOnlySpan<AuxSend> sends) =>
+        SetSends(objectId, sends, emitter: false);
+
+    /// <summary>Replaces the sends that the object itself asks for (at most 4 are kept).</summary>
+    public AudioResult SetEmitterAuxSends(ulong objectId, ReadOnlySpan<AuxSend> sends) =>
+        SetSends(objectId, sends, emitter: true);
+
+    private AudioResult SetSends(ulong objectId, ReadOnlySpan<AuxSend> sends, bool emitter)
+    {
+        if (!m_Objects.TryGetValue(objectId, out var state))
+            return AudioResult.IdNotFound;
+        var target = emitter ? state.EmitterSends : state.GameSends;
+        int n = Math.Min(sends.Length, MaxSends);
+        sends[..n].CopyTo(target);
+        if (emitter)
+            state.EmitterSendCount = n;
+        else
+            state.GameSendCount = n;
+        return AudioResult.Success;
+    }
+
+    /// <summary>The language that localised sounds and external files play in from now on.</summary>
+    public string Language
+    {
+        get => m_Language;
+        set
+        {
+            m_Language = value ?? "";
+            m_LanguageId = SoundIds.Of(m_Language);
+        }
+    }
+}

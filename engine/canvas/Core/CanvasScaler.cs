@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>
+/// Sets the scale factor of the screen-space canvas on its object: a fixed factor, or one that follows the
+/// screen against a reference resolution, matching its width, its height or a blend of both.
+/// </summary>
+public sealed class CanvasScaler : UIBehaviour
+{
+    public enum ScaleMode
+    {
+        ConstantPixelSize = 0,
+        ScaleWithScreenSize = 1,
+    }
+
+    public enum ScreenMatchMode
+    {
+        /// <summary>Blend width and height by <see cref="MatchWidthOrHeight"/> (0 width, 1 height), on a log scale.</summary>
+        MatchWidthOrHeight = 0,
+
+        /// <summary>The whole reference area fits on the screen.</summary>
+        Expand = 1,
+
+        /// <summary>The screen is covered by the reference area.</summary>
+        Shrink = 2,
+    }
+
+    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
+
+    /// <summary>The factor of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    public Vector2 ReferenceResolution { get; set; } = new(800f, 600f);
+
+    public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+
+    public float MatchWidthOrHeight { get; set; }
+
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>The factor for a screen of this size.</summary>
+    public float ScaleFor(float screenWidth, float screenHeight)
+    {
+        if (UiScaleMode == ScaleMode.ConstantPixelSize)
+            return ScaleFactor > 0f ? ScaleFactor : 1f;
+        var reference = ReferenceResolution;
+        if (reference.X <= 0f || reference.Y <= 0f || screenWidth <= 0f || screenHeight <= 0f)
+            return 1f;
+        float w = screenWidth / reference.X,
+            h = screenHeight / reference.Y;
+        return MatchMode switch
+        {
+            ScreenMatchMode.Expand => MathF.Min(w, h),
+            ScreenMatchMode.Shrink => MathF.Max(w, h),
+            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(w), MathF.Log2(h), Math.Clamp(MatchWidthOrHeight, 0f, 1f))),
+        };
+    }
+
+    /// <summary>Sets the canvas's factor for the current screen; the frame does this before layout.</summary>
+    public void Handle()
+    {
+        var canvas = SceneObject.GetComponent<Canvas>();
+        if (canvas == null || !canvas.IsRootCanvas)
+            return;
+        canvas.ReferencePixelsPerUnit = ReferencePixelsPerUnit;
+        if (canvas.RenderMode == RenderMode.WorldSpace)
+            return;
+        canvas.ScaleFactor = ScaleFor(Device.ScreenWidth, Device.ScreenHeight);
+    }
+}

@@ -1,0 +1,16 @@
+namespace VxEngine;
+
+/// <summary>
+/// Clips everything below it to its rectangle; masks inside masks clip to the overlap. Pointers outside the
+/// rectangle do not reach what it clips.
+/// </summary>
+public sealed class RectMask : UIBehaviour
+{
+    RectTransform? m_Rect;
+
+    public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
+
+    /// <summary>Whether a screen point is inside the mask, as seen from the camera of its canvas.</summary>
+    public bool Contains(System.Numerics.Vector2 screenPoint, Camera? eventCamera) =>
+        RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
+}

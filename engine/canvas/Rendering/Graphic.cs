@@ -1,0 +1,244 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>
+/// Something a canvas draws: it fills a mesh for its rectangle when it is dirty, and keeps that mesh until
+/// something changes. Subclasses override <see cref="OnPopulateMesh"/>; mesh effects on the same object then
+/// change the mesh. A graphic can be hit by pointers whether or not it draws.
+/// </summary>
+public abstract class Graphic : UIBehaviour
+{
+    static Material? s_GreyMaterial;
+    static readonly VertexHelper s_Helper = new();
+
+    Color m_Color = Color.White;
+    Material? m_Material;
+    RectTransform? m_Rect;
+    internal UiVertex[] m_Mesh = [];
+    internal int[] m_MeshIndices = [];
+    internal int m_MeshVertexCount;
+    internal int m_MeshIndexCount;
+    internal bool m_VerticesDirty = true;
+    internal ColorTween m_Tween;
+
+    /// <summary>Raised when the mesh must be filled again.</summary>
+    public event Action? VerticesDirtied;
+
+    /// <summary>Raised when the material or texture changed.</summary>
+    public event Action? MaterialDirtied;
+
+    /// <summary>Raised when the sizes it reports to layouts changed.</summary>
+    public event Action? LayoutDirtied;
+
+    /// <summary>The disabled look: the shader "ui-grey".</summary>
+    public static Material GreyMaterial =>
+        IsAlive(s_GreyMaterial)
+            ? s_GreyMaterial
+            : s_GreyMaterial = new Material(Shader.Find("ui-grey"), "UI Grey")
+            {
+                HideFlags = HideFlags.DontSave,
+                RenderQueue = Material.TransparentQueue,
+            };
+
+    public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
+
+    /// <summary>The canvas this graphic draws in.</summary>
+    public Canvas? Canvas => Canvas.FindCanvas(Transform);
+
+    /// <summary>The colour (sRGB, alpha linear) every vertex is tinted with.</summary>
+    public virtual Color Color
+    {
+        get => m_Color;
+        set
+        {
+            if (m_Color == value)
+                return;
+            m_Color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>Whether pointers can hit it.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Shrinks (or with negative values grows) the area pointers hit: left, bottom, right, top.</summary>
+    public Vector4 RaycastPadding { get; set; }
+
+    /// <summary>What it draws with when no material is set.</summary>
+    public virtual Material DefaultMaterial => Canvas.DefaultUiMaterial;
+
+    /// <summary>The material set on it, or the default; a destroyed material draws nothing.</summary>
+    public virtual Material? Material
+    {
+        get => m_Material ?? DefaultMaterial;
+        set
+        {
+            if (ReferenceEquals(m_Material, value))
+                return;
+            m_Material = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>The material the canvas draws with: <see cref="Material"/> after the modifiers on its object.</summary>
+    public virtual Material? MaterialForRendering
+    {
+        get
+        {
+            var material = Material;
+            var modifiers = ListPool<IMaterialModifier>.Get();
+            SceneObject.GetComponents(modifiers);
+            foreach (var m in modifiers)
+                if (m is not Behaviour b || (IsAlive(b) && b.IsActiveAndEnabled))
+                    material = m.GetModifiedMaterial(material);
+            ListPool<IMaterialModifier>.Release(modifiers);
+            return material;
+        }
+    }
+
+    /// <summary>The texture the mesh samples.</summary>
+    public virtual Texture2D? MainTexture => Texture2D.White;
+
+    /// <summary>Its place in the canvas's drawing order the last time the canvas was built; -1 before.</summary>
+    public int Depth { get; internal set; } = -1;
+
+    public virtual void SetAllDirty()
+    {
+        SetLayoutDirty();
+        SetVerticesDirty();
+        SetMaterialDirty();
+    }
+
+    public virtual void SetVerticesDirty()
+    {
+        m_VerticesDirty = true;
+        VerticesDirtied?.Invoke();
+    }
+
+    public virtual void SetMaterialDirty() => MaterialDirtied?.Invoke();
+
+    public virtual void SetLayoutDirty()
+    {
+        LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+        LayoutDirtied?.Invoke();
+    }
+
+    /// <summary>Fills the mesh now: <see cref="OnPopulateMesh"/>, then every mesh effect, then <see cref="OnPostPopulateMesh"/>.</summary>
+    public void Rebuild()
+    {
+        m_VerticesDirty = false;
+        var vh = s_Helper;
+        vh.Clear();
+        OnPopulateMesh(vh);
+        var modifiers = ListPool<IMeshModifier>.Get();
+        SceneObject.GetComponents(modifiers);
+        foreach (var m in modifiers)
+            if (m is not Behaviour b || (IsAlive(b) && b.IsActiveAndEnabled))
+                m.ModifyMesh(vh);
+        ListPool<IMeshModifier>.Release(modifiers);
+        OnPostPopulateMesh(vh);
+        var vertices = vh.Vertices;
+        var indices = vh.Indices;
+        if (m_Mesh.Length < vertices.Length)
+            m_Mesh = new UiVertex[Math.Max(4, vertices.Length)];
+        if (m_MeshIndices.Length < indices.Length)
+            m_MeshIndices = new int[Math.Max(6, indices.Length)];
+        vertices.CopyTo(m_Mesh);
+        indices.CopyTo(m_MeshIndices);
+        m_MeshVertexCount = vertices.Length;
+        m_MeshIndexCount = indices.Length;
+        vh.Clear();
+    }
+
+    /// <summary>The vertices of the last fill, in local space.</summary>
+    public ReadOnlySpan<UiVertex> MeshVertices => m_Mesh.AsSpan(0, m_MeshVertexCount);
+
+    /// <summary>Fills the mesh: by default one quad over the rectangle in the colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        var r = RectTransform.Rect;
+        AddQuad(vh, r, new Vector4(0f, 0f, 1f, 1f), m_Color);
+    }
+
+    /// <summary>Runs after the mesh effects: the last word on the mesh (texts place their underlines here).</summary>
+    protected virtual void OnPostPopulateMesh(VertexHelper vh) { }
+
+    /// <summary>Adds a quad over a rectangle with texture coordinates (xMin, yMin, xMax, yMax); uv2 runs 0..1 over the graphic.</summary>
+    protected void AddQuad(VertexHelper vh, Rect r, Vector4 uv, Color color)
+    {
+        var full = RectTransform.Rect;
+        vh.AddQuad(
+            Vertex(r.X, r.Y, uv.X, uv.Y, color, full),
+            Vertex(r.X, r.YMax, uv.X, uv.W, color, full),
+            Vertex(r.XMax, r.YMax, uv.Z, uv.W, color, full),
+            Vertex(r.XMax, r.Y, uv.Z, uv.Y, color, full)
+        );
+    }
+
+    /// <summary>A vertex at (x, y) with texture coordinates, its colour and its place within the graphic in uv2.</summary>
+    protected static UiVertex Vertex(float x, float y, float u, float v, Color color, Rect full)
+    {
+        var vertex = UiVertex.Simple;
+        vertex.Position = new Vector3(x, y, 0f);
+        vertex.Color = color;
+        vertex.Uv0 = new Vector4(u, v, 0f, 0f);
+        vertex.Uv2 = new Vector2(
+            full.Width != 0f ? (x - full.X) / full.Width : 0f,
+            full.Height != 0f ? (y - full.Y) / full.Height : 0f
+        );
+        return vertex;
+    }
+
+    /// <summary>Whether a pointer at this screen point hits it, beyond its rectangle; override for shapes or alpha tests.</summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => true;
+
+    /// <summary>Fades the colour towards a target over real or scaled seconds (0: at once), as controls show their states.</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        var from = m_Color;
+        if (!useAlpha)
+            target = target with { A = from.A };
+        if (duration <= 0f || !IsActive())
+        {
+            m_Tween = default;
+            Color = target;
+            return;
+        }
+        m_Tween = new ColorTween(from, target, duration, ignoreTimeScale);
+        CanvasUpdates.AddTween(this);
+    }
+
+    /// <summary>Sets the size of the rectangle to the natural size of what it shows, where it has one.</summary>
+    public virtual void SetNativeSize() { }
+
+    protected override void OnEnable()
+    {
+        CanvasUpdates.Hook();
+        SetAllDirty();
+    }
+
+    protected override void OnDisable() => SetLayoutDirty();
+
+    protected internal override void OnRectTransformDimensionsChange() => SetVerticesDirty();
+
+    protected internal override void OnDidApplyAnimationProperties() => SetAllDirty();
+}
+
+/// <summary>A colour fade in progress.</summary>
+internal struct ColorTween(Color from, Color to, float duration, bool ignoreTimeScale)
+{
+    public Color From = from;
+    public Color To = to;
+    public float Duration = duration;
+    public float Elapsed;
+    public bool IgnoreTimeScale = ignoreTimeScale;
+    public readonly bool Active => Duration > 0f;
+}
+
+/// <summary>A graphic that rectangle masks can clip and canvas groups fade; images and texts are ones.</summary>
+public abstract class MaskableGraphic : Graphic
+{
+    /// <summary>Whether masks above it clip it.</summary>
+    public bool Maskable { get; set; } = true;
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>
+/// The mesh a graphic fills: vertices in the graphic's local space and triangles over them. Mesh effects
+/// change it after the graphic filled it.
+/// </summary>
+public sealed class VertexHelper
+{
+    UiVertex[] m_Vertices = new UiVertex[64];
+    int[] m_Indices = new int[96];
+
+    public int CurrentVertCount { get; private set; }
+    public int CurrentIndexCount { get; private set; }
+
+    public ReadOnlySpan<UiVertex> Vertices => m_Vertices.AsSpan(0, CurrentVertCount);
+    public ReadOnlySpan<int> Indices => m_Indices.AsSpan(0, CurrentIndexCount);
+
+    public void Clear()
+    {
+        CurrentVertCount = 0;
+        CurrentIndexCount = 0;
+    }
+
+    public void AddVert(in UiVertex v)
+    {
+        if (CurrentVertCount == m_Vertices.Length)
+            Array.Resize(ref m_Vertices, m_Vertices.Length * 2);
+        m_Vertices[CurrentVertCount++] = v;
+    }
+
+    public void AddVert(Vector3 position, Color color, Vector2 uv0)
+    {
+        var v = UiVertex.Simple;
+        v.Position = position;
+        v.Color = color;
+        v.Uv0 = new Vector4(uv0, 0f, 0f);
+        AddVert(v);
+    }
+
+    public void AddTriangle(int a, int b, int c)
+    {
+        if (CurrentIndexCount + 3 > m_Indices.Length)
+            Array.Resize(ref m_Indices, m_Indices.Length * 2);
+        m_Indices[CurrentIndexCount++] = a;
+        m_Indices[CurrentIndexCount++] = b;
+        m_Indices[CurrentIndexCount++] = c;
+    }
+
+    /// <summary>Adds a quad of four vertices given bottom left, top left, top right, bottom right.</summary>
+    public void AddQuad(in UiVertex bl, in UiVertex tl, in UiVertex tr, in UiVertex br)
+    {
+        int start = CurrentVertCount;
+        AddVert(bl);
+        AddVert(tl);
+        AddVert(tr);
+        AddVert(br);
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
+    public UiVertex GetVertex(int index)
+    {
+        if ((uint)index >= (uint)CurrentVertCount)
+            throw new ArgumentOutOfRangeException(nameof(index));
+        return m_Vertices[index];
+    }
+
+    public void SetVertex(int index, in UiVertex v)
+    {
+        if ((uint)index >= (uint)CurrentVertCount)
+            throw new ArgumentOutOfRangeException(nameof(index));
+        m_Vertices[index] = v;
+    }
+
+    /// <summary>Copies the triangles out as a flat stream: three vertices a triangle.</summary>
+    public void GetTriangleStream(List<UiVertex> stream)
+    {
+        stream.Clear();
+        for (int i = 0; i < CurrentIndexCount; i++)
+            stream.Add(m_Vertices[m_Indices[i]]);
+    }
+
+    /// <summary>Replaces the mesh by a flat triangle stream: three vertices a triangle.</summary>
+    public void SetTriangleStream(List<UiVertex> stream)
+    {
+        Clear();
+        for (int i = 0; i < stream.Count; i++)
+            AddVert(stream[i]);
+        for (int i = 0; i + 2 < stream.Count; i += 3)
+            AddTriangle(i, i + 1, i + 2);
+    }
+}
+
+/// <summary>Changes a graphic's mesh after it was filled: shadows, outlines, gradients.</summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(VertexHelper vh);
+}
+
+/// <summary>Gives a graphic another material to draw with (a mask or a grey look).</summary>
+public interface IMaterialModifier
+{
+    Material? GetModifiedMaterial(Material? baseMaterial);
+}
+
+/// <summary>A component that changes the mesh of the graphic on its object; the graphic rebuilds when it changes.</summary>
+public abstract class BaseMeshEffect : UIBehaviour, IMeshModifier
+{
+    public Graphic? Graphic => SceneObject.GetComponent<Graphic>();
+
+    public abstract void ModifyMesh(VertexHelper vh);
+
+    protected override void OnEnable() => Graphic?.SetVerticesDirty();
+
+    protected override void OnDisable() => Graphic?.SetVerticesDirty();
+
+    protected internal override void OnDidApplyAnimationProperties() => Graphic?.SetVerticesDirty();
+}

@@ -1,0 +1,178 @@
+using SkiaSharp;
+
+namespace VxEngine;
+
+/// <summary>The weight and slant a text asks for; a font without such a face draws it emboldened or slanted.</summary>
+[Flags]
+public enum FontStyle
+{
+    Normal = 0,
+    Bold = 1,
+    Italic = 2,
+    BoldItalic = 3,
+}
+
+/// <summary>
+/// A typeface that texts draw with. Characters it lacks come from the fallback fonts in order (the bundled
+/// order puts a face with Latin, Chinese and Japanese first), then from the system; a character that no font
+/// has draws the font's own missing-glyph shape. Its asset name is the file stem.
+/// </summary>
+public sealed class Font : EngineObject
+{
+    /// <summary>Where the bundled fallback order looks, first to last.</summary>
+    public static readonly string[] FallbackFiles =
+    [
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+    ];
+
+    static readonly List<Font> s_Fallbacks = [];
+    static readonly Dictionary<string, Font> s_ByName = new(StringComparer.OrdinalIgnoreCase);
+    static Font? s_Default;
+    static int s_NextIndex;
+
+    readonly Dictionary<int, (Font Font, ushort Glyph)> m_Resolved = [];
+
+    Font(SKTypeface typeface, string name)
+        : base(name)
+    {
+        Typeface = typeface;
+        Index = s_NextIndex++;
+        HideFlags = HideFlags.DontSave;
+    }
+
+    internal SKTypeface Typeface { get; }
+
+    /// <summary>A small number that names the font in the glyph atlas.</summary>
+    internal int Index { get; }
+
+    /// <summary>The font that texts without one use: the first bundled fallback that is installed.</summary>
+    public static Font Default
+    {
+        get
+        {
+            if (IsAlive(s_Default))
+                return s_Default;
+            foreach (var path in FallbackFiles)
+            {
+                if (File.Exists(path) && TryLoad(path, out var font))
+                    return s_Default = font;
+            }
+            return s_Default = new Font(SKTypeface.Default, "Default");
+        }
+    }
+
+    /// <summary>Loads a font file (TrueType, OpenType or a collection's first face); null, logged, when it cannot be read.</summary>
+    public static Font? Load(string path)
+    {
+        if (TryLoad(path, out var font))
+            return font;
+        EngineLog.Error($"{path}: not a font file that can be read");
+        return null;
+    }
+
+    /// <summary>Makes a font from the bytes of a font file; <paramref name="name"/> names it and its errors.</summary>
+    public static Font? FromBytes(byte[] bytes, string name)
+    {
+        using var data = SKData.CreateCopy(bytes);
+        var typeface = SKTypeface.FromData(data);
+        if (typeface == null)
+        {
+            EngineLog.Error($"{name}: not a font file that can be read");
+            return null;
+        }
+        var font = new Font(typeface, Path.GetFileNameWithoutExtension(name));
+        s_ByName[font.Name] = font;
+        return font;
+    }
+
+    static bool TryLoad(string path, out Font font)
+    {
+        font = null!;
+        if (!File.Exists(path))
+            return false;
+        var typeface = SKTypeface.FromFile(path);
+        if (typeface == null)
+            return false;
+        font = new Font(typeface, Path.GetFileNameWithoutExtension(path));
+        s_ByName[font.Name] = font;
+        return true;
+    }
+
+    /// <summary>
+    /// The font loaded under this name (its file stem) or a bundled one of that name. A name that is not found
+    /// logs it and gives <see cref="Default"/>, so the text still shows.
+    /// </summary>
+    public static Font Find(string name)
+    {
+        if (s_ByName.TryGetValue(name, out var font) && IsAlive(font))
+            return font;
+        foreach (var path in FallbackFiles)
+            if (string.Equals(Path.GetFileNameWithoutExtension(path), name, StringComparison.OrdinalIgnoreCase) && TryLoad(path, out font))
+                return font;
+        EngineLog.Error($"font \"{name}\": not found; drawing with \"{Default.Name}\"");
+        return Default;
+    }
+
+    /// <summary>The fonts asked, in order, for characters a font lacks.</summary>
+    static List<Font> Fallbacks
+    {
+        get
+        {
+            if (s_Fallbacks.Count == 0)
+            {
+                s_Fallbacks.Add(Default);
+                foreach (var path in FallbackFiles)
+                    if (!string.Equals(Path.GetFileNameWithoutExtension(path), Default.Name, StringComparison.OrdinalIgnoreCase) && TryLoad(path, out var f))
+                        s_Fallbacks.Add(f);
+            }
+            return s_Fallbacks;
+        }
+    }
+
+    /// <summary>The font and glyph that draw a character: this font's, a fallback's, or this font's missing glyph.</summary>
+    internal (Font Font, ushort Glyph) Resolve(int codepoint)
+    {
+        if (m_Resolved.TryGetValue(codepoint, out var found))
+            return found;
+        ushort glyph = GlyphOf(Typeface, codepoint);
+        found = (this, glyph);
+        if (glyph == 0)
+        {
+            foreach (var f in Fallbacks)
+            {
+                if (ReferenceEquals(f, this))
+                    continue;
+                ushort g = GlyphOf(f.Typeface, codepoint);
+                if (g != 0)
+                {
+                    found = (f, g);
+                    break;
+                }
+            }
+            if (found.Glyph == 0)
+            {
+                var system = SKFontManager.Default.MatchCharacter(codepoint);
+                if (system != null && GlyphOf(system, codepoint) is var g and not 0)
+                {
+                    var f = new Font(system, system.FamilyName);
+                    found = (f, g);
+                }
+            }
+        }
+        m_Resolved[codepoint] = found;
+        return found;
+    }
+
+    static ushort GlyphOf(SKTypeface typeface, int codepoint)
+    {
+        using var font = new SKFont(typeface, 12f);
+        return font.GetGlyph(codepoint);
+    }
+
+    protected override void OnObjectDestroyed()
+    {
+        if (s_ByName.TryGetValue(Name, out var f) && ReferenceEquals(f, this))
+            s_ByName.Remove(Name);
+    }
+}

@@ -1,0 +1,195 @@
+using SkiaSharp;
+
+namespace VxEngine;
+
+/// <summary>Where a rasterised glyph lies in the atlas and how it sits on the baseline, in pixels at its raster size.</summary>
+internal readonly record struct GlyphInfo(int Page, int X, int Y, int W, int H, float Left, float Top, float Advance);
+
+/// <summary>
+/// The atlas pages that every text shares: glyphs are rasterised by Skia once per font, size and style, and
+/// packed in shelves. A text draws from one page, so when a page fills a new one starts and texts laid out
+/// from then on copy the glyphs they need into it. Pages hold white with the glyph's coverage in alpha.
+/// </summary>
+public static class GlyphAtlas
+{
+    public const int PageSize = 1024;
+    const int Padding = 1;
+
+    sealed class Page
+    {
+        public readonly byte[] Pixels = new byte[PageSize * PageSize * 4];
+        public Texture2D Texture;
+        public readonly int Index;
+        public int ShelfX = 4,
+            ShelfY,
+            ShelfHeight = 4;
+        public bool Dirty = true;
+
+        public Page(int index)
+        {
+            Index = index;
+            // White everywhere with zero alpha; a solid block at the origin serves underlines.
+            for (int i = 0; i < Pixels.Length; i += 4)
+            {
+                Pixels[i] = Pixels[i + 1] = Pixels[i + 2] = 255;
+            }
+            for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 4; x++)
+                    Pixels[(y * PageSize + x) * 4 + 3] = 255;
+            Texture = MakeTexture(index);
+        }
+
+        public static Texture2D MakeTexture(int index) =>
+            new(PageSize, PageSize, $"Glyphs {index}") { IsLinear = true, Wrap = WrapMode.Clamp, HideFlags = HideFlags.DontSave };
+    }
+
+    readonly record struct Key(int Font, int Size, int Style, ushort Glyph, int Page);
+
+    static readonly List<Page> s_Pages = [];
+    static readonly Dictionary<Key, GlyphInfo> s_Glyphs = [];
+    static readonly Dictionary<(int Font, int Size, int Style), SKFont> s_Fonts = [];
+    static SKPaint? s_Paint;
+
+    /// <summary>How many pages exist; many texts share each.</summary>
+    public static int PageCount => s_Pages.Count;
+
+    /// <summary>How many glyph rasters the pages hold.</summary>
+    public static int GlyphCount => s_Glyphs.Count;
+
+    /// <summary>The page that new layouts draw from.</summary>
+    internal static int CurrentPage
+    {
+        get
+        {
+            if (s_Pages.Count == 0)
+                s_Pages.Add(new Page(0));
+            return s_Pages.Count - 1;
+        }
+    }
+
+    public static Texture2D PageTexture(int page)
+    {
+        var p = s_Pages[page];
+        if (!EngineObject.IsAlive(p.Texture))
+        {
+            p.Texture = Page.MakeTexture(page);
+            p.Dirty = true;
+        }
+        if (p.Dirty)
+        {
+            p.Texture.SetPixels(p.Pixels);
+            p.Dirty = false;
+        }
+        return p.Texture;
+    }
+
+    /// <summary>The texture coordinates of the solid block, for underlines and caret bars.</summary>
+    internal static (float U, float V) SolidUv => (2f / PageSize, 2f / PageSize);
+
+    internal static SKFont SkiaFont(Font font, int size, FontStyle style)
+    {
+        var key = (font.Index, size, (int)style);
+        if (s_Fonts.TryGetValue(key, out var f))
+            return f;
+        bool wantBold = (style & FontStyle.Bold) != 0,
+            wantItalic = (style & FontStyle.Italic) != 0;
+        f = new SKFont(font.Typeface, size)
+        {
+            Edging = SKFontEdging.Antialias,
+            Subpixel = true,
+            Hinting = SKFontHinting.Slight,
+            Embolden = wantBold && !font.Typeface.IsBold,
+            SkewX = wantItalic && !font.Typeface.IsItalic ? -0.2f : 0f,
+        };
+        s_Fonts[key] = f;
+        return f;
+    }
+
+    /// <summary>The glyph on the given page, rasterised there now when it is not; false when the page is full.</summary>
+    internal static bool TryGet(Font font, ushort glyph, int size, FontStyle style, int page, out GlyphInfo info)
+    {
+        var key = new Key(font.Index, size, (int)style, glyph, page);
+        if (s_Glyphs.TryGetValue(key, out info))
+            return true;
+        var skFont = SkiaFont(font, size, style);
+        Span<ushort> glyphs = [glyph];
+        Span<float> widths = stackalloc float[1];
+        Span<SKRect> bounds = stackalloc SKRect[1];
+        skFont.GetGlyphWidths(glyphs, widths, bounds, null);
+        var b = bounds[0];
+        int left = (int)MathF.Floor(b.Left),
+            top = (int)MathF.Floor(b.Top);
+        int w = Math.Max(0, (int)MathF.Ceiling(b.Right) - left),
+            h = Math.Max(0, (int)MathF.Ceiling(b.Bottom) - top);
+        var p = s_Pages[page];
+        int x = 0,
+            y = 0;
+        if (w > 0 && h > 0)
+        {
+            if (w + 2 * Padding > PageSize || h + 2 * Padding > PageSize)
+            {
+                w = h = 0; // a glyph bigger than a page draws as its advance only
+            }
+            else
+            {
+                if (p.ShelfX + w + 2 * Padding > PageSize)
+                {
+                    p.ShelfY += p.ShelfHeight;
+                    p.ShelfX = 0;
+                    p.ShelfHeight = 0;
+                }
+                if (p.ShelfY + h + 2 * Padding > PageSize)
+                    return false;
+                x = p.ShelfX + Padding;
+                y = p.ShelfY + Padding;
+                p.ShelfX += w + 2 * Padding;
+                p.ShelfHeight = Math.Max(p.ShelfHeight, h + 2 * Padding);
+                Rasterise(skFont, glyph, left, top, w, h, p, x, y);
+            }
+        }
+        info = new GlyphInfo(page, x, y, w, h, left, top, widths[0]);
+        s_Glyphs[key] = info;
+        return true;
+    }
+
+    /// <summary>Starts a new page; layouts from now on draw from it.</summary>
+    internal static int AddPage()
+    {
+        s_Pages.Add(new Page(s_Pages.Count));
+        return s_Pages.Count - 1;
+    }
+
+    static void Rasterise(SKFont font, ushort glyph, int left, int top, int w, int h, Page page, int px, int py)
+    {
+        using var path = font.GetGlyphPath(glyph);
+        if (path == null)
+            return;
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Translate(-left, -top);
+            s_Paint ??= new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
+            canvas.DrawPath(path, s_Paint);
+        }
+        var coverage = bitmap.GetPixelSpan();
+        int stride = bitmap.RowBytes;
+        // Skia's rows run top down; the page's run bottom up, so the glyph's top row lands highest.
+        for (int row = 0; row < h; row++)
+        {
+            int dest = ((py + h - 1 - row) * PageSize + px) * 4 + 3;
+            int src = row * stride;
+            for (int col = 0; col < w; col++)
+                page.Pixels[dest + col * 4] = coverage[src + col];
+        }
+        page.Dirty = true;
+    }
+
+    /// <summary>Sends the pages that gained glyphs to their textures; the frame calls it before drawing.</summary>
+    internal static void Flush()
+    {
+        for (int i = 0; i < s_Pages.Count; i++)
+            if (s_Pages[i].Dirty)
+                PageTexture(i);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>A bar whose handle shows a position (0..1) and a size (the visible share); dragging the handle or pressing beside it moves it.</summary>
+public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+{
+    public enum ScrollbarDirection
+    {
+        LeftToRight = 0,
+        RightToLeft = 1,
+        BottomToTop = 2,
+        TopToBottom = 3,
+    }
+
+    RectTransform? m_HandleRect;
+    float m_Value;
+    float m_Size = 0.2f;
+    int m_NumberOfSteps;
+    ScrollbarDirection m_Direction;
+    Vector2 m_Offset;
+
+    public UiEvent<float> OnValueChanged { get; } = new();
+
+    public RectTransform? HandleRect { get => m_HandleRect; set { m_HandleRect = value; UpdateVisuals(); } }
+
+    public ScrollbarDirection Direction { get => m_Direction; set { m_Direction = value; UpdateVisuals(); } }
+
+    /// <summary>The position, 0..1 (snapped to steps when there are any).</summary>
+    public float Value
+    {
+        get
+        {
+            float v = m_Value;
+            if (m_NumberOfSteps > 1)
+                v = MathF.Round(v * (m_NumberOfSteps - 1)) / (m_NumberOfSteps - 1);
+            return v;
+        }
+        set => Set(value, true);
+    }
+
+    public void SetValueWithoutNotify(float value) => Set(value, false);
+
+    /// <summary>The handle's share of the bar, 0..1.</summary>
+    public float Size { get => m_Size; set { m_Size = Math.Clamp(value, 0f, 1f); UpdateVisuals(); } }
+
+    /// <summary>How many positions the value snaps to; 0 or 1 for none.</summary>
+    public int NumberOfSteps { get => m_NumberOfSteps; set { m_NumberOfSteps = Math.Max(0, value); Set(m_Value, true); } }
+
+    int Axis => m_Direction is ScrollbarDirection.LeftToRight or ScrollbarDirection.RightToLeft ? 0 : 1;
+
+    bool Reversed => m_Direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.TopToBottom;
+
+    void Set(float input, bool notify)
+    {
+        float before = Value;
+        m_Value = Math.Clamp(input, 0f, 1f);
+        UpdateVisuals();
+        if (notify && before != Value)
+            OnValueChanged.Invoke(Value);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateVisuals();
+    }
+
+    void UpdateVisuals()
+    {
+        if (!IsAlive(m_HandleRect))
+            return;
+        float v = Value;
+        float movement = Math.Clamp(v, 0f, 1f) * (1f - m_Size);
+        if (Reversed)
+            movement = 1f - movement - m_Size;
+        var min = Vector2.Zero;
+        var max = Vector2.One;
+        if (Axis == 0)
+        {
+            min.X = movement;
+            max.X = movement + m_Size;
+        }
+        else
+        {
+            min.Y = movement;
+            max.Y = movement + m_Size;
+        }
+        m_HandleRect.SetLayout(min, max, m_HandleRect.Pivot, Vector2.Zero, Vector2.Zero);
+    }
+
+    RectTransform Area => (IsAlive(m_HandleRect) ? m_HandleRect.ParentRectTransform : null) ?? RectTransform.Of(SceneObject);
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        if (!IsActive() || !IsInteractable() || !IsAlive(m_HandleRect))
+            return;
+        m_Offset = Vector2.Zero;
+        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect, eventData.Position, eventData.PressEventCamera, out var local)
+            && RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.Position, eventData.PressEventCamera))
+        {
+            var r = m_HandleRect.Rect;
+            m_Offset = local - new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        }
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (!IsActive() || !IsInteractable() || eventData.Button != PointerButton.Left)
+            return;
+        UpdateDrag(eventData);
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        // Pressing beside the handle moves it there.
+        if (IsAlive(m_HandleRect) && !RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.Position, eventData.PressEventCamera))
+        {
+            m_Offset = Vector2.Zero;
+            UpdateDrag(eventData);
+        }
+    }
+
+    void UpdateDrag(PointerEventData eventData)
+    {
+        var area = Area;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.Position, eventData.PressEventCamera, out var local))
+            return;
+        var r = area.Rect;
+        int axis = Axis;
+        float length = (axis == 0 ? r.Width : r.Height) * (1f - m_Size);
+        if (length <= 0f)
+            return;
+        var p = local - m_Offset;
+        float handleStart = (axis == 0 ? p.X - r.X : p.Y - r.Y) - (axis == 0 ? r.Width : r.Height) * m_Size * 0.5f;
+        float v = Math.Clamp(handleStart / length, 0f, 1f);
+        Value = Reversed ? 1f - v : v;
+    }
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+}

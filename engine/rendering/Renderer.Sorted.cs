@@ -1,0 +1,157 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+
+namespace VxEngine;
+
+// The sorted pass: after a camera's opaque geometry, canvases and renderers whose material is in a sorted
+// queue draw blended, by sorting layer, order in layer, queue and hierarchy. Screen overlays then draw over
+// every camera.
+public static partial class Renderer
+{
+    static readonly List<ISortedDrawable> s_SortedDrawables = [];
+    static readonly List<MeshRenderer> s_SortedRenderers = [];
+    static readonly List<ISortedDrawable> s_SortedPass = [];
+    static readonly List<Action> s_Preparing = [];
+    static Action[] s_PreparingSnapshot = [];
+
+    /// <summary>
+    /// Raised at the start of each drawn frame, before any camera: canvases finish their layout and meshes here.
+    /// </summary>
+    public static event Action? Preparing
+    {
+        add
+        {
+            if (value == null || s_Preparing.Contains(value))
+                return;
+            s_Preparing.Add(value);
+            s_PreparingSnapshot = s_Preparing.ToArray();
+        }
+        remove
+        {
+            if (value != null && s_Preparing.Remove(value))
+                s_PreparingSnapshot = s_Preparing.ToArray();
+        }
+    }
+
+    /// <summary>Adds something to the sorted pass of every camera it draws in (or the overlay pass).</summary>
+    public static void RegisterSorted(ISortedDrawable drawable)
+    {
+        if (!s_SortedDrawables.Contains(drawable))
+            s_SortedDrawables.Add(drawable);
+    }
+
+    public static void UnregisterSorted(ISortedDrawable drawable) => s_SortedDrawables.Remove(drawable);
+
+    static void RaisePreparing()
+    {
+        foreach (var action in s_PreparingSnapshot)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    static void DrawSortedPass(Camera? camera, in Matrix4x4 viewProj, int width, int height)
+    {
+        s_SortedPass.Clear();
+        foreach (var d in s_SortedDrawables)
+        {
+            if (d is EngineObject o && !EngineObject.IsAlive(o))
+                continue;
+            if (d.DrawsIn(camera))
+                s_SortedPass.Add(d);
+        }
+        foreach (var r in s_SortedRenderers)
+            s_SortedPass.Add(r);
+        s_SortedRenderers.Clear();
+        if (s_SortedPass.Count == 0)
+            return;
+        SortStable(s_SortedPass);
+        var context = new SortedDrawContext(camera, viewProj, width, height);
+        foreach (var d in s_SortedPass)
+            d.Draw(context);
+        s_SortedPass.Clear();
+    }
+
+    static int Compare(ISortedDrawable a, ISortedDrawable b)
+    {
+        int c = a.SortingLayerValue.CompareTo(b.SortingLayerValue);
+        if (c != 0)
+            return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0)
+            return c;
+        c = a.RenderQueue.CompareTo(b.RenderQueue);
+        return c != 0 ? c : a.HierarchyOrder.CompareTo(b.HierarchyOrder);
+    }
+
+    static void SortStable(List<ISortedDrawable> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    static void DrawOverlayPass(int targetW, int targetH, int screenW, int screenH)
+    {
+        var gl = Graphics.Gl;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Scene!.Framebuffer);
+        gl.Viewport(0, 0, (uint)targetW, (uint)targetH);
+        // Screen pixels from the bottom left; the overlay faces -z, towards a viewer in front of the screen.
+        var viewProj = Matrix4x4.CreateOrthographicOffCenterLeftHanded(0f, screenW, 0f, screenH, -10000f, 10000f);
+        s_PassStamp++;
+        DrawSortedPass(null, viewProj, screenW, screenH);
+    }
+
+    /// <summary>Draws a renderer of a sorted queue: blended, every sub-mesh, in the current camera's pass.</summary>
+    internal static void DrawSortedRenderer(MeshRenderer r, in SortedDrawContext context)
+    {
+        if (!EngineObject.IsAlive(r) || !EngineObject.IsAlive(r.Mesh))
+            return;
+        var gpu = r.Mesh.Prepare();
+        if (gpu == null)
+            return;
+        var gl = Graphics.Gl;
+        gl.Enable(EnableCap.Blend);
+        gl.BlendFuncSeparate(
+            BlendingFactor.SrcAlpha,
+            BlendingFactor.OneMinusSrcAlpha,
+            BlendingFactor.One,
+            BlendingFactor.OneMinusSrcAlpha
+        );
+        gl.DepthMask(false);
+        var model = r.Transform.LocalToWorldMatrix;
+        Matrix4x4.Invert(model, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        for (int s = 0; s < r.Mesh.SubMeshCount; s++)
+        {
+            var (first, count) = r.Mesh.SubMeshRange(s);
+            if (count == 0)
+                continue;
+            var material = r.MaterialFor(s);
+            var program = material.Shader.Program;
+            gl.UseProgram(program.Handle);
+            SetPassUniforms(program, context.ViewProj);
+            material.Apply(program);
+            program.Set(program.Location("vx_Model"), model);
+            program.Set(program.Location("vx_NormalMatrix"), normalMatrix);
+            gpu.Draw(first, count);
+        }
+        gl.DepthMask(true);
+        gl.Disable(EnableCap.Blend);
+    }
+}

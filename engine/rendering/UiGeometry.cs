@@ -1,0 +1,257 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Silk.NET.OpenGL;
+
+namespace VxEngine;
+
+/// <summary>One vertex of canvas geometry: position, sRGB colour, normal, tangent and four texture coordinate sets.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct UiVertex
+{
+    public Vector3 Position;
+    public Color Color;
+    public Vector3 Normal;
+    public Vector4 Tangent;
+    public Vector4 Uv0;
+    public Vector4 Uv1;
+    public Vector2 Uv2;
+    public Vector2 Uv3;
+
+    public const int Stride = 26 * sizeof(float);
+
+    public static UiVertex Simple =>
+        new()
+        {
+            Color = Color.White,
+            Normal = new Vector3(0f, 0f, -1f),
+            Tangent = new Vector4(1f, 0f, 0f, -1f),
+        };
+}
+
+/// <summary>
+/// Batched geometry of a canvas: vertices in the canvas's space, and draws that each name a material, a texture
+/// and a clipping rectangle. The canvas refills it when something changed; it uploads at the next draw.
+/// </summary>
+public sealed class UiGeometry : IDisposable
+{
+    /// <summary>One draw call over a range of indices.</summary>
+    public struct Batch
+    {
+        public Material Material;
+        public Texture2D? Texture;
+        public Vector4 ClipRect;
+        public bool Clip;
+        public int FirstIndex;
+        public int IndexCount;
+    }
+
+    UiVertex[] m_Vertices = new UiVertex[256];
+    uint[] m_Indices = new uint[384];
+    Batch[] m_Batches = new Batch[16];
+    uint m_Vao,
+        m_VertexBuffer,
+        m_IndexBuffer;
+    int m_Generation;
+    int m_VertexCapacityOnGpu,
+        m_IndexCapacityOnGpu;
+    bool m_Dirty = true;
+
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    public int BatchCount { get; private set; }
+
+    /// <summary>Draw calls made by every canvas since the counter was last cleared; benchmarks and tests read it.</summary>
+    public static int DrawCalls { get; set; }
+
+    public ReadOnlySpan<Batch> Batches => m_Batches.AsSpan(0, BatchCount);
+
+    public void Clear()
+    {
+        VertexCount = IndexCount = BatchCount = 0;
+        m_Dirty = true;
+    }
+
+    /// <summary>Appends vertices and their triangles (indices relative to the first vertex given) to the current batch.</summary>
+    public void Add(ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        int baseVertex = VertexCount;
+        if (VertexCount + vertices.Length > m_Vertices.Length)
+            Array.Resize(ref m_Vertices, Math.Max(m_Vertices.Length * 2, VertexCount + vertices.Length));
+        if (IndexCount + indices.Length > m_Indices.Length)
+            Array.Resize(ref m_Indices, Math.Max(m_Indices.Length * 2, IndexCount + indices.Length));
+        vertices.CopyTo(m_Vertices.AsSpan(VertexCount));
+        VertexCount += vertices.Length;
+        for (int i = 0; i < indices.Length; i++)
+            m_Indices[IndexCount + i] = (uint)(baseVertex + indices[i]);
+        IndexCount += indices.Length;
+        if (BatchCount > 0)
+            m_Batches[BatchCount - 1].IndexCount += indices.Length;
+        m_Dirty = true;
+    }
+
+    /// <summary>
+    /// Starts drawing with this material, texture and clip from here on; when they match the current batch, it
+    /// goes on (that is what keeps many images of one atlas in one draw).
+    /// </summary>
+    public void Use(Material material, Texture2D? texture, bool clip, Vector4 clipRect)
+    {
+        if (BatchCount > 0)
+        {
+            ref var last = ref m_Batches[BatchCount - 1];
+            if (
+                ReferenceEquals(last.Material, material)
+                && ReferenceEquals(last.Texture, texture)
+                && last.Clip == clip
+                && (!clip || last.ClipRect == clipRect)
+            )
+                return;
+            if (last.IndexCount == 0)
+            {
+                last = new Batch
+                {
+                    Material = material,
+                    Texture = texture,
+                    Clip = clip,
+                    ClipRect = clipRect,
+                    FirstIndex = IndexCount,
+                };
+                return;
+            }
+        }
+        if (BatchCount == m_Batches.Length)
+            Array.Resize(ref m_Batches, m_Batches.Length * 2);
+        m_Batches[BatchCount++] = new Batch
+        {
+            Material = material,
+            Texture = texture,
+            Clip = clip,
+            ClipRect = clipRect,
+            FirstIndex = IndexCount,
+        };
+    }
+
+    /// <summary>Draws every batch at <paramref name="model"/>: blended, both faces, depth tested only when asked.</summary>
+    public unsafe void Draw(in Matrix4x4 model, in Matrix4x4 viewProj, bool depthTest)
+    {
+        if (!Graphics.IsReady || IndexCount == 0)
+            return;
+        var gl = Graphics.Gl;
+        Upload(gl);
+        gl.Enable(EnableCap.Blend);
+        gl.BlendFuncSeparate(
+            BlendingFactor.SrcAlpha,
+            BlendingFactor.OneMinusSrcAlpha,
+            BlendingFactor.One,
+            BlendingFactor.OneMinusSrcAlpha
+        );
+        gl.Disable(EnableCap.CullFace);
+        gl.DepthMask(false);
+        if (depthTest)
+            gl.Enable(EnableCap.DepthTest);
+        else
+            gl.Disable(EnableCap.DepthTest);
+        gl.BindVertexArray(m_Vao);
+        for (int b = 0; b < BatchCount; b++)
+        {
+            ref var batch = ref m_Batches[b];
+            if (batch.IndexCount == 0 || !EngineObject.IsAlive(batch.Material))
+                continue;
+            var program = batch.Material.Shader.Program;
+            gl.UseProgram(program.Handle);
+            batch.Material.Apply(program);
+            program.Set(program.Location("vx_Model"), model);
+            program.Set(program.Location("vx_ViewProj"), viewProj);
+            if (program.TryGetUniform("_MainTex", out var mainTex))
+            {
+                var texture = EngineObject.IsAlive(batch.Texture) ? batch.Texture : Texture2D.White;
+                texture.Bind(mainTex.Unit);
+            }
+            if (program.TryGetUniform("vx_ClipRect", out var clipRect))
+                program.Set(clipRect.Location, batch.Clip ? batch.ClipRect : new Vector4(-1e9f, -1e9f, 1e9f, 1e9f));
+            gl.BindVertexArray(m_Vao);
+            gl.DrawElements(
+                PrimitiveType.Triangles,
+                (uint)batch.IndexCount,
+                DrawElementsType.UnsignedInt,
+                (void*)(batch.FirstIndex * sizeof(uint))
+            );
+            DrawCalls++;
+        }
+        gl.DepthMask(true);
+        gl.Enable(EnableCap.DepthTest);
+        gl.Enable(EnableCap.CullFace);
+        gl.Disable(EnableCap.Blend);
+    }
+
+    unsafe void Upload(GL gl)
+    {
+        if (m_Vao == 0 || m_Generation != Graphics.Generation)
+        {
+            m_Generation = Graphics.Generation;
+            m_Vao = gl.CreateVertexArray();
+            m_VertexBuffer = gl.CreateBuffer();
+            m_IndexBuffer = gl.CreateBuffer();
+            m_VertexCapacityOnGpu = m_IndexCapacityOnGpu = 0;
+            gl.VertexArrayVertexBuffer(m_Vao, 0, m_VertexBuffer, 0, UiVertex.Stride);
+            gl.VertexArrayElementBuffer(m_Vao, m_IndexBuffer);
+            Attribute(gl, 0, 3, 0);
+            Attribute(gl, 1, 4, 3);
+            Attribute(gl, 2, 3, 7);
+            Attribute(gl, 3, 4, 10);
+            Attribute(gl, 4, 4, 14);
+            Attribute(gl, 5, 4, 18);
+            Attribute(gl, 6, 2, 22);
+            Attribute(gl, 7, 2, 24);
+            m_Dirty = true;
+        }
+        if (!m_Dirty)
+            return;
+        m_Dirty = false;
+        // The buffers only grow, so a steady canvas that changes a colour rewrites in place.
+        fixed (UiVertex* v = m_Vertices)
+        {
+            if (VertexCount > m_VertexCapacityOnGpu)
+            {
+                m_VertexCapacityOnGpu = m_Vertices.Length;
+                gl.NamedBufferData(m_VertexBuffer, (nuint)(m_VertexCapacityOnGpu * UiVertex.Stride), null, BufferUsageARB.DynamicDraw);
+            }
+            gl.NamedBufferSubData(m_VertexBuffer, 0, (nuint)(VertexCount * UiVertex.Stride), v);
+        }
+        fixed (uint* i = m_Indices)
+        {
+            if (IndexCount > m_IndexCapacityOnGpu)
+            {
+                m_IndexCapacityOnGpu = m_Indices.Length;
+                gl.NamedBufferData(m_IndexBuffer, (nuint)(m_IndexCapacityOnGpu * sizeof(uint)), null, BufferUsageARB.DynamicDraw);
+            }
+            gl.NamedBufferSubData(m_IndexBuffer, 0, (nuint)(IndexCount * sizeof(uint)), i);
+        }
+    }
+
+    void Attribute(GL gl, uint index, int size, int offsetFloats)
+    {
+        gl.EnableVertexArrayAttrib(m_Vao, index);
+        gl.VertexArrayAttribFormat(m_Vao, index, size, VertexAttribType.Float, false, (uint)(offsetFloats * sizeof(float)));
+        gl.VertexArrayAttribBinding(m_Vao, index, 0);
+    }
+
+    public void Dispose()
+    {
+        if (m_Vao != 0 && m_Generation == Graphics.Generation && Graphics.IsReady)
+        {
+            var gl = Graphics.Gl;
+            gl.DeleteVertexArray(m_Vao);
+            gl.DeleteBuffer(m_VertexBuffer);
+            gl.DeleteBuffer(m_IndexBuffer);
+        }
+        m_Vao = m_VertexBuffer = m_IndexBuffer = 0;
+        GC.SuppressFinalize(this);
+    }
+
+    ~UiGeometry()
+    {
+        GpuGarbage.Enqueue(GpuGarbage.Kind.VertexArray, m_Vao, m_Generation);
+        GpuGarbage.Enqueue(GpuGarbage.Kind.Buffer, m_VertexBuffer, m_Generation);
+        GpuGarbage.Enqueue(GpuGarbage.Kind.Buffer, m_IndexBuffer, m_Generation);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using VxEngine;
+
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
+
+namespace VxEngine.Tests;
+
+/// <summary>
+/// A canvas test on the real engine, drawing into one offscreen window shared by the run. Each test starts
+/// from an empty engine; helpers build overlays and read back pixels.
+/// </summary>
+public abstract class CanvasTest : IDisposable
+{
+    protected const int Width = 200;
+    protected const int Height = 150;
+
+    static DesktopWindow? s_Window;
+
+    /// <summary>Errors the engine logged during the test.</summary>
+    protected readonly List<string> Errors = [];
+
+    protected CanvasTest()
+    {
+        Engine.Reset();
+        RenderSettings.Reset();
+        if (s_Window == null)
+        {
+            s_Window = new DesktopWindow(
+                new WindowOptions { Width = Width, Height = Height, Headless = true, Resizable = false }
+            );
+            Renderer.Initialize(s_Window.GetProcAddress);
+        }
+        Renderer.Attach();
+        Device.SetScreenSize(Width, Height);
+        EngineLog.ConsoleEcho = false;
+        EngineLog.MessageReceivedThreaded += OnLog;
+    }
+
+    void OnLog(LogType type, string message, string? stackTrace)
+    {
+        if (type is LogType.Error or LogType.Exception)
+            lock (Errors)
+                Errors.Add(message);
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceivedThreaded -= OnLog;
+        Engine.Reset();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Steps one frame (which draws) and reads it back.</summary>
+    protected static FrameImage Draw()
+    {
+        Engine.Frame(1.0 / 30.0);
+        return Screenshot.ReadPixels();
+    }
+
+    protected static Camera AddCamera(Color clear)
+    {
+        var so = new SceneObject("Camera");
+        so.Transform.Position = new Vector3(0f, 0f, -10f);
+        var camera = so.AddComponent<Camera>();
+        camera.ClearColor = clear;
+        return camera;
+    }
+
+    /// <summary>An overlay canvas over the whole screen.</summary>
+    protected static Canvas AddOverlay(string name = "Canvas", int order = 0)
+    {
+        var so = new SceneObject(name);
+        var canvas = so.AddComponent<Canvas>();
+        canvas.SortingOrder = order;
+        return canvas;
+    }
+
+    /// <summary>A child object with a rectangle: anchored at the parent's bottom left, at (x, y) with a size.</summary>
+    protected static T AddChild<T>(Component parent, string name, float x, float y, float w, float h)
+        where T : Component, new()
+    {
+        var so = new SceneObject(name);
+        so.Transform.SetParent(parent.Transform, false);
+        var rt = RectTransform.Of(so);
+        rt.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(w, h), new Vector2(x, y));
+        return so.GetComponent<T>() ?? so.AddComponent<T>();
+    }
+
+    /// <summary>Asserts a pixel's colour within a tolerance per channel (0..255).</summary>
+    protected static void AssertPixel(FrameImage frame, int x, int y, Color expected, int tolerance = 8)
+    {
+        var actual = frame.GetPixel(x, y);
+        int[] got = [Byte(actual.R), Byte(actual.G), Byte(actual.B)];
+        int[] want = [Byte(expected.R), Byte(expected.G), Byte(expected.B)];
+        for (int i = 0; i < 3; i++)
+        {
+            if (Math.Abs(got[i] - want[i]) > tolerance)
+                Assert.Fail($"pixel ({x}, {y}) is ({got[0]}, {got[1]}, {got[2]}), expected ({want[0]}, {want[1]}, {want[2]}) ± {tolerance}");
+        }
+    }
+
+    protected static int Byte(float v) => (int)MathF.Round(v * 255f);
+
+    /// <summary>A texture of four coloured quarters: red bottom left, green bottom right, blue top left, white top right.</summary>
+    protected static Texture2D Quarters(int size = 16)
+    {
+        var t = new Texture2D(size, size, "Quarters") { Filter = FilterMode.Point, Wrap = WrapMode.Clamp };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                bool right = x >= size / 2, top = y >= size / 2;
+                t.SetPixel(x, y, (right, top) switch
+                {
+                    (false, false) => Color.Red,
+                    (true, false) => Color.Green,
+                    (false, true) => Color.Blue,
+                    _ => Color.White,
+                });
+            }
+        return t;
+    }
+}
