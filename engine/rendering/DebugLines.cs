@@ -122,7 +122,11 @@ public static class DebugLines
             return;
         s_PurgedFrame = Clock.FrameCount;
         double now = Clock.UnscaledTime;
-        s_Lines.RemoveAll(l => l.Until < now);
+        int kept = 0;
+        for (int i = 0; i < s_Lines.Count; i++)
+            if (s_Lines[i].Until >= now)
+                s_Lines[kept++] = s_Lines[i];
+        s_Lines.RemoveRange(kept, s_Lines.Count - kept);
     }
 
     /// <summary>Draws the lines for one camera; the renderer calls this after the camera's scene.</summary>

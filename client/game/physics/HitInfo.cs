@@ -7,6 +7,7 @@ namespace ViDizurevoz.PhysicsManagement.Model
     /// The result record of a physics query or a collision relay. Queries hand out records of a shared pool that
     /// the next query overwrites: a caller that keeps one copies it with <see cref="CopyTo"/>.
     /// </summary>
+    [ScriptBound]
     public sealed class HitInfo
     {
         public bool IsHit;

@@ -23,8 +23,8 @@ public sealed class RootUpdateSystem : UpdateSystem
         // TODO(game): 15 EntityNavigationSystem (EntityNavigation)
         c => new Game.Movement.EntityFallSystem(c), // 16
         c => new Game.Movement.AutoRouteMoveSystem(c), // 17
-        // TODO(game): 18 SpaceDetectSystem (SpaceDetect)
-        // TODO(game): 19 MoveCollisionDetectSystem (MoveCollision)
+        c => new Game.Movement.SpaceDetectSystem(c), // 18
+        c => new Game.Movement.MoveCollisionDetectSystem(c), // 19
     ];
 
     public RootUpdateSystem(Contexts contexts) => Build(contexts, Members);
@@ -46,7 +46,7 @@ public sealed class RootLateUpdateSystem : UpdateSystem
         // TODO(game): 8 LookAtSystem (LookAt)
         // TODO(game): 9 UIFollowSystem (UIFollow)
         // TODO(game): 10 UIDistanceTextSystem (UIDistanceText, every 0.25 s)
-        // TODO(game): 11 FollowViewObjectSystem (FollowViewObject)
+        c => new Game.Movement.FollowViewObjectSystem(c), // 11
         // TODO(game): 12 ParabolaTrackSystem (ParabolaTrack + ParabolaTrackRender)
         // TODO(game): 13 FollowCameraRaycastSystem (FollowCameraRaycast)
         // TODO(game): 14 IKLateUpdateSystem (no group)
@@ -56,7 +56,7 @@ public sealed class RootLateUpdateSystem : UpdateSystem
         // TODO(game): 18 TextBoxEffectSystem (TextBoxEffect)
         // TODO(game): 19 LaserAimSystem (LaserAim)
         // TODO(game): 20 LaserDetectSystem (LaserAim + LaserDetect)
-        // TODO(game): 21 RouteMovePotSystem (AutoRouteMove + RouteMovePot)
+        c => new Game.Movement.RouteMovePotSystem(c), // 21
         // TODO(game): 22 RouteLaserSystem (RouteLaser)
         // TODO(game): 23 RouteLaserDynamicSystem (RouteLaser + RouteLaserDynamicScale)
         c => new Game.Movement.DampFollowAngleSystem(c), // 24
