@@ -211,7 +211,7 @@ static void Entities()
             p + new Vector3(0, 1.6f, 0),
             p + new Vector3(0, 0.4f, 0),
             0.3f,
-            -Vector3.UnitY,
+            -VxMath.WorldUp,
             4f,
             -1
         );

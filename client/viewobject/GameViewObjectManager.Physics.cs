@@ -242,7 +242,7 @@ public sealed partial class GameViewObjectManager
         float hf = VxEngine.Physics.SphereCast(
             front + new Vector3(0, 5, 0),
             raycastRadius,
-            -Vector3.UnitY,
+            -VxMath.WorldUp,
             out s_Hit,
             10f,
             layer
@@ -252,7 +252,7 @@ public sealed partial class GameViewObjectManager
         float hb = VxEngine.Physics.SphereCast(
             back + new Vector3(0, 5, 0),
             raycastRadius,
-            -Vector3.UnitY,
+            -VxMath.WorldUp,
             out s_Hit,
             10f,
             layer
@@ -349,7 +349,7 @@ public sealed partial class GameViewObjectManager
             if (
                 VxEngine.Physics.Raycast(
                     p,
-                    -Vector3.UnitY,
+                    -VxMath.WorldUp,
                     out var down,
                     boxSizeY,
                     VxEngine.Physics.DefaultRaycastLayers
@@ -363,7 +363,7 @@ public sealed partial class GameViewObjectManager
             if (
                 VxEngine.Physics.Raycast(
                     p,
-                    -Vector3.UnitY,
+                    -VxMath.WorldUp,
                     out var down,
                     float.PositiveInfinity,
                     VxEngine.Physics.DefaultRaycastLayers

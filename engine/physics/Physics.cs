@@ -832,7 +832,7 @@ public static unsafe class Physics
         var axis = p1 - p0;
         float len = axis.Length();
         var center = (p0 + p1) * 0.5f;
-        var rot = len > 1e-6f ? FromTo(Vector3.UnitY, axis / len) : Quaternion.Identity;
+        var rot = len > 1e-6f ? FromTo(VxMath.WorldUp, axis / len) : Quaternion.Identity;
         return (PhysicsNative.vxp_shape_capsule(radius, len, 1), center, rot);
     }
 

@@ -30,7 +30,7 @@ public class SystemListTests : WorldTest
     public void An_index_outside_the_list_is_refused_and_registers_nothing()
     {
         // The list holds the root systems that have landed, then the script systems inserted here.
-        int n = Game.ViewObject.RootUpdateSystem.Members.Length;
+        int n = global::Game.ViewObject.RootUpdateSystem.Members.Length;
         World.InsertLuaUpdateSystem(0, "a");
 
         Assert.Throws<ArgumentOutOfRangeException>(() => World.InsertLuaUpdateSystem(n + 2, "b"));

@@ -62,7 +62,7 @@ public sealed class ManagerTests : PlayerWorld
         Assert.True(stray.IsHit);
         Assert.Equal(0, stray.HitViewId);
 
-        var none = PhysicsManager.Raycast(Vector3.Zero, Vector3.UnitY, 10f, -1);
+        var none = PhysicsManager.Raycast(Vector3.Zero, VxMath.WorldUp, 10f, -1);
         Assert.False(none.IsHit);
         Assert.Equal(Vector3.Zero, none.HitPos);
     }

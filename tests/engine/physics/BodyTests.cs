@@ -109,7 +109,7 @@ public sealed class BodyTests : PhysicsFixture
 
         Assert.Equal(1, crate.GetColliders(parts));
         Assert.Null(arm.GetComponent<SphereCollider>()!.AttachedRigidbody);
-        Assert.True(Physics.Raycast(new Vector3(2, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.True(Physics.Raycast(new Vector3(2, 10, 0), -VxMath.WorldUp, out var hit, 20f));
         Assert.Equal("arm", hit.Collider!.Name);
     }
 

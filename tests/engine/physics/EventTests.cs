@@ -82,7 +82,7 @@ public sealed class EventTests : PhysicsFixture
         Seconds(2f);
 
         Assert.Empty(balls);
-        Assert.True(Physics.Raycast(new Vector3(20, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.True(Physics.Raycast(new Vector3(20, 5, 0), -VxMath.WorldUp, out var hit, 10f));
         Assert.Equal("added", hit.Collider!.Name);
     }
 

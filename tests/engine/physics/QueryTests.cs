@@ -102,14 +102,14 @@ public sealed class QueryTests : PhysicsFixture
         var parallel = new float[origins.Length];
 
         for (int i = 0; i < origins.Length; i++)
-            serial[i] = Physics.Raycast(origins[i], -Vector3.UnitY, out var h, 20f)
+            serial[i] = Physics.Raycast(origins[i], -VxMath.WorldUp, out var h, 20f)
                 ? h.Distance
                 : -1;
         Parallel.For(
             0,
             origins.Length,
             i =>
-                parallel[i] = Physics.Raycast(origins[i], -Vector3.UnitY, out var h, 20f)
+                parallel[i] = Physics.Raycast(origins[i], -VxMath.WorldUp, out var h, 20f)
                     ? h.Distance
                     : -1
         );

@@ -17,9 +17,9 @@ public sealed class SweepTests : PhysicsFixture
         var bottom = new Vector3(0.5f, 1f, 0.5f);
         bool hit = Physics.CapsuleCast(
             bottom,
-            bottom + Vector3.UnitY,
+            bottom + VxMath.WorldUp,
             0.4f,
-            -Vector3.UnitY,
+            -VxMath.WorldUp,
             out var h,
             5f
         );
@@ -27,7 +27,7 @@ public sealed class SweepTests : PhysicsFixture
         Assert.True(hit);
         Assert.Equal(0.6f, h.Distance, 0.001f);
         Assert.Equal(0f, h.Point.Y, 0.001f);
-        Assert.True(Vector3.Dot(h.Normal, Vector3.UnitY) > 0.999f, $"normal {h.Normal}");
+        Assert.True(Vector3.Dot(h.Normal, VxMath.WorldUp) > 0.999f, $"normal {h.Normal}");
     }
 
     [Theory]
@@ -44,7 +44,7 @@ public sealed class SweepTests : PhysicsFixture
         {
             var p = new Vector3(x, 0.44f, z);
             Assert.True(
-                Physics.SphereCast(p, 0.4f, -Vector3.UnitY, out var h, 1f),
+                Physics.SphereCast(p, 0.4f, -VxMath.WorldUp, out var h, 1f),
                 $"no hit at {p}"
             );
             Assert.Equal(0.04f, h.Distance, 0.001f);
@@ -61,7 +61,7 @@ public sealed class SweepTests : PhysicsFixture
         Floor(floor);
         var bottom = new Vector3(-10f, 0.44f, 0.3f);
         Assert.False(
-            Physics.CapsuleCast(bottom, bottom + Vector3.UnitY, 0.4f, Vector3.UnitX, out _, 20f)
+            Physics.CapsuleCast(bottom, bottom + VxMath.WorldUp, 0.4f, Vector3.UnitX, out _, 20f)
         );
     }
 

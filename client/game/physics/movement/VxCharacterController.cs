@@ -32,7 +32,7 @@ public sealed class VxCharacterController : BaseCharacterController
 
     private float m_CapsuleHalfHeight;
     private float m_Slope;
-    private Vector3 m_CurrentUpDirection = Vector3.UnitY;
+    private Vector3 m_CurrentUpDirection = VxMath.WorldUp;
     private Quaternion m_CurrentRotation = Quaternion.Identity;
     private Vector3 m_CurrentPosition;
     private readonly RaycastHit[] m_HitsBuffer = new RaycastHit[MAX_COLLIDER_COUNT];
@@ -137,7 +137,7 @@ public sealed class VxCharacterController : BaseCharacterController
         var pending = m_CCTConfig;
         var center = m_CurrentPosition + Vector3.Transform(pending.Center, m_CurrentRotation);
         var axis =
-            Vector3.Transform(Vector3.UnitY, m_CurrentRotation)
+            Vector3.Transform(VxMath.WorldUp, m_CurrentRotation)
             * (pending.Height * 0.5f - pending.Radius);
         int mask = m_LayerMask & ~m_IgnoreStuckLayerMask;
         return !VxEngine.Physics.CheckCapsule(
@@ -154,7 +154,7 @@ public sealed class VxCharacterController : BaseCharacterController
         m_CurrentPosition = position;
         currentFrameTargetPos = position;
         m_CurrentCenter = position + Vector3.Transform(m_AppliedConfig.Center, m_CurrentRotation);
-        var half = Vector3.Transform(Vector3.UnitY, m_CurrentRotation) * m_CapsuleHalfHeight;
+        var half = Vector3.Transform(VxMath.WorldUp, m_CurrentRotation) * m_CapsuleHalfHeight;
         m_CurrentTop = m_CurrentCenter + half;
         m_CurrentBottom = m_CurrentCenter - half;
     }
@@ -470,7 +470,7 @@ public sealed class VxCharacterController : BaseCharacterController
         float u;
         if (terrain || !any)
         {
-            dir = -Vector3.UnitY;
+            dir = -VxMath.WorldUp;
             u = m_CurrentCenter.Y + radius + skin + m_CapsuleHalfHeight;
             terrain = true;
         }
@@ -487,7 +487,7 @@ public sealed class VxCharacterController : BaseCharacterController
             float sideNeed = extents.Length() + radius - h;
             if (upNeed < sideNeed || dir == Vector3.Zero)
             {
-                dir = -Vector3.UnitY;
+                dir = -VxMath.WorldUp;
                 u = upNeed;
             }
             else

@@ -180,7 +180,7 @@ public sealed class EntityFallSystem : BaseComponentSystem
             top,
             bottom,
             r,
-            -Vector3.UnitY,
+            -VxMath.WorldUp,
             POPUP_DIST + EXPECT_DIST,
             config.colliderLayerVal
         );
@@ -237,7 +237,7 @@ public sealed class EntityFallSystem : BaseComponentSystem
                 if (
                     VxEngine.Physics.Raycast(
                         p + new Vector3(0, POPUP_DIST, 0),
-                        -Vector3.UnitY,
+                        -VxMath.WorldUp,
                         out var ray,
                         POPUP_DIST + EXPECT_DIST,
                         config.colliderLayerVal,

@@ -249,7 +249,7 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
         float g = j.JumpGravity;
         if (j.JumpSpeedY < 0 && j.JumpInitSpeedY > 0 && j.JumpInitSpeedY < MathF.Abs(j.JumpSpeedY))
             g = GravityY;
-        m_DeltaMove += Vector3.UnitY * (j.JumpSpeedY - 0.5f * g * dt) * dt;
+        m_DeltaMove += VxMath.WorldUp * (j.JumpSpeedY - 0.5f * g * dt) * dt;
         j.JumpSpeedY -= j.JumpGravity * dt;
         if (j.JumpSpeedY < -VERTICLE_MAX_SPEED)
             j.JumpSpeedY = -VERTICLE_MAX_SPEED;
@@ -274,12 +274,12 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
             }
             float v = f.FallSpeed;
             f.FallSpeed = MathF.Min(VERTICLE_MAX_SPEED, f.FallSpeed - GravityY * dt);
-            m_DeltaMove += -Vector3.UnitY * (v - 0.5f * GravityY * dt) * dt;
+            m_DeltaMove += -VxMath.WorldUp * (v - 0.5f * GravityY * dt) * dt;
             SpeedXZ(entity, dt);
         }
         else
         {
-            m_DeltaMove += -Vector3.UnitY * (FallInitSpeed - 0.5f * GravityY * dt) * dt;
+            m_DeltaMove += -VxMath.WorldUp * (FallInitSpeed - 0.5f * GravityY * dt) * dt;
         }
     }
 

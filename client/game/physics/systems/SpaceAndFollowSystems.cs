@@ -64,7 +64,7 @@ public sealed class SpaceDetectSystem : BaseComponentSystem
             {
                 var dir = Vector3.Transform(
                     Vector3.UnitZ,
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitY, (b + 120f * k) * MathF.PI / 180f)
+                    Quaternion.CreateFromAxisAngle(VxMath.WorldUp, (b + 120f * k) * MathF.PI / 180f)
                 );
                 var hit = physics.Raycast(p, dir, c.SpaceMaxSize, c.DetectLayerMask);
                 float d = hit.IsHit ? hit.Distance : c.SpaceMaxSize + 1;
@@ -93,7 +93,7 @@ public sealed class SpaceDetectSystem : BaseComponentSystem
                 largest = MathF.Max(largest, x);
             }
             float horizontal = (sum - largest) / 3;
-            var up = physics.Raycast(p, Vector3.UnitY, c.SpaceMaxSize, c.DetectLayerMask);
+            var up = physics.Raycast(p, VxMath.WorldUp, c.SpaceMaxSize, c.DetectLayerMask);
             float vertical = up.IsHit ? up.Distance : c.SpaceMaxSize;
             c.DetectCount = (c.DetectCount + 1) % 1728;
             LuaManager.Instance.CallFunction("onSpaceSizeUpdated", true, horizontal, vertical);
