@@ -125,26 +125,6 @@ public sealed partial class GamePhysicsManager
         return Math.Max(count, 0) + 1;
     }
 
-    // The main camera's ray through a screen point.
-    // TODO(game/camera): CameraManager.GetCameraRayByScreenPoint(GetMainCameraViewId(), point).
-    private static bool MainCameraRay(
-        Vector3 screenPoint,
-        out Vector3 origin,
-        out Vector3 direction
-    )
-    {
-        var camera = VxEngine.Camera.Main;
-        if (!EngineObject.IsAlive(camera))
-        {
-            origin = direction = Vector3.Zero;
-            return false;
-        }
-        var ray = camera.ScreenPointToRay(screenPoint);
-        origin = ray.Origin;
-        direction = ray.Direction;
-        return true;
-    }
-
     public int MainCameraShootRaycast(
         Vector3 screenOffset,
         Vector3 muzzlePos,
@@ -154,7 +134,8 @@ public sealed partial class GamePhysicsManager
     )
     {
         if (
-            !MainCameraRay(
+            !CameraRay(
+                0,
                 AdapterUtils.ScreenCenter + screenOffset,
                 out var camOrigin,
                 out var camDir

@@ -19,7 +19,7 @@ public sealed class RootUpdateSystem : UpdateSystem
         // TODO(game): 11 TraceFlySystem (TraceFly)
         c => new Game.Movement.AutoDestroySystem(c), // 12
         // TODO(game): 13 BulletMoveSystem (Bullet)
-        // TODO(game): 14 SimpleMoveSystem (SimpleMove + MoveVelocity)
+        c => new Game.Movement.SimpleMoveSystem(c), // 14
         // TODO(game): 15 EntityNavigationSystem (EntityNavigation)
         c => new Game.Movement.EntityFallSystem(c), // 16
         c => new Game.Movement.AutoRouteMoveSystem(c), // 17

@@ -164,3 +164,90 @@ public sealed class SystemTests : PlayerWorld
         Assert.Equal(40f, Views.GetPlayerCharacterControllerSlopeLimit());
     }
 }
+
+/// <summary>Straight movers and shot bursts.</summary>
+public sealed class MoverAndShotTests : PlayerWorld
+{
+    private int Spawn(Vector3 at)
+    {
+        int id = Views.CreateViewObject(
+            0,
+            "player.tpl",
+            false,
+            true,
+            at,
+            default,
+            Vector3.One,
+            true
+        );
+        for (
+            int i = 0;
+            i < 10 && ((BaseViewObject)Views.GetViewObject(id)!).GameObject is null;
+            i++
+        )
+            Frame();
+        return id;
+    }
+
+    [Fact]
+    public void A_normal_mover_stops_within_a_step_of_its_target_and_reports_arrival_every_frame()
+    {
+        LuaManager.LuaState!.DoString(
+            "arrivals = 0 function onSimpleMoveArrived(id, x, y, z, rx, ry, rz) arrivals = arrivals + 1 end function __get(n) return _G[n] end"
+        );
+        int mover = Spawn(Vector3.Zero);
+        var bridge = VOComponentManager.Instance;
+        bridge.AddSimpleMove(mover, 0, -1, 0f);
+        bridge.AddMoveVelocity(mover, 3f, 0f, new Vector3(0, 0, 1), false, 0, default, "");
+        bridge.AddMoveSync(mover, false, 0f, true);
+        for (int i = 0; i < 20; i++)
+            Frame();
+        var p = Views.GetViewObject(mover)!.GetPosition();
+        Assert.InRange(p.Z, 0.9f, 1f);
+        Assert.True(
+            LuaManager.Instance.InvokeFunction<string, double>("__get", false, "arrivals") >= 5
+        );
+    }
+
+    [Fact]
+    public void A_burst_of_rays_keeps_each_rays_hits_in_its_own_range_of_records()
+    {
+        // Three walls straight ahead of the camera: every ray of the burst goes through the screen centre.
+        Block("a", new Vector3(0, 0, 5), new Vector3(4, 4, 0.2f));
+        Block("b", new Vector3(0, 0, 8), new Vector3(4, 4, 0.2f));
+        Physics.SyncTransforms();
+        int muzzle = Spawn(new Vector3(0, 0, 0.5f));
+        int n = PhysicsManager.ShootRayCast(
+            3,
+            Vector3.Zero,
+            muzzle,
+            "",
+            20f,
+            -1,
+            -1,
+            0,
+            0,
+            0,
+            0,
+            ""
+        );
+
+        Assert.Equal(3, n);
+        // Each ray: two hits and its end record.
+        Assert.Equal([0, 3, 6, 9], PhysicsManager.HitIdxs[..4]);
+        Assert.True(PhysicsManager.HitInfos[0].IsHit);
+        Assert.Equal(4.9f, PhysicsManager.HitInfos[0].HitPos.Z, 0.05f);
+        Assert.False(PhysicsManager.HitInfos[2].IsHit);
+
+        // A burst larger than the index table casts the rays it can record.
+        Assert.Equal(
+            GamePhysicsManagerLimits.MaxShootRays,
+            PhysicsManager.ShootRayCast(20, Vector3.Zero, muzzle, "", 20f, -1, -1, 0, 0, 0, 0, "")
+        );
+    }
+}
+
+internal static class GamePhysicsManagerLimits
+{
+    public const int MaxShootRays = Game.Physics.GamePhysicsManager.MAX_SHOOT_RAYS;
+}
