@@ -30,7 +30,7 @@ public sealed class GameEntry : Behaviour
     public static bool IsGameStarted { get; private set; }
 
     private static readonly Action<IGameManager> s_LogDisposed = manager =>
-        EngineLog.Info("GAME_CORE_ENTRY|disposed " + manager.GetType().Name);
+        EngineLog.Debug("GAME_CORE_ENTRY|disposed " + manager.GetType().Name);
 
     protected override void Awake()
     {
@@ -77,6 +77,7 @@ public sealed class GameEntry : Behaviour
     /// <summary>Hands the ordered managers to the core and wakes and starts them.</summary>
     public void OnGameStartup()
     {
+        BootStatus.Begin();
         VxGameAssetLoadProxy.Init();
         VxGameAssetLoadProxy.LoadDatas();
         VxConfigSystem.LoadVxConfigSystem();
@@ -92,8 +93,9 @@ public sealed class GameEntry : Behaviour
         // TODO(devtools): set up the debug console.
         InitGameManagers();
         core.OnStart();
-        // Not guarded: boot scripts without "onGameBoost" fail start-up here.
-        LuaManager.Instance.BoostGame();
+        // A boot that fails stops here: the host then ends the run or shows that the game did not start.
+        if (!BootStatus.Boost())
+            return;
         LuaManager.Instance.OnPostLuaUpdate = OnPostLuaUpdate;
         // TODO(render): install the four shader warm-up delegates of PackagesProxy.
         IsGameStarted = true;
@@ -155,7 +157,7 @@ public sealed class GameEntry : Behaviour
     /// <summary>The script host's post-step hook.</summary>
     public void OnPostLuaUpdate()
     {
-        // TODO(game/components): read the shared animation-parameter array.
+        Game.ComponentManagement.GameComponentManager.Instance.ReadLuaSharedAnimParamsData();
         Game.ViewObject.VOComponentManager.Instance.ReadSharedVOComponentData();
     }
 
@@ -208,7 +210,9 @@ public sealed class GameEntry : Behaviour
         if (Instance != null)
         {
             // TODO(app): run the logic interface's quit action if one is installed.
-            LuaManager.Instance.OnGameQuit();
+            // A game whose boot failed never started, so it does not quit either.
+            if (IsGameStarted)
+                LuaManager.Instance.OnGameQuit();
             GameCoreEntry.Instance.OnDispose();
             Game.ViewObject.EntityWorldManager.Instance.Dispose();
             // TODO(devtools): dispose the plug-in manager.

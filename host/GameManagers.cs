@@ -1,3 +1,5 @@
+using Game.Animations;
+using Game.ComponentManagement;
 using Game.Runtime;
 using Game.ViewObject;
 using Game.VxStringManagement;
@@ -26,7 +28,7 @@ public static class GameManagers
             LocalizationManager.Instance, // 3
             // 4 InputManager. TODO(ui/game): the input manager.
             LuaManager.Instance, // 5
-            // 6 GamePlayableManager. TODO(game/animation): the playable manager.
+            GamePlayableManager.Instance, // 6
             // 7 GameClothManager. TODO(game/appearance): the cloth manager.
             ActionEventManager.Instance, // 8
             AssetManager.Instance, // 9
@@ -34,7 +36,7 @@ public static class GameManagers
             GameObjectManager.Instance, // 11
             // 12 GameCutsceneManager. TODO(cutscene): the cut-scene manager.
             // 13 GameSceneManager. TODO(world/streaming): the scene manager.
-            // 14 GameComponentManager. TODO(game/components): the component manager.
+            GameComponentManager.Instance, // 14
             // 15 NavigationManager. TODO(game/physics): the navigation manager.
             // 16 GameUIManager. TODO(ui/game): the game UI manager.
             // 17 GameCameraManager. TODO(game/camera): the camera manager.
@@ -44,7 +46,7 @@ public static class GameManagers
             ViDizurevoz.SoundManagement.SoundManager.Instance, // 21
             // 22 GamePostProcessManager. TODO(render): the post-processing manager.
             // 23 HUDManager. TODO(ui/game): the HUD manager.
-            // 24 GameAnimationClipManager. TODO(game/animation): the animation clip manager.
+            GameAnimationClipManager.Instance, // 24
             // 25 GameIKManager. TODO(game/animation): the IK manager.
             // 26 EyeLookAtManager. TODO(game/animation): the eye look-at manager.
             // 27 CustomAvatarManager. TODO(game/appearance): the custom avatar manager.

@@ -23,18 +23,39 @@ public sealed record HostOptions
     /// <summary>Read the sample's folders as they are instead of the cooked packages.</summary>
     public bool Loose { get; init; }
 
+    /// <summary>
+    /// Seconds each frame advances the clock by, whatever time really passed: with <see cref="Frames"/> a run is then
+    /// the same every time (1/30 by default). Null runs on the real clock.
+    /// </summary>
+    public double? FrameTime { get; init; }
+
+    /// <summary>The frame time of a run with <see cref="Frames"/> and no <c>--dt</c>: the game's logic rate.</summary>
+    public const double DefaultFrameTime = 1.0 / 30;
+
+    /// <summary>The frame time the run steps by, or null for the real clock.</summary>
+    public double? FixedFrameTime => FrameTime ?? (Frames > 0 ? DefaultFrameTime : null);
+
+    /// <summary>Smooth edges with 4x multisampling.</summary>
+    public bool Multisampling { get; init; } = true;
+
+    /// <summary>Print the script reference of the classes whose name contains this ("" for all) instead of running.</summary>
+    public string? Api { get; init; }
+
     /// <summary>The repository (or install) folder that data and user folders are found from.</summary>
     public string Root { get; init; } = Directory.GetCurrentDirectory();
 
     public const string Usage = """
-        usage: Vx.Host [--frames N] [--screenshot FILE] [--headless] [--size WxH] [--script FILE.lua] [--loose] [--root DIR]
+        usage: Vx.Host [--frames N] [--dt SECONDS] [--screenshot FILE] [--headless] [--size WxH] [--script FILE.lua] [--loose] [--no-msaa] [--root DIR]
           --frames N         quit after N frames (default: run until the window closes)
+          --dt SECONDS       each frame advances the clock by SECONDS (with --frames: 1/30 unless given)
           --screenshot FILE  write a PNG of the last frame
           --headless         draw with no display (SDL's offscreen driver)
           --size WxH         size of the window's drawable area (default 1280x720)
           --script FILE.lua  run a Lua scenario against the running client
           --loose            read sample/ as it is instead of the packages cooked into build/content
+          --no-msaa          draw without multisampling (edges are smoothed 4x by default)
           --root DIR         the folder that holds sample/ and build/ (default: the current folder)
+          --api [NAME]       print the reference of what scripts can reach (the classes whose name contains NAME)
         """;
 
     /// <summary>Reads the arguments; a wrong one gives null and a message that names it.</summary>
@@ -60,6 +81,16 @@ public sealed record HostOptions
                             throw new FormatException($"--frames: \"{text}\" is not a whole number above 0");
                         options = options with { Frames = frames };
                         break;
+                    case "--dt":
+                        var dt = Value();
+                        if (!double.TryParse(dt, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
+                            || !(seconds > 0 && seconds <= 1))
+                            throw new FormatException($"--dt: \"{dt}\" is not a frame time in seconds (above 0, at most 1)");
+                        options = options with { FrameTime = seconds };
+                        break;
+                    case "--no-msaa":
+                        options = options with { Multisampling = false };
+                        break;
                     case "--screenshot":
                         options = options with { Screenshot = Value() };
                         break;
@@ -75,6 +106,9 @@ public sealed record HostOptions
                         break;
                     case "--script":
                         options = options with { Script = Value() };
+                        break;
+                    case "--api":
+                        options = options with { Api = i + 1 < args.Count ? args[++i] : "" };
                         break;
                     case "--root":
                         options = options with { Root = Value() };

@@ -7,7 +7,7 @@ using VxEngine;
 namespace VxHost;
 
 /// <summary>The client executable: opens the window, loads the first scene and the sample world, runs frames.</summary>
-public static class Program
+public static partial class Program
 {
     /// <summary>The first scene: it holds only the entry behaviour. A reboot of the game loads it again.</summary>
     public const string FirstScene = AppManager.StartupScene;
@@ -22,6 +22,8 @@ public static class Program
             Console.Error.WriteLine(error.StartsWith("usage:", StringComparison.Ordinal) ? error : $"Vx.Host: {error}\n{HostOptions.Usage}");
             return 2;
         }
+        if (options.Api != null)
+            return PrintApi(options.Api);
         if (options.Script != null && !File.Exists(options.Script))
         {
             Console.Error.WriteLine($"Vx.Host: --script {options.Script}: no such file");
@@ -30,6 +32,13 @@ public static class Program
         try
         {
             return Run(options);
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(
+                $"Vx.Host: no display to open a window on ({e.Reason}): run with --headless, or under xvfb-run -s \"-screen 0 1280x720x24\""
+            );
+            return 1;
         }
         catch (Exception e)
         {
@@ -41,6 +50,7 @@ public static class Program
 
     internal static int Run(HostOptions options)
     {
+        using var signals = QuitSignals.Listen();
         var root = Path.GetFullPath(options.Root);
         Engine.Initialize(new EngineOptions
         {
@@ -59,11 +69,14 @@ public static class Program
         ViDizurevoz.VxPath.DevelopmentLuaRoot = options.Loose ? Path.Combine(root, "sample", "scripts") : "";
         ViDizurevoz.VxPath.Init();
         ViDizurevoz.VxLog.VxLogInit();
-        // The desktop client also shows its error records on the console it was started from.
+        // The desktop client also shows its error records on the console it was started from, and the scripts'
+        // prints and errors with the source files they come from.
         VxGame.Log.EngineConsole.Enable = true;
-        // The desktop client keeps Info and above (a shipped phone build keeps Error), so that its console and its
-        // core log show what the game does.
-        ViDizurevoz.VxLog.SetVxClientLogLevel(VxGame.Log.LogLevel.Info);
+        ViDizurevoz.Lua.ScriptConsole.Enabled = true;
+        ViDizurevoz.Lua.ScriptSources.Load(App.PackagedDataPath);
+        // The desktop client keeps everything in its core log (a shipped phone build keeps Error); the console
+        // shows Info and above.
+        ViDizurevoz.VxLog.SetVxClientLogLevel(VxGame.Log.LogLevel.Debug);
         ViDizurevoz.VxLog.SetEnable(true);
         // The desktop client lets its scripts read the config tables directly (the switch is off by default): on
         // unless the player's preferences already say otherwise.
@@ -79,19 +92,24 @@ public static class Program
         });
         Engine.Input += window.PumpEvents;
         Renderer.Initialize(window.GetProcAddress);
+        Renderer.Multisampling = options.Multisampling;
+        // A run on a fixed frame time comes out the same every time: loads finish in the frame after they start.
+        BackgroundWork.Repeatable = options.FixedFrameTime != null;
         EngineLog.Info($"window: {window.Width}x{window.Height} on \"{DesktopWindow.VideoDriver}\", OpenGL {Renderer.Description}");
 
         Scenes.Register(FirstScene, BuildFirstScene);
         Scenes.Register(AppManager.SplashScene, static _ => { });
         Scenes.Register(SampleWorld.SceneName, SampleWorld.Build);
         SampleOverlayHooks.Install();
+        CanvasTemplates.Register();
         // The world comes with every start of the game, also after a reboot.
         Scenes.Loaded += LoadWorldAfterStartup;
         Scenes.Load(FirstScene, SceneLoadMode.Single);
+        BootStatus.CheckEnded();
         if (options.Script != null)
-            ViDizurevoz.Lua.ScriptScenario.Start(options.Script, static () => GameEntry.IsGameStarted);
+            ViDizurevoz.Lua.ScriptScenario.Start(options.Script, static () => GameEntry.IsGameStarted, static () => BootStatus.Failure);
 
-        RunFrames(window, options.Frames);
+        RunFrames(window, options);
 
         if (options.Screenshot != null && Renderer.HasFrame)
         {
@@ -102,8 +120,31 @@ public static class Program
         Scenes.Loaded -= LoadWorldAfterStartup;
         Engine.Input -= window.PumpEvents;
         Renderer.Shutdown();
+        ViDizurevoz.Lua.ScriptSources.Clear();
+        ViDizurevoz.Lua.ScriptConsole.Enabled = false;
+        BackgroundWork.Repeatable = false;
+        if (BootStatus.Failure is { } failure)
+        {
+            // Last, so that it is what a failed run leaves on the screen; the first error is most often the cause.
+            Console.Error.WriteLine($"Vx.Host: the game failed to start: {failure}");
+            if (BootStatus.FirstError != failure)
+                Console.Error.WriteLine($"Vx.Host: the first error of the start-up was: {BootStatus.FirstError}");
+            return 1;
+        }
         // A scenario's verdict is the exit code; one that never ended (frames ran out) failed.
         return options.Script == null ? 0 : ViDizurevoz.Lua.ScriptScenario.ExitCode ?? 1;
+    }
+
+    static int PrintApi(string filter)
+    {
+        var reference = ViDizurevoz.Lua.ScriptApiReference.Write(filter);
+        if (reference == null)
+        {
+            Console.Error.WriteLine($"Vx.Host: no class bound to scripts has \"{filter}\" in its name");
+            return 1;
+        }
+        Console.Write(reference);
+        return 0;
     }
 
     static void LoadWorldAfterStartup(Scene scene, SceneLoadMode mode)
@@ -116,31 +157,5 @@ public static class Program
     {
         var entry = new SceneObject("GameEntry");
         entry.AddComponent<GameEntry>();
-    }
-
-    /// <summary>Runs frames with the real elapsed time until the app quits or <paramref name="frames"/> ran.</summary>
-    static void RunFrames(DesktopWindow window, int frames)
-    {
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        for (long frame = 0; frames == 0 || frame < frames; frame++)
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            Engine.Frame(now - last);
-            last = now;
-            window.SwapBuffers();
-            if (App.QuitRequested) break;
-            WaitForNextFrame(clock, now);
-        }
-    }
-
-    /// <summary>Holds the frame rate at <see cref="Clock.TargetFrameRate"/> when one is set.</summary>
-    static void WaitForNextFrame(Stopwatch clock, double frameStart)
-    {
-        int target = Clock.TargetFrameRate;
-        if (target <= 0) return;
-        double next = frameStart + 1.0 / target;
-        double wait = next - clock.Elapsed.TotalSeconds;
-        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 }

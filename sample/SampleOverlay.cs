@@ -47,8 +47,13 @@ public static class SampleOverlay
         panel.Type = Image.ImageType.Sliced;
         panel.Color = new Color(1f, 1f, 1f, 0.92f);
 
-        var title = Label(panel, "Title", "Vx canvas", 22, new Vector2(16f, -12f), new Vector2(Width - 80f, 30f));
-        title.FontStyle = FontStyle.Bold;
+        var title = Node<SdfText>(panel.SceneObject, "Title", new Vector2(0f, 1f), new Vector2(16f, -10f), new Vector2(Width - 80f, 34f), new Vector2(0f, 1f));
+        title.FontSize = 26;
+        title.Value = "Vx canvas";
+        title.Color = new Color(1f, 0.85f, 0.35f);
+        title.OutlineColor = new Color(0.3f, 0.15f, 0.05f);
+        title.OutlineWidth = 0.25f;
+        title.RaycastTarget = false;
         Label(panel, "English", "Hello, traveller!", 18, new Vector2(16f, -46f), new Vector2(Width - 80f, 26f));
         Label(panel, "Chinese", "你好，旅行者！", 18, new Vector2(16f, -72f), new Vector2(Width - 80f, 26f));
         Label(panel, "Japanese", "こんにちは、旅人さん！", 18, new Vector2(16f, -98f), new Vector2(Width - 80f, 26f));

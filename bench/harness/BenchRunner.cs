@@ -35,7 +35,20 @@ public static class BenchRunner
                 .CreateMinimumViable()
                 .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
                 .WithOptions(ConfigOptions.DisableLogFile)
+                .WithArtifactsPath(ArtifactsPath)
         );
+
+    /// <summary>Where BenchmarkDotNet keeps its reports: the build folder, not the current one.</summary>
+    public static string ArtifactsPath { get; } =
+        Path.Combine(FindBuildFolder(), "bench", "artifacts");
+
+    static string FindBuildFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (dir.Name == "build")
+                return dir.FullName;
+        return Path.Combine(Directory.GetCurrentDirectory(), "build");
+    }
 
     /// <summary>Mean nanoseconds and allocated bytes per operation of one benchmark method.</summary>
     public static (double MeanNs, long Bytes) Figures(Summary summary, string method)

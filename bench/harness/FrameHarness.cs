@@ -49,7 +49,11 @@ public sealed record FrameReport(
         );
     }
 
-    public void Print() => Console.WriteLine(ToString());
+    public void Print()
+    {
+        BenchFigures.Add(new BenchFigure(Name, MedianFrameMs, "ms median frame", Bytes: ThreadBytesPerFrame));
+        BenchFigures.PrintAdded(ToString());
+    }
 }
 
 /// <summary>

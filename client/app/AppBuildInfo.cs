@@ -27,7 +27,7 @@ public sealed class AppBuildInfo
     /// <summary>The build information; null while the file is missing (it is looked for again next time).</summary>
     public static AppBuildInfo? Instance => s_Instance ??= InitBuildInfo();
 
-    /// <summary>Reads the file in its field order; a truncated file raises the reader's end-of-stream error.</summary>
+    /// <summary>Reads the file in its field order; a broken file raises a <see cref="VxEngine.ContentFormatException"/> naming it.</summary>
     public static AppBuildInfo? InitBuildInfo()
     {
         byte[]? bytes = AssetTools.LoadSyncFromStreamingAssets(FileName);
@@ -35,6 +35,22 @@ public sealed class AppBuildInfo
     }
 
     public static AppBuildInfo Parse(byte[] bytes)
+    {
+        try
+        {
+            return Read(bytes);
+        }
+        catch (Exception e) when (e is IOException or FormatException or DecoderFallbackException)
+        {
+            // Cut short, a length in 7-bit groups that runs on or is negative, or text that is not UTF-8.
+            throw new VxEngine.ContentFormatException(
+                FileName,
+                $"broken build information: {e.Message}"
+            );
+        }
+    }
+
+    private static AppBuildInfo Read(byte[] bytes)
     {
         using var reader = new BinaryReader(new MemoryStream(bytes), new UTF8Encoding(false, true));
         return new AppBuildInfo

@@ -46,7 +46,7 @@ public static class VxPath
             ShareDir = LuaDir + "share/";
         }
         RuntimeLuaDir = LuaDir + RuntimeScriptFolder;
-        EngineLog.Info("@marwick:VxPath LuaDir " + LuaDir);
-        EngineLog.Info("@marwick:VxPath ShareDir " + ShareDir);
+        EngineLog.Debug("@marwick:VxPath LuaDir " + LuaDir);
+        EngineLog.Debug("@marwick:VxPath ShareDir " + ShareDir);
     }
 }

@@ -66,7 +66,9 @@ public static partial class LuaCoreDll
                 1 => CoreLogSource.Script,
                 _ => CoreLogSource.Config,
             };
-            coreLogWrite(src, level, new ReadOnlySpan<byte>(text, length));
+            var record = new ReadOnlySpan<byte>(text, length);
+            coreLogWrite(src, level, record);
+            Lua.ScriptConsole.Echo(src, level, record);
         }
         catch
         {

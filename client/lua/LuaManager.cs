@@ -84,11 +84,18 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
             Instance.CallFunction(name, true);
     }
 
+    /// <summary>
+    /// Why the entry script failed to load at the last start, or null when it loaded: the boot then stops, and
+    /// <see cref="BoostGame"/> says so instead of looking for "onGameBoost".
+    /// </summary>
+    public string? EntryScriptError { get; private set; }
+
     public void OnStart()
     {
         var state = LuaState!;
         state.Start();
         InitLuaInject(state);
+        EntryScriptError = null;
         InitLuaEnvironment(state);
         EventManager.Instance.ExecuteEvent(EventDefine.ON_GAME_ENVIROMENT_READY, null);
     }
@@ -154,6 +161,8 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
     public void BoostGame()
     {
         var state = LuaState ?? throw new InvalidOperationException("BoostGame: no script state");
+        if (EntryScriptError != null)
+            throw new LuaException("game.lua failed to load: " + EntryScriptError);
         using var boost =
             state.GetFunction("onGameBoost")
             ?? throw new LuaException(
@@ -175,7 +184,15 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
     public static void InitLuaEnvironment(LuaState state)
     {
         DoHeadCodeString();
-        state.DoFile("game.lua");
+        try
+        {
+            state.DoFile("game.lua");
+        }
+        catch (LuaException e)
+        {
+            Instance.EntryScriptError = ScriptSources.Name(e.Message);
+            throw new LuaException("game.lua failed to load: " + Instance.EntryScriptError, e.LuaStackTrace);
+        }
         Instance.CallFunction(
             "onGameInit",
             false,

@@ -44,6 +44,7 @@ public sealed class ScriptScenario : Behaviour
     LuaFunction? m_Step;
     string m_Path = "";
     Func<bool> m_Ready = static () => true;
+    Func<string?> m_BootFailure = static () => null;
     int m_Frames;
 
     /// <summary>The run's verdict once the scenario ended; null while it runs.</summary>
@@ -52,11 +53,15 @@ public sealed class ScriptScenario : Behaviour
     /// <summary>A scenario that has not ended after this many frames fails.</summary>
     public int MaxFrames { get; set; } = 18000;
 
+    /// <summary>A scenario whose game has not started after this many frames (a few seconds) fails.</summary>
+    public int StartFrames { get; set; } = 150;
+
     /// <summary>
     /// Runs <paramref name="path"/> in the client's script state from the first frame on which
-    /// <paramref name="ready"/> says the game has started.
+    /// <paramref name="ready"/> says the game has started. When <paramref name="bootFailure"/> gives a reason
+    /// before that, the scenario fails at once with it.
     /// </summary>
-    public static ScriptScenario Start(string path, Func<bool> ready)
+    public static ScriptScenario Start(string path, Func<bool> ready, Func<string?>? bootFailure = null)
     {
         ExitCode = null;
         var holder = new SceneObject("ScriptScenario");
@@ -64,6 +69,7 @@ public sealed class ScriptScenario : Behaviour
         var scenario = holder.AddComponent<ScriptScenario>();
         scenario.m_Path = Path.GetFullPath(path);
         scenario.m_Ready = ready;
+        scenario.m_BootFailure = bootFailure ?? (static () => null);
         return scenario;
     }
 
@@ -92,23 +98,30 @@ public sealed class ScriptScenario : Behaviour
             return;
         if (m_Step == null)
         {
-            if (++m_Frames >= MaxFrames)
+            if (m_BootFailure() is { } failure)
             {
-                Console.Error.WriteLine(
-                    $"scenario failed: the game had not started after {MaxFrames} frames"
-                );
+                Console.Error.WriteLine("scenario failed: the game did not start: " + failure);
                 Finish(1);
                 return;
             }
             if (!m_Ready())
+            {
+                if (++m_Frames >= StartFrames)
+                {
+                    Console.Error.WriteLine(
+                        $"scenario failed: the game had not started after {StartFrames} frames"
+                    );
+                    Finish(1);
+                }
                 return;
+            }
             try
             {
                 Load();
             }
             catch (LuaException e)
             {
-                Console.Error.WriteLine("scenario failed: " + e.Message);
+                Console.Error.WriteLine("scenario failed: " + ScriptSources.Name(e.Message));
                 Finish(1);
                 return;
             }
@@ -127,7 +140,7 @@ public sealed class ScriptScenario : Behaviour
             Finish((int)code);
         else if (verdict is string failure)
         {
-            Console.Error.WriteLine("scenario failed: " + failure);
+            Console.Error.WriteLine("scenario failed: " + ScriptSources.Name(failure));
             Finish(1);
         }
         else if (m_Frames >= MaxFrames)

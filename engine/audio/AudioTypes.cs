@@ -64,7 +64,7 @@ public struct SoundPosition
         Up = up;
     }
 
-    public static SoundPosition At(Vector3 position) => new(position, Vector3.UnitZ, Vector3.UnitY);
+    public static SoundPosition At(Vector3 position) => new(position, Vector3.UnitZ, VxMath.WorldUp);
 }
 
 /// <summary>One send of an audio object into an aux bus.</summary>

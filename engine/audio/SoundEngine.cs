@@ -131,6 +131,7 @@ public sealed unsafe partial class SoundEngine : IDisposable
                 m_Device = 0;
                 // No output: the mix still runs, silently, on the engine's own clock.
                 m_RenderInUpdate = true;
+                EngineLog.Warning("[Sound] no sound output could be opened; sound is mixed silently");
             }
         }
         if (m_Options.Output == SoundOutput.Memory)

@@ -45,7 +45,7 @@ public sealed class AssetLoadOperation
                     if (!m_ParseStarted)
                     {
                         m_ParseStarted = true;
-                        ThreadPool.UnsafeQueueUserWorkItem(
+                        BackgroundWork.Queue(
                             static state =>
                             {
                                 var (op, parse, bytes) = state;
@@ -62,9 +62,7 @@ public sealed class AssetLoadOperation
                                 }
                                 op.m_ParseDone = true;
                             },
-                            (this, parse, bytes),
-                            preferLocal: false
-                        );
+                            (this, parse, bytes));
                     }
                     return false;
                 }

@@ -57,7 +57,10 @@ public sealed class PackageIndex
     /// <summary>Why a package cannot store <paramref name="path"/>, or null when it can.</summary>
     public static string? CheckPath(ReadOnlySpan<char> path)
     {
-        var stored = VfsPath.TrimRoot(path);
+        // Only the root's name is dropped: a path that starts with '/' stays refused.
+        var stored = path.StartsWith(VfsPath.RootPrefix, StringComparison.OrdinalIgnoreCase)
+            ? path[VfsPath.RootPrefix.Length..]
+            : path;
         if (!VfsPath.IsSafe(stored))
             return "is not a plain relative path";
         if (!VfsPath.IsNormalized(stored))

@@ -72,7 +72,9 @@ public static class VfsPath
     /// "vxfs/", which every lookup drops, so that the stored name is the one a lookup reaches.
     /// </summary>
     public static bool IsStoredForm(ReadOnlySpan<char> path) =>
-        IsSafe(path) && IsNormalized(path) && !path.StartsWith(RootPrefix, StringComparison.OrdinalIgnoreCase);
+        IsSafe(path)
+        && IsNormalized(path)
+        && !path.StartsWith(RootPrefix, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Whether the text is already in its stored form (no A-Z, no '\\'), so it can be looked up as it is.</summary>
     public static bool IsNormalized(ReadOnlySpan<char> path) =>

@@ -33,7 +33,7 @@ public sealed class VfsReadOperation
     internal static VfsReadOperation Start(string path, VfsEntry entry)
     {
         var op = new VfsReadOperation(path);
-        ThreadPool.UnsafeQueueUserWorkItem(
+        BackgroundWork.Queue(
             static state =>
             {
                 var (op, entry) = state;
@@ -48,9 +48,7 @@ public sealed class VfsReadOperation
                 }
                 op.m_Done = true;
             },
-            (op, entry),
-            preferLocal: false
-        );
+            (op, entry));
         return op;
     }
 

@@ -32,9 +32,10 @@ public sealed unsafe partial class DesktopWindow : IDisposable
         }
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
-            throw new InvalidOperationException(
-                $"window: cannot start SDL's video: {SDL_GetError()}"
-            );
+            var error = SDL_GetError() ?? "no reason given";
+            if (!options.Headless)
+                throw new NoDisplayException(error);
+            throw new InvalidOperationException($"window: cannot start SDL's video: {error}");
         }
         SDL_GL_ResetAttributes();
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 4);

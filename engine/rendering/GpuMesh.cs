@@ -34,6 +34,9 @@ internal sealed class GpuMesh : IDisposable
 
     public int IndexCount { get; private set; }
 
+    /// <summary>The vertex buffer, which skinning reads from a source mesh and writes into a skinned copy.</summary>
+    public uint VertexBuffer => m_VertexBuffer;
+
     /// <summary>False once the context it was made in is gone.</summary>
     public bool IsCurrent => Vao != 0 && m_Generation == Graphics.Generation;
 

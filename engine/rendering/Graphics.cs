@@ -26,6 +26,9 @@ internal static class Graphics
     public static string Version { get; private set; } = "";
     public static string RendererName { get; private set; } = "";
 
+    /// <summary>The most samples a pixel of a multisampled buffer can take on this device.</summary>
+    public static int MaxSamples { get; private set; } = 1;
+
     public static void Initialize(Func<string, nint> getProcAddress)
     {
         var gl = GL.GetApi(name => getProcAddress(name));
@@ -41,6 +44,8 @@ internal static class Graphics
         Generation++;
         Version = gl.GetStringS(StringName.Version) ?? "";
         RendererName = gl.GetStringS(StringName.Renderer) ?? "";
+        gl.GetInteger((GetPName)GLEnum.MaxSamples, out int maxSamples);
+        MaxSamples = Math.Max(1, maxSamples);
 
         // Left-handed space with clockwise front faces, depth 0..1 as the projection matrices produce it.
         gl.ClipControl(ClipControlOrigin.LowerLeft, ClipControlDepth.ZeroToOne);

@@ -18,7 +18,8 @@ public static class PngCodec
     // compressed byte cannot be there: the file is refused before the decoder allocates for it.
     private const long k_MaxInflation = 1100;
 
-    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static ReadOnlySpan<byte> Signature =>
+        [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>
     /// Decodes PNG bytes; <paramref name="name"/> names the source in errors. Only PNG is read, and strictly: the
@@ -57,7 +58,9 @@ public static class PngCodec
         while (!end)
         {
             if (bytes.Length - at < 12)
-                throw new InvalidDataException($"{name}: cut short at byte {at}, before its IEND chunk");
+                throw new InvalidDataException(
+                    $"{name}: cut short at byte {at}, before its IEND chunk"
+                );
             uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes[at..]);
             if (length > (uint)(bytes.Length - at - 12))
                 throw new InvalidDataException(
@@ -81,7 +84,13 @@ public static class PngCodec
                         throw new InvalidDataException($"{name}: IHDR of {length} bytes, not 13");
                     width = BinaryPrimitives.ReadUInt32BigEndian(data);
                     height = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
-                    if (width < 1 || height < 1 || width > MaxSide || height > MaxSide || width * height > MaxPixels)
+                    if (
+                        width < 1
+                        || height < 1
+                        || width > MaxSide
+                        || height > MaxSide
+                        || width * height > MaxPixels
+                    )
                         throw new InvalidDataException(
                             $"{name}: image size {width}x{height} is outside 1..{MaxSide} a side or above {MaxPixels} pixels"
                         );
@@ -91,7 +100,9 @@ public static class PngCodec
                         4 => 2,
                         2 => 3,
                         6 => 4,
-                        _ => throw new InvalidDataException($"{name}: unknown PNG colour type {data[9]}"),
+                        _ => throw new InvalidDataException(
+                            $"{name}: unknown PNG colour type {data[9]}"
+                        ),
                     };
                     if (data[8] is not (1 or 2 or 4 or 8 or 16))
                         throw new InvalidDataException($"{name}: unknown PNG bit depth {data[8]}");

@@ -2,18 +2,41 @@ using Silk.NET.OpenGL;
 
 namespace VxEngine;
 
-/// <summary>An off-screen framebuffer: an optional colour texture of a given format and a depth texture.</summary>
+/// <summary>
+/// An off-screen framebuffer: an optional colour texture of a given format and a depth texture. A multisampled
+/// target draws into multisampled buffers instead; <see cref="Resolve"/> then averages them into the colour texture.
+/// </summary>
 internal sealed class RenderTarget : IDisposable
 {
     readonly SizedInternalFormat m_ColorFormat;
     readonly bool m_HasColor;
     readonly bool m_DepthCompare;
+    int m_Samples = 1;
+    uint m_ResolveFramebuffer;
+    uint m_ColorSamples;
+    uint m_DepthSamples;
 
     public uint Framebuffer { get; private set; }
     public uint ColorTexture { get; private set; }
+
+    /// <summary>The depth texture; 0 while the target is multisampled.</summary>
     public uint DepthTexture { get; private set; }
     public int Width { get; private set; }
     public int Height { get; private set; }
+
+    /// <summary>Samples a pixel (1: none); a colour target only. A change takes effect at the next size check.</summary>
+    public int Samples
+    {
+        get => m_Samples;
+        set
+        {
+            int samples = Math.Max(1, value);
+            if (samples == m_Samples)
+                return;
+            m_Samples = samples;
+            Dispose();
+        }
+    }
 
     /// <summary>A target with colour; <paramref name="depthCompare"/> makes a depth-only target for shadow lookups.</summary>
     public RenderTarget(
@@ -41,6 +64,11 @@ internal sealed class RenderTarget : IDisposable
         Width = width;
         Height = height;
         Framebuffer = gl.CreateFramebuffer();
+        if (m_HasColor && m_Samples > 1)
+        {
+            CreateMultisampled(gl, width, height);
+            return;
+        }
         if (m_HasColor)
         {
             ColorTexture = gl.CreateTexture(TextureTarget.Texture2D);
@@ -136,12 +164,61 @@ internal sealed class RenderTarget : IDisposable
         }
     }
 
-    /// <summary>Reads the colour attachment as RGBA8, bottom row first.</summary>
+    void CreateMultisampled(GL gl, int width, int height)
+    {
+        m_ColorSamples = gl.CreateRenderbuffer();
+        gl.NamedRenderbufferStorageMultisample(m_ColorSamples, (uint)m_Samples, (InternalFormat)m_ColorFormat, (uint)width, (uint)height);
+        gl.NamedFramebufferRenderbuffer(Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, m_ColorSamples);
+        m_DepthSamples = gl.CreateRenderbuffer();
+        gl.NamedRenderbufferStorageMultisample(m_DepthSamples, (uint)m_Samples, InternalFormat.DepthComponent32f, (uint)width, (uint)height);
+        gl.NamedFramebufferRenderbuffer(Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, m_DepthSamples);
+        Check(gl, Framebuffer, width, height);
+        // What the samples resolve into, and what is sampled and read back.
+        m_ResolveFramebuffer = gl.CreateFramebuffer();
+        ColorTexture = gl.CreateTexture(TextureTarget.Texture2D);
+        gl.TextureStorage2D(ColorTexture, 1, m_ColorFormat, (uint)width, (uint)height);
+        gl.TextureParameter(ColorTexture, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Linear);
+        gl.TextureParameter(ColorTexture, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
+        gl.TextureParameter(ColorTexture, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
+        gl.TextureParameter(ColorTexture, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
+        gl.NamedFramebufferTexture(m_ResolveFramebuffer, FramebufferAttachment.ColorAttachment0, ColorTexture, 0);
+        Check(gl, m_ResolveFramebuffer, width, height);
+    }
+
+    static void Check(GL gl, uint framebuffer, int width, int height)
+    {
+        var status = gl.CheckNamedFramebufferStatus(framebuffer, FramebufferTarget.Framebuffer);
+        if (status != GLEnum.FramebufferComplete)
+            throw new InvalidOperationException($"rendering: framebuffer {width}x{height} is incomplete ({status})");
+    }
+
+    /// <summary>Averages a multisampled target's samples into <see cref="ColorTexture"/>; nothing to do otherwise.</summary>
+    public void Resolve()
+    {
+        if (m_ResolveFramebuffer == 0)
+            return;
+        Graphics.Gl.BlitNamedFramebuffer(
+            Framebuffer,
+            m_ResolveFramebuffer,
+            0,
+            0,
+            Width,
+            Height,
+            0,
+            0,
+            Width,
+            Height,
+            ClearBufferMask.ColorBufferBit,
+            BlitFramebufferFilter.Nearest
+        );
+    }
+
+    /// <summary>Reads the colour attachment as RGBA8, bottom row first (a multisampled target's last resolve).</summary>
     public unsafe byte[] ReadColor()
     {
         var pixels = new byte[Width * Height * 4];
         var gl = Graphics.Gl;
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, Framebuffer);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, m_ResolveFramebuffer != 0 ? m_ResolveFramebuffer : Framebuffer);
         fixed (byte* p = pixels)
         {
             gl.ReadPixels(
@@ -166,9 +243,16 @@ internal sealed class RenderTarget : IDisposable
             gl.DeleteFramebuffer(Framebuffer);
             if (ColorTexture != 0)
                 gl.DeleteTexture(ColorTexture);
-            gl.DeleteTexture(DepthTexture);
+            if (DepthTexture != 0)
+                gl.DeleteTexture(DepthTexture);
+            if (m_ResolveFramebuffer != 0)
+                gl.DeleteFramebuffer(m_ResolveFramebuffer);
+            if (m_ColorSamples != 0)
+                gl.DeleteRenderbuffer(m_ColorSamples);
+            if (m_DepthSamples != 0)
+                gl.DeleteRenderbuffer(m_DepthSamples);
         }
-        Framebuffer = ColorTexture = DepthTexture = 0;
+        Framebuffer = ColorTexture = DepthTexture = m_ResolveFramebuffer = m_ColorSamples = m_DepthSamples = 0;
         Width = Height = 0;
     }
 }

@@ -30,6 +30,7 @@ public static partial class Renderer
 
     static Matrix4x4 s_LightViewProj;
     static Vector4 s_ShadowParams;
+    static float s_ShadowNormalOffset;
     static Vector3 s_LightDir = new(0f, -1f, 0f);
     static Vector3 s_LightColor;
     static readonly Vector4[] s_FrustumPlanes = new Vector4[6];
@@ -39,6 +40,23 @@ public static partial class Renderer
     /// <summary>The OpenGL version and device the context reports.</summary>
     public static string Description =>
         Graphics.IsReady ? $"{Graphics.Version} on {Graphics.RendererName}" : "no context";
+
+    /// <summary>Samples a pixel of the scene image takes when multisampling is on.</summary>
+    public const int MultisampleCount = 4;
+
+    static bool s_Multisampling = true;
+
+    /// <summary>Whether the scene is drawn with <see cref="MultisampleCount"/>x multisampling, which smooths edges (on by default).</summary>
+    public static bool Multisampling
+    {
+        get => s_Multisampling;
+        set
+        {
+            s_Multisampling = value;
+            if (s_Scene != null)
+                s_Scene.Samples = value ? Math.Min(MultisampleCount, Graphics.MaxSamples) : 1;
+        }
+    }
 
     /// <summary>Whether a frame has been drawn since the context was made, so that it can be read back.</summary>
     public static bool HasFrame => s_Present is { Framebuffer: not 0 };
@@ -60,6 +78,7 @@ public static partial class Renderer
         s_Scene = new RenderTarget(SizedInternalFormat.Rgba16f);
         s_Present = new RenderTarget(SizedInternalFormat.Rgba8);
         s_Shadow = new RenderTarget(default, hasColor: false, depthCompare: true);
+        Multisampling = s_Multisampling;
         Attach();
     }
 
@@ -173,6 +192,7 @@ public static partial class Renderer
         s_SortedCameras.AddRange(s_Cameras);
         SortByDepth(s_SortedCameras);
 
+        SkinAll();
         PrepareLight();
 
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Scene.Framebuffer);
@@ -291,6 +311,7 @@ public static partial class Renderer
             program.Set(modelLocation, model);
             gpu.Draw(0, gpu.IndexCount);
         }
+        DrawSkinnedShadows(program, modelLocation);
         gl.Disable(EnableCap.PolygonOffsetFill);
         gl.Enable(EnableCap.CullFace);
 
@@ -299,8 +320,11 @@ public static partial class Renderer
             1f,
             soft ? 1f : 0f,
             1f / ShadowMapSize,
-            texel * 1.5f / depthRange
+            texel * 0.5f / depthRange
         );
+        // The lookup point moves off the surface by more than the filter reaches (1.5 texels a tap, corners
+        // included), so that no tap lands on the surface's own depth.
+        s_ShadowNormalOffset = texel * (soft ? 2.5f : 1.5f);
     }
 
     static void DrawCamera(Camera camera, int targetW, int targetH)
@@ -364,6 +388,7 @@ public static partial class Renderer
                 gpu.Draw(first, count);
             }
         }
+        DrawSkinned(mask, viewProj);
         DrawSortedPass(camera, viewProj, w, h);
         DebugLines.Render(viewProj);
     }
@@ -381,6 +406,7 @@ public static partial class Renderer
         var ambient = RenderSettings.AmbientColor.Linear;
         program.Set(program.Location("vx_Ambient"), new Vector3(ambient.X, ambient.Y, ambient.Z));
         program.Set(program.Location("vx_ShadowParams"), s_ShadowParams);
+        program.Set(program.Location("vx_ShadowNormalOffset"), s_ShadowNormalOffset);
         if (program.TryGetUniform("vx_ShadowMap", out var shadowMap))
         {
             // Its unit is moved out of the range that material textures use.
@@ -400,7 +426,8 @@ public static partial class Renderer
         gl.Disable(EnableCap.DepthTest);
         gl.Disable(EnableCap.CullFace);
         gl.UseProgram(s_CompositeProgram!.Handle);
-        gl.BindTextureUnit(0, s_Scene!.ColorTexture);
+        s_Scene!.Resolve();
+        gl.BindTextureUnit(0, s_Scene.ColorTexture);
         gl.BindVertexArray(s_EmptyVao);
         gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         gl.Enable(EnableCap.DepthTest);

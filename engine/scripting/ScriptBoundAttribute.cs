@@ -82,3 +82,18 @@ public sealed class ScriptBinding
 
     public bool Lazy { get; }
 }
+
+/// <summary>One bound type in the script reference: where scripts find it and what they can call on it.</summary>
+public sealed record ScriptApiClass(
+    string Module,
+    string Name,
+    string Kind,
+    string Summary,
+    ScriptApiMember[] Members
+)
+{
+    public string FullName => Module.Length == 0 ? Name : Module + "." + Name;
+}
+
+/// <summary>One member in the script reference: its kind, how a script calls it, and its summary.</summary>
+public sealed record ScriptApiMember(string Kind, string Signature, string Summary);

@@ -6,6 +6,7 @@ local Countdown = require("sample.countdown")
 local Town = require("sample.town")
 local Views = require("sample.views")
 local Player = require("sample.player")
+local Hero = require("sample.hero")
 local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
 
@@ -38,6 +39,8 @@ function onGameBoost(isPublish)
     Views.Start()
     Game.player = Player
     Player.Start()
+    Game.hero = Hero
+    Hero.Start()
     Game.sound = Sound
     Sound.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
@@ -49,6 +52,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Game.time = Game.time + deltaTime
     Game.countdown = Countdown.Label(ROUND_SECONDS - Game.time)
     Views.Update(deltaTime)
+    Hero.Update(deltaTime)
     Sound.Update(deltaTime)
 end
 

@@ -16,6 +16,13 @@ public sealed class SampleRunTests
         var shot = Path.Combine(root, "out.png");
         try
         {
+            // The game boots from cooked packages, as after ./vx cook.
+            new VxTools.ContentBuilder.Cooker(
+                Path.Combine(Repository.Root, "sample"),
+                Path.Combine(root, "build", "content"),
+                TextWriter.Null
+            ).Cook();
+            ViDizurevoz.AppBuildInfo.Reset();
             int exit = Program.Run(
                 new HostOptions
                 {

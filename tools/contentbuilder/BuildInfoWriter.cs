@@ -42,7 +42,11 @@ public static class BuildInfoWriter
             );
         }
         if (root.ValueKind != JsonValueKind.Object)
-            throw new ContentSourceException(file, 0, "build information is a JSON object of fields");
+            throw new ContentSourceException(
+                file,
+                0,
+                "build information is a JSON object of fields"
+            );
         foreach (var p in root.EnumerateObject())
         {
             if (
@@ -103,6 +107,15 @@ public static class BuildInfoWriter
         return stream.ToArray();
     }
 
-    private static ContentSourceException Wrong(string file, string field, string expected, JsonElement found) =>
-        new(file, 0, $"\"{field}\": expected {expected}, found {found.ValueKind.ToString().ToLowerInvariant()} {found.GetRawText()}");
+    private static ContentSourceException Wrong(
+        string file,
+        string field,
+        string expected,
+        JsonElement found
+    ) =>
+        new(
+            file,
+            0,
+            $"\"{field}\": expected {expected}, found {found.ValueKind.ToString().ToLowerInvariant()} {found.GetRawText()}"
+        );
 }

@@ -9,7 +9,9 @@ namespace VxTools.ContentBuilder;
 /// Cooks a content folder into the packaged folder the client runs from: the data package "datas/data" (every
 /// content file by its relative path, with the compiled tables under "config/"), one package per language under
 /// "languages/", and the build information "app_build_info". A package whose inputs have not changed since the
-/// last cook is left alone.
+/// last cook, and whose files still have the size and digest recorded when they were written, is left alone; one
+/// that was damaged or changed since is cooked again. Beside the packages goes the list of the packaged scripts'
+/// source files, so that the client can name them in errors.
 /// </summary>
 public sealed class Cooker(string source, string output, TextWriter log)
 {
@@ -72,6 +74,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
     private void CookData()
     {
         var inputs = ContentFiles(source, true);
+        WriteScriptSources(inputs);
         string tables = Path.Combine(source, "tables");
         if (Directory.Exists(tables))
             inputs.AddRange(Directory.GetFiles(tables, "*.table").Order(StringComparer.Ordinal));
@@ -81,7 +84,11 @@ public sealed class Cooker(string source, string output, TextWriter log)
             return;
         var generated = CompileTables();
         generated.AddRange(BankCooker.Cook(Path.Combine(source, "audio"), Relative, log));
-        Write(package, ContentFiles(source, true), source, generated);
+        var sprites = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        generated.AddRange(AtlasCooker.CookAll(source, log, sprites));
+        var files = ContentFiles(source, true).FindAll(f => !AtlasCooker.IsInAtlas(Path.GetRelativePath(source, f)));
+        CheckTemplates(files, sprites);
+        Write(package, files, source, generated);
         Stamp(package, inputs);
     }
 
@@ -145,8 +152,21 @@ public sealed class Cooker(string source, string output, TextWriter log)
                 if (GltfCooker.IsModel(file))
                 {
                     // glTF is cooked into the engine's model format; the package holds only the cooked file.
-                    path = GltfCooker.CookedPath(path);
-                    if (!writer.UpdateFile(path, GltfCooker.Cook(file)))
+                    foreach (var (cooked, data) in GltfCooker.CookAll(file, GltfCooker.CookedPath(path), m => log.WriteLine("  " + m)))
+                        if (!writer.UpdateFile(cooked, data))
+                            throw new IOException($"{file}: cannot add it to {package}");
+                    continue;
+                }
+                if (SeededCharacter.IsCharacter(file))
+                {
+                    foreach (var (cooked, data) in SeededCharacter.Cook(file, path))
+                        if (!writer.UpdateFile(cooked, data))
+                            throw new IOException($"{file}: cannot add it to {package}");
+                    continue;
+                }
+                if (ControllerCook.IsController(file))
+                {
+                    if (!writer.UpdateFile(ControllerCook.CookedPath(path), ControllerCook.Cook(file, m => log.WriteLine("  " + m))))
                         throw new IOException($"{file}: cannot add it to {package}");
                     continue;
                 }
@@ -179,6 +199,19 @@ public sealed class Cooker(string source, string output, TextWriter log)
         return stored.StartsWith("scripts/", StringComparison.Ordinal)
             ? "lua/" + stored["scripts/".Length..]
             : stored;
+    }
+
+    private void CheckTemplates(List<string> files, HashSet<string> sprites)
+    {
+        var faults = new List<string>();
+        var notes = new List<string>();
+        foreach (var file in files)
+            if (file.EndsWith(TemplateAssets.Extension, StringComparison.OrdinalIgnoreCase))
+                faults.AddRange(TemplateChecker.Check(Relative(file), File.ReadAllBytes(file), sprites, notes));
+        foreach (var note in notes)
+            log.WriteLine($"  note: {note}");
+        if (faults.Count > 0)
+            throw new ContentSourceException(faults[0].Split(':')[0], 0, string.Join("; ", faults.ConvertAll(f => f[(f.IndexOf(": ", StringComparison.Ordinal) + 2)..])));
     }
 
     private void CheckJson(byte[] bytes, string file)
@@ -239,16 +272,64 @@ public sealed class Cooker(string source, string output, TextWriter log)
         return result;
     }
 
-    private bool UpToDate(string package, List<string> inputs) =>
-        File.Exists(package + PackageIndex.IndexExtension)
-        && File.Exists(package + PackageIndex.DataExtension)
-        && File.Exists(StampOf(package))
-        && File.ReadAllText(StampOf(package)) == Fingerprint(inputs);
+    /// <summary>The list of packaged scripts and their sources, one "PACKAGED\tSOURCE" line each (read by the client).</summary>
+    public const string ScriptSourcesFile = "script-sources.txt";
+
+    private void WriteScriptSources(List<string> inputs)
+    {
+        var text = new StringBuilder();
+        foreach (string file in inputs)
+        {
+            if (!file.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
+                continue;
+            string path = PackagePath(
+                Path.GetRelativePath(source, file).Replace(Path.DirectorySeparatorChar, '/')
+            );
+            text.Append(path)
+                .Append('\t')
+                .Append(Relative(file).Replace(Path.DirectorySeparatorChar, '/'))
+                .Append('\n');
+        }
+        string list = Path.Combine(output, ScriptSourcesFile);
+        string content = text.ToString();
+        if (!File.Exists(list) || File.ReadAllText(list) != content)
+            File.WriteAllText(list, content);
+    }
+
+    // The stamp: the inputs' fingerprint, then the size and digest of each file of the package as it was written.
+    private bool UpToDate(string package, List<string> inputs)
+    {
+        string stamp = StampOf(package);
+        if (!File.Exists(stamp))
+            return false;
+        var lines = File.ReadAllLines(stamp);
+        if (lines.Length != 3 || lines[0] != Fingerprint(inputs))
+            return false;
+        return lines[1] == Digest(package + PackageIndex.IndexExtension)
+            && lines[2] == Digest(package + PackageIndex.DataExtension);
+    }
 
     private void Stamp(string package, List<string> inputs)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StampOf(package))!);
-        File.WriteAllText(StampOf(package), Fingerprint(inputs));
+        File.WriteAllLines(
+            StampOf(package),
+            [
+                Fingerprint(inputs),
+                Digest(package + PackageIndex.IndexExtension),
+                Digest(package + PackageIndex.DataExtension),
+            ]
+        );
+    }
+
+    /// <summary>"SIZE SHA256" of a file, or "missing".</summary>
+    private static string Digest(string file)
+    {
+        if (!File.Exists(file))
+            return "missing";
+        using var stream = File.OpenRead(file);
+        long size = stream.Length;
+        return $"{size} {Convert.ToHexStringLower(SHA256.HashData(stream))}";
     }
 
     private string StampOf(string package) =>

@@ -10,6 +10,7 @@ namespace VxTools.ContentBuilder;
 /// Cooks a glTF model (".gltf" or ".glb") into the engine's model format: every node keeps its name, so bones stay
 /// named transforms; right-handed glTF is mirrored along z into the engine's left-handed space once, here. Mirroring
 /// also turns glTF's counter-clockwise front faces into the engine's clockwise ones, so indices keep their order.
+/// Skins, morph targets and animations come along (see <see cref="GltfAnimation"/>).
 /// </summary>
 public static class GltfCooker
 {
@@ -21,7 +22,13 @@ public static class GltfCooker
     public static string CookedPath(string path) =>
         Path.ChangeExtension(path, ModelAssets.Extension).Replace('\\', '/');
 
-    public static byte[] Cook(string file)
+    public static byte[] Cook(string file) => CookAll(file, CookedPath(file), static _ => { })[0].Bytes;
+
+    /// <summary>
+    /// The cooked model at <paramref name="cookedPath"/> and one clip file beside it per animation
+    /// ("name@animation.vxclip"). Faults that can be mended are, and <paramref name="warn"/> hears of them.
+    /// </summary>
+    public static List<(string Path, byte[] Bytes)> CookAll(string file, string cookedPath, Action<string> warn)
     {
         CheckUris(file);
         ModelRoot gltf;
@@ -37,7 +44,7 @@ public static class GltfCooker
         }
         try
         {
-            return CookModel(file, gltf);
+            return CookModel(file, gltf, cookedPath, warn);
         }
         catch (Exception e) when (e is not (ContentFormatException or OutOfMemoryException))
         {
@@ -77,7 +84,15 @@ public static class GltfCooker
                     && uri.ValueKind == JsonValueKind.String
                 )
                 {
-                    string text = uri.GetString()!;
+                    string text;
+                    try
+                    {
+                        text = uri.GetString()!;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw new ContentFormatException(file, $"{list}[{i}].uri: text that is not valid Unicode");
+                    }
                     if (!text.StartsWith("data:", StringComparison.Ordinal) && !VfsPath.IsSafe(Uri.UnescapeDataString(text)))
                         throw new ContentFormatException(
                             file,
@@ -100,31 +115,97 @@ public static class GltfCooker
         return bytes.AsMemory(20, (int)length);
     }
 
-    private static byte[] CookModel(string file, ModelRoot gltf)
+    private static List<(string Path, byte[] Bytes)> CookModel(string file, ModelRoot gltf, string cookedPath, Action<string> warn)
     {
         var model = new ModelAssets.ModelData();
         var meshIndex = new Dictionary<SharpGLTF.Schema2.Mesh, int>();
+        var nodeIndex = new Dictionary<Node, int>(ReferenceEqualityComparer.Instance);
         var scene = gltf.DefaultScene ?? gltf.LogicalScenes.FirstOrDefault();
         if (scene == null)
             throw new ContentFormatException(file, "the model has no scene");
         // Depth first without recursion, children in order: a chain of nodes may be as long as the file.
-        var pending = new Stack<(Node Node, int Parent)>();
+        var pending = new Stack<(Node Node, int Parent, int Depth)>();
         var seen = new HashSet<Node>(ReferenceEqualityComparer.Instance);
-        foreach (var node in scene.VisualChildren.Reverse())
-            pending.Push((node, -1));
+        var roots = scene.VisualChildren.ToList();
+        // Roots after the first are placed under the first when the model loads.
+        for (int i = roots.Count - 1; i >= 0; i--)
+            pending.Push((roots[i], -1, i == 0 ? 0 : 1));
         while (pending.Count > 0)
         {
-            var (node, parent) = pending.Pop();
+            var (node, parent, depth) = pending.Pop();
+            if (depth >= ModelAssets.MaxDepth)
+                throw new ContentFormatException(
+                    file,
+                    $"node \"{node.Name}\": nodes nest deeper than {ModelAssets.MaxDepth}"
+                );
             if (!seen.Add(node))
                 throw new ContentFormatException(
                     file,
                     $"node \"{node.Name}\" is reached twice: nodes form a tree, each with one parent"
                 );
             int self = AddNode(file, node, parent, model, meshIndex);
+            nodeIndex[node] = self;
             foreach (var child in node.VisualChildren.Reverse())
-                pending.Push((child, self));
+                pending.Push((child, self, depth + 1));
         }
-        return ModelAssets.Write(model);
+        var skins = new Dictionary<Skin, int>(ReferenceEqualityComparer.Instance);
+        foreach (var (node, index) in nodeIndex)
+        {
+            if (node.Skin == null || node.Mesh == null)
+                continue;
+            if (!skins.TryGetValue(node.Skin, out int s))
+            {
+                s = model.Skins.Count;
+                model.Skins.Add(GltfAnimation.CookSkin(file, node.Skin, nodeIndex, warn));
+                skins[node.Skin] = s;
+            }
+            model.Nodes[index].Skin = s;
+            var mesh = model.Meshes[model.Nodes[index].Mesh];
+            if (mesh.Weights.Length == 0)
+                mesh.Weights = Weights(file, node.Mesh, model.Skins[s].Joints.Length, warn);
+        }
+        var files = new List<(string, byte[])> { (cookedPath, ModelAssets.Write(model)) };
+        string stem = cookedPath[..^ModelAssets.Extension.Length];
+        foreach (var clip in GltfAnimation.CookClips(file, gltf, nodeIndex, Paths(model)))
+            files.Add(($"{stem}@{clip.Name}{ClipAssets.Extension}", ClipAssets.Write(clip)));
+        return files;
+    }
+
+    /// <summary>Each node's path below the model root, as animators name their bones.</summary>
+    static string[] Paths(ModelAssets.ModelData model)
+    {
+        var paths = new string[model.Nodes.Count];
+        int root = -1;
+        for (int i = 0; i < paths.Length; i++)
+        {
+            var n = model.Nodes[i];
+            if (n.Parent < 0)
+            {
+                if (root < 0)
+                {
+                    root = i;
+                    paths[i] = "";
+                }
+                else
+                    paths[i] = n.Name; // later roots hang below the first
+                continue;
+            }
+            paths[i] = paths[n.Parent].Length == 0 ? n.Name : paths[n.Parent] + "/" + n.Name;
+        }
+        return paths;
+    }
+
+    static BoneWeight4[] Weights(string file, SharpGLTF.Schema2.Mesh mesh, int joints, Action<string> warn)
+    {
+        var weights = new List<BoneWeight4>();
+        foreach (var prim in mesh.Primitives)
+        {
+            int n = prim.GetVertexAccessor("POSITION")?.Count ?? 0;
+            Checked(file, mesh, prim.GetVertexAccessor("JOINTS_0"), n);
+            Checked(file, mesh, prim.GetVertexAccessor("WEIGHTS_0"), n);
+            GltfAnimation.AddWeights(file, mesh, prim, n, joints, weights, warn);
+        }
+        return [.. weights];
     }
 
     private static int AddNode(
@@ -170,6 +251,14 @@ public static class GltfCooker
         var uvs = new List<Vector2>();
         var indices = new List<int>();
         var color = Vector4.One;
+        int targets = mesh.Primitives.Count > 0 ? mesh.Primitives.Max(p => p.MorphTargetsCount) : 0;
+        var shapePositions = new List<Vector3>[targets];
+        var shapeNormals = new List<Vector3>[targets];
+        for (int t = 0; t < targets; t++)
+        {
+            shapePositions[t] = [];
+            shapeNormals[t] = [];
+        }
         foreach (var prim in mesh.Primitives)
         {
             if (prim.DrawPrimitiveType != PrimitiveType.TRIANGLES)
@@ -199,6 +288,17 @@ public static class GltfCooker
                     file,
                     $"mesh \"{mesh.Name}\": more than {ModelAssets.MaxVertices} vertices"
                 );
+            for (int t = 0; t < targets; t++)
+            {
+                var accessors = t < prim.MorphTargetsCount ? prim.GetMorphTargetAccessors(t) : null;
+                var dp = accessors != null && accessors.TryGetValue("POSITION", out var pa) ? Checked(file, mesh, pa, p.Count)!.AsVector3Array() : null;
+                var dn = accessors != null && accessors.TryGetValue("NORMAL", out var na) ? Checked(file, mesh, na, p.Count)!.AsVector3Array() : null;
+                for (int i = 0; i < p.Count; i++)
+                {
+                    shapePositions[t].Add(dp != null ? GltfAnimation.Mirror(dp[i]) : Vector3.Zero);
+                    shapeNormals[t].Add(dn != null ? GltfAnimation.Mirror(dn[i]) : Vector3.Zero);
+                }
+            }
             var ix = prim.GetIndices();
             if (ix != null)
                 foreach (uint i in ix)
@@ -217,7 +317,7 @@ public static class GltfCooker
             if (baseColor != null)
                 color = baseColor.Value.Color;
         }
-        return new ModelAssets.MeshData
+        var data = new ModelAssets.MeshData
         {
             Color = color,
             Positions = [.. positions],
@@ -225,6 +325,10 @@ public static class GltfCooker
             Uvs = [.. uvs],
             Indices = [.. indices],
         };
+        var names = GltfAnimation.TargetNames(mesh, targets);
+        for (int t = 0; t < targets; t++)
+            data.Shapes.Add(new BlendShape(names[t], [.. shapePositions[t]], [.. shapeNormals[t]]));
+        return data;
     }
 
     /// <summary>

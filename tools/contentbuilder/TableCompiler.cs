@@ -59,7 +59,12 @@ public static class TableCompiler
             {
                 case "table":
                     // The name is also the table file's name in the package, so it must be one plain name.
-                    if (value.Length == 0 || !VfsPath.IsSafe(value) || value.Contains('/') || value.Contains('\\'))
+                    if (
+                        value.Length == 0
+                        || !VfsPath.IsSafe(value)
+                        || value.Contains('/')
+                        || value.Contains('\\')
+                    )
                         throw new ContentSourceException(
                             file,
                             number,

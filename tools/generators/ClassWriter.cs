@@ -20,6 +20,9 @@ sealed class ClassWriter
     readonly StringBuilder m_Register = new();
     int m_Next;
 
+    /// <summary>The script reference of the members this binding holds.</summary>
+    public ReferenceWriter Reference { get; }
+
     public ClassWriter(Context ctx, INamedTypeSymbol type, string wrap)
     {
         m_Ctx = ctx;
@@ -27,6 +30,7 @@ sealed class ClassWriter
         m_Wrap = wrap;
         m_Full = ScriptBindingGenerator.Full(type);
         m_ScriptName = ScriptBindingGenerator.ScriptName(type);
+        Reference = new ReferenceWriter(type, m_ScriptName);
     }
 
     // A callable shape: a method, a constructor or an operator.
@@ -137,23 +141,36 @@ sealed class ClassWriter
                 case IPropertySymbol p:
                     if (!seen.Add("p:" + p.Name) || Conversions.For(m_Ctx, p.Type) == null)
                         continue;
-                    getters.Add(WriteProperty(p));
+                    var property = WriteProperty(p);
+                    getters.Add(property);
+                    Reference.Variable(p, p.Type, p.IsStatic, property.Item3 != null);
                     break;
                 case IFieldSymbol f:
                     if (!seen.Add("p:" + f.Name) || Conversions.For(m_Ctx, f.Type) == null)
                         continue;
-                    getters.Add(WriteField(f));
+                    var field = WriteField(f);
+                    getters.Add(field);
+                    Reference.Variable(f, f.Type, f.IsStatic || f.IsConst, field.Item3 != null);
                     break;
                 case IEventSymbol e:
                     if (!seen.Add("e:" + e.Name) || Conversions.For(m_Ctx, e.Type) == null)
                         continue;
                     WriteEvent(e, Add);
+                    Reference.Event(e);
                     break;
             }
         }
 
         foreach (var name in order)
         {
+            foreach (var c in groups[name])
+                Reference.Callable(
+                    c.Method,
+                    name,
+                    c.IsStatic,
+                    c.IsConstructor,
+                    c.Operator == null ? null : s_Operators[c.Operator].Op
+                );
             string fn = WriteGroup(name, groups[name]);
             m_Register
                 .Append("        state.RegFunction(\"")
@@ -163,7 +180,10 @@ sealed class ClassWriter
                 .Append(");\n");
         }
         foreach (var p in indexers)
+        {
             WriteIndexer(p);
+            Reference.Indexer(p);
+        }
         foreach (var (name, get, set) in getters)
             m_Register
                 .Append("        state.RegVar(\"")

@@ -85,14 +85,24 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             ctx.UseDelegate(d);
 
         var list = new StringBuilder();
+        var reference = new StringBuilder();
         foreach (var t in targets)
         {
             string wrap = WrapName(t.Type);
             string module = t.Module ?? ModuleOf(t.Type);
-            string code =
-                t.Type.TypeKind == TypeKind.Enum
-                    ? EmitEnum(t.Type, wrap)
-                    : new ClassWriter(ctx, t.Type, wrap).Write();
+            var doc = new ReferenceWriter(t.Type, ScriptName(t.Type));
+            string code;
+            if (t.Type.TypeKind == TypeKind.Enum)
+            {
+                code = EmitEnum(t.Type, wrap, doc);
+            }
+            else
+            {
+                var writer = new ClassWriter(ctx, t.Type, wrap);
+                code = writer.Write();
+                doc = writer.Reference;
+            }
+            reference.Append(doc.Write(module, KindOf(t.Type)));
             spc.AddSource(wrap + ".g.cs", SourceText.From(code, Encoding.UTF8));
             list.Append("        new global::VxEngine.ScriptBinding(typeof(")
                 .Append(Full(t.Type))
@@ -110,7 +120,46 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             "ScriptBindings.g.cs",
             SourceText.From(EmitRegistry(ctx, list.ToString()), Encoding.UTF8)
         );
+        foreach (var d in ctx.Delegates)
+        {
+            string name = ScriptName(d);
+            string call = string.Join(
+                ", ",
+                d.DelegateInvokeMethod!.Parameters.Select(p => p.Name + ": " + p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat))
+            );
+            reference
+                .Append("        new global::VxEngine.ScriptApiClass(")
+                .Append(ReferenceWriter.Literal(ModuleOf(d)))
+                .Append(", ")
+                .Append(ReferenceWriter.Literal(name))
+                .Append(", \"delegate\", \"\", [new global::VxEngine.ScriptApiMember(\"constructor\", ")
+                .Append(ReferenceWriter.Literal(name + "(fn, self) -> " + name))
+                .Append(", ")
+                .Append(ReferenceWriter.Literal("A delegate that calls fn(self, " + call + ")."))
+                .Append(")]),\n");
+        }
+        spc.AddSource(
+            "ScriptReference.g.cs",
+            SourceText.From(
+                Header
+                    + "/// <summary>The script reference of this assembly's bindings, made with them.</summary>\n"
+                    + "internal static class ScriptReference\n{\n"
+                    + "    public static readonly global::VxEngine.ScriptApiClass[] Classes =\n    [\n"
+                    + reference
+                    + "    ];\n}\n",
+                Encoding.UTF8
+            )
+        );
     }
+
+    static string KindOf(INamedTypeSymbol t) =>
+        t.TypeKind switch
+        {
+            TypeKind.Enum => "enum",
+            TypeKind.Struct => "struct",
+            TypeKind.Interface => "interface",
+            _ => t.IsStatic ? "static class" : "class",
+        };
 
     // ---- names ----
 
@@ -181,7 +230,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
 
     // ---- enums ----
 
-    static string EmitEnum(INamedTypeSymbol type, string wrap)
+    static string EmitEnum(INamedTypeSymbol type, string wrap, ReferenceWriter doc)
     {
         var sb = new StringBuilder();
         sb.Append(Header);
@@ -189,19 +238,19 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         sb.Append("    public static void Register(global::VxEngine.LuaState state)\n    {\n");
         sb.Append("        state.BeginEnum(\"").Append(ScriptName(type)).Append("\");\n");
         foreach (var f in type.GetMembers().OfType<IFieldSymbol>())
-            if (f.HasConstantValue)
-                sb.Append("        state.RegConstant(\"")
-                    .Append(f.Name)
-                    .Append("\", (double)")
-                    .Append(
-                        Convert
-                            .ToDouble(
-                                f.ConstantValue,
-                                System.Globalization.CultureInfo.InvariantCulture
-                            )
-                            .ToString("R", System.Globalization.CultureInfo.InvariantCulture)
-                    )
-                    .Append(");\n");
+        {
+            if (!f.HasConstantValue)
+                continue;
+            string value = Convert
+                .ToDouble(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture)
+                .ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+            sb.Append("        state.RegConstant(\"")
+                .Append(f.Name)
+                .Append("\", (double)")
+                .Append(value)
+                .Append(");\n");
+            doc.EnumValue(f, value);
+        }
         sb.Append("        state.EndEnum();\n    }\n}\n");
         return sb.ToString();
     }

@@ -13,7 +13,9 @@ internal static unsafe class ConfigSystemNative
         handle == 0 ? null : GCHandle.FromIntPtr(handle).Target as TableSet;
 
     public static nint ConfigSystemCreate(bool enableMmap, bool useVFS) =>
-        GCHandle.ToIntPtr(GCHandle.Alloc(new TableSet(enableMmap, useVFS, ConfigSystemReaderIndex.Schemas)));
+        GCHandle.ToIntPtr(
+            GCHandle.Alloc(new TableSet(enableMmap, useVFS, ConfigSystemReaderIndex.Schemas))
+        );
 
     /// <summary>The index descriptor (the set itself) when the index reads, none otherwise.</summary>
     public static nint ConfigSystemInitIndex(

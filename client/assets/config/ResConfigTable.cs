@@ -14,13 +14,11 @@ public static class ConfigSystemReaderIndex
     };
 
     /// <summary>The layouts that the row types above read at fixed offsets, by table name.</summary>
-    public static readonly IReadOnlyDictionary<string, VxEngine.TableRowSchema> Schemas = new Dictionary<
-        string,
-        VxEngine.TableRowSchema
-    >(StringComparer.Ordinal)
-    {
-        [ResConfigTable.TableName] = ResConfigRowData.Schema,
-    };
+    public static readonly IReadOnlyDictionary<string, VxEngine.TableRowSchema> Schemas =
+        new Dictionary<string, VxEngine.TableRowSchema>(StringComparer.Ordinal)
+        {
+            [ResConfigTable.TableName] = ResConfigRowData.Schema,
+        };
 }
 
 /// <summary>One row of "res-configs" (44 bytes), read in place; a view of no row when its pointer is none.</summary>

@@ -28,6 +28,8 @@ public static class VxGameAssetLoadProxy
         TemplateAssets.Register();
         TextureAssets.Register();
         ModelAssets.Register();
+        ClipAssets.Register();
+        MaskAssets.Register();
         SceneAssets.Register();
         ComponentsMananger.AddComponent<VxResourceSystem>();
     }
@@ -39,9 +41,13 @@ public static class VxGameAssetLoadProxy
         InitData("languages/" + LocalizationManager.Instance.CurrentLanguage, false);
         LoadPatchs();
         string reload = VxPath.PersistentDataPath + "/quillet/reload/persist";
-        EngineLog.Info(reload);
         if (Directory.Exists(reload))
+        {
+            EngineLog.Debug("reload folder: " + reload);
             VxFileSystem.SetVxfsDirectory(reload);
+        }
+        else
+            EngineLog.Debug("reload folder: " + reload + " (none)");
     }
 
     public static void InitData(string dataName, bool preferPersistent)

@@ -45,7 +45,7 @@ public sealed class ReadHandle : IDisposable
         int count = (int)Math.Min(Math.Min(bufferLength, available), int.MaxValue);
         long at = location.Offset + offset;
         nint target = (nint)buffer;
-        ThreadPool.UnsafeQueueUserWorkItem(
+        BackgroundWork.Queue<object?>(
             _ =>
             {
                 try

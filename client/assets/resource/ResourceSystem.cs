@@ -418,7 +418,7 @@ public sealed unsafe partial class ResourceSystem
     }
 
     /// <summary>The wall clock in 100 ns ticks, monotonic, for the pass budgets.</summary>
-    internal static long NowTicks => Stopwatch.GetElapsedTime(0).Ticks;
+    internal static long NowTicks => BackgroundWork.BudgetTicks;
 
     private static float GameTime => (float)Clock.Time;
 }

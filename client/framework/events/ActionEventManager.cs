@@ -1,3 +1,4 @@
+using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.Core;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
@@ -98,16 +99,14 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     /// </summary>
     public void RegisterActionEventAgent(int viewId)
     {
-        // TODO(game/components): ComponentManager.Instance.GetAnimatorControllerHash(viewId, true); no view has an
-        // animator until the component service exists.
-        RegisterActionEventAgent(viewId, controllerHash: 0);
+        RegisterActionEventAgent(viewId, ComponentManager.Instance.GetAnimatorControllerHash(viewId, true));
     }
 
     internal void RegisterActionEventAgent(int viewId, int controllerHash)
     {
         if (!m_PreLayersData.ContainsKey(viewId))
         {
-            // TODO(game/components): ComponentManager.Instance.RegisterAnimationListener(viewId).
+            ComponentManager.Instance.RegisterAnimationListener(viewId);
             m_PreLayersData.Add(viewId, null);
         }
         else if (m_AgentControllers.TryGetValue(viewId, out var held))
@@ -131,7 +130,7 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     {
         if (!m_PreLayersData.Remove(viewId))
             return;
-        // TODO(game/components): ComponentManager.Instance.UnRegisterAnimationListener(viewId).
+        ComponentManager.Instance.UnRegisterAnimationListener(viewId);
         // The hash registered is released, not the controller the view shows now, which may have changed since.
         if (m_AgentControllers.Remove(viewId, out var held))
             RemoveActionEventData(held);

@@ -55,6 +55,9 @@ internal sealed class HashedWheelBucket
     private HashedWheelTimeout? m_Head;
     private HashedWheelTimeout? m_Tail;
 
+    /// <summary>The first timeout of the slot, in placement order.</summary>
+    public HashedWheelTimeout? Head => m_Head;
+
     public HashedWheelBucket(HashedWheelFrameTimer timer)
     {
         m_Timer = timer;

@@ -78,7 +78,7 @@ public sealed partial class SoundManager
         PreSetMultiplePositions(audioObjectId);
         m_PositionList.Clear();
         foreach (var p in positions)
-            m_PositionList.Add(p, Vector3.UnitZ, Vector3.UnitY);
+            m_PositionList.Add(p, Vector3.UnitZ, VxMath.WorldUp);
         SoundEngineVxExtension.SetMultiplePositions(audioObjectId, m_PositionList, (ushort)m_PositionList.Count, mode);
     }
 

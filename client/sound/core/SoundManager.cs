@@ -294,7 +294,15 @@ public sealed partial class SoundManager : Singleton<SoundManager>
 
     private void InitBankManager()
     {
-        m_ResourceDataBase.Init(m_AudioBinaryData);
+        try
+        {
+            m_ResourceDataBase.Init(m_AudioBinaryData);
+        }
+        catch (ArgumentException e)
+        {
+            // A repeated key: what was indexed before it stays usable, and the sound starts with that.
+            m_Logger?.ErrorFormat("[SoundSystem] the sound id table is malformed: {0}", e.Message);
+        }
         InitEventManager();
         var bankManager = BankManager;
         bankManager.Init(m_FrameworkAdapter, m_Logger, AudioObjectManager, SoundEventManager, m_ResourceDataBase);
@@ -329,7 +337,15 @@ public sealed partial class SoundManager : Singleton<SoundManager>
 
     private void InitBehaviourManagers()
     {
-        // TODO(sound): initialise the sound behaviour registries (emitters, triggers, environments).
+        // TODO(sound): initialise the emitter and trigger registries once those components are built.
+        if (Settings?.EnableAudioEnvironment != false)
+        {
+            AudioEnvironmentManager.Instance.Awake();
+            AudioEnvironmentManager.Instance.Init();
+            AudioEnvironmentManager.Instance.SetActive(true);
+        }
+        else
+            AudioEnvironmentManager.Instance.SetActive(false);
     }
 
     private void PreloadPersistentBanks()
@@ -362,7 +378,8 @@ public sealed partial class SoundManager : Singleton<SoundManager>
                 }
                 m_FrameworkAdapter?.EndSample();
                 m_FrameworkAdapter?.BeginSample("SoundManager.BehaviourManager.Update");
-                // TODO(sound): update the sound behaviour registries.
+                // TODO(sound): update the emitter and trigger registries once those components are built.
+                AudioEnvironmentManager.Instance.Update();
                 m_FrameworkAdapter?.EndSample();
                 break;
             case SoundManagerStartState.Initializing:
@@ -381,7 +398,8 @@ public sealed partial class SoundManager : Singleton<SoundManager>
     public void Dispose()
     {
         m_State = SoundManagerStartState.Terminating;
-        // TODO(sound): dispose the sound behaviour registries.
+        // TODO(sound): dispose the emitter and trigger registries once those components are built.
+        AudioEnvironmentManager.Instance.Dispose();
         if (m_SoundGlobalGameObject != null)
         {
             if (EngineObject.IsAlive(m_SoundGlobalGameObject))

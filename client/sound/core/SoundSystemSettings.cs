@@ -1,3 +1,5 @@
+using VxEngine;
+
 namespace VxGame.SoundSystem;
 
 /// <summary>The audio quality a device runs at; the sound core plays the configured event of each level.</summary>
@@ -121,6 +123,25 @@ public sealed class SoundSystemSettings
     public string[]? PersistentBanks;
     public int NearestKRainDropNum = 2;
     public float MaxRainDropDistance = 25f;
+    public Color Sound3DGimzoDefaultColor;
+    public Color Sound3DGimzoPlayingColor;
+    public Color AudioObjectLowColor;
+    public Color AudioObjectMediumColor;
+    public Color AudioObjectHighColor;
+    public Color SoundTriggerBGMColor;
+    public Color SoundTriggerAmbient2DColor;
+    public Color SoundTriggerAmbient3DColor;
+    public Color SoundTriggerBGMAmbientColor;
+    public Color SoundTriggerEnvironmentColor;
+    public Color SoundTriggerLuaScrtiptColor;
+    public Color SoundTriggerBuildingColor;
+    public string ParticleEffectSoundPrefabFolderPath = "Assets/Res/Audio/Prefab/Effect";
+    public bool EnableParticleEffectSound = true;
+    public string ParticleEffectPrefabFolderPath = "Assets/Res/Effect/Prefabs";
+    public string ParticleEffectSoundDataTablePath = "Assets/Audio/Editor/particle_effect_sound_table.json";
+    public string BuildingAudioPrefabFolderPath = "Assets/Res/Audio/Prefab/Building";
+    public string BuildingAudioEditorDataPath = "Assets/Audio/Editor/Building";
+    public string OtherAudioPrefabFolderPath = "Assets/Res/Audio/Prefab/Others";
     public string SceneAudioPrefabFolderPath = "Assets/Res/Audio/Prefab/Scene";
     public List<AudioActionIdSegment> AudioActionIdSegments = [];
     public List<LanguageSoundFolder> LanguageSoundFolders =
@@ -163,6 +184,20 @@ public sealed class SoundSystemSettings
         return true;
     }
 
+    /// <summary>The editor's colours of a new or reset asset; the audio object colours stay as they are.</summary>
+    public void Reset()
+    {
+        Sound3DGimzoDefaultColor = new Color(0x3d / 255f, 0xa4 / 255f, 0xab / 255f, 0.5f);
+        Sound3DGimzoPlayingColor = new Color(0xfe / 255f, 0x8a / 255f, 0x71 / 255f, 0.5f);
+        SoundTriggerBGMColor = new Color(0, 0, 1, 0.3f);
+        SoundTriggerAmbient2DColor = new Color(0, 1, 1, 0.3f);
+        SoundTriggerAmbient3DColor = new Color(0, 1, 0, 0.3f);
+        SoundTriggerBGMAmbientColor = new Color(1, 0.922f, 0.016f, 0.3f);
+        SoundTriggerEnvironmentColor = new Color(0, 0, 1, 0.3f);
+        SoundTriggerLuaScrtiptColor = new Color(0, 0, 1, 0.3f);
+        SoundTriggerBuildingColor = new Color(0, 0, 0, 0.3f);
+    }
+
     /// <summary>Works out the squared distances before the settings are stored.</summary>
     public void PreSaveProcess()
     {
@@ -195,6 +230,26 @@ public static class SoundSystemUtils
 
     public static LoggerAdapter? GetLogger() => SoundManager.Instance.Logger;
 }
+
+/// <summary>Marks a field that holds an integrated action id, for the editor's picker.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SoundSystemAudioActionIdAttribute : Attribute
+{
+    public string LabelText = "";
+    public string Category = "";
+    public bool IsMusicCategory;
+}
+
+/// <summary>Marks a field that holds an event name, for the editor's picker.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SoundSystemAudioEventAttribute : Attribute
+{
+    public string Default = "";
+}
+
+/// <summary>Marks a field that holds an audio environment, for the editor's picker.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SoundSystemAudioEnvironmentAttribute : Attribute { }
 
 /// <summary>The ids that mean "none".</summary>
 public static class SoundEngineDef

@@ -44,6 +44,7 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
     private VxSoundManagerAdapter? m_Adapter;
     private bool m_IsStarted;
     private Dictionary<int, LuaFunction> m_EventHandlerId2EndCallback = [];
+    private string? m_CurSceneName;
     private LuaFunction? m_DeviceStatusChangedFunc;
     private LuaFunction? m_ViewObjectAudioEnvironmentChangedCallback;
     private int m_PlayerAvatarViewId;
@@ -197,7 +198,7 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
         core.PlayerAudioObjectId = 0;
     }
 
-    private void ViewObjectBeforeDeleted(int viewId)
+    internal void ViewObjectBeforeDeleted(int viewId)
     {
         if (m_AudioObjectManager == null || !m_AudioObjectManager.TryGetAudioViewObjRef(viewId, out var reference))
             return;
@@ -213,12 +214,20 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
 
     private void OnSceneLoaded(EventArgs args)
     {
-        // TODO(sound): load the scene's sound triggers once scene sound triggers are built.
+        // TODO(world/streaming): take the scene's name from its scene event once scene events carry one.
+        string? sceneName = null;
+        if (m_SoundManager == null || sceneName == null || SoundSystemUtils.GetSettings()?.EnableSceneAudioTrigger != true)
+            return;
+        if (sceneName == m_CurSceneName)
+            return;
+        // TODO(sound): unload the previous scene's sound triggers and load this scene's once scene triggers are built.
+        m_CurSceneName = sceneName;
     }
 
     private void OnScenePrepareUnLoad(EventArgs args)
     {
         // TODO(sound): unload the scene's sound triggers once scene sound triggers are built.
+        m_CurSceneName = null;
     }
 
     // ---- ends of sounds ----
@@ -395,13 +404,14 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
     public void SetViewObjectAudioEnvironmentChangedCallback(LuaFunction callback)
     {
         m_ViewObjectAudioEnvironmentChangedCallback = callback;
-        // TODO(sound): hook the audio environment manager's player-avatar environment change once environments are built.
+        AudioEnvironmentManager.Instance.OnPlayerAvatarAudioEnvironmentChanged = OnPlayerAvatarAudioEnvironmentChanged;
     }
 
     /// <summary>Called when the player avatar goes indoors or outdoors.</summary>
     [ScriptHidden]
-    public void OnPlayerAvatarAudioEnvironmentChanged(bool inDoor)
+    public void OnPlayerAvatarAudioEnvironmentChanged(AudioEnvironmentData? environmentData)
     {
+        bool inDoor = environmentData?.InDoor ?? false;
         if (m_ViewObjectAudioEnvironmentChangedCallback == null || inDoor == m_IsPlayerAvatarInDoor)
             return;
         m_IsPlayerAvatarInDoor = inDoor;
@@ -463,6 +473,19 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
     }
 
     public void UnregisterAudioDeviceStatusReceiver() => m_DeviceStatusChangedFunc = null;
+
+    /// <summary>A headset plug change reported by the SDK: the registered script function hears whether one is plugged.</summary>
+    [ScriptHidden]
+    public void OnHeadsetInfoCallback(bool success, bool status)
+    {
+        if (!success)
+        {
+            VxLog.Error(VxSoundLogger.Module, $"[SoundSystem] OnHeadsetInfoCallback is failed, {status}.", false);
+            return;
+        }
+        if (m_DeviceStatusChangedFunc != null)
+            LuaManager.Instance.CallFunction(m_DeviceStatusChangedFunc, new AudioDeviceStatus(status).OutputDeviceType == AudioOutputDeviceType.Headset);
+    }
 
     public void SetRainDropEffectEnabled(bool enable)
     {

@@ -25,7 +25,10 @@ public abstract class AudioObject
     public AudioObjectPriority Priority = AudioObjectPriority.High;
     public bool Is1P;
     public int PlayingCount;
+    public AudioEnvironmentObjectData? GoEnvData;
     protected AudioObjectPositionData? m_PositionData;
+
+    private static readonly SimplePool<AudioEnvironmentObjectData> s_EnvironmentDataPool = new(64);
 
     public virtual void Reset()
     {
@@ -45,7 +48,20 @@ public abstract class AudioObject
             VxAudioHelper.ReleaseAudioObjectPositionData(m_PositionData);
             m_PositionData = null;
         }
-        // TODO(sound): return the environment record once audio environments are built.
+        if (GoEnvData != null)
+        {
+            GoEnvData.Reset();
+            s_EnvironmentDataPool.ReleaseToPool(GoEnvData);
+            GoEnvData = null;
+        }
+    }
+
+    /// <summary>Works out the aux sends of the object's environments at its stored position.</summary>
+    public void UpdateAuxSend()
+    {
+        GoEnvData ??= s_EnvironmentDataPool.GetFromPool();
+        if (m_PositionData != null)
+            GoEnvData.UpdateAuxSend(AudioObjectId, m_PositionData.position);
     }
 
     public virtual string GetDisplayName() => Name;
@@ -54,7 +70,7 @@ public abstract class AudioObject
 
     public Vector3 GetPosition() => m_PositionData!.position;
 
-    public void SetPosition(Vector3 position) => SetPosition(position, Vector3.UnitZ, Vector3.UnitY);
+    public void SetPosition(Vector3 position) => SetPosition(position, Vector3.UnitZ, VxMath.WorldUp);
 
     public void SetPosition(Vector3 position, Vector3 forward, Vector3 up) => Send(position, position, forward, up);
 
@@ -62,6 +78,7 @@ public abstract class AudioObject
     protected void Send(Vector3 stored, Vector3 sent, Vector3 forward, Vector3 up)
     {
         m_PositionData ??= VxAudioHelper.CreateAudioObjectPositionData();
+        GoEnvData ??= s_EnvironmentDataPool.GetFromPool();
         m_PositionData.position = stored;
         m_PositionData.forward = forward;
         m_PositionData.up = up;
@@ -181,4 +198,12 @@ public sealed class AudioObjectPool(int capacity) : ObjectArrayPool<ReusableAudi
         wrapper = m_Array[(int)index];
         return wrapper.Active;
     }
+}
+
+/// <summary>A debug behaviour of the sound system that is not meant to be placed.</summary>
+public sealed class GameObjectDebugHelper : Behaviour
+{
+    protected override void Awake() => throw new NotImplementedException("GameObjectDebugHelper is a debug marker and has no behaviour");
+
+    protected override void OnDestroy() => EngineLog.Info("[SoundSystem] GameObjectDebugHelper.OnDestroy");
 }

@@ -185,7 +185,9 @@ public class AudioObjectManager
         if (!m_RegisteredGameObjects.Remove(id))
             return false;
         SoundEngineVxExtension.UnregisterGameObj(id);
-        // TODO(sound): take the object out of its audio environment once environments are built.
+        var environments = AudioEnvironmentManager.Instance;
+        if (environments.IsActive())
+            environments.UnregisterAudioObject(id);
         ClearSwitches(id);
         return true;
     }

@@ -9,7 +9,7 @@ public sealed class AudioObjectPositionData
 {
     public Vector3 position;
     public Vector3 forward = Vector3.UnitZ;
-    public Vector3 up = Vector3.UnitY;
+    public Vector3 up = VxMath.WorldUp;
 }
 
 /// <summary>At most four sends into aux buses, refilled in place by their owner.</summary>

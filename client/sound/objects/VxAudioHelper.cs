@@ -25,6 +25,7 @@ public static class VxAudioHelper
     public static Action<Component>? OnAudioBehaviourDisabled;
 
     private static readonly SimplePool<AudioObjectPositionData> s_AudioObjectPositionDataPool = new(64);
+    private static readonly SimplePool<AudioComponentEnvironmentData> s_AudioObjectEnvironmentDataPool = new(64);
 
     public static uint PostEvent(uint eventId, ulong id, object? cookie) =>
         SoundEngineVxExtension.PostEvent(eventId, id, IN_FLAG, GlobalEventCallback, cookie, 0, null);
@@ -37,8 +38,34 @@ public static class VxAudioHelper
     /// <summary>Returns a record unchanged: the next user overwrites it.</summary>
     public static void ReleaseAudioObjectPositionData(AudioObjectPositionData data) => s_AudioObjectPositionDataPool.ReleaseToPool(data);
 
+    public static AudioComponentEnvironmentData CreateAudioObjectEnvironmentData() => s_AudioObjectEnvironmentDataPool.GetFromPool();
+
+    /// <summary>Empties a record, then returns it.</summary>
+    public static void ReleaseAudioObjectEnvironmentData(AudioComponentEnvironmentData data)
+    {
+        data.Reset();
+        s_AudioObjectEnvironmentDataPool.ReleaseToPool(data);
+    }
+
     public static void DebugLogFormat(string format, params object[] args) { }
 
     public static void InfoLogFormat(string format, params object[] args) =>
         EngineLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+}
+
+/// <summary>The per-component environment record of the audio object component: its aux sends and last position.</summary>
+public sealed class AudioComponentEnvironmentData
+{
+    public readonly List<uint> ActiveEnvironments = [];
+    public readonly AuxSendList AuxSends = new();
+    public System.Numerics.Vector3 LastPosition;
+    public bool Changed;
+
+    public void Reset()
+    {
+        ActiveEnvironments.Clear();
+        AuxSends.Reset();
+        LastPosition = default;
+        Changed = false;
+    }
 }

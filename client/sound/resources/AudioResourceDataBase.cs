@@ -40,6 +40,11 @@ public sealed class AudioResourceDataBase
     /// <summary>Rebuilds every index; a repeated key stops with an error and leaves what was indexed before it.</summary>
     public void CreateIndexes(AudioResourceTable table)
     {
+        // A table read from a file may leave arrays out: they count as empty.
+        table.Events ??= [];
+        table.SwitchGroups ??= [];
+        table.Banks ??= [];
+        table.HRTFBusIds ??= [];
         m_EventName2Event = new Dictionary<string, AudioEvent>(table.Events.Length);
         m_EventId2Event = new Dictionary<uint, AudioEvent>(table.Events.Length);
         m_BankName2Bank = new Dictionary<string, AudioBank>(table.Banks.Length);
@@ -53,14 +58,14 @@ public sealed class AudioResourceDataBase
         for (int i = 0; i < table.Events.Length; i++)
         {
             var e = table.Events[i];
-            m_EventName2Event.Add(e.EventName, e);
+            m_EventName2Event.Add(e.EventName ?? "", e);
             m_EventId2Event.Add(e.Id, e);
             e.InnerIndex = i;
         }
         foreach (var bank in table.Banks)
         {
             m_BankId2Bank.Add(bank.Id, bank);
-            m_BankName2Bank.Add(bank.BankName, bank);
+            m_BankName2Bank.Add(bank.BankName ?? "", bank);
             if (bank.IsSwitchBaseBank())
                 m_DividingBankSwitchGroup.Add(bank.SubBankInfo!.SwitchGroupId);
         }
@@ -73,7 +78,7 @@ public sealed class AudioResourceDataBase
         {
             m_SwitchGroupId2SwitchGroup.Add(group.Id, group);
             m_SwitchGroupName2SwitchGroup.Add(group.Name, group);
-            foreach (var s in group.Switches)
+            foreach (var s in group.Switches ?? [])
             {
                 m_SwitchId2Switch[s.Id] = s;
                 m_SwitchName2Switch[s.Name] = s;

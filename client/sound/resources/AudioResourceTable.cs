@@ -75,7 +75,7 @@ public sealed class SubBankInfo
         if (m_SwitchId2BankId != null)
             return;
         m_SwitchId2BankId = [];
-        foreach (uint subId in SubBankIds)
+        foreach (uint subId in SubBankIds ?? [])
         {
             if (!banks.TryGetValue(subId, out var sub) || sub.SubBankInfo?.SwitchIds == null)
                 continue;

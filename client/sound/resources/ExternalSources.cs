@@ -82,3 +82,26 @@ public class SimpleVoiceInfo : IComparable<SimpleVoiceInfo>
     // Identity: voice lines are compared by content but hashed as objects.
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 }
+
+/// <summary>The authoring form of a voice line: the voice table's columns beside the played record.</summary>
+public sealed class VoiceInfo : SimpleVoiceInfo
+{
+    public string TalkerName = "";
+    public string Tags = "";
+    public string Content = "";
+    public float Duration;
+    public string TemplateEvent = "";
+    public IntegratedAudioActionData? AudioActionData;
+    public List<string> OriginalExternalSources = [];
+    public string? ExternalSource_0, ExternalSource_1, ExternalSource_2, ExternalSource_3, ExternalSource_4, ExternalSource_5;
+    public string? ExternalSource_6, ExternalSource_7, ExternalSource_8, ExternalSource_9, ExternalSource_10;
+
+    /// <summary>The template events the settings offer, as (shown name, event name) for a drop-down.</summary>
+    public static List<(string Text, string Value)> GetTemplateEvents()
+    {
+        var items = new List<(string, string)>();
+        foreach (var t in SoundSystemUtils.GetSettings()?.ExternalSourceTemplates ?? [])
+            items.Add((t.DisplayName, t.EventName));
+        return items;
+    }
+}

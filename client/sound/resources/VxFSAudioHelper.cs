@@ -47,6 +47,16 @@ public static class VxFSAudioHelper
         return under;
     }
 
+    /// <summary>The generated banks' folder of the authoring tools.</summary>
+    public static string BanksBaseFullPathInEditor
+    {
+        get
+        {
+            string hidden = Path.GetFullPath(Path.Combine(DataPath, "Audio/HiddenAssets~/GeneratedSoundBanks"));
+            return Directory.Exists(hidden) ? hidden : Path.GetFullPath(Path.Combine(DataPath, "Audio/GeneratedSoundBanks"));
+        }
+    }
+
     public static FileExist IsFileExists(string path) =>
         SystemPath2VxFSPath(path, out _) ? FileExist.NotImplement : FileExist.No;
 }

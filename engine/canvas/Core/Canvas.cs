@@ -32,7 +32,7 @@ public class Canvas : UIBehaviour, ISortedDrawable
     int m_SortingLayerId;
     int m_SortingOrder;
     float m_ScaleFactor = 1f;
-    internal readonly UiGeometry m_Geometry = new();
+    internal UiGeometry m_Geometry = new();
     internal int m_HierarchyOrder;
     internal bool m_Registered;
 
@@ -195,6 +195,12 @@ public class Canvas : UIBehaviour, ISortedDrawable
     }
 
     protected override void OnDestroy() => m_Geometry.Dispose();
+
+    protected override void OnCopied()
+    {
+        m_Geometry = new UiGeometry();
+        m_Registered = false;
+    }
 
     void NotifyHierarchy()
     {

@@ -13,7 +13,7 @@ public static class CanvasUpdates
     static readonly List<Canvas> s_Canvases = [];
     static readonly List<Graphic> s_Tweens = [];
     static readonly List<Graphic> s_TweenSnapshot = [];
-    static UiVertex[] s_Scratch = new UiVertex[256];
+    static readonly CanvasBatcher s_Batcher = new();
     static long s_LastFrame = -1;
     static bool s_Hooked;
     static int s_Depth;
@@ -21,17 +21,20 @@ public static class CanvasUpdates
     /// <summary>Raised after layouts ran and before meshes are gathered: late changes to graphics land in this frame.</summary>
     public static event Action? WillRenderCanvases;
 
+    static readonly Action s_OnPreparing = OnPreparing;
+    static readonly Action s_OnRenderStep = OnRenderStep;
+
     internal static void Hook()
     {
         if (!s_Hooked)
         {
-            Renderer.Preparing += OnPreparing;
+            Renderer.Preparing += s_OnPreparing;
             s_Hooked = true;
         }
         // Engine.Reset clears the frame's events and restarts the frame count, so the fallback is hooked again
         // each time a canvas wakes and the next frame runs the update in any case.
-        Engine.Render -= OnRenderStep;
-        Engine.Render += OnRenderStep;
+        Engine.Render -= s_OnRenderStep;
+        Engine.Render += s_OnRenderStep;
         s_LastFrame = -1;
     }
 
@@ -143,11 +146,11 @@ public static class CanvasUpdates
     /// <summary>Gathers a canvas's graphics, in hierarchy order, into its batches.</summary>
     static void Build(Canvas canvas)
     {
-        var geometry = canvas.m_Geometry;
-        geometry.Clear();
         s_Depth = 0;
+        s_Batcher.Begin();
         var toCanvas = canvas.Transform.WorldToLocalMatrix;
-        Walk(canvas, canvas.Transform, toCanvas, 1f, false, default, geometry);
+        Walk(canvas, canvas.Transform, toCanvas, 1f, false, default, canvas.m_Geometry);
+        s_Batcher.Finish(canvas.m_Geometry);
     }
 
     static void Walk(Canvas canvas, Transform t, in Matrix4x4 toCanvas, float alpha, bool clip, Vector4 clipRect, UiGeometry geometry)
@@ -212,26 +215,7 @@ public static class CanvasUpdates
         if (!EngineObject.IsAlive(material))
             return;
         var toThis = graphic.Transform.LocalToWorldMatrix * toCanvas;
-        if (s_Scratch.Length < n)
-            s_Scratch = new UiVertex[Math.Max(n, s_Scratch.Length * 2)];
-        var source = graphic.m_Mesh;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (int i = 0; i < n; i++)
-        {
-            var v = source[i];
-            v.Position = Vector3.Transform(v.Position, toThis);
-            if (alpha < 1f)
-                v.Color = v.Color with { A = v.Color.A * alpha };
-            s_Scratch[i] = v;
-            min = Vector2.Min(min, new Vector2(v.Position.X, v.Position.Y));
-            max = Vector2.Max(max, new Vector2(v.Position.X, v.Position.Y));
-        }
-        // Wholly clipped graphics are left out.
-        if (clip && (max.X <= clipRect.X || max.Y <= clipRect.Y || min.X >= clipRect.Z || min.Y >= clipRect.W))
-            return;
-        geometry.Use(material, graphic.MainTexture, clip, clipRect);
-        geometry.Add(s_Scratch.AsSpan(0, n), graphic.m_MeshIndices.AsSpan(0, graphic.m_MeshIndexCount));
+        s_Batcher.Add(graphic, material, toThis, alpha, clip, clipRect);
     }
 
     /// <summary>Orders canvases as the hierarchy does (depth-first, siblings in order); equal sorting then draws in that order.</summary>

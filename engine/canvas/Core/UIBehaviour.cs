@@ -6,6 +6,33 @@ namespace VxEngine;
 /// </summary>
 public abstract class UIBehaviour : Behaviour
 {
+    // Not an engine object, so a template copy keeps its original's token: that is how a copy knows it is one.
+    sealed class Token(UIBehaviour owner)
+    {
+        public readonly UIBehaviour Owner = owner;
+    }
+
+    Token m_Token;
+
+    protected UIBehaviour() => m_Token = new Token(this);
+
+    /// <summary>Wakes the component; a copy made from a template first gets state of its own (<see cref="OnCopied"/>).</summary>
+    protected override void Awake()
+    {
+        if (!ReferenceEquals(m_Token.Owner, this))
+        {
+            m_Token = new Token(this);
+            OnCopied();
+        }
+    }
+
+    /// <summary>
+    /// This component was copied field by field from another (a template's): make new what it must not share
+    /// with its original (listener lists, caches, buffers). References to objects of the copied hierarchy
+    /// already point at the copies.
+    /// </summary>
+    protected virtual void OnCopied() { }
+
     /// <summary>Whether the component takes part: enabled and on an active object.</summary>
     public virtual bool IsActive() => IsAlive(this) && IsActiveAndEnabled;
 

@@ -12,11 +12,11 @@ public class EventSystem : UIBehaviour
 {
     static readonly List<EventSystem> s_Systems = [];
 
-    readonly Dictionary<int, PointerEventData> m_Pointers = [];
-    readonly List<RaycastResult> m_Results = [];
-    readonly List<int> m_Released = [];
-    readonly List<int> m_Ids = [];
-    readonly BaseEventData m_BaseData = new();
+    Dictionary<int, PointerEventData> m_Pointers = [];
+    List<RaycastResult> m_Results = [];
+    List<int> m_Released = [];
+    List<int> m_Ids = [];
+    BaseEventData m_BaseData = new();
     SceneObject? m_Selected;
     bool m_Selecting;
 
@@ -36,6 +36,16 @@ public class EventSystem : UIBehaviour
 
     /// <summary>Whether the mouse stands for pointer 0 (a touch screen sends touches instead).</summary>
     public bool MouseAsTouch { get; set; } = true;
+
+    protected override void OnCopied()
+    {
+        m_Pointers = [];
+        m_Results = [];
+        m_Released = [];
+        m_Ids = [];
+        m_BaseData = new();
+        m_Selected = null;
+    }
 
     protected override void OnEnable()
     {

@@ -27,7 +27,6 @@ public static class LayoutRebuilder
         }
         if (!s_Queue.Contains(root))
             s_Queue.Add(root);
-        CanvasUpdates.Hook();
     }
 
     /// <summary>Runs the layout under and at this rectangle now.</summary>

@@ -218,6 +218,15 @@ public abstract class Graphic : UIBehaviour
         SetAllDirty();
     }
 
+    protected override void OnCopied()
+    {
+        VerticesDirtied = null;
+        MaterialDirtied = null;
+        LayoutDirtied = null;
+        m_Tween = default;
+        m_VerticesDirty = true;
+    }
+
     protected override void OnDisable() => SetLayoutDirty();
 
     protected internal override void OnRectTransformDimensionsChange() => SetVerticesDirty();

@@ -208,6 +208,8 @@ public sealed class SpriteAtlas
     /// </summary>
     public static SpriteAtlas Load(string path, ReadOnlySpan<byte> index, Func<string, Texture2D?> loadPage)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(index))
+            throw new InvalidDataException($"{path}: not an atlas index: the text is not UTF-8");
         JsonDocument doc;
         try
         {

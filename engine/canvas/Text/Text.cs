@@ -21,8 +21,8 @@ public class Text : MaskableGraphic, ILayoutElement
     int m_MinSize = 10;
     int m_MaxSize = 40;
     bool m_RichText = true;
-    readonly TextGenerator m_Generator = new();
-    readonly TextGenerator m_Measure = new();
+    TextGenerator m_Generator = new();
+    TextGenerator m_Measure = new();
     int m_Page = -1;
 
     public string Value
@@ -72,7 +72,13 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>The layout of the last fill: lines, characters, links.</summary>
     public TextGenerator Generator => m_Generator;
 
-    public override Texture2D? MainTexture => GlyphAtlas.PageTexture(m_Page >= 0 ? m_Page : GlyphAtlas.CurrentPage);
+    /// <summary>Whether glyphs come from the distance-field pages.</summary>
+    protected virtual bool UsesDistanceField => false;
+
+    public override Texture2D? MainTexture =>
+        UsesDistanceField
+            ? GlyphAtlas.PageTexture(m_Page >= 0 ? m_Page : GlyphAtlas.CurrentSdfPage, true)
+            : GlyphAtlas.PageTexture(m_Page >= 0 ? m_Page : GlyphAtlas.CurrentPage, false);
 
     /// <summary>The lines the last fill made.</summary>
     public int LineCount
@@ -109,6 +115,13 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        m_Generator = new TextGenerator();
+        m_Measure = new TextGenerator();
+    }
+
     void EnsureLaidOut()
     {
         if (m_VerticesDirty)
@@ -116,7 +129,7 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>The settings for laying out at the current rectangle.</summary>
-    public TextSettings GetGenerationSettings(Vector2 extents)
+    public virtual TextSettings GetGenerationSettings(Vector2 extents)
     {
         var canvas = Canvas;
         float scale = canvas != null && canvas.RenderMode != RenderMode.WorldSpace ? canvas.ScaleFactor : 1f;
@@ -137,6 +150,7 @@ public class Text : MaskableGraphic, ILayoutElement
             BestFit = m_BestFit,
             MinSize = m_MinSize,
             MaxSize = m_MaxSize,
+            Sdf = UsesDistanceField,
         };
     }
 

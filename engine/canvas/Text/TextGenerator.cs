@@ -36,6 +36,9 @@ public struct TextSettings
     public bool BestFit;
     public int MinSize;
     public int MaxSize;
+
+    /// <summary>Whether glyphs come from the distance-field pages (sharp at any size and scale).</summary>
+    public bool Sdf;
 }
 
 /// <summary>A quad of one glyph (or an underline) in the text's local space.</summary>
@@ -187,11 +190,11 @@ public sealed class TextGenerator
             s.LineSpacing = 1f;
         s.FontSize = Math.Max(1, s.FontSize);
         FontSizeUsed = s.FontSize;
-        int page = GlyphAtlas.CurrentPage;
+        int page = s.Sdf ? GlyphAtlas.CurrentSdfPage : GlyphAtlas.CurrentPage;
         if (!Parse(text, s, page))
         {
             // The page filled: this layout starts the next one.
-            page = GlyphAtlas.AddPage();
+            page = GlyphAtlas.AddPage(s.Sdf);
             Parse(text, s, page);
         }
         Page = page;
@@ -241,25 +244,25 @@ public sealed class TextGenerator
             if (codepoint != '\n')
             {
                 var (font, glyph) = s.Font.Resolve(codepoint == '\t' ? ' ' : codepoint);
-                int raster = Math.Max(1, (int)MathF.Round(size * s.ScaleFactor));
-                if (!GlyphAtlas.TryGet(font, glyph, raster, style, page, out var info))
+                int raster = s.Sdf ? GlyphAtlas.SdfRaster : Math.Max(1, (int)MathF.Round(size * s.ScaleFactor));
+                if (!GlyphAtlas.TryGet(font, glyph, raster, style, page, s.Sdf, out var info))
                     return false;
-                var metrics = GlyphAtlas.SkiaFont(font, raster, style).Metrics;
+                var (ascent, descent) = GlyphAtlas.Metrics(font, raster, style);
                 ch.Font = font;
                 ch.Glyph = info;
                 ch.Scale = size / (float)raster;
-                ch.Ascent = -metrics.Ascent * ch.Scale;
-                ch.Descent = metrics.Descent * ch.Scale;
+                ch.Ascent = ascent * ch.Scale;
+                ch.Descent = descent * ch.Scale;
                 if (codepoint == '\t')
                     ch.Glyph = info with { W = 0, H = 0, Advance = info.Advance * 4f };
             }
             else
             {
-                var metrics = GlyphAtlas.SkiaFont(s.Font, Math.Max(1, (int)MathF.Round(size * s.ScaleFactor)), style).Metrics;
+                var (ascent, descent) = GlyphAtlas.Metrics(s.Font, Math.Max(1, (int)MathF.Round(size * s.ScaleFactor)), style);
                 ch.Font = s.Font;
                 ch.Scale = 1f / s.ScaleFactor;
-                ch.Ascent = -metrics.Ascent / s.ScaleFactor;
-                ch.Descent = metrics.Descent / s.ScaleFactor;
+                ch.Ascent = ascent / s.ScaleFactor;
+                ch.Descent = descent / s.ScaleFactor;
             }
             m_Chars.Add(ch);
         }
@@ -418,9 +421,9 @@ public sealed class TextGenerator
             }
             if (end == line.StartCharIndex)
             {
-                var metrics = GlyphAtlas.SkiaFont(s.Font, Math.Max(1, (int)MathF.Round(s.FontSize * s.ScaleFactor)), s.Style).Metrics;
-                ascent = -metrics.Ascent / s.ScaleFactor;
-                descent = metrics.Descent / s.ScaleFactor;
+                var (a, d) = GlyphAtlas.Metrics(s.Font, Math.Max(1, (int)MathF.Round(s.FontSize * s.ScaleFactor)), s.Style);
+                ascent = a / s.ScaleFactor;
+                descent = d / s.ScaleFactor;
             }
             float h = (ascent + descent) * (l == m_Lines.Count - 1 ? 1f : s.LineSpacing);
             line.TopY = ascent; // ascent for now; turned into the top below

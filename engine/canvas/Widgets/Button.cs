@@ -4,7 +4,7 @@ namespace VxEngine;
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     /// <summary>Called on each click of the left button or finger, and on submit.</summary>
-    public UiEvent OnClick { get; } = new();
+    public UiEvent OnClick { get; private set; } = new();
 
     void Press()
     {
@@ -21,4 +21,10 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     public virtual void OnSubmit(BaseEventData eventData) => Press();
+
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        OnClick = new();
+    }
 }

@@ -54,13 +54,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// <summary>Shown while the field is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
-    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> OnValueChanged { get; private set; } = new();
 
     /// <summary>Called when editing ends (focus lost, Enter on a single line, or submit).</summary>
-    public UiEvent<string> OnEndEdit { get; } = new();
+    public UiEvent<string> OnEndEdit { get; private set; } = new();
 
     /// <summary>Called with the text when Enter submits it.</summary>
-    public UiEvent<string> Submitted { get; } = new();
+    public UiEvent<string> Submitted { get; private set; } = new();
 
     /// <summary>Decides what a typed character becomes (0 refuses it), after the content type's filter.</summary>
     public Func<string, int, char, char>? OnValidateInput { get; set; }
@@ -459,6 +459,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         // Escape puts back what the field held when editing began.
         SetText(m_OriginalText, true);
         DeactivateInputField();
+    }
+
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        OnValueChanged = new();
+        OnEndEdit = new();
+        Submitted = new();
+        m_Focused = false;
+        m_Caret = null;
     }
 }
 

@@ -57,10 +57,10 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public Vector2 Velocity { get => m_Velocity; set => m_Velocity = value; }
 
     /// <summary>Called with the normalized position whenever it changes, however it was moved.</summary>
-    public UiEvent<Vector2> OnValueChanged { get; } = new();
+    public UiEvent<Vector2> OnValueChanged { get; private set; } = new();
 
     /// <summary>Called when something other than the view itself moved the content (code setting its position).</summary>
-    public UiEvent<Vector2> OnMovedByCode { get; } = new();
+    public UiEvent<Vector2> OnMovedByCode { get; private set; } = new();
 
     public Scrollbar? HorizontalScrollbar
     {
@@ -393,5 +393,20 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             m_VerticalScrollbar.Value = normalized.Y;
         }
         m_UpdatingScrollbars = false;
+    }
+
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        OnValueChanged = new();
+        OnMovedByCode = new();
+        // The copy listens to its own scroll bars, not its original.
+        var h = m_HorizontalScrollbar;
+        var v = m_VerticalScrollbar;
+        m_HorizontalScrollbar = m_VerticalScrollbar = null;
+        HorizontalScrollbar = h;
+        VerticalScrollbar = v;
+        m_Dragging = false;
+        m_Velocity = default;
     }
 }

@@ -21,7 +21,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     bool m_WholeNumbers;
     float m_Value;
 
-    public UiEvent<float> OnValueChanged { get; } = new();
+    public UiEvent<float> OnValueChanged { get; private set; } = new();
 
     /// <summary>Stretched from the start of its parent to the value.</summary>
     public RectTransform? FillRect { get => m_FillRect; set { m_FillRect = value; UpdateVisuals(); } }
@@ -153,4 +153,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        OnValueChanged = new();
+    }
 }

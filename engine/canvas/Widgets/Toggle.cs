@@ -9,7 +9,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>The graphic shown while on (a check mark).</summary>
     public Graphic? Graphic { get; set; }
 
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    public UiEvent<bool> OnValueChanged { get; private set; } = new();
 
     public ToggleGroup? Group
     {
@@ -91,6 +91,12 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     public virtual void OnSubmit(BaseEventData eventData) => Flip();
+
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        OnValueChanged = new();
+    }
 }
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless switching off is allowed).</summary>

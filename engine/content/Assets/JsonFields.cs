@@ -9,10 +9,15 @@ namespace VxEngine;
 /// </summary>
 internal static class JsonFields
 {
-    public static string Join(string where, string key) => where.Length == 0 ? key : where + "." + key;
+    public static string Join(string where, string key) =>
+        where.Length == 0 ? key : where + "." + key;
 
-    public static ContentFormatException Wrong(string file, string field, string expected, JsonElement found) =>
-        new(file, $"{field}: expected {expected}, found {Describe(found)}");
+    public static ContentFormatException Wrong(
+        string file,
+        string field,
+        string expected,
+        JsonElement found
+    ) => new(file, $"{field}: expected {expected}, found {Describe(found)}");
 
     private static string Describe(JsonElement e) =>
         e.ValueKind switch
@@ -37,7 +42,18 @@ internal static class JsonFields
             return null;
         if (v.ValueKind != JsonValueKind.String)
             throw Wrong(file, Join(where, key), "text", v);
-        return v.GetString();
+        try
+        {
+            return v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // The reader's word for bytes that are not UTF-8 or an escape that is half a character.
+            throw new ContentFormatException(
+                file,
+                $"{Join(where, key)}: text that is not valid Unicode"
+            );
+        }
     }
 
     public static bool? Bool(string file, string where, JsonElement e, string key)
@@ -63,13 +79,23 @@ internal static class JsonFields
 
     public static float Finite(string file, string field, JsonElement v)
     {
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
+        if (
+            v.ValueKind != JsonValueKind.Number
+            || !v.TryGetSingle(out float f)
+            || !float.IsFinite(f)
+        )
             throw Wrong(file, field, "a finite number", v);
         return f;
     }
 
     /// <summary>An array of <paramref name="into"/>'s length (or, when <paramref name="shortest"/> is given, of that many up to it) of finite numbers.</summary>
-    public static int Numbers(string file, string field, JsonElement v, Span<float> into, int shortest = -1)
+    public static int Numbers(
+        string file,
+        string field,
+        JsonElement v,
+        Span<float> into,
+        int shortest = -1
+    )
     {
         int min = shortest < 0 ? into.Length : shortest;
         int length = v.ValueKind == JsonValueKind.Array ? v.GetArrayLength() : -1;
@@ -87,7 +113,13 @@ internal static class JsonFields
         return length;
     }
 
-    public static Vector3 Vector3(string file, string where, JsonElement e, string key, Vector3 fallback)
+    public static Vector3 Vector3(
+        string file,
+        string where,
+        JsonElement e,
+        string key,
+        Vector3 fallback
+    )
     {
         if (!e.TryGetProperty(key, out var v))
             return fallback;

@@ -13,10 +13,13 @@ public static class ModelAssets
 {
     public const string Extension = ".vxmodel";
     public const uint Magic = 0x444D5856; // "VXMD"
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     private const int MaxNodes = 65536;
     public const int MaxVertices = 1 << 24;
+
+    /// <summary>How deep nodes may nest: transforms update their parents first, one call a level.</summary>
+    public const int MaxDepth = 1024;
 
     public sealed class Node
     {
@@ -26,6 +29,7 @@ public static class ModelAssets
         public Quaternion Rotation = Quaternion.Identity;
         public Vector3 Scale = Vector3.One;
         public int Mesh = -1;
+        public int Skin = -1;
     }
 
     public sealed class MeshData
@@ -35,12 +39,24 @@ public static class ModelAssets
         public Vector3[] Normals = [];
         public Vector2[] Uvs = [];
         public int[] Indices = [];
+
+        /// <summary>Per vertex four joint numbers (into the skin's joints) and their weights; empty when not skinned.</summary>
+        public BoneWeight4[] Weights = [];
+        public readonly List<BlendShape> Shapes = [];
+    }
+
+    /// <summary>The joints of a skin (node indices) and, per joint, the matrix from mesh space into the joint's at bind time.</summary>
+    public sealed class SkinData
+    {
+        public int[] Joints = [];
+        public Matrix4x4[] InverseBindMatrices = [];
     }
 
     public sealed class ModelData
     {
         public readonly List<Node> Nodes = [];
         public readonly List<MeshData> Meshes = [];
+        public readonly List<SkinData> Skins = [];
     }
 
     public static void Register() => VxFileSystem.RegisterLoader(Extension, Parse, Build);
@@ -67,6 +83,7 @@ public static class ModelAssets
             w.Write(n.Rotation.W);
             Write(w, n.Scale);
             w.Write(n.Mesh);
+            w.Write(n.Skin);
         }
         foreach (var m in model.Meshes)
         {
@@ -87,9 +104,51 @@ public static class ModelAssets
             }
             foreach (int i in m.Indices)
                 w.Write(i);
+            WriteSkinning(w, m);
+        }
+        w.Write(model.Skins.Count);
+        foreach (var skin in model.Skins)
+        {
+            w.Write(skin.Joints.Length);
+            foreach (int j in skin.Joints)
+                w.Write(j);
+            for (int j = 0; j < skin.Joints.Length; j++)
+            {
+                var m = j < skin.InverseBindMatrices.Length ? skin.InverseBindMatrices[j] : Matrix4x4.Identity;
+                for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    w.Write(m[r, c]);
+            }
         }
         w.Flush();
         return stream.ToArray();
+    }
+
+    private static void WriteSkinning(BinaryWriter w, MeshData m)
+    {
+        w.Write(m.Weights.Length > 0 ? 1 : 0);
+        foreach (var b in m.Weights)
+        {
+            w.Write(b.Bone0);
+            w.Write(b.Bone1);
+            w.Write(b.Bone2);
+            w.Write(b.Bone3);
+            w.Write(b.Weight0);
+            w.Write(b.Weight1);
+            w.Write(b.Weight2);
+            w.Write(b.Weight3);
+        }
+        w.Write(m.Shapes.Count);
+        foreach (var shape in m.Shapes)
+        {
+            var name = Encoding.UTF8.GetBytes(shape.Name);
+            w.Write((ushort)name.Length);
+            w.Write(name);
+            foreach (var d in shape.DeltaPositions)
+                Write(w, d);
+            for (int i = 0; i < shape.DeltaPositions.Length; i++)
+                Write(w, i < shape.DeltaNormals.Length ? shape.DeltaNormals[i] : Vector3.Zero);
+        }
     }
 
     private static void Write(BinaryWriter w, Vector3 v)
@@ -105,7 +164,8 @@ public static class ModelAssets
         var r = new Reader(path, bytes);
         if (r.U32() != Magic)
             throw new ContentFormatException(path, "not a cooked model (bad magic)");
-        if (r.U16() != Version)
+        ushort version = r.U16();
+        if (version != 1 && version != Version)
             throw new ContentFormatException(
                 path,
                 "a cooked model of another version: cook it again"
@@ -114,6 +174,7 @@ public static class ModelAssets
         int nodes = r.Count(MaxNodes, "nodes");
         int meshes = r.Count(MaxNodes, "meshes");
         var model = new ModelData();
+        var depths = new int[nodes];
         for (int i = 0; i < nodes; i++)
         {
             var n = new Node { Name = r.Text() };
@@ -122,6 +183,13 @@ public static class ModelAssets
                 throw new ContentFormatException(
                     path,
                     $"node {i} \"{n.Name}\": its parent must come before it"
+                );
+            // Roots after the first are placed under the first.
+            depths[i] = n.Parent >= 0 ? depths[n.Parent] + 1 : (i > 0 ? 1 : 0);
+            if (depths[i] >= MaxDepth)
+                throw new ContentFormatException(
+                    path,
+                    $"node {i} \"{n.Name}\": nodes nest deeper than {MaxDepth}"
                 );
             n.Position = r.Vec3();
             n.Rotation = Quaternion.Normalize(new Quaternion(r.F32(), r.F32(), r.F32(), r.F32()));
@@ -132,6 +200,8 @@ public static class ModelAssets
                     path,
                     $"node {i} \"{n.Name}\": mesh {n.Mesh} does not exist"
                 );
+            if (version >= 2)
+                n.Skin = r.I32();
             model.Nodes.Add(n);
         }
         for (int i = 0; i < meshes; i++)
@@ -165,14 +235,86 @@ public static class ModelAssets
                     );
                 m.Indices[x] = index;
             }
+            if (version >= 2)
+                ReadSkinning(path, ref r, m, i, vertices);
             model.Meshes.Add(m);
+        }
+        if (version >= 2)
+        {
+            int skins = r.Count(MaxNodes, "skins");
+            for (int s = 0; s < skins; s++)
+            {
+                int joints = r.Count(MaxNodes, "joints");
+                r.Need((long)joints * 68);
+                var skin = new SkinData { Joints = new int[joints], InverseBindMatrices = new Matrix4x4[joints] };
+                for (int j = 0; j < joints; j++)
+                {
+                    skin.Joints[j] = r.I32();
+                    if ((uint)skin.Joints[j] >= (uint)nodes)
+                        throw new ContentFormatException(path, $"skin {s}: joint {j} names node {skin.Joints[j]}, past its {nodes} nodes");
+                }
+                for (int j = 0; j < joints; j++)
+                {
+                    var m = new Matrix4x4();
+                    for (int row = 0; row < 4; row++)
+                    for (int c = 0; c < 4; c++)
+                        m[row, c] = r.F32();
+                    skin.InverseBindMatrices[j] = m;
+                }
+                model.Skins.Add(skin);
+            }
+            foreach (var n in model.Nodes)
+                if (n.Skin < -1 || n.Skin >= skins || (n.Skin >= 0 && n.Mesh < 0))
+                    throw new ContentFormatException(path, $"node \"{n.Name}\": skin {n.Skin} does not exist or has no mesh");
+            foreach (var n in model.Nodes)
+                if (n.Skin >= 0)
+                {
+                    int count = model.Skins[n.Skin].Joints.Length;
+                    foreach (var b in model.Meshes[n.Mesh].Weights)
+                        if (b.Bone0 >= count || b.Bone1 >= count || b.Bone2 >= count || b.Bone3 >= count)
+                            throw new ContentFormatException(path, $"node \"{n.Name}\": a vertex names a joint past the skin's {count}");
+                }
         }
         if (nodes == 0)
             throw new ContentFormatException(path, "a model has at least one node");
         return model;
     }
 
-    /// <summary>The model's template: one object per node under the first root, meshes drawn with a lit colour.</summary>
+    private static void ReadSkinning(string path, ref Reader r, MeshData m, int mesh, int vertices)
+    {
+        int skinned = r.Count(1, "skinning flags");
+        if (skinned == 1)
+        {
+            r.Need((long)vertices * 32);
+            m.Weights = new BoneWeight4[vertices];
+            for (int v = 0; v < vertices; v++)
+            {
+                var b = new BoneWeight4 { Bone0 = r.I32(), Bone1 = r.I32(), Bone2 = r.I32(), Bone3 = r.I32() };
+                (b.Weight0, b.Weight1, b.Weight2, b.Weight3) = (r.F32(), r.F32(), r.F32(), r.F32());
+                if (b.Bone0 < 0 || b.Bone1 < 0 || b.Bone2 < 0 || b.Bone3 < 0)
+                    throw new ContentFormatException(path, $"mesh {mesh}: vertex {v} names a negative joint");
+                m.Weights[v] = b;
+            }
+        }
+        int shapes = r.Count(1024, "blend shapes");
+        for (int s = 0; s < shapes; s++)
+        {
+            string name = r.Text();
+            r.Need((long)vertices * 24);
+            var dp = new Vector3[vertices];
+            var dn = new Vector3[vertices];
+            for (int v = 0; v < vertices; v++)
+                dp[v] = r.Vec3();
+            for (int v = 0; v < vertices; v++)
+                dn[v] = r.Vec3();
+            m.Shapes.Add(new BlendShape(name, dp, dn));
+        }
+    }
+
+    /// <summary>
+    /// The model's template: one object per node under the first root, meshes drawn with a lit colour. A skinned
+    /// node draws with a skinned renderer over its skin's joints, and the root then carries the animator.
+    /// </summary>
     public static EngineObject[] Build(string path, object parsed)
     {
         var model = (ModelData)parsed;
@@ -190,6 +332,10 @@ public static class ModelAssets
             };
             meshes[i].SetIndices(d.Indices);
             meshes[i].RecalculateBounds();
+            if (d.Weights.Length == d.Positions.Length && d.Weights.Length > 0)
+                meshes[i].BoneWeights = d.Weights;
+            foreach (var shape in d.Shapes)
+                meshes[i].AddBlendShape(shape);
             var c = d.Color;
             materials[i] = new Material(Shader.Lit, fileName)
             {
@@ -213,12 +359,30 @@ public static class ModelAssets
                 so.Transform.LocalPosition = n.Position;
                 so.Transform.LocalRotation = n.Rotation;
                 so.Transform.LocalScale = n.Scale;
-                if (n.Mesh >= 0)
+                if (n.Mesh >= 0 && n.Skin < 0)
                 {
                     var renderer = so.AddComponent<MeshRenderer>();
                     renderer.Mesh = meshes[n.Mesh];
                     renderer.Material = materials[n.Mesh];
                 }
+            }
+            for (int i = 0; i < objects.Length; i++)
+            {
+                var n = model.Nodes[i];
+                if (n.Skin < 0)
+                    continue;
+                var skin = model.Skins[n.Skin];
+                var mesh = meshes[n.Mesh];
+                mesh.BindPoses = skin.InverseBindMatrices;
+                var renderer = objects[i].AddComponent<SkinnedMeshRenderer>();
+                renderer.SharedMesh = mesh;
+                renderer.Material = materials[n.Mesh];
+                var bones = new Transform[skin.Joints.Length];
+                for (int j = 0; j < bones.Length; j++)
+                    bones[j] = objects[skin.Joints[j]].Transform;
+                renderer.Bones = bones;
+                if (root!.GetComponent<Animator>() == null)
+                    root.AddComponent<Animator>();
             }
             root!.Name = root.Name.Length > 0 ? root.Name : fileName;
             var result = new EngineObject[1 + meshes.Length + materials.Length];

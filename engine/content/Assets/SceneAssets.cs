@@ -70,7 +70,12 @@ public static class SceneAssets
             placements.ValueKind != JsonValueKind.Array
             || placements.GetArrayLength() > MaxPlacements
         )
-            throw JsonFields.Wrong(path, "placements", $"an array of at most {MaxPlacements} placements", placements);
+            throw JsonFields.Wrong(
+                path,
+                "placements",
+                $"an array of at most {MaxPlacements} placements",
+                placements
+            );
         var templates = new Dictionary<string, Template?>(StringComparer.OrdinalIgnoreCase);
         try
         {
@@ -114,7 +119,10 @@ public static class SceneAssets
     private static Template LoadTemplate(string path, string where, string file)
     {
         if (!VfsPath.IsSafe(file))
-            throw new ContentFormatException(path, $"{where}.template: \"{file}\" is not a plain relative path");
+            throw new ContentFormatException(
+                path,
+                $"{where}.template: \"{file}\" is not a plain relative path"
+            );
         var objects =
             VxFileSystem.LoadAllAssets<EngineObject>(file)
             ?? throw new ContentFormatException(

@@ -55,11 +55,15 @@ public static class TemplateAssets
         try
         {
             var root = Build(element, null, 0, where, ref state);
+            // Components that name other nodes are finished once every node exists.
+            state.Components.Root = root;
+            state.Components.RunDeferred();
             return [new Template(root)];
         }
         catch (InvalidOperationException e)
         {
-            // The reader's word for text that cannot become a string (bytes that are not UTF-8, half a surrogate).
+            // The reader's word for text that cannot become a string (bytes that are not UTF-8, half a surrogate)
+            // in a field that no typed read guarded, such as a component's.
             Discard(ref state);
             throw new ContentFormatException(path, $"text that is not valid Unicode: {e.Message}");
         }
@@ -84,6 +88,7 @@ public static class TemplateAssets
     private struct BuildState(string path)
     {
         public readonly string Path = path;
+        public readonly TemplateReadContext Components = new(path);
         public int Objects;
         public SceneObject? Root;
         public Dictionary<Color, Material>? Materials;
@@ -104,7 +109,8 @@ public static class TemplateAssets
         if (++state.Objects > MaxObjects)
             throw new ContentFormatException(file, $"more than {MaxObjects} objects");
         string name =
-            JsonFields.Text(file, where, e, "name") ?? System.IO.Path.GetFileNameWithoutExtension(file);
+            JsonFields.Text(file, where, e, "name")
+            ?? System.IO.Path.GetFileNameWithoutExtension(file);
         var position = JsonFields.Vector3(file, where, e, "position", Vector3.Zero);
         var rotation = JsonFields.Vector3(file, where, e, "rotation", Vector3.Zero);
         var scale = JsonFields.Scale(file, where, e, "scale");
@@ -112,7 +118,12 @@ public static class TemplateAssets
         bool active = JsonFields.Bool(file, where, e, "active") ?? true;
         JsonElement children = default;
         if (e.TryGetProperty("children", out children) && children.ValueKind != JsonValueKind.Array)
-            throw JsonFields.Wrong(file, JsonFields.Join(where, "children"), "an array of objects", children);
+            throw JsonFields.Wrong(
+                file,
+                JsonFields.Join(where, "children"),
+                "an array of objects",
+                children
+            );
 
         var so = new SceneObject(name);
         state.Root ??= so;
@@ -125,17 +136,36 @@ public static class TemplateAssets
             so.Layer = l;
         if (e.TryGetProperty("renderer", out var r))
             AddRenderer(so, r, JsonFields.Join(where, "renderer"), ref state);
+        state.Components.Root = state.Root;
+        state.Components.NodePath = NodePath(so, state.Root ?? so);
+        TemplateComponents.Read(so, e, state.Components);
         if (e.TryGetProperty("collider", out var col))
             TemplateColliders.Add(so, col, state.Path);
         if (children.ValueKind == JsonValueKind.Array)
         {
             int i = 0;
             foreach (var child in children.EnumerateArray())
-                Build(child, so.Transform, depth + 1, JsonFields.Join(where, $"children[{i++}]"), ref state);
+                Build(
+                    child,
+                    so.Transform,
+                    depth + 1,
+                    JsonFields.Join(where, $"children[{i++}]"),
+                    ref state
+                );
         }
         if (!active)
             so.SetActive(false);
         return so;
+    }
+
+    private static string NodePath(SceneObject so, SceneObject root)
+    {
+        if (ReferenceEquals(so, root))
+            return so.Name;
+        var path = so.Name;
+        for (var t = so.Transform.Parent; t != null && !ReferenceEquals(t.SceneObject, root); t = t.Parent)
+            path = t.SceneObject.Name + "/" + path;
+        return path;
     }
 
     private static void AddRenderer(SceneObject so, JsonElement r, string where, ref BuildState state)

@@ -105,7 +105,11 @@ public sealed class TableLayout
 
         public override string ToString() =>
             string.Format(CultureInfo.InvariantCulture, pattern, a, b)
-            + (element >= 0 ? string.Create(CultureInfo.InvariantCulture, $" element {element}") : "");
+            + (
+                element >= 0
+                    ? string.Create(CultureInfo.InvariantCulture, $" element {element}")
+                    : ""
+            );
     }
 
     private ref struct Checker(ReadOnlySpan<byte> t, string file, byte[] memo)
@@ -130,10 +134,14 @@ public sealed class TableLayout
                 throw Fail("not a table file (wrong magic number)");
             int version = I32(TableFormat.Header.Version) & 0xFFFF;
             if (version != TableFormat.Version)
-                throw Fail($"table file version {version}; this build reads version {TableFormat.Version}");
+                throw Fail(
+                    $"table file version {version}; this build reads version {TableFormat.Version}"
+                );
             int length = I32(TableFormat.Header.FileLength);
             if (length != m_T.Length)
-                throw Fail($"table file is {m_T.Length} bytes but its header says {length}: truncated or corrupt");
+                throw Fail(
+                    $"table file is {m_T.Length} bytes but its header says {length}: truncated or corrupt"
+                );
 
             int readerType = I32(TableFormat.Header.ReaderType);
             m_RowCount = I32(TableFormat.Header.RowCount);
@@ -147,7 +155,11 @@ public sealed class TableLayout
             int columnsOffset = I32(TableFormat.Header.ColumnsOffset);
             if (columnCount < 0)
                 throw Fail($"{columnCount} columns");
-            Range(columnsOffset, (long)columnCount * TableFormat.ColumnSize, new Where("the column list", 0));
+            Range(
+                columnsOffset,
+                (long)columnCount * TableFormat.ColumnSize,
+                new Where("the column list", 0)
+            );
             var kinds = new TableColumnKind[columnCount];
             var offsets = new int[columnCount];
             int end = 4;
@@ -159,10 +171,14 @@ public sealed class TableLayout
                 if (!Enum.IsDefined(kinds[i]))
                     throw Fail($"column {i} has unknown kind {(int)kinds[i]}");
                 if (offsets[i] < 4 || (long)offsets[i] + TableFormat.Width(kinds[i]) > m_RowSize)
-                    throw Fail($"column {i} at byte {offsets[i]} does not fit a {m_RowSize}-byte row");
+                    throw Fail(
+                        $"column {i} at byte {offsets[i]} does not fit a {m_RowSize}-byte row"
+                    );
                 // Columns lie in column order and never share bytes, which also bounds the cells by the file.
                 if (offsets[i] < end)
-                    throw Fail($"column {i} at byte {offsets[i]} overlaps the header word or column {i - 1}");
+                    throw Fail(
+                        $"column {i} at byte {offsets[i]} overlaps the header word or column {i - 1}"
+                    );
                 end = offsets[i] + TableFormat.Width(kinds[i]);
             }
 
@@ -171,10 +187,17 @@ public sealed class TableLayout
                 long row = m_RowsOffset + (long)r * m_RowSize;
                 int header = I32(row);
                 if (header != readerType)
-                    throw Fail($"row {r} starts with {header}, not the table's reader type {readerType}");
+                    throw Fail(
+                        $"row {r} starts with {header}, not the table's reader type {readerType}"
+                    );
                 for (int i = 0; i < columnCount; i++)
                 {
-                    if (kinds[i] is TableColumnKind.Int32 or TableColumnKind.Int64 or TableColumnKind.Float)
+                    if (
+                        kinds[i]
+                        is TableColumnKind.Int32
+                            or TableColumnKind.Int64
+                            or TableColumnKind.Float
+                    )
                         continue;
                     long target = row + I32(row + offsets[i]);
                     var where = new Where("row {0} column {1}", r, i);
@@ -200,13 +223,23 @@ public sealed class TableLayout
             int indexesOffset = I32(TableFormat.Header.IndexesOffset);
             if (indexCount < 0)
                 throw Fail($"{indexCount} indexes");
-            Range(indexesOffset, (long)indexCount * TableFormat.IndexDescSize, new Where("the index list", 0));
+            Range(
+                indexesOffset,
+                (long)indexCount * TableFormat.IndexDescSize,
+                new Where("the index list", 0)
+            );
             var indexes = new TableIndexDesc[indexCount];
             long[] keys = ArrayPool<long>.Shared.Rent(Math.Max(m_RowCount, 1));
             try
             {
                 for (int i = 0; i < indexCount; i++)
-                    indexes[i] = Index(i, indexesOffset + (long)i * TableFormat.IndexDescSize, kinds, offsets, keys);
+                    indexes[i] = Index(
+                        i,
+                        indexesOffset + (long)i * TableFormat.IndexDescSize,
+                        kinds,
+                        offsets,
+                        keys
+                    );
             }
             finally
             {
@@ -225,19 +258,41 @@ public sealed class TableLayout
             };
         }
 
-        private readonly TableIndexDesc Index(int i, long at, TableColumnKind[] kinds, int[] offsets, long[] keys)
+        private readonly TableIndexDesc Index(
+            int i,
+            long at,
+            TableColumnKind[] kinds,
+            int[] offsets,
+            long[] keys
+        )
         {
-            var desc = new TableIndexDesc((TableIndexKind)I32(at), I32(at + 4), I32(at + 8), I32(at + 12));
+            var desc = new TableIndexDesc(
+                (TableIndexKind)I32(at),
+                I32(at + 4),
+                I32(at + 8),
+                I32(at + 12)
+            );
             if (!Enum.IsDefined(desc.Kind))
                 throw Fail($"index {i} has unknown kind {(int)desc.Kind}");
             if ((uint)desc.Column >= (uint)kinds.Length)
-                throw Fail($"index {i} is on column {desc.Column}; the table has {kinds.Length} columns");
+                throw Fail(
+                    $"index {i} is on column {desc.Column}; the table has {kinds.Length} columns"
+                );
             var columnKind = kinds[desc.Column];
-            if (columnKind is not (TableColumnKind.Int32 or TableColumnKind.Int64 or TableColumnKind.String))
-                throw Fail($"index {i} is on column {desc.Column}, a {columnKind} column, which has no keys");
+            if (
+                columnKind
+                is not (TableColumnKind.Int32 or TableColumnKind.Int64 or TableColumnKind.String)
+            )
+                throw Fail(
+                    $"index {i} is on column {desc.Column}, a {columnKind} column, which has no keys"
+                );
             if (desc.Count < 0)
                 throw Fail($"index {i} has {desc.Count} entries");
-            Range(desc.EntriesOffset, (long)desc.Count * TableFormat.IndexEntrySize, new Where("the entries of index {0}", i));
+            Range(
+                desc.EntriesOffset,
+                (long)desc.Count * TableFormat.IndexEntrySize,
+                new Where("the entries of index {0}", i)
+            );
             RowKeys(columnKind, offsets[desc.Column], keys);
 
             long previous = long.MinValue;
@@ -246,7 +301,9 @@ public sealed class TableLayout
                 long entry = desc.EntriesOffset + (long)e * TableFormat.IndexEntrySize;
                 long key = TableFormat.I64(m_T, entry);
                 if (e > 0 && key <= previous)
-                    throw Fail($"index {i}: keys are not in rising order at entry {e}, so lookups would miss");
+                    throw Fail(
+                        $"index {i}: keys are not in rising order at entry {e}, so lookups would miss"
+                    );
                 previous = key;
                 long target = I32(entry + 8);
                 var where = new Where("index {0} entry {1}", i, e);
@@ -262,7 +319,12 @@ public sealed class TableLayout
                         for (int k = 0; k < length; k++)
                         {
                             var element = where.Element(k);
-                            KeyedRow(Row(target + I32(target + 8 + (long)k * 4), element), key, keys, element);
+                            KeyedRow(
+                                Row(target + I32(target + 8 + (long)k * 4), element),
+                                key,
+                                keys,
+                                element
+                            );
                         }
                         break;
                     }
@@ -271,13 +333,20 @@ public sealed class TableLayout
                         Range(target, 4, where);
                         if (I32(target) != TableFormat.GroupMeta)
                             throw Fail($"{where}: no group at offset {target}");
-                        int length = Header(target + 4, TableFormat.IntArrayMeta, where, "group row list");
+                        int length = Header(
+                            target + 4,
+                            TableFormat.IntArrayMeta,
+                            where,
+                            "group row list"
+                        );
                         Range(target + 12, (long)length * 4, where);
                         for (int k = 0; k < length; k++)
                         {
                             int row = I32(target + 12 + (long)k * 4);
                             if ((uint)row >= (uint)m_RowCount)
-                                throw Fail($"{where.Element(k)}: row number {row} outside 0 to {m_RowCount - 1}");
+                                throw Fail(
+                                    $"{where.Element(k)}: row number {row} outside 0 to {m_RowCount - 1}"
+                                );
                             KeyedRow(row, key, keys, where.Element(k));
                         }
                         break;
@@ -301,7 +370,8 @@ public sealed class TableLayout
                 for (int r = 0; r < m_RowCount; r++)
                 {
                     long cell = m_RowsOffset + (long)r * m_RowSize + offset;
-                    keys[r] = kind == TableColumnKind.Int64 ? TableFormat.I64(m_T, cell) : I32(cell);
+                    keys[r] =
+                        kind == TableColumnKind.Int64 ? TableFormat.I64(m_T, cell) : I32(cell);
                 }
                 return;
             }
@@ -338,7 +408,10 @@ public sealed class TableLayout
         {
             int count = Encoding.UTF8.GetCharCount(utf8);
             char[]? rented = null;
-            Span<char> text = count <= 256 ? stackalloc char[count] : (rented = ArrayPool<char>.Shared.Rent(count));
+            Span<char> text =
+                count <= 256
+                    ? stackalloc char[count]
+                    : (rented = ArrayPool<char>.Shared.Rent(count));
             Encoding.UTF8.GetChars(utf8, text);
             long hash = StableHash.ResourceKeyHash(text[..count], default);
             if (rented != null)
@@ -349,7 +422,9 @@ public sealed class TableLayout
         public readonly void Range(long offset, long length, Where what)
         {
             if (offset < 0 || length < 0 || offset + length > m_T.Length)
-                throw Fail($"{what}: {length} bytes at offset {offset} lie outside the {m_T.Length}-byte file");
+                throw Fail(
+                    $"{what}: {length} bytes at offset {offset} lie outside the {m_T.Length}-byte file"
+                );
         }
 
         private readonly int Header(long at, int meta, Where what, string record)
@@ -407,7 +482,11 @@ public sealed class TableLayout
         private readonly int Row(long at, Where what)
         {
             long relative = at - m_RowsOffset;
-            if (relative < 0 || relative >= (long)m_RowCount * m_RowSize || relative % m_RowSize != 0)
+            if (
+                relative < 0
+                || relative >= (long)m_RowCount * m_RowSize
+                || relative % m_RowSize != 0
+            )
                 throw Fail($"{what}: offset {at} is not the start of a row");
             return (int)(relative / m_RowSize);
         }
@@ -445,7 +524,9 @@ public sealed class TableLayout
                     long entry = entries + (long)j * TableFormat.MapEntrySize;
                     int key = I32(entry);
                     if (key < 0)
-                        throw Fail($"{what}: map entry {j} has the negative key {key}, which no lookup finds");
+                        throw Fail(
+                            $"{what}: map entry {j} has the negative key {key}, which no lookup finds"
+                        );
                     int next = I32(entry + 8);
                     if (next >= count)
                         throw Fail($"{what}: map entry {j} chains to entry {next} of {count}");
@@ -492,7 +573,9 @@ public sealed class TableLayout
                 {
                     int start = I32(entries + (long)j * TableFormat.MapEntrySize) % count;
                     if (enter[start] < enter[j] || leave[start] > leave[j])
-                        throw Fail($"{what}: map entry {j} is not on the chain from entry {start} that a lookup of its key walks");
+                        throw Fail(
+                            $"{what}: map entry {j} is not on the chain from entry {start} that a lookup of its key walks"
+                        );
                 }
             }
             finally

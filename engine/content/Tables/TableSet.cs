@@ -128,7 +128,9 @@ public sealed unsafe class TableSet : IDisposable
             )
             {
                 Release(table);
-                ContentLog.Error($"{filePath}: table \"{name}\" cannot be read by its row type: {problem}");
+                ContentLog.Error(
+                    $"{filePath}: table \"{name}\" cannot be read by its row type: {problem}"
+                );
                 return false;
             }
             Release(m_Tables[slot]);

@@ -10,6 +10,9 @@ public enum LogType
     Warning,
     Log,
     Exception,
+
+    /// <summary>A plain record for the log file only: never echoed to the console.</summary>
+    Debug,
 }
 
 /// <summary>A listener of log records; <paramref name="stackTrace"/> is "" when the writer gave none.</summary>
@@ -52,6 +55,7 @@ public static class EngineLog
             LogType.Error => 3,
             LogType.Assert => 2,
             LogType.Warning => 1,
+            // Debug passes wherever a plain record does; it only stays off the console.
             _ => 0,
         };
 
@@ -61,7 +65,7 @@ public static class EngineLog
             return;
         message ??= "";
         stackTrace ??= "";
-        if (ConsoleEcho)
+        if (ConsoleEcho && type != LogType.Debug)
             Echo(type, message, stackTrace);
         RaiseSafely(MessageReceivedThreaded, type, message, stackTrace);
         if (Engine.IsMainThread)
@@ -76,6 +80,9 @@ public static class EngineLog
     }
 
     public static void Info(string message) => Write(LogType.Log, message);
+
+    /// <summary>A record for the log file alone: what a developer may look up, which the console does not show.</summary>
+    public static void Debug(string message) => Write(LogType.Debug, message);
 
     public static void Warning(string message) => Write(LogType.Warning, message);
 
@@ -153,6 +160,7 @@ public static class EngineLog
             LogType.Assert => "[assert] ",
             LogType.Warning => "[warning] ",
             LogType.Exception => "[exception] ",
+            LogType.Debug => "[debug] ",
             _ => "[log] ",
         };
 }

@@ -9,6 +9,8 @@ uniform vec3 vx_LightDir;      // direction the light travels, unit length
 uniform vec3 vx_LightColor;    // linear colour times intensity
 uniform vec3 vx_Ambient;       // linear
 uniform vec4 vx_ShadowParams;  // x: on, y: soft, z: texel size, w: depth bias
+uniform float vx_ShadowNormalOffset; // metres the lookup moves along the normal where the light grazes
+uniform mat4 vx_LightViewProj;
 uniform sampler2DShadow vx_ShadowMap;
 
 in vec3 v_WorldPos;
@@ -19,17 +21,19 @@ in vec4 v_LightPos;
 
 out vec4 o_Color;
 
-float shadowFactor(float ndotl)
+float shadowFactor(vec3 n, float ndotl)
 {
     if (vx_ShadowParams.x == 0.0)
         return 1.0;
-    vec3 p = v_LightPos.xyz / v_LightPos.w;
+    // Looked up from a point pushed off the surface along its normal, the more the more the light grazes it: a
+    // surface then never shadows itself, which would speckle it (acne), whatever its slope to the light.
+    float slope = sqrt(max(1.0 - ndotl * ndotl, 0.0));
+    vec4 lightPos = vx_LightViewProj * vec4(v_WorldPos + n * (vx_ShadowNormalOffset * (0.25 + slope)), 1.0);
+    vec3 p = lightPos.xyz / lightPos.w;
     p.xy = p.xy * 0.5 + 0.5;
     if (p.z >= 1.0)
         return 1.0;
-    // Grazing surfaces need more bias to stay free of acne.
-    float bias = vx_ShadowParams.w * (1.0 + 2.0 * (1.0 - ndotl));
-    float reference = p.z - bias;
+    float reference = p.z - vx_ShadowParams.w;
     if (vx_ShadowParams.y == 0.0)
         return texture(vx_ShadowMap, vec3(p.xy, reference));
     float texel = vx_ShadowParams.z;
@@ -45,7 +49,7 @@ void main()
     vec4 albedo = BaseColor * texture(BaseMap, v_Uv * Tiling.xy + Tiling.zw) * v_Color;
     vec3 n = normalize(v_Normal);
     float ndotl = max(dot(n, -vx_LightDir), 0.0);
-    float shadow = ndotl > 0.0 ? shadowFactor(ndotl) : 0.0;
+    float shadow = ndotl > 0.0 ? shadowFactor(n, ndotl) : 0.0;
     vec3 light = vx_Ambient + vx_LightColor * (ndotl * shadow);
     o_Color = vec4(albedo.rgb * light, albedo.a);
 }

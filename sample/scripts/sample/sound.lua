@@ -24,6 +24,8 @@ function Sound.Start()
     sound:ListenerToCameraPos()
     sound:PlayEnvironmentSound("Play_Ambience", "Weather", "Clear")
     sound:PlayBGM("Play_Music_Day", 2.0, "", "")
+    -- A greeting in the player's language: each language has its own recording of it.
+    sound:PlayOneShot2D("Play_Greeting")
     walker = views:CreateViewObject(0, "models/crate.template", true, Vector3.New(RADIUS, 0.25, CIRCLE_CENTRE_Z),
         Vector3.New(0, 0, 0), Vector3.New(0.5, 0.5, 0.5))
     fountain = views:CreateViewObject(0, "models/crate.template", true, Vector3.New(-8, 0.5, 6),

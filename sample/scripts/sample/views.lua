@@ -5,6 +5,7 @@ local Views = {}
 
 local ROWS, COLUMNS = 10, 20
 local CRATE, HAND, SWORD = "models/crate.template", "models/hand.template", "models/sword.template"
+local MISSING = "models/no_such_model.template"
 
 Views.loaded, Views.failed, Views.pending = 0, 0, 0
 Views.results = {}
@@ -31,12 +32,14 @@ function Views.Start()
     mover = create(CRATE, 0, -5, 0.5, -1)
     turner = create(CRATE, 0, -2.5, 0.5, -3)
     grower = create(CRATE, 0, 0, 0.5, -4)
-    wrong = create("models/no_such_model.template", 0, -4.5, 0.5, -4.5)
+    wrong = create(MISSING, 0, -4.5, 0.5, -4.5)
+    print(string.format("sample: view object %d loads %s, which does not exist, to show the placeholder cube;", wrong, MISSING))
+    print("sample: the two load errors that follow for it are expected")
 end
 
 -- Called by the client when a view object's load ends: loaded is false when its asset could not be loaded.
 function onViewObjectLoaded(viewId, loaded)
-    if Game.player and Game.player.Loaded(viewId, loaded) then
+    if (Game.player and Game.player.Loaded(viewId, loaded)) or (Game.hero and Game.hero.Loaded(viewId, loaded)) then
         return
     end
     Views.pending = Views.pending - 1
@@ -45,7 +48,7 @@ function onViewObjectLoaded(viewId, loaded)
         Views.loaded = Views.loaded + 1
     else
         Views.failed = Views.failed + 1
-        print(string.format("view object %d did not load; it shows as a cube", viewId))
+        print(string.format("sample: view object %d did not load; it shows as a cube", viewId))
     end
     if viewId == mover then
         manager:DoMove(mover, -5, 0.5, 3, 2)

@@ -150,7 +150,10 @@ public sealed unsafe class ConfigTableTests : IDisposable
 
         Assert.Contains(
             m_World.Errors,
-            e => e.Contains("config/res-configs.tbl: table \"res-configs\" cannot be read by its row type")
+            e =>
+                e.Contains(
+                    "config/res-configs.tbl: table \"res-configs\" cannot be read by its row type"
+                )
         );
         Assert.False(ResConfigTable.GetRowByIndex(0, out _));
     }

@@ -67,7 +67,14 @@ public class TimerTests
 
     [Theory]
     [MemberData(nameof(Schedules))]
-    public void Timers_fire_on_their_schedule(int delay, int interval, int repeat, int frame, int run, long[] expected)
+    public void Timers_fire_on_their_schedule(
+        int delay,
+        int interval,
+        int repeat,
+        int frame,
+        int run,
+        long[] expected
+    )
     {
         var wheel = new Wheel();
         var handle = wheel.Timers.AddTimer(delay, wheel.Record, interval, repeat);
@@ -165,31 +172,186 @@ public class TimerTests
     }
 
     [Fact]
-    public void A_throwing_callback_is_dropped_and_the_rest_of_the_span_is_walked_at_the_next_update()
+    public void A_throwing_callback_is_dropped_and_its_slot_neighbours_still_fire_in_the_same_update()
     {
         var wheel = new Wheel();
-        var broken = wheel.Timers.AddTimer(5, () => throw new InvalidOperationException("timer broke"), 5, -1);
-        wheel.Timers.AddTimer(8, wheel.Record, 0, 0);
+        var broken = wheel.Timers.AddTimer(
+            50,
+            () => throw new InvalidOperationException("timer broke"),
+            50,
+            -1
+        );
+        // Due at the same tick and in the same slot, behind the broken one.
+        wheel.Timers.AddTimer(50, wheel.Record, 0, 0);
+        wheel.Timers.AddTimer(60, wheel.Record, 0, 0);
 
-        Assert.Throws<InvalidOperationException>(() => wheel.Step(10));
-        Assert.Equal(5, wheel.Timers.Wheel.Tick);
-        wheel.Step(1);
+        var error = Assert.Throws<InvalidOperationException>(() => wheel.Step(70));
 
-        Assert.Equal([11], wheel.Fired);
+        Assert.Equal("timer broke", error.Message);
+        Assert.Equal([70, 70], wheel.Fired);
+        Assert.Equal(70, wheel.Timers.Wheel.Tick);
         Assert.False(wheel.Timers.Wheel.Contains(broken));
+        wheel.Step(200);
+        Assert.Equal(2, wheel.Fired.Count);
     }
 
     [Fact]
-    public void The_first_update_after_start_catches_up_from_tick_zero()
+    public void Several_throwing_callbacks_of_one_update_are_raised_together()
     {
-        var wheel = new Wheel(start: 5000);
+        var wheel = new Wheel();
+        wheel.Timers.AddTimer(5, () => throw new InvalidOperationException("one"), 0, 0);
+        wheel.Timers.AddTimer(6, () => throw new ArgumentException("two"), 0, 0);
+
+        var error = Assert.Throws<AggregateException>(() => wheel.Step(10));
+
+        Assert.Equal(["one", "two"], error.InnerExceptions.Select(e => e.Message));
+    }
+
+    [Fact]
+    public void Start_after_an_hour_of_uptime_walks_only_what_passes_after_it()
+    {
+        var wheel = new Wheel(start: 3_600_000);
         wheel.Timers.AddTimer(20, wheel.Record, 0, 0);
 
+        Assert.Equal(3_600_000, wheel.Timers.Wheel.Tick);
         wheel.Step(0);
         Assert.Empty(wheel.Fired);
         wheel.Step(20);
 
-        Assert.Equal([5020], wheel.Fired);
+        Assert.Equal([3_600_020], wheel.Fired);
+        Assert.InRange(wheel.Timers.Wheel.SlotVisits, 0, 20);
+    }
+
+    [Fact]
+    public void A_timer_made_before_start_keeps_its_due_tick()
+    {
+        long now = 1000;
+        var timers = new TimerManager(() => now);
+        var fired = new List<long>();
+        timers.AddTimer(500, () => fired.Add(now), 0, 0);
+        now = 1200;
+        ((IGameManager)timers).OnStart();
+
+        now = 1499;
+        ((IUpdater)timers).OnUpdate(0f, 0f);
+        Assert.Empty(fired);
+        now = 1500;
+        ((IUpdater)timers).OnUpdate(0f, 0f);
+        Assert.Equal([1500], fired);
+    }
+
+    // How long the one frame after the timers were made lasts, in milliseconds.
+    [Theory]
+    [InlineData(60_000)]
+    [InlineData(3_600_000)]
+    public void A_long_gap_fires_what_fell_due_in_tick_order_at_a_cost_of_one_turn(long gap)
+    {
+        var wheel = new Wheel();
+        var order = new List<string>();
+        wheel.Timers.AddTimer(300, () => order.Add("c"), 0, 0);
+        wheel.Timers.AddTimer(44, () => order.Add("a"), 0, 0);
+        wheel.Timers.AddTimer(172, () => order.Add("b"), 0, 0); // the same slot as "a", one turn later
+        int repeating = wheel.Timers.AddTimer(100, () => order.Add("r"), 100, -1);
+        wheel.Timers.AddTimer((int)gap + 128, () => order.Add("later"), 0, 0);
+        long before = wheel.Timers.Wheel.SlotVisits;
+
+        wheel.Step(gap);
+
+        Assert.Equal(["a", "r", "b", "c"], order);
+        Assert.InRange(wheel.Timers.Wheel.SlotVisits - before, 0, wheel.Timers.Wheel.WheelSize);
+        // Caught up: the repeating timer fires once an update, and the late one exactly when due.
+        wheel.Step(1);
+        Assert.Equal(["a", "r", "b", "c", "r"], order);
+        wheel.Timers.CancelTimer(repeating);
+        wheel.Step(126);
+        Assert.DoesNotContain("later", order);
+        wheel.Step(1);
+        Assert.Equal("later", order[^1]);
+    }
+
+    [Theory]
+    [InlineData(90)]
+    [InlineData(1000)]
+    [InlineData(20_000)]
+    public void One_shot_timers_fire_by_due_tick_then_by_making_order_whatever_the_frame_length(
+        int frame
+    )
+    {
+        var random = new Random(frame);
+        var wheel = new Wheel();
+        var fired = new List<int>();
+        var delays = new int[300];
+        for (int i = 0; i < delays.Length; i++)
+        {
+            int id = i;
+            delays[i] = random.Next(0, 5000);
+            wheel.Timers.AddTimer(delays[i], () => fired.Add(id), 0, 0);
+        }
+
+        wheel.Run(6000, frame);
+
+        var expected = Enumerable.Range(0, delays.Length).OrderBy(i => delays[i]).ToArray();
+        Assert.Equal(expected, fired);
+    }
+
+    // A mix of one-shot and repeating timers whose callbacks add and cancel others, run on frames of random length:
+    // the one-pass catch-up must fire exactly what walking every tick fires, in the same order.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Catching_up_in_one_pass_fires_what_walking_every_tick_fires(int seed)
+    {
+        static List<string> Run(int seed, bool walkEveryTick)
+        {
+            var random = new Random(seed);
+            long now = 0;
+            var timers = new TimerManager(() => now);
+            ((IGameManager)timers).OnStart();
+            if (walkEveryTick)
+                timers.Wheel.CatchUpAfter = long.MaxValue;
+            var log = new List<string>();
+            var handles = new List<int>();
+            for (int i = 0; i < 60; i++)
+            {
+                int id = i;
+                int repeat = random.Next(4) == 0 ? -1 : random.Next(0, 4);
+                int action = random.Next(6);
+                handles.Add(
+                    timers.AddTimer(
+                        random.Next(-10, 3000),
+                        () =>
+                        {
+                            log.Add($"{id}@{now}");
+                            if (action == 0 && handles.Count > 0)
+                                timers.CancelTimer(handles[(id * 7) % handles.Count]);
+                            else if (action == 1)
+                                handles.Add(
+                                    timers.AddTimer(
+                                        id * 3 % 400,
+                                        () => log.Add($"child{id}@{now}"),
+                                        0,
+                                        0
+                                    )
+                                );
+                        },
+                        random.Next(1, 700),
+                        repeat
+                    )
+                );
+            }
+            for (int frame = 0; frame < 80; frame++)
+            {
+                now += random.Next(3) == 0 ? random.Next(129, 2000) : random.Next(0, 60);
+                ((IUpdater)timers).OnUpdate(0f, 0f);
+            }
+            return log;
+        }
+
+        var walked = Run(seed, walkEveryTick: true);
+
+        Assert.NotEmpty(walked);
+        Assert.Equal(walked, Run(seed, walkEveryTick: false));
     }
 
     [Theory]
@@ -204,5 +366,7 @@ public class TimerTests
     [InlineData(0)]
     [InlineData(513)]
     public void A_wheel_outside_1_to_512_slots_cannot_be_built(int requested) =>
-        Assert.Throws<ArgumentOutOfRangeException>(() => new HashedWheelFrameTimer(requested, () => 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() =>
+            new HashedWheelFrameTimer(requested, () => 0)
+        );
 }

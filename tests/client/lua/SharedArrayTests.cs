@@ -92,7 +92,10 @@ public sealed class SharedArrayTests : IDisposable
     [InlineData("access:GetInt(0/0)", "integer expected")]
     [InlineData("access:SetInt(1, 0/0)", "32-bit integer expected")]
     [InlineData("access:SetInt(1, 2^31)", "32-bit integer expected")]
-    public void An_index_or_integer_out_of_range_or_nan_raises_instead_of_wrapping(string call, string problem)
+    public void An_index_or_integer_out_of_range_or_nan_raises_instead_of_wrapping(
+        string call,
+        string problem
+    )
     {
         Bind(TenElements);
 

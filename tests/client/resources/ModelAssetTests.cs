@@ -71,10 +71,29 @@ public sealed class ModelAssetTests : IDisposable
 
         var tampered = (byte[])bytes.Clone();
         // The first index of the only mesh points far past its three vertices.
-        BitConverter.GetBytes(1000).CopyTo(tampered, bytes.Length - 12);
+        int indices = bytes.AsSpan().LastIndexOf((ReadOnlySpan<byte>)[0, 0, 0, 0, 1, 0, 0, 0, 2, 0, 0, 0]);
+        Assert.True(indices > 0);
+        BitConverter.GetBytes(1000).CopyTo(tampered, indices);
         e = Assert.Throws<ContentFormatException>(() =>
             ModelAssets.Parse("models/robot.vxmodel", tampered)
         );
         Assert.Contains("past its 3 vertices", e.Message);
+    }
+
+    [Fact]
+    public void A_model_nested_deeper_than_its_transforms_can_update_is_refused()
+    {
+        var model = new ModelAssets.ModelData();
+        for (int i = 0; i <= ModelAssets.MaxDepth; i++)
+            model.Nodes.Add(new ModelAssets.Node { Name = "n" + i, Parent = i - 1 });
+
+        var e = Assert.Throws<ContentFormatException>(() =>
+            ModelAssets.Parse("models/chain.vxmodel", ModelAssets.Write(model))
+        );
+
+        Assert.Contains(
+            $"node {ModelAssets.MaxDepth} \"n{ModelAssets.MaxDepth}\": nodes nest deeper",
+            e.Message
+        );
     }
 }

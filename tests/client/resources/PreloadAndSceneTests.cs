@@ -223,12 +223,27 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "placements": [ { "template": "models/post.txt" } ] }""", "placements[0].template: \"models/post.txt\" is not a template")]
-    [InlineData("""{ "placements": [ { "template": "models/post.template", "scale": "big" } ] }""", "placements[0].scale: expected a number or an array of 3 numbers, found text")]
-    [InlineData("""{ "placements": [ { "template": 5 } ] }""", "placements[0].template: expected text, found the number 5")]
-    [InlineData("""{ "objects": [ { "active": "no" } ] }""", "objects[0].active: expected true or false, found text")]
+    [InlineData(
+        """{ "placements": [ { "template": "models/post.txt" } ] }""",
+        "placements[0].template: \"models/post.txt\" is not a template"
+    )]
+    [InlineData(
+        """{ "placements": [ { "template": "models/post.template", "scale": "big" } ] }""",
+        "placements[0].scale: expected a number or an array of 3 numbers, found text"
+    )]
+    [InlineData(
+        """{ "placements": [ { "template": 5 } ] }""",
+        "placements[0].template: expected text, found the number 5"
+    )]
+    [InlineData(
+        """{ "objects": [ { "active": "no" } ] }""",
+        "objects[0].active: expected true or false, found text"
+    )]
     [InlineData("""{ "objects": {} }""", "objects: expected an array of objects, found an object")]
-    public void A_scene_with_a_wrong_field_fails_naming_it_and_keeps_no_file_it_loaded(string json, string problem)
+    public void A_scene_with_a_wrong_field_fails_naming_it_and_keeps_no_file_it_loaded(
+        string json,
+        string problem
+    )
     {
         TemplateAssets.Register();
         SceneAssets.Register();

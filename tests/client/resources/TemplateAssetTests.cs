@@ -39,17 +39,38 @@ public sealed class TemplateAssetTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ \"children\": 3 }", "children: expected an array of objects, found the number 3")]
+    [InlineData(
+        "{ \"children\": 3 }",
+        "children: expected an array of objects, found the number 3"
+    )]
     [InlineData("{ \"renderer\": { \"mesh\": \"teapot\" } }", "renderer.mesh: \"teapot\"")]
-    [InlineData("{ \"position\": [0, \"up\", 0] }", "position[1]: expected a finite number, found text")]
-    [InlineData("{ \"layer\": 40 }", "layer: expected a whole number from 0 to 31, found the number 40")]
-    [InlineData("{ \"layer\": \"top\" }", "layer: expected a whole number from 0 to 31, found text")]
+    [InlineData(
+        "{ \"position\": [0, \"up\", 0] }",
+        "position[1]: expected a finite number, found text"
+    )]
+    [InlineData(
+        "{ \"layer\": 40 }",
+        "layer: expected a whole number from 0 to 31, found the number 40"
+    )]
+    [InlineData(
+        "{ \"layer\": \"top\" }",
+        "layer: expected a whole number from 0 to 31, found text"
+    )]
     [InlineData("{ \"name\": 5 }", "name: expected text, found the number 5")]
     [InlineData("{ \"active\": \"no\" }", "active: expected true or false, found text")]
-    [InlineData("{ \"renderer\": { \"mesh\": 5 } }", "renderer.mesh: expected text, found the number 5")]
-    [InlineData("{ \"renderer\": { \"color\": [1, 1] } }", "renderer.color: expected an array of 3 or 4 numbers")]
+    [InlineData(
+        "{ \"renderer\": { \"mesh\": 5 } }",
+        "renderer.mesh: expected text, found the number 5"
+    )]
+    [InlineData(
+        "{ \"renderer\": { \"color\": [1, 1] } }",
+        "renderer.color: expected an array of 3 or 4 numbers"
+    )]
     [InlineData("{ \"scale\": 1e39 }", "scale: expected a finite number, found the number 1e39")]
-    [InlineData("{ \"children\": [ {}, { \"scale\": \"big\" } ] }", "children[1].scale: expected a number or an array of 3 numbers, found text")]
+    [InlineData(
+        "{ \"children\": [ {}, { \"scale\": \"big\" } ] }",
+        "children[1].scale: expected a number or an array of 3 numbers, found text"
+    )]
     [InlineData("{ \"name\": \"\\ud800\" }", "not valid Unicode")]
     [InlineData("[1, 2", "not a template")]
     public void A_broken_template_fails_with_an_error_that_names_the_file(

@@ -117,7 +117,7 @@ public sealed class AudioRig : IDisposable
     public ulong Emitter(ulong id, Vector3 position)
     {
         Assert.Equal(AudioResult.Success, Engine.RegisterObject(id));
-        Engine.SetPosition(id, position, Vector3.UnitZ, Vector3.UnitY);
+        Engine.SetPosition(id, position, Vector3.UnitZ, VxMath.WorldUp);
         return id;
     }
 }

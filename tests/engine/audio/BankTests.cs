@@ -5,6 +5,7 @@ namespace VxEngine.Audio.Tests;
 public sealed class BankTests : IDisposable
 {
     private const string Ogg = "/usr/share/sounds/freedesktop/stereo/bell.oga";
+    private const string Wav = "/usr/share/sounds/alsa/Front_Center.wav";
     private readonly AudioRig m_Rig = new();
 
     public void Dispose() => m_Rig.Dispose();
@@ -227,20 +228,27 @@ public sealed class BankTests : IDisposable
             Assert.InRange(ogg.Seconds, reference.TotalTime.TotalSeconds - 0.01, reference.TotalTime.TotalSeconds + 0.01);
         Assert.True(ogg.Seconds > 0.1f);
 
+        var wav = AudioDecoder.Decode(File.ReadAllBytes(Wav), "Front_Center.wav");
+        Assert.True(wav.Seconds > 0.5f && wav.Channels == 1);
+
         var random = new Random(99);
-        byte[] seed = File.ReadAllBytes(Ogg);
-        for (int round = 0; round < 60; round++)
+        foreach (string file in new[] { Ogg, Wav })
         {
-            byte[] bytes = round % 3 == 0 ? seed[..random.Next(seed.Length)] : (byte[])seed.Clone();
-            for (int e = 0; e < 8 && bytes.Length > 0; e++)
-                bytes[random.Next(Math.Min(bytes.Length, 4096))] = (byte)random.Next(256);
-            try
+            byte[] seed = File.ReadAllBytes(file);
+            for (int round = 0; round < 60; round++)
             {
-                AudioDecoder.Decode(bytes, "bell.oga");
-            }
-            catch (AudioDecodeException e)
-            {
-                Assert.StartsWith("bell.oga: ", e.Message);
+                byte[] bytes = round % 3 == 0 ? seed[..random.Next(seed.Length)] : (byte[])seed.Clone();
+                // The headers and the first pages, where lengths and counts live.
+                for (int e = 0; e < 8 && bytes.Length > 0; e++)
+                    bytes[random.Next(Math.Min(bytes.Length, 4096))] = (byte)random.Next(256);
+                try
+                {
+                    AudioDecoder.Decode(bytes, "fuzzed");
+                }
+                catch (AudioDecodeException e)
+                {
+                    Assert.StartsWith("fuzzed: ", e.Message);
+                }
             }
         }
     }

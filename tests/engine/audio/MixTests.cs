@@ -20,7 +20,7 @@ public sealed class MixTests : IDisposable
         Engine.LoadBank(AudioRig.ToneBank());
         ulong listener = m_Rig.Emitter(1, Vector3.Zero);
         float yaw = listenerYaw * MathF.PI / 180f;
-        Engine.SetPosition(listener, Vector3.Zero, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)), Vector3.UnitY);
+        Engine.SetPosition(listener, Vector3.Zero, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)), VxMath.WorldUp);
         Engine.AddDefaultListener(listener);
         ulong emitter = m_Rig.Emitter(2, new Vector3(x, 0, z));
 

@@ -38,7 +38,9 @@ public class PackageTests
     public void Lookups_fold_only_ascii_capitals_and_backslashes(string path, bool found)
     {
         using var dir = new TempFolder();
-        VxFileSystem.SetVxfsPackage(dir.Package("datas/data", ("lua/game.lua", "print(1)"), ("lua/gami.lua", "other")));
+        VxFileSystem.SetVxfsPackage(
+            dir.Package("datas/data", ("lua/game.lua", "print(1)"), ("lua/gami.lua", "other"))
+        );
 
         Assert.Equal(found ? 8 : -1, VxFileSystem.GetFileSize(path));
         Assert.Equal(found, VxFileSystem.Exists(path.AsSpan()));
@@ -52,7 +54,9 @@ public class PackageTests
         Assert.Equal(-1, VxFileSystem.GetFileSize("lua/b.lua"));
         Assert.Equal("base a", Text("lua/a.lua"));
 
-        VxFileSystem.SetVxfsPackage(dir.Package("patch", ("lua/a.lua", "patched a"), ("lua/b.lua", "b")));
+        VxFileSystem.SetVxfsPackage(
+            dir.Package("patch", ("lua/a.lua", "patched a"), ("lua/b.lua", "b"))
+        );
 
         Assert.Equal("patched a", Text("lua/a.lua"));
         Assert.Equal(1, VxFileSystem.GetFileSize("Lua/B.lua"));
@@ -158,7 +162,10 @@ public class PackageTests
     [InlineData("vxfs/vxfs/a")]
     [InlineData("Lua/Game.lu")]
     [InlineData("lua\\game.lu")]
-    public void A_name_that_lookups_would_fold_or_trim_is_refused_when_written_and_when_read(string name)
+    [InlineData("/lua/game.l")]
+    public void A_name_that_lookups_would_fold_or_trim_is_refused_when_written_and_when_read(
+        string name
+    )
     {
         using var dir = new TempFolder();
         using (var writer = new VxPackage())
@@ -171,8 +178,13 @@ public class PackageTests
 
         string package = dir.Package("patch", ("xxxx/xxxx/x", "x"));
         PatchName(package + ".idx", name);
-        var error = Assert.Throws<ContentFormatException>(() => PackageIndex.Read(package + ".idx"));
-        Assert.Contains($"entry 0: path \"{name.Replace('\\', '/')}\"", error.Message.Replace('\\', '/'));
+        var error = Assert.Throws<ContentFormatException>(() =>
+            PackageIndex.Read(package + ".idx")
+        );
+        Assert.Contains(
+            $"entry 0: path \"{name.Replace('\\', '/')}\"",
+            error.Message.Replace('\\', '/')
+        );
         Assert.False(VxFileSystem.SetVxfsPackage(package));
     }
 

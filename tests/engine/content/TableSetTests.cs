@@ -112,8 +112,14 @@ public unsafe class TableSetTests
             { "a row of another reader type", b => Poke(b, RowAt(b, 1), 8) },
             { "an index on a column that is not there", b => Poke(b, I32(b, 36) + 4, 9) },
             { "an index on a map column", b => Poke(b, I32(b, 36) + 16 + 4, 3) },
-            { "a unique key leading to another row", b => Poke(b, EntryOf(b, 0, 0) + 8, RowAt(b, 1)) },
-            { "a group listing a row of another key", b => Poke(b, I32(b, EntryOf(b, 2, 0) + 8) + 16, 2) },
+            {
+                "a unique key leading to another row",
+                b => Poke(b, EntryOf(b, 0, 0) + 8, RowAt(b, 1))
+            },
+            {
+                "a group listing a row of another key",
+                b => Poke(b, I32(b, EntryOf(b, 2, 0) + 8) + 16, 2)
+            },
             { "a string that is not UTF-8", b => b[StringOf(b, 0) + 8] = 0xFF },
             { "a map entry that its chain skips", b => Poke(b, MapOf(b, 0) + 8 + 12 * 1 + 8, 2) },
             { "a negative map key", b => Poke(b, MapOf(b, 0) + 8 + 12 * 2, -7) },
@@ -154,7 +160,11 @@ public unsafe class TableSetTests
         b.AddIndex(TableIndexKind.Array, 0);
         byte[] table = b.ToBytes();
         for (int r = 1; r < 10_000; r++)
-            Poke(table, RowAt(table, r) + 8, RowAt(table, 0) + I32(table, RowAt(table, 0) + 8) - RowAt(table, r));
+            Poke(
+                table,
+                RowAt(table, r) + 8,
+                RowAt(table, 0) + I32(table, RowAt(table, 0) + 8) - RowAt(table, r)
+            );
 
         TableLayout.Check(table, "big.tbl");
         long before = GC.GetAllocatedBytesForCurrentThread();

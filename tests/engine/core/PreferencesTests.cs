@@ -34,10 +34,22 @@ public class PreferencesTests : EngineTest
         new()
         {
             { "cut short", "{ \"a\": { \"type\": \"int\", "u8.ToArray() },
-            { "a byte that is not UTF-8", [.. "{ \"a\": { \"type\": \"string\", \"value\": \""u8, 0xFF, .. "\" } }"u8] },
-            { "a key that is not UTF-8", [.. "{ \""u8, 0xC3, .. "\": { \"type\": \"int\", \"value\": 1 } }"u8] },
-            { "a lone surrogate escape", "{ \"a\": { \"type\": \"string\", \"value\": \"\\ud800\" } }"u8.ToArray() },
-            { "a value of the wrong type", "{ \"a\": { \"type\": \"int\", \"value\": \"1\" } }"u8.ToArray() },
+            {
+                "a byte that is not UTF-8",
+                [.. "{ \"a\": { \"type\": \"string\", \"value\": \""u8, 0xFF, .. "\" } }"u8]
+            },
+            {
+                "a key that is not UTF-8",
+                [.. "{ \""u8, 0xC3, .. "\": { \"type\": \"int\", \"value\": 1 } }"u8]
+            },
+            {
+                "a lone surrogate escape",
+                "{ \"a\": { \"type\": \"string\", \"value\": \"\\ud800\" } }"u8.ToArray()
+            },
+            {
+                "a value of the wrong type",
+                "{ \"a\": { \"type\": \"int\", \"value\": \"1\" } }"u8.ToArray()
+            },
         };
 
     [Theory]

@@ -89,24 +89,41 @@ public unsafe class CookTests
 
     [Theory]
     [InlineData("table: ", "res-configs.table:1: table name \"\" must be one name")]
-    [InlineData("table: res:configs", "res-configs.table:1: table name \"res:configs\" must be one name")]
-    [InlineData("table: ../configs", "res-configs.table:1: table name \"../configs\" must be one name")]
-    public void A_table_name_that_cannot_name_its_file_is_refused_on_its_line(string directive, string message)
+    [InlineData(
+        "table: res:configs",
+        "res-configs.table:1: table name \"res:configs\" must be one name"
+    )]
+    [InlineData(
+        "table: ../configs",
+        "res-configs.table:1: table name \"../configs\" must be one name"
+    )]
+    public void A_table_name_that_cannot_name_its_file_is_refused_on_its_line(
+        string directive,
+        string message
+    )
     {
         string text = directive + Table[Table.IndexOf('\n')..];
 
-        var error = Assert.Throws<ContentSourceException>(() => TableCompiler.Compile(text, "res-configs.table"));
+        var error = Assert.Throws<ContentSourceException>(() =>
+            TableCompiler.Compile(text, "res-configs.table")
+        );
 
         Assert.StartsWith(message, error.Message);
     }
 
     [Theory]
     [InlineData("""{ "BundleMode": "yes" }""", "\"BundleMode\": expected true or false")]
-    [InlineData("""{ "EngineVersion": "1" }""", "\"EngineVersion\": expected a 32-bit whole number")]
+    [InlineData(
+        """{ "EngineVersion": "1" }""",
+        "\"EngineVersion\": expected a 32-bit whole number"
+    )]
     [InlineData("""{ "ClientTag": 1.5 }""", "\"ClientTag\": expected a 32-bit whole number")]
     [InlineData("""{ "DisplayName": 5 }""", "\"DisplayName\": expected text")]
     [InlineData("""[ 1 ]""", "build information is a JSON object")]
-    public void Build_information_of_the_wrong_type_fails_the_cook_naming_the_file(string json, string problem)
+    public void Build_information_of_the_wrong_type_fails_the_cook_naming_the_file(
+        string json,
+        string problem
+    )
     {
         var error = Assert.Throws<ContentSourceException>(() =>
             BuildInfoWriter.FromJson(json, "settings/app_build_info.json")
@@ -123,8 +140,16 @@ public unsafe class CookTests
         try
         {
             Write(root, "sample/tables/a.table", Table);
-            Write(root, "sample/tables/b.table", Table.Replace("table: res-configs", "table: Res-Configs"));
-            var cooker = new Cooker(Path.Combine(root, "sample"), Path.Combine(root, "out"), TextWriter.Null);
+            Write(
+                root,
+                "sample/tables/b.table",
+                Table.Replace("table: res-configs", "table: Res-Configs")
+            );
+            var cooker = new Cooker(
+                Path.Combine(root, "sample"),
+                Path.Combine(root, "out"),
+                TextWriter.Null
+            );
 
             var error = Assert.Throws<ContentSourceException>(() => cooker.Cook());
 
@@ -189,6 +214,59 @@ public unsafe class CookTests
         finally
         {
             VxFileSystem.Cleanup();
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("truncated", ".data")]
+    [InlineData("truncated", ".idx")]
+    [InlineData("changed", ".data")]
+    [InlineData("deleted", ".idx")]
+    public void A_package_damaged_after_its_cook_is_cooked_again(string damage, string extension)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "vx-cook-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Write(root, "sample/scripts/game.lua", "return 'the entry script'");
+            Write(root, "sample/scripts/sample/town.lua", "return {}");
+            string output = Path.Combine(root, "out");
+            new Cooker(Path.Combine(root, "sample"), output, TextWriter.Null).Cook();
+            string file = Path.Combine(output, "datas", "data" + extension);
+            byte[] good = File.ReadAllBytes(file);
+            switch (damage)
+            {
+                case "truncated":
+                    File.WriteAllBytes(file, good[..(good.Length / 2)]);
+                    break;
+                case "changed":
+                    // Same size and time: only the digest tells.
+                    var time = File.GetLastWriteTimeUtc(file);
+                    var changed = (byte[])good.Clone();
+                    changed[^3] ^= 0x20;
+                    File.WriteAllBytes(file, changed);
+                    File.SetLastWriteTimeUtc(file, time);
+                    break;
+                default:
+                    File.Delete(file);
+                    break;
+            }
+
+            var again = new Cooker(Path.Combine(root, "sample"), output, TextWriter.Null);
+            again.Cook();
+
+            Assert.Equal(1, again.PackagesWritten);
+            Assert.Equal(good, File.ReadAllBytes(file));
+            Assert.Equal(
+                [
+                    "lua/game.lua\tsample/scripts/game.lua",
+                    "lua/sample/town.lua\tsample/scripts/sample/town.lua",
+                ],
+                File.ReadAllLines(Path.Combine(output, Cooker.ScriptSourcesFile))
+            );
+        }
+        finally
+        {
             Directory.Delete(root, true);
         }
     }

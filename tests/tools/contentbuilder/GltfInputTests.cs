@@ -5,7 +5,10 @@ namespace VxTools.ContentBuilder.Tests;
 
 public class GltfInputTests : IDisposable
 {
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "vx-gltf-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_Folder = Path.Combine(
+        Path.GetTempPath(),
+        "vx-gltf-" + Guid.NewGuid().ToString("N")
+    );
 
     public GltfInputTests() => Directory.CreateDirectory(m_Folder);
 
@@ -26,7 +29,11 @@ public class GltfInputTests : IDisposable
         {
             if (i > 0)
                 nodes.Append(',');
-            nodes.Append(i + 1 < count ? $"{{\"name\":\"n{i}\",\"children\":[{i + 1}]}}" : $"{{\"name\":\"n{i}\"}}");
+            nodes.Append(
+                i + 1 < count
+                    ? $"{{\"name\":\"n{i}\",\"children\":[{i + 1}]}}"
+                    : $"{{\"name\":\"n{i}\"}}"
+            );
         }
         return $"{{\"asset\":{{\"version\":\"2.0\"}},\"scene\":0,\"scenes\":[{{\"nodes\":[0]}}],\"nodes\":[{nodes}]}}";
     }
@@ -61,7 +68,8 @@ public class GltfInputTests : IDisposable
     [Fact]
     public void A_node_posed_by_a_matrix_cooks_into_translation_rotation_and_scale()
     {
-        var data = (ModelAssets.ModelData)ModelAssets.Parse("tri.vxmodel", GltfCooker.Cook(Write("tri.gltf", Triangle())));
+        var data = (ModelAssets.ModelData)
+            ModelAssets.Parse("tri.vxmodel", GltfCooker.Cook(Write("tri.gltf", Triangle())));
 
         var node = Assert.Single(data.Nodes);
         Assert.Equal(new System.Numerics.Vector3(1, 2, -3), node.Position);
@@ -72,11 +80,27 @@ public class GltfInputTests : IDisposable
     public static TheoryData<string, string, string> BrokenModels =>
         new()
         {
-            { "a buffer outside the folder", Triangle(uri: "../../x.bin"), "buffers[0].uri: \"../../x.bin\" is not a path inside" },
+            {
+                "a buffer outside the folder",
+                Triangle(uri: "../../x.bin"),
+                "buffers[0].uri: \"../../x.bin\" is not a path inside"
+            },
             { "an escaped climb", Triangle(uri: "%2E%2E/x.bin"), "is not a path inside" },
-            { "an index past the vertices", Triangle(lastIndex: 7), "index 7 is past its 3 vertices" },
-            { "an accessor past its buffer", Triangle(positionCount: 300), "accessor 0 of 300 elements runs past its 36-byte buffer view" },
-            { "a matrix with shear", Triangle(node: "\"matrix\":[1,1,0,0, 0,1,0,0, 0,0,1,0, 0,0,0,1]"), "is not a translation, rotation and scale" },
+            {
+                "an index past the vertices",
+                Triangle(lastIndex: 7),
+                "index 7 is past its 3 vertices"
+            },
+            {
+                "an accessor past its buffer",
+                Triangle(positionCount: 300),
+                "accessor 0 of 300 elements runs past its 36-byte buffer view"
+            },
+            {
+                "a matrix with shear",
+                Triangle(node: "\"matrix\":[1,1,0,0, 0,1,0,0, 0,0,1,0, 0,0,0,1]"),
+                "is not a translation, rotation and scale"
+            },
             { "a node that is its own child", Triangle(node: "\"children\":[0]"), "reached twice" },
             { "not JSON", "{ nodes", "not a glTF model" },
         };
@@ -96,9 +120,23 @@ public class GltfInputTests : IDisposable
     [Fact]
     public void A_long_chain_of_nodes_cooks_in_depth_first_order()
     {
-        var data = (ModelAssets.ModelData)ModelAssets.Parse("chain.vxmodel", GltfCooker.Cook(Write("chain.gltf", Chain(20_000))));
+        var data = (ModelAssets.ModelData)
+            ModelAssets.Parse(
+                "chain.vxmodel",
+                GltfCooker.Cook(Write("chain.gltf", Chain(ModelAssets.MaxDepth)))
+            );
 
-        Assert.Equal(20_000, data.Nodes.Count);
-        Assert.Equal(19_998, data.Nodes[^1].Parent);
+        Assert.Equal(ModelAssets.MaxDepth, data.Nodes.Count);
+        Assert.Equal(ModelAssets.MaxDepth - 2, data.Nodes[^1].Parent);
+    }
+
+    [Fact]
+    public void A_chain_deeper_than_a_model_may_nest_fails_the_cook_without_exhausting_the_stack()
+    {
+        string file = Write("chain.gltf", Chain(20_000));
+
+        var error = Assert.Throws<ContentFormatException>(() => GltfCooker.Cook(file));
+
+        Assert.Contains($"nodes nest deeper than {ModelAssets.MaxDepth}", error.Message);
     }
 }

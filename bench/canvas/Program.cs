@@ -1,0 +1,9 @@
+using Vx.Bench;
+using VxBench.Canvas;
+
+return BenchRunner.Main(
+    args,
+    ("canvas.rebuild", CanvasFrames.Rebuild),
+    ("canvas.text", TextLayout.Run),
+    ("canvas.draw", CanvasFrames.Draw)
+);

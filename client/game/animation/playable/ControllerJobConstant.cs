@@ -1,0 +1,254 @@
+using System.Numerics;
+
+namespace VxGame.PlayableController;
+
+// The controller asset flattened into plain records, with parameter references resolved to indices into the
+// controller's parameter array. Both state machine paths run on it; it is built once per loaded asset.
+
+public struct ConditionConstData
+{
+    public int paramIndex;
+    public int conditionMode;
+    public float value;
+}
+
+public struct StateTransitionConstData
+{
+    public uint destinationState;
+    public ConditionConstData[] conditions;
+    public bool hasExitTime;
+    public float exitTime;
+    public bool hasFixedDuration;
+    public float transitionDuration;
+    public float transitionOffset;
+    public bool canTransitionToSelf;
+    public bool orderedInterruption;
+    public int interruptionSource;
+}
+
+public struct TransitionConstData
+{
+    public uint destinationState;
+    public ConditionConstData[] conditions;
+    public bool isExit;
+}
+
+public struct Blend2dDataConstantData
+{
+    public Vector2[] childPositionArray;
+    public float[] childMagnitudeArray;
+    public Vector2[] childPairVectorArray;
+    public float[] childPairAvgMagInvArray;
+    public uint[][] childNeighborListArray;
+}
+
+public struct BlendDirectDataConstantData
+{
+    public uint[] childBlendEventIDArray;
+    public bool normalizedBlendValues;
+}
+
+public struct BlendTreeNodeConstantData
+{
+    public uint blendType;
+    public uint blendEventID;
+    public uint blendEventYID;
+    public uint[] childIndices;
+    public float[] blend1dData;
+    public Blend2dDataConstantData blend2dData;
+    public BlendDirectDataConstantData blendDirectData;
+    public uint clipID;
+    public float duration;
+    public float clipDuration;
+}
+
+public struct StateConstantData
+{
+    public int nameHash;
+    public int fullPathHash;
+    public StateTransitionConstData[] transitions;
+    public BlendTreeNodeConstantData[] blendTree;
+    public bool loop;
+    public bool iKOnFeet;
+    public float speed;
+    public uint speedMultiplierId;
+}
+
+public struct StateMachineConstantData
+{
+    public StateConstantData[] states;
+    public StateTransitionConstData[] anyStateTransitions;
+    public TransitionConstData[] entryTransitions;
+    public uint maxBlendedClipCount;
+    public uint defaultStateIndex;
+
+    /// <summary>The most nodes of any state's blend tree: the size of the layer's work lists.</summary>
+    public readonly int MaxNodeCount
+    {
+        get
+        {
+            int n = 1;
+            if (states != null)
+                foreach (var s in states)
+                    n = Math.Max(n, s.blendTree.Length);
+            return Math.Max(n, (int)maxBlendedClipCount);
+        }
+    }
+}
+
+/// <summary>The flattened form of one controller asset, one record per layer; shared read-only by every controller of the asset.</summary>
+public sealed class ControllerJobConstant : IDisposable
+{
+    StateMachineConstantData[] m_StateMachines = [];
+
+    public ControllerJobConstant(ControllerConstant constant, IReadOnlyDictionary<int, int> parametersMap) =>
+        BuildFromConstant(constant, parametersMap);
+
+    public int Count => m_StateMachines.Length;
+
+    public StateMachineConstantData GetConstantData(int layer) => m_StateMachines[layer];
+
+    internal ref readonly StateMachineConstantData Get(int layer) => ref m_StateMachines[layer];
+
+    void BuildFromConstant(ControllerConstant c, IReadOnlyDictionary<int, int> map)
+    {
+        m_StateMachines = new StateMachineConstantData[c.stateMachines?.Length ?? 0];
+        for (int m = 0; m < m_StateMachines.Length; m++)
+        {
+            var sm = c.stateMachines![m];
+            var states = new StateConstantData[sm.states?.Length ?? 0];
+            for (int s = 0; s < states.Length; s++)
+            {
+                var st = sm.states![s];
+                var nodes = st.blendTree?.nodeArray ?? [];
+                var flat = new BlendTreeNodeConstantData[nodes.Length];
+                for (int n = 0; n < nodes.Length; n++)
+                    flat[n] = Node(nodes[n]);
+                states[s] = new StateConstantData
+                {
+                    nameHash = st.nameHash,
+                    fullPathHash = st.fullPathHash,
+                    transitions = Transitions(st.transitions, map),
+                    blendTree = flat,
+                    loop = st.loop,
+                    iKOnFeet = st.iKOnFeet,
+                    speed = st.speed,
+                    speedMultiplierId = st.speedMultiplierId,
+                };
+            }
+            var entry = new TransitionConstData[sm.entryTransitions?.Length ?? 0];
+            for (int e = 0; e < entry.Length; e++)
+                entry[e] = new TransitionConstData
+                {
+                    destinationState = sm.entryTransitions![e].destinationState,
+                    conditions = Conditions(sm.entryTransitions[e].conditions, map),
+                    isExit = sm.entryTransitions[e].isExit,
+                };
+            m_StateMachines[m] = new StateMachineConstantData
+            {
+                states = states,
+                anyStateTransitions = Transitions(sm.anyStateTransitions, map),
+                entryTransitions = entry,
+                maxBlendedClipCount = sm.maxBlendedClipCount,
+                defaultStateIndex = sm.defaultStateIndex,
+            };
+        }
+    }
+
+    static StateTransitionConstData[] Transitions(StateTransitionConst[]? list, IReadOnlyDictionary<int, int> map)
+    {
+        var result = new StateTransitionConstData[list?.Length ?? 0];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var t = list![i];
+            result[i] = new StateTransitionConstData
+            {
+                destinationState = t.destinationState,
+                conditions = Conditions(t.conditions, map),
+                hasExitTime = t.hasExitTime,
+                exitTime = t.exitTime,
+                hasFixedDuration = t.hasFixedDuration,
+                transitionDuration = t.transitionDuration,
+                transitionOffset = t.transitionOffset,
+                canTransitionToSelf = t.canTransitionToSelf,
+                orderedInterruption = t.orderedInterruption,
+                interruptionSource = t.interruptionSource,
+            };
+        }
+        return result;
+    }
+
+    static ConditionConstData[] Conditions(ConditionConst[]? list, IReadOnlyDictionary<int, int> map)
+    {
+        var result = new ConditionConstData[list?.Length ?? 0];
+        for (int i = 0; i < result.Length; i++)
+            result[i] = new ConditionConstData
+            {
+                paramIndex = map.TryGetValue(list![i].paramId, out int index) ? index : -1,
+                conditionMode = list[i].conditionMode,
+                value = list[i].value,
+            };
+        return result;
+    }
+
+    static BlendTreeNodeConstantData Node(BlendTreeNodeConstant n)
+    {
+        var d = new BlendTreeNodeConstantData
+        {
+            blendType = n.blendType,
+            blendEventID = ControllerUtil.None,
+            blendEventYID = ControllerUtil.None,
+            childIndices = [],
+            blend1dData = [],
+            blend2dData = new Blend2dDataConstantData { childPositionArray = [], childMagnitudeArray = [], childPairVectorArray = [], childPairAvgMagInvArray = [], childNeighborListArray = [] },
+            blendDirectData = new BlendDirectDataConstantData { childBlendEventIDArray = [] },
+            clipID = ControllerUtil.None,
+            duration = n.duration,
+            clipDuration = n.clipDuration,
+        };
+        if (n.clipIndex != ControllerUtil.None)
+        {
+            d.clipID = n.clipIndex;
+            return d;
+        }
+        if (n.childIndices == null || n.childIndices.Length == 0)
+            return d;
+        d.childIndices = (uint[])n.childIndices.Clone();
+        switch ((BlendTreeType)n.blendType)
+        {
+            case BlendTreeType.Simple1D:
+                d.blendEventID = n.blendEventID;
+                d.blend1dData = (float[])(n.blend1dData.childThresholdArray ?? []).Clone();
+                break;
+            case BlendTreeType.SimpleDirectionnal2D:
+                d.blendEventID = n.blendEventID;
+                d.blendEventYID = n.blendEventYID;
+                d.blend2dData.childPositionArray = (Vector2[])(n.blend2dData.childPositionArray ?? []).Clone();
+                break;
+            case BlendTreeType.FreeformDirectionnal2D:
+            case BlendTreeType.FreeformCartesian2D:
+                d.blendEventID = n.blendEventID;
+                d.blendEventYID = n.blendEventYID;
+                var b = n.blend2dData;
+                d.blend2dData = new Blend2dDataConstantData
+                {
+                    childPositionArray = (Vector2[])(b.childPositionArray ?? []).Clone(),
+                    childMagnitudeArray = (float[])(b.childMagnitudeArray ?? []).Clone(),
+                    childPairVectorArray = (Vector2[])(b.childPairVectorArray ?? []).Clone(),
+                    childPairAvgMagInvArray = (float[])(b.childPairAvgMagInvArray ?? []).Clone(),
+                    childNeighborListArray = (b.childNeighborListArray ?? []).Select(l => (uint[])(l.neighborArray ?? []).Clone()).ToArray(),
+                };
+                break;
+            case BlendTreeType.Direct:
+                d.blendDirectData = new BlendDirectDataConstantData
+                {
+                    childBlendEventIDArray = (uint[])(n.blendDirectData.childBlendEventIDArray ?? []).Clone(),
+                    normalizedBlendValues = n.blendDirectData.normalizedBlendValues,
+                };
+                break;
+        }
+        return d;
+    }
+
+    public void Dispose() => m_StateMachines = [];
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using VxEngine;
+using GameLog = VxGame.Log.Log;
+
+namespace VxGame.PlayableController;
+
+/// <summary>One use-counted object.</summary>
+public sealed class ReferenceCount<T>(T obj)
+{
+    public T refObj = obj;
+    public int refCount = 1;
+
+    public void IncRef() => refCount++;
+
+    public void DecRef() => refCount = Math.Max(0, refCount - 1);
+
+    public bool HasRef => refCount > 0;
+}
+
+/// <summary>A loaded controller asset with its parameter map and flattened data, shared by every controller of it.</summary>
+public sealed class ControllerConstantSet : IDisposable
+{
+    public ControllerConstantSet(ControllerConstant constant)
+    {
+        Constant = constant;
+        var map = new Dictionary<int, int>(constant.parameters?.Length ?? 0);
+        for (int i = 0; i < (constant.parameters?.Length ?? 0); i++)
+            map.TryAdd(constant.parameters![i].id, i);
+        ParametersMap = map;
+        JobConstant = new ControllerJobConstant(constant, map);
+    }
+
+    public ControllerConstant Constant { get; }
+    public Dictionary<int, int> ParametersMap { get; }
+    public ControllerJobConstant JobConstant { get; }
+
+    public void Dispose()
+    {
+        JobConstant.Dispose();
+        ParametersMap.Clear();
+    }
+}
+
+/// <summary>
+/// The hub of the playable animation library: its switches, the camera position for distance detail, the host
+/// operations through which it loads clips and masks (it has no asset system of its own), the shared controller
+/// assets, and the live animators and controllers, which <see cref="Update"/> drives once a frame.
+/// </summary>
+public static class PlayableManager
+{
+    public static bool EnablePlayable = true;
+    public static bool ForceSyncLoad;
+    public static bool EnableFullLog;
+    public static bool EnableBakedBindings = true;
+    public static bool EnableAnimationQuality = true;
+    public static bool EnableStateMachineJobs;
+    public static Vector3 MainCameraPosition;
+
+    public static Func<int, AnimationClip?> GetClipFromCache = static _ => null;
+    public static Action<int, bool> PreLoadClip = static (_, _) => { };
+    public static Func<int, bool, AnimationClip?> LoadClip = static (_, _) => null;
+    public static Action<int, bool, Action<AnimationClip?>> LoadClipAsync = static (_, _, _) => { };
+    public static Action<AnimationClip?> UnloadClip = static _ => { };
+    public static Func<int, AvatarMask?> LoadMask = static _ => null;
+
+    /// <summary>Reads a controller asset's bytes by resource id; none when it is missing. Installed by the game.</summary>
+    public static Func<long, byte[]?> LoadControllerBytes = static _ => null;
+
+    /// <summary>Where the main camera is, when there is one; installed by the game.</summary>
+    public static Func<Vector3?> MainCamera = static () => Camera.Main is { } c && EngineObject.IsAlive(c) ? c.Transform.Position : null;
+
+    static readonly HashSet<PlayableController> m_Controllers = [];
+    public static PlayableController[] ControllerArray { get; private set; } = [];
+    static readonly HashSet<VxAnimator> m_Animators = [];
+    static VxAnimator[] s_AnimatorArray = [];
+    static readonly Dictionary<long, ReferenceCount<ControllerConstantSet>> m_Constants = [];
+    static readonly Dictionary<int, AvatarMask?> m_MaskCache = [];
+
+    public static int ConstantCount => m_Constants.Count;
+
+    public static int AnimatorCount => m_Animators.Count;
+
+    public static ControllerConstantSet? GetConstant(long resourceId)
+    {
+        if (resourceId == 0)
+            return null;
+        if (m_Constants.TryGetValue(resourceId, out var cached))
+        {
+            cached.IncRef();
+            return cached.refObj;
+        }
+        var bytes = LoadControllerBytes(resourceId);
+        if (bytes == null)
+            return null;
+        ControllerConstant constant;
+        try
+        {
+            constant = ControllerFile.Read($"controller {resourceId}", bytes);
+        }
+        catch (ControllerFormatException e)
+        {
+            GameLog.Error("PlayableManager", e.Message, false);
+            return null;
+        }
+        var set = new ControllerConstantSet(constant);
+        m_Constants[resourceId] = new ReferenceCount<ControllerConstantSet>(set);
+        return set;
+    }
+
+    public static void ReleaseConstant(long resourceId)
+    {
+        if (!m_Constants.TryGetValue(resourceId, out var entry))
+            return;
+        entry.DecRef();
+        if (entry.HasRef)
+            return;
+        entry.refObj.Dispose();
+        m_Constants.Remove(resourceId);
+    }
+
+    public static void PreloadConstant(long resourceId, bool keepLong)
+    {
+        if (m_Constants.ContainsKey(resourceId))
+            return;
+        var set = GetConstant(resourceId);
+        if (set == null)
+            return;
+        foreach (int clip in set.Constant.animationClips ?? [])
+            PreLoadClip(clip, keepLong);
+    }
+
+    public static AvatarMask? GetAvatarMask(int logicId)
+    {
+        if (m_MaskCache.TryGetValue(logicId, out var mask))
+            return mask;
+        mask = LoadMask(logicId);
+        m_MaskCache[logicId] = mask;
+        return mask;
+    }
+
+    public static void AddVxAnimator(VxAnimator animator)
+    {
+        if (animator != null && m_Animators.Add(animator))
+            s_AnimatorArray = [.. m_Animators];
+    }
+
+    public static void DeleteVxAnimator(VxAnimator animator)
+    {
+        if (animator != null && m_Animators.Remove(animator))
+            s_AnimatorArray = [.. m_Animators];
+    }
+
+    public static void AddPlayableController(PlayableController? controller)
+    {
+        if (controller != null && m_Controllers.Add(controller))
+            ControllerArray = [.. m_Controllers];
+    }
+
+    public static void DeletePlayableController(PlayableController? controller)
+    {
+        if (controller == null || !m_Controllers.Remove(controller))
+            return;
+        controller.DestroyAll();
+        ControllerArray = [.. m_Controllers];
+    }
+
+    /// <summary>Once a frame: the camera position, every animator's step, then every controller's due update.</summary>
+    public static void Update(float elapsedSeconds)
+    {
+        if (MainCamera() is { } camera)
+            MainCameraPosition = camera;
+        // Both arrays are replaced, never changed, so a callback that adds or removes keeps this walk whole.
+        var animators = s_AnimatorArray;
+        foreach (var a in animators)
+        {
+            a.OnUpdate(elapsedSeconds);
+            if (EnableFullLog)
+                PrintVxAnimatorInfo(a);
+        }
+        var controllers = ControllerArray;
+        foreach (var c in controllers)
+        {
+            if (!c.IsInitialized)
+                continue;
+            c.PreUpdate(elapsedSeconds);
+            if (c.NeedUpdate)
+            {
+                c.UpdateStateMachine(c.m_UpdateTime);
+                c.m_UpdateTime = 0f;
+            }
+            c.PostUpdate();
+        }
+    }
+
+    public static void ClearAll()
+    {
+        foreach (var c in m_Controllers)
+            c.DestroyAll();
+        m_Controllers.Clear();
+        ControllerArray = [];
+    }
+
+    /// <summary>Writes, for an animator's weighted layers, its current and next states and their weighted clips to the log.</summary>
+    public static void PrintVxAnimatorInfo(VxAnimator animator)
+    {
+        var c = animator.controller;
+        if (c == null || !c.IsInitialized)
+            return;
+        for (int layer = 0; layer < c.layerCount; layer++)
+        {
+            if (c.GetLayerMixerWeight(layer) == 0f)
+                continue;
+            var current = c.GetCurrentAnimatorStateInfo(layer);
+            var next = c.GetNextAnimatorStateInfo(layer);
+            GameLog.Info(
+                "PlayableManager",
+                $"{animator.Name} layer {layer}: current {current.shortNameHash} at {current.normalizedTime:0.###}, next {next.shortNameHash} at {next.normalizedTime:0.###}, clips {c.DescribeClips(layer)}",
+                false
+            );
+        }
+    }
+
+    /// <summary>Puts every switch, delegate and registry back to its first state, for tests.</summary>
+    public static void Reset()
+    {
+        ClearAll();
+        foreach (var e in m_Constants.Values)
+            e.refObj.Dispose();
+        m_Constants.Clear();
+        m_MaskCache.Clear();
+        m_Animators.Clear();
+        s_AnimatorArray = [];
+        EnablePlayable = true;
+        ForceSyncLoad = false;
+        EnableFullLog = false;
+        EnableBakedBindings = true;
+        EnableAnimationQuality = true;
+        EnableStateMachineJobs = false;
+        MainCameraPosition = Vector3.Zero;
+        GetClipFromCache = static _ => null;
+        PreLoadClip = static (_, _) => { };
+        LoadClip = static (_, _) => null;
+        LoadClipAsync = static (_, _, _) => { };
+        UnloadClip = static _ => { };
+        LoadMask = static _ => null;
+        LoadControllerBytes = static _ => null;
+        MainCamera = static () => Camera.Main is { } c && EngineObject.IsAlive(c) ? c.Transform.Position : null;
+    }
+}

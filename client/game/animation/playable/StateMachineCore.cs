@@ -1,0 +1,651 @@
+using System.Numerics;
+
+namespace VxGame.PlayableController;
+
+/// <summary>Receives a side's clip leaves after each state evaluation, to drive parameters from clip curves.</summary>
+public interface IStateCurveSink
+{
+    void ClearValues();
+    void Accumulate(bool nextSide, in BlendTreeNodeOutputData entry, float normalizedTime);
+}
+
+/// <summary>
+/// One update of one layer's state machine: time, blend tree, transitions, requested cross-fades, cross-fade
+/// progress. The managed path and the job path both run this code, on the same flattened data and work record;
+/// only the managed path hands a curve sink.
+/// </summary>
+public ref struct StateMachineCore
+{
+    public const uint SelectorStateEncodeKey = 30000;
+
+    ref StateMachineWorkData W;
+    readonly ref readonly StateMachineConstantData C;
+    readonly Span<Parameter> m_Parameters;
+    readonly Span<bool> m_TriggerReset;
+    readonly IStateCurveSink? m_Curves;
+    readonly bool m_InterruptedEmpty;
+
+    public StateMachineCore(
+        ref StateMachineWorkData work,
+        ref readonly StateMachineConstantData constant,
+        Span<Parameter> parameters,
+        Span<bool> triggerReset,
+        IStateCurveSink? curves,
+        bool interruptedEmptyState
+    )
+    {
+        W = ref work;
+        C = ref constant;
+        m_Parameters = parameters;
+        m_TriggerReset = triggerReset;
+        m_Curves = curves;
+        m_InterruptedEmpty = interruptedEmptyState;
+    }
+
+    bool HasStates => C.states != null && C.states.Length > 0;
+
+    readonly float FloatAt(uint index) => index < (uint)m_Parameters.Length ? m_Parameters[(int)index].floatVal : 0f;
+
+    public void UpdateStateMachine()
+    {
+        ref var m = ref W.Memory;
+        W.Output.interruptedTransition = false;
+        W.Output.endTransition = false;
+        m.motionSetAutoWeight = 0f;
+        if (!HasStates)
+            return;
+        if (m.cleanAfterTransition)
+            EndTransition();
+        m_Curves?.ClearValues();
+        if (ActiveCount(false) == 0)
+            m.needStartCurrentState = true;
+        float p0 = m.currentStatePreviousTime;
+        float sp = W.Input.speed;
+        if (m.inInterruptedTransition)
+            m.currentStateDuration = sp == 0f ? float.PositiveInfinity : m.nextStateBaseDuration / MathF.Abs(sp);
+        else
+            EvaluateState(m.currentStateIndex, next: false, justStarted: false);
+        W.TransitionInput.Reset();
+        W.TransitionOutput.Reset();
+        bool w = m.inTransition;
+        if (w)
+            m.interruptedStateDuration = m.nextStateDuration;
+        m.motionSetAutoWeight = ActiveCount(false) > 0 ? 1f : 0f;
+
+        // The running transition is looked up before a new one may replace it.
+        bool runningFixed = m.transitionIndex >= 0 && TryGetTransition(out var running) && running.hasFixedDuration;
+        bool started = false;
+        bool accepted = false;
+        if (m.activeGotoState && W.Input.gotoStateInfo.stateId != 0)
+        {
+            int k = GetStateIndex(W.Input.gotoStateInfo.stateId);
+            if (k >= 0)
+            {
+                ref var g = ref W.Input.gotoStateInfo;
+                m.activeGotoState = false;
+                m.inTransition = true;
+                m.inDynamicTransition = true;
+                m.transitionIndex = -1;
+                m.transitionSourceStateIndex = -1;
+                m.transitionDuration = g.transitionDuration;
+                m.transitionOffset = g.normalizedTimeOffset;
+                m.nextStateIndex = (uint)k;
+                W.Output.interruptedTransition = w;
+                m.transitionTime = g.transitionTime;
+                m.fixedTransition = g.fixedTransition;
+                m.dynamicInterruptSource = g.dynamicInterruptSource;
+                m.nextStatePreviousTime = g.normalizedTimeOffset + g.transitionTime;
+                started = accepted = true;
+            }
+        }
+        if (!accepted)
+            started = TestTransitions(w, p0);
+        if (m.inTransition)
+        {
+            bool fixedTime = m.fixedTransition || (!started && runningFixed);
+            if (started && !accepted)
+                fixedTime = m.fixedTransition;
+            m.needStartNextState = started;
+            DoInTransition(W.Input.deltaTime * sp, started, fixedTime);
+        }
+    }
+
+    public readonly int GetStateIndex(int id)
+    {
+        var states = C.states;
+        for (int i = 0; i < states.Length; i++)
+            if (states[i].fullPathHash == id || states[i].nameHash == id)
+                return i;
+        return -1;
+    }
+
+    /// <summary>Weighted clips of a side: 1 for the frozen current side of an interrupted transition.</summary>
+    public readonly int ActiveCount(bool next)
+    {
+        if (!next && W.Memory.inInterruptedTransition)
+            return 1;
+        var a = next ? W.Workspace.nextOutputBlendArray : W.Workspace.currentOutputBlendArray;
+        int count = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (a[i].ID == ControllerUtil.None)
+                break;
+            if (a[i].blendValue > 0f)
+                count++;
+        }
+        return count;
+    }
+
+    readonly float GetStateSpeed(in StateConstantData state)
+    {
+        float s = W.Input.speed * state.speed;
+        if (state.speedMultiplierId != ControllerUtil.None)
+            s *= FloatAt(state.speedMultiplierId);
+        return s;
+    }
+
+    void EvaluateState(uint stateIndex, bool next, bool justStarted)
+    {
+        ref var m = ref W.Memory;
+        ref readonly var state = ref C.states[stateIndex];
+        float t = next ? m.nextStatePreviousTime : m.currentStatePreviousTime;
+        float l = DoBlendTreeEvaluation(in state, next);
+        if (l == 0f)
+            l = 1f;
+        if (next)
+            m.nextStateBaseDuration = l;
+        float s = GetStateSpeed(in state);
+        float d = s == 0f ? float.PositiveInfinity : l / MathF.Abs(s);
+        ref var g = ref W.Input.gotoStateInfo;
+        if (m.activeGotoState && g.stateId == 0)
+        {
+            t = g.normalizedTimeOffset + g.denormalizedTimeOffset / d;
+            m.activeGotoState = false;
+            g.denormalizedTimeOffset = 0f;
+        }
+        else if (justStarted)
+        {
+            t = m.nextStatePreviousTime + g.denormalizedTimeOffset / d;
+            g.denormalizedTimeOffset = 0f;
+        }
+        else
+            t += s * W.Input.deltaTime / l;
+        if (next)
+        {
+            m.nextStatePreviousTime = m.nextStateTime = t;
+            m.nextStateDuration = d;
+        }
+        else
+        {
+            m.currentStatePreviousTime = m.currentStateTime = t;
+            m.currentStateDuration = d;
+        }
+        W.Output.iKOnFeet |= state.iKOnFeet;
+        if (m_Curves != null)
+        {
+            var a = next ? W.Workspace.nextOutputBlendArray : W.Workspace.currentOutputBlendArray;
+            for (int i = 0; i < a.Length && a[i].ID != ControllerUtil.None; i++)
+                m_Curves.Accumulate(next, in a[i], t);
+        }
+    }
+
+    float DoBlendTreeEvaluation(in StateConstantData state, bool next)
+    {
+        var nodes = state.blendTree;
+        if (nodes == null || nodes.Length == 0)
+            return 0f;
+        if (W.Input.needEvaluateBlendTree)
+        {
+            EvaluateBlendTree(nodes, next);
+            return next ? W.Workspace.nextDuration : W.Workspace.currentDuration;
+        }
+        var output = next ? W.Workspace.nextOutputBlendArray : W.Workspace.currentOutputBlendArray;
+        for (int i = 0; i < output.Length; i++)
+            output[i] = BlendTreeNodeOutputData.Empty;
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            if (nodes[i].clipID == ControllerUtil.None)
+                continue;
+            if (output.Length > 0)
+                output[0] = new BlendTreeNodeOutputData
+                {
+                    blendValue = 1f,
+                    ID = nodes[i].clipID,
+                    clipDuration = nodes[i].clipDuration,
+                    nodeIndex = 0,
+                };
+            float duration = MathF.Abs(nodes[i].clipDuration * nodes[i].duration);
+            if (next)
+                W.Workspace.nextDuration = duration;
+            else
+                W.Workspace.currentDuration = duration;
+            return duration;
+        }
+        return next ? W.Workspace.nextDuration : W.Workspace.currentDuration;
+    }
+
+    void EvaluateBlendTree(BlendTreeNodeConstantData[] nodes, bool next)
+    {
+        ref var ws = ref W.Workspace;
+        var output = next ? ws.nextOutputBlendArray : ws.currentOutputBlendArray;
+        for (int i = 0; i < output.Length; i++)
+            output[i] = BlendTreeNodeOutputData.Empty;
+        var blend = ws.blendArray;
+        Array.Clear(blend);
+        Span<float> direct = blend.Length <= 128 ? stackalloc float[128] : new float[blend.Length];
+        blend[0] = 1f;
+        float duration = 0f,
+            sum = 0f;
+        int leaves = 0;
+        for (int i = 0; i < nodes.Length && i < blend.Length; i++)
+        {
+            ref readonly var node = ref nodes[i];
+            float wi = blend[i];
+            if (node.clipID != ControllerUtil.None)
+            {
+                float w = wi > 0f ? wi : 0f;
+                if (leaves < output.Length)
+                    output[leaves] = new BlendTreeNodeOutputData
+                    {
+                        blendValue = w,
+                        ID = node.clipID,
+                        clipDuration = node.clipDuration,
+                        nodeIndex = leaves,
+                    };
+                leaves++;
+                duration += w * MathF.Abs(node.clipDuration * node.duration);
+                sum += w;
+                continue;
+            }
+            int n = node.childIndices.Length;
+            if (n == 0)
+                continue;
+            if (node.blendType > 4)
+                throw new InvalidOperationException("unsupport blend type.");
+            var weights = ws.tempWeightArray.AsSpan(0, n);
+            var point = new Vector2(FloatAt(node.blendEventID), FloatAt(node.blendEventYID));
+            switch ((BlendTreeType)node.blendType)
+            {
+                case BlendTreeType.Simple1D:
+                    PlayableBlendTreeJob.GetWeights1d(node.blend1dData, weights, point.X);
+                    break;
+                case BlendTreeType.SimpleDirectionnal2D:
+                    PlayableBlendTreeJob.GetWeightsSimpleDirectional(node.blend2dData.childPositionArray, weights, point);
+                    break;
+                case BlendTreeType.FreeformDirectionnal2D:
+                    var fd = node.blend2dData;
+                    PlayableBlendTreeJob.GetWeightsFreeformDirectional(fd.childPositionArray, fd.childMagnitudeArray, fd.childPairVectorArray, fd.childPairAvgMagInvArray, fd.childNeighborListArray, weights, point, ws.childInputVectorArray);
+                    break;
+                case BlendTreeType.FreeformCartesian2D:
+                    var fc = node.blend2dData;
+                    PlayableBlendTreeJob.GetWeightsFreeformCartesian(fc.childPositionArray, fc.childPairVectorArray, fc.childPairAvgMagInvArray, fc.childNeighborListArray, weights, point, ws.childInputVectorArray);
+                    break;
+                case BlendTreeType.Direct:
+                    var ids = node.blendDirectData.childBlendEventIDArray;
+                    var values = direct[..n];
+                    for (int k = 0; k < n; k++)
+                        values[k] = k < ids.Length ? FloatAt(ids[k]) : 0f;
+                    PlayableBlendTreeJob.GetWeightsDirect(values, node.blendDirectData.normalizedBlendValues, weights);
+                    break;
+            }
+            for (int k = 0; k < n; k++)
+            {
+                uint child = node.childIndices[k];
+                if (child < (uint)blend.Length)
+                    blend[child] = weights[k] * wi;
+            }
+        }
+        if (sum == 0f)
+            duration = 1f;
+        else if (sum < 1f)
+            duration /= sum;
+        if (next)
+            ws.nextDuration = duration;
+        else
+            ws.currentDuration = duration;
+    }
+
+    void DoInTransition(float dtScaled, bool started, bool fixedTime)
+    {
+        ref var m = ref W.Memory;
+        float denominator = fixedTime ? 1f : (m.currentStateDuration == 0f ? 1f : m.currentStateDuration);
+        float errorScale = fixedTime ? (float.IsPositiveInfinity(m.currentStateDuration) ? 1f : m.currentStateDuration) : 1f;
+        if (m.transitionDuration == 0f)
+            m.transitionTime += 1f;
+        else
+            m.transitionTime += ((W.TransitionOutput.doTransition ? 0f : dtScaled / denominator) + W.TransitionOutput.relativeTimeError * errorScale) / m.transitionDuration;
+        float w = Math.Clamp(m.transitionTime, 0f, 1f);
+        EvaluateState(m.nextStateIndex, next: true, justStarted: started && m.inDynamicTransition);
+        m.transitionWeight = w;
+        int n = ActiveCount(true);
+        int c = m_InterruptedEmpty ? 0 : ActiveCount(false);
+        if (n > 0 && c == 0)
+        {
+            m.motionSetAutoWeight = w;
+            m.transitionWeight = 1f;
+        }
+        else if (n == 0 && c > 0)
+        {
+            m.motionSetAutoWeight = 1f - w;
+            m.transitionWeight = 0f;
+        }
+        else if (n == 0 && c == 0)
+            m.motionSetAutoWeight = 0f;
+    }
+
+    /// <summary>Run by the graph step once the cross-fade has reached its end.</summary>
+    public void SetEndTransitionFlags()
+    {
+        ref var m = ref W.Memory;
+        m.exitStatePreviousTime = m.currentStatePreviousTime;
+        m.exitStateDuration = m.currentStateDuration;
+        W.Output.endTransition = true;
+        m.inTransition = false;
+        m.inDynamicTransition = false;
+        m.transitionIndex = -1;
+        m.transitionSourceStateIndex = -1;
+        m.transitionTime = m.transitionOffset = m.transitionWeight = 0f;
+        m.currentStateIndex = m.nextStateIndex;
+        m.dynamicInterruptSource = TransitionInterruptionSource.kTransitionInterruptionNone;
+        m.cleanAfterTransition = true;
+        m.currentStatePreviousTime = m.nextStatePreviousTime;
+        m.currentStateDuration = m.nextStateDuration;
+    }
+
+    void EndTransition()
+    {
+        ref var ws = ref W.Workspace;
+        W.Memory.inInterruptedTransition = false;
+        var current = ws.currentOutputBlendArray;
+        for (int i = 0; i < current.Length; i++)
+            current[i] = new BlendTreeNodeOutputData { ID = ControllerUtil.None, clipDuration = 1f };
+        (ws.currentOutputBlendArray, ws.nextOutputBlendArray) = (ws.nextOutputBlendArray, ws.currentOutputBlendArray);
+        (ws.currentMaxBlendedClip, ws.nextMaxBlendedClip) = (ws.nextMaxBlendedClip, ws.currentMaxBlendedClip);
+        ws.currentDuration = ws.nextDuration;
+        ws.nextDuration = 1f;
+        W.CurrentLoadingState = W.NextLoadingState;
+        W.NextLoadingState = ControllerUtil.None;
+        for (int i = 0; i < W.NextLoadingMask.Length && i < W.CurrentLoadingMask.Length; i++)
+        {
+            W.CurrentLoadingMask[i] = W.NextLoadingMask[i];
+            W.NextLoadingMask[i] = false;
+        }
+        // The flag stays: the graph step clears it once it has swapped the state mixers too.
+        (m_Curves as IStateCurveSwap)?.SwapRows();
+    }
+
+    // ---- Transitions ----
+
+    readonly bool TryGetTransition(out StateTransitionConstData t)
+    {
+        ref readonly var m = ref W.Memory;
+        t = default;
+        if (m.transitionIndex < 0)
+            return false;
+        var list = m.transitionSourceStateIndex < 0 ? C.anyStateTransitions : (uint)m.transitionSourceStateIndex < (uint)C.states.Length ? C.states[m.transitionSourceStateIndex].transitions : null;
+        if (list == null || m.transitionIndex >= list.Length)
+            return false;
+        t = list[m.transitionIndex];
+        return true;
+    }
+
+    static int SourceCount(int source) =>
+        source switch
+        {
+            1 or 2 => 2,
+            3 or 4 => 3,
+            _ => 0,
+        };
+
+    static TransitionSource SourceAt(int source, int position) =>
+        position == 0
+            ? TransitionSource.kAnyState
+            : (source, position) switch
+            {
+                (1, 1) => TransitionSource.kSourceState,
+                (2, 1) => TransitionSource.kDestinationState,
+                (3, 1) => TransitionSource.kSourceState,
+                (3, 2) => TransitionSource.kDestinationState,
+                (4, 1) => TransitionSource.kDestinationState,
+                (4, 2) => TransitionSource.kSourceState,
+                _ => TransitionSource.kSourceState,
+            };
+
+    static int SourceIndex(int source, TransitionSource kind)
+    {
+        if (kind == TransitionSource.kAnyState)
+            return 0;
+        int count = SourceCount(source);
+        for (int i = 1; i < count; i++)
+            if (SourceAt(source, i) == kind)
+                return i;
+        return -1;
+    }
+
+    bool TestTransitions(bool w, float p0)
+    {
+        ref var m = ref W.Memory;
+        bool hasT = TryGetTransition(out var T);
+        int source = hasT ? T.interruptionSource : m.inDynamicTransition ? (int)m.dynamicInterruptSource : -1;
+        int k = hasT || m.inDynamicTransition ? SourceCount(source) : 2;
+        var kindT =
+            m.transitionSourceStateIndex == -1 ? TransitionSource.kAnyState
+            : (uint)m.transitionSourceStateIndex == m.currentStateIndex ? TransitionSource.kSourceState
+            : TransitionSource.kDestinationState;
+        int q = hasT ? SourceIndex(T.interruptionSource, kindT) : 0;
+        float dt = W.Input.deltaTime,
+            sp = W.Input.speed;
+        bool fired = false;
+        for (int i = 0; i < k && !fired; i++)
+        {
+            var kind = i == 0 ? TransitionSource.kAnyState : hasT || m.inDynamicTransition ? SourceAt(source, i) : TransitionSource.kSourceState;
+            StateTransitionConstData[] list = kind switch
+            {
+                TransitionSource.kAnyState => C.anyStateTransitions,
+                TransitionSource.kDestinationState => C.states[m.nextStateIndex].transitions,
+                _ => C.states[m.currentStateIndex].transitions,
+            };
+            int n = list?.Length ?? 0;
+            if (w && hasT && T.orderedInterruption && q != -1)
+            {
+                if (i > q)
+                    n = 0;
+                else if (kindT != TransitionSource.kDestinationState && i == q)
+                    n = Math.Min(n, m.transitionIndex);
+            }
+            if (kind == TransitionSource.kDestinationState)
+            {
+                W.TransitionInput.currentTime = m.nextStatePreviousTime;
+                W.TransitionInput.previousTime = m.nextStatePreviousTime - dt * sp / m.nextStateDuration;
+            }
+            else
+            {
+                W.TransitionInput.currentTime = m.currentStatePreviousTime;
+                W.TransitionInput.previousTime = p0;
+            }
+            int sourceState = kind switch
+            {
+                TransitionSource.kDestinationState => (int)m.nextStateIndex,
+                TransitionSource.kSourceState => (int)m.currentStateIndex,
+                _ => -1,
+            };
+            fired = EvaluateTransitions(list!, n, sourceState);
+            W.Output.interruptedTransition = fired && w;
+        }
+        return fired;
+    }
+
+    bool EvaluateTransitions(StateTransitionConstData[] list, int n, int sourceState)
+    {
+        ref var m = ref W.Memory;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var t = ref list[i];
+            EvaluateTransition(in t);
+            if (!W.TransitionOutput.doTransition)
+                continue;
+            if (!t.canTransitionToSelf && !m.inTransition && t.destinationState == m.currentStateIndex)
+            {
+                W.TransitionOutput.doTransition = false;
+                continue;
+            }
+            ResetTriggerConditions(t.conditions);
+            m.inTransition = true;
+            m.nextStateIndex = EvaluateSelectors(t.destinationState);
+            m.transitionIndex = i;
+            m.transitionSourceStateIndex = sourceState;
+            m.transitionDuration = t.transitionDuration;
+            m.transitionOffset = t.transitionOffset;
+            m.transitionTime = 0f;
+            m.fixedTransition = t.hasFixedDuration;
+            m.inDynamicTransition = false;
+            m.activeGotoState = true;
+            ref var g = ref W.Input.gotoStateInfo;
+            g.stateId = 0;
+            g.normalizedTimeOffset = t.transitionOffset;
+            g.denormalizedTimeOffset = float.IsPositiveInfinity(m.currentStateDuration) ? 0f : W.TransitionOutput.relativeTimeError * m.currentStateDuration;
+            return true;
+        }
+        return false;
+    }
+
+    void EvaluateTransition(in StateTransitionConstData t)
+    {
+        ref var o = ref W.TransitionOutput;
+        o.relativeTimeError = 0f;
+        o.doTransition = t.conditions != null && t.conditions.Length > 0;
+        if (t.hasExitTime)
+        {
+            o.doTransition = ExitTimeHit(W.TransitionInput.previousTime, W.TransitionInput.currentTime, t.exitTime, out float error);
+            if (o.doTransition)
+                o.relativeTimeError = error;
+        }
+        if (o.doTransition && t.conditions != null)
+            foreach (var cond in t.conditions)
+            {
+                o.doTransition = EvaluateCondition(in cond);
+                if (!o.doTransition)
+                    break;
+            }
+    }
+
+    /// <summary>
+    /// Whether an update that moved a state's normalized time from <paramref name="previous"/> to
+    /// <paramref name="current"/> crossed the exit time: above 1 once, else within the loop of either end.
+    /// </summary>
+    public static bool ExitTimeHit(float previous, float current, float exitTime, out float error)
+    {
+        error = 0f;
+        float e = exitTime,
+            p = previous,
+            c = current;
+        if (e > 1f)
+        {
+            if (p < e && e <= c)
+            {
+                error = c - e;
+                return true;
+            }
+            return false;
+        }
+        float ip = ControllerUtil.Modf(p),
+            ic = ControllerUtil.Modf(c);
+        if (p - ip < e && e <= c - ip)
+        {
+            error = c - ip - e;
+            return true;
+        }
+        if (ip != ic && p - ic < e && e <= c - ic)
+        {
+            error = c - ic - e;
+            return true;
+        }
+        return false;
+    }
+
+    readonly bool EvaluateCondition(in ConditionConstData c)
+    {
+        var p = (uint)c.paramIndex < (uint)m_Parameters.Length ? m_Parameters[c.paramIndex] : Parameter.INVALID;
+        return Condition(in p, c.conditionMode, c.value);
+    }
+
+    /// <summary>Whether a parameter meets a condition; a mode its type does not accept is false.</summary>
+    public static bool Condition(in Parameter p, int mode, float threshold)
+    {
+        switch (p.type)
+        {
+            case ParameterType.Float:
+                return mode switch
+                {
+                    3 => p.floatVal > threshold,
+                    4 => p.floatVal < threshold,
+                    _ => false,
+                };
+            case ParameterType.Int:
+                int v = (int)threshold;
+                return mode switch
+                {
+                    3 => p.intVal > v,
+                    4 => p.intVal < v,
+                    6 => p.intVal == v,
+                    7 => p.intVal != v,
+                    _ => false,
+                };
+            case ParameterType.Bool:
+                return mode switch
+                {
+                    1 => p.boolVal,
+                    2 => !p.boolVal,
+                    _ => false,
+                };
+            case ParameterType.Trigger:
+                return mode == 1 && p.boolVal;
+            default:
+                return false;
+        }
+    }
+
+    void ResetTriggerConditions(ConditionConstData[] conditions)
+    {
+        if (conditions == null)
+            return;
+        foreach (var c in conditions)
+        {
+            if (c.conditionMode != 1 || (uint)c.paramIndex >= (uint)m_Parameters.Length)
+                continue;
+            ref readonly var p = ref m_Parameters[c.paramIndex];
+            if (p.type == ParameterType.Trigger && (uint)p.triggerIndex < (uint)m_TriggerReset.Length)
+                m_TriggerReset[p.triggerIndex] = true;
+        }
+    }
+
+    readonly uint EvaluateSelectors(uint d)
+    {
+        if (d == ControllerUtil.None)
+            return 0;
+        if (d < SelectorStateEncodeKey)
+            return d;
+        var entry = C.entryTransitions;
+        if (entry != null)
+            foreach (var e in entry)
+            {
+                bool holds = true;
+                if (e.conditions != null)
+                    foreach (var c in e.conditions)
+                        if (!EvaluateCondition(in c))
+                        {
+                            holds = false;
+                            break;
+                        }
+                if (holds)
+                    return e.destinationState;
+            }
+        return C.defaultStateIndex;
+    }
+}
+
+/// <summary>A curve sink that keeps one row of curves per side and exchanges them when a transition ends.</summary>
+public interface IStateCurveSwap
+{
+    void SwapRows();
+}

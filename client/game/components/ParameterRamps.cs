@@ -1,0 +1,101 @@
+using VxGame.PlayableController;
+
+namespace Game.ComponentManagement;
+
+/// <summary>
+/// Float ramps of animator parameters, one per 64-bit key, stepped with the frame's time. A new ramp on a key
+/// stops the one running under it, without finishing it. A ramp holds its animator, not the view id, so it runs
+/// on after the view is unregistered; its writes then do nothing.
+/// </summary>
+internal sealed class ParameterRamps
+{
+    sealed class Ramp
+    {
+        public long Key;
+        public VxAnimator? Animator;
+        public int Hash;
+        public float From,
+            To,
+            Duration,
+            Elapsed;
+        public int Ease;
+    }
+
+    readonly List<Ramp> m_Running = [];
+    readonly Stack<Ramp> m_Free = new();
+
+    public int Count => m_Running.Count;
+
+    public bool IsRunning(long key)
+    {
+        foreach (var r in m_Running)
+            if (r.Key == key)
+                return true;
+        return false;
+    }
+
+    public void Kill(long key)
+    {
+        for (int i = m_Running.Count - 1; i >= 0; i--)
+            if (m_Running[i].Key == key)
+            {
+                m_Free.Push(m_Running[i]);
+                m_Running.RemoveAt(i);
+            }
+    }
+
+    public void Start(long key, VxAnimator animator, int hash, float from, float to, float duration, int ease)
+    {
+        Kill(key);
+        var r = m_Free.Count > 0 ? m_Free.Pop() : new Ramp();
+        r.Key = key;
+        r.Animator = animator;
+        r.Hash = hash;
+        r.From = from;
+        r.To = to;
+        r.Duration = duration;
+        r.Elapsed = 0f;
+        r.Ease = ease;
+        m_Running.Add(r);
+    }
+
+    public void Step(float delta)
+    {
+        for (int i = 0; i < m_Running.Count; i++)
+        {
+            var r = m_Running[i];
+            r.Elapsed += delta;
+            float t = r.Duration <= 0f ? 1f : Math.Min(1f, r.Elapsed / r.Duration);
+            r.Animator?.SetFloat(r.Hash, r.From + (r.To - r.From) * Ease(r.Ease, t));
+            if (t < 1f)
+                continue;
+            m_Running.RemoveAt(i--);
+            r.Animator = null;
+            m_Free.Push(r);
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var r in m_Running)
+            m_Free.Push(r);
+        m_Running.Clear();
+    }
+
+    /// <summary>The ease of a number as scripts pass it: linear, then sine, quadratic and cubic in, out and in-out.</summary>
+    public static float Ease(int ease, float t) =>
+        ease switch
+        {
+            0 or 1 => t,
+            2 => 1f - MathF.Cos(t * MathF.PI * 0.5f),
+            3 => MathF.Sin(t * MathF.PI * 0.5f),
+            4 => -(MathF.Cos(MathF.PI * t) - 1f) * 0.5f,
+            5 => t * t,
+            6 => 1f - (1f - t) * (1f - t),
+            7 => t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) * 0.5f,
+            8 => t * t * t,
+            9 => 1f - MathF.Pow(1f - t, 3f),
+            10 => t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) * 0.5f,
+            _ => 1f - (1f - t) * (1f - t),
+        };
+}

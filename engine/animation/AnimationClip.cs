@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>Keys of one vector channel, sampled linearly (or held, when stepped).</summary>
+public sealed class VectorKeys(float[] times, Vector3[] values, bool step = false)
+{
+    public readonly float[] Times = times;
+    public readonly Vector3[] Values = values;
+    public readonly bool Step = step;
+
+    public Vector3 Sample(float time)
+    {
+        int i = KeySearch.Find(Times, time, out float s);
+        if (i < 0)
+            return Values.Length > 0 ? Values[0] : Vector3.Zero;
+        if (i >= Times.Length - 1 || Step)
+            return Values[Math.Min(i, Values.Length - 1)];
+        return Vector3.Lerp(Values[i], Values[i + 1], s);
+    }
+}
+
+/// <summary>Keys of one rotation channel, sampled by spherical interpolation (or held, when stepped).</summary>
+public sealed class RotationKeys(float[] times, Quaternion[] values, bool step = false)
+{
+    public readonly float[] Times = times;
+    public readonly Quaternion[] Values = values;
+    public readonly bool Step = step;
+
+    public Quaternion Sample(float time)
+    {
+        int i = KeySearch.Find(Times, time, out float s);
+        if (i < 0)
+            return Values.Length > 0 ? Values[0] : Quaternion.Identity;
+        if (i >= Times.Length - 1 || Step)
+            return Values[Math.Min(i, Values.Length - 1)];
+        return Quaternion.Slerp(Values[i], Values[i + 1], s);
+    }
+}
+
+static class KeySearch
+{
+    /// <summary>The key at or before the time and the fraction towards the next; -1 before the first key.</summary>
+    public static int Find(float[] times, float time, out float fraction)
+    {
+        fraction = 0f;
+        if (times.Length == 0)
+            return -1;
+        if (time <= times[0])
+            return times.Length == 1 ? 0 : -1;
+        if (time >= times[^1])
+            return times.Length - 1;
+        int lo = 0,
+            hi = times.Length - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (times[mid] <= time)
+                lo = mid;
+            else
+                hi = mid;
+        }
+        float gap = times[hi] - times[lo];
+        fraction = gap > 0f ? (time - times[lo]) / gap : 0f;
+        return lo;
+    }
+}
+
+/// <summary>The channels of one bone, named by its path below the animated object ("Hips/Spine").</summary>
+public sealed class BoneTrack(string path)
+{
+    public readonly string Path = path;
+    public VectorKeys? Position;
+    public RotationKeys? Rotation;
+    public VectorKeys? Scale;
+}
+
+/// <summary>A weight curve (0..100) of one blend shape of the skinned mesh at a path.</summary>
+public sealed class BlendShapeTrack(string rendererPath, string shape, AnimationCurve curve)
+{
+    public readonly string RendererPath = rendererPath;
+    public readonly string Shape = shape;
+    public readonly AnimationCurve Curve = curve;
+}
+
+/// <summary>A named float that a clip drives; animators report its blended value by name hash.</summary>
+public sealed class PropertyTrack(string property, AnimationCurve curve)
+{
+    public readonly string Property = property;
+    public readonly int Hash = AnimatorHash.Of(property);
+    public readonly AnimationCurve Curve = curve;
+}
+
+/// <summary>A call that a clip makes when its time passes <see cref="Time"/> while it is weighted.</summary>
+public sealed class AnimationEvent
+{
+    public float Time;
+    public string FunctionName = "";
+    public int IntParameter;
+    public float FloatParameter;
+    public string StringParameter = "";
+}
+
+/// <summary>
+/// Keys for bones, blend shapes and named floats over <see cref="Length"/> seconds, with events at times. Sampling
+/// never allocates; bones are bound to tracks by path once per animator.
+/// </summary>
+public sealed class AnimationClip : EngineObject
+{
+    readonly List<BoneTrack> m_Bones = [];
+    readonly List<BlendShapeTrack> m_BlendShapes = [];
+    readonly List<PropertyTrack> m_Properties = [];
+    readonly List<AnimationEvent> m_Events = [];
+    int m_Version;
+
+    public AnimationClip(string name = "Clip")
+        : base(name) { }
+
+    /// <summary>Seconds from the first to the last key; the clip's time runs 0..Length.</summary>
+    public float Length { get; set; }
+
+    public float FrameRate { get; set; } = 30f;
+
+    /// <summary>Whether times past the end wrap around; otherwise they hold the last pose.</summary>
+    public bool IsLooping { get; set; }
+
+    public AnimationWrapMode WrapMode
+    {
+        get => IsLooping ? AnimationWrapMode.Loop : AnimationWrapMode.Clamp;
+        set => IsLooping = value == AnimationWrapMode.Loop;
+    }
+
+    /// <summary>Memory the clip's keys take, in bytes.</summary>
+    public long MemorySize
+    {
+        get
+        {
+            long bytes = 64;
+            foreach (var b in m_Bones)
+                bytes +=
+                    (b.Position?.Times.Length ?? 0) * 16
+                    + (b.Rotation?.Times.Length ?? 0) * 20
+                    + (b.Scale?.Times.Length ?? 0) * 16;
+            foreach (var s in m_BlendShapes)
+                bytes += s.Curve.Length * 24;
+            foreach (var p in m_Properties)
+                bytes += p.Curve.Length * 24;
+            return bytes;
+        }
+    }
+
+    public IReadOnlyList<BoneTrack> Bones => m_Bones;
+    public IReadOnlyList<BlendShapeTrack> BlendShapes => m_BlendShapes;
+    public IReadOnlyList<PropertyTrack> Properties => m_Properties;
+    public IReadOnlyList<AnimationEvent> Events => m_Events;
+
+    /// <summary>Changes whenever tracks are added, so that bindings made earlier are made again.</summary>
+    internal int Version => m_Version;
+
+    public BoneTrack AddBone(string path)
+    {
+        var track = new BoneTrack(path);
+        m_Bones.Add(track);
+        m_Version++;
+        return track;
+    }
+
+    public void AddBlendShape(string rendererPath, string shape, AnimationCurve curve)
+    {
+        m_BlendShapes.Add(new BlendShapeTrack(rendererPath, shape, curve));
+        m_Version++;
+    }
+
+    public void AddProperty(string property, AnimationCurve curve)
+    {
+        m_Properties.Add(new PropertyTrack(property, curve));
+        m_Version++;
+    }
+
+    /// <summary>Adds an event, kept in time order.</summary>
+    public void AddEvent(AnimationEvent e)
+    {
+        int i = m_Events.Count;
+        while (i > 0 && m_Events[i - 1].Time > e.Time)
+            i--;
+        m_Events.Insert(i, e);
+    }
+
+    /// <summary>The clip-local time of an unbounded time: wrapped for a looping clip, clamped otherwise.</summary>
+    public float LocalTime(float time)
+    {
+        if (Length <= 0f)
+            return 0f;
+        return IsLooping ? AnimationCurve.Repeat(time, Length) : Math.Clamp(time, 0f, Length);
+    }
+
+    /// <summary>The local position of the root bone track at a time, or zero when the clip has none.</summary>
+    internal Vector3 RootPosition(int rootTrack, float time) =>
+        rootTrack >= 0 && m_Bones[rootTrack].Position is { } keys ? keys.Sample(LocalTime(time)) : Vector3.Zero;
+
+    /// <summary>How far the root bone moves from one unbounded time to another, whole loops included.</summary>
+    internal Vector3 RootDelta(int rootTrack, float from, float to)
+    {
+        if (rootTrack < 0 || m_Bones[rootTrack].Position is null || Length <= 0f)
+            return Vector3.Zero;
+        if (!IsLooping)
+            return RootPosition(rootTrack, to) - RootPosition(rootTrack, from);
+        float loops = MathF.Floor(to / Length) - MathF.Floor(from / Length);
+        var cycle = m_Bones[rootTrack].Position!.Sample(Length) - m_Bones[rootTrack].Position!.Sample(0f);
+        return RootPosition(rootTrack, to) - RootPosition(rootTrack, from) + cycle * loops;
+    }
+
+    internal int FindBone(string path)
+    {
+        for (int i = 0; i < m_Bones.Count; i++)
+            if (string.Equals(m_Bones[i].Path, path, StringComparison.Ordinal))
+                return i;
+        return -1;
+    }
+
+    protected override EngineObject CreateCopy()
+    {
+        var copy = new AnimationClip(Name)
+        {
+            Length = Length,
+            FrameRate = FrameRate,
+            IsLooping = IsLooping,
+        };
+        copy.m_Bones.AddRange(m_Bones);
+        copy.m_BlendShapes.AddRange(m_BlendShapes);
+        copy.m_Properties.AddRange(m_Properties);
+        copy.m_Events.AddRange(m_Events);
+        return copy;
+    }
+}

@@ -1,0 +1,295 @@
+namespace VxEngine;
+
+internal enum PlayableKind
+{
+    Clip,
+    Mixer,
+    LayerMixer,
+}
+
+/// <summary>One node of a playable graph; reached by scripts only through <see cref="Playable"/> handles.</summary>
+internal sealed class PlayableNode
+{
+    internal struct Port(PlayableNode node, float weight)
+    {
+        public PlayableNode? Node = node;
+        public float Weight = weight;
+    }
+
+    internal readonly List<Port> m_Inputs = [];
+    internal int m_OutputCount;
+
+    // Clip nodes
+    internal AnimationClip? m_Clip;
+    internal bool m_ApplyFootIK;
+    internal double m_PreviousTime;
+    internal bool m_HasPrevious;
+
+    // Layer mixers: one entry per input
+    internal readonly List<AvatarMask?> m_LayerMasks = [];
+    internal readonly List<bool> m_LayerAdditive = [];
+
+    internal double m_Time;
+    internal bool m_TimeSetByHand;
+
+    public PlayableNode(PlayableGraph graph, PlayableKind kind, int inputCount)
+    {
+        Graph = graph;
+        Kind = kind;
+        SetInputCount(inputCount);
+        graph.Add(this);
+    }
+
+    public PlayableGraph Graph { get; }
+    public PlayableKind Kind { get; }
+    public bool IsDestroyed { get; private set; }
+    public double Speed = 1.0;
+    public PlayState PlayState = PlayState.Playing;
+
+    public void SetInputCount(int count)
+    {
+        count = Math.Max(0, count);
+        while (m_Inputs.Count > count)
+        {
+            if (m_Inputs[^1].Node is { } n)
+                n.m_OutputCount--;
+            m_Inputs.RemoveAt(m_Inputs.Count - 1);
+        }
+        while (m_Inputs.Count < count)
+            m_Inputs.Add(default);
+        while (m_LayerMasks.Count < count)
+        {
+            m_LayerMasks.Add(null);
+            m_LayerAdditive.Add(false);
+        }
+    }
+
+    public void Destroy()
+    {
+        if (IsDestroyed)
+            return;
+        for (int i = 0; i < m_Inputs.Count; i++)
+            if (m_Inputs[i].Node is { } n)
+                n.m_OutputCount--;
+        m_Inputs.Clear();
+        // Nodes fed by this one lose the connection.
+        foreach (var other in Graph.m_Nodes)
+            for (int i = 0; i < other.m_Inputs.Count; i++)
+                if (ReferenceEquals(other.m_Inputs[i].Node, this))
+                    other.m_Inputs[i] = default;
+        foreach (var output in Graph.m_Outputs)
+            if (output.Source.Node == this)
+                output.SetSourcePlayable(default);
+        IsDestroyed = true;
+        m_Clip = null;
+        Graph.Remove(this);
+    }
+}
+
+/// <summary>
+/// A handle to a node of a playable graph. A default handle, or one whose node was destroyed, is not valid; its
+/// reads give zero and its writes do nothing.
+/// </summary>
+public readonly struct Playable : IEquatable<Playable>
+{
+    internal readonly PlayableNode? Node;
+
+    internal Playable(PlayableNode? node) => Node = node;
+
+    public static Playable Null => default;
+
+    public bool IsValid => Node is { IsDestroyed: false } && Node.Graph.IsValid;
+
+    public PlayableGraph? Graph => IsValid ? Node!.Graph : null;
+
+    public int InputCount => IsValid ? Node!.m_Inputs.Count : 0;
+
+    public int OutputCount => IsValid ? Node!.m_OutputCount : 0;
+
+    public bool IsClip => IsValid && Node!.Kind == PlayableKind.Clip;
+
+    public void SetInputCount(int count)
+    {
+        if (IsValid)
+            Node!.SetInputCount(count);
+    }
+
+    public Playable GetInput(int port) =>
+        IsValid && (uint)port < (uint)Node!.m_Inputs.Count && Node.m_Inputs[port].Node is { IsDestroyed: false } n
+            ? new Playable(n)
+            : default;
+
+    public float GetInputWeight(int port) =>
+        IsValid && (uint)port < (uint)Node!.m_Inputs.Count ? Node.m_Inputs[port].Weight : 0f;
+
+    public void SetInputWeight(int port, float weight)
+    {
+        if (!IsValid || (uint)port >= (uint)Node!.m_Inputs.Count)
+            return;
+        var p = Node.m_Inputs[port];
+        p.Weight = weight;
+        Node.m_Inputs[port] = p;
+    }
+
+    /// <summary>Connects <paramref name="source"/> into the given input of this node with a weight.</summary>
+    public void ConnectInput(int port, Playable source, float weight)
+    {
+        if (!IsValid)
+            return;
+        Node!.Graph.Connect(source, 0, this, port);
+        SetInputWeight(port, weight);
+    }
+
+    public void DisconnectInput(int port) => Graph?.Disconnect(this, port);
+
+    public double GetTime() => IsValid ? Node!.m_Time : 0.0;
+
+    /// <summary>Sets the node's time; the graph does not advance a time set since its last evaluation.</summary>
+    public void SetTime(double time)
+    {
+        if (!IsValid)
+            return;
+        Node!.m_Time = time;
+        Node.m_TimeSetByHand = true;
+    }
+
+    public double GetSpeed() => IsValid ? Node!.Speed : 0.0;
+
+    public void SetSpeed(double speed)
+    {
+        if (IsValid)
+            Node!.Speed = speed;
+    }
+
+    public PlayState GetPlayState() => IsValid ? Node!.PlayState : PlayState.Paused;
+
+    public void Pause()
+    {
+        if (IsValid)
+            Node!.PlayState = PlayState.Paused;
+    }
+
+    public void Play()
+    {
+        if (IsValid)
+            Node!.PlayState = PlayState.Playing;
+    }
+
+    public void Destroy()
+    {
+        if (IsValid)
+            Node!.Destroy();
+    }
+
+    public bool Equals(Playable other) => ReferenceEquals(Node, other.Node);
+
+    public override bool Equals(object? obj) => obj is Playable p && Equals(p);
+
+    public override int GetHashCode() => Node?.GetHashCode() ?? 0;
+
+    public static bool operator ==(Playable a, Playable b) => a.Equals(b);
+
+    public static bool operator !=(Playable a, Playable b) => !a.Equals(b);
+
+    // Typed views: a handle of the wrong kind gives a default, invalid view.
+    public AnimationClipPlayable AsClip() => IsClip ? new AnimationClipPlayable(Node) : default;
+
+    public AnimationMixerPlayable AsMixer() =>
+        IsValid && Node!.Kind == PlayableKind.Mixer ? new AnimationMixerPlayable(Node) : default;
+
+    public AnimationLayerMixerPlayable AsLayerMixer() =>
+        IsValid && Node!.Kind == PlayableKind.LayerMixer ? new AnimationLayerMixerPlayable(Node) : default;
+}
+
+/// <summary>A node that plays one clip at its time; with no clip it contributes nothing.</summary>
+public readonly struct AnimationClipPlayable
+{
+    readonly PlayableNode? m_Node;
+
+    internal AnimationClipPlayable(PlayableNode? node) => m_Node = node;
+
+    public static AnimationClipPlayable Create(PlayableGraph graph, AnimationClip? clip)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        var node = new PlayableNode(graph, PlayableKind.Clip, 0) { m_Clip = EngineObject.IsAlive(clip) ? clip : null };
+        return new AnimationClipPlayable(node);
+    }
+
+    public Playable Playable => new(m_Node);
+
+    public bool IsValid => Playable.IsValid;
+
+    public static implicit operator Playable(AnimationClipPlayable p) => p.Playable;
+
+    public AnimationClip? GetAnimationClip() => IsValid ? m_Node!.m_Clip : null;
+
+    public bool GetApplyFootIK() => IsValid && m_Node!.m_ApplyFootIK;
+
+    /// <summary>Marks the clip for foot placement on the ground after it is sampled.</summary>
+    public void SetApplyFootIK(bool value)
+    {
+        if (IsValid)
+            m_Node!.m_ApplyFootIK = value;
+    }
+}
+
+/// <summary>Adds its inputs' poses by their weights, which need not sum to one; bones weighted below one lean to the rest pose.</summary>
+public readonly struct AnimationMixerPlayable
+{
+    readonly PlayableNode? m_Node;
+
+    internal AnimationMixerPlayable(PlayableNode? node) => m_Node = node;
+
+    public static AnimationMixerPlayable Create(PlayableGraph graph, int inputCount = 0)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        return new AnimationMixerPlayable(new PlayableNode(graph, PlayableKind.Mixer, inputCount));
+    }
+
+    public Playable Playable => new(m_Node);
+
+    public bool IsValid => Playable.IsValid;
+
+    public static implicit operator Playable(AnimationMixerPlayable p) => p.Playable;
+}
+
+/// <summary>Lays its inputs over one another as layers: input 0 is the base, later ones override or add, within their masks.</summary>
+public readonly struct AnimationLayerMixerPlayable
+{
+    readonly PlayableNode? m_Node;
+
+    internal AnimationLayerMixerPlayable(PlayableNode? node) => m_Node = node;
+
+    public static AnimationLayerMixerPlayable Create(PlayableGraph graph, int inputCount = 0)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        return new AnimationLayerMixerPlayable(new PlayableNode(graph, PlayableKind.LayerMixer, inputCount));
+    }
+
+    public Playable Playable => new(m_Node);
+
+    public bool IsValid => Playable.IsValid;
+
+    public static implicit operator Playable(AnimationLayerMixerPlayable p) => p.Playable;
+
+    public void SetLayerMaskFromAvatarMask(int layer, AvatarMask? mask)
+    {
+        if (!IsValid || layer < 0)
+            return;
+        if (layer >= m_Node!.m_LayerMasks.Count)
+            m_Node.SetInputCount(layer + 1);
+        m_Node.m_LayerMasks[layer] = mask;
+    }
+
+    public void SetLayerAdditive(int layer, bool additive)
+    {
+        if (!IsValid || layer < 0)
+            return;
+        if (layer >= m_Node!.m_LayerAdditive.Count)
+            m_Node.SetInputCount(layer + 1);
+        m_Node.m_LayerAdditive[layer] = additive;
+    }
+
+    public bool IsLayerAdditive(int layer) =>
+        IsValid && (uint)layer < (uint)m_Node!.m_LayerAdditive.Count && m_Node.m_LayerAdditive[layer];
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>
+/// Text as a mesh in the world, drawn by the mesh renderer on its object from distance-field glyphs: sharp
+/// at any distance, blended in the sorted pass, facing -z like canvases. Its size is world units per font pixel.
+/// </summary>
+public sealed class TextMesh : Behaviour
+{
+    static Shader? s_Shader;
+
+    readonly TextGenerator m_Generator = new();
+    Mesh? m_Mesh;
+    Material? m_Material;
+    string m_Text = "";
+    Font? m_Font;
+    int m_FontSize = 32;
+    float m_CharacterSize = 0.01f;
+    TextAnchor m_Anchor = TextAnchor.MiddleCenter;
+    Color m_Color = Color.White;
+    Color m_OutlineColor = Color.Black;
+    float m_OutlineWidth;
+    bool m_Dirty = true;
+
+    public string Text { get => m_Text; set { m_Text = value ?? ""; m_Dirty = true; } }
+    public Font Font { get => IsAlive(m_Font) ? m_Font : Font.Default; set { m_Font = value; m_Dirty = true; } }
+    public int FontSize { get => m_FontSize; set { m_FontSize = Math.Max(1, value); m_Dirty = true; } }
+
+    /// <summary>World units per font pixel: 0.01 makes a 32-pixel font about a third of a unit tall.</summary>
+    public float CharacterSize { get => m_CharacterSize; set { m_CharacterSize = value; m_Dirty = true; } }
+
+    /// <summary>Which point of the text sits at the object's position (and how lines align).</summary>
+    public TextAnchor Anchor { get => m_Anchor; set { m_Anchor = value; m_Dirty = true; } }
+
+    public Color Color { get => m_Color; set { m_Color = value; m_Dirty = true; } }
+
+    public Color OutlineColor { get => m_OutlineColor; set { m_OutlineColor = value; m_Dirty = true; } }
+
+    /// <summary>The outline's reach out from the glyph's edge, as a share of the field's spread (0 for none).</summary>
+    public float OutlineWidth { get => m_OutlineWidth; set { m_OutlineWidth = Math.Clamp(value, 0f, 0.45f); m_Dirty = true; } }
+
+    /// <summary>The mesh of the last build.</summary>
+    public Mesh? Mesh => m_Mesh;
+
+    public TextGenerator Generator => m_Generator;
+
+    protected override void OnEnable()
+    {
+        m_Dirty = true;
+        Rebuild();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (m_Dirty)
+            Rebuild();
+    }
+
+    /// <summary>Lays the text out and fills the mesh now.</summary>
+    public void Rebuild()
+    {
+        m_Dirty = false;
+        var settings = new TextSettings
+        {
+            Font = Font,
+            FontSize = m_FontSize,
+            Alignment = m_Anchor,
+            HorizontalOverflow = HorizontalWrapMode.Overflow,
+            VerticalOverflow = VerticalWrapMode.Overflow,
+            LineSpacing = 1f,
+            Color = m_Color,
+            ScaleFactor = 1f,
+            RichText = true,
+            Sdf = true,
+            Pivot = new Vector2(((int)m_Anchor % 3) * 0.5f, 1f - ((int)m_Anchor / 3) * 0.5f),
+        };
+        m_Generator.Populate(m_Text, settings);
+        var quads = m_Generator.Quads;
+        var positions = new Vector3[quads.Count * 4];
+        var normals = new Vector3[positions.Length];
+        var uvs = new Vector2[positions.Length];
+        var colors = new Color[positions.Length];
+        var indices = new int[quads.Count * 6];
+        float k = m_CharacterSize;
+        for (int i = 0; i < quads.Count; i++)
+        {
+            var q = quads[i];
+            var r = q.Position;
+            int v = i * 4;
+            positions[v] = new Vector3(r.X * k, r.Y * k, 0f);
+            positions[v + 1] = new Vector3(r.X * k, r.YMax * k, 0f);
+            positions[v + 2] = new Vector3(r.XMax * k, r.YMax * k, 0f);
+            positions[v + 3] = new Vector3(r.XMax * k, r.Y * k, 0f);
+            uvs[v] = new Vector2(q.Uv.X, q.Uv.Y);
+            uvs[v + 1] = new Vector2(q.Uv.X, q.Uv.W);
+            uvs[v + 2] = new Vector2(q.Uv.Z, q.Uv.W);
+            uvs[v + 3] = new Vector2(q.Uv.Z, q.Uv.Y);
+            for (int j = 0; j < 4; j++)
+            {
+                normals[v + j] = new Vector3(0f, 0f, -1f);
+                colors[v + j] = q.Color;
+            }
+            int n = i * 6;
+            indices[n] = v;
+            indices[n + 1] = v + 1;
+            indices[n + 2] = v + 2;
+            indices[n + 3] = v + 2;
+            indices[n + 4] = v + 3;
+            indices[n + 5] = v;
+        }
+        m_Mesh ??= new Mesh("Text");
+        m_Mesh.Indices = [];
+        m_Mesh.Positions = positions;
+        m_Mesh.Normals = normals;
+        m_Mesh.Uvs = uvs;
+        m_Mesh.Colors = colors;
+        m_Mesh.Indices = indices;
+        m_Mesh.RecalculateBounds();
+        s_Shader = IsAlive(s_Shader) ? s_Shader : Shader.Find("text-sdf");
+        m_Material ??= new Material(s_Shader, "Text") { RenderQueue = Material.TransparentQueue };
+        m_Material.SetTexture("_MainTex", GlyphAtlas.PageTexture(m_Generator.Page, true));
+        m_Material.SetColor("_OutlineColor", m_OutlineColor);
+        m_Material.SetFloat("_OutlineWidth", m_OutlineWidth);
+        var renderer = SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        renderer.Mesh = m_Mesh;
+        renderer.Material = m_Material;
+        renderer.CastShadows = false;
+        GlyphAtlas.Flush();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (IsAlive(m_Mesh))
+            DestroyNow(m_Mesh);
+        if (IsAlive(m_Material))
+            DestroyNow(m_Material);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Text.Json;
+
+namespace VxEngine;
+
+/// <summary>Reads one component of a template node from its JSON object and adds it to the node's object.</summary>
+public delegate void TemplateComponentReader(SceneObject node, JsonElement data, TemplateReadContext context);
+
+/// <summary>
+/// What a component reader knows of the template being built: its file, the node's path from the root, the root
+/// itself, and work left for when every node exists (references to other nodes, stored callbacks).
+/// </summary>
+public sealed class TemplateReadContext
+{
+    readonly List<(string NodePath, Action<SceneObject> Fixup)> m_Deferred = [];
+
+    internal TemplateReadContext(string path) => Path = path;
+
+    /// <summary>The template file.</summary>
+    public string Path { get; }
+
+    /// <summary>The node being read, as names from the root joined by '/'.</summary>
+    public string NodePath { get; internal set; } = "";
+
+    /// <summary>The template's root object.</summary>
+    public SceneObject? Root { get; internal set; }
+
+    /// <summary>Logs a fault of the node being read: the template's path, the node's path and what was wrong.</summary>
+    public void Error(string what) => EngineLog.Error($"{Path}: node \"{NodePath}\": {what}");
+
+    /// <summary>Runs <paramref name="fixup"/> with the root once the whole template is built; its faults name this node.</summary>
+    public void Defer(Action<SceneObject> fixup) => m_Deferred.Add((NodePath, fixup));
+
+    /// <summary>The object at a path from the root ("" is the root, "Panel/Button" a grandchild), or null.</summary>
+    public SceneObject? Find(string path)
+    {
+        if (Root == null)
+            return null;
+        if (path.Length == 0)
+            return Root;
+        return Root.Transform.Find(path)?.SceneObject;
+    }
+
+    internal void RunDeferred()
+    {
+        foreach (var (node, fixup) in m_Deferred)
+        {
+            NodePath = node;
+            try
+            {
+                fixup(Root!);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or IOException or KeyNotFoundException)
+            {
+                Error(e.Message);
+            }
+        }
+        m_Deferred.Clear();
+    }
+}
+
+/// <summary>
+/// The component types that templates may name under "components" (and "rect"), by the name written in the file.
+/// Only registered names build anything; the canvas registers its own.
+/// </summary>
+public static class TemplateComponents
+{
+    static readonly Dictionary<string, TemplateComponentReader> s_Readers = new(StringComparer.Ordinal);
+
+    public static void Register(string type, TemplateComponentReader reader)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(type);
+        ArgumentNullException.ThrowIfNull(reader);
+        s_Readers[type] = reader;
+    }
+
+    public static bool IsRegistered(string type) => s_Readers.ContainsKey(type);
+
+    public static IEnumerable<string> Names => s_Readers.Keys;
+
+    /// <summary>
+    /// Adds the node's components. A component of an unknown type, or one whose reader finds a fault, is left out
+    /// with an error that names the template, the node and the fault; the rest of the template still loads.
+    /// </summary>
+    internal static void Read(SceneObject node, JsonElement e, TemplateReadContext context)
+    {
+        if (e.TryGetProperty("rect", out var rect))
+            ReadOne(node, "RectTransform", rect, context);
+        if (!e.TryGetProperty("components", out var components))
+            return;
+        if (components.ValueKind != JsonValueKind.Array)
+        {
+            context.Error("\"components\" must be an array");
+            return;
+        }
+        foreach (var c in components.EnumerateArray())
+        {
+            if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+            {
+                context.Error("a component must be an object with a \"type\"");
+                continue;
+            }
+            ReadOne(node, t.GetString()!, c, context);
+        }
+    }
+
+    static void ReadOne(SceneObject node, string type, JsonElement data, TemplateReadContext context)
+    {
+        if (!s_Readers.TryGetValue(type, out var reader))
+        {
+            context.Error($"no component type \"{type}\"");
+            return;
+        }
+        try
+        {
+            reader(node, data, context);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or IOException or KeyNotFoundException)
+        {
+            context.Error($"{type}: {e.Message}");
+        }
+    }
+}

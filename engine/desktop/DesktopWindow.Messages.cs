@@ -1,0 +1,38 @@
+using SDL;
+using static SDL.SDL3;
+
+namespace VxEngine;
+
+/// <summary>No display to open a window on: the machine has none, or the session cannot reach it.</summary>
+public sealed class NoDisplayException(string reason)
+    : InvalidOperationException($"window: no display to open a window on ({reason})")
+{
+    /// <summary>What the system said.</summary>
+    public string Reason { get; } = reason;
+}
+
+// What the window tells the player outside the game's own drawing.
+public sealed unsafe partial class DesktopWindow
+{
+    /// <summary>The window's title bar text.</summary>
+    public string Title
+    {
+        get => m_Window == null ? "" : SDL_GetWindowTitle(m_Window) ?? "";
+        set
+        {
+            if (m_Window != null)
+                SDL_SetWindowTitle(m_Window, value);
+        }
+    }
+
+    /// <summary>
+    /// Shows an error in a box of the system's over this window until the player closes it; false when none can be
+    /// shown (with no display, for example).
+    /// </summary>
+    public bool ShowError(string title, string message)
+    {
+        if (IsHeadless)
+            return false;
+        return SDL_ShowSimpleMessageBox(SDL_MessageBoxFlags.SDL_MESSAGEBOX_ERROR, title, message, m_Window);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>Up to four bones that move one vertex, with weights that sum to one.</summary>
+public struct BoneWeight4
+{
+    public int Bone0,
+        Bone1,
+        Bone2,
+        Bone3;
+    public float Weight0,
+        Weight1,
+        Weight2,
+        Weight3;
+}
+
+/// <summary>A named shape: per-vertex offsets of positions and normals, reached at weight 100.</summary>
+public sealed class BlendShape(string name, Vector3[] deltaPositions, Vector3[] deltaNormals)
+{
+    public readonly string Name = name;
+    public readonly Vector3[] DeltaPositions = deltaPositions;
+    public readonly Vector3[] DeltaNormals = deltaNormals;
+}
+
+public sealed partial class Mesh
+{
+    BoneWeight4[] m_BoneWeights = [];
+    Matrix4x4[] m_BindPoses = [];
+    readonly List<BlendShape> m_BlendShapes = [];
+
+    /// <summary>One per position for a skinned mesh; bone numbers index the renderer's bone array.</summary>
+    public BoneWeight4[] BoneWeights
+    {
+        get => Alive(m_BoneWeights);
+        set
+        {
+            ThrowIfDestroyed();
+            m_BoneWeights = value ?? [];
+            SkinVersion++;
+        }
+    }
+
+    /// <summary>Per bone, the matrix from the mesh's space into the bone's at bind time (the inverse bind matrix).</summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => Alive(m_BindPoses);
+        set
+        {
+            ThrowIfDestroyed();
+            m_BindPoses = value ?? [];
+            SkinVersion++;
+        }
+    }
+
+    public int BlendShapeCount => m_BlendShapes.Count;
+
+    public BlendShape GetBlendShape(int index) => m_BlendShapes[index];
+
+    public int GetBlendShapeIndex(string name)
+    {
+        for (int i = 0; i < m_BlendShapes.Count; i++)
+            if (m_BlendShapes[i].Name == name)
+                return i;
+        return -1;
+    }
+
+    public void AddBlendShape(BlendShape shape)
+    {
+        ThrowIfDestroyed();
+        if (shape.DeltaPositions.Length != m_Positions.Length)
+            throw new ArgumentException(
+                $"mesh \"{Name}\": blend shape \"{shape.Name}\" has {shape.DeltaPositions.Length} offsets for {m_Positions.Length} positions"
+            );
+        m_BlendShapes.Add(shape);
+        SkinVersion++;
+    }
+
+    /// <summary>Changes whenever weights, bind poses or shapes change, so renderers upload them again.</summary>
+    internal int SkinVersion { get; private set; }
+
+    internal int VertexCount => m_Positions.Length;
+}

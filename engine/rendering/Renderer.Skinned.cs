@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+public static partial class Renderer
+{
+    static readonly List<SkinnedMeshRenderer> s_Skinned = [];
+    static SkinningProgram? s_SkinningProgram;
+
+    internal static void Register(SkinnedMeshRenderer r)
+    {
+        int i = r.m_RegisteredIndex;
+        if ((uint)i < (uint)s_Skinned.Count && ReferenceEquals(s_Skinned[i], r))
+            return;
+        r.m_RegisteredIndex = s_Skinned.Count;
+        s_Skinned.Add(r);
+    }
+
+    internal static void Unregister(SkinnedMeshRenderer r)
+    {
+        int index = r.m_RegisteredIndex;
+        r.m_RegisteredIndex = -1;
+        if ((uint)index >= (uint)s_Skinned.Count || !ReferenceEquals(s_Skinned[index], r))
+            return;
+        int last = s_Skinned.Count - 1;
+        var moved = s_Skinned[last];
+        s_Skinned[index] = moved;
+        moved.m_RegisteredIndex = index;
+        s_Skinned.RemoveAt(last);
+    }
+
+    /// <summary>Skins every live skinned renderer into its drawn copy, before shadows and cameras draw.</summary>
+    static void SkinAll()
+    {
+        if (s_Skinned.Count == 0)
+            return;
+        if (s_SkinningProgram is not { IsCurrent: true })
+            s_SkinningProgram = SkinningProgram.Build();
+        bool any = false;
+        foreach (var r in s_Skinned)
+        {
+            r.m_VisibleLast = r.m_VisibleNow;
+            r.m_VisibleNow = false;
+            if (!EngineObject.IsAlive(r) || !EngineObject.IsAlive(r.SharedMesh))
+                continue;
+            r.m_Gpu ??= new SkinnedGpu();
+            if (!r.m_Gpu.Prepare(r.SharedMesh))
+                continue;
+            r.m_Gpu.Dispatch(r, s_SkinningProgram);
+            any = true;
+        }
+        if (any)
+            Graphics.Gl.MemoryBarrier(
+                Silk.NET.OpenGL.MemoryBarrierMask.VertexAttribArrayBarrierBit
+                    | Silk.NET.OpenGL.MemoryBarrierMask.ShaderStorageBarrierBit
+            );
+    }
+
+    static bool Drawable(SkinnedMeshRenderer r, out GpuMesh gpu, out Mesh mesh)
+    {
+        gpu = null!;
+        mesh = null!;
+        if (!EngineObject.IsAlive(r) || r.m_Gpu == null || !EngineObject.IsAlive(r.SharedMesh))
+            return false;
+        mesh = r.m_Gpu.Output;
+        var prepared = mesh.Prepare();
+        if (prepared == null)
+            return false;
+        gpu = prepared;
+        return IsVisible(r.Bounds);
+    }
+
+    static void DrawSkinnedShadows(GpuProgram program, int modelLocation)
+    {
+        foreach (var r in s_Skinned)
+        {
+            if (r.ShadowCastingMode == ShadowCastingMode.Off || !Drawable(r, out var gpu, out _))
+                continue;
+            program.Set(modelLocation, r.Transform.LocalToWorldMatrix);
+            gpu.Draw(0, gpu.IndexCount);
+        }
+    }
+
+    static void DrawSkinned(int cullingMask, in Matrix4x4 viewProj)
+    {
+        var gl = Graphics.Gl;
+        foreach (var r in s_Skinned)
+        {
+            if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly)
+                continue;
+            if (!EngineObject.IsAlive(r) || (cullingMask & (1 << r.SceneObject.Layer)) == 0)
+                continue;
+            if (!Drawable(r, out var gpu, out var mesh))
+                continue;
+            r.m_VisibleNow = true;
+            var model = r.Transform.LocalToWorldMatrix;
+            Matrix4x4.Invert(model, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var (first, count) = mesh.SubMeshRange(s);
+                if (count == 0)
+                    continue;
+                var material = r.MaterialFor(s);
+                var program = material.Shader.Program;
+                gl.UseProgram(program.Handle);
+                SetPassUniforms(program, viewProj);
+                material.Apply(program);
+                program.Set(program.Location("vx_Model"), model);
+                program.Set(program.Location("vx_NormalMatrix"), normalMatrix);
+                gpu.Draw(first, count);
+            }
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Game;
+using VxEngine;
+
+namespace VxHost;
+
+// The frame loop: real time for play, a fixed step for runs that must come out the same every time.
+public static partial class Program
+{
+    /// <summary>
+    /// Runs frames until the app quits or the frame count ran out. With a fixed frame time each frame advances the
+    /// clock by exactly that much and nothing waits. A boot that failed ends a run that would end by itself (with
+    /// --frames or --script) at once; otherwise the window stays up and says that the game failed to start.
+    /// </summary>
+    static void RunFrames(DesktopWindow window, HostOptions options)
+    {
+        int frames = options.Frames;
+        double? step = options.FixedFrameTime;
+        bool endsByItself = frames > 0 || options.Script != null;
+        bool failureShown = false;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        for (long frame = 0; frames == 0 || frame < frames; frame++)
+        {
+            if (BootStatus.Failure != null)
+            {
+                if (endsByItself)
+                    break;
+                if (!failureShown)
+                {
+                    failureShown = true;
+                    ShowBootFailure(window);
+                }
+            }
+            double now = clock.Elapsed.TotalSeconds;
+            Engine.Frame(step ?? now - last);
+            last = now;
+            window.SwapBuffers();
+            if (App.QuitRequested)
+                break;
+            if (step == null)
+                WaitForNextFrame(clock, now);
+        }
+    }
+
+    static void ShowBootFailure(DesktopWindow window)
+    {
+        const string title = "Vx: the game failed to start";
+        window.Title = title;
+        // TODO(canvas): draw the error over the frame as well.
+        // The box holds the frame loop until it is closed: meanwhile Ctrl-C ends the process as usual.
+        QuitSignals.Blocked = true;
+        try
+        {
+            window.ShowError(title, BootStatus.FirstError + "\n\nThe console and build/persistent/logs/core.log say more.");
+        }
+        finally
+        {
+            QuitSignals.Blocked = false;
+        }
+    }
+
+    /// <summary>Holds the frame rate at <see cref="Clock.TargetFrameRate"/> when one is set.</summary>
+    static void WaitForNextFrame(Stopwatch clock, double frameStart)
+    {
+        int target = Clock.TargetFrameRate;
+        if (target <= 0)
+            return;
+        double next = frameStart + 1.0 / target;
+        double wait = next - clock.Elapsed.TotalSeconds;
+        if (wait > 0.001)
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+}
+
+/// <summary>
+/// Turns Ctrl-C and a termination request into the app's own quit, so that the run ends through the orderly
+/// shutdown (the game hears "onGameQuit", logs are closed) at the end of the frame. A second one while that
+/// happens ends the process as usual.
+/// </summary>
+sealed class QuitSignals : IDisposable
+{
+    readonly PosixSignalRegistration[] m_Registrations;
+    int m_Heard;
+
+    QuitSignals() =>
+        m_Registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+
+    public static QuitSignals Listen() => new();
+
+    /// <summary>Set while the frame loop is held (by a message box): a signal then ends the process at once.</summary>
+    public static bool Blocked { get; set; }
+
+    /// <summary>What a signal does; called on the runtime's signal thread.</summary>
+    void OnSignal(PosixSignalContext context)
+    {
+        if (Blocked || Interlocked.Increment(ref m_Heard) > 1)
+            return;
+        context.Cancel = true;
+        App.Quit();
+    }
+
+    public void Dispose()
+    {
+        foreach (var registration in m_Registrations)
+            registration.Dispose();
+    }
+}

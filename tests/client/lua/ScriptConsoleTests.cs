@@ -1,0 +1,75 @@
+using System.Text;
+
+namespace ViDizurevoz.Lua.Tests;
+
+/// <summary>What a development run shows of its scripts on the terminal, and how it names their files.</summary>
+public sealed class ScriptConsoleTests : IDisposable
+{
+    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "vx-sources-" + Guid.NewGuid().ToString("N"));
+
+    public ScriptConsoleTests()
+    {
+        Directory.CreateDirectory(m_Folder);
+        File.WriteAllText(
+            Path.Combine(m_Folder, ScriptSources.FileName),
+            "lua/game.lua\tsample/scripts/game.lua\nlua/sample/views.lua\tsample/scripts/sample/views.lua\nbroken line\n"
+        );
+        ScriptSources.Load(m_Folder);
+    }
+
+    public void Dispose()
+    {
+        ScriptSources.Clear();
+        ScriptConsole.Enabled = false;
+        Directory.Delete(m_Folder, true);
+    }
+
+    [Theory]
+    [InlineData(
+        "vxfs/lua/sample/views.lua:34: attempt to index a nil value\nstack traceback:\n\tvxfs/lua/sample/views.lua:34: in function 'Update'\n\tvxfs/lua/game.lua:42: in function <vxfs/lua/game.lua:38>",
+        "sample/scripts/sample/views.lua:34: attempt to index a nil value [vxfs/lua/sample/views.lua]\nstack traceback:\n\tsample/scripts/sample/views.lua:34: in function 'Update'\n\tsample/scripts/game.lua:42: in function <sample/scripts/game.lua:38>"
+    )]
+    [InlineData("vxfs/LUA/Game.lua:3: boom", "sample/scripts/game.lua:3: boom [vxfs/LUA/Game.lua]")]
+    [InlineData("vxfs/lua/patched.lua:3: not from the cook", "vxfs/lua/patched.lua:3: not from the cook")]
+    [InlineData("vxfs/lua/game.lua: no line", "vxfs/lua/game.lua: no line")]
+    [InlineData("plain message", "plain message")]
+    [InlineData("ends with vxfs/", "ends with vxfs/")]
+    public void A_packaged_script_is_named_by_its_source_file(string message, string named) =>
+        Assert.Equal(named, ScriptSources.Name(message));
+
+    [Fact]
+    public void Prints_go_to_standard_output_and_errors_of_any_source_to_standard_error_only_when_enabled()
+    {
+        var (output, errors) = Capture(() =>
+        {
+            ScriptConsole.Echo(CoreLogSource.Script, (int)CLogType.ELogInfo, "before"u8);
+            ScriptConsole.Enabled = true;
+            ScriptConsole.Echo(CoreLogSource.Script, (int)CLogType.ELogInfo, "hello 世界"u8);
+            ScriptConsole.Echo(CoreLogSource.Core, (int)CLogType.ELogInfo, "core chatter"u8);
+            ScriptConsole.Echo(CoreLogSource.Script, (int)CLogType.ELogError, "vxfs/lua/game.lua:7: bad"u8);
+            ScriptConsole.Echo(CoreLogSource.Config, (int)CLogType.ELogFatal, "table broken"u8);
+        });
+
+        Assert.Equal("hello 世界\n", output);
+        Assert.Equal("[script error] sample/scripts/game.lua:7: bad [vxfs/lua/game.lua]\n[script error] table broken\n", errors);
+    }
+
+    private static (string Output, string Errors) Capture(Action action)
+    {
+        var (oldOut, oldError) = (Console.Out, Console.Error);
+        var output = new StringWriter { NewLine = "\n" };
+        var errors = new StringWriter { NewLine = "\n" };
+        Console.SetOut(output);
+        Console.SetError(errors);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldError);
+        }
+        return (output.ToString(), errors.ToString());
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using System.Text.Json;
+using ViDizurevoz.Event;
+using ViDizurevoz.Interfaces;
+using ViDizurevoz.Lua;
+using ViDizurevoz.SoundManagement;
+using VxEngine;
+using VxEngine.Audio;
+using Framework = ViDizurevoz.SoundManagement.SoundManager;
+
+namespace VxGame.SoundSystem.Tests;
+
+/// <summary>
+/// The framework sound manager as the core's manager list drives it, over sound assets in a mounted folder and a
+/// memory-mixing engine, with a script state for the end callbacks.
+/// </summary>
+public sealed class FrameworkTests : IDisposable
+{
+    private readonly string m_Dir = Directory.CreateTempSubdirectory("vx-sound-").FullName;
+    private readonly Framework m_Manager = new();
+    private readonly List<string> m_Errors = [];
+
+    public FrameworkTests()
+    {
+        VxEngine.Engine.Reset();
+        var world = new SoundWorld();
+        string audio = Path.Combine(m_Dir, "audio");
+        Directory.CreateDirectory(Path.Combine(audio, "banks"));
+        var json = new JsonSerializerOptions { IncludeFields = true };
+        File.WriteAllText(Path.Combine(audio, "SoundSystemSettings.asset"), JsonSerializer.Serialize(world.Settings, json));
+        File.WriteAllText(Path.Combine(audio, "soundidmap.asset"), JsonSerializer.Serialize(world.Table, json));
+        File.WriteAllText(Path.Combine(audio, "audio_actions.asset"), "{ \"Actions\": [] }");
+        foreach (var (name, bytes) in world.Banks)
+            File.WriteAllBytes(Path.Combine(audio, "banks", name + ".bnk"), bytes);
+        world.Dispose();
+        VxFileSystem.Cleanup();
+        Assert.True(VxFileSystem.SetVxfsDirectory(m_Dir));
+        AudioInitializer.Options = AudioInitializer.DefaultOptions();
+        AudioInitializer.Options.Output = SoundOutput.Memory;
+        AudioInitializer.Options.LogError = m_Errors.Add;
+        SoundSystemUtils.SetSettings(null);
+        LuaManager.Instance.OnAwake();
+        LuaBaseLibs.Open(LuaManager.LuaState!);
+        LuaBinder.Bind(LuaManager.LuaState!);
+        LuaManager.LuaState!.DoString("ends = 0");
+    }
+
+    public void Dispose()
+    {
+        ((IGameManager)m_Manager).OnDispose();
+        if (SoundManager.Instance.State != SoundManagerStartState.UnInit)
+            SoundManager.Instance.Dispose();
+        LuaManager.Instance.OnDispose();
+        EventManager.Instance.Reset();
+        SoundSystemUtils.SetSettings(null);
+        AudioInitializer.Options = AudioInitializer.DefaultOptions();
+        VxFileSystem.Cleanup();
+        VxEngine.Engine.Reset();
+        Directory.Delete(m_Dir, recursive: true);
+    }
+
+    private void Start()
+    {
+        ((IGameManager)m_Manager).OnAwake();
+        ((IGameManager)m_Manager).OnStart();
+        Assert.True(SoundManager.Instance.IsInited, string.Join("\n", m_Errors));
+    }
+
+    private void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            VxEngine.Engine.Frame(0.02);
+            ((IUpdater)m_Manager).OnUpdate(0.02f, 0.02f);
+            ((ILateUpdater)m_Manager).OnLateUpdate(0.02f, 0.02f);
+        }
+    }
+
+    private LuaFunction Counter() => LuaManager.LuaState!.DoString<LuaFunction>("return function() ends = ends + 1 end");
+
+    private int ScriptEnds => LuaManager.LuaState!.DoString<int>("return ends");
+
+    [Fact]
+    public void Scripts_hear_the_end_of_a_sound_exactly_once()
+    {
+        Start();
+        Assert.Same(m_Manager, ViDizurevoz.SoundManagement.SoundManagerStub.Instance);
+        int id = m_Manager.PlayOneShotInterrupt2D("Play_Blip");
+        m_Manager.RegisterSoundEndCallback(id, Counter());
+        m_Manager.RegisterSoundEndCallback(0, Counter());
+
+        Frames(40);
+
+        Assert.Equal(1, ScriptEnds);
+        Assert.Equal(0, m_Manager.EndCallbackCount);
+    }
+
+    [Fact]
+    public void The_end_callback_of_a_sound_that_never_played_is_dropped_with_its_handler()
+    {
+        File.Delete(Path.Combine(m_Dir, "audio", "banks", "Shots.bnk"));
+        Start();
+        int id = m_Manager.PlayOneShotInterrupt2D("Play_Blip");
+        Assert.NotEqual(0, id);
+        m_Manager.RegisterSoundEndCallback(id, Counter());
+
+        Frames(5);
+
+        Assert.Equal(0, m_Manager.EndCallbackCount);
+        Assert.Equal(0, ScriptEnds);
+    }
+
+    [Fact]
+    public void Global_parameters_take_view_id_minus_one_and_unknown_views_register_nothing()
+    {
+        Start();
+        m_Manager.SetRTPCValue("Occlusion", 40f, -1);
+        m_Manager.StopAllOnViewObject(12345);
+
+        Assert.Equal(AudioResult.Success, SoundEngine.Current!.GetParameter(SoundEngine.OcclusionId, 0, out float value));
+        Assert.Equal(40f, value);
+        Assert.Equal(0, m_Manager.AudioObjectManager!.BoundCount);
+        Assert.Equal(0, m_Manager.PlaySoundInPos("", Vector3.Zero, null, null));
+    }
+
+    [Fact]
+    public void A_sound_played_at_a_place_lends_an_emitter_that_returns_when_the_sound_ends()
+    {
+        Start();
+        var objects = m_Manager.AudioObjectManager!;
+        int free = objects.FreeReusableCount;
+
+        int id = m_Manager.PlaySoundInPos("Play_Blip", new Vector3(2, 0, 0), ["Surface"], []);
+        Assert.NotEqual(0, id);
+        Assert.Equal(free - 1, objects.FreeReusableCount);
+        Frames(40);
+
+        Assert.Equal(free, objects.FreeReusableCount);
+    }
+
+    [Fact]
+    public void The_moved_object_list_empties_each_frame_even_when_the_engine_failed()
+    {
+        AudioInitializer.Options.Output = SoundOutput.Loopback;
+        AudioInitializer.Options.SampleRate = 1;
+        ((IGameManager)m_Manager).OnAwake();
+        ((IGameManager)m_Manager).OnStart();
+        Assert.False(SoundManager.Instance.IsInited);
+        var objects = SoundManager.Instance.AudioObjectManager;
+        objects.CreateReusableAudioObject("moving")!.SetPosition(Vector3.One);
+        Assert.NotEmpty(objects.GetPositionChangedAudioObjectsInLastFrame());
+
+        Frames(1);
+
+        Assert.Empty(objects.GetPositionChangedAudioObjectsInLastFrame());
+        Assert.Equal(0, m_Manager.PlayOneShotInterrupt2D("Play_Blip"));
+    }
+
+    [Fact]
+    public void The_adapter_caches_loads_by_path_but_not_failures()
+    {
+        var adapter = new VxSoundManagerAdapter();
+        int reads = 0;
+        var read = adapter.ReadBytes;
+        adapter.ReadBytes = path =>
+        {
+            reads++;
+            return read(path);
+        };
+
+        var a = adapter.LoadAsset<SoundSystemSettings>("Assets/Res/audio/SoundSystemSettings.asset");
+        var b = adapter.LoadAsset<SoundSystemSettings>("audio/SoundSystemSettings.asset");
+        adapter.LoadAsset<SoundSystemSettings>("audio/missing.asset");
+        adapter.LoadAsset<SoundSystemSettings>("audio/missing.asset");
+
+        Assert.NotNull(a);
+        Assert.Same(a, b);
+        Assert.Equal(3, reads);
+        Assert.Equal(1, adapter.CachedCount);
+    }
+
+    [Fact]
+    public void A_deleted_view_object_that_still_sounds_keeps_its_audio_object_for_the_delay()
+    {
+        Start();
+        var objects = m_Manager.AudioObjectManager!;
+        var go = new SceneObject("crate");
+        objects.SceneObjectOf = id => id == 7 ? go : null;
+        ulong audio = m_Manager.GetAudioObjectId(7);
+        m_Manager.SetViewObjectEmitterPositionOffset(7, new Vector3(0, 1, 0));
+        Assert.True(objects.TryGetAudioViewObjRef(7, out var reference) && reference!.EnablePositionOffset);
+        m_Manager.SetViewObjectEmitterPositionOffset(7, Vector3.Zero);
+        Assert.False(reference.EnablePositionOffset);
+        SoundManager.Instance.BankManager.PreloadBank(SoundIds.Of("Shots"), true);
+        SoundManager.Instance.PlaySoundByEventName(audio, "Play_Hum");
+
+        m_Manager.ViewObjectBeforeDeleted(7);
+
+        Assert.Equal(1, objects.DelayedCount);
+        Assert.True(objects.IsAudioObjectRegistered(audio));
+        Frames(110);
+        Assert.False(objects.IsAudioObjectRegistered(audio));
+        Assert.Equal(0, objects.DelayedCount);
+    }
+}
+
+public sealed class SoundAssetFuzzTests
+{
+    // Characters that make JSON say something else rather than merely fail to parse.
+    private const string Noise = "{}[]\":,09-ax ";
+
+    [Fact]
+    public void Damaged_sound_assets_are_refused_with_their_path_and_not_cached()
+    {
+        var world = new SoundWorld();
+        var json = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        byte[] seed = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(world.Table, json);
+        world.Dispose();
+        var random = new Random(5);
+        var adapter = new VxSoundManagerAdapter();
+        int refused = 0;
+        for (int round = 0; round < 300; round++)
+        {
+            byte[] bytes = round % 4 == 0 ? seed[..random.Next(seed.Length)] : (byte[])seed.Clone();
+            for (int e = 0; e < 1 + random.Next(3) && bytes.Length > 0; e++)
+                bytes[random.Next(bytes.Length)] = (byte)Noise[random.Next(Noise.Length)];
+            adapter.ReadBytes = _ => bytes;
+            string path = "audio/fuzz" + round + ".asset";
+            var table = adapter.LoadAsset<AudioResourceTable>(path);
+            if (table == null)
+            {
+                refused++;
+                continue;
+            }
+            // A table that reads may still repeat a key: that is the one error indexing raises.
+            try
+            {
+                new AudioResourceDataBase().CreateIndexes(table);
+            }
+            catch (ArgumentException) { }
+        }
+        Assert.True(refused > 100, $"{refused} of 300 refused");
+        Assert.Equal(300 - refused, adapter.CachedCount);
+    }
+}

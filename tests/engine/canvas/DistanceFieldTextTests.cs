@@ -1,0 +1,75 @@
+using System.Numerics;
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+/// <summary>Distance-field texts on canvases and as meshes in the world, with outlines and shadows.</summary>
+public sealed class DistanceFieldTextTests : CanvasTest
+{
+    static int Count(FrameImage frame, int x0, int y0, int x1, int y1, Func<Color, bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (test(frame.GetPixel(x, y)))
+                    n++;
+        return n;
+    }
+
+    [Fact]
+    public void A_large_distance_field_text_draws_solid_strokes_with_its_outline_around_them()
+    {
+        AddCamera(Color.Black);
+        var text = AddChild<SdfText>(AddOverlay(), "Title", 10f, 20f, 190f, 110f);
+        text.FontSize = 90;
+        text.Value = "H";
+        text.Color = Color.White;
+        text.OutlineColor = Color.Red;
+        text.OutlineWidth = 0.3f;
+
+        var frame = Draw();
+
+        int white = Count(frame, 0, 0, Width, Height, c => c.R > 0.9f && c.G > 0.9f);
+        int red = Count(frame, 0, 0, Width, Height, c => c.R > 0.8f && c.G < 0.2f);
+        Assert.True(white > 400, $"{white} white pixels");
+        Assert.True(red > 100, $"{red} outline pixels");
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_shadow_falls_below_and_right_of_the_glyphs()
+    {
+        AddCamera(Color.Black);
+        var text = AddChild<SdfText>(AddOverlay(), "Label", 10f, 20f, 190f, 110f);
+        text.FontSize = 90;
+        text.Value = "I";
+        text.ShadowColor = Color.Blue;
+        text.ShadowOffset = new Vector2(12f, -12f);
+
+        var frame = Draw();
+
+        int blue = Count(frame, 0, 0, Width, Height, c => c.B > 0.8f && c.R < 0.2f);
+        Assert.True(blue > 50, $"{blue} shadow pixels");
+    }
+
+    [Fact]
+    public void A_text_mesh_draws_in_the_world_in_front_of_the_camera()
+    {
+        var camera = AddCamera(Color.Black);
+        var so = new SceneObject("Sign");
+        so.Transform.Position = new Vector3(0f, 0f, 0f);
+        var mesh = so.AddComponent<TextMesh>();
+        mesh.Text = "HI";
+        mesh.FontSize = 64;
+        mesh.CharacterSize = 0.05f;
+        mesh.Color = Color.Green;
+
+        var frame = Draw();
+
+        int green = Count(frame, 0, 0, Width, Height, c => c.G > 0.6f && c.R < 0.3f);
+        Assert.True(green > 200, $"{green} green pixels");
+        var centre = camera.WorldToScreenPoint(Vector3.Zero);
+        Assert.InRange(centre.X, 0, Width);
+        Assert.Equal(8, mesh.Mesh!.Positions.Length);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+/// <summary>Skinned meshes as the GPU bends them, probed on pixels.</summary>
+public sealed class SkinnedDrawingTests : RenderTest
+{
+    const int Cx = Width / 2,
+        Cy = Height / 2;
+
+    /// <summary>A unit cube whose upper half follows a second bone; both bones start at the origin.</summary>
+    static (SkinnedMeshRenderer Renderer, Transform Upper) AddSkinnedCube(Color color)
+    {
+        var mesh = EngineObject.Instantiate(Mesh.Cube);
+        var weights = new BoneWeight4[mesh.Positions.Length];
+        for (int i = 0; i < weights.Length; i++)
+            weights[i] = mesh.Positions[i].Y > 0f ? new BoneWeight4 { Bone0 = 1, Weight0 = 1f } : new BoneWeight4 { Bone0 = 0, Weight0 = 1f };
+        mesh.BoneWeights = weights;
+        mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.Identity];
+        var so = new SceneObject("skinned");
+        var lower = new SceneObject("lower").Transform;
+        var upper = new SceneObject("upper").Transform;
+        lower.SetParent(so.Transform, false);
+        upper.SetParent(lower, false);
+        var renderer = so.AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = mesh;
+        renderer.Bones = [lower, upper];
+        renderer.Material = new Material(Shader.Lit) { Color = color };
+        renderer.LocalBounds = new Bounds(Vector3.Zero, new Vector3(8f));
+        return (renderer, upper);
+    }
+
+    [Fact]
+    public void The_gpu_moves_each_vertex_with_its_bone()
+    {
+        RenderSettings.AmbientColor = Color.Black;
+        AddCamera(new Vector3(0f, 0f, -3f), Vector3.Zero);
+        AddSun(Vector3.Zero);
+        var (_, upper) = AddSkinnedCube(Color.Red);
+
+        var rest = Draw();
+        AssertPixel(rest, Cx, Cy + 10, Color.Red);
+        AssertPixel(rest, Cx + 40, Cy + 10, Color.Black);
+
+        upper.LocalPosition = new Vector3(1.5f, 0f, 0f);
+        var bent = Draw();
+
+        // The lower half stays; the upper half has slid right, stretching the sides between them.
+        AssertPixel(bent, Cx, Cy - 10, Color.Red);
+        AssertPixel(bent, Cx + 40, Cy + 12, Color.Red);
+        AssertPixel(bent, Cx - 20, Cy + 12, Color.Black);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_blend_shape_at_full_weight_moves_its_vertices_and_culling_reports_visibility()
+    {
+        RenderSettings.AmbientColor = Color.Black;
+        var camera = AddCamera(new Vector3(0f, 0f, -3f), Vector3.Zero);
+        AddSun(Vector3.Zero);
+        var (renderer, _) = AddSkinnedCube(Color.Green);
+        var mesh = renderer.SharedMesh!;
+        var deltas = new Vector3[mesh.Positions.Length];
+        for (int i = 0; i < deltas.Length; i++)
+            deltas[i] = new Vector3(0f, -1f, 0f);
+        mesh.AddBlendShape(new BlendShape("drop", deltas, []));
+        renderer.SharedMesh = mesh;
+
+        renderer.SetBlendShapeWeight(0, 100f);
+        var dropped = Draw();
+        Draw();
+
+        AssertPixel(dropped, Cx, Cy, Color.Black);
+        AssertPixel(dropped, Cx, Cy - 35, Color.Green);
+        Assert.True(renderer.IsVisible);
+
+        camera.Transform.LookAt(new Vector3(0f, 0f, -20f));
+        Draw();
+        Draw();
+        Assert.False(renderer.IsVisible);
+    }
+}

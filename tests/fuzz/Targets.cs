@@ -1,0 +1,395 @@
+using System.Numerics;
+using System.Text;
+using ViDizurevoz;
+using VxEngine;
+using VxTools.ContentBuilder;
+
+namespace VxFuzz;
+
+/// <summary>Every reader of outside bytes, by the name that "./vx fuzz NAME" takes.</summary>
+public static partial class Targets
+{
+    public static readonly FuzzTarget[] All =
+    [
+        new("packages", Packages),
+        new("table-index", TableIndex),
+        new("tables", Tables),
+        new("table-text", TableText),
+        new("preferences", PreferencesFile),
+        new("templates", Templates),
+        new("scenes", SceneFiles),
+        new("models", Models),
+        new("images", Images),
+        new("gltf", Gltf),
+        new("build-info", BuildInfo),
+        new("build-info-text", BuildInfoText),
+        new("bridge", Bridge),
+    ];
+
+    public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);
+
+    private sealed class Session(
+        IReadOnlyList<byte[]> seeds,
+        Action<byte[]> run,
+        Action? dispose = null
+    ) : IFuzzSession
+    {
+        public IReadOnlyList<byte[]> Seeds => seeds;
+
+        public void Run(byte[] input) => run(input);
+
+        public void Dispose() => dispose?.Invoke();
+    }
+
+    private static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
+
+    private static string Temp() => Directory.CreateTempSubdirectory("vx-fuzz-").FullName;
+
+    private static IFuzzSession Packages()
+    {
+        string dir = Temp();
+        var seeds = new List<byte[]>();
+        foreach (
+            var names in (string[][])
+                [
+                    ["a.txt"],
+                    ["lua/game.lua", "config/index.tidx", "models/lamp.vxmodel"],
+                ]
+        )
+        {
+            string package = Path.Combine(dir, "p" + seeds.Count);
+            using (var writer = new VxPackage())
+            {
+                writer.InitializeWriteFromPath(package);
+                foreach (var n in names)
+                    writer.UpdateFile(n, Text("bytes of " + n));
+                writer.FinalizeWrite();
+            }
+            seeds.Add(File.ReadAllBytes(package + PackageIndex.IndexExtension));
+        }
+        return new Session(
+            seeds,
+            input =>
+            {
+                try
+                {
+                    var index = PackageIndex.Parse(input, "fuzz.idx");
+                    foreach (var entry in index.Entries)
+                        if (!index.TryGet(entry.Path, out _))
+                            throw new InvalidOperationException(
+                                $"stored \"{entry.Path}\" is not found by its own name"
+                            );
+                }
+                catch (ContentFormatException) { }
+            },
+            () => Directory.Delete(dir, true)
+        );
+    }
+
+    private static IFuzzSession TableIndex() =>
+        new Session(
+            [
+                TableIndexFile.Write([new TableIndexEntry("res-configs", "res-configs.tbl")]),
+                TableIndexFile.Write([
+                    new TableIndexEntry("a", "a.tbl"),
+                    new TableIndexEntry("b", "sub/b.tbl"),
+                ]),
+            ],
+            input =>
+            {
+                try
+                {
+                    TableIndexFile.Parse(input, "index.tidx");
+                }
+                catch (ContentFormatException) { }
+            }
+        );
+
+    private static IFuzzSession TableText()
+    {
+        var seeds = new List<byte[]>();
+        foreach (var file in Directory.GetFiles(Repository.Sample("tables"), "*.table"))
+            seeds.Add(File.ReadAllBytes(file));
+        return new Session(
+            seeds,
+            input =>
+            {
+                try
+                {
+                    var table = TableCompiler.Compile(Encoding.UTF8.GetString(input), "fuzz.table");
+                    // What the compiler writes, the table check must take.
+                    TableLayout.Check(table.Bytes, "fuzz.tbl");
+                }
+                catch (ContentSourceException) { }
+            }
+        );
+    }
+
+    private static IFuzzSession PreferencesFile()
+    {
+        string dir = Temp();
+        Engine.Reset();
+        Engine.Initialize(new EngineOptions { PersistentDataPath = dir, ConsoleEcho = false });
+        Preferences.SetInt("PatchFileCount", 3);
+        Preferences.SetFloat("volume", 0.25f);
+        Preferences.SetFloat("odd", float.NaN);
+        Preferences.SetString("PreferredLanguage", "zh_cn 中文 \"quoted\"");
+        Preferences.Save();
+        byte[] seed = File.ReadAllBytes(Preferences.FilePath);
+        var into = new Dictionary<string, object>();
+        return new Session(
+            [seed, Text("{}")],
+            input =>
+            {
+                into.Clear();
+                try
+                {
+                    Preferences.Parse(input, into);
+                }
+                catch (FormatException) { }
+            },
+            () =>
+            {
+                Engine.Shutdown();
+                Engine.Reset();
+                Directory.Delete(dir, true);
+            }
+        );
+    }
+
+    private static IFuzzSession Images()
+    {
+        var seeds = new List<byte[]>();
+        foreach (var (w, h) in (ValueTuple<int, int>[])[(1, 1), (5, 3), (16, 16)])
+        {
+            var rgba = new byte[w * h * 4];
+            for (int i = 0; i < rgba.Length; i++)
+                rgba[i] = (byte)(i * 37 % 251);
+            seeds.Add(PngCodec.Encode(w, h, rgba));
+        }
+        return new Session(
+            seeds,
+            input =>
+            {
+                try
+                {
+                    PngCodec.Decode(input, "fuzz.png");
+                }
+                catch (InvalidDataException) { }
+            }
+        );
+    }
+
+    private static IFuzzSession BuildInfoText()
+    {
+        string file = Repository.Sample("settings/app_build_info.json");
+        return new Session(
+            [
+                File.ReadAllBytes(file),
+                Text("""{ "BundleMode": true, "EngineVersion": 7, "DisplayName": "名前" }"""),
+            ],
+            input =>
+            {
+                try
+                {
+                    AppBuildInfo.Parse(
+                        BuildInfoWriter.FromJson(Encoding.UTF8.GetString(input), "fuzz.json")
+                    );
+                }
+                catch (ContentSourceException) { }
+            }
+        );
+    }
+
+    private static IFuzzSession BuildInfo()
+    {
+        string json = File.ReadAllText(Repository.Sample("settings/app_build_info.json"));
+        return new Session(
+            [
+                BuildInfoWriter.FromJson(json, "app_build_info.json"),
+                BuildInfoWriter.FromJson("{}", "empty.json"),
+            ],
+            input =>
+            {
+                try
+                {
+                    AppBuildInfo.Parse(input);
+                }
+                catch (ContentFormatException) { }
+            }
+        );
+    }
+
+    private static IFuzzSession Gltf()
+    {
+        string dir = Temp();
+        string file = Path.Combine(dir, "fuzz.gltf");
+        return new Session(
+            [Text(GltfSeeds.Triangle()), Text(GltfSeeds.Chain(5))],
+            input =>
+            {
+                File.WriteAllBytes(file, input);
+                try
+                {
+                    var cooked = GltfCooker.Cook(file);
+                    // What the cook writes, the model reader must take.
+                    ModelAssets.Parse("fuzz.vxmodel", cooked);
+                }
+                catch (ContentFormatException) { }
+            },
+            () => Directory.Delete(dir, true)
+        );
+    }
+
+    /// <summary>Small glTF files written out as text: one triangle with a matrix pose, and a chain of nodes.</summary>
+    internal static class GltfSeeds
+    {
+        public static string Triangle()
+        {
+            var bytes = new byte[44];
+            float[] positions = [0, 0, 0, 1, 0, 0, 0, 1, 0];
+            Buffer.BlockCopy(positions, 0, bytes, 0, 36);
+            ushort[] indices = [0, 1, 2];
+            Buffer.BlockCopy(indices, 0, bytes, 36, 6);
+            string uri = "data:application/octet-stream;base64," + Convert.ToBase64String(bytes);
+            return $$"""
+                {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
+                 "nodes":[{"name":"tri","mesh":0,"matrix":[2,0,0,0, 0,2,0,0, 0,0,2,0, 1,2,3,1]}],
+                 "meshes":[{"name":"m","primitives":[{"attributes":{"POSITION":0},"indices":1}]}],
+                 "buffers":[{"byteLength":44,"uri":"{{uri}}"}],
+                 "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":6}],
+                 "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]},
+                              {"bufferView":1,"componentType":5123,"count":3,"type":"SCALAR"}]}
+                """;
+        }
+
+        public static string Chain(int count)
+        {
+            var nodes = new StringBuilder();
+            for (int i = 0; i < count; i++)
+                nodes
+                    .Append(i > 0 ? "," : "")
+                    .Append(
+                        i + 1 < count
+                            ? $"{{\"name\":\"n{i}\",\"children\":[{i + 1}],\"translation\":[1,0,0]}}"
+                            : $"{{\"name\":\"n{i}\"}}"
+                    );
+            return $"{{\"asset\":{{\"version\":\"2.0\"}},\"scene\":0,\"scenes\":[{{\"nodes\":[0]}}],\"nodes\":[{nodes}]}}";
+        }
+    }
+
+    private static void StartEngine(string dir)
+    {
+        Engine.Reset();
+        Engine.Initialize(new EngineOptions { PersistentDataPath = dir, ConsoleEcho = false });
+        VxFileSystem.Cleanup();
+    }
+
+    private static void StopEngine(string dir)
+    {
+        VxFileSystem.Cleanup();
+        Engine.Shutdown();
+        Engine.Reset();
+        Directory.Delete(dir, true);
+    }
+
+    private static void ClearScene()
+    {
+        var roots = new List<SceneObject>();
+        Scenes.Active.GetRootObjects(roots);
+        foreach (var r in roots)
+            EngineObject.DestroyNow(r);
+    }
+
+    private static IFuzzSession Templates()
+    {
+        string dir = Temp();
+        StartEngine(dir);
+        var seeds = new List<byte[]>();
+        foreach (var file in Directory.GetFiles(Repository.Sample("models"), "*.template"))
+            seeds.Add(File.ReadAllBytes(file));
+        return new Session(
+            seeds,
+            input =>
+            {
+                try
+                {
+                    foreach (var o in TemplateAssets.Decode("fuzz.template", input))
+                        EngineObject.DestroyNow(o);
+                }
+                catch (ContentFormatException) { }
+                ClearScene();
+            },
+            () => StopEngine(dir)
+        );
+    }
+
+    private static IFuzzSession SceneFiles()
+    {
+        string dir = Temp();
+        StartEngine(dir);
+        TemplateAssets.Register();
+        VxFileSystem.SetVxfsDirectory(Repository.Sample(""));
+        var seeds = new List<byte[]>();
+        foreach (var file in Directory.GetFiles(Repository.Sample("scenes"), "*.scene"))
+            seeds.Add(File.ReadAllBytes(file));
+        return new Session(
+            seeds,
+            input =>
+            {
+                try
+                {
+                    SceneAssets.Build("scenes/fuzz.scene", input);
+                }
+                catch (ContentFormatException) { }
+                ClearScene();
+            },
+            () => StopEngine(dir)
+        );
+    }
+
+    private static IFuzzSession Models()
+    {
+        string dir = Temp();
+        StartEngine(dir);
+        var model = new ModelAssets.ModelData();
+        model.Nodes.Add(new ModelAssets.Node { Name = "root" });
+        model.Nodes.Add(
+            new ModelAssets.Node
+            {
+                Name = "hand",
+                Parent = 0,
+                Position = Vector3.UnitX,
+                Mesh = 0,
+            }
+        );
+        model.Meshes.Add(
+            new ModelAssets.MeshData
+            {
+                Positions = [Vector3.Zero, new Vector3(1, 0, 0), new Vector3(0, 1, 0)],
+                Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+                Uvs = [Vector2.Zero, new Vector2(1, 0), new Vector2(0, 1)],
+                Indices = [0, 1, 2],
+            }
+        );
+        return new Session(
+            [ModelAssets.Write(model)],
+            input =>
+            {
+                try
+                {
+                    foreach (
+                        var o in ModelAssets.Build(
+                            "fuzz.vxmodel",
+                            ModelAssets.Parse("fuzz.vxmodel", input)
+                        )
+                    )
+                        EngineObject.DestroyNow(o);
+                }
+                catch (ContentFormatException) { }
+                ClearScene();
+            },
+            () => StopEngine(dir)
+        );
+    }
+}

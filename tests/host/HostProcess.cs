@@ -1,0 +1,91 @@
+using System.Diagnostics;
+
+namespace VxHost.Tests;
+
+/// <summary>The client started as its own process, the way ./vx runs it.</summary>
+sealed class HostProcess : IDisposable
+{
+    readonly Process m_Process;
+    readonly List<string> m_Output = [];
+    readonly List<string> m_Errors = [];
+
+    public HostProcess(string root, params string[] args)
+        : this(root, headless: true, args) { }
+
+    /// <summary>Without <paramref name="headless"/> the process has no display at all to open a window on.</summary>
+    public HostProcess(string root, bool headless, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(Repository.Root, "build", "bin", "Vx.Host", "debug", "Vx.Host.dll"));
+        start.ArgumentList.Add("--root");
+        start.ArgumentList.Add(root);
+        if (headless)
+            start.ArgumentList.Add("--headless");
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        if (headless)
+        {
+            start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        }
+        else
+        {
+            start.Environment.Remove("SDL_VIDEODRIVER");
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        m_Process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        m_Process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+                lock (m_Errors)
+                    m_Errors.Add(e.Data);
+        };
+        m_Process.BeginErrorReadLine();
+    }
+
+    public int Id => m_Process.Id;
+
+    /// <summary>Reads standard output until a line contains <paramref name="text"/>; false when the process ended first.</summary>
+    public bool WaitForLine(string text)
+    {
+        while (m_Process.StandardOutput.ReadLine() is { } line)
+        {
+            m_Output.Add(line);
+            if (line.Contains(text, StringComparison.Ordinal))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Waits for the end and gives the exit code; what it printed is in <see cref="Output"/> and <see cref="Errors"/>.</summary>
+    public int WaitForExit()
+    {
+        while (m_Process.StandardOutput.ReadLine() is { } line)
+            m_Output.Add(line);
+        m_Process.WaitForExit();
+        return m_Process.ExitCode;
+    }
+
+    public string Output => string.Join('\n', m_Output);
+
+    public string Errors
+    {
+        get
+        {
+            lock (m_Errors)
+                return string.Join('\n', m_Errors);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!m_Process.HasExited)
+            m_Process.Kill();
+        m_Process.Dispose();
+    }
+}

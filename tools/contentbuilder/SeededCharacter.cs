@@ -1,0 +1,267 @@
+using System.Numerics;
+using System.Text.Json;
+using VxEngine;
+
+namespace VxTools.ContentBuilder;
+
+/// <summary>
+/// Makes a character from seeded code, written through the engine's own model and clip writers: a humanoid
+/// skeleton under "Root" (Hips, Spine, SpineA, Chest, Neck, Head, the HP_head and HP_hit points, arms and legs
+/// named as the IK code reads them), a body of boxes skinned to it with blended joints, and the clips idle, walk
+/// and run (with root motion forward) and wave (arms only). A ".character" file gives the seed and colours.
+/// </summary>
+public static class SeededCharacter
+{
+    public const string Extension = ".character";
+
+    public static bool IsCharacter(string file) => file.EndsWith(Extension, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Clip lengths in seconds; the controller file states them too.</summary>
+    public const float IdleLength = 2f,
+        WalkLength = 1f,
+        RunLength = 0.7f,
+        WaveLength = 1f;
+
+    /// <summary>Metres the root moves forward in one loop of the walk and of the run.</summary>
+    public const float WalkStride = 1.4f,
+        RunStride = 2.45f;
+
+    sealed record Bone(string Name, string Parent, Vector3 At, Vector3 Size);
+
+    static readonly Bone[] s_Bones =
+    [
+        new("Root", "", Vector3.Zero, Vector3.Zero),
+        new("Hips", "Root", new(0, 0.95f, 0), new(0.34f, 0.16f, 0.2f)),
+        new("Spine", "Hips", new(0, 0.1f, 0), new(0.32f, 0.12f, 0.19f)),
+        new("SpineA", "Spine", new(0, 0.12f, 0), new(0.34f, 0.12f, 0.2f)),
+        new("Chest", "SpineA", new(0, 0.12f, 0), new(0.4f, 0.2f, 0.22f)),
+        new("Neck", "Chest", new(0, 0.2f, 0), new(0.09f, 0.08f, 0.09f)),
+        new("Head", "Neck", new(0, 0.08f, 0), new(0.22f, 0.25f, 0.24f)),
+        new("HP_head", "Head", new(0, 0.35f, 0), Vector3.Zero),
+        new("HP_hit", "Chest", new(0, 0.08f, 0.12f), Vector3.Zero),
+        new("LeftUpperArm", "Chest", new(-0.25f, 0.16f, 0), new(0.09f, -0.28f, 0.09f)),
+        new("LeftLowerArm", "LeftUpperArm", new(0, -0.28f, 0), new(0.08f, -0.25f, 0.08f)),
+        new("LeftHand", "LeftLowerArm", new(0, -0.25f, 0), new(0.07f, -0.1f, 0.05f)),
+        new("RightUpperArm", "Chest", new(0.25f, 0.16f, 0), new(0.09f, -0.28f, 0.09f)),
+        new("RightLowerArm", "RightUpperArm", new(0, -0.28f, 0), new(0.08f, -0.25f, 0.08f)),
+        new("RightHand", "RightLowerArm", new(0, -0.25f, 0), new(0.07f, -0.1f, 0.05f)),
+        new("LeftUpperLeg", "Hips", new(-0.1f, -0.05f, 0), new(0.13f, -0.42f, 0.13f)),
+        new("LeftLowerLeg", "LeftUpperLeg", new(0, -0.42f, 0), new(0.11f, -0.4f, 0.11f)),
+        new("LeftFoot", "LeftLowerLeg", new(0, -0.4f, 0), new(0.1f, -0.08f, 0.22f)),
+        new("RightUpperLeg", "Hips", new(0.1f, -0.05f, 0), new(0.13f, -0.42f, 0.13f)),
+        new("RightLowerLeg", "RightUpperLeg", new(0, -0.42f, 0), new(0.11f, -0.4f, 0.11f)),
+        new("RightFoot", "RightLowerLeg", new(0, -0.4f, 0), new(0.1f, -0.08f, 0.22f)),
+    ];
+
+    public static List<(string Path, byte[] Bytes)> Cook(string file, string packagePath)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        var root = doc.RootElement;
+        int seed = root.TryGetProperty("seed", out var s) ? s.GetInt32() : 1;
+        var color = root.TryGetProperty("color", out var c) ? Vec(c) : new Vector4(0.8f, 0.6f, 0.45f, 1f);
+        string stem = packagePath[..^Extension.Length];
+        var random = new Random(seed);
+        var model = Model(color, random, out _);
+        var files = new List<(string, byte[])> { (stem + ModelAssets.Extension, ModelAssets.Write(model)) };
+        foreach (var clip in Clips(random))
+            files.Add(($"{stem}@{clip.Name}{ClipAssets.Extension}", ClipAssets.Write(clip)));
+        return files;
+    }
+
+    static Vector4 Vec(JsonElement e)
+    {
+        var f = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        return new Vector4(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+    }
+
+    /// <summary>The skeleton's nodes under a root named "hero", a skinned body mesh on its own node, and the skin.</summary>
+    public static ModelAssets.ModelData Model(Vector4 color, Random random, out string[] paths)
+    {
+        var model = new ModelAssets.ModelData();
+        model.Nodes.Add(new ModelAssets.Node { Name = "hero" });
+        var index = new Dictionary<string, int>();
+        var world = new Dictionary<string, Vector3>();
+        paths = new string[s_Bones.Length];
+        for (int i = 0; i < s_Bones.Length; i++)
+        {
+            var b = s_Bones[i];
+            int parent = b.Parent.Length == 0 ? 0 : index[b.Parent];
+            index[b.Name] = model.Nodes.Count;
+            world[b.Name] = (b.Parent.Length == 0 ? Vector3.Zero : world[b.Parent]) + b.At;
+            paths[i] = b.Parent.Length == 0 ? b.Name : paths[Array.FindIndex(s_Bones, x => x.Name == b.Parent)] + "/" + b.Name;
+            model.Nodes.Add(new ModelAssets.Node { Name = b.Name, Parent = parent, Position = b.At });
+        }
+        var mesh = new ModelAssets.MeshData { Color = color };
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var weights = new List<BoneWeight4>();
+        var indices = new List<int>();
+        for (int i = 0; i < s_Bones.Length; i++)
+        {
+            var b = s_Bones[i];
+            if (b.Size == Vector3.Zero)
+                continue;
+            int parentJoint = b.Parent.Length == 0 ? i : Array.FindIndex(s_Bones, x => x.Name == b.Parent);
+            // A little seeded variety in girth, so characters of other seeds differ.
+            float girth = 1f + (float)(random.NextDouble() - 0.5) * 0.1f;
+            AddBox(positions, normals, weights, indices, world[b.Name], new Vector3(b.Size.X * girth, b.Size.Y, b.Size.Z * girth), i, parentJoint);
+        }
+        mesh.Positions = [.. positions];
+        mesh.Normals = [.. normals];
+        mesh.Uvs = new Vector2[positions.Count];
+        mesh.Indices = [.. indices];
+        mesh.Weights = [.. weights];
+        model.Meshes.Add(mesh);
+        model.Nodes.Add(new ModelAssets.Node { Name = "Body", Parent = 0, Mesh = 0, Skin = 0 });
+        var skin = new ModelAssets.SkinData
+        {
+            Joints = s_Bones.Select(b => index[b.Name]).ToArray(),
+            InverseBindMatrices = s_Bones.Select(b => Matrix4x4.CreateTranslation(-world[b.Name])).ToArray(),
+        };
+        model.Skins.Add(skin);
+        return model;
+    }
+
+    /// <summary>
+    /// A box that hangs from a bone's head along its size (y may point down). The face at the head is shared
+    /// half with the parent bone, so the joint bends smoothly instead of splitting.
+    /// </summary>
+    static void AddBox(List<Vector3> p, List<Vector3> n, List<BoneWeight4> w, List<int> ix, Vector3 head, Vector3 size, int joint, int parent)
+    {
+        float hx = size.X * 0.5f,
+            hz = size.Z * 0.5f;
+        float y0 = size.Y >= 0 ? -0.02f : 0.02f,
+            y1 = size.Y;
+        // The foot box reaches forward.
+        float zf = size.Z > 0.2f ? size.Z * 0.6f : hz,
+            zb = size.Z > 0.2f ? -size.Z * 0.4f : -hz;
+        var corners = new Vector3[8];
+        for (int k = 0; k < 8; k++)
+            corners[k] = head + new Vector3((k & 1) == 0 ? -hx : hx, (k & 2) == 0 ? y0 : y1, (k & 4) == 0 ? zb : zf);
+        int[][] faces =
+        [
+            [0, 2, 3, 1], [4, 5, 7, 6], [0, 1, 5, 4], [2, 6, 7, 3], [0, 4, 6, 2], [1, 3, 7, 5],
+        ];
+        Vector3[] normalsOf = [-Vector3.UnitZ, Vector3.UnitZ, new(0, size.Y >= 0 ? -1 : 1, 0), new(0, size.Y >= 0 ? 1 : -1, 0), -Vector3.UnitX, Vector3.UnitX];
+        for (int f = 0; f < 6; f++)
+        {
+            int start = p.Count;
+            var a = corners[faces[f][0]];
+            var b = corners[faces[f][1]];
+            var c = corners[faces[f][2]];
+            var normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            if (Vector3.Dot(normal, normalsOf[f]) < 0f)
+                normal = -normal;
+            foreach (int k in faces[f])
+            {
+                p.Add(corners[k]);
+                n.Add(normal);
+                bool atHead = (k & 2) == 0;
+                w.Add(atHead && parent != joint
+                    ? new BoneWeight4 { Bone0 = joint, Weight0 = 0.5f, Bone1 = parent, Weight1 = 0.5f }
+                    : new BoneWeight4 { Bone0 = joint, Weight0 = 1f });
+            }
+            // Wound so that the face is clockwise seen from outside, whichever way the box hangs.
+            var cross = Vector3.Cross(p[start + 1] - p[start], p[start + 2] - p[start]);
+            bool clockwiseFromOutside = Vector3.Dot(cross, normal) < 0f;
+            if (clockwiseFromOutside)
+                ix.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
+            else
+                ix.AddRange([start, start + 2, start + 1, start, start + 3, start + 2]);
+        }
+    }
+
+    static string PathOf(string bone)
+    {
+        var parts = new List<string>();
+        for (var b = s_Bones.First(x => x.Name == bone); ; b = s_Bones.First(x => x.Name == b.Parent))
+        {
+            parts.Insert(0, b.Name);
+            if (b.Parent.Length == 0)
+                break;
+        }
+        return string.Join('/', parts);
+    }
+
+    /// <summary>The four clips, sampled from seeded swings at 30 keys a second.</summary>
+    public static List<AnimationClip> Clips(Random random)
+    {
+        float sway = 2f + (float)random.NextDouble() * 2f;
+        return
+        [
+            Make("idle", IdleLength, 0f, t => Swing(t, IdleLength, legs: 0f, arms: 3f, bob: 0.01f, chest: sway), upperOnly: false),
+            Make("walk", WalkLength, WalkStride, t => Swing(t, WalkLength, legs: 28f, arms: 22f, bob: 0.03f, chest: 3f), upperOnly: false),
+            Make("run", RunLength, RunStride, t => Swing(t, RunLength, legs: 50f, arms: 45f, bob: 0.07f, chest: 8f, lean: 10f), upperOnly: false),
+            Make("wave", WaveLength, 0f, Wave, upperOnly: true),
+        ];
+    }
+
+    static AnimationClip Make(string name, float length, float stride, Func<float, Dictionary<string, Vector3>> pose, bool upperOnly)
+    {
+        int keys = (int)MathF.Round(length * 30f) + 1;
+        var times = new float[keys];
+        var samples = new List<Dictionary<string, Vector3>>();
+        for (int k = 0; k < keys; k++)
+        {
+            times[k] = length * k / (keys - 1);
+            samples.Add(pose(times[k]));
+        }
+        var clip = new AnimationClip(name) { Length = length, IsLooping = true };
+        foreach (var bone in samples[0].Keys)
+        {
+            if (bone == "Hips.y")
+                continue;
+            var track = clip.AddBone(PathOf(bone));
+            track.Rotation = new RotationKeys(times, samples.Select(sm => VxMath.EulerToQuaternion(sm[bone])).ToArray());
+        }
+        if (!upperOnly)
+        {
+            var hips = clip.Bones.FirstOrDefault(b => b.Path == PathOf("Hips")) ?? clip.AddBone(PathOf("Hips"));
+            var rest = s_Bones.First(b => b.Name == "Hips").At;
+            hips.Position = new VectorKeys(times, samples.Select(sm => rest + new Vector3(0, sm["Hips.y"].Y, 0)).ToArray());
+            hips.Rotation ??= new RotationKeys([0f], [Quaternion.Identity]);
+            clip.AddBone("Root").Position = new VectorKeys([0f, length], [Vector3.Zero, new Vector3(0, 0, stride)]);
+        }
+        if (name == "walk" || name == "run")
+        {
+            clip.AddEvent(new AnimationEvent { Time = 0f, FunctionName = "footstep", StringParameter = "left" });
+            clip.AddEvent(new AnimationEvent { Time = length * 0.5f, FunctionName = "footstep", StringParameter = "right" });
+        }
+        return clip;
+    }
+
+    static Dictionary<string, Vector3> Swing(float t, float length, float legs, float arms, float bob, float chest, float lean = 0f)
+    {
+        float phase = t / length * MathF.Tau;
+        float s = MathF.Sin(phase),
+            c = MathF.Cos(phase);
+        // Pitch is nose down: a positive pitch swings a hanging limb backwards.
+        return new Dictionary<string, Vector3>
+        {
+            ["Hips"] = new(lean * 0.3f, chest * 0.3f * s, 0),
+            ["Hips.y"] = new(0, -bob * MathF.Abs(c), 0),
+            ["Spine"] = new(lean * 0.4f, -chest * 0.3f * s, 0),
+            ["Chest"] = new(lean * 0.3f, -chest * 0.4f * s, 0),
+            ["LeftUpperLeg"] = new(-legs * s, 0, 0),
+            ["RightUpperLeg"] = new(legs * s, 0, 0),
+            ["LeftLowerLeg"] = new(legs * 0.8f * MathF.Max(0f, -c), 0, 0),
+            ["RightLowerLeg"] = new(legs * 0.8f * MathF.Max(0f, c), 0, 0),
+            ["LeftUpperArm"] = new(arms * s, 0, -6f),
+            ["RightUpperArm"] = new(-arms * s, 0, 6f),
+            ["LeftLowerArm"] = new(-arms * 0.5f - 5f, 0, 0),
+            ["RightLowerArm"] = new(-arms * 0.5f - 5f, 0, 0),
+        };
+    }
+
+    static Dictionary<string, Vector3> Wave(float t)
+    {
+        float s = MathF.Sin(t / WaveLength * MathF.Tau * 2f);
+        return new Dictionary<string, Vector3>
+        {
+            ["RightUpperArm"] = new(0, 0, 150f),
+            ["RightLowerArm"] = new(0, 0, 20f + 25f * s),
+            ["RightHand"] = new(0, 0, 10f * s),
+            ["LeftUpperArm"] = new(10f, 0, -8f),
+        };
+    }
+}

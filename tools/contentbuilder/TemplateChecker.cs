@@ -1,0 +1,96 @@
+using System.Text.Json;
+using VxEngine;
+
+namespace VxTools.ContentBuilder;
+
+/// <summary>
+/// Checks the canvas parts of templates before they are packaged: every component names a type the canvas
+/// knows (other types are the game's and are reported, not refused), every reference to another node and
+/// every callback target is a node of the template, and every sprite is in a cooked atlas.
+/// </summary>
+public static class TemplateChecker
+{
+    static readonly string[] s_NodeReferences =
+    [
+        "targetGraphic", "graphic", "group", "fillRect", "handleRect", "content", "viewport",
+        "horizontalScrollbar", "verticalScrollbar", "textComponent", "placeholder",
+    ];
+
+    /// <summary>The faults of one template, each naming the node; game component types come back in <paramref name="unknownTypes"/>.</summary>
+    public static List<string> Check(string file, byte[] bytes, IReadOnlySet<string> sprites, List<string> unknownTypes)
+    {
+        var faults = new List<string>();
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 80 });
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            faults.Add($"{file}: not a template: {e.Message}");
+            return faults;
+        }
+        var paths = new HashSet<string>(StringComparer.Ordinal) { "" };
+        var nodes = new List<(string Path, JsonElement Node)>();
+        Collect(root, "", paths, nodes);
+        var known = new HashSet<string>(CanvasTemplates.TypeNames, StringComparer.Ordinal);
+        foreach (var (path, node) in nodes)
+        {
+            string shown = path.Length == 0 ? Name(root, file) : path;
+            if (!node.TryGetProperty("components", out var components) || components.ValueKind != JsonValueKind.Array)
+                continue;
+            foreach (var c in components.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                {
+                    faults.Add($"{file}: node \"{shown}\": a component must be an object with a \"type\"");
+                    continue;
+                }
+                string type = t.GetString()!;
+                if (!known.Contains(type))
+                    unknownTypes.Add($"{file}: node \"{shown}\": component type \"{type}\" is not the canvas's; the game must register it");
+                foreach (var p in c.EnumerateObject())
+                {
+                    if (Array.IndexOf(s_NodeReferences, p.Name) >= 0 && p.Value.ValueKind == JsonValueKind.String && !paths.Contains(p.Value.GetString()!))
+                        faults.Add($"{file}: node \"{shown}\": \"{p.Name}\" names no node \"{p.Value.GetString()}\"");
+                    else if (p.Name == "sprite" && p.Value.ValueKind == JsonValueKind.String && !sprites.Contains(p.Value.GetString()!))
+                        faults.Add($"{file}: node \"{shown}\": no sprite \"{p.Value.GetString()}\" in the cooked atlases");
+                    else if (p.Name.Length > 2 && p.Name.StartsWith("on", StringComparison.Ordinal) && char.IsUpper(p.Name[2]) && p.Value.ValueKind == JsonValueKind.Array)
+                    {
+                        foreach (var call in p.Value.EnumerateArray())
+                        {
+                            string target = call.ValueKind == JsonValueKind.Object && call.TryGetProperty("target", out var tg) && tg.ValueKind == JsonValueKind.String ? tg.GetString()! : "";
+                            bool method = call.ValueKind == JsonValueKind.Object && call.TryGetProperty("method", out var m) && m.ValueKind == JsonValueKind.String && m.GetString()!.Length > 0;
+                            if (!paths.Contains(target))
+                                faults.Add($"{file}: node \"{shown}\": callback \"{p.Name}\" names no node \"{target}\"");
+                            if (!method)
+                                faults.Add($"{file}: node \"{shown}\": callback \"{p.Name}\" names no method");
+                        }
+                    }
+                }
+            }
+        }
+        return faults;
+    }
+
+    static string Name(JsonElement e, string file) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : Path.GetFileNameWithoutExtension(file);
+
+    // Paths as the loader resolves them: names below the root joined by '/'; the root is "".
+    static void Collect(JsonElement e, string path, HashSet<string> paths, List<(string, JsonElement)> nodes)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+            return;
+        nodes.Add((path, e));
+        if (!e.TryGetProperty("children", out var children) || children.ValueKind != JsonValueKind.Array)
+            return;
+        foreach (var child in children.EnumerateArray())
+        {
+            string name = Name(child, "");
+            string childPath = path.Length == 0 ? name : path + "/" + name;
+            paths.Add(childPath);
+            Collect(child, childPath, paths, nodes);
+        }
+    }
+}
