@@ -187,6 +187,9 @@ static void Step()
         theirs.Add(sw.Elapsed.TotalMilliseconds);
     }
     Console.WriteLine(
+        $"phases ms: sync {PhysicsWorld.PhaseTicks[0] * 1000.0 / Stopwatch.Frequency / 120:F2} step {PhysicsWorld.PhaseTicks[1] * 1000.0 / Stopwatch.Frequency / 120:F2} write {PhysicsWorld.PhaseTicks[2] * 1000.0 / Stopwatch.Frequency / 120:F2} events {PhysicsWorld.PhaseTicks[3] * 1000.0 / Stopwatch.Frequency / 120:F2}"
+    );
+    Console.WriteLine(
         $"step: 1000 dynamic bodies settling on a height field, steps of 1/30 s alternating with the library's own"
     );
     Console.WriteLine(

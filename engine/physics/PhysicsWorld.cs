@@ -17,6 +17,7 @@ internal static unsafe class PhysicsWorld
     private static NativeContact[] s_contacts = new NativeContact[1024];
     private static readonly List<Collider> s_colliderScratch = new(16);
     private static long s_stepCount;
+    internal static readonly long[] PhaseTicks = new long[4];
 
     public static nint Handle
     {
@@ -375,7 +376,7 @@ internal static unsafe class PhysicsWorld
             {
                 if (!EngineObject.IsAlive(c))
                     continue;
-                if (Moved(c) || c.Transform.LossyScale != c.m_shapeScale)
+                if (Moved(c) || ScaleChanged(c))
                 {
                     s_rebuild.Add(c);
                     continue;
@@ -403,7 +404,7 @@ internal static unsafe class PhysicsWorld
                 {
                     if (Moved(child))
                         s_rebuild.Add(child);
-                    else if (child.Transform.LossyScale != child.m_shapeScale)
+                    else if (ScaleChanged(child))
                     {
                         child.FreeShape();
                         child.m_shapeScale = child.Transform.LossyScale;
@@ -462,6 +463,14 @@ internal static unsafe class PhysicsWorld
         s_rebuild.Clear();
     }
 
+    // The world scale read back from a rotated transform carries rounding: only a real change rebuilds the shape.
+    private static bool ScaleChanged(Collider c)
+    {
+        var now = c.Transform.LossyScale;
+        var was = c.m_shapeScale;
+        return Vector3.DistanceSquared(now, was) > 1e-8f * MathF.Max(1f, was.LengthSquared());
+    }
+
     private static bool Moved(Collider c)
     {
         var t = c.Transform;
@@ -496,11 +505,20 @@ internal static unsafe class PhysicsWorld
     {
         if (s_world == 0)
             return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         PhysicsNative.vxp_world_step(s_world, dt);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         s_stepCount++;
         WriteBack();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Events();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhaseTicks[0] += t1 - t0;
+        PhaseTicks[1] += t2 - t1;
+        PhaseTicks[2] += t3 - t2;
+        PhaseTicks[3] += t4 - t3;
         Physics.RaiseStepped();
     }
 
@@ -518,8 +536,10 @@ internal static unsafe class PhysicsWorld
             PhysicsNative.vxp_object_get_pose(o.Handle, &p, &r);
             var t = b.Transform;
             // The native pose is at the centre of mass; the object's origin lies back from it.
-            var scaledCom = b.m_comApplied * t.LossyScale;
-            var origin = p - Vector3.Transform(scaledCom, r);
+            var origin =
+                b.m_comApplied == Vector3.Zero
+                    ? p
+                    : p - Vector3.Transform(b.m_comApplied * t.LossyScale, r);
             o.PreviousPosition = o.StepPosition;
             o.PreviousRotation = o.StepRotation;
             t.SetPositionAndRotation(origin, r);
@@ -705,11 +725,24 @@ internal static unsafe class PhysicsWorld
             SendTrigger(kind, pair.B, pair.A);
             return;
         }
+        // Most pairs have no one listening: they cost no velocity reads and no handler walks.
+        if (!Listens(pair.A) && !Listens(pair.B))
+            return;
         Prepare(pair.ForA, pair.A, pair.B);
         Prepare(pair.ForB, pair.B, pair.A);
         SendCollision(kind, pair.A, pair.ForA);
         if (EngineObject.IsAlive(pair.B) && EngineObject.IsAlive(pair.A))
             SendCollision(kind, pair.B, pair.ForB);
+    }
+
+    private static bool Listens(Collider c)
+    {
+        if (c.SceneObject.GetComponent<ICollisionHandler>() is not null)
+            return true;
+        var body = c.AttachedRigidbody;
+        return body is not null
+            && EngineObject.IsAlive(body)
+            && body.SceneObject.GetComponent<ICollisionHandler>() is not null;
     }
 
     private static void Prepare(Collision c, Collider self, Collider other)

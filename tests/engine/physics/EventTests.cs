@@ -58,6 +58,24 @@ public sealed class EventTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_body_resting_on_a_turned_floor_enters_once_and_then_stays()
+    {
+        var floor = Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        floor.Transform.EulerAngles = new Vector3(0, 30, 0);
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0, 1, 0);
+        ball.Transform.EulerAngles = new Vector3(10, 20, 30);
+        ball.AddComponent<BoxCollider>();
+        ball.AddComponent<Rigidbody>().SleepThreshold = 0;
+        var rec = ball.AddComponent<Recorder>();
+
+        Seconds(3f);
+
+        Assert.Equal(1, rec.Log.Count(l => l.StartsWith("enter")));
+        Assert.DoesNotContain(rec.Log, l => l.StartsWith("exit"));
+    }
+
+    [Fact]
     public void A_handler_that_destroys_and_adds_colliders_while_called_is_safe()
     {
         Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
