@@ -6,6 +6,7 @@ local Countdown = require("sample.countdown")
 local Town = require("sample.town")
 local Views = require("sample.views")
 local FollowCamera = require("sample.follow_camera")
+local Player = require("sample.player")
 local Hero = require("sample.hero")
 local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
@@ -39,6 +40,8 @@ function onGameBoost(isPublish)
     Views.Start()
     Game.camera = FollowCamera
     FollowCamera.Start()
+    Game.player = Player
+    Player.Start()
     Game.hero = Hero
     Hero.Start()
     Game.sound = Sound

@@ -36,9 +36,8 @@ local function connect()
     cameras:SetMainCameraColliderCameraRadius(0.3)
     -- The camera's entity follows the rotation record; the rotation system turns it every step.
     components:SetCameraRotation(cameraId, true)
+    -- The player (scene object "Player") belongs to the physics sample; the camera follows this walker instead.
     walker = views:CreateViewObject(0, WALKER, true, Vector3.New(0, 0, -3), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
-    views.PlayerViewId = walker
-    components:AddEntityRotation(walker, 0, 0)
     cameras:ForceSetMainCameraYawPitchAxis(0, 0.55, true)
     -- The rig follows the walker's transform and looks at its head, which exist once its model has loaded.
     local others = onViewObjectLoaded
@@ -51,12 +50,9 @@ local function connect()
     end
 end
 
--- Called by the camera rotation system with the walker's new yaw, the change, and whether it jumped there.
+-- Called by the camera rotation system with the player's new yaw, the change, and whether it jumped there.
 function onPlayerUpdateRot(newYaw, deltaYaw, immediately)
-    yaw = newYaw
-    if walker then
-        views:SetRotation(walker, 0, yaw, 0)
-    end
+    FollowCamera.playerYaw = newYaw
 end
 
 function FollowCamera.Update(deltaTime)
@@ -68,8 +64,13 @@ function FollowCamera.Update(deltaTime)
     end
     time = time + deltaTime
     if not FollowCamera.walking then
+        yaw = cameras:GetMainCameraYawAxisValue()
+        views:SetRotation(walker, 0, yaw, 0)
         return
     end
+    -- The walker faces where the camera looks, as a player does while it may turn.
+    yaw = cameras:GetMainCameraYawAxisValue()
+    views:SetRotation(walker, 0, yaw, 0)
     local p = views:GetPosition(walker)
     local r = math.rad(yaw)
     local x, z = p.x + math.sin(r) * WALK_SPEED * deltaTime, p.z + math.cos(r) * WALK_SPEED * deltaTime
