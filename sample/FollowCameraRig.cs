@@ -16,9 +16,8 @@ public static class FollowCameraRig
     /// <summary>Moves <paramref name="eye"/> under a new camera root and builds the rig beside it.</summary>
     public static void Build(SceneObject eye, Scene scene)
     {
-        var obstacles = new SampleObstacles();
-        obstacles.Collect(scene);
-        CameraObstacles.Default = obstacles;
+        // The rig keeps out of whatever carries a collider on the default layer: the ground, crates, pillars, balls.
+        CameraObstacles.Default = new Game.CameraManagement.PhysicsCameraObstacles();
 
         var asset = VxFileSystem.LoadAsset<Game.CameraManagement.CameraRigAsset>(RigPath);
         if (asset is null)

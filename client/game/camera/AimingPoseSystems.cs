@@ -155,3 +155,29 @@ public sealed class LookAtSystem : BaseComponentSystem
             vo.LookAt(entity.lookAt.LookAtPos);
     }
 }
+
+/// <summary>Puts objects on the ground where the screen centre of the main camera points.</summary>
+public sealed class FollowCameraRaycastSystem : BaseComponentSystem
+{
+    readonly Group<GameEntity> m_Group;
+
+    public FollowCameraRaycastSystem(Contexts contexts)
+        : base(contexts) => m_Group = contexts.game.GetGroup(GameMatcher.AllOf(GameMatcher.FollowCameraRaycast));
+
+    protected override void OnExecute()
+    {
+        foreach (var entity in m_Group.GetEntities())
+        {
+            if (AutoSpineRotationSystem.LoadedView(entity) is not { } vo)
+                continue;
+            vo.SetPosition(CalculationPos(entity));
+        }
+    }
+
+    /// <summary>The point the main camera's screen centre marks, for one entity's reach and box.</summary>
+    public Vector3 CalculationPos(GameEntity entity)
+    {
+        var c = entity.followCameraRaycast;
+        return GameViewObjectManager.Instance.CalculationEnergyMatrixPos(c.boxSize.Y, c.boxSize.Z, c.Distance, c.CameraLayer);
+    }
+}

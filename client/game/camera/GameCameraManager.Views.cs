@@ -232,7 +232,8 @@ namespace Game.CameraManagement
             return new Vector3(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f, 0f);
         }
 
-        void GetMainCameraViewCentreRay(out Vector3 origin, out Vector3 direction) =>
+        /// <summary>The main camera's ray through the centre of its view.</summary>
+        internal void GetMainCameraViewCentreRay(out Vector3 origin, out Vector3 direction) =>
             GetCameraRayByRTPoint(
                 m_MainCameraViewId,
                 ViewCentreRTPoint(),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Physics;
+using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.CameraManagement;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
@@ -375,14 +376,8 @@ public sealed partial class GameCameraManager : CameraManager
         m_RaycastInfoCreateFrameCount = frame;
         GetMainCameraRay(out var origin, out var direction);
         RaycastCasts++;
-        // TODO(game/physics): the physics manager's nearest-hit ray cast of (origin, direction, m_RaycastDistance,
-        // m_RaycastLayerMask), its shared record copied here; until then the ray hits nothing.
-        _ = origin;
-        _ = direction;
-        m_RaycastInfo.IsHit = false;
-        m_RaycastInfo.HitViewId = 0;
-        m_RaycastInfo.HitLayer = 0;
-        m_RaycastInfo.Distance = 0f;
+        // The physics manager's record is shared by every query: copied at once into this one.
+        GamePhysicsManager.Instance.Raycast(origin, direction, m_RaycastDistance, m_RaycastLayerMask).CopyTo(m_RaycastInfo);
         return m_RaycastInfo;
     }
 

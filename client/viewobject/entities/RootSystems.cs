@@ -48,7 +48,7 @@ public sealed class RootLateUpdateSystem : UpdateSystem
         // TODO(game): 10 UIDistanceTextSystem (UIDistanceText, every 0.25 s)
         c => new Game.Movement.FollowViewObjectSystem(c), // 11
         // TODO(game): 12 ParabolaTrackSystem (ParabolaTrack + ParabolaTrackRender)
-        // TODO(game): 13 FollowCameraRaycastSystem (FollowCameraRaycast)
+        c => new Game.CameraManagement.FollowCameraRaycastSystem(c), // 13
         // TODO(game): 14 IKLateUpdateSystem (no group)
         // TODO(game): 15 FXFollowSystem (FXFollow)
         // TODO(game): 16 FXConnectLineSystem (FXConnectLine + FXFollowPointSwitch)
