@@ -53,6 +53,10 @@ public abstract class CameraWorld : IDisposable
         Views.OnAwake();
         EntityWorldManager.Instance.Dispose();
         EntityWorldManager.Instance.Init();
+        // The aim ray casts through the physics manager, into an empty world.
+        VxEngine.Physics.Reset();
+        VxEngine.Physics.Attach();
+        Game.Physics.GamePhysicsManager.Instance.OnAwake();
         Cameras.OnReset();
         Cameras.OnAwake();
         DCursor.Instance.Set(0, 0.5f);
@@ -128,6 +132,7 @@ public abstract class CameraWorld : IDisposable
         Cameras.OnReset();
         Views.OnReset();
         EntityWorldManager.Instance.Dispose();
+        VxEngine.Physics.Reset();
         ResourceSystem.Dispose();
         ViDizurevoz.Utilities.Singleton<ResourceUtilities>.Dispose();
         VxFileSystem.Cleanup();
