@@ -1,6 +1,6 @@
 using System.Globalization;
-using Vx.Bench.Lua;
 using Vx.Bench;
+using Vx.Bench.Lua;
 using VxEngine;
 using VxGame.Log;
 
@@ -20,16 +20,43 @@ return BenchRunner.Main(args, benchmarks);
 static void RunBoundCall()
 {
     var summary = BenchRunner.Run<BoundCallBenchmark>();
-    var (bound, boundBytes) = BenchRunner.Figures(summary, nameof(BoundCallBenchmark.Bound));
-    var (plain, _) = BenchRunner.Figures(summary, nameof(BoundCallBenchmark.PlainC));
-    double perBound = bound / BoundCallBenchmark.Calls,
-        perPlain = plain / BoundCallBenchmark.Calls;
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"lua.bound_call: {perBound:F1} ns per bound call (int, vector), {perPlain:F1} ns per plain C call: {perBound / perPlain:F2}x (aim at most 1.5x); {boundBytes} managed bytes per {BoundCallBenchmark.Calls} calls"
-        )
+    Report(
+        summary,
+        "lua.bound_call",
+        nameof(BoundCallBenchmark.Bound),
+        nameof(BoundCallBenchmark.PlainC),
+        "bound call (int, vector)",
+        1.5
     );
+    Report(
+        summary,
+        "lua.bound_call.add",
+        nameof(BoundCallBenchmark.BoundAdd),
+        nameof(BoundCallBenchmark.PlainCAdd),
+        "minimal bound call add(i, 1)",
+        1.3
+    );
+
+    static void Report(
+        BenchmarkDotNet.Reports.Summary summary,
+        string figure,
+        string bound,
+        string plain,
+        string shape,
+        double aim
+    )
+    {
+        var (boundNs, boundBytes) = BenchRunner.Figures(summary, bound);
+        var (plainNs, _) = BenchRunner.Figures(summary, plain);
+        double perBound = boundNs / BoundCallBenchmark.Calls,
+            perPlain = plainNs / BoundCallBenchmark.Calls;
+        Console.WriteLine(
+            string.Create(
+                CultureInfo.InvariantCulture,
+                $"{figure}: {perBound:F1} ns per {shape}, {perPlain:F1} ns per plain C call: {perBound / perPlain:F2}x (aim at most {aim:F1}x); {boundBytes} managed bytes per {BoundCallBenchmark.Calls} calls"
+            )
+        );
+    }
 }
 
 static void RunCallFunction()
@@ -48,7 +75,10 @@ static void RunCallFunction()
 
 static void RunArrays()
 {
-    var (ns, bytes) = BenchRunner.Figures(BenchRunner.Run<ArraysBenchmark>(), nameof(ArraysBenchmark.Frame));
+    var (ns, bytes) = BenchRunner.Figures(
+        BenchRunner.Run<ArraysBenchmark>(),
+        nameof(ArraysBenchmark.Frame)
+    );
     Console.WriteLine(
         string.Create(
             CultureInfo.InvariantCulture,
