@@ -20,13 +20,15 @@ return BenchRunner.Main(args, benchmarks);
 static void RunBoundCall()
 {
     var summary = BenchRunner.Run<BoundCallBenchmark>();
+    var b = new BoundCallBenchmark();
     Report(
         summary,
         "lua.bound_call",
         nameof(BoundCallBenchmark.Bound),
         nameof(BoundCallBenchmark.PlainC),
         "bound call (int, vector)",
-        1.5
+        1.5,
+        SteadyBytes(b.SetupBound, () => b.Bound(), b.Cleanup, runs: 1)
     );
     Report(
         summary,
@@ -34,7 +36,8 @@ static void RunBoundCall()
         nameof(BoundCallBenchmark.BoundAdd),
         nameof(BoundCallBenchmark.PlainCAdd),
         "minimal bound call add(i, 1)",
-        1.3
+        1.3,
+        SteadyBytes(b.SetupBoundAdd, () => b.BoundAdd(), b.Cleanup, runs: 1)
     );
 
     static void Report(
@@ -43,17 +46,18 @@ static void RunBoundCall()
         string bound,
         string plain,
         string shape,
-        double aim
+        double aim,
+        long bytes
     )
     {
-        var (boundNs, boundBytes) = BenchRunner.Figures(summary, bound);
+        var (boundNs, _) = BenchRunner.Figures(summary, bound);
         var (plainNs, _) = BenchRunner.Figures(summary, plain);
         double perBound = boundNs / BoundCallBenchmark.Calls,
             perPlain = plainNs / BoundCallBenchmark.Calls;
         Console.WriteLine(
             string.Create(
                 CultureInfo.InvariantCulture,
-                $"{figure}: {perBound:F1} ns per {shape}, {perPlain:F1} ns per plain C call: {perBound / perPlain:F2}x (aim at most {aim:F1}x); {boundBytes} managed bytes per {BoundCallBenchmark.Calls} calls"
+                $"{figure}: {perBound:F1} ns per {shape}, {perPlain:F1} ns per plain C call: {perBound / perPlain:F2}x (aim at most {aim:F1}x); {bytes} managed bytes per {BoundCallBenchmark.Calls} calls"
             )
         );
     }
@@ -61,10 +65,13 @@ static void RunBoundCall()
 
 static void RunCallFunction()
 {
-    var (ns, bytes) = BenchRunner.Figures(
+    var (ns, _) = BenchRunner.Figures(
         BenchRunner.Run<CallFunctionBenchmark>(),
         nameof(CallFunctionBenchmark.Frame)
     );
+    var c = new CallFunctionBenchmark();
+    const int Frames = 1000;
+    long bytes = SteadyBytes(c.Setup, c.Frame, c.Cleanup, Frames) / Frames;
     Console.WriteLine(
         string.Create(
             CultureInfo.InvariantCulture,
@@ -85,4 +92,25 @@ static void RunArrays()
             $"lua.arrays: {ns / ArraysBenchmark.Slots:F2} ns per shared-array slot ({ArraysBenchmark.Slots} a frame: {ns / 1000:F1} us), {bytes} managed bytes per frame (aim 0)"
         )
     );
+}
+
+// The managed bytes that `runs` runs allocate on this thread once warm. The benchmark library counts the
+// whole process during short in-process runs, which takes in the runtime's own work while code is still being
+// compiled to its final tier; this counts only what the measured code itself allocates.
+static long SteadyBytes(Action setup, Action run, Action cleanup, int runs)
+{
+    setup();
+    try
+    {
+        for (int i = 0; i < runs; i++)
+            run();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < runs; i++)
+            run();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+    finally
+    {
+        cleanup();
+    }
 }
