@@ -7,13 +7,15 @@ local hero = Game.hero
 local views = Game.ViewObject.GameViewObjectManager.Instance
 local components = Game.ComponentManagement.GameComponentManager.Instance
 
+-- Held from the start, so the player is where it was placed, clear of the course, when the run is timed.
+hero.Hold()
 scenario.frame(30)
 local id = hero.Id()
 assert(components:GetAnimatorLayerCount(id) == 2, "the character's animator has its two layers")
 assert(hero.Dressed(), "the coat, loaded apart, is bound to the character's skeleton")
 assert(hero.Riding(), "the character rides the player as its skeleton")
--- The sample's own script stops steering, so only this scenario writes its parameters.
-hero.Update = function() end
+-- Facing the open ground ahead of the player; only this scenario writes its parameters.
+views:SetRotationY(id, 0)
 local SPEED = components:AnimatorsNameToHash("Speed")
 
 SharedArrays.AnimParams.SetFloat(id, SPEED, 0)

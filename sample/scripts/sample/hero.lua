@@ -77,10 +77,13 @@ local function ride()
 end
 
 function Hero.Update(deltaTime)
-    if not ready or held then
+    if not ready then
         return
     end
     ride()
+    if held then
+        return
+    end
     time = time + deltaTime
     local target = speedAt(time)
     SharedArrays.AnimParams.RampFloat(hero, SPEED, target, RAMP, 1)
@@ -95,7 +98,7 @@ function Hero.Id()
     return hero
 end
 
--- Stands still from now on, so that only the stick moves the player.
+-- Stands still from now on (still riding the player), so that only the stick moves the player.
 function Hero.Hold()
     held = true
     SharedArrays.AnimParams.SetFloat(hero, SPEED, 0)

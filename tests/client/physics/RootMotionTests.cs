@@ -1,4 +1,6 @@
 using System.Numerics;
+using Game.ComponentManagement;
+using Game.Movement;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
@@ -15,10 +17,12 @@ public sealed class RootMotionTests : PlayerWorld
     private const float ClipSpeed = 1.5f; // metres a second of the walking clip
 
     /// <summary>The player with a skeleton view object below it, walking on the spot by a looping clip.</summary>
-    private (int Player, SceneObject Skeleton) SpawnWalker(Vector3 at)
+    private (int Player, SceneObject Skeleton) SpawnWalker(Vector3 at) => SpawnWalker(at, out _);
+
+    private (int Player, SceneObject Skeleton) SpawnWalker(Vector3 at, out int skeletonId)
     {
         int player = SpawnPlayer(at);
-        int skeletonId = Views.CreateViewObject(
+        skeletonId = Views.CreateViewObject(
             0,
             "player.tpl",
             false,
@@ -110,5 +114,39 @@ public sealed class RootMotionTests : PlayerWorld
         var moved = Position(player) - start;
         Assert.Equal(ClipSpeed, moved.X, 0.1f);
         Assert.Equal(0f, moved.Z, 0.02f);
+    }
+
+    [Theory]
+    [InlineData(false, 1f, 1f)]
+    [InlineData(true, 0f, 1f)]
+    [InlineData(true, 1f, 2f)]
+    public void The_root_motion_scale_acts_only_while_switched_on_and_the_animator_float_is_above_zero(
+        bool useScale,
+        float animatorFloat,
+        float expectedScale
+    )
+    {
+        Block("ground", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
+        var (player, skeleton) = SpawnWalker(new Vector3(0, 0, 0), out int skeletonId);
+        var components = GameComponentManager.Instance;
+        components.RegisterAnimator(skeletonId);
+        try
+        {
+            skeleton
+                .GetComponent<Animator>()!
+                .SetFloat(PlayerMoveSystem.ANIM_HASH_ROOT_MOTION_TRANS_XZ, animatorFloat);
+            MoveSystem.UsePlayerRootMotionTrans = useScale;
+            MoveSystem.PlayerRootMotionTransXZScale = 2f;
+            Frame(); // the clip's first frame has no motion behind it
+            var start = Position(player);
+
+            Seconds(1f);
+
+            Assert.Equal(ClipSpeed * expectedScale, Position(player).Z - start.Z, 0.1f);
+        }
+        finally
+        {
+            components.UnRegisterAnimator(skeletonId);
+        }
     }
 }
