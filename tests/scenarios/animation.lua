@@ -1,18 +1,21 @@
 -- The sample character answers the shared parameter array in the frame it is written: standing still, then
--- one frame after its speed is set to a run, its root motion carries it at running pace; a record of an unknown
--- opcode ends the records of its frame.
+-- one frame after its speed is set to a run, its root motion carries it, and the player it rides, at running
+-- pace; a record of an unknown opcode ends the records of its frame.
 local SharedArrays = require("framework.shared_arrays")
 local Clock = VxEngine.Clock
 local hero = Game.hero
 local views = Game.ViewObject.GameViewObjectManager.Instance
 local components = Game.ComponentManagement.GameComponentManager.Instance
 
+-- Held from the start, so the player is where it was placed, clear of the course, when the run is timed.
+hero.Hold()
 scenario.frame(30)
 local id = hero.Id()
 assert(components:GetAnimatorLayerCount(id) == 2, "the character's animator has its two layers")
 assert(hero.Dressed(), "the coat, loaded apart, is bound to the character's skeleton")
--- The sample's own script stops steering, so only this scenario writes its parameters.
-hero.Update = function() end
+assert(hero.Riding(), "the character rides the player as its skeleton")
+-- Facing the open ground ahead of the player; only this scenario writes its parameters.
+views:SetRotationY(id, 0)
 local SPEED = components:AnimatorsNameToHash("Speed")
 
 SharedArrays.AnimParams.SetFloat(id, SPEED, 0)
@@ -29,6 +32,9 @@ local p2 = views:GetPosition(id)
 local pace = math.sqrt((p2.x - p1.x) ^ 2 + (p2.z - p1.z) ^ 2) / Clock.DeltaTime
 scenario.say(string.format("running at %.2f m/s the frame its speed was set", pace))
 assert(pace > 3.2 and pace < 3.8, string.format("a run moves 3.5 m/s, this frame %.2f", pace))
+-- It is the player that moved, through its controller, and the character on it.
+local player = views:GetPosition(Game.player.id)
+assert(math.abs(player.x - p2.x) < 0.001 and math.abs(player.z - p2.z) < 0.001, "the character left the player behind")
 
 -- Records written straight into the array: an unknown opcode drops the rest, and the array is emptied.
 local WAVE = components:AnimatorsNameToHash("Wave")

@@ -1,6 +1,8 @@
 -- The sample's player walks where the script's stick points, stands on the ground, and pushes the crate in its
 -- way; the crate's waking and moving come back to the script.
 local Player = Game.player
+-- The sample's character rides the player and walks it by root motion: held still, only the stick moves it.
+Game.hero.Hold()
 local frames = 0
 while not (Player.position and Player.cratePosition) and frames < 120 do
     scenario.frame(1)

@@ -1,16 +1,20 @@
--- The sample's character: it idles, walks and runs as its speed rises and falls (one blend tree, its feet
--- carried by root motion along the way it faces), turns as fast as it goes so that it keeps to one circle,
--- and now and then waves on its upper-body layer while its legs keep walking. Parameters go through the
--- shared array.
+-- The sample's character is the player's skeleton: it idles, walks and runs as its speed rises and falls (one
+-- blend tree), its clips' root motion carries the player along the way it faces through the player's
+-- character controller, so it climbs, slides and stops at walls like the player does; it turns as fast as it
+-- goes so that it keeps to one circle, and now and then waves on its upper-body layer while its legs keep
+-- walking. Parameters go through the shared array.
 local SharedArrays = require("framework.shared_arrays")
+local Commands = SharedArrays.Commands
 local Hero = {}
 
 local MODEL, COAT, CONTROLLER = "models/hero.vxmodel", "models/hero_coat.vxmodel", "animation/hero"
 local manager, components
-local hero, coat, ready, coatLoaded, dressed
+local hero, coat, ready, coatLoaded, dressed, riding, held
 local time, yaw, speed = 0, 270, 0
--- The circle it walks, in metres: it starts at its west point heading west and keeps turning right.
-local RADIUS, START = 2, Vector3.New(2, 0, -1)
+-- The circle it walks, in metres: it starts heading west and keeps turning right.
+local RADIUS = 2
+-- Made at the origin: it rides the player with no offset of its own, since any offset is taken as root motion.
+local START = Vector3.New(0, 0, 0)
 local RAMP = 0.6
 local SPEED, WAVE
 
@@ -44,8 +48,7 @@ function Hero.Loaded(viewId, loaded)
         return false
     end
     components:RegisterAnimator(hero, CONTROLLER)
-    -- TODO(game/physics): the player movement system takes the skeleton's root motion once it exists; until then
-    -- the animator moves the character itself.
+    -- The animator leaves the root motion on the character's own offset; the player's movement takes it from there.
     components:ApplyRootMotion(hero, true)
     ready = true
     dress()
@@ -62,8 +65,23 @@ local function speedAt(t)
     return 0
 end
 
+-- Once the player stands in the world, the character rides it as its skeleton.
+local function ride()
+    local player = Game.player
+    if riding or not player or not player.id or not player.position then
+        return
+    end
+    manager:SetParent(hero, player.id, false, "", "")
+    Commands.ReplacePlayerAvatar(player.id, 0, hero)
+    riding = true
+end
+
 function Hero.Update(deltaTime)
     if not ready then
+        return
+    end
+    ride()
+    if held then
         return
     end
     time = time + deltaTime
@@ -78,6 +96,16 @@ end
 
 function Hero.Id()
     return hero
+end
+
+-- Stands still from now on (still riding the player), so that only the stick moves the player.
+function Hero.Hold()
+    held = true
+    SharedArrays.AnimParams.SetFloat(hero, SPEED, 0)
+end
+
+function Hero.Riding()
+    return riding == true
 end
 
 function Hero.Dressed()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.ComponentManagement;
 using Game.Physics;
 using Game.ViewObject;
 using Game.ViewObject.Components;
@@ -10,8 +11,8 @@ using VxEngine;
 namespace Game.Movement;
 
 /// <summary>
-/// Moves the local player's avatar once a frame: it gathers the frame's displacement (corrections, water, stick
-/// input, jumping and falling), hands it to a character controller that resolves collisions, places the view
+/// Moves the local player's avatar once a frame: it gathers the frame's displacement (animation root motion,
+/// corrections, water, stick input, jumping and falling), hands it to a character controller that resolves collisions, places the view
 /// object at the result and reports landings, falls, slope sliding and the new position to scripts.
 /// </summary>
 public sealed class PlayerMoveSystem : BaseComponentSystem
@@ -24,6 +25,10 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
     public const float FALL_NEED_ACTION_HEIGHT = 0.8f;
     public const float FALL_CHECK_DEFAULT_SIZE = 0.5f;
     public const float FALL_INIT_DEFAULT_SPEED = 5f;
+
+    /// <summary>Animator floats that, while above 0, let the root-motion scales below act ("root_motion_trans_xz", "root_motion_trans_y").</summary>
+    public const int ANIM_HASH_ROOT_MOTION_TRANS_XZ = -1756609880;
+    public const int ANIM_HASH_ROOT_MOTION_TRANS_Y = -420060991;
 
     public static readonly CCTConfig DEFAULT_CCT_CONFIG = new()
     {
@@ -134,7 +139,7 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
 
         if (entity.hasPlayerForceMove)
         {
-            // TODO(game/animation): root motion, consumed without applying it.
+            RootMotion(entity, apply: false);
             bool ignoreCollision = ForceMove(entity, dt);
             if (ignoreCollision)
                 cct.ForceMove(m_DeltaMove);
@@ -145,6 +150,7 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
         else if (PlayerInVehicle())
         {
             m_CurrentFrameTargetPos = vo.GetPosition();
+            RootMotion(entity, apply: false);
         }
         else
         {
@@ -188,9 +194,13 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
     private void GatherMove(GameEntity entity, BaseCharacterController cct, float dt)
     {
         if (cct.currentMovingStatus == MovingStatus.SlopingDown)
-            return; // TODO(game/animation): root motion, consumed without applying it.
+        {
+            // The controller slides on its own; the animation's offset is dropped so that it never piles up.
+            RootMotion(entity, apply: false);
+            return;
+        }
         // TODO(game/physics): navigation (NavigationManager.CheckPlayerIsInNaviMove) once navigation meshes exist.
-        // TODO(game/animation): root motion from the skeleton's local offset.
+        RootMotion(entity, apply: true);
         if (entity.hasPlayerSpeedCorrection)
         {
             var c = entity.playerSpeedCorrection;
@@ -233,6 +243,44 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
                 entity.AddPlayerFall(0f, false, false);
             Fall(entity, cct, dt);
         }
+    }
+
+    /// <summary>
+    /// Takes the skeleton's local offset, which its animator's root motion moved it by since the last frame, and
+    /// sets the skeleton back on the avatar's origin. Applied, the offset joins the frame's displacement: its
+    /// height as it is, its ground part turned like stick input.
+    /// </summary>
+    private void RootMotion(GameEntity entity, bool apply)
+    {
+        if (
+            GameViewObjectManager.Instance.GetViewObject(entity.playerAvatar.SkeletonViewId)
+                is not BaseViewObject { GameObject: { } skeleton }
+            || !EngineObject.IsAlive(skeleton)
+        )
+            return;
+        var local = skeleton.Transform.LocalPosition;
+        if (local == Vector3.Zero)
+            return;
+        if (apply)
+        {
+            float xzScale = 1f;
+            float yScale = 1f;
+            if (
+                UsePlayerRootMotionTrans
+                && GameComponentManager.Instance.GetVxAnimator(entity.playerAvatar.SkeletonViewId)
+                    is { } animator
+            )
+            {
+                if (animator.GetFloat(ANIM_HASH_ROOT_MOTION_TRANS_XZ) > 0f)
+                    xzScale = PlayerRootMotionTransXZScale;
+                if (animator.GetFloat(ANIM_HASH_ROOT_MOTION_TRANS_Y) > 0f)
+                    yScale = PlayerRootMotionTransYScale;
+            }
+            m_DeltaMove.Y += yScale * local.Y;
+            playerMoveDir = MoveUtil.GetMoveForward(local.X, local.Z);
+            m_DeltaMove += playerMoveDir * new Vector2(local.X, local.Z).Length() * xzScale;
+        }
+        skeleton.Transform.LocalPosition = Vector3.Zero;
     }
 
     private void Jump(GameEntity entity, BaseCharacterController cct, float dt)
