@@ -1,3 +1,4 @@
+using Game.Movement;
 using Game.Sample;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
@@ -8,6 +9,7 @@ namespace Game;
 /// <summary>
 /// The keyboard as the player's stick: Tab switches the keys between flying the camera and walking the player,
 /// whose stick input and jumps then go through the command bridge like a script's. Dragging still turns the view.
+/// While walking, C switches the player between the collide-and-slide controller and the engine's capsule one.
 /// </summary>
 public sealed class PlayerKeyboard : Behaviour
 {
@@ -37,6 +39,22 @@ public sealed class PlayerKeyboard : Behaviour
         int player = ViewObjectManager.Instance.PlayerViewId;
         if (!Walking || player <= 0)
             return;
+        if (
+            Input.GetKeyDown(Key.C)
+            && EntityWorldManager.Instance.GetSystem("PlayerMoveSystem") is PlayerMoveSystem move
+        )
+        {
+            // The next frame makes the other controller for the player.
+            move.UseNewMovement = !move.UseNewMovement;
+            move.ClearCCT();
+            ViDizurevoz.VxLog.Info(
+                "Sample",
+                move.UseNewMovement
+                    ? "player: collide-and-slide controller"
+                    : "player: the engine's capsule controller",
+                false
+            );
+        }
         float h = 0f,
             v = 0f;
         if (Input.GetKey(Key.W) || Input.GetKey(Key.Up))

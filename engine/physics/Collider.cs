@@ -130,6 +130,9 @@ public abstract class Collider : Behaviour
     /// <summary>Whether this collider may be part of a moving body (triangle meshes and height fields may not).</summary>
     internal virtual bool CanMove => true;
 
+    /// <summary>Whether the collider takes part in the world now (a character controller can stay out).</summary>
+    internal virtual bool CanRegister => true;
+
     internal (Vector3 Position, Quaternion Rotation) WorldPose()
     {
         var t = Transform;

@@ -520,8 +520,17 @@ public static unsafe class Physics
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal
     )
     {
-        Span<Collider?> one = new Collider?[1];
-        return OverlapSphereNonAlloc(position, radius, one, layerMask, triggers) > 0;
+        CheckFinite(position, "Physics.CheckSphere", "position");
+        CheckSize(radius, "Physics.CheckSphere");
+        var shape = PhysicsNative.vxp_shape_sphere(radius);
+        try
+        {
+            return OverlapAny(shape, position, Quaternion.Identity, layerMask, triggers);
+        }
+        finally
+        {
+            PhysicsNative.vxp_shape_destroy(shape);
+        }
     }
 
     public static bool CheckCapsule(

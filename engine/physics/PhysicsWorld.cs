@@ -112,7 +112,7 @@ internal static unsafe class PhysicsWorld
             c.m_shape = 0;
             c.m_body = null;
         }
-        if (c.m_object is not null || !c.IsActiveAndEnabled)
+        if (c.m_object is not null || !c.IsActiveAndEnabled || !c.CanRegister)
             return;
         _ = Handle;
         var t = c.Transform;

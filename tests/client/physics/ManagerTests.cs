@@ -257,6 +257,43 @@ public sealed class ManagerTests : PlayerWorld
     }
 
     [Fact]
+    public void A_streamed_view_keeps_only_the_colliders_of_instances_still_loaded()
+    {
+        var loaded = new List<Collider>();
+        var before = GamePhysicsManager.GetLoadedCollision;
+        GamePhysicsManager.GetLoadedCollision = _ => loaded.ToArray();
+        try
+        {
+            var a = Block("instance a", new Vector3(0, 0, 0), Vector3.One);
+            var b = Block("instance b", new Vector3(3, 0, 0), Vector3.One);
+            loaded.Add(a);
+            int view = Views.CreateStreamingViewObject(77, Vector3.Zero);
+            PhysicsManager.RegisterCollision(view);
+            loaded.Add(b);
+            PhysicsManager.OnInteractiveInstanceLoaded(77, b.SceneObject);
+            Assert.Equal(view, PhysicsManager.GetViewIdByCollider(b));
+
+            loaded.Remove(a);
+            PhysicsManager.OnInteractiveInstanceUnloaded(77);
+            Assert.Equal(0, PhysicsManager.GetViewIdByCollider(a)); // unmapped, not left stale
+            Assert.Equal(view, PhysicsManager.GetViewIdByCollider(b));
+
+            loaded.Add(a);
+            PhysicsManager.OnInteractiveInstanceLoaded(77, a.SceneObject);
+            Assert.Equal(view, PhysicsManager.GetViewIdByCollider(a)); // the same id after a reload
+
+            loaded.Clear();
+            PhysicsManager.OnInteractiveInstanceUnloaded(77);
+            Assert.Equal(0, PhysicsManager.GetViewIdByCollider(a));
+            Assert.Equal(0, PhysicsManager.GetViewIdByCollider(b));
+        }
+        finally
+        {
+            GamePhysicsManager.GetLoadedCollision = before;
+        }
+    }
+
+    [Fact]
     public void A_replaced_player_controller_leaves_no_capsule_on_the_old_object()
     {
         Ground();

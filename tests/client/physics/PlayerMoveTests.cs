@@ -4,14 +4,22 @@ using VxEngine;
 
 namespace PhysicsClientTests;
 
-/// <summary>The player on the collide-and-slide controller: ground, stairs, slopes, walls, platforms, jumps, seams.</summary>
+/// <summary>
+/// The player on either controller (the collide-and-slide one, or the engine's capsule controller when
+/// <c>engine</c> is set): ground, stairs, slopes, walls, jumps; platforms and seams on the collide-and-slide one.
+/// </summary>
 public sealed class PlayerMoveTests : PlayerWorld
 {
     private void Ground() => Block("ground", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
 
-    [Fact]
-    public void A_standing_player_stays_on_the_ground_and_walks_where_the_stick_points()
+    private void Controller(bool engine) => MoveSystem.UseNewMovement = !engine;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_standing_player_stays_on_the_ground_and_walks_where_the_stick_points(bool engine)
     {
+        Controller(engine);
         Ground();
         int player = SpawnPlayer(new Vector3(0, 0.2f, 0));
         Seconds(1f);
@@ -26,9 +34,12 @@ public sealed class PlayerMoveTests : PlayerWorld
         Assert.Equal(0f, p.X, 0.01f);
     }
 
-    [Fact]
-    public void The_player_climbs_steps_lower_than_its_step_offset()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_player_climbs_steps_lower_than_its_step_offset(bool engine)
     {
+        Controller(engine);
         Ground();
         for (int i = 0; i < 5; i++)
             Block(
@@ -52,32 +63,45 @@ public sealed class PlayerMoveTests : PlayerWorld
     }
 
     [Theory]
-    [InlineData(30f, false)]
-    [InlineData(50f, true)]
+    [InlineData(30f, false, false)]
+    [InlineData(50f, true, false)]
+    [InlineData(30f, false, true)]
+    [InlineData(50f, true, true)]
     public void The_player_slides_only_down_slopes_steeper_than_its_limit(
         float degrees,
-        bool slides
+        bool slides,
+        bool engine
     )
     {
+        Controller(engine);
         Ground();
         // A ramp rising towards +z, its top surface through the origin region.
         Block("ramp", new Vector3(0, 0, 4), new Vector3(4, 0.2f, 12), new Vector3(-degrees, 0, 0));
         float rad = degrees * MathF.PI / 180f;
-        var start = new Vector3(0, MathF.Tan(rad) * 1.0f + 0.3f, 5f);
+        // Just clear of the slope at z = 5 (a capsule that starts inside it falls through): the player's foot
+        // sphere, 0.44 m up with radius 0.4, hangs 5 cm above the surface.
+        float surface = MathF.Tan(rad) + 0.1f / MathF.Cos(rad);
+        var start = new Vector3(0, surface - 0.44f + 0.4f / MathF.Cos(rad) + 0.05f, 5f);
         int player = SpawnPlayer(start);
-        Seconds(0.5f);
-        var settled = Position(player);
+        bool slid = false;
+        for (int i = 0; i < 75; i++)
+        {
+            Frame();
+            slid |= MoveSystem.IsSlopingDown;
+        }
 
-        Seconds(2f);
-
-        float dropped = settled.Y - Position(player).Y;
-        Assert.Equal(slides, dropped > 0.5f);
-        Assert.Equal(slides, MoveSystem.IsSlopingDown || Position(player).Y < 0.3f);
+        Assert.Equal(slides, slid);
+        // Down the steep slope to the floor at its foot; on the gentle one, still on it.
+        Assert.Equal(slides, Position(player).Y < 0.3f);
+        Assert.True(Position(player).Y > -0.02f, $"through the ramp at {Position(player)}");
     }
 
-    [Fact]
-    public void Walking_into_a_wall_at_an_angle_glides_along_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Walking_into_a_wall_at_an_angle_glides_along_it(bool engine)
     {
+        Controller(engine);
         Ground();
         Block("wall", new Vector3(0, 1, 3), new Vector3(20, 2, 0.4f));
         int player = SpawnPlayer(Vector3.Zero);
@@ -110,9 +134,12 @@ public sealed class PlayerMoveTests : PlayerWorld
         Assert.Equal(0.4f, Position(player).Y, 0.05f);
     }
 
-    [Fact]
-    public void A_jump_rises_to_v_squared_over_2g_and_lands()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_jump_rises_to_v_squared_over_2g_and_lands(bool engine)
     {
+        Controller(engine);
         Ground();
         int player = SpawnPlayer(Vector3.Zero);
         Seconds(0.5f);

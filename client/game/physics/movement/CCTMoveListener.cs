@@ -4,7 +4,7 @@ using VxEngine;
 namespace Game.Movement;
 
 /// <summary>Records the colliders that the character controller touched in its last move.</summary>
-public sealed class CCTMoveListener : Behaviour
+public sealed class CCTMoveListener : Behaviour, IControllerColliderHitHandler
 {
     public const int MAX_INFO_LIMIT = 32;
 
@@ -17,6 +17,18 @@ public sealed class CCTMoveListener : Behaviour
         if (hitInfos.Count < MAX_INFO_LIMIT)
             hitInfos.Add(hit);
     }
+
+    /// <summary>A contact of the engine's capsule controller on this object.</summary>
+    public void OnControllerColliderHit(in ControllerColliderHit hit) =>
+        OnCollisionHit(
+            new CCTHit
+            {
+                collider = hit.Collider,
+                point = hit.Point,
+                normal = hit.Normal,
+                rigidbody = hit.Rigidbody,
+            }
+        );
 
     public void ClearHitInfo()
     {

@@ -123,9 +123,9 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
             // A controller made for another object is cleared first, so none of its parts stay behind.
             m_CCT?.Clear();
             m_PlayerViewId = vo.GetId();
-            // TODO(game/physics): VanillaCharacterController when UseNewMovement is false; the engine has no capsule
-            // controller of its own yet, so both settings move with the collide-and-slide controller.
-            m_CCT = new VxCharacterController(go, m_ControllerConfig);
+            m_CCT = UseNewMovement
+                ? new VxCharacterController(go, m_ControllerConfig)
+                : new VanillaCharacterController(go, m_ControllerConfig);
             foreach (var (layer, ignore) in m_InitCCTIgnoreStuckLayers)
                 m_CCT.SetIgnoreStuckLayer(layer, ignore);
             m_InitCCTIgnoreStuckLayers.Clear();
