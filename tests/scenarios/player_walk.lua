@@ -16,13 +16,16 @@ assert(math.abs(start.y) < 0.1, "the player does not stand on the ground: y = " 
 
 -- The crate lies 2.5 m ahead (+z); walk into it for two seconds. The stick is read as seen from the camera,
 -- which follows its own target, so each frame the stick points +z from where the camera now looks.
+-- Frames here take the real time, so the walk goes on until the crate has moved (or for at most 900 frames).
 local crateStart = Player.cratePosition
 local cursor = Game.CameraManagement.DCursor.Instance
-for _ = 1, 90 do
+local steps = 0
+repeat
     local yaw = math.rad(cursor.YawAxis)
     Player.Stick(-math.sin(yaw), math.cos(yaw))
     scenario.frame(1)
-end
+    steps = steps + 1
+until (steps >= 90 and Player.cratePosition.z > crateStart.z + 0.05) or steps >= 900
 Player.Stick(0, 0)
 scenario.frame(5)
 local walked = Player.position
