@@ -47,7 +47,10 @@ public sealed class KeyTests
         lua.DoString("UIKeys = require('framework.ui_keys')");
         foreach (var name in s_Names)
         {
-            var quoted = "\"" + string.Concat(System.Text.Encoding.UTF8.GetBytes(name).Select(b => "\\" + b)) + "\"";
+            var quoted =
+                "\""
+                + string.Concat(System.Text.Encoding.UTF8.GetBytes(name).Select(b => "\\" + b))
+                + "\"";
             var key = lua.DoString<double>("return UIKeys.hash(" + quoted + ")");
             Assert.Equal(UIRuntimeTools.GetHashCode(name), (int)key);
         }

@@ -22,7 +22,9 @@ public sealed class PropertyBindingTests : UITest
     [Fact]
     public void Re_registering_moves_an_element_to_the_end_with_its_new_callback()
     {
-        Element a = NewElement("A"), b = NewElement("B"), c = NewElement("C");
+        Element a = NewElement("A"),
+            b = NewElement("B"),
+            c = NewElement("C");
         var prop = Subscribed(a, b, c);
         prop.RegisterAction(b, v => m_Heard.Add("b2:" + v));
 
@@ -51,7 +53,8 @@ public sealed class PropertyBindingTests : UITest
     [Fact]
     public void A_subscriber_added_during_a_pass_is_called_in_that_pass()
     {
-        Element a = NewElement("A"), late = NewElement("Late");
+        Element a = NewElement("A"),
+            late = NewElement("Late");
         var prop = new PropertyInt();
         prop.RegisterAction(
             a,
@@ -70,7 +73,9 @@ public sealed class PropertyBindingTests : UITest
     [Fact]
     public void Unregistering_itself_ends_the_pass_and_unregistering_the_next_skips_it()
     {
-        Element a = NewElement("A"), b = NewElement("B"), c = NewElement("C");
+        Element a = NewElement("A"),
+            b = NewElement("B"),
+            c = NewElement("C");
         var prop = new PropertyInt();
         prop.RegisterAction(a, _ => m_Heard.Add("A"));
         prop.RegisterAction(
@@ -108,7 +113,12 @@ public sealed class PropertyBindingTests : UITest
     [InlineData(100, 100, true, 100)]
     [InlineData(101, 100, true, 101)]
     [InlineData(102, 100, true, 101)]
-    public void Chains_are_walked_at_most_a_hundred_steps(int registered, int called, bool logged, int count)
+    public void Chains_are_walked_at_most_a_hundred_steps(
+        int registered,
+        int called,
+        bool logged,
+        int count
+    )
     {
         var prop = new PropertyInt();
         int calls = 0;
@@ -125,7 +135,8 @@ public sealed class PropertyBindingTests : UITest
     [Fact]
     public void Destroyed_subscribers_are_still_called_but_are_passed_over_when_unregistering()
     {
-        Element a = NewElement("A"), b = NewElement("B");
+        Element a = NewElement("A"),
+            b = NewElement("B");
         var prop = Subscribed(a, b);
         EngineObject.DestroyNow(a);
 

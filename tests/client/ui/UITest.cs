@@ -33,7 +33,8 @@ public abstract class UITest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected static Element NewElement(string name = "Element") => new SceneObject(name).AddComponent<Element>();
+    protected static Element NewElement(string name = "Element") =>
+        new SceneObject(name).AddComponent<Element>();
 }
 
 /// <summary>A script function stand-in: records every call with its arguments.</summary>
@@ -52,7 +53,8 @@ public sealed class RecordingAction : IUIEventAction
 
     public void Call<T1, T2>(int key, T1 arg1, T2 arg2) => Calls.Add([key, arg1, arg2]);
 
-    public void Call<T1, T2, T3>(int key, T1 arg1, T2 arg2, T3 arg3) => Calls.Add([key, arg1, arg2, arg3]);
+    public void Call<T1, T2, T3>(int key, T1 arg1, T2 arg2, T3 arg3) =>
+        Calls.Add([key, arg1, arg2, arg3]);
 
     public void Call<T1, T2, T3, T4>(int key, T1 arg1, T2 arg2, T3 arg3, T4 arg4) =>
         Calls.Add([key, arg1, arg2, arg3, arg4]);
@@ -60,6 +62,13 @@ public sealed class RecordingAction : IUIEventAction
     public void Call<T1, T2, T3, T4, T5>(int key, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5) =>
         Calls.Add([key, arg1, arg2, arg3, arg4, arg5]);
 
-    public void Call<T1, T2, T3, T4, T5, T6>(int key, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6) =>
-        Calls.Add([key, arg1, arg2, arg3, arg4, arg5, arg6]);
+    public void Call<T1, T2, T3, T4, T5, T6>(
+        int key,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5,
+        T6 arg6
+    ) => Calls.Add([key, arg1, arg2, arg3, arg4, arg5, arg6]);
 }
