@@ -26,8 +26,12 @@ public abstract class UITest : IDisposable
                 Errors.Add(message);
     }
 
+    /// <summary>Lets go of what the test set up, before the engine is emptied.</summary>
+    protected virtual void TearDown() { }
+
     public void Dispose()
     {
+        TearDown();
         EngineLog.MessageReceivedThreaded -= OnLog;
         Engine.Reset();
         GC.SuppressFinalize(this);

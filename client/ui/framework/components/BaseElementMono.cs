@@ -8,7 +8,7 @@ namespace VxGame.UI.Runtime;
 /// properties in panel mode and a data source in node mode, and may offer property ids of the game's own.
 /// </summary>
 public class BaseElementMono
-    : Behaviour,
+    : UIBehaviour,
         IDataBindElement,
         INodeBindingElement,
         IDataCustomPropertyType
@@ -19,7 +19,18 @@ public class BaseElementMono
 
     Action<object?>? m_BindData;
 
-    protected override void Awake() => UIAwake();
+    protected override void Awake()
+    {
+        base.Awake();
+        UIAwake();
+    }
+
+    // A template's element woke while the template was read; its copies wake afresh.
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        isUIAwaked = false;
+    }
 
     public virtual void UIAwake()
     {
@@ -27,6 +38,7 @@ public class BaseElementMono
             return;
         isUIAwaked = true;
         rectTransform ??= SceneObject.GetComponent<RectTransform>();
+        m_BindInfo = DataBindInfo.OwnedBy(m_BindInfo, this);
         m_BindInfo?.AttachBinding(SceneObject, m_BindData ??= BindData, false, rectTransform, null);
     }
 

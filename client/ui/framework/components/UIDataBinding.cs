@@ -54,7 +54,14 @@ namespace VxGame.UI.Runtime.Components
             WakeElements();
         }
 
-        /// <summary>Wakes the bindable elements listed below this binding; a template copy calls it once its fields are set.</summary>
+        // A template's binding woke while the template was read; its copies wake their elements afresh.
+        protected override void OnCopied()
+        {
+            base.OnCopied();
+            m_Woken = false;
+        }
+
+        /// <summary>Wakes the bindable elements listed below this binding, once.</summary>
         public void WakeElements()
         {
             if (m_Woken)
@@ -235,8 +242,14 @@ namespace VxGame.UI.Runtime.Controls
 
         protected override void Awake()
         {
-            UIAwake();
             base.Awake();
+            UIAwake();
+        }
+
+        protected override void OnCopied()
+        {
+            base.OnCopied();
+            isUIAwaked = false;
         }
 
         public void UIAwake()

@@ -37,6 +37,47 @@ public sealed partial class DataBindInfo
     Dictionary<int, EventInfo>? m_EventMap;
     UITransformBinding? m_TransformBinding;
 
+    /// <summary>
+    /// A record of its own for a copy of a template's element, with the stored fields and none of the run-time
+    /// state; references to other objects are found again at run time.
+    /// </summary>
+    public DataBindInfo CloneStored() =>
+        new()
+        {
+            SourceKey = SourceKey,
+            Comment = Comment,
+            EventComment = EventComment,
+            EventIsNest = EventIsNest,
+            m_FieldKey = m_FieldKey,
+            m_ElementId = m_ElementId,
+            m_Events = [.. m_Events],
+            m_BindEvents = m_BindEvents == null ? null : [.. m_BindEvents],
+            m_UIEvents = m_UIEvents == null ? null : [.. m_UIEvents],
+            m_Properties = [.. m_Properties],
+            m_Animations = m_Animations?.ConvertAll(a => new AnimationInfo
+            {
+                Animation = a.Animation,
+                TriggerEvent = a.TriggerEvent,
+                TriggerEventId = a.TriggerEventId,
+            }),
+            m_SoundInfos = m_SoundInfos == null ? null : [.. m_SoundInfos],
+        };
+
+    Behaviour? m_Owner;
+
+    /// <summary>
+    /// The record an element attaches: its own, or a fresh copy of the stored fields when the record is a
+    /// template's or another element's (a template copy shares its original's record until it wakes).
+    /// </summary>
+    public static DataBindInfo? OwnedBy(DataBindInfo? info, Behaviour element)
+    {
+        if (info == null || ReferenceEquals(info.m_Owner, element))
+            return info;
+        var own = info.CloneStored();
+        own.m_Owner = element;
+        return own;
+    }
+
     /// <summary>True until the element is attached in panel mode.</summary>
     internal bool IsNodeMode => m_BindingNodeAction;
 
@@ -58,7 +99,11 @@ public sealed partial class DataBindInfo
         SourceKeyCode = UIRuntimeTools.GetHashCode(SourceKey ?? "");
         var panel = GetComponentInParent<UIPanelDataBinding>(sceneObject.Transform, false, true);
         if (panel != null && panel.SceneObject.GetComponent<BindingNode>() != null)
+        {
+            // Node mode: an element that no data source feeds still raises its events through its node.
+            m_BindingNode ??= GetComponentInParent<BindingNode>(sceneObject.Transform, true, true);
             return;
+        }
         m_BindingNodeAction = false;
         Init(sceneObject, bindAction);
     }
