@@ -70,6 +70,20 @@ public sealed class PanelTests : UITest
     }
 
     [Fact]
+    public void A_dimmed_popup_covers_the_screen_behind_its_content()
+    {
+        m_UI.CreatePanel(PanelId, "ui/greeting.template", (int)UILayer.Popup, 1, 60);
+        m_UI.OpenUI(PanelId, false, -1);
+        m_UI.TryGetPanel(PanelId, out var panel);
+
+        var back = panel!.Background!;
+        Assert.Equal(0, back.Transform.SiblingIndex);
+        Assert.Equal(0.6f, back.SceneObject.GetComponent<Image>()!.Color.A, 3);
+        Assert.Equal(panel.PanelObject!.GetComponent<RectTransform>()!.Size, back.Size);
+        Assert.True(back.Size.X > 0, "size " + back.Size);
+    }
+
+    [Fact]
     public void Node_data_made_before_opening_drives_the_panels_elements()
     {
         m_UI.CreatePanel(PanelId, "ui/greeting.template", (int)UILayer.Popup);

@@ -32,7 +32,22 @@ public static class UITemplates
         );
         Add<BindingNode>("BindingNode", ReadNode);
         Add<DataSourceBinding>("DataSourceBinding", ReadSourceBinding);
-        Add<UIButton>("UIButton", (c, d, x) => c.m_BindInfo = ReadBindInfo(d, x));
+        Add<UIButton>(
+            "UIButton",
+            (c, d, x) =>
+            {
+                c.Interactable = Bool(d, "interactable", c.Interactable);
+                if (
+                    d.TryGetProperty("transition", out var t)
+                    && t.ValueKind == JsonValueKind.String
+                )
+                    c.TransitionKind = System.Enum.Parse<Selectable.Transition>(
+                        t.GetString()!,
+                        ignoreCase: true
+                    );
+                c.m_BindInfo = ReadBindInfo(d, x);
+            }
+        );
         Add<BaseElementMono>("BaseElementMono", (c, d, x) => c.m_BindInfo = ReadBindInfo(d, x));
     }
 
