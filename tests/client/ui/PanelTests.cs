@@ -84,6 +84,23 @@ public sealed class PanelTests : UITest
     }
 
     [Fact]
+    public void A_panel_whose_preload_failed_loads_again_when_opened()
+    {
+        m_UI.CreatePanel(PanelId, "ui/greeting.template", (int)UILayer.Popup);
+        VxFileSystem.Cleanup();
+        m_UI.PreloadUI(PanelId, false);
+        m_UI.TryGetPanel(PanelId, out var panel);
+        Assert.Null(panel!.PanelObject);
+
+        VxFileSystem.SetVxfsDirectory(SampleFolder());
+        m_UI.OpenUI(PanelId, false, -1);
+
+        Assert.NotNull(panel.PanelObject);
+        Assert.Equal(PanelState.Opened, panel.PanelState);
+        Assert.Contains(m_Dispatcher.Calls, c => (int)c[1]! == s_Show);
+    }
+
+    [Fact]
     public void Node_data_made_before_opening_drives_the_panels_elements()
     {
         m_UI.CreatePanel(PanelId, "ui/greeting.template", (int)UILayer.Popup);
