@@ -1,4 +1,4 @@
--- The sample's greeting panel: a popup over a dimmed background whose title the view model shows, and an OK
+-- The sample's greeting panel: a popup whose title the view model shows, and an OK
 -- button whose click closes it again. Every panel event arrives in one dispatcher as
 -- (panel id, handler key, node id, arguments...), the key being the hash of the handler's name.
 local UIKeys = require("framework.ui_keys")
@@ -28,7 +28,7 @@ end
 
 -- Opens the panel with its view model: the title shows while "titleShown" is true.
 function Greeting.Open()
-    ui:CreatePanel(PANEL_ID, "ui/greeting.template", POPUP_LAYER, 1, 60)
+    ui:CreatePanel(PANEL_ID, "ui/greeting.template", POPUP_LAYER, 0, 0)
     local source = factory.CreateDataSource(PANEL_ID, K.Greeting, 0)
     Greeting.titleShown = factory.CreateBooleanProperty(PANEL_ID, source, K.titleShown)
     Greeting.titleShown.Value = true
