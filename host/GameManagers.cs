@@ -38,7 +38,7 @@ public static class GameManagers
             // 13 GameSceneManager. TODO(world/streaming): the scene manager.
             GameComponentManager.Instance, // 14
             // 15 NavigationManager. TODO(game/physics): the navigation manager.
-            // 16 GameUIManager. TODO(ui/game): the game UI manager.
+            Game.UI.GameUIManager.Instance, // 16
             Game.CameraManagement.GameCameraManager.Instance, // 17
             Game.Physics.GamePhysicsManager.Instance, // 18
             Game.Movement.GameMovementManager.Instance, // 19

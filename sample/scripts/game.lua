@@ -10,6 +10,7 @@ local Player = require("sample.player")
 local Hero = require("sample.hero")
 local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
+local Greeting = require("sample.greeting")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -46,6 +47,8 @@ function onGameBoost(isPublish)
     Hero.Start()
     Game.sound = Sound
     Sound.Start()
+    Game.greeting = Greeting
+    Greeting.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 

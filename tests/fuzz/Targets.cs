@@ -17,6 +17,7 @@ public static partial class Targets
         new("table-text", TableText),
         new("preferences", PreferencesFile),
         new("templates", Templates),
+        new("panel-templates", PanelTemplates),
         new("scenes", SceneFiles),
         new("models", Models),
         new("images", Images),

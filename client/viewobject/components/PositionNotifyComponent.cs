@@ -1,5 +1,5 @@
 using System.Numerics;
-using Game.UI;
+using VxGame.UI.Runtime.Models;
 using VxEngine;
 
 namespace Game.ViewObject.Components;

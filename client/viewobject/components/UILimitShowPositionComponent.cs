@@ -1,4 +1,4 @@
-using Game.UI;
+using VxGame.UI.Runtime.Models;
 using VxEngine;
 
 namespace Game.ViewObject.Components;

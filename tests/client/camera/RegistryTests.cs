@@ -1,6 +1,7 @@
 using System.Numerics;
 using ViDizurevoz.CameraManagement;
 using VxEngine;
+using HtmlColor = ViDizurevoz.CameraManagement.HtmlColor;
 
 namespace CameraManagerTests;
 

@@ -1,0 +1,130 @@
+using System.Numerics;
+using VxEngine;
+using VxGame.UI.Runtime.Core;
+
+namespace VxGame.UI.Runtime;
+
+/// <summary>
+/// Lets scripts change UI objects without binding: nodes by a slash-separated path below the UI root, and the
+/// canvas, canvas scaler and raycaster of a canvas layer. A path or layer that does not resolve does nothing.
+/// </summary>
+public static class UIEngineTools
+{
+    static Transform? Node(string nodePath) =>
+        string.IsNullOrEmpty(nodePath)
+            ? null
+            : UICanvasLayerManager.Instance.UIRootInstance?.Transform.Find(nodePath);
+
+    public static void SetGraphics(string nodePath, bool active)
+    {
+        if (Node(nodePath) is not { } node)
+            return;
+        var graphics = new List<Graphic>();
+        node.SceneObject.GetComponentsInChildren(graphics, true);
+        foreach (var g in graphics)
+            g.Material = active ? null : Graphic.GreyMaterial;
+    }
+
+    public static void SetTransformActive(string nodePath, bool active) =>
+        Node(nodePath)?.SceneObject.SetActive(active);
+
+    public static void DestroyTransform(string nodePath)
+    {
+        if (Node(nodePath) is { } node)
+            EngineObject.DestroyNow(node.SceneObject);
+    }
+
+    public static void SetTextValue(string nodePath, string value)
+    {
+        if (Node(nodePath)?.SceneObject.GetComponent<Text>() is { } text)
+            text.Value = value;
+    }
+
+    public static void SetSdfTextValue(string nodePath, string value)
+    {
+        if (Node(nodePath)?.SceneObject.GetComponent<SdfText>() is { } text)
+            text.Value = value;
+    }
+
+    public static void SetTransformLocalPosition(string nodePath, float x, float y, float z)
+    {
+        if (Node(nodePath) is { } node)
+            node.LocalPosition = new Vector3(x, y, z);
+    }
+
+    public static void SetTransformRotationByEuler(string nodePath, float x, float y, float z)
+    {
+        if (Node(nodePath) is { } node)
+            node.EulerAngles = new Vector3(x, y, z);
+    }
+
+    public static void SetTransformScale(string nodePath, float x, float y, float z)
+    {
+        if (Node(nodePath) is { } node)
+            node.LocalScale = new Vector3(x, y, z);
+    }
+
+    public static void SetRectNodeAnchorPosition(string nodePath, float x, float y)
+    {
+        if (Node(nodePath)?.SceneObject.GetComponent<RectTransform>() is { } rect)
+            rect.AnchoredPosition = new Vector2(x, y);
+    }
+
+    public static void SetRectNodeAnchors(
+        string nodePath,
+        float xMin,
+        float xMax,
+        float yMin,
+        float yMax
+    )
+    {
+        if (Node(nodePath)?.SceneObject.GetComponent<RectTransform>() is not { } rect)
+            return;
+        rect.AnchorMin = new Vector2(xMin, yMin);
+        rect.AnchorMax = new Vector2(xMax, yMax);
+    }
+
+    public static void SetRectNodePivot(string nodePath, float x, float y)
+    {
+        if (Node(nodePath)?.SceneObject.GetComponent<RectTransform>() is { } rect)
+            rect.Pivot = new Vector2(x, y);
+    }
+
+    public static void SetCanvasEnable(int layer, bool enabled)
+    {
+        if (UICanvasLayerManager.Instance.GetCanvasComponent(layer) is { } canvas)
+            canvas.Enabled = enabled;
+    }
+
+    /// <summary>The horizontal reference resolution is whole pixels, as scripts pass it.</summary>
+    public static void SetScreenScaler(
+        int layer,
+        int resolutionX,
+        float resolutionY,
+        float match,
+        float ppu
+    )
+    {
+        if (
+            UICanvasLayerManager
+                .Instance.GetCanvasComponent(layer)
+                ?.SceneObject.GetComponent<CanvasScaler>()
+            is not { } scaler
+        )
+            return;
+        scaler.ReferenceResolution = new Vector2(resolutionX, resolutionY);
+        scaler.MatchWidthOrHeight = match;
+        scaler.ReferencePixelsPerUnit = ppu;
+    }
+
+    public static void SetRaycasterEnable(int layer, bool enabled)
+    {
+        if (
+            UICanvasLayerManager
+                .Instance.GetCanvasComponent(layer)
+                ?.SceneObject.GetComponent<GraphicRaycaster>() is
+            { } raycaster
+        )
+            raycaster.Enabled = enabled;
+    }
+}

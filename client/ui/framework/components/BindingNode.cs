@@ -1,0 +1,217 @@
+using System.Globalization;
+using VxEngine;
+using VxGame.UI.Runtime.Core;
+using VxGame.UI.Runtime.Models;
+
+namespace VxGame.UI.Runtime.Components;
+
+/// <summary>
+/// Node mode: binds one node of the panel's view-model tree to a subtree of the panel, hands its data sources
+/// to the elements and its child nodes to the child binding nodes of the same keys.
+/// </summary>
+public sealed class BindingNode : Behaviour
+{
+    /// <summary>The key under which the parent node data holds this node's data.</summary>
+    public int Key;
+
+    /// <summary>A list or collection element that shows the node's children as rows.</summary>
+    public Component? m_ListComponent;
+    public Component? m_CollectionComponent;
+    public DataSourceBinding?[] m_Bindings = [];
+    public BindingNode?[] m_ChildNodes = [];
+
+    BindingNodeData? m_NodeData;
+
+    public int GetNodeDataHashCode => m_NodeData?.Id ?? 0;
+
+    public BindingNodeData? GetNodeData => m_NodeData;
+
+    public bool HasNodeData() => m_NodeData != null;
+
+    public void Bind(BindingNodeData? data)
+    {
+        if (m_NodeData != null && !ReferenceEquals(m_NodeData, data))
+            m_NodeData.ClearDataNotifications();
+        m_NodeData = data;
+        if (data == null)
+            return;
+        if (m_ListComponent != null || m_CollectionComponent != null)
+        {
+            data.List_Update = Rebind;
+            data.List_ScrollToIndex = ScrollToIndex;
+            data.List_ResetPosition = ResetPosition;
+            data.List_ScrollToTop = ScrollToTop;
+            data.List_ScrollToBottom = ScrollToBottom;
+        }
+        data.OnNodeDataDestroy = DestroyNodeData;
+        for (int i = 0; i < m_Bindings.Length; i++)
+        {
+            var binding = m_Bindings[i];
+            if (!EngineObject.IsAlive(binding))
+            {
+                UILog.Error("Missing DataSourceBinding,value is null !!!" + SceneObject.Name);
+                continue;
+            }
+            if (data.TryGetDataSource(binding.Key, out var source))
+                binding.BindData(source);
+        }
+        for (int i = 0; i < m_ChildNodes.Length; i++)
+        {
+            var child = m_ChildNodes[i];
+            if (!EngineObject.IsAlive(child))
+            {
+                UILog.Error("Missing BindingNode,value is null !!!" + SceneObject.Name);
+                continue;
+            }
+            if (data.TryGetNodeData(child.Key, out var childData))
+                child.Bind(childData);
+        }
+        data.IsNotifycationCleared = false;
+        if (m_CollectionComponent is INodeBindingElement collection)
+            collection.RegistDataBind(data);
+        else if (m_ListComponent is INodeBindingElement list)
+            list.RegistDataBind(data);
+    }
+
+    public void ClearBind()
+    {
+        if (m_NodeData != null)
+        {
+            if (m_Bindings.Length > 0)
+                m_NodeData.ClearDataNotifications();
+            for (int i = 0; i < m_ChildNodes.Length; i++)
+                if (EngineObject.IsAlive(m_ChildNodes[i]))
+                    m_ChildNodes[i]!.ClearBind();
+        }
+        DestroyNodeData();
+    }
+
+    internal void Rebind() => Bind(m_NodeData);
+
+    internal void DestroyNodeData()
+    {
+        if (m_CollectionComponent is INodeBindingElement collection)
+            collection.RegistDataBind(m_NodeData);
+        m_NodeData = null;
+    }
+
+    // TODO(ui): scrolling and position reset of the list and collection elements, once the list controls are built.
+    internal void ScrollToIndex(int targetIndex, float duration) { }
+
+    internal void ResetPosition() { }
+
+    internal void ScrollToTop() { }
+
+    internal void ScrollToBottom() { }
+
+    public void InvokeLuaFunction(int key)
+    {
+        if (m_NodeData == null)
+            return;
+        if (m_NodeData.EventHandler == null)
+        {
+            UILog.Error("not found event hanlder");
+            return;
+        }
+        m_NodeData.EventHandler.Call(key, m_NodeData.Id);
+    }
+
+    public void InvokeLuaFunction(int key, bool arg)
+    {
+        if (m_NodeData == null)
+            return;
+        if (m_NodeData.EventHandler == null)
+        {
+            NoHandler(key, arg ? 1 : 0);
+            return;
+        }
+        m_NodeData.EventHandler.Call(key, m_NodeData.Id, arg);
+    }
+
+    public void InvokeLuaFunction<T>(int key, T arg)
+    {
+        if (m_NodeData == null)
+            return;
+        if (m_NodeData.EventHandler == null)
+        {
+            NoHandler(key, arg?.GetHashCode() ?? 0);
+            return;
+        }
+        m_NodeData.EventHandler.Call(key, m_NodeData.Id, arg);
+    }
+
+    /// <summary>With two references of which exactly one is none, the handler hears the other alone.</summary>
+    public void InvokeLuaFunction<T1, T2>(int key, T1 arg1, T2 arg2)
+    {
+        if (m_NodeData == null)
+            return;
+        if (m_NodeData.EventHandler == null)
+        {
+            NoHandler(key, arg1?.GetHashCode() ?? 0);
+            return;
+        }
+        if (!typeof(T1).IsValueType && !typeof(T2).IsValueType && (arg1 is null) != (arg2 is null))
+        {
+            if (arg1 is null)
+                m_NodeData.EventHandler.Call(key, m_NodeData.Id, arg2);
+            else
+                m_NodeData.EventHandler.Call(key, m_NodeData.Id, arg1);
+            return;
+        }
+        m_NodeData.EventHandler.Call(key, m_NodeData.Id, arg1, arg2);
+    }
+
+    static void NoHandler(int key, int argHash) =>
+        UILog.Error(
+            string.Format(
+                CultureInfo.InvariantCulture,
+                "not found event hanlder key = {0}  arghashcode={1}",
+                key,
+                argHash
+            )
+        );
+
+    protected override void OnDestroy()
+    {
+        m_NodeData = null;
+        base.OnDestroy();
+    }
+}
+
+/// <summary>Hands one data source of a node to the elements that show it, and plays clips on request by name.</summary>
+public sealed class DataSourceBinding : Behaviour
+{
+    public int m_Key;
+    public Component?[] m_PropBinding = [];
+    public UIAnimationPlayer[] m_Animations = [];
+
+    internal int Key => m_Key;
+
+    public void BindData(UIDataSource? dataSource)
+    {
+        for (int i = 0; i < m_PropBinding.Length; i++)
+            if (
+                m_PropBinding[i] is INodeBindingElement element
+                && EngineObject.IsAlive(m_PropBinding[i])
+            )
+                element.RegistDataBind(dataSource);
+        if (dataSource == null)
+            return;
+        dataSource.PlayAnimation = PlayAnimation;
+        dataSource.StopAnimation = StopAnimation;
+    }
+
+    public void PlayAnimation(string name, bool forward, bool queuePlay)
+    {
+        for (int i = 0; i < m_Animations.Length; i++)
+            if (m_Animations[i].AnimationTarget is { } target && target[name] != null)
+                m_Animations[i].Play(name, forward, queuePlay);
+    }
+
+    public void StopAnimation(string name)
+    {
+        for (int i = 0; i < m_Animations.Length; i++)
+            if (m_Animations[i].AnimationTarget is { } target && target[name] != null)
+                m_Animations[i].Stop(name);
+    }
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using VxEngine;
+using VxGame.UI.Runtime.Bindings;
+using VxGame.UI.Runtime.Models;
+
+namespace VxGame.UI.Runtime;
+
+/// <summary>
+/// Node mode's handling of the property kinds about the element itself: subscribes the element to them, applies
+/// each current value at once and keeps applying changes.
+/// </summary>
+public class UITransformBinding : RecycleableObject
+{
+    Transform? transform;
+    SceneObject? sceneObject;
+    RectTransform? rectTransform;
+    Behaviour? target;
+    int m_ElementId;
+
+    // What this binding subscribed to, so that recycling lets go of it: a recycled binding must not drive the
+    // element of its next user.
+    readonly List<PropertyObject> m_Subscribed = [];
+
+    public static UITransformBinding Create(Behaviour component)
+    {
+        var binding = UIRecyclePool<UITransformBinding>.Get();
+        binding.transform = component.Transform;
+        binding.sceneObject = component.SceneObject;
+        binding.rectTransform = component.SceneObject.GetComponent<RectTransform>();
+        binding.target = component;
+        return binding;
+    }
+
+    public void RegisterGuideElement(int elementId)
+    {
+        m_ElementId = elementId;
+        UIPackageProxy.TriggerGuide(elementId, 0, rectTransform, null);
+    }
+
+    public void RegistBindEvents(UIDataSource? dataSource, DataBindInfo bindInfo)
+    {
+        if (dataSource == null || target == null)
+            return;
+        var props = bindInfo.GetProperties();
+        for (int i = 0; i < props.Count; i++)
+        {
+            if (
+                !dataSource.Properties.TryGetValue(
+                    UIRuntimeTools.GetHashCode(props[i].Key ?? ""),
+                    out var prop
+                )
+            )
+                continue;
+            switch ((DynamicPropertyType)props[i].PropType)
+            {
+                case DynamicPropertyType.Enable:
+                    Flag(prop, OnEnableChange);
+                    break;
+                case DynamicPropertyType.Active:
+                case DynamicPropertyType.RedDot:
+                    Flag(prop, OnActiveChange);
+                    break;
+                case DynamicPropertyType.InActive:
+                    Flag(prop, OnInActiveChange);
+                    break;
+                case DynamicPropertyType.Disable:
+                    Flag(prop, OnDisableChange);
+                    break;
+                case DynamicPropertyType.Interactable:
+                    Flag(prop, OnInteractableChange);
+                    break;
+                case DynamicPropertyType.LocalPosition:
+                    Vector(prop, OnLocalPositionChange, () => transform!.LocalPosition);
+                    break;
+                case DynamicPropertyType.LocalScale:
+                    Vector(prop, OnLocalScaleChange, () => transform!.LocalScale);
+                    break;
+                case DynamicPropertyType.LocalRotation:
+                    Vector(prop, OnLocalRotationChange, () => transform!.LocalEulerAngles);
+                    break;
+                case DynamicPropertyType.Position:
+                    Vector(prop, OnPositionChange, () => transform!.Position);
+                    break;
+                case DynamicPropertyType.SizeDelta:
+                    Vector(
+                        prop,
+                        OnSizeDeltaChange,
+                        () => new Vector3(rectTransform?.SizeDelta ?? default, 0f)
+                    );
+                    break;
+                case DynamicPropertyType.anchoredPosition:
+                    Vector(
+                        prop,
+                        OnAnchoredPositionChange,
+                        () => new Vector3(rectTransform?.AnchoredPosition ?? default, 0f)
+                    );
+                    break;
+                case DynamicPropertyType.Pivot:
+                    // Kept as stored: an unset pivot goes to (0, 0), which panels were laid out against.
+                    Vector(prop, OnPivotChange, null);
+                    break;
+                case DynamicPropertyType.SiblingIndex:
+                    Number(prop, OnSiblingIndexChange);
+                    break;
+                case DynamicPropertyType.SiblingIndexOffset:
+                    Number(prop, OnSiblingIndexOffsetChange);
+                    break;
+                case DynamicPropertyType.GuideParam:
+                    Number(prop, OnGuideParamChange);
+                    break;
+                case DynamicPropertyType.Transform:
+                    Number(prop, OnTransformChange);
+                    break;
+            }
+        }
+    }
+
+    void Flag(PropertyObject prop, Action<bool> handler)
+    {
+        if (prop is not PropertyBoolean b)
+            return;
+        b.RegisterAction(target!, handler);
+        m_Subscribed.Add(b);
+        handler(b.Value);
+    }
+
+    void Number(PropertyObject prop, Action<int> handler)
+    {
+        if (prop is not PropertyInt n)
+            return;
+        n.RegisterAction(target!, handler);
+        m_Subscribed.Add(n);
+        handler(n.Value);
+    }
+
+    void Vector(PropertyObject prop, Action<Vector3> handler, Func<Vector3>? current)
+    {
+        if (prop is not PropertyVxVector3 v)
+            return;
+        v.RegisterAction(target!, handler);
+        m_Subscribed.Add(v);
+        if (current != null && !v.ValueIsAvailable)
+            v.Value = current();
+        handler(v.Value);
+    }
+
+    void OnActiveChange(bool active)
+    {
+        if (EngineObject.IsAlive(sceneObject) && sceneObject.ActiveSelf != active)
+            sceneObject.SetActive(active);
+    }
+
+    void OnInActiveChange(bool inactive) => OnActiveChange(!inactive);
+
+    void OnEnableChange(bool enable)
+    {
+        if (EngineObject.IsAlive(target))
+            target.Enabled = enable;
+    }
+
+    void OnDisableChange(bool disable) => OnEnableChange(!disable);
+
+    void OnInteractableChange(bool interactable)
+    {
+        if (EngineObject.IsAlive(target))
+            UIRuntimeTools.SetInteractable(target, interactable);
+    }
+
+    void OnPositionChange(Vector3 v)
+    {
+        if (EngineObject.IsAlive(transform))
+            transform.Position = v;
+    }
+
+    void OnLocalPositionChange(Vector3 v)
+    {
+        if (EngineObject.IsAlive(transform))
+            transform.LocalPosition = v;
+    }
+
+    void OnLocalRotationChange(Vector3 v)
+    {
+        if (EngineObject.IsAlive(transform))
+            transform.LocalEulerAngles = v;
+    }
+
+    void OnLocalScaleChange(Vector3 v)
+    {
+        if (EngineObject.IsAlive(transform))
+            transform.LocalScale = v;
+    }
+
+    void OnAnchoredPositionChange(Vector3 v)
+    {
+        if (EngineObject.IsAlive(rectTransform))
+            rectTransform.AnchoredPosition = new Vector2(v.X, v.Y);
+    }
+
+    void OnSizeDeltaChange(Vector3 v)
+    {
+        if (EngineObject.IsAlive(rectTransform))
+            rectTransform.SizeDelta = new Vector2(v.X, v.Y);
+    }
+
+    void OnPivotChange(Vector3 v)
+    {
+        if (EngineObject.IsAlive(rectTransform))
+            rectTransform.Pivot = new Vector2(v.X, v.Y);
+    }
+
+    void OnSiblingIndexChange(int index)
+    {
+        if (EngineObject.IsAlive(rectTransform))
+            rectTransform.Transform.SiblingIndex = index;
+    }
+
+    void OnSiblingIndexOffsetChange(int offset)
+    {
+        if (EngineObject.IsAlive(rectTransform))
+            rectTransform.Transform.SiblingIndex = Math.Max(
+                0,
+                rectTransform.Transform.SiblingIndex + offset
+            );
+    }
+
+    protected virtual void OnGuideParamChange(int param)
+    {
+        if (m_ElementId > 0)
+            UIPackageProxy.TriggerGuide(m_ElementId, param, rectTransform, null);
+    }
+
+    void OnTransformChange(int value) { }
+
+    /// <summary>Lets go of every property it followed and returns to its pool.</summary>
+    public void Recycle()
+    {
+        if (EngineObject.IsAlive(target))
+            for (int i = 0; i < m_Subscribed.Count; i++)
+                Unsubscribe(m_Subscribed[i], target);
+        m_Subscribed.Clear();
+        transform = null;
+        sceneObject = null;
+        rectTransform = null;
+        UIRecyclePool<UITransformBinding>.Recyle(this);
+    }
+
+    static void Unsubscribe(PropertyObject prop, Behaviour owner)
+    {
+        switch (prop)
+        {
+            case PropertyBoolean b:
+                b.UnRegisterAction(owner, null);
+                break;
+            case PropertyInt n:
+                n.UnRegisterAction(owner, null);
+                break;
+            case PropertyVxVector3 v:
+                v.UnRegisterAction(owner, null);
+                break;
+        }
+    }
+}

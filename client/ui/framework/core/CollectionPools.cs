@@ -1,0 +1,97 @@
+namespace VxGame.UI.Runtime.Core;
+
+/// <summary>A stack of free objects of one kind; makes a new one when it runs dry and never drops any.</summary>
+internal sealed class ObjectPool<T>
+    where T : new()
+{
+    readonly Stack<T> m_Stack = new();
+
+    /// <summary>How many objects <see cref="Get"/> had to make.</summary>
+    public int countAll { get; private set; }
+
+    public int countInactive => m_Stack.Count;
+
+    public int countActive => countAll - countInactive;
+
+    public T Get()
+    {
+        if (m_Stack.Count > 0)
+            return m_Stack.Pop();
+        countAll++;
+        return new T();
+    }
+
+    /// <summary>Keeps the object; a second release in a row of the same object is ignored.</summary>
+    public void Release(T element)
+    {
+        if (m_Stack.Count > 0 && ReferenceEquals(m_Stack.Peek(), element))
+            return;
+        m_Stack.Push(element);
+    }
+}
+
+/// <summary>Empty lists of T for the binding and layout passes, reused with their capacity.</summary>
+internal static class ListPool<T>
+{
+    static readonly ObjectPool<List<T>> s_ListPool = new();
+
+    internal static ObjectPool<List<T>> Pool => s_ListPool;
+
+    /// <summary>An empty list; a list filled again after its release is dropped.</summary>
+    public static List<T> Get()
+    {
+        while (true)
+        {
+            var list = s_ListPool.Get();
+            if (list.Count == 0)
+                return list;
+        }
+    }
+
+    public static void Release(List<T>? toRelease)
+    {
+        if (toRelease == null)
+            return;
+        toRelease.Clear();
+        s_ListPool.Release(toRelease);
+    }
+
+    public static void PreAlloc(int count, int listCount)
+    {
+        for (int i = 0; i < count; i++)
+            Release(new List<T>(listCount));
+    }
+}
+
+/// <summary>Empty dictionaries for the view-model containers, reused with their capacity.</summary>
+internal static class DictionaryPool<TKey, TValue>
+    where TKey : notnull
+{
+    static readonly ObjectPool<Dictionary<TKey, TValue>> s_ListPool = new();
+
+    internal static ObjectPool<Dictionary<TKey, TValue>> Pool => s_ListPool;
+
+    public static Dictionary<TKey, TValue> Get()
+    {
+        while (true)
+        {
+            var map = s_ListPool.Get();
+            if (map.Count == 0)
+                return map;
+        }
+    }
+
+    public static void Release(Dictionary<TKey, TValue>? toRelease)
+    {
+        if (toRelease == null)
+            return;
+        toRelease.Clear();
+        s_ListPool.Release(toRelease);
+    }
+
+    public static void PreAlloc(int count, int listCount)
+    {
+        for (int i = 0; i < count; i++)
+            Release(new Dictionary<TKey, TValue>(listCount));
+    }
+}

@@ -1,0 +1,281 @@
+using System.Text.Json;
+using VxEngine;
+using VxGame.UI.Runtime.Components;
+using VxGame.UI.Runtime.Controls;
+using VxGame.UI.Runtime.Models;
+
+namespace VxGame.UI.Runtime.Core;
+
+/// <summary>
+/// Lets panel templates hold the binding components. Names in the file are written as the designer wrote them;
+/// the keys, the elements each binding wakes and the handler keys of node mode are worked out here.
+/// </summary>
+public static class UITemplates
+{
+    static bool s_Registered;
+
+    public static void Register()
+    {
+        if (s_Registered)
+            return;
+        s_Registered = true;
+        Add<UIDataBinding>("UIDataBinding", ReadBinding);
+        Add<UIPanelDataBinding>("UIPanelDataBinding", ReadPanelBinding);
+        Add<UILib>(
+            "UILib",
+            (c, d, x) =>
+            {
+                ReadBinding(c, d, x);
+                c.LibName = Str(d, "libName", "");
+                c.FieldKey = Str(d, "fieldKey", "");
+            }
+        );
+        Add<BindingNode>("BindingNode", ReadNode);
+        Add<DataSourceBinding>("DataSourceBinding", ReadSourceBinding);
+        Add<UIButton>(
+            "UIButton",
+            (c, d, x) =>
+            {
+                c.Interactable = Bool(d, "interactable", c.Interactable);
+                if (
+                    d.TryGetProperty("transition", out var t)
+                    && t.ValueKind == JsonValueKind.String
+                )
+                    c.TransitionKind = System.Enum.Parse<Selectable.Transition>(
+                        t.GetString()!,
+                        ignoreCase: true
+                    );
+                c.m_BindInfo = ReadBindInfo(d, x);
+            }
+        );
+        Add<BaseElementMono>("BaseElementMono", (c, d, x) => c.m_BindInfo = ReadBindInfo(d, x));
+    }
+
+    static void Add<T>(string type, Action<T, JsonElement, TemplateReadContext> apply)
+        where T : Component, new() =>
+        TemplateComponents.Register(
+            type,
+            (node, data, context) =>
+            {
+                if (data.ValueKind != JsonValueKind.Object)
+                    throw new FormatException("must be a JSON object");
+                apply(node.GetComponent<T>() ?? node.AddComponent<T>(), data, context);
+            }
+        );
+
+    static void ReadBinding(UIDataBinding c, JsonElement d, TemplateReadContext x)
+    {
+        c.CombineIcons = Bool(d, "combineIcons", false);
+        Ref<RectTransform>(d, x, "panelRect", r => c.PanelRectNode = r);
+        Ref<RectTransform>(d, x, "fullScreenRect", r => c.FullScreenRectNode = r);
+        Ref<RectTransform>(d, x, "fullScreenBGRect", r => c.FullScreenBGRectNode = r);
+        // The elements a binding wakes: those below it whose nearest binding it is.
+        var node = x.NodePath;
+        x.Defer(root =>
+        {
+            var self = node == root.Name ? root : x.Find(node);
+            if (self == null)
+                return;
+            var found = new List<Behaviour>();
+            self.GetComponentsInChildren(found, true);
+            foreach (var b in found)
+                if (b is IDataBindElement and not UIDataBinding && NearestBinding(b.Transform) == c)
+                    c.m_BindComponentList.Add(b);
+        });
+    }
+
+    static UIDataBinding? NearestBinding(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p.SceneObject.GetComponent<UIDataBinding>() is { } binding)
+                return binding;
+        return null;
+    }
+
+    static void ReadPanelBinding(UIPanelDataBinding c, JsonElement d, TemplateReadContext x)
+    {
+        ReadBinding(c, d, x);
+        c.OpenSound = Str(d, "openSound", "");
+        c.CloseSound = Str(d, "closeSound", "");
+        c.OpenAnimationName = Str(d, "openAnimationName", "");
+        c.CloseAnimationName = Str(d, "closeAnimationName", "");
+        Ref<ClipPlayer>(d, x, "openAnimation", a => c.OpenAnimation = a);
+        Ref<ClipPlayer>(d, x, "closeAnimation", a => c.CloseAnimation = a);
+    }
+
+    static void ReadNode(BindingNode c, JsonElement d, TemplateReadContext x)
+    {
+        c.Key = UIRuntimeTools.GetHashCode(Str(d, "key", ""));
+        // The data-source bindings of a node are those on its own object and below it, up to the next node.
+        var node = x.NodePath;
+        x.Defer(root =>
+        {
+            var self = node == root.Name ? root : x.Find(node);
+            if (self == null)
+                return;
+            var bindings = new List<DataSourceBinding>();
+            self.GetComponentsInChildren(bindings, true);
+            var nodes = new List<BindingNode>();
+            self.GetComponentsInChildren(nodes, true);
+            c.m_Bindings = bindings
+                .Where(b => NearestNode(b.Transform) == c)
+                .ToArray<DataSourceBinding?>();
+            c.m_ChildNodes = nodes
+                .Where(n => n != c && NearestNode(n.Transform.Parent) == c)
+                .ToArray<BindingNode?>();
+        });
+    }
+
+    static BindingNode? NearestNode(Transform? t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p.SceneObject.GetComponent<BindingNode>() is { } node)
+                return node;
+        return null;
+    }
+
+    static void ReadSourceBinding(DataSourceBinding c, JsonElement d, TemplateReadContext x)
+    {
+        c.m_Key = UIRuntimeTools.GetHashCode(Str(d, "key", ""));
+        var node = x.NodePath;
+        // The elements this source feeds: the node elements below it whose source key names it.
+        x.Defer(root =>
+        {
+            var self = node == root.Name ? root : x.Find(node);
+            if (self == null)
+                return;
+            var found = new List<Behaviour>();
+            self.GetComponentsInChildren(found, true);
+            var list = new List<Component?>();
+            foreach (var b in found)
+                if (
+                    b is INodeBindingElement
+                    && BindInfoOf(b) is { } info
+                    && UIRuntimeTools.GetHashCode(info.SourceKey) == c.m_Key
+                )
+                    list.Add(b);
+            c.m_PropBinding = [.. list];
+        });
+    }
+
+    static DataBindInfo? BindInfoOf(Behaviour b) =>
+        b switch
+        {
+            UIButton button => button.m_BindInfo,
+            BaseElementMono element => element.m_BindInfo,
+            _ => null,
+        };
+
+    static DataBindInfo ReadBindInfo(JsonElement d, TemplateReadContext x)
+    {
+        var info = new DataBindInfo
+        {
+            SourceKey = Str(d, "sourceKey", ""),
+            m_FieldKey = Str(d, "fieldKey", ""),
+            m_ElementId = Int(d, "elementId", 0),
+        };
+        if (d.TryGetProperty("properties", out var props))
+            foreach (var p in props.EnumerateArray())
+                info.m_Properties.Add(
+                    new PropInfo
+                    {
+                        Key = Str(p, "key", ""),
+                        PropType = (int)Enum<Bindings.DynamicPropertyType>(p, "type"),
+                    }
+                );
+        if (d.TryGetProperty("events", out var events))
+            foreach (var e in events.EnumerateArray())
+            {
+                var type = (int)Enum<UIEventType>(e, "event");
+                if (e.TryGetProperty("handler", out _))
+                {
+                    var name = Str(e, "handler", "");
+                    info.m_BindEvents!.Add(
+                        new EventInfo { EventType = type, BindFunctionName = name }
+                    );
+                    info.m_UIEvents!.Add(
+                        new UIEventInfo
+                        {
+                            EventType = type,
+                            FunctionKey = UIRuntimeTools.GetHashCode(name),
+                        }
+                    );
+                }
+                else
+                {
+                    info.m_Events.Add((UIEventType)type);
+                    var format = Bindings.UILuaEventFormat.GetPropName(type);
+                    if (format != null)
+                        info.m_UIEvents!.Add(
+                            new UIEventInfo
+                            {
+                                EventType = type,
+                                FunctionKey = UIRuntimeTools.GetHashCode(
+                                    string.Format(format, info.m_FieldKey)
+                                ),
+                            }
+                        );
+                }
+            }
+        return info;
+    }
+
+    static void Ref<T>(JsonElement d, TemplateReadContext x, string key, Action<T> set)
+        where T : Component
+    {
+        if (!d.TryGetProperty(key, out var v))
+            return;
+        if (v.ValueKind != JsonValueKind.String)
+            throw new FormatException($"\"{key}\" must be a path");
+        var path = v.GetString()!;
+        x.Defer(_ =>
+        {
+            if (x.Find(path)?.GetComponent<T>() is { } c)
+                set(c);
+            else
+                x.Error($"\"{key}\": no {typeof(T).Name} at \"{path}\"");
+        });
+    }
+
+    static string Str(JsonElement d, string key, string fallback)
+    {
+        if (!d.TryGetProperty(key, out var v))
+            return fallback;
+        if (v.ValueKind != JsonValueKind.String)
+            throw new FormatException($"\"{key}\" must be a string");
+        return v.GetString()!;
+    }
+
+    static int Int(JsonElement d, string key, int fallback)
+    {
+        if (!d.TryGetProperty(key, out var v))
+            return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+            throw new FormatException($"\"{key}\" must be a whole number");
+        return i;
+    }
+
+    static bool Bool(JsonElement d, string key, bool fallback)
+    {
+        if (!d.TryGetProperty(key, out var v))
+            return fallback;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new FormatException($"\"{key}\" must be true or false"),
+        };
+    }
+
+    static T Enum<T>(JsonElement d, string key)
+        where T : struct, System.Enum
+    {
+        if (
+            !d.TryGetProperty(key, out var v)
+            || v.ValueKind != JsonValueKind.String
+            || !System.Enum.TryParse<T>(v.GetString(), out var value)
+        )
+            throw new FormatException($"\"{key}\" must name a {typeof(T).Name}");
+        return value;
+    }
+}

@@ -1,0 +1,46 @@
+-- The sample's greeting panel: a popup whose title the view model shows, and an OK
+-- button whose click closes it again. Every panel event arrives in one dispatcher as
+-- (panel id, handler key, node id, arguments...), the key being the hash of the handler's name.
+local UIKeys = require("framework.ui_keys")
+
+local Greeting = {}
+
+local PANEL_ID = 1001
+local POPUP_LAYER = 4
+local K = UIKeys.keys({ "show", "stateChange", "closeUIById", "onOkClick", "Greeting", "titleShown" })
+
+Greeting.events = {}
+
+local ui, factory
+
+local function onPanelEvent(panelId, key, nodeId, arg)
+    if key == K.show then
+        Greeting.events[#Greeting.events + 1] = "show"
+        print(string.format("[ui] panel %d shown (node %d)", panelId, nodeId))
+    elseif key == K.stateChange then
+        Greeting.events[#Greeting.events + 1] = "stateChange " .. tostring(arg)
+    elseif key == K.onOkClick then
+        Greeting.events[#Greeting.events + 1] = "onOkClick"
+        print(string.format("[ui] panel %d: OK clicked (node %d)", panelId, nodeId))
+        ui:CloseUI(panelId)
+    end
+end
+
+-- Opens the panel with its view model: the title shows while "titleShown" is true. The sample does not open it
+-- at boot: while it is open the walking scenario's player walks the wrong way, which is not yet understood.
+function Greeting.Open()
+    ui:CreatePanel(PANEL_ID, "ui/greeting.template", POPUP_LAYER, 0, 0)
+    local source = factory.CreateDataSource(PANEL_ID, K.Greeting, 0)
+    Greeting.titleShown = factory.CreateBooleanProperty(PANEL_ID, source, K.titleShown)
+    Greeting.titleShown.Value = true
+    ui:NavigationTo(PANEL_ID, false, false)
+end
+
+function Greeting.Start()
+    ui = Game.UI.GameUIManager.Instance
+    factory = VxGame.UI.Runtime.DataBindingFactory
+    ui:SetPanelEventDispatcher(onPanelEvent)
+end
+
+Greeting.PANEL_ID = PANEL_ID
+return Greeting

@@ -1,0 +1,78 @@
+using VxEngine;
+
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
+
+namespace VxGame.UI.Tests;
+
+/// <summary>A subscribing element of a panel, as the controls are.</summary>
+public sealed class Element : Behaviour { }
+
+/// <summary>A UI test on the real engine: each starts from an empty engine and records the errors logged.</summary>
+public abstract class UITest : IDisposable
+{
+    protected readonly List<string> Errors = [];
+
+    protected UITest()
+    {
+        Engine.Reset();
+        EngineLog.ConsoleEcho = false;
+        EngineLog.MessageReceivedThreaded += OnLog;
+    }
+
+    void OnLog(LogType type, string message, string? stackTrace)
+    {
+        if (type is LogType.Error or LogType.Exception)
+            lock (Errors)
+                Errors.Add(message);
+    }
+
+    /// <summary>Lets go of what the test set up, before the engine is emptied.</summary>
+    protected virtual void TearDown() { }
+
+    public void Dispose()
+    {
+        TearDown();
+        EngineLog.MessageReceivedThreaded -= OnLog;
+        Engine.Reset();
+        GC.SuppressFinalize(this);
+    }
+
+    protected static Element NewElement(string name = "Element") =>
+        new SceneObject(name).AddComponent<Element>();
+}
+
+/// <summary>A script function stand-in: records every call with its arguments.</summary>
+public sealed class RecordingAction : IUIEventAction
+{
+    public readonly List<object?[]> Calls = [];
+    public int Destroyed;
+
+    public void Destroy() => Destroyed++;
+
+    public void Call() => Calls.Add([]);
+
+    public void Call<T>(T arg) => Calls.Add([arg]);
+
+    public void Call<T1>(int key, T1 arg1) => Calls.Add([key, arg1]);
+
+    public void Call<T1, T2>(int key, T1 arg1, T2 arg2) => Calls.Add([key, arg1, arg2]);
+
+    public void Call<T1, T2, T3>(int key, T1 arg1, T2 arg2, T3 arg3) =>
+        Calls.Add([key, arg1, arg2, arg3]);
+
+    public void Call<T1, T2, T3, T4>(int key, T1 arg1, T2 arg2, T3 arg3, T4 arg4) =>
+        Calls.Add([key, arg1, arg2, arg3, arg4]);
+
+    public void Call<T1, T2, T3, T4, T5>(int key, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5) =>
+        Calls.Add([key, arg1, arg2, arg3, arg4, arg5]);
+
+    public void Call<T1, T2, T3, T4, T5, T6>(
+        int key,
+        T1 arg1,
+        T2 arg2,
+        T3 arg3,
+        T4 arg4,
+        T5 arg5,
+        T6 arg6
+    ) => Calls.Add([key, arg1, arg2, arg3, arg4, arg5, arg6]);
+}

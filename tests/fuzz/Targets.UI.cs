@@ -1,0 +1,37 @@
+using VxEngine;
+using VxGame.UI.Runtime.Core;
+
+namespace VxFuzz;
+
+public static partial class Targets
+{
+    /// <summary>Panel templates with the UI binding components, read and then copied so that their elements wake.</summary>
+    private static IFuzzSession PanelTemplates()
+    {
+        string dir = Temp();
+        StartEngine(dir);
+        CanvasTemplates.Register();
+        UITemplates.Register();
+        var seeds = new List<byte[]>();
+        foreach (var file in Directory.GetFiles(Repository.Sample("ui"), "*.template"))
+            seeds.Add(File.ReadAllBytes(file));
+        return new Session(
+            seeds,
+            input =>
+            {
+                try
+                {
+                    foreach (var o in TemplateAssets.Decode("ui/fuzz.template", input))
+                    {
+                        if (o is Template template)
+                            EngineObject.DestroyNow(EngineObject.Instantiate(template));
+                        EngineObject.DestroyNow(o);
+                    }
+                }
+                catch (ContentFormatException) { }
+                ClearScene();
+            },
+            () => StopEngine(dir)
+        );
+    }
+}
