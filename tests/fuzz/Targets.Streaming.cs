@@ -1,4 +1,5 @@
 using System.Numerics;
+using ViDizurevoz.SceneManagement;
 using VxEngine;
 using VxGame.TresselStreaming;
 
@@ -41,6 +42,47 @@ public static partial class Targets
                 }
                 catch (LayerFormatException e)
                     when (e.Message.StartsWith("fuzz.bin: ", StringComparison.Ordinal)) { }
+            }
+        );
+    }
+
+    private static IFuzzSession AreaTriggers()
+    {
+        var circle = new TriggerInfo
+        {
+            id = 5,
+            type = TriggerShapeType.Circle,
+            enterAreaEventID = [1, 2],
+            bound = new Bounds(new Vector3(10, 0, 10), new Vector3(8, 4, 8)),
+        };
+        var polygon = new TriggerInfo
+        {
+            id = 6,
+            type = TriggerShapeType.Polygon,
+            exitAreaEventID = [3],
+            points = [new(0, 0, 0), new(5, 0, 0), new(0, 0, 5)],
+            pointsArray = [new(0, 0, 0), new(5, 0, 0), new(0, 0, 5)],
+            rotation = 15,
+            priorityLevel = 2,
+        };
+        byte[][] seeds =
+        [
+            AreaTriggerFile.Write([(1, [circle, null, polygon]), (2, [polygon])]),
+            AreaTriggerFile.Write([]),
+        ];
+        return new Session(
+            seeds,
+            input =>
+            {
+                var list = new List<TriggerInfo>();
+                try
+                {
+                    AreaTriggerFile.Read(new MemoryStream(input), list, "fuzz.bytes", 1);
+                }
+                catch (TriggerFormatException e)
+                    when (e.Message.StartsWith("fuzz.bytes: ", StringComparison.Ordinal)) { }
+                if (list.Contains(null!))
+                    throw new InvalidOperationException("a trigger list holds a null");
             }
         );
     }

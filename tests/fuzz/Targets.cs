@@ -25,6 +25,7 @@ public static partial class Targets
         new("build-info-text", BuildInfoText),
         new("bridge", Bridge),
         new("layers", LayerRanges),
+        new("area-triggers", AreaTriggers),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);
