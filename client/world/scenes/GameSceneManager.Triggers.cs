@@ -95,6 +95,8 @@ public sealed partial class GameSceneManager
     // The grid box takes in the trigger's box and, for a turned rectangle, the extent it is filed by.
     private void Enclose(TriggerInfo t)
     {
+        // The id text is made now, so that a frame that reports builds none.
+        t.IdText ??= t.id.ToString(CultureInfo.InvariantCulture);
         m_TriggerBounds.Encapsulate(t.bound);
         var (min, max) = Extent(t);
         m_TriggerBounds.Encapsulate(min);
@@ -123,6 +125,14 @@ public sealed partial class GameSceneManager
         m_AllShape.Reverse();
         m_Version++;
         BuildGrid();
+        // Sized once here, so that the frames that test the player never grow a list.
+        int overlap = Math.Min(m_AllShape.Count, 64);
+        m_TriggerIn.EnsureCapacity(overlap);
+        m_TriggerInSnapshot.EnsureCapacity(overlap);
+        m_ToDeleteShape.EnsureCapacity(overlap);
+        foreach (var cell in m_SplitAreaTriggers!)
+            if (cell != null)
+                m_CellSnapshot.EnsureCapacity(cell.Count);
     }
 
     private void BuildGrid()
@@ -172,7 +182,8 @@ public sealed partial class GameSceneManager
         UpdateTrigger(p);
     }
 
-    internal void UpdateTrigger(Vector3 p)
+    /// <summary>Tests one position as the player's.</summary>
+    public void UpdateTrigger(Vector3 p)
     {
         // The exit pass runs wherever the player is: one who leaves the grid box must still leave its triggers.
         int version = m_Version;
@@ -310,7 +321,7 @@ public sealed partial class GameSceneManager
         string name = exit
             ? LUA_FUNCTION_NAME_PLAYER_EXIT_TRIGGER
             : LUA_FUNCTION_NAME_PLAYER_ENTER_TRIGGER;
-        string id = t.id.ToString(CultureInfo.InvariantCulture);
+        string id = t.IdText ??= t.id.ToString(CultureInfo.InvariantCulture);
         foreach (int eventId in ids)
         {
             if (Reporter != null)

@@ -46,6 +46,9 @@ public class TriggerInfo
     /// <summary>Whether the player is inside; not stored.</summary>
     public bool isTriggerIn;
 
+    /// <summary>The id as scripts receive it, once made; not stored.</summary>
+    internal string? IdText;
+
     /// <summary>The record's bytes: length, last index, the offset of each property, then the values.</summary>
     public byte[] Serialize()
     {
