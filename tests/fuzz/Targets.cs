@@ -26,6 +26,9 @@ public static partial class Targets
         new("bridge", Bridge),
         new("layers", LayerRanges),
         new("area-triggers", AreaTriggers),
+        new("camera-pitch", CameraPitchTables),
+        new("camera-animations", CameraAnimations),
+        new("camera-rigs", CameraRigs),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);
