@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Game.SceneManagement;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
 

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using ViDizurevoz;
 using ViDizurevoz.Lua;
+using ViDizurevoz.SceneManagement;
 using VxEngine;
 
-namespace ViDizurevoz.SceneManagement;
+namespace Game.SceneManagement;
 
 /// <summary>
 /// The game's scene manager: for now its area triggers. Each frame it tests the player's position against the

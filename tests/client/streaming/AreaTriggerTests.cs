@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.SceneManagement;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
 

@@ -140,55 +140,27 @@ public readonly struct LayerRecord
         return result;
     }
 
-    public Vector2 Vector2(string member)
-    {
-        var v = Required(member);
-        return new Vector2(v.Float("x"), v.Float("y"));
-    }
+    public Vector2 Vector2(string member) => LayerSurrogates.Vector2.Read(Required(member));
 
-    public Vector3 Vector3(string member)
-    {
-        var v = Required(member);
-        return new Vector3(v.Float("x"), v.Float("y"), v.Float("z"));
-    }
+    public Vector3 Vector3(string member) => LayerSurrogates.Vector3.Read(Required(member));
 
-    public Vector4 Vector4(string member)
-    {
-        var v = Required(member);
-        return new Vector4(v.Float("x"), v.Float("y"), v.Float("z"), v.Float("w"));
-    }
+    public Vector4 Vector4(string member) => LayerSurrogates.Vector4.Read(Required(member));
 
     /// <summary>A quaternion with its components as stored, not normalised.</summary>
-    public Quaternion Quaternion(string member)
-    {
-        var v = Required(member);
-        return new Quaternion(v.Float("x"), v.Float("y"), v.Float("z"), v.Float("w"));
-    }
+    public Quaternion Quaternion(string member) =>
+        LayerSurrogates.Quaternion.Read(Required(member));
 
-    public Vector2Int Vector2Int(string member)
-    {
-        var v = Required(member);
-        return new Vector2Int(v.Int("x"), v.Int("y"));
-    }
+    public Vector2Int Vector2Int(string member) =>
+        LayerSurrogates.Vector2Int.Read(Required(member));
 
     /// <summary>An axis-aligned box stored as its centre and extents.</summary>
-    public Bounds Bounds(string member)
-    {
-        var v = Required(member);
-        return new Bounds(v.Vector3("c"), v.Vector3("e") * 2f);
-    }
+    public Bounds Bounds(string member) => LayerSurrogates.Bounds.Read(Required(member));
 
-    public Color Color(string member) => ColorOf(Required(member));
+    public Color Color(string member) => LayerSurrogates.Color.Read(Required(member));
 
-    private static Color ColorOf(LayerRecord v) =>
-        new(v.Float("r"), v.Float("g"), v.Float("b"), v.Float("a"));
-
-    /// <summary>A scene-object reference: always a placeholder that refers to nothing.</summary>
-    public SceneObjectPlaceholder? SceneObject(string member)
-    {
-        Need(member);
-        return m_Record.GetRawValue(member) is null ? null : new SceneObjectPlaceholder();
-    }
+    /// <summary>A scene-object reference: always a placeholder that refers to nothing; null when stored as null.</summary>
+    public SceneObjectPlaceholder? SceneObject(string member) =>
+        Object(member) is { } r ? LayerSurrogates.GameObject.Read(r) : null;
 
     /// <summary>A soft reference by its stored resource id and sub-asset flag.</summary>
     public SoftAsset SoftAsset(string member)
@@ -201,64 +173,13 @@ public readonly struct LayerRecord
         };
     }
 
-    /// <summary>A curve from its "length" and one "keyframe{i}" member per key; empty when length is below 1.</summary>
-    public AnimationCurve Curve(string member)
-    {
-        var v = Required(member);
-        int length = v.Int("length");
-        if (length < 1)
-            return new AnimationCurve();
-        v.CheckLength("length", length);
-        var keys = new Keyframe[length];
-        for (int i = 0; i < length; i++)
-            keys[i] = KeyframeOf(v.Required(FormattableString.Invariant($"keyframe{i}")));
-        return new AnimationCurve(keys);
-    }
+    public AnimationCurve Curve(string member) =>
+        LayerSurrogates.AnimationCurve.Read(Required(member));
 
-    private static Keyframe KeyframeOf(LayerRecord k)
-    {
-        var key = new Keyframe(
-            k.Float("time"),
-            k.Float("value"),
-            k.Float("inTangent"),
-            k.Float("outTangent"),
-            k.Float("inWeight"),
-            k.Float("outWeight")
-        );
-        // The engine treats a key as weighted by its weights alone: a side whose weight is off reads as a third.
-        var mode = (WeightedMode)(k.Int("weightedMode") & 3);
-        if ((mode & WeightedMode.In) == 0)
-            key.InWeight = 1f / 3f;
-        if ((mode & WeightedMode.Out) == 0)
-            key.OutWeight = 1f / 3f;
-        return key;
-    }
+    public SerializedGradient Gradient(string member) =>
+        LayerSurrogates.Gradient.Read(Required(member));
 
-    /// <summary>A gradient from its "length" and one colour and one alpha key per index; no arrays below 1.</summary>
-    public SerializedGradient Gradient(string member)
-    {
-        var v = Required(member);
-        int length = v.Int("length");
-        var gradient = new SerializedGradient();
-        if (length < 1)
-            return gradient;
-        v.CheckLength("length", length);
-        gradient.colorKeys = new GradientColorKey[length];
-        gradient.alphaKeys = new GradientAlphaKey[length];
-        for (int i = 0; i < length; i++)
-        {
-            var c = v.Required(FormattableString.Invariant($"colorFrame{i}"));
-            gradient.colorKeys[i] = new GradientColorKey(
-                ColorOf(c.Required("color")),
-                c.Float("time")
-            );
-            var a = v.Required(FormattableString.Invariant($"alphaFrame{i}"));
-            gradient.alphaKeys[i] = new GradientAlphaKey(a.Float("alpha"), a.Float("time"));
-        }
-        return gradient;
-    }
-
-    private void CheckLength(string member, int length)
+    internal void CheckLength(string member, int length)
     {
         // A length must fit the limit and the members that hold it, so that no stored number sizes an allocation.
         if (length < 0 || length > MaxElements)

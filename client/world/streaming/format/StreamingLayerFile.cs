@@ -202,88 +202,39 @@ public static class StreamingLayerFile
     /// <summary>The stored forms of the engine values, as their surrogates write them.</summary>
     public static class Values
     {
-        private static GraphObject Engine(string type) => new($"VxEngine.{type}", EngineLibrary);
-
         public static GraphObject Enum(string type, string library, int value) =>
             new GraphObject(type, library).Add("value__", value);
 
-        public static GraphObject Of(Vector2 v) => Engine("Vector2").Add("x", v.X).Add("y", v.Y);
+        public static GraphObject Of(Vector2 v) => LayerSurrogates.Vector2.Write(v);
 
-        public static GraphObject Of(Vector3 v) =>
-            Engine("Vector3").Add("x", v.X).Add("y", v.Y).Add("z", v.Z);
+        public static GraphObject Of(Vector3 v) => LayerSurrogates.Vector3.Write(v);
 
-        public static GraphObject Of(Vector4 v) =>
-            Engine("Vector4").Add("x", v.X).Add("y", v.Y).Add("z", v.Z).Add("w", v.W);
+        public static GraphObject Of(Vector4 v) => LayerSurrogates.Vector4.Write(v);
 
-        public static GraphObject Of(Quaternion q) =>
-            Engine("Quaternion").Add("x", q.X).Add("y", q.Y).Add("z", q.Z).Add("w", q.W);
+        public static GraphObject Of(Quaternion q) => LayerSurrogates.Quaternion.Write(q);
 
-        public static GraphObject Of(Vector2Int v) =>
-            Engine("Vector2Int").Add("x", v.x).Add("y", v.y);
+        public static GraphObject Of(Vector2Int v) => LayerSurrogates.Vector2Int.Write(v);
 
-        public static GraphObject Of(Bounds b) =>
-            Engine("Bounds").Add("c", Of(b.Center)).Add("e", Of(b.Extents));
+        public static GraphObject Of(Bounds b) => LayerSurrogates.Bounds.Write(b);
 
-        public static GraphObject Of(Color c) =>
-            Engine("Color").Add("r", c.R).Add("g", c.G).Add("b", c.B).Add("a", c.A);
+        public static GraphObject Of(Color c) => LayerSurrogates.Color.Write(c);
 
         /// <summary>A scene-object reference: the surrogate stores no members.</summary>
-        public static GraphObject SceneObject() => Engine("GameObject");
+        public static GraphObject SceneObject() =>
+            LayerSurrogates.GameObject.Write(new SceneObjectPlaceholder());
 
         public static GraphObject Of(SoftAsset s) =>
             new GraphObject("VxGame.TresselStreaming.SoftAsset", Library)
                 .Add("<ResourceId>k__BackingField", s.ResourceId)
                 .Add("<HasSubAsset>k__BackingField", s.HasSubAsset);
 
-        public static GraphObject Of(AnimationCurve curve)
-        {
-            var g = Engine("AnimationCurve").Add("length", curve.Length);
-            for (int i = 0; i < curve.Length; i++)
-                g.Add(FormattableString.Invariant($"keyframe{i}"), Of(curve.Keys[i]));
-            return g;
-        }
+        public static GraphObject Of(AnimationCurve curve) =>
+            LayerSurrogates.AnimationCurve.Write(curve);
 
-        public static GraphObject Of(Keyframe k)
-        {
-            var mode = WeightedMode.None;
-            if (k.InWeight != 1f / 3f)
-                mode |= WeightedMode.In;
-            if (k.OutWeight != 1f / 3f)
-                mode |= WeightedMode.Out;
-            return Engine("Keyframe")
-                .Add("time", k.Time)
-                .Add("value", k.Value)
-                .Add("inTangent", k.InTangent)
-                .Add("outTangent", k.OutTangent)
-                .Add("weightedMode", Enum("VxEngine.WeightedMode", EngineLibrary, (int)mode))
-                .Add("inWeight", k.InWeight)
-                .Add("outWeight", k.OutWeight)
-                .Add("tangentMode", 0);
-        }
+        public static GraphObject Of(Keyframe k) => LayerSurrogates.Keyframe.Write(k);
 
         /// <summary>A gradient: one colour and one alpha key per alpha key; it needs as many colour keys.</summary>
-        public static GraphObject Of(SerializedGradient gradient)
-        {
-            int length = gradient.alphaKeys?.Length ?? 0;
-            if (length > (gradient.colorKeys?.Length ?? 0))
-                throw new InvalidOperationException(
-                    $"a gradient with {length} alpha keys needs at least as many colour keys"
-                );
-            var g = Engine("SerializedGradient").Add("length", length);
-            for (int i = 0; i < length; i++)
-            {
-                var c = gradient.colorKeys![i];
-                var a = gradient.alphaKeys![i];
-                g.Add(
-                    FormattableString.Invariant($"colorFrame{i}"),
-                    Engine("GradientColorKey").Add("color", Of(c.color)).Add("time", c.time)
-                );
-                g.Add(
-                    FormattableString.Invariant($"alphaFrame{i}"),
-                    Engine("GradientAlphaKey").Add("alpha", a.alpha).Add("time", a.time)
-                );
-            }
-            return g;
-        }
+        public static GraphObject Of(SerializedGradient gradient) =>
+            LayerSurrogates.Gradient.Write(gradient);
     }
 }
