@@ -23,7 +23,9 @@ public static partial class VxFileSystem
     // ASCII keys its case-blind comparison folds A-Z and nothing else, the paths' own rule, and it hashes only
     // the few characters that tell the keys apart; paths holding '\' or other than ASCII take the folding path.
     private static FrozenDictionary<string, VfsEntry>? s_Frozen;
-    private static FrozenDictionary<string, VfsEntry>.AlternateLookup<ReadOnlySpan<char>> s_FrozenLookup;
+    private static FrozenDictionary<string, VfsEntry>.AlternateLookup<
+        ReadOnlySpan<char>
+    > s_FrozenLookup;
     private static bool s_FrozenServes;
     private static readonly SearchValues<char> s_PlainAscii = SearchValues.Create(PlainAscii());
 
@@ -162,6 +164,84 @@ public static partial class VxFileSystem
         return VfsReadOperation.Start(path, entry);
     }
 
+    /// <summary>
+    /// Starts reading <paramref name="size"/> bytes at <paramref name="offset"/> of a mounted file into
+    /// <paramref name="destination"/>, as a job that runs once <paramref name="dependsOn"/> has finished. The
+    /// memory must stay allocated until the read has ended. <paramref name="finished"/>, when given, is called on
+    /// the thread that ends the read, whether it completed, failed or was cancelled. A missing file or a range
+    /// outside it fails at once, with the error logged.
+    /// </summary>
+    public static unsafe RangeRead ReadRangeAsync(
+        string path,
+        long offset,
+        int size,
+        byte* destination,
+        JobHandle dependsOn = default,
+        Action<RangeRead>? finished = null
+    )
+    {
+        if (!TryResolve(path, out var entry))
+            return RangeRead.Failed(
+                path,
+                $"{path}: no mounted package or folder holds this file",
+                finished
+            );
+        return RangeRead.Start(path, entry, offset, size, destination, dependsOn, finished);
+    }
+
+    /// <summary>Reads a range of a resolved file; the range has been checked against its size.</summary>
+    internal static void ReadRange(in VfsEntry entry, long offset, Span<byte> destination)
+    {
+        if (entry.Mount is PackageMount p)
+        {
+            ReadFully(p.Data, destination, (long)entry.Offset + offset, p.DataPath);
+            return;
+        }
+        string file = entry.FullPath!;
+        try
+        {
+            using var handle = File.OpenHandle(
+                file,
+                FileMode.Open,
+                FileAccess.Read,
+                FileShare.ReadWrite | FileShare.Delete
+            );
+            ReadFully(handle, destination, offset, file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentFormatException(file, $"cannot read: {e.Message}");
+        }
+    }
+
+    private static void ReadFully(
+        Microsoft.Win32.SafeHandles.SafeFileHandle file,
+        Span<byte> destination,
+        long at,
+        string name
+    )
+    {
+        int done = 0;
+        while (done < destination.Length)
+        {
+            int n;
+            try
+            {
+                n = RandomAccess.Read(file, destination[done..], at + done);
+            }
+            catch (ObjectDisposedException)
+            {
+                throw new ContentFormatException(name, "the package was unmounted during a read");
+            }
+            if (n <= 0)
+                throw new ContentFormatException(
+                    name,
+                    $"ends before byte {at + destination.Length}: truncated"
+                );
+            done += n;
+        }
+    }
+
     static partial void ReleaseLoadedAssets();
 
     /// <summary>Every path that the mounts serve, in no particular order.</summary>
@@ -173,7 +253,10 @@ public static partial class VxFileSystem
         if (
             path.Length > 0
             && path[0] != '/'
-            && !((path[0] | 0x20) == 'v' && path.StartsWith(VfsPath.RootPrefix, StringComparison.OrdinalIgnoreCase))
+            && !(
+                (path[0] | 0x20) == 'v'
+                && path.StartsWith(VfsPath.RootPrefix, StringComparison.OrdinalIgnoreCase)
+            )
             && IsPlain(path)
         )
         {

@@ -25,6 +25,8 @@ public static partial class Targets
         new("build-info", BuildInfo),
         new("build-info-text", BuildInfoText),
         new("bridge", Bridge),
+        new("layers", LayerRanges),
+        new("area-triggers", AreaTriggers),
         new("camera-pitch", CameraPitchTables),
         new("camera-animations", CameraAnimations),
         new("camera-rigs", CameraRigs),

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Game.SceneManagement;
+using ViDizurevoz.SceneManagement;
+using VxEngine;
+
+// Area triggers: 10,000 circles and rectangles (a third of them turned) over a 2 km square, and 100 entities
+// walking straight lines across it at 30 m/s, each tested against its own copy of the triggers every frame.
+const int Triggers = 10_000;
+const int Entities = 100;
+const int WarmFrames = 60;
+const int Frames = 600;
+const float Dt = 1f / 30f;
+
+var random = new Random(23);
+var shapes = new (TriggerShapeType Type, Vector3 Centre, Vector3 Size, float Rotation)[Triggers];
+for (int i = 0; i < Triggers; i++)
+{
+    var centre = new Vector3(random.NextSingle() * 2048, 5, random.NextSingle() * 2048);
+    float a = 4 + random.NextSingle() * 30;
+    float b = 4 + random.NextSingle() * 30;
+    shapes[i] =
+        (i % 2 == 0)
+            ? (TriggerShapeType.Circle, centre, new Vector3(a, 10, a), 0)
+            : (
+                TriggerShapeType.Rect,
+                centre,
+                new Vector3(a, 10, b),
+                i % 3 == 0 ? random.NextSingle() * 360 : 0
+            );
+}
+
+long reports = 0;
+var scenes = new GameSceneManager[Entities];
+var starts = new Vector3[Entities];
+var steps = new Vector3[Entities];
+for (int e = 0; e < Entities; e++)
+{
+    var list = new List<TriggerInfo>(Triggers);
+    for (int i = 0; i < Triggers; i++)
+        list.Add(
+            new TriggerInfo
+            {
+                id = i + 1,
+                type = shapes[i].Type,
+                bound = new Bounds(shapes[i].Centre, shapes[i].Size),
+                rotation = shapes[i].Rotation,
+                enterAreaEventID = [1],
+                exitAreaEventID = [2],
+            }
+        );
+    var scene = new GameSceneManager { Reporter = (_, _, _) => reports++ };
+    scene.LoadSceneTriggers(1, list);
+    scenes[e] = scene;
+    starts[e] = new Vector3(random.NextSingle() * 2048, 5, random.NextSingle() * 2048);
+    float heading = random.NextSingle() * MathF.Tau;
+    steps[e] = new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading)) * (30 * Dt);
+}
+
+var times = new double[Frames];
+long bytesBefore = 0;
+for (int f = 0; f < WarmFrames + Frames; f++)
+{
+    if (f == WarmFrames)
+        bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    long start = Stopwatch.GetTimestamp();
+    for (int e = 0; e < Entities; e++)
+    {
+        var p = starts[e] + steps[e] * f;
+        // Entities bounce off the square's edges, so that they stay among the triggers.
+        p.X = Bounce(p.X);
+        p.Z = Bounce(p.Z);
+        scenes[e].UpdateTrigger(p);
+    }
+    if (f >= WarmFrames)
+        times[f - WarmFrames] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+}
+long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+Array.Sort(times);
+
+Console.WriteLine(
+    string.Create(
+        CultureInfo.InvariantCulture,
+        $"streaming.triggers: {times[Frames / 2]:F1} us per frame median, {times[^1]:F1} us worst, {Triggers} triggers and {Entities} entities, {reports} reports, {bytes / Frames} bytes per frame (aim 0 bytes)"
+    )
+);
+if (reports == 0)
+{
+    Console.Error.WriteLine(
+        "streaming.triggers: no entity entered or left a trigger; the walk tests nothing"
+    );
+    return 1;
+}
+return 0;
+
+static float Bounce(float v)
+{
+    float m = v % 4096;
+    if (m < 0)
+        m += 4096;
+    return m > 2048 ? 4096 - m : m;
+}

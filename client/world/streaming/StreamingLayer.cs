@@ -1,0 +1,98 @@
+using VxEngine;
+
+namespace VxGame.TresselStreaming;
+
+/// <summary>
+/// One streamed layer: the assets of one chunk that load and unload together, with the distances that decide
+/// when. Read from its range of a block file; the field names are the stored member names of the layer files.
+/// </summary>
+public sealed class StreamingLayer
+{
+    public string name = "";
+    public float loadDistance;
+    public float unloadDistance;
+    public float unloadBias;
+    public float nearLoadDistance;
+    public bool supportNearUnload;
+    public bool hasGameObjectInAssets;
+    public bool hasCustomLayer;
+    public int RegionId;
+    public bool IsHLOD;
+    public Vector2Int sectorIndex;
+    public long BlockFileResourceId;
+    public StreamingAsset[] m_Assets = [];
+    public Bounds Bounds;
+
+    // Not stored: the layer's root object while loaded, its name and whether it is loaded.
+    // TODO(world/streaming): the layer loader's root and loaded state.
+}
+
+/// <summary>Where an asset's loader stands with it.</summary>
+public enum StreamingAssetState
+{
+    NotLoaded = 0,
+    WaitingForLoad = 1,
+    Unloaded = 2,
+}
+
+/// <summary>The kinds of streamed asset, one loader each; the numbers are stored in layer files.</summary>
+public enum StreamingAssetType
+{
+    GameObject = 0,
+    HIMR = 1,
+    ECS = 2,
+    Collision = 3,
+    Trigger = 4,
+    SSTRain = 5,
+    EnvReflection = 6,
+    Light = 7,
+    Audio = 8,
+    Region = 9,
+}
+
+/// <summary>One asset of a layer: its kind, its payload, where it lies and the custom layer it loads under.</summary>
+public sealed class StreamingAsset
+{
+    public bool HasStartLoad;
+    public int LoadPriority;
+    public StreamingAssetState State;
+    public StreamingAssetType type;
+    public StreamingAssetData? m_data;
+    public Bounds Bounds;
+    public int CustomLayerId;
+
+    public StreamingAssetData? data => m_data;
+}
+
+/// <summary>The base of every asset payload; its subclasses are the records that each loader builds from.</summary>
+public abstract class StreamingAssetData
+{
+    /// <summary>Called by a loader once the load has finished, whether it succeeded or not.</summary>
+    public virtual void ReleaseAfterLoaded() { }
+
+    /// <summary>Called after the loader has unloaded the asset.</summary>
+    public virtual void ReleaseAfterUnload() { }
+
+    /// <summary>How many soft references the asset must load.</summary>
+    public virtual int SoftAssetCount() => 0;
+
+    public virtual bool SoftAssetAllLoaded() => true;
+}
+
+/// <summary>
+/// A stored reference to an asset that loads on demand: layer files keep only its resource id. Embedded by
+/// value in payload records and changed in place.
+/// </summary>
+public struct SoftAsset
+{
+    public long ResourceId { get; set; }
+    public bool HasSubAsset { get; set; }
+
+    // Not stored.
+    public object? Loaded { get; set; }
+    public SceneObject? LoadedInstance { get; set; }
+    public bool AsyncLoadComplete { get; set; }
+
+    public readonly bool isEmpty => ResourceId == 0;
+    // TODO(world/streaming): LoadAsync, SetLoaded, SetLoadedInstance and UnLoad through the resource system.
+}

@@ -1,0 +1,137 @@
+namespace VxEngine;
+
+/// <summary>Where a ranged read stands.</summary>
+public enum RangeReadStatus
+{
+    InProgress,
+    Complete,
+    Failed,
+    Canceled,
+}
+
+/// <summary>
+/// One read of a byte range of a mounted file into memory that the caller owns (native memory, typically), run as
+/// a job: its <see cref="Handle"/> can be polled, waited for, or named as the dependency of the job that parses
+/// the bytes. The memory must stay allocated until the read is no longer in progress; the caller frees it.
+/// Disposing waits for a read in flight, so that the memory can be freed right after.
+/// </summary>
+public sealed unsafe class RangeRead : IDisposable
+{
+    private readonly string m_Path;
+    private readonly Action<RangeRead>? m_Finished;
+    private volatile RangeReadStatus m_Status;
+    private volatile bool m_CancelAsked;
+    private JobHandle m_Handle;
+
+    private RangeRead(string path, Action<RangeRead>? finished)
+    {
+        m_Path = path;
+        m_Finished = finished;
+    }
+
+    /// <summary>The path as the caller named it.</summary>
+    public string Path => m_Path;
+
+    public RangeReadStatus Status => m_Status;
+
+    /// <summary>Whether the read has ended: complete, failed or cancelled.</summary>
+    public bool IsDone => m_Status != RangeReadStatus.InProgress;
+
+    /// <summary>The job of the read, for dependencies and waits.</summary>
+    public JobHandle Handle => m_Handle;
+
+    /// <summary>Why the read failed, naming the file; null otherwise.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>Blocks until the read has ended.</summary>
+    public void Wait() => m_Handle.Wait();
+
+    /// <summary>
+    /// Asks the read to stop: one that has not begun reading ends as <see cref="RangeReadStatus.Canceled"/>
+    /// without touching the memory; one already reading finishes as it would have.
+    /// </summary>
+    public void Cancel() => m_CancelAsked = true;
+
+    public void Dispose() => Wait();
+
+    internal static RangeRead Start(
+        string path,
+        in VfsEntry entry,
+        long offset,
+        int size,
+        byte* destination,
+        JobHandle dependsOn,
+        Action<RangeRead>? finished
+    )
+    {
+        var read = new RangeRead(path, finished);
+        string? refusal = null;
+        if (offset < 0 || size < 0)
+            refusal =
+                $"{path}: a range needs an offset and a size of 0 or more, not {offset} and {size}";
+        else if (offset + size > entry.Size)
+            refusal =
+                $"{path}: {size} bytes at offset {offset} run past the end of the {entry.Size}-byte file";
+        else if (destination == null && size > 0)
+            refusal = $"{path}: a read of {size} bytes needs memory to read into";
+        if (refusal != null)
+            return Failed(path, refusal, finished);
+        read.m_Handle = Jobs.Schedule(
+            static s => s.Read.Run(s.Entry, s.Offset, s.Size, (byte*)s.Destination),
+            new ReadState(read, entry, offset, size, (nint)destination),
+            dependsOn
+        );
+        return read;
+    }
+
+    internal static RangeRead Failed(string path, string error, Action<RangeRead>? finished)
+    {
+        var read = new RangeRead(path, finished) { Error = error };
+        read.m_Status = RangeReadStatus.Failed;
+        ContentLog.Error(error);
+        finished?.Invoke(read);
+        return read;
+    }
+
+    private void Run(in VfsEntry entry, long offset, int size, byte* destination)
+    {
+        if (m_CancelAsked)
+        {
+            End(RangeReadStatus.Canceled);
+            return;
+        }
+        try
+        {
+            VxFileSystem.ReadRange(entry, offset, new Span<byte>(destination, size));
+            End(RangeReadStatus.Complete);
+        }
+        catch (ContentFormatException e)
+        {
+            Error = e.Message;
+            ContentLog.Error(e.Message);
+            End(RangeReadStatus.Failed);
+        }
+    }
+
+    private void End(RangeReadStatus status)
+    {
+        m_Status = status;
+        // A cancelled or failed read still reports, so that its owner always learns that the memory is free.
+        try
+        {
+            m_Finished?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            ContentLog.Error($"{m_Path}: the ranged read's completion threw: {e.Message}");
+        }
+    }
+
+    private readonly record struct ReadState(
+        RangeRead Read,
+        VfsEntry Entry,
+        long Offset,
+        int Size,
+        nint Destination
+    );
+}

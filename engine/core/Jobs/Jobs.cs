@@ -1,0 +1,137 @@
+namespace VxEngine;
+
+/// <summary>
+/// Work handed to worker threads with dependencies between pieces: a job runs once every job it depends on has
+/// finished, and its <see cref="JobHandle"/> can be polled, waited for, or named as the dependency of later jobs.
+/// The owner (normally the main thread) completes or polls every handle and applies the results itself. In a
+/// repeatable run (<see cref="BackgroundWork.Repeatable"/>) a job runs at once on the thread that schedules it,
+/// after waiting for its dependencies, so that what is ready in which frame never depends on the machine.
+/// </summary>
+public static class Jobs
+{
+    /// <summary>Runs <paramref name="work"/>(<paramref name="state"/>) on a worker once <paramref name="dependsOn"/> has finished.</summary>
+    public static JobHandle Schedule<TState>(
+        Action<TState> work,
+        TState state,
+        JobHandle dependsOn = default
+    )
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var job = new ActionJob<TState>(work, state);
+        job.Start(dependsOn);
+        return new JobHandle(job);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="body"/>(index, <paramref name="state"/>) for every index below <paramref name="count"/>,
+    /// in batches of <paramref name="batchSize"/> indices spread over the workers, once <paramref name="dependsOn"/>
+    /// has finished. Indices of one batch run in order on one thread; batches run in any order.
+    /// </summary>
+    public static JobHandle ScheduleParallelFor<TState>(
+        int count,
+        int batchSize,
+        Action<int, TState> body,
+        TState state,
+        JobHandle dependsOn = default
+    )
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfLessThan(batchSize, 1);
+        var job = new ParallelForJob<TState>(count, batchSize, body, state);
+        job.Start(dependsOn);
+        return new JobHandle(job);
+    }
+
+    /// <summary>A handle that finishes when the caller says so: the completion of outside work, such as a file read.</summary>
+    public static JobCompletion CreateCompletion() => new();
+
+    /// <summary>The worker threads' count, fixed when the first job is scheduled.</summary>
+    public static int WorkerCount => JobWorkers.Count;
+}
+
+/// <summary>
+/// A job that was scheduled, or none (the default handle counts as finished). Copying a handle is free; every copy
+/// names the same job.
+/// </summary>
+public readonly struct JobHandle : IEquatable<JobHandle>
+{
+    internal readonly Job? Job;
+
+    internal JobHandle(Job job) => Job = job;
+
+    /// <summary>Whether the job and everything it depends on has finished, failed or not.</summary>
+    public bool IsCompleted => Job is null || Job.IsDone;
+
+    /// <summary>Blocks until the job has finished, without looking at how it ended.</summary>
+    public void Wait() => Job?.Wait();
+
+    /// <summary>Blocks until the job has finished; throws when its work threw, with that exception inside.</summary>
+    public void Complete()
+    {
+        if (Job is null)
+            return;
+        Job.Wait();
+        if (Job.Failure is { } failure)
+            throw new JobFailedException(failure);
+    }
+
+    /// <summary>The exception the job's work threw, once finished; null while running or on success.</summary>
+    public Exception? Failure => Job is { IsDone: true } j ? j.Failure : null;
+
+    /// <summary>A handle that finishes once both have.</summary>
+    public static JobHandle CombineDependencies(JobHandle a, JobHandle b)
+    {
+        if (a.IsCompleted)
+            return b;
+        if (b.IsCompleted)
+            return a;
+        var join = new JoinJob();
+        join.Start(a, b);
+        return new JobHandle(join);
+    }
+
+    /// <summary>A handle that finishes once all of <paramref name="handles"/> have.</summary>
+    public static JobHandle CombineDependencies(ReadOnlySpan<JobHandle> handles)
+    {
+        var result = default(JobHandle);
+        foreach (var h in handles)
+            result = CombineDependencies(result, h);
+        return result;
+    }
+
+    /// <summary>Completes every handle, waiting for all before reporting the first failure.</summary>
+    public static void CompleteAll(ReadOnlySpan<JobHandle> handles)
+    {
+        foreach (var h in handles)
+            h.Job?.Wait();
+        foreach (var h in handles)
+            h.Complete();
+    }
+
+    public bool Equals(JobHandle other) => ReferenceEquals(Job, other.Job);
+
+    public override bool Equals(object? obj) => obj is JobHandle h && Equals(h);
+
+    public override int GetHashCode() =>
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Job);
+
+    public static bool operator ==(JobHandle a, JobHandle b) => a.Equals(b);
+
+    public static bool operator !=(JobHandle a, JobHandle b) => !a.Equals(b);
+}
+
+/// <summary>Thrown by <see cref="JobHandle.Complete"/> when the job's work threw.</summary>
+public sealed class JobFailedException(Exception inner)
+    : Exception($"a job failed: {inner.Message}", inner);
+
+/// <summary>The finishing side of a handle for outside work: <see cref="Finish"/> once, from any thread.</summary>
+public sealed class JobCompletion
+{
+    private readonly ManualJob m_Job = new();
+
+    public JobHandle Handle => new(m_Job);
+
+    /// <summary>Finishes the handle and releases the jobs waiting on it; later calls do nothing.</summary>
+    public void Finish() => m_Job.FinishOnce(null);
+}

@@ -1,0 +1,153 @@
+namespace VxEngine.Tests;
+
+public class JobTests
+{
+    [Fact]
+    public void A_job_waits_for_its_dependency_and_runs_on_a_worker()
+    {
+        var gate = Jobs.CreateCompletion();
+        var log = new List<string>();
+        int mainThread = Environment.CurrentManagedThreadId;
+        int ranOn = 0;
+
+        var first = Jobs.Schedule(l => l.Add("first"), log, gate.Handle);
+        var second = Jobs.Schedule(
+            l =>
+            {
+                l.Add("second");
+                ranOn = Environment.CurrentManagedThreadId;
+            },
+            log,
+            first
+        );
+
+        Assert.False(first.IsCompleted);
+        Assert.False(second.IsCompleted);
+        Assert.Empty(log);
+
+        gate.Finish();
+        second.Complete();
+
+        Assert.True(first.IsCompleted);
+        Assert.Equal(["first", "second"], log);
+        Assert.NotEqual(mainThread, ranOn);
+    }
+
+    [Fact]
+    public void A_combined_handle_finishes_only_when_all_have()
+    {
+        var a = Jobs.CreateCompletion();
+        var b = Jobs.CreateCompletion();
+        var both = JobHandle.CombineDependencies(a.Handle, b.Handle);
+        int ran = 0;
+        var after = Jobs.Schedule(_ => Interlocked.Increment(ref ran), 0, both);
+
+        a.Finish();
+        Assert.False(both.IsCompleted);
+        b.Finish();
+        b.Finish();
+        after.Complete();
+
+        Assert.True(both.IsCompleted);
+        Assert.Equal(1, ran);
+        Assert.True(default(JobHandle).IsCompleted);
+    }
+
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(1, 4)]
+    [InlineData(1000, 7)]
+    [InlineData(10_000, 64)]
+    public void Parallel_for_visits_every_index_once(int count, int batch)
+    {
+        var hits = new int[count];
+        var handle = Jobs.ScheduleParallelFor(
+            count,
+            batch,
+            static (i, h) => Interlocked.Increment(ref h[i]),
+            hits
+        );
+        handle.Complete();
+
+        Assert.All(hits, h => Assert.Equal(1, h));
+    }
+
+    [Fact]
+    public void A_parallel_for_runs_after_its_dependency_and_before_its_dependents()
+    {
+        var values = new int[500];
+        var fill = Jobs.Schedule(
+            static v =>
+            {
+                for (int i = 0; i < v.Length; i++)
+                    v[i] = i;
+            },
+            values
+        );
+        var square = Jobs.ScheduleParallelFor(
+            values.Length,
+            16,
+            static (i, v) => v[i] *= v[i],
+            values,
+            fill
+        );
+        long sum = 0;
+        var total = Jobs.Schedule(
+            v =>
+            {
+                foreach (var x in v)
+                    sum += x;
+            },
+            values,
+            square
+        );
+        total.Complete();
+
+        Assert.Equal(499L * 500 * 999 / 6, sum);
+    }
+
+    [Fact]
+    public void A_failing_job_still_finishes_and_its_waiter_sees_the_failure()
+    {
+        var failing = Jobs.Schedule<int>(_ => throw new InvalidOperationException("boom"), 0);
+        bool dependentRan = false;
+        var dependent = Jobs.Schedule(_ => dependentRan = true, 0, failing);
+        var batches = Jobs.ScheduleParallelFor(
+            10,
+            1,
+            static (i, _) =>
+            {
+                if (i == 3)
+                    throw new ArgumentException("bad index");
+            },
+            0
+        );
+
+        dependent.Complete();
+        var e = Assert.Throws<JobFailedException>(failing.Complete);
+        Assert.IsType<InvalidOperationException>(e.InnerException);
+        Assert.True(dependentRan);
+        Assert.IsType<ArgumentException>(
+            Assert.Throws<JobFailedException>(batches.Complete).InnerException
+        );
+    }
+
+    [Fact]
+    public void A_repeatable_run_does_each_job_at_once_in_order()
+    {
+        BackgroundWork.Repeatable = true;
+        try
+        {
+            var log = new List<int>();
+            var a = Jobs.Schedule(l => l.Add(1), log);
+            Assert.True(a.IsCompleted);
+            var b = Jobs.ScheduleParallelFor(3, 1, (i, l) => l.Add(10 + i), log, a);
+            Assert.True(b.IsCompleted);
+            Assert.Equal([1, 10, 11, 12], log);
+        }
+        finally
+        {
+            BackgroundWork.Repeatable = false;
+        }
+    }
+}
