@@ -13,6 +13,18 @@ public static partial class PatchManager
     /// </summary>
     public static PatchSignature? Signatures { get; set; }
 
+    /// <summary>Withdraws every installed wrapper and forgets the running merge, so that every method runs compiled again.</summary>
+    public static void UnloadAll()
+    {
+        lock (removers)
+        {
+            foreach (var remove in removers.Values)
+                remove();
+            removers.Clear();
+        }
+        currentPatchMidFile = null;
+    }
+
     public static PatchMidFile? MergeMidPatchFile(
         PatchMidFile? patchMidFile1,
         PatchMidFile? patchMidFile2
