@@ -24,6 +24,8 @@ public static partial class Targets
         new("build-info", BuildInfo),
         new("build-info-text", BuildInfoText),
         new("bridge", Bridge),
+        new("patch-by-name", PatchesByName),
+        new("patch-by-index", PatchesByIndex),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

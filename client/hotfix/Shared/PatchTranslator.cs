@@ -54,6 +54,7 @@ public static partial class PatchTranslator
     public static PatchFile transMidToPatch(PatchMidFile patchMidFile)
     {
         var mid = patchMidFile;
+        Check(mid);
         var file = new PatchFile
         {
             Magic = mid.Magic,
@@ -206,6 +207,10 @@ public static partial class PatchTranslator
                     Code.Switch => (ins.Operand + 1) / 2,
                     _ => 0,
                 };
+                if (data < 0 || data > code.Count - 1 - i)
+                    throw new InvalidDataException(
+                        $"{body.MethodBodyName}: instruction {i} needs {data} data records, and the body ends first"
+                    );
                 for (int d = 0; d < data; d++)
                 {
                     var raw = code[++i];
@@ -225,6 +230,60 @@ public static partial class PatchTranslator
             file.MethodBodies.Add(b);
         }
         return file;
+    }
+
+    // A stored patch may hold nulls where the format has lists and records: refused here, by name, rather than
+    // failing somewhere in the middle of translation.
+    static void Check(PatchMidFile mid)
+    {
+        static void Lists<T>(string what, List<T>? list)
+        {
+            if (list == null)
+                throw new InvalidDataException($"the patch has no list {what}");
+            if (typeof(T) != typeof(string))
+                foreach (var item in list)
+                    if (item == null)
+                        throw new InvalidDataException($"the patch has an empty entry in {what}");
+        }
+        Lists(nameof(mid.InterfaceBridgeTypeListName), mid.InterfaceBridgeTypeListName);
+        Lists(nameof(mid.WrappersManagerTypeListName), mid.WrappersManagerTypeListName);
+        Lists(nameof(mid.IdMapAssemblyQualifierListName), mid.IdMapAssemblyQualifierListName);
+        Lists(nameof(mid.ExternalTypes), mid.ExternalTypes);
+        Lists(nameof(mid.StringConstants), mid.StringConstants);
+        Lists(nameof(mid.NewClasses), mid.NewClasses);
+        Lists(nameof(mid.MethodBodyNames), mid.MethodBodyNames);
+        Lists(nameof(mid.MethodBodies), mid.MethodBodies);
+        Lists(nameof(mid.MethodSequencePointInfos), mid.MethodSequencePointInfos);
+        Lists(nameof(mid.ExternalMethods), mid.ExternalMethods);
+        Lists(nameof(mid.ExternalFields), mid.ExternalFields);
+        Lists(nameof(mid.NewStaticFields), mid.NewStaticFields);
+        Lists(nameof(mid.AnonymousTypes), mid.AnonymousTypes);
+        Lists(nameof(mid.InterpretMethods), mid.InterpretMethods);
+        Lists(nameof(mid.NewFields), mid.NewFields);
+        foreach (var body in mid.MethodBodies)
+        {
+            Lists("Instructions of " + body.MethodBodyName, body.Instructions);
+            Lists("ExceptionHandlers of " + body.MethodBodyName, body.ExceptionHandlers);
+        }
+        foreach (var d in mid.MethodSequencePointInfos)
+        {
+            Lists("ArgumentNameList", d.ArgumentNameList);
+            Lists("LocalVariableNameList", d.LocalVariableNameList);
+            Lists("DebugCheckPointList", d.DebugCheckPointList);
+        }
+        foreach (var m in mid.ExternalMethods.Concat(mid.InterpretMethods))
+        {
+            Lists("GenericArgTypeNames of " + m.MethodFullName, m.GenericArgTypeNames);
+            Lists("Parameters of " + m.MethodFullName, m.Parameters);
+        }
+        foreach (var a in mid.AnonymousTypes)
+        {
+            Lists("FieldExternalTypeNames", a.FieldExternalTypeNames);
+            Lists("Slots", a.Slots);
+            Lists("VirtualTable", a.VirtualTable);
+            foreach (var slot in a.Slots)
+                Lists("ImplementMethodBodyNames", slot.ImplementMethodBodyNames);
+        }
     }
 
     static PatchFile.MethodSignatureInfo Signature(
