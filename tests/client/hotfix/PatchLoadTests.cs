@@ -13,6 +13,9 @@ namespace Mendrake.Tests;
 /// Patches loaded into a machine redirect the fixture methods whose entry check is written out by hand; a patch that
 /// cannot load leaves the running one in place. One class: the wrapper array and the switches are shared.
 /// </summary>
+[CollectionDefinition(nameof(PatchLoadTests), DisableParallelization = true)]
+public sealed class PatchLoadCollection;
+
 [Collection(nameof(PatchLoadTests))]
 public sealed class PatchLoadTests : IDisposable
 {
