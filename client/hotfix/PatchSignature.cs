@@ -10,7 +10,12 @@ public sealed class PatchSignature
 {
     public const string Extension = ".sig";
 
-    readonly byte[] m_PublicKey;
+    readonly byte[]? m_PublicKey;
+
+    /// <summary>Refuses every patch: what a client without a configured key uses.</summary>
+    public static readonly PatchSignature RefuseAll = new();
+
+    PatchSignature() { }
 
     /// <param name="publicKey">The public key as a SubjectPublicKeyInfo, in base64 as the settings hold it.</param>
     public PatchSignature(string publicKey)
@@ -35,6 +40,10 @@ public sealed class PatchSignature
     /// <summary>Fails, naming <paramref name="source"/>, unless <paramref name="signature"/> signs <paramref name="content"/>.</summary>
     public void Check(byte[] content, byte[]? signature, string source)
     {
+        if (m_PublicKey == null)
+            throw new PatchSignatureException(
+                source + ": no hot-fix public key is configured, so no patch is accepted"
+            );
         if (signature == null)
             throw new PatchSignatureException(source + ": the patch is not signed");
         using var key = ECDsa.Create();

@@ -51,28 +51,22 @@ public static class MendrakeLoader
         TryLoadMendrakePatch(GetPatchRootPath(), out _);
     }
 
-    // Whether any loaded assembly carries the generated wrapper classes of the redirection scheme.
+    // Whether any loaded assembly carries the generated wrapper class of the redirection scheme. It is looked up
+    // by the name the build step gives it, which is as good as walking every type and far quicker at start-up.
     static bool CarriesRedirection()
     {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly.IsDynamic)
+            if (assembly.IsDynamic || assembly.GetName().Name is not { } name)
                 continue;
-            Type?[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (System.Reflection.ReflectionTypeLoadException e)
-            {
-                types = e.Types;
-            }
-            foreach (var type in types)
-                if (
-                    type != null
-                    && type.Name.StartsWith("DynamicMethodWrapper", StringComparison.Ordinal)
-                )
-                    return true;
+            string stem = name.Replace(".", "", StringComparison.Ordinal);
+            if (
+                assembly.GetType(
+                    "Mendrake" + stem + ".DynamicMethodWrapper" + stem,
+                    throwOnError: false
+                ) != null
+            )
+                return true;
         }
         return false;
     }

@@ -191,6 +191,24 @@ public sealed class PatchLoadTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_configured_key_no_patch_loads_even_a_signed_one()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        PatchManager.Signatures = PatchSignature.RefuseAll;
+        var bytes = Bytes(Greeting());
+
+        var e = Assert.Throws<PatchSignatureException>(() =>
+            PatchManager.LoadPatchMidFile(
+                bytes,
+                PatchSignature.Sign(bytes, key.ExportPkcs8PrivateKey())
+            )
+        );
+
+        Assert.Contains("no hot-fix public key is configured", e.Message);
+        Assert.Equal("compiled greeting", Redirected.Greeting());
+    }
+
+    [Fact]
     public void A_hotfix_version_is_stored_merged_on_the_last_patch_and_read_back()
     {
         var last = Greeting();
