@@ -23,7 +23,12 @@ public sealed partial class PatchMaker
             .Range(0, file.NewStaticFields.Count)
             .Select(i => Type(file.NewStaticFields[i].ExternalTypeId) + "::static" + i)
             .ToList();
-        string Class(int position) => Body(file.AnonymousTypes[position].CtorMethodBodyId);
+        // A patch class without a constructor still needs a key of its own.
+        string Class(int position) =>
+            file.AnonymousTypes[position].CtorMethodBodyId < 0
+                ? PatchMidFile.AnonymousTypeInfo.NoCtor
+                    + position.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : Body(file.AnonymousTypes[position].CtorMethodBodyId);
 
         var mid = new PatchMidFile
         {
@@ -112,15 +117,16 @@ public sealed partial class PatchMaker
                     FullName = staticKeys[i],
                 }
             );
-        foreach (var a in file.AnonymousTypes)
+        for (int position = 0; position < file.AnonymousTypes.Count; position++)
         {
+            var a = file.AnonymousTypes[position];
             var info = new PatchMidFile.AnonymousTypeInfo
             {
                 InterfaceBridgeTypeName =
                     a.InterfaceBridgeTypeId < 0
                         ? ""
                         : file.InterfaceBridgeTypeListName[a.InterfaceBridgeTypeId],
-                CtorMethodBodyName = Body(a.CtorMethodBodyId),
+                CtorMethodBodyName = Class(position),
                 CtorParameterCount = a.CtorParameterCount,
             };
             foreach (int t in a.FieldExternalTypeIds)

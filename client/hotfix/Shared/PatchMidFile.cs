@@ -123,6 +123,9 @@ public sealed class PatchMidFile
         public const string PrimitiveField = "__IsPrimitive__";
         public const string ReferenceField = "__-2__";
 
+        /// <summary>Starts the key of a class without a constructor, which has no body to be named by.</summary>
+        public const string NoCtor = "_NO_CTOR_";
+
         public string InterfaceBridgeTypeName { get; set; } = "";
         public List<string> FieldExternalTypeNames { get; set; } = [];
         public string CtorMethodBodyName { get; set; } = "";

@@ -80,7 +80,12 @@ public static partial class PatchTranslator
                 new()
                 {
                     ExternalTypeId = types[s.ExternalTypeName],
-                    DeclaringTypeCtorBodyId = bodies[s.DeclaringTypeCtorBodyName],
+                    // A static field of a class without an initialiser starts at its default, as the machine allows.
+                    DeclaringTypeCtorBodyId =
+                        s.DeclaringTypeCtorBodyName == PatchMidFile.NewFieldInfo.NoCctor
+                        && !bodies.Has(s.DeclaringTypeCtorBodyName)
+                            ? -1
+                            : bodies[s.DeclaringTypeCtorBodyName],
                 }
             );
         foreach (var f in mid.NewFields)
@@ -112,7 +117,14 @@ public static partial class PatchTranslator
                 InterfaceBridgeTypeId = mid.InterfaceBridgeTypeListName.IndexOf(
                     a.InterfaceBridgeTypeName
                 ),
-                CtorMethodBodyId = bodies[a.CtorMethodBodyName],
+                CtorMethodBodyId =
+                    a.CtorMethodBodyName?.StartsWith(
+                        PatchMidFile.AnonymousTypeInfo.NoCtor,
+                        StringComparison.Ordinal
+                    ) == true
+                    && !bodies.Has(a.CtorMethodBodyName)
+                        ? -1
+                        : bodies[a.CtorMethodBodyName],
                 CtorParameterCount = a.CtorParameterCount,
             };
             foreach (var name in a.FieldExternalTypeNames)

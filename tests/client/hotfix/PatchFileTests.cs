@@ -48,6 +48,55 @@ public sealed class PatchFileTests
     }
 
     [Fact]
+    public void Every_patch_the_maker_makes_translates_back_from_its_name_keyed_form()
+    {
+        var maker = Interpreted.Maker();
+        foreach (
+            var type in new[]
+            {
+                typeof(Numbers),
+                typeof(RealCode),
+                typeof(Everyday),
+                typeof(Objects),
+                typeof(Flow),
+            }
+        )
+        foreach (
+            var method in type.GetMethods(
+                System.Reflection.BindingFlags.Public
+                    | System.Reflection.BindingFlags.Static
+                    | System.Reflection.BindingFlags.DeclaredOnly
+            )
+        )
+        {
+            if (method.IsGenericMethodDefinition)
+                continue;
+            try
+            {
+                var trial = Interpreted.Maker();
+                trial.Replace(method);
+                trial.Build();
+                maker.Replace(method);
+            }
+            catch (PatchMakerException) { }
+        }
+        var made = maker.Build().File;
+        Assert.True(made.MethodBodies.Count > 100);
+
+        var back = PatchTranslator.transMidToPatch(
+            PatchTranslator.LoadMidPatchFromByte(
+                SimpleSerializer.SerializeToBytes(PatchMaker.NameKeyed(made))
+            )
+        );
+
+        foreach (var file in new[] { made, back })
+        foreach (var body in file.MethodBodies)
+        foreach (var ins in body.Instructions)
+            ins._OpCodeName = null;
+        Assert.Equal(Json(made), Json(back));
+    }
+
+    [Fact]
     public void Nulls_in_strings_and_lists_survive()
     {
         var mid = new PatchMidFile { StringConstants = ["a", null!, ""], ExternalTypes = null! };
