@@ -40,8 +40,8 @@ public static class GameManagers
             // 15 NavigationManager. TODO(game/physics): the navigation manager.
             // 16 GameUIManager. TODO(ui/game): the game UI manager.
             // 17 GameCameraManager. TODO(game/camera): the camera manager.
-            // 18 GamePhysicsManager. TODO(game/physics): the physics manager.
-            // 19 GameMovementManager. TODO(game/physics): the movement manager.
+            Game.Physics.GamePhysicsManager.Instance, // 18
+            Game.Movement.GameMovementManager.Instance, // 19
             // 20 GameVehicleManager. TODO(game/physics): the vehicle manager.
             ViDizurevoz.SoundManagement.SoundManager.Instance, // 21
             // 22 GamePostProcessManager. TODO(render): the post-processing manager.

@@ -106,6 +106,7 @@ public static class SampleWorld
         camera.ClearColor = new Color(0.55f, 0.70f, 0.88f);
         camera.Far = 400f;
         eye.AddComponent<FlyCamera>();
+        SampleCourse.Build();
 
         SampleOverlay.Build();
     }

@@ -201,6 +201,7 @@ public static partial class Renderer
         gl.DepthMask(true);
         gl.ClearColor(0f, 0f, 0f, 1f);
         gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+        DebugLines.BeginFrame();
         foreach (var camera in s_SortedCameras)
         {
             if (!EngineObject.IsAlive(camera))
@@ -389,6 +390,7 @@ public static partial class Renderer
         }
         DrawSkinned(mask, viewProj);
         DrawSortedPass(camera, viewProj, w, h);
+        DebugLines.Render(viewProj);
     }
 
     /// <summary>Sets the values shared by a pass once per program, the first time the pass uses it.</summary>

@@ -5,6 +5,7 @@ local EventManager = ViDizurevoz.Event.EventManager
 local Countdown = require("sample.countdown")
 local Town = require("sample.town")
 local Views = require("sample.views")
+local Player = require("sample.player")
 local Hero = require("sample.hero")
 local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
@@ -36,6 +37,8 @@ function onGameBoost(isPublish)
     Town.Populate()
     Game.views = Views
     Views.Start()
+    Game.player = Player
+    Player.Start()
     Game.hero = Hero
     Hero.Start()
     Game.sound = Sound
