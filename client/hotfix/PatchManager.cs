@@ -69,6 +69,8 @@ public static unsafe partial class PatchManager
                     + patch.Magic
             );
 
+        CheckPositions(patch);
+
         var bridges = new List<(Type Type, int Position)>();
         for (int i = 0; i < patch.InterfaceBridgeTypeListName.Count; i++)
         {

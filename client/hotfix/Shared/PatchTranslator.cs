@@ -142,8 +142,9 @@ public static partial class PatchTranslator
                 {
                     ExternalInterfaceId = types[slot.ExternalInterfaceName],
                 };
+                // An empty name marks an interface method that the class leaves unimplemented.
                 foreach (var body in slot.ImplementMethodBodyNames)
-                    s.ImplementMethodBodyIds.Add(bodies[body]);
+                    s.ImplementMethodBodyIds.Add(body == "" ? -1 : bodies[body]);
                 info.Slots.Add(s);
             }
             foreach (var v in a.VirtualTable)

@@ -119,7 +119,7 @@ public sealed class PatchLoadTests : IDisposable
             },
             { "no id", "MendrakeError: cann't find id field: HotfixFixtures-Redirected-Unlisted0" },
             { "new class exists", "class is expected to be a new class , but it already exists" },
-            { "missing body", "which the patch does not have" },
+            { "missing body", "bodies and holds" },
             { "truncated", "patch bytes: not an object-graph stream" },
         };
 
@@ -155,6 +155,22 @@ public sealed class PatchLoadTests : IDisposable
 
         Assert.Contains(says, e.Message);
         Assert.Same(before, PatchManager.currentPatchMidFile);
+        Assert.Equal(("patched greeting", 10), (Redirected.Greeting(), Redirected.Twice(5)));
+    }
+
+    [Fact]
+    public void An_index_keyed_patch_naming_a_position_past_its_tables_is_refused_by_name()
+    {
+        PatchManager.LoadPatchMidFile(Bytes(Greeting()));
+        var file = PatchTranslator.transMidToPatch(Greeting(twice: true));
+        file.InterpretMethods[1].Signature.DeclaringTypeId = file.ExternalTypes.Count + 5;
+
+        var e = Assert.Throws<InvalidDataException>(() => PatchManager.Load(file));
+
+        Assert.Equal(
+            $"MendrakeError: InterpretMethods[1] names type {file.ExternalTypes.Count + 5}, and the patch has {file.ExternalTypes.Count}",
+            e.Message
+        );
         Assert.Equal(("patched greeting", 10), (Redirected.Greeting(), Redirected.Twice(5)));
     }
 
