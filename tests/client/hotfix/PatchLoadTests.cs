@@ -159,6 +159,19 @@ public sealed class PatchLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_patch_that_replaces_nothing_withdraws_the_earlier_wrappers_of_its_assemblies()
+    {
+        PatchManager.LoadPatchMidFile(Bytes(Greeting()));
+        var empty = Greeting();
+        empty.InterpretMethods.Clear();
+
+        PatchManager.Load(PatchTranslator.transMidToPatch(empty));
+
+        Assert.Equal("compiled greeting", Redirected.Greeting());
+        Assert.Empty(WrappersManagerImplVxClientHotfixFixtures.wrapperArray);
+    }
+
+    [Fact]
     public void An_index_keyed_patch_naming_a_position_past_its_tables_is_refused_by_name()
     {
         PatchManager.LoadPatchMidFile(Bytes(Greeting()));
