@@ -39,7 +39,7 @@ public static class GameManagers
             GameComponentManager.Instance, // 14
             // 15 NavigationManager. TODO(game/physics): the navigation manager.
             // 16 GameUIManager. TODO(ui/game): the game UI manager.
-            // 17 GameCameraManager. TODO(game/camera): the camera manager.
+            Game.CameraManagement.GameCameraManager.Instance, // 17
             Game.Physics.GamePhysicsManager.Instance, // 18
             Game.Movement.GameMovementManager.Instance, // 19
             // 20 GameVehicleManager. TODO(game/physics): the vehicle manager.

@@ -21,7 +21,8 @@ public sealed class FlyCamera : Behaviour
     float m_Yaw;
     float m_Pitch;
 
-    protected override void Start()
+    // Read again each time it is switched on: the camera may have been put elsewhere meanwhile.
+    protected override void OnEnable()
     {
         var euler = Transform.EulerAngles;
         m_Yaw = euler.Y;

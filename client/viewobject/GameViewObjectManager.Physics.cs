@@ -330,11 +330,13 @@ public sealed partial class GameViewObjectManager
         int cameraLayer
     )
     {
-        // TODO(game/camera): the main camera's ray through the screen centre from the camera manager.
-        var camera = Camera.Main;
         Vector3 o = Vector3.Zero,
             d = Vector3.Zero;
-        if (EngineObject.IsAlive(camera))
+        var cameras = Game.CameraManagement.GameCameraManager.Instance;
+        var camera = Camera.Main;
+        if (cameras.GetMainCamera() is not null)
+            cameras.GetMainCameraViewCentreRay(out o, out d);
+        else if (EngineObject.IsAlive(camera))
         {
             var ray = camera.ScreenPointToRay(
                 new Vector3(Device.ScreenWidth / 2f, Device.ScreenHeight / 2f, 0)

@@ -206,7 +206,15 @@ public static partial class Renderer
         {
             if (!EngineObject.IsAlive(camera))
                 continue;
-            DrawCamera(camera, sceneW, sceneH);
+            if (EngineObject.IsAlive(camera.TargetTexture))
+                DrawCamera(
+                    camera,
+                    camera.TargetTexture!.Width,
+                    camera.TargetTexture.Height,
+                    camera.TargetTexture.EnsureTarget().Framebuffer
+                );
+            else
+                DrawCamera(camera, sceneW, sceneH, s_Scene.Framebuffer);
         }
         DrawOverlayPass(sceneW, sceneH, width, height);
 
@@ -327,7 +335,7 @@ public static partial class Renderer
         s_ShadowNormalOffset = texel * (soft ? 2.5f : 1.5f);
     }
 
-    static void DrawCamera(Camera camera, int targetW, int targetH)
+    static void DrawCamera(Camera camera, int targetW, int targetH, uint framebuffer)
     {
         var gl = Graphics.Gl;
         var v = camera.Viewport;
@@ -339,7 +347,7 @@ public static partial class Renderer
             h = y2 - y;
         if (w <= 0 || h <= 0)
             return;
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Scene!.Framebuffer);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, framebuffer);
         gl.Viewport(x, y, (uint)w, (uint)h);
         gl.Scissor(x, y, (uint)w, (uint)h);
         gl.Enable(EnableCap.ScissorTest);

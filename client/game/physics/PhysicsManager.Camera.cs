@@ -10,8 +10,8 @@ namespace ViDizurevoz.PhysicsManagement;
 // carries it.
 public partial class PhysicsManager
 {
-    // TODO(game/camera): CameraManager.GetCameraRayByScreenPoint and GetMainCameraViewId; until then the camera
-    // component on the view object (or the engine's main camera) gives the ray.
+    // The camera manager's ray for a registered camera (0: the main camera); otherwise the camera component on the
+    // view object, or the engine's main camera.
     protected static bool CameraRay(
         int cameraViewId,
         Vector3 screenPoint,
@@ -19,6 +19,13 @@ public partial class PhysicsManager
         out Vector3 direction
     )
     {
+        var cameras = ViDizurevoz.CameraManagement.CameraManager.Instance;
+        int id = cameraViewId == 0 ? cameras.GetMainCameraViewId() : cameraViewId;
+        if (id != 0 && cameras.GetCamera(id) is not null)
+        {
+            cameras.GetCameraRayByScreenPoint(id, screenPoint, out origin, out direction);
+            return direction != Vector3.Zero;
+        }
         Camera? camera =
             cameraViewId == 0
                 ? Camera.Main

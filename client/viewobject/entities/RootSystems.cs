@@ -7,7 +7,7 @@ public sealed class RootUpdateSystem : UpdateSystem
     public static readonly Func<Contexts, BaseComponentSystem>[] Members =
     [
         // TODO(game): 1 VehicleMoveSystem (VehicleEntity; VehicleWheel)
-        // TODO(game): 2 CameraRotationSystem (CameraRotation)
+        c => new Game.CameraManagement.CameraRotationSystem(c), // 2
         // TODO(game): 3 AutoAimSystem (AutoAim; Bound)
         // TODO(game): 4 AutoSkillSelectionSystem (AutoSkillSelection; Bound)
         c => new Game.Movement.EntityRotationSystem(c), // 5
@@ -39,16 +39,16 @@ public sealed class RootLateUpdateSystem : UpdateSystem
         c => new Game.Movement.EntityMoveSystem(c), // 1
         c => new Game.Movement.PlayerMoveSystem(c), // 2
         c => new Game.Movement.PlayerCollisionSystem(c), // 3
-        // TODO(game): 4 AutoSpineRotationSystem (AutoSpineRotation)
-        // TODO(game): 5 IronSightSystem (IronSight)
-        // TODO(game): 6 CameraCoreSystem (no group)
-        // TODO(game): 7 AimBlendSystem (AimBlend)
-        // TODO(game): 8 LookAtSystem (LookAt)
+        c => new Game.CameraManagement.AutoSpineRotationSystem(c), // 4
+        c => new Game.CameraManagement.IronSightSystem(c), // 5
+        c => new Game.CameraManagement.CameraCoreSystem(c), // 6
+        c => new Game.CameraManagement.AimBlendSystem(c), // 7
+        c => new Game.CameraManagement.LookAtSystem(c), // 8
         // TODO(game): 9 UIFollowSystem (UIFollow)
         // TODO(game): 10 UIDistanceTextSystem (UIDistanceText, every 0.25 s)
         c => new Game.Movement.FollowViewObjectSystem(c), // 11
         // TODO(game): 12 ParabolaTrackSystem (ParabolaTrack + ParabolaTrackRender)
-        // TODO(game): 13 FollowCameraRaycastSystem (FollowCameraRaycast)
+        c => new Game.CameraManagement.FollowCameraRaycastSystem(c), // 13
         // TODO(game): 14 IKLateUpdateSystem (no group)
         // TODO(game): 15 FXFollowSystem (FXFollow)
         // TODO(game): 16 FXConnectLineSystem (FXConnectLine + FXFollowPointSwitch)

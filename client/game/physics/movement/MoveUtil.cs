@@ -18,9 +18,11 @@ public static class MoveUtil
     public static Vector3 GetMoveForward(float horizontal, float vertical) =>
         GetCustomForward(CameraYaw(), horizontal, vertical);
 
-    // TODO(game/camera): DCursor.Instance.YawAxis, the camera's target yaw; until then the main camera's own yaw.
+    // The default direction the camera turns the player toward; the engine's main camera without a camera manager's.
     private static float CameraYaw()
     {
+        if (Game.CameraManagement.GameCameraManager.Instance.GetMainCamera() is not null)
+            return Game.CameraManagement.DCursor.Instance.YawAxis;
         var camera = VxEngine.Camera.Main;
         return EngineObject.IsAlive(camera) ? camera.Transform.EulerAngles.Y : 0f;
     }

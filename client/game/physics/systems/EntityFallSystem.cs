@@ -95,10 +95,10 @@ public sealed class EntityFallSystem : BaseComponentSystem
         m_Buffer.Clear();
     }
 
-    // TODO(game/camera): the main camera view object's position (CameraManager); until then the main camera's.
+    // The camera manager's main camera, or the engine's main camera without one.
     private static bool MainCameraPosition(out Vector3 position)
     {
-        var camera = VxEngine.Camera.Main;
+        var camera = ViDizurevoz.CameraManagement.CameraManager.Instance.GetMainCamera() ?? VxEngine.Camera.Main;
         position = EngineObject.IsAlive(camera) ? camera.Transform.Position : default;
         return EngineObject.IsAlive(camera);
     }
