@@ -149,8 +149,10 @@ public static partial class Program
 
     static void LoadWorldAfterStartup(Scene scene, SceneLoadMode mode)
     {
-        if (scene.Name == FirstScene)
-            Scenes.Load(SampleWorld.SceneName, SceneLoadMode.Additive);
+        if (scene.Name != FirstScene)
+            return;
+        HotfixStartup.Run();
+        Scenes.Load(SampleWorld.SceneName, SceneLoadMode.Additive);
     }
 
     static void BuildFirstScene(Scene scene)

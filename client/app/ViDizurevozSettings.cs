@@ -33,6 +33,9 @@ public sealed class ViDizurevozSettings
     public int LogicFPS { get; set; } = 20;
     public string ActionEventDataPath { get; set; } = "";
 
+    /// <summary>The public key (base64 SubjectPublicKeyInfo, P-256) that hot-fix patches must be signed with; none loads while it is empty.</summary>
+    public string HotfixPublicKey { get; set; } = "";
+
     // Switches fixed in the build.
     [JsonIgnore]
     public bool IsBundleModel => true;

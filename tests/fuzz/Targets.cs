@@ -30,6 +30,8 @@ public static partial class Targets
         new("camera-pitch", CameraPitchTables),
         new("camera-animations", CameraAnimations),
         new("camera-rigs", CameraRigs),
+        new("patch-by-name", PatchesByName),
+        new("patch-by-index", PatchesByIndex),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -46,6 +46,7 @@ public sealed partial class PatchMaker
         {
             InterfaceBridgeTypeListName = m_BridgeType == null ? [] : [TypeName(m_BridgeType)],
             WrappersManagerTypeListName = m_WrappersManagers.Select(TypeName).ToList(),
+            IdMapAssemblyQualifierListName = IdMaps(),
             StringConstants = [.. m_Strings.Items],
             MethodBodyNames = m_Bodies.Select(m => m.FullName).ToList(),
             MethodSequencePointInfos = debug,
@@ -144,6 +145,22 @@ public sealed partial class PatchMaker
             );
         file.ExternalTypes = m_ExternTypes.Items.Select(TypeName).ToList();
         return file;
+    }
+
+    // Each wrappers manager's assembly numbers its methods in its generated id map, found beside the manager.
+    List<string> IdMaps()
+    {
+        var names = m_IdMaps.Select(TypeName).ToList();
+        foreach (var manager in m_WrappersManagers)
+        {
+            if (!manager.Name.StartsWith("WrappersManagerImpl", StringComparison.Ordinal))
+                continue;
+            string stem = manager.Name["WrappersManagerImpl".Length..];
+            var map = manager.Assembly.GetType(manager.Namespace + ".IDMAP0" + stem);
+            if (map != null && !names.Contains(TypeName(map)))
+                names.Add(TypeName(map));
+        }
+        return names;
     }
 
     PatchFile.AnonymousTypeInfo AnonymousType(StoreyClass storey)

@@ -96,6 +96,24 @@ public sealed partial class PatchMaker
         return index;
     }
 
+    /// <summary>
+    /// Replaces <paramref name="target"/> with the body of <paramref name="body"/>, a method of the same signature:
+    /// the changed method of a newer build, or a stand-in in tests.
+    /// </summary>
+    public int Replace(MethodBase target, MethodBase body)
+    {
+        Replace(body);
+        int index = m_Replaced[body];
+        m_Replaced.Remove(body);
+        m_Replaced[target] = index;
+        return index;
+    }
+
+    /// <summary>Names an id-map enumeration beside the ones the wrappers managers' assemblies carry.</summary>
+    public void AddIdMap(Type idMap) => m_IdMaps.Add(idMap);
+
+    readonly List<Type> m_IdMaps = [];
+
     /// <summary>Treats a field as one that the patch adds to its class, with an optional static initialiser returning object.</summary>
     public void AddNewField(FieldInfo field, MethodInfo? initialiser = null) =>
         m_NewFieldDeclarations[field] = initialiser;

@@ -38,6 +38,13 @@ public sealed class DynamicMethodWrapperVxClientHotfixFixtures(
         return call.GetBoolean(0);
     }
 
+    public string __Gen_Wrap_3()
+    {
+        var call = Open();
+        virtualMachine.Execute(methodId, ref call, Extra, 0);
+        return call.GetAsType<string>(0);
+    }
+
     public int __Gen_Wrap_2(int p0, int p1)
     {
         var call = Open();
@@ -150,5 +157,20 @@ public sealed class WrappersManagerImplVxClientHotfixFixtures(VirtualMachine vir
     public object CreateWrapper(int id) =>
         new DynamicMethodWrapperVxClientHotfixFixtures(virtualMachine, id, null);
 
-    public object InitWrapperArray(int len) => new DynamicMethodWrapperVxClientHotfixFixtures[len];
+    public static DynamicMethodWrapperVxClientHotfixFixtures?[] wrapperArray = [];
+
+    public static bool IsPatched(int id) => TryGetPatch(id) != null;
+
+    // What the entry check calls: the array is read once, so a load that replaces it meanwhile cannot make the
+    // check index past the end of the new one.
+    public static DynamicMethodWrapperVxClientHotfixFixtures? TryGetPatch(int id)
+    {
+        var array = wrapperArray;
+        return id < array.Length && EnvVar.PatchEnable ? array[id] : null;
+    }
+
+    public static DynamicMethodWrapperVxClientHotfixFixtures GetPatch(int id) => wrapperArray[id]!;
+
+    public object InitWrapperArray(int len) =>
+        wrapperArray = new DynamicMethodWrapperVxClientHotfixFixtures?[len];
 }

@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Reflection;
+using BenchmarkDotNet.Attributes;
+using HotfixFixtures;
+using Mendrake.Core;
+using Mendrake.Core.Shared;
+using Mendrake.Tools;
+using MendrakeVxClientHotfixFixtures;
+using Vx.Bench;
+using Vx.Bench.Hotfix;
+
+// Usage: Vx.Bench.Hotfix [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
+VirtualMachine.Info = null;
+return BenchRunner.Main(args, ("hotfix.load", LoadBenchmark.Report));
+
+namespace Vx.Bench.Hotfix
+{
+    /// <summary>A stored 2,000-body patch taken from its file to a machine ready to run it.</summary>
+    [MemoryDiagnoser]
+    public class LoadBenchmark
+    {
+        public const int Bodies = 2000;
+        string m_Path = "";
+
+        /// <summary>
+        /// Real bodies: every fixture method the patch maker accepts, made once and repeated under new keys until the
+        /// patch holds <see cref="Bodies"/> of them.
+        /// </summary>
+        public static PatchMidFile LargePatch()
+        {
+            var maker = new PatchMaker(typeof(Numbers).Assembly);
+            maker.AddWrappersManager(
+                typeof(WrappersManagerImplVxClientHotfixFixtures),
+                typeof(InterfaceBridgeVxClientHotfixFixtures)
+            );
+            foreach (var type in new[] { typeof(Numbers), typeof(RealCode), typeof(Everyday) })
+            foreach (
+                var method in type.GetMethods(
+                    BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly
+                )
+            )
+            {
+                if (method.IsGenericMethodDefinition)
+                    continue;
+                try
+                {
+                    var trial = new PatchMaker(typeof(Numbers).Assembly);
+                    trial.AddWrappersManager(
+                        typeof(WrappersManagerImplVxClientHotfixFixtures),
+                        typeof(InterfaceBridgeVxClientHotfixFixtures)
+                    );
+                    trial.Replace(method);
+                    trial.Build();
+                    maker.Replace(method);
+                }
+                catch (PatchMakerException) { }
+            }
+            var mid = PatchMaker.NameKeyed(maker.Build().File);
+            // The fixtures carry no id map: the patch redirects nothing, and everything else loads in full.
+            mid.InterpretMethods.Clear();
+            int made = mid.MethodBodies.Count;
+            for (int copy = 1; mid.MethodBodies.Count < Bodies; copy++)
+            for (int i = 0; i < made && mid.MethodBodies.Count < Bodies; i++)
+            {
+                string key =
+                    mid.MethodBodyNames[i] + "#" + copy.ToString(CultureInfo.InvariantCulture);
+                mid.MethodBodyNames.Add(key);
+                mid.MethodBodies.Add(
+                    new()
+                    {
+                        MethodBodyName = key,
+                        Instructions = mid.MethodBodies[i].Instructions,
+                        ExceptionHandlers = mid.MethodBodies[i].ExceptionHandlers,
+                    }
+                );
+                var debug = mid.MethodSequencePointInfos[i];
+                mid.MethodSequencePointInfos.Add(
+                    new()
+                    {
+                        MethodName = key,
+                        FileName = debug.FileName,
+                        ArgumentNameList = debug.ArgumentNameList,
+                        LocalVariableNameList = debug.LocalVariableNameList,
+                        DebugCheckPointList = debug.DebugCheckPointList,
+                    }
+                );
+            }
+            return mid;
+        }
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            m_Path = Path.Combine(Path.GetTempPath(), "vx-bench-hotfix-load.patch");
+            SimpleSerializer.SerializeToFile(LargePatch(), m_Path);
+        }
+
+        [GlobalCleanup]
+        public void Cleanup() => File.Delete(m_Path);
+
+        [Benchmark]
+        public VirtualMachine Load() =>
+            PatchManager.Load(
+                PatchTranslator.transMidToPatch(PatchTranslator.LoadMidPatchFromFile(m_Path))
+            );
+
+        public static void Report()
+        {
+            var mid = LargePatch();
+            int instructions = mid.MethodBodies.Sum(b => b.Instructions.Count);
+            long size = SimpleSerializer.SerializeToBytes(mid).Length;
+            var summary = BenchRunner.Run<LoadBenchmark>();
+            var (ns, bytes) = BenchRunner.Figures(summary, nameof(Load));
+            Console.WriteLine(
+                $"hotfix.load: {(ns / 1e6).ToString("F2", CultureInfo.InvariantCulture)} ms from file to a ready machine, "
+                    + $"{mid.MethodBodies.Count} bodies, {instructions} instructions, {size} bytes of file, {bytes} bytes"
+            );
+        }
+    }
+}

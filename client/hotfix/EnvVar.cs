@@ -1,0 +1,24 @@
+namespace Mendrake.Core;
+
+/// <summary>The hot-fix core's switches, read without a lock by every entry check.</summary>
+public static class EnvVar
+{
+    /// <summary>The running client carries the generated redirection classes.</summary>
+    public static bool HasBeenHijacked;
+
+    /// <summary>A patch file of the patch folder has been read.</summary>
+    public static bool PatchLoaded;
+
+    /// <summary>Master switch of every entry check: false makes every patched method run its compiled body.</summary>
+    public static bool PatchEnable = true;
+}
+
+/// <summary>The hot-fix log through which the core's loading code reports; messages are dropped until a sink is set.</summary>
+public static class GameLog
+{
+    public delegate void LogHandler(object message);
+
+    public static LogHandler? LogFunction;
+
+    public static void Log(object message) => LogFunction?.Invoke(message);
+}

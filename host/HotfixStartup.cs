@@ -1,0 +1,34 @@
+using Mendrake.Core;
+using ViDizurevoz;
+using VxEngine;
+using VxGame.MendrakeEx;
+
+namespace VxHost;
+
+/// <summary>Connects the hot-fix loader to the client and loads the patch folder once the first scene is up.</summary>
+static class HotfixStartup
+{
+    public static void Run()
+    {
+        MendrakeLoader.Host.PersistentDataPath = VxPath.PersistentDataPath;
+        MendrakeLoader.Host.Info = message => EngineLog.Info(message);
+        MendrakeLoader.Host.Error = message => VxLog.Error("Mendrake", message, false);
+        MendrakeLoader.Host.ReadFile = VxFileSystem.ReadAll;
+        string key = ViDizurevozSettings.Instance.HotfixPublicKey;
+        try
+        {
+            PatchManager.Signatures =
+                key.Length == 0 ? PatchSignature.RefuseAll : new PatchSignature(key);
+        }
+        catch (ArgumentException e)
+        {
+            VxLog.Error(
+                "Mendrake",
+                "VxSettingInfo.json: HotfixPublicKey: " + e.Message + "; no patch is accepted",
+                false
+            );
+            PatchManager.Signatures = PatchSignature.RefuseAll;
+        }
+        MendrakeLoader.TryLoadMendrakePatchOnStartUp();
+    }
+}
