@@ -33,7 +33,8 @@ public sealed class FlyCamera : Behaviour
     {
         // A drag that began on the overlay moves its widgets, not the view.
         var pointer = EventSystem.Current?.GetPointer(0);
-        bool onOverlay = pointer != null && (pointer.RawPointerPress != null || pointer.PointerDrag != null);
+        bool onOverlay =
+            pointer != null && (pointer.RawPointerPress != null || pointer.PointerDrag != null);
         if ((Input.GetMouseButton(0) || Input.GetMouseButton(1)) && !onOverlay)
         {
             var delta = Input.MouseDelta;

@@ -4,9 +4,9 @@ using Game.ViewObject;
 using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.Event;
 using ViDizurevoz.ViewObject;
+using Vx.Bench;
 using VxEngine;
 using VxGame.PlayableController;
-using Vx.Bench;
 
 namespace Vx.Bench.Animation;
 
@@ -22,7 +22,11 @@ public static class Program
     public static int Main(string[] args)
     {
         BenchFigures.Attach();
-        return BenchRunner.Main(args, ("animation.characters", Characters), ("animation.components", Components));
+        return BenchRunner.Main(
+            args,
+            ("animation.characters", Characters),
+            ("animation.components", Components)
+        );
     }
 
     static void Characters()
@@ -82,14 +86,22 @@ public static class Program
         var ids = new int[200];
         for (int i = 0; i < ids.Length; i++)
         {
-            var c = World.Character($"v{i}", new Vector3(i % 20 * 2f, 0, i / 20 * 2f), attachVx: false);
+            var c = World.Character(
+                $"v{i}",
+                new Vector3(i % 20 * 2f, 0, i / 20 * 2f),
+                attachVx: false
+            );
             ids[i] = views.ConnectGameObject(c.Root.Name);
             service.RegisterAnimator(ids[i], "bench/components");
             service.RegisterAnimationListener(ids[i]);
         }
         int heard = 0;
         Action<ViDizurevoz.Event.EventArgs> listener = _ => heard++;
-        EventManager.Instance.RegisterEventListener(EventDefine.ON_ANIMATION_COMPONENT_UPDATE, listener, listener);
+        EventManager.Instance.RegisterEventListener(
+            EventDefine.ON_ANIMATION_COMPONENT_UPDATE,
+            listener,
+            listener
+        );
         int x = AnimatorHash.Of("X"),
             y = AnimatorHash.Of("Y"),
             aim = AnimatorHash.Of("Aim");

@@ -48,7 +48,9 @@ sealed class World
     {
         Engine.Reset();
         PlayableManager.Reset();
-        var bytes = ControllerFile.Write(ControllerJson.Compile("bench.controller.json", json, _ => { }));
+        var bytes = ControllerFile.Write(
+            ControllerJson.Compile("bench.controller.json", json, _ => { })
+        );
         PlayableManager.LoadControllerBytes = _ => bytes;
         s_Paths.Clear();
         for (int limb = 0; limb < Limbs; limb++)
@@ -80,7 +82,11 @@ sealed class World
         {
             var rotations = new Quaternion[times.Length];
             for (int k = 0; k < times.Length; k++)
-                rotations[k] = VxMath.EulerToQuaternion(0, 10f * id * MathF.Sin(times[k] * MathF.Tau), 5f);
+                rotations[k] = VxMath.EulerToQuaternion(
+                    0,
+                    10f * id * MathF.Sin(times[k] * MathF.Tau),
+                    5f
+                );
             clip.AddBone(path).Rotation = new RotationKeys(times, rotations);
         }
         return clip;

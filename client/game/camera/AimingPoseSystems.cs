@@ -162,7 +162,8 @@ public sealed class FollowCameraRaycastSystem : BaseComponentSystem
     readonly Group<GameEntity> m_Group;
 
     public FollowCameraRaycastSystem(Contexts contexts)
-        : base(contexts) => m_Group = contexts.game.GetGroup(GameMatcher.AllOf(GameMatcher.FollowCameraRaycast));
+        : base(contexts) =>
+        m_Group = contexts.game.GetGroup(GameMatcher.AllOf(GameMatcher.FollowCameraRaycast));
 
     protected override void OnExecute()
     {
@@ -178,6 +179,11 @@ public sealed class FollowCameraRaycastSystem : BaseComponentSystem
     public Vector3 CalculationPos(GameEntity entity)
     {
         var c = entity.followCameraRaycast;
-        return GameViewObjectManager.Instance.CalculationEnergyMatrixPos(c.boxSize.Y, c.boxSize.Z, c.Distance, c.CameraLayer);
+        return GameViewObjectManager.Instance.CalculationEnergyMatrixPos(
+            c.boxSize.Y,
+            c.boxSize.Z,
+            c.Distance,
+            c.CameraLayer
+        );
     }
 }

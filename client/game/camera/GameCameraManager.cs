@@ -1,8 +1,8 @@
 using System.Numerics;
 using Game.Physics;
-using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.CameraManagement;
 using ViDizurevoz.Lua;
+using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxGame.Log;
@@ -377,7 +377,9 @@ public sealed partial class GameCameraManager : CameraManager
         GetMainCameraRay(out var origin, out var direction);
         RaycastCasts++;
         // The physics manager's record is shared by every query: copied at once into this one.
-        GamePhysicsManager.Instance.Raycast(origin, direction, m_RaycastDistance, m_RaycastLayerMask).CopyTo(m_RaycastInfo);
+        GamePhysicsManager
+            .Instance.Raycast(origin, direction, m_RaycastDistance, m_RaycastLayerMask)
+            .CopyTo(m_RaycastInfo);
         return m_RaycastInfo;
     }
 

@@ -13,17 +13,48 @@ public sealed class PhysicsCameraObstacles : ICameraObstacles
     readonly Collider?[] m_Overlaps = new Collider?[16];
     SphereCollider? m_Probe;
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, string? ignoreTag, out ObstacleHit hit)
+    public bool SphereCast(
+        Vector3 origin,
+        float radius,
+        Vector3 direction,
+        float maxDistance,
+        int layerMask,
+        string? ignoreTag,
+        out ObstacleHit hit
+    )
     {
         hit = default;
-        int count = radius > 0f
-            ? VxEngine.Physics.SphereCastNonAlloc(origin, radius, direction, m_Hits, maxDistance, layerMask, QueryTriggerInteraction.Ignore)
-            : VxEngine.Physics.RaycastNonAlloc(origin, direction, m_Hits, maxDistance, layerMask, QueryTriggerInteraction.Ignore);
+        int count =
+            radius > 0f
+                ? VxEngine.Physics.SphereCastNonAlloc(
+                    origin,
+                    radius,
+                    direction,
+                    m_Hits,
+                    maxDistance,
+                    layerMask,
+                    QueryTriggerInteraction.Ignore
+                )
+                : VxEngine.Physics.RaycastNonAlloc(
+                    origin,
+                    direction,
+                    m_Hits,
+                    maxDistance,
+                    layerMask,
+                    QueryTriggerInteraction.Ignore
+                );
         float best = float.MaxValue;
         for (int i = 0; i < count; i++)
         {
             var h = m_Hits[i];
-            if (h.Distance >= best || (!string.IsNullOrEmpty(ignoreTag) && h.Collider is { } c && c.SceneObject.CompareTag(ignoreTag)))
+            if (
+                h.Distance >= best
+                || (
+                    !string.IsNullOrEmpty(ignoreTag)
+                    && h.Collider is { } c
+                    && c.SceneObject.CompareTag(ignoreTag)
+                )
+            )
                 continue;
             best = h.Distance;
             hit = new ObstacleHit(h.Point, h.Normal, h.Distance);
@@ -31,9 +62,20 @@ public sealed class PhysicsCameraObstacles : ICameraObstacles
         return best < float.MaxValue;
     }
 
-    public int OverlapSphere(Vector3 center, float radius, int layerMask, ObstacleCollider[] results)
+    public int OverlapSphere(
+        Vector3 center,
+        float radius,
+        int layerMask,
+        ObstacleCollider[] results
+    )
     {
-        int count = VxEngine.Physics.OverlapSphereNonAlloc(center, radius, m_Overlaps, layerMask, QueryTriggerInteraction.Ignore);
+        int count = VxEngine.Physics.OverlapSphereNonAlloc(
+            center,
+            radius,
+            m_Overlaps,
+            layerMask,
+            QueryTriggerInteraction.Ignore
+        );
         int n = 0;
         for (int i = 0; i < count && n < results.Length; i++)
             if (m_Overlaps[i] is { } c && EngineObject.IsAlive(c))
@@ -41,7 +83,13 @@ public sealed class PhysicsCameraObstacles : ICameraObstacles
         return n;
     }
 
-    public bool ComputePenetration(Vector3 center, float radius, in ObstacleCollider collider, out Vector3 direction, out float distance)
+    public bool ComputePenetration(
+        Vector3 center,
+        float radius,
+        in ObstacleCollider collider,
+        out Vector3 direction,
+        out float distance
+    )
     {
         direction = default;
         distance = 0f;
@@ -49,7 +97,14 @@ public sealed class PhysicsCameraObstacles : ICameraObstacles
             return false;
         var probe = Probe();
         probe.Radius = radius;
-        return VxEngine.Physics.ComputePenetration(probe, center, Quaternion.Identity, other, out direction, out distance);
+        return VxEngine.Physics.ComputePenetration(
+            probe,
+            center,
+            Quaternion.Identity,
+            other,
+            out direction,
+            out distance
+        );
     }
 
     // A trigger sphere on a kinematic body, parked far below the world where it touches nothing; only its shape is

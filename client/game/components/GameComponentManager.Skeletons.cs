@@ -22,7 +22,8 @@ public sealed partial class GameComponentManager
     public void RegisterSkeletonNodes(int skeletonViewId)
     {
         if (!m_SkeletonNodesMap.TryGetValue(skeletonViewId, out var index))
-            m_SkeletonNodesMap[skeletonViewId] = index = m_NodeIndexPool.Count > 0 ? m_NodeIndexPool.Pop() : [];
+            m_SkeletonNodesMap[skeletonViewId] = index =
+                m_NodeIndexPool.Count > 0 ? m_NodeIndexPool.Pop() : [];
         index.Clear();
         var go = SceneObjectOf(skeletonViewId);
         if (go == null)
@@ -55,7 +56,8 @@ public sealed partial class GameComponentManager
     }
 
     [ScriptHidden]
-    public Dictionary<int, Transform>? GetSkeletonNodes(int skeletonViewId) => m_SkeletonNodesMap.GetValueOrDefault(skeletonViewId);
+    public Dictionary<int, Transform>? GetSkeletonNodes(int skeletonViewId) =>
+        m_SkeletonNodesMap.GetValueOrDefault(skeletonViewId);
 
     List<SkinnedMeshRenderer> SkinnedOf(SceneObject go)
     {
@@ -76,14 +78,22 @@ public sealed partial class GameComponentManager
         var first = renderers[0].Bones;
         var bones = new Transform[first.Length];
         for (int j = 0; j < bones.Length; j++)
-            bones[j] = EngineObject.IsAlive(first[j]) && skeleton.TryGetValue(NodeHash(first[j]), out var node) ? node : first[j];
+            bones[j] =
+                EngineObject.IsAlive(first[j])
+                && skeleton.TryGetValue(NodeHash(first[j]), out var node)
+                    ? node
+                    : first[j];
         foreach (var r in renderers)
             r.Bones = bones;
         if (needAttachSwayrig)
             MoveSwayrigToSkeleton(renderViewId, model, skeleton);
     }
 
-    void MoveSwayrigToSkeleton(int renderViewId, SceneObject model, Dictionary<int, Transform> skeleton)
+    void MoveSwayrigToSkeleton(
+        int renderViewId,
+        SceneObject model,
+        Dictionary<int, Transform> skeleton
+    )
     {
         if (!m_CacheAttachedBones.TryGetValue(renderViewId, out var pairs))
             m_CacheAttachedBones[renderViewId] = pairs = [];
@@ -123,7 +133,8 @@ public sealed partial class GameComponentManager
         for (int j = 0; j < bones.Length; j++)
         {
             var b = first.Bones[j];
-            bones[j] = EngineObject.IsAlive(b) && own.TryGetValue(NodeHash(b), out var node) ? node : b;
+            bones[j] =
+                EngineObject.IsAlive(b) && own.TryGetValue(NodeHash(b), out var node) ? node : b;
         }
         first.Bones = bones;
         if (needDettachSwayrig)
@@ -158,7 +169,10 @@ public sealed partial class GameComponentManager
         if (model == null)
             return;
         var renderers = SkinnedOf(model);
-        if (renderers.Count == 0 || !m_CacheViewId2SkeletonNodes.Remove(skeletonViewId, out var pose))
+        if (
+            renderers.Count == 0
+            || !m_CacheViewId2SkeletonNodes.Remove(skeletonViewId, out var pose)
+        )
             return;
         var bones = renderers[0].Bones;
         foreach (var b in bones)
@@ -177,7 +191,11 @@ public sealed partial class GameComponentManager
         if (!m_Renderers.TryGetValue(skeletonViewId, out var list))
             return;
         foreach (var r in list)
-            if (r is SkinnedMeshRenderer s && EngineObject.IsAlive(s) && s.SharedMesh is { BlendShapeCount: > 0 })
+            if (
+                r is SkinnedMeshRenderer s
+                && EngineObject.IsAlive(s)
+                && s.SharedMesh is { BlendShapeCount: > 0 }
+            )
             {
                 int index = s.GetBlendShapeIndex(key);
                 if (index >= 1)
@@ -199,7 +217,10 @@ public sealed partial class GameComponentManager
         list.AddRange(meshes);
         list.AddRange(SkinnedOf(go));
         m_Renderers.Add(viewId, list);
-        if (Game.ViewObject.GameViewObjectManager.Instance.GetViewObject(viewId) is BaseViewObject vo)
+        if (
+            Game.ViewObject.GameViewObjectManager.Instance.GetViewObject(viewId)
+            is BaseViewObject vo
+        )
             vo.OnRegisterRenderers();
     }
 
@@ -207,10 +228,14 @@ public sealed partial class GameComponentManager
     {
         if (!m_Renderers.Remove(viewId))
             return;
-        if (Game.ViewObject.GameViewObjectManager.Instance.GetViewObject(viewId) is BaseViewObject vo)
+        if (
+            Game.ViewObject.GameViewObjectManager.Instance.GetViewObject(viewId)
+            is BaseViewObject vo
+        )
             vo.OnUnregisterRenders();
     }
 
     [ScriptHidden]
-    public IReadOnlyList<Behaviour>? GetRenderers(int viewId) => m_Renderers.GetValueOrDefault(viewId);
+    public IReadOnlyList<Behaviour>? GetRenderers(int viewId) =>
+        m_Renderers.GetValueOrDefault(viewId);
 }

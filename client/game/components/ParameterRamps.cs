@@ -45,7 +45,15 @@ internal sealed class ParameterRamps
             }
     }
 
-    public void Start(long key, VxAnimator animator, int hash, float from, float to, float duration, int ease)
+    public void Start(
+        long key,
+        VxAnimator animator,
+        int hash,
+        float from,
+        float to,
+        float duration,
+        int ease
+    )
     {
         Kill(key);
         var r = m_Free.Count > 0 ? m_Free.Pop() : new Ramp();
@@ -92,17 +100,24 @@ internal sealed class ParameterRamps
     public int BoneLerpCount => m_Bones.Count;
 
     /// <summary>Moves a bone's local pose to another over a time with the default ease (out quadratic), the shortest way round.</summary>
-    public void LerpBone(Transform bone, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, float duration)
+    public void LerpBone(
+        Transform bone,
+        System.Numerics.Vector3 position,
+        System.Numerics.Quaternion rotation,
+        float duration
+    )
     {
-        m_Bones.Add(new BoneLerp
-        {
-            Bone = bone,
-            FromP = bone.LocalPosition,
-            ToP = position,
-            FromR = bone.LocalRotation,
-            ToR = rotation,
-            Duration = duration,
-        });
+        m_Bones.Add(
+            new BoneLerp
+            {
+                Bone = bone,
+                FromP = bone.LocalPosition,
+                ToP = position,
+                FromR = bone.LocalRotation,
+                ToR = rotation,
+                Duration = duration,
+            }
+        );
     }
 
     public void StepBones(float delta)

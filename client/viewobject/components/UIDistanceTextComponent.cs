@@ -1,5 +1,5 @@
-using VxGame.UI.Runtime.Models;
 using VxEngine;
+using VxGame.UI.Runtime.Models;
 
 namespace Game.ViewObject.Components;
 
@@ -9,6 +9,7 @@ public sealed class UIDistanceTextComponent : IComponent
 {
     public int TextPropertyId;
     public string? Format;
+
     [IgnoreField]
     public float Distance;
 

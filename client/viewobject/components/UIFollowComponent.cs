@@ -1,6 +1,6 @@
 using System.Numerics;
-using VxGame.UI.Runtime.Models;
 using VxEngine;
+using VxGame.UI.Runtime.Models;
 
 namespace Game.ViewObject.Components;
 

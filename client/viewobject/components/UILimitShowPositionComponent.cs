@@ -1,5 +1,5 @@
-using VxGame.UI.Runtime.Models;
 using VxEngine;
+using VxGame.UI.Runtime.Models;
 
 namespace Game.ViewObject.Components;
 

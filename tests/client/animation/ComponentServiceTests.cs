@@ -41,7 +41,11 @@ public sealed class ComponentServiceTests : IDisposable
         views.OnReset();
         m_Service.OnAwake();
         m_OnReport = OnReport;
-        EventManager.Instance.RegisterEventListener(EventDefine.ON_ANIMATION_COMPONENT_UPDATE, this, m_OnReport);
+        EventManager.Instance.RegisterEventListener(
+            EventDefine.ON_ANIMATION_COMPONENT_UPDATE,
+            this,
+            m_OnReport
+        );
     }
 
     void OnReport(EventArgs args)
@@ -215,7 +219,10 @@ public sealed class ComponentServiceTests : IDisposable
         Assert.True(tagged.GetBool(Wave));
         Assert.False(m_Service.GetVxAnimator(id)!.GetBool(Wave));
         Assert.Equal(AnimatorHash.Of("Hold"), tagged.GetCurrentAnimatorStateInfo(1).shortNameHash);
-        Assert.Equal(AnimatorHash.Of("Empty"), m_Service.GetVxAnimator(id)!.GetCurrentAnimatorStateInfo(1).shortNameHash);
+        Assert.Equal(
+            AnimatorHash.Of("Empty"),
+            m_Service.GetVxAnimator(id)!.GetCurrentAnimatorStateInfo(1).shortNameHash
+        );
         m_Service.UnregisterAnimatorWithTag(id, tag);
         Assert.False(tagged.isValid);
     }

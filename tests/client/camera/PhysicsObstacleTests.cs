@@ -39,11 +39,41 @@ public sealed class PhysicsObstacleTests : IDisposable
     {
         Wall(new Vector3(0, 1, -4), new Vector3(6, 6, 0.5f));
 
-        Assert.True(m_Obstacles.SphereCast(new Vector3(0, 1, 0), 0f, new Vector3(0, 0, -1), 10f, -1, "", out var ray));
+        Assert.True(
+            m_Obstacles.SphereCast(
+                new Vector3(0, 1, 0),
+                0f,
+                new Vector3(0, 0, -1),
+                10f,
+                -1,
+                "",
+                out var ray
+            )
+        );
         Assert.Equal(3.75f, ray.Distance, 2);
-        Assert.True(m_Obstacles.SphereCast(new Vector3(0, 1, 0), 0.25f, new Vector3(0, 0, -1), 10f, -1, "", out var sphere));
+        Assert.True(
+            m_Obstacles.SphereCast(
+                new Vector3(0, 1, 0),
+                0.25f,
+                new Vector3(0, 0, -1),
+                10f,
+                -1,
+                "",
+                out var sphere
+            )
+        );
         Assert.Equal(3.5f, sphere.Distance, 2);
-        Assert.False(m_Obstacles.SphereCast(new Vector3(0, 1, 0), 0f, new Vector3(0, 0, -1), 3f, -1, "", out _));
+        Assert.False(
+            m_Obstacles.SphereCast(
+                new Vector3(0, 1, 0),
+                0f,
+                new Vector3(0, 0, -1),
+                3f,
+                -1,
+                "",
+                out _
+            )
+        );
     }
 
     [Fact]
@@ -56,7 +86,15 @@ public sealed class PhysicsObstacleTests : IDisposable
         int n = m_Obstacles.OverlapSphere(at, 0.3f, -1, results);
 
         Assert.Equal(1, n);
-        Assert.True(m_Obstacles.ComputePenetration(at, 0.3f, results[0], out var direction, out float distance));
+        Assert.True(
+            m_Obstacles.ComputePenetration(
+                at,
+                0.3f,
+                results[0],
+                out var direction,
+                out float distance
+            )
+        );
         Assert.True(Vector3.Dot(direction, new Vector3(0, 0, 1)) > 0.9f, direction.ToString());
         Assert.Equal(0.15f, distance, 2);
     }

@@ -6,7 +6,10 @@ namespace VxTools.ContentBuilder.Tests;
 /// <summary>Skins, morph targets and animations of glTF models, and the seeded character, as the cook writes them.</summary>
 public class GltfSkinTests : IDisposable
 {
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "vx-skin-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_Folder = Path.Combine(
+        Path.GetTempPath(),
+        "vx-skin-" + Guid.NewGuid().ToString("N")
+    );
     private readonly List<string> m_Warnings = [];
 
     public GltfSkinTests() => Directory.CreateDirectory(m_Folder);
@@ -18,9 +21,14 @@ public class GltfSkinTests : IDisposable
     private string Model(byte[]? joints = null, float[]? weights = null, bool inverseBind = true)
     {
         var b = new List<byte>();
-        void F(params float[] f) { foreach (var x in f) b.AddRange(BitConverter.GetBytes(x)); }
+        void F(params float[] f)
+        {
+            foreach (var x in f)
+                b.AddRange(BitConverter.GetBytes(x));
+        }
         F(0, 0, 0, 1, 0, 0, 0, 1, 0); // positions, 0..36
-        foreach (ushort i in new ushort[] { 0, 1, 2, 0 }) b.AddRange(BitConverter.GetBytes(i)); // indices + pad, 36..44
+        foreach (ushort i in new ushort[] { 0, 1, 2, 0 })
+            b.AddRange(BitConverter.GetBytes(i)); // indices + pad, 36..44
         b.AddRange(joints ?? [0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0]); // 44..56
         F(weights ?? [1, 0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0]); // 56..104
         F(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1); // 104..168: bone0 at the origin
@@ -29,7 +37,9 @@ public class GltfSkinTests : IDisposable
         F(0, 1); // times, 268..276
         F(0, 0, 0, 1, 0, 0.7071068f, 0, 0.7071068f); // rotations, 276..308
         string data = "data:application/octet-stream;base64," + Convert.ToBase64String(b.ToArray());
-        string skin = inverseBind ? "{\"joints\":[1,2],\"inverseBindMatrices\":4}" : "{\"joints\":[1,2]}";
+        string skin = inverseBind
+            ? "{\"joints\":[1,2],\"inverseBindMatrices\":4}"
+            : "{\"joints\":[1,2]}";
         string json = $$$"""
             {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
              "nodes":[{"name":"root","children":[1,3]},{"name":"bone0","children":[2]},{"name":"bone1","translation":[0,1,0]},
@@ -63,7 +73,10 @@ public class GltfSkinTests : IDisposable
     {
         var files = GltfCooker.CookAll(Model(), "models/model.vxmodel", m_Warnings.Add);
 
-        Assert.Equal(["models/model.vxmodel", "models/model@turn.vxclip"], files.Select(f => f.Path));
+        Assert.Equal(
+            ["models/model.vxmodel", "models/model@turn.vxclip"],
+            files.Select(f => f.Path)
+        );
         var model = (ModelAssets.ModelData)ModelAssets.Parse("model.vxmodel", files[0].Bytes);
         var body = model.Nodes.Single(n => n.Name == "body");
         var skin = model.Skins[body.Skin];
@@ -80,14 +93,25 @@ public class GltfSkinTests : IDisposable
         Assert.Equal("bone0/bone1", track.Path);
         Assert.Equal(1f, clip.Length);
         // 90° about y, mirrored: the engine turns the other way round.
-        Assert.True(VxMath.Approximately(new Quaternion(0, -0.7071068f, 0, 0.7071068f), track.Rotation!.Values[1]));
+        Assert.True(
+            VxMath.Approximately(
+                new Quaternion(0, -0.7071068f, 0, 0.7071068f),
+                track.Rotation!.Values[1]
+            )
+        );
         Assert.Empty(m_Warnings);
     }
 
     [Fact]
     public void A_joint_past_the_skin_is_refused_naming_the_file_and_the_mesh()
     {
-        var e = Assert.Throws<ContentFormatException>(() => GltfCooker.CookAll(Model(joints: [0, 0, 0, 0, 5, 0, 0, 0, 1, 0, 0, 0]), "m.vxmodel", m_Warnings.Add));
+        var e = Assert.Throws<ContentFormatException>(() =>
+            GltfCooker.CookAll(
+                Model(joints: [0, 0, 0, 0, 5, 0, 0, 0, 1, 0, 0, 0]),
+                "m.vxmodel",
+                m_Warnings.Add
+            )
+        );
         Assert.Contains("model.gltf", e.Message);
         Assert.Contains("mesh \"skin\"", e.Message);
     }
@@ -95,10 +119,17 @@ public class GltfSkinTests : IDisposable
     [Fact]
     public void Weights_that_miss_one_and_a_skin_without_inverse_bind_matrices_are_mended_and_reported()
     {
-        var files = GltfCooker.CookAll(Model(weights: [0.5f, 0, 0, 0, 2, 0, 0, 0, 1, 0, 0, 0], inverseBind: false), "m.vxmodel", m_Warnings.Add);
+        var files = GltfCooker.CookAll(
+            Model(weights: [0.5f, 0, 0, 0, 2, 0, 0, 0, 1, 0, 0, 0], inverseBind: false),
+            "m.vxmodel",
+            m_Warnings.Add
+        );
 
         var model = (ModelAssets.ModelData)ModelAssets.Parse("m.vxmodel", files[0].Bytes);
-        Assert.All(model.Meshes[0].Weights, w => Assert.Equal(1f, w.Weight0 + w.Weight1 + w.Weight2 + w.Weight3, 4));
+        Assert.All(
+            model.Meshes[0].Weights,
+            w => Assert.Equal(1f, w.Weight0 + w.Weight1 + w.Weight2 + w.Weight3, 4)
+        );
         // Made from the joints' bind poses: the upper bone stands one metre up.
         Assert.Equal(-1f, model.Skins[0].InverseBindMatrices[1].M42, 4);
         Assert.Contains(m_Warnings, w => w.Contains("model.gltf") && w.Contains("mesh \"skin\""));
@@ -113,14 +144,35 @@ public class GltfSkinTests : IDisposable
         var files = SeededCharacter.Cook(file, "models/hero.character");
 
         var model = (ModelAssets.ModelData)ModelAssets.Parse("hero.vxmodel", files[0].Bytes);
-        foreach (var bone in new[] { "Root", "Hips", "Spine", "SpineA", "Chest", "Neck", "Head", "HP_head", "HP_hit", "LeftFoot", "RightHand" })
+        foreach (
+            var bone in new[]
+            {
+                "Root",
+                "Hips",
+                "Spine",
+                "SpineA",
+                "Chest",
+                "Neck",
+                "Head",
+                "HP_head",
+                "HP_hit",
+                "LeftFoot",
+                "RightHand",
+            }
+        )
             Assert.Contains(model.Nodes, n => n.Name == bone);
-        var names = files.Skip(1).Select(f => ClipAssets.Read(f.Path, f.Bytes)).ToDictionary(c => c.Name);
+        var names = files
+            .Skip(1)
+            .Select(f => ClipAssets.Read(f.Path, f.Bytes))
+            .ToDictionary(c => c.Name);
         Assert.Equal(["idle", "walk", "run", "wave"], names.Keys);
         Assert.Equal(SeededCharacter.RunLength, names["run"].Length);
         Assert.Contains(names["walk"].Bones, b => b.Path == "Root" && b.Position != null);
         Assert.DoesNotContain(names["wave"].Bones, b => b.Path.EndsWith("UpperLeg"));
-        Assert.Equal(files.Select(f => f.Bytes), SeededCharacter.Cook(file, "models/hero.character").Select(f => f.Bytes)); // same seed, same bytes
+        Assert.Equal(
+            files.Select(f => f.Bytes),
+            SeededCharacter.Cook(file, "models/hero.character").Select(f => f.Bytes)
+        ); // same seed, same bytes
     }
 
     [Fact]

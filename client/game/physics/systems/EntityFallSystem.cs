@@ -98,7 +98,9 @@ public sealed class EntityFallSystem : BaseComponentSystem
     // The camera manager's main camera, or the engine's main camera without one.
     private static bool MainCameraPosition(out Vector3 position)
     {
-        var camera = ViDizurevoz.CameraManagement.CameraManager.Instance.GetMainCamera() ?? VxEngine.Camera.Main;
+        var camera =
+            ViDizurevoz.CameraManagement.CameraManager.Instance.GetMainCamera()
+            ?? VxEngine.Camera.Main;
         position = EngineObject.IsAlive(camera) ? camera.Transform.Position : default;
         return EngineObject.IsAlive(camera);
     }
