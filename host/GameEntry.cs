@@ -27,14 +27,18 @@ public sealed class GameEntry : Behaviour
     public static GameEntry? Instance { get; private set; }
 
     /// <summary>Whether the managers have been handed over and started.</summary>
-    public static bool IsGameStarted { get; private set; }
+    public static bool Initialized { get; private set; }
+
+    /// <summary>The last answer of the SDK's initialisation.</summary>
+    public static bool TSDKInitialized { get; private set; }
 
     private static readonly Action<IGameManager> s_LogDisposed = manager =>
         EngineLog.Debug("GAME_CORE_ENTRY|disposed " + manager.GetType().Name);
 
     protected override void Awake()
     {
-        Instance = this;
+        // A second entry (an offline scene opened while one runs) keeps the first as the instance.
+        Instance ??= this;
         Clock.TargetFrameRate = TargetFrameRate;
         // TODO(devtools): hide the engine's developer console.
         SceneObject.KeepAlive(SceneObject);
@@ -46,23 +50,74 @@ public sealed class GameEntry : Behaviour
     public void Init()
     {
         // TODO(engine/desktop): keep the screen from sleeping.
+        AppProcedureEvent.OnSdkPrivacyProtection = SdkPrivacyProtection;
+        AppProcedureEvent.IsSDKInitSuccess = IsSDKInitSuccess;
+        AppProcedureEvent.OnAppEnvironmentInit = InitPatchEnvironment;
+        AppProcedureEvent.OnGameStartUp = OnProcedureGameStartUp;
         AppProcedureEvent.OnGameUnload = OnGameUnload;
-        // TODO(app): install the game's other callbacks into the procedure events (AppProcedureEvent) and start the
-        // procedure chain (AppManager.StartProcedure), whose patch procedure calls OnProcedureGameStartUp.
-        // TODO(sdk): register the native crash environment callback.
-        // The framework paths, which the procedures and the managers build on (set again after a reboot: the same).
-        VxPath.Init();
-        // The initialisation procedure's one language choice, before the start-up texts and packages need it. Without
-        // the build information there is no default language: the client goes on in the one it starts with.
-        try
+        AppProcedureEvent.SDKTrackEvent = Game.Runtime.GameRuntimeUtil.SDKStartUpTrackEvent;
+        AppManager.StartProcedure();
+        StartupSdk.Current.RegisterCrashEnvironmentCallback(CrashCallback);
+    }
+
+    /// <summary>The SDK procedure's start: the report channel, then the SDK itself.</summary>
+    public void SdkPrivacyProtection()
+    {
+        StartupSdk.Current.InitReport();
+        InitilizeTSDK();
+    }
+
+    /// <summary>Starts the SDK; also the retry of its failure dialog.</summary>
+    public void InitilizeTSDK() => StartupSdk.Current.Init(OnSdkInitResult);
+
+    private void OnSdkInitResult(bool isFinished, int errorCode)
+    {
+        var texts = AppTextContent.Instance;
+        // A failure waits for the player's answer (retry or quit) and decides nothing before it.
+        if (errorCode is -901003 or -901002)
+            AppProcedureDialog.ShowUserConfirm(texts.SDK_INIT_NET_EXCEPTION, InitilizeTSDK, App.Quit);
+        else if (errorCode != 0)
+            AppProcedureDialog.ShowUserConfirm(texts.SDK_INIT_UNKNOWN_EXCEPTION, App.Quit, InitilizeTSDK);
+        else
         {
-            LocalizationManager.Instance.Init();
+            TSDKInitialized = isFinished;
+            OnSdkInit(isFinished);
         }
-        catch (InvalidOperationException e)
+    }
+
+    public void OnSdkInit(bool sdkInited)
+    {
+        if (!sdkInited)
         {
-            EngineLog.Error(e.Message);
+            App.Quit();
+            return;
         }
-        OnProcedureGameStartUp();
+        StartupSdk.Current.SetLanguage(SdkLanguage(LocalizationManager.Instance.CurrentLanguage));
+    }
+
+    /// <summary>The SDK's name of a client language; the SDK's own default for the ones it does not know.</summary>
+    public static string SdkLanguage(string language) =>
+        language switch
+        {
+            "en_us" => "en",
+            "ja_jp" => "ja",
+            _ => "zh-Hans",
+        };
+
+    public bool IsSDKInitSuccess() => TSDKInitialized;
+
+    /// <summary>The start-up texts are loaded: the tips of the start-up panel follow.</summary>
+    public void InitPatchEnvironment()
+    {
+        // TODO(world/streaming): LogicInterface.FrameCountResolutionDirty = 0.
+        StartUpTips.Init(LocalizationManager.Instance.CurrentLanguage);
+    }
+
+    /// <summary>The text the native crash reporter attaches: the scripts may log what they know first.</summary>
+    public string CrashCallback()
+    {
+        LuaManager.Instance.CallFunction("crashCallback", false);
+        return "";
     }
 
     /// <summary>The game start-up hook of the procedure chain.</summary>
@@ -97,7 +152,7 @@ public sealed class GameEntry : Behaviour
             return;
         LuaManager.Instance.OnPostLuaUpdate = OnPostLuaUpdate;
         // TODO(render): install the four shader warm-up delegates of PackagesProxy.
-        IsGameStarted = true;
+        Initialized = true;
     }
 
     public void InitGameManagers()
@@ -115,7 +170,7 @@ public sealed class GameEntry : Behaviour
         VxConfigSystem.OpenLuaLib(state);
         state.ClearStack();
         state.InitPackagePath();
-        state.AddSearchPath(VxPath.RuntimeLuaDir);
+        state.AddSearchPath(VxPath.BindingScriptDir);
         state.AddSearchPath(VxPath.LuaDir);
         state.AddSearchPath(VxPath.ShareDir);
         // Packaged script roots ("lua/") read through the virtual file system: a patch replaces the scripts it carries.
@@ -192,7 +247,7 @@ public sealed class GameEntry : Behaviour
     protected override void OnApplicationQuit()
     {
         EventManager.Instance.ExecuteEvent(GameEventDefine.ON_APPLICATION_QUIT, null);
-        // TODO(app): destroy the procedure manager.
+        AppManager.Destroy();
         Dispose();
     }
 
@@ -210,7 +265,7 @@ public sealed class GameEntry : Behaviour
         {
             // TODO(app): run the logic interface's quit action if one is installed.
             // A game whose boot failed never started, so it does not quit either.
-            if (IsGameStarted)
+            if (Initialized)
                 LuaManager.Instance.OnGameQuit();
             GameCoreEntry.Instance.OnDispose();
             Game.ViewObject.EntityWorldManager.Instance.Dispose();
@@ -221,7 +276,7 @@ public sealed class GameEntry : Behaviour
             VxConfigSystem.Release();
         }
         Instance = null;
-        IsGameStarted = false;
+        Initialized = false;
     }
 
     protected override void OnDestroy()

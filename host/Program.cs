@@ -98,7 +98,7 @@ public static partial class Program
         EngineLog.Info($"window: {window.Width}x{window.Height} on \"{DesktopWindow.VideoDriver}\", OpenGL {Renderer.Description}");
 
         Scenes.Register(FirstScene, BuildFirstScene);
-        Scenes.Register(AppManager.SplashScene, static _ => { });
+        Scenes.Register(AppManager.SplashScene, BuildSplashScene);
         Scenes.Register(SampleWorld.SceneName, SampleWorld.Build);
         SampleOverlayHooks.Install();
         CanvasTemplates.Register();
@@ -107,7 +107,7 @@ public static partial class Program
         Scenes.Load(FirstScene, SceneLoadMode.Single);
         BootStatus.CheckEnded();
         if (options.Script != null)
-            ViDizurevoz.Lua.ScriptScenario.Start(options.Script, static () => GameEntry.IsGameStarted, static () => BootStatus.Failure);
+            ViDizurevoz.Lua.ScriptScenario.Start(options.Script, static () => GameEntry.Initialized, static () => BootStatus.Failure);
 
         RunFrames(window, options);
 
@@ -157,5 +157,8 @@ public static partial class Program
     {
         var entry = new SceneObject("GameEntry");
         entry.AddComponent<GameEntry>();
+        StartupPanels.Build();
     }
+
+    static void BuildSplashScene(Scene scene) => new SceneObject("Splash").AddComponent<AppSplash>();
 }
