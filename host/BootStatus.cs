@@ -18,6 +18,13 @@ public static class BootStatus
     /// <summary>The first error logged while the failed boot ran; the failure itself when nothing was logged before it.</summary>
     public static string? FirstError => Failure == null ? null : s_FirstError ?? Failure;
 
+    /// <summary>A new start-up chain runs towards a boot: the failure of the one before is forgotten.</summary>
+    public static void Forget()
+    {
+        Failure = null;
+        s_FirstError = null;
+    }
+
     /// <summary>Starts a boot: the failure of the one before is forgotten.</summary>
     public static void Begin()
     {

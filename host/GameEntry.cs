@@ -29,6 +29,9 @@ public sealed class GameEntry : Behaviour
     /// <summary>Whether the managers have been handed over and started.</summary>
     public static bool Initialized { get; private set; }
 
+    // Whether the game's start-up ran (also when it failed): a game quit or rebooted before it has nothing to end.
+    private static bool s_StartupBegan;
+
     /// <summary>The last answer of the SDK's initialisation.</summary>
     public static bool TSDKInitialized { get; private set; }
 
@@ -56,6 +59,7 @@ public sealed class GameEntry : Behaviour
         AppProcedureEvent.OnGameStartUp = OnProcedureGameStartUp;
         AppProcedureEvent.OnGameUnload = OnGameUnload;
         AppProcedureEvent.SDKTrackEvent = Game.Runtime.GameRuntimeUtil.SDKStartUpTrackEvent;
+        BootStatus.Forget();
         AppManager.StartProcedure();
         StartupSdk.Current.RegisterCrashEnvironmentCallback(CrashCallback);
     }
@@ -124,13 +128,22 @@ public sealed class GameEntry : Behaviour
     public void OnProcedureGameStartUp()
     {
         RuntimeUtil.InitUpdate(this);
-        // TODO(app): the logic interface's start hook (LogicInterface.Initialize) when one is set.
-        OnGameStartup();
+        // TODO(world/streaming): the logic interface's start hook (LogicInterface.Initialize) when one is set.
+        try
+        {
+            OnGameStartup();
+        }
+        finally
+        {
+            // A start-up that threw before "onGameBoost" ran is a failed boot too.
+            BootStatus.CheckEnded();
+        }
     }
 
     /// <summary>Hands the ordered managers to the core and wakes and starts them.</summary>
     public void OnGameStartup()
     {
+        s_StartupBegan = true;
         BootStatus.Begin();
         VxGameAssetLoadProxy.Init();
         VxGameAssetLoadProxy.LoadDatas();
@@ -261,7 +274,7 @@ public sealed class GameEntry : Behaviour
     /// <summary>Ends the game: the managers are disposed, the last registered first.</summary>
     public void Dispose()
     {
-        if (Instance != null)
+        if (Instance != null && s_StartupBegan)
         {
             // TODO(app): run the logic interface's quit action if one is installed.
             // A game whose boot failed never started, so it does not quit either.
@@ -277,6 +290,7 @@ public sealed class GameEntry : Behaviour
         }
         Instance = null;
         Initialized = false;
+        s_StartupBegan = false;
     }
 
     protected override void OnDestroy()

@@ -139,6 +139,8 @@ public static class AppManager
     public static void OnSplashFinished()
     {
         AppProcedureEvent.OnGameUnload?.Invoke();
+        // A patch pass of the game that ended (still showing its last state) goes with it: the new chain runs its own.
+        PatchManagement.PatchManager.ResetOnLoad();
         // TODO(assets): VxFileSystem.Cleanup.
         Scenes.Load(StartupScene, SceneLoadMode.Additive);
     }

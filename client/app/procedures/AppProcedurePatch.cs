@@ -22,5 +22,10 @@ public sealed class AppProcedurePatch : AppProcedureBase
         EventManager.Instance.ExecuteEvent(EventDefine.ON_UI_LOGIN_ENTER, null);
     }
 
-    public override void Destroy() { }
+    /// <summary>The chain ends with the application: a patch pass cut short goes with it, so a new chain starts afresh.</summary>
+    public override void Destroy()
+    {
+        if (!IsFinished)
+            PatchManager.Instance.OnDispose();
+    }
 }
