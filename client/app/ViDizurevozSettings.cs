@@ -152,6 +152,9 @@ public sealed class ViDizurevozSettings
     [JsonIgnore]
     public string ServerTag { get; set; } = "";
 
+    /// <summary>Forgets the loaded settings, so the next use reads the file again.</summary>
+    internal static void Reset() => s_Instance = null;
+
     /// <summary>Patching on and assets in packages: the installed version document decides the versions.</summary>
     public bool IsVersionInfoNeedUpdate() => AppBuildInfo.Instance is { PatchEnabled: true, BundleMode: true };
 
