@@ -10,7 +10,7 @@ public static class AppBuildId
 {
     private static string? s_Current;
 
-    /// <summary>The identifier; tests and tools may set another.</summary>
+    /// <summary>The identifier; tests and tools may set another (null: this build's own again).</summary>
     public static string Current
     {
         get => s_Current ??= Compute();
