@@ -72,7 +72,12 @@ public sealed class GameEntry : Behaviour
     }
 
     /// <summary>Starts the SDK; also the retry of its failure dialog.</summary>
-    public void InitilizeTSDK() => StartupSdk.Current.Init(OnSdkInitResult);
+    public void InitilizeTSDK()
+    {
+        // A new initialisation has no answer yet (a reboot starts the SDK again and waits for it too).
+        TSDKInitialized = false;
+        StartupSdk.Current.Init(OnSdkInitResult);
+    }
 
     private void OnSdkInitResult(bool isFinished, int errorCode)
     {
