@@ -170,13 +170,24 @@ public sealed class ViDizurevozSettings
             return;
         try
         {
-            s_Instance =
-                JsonSerializer.Deserialize<ViDizurevozSettings>(bytes, s_Json)
-                ?? throw new JsonException("not a settings object");
+            s_Instance = Parse(bytes);
+        }
+        catch (ContentFormatException e)
+        {
+            VxLog.Error("DEFAULT", $"{path}: {e.Message}, the defaults are used", false);
+        }
+    }
+
+    /// <summary>Reads a settings file; a broken one raises a <see cref="ContentFormatException"/> naming it.</summary>
+    public static ViDizurevozSettings Parse(byte[] bytes)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<ViDizurevozSettings>(bytes, s_Json) ?? throw new JsonException("not a settings object");
         }
         catch (JsonException e)
         {
-            VxLog.Error("DEFAULT", $"{path}: broken framework settings, the defaults are used: {e.Message}", false);
+            throw new ContentFormatException(FileName, "broken framework settings: " + e.Message);
         }
     }
 

@@ -24,6 +24,7 @@ public static partial class Targets
         new("build-info", BuildInfo),
         new("build-info-text", BuildInfoText),
         new("bridge", Bridge),
+        new("startup-files", StartupFiles),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -149,12 +149,25 @@ public sealed class AppTextContent
         }
         try
         {
-            s_Instance = JsonSerializer.Deserialize<AppTextContent>(bytes) ?? new AppTextContent();
+            s_Instance = Parse(bytes, path);
             IsLoaded = true;
+        }
+        catch (ContentFormatException e)
+        {
+            VxLog.Error("DEFAULT", e.Message + ", the built-in texts are shown", false);
+        }
+    }
+
+    /// <summary>Reads a language's table; a broken one raises a <see cref="ContentFormatException"/> naming it.</summary>
+    public static AppTextContent Parse(byte[] bytes, string name)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<AppTextContent>(bytes) ?? new AppTextContent();
         }
         catch (JsonException e)
         {
-            VxLog.Error("DEFAULT", path + ": broken start-up texts (" + e.Message + "), the built-in texts are shown", false);
+            throw new ContentFormatException(name, "broken start-up texts: " + e.Message);
         }
     }
 
