@@ -153,16 +153,15 @@ public sealed class GameEntry : Behaviour
         VxGameAssetLoadProxy.Init();
         VxGameAssetLoadProxy.LoadDatas();
         VxConfigSystem.LoadVxConfigSystem();
-        // TODO(assets): register the managed packages.
+        InitManagedPackages();
         var core = GameCoreEntry.Instance;
         core.InitCore(GameManagers.Create());
         core.ManagerDisposed -= s_LogDisposed;
         core.ManagerDisposed += s_LogDisposed;
-        SystemHelper.InitViewObjectHelper(new ViewObjectHelper());
-        // TODO(world/streaming): the streaming loader adapter when the scene manager's debug streaming switch is on.
+        InitFrameWork();
         InitDebugTresselStreamingListener();
         core.OnAwake();
-        // TODO(devtools): set up the debug console.
+        InitDebugConsole();
         InitGameManagers();
         core.OnStart();
         // A boot that fails stops here: the host then ends the run or shows that the game did not start.
@@ -171,6 +170,19 @@ public sealed class GameEntry : Behaviour
         LuaManager.Instance.OnPostLuaUpdate = OnPostLuaUpdate;
         // TODO(render): install the four shader warm-up delegates of PackagesProxy.
         Initialized = true;
+    }
+
+    /// <summary>A named step of start-up that a hot-fix patch may fill; it does nothing.</summary>
+    public void InitManagedPackages() { }
+
+    /// <summary>A named step of start-up that a hot-fix patch may fill; it does nothing.</summary>
+    public void InitDebugConsole() { }
+
+    /// <summary>The game's view-object factory (and the debug streaming loader when its switch is on).</summary>
+    public static void InitFrameWork()
+    {
+        SystemHelper.InitViewObjectHelper(new ViewObjectHelper());
+        // TODO(world/streaming): the streaming loader adapter when the scene manager's debug streaming switch is on.
     }
 
     public void InitGameManagers()
@@ -235,9 +247,9 @@ public sealed class GameEntry : Behaviour
 
     /// <summary>Listens for streaming switches (event 20).</summary>
     public void InitDebugTresselStreamingListener() =>
-        EventManager.Instance.RegisterEventListener(EventDefine.ON_TRESSEL_STREAMING_CHANGE, this, OnTresselStreamingChange);
+        EventManager.Instance.RegisterEventListener(EventDefine.ON_TRESSEL_STREAMING_CHANGE, this, OnDebugTresselStreamingChange);
 
-    private static void OnTresselStreamingChange(EventArgs args)
+    public void OnDebugTresselStreamingChange(EventArgs args)
     {
         if (args is IntEvent { Value: 1 })
         {
@@ -286,10 +298,7 @@ public sealed class GameEntry : Behaviour
             if (Initialized)
                 LuaManager.Instance.OnGameQuit();
             GameCoreEntry.Instance.OnDispose();
-            Game.ViewObject.EntityWorldManager.Instance.Dispose();
-            // TODO(devtools): dispose the plug-in manager.
-            LuaManager.Instance.OnPreLuaUpdate = null;
-            LuaManager.Instance.OnPostLuaUpdate = null;
+            DisposeGameManagers();
             VxGameAssetLoadProxy.Release();
             VxConfigSystem.Release();
         }
@@ -298,9 +307,43 @@ public sealed class GameEntry : Behaviour
         s_StartupBegan = false;
     }
 
+    public void DisposeGameManagers()
+    {
+        Game.ViewObject.EntityWorldManager.Instance.Dispose();
+        // TODO(devtools): dispose the plug-in manager.
+        LuaManager.Instance.OnPreLuaUpdate = null;
+        LuaManager.Instance.OnPostLuaUpdate = null;
+    }
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this))
             Instance = null;
+        EngineLog.Debug("the game entry is gone");
+    }
+}
+
+/// <summary>
+/// The entry of a scene opened directly, without the start-up scene: it switches the settings to offline mode at its
+/// start position and adds the game entry, unless a game already runs.
+/// </summary>
+public sealed class GameOfflineEntry : Behaviour
+{
+    /// <summary>Where the player starts in offline mode.</summary>
+    public System.Numerics.Vector3 OfflinePos;
+
+    protected override void Start()
+    {
+        if (GameEntry.Initialized)
+            return;
+        ViDizurevozSettings.OfflineMode = true;
+        ViDizurevozSettings.OfflinePos = OfflinePos;
+        SceneObject.AddComponent<GameEntry>();
+    }
+
+    protected override void OnDestroy()
+    {
+        ViDizurevozSettings.OfflineMode = false;
+        ViDizurevozSettings.OfflinePos = default;
     }
 }
