@@ -15,8 +15,20 @@ public static class BootStatus
     /// <summary>Why the last boot failed, or null when it got through (or none has run).</summary>
     public static string? Failure { get; private set; }
 
-    /// <summary>The first error logged while the failed boot ran; the failure itself when nothing was logged before it.</summary>
-    public static string? FirstError => Failure == null ? null : s_FirstError ?? Failure;
+    /// <summary>
+    /// The first line of the first error logged while the failed boot ran; the failure itself when nothing else was
+    /// logged before it.
+    /// </summary>
+    public static string? FirstError =>
+        Failure == null ? null
+        : s_FirstError == null || s_FirstError.Contains(FirstLine(Failure), StringComparison.Ordinal) ? Failure
+        : s_FirstError;
+
+    static string FirstLine(string text)
+    {
+        int end = text.IndexOf('\n');
+        return end < 0 ? text : text[..end];
+    }
 
     /// <summary>A new start-up chain runs towards a boot: the failure of the one before is forgotten.</summary>
     public static void Forget()
@@ -76,6 +88,6 @@ public static class BootStatus
     static void OnLog(LogType type, string message, string stackTrace)
     {
         if (s_Booting && s_FirstError == null && type is LogType.Error or LogType.Exception or LogType.Assert)
-            s_FirstError = message;
+            s_FirstError = FirstLine(message);
     }
 }

@@ -47,6 +47,7 @@ public sealed class GameEntry : Behaviour
         SceneObject.KeepAlive(SceneObject);
         // The dispatcher of hosted components lives beside the entry and survives scene loads with it.
         SceneObject.AddComponent<LifecycleHandler>();
+        SceneObject.AddComponent<PlayerKeyboard>();
         Init();
     }
 

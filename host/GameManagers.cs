@@ -39,9 +39,9 @@ public static class GameManagers
             GameComponentManager.Instance, // 14
             // 15 NavigationManager. TODO(game/physics): the navigation manager.
             // 16 GameUIManager. TODO(ui/game): the game UI manager.
-            // 17 GameCameraManager. TODO(game/camera): the camera manager.
-            // 18 GamePhysicsManager. TODO(game/physics): the physics manager.
-            // 19 GameMovementManager. TODO(game/physics): the movement manager.
+            Game.CameraManagement.GameCameraManager.Instance, // 17
+            Game.Physics.GamePhysicsManager.Instance, // 18
+            Game.Movement.GameMovementManager.Instance, // 19
             // 20 GameVehicleManager. TODO(game/physics): the vehicle manager.
             ViDizurevoz.SoundManagement.SoundManager.Instance, // 21
             // 22 GamePostProcessManager. TODO(render): the post-processing manager.

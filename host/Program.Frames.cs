@@ -48,17 +48,10 @@ public static partial class Program
     {
         const string title = "Vx: the game failed to start";
         window.Title = title;
-        // TODO(canvas): draw the error over the frame as well.
-        // The box holds the frame loop until it is closed: meanwhile Ctrl-C ends the process as usual.
-        QuitSignals.Blocked = true;
-        try
-        {
-            window.ShowError(title, BootStatus.FirstError + "\n\nThe console and build/persistent/logs/core.log say more.");
-        }
-        finally
-        {
-            QuitSignals.Blocked = false;
-        }
+        string failure = BootStatus.Failure ?? "";
+        if (BootStatus.FirstError is { } first && first != failure)
+            failure += "\nThe first error of the start-up: " + first;
+        BootFailureBanner.Show(title, failure);
     }
 
     /// <summary>Holds the frame rate at <see cref="Clock.TargetFrameRate"/> when one is set.</summary>
@@ -89,13 +82,10 @@ sealed class QuitSignals : IDisposable
 
     public static QuitSignals Listen() => new();
 
-    /// <summary>Set while the frame loop is held (by a message box): a signal then ends the process at once.</summary>
-    public static bool Blocked { get; set; }
-
     /// <summary>What a signal does; called on the runtime's signal thread.</summary>
     void OnSignal(PosixSignalContext context)
     {
-        if (Blocked || Interlocked.Increment(ref m_Heard) > 1)
+        if (Interlocked.Increment(ref m_Heard) > 1)
             return;
         context.Cancel = true;
         App.Quit();

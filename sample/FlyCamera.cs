@@ -12,13 +12,17 @@ public sealed class FlyCamera : Behaviour
     public float Speed { get; set; } = 6f;
     public float RunFactor { get; set; } = 4f;
 
+    /// <summary>Whether the keys move the camera; off while they walk the player. Dragging still turns the view.</summary>
+    public bool KeysMove { get; set; } = true;
+
     /// <summary>Degrees of turn per pixel of mouse movement.</summary>
     public float TurnRate { get; set; } = 0.15f;
 
     float m_Yaw;
     float m_Pitch;
 
-    protected override void Start()
+    // Read again each time it is switched on: the camera may have been put elsewhere meanwhile.
+    protected override void OnEnable()
     {
         var euler = Transform.EulerAngles;
         m_Yaw = euler.Y;
@@ -27,7 +31,10 @@ public sealed class FlyCamera : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetMouseButton(0) || Input.GetMouseButton(1))
+        // A drag that began on the overlay moves its widgets, not the view.
+        var pointer = EventSystem.Current?.GetPointer(0);
+        bool onOverlay = pointer != null && (pointer.RawPointerPress != null || pointer.PointerDrag != null);
+        if ((Input.GetMouseButton(0) || Input.GetMouseButton(1)) && !onOverlay)
         {
             var delta = Input.MouseDelta;
             m_Yaw += delta.X * TurnRate;
@@ -37,6 +44,8 @@ public sealed class FlyCamera : Behaviour
         }
 
         var move = Vector3.Zero;
+        if (!KeysMove)
+            return;
         if (Input.GetKey(Key.W) || Input.GetKey(Key.Up))
             move.Z += 1f;
         if (Input.GetKey(Key.S) || Input.GetKey(Key.Down))

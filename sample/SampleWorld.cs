@@ -105,7 +105,8 @@ public static class SampleWorld
         var camera = eye.AddComponent<Camera>();
         camera.ClearColor = new Color(0.55f, 0.70f, 0.88f);
         camera.Far = 400f;
-        eye.AddComponent<FlyCamera>();
+        FollowCameraRig.Build(eye, scene);
+        SampleCourse.Build();
 
         SampleOverlay.Build();
     }

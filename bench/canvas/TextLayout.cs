@@ -11,7 +11,7 @@ namespace VxBench.Canvas;
 public class TextLayout
 {
     string[] m_Strings = [];
-    TextGenerator m_Generator = null!;
+    TextLayouter m_Layouter = null!;
     TextSettings m_Settings;
     SKFont m_Skia = null!;
 
@@ -20,8 +20,12 @@ public class TextLayout
         var summary = BenchRunner.Run<TextLayout>();
         var (ours, ourBytes) = BenchRunner.Figures(summary, nameof(Layout));
         var (skia, _) = BenchRunner.Figures(summary, nameof(SkiaMeasure));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  canvas.text: {ours / 1000.0 / 1000.0:F2} µs a string laid out ({ourBytes / 1000.0:F1} bytes a string), Skia's measure {skia / 1000.0 / 1000.0:F2} µs: {ours / skia:F2}x the baseline"));
+        Console.WriteLine(
+            string.Create(
+                CultureInfo.InvariantCulture,
+                $"  canvas.text: {ours / 1000.0 / 1000.0:F2} µs a string laid out ({ourBytes / 1000.0:F1} bytes a string), Skia's measure {skia / 1000.0 / 1000.0:F2} µs: {ours / skia:F2}x the baseline"
+            )
+        );
     }
 
     [GlobalSetup]
@@ -29,17 +33,32 @@ public class TextLayout
     {
         Engine.Reset();
         EngineLog.ConsoleEcho = false;
-        var words = new[] { "Sword", "盾牌", "こんにちは", "Lantern", "旅行者", "map", "ありがとう", "Gold 120", "世界", "quest" };
+        var words = new[]
+        {
+            "Sword",
+            "盾牌",
+            "こんにちは",
+            "Lantern",
+            "旅行者",
+            "map",
+            "ありがとう",
+            "Gold 120",
+            "世界",
+            "quest",
+        };
         m_Strings = new string[1000];
         for (int i = 0; i < m_Strings.Length; i++)
-            m_Strings[i] = string.Create(CultureInfo.InvariantCulture, $"{words[i % 10]} {words[(i * 3 + 1) % 10]} {i} {words[(i * 7 + 2) % 10]}");
-        m_Generator = new TextGenerator();
+            m_Strings[i] = string.Create(
+                CultureInfo.InvariantCulture,
+                $"{words[i % 10]} {words[(i * 3 + 1) % 10]} {i} {words[(i * 7 + 2) % 10]}"
+            );
+        m_Layouter = new TextLayouter();
         m_Settings = new TextSettings
         {
             Font = Font.Default,
             FontSize = 18,
             Color = Color.White,
-            Alignment = TextAnchor.UpperLeft,
+            Alignment = BoxAlignment.UpperLeft,
             Extents = new System.Numerics.Vector2(240f, 60f),
             Pivot = new System.Numerics.Vector2(0.5f, 0.5f),
             ScaleFactor = 1f,
@@ -47,12 +66,13 @@ public class TextLayout
             RichText = true,
         };
         foreach (var s in m_Strings)
-            m_Generator.Populate(s, m_Settings);
+            m_Layouter.Build(s, m_Settings);
         m_Skia = GlyphAtlasFont();
     }
 
     // Skia measuring with the same face at the same size: the cheapest it can say how wide a string is.
-    static SKFont GlyphAtlasFont() => new(SKTypeface.FromFile(Font.FallbackFiles[0]) ?? SKTypeface.Default, 18f);
+    static SKFont GlyphAtlasFont() =>
+        new(SKTypeface.FromFile(Font.FallbackFiles[0]) ?? SKTypeface.Default, 18f);
 
     [Benchmark]
     public int Layout()
@@ -60,8 +80,8 @@ public class TextLayout
         int quads = 0;
         foreach (var s in m_Strings)
         {
-            m_Generator.Populate(s, m_Settings);
-            quads += m_Generator.Quads.Count;
+            m_Layouter.Build(s, m_Settings);
+            quads += m_Layouter.Quads.Count;
         }
         return quads;
     }

@@ -6,21 +6,27 @@ using VxGenerated;
 
 namespace Vx.Bench.Lua;
 
-/// <summary>The bound method of the call benchmark: an int and a vector in, a number out.</summary>
+/// <summary>The bound methods of the call benchmark.</summary>
 [ScriptBound]
 public static class BenchTarget
 {
+    /// <summary>An int and a vector in, a number out.</summary>
     public static float Sum(int a, Vector3 v) => a + v.X + v.Y + v.Z;
+
+    /// <summary>The minimal case: the cost of the call itself.</summary>
+    public static int Add(int a, int b) => a + b;
 }
 
-/// <summary>A script loop calling a bound client method, beside the same loop calling a plain C function.</summary>
+/// <summary>
+/// Script loops calling bound client methods, each beside the same loop calling a plain C function that
+/// does the same: an int and a vector, and the minimal sum of two integers.
+/// </summary>
 [MemoryDiagnoser]
 public class BoundCallBenchmark
 {
     public const int Calls = 10_000_000;
     LuaState m_State = null!;
-    LuaFunction m_Bound = null!;
-    LuaFunction m_Plain = null!;
+    LuaFunction m_Loop = null!;
 
     // Each loop gets a state of its own, so that neither inherits the other's compiled traces.
     LuaFunction Open(string loop)
@@ -28,32 +34,47 @@ public class BoundCallBenchmark
         m_State = new LuaState();
         m_State.Register(ScriptBindings.Classes);
         m_State.Start();
-        m_State.RegisterBenchmarkReference("plain_sum");
+        m_State.RegisterBenchmarkReferences("plain_sum", "plain_add");
         m_State.DoString(
             """
             local v = Vector3.New(1, 2, 3)
-            local bound, plain = Vx.Bench.Lua.BenchTarget.Sum, plain_sum
+            local Target = Vx.Bench.Lua.BenchTarget
+            local bound, plain, bound_add, plain_add = Target.Sum, plain_sum, Target.Add, plain_add
             function run_bound(n) local s = 0 for i = 1, n do s = s + bound(i, v) end return s end
             function run_plain(n) local s = 0 for i = 1, n do s = s + plain(i, v) end return s end
+            function run_bound_add(n) local s = 0 for i = 1, n do s = s + bound_add(i, 1) end return s end
+            function run_plain_add(n) local s = 0 for i = 1, n do s = s + plain_add(i, 1) end return s end
             """
         );
         return m_State.GetFunction(loop)!;
     }
 
     [GlobalSetup(Target = nameof(Bound))]
-    public void SetupBound() => m_Bound = Open("run_bound");
+    public void SetupBound() => m_Loop = Open("run_bound");
 
     [GlobalSetup(Target = nameof(PlainC))]
-    public void SetupPlain() => m_Plain = Open("run_plain");
+    public void SetupPlain() => m_Loop = Open("run_plain");
+
+    [GlobalSetup(Target = nameof(BoundAdd))]
+    public void SetupBoundAdd() => m_Loop = Open("run_bound_add");
+
+    [GlobalSetup(Target = nameof(PlainCAdd))]
+    public void SetupPlainAdd() => m_Loop = Open("run_plain_add");
 
     [GlobalCleanup]
     public void Cleanup() => m_State.Dispose();
 
     [Benchmark]
-    public double Bound() => m_Bound.Invoke<int, double>(Calls);
+    public double Bound() => m_Loop.Invoke<int, double>(Calls);
 
     [Benchmark(Baseline = true)]
-    public double PlainC() => m_Plain.Invoke<int, double>(Calls);
+    public double PlainC() => m_Loop.Invoke<int, double>(Calls);
+
+    [Benchmark]
+    public double BoundAdd() => m_Loop.Invoke<int, double>(Calls);
+
+    [Benchmark]
+    public double PlainCAdd() => m_Loop.Invoke<int, double>(Calls);
 }
 
 /// <summary>A frame's worth of cached calls by name from the client into a script function.</summary>

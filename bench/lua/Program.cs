@@ -1,6 +1,6 @@
 using System.Globalization;
-using Vx.Bench.Lua;
 using Vx.Bench;
+using Vx.Bench.Lua;
 using VxEngine;
 using VxGame.Log;
 
@@ -20,24 +20,58 @@ return BenchRunner.Main(args, benchmarks);
 static void RunBoundCall()
 {
     var summary = BenchRunner.Run<BoundCallBenchmark>();
-    var (bound, boundBytes) = BenchRunner.Figures(summary, nameof(BoundCallBenchmark.Bound));
-    var (plain, _) = BenchRunner.Figures(summary, nameof(BoundCallBenchmark.PlainC));
-    double perBound = bound / BoundCallBenchmark.Calls,
-        perPlain = plain / BoundCallBenchmark.Calls;
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"lua.bound_call: {perBound:F1} ns per bound call (int, vector), {perPlain:F1} ns per plain C call: {perBound / perPlain:F2}x (aim at most 1.5x); {boundBytes} managed bytes per {BoundCallBenchmark.Calls} calls"
-        )
+    var b = new BoundCallBenchmark();
+    Report(
+        summary,
+        "lua.bound_call",
+        nameof(BoundCallBenchmark.Bound),
+        nameof(BoundCallBenchmark.PlainC),
+        "bound call (int, vector)",
+        1.5,
+        SteadyBytes(b.SetupBound, () => b.Bound(), b.Cleanup, runs: 1)
     );
+    Report(
+        summary,
+        "lua.bound_call.add",
+        nameof(BoundCallBenchmark.BoundAdd),
+        nameof(BoundCallBenchmark.PlainCAdd),
+        "minimal bound call add(i, 1)",
+        1.3,
+        SteadyBytes(b.SetupBoundAdd, () => b.BoundAdd(), b.Cleanup, runs: 1)
+    );
+
+    static void Report(
+        BenchmarkDotNet.Reports.Summary summary,
+        string figure,
+        string bound,
+        string plain,
+        string shape,
+        double aim,
+        long bytes
+    )
+    {
+        var (boundNs, _) = BenchRunner.Figures(summary, bound);
+        var (plainNs, _) = BenchRunner.Figures(summary, plain);
+        double perBound = boundNs / BoundCallBenchmark.Calls,
+            perPlain = plainNs / BoundCallBenchmark.Calls;
+        Console.WriteLine(
+            string.Create(
+                CultureInfo.InvariantCulture,
+                $"{figure}: {perBound:F1} ns per {shape}, {perPlain:F1} ns per plain C call: {perBound / perPlain:F2}x (aim at most {aim:F1}x); {bytes} managed bytes per {BoundCallBenchmark.Calls} calls"
+            )
+        );
+    }
 }
 
 static void RunCallFunction()
 {
-    var (ns, bytes) = BenchRunner.Figures(
+    var (ns, _) = BenchRunner.Figures(
         BenchRunner.Run<CallFunctionBenchmark>(),
         nameof(CallFunctionBenchmark.Frame)
     );
+    var c = new CallFunctionBenchmark();
+    const int Frames = 1000;
+    long bytes = SteadyBytes(c.Setup, c.Frame, c.Cleanup, Frames) / Frames;
     Console.WriteLine(
         string.Create(
             CultureInfo.InvariantCulture,
@@ -48,11 +82,35 @@ static void RunCallFunction()
 
 static void RunArrays()
 {
-    var (ns, bytes) = BenchRunner.Figures(BenchRunner.Run<ArraysBenchmark>(), nameof(ArraysBenchmark.Frame));
+    var (ns, bytes) = BenchRunner.Figures(
+        BenchRunner.Run<ArraysBenchmark>(),
+        nameof(ArraysBenchmark.Frame)
+    );
     Console.WriteLine(
         string.Create(
             CultureInfo.InvariantCulture,
             $"lua.arrays: {ns / ArraysBenchmark.Slots:F2} ns per shared-array slot ({ArraysBenchmark.Slots} a frame: {ns / 1000:F1} us), {bytes} managed bytes per frame (aim 0)"
         )
     );
+}
+
+// The managed bytes that `runs` runs allocate on this thread once warm. The benchmark library counts the
+// whole process during short in-process runs, which takes in the runtime's own work while code is still being
+// compiled to its final tier; this counts only what the measured code itself allocates.
+static long SteadyBytes(Action setup, Action run, Action cleanup, int runs)
+{
+    setup();
+    try
+    {
+        for (int i = 0; i < runs; i++)
+            run();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < runs; i++)
+            run();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+    finally
+    {
+        cleanup();
+    }
 }

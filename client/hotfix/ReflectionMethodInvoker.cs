@@ -17,6 +17,8 @@ public sealed unsafe class ReflectionMethodInvoker
     readonly MethodBase method;
     readonly ConstructorInfo? ctor;
     readonly System.Type returnType;
+    readonly bool isNullableHasValue;
+    readonly bool isNullableValue;
     readonly Func<object?, object?[], object?>? nullableCall;
 
     public ReflectionMethodInvoker(MethodBase method)
@@ -39,6 +41,8 @@ public sealed unsafe class ReflectionMethodInvoker
             rawTypes[i] = type.IsByRef ? type.GetElementType()! : type;
         }
         nullableCall = NullableCalls.For(method);
+        isNullableHasValue = nullableCall != null && method.Name == "get_HasValue";
+        isNullableValue = nullableCall != null && method.Name == "get_Value";
     }
 
     public void Invoke(VirtualMachine virtualMachine, ref Call call, bool isInstantiate)
@@ -52,7 +56,14 @@ public sealed unsafe class ReflectionMethodInvoker
             var args = new object?[paramCount];
             for (int i = 0; i < paramCount; i++)
                 if (!outFlags[i])
-                    args[i] = EvaluationStackOperation.ToObject(stackBase, call.argumentBase + i + b, managedStack, rawTypes[i], virtualMachine, true);
+                    args[i] = EvaluationStackOperation.ToObject(
+                        stackBase,
+                        call.argumentBase + i + b,
+                        managedStack,
+                        rawTypes[i],
+                        virtualMachine,
+                        true
+                    );
 
             object? ret;
             bool initialisesThis = false;
@@ -69,10 +80,23 @@ public sealed unsafe class ReflectionMethodInvoker
                 else
                 {
                     receiver = hasThis
-                        ? EvaluationStackOperation.ToObject(stackBase, call.argumentBase, managedStack, method.DeclaringType!, virtualMachine, false)
+                        ? EvaluationStackOperation.ToObject(
+                            stackBase,
+                            call.argumentBase,
+                            managedStack,
+                            method.DeclaringType!,
+                            virtualMachine,
+                            false
+                        )
                         : null;
                     // Compiled code fails a call on null with a null reference, and patch handlers expect that.
-                    if (nullableCall != null)
+                    // A nullable is its boxed value or null: the two properties read that directly, the rest run on a
+                    // real nullable so that a missing value fails as it does compiled.
+                    if (isNullableHasValue)
+                        ret = receiver != null;
+                    else if (isNullableValue && receiver != null)
+                        ret = receiver;
+                    else if (nullableCall != null)
                         ret = nullableCall(receiver, args);
                     else
                     {
@@ -85,16 +109,30 @@ public sealed unsafe class ReflectionMethodInvoker
             catch (TargetInvocationException wrapper) when (wrapper.InnerException != null)
             {
                 // The callee's own failure, as it threw it: its type, message and stack trace are what handlers expect.
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(wrapper.InnerException);
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(
+                    wrapper.InnerException
+                );
                 throw;
             }
 
             // A struct method run on a field, a static or an element ran on a detached box: write the box back,
             // unless the place is read-only, whose receivers are copies as they are in compiled code.
-            if (receiver != null && method.DeclaringType!.IsValueType && nullableCall == null
-                && call.argumentBase->Type is ValueType.FieldReference or ValueType.StaticFieldReference
-                    or ValueType.ChainFieldReference or ValueType.ArrayReference
-                && !EvaluationStackOperation.IsReadOnly(stackBase, call.argumentBase, managedStack, virtualMachine))
+            if (
+                receiver != null
+                && method.DeclaringType!.IsValueType
+                && nullableCall == null
+                && call.argumentBase->Type
+                    is ValueType.FieldReference
+                        or ValueType.StaticFieldReference
+                        or ValueType.ChainFieldReference
+                        or ValueType.ArrayReference
+                && !EvaluationStackOperation.IsReadOnly(
+                    stackBase,
+                    call.argumentBase,
+                    managedStack,
+                    virtualMachine
+                )
+            )
                 call.UpdateReference(0, receiver, virtualMachine, method.DeclaringType);
 
             for (int i = 0; i < paramCount; i++)

@@ -8,20 +8,51 @@ public sealed unsafe partial class VirtualMachine
     /// <summary>Entry from compiled code: runs a method on the frame that the caller filled.</summary>
     public void Execute(int methodIndex, ref Call call, int argsCount, int refCount)
     {
-        Execute(unmanagedCodes[methodIndex], call.argumentBase + refCount, call.managedStack, call.evaluationStackBase,
-            argsCount, methodIndex, refCount, call.topWriteBack);
+        Execute(
+            unmanagedCodes[methodIndex],
+            call.argumentBase + refCount,
+            call.managedStack,
+            call.evaluationStackBase,
+            argsCount,
+            methodIndex,
+            refCount,
+            call.topWriteBack
+        );
     }
 
     /// <summary>Runs a method without reference slots or write-back; returns the caller's new top.</summary>
-    public Value* Execute(int methodIndex, Value* argumentBase, object?[] managedStack, Value* evaluationStackBase, int argsCount) =>
-        Execute(unmanagedCodes[methodIndex], argumentBase, managedStack, evaluationStackBase, argsCount, methodIndex, 0, null);
+    public Value* Execute(
+        int methodIndex,
+        Value* argumentBase,
+        object?[] managedStack,
+        Value* evaluationStackBase,
+        int argsCount
+    ) =>
+        Execute(
+            unmanagedCodes[methodIndex],
+            argumentBase,
+            managedStack,
+            evaluationStackBase,
+            argsCount,
+            methodIndex,
+            0,
+            null
+        );
 
     /// <summary>
     /// The loop: lays out the frame at <paramref name="argumentBase"/> and runs the body. The result, if any, is left
     /// where the first argument was; the returned pointer is the caller's new top.
     /// </summary>
-    public Value* Execute(Instruction* pc, Value* argumentBase, object?[] managedStack, Value* evaluationStackBase,
-        int argsCount, int methodIndex, int refCount, Value** topWriteBack)
+    public Value* Execute(
+        Instruction* pc,
+        Value* argumentBase,
+        object?[] managedStack,
+        Value* evaluationStackBase,
+        int argsCount,
+        int methodIndex,
+        int refCount,
+        Value** topWriteBack
+    )
     {
         bool wrapEntry = topWriteBack == null;
         if (pc->Code != Code.StackSpace)
@@ -30,7 +61,14 @@ public sealed unsafe partial class VirtualMachine
         int maxStack = pc->Operand & 0xFFFF;
         // Room for the body's length beyond its depth: see the check in Run.
         int reach = (uint)methodIndex < (uint)m_CodeLengths.Length ? m_CodeLengths[methodIndex] : 0;
-        if (Value.Index(evaluationStackBase, argumentBase) + argsCount + localsCount + maxStack + reach > ThreadStackInfo.Capacity)
+        if (
+            Value.Index(evaluationStackBase, argumentBase)
+                + argsCount
+                + localsCount
+                + maxStack
+                + reach
+            > ThreadStackInfo.Capacity
+        )
             throwRuntimeException(new StackOverflowException(), wrapEntry);
         // Each interpreted call is a native call too; runaway recursion must end in a managed error, not a dead process.
         if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
@@ -69,13 +107,30 @@ public sealed unsafe partial class VirtualMachine
                 {
                     // Only the frame entered from compiled code unwraps: patch handlers never see the interpreter's own failures.
                     if (topWriteBack == null)
-                        escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                        escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
+                            e
+                        );
                     else
                     {
-                        var dump = formatStackDebugInfo(methodIndex, argumentBase, argsCount, localBase, localsCount, f.top, managedStack);
+                        var dump = formatStackDebugInfo(
+                            methodIndex,
+                            argumentBase,
+                            argsCount,
+                            localBase,
+                            localsCount,
+                            f.top,
+                            managedStack
+                        );
                         *topWriteBack = argumentBase - refCount;
                         escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
-                            createVirtualMachineException(methodIndex, f.ip, ipc, wrapper.Real ?? wrapper, dump));
+                            createVirtualMachineException(
+                                methodIndex,
+                                f.ip,
+                                ipc,
+                                wrapper.Real ?? wrapper,
+                                dump
+                            )
+                        );
                         LogEscape(escaping.SourceException);
                     }
                 }
@@ -96,7 +151,15 @@ public sealed unsafe partial class VirtualMachine
                 }
                 else
                 {
-                    var report = formatStackDebugInfo(methodIndex, argumentBase, argsCount, localBase, localsCount, f.top, managedStack);
+                    var report = formatStackDebugInfo(
+                        methodIndex,
+                        argumentBase,
+                        argsCount,
+                        localBase,
+                        localsCount,
+                        f.top,
+                        managedStack
+                    );
                     int from = (int)(argumentBase - evaluationStackBase) - refCount;
                     int to = (int)(f.top - evaluationStackBase);
                     if (to > from)
@@ -104,7 +167,8 @@ public sealed unsafe partial class VirtualMachine
                     if (topWriteBack != null)
                         *topWriteBack = argumentBase - refCount;
                     escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
-                        createVirtualMachineException(methodIndex, f.ip, ipc, e, report));
+                        createVirtualMachineException(methodIndex, f.ip, ipc, e, report)
+                    );
                     if (topWriteBack != null)
                         LogEscape(e);
                 }
@@ -132,7 +196,8 @@ public sealed unsafe partial class VirtualMachine
             f.filtered = null;
             f.filterHandler = -1;
         }
-        var handlers = f.methodIndex < exceptionHandlers.Length ? exceptionHandlers[f.methodIndex] : null;
+        var handlers =
+            f.methodIndex < exceptionHandlers.Length ? exceptionHandlers[f.methodIndex] : null;
         if (handlers == null)
             return null;
         var type = e.GetType();
@@ -143,7 +208,10 @@ public sealed unsafe partial class VirtualMachine
                 continue;
             if (h.HandlerType is ExceptionHandlerType.Finally or ExceptionHandlerType.Filter)
                 return h;
-            if (h.HandlerType == ExceptionHandlerType.Catch && (h.CatchType ?? typeof(object)).IsAssignableFrom(type))
+            if (
+                h.HandlerType == ExceptionHandlerType.Catch
+                && (h.CatchType ?? typeof(object)).IsAssignableFrom(type)
+            )
                 return h;
         }
         return null;
@@ -198,6 +266,7 @@ public sealed unsafe partial class VirtualMachine
         public Value* top;
         public int leaveTarget;
         public Exception? lastCaught;
+
         // While a filter runs: the failure it was shown, where that happened, and the filter's handler entry.
         public Exception? filtered;
         public int filterIpc;
@@ -229,9 +298,9 @@ public sealed unsafe partial class VirtualMachine
                 // After an instruction of this loop: the codes that most often come next are reached by a direct
                 // jump, which predicts better than the one shared table jump.
                 case Code.Nop:
-                next:
+                    next:
                     ip++;
-                at:
+                    at:
                     op = ip->Operand;
                     if (ip->Code == Code.Ldloc)
                         goto case Code.Ldloc;
@@ -248,8 +317,17 @@ public sealed unsafe partial class VirtualMachine
                 {
                     var src = argumentBase + op;
                     if (src->Type >= ValueType.ChainFieldReference)
-                        goto default;
-                    if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
+                    {
+                        if (src->Type != ValueType.Object)
+                            goto default;
+                        PushShared(top++, src, f.managedStack, f.evaluationStackBase);
+                        goto next;
+                    }
+                    if (
+                        src->Type == ValueType.Integer
+                        && Fuse(ip, ref top, src->Value1) is var fused
+                        && fused != null
+                    )
                     {
                         bool backwards = fused < ip;
                         ip = fused;
@@ -264,8 +342,17 @@ public sealed unsafe partial class VirtualMachine
                 {
                     var src = localBase + op;
                     if (src->Type >= ValueType.ChainFieldReference)
-                        goto default;
-                    if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
+                    {
+                        if (src->Type != ValueType.Object)
+                            goto default;
+                        PushShared(top++, src, f.managedStack, f.evaluationStackBase);
+                        goto next;
+                    }
+                    if (
+                        src->Type == ValueType.Integer
+                        && Fuse(ip, ref top, src->Value1) is var fused
+                        && fused != null
+                    )
                     {
                         bool backwards = fused < ip;
                         ip = fused;
@@ -276,6 +363,29 @@ public sealed unsafe partial class VirtualMachine
                     Move(top++, src);
                     goto next;
                 }
+                case Code.LdlocConstOp:
+                {
+                    var src = localBase + op;
+                    if (src->Type != ValueType.Integer)
+                        goto case Code.Ldloc;
+                    int x = src->Value1;
+                    int k = ip[1].Operand;
+                    top->Type = ValueType.Integer;
+                    top->Value1 = ip[2].Code switch
+                    {
+                        Code.Add => x + k,
+                        Code.Sub => x - k,
+                        Code.Mul => x * k,
+                        Code.And => x & k,
+                        Code.Or => x | k,
+                        Code.Xor => x ^ k,
+                        Code.Shl => x << k,
+                        _ => x >> k,
+                    };
+                    top++;
+                    ip += 3;
+                    goto at;
+                }
                 case Code.Starg:
                     if (top[-1].Type >= ValueType.ChainFieldReference)
                         goto default;
@@ -283,7 +393,12 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Stloc:
                     if (top[-1].Type >= ValueType.ChainFieldReference)
-                        goto default;
+                    {
+                        if (top[-1].Type != ValueType.Object)
+                            goto default;
+                        StoreShared(localBase + op, --top, f.managedStack, f.evaluationStackBase);
+                        goto next;
+                    }
                     Move(localBase + op, top - 1);
                     // A load of the local just stored would put the same value back where it was: leave it there.
                     if (ip[1].Code == Code.Ldloc && ip[1].Operand == op)
@@ -359,7 +474,7 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Beq:
                     if (top[-2].Type != ValueType.Integer || top[-1].Type != ValueType.Integer)
-                        goto default;
+                        goto wideBranch;
                     top -= 2;
                     if (top->Value1 == top[1].Value1)
                     {
@@ -371,7 +486,7 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Bne_Un:
                     if (top[-2].Type != ValueType.Integer || top[-1].Type != ValueType.Integer)
-                        goto default;
+                        goto wideBranch;
                     top -= 2;
                     if (top->Value1 != top[1].Value1)
                     {
@@ -383,7 +498,7 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Bge:
                     if (top[-2].Type != ValueType.Integer)
-                        goto default;
+                        goto wideBranch;
                     top -= 2;
                     if (top->Value1 >= top[1].Value1)
                     {
@@ -395,7 +510,7 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Bgt:
                     if (top[-2].Type != ValueType.Integer)
-                        goto default;
+                        goto wideBranch;
                     top -= 2;
                     if (top->Value1 > top[1].Value1)
                     {
@@ -407,7 +522,7 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Ble:
                     if (top[-2].Type != ValueType.Integer)
-                        goto default;
+                        goto wideBranch;
                     top -= 2;
                     if (top->Value1 <= top[1].Value1)
                     {
@@ -419,7 +534,7 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Blt:
                     if (top[-2].Type != ValueType.Integer)
-                        goto default;
+                        goto wideBranch;
                     top -= 2;
                     if (top->Value1 < top[1].Value1)
                     {
@@ -431,19 +546,19 @@ public sealed unsafe partial class VirtualMachine
                     goto next;
                 case Code.Add:
                     if (top[-2].Type != ValueType.Integer)
-                        goto default;
+                        goto wideArithmetic;
                     top--;
                     top[-1].Value1 += top->Value1;
                     goto next;
                 case Code.Sub:
                     if (top[-2].Type != ValueType.Integer)
-                        goto default;
+                        goto wideArithmetic;
                     top--;
                     top[-1].Value1 -= top->Value1;
                     goto next;
                 case Code.Mul:
                     if (top[-2].Type != ValueType.Integer)
-                        goto default;
+                        goto wideArithmetic;
                     top--;
                     top[-1].Value1 *= top->Value1;
                     goto next;
@@ -478,21 +593,167 @@ public sealed unsafe partial class VirtualMachine
                     top[-1].Value1 >>= top->Value1;
                     goto next;
 
-                // Listed so that the codes up to Shr make one dense table: one jump per instruction.
+                // Floating-point and long numbers: their arithmetic and compares, out of line.
+                case Code.Div:
+                    if (top[-2].Type != ValueType.Double)
+                        goto default;
+                    wideArithmetic:
+                    if (!Wide(ip->Code, top - 2))
+                        goto default;
+                    top--;
+                    goto next;
+                case Code.Bge_Un:
+                case Code.Bgt_Un:
+                case Code.Ble_Un:
+                case Code.Blt_Un:
+                    wideBranch:
+                    {
+                        int taken = WideBranch(ip->Code, top - 2);
+                        if (taken < 0)
+                            goto default;
+                        top -= 2;
+                        if (taken == 0)
+                            goto next;
+                        ip += op;
+                        if (op < 0)
+                            goto back;
+                        goto at;
+                    }
+                case Code.Ldc_R8:
+                    top->Type = ValueType.Double;
+                    Value.SetLong(top, Unsafe.ReadUnaligned<long>(ip + 1));
+                    top++;
+                    ip += 2;
+                    goto at;
+
+                // Elements of arrays of numbers, and objects moving between the stack and locals. The array's view
+                // decides only the width; the code decides the sign, as in compiled code. A failure goes to Step,
+                // which raises it with the frame recorded.
+                case Code.Ldelem_U1:
+                case Code.Ldelem_I1:
+                case Code.Ldelem_U2:
+                case Code.Ldelem_I2:
+                case Code.Ldelem_I4:
+                case Code.Ldelem_U4:
+                case Code.Ldelem_I8:
+                case Code.Ldelem_R4:
+                case Code.Ldelem_R8:
+                case Code.Ldelem_Ref:
+                    if (
+                        top[-2].Type != ValueType.Object
+                        || !IsIndex(top - 1)
+                        || !LoadElementFast(ip->Code, top - 2, top[-1].Value1, f.managedStack)
+                    )
+                        goto default;
+                    top--;
+                    goto next;
+                case Code.Stelem_I1:
+                case Code.Stelem_I2:
+                case Code.Stelem_I4:
+                case Code.Stelem_I8:
+                case Code.Stelem_R4:
+                case Code.Stelem_R8:
+                    if (
+                        top[-3].Type != ValueType.Object
+                        || !IsIndex(top - 2)
+                        || top[-1].Type >= ValueType.StackReference
+                        || !StoreElementFast(
+                            ip->Code,
+                            f.managedStack[top[-3].Value1],
+                            top[-2].Value1,
+                            top - 1
+                        )
+                    )
+                        goto default;
+                    top -= 3;
+                    f.managedStack[top - f.evaluationStackBase] = null;
+                    goto next;
+                case Code.Ldlen:
+                    if (
+                        top[-1].Type != ValueType.Object
+                        || f.managedStack[top[-1].Value1] is not Array counted
+                    )
+                        goto default;
+                    f.managedStack[top[-1].Value1] = null;
+                    top[-1].Type = ValueType.Integer;
+                    top[-1].Value1 = counted.Length;
+                    goto next;
+                case Code.Ldstrchar:
+                    if (
+                        top[-2].Type != ValueType.Object
+                        || top[-1].Type != ValueType.Integer
+                        || f.managedStack[top[-2].Value1] is not string text
+                        || (uint)top[-1].Value1 >= (uint)text.Length
+                    )
+                        goto default;
+                    top--;
+                    f.managedStack[top[-1].Value1] = null;
+                    top[-1].Type = ValueType.Integer;
+                    top[-1].Value1 = text[top->Value1];
+                    goto next;
+                case Code.Ldstrlen:
+                    if (
+                        top[-1].Type != ValueType.Object
+                        || f.managedStack[top[-1].Value1] is not string measured
+                    )
+                        goto default;
+                    f.managedStack[top[-1].Value1] = null;
+                    top[-1].Type = ValueType.Integer;
+                    top[-1].Value1 = measured.Length;
+                    goto next;
+                case Code.Shr_Un:
+                    if (top[-2].Type != ValueType.Integer)
+                        goto default;
+                    top--;
+                    top[-1].Value1 = (int)((uint)top[-1].Value1 >> top->Value1);
+                    goto next;
+                case Code.Clt_Un:
+                case Code.Cgt_Un:
+                case Code.Clt:
+                case Code.Cgt:
+                case Code.Ceq:
+                    if (top[-2].Type != ValueType.Integer || top[-1].Type != ValueType.Integer)
+                        goto default;
+                    top--;
+                    top[-1].Value1 = ip->Code switch
+                    {
+                        Code.Clt_Un => (uint)top[-1].Value1 < (uint)top->Value1,
+                        Code.Cgt_Un => (uint)top[-1].Value1 > (uint)top->Value1,
+                        Code.Clt => top[-1].Value1 < top->Value1,
+                        Code.Cgt => top[-1].Value1 > top->Value1,
+                        _ => top[-1].Value1 == top->Value1,
+                    }
+                        ? 1
+                        : 0;
+                    goto next;
+                case Code.Conv_U1:
+                case Code.Conv_U2:
+                case Code.Conv_I1:
+                case Code.Conv_I2:
+                case Code.Conv_I4:
+                case Code.Conv_U4:
+                    if (top[-1].Type != ValueType.Integer)
+                        goto default;
+                    top[-1].Value1 = ip->Code switch
+                    {
+                        Code.Conv_U1 => (byte)top[-1].Value1,
+                        Code.Conv_U2 => (ushort)top[-1].Value1,
+                        Code.Conv_I1 => (sbyte)top[-1].Value1,
+                        Code.Conv_I2 => (short)top[-1].Value1,
+                        _ => top[-1].Value1,
+                    };
+                    goto next;
+
+                // Every other code, listed so that the whole code range makes one dense table: one jump per instruction.
                 case Code.Break:
                 case Code.Ldarga:
                 case Code.Ldloca:
                 case Code.Ldnull:
                 case Code.Ldc_I8:
-                case Code.Ldc_R8:
                 case Code.Jmp:
                 case Code.Call:
                 case Code.CallExtern:
                 case Code.Ret:
-                case Code.Bge_Un:
-                case Code.Bgt_Un:
-                case Code.Ble_Un:
-                case Code.Blt_Un:
                 case Code.Switch:
                 case Code.Ldind_I1:
                 case Code.Ldind_U1:
@@ -512,10 +773,99 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Stind_I8:
                 case Code.Stind_R4:
                 case Code.Stind_R8:
-                case Code.Div:
                 case Code.Div_Un:
                 case Code.Rem:
                 case Code.Rem_Un:
+                case Code.Neg:
+                case Code.Not:
+                case Code.Conv_I8:
+                case Code.Conv_R4:
+                case Code.Conv_R8:
+                case Code.Conv_U8:
+                case Code.Callvirt:
+                case Code.Callvirtvirt:
+                case Code.Ldvirtftn2:
+                case Code.Cpobj:
+                case Code.Ldobj:
+                case Code.Ldstr:
+                case Code.Newobj:
+                case Code.Castclass:
+                case Code.Isinst:
+                case Code.Conv_R_Un:
+                case Code.Unbox:
+                case Code.Throw:
+                case Code.Ldfld:
+                case Code.Ldflda:
+                case Code.Stfld:
+                case Code.Ldsfld:
+                case Code.Ldsflda:
+                case Code.Stsfld:
+                case Code.Stobj:
+                case Code.Conv_Ovf_I1_Un:
+                case Code.Conv_Ovf_I2_Un:
+                case Code.Conv_Ovf_I4_Un:
+                case Code.Conv_Ovf_I8_Un:
+                case Code.Conv_Ovf_U1_Un:
+                case Code.Conv_Ovf_U2_Un:
+                case Code.Conv_Ovf_U4_Un:
+                case Code.Conv_Ovf_U8_Un:
+                case Code.Conv_Ovf_I_Un:
+                case Code.Conv_Ovf_U_Un:
+                case Code.Box:
+                case Code.Newarr:
+                case Code.Ldelema:
+                case Code.Ldelem_I:
+                case Code.Stelem_I:
+                case Code.Stelem_Ref:
+                case Code.Ldelem_Any:
+                case Code.Stelem_Any:
+                case Code.Unbox_Any:
+                case Code.Conv_Ovf_I1:
+                case Code.Conv_Ovf_U1:
+                case Code.Conv_Ovf_I2:
+                case Code.Conv_Ovf_U2:
+                case Code.Conv_Ovf_I4:
+                case Code.Conv_Ovf_U4:
+                case Code.Conv_Ovf_I8:
+                case Code.Conv_Ovf_U8:
+                case Code.Refanyval:
+                case Code.Ckfinite:
+                case Code.Mkrefany:
+                case Code.Ldtoken:
+                case Code.Ldtype:
+                case Code.Conv_I:
+                case Code.Conv_Ovf_I:
+                case Code.Conv_Ovf_U:
+                case Code.Add_Ovf:
+                case Code.Add_Ovf_Un:
+                case Code.Mul_Ovf:
+                case Code.Mul_Ovf_Un:
+                case Code.Sub_Ovf:
+                case Code.Sub_Ovf_Un:
+                case Code.Endfinally:
+                case Code.Leave:
+                case Code.Stind_I:
+                case Code.Conv_U:
+                case Code.Arglist:
+                case Code.Ldftn:
+                case Code.Newanon:
+                case Code.Ldvirtftn:
+                case Code.Localloc:
+                case Code.Endfilter:
+                case Code.Unaligned:
+                case Code.Volatile:
+                case Code.Tail:
+                case Code.Initobj:
+                case Code.Constrained:
+                case Code.Cpblk:
+                case Code.Initblk:
+                case Code.No:
+                case Code.Rethrow:
+                case Code.Sizeof:
+                case Code.Refanytype:
+                case Code.Readonly:
+                case Code.StackSpace:
+                case Code.Ldelema_Multi:
                 default:
                 {
                     f.ip = ip;
@@ -528,10 +878,10 @@ public sealed unsafe partial class VirtualMachine
                     continue;
                 }
             }
-        // The evaluation stack is checked against the frame's depth on every jump backwards, and on every call and
-        // return (in Step): between two checks the code runs forwards only, so it can push at most as many values as
-        // the body has instructions, and the frame was given that much room beyond its depth when it was entered.
-        back:
+            // The evaluation stack is checked against the frame's depth on every jump backwards, and on every call and
+            // return (in Step): between two checks the code runs forwards only, so it can push at most as many values as
+            // the body has instructions, and the frame was given that much room beyond its depth when it was entered.
+            back:
             if (top > stackLimit)
             {
                 f.ip = ip;
@@ -572,11 +922,20 @@ public sealed unsafe partial class VirtualMachine
             // ---- arguments, locals, constants, stack
             case Code.Ldarg:
             case Code.Ldloc:
+            case Code.LdlocConstOp:
             {
                 var src = (ip->Code == Code.Ldarg ? argumentBase : localBase) + op;
                 // A struct copied from one local or argument to another goes straight into the target's own box.
-                if (src->Type == ValueType.ValueType && ip[1].Code is Code.Stloc or Code.Starg
-                    && CopyStruct(src, (ip[1].Code == Code.Stloc ? localBase : argumentBase) + ip[1].Operand, managedStack, evaluationStackBase))
+                if (
+                    src->Type == ValueType.ValueType
+                    && ip[1].Code is Code.Stloc or Code.Starg
+                    && CopyStruct(
+                        src,
+                        (ip[1].Code == Code.Stloc ? localBase : argumentBase) + ip[1].Operand,
+                        managedStack,
+                        evaluationStackBase
+                    )
+                )
                 {
                     ip += 2;
                     goto moved;
@@ -666,7 +1025,16 @@ public sealed unsafe partial class VirtualMachine
             {
                 int n = op >> 16;
                 int m = op & 0xFFFF;
-                top = Execute(unmanagedCodes[m], top - n, managedStack, evaluationStackBase, n, m, 0, null);
+                top = Execute(
+                    unmanagedCodes[m],
+                    top - n,
+                    managedStack,
+                    evaluationStackBase,
+                    n,
+                    m,
+                    0,
+                    null
+                );
                 break;
             }
             case Code.Callvirt:
@@ -675,7 +1043,10 @@ public sealed unsafe partial class VirtualMachine
                 int n = op >> 16;
                 var self = top - n;
                 if (self->Type != ValueType.Object)
-                    throwRuntimeException(new InvalidProgramException(self->Type + " for " + ip->Code), true);
+                    throwRuntimeException(
+                        new InvalidProgramException(self->Type + " for " + ip->Code),
+                        true
+                    );
                 var obj = managedStack[self->Value1] ?? throw new NullReferenceException();
                 int m = op & 0xFFFF;
                 if (ip->Code == Code.Callvirtvirt)
@@ -684,7 +1055,16 @@ public sealed unsafe partial class VirtualMachine
                         throw new NullReferenceException();
                     m = anonymousStoreyInfos[storey.typeId & 0xFFFF].VTable[m];
                 }
-                top = Execute(unmanagedCodes[m], self, managedStack, evaluationStackBase, n, m, 0, null);
+                top = Execute(
+                    unmanagedCodes[m],
+                    self,
+                    managedStack,
+                    evaluationStackBase,
+                    n,
+                    m,
+                    0,
+                    null
+                );
                 break;
             }
             case Code.CallExtern:
@@ -694,7 +1074,13 @@ public sealed unsafe partial class VirtualMachine
             {
                 var ctor = externMethods[op & 0xFFFF];
                 if (ctor.DeclaringType!.BaseType == typeof(MulticastDelegate))
-                    top = NewDelegate(op, (ConstructorInfo)ctor, top, managedStack, evaluationStackBase);
+                    top = NewDelegate(
+                        op,
+                        (ConstructorInfo)ctor,
+                        top,
+                        managedStack,
+                        evaluationStackBase
+                    );
                 else
                     top = CallExtern(op, top, managedStack, evaluationStackBase, true);
                 break;
@@ -732,7 +1118,14 @@ public sealed unsafe partial class VirtualMachine
                 var type = externTypes[op];
                 int n = (ip - 1)->Operand;
                 var self = top - (n + 1);
-                var obj = EvaluationStackOperation.ToObject(evaluationStackBase, self, managedStack, type, this, true);
+                var obj = EvaluationStackOperation.ToObject(
+                    evaluationStackBase,
+                    self,
+                    managedStack,
+                    type,
+                    this,
+                    true
+                );
                 int index = (int)(self - evaluationStackBase);
                 managedStack[index] = obj;
                 self->Type = ValueType.Object;
@@ -803,7 +1196,11 @@ public sealed unsafe partial class VirtualMachine
             case Code.Ble_Un:
             case Code.Blt_Un:
                 top -= 2;
-                if (top->Type == ValueType.Integer && ip->Code == Code.Blt ? top->Value1 < top[1].Value1 : Compare(ip->Code, top, top + 1))
+                if (
+                    top->Type == ValueType.Integer && ip->Code == Code.Blt
+                        ? top->Value1 < top[1].Value1
+                        : Compare(ip->Code, top, top + 1)
+                )
                 {
                     ip = JumpTo(code, (int)(ip - code) + op);
                     goto moved;
@@ -910,15 +1307,33 @@ public sealed unsafe partial class VirtualMachine
                     // The common cases, kept short; the rest, and every failure, go through the full table.
                     switch (ip->Code)
                     {
-                        case Code.Add: top[-2].Value1 += top[-1].Value1; break;
-                        case Code.Sub: top[-2].Value1 -= top[-1].Value1; break;
-                        case Code.Mul: top[-2].Value1 *= top[-1].Value1; break;
-                        case Code.And: top[-2].Value1 &= top[-1].Value1; break;
-                        case Code.Or: top[-2].Value1 |= top[-1].Value1; break;
-                        case Code.Xor: top[-2].Value1 ^= top[-1].Value1; break;
-                        case Code.Shl: top[-2].Value1 <<= top[-1].Value1; break;
-                        case Code.Shr: top[-2].Value1 >>= top[-1].Value1; break;
-                        default: Arithmetic.Binary(ip->Code, top - 2, top - 1); break;
+                        case Code.Add:
+                            top[-2].Value1 += top[-1].Value1;
+                            break;
+                        case Code.Sub:
+                            top[-2].Value1 -= top[-1].Value1;
+                            break;
+                        case Code.Mul:
+                            top[-2].Value1 *= top[-1].Value1;
+                            break;
+                        case Code.And:
+                            top[-2].Value1 &= top[-1].Value1;
+                            break;
+                        case Code.Or:
+                            top[-2].Value1 |= top[-1].Value1;
+                            break;
+                        case Code.Xor:
+                            top[-2].Value1 ^= top[-1].Value1;
+                            break;
+                        case Code.Shl:
+                            top[-2].Value1 <<= top[-1].Value1;
+                            break;
+                        case Code.Shr:
+                            top[-2].Value1 >>= top[-1].Value1;
+                            break;
+                        default:
+                            Arithmetic.Binary(ip->Code, top - 2, top - 1);
+                            break;
                     }
                 }
                 else
@@ -957,9 +1372,15 @@ public sealed unsafe partial class VirtualMachine
                     result = a->Value1 < top->Value1 ? 1 : 0;
                 else if (a->Type == ValueType.Integer && ip->Code == Code.Cgt)
                     result = a->Value1 > top->Value1 ? 1 : 0;
-                else if (ip->Code == Code.Cgt_Un && a->Type is ValueType.Object or ValueType.ValueType)
+                else if (
+                    ip->Code == Code.Cgt_Un
+                    && a->Type is ValueType.Object or ValueType.ValueType
+                )
                 {
-                    result = managedStack[a->Value1] != null && managedStack[top->Value1] == null ? 1 : 0;
+                    result =
+                        managedStack[a->Value1] != null && managedStack[top->Value1] == null
+                            ? 1
+                            : 0;
                     managedStack[a - evaluationStackBase] = null;
                     managedStack[top - evaluationStackBase] = null;
                 }
@@ -1000,10 +1421,15 @@ public sealed unsafe partial class VirtualMachine
             case Code.Conv_Ovf_U8_Un:
             case Code.Conv_Ovf_I_Un:
                 // An unsigned integer that becomes a float is rounded once, straight to single precision.
-                if (ip->Code == Code.Conv_R_Un && op == 1 && top[-1].Type is ValueType.Integer or ValueType.Long)
+                if (
+                    ip->Code == Code.Conv_R_Un
+                    && op == 1
+                    && top[-1].Type is ValueType.Integer or ValueType.Long
+                )
                 {
                     var v = top - 1;
-                    float single = v->Type == ValueType.Integer ? (uint)v->Value1 : (ulong)Value.GetLong(v);
+                    float single =
+                        v->Type == ValueType.Integer ? (uint)v->Value1 : (ulong)Value.GetLong(v);
                     v->Type = ValueType.Float;
                     v->Value1 = BitConverter.SingleToInt32Bits(single);
                     break;
@@ -1013,20 +1439,42 @@ public sealed unsafe partial class VirtualMachine
 
             // ---- objects, fields, statics, arrays, boxing
             case Code.Ldstr:
-                EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, internStrings[op], typeof(string));
+                EvaluationStackOperation.PushObject(
+                    evaluationStackBase,
+                    top,
+                    managedStack,
+                    internStrings[op],
+                    typeof(string)
+                );
                 top++;
                 break;
             case Code.Ldtoken:
                 if (op < 0)
-                    EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, fieldInfos[~op]!.FieldHandle,
-                        typeof(RuntimeFieldHandle));
+                    EvaluationStackOperation.PushObject(
+                        evaluationStackBase,
+                        top,
+                        managedStack,
+                        fieldInfos[~op]!.FieldHandle,
+                        typeof(RuntimeFieldHandle)
+                    );
                 else
-                    EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op].TypeHandle,
-                        typeof(RuntimeTypeHandle));
+                    EvaluationStackOperation.PushObject(
+                        evaluationStackBase,
+                        top,
+                        managedStack,
+                        externTypes[op].TypeHandle,
+                        typeof(RuntimeTypeHandle)
+                    );
                 top++;
                 break;
             case Code.Ldtype:
-                EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op], typeof(System.Type));
+                EvaluationStackOperation.PushObject(
+                    evaluationStackBase,
+                    top,
+                    managedStack,
+                    externTypes[op],
+                    typeof(System.Type)
+                );
                 top++;
                 break;
             case Code.Ldfld:
@@ -1075,7 +1523,14 @@ public sealed unsafe partial class VirtualMachine
             {
                 // A local function's captures start again as a fresh patch object.
                 var target = top - 1;
-                EvaluationStackOperation.UpdateReference(evaluationStackBase, target, managedStack, MakeStorey(~op), this, typeof(AnonymousStorey));
+                EvaluationStackOperation.UpdateReference(
+                    evaluationStackBase,
+                    target,
+                    managedStack,
+                    MakeStorey(~op),
+                    this,
+                    typeof(AnonymousStorey)
+                );
                 top--;
                 break;
             }
@@ -1083,8 +1538,28 @@ public sealed unsafe partial class VirtualMachine
             {
                 var target = top - 1;
                 var type = externTypes[op];
+                // A struct local already holding a box of the type is zeroed in that box.
+                if (
+                    target->Type == ValueType.StackReference
+                    && (Value*)Value.GetLong(target) is var slot
+                    && slot->Type == ValueType.ValueType
+                    && managedStack[slot - evaluationStackBase] is { } box
+                    && box.GetType() == type
+                    && objectClone.ZeroInto(box)
+                )
+                {
+                    top--;
+                    break;
+                }
                 var value = type.IsValueType ? objectClone.Zero(type) : null;
-                EvaluationStackOperation.UpdateReference(evaluationStackBase, target, managedStack, value, this, type);
+                EvaluationStackOperation.UpdateReference(
+                    evaluationStackBase,
+                    target,
+                    managedStack,
+                    value,
+                    this,
+                    type
+                );
                 if (target->Type >= ValueType.Object)
                     managedStack[target - evaluationStackBase] = null;
                 top--;
@@ -1175,11 +1650,35 @@ public sealed unsafe partial class VirtualMachine
                 top = a + 1;
                 break;
             }
+            case Code.Ldstrchar:
+            {
+                top--;
+                var slot = top - 1;
+                var text =
+                    managedStack[slot->Value1] as string ?? throw new NullReferenceException();
+                managedStack[slot - evaluationStackBase] = null;
+                slot->Type = ValueType.Integer;
+                slot->Value1 = text[top->Value1];
+                break;
+            }
+            case Code.Ldstrlen:
+            {
+                var slot = top - 1;
+                var text =
+                    managedStack[slot->Value1] as string ?? throw new NullReferenceException();
+                managedStack[slot - evaluationStackBase] = null;
+                slot->Type = ValueType.Integer;
+                slot->Value1 = text.Length;
+                break;
+            }
             case Code.Endfilter:
             {
                 top--;
                 if (f.filtered == null)
-                    throwRuntimeException(new InvalidProgramException("Endfilter outside a filter"), true);
+                    throwRuntimeException(
+                        new InvalidProgramException("Endfilter outside a filter"),
+                        true
+                    );
                 if (top->Value1 == 0)
                     throw FilterRefused.Instance;
                 var failure = f.filtered;
@@ -1196,16 +1695,257 @@ public sealed unsafe partial class VirtualMachine
                 break;
         }
         ip++;
-    moved:
+        moved:
         f.ip = ip;
         f.top = top;
         return null;
     }
 
+    /// <summary>Add, Sub, Mul and Div on two doubles, two floats or two longs (no Div: it can fail); false otherwise.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool Wide(Code code, Value* a)
+    {
+        var b = a + 1;
+        if (a->Type != b->Type)
+            return false;
+        switch (a->Type)
+        {
+            case ValueType.Double:
+            {
+                double x = Value.GetDouble(a),
+                    y = Value.GetDouble(b);
+                Value.SetDouble(
+                    a,
+                    code switch
+                    {
+                        Code.Add => x + y,
+                        Code.Sub => x - y,
+                        Code.Mul => x * y,
+                        _ => x / y,
+                    }
+                );
+                return true;
+            }
+            case ValueType.Float:
+            {
+                float x = Value.GetFloat(a),
+                    y = Value.GetFloat(b);
+                a->Value1 = BitConverter.SingleToInt32Bits(
+                    code switch
+                    {
+                        Code.Add => x + y,
+                        Code.Sub => x - y,
+                        Code.Mul => x * y,
+                        _ => x / y,
+                    }
+                );
+                return true;
+            }
+            case ValueType.Long when code != Code.Div:
+            {
+                long x = Value.GetLong(a),
+                    y = Value.GetLong(b);
+                Value.SetLong(
+                    a,
+                    code switch
+                    {
+                        Code.Add => x + y,
+                        Code.Sub => x - y,
+                        _ => x * y,
+                    }
+                );
+                return true;
+            }
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Whether a compare-and-branch on two numbers of one kind is taken: 1 or 0; -1 for kinds it leaves to Step.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int WideBranch(Code code, Value* a)
+    {
+        var b = a + 1;
+        if (
+            a->Type != b->Type
+            || a->Type
+                is not (ValueType.Integer or ValueType.Long or ValueType.Double or ValueType.Float)
+        )
+            return -1;
+        if (code is Code.Beq or Code.Bne_Un)
+        {
+            bool equal = a->Type switch
+            {
+                ValueType.Double => Value.GetDouble(a) == Value.GetDouble(b),
+                ValueType.Float => Value.GetFloat(a) == Value.GetFloat(b),
+                ValueType.Long => Value.GetLong(a) == Value.GetLong(b),
+                _ => a->Value1 == b->Value1,
+            };
+            return equal == (code == Code.Beq) ? 1 : 0;
+        }
+        return Compare(code, a, b) ? 1 : 0;
+    }
+
+    /// <summary>Pushes an object slot: the pushed value holds the object in its own managed slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void PushShared(
+        Value* dst,
+        Value* src,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    )
+    {
+        int index = (int)(dst - evaluationStackBase);
+        managedStack[index] = managedStack[src->Value1];
+        dst->Type = ValueType.Object;
+        dst->Value1 = index;
+    }
+
+    /// <summary>Moves the object of a popped slot into a local or argument, and lets go of the popped slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void StoreShared(
+        Value* dst,
+        Value* src,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    )
+    {
+        int index = (int)(dst - evaluationStackBase);
+        managedStack[index] = managedStack[src->Value1];
+        managedStack[src->Value1] = null;
+        dst->Type = ValueType.Object;
+        dst->Value1 = index;
+    }
+
+    /// <summary>An index that fits in 32 bits: an integer, or a native integer from a long index (its upper half zero).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsIndex(Value* v) =>
+        v->Type == ValueType.Integer || v->Type == ValueType.Long && v->Value2 == 0;
+
+    /// <summary>Loads an element of an array of numbers or objects into the array's slot; false to take the long way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool LoadElementFast(Code code, Value* a, int i, object?[] managedStack)
+    {
+        var array = managedStack[a->Value1];
+        switch (code)
+        {
+            case Code.Ldelem_U1 when array is byte[] bytes && (uint)i < (uint)bytes.Length:
+                a->Type = ValueType.Integer;
+                a->Value1 = bytes[i];
+                break;
+            case Code.Ldelem_I1 when array is byte[] bytes && (uint)i < (uint)bytes.Length:
+                a->Type = ValueType.Integer;
+                a->Value1 = (sbyte)bytes[i];
+                break;
+            case Code.Ldelem_U1
+            or Code.Ldelem_I1 when array is bool[] flags && (uint)i < (uint)flags.Length:
+                a->Type = ValueType.Integer;
+                a->Value1 = flags[i] ? 1 : 0;
+                break;
+            case Code.Ldelem_U2 when array is char[] chars && (uint)i < (uint)chars.Length:
+                a->Type = ValueType.Integer;
+                a->Value1 = chars[i];
+                break;
+            case Code.Ldelem_U2 when array is ushort[] shorts && (uint)i < (uint)shorts.Length:
+                a->Type = ValueType.Integer;
+                a->Value1 = shorts[i];
+                break;
+            case Code.Ldelem_I2 when array is short[] shorts && (uint)i < (uint)shorts.Length:
+                a->Type = ValueType.Integer;
+                a->Value1 = shorts[i];
+                break;
+            case Code.Ldelem_I4
+            or Code.Ldelem_U4 when array is int[] ints && (uint)i < (uint)ints.Length:
+                a->Type = ValueType.Integer;
+                a->Value1 = ints[i];
+                break;
+            case Code.Ldelem_I8 when array is long[] longs && (uint)i < (uint)longs.Length:
+                a->Type = ValueType.Long;
+                Value.SetLong(a, longs[i]);
+                break;
+            case Code.Ldelem_R4 when array is float[] floats && (uint)i < (uint)floats.Length:
+                a->Type = ValueType.Float;
+                a->Value1 = BitConverter.SingleToInt32Bits(floats[i]);
+                break;
+            case Code.Ldelem_R8 when array is double[] doubles && (uint)i < (uint)doubles.Length:
+                a->Type = ValueType.Double;
+                Value.SetDouble(a, doubles[i]);
+                break;
+            case Code.Ldelem_Ref when array is object?[] objects && (uint)i < (uint)objects.Length:
+                // The slot keeps its own managed place; only its object changes.
+                managedStack[a->Value1] = objects[i];
+                break;
+            default:
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Stores a number into an element of an array of its width; false to take the long way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool StoreElementFast(Code code, object? array, int i, Value* v)
+    {
+        switch (code)
+        {
+            case Code.Stelem_I1
+                when v->Type == ValueType.Integer
+                    && array is byte[] bytes
+                    && (uint)i < (uint)bytes.Length:
+                bytes[i] = (byte)v->Value1;
+                return true;
+            case Code.Stelem_I1
+                when v->Type == ValueType.Integer
+                    && array is bool[] flags
+                    && (uint)i < (uint)flags.Length:
+                flags[i] = v->Value1 != 0;
+                return true;
+            case Code.Stelem_I2
+                when v->Type == ValueType.Integer
+                    && array is char[] chars
+                    && (uint)i < (uint)chars.Length:
+                chars[i] = (char)v->Value1;
+                return true;
+            case Code.Stelem_I2
+                when v->Type == ValueType.Integer
+                    && array is short[] shorts
+                    && (uint)i < (uint)shorts.Length:
+                shorts[i] = (short)v->Value1;
+                return true;
+            case Code.Stelem_I4
+                when v->Type == ValueType.Integer
+                    && array is int[] ints
+                    && (uint)i < (uint)ints.Length:
+                ints[i] = v->Value1;
+                return true;
+            case Code.Stelem_I8
+                when v->Type == ValueType.Long
+                    && array is long[] longs
+                    && (uint)i < (uint)longs.Length:
+                longs[i] = Value.GetLong(v);
+                return true;
+            case Code.Stelem_R4
+                when v->Type == ValueType.Float
+                    && array is float[] floats
+                    && (uint)i < (uint)floats.Length:
+                floats[i] = Value.GetFloat(v);
+                return true;
+            case Code.Stelem_R8
+                when v->Type == ValueType.Double
+                    && array is double[] doubles
+                    && (uint)i < (uint)doubles.Length:
+                doubles[i] = Value.GetDouble(v);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>Copies one struct slot into another that holds a struct of the same type; false when they differ.</summary>
     bool CopyStruct(Value* src, Value* dst, object?[] managedStack, Value* evaluationStackBase)
     {
-        if (dst->Type != ValueType.ValueType || src == dst)
+        if (src == dst)
+            return true; // loaded and stored back where it was: nothing changes
+        if (dst->Type != ValueType.ValueType)
             return false;
         var source = managedStack[src->Value1];
         var target = managedStack[dst - evaluationStackBase];
@@ -1233,28 +1973,68 @@ public sealed unsafe partial class VirtualMachine
             return null;
         if (c > Code.Shr)
         {
-            if (c == Code.Clt) { a->Value1 = x < b ? 1 : 0; return next + 1; }
-            if (c == Code.Cgt) { a->Value1 = x > b ? 1 : 0; return next + 1; }
-            if (c == Code.Ceq) { a->Value1 = x == b ? 1 : 0; return next + 1; }
+            if (c == Code.Clt)
+            {
+                a->Value1 = x < b ? 1 : 0;
+                return next + 1;
+            }
+            if (c == Code.Cgt)
+            {
+                a->Value1 = x > b ? 1 : 0;
+                return next + 1;
+            }
+            if (c == Code.Ceq)
+            {
+                a->Value1 = x == b ? 1 : 0;
+                return next + 1;
+            }
             return null;
         }
         // Every code from Beq to Shr is listed, so that this is one dense table.
         switch (c)
         {
-            case Code.Add: a->Value1 = x + b; return next + 1;
-            case Code.Sub: a->Value1 = x - b; return next + 1;
-            case Code.Mul: a->Value1 = x * b; return next + 1;
-            case Code.And: a->Value1 = x & b; return next + 1;
-            case Code.Or: a->Value1 = x | b; return next + 1;
-            case Code.Xor: a->Value1 = x ^ b; return next + 1;
-            case Code.Shl: a->Value1 = x << b; return next + 1;
-            case Code.Shr: a->Value1 = x >> b; return next + 1;
-            case Code.Blt: top--; return x < b ? next + next->Operand : next + 1;
-            case Code.Bge: top--; return x >= b ? next + next->Operand : next + 1;
-            case Code.Bgt: top--; return x > b ? next + next->Operand : next + 1;
-            case Code.Ble: top--; return x <= b ? next + next->Operand : next + 1;
-            case Code.Beq: top--; return x == b ? next + next->Operand : next + 1;
-            case Code.Bne_Un: top--; return x != b ? next + next->Operand : next + 1;
+            case Code.Add:
+                a->Value1 = x + b;
+                return next + 1;
+            case Code.Sub:
+                a->Value1 = x - b;
+                return next + 1;
+            case Code.Mul:
+                a->Value1 = x * b;
+                return next + 1;
+            case Code.And:
+                a->Value1 = x & b;
+                return next + 1;
+            case Code.Or:
+                a->Value1 = x | b;
+                return next + 1;
+            case Code.Xor:
+                a->Value1 = x ^ b;
+                return next + 1;
+            case Code.Shl:
+                a->Value1 = x << b;
+                return next + 1;
+            case Code.Shr:
+                a->Value1 = x >> b;
+                return next + 1;
+            case Code.Blt:
+                top--;
+                return x < b ? next + next->Operand : next + 1;
+            case Code.Bge:
+                top--;
+                return x >= b ? next + next->Operand : next + 1;
+            case Code.Bgt:
+                top--;
+                return x > b ? next + next->Operand : next + 1;
+            case Code.Ble:
+                top--;
+                return x <= b ? next + next->Operand : next + 1;
+            case Code.Beq:
+                top--;
+                return x == b ? next + next->Operand : next + 1;
+            case Code.Bne_Un:
+                top--;
+                return x != b ? next + next->Operand : next + 1;
             case Code.Bge_Un:
             case Code.Bgt_Un:
             case Code.Ble_Un:
@@ -1304,20 +2084,25 @@ public sealed unsafe partial class VirtualMachine
     static Instruction* JumpTo(Instruction* code, int target) => code + target;
 
     static void FrameOverrun() =>
-        throwRuntimeException(new StackOverflowException("evaluation stack deeper than the frame allows"), true);
+        throwRuntimeException(
+            new StackOverflowException("evaluation stack deeper than the frame allows"),
+            true
+        );
 
     static void PublishTop(Value* top) => ThreadStackInfo.Stack.UnmanagedStack->Top = top;
 
-    static bool InTry(ExceptionHandler handler, int index) => handler.TryStart <= index && index < handler.TryEnd;
+    static bool InTry(ExceptionHandler handler, int index) =>
+        handler.TryStart <= index && index < handler.TryEnd;
 
     /// <summary>1 for zero, 0 for not zero, -1 for kinds that neither test branches on.</summary>
-    static int IsZero(Value* v, object?[] managedStack) => v->Type switch
-    {
-        ValueType.Integer => v->Value1 == 0 ? 1 : 0,
-        ValueType.Long => Value.GetLong(v) == 0 ? 1 : 0,
-        ValueType.Object or ValueType.ValueType => managedStack[v->Value1] == null ? 1 : 0,
-        _ => -1,
-    };
+    static int IsZero(Value* v, object?[] managedStack) =>
+        v->Type switch
+        {
+            ValueType.Integer => v->Value1 == 0 ? 1 : 0,
+            ValueType.Long => Value.GetLong(v) == 0 ? 1 : 0,
+            ValueType.Object or ValueType.ValueType => managedStack[v->Value1] == null ? 1 : 0,
+            _ => -1,
+        };
 
     static bool AreEqual(Value* a, Value* b, object?[] managedStack)
     {
@@ -1346,22 +2131,34 @@ public sealed unsafe partial class VirtualMachine
         {
             case ValueType.Integer:
             {
-                int x = a->Value1, y = b->Value1;
+                int x = a->Value1,
+                    y = b->Value1;
                 return code switch
                 {
-                    Code.Bge => x >= y, Code.Bgt => x > y, Code.Ble => x <= y, Code.Blt => x < y,
-                    Code.Bge_Un => (uint)x >= (uint)y, Code.Bgt_Un => (uint)x > (uint)y,
-                    Code.Ble_Un => (uint)x <= (uint)y, _ => (uint)x < (uint)y,
+                    Code.Bge => x >= y,
+                    Code.Bgt => x > y,
+                    Code.Ble => x <= y,
+                    Code.Blt => x < y,
+                    Code.Bge_Un => (uint)x >= (uint)y,
+                    Code.Bgt_Un => (uint)x > (uint)y,
+                    Code.Ble_Un => (uint)x <= (uint)y,
+                    _ => (uint)x < (uint)y,
                 };
             }
             case ValueType.Long:
             {
-                long x = Value.GetLong(a), y = Value.GetLong(b);
+                long x = Value.GetLong(a),
+                    y = Value.GetLong(b);
                 return code switch
                 {
-                    Code.Bge => x >= y, Code.Bgt => x > y, Code.Ble => x <= y, Code.Blt => x < y,
-                    Code.Bge_Un => (ulong)x >= (ulong)y, Code.Bgt_Un => (ulong)x > (ulong)y,
-                    Code.Ble_Un => (ulong)x <= (ulong)y, _ => (ulong)x < (ulong)y,
+                    Code.Bge => x >= y,
+                    Code.Bgt => x > y,
+                    Code.Ble => x <= y,
+                    Code.Blt => x < y,
+                    Code.Bge_Un => (ulong)x >= (ulong)y,
+                    Code.Bgt_Un => (ulong)x > (ulong)y,
+                    Code.Ble_Un => (ulong)x <= (ulong)y,
+                    _ => (ulong)x < (ulong)y,
                 };
             }
             case ValueType.Float:
@@ -1371,8 +2168,14 @@ public sealed unsafe partial class VirtualMachine
                 double y = a->Type == ValueType.Float ? Value.GetFloat(b) : Value.GetDouble(b);
                 return code switch
                 {
-                    Code.Bge => x >= y, Code.Bgt => x > y, Code.Ble => x <= y, Code.Blt => x < y,
-                    Code.Bge_Un => !(x < y), Code.Bgt_Un => !(x <= y), Code.Ble_Un => !(x > y), _ => !(x >= y),
+                    Code.Bge => x >= y,
+                    Code.Bgt => x > y,
+                    Code.Ble => x <= y,
+                    Code.Blt => x < y,
+                    Code.Bge_Un => !(x < y),
+                    Code.Bgt_Un => !(x <= y),
+                    Code.Ble_Un => !(x > y),
+                    _ => !(x >= y),
                 };
             }
             default:
@@ -1384,14 +2187,22 @@ public sealed unsafe partial class VirtualMachine
         }
     }
 
-    Value* CallExtern(int op, Value* top, object?[] managedStack, Value* evaluationStackBase, bool isInstantiate)
+    Value* CallExtern(
+        int op,
+        Value* top,
+        object?[] managedStack,
+        Value* evaluationStackBase,
+        bool isInstantiate
+    )
     {
         int i = op & 0xFFFF;
         int n = op >> 26;
         var invoker = externInvokers[i];
         if (invoker == null)
         {
-            invoker = CallAdapters.Find(externMethods[i]) ?? new ReflectionMethodInvoker(externMethods[i]).Invoke;
+            invoker =
+                CallAdapters.Find(externMethods[i])
+                ?? new ReflectionMethodInvoker(externMethods[i]).Invoke;
             externInvokers[i] = invoker;
         }
         var call = new Call
@@ -1408,7 +2219,13 @@ public sealed unsafe partial class VirtualMachine
         return call.currentTop;
     }
 
-    Value* NewDelegate(int op, ConstructorInfo ctor, Value* top, object?[] managedStack, Value* evaluationStackBase)
+    Value* NewDelegate(
+        int op,
+        ConstructorInfo ctor,
+        Value* top,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    )
     {
         var delegateType = ctor.DeclaringType!;
         var targetSlot = top - 2;
@@ -1420,16 +2237,24 @@ public sealed unsafe partial class VirtualMachine
         {
             int k = methodSlot->Value1;
             int w = (op >> 16) & 0x3FF;
-            result = w < wrappersManagerList.Count ? wrappersManagerList[w].CreateDelegate(delegateType, k, target) : null;
+            result =
+                w < wrappersManagerList.Count
+                    ? wrappersManagerList[w].CreateDelegate(delegateType, k, target)
+                    : null;
             result ??= GenericDelegateFactory.Create(delegateType, this, k, target);
             if (result == null)
-                throwRuntimeException(new InvalidProgramException("no closure wrapper for " + delegateType), true);
+                throwRuntimeException(
+                    new InvalidProgramException("no closure wrapper for " + delegateType),
+                    true
+                );
         }
         else
         {
             var method = (MethodInfo)managedStack[methodSlot->Value1]!;
             managedStack[methodSlot->Value1] = null;
-            result = method.IsStatic ? Delegate.CreateDelegate(delegateType, method) : Delegate.CreateDelegate(delegateType, target, method);
+            result = method.IsStatic
+                ? Delegate.CreateDelegate(delegateType, method)
+                : Delegate.CreateDelegate(delegateType, target, method);
         }
         int index = (int)(targetSlot - evaluationStackBase);
         targetSlot->Value1 = index;
@@ -1452,9 +2277,19 @@ public sealed unsafe partial class VirtualMachine
         MethodInfo? found = null;
         for (var t = type; t != null && found == null; t = t.BaseType)
         {
-            foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (
+                var candidate in t.GetMethods(
+                    BindingFlags.Instance
+                        | BindingFlags.Public
+                        | BindingFlags.NonPublic
+                        | BindingFlags.DeclaredOnly
+                )
+            )
             {
-                if (candidate.Name == method.Name && candidate.GetBaseDefinition() == baseDefinition)
+                if (
+                    candidate.Name == method.Name
+                    && candidate.GetBaseDefinition() == baseDefinition
+                )
                 {
                     found = candidate;
                     break;
@@ -1465,5 +2300,8 @@ public sealed unsafe partial class VirtualMachine
         return found;
     }
 
-    readonly System.Collections.Concurrent.ConcurrentDictionary<(System.Type, MethodInfo), MethodInfo?> m_Overrides = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<
+        (System.Type, MethodInfo),
+        MethodInfo?
+    > m_Overrides = new();
 }

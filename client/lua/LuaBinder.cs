@@ -136,7 +136,8 @@ public static class LuaBinderVx
         "System.Func_int_bool",
         "System.Collections.Generic.List_int",
         "System.Collections.Generic.Dictionary_string_string",
-        // TODO(game/camera): FreeCameraOperateType of the virtual camera module, then the binding runtime's injection station.
+        "Game.CameraManagement.FreeCameraOperateType",
+        // TODO(lua): the binding runtime's injection station.
     ];
 
     public static void Bind(LuaState state)

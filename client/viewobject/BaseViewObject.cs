@@ -337,7 +337,7 @@ public partial class BaseViewObject : AbstractViewObject
     {
         if (m_IsRegisterRenderers)
         {
-            // TODO(game/components): ComponentManager.Instance.UnregisterRenderers(GetId()), which clears the mark.
+            ViDizurevoz.ComponentManagement.ComponentManager.Instance.UnregisterRenderers(GetId());
             OnUnregisterRenders();
         }
     }

@@ -12,7 +12,7 @@ namespace Game.ViewObject;
 /// view objects.
 /// </summary>
 [ScriptBound]
-public sealed class GameViewObjectManager : ViewObjectManager
+public sealed partial class GameViewObjectManager : ViewObjectManager
 {
     private readonly Dictionary<int, Dictionary<int, List<SceneObject>>> m_CollisionNodes = new();
     private readonly Dictionary<int, Dictionary<string, List<Transform>>> m_ViewIdToTagTransforms = new();

@@ -160,6 +160,13 @@ public sealed partial class Animator : Behaviour
         m_ControllerGraph = null;
     }
 
+    /// <summary>Evaluates the animator now, advancing its graphs by <paramref name="deltaTime"/>, outside the animation step.</summary>
+    public void Evaluate(float deltaTime)
+    {
+        StepController(deltaTime);
+        Step(deltaTime * Speed, deltaTime * Speed);
+    }
+
     /// <summary>One animation step: every playing graph that targets this animator, advanced by the frame's time.</summary>
     internal void Step(float deltaTime, float unscaledDeltaTime)
     {

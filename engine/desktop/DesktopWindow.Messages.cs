@@ -11,7 +11,6 @@ public sealed class NoDisplayException(string reason)
     public string Reason { get; } = reason;
 }
 
-// What the window tells the player outside the game's own drawing.
 public sealed unsafe partial class DesktopWindow
 {
     /// <summary>The window's title bar text.</summary>
@@ -23,16 +22,5 @@ public sealed unsafe partial class DesktopWindow
             if (m_Window != null)
                 SDL_SetWindowTitle(m_Window, value);
         }
-    }
-
-    /// <summary>
-    /// Shows an error in a box of the system's over this window until the player closes it; false when none can be
-    /// shown (with no display, for example).
-    /// </summary>
-    public bool ShowError(string title, string message)
-    {
-        if (IsHeadless)
-            return false;
-        return SDL_ShowSimpleMessageBox(SDL_MessageBoxFlags.SDL_MESSAGEBOX_ERROR, title, message, m_Window);
     }
 }

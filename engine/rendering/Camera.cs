@@ -34,6 +34,9 @@ public sealed class Camera : Behaviour
     /// <summary>Cameras draw in increasing depth; a later one draws over an earlier one.</summary>
     public float Depth { get; set; }
 
+    /// <summary>The texture drawn into instead of the window; null draws to the window.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
     /// <summary>The enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main
     {
@@ -48,14 +51,15 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>The viewport in window pixels.</summary>
+    /// <summary>The viewport in window pixels, or in the target texture's pixels when there is one.</summary>
     public Rect PixelRect
     {
         get
         {
             var v = Viewport;
-            float w = Device.ScreenWidth,
-                h = Device.ScreenHeight;
+            var target = EngineObject.IsAlive(TargetTexture) ? TargetTexture : null;
+            float w = target?.Width ?? Device.ScreenWidth,
+                h = target?.Height ?? Device.ScreenHeight;
             return new Rect(v.X * w, v.Y * h, v.Width * w, v.Height * h);
         }
     }

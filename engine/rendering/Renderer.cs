@@ -201,11 +201,20 @@ public static partial class Renderer
         gl.DepthMask(true);
         gl.ClearColor(0f, 0f, 0f, 1f);
         gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+        DebugLines.BeginFrame();
         foreach (var camera in s_SortedCameras)
         {
             if (!EngineObject.IsAlive(camera))
                 continue;
-            DrawCamera(camera, sceneW, sceneH);
+            if (EngineObject.IsAlive(camera.TargetTexture))
+                DrawCamera(
+                    camera,
+                    camera.TargetTexture!.Width,
+                    camera.TargetTexture.Height,
+                    camera.TargetTexture.EnsureTarget().Framebuffer
+                );
+            else
+                DrawCamera(camera, sceneW, sceneH, s_Scene.Framebuffer);
         }
         DrawOverlayPass(sceneW, sceneH, width, height);
 
@@ -326,7 +335,7 @@ public static partial class Renderer
         s_ShadowNormalOffset = texel * (soft ? 2.5f : 1.5f);
     }
 
-    static void DrawCamera(Camera camera, int targetW, int targetH)
+    static void DrawCamera(Camera camera, int targetW, int targetH, uint framebuffer)
     {
         var gl = Graphics.Gl;
         var v = camera.Viewport;
@@ -338,7 +347,7 @@ public static partial class Renderer
             h = y2 - y;
         if (w <= 0 || h <= 0)
             return;
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Scene!.Framebuffer);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, framebuffer);
         gl.Viewport(x, y, (uint)w, (uint)h);
         gl.Scissor(x, y, (uint)w, (uint)h);
         gl.Enable(EnableCap.ScissorTest);
@@ -389,6 +398,7 @@ public static partial class Renderer
         }
         DrawSkinned(mask, viewProj);
         DrawSortedPass(camera, viewProj, w, h);
+        DebugLines.Render(viewProj);
     }
 
     /// <summary>Sets the values shared by a pass once per program, the first time the pass uses it.</summary>

@@ -221,7 +221,16 @@ public static unsafe class LuaApi
     public static extern void vxn_makeclass(IntPtr L, byte* name, int hasBase);
 
     [DllImport(Vx)]
-    public static extern void vxn_bench_register(IntPtr L, byte* name);
+    public static extern int vxn_pushdirect(
+        IntPtr L,
+        IntPtr full,
+        IntPtr direct,
+        byte* args,
+        byte result
+    );
+
+    [DllImport(Vx)]
+    public static extern void vxn_bench_register(IntPtr L, byte* sum, byte* add);
 
     // Helpers over the above.
 

@@ -160,6 +160,20 @@ public sealed unsafe partial class LuaState
         RawSetField(L, target, name);
     }
 
+    /// <summary>
+    /// Adds a bound function whose arguments are all plain values: the native side reads them as
+    /// <paramref name="args"/> names them and calls <paramref name="direct"/> once with the values, and any
+    /// other call (another count, a type or range that needs converting or reporting) goes to
+    /// <paramref name="full"/>. The kinds are listed at <see cref="LuaPlainValue"/>.
+    /// </summary>
+    public void RegFunction(string name, IntPtr full, IntPtr direct, string args, char result)
+    {
+        int target = Current;
+        fixed (byte* a = NullTerminated(args))
+            vxn_pushdirect(L, full, direct, a, (byte)result);
+        RawSetField(L, target, name);
+    }
+
     /// <summary>Adds a getter and, when writable, a setter to the open class.</summary>
     public void RegVar(string name, IntPtr getter, IntPtr setter)
     {

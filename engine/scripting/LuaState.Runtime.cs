@@ -45,10 +45,14 @@ public sealed unsafe partial class LuaState
         return bytes;
     }
 
-    /// <summary>Registers the reference C function of the binding benchmark as a global.</summary>
-    public void RegisterBenchmarkReference(string name)
+    /// <summary>
+    /// Registers the reference C functions of the binding benchmark as globals: <paramref name="sum"/> takes an
+    /// integer and a vector, <paramref name="add"/> two integers.
+    /// </summary>
+    public void RegisterBenchmarkReferences(string sum, string add)
     {
-        fixed (byte* n = NullTerminated(name))
-            vxn_bench_register(L, n);
+        fixed (byte* s = NullTerminated(sum))
+        fixed (byte* a = NullTerminated(add))
+            vxn_bench_register(L, s, a);
     }
 }

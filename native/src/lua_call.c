@@ -1,6 +1,8 @@
 /* Calls between the script engine and managed code.
    A Lua error must never unwind through a managed frame: a bound managed function reports failure by
    pushing its message and returning a negative count, and the trampoline below raises it from C. */
+#include <pthread.h>
+#include <string.h>
 #include "vxnative.h"
 
 static int vxn_trampoline(lua_State *L)
@@ -17,6 +19,228 @@ VXN_API void vxn_pushfunction(lua_State *L, vxn_bound_fn fn)
 {
     lua_pushlightuserdata(L, (void *)fn);
     lua_pushcclosure(L, vxn_trampoline, 1);
+}
+
+/* Plain values of a direct entry: what the C side read for one argument, or the one result. */
+typedef union {
+    double number;
+    int64_t integer;
+    int32_t int32;
+    float vec[4];
+} vxn_plain;
+
+/* A bound function whose arguments are all plain values (numbers, booleans, vectors): the C side checks
+   and reads them, then calls the managed function once with the buffer, and pushes its plain result.
+   It returns 0, or a negative number after pushing an error message. */
+typedef int (*vxn_direct_fn)(lua_State *L, vxn_plain *values);
+
+#define VXN_DIRECT_MAX 8
+
+typedef struct {
+    vxn_direct_fn direct;
+    vxn_bound_fn full;
+    int count;
+    char args[VXN_DIRECT_MAX];
+    char result;
+} vxn_direct_entry;
+
+int vxn_tovec2(lua_State *L, int idx, float *out);
+int vxn_tovec3(lua_State *L, int idx, float *out);
+int vxn_tovec4(lua_State *L, int idx, float *out);
+void vxn_pushvec2(lua_State *L, float x, float y);
+void vxn_pushvec3(lua_State *L, float x, float y, float z);
+void vxn_pushvec4(lua_State *L, int kind, float x, float y, float z, float w);
+void vxn_pushint64(lua_State *L, int64_t v);
+
+/* Reads argument `idx` of kind `kind` (other than the plain numbers "d" and "i", read inline below); 0
+   when it is anything the direct entry does not take as it stands (another type, a number out of range,
+   NaN), which the full entry then reports or converts. */
+static int read_plain(lua_State *L, int idx, char kind, vxn_plain *out)
+{
+    double d;
+    switch (kind) {
+    case 'u':
+        if (lua_type(L, idx) != LUA_TNUMBER)
+            return 0;
+        d = lua_tonumber(L, idx);
+        if (!(d > -2147483649.0 && d < 4294967296.0))
+            return 0;
+        out->int32 = (int32_t)(uint32_t)(int64_t)d;
+        return 1;
+    case 'l':
+        if (lua_type(L, idx) != LUA_TNUMBER)
+            return 0;
+        d = lua_tonumber(L, idx);
+        if (!(d >= -9.2233720368547758E18 && d < 9.2233720368547758E18))
+            return 0;
+        out->integer = (int64_t)d;
+        return 1;
+    case 'b': {
+        int t = lua_type(L, idx);
+        if (t != LUA_TBOOLEAN && t != LUA_TNIL && t != LUA_TNONE)
+            return 0;
+        out->int32 = lua_toboolean(L, idx);
+        return 1;
+    }
+    case '2':
+        return vxn_tovec2(L, idx, out->vec);
+    case '3':
+        return vxn_tovec3(L, idx, out->vec);
+    case '4':
+    case 'q':
+        return vxn_tovec4(L, idx, out->vec);
+    }
+    return 0;
+}
+
+static int push_plain(lua_State *L, char kind, const vxn_plain *v)
+{
+    switch (kind) {
+    case 'd':
+        lua_pushnumber(L, v->number);
+        return 1;
+    case 'l':
+        vxn_pushint64(L, v->integer);
+        return 1;
+    case 'b':
+        lua_pushboolean(L, v->int32);
+        return 1;
+    case '2':
+        vxn_pushvec2(L, v->vec[0], v->vec[1]);
+        return 1;
+    case '3':
+        vxn_pushvec3(L, v->vec[0], v->vec[1], v->vec[2]);
+        return 1;
+    case '4':
+    case 'q':
+        vxn_pushvec4(L, kind == 'q' ? 3 : 2, v->vec[0], v->vec[1], v->vec[2], v->vec[3]);
+        return 1;
+    }
+    return 0;
+}
+
+/* The number kinds are read inline: a call through the kind table costs as much as the read itself. */
+static inline int read_number(lua_State *L, int idx, char kind, vxn_plain *out)
+{
+    if (lua_type(L, idx) != LUA_TNUMBER)
+        return 0;
+    double d = lua_tonumber(L, idx);
+    if (kind == 'd') {
+        out->number = d;
+        return 1;
+    }
+    if (!(d > -2147483649.0 && d < 2147483648.0))
+        return 0;
+    out->int32 = (int32_t)d;
+    return 1;
+}
+
+static __attribute__((noinline)) int direct_call(lua_State *L, const vxn_direct_entry *e)
+{
+    vxn_plain values[VXN_DIRECT_MAX];
+    int n;
+    if (lua_gettop(L) != e->count)
+        goto full;
+    for (int i = 0; i < e->count; i++) {
+        char kind = e->args[i];
+        if (kind == 'i' || kind == 'd' ? !read_number(L, i + 1, kind, &values[i])
+                                       : !read_plain(L, i + 1, kind, &values[i]))
+            goto full;
+    }
+    if (e->direct(L, values) < 0)
+        return lua_error(L);
+    if (e->result == 'd') {
+        lua_pushnumber(L, values[0].number);
+        return 1;
+    }
+    return push_plain(L, e->result, &values[0]);
+full:
+    /* Anything unusual takes the full entry, which converts what it can and words the error exactly as
+       every other bound function does. */
+    n = e->full(L);
+    if (n < 0)
+        return lua_error(L);
+    return n;
+}
+
+/* Direct entries live in a fixed bank of slots, each with a C function of its own that knows its slot,
+   so that a call reads no upvalue. The bank is shared by every state: the same binding takes the same
+   slot. Past the last slot an entry is kept in its closure's upvalue instead. */
+#define VXN_DIRECT_SLOTS 1024
+static vxn_direct_entry s_slots[VXN_DIRECT_SLOTS];
+static int s_slots_used;
+static pthread_mutex_t s_slots_lock = PTHREAD_MUTEX_INITIALIZER;
+
+#define SLOT_FN(a, b, c, d) \
+    static int slot_##a##b##c##d(lua_State *L) { return direct_call(L, &s_slots[a * 1000 + b * 100 + c * 10 + d]); }
+#define SLOT_REF(a, b, c, d) slot_##a##b##c##d,
+#define SLOTS10(X, a, b, c) X(a, b, c, 0) X(a, b, c, 1) X(a, b, c, 2) X(a, b, c, 3) X(a, b, c, 4) \
+    X(a, b, c, 5) X(a, b, c, 6) X(a, b, c, 7) X(a, b, c, 8) X(a, b, c, 9)
+#define SLOTS100(X, a, b) SLOTS10(X, a, b, 0) SLOTS10(X, a, b, 1) SLOTS10(X, a, b, 2) SLOTS10(X, a, b, 3) \
+    SLOTS10(X, a, b, 4) SLOTS10(X, a, b, 5) SLOTS10(X, a, b, 6) SLOTS10(X, a, b, 7) SLOTS10(X, a, b, 8) \
+    SLOTS10(X, a, b, 9)
+#define SLOTS1024(X) SLOTS100(X, 0, 0) SLOTS100(X, 0, 1) SLOTS100(X, 0, 2) SLOTS100(X, 0, 3) \
+    SLOTS100(X, 0, 4) SLOTS100(X, 0, 5) SLOTS100(X, 0, 6) SLOTS100(X, 0, 7) SLOTS100(X, 0, 8) \
+    SLOTS100(X, 0, 9) SLOTS10(X, 1, 0, 0) SLOTS10(X, 1, 0, 1) X(1, 0, 2, 0) X(1, 0, 2, 1) X(1, 0, 2, 2) \
+    X(1, 0, 2, 3)
+
+SLOTS1024(SLOT_FN)
+static const lua_CFunction s_slot_fns[VXN_DIRECT_SLOTS] = {SLOTS1024(SLOT_REF)};
+
+static int vxn_direct_upvalue(lua_State *L)
+{
+    return direct_call(L, (const vxn_direct_entry *)lua_touserdata(L, lua_upvalueindex(1)));
+}
+
+static void fill_entry(vxn_direct_entry *e, vxn_bound_fn full, vxn_direct_fn direct, const char *args,
+                       size_t count, char result)
+{
+    memset(e, 0, sizeof(*e));
+    e->direct = direct;
+    e->full = full;
+    e->count = (int)count;
+    memcpy(e->args, args, count);
+    e->result = result;
+}
+
+/* The slot of this binding, taken on its first registration; -1 when the bank is full. */
+static int find_slot(vxn_bound_fn full, vxn_direct_fn direct, const char *args, size_t count, char result)
+{
+    int slot = -1;
+    pthread_mutex_lock(&s_slots_lock);
+    for (int i = 0; i < s_slots_used && slot < 0; i++)
+        if (s_slots[i].full == full && s_slots[i].direct == direct)
+            slot = i;
+    if (slot < 0 && s_slots_used < VXN_DIRECT_SLOTS) {
+        slot = s_slots_used;
+        fill_entry(&s_slots[slot], full, direct, args, count, result);
+        s_slots_used++;
+    }
+    pthread_mutex_unlock(&s_slots_lock);
+    return slot;
+}
+
+/* Pushes a script function for a bound function with plain arguments: `direct` takes the values read
+   here, `full` handles every other call. `args` names one kind a character ("d" number, "i" 32-bit
+   integer, "u" unsigned 32-bit, "l" 64-bit, "b" boolean, "2" "3" "4" vectors, "q" rotation) and
+   `result` the kind of the result, 0 for none. Returns 0 when the shape cannot go direct (the plain
+   entry is pushed instead). */
+VXN_API int vxn_pushdirect(lua_State *L, vxn_bound_fn full, vxn_direct_fn direct, const char *args, char result)
+{
+    size_t count = strlen(args);
+    if (count > VXN_DIRECT_MAX) {
+        vxn_pushfunction(L, full);
+        return 0;
+    }
+    int slot = find_slot(full, direct, args, count, result);
+    if (slot >= 0) {
+        lua_pushcfunction(L, s_slot_fns[slot]);
+        return 1;
+    }
+    vxn_direct_entry *e = (vxn_direct_entry *)lua_newuserdata(L, sizeof(vxn_direct_entry));
+    fill_entry(e, full, direct, args, count, result);
+    lua_pushcclosure(L, vxn_direct_upvalue, 1);
+    return 1;
 }
 
 /* Message handler of protected calls: the message followed by the script stack. */
@@ -101,7 +325,6 @@ VXN_API lua_State *vxn_newstate(void)
 
 /* The reference function of the binding benchmark: an int and a three-component vector, returns one
    number, read through the same accessors as the bound functions use. */
-int vxn_tovec3(lua_State *L, int idx, float *out);
 VXN_API int vxn_bench_plain(lua_State *L)
 {
     float v[3];
@@ -111,9 +334,20 @@ VXN_API int vxn_bench_plain(lua_State *L)
     return 1;
 }
 
-/* Registers the reference function as a global. */
-VXN_API void vxn_bench_register(lua_State *L, const char *name)
+/* The reference of the minimal case: two integers in, their sum out, checked as the auxiliary library
+   checks a C function's arguments. */
+VXN_API int vxn_bench_add(lua_State *L)
+{
+    lua_Integer a = luaL_checkinteger(L, 1), b = luaL_checkinteger(L, 2);
+    lua_pushnumber(L, (lua_Number)(a + b));
+    return 1;
+}
+
+/* Registers the reference functions as the globals `sum` (an int and a vector) and `add` (two integers). */
+VXN_API void vxn_bench_register(lua_State *L, const char *sum, const char *add)
 {
     lua_pushcfunction(L, vxn_bench_plain);
-    lua_setfield(L, LUA_GLOBALSINDEX, name);
+    lua_setfield(L, LUA_GLOBALSINDEX, sum);
+    lua_pushcfunction(L, vxn_bench_add);
+    lua_setfield(L, LUA_GLOBALSINDEX, add);
 }

@@ -5,6 +5,8 @@ local EventManager = ViDizurevoz.Event.EventManager
 local Countdown = require("sample.countdown")
 local Town = require("sample.town")
 local Views = require("sample.views")
+local FollowCamera = require("sample.follow_camera")
+local Player = require("sample.player")
 local Hero = require("sample.hero")
 local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
@@ -36,6 +38,10 @@ function onGameBoost(isPublish)
     Town.Populate()
     Game.views = Views
     Views.Start()
+    Game.camera = FollowCamera
+    FollowCamera.Start()
+    Game.player = Player
+    Player.Start()
     Game.hero = Hero
     Hero.Start()
     Game.sound = Sound
@@ -49,6 +55,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Game.time = Game.time + deltaTime
     Game.countdown = Countdown.Label(ROUND_SECONDS - Game.time)
     Views.Update(deltaTime)
+    FollowCamera.Update(deltaTime)
     Hero.Update(deltaTime)
     Sound.Update(deltaTime)
 end

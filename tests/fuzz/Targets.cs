@@ -24,6 +24,9 @@ public static partial class Targets
         new("build-info", BuildInfo),
         new("build-info-text", BuildInfoText),
         new("bridge", Bridge),
+        new("camera-pitch", CameraPitchTables),
+        new("camera-animations", CameraAnimations),
+        new("camera-rigs", CameraRigs),
         new("startup-files", StartupFiles),
     ];
 

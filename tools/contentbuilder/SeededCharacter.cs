@@ -63,6 +63,10 @@ public static class SeededCharacter
         var random = new Random(seed);
         var model = Model(color, random, out _);
         var files = new List<(string, byte[])> { (stem + ModelAssets.Extension, ModelAssets.Write(model)) };
+        // Clothes are a model of their own, skinned to a copy of the skeleton whose bones keep the names, so
+        // that they can be bound to the body's bones once both are loaded.
+        if (root.TryGetProperty("coat", out var coat))
+            files.Add((stem + "_coat" + ModelAssets.Extension, ModelAssets.Write(Model(Vec(coat), new Random(seed), out _, s_CoatBones, 1.25f))));
         foreach (var clip in Clips(random))
             files.Add(($"{stem}@{clip.Name}{ClipAssets.Extension}", ClipAssets.Write(clip)));
         return files;
@@ -75,7 +79,9 @@ public static class SeededCharacter
     }
 
     /// <summary>The skeleton's nodes under a root named "hero", a skinned body mesh on its own node, and the skin.</summary>
-    public static ModelAssets.ModelData Model(Vector4 color, Random random, out string[] paths)
+    static readonly string[] s_CoatBones = ["Spine", "SpineA", "Chest", "LeftUpperArm", "RightUpperArm"];
+
+    public static ModelAssets.ModelData Model(Vector4 color, Random random, out string[] paths, string[]? only = null, float grow = 1f)
     {
         var model = new ModelAssets.ModelData();
         model.Nodes.Add(new ModelAssets.Node { Name = "hero" });
@@ -99,12 +105,12 @@ public static class SeededCharacter
         for (int i = 0; i < s_Bones.Length; i++)
         {
             var b = s_Bones[i];
-            if (b.Size == Vector3.Zero)
+            if (b.Size == Vector3.Zero || (only != null && !only.Contains(b.Name)))
                 continue;
             int parentJoint = b.Parent.Length == 0 ? i : Array.FindIndex(s_Bones, x => x.Name == b.Parent);
             // A little seeded variety in girth, so characters of other seeds differ.
             float girth = 1f + (float)(random.NextDouble() - 0.5) * 0.1f;
-            AddBox(positions, normals, weights, indices, world[b.Name], new Vector3(b.Size.X * girth, b.Size.Y, b.Size.Z * girth), i, parentJoint);
+            AddBox(positions, normals, weights, indices, world[b.Name], new Vector3(b.Size.X * girth * grow, b.Size.Y, b.Size.Z * girth * grow), i, parentJoint);
         }
         mesh.Positions = [.. positions];
         mesh.Normals = [.. normals];
@@ -112,7 +118,7 @@ public static class SeededCharacter
         mesh.Indices = [.. indices];
         mesh.Weights = [.. weights];
         model.Meshes.Add(mesh);
-        model.Nodes.Add(new ModelAssets.Node { Name = "Body", Parent = 0, Mesh = 0, Skin = 0 });
+        model.Nodes.Add(new ModelAssets.Node { Name = only == null ? "Body" : "Clothes", Parent = 0, Mesh = 0, Skin = 0 });
         var skin = new ModelAssets.SkinData
         {
             Joints = s_Bones.Select(b => index[b.Name]).ToArray(),

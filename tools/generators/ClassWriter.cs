@@ -172,12 +172,23 @@ sealed class ClassWriter
                     c.Operator == null ? null : s_Operators[c.Operator].Op
                 );
             string fn = WriteGroup(name, groups[name]);
+            var direct = WriteDirect(name, groups[name]);
             m_Register
                 .Append("        state.RegFunction(\"")
                 .Append(name)
                 .Append("\", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&")
-                .Append(fn)
-                .Append(");\n");
+                .Append(fn);
+            if (direct != null)
+                m_Register
+                    .Append(", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaPlainValue*, int>)&")
+                    .Append(direct.Value.Fn)
+                    .Append(", \"")
+                    .Append(direct.Value.Args)
+                    .Append("\", ")
+                    .Append(
+                        direct.Value.Result == '\0' ? "'\\0'" : "'" + direct.Value.Result + "'"
+                    );
+            m_Register.Append(");\n");
         }
         foreach (var p in indexers)
         {
@@ -404,6 +415,126 @@ sealed class ClassWriter
             .Append(name)
             .Append("\");\n        }\n    }\n");
         return fn;
+    }
+
+    // How a plain value crosses a direct entry: its kind, how the argument is read from slot "{0}", the
+    // kind it is pushed as and how the result "r" is stored. The same conversions as the full entry's.
+    static (char Kind, string Read, char Pushed, string Store)? Plain(ITypeSymbol t)
+    {
+        string full = ScriptBindingGenerator.Full(t);
+        switch (t.SpecialType)
+        {
+            case SpecialType.System_Boolean:
+                return ('b', "v[{0}].Bool", 'b', "v[0].Int = r ? 1 : 0");
+            case SpecialType.System_Int32:
+                return ('i', "v[{0}].Int", 'd', "v[0].Number = r");
+            case SpecialType.System_Int16:
+            case SpecialType.System_UInt16:
+            case SpecialType.System_Byte:
+            case SpecialType.System_SByte:
+            case SpecialType.System_Char:
+                return ('i', "(" + full + ")v[{0}].Int", 'd', "v[0].Number = (int)r");
+            case SpecialType.System_UInt32:
+                return ('u', "v[{0}].UInt", 'd', "v[0].Number = r");
+            case SpecialType.System_Int64:
+                return ('l', "v[{0}].Long", 'l', "v[0].Long = r");
+            case SpecialType.System_UInt64:
+                return (
+                    'l',
+                    "unchecked((ulong)v[{0}].Long)",
+                    'l',
+                    "v[0].Long = unchecked((long)r)"
+                );
+            case SpecialType.System_Single:
+                return ('d', "(float)v[{0}].Number", 'd', "v[0].Number = r");
+            case SpecialType.System_Double:
+                return ('d', "v[{0}].Number", 'd', "v[0].Number = r");
+        }
+        if (t.TypeKind == TypeKind.Enum)
+            return ('l', "(" + full + ")v[{0}].Long", 'd', "v[0].Number = (double)(long)r");
+        return full switch
+        {
+            "global::System.Numerics.Vector2" => ('2', "v[{0}].Vector2", '2', "v[0].Vector2 = r"),
+            "global::System.Numerics.Vector3" => ('3', "v[{0}].Vector3", '3', "v[0].Vector3 = r"),
+            "global::System.Numerics.Vector4" => ('4', "v[{0}].Vector4", '4', "v[0].Vector4 = r"),
+            "global::System.Numerics.Quaternion" => (
+                'q',
+                "v[{0}].Quaternion",
+                'q',
+                "v[0].Quaternion = r"
+            ),
+            _ => null,
+        };
+    }
+
+    const int DirectMaxArguments = 8;
+
+    // A group of one static method whose arguments and result are all plain values also gets a direct
+    // entry: the native side reads the arguments itself and calls it once, so a call costs one crossing
+    // into managed code instead of one per read. Every other call still takes the full entry.
+    (string Fn, string Args, char Result)? WriteDirect(string name, List<Callable> group)
+    {
+        if (group.Count != 1)
+            return null;
+        var c = group[0];
+        if (
+            c.Method == null
+            || !c.IsStatic
+            || c.IsConstructor
+            || c.Operator != null
+            || c.Required != c.Visible.Count
+            || c.Visible.Count != c.Method.Parameters.Length
+            || c.Visible.Count > DirectMaxArguments
+        )
+            return null;
+        var args = new StringBuilder();
+        var reads = new List<string>();
+        foreach (var p in c.Method.Parameters)
+        {
+            if (p.RefKind != RefKind.None || Plain(p.Type) is not { } kind)
+                return null;
+            args.Append(kind.Kind);
+            reads.Add(string.Format(CultureInfo.InvariantCulture, kind.Read, reads.Count));
+        }
+        char result = '\0';
+        string? store = null;
+        if (!c.Method.ReturnsVoid)
+        {
+            if (Plain(c.Method.ReturnType) is not { } r)
+                return null;
+            result = r.Pushed;
+            store = r.Store;
+        }
+        string fn = NewName("D", name);
+        string call =
+            ScriptBindingGenerator.Full(c.Method.ContainingType)
+            + "."
+            + c.Method.Name
+            + "("
+            + string.Join(", ", reads)
+            + ")";
+        var sb = m_Functions;
+        sb.Append("\n    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n");
+        sb.Append("    static int ")
+            .Append(fn)
+            .Append("(IntPtr L, LuaPlainValue* v)\n    {\n        try\n        {\n");
+        if (store == null)
+            sb.Append("            ").Append(call).Append(";\n");
+        else
+            sb.Append("            var r = ")
+                .Append(call)
+                .Append(";\n            ")
+                .Append(store)
+                .Append(";\n");
+        sb.Append("            return 0;\n");
+        sb.Append(
+                "        }\n        catch (Exception e)\n        {\n            return LuaStack.Error(L, e, \""
+            )
+            .Append(m_ScriptName)
+            .Append('.')
+            .Append(name)
+            .Append("\");\n        }\n    }\n");
+        return (fn, args.ToString(), result);
     }
 
     string CallBody(Callable c, int count, int first)

@@ -25,11 +25,22 @@ public static class AdapterUtils
     /// </summary>
     public static Vector3 ScreenPointToRTPoint(Vector3 screenPoint, int cameraViewId)
     {
-        // TODO(game/camera): take CameraManager.Instance.GetMainCamera() and scale to its target texture's size.
-        EngineLog.Error(
-            $"AdapterUtils ScreenPointToRTPoint can't find camera, cameraViewId: {cameraViewId}"
+        var camera = ViDizurevoz.CameraManagement.CameraManager.Instance.GetMainCamera();
+        if (camera is null)
+        {
+            EngineLog.Error(
+                $"AdapterUtils ScreenPointToRTPoint can't find camera, cameraViewId: {cameraViewId}"
+            );
+            return Vector3.Zero;
+        }
+        var texture = camera.TargetTexture;
+        if (!EngineObject.IsAlive(texture) || Device.ScreenWidth <= 0 || Device.ScreenHeight <= 0)
+            return screenPoint;
+        return new Vector3(
+            screenPoint.X * texture!.Width / Device.ScreenWidth,
+            screenPoint.Y * texture.Height / Device.ScreenHeight,
+            screenPoint.Z
         );
-        return Vector3.Zero;
     }
 
     /// <summary>The texture size's point as a point of the screen at its current size.</summary>
@@ -51,9 +62,11 @@ public static class AdapterUtils
         bool centerAsOrigin
     )
     {
-        // TODO(game/camera): CameraManager.Instance.World2ScreenPoint(cameraViewId, worldPos); with no camera
-        // registered under the id it answers the zero point, as here.
-        Screen2CanvasPoint(Vector3.Zero, out canvasPoint, centerAsOrigin);
+        var screen = ViDizurevoz.CameraManagement.CameraManager.Instance.World2ScreenPoint(
+            cameraViewId,
+            worldPos
+        );
+        Screen2CanvasPoint(screen, out canvasPoint, centerAsOrigin);
     }
 
     /// <summary>A screen point in canvas units, optionally with the screen centre as origin.</summary>

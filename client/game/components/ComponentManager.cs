@@ -93,6 +93,9 @@ public class ComponentManager : BaseManager<ComponentManager>, IGameManager, IUp
     /// <summary>The controller hash of a view's registered animator, 0 without one; the game part answers it.</summary>
     public virtual int GetAnimatorControllerHash(int skeletonViewId, bool checkOverrideController) => 0;
 
+    /// <summary>Forgets the renderers registered for a view id; the game part keeps the registry.</summary>
+    public virtual void UnregisterRenderers(int viewId) { }
+
     /// <summary>The registered animator of a view id; the game part fills it.</summary>
     [ScriptHidden]
     public virtual VxAnimator? GetVxAnimator(int viewId) => null;

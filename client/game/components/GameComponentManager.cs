@@ -40,7 +40,11 @@ public sealed partial class GameComponentManager : ComponentManager
 
     public override void OnAwake() => GameViewObjectManager.Instance.ViewObjectDeleted += OnViewObjectDeleted;
 
-    public override void OnUpdate(float elapseSeconds, float realElapseSeconds) => m_Ramps.Step(elapseSeconds);
+    public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        m_Ramps.Step(elapseSeconds);
+        m_Ramps.StepBones(elapseSeconds);
+    }
 
     public override void OnDispose()
     {
@@ -303,6 +307,35 @@ public sealed partial class GameComponentManager : ComponentManager
                     db[j].LocalPosition = sb[j].LocalPosition;
                     db[j].LocalRotation = sb[j].LocalRotation;
                 }
+        }
+    }
+
+    /// <summary>
+    /// Blends one skeleton's pose into the pose another's animator has just evaluated: the second is evaluated
+    /// now and placed where the first stands, and the first's bones then move to its pose over
+    /// <paramref name="lerpTime"/> seconds. Bones pair by index; the first skeleton's counts decide, and bones
+    /// the second lacks are left where they are.
+    /// </summary>
+    public void LerpAnimator(int needLerpSkeletonViewId, int lerpToSkeletonViewId, float lerpTime)
+    {
+        var needLerp = GetAnimator(needLerpSkeletonViewId);
+        var lerpTo = GetAnimator(lerpToSkeletonViewId);
+        if (!EngineObject.IsAlive(needLerp) || !EngineObject.IsAlive(lerpTo))
+            return;
+        lerpTo!.CullingMode = AnimatorCullingMode.AlwaysAnimate;
+        lerpTo.Evaluate(Clock.DeltaTime);
+        lerpTo.Transform.SetPositionAndRotation(needLerp!.Transform.Position, needLerp.Transform.Rotation);
+        m_SourceRenderers.Clear();
+        m_DestRenderers.Clear();
+        needLerp.SceneObject.GetComponentsInChildren(m_SourceRenderers);
+        lerpTo.SceneObject.GetComponentsInChildren(m_DestRenderers);
+        for (int i = 0; i < m_SourceRenderers.Count && i < m_DestRenderers.Count; i++)
+        {
+            var from = m_SourceRenderers[i].Bones;
+            var to = m_DestRenderers[i].Bones;
+            for (int j = 0; j < from.Length && j < to.Length; j++)
+                if (EngineObject.IsAlive(from[j]) && EngineObject.IsAlive(to[j]))
+                    m_Ramps.LerpBone(from[j], to[j].LocalPosition, to[j].LocalRotation, lerpTime);
         }
     }
 

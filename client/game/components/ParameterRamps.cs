@@ -1,3 +1,4 @@
+using VxEngine;
 using VxGame.PlayableController;
 
 namespace Game.ComponentManagement;
@@ -75,8 +76,58 @@ internal sealed class ParameterRamps
         }
     }
 
+    sealed class BoneLerp
+    {
+        public Transform? Bone;
+        public System.Numerics.Vector3 FromP,
+            ToP;
+        public System.Numerics.Quaternion FromR,
+            ToR;
+        public float Duration,
+            Elapsed;
+    }
+
+    readonly List<BoneLerp> m_Bones = [];
+
+    public int BoneLerpCount => m_Bones.Count;
+
+    /// <summary>Moves a bone's local pose to another over a time with the default ease (out quadratic), the shortest way round.</summary>
+    public void LerpBone(Transform bone, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, float duration)
+    {
+        m_Bones.Add(new BoneLerp
+        {
+            Bone = bone,
+            FromP = bone.LocalPosition,
+            ToP = position,
+            FromR = bone.LocalRotation,
+            ToR = rotation,
+            Duration = duration,
+        });
+    }
+
+    public void StepBones(float delta)
+    {
+        for (int i = 0; i < m_Bones.Count; i++)
+        {
+            var b = m_Bones[i];
+            if (!VxEngine.EngineObject.IsAlive(b.Bone))
+            {
+                m_Bones.RemoveAt(i--);
+                continue;
+            }
+            b.Elapsed += delta;
+            float t = b.Duration <= 0f ? 1f : Math.Min(1f, b.Elapsed / b.Duration);
+            float e = Ease(6, t);
+            b.Bone!.LocalPosition = System.Numerics.Vector3.Lerp(b.FromP, b.ToP, e);
+            b.Bone.LocalRotation = System.Numerics.Quaternion.Slerp(b.FromR, b.ToR, e);
+            if (t >= 1f)
+                m_Bones.RemoveAt(i--);
+        }
+    }
+
     public void Clear()
     {
+        m_Bones.Clear();
         foreach (var r in m_Running)
             m_Free.Push(r);
         m_Running.Clear();

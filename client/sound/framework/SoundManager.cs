@@ -260,10 +260,14 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
         VxAudioHelper.UseAudioObjectName = enable;
     }
 
+    /// <summary>The listener rides on the camera manager's main camera, or on the engine's main camera without one.</summary>
     public void ListenerToCameraPos()
     {
-        // TODO(game/camera): attach to the camera manager's main camera once the camera manager exists.
-        m_SoundManager?.ListenerToCameraPos();
+        var main = Game.CameraManagement.GameCameraManager.Instance.GetMainCamera();
+        if (main is not null)
+            m_SoundManager?.AttachDefaultListenerToGameObject(main.SceneObject);
+        else
+            m_SoundManager?.ListenerToCameraPos();
     }
 
     public void ListenerToScene() => m_SoundManager?.ListenerToScene();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Game.Physics;
+using ViDizurevoz.PhysicsManagement.Model;
 using VxEngine;
 
 namespace Game.ViewObject.Components;
@@ -14,12 +14,16 @@ public sealed class RouteLaserComponent : IComponent
     public int TargetViewId;
     public bool IsRaycastAll;
     public int SettlementInterval;
+
     [IgnoreField]
     public int UpdateStep;
+
     [IgnoreField]
     public HitInfo HitResult;
+
     [IgnoreField]
     public float LastCallBackTime;
+
     [IgnoreField]
     public bool HitResultIsInvaild;
 

@@ -7,24 +7,24 @@ public sealed class RootUpdateSystem : UpdateSystem
     public static readonly Func<Contexts, BaseComponentSystem>[] Members =
     [
         // TODO(game): 1 VehicleMoveSystem (VehicleEntity; VehicleWheel)
-        // TODO(game): 2 CameraRotationSystem (CameraRotation)
+        c => new Game.CameraManagement.CameraRotationSystem(c), // 2
         // TODO(game): 3 AutoAimSystem (AutoAim; Bound)
         // TODO(game): 4 AutoSkillSelectionSystem (AutoSkillSelection; Bound)
-        // TODO(game): 5 EntityRotationSystem (EntityRotation)
+        c => new Game.Movement.EntityRotationSystem(c), // 5
         // TODO(game): 6 BezierFlySystem (BezierFly)
         // TODO(game): 7 ParabolaFlySystem (ParabolaFly)
         // TODO(game): 8 SmallMapSystem (SmallMap, every 0.2 s)
         // TODO(game): 9 SmallMapTrackArrowSystem (SmallMapTrackArrow, every 0.05 s)
         // TODO(game): 10 TopLogoFollowSystem (TopLogoFollow)
         // TODO(game): 11 TraceFlySystem (TraceFly)
-        // TODO(game): 12 AutoDestroySystem (AutoDestroy)
+        c => new Game.Movement.AutoDestroySystem(c), // 12
         // TODO(game): 13 BulletMoveSystem (Bullet)
-        // TODO(game): 14 SimpleMoveSystem (SimpleMove + MoveVelocity)
+        c => new Game.Movement.SimpleMoveSystem(c), // 14
         // TODO(game): 15 EntityNavigationSystem (EntityNavigation)
-        // TODO(game): 16 EntityFallSystem (EntityFallConfig)
-        // TODO(game): 17 AutoRouteMoveSystem (AutoRouteMove)
-        // TODO(game): 18 SpaceDetectSystem (SpaceDetect)
-        // TODO(game): 19 MoveCollisionDetectSystem (MoveCollision)
+        c => new Game.Movement.EntityFallSystem(c), // 16
+        c => new Game.Movement.AutoRouteMoveSystem(c), // 17
+        c => new Game.Movement.SpaceDetectSystem(c), // 18
+        c => new Game.Movement.MoveCollisionDetectSystem(c), // 19
     ];
 
     public RootUpdateSystem(Contexts contexts) => Build(contexts, Members);
@@ -36,19 +36,19 @@ public sealed class RootLateUpdateSystem : UpdateSystem
     /// <summary>The members in run order. Each subsystem puts its systems at their positions here as it lands.</summary>
     public static readonly Func<Contexts, BaseComponentSystem>[] Members =
     [
-        // TODO(game): 1 EntityMoveSystem (any of EntityMoveInput)
-        // TODO(game): 2 PlayerMoveSystem (PlayerAvatar)
-        // TODO(game): 3 PlayerCollisionSystem (PlayerAvatar)
-        // TODO(game): 4 AutoSpineRotationSystem (AutoSpineRotation)
-        // TODO(game): 5 IronSightSystem (IronSight)
-        // TODO(game): 6 CameraCoreSystem (no group)
-        // TODO(game): 7 AimBlendSystem (AimBlend)
-        // TODO(game): 8 LookAtSystem (LookAt)
+        c => new Game.Movement.EntityMoveSystem(c), // 1
+        c => new Game.Movement.PlayerMoveSystem(c), // 2
+        c => new Game.Movement.PlayerCollisionSystem(c), // 3
+        c => new Game.CameraManagement.AutoSpineRotationSystem(c), // 4
+        c => new Game.CameraManagement.IronSightSystem(c), // 5
+        c => new Game.CameraManagement.CameraCoreSystem(c), // 6
+        c => new Game.CameraManagement.AimBlendSystem(c), // 7
+        c => new Game.CameraManagement.LookAtSystem(c), // 8
         // TODO(game): 9 UIFollowSystem (UIFollow)
         // TODO(game): 10 UIDistanceTextSystem (UIDistanceText, every 0.25 s)
-        // TODO(game): 11 FollowViewObjectSystem (FollowViewObject)
+        c => new Game.Movement.FollowViewObjectSystem(c), // 11
         // TODO(game): 12 ParabolaTrackSystem (ParabolaTrack + ParabolaTrackRender)
-        // TODO(game): 13 FollowCameraRaycastSystem (FollowCameraRaycast)
+        c => new Game.CameraManagement.FollowCameraRaycastSystem(c), // 13
         // TODO(game): 14 IKLateUpdateSystem (no group)
         // TODO(game): 15 FXFollowSystem (FXFollow)
         // TODO(game): 16 FXConnectLineSystem (FXConnectLine + FXFollowPointSwitch)
@@ -56,10 +56,10 @@ public sealed class RootLateUpdateSystem : UpdateSystem
         // TODO(game): 18 TextBoxEffectSystem (TextBoxEffect)
         // TODO(game): 19 LaserAimSystem (LaserAim)
         // TODO(game): 20 LaserDetectSystem (LaserAim + LaserDetect)
-        // TODO(game): 21 RouteMovePotSystem (AutoRouteMove + RouteMovePot)
+        c => new Game.Movement.RouteMovePotSystem(c), // 21
         // TODO(game): 22 RouteLaserSystem (RouteLaser)
         // TODO(game): 23 RouteLaserDynamicSystem (RouteLaser + RouteLaserDynamicScale)
-        // TODO(game): 24 DampFollowAngleSystem (DampFollowAngle)
+        c => new Game.Movement.DampFollowAngleSystem(c), // 24
         // TODO(game): 25 SearchLightRangeSystem (SearchLightRange)
         // TODO(game): 26 UILimitShowPositionSystem (UILimitShowPosition)
     ];

@@ -19,7 +19,7 @@ public static class CanvasUpdates
     static int s_Depth;
 
     /// <summary>Raised after layouts ran and before meshes are gathered: late changes to graphics land in this frame.</summary>
-    public static event Action? WillRenderCanvases;
+    public static event Action? BeforeMeshes;
 
     static readonly Action s_OnPreparing = OnPreparing;
     static readonly Action s_OnRenderStep = OnRenderStep;
@@ -82,7 +82,7 @@ public static class CanvasUpdates
         StepTweens();
         try
         {
-            WillRenderCanvases?.Invoke();
+            BeforeMeshes?.Invoke();
         }
         catch (Exception e)
         {
@@ -153,7 +153,15 @@ public static class CanvasUpdates
         s_Batcher.Finish(canvas.m_Geometry);
     }
 
-    static void Walk(Canvas canvas, Transform t, in Matrix4x4 toCanvas, float alpha, bool clip, Vector4 clipRect, UiGeometry geometry)
+    static void Walk(
+        Canvas canvas,
+        Transform t,
+        in Matrix4x4 toCanvas,
+        float alpha,
+        bool clip,
+        Vector4 clipRect,
+        UiGeometry geometry
+    )
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy)
@@ -172,14 +180,26 @@ public static class CanvasUpdates
         {
             graphic.Depth = s_Depth++;
             if (alpha > 0f)
-                Emit(graphic, toCanvas, alpha, clip && (graphic is not MaskableGraphic m || m.Maskable), clipRect, geometry);
+                Emit(
+                    graphic,
+                    toCanvas,
+                    alpha,
+                    clip && (graphic is not MaskableGraphic m || m.Maskable),
+                    clipRect,
+                    geometry
+                );
         }
         var mask = so.GetComponent<RectMask>();
         if (mask != null && mask.IsActiveAndEnabled)
         {
             var r = CanvasRect(mask.RectTransform, toCanvas);
             clipRect = clip
-                ? new Vector4(MathF.Max(r.X, clipRect.X), MathF.Max(r.Y, clipRect.Y), MathF.Min(r.Z, clipRect.Z), MathF.Min(r.W, clipRect.W))
+                ? new Vector4(
+                    MathF.Max(r.X, clipRect.X),
+                    MathF.Max(r.Y, clipRect.Y),
+                    MathF.Min(r.Z, clipRect.Z),
+                    MathF.Min(r.W, clipRect.W)
+                )
                 : r;
             clip = true;
         }
@@ -204,18 +224,27 @@ public static class CanvasUpdates
         return new Vector4(min.X, min.Y, max.X, max.Y);
     }
 
-    static void Emit(Graphic graphic, in Matrix4x4 toCanvas, float alpha, bool clip, Vector4 clipRect, UiGeometry geometry)
+    static void Emit(
+        Graphic graphic,
+        in Matrix4x4 toCanvas,
+        float alpha,
+        bool clip,
+        Vector4 clipRect,
+        UiGeometry geometry
+    )
     {
-        if (graphic.m_VerticesDirty)
-            graphic.Rebuild();
+        graphic.PrepareForDraw();
         int n = graphic.m_MeshVertexCount;
         if (n == 0 || graphic.m_MeshIndexCount == 0)
             return;
-        var material = graphic.MaterialForRendering;
-        if (!EngineObject.IsAlive(material))
+        var cr = graphic.CanvasRenderer;
+        if (!cr.TryGetDraw(out var material, out var texture))
+            return;
+        alpha *= cr.Alpha;
+        if (alpha <= 0f)
             return;
         var toThis = graphic.Transform.LocalToWorldMatrix * toCanvas;
-        s_Batcher.Add(graphic, material, toThis, alpha, clip, clipRect);
+        s_Batcher.Add(graphic, material, texture, toThis, alpha, clip, clipRect);
     }
 
     /// <summary>Orders canvases as the hierarchy does (depth-first, siblings in order); equal sorting then draws in that order.</summary>

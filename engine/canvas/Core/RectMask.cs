@@ -12,5 +12,5 @@ public sealed class RectMask : UIBehaviour
 
     /// <summary>Whether a screen point is inside the mask, as seen from the camera of its canvas.</summary>
     public bool Contains(System.Numerics.Vector2 screenPoint, Camera? eventCamera) =>
-        RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
+        ScreenRects.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
 }

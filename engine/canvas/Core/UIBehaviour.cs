@@ -37,7 +37,7 @@ public abstract class UIBehaviour : Behaviour
     public virtual bool IsActive() => IsAlive(this) && IsActiveAndEnabled;
 
     /// <summary>The rectangle of this object changed size or place.</summary>
-    protected internal virtual void OnRectTransformDimensionsChange() { }
+    protected internal virtual void OnRectChanged() { }
 
     /// <summary>The object was moved under another parent.</summary>
     protected internal virtual void OnTransformParentChanged() { }

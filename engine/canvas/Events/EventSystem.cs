@@ -70,16 +70,18 @@ public class EventSystem : UIBehaviour
     {
         if (m_Selecting)
         {
-            EngineLog.Error($"event system: \"{selected?.Name}\" was selected while a selection was being made");
+            EngineLog.Error(
+                $"event system: \"{selected?.Name}\" was selected while a selection was being made"
+            );
             return;
         }
         if (ReferenceEquals(selected, CurrentSelectedObject))
             return;
         m_Selecting = true;
         data ??= BaseData();
-        ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.DeselectHandler);
+        EventDispatch.Execute(CurrentSelectedObject, data, EventDispatch.DeselectHandler);
         m_Selected = selected;
-        ExecuteEvents.Execute(selected, data, ExecuteEvents.SelectHandler);
+        EventDispatch.Execute(selected, data, EventDispatch.SelectHandler);
         m_Selecting = false;
     }
 
@@ -137,7 +139,8 @@ public class EventSystem : UIBehaviour
         m_Pointers.TryGetValue(pointerId, out var p) && p.PointerEnter != null;
 
     /// <summary>The data of a pointer the event system tracks, if any.</summary>
-    public PointerEventData? GetPointer(int pointerId) => m_Pointers.TryGetValue(pointerId, out var p) ? p : null;
+    public PointerEventData? GetPointer(int pointerId) =>
+        m_Pointers.TryGetValue(pointerId, out var p) ? p : null;
 
     protected override void Update()
     {
@@ -154,13 +157,13 @@ public class EventSystem : UIBehaviour
         var selected = CurrentSelectedObject;
         if (selected == null)
             return;
-        ExecuteEvents.Execute(selected, BaseData(), ExecuteEvents.UpdateSelectedHandler);
+        EventDispatch.Execute(selected, BaseData(), EventDispatch.SelectedUpdateHandler);
         if (!SendNavigationEvents)
             return;
         if (Input.GetKeyDown(Key.Enter))
-            ExecuteEvents.Execute(CurrentSelectedObject, BaseData(), ExecuteEvents.SubmitHandler);
+            EventDispatch.Execute(CurrentSelectedObject, BaseData(), EventDispatch.SubmitHandler);
         if (Input.GetKeyDown(Key.Escape))
-            ExecuteEvents.Execute(CurrentSelectedObject, BaseData(), ExecuteEvents.CancelHandler);
+            EventDispatch.Execute(CurrentSelectedObject, BaseData(), EventDispatch.CancelHandler);
     }
 
     void ProcessPointers()
@@ -188,7 +191,15 @@ public class EventSystem : UIBehaviour
                 var data = GetOrCreate(id, mouse, out _);
                 data.Button = (PointerButton)button;
                 // The buttons share the mouse's place: only the first hovers and scrolls.
-                Step(data, mouse, down, up, button == 0 ? Input.MouseScroll : Vector2.Zero, hover: button == 0, isTouch: false);
+                Step(
+                    data,
+                    mouse,
+                    down,
+                    up,
+                    button == 0 ? Input.MouseScroll : Vector2.Zero,
+                    hover: button == 0,
+                    isTouch: false
+                );
             }
         }
         foreach (var id in m_Released)
@@ -206,12 +217,25 @@ public class EventSystem : UIBehaviour
         if (m_Pointers.TryGetValue(id, out var data))
             return data;
         created = true;
-        data = new PointerEventData { PointerId = id, Position = position, EventSystem = this };
+        data = new PointerEventData
+        {
+            PointerId = id,
+            Position = position,
+            EventSystem = this,
+        };
         m_Pointers[id] = data;
         return data;
     }
 
-    void Step(PointerEventData data, Vector2 position, bool pressed, bool released, Vector2 scroll, bool hover, bool isTouch)
+    void Step(
+        PointerEventData data,
+        Vector2 position,
+        bool pressed,
+        bool released,
+        Vector2 scroll,
+        bool hover,
+        bool isTouch
+    )
     {
         data.Reset();
         data.EventSystem = this;
@@ -239,8 +263,8 @@ public class EventSystem : UIBehaviour
         }
         if (data.IsScrolling && over != null)
         {
-            var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(over);
-            ExecuteEvents.ExecuteHierarchy(handler, data, ExecuteEvents.ScrollHandler);
+            var handler = EventDispatch.GetEventHandler<IScrollHandler>(over);
+            EventDispatch.ExecuteHierarchy(handler, data, EventDispatch.ScrollHandler);
         }
     }
 
@@ -254,12 +278,18 @@ public class EventSystem : UIBehaviour
         data.PointerPressRaycast = data.PointerCurrentRaycast;
         data.PressTime = Clock.UnscaledTime;
         // Pressing elsewhere than the selection deselects it.
-        var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
+        var selectHandler = EventDispatch.GetEventHandler<ISelectHandler>(over);
         if (!ReferenceEquals(selectHandler, CurrentSelectedObject))
             SetSelectedObject(null, data);
-        var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDownHandler) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        var pressed =
+            EventDispatch.ExecuteHierarchy(over, data, EventDispatch.PointerDownHandler)
+            ?? EventDispatch.GetEventHandler<IPointerClickHandler>(over);
         double now = Clock.UnscaledTime;
-        if (pressed != null && ReferenceEquals(pressed, data.LastPress) && now - data.ClickTime < MultiClickTime)
+        if (
+            pressed != null
+            && ReferenceEquals(pressed, data.LastPress)
+            && now - data.ClickTime < MultiClickTime
+        )
             data.ClickCount++;
         else
             data.ClickCount = 1;
@@ -267,21 +297,27 @@ public class EventSystem : UIBehaviour
         data.PointerPress = pressed;
         data.RawPointerPress = over;
         data.LastPress = pressed;
-        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+        data.PointerDrag = EventDispatch.GetEventHandler<IDragHandler>(over);
         if (data.PointerDrag != null)
-            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDrag);
+            EventDispatch.Execute(data.PointerDrag, data, EventDispatch.PotentialDragHandler);
     }
 
     void Drag(PointerEventData data)
     {
         if (data.PointerDrag == null || !IsAlive(data.PointerDrag))
             return;
-        if (!data.Dragging && data.IsPointerMoving || !data.Dragging && data.Position != data.PressPosition)
+        if (
+            !data.Dragging && data.IsPointerMoving
+            || !data.Dragging && data.Position != data.PressPosition
+        )
         {
             float threshold = PixelDragThreshold;
-            if (!data.UseDragThreshold || (data.Position - data.PressPosition).LengthSquared() >= threshold * threshold)
+            if (
+                !data.UseDragThreshold
+                || (data.Position - data.PressPosition).LengthSquared() >= threshold * threshold
+            )
             {
-                ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDragHandler);
+                EventDispatch.Execute(data.PointerDrag, data, EventDispatch.BeginDragHandler);
                 data.Dragging = true;
                 data.EligibleForClick = false;
             }
@@ -291,31 +327,35 @@ public class EventSystem : UIBehaviour
             // A drag that began takes the press away: no click follows.
             if (!ReferenceEquals(data.PointerPress, data.PointerDrag))
             {
-                ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
+                EventDispatch.Execute(data.PointerPress, data, EventDispatch.PointerUpHandler);
                 data.EligibleForClick = false;
                 data.PointerPress = null;
                 data.RawPointerPress = null;
             }
-            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.DragHandler);
+            EventDispatch.Execute(data.PointerDrag, data, EventDispatch.DragHandler);
         }
     }
 
     void Release(PointerEventData data, SceneObject? over)
     {
-        ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
-        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-        if (data.PointerPress != null && ReferenceEquals(data.PointerPress, clickHandler) && data.EligibleForClick)
+        EventDispatch.Execute(data.PointerPress, data, EventDispatch.PointerUpHandler);
+        var clickHandler = EventDispatch.GetEventHandler<IPointerClickHandler>(over);
+        if (
+            data.PointerPress != null
+            && ReferenceEquals(data.PointerPress, clickHandler)
+            && data.EligibleForClick
+        )
         {
             data.PointerClick = clickHandler;
-            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClickHandler);
+            EventDispatch.Execute(data.PointerPress, data, EventDispatch.PointerClickHandler);
         }
         else if (data.PointerDrag != null && data.Dragging && over != null)
-            ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.DropHandler);
+            EventDispatch.ExecuteHierarchy(over, data, EventDispatch.DropHandler);
         data.EligibleForClick = false;
         data.PointerPress = null;
         data.RawPointerPress = null;
         if (data.PointerDrag != null && data.Dragging)
-            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDragHandler);
+            EventDispatch.Execute(data.PointerDrag, data, EventDispatch.EndDragHandler);
         data.Dragging = false;
         data.PointerDrag = null;
     }
@@ -345,7 +385,7 @@ public class EventSystem : UIBehaviour
         if (enter == null || data.PointerEnter == null)
         {
             for (int i = data.Hovered.Count - 1; i >= 0; i--)
-                ExecuteEvents.Execute(data.Hovered[i], data, ExecuteEvents.PointerExitHandler);
+                EventDispatch.Execute(data.Hovered[i], data, EventDispatch.PointerExitHandler);
             data.Hovered.Clear();
             if (enter == null)
             {
@@ -358,16 +398,20 @@ public class EventSystem : UIBehaviour
         var common = CommonRoot(data.PointerEnter, enter);
         if (data.PointerEnter != null)
         {
-            for (var t = data.PointerEnter.Transform; t != null && !ReferenceEquals(t, common); t = t.Parent)
+            for (
+                var t = data.PointerEnter.Transform;
+                t != null && !ReferenceEquals(t, common);
+                t = t.Parent
+            )
             {
-                ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerExitHandler);
+                EventDispatch.Execute(t.SceneObject, data, EventDispatch.PointerExitHandler);
                 data.Hovered.Remove(t.SceneObject);
             }
         }
         data.PointerEnter = enter;
         for (var t = enter.Transform; t != null && !ReferenceEquals(t, common); t = t.Parent)
         {
-            ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerEnterHandler);
+            EventDispatch.Execute(t.SceneObject, data, EventDispatch.PointerEnterHandler);
             data.Hovered.Add(t.SceneObject);
         }
     }
@@ -377,9 +421,9 @@ public class EventSystem : UIBehaviour
         if (a == null || b == null)
             return null;
         for (var x = a.Transform; x != null; x = x.Parent)
-            for (var y = b.Transform; y != null; y = y.Parent)
-                if (ReferenceEquals(x, y))
-                    return x;
+        for (var y = b.Transform; y != null; y = y.Parent)
+            if (ReferenceEquals(x, y))
+                return x;
         return null;
     }
 }

@@ -65,7 +65,14 @@ public class GraphicRaycaster : BaseRaycaster
         s_Sorted.Clear();
     }
 
-    void Walk(Transform t, Canvas sortingCanvas, Vector2 point, Camera? camera, ref int depth, bool root)
+    void Walk(
+        Transform t,
+        Canvas sortingCanvas,
+        Vector2 point,
+        Camera? camera,
+        ref int depth,
+        bool root
+    )
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy)
@@ -87,20 +94,25 @@ public class GraphicRaycaster : BaseRaycaster
         if (graphic != null && graphic.IsActiveAndEnabled)
         {
             int d = depth++;
-            if (graphic.RaycastTarget && Hits(graphic, point, camera, out var world, out float distance))
+            if (
+                graphic.RaycastTarget
+                && Hits(graphic, point, camera, out var world, out float distance)
+            )
             {
-                s_Sorted.Add(new RaycastResult
-                {
-                    SceneObject = so,
-                    Module = this,
-                    Graphic = graphic,
-                    Distance = distance,
-                    Depth = d,
-                    SortingLayer = SortingLayer.ValueOf(sortingCanvas.SortingLayerId),
-                    SortingOrder = sortingCanvas.SortingOrder,
-                    WorldPosition = world,
-                    ScreenPosition = point,
-                });
+                s_Sorted.Add(
+                    new RaycastResult
+                    {
+                        SceneObject = so,
+                        Module = this,
+                        Graphic = graphic,
+                        Distance = distance,
+                        Depth = d,
+                        SortingLayer = SortingLayer.ValueOf(sortingCanvas.SortingLayerId),
+                        SortingOrder = sortingCanvas.SortingOrder,
+                        WorldPosition = world,
+                        ScreenPosition = point,
+                    }
+                );
             }
         }
         for (int i = 0; i < t.ChildCount; i++)
@@ -111,14 +123,17 @@ public class GraphicRaycaster : BaseRaycaster
     {
         distance = 0f;
         var rt = graphic.RectTransform;
-        if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, point, camera, out world))
+        if (!ScreenRects.ScreenPointToWorldPointInRectangle(rt, point, camera, out world))
             return false;
-        if (!RectTransformUtility.RectangleContainsScreenPoint(rt, point, camera, graphic.RaycastPadding))
+        if (!ScreenRects.RectangleContainsScreenPoint(rt, point, camera, graphic.RaycastPadding))
             return false;
         if (camera != null)
         {
             distance = Vector3.Distance(camera.Transform.Position, world);
-            if (IgnoreReversedGraphics && Vector3.Dot(camera.Transform.Forward, graphic.Transform.Forward) <= 0f)
+            if (
+                IgnoreReversedGraphics
+                && Vector3.Dot(camera.Transform.Forward, graphic.Transform.Forward) <= 0f
+            )
                 return false;
         }
         if (!graphic.Raycast(point, camera))
@@ -139,13 +154,16 @@ public class GraphicRaycaster : BaseRaycaster
                 if (mask != null && mask.IsActiveAndEnabled && !mask.Contains(point, camera))
                     return false;
             }
-            var filters = ListPool<ICanvasRaycastFilter>.Get();
+            var filters = ListPool<IRaycastFilter>.Get();
             so.GetComponents(filters);
             bool refused = false;
             foreach (var f in filters)
-                if ((f is not Behaviour b || b.IsActiveAndEnabled) && !f.IsRaycastLocationValid(point, camera))
+                if (
+                    (f is not Behaviour b || b.IsActiveAndEnabled)
+                    && !f.AcceptsPointAt(point, camera)
+                )
                     refused = true;
-            ListPool<ICanvasRaycastFilter>.Release(filters);
+            ListPool<IRaycastFilter>.Release(filters);
             if (refused)
                 return false;
             if (group != null && group.IsActiveAndEnabled && group.IgnoreParentGroups)

@@ -41,7 +41,7 @@ public interface ILayoutIgnorer
 }
 
 /// <summary>Where children sit in a layout group's area.</summary>
-public enum TextAnchor
+public enum BoxAlignment
 {
     UpperLeft = 0,
     UpperCenter = 1,
@@ -55,7 +55,7 @@ public enum TextAnchor
 }
 
 /// <summary>Inner padding of a layout group, in canvas units.</summary>
-public record struct RectOffset(int Left, int Right, int Top, int Bottom)
+public record struct Insets(int Left, int Right, int Top, int Bottom)
 {
     public readonly int Horizontal => Left + Right;
     public readonly int Vertical => Top + Bottom;

@@ -14,7 +14,7 @@ public static class LayoutRebuilder
     public static bool IsRunning { get; private set; }
 
     /// <summary>Queues the layout that owns this rectangle: the highest layout group above it in an unbroken chain.</summary>
-    public static void MarkLayoutForRebuild(RectTransform rect)
+    public static void MarkForRebuild(RectTransform rect)
     {
         if (!EngineObject.IsAlive(rect) || IsRunning)
             return;
@@ -30,7 +30,7 @@ public static class LayoutRebuilder
     }
 
     /// <summary>Runs the layout under and at this rectangle now.</summary>
-    public static void ForceRebuildLayoutImmediate(RectTransform rect)
+    public static void RebuildImmediate(RectTransform rect)
     {
         if (!EngineObject.IsAlive(rect))
             return;
@@ -59,7 +59,7 @@ public static class LayoutRebuilder
         s_Queue.Clear();
         foreach (var rect in s_Running)
             if (EngineObject.IsAlive(rect) && rect.SceneObject.ActiveInHierarchy)
-                ForceRebuildLayoutImmediate(rect);
+                RebuildImmediate(rect);
         s_Running.Clear();
     }
 

@@ -4,13 +4,13 @@ namespace VxEngine;
 
 /// <summary>
 /// Something a canvas draws: it fills a mesh for its rectangle when it is dirty, and keeps that mesh until
-/// something changes. Subclasses override <see cref="OnPopulateMesh"/>; mesh effects on the same object then
+/// something changes. Subclasses override <see cref="OnFillMesh"/>; mesh effects on the same object then
 /// change the mesh. A graphic can be hit by pointers whether or not it draws.
 /// </summary>
 public abstract class Graphic : UIBehaviour
 {
     static Material? s_GreyMaterial;
-    static readonly VertexHelper s_Helper = new();
+    static readonly MeshBuilder s_Helper = new();
 
     Color m_Color = Color.White;
     Material? m_Material;
@@ -19,11 +19,15 @@ public abstract class Graphic : UIBehaviour
     internal int[] m_MeshIndices = [];
     internal int m_MeshVertexCount;
     internal int m_MeshIndexCount;
-    internal bool m_VerticesDirty = true;
+    internal bool m_MeshDirty = true;
     internal ColorTween m_Tween;
+    bool m_MaterialDirty = true;
+
+    /// <summary>What the canvas draws this graphic with; filled by <see cref="UpdateMaterial"/>.</summary>
+    public CanvasRenderer CanvasRenderer { get; private set; } = new();
 
     /// <summary>Raised when the mesh must be filled again.</summary>
-    public event Action? VerticesDirtied;
+    public event Action? MeshDirtied;
 
     /// <summary>Raised when the material or texture changed.</summary>
     public event Action? MaterialDirtied;
@@ -55,7 +59,7 @@ public abstract class Graphic : UIBehaviour
             if (m_Color == value)
                 return;
             m_Color = value;
-            SetVerticesDirty();
+            SetMeshDirty();
         }
     }
 
@@ -87,12 +91,12 @@ public abstract class Graphic : UIBehaviour
         get
         {
             var material = Material;
-            var modifiers = ListPool<IMaterialModifier>.Get();
+            var modifiers = ListPool<IMaterialOverride>.Get();
             SceneObject.GetComponents(modifiers);
             foreach (var m in modifiers)
                 if (m is not Behaviour b || (IsAlive(b) && b.IsActiveAndEnabled))
-                    material = m.GetModifiedMaterial(material);
-            ListPool<IMaterialModifier>.Release(modifiers);
+                    material = m.OverrideMaterial(material);
+            ListPool<IMaterialOverride>.Release(modifiers);
             return material;
         }
     }
@@ -106,38 +110,68 @@ public abstract class Graphic : UIBehaviour
     public virtual void SetAllDirty()
     {
         SetLayoutDirty();
-        SetVerticesDirty();
+        SetMeshDirty();
         SetMaterialDirty();
     }
 
-    public virtual void SetVerticesDirty()
+    public virtual void SetMeshDirty()
     {
-        m_VerticesDirty = true;
-        VerticesDirtied?.Invoke();
+        m_MeshDirty = true;
+        MeshDirtied?.Invoke();
     }
 
-    public virtual void SetMaterialDirty() => MaterialDirtied?.Invoke();
+    public virtual void SetMaterialDirty()
+    {
+        m_MaterialDirty = true;
+        MaterialDirtied?.Invoke();
+    }
+
+    /// <summary>
+    /// Hands the canvas renderer the material and texture to draw with, after the material changed: by default
+    /// <see cref="MaterialForRendering"/> and <see cref="MainTexture"/>. Override to draw nothing (clear it).
+    /// </summary>
+    protected virtual void UpdateMaterial()
+    {
+        var cr = CanvasRenderer;
+        cr.MaterialCount = 1;
+        cr.SetMaterial(MaterialForRendering, 0);
+        cr.SetTexture(MainTexture);
+    }
+
+    /// <summary>Refills the mesh; the canvas calls it before drawing when the mesh is dirty.</summary>
+    protected virtual void UpdateGeometry() => Rebuild();
+
+    internal void PrepareForDraw()
+    {
+        if (m_MeshDirty)
+            UpdateGeometry();
+        if (m_MaterialDirty)
+        {
+            m_MaterialDirty = false;
+            UpdateMaterial();
+        }
+    }
 
     public virtual void SetLayoutDirty()
     {
-        LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+        LayoutRebuilder.MarkForRebuild(RectTransform);
         LayoutDirtied?.Invoke();
     }
 
-    /// <summary>Fills the mesh now: <see cref="OnPopulateMesh"/>, then every mesh effect, then <see cref="OnPostPopulateMesh"/>.</summary>
+    /// <summary>Fills the mesh now: <see cref="OnFillMesh"/>, then every mesh effect, then <see cref="OnMeshFilled"/>.</summary>
     public void Rebuild()
     {
-        m_VerticesDirty = false;
+        m_MeshDirty = false;
         var vh = s_Helper;
         vh.Clear();
-        OnPopulateMesh(vh);
-        var modifiers = ListPool<IMeshModifier>.Get();
+        OnFillMesh(vh);
+        var modifiers = ListPool<IMeshEffect>.Get();
         SceneObject.GetComponents(modifiers);
         foreach (var m in modifiers)
             if (m is not Behaviour b || (IsAlive(b) && b.IsActiveAndEnabled))
-                m.ModifyMesh(vh);
-        ListPool<IMeshModifier>.Release(modifiers);
-        OnPostPopulateMesh(vh);
+                m.ChangeMesh(vh);
+        ListPool<IMeshEffect>.Release(modifiers);
+        OnMeshFilled(vh);
         var vertices = vh.Vertices;
         var indices = vh.Indices;
         if (m_Mesh.Length < vertices.Length)
@@ -155,17 +189,17 @@ public abstract class Graphic : UIBehaviour
     public ReadOnlySpan<UiVertex> MeshVertices => m_Mesh.AsSpan(0, m_MeshVertexCount);
 
     /// <summary>Fills the mesh: by default one quad over the rectangle in the colour.</summary>
-    protected virtual void OnPopulateMesh(VertexHelper vh)
+    protected virtual void OnFillMesh(MeshBuilder vh)
     {
         var r = RectTransform.Rect;
         AddQuad(vh, r, new Vector4(0f, 0f, 1f, 1f), m_Color);
     }
 
     /// <summary>Runs after the mesh effects: the last word on the mesh (texts place their underlines here).</summary>
-    protected virtual void OnPostPopulateMesh(VertexHelper vh) { }
+    protected virtual void OnMeshFilled(MeshBuilder vh) { }
 
     /// <summary>Adds a quad over a rectangle with texture coordinates (xMin, yMin, xMax, yMax); uv2 runs 0..1 over the graphic.</summary>
-    protected void AddQuad(VertexHelper vh, Rect r, Vector4 uv, Color color)
+    protected void AddQuad(MeshBuilder vh, Rect r, Vector4 uv, Color color)
     {
         var full = RectTransform.Rect;
         vh.AddQuad(
@@ -194,7 +228,7 @@ public abstract class Graphic : UIBehaviour
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => true;
 
     /// <summary>Fades the colour towards a target over real or scaled seconds (0: at once), as controls show their states.</summary>
-    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    public void FadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
         var from = m_Color;
         if (!useAlpha)
@@ -220,16 +254,18 @@ public abstract class Graphic : UIBehaviour
 
     protected override void OnCopied()
     {
-        VerticesDirtied = null;
+        CanvasRenderer = new CanvasRenderer();
+        m_MaterialDirty = true;
+        MeshDirtied = null;
         MaterialDirtied = null;
         LayoutDirtied = null;
         m_Tween = default;
-        m_VerticesDirty = true;
+        m_MeshDirty = true;
     }
 
     protected override void OnDisable() => SetLayoutDirty();
 
-    protected internal override void OnRectTransformDimensionsChange() => SetVerticesDirty();
+    protected internal override void OnRectChanged() => SetMeshDirty();
 
     protected internal override void OnDidApplyAnimationProperties() => SetAllDirty();
 }

@@ -29,7 +29,7 @@ public class RawImage : MaskableGraphic
             if (m_UvRect == value)
                 return;
             m_UvRect = value;
-            SetVerticesDirty();
+            SetMeshDirty();
         }
     }
 
@@ -41,10 +41,13 @@ public class RawImage : MaskableGraphic
             return;
         var rt = RectTransform;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = new Vector2(m_Texture.Width * m_UvRect.Width, m_Texture.Height * m_UvRect.Height);
+        rt.SizeDelta = new Vector2(
+            m_Texture.Width * m_UvRect.Width,
+            m_Texture.Height * m_UvRect.Height
+        );
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnFillMesh(MeshBuilder vh)
     {
         var uv = m_UvRect;
         AddQuad(vh, RectTransform.Rect, new Vector4(uv.X, uv.Y, uv.XMax, uv.YMax), Color);

@@ -33,6 +33,12 @@ public sealed class Font : EngineObject
 
     readonly Dictionary<int, (Font Font, ushort Glyph)> m_Resolved = [];
 
+    string? m_SourcePath;
+    byte[]? m_SourceBytes;
+    HarfBuzzSharp.Font? m_Shaper;
+    HarfBuzzSharp.Face? m_ShaperFace;
+    bool m_ShaperTried;
+
     Font(SKTypeface typeface, string name)
         : base(name)
     {
@@ -81,7 +87,10 @@ public sealed class Font : EngineObject
             EngineLog.Error($"{name}: not a font file that can be read");
             return null;
         }
-        var font = new Font(typeface, Path.GetFileNameWithoutExtension(name));
+        var font = new Font(typeface, Path.GetFileNameWithoutExtension(name))
+        {
+            m_SourceBytes = bytes,
+        };
         s_ByName[font.Name] = font;
         return font;
     }
@@ -94,7 +103,7 @@ public sealed class Font : EngineObject
         var typeface = SKTypeface.FromFile(path);
         if (typeface == null)
             return false;
-        font = new Font(typeface, Path.GetFileNameWithoutExtension(path));
+        font = new Font(typeface, Path.GetFileNameWithoutExtension(path)) { m_SourcePath = path };
         s_ByName[font.Name] = font;
         return true;
     }
@@ -108,7 +117,13 @@ public sealed class Font : EngineObject
         if (s_ByName.TryGetValue(name, out var font) && IsAlive(font))
             return font;
         foreach (var path in FallbackFiles)
-            if (string.Equals(Path.GetFileNameWithoutExtension(path), name, StringComparison.OrdinalIgnoreCase) && TryLoad(path, out font))
+            if (
+                string.Equals(
+                    Path.GetFileNameWithoutExtension(path),
+                    name,
+                    StringComparison.OrdinalIgnoreCase
+                ) && TryLoad(path, out font)
+            )
                 return font;
         EngineLog.Error($"font \"{name}\": not found; drawing with \"{Default.Name}\"");
         return Default;
@@ -123,7 +138,13 @@ public sealed class Font : EngineObject
             {
                 s_Fallbacks.Add(Default);
                 foreach (var path in FallbackFiles)
-                    if (!string.Equals(Path.GetFileNameWithoutExtension(path), Default.Name, StringComparison.OrdinalIgnoreCase) && TryLoad(path, out var f))
+                    if (
+                        !string.Equals(
+                            Path.GetFileNameWithoutExtension(path),
+                            Default.Name,
+                            StringComparison.OrdinalIgnoreCase
+                        ) && TryLoad(path, out var f)
+                    )
                         s_Fallbacks.Add(f);
             }
             return s_Fallbacks;
@@ -164,6 +185,31 @@ public sealed class Font : EngineObject
         return found;
     }
 
+    /// <summary>
+    /// The shaper of this font's face, made when a text first needs one (scripts whose letters join or reorder);
+    /// null for a face whose file is not at hand.
+    /// </summary>
+    internal HarfBuzzSharp.Font? Shaper
+    {
+        get
+        {
+            if (m_ShaperTried)
+                return m_Shaper;
+            m_ShaperTried = true;
+            byte[]? bytes = m_SourceBytes;
+            if (bytes == null && m_SourcePath != null && File.Exists(m_SourcePath))
+                bytes = File.ReadAllBytes(m_SourcePath);
+            if (bytes == null)
+                return null;
+            using var blob = HarfBuzzSharp.Blob.FromStream(
+                new MemoryStream(bytes, writable: false)
+            );
+            m_ShaperFace = new HarfBuzzSharp.Face(blob, 0);
+            m_Shaper = new HarfBuzzSharp.Font(m_ShaperFace);
+            return m_Shaper;
+        }
+    }
+
     static ushort GlyphOf(SKTypeface typeface, int codepoint)
     {
         using var font = new SKFont(typeface, 12f);
@@ -172,6 +218,8 @@ public sealed class Font : EngineObject
 
     protected override void OnObjectDestroyed()
     {
+        m_Shaper?.Dispose();
+        m_ShaperFace?.Dispose();
         if (s_ByName.TryGetValue(Name, out var f) && ReferenceEquals(f, this))
             s_ByName.Remove(Name);
     }

@@ -13,7 +13,7 @@ public class Text : MaskableGraphic, ILayoutElement
     Font? m_Font;
     int m_FontSize = 14;
     FontStyle m_FontStyle;
-    TextAnchor m_Alignment = TextAnchor.UpperLeft;
+    BoxAlignment m_Alignment = BoxAlignment.UpperLeft;
     HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
     VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
     float m_LineSpacing = 1f;
@@ -21,8 +21,8 @@ public class Text : MaskableGraphic, ILayoutElement
     int m_MinSize = 10;
     int m_MaxSize = 40;
     bool m_RichText = true;
-    TextGenerator m_Generator = new();
-    TextGenerator m_Measure = new();
+    TextLayouter m_Layouter = new();
+    TextLayouter m_Measure = new();
     int m_Page = -1;
 
     public string Value
@@ -34,7 +34,7 @@ public class Text : MaskableGraphic, ILayoutElement
             if (string.Equals(m_Text, value, StringComparison.Ordinal))
                 return;
             m_Text = value;
-            SetVerticesDirty();
+            SetMeshDirty();
             SetLayoutDirty();
         }
     }
@@ -46,31 +46,71 @@ public class Text : MaskableGraphic, ILayoutElement
         set => SetLayoutField(ref m_Font, value);
     }
 
-    public int FontSize { get => m_FontSize; set => SetLayoutField(ref m_FontSize, Math.Max(1, value)); }
+    public int FontSize
+    {
+        get => m_FontSize;
+        set => SetLayoutField(ref m_FontSize, Math.Max(1, value));
+    }
 
-    public FontStyle FontStyle { get => m_FontStyle; set => SetLayoutField(ref m_FontStyle, value); }
+    public FontStyle FontStyle
+    {
+        get => m_FontStyle;
+        set => SetLayoutField(ref m_FontStyle, value);
+    }
 
-    public TextAnchor Alignment { get => m_Alignment; set => SetLayoutField(ref m_Alignment, value); }
+    public BoxAlignment Alignment
+    {
+        get => m_Alignment;
+        set => SetLayoutField(ref m_Alignment, value);
+    }
 
-    public HorizontalWrapMode HorizontalOverflow { get => m_HorizontalOverflow; set => SetLayoutField(ref m_HorizontalOverflow, value); }
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => m_HorizontalOverflow;
+        set => SetLayoutField(ref m_HorizontalOverflow, value);
+    }
 
-    public VerticalWrapMode VerticalOverflow { get => m_VerticalOverflow; set => SetLayoutField(ref m_VerticalOverflow, value); }
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => m_VerticalOverflow;
+        set => SetLayoutField(ref m_VerticalOverflow, value);
+    }
 
     /// <summary>Line height as a multiple of the font's.</summary>
-    public float LineSpacing { get => m_LineSpacing; set => SetLayoutField(ref m_LineSpacing, value); }
+    public float LineSpacing
+    {
+        get => m_LineSpacing;
+        set => SetLayoutField(ref m_LineSpacing, value);
+    }
 
     /// <summary>Whether the size shrinks or grows (between the minimum and maximum) to fit the rectangle.</summary>
-    public bool ResizeTextForBestFit { get => m_BestFit; set => SetLayoutField(ref m_BestFit, value); }
+    public bool ResizeTextForBestFit
+    {
+        get => m_BestFit;
+        set => SetLayoutField(ref m_BestFit, value);
+    }
 
-    public int ResizeTextMinSize { get => m_MinSize; set => SetLayoutField(ref m_MinSize, value); }
+    public int ResizeTextMinSize
+    {
+        get => m_MinSize;
+        set => SetLayoutField(ref m_MinSize, value);
+    }
 
-    public int ResizeTextMaxSize { get => m_MaxSize; set => SetLayoutField(ref m_MaxSize, value); }
+    public int ResizeTextMaxSize
+    {
+        get => m_MaxSize;
+        set => SetLayoutField(ref m_MaxSize, value);
+    }
 
     /// <summary>Whether tags such as &lt;color=red&gt; style the text rather than show.</summary>
-    public bool SupportRichText { get => m_RichText; set => SetLayoutField(ref m_RichText, value); }
+    public bool SupportRichText
+    {
+        get => m_RichText;
+        set => SetLayoutField(ref m_RichText, value);
+    }
 
     /// <summary>The layout of the last fill: lines, characters, links.</summary>
-    public TextGenerator Generator => m_Generator;
+    public TextLayouter Layout => m_Layouter;
 
     /// <summary>Whether glyphs come from the distance-field pages.</summary>
     protected virtual bool UsesDistanceField => false;
@@ -86,7 +126,7 @@ public class Text : MaskableGraphic, ILayoutElement
         get
         {
             EnsureLaidOut();
-            return m_Generator.Lines.Count;
+            return m_Layouter.Lines.Count;
         }
     }
 
@@ -96,8 +136,8 @@ public class Text : MaskableGraphic, ILayoutElement
         get
         {
             EnsureLaidOut();
-            var lines = m_Generator.Lines;
-            var chars = m_Generator.Characters;
+            var lines = m_Layouter.Lines;
+            var chars = m_Layouter.Characters;
             if (lines.Count == 0)
                 return 0;
             int c = lines[^1].StartCharIndex;
@@ -111,20 +151,20 @@ public class Text : MaskableGraphic, ILayoutElement
         get
         {
             EnsureLaidOut();
-            return m_Generator.FontSizeUsed;
+            return m_Layouter.FontSizeUsed;
         }
     }
 
     protected override void OnCopied()
     {
         base.OnCopied();
-        m_Generator = new TextGenerator();
-        m_Measure = new TextGenerator();
+        m_Layouter = new TextLayouter();
+        m_Measure = new TextLayouter();
     }
 
     void EnsureLaidOut()
     {
-        if (m_VerticesDirty)
+        if (m_MeshDirty)
             Rebuild();
     }
 
@@ -132,7 +172,8 @@ public class Text : MaskableGraphic, ILayoutElement
     public virtual TextSettings GetGenerationSettings(Vector2 extents)
     {
         var canvas = Canvas;
-        float scale = canvas != null && canvas.RenderMode != RenderMode.WorldSpace ? canvas.ScaleFactor : 1f;
+        float scale =
+            canvas != null && canvas.RenderMode != RenderMode.WorldSpace ? canvas.ScaleFactor : 1f;
         return new TextSettings
         {
             Font = Font,
@@ -154,14 +195,19 @@ public class Text : MaskableGraphic, ILayoutElement
         };
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnFillMesh(MeshBuilder vh)
     {
         var rect = RectTransform.Rect;
         var settings = GetGenerationSettings(new Vector2(rect.Width, rect.Height));
-        m_Generator.Populate(m_Text, settings);
-        m_Page = m_Generator.Page;
-        var quads = m_Generator.Quads;
-        int count = Math.Max(1, m_Generator.Characters.Count);
+        m_Layouter.Build(m_Text, settings);
+        // A text laid out on a new page of glyphs draws with that page's texture.
+        if (m_Page != m_Layouter.Page)
+        {
+            m_Page = m_Layouter.Page;
+            SetMaterialDirty();
+        }
+        var quads = m_Layouter.Quads;
+        int count = Math.Max(1, m_Layouter.Characters.Count);
         for (int i = 0; i < quads.Count; i++)
         {
             var q = quads[i];
@@ -183,9 +229,16 @@ public class Text : MaskableGraphic, ILayoutElement
     public string? GetLinkAt(Vector2 screenPoint, Camera? eventCamera)
     {
         EnsureLaidOut();
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var local))
+        if (
+            !ScreenRects.ScreenPointToLocalPointInRectangle(
+                RectTransform,
+                screenPoint,
+                eventCamera,
+                out var local
+            )
+        )
             return null;
-        return m_Generator.LinkAt(local);
+        return m_Layouter.LinkAt(local);
     }
 
     void SetLayoutField<T>(ref T field, T value)
@@ -193,7 +246,7 @@ public class Text : MaskableGraphic, ILayoutElement
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
-        SetVerticesDirty();
+        SetMeshDirty();
         SetLayoutDirty();
     }
 
@@ -211,7 +264,8 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public virtual float MinWidth => 0f;
 
-    public virtual float PreferredWidth => m_Measure.GetPreferredWidth(m_Text, GetGenerationSettings(Vector2.Zero));
+    public virtual float PreferredWidth =>
+        m_Measure.GetPreferredWidth(m_Text, GetGenerationSettings(Vector2.Zero));
 
     public virtual float FlexibleWidth => -1f;
 
@@ -222,7 +276,10 @@ public class Text : MaskableGraphic, ILayoutElement
         get
         {
             var size = RectTransform.Size;
-            return m_Measure.GetPreferredHeight(m_Text, GetGenerationSettings(new Vector2(size.X, 0f)));
+            return m_Measure.GetPreferredHeight(
+                m_Text,
+                GetGenerationSettings(new Vector2(size.X, 0f))
+            );
         }
     }
 

@@ -10,40 +10,104 @@ public sealed class TextMesh : Behaviour
 {
     static Shader? s_Shader;
 
-    readonly TextGenerator m_Generator = new();
+    readonly TextLayouter m_Layouter = new();
     Mesh? m_Mesh;
     Material? m_Material;
     string m_Text = "";
     Font? m_Font;
     int m_FontSize = 32;
     float m_CharacterSize = 0.01f;
-    TextAnchor m_Anchor = TextAnchor.MiddleCenter;
+    BoxAlignment m_Anchor = BoxAlignment.MiddleCenter;
     Color m_Color = Color.White;
     Color m_OutlineColor = Color.Black;
     float m_OutlineWidth;
     bool m_Dirty = true;
 
-    public string Text { get => m_Text; set { m_Text = value ?? ""; m_Dirty = true; } }
-    public Font Font { get => IsAlive(m_Font) ? m_Font : Font.Default; set { m_Font = value; m_Dirty = true; } }
-    public int FontSize { get => m_FontSize; set { m_FontSize = Math.Max(1, value); m_Dirty = true; } }
+    public string Text
+    {
+        get => m_Text;
+        set
+        {
+            m_Text = value ?? "";
+            m_Dirty = true;
+        }
+    }
+    public Font Font
+    {
+        get => IsAlive(m_Font) ? m_Font : Font.Default;
+        set
+        {
+            m_Font = value;
+            m_Dirty = true;
+        }
+    }
+    public int FontSize
+    {
+        get => m_FontSize;
+        set
+        {
+            m_FontSize = Math.Max(1, value);
+            m_Dirty = true;
+        }
+    }
 
     /// <summary>World units per font pixel: 0.01 makes a 32-pixel font about a third of a unit tall.</summary>
-    public float CharacterSize { get => m_CharacterSize; set { m_CharacterSize = value; m_Dirty = true; } }
+    public float CharacterSize
+    {
+        get => m_CharacterSize;
+        set
+        {
+            m_CharacterSize = value;
+            m_Dirty = true;
+        }
+    }
 
     /// <summary>Which point of the text sits at the object's position (and how lines align).</summary>
-    public TextAnchor Anchor { get => m_Anchor; set { m_Anchor = value; m_Dirty = true; } }
+    public BoxAlignment Anchor
+    {
+        get => m_Anchor;
+        set
+        {
+            m_Anchor = value;
+            m_Dirty = true;
+        }
+    }
 
-    public Color Color { get => m_Color; set { m_Color = value; m_Dirty = true; } }
+    public Color Color
+    {
+        get => m_Color;
+        set
+        {
+            m_Color = value;
+            m_Dirty = true;
+        }
+    }
 
-    public Color OutlineColor { get => m_OutlineColor; set { m_OutlineColor = value; m_Dirty = true; } }
+    public Color OutlineColor
+    {
+        get => m_OutlineColor;
+        set
+        {
+            m_OutlineColor = value;
+            m_Dirty = true;
+        }
+    }
 
     /// <summary>The outline's reach out from the glyph's edge, as a share of the field's spread (0 for none).</summary>
-    public float OutlineWidth { get => m_OutlineWidth; set { m_OutlineWidth = Math.Clamp(value, 0f, 0.45f); m_Dirty = true; } }
+    public float OutlineWidth
+    {
+        get => m_OutlineWidth;
+        set
+        {
+            m_OutlineWidth = Math.Clamp(value, 0f, 0.45f);
+            m_Dirty = true;
+        }
+    }
 
     /// <summary>The mesh of the last build.</summary>
     public Mesh? Mesh => m_Mesh;
 
-    public TextGenerator Generator => m_Generator;
+    public TextLayouter Layout => m_Layouter;
 
     protected override void OnEnable()
     {
@@ -75,8 +139,8 @@ public sealed class TextMesh : Behaviour
             Sdf = true,
             Pivot = new Vector2(((int)m_Anchor % 3) * 0.5f, 1f - ((int)m_Anchor / 3) * 0.5f),
         };
-        m_Generator.Populate(m_Text, settings);
-        var quads = m_Generator.Quads;
+        m_Layouter.Build(m_Text, settings);
+        var quads = m_Layouter.Quads;
         var positions = new Vector3[quads.Count * 4];
         var normals = new Vector3[positions.Length];
         var uvs = new Vector2[positions.Length];
@@ -119,10 +183,11 @@ public sealed class TextMesh : Behaviour
         m_Mesh.RecalculateBounds();
         s_Shader = IsAlive(s_Shader) ? s_Shader : Shader.Find("text-sdf");
         m_Material ??= new Material(s_Shader, "Text") { RenderQueue = Material.TransparentQueue };
-        m_Material.SetTexture("_MainTex", GlyphAtlas.PageTexture(m_Generator.Page, true));
+        m_Material.SetTexture("_MainTex", GlyphAtlas.PageTexture(m_Layouter.Page, true));
         m_Material.SetColor("_OutlineColor", m_OutlineColor);
         m_Material.SetFloat("_OutlineWidth", m_OutlineWidth);
-        var renderer = SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        var renderer =
+            SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
         renderer.Mesh = m_Mesh;
         renderer.Material = m_Material;
         renderer.CastShadows = false;

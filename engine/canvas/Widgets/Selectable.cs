@@ -5,7 +5,14 @@ namespace VxEngine;
 /// a look per state (normal, highlighted, pressed, selected, disabled) by colour tint or sprite swap on its
 /// target graphic. Subclasses override the pointer and selection hooks.
 /// </summary>
-public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+public class Selectable
+    : UIBehaviour,
+        IPointerDownHandler,
+        IPointerUpHandler,
+        IPointerEnterHandler,
+        IPointerExitHandler,
+        ISelectHandler,
+        IDeselectHandler
 {
     public enum Transition
     {
@@ -24,7 +31,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     }
 
     /// <summary>The tint of each state, multiplied with the graphic's colour, and how fast it fades.</summary>
-    public struct ColorBlock
+    public struct StateColors
     {
         public Color NormalColor;
         public Color HighlightedColor;
@@ -34,7 +41,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         public float ColorMultiplier;
         public float FadeDuration;
 
-        public static ColorBlock Default =>
+        public static StateColors Default =>
             new()
             {
                 NormalColor = Color.White,
@@ -48,7 +55,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     }
 
     /// <summary>The sprite of each state for <see cref="Transition.SpriteSwap"/>.</summary>
-    public struct SpriteState
+    public struct StateSprites
     {
         public Sprite? HighlightedSprite;
         public Sprite? PressedSprite;
@@ -69,14 +76,17 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     public Transition TransitionKind { get; set; } = Transition.ColorTint;
 
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public StateColors Colors { get; set; } = StateColors.Default;
 
-    public SpriteState SpriteStates { get; set; }
+    public StateSprites Sprites { get; set; }
 
     /// <summary>The graphic that shows the state; the one on this object when unset.</summary>
     public Graphic? TargetGraphic
     {
-        get => IsAlive(m_TargetGraphic) ? m_TargetGraphic : (m_TargetGraphic = SceneObject.GetComponent<Graphic>());
+        get =>
+            IsAlive(m_TargetGraphic)
+                ? m_TargetGraphic
+                : (m_TargetGraphic = SceneObject.GetComponent<Graphic>());
         set
         {
             m_TargetGraphic = value;
@@ -95,7 +105,11 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
             if (m_Interactable == value)
                 return;
             m_Interactable = value;
-            if (!value && EventSystem.Current is { } es && ReferenceEquals(es.CurrentSelectedObject, SceneObject))
+            if (
+                !value
+                && EventSystem.Current is { } es
+                && ReferenceEquals(es.CurrentSelectedObject, SceneObject)
+            )
                 es.SetSelectedObject(null);
             OnSetProperty();
         }
@@ -169,12 +183,17 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
                     SelectionState.Disabled => c.DisabledColor,
                     _ => c.NormalColor,
                 };
-                target.CrossFadeColor(tint * c.ColorMultiplier, instant ? 0f : c.FadeDuration, true, true);
+                target.FadeColor(
+                    tint * c.ColorMultiplier,
+                    instant ? 0f : c.FadeDuration,
+                    true,
+                    true
+                );
                 break;
             }
             case Transition.SpriteSwap when target is Image image:
             {
-                var s = SpriteStates;
+                var s = Sprites;
                 image.OverrideSprite = state switch
                 {
                     SelectionState.Highlighted => s.HighlightedSprite,

@@ -36,14 +36,20 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     /// <summary>Sets the state without telling the listeners.</summary>
-    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+    public void SetOnQuietly(bool value) => Set(value, false);
 
     void Set(bool value, bool notify)
     {
         if (m_IsOn == value)
             return;
         // A group that must keep one on refuses to let the last one go.
-        if (!value && m_Group != null && IsActive() && !m_Group.AllowSwitchOff && !m_Group.AnyOtherOn(this))
+        if (
+            !value
+            && m_Group != null
+            && IsActive()
+            && !m_Group.AllowSwitchOff
+            && !m_Group.AnyOtherOn(this)
+        )
             return;
         m_IsOn = value;
         if (value && m_Group != null && IsActive())
@@ -56,7 +62,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     void ShowGraphic()
     {
         if (IsAlive(Graphic))
-            Graphic.CrossFadeColor(Graphic.Color with { A = m_IsOn ? 1f : 0f }, 0f, true, true);
+            Graphic.FadeColor(Graphic.Color with { A = m_IsOn ? 1f : 0f }, 0f, true, true);
     }
 
     protected override void OnEnable()
@@ -128,7 +134,7 @@ public class ToggleGroup : UIBehaviour
             if (sendCallback)
                 t.IsOn = false;
             else
-                t.SetIsOnWithoutNotify(false);
+                t.SetOnQuietly(false);
             AllowSwitchOff = allow;
         }
     }
@@ -161,7 +167,7 @@ public class ToggleGroup : UIBehaviour
             if (sendCallback)
                 t.IsOn = false;
             else
-                t.SetIsOnWithoutNotify(false);
+                t.SetOnQuietly(false);
         }
         AllowSwitchOff = allow;
     }

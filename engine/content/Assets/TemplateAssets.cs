@@ -139,6 +139,8 @@ public static class TemplateAssets
         state.Components.Root = state.Root;
         state.Components.NodePath = NodePath(so, state.Root ?? so);
         TemplateComponents.Read(so, e, state.Components);
+        if (e.TryGetProperty("collider", out var col))
+            TemplateColliders.Add(so, col, state.Path);
         if (children.ValueKind == JsonValueKind.Array)
         {
             int i = 0;

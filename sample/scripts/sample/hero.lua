@@ -5,9 +5,9 @@
 local SharedArrays = require("framework.shared_arrays")
 local Hero = {}
 
-local MODEL, CONTROLLER = "models/hero.vxmodel", "animation/hero"
+local MODEL, COAT, CONTROLLER = "models/hero.vxmodel", "models/hero_coat.vxmodel", "animation/hero"
 local manager, components
-local hero, ready
+local hero, coat, ready, coatLoaded, dressed
 local time, yaw, speed = 0, 270, 0
 -- The circle it walks, in metres: it starts at its west point heading west and keeps turning right.
 local RADIUS, START = 2, Vector3.New(2, 0, -1)
@@ -20,15 +20,35 @@ function Hero.Start()
     SPEED = components:AnimatorsNameToHash("Speed")
     WAVE = components:AnimatorsNameToHash("Wave")
     hero = manager:CreateViewObject(0, MODEL, true, START, Vector3.New(0, yaw, 0), Vector3.New(1, 1, 1))
+    coat = manager:CreateViewObject(0, COAT, true, START, Vector3.New(0, yaw, 0), Vector3.New(1, 1, 1))
+end
+
+-- The coat is loaded apart; once both are in, its skinned mesh is bound to the body's bones and it rides along.
+local function dress()
+    if dressed or not ready or not coatLoaded then
+        return
+    end
+    components:RegisterSkeletonNodes(hero)
+    components:AttachModelRender(hero, coat, false)
+    manager:SetParent(coat, hero, false, "", "")
+    dressed = true
 end
 
 function Hero.Loaded(viewId, loaded)
+    if viewId == coat then
+        coatLoaded = loaded
+        dress()
+        return true
+    end
     if viewId ~= hero or not loaded then
         return false
     end
     components:RegisterAnimator(hero, CONTROLLER)
+    -- TODO(game/physics): the player movement system takes the skeleton's root motion once it exists; until then
+    -- the animator moves the character itself.
     components:ApplyRootMotion(hero, true)
     ready = true
+    dress()
     return true
 end
 
@@ -58,6 +78,10 @@ end
 
 function Hero.Id()
     return hero
+end
+
+function Hero.Dressed()
+    return dressed == true
 end
 
 return Hero

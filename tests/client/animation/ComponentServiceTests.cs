@@ -174,6 +174,78 @@ public sealed class ComponentServiceTests : IDisposable
     }
 
     [Fact]
+    public void Clothes_loaded_apart_are_bound_to_the_bones_of_the_skeleton_by_name()
+    {
+        int body = View("body");
+        var clothes = new SceneObject("clothes");
+        new CharacterOn(clothes);
+        var own = clothes.Transform.Find("Root/Hips/Spine")!;
+        var cape = new SceneObject("Cape").Transform; // a bone the body lacks
+        cape.SetParent(own, false);
+        var renderer = clothes.AddComponent<SkinnedMeshRenderer>();
+        renderer.Bones = [own, cape];
+        int coat = GameViewObjectManager.Instance.ConnectGameObject("clothes");
+
+        m_Service.RegisterSkeletonNodes(body);
+        m_Service.AttachModelRender(body, coat, false);
+
+        Assert.Same(SceneObject.Find("body")!.Transform.Find("Root/Hips/Spine"), renderer.Bones[0]);
+        Assert.Same(cape, renderer.Bones[1]);
+        m_Service.RegisterSkeletonNodes(coat);
+        m_Service.DetachModelRender(coat, false);
+        Assert.Same(own, renderer.Bones[0]);
+    }
+
+    [Fact]
+    public void A_tagged_part_animates_with_its_own_controller_apart_from_the_main_one()
+    {
+        int tag = Tags.Add("Prop");
+        int id = View("hero");
+        var prop = new SceneObject("prop") { TagId = tag };
+        new CharacterOn(prop);
+        prop.Transform.SetParent(SceneObject.Find("hero")!.Transform, false);
+
+        m_Service.RegisterAnimatorWithTag(id, tag, "animation/prop");
+        m_Service.AniSetBoolWithTag(id, tag, Wave, true);
+        for (int i = 0; i < 20; i++)
+            Frame();
+
+        var tagged = m_Service.GetVxAnimatorWithTag(id, tag)!;
+        Assert.NotSame(m_Service.GetVxAnimator(id), tagged);
+        Assert.True(tagged.GetBool(Wave));
+        Assert.False(m_Service.GetVxAnimator(id)!.GetBool(Wave));
+        Assert.Equal(AnimatorHash.Of("Hold"), tagged.GetCurrentAnimatorStateInfo(1).shortNameHash);
+        Assert.Equal(AnimatorHash.Of("Empty"), m_Service.GetVxAnimator(id)!.GetCurrentAnimatorStateInfo(1).shortNameHash);
+        m_Service.UnregisterAnimatorWithTag(id, tag);
+        Assert.False(tagged.isValid);
+    }
+
+    [Fact]
+    public void A_skeleton_blends_into_the_pose_another_animator_has_just_evaluated()
+    {
+        int still = View("still", path: "");
+        int moving = View("moving");
+        var from = SceneObject.Find("still")!;
+        var to = SceneObject.Find("moving")!;
+        from.Transform.Position = new System.Numerics.Vector3(3, 0, 0);
+        var fromHips = from.Transform.Find("Root/Hips")!;
+        var toHips = to.Transform.Find("Root/Hips")!;
+        from.AddComponent<SkinnedMeshRenderer>().Bones = [fromHips];
+        to.AddComponent<SkinnedMeshRenderer>().Bones = [toHips];
+        for (int i = 0; i < 5; i++)
+            Frame();
+
+        m_Service.LerpAnimator(still, moving, 0.5f);
+        var target = toHips.LocalRotation;
+        for (int i = 0; i < 20; i++)
+            Frame();
+
+        Assert.True(VxMath.Approximately(target, fromHips.LocalRotation, 1e-4f));
+        Assert.NotEqual(0f, Character.Yaw(fromHips));
+        Assert.Equal(3f, to.Transform.Position.X, 4); // the second stands where the first was
+    }
+
+    [Fact]
     public void Deleting_a_view_clears_its_animator_registration()
     {
         int id = View("hero");

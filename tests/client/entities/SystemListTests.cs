@@ -29,11 +29,13 @@ public class SystemListTests : WorldTest
     [Fact]
     public void An_index_outside_the_list_is_refused_and_registers_nothing()
     {
+        // The list holds the root systems that have landed, then the script systems inserted here.
+        int n = global::Game.ViewObject.RootUpdateSystem.Members.Length;
         World.InsertLuaUpdateSystem(0, "a");
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => World.InsertLuaUpdateSystem(2, "b"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => World.InsertLuaUpdateSystem(n + 2, "b"));
         Assert.Throws<ArgumentOutOfRangeException>(() => World.InsertLuaUpdateSystem(-1, "b"));
-        World.InsertLuaUpdateSystem(1, "c"); // the list's length puts it last
+        World.InsertLuaUpdateSystem(n + 1, "c"); // the list's length puts it last
 
         Assert.Null(World.GetSystem("b"));
         World.OnUpdate(0f, 0f);

@@ -39,16 +39,43 @@ public static class Everyday
         r = 70;
         ref string s = ref names[2];
         s = "!" + s;
-        return string.Join(",", ints) + "|" + string.Join(",", bytes) + "|" + string.Join(",", shorts) + "|" + new string(chars)
-            + "|" + string.Join(",", longs) + "|" + string.Join(",", floats) + "|" + string.Join(",", doubles) + "|"
-            + string.Join(",", bools) + "|" + string.Join(",", names) + "|" + points[0].X + "," + points[2].X;
+        return string.Join(",", ints)
+            + "|"
+            + string.Join(",", bytes)
+            + "|"
+            + string.Join(",", shorts)
+            + "|"
+            + new string(chars)
+            + "|"
+            + string.Join(",", longs)
+            + "|"
+            + string.Join(",", floats)
+            + "|"
+            + string.Join(",", doubles)
+            + "|"
+            + string.Join(",", bools)
+            + "|"
+            + string.Join(",", names)
+            + "|"
+            + points[0].X
+            + ","
+            + points[2].X;
     }
 
     // ---- nullables, set or not
     public static string Nullables(int? x, int fallback)
     {
         int total = x.GetValueOrDefault() + x.GetValueOrDefault(fallback) + x.GetHashCode();
-        return total + " " + x.HasValue + " " + x.Equals(null) + " " + x.Equals(3) + " [" + x.ToString() + "]";
+        return total
+            + " "
+            + x.HasValue
+            + " "
+            + x.Equals(null)
+            + " "
+            + x.Equals(3)
+            + " ["
+            + x.ToString()
+            + "]";
     }
 
     public static int NullableValue(int? x) => x!.Value;
@@ -77,8 +104,17 @@ public static class Everyday
         long ticks = DateTime.MaxValue.Ticks + s_Timeout.Ticks;
         int first = s_Counter.Next();
         int second = s_Counter.Next();
-        return ticks + " " + s_Timeout.TotalMinutes.ToString(CultureInfo.InvariantCulture) + " " + first + " " + second
-            + " " + decimal.MaxValue.Scale + " " + s_Timeout.ToString();
+        return ticks
+            + " "
+            + s_Timeout.TotalMinutes.ToString(CultureInfo.InvariantCulture)
+            + " "
+            + first
+            + " "
+            + second
+            + " "
+            + decimal.MaxValue.Scale
+            + " "
+            + s_Timeout.ToString();
     }
 
     // ---- string building
@@ -88,8 +124,24 @@ public static class Everyday
 
     public static string Hex(int i) => $"{i:X8}";
 
-    public static string Interpolated(string name, int n, double d, bool b, char c, object? o, long l) =>
-        $"{name}: {n,5} {d:F2} {b} {c} [{o}] {l,-4}|{name.Length}";
+    /// <summary>A span of no string is empty, not missing.</summary>
+    public static string SpanOfNothing(string? s)
+    {
+        ReadOnlySpan<char> empty = default;
+        ReadOnlySpan<char> given = s;
+        return string.Concat(empty, given, "|")
+            + int.Parse(s.AsSpan(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public static string Interpolated(
+        string name,
+        int n,
+        double d,
+        bool b,
+        char c,
+        object? o,
+        long l
+    ) => $"{name}: {n, 5} {d:F2} {b} {c} [{o}] {l, -4}|{name.Length}";
 
     public static string Built(int n)
     {
@@ -105,7 +157,8 @@ public static class Everyday
         try
         {
             ArgumentNullException.ThrowIfNull(s);
-            return int.Parse(s, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+            return int.Parse(s, CultureInfo.InvariantCulture)
+                .ToString(CultureInfo.InvariantCulture);
         }
         catch (ArgumentException e)
         {
@@ -117,12 +170,13 @@ public static class Everyday
         }
     }
 
-    public static string Fail(int kind) => kind switch
-    {
-        0 => throw new InvalidOperationException("no state"),
-        1 => throw new ArgumentOutOfRangeException(nameof(kind), kind, "too large"),
-        _ => "fine",
-    };
+    public static string Fail(int kind) =>
+        kind switch
+        {
+            0 => throw new InvalidOperationException("no state"),
+            1 => throw new ArgumentOutOfRangeException(nameof(kind), kind, "too large"),
+            _ => "fine",
+        };
 
     public static string CatchFromCallee(int kind)
     {
@@ -167,7 +221,14 @@ public static class Everyday
         var copy = captured;
         Bump();
         copy.Y = 7;
-        return $"{p} {q} {boxed} {fromBox} {elements[0]} {element} {s_Kept} {kept} {captured} {copy}";
+        float total = 0;
+        for (int i = 1; i <= 3; i++)
+        {
+            var fresh = default(Vec);
+            fresh.X += i;
+            total += fresh.X;
+        }
+        return $"{p} {q} {boxed} {fromBox} {elements[0]} {element} {s_Kept} {kept} {captured} {copy} {total}";
     }
 
     /// <summary>The struct copy loop of the benchmark.</summary>
@@ -179,13 +240,42 @@ public static class Everyday
             q = p;
             p = q;
         }
-        return p;
+        // Both locals are read after the loop, so that the compiler keeps both copies in it.
+        return new Vec(p.X, q.Y);
     }
+
+    // ---- characters and elements out of range
+    public static int CharAt(string s, int i) => s[i] + s.Length;
+
+    public static int ElementAt(byte[] bytes, long i) => bytes[i];
+
+    /// <summary>What <see cref="ThrowGiven"/> throws, set by the caller.</summary>
+    public static Exception? ToThrow;
+
+    static void ThrowGiven() => throw ToThrow!;
+
+    public static object? CatchGiven()
+    {
+        try
+        {
+            ThrowGiven();
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+    }
+
+    public static void LetGivenPass() => ThrowGiven();
 
     // ---- unsigned to floating point, rounded once
     public static string UnsignedToFloats(ulong u, uint i) =>
-        ((float)u).ToString("R", CultureInfo.InvariantCulture) + " " + ((double)u).ToString("R", CultureInfo.InvariantCulture)
-        + " " + ((float)i).ToString("R", CultureInfo.InvariantCulture);
+        ((float)u).ToString("R", CultureInfo.InvariantCulture)
+        + " "
+        + ((double)u).ToString("R", CultureInfo.InvariantCulture)
+        + " "
+        + ((float)i).ToString("R", CultureInfo.InvariantCulture);
 
     // ---- covariant arrays check what they store
     public static string Covariant(object o)

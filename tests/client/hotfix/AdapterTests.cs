@@ -30,6 +30,8 @@ public sealed class AdapterTests
         Assert.Equal(Numbers.CallClient(100), Run(vm, body, 100));
 
         var invoker = vm.ExternInvokers[Array.IndexOf(vm.ExternMethods, max)];
+        // A full run first, so that the runtime's own first-call work (type loads, tier-up) is not counted.
+        Run(vm, body, 10_000);
         long before = GC.GetAllocatedBytesForCurrentThread();
         int result = Run(vm, body, 10_000);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -44,7 +46,9 @@ public sealed class AdapterTests
     {
         var (vm, body) = Patch(nameof(Numbers.CallClient));
         var max = typeof(Math).GetMethod(nameof(Math.Max), [typeof(int), typeof(int)])!;
-        vm.ExternInvokers[Array.IndexOf(vm.ExternMethods, max)] = new ReflectionMethodInvoker(max).Invoke;
+        vm.ExternInvokers[Array.IndexOf(vm.ExternMethods, max)] = new ReflectionMethodInvoker(
+            max
+        ).Invoke;
 
         Assert.Equal(Numbers.CallClient(1000), Run(vm, body, 1000));
         Assert.Null(CallAdapters.Find(typeof(Guid).GetMethod(nameof(Guid.NewGuid))!));

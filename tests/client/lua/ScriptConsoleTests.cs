@@ -54,6 +54,39 @@ public sealed class ScriptConsoleTests : IDisposable
         Assert.Equal("[script error] sample/scripts/game.lua:7: bad [vxfs/lua/game.lua]\n[script error] table broken\n", errors);
     }
 
+    [Fact]
+    public void A_damaged_source_list_and_odd_messages_never_throw()
+    {
+        // Seeds as the cook writes them, mutated: bytes flipped, cut short, lines doubled.
+        byte[] seed = File.ReadAllBytes(Path.Combine(m_Folder, ScriptSources.FileName));
+        var random = new Random(2718);
+        for (int round = 0; round < 300; round++)
+        {
+            var bytes = seed.ToList();
+            for (int m = random.Next(1, 6); m > 0 && bytes.Count > 0; m--)
+            {
+                int at = random.Next(bytes.Count);
+                switch (random.Next(3))
+                {
+                    case 0:
+                        bytes[at] = (byte)random.Next(256);
+                        break;
+                    case 1:
+                        bytes.RemoveRange(at, bytes.Count - at);
+                        break;
+                    default:
+                        bytes.InsertRange(at, bytes.GetRange(0, Math.Min(at, 12)));
+                        break;
+                }
+            }
+            File.WriteAllBytes(Path.Combine(m_Folder, ScriptSources.FileName), bytes.ToArray());
+            ScriptSources.Load(m_Folder);
+            string message = Encoding.UTF8.GetString(bytes.ToArray()).Replace("lua/", "vxfs/lua/", StringComparison.Ordinal);
+            Assert.NotNull(ScriptSources.Name(message));
+            Assert.NotNull(ScriptSources.Name(message + ":" + round + ":"));
+        }
+    }
+
     private static (string Output, string Errors) Capture(Action action)
     {
         var (oldOut, oldError) = (Console.Out, Console.Error);

@@ -54,14 +54,21 @@ public sealed class CountdownScriptTests : IDisposable
             state.Collect();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 585; i++)
+        // The least of three rounds: a round may also pay for the runtime's own tier-up work on this thread,
+        // while garbage made by the label itself would show in every round.
+        long least = long.MaxValue;
+        for (var round = 0; round < 3; round++)
         {
-            frame.Call();
-            state.Collect();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 195; i++)
+            {
+                frame.Call();
+                state.Collect();
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
         Assert.Equal("04:36", state.GetGlobal<string>("Game_label"));
     }
 }

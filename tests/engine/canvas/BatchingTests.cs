@@ -10,8 +10,8 @@ public sealed class BatchingTests : CanvasTest
     {
         var t = new Texture2D(4, 4, c.ToString());
         for (int y = 0; y < 4; y++)
-            for (int x = 0; x < 4; x++)
-                t.SetPixel(x, y, c);
+        for (int x = 0; x < 4; x++)
+            t.SetPixel(x, y, c);
         return t;
     }
 
@@ -20,15 +20,25 @@ public sealed class BatchingTests : CanvasTest
     {
         AddCamera(Color.Black);
         var canvas = AddOverlay();
-        var atlas = SpriteAtlas.Pack("icons", [
-            new SpriteAtlas.Entry("a", 4, 4, new byte[64]),
-            new SpriteAtlas.Entry("b", 4, 4, new byte[64]),
-        ]);
+        var atlas = SpriteAtlas.Pack(
+            "icons",
+            [
+                new SpriteAtlas.Entry("a", 4, 4, new byte[64]),
+                new SpriteAtlas.Entry("b", 4, 4, new byte[64]),
+            ]
+        );
         for (int i = 0; i < 20; i++)
         {
             var icon = AddChild<Image>(canvas, "Icon" + i, (i % 5) * 40f, (i / 5) * 30f, 10f, 10f);
             icon.Sprite = atlas.GetSprite(i % 2 == 0 ? "a" : "b");
-            var label = AddChild<Text>(canvas, "Label" + i, (i % 5) * 40f + 12f, (i / 5) * 30f, 26f, 14f);
+            var label = AddChild<Text>(
+                canvas,
+                "Label" + i,
+                (i % 5) * 40f + 12f,
+                (i / 5) * 30f,
+                26f,
+                14f
+            );
             label.FontSize = 10;
             label.Value = "x" + i;
         }
@@ -79,5 +89,32 @@ public sealed class BatchingTests : CanvasTest
 
         AssertPixel(frame, 50, 50, Color.Black);
         Assert.Equal("Ghost", Assert.Single(hits).SceneObject!.Name);
+    }
+
+    sealed class Blank : Image
+    {
+        protected override void UpdateMaterial()
+        {
+            if (Sprite == null)
+                CanvasRenderer.Clear();
+            else
+                base.UpdateMaterial();
+        }
+    }
+
+    [Fact]
+    public void A_graphic_that_gives_its_canvas_renderer_no_material_shows_nothing_until_it_does()
+    {
+        AddCamera(Color.Black);
+        var canvas = AddOverlay();
+        var blank = AddChild<Blank>(canvas, "Blank", 0f, 0f, 100f, 100f);
+        blank.Color = Color.Red;
+        AssertPixel(Draw(), 50, 50, Color.Black);
+
+        blank.Sprite = Sprite.FromTexture(Texture2D.White);
+        AssertPixel(Draw(), 50, 50, Color.Red);
+
+        blank.CanvasRenderer.Alpha = 0f;
+        AssertPixel(Draw(), 50, 50, Color.Black);
     }
 }

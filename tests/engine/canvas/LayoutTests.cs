@@ -35,7 +35,13 @@ public sealed class LayoutTests : CanvasTest
     {
         var root = Root(200f, 100f);
         var child = Child(root);
-        child.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        child.SetLayout(
+            Vector2.Zero,
+            Vector2.One,
+            new Vector2(0.5f, 0.5f),
+            Vector2.Zero,
+            Vector2.Zero
+        );
         child.OffsetMin = new Vector2(10f, 5f);
         child.OffsetMax = new Vector2(-20f, -15f);
         int changes = 0;
@@ -53,11 +59,20 @@ public sealed class LayoutTests : CanvasTest
     [InlineData(0f, 1f)] // upper left
     [InlineData(0.5f, 0.5f)]
     [InlineData(1f, 0f)] // lower right
-    public void Moving_the_pivot_and_shifting_by_the_difference_times_the_size_keeps_the_rectangle_in_place(float px, float py)
+    public void Moving_the_pivot_and_shifting_by_the_difference_times_the_size_keeps_the_rectangle_in_place(
+        float px,
+        float py
+    )
     {
         var root = Root(400f, 300f);
         var child = Child(root);
-        child.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(120f, 60f), new Vector2(30f, -20f));
+        child.SetLayout(
+            new Vector2(0.5f, 0.5f),
+            new Vector2(0.5f, 0.5f),
+            new Vector2(0.5f, 0.5f),
+            new Vector2(120f, 60f),
+            new Vector2(30f, -20f)
+        );
         var before = child.Rect;
         Span<Vector3> c0 = stackalloc Vector3[4];
         child.GetWorldCorners(c0);
@@ -74,7 +89,13 @@ public sealed class LayoutTests : CanvasTest
     [Theory]
     [InlineData(RectEdge.Left, 10f, 30f, 10f, 40f)]
     [InlineData(RectEdge.Right, 10f, 30f, 160f, 190f)]
-    public void An_inset_from_an_edge_places_the_rectangle_that_far_in(RectEdge edge, float inset, float size, float x0, float x1)
+    public void An_inset_from_an_edge_places_the_rectangle_that_far_in(
+        RectEdge edge,
+        float inset,
+        float size,
+        float x0,
+        float x1
+    )
     {
         var child = Child(Root(200f, 100f));
         child.Pivot = new Vector2(0.3f, 0.5f);
@@ -91,7 +112,7 @@ public sealed class LayoutTests : CanvasTest
     {
         var root = Root(300f, 50f);
         var group = root.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        group.Padding = new RectOffset(10, 10, 5, 5);
+        group.Padding = new Insets(10, 10, 5, 5);
         group.Spacing = 10f;
         group.ChildForceExpandWidth = false;
         var a = Child(root, "A");
@@ -103,7 +124,7 @@ public sealed class LayoutTests : CanvasTest
         var c = Child(root, "C");
         c.SceneObject.AddComponent<LayoutElement>().MinWidth = 40f;
 
-        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        LayoutRebuilder.RebuildImmediate(root);
 
         // 280 inside the padding, less 20 of spacing: A 50, C 40, B takes the remaining 170.
         AssertCorners(a, 10f, 5f, 60f, 45f);
@@ -123,17 +144,33 @@ public sealed class LayoutTests : CanvasTest
         for (int i = 0; i < 3; i++)
             Child(root, "Row" + i).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 20f;
 
-        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        LayoutRebuilder.RebuildImmediate(root);
 
         Assert.Equal(70f, root.Size.Y, 3);
-        AssertCorners(root.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!, 0f, 50f, 100f, 70f);
-        AssertCorners(root.Transform.GetChild(2).SceneObject.GetComponent<RectTransform>()!, 0f, 0f, 100f, 20f);
+        AssertCorners(
+            root.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!,
+            0f,
+            50f,
+            100f,
+            70f
+        );
+        AssertCorners(
+            root.Transform.GetChild(2).SceneObject.GetComponent<RectTransform>()!,
+            0f,
+            0f,
+            100f,
+            20f
+        );
     }
 
     [Theory]
     [InlineData(GridLayoutGroup.Corner.UpperLeft, 0f, 60f)]
     [InlineData(GridLayoutGroup.Corner.LowerRight, 60f, 0f)]
-    public void A_grid_fills_rows_of_cells_from_its_start_corner(GridLayoutGroup.Corner corner, float firstX, float firstY)
+    public void A_grid_fills_rows_of_cells_from_its_start_corner(
+        GridLayoutGroup.Corner corner,
+        float firstX,
+        float firstY
+    )
     {
         var root = Root(100f, 100f);
         var grid = root.SceneObject.AddComponent<GridLayoutGroup>();
@@ -146,7 +183,7 @@ public sealed class LayoutTests : CanvasTest
         for (int i = 0; i < 3; i++)
             Child(root, "Cell" + i);
 
-        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        LayoutRebuilder.RebuildImmediate(root);
 
         AssertCorners(first, firstX, firstY, firstX + 40f, firstY + 40f);
     }

@@ -22,11 +22,14 @@ public sealed class TextAndShaderTests : CanvasTest
 
         Draw();
 
-        var quads = text.Generator.Quads;
-        Assert.Equal(5, text.Generator.Characters.Count);
+        var quads = text.Layout.Quads;
+        Assert.Equal(5, text.Layout.Characters.Count);
         Assert.Equal(Color.Red, quads[0].Color);
         Assert.Equal(Color.White, quads[2].Color);
-        Assert.True(quads[4].Position.Height > quads[2].Position.Height * 1.5f, "the sized letter is taller");
+        Assert.True(
+            quads[4].Position.Height > quads[2].Position.Height * 1.5f,
+            "the sized letter is taller"
+        );
     }
 
     [Fact]
@@ -35,7 +38,7 @@ public sealed class TextAndShaderTests : CanvasTest
         AddCamera(Color.Black);
         var text = Label("go <link=shop>to the shop</link> now", 300f);
         Draw();
-        var chars = text.Generator.Characters;
+        var chars = text.Layout.Characters;
         var inLink = chars[5].CursorPosition + new Vector2(chars[5].Advance * 0.5f, 2f);
         var before = chars[0].CursorPosition + new Vector2(chars[0].Advance * 0.5f, 2f);
         // The label's local space is the screen's, shifted by its corner at (10, 50).
@@ -43,7 +46,7 @@ public sealed class TextAndShaderTests : CanvasTest
 
         Assert.Equal("shop", text.GetLinkAt(origin + inLink, null));
         Assert.Null(text.GetLinkAt(origin + before, null));
-        Assert.Equal(new LinkInfo("shop", 3, 14), Assert.Single(text.Generator.Links));
+        Assert.Equal(new LinkInfo("shop", 3, 14), Assert.Single(text.Layout.Links));
     }
 
     [Fact]
@@ -59,8 +62,8 @@ public sealed class TextAndShaderTests : CanvasTest
 
         int used = text.FontSizeUsed;
         Assert.InRange(used, 7, 40);
-        Assert.True(text.Generator.ContentSize.Y <= 30.01f);
-        Assert.Contains(text.Generator.Quads, q => q.CharIndex == -1);
+        Assert.True(text.Layout.ContentSize.Y <= 30.01f);
+        Assert.Contains(text.Layout.Quads, q => q.CharIndex == -1);
     }
 
     [Fact]
@@ -73,7 +76,7 @@ public sealed class TextAndShaderTests : CanvasTest
         Draw();
 
         Assert.Contains(Errors, e => e.Contains("font \"NoSuchFace\"", StringComparison.Ordinal));
-        Assert.Single(text.Generator.Quads); // the box of the missing glyph
+        Assert.Single(text.Layout.Quads); // the box of the missing glyph
     }
 
     [Fact]
@@ -86,7 +89,10 @@ public sealed class TextAndShaderTests : CanvasTest
         image.Sprite = atlas.GetSprite("gone");
         var frame = Draw();
 
-        Assert.Contains(Errors, e => e.Contains("atlas \"icons\": no sprite \"gone\"", StringComparison.Ordinal));
+        Assert.Contains(
+            Errors,
+            e => e.Contains("atlas \"icons\": no sprite \"gone\"", StringComparison.Ordinal)
+        );
         AssertPixel(frame, 5, 5, Color.Magenta);
     }
 
@@ -114,7 +120,12 @@ public sealed class TextAndShaderTests : CanvasTest
     [Theory]
     [InlineData(0f, 0.5f, 25, 75)] // linear: the left half stays
     [InlineData(1f, 0.3f, 50, 95)] // circular: the middle stays
-    public void The_mask_shader_keeps_a_linear_part_or_a_circle(float mode, float amount, int keptX, int goneX)
+    public void The_mask_shader_keeps_a_linear_part_or_a_circle(
+        float mode,
+        float amount,
+        int keptX,
+        int goneX
+    )
     {
         AddCamera(Color.Black);
         var material = CanvasTemplates.FindMaterial("ui-mask")!;
@@ -140,7 +151,7 @@ public sealed class TextAndShaderTests : CanvasTest
         text.Material = material;
 
         var frame = Draw();
-        var chars = text.Generator.Characters;
+        var chars = text.Layout.Characters;
         float y = 50f + chars[0].CursorPosition.Y + 4f;
 
         int LitIn(int index)
@@ -148,9 +159,9 @@ public sealed class TextAndShaderTests : CanvasTest
             int lit = 0;
             float x0 = 10f + chars[index].CursorPosition.X;
             for (int x = (int)x0; x < (int)(x0 + chars[index].Advance); x++)
-                for (int dy = 0; dy < 10; dy++)
-                    if (frame.GetPixel(x, (int)y + dy).R > 0.5f)
-                        lit++;
+            for (int dy = 0; dy < 10; dy++)
+                if (frame.GetPixel(x, (int)y + dy).R > 0.5f)
+                    lit++;
             return lit;
         }
         Assert.True(LitIn(1) > 0, "an early character shows");
@@ -173,9 +184,9 @@ public sealed class TextAndShaderTests : CanvasTest
         AssertPixel(frame, 25, 25, Color.Green); // the right half's colour shows on the left
     }
 
-    sealed class Darken : BaseMeshEffect
+    sealed class Darken : MeshEffect
     {
-        public override void ModifyMesh(VertexHelper vh)
+        public override void ChangeMesh(MeshBuilder vh)
         {
             for (int i = 0; i < vh.CurrentVertCount; i++)
             {
@@ -197,5 +208,52 @@ public sealed class TextAndShaderTests : CanvasTest
         var c = Draw().GetPixel(25, 25);
 
         Assert.InRange(c.R, 0.45f, 0.55f); // vertex colours are sRGB: half red shows as half red
+    }
+}
+
+/// <summary>Scripts whose letters join or run right to left are shaped before they are laid out.</summary>
+public sealed class ShapingTests : CanvasTest
+{
+    [Fact]
+    public void Arabic_is_shaped_into_joined_forms_in_right_to_left_order()
+    {
+        var layout = new TextLayouter();
+        var settings = new TextSettings
+        {
+            Font = Font.Default,
+            FontSize = 24,
+            Color = Color.White,
+            Extents = new Vector2(300f, 60f),
+            ScaleFactor = 1f,
+            LineSpacing = 1f,
+        };
+
+        layout.Build("سلام", settings);
+
+        var chars = layout.Characters;
+        Assert.InRange(chars.Count, 3, 4); // lam and alef may join into one glyph
+        Assert.Equal(3, chars[0].SourceIndex); // the last letter is drawn leftmost
+        Assert.Equal(0, chars[^1].SourceIndex);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Latin_and_chinese_keep_one_glyph_a_character_in_reading_order()
+    {
+        var layout = new TextLayouter();
+        layout.Build(
+            "ab你好",
+            new TextSettings
+            {
+                Font = Font.Default,
+                FontSize = 20,
+                Color = Color.White,
+                Extents = new Vector2(300f, 40f),
+                ScaleFactor = 1f,
+                LineSpacing = 1f,
+            }
+        );
+
+        Assert.Equal([0, 1, 2, 3], layout.Characters.Select(c => c.SourceIndex).ToArray());
     }
 }

@@ -75,7 +75,7 @@ public sealed class WidgetTests : CanvasTest
     public void A_pressed_button_tints_its_graphic_and_fades_back()
     {
         var button = Widget<Button>("Button", 10f, 10f, 60f, 30f);
-        var colors = Selectable.ColorBlock.Default;
+        var colors = Selectable.StateColors.Default;
         colors.PressedColor = Color.Red;
         colors.FadeDuration = 0.1f;
         button.Colors = colors;
@@ -134,7 +134,12 @@ public sealed class WidgetTests : CanvasTest
     [InlineData(Slider.SliderDirection.RightToLeft, 25f, 50f, 7.5f)]
     [InlineData(Slider.SliderDirection.BottomToTop, 50f, 80f, 8f)]
     [InlineData(Slider.SliderDirection.TopToBottom, 50f, 80f, 2f)]
-    public void A_slider_takes_the_value_under_the_pointer_along_its_direction(Slider.SliderDirection direction, float x, float y, float expected)
+    public void A_slider_takes_the_value_under_the_pointer_along_its_direction(
+        Slider.SliderDirection direction,
+        float x,
+        float y,
+        float expected
+    )
     {
         var slider = MakeSlider(direction);
         float reported = -1f;
@@ -159,14 +164,20 @@ public sealed class WidgetTests : CanvasTest
         Assert.Equal(0.6f, slider.FillRect!.AnchorMax.X, 3);
     }
 
-    (ScrollRect View, RectTransform Content) MakeScrollView(ScrollRect.MovementType movement)
+    (ScrollView View, RectTransform Content) MakeScrollView(ScrollView.MovementType movement)
     {
         var viewImage = AddChild<Image>(m_Canvas, "View", 0f, 0f, 100f, 100f);
         viewImage.SceneObject.AddComponent<RectMask>();
-        var view = viewImage.SceneObject.AddComponent<ScrollRect>();
+        var view = viewImage.SceneObject.AddComponent<ScrollView>();
         var content = AddChild<Image>(viewImage, "Content", 0f, 0f, 100f, 400f).RectTransform;
         // Top-anchored content, as lists are: it starts showing its top.
-        content.SetLayout(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(100f, 400f), Vector2.Zero);
+        content.SetLayout(
+            new Vector2(0f, 1f),
+            new Vector2(0f, 1f),
+            new Vector2(0f, 1f),
+            new Vector2(100f, 400f),
+            Vector2.Zero
+        );
         view.Content = content;
         view.Horizontal = false;
         view.Movement = movement;
@@ -176,7 +187,7 @@ public sealed class WidgetTests : CanvasTest
     [Fact]
     public void A_vertical_scroll_view_starts_at_the_top_which_is_position_1_and_code_can_move_it()
     {
-        var (view, content) = MakeScrollView(ScrollRect.MovementType.Elastic);
+        var (view, content) = MakeScrollView(ScrollView.MovementType.Elastic);
         Frame();
         Assert.Equal(1f, view.VerticalNormalizedPosition, 3);
 
@@ -188,7 +199,7 @@ public sealed class WidgetTests : CanvasTest
     [Fact]
     public void A_flung_scroll_view_coasts_and_slows_down_until_it_stops()
     {
-        var (view, content) = MakeScrollView(ScrollRect.MovementType.Elastic);
+        var (view, content) = MakeScrollView(ScrollView.MovementType.Elastic);
         Frame();
         DragPath(new(50f, 20f), new(50f, 30f), new(50f, 45f), new(50f, 60f), new(50f, 75f));
         float released = content.AnchoredPosition.Y;
@@ -205,9 +216,11 @@ public sealed class WidgetTests : CanvasTest
     }
 
     [Theory]
-    [InlineData(ScrollRect.MovementType.Elastic)]
-    [InlineData(ScrollRect.MovementType.Clamped)]
-    public void Pulled_past_its_top_a_scroll_view_springs_back_or_never_leaves(ScrollRect.MovementType movement)
+    [InlineData(ScrollView.MovementType.Elastic)]
+    [InlineData(ScrollView.MovementType.Clamped)]
+    public void Pulled_past_its_top_a_scroll_view_springs_back_or_never_leaves(
+        ScrollView.MovementType movement
+    )
     {
         var (view, content) = MakeScrollView(movement);
         Frame();
@@ -220,17 +233,20 @@ public sealed class WidgetTests : CanvasTest
         for (int i = 0; i < 60; i++)
             Frame();
 
-        if (movement == ScrollRect.MovementType.Clamped)
+        if (movement == ScrollView.MovementType.Clamped)
             Assert.Equal(0f, pulled, 2);
         else
-            Assert.True(pulled < -5f && pulled > -40f, $"it follows, less than the finger: {pulled}");
+            Assert.True(
+                pulled < -5f && pulled > -40f,
+                $"it follows, less than the finger: {pulled}"
+            );
         Assert.Equal(0f, content.AnchoredPosition.Y, 1);
     }
 
     [Fact]
     public void A_scroll_view_reports_every_change_and_which_ones_code_made()
     {
-        var (view, content) = MakeScrollView(ScrollRect.MovementType.Clamped);
+        var (view, content) = MakeScrollView(ScrollView.MovementType.Clamped);
         var changes = new List<float>();
         var byCode = new List<float>();
         view.OnValueChanged.AddListener(p => changes.Add(p.Y));
@@ -296,7 +312,11 @@ public sealed class WidgetTests : CanvasTest
     [InlineData(InputField.ContentTypeKind.Name, "ada lovelace", "Ada Lovelace")]
     [InlineData(InputField.ContentTypeKind.EmailAddress, "a@b@c..d", "a@bc.d")]
     [InlineData(InputField.ContentTypeKind.Pin, "12ab34", "1234")]
-    public void Content_types_filter_what_may_be_typed(InputField.ContentTypeKind type, string typed, string kept)
+    public void Content_types_filter_what_may_be_typed(
+        InputField.ContentTypeKind type,
+        string typed,
+        string kept
+    )
     {
         var field = MakeField();
         field.ContentType = type;
@@ -374,5 +394,25 @@ public sealed class WidgetTests : CanvasTest
         Type("two");
         Assert.Contains("\n", field.Value);
         Assert.True(field.IsFocused);
+    }
+
+    [Fact]
+    public void A_scroll_bar_moves_its_handle_with_its_value_and_jumps_where_it_is_pressed()
+    {
+        var bar = Widget<Scrollbar>("Bar", 0f, 0f, 20f, 100f);
+        var handle = AddChild<Image>(bar, "Handle", 0f, 0f, 0f, 0f);
+        bar.HandleRect = handle.RectTransform;
+        bar.Direction = Scrollbar.ScrollbarDirection.BottomToTop;
+        bar.Size = 0.2f;
+        bar.Value = 0.5f;
+        Assert.Equal(0.4f, handle.RectTransform.AnchorMin.Y, 3);
+        Assert.Equal(0.6f, handle.RectTransform.AnchorMax.Y, 3);
+
+        Frame(Touch(0, 10f, 95f, TouchPhase.Began)); // beside the handle, near the top
+
+        Assert.Equal(1f, bar.Value, 2);
+        bar.NumberOfSteps = 3;
+        bar.Value = 0.4f;
+        Assert.Equal(0.5f, bar.Value, 3);
     }
 }

@@ -29,13 +29,14 @@ public sealed class ShadowAndEdgeTests : RenderTest
 
         // A grid over each lit face the camera sees, from 5% inside its edges: every probe of a face lit alike.
         int faces = 0;
-        foreach (var normal in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        var up = new Vector3(0f, 1f, 0f);
+        foreach (var normal in new[] { Vector3.UnitX, -Vector3.UnitX, up, Vector3.UnitZ, -Vector3.UnitZ })
         {
             var faceCenter = center + normal * 0.5f;
             if (Vector3.Dot(normal, towardsLight) < 0.1f || Vector3.Dot(normal, Vector3.Normalize(camera.Transform.Position - faceCenter)) < 0.2f)
                 continue;
             faces++;
-            var (u, v) = MathF.Abs(normal.Y) > 0.5f ? (Vector3.UnitX, Vector3.UnitZ) : (Vector3.UnitY, Vector3.Cross(normal, Vector3.UnitY));
+            var (u, v) = MathF.Abs(normal.Y) > 0.5f ? (Vector3.UnitX, Vector3.UnitZ) : (up, Vector3.Cross(normal, up));
             var levels = new List<float>();
             for (float a = -0.45f; a <= 0.451f; a += 0.05f)
             for (float b = -0.45f; b <= 0.451f; b += 0.05f)

@@ -99,6 +99,22 @@ public sealed class BindingTests : IDisposable
         "local c = Fixtures.Game.Counter.New(20); assert(c:CallBack(function(v) return v + 1 end) == 21)"
     )]
     [InlineData(
+        "plain static members: numbers",
+        "local P = Fixtures.Game.Plain; assert(P.Add(2, 3) == 5 and P.Add(2.9, -1.9) == 1 and P.Half(3) == 1.5 and P.Scale(1.5) == 3 and P.Narrow(70000) == 4464)"
+    )]
+    [InlineData(
+        "plain static members: integers at their edges",
+        "local P = Fixtures.Game.Plain; assert(P.Mask(-1) == 4294967295 and P.Mask(-2^31) == 2^31 and P.Add(2^31 - 1, 0) == 2^31 - 1); assert(tostring(P.Next(2^53)) == '9007199254740993LL'); assert(tostring(P.Next(P.Next(2^53))) == '9007199254740994LL')"
+    )]
+    [InlineData(
+        "plain static members: booleans, enums and nothing",
+        "local P = Fixtures.Game.Plain; assert(P.Not(nil) == true and P.Not(true) == false and P.Flip(Fixtures.Game.Mode.On) == 0); local before = P.Calls; assert(select('#', P.Count(2)) == 0 and P.Calls == before + 2)"
+    )]
+    [InlineData(
+        "plain static members: vectors and rotations",
+        "local P = Fixtures.Game.Plain; local c = P.Cross(Vector3.New(1, 0, 0), Vector3.New(0, 1, 0)); assert(c == Vector3.New(0, 0, 1) and getmetatable(c) == Vector3); local s = P.Swap(Vector2.New(1, 2)); assert(s.x == 2 and s.y == 1 and getmetatable(s) == Vector2); local t = P.Twice(Vector4.New(1, 2, 3, 4)); assert(t.w == 8 and getmetatable(t) == Vector4); local q = P.Same(Quaternion.New(0, 0, 0, 1)); assert(q.w == 1 and getmetatable(q) == Quaternion)"
+    )]
+    [InlineData(
         "missing member is an error",
         "local c = Fixtures.Game.Counter.New(); local ok, e = pcall(function() return c.Nope end); assert(not ok and e:find('Nope'), e)"
     )]
@@ -155,6 +171,38 @@ public sealed class BindingTests : IDisposable
         "no overload of Counter.Add takes 3 arguments"
     )]
     [InlineData("Fixtures.Game.Counter.Me()", "call with ':'")]
+    // Calls that the direct entry of a plain static member hands to its full entry: the same words.
+    [InlineData(
+        "Fixtures.Game.Plain.Add(1, 'x')",
+        "bad argument #2 to 'Plain.Add' (number expected, got string)"
+    )]
+    [InlineData(
+        "Fixtures.Game.Plain.Add('1', 2)",
+        "bad argument #1 to 'Plain.Add' (number expected, got string)"
+    )]
+    [InlineData(
+        "Fixtures.Game.Plain.Add(2^31, 1)",
+        "bad argument #1 to 'Plain.Add' (a 32-bit integer expected, got 2147483648)"
+    )]
+    [InlineData(
+        "Fixtures.Game.Plain.Add(1, 0/0)",
+        "bad argument #2 to 'Plain.Add' (a 32-bit integer expected, got NaN)"
+    )]
+    [InlineData(
+        "Fixtures.Game.Plain.Mask(2^32)",
+        "bad argument #1 to 'Plain.Mask' (an unsigned 32-bit integer expected, got 4294967296)"
+    )]
+    [InlineData("Fixtures.Game.Plain.Add(1)", "no overload of Plain.Add takes 1 arguments")]
+    [InlineData("Fixtures.Game.Plain.Add(1, 2, 3)", "no overload of Plain.Add takes 3 arguments")]
+    [InlineData(
+        "Fixtures.Game.Plain.Not(1)",
+        "bad argument #1 to 'Plain.Not' (boolean expected, got number)"
+    )]
+    [InlineData(
+        "Fixtures.Game.Plain.Cross(Vector3.New(1, 2, 3), { x = 1 })",
+        "bad argument #2 to 'Plain.Cross' (Vector3 expected, got table)"
+    )]
+    [InlineData("Fixtures.Game.Plain.Fail(7)", "failed with 7")]
     public void Wrong_arguments_give_a_script_error_naming_file_line_and_expected_type(
         string call,
         string expected
@@ -165,6 +213,24 @@ public sealed class BindingTests : IDisposable
         );
         Assert.StartsWith("bad.lua:2: ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Static_members_with_plain_values_get_a_direct_entry_and_others_do_not()
+    {
+        static bool Direct(Type wrap, string member) =>
+            Array.Exists(
+                wrap.GetMethods(
+                    System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static
+                ),
+                m => m.Name.StartsWith("D_" + member + "_", StringComparison.Ordinal)
+            );
+
+        Assert.True(Direct(typeof(Fixtures_Game_PlainWrap), "Add"));
+        Assert.True(Direct(typeof(Fixtures_Game_PlainWrap), "Cross"));
+        // Instance methods (overloaded or not) keep the full entry only.
+        Assert.False(Direct(typeof(Fixtures_Game_CounterWrap), "Length"));
+        Assert.False(Direct(typeof(Fixtures_Game_CounterWrap), "Add"));
     }
 
     [Fact]

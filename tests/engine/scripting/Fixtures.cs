@@ -84,3 +84,38 @@ public sealed class EngineThing
 {
     public static int Answer => 42;
 }
+
+/// <summary>Static members whose arguments and results are all plain values, so that calls take the direct entry.</summary>
+[ScriptBound]
+public static class Plain
+{
+    public static int Calls;
+
+    public static int Add(int a, int b) => a + b;
+
+    public static uint Mask(uint m) => m;
+
+    public static long Next(long x) => x + 1;
+
+    public static bool Not(bool b) => !b;
+
+    public static short Narrow(short s) => s;
+
+    public static double Half(double d) => d / 2;
+
+    public static float Scale(float f) => f * 2;
+
+    public static Mode Flip(Mode m) => m == Mode.On ? Mode.Off : Mode.On;
+
+    public static Vector2 Swap(Vector2 v) => new(v.Y, v.X);
+
+    public static Vector3 Cross(Vector3 a, Vector3 b) => Vector3.Cross(a, b);
+
+    public static Vector4 Twice(Vector4 v) => v * 2;
+
+    public static Quaternion Same(Quaternion q) => q;
+
+    public static void Count(int by) => Calls += by;
+
+    public static int Fail(int code) => throw new InvalidOperationException("failed with " + code);
+}

@@ -165,7 +165,7 @@ public static class PlayableBlendTreeJob
             var list = i < neighbours.Length ? neighbours[i] : [];
             foreach (uint j in list)
             {
-                float h = WeightFreeformDirectional(positions, pairVectors, pairAvgMagInv, scratch, b, i, (int)j);
+                float h = GetWeightFreeformDirectional(positions, pairVectors, pairAvgMagInv, scratch, b, i, (int)j);
                 if (h <= 0f)
                 {
                     w = 0f;
@@ -184,7 +184,7 @@ public static class PlayableBlendTreeJob
                 weights[i] = 1f / n;
     }
 
-    public static float WeightFreeformDirectional(
+    public static float GetWeightFreeformDirectional(
         ReadOnlySpan<Vector2> positions,
         ReadOnlySpan<Vector2> pairVectors,
         ReadOnlySpan<float> pairAvgMagInv,

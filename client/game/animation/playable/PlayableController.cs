@@ -175,8 +175,21 @@ public sealed partial class PlayableController
 
     public void UpdateStateMachine(float dt)
     {
+        if (BeginUpdateStateMachine(dt))
+            CompleteUpdateStateMachine();
+    }
+
+    /// <summary>Whether this controller's layers run as jobs, which <see cref="BeginUpdateStateMachine"/> then only starts.</summary>
+    public bool UsesJobs => stateMachineJobs != null && m_JobChain != null;
+
+    /// <summary>
+    /// Writes every layer's input and runs the layers (managed path), or starts their job chain (job path), so
+    /// that the manager can start every character's chain before it waits for the first. True when jobs run.
+    /// </summary>
+    public bool BeginUpdateStateMachine(float dt)
+    {
         if (!IsInitialized)
-            return;
+            return false;
         Array.Clear(m_TriggerResetArray);
         var work = stateMachinesWorkData!;
         for (int i = 0; i < work.Length; i++)
@@ -185,20 +198,31 @@ public sealed partial class PlayableController
             work[i].Input.layerIndex = (uint)i;
             work[i].Input.needEvaluateBlendTree = LODLevel < 1 || animationQuality != AnimationQuality.Low;
         }
-        if (stateMachineJobs == null || m_JobChain == null)
+        if (!UsesJobs)
         {
             foreach (var sm in stateMachines!)
                 sm.UpdateStateMachine();
+            ConsumeTriggers();
+            return false;
         }
-        else
-        {
-            for (int i = 0; i < stateMachineJobs.Length; i++)
-                stateMachineJobs[i].SyncFromPlayableStateMachine(stateMachines![i]);
-            m_JobChain.Schedule();
-            m_JobChain.Complete();
-        }
+        for (int i = 0; i < stateMachineJobs!.Length; i++)
+            stateMachineJobs[i].SyncFromPlayableStateMachine(stateMachines![i]);
+        m_JobChain!.Schedule();
+        m_JobRunning = true;
+        return true;
+    }
+
+    /// <summary>Waits for the job chain that <see cref="BeginUpdateStateMachine"/> started, then consumes the triggers it fired.</summary>
+    public void CompleteUpdateStateMachine()
+    {
+        if (!m_JobRunning)
+            return;
+        m_JobRunning = false;
+        m_JobChain!.Complete();
         ConsumeTriggers();
     }
+
+    bool m_JobRunning;
 
     /// <summary>The due update now, with the time gathered since the last one.</summary>
     public void Update()
@@ -294,16 +318,23 @@ public sealed partial class PlayableController
         {
             if (stateId == 0)
                 layer = 0;
-            else
-            {
-                for (int i = 0; i < stateMachines!.Length && layer == -1; i++)
-                    if (stateMachines[i].GetStateIndex(stateId) >= 0)
-                        layer = i;
-                if (layer == -1)
-                    return false;
-            }
+            else if (!GetLayerAndStateIndex(stateId, out layer, out _))
+                return false;
         }
         return ValidateLayerIndex(layer) && layer < stateMachines!.Length;
+    }
+
+    /// <summary>The first layer that has a state of that hash, and the state's index there.</summary>
+    public bool GetLayerAndStateIndex(int stateId, out int layer, out int state)
+    {
+        for (layer = 0; stateMachines != null && layer < stateMachines.Length; layer++)
+        {
+            state = stateMachines[layer].GetStateIndex(stateId);
+            if (state >= 0)
+                return true;
+        }
+        layer = state = -1;
+        return false;
     }
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)

@@ -178,6 +178,9 @@ public static class PlayableManager
                 PrintVxAnimatorInfo(a);
         }
         var controllers = ControllerArray;
+        // Job chains of every due character are started first and waited for after, so that they run side by
+        // side; each controller's graph step still follows its own state machine update.
+        bool anyJobs = false;
         foreach (var c in controllers)
         {
             if (!c.IsInitialized)
@@ -185,11 +188,29 @@ public static class PlayableManager
             c.PreUpdate(elapsedSeconds);
             if (c.NeedUpdate)
             {
-                c.UpdateStateMachine(c.m_UpdateTime);
+                anyJobs |= c.BeginUpdateStateMachine(c.m_UpdateTime);
                 c.m_UpdateTime = 0f;
             }
+            if (!c.UsesJobs)
+                c.PostUpdate();
+        }
+        if (!anyJobs && !HasJobControllers(controllers))
+            return;
+        foreach (var c in controllers)
+        {
+            if (!c.IsInitialized || !c.UsesJobs)
+                continue;
+            c.CompleteUpdateStateMachine();
             c.PostUpdate();
         }
+    }
+
+    static bool HasJobControllers(PlayableController[] controllers)
+    {
+        foreach (var c in controllers)
+            if (c.UsesJobs)
+                return true;
+        return false;
     }
 
     public static void ClearAll()

@@ -16,7 +16,7 @@ public interface IStateCurveSink
 /// </summary>
 public ref struct StateMachineCore
 {
-    public const uint SelectorStateEncodeKey = 30000;
+    static readonly uint s_SelectorStateEncodeKey = 30000;
 
     ref StateMachineWorkData W;
     readonly ref readonly StateMachineConstantData C;
@@ -73,7 +73,7 @@ public ref struct StateMachineCore
         m.motionSetAutoWeight = ActiveCount(false) > 0 ? 1f : 0f;
 
         // The running transition is looked up before a new one may replace it.
-        bool runningFixed = m.transitionIndex >= 0 && TryGetTransition(out var running) && running.hasFixedDuration;
+        bool runningFixed = m.transitionIndex >= 0 && GetTransitionConstant(out var running) && running.hasFixedDuration;
         bool started = false;
         bool accepted = false;
         if (m.activeGotoState && W.Input.gotoStateInfo.stateId != 0)
@@ -114,10 +114,13 @@ public ref struct StateMachineCore
     {
         var states = C.states;
         for (int i = 0; i < states.Length; i++)
-            if (states[i].fullPathHash == id || states[i].nameHash == id)
+            if (CompareStateId(in states[i], id))
                 return i;
         return -1;
     }
+
+    /// <summary>A state answers to its layer-qualified hash and to its short one.</summary>
+    public static bool CompareStateId(in StateConstantData state, int id) => state.fullPathHash == id || state.nameHash == id;
 
     /// <summary>Weighted clips of a side: 1 for the frozen current side of an interrupted transition.</summary>
     public readonly int ActiveCount(bool next)
@@ -376,7 +379,7 @@ public ref struct StateMachineCore
 
     // ---- Transitions ----
 
-    readonly bool TryGetTransition(out StateTransitionConstData t)
+    readonly bool GetTransitionConstant(out StateTransitionConstData t)
     {
         ref readonly var m = ref W.Memory;
         t = default;
@@ -389,7 +392,7 @@ public ref struct StateMachineCore
         return true;
     }
 
-    static int SourceCount(int source) =>
+    static int GetTransitionInterruptionSourceCount(int source) =>
         source switch
         {
             1 or 2 => 2,
@@ -397,7 +400,7 @@ public ref struct StateMachineCore
             _ => 0,
         };
 
-    static TransitionSource SourceAt(int source, int position) =>
+    static TransitionSource GetTransitionSource(int source, int position) =>
         position == 0
             ? TransitionSource.kAnyState
             : (source, position) switch
@@ -411,13 +414,13 @@ public ref struct StateMachineCore
                 _ => TransitionSource.kSourceState,
             };
 
-    static int SourceIndex(int source, TransitionSource kind)
+    static int GetTransitionSourceIndex(int source, TransitionSource kind)
     {
         if (kind == TransitionSource.kAnyState)
             return 0;
-        int count = SourceCount(source);
+        int count = GetTransitionInterruptionSourceCount(source);
         for (int i = 1; i < count; i++)
-            if (SourceAt(source, i) == kind)
+            if (GetTransitionSource(source, i) == kind)
                 return i;
         return -1;
     }
@@ -425,20 +428,20 @@ public ref struct StateMachineCore
     bool TestTransitions(bool w, float p0)
     {
         ref var m = ref W.Memory;
-        bool hasT = TryGetTransition(out var T);
+        bool hasT = GetTransitionConstant(out var T);
         int source = hasT ? T.interruptionSource : m.inDynamicTransition ? (int)m.dynamicInterruptSource : -1;
-        int k = hasT || m.inDynamicTransition ? SourceCount(source) : 2;
+        int k = hasT || m.inDynamicTransition ? GetTransitionInterruptionSourceCount(source) : 2;
         var kindT =
             m.transitionSourceStateIndex == -1 ? TransitionSource.kAnyState
             : (uint)m.transitionSourceStateIndex == m.currentStateIndex ? TransitionSource.kSourceState
             : TransitionSource.kDestinationState;
-        int q = hasT ? SourceIndex(T.interruptionSource, kindT) : 0;
+        int q = hasT ? GetTransitionSourceIndex(T.interruptionSource, kindT) : 0;
         float dt = W.Input.deltaTime,
             sp = W.Input.speed;
         bool fired = false;
         for (int i = 0; i < k && !fired; i++)
         {
-            var kind = i == 0 ? TransitionSource.kAnyState : hasT || m.inDynamicTransition ? SourceAt(source, i) : TransitionSource.kSourceState;
+            var kind = i == 0 ? TransitionSource.kAnyState : hasT || m.inDynamicTransition ? GetTransitionSource(source, i) : TransitionSource.kSourceState;
             StateTransitionConstData[] list = kind switch
             {
                 TransitionSource.kAnyState => C.anyStateTransitions,
@@ -623,7 +626,7 @@ public ref struct StateMachineCore
     {
         if (d == ControllerUtil.None)
             return 0;
-        if (d < SelectorStateEncodeKey)
+        if (d < s_SelectorStateEncodeKey)
             return d;
         var entry = C.entryTransitions;
         if (entry != null)

@@ -6,7 +6,7 @@ namespace VxEngine;
 /// The mesh a graphic fills: vertices in the graphic's local space and triangles over them. Mesh effects
 /// change it after the graphic filled it.
 /// </summary>
-public sealed class VertexHelper
+public sealed class MeshBuilder
 {
     UiVertex[] m_Vertices = new UiVertex[64];
     int[] m_Indices = new int[96];
@@ -94,27 +94,27 @@ public sealed class VertexHelper
 }
 
 /// <summary>Changes a graphic's mesh after it was filled: shadows, outlines, gradients.</summary>
-public interface IMeshModifier
+public interface IMeshEffect
 {
-    void ModifyMesh(VertexHelper vh);
+    void ChangeMesh(MeshBuilder vh);
 }
 
 /// <summary>Gives a graphic another material to draw with (a mask or a grey look).</summary>
-public interface IMaterialModifier
+public interface IMaterialOverride
 {
-    Material? GetModifiedMaterial(Material? baseMaterial);
+    Material? OverrideMaterial(Material? baseMaterial);
 }
 
 /// <summary>A component that changes the mesh of the graphic on its object; the graphic rebuilds when it changes.</summary>
-public abstract class BaseMeshEffect : UIBehaviour, IMeshModifier
+public abstract class MeshEffect : UIBehaviour, IMeshEffect
 {
     public Graphic? Graphic => SceneObject.GetComponent<Graphic>();
 
-    public abstract void ModifyMesh(VertexHelper vh);
+    public abstract void ChangeMesh(MeshBuilder vh);
 
-    protected override void OnEnable() => Graphic?.SetVerticesDirty();
+    protected override void OnEnable() => Graphic?.SetMeshDirty();
 
-    protected override void OnDisable() => Graphic?.SetVerticesDirty();
+    protected override void OnDisable() => Graphic?.SetMeshDirty();
 
-    protected internal override void OnDidApplyAnimationProperties() => Graphic?.SetVerticesDirty();
+    protected internal override void OnDidApplyAnimationProperties() => Graphic?.SetMeshDirty();
 }

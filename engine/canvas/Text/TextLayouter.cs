@@ -23,7 +23,7 @@ public struct TextSettings
     public int FontSize;
     public FontStyle Style;
     public bool RichText;
-    public TextAnchor Alignment;
+    public BoxAlignment Alignment;
     public HorizontalWrapMode HorizontalOverflow;
     public VerticalWrapMode VerticalOverflow;
     public float LineSpacing;
@@ -78,7 +78,7 @@ public readonly record struct LinkInfo(string Id, int Start, int End);
 /// two CJK characters), alignment, line spacing and best fit. One generator is reused, so laying out a
 /// steady string makes no garbage.
 /// </summary>
-public sealed class TextGenerator
+public sealed class TextLayouter
 {
     struct Styled
     {
@@ -121,7 +121,7 @@ public sealed class TextGenerator
     public Vector2 ContentSize { get; private set; }
 
     /// <summary>Lays the text out; the results stay until the next call.</summary>
-    public void Populate(string text, in TextSettings settings)
+    public void Build(string text, in TextSettings settings)
     {
         text ??= "";
         var s = settings;
@@ -141,7 +141,13 @@ public sealed class TextGenerator
                 int mid = (lo + hi + 1) / 2;
                 s.FontSize = mid;
                 Layout(text, s, measureOnly: true);
-                bool fits = ContentSize.Y <= s.Extents.Y + 0.01f && (s.HorizontalOverflow == HorizontalWrapMode.Overflow ? ContentSize.X <= s.Extents.X + 0.01f : MaxWordFits(s));
+                bool fits =
+                    ContentSize.Y <= s.Extents.Y + 0.01f
+                    && (
+                        s.HorizontalOverflow == HorizontalWrapMode.Overflow
+                            ? ContentSize.X <= s.Extents.X + 0.01f
+                            : MaxWordFits(s)
+                    );
                 if (fits)
                     lo = mid;
                 else
@@ -218,7 +224,22 @@ public sealed class TextGenerator
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
-            if (s.RichText && c == '<' && TryTag(text, i, ref bold, ref italic, ref underline, ref color, ref size, ref link, s, out int end))
+            if (
+                s.RichText
+                && c == '<'
+                && TryTag(
+                    text,
+                    i,
+                    ref bold,
+                    ref italic,
+                    ref underline,
+                    ref color,
+                    ref size,
+                    ref link,
+                    s,
+                    out int end
+                )
+            )
             {
                 i = end;
                 continue;
@@ -230,7 +251,8 @@ public sealed class TextGenerator
                 codepoint = char.ConvertToUtf32(c, text[i + 1]);
                 i++;
             }
-            var style = (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0) | s.Style;
+            var style =
+                (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0) | s.Style;
             var ch = new Styled
             {
                 Codepoint = codepoint,
@@ -244,7 +266,9 @@ public sealed class TextGenerator
             if (codepoint != '\n')
             {
                 var (font, glyph) = s.Font.Resolve(codepoint == '\t' ? ' ' : codepoint);
-                int raster = s.Sdf ? GlyphAtlas.SdfRaster : Math.Max(1, (int)MathF.Round(size * s.ScaleFactor));
+                int raster = s.Sdf
+                    ? GlyphAtlas.SdfRaster
+                    : Math.Max(1, (int)MathF.Round(size * s.ScaleFactor));
                 if (!GlyphAtlas.TryGet(font, glyph, raster, style, page, s.Sdf, out var info))
                     return false;
                 var (ascent, descent) = GlyphAtlas.Metrics(font, raster, style);
@@ -258,7 +282,11 @@ public sealed class TextGenerator
             }
             else
             {
-                var (ascent, descent) = GlyphAtlas.Metrics(s.Font, Math.Max(1, (int)MathF.Round(size * s.ScaleFactor)), style);
+                var (ascent, descent) = GlyphAtlas.Metrics(
+                    s.Font,
+                    Math.Max(1, (int)MathF.Round(size * s.ScaleFactor)),
+                    style
+                );
                 ch.Font = s.Font;
                 ch.Scale = 1f / s.ScaleFactor;
                 ch.Ascent = ascent / s.ScaleFactor;
@@ -266,10 +294,141 @@ public sealed class TextGenerator
             }
             m_Chars.Add(ch);
         }
+        return ShapeComplexRuns(s, page);
+    }
+
+    /// <summary>Characters of scripts whose letters join, combine or reorder (Hebrew to Khmer, Arabic forms).</summary>
+    static bool NeedsShaping(int c) =>
+        c
+            is >= 0x0590
+                and <= 0x0DFF
+                or >= 0x0E00
+                and <= 0x0FFF
+                or >= 0x1000
+                and <= 0x109F
+                or >= 0x1780
+                and <= 0x17FF
+                or >= 0xFB1D
+                and <= 0xFDFF
+                or >= 0xFE70
+                and <= 0xFEFF;
+
+    readonly List<Styled> m_Shaped = [];
+
+    /// <summary>
+    /// Runs of such characters are shaped by HarfBuzz with their font: the glyphs (ligatures, joined and
+    /// positional forms, right-to-left order) and advances it gives replace the characters' own. Latin and CJK
+    /// text never comes here, so it stays free of garbage.
+    /// </summary>
+    bool ShapeComplexRuns(in TextSettings s, int page)
+    {
+        bool any = false;
+        foreach (var c in m_Chars)
+            if (NeedsShaping(c.Codepoint))
+            {
+                any = true;
+                break;
+            }
+        if (!any)
+            return true;
+        m_Shaped.Clear();
+        int i = 0;
+        while (i < m_Chars.Count)
+        {
+            var first = m_Chars[i];
+            if (!NeedsShaping(first.Codepoint) || first.Font == null)
+            {
+                m_Shaped.Add(first);
+                i++;
+                continue;
+            }
+            // A run: complex characters and the spaces between them, in one font and style.
+            int end = i + 1;
+            while (end < m_Chars.Count)
+            {
+                var c = m_Chars[end];
+                bool joins =
+                    NeedsShaping(c.Codepoint)
+                    || (
+                        c.Codepoint == ' '
+                        && end + 1 < m_Chars.Count
+                        && NeedsShaping(m_Chars[end + 1].Codepoint)
+                    );
+                if (
+                    !joins
+                    || c.Size != first.Size
+                    || c.Style != first.Style
+                    || (c.Codepoint != ' ' && !ReferenceEquals(c.Font, first.Font))
+                )
+                    break;
+                end++;
+            }
+            if (!Shape(i, end, s, page))
+                return false;
+            i = end;
+        }
+        m_Chars.Clear();
+        m_Chars.AddRange(m_Shaped);
         return true;
     }
 
-    bool TryTag(string text, int start, ref int bold, ref int italic, ref int underline, ref Color color, ref int size, ref int link, in TextSettings s, out int end)
+    bool Shape(int start, int end, in TextSettings s, int page)
+    {
+        var first = m_Chars[start];
+        var shaper = first.Font.Shaper;
+        if (shaper == null)
+        {
+            for (int k = start; k < end; k++)
+                m_Shaped.Add(m_Chars[k]);
+            return true;
+        }
+        int raster = s.Sdf
+            ? GlyphAtlas.SdfRaster
+            : Math.Max(1, (int)MathF.Round(first.Size * s.ScaleFactor));
+        shaper.SetScale(raster * 64, raster * 64);
+        using var buffer = new HarfBuzzSharp.Buffer
+        {
+            ContentType = HarfBuzzSharp.ContentType.Unicode,
+        };
+        for (int k = start; k < end; k++)
+            buffer.Add((uint)m_Chars[k].Codepoint, (uint)(k - start));
+        buffer.GuessSegmentProperties();
+        shaper.Shape(buffer);
+        var infos = buffer.GlyphInfos;
+        var positions = buffer.GlyphPositions;
+        for (int g = 0; g < infos.Length; g++)
+        {
+            var source = m_Chars[start + (int)infos[g].Cluster];
+            if (
+                !GlyphAtlas.TryGet(
+                    first.Font,
+                    (ushort)infos[g].Codepoint,
+                    raster,
+                    first.Style,
+                    page,
+                    s.Sdf,
+                    out var info
+                )
+            )
+                return false;
+            source.Glyph = info with { Advance = positions[g].XAdvance / 64f };
+            m_Shaped.Add(source);
+        }
+        return true;
+    }
+
+    bool TryTag(
+        string text,
+        int start,
+        ref int bold,
+        ref int italic,
+        ref int underline,
+        ref Color color,
+        ref int size,
+        ref int link,
+        in TextSettings s,
+        out int end
+    )
     {
         end = text.IndexOf('>', start + 1);
         if (end < 0)
@@ -306,7 +465,15 @@ public sealed class TextGenerator
                 size = m_SizeStack.Count > 0 ? m_SizeStack.Pop() : s.FontSize;
             else
             {
-                if (!int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) || v <= 0)
+                if (
+                    !int.TryParse(
+                        value,
+                        System.Globalization.NumberStyles.Integer,
+                        System.Globalization.CultureInfo.InvariantCulture,
+                        out int v
+                    )
+                    || v <= 0
+                )
                     return false;
                 m_SizeStack.Push(size);
                 size = Math.Min(v, 512);
@@ -329,13 +496,23 @@ public sealed class TextGenerator
     }
 
     static bool IsCjk(int c) =>
-        c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000;
+        c
+            is >= 0x2E80
+                and <= 0x9FFF
+                or >= 0xAC00
+                and <= 0xD7AF
+                or >= 0xF900
+                and <= 0xFAFF
+                or >= 0xFF00
+                and <= 0xFFEF
+                or >= 0x20000;
 
     void BreakLines(in TextSettings s)
     {
         m_Lines.Clear();
         m_CharInfos.Clear();
-        float limit = s.HorizontalOverflow == HorizontalWrapMode.Wrap ? s.Extents.X : float.PositiveInfinity;
+        float limit =
+            s.HorizontalOverflow == HorizontalWrapMode.Wrap ? s.Extents.X : float.PositiveInfinity;
         int lineStart = 0;
         float pen = 0f;
         int breakAt = -1; // the first character of the next line, if the line breaks at the last opportunity
@@ -377,7 +554,9 @@ public sealed class TextGenerator
                 breakAt = i + 1;
                 penAtBreak = pen - advance;
             }
-            else if (IsCjk(ch.Codepoint) || (i + 1 < m_Chars.Count && IsCjk(m_Chars[i + 1].Codepoint)))
+            else if (
+                IsCjk(ch.Codepoint) || (i + 1 < m_Chars.Count && IsCjk(m_Chars[i + 1].Codepoint))
+            )
             {
                 breakAt = i + 1;
                 penAtBreak = pen;
@@ -421,7 +600,11 @@ public sealed class TextGenerator
             }
             if (end == line.StartCharIndex)
             {
-                var (a, d) = GlyphAtlas.Metrics(s.Font, Math.Max(1, (int)MathF.Round(s.FontSize * s.ScaleFactor)), s.Style);
+                var (a, d) = GlyphAtlas.Metrics(
+                    s.Font,
+                    Math.Max(1, (int)MathF.Round(s.FontSize * s.ScaleFactor)),
+                    s.Style
+                );
                 ascent = a / s.ScaleFactor;
                 descent = d / s.ScaleFactor;
             }
@@ -455,7 +638,11 @@ public sealed class TextGenerator
             float ascent = line.TopY;
             line.TopY = y;
             m_Lines[l] = line;
-            if (s.VerticalOverflow == VerticalWrapMode.Truncate && y - line.Height < rect.Y - 0.01f && l > 0)
+            if (
+                s.VerticalOverflow == VerticalWrapMode.Truncate
+                && y - line.Height < rect.Y - 0.01f
+                && l > 0
+            )
             {
                 m_Lines.RemoveRange(l, m_Lines.Count - l);
                 charCount = line.StartCharIndex;
@@ -472,7 +659,15 @@ public sealed class TextGenerator
             {
                 var ch = m_Chars[i];
                 float advance = ch.Glyph.Advance * ch.Scale;
-                m_CharInfos.Add(new CharInfo { CursorPosition = new Vector2(x, baseline), Advance = advance, SourceIndex = ch.SourceIndex, Line = l });
+                m_CharInfos.Add(
+                    new CharInfo
+                    {
+                        CursorPosition = new Vector2(x, baseline),
+                        Advance = advance,
+                        SourceIndex = ch.SourceIndex,
+                        Line = l,
+                    }
+                );
                 if (!measureOnly && ch.Glyph.W > 0 && ch.Codepoint != '\n')
                 {
                     var g = ch.Glyph;
@@ -482,24 +677,33 @@ public sealed class TextGenerator
                     float w = g.W * k,
                         h = g.H * k;
                     const float P = GlyphAtlas.PageSize;
-                    m_Quads.Add(new GlyphQuad
-                    {
-                        Position = new Rect(left, topEdge - h, w, h),
-                        Uv = new Vector4(g.X / P, g.Y / P, (g.X + g.W) / P, (g.Y + g.H) / P),
-                        Color = ch.Color,
-                        CharIndex = i,
-                    });
+                    m_Quads.Add(
+                        new GlyphQuad
+                        {
+                            Position = new Rect(left, topEdge - h, w, h),
+                            Uv = new Vector4(g.X / P, g.Y / P, (g.X + g.W) / P, (g.Y + g.H) / P),
+                            Color = ch.Color,
+                            CharIndex = i,
+                        }
+                    );
                 }
                 if (!measureOnly && ch.Underline && ch.Codepoint != '\n')
                 {
                     float thickness = MathF.Max(1f, ch.Size / 14f);
-                    m_Quads.Add(new GlyphQuad
-                    {
-                        Position = new Rect(x, baseline - ch.Descent * 0.5f - thickness * 0.5f, advance, thickness),
-                        Uv = new Vector4(su, sv, su, sv),
-                        Color = ch.Color,
-                        CharIndex = -1,
-                    });
+                    m_Quads.Add(
+                        new GlyphQuad
+                        {
+                            Position = new Rect(
+                                x,
+                                baseline - ch.Descent * 0.5f - thickness * 0.5f,
+                                advance,
+                                thickness
+                            ),
+                            Uv = new Vector4(su, sv, su, sv),
+                            Color = ch.Color,
+                            CharIndex = -1,
+                        }
+                    );
                 }
                 x += advance;
             }
@@ -507,7 +711,14 @@ public sealed class TextGenerator
         }
         // Characters beyond a truncation still report a place, at the end, for carets.
         for (int i = m_CharInfos.Count; i < m_Chars.Count; i++)
-            m_CharInfos.Add(new CharInfo { CursorPosition = new Vector2(rect.X, y), SourceIndex = m_Chars[i].SourceIndex, Line = Math.Max(0, m_Lines.Count - 1) });
+            m_CharInfos.Add(
+                new CharInfo
+                {
+                    CursorPosition = new Vector2(rect.X, y),
+                    SourceIndex = m_Chars[i].SourceIndex,
+                    Line = Math.Max(0, m_Lines.Count - 1),
+                }
+            );
         for (int i = 0; i < m_Chars.Count; )
         {
             int id = m_Chars[i].Link;
@@ -535,7 +746,12 @@ public sealed class TextGenerator
                 if (line >= m_Lines.Count)
                     continue;
                 var l = m_Lines[line];
-                if (local.X >= c.CursorPosition.X && local.X <= c.CursorPosition.X + c.Advance && local.Y <= l.TopY && local.Y >= l.TopY - l.Height)
+                if (
+                    local.X >= c.CursorPosition.X
+                    && local.X <= c.CursorPosition.X + c.Advance
+                    && local.Y <= l.TopY
+                    && local.Y >= l.TopY - l.Height
+                )
                     return link.Id;
             }
         }

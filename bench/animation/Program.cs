@@ -1,0 +1,139 @@
+using System.Numerics;
+using Game.ComponentManagement;
+using Game.ViewObject;
+using ViDizurevoz.ComponentManagement;
+using ViDizurevoz.Event;
+using ViDizurevoz.ViewObject;
+using VxEngine;
+using VxGame.PlayableController;
+using Vx.Bench;
+
+namespace Vx.Bench.Animation;
+
+/// <summary>
+/// Whole frames of the engine loop with many animated characters: the playable manager's update (state
+/// machines, graph step) and the engine's animation step that samples, mixes and writes the bones. Skinning
+/// runs on the GPU and is not in these figures, which are measured without a window.
+/// </summary>
+public static class Program
+{
+    const float Frame = 1f / 60f;
+
+    public static int Main(string[] args)
+    {
+        BenchFigures.Attach();
+        return BenchRunner.Main(args, ("animation.characters", Characters), ("animation.components", Components));
+    }
+
+    static void Characters()
+    {
+        var managed = RunCharacters(jobs: false);
+        var jobs = RunCharacters(jobs: true);
+        managed.Print();
+        jobs.Print();
+        Console.WriteLine(
+            string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"animation.characters: {jobs.MedianFrameMs:F3} ms a frame on the job path, managed path {managed.MedianFrameMs:F3} ms: {jobs.MedianFrameMs / managed.MedianFrameMs:F2}x (aim: at most 1x), {jobs.ThreadBytesPerFrame:F0} managed bytes a frame (the managed path {managed.ThreadBytesPerFrame:F0}; aim 0)"
+            )
+        );
+    }
+
+    static FrameReport RunCharacters(bool jobs)
+    {
+        World.Reset(Scenes.Characters);
+        PlayableManager.EnableStateMachineJobs = jobs;
+        var characters = new List<VxAnimator>();
+        for (int i = 0; i < 100; i++)
+            characters.Add(World.Character($"c{i}", new Vector3(i % 10 * 2f, 0, i / 10 * 2f)).Vx);
+        int x = AnimatorHash.Of("X"),
+            y = AnimatorHash.Of("Y"),
+            aim = AnimatorHash.Of("Aim");
+        return FrameHarness.Run(
+            jobs ? "animation.characters (job path)" : "animation.characters (managed path)",
+            new FrameRun
+            {
+                Frames = 600,
+                FrameSeconds = Frame,
+                BeforeFrame = f =>
+                {
+                    float t = f * Frame;
+                    for (int i = 0; i < characters.Count; i++)
+                    {
+                        var c = characters[i];
+                        c.SetFloat(x, MathF.Sin(t + i));
+                        c.SetFloat(y, MathF.Cos(t * 0.7f + i));
+                        c.SetFloat(aim, 0.5f + 0.5f * MathF.Sin(t * 2f + i));
+                    }
+                    PlayableManager.Update(Frame);
+                },
+            }
+        );
+    }
+
+    static void Components()
+    {
+        World.Reset(Scenes.Components);
+        var service = GameComponentManager.Instance;
+        var views = GameViewObjectManager.Instance;
+        views.InitDataFactory(new ViewObjectHelper());
+        views.OnReset();
+        service.OnAwake();
+        var ids = new int[200];
+        for (int i = 0; i < ids.Length; i++)
+        {
+            var c = World.Character($"v{i}", new Vector3(i % 20 * 2f, 0, i / 20 * 2f), attachVx: false);
+            ids[i] = views.ConnectGameObject(c.Root.Name);
+            service.RegisterAnimator(ids[i], "bench/components");
+            service.RegisterAnimationListener(ids[i]);
+        }
+        int heard = 0;
+        Action<ViDizurevoz.Event.EventArgs> listener = _ => heard++;
+        EventManager.Instance.RegisterEventListener(EventDefine.ON_ANIMATION_COMPONENT_UPDATE, listener, listener);
+        int x = AnimatorHash.Of("X"),
+            y = AnimatorHash.Of("Y"),
+            aim = AnimatorHash.Of("Aim");
+        var report = FrameHarness.Run(
+            "animation.components",
+            new FrameRun
+            {
+                Frames = 600,
+                FrameSeconds = Frame,
+                BeforeFrame = f =>
+                {
+                    float t = f * Frame;
+                    // 2,000 parameter records a frame, applied through the service as the shared array's reader does.
+                    for (int r = 0; r < 2000; r++)
+                    {
+                        int id = ids[r % ids.Length];
+                        switch (r % 4)
+                        {
+                            case 0:
+                                service.AniSetFloat(id, x, MathF.Sin(t + r));
+                                break;
+                            case 1:
+                                service.AniSetFloat(id, y, MathF.Cos(t + r));
+                                break;
+                            case 2:
+                                service.AniSetFloat(id, aim, 1f, 0.5f, 1);
+                                break;
+                            default:
+                                service.AniSetSingleFrameBool(id, AnimatorHash.Of("Flag"), true);
+                                break;
+                        }
+                    }
+                    service.OnUpdate(Frame, Frame);
+                    PlayableManager.Update(Frame);
+                    service.OnPreLateUpdate(Frame, Frame);
+                },
+            }
+        );
+        report.Print();
+        Console.WriteLine(
+            string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"animation.components: {report.MedianFrameMs:F3} ms a frame for 200 animators, 2000 records and {heard / (600 + 120)} state reports (aim: 0 bytes), {report.ThreadBytesPerFrame:F0} managed bytes a frame"
+            )
+        );
+    }
+}

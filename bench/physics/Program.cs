@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using System.Numerics;
+using Game.Movement;
+using Game.Physics;
+using Vx.Bench;
+using VxEngine;
+
+// Usage: Vx.Bench.Physics [NAME...]. Whole-frame workloads, timed with a stopwatch over repeated frames in one
+// process; each prints its median frame and its ratio to the same work done by the library's own C calls.
+return BenchRunner.Main(
+    args,
+    ("physics.queries", Queries),
+    ("physics.step", Step),
+    ("physics.entities", Entities)
+);
+
+static void Setup()
+{
+    Engine.Reset();
+    Physics.Reset();
+    Physics.AutoSimulation = false;
+}
+
+// 5,000 boxes on a 256 x 256 height field.
+static void World(int boxes)
+{
+    var rng = new Random(42);
+    var field = new SceneObject("field");
+    field.Transform.Position = new Vector3(-128, 0, -128);
+    var heights = new float[257 * 257];
+    for (int z = 0; z < 257; z++)
+    for (int x = 0; x < 257; x++)
+        heights[z * 257 + x] = MathF.Sin(x * 0.1f) * MathF.Cos(z * 0.13f) * 1.5f;
+    field.AddComponent<HeightFieldCollider>().SetHeights(257, 257, heights, Vector2.One);
+    for (int i = 0; i < boxes; i++)
+    {
+        var o = new SceneObject("box" + i);
+        o.Transform.Position = new Vector3(
+            rng.NextSingle() * 240 - 120,
+            2 + rng.NextSingle() * 3,
+            rng.NextSingle() * 240 - 120
+        );
+        o.Transform.EulerAngles = new Vector3(0, rng.NextSingle() * 360, 0);
+        o.AddComponent<BoxCollider>().Size = new Vector3(
+            1 + rng.NextSingle(),
+            1 + rng.NextSingle() * 3,
+            1 + rng.NextSingle()
+        );
+    }
+    Physics.SyncTransforms();
+}
+
+static double Median(List<double> xs)
+{
+    xs.Sort();
+    return xs[xs.Count / 2];
+}
+
+static unsafe void Queries()
+{
+    Setup();
+    World(5000);
+    const int Rays = 100_000;
+    var origins = new Vector3[Rays];
+    var dirs = new Vector3[Rays];
+    var rng = new Random(7);
+    for (int i = 0; i < Rays; i++)
+    {
+        origins[i] = new Vector3(rng.NextSingle() * 240 - 120, 8, rng.NextSingle() * 240 - 120);
+        dirs[i] = Vector3.Normalize(
+            new Vector3(rng.NextSingle() - 0.5f, -1, rng.NextSingle() - 0.5f)
+        );
+    }
+    var ours = new List<double>();
+    var theirs = new List<double>();
+    long bytes = 0;
+    int hitsOurs = 0,
+        hitsTheirs = 0;
+    for (int frame = 0; frame < 8; frame++)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        int hits = 0;
+        for (int i = 0; i < Rays; i++)
+            if (Physics.Raycast(origins[i], dirs[i], out _, 30f, Physics.AllLayers))
+                hits++;
+        sw.Stop();
+        if (frame > 0)
+        {
+            ours.Add(sw.Elapsed.TotalMilliseconds);
+            bytes = Math.Max(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        hitsOurs = hits;
+        sw.Restart();
+        fixed (Vector3* o = origins)
+        fixed (Vector3* d = dirs)
+            hitsTheirs = PhysicsNative.vxp_bench_bullet_rays(
+                PhysicsWorld.Handle,
+                o,
+                d,
+                30f,
+                -1,
+                Rays
+            );
+        sw.Stop();
+        if (frame > 0)
+            theirs.Add(sw.Elapsed.TotalMilliseconds);
+    }
+    Console.WriteLine(
+        $"rays: {Rays} a frame among 5000 boxes and a height field, {hitsOurs} hits (the library's own: {hitsTheirs})"
+    );
+    Console.WriteLine(
+        $"  ours {Median(ours):F2} ms, {bytes} managed bytes; the library's own from C {Median(theirs):F2} ms; ratio {Median(ours) / Median(theirs):F2}x (aim <= 1.3x)"
+    );
+
+    // 10,000 controller moves a frame on the same ground.
+    GamePhysicsManager.Instance.OnAwake();
+    var config = PlayerMoveSystem.DEFAULT_CCT_CONFIG;
+    var controllers = new VxCharacterController[10_000];
+    for (int i = 0; i < controllers.Length; i++)
+    {
+        var owner = new SceneObject("walker" + i) { Layer = 23 };
+        owner.Transform.Position = new Vector3(
+            rng.NextSingle() * 240 - 120,
+            4,
+            rng.NextSingle() * 240 - 120
+        );
+        controllers[i] = new VxCharacterController(owner, config);
+    }
+    Physics.SyncTransforms();
+    var moves = new List<double>();
+    long moveBytes = 0;
+    for (int frame = 0; frame < 8; frame++)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < controllers.Length; i++)
+        {
+            var c = controllers[i];
+            c.Move(new Vector3(0.1f, -0.2f, 0.05f));
+        }
+        sw.Stop();
+        if (frame > 0)
+        {
+            moves.Add(sw.Elapsed.TotalMilliseconds);
+            moveBytes = Math.Max(moveBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+    Console.WriteLine(
+        $"controller moves: 10000 a frame, {Median(moves):F2} ms, {moveBytes} managed bytes"
+    );
+}
+
+static void Step()
+{
+    Setup();
+    var field = new SceneObject("field");
+    field.Transform.Position = new Vector3(-64, 0, -64);
+    var heights = new float[129 * 129];
+    for (int i = 0; i < heights.Length; i++)
+        heights[i] = MathF.Sin(i % 129 * 0.2f) * 0.5f;
+    field.AddComponent<HeightFieldCollider>().SetHeights(129, 129, heights, Vector2.One);
+    var rng = new Random(3);
+    for (int i = 0; i < 1000; i++)
+    {
+        var o = new SceneObject("body" + i);
+        o.Transform.Position = new Vector3(
+            (i % 32) * 3 - 48,
+            2 + (i / 32) * 0.1f + rng.NextSingle(),
+            (i / 32) * 3 - 48
+        );
+        o.AddComponent<BoxCollider>();
+        o.AddComponent<Rigidbody>().SleepThreshold = 0;
+    }
+    Physics.SyncTransforms();
+    var ours = new List<double>();
+    var theirs = new List<double>();
+    for (int i = 0; i < 120; i++)
+    {
+        var sw = Stopwatch.StartNew();
+        Physics.Simulate(1f / 30f);
+        sw.Stop();
+        ours.Add(sw.Elapsed.TotalMilliseconds);
+        sw.Restart();
+        PhysicsNative.vxp_bench_bullet_step(PhysicsWorld.Handle, 1f / 30f);
+        sw.Stop();
+        theirs.Add(sw.Elapsed.TotalMilliseconds);
+    }
+    Console.WriteLine(
+        $"phases ms: sync {PhysicsWorld.PhaseTicks[0] * 1000.0 / Stopwatch.Frequency / 120:F2} step {PhysicsWorld.PhaseTicks[1] * 1000.0 / Stopwatch.Frequency / 120:F2} write {PhysicsWorld.PhaseTicks[2] * 1000.0 / Stopwatch.Frequency / 120:F2} events {PhysicsWorld.PhaseTicks[3] * 1000.0 / Stopwatch.Frequency / 120:F2}"
+    );
+    Console.WriteLine(
+        $"step: 1000 dynamic bodies settling on a height field, steps of 1/30 s alternating with the library's own"
+    );
+    Console.WriteLine(
+        $"  ours {Median(ours):F3} ms a step; the library's own step from C {Median(theirs):F3} ms; ratio {Median(ours) / Median(theirs):F2}x (aim <= 1.1x)"
+    );
+}
+
+static void Entities()
+{
+    Setup();
+    World(2000);
+    // The fall system's probes for 1,000 entities with pitch and roll: one fall and four tilt casts each.
+    const int Casts = 5000;
+    var commands = new CapsuleCastCommand[Casts];
+    var results = new RaycastHit[Casts];
+    var hit = new bool[Casts];
+    var rng = new Random(11);
+    for (int i = 0; i < Casts; i++)
+    {
+        var p = new Vector3(rng.NextSingle() * 60 - 30, 3, rng.NextSingle() * 60 - 30);
+        commands[i] = new CapsuleCastCommand(
+            p + new Vector3(0, 1.6f, 0),
+            p + new Vector3(0, 0.4f, 0),
+            0.3f,
+            -VxMath.WorldUp,
+            4f,
+            -1
+        );
+    }
+    var times = new List<double>();
+    long bytes = 0;
+    for (int frame = 0; frame < 20; frame++)
+    {
+        long before = GC.GetTotalAllocatedBytes(true);
+        var sw = Stopwatch.StartNew();
+        PhysicsBatch.CapsuleCast(commands, results, hit, Casts, 2);
+        sw.Stop();
+        if (frame > 1)
+        {
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            bytes = Math.Max(bytes, GC.GetTotalAllocatedBytes(true) - before);
+        }
+    }
+    Console.WriteLine(
+        $"entities: 5000 batched capsule casts a frame (1000 entities within 30 m, pitch and roll on) on {PhysicsBatch.WorkerCount + 1} threads"
+    );
+    Console.WriteLine($"  {Median(times):F2} ms a frame, {bytes} managed bytes");
+}

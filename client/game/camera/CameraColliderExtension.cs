@@ -1,0 +1,62 @@
+using System.Numerics;
+using VxEngine;
+
+namespace Game.CameraManagement;
+
+/// <summary>
+/// The game's collision extension for a rig: after a chosen stage it pulls the camera in front of the nearest
+/// obstacle between the target and the camera, holds short occlusions, smooths and damps the pull, pushes the
+/// camera out of what it overlaps, and draws the aim point toward the target as far as the camera was pulled in,
+/// so an over-the-shoulder offset shrinks as the camera closes in.
+/// </summary>
+public sealed class CameraColliderExtension : CameraCollider
+{
+    public CameraStage m_ApplyAfter = CameraStage.Body;
+
+    public override void PostPipelineStage(
+        VirtualCameraBase camera,
+        CameraStage stage,
+        ref CameraState state,
+        float deltaTime
+    )
+    {
+        if (stage != m_ApplyAfter)
+            return;
+        var extra = GetExtraState<VcamExtraState>(camera);
+        extra.TargetObscured = false;
+        extra.ColliderDisplacement = 0f;
+        extra.DebugResolutionPath.Clear();
+        if (!AvoidObstacles)
+            return;
+
+        var d = LineOfSightDisplacement(state, extra);
+
+        // The aim point moves the same share of the way to the target as the camera was pulled in.
+        var v = state.RawLookAt - state.ReferenceLookAt;
+        float toTarget = (state.RawLookAt - state.FinalPosition).Length();
+        if (d.Length() > Epsilon && !IsAlmostZero(v) && toTarget > Epsilon)
+            state.ReferenceLookAt += v * (d.Length() / toTarget);
+
+        d = HoldShortOcclusions(d, extra);
+        d = SmoothDistance(state, d, extra);
+        d = DampDisplacement(d, extra, deltaTime);
+        d += RespectCameraRadius(state.FinalPosition + d, state);
+        state.PositionCorrection += d;
+        extra.ColliderDisplacement += d.Length();
+    }
+
+    Vector3 LineOfSightDisplacement(in CameraState state, VcamExtraState extra)
+    {
+        if (!state.HasLookAt || CollideAgainst == 0 || CollideAgainst == TransparentLayers)
+            return Vector3.Zero;
+        var d = PullCameraInFrontOfNearestObstacle(
+            state.FinalPosition,
+            state.RawLookAt,
+            CollideAgainst & ~TransparentLayers,
+            extra
+        );
+        if (d.LengthSquared() > Epsilon)
+            extra.TargetObscured = true;
+        return d;
+    }
+}

@@ -1,0 +1,315 @@
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace VxEngine;
+
+/// <summary>One hit as the native queries write it.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct NativeHit
+{
+    public int Object;
+    public int Child;
+    public int Triangle;
+    public float Distance;
+    public Vector3 Point;
+    public Vector3 Normal;
+}
+
+/// <summary>One touching contact point after a step.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct NativeContact
+{
+    public int A;
+    public int B;
+    public int IndexA;
+    public int IndexB;
+    public Vector3 Point;
+    public Vector3 Normal; // from B towards A
+    public float Impulse;
+    public float Separation;
+}
+
+/// <summary>vxnative's physics functions: the flat interface over the collision and rigid-body library.</summary>
+internal static unsafe class PhysicsNative
+{
+    private const string Lib = "vxnative";
+
+#pragma warning disable CA2255 // a module initializer is the one place early enough for the resolver
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Install() =>
+        NativeLibrary.SetDllImportResolver(typeof(PhysicsNative).Assembly, Resolve);
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath)
+    {
+        if (name != Lib)
+            return IntPtr.Zero;
+        foreach (var path in Candidates())
+            if (File.Exists(path) && NativeLibrary.TryLoad(path, out var handle))
+                return handle;
+        throw new DllNotFoundException(
+            "libvxnative.so not found beside the program nor in build/native: run ./vx setup"
+        );
+    }
+
+    private static IEnumerable<string> Candidates()
+    {
+        var env = Environment.GetEnvironmentVariable("VX_NATIVE_DIR");
+        if (!string.IsNullOrEmpty(env))
+            yield return Path.Combine(env, "libvxnative.so");
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "native", "libvxnative.so");
+            if (dir.Name == "build" && File.Exists(path))
+                yield return path;
+        }
+        yield return Path.Combine(AppContext.BaseDirectory, "libvxnative.so");
+    }
+
+    [DllImport(Lib)]
+    public static extern nint vxp_world_create();
+
+    [DllImport(Lib)]
+    public static extern void vxp_world_destroy(nint w);
+
+    [DllImport(Lib)]
+    public static extern void vxp_world_set_gravity(nint w, float x, float y, float z);
+
+    [DllImport(Lib)]
+    public static extern void vxp_world_step(nint w, float dt);
+
+    [DllImport(Lib)]
+    public static extern int vxp_world_object_count(nint w);
+
+    [DllImport(Lib)]
+    public static extern int vxp_world_contacts(nint w, NativeContact* buffer, int capacity);
+
+    [DllImport(Lib)]
+    public static extern nint vxp_object_create(
+        nint w,
+        nint shape,
+        int kind,
+        float mass,
+        int id,
+        int layer,
+        int mask,
+        int trigger,
+        Vector3* pos,
+        Quaternion* rot
+    );
+
+    [DllImport(Lib)]
+    public static extern void vxp_object_destroy(nint w, nint o);
+
+    [DllImport(Lib)]
+    public static extern void vxp_object_set_enabled(
+        nint w,
+        nint o,
+        int enabled,
+        int layer,
+        int mask
+    );
+
+    [DllImport(Lib)]
+    public static extern void vxp_object_set_filter(nint w, nint o, int layer, int mask);
+
+    [DllImport(Lib)]
+    public static extern void vxp_object_set_trigger(nint o, int trigger);
+
+    [DllImport(Lib)]
+    public static extern void vxp_object_set_shape(nint w, nint o, nint shape);
+
+    [DllImport(Lib)]
+    public static extern void vxp_object_set_material(
+        nint o,
+        float friction,
+        float restitution,
+        int frictionCombine,
+        int restitutionCombine
+    );
+
+    [DllImport(Lib), SuppressGCTransition]
+    public static extern void vxp_object_set_pose(nint w, nint o, Vector3* pos, Quaternion* rot);
+
+    [DllImport(Lib), SuppressGCTransition]
+    public static extern void vxp_object_get_pose(nint o, Vector3* pos, Quaternion* rot);
+
+    [DllImport(Lib)]
+    public static extern void vxp_object_get_aabb(nint o, Vector3* min, Vector3* max);
+
+    [DllImport(Lib)]
+    public static extern void vxp_body_set_mass(nint b, float mass, Vector3* inertia);
+
+    [DllImport(Lib)]
+    public static extern void vxp_body_get_inertia(nint b, Vector3* inertia);
+
+    [DllImport(Lib)]
+    public static extern void vxp_body_set_kinematic(nint w, nint b, int kinematic, float mass);
+
+    [DllImport(Lib)]
+    public static extern void vxp_body_set_damping(nint b, float linear, float angular);
+
+    [DllImport(Lib)]
+    public static extern void vxp_body_set_gravity(nint w, nint b, int useGravity);
+
+    [DllImport(Lib), SuppressGCTransition]
+    public static extern void vxp_body_set_velocity(nint b, Vector3* linear, Vector3* angular);
+
+    [DllImport(Lib), SuppressGCTransition]
+    public static extern void vxp_body_get_velocity(nint b, Vector3* linear, Vector3* angular);
+
+    [DllImport(Lib)]
+    public static extern void vxp_body_get_point_velocity(
+        nint b,
+        Vector3* point,
+        Vector3* velocity
+    );
+
+    [DllImport(Lib)]
+    public static extern void vxp_body_add_force(nint b, Vector3* force, Vector3* point, int mode);
+
+    [DllImport(Lib)]
+    public static extern void vxp_body_add_torque(nint b, Vector3* torque, int mode);
+
+    [DllImport(Lib)]
+    public static extern void vxp_body_set_factors(nint b, Vector3* linear, Vector3* angular);
+
+    [DllImport(Lib)]
+    public static extern void vxp_body_set_sleep_threshold(nint b, float linear, float angular);
+
+    [DllImport(Lib), SuppressGCTransition]
+    public static extern int vxp_body_is_sleeping(nint b);
+
+    [DllImport(Lib)]
+    public static extern void vxp_body_set_sleeping(nint b, int sleeping);
+
+    [DllImport(Lib)]
+    public static extern void vxp_body_set_ccd(nint b, float motionThreshold, float sweptRadius);
+
+    [DllImport(Lib)]
+    public static extern nint vxp_shape_box(float hx, float hy, float hz);
+
+    [DllImport(Lib)]
+    public static extern nint vxp_shape_sphere(float r);
+
+    [DllImport(Lib)]
+    public static extern nint vxp_shape_capsule(float r, float height, int axis);
+
+    [DllImport(Lib)]
+    public static extern nint vxp_shape_convex(Vector3* points, int count);
+
+    [DllImport(Lib)]
+    public static extern nint vxp_shape_mesh(
+        Vector3* vertices,
+        int vertexCount,
+        int* indices,
+        int indexCount
+    );
+
+    [DllImport(Lib)]
+    public static extern nint vxp_shape_heightfield(
+        int width,
+        int length,
+        float* heights,
+        float cellX,
+        float cellZ,
+        float minHeight,
+        float maxHeight
+    );
+
+    [DllImport(Lib)]
+    public static extern nint vxp_shape_compound(int count, nint* children, float* poses);
+
+    [DllImport(Lib)]
+    public static extern void vxp_shape_destroy(nint shape);
+
+    [DllImport(Lib)]
+    public static extern void vxp_shape_get_aabb(
+        nint shape,
+        Vector3* pos,
+        Quaternion* rot,
+        Vector3* min,
+        Vector3* max
+    );
+
+    [DllImport(Lib)]
+    public static extern int vxp_raycast(
+        nint w,
+        Vector3* origin,
+        Vector3* direction,
+        float distance,
+        int mask,
+        int hitTriggers,
+        nint ignore,
+        NativeHit* hits,
+        int capacity,
+        int nearestOnly
+    );
+
+    [DllImport(Lib)]
+    public static extern int vxp_raycast_object(
+        nint o,
+        Vector3* origin,
+        Vector3* direction,
+        float distance,
+        NativeHit* hit
+    );
+
+    [DllImport(Lib)]
+    public static extern int vxp_sweep(
+        nint w,
+        nint shape,
+        Vector3* pos,
+        Quaternion* rot,
+        Vector3* direction,
+        float distance,
+        int mask,
+        int hitTriggers,
+        nint ignore,
+        NativeHit* hits,
+        int capacity,
+        int nearestOnly
+    );
+
+    [DllImport(Lib)]
+    public static extern int vxp_overlap(
+        nint w,
+        nint shape,
+        Vector3* pos,
+        Quaternion* rot,
+        int mask,
+        int hitTriggers,
+        nint ignore,
+        int* ids,
+        int* children,
+        int capacity
+    );
+
+    [DllImport(Lib)]
+    public static extern int vxp_closest_point(nint o, int child, Vector3* point, Vector3* result);
+
+    [DllImport(Lib)]
+    public static extern int vxp_penetration(
+        nint shape,
+        Vector3* pos,
+        Quaternion* rot,
+        nint o,
+        Vector3* direction,
+        float* depth
+    );
+
+    [DllImport(Lib)]
+    public static extern int vxp_bench_bullet_rays(
+        nint w,
+        Vector3* origins,
+        Vector3* directions,
+        float distance,
+        int mask,
+        int count
+    );
+
+    [DllImport(Lib)]
+    public static extern void vxp_bench_bullet_step(nint w, float dt);
+}

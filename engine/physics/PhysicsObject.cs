@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>
+/// One native object: a static or trigger collider on its own, or a rigid body whose shape is the compound of
+/// its solid colliders. Keeps what was last pushed, so that a sync sends only what changed.
+/// </summary>
+internal sealed class PhysicsObject
+{
+    public int Id;
+    public nint Handle;
+    public Collider? Single;
+    public Rigidbody? Body;
+    public readonly List<Collider> Children = new(2);
+    public nint Compound;
+    public Vector3 SyncedPosition;
+    public Quaternion SyncedRotation;
+    public int Layer;
+    public int MaterialVersion = -1;
+    public PhysicsMaterial? MaterialSeen;
+    public bool Kinematic;
+
+    // The pose of the last two steps, for bodies drawn between steps.
+    public Vector3 PreviousPosition;
+    public Quaternion PreviousRotation;
+    public Vector3 StepPosition;
+    public Quaternion StepRotation;
+
+    public Transform Source => Body is not null ? Body.Transform : Single!.Transform;
+
+    public SceneObject Owner => Body is not null ? Body.SceneObject : Single!.SceneObject;
+
+    public PhysicsMaterial EffectiveMaterial =>
+        (Single ?? (Children.Count > 0 ? Children[0] : null))?.Material ?? Physics.DefaultMaterial;
+
+    public void PushMaterial()
+    {
+        var m = EffectiveMaterial;
+        MaterialSeen = m;
+        MaterialVersion = m.Version;
+        PhysicsNative.vxp_object_set_material(
+            Handle,
+            MathF.Max(m.DynamicFriction, m.StaticFriction),
+            m.Bounciness,
+            (int)m.FrictionCombine,
+            (int)m.BounceCombine
+        );
+    }
+
+    public unsafe void PushBody()
+    {
+        var b = Body;
+        if (b is null)
+            return;
+        if (!b.IsKinematic)
+        {
+            if (b.CustomInertia is { } i)
+            {
+                var inertia = i;
+                PhysicsNative.vxp_body_set_mass(Handle, b.Mass, &inertia);
+            }
+            else
+            {
+                PhysicsNative.vxp_body_set_mass(Handle, b.Mass, null);
+            }
+        }
+        PhysicsNative.vxp_body_set_damping(Handle, Damping(b.Drag), Damping(b.AngularDrag));
+        PhysicsNative.vxp_body_set_gravity(PhysicsWorld.Handle, Handle, b.UseGravity ? 1 : 0);
+        var c = b.Constraints;
+        var linear = new Vector3(
+            (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0 : 1,
+            (c & RigidbodyConstraints.FreezePositionY) != 0 ? 0 : 1,
+            (c & RigidbodyConstraints.FreezePositionZ) != 0 ? 0 : 1
+        );
+        var angular = new Vector3(
+            (c & RigidbodyConstraints.FreezeRotationX) != 0 ? 0 : 1,
+            (c & RigidbodyConstraints.FreezeRotationY) != 0 ? 0 : 1,
+            (c & RigidbodyConstraints.FreezeRotationZ) != 0 ? 0 : 1
+        );
+        PhysicsNative.vxp_body_set_factors(Handle, &linear, &angular);
+        // Energy per unit mass to a speed: e = v² / 2.
+        float v = MathF.Sqrt(2 * b.SleepThreshold);
+        PhysicsNative.vxp_body_set_sleep_threshold(Handle, v, v);
+        bool ccd = b.CollisionDetectionMode != CollisionDetectionMode.Discrete;
+        PhysicsNative.vxp_body_set_ccd(Handle, ccd ? 0.01f : 0f, ccd ? 0.05f : 0f);
+    }
+
+    // Drag is a fraction of speed lost per second; the library wants the fraction lost per second too, below 1.
+    private static float Damping(float drag) => Math.Clamp(drag / (1f + drag), 0f, 0.999f);
+}

@@ -1,0 +1,960 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>
+/// The one physics world: the table of native objects by id, registration of colliders and bodies, the sync of
+/// transforms into it, the step and the contact events out of it. Main thread only, except the queries.
+/// </summary>
+internal static unsafe class PhysicsWorld
+{
+    private static nint s_world;
+    private static PhysicsObject?[] s_objects = new PhysicsObject?[256];
+    private static readonly Stack<int> s_freeIds = new();
+    private static int s_nextId = 1;
+    private static readonly List<PhysicsObject> s_live = new(256);
+    private static PhysicsObject[] s_snapshot = new PhysicsObject[256];
+    private static NativeContact[] s_contacts = new NativeContact[1024];
+    private static readonly List<Collider> s_colliderScratch = new(16);
+    private static long s_stepCount;
+    internal static readonly long[] PhaseTicks = new long[4];
+
+    public static nint Handle
+    {
+        get
+        {
+            if (s_world == 0)
+                Create();
+            return s_world;
+        }
+    }
+
+    public static bool Exists => s_world != 0;
+
+    public static int ObjectCount => s_live.Count;
+
+    private static void Create()
+    {
+        s_world = PhysicsNative.vxp_world_create();
+        var g = Physics.GravityValue;
+        PhysicsNative.vxp_world_set_gravity(s_world, g.X, g.Y, g.Z);
+        Hook();
+    }
+
+    /// <summary>Puts the step on the engine's fixed step and interpolation before late update; again after a reset.</summary>
+    public static void Hook()
+    {
+        Engine.FixedStep -= OnFixedStep;
+        Engine.FixedStep += OnFixedStep;
+        Engine.Animate -= Interpolate;
+        Engine.Animate += Interpolate;
+    }
+
+    public static PhysicsObject? Get(int id) =>
+        (uint)id < (uint)s_objects.Length ? s_objects[id] : null;
+
+    public static Collider? ColliderOf(int id, int child)
+    {
+        var o = Get(id);
+        if (o is null)
+            return null;
+        if (o.Single is not null)
+            return o.Single;
+        var list = o.Children;
+        if ((uint)child < (uint)list.Count)
+            return list[child];
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    private static PhysicsObject NewObject()
+    {
+        int id = s_freeIds.Count > 0 ? s_freeIds.Pop() : s_nextId++;
+        if (id >= s_objects.Length)
+            Array.Resize(ref s_objects, s_objects.Length * 2);
+        var o = new PhysicsObject { Id = id };
+        s_objects[id] = o;
+        s_live.Add(o);
+        return o;
+    }
+
+    private static void FreeObject(PhysicsObject o)
+    {
+        if (o.Handle != 0)
+            PhysicsNative.vxp_object_destroy(s_world, o.Handle);
+        o.Handle = 0;
+        if (o.Compound != 0)
+            PhysicsNative.vxp_shape_destroy(o.Compound);
+        o.Compound = 0;
+        s_objects[o.Id] = null;
+        s_freeIds.Push(o.Id);
+        s_live.Remove(o);
+        ForgetPairs(o.Id);
+    }
+
+    /// <summary>The nearest enabled rigid body on the collider's object or above it.</summary>
+    private static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var b = t.SceneObject.GetComponent<Rigidbody>();
+            if (b is not null && !b.m_leaving && b.IsActiveAndEnabled)
+                return b;
+        }
+        return null;
+    }
+
+    public static void Register(Collider c)
+    {
+        // A copy of a registered collider carries its original's native parts: they are not its own.
+        if (c.m_object is { } owned && owned.Single != c && !owned.Children.Contains(c))
+        {
+            c.m_object = null;
+            c.m_shape = 0;
+            c.m_body = null;
+        }
+        if (c.m_object is not null || !c.IsActiveAndEnabled)
+            return;
+        _ = Handle;
+        var t = c.Transform;
+        c.m_parentSeen = t.Parent;
+        c.m_rootSeen = t.Root;
+        var body = FindBody(c);
+        if (body is not null && body.m_object is null)
+        {
+            // The body wakes after this collider; it takes the collider in when it registers.
+            RegisterBody(body);
+            if (c.m_object is not null)
+                return;
+        }
+        c.m_body = body;
+        c.m_shapeScale = t.LossyScale;
+        c.m_shape = c.CreateShape(c.m_shapeScale);
+        if (c.m_shape == 0)
+            return; // an empty mesh or field: nothing to collide with until it is set
+        if (body is not null && !c.IsTrigger && c.CanMove)
+        {
+            c.m_object = body.m_object;
+            body.m_object!.Children.Add(c);
+            BuildCompound(body);
+            return;
+        }
+        var o = NewObject();
+        o.Single = c;
+        o.Kinematic = body is not null;
+        o.Layer = c.SceneObject.Layer;
+        var (p, r) = c.WorldPose();
+        if (!Finite(p, r))
+        {
+            EngineLog.Error(
+                $"physics: collider \"{c.Name}\" has no finite pose; it is placed at the origin"
+            );
+            p = Vector3.Zero;
+            r = Quaternion.Identity;
+        }
+        o.Handle = PhysicsNative.vxp_object_create(
+            s_world,
+            c.m_shape,
+            o.Kinematic ? 1 : 0,
+            0,
+            o.Id,
+            o.Layer,
+            Physics.LayerMask(o.Layer),
+            c.IsTrigger ? 1 : 0,
+            &p,
+            &r
+        );
+        o.SyncedPosition = p;
+        o.SyncedRotation = r;
+        o.PushMaterial();
+        c.m_object = o;
+    }
+
+    public static void Unregister(Collider c)
+    {
+        var o = c.m_object;
+        c.m_object = null;
+        if (o is null)
+        {
+            c.FreeShape();
+            return;
+        }
+        if (o.Single == c)
+        {
+            FreeObject(o);
+            c.FreeShape();
+        }
+        else if (o.Body is not null)
+        {
+            int i = o.Children.IndexOf(c);
+            if (i >= 0)
+                o.Children.RemoveAt(i);
+            ForgetPairs(o.Id);
+            BuildCompound(o.Body);
+            c.FreeShape();
+        }
+        c.m_child = -1;
+        c.m_body = null;
+    }
+
+    public static void RegisterBody(Rigidbody b)
+    {
+        if (b.m_object is { } owned && owned.Body != b)
+            b.m_object = null;
+        if (b.m_object is not null || !b.IsActiveAndEnabled)
+            return;
+        _ = Handle;
+        var o = NewObject();
+        o.Body = b;
+        o.Layer = b.SceneObject.Layer;
+        o.Compound = PhysicsNative.vxp_shape_compound(0, null, null);
+        var (p, r) = BodyPose(b, Vector3.Zero);
+        o.Handle = PhysicsNative.vxp_object_create(
+            s_world,
+            o.Compound,
+            b.IsKinematic ? 1 : 2,
+            b.Mass,
+            o.Id,
+            o.Layer,
+            Physics.LayerMask(o.Layer),
+            0,
+            &p,
+            &r
+        );
+        b.m_object = o;
+        o.PushBody();
+        // Colliders below that now belong to this body move in.
+        var list = new List<Collider>();
+        b.SceneObject.GetComponentsInChildren(list);
+        foreach (var c in list)
+        {
+            if (!c.IsActiveAndEnabled || FindBody(c) != b)
+                continue;
+            Unregister(c);
+            Register(c);
+        }
+        BuildCompound(b);
+        o.PushMaterial();
+    }
+
+    public static void UnregisterBody(Rigidbody b)
+    {
+        var o = b.m_object;
+        if (o is null)
+            return;
+        b.m_object = null;
+        b.m_leaving = true;
+        s_colliderScratch.Clear();
+        s_colliderScratch.AddRange(o.Children);
+        foreach (var c in s_colliderScratch)
+        {
+            c.m_object = null;
+            c.FreeShape();
+        }
+        o.Children.Clear();
+        FreeObject(o);
+        // Triggers that followed the body, and the solid colliders, fall back to whatever holds them now.
+        var all = new List<Collider>();
+        if (EngineObject.IsAlive(b))
+            b.SceneObject.GetComponentsInChildren(all);
+        foreach (var c in all)
+        {
+            if (c.m_body == b || c.m_object is null)
+            {
+                Unregister(c);
+                if (c.IsActiveAndEnabled)
+                    Register(c);
+            }
+        }
+        b.m_leaving = false;
+    }
+
+    public static void RebuildBody(Rigidbody b)
+    {
+        if (b.m_object is not null)
+            BuildCompound(b);
+    }
+
+    // The body's native pose: its transform's, moved to the centre of mass.
+    private static (Vector3, Quaternion) BodyPose(Rigidbody b, Vector3 com)
+    {
+        var t = b.Transform;
+        return (t.TransformPoint(com), t.Rotation);
+    }
+
+    private static void BuildCompound(Rigidbody b)
+    {
+        var o = b.m_object!;
+        var t = b.Transform;
+        var rot = t.Rotation;
+        var inv = Quaternion.Inverse(rot);
+        var children = o.Children;
+        // The centre of mass: as set, or the volume-weighted centre of the colliders' bounds.
+        Vector3 com;
+        if (b.CustomCenterOfMass is { } custom)
+        {
+            com = custom;
+        }
+        else
+        {
+            Vector3 sum = Vector3.Zero;
+            float weight = 0;
+            foreach (var c in children)
+            {
+                var (cp, cr) = c.WorldPose();
+                Vector3 mn,
+                    mx;
+                PhysicsNative.vxp_shape_get_aabb(c.m_shape, &cp, &cr, &mn, &mx);
+                var e = mx - mn;
+                float v = MathF.Max(e.X * e.Y * e.Z, 1e-6f);
+                sum += t.InverseTransformPoint((mn + mx) * 0.5f) * v;
+                weight += v;
+            }
+            com = weight > 0 ? sum / weight : Vector3.Zero;
+        }
+        b.m_comApplied = com;
+        var comWorld = t.TransformPoint(com);
+        int n = children.Count;
+        var shapes = stackalloc nint[Math.Max(n, 1)];
+        var poses = new float[Math.Max(n, 1) * 7];
+        for (int i = 0; i < n; i++)
+        {
+            var c = children[i];
+            c.m_child = i;
+            var (cp, cr) = c.WorldPose();
+            var lp = Vector3.Transform(cp - comWorld, inv);
+            var lr = Quaternion.Normalize(inv * cr);
+            shapes[i] = c.m_shape;
+            poses[i * 7 + 0] = lp.X;
+            poses[i * 7 + 1] = lp.Y;
+            poses[i * 7 + 2] = lp.Z;
+            poses[i * 7 + 3] = lr.X;
+            poses[i * 7 + 4] = lr.Y;
+            poses[i * 7 + 5] = lr.Z;
+            poses[i * 7 + 6] = lr.W;
+        }
+        nint compound;
+        fixed (float* p = poses)
+            compound = PhysicsNative.vxp_shape_compound(n, shapes, p);
+        PhysicsNative.vxp_object_set_shape(s_world, o.Handle, compound);
+        if (o.Compound != 0)
+            PhysicsNative.vxp_shape_destroy(o.Compound);
+        o.Compound = compound;
+        o.PushBody();
+        var (bp, br) = (comWorld, rot);
+        PhysicsNative.vxp_object_set_pose(s_world, o.Handle, &bp, &br);
+        o.SyncedPosition = t.Position;
+        o.SyncedRotation = rot;
+        if (n > 0)
+            o.PushMaterial();
+    }
+
+    private static bool Finite(Vector3 p, Quaternion r) =>
+        float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(r.X + r.Y + r.Z + r.W);
+
+    private static readonly List<Collider> s_rebuild = new(8);
+
+    /// <summary>
+    /// Pushes every transform, layer, scale and parent change since the last sync into the world. Nothing is
+    /// sent for an object whose pose is where it was, however it got there.
+    /// </summary>
+    public static void Sync()
+    {
+        if (s_world == 0)
+            return;
+        int count = s_live.Count;
+        if (s_snapshot.Length < count)
+            s_snapshot = new PhysicsObject[count * 2];
+        s_live.CopyTo(s_snapshot);
+        s_rebuild.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var o = s_snapshot[i];
+            s_snapshot[i] = null!;
+            if (o.Handle == 0)
+                continue;
+            if (o.Single is { } c)
+            {
+                if (!EngineObject.IsAlive(c))
+                    continue;
+                if (Moved(c) || ScaleChanged(c))
+                {
+                    s_rebuild.Add(c);
+                    continue;
+                }
+                int layer = c.SceneObject.Layer;
+                if (layer != o.Layer)
+                {
+                    o.Layer = layer;
+                    PhysicsNative.vxp_object_set_filter(
+                        s_world,
+                        o.Handle,
+                        layer,
+                        Physics.LayerMask(layer)
+                    );
+                }
+                var (p, r) = c.WorldPose();
+                Push(o, p, r, c.Name);
+            }
+            else if (o.Body is { } b)
+            {
+                if (!EngineObject.IsAlive(b))
+                    continue;
+                bool rebuild = false;
+                foreach (var child in o.Children)
+                {
+                    if (Moved(child))
+                        s_rebuild.Add(child);
+                    else if (ScaleChanged(child))
+                    {
+                        child.FreeShape();
+                        child.m_shapeScale = child.Transform.LossyScale;
+                        child.m_shape = child.CreateShape(child.m_shapeScale);
+                        rebuild = true;
+                    }
+                }
+                int layer = b.SceneObject.Layer;
+                if (layer != o.Layer)
+                {
+                    o.Layer = layer;
+                    PhysicsNative.vxp_object_set_filter(
+                        s_world,
+                        o.Handle,
+                        layer,
+                        Physics.LayerMask(layer)
+                    );
+                }
+                if (rebuild)
+                {
+                    BuildCompound(b);
+                    continue;
+                }
+                var t = b.Transform;
+                var bp = t.Position;
+                var br = t.Rotation;
+                if (bp != o.SyncedPosition || br != o.SyncedRotation)
+                {
+                    if (!Finite(bp, br))
+                    {
+                        EngineLog.Error(
+                            $"physics: rigid body \"{b.Name}\" has no finite pose; physics keeps its last one"
+                        );
+                        continue;
+                    }
+                    var cp = t.TransformPoint(b.m_comApplied);
+                    PhysicsNative.vxp_object_set_pose(s_world, o.Handle, &cp, &br);
+                    o.SyncedPosition = bp;
+                    o.SyncedRotation = br;
+                    o.StepPosition = o.PreviousPosition = bp;
+                    o.StepRotation = o.PreviousRotation = br;
+                }
+            }
+            var m = o.EffectiveMaterial;
+            if (m != o.MaterialSeen || m.Version != o.MaterialVersion)
+                o.PushMaterial();
+        }
+        // Colliders whose parent or scale changed register again: they may belong to another body now.
+        foreach (var c in s_rebuild)
+        {
+            if (!EngineObject.IsAlive(c))
+                continue;
+            Unregister(c);
+            Register(c);
+        }
+        s_rebuild.Clear();
+    }
+
+    // The world scale read back from a rotated transform carries rounding: only a real change rebuilds the shape.
+    private static bool ScaleChanged(Collider c)
+    {
+        var now = c.Transform.LossyScale;
+        var was = c.m_shapeScale;
+        return Vector3.DistanceSquared(now, was) > 1e-8f * MathF.Max(1f, was.LengthSquared());
+    }
+
+    private static bool Moved(Collider c)
+    {
+        var t = c.Transform;
+        return t.Parent != c.m_parentSeen || (c.m_parentSeen is not null && t.Root != c.m_rootSeen);
+    }
+
+    private static void Push(PhysicsObject o, Vector3 p, Quaternion r, string name)
+    {
+        if (p == o.SyncedPosition && r == o.SyncedRotation)
+            return;
+        if (!Finite(p, r))
+        {
+            EngineLog.Error(
+                $"physics: collider \"{name}\" has no finite pose; physics keeps its last one"
+            );
+            return;
+        }
+        PhysicsNative.vxp_object_set_pose(s_world, o.Handle, &p, &r);
+        o.SyncedPosition = p;
+        o.SyncedRotation = r;
+    }
+
+    private static void OnFixedStep()
+    {
+        if (!Physics.AutoSimulation || s_world == 0)
+            return;
+        Step(Clock.FixedDeltaTime);
+    }
+
+    /// <summary>One step: sync, simulate, write dynamic bodies back, then the contact events.</summary>
+    public static void Step(float dt)
+    {
+        if (s_world == 0)
+            return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Sync();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhysicsNative.vxp_world_step(s_world, dt);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        s_stepCount++;
+        WriteBack();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Events();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhaseTicks[0] += t1 - t0;
+        PhaseTicks[1] += t2 - t1;
+        PhaseTicks[2] += t3 - t2;
+        PhaseTicks[3] += t4 - t3;
+        Physics.RaiseStepped();
+    }
+
+    private static void WriteBack()
+    {
+        int count = s_live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var o = s_live[i];
+            var b = o.Body;
+            if (b is null || b.IsKinematic || o.Handle == 0)
+                continue;
+            Vector3 p;
+            Quaternion r;
+            PhysicsNative.vxp_object_get_pose(o.Handle, &p, &r);
+            var t = b.Transform;
+            // The native pose is at the centre of mass; the object's origin lies back from it.
+            var origin =
+                b.m_comApplied == Vector3.Zero
+                    ? p
+                    : p - Vector3.Transform(b.m_comApplied * t.LossyScale, r);
+            o.PreviousPosition = o.StepPosition;
+            o.PreviousRotation = o.StepRotation;
+            t.SetPositionAndRotation(origin, r);
+            o.SyncedPosition = t.Position;
+            o.SyncedRotation = t.Rotation;
+            o.StepPosition = o.SyncedPosition;
+            o.StepRotation = o.SyncedRotation;
+        }
+        // Triggers and static parts that ride on bodies follow at once, so the events below see them in place.
+        for (int i = 0; i < count; i++)
+        {
+            var o = s_live[i];
+            if (o.Kinematic && o.Single is { } c && EngineObject.IsAlive(c) && o.Handle != 0)
+            {
+                var (cp, cr) = c.WorldPose();
+                Push(o, cp, cr, c.Name);
+            }
+        }
+    }
+
+    private static void Interpolate()
+    {
+        if (s_world == 0)
+            return;
+        float dt = Clock.FixedDeltaTime;
+        float alpha = Math.Clamp((float)((Clock.Time - Clock.FixedTime) / dt), 0f, 1f);
+        int count = s_live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var o = s_live[i];
+            var b = o.Body;
+            if (b is null || !b.Interpolate || b.IsKinematic || o.Handle == 0)
+                continue;
+            var t = b.Transform;
+            // Only a pose that physics wrote is blended; a transform moved by the game since is left alone.
+            if (t.Position != o.SyncedPosition || t.Rotation != o.SyncedRotation)
+                continue;
+            t.SetPositionAndRotation(
+                Vector3.Lerp(o.PreviousPosition, o.StepPosition, alpha),
+                Quaternion.Slerp(o.PreviousRotation, o.StepRotation, alpha)
+            );
+            o.SyncedPosition = t.Position;
+            o.SyncedRotation = t.Rotation;
+        }
+    }
+
+    // Events.
+
+    private sealed class Pair
+    {
+        public Collider A = null!;
+        public Collider B = null!;
+        public int ObjectA;
+        public int ObjectB;
+        public bool Trigger;
+        public long SeenAt;
+        public bool Entered;
+        public readonly Collision ForA = new();
+        public readonly Collision ForB = new();
+    }
+
+    private enum EventKind
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    private static readonly Dictionary<long, Pair> s_pairs = new(256);
+    private static readonly Stack<Pair> s_pairPool = new();
+    private static readonly List<(EventKind Kind, Pair Pair)> s_events = new(256);
+    private static readonly List<long> s_gone = new(32);
+    private static readonly List<ICollisionHandler> s_collisionHandlers = new(4);
+    private static readonly List<ITriggerHandler> s_triggerHandlers = new(4);
+
+    private static void Events()
+    {
+        int n;
+        fixed (NativeContact* buf = s_contacts)
+            n = PhysicsNative.vxp_world_contacts(s_world, buf, s_contacts.Length);
+        if (n < 0)
+        {
+            Array.Resize(ref s_contacts, s_contacts.Length * 4);
+            fixed (NativeContact* buf = s_contacts)
+                n = PhysicsNative.vxp_world_contacts(s_world, buf, s_contacts.Length);
+            if (n < 0)
+                n = -1 - n;
+        }
+        long stamp = s_stepCount;
+        for (int i = 0; i < n; i++)
+        {
+            ref var k = ref s_contacts[i];
+            var oa = Get(k.A);
+            var ob = Get(k.B);
+            if (oa is null || ob is null)
+                continue;
+            var ca = ColliderOf(k.A, oa.Body is not null ? k.IndexA : -1);
+            var cb = ColliderOf(k.B, ob.Body is not null ? k.IndexB : -1);
+            if (ca is null || cb is null)
+                continue;
+            var ba = ca.AttachedRigidbody;
+            var bb = cb.AttachedRigidbody;
+            bool trigger = ca.IsTrigger || cb.IsTrigger;
+            if (trigger)
+            {
+                if (ba is null && bb is null)
+                    continue;
+            }
+            else if ((ba is null || ba.IsKinematic) && (bb is null || bb.IsKinematic))
+            {
+                continue;
+            }
+            // One pair per two colliders, the lower instance id first.
+            bool swap = ca.InstanceId > cb.InstanceId;
+            var first = swap ? cb : ca;
+            var second = swap ? ca : cb;
+            long key = ((long)first.InstanceId << 32) | (uint)second.InstanceId;
+            if (!s_pairs.TryGetValue(key, out var pair))
+            {
+                pair = s_pairPool.Count > 0 ? s_pairPool.Pop() : new Pair();
+                pair.A = first;
+                pair.B = second;
+                pair.ObjectA = swap ? k.B : k.A;
+                pair.ObjectB = swap ? k.A : k.B;
+                pair.Trigger = trigger;
+                pair.Entered = false;
+                pair.SeenAt = -1;
+                s_pairs[key] = pair;
+            }
+            if (pair.SeenAt != stamp)
+            {
+                pair.SeenAt = stamp;
+                pair.ForA.ContactCount = 0;
+                pair.ForB.ContactCount = 0;
+                pair.ForA.Impulse = Vector3.Zero;
+                pair.ForB.Impulse = Vector3.Zero;
+                s_events.Add((pair.Entered ? EventKind.Stay : EventKind.Enter, pair));
+                pair.Entered = true;
+            }
+            if (!trigger)
+            {
+                // The native normal points from B to A: towards the collider the contact record is for.
+                var normalForA = swap ? -k.Normal : k.Normal;
+                pair.ForA.AddContact(
+                    new ContactPoint(k.Point, normalForA, k.Separation, pair.A, pair.B)
+                );
+                pair.ForB.AddContact(
+                    new ContactPoint(k.Point, -normalForA, k.Separation, pair.B, pair.A)
+                );
+                pair.ForA.Impulse += normalForA * k.Impulse;
+                pair.ForB.Impulse -= normalForA * k.Impulse;
+            }
+        }
+        foreach (var (key, pair) in s_pairs)
+        {
+            if (pair.SeenAt != stamp)
+            {
+                s_gone.Add(key);
+                s_events.Add((EventKind.Exit, pair));
+            }
+        }
+        foreach (var key in s_gone)
+            s_pairs.Remove(key);
+        s_gone.Clear();
+        // Handlers run after the walk: they may add, remove or move colliders.
+        for (int i = 0; i < s_events.Count; i++)
+        {
+            var (kind, pair) = s_events[i];
+            Dispatch(kind, pair);
+            if (kind == EventKind.Exit)
+                s_pairPool.Push(pair);
+        }
+        s_events.Clear();
+    }
+
+    private static void Dispatch(EventKind kind, Pair pair)
+    {
+        if (!EngineObject.IsAlive(pair.A) || !EngineObject.IsAlive(pair.B))
+            return;
+        if (pair.Trigger)
+        {
+            SendTrigger(kind, pair.A, pair.B);
+            SendTrigger(kind, pair.B, pair.A);
+            return;
+        }
+        // Most pairs have no one listening: they cost no velocity reads and no handler walks.
+        if (!Listens(pair.A) && !Listens(pair.B))
+            return;
+        Prepare(pair.ForA, pair.A, pair.B);
+        Prepare(pair.ForB, pair.B, pair.A);
+        SendCollision(kind, pair.A, pair.ForA);
+        if (EngineObject.IsAlive(pair.B) && EngineObject.IsAlive(pair.A))
+            SendCollision(kind, pair.B, pair.ForB);
+    }
+
+    private static bool Listens(Collider c)
+    {
+        if (c.SceneObject.GetComponent<ICollisionHandler>() is not null)
+            return true;
+        var body = c.AttachedRigidbody;
+        return body is not null
+            && EngineObject.IsAlive(body)
+            && body.SceneObject.GetComponent<ICollisionHandler>() is not null;
+    }
+
+    private static void Prepare(Collision c, Collider self, Collider other)
+    {
+        c.ThisCollider = self;
+        c.Collider = other;
+        var va =
+            self.AttachedRigidbody is { } a && c.ContactCount > 0
+                ? a.GetPointVelocity(c.m_contacts[0].Point)
+                : Vector3.Zero;
+        var vb =
+            other.AttachedRigidbody is { } b && c.ContactCount > 0
+                ? b.GetPointVelocity(c.m_contacts[0].Point)
+                : Vector3.Zero;
+        c.RelativeVelocity = vb - va;
+    }
+
+    private static void SendCollision(EventKind kind, Collider self, Collision collision)
+    {
+        var obj = self.SceneObject;
+        SendCollisionTo(kind, obj, collision);
+        var body = self.AttachedRigidbody;
+        if (body is not null && EngineObject.IsAlive(body) && body.SceneObject != obj)
+            SendCollisionTo(kind, body.SceneObject, collision);
+    }
+
+    private static void SendCollisionTo(EventKind kind, SceneObject obj, Collision collision)
+    {
+        if (!EngineObject.IsAlive(obj))
+            return;
+        obj.GetComponents(s_collisionHandlers);
+        if (s_collisionHandlers.Count == 0)
+            return;
+        var handlers = s_collisionHandlers.ToArray(); // a handler may send another collision through this list
+        foreach (var h in handlers)
+        {
+            if (h is Behaviour b && (!EngineObject.IsAlive(b) || !b.IsActiveAndEnabled))
+                continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.Enter:
+                        h.OnCollisionEnter(collision);
+                        break;
+                    case EventKind.Stay:
+                        h.OnCollisionStay(collision);
+                        break;
+                    default:
+                        h.OnCollisionExit(collision);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    private static void SendTrigger(EventKind kind, Collider self, Collider other)
+    {
+        if (!EngineObject.IsAlive(self) || !EngineObject.IsAlive(other))
+            return;
+        var obj = self.SceneObject;
+        SendTriggerTo(kind, obj, other);
+        var body = self.AttachedRigidbody;
+        if (body is not null && EngineObject.IsAlive(body) && body.SceneObject != obj)
+            SendTriggerTo(kind, body.SceneObject, other);
+    }
+
+    private static void SendTriggerTo(EventKind kind, SceneObject obj, Collider other)
+    {
+        if (!EngineObject.IsAlive(obj))
+            return;
+        obj.GetComponents(s_triggerHandlers);
+        if (s_triggerHandlers.Count == 0)
+            return;
+        var handlers = s_triggerHandlers.ToArray();
+        foreach (var h in handlers)
+        {
+            if (h is Behaviour b && (!EngineObject.IsAlive(b) || !b.IsActiveAndEnabled))
+                continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.Enter:
+                        h.OnTriggerEnter(other);
+                        break;
+                    case EventKind.Stay:
+                        h.OnTriggerStay(other);
+                        break;
+                    default:
+                        h.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    // A removed object ends its pairs silently: a destroyed collider gets no exit.
+    private static void ForgetPairs(int objectId)
+    {
+        foreach (var (key, pair) in s_pairs)
+            if (pair.ObjectA == objectId || pair.ObjectB == objectId)
+                s_gone.Add(key);
+        foreach (var key in s_gone)
+        {
+            s_pairPool.Push(s_pairs[key]);
+            s_pairs.Remove(key);
+        }
+        s_gone.Clear();
+    }
+
+    /// <summary>Re-applies every object's collision filter, after the layer matrix changed.</summary>
+    public static void RefreshFilters()
+    {
+        if (s_world == 0)
+            return;
+        foreach (var o in s_live)
+            if (o.Handle != 0)
+                PhysicsNative.vxp_object_set_filter(
+                    s_world,
+                    o.Handle,
+                    o.Layer,
+                    Physics.LayerMask(o.Layer)
+                );
+    }
+
+    public static void SetGravity(Vector3 g)
+    {
+        if (s_world == 0)
+            return;
+        PhysicsNative.vxp_world_set_gravity(s_world, g.X, g.Y, g.Z);
+        foreach (var o in s_live)
+            if (o.Body is { } b && o.Handle != 0)
+                PhysicsNative.vxp_body_set_gravity(s_world, o.Handle, b.UseGravity ? 1 : 0);
+    }
+
+    public static bool SweepBody(
+        Rigidbody b,
+        Vector3 direction,
+        out RaycastHit hit,
+        float maxDistance,
+        QueryTriggerInteraction q
+    )
+    {
+        hit = default;
+        Physics.CheckFinite(direction, "Rigidbody.SweepTest", b.Name);
+        var o = b.m_object;
+        if (o is null || o.Children.Count == 0)
+            return false;
+        bool any = false;
+        foreach (var c in o.Children)
+        {
+            var (p, r) = c.WorldPose();
+            if (
+                Physics.SweepShape(
+                    c.m_shape,
+                    p,
+                    r,
+                    direction,
+                    maxDistance,
+                    Physics.LayerMask(o.Layer),
+                    q,
+                    o.Handle,
+                    out var h
+                ) && (!any || h.Distance < hit.Distance)
+            )
+            {
+                hit = h;
+                any = true;
+            }
+        }
+        return any;
+    }
+
+    /// <summary>Destroys the world and forgets every object; colliders still alive register again when enabled.</summary>
+    public static void Reset()
+    {
+        foreach (var o in s_live.ToArray())
+        {
+            if (o.Single is { } c)
+            {
+                c.m_object = null;
+                c.FreeShape();
+            }
+            foreach (var c2 in o.Children)
+            {
+                c2.m_object = null;
+                c2.FreeShape();
+            }
+            if (o.Body is { } b)
+                b.m_object = null;
+            if (o.Handle != 0)
+                PhysicsNative.vxp_object_destroy(s_world, o.Handle);
+            if (o.Compound != 0)
+                PhysicsNative.vxp_shape_destroy(o.Compound);
+        }
+        s_live.Clear();
+        Array.Clear(s_objects);
+        s_freeIds.Clear();
+        s_nextId = 1;
+        s_pairs.Clear();
+        s_events.Clear();
+        if (s_world != 0)
+            PhysicsNative.vxp_world_destroy(s_world);
+        s_world = 0;
+    }
+}

@@ -1,0 +1,59 @@
+using Silk.NET.OpenGL;
+
+namespace VxEngine;
+
+/// <summary>
+/// A texture that a camera draws into instead of the window: 8-bit sRGB colour with alpha and a 32-bit depth
+/// buffer. Its device memory is made by <see cref="Create"/> (or at the first draw) and given back by
+/// <see cref="Release"/>; the texture can be created again after that.
+/// </summary>
+public sealed class RenderTexture : EngineObject
+{
+    RenderTarget? m_Target;
+
+    public RenderTexture(int width, int height)
+        : base("")
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(
+                nameof(width),
+                $"a render texture is at least 1 x 1, not {width} x {height}"
+            );
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Whether device memory is held now.</summary>
+    public bool IsCreated => m_Target is not null;
+
+    /// <summary>Makes the device memory now when a graphics device is ready, else at the first draw.</summary>
+    public void Create()
+    {
+        if (Graphics.IsReady)
+            EnsureTarget();
+    }
+
+    /// <summary>Gives the device memory back.</summary>
+    public void Release()
+    {
+        m_Target?.Dispose();
+        m_Target = null;
+    }
+
+    internal RenderTarget EnsureTarget()
+    {
+        m_Target ??= new RenderTarget(SizedInternalFormat.Srgb8Alpha8);
+        m_Target.EnsureSize(Width, Height);
+        return m_Target;
+    }
+
+    /// <summary>The colour as RGBA8, bottom row first; null before anything was drawn.</summary>
+    public byte[]? ReadPixels() =>
+        m_Target is null || !Graphics.IsReady ? null : m_Target.ReadColor();
+
+    protected override void OnObjectDestroyed() => Release();
+}

@@ -1,0 +1,76 @@
+// Shared by the phys_*.cpp files: the world record and the helpers that the flat interface needs.
+#ifndef VX_PHYS_INTERNAL_H
+#define VX_PHYS_INTERNAL_H
+
+#include <btBulletCollisionCommon.h>
+#include <btBulletDynamicsCommon.h>
+
+#define VXP_API extern "C" __attribute__((visibility("default")))
+
+// Object flags kept in btCollisionObject::getUserIndex3.
+enum
+{
+    VXP_FLAG_TRIGGER = 1,
+};
+
+struct VxpWorld
+{
+    btDefaultCollisionConfiguration* config;
+    btCollisionDispatcher* dispatcher;
+    btDbvtBroadphase* broadphase;
+    btSequentialImpulseConstraintSolver* solver;
+    btDiscreteDynamicsWorld* world;
+};
+
+// The material and combine modes of an object, read by the contact callback (user pointer of the object).
+struct VxpMaterial
+{
+    float friction;
+    float restitution;
+    int frictionCombine;    // 0 average, 1 multiply, 2 minimum, 3 maximum
+    int restitutionCombine;
+};
+
+// What a shape owns besides itself (heights, triangles, edge info, children).
+struct VxpShapeData
+{
+    btTriangleIndexVertexArray* mesh = nullptr;
+    btTriangleInfoMap* edges = nullptr;
+    float* heights = nullptr;
+    float* vertices = nullptr;
+    int* indices = nullptr;
+};
+
+struct VxpHit
+{
+    int object;    // the managed id of the object
+    int child;     // compound child index, or -1
+    int triangle;  // triangle index on meshes and height fields, or -1
+    float distance;
+    float px, py, pz;
+    float nx, ny, nz;
+};
+
+static inline btVector3 vxp_v(const float* v) { return btVector3(v[0], v[1], v[2]); }
+static inline btQuaternion vxp_q(const float* q) { return btQuaternion(q[0], q[1], q[2], q[3]); }
+static inline btTransform vxp_t(const float* p, const float* q) { return btTransform(vxp_q(q), vxp_v(p)); }
+
+static inline bool vxp_object_is_trigger(const btCollisionObject* o)
+{
+    return (o->getUserIndex3() & VXP_FLAG_TRIGGER) != 0;
+}
+
+// Whether a query with this mask and trigger choice sees the object.
+static inline bool vxp_query_accepts(const btCollisionObject* o, int mask, int hitTriggers, const btCollisionObject* ignore)
+{
+    if (o == ignore)
+        return false;
+    int layer = o->getUserIndex2();
+    if (((unsigned)mask & (1u << (layer & 31))) == 0)
+        return false;
+    if (!hitTriggers && vxp_object_is_trigger(o))
+        return false;
+    return true;
+}
+
+#endif

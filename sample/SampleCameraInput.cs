@@ -1,0 +1,59 @@
+using Game.CameraManagement;
+using VxEngine;
+
+namespace Game.Sample;
+
+/// <summary>
+/// Hands the mouse to the cameras, in place of the game's input manager: a drag with a button held turns the
+/// follow camera (and so the walker), and F switches to the free camera, which flies with WASD, Q and E.
+/// </summary>
+// TODO(ui/game): the input manager forwards drags and keys once it exists.
+public sealed class SampleCameraInput : Behaviour
+{
+    /// <summary>Drag units per pixel of mouse movement.</summary>
+    public float DragScale { get; set; } = 1f;
+
+    public FlyCamera? FreeCamera { get; set; }
+
+    public bool InFreeCamera => FreeCamera is not null && FreeCamera.Enabled;
+
+    protected override void Update()
+    {
+        var cameras = GameCameraManager.Instance;
+        if (Input.GetKeyDown(Key.F) && FreeCamera is not null)
+            ToggleFree();
+        if (InFreeCamera || !(Input.GetMouseButton(0) || Input.GetMouseButton(1)))
+            return;
+        // A drag that began on the overlay moves its widgets, not the camera.
+        var pointer = EventSystem.Current?.GetPointer(0);
+        if (pointer != null && (pointer.RawPointerPress != null || pointer.PointerDrag != null))
+            return;
+        var delta = Input.MouseDelta;
+        if (delta.X == 0f && delta.Y == 0f)
+            return;
+        // Screen y grows upward; dragging up lowers the pitch axis, bringing the camera down to look up.
+        cameras.SetDragData(
+            cameras.GetMainCameraViewId(),
+            GameCameraInput.NORMAL_NONE_MAGN_SEN,
+            delta.X * DragScale,
+            delta.Y * DragScale,
+            false,
+            1f
+        );
+    }
+
+    void ToggleFree()
+    {
+        var fly = FreeCamera!;
+        var free = fly.SceneObject.GetComponent<VirtualCamera>()!;
+        bool on = !fly.Enabled;
+        if (on)
+        {
+            // The free camera starts where the picture is.
+            var eye = Transform;
+            free.ForceCameraPosition(eye.Position, eye.Rotation);
+        }
+        free.Priority = on ? 100 : 0;
+        fly.Enabled = on;
+    }
+}

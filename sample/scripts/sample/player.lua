@@ -1,0 +1,99 @@
+-- The player and the physics of the sample: an avatar that the stick moves (the keyboard's, after Tab, or a
+-- script's through Commands.ReplaceJoyStickInput), a crate that it can push, whose waking, moving and sleeping
+-- come back here, and the collision reports of that crate.
+local Commands = require("framework.shared_arrays").Commands
+
+local Player = {}
+
+local PLAYER, CRATE = "models/player.template", "models/crate.template"
+local WALK_SPEED = 3.5
+
+Player.id, Player.crate = nil, nil
+Player.position = nil
+Player.crateAwake, Player.crateMoves, Player.crateSleeps = false, 0, 0
+Player.landings, Player.jumps = 0, 0
+
+local manager, physics
+
+function Player.Start()
+    manager = Game.ViewObject.GameViewObjectManager.Instance
+    physics = Game.Physics.GamePhysicsManager.Instance
+    Player.id = manager:CreateViewObject(0, PLAYER, true, Vector3.New(-2, 0, -5), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
+    Player.crate = manager:CreateViewObject(0, CRATE, true, Vector3.New(-2, 0.5, -2.5), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
+end
+
+-- Called from onViewObjectLoaded: true when the view object was one of ours.
+function Player.Loaded(viewId, loaded)
+    if not loaded then
+        return false
+    end
+    if viewId == Player.id then
+        manager.PlayerViewId = viewId
+        Commands.AddPlayerAvatar(viewId, 0, 0)
+        Commands.AddMoveVelocity(viewId, WALK_SPEED, 0, Vector3.New(0, 0, 0), false, 0, Vector3.New(0, 0, 0), "")
+        Commands.AddJoyStickInput(viewId, 0, 0, false)
+        return true
+    end
+    if viewId == Player.crate then
+        physics:RegisterCollision(viewId)
+        physics:SetDynamicAttributes(viewId, 8, true, 0.1, 0.2)
+        physics:SetDynamicEnable(viewId, true)
+        -- A slippery crate (friction taken at its lower value): a push slides it well clear of the player.
+        physics:SetCollisionMaterial(viewId, 0, 0, 2, 0.1, 0.1)
+        physics:AddPhysicsEventListener(viewId)
+        physics:RegisterCollisionEnterHandler(viewId)
+        return true
+    end
+    return false
+end
+
+-- A script's stick: the same input the keyboard gives.
+function Player.Stick(horizontal, vertical)
+    if Player.id then
+        Commands.ReplaceJoyStickInput(Player.id, horizontal, vertical, false)
+    end
+end
+
+function Player.Jump(speed, gravity)
+    if Player.id then
+        Commands.AddPlayerJump(Player.id, speed, gravity)
+    end
+end
+
+function onPlayerUpdatePos(x, y, z)
+    Player.position = { x = x, y = y, z = z }
+end
+
+function onPlayerJumpEnd()
+    Player.jumps = Player.jumps + 1
+end
+
+function onPlayerFreeFallEnd()
+    Player.landings = Player.landings + 1
+end
+
+function onRigidbodyAwake(viewId)
+    if viewId == Player.crate then
+        Player.crateAwake = true
+    end
+end
+
+function onRigidbodyMove(viewId, x, y, z, ex, ey, ez)
+    if viewId == Player.crate then
+        Player.crateMoves = Player.crateMoves + 1
+        Player.cratePosition = { x = x, y = y, z = z }
+    end
+end
+
+function onRigidbodySleep(viewId)
+    if viewId == Player.crate then
+        Player.crateAwake = false
+        Player.crateSleeps = Player.crateSleeps + 1
+    end
+end
+
+function onCollisionEnter(viewId, contacts)
+    Player.lastCollision = { viewId = viewId, contacts = contacts }
+end
+
+return Player

@@ -1,0 +1,145 @@
+using System.Numerics;
+using VxEngine;
+
+namespace PhysicsTests;
+
+/// <summary>Rigid bodies on the stepped clock: falling, resting, sleeping, forces, compounds.</summary>
+public sealed class BodyTests : PhysicsFixture
+{
+    private static Rigidbody Crate(string name, Vector3 position, float mass = 1f)
+    {
+        var box = Box(name, position, Vector3.One);
+        var body = box.SceneObject.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        return body;
+    }
+
+    [Theory]
+    [InlineData("box")]
+    [InlineData("mesh")]
+    [InlineData("field")]
+    public void A_crate_falls_and_comes_to_rest_on_the_floor(string floor)
+    {
+        Floor(floor);
+        var crate = Crate("crate", new Vector3(0.3f, 3f, 0.3f));
+
+        Seconds(6f);
+
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 0.02f);
+        Assert.True(
+            crate.IsSleeping || crate.Velocity.Length() < 0.01f,
+            $"still moving at {crate.Velocity}"
+        );
+        if (floor == "box")
+            Assert.True(crate.IsSleeping);
+    }
+
+    [Fact]
+    public void A_body_sliding_across_the_seams_of_a_tessellated_floor_is_not_kicked_up()
+    {
+        FlatMesh("floor", 40, 80);
+        var crate = Crate("crate", new Vector3(-15f, 0.5f, 0.1f));
+        crate.SleepThreshold = 0;
+        crate.Velocity = new Vector3(8f, 0, 0);
+        float highest = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            Frames(1);
+            highest = MathF.Max(highest, crate.Transform.Position.Y);
+        }
+
+        Assert.True(highest < 0.52f, $"rose to {highest}");
+        Assert.True(crate.Transform.Position.X > -14f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 2f, 1f)]
+    [InlineData(ForceMode.VelocityChange, 2f, 2f)]
+    public void An_impulse_changes_velocity_by_its_mode(
+        ForceMode mode,
+        float mass,
+        float expectedSpeed
+    )
+    {
+        var crate = Crate("crate", new Vector3(0, 10, 0), mass);
+        crate.UseGravity = false;
+        Physics.SyncTransforms();
+
+        crate.AddForce(new Vector3(2, 0, 0), mode);
+
+        Assert.Equal(expectedSpeed, crate.Velocity.X, 0.001f);
+    }
+
+    [Fact]
+    public void Moving_a_body_to_the_origin_and_back_before_a_step_keeps_its_velocity_and_fires_no_trigger()
+    {
+        var gate = Box("gate", Vector3.Zero, new Vector3(2, 2, 2));
+        gate.IsTrigger = true;
+        var counter = gate.SceneObject.AddComponent<TriggerCounter>();
+        var crate = Crate("crate", new Vector3(0, 10, 0));
+        crate.UseGravity = false;
+        Frames(1);
+        crate.Velocity = new Vector3(1, 0, 0);
+
+        var start = crate.Transform.Position;
+        crate.Transform.Position = Vector3.Zero;
+        crate.Transform.Position = start;
+        Frames(1);
+
+        Assert.Equal(1f, crate.Velocity.X, 0.001f);
+        Assert.Equal(0, counter.Entered);
+    }
+
+    [Fact]
+    public void Colliders_on_children_join_the_body_and_leave_it_when_moved_away()
+    {
+        var crate = Crate("crate", new Vector3(0, 5, 0));
+        crate.UseGravity = false;
+        var arm = new SceneObject("arm");
+        arm.Transform.SetParent(crate.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(2, 0, 0);
+        arm.AddComponent<SphereCollider>().Radius = 0.5f;
+        var parts = new List<Collider>();
+
+        Assert.Equal(2, crate.GetColliders(parts));
+        Assert.Same(crate, arm.GetComponent<SphereCollider>()!.AttachedRigidbody);
+
+        arm.Transform.SetParent(null);
+        Physics.SyncTransforms();
+
+        Assert.Equal(1, crate.GetColliders(parts));
+        Assert.Null(arm.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        Assert.True(Physics.Raycast(new Vector3(2, 10, 0), -VxMath.WorldUp, out var hit, 20f));
+        Assert.Equal("arm", hit.Collider!.Name);
+    }
+
+    [Fact]
+    public void A_kinematic_platform_carries_the_crate_resting_on_it()
+    {
+        var platform = Box("platform", new Vector3(0, 0, 0), new Vector3(6, 0.5f, 6));
+        var pb = platform.SceneObject.AddComponent<Rigidbody>();
+        pb.IsKinematic = true;
+        var crate = Crate("crate", new Vector3(0, 0.76f, 0));
+        Seconds(1f);
+        for (int i = 0; i < 30; i++)
+        {
+            platform.Transform.Position += new Vector3(0.05f, 0, 0);
+            Frames(1);
+        }
+
+        Assert.True(crate.Transform.Position.X > 1.0f, $"crate at {crate.Transform.Position}");
+    }
+}
+
+public sealed class TriggerCounter : Behaviour, ITriggerHandler
+{
+    public int Entered;
+    public int Stayed;
+    public int Exited;
+
+    public void OnTriggerEnter(Collider other) => Entered++;
+
+    public void OnTriggerStay(Collider other) => Stayed++;
+
+    public void OnTriggerExit(Collider other) => Exited++;
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using VxEngine;
+
+namespace PhysicsTests;
+
+/// <summary>Collision and trigger events: their order, and handlers that change the world while called.</summary>
+public sealed class EventTests : PhysicsFixture
+{
+    private sealed class Recorder : Behaviour, ICollisionHandler, ITriggerHandler
+    {
+        public readonly List<string> Log = new();
+        public Action<Collision>? OnEnter;
+
+        public void OnCollisionEnter(Collision c)
+        {
+            Log.Add("enter " + c.Collider.Name);
+            OnEnter?.Invoke(c);
+        }
+
+        public void OnCollisionStay(Collision c) => Log.Add("stay");
+
+        public void OnCollisionExit(Collision c) => Log.Add("exit " + c.Collider.Name);
+
+        public void OnTriggerEnter(Collider other) => Log.Add("trigger enter " + other.Name);
+
+        public void OnTriggerStay(Collider other) => Log.Add("trigger stay");
+
+        public void OnTriggerExit(Collider other) => Log.Add("trigger exit " + other.Name);
+    }
+
+    [Fact]
+    public void A_landing_reports_enter_then_stay_with_contacts_and_exit_when_lifted_off()
+    {
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0, 2, 0);
+        ball.AddComponent<SphereCollider>();
+        var body = ball.AddComponent<Rigidbody>();
+        var rec = ball.AddComponent<Recorder>();
+        Collision? seen = null;
+        rec.OnEnter = c => seen = c;
+
+        Seconds(2f);
+
+        Assert.Equal("enter floor", rec.Log[0]);
+        Assert.Contains("stay", rec.Log);
+        Assert.NotNull(seen);
+        Assert.True(seen!.ContactCount > 0);
+        Assert.True(
+            seen.GetContact(0).Normal.Y > 0.9f,
+            "the normal points up, away from the floor"
+        );
+
+        body.IsKinematic = true;
+        ball.Transform.Position = new Vector3(0, 5, 0);
+        Frames(2);
+        Assert.Equal("exit floor", rec.Log[^1]);
+    }
+
+    [Fact]
+    public void A_body_resting_on_a_turned_floor_enters_once_and_then_stays()
+    {
+        var floor = Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        floor.Transform.EulerAngles = new Vector3(0, 30, 0);
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0, 1, 0);
+        ball.Transform.EulerAngles = new Vector3(10, 20, 30);
+        ball.AddComponent<BoxCollider>();
+        ball.AddComponent<Rigidbody>().SleepThreshold = 0;
+        var rec = ball.AddComponent<Recorder>();
+
+        Seconds(3f);
+
+        Assert.Equal(1, rec.Log.Count(l => l.StartsWith("enter")));
+        Assert.DoesNotContain(rec.Log, l => l.StartsWith("exit"));
+    }
+
+    [Fact]
+    public void A_handler_that_destroys_and_adds_colliders_while_called_is_safe()
+    {
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var balls = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var ball = new SceneObject("ball" + i);
+            ball.Transform.Position = new Vector3(i * 2 - 3, 1, 0);
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<Rigidbody>();
+            var rec = ball.AddComponent<Recorder>();
+            rec.OnEnter = c =>
+            {
+                foreach (var b in balls)
+                    EngineObject.DestroyNow(b);
+                balls.Clear();
+                Box("added", new Vector3(20, 0, 0), Vector3.One);
+            };
+            balls.Add(ball);
+        }
+
+        Seconds(2f);
+
+        Assert.Empty(balls);
+        Assert.True(Physics.Raycast(new Vector3(20, 5, 0), -VxMath.WorldUp, out var hit, 10f));
+        Assert.Equal("added", hit.Collider!.Name);
+    }
+
+    [Fact]
+    public void A_body_passing_through_a_trigger_reports_enter_stay_and_exit_to_both_sides()
+    {
+        var gate = Box("gate", new Vector3(0, 0, 0), new Vector3(2, 2, 2));
+        gate.IsTrigger = true;
+        var gateRec = gate.SceneObject.AddComponent<Recorder>();
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(-3, 0, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        var body = ball.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var ballRec = ball.AddComponent<Recorder>();
+        Frames(1);
+        body.Velocity = new Vector3(3, 0, 0);
+
+        Seconds(2f);
+
+        Assert.Equal("trigger enter ball", gateRec.Log[0]);
+        Assert.Equal("trigger exit ball", gateRec.Log[^1]);
+        Assert.Equal("trigger enter gate", ballRec.Log[0]);
+        Assert.DoesNotContain(gateRec.Log, l => l.StartsWith("enter"));
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+/// <summary>A camera that draws into a texture of its own size, and the pixels it puts there.</summary>
+public sealed class RenderTextureTests : RenderTest
+{
+    // The centre of the red pixels of an RGBA8 image, bottom row first.
+    static Vector2 RedCentre(byte[] pixels, int width, int height)
+    {
+        double sx = 0,
+            sy = 0;
+        int n = 0;
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            int i = (y * width + x) * 4;
+            if (pixels[i] > 150 && pixels[i + 1] < 60 && pixels[i + 2] < 60)
+            {
+                sx += x + 0.5;
+                sy += y + 0.5;
+                n++;
+            }
+        }
+        Assert.True(n > 0, "nothing red was drawn");
+        return new Vector2((float)(sx / n), (float)(sy / n));
+    }
+
+    [Theory]
+    [InlineData(80, 60)] // half the window
+    [InlineData(240, 90)] // larger and wider than the window
+    public void A_camera_with_a_target_texture_draws_there_at_the_pixel_its_projection_names(
+        int width,
+        int height
+    )
+    {
+        RenderSettings.AmbientColor = Color.White;
+        var camera = AddCamera(
+            new Vector3(0.5f, 1f, -6f),
+            new Vector3(0.3f, 0.2f, 0f),
+            clear: Color.Black
+        );
+        var texture = new RenderTexture(width, height);
+        camera.TargetTexture = texture;
+        var point = new Vector3(-0.8f, 0.6f, 0.5f);
+        AddMesh("Marker", Mesh.Cube, Color.Red, point, scale: 0.25f);
+
+        var frame = Draw();
+        var pixels = texture.ReadPixels()!;
+
+        var expected = camera.WorldToScreenPoint(point);
+        var found = RedCentre(pixels, width, height);
+        Assert.True(
+            Vector2.Distance(found, new Vector2(expected.X, expected.Y)) < 1f,
+            $"drawn at {found}, projected to {expected}"
+        );
+        // The window shows none of it: the camera drew into its texture only.
+        Assert.True(Brightness(frame.GetPixel(Width / 2, Height / 2)) < 0.05f);
+        var ray = camera.ScreenPointToRay(new Vector3(found, 0));
+        float miss = Vector3.Cross(point - ray.Origin, ray.Direction).Length();
+        Assert.True(miss < 0.05f, $"the ray back through the pixel misses the marker by {miss}");
+    }
+
+    [Fact]
+    public void Released_textures_give_back_their_memory_and_draw_again_on_demand()
+    {
+        var camera = AddCamera(new Vector3(0, 0, -5), Vector3.Zero, clear: Color.Green);
+        var texture = new RenderTexture(32, 32);
+        camera.TargetTexture = texture;
+        Draw();
+        Assert.True(texture.IsCreated);
+
+        texture.Release();
+        Assert.False(texture.IsCreated);
+        Assert.Null(texture.ReadPixels());
+        Draw();
+        var pixels = texture.ReadPixels()!;
+        Assert.True(pixels[1] > 200 && pixels[0] < 30, "cleared to green after the second draw");
+    }
+}

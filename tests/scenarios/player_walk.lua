@@ -1,0 +1,28 @@
+-- The sample's player walks where the script's stick points, stands on the ground, and pushes the crate in its
+-- way; the crate's waking and moving come back to the script.
+local Player = Game.player
+local frames = 0
+while not (Player.position and Player.cratePosition) and frames < 120 do
+    scenario.frame(1)
+    frames = frames + 1
+end
+assert(Player.position, "the player never reported its position")
+scenario.frame(30)
+local start = Player.position
+scenario.say(string.format("player stands at %.2f %.2f %.2f", start.x, start.y, start.z))
+assert(math.abs(start.y) < 0.1, "the player does not stand on the ground: y = " .. start.y)
+
+-- The crate lies 2.5 m ahead (+z); walk into it for two seconds.
+local crateStart = Player.cratePosition
+Player.Stick(0, 1)
+scenario.frame(90)
+Player.Stick(0, 0)
+scenario.frame(5)
+local walked = Player.position
+scenario.say(string.format("player walked to %.2f %.2f %.2f", walked.x, walked.y, walked.z))
+assert(walked.z - start.z > 1.5, "the player did not walk forward")
+assert(math.abs(walked.y - start.y) < 0.1, "the player left the ground")
+assert(Player.crateMoves > 0, "the crate never moved")
+scenario.say(string.format("crate moved from z %.2f to %.2f", crateStart.z, Player.cratePosition.z))
+assert(Player.cratePosition.z > crateStart.z + 0.01, "the crate was not pushed")
+scenario.quit(0)
