@@ -26,6 +26,9 @@ public sealed class GameEntry : Behaviour
     /// <summary>The entry behaviour of this run; cleared when the game is disposed.</summary>
     public static GameEntry? Instance { get; private set; }
 
+    /// <summary>Raised when a game has started (its managers are up and "onGameBoost" ran), also after a reboot.</summary>
+    public static event Action? GameStarted;
+
     /// <summary>Whether the managers have been handed over and started.</summary>
     public static bool Initialized { get; private set; }
 
@@ -171,6 +174,7 @@ public sealed class GameEntry : Behaviour
         LuaManager.Instance.OnPostLuaUpdate = OnPostLuaUpdate;
         // TODO(render): install the four shader warm-up delegates of PackagesProxy.
         Initialized = true;
+        GameStarted?.Invoke();
     }
 
     /// <summary>A named step of start-up that a hot-fix patch may fill; it does nothing.</summary>

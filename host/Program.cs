@@ -103,7 +103,7 @@ public static partial class Program
         SampleOverlayHooks.Install();
         CanvasTemplates.Register();
         // The world comes with every start of the game, also after a reboot.
-        Scenes.Loaded += LoadWorldAfterStartup;
+        GameEntry.GameStarted += LoadWorldAfterStartup;
         Scenes.Load(FirstScene, SceneLoadMode.Single);
         BootStatus.CheckEnded();
         if (options.Script != null)
@@ -117,7 +117,7 @@ public static partial class Program
             EngineLog.Info($"screenshot: {Path.GetFullPath(options.Screenshot)}");
         }
         Engine.Shutdown();
-        Scenes.Loaded -= LoadWorldAfterStartup;
+        GameEntry.GameStarted -= LoadWorldAfterStartup;
         Engine.Input -= window.PumpEvents;
         Renderer.Shutdown();
         ViDizurevoz.Lua.ScriptSources.Clear();
@@ -147,10 +147,14 @@ public static partial class Program
         return 0;
     }
 
-    static void LoadWorldAfterStartup(Scene scene, SceneLoadMode mode)
+    // The sample's scripts connect the world's objects once it is there, after the boot; it loads as the frame of
+    // the boot ends, outside the pass that started the game.
+    static void LoadWorldAfterStartup() => Engine.EndOfFrame += LoadWorld;
+
+    static void LoadWorld()
     {
-        if (scene.Name == FirstScene)
-            Scenes.Load(SampleWorld.SceneName, SceneLoadMode.Additive);
+        Engine.EndOfFrame -= LoadWorld;
+        Scenes.Load(SampleWorld.SceneName, SceneLoadMode.Additive);
     }
 
     static void BuildFirstScene(Scene scene)
