@@ -155,7 +155,10 @@ public static class AppManager
         var appVersion = AppBuildInfo.Instance?.AppVersion ?? "";
         if (settings.IsVersionInfoNeedUpdate())
         {
-            var path = Path.Combine(VxPath.PersistentDataPath, PatchManagement.PatchConst.VERSION_INFO_FILE_NAME);
+            var path = Path.Combine(
+                VxPath.PersistentDataPath,
+                PatchManagement.PatchConst.VERSION_INFO_FILE_NAME
+            );
             if (File.Exists(path) && ReadVersion(File.ReadAllBytes(path), path) is { } installed)
             {
                 settings.GameResVersion = installed.ResVersion;
@@ -164,14 +167,18 @@ public static class AppManager
         }
         else
         {
-            var bytes = AssetTools.LoadSyncFromStreamingAssetsResFolder(PatchManagement.PatchConst.VERSION_INFO_FILE_NAME);
+            var bytes = AssetTools.LoadSyncFromStreamingAssetsResFolder(
+                PatchManagement.PatchConst.VERSION_INFO_FILE_NAME
+            );
             if (bytes != null && ReadVersion(bytes, "res/version_info") is { } packaged)
             {
                 settings.GameResVersion = packaged.ResVersion;
                 settings.HotfixVersion = packaged.HotfixVersion;
             }
         }
-        settings.RuntimeAppVersion = appVersion + string.Format(CultureInfo.InvariantCulture, ".{0}", settings.GameResVersion);
+        settings.RuntimeAppVersion =
+            appVersion
+            + string.Format(CultureInfo.InvariantCulture, ".{0}", settings.GameResVersion);
     }
 
     // TODO(app): the whole version document (AppVersionInfo) of the version check; start-up reads two of its numbers.
@@ -185,7 +192,8 @@ public static class AppManager
             var root = document.RootElement;
             return new VersionNumbers(Number(root, "ResVersion"), Number(root, "HotfixVersion"));
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e)
+            when (e is JsonException or InvalidOperationException or FormatException)
         {
             VxLog.Error("DEFAULT", name + ": broken version document: " + e.Message, false);
             return null;
@@ -193,11 +201,17 @@ public static class AppManager
     }
 
     private static int Number(JsonElement root, string name) =>
-        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var value) ? value.GetInt32() : 0;
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var value)
+            ? value.GetInt32()
+            : 0;
 
     /// <summary>Asks before downloading over mobile data; nothing in start-up calls it (the small download asks itself).</summary>
     public static void OnCarrierDataNetworkConfirm(Action confirmAction) =>
-        AppProcedureDialog.ShowUserConfirm(AppTextContent.Instance.APP_MINI_DOWNLOAD_NETWORK_CARRIE_DATA, confirmAction, null);
+        AppProcedureDialog.ShowUserConfirm(
+            AppTextContent.Instance.APP_MINI_DOWNLOAD_NETWORK_CARRIE_DATA,
+            confirmAction,
+            null
+        );
 
     /// <summary>Forgets the chain for a fresh engine (tests).</summary>
     public static void ResetForTests()

@@ -11,7 +11,8 @@ public static class AssetTools
 
     /// <summary>Whether the packaged folder holds the file; paths that leave the folder are refused.</summary>
     public static bool IsStreamingAssetsExists(string relativePath) =>
-        VfsPath.IsSafe(relativePath) && File.Exists(Path.Combine(App.PackagedDataPath, relativePath));
+        VfsPath.IsSafe(relativePath)
+        && File.Exists(Path.Combine(App.PackagedDataPath, relativePath));
 
     /// <summary>Whether the packaged resource folder holds the file.</summary>
     public static bool IsStreamingAssetsResFolderExists(string path) =>
@@ -37,7 +38,8 @@ public static class AssetTools
 
     private static string ResPath(string path)
     {
-        var root = VxPath.StreamAssetsPath.Length > 0 ? VxPath.StreamAssetsPath : App.PackagedDataPath;
+        var root =
+            VxPath.StreamAssetsPath.Length > 0 ? VxPath.StreamAssetsPath : App.PackagedDataPath;
         return Path.Combine(root, ResFolder, path);
     }
 
@@ -46,7 +48,12 @@ public static class AssetTools
     {
         try
         {
-            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var stream = new FileStream(
+                filePath,
+                FileMode.Open,
+                FileAccess.Read,
+                FileShare.ReadWrite
+            );
             return GetStreamMD5(stream);
         }
         catch (Exception e)
@@ -57,7 +64,8 @@ public static class AssetTools
     }
 
     /// <summary>The digest of the stream's bytes from its position to its end.</summary>
-    public static string GetStreamMD5(Stream stream) => Convert.ToHexStringLower(MD5.HashData(stream));
+    public static string GetStreamMD5(Stream stream) =>
+        Convert.ToHexStringLower(MD5.HashData(stream));
 
     public static string GetBytesMD5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 

@@ -64,7 +64,8 @@ public sealed class ViDizurevozSettings
     public string ExtraImportPackDllPath { get; set; } = "";
     public string CSPatchLoadFolder { get; set; } = "/quillet/cs_patches/";
     public string ActionEventFilePath { get; set; } = "";
-    public string ShaderVariantCollectionRefFile { get; set; } = "Shader/ShaderVariantCollectionRef.asset";
+    public string ShaderVariantCollectionRefFile { get; set; } =
+        "Shader/ShaderVariantCollectionRef.asset";
     public long MaxLuaStringCacheByteSize { get; set; } = 2097152;
     public string AppStartUpUIFolder { get; set; } = "StartUp/UI/";
     public string ResRootFolder { get; set; } = "res/";
@@ -156,7 +157,8 @@ public sealed class ViDizurevozSettings
     internal static void Reset() => s_Instance = null;
 
     /// <summary>Patching on and assets in packages: the installed version document decides the versions.</summary>
-    public bool IsVersionInfoNeedUpdate() => AppBuildInfo.Instance is { PatchEnabled: true, BundleMode: true };
+    public bool IsVersionInfoNeedUpdate() =>
+        AppBuildInfo.Instance is { PatchEnabled: true, BundleMode: true };
 
     /// <summary>
     /// Reads the settings file when there is one; without it the defaults stay. A broken file is logged, naming it,
@@ -165,7 +167,9 @@ public sealed class ViDizurevozSettings
     public static void LoadSettingInfo()
     {
         var path = Path.Combine(App.PackagedDataPath, "settings", FileName);
-        byte[]? bytes = File.Exists(path) ? File.ReadAllBytes(path) : VxFileSystem.ReadAll("vxfs/StartUp/" + FileName);
+        byte[]? bytes = File.Exists(path)
+            ? File.ReadAllBytes(path)
+            : VxFileSystem.ReadAll("vxfs/StartUp/" + FileName);
         if (bytes == null)
             return;
         try
@@ -183,7 +187,8 @@ public sealed class ViDizurevozSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<ViDizurevozSettings>(bytes, s_Json) ?? throw new JsonException("not a settings object");
+            return JsonSerializer.Deserialize<ViDizurevozSettings>(bytes, s_Json)
+                ?? throw new JsonException("not a settings object");
         }
         catch (JsonException e)
         {

@@ -12,7 +12,9 @@ public static partial class Targets
     private static IFuzzSession StartupFiles() =>
         new Session(
             [
-                Encoding.UTF8.GetBytes("{ \"datas\": [ { \"name\": \"a.pack\", \"size\": 1024 } ] }"),
+                Encoding.UTF8.GetBytes(
+                    "{ \"datas\": [ { \"name\": \"a.pack\", \"size\": 1024 } ] }"
+                ),
                 Encoding.UTF8.GetBytes("{ \"LogicFPS\": 30, \"AppUIRootName\": \"UIRoot\" }"),
                 Encoding.UTF8.GetBytes("{ \"STATE_SUCCESS\": \"Entering the game\" }"),
             ],

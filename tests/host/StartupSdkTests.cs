@@ -14,7 +14,16 @@ public sealed class StartupSdkTests : IDisposable
     public StartupSdkTests()
     {
         Engine.Reset();
-        Engine.Initialize(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "vx-sdk-" + Guid.NewGuid().ToString("N")), ConsoleEcho = false });
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Path.Combine(
+                    Path.GetTempPath(),
+                    "vx-sdk-" + Guid.NewGuid().ToString("N")
+                ),
+                ConsoleEcho = false,
+            }
+        );
         VxGame.Log.Log.LogInit();
         Preferences.SetString("PreferredLanguage", "en_us");
         SampleScripts.Use();
@@ -59,7 +68,10 @@ public sealed class StartupSdkTests : IDisposable
     [InlineData(-901002, true)]
     [InlineData(-901001, false)]
     [InlineData(-901004, false)]
-    public void An_SDK_failure_waits_for_the_players_answer_before_it_retries_or_quits(int code, bool network)
+    public void An_SDK_failure_waits_for_the_players_answer_before_it_retries_or_quits(
+        int code,
+        bool network
+    )
     {
         m_Sdk.Failures.Enqueue(code);
         Boot();
@@ -70,7 +82,10 @@ public sealed class StartupSdkTests : IDisposable
         var dialog = AppProcedureDialog.Instance!;
         Assert.True(dialog.IsShown);
         var texts = AppTextContent.Instance;
-        Assert.Equal(network ? texts.SDK_INIT_NET_EXCEPTION : texts.SDK_INIT_UNKNOWN_EXCEPTION, dialog.Message);
+        Assert.Equal(
+            network ? texts.SDK_INIT_NET_EXCEPTION : texts.SDK_INIT_UNKNOWN_EXCEPTION,
+            dialog.Message
+        );
         Assert.False(App.QuitRequested);
         Assert.IsType<AppProcedureSDK>(AppManager.CurrentProcedure);
         Assert.False(GameEntry.Initialized);
@@ -112,5 +127,6 @@ public sealed class StartupSdkTests : IDisposable
     [InlineData("en_us", "en")]
     [InlineData("ja_jp", "ja")]
     [InlineData("ko_kr", "zh-Hans")]
-    public void The_SDK_hears_its_own_name_of_the_language(string language, string sdk) => Assert.Equal(sdk, GameEntry.SdkLanguage(language));
+    public void The_SDK_hears_its_own_name_of_the_language(string language, string sdk) =>
+        Assert.Equal(sdk, GameEntry.SdkLanguage(language));
 }

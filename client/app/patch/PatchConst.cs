@@ -59,7 +59,12 @@ public class PatchDialogInfo
     public Action? OnUserConfirmOK;
     public Action? OnUserConfirmCancel;
 
-    public PatchDialogInfo(string message, int buttonType, string textButtonOK, string textButtonCancel)
+    public PatchDialogInfo(
+        string message,
+        int buttonType,
+        string textButtonOK,
+        string textButtonCancel
+    )
     {
         Message = message;
         ButtonType = buttonType;
@@ -73,8 +78,15 @@ public class PatchDialogInfo_DownloadFiles : PatchDialogInfo
 {
     public float TotalSizeNeedDownload;
 
-    public PatchDialogInfo_DownloadFiles(string message, float totalSize, int buttonType, string textButtonOK, string textButtonCancel)
-        : base(message, buttonType, textButtonOK, textButtonCancel) => TotalSizeNeedDownload = totalSize;
+    public PatchDialogInfo_DownloadFiles(
+        string message,
+        float totalSize,
+        int buttonType,
+        string textButtonOK,
+        string textButtonCancel
+    )
+        : base(message, buttonType, textButtonOK, textButtonCancel) =>
+        TotalSizeNeedDownload = totalSize;
 }
 
 /// <summary>
@@ -147,7 +159,12 @@ public class PatchProgressEventArgs : Event.EventArgs
     public float SizeDownloaded;
     public float SizeTotal;
 
-    public PatchProgressEventArgs(float speed, float progress, float sizeDownloaded, float sizeTotal)
+    public PatchProgressEventArgs(
+        float speed,
+        float progress,
+        float sizeDownloaded,
+        float sizeTotal
+    )
     {
         Speed = speed;
         Progress = progress;

@@ -56,7 +56,10 @@ public sealed class PatchSuccess : PatchStateBase
     {
         m_CurrentPreloadIndex++;
         var preloads = PatchManager.Instance.PreloadInfos;
-        m_CurrentPreload = m_CurrentPreloadIndex >= 0 && m_CurrentPreloadIndex < preloads.Count ? preloads[m_CurrentPreloadIndex] : null;
+        m_CurrentPreload =
+            m_CurrentPreloadIndex >= 0 && m_CurrentPreloadIndex < preloads.Count
+                ? preloads[m_CurrentPreloadIndex]
+                : null;
         m_CurrentPreload?.StartLoad();
     }
 
@@ -65,7 +68,9 @@ public sealed class PatchSuccess : PatchStateBase
         if (m_CurrentPreload is { } current)
         {
             current.Update();
-            PatchProxy.OnProgressBarChange?.Invoke((m_FinishedCount + current.GetFinishedCount()) / m_TotalCount);
+            PatchProxy.OnProgressBarChange?.Invoke(
+                (m_FinishedCount + current.GetFinishedCount()) / m_TotalCount
+            );
             if (current.IsFinished)
             {
                 current.OnFinished();

@@ -223,13 +223,16 @@ public sealed class PatchManager : BaseManager<PatchManager>, IGameManager
 
     public void SetMendrakeCallback(Action<byte[]> callback) => m_MendrakeCallback = callback;
 
-    public void SetMendrakeHotfixCallback(Action<byte[], string> callback) => m_MendrakeHotfixCallback = callback;
+    public void SetMendrakeHotfixCallback(Action<byte[], string> callback) =>
+        m_MendrakeHotfixCallback = callback;
 
-    public void SetMendrakePatchCallback(Action<List<string>> callback) => m_MendrakePatchCallback = callback;
+    public void SetMendrakePatchCallback(Action<List<string>> callback) =>
+        m_MendrakePatchCallback = callback;
 
     public void SetMendrakeContent(byte[] bytes) => m_MendrakeCallback?.Invoke(bytes);
 
-    public void SetMendrakeHotfixContent(byte[] bytes, string version) => m_MendrakeHotfixCallback?.Invoke(bytes, version);
+    public void SetMendrakeHotfixContent(byte[] bytes, string version) =>
+        m_MendrakeHotfixCallback?.Invoke(bytes, version);
 
     public void OnAwake() { }
 

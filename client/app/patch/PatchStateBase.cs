@@ -68,7 +68,11 @@ public abstract class PatchStateBase
     public bool IsWaitForUserConfirm() => CurrentDialogInfo != null;
 
     /// <summary>Asks the player; the agree action runs, then the question is dropped unless it raised a new one.</summary>
-    public void SendConfirmPatchEvent(PatchDialogInfo args, Action? agreeCallBack, Action? cacelCallBack)
+    public void SendConfirmPatchEvent(
+        PatchDialogInfo args,
+        Action? agreeCallBack,
+        Action? cacelCallBack
+    )
     {
         CurrentDialogInfo = args;
         args.OnUserConfirmCancel = cacelCallBack ?? OnConfirmCancel;
@@ -85,7 +89,12 @@ public abstract class PatchStateBase
     public void OnNetworkNotAvailable(Action? userConfirmOk)
     {
         NetworkAvailable = false;
-        var dialog = new PatchDialogInfo(AppTextContent.Instance.ERROR_MESSAGE_NETWORK_NOT_AVALIBLE, 0, "", "")
+        var dialog = new PatchDialogInfo(
+            AppTextContent.Instance.ERROR_MESSAGE_NETWORK_NOT_AVALIBLE,
+            0,
+            "",
+            ""
+        )
         {
             OnUserConfirmCancel = OnConfirmCancel,
         };
@@ -106,9 +115,15 @@ public abstract class PatchStateBase
     {
         float left = Math.Max(s_TotalNeedDownlodSize - s_TotalDownlodedSize, 0);
         var texts = AppTextContent.Instance;
-        var text = left > 0 ? texts.TIPS_CONFIRM_DOWNLOADPATCHFILE : texts.TIPS_CONFIRM_CARRIE_DATA_CONFIRM;
+        var text =
+            left > 0
+                ? texts.TIPS_CONFIRM_DOWNLOADPATCHFILE
+                : texts.TIPS_CONFIRM_CARRIE_DATA_CONFIRM;
         text += SizeText(left);
-        var dialog = new PatchDialogInfo(text, 0, "", "") { OnUserConfirmCancel = PatchManager.Instance.PausePatch };
+        var dialog = new PatchDialogInfo(text, 0, "", "")
+        {
+            OnUserConfirmCancel = PatchManager.Instance.PausePatch,
+        };
         dialog.OnUserConfirmOK = () =>
         {
             s_AllowCarrierDataNetwork = true;
@@ -122,8 +137,16 @@ public abstract class PatchStateBase
     /// <summary>A byte count in MB from 1,048,576 bytes up, else in KB, with two decimals.</summary>
     public static string SizeText(float bytes) =>
         bytes >= 1048576f
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:F2}MB", bytes / 1048576f)
-            : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:F2}KB", bytes / 1024f);
+            ? string.Format(
+                System.Globalization.CultureInfo.InvariantCulture,
+                "{0:F2}MB",
+                bytes / 1048576f
+            )
+            : string.Format(
+                System.Globalization.CultureInfo.InvariantCulture,
+                "{0:F2}KB",
+                bytes / 1024f
+            );
 
     public bool CarrierNetworkAllowed() => s_AllowCarrierDataNetwork;
 
@@ -131,7 +154,9 @@ public abstract class PatchStateBase
     public bool WaitForProgress(float minProgress)
     {
         m_WaitForSeconds += Clock.DeltaTime;
-        PatchProxy.OnProgressBarChange?.Invoke(Math.Max(minProgress, m_WaitForSeconds / MinSecondsDelay));
+        PatchProxy.OnProgressBarChange?.Invoke(
+            Math.Max(minProgress, m_WaitForSeconds / MinSecondsDelay)
+        );
         return MinSecondsDelay > m_WaitForSeconds;
     }
 

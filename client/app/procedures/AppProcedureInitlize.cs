@@ -56,7 +56,9 @@ public sealed class AppProcedureInitlize : AppProcedureBase
     public void ClearApplicationStorage()
     {
         var guid = AppBuildId.Current;
-        var stored = Preferences.HasKey(PatchConst.PACKAGE_INSTALLED_KEY) ? Preferences.GetString(PatchConst.PACKAGE_INSTALLED_KEY) : "";
+        var stored = Preferences.HasKey(PatchConst.PACKAGE_INSTALLED_KEY)
+            ? Preferences.GetString(PatchConst.PACKAGE_INSTALLED_KEY)
+            : "";
         if (stored.Length == 0 || stored != guid)
         {
             EngineLog.Info("new installation: the downloaded patch files are wiped");
@@ -85,10 +87,17 @@ public sealed class AppProcedureInitlize : AppProcedureBase
             {
                 CopyFromResFolder(PatchConst.VERSION_INFO_FILE_NAME);
                 CopyFromResFolder(PatchConst.FILES_INFO_FILE_NAME);
-                if (AssetTools.IsStreamingAssetsResFolderExists(PatchConst.APP_ENV_FILES_INFO_FILE_NAME))
+                if (
+                    AssetTools.IsStreamingAssetsResFolderExists(
+                        PatchConst.APP_ENV_FILES_INFO_FILE_NAME
+                    )
+                )
                     CopyFromResFolder(PatchConst.APP_ENV_FILES_INFO_FILE_NAME);
                 var languageList = "languages/" + info.DefaultLanguage + ".files_info";
-                if (AssetTools.IsStreamingAssetsExists(languageList) && AssetTools.LoadSyncFromStreamingAssets(languageList) is { } list)
+                if (
+                    AssetTools.IsStreamingAssetsExists(languageList)
+                    && AssetTools.LoadSyncFromStreamingAssets(languageList) is { } list
+                )
                 {
                     Directory.CreateDirectory(Path.Combine(root, "languages"));
                     File.WriteAllBytes(Path.Combine(root, languageList), list);
@@ -102,7 +111,10 @@ public sealed class AppProcedureInitlize : AppProcedureBase
     private static void CopyFromResFolder(string name)
     {
         // A build that ships no such list has nothing to seed.
-        if (AssetTools.IsStreamingAssetsResFolderExists(name) && AssetTools.LoadSyncFromStreamingAssetsResFolder(name) is { } bytes)
+        if (
+            AssetTools.IsStreamingAssetsResFolderExists(name)
+            && AssetTools.LoadSyncFromStreamingAssetsResFolder(name) is { } bytes
+        )
             File.WriteAllBytes(Path.Combine(VxPath.PersistentDataPath, name), bytes);
     }
 

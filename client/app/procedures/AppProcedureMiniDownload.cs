@@ -21,13 +21,18 @@ public sealed class VxfsDatas
             foreach (var entry in list.datas)
             {
                 if (entry == null || !VfsPath.IsSafe(entry.name ?? "") || entry.size < 0)
-                    throw new FormatException($"a package entry \"{entry?.name}\" with a name that leaves its folder or a negative size");
+                    throw new FormatException(
+                        $"a package entry \"{entry?.name}\" with a name that leaves its folder or a negative size"
+                    );
             }
             return list;
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException or FormatException)
         {
-            throw new ContentFormatException(AppProcedureMiniDownload.ListName, "broken download package list: " + e.Message);
+            throw new ContentFormatException(
+                AppProcedureMiniDownload.ListName,
+                "broken download package list: " + e.Message
+            );
         }
     }
 
@@ -79,7 +84,11 @@ public sealed class AppProcedureMiniDownload : AppProcedureBase
         catch (ContentFormatException e)
         {
             VxLog.Error("GameStartUp", e.Message, false);
-            AppProcedureDialog.ShowUserConfirm(AppTextContent.Instance.APP_MINI_DOWNLOAD_DOWNLOAD_ERROR, CheckDownloads, App.Quit);
+            AppProcedureDialog.ShowUserConfirm(
+                AppTextContent.Instance.APP_MINI_DOWNLOAD_DOWNLOAD_ERROR,
+                CheckDownloads,
+                App.Quit
+            );
             return;
         }
         m_Missing = null;
@@ -117,8 +126,16 @@ public sealed class AppProcedureMiniDownload : AppProcedureBase
     {
         var texts = AppTextContent.Instance;
         return need > 1048576
-            ? string.Format(CultureInfo.InvariantCulture, texts.APP_MINI_DOWNLOAD_FORMAT_SIZE_MB, need / 1048576.0)
-            : string.Format(CultureInfo.InvariantCulture, texts.APP_MINI_DOWNLOAD_FORMAT_SIZE_KB, need / 1024.0);
+            ? string.Format(
+                CultureInfo.InvariantCulture,
+                texts.APP_MINI_DOWNLOAD_FORMAT_SIZE_MB,
+                need / 1048576.0
+            )
+            : string.Format(
+                CultureInfo.InvariantCulture,
+                texts.APP_MINI_DOWNLOAD_FORMAT_SIZE_KB,
+                need / 1024.0
+            );
     }
 
     public void DownloadConfirmCheck() =>
@@ -130,8 +147,16 @@ public sealed class AppProcedureMiniDownload : AppProcedureBase
         AppManager.TrackSDKEvent(AppProcedureSDKEventId.CDN_MINIPACK_REQUEST, 0);
         // TODO(app): download the missing packages (resuming from the bytes present, from AppResUrl + name) through
         // a download group of the download manager, then OnDownloadCompleted; until then the download fails.
-        VxLog.Error("GameStartUp", "small data packages cannot be downloaded yet: " + m_Missing!.Count + " missing", false);
-        AppProcedureDialog.ShowUserConfirm(AppTextContent.Instance.APP_MINI_DOWNLOAD_DOWNLOAD_ERROR, CheckDownloads, App.Quit);
+        VxLog.Error(
+            "GameStartUp",
+            "small data packages cannot be downloaded yet: " + m_Missing!.Count + " missing",
+            false
+        );
+        AppProcedureDialog.ShowUserConfirm(
+            AppTextContent.Instance.APP_MINI_DOWNLOAD_DOWNLOAD_ERROR,
+            CheckDownloads,
+            App.Quit
+        );
     }
 
     public override void Update()
@@ -143,7 +168,10 @@ public sealed class AppProcedureMiniDownload : AppProcedureBase
     {
         m_Missing = null;
         IsFinished = true;
-        AppManager.TrackSDKEvent(AppProcedureSDKEventId.CDN_MINIPACK_REQUEST, (float)Clock.RealTimeSinceStartup - m_TimeStartDownload);
+        AppManager.TrackSDKEvent(
+            AppProcedureSDKEventId.CDN_MINIPACK_REQUEST,
+            (float)Clock.RealTimeSinceStartup - m_TimeStartDownload
+        );
     }
 
     public override void Exit()

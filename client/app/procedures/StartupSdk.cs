@@ -37,5 +37,6 @@ public sealed class SdkStandIn : IStartupSdk
 
     public void InitReport() { }
 
-    public void RegisterCrashEnvironmentCallback(Func<string> callback) => CrashEnvironmentCallback = callback;
+    public void RegisterCrashEnvironmentCallback(Func<string> callback) =>
+        CrashEnvironmentCallback = callback;
 }

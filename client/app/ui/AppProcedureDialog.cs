@@ -32,7 +32,11 @@ public class AppProcedureDialog : Behaviour
     }
 
     /// <summary>Shows one button (<paramref name="buttonCount"/> 1) or two, with their captions (empty: the defaults).</summary>
-    public virtual void InitButtons(int buttonCount, string buttonTextOK, string buttonTextCancel) { }
+    public virtual void InitButtons(
+        int buttonCount,
+        string buttonTextOK,
+        string buttonTextCancel
+    ) { }
 
     public virtual void Show(string message)
     {
@@ -66,8 +70,11 @@ public class AppProcedureDialog : Behaviour
     }
 
     /// <summary>A two-button question with the default captions and the continue button enabled.</summary>
-    public static void ShowUserConfirm(string message, Action? actionConfirm, Action? actionCancel) =>
-        ShowDialog(message, "", actionConfirm, "", actionCancel, true);
+    public static void ShowUserConfirm(
+        string message,
+        Action? actionConfirm,
+        Action? actionCancel
+    ) => ShowDialog(message, "", actionConfirm, "", actionCancel, true);
 
     public static void ShowDialog(
         string message,

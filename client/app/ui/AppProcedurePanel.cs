@@ -56,8 +56,15 @@ public sealed class AppProcedurePanel : Behaviour
         TextDescription = "";
         TextCopyRight = texts.PATCH_COPY_RIGHT_TEXT.Replace("\\n", "\n");
         var info = AppBuildInfo.Instance;
-        TextEngineVersion = string.Format(CultureInfo.InvariantCulture, "{0}{1} {2}", texts.PATCH_ENGINE_VERSION, info?.EngineLabel, info?.EngineVersion);
-        TextClientVersion = texts.PATCH_CLIENT_VERSION + ViDizurevozSettings.Instance.RuntimeAppVersion;
+        TextEngineVersion = string.Format(
+            CultureInfo.InvariantCulture,
+            "{0}{1} {2}",
+            texts.PATCH_ENGINE_VERSION,
+            info?.EngineLabel,
+            info?.EngineVersion
+        );
+        TextClientVersion =
+            texts.PATCH_CLIENT_VERSION + ViDizurevozSettings.Instance.RuntimeAppVersion;
         SliderProgress = 0;
         TextPercent = "0%";
         TextProcessName = "";
@@ -100,7 +107,15 @@ public sealed class AppProcedurePanel : Behaviour
         {
             if (index >= tips.Items.Length)
             {
-                VxLog.Error("GameStartUp", string.Format("Index was outside the bounds of the array.{0} >= {1}", index, tips.Items.Length), false);
+                VxLog.Error(
+                    "GameStartUp",
+                    string.Format(
+                        "Index was outside the bounds of the array.{0} >= {1}",
+                        index,
+                        tips.Items.Length
+                    ),
+                    false
+                );
                 return;
             }
             if (index < 0)
@@ -176,10 +191,15 @@ public sealed class AppProcedurePanel : Behaviour
     public void OnStateProgressChange(float progress)
     {
         SliderProgress = progress;
-        TextPercent = string.Format(CultureInfo.InvariantCulture, "{0:F0}%", Math.Clamp(progress * 100, 0, 100));
+        TextPercent = string.Format(
+            CultureInfo.InvariantCulture,
+            "{0:F0}%",
+            Math.Clamp(progress * 100, 0, 100)
+        );
     }
 
-    public void OnPatchSpeedChange(float downloadedSize, float totalSize, float speed) => OnSpeedChange(speed, downloadedSize, totalSize);
+    public void OnPatchSpeedChange(float downloadedSize, float totalSize, float speed) =>
+        OnSpeedChange(speed, downloadedSize, totalSize);
 
     /// <summary>The speed line: speed, megabytes done of the total, and the time left at this speed.</summary>
     public void OnSpeedChange(float size_KB, float downloadedSize, float totalSize)
@@ -196,13 +216,26 @@ public sealed class AppProcedurePanel : Behaviour
         if (left < 60)
             time = string.Format(c, texts.FORMAT_TIME_SHORT, left);
         else if (left < 3600)
-            time = string.Format(c, texts.FORMAT_TIME_MIDDLE, Math.Floor(left / 60), Math.Ceiling(left % 60));
+            time = string.Format(
+                c,
+                texts.FORMAT_TIME_MIDDLE,
+                Math.Floor(left / 60),
+                Math.Ceiling(left % 60)
+            );
         else
             time = texts.FORMAT_TIME_LONG;
-        var speed = size_KB > 1024
-            ? string.Format(c, texts.FORMAT_DOWNLOAD_SPEED_MB, size_KB / 1024)
-            : string.Format(c, texts.FORMAT_DOWNLOAD_SPEED_KB, size_KB);
-        return string.Format(c, texts.FORMAT_DOWNLOAD_SPEED, speed, downloadedSize / 1024, totalSize / 1024, time);
+        var speed =
+            size_KB > 1024
+                ? string.Format(c, texts.FORMAT_DOWNLOAD_SPEED_MB, size_KB / 1024)
+                : string.Format(c, texts.FORMAT_DOWNLOAD_SPEED_KB, size_KB);
+        return string.Format(
+            c,
+            texts.FORMAT_DOWNLOAD_SPEED,
+            speed,
+            downloadedSize / 1024,
+            totalSize / 1024,
+            time
+        );
     }
 
     public void ShowPatchMessageBox(PatchDialogInfo? info)
@@ -212,7 +245,14 @@ public sealed class AppProcedurePanel : Behaviour
         if (info.ButtonType == 1)
             AppProcedureDialog.ShowDialog(info.Message, info.TextButtonOK, info.OnUserConfirmOK);
         else
-            AppProcedureDialog.ShowDialog(info.Message, info.TextButtonOK, info.OnUserConfirmOK, info.TextButtonCancel, info.OnUserConfirmCancel, true);
+            AppProcedureDialog.ShowDialog(
+                info.Message,
+                info.TextButtonOK,
+                info.OnUserConfirmOK,
+                info.TextButtonCancel,
+                info.OnUserConfirmCancel,
+                true
+            );
     }
 
     public void OnButtonRepairClick()

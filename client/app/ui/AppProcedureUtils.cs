@@ -11,7 +11,8 @@ public static class AppProcedureUtils
         where T : EngineObject => VxFileSystem.LoadAsset<T>(VfsPrefix + internalPath);
 
     /// <summary>The whole file at <paramref name="internalPath"/> of the virtual file system, or null.</summary>
-    public static byte[]? ReadFile(string internalPath) => VxFileSystem.ReadAll(VfsPrefix + internalPath);
+    public static byte[]? ReadFile(string internalPath) =>
+        VxFileSystem.ReadAll(VfsPrefix + internalPath);
 
     /// <summary>Releases an asset; only packaged assets are released (bundle mode).</summary>
     public static void UnloadAsset<T>(T? asset)

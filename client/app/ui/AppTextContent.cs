@@ -21,10 +21,12 @@ public sealed class AppTextContent
     public string ERROR_MESSAGE_DOWNLOAD_INDEX_FILE { get; set; } = "下载索引文件错误，是否重试？";
 
     /// <summary>network error, check and retry.</summary>
-    public string ERROR_MESSAGE_NETWORK_NOT_AVALIBLE { get; set; } = "网络错误，请检查网络状况并重试";
+    public string ERROR_MESSAGE_NETWORK_NOT_AVALIBLE { get; set; } =
+        "网络错误，请检查网络状况并重试";
 
     /// <summary>file list download failed, retry?.</summary>
-    public string ERROR_MESSAGE_DOWNLOAD_FILE_INFO { get; set; } = "下载文件列表信息失败，是否重试？";
+    public string ERROR_MESSAGE_DOWNLOAD_FILE_INFO { get; set; } =
+        "下载文件列表信息失败，是否重试？";
 
     /// <summary>download error, retry?.</summary>
     public string ERROR_MESSAGE_DOWNLOAD_RETRY_LIST { get; set; } = "下载遇到错误，是否重试";
@@ -33,7 +35,8 @@ public sealed class AppTextContent
     public string ERROR_MESSAGE_LOCAL_APP_BROKEN { get; set; } = "本地文件损坏，是否修复客户端？";
 
     /// <summary>version info download failed, retry?.</summary>
-    public string ERROR_MESSAGE_DOWNLOAD_VERSION_INFO { get; set; } = "下载版本信息错误，是否重试？";
+    public string ERROR_MESSAGE_DOWNLOAD_VERSION_INFO { get; set; } =
+        "下载版本信息错误，是否重试？";
 
     /// <summary>{0} seconds left.</summary>
     public string FORMAT_TIME_SHORT { get; set; } = "还需{0}秒";
@@ -60,7 +63,8 @@ public sealed class AppTextContent
     public string TIPS_MESSAGE_APP_NOT_AVALIBLE { get; set; } = "当前客户端版本暂未发布";
 
     /// <summary>on mobile data, download anyway? file size (the size follows).</summary>
-    public string TIPS_CONFIRM_DOWNLOADPATCHFILE { get; set; } = "当前网络状况为手机移动网络，是否消耗流量继续下载文件？文件大小";
+    public string TIPS_CONFIRM_DOWNLOADPATCHFILE { get; set; } =
+        "当前网络状况为手机移动网络，是否消耗流量继续下载文件？文件大小";
 
     /// <summary>on mobile data, continue?.</summary>
     public string TIPS_CONFIRM_CARRIE_DATA_CONFIRM { get; set; } = "当前为手机网络，是否继续？";
@@ -114,7 +118,8 @@ public sealed class AppTextContent
     public string PATCH_ENGINE_VERSION { get; set; } = "引擎版本:";
 
     /// <summary>the healthy-gaming notice.</summary>
-    public string PATCH_COPY_RIGHT_TEXT { get; set; } = "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
+    public string PATCH_COPY_RIGHT_TEXT { get; set; } =
+        "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
 
     /// <summary>initialisation failed, check the network.</summary>
     public string SDK_INIT_NET_EXCEPTION { get; set; } = "初始化失败，请检查您的网络情况";
@@ -123,16 +128,19 @@ public sealed class AppTextContent
     public string SDK_INIT_UNKNOWN_EXCEPTION { get; set; } = "初始化失败，请重启应用";
 
     /// <summary>downloading over mobile data, continue?.</summary>
-    public string APP_MINI_DOWNLOAD_NETWORK_CARRIE_DATA { get; set; } = "正在使用手机网络进行下载，请确认是否继续？";
+    public string APP_MINI_DOWNLOAD_NETWORK_CARRIE_DATA { get; set; } =
+        "正在使用手机网络进行下载，请确认是否继续？";
 
     /// <summary>file download failed, retry?.</summary>
     public string APP_MINI_DOWNLOAD_DOWNLOAD_ERROR { get; set; } = "文件下载失败，是否重试？";
 
     /// <summary>a resource package must be downloaded, size in MB.</summary>
-    public string APP_MINI_DOWNLOAD_FORMAT_SIZE_MB { get; set; } = "需要下载资源包才能进入游戏，文件大小{0:F2}MB";
+    public string APP_MINI_DOWNLOAD_FORMAT_SIZE_MB { get; set; } =
+        "需要下载资源包才能进入游戏，文件大小{0:F2}MB";
 
     /// <summary>the same, size in KB.</summary>
-    public string APP_MINI_DOWNLOAD_FORMAT_SIZE_KB { get; set; } = "需要下载资源包才能进入游戏，文件大小{0:F2}KB";
+    public string APP_MINI_DOWNLOAD_FORMAT_SIZE_KB { get; set; } =
+        "需要下载资源包才能进入游戏，文件大小{0:F2}KB";
 
     /// <summary>Loads the table of <paramref name="languageName"/> from the start-up text folder.</summary>
     public static void Init(string languageName)
@@ -144,7 +152,11 @@ public sealed class AppTextContent
         if (bytes == null)
         {
             // The build ships a table per language; without one the start-up still speaks, in the built-in texts.
-            VxLog.Warning("DEFAULT", "start-up texts: no " + path + ", the built-in texts are shown", false);
+            VxLog.Warning(
+                "DEFAULT",
+                "start-up texts: no " + path + ", the built-in texts are shown",
+                false
+            );
             return;
         }
         try

@@ -33,7 +33,8 @@ public sealed class ChainTests : IDisposable
         return frames;
     }
 
-    private static bool ChainDone => AppManager.CurrentProcedure == null && AppManager.Procedures.Count > 0;
+    private static bool ChainDone =>
+        AppManager.CurrentProcedure == null && AppManager.Procedures.Count > 0;
 
     [Fact]
     public void Without_patching_the_chain_runs_each_procedure_in_order_and_starts_the_game_from_the_enter_game_state()
@@ -51,7 +52,16 @@ public sealed class ChainTests : IDisposable
         }
         RunChain();
 
-        Assert.Equal(["AppProcedureSplash", "AppProcedureInitlize", "AppProcedureSDK", "AppProcedureMiniDownload", "AppProcedurePatch"], procedures);
+        Assert.Equal(
+            [
+                "AppProcedureSplash",
+                "AppProcedureInitlize",
+                "AppProcedureSDK",
+                "AppProcedureMiniDownload",
+                "AppProcedurePatch",
+            ],
+            procedures
+        );
         // The game starts as the enter-game state is entered; the chain ends after that state's second.
         Assert.Equal(["game start-up", "start game play"], m_Events);
         int enter = m_World.EngineLines.IndexOf("patch state: EnterGame");
@@ -114,7 +124,10 @@ public sealed class ChainTests : IDisposable
     [Fact]
     public void A_broken_download_package_list_is_reported_by_name_and_start_up_waits_at_the_dialog()
     {
-        m_World.Package(AppProcedureMiniDownload.ListName, "{ \"datas\": [ { \"name\": \"../../outside\", \"size\": 4 } ] }");
+        m_World.Package(
+            AppProcedureMiniDownload.ListName,
+            "{ \"datas\": [ { \"name\": \"../../outside\", \"size\": 4 } ] }"
+        );
         StartupPanels.Build();
         StartChain();
         m_World.Frames(10);
@@ -143,7 +156,10 @@ public sealed class ChainTests : IDisposable
     [InlineData(1048576, "1024.00KB")]
     [InlineData(1048577, "1.00MB")]
     [InlineData(512, "0.50KB")]
-    public void The_download_question_gives_the_size_in_KB_up_to_a_megabyte(long bytes, string shown)
+    public void The_download_question_gives_the_size_in_KB_up_to_a_megabyte(
+        long bytes,
+        string shown
+    )
     {
         Assert.EndsWith(shown, AppProcedureMiniDownload.ConfirmText(bytes));
     }

@@ -22,7 +22,13 @@ public sealed class DialogAndPanelTests : IDisposable
     public void Dispose() => m_World.Dispose();
 
     private static StartUpTips Tips(int count) =>
-        new() { Items = Enumerable.Range(0, count).Select(i => new StartUpTipItem { Title = "tip " + i, TextureName = "t" + i }).ToArray() };
+        new()
+        {
+            Items = Enumerable
+                .Range(0, count)
+                .Select(i => new StartUpTipItem { Title = "tip " + i, TextureName = "t" + i })
+                .ToArray(),
+        };
 
     [Fact]
     public void An_answer_that_asks_again_shows_its_own_question_and_continue_resumes_a_paused_patch()
@@ -65,7 +71,11 @@ public sealed class DialogAndPanelTests : IDisposable
         m_World.Frames(1);
         AppProcedureEvent.ShowPatchPanel!(true);
         var answers = new List<string>();
-        var info = new PatchDialogInfo("network error", 0, "", "") { OnUserConfirmOK = () => answers.Add("ok"), OnUserConfirmCancel = () => answers.Add("cancel") };
+        var info = new PatchDialogInfo("network error", 0, "", "")
+        {
+            OnUserConfirmOK = () => answers.Add("ok"),
+            OnUserConfirmCancel = () => answers.Add("cancel"),
+        };
 
         PatchProxy.DisplayDialog!(info);
         Assert.Equal("network error", m_Dialog.Message);
@@ -109,7 +119,12 @@ public sealed class DialogAndPanelTests : IDisposable
     [InlineData(1024f, 0f, 10240f, "1024.00KB/s")]
     [InlineData(1024.01f, 0f, 10240f, "1.00MB/s")]
     [InlineData(0f, 0f, 10f, "一个小时以上")]
-    public void The_speed_line_gives_the_speed_and_the_time_left(float speedKB, float doneKB, float totalKB, string shown)
+    public void The_speed_line_gives_the_speed_and_the_time_left(
+        float speedKB,
+        float doneKB,
+        float totalKB,
+        string shown
+    )
     {
         Assert.Contains(shown, AppProcedurePanel.SpeedLine(speedKB, doneKB, totalKB));
     }
@@ -143,7 +158,10 @@ public sealed class DialogAndPanelTests : IDisposable
     [Theory]
     [InlineData("LT,RB,LB,RT", true)]
     [InlineData("RB,LT,RB,LB,RT", false)]
-    public void The_splash_raises_its_hook_after_its_time_and_the_corner_code_marks_the_preview_line(string presses, bool marked)
+    public void The_splash_raises_its_hook_after_its_time_and_the_corner_code_marks_the_preview_line(
+        string presses,
+        bool marked
+    )
     {
         var raised = 0;
         AppProcedureEvent.OnAppSplashFinished = () => raised++;

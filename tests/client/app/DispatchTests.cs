@@ -12,7 +12,8 @@ public sealed class DispatchTests : IDisposable
     [Fact]
     public void Work_posted_from_many_threads_runs_once_each_on_the_main_thread_in_each_threads_order()
     {
-        const int threads = 4, each = 20000;
+        const int threads = 4,
+            each = 20000;
         var manager = new AsyncToSyncManager();
         var mainThread = Environment.CurrentManagedThreadId;
         var seen = new List<(int Thread, int Index)>();
@@ -46,7 +47,10 @@ public sealed class DispatchTests : IDisposable
         Assert.Equal(threads * each, seen.Count);
         Assert.Equal(0, offMain);
         for (var t = 0; t < threads; t++)
-            Assert.Equal(Enumerable.Range(0, each), seen.Where(s => s.Thread == t).Select(s => s.Index));
+            Assert.Equal(
+                Enumerable.Range(0, each),
+                seen.Where(s => s.Thread == t).Select(s => s.Index)
+            );
     }
 
     [Fact]
@@ -65,7 +69,10 @@ public sealed class DispatchTests : IDisposable
         manager.OnUpdate(0, 0);
         Assert.Equal(["second"], ran);
         Assert.Single(m_World.Errors, e => e.Contains("broken callback", StringComparison.Ordinal));
-        Assert.Equal(2, m_World.Errors.Count(e => e.Contains("Exception", StringComparison.Ordinal)));
+        Assert.Equal(
+            2,
+            m_World.Errors.Count(e => e.Contains("Exception", StringComparison.Ordinal))
+        );
 
         manager.OnUpdate(0, 0);
         Assert.Equal(["second", "posted by second"], ran);
@@ -105,14 +112,18 @@ public sealed class DispatchTests : IDisposable
     {
         var spin = new SimpleSpinLock();
         long count = 0;
-        Parallel.For(0, 8, _ =>
-        {
-            for (var i = 0; i < 100000; i++)
+        Parallel.For(
+            0,
+            8,
+            _ =>
             {
-                using (spin.Hold())
-                    count++;
+                for (var i = 0; i < 100000; i++)
+                {
+                    using (spin.Hold())
+                        count++;
+                }
             }
-        });
+        );
         Assert.Equal(800000, count);
     }
 }

@@ -42,8 +42,19 @@ public sealed class PackagedFileTests : IDisposable
         Assert.Null(AssetTools.GetFileMD5(Path.Combine(m_World.Packaged, "missing")));
         Assert.Null(AssetTools.LoadSyncFromStreamingAssets("../outside"));
         var errors = m_World.Errors;
-        Assert.Contains(errors, e => e.EndsWith("Not exist StreamingAssets path: no/such.file", StringComparison.Ordinal));
-        Assert.Contains(errors, e => e.EndsWith("Not exist StreamingAssets res path: pkg_version", StringComparison.Ordinal));
+        Assert.Contains(
+            errors,
+            e =>
+                e.EndsWith("Not exist StreamingAssets path: no/such.file", StringComparison.Ordinal)
+        );
+        Assert.Contains(
+            errors,
+            e =>
+                e.EndsWith(
+                    "Not exist StreamingAssets res path: pkg_version",
+                    StringComparison.Ordinal
+                )
+        );
         Assert.Single(errors, e => e.Contains("GetFile MD5  ", StringComparison.Ordinal));
     }
 
@@ -77,7 +88,13 @@ public sealed class PackagedFileTests : IDisposable
         "patchEnvTemp.data",
     ];
 
-    private static readonly string[] s_Kept = ["logs/core.log", "quillet/reload/persist/a.lua", "patch.10.data", "Mendrake/Patches/patch/other.diff"];
+    private static readonly string[] s_Kept =
+    [
+        "logs/core.log",
+        "quillet/reload/persist/a.lua",
+        "patch.10.data",
+        "Mendrake/Patches/patch/other.diff",
+    ];
 
     private void Lay(IEnumerable<string> files)
     {
@@ -138,8 +155,14 @@ public sealed class PackagedFileTests : IDisposable
         {
             AppBuildId.Current = null!;
         }
-        Assert.Equal("{\"ResVersion\":3}", File.ReadAllText(Path.Combine(m_World.Persistent, "version_info")));
-        Assert.DoesNotContain(m_World.Errors, e => e.Contains("files_info", StringComparison.Ordinal));
+        Assert.Equal(
+            "{\"ResVersion\":3}",
+            File.ReadAllText(Path.Combine(m_World.Persistent, "version_info"))
+        );
+        Assert.DoesNotContain(
+            m_World.Errors,
+            e => e.Contains("files_info", StringComparison.Ordinal)
+        );
     }
 
     [Theory]
@@ -147,7 +170,10 @@ public sealed class PackagedFileTests : IDisposable
     [InlineData("{ \"LogicFPS\": 45, \"RuntimeAppVersion\": \"9.9\" }", 45)]
     [InlineData("{ \"LogicFPS\": ", 20)]
     [InlineData("[1, 2]", 20)]
-    public void The_settings_file_overrides_what_it_names_and_a_broken_one_leaves_the_defaults(string? text, int logicFps)
+    public void The_settings_file_overrides_what_it_names_and_a_broken_one_leaves_the_defaults(
+        string? text,
+        int logicFps
+    )
     {
         BuildInfoFile.Write(m_World, releaseTag: "night");
         if (text != null)
@@ -161,16 +187,29 @@ public sealed class PackagedFileTests : IDisposable
         Assert.Equal("UIRoot", settings.AppUIRootName);
         // The values that were written into the code keep their values as settings.
         Assert.Equal("VyjjcBmodfuwowLqg", PatchConst.PATCH_INTEGRITY_KEY);
-        Assert.Equal(("0321", "31313", "owijdikj"), (settings.SplashPreviewMarkCode, settings.SplashPreviewClearCode, settings.PatchPreviewMark));
+        Assert.Equal(
+            ("0321", "31313", "owijdikj"),
+            (
+                settings.SplashPreviewMarkCode,
+                settings.SplashPreviewClearCode,
+                settings.PatchPreviewMark
+            )
+        );
         Assert.Equal("night", Preferences.GetString(ViDizurevozSettings.ReleaseTagKey));
         bool broken = text != null && logicFps == 20;
-        Assert.Equal(broken, m_World.Errors.Any(e => e.Contains("VxSettingInfo.json", StringComparison.Ordinal)));
+        Assert.Equal(
+            broken,
+            m_World.Errors.Any(e => e.Contains("VxSettingInfo.json", StringComparison.Ordinal))
+        );
     }
 
     [Fact]
     public void A_build_may_change_the_splash_codes_in_its_settings()
     {
-        m_World.Package("settings/VxSettingInfo.json", "{ \"SplashPreviewMarkCode\": \"33\", \"PatchPreviewMark\": \"m\" }");
+        m_World.Package(
+            "settings/VxSettingInfo.json",
+            "{ \"SplashPreviewMarkCode\": \"33\", \"PatchPreviewMark\": \"m\" }"
+        );
         var splash = new SceneObject("Splash").AddComponent<AppSplash>();
         splash.OnButtonRBClick();
         splash.OnButtonRBClick();
@@ -179,8 +218,14 @@ public sealed class PackagedFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ \"datas\": [ { \"name\": \"a.pack\", \"size\": 10 }, { \"name\": \"b.pack\", \"size\": 10 }, { \"name\": \"c.pack\", \"size\": 10 } ] }", "c.pack:0,b.pack:4")]
-    public void The_small_download_fetches_only_packages_that_are_missing_or_short(string list, string missing)
+    [InlineData(
+        "{ \"datas\": [ { \"name\": \"a.pack\", \"size\": 10 }, { \"name\": \"b.pack\", \"size\": 10 }, { \"name\": \"c.pack\", \"size\": 10 } ] }",
+        "c.pack:0,b.pack:4"
+    )]
+    public void The_small_download_fetches_only_packages_that_are_missing_or_short(
+        string list,
+        string missing
+    )
     {
         BuildInfoFile.Write(m_World);
         m_World.Package(AppProcedureMiniDownload.ListName, list);

@@ -56,7 +56,10 @@ public sealed class PatchStateMachineTests : IDisposable
         first.Next = s => State.CheckVersion;
 
         manager.OnUpdate(0, 0);
-        Assert.Equal(["enter CheckApplication", "update CheckApplication", "exit CheckApplication"], s_Calls);
+        Assert.Equal(
+            ["enter CheckApplication", "update CheckApplication", "exit CheckApplication"],
+            s_Calls
+        );
         s_Calls.Clear();
         manager.OnUpdate(0, 0);
         Assert.Equal(["enter CheckVersion", "update CheckVersion"], s_Calls);
@@ -116,14 +119,22 @@ public sealed class PatchStateMachineTests : IDisposable
         var manager = Machine(out _, out _);
         manager.ChangeState(State.Preload);
         Assert.Null(manager.CurrentPatchState);
-        Assert.Contains(m_World.Errors, e => e.EndsWith("not found patch state = 16", StringComparison.Ordinal));
+        Assert.Contains(
+            m_World.Errors,
+            e => e.EndsWith("not found patch state = 16", StringComparison.Ordinal)
+        );
     }
 
     [Theory]
     [InlineData(1536, 0, "1.50KB", true)]
     [InlineData(3145728, 0, "3.00MB", true)]
     [InlineData(100, 500, "0.00KB", false)]
-    public void The_mobile_data_question_shows_what_is_left_to_download(long need, long done, string size, bool downloadText)
+    public void The_mobile_data_question_shows_what_is_left_to_download(
+        long need,
+        long done,
+        string size,
+        bool downloadText
+    )
     {
         Machine(out var first, out _);
         PatchDialogInfo? shown = null;
@@ -134,7 +145,14 @@ public sealed class PatchStateMachineTests : IDisposable
         {
             first.CarrierNetworkConfirm(null);
             var texts = AppTextContent.Instance;
-            Assert.Equal((downloadText ? texts.TIPS_CONFIRM_DOWNLOADPATCHFILE : texts.TIPS_CONFIRM_CARRIE_DATA_CONFIRM) + size, shown!.Message);
+            Assert.Equal(
+                (
+                    downloadText
+                        ? texts.TIPS_CONFIRM_DOWNLOADPATCHFILE
+                        : texts.TIPS_CONFIRM_CARRIE_DATA_CONFIRM
+                ) + size,
+                shown!.Message
+            );
             shown.OnUserConfirmOK!();
             Assert.True(first.CarrierNetworkAllowed());
             Assert.Null(first.CurrentDialogInfo);
@@ -160,7 +178,12 @@ public sealed class PatchStateMachineTests : IDisposable
         manager.InitGame();
         manager.InitGame();
 
-        Assert.Equal([["a.diff", "b.diff"]], handed);
+        Assert.Equal(
+            [
+                ["a.diff", "b.diff"],
+            ],
+            handed
+        );
         Assert.Empty(manager.MendrakePatchPathList);
         Assert.Equal(1, started);
     }
@@ -187,12 +210,21 @@ public sealed class PatchStateMachineTests : IDisposable
         Assert.Equal(2, completed);
         Assert.Equal(["game", "game"], s_Calls);
         var texts = AppTextContent.Instance;
-        Assert.Equal([texts.STATE_ENTER_GAME, texts.STATE_SUCCESS, texts.STATE_ENTER_GAME, texts.STATE_SUCCESS], stages);
+        Assert.Equal(
+            [
+                texts.STATE_ENTER_GAME,
+                texts.STATE_SUCCESS,
+                texts.STATE_ENTER_GAME,
+                texts.STATE_SUCCESS,
+            ],
+            stages
+        );
     }
 
     [Theory]
     [InlineData("lua/main.lua", true)]
     [InlineData("languages/en_us", true)]
     [InlineData("res/a", false)]
-    public void Compressed_folders_are_lua_and_languages(string path, bool zipped) => Assert.Equal(zipped, PatchUtil.IsZipFile(path));
+    public void Compressed_folders_are_lua_and_languages(string path, bool zipped) =>
+        Assert.Equal(zipped, PatchUtil.IsZipFile(path));
 }

@@ -14,7 +14,10 @@ namespace ViDizurevoz.App.Tests;
 /// </summary>
 public sealed class StartupWorld : IDisposable
 {
-    public readonly string Folder = Path.Combine(Path.GetTempPath(), "vx-startup-" + Guid.NewGuid().ToString("N"));
+    public readonly string Folder = Path.Combine(
+        Path.GetTempPath(),
+        "vx-startup-" + Guid.NewGuid().ToString("N")
+    );
     public readonly ConcurrentQueue<(LogLevel Level, string Text)> Records = new();
     public readonly List<string> EngineLines = new();
 
@@ -51,7 +54,8 @@ public sealed class StartupWorld : IDisposable
         File.WriteAllText(path, text);
     }
 
-    public List<string> Errors => Records.Where(r => r.Level == LogLevel.Error).Select(r => r.Text).ToList();
+    public List<string> Errors =>
+        Records.Where(r => r.Level == LogLevel.Error).Select(r => r.Text).ToList();
 
     public void Frames(int count, double seconds = 0.1)
     {
