@@ -12,10 +12,15 @@ local start = Player.position
 scenario.say(string.format("player stands at %.2f %.2f %.2f", start.x, start.y, start.z))
 assert(math.abs(start.y) < 0.1, "the player does not stand on the ground: y = " .. start.y)
 
--- The crate lies 2.5 m ahead (+z); walk into it for two seconds.
+-- The crate lies 2.5 m ahead (+z); walk into it for two seconds. The stick is read as seen from the camera,
+-- which follows its own target, so each frame the stick points +z from where the camera now looks.
 local crateStart = Player.cratePosition
-Player.Stick(0, 1)
-scenario.frame(90)
+local cursor = Game.CameraManagement.DCursor.Instance
+for _ = 1, 90 do
+    local yaw = math.rad(cursor.YawAxis)
+    Player.Stick(-math.sin(yaw), math.cos(yaw))
+    scenario.frame(1)
+end
 Player.Stick(0, 0)
 scenario.frame(5)
 local walked = Player.position
