@@ -32,6 +32,13 @@ public static class BootStatus
         return end < 0 ? text : text[..end];
     }
 
+    /// <summary>A new start-up chain runs towards a boot: the failure of the one before is forgotten.</summary>
+    public static void Forget()
+    {
+        Failure = null;
+        s_FirstError = null;
+    }
+
     /// <summary>Starts a boot: the failure of the one before is forgotten.</summary>
     public static void Begin()
     {

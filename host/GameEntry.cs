@@ -26,15 +26,25 @@ public sealed class GameEntry : Behaviour
     /// <summary>The entry behaviour of this run; cleared when the game is disposed.</summary>
     public static GameEntry? Instance { get; private set; }
 
+    /// <summary>Raised when a game has started (its managers are up and "onGameBoost" ran), also after a reboot.</summary>
+    public static event Action? GameStarted;
+
     /// <summary>Whether the managers have been handed over and started.</summary>
-    public static bool IsGameStarted { get; private set; }
+    public static bool Initialized { get; private set; }
+
+    // Whether the game's start-up ran (also when it failed): a game quit or rebooted before it has nothing to end.
+    private static bool s_StartupBegan;
+
+    /// <summary>The last answer of the SDK's initialisation.</summary>
+    public static bool TSDKInitialized { get; private set; }
 
     private static readonly Action<IGameManager> s_LogDisposed = manager =>
         EngineLog.Debug("GAME_CORE_ENTRY|disposed " + manager.GetType().Name);
 
     protected override void Awake()
     {
-        Instance = this;
+        // A second entry (an offline scene opened while one runs) keeps the first as the instance.
+        Instance ??= this;
         Clock.TargetFrameRate = TargetFrameRate;
         // TODO(devtools): hide the engine's developer console.
         SceneObject.KeepAlive(SceneObject);
@@ -47,50 +57,123 @@ public sealed class GameEntry : Behaviour
     public void Init()
     {
         // TODO(engine/desktop): keep the screen from sleeping.
+        AppProcedureEvent.OnSdkPrivacyProtection = SdkPrivacyProtection;
+        AppProcedureEvent.IsSDKInitSuccess = IsSDKInitSuccess;
+        AppProcedureEvent.OnAppEnvironmentInit = InitPatchEnvironment;
+        AppProcedureEvent.OnGameStartUp = OnProcedureGameStartUp;
         AppProcedureEvent.OnGameUnload = OnGameUnload;
-        // TODO(app): install the game's other callbacks into the procedure events (AppProcedureEvent) and start the
-        // procedure chain (AppManager.StartProcedure), whose patch procedure calls OnProcedureGameStartUp.
-        // TODO(sdk): register the native crash environment callback.
-        // The framework paths, which the procedures and the managers build on (set again after a reboot: the same).
-        VxPath.Init();
-        // The initialisation procedure's one language choice, before the start-up texts and packages need it. Without
-        // the build information there is no default language: the client goes on in the one it starts with.
-        try
+        AppProcedureEvent.SDKTrackEvent = Game.Runtime.GameRuntimeUtil.SDKStartUpTrackEvent;
+        BootStatus.Forget();
+        AppManager.StartProcedure();
+        StartupSdk.Current.RegisterCrashEnvironmentCallback(CrashCallback);
+    }
+
+    /// <summary>The SDK procedure's start: the report channel, then the SDK itself.</summary>
+    public void SdkPrivacyProtection()
+    {
+        StartupSdk.Current.InitReport();
+        InitilizeTSDK();
+    }
+
+    /// <summary>Starts the SDK; also the retry of its failure dialog.</summary>
+    public void InitilizeTSDK()
+    {
+        // A new initialisation has no answer yet (a reboot starts the SDK again and waits for it too).
+        TSDKInitialized = false;
+        StartupSdk.Current.Init(OnSdkInitResult);
+    }
+
+    private void OnSdkInitResult(bool isFinished, int errorCode)
+    {
+        var texts = AppTextContent.Instance;
+        // A failure waits for the player's answer (retry or quit) and decides nothing before it.
+        if (errorCode is -901003 or -901002)
+            AppProcedureDialog.ShowUserConfirm(
+                texts.SDK_INIT_NET_EXCEPTION,
+                InitilizeTSDK,
+                App.Quit
+            );
+        else if (errorCode != 0)
+            AppProcedureDialog.ShowUserConfirm(
+                texts.SDK_INIT_UNKNOWN_EXCEPTION,
+                App.Quit,
+                InitilizeTSDK
+            );
+        else
         {
-            LocalizationManager.Instance.Init();
+            TSDKInitialized = isFinished;
+            OnSdkInit(isFinished);
         }
-        catch (InvalidOperationException e)
+    }
+
+    public void OnSdkInit(bool sdkInited)
+    {
+        if (!sdkInited)
         {
-            EngineLog.Error(e.Message);
+            App.Quit();
+            return;
         }
-        OnProcedureGameStartUp();
+        StartupSdk.Current.SetLanguage(SdkLanguage(LocalizationManager.Instance.CurrentLanguage));
+    }
+
+    /// <summary>The SDK's name of a client language; the SDK's own default for the ones it does not know.</summary>
+    public static string SdkLanguage(string language) =>
+        language switch
+        {
+            "en_us" => "en",
+            "ja_jp" => "ja",
+            _ => "zh-Hans",
+        };
+
+    public bool IsSDKInitSuccess() => TSDKInitialized;
+
+    /// <summary>The start-up texts are loaded: the tips of the start-up panel follow.</summary>
+    public void InitPatchEnvironment()
+    {
+        // TODO(world/streaming): LogicInterface.FrameCountResolutionDirty = 0.
+        StartUpTips.Init(LocalizationManager.Instance.CurrentLanguage);
+    }
+
+    /// <summary>The text the native crash reporter attaches: the scripts may log what they know first.</summary>
+    public string CrashCallback()
+    {
+        LuaManager.Instance.CallFunction("crashCallback", false);
+        return "";
     }
 
     /// <summary>The game start-up hook of the procedure chain.</summary>
     public void OnProcedureGameStartUp()
     {
         RuntimeUtil.InitUpdate(this);
-        // TODO(app): the logic interface's start hook (LogicInterface.Initialize) when one is set.
-        OnGameStartup();
+        // TODO(world/streaming): the logic interface's start hook (LogicInterface.Initialize) when one is set.
+        try
+        {
+            OnGameStartup();
+        }
+        finally
+        {
+            // A start-up that threw before "onGameBoost" ran is a failed boot too.
+            BootStatus.CheckEnded();
+        }
     }
 
     /// <summary>Hands the ordered managers to the core and wakes and starts them.</summary>
     public void OnGameStartup()
     {
+        s_StartupBegan = true;
         BootStatus.Begin();
         VxGameAssetLoadProxy.Init();
         VxGameAssetLoadProxy.LoadDatas();
         VxConfigSystem.LoadVxConfigSystem();
-        // TODO(assets): register the managed packages.
+        InitManagedPackages();
         var core = GameCoreEntry.Instance;
         core.InitCore(GameManagers.Create());
         core.ManagerDisposed -= s_LogDisposed;
         core.ManagerDisposed += s_LogDisposed;
-        SystemHelper.InitViewObjectHelper(new ViewObjectHelper());
-        // TODO(world/streaming): the streaming loader adapter when the scene manager's debug streaming switch is on.
+        InitFrameWork();
         InitDebugTresselStreamingListener();
         core.OnAwake();
-        // TODO(devtools): set up the debug console.
+        InitDebugConsole();
         InitGameManagers();
         core.OnStart();
         // A boot that fails stops here: the host then ends the run or shows that the game did not start.
@@ -98,7 +181,21 @@ public sealed class GameEntry : Behaviour
             return;
         LuaManager.Instance.OnPostLuaUpdate = OnPostLuaUpdate;
         // TODO(render): install the four shader warm-up delegates of PackagesProxy.
-        IsGameStarted = true;
+        Initialized = true;
+        GameStarted?.Invoke();
+    }
+
+    /// <summary>A named step of start-up that a hot-fix patch may fill; it does nothing.</summary>
+    public void InitManagedPackages() { }
+
+    /// <summary>A named step of start-up that a hot-fix patch may fill; it does nothing.</summary>
+    public void InitDebugConsole() { }
+
+    /// <summary>The game's view-object factory (and the debug streaming loader when its switch is on).</summary>
+    public static void InitFrameWork()
+    {
+        SystemHelper.InitViewObjectHelper(new ViewObjectHelper());
+        // TODO(world/streaming): the streaming loader adapter when the scene manager's debug streaming switch is on.
     }
 
     public void InitGameManagers()
@@ -116,7 +213,7 @@ public sealed class GameEntry : Behaviour
         VxConfigSystem.OpenLuaLib(state);
         state.ClearStack();
         state.InitPackagePath();
-        state.AddSearchPath(VxPath.RuntimeLuaDir);
+        state.AddSearchPath(VxPath.BindingScriptDir);
         state.AddSearchPath(VxPath.LuaDir);
         state.AddSearchPath(VxPath.ShareDir);
         // Packaged script roots ("lua/") read through the virtual file system: a patch replaces the scripts it carries.
@@ -166,10 +263,10 @@ public sealed class GameEntry : Behaviour
         EventManager.Instance.RegisterEventListener(
             EventDefine.ON_TRESSEL_STREAMING_CHANGE,
             this,
-            OnTresselStreamingChange
+            OnDebugTresselStreamingChange
         );
 
-    private static void OnTresselStreamingChange(EventArgs args)
+    public void OnDebugTresselStreamingChange(EventArgs args)
     {
         if (args is IntEvent { Value: 1 })
         {
@@ -204,7 +301,7 @@ public sealed class GameEntry : Behaviour
     protected override void OnApplicationQuit()
     {
         EventManager.Instance.ExecuteEvent(GameEventDefine.ON_APPLICATION_QUIT, null);
-        // TODO(app): destroy the procedure manager.
+        AppManager.Destroy();
         Dispose();
     }
 
@@ -218,27 +315,59 @@ public sealed class GameEntry : Behaviour
     /// <summary>Ends the game: the managers are disposed, the last registered first.</summary>
     public void Dispose()
     {
-        if (Instance != null)
+        if (Instance != null && s_StartupBegan)
         {
             // TODO(app): run the logic interface's quit action if one is installed.
             // A game whose boot failed never started, so it does not quit either.
-            if (IsGameStarted)
+            if (Initialized)
                 LuaManager.Instance.OnGameQuit();
             GameCoreEntry.Instance.OnDispose();
-            Game.ViewObject.EntityWorldManager.Instance.Dispose();
-            // TODO(devtools): dispose the plug-in manager.
-            LuaManager.Instance.OnPreLuaUpdate = null;
-            LuaManager.Instance.OnPostLuaUpdate = null;
+            DisposeGameManagers();
             VxGameAssetLoadProxy.Release();
             VxConfigSystem.Release();
         }
         Instance = null;
-        IsGameStarted = false;
+        Initialized = false;
+        s_StartupBegan = false;
+    }
+
+    public void DisposeGameManagers()
+    {
+        Game.ViewObject.EntityWorldManager.Instance.Dispose();
+        // TODO(devtools): dispose the plug-in manager.
+        LuaManager.Instance.OnPreLuaUpdate = null;
+        LuaManager.Instance.OnPostLuaUpdate = null;
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this))
             Instance = null;
+        EngineLog.Debug("the game entry is gone");
+    }
+}
+
+/// <summary>
+/// The entry of a scene opened directly, without the start-up scene: it switches the settings to offline mode at its
+/// start position and adds the game entry, unless a game already runs.
+/// </summary>
+public sealed class GameOfflineEntry : Behaviour
+{
+    /// <summary>Where the player starts in offline mode.</summary>
+    public System.Numerics.Vector3 OfflinePos;
+
+    protected override void Start()
+    {
+        if (GameEntry.Initialized)
+            return;
+        ViDizurevozSettings.OfflineMode = true;
+        ViDizurevozSettings.OfflinePos = OfflinePos;
+        SceneObject.AddComponent<GameEntry>();
+    }
+
+    protected override void OnDestroy()
+    {
+        ViDizurevozSettings.OfflineMode = false;
+        ViDizurevozSettings.OfflinePos = default;
     }
 }

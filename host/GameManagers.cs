@@ -51,7 +51,7 @@ public static class GameManagers
             // 26 EyeLookAtManager. TODO(game/animation): the eye look-at manager.
             // 27 CustomAvatarManager. TODO(game/appearance): the custom avatar manager.
             // 28 FaceWrinkleManager. TODO(game/appearance): the face wrinkle manager.
-            // 29 AsyncToSyncManager. TODO(app): the async-to-sync manager.
+            ViDizurevoz.AsyncToSyncManager.Instance, // 29
             // 30 GameBuildingManager. TODO(world/streaming): the building manager.
             // 31 GameQualityManager. TODO(render): the quality manager.
             PCContextManager.Instance, // 32

@@ -36,6 +36,9 @@ public sealed class PlayerKeyboard : Behaviour
             )
                 fly.KeysMove = !Walking;
         }
+        // Before the game has started there are no managers to ask (and asking would make the wrong one).
+        if (!GameEntry.Initialized)
+            return;
         int player = ViewObjectManager.Instance.PlayerViewId;
         if (!Walking || player <= 0)
             return;

@@ -127,18 +127,19 @@ public static partial class Program
         );
 
         Scenes.Register(FirstScene, BuildFirstScene);
-        Scenes.Register(AppManager.SplashScene, static _ => { });
+        Scenes.Register(AppManager.SplashScene, BuildSplashScene);
         Scenes.Register(SampleWorld.SceneName, SampleWorld.Build);
         SampleOverlayHooks.Install();
         CanvasTemplates.Register();
         // The world comes with every start of the game, also after a reboot.
-        Scenes.Loaded += LoadWorldAfterStartup;
+        GameEntry.GameStarted += LoadWorldAfterStartup;
         Scenes.Load(FirstScene, SceneLoadMode.Single);
+        HotfixStartup.Run();
         BootStatus.CheckEnded();
         if (options.Script != null)
             ViDizurevoz.Lua.ScriptScenario.Start(
                 options.Script,
-                static () => GameEntry.IsGameStarted,
+                static () => GameEntry.Initialized,
                 static () => BootStatus.Failure
             );
 
@@ -150,7 +151,7 @@ public static partial class Program
             EngineLog.Info($"screenshot: {Path.GetFullPath(options.Screenshot)}");
         }
         Engine.Shutdown();
-        Scenes.Loaded -= LoadWorldAfterStartup;
+        GameEntry.GameStarted -= LoadWorldAfterStartup;
         Engine.Input -= window.PumpEvents;
         Renderer.Shutdown();
         ViDizurevoz.Lua.ScriptSources.Clear();
@@ -184,11 +185,13 @@ public static partial class Program
         return 0;
     }
 
-    static void LoadWorldAfterStartup(Scene scene, SceneLoadMode mode)
+    // The sample's scripts connect the world's objects once it is there, after the boot; it loads as the frame of
+    // the boot ends, outside the pass that started the game.
+    static void LoadWorldAfterStartup() => Engine.EndOfFrame += LoadWorld;
+
+    static void LoadWorld()
     {
-        if (scene.Name != FirstScene)
-            return;
-        HotfixStartup.Run();
+        Engine.EndOfFrame -= LoadWorld;
         Scenes.Load(SampleWorld.SceneName, SceneLoadMode.Additive);
     }
 
@@ -196,5 +199,9 @@ public static partial class Program
     {
         var entry = new SceneObject("GameEntry");
         entry.AddComponent<GameEntry>();
+        StartupPanels.Build();
     }
+
+    static void BuildSplashScene(Scene scene) =>
+        new SceneObject("Splash").AddComponent<AppSplash>();
 }

@@ -22,16 +22,74 @@ public sealed class ViDizurevozSettings
                 return s_Instance;
             s_Instance = new ViDizurevozSettings();
             LoadSettingInfo();
+            Preferences.SetString(ReleaseTagKey, AppBuildInfo.Instance?.ReleaseTag ?? "");
+            Preferences.SetInt(LuaDebugKey, s_Instance.LuaDebugEnabled);
+            Preferences.Save();
             return s_Instance;
         }
     }
 
+    /// <summary>The settings file, in the packaged folder (and in the start-up folder of the virtual file system).</summary>
+    public const string FileName = "VxSettingInfo.json";
+
+    public const string ReleaseTagKey = "RELEASE_TAG";
+    public const string LuaDebugKey = "ENABLE_LUAIDE_DEBUG";
+
+    /// <summary>Set by an offline scene's entry: the game starts at <see cref="OfflinePos"/> without a server.</summary>
+    public static bool OfflineMode;
+    public static System.Numerics.Vector3 OfflinePos;
+
     // Keys of the settings file.
     public string ApplicationGUID { get; set; } = "";
     public int LuaDebugEnabled { get; set; }
+    public int PSOWarmupTimeOut { get; set; } = 10;
+    public int PSOWarmupCountPerFrame { get; set; } = 10;
+    public string ProjectName { get; set; } = "";
     public int PingWaitTimeWhenLogin { get; set; } = 3;
+    public string PSOFilePath { get; set; } = "Shader/ShaderMaterialInfos.asset";
+    public string PSOFilePathForIOS { get; set; } = "Shader/EffectCharacterPipelineStates.asset";
     public int LogicFPS { get; set; } = 20;
     public string ActionEventDataPath { get; set; } = "";
+    public string AppStartUIRootPath { get; set; } = "StartUp/UI/UIRoot.template";
+    public string AppUIRootName { get; set; } = "UIRoot";
+    public string AppStartUpTextFolder { get; set; } = "StartUp/UI/TextContents/";
+
+    // Accepted in the file, not read by the client.
+    public bool UseAsyncLuaLog { get; set; } = true;
+    public bool UseLuaStringCache { get; set; }
+    public string Crash_Program_Tag { get; set; } = "57000";
+    public string GameAssemblyName { get; set; } = "Game";
+    public string ZtSDKAssemblyName { get; set; } = "ZtSDK.Management";
+    public string ExtraImportDllPath { get; set; } = "";
+    public string ExtraImportPackDllPath { get; set; } = "";
+    public string CSPatchLoadFolder { get; set; } = "/quillet/cs_patches/";
+    public string ActionEventFilePath { get; set; } = "";
+    public string ShaderVariantCollectionRefFile { get; set; } =
+        "Shader/ShaderVariantCollectionRef.asset";
+    public long MaxLuaStringCacheByteSize { get; set; } = 2097152;
+    public string AppStartUpUIFolder { get; set; } = "StartUp/UI/";
+    public string ResRootFolder { get; set; } = "res/";
+    public string ResTempFoler { get; set; } = "ResTemp/";
+    public string ExtraLuaCodeRoot { get; set; } = "/../../code/LuaScripts/";
+    public string MacExtraLuaCodeRoot { get; set; } = "/../../code/MacLuaScripts/";
+    public string ExtraBuildLuaCodeRoot { get; set; } = "/../../code_compiled/LuaScripts/";
+    public string ExtraLuaCodeFolder { get; set; } = "client/";
+    public string ExtraLuaShareFolder { get; set; } = "share/";
+
+    // Values that were written into the code, now settings with the same defaults: a build may change them
+    // without a new client.
+
+    /// <summary>The patch system's integrity key.</summary>
+    public string PatchIntegrityKey { get; set; } = "VyjjcBmodfuwowLqg";
+
+    /// <summary>The corner-button code on the splash that marks the device for the preview patch line.</summary>
+    public string SplashPreviewMarkCode { get; set; } = "0321";
+
+    /// <summary>The corner-button code on the splash that clears the preview mark.</summary>
+    public string SplashPreviewClearCode { get; set; } = "31313";
+
+    /// <summary>The value of the player preference "PATCH_PREVIEW_MARK" that selects the preview patch line.</summary>
+    public string PatchPreviewMark { get; set; } = "owijdikj";
 
     /// <summary>The public key (base64 SubjectPublicKeyInfo, P-256) that hot-fix patches must be signed with; none loads while it is empty.</summary>
     public string HotfixPublicKey { get; set; } = "";
@@ -57,6 +115,9 @@ public sealed class ViDizurevozSettings
 
     [JsonIgnore]
     public bool IsNativeSDKEnabled => true;
+
+    [JsonIgnore]
+    public bool IsZtSDKKRTEnabled => false;
 
     [JsonIgnore]
     public bool IsZtSDKOverseaEnabled => true;
@@ -95,16 +156,47 @@ public sealed class ViDizurevozSettings
     [JsonIgnore]
     public string ServerTag { get; set; } = "";
 
-    /// <summary>Reads the settings file when there is one; without it the defaults stay.</summary>
+    /// <summary>Forgets the loaded settings, so the next use reads the file again.</summary>
+    internal static void Reset() => s_Instance = null;
+
+    /// <summary>Patching on and assets in packages: the installed version document decides the versions.</summary>
+    public bool IsVersionInfoNeedUpdate() =>
+        AppBuildInfo.Instance is { PatchEnabled: true, BundleMode: true };
+
+    /// <summary>
+    /// Reads the settings file when there is one; without it the defaults stay. A broken file is logged, naming it,
+    /// and the defaults stay too: the client still starts.
+    /// </summary>
     public static void LoadSettingInfo()
     {
-        // TODO(assets/vfs): read "vxfs/StartUp/VxSettingInfo.json" through the virtual file system.
-        var path = Path.Combine(App.PackagedDataPath, "settings", "VxSettingInfo.json");
-        if (!File.Exists(path))
+        var path = Path.Combine(App.PackagedDataPath, "settings", FileName);
+        byte[]? bytes = File.Exists(path)
+            ? File.ReadAllBytes(path)
+            : VxFileSystem.ReadAll("vxfs/StartUp/" + FileName);
+        if (bytes == null)
             return;
-        s_Instance =
-            JsonSerializer.Deserialize<ViDizurevozSettings>(File.ReadAllText(path), s_Json)
-            ?? throw new InvalidDataException($"{path}: not a settings object");
+        try
+        {
+            s_Instance = Parse(bytes);
+        }
+        catch (ContentFormatException e)
+        {
+            VxLog.Error("DEFAULT", $"{path}: {e.Message}, the defaults are used", false);
+        }
+    }
+
+    /// <summary>Reads a settings file; a broken one raises a <see cref="ContentFormatException"/> naming it.</summary>
+    public static ViDizurevozSettings Parse(byte[] bytes)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<ViDizurevozSettings>(bytes, s_Json)
+                ?? throw new JsonException("not a settings object");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentFormatException(FileName, "broken framework settings: " + e.Message);
+        }
     }
 
     static readonly JsonSerializerOptions s_Json = new()

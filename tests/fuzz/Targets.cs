@@ -32,6 +32,7 @@ public static partial class Targets
         new("camera-rigs", CameraRigs),
         new("patch-by-name", PatchesByName),
         new("patch-by-index", PatchesByIndex),
+        new("startup-files", StartupFiles),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

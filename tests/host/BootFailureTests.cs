@@ -121,6 +121,8 @@ public sealed class BootFailureTests : IDisposable
         var errors = new StringWriter();
         var previous = Console.Error;
         Console.SetError(errors);
+        // A fresh engine: the run before asked it to quit.
+        VxEngine.Engine.Reset();
         try
         {
             exit = Program.Run(

@@ -71,7 +71,7 @@ public sealed class GameEntryTests : IDisposable
         Assert.Equal([(502, 1), (503, 0), (502, 0), (504, null)], heard);
         Assert.Contains("GAME_CORE_ENTRY|disposed TimerManager", m_Log);
         Assert.Null(GameEntry.Instance);
-        Assert.False(GameEntry.IsGameStarted);
+        Assert.False(GameEntry.Initialized);
         Assert.Empty(GameCoreEntry.Instance.Managers);
     }
 

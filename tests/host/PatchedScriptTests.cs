@@ -1,4 +1,5 @@
 using ViDizurevoz;
+using VxEngine;
 using VxTools.ContentBuilder;
 
 namespace VxHost.Tests;
@@ -78,6 +79,21 @@ public sealed class PatchedScriptTests : IDisposable
                 + "\nscenario.quit(0)\n"
         );
 
+        // An installed client of this build: a new build's first start would wipe the downloaded patch.
+        Engine.Reset();
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Path.Combine(m_Root, "build", "persistent"),
+                ConsoleEcho = false,
+            }
+        );
+        Preferences.SetString(
+            ViDizurevoz.PatchManagement.PatchConst.PACKAGE_INSTALLED_KEY,
+            ViDizurevoz.AppProcedure.AppBuildId.Current
+        );
+        Preferences.Save();
+        Engine.Reset();
         int exit = Program.Run(
             new HostOptions
             {

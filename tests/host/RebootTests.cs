@@ -78,7 +78,8 @@ public sealed class RebootTests : IDisposable
         Scenes.Load(AppManager.StartupScene, SceneLoadMode.Single);
         Scenes.Load("World", SceneLoadMode.Additive);
         var first = GameEntry.Instance!;
-        Engine.Frame(1.0 / 30);
+        RunUntilStarted();
+        var keptAtFirstBoot = KeptAlive().Count;
 
         var entries = new List<GameEntry> { first };
         var states = new List<LuaState?> { LuaManager.LuaState };
@@ -94,7 +95,10 @@ public sealed class RebootTests : IDisposable
             var entry = GameEntry.Instance!;
             Assert.DoesNotContain(entry, entries);
             Assert.False(EngineObject.IsAlive(entries[^1]));
-            Assert.True(GameEntry.IsGameStarted, string.Join("\n", m_Log));
+            // The new entry runs the start-up chain again before its game starts.
+            Assert.False(GameEntry.Initialized);
+            RunUntilStarted();
+            Assert.Same(entry, GameEntry.Instance);
             // A new script state, in which the sample's game.lua booted again.
             Assert.DoesNotContain(LuaManager.LuaState, states);
             Assert.True(LuaManager.LuaState!.DoString<bool>("return Game.booted"));
@@ -121,8 +125,26 @@ public sealed class RebootTests : IDisposable
             m_Records.Count(r => r.Contains("sample game quits", StringComparison.Ordinal))
         );
         Assert.DoesNotContain(m_Records, r => r.Contains("未处理完成", StringComparison.Ordinal));
+        var kept = KeptAlive();
+        Assert.Single(kept, o => o.Name == "GameEntry");
+        Assert.Single(kept, o => o.Name == AppManager.DriverName);
+        Assert.Equal(keptAtFirstBoot, kept.Count);
+        // Each boot ran the five procedures of its own chain once, and each reached the game.
+        Assert.Equal(3, m_Log.Count(line => line == "start-up procedure: AppProcedurePatch"));
+        Assert.Equal(3, m_Log.Count(line => line == "patch state: EnterGame"));
+    }
+
+    private static List<SceneObject> KeptAlive()
+    {
         var kept = new List<SceneObject>();
         Scenes.KeepAliveScene.GetRootObjects(kept);
-        Assert.Single(kept, o => o.Name == "GameEntry");
+        return kept;
+    }
+
+    private void RunUntilStarted()
+    {
+        for (var frame = 0; frame < 300 && !GameEntry.Initialized; frame++)
+            Engine.Frame(1.0 / 30);
+        Assert.True(GameEntry.Initialized, string.Join("\n", m_Log));
     }
 }

@@ -27,7 +27,8 @@ public sealed class SampleRunTests
                 new HostOptions
                 {
                     Headless = true,
-                    Frames = 3,
+                    // The start-up chain takes a few frames before the game and its world are there.
+                    Frames = 12,
                     Screenshot = shot,
                     Width = 320,
                     Height = 180,

@@ -21,6 +21,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
     private static readonly string[] s_SkippedFolders =
     [
         "tables",
+        "packaged",
         "languages",
         "bin",
         "obj",
@@ -50,6 +51,27 @@ public sealed class Cooker(string source, string output, TextWriter log)
                 Path.Combine(output, "app_build_info"),
                 BuildInfoWriter.FromJson(File.ReadAllText(buildInfo), buildInfo)
             );
+        CopyPackaged(output);
+    }
+
+    /// <summary>The files of "packaged/" that the build ships as they are (start-up's lists and version document).</summary>
+    private void CopyPackaged(string folder)
+    {
+        string packaged = Path.Combine(source, "packaged");
+        if (!Directory.Exists(packaged))
+            return;
+        foreach (
+            string file in Directory
+                .GetFiles(packaged, "*", SearchOption.AllDirectories)
+                .Order(StringComparer.Ordinal)
+        )
+        {
+            string target = Path.Combine(folder, Path.GetRelativePath(packaged, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            byte[] bytes = File.ReadAllBytes(file);
+            if (!File.Exists(target) || !File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
+                File.WriteAllBytes(target, bytes);
+        }
     }
 
     /// <summary>Compiles the tables and the build information of the source into a folder, for runs from loose folders.</summary>
@@ -69,6 +91,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
             if (!File.Exists(target) || !File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
                 File.WriteAllBytes(target, bytes);
         }
+        CopyPackaged(folder);
     }
 
     private void CookData()

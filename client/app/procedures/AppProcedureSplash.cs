@@ -1,0 +1,48 @@
+using VxEngine;
+
+namespace ViDizurevoz.AppProcedure;
+
+/// <summary>Shows the splash scene until its behaviour says its time is up, then unloads it.</summary>
+public sealed class AppProcedureSplash : AppProcedureBase
+{
+    private bool m_Unloading;
+
+    public override void Enter()
+    {
+        if (AppBuildInfo.Instance?.SplashStartup != true)
+        {
+            IsFinished = true;
+            return;
+        }
+        AppProcedureEvent.OnAppSplashFinished = OnSplashFinished;
+        if (Scenes.Active.Name != AppManager.SplashScene)
+            Scenes.Load(AppManager.SplashScene, SceneLoadMode.Additive);
+    }
+
+    /// <summary>Raised every frame once the splash's time is up; only the first raise unloads it.</summary>
+    public void OnSplashFinished()
+    {
+        if (m_Unloading)
+            return;
+        m_Unloading = true;
+        // Unloaded when the frame ends: the splash behaviour raising this hook is still running.
+        Engine.EndOfFrame += UnloadSplash;
+    }
+
+    private void UnloadSplash()
+    {
+        Engine.EndOfFrame -= UnloadSplash;
+        if (Scenes.Get(AppManager.SplashScene) is { } splash)
+            Scenes.Unload(splash);
+        OnSplashUnloaded();
+    }
+
+    public void OnSplashUnloaded() => IsFinished = true;
+
+    public override void Update() { }
+
+    // TODO(assets): unload the assets nothing uses any more.
+    public override void Exit() { }
+
+    public override void Destroy() { }
+}
