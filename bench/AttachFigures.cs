@@ -5,6 +5,10 @@ using System.Runtime.CompilerServices;
 static class AttachFigures
 {
     [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "runs first in each benchmark program")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage(
+        "Usage",
+        "CA2255",
+        Justification = "runs first in each benchmark program"
+    )]
     internal static void Attach() => Vx.Bench.BenchFigures.Attach();
 }

@@ -20,12 +20,24 @@ static class BootFailureBanner
         scaler.MatchWidthOrHeight = 0.5f;
 
         var band = Node<Image>(root, "Band");
-        band.RectTransform.SetLayout(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-80f, 240f), Vector2.Zero);
+        band.RectTransform.SetLayout(
+            new Vector2(0f, 0.5f),
+            new Vector2(1f, 0.5f),
+            new Vector2(0.5f, 0.5f),
+            new Vector2(-80f, 240f),
+            Vector2.Zero
+        );
         band.Color = new Color(0.45f, 0.05f, 0.05f, 0.92f);
         band.RaycastTarget = false;
 
         var heading = Node<Text>(band.SceneObject, "Title");
-        heading.RectTransform.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(-40f, 40f), new Vector2(0f, -16f));
+        heading.RectTransform.SetLayout(
+            new Vector2(0f, 1f),
+            new Vector2(1f, 1f),
+            new Vector2(0.5f, 1f),
+            new Vector2(-40f, 40f),
+            new Vector2(0f, -16f)
+        );
         heading.Value = title;
         heading.FontSize = 28;
         heading.FontStyle = FontStyle.Bold;
@@ -33,7 +45,13 @@ static class BootFailureBanner
         heading.RaycastTarget = false;
 
         var text = Node<Text>(band.SceneObject, "Error");
-        text.RectTransform.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-40f, -76f), new Vector2(0f, -22f));
+        text.RectTransform.SetLayout(
+            Vector2.Zero,
+            Vector2.One,
+            new Vector2(0.5f, 0.5f),
+            new Vector2(-40f, -76f),
+            new Vector2(0f, -22f)
+        );
         text.Value = error + "\nThe console and build/persistent/logs/core.log say more.";
         text.FontSize = 18;
         text.Color = new Color(1f, 0.92f, 0.9f);

@@ -21,7 +21,9 @@ public static class BootStatus
     /// </summary>
     public static string? FirstError =>
         Failure == null ? null
-        : s_FirstError == null || s_FirstError.Contains(FirstLine(Failure), StringComparison.Ordinal) ? Failure
+        : s_FirstError == null
+        || s_FirstError.Contains(FirstLine(Failure), StringComparison.Ordinal)
+            ? Failure
         : s_FirstError;
 
     static string FirstLine(string text)
@@ -51,7 +53,10 @@ public static class BootStatus
         }
         catch (Exception e)
         {
-            string failure = e is LuaException ? ScriptSources.Name(e.Message) : $"onGameBoost: {e.GetType().Name}: {e.Message}";
+            string failure =
+                e is LuaException
+                    ? ScriptSources.Name(e.Message)
+                    : $"onGameBoost: {e.GetType().Name}: {e.Message}";
             // The entry script's failure was logged when it happened; anything else is said here, once.
             if (LuaManager.Instance.EntryScriptError == null)
                 EngineLog.Error(failure);
@@ -80,7 +85,11 @@ public static class BootStatus
 
     static void OnLog(LogType type, string message, string stackTrace)
     {
-        if (s_Booting && s_FirstError == null && type is LogType.Error or LogType.Exception or LogType.Assert)
+        if (
+            s_Booting
+            && s_FirstError == null
+            && type is LogType.Error or LogType.Exception or LogType.Assert
+        )
             s_FirstError = FirstLine(message);
     }
 }

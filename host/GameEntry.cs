@@ -2,11 +2,11 @@ using Game.Event;
 using ViDizurevoz;
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Config;
-using ViDizurevoz.Resource;
-using ViDizurevoz.Localization;
-using ViDizurevoz.Lua;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
+using ViDizurevoz.Localization;
+using ViDizurevoz.Lua;
+using ViDizurevoz.Resource;
 using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
@@ -162,7 +162,11 @@ public sealed class GameEntry : Behaviour
 
     /// <summary>Listens for streaming switches (event 20).</summary>
     public void InitDebugTresselStreamingListener() =>
-        EventManager.Instance.RegisterEventListener(EventDefine.ON_TRESSEL_STREAMING_CHANGE, this, OnTresselStreamingChange);
+        EventManager.Instance.RegisterEventListener(
+            EventDefine.ON_TRESSEL_STREAMING_CHANGE,
+            this,
+            OnTresselStreamingChange
+        );
 
     private static void OnTresselStreamingChange(EventArgs args)
     {
@@ -178,16 +182,23 @@ public sealed class GameEntry : Behaviour
         // TODO(devtools): the plug-in manager's update.
     }
 
-    protected override void LateUpdate() => GameCoreEntry.Instance.OnLateUpdate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+    protected override void LateUpdate() =>
+        GameCoreEntry.Instance.OnLateUpdate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
 
     protected override void FixedUpdate() =>
         GameCoreEntry.Instance.OnFixedUpdate(Clock.FixedDeltaTime, Clock.FixedUnscaledDeltaTime);
 
     protected override void OnApplicationPause(bool paused) =>
-        EventManager.Instance.ExecuteEvent(GameEventDefine.ON_APPLICATION_PAUSE, new IntEvent(paused ? 1 : 0));
+        EventManager.Instance.ExecuteEvent(
+            GameEventDefine.ON_APPLICATION_PAUSE,
+            new IntEvent(paused ? 1 : 0)
+        );
 
     protected override void OnApplicationFocus(bool focused) =>
-        EventManager.Instance.ExecuteEvent(GameEventDefine.ON_APPLICATION_FOUCUS, new IntEvent(focused ? 1 : 0));
+        EventManager.Instance.ExecuteEvent(
+            GameEventDefine.ON_APPLICATION_FOUCUS,
+            new IntEvent(focused ? 1 : 0)
+        );
 
     protected override void OnApplicationQuit()
     {

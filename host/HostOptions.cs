@@ -68,7 +68,8 @@ public sealed record HostOptions
             var arg = args[i];
             string Value()
             {
-                if (i + 1 >= args.Count) throw new FormatException($"{arg} needs a value");
+                if (i + 1 >= args.Count)
+                    throw new FormatException($"{arg} needs a value");
                 return args[++i];
             }
             try
@@ -77,15 +78,33 @@ public sealed record HostOptions
                 {
                     case "--frames":
                         var text = Value();
-                        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
-                            throw new FormatException($"--frames: \"{text}\" is not a whole number above 0");
+                        if (
+                            !int.TryParse(
+                                text,
+                                NumberStyles.None,
+                                CultureInfo.InvariantCulture,
+                                out var frames
+                            )
+                            || frames <= 0
+                        )
+                            throw new FormatException(
+                                $"--frames: \"{text}\" is not a whole number above 0"
+                            );
                         options = options with { Frames = frames };
                         break;
                     case "--dt":
                         var dt = Value();
-                        if (!double.TryParse(dt, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
-                            || !(seconds > 0 && seconds <= 1))
-                            throw new FormatException($"--dt: \"{dt}\" is not a frame time in seconds (above 0, at most 1)");
+                        if (
+                            !double.TryParse(
+                                dt,
+                                NumberStyles.AllowDecimalPoint,
+                                CultureInfo.InvariantCulture,
+                                out var seconds
+                            ) || !(seconds > 0 && seconds <= 1)
+                        )
+                            throw new FormatException(
+                                $"--dt: \"{dt}\" is not a frame time in seconds (above 0, at most 1)"
+                            );
                         options = options with { FrameTime = seconds };
                         break;
                     case "--no-msaa":
@@ -132,13 +151,18 @@ public sealed record HostOptions
     static (int, int) ParseSize(string text)
     {
         var parts = text.Split('x', 'X');
-        if (parts.Length == 2
+        if (
+            parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w is > 0 and <= 16384 && h is > 0 and <= 16384)
+            && w is > 0 and <= 16384
+            && h is > 0 and <= 16384
+        )
         {
             return (w, h);
         }
-        throw new FormatException($"--size: \"{text}\" is not WIDTHxHEIGHT in pixels (each 1..16384)");
+        throw new FormatException(
+            $"--size: \"{text}\" is not WIDTHxHEIGHT in pixels (each 1..16384)"
+        );
     }
 }

@@ -78,7 +78,10 @@ sealed class QuitSignals : IDisposable
     int m_Heard;
 
     QuitSignals() =>
-        m_Registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+        m_Registrations = [
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+        ];
 
     public static QuitSignals Listen() => new();
 

@@ -19,7 +19,11 @@ public static partial class Program
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine(error.StartsWith("usage:", StringComparison.Ordinal) ? error : $"Vx.Host: {error}\n{HostOptions.Usage}");
+            Console.Error.WriteLine(
+                error.StartsWith("usage:", StringComparison.Ordinal)
+                    ? error
+                    : $"Vx.Host: {error}\n{HostOptions.Usage}"
+            );
             return 2;
         }
         if (options.Api != null)
@@ -52,21 +56,35 @@ public static partial class Program
     {
         using var signals = QuitSignals.Listen();
         var root = Path.GetFullPath(options.Root);
-        Engine.Initialize(new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(root, "build", "persistent"),
-            // The packaged folder is what ./vx cooks: packages, tables and build information.
-            PackagedDataPath = options.Loose ? Path.Combine(root, "build", "content", "loose") : Path.Combine(root, "build", "content"),
-        });
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Path.Combine(root, "build", "persistent"),
+                // The packaged folder is what ./vx cooks: packages, tables and build information.
+                PackagedDataPath = options.Loose
+                    ? Path.Combine(root, "build", "content", "loose")
+                    : Path.Combine(root, "build", "content"),
+            }
+        );
         if (options.Loose)
         {
-            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(Path.Combine(root, "sample"));
-            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(Path.Combine(root, "build", "content", "loose"));
-            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentLanguageFolder = Path.Combine(root, "sample", "languages");
+            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(
+                Path.Combine(root, "sample")
+            );
+            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentDataFolders.Add(
+                Path.Combine(root, "build", "content", "loose")
+            );
+            ViDizurevoz.Resource.VxGameAssetLoadProxy.DevelopmentLanguageFolder = Path.Combine(
+                root,
+                "sample",
+                "languages"
+            );
         }
         // The framework paths and the core log file in the persistent folder, before the first scene loads. A loose
         // run takes the sample's scripts where they lie; otherwise they come from the mounted packages.
-        ViDizurevoz.VxPath.DevelopmentLuaRoot = options.Loose ? Path.Combine(root, "sample", "scripts") : "";
+        ViDizurevoz.VxPath.DevelopmentLuaRoot = options.Loose
+            ? Path.Combine(root, "sample", "scripts")
+            : "";
         ViDizurevoz.VxPath.Init();
         ViDizurevoz.VxLog.VxLogInit();
         // The desktop client also shows its error records on the console it was started from, and the scripts'
@@ -80,22 +98,33 @@ public static partial class Program
         ViDizurevoz.VxLog.SetEnable(true);
         // The desktop client lets its scripts read the config tables directly (the switch is off by default): on
         // unless the player's preferences already say otherwise.
-        if (!Preferences.HasKey(ViDizurevoz.Config.ConfigSystemConst.ENABLE_MMAP_CONFIG_SYSTEM_LUA_LIB))
-            Preferences.SetInt(ViDizurevoz.Config.ConfigSystemConst.ENABLE_MMAP_CONFIG_SYSTEM_LUA_LIB, 1);
-        using var window = new DesktopWindow(new WindowOptions
-        {
-            Title = "Vx",
-            Width = options.Width,
-            Height = options.Height,
-            Headless = options.Headless,
-            VSync = !options.Headless,
-        });
+        if (
+            !Preferences.HasKey(
+                ViDizurevoz.Config.ConfigSystemConst.ENABLE_MMAP_CONFIG_SYSTEM_LUA_LIB
+            )
+        )
+            Preferences.SetInt(
+                ViDizurevoz.Config.ConfigSystemConst.ENABLE_MMAP_CONFIG_SYSTEM_LUA_LIB,
+                1
+            );
+        using var window = new DesktopWindow(
+            new WindowOptions
+            {
+                Title = "Vx",
+                Width = options.Width,
+                Height = options.Height,
+                Headless = options.Headless,
+                VSync = !options.Headless,
+            }
+        );
         Engine.Input += window.PumpEvents;
         Renderer.Initialize(window.GetProcAddress);
         Renderer.Multisampling = options.Multisampling;
         // A run on a fixed frame time comes out the same every time: loads finish in the frame after they start.
         BackgroundWork.Repeatable = options.FixedFrameTime != null;
-        EngineLog.Info($"window: {window.Width}x{window.Height} on \"{DesktopWindow.VideoDriver}\", OpenGL {Renderer.Description}");
+        EngineLog.Info(
+            $"window: {window.Width}x{window.Height} on \"{DesktopWindow.VideoDriver}\", OpenGL {Renderer.Description}"
+        );
 
         Scenes.Register(FirstScene, BuildFirstScene);
         Scenes.Register(AppManager.SplashScene, static _ => { });
@@ -107,7 +136,11 @@ public static partial class Program
         Scenes.Load(FirstScene, SceneLoadMode.Single);
         BootStatus.CheckEnded();
         if (options.Script != null)
-            ViDizurevoz.Lua.ScriptScenario.Start(options.Script, static () => GameEntry.IsGameStarted, static () => BootStatus.Failure);
+            ViDizurevoz.Lua.ScriptScenario.Start(
+                options.Script,
+                static () => GameEntry.IsGameStarted,
+                static () => BootStatus.Failure
+            );
 
         RunFrames(window, options);
 
@@ -128,7 +161,9 @@ public static partial class Program
             // Last, so that it is what a failed run leaves on the screen; the first error is most often the cause.
             Console.Error.WriteLine($"Vx.Host: the game failed to start: {failure}");
             if (BootStatus.FirstError != failure)
-                Console.Error.WriteLine($"Vx.Host: the first error of the start-up was: {BootStatus.FirstError}");
+                Console.Error.WriteLine(
+                    $"Vx.Host: the first error of the start-up was: {BootStatus.FirstError}"
+                );
             return 1;
         }
         // A scenario's verdict is the exit code; one that never ended (frames ran out) failed.
@@ -140,7 +175,9 @@ public static partial class Program
         var reference = ViDizurevoz.Lua.ScriptApiReference.Write(filter);
         if (reference == null)
         {
-            Console.Error.WriteLine($"Vx.Host: no class bound to scripts has \"{filter}\" in its name");
+            Console.Error.WriteLine(
+                $"Vx.Host: no class bound to scripts has \"{filter}\" in its name"
+            );
             return 1;
         }
         Console.Write(reference);

@@ -42,25 +42,74 @@ public static class SampleOverlay
 
         var atlas = SpriteAtlas.Pack("overlay", Pictures());
 
-        var panel = Node<Image>(root, "Panel", new Vector2(0f, 1f), new Vector2(16f, -16f), new Vector2(Width, 420f), new Vector2(0f, 1f));
+        var panel = Node<Image>(
+            root,
+            "Panel",
+            new Vector2(0f, 1f),
+            new Vector2(16f, -16f),
+            new Vector2(Width, 420f),
+            new Vector2(0f, 1f)
+        );
         panel.Sprite = atlas.GetSprite("panel");
         panel.Type = Image.ImageType.Sliced;
         panel.Color = new Color(1f, 1f, 1f, 0.92f);
 
-        var title = Node<SdfText>(panel.SceneObject, "Title", new Vector2(0f, 1f), new Vector2(16f, -10f), new Vector2(Width - 80f, 34f), new Vector2(0f, 1f));
+        var title = Node<SdfText>(
+            panel.SceneObject,
+            "Title",
+            new Vector2(0f, 1f),
+            new Vector2(16f, -10f),
+            new Vector2(Width - 80f, 34f),
+            new Vector2(0f, 1f)
+        );
         title.FontSize = 26;
         title.Value = "Vx canvas";
         title.Color = new Color(1f, 0.85f, 0.35f);
         title.OutlineColor = new Color(0.3f, 0.15f, 0.05f);
         title.OutlineWidth = 0.25f;
         title.RaycastTarget = false;
-        Label(panel, "English", "Hello, traveller!", 18, new Vector2(16f, -46f), new Vector2(Width - 80f, 26f));
-        Label(panel, "Chinese", "你好，旅行者！", 18, new Vector2(16f, -72f), new Vector2(Width - 80f, 26f));
-        Label(panel, "Japanese", "こんにちは、旅人さん！", 18, new Vector2(16f, -98f), new Vector2(Width - 80f, 26f));
+        Label(
+            panel,
+            "English",
+            "Hello, traveller!",
+            18,
+            new Vector2(16f, -46f),
+            new Vector2(Width - 80f, 26f)
+        );
+        Label(
+            panel,
+            "Chinese",
+            "你好，旅行者！",
+            18,
+            new Vector2(16f, -72f),
+            new Vector2(Width - 80f, 26f)
+        );
+        Label(
+            panel,
+            "Japanese",
+            "こんにちは、旅人さん！",
+            18,
+            new Vector2(16f, -98f),
+            new Vector2(Width - 80f, 26f)
+        );
 
-        var gem = Node<Image>(panel.SceneObject, "Gem", new Vector2(1f, 1f), new Vector2(-16f, -14f), new Vector2(48f, 48f), new Vector2(1f, 1f));
+        var gem = Node<Image>(
+            panel.SceneObject,
+            "Gem",
+            new Vector2(1f, 1f),
+            new Vector2(-16f, -14f),
+            new Vector2(48f, 48f),
+            new Vector2(1f, 1f)
+        );
         gem.Sprite = atlas.GetSprite("gem");
-        var star = Node<Image>(panel.SceneObject, "Star", new Vector2(1f, 1f), new Vector2(-16f, -70f), new Vector2(48f, 48f), new Vector2(1f, 1f));
+        var star = Node<Image>(
+            panel.SceneObject,
+            "Star",
+            new Vector2(1f, 1f),
+            new Vector2(-16f, -70f),
+            new Vector2(48f, 48f),
+            new Vector2(1f, 1f)
+        );
         star.Sprite = atlas.GetSprite("star");
         star.Type = Image.ImageType.Filled;
         star.FillMethod = Image.FillMethodKind.Radial360;
@@ -77,13 +126,26 @@ public static class SampleOverlay
 
     static Button MakeButton(Image panel, SpriteAtlas atlas)
     {
-        var image = Node<Image>(panel.SceneObject, "Button", new Vector2(0f, 1f), new Vector2(16f, -134f), new Vector2(160f, 40f), new Vector2(0f, 1f));
+        var image = Node<Image>(
+            panel.SceneObject,
+            "Button",
+            new Vector2(0f, 1f),
+            new Vector2(16f, -134f),
+            new Vector2(160f, 40f),
+            new Vector2(0f, 1f)
+        );
         image.Sprite = atlas.GetSprite("button");
         image.Type = Image.ImageType.Sliced;
         var button = image.SceneObject.AddComponent<Button>();
         var label = Label(image, "Label", "Press me", 18, Vector2.Zero, new Vector2(160f, 40f));
         label.Alignment = TextAnchor.MiddleCenter;
-        label.RectTransform.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        label.RectTransform.SetLayout(
+            Vector2.Zero,
+            Vector2.One,
+            new Vector2(0.5f, 0.5f),
+            Vector2.Zero,
+            Vector2.Zero
+        );
         label.Color = Color.White;
         button.OnClick.AddListener(() =>
         {
@@ -96,57 +158,142 @@ public static class SampleOverlay
 
     static void MakeScrollView(Image panel, SpriteAtlas atlas)
     {
-        var view = Node<Image>(panel.SceneObject, "List", new Vector2(0f, 1f), new Vector2(16f, -186f), new Vector2(Width - 32f, 150f), new Vector2(0f, 1f));
+        var view = Node<Image>(
+            panel.SceneObject,
+            "List",
+            new Vector2(0f, 1f),
+            new Vector2(16f, -186f),
+            new Vector2(Width - 32f, 150f),
+            new Vector2(0f, 1f)
+        );
         view.Color = new Color(0f, 0f, 0f, 0.25f);
         view.SceneObject.AddComponent<RectMask>();
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
-        var content = Node<RectTransform>(view.SceneObject, "Content", new Vector2(0f, 1f), Vector2.Zero, new Vector2(Width - 32f, 0f), new Vector2(0f, 1f));
+        var content = Node<RectTransform>(
+            view.SceneObject,
+            "Content",
+            new Vector2(0f, 1f),
+            Vector2.Zero,
+            new Vector2(Width - 32f, 0f),
+            new Vector2(0f, 1f)
+        );
         content.AnchorMax = new Vector2(1f, 1f);
         content.SizeDelta = Vector2.Zero;
         var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(8, 8, 6, 6);
         layout.Spacing = 4f;
         layout.ChildForceExpandHeight = false;
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        string[] items = ["Sword", "Shield", "Bow", "Lantern", "Map", "Rope", "Apple", "Key", "Coin", "Scroll", "Boots", "Ring"];
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter
+            .FitMode
+            .PreferredSize;
+        string[] items =
+        [
+            "Sword",
+            "Shield",
+            "Bow",
+            "Lantern",
+            "Map",
+            "Rope",
+            "Apple",
+            "Key",
+            "Coin",
+            "Scroll",
+            "Boots",
+            "Ring",
+        ];
         for (int i = 0; i < items.Length; i++)
         {
-            var row = Node<Image>(content.SceneObject, $"Row {i}", Vector2.Zero, Vector2.Zero, new Vector2(10f, 28f), Vector2.Zero);
+            var row = Node<Image>(
+                content.SceneObject,
+                $"Row {i}",
+                Vector2.Zero,
+                Vector2.Zero,
+                new Vector2(10f, 28f),
+                Vector2.Zero
+            );
             row.Sprite = atlas.GetSprite("row");
             row.Type = Image.ImageType.Sliced;
             row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 28f;
-            var text = Label(row, "Text", $"{i + 1}. {items[i]}", 16, new Vector2(10f, 0f), new Vector2(200f, 28f));
+            var text = Label(
+                row,
+                "Text",
+                $"{i + 1}. {items[i]}",
+                16,
+                new Vector2(10f, 0f),
+                new Vector2(200f, 28f)
+            );
             text.Alignment = TextAnchor.MiddleLeft;
-            text.RectTransform.SetLayout(Vector2.Zero, new Vector2(1f, 1f), new Vector2(0f, 0.5f), new Vector2(-20f, 0f), new Vector2(10f, 0f));
+            text.RectTransform.SetLayout(
+                Vector2.Zero,
+                new Vector2(1f, 1f),
+                new Vector2(0f, 0.5f),
+                new Vector2(-20f, 0f),
+                new Vector2(10f, 0f)
+            );
         }
     }
 
     static void MakeSlider(Image panel, SpriteAtlas atlas)
     {
-        var back = Node<Image>(panel.SceneObject, "Slider", new Vector2(0f, 1f), new Vector2(16f, -352f), new Vector2(220f, 16f), new Vector2(0f, 1f));
+        var back = Node<Image>(
+            panel.SceneObject,
+            "Slider",
+            new Vector2(0f, 1f),
+            new Vector2(16f, -352f),
+            new Vector2(220f, 16f),
+            new Vector2(0f, 1f)
+        );
         back.Sprite = atlas.GetSprite("row");
         back.Type = Image.ImageType.Sliced;
         back.Color = new Color(0.5f, 0.5f, 0.55f);
         var slider = back.SceneObject.AddComponent<Slider>();
-        var fill = Node<Image>(back.SceneObject, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var fill = Node<Image>(
+            back.SceneObject,
+            "Fill",
+            Vector2.Zero,
+            Vector2.Zero,
+            Vector2.Zero,
+            Vector2.Zero
+        );
         fill.Sprite = atlas.GetSprite("row");
         fill.Type = Image.ImageType.Sliced;
         fill.Color = new Color(0.35f, 0.75f, 0.45f);
         fill.RaycastTarget = false;
-        var handle = Node<Image>(back.SceneObject, "Handle", Vector2.Zero, Vector2.Zero, new Vector2(24f, 24f), new Vector2(0.5f, 0.5f));
+        var handle = Node<Image>(
+            back.SceneObject,
+            "Handle",
+            Vector2.Zero,
+            Vector2.Zero,
+            new Vector2(24f, 24f),
+            new Vector2(0.5f, 0.5f)
+        );
         handle.Sprite = atlas.GetSprite("gem");
         slider.FillRect = fill.RectTransform;
         slider.HandleRect = handle.RectTransform;
         slider.MinValue = 0f;
         slider.MaxValue = 100f;
         slider.WholeNumbers = true;
-        var value = Label(panel, "Volume", "", 16, new Vector2(248f, -348f), new Vector2(100f, 24f));
+        var value = Label(
+            panel,
+            "Volume",
+            "",
+            16,
+            new Vector2(248f, -348f),
+            new Vector2(100f, 24f)
+        );
         slider.OnValueChanged.AddListener(v => value.Value = $"Volume {v:0}");
         slider.Value = 60f;
     }
 
-    static T Node<T>(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
+    static T Node<T>(
+        SceneObject parent,
+        string name,
+        Vector2 anchor,
+        Vector2 position,
+        Vector2 size,
+        Vector2 pivot
+    )
         where T : Component, new()
     {
         var so = new SceneObject(name);
@@ -156,9 +303,23 @@ public static class SampleOverlay
         return so.GetComponent<T>() ?? so.AddComponent<T>();
     }
 
-    static Text Label(Component parent, string name, string value, int size, Vector2 position, Vector2 box)
+    static Text Label(
+        Component parent,
+        string name,
+        string value,
+        int size,
+        Vector2 position,
+        Vector2 box
+    )
     {
-        var text = Node<Text>(parent.SceneObject, name, new Vector2(0f, 1f), position, box, new Vector2(0f, 1f));
+        var text = Node<Text>(
+            parent.SceneObject,
+            name,
+            new Vector2(0f, 1f),
+            position,
+            box,
+            new Vector2(0f, 1f)
+        );
         text.FontSize = size;
         text.Value = value;
         text.Color = new Color(0.12f, 0.12f, 0.16f);
@@ -177,22 +338,45 @@ public static class SampleOverlay
         RectTransform.Of(Button.SceneObject).GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) * 0.5f;
         var at = new Vector2(centre.X, centre.Y);
-        Input.SetTouch(new Touch(40, at, Vector2.Zero, s_TapStage == 1 ? TouchPhase.Began : TouchPhase.Ended));
+        Input.SetTouch(
+            new Touch(40, at, Vector2.Zero, s_TapStage == 1 ? TouchPhase.Began : TouchPhase.Ended)
+        );
         s_TapStage = s_TapStage == 1 ? 2 : 0;
     }
 
     // ---- The atlas's pictures, drawn by code ----
 
     static List<SpriteAtlas.Entry> Pictures() =>
-    [
-        Rounded("panel", 48, 12, new Color(0.96f, 0.94f, 0.88f), new Color(0.55f, 0.45f, 0.3f), 3f),
-        Rounded("button", 32, 10, new Color(0.26f, 0.46f, 0.78f), new Color(0.14f, 0.26f, 0.5f), 2f),
-        Rounded("row", 16, 5, new Color(1f, 1f, 1f, 0.85f), new Color(0.8f, 0.78f, 0.72f), 1f),
-        Disc("gem", 48, new Color(0.9f, 0.3f, 0.45f)),
-        Disc("star", 48, new Color(0.98f, 0.78f, 0.2f)),
-    ];
+        [
+            Rounded(
+                "panel",
+                48,
+                12,
+                new Color(0.96f, 0.94f, 0.88f),
+                new Color(0.55f, 0.45f, 0.3f),
+                3f
+            ),
+            Rounded(
+                "button",
+                32,
+                10,
+                new Color(0.26f, 0.46f, 0.78f),
+                new Color(0.14f, 0.26f, 0.5f),
+                2f
+            ),
+            Rounded("row", 16, 5, new Color(1f, 1f, 1f, 0.85f), new Color(0.8f, 0.78f, 0.72f), 1f),
+            Disc("gem", 48, new Color(0.9f, 0.3f, 0.45f)),
+            Disc("star", 48, new Color(0.98f, 0.78f, 0.2f)),
+        ];
 
-    static SpriteAtlas.Entry Rounded(string name, int size, int radius, Color fill, Color edge, float edgeWidth)
+    static SpriteAtlas.Entry Rounded(
+        string name,
+        int size,
+        int radius,
+        Color fill,
+        Color edge,
+        float edgeWidth
+    )
     {
         var rgba = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
@@ -208,7 +392,13 @@ public static class SampleOverlay
                 Put(rgba, (y * size + x) * 4, c, c.A * alpha);
             }
         }
-        return new SpriteAtlas.Entry(name, size, size, rgba, new Vector4(radius, radius, radius, radius));
+        return new SpriteAtlas.Entry(
+            name,
+            size,
+            size,
+            rgba,
+            new Vector4(radius, radius, radius, radius)
+        );
     }
 
     static SpriteAtlas.Entry Disc(string name, int size, Color color)

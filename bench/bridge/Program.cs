@@ -1,6 +1,6 @@
 using System.Globalization;
-using Vx.Bench.Bridge;
 using Vx.Bench;
+using Vx.Bench.Bridge;
 using VxEngine;
 using VxGame.Log;
 

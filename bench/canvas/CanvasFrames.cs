@@ -18,7 +18,15 @@ static class CanvasFrames
         Engine.Reset();
         if (s_Window == null)
         {
-            s_Window = new DesktopWindow(new WindowOptions { Width = Width, Height = Height, Headless = true, Resizable = false });
+            s_Window = new DesktopWindow(
+                new WindowOptions
+                {
+                    Width = Width,
+                    Height = Height,
+                    Headless = true,
+                    Resizable = false,
+                }
+            );
             Renderer.Initialize(s_Window.GetProcAddress);
         }
         Renderer.Attach();
@@ -39,7 +47,15 @@ static class CanvasFrames
     {
         var so = new SceneObject("Element");
         so.Transform.SetParent(parent.Transform, false);
-        RectTransform.Of(so).SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(w, h), new Vector2(x, y));
+        RectTransform
+            .Of(so)
+            .SetLayout(
+                Vector2.Zero,
+                Vector2.Zero,
+                Vector2.Zero,
+                new Vector2(w, h),
+                new Vector2(x, y)
+            );
         return so.AddComponent<T>();
     }
 
@@ -105,8 +121,12 @@ static class CanvasFrames
             }
         );
         report.Print();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  canvas.rebuild: {report.MedianFrameMs:F3} ms a frame (median), {report.ThreadBytesPerFrame:F1} managed bytes a frame; aim 0 bytes in a steady frame"));
+        Console.WriteLine(
+            string.Create(
+                CultureInfo.InvariantCulture,
+                $"  canvas.rebuild: {report.MedianFrameMs:F3} ms a frame (median), {report.ThreadBytesPerFrame:F1} managed bytes a frame; aim 0 bytes in a steady frame"
+            )
+        );
     }
 
     /// <summary>2,000 images of one atlas and 200 texts: draw calls a frame, and time.</summary>
@@ -141,7 +161,11 @@ static class CanvasFrames
         );
         report.Print();
         int pages = atlas.Pages.Count + GlyphAtlas.PageCount;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  canvas.draw: {drawCalls} draw calls a frame for 2,200 elements ({pages} pages with one material: aim {pages}), {report.MedianFrameMs:F3} ms a frame (median)"));
+        Console.WriteLine(
+            string.Create(
+                CultureInfo.InvariantCulture,
+                $"  canvas.draw: {drawCalls} draw calls a frame for 2,200 elements ({pages} pages with one material: aim {pages}), {report.MedianFrameMs:F3} ms a frame (median)"
+            )
+        );
     }
 }

@@ -20,8 +20,12 @@ public class TextLayout
         var summary = BenchRunner.Run<TextLayout>();
         var (ours, ourBytes) = BenchRunner.Figures(summary, nameof(Layout));
         var (skia, _) = BenchRunner.Figures(summary, nameof(SkiaMeasure));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  canvas.text: {ours / 1000.0 / 1000.0:F2} µs a string laid out ({ourBytes / 1000.0:F1} bytes a string), Skia's measure {skia / 1000.0 / 1000.0:F2} µs: {ours / skia:F2}x the baseline"));
+        Console.WriteLine(
+            string.Create(
+                CultureInfo.InvariantCulture,
+                $"  canvas.text: {ours / 1000.0 / 1000.0:F2} µs a string laid out ({ourBytes / 1000.0:F1} bytes a string), Skia's measure {skia / 1000.0 / 1000.0:F2} µs: {ours / skia:F2}x the baseline"
+            )
+        );
     }
 
     [GlobalSetup]
@@ -29,10 +33,25 @@ public class TextLayout
     {
         Engine.Reset();
         EngineLog.ConsoleEcho = false;
-        var words = new[] { "Sword", "盾牌", "こんにちは", "Lantern", "旅行者", "map", "ありがとう", "Gold 120", "世界", "quest" };
+        var words = new[]
+        {
+            "Sword",
+            "盾牌",
+            "こんにちは",
+            "Lantern",
+            "旅行者",
+            "map",
+            "ありがとう",
+            "Gold 120",
+            "世界",
+            "quest",
+        };
         m_Strings = new string[1000];
         for (int i = 0; i < m_Strings.Length; i++)
-            m_Strings[i] = string.Create(CultureInfo.InvariantCulture, $"{words[i % 10]} {words[(i * 3 + 1) % 10]} {i} {words[(i * 7 + 2) % 10]}");
+            m_Strings[i] = string.Create(
+                CultureInfo.InvariantCulture,
+                $"{words[i % 10]} {words[(i * 3 + 1) % 10]} {i} {words[(i * 7 + 2) % 10]}"
+            );
         m_Generator = new TextGenerator();
         m_Settings = new TextSettings
         {
@@ -52,7 +71,8 @@ public class TextLayout
     }
 
     // Skia measuring with the same face at the same size: the cheapest it can say how wide a string is.
-    static SKFont GlyphAtlasFont() => new(SKTypeface.FromFile(Font.FallbackFiles[0]) ?? SKTypeface.Default, 18f);
+    static SKFont GlyphAtlasFont() =>
+        new(SKTypeface.FromFile(Font.FallbackFiles[0]) ?? SKTypeface.Default, 18f);
 
     [Benchmark]
     public int Layout()

@@ -63,8 +63,40 @@ public class ManagerBenchmark
     // The membership of each position of the manager table: update (U), pre-late (P), late (L), fixed (F).
     private static readonly string[] s_Table =
     [
-        "U", "U", "", "U", "U", "U", "ULF", "", "U", "ULF", "U", "U", "U", "UPL", "U", "UL", "U", "UF", "U", "U",
-        "UL", "U", "UL", "U", "U", "U", "U", "U", "U", "U", "", "", "", "U",
+        "U",
+        "U",
+        "",
+        "U",
+        "U",
+        "U",
+        "ULF",
+        "",
+        "U",
+        "ULF",
+        "U",
+        "U",
+        "U",
+        "UPL",
+        "U",
+        "UL",
+        "U",
+        "UF",
+        "U",
+        "U",
+        "UL",
+        "U",
+        "UL",
+        "U",
+        "U",
+        "U",
+        "U",
+        "U",
+        "U",
+        "U",
+        "",
+        "",
+        "",
+        "U",
     ];
 
     [GlobalSetup]
@@ -87,8 +119,15 @@ public class ManagerBenchmark
         }
         m_Core = new GameCoreEntry();
         m_Core.InitCore(managers);
-        if (m_Core.UpdaterCount != 29 || m_Core.PreLateUpdaterCount != 1 || m_Core.LateUpdaterCount != 6 || m_Core.FixedUpdaterCount != 3)
-            throw new InvalidOperationException("the benchmark's manager table differs from the game's");
+        if (
+            m_Core.UpdaterCount != 29
+            || m_Core.PreLateUpdaterCount != 1
+            || m_Core.LateUpdaterCount != 6
+            || m_Core.FixedUpdaterCount != 3
+        )
+            throw new InvalidOperationException(
+                "the benchmark's manager table differs from the game's"
+            );
     }
 
     [Benchmark(OperationsPerInvoke = FramesPerInvoke, Description = "frame of 34 managers")]

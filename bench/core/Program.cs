@@ -1,6 +1,6 @@
 using System.Globalization;
-using Vx.Bench.Core;
 using Vx.Bench;
+using Vx.Bench.Core;
 using VxEngine;
 using VxGame.Log;
 
@@ -21,7 +21,10 @@ return BenchRunner.Main(args, benchmarks);
 
 static void RunEvents()
 {
-    var (ns, bytes) = BenchRunner.Figures(BenchRunner.Run<EventBenchmark>(), nameof(EventBenchmark.Frame));
+    var (ns, bytes) = BenchRunner.Figures(
+        BenchRunner.Run<EventBenchmark>(),
+        nameof(EventBenchmark.Frame)
+    );
     Console.WriteLine(
         string.Create(
             CultureInfo.InvariantCulture,
@@ -46,7 +49,10 @@ static void RunTimers()
 
 static void RunManagers()
 {
-    var (ns, bytes) = BenchRunner.Figures(BenchRunner.Run<ManagerBenchmark>(), nameof(ManagerBenchmark.Frames));
+    var (ns, bytes) = BenchRunner.Figures(
+        BenchRunner.Run<ManagerBenchmark>(),
+        nameof(ManagerBenchmark.Frames)
+    );
     Console.WriteLine(
         string.Create(
             CultureInfo.InvariantCulture,

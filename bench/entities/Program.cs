@@ -22,7 +22,9 @@ public static class Program
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddColumnProvider(DefaultColumnProviders.Instance)
             .AddLogger(ConsoleLogger.Default);
-        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Length > 0 ? args : ["--filter", "*"], config);
+        var summaries = BenchmarkSwitcher
+            .FromAssembly(typeof(Program).Assembly)
+            .Run(args.Length > 0 ? args : ["--filter", "*"], config);
         foreach (var summary in summaries)
             Print(summary);
         return 0;
@@ -38,11 +40,14 @@ public static class Program
                 continue;
             var name = report.BenchmarkCase.Descriptor.WorkloadMethodDisplayInfo;
             long bytes = report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1;
-            Console.WriteLine($"{name}: {stats.Mean:F1} ns per {Unit(name)}, {bytes} bytes allocated (target 0 bytes)");
+            Console.WriteLine(
+                $"{name}: {stats.Mean:F1} ns per {Unit(name)}, {bytes} bytes allocated (target 0 bytes)"
+            );
         }
     }
 
-    private static string Unit(string name) => name.EndsWith("replace", StringComparison.Ordinal) ? "call" : "frame";
+    private static string Unit(string name) =>
+        name.EndsWith("replace", StringComparison.Ordinal) ? "call" : "frame";
 }
 
 /// <summary>One frame of the entity world: every registered system and 20 script systems over 2,000 entities.</summary>

@@ -60,7 +60,9 @@ public static partial class BenchFigures
     [GeneratedRegex(@"^([a-z][a-z0-9_]*(?:\.[a-z0-9_]+)+):\s+(.*)$")]
     private static partial Regex FigureLine();
 
-    [GeneratedRegex(@"(-?\d+(?:\.\d+)?(?:[eE][-+]?\d+)?)\s+([^\s,;:()]+(?:\s+[^\s,;:()0-9][^\s,;:()]*){0,4})")]
+    [GeneratedRegex(
+        @"(-?\d+(?:\.\d+)?(?:[eE][-+]?\d+)?)\s+([^\s,;:()]+(?:\s+[^\s,;:()0-9][^\s,;:()]*){0,4})"
+    )]
     private static partial Regex Quantity();
 
     [GeneratedRegex(@"(\d+(?:\.\d+)?)x\b")]
@@ -130,7 +132,8 @@ public static partial class BenchFigures
         return bytes.Success ? Number(bytes.Groups[1].Value) : null;
     }
 
-    static double Number(string text) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+    static double Number(string text) =>
+        double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     [ThreadStatic]
     static bool t_Quiet;
@@ -177,7 +180,16 @@ public static partial class BenchFigures
         {
             var text = new StringBuilder();
             foreach (var f in figures)
-                text.AppendJoin('\t', Clean(f.Name), Format(f.Value), Clean(f.Unit), Clean(f.Baseline), Format(f.Ratio), Clean(f.Aim), Format(f.Bytes))
+                text.AppendJoin(
+                        '\t',
+                        Clean(f.Name),
+                        Format(f.Value),
+                        Clean(f.Unit),
+                        Clean(f.Baseline),
+                        Format(f.Ratio),
+                        Clean(f.Aim),
+                        Format(f.Bytes)
+                    )
                     .Append('\n');
             File.AppendAllText(file, text.ToString());
             return;
@@ -188,9 +200,20 @@ public static partial class BenchFigures
     /// <summary>The figures as a table with a heading: name, value, unit, baseline, ratio, aim, bytes.</summary>
     public static string Table(IReadOnlyList<BenchFigure> figures)
     {
-        var rows = new List<string[]> { new[] { "name", "value", "unit", "baseline", "ratio", "aim", "bytes" } };
+        var rows = new List<string[]>
+        {
+            new[] { "name", "value", "unit", "baseline", "ratio", "aim", "bytes" },
+        };
         foreach (var f in figures)
-            rows.Add([f.Name, Format(f.Value), f.Unit, f.Baseline, f.Ratio is { } r ? Format(r) + "x" : "", f.Aim, Format(f.Bytes)]);
+            rows.Add([
+                f.Name,
+                Format(f.Value),
+                f.Unit,
+                f.Baseline,
+                f.Ratio is { } r ? Format(r) + "x" : "",
+                f.Aim,
+                Format(f.Bytes),
+            ]);
         var widths = new int[7];
         foreach (var row in rows)
             for (int i = 0; i < row.Length; i++)
@@ -203,7 +226,8 @@ public static partial class BenchFigures
             for (int i = 0; i < row.Length; i++)
             {
                 bool number = i is 1 or 4 or 6;
-                line.Append(number ? row[i].PadLeft(widths[i]) : row[i].PadRight(widths[i])).Append("  ");
+                line.Append(number ? row[i].PadLeft(widths[i]) : row[i].PadRight(widths[i]))
+                    .Append("  ");
             }
             text.Append(line.ToString().TrimEnd()).Append('\n');
         }

@@ -15,7 +15,10 @@ public static class BenchRunner
         var ran = 0;
         foreach (var (name, run) in benchmarks)
         {
-            if (args.Length > 0 && !Array.Exists(args, a => name.Contains(a, StringComparison.OrdinalIgnoreCase)))
+            if (
+                args.Length > 0
+                && !Array.Exists(args, a => name.Contains(a, StringComparison.OrdinalIgnoreCase))
+            )
                 continue;
             Console.WriteLine($"== {name}");
             run();
@@ -24,7 +27,9 @@ public static class BenchRunner
         if (ran > 0)
             return 0;
         var names = string.Join(", ", Array.ConvertAll(benchmarks, b => b.Name));
-        Console.Error.WriteLine($"no benchmark matches {string.Join(' ', args)}; there are: {names}");
+        Console.Error.WriteLine(
+            $"no benchmark matches {string.Join(' ', args)}; there are: {names}"
+        );
         return 2;
     }
 
@@ -55,9 +60,15 @@ public static class BenchRunner
     {
         foreach (var report in summary.Reports)
         {
-            if (report.BenchmarkCase.Descriptor.WorkloadMethod.Name != method || report.ResultStatistics is null)
+            if (
+                report.BenchmarkCase.Descriptor.WorkloadMethod.Name != method
+                || report.ResultStatistics is null
+            )
                 continue;
-            return (report.ResultStatistics.Mean, report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1);
+            return (
+                report.ResultStatistics.Mean,
+                report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1
+            );
         }
         throw new InvalidOperationException($"benchmark {method} gave no result");
     }

@@ -51,7 +51,9 @@ public sealed record FrameReport(
 
     public void Print()
     {
-        BenchFigures.Add(new BenchFigure(Name, MedianFrameMs, "ms median frame", Bytes: ThreadBytesPerFrame));
+        BenchFigures.Add(
+            new BenchFigure(Name, MedianFrameMs, "ms median frame", Bytes: ThreadBytesPerFrame)
+        );
         BenchFigures.PrintAdded(ToString());
     }
 }

@@ -9,11 +9,13 @@ using Vx.Bench.Interpreter;
 // Usage: Vx.Bench.Interpreter [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
 // Every figure is taken beside its compiled baseline in one process, so that the ratio is fair on a busy machine.
 VirtualMachine.Info = null;
-return BenchRunner.Main(args,
+return BenchRunner.Main(
+    args,
     ("interpreter.loop", LoopBenchmark.Report),
     ("interpreter.calls", CallBenchmark.Report),
     ("interpreter.structs", StructBenchmark.Report),
-    ("interpreter.real", RealBenchmark.Report));
+    ("interpreter.real", RealBenchmark.Report)
+);
 
 namespace Vx.Bench.Interpreter
 {
@@ -46,7 +48,8 @@ namespace Vx.Bench.Interpreter
         int m_Body;
 
         [GlobalSetup]
-        public void Setup() => (m_Machine, m_Body) = Figures.Patch(typeof(Numbers), nameof(Numbers.Loop));
+        public void Setup() =>
+            (m_Machine, m_Body) = Figures.Patch(typeof(Numbers), nameof(Numbers.Loop));
 
         [Benchmark]
         public int Interpreted()
@@ -65,8 +68,10 @@ namespace Vx.Bench.Interpreter
             var figures = Figures.Of<LoopBenchmark>();
             var (ns, bytes) = figures(nameof(Interpreted));
             var (compiled, _) = figures(nameof(Compiled));
-            Console.WriteLine($"interpreter.loop: {Figures.F(ns / Steps)} ns per step interpreted, {Figures.F(compiled / Steps)} ns compiled, " +
-                $"ratio {Figures.F(ns / compiled)}x (aim: at most 15x), {bytes} bytes per run");
+            Console.WriteLine(
+                $"interpreter.loop: {Figures.F(ns / Steps)} ns per step interpreted, {Figures.F(compiled / Steps)} ns compiled, "
+                    + $"ratio {Figures.F(ns / compiled)}x (aim: at most 15x), {bytes} bytes per run"
+            );
         }
     }
 
@@ -82,7 +87,9 @@ namespace Vx.Bench.Interpreter
 
         VirtualMachine m_Machine = null!;
         VirtualMachine m_Reflected = null!;
-        int m_CallAdd, m_CallClient, m_ReflectedBody;
+        int m_CallAdd,
+            m_CallClient,
+            m_ReflectedBody;
 
         [GlobalSetup]
         public void Setup()
@@ -98,9 +105,12 @@ namespace Vx.Bench.Interpreter
 
             // The same method with the adapter taken away: the reflection fallback.
             var reflected = new PatchMaker(typeof(Numbers).Assembly);
-            m_ReflectedBody = reflected.Replace(typeof(Numbers).GetMethod(nameof(Numbers.CallClient))!);
+            m_ReflectedBody = reflected.Replace(
+                typeof(Numbers).GetMethod(nameof(Numbers.CallClient))!
+            );
             m_Reflected = reflected.Build().Machine;
-            m_Reflected.ExternInvokers[Array.IndexOf(m_Reflected.ExternMethods, max)] = new ReflectionMethodInvoker(max).Invoke;
+            m_Reflected.ExternInvokers[Array.IndexOf(m_Reflected.ExternMethods, max)] =
+                new ReflectionMethodInvoker(max).Invoke;
         }
 
         static int Run(VirtualMachine vm, int body, int n)
@@ -127,18 +137,28 @@ namespace Vx.Bench.Interpreter
         {
             var figures = Figures.Of<CallBenchmark>();
             var (compiled, _) = figures(nameof(Compiled));
-            foreach (var (name, method, calls) in new[] { ("interpreted", nameof(Interpreted), Calls), ("adapter", nameof(Adapter), Calls),
-                         ("reflected", nameof(Reflected), ReflectedCalls) })
+            foreach (
+                var (name, method, calls) in new[]
+                {
+                    ("interpreted", nameof(Interpreted), Calls),
+                    ("adapter", nameof(Adapter), Calls),
+                    ("reflected", nameof(Reflected), ReflectedCalls),
+                }
+            )
             {
                 var (ns, bytes) = figures(method);
-                Console.WriteLine($"interpreter.calls.{name}: {Figures.F(ns / calls)} ns per call, {Figures.F((double)bytes / calls)} bytes per call");
+                Console.WriteLine(
+                    $"interpreter.calls.{name}: {Figures.F(ns / calls)} ns per call, {Figures.F((double)bytes / calls)} bytes per call"
+                );
             }
             var (adapter, _) = figures(nameof(Adapter));
             var (interpretedLoop, _) = figures(nameof(Interpreted));
             // The adapter's own cost: the loop that calls through it, less the same loop calling an interpreted method's
             // equal, set against the compiled loop's call.
-            Console.WriteLine($"interpreter.calls: compiled loop {Figures.F(compiled / Calls)} ns per call; adapter call {Figures.F(adapter / Calls)} ns " +
-                $"(ratio to the compiled loop {Figures.F(adapter / compiled)}x; interpreted callee {Figures.F(interpretedLoop / Calls)} ns; aim: 0 bytes, at most 3x a direct call)");
+            Console.WriteLine(
+                $"interpreter.calls: compiled loop {Figures.F(compiled / Calls)} ns per call; adapter call {Figures.F(adapter / Calls)} ns "
+                    + $"(ratio to the compiled loop {Figures.F(adapter / compiled)}x; interpreted callee {Figures.F(interpretedLoop / Calls)} ns; aim: 0 bytes, at most 3x a direct call)"
+            );
         }
     }
 
@@ -151,7 +171,8 @@ namespace Vx.Bench.Interpreter
         int m_Body;
 
         [GlobalSetup]
-        public void Setup() => (m_Machine, m_Body) = Figures.Patch(typeof(Everyday), nameof(Everyday.CopyLoop));
+        public void Setup() =>
+            (m_Machine, m_Body) = Figures.Patch(typeof(Everyday), nameof(Everyday.CopyLoop));
 
         [Benchmark]
         public object? Interpreted()
@@ -171,9 +192,11 @@ namespace Vx.Bench.Interpreter
             var figures = Figures.Of<StructBenchmark>();
             var (ns, bytes) = figures(nameof(Interpreted));
             var (compiled, _) = figures(nameof(Compiled));
-            Console.WriteLine($"interpreter.structs: {Figures.F(ns / Copies)} ns per iteration of q = p; p = q; interpreted, " +
-                $"{Figures.F(compiled / Copies)} ns compiled, ratio {Figures.F(ns / compiled)}x; {Figures.F((double)bytes / Copies)} bytes per iteration " +
-                $"({bytes} per run of {Copies}; aim 0)");
+            Console.WriteLine(
+                $"interpreter.structs: {Figures.F(ns / Copies)} ns per iteration of q = p; p = q; interpreted, "
+                    + $"{Figures.F(compiled / Copies)} ns compiled, ratio {Figures.F(ns / compiled)}x; {Figures.F((double)bytes / Copies)} bytes per iteration "
+                    + $"({bytes} per run of {Copies}; aim 0)"
+            );
         }
     }
 
@@ -191,8 +214,14 @@ namespace Vx.Bench.Interpreter
             return bytes;
         }
 
-        VirtualMachine m_Crc = null!, m_Tokens = null!, m_Sieve = null!, m_Mandelbrot = null!;
-        int m_CrcBody, m_TokensBody, m_SieveBody, m_MandelbrotBody;
+        VirtualMachine m_Crc = null!,
+            m_Tokens = null!,
+            m_Sieve = null!,
+            m_Mandelbrot = null!;
+        int m_CrcBody,
+            m_TokensBody,
+            m_SieveBody,
+            m_MandelbrotBody;
 
         [GlobalSetup]
         public void Setup()
@@ -200,7 +229,10 @@ namespace Vx.Bench.Interpreter
             (m_Crc, m_CrcBody) = Figures.Patch(typeof(RealCode), nameof(RealCode.Crc32));
             (m_Tokens, m_TokensBody) = Figures.Patch(typeof(RealCode), nameof(RealCode.Tokenize));
             (m_Sieve, m_SieveBody) = Figures.Patch(typeof(RealCode), nameof(RealCode.Sieve));
-            (m_Mandelbrot, m_MandelbrotBody) = Figures.Patch(typeof(RealCode), nameof(RealCode.Mandelbrot));
+            (m_Mandelbrot, m_MandelbrotBody) = Figures.Patch(
+                typeof(RealCode),
+                nameof(RealCode.Mandelbrot)
+            );
         }
 
         static Call Frame() => Call.Begin();
@@ -257,13 +289,22 @@ namespace Vx.Bench.Interpreter
         public static void Report()
         {
             var figures = Figures.Of<RealBenchmark>();
-            foreach (var (name, what) in new[] { (nameof(Crc32), "CRC-32 over 64 KiB"), (nameof(Tokenize), "tokenizer over 20 KB"),
-                         (nameof(Sieve), "sieve below 100,000"), (nameof(Mandelbrot), "Mandelbrot 64x64, 100 iterations") })
+            foreach (
+                var (name, what) in new[]
+                {
+                    (nameof(Crc32), "CRC-32 over 64 KiB"),
+                    (nameof(Tokenize), "tokenizer over 20 KB"),
+                    (nameof(Sieve), "sieve below 100,000"),
+                    (nameof(Mandelbrot), "Mandelbrot 64x64, 100 iterations"),
+                }
+            )
             {
                 var (ns, bytes) = figures(name);
                 var (compiled, _) = figures(name + "Compiled");
-                Console.WriteLine($"interpreter.real.{name.ToLowerInvariant()}: {what}: {Figures.F(ns / 1000)} us interpreted, " +
-                    $"{Figures.F(compiled / 1000)} us compiled, ratio {Figures.F(ns / compiled)}x (aim: at most 30x), {bytes} bytes per run");
+                Console.WriteLine(
+                    $"interpreter.real.{name.ToLowerInvariant()}: {what}: {Figures.F(ns / 1000)} us interpreted, "
+                        + $"{Figures.F(compiled / 1000)} us compiled, ratio {Figures.F(ns / compiled)}x (aim: at most 30x), {bytes} bytes per run"
+                );
             }
         }
     }

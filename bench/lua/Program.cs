@@ -1,6 +1,6 @@
 using System.Globalization;
-using Vx.Bench.Lua;
 using Vx.Bench;
+using Vx.Bench.Lua;
 using VxEngine;
 using VxGame.Log;
 
@@ -48,7 +48,10 @@ static void RunCallFunction()
 
 static void RunArrays()
 {
-    var (ns, bytes) = BenchRunner.Figures(BenchRunner.Run<ArraysBenchmark>(), nameof(ArraysBenchmark.Frame));
+    var (ns, bytes) = BenchRunner.Figures(
+        BenchRunner.Run<ArraysBenchmark>(),
+        nameof(ArraysBenchmark.Frame)
+    );
     Console.WriteLine(
         string.Create(
             CultureInfo.InvariantCulture,

@@ -3,7 +3,11 @@ using Vx.Bench;
 // Usage: Vx.Bench.Sound [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
 try
 {
-    return BenchRunner.Main(args, ("sound.objects", SoundBench.Objects), ("sound.plays", SoundBench.Plays));
+    return BenchRunner.Main(
+        args,
+        ("sound.objects", SoundBench.Objects),
+        ("sound.plays", SoundBench.Plays)
+    );
 }
 catch (InvalidOperationException e)
 {

@@ -61,7 +61,13 @@ sealed class SoundRig : IDisposable
         var samples = new short[(int)(seconds * Rate)];
         for (int i = 0; i < samples.Length; i++)
             samples[i] = (short)(12000 * Math.Sin(2 * Math.PI * frequency * i / Rate));
-        return new BankMedia { Id = SoundIds.Of(name), Name = name, SampleRate = Rate, Samples = samples };
+        return new BankMedia
+        {
+            Id = SoundIds.Of(name),
+            Name = name,
+            SampleRate = Rate,
+            Samples = samples,
+        };
     }
 
     public void Add(SoundBank bank, bool is3D)
@@ -69,9 +75,27 @@ sealed class SoundRig : IDisposable
         Banks[bank.Name] = SoundBankFormat.Write(bank);
         var events = new List<AudioEvent>(Table.Events);
         foreach (var e in bank.Events)
-            events.Add(new AudioEvent { Id = e.Id, EventName = e.Name, BankId = bank.Id, Is3DSound = is3D, MinimumPriority = AudioObjectPriority.Low });
+            events.Add(
+                new AudioEvent
+                {
+                    Id = e.Id,
+                    EventName = e.Name,
+                    BankId = bank.Id,
+                    Is3DSound = is3D,
+                    MinimumPriority = AudioObjectPriority.Low,
+                }
+            );
         Table.Events = [.. events];
-        Table.Banks = [.. Table.Banks, new AudioBank { Id = bank.Id, BankName = bank.Name, MemSize = (int)bank.MemSize }];
+        Table.Banks =
+        [
+            .. Table.Banks,
+            new AudioBank
+            {
+                Id = bank.Id,
+                BankName = bank.Name,
+                MemSize = (int)bank.MemSize,
+            },
+        ];
     }
 
     public void Start(SoundOutput output)
@@ -89,12 +113,18 @@ sealed class SoundRig : IDisposable
             ReadBank = name => Banks.TryGetValue(name, out var b) ? b : null,
             LogError = Errors.Add,
         };
-        var logger = new LoggerAdapter { ErrorFunc = Errors.Add, ErrorFormatFunc = (m, a) => Errors.Add(m) };
+        var logger = new LoggerAdapter
+        {
+            ErrorFunc = Errors.Add,
+            ErrorFormatFunc = (m, a) => Errors.Add(m),
+        };
         Core.RegisterFrameworkAdapter(m_Adapter, logger);
         Core.InitAudioObjectManager(new AudioObjectManager());
         Core.Init();
         if (!Core.IsInited)
-            throw new InvalidOperationException("the sound core did not start: " + string.Join("; ", Errors));
+            throw new InvalidOperationException(
+                "the sound core did not start: " + string.Join("; ", Errors)
+            );
     }
 
     public void Tick()
@@ -121,8 +151,28 @@ static class SoundBench
         using var rig = new SoundRig();
         var bank = new SoundBank { Id = SoundIds.Of("Hums"), Name = "Hums" };
         bank.Media.Add(SoundRig.Tone("hum", 220, 1));
-        bank.Nodes.Add(new SoundNode { Id = SoundIds.Of("hum"), Name = "hum", Media = SoundIds.Of("hum"), Loop = true, Is3D = true, MaxDistance = 200 });
-        bank.Events.Add(new SoundEventDef { Id = SoundIds.Of("Play_Hum"), Name = "Play_Hum", Actions = [new SoundAction { Kind = SoundActionKind.Play, Target = SoundIds.Of("hum") }] });
+        bank.Nodes.Add(
+            new SoundNode
+            {
+                Id = SoundIds.Of("hum"),
+                Name = "hum",
+                Media = SoundIds.Of("hum"),
+                Loop = true,
+                Is3D = true,
+                MaxDistance = 200,
+            }
+        );
+        bank.Events.Add(
+            new SoundEventDef
+            {
+                Id = SoundIds.Of("Play_Hum"),
+                Name = "Play_Hum",
+                Actions =
+                [
+                    new SoundAction { Kind = SoundActionKind.Play, Target = SoundIds.Of("hum") },
+                ],
+            }
+        );
         rig.Add(bank, true);
         rig.Start(SoundOutput.Loopback);
         rig.Core.BankManager.PreloadBank(bank.Id, true);
@@ -146,14 +196,20 @@ static class SoundBench
                 {
                     float t = frame / 30f;
                     for (int i = 0; i < emitters.Length; i++)
-                        emitters[i].Position = new Vector3(MathF.Cos(t + i) * (5 + i % 40), 0, MathF.Sin(t + i) * (5 + i % 40));
+                        emitters[i].Position = new Vector3(
+                            MathF.Cos(t + i) * (5 + i % 40),
+                            0,
+                            MathF.Sin(t + i) * (5 + i % 40)
+                        );
                     rig.Tick();
                 },
             }
         );
         report.Print();
         if (SoundEngine.Current!.VoiceCount != 60)
-            throw new InvalidOperationException($"{SoundEngine.Current.VoiceCount} voices play, not 60");
+            throw new InvalidOperationException(
+                $"{SoundEngine.Current.VoiceCount} voices play, not 60"
+            );
         // The mixer on its own, block by block, as OpenAL's thread mixes for the device.
         var block = new short[1024 * 2];
         for (int i = 0; i < 50; i++)
@@ -166,8 +222,18 @@ static class SoundBench
         }
         Array.Sort(mix);
         double blockMs = 1024.0 * 1000 / SoundRig.Rate;
-        Console.WriteLine(string.Create(c, $"sound.objects: main thread {report.MedianFrameMs * 1000:F0} us per frame (median; {report.MedianFrameMs / (1000.0 / 30) * 100:F2}% of a 33.3 ms frame), {report.ThreadBytesPerFrame:F1} managed bytes per frame (aim 0)"));
-        Console.WriteLine(string.Create(c, $"sound.objects: mixing 60 voices takes {mix[mix.Length / 2]:F3} ms per {blockMs:F1} ms block (median): {mix[mix.Length / 2] / blockMs:F3}x the block's length (aim well below 1)"));
+        Console.WriteLine(
+            string.Create(
+                c,
+                $"sound.objects: main thread {report.MedianFrameMs * 1000:F0} us per frame (median; {report.MedianFrameMs / (1000.0 / 30) * 100:F2}% of a 33.3 ms frame), {report.ThreadBytesPerFrame:F1} managed bytes per frame (aim 0)"
+            )
+        );
+        Console.WriteLine(
+            string.Create(
+                c,
+                $"sound.objects: mixing 60 voices takes {mix[mix.Length / 2]:F3} ms per {blockMs:F1} ms block (median): {mix[mix.Length / 2] / blockMs:F3}x the block's length (aim well below 1)"
+            )
+        );
     }
 
     /// <summary>200 plays a second over 5,000 events in 300 banks, with distance and density culling, for 60 s.</summary>
@@ -180,10 +246,33 @@ static class SoundBench
         {
             var bank = new SoundBank { Id = SoundIds.Of("Bank" + b), Name = "Bank" + b };
             bank.Media.Add(SoundRig.Tone("m" + b, 200 + b * 3, 0.08));
-            bank.Nodes.Add(new SoundNode { Id = SoundIds.Of("n" + b), Name = "n" + b, Media = SoundIds.Of("m" + b), Is3D = true, MaxDistance = 60 });
+            bank.Nodes.Add(
+                new SoundNode
+                {
+                    Id = SoundIds.Of("n" + b),
+                    Name = "n" + b,
+                    Media = SoundIds.Of("m" + b),
+                    Is3D = true,
+                    MaxDistance = 60,
+                }
+            );
             int perBank = b < 200 ? 17 : 16;
             for (int e = 0; e < perBank; e++, eventCount++)
-                bank.Events.Add(new SoundEventDef { Id = SoundIds.Of($"Play_{b}_{e}"), Name = $"Play_{b}_{e}", Actions = [new SoundAction { Kind = SoundActionKind.Play, Target = SoundIds.Of("n" + b) }] });
+                bank.Events.Add(
+                    new SoundEventDef
+                    {
+                        Id = SoundIds.Of($"Play_{b}_{e}"),
+                        Name = $"Play_{b}_{e}",
+                        Actions =
+                        [
+                            new SoundAction
+                            {
+                                Kind = SoundActionKind.Play,
+                                Target = SoundIds.Of("n" + b),
+                            },
+                        ],
+                    }
+                );
             rig.Add(bank, true);
         }
         rig.Settings.BankSizeThreshold = 1024;
@@ -198,7 +287,8 @@ static class SoundBench
         rig.Core.PlayerAudioObjectId = player.AudioObjectId;
         int registeredBefore = objects.GetGoCount();
         int freeBefore = objects.FreeReusableCount;
-        long started = 0, refused = 0;
+        long started = 0,
+            refused = 0;
         double peakBytes = 0;
         var events = rig.Table.Events;
         var report = FrameHarness.Run(
@@ -218,8 +308,13 @@ static class SoundBench
                             refused++;
                             continue;
                         }
-                        emitter.SetPosition(new Vector3(random.Next(-20, 21), 0, random.Next(-20, 21)));
-                        int id = rig.Core.PlaySound(emitter.AudioObjectId, events[random.Next(events.Length)].Id);
+                        emitter.SetPosition(
+                            new Vector3(random.Next(-20, 21), 0, random.Next(-20, 21))
+                        );
+                        int id = rig.Core.PlaySound(
+                            emitter.AudioObjectId,
+                            events[random.Next(events.Length)].Id
+                        );
                         objects.ReleaseReusableAudioObjectIfNoReference(emitter.AudioObjectId);
                         if (id != 0)
                             started++;
@@ -241,12 +336,30 @@ static class SoundBench
         int handlers = rig.Core.SoundEventManager.GetUsedEventHandleCount();
         int leakedObjects = objects.GetGoCount() - registeredBefore;
         int leakedSlots = freeBefore - objects.FreeReusableCount;
-        int packages = AudioCallbackManager.LiveEventPackages + AudioCallbackManager.LiveBankPackages;
+        int packages =
+            AudioCallbackManager.LiveEventPackages + AudioCallbackManager.LiveBankPackages;
         var banks = rig.Core.BankManager;
-        Console.WriteLine(string.Create(c, $"sound.plays: {started} plays started, {refused} culled or refused over 60 s; main thread {report.MedianFrameMs * 1000:F0} us per frame (median), {report.ThreadBytesPerFrame:F1} managed bytes per frame"));
-        Console.WriteLine(string.Create(c, $"sound.plays: left behind: {handlers} handlers, {leakedObjects} audio objects, {leakedSlots} emitter slots, {packages} callback packages (aim 0 each)"));
-        Console.WriteLine(string.Create(c, $"sound.plays: banks {banks.TotalBankSize / 1024:F0} KB at the end, peak {peakBytes / 1024:F0} KB, against a budget of {banks.BankSizeThresholdInBytes / 1024:F0} KB: {banks.TotalBankSize / banks.BankSizeThresholdInBytes:F2}x at the end, {peakBytes / banks.BankSizeThresholdInBytes:F2}x at the peak (aim near 1)"));
+        Console.WriteLine(
+            string.Create(
+                c,
+                $"sound.plays: {started} plays started, {refused} culled or refused over 60 s; main thread {report.MedianFrameMs * 1000:F0} us per frame (median), {report.ThreadBytesPerFrame:F1} managed bytes per frame"
+            )
+        );
+        Console.WriteLine(
+            string.Create(
+                c,
+                $"sound.plays: left behind: {handlers} handlers, {leakedObjects} audio objects, {leakedSlots} emitter slots, {packages} callback packages (aim 0 each)"
+            )
+        );
+        Console.WriteLine(
+            string.Create(
+                c,
+                $"sound.plays: banks {banks.TotalBankSize / 1024:F0} KB at the end, peak {peakBytes / 1024:F0} KB, against a budget of {banks.BankSizeThresholdInBytes / 1024:F0} KB: {banks.TotalBankSize / banks.BankSizeThresholdInBytes:F2}x at the end, {peakBytes / banks.BankSizeThresholdInBytes:F2}x at the peak (aim near 1)"
+            )
+        );
         if (handlers != 0 || leakedObjects != 0 || leakedSlots != 0 || packages != 0)
-            throw new InvalidOperationException("the plays left handlers, objects or packages behind");
+            throw new InvalidOperationException(
+                "the plays left handlers, objects or packages behind"
+            );
     }
 }

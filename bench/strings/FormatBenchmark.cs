@@ -10,7 +10,10 @@ static void RunFormat()
 {
     var summary = BenchRunner.Run<StringsFormat>();
     var (ours, ourBytes) = BenchRunner.Figures(summary, nameof(StringsFormat.VxStringFrame));
-    var (theirs, theirBytes) = BenchRunner.Figures(summary, nameof(StringsFormat.StringFormatFrame));
+    var (theirs, theirBytes) = BenchRunner.Figures(
+        summary,
+        nameof(StringsFormat.StringFormatFrame)
+    );
     Console.WriteLine(
         string.Create(
             CultureInfo.InvariantCulture,

@@ -40,9 +40,21 @@ try
             );
         }
     }
-    Ratio(summaries, "vfs.lookup", "Dictionary<string,T>", higherIsBetter: false, "aim at most 1.1x");
+    Ratio(
+        summaries,
+        "vfs.lookup",
+        "Dictionary<string,T>",
+        higherIsBetter: false,
+        "aim at most 1.1x"
+    );
     Ratio(summaries, "vfs.lookup", "FrozenDictionary", higherIsBetter: false, "aim at most 1.1x");
-    Ratio(summaries, "vfs.lookup_mixed", "Dictionary_mixed", higherIsBetter: false, "aim at most 1.1x");
+    Ratio(
+        summaries,
+        "vfs.lookup_mixed",
+        "Dictionary_mixed",
+        higherIsBetter: false,
+        "aim at most 1.1x"
+    );
     Ratio(summaries, "vfs.lookup_mixed", "Frozen_mixed", higherIsBetter: false, "aim at most 1.1x");
     Ratio(summaries, "vfs.read", "File.ReadAllBytes", higherIsBetter: true, "aim at least 0.8x");
 }

@@ -62,7 +62,11 @@ public class LookupBenchmark
         GC.Collect(2, GCCollectionMode.Forced, true, true);
     }
 
-    [Benchmark(Baseline = true, Description = "Dictionary<string,T>", OperationsPerInvoke = Inputs.Lookups)]
+    [Benchmark(
+        Baseline = true,
+        Description = "Dictionary<string,T>",
+        OperationsPerInvoke = Inputs.Lookups
+    )]
     public int Dictionary()
     {
         int sum = 0;

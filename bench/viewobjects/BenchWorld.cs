@@ -14,7 +14,10 @@ namespace Vx.Bench.ViewObjects;
 /// </summary>
 public static class BenchWorld
 {
-    public static readonly string Root = Path.Combine(Path.GetTempPath(), "vx-bench-views-" + Environment.ProcessId);
+    public static readonly string Root = Path.Combine(
+        Path.GetTempPath(),
+        "vx-bench-views-" + Environment.ProcessId
+    );
 
     public static GameViewObjectManager Views => GameViewObjectManager.Instance;
 
@@ -23,18 +26,42 @@ public static class BenchWorld
     public static void Start(int templates, int nodes, bool pooling)
     {
         Engine.Reset();
-        Engine.Initialize(new EngineOptions { PersistentDataPath = Path.Combine(Root, "persistent"), ConsoleEcho = false });
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Path.Combine(Root, "persistent"),
+                ConsoleEcho = false,
+            }
+        );
         string folder = Path.Combine(Root, "files");
         for (int i = 0; i < templates; i++)
         {
             string path = Path.Combine(folder, TemplatePath(i));
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, nodes.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.WriteAllText(
+                path,
+                nodes.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            );
         }
         VxFileSystem.Cleanup();
-        VxFileSystem.RegisterDecoder(".tpl", (path, bytes) => [MakeTemplate(Path.GetFileNameWithoutExtension(path), int.Parse(System.Text.Encoding.UTF8.GetString(bytes), System.Globalization.CultureInfo.InvariantCulture))]);
+        VxFileSystem.RegisterDecoder(
+            ".tpl",
+            (path, bytes) =>
+                [
+                    MakeTemplate(
+                        Path.GetFileNameWithoutExtension(path),
+                        int.Parse(
+                            System.Text.Encoding.UTF8.GetString(bytes),
+                            System.Globalization.CultureInfo.InvariantCulture
+                        )
+                    ),
+                ]
+        );
         VxFileSystem.SetVxfsDirectory(folder);
-        ResourceSystem.Instance(VxResourceSystem.CreateRuntimeConfig(), VxResourceSystem.CreateTurboConfig());
+        ResourceSystem.Instance(
+            VxResourceSystem.CreateRuntimeConfig(),
+            VxResourceSystem.CreateTurboConfig()
+        );
         ResourceUtilities.Instance.RegisterProject();
         GameObjectManager.Instance.OnReset();
         GameObjectManager.Instance.SetEnablePool(pooling);
@@ -72,8 +99,8 @@ public static class BenchWorld
     public static void WaitForReads()
     {
         foreach (var list in ResourceSystem.system!.loadAssetTaskChannels)
-            foreach (var load in list)
-                load.request?.Wait();
+        foreach (var load in list)
+            load.request?.Wait();
     }
 
     public static void Stop()

@@ -62,7 +62,16 @@ public static class Churn
         }
 
         public static int Create(int n) =>
-            BenchWorld.Views.CreateViewObject(n % 21, BenchWorld.TemplatePath(n % Templates), false, true, new Vector3(n % 40, 0, n / 40 % 40), default, default, true);
+            BenchWorld.Views.CreateViewObject(
+                n % 21,
+                BenchWorld.TemplatePath(n % Templates),
+                false,
+                true,
+                new Vector3(n % 40, 0, n / 40 % 40),
+                default,
+                default,
+                true
+            );
     }
 
     public static FrameReport Run(bool pooling)
@@ -75,8 +84,13 @@ public static class Churn
         for (int i = 0; i < 5; i++)
             Engine.Frame(1.0 / 60);
         BenchWorld.Views.SetPerFrameViewObjectLoadLimit(20);
-        var report = FrameHarness.Run($"viewobjects.churn (pooling {(pooling ? "on" : "off")})", new FrameRun { Frames = 600, WarmupFrames = 120 });
-        Console.WriteLine($"  alive at the end {BenchWorld.Views.GetViewObjectCount()}, still loading {BenchWorld.Views.GetLoadQueueCount()}");
+        var report = FrameHarness.Run(
+            $"viewobjects.churn (pooling {(pooling ? "on" : "off")})",
+            new FrameRun { Frames = 600, WarmupFrames = 120 }
+        );
+        Console.WriteLine(
+            $"  alive at the end {BenchWorld.Views.GetViewObjectCount()}, still loading {BenchWorld.Views.GetLoadQueueCount()}"
+        );
         BenchWorld.Stop();
         return report;
     }
@@ -95,7 +109,11 @@ public class NodesBenchmark
     {
         BenchWorld.Start(1, 120, pooling: false);
         for (int i = 0; i < Objects; i++)
-            m_Ids[i] = BenchWorld.Views.CreateRoot(BenchWorld.TemplatePath(0), "", new Vector3(i, 0, 0));
+            m_Ids[i] = BenchWorld.Views.CreateRoot(
+                BenchWorld.TemplatePath(0),
+                "",
+                new Vector3(i, 0, 0)
+            );
         for (int k = 0; k < 9; k++)
             m_Names[k] = "n" + (k * 13 + 5);
         m_Names[9] = "no such node";

@@ -26,7 +26,13 @@ public unsafe class AnonymousStorey
     readonly int getHashCodeMethodId;
     readonly int toStringMethodId;
 
-    public AnonymousStorey(int fieldNum, int[] fieldTypes, int typeID, int[] vTable, VirtualMachine virtualMachine)
+    public AnonymousStorey(
+        int fieldNum,
+        int[] fieldTypes,
+        int typeID,
+        int[] vTable,
+        VirtualMachine virtualMachine
+    )
     {
         unmanagedFields = new Value[fieldNum];
         managedFields = new object?[fieldNum];
@@ -35,7 +41,9 @@ public unsafe class AnonymousStorey
             if (fieldTypes[i] > 0)
             {
                 unmanagedFields[i] = new Value { Type = ValueType.ValueType, Value1 = i };
-                managedFields[i] = Activator.CreateInstance(virtualMachine.externTypes[fieldTypes[i] - 1]);
+                managedFields[i] = Activator.CreateInstance(
+                    virtualMachine.externTypes[fieldTypes[i] - 1]
+                );
             }
             else if (fieldTypes[i] == -2)
                 unmanagedFields[i] = new Value { Type = ValueType.Object, Value1 = i };
@@ -52,7 +60,12 @@ public unsafe class AnonymousStorey
             Interlocked.Increment(ref virtualMachine.m_PendingFinalisers);
     }
 
-    public void Ldfld(int fieldIndex, Value* evaluationStackBase, Value* evaluationStackPointer, object?[] managedStack)
+    public void Ldfld(
+        int fieldIndex,
+        Value* evaluationStackBase,
+        Value* evaluationStackPointer,
+        object?[] managedStack
+    )
     {
         var field = unmanagedFields[fieldIndex];
         *evaluationStackPointer = field;
@@ -62,11 +75,19 @@ public unsafe class AnonymousStorey
             evaluationStackPointer->Value1 = own;
             var value = managedFields[fieldIndex];
             // A struct loaded from the field is a copy of it: what the evaluation stack holds, it owns.
-            managedStack[own] = field.Type == ValueType.ValueType && value != null ? virtualMachine.objectClone.Clone(value) : value;
+            managedStack[own] =
+                field.Type == ValueType.ValueType && value != null
+                    ? virtualMachine.objectClone.Clone(value)
+                    : value;
         }
     }
 
-    public void Stfld(int fieldIndex, Value* evaluationStackBase, Value* evaluationStackPointer, object?[] managedStack)
+    public void Stfld(
+        int fieldIndex,
+        Value* evaluationStackBase,
+        Value* evaluationStackPointer,
+        object?[] managedStack
+    )
     {
         unmanagedFields[fieldIndex] = *evaluationStackPointer;
         if (evaluationStackPointer->Type >= ValueType.Object)
@@ -79,17 +100,32 @@ public unsafe class AnonymousStorey
     public object? Get(int fieldIndex, System.Type type, VirtualMachine vm, bool valueTypeClone)
     {
         fixed (Value* fields = unmanagedFields)
-            return EvaluationStackOperation.ToObject(fields, fields + fieldIndex, managedFields, type, vm, valueTypeClone);
+            return EvaluationStackOperation.ToObject(
+                fields,
+                fields + fieldIndex,
+                managedFields,
+                type,
+                vm,
+                valueTypeClone
+            );
     }
 
     public void Set(int fieldIndex, object? obj, System.Type type, VirtualMachine vm)
     {
         fixed (Value* fields = unmanagedFields)
-            EvaluationStackOperation.PushObject(fields, fields + fieldIndex, managedFields, obj, type);
+            EvaluationStackOperation.PushObject(
+                fields,
+                fields + fieldIndex,
+                managedFields,
+                obj,
+                type
+            );
     }
 
     public bool ObjectEquals(object? obj) => base.Equals(obj);
+
     public int ObjectGetHashCode() => base.GetHashCode();
+
     public string ObjectToString() => base.ToString()!;
 
     public override bool Equals(object? obj)

@@ -58,16 +58,27 @@ public unsafe struct Call
     }
 
     public void PushBoolean(bool b) => PushInt(b ? 1 : 0);
+
     public void PushByte(byte b) => PushInt(b);
+
     public void PushSByte(sbyte b) => PushInt(b);
+
     public void PushInt16(short s) => PushInt(s);
+
     public void PushUInt16(ushort s) => PushInt(s);
+
     public void PushChar(char c) => PushInt(c);
+
     public void PushInt32(int i) => PushInt(i);
+
     public void PushUInt32(uint i) => PushInt((int)i);
+
     public void PushInt64(long l) => PushLong(l);
+
     public void PushUInt64(ulong l) => PushLong((long)l);
+
     public void PushIntPtr(IntPtr p) => PushLong(p);
+
     public void PushUIntPtr(UIntPtr p) => PushLong((long)(ulong)p);
 
     public void PushSingle(float f)
@@ -105,19 +116,33 @@ public unsafe struct Call
     }
 
     public readonly bool GetBoolean(int offset) => argumentBase[offset].Value1 != 0;
+
     public readonly byte GetByte(int offset) => (byte)argumentBase[offset].Value1;
+
     public readonly sbyte GetSByte(int offset) => (sbyte)argumentBase[offset].Value1;
+
     public readonly short GetInt16(int offset) => (short)argumentBase[offset].Value1;
+
     public readonly ushort GetUInt16(int offset) => (ushort)argumentBase[offset].Value1;
+
     public readonly char GetChar(int offset) => (char)argumentBase[offset].Value1;
+
     public readonly int GetInt32(int offset) => argumentBase[offset].Value1;
+
     public readonly uint GetUInt32(int offset) => (uint)argumentBase[offset].Value1;
+
     public readonly long GetInt64(int offset) => Value.GetLong(argumentBase + offset);
+
     public readonly ulong GetUInt64(int offset) => (ulong)Value.GetLong(argumentBase + offset);
+
     public readonly float GetSingle(int offset) => Value.GetFloat(argumentBase + offset);
+
     public readonly double GetDouble(int offset) => Value.GetDouble(argumentBase + offset);
+
     public readonly IntPtr GetIntPtr(int offset) => (IntPtr)Value.GetLong(argumentBase + offset);
-    public readonly UIntPtr GetUIntPtr(int offset) => (UIntPtr)(ulong)Value.GetLong(argumentBase + offset);
+
+    public readonly UIntPtr GetUIntPtr(int offset) =>
+        (UIntPtr)(ulong)Value.GetLong(argumentBase + offset);
 
     /// <summary>Reads the object of a slot and lets go of the managed slot, so the stack keeps nothing alive.</summary>
     public readonly object? GetObject(int offset)
@@ -178,7 +203,8 @@ public unsafe struct Call
     public void ReturnObject(object? o) => ReturnManaged(o, ValueType.Object);
 
     /// <summary>A struct result, in its box; null (a nullable without value) is an object slot.</summary>
-    public void ReturnValueType(object? o) => ReturnManaged(o, o == null ? ValueType.Object : ValueType.ValueType);
+    public void ReturnValueType(object? o) =>
+        ReturnManaged(o, o == null ? ValueType.Object : ValueType.ValueType);
 
     void ReturnManaged(object? o, ValueType kind)
     {
@@ -191,10 +217,28 @@ public unsafe struct Call
 
     public void PushObjectAsResult(object? obj, System.Type type)
     {
-        EvaluationStackOperation.PushObject(evaluationStackBase, argumentBase, managedStack, obj, type);
+        EvaluationStackOperation.PushObject(
+            evaluationStackBase,
+            argumentBase,
+            managedStack,
+            obj,
+            type
+        );
         currentTop = argumentBase + 1;
     }
 
-    public readonly void UpdateReference(int offset, object? obj, VirtualMachine virtualMachine, System.Type type) =>
-        EvaluationStackOperation.UpdateReference(evaluationStackBase, argumentBase + offset, managedStack, obj, virtualMachine, type);
+    public readonly void UpdateReference(
+        int offset,
+        object? obj,
+        VirtualMachine virtualMachine,
+        System.Type type
+    ) =>
+        EvaluationStackOperation.UpdateReference(
+            evaluationStackBase,
+            argumentBase + offset,
+            managedStack,
+            obj,
+            virtualMachine,
+            type
+        );
 }

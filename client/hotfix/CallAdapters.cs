@@ -17,7 +17,10 @@ public sealed class CallAdaptersAttribute(params Type[] types) : Attribute
 /// <summary>The adapters that assemblies built with <see cref="CallAdaptersAttribute"/> register when they load.</summary>
 public static class CallAdapters
 {
-    static readonly ConcurrentDictionary<(Type, string), List<(Type[] Parameters, ExternInvoker Invoker)>> s_Adapters = new();
+    static readonly ConcurrentDictionary<
+        (Type, string),
+        List<(Type[] Parameters, ExternInvoker Invoker)>
+    > s_Adapters = new();
 
     /// <summary>Registers the adapter of one method, by its class, name and parameter types.</summary>
     public static void Add(Type type, string name, Type[] parameters, ExternInvoker invoker)
@@ -30,7 +33,11 @@ public static class CallAdapters
     /// <summary>The adapter of a method, or null when the build made none.</summary>
     public static ExternInvoker? Find(MethodBase method)
     {
-        if (method is not MethodInfo || method.DeclaringType == null || !s_Adapters.TryGetValue((method.DeclaringType, method.Name), out var list))
+        if (
+            method is not MethodInfo
+            || method.DeclaringType == null
+            || !s_Adapters.TryGetValue((method.DeclaringType, method.Name), out var list)
+        )
             return null;
         var parameters = method.GetParameters();
         lock (list)

@@ -10,12 +10,19 @@ public sealed class ObjectClone
 {
     readonly MethodInfo memberwiseClone;
     readonly Func<object, object> m_Clone;
-    readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, Action<object, object>> m_Copiers = new();
-    readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, object?> m_Zeroes = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<
+        System.Type,
+        Action<object, object>
+    > m_Copiers = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<System.Type, object?> m_Zeroes =
+        new();
 
     public ObjectClone()
     {
-        memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        memberwiseClone = typeof(object).GetMethod(
+            "MemberwiseClone",
+            BindingFlags.Instance | BindingFlags.NonPublic
+        )!;
         m_Clone = memberwiseClone.CreateDelegate<Func<object, object>>();
     }
 
@@ -23,17 +30,30 @@ public sealed class ObjectClone
 
     /// <summary>Copies the value in <paramref name="source"/> into <paramref name="target"/>, a box of the same type.</summary>
     public void CopyInto(object target, object source) =>
-        m_Copiers.GetOrAdd(source.GetType(), static t => typeof(ObjectClone).GetMethod(nameof(Copy), BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(t).CreateDelegate<Action<object, object>>())(target, source);
+        m_Copiers.GetOrAdd(
+            source.GetType(),
+            static t =>
+                typeof(ObjectClone)
+                    .GetMethod(nameof(Copy), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(t)
+                    .CreateDelegate<Action<object, object>>()
+        )(target, source);
 
-    static void Copy<T>(object target, object source) where T : struct =>
-        System.Runtime.CompilerServices.Unsafe.Unbox<T>(target) = System.Runtime.CompilerServices.Unsafe.Unbox<T>(source);
+    static void Copy<T>(object target, object source)
+        where T : struct =>
+        System.Runtime.CompilerServices.Unsafe.Unbox<T>(target) =
+            System.Runtime.CompilerServices.Unsafe.Unbox<T>(source);
 
     /// <summary>A new box holding the zero of a value type (null for a nullable, which boxes to null).</summary>
     public object? Zero(System.Type type)
     {
-        var zero = m_Zeroes.GetOrAdd(type, static t => Nullable.GetUnderlyingType(t) != null ? null
-            : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t));
+        var zero = m_Zeroes.GetOrAdd(
+            type,
+            static t =>
+                Nullable.GetUnderlyingType(t) != null
+                    ? null
+                    : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t)
+        );
         return zero == null ? null : Clone(zero);
     }
 }
@@ -51,8 +71,14 @@ public sealed class FieldAddr
 /// <summary>The conversions between stack values and the objects that the client's world speaks.</summary>
 public static unsafe class EvaluationStackOperation
 {
-    public static object? ToObject(Value* evaluationStackBase, Value* evaluationStackPointer, object?[] managedStack,
-        System.Type type, VirtualMachine virtualMachine, bool valueTypeClone)
+    public static object? ToObject(
+        Value* evaluationStackBase,
+        Value* evaluationStackPointer,
+        object?[] managedStack,
+        System.Type type,
+        VirtualMachine virtualMachine,
+        bool valueTypeClone
+    )
     {
         var v = evaluationStackPointer;
         switch (v->Type)
@@ -60,25 +86,39 @@ public static unsafe class EvaluationStackOperation
             case ValueType.Integer:
             {
                 int i = v->Value1;
-                if (type == typeof(int)) return i;
-                if (type == typeof(bool)) return i == 1;
-                if (type == typeof(sbyte)) return (sbyte)i;
-                if (type == typeof(byte)) return (byte)i;
-                if (type == typeof(char)) return (char)i;
-                if (type == typeof(short)) return (short)i;
-                if (type == typeof(ushort)) return (ushort)i;
-                if (type == typeof(uint)) return (uint)i;
-                if (type.IsEnum) return Enum.ToObject(type, i);
+                if (type == typeof(int))
+                    return i;
+                if (type == typeof(bool))
+                    return i == 1;
+                if (type == typeof(sbyte))
+                    return (sbyte)i;
+                if (type == typeof(byte))
+                    return (byte)i;
+                if (type == typeof(char))
+                    return (char)i;
+                if (type == typeof(short))
+                    return (short)i;
+                if (type == typeof(ushort))
+                    return (ushort)i;
+                if (type == typeof(uint))
+                    return (uint)i;
+                if (type.IsEnum)
+                    return Enum.ToObject(type, i);
                 return null;
             }
             case ValueType.Long:
             {
                 long l = Value.GetLong(v);
-                if (type == typeof(long)) return l;
-                if (type == typeof(ulong)) return (ulong)l;
-                if (type == typeof(IntPtr)) return (IntPtr)l;
-                if (type == typeof(UIntPtr)) return (UIntPtr)(ulong)l;
-                if (type.IsEnum) return Enum.ToObject(type, l);
+                if (type == typeof(long))
+                    return l;
+                if (type == typeof(ulong))
+                    return (ulong)l;
+                if (type == typeof(IntPtr))
+                    return (IntPtr)l;
+                if (type == typeof(UIntPtr))
+                    return (UIntPtr)(ulong)l;
+                if (type.IsEnum)
+                    return Enum.ToObject(type, l);
                 return null;
             }
             case ValueType.Float:
@@ -86,7 +126,14 @@ public static unsafe class EvaluationStackOperation
             case ValueType.Double:
                 return type == typeof(double) ? Value.GetDouble(v) : null;
             case ValueType.StackReference:
-                return ToObject(evaluationStackBase, (Value*)Value.GetLong(v), managedStack, type, virtualMachine, valueTypeClone);
+                return ToObject(
+                    evaluationStackBase,
+                    (Value*)Value.GetLong(v),
+                    managedStack,
+                    type,
+                    virtualMachine,
+                    valueTypeClone
+                );
             case ValueType.StaticFieldReference:
             {
                 int id = v->Value1;
@@ -120,8 +167,14 @@ public static unsafe class EvaluationStackOperation
             {
                 if (managedStack[Value.Index(evaluationStackBase, v)] is not FieldAddr addr)
                     throw new NullReferenceException();
-                return mGet(v->Value2 != -1, addr.Object, addr.FieldIdList.Length - 1, addr.FieldIdList,
-                    virtualMachine.fieldInfos, virtualMachine.fieldIndex2NewFieldInfo);
+                return mGet(
+                    v->Value2 != -1,
+                    addr.Object,
+                    addr.FieldIdList.Length - 1,
+                    addr.FieldIdList,
+                    virtualMachine.fieldInfos,
+                    virtualMachine.fieldIndex2NewFieldInfo
+                );
             }
             case ValueType.Object:
                 return managedStack[v->Value1];
@@ -141,8 +194,13 @@ public static unsafe class EvaluationStackOperation
         }
     }
 
-    public static void PushObject(Value* evaluationStackBase, Value* evaluationStackPointer, object?[] managedStack,
-        object? obj, System.Type type)
+    public static void PushObject(
+        Value* evaluationStackBase,
+        Value* evaluationStackPointer,
+        object?[] managedStack,
+        object? obj,
+        System.Type type
+    )
     {
         if (obj != null && type.IsPrimitive)
         {
@@ -172,20 +230,22 @@ public static unsafe class EvaluationStackOperation
         int index = Value.Index(evaluationStackBase, evaluationStackPointer);
         evaluationStackPointer->Value1 = index;
         managedStack[index] = obj;
-        evaluationStackPointer->Type = obj != null && type.IsValueType ? ValueType.ValueType : ValueType.Object;
+        evaluationStackPointer->Type =
+            obj != null && type.IsValueType ? ValueType.ValueType : ValueType.Object;
     }
 
     // The int conversion of an enum value keeps its bits, so a uint enum above int's range survives the trip.
-    static int EnumBits(object obj) => obj switch
-    {
-        Enum e => Type.GetTypeCode(e.GetType()) switch
+    static int EnumBits(object obj) =>
+        obj switch
         {
-            TypeCode.UInt32 => (int)Convert.ToUInt32(e),
-            TypeCode.UInt16 or TypeCode.Byte or TypeCode.Char => (int)Convert.ToUInt32(e),
-            _ => Convert.ToInt32(e),
-        },
-        _ => Convert.ToInt32(obj),
-    };
+            Enum e => Type.GetTypeCode(e.GetType()) switch
+            {
+                TypeCode.UInt32 => (int)Convert.ToUInt32(e),
+                TypeCode.UInt16 or TypeCode.Byte or TypeCode.Char => (int)Convert.ToUInt32(e),
+                _ => Convert.ToInt32(e),
+            },
+            _ => Convert.ToInt32(obj),
+        };
 
     public static void UnboxPrimitive(Value* evaluationStackPointer, object obj, System.Type type)
     {
@@ -194,27 +254,75 @@ public static unsafe class EvaluationStackOperation
             obj = Convert.ChangeType(obj, type);
         switch (obj)
         {
-            case int i: v->Type = ValueType.Integer; v->Value1 = i; return;
-            case float f: v->Type = ValueType.Float; v->Value1 = BitConverter.SingleToInt32Bits(f); return;
-            case bool b: v->Type = ValueType.Integer; v->Value1 = b ? 1 : 0; return;
-            case double d: v->Type = ValueType.Double; Value.SetDouble(v, d); return;
-            case long l: v->Type = ValueType.Long; Value.SetLong(v, l); return;
-            case byte b: v->Type = ValueType.Integer; v->Value1 = b; return;
-            case uint u: v->Type = ValueType.Integer; v->Value1 = (int)u; return;
-            case ushort u: v->Type = ValueType.Integer; v->Value1 = u; return;
-            case short s: v->Type = ValueType.Integer; v->Value1 = s; return;
-            case char c: v->Type = ValueType.Integer; v->Value1 = c; return;
-            case ulong u: v->Type = ValueType.Long; Value.SetLong(v, (long)u); return;
-            case sbyte s: v->Type = ValueType.Integer; v->Value1 = s; return;
-            case IntPtr p: v->Type = ValueType.Long; Value.SetLong(v, p); return;
-            case UIntPtr p: v->Type = ValueType.Long; Value.SetLong(v, (long)(ulong)p); return;
+            case int i:
+                v->Type = ValueType.Integer;
+                v->Value1 = i;
+                return;
+            case float f:
+                v->Type = ValueType.Float;
+                v->Value1 = BitConverter.SingleToInt32Bits(f);
+                return;
+            case bool b:
+                v->Type = ValueType.Integer;
+                v->Value1 = b ? 1 : 0;
+                return;
+            case double d:
+                v->Type = ValueType.Double;
+                Value.SetDouble(v, d);
+                return;
+            case long l:
+                v->Type = ValueType.Long;
+                Value.SetLong(v, l);
+                return;
+            case byte b:
+                v->Type = ValueType.Integer;
+                v->Value1 = b;
+                return;
+            case uint u:
+                v->Type = ValueType.Integer;
+                v->Value1 = (int)u;
+                return;
+            case ushort u:
+                v->Type = ValueType.Integer;
+                v->Value1 = u;
+                return;
+            case short s:
+                v->Type = ValueType.Integer;
+                v->Value1 = s;
+                return;
+            case char c:
+                v->Type = ValueType.Integer;
+                v->Value1 = c;
+                return;
+            case ulong u:
+                v->Type = ValueType.Long;
+                Value.SetLong(v, (long)u);
+                return;
+            case sbyte s:
+                v->Type = ValueType.Integer;
+                v->Value1 = s;
+                return;
+            case IntPtr p:
+                v->Type = ValueType.Long;
+                Value.SetLong(v, p);
+                return;
+            case UIntPtr p:
+                v->Type = ValueType.Long;
+                Value.SetLong(v, (long)(ulong)p);
+                return;
             default:
                 throw new NotImplementedException("Unbox a " + obj.GetType() + " to " + type);
         }
     }
 
-    public static void UpdateReference(Value* evaluationStackBase, Value* evaluationStackPointer, object?[] managedStack,
-        object? obj, VirtualMachine virtualMachine, System.Type type)
+    public static void UpdateReference(
+        Value* evaluationStackBase,
+        Value* evaluationStackPointer,
+        object?[] managedStack,
+        object? obj,
+        VirtualMachine virtualMachine,
+        System.Type type
+    )
     {
         var v = evaluationStackPointer;
         switch (v->Type)
@@ -253,8 +361,15 @@ public static unsafe class EvaluationStackOperation
             {
                 if (managedStack[Value.Index(evaluationStackBase, v)] is not FieldAddr addr)
                     throw new NullReferenceException();
-                mSet(v->Value2 != -1, addr.Object, obj, addr.FieldIdList.Length - 1, addr.FieldIdList,
-                    virtualMachine.fieldInfos, virtualMachine.fieldIndex2NewFieldInfo);
+                mSet(
+                    v->Value2 != -1,
+                    addr.Object,
+                    obj,
+                    addr.FieldIdList.Length - 1,
+                    addr.FieldIdList,
+                    virtualMachine.fieldInfos,
+                    virtualMachine.fieldIndex2NewFieldInfo
+                );
                 break;
             }
             case ValueType.ArrayReference:
@@ -271,7 +386,12 @@ public static unsafe class EvaluationStackOperation
     /// Whether a reference reaches its value through a read-only client field: such a place is never written back,
     /// since compiled code works on a copy of it.
     /// </summary>
-    public static bool IsReadOnly(Value* evaluationStackBase, Value* v, object?[] managedStack, VirtualMachine virtualMachine)
+    public static bool IsReadOnly(
+        Value* evaluationStackBase,
+        Value* v,
+        object?[] managedStack,
+        VirtualMachine virtualMachine
+    )
     {
         var fields = virtualMachine.fieldInfos;
         switch (v->Type)
@@ -286,7 +406,10 @@ public static unsafe class EvaluationStackOperation
                     return false;
                 // A chain rooted at an element starts with the element's place, not a field.
                 for (int i = v->Value2 == -2 ? 1 : 0; i < addr.FieldIdList.Length; i++)
-                    if (addr.FieldIdList[i] >= 0 && fields[addr.FieldIdList[i]] is { IsInitOnly: true })
+                    if (
+                        addr.FieldIdList[i] >= 0
+                        && fields[addr.FieldIdList[i]] is { IsInitOnly: true }
+                    )
                         return true;
                 return false;
             }
@@ -297,7 +420,9 @@ public static unsafe class EvaluationStackOperation
 
     /// <summary>An element by its place; arrays of more than one dimension count their places in row-major order.</summary>
     internal static object? ElementGet(Array array, int place) =>
-        array.GetType().IsSZArray ? array.GetValue(place) : array.GetValue(VirtualMachine.MultiIndex(array, place));
+        array.GetType().IsSZArray
+            ? array.GetValue(place)
+            : array.GetValue(VirtualMachine.MultiIndex(array, place));
 
     internal static void ElementSet(Array array, object? value, int place)
     {
@@ -307,20 +432,40 @@ public static unsafe class EvaluationStackOperation
             array.SetValue(value, VirtualMachine.MultiIndex(array, place));
     }
 
-    static object? ReadField(object? parent, int id, FieldInfo?[] fieldInfos, Dictionary<int, NewFieldInfo> newFieldInfos)
+    static object? ReadField(
+        object? parent,
+        int id,
+        FieldInfo?[] fieldInfos,
+        Dictionary<int, NewFieldInfo> newFieldInfos
+    )
     {
         // A negative id is a field of a patch object, whose struct lives in the object's own box.
         if (id < 0)
-            return parent is AnonymousStorey storey ? storey.managedFields[~id] : throw new NullReferenceException();
-        return fieldInfos[id] is { } field ? field.GetValue(parent) : newFieldInfos[id].GetValue(parent);
+            return parent is AnonymousStorey storey
+                ? storey.managedFields[~id]
+                : throw new NullReferenceException();
+        return fieldInfos[id] is { } field
+            ? field.GetValue(parent)
+            : newFieldInfos[id].GetValue(parent);
     }
 
-    public static object? mGet(bool isArray, object? root, int layer, int[] fieldIdList, FieldInfo?[] fieldInfos,
-        Dictionary<int, NewFieldInfo> newFieldInfos)
+    public static object? mGet(
+        bool isArray,
+        object? root,
+        int layer,
+        int[] fieldIdList,
+        FieldInfo?[] fieldInfos,
+        Dictionary<int, NewFieldInfo> newFieldInfos
+    )
     {
         int id = fieldIdList[layer];
         if (layer > 0)
-            return ReadField(mGet(isArray, root, layer - 1, fieldIdList, fieldInfos, newFieldInfos), id, fieldInfos, newFieldInfos);
+            return ReadField(
+                mGet(isArray, root, layer - 1, fieldIdList, fieldInfos, newFieldInfos),
+                id,
+                fieldInfos,
+                newFieldInfos
+            );
         if (isArray)
         {
             if (root is not Array array)
@@ -330,8 +475,15 @@ public static unsafe class EvaluationStackOperation
         return ReadField(root, id, fieldInfos, newFieldInfos);
     }
 
-    public static void mSet(bool isArray, object? root, object? val, int layer, int[] fieldIdList, FieldInfo?[] fieldInfos,
-        Dictionary<int, NewFieldInfo> newFieldInfos)
+    public static void mSet(
+        bool isArray,
+        object? root,
+        object? val,
+        int layer,
+        int[] fieldIdList,
+        FieldInfo?[] fieldInfos,
+        Dictionary<int, NewFieldInfo> newFieldInfos
+    )
     {
         while (layer > 0)
         {

@@ -24,7 +24,11 @@ public static class Utils
     }
 
     /// <summary>A delegate of <paramref name="delegateType"/> bound to the method of <paramref name="obj"/> that fits it.</summary>
-    public static Delegate? TryAdapterToDelegate(object obj, System.Type delegateType, string perfix)
+    public static Delegate? TryAdapterToDelegate(
+        object obj,
+        System.Type delegateType,
+        string perfix
+    )
     {
         var key = (obj.GetType(), delegateType);
         MethodInfo? chosen;
@@ -33,8 +37,16 @@ public static class Utils
             if (!delegateAdptCache.TryGetValue(key, out chosen))
             {
                 var invoke = delegateType.GetMethod("Invoke");
-                foreach (var m in obj.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-                    if (m.Name.StartsWith(perfix, StringComparison.Ordinal) && IsAssignable(invoke, m))
+                foreach (
+                    var m in obj.GetType()
+                        .GetMethods(
+                            BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly
+                        )
+                )
+                    if (
+                        m.Name.StartsWith(perfix, StringComparison.Ordinal)
+                        && IsAssignable(invoke, m)
+                    )
                         chosen = m;
                 if (chosen == null)
                     return null;
@@ -74,7 +86,8 @@ public sealed class GenericDelegate
         return call;
     }
 
-    void Run(ref Call call, int n) => virtualMachine.Execute(methodId, ref call, extraArgNum + n, 0);
+    void Run(ref Call call, int n) =>
+        virtualMachine.Execute(methodId, ref call, extraArgNum + n, 0);
 
     public void Action()
     {
@@ -167,9 +180,17 @@ public static class GenericDelegateFactory
 {
     static MethodInfo[]? genericAction;
     static MethodInfo[]? genericFunc;
-    static readonly Dictionary<System.Type, Func<GenericDelegate, Delegate?>> genericDelegateCreatorCache = [];
+    static readonly Dictionary<
+        System.Type,
+        Func<GenericDelegate, Delegate?>
+    > genericDelegateCreatorCache = [];
 
-    public static Delegate? Create(System.Type delegateType, VirtualMachine virtualMachine, int methodId, object? anonObj)
+    public static Delegate? Create(
+        System.Type delegateType,
+        VirtualMachine virtualMachine,
+        int methodId,
+        object? anonObj
+    )
     {
         Func<GenericDelegate, Delegate?>? creator;
         lock (genericDelegateCreatorCache)
@@ -186,7 +207,11 @@ public static class GenericDelegateFactory
     static MethodInfo[] Forms(string name)
     {
         var forms = new List<MethodInfo>();
-        foreach (var m in typeof(GenericDelegate).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+        foreach (
+            var m in typeof(GenericDelegate).GetMethods(
+                BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly
+            )
+        )
             if (m.Name == name)
                 forms.Add(m);
         forms.Sort((a, b) => a.GetParameters().Length.CompareTo(b.GetParameters().Length));
@@ -212,7 +237,8 @@ public static class GenericDelegateFactory
             typeArguments[i] = parameters[i].ParameterType;
         if (result != typeof(void))
             typeArguments[^1] = result;
-        var method = (result == typeof(void) ? genericAction : genericFunc)[parameters.Length].MakeGenericMethod(typeArguments);
+        var method = (result == typeof(void) ? genericAction : genericFunc)[parameters.Length]
+            .MakeGenericMethod(typeArguments);
         return target => Delegate.CreateDelegate(delegateType, target, method);
     }
 

@@ -21,11 +21,18 @@ public sealed class InterpolatedText
     }
 
     /// <summary>The handler's constructor: the handler is the local that the address points to.</summary>
-    public static void Begin(ref InterpolatedText? handler, int literalLength, int formattedCount) =>
-        handler = new InterpolatedText(literalLength, formattedCount, null);
+    public static void Begin(
+        ref InterpolatedText? handler,
+        int literalLength,
+        int formattedCount
+    ) => handler = new InterpolatedText(literalLength, formattedCount, null);
 
-    public static void Begin(ref InterpolatedText? handler, int literalLength, int formattedCount, IFormatProvider? provider) =>
-        handler = new InterpolatedText(literalLength, formattedCount, provider);
+    public static void Begin(
+        ref InterpolatedText? handler,
+        int literalLength,
+        int formattedCount,
+        IFormatProvider? provider
+    ) => handler = new InterpolatedText(literalLength, formattedCount, provider);
 
     public void AppendLiteral(string? value) => m_Text.Append(value);
 
@@ -33,15 +40,19 @@ public sealed class InterpolatedText
 
     public void AppendFormatted<T>(T value, string? format) => AppendFormatted(value, 0, format);
 
-    public void AppendFormatted<T>(T value, int alignment) => AppendFormatted(value, alignment, null);
+    public void AppendFormatted<T>(T value, int alignment) =>
+        AppendFormatted(value, alignment, null);
 
-    public void AppendFormatted<T>(T value, int alignment, string? format) => Append(value, alignment, format);
+    public void AppendFormatted<T>(T value, int alignment, string? format) =>
+        Append(value, alignment, format);
 
     public void AppendFormatted(string? value) => Append(value, 0, null);
 
-    public void AppendFormatted(string? value, int alignment = 0, string? format = null) => Append(value, alignment, format);
+    public void AppendFormatted(string? value, int alignment = 0, string? format = null) =>
+        Append(value, alignment, format);
 
-    public void AppendFormatted(object? value, int alignment = 0, string? format = null) => Append(value, alignment, format);
+    public void AppendFormatted(object? value, int alignment = 0, string? format = null) =>
+        Append(value, alignment, format);
 
     public string ToStringAndClear()
     {
@@ -54,7 +65,8 @@ public sealed class InterpolatedText
 
     void Append(object? value, int alignment, string? format)
     {
-        string? text = m_Formatter != null ? m_Formatter.Format(format, value, m_Provider)
+        string? text =
+            m_Formatter != null ? m_Formatter.Format(format, value, m_Provider)
             : value is IFormattable formattable ? formattable.ToString(format, m_Provider)
             : value?.ToString();
         text ??= "";
@@ -84,9 +96,11 @@ public static class CharSpan
 
     public static string Slice(string? span, int start) => (span ?? "").Substring(start);
 
-    public static string Slice(string? span, int start, int length) => (span ?? "").Substring(start, length);
+    public static string Slice(string? span, int start, int length) =>
+        (span ?? "").Substring(start, length);
 
     public static string AsSpan(string? text, int start) => (text ?? "").Substring(start);
 
-    public static string AsSpan(string? text, int start, int length) => (text ?? "").Substring(start, length);
+    public static string AsSpan(string? text, int start, int length) =>
+        (text ?? "").Substring(start, length);
 }

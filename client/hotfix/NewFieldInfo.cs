@@ -14,7 +14,8 @@ public sealed class NewFieldInfo
     public int MethodId = -1;
 
     // Identity, not the hash code: objects with equal hash codes must not share values.
-    static readonly ConditionalWeakTable<object, Dictionary<string, object?>> newFieldValues = new();
+    static readonly ConditionalWeakTable<object, Dictionary<string, object?>> newFieldValues =
+        new();
     static readonly Dictionary<string, object?> staticFieldValues = [];
 
     static Dictionary<string, object?>? Table(object? obj, bool create)

@@ -52,7 +52,14 @@ public sealed unsafe class ReflectionMethodInvoker
             var args = new object?[paramCount];
             for (int i = 0; i < paramCount; i++)
                 if (!outFlags[i])
-                    args[i] = EvaluationStackOperation.ToObject(stackBase, call.argumentBase + i + b, managedStack, rawTypes[i], virtualMachine, true);
+                    args[i] = EvaluationStackOperation.ToObject(
+                        stackBase,
+                        call.argumentBase + i + b,
+                        managedStack,
+                        rawTypes[i],
+                        virtualMachine,
+                        true
+                    );
 
             object? ret;
             bool initialisesThis = false;
@@ -69,7 +76,14 @@ public sealed unsafe class ReflectionMethodInvoker
                 else
                 {
                     receiver = hasThis
-                        ? EvaluationStackOperation.ToObject(stackBase, call.argumentBase, managedStack, method.DeclaringType!, virtualMachine, false)
+                        ? EvaluationStackOperation.ToObject(
+                            stackBase,
+                            call.argumentBase,
+                            managedStack,
+                            method.DeclaringType!,
+                            virtualMachine,
+                            false
+                        )
                         : null;
                     // Compiled code fails a call on null with a null reference, and patch handlers expect that.
                     if (nullableCall != null)
@@ -85,16 +99,30 @@ public sealed unsafe class ReflectionMethodInvoker
             catch (TargetInvocationException wrapper) when (wrapper.InnerException != null)
             {
                 // The callee's own failure, as it threw it: its type, message and stack trace are what handlers expect.
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(wrapper.InnerException);
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(
+                    wrapper.InnerException
+                );
                 throw;
             }
 
             // A struct method run on a field, a static or an element ran on a detached box: write the box back,
             // unless the place is read-only, whose receivers are copies as they are in compiled code.
-            if (receiver != null && method.DeclaringType!.IsValueType && nullableCall == null
-                && call.argumentBase->Type is ValueType.FieldReference or ValueType.StaticFieldReference
-                    or ValueType.ChainFieldReference or ValueType.ArrayReference
-                && !EvaluationStackOperation.IsReadOnly(stackBase, call.argumentBase, managedStack, virtualMachine))
+            if (
+                receiver != null
+                && method.DeclaringType!.IsValueType
+                && nullableCall == null
+                && call.argumentBase->Type
+                    is ValueType.FieldReference
+                        or ValueType.StaticFieldReference
+                        or ValueType.ChainFieldReference
+                        or ValueType.ArrayReference
+                && !EvaluationStackOperation.IsReadOnly(
+                    stackBase,
+                    call.argumentBase,
+                    managedStack,
+                    virtualMachine
+                )
+            )
                 call.UpdateReference(0, receiver, virtualMachine, method.DeclaringType);
 
             for (int i = 0; i < paramCount; i++)

@@ -32,7 +32,8 @@ public sealed unsafe class ThreadStackInfo
 
     public ThreadStackInfo()
     {
-        evaluationStackHandler = (IntPtr)NativeMemory.Alloc((nuint)((Capacity + GuardSlots) * Value.Size));
+        evaluationStackHandler = (IntPtr)
+            NativeMemory.Alloc((nuint)((Capacity + GuardSlots) * Value.Size));
         unmanagedStackHandler = (IntPtr)NativeMemory.Alloc((nuint)sizeof(UnmanagedStack));
         UnmanagedStack = (UnmanagedStack*)unmanagedStackHandler;
         UnmanagedStack->Base = (Value*)evaluationStackHandler;

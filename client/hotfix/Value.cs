@@ -43,7 +43,8 @@ public struct Value
     public static unsafe double GetDouble(Value* v) => BitConverter.Int64BitsToDouble(GetLong(v));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void SetDouble(Value* v, double x) => SetLong(v, BitConverter.DoubleToInt64Bits(x));
+    public static unsafe void SetDouble(Value* v, double x) =>
+        SetLong(v, BitConverter.DoubleToInt64Bits(x));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe float GetFloat(Value* v) => BitConverter.Int32BitsToSingle(v->Value1);
@@ -81,6 +82,7 @@ public sealed class ExceptionHandler
 {
     public System.Type? CatchType;
     public int CatchTypeId;
+
     /// <summary>Where the filter of a <see cref="ExceptionHandlerType.Filter"/> entry starts.</summary>
     public int FilterStart;
     public int HandlerEnd;

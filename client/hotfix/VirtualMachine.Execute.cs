@@ -8,20 +8,51 @@ public sealed unsafe partial class VirtualMachine
     /// <summary>Entry from compiled code: runs a method on the frame that the caller filled.</summary>
     public void Execute(int methodIndex, ref Call call, int argsCount, int refCount)
     {
-        Execute(unmanagedCodes[methodIndex], call.argumentBase + refCount, call.managedStack, call.evaluationStackBase,
-            argsCount, methodIndex, refCount, call.topWriteBack);
+        Execute(
+            unmanagedCodes[methodIndex],
+            call.argumentBase + refCount,
+            call.managedStack,
+            call.evaluationStackBase,
+            argsCount,
+            methodIndex,
+            refCount,
+            call.topWriteBack
+        );
     }
 
     /// <summary>Runs a method without reference slots or write-back; returns the caller's new top.</summary>
-    public Value* Execute(int methodIndex, Value* argumentBase, object?[] managedStack, Value* evaluationStackBase, int argsCount) =>
-        Execute(unmanagedCodes[methodIndex], argumentBase, managedStack, evaluationStackBase, argsCount, methodIndex, 0, null);
+    public Value* Execute(
+        int methodIndex,
+        Value* argumentBase,
+        object?[] managedStack,
+        Value* evaluationStackBase,
+        int argsCount
+    ) =>
+        Execute(
+            unmanagedCodes[methodIndex],
+            argumentBase,
+            managedStack,
+            evaluationStackBase,
+            argsCount,
+            methodIndex,
+            0,
+            null
+        );
 
     /// <summary>
     /// The loop: lays out the frame at <paramref name="argumentBase"/> and runs the body. The result, if any, is left
     /// where the first argument was; the returned pointer is the caller's new top.
     /// </summary>
-    public Value* Execute(Instruction* pc, Value* argumentBase, object?[] managedStack, Value* evaluationStackBase,
-        int argsCount, int methodIndex, int refCount, Value** topWriteBack)
+    public Value* Execute(
+        Instruction* pc,
+        Value* argumentBase,
+        object?[] managedStack,
+        Value* evaluationStackBase,
+        int argsCount,
+        int methodIndex,
+        int refCount,
+        Value** topWriteBack
+    )
     {
         bool wrapEntry = topWriteBack == null;
         if (pc->Code != Code.StackSpace)
@@ -30,7 +61,14 @@ public sealed unsafe partial class VirtualMachine
         int maxStack = pc->Operand & 0xFFFF;
         // Room for the body's length beyond its depth: see the check in Run.
         int reach = (uint)methodIndex < (uint)m_CodeLengths.Length ? m_CodeLengths[methodIndex] : 0;
-        if (Value.Index(evaluationStackBase, argumentBase) + argsCount + localsCount + maxStack + reach > ThreadStackInfo.Capacity)
+        if (
+            Value.Index(evaluationStackBase, argumentBase)
+                + argsCount
+                + localsCount
+                + maxStack
+                + reach
+            > ThreadStackInfo.Capacity
+        )
             throwRuntimeException(new StackOverflowException(), wrapEntry);
         // Each interpreted call is a native call too; runaway recursion must end in a managed error, not a dead process.
         if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
@@ -69,13 +107,30 @@ public sealed unsafe partial class VirtualMachine
                 {
                     // Only the frame entered from compiled code unwraps: patch handlers never see the interpreter's own failures.
                     if (topWriteBack == null)
-                        escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                        escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
+                            e
+                        );
                     else
                     {
-                        var dump = formatStackDebugInfo(methodIndex, argumentBase, argsCount, localBase, localsCount, f.top, managedStack);
+                        var dump = formatStackDebugInfo(
+                            methodIndex,
+                            argumentBase,
+                            argsCount,
+                            localBase,
+                            localsCount,
+                            f.top,
+                            managedStack
+                        );
                         *topWriteBack = argumentBase - refCount;
                         escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
-                            createVirtualMachineException(methodIndex, f.ip, ipc, wrapper.Real ?? wrapper, dump));
+                            createVirtualMachineException(
+                                methodIndex,
+                                f.ip,
+                                ipc,
+                                wrapper.Real ?? wrapper,
+                                dump
+                            )
+                        );
                         LogEscape(escaping.SourceException);
                     }
                 }
@@ -96,7 +151,15 @@ public sealed unsafe partial class VirtualMachine
                 }
                 else
                 {
-                    var report = formatStackDebugInfo(methodIndex, argumentBase, argsCount, localBase, localsCount, f.top, managedStack);
+                    var report = formatStackDebugInfo(
+                        methodIndex,
+                        argumentBase,
+                        argsCount,
+                        localBase,
+                        localsCount,
+                        f.top,
+                        managedStack
+                    );
                     int from = (int)(argumentBase - evaluationStackBase) - refCount;
                     int to = (int)(f.top - evaluationStackBase);
                     if (to > from)
@@ -104,7 +167,8 @@ public sealed unsafe partial class VirtualMachine
                     if (topWriteBack != null)
                         *topWriteBack = argumentBase - refCount;
                     escaping = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(
-                        createVirtualMachineException(methodIndex, f.ip, ipc, e, report));
+                        createVirtualMachineException(methodIndex, f.ip, ipc, e, report)
+                    );
                     if (topWriteBack != null)
                         LogEscape(e);
                 }
@@ -132,7 +196,8 @@ public sealed unsafe partial class VirtualMachine
             f.filtered = null;
             f.filterHandler = -1;
         }
-        var handlers = f.methodIndex < exceptionHandlers.Length ? exceptionHandlers[f.methodIndex] : null;
+        var handlers =
+            f.methodIndex < exceptionHandlers.Length ? exceptionHandlers[f.methodIndex] : null;
         if (handlers == null)
             return null;
         var type = e.GetType();
@@ -143,7 +208,10 @@ public sealed unsafe partial class VirtualMachine
                 continue;
             if (h.HandlerType is ExceptionHandlerType.Finally or ExceptionHandlerType.Filter)
                 return h;
-            if (h.HandlerType == ExceptionHandlerType.Catch && (h.CatchType ?? typeof(object)).IsAssignableFrom(type))
+            if (
+                h.HandlerType == ExceptionHandlerType.Catch
+                && (h.CatchType ?? typeof(object)).IsAssignableFrom(type)
+            )
                 return h;
         }
         return null;
@@ -198,6 +266,7 @@ public sealed unsafe partial class VirtualMachine
         public Value* top;
         public int leaveTarget;
         public Exception? lastCaught;
+
         // While a filter runs: the failure it was shown, where that happened, and the filter's handler entry.
         public Exception? filtered;
         public int filterIpc;
@@ -229,9 +298,9 @@ public sealed unsafe partial class VirtualMachine
                 // After an instruction of this loop: the codes that most often come next are reached by a direct
                 // jump, which predicts better than the one shared table jump.
                 case Code.Nop:
-                next:
+                    next:
                     ip++;
-                at:
+                    at:
                     op = ip->Operand;
                     if (ip->Code == Code.Ldloc)
                         goto case Code.Ldloc;
@@ -249,7 +318,11 @@ public sealed unsafe partial class VirtualMachine
                     var src = argumentBase + op;
                     if (src->Type >= ValueType.ChainFieldReference)
                         goto default;
-                    if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
+                    if (
+                        src->Type == ValueType.Integer
+                        && Fuse(ip, ref top, src->Value1) is var fused
+                        && fused != null
+                    )
                     {
                         bool backwards = fused < ip;
                         ip = fused;
@@ -265,7 +338,11 @@ public sealed unsafe partial class VirtualMachine
                     var src = localBase + op;
                     if (src->Type >= ValueType.ChainFieldReference)
                         goto default;
-                    if (src->Type == ValueType.Integer && Fuse(ip, ref top, src->Value1) is var fused && fused != null)
+                    if (
+                        src->Type == ValueType.Integer
+                        && Fuse(ip, ref top, src->Value1) is var fused
+                        && fused != null
+                    )
                     {
                         bool backwards = fused < ip;
                         ip = fused;
@@ -528,10 +605,10 @@ public sealed unsafe partial class VirtualMachine
                     continue;
                 }
             }
-        // The evaluation stack is checked against the frame's depth on every jump backwards, and on every call and
-        // return (in Step): between two checks the code runs forwards only, so it can push at most as many values as
-        // the body has instructions, and the frame was given that much room beyond its depth when it was entered.
-        back:
+            // The evaluation stack is checked against the frame's depth on every jump backwards, and on every call and
+            // return (in Step): between two checks the code runs forwards only, so it can push at most as many values as
+            // the body has instructions, and the frame was given that much room beyond its depth when it was entered.
+            back:
             if (top > stackLimit)
             {
                 f.ip = ip;
@@ -575,8 +652,16 @@ public sealed unsafe partial class VirtualMachine
             {
                 var src = (ip->Code == Code.Ldarg ? argumentBase : localBase) + op;
                 // A struct copied from one local or argument to another goes straight into the target's own box.
-                if (src->Type == ValueType.ValueType && ip[1].Code is Code.Stloc or Code.Starg
-                    && CopyStruct(src, (ip[1].Code == Code.Stloc ? localBase : argumentBase) + ip[1].Operand, managedStack, evaluationStackBase))
+                if (
+                    src->Type == ValueType.ValueType
+                    && ip[1].Code is Code.Stloc or Code.Starg
+                    && CopyStruct(
+                        src,
+                        (ip[1].Code == Code.Stloc ? localBase : argumentBase) + ip[1].Operand,
+                        managedStack,
+                        evaluationStackBase
+                    )
+                )
                 {
                     ip += 2;
                     goto moved;
@@ -666,7 +751,16 @@ public sealed unsafe partial class VirtualMachine
             {
                 int n = op >> 16;
                 int m = op & 0xFFFF;
-                top = Execute(unmanagedCodes[m], top - n, managedStack, evaluationStackBase, n, m, 0, null);
+                top = Execute(
+                    unmanagedCodes[m],
+                    top - n,
+                    managedStack,
+                    evaluationStackBase,
+                    n,
+                    m,
+                    0,
+                    null
+                );
                 break;
             }
             case Code.Callvirt:
@@ -675,7 +769,10 @@ public sealed unsafe partial class VirtualMachine
                 int n = op >> 16;
                 var self = top - n;
                 if (self->Type != ValueType.Object)
-                    throwRuntimeException(new InvalidProgramException(self->Type + " for " + ip->Code), true);
+                    throwRuntimeException(
+                        new InvalidProgramException(self->Type + " for " + ip->Code),
+                        true
+                    );
                 var obj = managedStack[self->Value1] ?? throw new NullReferenceException();
                 int m = op & 0xFFFF;
                 if (ip->Code == Code.Callvirtvirt)
@@ -684,7 +781,16 @@ public sealed unsafe partial class VirtualMachine
                         throw new NullReferenceException();
                     m = anonymousStoreyInfos[storey.typeId & 0xFFFF].VTable[m];
                 }
-                top = Execute(unmanagedCodes[m], self, managedStack, evaluationStackBase, n, m, 0, null);
+                top = Execute(
+                    unmanagedCodes[m],
+                    self,
+                    managedStack,
+                    evaluationStackBase,
+                    n,
+                    m,
+                    0,
+                    null
+                );
                 break;
             }
             case Code.CallExtern:
@@ -694,7 +800,13 @@ public sealed unsafe partial class VirtualMachine
             {
                 var ctor = externMethods[op & 0xFFFF];
                 if (ctor.DeclaringType!.BaseType == typeof(MulticastDelegate))
-                    top = NewDelegate(op, (ConstructorInfo)ctor, top, managedStack, evaluationStackBase);
+                    top = NewDelegate(
+                        op,
+                        (ConstructorInfo)ctor,
+                        top,
+                        managedStack,
+                        evaluationStackBase
+                    );
                 else
                     top = CallExtern(op, top, managedStack, evaluationStackBase, true);
                 break;
@@ -732,7 +844,14 @@ public sealed unsafe partial class VirtualMachine
                 var type = externTypes[op];
                 int n = (ip - 1)->Operand;
                 var self = top - (n + 1);
-                var obj = EvaluationStackOperation.ToObject(evaluationStackBase, self, managedStack, type, this, true);
+                var obj = EvaluationStackOperation.ToObject(
+                    evaluationStackBase,
+                    self,
+                    managedStack,
+                    type,
+                    this,
+                    true
+                );
                 int index = (int)(self - evaluationStackBase);
                 managedStack[index] = obj;
                 self->Type = ValueType.Object;
@@ -803,7 +922,11 @@ public sealed unsafe partial class VirtualMachine
             case Code.Ble_Un:
             case Code.Blt_Un:
                 top -= 2;
-                if (top->Type == ValueType.Integer && ip->Code == Code.Blt ? top->Value1 < top[1].Value1 : Compare(ip->Code, top, top + 1))
+                if (
+                    top->Type == ValueType.Integer && ip->Code == Code.Blt
+                        ? top->Value1 < top[1].Value1
+                        : Compare(ip->Code, top, top + 1)
+                )
                 {
                     ip = JumpTo(code, (int)(ip - code) + op);
                     goto moved;
@@ -910,15 +1033,33 @@ public sealed unsafe partial class VirtualMachine
                     // The common cases, kept short; the rest, and every failure, go through the full table.
                     switch (ip->Code)
                     {
-                        case Code.Add: top[-2].Value1 += top[-1].Value1; break;
-                        case Code.Sub: top[-2].Value1 -= top[-1].Value1; break;
-                        case Code.Mul: top[-2].Value1 *= top[-1].Value1; break;
-                        case Code.And: top[-2].Value1 &= top[-1].Value1; break;
-                        case Code.Or: top[-2].Value1 |= top[-1].Value1; break;
-                        case Code.Xor: top[-2].Value1 ^= top[-1].Value1; break;
-                        case Code.Shl: top[-2].Value1 <<= top[-1].Value1; break;
-                        case Code.Shr: top[-2].Value1 >>= top[-1].Value1; break;
-                        default: Arithmetic.Binary(ip->Code, top - 2, top - 1); break;
+                        case Code.Add:
+                            top[-2].Value1 += top[-1].Value1;
+                            break;
+                        case Code.Sub:
+                            top[-2].Value1 -= top[-1].Value1;
+                            break;
+                        case Code.Mul:
+                            top[-2].Value1 *= top[-1].Value1;
+                            break;
+                        case Code.And:
+                            top[-2].Value1 &= top[-1].Value1;
+                            break;
+                        case Code.Or:
+                            top[-2].Value1 |= top[-1].Value1;
+                            break;
+                        case Code.Xor:
+                            top[-2].Value1 ^= top[-1].Value1;
+                            break;
+                        case Code.Shl:
+                            top[-2].Value1 <<= top[-1].Value1;
+                            break;
+                        case Code.Shr:
+                            top[-2].Value1 >>= top[-1].Value1;
+                            break;
+                        default:
+                            Arithmetic.Binary(ip->Code, top - 2, top - 1);
+                            break;
                     }
                 }
                 else
@@ -957,9 +1098,15 @@ public sealed unsafe partial class VirtualMachine
                     result = a->Value1 < top->Value1 ? 1 : 0;
                 else if (a->Type == ValueType.Integer && ip->Code == Code.Cgt)
                     result = a->Value1 > top->Value1 ? 1 : 0;
-                else if (ip->Code == Code.Cgt_Un && a->Type is ValueType.Object or ValueType.ValueType)
+                else if (
+                    ip->Code == Code.Cgt_Un
+                    && a->Type is ValueType.Object or ValueType.ValueType
+                )
                 {
-                    result = managedStack[a->Value1] != null && managedStack[top->Value1] == null ? 1 : 0;
+                    result =
+                        managedStack[a->Value1] != null && managedStack[top->Value1] == null
+                            ? 1
+                            : 0;
                     managedStack[a - evaluationStackBase] = null;
                     managedStack[top - evaluationStackBase] = null;
                 }
@@ -1000,10 +1147,15 @@ public sealed unsafe partial class VirtualMachine
             case Code.Conv_Ovf_U8_Un:
             case Code.Conv_Ovf_I_Un:
                 // An unsigned integer that becomes a float is rounded once, straight to single precision.
-                if (ip->Code == Code.Conv_R_Un && op == 1 && top[-1].Type is ValueType.Integer or ValueType.Long)
+                if (
+                    ip->Code == Code.Conv_R_Un
+                    && op == 1
+                    && top[-1].Type is ValueType.Integer or ValueType.Long
+                )
                 {
                     var v = top - 1;
-                    float single = v->Type == ValueType.Integer ? (uint)v->Value1 : (ulong)Value.GetLong(v);
+                    float single =
+                        v->Type == ValueType.Integer ? (uint)v->Value1 : (ulong)Value.GetLong(v);
                     v->Type = ValueType.Float;
                     v->Value1 = BitConverter.SingleToInt32Bits(single);
                     break;
@@ -1013,20 +1165,42 @@ public sealed unsafe partial class VirtualMachine
 
             // ---- objects, fields, statics, arrays, boxing
             case Code.Ldstr:
-                EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, internStrings[op], typeof(string));
+                EvaluationStackOperation.PushObject(
+                    evaluationStackBase,
+                    top,
+                    managedStack,
+                    internStrings[op],
+                    typeof(string)
+                );
                 top++;
                 break;
             case Code.Ldtoken:
                 if (op < 0)
-                    EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, fieldInfos[~op]!.FieldHandle,
-                        typeof(RuntimeFieldHandle));
+                    EvaluationStackOperation.PushObject(
+                        evaluationStackBase,
+                        top,
+                        managedStack,
+                        fieldInfos[~op]!.FieldHandle,
+                        typeof(RuntimeFieldHandle)
+                    );
                 else
-                    EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op].TypeHandle,
-                        typeof(RuntimeTypeHandle));
+                    EvaluationStackOperation.PushObject(
+                        evaluationStackBase,
+                        top,
+                        managedStack,
+                        externTypes[op].TypeHandle,
+                        typeof(RuntimeTypeHandle)
+                    );
                 top++;
                 break;
             case Code.Ldtype:
-                EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, externTypes[op], typeof(System.Type));
+                EvaluationStackOperation.PushObject(
+                    evaluationStackBase,
+                    top,
+                    managedStack,
+                    externTypes[op],
+                    typeof(System.Type)
+                );
                 top++;
                 break;
             case Code.Ldfld:
@@ -1075,7 +1249,14 @@ public sealed unsafe partial class VirtualMachine
             {
                 // A local function's captures start again as a fresh patch object.
                 var target = top - 1;
-                EvaluationStackOperation.UpdateReference(evaluationStackBase, target, managedStack, MakeStorey(~op), this, typeof(AnonymousStorey));
+                EvaluationStackOperation.UpdateReference(
+                    evaluationStackBase,
+                    target,
+                    managedStack,
+                    MakeStorey(~op),
+                    this,
+                    typeof(AnonymousStorey)
+                );
                 top--;
                 break;
             }
@@ -1084,7 +1265,14 @@ public sealed unsafe partial class VirtualMachine
                 var target = top - 1;
                 var type = externTypes[op];
                 var value = type.IsValueType ? objectClone.Zero(type) : null;
-                EvaluationStackOperation.UpdateReference(evaluationStackBase, target, managedStack, value, this, type);
+                EvaluationStackOperation.UpdateReference(
+                    evaluationStackBase,
+                    target,
+                    managedStack,
+                    value,
+                    this,
+                    type
+                );
                 if (target->Type >= ValueType.Object)
                     managedStack[target - evaluationStackBase] = null;
                 top--;
@@ -1179,7 +1367,10 @@ public sealed unsafe partial class VirtualMachine
             {
                 top--;
                 if (f.filtered == null)
-                    throwRuntimeException(new InvalidProgramException("Endfilter outside a filter"), true);
+                    throwRuntimeException(
+                        new InvalidProgramException("Endfilter outside a filter"),
+                        true
+                    );
                 if (top->Value1 == 0)
                     throw FilterRefused.Instance;
                 var failure = f.filtered;
@@ -1196,7 +1387,7 @@ public sealed unsafe partial class VirtualMachine
                 break;
         }
         ip++;
-    moved:
+        moved:
         f.ip = ip;
         f.top = top;
         return null;
@@ -1233,28 +1424,68 @@ public sealed unsafe partial class VirtualMachine
             return null;
         if (c > Code.Shr)
         {
-            if (c == Code.Clt) { a->Value1 = x < b ? 1 : 0; return next + 1; }
-            if (c == Code.Cgt) { a->Value1 = x > b ? 1 : 0; return next + 1; }
-            if (c == Code.Ceq) { a->Value1 = x == b ? 1 : 0; return next + 1; }
+            if (c == Code.Clt)
+            {
+                a->Value1 = x < b ? 1 : 0;
+                return next + 1;
+            }
+            if (c == Code.Cgt)
+            {
+                a->Value1 = x > b ? 1 : 0;
+                return next + 1;
+            }
+            if (c == Code.Ceq)
+            {
+                a->Value1 = x == b ? 1 : 0;
+                return next + 1;
+            }
             return null;
         }
         // Every code from Beq to Shr is listed, so that this is one dense table.
         switch (c)
         {
-            case Code.Add: a->Value1 = x + b; return next + 1;
-            case Code.Sub: a->Value1 = x - b; return next + 1;
-            case Code.Mul: a->Value1 = x * b; return next + 1;
-            case Code.And: a->Value1 = x & b; return next + 1;
-            case Code.Or: a->Value1 = x | b; return next + 1;
-            case Code.Xor: a->Value1 = x ^ b; return next + 1;
-            case Code.Shl: a->Value1 = x << b; return next + 1;
-            case Code.Shr: a->Value1 = x >> b; return next + 1;
-            case Code.Blt: top--; return x < b ? next + next->Operand : next + 1;
-            case Code.Bge: top--; return x >= b ? next + next->Operand : next + 1;
-            case Code.Bgt: top--; return x > b ? next + next->Operand : next + 1;
-            case Code.Ble: top--; return x <= b ? next + next->Operand : next + 1;
-            case Code.Beq: top--; return x == b ? next + next->Operand : next + 1;
-            case Code.Bne_Un: top--; return x != b ? next + next->Operand : next + 1;
+            case Code.Add:
+                a->Value1 = x + b;
+                return next + 1;
+            case Code.Sub:
+                a->Value1 = x - b;
+                return next + 1;
+            case Code.Mul:
+                a->Value1 = x * b;
+                return next + 1;
+            case Code.And:
+                a->Value1 = x & b;
+                return next + 1;
+            case Code.Or:
+                a->Value1 = x | b;
+                return next + 1;
+            case Code.Xor:
+                a->Value1 = x ^ b;
+                return next + 1;
+            case Code.Shl:
+                a->Value1 = x << b;
+                return next + 1;
+            case Code.Shr:
+                a->Value1 = x >> b;
+                return next + 1;
+            case Code.Blt:
+                top--;
+                return x < b ? next + next->Operand : next + 1;
+            case Code.Bge:
+                top--;
+                return x >= b ? next + next->Operand : next + 1;
+            case Code.Bgt:
+                top--;
+                return x > b ? next + next->Operand : next + 1;
+            case Code.Ble:
+                top--;
+                return x <= b ? next + next->Operand : next + 1;
+            case Code.Beq:
+                top--;
+                return x == b ? next + next->Operand : next + 1;
+            case Code.Bne_Un:
+                top--;
+                return x != b ? next + next->Operand : next + 1;
             case Code.Bge_Un:
             case Code.Bgt_Un:
             case Code.Ble_Un:
@@ -1304,20 +1535,25 @@ public sealed unsafe partial class VirtualMachine
     static Instruction* JumpTo(Instruction* code, int target) => code + target;
 
     static void FrameOverrun() =>
-        throwRuntimeException(new StackOverflowException("evaluation stack deeper than the frame allows"), true);
+        throwRuntimeException(
+            new StackOverflowException("evaluation stack deeper than the frame allows"),
+            true
+        );
 
     static void PublishTop(Value* top) => ThreadStackInfo.Stack.UnmanagedStack->Top = top;
 
-    static bool InTry(ExceptionHandler handler, int index) => handler.TryStart <= index && index < handler.TryEnd;
+    static bool InTry(ExceptionHandler handler, int index) =>
+        handler.TryStart <= index && index < handler.TryEnd;
 
     /// <summary>1 for zero, 0 for not zero, -1 for kinds that neither test branches on.</summary>
-    static int IsZero(Value* v, object?[] managedStack) => v->Type switch
-    {
-        ValueType.Integer => v->Value1 == 0 ? 1 : 0,
-        ValueType.Long => Value.GetLong(v) == 0 ? 1 : 0,
-        ValueType.Object or ValueType.ValueType => managedStack[v->Value1] == null ? 1 : 0,
-        _ => -1,
-    };
+    static int IsZero(Value* v, object?[] managedStack) =>
+        v->Type switch
+        {
+            ValueType.Integer => v->Value1 == 0 ? 1 : 0,
+            ValueType.Long => Value.GetLong(v) == 0 ? 1 : 0,
+            ValueType.Object or ValueType.ValueType => managedStack[v->Value1] == null ? 1 : 0,
+            _ => -1,
+        };
 
     static bool AreEqual(Value* a, Value* b, object?[] managedStack)
     {
@@ -1346,22 +1582,34 @@ public sealed unsafe partial class VirtualMachine
         {
             case ValueType.Integer:
             {
-                int x = a->Value1, y = b->Value1;
+                int x = a->Value1,
+                    y = b->Value1;
                 return code switch
                 {
-                    Code.Bge => x >= y, Code.Bgt => x > y, Code.Ble => x <= y, Code.Blt => x < y,
-                    Code.Bge_Un => (uint)x >= (uint)y, Code.Bgt_Un => (uint)x > (uint)y,
-                    Code.Ble_Un => (uint)x <= (uint)y, _ => (uint)x < (uint)y,
+                    Code.Bge => x >= y,
+                    Code.Bgt => x > y,
+                    Code.Ble => x <= y,
+                    Code.Blt => x < y,
+                    Code.Bge_Un => (uint)x >= (uint)y,
+                    Code.Bgt_Un => (uint)x > (uint)y,
+                    Code.Ble_Un => (uint)x <= (uint)y,
+                    _ => (uint)x < (uint)y,
                 };
             }
             case ValueType.Long:
             {
-                long x = Value.GetLong(a), y = Value.GetLong(b);
+                long x = Value.GetLong(a),
+                    y = Value.GetLong(b);
                 return code switch
                 {
-                    Code.Bge => x >= y, Code.Bgt => x > y, Code.Ble => x <= y, Code.Blt => x < y,
-                    Code.Bge_Un => (ulong)x >= (ulong)y, Code.Bgt_Un => (ulong)x > (ulong)y,
-                    Code.Ble_Un => (ulong)x <= (ulong)y, _ => (ulong)x < (ulong)y,
+                    Code.Bge => x >= y,
+                    Code.Bgt => x > y,
+                    Code.Ble => x <= y,
+                    Code.Blt => x < y,
+                    Code.Bge_Un => (ulong)x >= (ulong)y,
+                    Code.Bgt_Un => (ulong)x > (ulong)y,
+                    Code.Ble_Un => (ulong)x <= (ulong)y,
+                    _ => (ulong)x < (ulong)y,
                 };
             }
             case ValueType.Float:
@@ -1371,8 +1619,14 @@ public sealed unsafe partial class VirtualMachine
                 double y = a->Type == ValueType.Float ? Value.GetFloat(b) : Value.GetDouble(b);
                 return code switch
                 {
-                    Code.Bge => x >= y, Code.Bgt => x > y, Code.Ble => x <= y, Code.Blt => x < y,
-                    Code.Bge_Un => !(x < y), Code.Bgt_Un => !(x <= y), Code.Ble_Un => !(x > y), _ => !(x >= y),
+                    Code.Bge => x >= y,
+                    Code.Bgt => x > y,
+                    Code.Ble => x <= y,
+                    Code.Blt => x < y,
+                    Code.Bge_Un => !(x < y),
+                    Code.Bgt_Un => !(x <= y),
+                    Code.Ble_Un => !(x > y),
+                    _ => !(x >= y),
                 };
             }
             default:
@@ -1384,14 +1638,22 @@ public sealed unsafe partial class VirtualMachine
         }
     }
 
-    Value* CallExtern(int op, Value* top, object?[] managedStack, Value* evaluationStackBase, bool isInstantiate)
+    Value* CallExtern(
+        int op,
+        Value* top,
+        object?[] managedStack,
+        Value* evaluationStackBase,
+        bool isInstantiate
+    )
     {
         int i = op & 0xFFFF;
         int n = op >> 26;
         var invoker = externInvokers[i];
         if (invoker == null)
         {
-            invoker = CallAdapters.Find(externMethods[i]) ?? new ReflectionMethodInvoker(externMethods[i]).Invoke;
+            invoker =
+                CallAdapters.Find(externMethods[i])
+                ?? new ReflectionMethodInvoker(externMethods[i]).Invoke;
             externInvokers[i] = invoker;
         }
         var call = new Call
@@ -1408,7 +1670,13 @@ public sealed unsafe partial class VirtualMachine
         return call.currentTop;
     }
 
-    Value* NewDelegate(int op, ConstructorInfo ctor, Value* top, object?[] managedStack, Value* evaluationStackBase)
+    Value* NewDelegate(
+        int op,
+        ConstructorInfo ctor,
+        Value* top,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    )
     {
         var delegateType = ctor.DeclaringType!;
         var targetSlot = top - 2;
@@ -1420,16 +1688,24 @@ public sealed unsafe partial class VirtualMachine
         {
             int k = methodSlot->Value1;
             int w = (op >> 16) & 0x3FF;
-            result = w < wrappersManagerList.Count ? wrappersManagerList[w].CreateDelegate(delegateType, k, target) : null;
+            result =
+                w < wrappersManagerList.Count
+                    ? wrappersManagerList[w].CreateDelegate(delegateType, k, target)
+                    : null;
             result ??= GenericDelegateFactory.Create(delegateType, this, k, target);
             if (result == null)
-                throwRuntimeException(new InvalidProgramException("no closure wrapper for " + delegateType), true);
+                throwRuntimeException(
+                    new InvalidProgramException("no closure wrapper for " + delegateType),
+                    true
+                );
         }
         else
         {
             var method = (MethodInfo)managedStack[methodSlot->Value1]!;
             managedStack[methodSlot->Value1] = null;
-            result = method.IsStatic ? Delegate.CreateDelegate(delegateType, method) : Delegate.CreateDelegate(delegateType, target, method);
+            result = method.IsStatic
+                ? Delegate.CreateDelegate(delegateType, method)
+                : Delegate.CreateDelegate(delegateType, target, method);
         }
         int index = (int)(targetSlot - evaluationStackBase);
         targetSlot->Value1 = index;
@@ -1452,9 +1728,19 @@ public sealed unsafe partial class VirtualMachine
         MethodInfo? found = null;
         for (var t = type; t != null && found == null; t = t.BaseType)
         {
-            foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (
+                var candidate in t.GetMethods(
+                    BindingFlags.Instance
+                        | BindingFlags.Public
+                        | BindingFlags.NonPublic
+                        | BindingFlags.DeclaredOnly
+                )
+            )
             {
-                if (candidate.Name == method.Name && candidate.GetBaseDefinition() == baseDefinition)
+                if (
+                    candidate.Name == method.Name
+                    && candidate.GetBaseDefinition() == baseDefinition
+                )
                 {
                     found = candidate;
                     break;
@@ -1465,5 +1751,8 @@ public sealed unsafe partial class VirtualMachine
         return found;
     }
 
-    readonly System.Collections.Concurrent.ConcurrentDictionary<(System.Type, MethodInfo), MethodInfo?> m_Overrides = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<
+        (System.Type, MethodInfo),
+        MethodInfo?
+    > m_Overrides = new();
 }

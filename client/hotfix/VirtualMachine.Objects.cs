@@ -6,17 +6,29 @@ namespace Mendrake.Core;
 public sealed unsafe partial class VirtualMachine
 {
     /// <summary>A struct read from where it is kept is a copy that the evaluation stack owns.</summary>
-    object? OwnCopy(object? value, System.Type type) => value != null && type.IsValueType && !type.IsPrimitive && !type.IsEnum
-        ? objectClone.Clone(value) : value;
+    object? OwnCopy(object? value, System.Type type) =>
+        value != null && type.IsValueType && !type.IsPrimitive && !type.IsEnum
+            ? objectClone.Clone(value)
+            : value;
 
-    System.Type FieldType(int id) => fieldInfos[id]?.FieldType ?? fieldIndex2NewFieldInfo[id].FieldType;
+    System.Type FieldType(int id) =>
+        fieldInfos[id]?.FieldType ?? fieldIndex2NewFieldInfo[id].FieldType;
 
-    System.Type DeclaringType(int id) => fieldInfos[id]?.DeclaringType ?? fieldIndex2NewFieldInfo[id].DeclaringType;
+    System.Type DeclaringType(int id) =>
+        fieldInfos[id]?.DeclaringType ?? fieldIndex2NewFieldInfo[id].DeclaringType;
 
     string FieldName(int id) => fieldInfos[id]?.Name ?? fieldIndex2NewFieldInfo[id].Name;
 
     static InvalidProgramException ExpectRef(Code code, Value* v) =>
-        new(code + " expect ref, but got " + v->Type + " value1:" + v->Value1 + " value2:" + v->Value2);
+        new(
+            code
+                + " expect ref, but got "
+                + v->Type
+                + " value1:"
+                + v->Value1
+                + " value2:"
+                + v->Value2
+        );
 
     void LoadIndirect(Code code, Value* r, object?[] managedStack, Value* evaluationStackBase)
     {
@@ -46,15 +58,32 @@ public sealed unsafe partial class VirtualMachine
             {
                 int id = r->Value1;
                 if (id < 0)
-                    EvaluationStackOperation.PushObject(evaluationStackBase, r, managedStack, OwnCopy(staticFields![~id], staticFieldTypes![~id]),
-                        staticFieldTypes![~id]);
+                    EvaluationStackOperation.PushObject(
+                        evaluationStackBase,
+                        r,
+                        managedStack,
+                        OwnCopy(staticFields![~id], staticFieldTypes![~id]),
+                        staticFieldTypes![~id]
+                    );
                 else if (fieldInfos[id] is { } field)
-                    EvaluationStackOperation.PushObject(evaluationStackBase, r, managedStack, field.GetValue(null), field.FieldType);
+                    EvaluationStackOperation.PushObject(
+                        evaluationStackBase,
+                        r,
+                        managedStack,
+                        field.GetValue(null),
+                        field.FieldType
+                    );
                 else
                 {
                     var newField = fieldIndex2NewFieldInfo[id];
                     newField.CheckInit(this, null);
-                    EvaluationStackOperation.PushObject(evaluationStackBase, r, managedStack, newField.GetValue(null), newField.FieldType);
+                    EvaluationStackOperation.PushObject(
+                        evaluationStackBase,
+                        r,
+                        managedStack,
+                        newField.GetValue(null),
+                        newField.FieldType
+                    );
                 }
                 return;
             }
@@ -90,11 +119,24 @@ public sealed unsafe partial class VirtualMachine
 
     void LoadThrough(Value* r, System.Type type, object?[] managedStack, Value* evaluationStackBase)
     {
-        var value = EvaluationStackOperation.ToObject(evaluationStackBase, r, managedStack, type, this, false);
+        var value = EvaluationStackOperation.ToObject(
+            evaluationStackBase,
+            r,
+            managedStack,
+            type,
+            this,
+            false
+        );
         EvaluationStackOperation.PushObject(evaluationStackBase, r, managedStack, value, type);
     }
 
-    void StoreIndirect(Code code, Value* p, Value* v, object?[] managedStack, Value* evaluationStackBase)
+    void StoreIndirect(
+        Code code,
+        Value* p,
+        Value* v,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    )
     {
         switch (p->Type)
         {
@@ -124,13 +166,40 @@ public sealed unsafe partial class VirtualMachine
             {
                 int id = p->Value1;
                 if (id < 0)
-                    staticFields![~id] = EvaluationStackOperation.ToObject(evaluationStackBase, v, managedStack, staticFieldTypes![~id], this, true);
+                    staticFields![~id] = EvaluationStackOperation.ToObject(
+                        evaluationStackBase,
+                        v,
+                        managedStack,
+                        staticFieldTypes![~id],
+                        this,
+                        true
+                    );
                 else if (fieldInfos[id] is { } field)
-                    field.SetValue(null, EvaluationStackOperation.ToObject(evaluationStackBase, v, managedStack, field.FieldType, this, true));
+                    field.SetValue(
+                        null,
+                        EvaluationStackOperation.ToObject(
+                            evaluationStackBase,
+                            v,
+                            managedStack,
+                            field.FieldType,
+                            this,
+                            true
+                        )
+                    );
                 else
                 {
                     var newField = fieldIndex2NewFieldInfo[id];
-                    newField.SetValue(null, EvaluationStackOperation.ToObject(evaluationStackBase, v, managedStack, newField.FieldType, this, true));
+                    newField.SetValue(
+                        null,
+                        EvaluationStackOperation.ToObject(
+                            evaluationStackBase,
+                            v,
+                            managedStack,
+                            newField.FieldType,
+                            this,
+                            true
+                        )
+                    );
                 }
                 break;
             }
@@ -148,7 +217,13 @@ public sealed unsafe partial class VirtualMachine
             {
                 if (managedStack[p - evaluationStackBase] is not FieldAddr addr)
                     throw new NullReferenceException();
-                StoreThrough(p, v, FieldType(addr.FieldIdList[^1]), managedStack, evaluationStackBase);
+                StoreThrough(
+                    p,
+                    v,
+                    FieldType(addr.FieldIdList[^1]),
+                    managedStack,
+                    evaluationStackBase
+                );
                 break;
             }
             case ValueType.ArrayReference:
@@ -167,25 +242,61 @@ public sealed unsafe partial class VirtualMachine
             managedStack[v - evaluationStackBase] = null;
     }
 
-    void StoreThrough(Value* p, Value* v, System.Type type, object?[] managedStack, Value* evaluationStackBase)
+    void StoreThrough(
+        Value* p,
+        Value* v,
+        System.Type type,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    )
     {
-        var value = EvaluationStackOperation.ToObject(evaluationStackBase, v, managedStack, type, this, true);
-        EvaluationStackOperation.UpdateReference(evaluationStackBase, p, managedStack, value, this, type);
+        var value = EvaluationStackOperation.ToObject(
+            evaluationStackBase,
+            v,
+            managedStack,
+            type,
+            this,
+            true
+        );
+        EvaluationStackOperation.UpdateReference(
+            evaluationStackBase,
+            p,
+            managedStack,
+            value,
+            this,
+            type
+        );
     }
 
     void LoadField(int id, Value* o, object?[] managedStack, Value* evaluationStackBase)
     {
         if (id < 0)
         {
-            if (EvaluationStackOperation.ToObject(evaluationStackBase, o, managedStack, typeof(AnonymousStorey), this, false)
-                is not AnonymousStorey storey)
+            if (
+                EvaluationStackOperation.ToObject(
+                    evaluationStackBase,
+                    o,
+                    managedStack,
+                    typeof(AnonymousStorey),
+                    this,
+                    false
+                )
+                is not AnonymousStorey storey
+            )
                 throw new NullReferenceException();
             storey.Ldfld(~id, evaluationStackBase, o, managedStack);
             return;
         }
         var declaring = DeclaringType(id);
-        var target = EvaluationStackOperation.ToObject(evaluationStackBase, o, managedStack, declaring, this, false)
-            ?? throw new NullReferenceException();
+        var target =
+            EvaluationStackOperation.ToObject(
+                evaluationStackBase,
+                o,
+                managedStack,
+                declaring,
+                this,
+                false
+            ) ?? throw new NullReferenceException();
         object? value;
         if (fieldInfos[id] is { } field)
             value = field.GetValue(target);
@@ -195,32 +306,74 @@ public sealed unsafe partial class VirtualMachine
             newField.CheckInit(this, target);
             value = newField.GetValue(target);
         }
-        EvaluationStackOperation.PushObject(evaluationStackBase, o, managedStack, value, FieldType(id));
+        EvaluationStackOperation.PushObject(
+            evaluationStackBase,
+            o,
+            managedStack,
+            value,
+            FieldType(id)
+        );
     }
 
     void StoreField(int id, Value* o, Value* v, object?[] managedStack, Value* evaluationStackBase)
     {
         if (id < 0)
         {
-            if (EvaluationStackOperation.ToObject(evaluationStackBase, o, managedStack, typeof(AnonymousStorey), this, false)
-                is not AnonymousStorey storey)
+            if (
+                EvaluationStackOperation.ToObject(
+                    evaluationStackBase,
+                    o,
+                    managedStack,
+                    typeof(AnonymousStorey),
+                    this,
+                    false
+                )
+                is not AnonymousStorey storey
+            )
                 throw new NullReferenceException();
             storey.Stfld(~id, evaluationStackBase, v, managedStack);
             return;
         }
         var declaring = DeclaringType(id);
-        var target = EvaluationStackOperation.ToObject(evaluationStackBase, o, managedStack, declaring, this, false)
-            ?? throw new NullReferenceException();
-        var value = EvaluationStackOperation.ToObject(evaluationStackBase, v, managedStack, FieldType(id), this, true);
+        var target =
+            EvaluationStackOperation.ToObject(
+                evaluationStackBase,
+                o,
+                managedStack,
+                declaring,
+                this,
+                false
+            ) ?? throw new NullReferenceException();
+        var value = EvaluationStackOperation.ToObject(
+            evaluationStackBase,
+            v,
+            managedStack,
+            FieldType(id),
+            this,
+            true
+        );
         if (fieldInfos[id] is { } field)
             field.SetValue(target, value);
         else
             fieldIndex2NewFieldInfo[id].SetValue(target, value);
         // A struct reached through a field, a static or an element was read as a detached box: put it back.
-        if (declaring.IsValueType && o->Type is ValueType.StaticFieldReference or ValueType.FieldReference
-                or ValueType.ChainFieldReference or ValueType.ArrayReference
-            && !EvaluationStackOperation.IsReadOnly(evaluationStackBase, o, managedStack, this))
-            EvaluationStackOperation.UpdateReference(evaluationStackBase, o, managedStack, target, this, declaring);
+        if (
+            declaring.IsValueType
+            && o->Type
+                is ValueType.StaticFieldReference
+                    or ValueType.FieldReference
+                    or ValueType.ChainFieldReference
+                    or ValueType.ArrayReference
+            && !EvaluationStackOperation.IsReadOnly(evaluationStackBase, o, managedStack, this)
+        )
+            EvaluationStackOperation.UpdateReference(
+                evaluationStackBase,
+                o,
+                managedStack,
+                target,
+                this,
+                declaring
+            );
         managedStack[o - evaluationStackBase] = null;
         managedStack[v - evaluationStackBase] = null;
     }
@@ -232,13 +385,21 @@ public sealed unsafe partial class VirtualMachine
         if (throughValue && o->Type == ValueType.ChainFieldReference)
         {
             var old = (FieldAddr)managedStack[own]!;
-            managedStack[own] = new FieldAddr { Object = old.Object, FieldIdList = [.. old.FieldIdList, id] };
+            managedStack[own] = new FieldAddr
+            {
+                Object = old.Object,
+                FieldIdList = [.. old.FieldIdList, id],
+            };
             return;
         }
         if (throughValue && o->Type is ValueType.FieldReference or ValueType.ArrayReference)
         {
             // A chain rooted at a patch object's field starts with that field's complemented index.
-            managedStack[own] = new FieldAddr { Object = managedStack[o->Value1], FieldIdList = [o->Value2, id] };
+            managedStack[own] = new FieldAddr
+            {
+                Object = managedStack[o->Value1],
+                FieldIdList = [o->Value2, id],
+            };
             o->Value2 = o->Type == ValueType.FieldReference ? -1 : -2;
             o->Type = ValueType.ChainFieldReference;
             return;
@@ -251,8 +412,18 @@ public sealed unsafe partial class VirtualMachine
             o->Type = ValueType.ChainFieldReference;
             return;
         }
-        var type = id >= 0 && fieldInfos[id] != null ? fieldInfos[id]!.DeclaringType! : typeof(AnonymousStorey);
-        var obj = EvaluationStackOperation.ToObject(evaluationStackBase, o, managedStack, type, this, false);
+        var type =
+            id >= 0 && fieldInfos[id] != null
+                ? fieldInfos[id]!.DeclaringType!
+                : typeof(AnonymousStorey);
+        var obj = EvaluationStackOperation.ToObject(
+            evaluationStackBase,
+            o,
+            managedStack,
+            type,
+            this,
+            false
+        );
         managedStack[own] = obj;
         o->Type = ValueType.FieldReference;
         o->Value1 = own;
@@ -264,16 +435,33 @@ public sealed unsafe partial class VirtualMachine
         if (id < 0)
         {
             checkCctorExecute(~id, top, managedStack, evaluationStackBase);
-            EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, OwnCopy(staticFields![~id], staticFieldTypes![~id]),
-                staticFieldTypes![~id]);
+            EvaluationStackOperation.PushObject(
+                evaluationStackBase,
+                top,
+                managedStack,
+                OwnCopy(staticFields![~id], staticFieldTypes![~id]),
+                staticFieldTypes![~id]
+            );
         }
         else if (fieldInfos[id] is { } field)
-            EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, field.GetValue(null), field.FieldType);
+            EvaluationStackOperation.PushObject(
+                evaluationStackBase,
+                top,
+                managedStack,
+                field.GetValue(null),
+                field.FieldType
+            );
         else
         {
             var newField = fieldIndex2NewFieldInfo[id];
             newField.CheckInit(this, null);
-            EvaluationStackOperation.PushObject(evaluationStackBase, top, managedStack, newField.GetValue(null), newField.FieldType);
+            EvaluationStackOperation.PushObject(
+                evaluationStackBase,
+                top,
+                managedStack,
+                newField.GetValue(null),
+                newField.FieldType
+            );
         }
     }
 
@@ -283,14 +471,41 @@ public sealed unsafe partial class VirtualMachine
         {
             // The initialiser's frame starts above the value about to be stored, so the value survives it.
             checkCctorExecute(~id, v + 1, managedStack, evaluationStackBase);
-            staticFields![~id] = EvaluationStackOperation.ToObject(evaluationStackBase, v, managedStack, staticFieldTypes![~id], this, true);
+            staticFields![~id] = EvaluationStackOperation.ToObject(
+                evaluationStackBase,
+                v,
+                managedStack,
+                staticFieldTypes![~id],
+                this,
+                true
+            );
         }
         else if (fieldInfos[id] is { } field)
-            field.SetValue(null, EvaluationStackOperation.ToObject(evaluationStackBase, v, managedStack, field.FieldType, this, true));
+            field.SetValue(
+                null,
+                EvaluationStackOperation.ToObject(
+                    evaluationStackBase,
+                    v,
+                    managedStack,
+                    field.FieldType,
+                    this,
+                    true
+                )
+            );
         else
         {
             var newField = fieldIndex2NewFieldInfo[id];
-            newField.SetValue(null, EvaluationStackOperation.ToObject(evaluationStackBase, v, managedStack, newField.FieldType, this, true));
+            newField.SetValue(
+                null,
+                EvaluationStackOperation.ToObject(
+                    evaluationStackBase,
+                    v,
+                    managedStack,
+                    newField.FieldType,
+                    this,
+                    true
+                )
+            );
         }
     }
 
@@ -311,7 +526,12 @@ public sealed unsafe partial class VirtualMachine
         else if (obj is AnonymousStorey storey)
         {
             int wanted = ~n;
-            passes = (storey.typeId & 0xFFFF) == wanted || SameSlots(anonymousStoreyInfos[storey.typeId & 0xFFFF].Slots, anonymousStoreyInfos[wanted].Slots);
+            passes =
+                (storey.typeId & 0xFFFF) == wanted
+                || SameSlots(
+                    anonymousStoreyInfos[storey.typeId & 0xFFFF].Slots,
+                    anonymousStoreyInfos[wanted].Slots
+                );
             if (!passes)
                 failure = "AnonymousStorey typeid different, " + storey.typeId + " <-> " + wanted;
         }
@@ -333,9 +553,11 @@ public sealed unsafe partial class VirtualMachine
     }
 
     // The runtime's own text for a failed cast, so that a handler reading it sees what compiled code would show.
-    static string CastText(System.Type from, System.Type to) => "Unable to cast object of type '" + from.FullName + "' to type '" + to.FullName + "'.";
+    static string CastText(System.Type from, System.Type to) =>
+        "Unable to cast object of type '" + from.FullName + "' to type '" + to.FullName + "'.";
 
-    static bool SameSlots(int[]? a, int[]? b) => a != null && b != null && a.AsSpan().SequenceEqual(b);
+    static bool SameSlots(int[]? a, int[]? b) =>
+        a != null && b != null && a.AsSpan().SequenceEqual(b);
 
     void Box(int n, Value* o, object?[] managedStack, Value* evaluationStackBase)
     {
@@ -350,15 +572,24 @@ public sealed unsafe partial class VirtualMachine
             {
                 var t = externTypes[n];
                 int i = o->Value1;
-                box = t.IsEnum ? Enum.ToObject(t, i) : t == typeof(int) ? i : t == typeof(uint) ? (uint)i : IntAs(t, i);
+                box =
+                    t.IsEnum ? Enum.ToObject(t, i)
+                    : t == typeof(int) ? i
+                    : t == typeof(uint) ? (uint)i
+                    : IntAs(t, i);
                 break;
             }
             case ValueType.Long when n >= 0:
             {
                 var t = externTypes[n];
                 long l = Value.GetLong(o);
-                box = t == typeof(long) ? l : t == typeof(ulong) ? (ulong)l : t.IsEnum ? Enum.ToObject(t, l)
-                    : t == typeof(IntPtr) ? (IntPtr)l : t == typeof(UIntPtr) ? (UIntPtr)(ulong)l : System.Convert.ChangeType(l, t);
+                box =
+                    t == typeof(long) ? l
+                    : t == typeof(ulong) ? (ulong)l
+                    : t.IsEnum ? Enum.ToObject(t, l)
+                    : t == typeof(IntPtr) ? (IntPtr)l
+                    : t == typeof(UIntPtr) ? (UIntPtr)(ulong)l
+                    : System.Convert.ChangeType(l, t);
                 break;
             }
             case ValueType.Float:
@@ -383,16 +614,17 @@ public sealed unsafe partial class VirtualMachine
     }
 
     // The small integer kinds keep their bits: a char or ushort above short's range must not overflow on the way.
-    static object IntAs(System.Type t, int i) => System.Type.GetTypeCode(t) switch
-    {
-        TypeCode.Boolean => i != 0,
-        TypeCode.Char => (char)i,
-        TypeCode.SByte => (sbyte)i,
-        TypeCode.Byte => (byte)i,
-        TypeCode.Int16 => (short)i,
-        TypeCode.UInt16 => (ushort)i,
-        _ => System.Convert.ChangeType(i, t),
-    };
+    static object IntAs(System.Type t, int i) =>
+        System.Type.GetTypeCode(t) switch
+        {
+            TypeCode.Boolean => i != 0,
+            TypeCode.Char => (char)i,
+            TypeCode.SByte => (sbyte)i,
+            TypeCode.Byte => (byte)i,
+            TypeCode.Int16 => (short)i,
+            TypeCode.UInt16 => (ushort)i,
+            _ => System.Convert.ChangeType(i, t),
+        };
 
     void Unbox(int n, Value* o, object?[] managedStack, bool copy)
     {
@@ -435,19 +667,36 @@ public sealed unsafe partial class VirtualMachine
             throw new InvalidCastException(CastText(obj.GetType(), t));
     }
 
-    enum ElementKind { Int, Long, NativeInt, Float, Double, Ref, Any }
-
-    static ElementKind OpcodeKind(Code code) => code switch
+    enum ElementKind
     {
-        Code.Ldelem_I1 or Code.Ldelem_U1 or Code.Ldelem_I2 or Code.Ldelem_U2 or Code.Ldelem_I4 or Code.Ldelem_U4
-            or Code.Stelem_I1 or Code.Stelem_I2 or Code.Stelem_I4 => ElementKind.Int,
-        Code.Ldelem_I8 or Code.Stelem_I8 => ElementKind.Long,
-        Code.Ldelem_I or Code.Stelem_I => ElementKind.NativeInt,
-        Code.Ldelem_R4 or Code.Stelem_R4 => ElementKind.Float,
-        Code.Ldelem_R8 or Code.Stelem_R8 => ElementKind.Double,
-        Code.Ldelem_Ref or Code.Stelem_Ref => ElementKind.Ref,
-        _ => ElementKind.Any,
-    };
+        Int,
+        Long,
+        NativeInt,
+        Float,
+        Double,
+        Ref,
+        Any,
+    }
+
+    static ElementKind OpcodeKind(Code code) =>
+        code switch
+        {
+            Code.Ldelem_I1
+            or Code.Ldelem_U1
+            or Code.Ldelem_I2
+            or Code.Ldelem_U2
+            or Code.Ldelem_I4
+            or Code.Ldelem_U4
+            or Code.Stelem_I1
+            or Code.Stelem_I2
+            or Code.Stelem_I4 => ElementKind.Int,
+            Code.Ldelem_I8 or Code.Stelem_I8 => ElementKind.Long,
+            Code.Ldelem_I or Code.Stelem_I => ElementKind.NativeInt,
+            Code.Ldelem_R4 or Code.Stelem_R4 => ElementKind.Float,
+            Code.Ldelem_R8 or Code.Stelem_R8 => ElementKind.Double,
+            Code.Ldelem_Ref or Code.Stelem_Ref => ElementKind.Ref,
+            _ => ElementKind.Any,
+        };
 
     // The array's element type decides, not the opcode: on this runtime an int[] test also passes uint and enum
     // arrays, and a byte[] test passes sbyte arrays.
@@ -478,7 +727,13 @@ public sealed unsafe partial class VirtualMachine
         return array;
     }
 
-    void LoadElement(Code code, Value* a, Value* i, object?[] managedStack, Value* evaluationStackBase)
+    void LoadElement(
+        Code code,
+        Value* a,
+        Value* i,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    )
     {
         var array = ElementArray(code, managedStack[a->Value1]);
         managedStack[a - evaluationStackBase] = null;
@@ -502,7 +757,8 @@ public sealed unsafe partial class VirtualMachine
     {
         var info = anonymousStoreyInfos[op & 0xFFFF];
         return info.Slots != null
-            ? wrappersManagerList[op >> 16].CreateBridge(info.FieldNum, info.FieldTypes, op, info.VTable, info.Slots, this)
+            ? wrappersManagerList[op >> 16]
+                .CreateBridge(info.FieldNum, info.FieldTypes, op, info.VTable, info.Slots, this)
             : new AnonymousStorey(info.FieldNum, info.FieldTypes, op, info.VTable, this);
     }
 
@@ -528,7 +784,16 @@ public sealed unsafe partial class VirtualMachine
         self->Type = ValueType.Object;
         self->Value1 = index;
         managedStack[index] = obj;
-        Execute(unmanagedCodes[info.CtorId], self, managedStack, evaluationStackBase, n + 1, info.CtorId, 0, null);
+        Execute(
+            unmanagedCodes[info.CtorId],
+            self,
+            managedStack,
+            evaluationStackBase,
+            n + 1,
+            info.CtorId,
+            0,
+            null
+        );
         self->Type = ValueType.Object;
         self->Value1 = index;
         managedStack[index] = obj;

@@ -59,10 +59,12 @@ public sealed unsafe partial class VirtualMachine
         void Target(int at, int target)
         {
             if (target < 1 || target >= length)
-                throw new InvalidProgramException("body " + method + ": the jump at " + at + " to " + target + " leaves the body");
+                throw new InvalidProgramException(
+                    "body " + method + ": the jump at " + at + " to " + target + " leaves the body"
+                );
         }
         int last = -1;
-        for (int i = 1; i < length;)
+        for (int i = 1; i < length; )
         {
             last = i;
             var ins = code[i];
@@ -78,7 +80,9 @@ public sealed unsafe partial class VirtualMachine
                 case Code.Switch:
                     size = 1 + (ins.Operand + 1) / 2;
                     if (ins.Operand < 0 || i + size > length)
-                        throw new InvalidProgramException("body " + method + ": the switch at " + i + " runs past the body");
+                        throw new InvalidProgramException(
+                            "body " + method + ": the switch at " + i + " runs past the body"
+                        );
                     for (int k = 0; k < ins.Operand; k++)
                         Target(i, i + ((int*)(code + i + 1))[k]);
                     Target(i, i + size);
@@ -90,8 +94,21 @@ public sealed unsafe partial class VirtualMachine
             }
             i += size;
         }
-        if (last < 0 || code[last].Code is not (Code.Ret or Code.Br or Code.Throw or Code.Rethrow or Code.Endfinally or Code.Endfilter))
-            throw new InvalidProgramException("body " + method + " can run past its last instruction");
+        if (
+            last < 0
+            || code[last].Code
+                is not (
+                    Code.Ret
+                    or Code.Br
+                    or Code.Throw
+                    or Code.Rethrow
+                    or Code.Endfinally
+                    or Code.Endfilter
+                )
+        )
+            throw new InvalidProgramException(
+                "body " + method + " can run past its last instruction"
+            );
     }
 
     public MethodBase[] ExternMethods
@@ -107,8 +124,16 @@ public sealed unsafe partial class VirtualMachine
     /// <summary>The call adapters, by extern method index; empty entries are made by reflection on first call.</summary>
     public ExternInvoker?[] ExternInvokers => externInvokers;
 
-    public System.Type[] ExternTypes { get => externTypes; set => externTypes = value; }
-    public string[] MethodNames { get => methodNames; set => methodNames = value; }
+    public System.Type[] ExternTypes
+    {
+        get => externTypes;
+        set => externTypes = value;
+    }
+    public string[] MethodNames
+    {
+        get => methodNames;
+        set => methodNames = value;
+    }
 
     public System.Type[]? StaticFieldTypes
     {
@@ -127,19 +152,52 @@ public sealed unsafe partial class VirtualMachine
                 foreach (var h in value[m])
                 {
                     if (h.HandlerStart < 1 || h.HandlerStart >= m_CodeLengths[m])
-                        throw new InvalidProgramException("body " + m + ": a handler starts at " + h.HandlerStart + ", outside the body");
-                    if (h.HandlerType == ExceptionHandlerType.Filter && (h.FilterStart < 1 || h.FilterStart >= m_CodeLengths[m]))
-                        throw new InvalidProgramException("body " + m + ": a filter starts at " + h.FilterStart + ", outside the body");
+                        throw new InvalidProgramException(
+                            "body "
+                                + m
+                                + ": a handler starts at "
+                                + h.HandlerStart
+                                + ", outside the body"
+                        );
+                    if (
+                        h.HandlerType == ExceptionHandlerType.Filter
+                        && (h.FilterStart < 1 || h.FilterStart >= m_CodeLengths[m])
+                    )
+                        throw new InvalidProgramException(
+                            "body "
+                                + m
+                                + ": a filter starts at "
+                                + h.FilterStart
+                                + ", outside the body"
+                        );
                 }
             exceptionHandlers = value;
         }
     }
-    public string[] InternStrings { set => internStrings = value; }
-    public FieldInfo?[] FieldInfos { set => fieldInfos = value; }
-    public Dictionary<int, NewFieldInfo> FieldIndex2NewFieldInfo { set => fieldIndex2NewFieldInfo = value; }
-    public AnonymousStoreyInfo[] AnonymousStoreyInfos { set => anonymousStoreyInfos = value; }
-    public int[] Cctors { set => cctors = value; }
-    public List<WrappersManager> WrappersManagerList { set => wrappersManagerList = value; }
+    public string[] InternStrings
+    {
+        set => internStrings = value;
+    }
+    public FieldInfo?[] FieldInfos
+    {
+        set => fieldInfos = value;
+    }
+    public Dictionary<int, NewFieldInfo> FieldIndex2NewFieldInfo
+    {
+        set => fieldIndex2NewFieldInfo = value;
+    }
+    public AnonymousStoreyInfo[] AnonymousStoreyInfos
+    {
+        set => anonymousStoreyInfos = value;
+    }
+    public int[] Cctors
+    {
+        set => cctors = value;
+    }
+    public List<WrappersManager> WrappersManagerList
+    {
+        set => wrappersManagerList = value;
+    }
 
     public static void _Info(string text) => Info?.Invoke(text);
 
@@ -159,6 +217,7 @@ public sealed unsafe partial class VirtualMachine
     }
 
     readonly object m_CctorLock = new();
+
     [ThreadStatic]
     static HashSet<int>? s_RunningCctors;
 
@@ -166,7 +225,12 @@ public sealed unsafe partial class VirtualMachine
     /// Runs the class initialiser behind a patch static field once, in a frame at the caller's top. Another thread
     /// that needs the class meanwhile waits for it, as it would for a compiled class.
     /// </summary>
-    internal void checkCctorExecute(int fieldId, Value* argumentBase, object?[] managedStack, Value* evaluationStackBase)
+    internal void checkCctorExecute(
+        int fieldId,
+        Value* argumentBase,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    )
     {
         if (cctors[fieldId] < 0)
             return;
@@ -179,7 +243,16 @@ public sealed unsafe partial class VirtualMachine
                 return;
             try
             {
-                Execute(unmanagedCodes[method], argumentBase, managedStack, evaluationStackBase, 0, method, 0, null);
+                Execute(
+                    unmanagedCodes[method],
+                    argumentBase,
+                    managedStack,
+                    evaluationStackBase,
+                    0,
+                    method,
+                    0,
+                    null
+                );
             }
             finally
             {
@@ -205,8 +278,14 @@ public sealed unsafe partial class VirtualMachine
         {
             int index = (int)(dst - stackBase);
             var obj = managedStack[src->Value1];
-            if (kind == ValueType.ValueType && obj != null && dst->Type == ValueType.ValueType
-                && managedStack[index] is { } box && box.GetType() == obj.GetType() && !ReferenceEquals(box, obj))
+            if (
+                kind == ValueType.ValueType
+                && obj != null
+                && dst->Type == ValueType.ValueType
+                && managedStack[index] is { } box
+                && box.GetType() == obj.GetType()
+                && !ReferenceEquals(box, obj)
+            )
             {
                 objectClone.CopyInto(box, obj);
                 return;
@@ -246,7 +325,13 @@ public sealed unsafe partial class VirtualMachine
     }
 
     /// <summary>Reads an element by the array's own element type; enum arrays read as their underlying type.</summary>
-    internal static void arrayGet(object? obj, int idx, Value* val, object?[] managedStack, Value* evaluationStackBase)
+    internal static void arrayGet(
+        object? obj,
+        int idx,
+        Value* val,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    )
     {
         if (obj is not Array array)
             throw new NullReferenceException();
@@ -254,23 +339,63 @@ public sealed unsafe partial class VirtualMachine
         var elementType = arrayType.GetElementType()!;
         if (!arrayType.IsSZArray)
         {
-            EvaluationStackOperation.PushObject(evaluationStackBase, val, managedStack, array.GetValue(MultiIndex(array, idx)), elementType);
+            EvaluationStackOperation.PushObject(
+                evaluationStackBase,
+                val,
+                managedStack,
+                array.GetValue(MultiIndex(array, idx)),
+                elementType
+            );
             return;
         }
-        switch (elementType.IsEnum || elementType.IsPrimitive ? System.Type.GetTypeCode(elementType) : TypeCode.Object)
+        switch (
+            elementType.IsEnum || elementType.IsPrimitive
+                ? System.Type.GetTypeCode(elementType)
+                : TypeCode.Object
+        )
         {
-            case TypeCode.Int32: val->Type = ValueType.Integer; val->Value1 = Unsafe.As<int[]>(array)[idx]; return;
-            case TypeCode.Single: val->Type = ValueType.Float; val->Value1 = BitConverter.SingleToInt32Bits(Unsafe.As<float[]>(array)[idx]); return;
-            case TypeCode.Double: val->Type = ValueType.Double; Value.SetDouble(val, Unsafe.As<double[]>(array)[idx]); return;
-            case TypeCode.Byte: val->Type = ValueType.Integer; val->Value1 = Unsafe.As<byte[]>(array)[idx]; return;
-            case TypeCode.Boolean: val->Type = ValueType.Integer; val->Value1 = Unsafe.As<bool[]>(array)[idx] ? 1 : 0; return;
+            case TypeCode.Int32:
+                val->Type = ValueType.Integer;
+                val->Value1 = Unsafe.As<int[]>(array)[idx];
+                return;
+            case TypeCode.Single:
+                val->Type = ValueType.Float;
+                val->Value1 = BitConverter.SingleToInt32Bits(Unsafe.As<float[]>(array)[idx]);
+                return;
+            case TypeCode.Double:
+                val->Type = ValueType.Double;
+                Value.SetDouble(val, Unsafe.As<double[]>(array)[idx]);
+                return;
+            case TypeCode.Byte:
+                val->Type = ValueType.Integer;
+                val->Value1 = Unsafe.As<byte[]>(array)[idx];
+                return;
+            case TypeCode.Boolean:
+                val->Type = ValueType.Integer;
+                val->Value1 = Unsafe.As<bool[]>(array)[idx] ? 1 : 0;
+                return;
             case TypeCode.Int64:
-            case TypeCode.UInt64: val->Type = ValueType.Long; Value.SetLong(val, Unsafe.As<long[]>(array)[idx]); return;
-            case TypeCode.SByte: val->Type = ValueType.Integer; val->Value1 = Unsafe.As<sbyte[]>(array)[idx]; return;
-            case TypeCode.Int16: val->Type = ValueType.Integer; val->Value1 = Unsafe.As<short[]>(array)[idx]; return;
+            case TypeCode.UInt64:
+                val->Type = ValueType.Long;
+                Value.SetLong(val, Unsafe.As<long[]>(array)[idx]);
+                return;
+            case TypeCode.SByte:
+                val->Type = ValueType.Integer;
+                val->Value1 = Unsafe.As<sbyte[]>(array)[idx];
+                return;
+            case TypeCode.Int16:
+                val->Type = ValueType.Integer;
+                val->Value1 = Unsafe.As<short[]>(array)[idx];
+                return;
             case TypeCode.UInt16:
-            case TypeCode.Char: val->Type = ValueType.Integer; val->Value1 = Unsafe.As<ushort[]>(array)[idx]; return;
-            case TypeCode.UInt32: val->Type = ValueType.Integer; val->Value1 = (int)Unsafe.As<uint[]>(array)[idx]; return;
+            case TypeCode.Char:
+                val->Type = ValueType.Integer;
+                val->Value1 = Unsafe.As<ushort[]>(array)[idx];
+                return;
+            case TypeCode.UInt32:
+                val->Type = ValueType.Integer;
+                val->Value1 = (int)Unsafe.As<uint[]>(array)[idx];
+                return;
         }
         if (elementType == typeof(IntPtr) || elementType == typeof(UIntPtr))
         {
@@ -278,11 +403,23 @@ public sealed unsafe partial class VirtualMachine
             Value.SetLong(val, Unsafe.As<long[]>(array)[idx]);
             return;
         }
-        EvaluationStackOperation.PushObject(evaluationStackBase, val, managedStack, array.GetValue(idx), elementType);
+        EvaluationStackOperation.PushObject(
+            evaluationStackBase,
+            val,
+            managedStack,
+            array.GetValue(idx),
+            elementType
+        );
     }
 
     /// <summary>Writes an element by the array's own element type; enum arrays take their underlying type.</summary>
-    internal void arraySet(object? obj, int idx, Value* val, object?[] managedStack, Value* evaluationStackBase)
+    internal void arraySet(
+        object? obj,
+        int idx,
+        Value* val,
+        object?[] managedStack,
+        Value* evaluationStackBase
+    )
     {
         if (obj is not Array array)
             throw new NullReferenceException();
@@ -290,33 +427,61 @@ public sealed unsafe partial class VirtualMachine
         var elementType = arrayType.GetElementType()!;
         if (!arrayType.IsSZArray)
         {
-            var element = EvaluationStackOperation.ToObject(evaluationStackBase, val, managedStack, elementType, this, true);
+            var element = EvaluationStackOperation.ToObject(
+                evaluationStackBase,
+                val,
+                managedStack,
+                elementType,
+                this,
+                true
+            );
             if (element != null && !elementType.IsInstanceOfType(element))
                 throw new ArrayTypeMismatchException();
             array.SetValue(element, MultiIndex(array, idx));
             return;
         }
-        switch (elementType.IsEnum || elementType.IsPrimitive ? System.Type.GetTypeCode(elementType) : TypeCode.Object)
+        switch (
+            elementType.IsEnum || elementType.IsPrimitive
+                ? System.Type.GetTypeCode(elementType)
+                : TypeCode.Object
+        )
         {
             case TypeCode.Int32:
             case TypeCode.UInt32:
-            case TypeCode.Single: Unsafe.As<int[]>(array)[idx] = val->Value1; return;
+            case TypeCode.Single:
+                Unsafe.As<int[]>(array)[idx] = val->Value1;
+                return;
             case TypeCode.Double:
             case TypeCode.Int64:
-            case TypeCode.UInt64: Unsafe.As<long[]>(array)[idx] = Value.GetLong(val); return;
+            case TypeCode.UInt64:
+                Unsafe.As<long[]>(array)[idx] = Value.GetLong(val);
+                return;
             case TypeCode.Byte:
-            case TypeCode.SByte: Unsafe.As<byte[]>(array)[idx] = (byte)val->Value1; return;
-            case TypeCode.Boolean: Unsafe.As<bool[]>(array)[idx] = val->Value1 != 0; return;
+            case TypeCode.SByte:
+                Unsafe.As<byte[]>(array)[idx] = (byte)val->Value1;
+                return;
+            case TypeCode.Boolean:
+                Unsafe.As<bool[]>(array)[idx] = val->Value1 != 0;
+                return;
             case TypeCode.Int16:
             case TypeCode.UInt16:
-            case TypeCode.Char: Unsafe.As<ushort[]>(array)[idx] = (ushort)val->Value1; return;
+            case TypeCode.Char:
+                Unsafe.As<ushort[]>(array)[idx] = (ushort)val->Value1;
+                return;
         }
         if (elementType == typeof(IntPtr) || elementType == typeof(UIntPtr))
         {
             Unsafe.As<long[]>(array)[idx] = Value.GetLong(val);
             return;
         }
-        var value = EvaluationStackOperation.ToObject(evaluationStackBase, val, managedStack, elementType, this, true);
+        var value = EvaluationStackOperation.ToObject(
+            evaluationStackBase,
+            val,
+            managedStack,
+            elementType,
+            this,
+            true
+        );
         if (!elementType.IsValueType)
         {
             // The array's own store check: a string[] seen as object[] refuses anything but strings, as compiled code does.

@@ -7,7 +7,14 @@ namespace Mendrake.Core;
 public interface WrappersManager
 {
     Delegate? CreateDelegate(Type type, int id, object? anon);
-    AnonymousStorey CreateBridge(int fieldNum, int[] fieldTypes, int typeIndex, int[] vTable, int[] slots, VirtualMachine virtualMachine);
+    AnonymousStorey CreateBridge(
+        int fieldNum,
+        int[] fieldTypes,
+        int typeIndex,
+        int[] vTable,
+        int[] slots,
+        VirtualMachine virtualMachine
+    );
     object CreateWrapper(int id);
     object InitWrapperArray(int len);
 }

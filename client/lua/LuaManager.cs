@@ -191,7 +191,10 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
         catch (LuaException e)
         {
             Instance.EntryScriptError = ScriptSources.Name(e.Message);
-            throw new LuaException("game.lua failed to load: " + Instance.EntryScriptError, e.LuaStackTrace);
+            throw new LuaException(
+                "game.lua failed to load: " + Instance.EntryScriptError,
+                e.LuaStackTrace
+            );
         }
         Instance.CallFunction(
             "onGameInit",

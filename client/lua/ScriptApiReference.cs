@@ -21,13 +21,22 @@ public static class ScriptApiReference
     {
         var text = new StringBuilder();
         text.Append("# What scripts can reach\n\n")
-            .Append("Made from the script bindings of this build (`./vx api NAME` shows the classes whose name contains NAME).\n")
-            .Append("Instance members are called with `:`, static ones with `.`; `[name: type]` may be left out; ")
-            .Append("results after `->` are returned in order, `out` and `ref` parameters as extra results.\n");
+            .Append(
+                "Made from the script bindings of this build (`./vx api NAME` shows the classes whose name contains NAME).\n"
+            )
+            .Append(
+                "Instance members are called with `:`, static ones with `.`; `[name: type]` may be left out; "
+            )
+            .Append(
+                "results after `->` are returned in order, `out` and `ref` parameters as extra results.\n"
+            );
         int shown = 0;
         foreach (var c in Classes)
         {
-            if (filter.Length > 0 && !c.FullName.Contains(filter, StringComparison.OrdinalIgnoreCase))
+            if (
+                filter.Length > 0
+                && !c.FullName.Contains(filter, StringComparison.OrdinalIgnoreCase)
+            )
                 continue;
             shown++;
             text.Append("\n## ").Append(c.FullName).Append(" (").Append(c.Kind).Append(")\n\n");

@@ -61,7 +61,11 @@ public sealed class ScriptScenario : Behaviour
     /// <paramref name="ready"/> says the game has started. When <paramref name="bootFailure"/> gives a reason
     /// before that, the scenario fails at once with it.
     /// </summary>
-    public static ScriptScenario Start(string path, Func<bool> ready, Func<string?>? bootFailure = null)
+    public static ScriptScenario Start(
+        string path,
+        Func<bool> ready,
+        Func<string?>? bootFailure = null
+    )
     {
         ExitCode = null;
         var holder = new SceneObject("ScriptScenario");

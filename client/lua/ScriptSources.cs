@@ -63,15 +63,25 @@ public static class ScriptSources
             int pathStart = start + PackagedPrefix.Length;
             int colon = message.IndexOf(':', pathStart);
             int lineEnd = colon;
-            while (lineEnd >= 0 && lineEnd + 1 < message.Length && char.IsAsciiDigit(message[lineEnd + 1]))
+            while (
+                lineEnd >= 0
+                && lineEnd + 1 < message.Length
+                && char.IsAsciiDigit(message[lineEnd + 1])
+            )
                 lineEnd++;
-            if (colon < 0 || lineEnd == colon || !sources.TryGetValue(message[pathStart..colon], out var source))
+            if (
+                colon < 0
+                || lineEnd == colon
+                || !sources.TryGetValue(message[pathStart..colon], out var source)
+            )
             {
                 text.Append(message, at, pathStart - at);
                 at = pathStart;
                 continue;
             }
-            text.Append(message, at, start - at).Append(source).Append(message, colon, lineEnd + 1 - colon);
+            text.Append(message, at, start - at)
+                .Append(source)
+                .Append(message, colon, lineEnd + 1 - colon);
             first ??= message[start..colon];
             at = lineEnd + 1;
         }

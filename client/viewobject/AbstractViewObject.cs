@@ -35,19 +35,57 @@ public abstract class AbstractViewObject : IIDAble
     /// <summary>Gives this view object the next process-wide id: each life of a pooled object has its own.</summary>
     public void ResetInstanceId() => m_InstanceId = VxUtility.IdGenerater.GenerateIntId();
 
-    public abstract void Initialize(long resource, Action<int, object?>? callback, object? arg, Vector3 position, Vector3 rotation, Vector3 scale);
+    public abstract void Initialize(
+        long resource,
+        Action<int, object?>? callback,
+        object? arg,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    );
 
-    public abstract void Initialize(long resource, bool needLuaCallback, Vector3 position, Vector3 rotation, Vector3 scale);
+    public abstract void Initialize(
+        long resource,
+        bool needLuaCallback,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    );
 
-    public abstract void Load(long resource, SceneObject? rootGO, Vector3 position, Vector3 rotation, Vector3 scale);
+    public abstract void Load(
+        long resource,
+        SceneObject? rootGO,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    );
 
-    public abstract void Initialize(string assetPath, Action<int, object?>? callback, object? arg, Vector3 position, Vector3 rotation, Vector3 scale);
+    public abstract void Initialize(
+        string assetPath,
+        Action<int, object?>? callback,
+        object? arg,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    );
 
-    public abstract void Initialize(string assetPath, bool needLuaCallback, Vector3 position, Vector3 rotation, Vector3 scale);
+    public abstract void Initialize(
+        string assetPath,
+        bool needLuaCallback,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    );
 
     public abstract void LoadAsync();
 
-    public abstract void Load(string assetPath, SceneObject? rootGO, Vector3 position, Vector3 rotation, Vector3 scale);
+    public abstract void Load(
+        string assetPath,
+        SceneObject? rootGO,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    );
 
     public abstract void CopyGameObject(AbstractViewObject vo);
 
@@ -101,14 +139,25 @@ public abstract class AbstractViewObject : IIDAble
 
     public virtual Vector3 GetPositionByOffset(Vector3 offset) => Position;
 
-    public virtual Vector3 GetPositionByOffset(float offsetX, float offsetY, float offsetZ) => Position;
+    public virtual Vector3 GetPositionByOffset(float offsetX, float offsetY, float offsetZ) =>
+        Position;
 
-    public virtual Vector3 GetNodePositionByOffset(string nodeName, Vector3 offset) => GetNodePosition(nodeName);
-
-    public virtual Vector3 GetNodePositionByOffset(string nodeName, float offsetX, float offsetY, float offsetZ) =>
+    public virtual Vector3 GetNodePositionByOffset(string nodeName, Vector3 offset) =>
         GetNodePosition(nodeName);
 
-    public abstract void SetParent(AbstractViewObject? targetVo, bool worldPositionStay, string? childPath, string? sourceNode);
+    public virtual Vector3 GetNodePositionByOffset(
+        string nodeName,
+        float offsetX,
+        float offsetY,
+        float offsetZ
+    ) => GetNodePosition(nodeName);
+
+    public abstract void SetParent(
+        AbstractViewObject? targetVo,
+        bool worldPositionStay,
+        string? childPath,
+        string? sourceNode
+    );
 
     public abstract void LookAt(float x, float y, float z);
 

@@ -61,7 +61,11 @@ public partial class BaseViewObject
         return result;
     }
 
-    private static Transform? FindChildByName(Transform parent, string name, string? exceptNodeName = "")
+    private static Transform? FindChildByName(
+        Transform parent,
+        string name,
+        string? exceptNodeName = ""
+    )
     {
         var own = parent.SceneObject.Name;
         if (string.Equals(own, exceptNodeName ?? "", StringComparison.Ordinal))
@@ -77,7 +81,8 @@ public partial class BaseViewObject
 
     public override bool HasNode(string nodeName) => EngineObject.IsAlive(GetNode(nodeName));
 
-    public override bool HasNode(string nodeName, string exceptNodeName) => EngineObject.IsAlive(GetNode(nodeName, exceptNodeName));
+    public override bool HasNode(string nodeName, string exceptNodeName) =>
+        EngineObject.IsAlive(GetNode(nodeName, exceptNodeName));
 
     public override void RemoveNodeCache(string nodeName) => m_NodeToTransform.Remove(nodeName);
 
@@ -123,9 +128,15 @@ public partial class BaseViewObject
     {
         if (!IsLoaded)
             return Position;
-        return GetNode(nodeName) is { } node ? node.Position + Vector3.Transform(offset, node.Rotation) : Vector3.Zero;
+        return GetNode(nodeName) is { } node
+            ? node.Position + Vector3.Transform(offset, node.Rotation)
+            : Vector3.Zero;
     }
 
-    public override Vector3 GetNodePositionByOffset(string nodeName, float offsetX, float offsetY, float offsetZ) =>
-        GetNodePositionByOffset(nodeName, new Vector3(offsetX, offsetY, offsetZ));
+    public override Vector3 GetNodePositionByOffset(
+        string nodeName,
+        float offsetX,
+        float offsetY,
+        float offsetZ
+    ) => GetNodePositionByOffset(nodeName, new Vector3(offsetX, offsetY, offsetZ));
 }

@@ -13,14 +13,29 @@ public partial class BaseViewObject
     /// the node is missing), optionally so that our node <paramref name="sourceNode"/> lies on that point. No
     /// target detaches. Nothing happens while either side has no scene object.
     /// </summary>
-    public override void SetParent(AbstractViewObject? targetVo, bool worldPositionStay, string? childPath, string? sourceNode) =>
+    public override void SetParent(
+        AbstractViewObject? targetVo,
+        bool worldPositionStay,
+        string? childPath,
+        string? sourceNode
+    ) =>
         Attach(targetVo as BaseViewObject, worldPositionStay, childPath, sourceNode, byPath: false);
 
     /// <summary>As <see cref="SetParent(AbstractViewObject?, bool, string?, string?)"/>, with the parent found by a "/" path below the target's root.</summary>
-    public void SetParentByPath(AbstractViewObject? targetVo, bool worldPositionStay, string? childPath, string? sourceNode) =>
-        Attach(targetVo as BaseViewObject, worldPositionStay, childPath, sourceNode, byPath: true);
+    public void SetParentByPath(
+        AbstractViewObject? targetVo,
+        bool worldPositionStay,
+        string? childPath,
+        string? sourceNode
+    ) => Attach(targetVo as BaseViewObject, worldPositionStay, childPath, sourceNode, byPath: true);
 
-    private void Attach(BaseViewObject? target, bool worldPositionStay, string? childPath, string? sourceNode, bool byPath)
+    private void Attach(
+        BaseViewObject? target,
+        bool worldPositionStay,
+        string? childPath,
+        string? sourceNode,
+        bool byPath
+    )
     {
         if (!IsLoaded)
             return;
@@ -43,7 +58,9 @@ public partial class BaseViewObject
         if (string.IsNullOrEmpty(sourceNode) || GetNode(sourceNode) is not { } source)
             return;
         // The source node's pose relative to our root, inverted, is where the root must sit under the parent.
-        var s = Matrix4x4.CreateFromQuaternion(source.Rotation) * Matrix4x4.CreateTranslation(source.Position);
+        var s =
+            Matrix4x4.CreateFromQuaternion(source.Rotation)
+            * Matrix4x4.CreateTranslation(source.Position);
         var m = s * self.WorldToLocalMatrix;
         if (!Matrix4x4.Invert(m, out var inverse))
             return;
@@ -81,7 +98,12 @@ public partial class BaseViewObject
         if (duration > 0f && IsLoaded)
         {
             StopRotationTweener();
-            m_RotationTweener = Tweens.Rotate(Transform!, rotation, duration, (RotateMode)rotateMode);
+            m_RotationTweener = Tweens.Rotate(
+                Transform!,
+                rotation,
+                duration,
+                (RotateMode)rotateMode
+            );
             m_RotationTweener.OnComplete = m_OnCompleteRotationTween;
             return;
         }
@@ -115,7 +137,8 @@ public partial class BaseViewObject
         if (!IsLoaded)
             return;
         var offset = Transform!.Position - aroundPoint;
-        Transform.Position = aroundPoint + Vector3.Transform(offset, VxMath.EulerToQuaternion(rotation));
+        Transform.Position =
+            aroundPoint + Vector3.Transform(offset, VxMath.EulerToQuaternion(rotation));
     }
 
     /// <summary>Turns the scene object by <paramref name="angle"/> degrees about the line through a point.</summary>

@@ -38,7 +38,8 @@ public partial class BaseViewObject
 
     public override Vector3 GetRotation() => IsLoaded ? Transform!.EulerAngles : Rotation;
 
-    public Quaternion GetQuaternion() => IsLoaded ? Transform!.Rotation : VxMath.EulerToQuaternion(Rotation);
+    public Quaternion GetQuaternion() =>
+        IsLoaded ? Transform!.Rotation : VxMath.EulerToQuaternion(Rotation);
 
     public override void SetScale(Vector3 scale)
     {
@@ -79,15 +80,24 @@ public partial class BaseViewObject
     {
         if (IsLoaded)
             return Transform!.InverseTransformPoint(worldPos);
-        var local = Vector3.Transform(worldPos - Position, Quaternion.Inverse(VxMath.EulerToQuaternion(Rotation)));
-        return new Vector3(Divide(local.X, Scale.X), Divide(local.Y, Scale.Y), Divide(local.Z, Scale.Z));
+        var local = Vector3.Transform(
+            worldPos - Position,
+            Quaternion.Inverse(VxMath.EulerToQuaternion(Rotation))
+        );
+        return new Vector3(
+            Divide(local.X, Scale.X),
+            Divide(local.Y, Scale.Y),
+            Divide(local.Z, Scale.Z)
+        );
     }
 
     private static float Divide(float value, float by) => by == 0f ? 0f : value / by;
 
     /// <summary>The forward direction; without a scene object, that of the kept rotation.</summary>
     public override Vector3 GetForward() =>
-        IsLoaded ? Transform!.Forward : Vector3.Transform(Vector3.UnitZ, VxMath.EulerToQuaternion(Rotation));
+        IsLoaded
+            ? Transform!.Forward
+            : Vector3.Transform(Vector3.UnitZ, VxMath.EulerToQuaternion(Rotation));
 
     public Vector3 GetTransformRight() => IsLoaded ? Transform!.Right : Vector3.UnitX;
 

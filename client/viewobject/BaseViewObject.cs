@@ -15,6 +15,7 @@ namespace ViDizurevoz.ViewObject;
 public partial class BaseViewObject : AbstractViewObject
 {
     public const string ON_VIEW_OBJECT_LOADED_LUA_FUNC_NAME = "onViewObjectLoaded";
+
     // The suffix that marks a scene object while a view object owns it: "{name} viewId: {id}".
 
     private static List<MeshRenderer>? m_TempMeshRenderers;
@@ -28,7 +29,10 @@ public partial class BaseViewObject : AbstractViewObject
     private Action<int, object?>? m_CsCallback;
     private object? m_CsCallbackArg;
     private GameObjectRequest? m_LoadOperation;
-    private readonly Dictionary<string, Transform> m_NodeToTransform = new(32, StringComparer.Ordinal);
+    private readonly Dictionary<string, Transform> m_NodeToTransform = new(
+        32,
+        StringComparer.Ordinal
+    );
     private bool m_IsRegisterRenderers;
     private bool m_ActiveWhenLoaded = true;
     private Tween? m_RotationTweener;
@@ -70,7 +74,14 @@ public partial class BaseViewObject : AbstractViewObject
 
     private bool HasGameObject => EngineObject.IsAlive(GameObject);
 
-    public override void Initialize(string assetPath, Action<int, object?>? callback, object? arg, Vector3 position, Vector3 rotation, Vector3 scale)
+    public override void Initialize(
+        string assetPath,
+        Action<int, object?>? callback,
+        object? arg,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    )
     {
         SetAssetPath(assetPath);
         m_CsCallback = callback;
@@ -78,14 +89,27 @@ public partial class BaseViewObject : AbstractViewObject
         SetPose(position, rotation, scale);
     }
 
-    public override void Initialize(string assetPath, bool needLuaCallback, Vector3 position, Vector3 rotation, Vector3 scale)
+    public override void Initialize(
+        string assetPath,
+        bool needLuaCallback,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    )
     {
         SetAssetPath(assetPath);
         m_NeedLuaCallback = needLuaCallback;
         SetPose(position, rotation, scale);
     }
 
-    public override void Initialize(long resource, Action<int, object?>? callback, object? arg, Vector3 position, Vector3 rotation, Vector3 scale)
+    public override void Initialize(
+        long resource,
+        Action<int, object?>? callback,
+        object? arg,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    )
     {
         AssetPath = "";
         AssetId = resource;
@@ -94,7 +118,13 @@ public partial class BaseViewObject : AbstractViewObject
         SetPose(position, rotation, scale);
     }
 
-    public override void Initialize(long resource, bool needLuaCallback, Vector3 position, Vector3 rotation, Vector3 scale)
+    public override void Initialize(
+        long resource,
+        bool needLuaCallback,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    )
     {
         AssetPath = "";
         AssetId = resource;
@@ -173,7 +203,12 @@ public partial class BaseViewObject : AbstractViewObject
         if (m_NeedLuaCallback)
         {
             m_NeedLuaCallback = false;
-            LuaManager.Instance.CallFunction(ON_VIEW_OBJECT_LOADED_LUA_FUNC_NAME, true, viewId, result);
+            LuaManager.Instance.CallFunction(
+                ON_VIEW_OBJECT_LOADED_LUA_FUNC_NAME,
+                true,
+                viewId,
+                result
+            );
         }
         else if (m_CsCallback is { } callback)
         {
@@ -186,9 +221,16 @@ public partial class BaseViewObject : AbstractViewObject
 
     private static ViewObjectManager BaseManager => ViewObjectManager.Instance;
 
-    private static bool IsDestroyed(int viewObjectId) => BaseManager.GetViewObject(viewObjectId) is null;
+    private static bool IsDestroyed(int viewObjectId) =>
+        BaseManager.GetViewObject(viewObjectId) is null;
 
-    public override void Load(long resource, SceneObject? rootGO, Vector3 position, Vector3 rotation, Vector3 scale)
+    public override void Load(
+        long resource,
+        SceneObject? rootGO,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    )
     {
         var parent = EngineObject.IsAlive(rootGO) ? rootGO!.Transform : null;
         AssetPath = "";
@@ -221,7 +263,13 @@ public partial class BaseViewObject : AbstractViewObject
         VxGameObjectLifeRecorder.RecordCreate(AssetPath, false, true);
     }
 
-    public override void Load(string assetPath, SceneObject? rootGO, Vector3 position, Vector3 rotation, Vector3 scale)
+    public override void Load(
+        string assetPath,
+        SceneObject? rootGO,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    )
     {
         SetAssetPath(assetPath);
         Load(AssetId, rootGO, position, rotation, scale);
@@ -234,7 +282,9 @@ public partial class BaseViewObject : AbstractViewObject
         if (vo is not BaseViewObject source)
             return;
         // A source without a scene object is copied at the pose it keeps.
-        Vector3 position, rotation, scale;
+        Vector3 position,
+            rotation,
+            scale;
         if (EngineObject.IsAlive(source.Transform))
         {
             position = source.Transform!.Position;
@@ -303,11 +353,19 @@ public partial class BaseViewObject : AbstractViewObject
             {
                 // Destroyed behind our back (with a parent, say): the reference its load took is still ours.
                 if (ResourceSystem.IsValid)
-                    ResourceSystem.UnloadAsset((ResourceId)AssetId, !GameObjectManager.Instance.EnablePool, PoolType.UseEnable);
+                    ResourceSystem.UnloadAsset(
+                        (ResourceId)AssetId,
+                        !GameObjectManager.Instance.EnablePool,
+                        PoolType.UseEnable
+                    );
             }
             else if (IsDuringLoading && m_LoadOperation is null)
             {
-                VxLog.Error("DEFAULT", $"ViewObject's GameObject is Destroyed Before ViewObject Destroy, viewId:{GetId()}, Path:{AssetId}", false);
+                VxLog.Error(
+                    "DEFAULT",
+                    $"ViewObject's GameObject is Destroyed Before ViewObject Destroy, viewId:{GetId()}, Path:{AssetId}",
+                    false
+                );
             }
         }
         GameObject = null;
@@ -358,7 +416,9 @@ public partial class BaseViewObject : AbstractViewObject
             return;
         var renderers = m_TempMeshRenderers ??= new List<MeshRenderer>(16);
         GameObject!.GetComponentsInChildren(renderers);
-        var changed = m_TempOffSSCRenderers ??= new Dictionary<MeshRenderer, ShadowCastingMode>(ReferenceEqualityComparer.Instance);
+        var changed = m_TempOffSSCRenderers ??= new Dictionary<MeshRenderer, ShadowCastingMode>(
+            ReferenceEqualityComparer.Instance
+        );
         foreach (var renderer in renderers)
         {
             if (!renderer.Enabled)
@@ -368,7 +428,10 @@ public partial class BaseViewObject : AbstractViewObject
                 changed[renderer] = ShadowCastingMode.ShadowsOnly;
                 renderer.Enabled = false;
             }
-            else if (renderer.ShadowCastingMode == ShadowCastingMode.On && renderer.StaticShadowCaster)
+            else if (
+                renderer.ShadowCastingMode == ShadowCastingMode.On
+                && renderer.StaticShadowCaster
+            )
             {
                 changed[renderer] = ShadowCastingMode.On;
                 renderer.ShadowCastingMode = ShadowCastingMode.Off;

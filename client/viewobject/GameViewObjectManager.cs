@@ -15,7 +15,8 @@ namespace Game.ViewObject;
 public sealed class GameViewObjectManager : ViewObjectManager
 {
     private readonly Dictionary<int, Dictionary<int, List<SceneObject>>> m_CollisionNodes = new();
-    private readonly Dictionary<int, Dictionary<string, List<Transform>>> m_ViewIdToTagTransforms = new();
+    private readonly Dictionary<int, Dictionary<string, List<Transform>>> m_ViewIdToTagTransforms =
+        new();
     private readonly Dictionary<int, string> m_ViewId2EntityId = new();
     private readonly ViewObjectDestroyTaskHelper m_ViewObjectDestroyTaskHelper = new();
 
@@ -75,30 +76,108 @@ public sealed class GameViewObjectManager : ViewObjectManager
     // ---- creation ----
 
     /// <summary>A queued creation that always reports to "onViewObjectLoaded" and survives scene loads.</summary>
-    public int CreateViewObject(int priority, string resPath, bool needLuaCallback, Vector3 position, Vector3 rotation, Vector3 scale) =>
-        base.CreateViewObject(priority, resPath, true, true, position, rotation, scale, true);
+    public int CreateViewObject(
+        int priority,
+        string resPath,
+        bool needLuaCallback,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    ) => base.CreateViewObject(priority, resPath, true, true, position, rotation, scale, true);
 
-    public int CreateViewObject_new(int priority, int resource, bool needLuaCallback, Vector3 position, Vector3 rotation, Vector3 scale) =>
-        base.CreateViewObject_new(priority, resource, true, true, position, rotation, scale, true);
+    public int CreateViewObject_new(
+        int priority,
+        int resource,
+        bool needLuaCallback,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    ) => base.CreateViewObject_new(priority, resource, true, true, position, rotation, scale, true);
 
     // The framework's queued forms stay reachable for scripts beside the game's, told apart by their arguments.
-    public new int CreateViewObject(int priority, string resPath, bool needLuaCallback, bool dontDestroy = true, Vector3 position = default, Vector3 rotation = default, Vector3 scale = default, bool moveToWorldSpace = true) =>
-        base.CreateViewObject(priority, resPath, needLuaCallback, dontDestroy, position, rotation, scale, moveToWorldSpace);
+    public new int CreateViewObject(
+        int priority,
+        string resPath,
+        bool needLuaCallback,
+        bool dontDestroy = true,
+        Vector3 position = default,
+        Vector3 rotation = default,
+        Vector3 scale = default,
+        bool moveToWorldSpace = true
+    ) =>
+        base.CreateViewObject(
+            priority,
+            resPath,
+            needLuaCallback,
+            dontDestroy,
+            position,
+            rotation,
+            scale,
+            moveToWorldSpace
+        );
 
-    public new int CreateViewObject_new(int priority, int resource, bool needLuaCallback, bool dontDestroy = true, Vector3 position = default, Vector3 rotation = default, Vector3 scale = default, bool moveToWorldSpace = true) =>
-        base.CreateViewObject_new(priority, resource, needLuaCallback, dontDestroy, position, rotation, scale, moveToWorldSpace);
+    public new int CreateViewObject_new(
+        int priority,
+        int resource,
+        bool needLuaCallback,
+        bool dontDestroy = true,
+        Vector3 position = default,
+        Vector3 rotation = default,
+        Vector3 scale = default,
+        bool moveToWorldSpace = true
+    ) =>
+        base.CreateViewObject_new(
+            priority,
+            resource,
+            needLuaCallback,
+            dontDestroy,
+            position,
+            rotation,
+            scale,
+            moveToWorldSpace
+        );
 
     /// <summary>As <see cref="CreateViewObject(int, string, bool, Vector3, Vector3, Vector3)"/>, tied to a logic entity id.</summary>
-    public int CreateEntityViewObject(string entityId, int priority, string resPath, bool needLuaCallback, Vector3 position, Vector3 rotation, Vector3 scale)
+    public int CreateEntityViewObject(
+        string entityId,
+        int priority,
+        string resPath,
+        bool needLuaCallback,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    )
     {
-        int viewId = CreateViewObject(priority, resPath, needLuaCallback, position, rotation, scale);
+        int viewId = CreateViewObject(
+            priority,
+            resPath,
+            needLuaCallback,
+            position,
+            rotation,
+            scale
+        );
         m_ViewId2EntityId.Add(viewId, entityId);
         return viewId;
     }
 
-    public int CreateEntityViewObject_new(string entityId, int priority, int resource, bool needLuaCallback, Vector3 position, Vector3 rotation, Vector3 scale)
+    public int CreateEntityViewObject_new(
+        string entityId,
+        int priority,
+        int resource,
+        bool needLuaCallback,
+        Vector3 position,
+        Vector3 rotation,
+        Vector3 scale
+    )
     {
-        int viewId = CreateViewObject_new(priority, resource, needLuaCallback, position, rotation, scale);
+        int viewId = CreateViewObject_new(
+            priority,
+            resource,
+            needLuaCallback,
+            position,
+            rotation,
+            scale
+        );
         m_ViewId2EntityId.Add(viewId, entityId);
         return viewId;
     }
@@ -106,18 +185,25 @@ public sealed class GameViewObjectManager : ViewObjectManager
     // ---- destruction ----
 
     /// <summary>Queues the destruction; a few queued view objects are destroyed each frame, oldest first.</summary>
-    public void DestroyViewObject(int viewObjectId) => m_ViewObjectDestroyTaskHelper.AddTask(viewObjectId);
+    public void DestroyViewObject(int viewObjectId) =>
+        m_ViewObjectDestroyTaskHelper.AddTask(viewObjectId);
 
-    public new void DestroyViewObject(int viewObjectId, bool isDelay, bool moveToWorldSpace = true) =>
-        base.DestroyViewObject(viewObjectId, isDelay, moveToWorldSpace);
+    public new void DestroyViewObject(
+        int viewObjectId,
+        bool isDelay,
+        bool moveToWorldSpace = true
+    ) => base.DestroyViewObject(viewObjectId, isDelay, moveToWorldSpace);
 
-    public void DestroyViewObjectImmediately(int viewObjectId) => DoDestroyViewObject(viewObjectId, true);
+    public void DestroyViewObjectImmediately(int viewObjectId) =>
+        DoDestroyViewObject(viewObjectId, true);
 
-    public void SetPerFrameViewObjectDestroyLimit(int limit) => m_ViewObjectDestroyTaskHelper.SetPreFrameDestroyLimitCount(limit);
+    public void SetPerFrameViewObjectDestroyLimit(int limit) =>
+        m_ViewObjectDestroyTaskHelper.SetPreFrameDestroyLimitCount(limit);
 
     // ---- logic entity ids ----
 
-    public void AttachViewIdToEntityId(int viewId, string entityId) => m_ViewId2EntityId[viewId] = entityId;
+    public void AttachViewIdToEntityId(int viewId, string entityId) =>
+        m_ViewId2EntityId[viewId] = entityId;
 
     public void DetachViewIdToEntityId(int viewId) => m_ViewId2EntityId.Remove(viewId);
 
@@ -165,7 +251,18 @@ public sealed class GameViewObjectManager : ViewObjectManager
     }
 
     /// <summary>Places the view object, gives its entity back the View component only, and shows it.</summary>
-    public void ReactivateViewObject(int viewId, float posX, float posY, float posZ, float rotX, float rotY, float rotZ, float scaleX, float scaleY, float scaleZ)
+    public void ReactivateViewObject(
+        int viewId,
+        float posX,
+        float posY,
+        float posZ,
+        float rotX,
+        float rotY,
+        float rotZ,
+        float scaleX,
+        float scaleY,
+        float scaleZ
+    )
     {
         var vo = GetViewObject(viewId);
         if (vo is null)
@@ -182,7 +279,10 @@ public sealed class GameViewObjectManager : ViewObjectManager
     /// <summary>A view object for a streamed interactive instance: filed, with its entity, and complete at once.</summary>
     public int CreateStreamingViewObject(int serializedId, Vector3 position)
     {
-        var vo = (StreamingViewObject)TakeFromFactory((ViewObjectType)ViewObjectHelper.GameViewObjectType.StreamingViewObject)!;
+        var vo = (StreamingViewObject)
+            TakeFromFactory(
+                (ViewObjectType)ViewObjectHelper.GameViewObjectType.StreamingViewObject
+            )!;
         vo.Initialization(serializedId, position);
         File(vo);
         DispatchViewObjectCreate(vo);

@@ -34,5 +34,6 @@ public sealed class DefaultViewObjectHelper : IViewObjectFactory
 public static class SystemHelper
 {
     /// <summary>Installs the factory of the view-object manager; the start-up calls it before any manager wakes.</summary>
-    public static void InitViewObjectHelper(IViewObjectFactory factory) => ViewObjectManager.Instance.InitDataFactory(factory);
+    public static void InitViewObjectHelper(IViewObjectFactory factory) =>
+        ViewObjectManager.Instance.InitDataFactory(factory);
 }

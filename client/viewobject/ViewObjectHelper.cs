@@ -26,9 +26,23 @@ public sealed class ViewObjectHelper : IViewObjectFactory
     public ViewObjectHelper()
     {
         m_BaseViewObjectPool = new SpecialGeneratorPool<BaseViewObject>(
-            INIT_CAPACITY, MAX_CAPACITY, CreateBaseViewObject, ResetInstanceId, null, ExtendType.Double, null);
+            INIT_CAPACITY,
+            MAX_CAPACITY,
+            CreateBaseViewObject,
+            ResetInstanceId,
+            null,
+            ExtendType.Double,
+            null
+        );
         m_StreamingViewObjectPool = new SpecialGeneratorPool<StreamingViewObject>(
-            INIT_CAPACITY, MAX_CAPACITY, CreateStreamingViewObject, ResetInstanceId, null, ExtendType.Double, null);
+            INIT_CAPACITY,
+            MAX_CAPACITY,
+            CreateStreamingViewObject,
+            ResetInstanceId,
+            null,
+            ExtendType.Double,
+            null
+        );
     }
 
     /// <summary>The number of base view objects waiting in the pool.</summary>
@@ -62,14 +76,20 @@ public sealed class ViewObjectHelper : IViewObjectFactory
                     m_BaseViewObjectPool.Release(baseViewObject);
                 break;
             default:
-                VxLog.Error("DEFAULT", string.Format("UnSupported ViewObjectType!!! {0}", vo?.GetType().Name), false);
+                VxLog.Error(
+                    "DEFAULT",
+                    string.Format("UnSupported ViewObjectType!!! {0}", vo?.GetType().Name),
+                    false
+                );
                 break;
         }
     }
 
-    private static BaseViewObject CreateBaseViewObject() => new(VxUtility.IdGenerater.GenerateIntId());
+    private static BaseViewObject CreateBaseViewObject() =>
+        new(VxUtility.IdGenerater.GenerateIntId());
 
-    private static StreamingViewObject CreateStreamingViewObject() => new(VxUtility.IdGenerater.GenerateIntId());
+    private static StreamingViewObject CreateStreamingViewObject() =>
+        new(VxUtility.IdGenerater.GenerateIntId());
 
     private static void ResetInstanceId(AbstractViewObject vo) => vo.ResetInstanceId();
 }

@@ -28,7 +28,15 @@ public sealed class ViewObjectLoadTaskHelper
     {
         if (priority < 0 || priority > MAX_PRIORITY)
         {
-            VxLog.Error("DEFAULT", string.Format("ViewObjectLoadTaskHelper AddTask Priority: {0} exceed max:{1}", priority, MAX_PRIORITY), false);
+            VxLog.Error(
+                "DEFAULT",
+                string.Format(
+                    "ViewObjectLoadTaskHelper AddTask Priority: {0} exceed max:{1}",
+                    priority,
+                    MAX_PRIORITY
+                ),
+                false
+            );
             return;
         }
         var queue = m_PriorityToViewObjectIds[priority] ??= new Queue<int>(INIT_CAPACITY);
@@ -88,7 +96,10 @@ public sealed class ViewObjectLoadTaskHelper
             return;
         m_LastReportWarningTimeStamp = now;
         var text = new System.Text.StringBuilder("ViewObjectLoadTaskHelper: ");
-        text.Append(m_TotalTaskCount).Append(" loads wait at a limit of ").Append(m_PerFrameExecuteLimit).Append(" a frame;");
+        text.Append(m_TotalTaskCount)
+            .Append(" loads wait at a limit of ")
+            .Append(m_PerFrameExecuteLimit)
+            .Append(" a frame;");
         for (int priority = 0; priority <= MAX_PRIORITY; priority++)
             if (m_PriorityToViewObjectIds[priority] is { Count: > 0 } queue)
                 text.Append(" priority ").Append(priority).Append(": ").Append(queue.Count);

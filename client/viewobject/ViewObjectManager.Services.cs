@@ -8,7 +8,8 @@ namespace ViDizurevoz.ViewObject;
 // plain numbers.
 public partial class ViewObjectManager
 {
-    private BaseViewObject? Base(int viewId) => m_ViewObjects.GetValueOrDefault(viewId) as BaseViewObject;
+    private BaseViewObject? Base(int viewId) =>
+        m_ViewObjects.GetValueOrDefault(viewId) as BaseViewObject;
 
     private AbstractViewObject? Find(int viewId) => m_ViewObjects.GetValueOrDefault(viewId);
 
@@ -16,29 +17,42 @@ public partial class ViewObjectManager
 
     public virtual Vector3 GetPosition(int viewId) => Find(viewId)?.GetPosition() ?? Vector3.Zero;
 
-    public void GetPositionInNum(int viewId, out float x, out float y, out float z) => Split(Find(viewId)?.GetPosition(), out x, out y, out z);
+    public void GetPositionInNum(int viewId, out float x, out float y, out float z) =>
+        Split(Find(viewId)?.GetPosition(), out x, out y, out z);
 
-    public Vector3 GetPositionByOffset(int viewId, Vector3 offset) => Find(viewId)?.GetPositionByOffset(offset) ?? Vector3.Zero;
+    public Vector3 GetPositionByOffset(int viewId, Vector3 offset) =>
+        Find(viewId)?.GetPositionByOffset(offset) ?? Vector3.Zero;
 
-    public void GetPositionByOffsetInNum(int viewId, Vector3 offset, out float x, out float y, out float z) =>
-        Split(Find(viewId)?.GetPositionByOffset(offset), out x, out y, out z);
+    public void GetPositionByOffsetInNum(
+        int viewId,
+        Vector3 offset,
+        out float x,
+        out float y,
+        out float z
+    ) => Split(Find(viewId)?.GetPositionByOffset(offset), out x, out y, out z);
 
-    public void SetPosition(int viewId, float x, float y, float z) => Find(viewId)?.SetPosition(new Vector3(x, y, z));
+    public void SetPosition(int viewId, float x, float y, float z) =>
+        Find(viewId)?.SetPosition(new Vector3(x, y, z));
 
-    public void SetLocalPosition(int viewId, float x, float y, float z) => Find(viewId)?.SetLocalPosition(new Vector3(x, y, z));
+    public void SetLocalPosition(int viewId, float x, float y, float z) =>
+        Find(viewId)?.SetLocalPosition(new Vector3(x, y, z));
 
-    public void SetLocalRotation(int viewId, float x, float y, float z) => Find(viewId)?.SetLocalRotation(new Vector3(x, y, z));
+    public void SetLocalRotation(int viewId, float x, float y, float z) =>
+        Find(viewId)?.SetLocalRotation(new Vector3(x, y, z));
 
     public Vector3 GetRotation(int viewId) => Find(viewId)?.GetRotation() ?? Vector3.Zero;
 
     public float GetRotationY(int viewId) => Find(viewId)?.GetRotationY() ?? 0f;
 
-    public void GetRotationInNum(int viewId, out float x, out float y, out float z) => Split(Find(viewId)?.GetRotation(), out x, out y, out z);
+    public void GetRotationInNum(int viewId, out float x, out float y, out float z) =>
+        Split(Find(viewId)?.GetRotation(), out x, out y, out z);
 
-    public void SetRotation(int viewId, float x, float y, float z) => Find(viewId)?.SetRotation(new Vector3(x, y, z));
+    public void SetRotation(int viewId, float x, float y, float z) =>
+        Find(viewId)?.SetRotation(new Vector3(x, y, z));
 
     /// <summary>Turns to the yaw <paramref name="y"/>; the other two angles become 0.</summary>
-    public void SetRotationY(int viewId, float y) => Find(viewId)?.SetRotation(new Vector3(0f, y, 0f));
+    public void SetRotationY(int viewId, float y) =>
+        Find(viewId)?.SetRotation(new Vector3(0f, y, 0f));
 
     public void SetPositionAndRotY(int viewId, float x, float y, float z, float w)
     {
@@ -51,12 +65,18 @@ public partial class ViewObjectManager
 
     public Vector3 GetForward(int viewId) => Find(viewId)?.GetForward() ?? Vector3.Zero;
 
-    public Vector3 LocalPosToWorldPos(int viewId, Vector3 localPos) => Find(viewId)?.LocalPosToWorldPos(localPos) ?? Vector3.Zero;
+    public Vector3 LocalPosToWorldPos(int viewId, Vector3 localPos) =>
+        Find(viewId)?.LocalPosToWorldPos(localPos) ?? Vector3.Zero;
 
-    public Vector3 LocalPosToWorldPos(int viewId, float localPosX, float localPosY, float localPosZ) =>
-        LocalPosToWorldPos(viewId, new Vector3(localPosX, localPosY, localPosZ));
+    public Vector3 LocalPosToWorldPos(
+        int viewId,
+        float localPosX,
+        float localPosY,
+        float localPosZ
+    ) => LocalPosToWorldPos(viewId, new Vector3(localPosX, localPosY, localPosZ));
 
-    public Vector3 WorldPosToLocalPos(int viewId, Vector3 worldPos) => Find(viewId)?.WorldPosToLocalPos(worldPos) ?? Vector3.Zero;
+    public Vector3 WorldPosToLocalPos(int viewId, Vector3 worldPos) =>
+        Find(viewId)?.WorldPosToLocalPos(worldPos) ?? Vector3.Zero;
 
     // ---- scale ----
 
@@ -70,18 +90,46 @@ public partial class ViewObjectManager
 
     // ---- movement and turns (base view objects only) ----
 
-    public void Rotate(int viewId, float x, float y, float z, int relativeTo) => Base(viewId)?.Rotate(new Vector3(x, y, z), relativeTo);
+    public void Rotate(int viewId, float x, float y, float z, int relativeTo) =>
+        Base(viewId)?.Rotate(new Vector3(x, y, z), relativeTo);
 
     public void DoRotate(int viewId, float x, float y, float z, float duration, int rotateMode) =>
         Base(viewId)?.DoRotateInWorld(new Vector3(x, y, z), duration, rotateMode);
 
-    public void DoRotateAroundPoint(int viewId, float angleX, float angleY, float angleZ, float pointX, float pointY, float pointZ) =>
-        Base(viewId)?.DoRotateAroundInWorld(new Vector3(angleX, angleY, angleZ), new Vector3(pointX, pointY, pointZ));
+    public void DoRotateAroundPoint(
+        int viewId,
+        float angleX,
+        float angleY,
+        float angleZ,
+        float pointX,
+        float pointY,
+        float pointZ
+    ) =>
+        Base(viewId)
+            ?.DoRotateAroundInWorld(
+                new Vector3(angleX, angleY, angleZ),
+                new Vector3(pointX, pointY, pointZ)
+            );
 
-    public void RotateAround(int viewId, float axisX, float axisY, float axisZ, float pointX, float pointY, float pointZ, float angle) =>
-        Base(viewId)?.RotateAround(new Vector3(axisX, axisY, axisZ), new Vector3(pointX, pointY, pointZ), angle);
+    public void RotateAround(
+        int viewId,
+        float axisX,
+        float axisY,
+        float axisZ,
+        float pointX,
+        float pointY,
+        float pointZ,
+        float angle
+    ) =>
+        Base(viewId)
+            ?.RotateAround(
+                new Vector3(axisX, axisY, axisZ),
+                new Vector3(pointX, pointY, pointZ),
+                angle
+            );
 
-    public void DoMove(int viewId, float x, float y, float z, float duration) => Base(viewId)?.DoMoveInWorld(x, y, z, duration);
+    public void DoMove(int viewId, float x, float y, float z, float duration) =>
+        Base(viewId)?.DoMoveInWorld(x, y, z, duration);
 
     /// <summary>Moves by (x, y, z) from where the view object is now, over <paramref name="duration"/> seconds.</summary>
     public void DoRelativeMove(int viewId, float x, float y, float z, float duration)
@@ -93,7 +141,8 @@ public partial class ViewObjectManager
         vo.DoMoveInWorld(to.X, to.Y, to.Z, duration);
     }
 
-    public void DoLocalMove(int viewId, float x, float y, float z, float duration) => Base(viewId)?.DoLocalMove(x, y, z, duration);
+    public void DoLocalMove(int viewId, float x, float y, float z, float duration) =>
+        Base(viewId)?.DoLocalMove(x, y, z, duration);
 
     // ---- nodes ----
 
@@ -118,35 +167,67 @@ public partial class ViewObjectManager
         return except is null ? vo.HasNode(nodeName) : vo.HasNode(nodeName, except.GetName());
     }
 
-    public Vector3 GetNodePosition(int viewId, string nodeName) => Find(viewId)?.GetNodePosition(nodeName) ?? Vector3.Zero;
+    public Vector3 GetNodePosition(int viewId, string nodeName) =>
+        Find(viewId)?.GetNodePosition(nodeName) ?? Vector3.Zero;
 
-    public void GetNodePositionInNum(int viewId, string nodeName, out float x, out float y, out float z) =>
-        Split(Find(viewId)?.GetNodePosition(nodeName), out x, out y, out z);
+    public void GetNodePositionInNum(
+        int viewId,
+        string nodeName,
+        out float x,
+        out float y,
+        out float z
+    ) => Split(Find(viewId)?.GetNodePosition(nodeName), out x, out y, out z);
 
-    public void SetNodePosition(int viewId, string nodeName, Vector3 position) => Find(viewId)?.SetNodePosition(nodeName, position);
+    public void SetNodePosition(int viewId, string nodeName, Vector3 position) =>
+        Find(viewId)?.SetNodePosition(nodeName, position);
 
     public Vector3 GetNodePositionByOffset(int viewId, string nodeName, Vector3 offset) =>
         Find(viewId)?.GetNodePositionByOffset(nodeName, offset) ?? Vector3.Zero;
 
-    public Vector3 GetNodePositionByOffset(int viewId, string nodeName, float offsetX, float offsetY, float offsetZ) =>
-        Find(viewId)?.GetNodePositionByOffset(nodeName, offsetX, offsetY, offsetZ) ?? Vector3.Zero;
+    public Vector3 GetNodePositionByOffset(
+        int viewId,
+        string nodeName,
+        float offsetX,
+        float offsetY,
+        float offsetZ
+    ) => Find(viewId)?.GetNodePositionByOffset(nodeName, offsetX, offsetY, offsetZ) ?? Vector3.Zero;
 
-    public void GetNodePositionByOffsetInNum(int viewId, string nodeName, Vector3 offset, out float x, out float y, out float z) =>
-        Split(Find(viewId)?.GetNodePositionByOffset(nodeName, offset), out x, out y, out z);
+    public void GetNodePositionByOffsetInNum(
+        int viewId,
+        string nodeName,
+        Vector3 offset,
+        out float x,
+        out float y,
+        out float z
+    ) => Split(Find(viewId)?.GetNodePositionByOffset(nodeName, offset), out x, out y, out z);
 
-    public Vector3 GetNodeRotation(int viewId, string nodeName) => Find(viewId)?.GetNodeRotation(nodeName) ?? Vector3.Zero;
+    public Vector3 GetNodeRotation(int viewId, string nodeName) =>
+        Find(viewId)?.GetNodeRotation(nodeName) ?? Vector3.Zero;
 
-    public void GetNodeRotationInNum(int viewId, string nodeName, out float x, out float y, out float z) =>
-        Split(Find(viewId)?.GetNodeRotation(nodeName), out x, out y, out z);
+    public void GetNodeRotationInNum(
+        int viewId,
+        string nodeName,
+        out float x,
+        out float y,
+        out float z
+    ) => Split(Find(viewId)?.GetNodeRotation(nodeName), out x, out y, out z);
 
-    public void SetNodeRotation(int viewId, string nodeName, Vector3 rotation) => Find(viewId)?.SetNodeRotation(nodeName, rotation);
+    public void SetNodeRotation(int viewId, string nodeName, Vector3 rotation) =>
+        Find(viewId)?.SetNodeRotation(nodeName, rotation);
 
-    public Vector3 GetNodeDirection(int viewId, string nodeName) => Find(viewId)?.GetNodeDirection(nodeName) ?? Vector3.Zero;
+    public Vector3 GetNodeDirection(int viewId, string nodeName) =>
+        Find(viewId)?.GetNodeDirection(nodeName) ?? Vector3.Zero;
 
-    public void GetNodeDirectionInNum(int viewId, string nodeName, out float x, out float y, out float z) =>
-        Split(Find(viewId)?.GetNodeDirection(nodeName), out x, out y, out z);
+    public void GetNodeDirectionInNum(
+        int viewId,
+        string nodeName,
+        out float x,
+        out float y,
+        out float z
+    ) => Split(Find(viewId)?.GetNodeDirection(nodeName), out x, out y, out z);
 
-    public void RemoveNodeCache(int viewId, string nodeName) => Find(viewId)?.RemoveNodeCache(nodeName);
+    public void RemoveNodeCache(int viewId, string nodeName) =>
+        Find(viewId)?.RemoveNodeCache(nodeName);
 
     public void ClearNodeCache(int viewId) => Find(viewId)?.ClearNodeCache();
 
@@ -169,7 +250,12 @@ public partial class ViewObjectManager
     }
 
     /// <summary>Copies a node's local position and rotation onto a node of another view object.</summary>
-    public void CopyNodePositionAndRotation(int sourceViewId, int targetViewId, string sourceNodeName, string targetNodeName)
+    public void CopyNodePositionAndRotation(
+        int sourceViewId,
+        int targetViewId,
+        string sourceNodeName,
+        string targetNodeName
+    )
     {
         var source = Find(sourceViewId);
         var target = Find(targetViewId);
@@ -187,7 +273,13 @@ public partial class ViewObjectManager
     /// Puts the source under the target's node <paramref name="childPath"/>, optionally aligning the source's node
     /// <paramref name="sourceNode"/> with it; a target of 0 detaches the source.
     /// </summary>
-    public void SetParent(int sourceViewId, int targetViewId, bool worldPositionStay, string childPath, string sourceNode)
+    public void SetParent(
+        int sourceViewId,
+        int targetViewId,
+        bool worldPositionStay,
+        string childPath,
+        string sourceNode
+    )
     {
         var source = Find(sourceViewId);
         if (source is null)
@@ -205,14 +297,16 @@ public partial class ViewObjectManager
 
     public void SetLookAt(int viewId, float x, float y, float z) => Find(viewId)?.LookAt(x, y, z);
 
-    public void SetLayer(int viewId, int layer, bool isRecursively = true) => Find(viewId)?.SetLayer(layer, isRecursively);
+    public void SetLayer(int viewId, int layer, bool isRecursively = true) =>
+        Find(viewId)?.SetLayer(layer, isRecursively);
 
     public void SetNodeLayer(int viewId, string nodeName, int layer, bool isRecursively = true) =>
         Find(viewId)?.SetNodeLayer(nodeName, layer, isRecursively);
 
     public void SetActive(int viewId, bool active) => Find(viewId)?.SetActive(active);
 
-    public void SetName(int viewId, string name, bool append = true) => Find(viewId)?.SetName(name, append);
+    public void SetName(int viewId, string name, bool append = true) =>
+        Find(viewId)?.SetName(name, append);
 
     public int GetCustomTag(int viewId) => Find(viewId)?.CustomTag ?? 0;
 

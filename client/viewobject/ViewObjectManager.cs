@@ -13,7 +13,12 @@ namespace ViDizurevoz.ViewObject;
 /// drop per-view-object state, and the services by id. The game installs its subclass as the single instance.
 /// </summary>
 [ScriptBound]
-public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameManager, IUpdater, ILateUpdater, IFixedUpdater
+public partial class ViewObjectManager
+    : BaseManager<ViewObjectManager>,
+        IGameManager,
+        IUpdater,
+        ILateUpdater,
+        IFixedUpdater
 {
     [ScriptHidden]
     public const int VO_POOL_SIZE = 512;
@@ -46,7 +51,9 @@ public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameMa
     [ScriptHidden]
     public event ManagerUpdate? ViewObjectFixedUpdate;
 
-    private readonly Dictionary<string, SceneObject> m_RootGameObjects = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> m_RootGameObjects = new(
+        StringComparer.Ordinal
+    );
     private int m_PlayerViewId;
     private AbstractViewObject? m_Player;
 
@@ -61,6 +68,7 @@ public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameMa
     private IViewObjectFactory? m_DataFactory;
     private readonly List<int> m_DelayDestroyVOIdList = new(DELAY_DESTROY_VO_SIZE);
     private readonly ViewObjectLoadTaskHelper m_ViewObjectLoadTaskHelper = new();
+
     // Ids whose destruction runs now: a handler that destroys the same id again is ignored.
     private readonly List<int> m_Destroying = new(4);
 
@@ -73,17 +81,25 @@ public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameMa
     public void InitDataFactory(IViewObjectFactory factory) => m_DataFactory = factory;
 
     private IViewObjectFactory Factory =>
-        m_DataFactory ?? throw new InvalidOperationException("ViewObjectManager: no view-object factory is installed (SystemHelper.InitViewObjectHelper)");
+        m_DataFactory
+        ?? throw new InvalidOperationException(
+            "ViewObjectManager: no view-object factory is installed (SystemHelper.InitViewObjectHelper)"
+        );
 
     private BaseViewObject TakeBase() =>
-        (BaseViewObject)(Factory.GetViewObject(ViewObjectType.BaseViewObject)
-            ?? throw new InvalidOperationException("ViewObjectManager: the factory made no base view object"));
+        (BaseViewObject)(
+            Factory.GetViewObject(ViewObjectType.BaseViewObject)
+            ?? throw new InvalidOperationException(
+                "ViewObjectManager: the factory made no base view object"
+            )
+        );
 
     /// <summary>Files a view object taken from the factory (for the game's own creation forms).</summary>
     protected void File(AbstractViewObject vo) => m_ViewObjects[vo.GetId()] = vo;
 
     /// <summary>Takes a view object of a type from the factory.</summary>
-    protected AbstractViewObject? TakeFromFactory(ViewObjectType type) => Factory.GetViewObject(type);
+    protected AbstractViewObject? TakeFromFactory(ViewObjectType type) =>
+        Factory.GetViewObject(type);
 
     // ---- creation ----
 
@@ -91,7 +107,15 @@ public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameMa
 
     /// <summary>Creates a view object of an asset path and starts its load; the callback is told when it ends.</summary>
     [ScriptHidden]
-    public int CreateViewObject(string resPath, Action<int, object?>? callback, object? arg, bool dontDestroy = false, Vector3 position = default, Vector3 rotation = default, Vector3 scale = default)
+    public int CreateViewObject(
+        string resPath,
+        Action<int, object?>? callback,
+        object? arg,
+        bool dontDestroy = false,
+        Vector3 position = default,
+        Vector3 rotation = default,
+        Vector3 scale = default
+    )
     {
         var vo = TakeBase();
         vo.DontDestroy = dontDestroy;
@@ -103,7 +127,15 @@ public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameMa
     }
 
     [ScriptHidden]
-    public int CreateViewObject_new(int resource, Action<int, object?>? callback, object? arg, bool dontDestroy = false, Vector3 position = default, Vector3 rotation = default, Vector3 scale = default)
+    public int CreateViewObject_new(
+        int resource,
+        Action<int, object?>? callback,
+        object? arg,
+        bool dontDestroy = false,
+        Vector3 position = default,
+        Vector3 rotation = default,
+        Vector3 scale = default
+    )
     {
         var vo = TakeBase();
         vo.DontDestroy = dontDestroy;
@@ -115,7 +147,16 @@ public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameMa
     }
 
     /// <summary>Creates a view object whose load waits in the queue at <paramref name="priority"/> (0 first).</summary>
-    public int CreateViewObject(int priority, string resPath, bool needLuaCallback, bool dontDestroy = true, Vector3 position = default, Vector3 rotation = default, Vector3 scale = default, bool moveToWorldSpace = true)
+    public int CreateViewObject(
+        int priority,
+        string resPath,
+        bool needLuaCallback,
+        bool dontDestroy = true,
+        Vector3 position = default,
+        Vector3 rotation = default,
+        Vector3 scale = default,
+        bool moveToWorldSpace = true
+    )
     {
         var vo = TakeBase();
         vo.DontDestroy = dontDestroy;
@@ -126,7 +167,16 @@ public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameMa
         return vo.GetId();
     }
 
-    public int CreateViewObject_new(int priority, int resource, bool needLuaCallback, bool dontDestroy = true, Vector3 position = default, Vector3 rotation = default, Vector3 scale = default, bool moveToWorldSpace = true)
+    public int CreateViewObject_new(
+        int priority,
+        int resource,
+        bool needLuaCallback,
+        bool dontDestroy = true,
+        Vector3 position = default,
+        Vector3 rotation = default,
+        Vector3 scale = default,
+        bool moveToWorldSpace = true
+    )
     {
         var vo = TakeBase();
         vo.DontDestroy = dontDestroy;
@@ -138,7 +188,13 @@ public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameMa
     }
 
     /// <summary>Loads a view object at once under the named root object (made on first use, kept until a reset).</summary>
-    public int CreateRoot(string resPath, string rootTypeName, Vector3 position = default, Vector3 rotation = default, Vector3 scale = default)
+    public int CreateRoot(
+        string resPath,
+        string rootTypeName,
+        Vector3 position = default,
+        Vector3 rotation = default,
+        Vector3 scale = default
+    )
     {
         var vo = TakeBase();
         vo.DontDestroy = true;
@@ -148,7 +204,13 @@ public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameMa
         return vo.GetId();
     }
 
-    public int CreateRoot_new(int resource, string rootTypeName, Vector3 position = default, Vector3 rotation = default, Vector3 scale = default)
+    public int CreateRoot_new(
+        int resource,
+        string rootTypeName,
+        Vector3 position = default,
+        Vector3 rotation = default,
+        Vector3 scale = default
+    )
     {
         var vo = TakeBase();
         vo.DontDestroy = true;
@@ -222,7 +284,9 @@ public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameMa
     /// </summary>
     [ScriptHidden]
     public AbstractViewObject? GetPlayer() =>
-        m_Player is not null && m_ViewObjects.TryGetValue(m_PlayerViewId, out var filed) && ReferenceEquals(filed, m_Player)
+        m_Player is not null
+        && m_ViewObjects.TryGetValue(m_PlayerViewId, out var filed)
+        && ReferenceEquals(filed, m_Player)
             ? m_Player
             : null;
 
@@ -243,7 +307,11 @@ public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameMa
     // ---- destruction ----
 
     /// <summary>Destroys a view object at once, or (by default) in the next update pass, moved to world space.</summary>
-    public void DestroyViewObject(int viewObjectId, bool isDelay = true, bool moveToWorldSpace = true)
+    public void DestroyViewObject(
+        int viewObjectId,
+        bool isDelay = true,
+        bool moveToWorldSpace = true
+    )
     {
         if (!isDelay)
         {
@@ -257,7 +325,10 @@ public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameMa
     [ScriptHidden]
     public void DoDestroyViewObject(int viewObjectId, bool moveToWorldSpace = true)
     {
-        if (!m_ViewObjects.TryGetValue(viewObjectId, out var vo) || m_Destroying.Contains(viewObjectId))
+        if (
+            !m_ViewObjects.TryGetValue(viewObjectId, out var vo)
+            || m_Destroying.Contains(viewObjectId)
+        )
             return;
         m_Destroying.Add(viewObjectId);
         try
@@ -303,22 +374,27 @@ public partial class ViewObjectManager : BaseManager<ViewObjectManager>, IGameMa
 
     public void SetEnvironment(string env) => GameObjectManager.Instance.SetEnvironment(env);
 
-    public void StartRecordGameObjectLife(string tag) => VxGameObjectLifeRecorder.StartRecorder(tag);
+    public void StartRecordGameObjectLife(string tag) =>
+        VxGameObjectLifeRecorder.StartRecorder(tag);
 
     public void StopRecordGameObjectLife() => VxGameObjectLifeRecorder.StopRecordGameObjectLife();
 
-    public void SetPerFrameViewObjectLoadLimit(int limit) => m_ViewObjectLoadTaskHelper.SetFrameExecuteLimit(limit);
+    public void SetPerFrameViewObjectLoadLimit(int limit) =>
+        m_ViewObjectLoadTaskHelper.SetFrameExecuteLimit(limit);
 
     // ---- dispatchers ----
 
     [ScriptHidden]
-    protected virtual void DispatchViewObjectCreate(AbstractViewObject vo) => ViewObjectCreated?.Invoke(vo.GetId());
+    protected virtual void DispatchViewObjectCreate(AbstractViewObject vo) =>
+        ViewObjectCreated?.Invoke(vo.GetId());
 
     [ScriptHidden]
-    protected virtual void DispatchViewObjectBeforeDelete(int viewId) => ViewObjectBeforeDeleted?.Invoke(viewId);
+    protected virtual void DispatchViewObjectBeforeDelete(int viewId) =>
+        ViewObjectBeforeDeleted?.Invoke(viewId);
 
     [ScriptHidden]
-    protected virtual void DispatchViewObjectDelete(int viewId) => ViewObjectDeleted?.Invoke(viewId);
+    protected virtual void DispatchViewObjectDelete(int viewId) =>
+        ViewObjectDeleted?.Invoke(viewId);
 
     // ---- life cycle ----
 

@@ -10,10 +10,18 @@ public static class VxGameObjectLifeRecorder
 {
     private sealed class Tables
     {
-        public readonly Dictionary<string, Dictionary<long, int>> AsyncCreates = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, Dictionary<long, int>> SyncCreates = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, Dictionary<long, int>> AsyncDestroys = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, Dictionary<long, int>> SyncDestroys = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Dictionary<long, int>> AsyncCreates = new(
+            StringComparer.Ordinal
+        );
+        public readonly Dictionary<string, Dictionary<long, int>> SyncCreates = new(
+            StringComparer.Ordinal
+        );
+        public readonly Dictionary<string, Dictionary<long, int>> AsyncDestroys = new(
+            StringComparer.Ordinal
+        );
+        public readonly Dictionary<string, Dictionary<long, int>> SyncDestroys = new(
+            StringComparer.Ordinal
+        );
         public readonly HashSet<string> NotFromPool = new(StringComparer.Ordinal);
 
         public void Clear()
@@ -90,8 +98,12 @@ public static class VxGameObjectLifeRecorder
         if (s_Tables is null)
             return 0;
         var table = creations
-            ? async ? s_Tables.AsyncCreates : s_Tables.SyncCreates
-            : async ? s_Tables.AsyncDestroys : s_Tables.SyncDestroys;
+            ? async
+                ? s_Tables.AsyncCreates
+                : s_Tables.SyncCreates
+            : async
+                ? s_Tables.AsyncDestroys
+                : s_Tables.SyncDestroys;
         if (!table.TryGetValue(resPath, out var frames))
             return 0;
         int n = 0;
@@ -114,8 +126,15 @@ public static class VxGameObjectLifeRecorder
         void Write(string title, Dictionary<string, Dictionary<long, int>> table)
         {
             foreach (var (path, frames) in table)
-                foreach (var (frame, count) in frames)
-                    sb.Append(title).Append(' ').Append(path).Append(" frame ").Append(frame).Append(": ").Append(count).Append('\n');
+            foreach (var (frame, count) in frames)
+                sb.Append(title)
+                    .Append(' ')
+                    .Append(path)
+                    .Append(" frame ")
+                    .Append(frame)
+                    .Append(": ")
+                    .Append(count)
+                    .Append('\n');
         }
         Write("async create", t.AsyncCreates);
         Write("sync create", t.SyncCreates);

@@ -65,7 +65,10 @@ public sealed class Animation : Behaviour
         ArgumentNullException.ThrowIfNull(clip);
         EnsureGraph();
         RemoveClip(name);
-        var state = new AnimationState(name, clip) { m_Node = AnimationClipPlayable.Create(m_Graph!, clip) };
+        var state = new AnimationState(name, clip)
+        {
+            m_Node = AnimationClipPlayable.Create(m_Graph!, clip),
+        };
         var mixer = (Playable)m_Mixer;
         mixer.ConnectInput(m_States.Count, state.m_Node, 0f);
         m_States.Add(state);

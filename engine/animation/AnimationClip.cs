@@ -196,7 +196,9 @@ public sealed class AnimationClip : EngineObject
 
     /// <summary>The local position of the root bone track at a time, or zero when the clip has none.</summary>
     internal Vector3 RootPosition(int rootTrack, float time) =>
-        rootTrack >= 0 && m_Bones[rootTrack].Position is { } keys ? keys.Sample(LocalTime(time)) : Vector3.Zero;
+        rootTrack >= 0 && m_Bones[rootTrack].Position is { } keys
+            ? keys.Sample(LocalTime(time))
+            : Vector3.Zero;
 
     /// <summary>How far the root bone moves from one unbounded time to another, whole loops included.</summary>
     internal Vector3 RootDelta(int rootTrack, float from, float to)
@@ -206,7 +208,8 @@ public sealed class AnimationClip : EngineObject
         if (!IsLooping)
             return RootPosition(rootTrack, to) - RootPosition(rootTrack, from);
         float loops = MathF.Floor(to / Length) - MathF.Floor(from / Length);
-        var cycle = m_Bones[rootTrack].Position!.Sample(Length) - m_Bones[rootTrack].Position!.Sample(0f);
+        var cycle =
+            m_Bones[rootTrack].Position!.Sample(Length) - m_Bones[rootTrack].Position!.Sample(0f);
         return RootPosition(rootTrack, to) - RootPosition(rootTrack, from) + cycle * loops;
     }
 

@@ -12,7 +12,14 @@ public enum AnimationWrapMode
 }
 
 /// <summary>One key of a curve: its time and value, the slopes either side and, for weighted keys, how far they reach.</summary>
-public struct Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f, float inWeight = 1f / 3f, float outWeight = 1f / 3f)
+public struct Keyframe(
+    float time,
+    float value,
+    float inTangent = 0f,
+    float outTangent = 0f,
+    float inWeight = 1f / 3f,
+    float outWeight = 1f / 3f
+)
 {
     public float Time = time;
     public float Value = value;

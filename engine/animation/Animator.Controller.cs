@@ -49,13 +49,28 @@ public sealed partial class Animator
     }
 
     /// <summary>Cross-fades the engine controller to a state over a part of the current state's length.</summary>
-    public void CrossFade(int stateHash, float normalizedDuration, int layer = 0, float normalizedOffset = 0f)
+    public void CrossFade(
+        int stateHash,
+        float normalizedDuration,
+        int layer = 0,
+        float normalizedOffset = 0f
+    )
     {
         float length = CurrentLength();
-        CrossFadeInFixedTime(stateHash, normalizedDuration * length, layer, normalizedOffset * NextLength(stateHash));
+        CrossFadeInFixedTime(
+            stateHash,
+            normalizedDuration * length,
+            layer,
+            normalizedOffset * NextLength(stateHash)
+        );
     }
 
-    public void CrossFadeInFixedTime(int stateHash, float seconds, int layer = 0, float offsetSeconds = 0f)
+    public void CrossFadeInFixedTime(
+        int stateHash,
+        float seconds,
+        int layer = 0,
+        float offsetSeconds = 0f
+    )
     {
         if (m_Controller == null || layer != 0)
             return;
@@ -117,7 +132,9 @@ public sealed partial class Animator
         layer == 0 ? Report(m_CurrentState, ((Playable)m_ControllerMixer).GetInput(0)) : default;
 
     public AnimatorStateReport GetNextAnimatorStateInfo(int layer) =>
-        layer == 0 && m_NextState >= 0 ? Report(m_NextState, ((Playable)m_ControllerMixer).GetInput(1)) : default;
+        layer == 0 && m_NextState >= 0
+            ? Report(m_NextState, ((Playable)m_ControllerMixer).GetInput(1))
+            : default;
 
     AnimatorStateReport Report(int state, Playable node)
     {

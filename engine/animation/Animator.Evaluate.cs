@@ -66,7 +66,9 @@ public sealed partial class Animator
             m_DefR[i] = m_Bones[i].LocalRotation;
             m_DefS[i] = m_Bones[i].LocalScale;
         }
-        m_RootBone = m_PathIndex.TryGetValue(m_RootBonePath, out int r) ? r : FindByName(m_RootBonePath);
+        m_RootBone = m_PathIndex.TryGetValue(m_RootBonePath, out int r)
+            ? r
+            : FindByName(m_RootBonePath);
         m_ChannelDefaults = [];
         m_ChannelValues = [];
         m_Walk.Clear();
@@ -89,7 +91,8 @@ public sealed partial class Animator
         for (int i = 0; i < parent.ChildCount; i++)
         {
             var child = parent.GetChild(i);
-            string path = prefix.Length == 0 ? child.SceneObject.Name : prefix + "/" + child.SceneObject.Name;
+            string path =
+                prefix.Length == 0 ? child.SceneObject.Name : prefix + "/" + child.SceneObject.Name;
             m_Walk.Add(child);
             paths.Add(path);
             Collect(child, path, paths);
@@ -136,13 +139,19 @@ public sealed partial class Animator
             m_ChannelIndex[key] = -1;
             return -1;
         }
-        return AddChannel(key, new Channel { Renderer = renderer, Shape = index }, renderer.GetBlendShapeWeight(index));
+        return AddChannel(
+            key,
+            new Channel { Renderer = renderer, Shape = index },
+            renderer.GetBlendShapeWeight(index)
+        );
     }
 
     int PropertyChannel(string property, int hash)
     {
         string key = "p:" + property;
-        return m_ChannelIndex.TryGetValue(key, out int c) ? c : AddChannel(key, new Channel { PropertyHash = hash }, 0f);
+        return m_ChannelIndex.TryGetValue(key, out int c)
+            ? c
+            : AddChannel(key, new Channel { PropertyHash = hash }, 0f);
     }
 
     int AddChannel(string key, Channel channel, float defaultValue)
@@ -159,7 +168,11 @@ public sealed partial class Animator
 
     bool[] MaskOf(AvatarMask mask)
     {
-        if (m_MaskBindings.TryGetValue(mask, out var entry) && entry.Version == mask.Version && entry.Active.Length == m_BoneCount)
+        if (
+            m_MaskBindings.TryGetValue(mask, out var entry)
+            && entry.Version == mask.Version
+            && entry.Active.Length == m_BoneCount
+        )
             return entry.Active;
         var active = new bool[m_BoneCount];
         for (int b = 0; b < m_BoneCount; b++)
@@ -191,7 +204,15 @@ public sealed partial class Animator
         m_Depth = 0;
         var pose = Rent();
         Evaluate(output.Source.Node!, pose, deltaTime, 1f, additive: false);
-        pose.Resolve(m_BoneCount, m_Channels.Count, m_DefP, m_DefR, m_DefS, m_ChannelDefaults, additive: false);
+        pose.Resolve(
+            m_BoneCount,
+            m_Channels.Count,
+            m_DefP,
+            m_DefR,
+            m_DefS,
+            m_ChannelDefaults,
+            additive: false
+        );
         Apply(pose, output.Weight);
         m_Depth = 0;
     }
@@ -291,7 +312,8 @@ public sealed partial class Animator
             var sub = Rent();
             Evaluate(child, sub, deltaTime, weight * lw, layerAdditive);
             sub.Resolve(bones, channels, m_DefP, m_DefR, m_DefS, m_ChannelDefaults, layerAdditive);
-            var mask = node.m_LayerMasks[i] is { } m && IsAlive(m) && m.Count > 0 ? MaskOf(m) : null;
+            var mask =
+                node.m_LayerMasks[i] is { } m && IsAlive(m) && m.Count > 0 ? MaskOf(m) : null;
             float t = Math.Min(lw, 1f);
             for (int b = 0; b < bones; b++)
             {
@@ -309,7 +331,11 @@ public sealed partial class Animator
                 if (layerAdditive)
                 {
                     pose.P[b] += sub.P[b] * lw;
-                    pose.R[b] = Pose.Q(Quaternion.Normalize(baseR * Quaternion.Slerp(Quaternion.Identity, layerR, t)));
+                    pose.R[b] = Pose.Q(
+                        Quaternion.Normalize(
+                            baseR * Quaternion.Slerp(Quaternion.Identity, layerR, t)
+                        )
+                    );
                     pose.S[b] *= Vector3.Lerp(Vector3.One, sub.S[b], t);
                 }
                 else
@@ -328,7 +354,9 @@ public sealed partial class Animator
                     pose.F[c] = m_ChannelDefaults[c];
                     pose.FW[c] = 1f;
                 }
-                pose.F[c] = layerAdditive ? pose.F[c] + sub.F[c] * lw : pose.F[c] + (sub.F[c] - pose.F[c]) * t;
+                pose.F[c] = layerAdditive
+                    ? pose.F[c] + sub.F[c] * lw
+                    : pose.F[c] + (sub.F[c] - pose.F[c]) * t;
             }
             Return();
         }
@@ -377,7 +405,12 @@ public sealed partial class Animator
             pose.Root = clip.RootDelta(binding.RootTrack, (float)node.m_PreviousTime, time);
             pose.RootW = 1f;
         }
-        if (weight > 0f && node.m_HasPrevious && time > node.m_PreviousTime && clip.Events.Count > 0)
+        if (
+            weight > 0f
+            && node.m_HasPrevious
+            && time > node.m_PreviousTime
+            && clip.Events.Count > 0
+        )
             FireEvents(clip, (float)node.m_PreviousTime, time);
         node.m_PreviousTime = time;
         node.m_HasPrevious = true;

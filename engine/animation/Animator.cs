@@ -146,6 +146,7 @@ public sealed partial class Animator : Behaviour
         SceneObject.GetComponentsInChildren(m_Renderers, includeInactive: true);
         m_RenderersCollected = true;
     }
+
     bool m_RenderersCollected;
 
     protected override void OnEnable() => AnimationSystem.Register(this);
@@ -172,7 +173,10 @@ public sealed partial class Animator : Behaviour
             var g = o.Graph;
             if (!g.IsValid || !g.IsPlaying || g.TimeUpdateMode == DirectorUpdateMode.Manual)
                 continue;
-            float dt = g.TimeUpdateMode == DirectorUpdateMode.UnscaledGameTime ? unscaledDeltaTime : deltaTime;
+            float dt =
+                g.TimeUpdateMode == DirectorUpdateMode.UnscaledGameTime
+                    ? unscaledDeltaTime
+                    : deltaTime;
             EvaluateOutput(o, dt);
             if (i >= m_Outputs.Count || m_Outputs[i] != o)
                 break; // an event handler changed the outputs; the rest wait for the next frame

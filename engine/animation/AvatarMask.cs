@@ -41,7 +41,11 @@ public sealed class AvatarMask : EngineObject
             bool covers =
                 p.Length == 0
                 || path == p
-                || (path.Length > p.Length && path[p.Length] == '/' && path.StartsWith(p, StringComparison.Ordinal));
+                || (
+                    path.Length > p.Length
+                    && path[p.Length] == '/'
+                    && path.StartsWith(p, StringComparison.Ordinal)
+                );
             if (covers && p.Length > best)
             {
                 best = p.Length;

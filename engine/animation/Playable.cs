@@ -115,7 +115,9 @@ public readonly struct Playable : IEquatable<Playable>
     }
 
     public Playable GetInput(int port) =>
-        IsValid && (uint)port < (uint)Node!.m_Inputs.Count && Node.m_Inputs[port].Node is { IsDestroyed: false } n
+        IsValid
+        && (uint)port < (uint)Node!.m_Inputs.Count
+        && Node.m_Inputs[port].Node is { IsDestroyed: false } n
             ? new Playable(n)
             : default;
 
@@ -198,7 +200,9 @@ public readonly struct Playable : IEquatable<Playable>
         IsValid && Node!.Kind == PlayableKind.Mixer ? new AnimationMixerPlayable(Node) : default;
 
     public AnimationLayerMixerPlayable AsLayerMixer() =>
-        IsValid && Node!.Kind == PlayableKind.LayerMixer ? new AnimationLayerMixerPlayable(Node) : default;
+        IsValid && Node!.Kind == PlayableKind.LayerMixer
+            ? new AnimationLayerMixerPlayable(Node)
+            : default;
 }
 
 /// <summary>A node that plays one clip at its time; with no clip it contributes nothing.</summary>
@@ -211,7 +215,10 @@ public readonly struct AnimationClipPlayable
     public static AnimationClipPlayable Create(PlayableGraph graph, AnimationClip? clip)
     {
         ArgumentNullException.ThrowIfNull(graph);
-        var node = new PlayableNode(graph, PlayableKind.Clip, 0) { m_Clip = EngineObject.IsAlive(clip) ? clip : null };
+        var node = new PlayableNode(graph, PlayableKind.Clip, 0)
+        {
+            m_Clip = EngineObject.IsAlive(clip) ? clip : null,
+        };
         return new AnimationClipPlayable(node);
     }
 
@@ -263,7 +270,9 @@ public readonly struct AnimationLayerMixerPlayable
     public static AnimationLayerMixerPlayable Create(PlayableGraph graph, int inputCount = 0)
     {
         ArgumentNullException.ThrowIfNull(graph);
-        return new AnimationLayerMixerPlayable(new PlayableNode(graph, PlayableKind.LayerMixer, inputCount));
+        return new AnimationLayerMixerPlayable(
+            new PlayableNode(graph, PlayableKind.LayerMixer, inputCount)
+        );
     }
 
     public Playable Playable => new(m_Node);
@@ -291,5 +300,7 @@ public readonly struct AnimationLayerMixerPlayable
     }
 
     public bool IsLayerAdditive(int layer) =>
-        IsValid && (uint)layer < (uint)m_Node!.m_LayerAdditive.Count && m_Node.m_LayerAdditive[layer];
+        IsValid
+        && (uint)layer < (uint)m_Node!.m_LayerAdditive.Count
+        && m_Node.m_LayerAdditive[layer];
 }

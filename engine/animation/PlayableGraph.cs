@@ -102,7 +102,12 @@ public sealed class PlayableGraph
     }
 
     /// <summary>Connects the source node into an input of the destination; the input must be free.</summary>
-    public bool Connect(Playable source, int sourceOutput, Playable destination, int destinationInput)
+    public bool Connect(
+        Playable source,
+        int sourceOutput,
+        Playable destination,
+        int destinationInput
+    )
     {
         ThrowIfDestroyed();
         if (!source.IsValid || !destination.IsValid)

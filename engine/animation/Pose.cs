@@ -87,7 +87,15 @@ internal sealed class Pose
     /// Turns sums into values: a bone weighted below one takes the rest of its weight from the defaults, one
     /// weighted above one is averaged; bones no input wrote keep weight 0.
     /// </summary>
-    public void Resolve(int bones, int channels, Vector3[] defP, Quaternion[] defR, Vector3[] defS, float[] defF, bool additive)
+    public void Resolve(
+        int bones,
+        int channels,
+        Vector3[] defP,
+        Quaternion[] defR,
+        Vector3[] defS,
+        float[] defF,
+        bool additive
+    )
     {
         for (int b = 0; b < bones; b++)
         {

@@ -4,7 +4,8 @@ using NVorbis;
 namespace VxEngine.Audio;
 
 /// <summary>A sound file that cannot be decoded; the message names the file.</summary>
-public sealed class AudioDecodeException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class AudioDecodeException(string message, Exception? inner = null)
+    : Exception(message, inner);
 
 /// <summary>Decodes WAV (PCM 8, 16, 24 or 32-bit, or 32-bit float) and Ogg Vorbis files into 16-bit PCM.</summary>
 public static class AudioDecoder
@@ -14,7 +15,11 @@ public static class AudioDecoder
 
     public static BankMedia Decode(byte[] bytes, string source)
     {
-        if (bytes.Length >= 12 && bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) && bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8))
+        if (
+            bytes.Length >= 12
+            && bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8)
+            && bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8)
+        )
             return DecodeWav(bytes, source);
         if (bytes.Length >= 4 && bytes.AsSpan(0, 4).SequenceEqual("OggS"u8))
             return DecodeOgg(bytes, source);
@@ -25,7 +30,10 @@ public static class AudioDecoder
     {
         var span = bytes.AsSpan();
         int offset = 12;
-        int format = 0, channels = 0, rate = 0, bits = 0;
+        int format = 0,
+            channels = 0,
+            rate = 0,
+            bits = 0;
         ReadOnlySpan<byte> data = default;
         bool haveData = false;
         while (offset + 8 <= span.Length)
@@ -39,7 +47,9 @@ public static class AudioDecoder
                 if (id.SequenceEqual("data"u8))
                     size = (uint)(span.Length - offset);
                 else
-                    throw new AudioDecodeException($"{source}: chunk \"{System.Text.Encoding.ASCII.GetString(id)}\" runs past the end");
+                    throw new AudioDecodeException(
+                        $"{source}: chunk \"{System.Text.Encoding.ASCII.GetString(id)}\" runs past the end"
+                    );
             }
             var chunk = span.Slice(offset, (int)size);
             if (id.SequenceEqual("fmt "u8))
@@ -69,7 +79,9 @@ public static class AudioDecoder
         bool pcm = format == 1 && bits is 8 or 16 or 24 or 32;
         bool ieee = format == 3 && bits == 32;
         if (!pcm && !ieee)
-            throw new AudioDecodeException($"{source}: sample format {format} with {bits} bits is not read");
+            throw new AudioDecodeException(
+                $"{source}: sample format {format} with {bits} bits is not read"
+            );
         int width = bits / 8;
         int count = data.Length / width / channels * channels;
         if (count / channels > (long)rate * MaxSeconds)
@@ -87,22 +99,34 @@ public static class AudioDecoder
                 _ => (short)(BinaryPrimitives.ReadInt32LittleEndian(s) >> 16),
             };
         }
-        return new BankMedia { Channels = channels, SampleRate = rate, Samples = samples };
+        return new BankMedia
+        {
+            Channels = channels,
+            SampleRate = rate,
+            Samples = samples,
+        };
     }
 
     private static BankMedia DecodeOgg(byte[] bytes, string source)
     {
         try
         {
-            using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+            using var reader = new VorbisReader(
+                new MemoryStream(bytes, writable: false),
+                closeOnDispose: true
+            );
             int channels = reader.Channels;
             int rate = reader.SampleRate;
             if (channels is not (1 or 2))
-                throw new AudioDecodeException($"{source}: {channels} channels (1 or 2 are played)");
+                throw new AudioDecodeException(
+                    $"{source}: {channels} channels (1 or 2 are played)"
+                );
             if (rate is < 8000 or > 192000)
                 throw new AudioDecodeException($"{source}: sample rate {rate}");
             long limit = (long)rate * MaxSeconds * channels;
-            var samples = new List<short>(Math.Min((int)Math.Min(reader.TotalSamples * channels, limit), 1 << 22));
+            var samples = new List<short>(
+                Math.Min((int)Math.Min(reader.TotalSamples * channels, limit), 1 << 22)
+            );
             var buffer = new float[4096 * channels];
             int read;
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
@@ -112,15 +136,32 @@ public static class AudioDecoder
                 for (int i = 0; i < read; i++)
                     samples.Add(ToShort(buffer[i]));
             }
-            return new BankMedia { Channels = channels, SampleRate = rate, Samples = samples.ToArray() };
+            return new BankMedia
+            {
+                Channels = channels,
+                SampleRate = rate,
+                Samples = samples.ToArray(),
+            };
         }
         catch (AudioDecodeException)
         {
             throw;
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException or EndOfStreamException or InvalidOperationException or NotSupportedException or OverflowException)
+        catch (Exception e)
+            when (e
+                    is InvalidDataException
+                        or ArgumentException
+                        or IndexOutOfRangeException
+                        or EndOfStreamException
+                        or InvalidOperationException
+                        or NotSupportedException
+                        or OverflowException
+            )
         {
-            throw new AudioDecodeException($"{source}: not a readable Ogg Vorbis file: {e.Message}", e);
+            throw new AudioDecodeException(
+                $"{source}: not a readable Ogg Vorbis file: {e.Message}",
+                e
+            );
         }
     }
 

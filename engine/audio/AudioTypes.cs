@@ -12,6 +12,7 @@ public enum AudioResult
     InvalidParameter = 31,
     IdNotFound = 15,
     BankReadError = 54,
+
     // Kept at 69: callers count a bank that is loaded already as a successful load.
     BankAlreadyLoaded = 69,
 }
@@ -45,7 +46,12 @@ public enum PostFlags : uint
 }
 
 /// <summary>Reports a posted event's end; <paramref name="cookie"/> is what the post passed.</summary>
-public delegate void SoundEventCallback(ulong cookie, SoundCallbackType type, uint playingId, uint eventId);
+public delegate void SoundEventCallback(
+    ulong cookie,
+    SoundCallbackType type,
+    uint playingId,
+    uint eventId
+);
 
 /// <summary>Reports the end of an asynchronous bank load, successful or not.</summary>
 public delegate void BankLoadCallback(ulong cookie, uint bankId, AudioResult result);
@@ -64,7 +70,8 @@ public struct SoundPosition
         Up = up;
     }
 
-    public static SoundPosition At(Vector3 position) => new(position, Vector3.UnitZ, VxMath.WorldUp);
+    public static SoundPosition At(Vector3 position) =>
+        new(position, Vector3.UnitZ, VxMath.WorldUp);
 }
 
 /// <summary>One send of an audio object into an aux bus.</summary>

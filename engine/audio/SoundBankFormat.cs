@@ -118,7 +118,9 @@ public static class SoundBankFormat
         r.Skip(4);
         ushort version = r.U16();
         if (version != Version)
-            throw new SoundBankException($"{source}: bank version {version}, this client reads {Version}");
+            throw new SoundBankException(
+                $"{source}: bank version {version}, this client reads {Version}"
+            );
         r.U16();
         var bank = new SoundBank { Id = r.U32(), Name = r.Str() };
         int media = r.Count(4 + 2 + 1 + 4 + 4);

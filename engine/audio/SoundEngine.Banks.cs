@@ -31,8 +31,11 @@ public sealed unsafe partial class SoundEngine
     private readonly Dictionary<uint, Shared<SoundNode>> m_Nodes = [];
     private readonly Dictionary<uint, Shared<SoundEventDef>> m_Events = [];
     private readonly Dictionary<uint, BusEntry> m_Buses = [];
-    private readonly Dictionary<string, MediaEntry> m_External = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Queue<(string Name, ulong Cookie, BankLoadCallback? Callback)> m_BankRequests = new();
+    private readonly Dictionary<string, MediaEntry> m_External = new(
+        StringComparer.OrdinalIgnoreCase
+    );
+    private readonly Queue<(string Name, ulong Cookie, BankLoadCallback? Callback)> m_BankRequests =
+        new();
 
     /// <summary>Whether a bank of that id is loaded.</summary>
     public bool IsBankLoaded(uint bankId) => m_Banks.ContainsKey(bankId);
@@ -240,7 +243,8 @@ public sealed unsafe partial class SoundEngine
     {
         if (!IsInitialized || !m_HasEffects || m_SendsPerSource == 0)
             return;
-        uint slot, effect;
+        uint slot,
+            effect;
         OpenAl.alGenAuxiliaryEffectSlots(1, &slot);
         OpenAl.alGenEffects(1, &effect);
         OpenAl.alEffecti(effect, OpenAl.AL_EFFECT_TYPE, OpenAl.AL_EFFECT_REVERB);
@@ -270,7 +274,8 @@ public sealed unsafe partial class SoundEngine
             for (int s = 0; s < m_SendsPerSource; s++)
                 OpenAl.alSource3i(m_Sources[i], OpenAl.AL_AUXILIARY_SEND_FILTER, 0, s, 0);
         }
-        uint slot = bus.Slot, effect = bus.Effect;
+        uint slot = bus.Slot,
+            effect = bus.Effect;
         OpenAl.alDeleteAuxiliaryEffectSlots(1, &slot);
         OpenAl.alDeleteEffects(1, &effect);
         bus.Slot = 0;

@@ -92,7 +92,11 @@ public sealed unsafe partial class SoundEngine
     }
 
     /// <summary>Gives an object several positions; voices on it get one source for each (up to 8).</summary>
-    public AudioResult SetMultiplePositions(ulong objectId, ReadOnlySpan<SoundPosition> positions, MultiPositionMode mode)
+    public AudioResult SetMultiplePositions(
+        ulong objectId,
+        ReadOnlySpan<SoundPosition> positions,
+        MultiPositionMode mode
+    )
     {
         if (!m_Objects.TryGetValue(objectId, out var state))
             return AudioResult.IdNotFound;
@@ -135,7 +139,9 @@ public sealed unsafe partial class SoundEngine
     public ulong ListenerId => m_ListenerId;
 
     private SoundPosition ListenerPosition =>
-        m_ListenerId != 0 && m_Objects.TryGetValue(m_ListenerId, out var l) ? l.Positions[0] : SoundPosition.At(Vector3.Zero);
+        m_ListenerId != 0 && m_Objects.TryGetValue(m_ListenerId, out var l)
+            ? l.Positions[0]
+            : SoundPosition.At(Vector3.Zero);
 
     private void UpdateListener()
     {
@@ -166,7 +172,9 @@ public sealed unsafe partial class SoundEngine
         valueId = 0;
         if (!m_Objects.TryGetValue(objectId, out var state))
             return AudioResult.IdNotFound;
-        return state.Switches.TryGetValue(groupId, out valueId) ? AudioResult.Success : AudioResult.IdNotFound;
+        return state.Switches.TryGetValue(groupId, out valueId)
+            ? AudioResult.Success
+            : AudioResult.IdNotFound;
     }
 
     public AudioResult SetState(uint groupId, uint valueId)
@@ -177,7 +185,8 @@ public sealed unsafe partial class SoundEngine
         return AudioResult.Success;
     }
 
-    public AudioResult SetState(string group, string value) => SetState(SoundIds.Of(group), SoundIds.Of(value));
+    public AudioResult SetState(string group, string value) =>
+        SetState(SoundIds.Of(group), SoundIds.Of(value));
 
     public uint GetState(uint groupId) => m_States.TryGetValue(groupId, out uint v) ? v : 0;
 
@@ -203,7 +212,11 @@ public sealed unsafe partial class SoundEngine
     /// <summary>An object's value of a parameter, falling back to the global value, then 0.</summary>
     public AudioResult GetParameter(uint parameterId, ulong objectId, out float value)
     {
-        if (objectId != 0 && m_Objects.TryGetValue(objectId, out var state) && state.Parameters.TryGetValue(parameterId, out value))
+        if (
+            objectId != 0
+            && m_Objects.TryGetValue(objectId, out var state)
+            && state.Parameters.TryGetValue(parameterId, out value)
+        )
             return AudioResult.Success;
         if (m_GlobalParameters.TryGetValue(parameterId, out value))
             return AudioResult.Success;
@@ -212,7 +225,9 @@ public sealed unsafe partial class SoundEngine
     }
 
     private static float ParameterOf(ObjectState state, Dictionary<uint, float> global, uint id) =>
-        state.Parameters.TryGetValue(id, out float v) ? v : global.TryGetValue(id, out v) ? v : 0f;
+        state.Parameters.TryGetValue(id, out float v) ? v
+        : global.TryGetValue(id, out v) ? v
+        : 0f;
 
     /// <summary>Replaces the sends that the object's surroundings give it (at most 4 are kept).</summary>
     public AudioResult SetGameObjectAuxSends(ulong objectId, ReadOnlySpan<AuxSend> sends) =>

@@ -67,7 +67,10 @@ public sealed unsafe partial class SoundEngine
         ReadOnlySpan<ExternalSource> externals = default
     )
     {
-        if (!m_Events.TryGetValue(eventId, out var ev) || !m_Objects.TryGetValue(objectId, out var obj))
+        if (
+            !m_Events.TryGetValue(eventId, out var ev)
+            || !m_Objects.TryGetValue(objectId, out var obj)
+        )
             return 0;
         if (++m_NextPlayingId == 0)
             m_NextPlayingId = 1;
@@ -90,9 +93,15 @@ public sealed unsafe partial class SoundEngine
         return playing.PlayingId;
     }
 
-    public uint PostEvent(string eventName, ulong objectId) => PostEvent(SoundIds.Of(eventName), objectId);
+    public uint PostEvent(string eventName, ulong objectId) =>
+        PostEvent(SoundIds.Of(eventName), objectId);
 
-    private void RunAction(in SoundAction action, Playing playing, ObjectState obj, ReadOnlySpan<ExternalSource> externals)
+    private void RunAction(
+        in SoundAction action,
+        Playing playing,
+        ObjectState obj,
+        ReadOnlySpan<ExternalSource> externals
+    )
     {
         switch (action.Kind)
         {
@@ -127,7 +136,13 @@ public sealed unsafe partial class SoundEngine
         }
     }
 
-    private void Play(SoundNode top, Playing playing, ObjectState obj, ReadOnlySpan<ExternalSource> externals, int fadeMs)
+    private void Play(
+        SoundNode top,
+        Playing playing,
+        ObjectState obj,
+        ReadOnlySpan<ExternalSource> externals,
+        int fadeMs
+    )
     {
         var node = top;
         float volume = 1f;
@@ -159,9 +174,17 @@ public sealed unsafe partial class SoundEngine
             }
             uint child = node.Kind switch
             {
-                SoundNodeKind.Switch => Pick(node, obj.Switches.TryGetValue(node.Group, out uint s) ? s : node.DefaultChild),
-                SoundNodeKind.State => Pick(node, m_States.TryGetValue(node.Group, out uint st) ? st : node.DefaultChild),
-                _ => node.Children.Length > 0 ? node.Children[m_Random.Next(node.Children.Length)].Node : 0,
+                SoundNodeKind.Switch => Pick(
+                    node,
+                    obj.Switches.TryGetValue(node.Group, out uint s) ? s : node.DefaultChild
+                ),
+                SoundNodeKind.State => Pick(
+                    node,
+                    m_States.TryGetValue(node.Group, out uint st) ? st : node.DefaultChild
+                ),
+                _ => node.Children.Length > 0
+                    ? node.Children[m_Random.Next(node.Children.Length)].Node
+                    : 0,
             };
             node = child != 0 && m_Nodes.TryGetValue(child, out var next) ? next.Value : null!;
         }
@@ -186,13 +209,23 @@ public sealed unsafe partial class SoundEngine
         return 0;
     }
 
-    private void StartVoice(SoundNode leaf, MediaEntry media, Playing playing, ObjectState obj, float volume, bool music, int fadeMs)
+    private void StartVoice(
+        SoundNode leaf,
+        MediaEntry media,
+        Playing playing,
+        ObjectState obj,
+        float volume,
+        bool music,
+        int fadeMs
+    )
     {
         int wanted = leaf.Is3D ? Math.Clamp(obj.PositionCount, 1, MaxSourcesPerVoice) : 1;
         if (m_FreeSources.Count < wanted)
         {
             if (m_VoiceLimitWarnings++ % 100 == 0)
-                m_LogError($"[Sound] voice limit of {m_Sources.Length} reached; \"{leaf.Name}\" is not heard");
+                m_LogError(
+                    $"[Sound] voice limit of {m_Sources.Length} reached; \"{leaf.Name}\" is not heard"
+                );
             return;
         }
         var v = m_FreeVoices.Count > 0 ? m_FreeVoices.Pop() : new Voice();
@@ -213,9 +246,21 @@ public sealed unsafe partial class SoundEngine
             v.Sources[k] = index;
             uint source = m_Sources[index];
             OpenAl.alSourcei(source, OpenAl.AL_BUFFER, (int)media.Buffer);
-            OpenAl.alSourcei(source, OpenAl.AL_LOOPING, leaf.Loop ? OpenAl.AL_TRUE : OpenAl.AL_FALSE);
-            OpenAl.alSourcei(source, OpenAl.AL_SOURCE_RELATIVE, leaf.Is3D ? OpenAl.AL_FALSE : OpenAl.AL_TRUE);
-            OpenAl.alSourcei(source, OpenAl.AL_SOURCE_SPATIALIZE_SOFT, leaf.Is3D ? OpenAl.AL_TRUE : OpenAl.AL_FALSE);
+            OpenAl.alSourcei(
+                source,
+                OpenAl.AL_LOOPING,
+                leaf.Loop ? OpenAl.AL_TRUE : OpenAl.AL_FALSE
+            );
+            OpenAl.alSourcei(
+                source,
+                OpenAl.AL_SOURCE_RELATIVE,
+                leaf.Is3D ? OpenAl.AL_FALSE : OpenAl.AL_TRUE
+            );
+            OpenAl.alSourcei(
+                source,
+                OpenAl.AL_SOURCE_SPATIALIZE_SOFT,
+                leaf.Is3D ? OpenAl.AL_TRUE : OpenAl.AL_FALSE
+            );
             OpenAl.alSourcef(source, OpenAl.AL_PITCH, leaf.Pitch);
         }
         media.Voices++;
@@ -281,7 +326,10 @@ public sealed unsafe partial class SoundEngine
                 continue;
             found = true;
             // Just short of the end, so that a seek to 1 still lets the voice end by itself.
-            float seconds = Math.Min(fraction * v.Media.Media.Seconds, Math.Max(0f, v.Media.Media.Seconds - 0.001f));
+            float seconds = Math.Min(
+                fraction * v.Media.Media.Seconds,
+                Math.Max(0f, v.Media.Media.Seconds - 0.001f)
+            );
             for (int k = 0; k < v.SourceCount; k++)
                 OpenAl.alSourcef(m_Sources[v.Sources[k]], OpenAl.AL_SEC_OFFSET, seconds);
         }
@@ -307,9 +355,10 @@ public sealed unsafe partial class SoundEngine
             }
             if (v.FadeRate > 0f)
             {
-                v.Fade = v.Fade < v.FadeTarget
-                    ? Math.Min(v.FadeTarget, v.Fade + v.FadeRate * dt)
-                    : Math.Max(v.FadeTarget, v.Fade - v.FadeRate * dt);
+                v.Fade =
+                    v.Fade < v.FadeTarget
+                        ? Math.Min(v.FadeTarget, v.Fade + v.FadeRate * dt)
+                        : Math.Max(v.FadeTarget, v.Fade - v.FadeRate * dt);
                 if (v.Fade == v.FadeTarget)
                     v.FadeRate = 0f;
                 if (v.StopWhenSilent && v.Fade <= 0f)
@@ -329,8 +378,16 @@ public sealed unsafe partial class SoundEngine
         var listener = ListenerPosition.Position;
         // Occlusion and obstruction are percentages: occlusion dulls and lowers the direct sound and the sends,
         // obstruction only the direct sound.
-        float occlusion = Math.Clamp(ParameterOf(obj, m_GlobalParameters, OcclusionId) / 100f, 0f, 1f);
-        float obstruction = Math.Clamp(ParameterOf(obj, m_GlobalParameters, ObstructionId) / 100f, 0f, 1f);
+        float occlusion = Math.Clamp(
+            ParameterOf(obj, m_GlobalParameters, OcclusionId) / 100f,
+            0f,
+            1f
+        );
+        float obstruction = Math.Clamp(
+            ParameterOf(obj, m_GlobalParameters, ObstructionId) / 100f,
+            0f,
+            1f
+        );
         float directGain = Math.Max(0f, 1f - 0.7f * occlusion - 0.3f * obstruction);
         float directHf = (1f - 0.9f * occlusion) * (1f - 0.8f * obstruction);
         float gain = v.Volume * v.Fade * directGain;
@@ -342,7 +399,11 @@ public sealed unsafe partial class SoundEngine
             if (v.Node.Is3D)
             {
                 var p = obj.Positions[Math.Min(k, obj.PositionCount - 1)].Position;
-                g *= Attenuation(Vector3.Distance(p, listener), v.Node.MinDistance, v.Node.MaxDistance);
+                g *= Attenuation(
+                    Vector3.Distance(p, listener),
+                    v.Node.MinDistance,
+                    v.Node.MaxDistance
+                );
                 if (obj.Mode == MultiPositionMode.MultiDirections)
                     g /= n;
                 var al = ToAl(p);
@@ -375,9 +436,19 @@ public sealed unsafe partial class SoundEngine
                 if (!m_Buses.TryGetValue(sends[i].AuxBusId, out var bus) || bus.Slot == 0)
                     continue;
                 uint filter = m_SendFilters[index * m_SendsPerSource + slot];
-                OpenAl.alFilterf(filter, OpenAl.AL_LOWPASS_GAIN, Math.Clamp(sends[i].Level * scale, 0f, 1f));
+                OpenAl.alFilterf(
+                    filter,
+                    OpenAl.AL_LOWPASS_GAIN,
+                    Math.Clamp(sends[i].Level * scale, 0f, 1f)
+                );
                 OpenAl.alFilterf(filter, OpenAl.AL_LOWPASS_GAINHF, 1f);
-                OpenAl.alSource3i(source, OpenAl.AL_AUXILIARY_SEND_FILTER, (int)bus.Slot, slot, (int)filter);
+                OpenAl.alSource3i(
+                    source,
+                    OpenAl.AL_AUXILIARY_SEND_FILTER,
+                    (int)bus.Slot,
+                    slot,
+                    (int)filter
+                );
                 slot++;
             }
         }
@@ -441,6 +512,4 @@ public sealed unsafe partial class SoundEngine
         playing.Object = null!;
         m_FreePlayings.Push(playing);
     }
-
-
 }

@@ -121,7 +121,14 @@ public sealed unsafe partial class SoundEngine : IDisposable
             m_Device = OpenAl.alcOpenDevice(null);
             if (m_Device != 0)
             {
-                int* attrs = stackalloc int[] { OpenAl.ALC_FREQUENCY, rate, OpenAl.ALC_MAX_AUXILIARY_SENDS, MaxSends, 0 };
+                int* attrs = stackalloc int[]
+                {
+                    OpenAl.ALC_FREQUENCY,
+                    rate,
+                    OpenAl.ALC_MAX_AUXILIARY_SENDS,
+                    MaxSends,
+                    0,
+                };
                 m_Context = OpenAl.alcCreateContext(m_Device, attrs);
             }
             if (m_Context == 0)
@@ -131,7 +138,9 @@ public sealed unsafe partial class SoundEngine : IDisposable
                 m_Device = 0;
                 // No output: the mix still runs, silently, on the engine's own clock.
                 m_RenderInUpdate = true;
-                EngineLog.Warning("[Sound] no sound output could be opened; sound is mixed silently");
+                EngineLog.Warning(
+                    "[Sound] no sound output could be opened; sound is mixed silently"
+                );
             }
         }
         if (m_Options.Output == SoundOutput.Memory)
@@ -144,7 +153,14 @@ public sealed unsafe partial class SoundEngine : IDisposable
                 m_LogError("[Sound] no OpenAL device could be opened");
                 return;
             }
-            if (OpenAl.alcIsRenderFormatSupportedSOFT(m_Device, rate, OpenAl.ALC_STEREO_SOFT, OpenAl.ALC_SHORT_SOFT) == 0)
+            if (
+                OpenAl.alcIsRenderFormatSupportedSOFT(
+                    m_Device,
+                    rate,
+                    OpenAl.ALC_STEREO_SOFT,
+                    OpenAl.ALC_SHORT_SOFT
+                ) == 0
+            )
             {
                 m_LogError($"[Sound] the loopback device cannot mix 16-bit stereo at {rate} Hz");
                 OpenAl.alcCloseDevice(m_Device);
@@ -154,12 +170,18 @@ public sealed unsafe partial class SoundEngine : IDisposable
             // Plain stereo panning and no limiter, so that the mix is the sum of its voices.
             int* attrs = stackalloc int[]
             {
-                OpenAl.ALC_FREQUENCY, rate,
-                OpenAl.ALC_FORMAT_CHANNELS_SOFT, OpenAl.ALC_STEREO_SOFT,
-                OpenAl.ALC_FORMAT_TYPE_SOFT, OpenAl.ALC_SHORT_SOFT,
-                OpenAl.ALC_HRTF_SOFT, OpenAl.AL_FALSE,
-                OpenAl.ALC_OUTPUT_LIMITER_SOFT, OpenAl.AL_FALSE,
-                OpenAl.ALC_MAX_AUXILIARY_SENDS, MaxSends,
+                OpenAl.ALC_FREQUENCY,
+                rate,
+                OpenAl.ALC_FORMAT_CHANNELS_SOFT,
+                OpenAl.ALC_STEREO_SOFT,
+                OpenAl.ALC_FORMAT_TYPE_SOFT,
+                OpenAl.ALC_SHORT_SOFT,
+                OpenAl.ALC_HRTF_SOFT,
+                OpenAl.AL_FALSE,
+                OpenAl.ALC_OUTPUT_LIMITER_SOFT,
+                OpenAl.AL_FALSE,
+                OpenAl.ALC_MAX_AUXILIARY_SENDS,
+                MaxSends,
                 0,
             };
             m_Context = OpenAl.alcCreateContext(m_Device, attrs);
@@ -203,7 +225,11 @@ public sealed unsafe partial class SoundEngine : IDisposable
             // The engine attenuates by distance itself; OpenAL only pans.
             OpenAl.alSourcef(m_Sources[i], OpenAl.AL_ROLLOFF_FACTOR, 0f);
             if (m_HasEffects)
-                OpenAl.alFilteri(m_DirectFilters[i], OpenAl.AL_FILTER_TYPE, OpenAl.AL_FILTER_LOWPASS);
+                OpenAl.alFilteri(
+                    m_DirectFilters[i],
+                    OpenAl.AL_FILTER_TYPE,
+                    OpenAl.AL_FILTER_LOWPASS
+                );
             m_FreeSources.Push(i);
         }
         OpenAl.alGetError();
@@ -254,7 +280,9 @@ public sealed unsafe partial class SoundEngine : IDisposable
     public int Render(Span<short> stereo)
     {
         if (!IsInitialized || !m_Loopback || m_RenderInUpdate)
-            throw new InvalidOperationException("only an engine opened with SoundOutput.Loopback renders to memory");
+            throw new InvalidOperationException(
+                "only an engine opened with SoundOutput.Loopback renders to memory"
+            );
         int frames = stereo.Length / 2;
         Update((float)frames / SampleRate);
         m_Watch.Restart();
@@ -303,7 +331,12 @@ public sealed unsafe partial class SoundEngine : IDisposable
                 if (c.Bank)
                     c.BankCallback?.Invoke(c.Cookie, c.Id, c.Result);
                 else
-                    c.EventCallback?.Invoke(c.Cookie, SoundCallbackType.EndOfEvent, c.PlayingId, c.Id);
+                    c.EventCallback?.Invoke(
+                        c.Cookie,
+                        SoundCallbackType.EndOfEvent,
+                        c.PlayingId,
+                        c.Id
+                    );
             }
             catch (Exception e)
             {

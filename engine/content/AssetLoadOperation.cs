@@ -62,7 +62,8 @@ public sealed class AssetLoadOperation
                                 }
                                 op.m_ParseDone = true;
                             },
-                            (this, parse, bytes));
+                            (this, parse, bytes)
+                        );
                     }
                     return false;
                 }

@@ -48,7 +48,8 @@ public sealed class VfsReadOperation
                 }
                 op.m_Done = true;
             },
-            (op, entry));
+            (op, entry)
+        );
         return op;
     }
 

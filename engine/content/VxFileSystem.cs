@@ -23,7 +23,9 @@ public static partial class VxFileSystem
     // ASCII keys its case-blind comparison folds A-Z and nothing else, the paths' own rule, and it hashes only
     // the few characters that tell the keys apart; paths holding '\' or other than ASCII take the folding path.
     private static FrozenDictionary<string, VfsEntry>? s_Frozen;
-    private static FrozenDictionary<string, VfsEntry>.AlternateLookup<ReadOnlySpan<char>> s_FrozenLookup;
+    private static FrozenDictionary<string, VfsEntry>.AlternateLookup<
+        ReadOnlySpan<char>
+    > s_FrozenLookup;
     private static bool s_FrozenServes;
     private static readonly SearchValues<char> s_PlainAscii = SearchValues.Create(PlainAscii());
 
@@ -173,7 +175,10 @@ public static partial class VxFileSystem
         if (
             path.Length > 0
             && path[0] != '/'
-            && !((path[0] | 0x20) == 'v' && path.StartsWith(VfsPath.RootPrefix, StringComparison.OrdinalIgnoreCase))
+            && !(
+                (path[0] | 0x20) == 'v'
+                && path.StartsWith(VfsPath.RootPrefix, StringComparison.OrdinalIgnoreCase)
+            )
             && IsPlain(path)
         )
         {

@@ -25,7 +25,12 @@ public class Context<TEntity> : IContext, IEntityOwner
     private TEntity[]? m_EntitiesSnapshot;
     private int m_NextCreationIndex;
 
-    public Context(int totalComponents, int startCreationIndex, ContextInfo contextInfo, Func<TEntity> entityFactory)
+    public Context(
+        int totalComponents,
+        int startCreationIndex,
+        ContextInfo contextInfo,
+        Func<TEntity> entityFactory
+    )
     {
         if (contextInfo.ComponentNames.Length != totalComponents)
             throw new ArgumentException(
@@ -67,7 +72,13 @@ public class Context<TEntity> : IContext, IEntityOwner
         else
         {
             entity = m_Factory();
-            entity.Initialize(this, m_NextCreationIndex++, TotalComponents, m_ComponentPools, ContextInfo);
+            entity.Initialize(
+                this,
+                m_NextCreationIndex++,
+                TotalComponents,
+                m_ComponentPools,
+                ContextInfo
+            );
         }
         // Creation indices only grow, so appending keeps the list in creation order.
         m_Entities.Add(entity);
@@ -106,7 +117,11 @@ public class Context<TEntity> : IContext, IEntityOwner
         foreach (var index in matcher.Indices)
         {
             if (index >= TotalComponents)
-                throw new ArgumentOutOfRangeException(nameof(matcher), index, $"context {ContextInfo.Name} has {TotalComponents} component slots");
+                throw new ArgumentOutOfRangeException(
+                    nameof(matcher),
+                    index,
+                    $"context {ContextInfo.Name} has {TotalComponents} component slots"
+                );
             (m_GroupsForIndex[index] ??= new List<Group<TEntity>>()).Add(group);
         }
         return group;
@@ -121,19 +136,28 @@ public class Context<TEntity> : IContext, IEntityOwner
             pool.Clear();
     }
 
-    void IEntityOwner.ComponentAdded(Entity entity, int index, IComponent component) => UpdateGroups((TEntity)entity, index);
+    void IEntityOwner.ComponentAdded(Entity entity, int index, IComponent component) =>
+        UpdateGroups((TEntity)entity, index);
 
-    void IEntityOwner.ComponentRemoved(Entity entity, int index, IComponent previous) => UpdateGroups((TEntity)entity, index);
+    void IEntityOwner.ComponentRemoved(Entity entity, int index, IComponent previous) =>
+        UpdateGroups((TEntity)entity, index);
 
     // Presence does not change on a replace, and presence is all that all-of and any-of groups look at.
-    void IEntityOwner.ComponentReplaced(Entity entity, int index, IComponent previous, IComponent component) { }
+    void IEntityOwner.ComponentReplaced(
+        Entity entity,
+        int index,
+        IComponent previous,
+        IComponent component
+    ) { }
 
     void IEntityOwner.DestroyEntity(Entity entity)
     {
         var typed = (TEntity)entity;
         int at = CreationOrder.Find(m_Entities, typed.CreationIndex);
         if (at < 0 || !ReferenceEquals(m_Entities[at], typed))
-            throw new InvalidOperationException($"context {ContextInfo.Name} does not hold {entity}");
+            throw new InvalidOperationException(
+                $"context {ContextInfo.Name} does not hold {entity}"
+            );
         typed.Disable();
         m_Entities.RemoveAt(at);
         m_EntitiesSnapshot = null;

@@ -4,7 +4,12 @@ namespace VxEngine;
 
 public delegate void EntityComponentChanged(Entity entity, int index, IComponent component);
 
-public delegate void EntityComponentReplaced(Entity entity, int index, IComponent previousComponent, IComponent newComponent);
+public delegate void EntityComponentReplaced(
+    Entity entity,
+    int index,
+    IComponent previousComponent,
+    IComponent newComponent
+);
 
 /// <summary>
 /// One thing in a context: a fixed array of component slots, one per component index. Entities are made
@@ -37,9 +42,16 @@ public class Entity
 
     public int TotalComponents => m_Components.Length;
 
-    public ContextInfo ContextInfo => m_ContextInfo ?? throw new InvalidOperationException("entity belongs to no context");
+    public ContextInfo ContextInfo =>
+        m_ContextInfo ?? throw new InvalidOperationException("entity belongs to no context");
 
-    internal void Initialize(IEntityOwner owner, int creationIndex, int totalComponents, Stack<IComponent>[] pools, ContextInfo info)
+    internal void Initialize(
+        IEntityOwner owner,
+        int creationIndex,
+        int totalComponents,
+        Stack<IComponent>[] pools,
+        ContextInfo info
+    )
     {
         m_Owner = owner;
         m_CreationIndex = creationIndex;
@@ -75,7 +87,9 @@ public class Entity
     public void ReplaceComponent(int index, IComponent component)
     {
         if (!m_IsEnabled)
-            throw new EntityIsNotEnabledException("Cannot replace component '" + ComponentName(index) + "' on " + this + "!");
+            throw new EntityIsNotEnabledException(
+                "Cannot replace component '" + ComponentName(index) + "' on " + this + "!"
+            );
         var previous = m_Components[index];
         if (previous is null)
         {
@@ -230,12 +244,16 @@ public class Entity
     private string ComponentName(int index)
     {
         var names = m_ContextInfo?.ComponentNames;
-        return names is not null && index < names.Length ? names[index] : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return names is not null && index < names.Length
+            ? names[index]
+            : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private string AddMessage(int index) => "Cannot add component '" + ComponentName(index) + "' to " + this + "!";
+    private string AddMessage(int index) =>
+        "Cannot add component '" + ComponentName(index) + "' to " + this + "!";
 
-    private string RemoveMessage(int index) => "Cannot remove component '" + ComponentName(index) + "' from " + this + "!";
+    private string RemoveMessage(int index) =>
+        "Cannot remove component '" + ComponentName(index) + "' from " + this + "!";
 }
 
 /// <summary>What an entity reports its slot changes and its destruction to: its context.</summary>

@@ -41,7 +41,9 @@ public sealed class Group<TEntity>
         {
             0 => null,
             1 => m_Entities[0],
-            _ => throw new InvalidOperationException($"group {Matcher} holds {m_Entities.Count} entities, expected one"),
+            _ => throw new InvalidOperationException(
+                $"group {Matcher} holds {m_Entities.Count} entities, expected one"
+            ),
         };
 
     internal void HandleEntity(TEntity entity)

@@ -49,10 +49,13 @@ public sealed class Matcher<TEntity> : IMatcher<TEntity>, IEquatable<Matcher<TEn
     public static Matcher<TEntity> AnyOf(params IMatcher<TEntity>[] matchers) =>
         new(Merge(matchers), allOf: false) { ComponentNames = NamesOf(matchers) };
 
-    public bool Matches(TEntity entity) => m_AllOf ? entity.HasComponents(m_Indices) : entity.HasAnyComponent(m_Indices);
+    public bool Matches(TEntity entity) =>
+        m_AllOf ? entity.HasComponents(m_Indices) : entity.HasAnyComponent(m_Indices);
 
     public bool Equals(Matcher<TEntity>? other) =>
-        other is not null && other.m_AllOf == m_AllOf && other.m_Indices.AsSpan().SequenceEqual(m_Indices);
+        other is not null
+        && other.m_AllOf == m_AllOf
+        && other.m_Indices.AsSpan().SequenceEqual(m_Indices);
 
     public override bool Equals(object? obj) => obj is Matcher<TEntity> m && Equals(m);
 
@@ -89,7 +92,11 @@ public sealed class Matcher<TEntity> : IMatcher<TEntity>, IEquatable<Matcher<TEn
         for (int i = 0; i < sorted.Length; i++)
         {
             if (sorted[i] < 0)
-                throw new ArgumentOutOfRangeException(nameof(indices), sorted[i], "a component index is never negative");
+                throw new ArgumentOutOfRangeException(
+                    nameof(indices),
+                    sorted[i],
+                    "a component index is never negative"
+                );
             if (count == 0 || sorted[count - 1] != sorted[i])
                 sorted[count++] = sorted[i];
         }

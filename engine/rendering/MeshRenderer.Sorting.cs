@@ -36,5 +36,6 @@ public sealed partial class MeshRenderer : ISortedDrawable
     bool ISortedDrawable.DrawsIn(Camera? camera) =>
         camera != null && (camera.CullingMask & (1 << SceneObject.Layer)) != 0;
 
-    void ISortedDrawable.Draw(in SortedDrawContext context) => Renderer.DrawSortedRenderer(this, context);
+    void ISortedDrawable.Draw(in SortedDrawContext context) =>
+        Renderer.DrawSortedRenderer(this, context);
 }

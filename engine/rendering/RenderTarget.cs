@@ -167,21 +167,64 @@ internal sealed class RenderTarget : IDisposable
     void CreateMultisampled(GL gl, int width, int height)
     {
         m_ColorSamples = gl.CreateRenderbuffer();
-        gl.NamedRenderbufferStorageMultisample(m_ColorSamples, (uint)m_Samples, (InternalFormat)m_ColorFormat, (uint)width, (uint)height);
-        gl.NamedFramebufferRenderbuffer(Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, m_ColorSamples);
+        gl.NamedRenderbufferStorageMultisample(
+            m_ColorSamples,
+            (uint)m_Samples,
+            (InternalFormat)m_ColorFormat,
+            (uint)width,
+            (uint)height
+        );
+        gl.NamedFramebufferRenderbuffer(
+            Framebuffer,
+            FramebufferAttachment.ColorAttachment0,
+            RenderbufferTarget.Renderbuffer,
+            m_ColorSamples
+        );
         m_DepthSamples = gl.CreateRenderbuffer();
-        gl.NamedRenderbufferStorageMultisample(m_DepthSamples, (uint)m_Samples, InternalFormat.DepthComponent32f, (uint)width, (uint)height);
-        gl.NamedFramebufferRenderbuffer(Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, m_DepthSamples);
+        gl.NamedRenderbufferStorageMultisample(
+            m_DepthSamples,
+            (uint)m_Samples,
+            InternalFormat.DepthComponent32f,
+            (uint)width,
+            (uint)height
+        );
+        gl.NamedFramebufferRenderbuffer(
+            Framebuffer,
+            FramebufferAttachment.DepthAttachment,
+            RenderbufferTarget.Renderbuffer,
+            m_DepthSamples
+        );
         Check(gl, Framebuffer, width, height);
         // What the samples resolve into, and what is sampled and read back.
         m_ResolveFramebuffer = gl.CreateFramebuffer();
         ColorTexture = gl.CreateTexture(TextureTarget.Texture2D);
         gl.TextureStorage2D(ColorTexture, 1, m_ColorFormat, (uint)width, (uint)height);
-        gl.TextureParameter(ColorTexture, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Linear);
-        gl.TextureParameter(ColorTexture, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
-        gl.TextureParameter(ColorTexture, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
-        gl.TextureParameter(ColorTexture, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
-        gl.NamedFramebufferTexture(m_ResolveFramebuffer, FramebufferAttachment.ColorAttachment0, ColorTexture, 0);
+        gl.TextureParameter(
+            ColorTexture,
+            TextureParameterName.TextureMinFilter,
+            (int)TextureMinFilter.Linear
+        );
+        gl.TextureParameter(
+            ColorTexture,
+            TextureParameterName.TextureMagFilter,
+            (int)TextureMagFilter.Linear
+        );
+        gl.TextureParameter(
+            ColorTexture,
+            TextureParameterName.TextureWrapS,
+            (int)TextureWrapMode.ClampToEdge
+        );
+        gl.TextureParameter(
+            ColorTexture,
+            TextureParameterName.TextureWrapT,
+            (int)TextureWrapMode.ClampToEdge
+        );
+        gl.NamedFramebufferTexture(
+            m_ResolveFramebuffer,
+            FramebufferAttachment.ColorAttachment0,
+            ColorTexture,
+            0
+        );
         Check(gl, m_ResolveFramebuffer, width, height);
     }
 
@@ -189,7 +232,9 @@ internal sealed class RenderTarget : IDisposable
     {
         var status = gl.CheckNamedFramebufferStatus(framebuffer, FramebufferTarget.Framebuffer);
         if (status != GLEnum.FramebufferComplete)
-            throw new InvalidOperationException($"rendering: framebuffer {width}x{height} is incomplete ({status})");
+            throw new InvalidOperationException(
+                $"rendering: framebuffer {width}x{height} is incomplete ({status})"
+            );
     }
 
     /// <summary>Averages a multisampled target's samples into <see cref="ColorTexture"/>; nothing to do otherwise.</summary>
@@ -218,7 +263,10 @@ internal sealed class RenderTarget : IDisposable
     {
         var pixels = new byte[Width * Height * 4];
         var gl = Graphics.Gl;
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, m_ResolveFramebuffer != 0 ? m_ResolveFramebuffer : Framebuffer);
+        gl.BindFramebuffer(
+            FramebufferTarget.ReadFramebuffer,
+            m_ResolveFramebuffer != 0 ? m_ResolveFramebuffer : Framebuffer
+        );
         fixed (byte* p = pixels)
         {
             gl.ReadPixels(
@@ -252,7 +300,13 @@ internal sealed class RenderTarget : IDisposable
             if (m_DepthSamples != 0)
                 gl.DeleteRenderbuffer(m_DepthSamples);
         }
-        Framebuffer = ColorTexture = DepthTexture = m_ResolveFramebuffer = m_ColorSamples = m_DepthSamples = 0;
+        Framebuffer =
+            ColorTexture =
+            DepthTexture =
+            m_ResolveFramebuffer =
+            m_ColorSamples =
+            m_DepthSamples =
+                0;
         Width = Height = 0;
     }
 }

@@ -40,7 +40,8 @@ public static partial class Renderer
             s_SortedDrawables.Add(drawable);
     }
 
-    public static void UnregisterSorted(ISortedDrawable drawable) => s_SortedDrawables.Remove(drawable);
+    public static void UnregisterSorted(ISortedDrawable drawable) =>
+        s_SortedDrawables.Remove(drawable);
 
     static void RaisePreparing()
     {
@@ -112,7 +113,14 @@ public static partial class Renderer
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Scene!.Framebuffer);
         gl.Viewport(0, 0, (uint)targetW, (uint)targetH);
         // Screen pixels from the bottom left; the overlay faces -z, towards a viewer in front of the screen.
-        var viewProj = Matrix4x4.CreateOrthographicOffCenterLeftHanded(0f, screenW, 0f, screenH, -10000f, 10000f);
+        var viewProj = Matrix4x4.CreateOrthographicOffCenterLeftHanded(
+            0f,
+            screenW,
+            0f,
+            screenH,
+            -10000f,
+            10000f
+        );
         s_PassStamp++;
         DrawSortedPass(null, viewProj, screenW, screenH);
     }

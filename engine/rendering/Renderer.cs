@@ -353,7 +353,11 @@ public static partial class Renderer
         s_PassStamp++;
         foreach (var r in s_MeshRenderers)
         {
-            if (!EngineObject.IsAlive(r) || !EngineObject.IsAlive(r.Mesh) || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly)
+            if (
+                !EngineObject.IsAlive(r)
+                || !EngineObject.IsAlive(r.Mesh)
+                || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly
+            )
                 continue;
             var so = r.SceneObject;
             if ((mask & (1 << so.Layer)) == 0)

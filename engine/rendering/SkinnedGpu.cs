@@ -13,8 +13,14 @@ internal sealed class SkinnedGpu : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     struct Skin
     {
-        public int B0, B1, B2, B3;
-        public float W0, W1, W2, W3;
+        public int B0,
+            B1,
+            B2,
+            B3;
+        public float W0,
+            W1,
+            W2,
+            W3;
     }
 
     public readonly Mesh Output;
@@ -63,15 +69,26 @@ internal sealed class SkinnedGpu : IDisposable
                 var w = weights[v];
                 skin[v] = new Skin
                 {
-                    B0 = w.Bone0, B1 = w.Bone1, B2 = w.Bone2, B3 = w.Bone3,
-                    W0 = w.Weight0, W1 = w.Weight1, W2 = w.Weight2, W3 = w.Weight3,
+                    B0 = w.Bone0,
+                    B1 = w.Bone1,
+                    B2 = w.Bone2,
+                    B3 = w.Bone3,
+                    W0 = w.Weight0,
+                    W1 = w.Weight1,
+                    W2 = w.Weight2,
+                    W3 = w.Weight3,
                 };
             }
             if (weights.Length != n)
                 for (int v = 0; v < n; v++)
                     skin[v] = new Skin { B0 = -1, W0 = 0f };
             fixed (Skin* p = skin)
-                gl.NamedBufferData(m_Skin, (nuint)(skin.Length * sizeof(Skin)), p, BufferUsageARB.StaticDraw);
+                gl.NamedBufferData(
+                    m_Skin,
+                    (nuint)(skin.Length * sizeof(Skin)),
+                    p,
+                    BufferUsageARB.StaticDraw
+                );
             m_ShapeCount = source.BlendShapeCount;
             var shapes = new Vector4[Math.Max(1, m_ShapeCount * n * 2)];
             for (int s = 0; s < m_ShapeCount; s++)
@@ -86,7 +103,12 @@ internal sealed class SkinnedGpu : IDisposable
                 }
             }
             fixed (Vector4* p = shapes)
-                gl.NamedBufferData(m_Shapes, (nuint)(shapes.Length * sizeof(Vector4)), p, BufferUsageARB.StaticDraw);
+                gl.NamedBufferData(
+                    m_Shapes,
+                    (nuint)(shapes.Length * sizeof(Vector4)),
+                    p,
+                    BufferUsageARB.StaticDraw
+                );
             m_ShapeWeights = new float[Math.Max(1, m_ShapeCount)];
             // The drawn copy starts as the source; the shader overwrites its vertices every frame.
             Output.Positions = source.Positions;
@@ -113,7 +135,12 @@ internal sealed class SkinnedGpu : IDisposable
             if (bones != m_BoneCount)
             {
                 m_BoneCount = bones;
-                gl.NamedBufferData(m_Bones, (nuint)(bones * sizeof(Matrix4x4)), p, BufferUsageARB.StreamDraw);
+                gl.NamedBufferData(
+                    m_Bones,
+                    (nuint)(bones * sizeof(Matrix4x4)),
+                    p,
+                    BufferUsageARB.StreamDraw
+                );
             }
             else
                 gl.NamedBufferSubData(m_Bones, 0, (nuint)(bones * sizeof(Matrix4x4)), p);
@@ -122,7 +149,12 @@ internal sealed class SkinnedGpu : IDisposable
         for (int s = 0; s < m_ShapeWeights.Length; s++)
             m_ShapeWeights[s] = s < w.Length && s < m_ShapeCount ? w[s] / 100f : 0f;
         fixed (float* p = m_ShapeWeights)
-            gl.NamedBufferData(m_Weights, (nuint)(m_ShapeWeights.Length * sizeof(float)), p, BufferUsageARB.StreamDraw);
+            gl.NamedBufferData(
+                m_Weights,
+                (nuint)(m_ShapeWeights.Length * sizeof(float)),
+                p,
+                BufferUsageARB.StreamDraw
+            );
 
         var input = source.Prepare()!;
         var output = Output.Prepare()!;

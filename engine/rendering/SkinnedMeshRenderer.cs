@@ -63,7 +63,8 @@ public sealed class SkinnedMeshRenderer : Behaviour
     internal Matrix4x4 BoundsMatrix =>
         (IsAlive(RootBone) ? RootBone : Transform).LocalToWorldMatrix;
 
-    public int GetBlendShapeIndex(string name) => IsAlive(m_SharedMesh) ? m_SharedMesh.GetBlendShapeIndex(name) : -1;
+    public int GetBlendShapeIndex(string name) =>
+        IsAlive(m_SharedMesh) ? m_SharedMesh.GetBlendShapeIndex(name) : -1;
 
     /// <summary>The weight of a shape, 0 (none) to 100 (all of it).</summary>
     public float GetBlendShapeWeight(int index) =>
@@ -118,7 +119,10 @@ public sealed class SkinnedMeshRenderer : Behaviour
         var bindPoses = IsAlive(mesh) ? mesh.BindPoses : [];
         for (int i = 0; i < matrices.Length; i++)
         {
-            var bone = i < Bones.Length && IsAlive(Bones[i]) ? Bones[i].LocalToWorldMatrix : Transform.LocalToWorldMatrix;
+            var bone =
+                i < Bones.Length && IsAlive(Bones[i])
+                    ? Bones[i].LocalToWorldMatrix
+                    : Transform.LocalToWorldMatrix;
             var bind = i < bindPoses.Length ? bindPoses[i] : Matrix4x4.Identity;
             matrices[i] = bind * bone * toLocal;
         }
@@ -132,7 +136,10 @@ public sealed class SkinnedMeshRenderer : Behaviour
         if (!IsAlive(mesh))
             return;
         var positions = (Vector3[])mesh.Positions.Clone();
-        var normals = mesh.Normals.Length == positions.Length ? (Vector3[])mesh.Normals.Clone() : new Vector3[positions.Length];
+        var normals =
+            mesh.Normals.Length == positions.Length
+                ? (Vector3[])mesh.Normals.Clone()
+                : new Vector3[positions.Length];
         for (int s = 0; s < mesh.BlendShapeCount && s < m_BlendWeights.Length; s++)
         {
             float w = m_BlendWeights[s] / 100f;
@@ -216,5 +223,6 @@ public sealed class SkinnedMeshRenderer : Behaviour
         m_Gpu = null;
         m_BlendWeights = (float[])m_BlendWeights.Clone();
     }
+
     SkinnedMeshRenderer? m_Owner;
 }

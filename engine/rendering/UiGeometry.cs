@@ -76,9 +76,15 @@ public sealed class UiGeometry : IDisposable
     {
         int baseVertex = VertexCount;
         if (VertexCount + vertices.Length > m_Vertices.Length)
-            Array.Resize(ref m_Vertices, Math.Max(m_Vertices.Length * 2, VertexCount + vertices.Length));
+            Array.Resize(
+                ref m_Vertices,
+                Math.Max(m_Vertices.Length * 2, VertexCount + vertices.Length)
+            );
         if (IndexCount + indices.Length > m_Indices.Length)
-            Array.Resize(ref m_Indices, Math.Max(m_Indices.Length * 2, IndexCount + indices.Length));
+            Array.Resize(
+                ref m_Indices,
+                Math.Max(m_Indices.Length * 2, IndexCount + indices.Length)
+            );
         vertices.CopyTo(m_Vertices.AsSpan(VertexCount));
         VertexCount += vertices.Length;
         for (int i = 0; i < indices.Length; i++)
@@ -167,7 +173,10 @@ public sealed class UiGeometry : IDisposable
                 texture.Bind(mainTex.Unit);
             }
             if (program.TryGetUniform("vx_ClipRect", out var clipRect))
-                program.Set(clipRect.Location, batch.Clip ? batch.ClipRect : new Vector4(-1e9f, -1e9f, 1e9f, 1e9f));
+                program.Set(
+                    clipRect.Location,
+                    batch.Clip ? batch.ClipRect : new Vector4(-1e9f, -1e9f, 1e9f, 1e9f)
+                );
             gl.BindVertexArray(m_Vao);
             gl.DrawElements(
                 PrimitiveType.Triangles,
@@ -213,7 +222,12 @@ public sealed class UiGeometry : IDisposable
             if (VertexCount > m_VertexCapacityOnGpu)
             {
                 m_VertexCapacityOnGpu = m_Vertices.Length;
-                gl.NamedBufferData(m_VertexBuffer, (nuint)(m_VertexCapacityOnGpu * UiVertex.Stride), null, BufferUsageARB.DynamicDraw);
+                gl.NamedBufferData(
+                    m_VertexBuffer,
+                    (nuint)(m_VertexCapacityOnGpu * UiVertex.Stride),
+                    null,
+                    BufferUsageARB.DynamicDraw
+                );
             }
             gl.NamedBufferSubData(m_VertexBuffer, 0, (nuint)(VertexCount * UiVertex.Stride), v);
         }
@@ -222,7 +236,12 @@ public sealed class UiGeometry : IDisposable
             if (IndexCount > m_IndexCapacityOnGpu)
             {
                 m_IndexCapacityOnGpu = m_Indices.Length;
-                gl.NamedBufferData(m_IndexBuffer, (nuint)(m_IndexCapacityOnGpu * sizeof(uint)), null, BufferUsageARB.DynamicDraw);
+                gl.NamedBufferData(
+                    m_IndexBuffer,
+                    (nuint)(m_IndexCapacityOnGpu * sizeof(uint)),
+                    null,
+                    BufferUsageARB.DynamicDraw
+                );
             }
             gl.NamedBufferSubData(m_IndexBuffer, 0, (nuint)(IndexCount * sizeof(uint)), i);
         }
@@ -231,7 +250,14 @@ public sealed class UiGeometry : IDisposable
     void Attribute(GL gl, uint index, int size, int offsetFloats)
     {
         gl.EnableVertexArrayAttrib(m_Vao, index);
-        gl.VertexArrayAttribFormat(m_Vao, index, size, VertexAttribType.Float, false, (uint)(offsetFloats * sizeof(float)));
+        gl.VertexArrayAttribFormat(
+            m_Vao,
+            index,
+            size,
+            VertexAttribType.Float,
+            false,
+            (uint)(offsetFloats * sizeof(float))
+        );
         gl.VertexArrayAttribBinding(m_Vao, index, 0);
     }
 

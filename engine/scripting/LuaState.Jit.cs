@@ -68,7 +68,9 @@ public sealed partial class LuaState
         }
         catch (LuaException e)
         {
-            EngineLog.Warning($"the script JIT check failed, scripts may run interpreted: {e.Message}");
+            EngineLog.Warning(
+                $"the script JIT check failed, scripts may run interpreted: {e.Message}"
+            );
             return;
         }
         PushString(L, "vx.jit");

@@ -150,9 +150,13 @@ public sealed class Tween
                 return VxMath.EulerToQuaternion(Vector3.Lerp(m_From, m_To, e));
             case RotateMode.WorldAxisAdd:
                 // The start orientation first, then the added turn about the world axes.
-                return Quaternion.Normalize(Quaternion.Concatenate(m_FromRotation, VxMath.EulerToQuaternion(m_To * e)));
+                return Quaternion.Normalize(
+                    Quaternion.Concatenate(m_FromRotation, VxMath.EulerToQuaternion(m_To * e))
+                );
             case RotateMode.LocalAxisAdd:
-                return Quaternion.Normalize(Quaternion.Concatenate(VxMath.EulerToQuaternion(m_To * e), m_FromRotation));
+                return Quaternion.Normalize(
+                    Quaternion.Concatenate(VxMath.EulerToQuaternion(m_To * e), m_FromRotation)
+                );
             default:
                 return e >= 1f ? m_ToRotation : Quaternion.Slerp(m_FromRotation, m_ToRotation, e);
         }

@@ -28,8 +28,12 @@ public static class Tweens
         Add(new Tween(Tween.Kind.LocalScale, Check(target), end, duration, RotateMode.Fast));
 
     /// <summary>Turns the world rotation to the Euler angles <paramref name="end"/> (degrees) in the given mode.</summary>
-    public static Tween Rotate(Transform target, Vector3 end, float duration, RotateMode mode = RotateMode.Fast) =>
-        Add(new Tween(Tween.Kind.Rotate, Check(target), end, duration, mode));
+    public static Tween Rotate(
+        Transform target,
+        Vector3 end,
+        float duration,
+        RotateMode mode = RotateMode.Fast
+    ) => Add(new Tween(Tween.Kind.Rotate, Check(target), end, duration, mode));
 
     /// <summary>Kills every running tween of the target; with <paramref name="complete"/> each one completes.</summary>
     public static int Kill(Transform target, bool complete = false)
@@ -95,7 +99,10 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(target);
         if (!EngineObject.IsAlive(target))
-            throw new ArgumentException($"cannot tween \"{target.Name}\": it is destroyed", nameof(target));
+            throw new ArgumentException(
+                $"cannot tween \"{target.Name}\": it is destroyed",
+                nameof(target)
+            );
         return target;
     }
 

@@ -24,11 +24,36 @@ public sealed class BootFailureTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a syntax error", "game.lua", "local x = = 1", "sample/scripts/game.lua:1: unexpected symbol near '='")]
-    [InlineData("a missing module", "game.lua", "require('sample.no_such_module')", "module 'sample.no_such_module' not found")]
-    [InlineData("no onGameBoost", "game.lua", "function onGameInit() end", "define no function \"onGameBoost\"")]
-    [InlineData("a failing onGameBoost", "game.lua", "function onGameInit() end function onGameBoost() error('no town today') end", "sample/scripts/game.lua:1: no town today")]
-    [InlineData("a module that fails", "sample/town.lua", "local t = nil; return t.x", "sample/scripts/sample/town.lua:1: attempt to index local 't'")]
+    [InlineData(
+        "a syntax error",
+        "game.lua",
+        "local x = = 1",
+        "sample/scripts/game.lua:1: unexpected symbol near '='"
+    )]
+    [InlineData(
+        "a missing module",
+        "game.lua",
+        "require('sample.no_such_module')",
+        "module 'sample.no_such_module' not found"
+    )]
+    [InlineData(
+        "no onGameBoost",
+        "game.lua",
+        "function onGameInit() end",
+        "define no function \"onGameBoost\""
+    )]
+    [InlineData(
+        "a failing onGameBoost",
+        "game.lua",
+        "function onGameInit() end function onGameBoost() error('no town today') end",
+        "sample/scripts/game.lua:1: no town today"
+    )]
+    [InlineData(
+        "a module that fails",
+        "sample/town.lua",
+        "local t = nil; return t.x",
+        "sample/scripts/sample/town.lua:1: attempt to index local 't'"
+    )]
     public void A_failed_boot_ends_a_frames_run_at_once_and_says_the_first_error_last(
         string behaviour,
         string script,
@@ -49,7 +74,13 @@ public sealed class BootFailureTests : IDisposable
     [Fact]
     public void A_scenario_of_a_game_that_did_not_start_fails_at_once_with_the_boot_error()
     {
-        string last = RunBroken("game.lua", "local x = = 1", scenario: true, out int exit, out string stderr);
+        string last = RunBroken(
+            "game.lua",
+            "local x = = 1",
+            scenario: true,
+            out int exit,
+            out string stderr
+        );
 
         Assert.Equal(1, exit);
         Assert.Contains("game.lua failed to load", last);
@@ -72,7 +103,13 @@ public sealed class BootFailureTests : IDisposable
         Assert.Contains("xvfb-run", said);
     }
 
-    private string RunBroken(string script, string code, bool scenario, out int exit, out string stderr)
+    private string RunBroken(
+        string script,
+        string code,
+        bool scenario,
+        out int exit,
+        out string stderr
+    )
     {
         string sample = Path.Combine(m_Root, "sample");
         Repository.CopySample(sample);

@@ -19,7 +19,16 @@ public sealed class GameEntryTests : IDisposable
     public GameEntryTests()
     {
         Engine.Reset();
-        Engine.Initialize(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "vx-entry-" + Guid.NewGuid().ToString("N")), ConsoleEcho = false });
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Path.Combine(
+                    Path.GetTempPath(),
+                    "vx-entry-" + Guid.NewGuid().ToString("N")
+                ),
+                ConsoleEcho = false,
+            }
+        );
         Log.LogInit();
         Preferences.SetString("PreferredLanguage", "en_us");
         SampleScripts.Use();
@@ -37,10 +46,17 @@ public sealed class GameEntryTests : IDisposable
     {
         var heard = new List<(int Id, int? Value)>();
         // A saved language: the start needs no build information then.
-        Preferences.SetString(ViDizurevoz.Localization.LocalizationManager.PreferredLanguageKey, "en_us");
+        Preferences.SetString(
+            ViDizurevoz.Localization.LocalizationManager.PreferredLanguageKey,
+            "en_us"
+        );
         new SceneObject("GameEntry").AddComponent<GameEntry>();
         foreach (var id in new[] { 502, 503, 504 })
-            EventManager.Instance.RegisterEventListener(id, this, (EventArgs args) => heard.Add((id, (args as IntEvent)?.Value)));
+            EventManager.Instance.RegisterEventListener(
+                id,
+                this,
+                (EventArgs args) => heard.Add((id, (args as IntEvent)?.Value))
+            );
         var fired = 0;
         TimerManager.Instance.AddTimer(50, () => fired++, 100, -1);
 
@@ -65,7 +81,13 @@ public sealed class GameEntryTests : IDisposable
         var managers = GameManagers.Create();
 
         // Managers at places 2, 8, 32 and 33 of the table keep that order among the others.
-        Type[] placed = [typeof(TimerManager), typeof(ActionEventManager), typeof(PCContextManager), typeof(VxStringManager)];
+        Type[] placed =
+        [
+            typeof(TimerManager),
+            typeof(ActionEventManager),
+            typeof(PCContextManager),
+            typeof(VxStringManager),
+        ];
         Assert.Equal(placed, managers.Select(m => m.GetType()).Where(placed.Contains));
         Assert.Same(TimerManager.Instance, managers[0]);
         Assert.NotSame(managers, GameManagers.Create());

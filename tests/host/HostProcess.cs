@@ -21,7 +21,9 @@ sealed class HostProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(Repository.Root, "build", "bin", "Vx.Host", "debug", "Vx.Host.dll"));
+        start.ArgumentList.Add(
+            Path.Combine(Repository.Root, "build", "bin", "Vx.Host", "debug", "Vx.Host.dll")
+        );
         start.ArgumentList.Add("--root");
         start.ArgumentList.Add(root);
         if (headless)
@@ -38,7 +40,8 @@ sealed class HostProcess : IDisposable
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
-        m_Process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        m_Process =
+            Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         m_Process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data != null)

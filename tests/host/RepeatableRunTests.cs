@@ -17,7 +17,11 @@ public sealed class RepeatableRunTests : IDisposable
 
     public RepeatableRunTests()
     {
-        new Cooker(Path.Combine(Repository.Root, "sample"), Path.Combine(m_Root, "build", "content"), TextWriter.Null).Cook();
+        new Cooker(
+            Path.Combine(Repository.Root, "sample"),
+            Path.Combine(m_Root, "build", "content"),
+            TextWriter.Null
+        ).Cook();
         AppBuildInfo.Reset();
     }
 
@@ -42,7 +46,10 @@ public sealed class RepeatableRunTests : IDisposable
     [Theory]
     [InlineData(PosixSignal.SIGTERM, 15)]
     [InlineData(PosixSignal.SIGINT, 2)]
-    public void A_request_to_end_quits_through_the_orderly_shutdown_which_calls_onGameQuit(PosixSignal signal, int number)
+    public void A_request_to_end_quits_through_the_orderly_shutdown_which_calls_onGameQuit(
+        PosixSignal signal,
+        int number
+    )
     {
         _ = signal;
         using var host = new HostProcess(m_Root);
@@ -58,7 +65,10 @@ public sealed class RepeatableRunTests : IDisposable
     private byte[] Shot(string name, params string[] more)
     {
         string shot = Path.Combine(m_Root, name);
-        using var host = new HostProcess(m_Root, [.. more, "--frames", "30", "--size", "320x180", "--screenshot", shot]);
+        using var host = new HostProcess(
+            m_Root,
+            [.. more, "--frames", "30", "--size", "320x180", "--screenshot", shot]
+        );
         Assert.Equal(0, host.WaitForExit());
 
         return File.ReadAllBytes(shot);

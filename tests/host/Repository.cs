@@ -20,7 +20,10 @@ static class Repository
         foreach (var file in Directory.EnumerateFiles(sample, "*", SearchOption.AllDirectories))
         {
             string relative = Path.GetRelativePath(sample, file);
-            if (relative.StartsWith("bin", StringComparison.Ordinal) || relative.StartsWith("obj", StringComparison.Ordinal))
+            if (
+                relative.StartsWith("bin", StringComparison.Ordinal)
+                || relative.StartsWith("obj", StringComparison.Ordinal)
+            )
                 continue;
             string copy = Path.Combine(target, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);

@@ -17,6 +17,8 @@ static class SampleScripts
                 return;
             }
         }
-        throw new InvalidOperationException("sample/scripts/game.lua not found above " + AppContext.BaseDirectory);
+        throw new InvalidOperationException(
+            "sample/scripts/game.lua not found above " + AppContext.BaseDirectory
+        );
     }
 }

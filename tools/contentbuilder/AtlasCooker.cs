@@ -20,29 +20,46 @@ public static class AtlasCooker
     public static bool IsInAtlas(string relativePath)
     {
         foreach (var part in relativePath.Split('/', '\\'))
-            if (part.EndsWith(FolderSuffix, StringComparison.OrdinalIgnoreCase) && part != relativePath)
+            if (
+                part.EndsWith(FolderSuffix, StringComparison.OrdinalIgnoreCase)
+                && part != relativePath
+            )
                 return true;
         return false;
     }
 
     /// <summary>Cooks every atlas folder under the root; the sprite names, "atlas/sprite", are added to <paramref name="sprites"/>.</summary>
-    public static List<(string Path, byte[] Bytes)> CookAll(string root, TextWriter log, HashSet<string> sprites)
+    public static List<(string Path, byte[] Bytes)> CookAll(
+        string root,
+        TextWriter log,
+        HashSet<string> sprites
+    )
     {
         var files = new List<(string, byte[])>();
         if (!Directory.Exists(root))
             return files;
-        var folders = Directory.GetDirectories(root, "*" + FolderSuffix, SearchOption.AllDirectories);
+        var folders = Directory.GetDirectories(
+            root,
+            "*" + FolderSuffix,
+            SearchOption.AllDirectories
+        );
         Array.Sort(folders, StringComparer.Ordinal);
         foreach (var folder in folders)
         {
-            string relative = Path.GetRelativePath(root, folder).Replace(Path.DirectorySeparatorChar, '/');
+            string relative = Path.GetRelativePath(root, folder)
+                .Replace(Path.DirectorySeparatorChar, '/');
             files.AddRange(Cook(folder, relative, log, sprites));
         }
         return files;
     }
 
     /// <summary>The pages and index of one atlas folder, as package files beside where the folder was.</summary>
-    public static List<(string Path, byte[] Bytes)> Cook(string folder, string relative, TextWriter log, HashSet<string> sprites)
+    public static List<(string Path, byte[] Bytes)> Cook(
+        string folder,
+        string relative,
+        TextWriter log,
+        HashSet<string> sprites
+    )
     {
         string stem = relative[..^FolderSuffix.Length];
         string name = Path.GetFileName(stem);
@@ -56,21 +73,38 @@ public static class AtlasCooker
             (int w, int h, byte[] rgba) image;
             try
             {
-                image = PngCodec.Decode(File.ReadAllBytes(file), $"{relative}/{Path.GetFileName(file)}");
+                image = PngCodec.Decode(
+                    File.ReadAllBytes(file),
+                    $"{relative}/{Path.GetFileName(file)}"
+                );
             }
             catch (InvalidDataException e)
             {
-                throw new ContentSourceException($"{relative}/{Path.GetFileName(file)}", 0, e.Message);
+                throw new ContentSourceException(
+                    $"{relative}/{Path.GetFileName(file)}",
+                    0,
+                    e.Message
+                );
             }
             settings.TryGetValue(sprite, out var s);
             if (s.Border.X + s.Border.Z > image.w || s.Border.Y + s.Border.W > image.h)
-                throw new ContentSourceException($"{relative}/{SettingsFile}", 0, $"sprite \"{sprite}\": borders do not fit its {image.w}x{image.h}");
-            entries.Add(new SpriteAtlas.Entry(sprite, image.w, image.h, image.rgba, s.Border, s.Pivot));
+                throw new ContentSourceException(
+                    $"{relative}/{SettingsFile}",
+                    0,
+                    $"sprite \"{sprite}\": borders do not fit its {image.w}x{image.h}"
+                );
+            entries.Add(
+                new SpriteAtlas.Entry(sprite, image.w, image.h, image.rgba, s.Border, s.Pivot)
+            );
             sprites.Add(name + "/" + sprite);
         }
         foreach (var key in settings.Keys)
             if (!entries.Exists(e => e.Name == key))
-                throw new ContentSourceException($"{relative}/{SettingsFile}", 0, $"no picture \"{key}.png\" for its settings");
+                throw new ContentSourceException(
+                    $"{relative}/{SettingsFile}",
+                    0,
+                    $"no picture \"{key}.png\" for its settings"
+                );
         List<SpriteAtlas.Placement> placements;
         List<(int Width, int Height)> sizes;
         try
@@ -88,9 +122,16 @@ public static class AtlasCooker
         {
             string page = $"{name}_{i}.png";
             pageNames.Add(page);
-            files.Add((Sibling(stem, page), PngCodec.Encode(sizes[i].Width, sizes[i].Height, pages[i])));
+            files.Add(
+                (Sibling(stem, page), PngCodec.Encode(sizes[i].Width, sizes[i].Height, pages[i]))
+            );
         }
-        files.Add((stem + ".atlas.json", System.Text.Encoding.UTF8.GetBytes(SpriteAtlas.WriteIndex(pageNames, placements))));
+        files.Add(
+            (
+                stem + ".atlas.json",
+                System.Text.Encoding.UTF8.GetBytes(SpriteAtlas.WriteIndex(pageNames, placements))
+            )
+        );
         log.WriteLine($"  atlas {relative}: {entries.Count} sprites on {pages.Count} page(s)");
         return files;
     }
@@ -112,7 +153,14 @@ public static class AtlasCooker
         string where = $"{relative}/{SettingsFile}";
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(
+                File.ReadAllBytes(path),
+                new JsonDocumentOptions
+                {
+                    CommentHandling = JsonCommentHandling.Skip,
+                    AllowTrailingCommas = true,
+                }
+            );
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new ContentSourceException(where, 0, "must be an object of sprite names");
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -121,12 +169,17 @@ public static class AtlasCooker
                 var pv = Numbers(p.Value, "pivot", 2, where, p.Name);
                 result[p.Name] = new SpriteSettings(
                     b == null ? default : new Vector4(b[0], b[1], b[2], b[3]),
-                    pv == null ? null : new Vector2(pv[0], pv[1]));
+                    pv == null ? null : new Vector2(pv[0], pv[1])
+                );
             }
         }
         catch (JsonException e)
         {
-            throw new ContentSourceException(where, (int)(e.LineNumber ?? -1) + 1, $"not valid JSON: {e.Message}");
+            throw new ContentSourceException(
+                where,
+                (int)(e.LineNumber ?? -1) + 1,
+                $"not valid JSON: {e.Message}"
+            );
         }
         return result;
     }
@@ -136,13 +189,25 @@ public static class AtlasCooker
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out var v))
             return null;
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
-            throw new ContentSourceException(where, 0, $"sprite \"{sprite}\": \"{key}\" must be {count} numbers");
+            throw new ContentSourceException(
+                where,
+                0,
+                $"sprite \"{sprite}\": \"{key}\" must be {count} numbers"
+            );
         var result = new float[count];
         int i = 0;
         foreach (var x in v.EnumerateArray())
         {
-            if (x.ValueKind != JsonValueKind.Number || !float.IsFinite(x.GetSingle()) || (key == "border" && x.GetSingle() < 0))
-                throw new ContentSourceException(where, 0, $"sprite \"{sprite}\": \"{key}\" must be {count} numbers{(key == "border" ? " of 0 or more" : "")}");
+            if (
+                x.ValueKind != JsonValueKind.Number
+                || !float.IsFinite(x.GetSingle())
+                || (key == "border" && x.GetSingle() < 0)
+            )
+                throw new ContentSourceException(
+                    where,
+                    0,
+                    $"sprite \"{sprite}\": \"{key}\" must be {count} numbers{(key == "border" ? " of 0 or more" : "")}"
+                );
             result[i++] = x.GetSingle();
         }
         return result;

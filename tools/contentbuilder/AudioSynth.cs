@@ -17,7 +17,11 @@ public static class AudioSynth
         double amplitude = Number(spec, "amplitude", 0.4);
         var random = new Random((int)Number(spec, "seed", 1));
         if (!(seconds > 0 && seconds <= 60))
-            throw new ContentSourceException(where, 0, $"synth \"seconds\" must lie in 0..60, not {seconds}");
+            throw new ContentSourceException(
+                where,
+                0,
+                $"synth \"seconds\" must lie in 0..60, not {seconds}"
+            );
         int frames = (int)(seconds * Rate);
         var output = new double[frames];
         switch (kind)
@@ -33,7 +37,11 @@ public static class AudioSynth
                 double[] notes = Numbers(spec, "notes", where);
                 int noteFrames = frames / notes.Length;
                 for (int n = 0; n < notes.Length; n++)
-                    Tone(output.AsSpan(n * noteFrames, noteFrames), [notes[n]], Number(spec, "decay", 3));
+                    Tone(
+                        output.AsSpan(n * noteFrames, noteFrames),
+                        [notes[n]],
+                        Number(spec, "decay", 3)
+                    );
                 break;
             }
             case "noise":
@@ -45,7 +53,11 @@ public static class AudioSynth
                     output[i] *= Math.Exp(-i / (double)Rate * Number(spec, "decay", 28));
                 break;
             default:
-                throw new ContentSourceException(where, 0, $"unknown synth kind \"{kind}\" (tone, chord, melody, noise, step)");
+                throw new ContentSourceException(
+                    where,
+                    0,
+                    $"unknown synth kind \"{kind}\" (tone, chord, melody, noise, step)"
+                );
         }
         double peak = 1e-9;
         foreach (double s in output)
@@ -56,7 +68,8 @@ public static class AudioSynth
         for (int i = 0; i < frames; i++)
         {
             double edge = Math.Min(1.0, Math.Min(i, frames - 1 - i) / (double)Math.Max(1, ramp));
-            samples[i] = (short)Math.Clamp(output[i] / peak * amplitude * edge * 32767, -32768, 32767);
+            samples[i] = (short)
+                Math.Clamp(output[i] / peak * amplitude * edge * 32767, -32768, 32767);
         }
         return samples;
     }
@@ -65,7 +78,8 @@ public static class AudioSynth
     {
         for (int i = 0; i < output.Length; i++)
         {
-            double t = i / (double)Rate, s = 0;
+            double t = i / (double)Rate,
+                s = 0;
             foreach (double f in frequencies)
                 s += Math.Sin(2 * Math.PI * f * t) + 0.3 * Math.Sin(4 * Math.PI * f * t);
             output[i] += s * (decay > 0 ? Math.Exp(-t * decay) : 1);
@@ -74,7 +88,8 @@ public static class AudioSynth
 
     private static void Noise(Span<double> output, Random random, double lowpass, double gusts)
     {
-        double a = Math.Exp(-2 * Math.PI * Math.Clamp(lowpass, 20, 20000) / Rate), y = 0;
+        double a = Math.Exp(-2 * Math.PI * Math.Clamp(lowpass, 20, 20000) / Rate),
+            y = 0;
         for (int i = 0; i < output.Length; i++)
         {
             y = (1 - a) * (random.NextDouble() * 2 - 1) + a * y;
@@ -89,11 +104,17 @@ public static class AudioSynth
             : throw new ContentSourceException(where, 0, $"synth needs a text \"{name}\"");
 
     private static double Number(JsonElement e, string name, double fallback) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : fallback;
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number
+            ? v.GetDouble()
+            : fallback;
 
     private static double[] Numbers(JsonElement e, string name, string where)
     {
-        if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() == 0)
+        if (
+            !e.TryGetProperty(name, out var v)
+            || v.ValueKind != JsonValueKind.Array
+            || v.GetArrayLength() == 0
+        )
             throw new ContentSourceException(where, 0, $"synth needs a list of numbers \"{name}\"");
         return v.EnumerateArray().Select(x => x.GetDouble()).ToArray();
     }

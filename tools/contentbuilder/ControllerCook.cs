@@ -7,7 +7,8 @@ public static class ControllerCook
 {
     public const string Extension = ".controller.json";
 
-    public static bool IsController(string file) => file.EndsWith(Extension, StringComparison.OrdinalIgnoreCase);
+    public static bool IsController(string file) =>
+        file.EndsWith(Extension, StringComparison.OrdinalIgnoreCase);
 
     public static string CookedPath(string path) => path[..^Extension.Length] + ".bytes";
 

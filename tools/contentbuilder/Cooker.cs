@@ -86,7 +86,8 @@ public sealed class Cooker(string source, string output, TextWriter log)
         generated.AddRange(BankCooker.Cook(Path.Combine(source, "audio"), Relative, log));
         var sprites = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         generated.AddRange(AtlasCooker.CookAll(source, log, sprites));
-        var files = ContentFiles(source, true).FindAll(f => !AtlasCooker.IsInAtlas(Path.GetRelativePath(source, f)));
+        var files = ContentFiles(source, true)
+            .FindAll(f => !AtlasCooker.IsInAtlas(Path.GetRelativePath(source, f)));
         CheckTemplates(files, sprites);
         Write(package, files, source, generated);
         Stamp(package, inputs);
@@ -152,7 +153,13 @@ public sealed class Cooker(string source, string output, TextWriter log)
                 if (GltfCooker.IsModel(file))
                 {
                     // glTF is cooked into the engine's model format; the package holds only the cooked file.
-                    foreach (var (cooked, data) in GltfCooker.CookAll(file, GltfCooker.CookedPath(path), m => log.WriteLine("  " + m)))
+                    foreach (
+                        var (cooked, data) in GltfCooker.CookAll(
+                            file,
+                            GltfCooker.CookedPath(path),
+                            m => log.WriteLine("  " + m)
+                        )
+                    )
                         if (!writer.UpdateFile(cooked, data))
                             throw new IOException($"{file}: cannot add it to {package}");
                     continue;
@@ -166,7 +173,12 @@ public sealed class Cooker(string source, string output, TextWriter log)
                 }
                 if (ControllerCook.IsController(file))
                 {
-                    if (!writer.UpdateFile(ControllerCook.CookedPath(path), ControllerCook.Cook(file, m => log.WriteLine("  " + m))))
+                    if (
+                        !writer.UpdateFile(
+                            ControllerCook.CookedPath(path),
+                            ControllerCook.Cook(file, m => log.WriteLine("  " + m))
+                        )
+                    )
                         throw new IOException($"{file}: cannot add it to {package}");
                     continue;
                 }
@@ -207,11 +219,20 @@ public sealed class Cooker(string source, string output, TextWriter log)
         var notes = new List<string>();
         foreach (var file in files)
             if (file.EndsWith(TemplateAssets.Extension, StringComparison.OrdinalIgnoreCase))
-                faults.AddRange(TemplateChecker.Check(Relative(file), File.ReadAllBytes(file), sprites, notes));
+                faults.AddRange(
+                    TemplateChecker.Check(Relative(file), File.ReadAllBytes(file), sprites, notes)
+                );
         foreach (var note in notes)
             log.WriteLine($"  note: {note}");
         if (faults.Count > 0)
-            throw new ContentSourceException(faults[0].Split(':')[0], 0, string.Join("; ", faults.ConvertAll(f => f[(f.IndexOf(": ", StringComparison.Ordinal) + 2)..])));
+            throw new ContentSourceException(
+                faults[0].Split(':')[0],
+                0,
+                string.Join(
+                    "; ",
+                    faults.ConvertAll(f => f[(f.IndexOf(": ", StringComparison.Ordinal) + 2)..])
+                )
+            );
     }
 
     private void CheckJson(byte[] bytes, string file)

@@ -22,18 +22,28 @@ static class GltfAnimation
     /// A skin's joints by cooked node index and its inverse bind matrices. A skin without them gets the inverse
     /// of each joint's bind pose, which is what the matrices hold when given.
     /// </summary>
-    public static ModelAssets.SkinData CookSkin(string file, Skin skin, Dictionary<Node, int> nodeIndex, Action<string> warn)
+    public static ModelAssets.SkinData CookSkin(
+        string file,
+        Skin skin,
+        Dictionary<Node, int> nodeIndex,
+        Action<string> warn
+    )
     {
         var joints = new int[skin.JointsCount];
         var matrices = new Matrix4x4[skin.JointsCount];
         bool given = skin.GetInverseBindMatricesAccessor() != null;
         if (!given)
-            warn($"{file}: skin \"{skin.Name}\" has no inverse bind matrices: made from its joints' bind poses");
+            warn(
+                $"{file}: skin \"{skin.Name}\" has no inverse bind matrices: made from its joints' bind poses"
+            );
         for (int j = 0; j < joints.Length; j++)
         {
             var (node, inverseBind) = skin.GetJoint(j);
             if (!nodeIndex.TryGetValue(node, out joints[j]))
-                throw new ContentFormatException(file, $"skin \"{skin.Name}\": joint {j} (\"{node.Name}\") is not in the scene");
+                throw new ContentFormatException(
+                    file,
+                    $"skin \"{skin.Name}\": joint {j} (\"{node.Name}\") is not in the scene"
+                );
             if (!given && Matrix4x4.Invert(node.WorldMatrix, out var inverse))
                 inverseBind = inverse;
             matrices[j] = Mirror(inverseBind);
@@ -42,7 +52,15 @@ static class GltfAnimation
     }
 
     /// <summary>The joints and weights of a primitive's vertices, checked against the skin's joint count and mended to sum to one.</summary>
-    public static void AddWeights(string file, SharpGLTF.Schema2.Mesh mesh, MeshPrimitive prim, int vertices, int jointCount, List<BoneWeight4> weights, Action<string> warn)
+    public static void AddWeights(
+        string file,
+        SharpGLTF.Schema2.Mesh mesh,
+        MeshPrimitive prim,
+        int vertices,
+        int jointCount,
+        List<BoneWeight4> weights,
+        Action<string> warn
+    )
     {
         var j = prim.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
         var w = prim.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
@@ -59,20 +77,34 @@ static class GltfAnimation
             var wi = w[v];
             foreach (float index in new[] { ji.X, ji.Y, ji.Z, ji.W })
                 if (index < 0 || index >= jointCount)
-                    throw new ContentFormatException(file, $"mesh \"{mesh.Name}\": vertex {v} names joint {index}, past its skin's {jointCount} joints");
+                    throw new ContentFormatException(
+                        file,
+                        $"mesh \"{mesh.Name}\": vertex {v} names joint {index}, past its skin's {jointCount} joints"
+                    );
             float sum = wi.X + wi.Y + wi.Z + wi.W;
             if (sum <= 0f || !float.IsFinite(sum))
-                throw new ContentFormatException(file, $"mesh \"{mesh.Name}\": vertex {v} has no weight on any joint");
+                throw new ContentFormatException(
+                    file,
+                    $"mesh \"{mesh.Name}\": vertex {v} has no weight on any joint"
+                );
             if (MathF.Abs(sum - 1f) > 1e-3f)
             {
                 wi /= sum;
                 mended = true;
             }
-            weights.Add(new BoneWeight4
-            {
-                Bone0 = (int)ji.X, Bone1 = (int)ji.Y, Bone2 = (int)ji.Z, Bone3 = (int)ji.W,
-                Weight0 = wi.X, Weight1 = wi.Y, Weight2 = wi.Z, Weight3 = wi.W,
-            });
+            weights.Add(
+                new BoneWeight4
+                {
+                    Bone0 = (int)ji.X,
+                    Bone1 = (int)ji.Y,
+                    Bone2 = (int)ji.Z,
+                    Bone3 = (int)ji.W,
+                    Weight0 = wi.X,
+                    Weight1 = wi.Y,
+                    Weight2 = wi.Z,
+                    Weight3 = wi.W,
+                }
+            );
         }
         if (mended)
             warn($"{file}: mesh \"{mesh.Name}\": weights that did not sum to one were scaled to");
@@ -91,7 +123,8 @@ static class GltfAnimation
                 for (int i = 0; i < count && i < array.Count; i++)
                     names[i] = array[i]?.GetValue<string>() ?? names[i];
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+        catch (Exception e)
+            when (e is InvalidOperationException or FormatException or KeyNotFoundException)
         {
             // Extras of another shape keep the numbered names.
         }
@@ -99,12 +132,22 @@ static class GltfAnimation
     }
 
     /// <summary>Every animation of the model as a clip over the cooked nodes' paths below the model root.</summary>
-    public static List<AnimationClip> CookClips(string file, ModelRoot gltf, Dictionary<Node, int> nodeIndex, string[] paths)
+    public static List<AnimationClip> CookClips(
+        string file,
+        ModelRoot gltf,
+        Dictionary<Node, int> nodeIndex,
+        string[] paths
+    )
     {
         var clips = new List<AnimationClip>();
         foreach (var anim in gltf.LogicalAnimations)
         {
-            var clip = new AnimationClip(string.IsNullOrEmpty(anim.Name) ? $"animation{anim.LogicalIndex}" : anim.Name) { IsLooping = true };
+            var clip = new AnimationClip(
+                string.IsNullOrEmpty(anim.Name) ? $"animation{anim.LogicalIndex}" : anim.Name
+            )
+            {
+                IsLooping = true,
+            };
             float length = 0f;
             var tracks = new Dictionary<int, BoneTrack>();
             foreach (var channel in anim.Channels)
@@ -117,17 +160,29 @@ static class GltfAnimation
                 {
                     case PropertyPath.translation:
                         var t = Keys(channel.GetTranslationSampler(), out bool tStep);
-                        Track(clip, tracks, index, path).Position = new VectorKeys(t.Times, t.Values.Select(Mirror).ToArray(), tStep);
+                        Track(clip, tracks, index, path).Position = new VectorKeys(
+                            t.Times,
+                            t.Values.Select(Mirror).ToArray(),
+                            tStep
+                        );
                         length = MathF.Max(length, t.Times.LastOrDefault());
                         break;
                     case PropertyPath.rotation:
                         var r = Keys(channel.GetRotationSampler(), out bool rStep);
-                        Track(clip, tracks, index, path).Rotation = new RotationKeys(r.Times, r.Values.Select(q => Quaternion.Normalize(Mirror(q))).ToArray(), rStep);
+                        Track(clip, tracks, index, path).Rotation = new RotationKeys(
+                            r.Times,
+                            r.Values.Select(q => Quaternion.Normalize(Mirror(q))).ToArray(),
+                            rStep
+                        );
                         length = MathF.Max(length, r.Times.LastOrDefault());
                         break;
                     case PropertyPath.scale:
                         var s = Keys(channel.GetScaleSampler(), out bool sStep);
-                        Track(clip, tracks, index, path).Scale = new VectorKeys(s.Times, s.Values, sStep);
+                        Track(clip, tracks, index, path).Scale = new VectorKeys(
+                            s.Times,
+                            s.Values,
+                            sStep
+                        );
                         length = MathF.Max(length, s.Times.LastOrDefault());
                         break;
                     case PropertyPath.weights when node.Mesh != null:
@@ -141,8 +196,16 @@ static class GltfAnimation
                             {
                                 float slope = 0f;
                                 if (!mStep && f + 1 < frames.Length && m.Times[f + 1] > m.Times[f])
-                                    slope = (m.Values[f + 1][k] - m.Values[f][k]) * 100f / (m.Times[f + 1] - m.Times[f]);
-                                frames[f] = new Keyframe(m.Times[f], m.Values[f][k] * 100f, f > 0 ? frames[f - 1].OutTangent : slope, mStep ? float.PositiveInfinity : slope);
+                                    slope =
+                                        (m.Values[f + 1][k] - m.Values[f][k])
+                                        * 100f
+                                        / (m.Times[f + 1] - m.Times[f]);
+                                frames[f] = new Keyframe(
+                                    m.Times[f],
+                                    m.Values[f][k] * 100f,
+                                    f > 0 ? frames[f - 1].OutTangent : slope,
+                                    mStep ? float.PositiveInfinity : slope
+                                );
                             }
                             clip.AddBlendShape(path, names[k], new AnimationCurve(frames));
                         }
@@ -156,7 +219,12 @@ static class GltfAnimation
         return clips;
     }
 
-    static BoneTrack Track(AnimationClip clip, Dictionary<int, BoneTrack> tracks, int index, string path)
+    static BoneTrack Track(
+        AnimationClip clip,
+        Dictionary<int, BoneTrack> tracks,
+        int index,
+        string path
+    )
     {
         if (!tracks.TryGetValue(index, out var track))
             tracks[index] = track = clip.AddBone(path);
@@ -170,7 +238,10 @@ static class GltfAnimation
         if (sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE)
         {
             var cubic = sampler.GetCubicKeys().ToArray();
-            return (cubic.Select(k => k.Item1).ToArray(), cubic.Select(k => k.Item2.Item2).ToArray());
+            return (
+                cubic.Select(k => k.Item1).ToArray(),
+                cubic.Select(k => k.Item2.Item2).ToArray()
+            );
         }
         var linear = sampler.GetLinearKeys().ToArray();
         return (linear.Select(k => k.Item1).ToArray(), linear.Select(k => k.Item2).ToArray());

@@ -22,13 +22,18 @@ public static class GltfCooker
     public static string CookedPath(string path) =>
         Path.ChangeExtension(path, ModelAssets.Extension).Replace('\\', '/');
 
-    public static byte[] Cook(string file) => CookAll(file, CookedPath(file), static _ => { })[0].Bytes;
+    public static byte[] Cook(string file) =>
+        CookAll(file, CookedPath(file), static _ => { })[0].Bytes;
 
     /// <summary>
     /// The cooked model at <paramref name="cookedPath"/> and one clip file beside it per animation
     /// ("name@animation.vxclip"). Faults that can be mended are, and <paramref name="warn"/> hears of them.
     /// </summary>
-    public static List<(string Path, byte[] Bytes)> CookAll(string file, string cookedPath, Action<string> warn)
+    public static List<(string Path, byte[] Bytes)> CookAll(
+        string file,
+        string cookedPath,
+        Action<string> warn
+    )
     {
         CheckUris(file);
         ModelRoot gltf;
@@ -70,7 +75,10 @@ public static class GltfCooker
             throw new ContentFormatException(file, $"not a glTF model: {e.Message}");
         }
         if (root.ValueKind != JsonValueKind.Object)
-            throw new ContentFormatException(file, "not a glTF model: the top level is not an object");
+            throw new ContentFormatException(
+                file,
+                "not a glTF model: the top level is not an object"
+            );
         foreach (string list in (string[])["buffers", "images"])
         {
             if (!root.TryGetProperty(list, out var items) || items.ValueKind != JsonValueKind.Array)
@@ -91,9 +99,15 @@ public static class GltfCooker
                     }
                     catch (InvalidOperationException)
                     {
-                        throw new ContentFormatException(file, $"{list}[{i}].uri: text that is not valid Unicode");
+                        throw new ContentFormatException(
+                            file,
+                            $"{list}[{i}].uri: text that is not valid Unicode"
+                        );
                     }
-                    if (!text.StartsWith("data:", StringComparison.Ordinal) && !VfsPath.IsSafe(Uri.UnescapeDataString(text)))
+                    if (
+                        !text.StartsWith("data:", StringComparison.Ordinal)
+                        && !VfsPath.IsSafe(Uri.UnescapeDataString(text))
+                    )
                         throw new ContentFormatException(
                             file,
                             $"{list}[{i}].uri: \"{text}\" is not a path inside the model's folder"
@@ -115,7 +129,12 @@ public static class GltfCooker
         return bytes.AsMemory(20, (int)length);
     }
 
-    private static List<(string Path, byte[] Bytes)> CookModel(string file, ModelRoot gltf, string cookedPath, Action<string> warn)
+    private static List<(string Path, byte[] Bytes)> CookModel(
+        string file,
+        ModelRoot gltf,
+        string cookedPath,
+        Action<string> warn
+    )
     {
         var model = new ModelAssets.ModelData();
         var meshIndex = new Dictionary<SharpGLTF.Schema2.Mesh, int>();
@@ -195,7 +214,12 @@ public static class GltfCooker
         return paths;
     }
 
-    static BoneWeight4[] Weights(string file, SharpGLTF.Schema2.Mesh mesh, int joints, Action<string> warn)
+    static BoneWeight4[] Weights(
+        string file,
+        SharpGLTF.Schema2.Mesh mesh,
+        int joints,
+        Action<string> warn
+    )
     {
         var weights = new List<BoneWeight4>();
         foreach (var prim in mesh.Primitives)
@@ -272,14 +296,18 @@ public static class GltfCooker
                     file,
                     $"mesh \"{mesh.Name}\": a primitive without positions"
                 );
-            var n = Checked(file, mesh, prim.GetVertexAccessor("NORMAL"), p.Count)?.AsVector3Array();
-            var uv = Checked(file, mesh, prim.GetVertexAccessor("TEXCOORD_0"), p.Count)?.AsVector2Array();
+            var n = Checked(file, mesh, prim.GetVertexAccessor("NORMAL"), p.Count)
+                ?.AsVector3Array();
+            var uv = Checked(file, mesh, prim.GetVertexAccessor("TEXCOORD_0"), p.Count)
+                ?.AsVector2Array();
             Checked(file, mesh, prim.IndexAccessor, -1);
             int first = positions.Count;
             for (int i = 0; i < p.Count; i++)
             {
                 positions.Add(new Vector3(p[i].X, p[i].Y, -p[i].Z));
-                normals.Add(n != null ? new Vector3(n[i].X, n[i].Y, -n[i].Z) : new Vector3(0f, 1f, 0f));
+                normals.Add(
+                    n != null ? new Vector3(n[i].X, n[i].Y, -n[i].Z) : new Vector3(0f, 1f, 0f)
+                );
                 // glTF's texture origin is top left, the engine's bottom left.
                 uvs.Add(uv != null ? new Vector2(uv[i].X, 1f - uv[i].Y) : Vector2.Zero);
             }
@@ -291,8 +319,14 @@ public static class GltfCooker
             for (int t = 0; t < targets; t++)
             {
                 var accessors = t < prim.MorphTargetsCount ? prim.GetMorphTargetAccessors(t) : null;
-                var dp = accessors != null && accessors.TryGetValue("POSITION", out var pa) ? Checked(file, mesh, pa, p.Count)!.AsVector3Array() : null;
-                var dn = accessors != null && accessors.TryGetValue("NORMAL", out var na) ? Checked(file, mesh, na, p.Count)!.AsVector3Array() : null;
+                var dp =
+                    accessors != null && accessors.TryGetValue("POSITION", out var pa)
+                        ? Checked(file, mesh, pa, p.Count)!.AsVector3Array()
+                        : null;
+                var dn =
+                    accessors != null && accessors.TryGetValue("NORMAL", out var na)
+                        ? Checked(file, mesh, na, p.Count)!.AsVector3Array()
+                        : null;
                 for (int i = 0; i < p.Count; i++)
                 {
                     shapePositions[t].Add(dp != null ? GltfAnimation.Mirror(dp[i]) : Vector3.Zero);
@@ -335,7 +369,12 @@ public static class GltfCooker
     /// The accessor, once its elements are known to lie inside its buffer view and, for a vertex attribute, to
     /// number <paramref name="vertices"/>: unchecked, the library reads what lies beyond or stops short silently.
     /// </summary>
-    private static Accessor? Checked(string file, SharpGLTF.Schema2.Mesh mesh, Accessor? accessor, int vertices)
+    private static Accessor? Checked(
+        string file,
+        SharpGLTF.Schema2.Mesh mesh,
+        Accessor? accessor,
+        int vertices
+    )
     {
         if (accessor == null)
             return null;
@@ -348,7 +387,10 @@ public static class GltfCooker
         // The format's size is the whole element's: every component of it.
         long element = accessor.Format.ByteSize;
         long stride = view.ByteStride > 0 ? view.ByteStride : element;
-        long end = accessor.Count == 0 ? 0 : accessor.ByteOffset + (accessor.Count - 1L) * stride + element;
+        long end =
+            accessor.Count == 0
+                ? 0
+                : accessor.ByteOffset + (accessor.Count - 1L) * stride + element;
         if (accessor.Count < 0 || accessor.ByteOffset < 0 || end > view.Content.Count)
             throw new ContentFormatException(
                 file,

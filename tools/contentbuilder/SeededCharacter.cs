@@ -14,7 +14,8 @@ public static class SeededCharacter
 {
     public const string Extension = ".character";
 
-    public static bool IsCharacter(string file) => file.EndsWith(Extension, StringComparison.OrdinalIgnoreCase);
+    public static bool IsCharacter(string file) =>
+        file.EndsWith(Extension, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Clip lengths in seconds; the controller file states them too.</summary>
     public const float IdleLength = 2f,
@@ -55,14 +56,22 @@ public static class SeededCharacter
 
     public static List<(string Path, byte[] Bytes)> Cook(string file, string packagePath)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        using var doc = JsonDocument.Parse(
+            File.ReadAllText(file),
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }
+        );
         var root = doc.RootElement;
         int seed = root.TryGetProperty("seed", out var s) ? s.GetInt32() : 1;
-        var color = root.TryGetProperty("color", out var c) ? Vec(c) : new Vector4(0.8f, 0.6f, 0.45f, 1f);
+        var color = root.TryGetProperty("color", out var c)
+            ? Vec(c)
+            : new Vector4(0.8f, 0.6f, 0.45f, 1f);
         string stem = packagePath[..^Extension.Length];
         var random = new Random(seed);
         var model = Model(color, random, out _);
-        var files = new List<(string, byte[])> { (stem + ModelAssets.Extension, ModelAssets.Write(model)) };
+        var files = new List<(string, byte[])>
+        {
+            (stem + ModelAssets.Extension, ModelAssets.Write(model)),
+        };
         foreach (var clip in Clips(random))
             files.Add(($"{stem}@{clip.Name}{ClipAssets.Extension}", ClipAssets.Write(clip)));
         return files;
@@ -88,8 +97,18 @@ public static class SeededCharacter
             int parent = b.Parent.Length == 0 ? 0 : index[b.Parent];
             index[b.Name] = model.Nodes.Count;
             world[b.Name] = (b.Parent.Length == 0 ? Vector3.Zero : world[b.Parent]) + b.At;
-            paths[i] = b.Parent.Length == 0 ? b.Name : paths[Array.FindIndex(s_Bones, x => x.Name == b.Parent)] + "/" + b.Name;
-            model.Nodes.Add(new ModelAssets.Node { Name = b.Name, Parent = parent, Position = b.At });
+            paths[i] =
+                b.Parent.Length == 0
+                    ? b.Name
+                    : paths[Array.FindIndex(s_Bones, x => x.Name == b.Parent)] + "/" + b.Name;
+            model.Nodes.Add(
+                new ModelAssets.Node
+                {
+                    Name = b.Name,
+                    Parent = parent,
+                    Position = b.At,
+                }
+            );
         }
         var mesh = new ModelAssets.MeshData { Color = color };
         var positions = new List<Vector3>();
@@ -101,10 +120,20 @@ public static class SeededCharacter
             var b = s_Bones[i];
             if (b.Size == Vector3.Zero)
                 continue;
-            int parentJoint = b.Parent.Length == 0 ? i : Array.FindIndex(s_Bones, x => x.Name == b.Parent);
+            int parentJoint =
+                b.Parent.Length == 0 ? i : Array.FindIndex(s_Bones, x => x.Name == b.Parent);
             // A little seeded variety in girth, so characters of other seeds differ.
             float girth = 1f + (float)(random.NextDouble() - 0.5) * 0.1f;
-            AddBox(positions, normals, weights, indices, world[b.Name], new Vector3(b.Size.X * girth, b.Size.Y, b.Size.Z * girth), i, parentJoint);
+            AddBox(
+                positions,
+                normals,
+                weights,
+                indices,
+                world[b.Name],
+                new Vector3(b.Size.X * girth, b.Size.Y, b.Size.Z * girth),
+                i,
+                parentJoint
+            );
         }
         mesh.Positions = [.. positions];
         mesh.Normals = [.. normals];
@@ -112,11 +141,21 @@ public static class SeededCharacter
         mesh.Indices = [.. indices];
         mesh.Weights = [.. weights];
         model.Meshes.Add(mesh);
-        model.Nodes.Add(new ModelAssets.Node { Name = "Body", Parent = 0, Mesh = 0, Skin = 0 });
+        model.Nodes.Add(
+            new ModelAssets.Node
+            {
+                Name = "Body",
+                Parent = 0,
+                Mesh = 0,
+                Skin = 0,
+            }
+        );
         var skin = new ModelAssets.SkinData
         {
             Joints = s_Bones.Select(b => index[b.Name]).ToArray(),
-            InverseBindMatrices = s_Bones.Select(b => Matrix4x4.CreateTranslation(-world[b.Name])).ToArray(),
+            InverseBindMatrices = s_Bones
+                .Select(b => Matrix4x4.CreateTranslation(-world[b.Name]))
+                .ToArray(),
         };
         model.Skins.Add(skin);
         return model;
@@ -126,7 +165,16 @@ public static class SeededCharacter
     /// A box that hangs from a bone's head along its size (y may point down). The face at the head is shared
     /// half with the parent bone, so the joint bends smoothly instead of splitting.
     /// </summary>
-    static void AddBox(List<Vector3> p, List<Vector3> n, List<BoneWeight4> w, List<int> ix, Vector3 head, Vector3 size, int joint, int parent)
+    static void AddBox(
+        List<Vector3> p,
+        List<Vector3> n,
+        List<BoneWeight4> w,
+        List<int> ix,
+        Vector3 head,
+        Vector3 size,
+        int joint,
+        int parent
+    )
     {
         float hx = size.X * 0.5f,
             hz = size.Z * 0.5f;
@@ -137,12 +185,31 @@ public static class SeededCharacter
             zb = size.Z > 0.2f ? -size.Z * 0.4f : -hz;
         var corners = new Vector3[8];
         for (int k = 0; k < 8; k++)
-            corners[k] = head + new Vector3((k & 1) == 0 ? -hx : hx, (k & 2) == 0 ? y0 : y1, (k & 4) == 0 ? zb : zf);
+            corners[k] =
+                head
+                + new Vector3(
+                    (k & 1) == 0 ? -hx : hx,
+                    (k & 2) == 0 ? y0 : y1,
+                    (k & 4) == 0 ? zb : zf
+                );
         int[][] faces =
         [
-            [0, 2, 3, 1], [4, 5, 7, 6], [0, 1, 5, 4], [2, 6, 7, 3], [0, 4, 6, 2], [1, 3, 7, 5],
+            [0, 2, 3, 1],
+            [4, 5, 7, 6],
+            [0, 1, 5, 4],
+            [2, 6, 7, 3],
+            [0, 4, 6, 2],
+            [1, 3, 7, 5],
         ];
-        Vector3[] normalsOf = [-Vector3.UnitZ, Vector3.UnitZ, new(0, size.Y >= 0 ? -1 : 1, 0), new(0, size.Y >= 0 ? 1 : -1, 0), -Vector3.UnitX, Vector3.UnitX];
+        Vector3[] normalsOf =
+        [
+            -Vector3.UnitZ,
+            Vector3.UnitZ,
+            new(0, size.Y >= 0 ? -1 : 1, 0),
+            new(0, size.Y >= 0 ? 1 : -1, 0),
+            -Vector3.UnitX,
+            Vector3.UnitX,
+        ];
         for (int f = 0; f < 6; f++)
         {
             int start = p.Count;
@@ -157,9 +224,17 @@ public static class SeededCharacter
                 p.Add(corners[k]);
                 n.Add(normal);
                 bool atHead = (k & 2) == 0;
-                w.Add(atHead && parent != joint
-                    ? new BoneWeight4 { Bone0 = joint, Weight0 = 0.5f, Bone1 = parent, Weight1 = 0.5f }
-                    : new BoneWeight4 { Bone0 = joint, Weight0 = 1f });
+                w.Add(
+                    atHead && parent != joint
+                        ? new BoneWeight4
+                        {
+                            Bone0 = joint,
+                            Weight0 = 0.5f,
+                            Bone1 = parent,
+                            Weight1 = 0.5f,
+                        }
+                        : new BoneWeight4 { Bone0 = joint, Weight0 = 1f }
+                );
             }
             // Wound so that the face is clockwise seen from outside, whichever way the box hangs.
             var cross = Vector3.Cross(p[start + 1] - p[start], p[start + 2] - p[start]);
@@ -174,7 +249,11 @@ public static class SeededCharacter
     static string PathOf(string bone)
     {
         var parts = new List<string>();
-        for (var b = s_Bones.First(x => x.Name == bone); ; b = s_Bones.First(x => x.Name == b.Parent))
+        for (
+            var b = s_Bones.First(x => x.Name == bone);
+            ;
+            b = s_Bones.First(x => x.Name == b.Parent)
+        )
         {
             parts.Insert(0, b.Name);
             if (b.Parent.Length == 0)
@@ -189,14 +268,38 @@ public static class SeededCharacter
         float sway = 2f + (float)random.NextDouble() * 2f;
         return
         [
-            Make("idle", IdleLength, 0f, t => Swing(t, IdleLength, legs: 0f, arms: 3f, bob: 0.01f, chest: sway), upperOnly: false),
-            Make("walk", WalkLength, WalkStride, t => Swing(t, WalkLength, legs: 28f, arms: 22f, bob: 0.03f, chest: 3f), upperOnly: false),
-            Make("run", RunLength, RunStride, t => Swing(t, RunLength, legs: 50f, arms: 45f, bob: 0.07f, chest: 8f, lean: 10f), upperOnly: false),
+            Make(
+                "idle",
+                IdleLength,
+                0f,
+                t => Swing(t, IdleLength, legs: 0f, arms: 3f, bob: 0.01f, chest: sway),
+                upperOnly: false
+            ),
+            Make(
+                "walk",
+                WalkLength,
+                WalkStride,
+                t => Swing(t, WalkLength, legs: 28f, arms: 22f, bob: 0.03f, chest: 3f),
+                upperOnly: false
+            ),
+            Make(
+                "run",
+                RunLength,
+                RunStride,
+                t => Swing(t, RunLength, legs: 50f, arms: 45f, bob: 0.07f, chest: 8f, lean: 10f),
+                upperOnly: false
+            ),
             Make("wave", WaveLength, 0f, Wave, upperOnly: true),
         ];
     }
 
-    static AnimationClip Make(string name, float length, float stride, Func<float, Dictionary<string, Vector3>> pose, bool upperOnly)
+    static AnimationClip Make(
+        string name,
+        float length,
+        float stride,
+        Func<float, Dictionary<string, Vector3>> pose,
+        bool upperOnly
+    )
     {
         int keys = (int)MathF.Round(length * 30f) + 1;
         var times = new float[keys];
@@ -212,25 +315,58 @@ public static class SeededCharacter
             if (bone == "Hips.y")
                 continue;
             var track = clip.AddBone(PathOf(bone));
-            track.Rotation = new RotationKeys(times, samples.Select(sm => VxMath.EulerToQuaternion(sm[bone])).ToArray());
+            track.Rotation = new RotationKeys(
+                times,
+                samples.Select(sm => VxMath.EulerToQuaternion(sm[bone])).ToArray()
+            );
         }
         if (!upperOnly)
         {
-            var hips = clip.Bones.FirstOrDefault(b => b.Path == PathOf("Hips")) ?? clip.AddBone(PathOf("Hips"));
+            var hips =
+                clip.Bones.FirstOrDefault(b => b.Path == PathOf("Hips"))
+                ?? clip.AddBone(PathOf("Hips"));
             var rest = s_Bones.First(b => b.Name == "Hips").At;
-            hips.Position = new VectorKeys(times, samples.Select(sm => rest + new Vector3(0, sm["Hips.y"].Y, 0)).ToArray());
+            hips.Position = new VectorKeys(
+                times,
+                samples.Select(sm => rest + new Vector3(0, sm["Hips.y"].Y, 0)).ToArray()
+            );
             hips.Rotation ??= new RotationKeys([0f], [Quaternion.Identity]);
-            clip.AddBone("Root").Position = new VectorKeys([0f, length], [Vector3.Zero, new Vector3(0, 0, stride)]);
+            clip.AddBone("Root").Position = new VectorKeys(
+                [0f, length],
+                [Vector3.Zero, new Vector3(0, 0, stride)]
+            );
         }
         if (name == "walk" || name == "run")
         {
-            clip.AddEvent(new AnimationEvent { Time = 0f, FunctionName = "footstep", StringParameter = "left" });
-            clip.AddEvent(new AnimationEvent { Time = length * 0.5f, FunctionName = "footstep", StringParameter = "right" });
+            clip.AddEvent(
+                new AnimationEvent
+                {
+                    Time = 0f,
+                    FunctionName = "footstep",
+                    StringParameter = "left",
+                }
+            );
+            clip.AddEvent(
+                new AnimationEvent
+                {
+                    Time = length * 0.5f,
+                    FunctionName = "footstep",
+                    StringParameter = "right",
+                }
+            );
         }
         return clip;
     }
 
-    static Dictionary<string, Vector3> Swing(float t, float length, float legs, float arms, float bob, float chest, float lean = 0f)
+    static Dictionary<string, Vector3> Swing(
+        float t,
+        float length,
+        float legs,
+        float arms,
+        float bob,
+        float chest,
+        float lean = 0f
+    )
     {
         float phase = t / length * MathF.Tau;
         float s = MathF.Sin(phase),

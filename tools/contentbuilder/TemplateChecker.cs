@@ -12,18 +12,40 @@ public static class TemplateChecker
 {
     static readonly string[] s_NodeReferences =
     [
-        "targetGraphic", "graphic", "group", "fillRect", "handleRect", "content", "viewport",
-        "horizontalScrollbar", "verticalScrollbar", "textComponent", "placeholder",
+        "targetGraphic",
+        "graphic",
+        "group",
+        "fillRect",
+        "handleRect",
+        "content",
+        "viewport",
+        "horizontalScrollbar",
+        "verticalScrollbar",
+        "textComponent",
+        "placeholder",
     ];
 
     /// <summary>The faults of one template, each naming the node; game component types come back in <paramref name="unknownTypes"/>.</summary>
-    public static List<string> Check(string file, byte[] bytes, IReadOnlySet<string> sprites, List<string> unknownTypes)
+    public static List<string> Check(
+        string file,
+        byte[] bytes,
+        IReadOnlySet<string> sprites,
+        List<string> unknownTypes
+    )
     {
         var faults = new List<string>();
         JsonElement root;
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 80 });
+            using var doc = JsonDocument.Parse(
+                bytes,
+                new JsonDocumentOptions
+                {
+                    CommentHandling = JsonCommentHandling.Skip,
+                    AllowTrailingCommas = true,
+                    MaxDepth = 80,
+                }
+            );
             root = doc.RootElement.Clone();
         }
         catch (JsonException e)
@@ -38,34 +60,75 @@ public static class TemplateChecker
         foreach (var (path, node) in nodes)
         {
             string shown = path.Length == 0 ? Name(root, file) : path;
-            if (!node.TryGetProperty("components", out var components) || components.ValueKind != JsonValueKind.Array)
+            if (
+                !node.TryGetProperty("components", out var components)
+                || components.ValueKind != JsonValueKind.Array
+            )
                 continue;
             foreach (var c in components.EnumerateArray())
             {
-                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                if (
+                    c.ValueKind != JsonValueKind.Object
+                    || !c.TryGetProperty("type", out var t)
+                    || t.ValueKind != JsonValueKind.String
+                )
                 {
-                    faults.Add($"{file}: node \"{shown}\": a component must be an object with a \"type\"");
+                    faults.Add(
+                        $"{file}: node \"{shown}\": a component must be an object with a \"type\""
+                    );
                     continue;
                 }
                 string type = t.GetString()!;
                 if (!known.Contains(type))
-                    unknownTypes.Add($"{file}: node \"{shown}\": component type \"{type}\" is not the canvas's; the game must register it");
+                    unknownTypes.Add(
+                        $"{file}: node \"{shown}\": component type \"{type}\" is not the canvas's; the game must register it"
+                    );
                 foreach (var p in c.EnumerateObject())
                 {
-                    if (Array.IndexOf(s_NodeReferences, p.Name) >= 0 && p.Value.ValueKind == JsonValueKind.String && !paths.Contains(p.Value.GetString()!))
-                        faults.Add($"{file}: node \"{shown}\": \"{p.Name}\" names no node \"{p.Value.GetString()}\"");
-                    else if (p.Name == "sprite" && p.Value.ValueKind == JsonValueKind.String && !sprites.Contains(p.Value.GetString()!))
-                        faults.Add($"{file}: node \"{shown}\": no sprite \"{p.Value.GetString()}\" in the cooked atlases");
-                    else if (p.Name.Length > 2 && p.Name.StartsWith("on", StringComparison.Ordinal) && char.IsUpper(p.Name[2]) && p.Value.ValueKind == JsonValueKind.Array)
+                    if (
+                        Array.IndexOf(s_NodeReferences, p.Name) >= 0
+                        && p.Value.ValueKind == JsonValueKind.String
+                        && !paths.Contains(p.Value.GetString()!)
+                    )
+                        faults.Add(
+                            $"{file}: node \"{shown}\": \"{p.Name}\" names no node \"{p.Value.GetString()}\""
+                        );
+                    else if (
+                        p.Name == "sprite"
+                        && p.Value.ValueKind == JsonValueKind.String
+                        && !sprites.Contains(p.Value.GetString()!)
+                    )
+                        faults.Add(
+                            $"{file}: node \"{shown}\": no sprite \"{p.Value.GetString()}\" in the cooked atlases"
+                        );
+                    else if (
+                        p.Name.Length > 2
+                        && p.Name.StartsWith("on", StringComparison.Ordinal)
+                        && char.IsUpper(p.Name[2])
+                        && p.Value.ValueKind == JsonValueKind.Array
+                    )
                     {
                         foreach (var call in p.Value.EnumerateArray())
                         {
-                            string target = call.ValueKind == JsonValueKind.Object && call.TryGetProperty("target", out var tg) && tg.ValueKind == JsonValueKind.String ? tg.GetString()! : "";
-                            bool method = call.ValueKind == JsonValueKind.Object && call.TryGetProperty("method", out var m) && m.ValueKind == JsonValueKind.String && m.GetString()!.Length > 0;
+                            string target =
+                                call.ValueKind == JsonValueKind.Object
+                                && call.TryGetProperty("target", out var tg)
+                                && tg.ValueKind == JsonValueKind.String
+                                    ? tg.GetString()!
+                                    : "";
+                            bool method =
+                                call.ValueKind == JsonValueKind.Object
+                                && call.TryGetProperty("method", out var m)
+                                && m.ValueKind == JsonValueKind.String
+                                && m.GetString()!.Length > 0;
                             if (!paths.Contains(target))
-                                faults.Add($"{file}: node \"{shown}\": callback \"{p.Name}\" names no node \"{target}\"");
+                                faults.Add(
+                                    $"{file}: node \"{shown}\": callback \"{p.Name}\" names no node \"{target}\""
+                                );
                             if (!method)
-                                faults.Add($"{file}: node \"{shown}\": callback \"{p.Name}\" names no method");
+                                faults.Add(
+                                    $"{file}: node \"{shown}\": callback \"{p.Name}\" names no method"
+                                );
                         }
                     }
                 }
@@ -75,15 +138,27 @@ public static class TemplateChecker
     }
 
     static string Name(JsonElement e, string file) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : Path.GetFileNameWithoutExtension(file);
+        e.ValueKind == JsonValueKind.Object
+        && e.TryGetProperty("name", out var n)
+        && n.ValueKind == JsonValueKind.String
+            ? n.GetString()!
+            : Path.GetFileNameWithoutExtension(file);
 
     // Paths as the loader resolves them: names below the root joined by '/'; the root is "".
-    static void Collect(JsonElement e, string path, HashSet<string> paths, List<(string, JsonElement)> nodes)
+    static void Collect(
+        JsonElement e,
+        string path,
+        HashSet<string> paths,
+        List<(string, JsonElement)> nodes
+    )
     {
         if (e.ValueKind != JsonValueKind.Object)
             return;
         nodes.Add((path, e));
-        if (!e.TryGetProperty("children", out var children) || children.ValueKind != JsonValueKind.Array)
+        if (
+            !e.TryGetProperty("children", out var children)
+            || children.ValueKind != JsonValueKind.Array
+        )
             return;
         foreach (var child in children.EnumerateArray())
         {

@@ -18,33 +18,45 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
 {
     private const string AttributeName = "Mendrake.Core.CallAdaptersAttribute";
 
-    private static readonly SymbolDisplayFormat s_TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat.WithMiscellaneousOptions(
-        SymbolDisplayFormat.FullyQualifiedFormat.MiscellaneousOptions | SymbolDisplayMiscellaneousOptions.UseSpecialTypes
-    );
+    private static readonly SymbolDisplayFormat s_TypeFormat =
+        SymbolDisplayFormat.FullyQualifiedFormat.WithMiscellaneousOptions(
+            SymbolDisplayFormat.FullyQualifiedFormat.MiscellaneousOptions
+                | SymbolDisplayMiscellaneousOptions.UseSpecialTypes
+        );
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        context.RegisterSourceOutput(context.CompilationProvider, static (output, compilation) =>
-        {
-            var types = new List<INamedTypeSymbol>();
-            foreach (var attribute in compilation.Assembly.GetAttributes())
+        context.RegisterSourceOutput(
+            context.CompilationProvider,
+            static (output, compilation) =>
             {
-                if (attribute.AttributeClass?.ToDisplayString() != AttributeName)
-                    continue;
-                foreach (var argument in attribute.ConstructorArguments)
+                var types = new List<INamedTypeSymbol>();
+                foreach (var attribute in compilation.Assembly.GetAttributes())
                 {
-                    var values = argument.Kind == TypedConstantKind.Array ? argument.Values : ImmutableSingle(argument);
-                    foreach (var value in values)
-                        if (value.Value is INamedTypeSymbol type && !types.Contains(type, SymbolEqualityComparer.Default))
-                            types.Add(type);
+                    if (attribute.AttributeClass?.ToDisplayString() != AttributeName)
+                        continue;
+                    foreach (var argument in attribute.ConstructorArguments)
+                    {
+                        var values =
+                            argument.Kind == TypedConstantKind.Array
+                                ? argument.Values
+                                : ImmutableSingle(argument);
+                        foreach (var value in values)
+                            if (
+                                value.Value is INamedTypeSymbol type
+                                && !types.Contains(type, SymbolEqualityComparer.Default)
+                            )
+                                types.Add(type);
+                    }
                 }
+                if (types.Count > 0)
+                    output.AddSource("CallAdapters.g.cs", Write(types));
             }
-            if (types.Count > 0)
-                output.AddSource("CallAdapters.g.cs", Write(types));
-        });
+        );
     }
 
-    private static IEnumerable<TypedConstant> ImmutableSingle(TypedConstant value) => new[] { value };
+    private static IEnumerable<TypedConstant> ImmutableSingle(TypedConstant value) =>
+        new[] { value };
 
     private static string Write(List<INamedTypeSymbol> types)
     {
@@ -54,14 +66,20 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
         code.AppendLine("#pragma warning disable CS0618, CS0612");
         code.AppendLine("using Mendrake.Core;");
         code.AppendLine();
-        code.AppendLine("/// <summary>Call adapters of the hot-fix interpreter for the types this assembly names.</summary>");
+        code.AppendLine(
+            "/// <summary>Call adapters of the hot-fix interpreter for the types this assembly names.</summary>"
+        );
         code.AppendLine("file static class GeneratedCallAdapters");
         code.AppendLine("{");
         var registrations = new StringBuilder();
         int index = 0;
         foreach (var type in types)
         {
-            if (type.IsGenericType || type.DeclaredAccessibility != Accessibility.Public || type.IsRefLikeType)
+            if (
+                type.IsGenericType
+                || type.DeclaredAccessibility != Accessibility.Public
+                || type.IsRefLikeType
+            )
                 continue;
             var typeName = type.ToDisplayString(s_TypeFormat);
             foreach (var member in type.GetMembers().OfType<IMethodSymbol>())
@@ -69,7 +87,9 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
                 if (!Servable(type, member))
                     continue;
                 string name = "A" + index++;
-                code.AppendLine($"    static void {name}(VirtualMachine vm, ref Call call, bool isInstantiate)");
+                code.AppendLine(
+                    $"    static void {name}(VirtualMachine vm, ref Call call, bool isInstantiate)"
+                );
                 code.AppendLine("    {");
                 int slot = 0;
                 string receiver = typeName;
@@ -82,13 +102,16 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
                 var arguments = new List<string>();
                 foreach (var parameter in member.Parameters)
                 {
-                    code.AppendLine($"        var a{arguments.Count} = {Read(parameter.Type, slot++)};");
+                    code.AppendLine(
+                        $"        var a{arguments.Count} = {Read(parameter.Type, slot++)};"
+                    );
                     arguments.Add("a" + arguments.Count);
                 }
                 string invocation = member.MethodKind switch
                 {
                     MethodKind.PropertyGet => $"{receiver}.{member.AssociatedSymbol!.Name}",
-                    MethodKind.PropertySet => $"{receiver}.{member.AssociatedSymbol!.Name} = {arguments[0]}",
+                    MethodKind.PropertySet =>
+                        $"{receiver}.{member.AssociatedSymbol!.Name} = {arguments[0]}",
                     _ => $"{receiver}.{member.Name}({string.Join(", ", arguments)})",
                 };
                 if (member.ReturnsVoid)
@@ -100,7 +123,10 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
                     code.AppendLine($"        {Return(member.ReturnType, invocation)};");
                 code.AppendLine("    }");
                 code.AppendLine();
-                var parameterTypes = string.Join(", ", member.Parameters.Select(p => $"typeof({p.Type.ToDisplayString(s_TypeFormat)})"));
+                var parameterTypes = string.Join(
+                    ", ",
+                    member.Parameters.Select(p => $"typeof({p.Type.ToDisplayString(s_TypeFormat)})")
+                );
                 registrations.AppendLine(
                     $"        CallAdapters.Add(typeof({typeName}), \"{member.Name}\", new global::System.Type[] {{ {parameterTypes} }}, {name});"
                 );
@@ -117,15 +143,30 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
 
     private static bool Servable(INamedTypeSymbol type, IMethodSymbol member)
     {
-        if (member.DeclaredAccessibility != Accessibility.Public || member.IsGenericMethod || member.ReturnsByRef || member.ReturnsByRefReadonly)
+        if (
+            member.DeclaredAccessibility != Accessibility.Public
+            || member.IsGenericMethod
+            || member.ReturnsByRef
+            || member.ReturnsByRefReadonly
+        )
             return false;
-        if (member.MethodKind is not (MethodKind.Ordinary or MethodKind.PropertyGet or MethodKind.PropertySet))
+        if (
+            member.MethodKind
+            is not (MethodKind.Ordinary or MethodKind.PropertyGet or MethodKind.PropertySet)
+        )
             return false;
         if (member.AssociatedSymbol is IPropertySymbol { IsIndexer: true })
             return false;
         if (!member.IsStatic && type.IsValueType)
             return false;
-        if (member.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute" && a.ConstructorArguments.Length > 1))
+        if (
+            member
+                .GetAttributes()
+                .Any(a =>
+                    a.AttributeClass?.Name == "ObsoleteAttribute"
+                    && a.ConstructorArguments.Length > 1
+                )
+        )
             return false;
         if (!member.ReturnsVoid && !Plain(member.ReturnType))
             return false;
@@ -134,46 +175,64 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
 
     // A type that an interpreter slot holds as a number, an object or a boxed struct.
     private static bool Plain(ITypeSymbol type) =>
-        type.TypeKind != TypeKind.Pointer && type.TypeKind != TypeKind.FunctionPointer && type.TypeKind != TypeKind.TypeParameter
-        && !type.IsRefLikeType && type.SpecialType != SpecialType.System_TypedReference
-        && !(type is INamedTypeSymbol { IsGenericType: true } named && named.TypeArguments.Any(t => !Plain(t)));
+        type.TypeKind != TypeKind.Pointer
+        && type.TypeKind != TypeKind.FunctionPointer
+        && type.TypeKind != TypeKind.TypeParameter
+        && !type.IsRefLikeType
+        && type.SpecialType != SpecialType.System_TypedReference
+        && !(
+            type is INamedTypeSymbol { IsGenericType: true } named
+            && named.TypeArguments.Any(t => !Plain(t))
+        );
 
     private static string Read(ITypeSymbol type, int slot)
     {
-        var underlying = type is INamedTypeSymbol { TypeKind: TypeKind.Enum } e ? e.EnumUnderlyingType! : type;
+        var underlying = type is INamedTypeSymbol { TypeKind: TypeKind.Enum } e
+            ? e.EnumUnderlyingType!
+            : type;
         string? number = Getter(underlying.SpecialType);
         var typeName = type.ToDisplayString(s_TypeFormat);
         if (number != null)
-            return type.TypeKind == TypeKind.Enum ? $"({typeName})call.{number}({slot})" : $"call.{number}({slot})";
+            return type.TypeKind == TypeKind.Enum
+                ? $"({typeName})call.{number}({slot})"
+                : $"call.{number}({slot})";
         if (type.IsReferenceType)
             return $"({typeName})call.GetObject({slot})";
-        if (type is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T })
+        if (
+            type is INamedTypeSymbol
+            {
+                OriginalDefinition.SpecialType: SpecialType.System_Nullable_T
+            }
+        )
             return $"({typeName})call.GetObject({slot})";
         return $"call.GetObject({slot}) is {typeName} v{slot} ? v{slot} : default({typeName})";
     }
 
-    private static string? Getter(SpecialType type) => type switch
-    {
-        SpecialType.System_Boolean => "GetBoolean",
-        SpecialType.System_Char => "GetChar",
-        SpecialType.System_SByte => "GetSByte",
-        SpecialType.System_Byte => "GetByte",
-        SpecialType.System_Int16 => "GetInt16",
-        SpecialType.System_UInt16 => "GetUInt16",
-        SpecialType.System_Int32 => "GetInt32",
-        SpecialType.System_UInt32 => "GetUInt32",
-        SpecialType.System_Int64 => "GetInt64",
-        SpecialType.System_UInt64 => "GetUInt64",
-        SpecialType.System_Single => "GetSingle",
-        SpecialType.System_Double => "GetDouble",
-        SpecialType.System_IntPtr => "GetIntPtr",
-        SpecialType.System_UIntPtr => "GetUIntPtr",
-        _ => null,
-    };
+    private static string? Getter(SpecialType type) =>
+        type switch
+        {
+            SpecialType.System_Boolean => "GetBoolean",
+            SpecialType.System_Char => "GetChar",
+            SpecialType.System_SByte => "GetSByte",
+            SpecialType.System_Byte => "GetByte",
+            SpecialType.System_Int16 => "GetInt16",
+            SpecialType.System_UInt16 => "GetUInt16",
+            SpecialType.System_Int32 => "GetInt32",
+            SpecialType.System_UInt32 => "GetUInt32",
+            SpecialType.System_Int64 => "GetInt64",
+            SpecialType.System_UInt64 => "GetUInt64",
+            SpecialType.System_Single => "GetSingle",
+            SpecialType.System_Double => "GetDouble",
+            SpecialType.System_IntPtr => "GetIntPtr",
+            SpecialType.System_UIntPtr => "GetUIntPtr",
+            _ => null,
+        };
 
     private static string Return(ITypeSymbol type, string invocation)
     {
-        var underlying = type is INamedTypeSymbol { TypeKind: TypeKind.Enum } e ? e.EnumUnderlyingType! : type;
+        var underlying = type is INamedTypeSymbol { TypeKind: TypeKind.Enum } e
+            ? e.EnumUnderlyingType!
+            : type;
         switch (underlying.SpecialType)
         {
             case SpecialType.System_Boolean:
@@ -196,6 +255,8 @@ public sealed class CallAdapterGenerator : IIncrementalGenerator
             case SpecialType.System_Double:
                 return $"call.ReturnDouble({invocation})";
         }
-        return type.IsReferenceType ? $"call.ReturnObject({invocation})" : $"call.ReturnValueType({invocation})";
+        return type.IsReferenceType
+            ? $"call.ReturnObject({invocation})"
+            : $"call.ReturnValueType({invocation})";
     }
 }

@@ -57,11 +57,12 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         isEnabledByDefault: true
     );
 
-    private static readonly SymbolDisplayFormat s_TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat.WithMiscellaneousOptions(
-        SymbolDisplayFormat.FullyQualifiedFormat.MiscellaneousOptions
-            | SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier
-            | SymbolDisplayMiscellaneousOptions.UseSpecialTypes
-    );
+    private static readonly SymbolDisplayFormat s_TypeFormat =
+        SymbolDisplayFormat.FullyQualifiedFormat.WithMiscellaneousOptions(
+            SymbolDisplayFormat.FullyQualifiedFormat.MiscellaneousOptions
+                | SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier
+                | SymbolDisplayMiscellaneousOptions.UseSpecialTypes
+        );
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -79,11 +80,17 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         {
             ClassName = type.Name,
             FullName = type.ToDisplayString(s_TypeFormat),
-            Index = indexAttribute.ConstructorArguments.Length == 1 && indexAttribute.ConstructorArguments[0].Value is int i ? i : -1,
+            Index =
+                indexAttribute.ConstructorArguments.Length == 1
+                && indexAttribute.ConstructorArguments[0].Value is int i
+                    ? i
+                    : -1,
             Location = type.Locations.FirstOrDefault(),
             IsComponent = type.AllInterfaces.Any(t => t.ToDisplayString() == ComponentInterface),
         };
-        model.Name = model.ClassName.EndsWith("Component") ? model.ClassName.Substring(0, model.ClassName.Length - "Component".Length) : model.ClassName;
+        model.Name = model.ClassName.EndsWith("Component")
+            ? model.ClassName.Substring(0, model.ClassName.Length - "Component".Length)
+            : model.ClassName;
 
         foreach (var attribute in type.GetAttributes())
         {
@@ -93,21 +100,40 @@ public sealed class ComponentGenerator : IIncrementalGenerator
             if (attributeClass is null || !DerivesFrom(attributeClass, ContextAttributeBase))
                 continue;
             var name = attributeClass.Name;
-            model.ContextName ??= name.EndsWith("Attribute") ? name.Substring(0, name.Length - "Attribute".Length) : name;
-            model.ContextNamespace ??= attributeClass.ContainingNamespace.IsGlobalNamespace ? "" : attributeClass.ContainingNamespace.ToDisplayString();
+            model.ContextName ??= name.EndsWith("Attribute")
+                ? name.Substring(0, name.Length - "Attribute".Length)
+                : name;
+            model.ContextNamespace ??= attributeClass.ContainingNamespace.IsGlobalNamespace
+                ? ""
+                : attributeClass.ContainingNamespace.ToDisplayString();
         }
 
         // Members come back in declaration order, which is the order of the accessors' parameters.
         foreach (var member in type.GetMembers())
         {
-            if (member is not IFieldSymbol field || field.IsStatic || field.IsConst || field.IsImplicitlyDeclared)
+            if (
+                member is not IFieldSymbol field
+                || field.IsStatic
+                || field.IsConst
+                || field.IsImplicitlyDeclared
+            )
                 continue;
             if (field.DeclaredAccessibility != Accessibility.Public)
                 continue;
             model.HasPublicFields = true;
-            if (field.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == IgnoreFieldAttribute))
+            if (
+                field
+                    .GetAttributes()
+                    .Any(a => a.AttributeClass?.ToDisplayString() == IgnoreFieldAttribute)
+            )
                 continue;
-            model.Fields.Add(new FieldModel { Name = field.Name, Type = field.Type.ToDisplayString(s_TypeFormat) });
+            model.Fields.Add(
+                new FieldModel
+                {
+                    Name = field.Name,
+                    Type = field.Type.ToDisplayString(s_TypeFormat),
+                }
+            );
         }
         return model;
     }
@@ -122,9 +148,14 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         return false;
     }
 
-    private static void Emit(SourceProductionContext context, ImmutableArray<ComponentModel> components)
+    private static void Emit(
+        SourceProductionContext context,
+        ImmutableArray<ComponentModel> components
+    )
     {
-        var contexts = new SortedDictionary<string, List<ComponentModel>>(System.StringComparer.Ordinal);
+        var contexts = new SortedDictionary<string, List<ComponentModel>>(
+            System.StringComparer.Ordinal
+        );
         string contextsNamespace = "";
         foreach (var c in components)
         {
@@ -165,7 +196,11 @@ public sealed class ComponentGenerator : IIncrementalGenerator
     }
 
     // Indices are pinned by the classes; they must cover 0..n-1 exactly once.
-    private static ComponentModel[]? CheckIndices(SourceProductionContext context, string contextName, List<ComponentModel> components)
+    private static ComponentModel[]? CheckIndices(
+        SourceProductionContext context,
+        string contextName,
+        List<ComponentModel> components
+    )
     {
         var byIndex = new ComponentModel[components.Count];
         bool ok = true;
@@ -173,14 +208,31 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         {
             if (c.Index < 0 || c.Index >= byIndex.Length)
             {
-                context.ReportDiagnostic(Diagnostic.Create(s_IndexGap, c.Location, contextName, System.Math.Max(0, c.Index), byIndex.Length - 1));
+                context.ReportDiagnostic(
+                    Diagnostic.Create(
+                        s_IndexGap,
+                        c.Location,
+                        contextName,
+                        System.Math.Max(0, c.Index),
+                        byIndex.Length - 1
+                    )
+                );
                 ok = false;
                 continue;
             }
             var other = byIndex[c.Index];
             if (other is not null)
             {
-                context.ReportDiagnostic(Diagnostic.Create(s_DuplicateIndex, c.Location, contextName, other.FullName, c.FullName, c.Index));
+                context.ReportDiagnostic(
+                    Diagnostic.Create(
+                        s_DuplicateIndex,
+                        c.Location,
+                        contextName,
+                        other.FullName,
+                        c.FullName,
+                        c.Index
+                    )
+                );
                 ok = false;
                 continue;
             }
@@ -194,7 +246,9 @@ public sealed class ComponentGenerator : IIncrementalGenerator
     private static StringBuilder Begin(string ns)
     {
         var s = new StringBuilder();
-        s.AppendLine("// <auto-generated>Written by the component generator from the component classes; edit those instead.</auto-generated>");
+        s.AppendLine(
+            "// <auto-generated>Written by the component generator from the component classes; edit those instead.</auto-generated>"
+        );
         s.AppendLine("#nullable enable");
         if (ns.Length > 0)
             s.Append("namespace ").Append(ns).AppendLine(";");
@@ -205,13 +259,21 @@ public sealed class ComponentGenerator : IIncrementalGenerator
     private static string EmitLookup(ContextModel m)
     {
         var s = Begin(m.Namespace);
-        s.Append("/// <summary>The component indices of the ").Append(m.Name).AppendLine(" context, with each component's name and class.</summary>");
+        s.Append("/// <summary>The component indices of the ")
+            .Append(m.Name)
+            .AppendLine(" context, with each component's name and class.</summary>");
         s.Append("public static class ").Append(m.Name).AppendLine("ComponentsLookup");
         s.AppendLine("{");
         foreach (var c in m.Components)
-            s.Append("    public const int ").Append(c.Name).Append(" = ").Append(c.Index).AppendLine(";");
+            s.Append("    public const int ")
+                .Append(c.Name)
+                .Append(" = ")
+                .Append(c.Index)
+                .AppendLine(";");
         s.AppendLine();
-        s.Append("    public const int TotalComponents = ").Append(m.Components.Length).AppendLine(";");
+        s.Append("    public const int TotalComponents = ")
+            .Append(m.Components.Length)
+            .AppendLine(";");
         s.AppendLine();
         s.AppendLine("    public static readonly string[] componentNames =");
         s.AppendLine("    {");
@@ -232,8 +294,12 @@ public sealed class ComponentGenerator : IIncrementalGenerator
     {
         var s = Begin(m.Namespace);
         string lookup = m.Name + "ComponentsLookup";
-        s.Append("/// <summary>An entity of the ").Append(m.Name).AppendLine(" context, with typed accessors for every component.</summary>");
-        s.Append("public sealed partial class ").Append(m.Name).AppendLine("Entity : global::VxEngine.Entity");
+        s.Append("/// <summary>An entity of the ")
+            .Append(m.Name)
+            .AppendLine(" context, with typed accessors for every component.</summary>");
+        s.Append("public sealed partial class ")
+            .Append(m.Name)
+            .AppendLine("Entity : global::VxEngine.Entity");
         s.AppendLine("{");
         foreach (var c in m.Components)
         {
@@ -242,7 +308,13 @@ public sealed class ComponentGenerator : IIncrementalGenerator
             if (!c.HasPublicFields)
             {
                 string shared = LowerFirst(c.Name) + "Component";
-                s.Append("    public static readonly ").Append(c.FullName).Append(' ').Append(shared).Append(" = new ").Append(c.FullName).AppendLine("();");
+                s.Append("    public static readonly ")
+                    .Append(c.FullName)
+                    .Append(' ')
+                    .Append(shared)
+                    .Append(" = new ")
+                    .Append(c.FullName)
+                    .AppendLine("();");
                 s.AppendLine();
                 s.Append("    public bool is").Append(c.Name).AppendLine();
                 s.AppendLine("    {");
@@ -253,8 +325,14 @@ public sealed class ComponentGenerator : IIncrementalGenerator
                 s.AppendLine("                return;");
                 s.AppendLine("            if (value)");
                 s.AppendLine("            {");
-                s.Append("                var pool = GetComponentPool(").Append(idx).AppendLine(");");
-                s.Append("                AddComponent(").Append(idx).Append(", pool.Count > 0 ? pool.Pop() : ").Append(shared).AppendLine(");");
+                s.Append("                var pool = GetComponentPool(")
+                    .Append(idx)
+                    .AppendLine(");");
+                s.Append("                AddComponent(")
+                    .Append(idx)
+                    .Append(", pool.Count > 0 ? pool.Pop() : ")
+                    .Append(shared)
+                    .AppendLine(");");
                 s.AppendLine("            }");
                 s.AppendLine("            else");
                 s.Append("                RemoveComponent(").Append(idx).AppendLine(");");
@@ -263,9 +341,21 @@ public sealed class ComponentGenerator : IIncrementalGenerator
                 continue;
             }
 
-            s.Append("    public ").Append(c.FullName).Append(' ').Append(LowerFirst(c.Name)).Append(" => (").Append(c.FullName).Append(")GetComponent(").Append(idx).AppendLine(");");
+            s.Append("    public ")
+                .Append(c.FullName)
+                .Append(' ')
+                .Append(LowerFirst(c.Name))
+                .Append(" => (")
+                .Append(c.FullName)
+                .Append(")GetComponent(")
+                .Append(idx)
+                .AppendLine(");");
             s.AppendLine();
-            s.Append("    public bool has").Append(c.Name).Append(" => HasComponent(").Append(idx).AppendLine(");");
+            s.Append("    public bool has")
+                .Append(c.Name)
+                .Append(" => HasComponent(")
+                .Append(idx)
+                .AppendLine(");");
             foreach (var verb in new[] { "Add", "Replace" })
             {
                 s.AppendLine();
@@ -278,14 +368,30 @@ public sealed class ComponentGenerator : IIncrementalGenerator
                 }
                 s.AppendLine(")");
                 s.AppendLine("    {");
-                s.Append("        var component = CreateComponent<").Append(c.FullName).Append(">(").Append(idx).AppendLine(");");
+                s.Append("        var component = CreateComponent<")
+                    .Append(c.FullName)
+                    .Append(">(")
+                    .Append(idx)
+                    .AppendLine(");");
                 foreach (var f in c.Fields)
-                    s.Append("        component.").Append(f.Name).Append(" = ").Append(ParameterName(f.Name)).AppendLine(";");
-                s.Append("        ").Append(verb).Append("Component(").Append(idx).AppendLine(", component);");
+                    s.Append("        component.")
+                        .Append(f.Name)
+                        .Append(" = ")
+                        .Append(ParameterName(f.Name))
+                        .AppendLine(";");
+                s.Append("        ")
+                    .Append(verb)
+                    .Append("Component(")
+                    .Append(idx)
+                    .AppendLine(", component);");
                 s.AppendLine("    }");
             }
             s.AppendLine();
-            s.Append("    public void Remove").Append(c.Name).Append("() => RemoveComponent(").Append(idx).AppendLine(");");
+            s.Append("    public void Remove")
+                .Append(c.Name)
+                .Append("() => RemoveComponent(")
+                .Append(idx)
+                .AppendLine(");");
         }
         s.AppendLine("}");
         return s.ToString();
@@ -295,12 +401,27 @@ public sealed class ComponentGenerator : IIncrementalGenerator
     {
         var s = Begin(m.Namespace);
         string lookup = m.Name + "ComponentsLookup";
-        s.Append("/// <summary>The ").Append(m.Name).AppendLine(" context: its entities, component pools and groups.</summary>");
-        s.Append("public sealed partial class ").Append(m.Name).Append("Context : global::VxEngine.Context<").Append(m.Name).AppendLine("Entity>");
+        s.Append("/// <summary>The ")
+            .Append(m.Name)
+            .AppendLine(" context: its entities, component pools and groups.</summary>");
+        s.Append("public sealed partial class ")
+            .Append(m.Name)
+            .Append("Context : global::VxEngine.Context<")
+            .Append(m.Name)
+            .AppendLine("Entity>");
         s.AppendLine("{");
         s.Append("    public ").Append(m.Name).AppendLine("Context()");
-        s.Append("        : base(").Append(lookup).Append(".TotalComponents, 0, new global::VxEngine.ContextInfo(\"").Append(m.Name).Append("\", ")
-            .Append(lookup).Append(".componentNames, ").Append(lookup).Append(".componentTypes), static () => new ").Append(m.Name).AppendLine("Entity()) { }");
+        s.Append("        : base(")
+            .Append(lookup)
+            .Append(".TotalComponents, 0, new global::VxEngine.ContextInfo(\"")
+            .Append(m.Name)
+            .Append("\", ")
+            .Append(lookup)
+            .Append(".componentNames, ")
+            .Append(lookup)
+            .Append(".componentTypes), static () => new ")
+            .Append(m.Name)
+            .AppendLine("Entity()) { }");
         s.AppendLine("}");
         return s.ToString();
     }
@@ -312,21 +433,47 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         string matcher = "global::VxEngine.Matcher<" + entity + ">";
         string imatcher = "global::VxEngine.IMatcher<" + entity + ">";
         string lookup = m.Name + "ComponentsLookup";
-        s.Append("/// <summary>One cached all-of matcher per component of the ").Append(m.Name).AppendLine(" context, and the combinators.</summary>");
+        s.Append("/// <summary>One cached all-of matcher per component of the ")
+            .Append(m.Name)
+            .AppendLine(" context, and the combinators.</summary>");
         s.Append("public sealed partial class ").Append(m.Name).AppendLine("Matcher");
         s.AppendLine("{");
-        s.Append("    public static ").Append(matcher).Append(" AllOf(params int[] indices) => ").Append(matcher).AppendLine(".AllOf(indices);");
+        s.Append("    public static ")
+            .Append(matcher)
+            .Append(" AllOf(params int[] indices) => ")
+            .Append(matcher)
+            .AppendLine(".AllOf(indices);");
         s.AppendLine();
-        s.Append("    public static ").Append(matcher).Append(" AllOf(params ").Append(imatcher).Append("[] matchers) => ").Append(matcher).AppendLine(".AllOf(matchers);");
+        s.Append("    public static ")
+            .Append(matcher)
+            .Append(" AllOf(params ")
+            .Append(imatcher)
+            .Append("[] matchers) => ")
+            .Append(matcher)
+            .AppendLine(".AllOf(matchers);");
         s.AppendLine();
-        s.Append("    public static ").Append(matcher).Append(" AnyOf(params int[] indices) => ").Append(matcher).AppendLine(".AnyOf(indices);");
+        s.Append("    public static ")
+            .Append(matcher)
+            .Append(" AnyOf(params int[] indices) => ")
+            .Append(matcher)
+            .AppendLine(".AnyOf(indices);");
         s.AppendLine();
-        s.Append("    public static ").Append(matcher).Append(" AnyOf(params ").Append(imatcher).Append("[] matchers) => ").Append(matcher).AppendLine(".AnyOf(matchers);");
+        s.Append("    public static ")
+            .Append(matcher)
+            .Append(" AnyOf(params ")
+            .Append(imatcher)
+            .Append("[] matchers) => ")
+            .Append(matcher)
+            .AppendLine(".AnyOf(matchers);");
         foreach (var c in m.Components)
         {
             string field = "_matcher" + c.Name;
             s.AppendLine();
-            s.Append("    private static ").Append(imatcher).Append("? ").Append(field).AppendLine(";");
+            s.Append("    private static ")
+                .Append(imatcher)
+                .Append("? ")
+                .Append(field)
+                .AppendLine(";");
             s.AppendLine();
             s.Append("    public static ").Append(imatcher).Append(' ').Append(c.Name).AppendLine();
             s.AppendLine("    {");
@@ -334,8 +481,16 @@ public sealed class ComponentGenerator : IIncrementalGenerator
             s.AppendLine("        {");
             s.Append("            if (").Append(field).AppendLine(" is null)");
             s.AppendLine("            {");
-            s.Append("                var matcher = ").Append(matcher).Append(".AllOf(").Append(lookup).Append('.').Append(c.Name).AppendLine(");");
-            s.Append("                matcher.ComponentNames = ").Append(lookup).AppendLine(".componentNames;");
+            s.Append("                var matcher = ")
+                .Append(matcher)
+                .Append(".AllOf(")
+                .Append(lookup)
+                .Append('.')
+                .Append(c.Name)
+                .AppendLine(");");
+            s.Append("                matcher.ComponentNames = ")
+                .Append(lookup)
+                .AppendLine(".componentNames;");
             s.Append("                ").Append(field).AppendLine(" = matcher;");
             s.AppendLine("            }");
             s.Append("            return ").Append(field).AppendLine(";");
@@ -349,12 +504,16 @@ public sealed class ComponentGenerator : IIncrementalGenerator
     private static string EmitContexts(string ns, List<ContextModel> contexts)
     {
         var s = Begin(ns);
-        s.AppendLine("/// <summary>The set of every context, shared through <see cref=\"sharedInstance\"/>.</summary>");
+        s.AppendLine(
+            "/// <summary>The set of every context, shared through <see cref=\"sharedInstance\"/>.</summary>"
+        );
         s.AppendLine("public sealed partial class Contexts");
         s.AppendLine("{");
         s.AppendLine("    private static Contexts? _sharedInstance;");
         s.AppendLine();
-        s.AppendLine("    /// <summary>The shared set, made on first read; setting it to null makes the next read build a new one.</summary>");
+        s.AppendLine(
+            "    /// <summary>The shared set, made on first read; setting it to null makes the next read build a new one.</summary>"
+        );
         s.AppendLine("    [global::System.Diagnostics.CodeAnalysis.AllowNull]");
         s.AppendLine("    public static Contexts sharedInstance");
         s.AppendLine("    {");
@@ -364,21 +523,32 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         foreach (var c in contexts)
         {
             s.AppendLine();
-            s.Append("    public ").Append(Qualified(c)).Append("Context ").Append(LowerFirst(c.Name)).Append(" { get; } = new ").Append(Qualified(c)).AppendLine("Context();");
+            s.Append("    public ")
+                .Append(Qualified(c))
+                .Append("Context ")
+                .Append(LowerFirst(c.Name))
+                .Append(" { get; } = new ")
+                .Append(Qualified(c))
+                .AppendLine("Context();");
         }
         s.AppendLine();
-        s.Append("    public global::VxEngine.IContext[] allContexts => new global::VxEngine.IContext[] { ");
+        s.Append(
+            "    public global::VxEngine.IContext[] allContexts => new global::VxEngine.IContext[] { "
+        );
         s.Append(string.Join(", ", contexts.Select(c => LowerFirst(c.Name))));
         s.AppendLine(" };");
         s.AppendLine("}");
         return s.ToString();
     }
 
-    private static string Qualified(ContextModel c) => c.Namespace.Length > 0 ? "global::" + c.Namespace + "." + c.Name : c.Name;
+    private static string Qualified(ContextModel c) =>
+        c.Namespace.Length > 0 ? "global::" + c.Namespace + "." + c.Name : c.Name;
 
-    private static string LowerFirst(string name) => name.Length == 0 ? name : char.ToLowerInvariant(name[0]) + name.Substring(1);
+    private static string LowerFirst(string name) =>
+        name.Length == 0 ? name : char.ToLowerInvariant(name[0]) + name.Substring(1);
 
-    private static string ParameterName(string field) => "new" + char.ToUpperInvariant(field[0]) + field.Substring(1);
+    private static string ParameterName(string field) =>
+        "new" + char.ToUpperInvariant(field[0]) + field.Substring(1);
 
     internal sealed class FieldModel
     {

@@ -22,7 +22,13 @@ sealed class ReferenceWriter
         m_ScriptName = scriptName;
     }
 
-    public void Callable(IMethodSymbol? method, string name, bool isStatic, bool isConstructor, string? op)
+    public void Callable(
+        IMethodSymbol? method,
+        string name,
+        bool isStatic,
+        bool isConstructor,
+        string? op
+    )
     {
         if (method == null)
         {
@@ -53,28 +59,64 @@ sealed class ReferenceWriter
         else if (isConstructor)
             signature = m_ScriptName + ".New(" + string.Join(", ", parameters) + ")";
         else
-            signature = m_ScriptName + (isStatic ? "." : ":") + name + "(" + string.Join(", ", parameters) + ")";
+            signature =
+                m_ScriptName
+                + (isStatic ? "." : ":")
+                + name
+                + "("
+                + string.Join(", ", parameters)
+                + ")";
         if (isConstructor)
             results.Insert(0, m_ScriptName);
         if (results.Count > 0)
             signature += " -> " + string.Join(", ", results);
-        m_Members.Add((isConstructor ? "constructor" : op != null ? "operator" : isStatic ? "function" : "method", signature, Summary(method)));
+        m_Members.Add(
+            (
+                isConstructor ? "constructor"
+                : op != null ? "operator"
+                : isStatic ? "function"
+                : "method",
+                signature,
+                Summary(method)
+            )
+        );
     }
 
     public void Variable(ISymbol member, ITypeSymbol type, bool isStatic, bool writable)
     {
-        string signature = m_ScriptName + "." + member.Name + ": " + TypeName(type) + (writable ? "" : " (read-only)");
+        string signature =
+            m_ScriptName
+            + "."
+            + member.Name
+            + ": "
+            + TypeName(type)
+            + (writable ? "" : " (read-only)");
         m_Members.Add((isStatic ? "static field" : "field", signature, Summary(member)));
     }
 
     public void Indexer(IPropertySymbol p) =>
-        m_Members.Add(("indexer", "obj[" + p.Parameters[0].Name + ": " + TypeName(p.Parameters[0].Type) + "]: " + TypeName(p.Type), Summary(p)));
+        m_Members.Add(
+            (
+                "indexer",
+                "obj["
+                    + p.Parameters[0].Name
+                    + ": "
+                    + TypeName(p.Parameters[0].Type)
+                    + "]: "
+                    + TypeName(p.Type),
+                Summary(p)
+            )
+        );
 
     public void Event(IEventSymbol e)
     {
         string self = m_ScriptName + (e.IsStatic ? "." : ":");
-        m_Members.Add(("event", self + "add_" + e.Name + "(handler: " + TypeName(e.Type) + ")", Summary(e)));
-        m_Members.Add(("event", self + "remove_" + e.Name + "(handler: " + TypeName(e.Type) + ")", ""));
+        m_Members.Add(
+            ("event", self + "add_" + e.Name + "(handler: " + TypeName(e.Type) + ")", Summary(e))
+        );
+        m_Members.Add(
+            ("event", self + "remove_" + e.Name + "(handler: " + TypeName(e.Type) + ")", "")
+        );
     }
 
     public void EnumValue(IFieldSymbol f, string value) =>
@@ -105,7 +147,8 @@ sealed class ReferenceWriter
         return sb.ToString();
     }
 
-    static string TypeName(ITypeSymbol t) => t.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
+    static string TypeName(ITypeSymbol t) =>
+        t.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
 
     static string Default(object? value) =>
         value switch
@@ -113,12 +156,17 @@ sealed class ReferenceWriter
             null => "nil",
             bool b => b ? "true" : "false",
             string s => "\"" + s + "\"",
-            System.IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+            System.IFormattable f => f.ToString(
+                null,
+                System.Globalization.CultureInfo.InvariantCulture
+            ),
             _ => value.ToString() ?? "",
         };
 
     static readonly Regex s_Summary = new("<summary>(.*?)</summary>", RegexOptions.Singleline);
-    static readonly Regex s_Reference = new("<(?:see|paramref|typeparamref)\\s+(?:cref|name|langword)=\"(?:[A-Z]:)?([^\"]*)\"\\s*/>");
+    static readonly Regex s_Reference = new(
+        "<(?:see|paramref|typeparamref)\\s+(?:cref|name|langword)=\"(?:[A-Z]:)?([^\"]*)\"\\s*/>"
+    );
     static readonly Regex s_Tag = new("</?[a-zA-Z][^>]*>");
     static readonly Regex s_Space = new("\\s+");
 
@@ -159,5 +207,7 @@ sealed class ReferenceWriter
     }
 
     internal static string Literal(string text) =>
-        "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n").Replace("\r", "") + "\"";
+        "\""
+        + text.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n").Replace("\r", "")
+        + "\"";
 }

@@ -125,14 +125,20 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             string name = ScriptName(d);
             string call = string.Join(
                 ", ",
-                d.DelegateInvokeMethod!.Parameters.Select(p => p.Name + ": " + p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat))
+                d.DelegateInvokeMethod!.Parameters.Select(p =>
+                    p.Name
+                    + ": "
+                    + p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat)
+                )
             );
             reference
                 .Append("        new global::VxEngine.ScriptApiClass(")
                 .Append(ReferenceWriter.Literal(ModuleOf(d)))
                 .Append(", ")
                 .Append(ReferenceWriter.Literal(name))
-                .Append(", \"delegate\", \"\", [new global::VxEngine.ScriptApiMember(\"constructor\", ")
+                .Append(
+                    ", \"delegate\", \"\", [new global::VxEngine.ScriptApiMember(\"constructor\", "
+                )
                 .Append(ReferenceWriter.Literal(name + "(fn, self) -> " + name))
                 .Append(", ")
                 .Append(ReferenceWriter.Literal("A delegate that calls fn(self, " + call + ")."))

@@ -18,8 +18,14 @@ public sealed unsafe class Patch
     // TODO(hotfix): the loader that builds a machine from this form, and the stored name-keyed files.
     public Core.Shared.PatchFile File { get; internal set; } = new();
 
-    internal Patch(List<Instruction[]> bodies, List<ExceptionHandler[]> handlers, List<Core.Shared.PatchFile.SequencePointInfo> debug,
-        string[] names, PatchMaker maker, int[] cctors)
+    internal Patch(
+        List<Instruction[]> bodies,
+        List<ExceptionHandler[]> handlers,
+        List<Core.Shared.PatchFile.SequencePointInfo> debug,
+        string[] names,
+        PatchMaker maker,
+        int[] cctors
+    )
     {
         m_Bodies = [.. bodies];
         m_Names = names;
@@ -30,7 +36,8 @@ public sealed unsafe class Patch
         for (int i = 0; i < bodies.Count; i++)
         {
             lengths[i] = bodies[i].Length;
-            codes[i] = (Instruction*)NativeMemory.Alloc((nuint)(bodies[i].Length * sizeof(Instruction)));
+            codes[i] = (Instruction*)
+                NativeMemory.Alloc((nuint)(bodies[i].Length * sizeof(Instruction)));
             bodies[i].AsSpan().CopyTo(new Span<Instruction>(codes[i], bodies[i].Length));
         }
         int count = bodies.Count;
@@ -64,7 +71,9 @@ public sealed unsafe class Patch
 
     /// <summary>The body index that replaces a client method.</summary>
     public int BodyOf(MethodBase method) =>
-        m_Replaced.TryGetValue(method, out int i) ? i : throw new ArgumentException($"{method.Name} is not replaced by this patch");
+        m_Replaced.TryGetValue(method, out int i)
+            ? i
+            : throw new ArgumentException($"{method.Name} is not replaced by this patch");
 
     public int BodyCount => m_Bodies.Length;
 
@@ -76,8 +85,12 @@ public sealed unsafe class Patch
         var code = m_Bodies[body];
         for (int i = 0; i < code.Length; i++)
         {
-            sb.Append(i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture)).Append("  ")
-                .Append(code[i].Code).Append(' ').Append(code[i].Operand).Append('\n');
+            sb.Append(i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture))
+                .Append("  ")
+                .Append(code[i].Code)
+                .Append(' ')
+                .Append(code[i].Operand)
+                .Append('\n');
             // The slots after these carry data, not instructions.
             if (code[i].Code is Code.Ldc_I8 or Code.Ldc_R8)
                 i++;

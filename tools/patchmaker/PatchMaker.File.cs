@@ -12,20 +12,35 @@ public sealed partial class PatchMaker
     static string TypeName(Type type) => type.FullName + ", " + type.Assembly.FullName;
 
     // The key that joins a replaced method to its assembly's wrappers manager: the assembly name without dots.
-    static string AssemblyKey(Assembly assembly) => assembly.GetName().Name!.Replace(".", "", StringComparison.Ordinal);
+    static string AssemblyKey(Assembly assembly) =>
+        assembly.GetName().Name!.Replace(".", "", StringComparison.Ordinal);
 
-    PatchFile.MethodSignatureInfo Signature(MethodBase method) => new()
-    {
-        AssemblyName = AssemblyKey(method.DeclaringType!.Assembly),
-        IsGenericInstance = method.IsGenericMethod,
-        DeclaringTypeId = m_ExternTypes[method.DeclaringType!],
-        MethodName = method.Name,
-        GenericArgTypeIds = method.IsGenericMethod ? method.GetGenericArguments().Select(t => m_ExternTypes[t]).ToList() : [],
-        Parameters = method.GetParameters().Select(p => new PatchFile.ParameterInfo { ExternalTypeId = m_ExternTypes[p.ParameterType] }).ToList(),
-    };
+    PatchFile.MethodSignatureInfo Signature(MethodBase method) =>
+        new()
+        {
+            AssemblyName = AssemblyKey(method.DeclaringType!.Assembly),
+            IsGenericInstance = method.IsGenericMethod,
+            DeclaringTypeId = m_ExternTypes[method.DeclaringType!],
+            MethodName = method.Name,
+            GenericArgTypeIds = method.IsGenericMethod
+                ? method.GetGenericArguments().Select(t => m_ExternTypes[t]).ToList()
+                : [],
+            Parameters = method
+                .GetParameters()
+                .Select(p => new PatchFile.ParameterInfo
+                {
+                    ExternalTypeId = m_ExternTypes[p.ParameterType],
+                })
+                .ToList(),
+        };
 
     /// <summary>The index-keyed form of what was built: the tables in the machine's order, every reference a position.</summary>
-    PatchFile StoredForm(List<Instruction[]> bodies, List<ExceptionHandler[]> handlers, List<PatchFile.SequencePointInfo> debug, int[] cctors)
+    PatchFile StoredForm(
+        List<Instruction[]> bodies,
+        List<ExceptionHandler[]> handlers,
+        List<PatchFile.SequencePointInfo> debug,
+        int[] cctors
+    )
     {
         var file = new PatchFile
         {
@@ -41,7 +56,14 @@ public sealed partial class PatchMaker
             var code = bodies[i];
             for (int k = 0; k < code.Length; k++)
             {
-                body.Instructions.Add(new PatchFile.InstructionInfo { _OpCodeName = code[k].Code.ToString(), OpCode = (int)code[k].Code, Operand = code[k].Operand });
+                body.Instructions.Add(
+                    new PatchFile.InstructionInfo
+                    {
+                        _OpCodeName = code[k].Code.ToString(),
+                        OpCode = (int)code[k].Code,
+                        Operand = code[k].Operand,
+                    }
+                );
                 int data = code[k].Code switch
                 {
                     Core.Code.Ldc_I8 or Core.Code.Ldc_R8 => 1,
@@ -51,22 +73,35 @@ public sealed partial class PatchMaker
                 for (int d = 0; d < data; d++)
                 {
                     k++;
-                    body.Instructions.Add(new PatchFile.InstructionInfo
-                    {
-                        _OpCodeName = code[k - d - 1].Code == Core.Code.Switch ? "SwitchJmpTargets" : null,
-                        OpCode = (int)code[k].Code,
-                        Operand = code[k].Operand,
-                    });
+                    body.Instructions.Add(
+                        new PatchFile.InstructionInfo
+                        {
+                            _OpCodeName =
+                                code[k - d - 1].Code == Core.Code.Switch
+                                    ? "SwitchJmpTargets"
+                                    : null,
+                            OpCode = (int)code[k].Code,
+                            Operand = code[k].Operand,
+                        }
+                    );
                 }
             }
             foreach (var h in handlers[i])
-                body.ExceptionHandlers.Add(new PatchFile.ExceptionHandlerInfo
-                {
-                    // A filter has no catch type; its entry keeps where the filter starts in that place.
-                    HandlerType = (int)h.HandlerType, CatchTypeId = h.HandlerType == Core.ExceptionHandlerType.Filter ? h.FilterStart : h.CatchTypeId,
-                    TryStart = h.TryStart, TryEnd = h.TryEnd,
-                    HandlerStart = h.HandlerStart, HandlerEnd = h.HandlerEnd,
-                });
+                body.ExceptionHandlers.Add(
+                    new PatchFile.ExceptionHandlerInfo
+                    {
+                        // A filter has no catch type; its entry keeps where the filter starts in that place.
+                        HandlerType = (int)h.HandlerType,
+                        CatchTypeId =
+                            h.HandlerType == Core.ExceptionHandlerType.Filter
+                                ? h.FilterStart
+                                : h.CatchTypeId,
+                        TryStart = h.TryStart,
+                        TryEnd = h.TryEnd,
+                        HandlerStart = h.HandlerStart,
+                        HandlerEnd = h.HandlerEnd,
+                    }
+                );
             file.MethodBodies.Add(body);
         }
         foreach (var method in m_ExternMethods.Items.ToList())
@@ -74,22 +109,39 @@ public sealed partial class PatchMaker
         for (int i = 0; i < m_FieldInfos.Count; i++)
         {
             var field = m_FieldIndex.First(pair => pair.Value == i).Key;
-            file.ExternalFields.Add(new PatchFile.ExternalFieldInfo
-            {
-                DeclaringTypeId = m_ExternTypes[field.DeclaringType!],
-                FieldName = field.Name,
-                FieldFullName = field.DeclaringType!.FullName + "::" + field.Name,
-                IsNewField = m_FieldInfos[i] == null,
-            });
+            file.ExternalFields.Add(
+                new PatchFile.ExternalFieldInfo
+                {
+                    DeclaringTypeId = m_ExternTypes[field.DeclaringType!],
+                    FieldName = field.Name,
+                    FieldFullName = field.DeclaringType!.FullName + "::" + field.Name,
+                    IsNewField = m_FieldInfos[i] == null,
+                }
+            );
             if (m_NewFields.TryGetValue(i, out var added))
-                file.NewFields.Add(new PatchFile.NewFieldInfo { FieldTypeId = m_ExternTypes[added.FieldType], ExternalFieldId = i, DeclaringTypeCtorBodyId = added.MethodId });
+                file.NewFields.Add(
+                    new PatchFile.NewFieldInfo
+                    {
+                        FieldTypeId = m_ExternTypes[added.FieldType],
+                        ExternalFieldId = i,
+                        DeclaringTypeCtorBodyId = added.MethodId,
+                    }
+                );
         }
         for (int i = 0; i < m_Statics.Count; i++)
-            file.NewStaticFields.Add(new PatchFile.NewStaticFieldInfo { ExternalTypeId = m_ExternTypes[m_Statics[i].Type], DeclaringTypeCtorBodyId = cctors[i] });
+            file.NewStaticFields.Add(
+                new PatchFile.NewStaticFieldInfo
+                {
+                    ExternalTypeId = m_ExternTypes[m_Statics[i].Type],
+                    DeclaringTypeCtorBodyId = cctors[i],
+                }
+            );
         foreach (var storey in m_Storeys)
             file.AnonymousTypes.Add(AnonymousType(storey));
         foreach (var (method, body) in m_Replaced)
-            file.InterpretMethods.Add(new PatchFile.NewMethodInfo { Signature = Signature(method), MethodBodyId = body });
+            file.InterpretMethods.Add(
+                new PatchFile.NewMethodInfo { Signature = Signature(method), MethodBodyId = body }
+            );
         file.ExternalTypes = m_ExternTypes.Items.Select(TypeName).ToList();
         return file;
     }
@@ -106,16 +158,29 @@ public sealed partial class PatchMaker
         };
         string[] virtuals = ["Equals", "Finalize", "GetHashCode", "ToString"];
         for (int i = 0; i < 4; i++)
-            type.VirtualTable.Add(new PatchFile.VirtualMethodInfo { MethodName = virtuals[i], MethodId = info.VTable[i] });
+            type.VirtualTable.Add(
+                new PatchFile.VirtualMethodInfo
+                {
+                    MethodName = virtuals[i],
+                    MethodId = info.VTable[i],
+                }
+            );
         // Per client interface, the body that implements each method the interface declares, in its declared order.
         foreach (var implemented in storey.Type.Interfaces)
         {
             var iface = m_Resolver.Type(implemented.InterfaceType);
-            var slot = new PatchFile.AnonymousSlotInfo { ExternalInterfaceId = m_ExternTypes[iface] };
+            var slot = new PatchFile.AnonymousSlotInfo
+            {
+                ExternalInterfaceId = m_ExternTypes[iface],
+            };
             foreach (var method in iface.GetMethods())
             {
-                var body = storey.Type.Methods.FirstOrDefault(m => m.Overrides.Any(o => SameMethod(o, method)));
-                slot.ImplementMethodBodyIds.Add(body != null && m_BodyIndex.TryGetValue(body, out int id) ? id : -1);
+                var body = storey.Type.Methods.FirstOrDefault(m =>
+                    m.Overrides.Any(o => SameMethod(o, method))
+                );
+                slot.ImplementMethodBodyIds.Add(
+                    body != null && m_BodyIndex.TryGetValue(body, out int id) ? id : -1
+                );
             }
             type.Slots.Add(slot);
         }

@@ -23,8 +23,16 @@ public sealed partial class PatchMaker
             int index = Replace(method);
             return Check(m_Bodies[index]);
         }
-        catch (Exception e) when (e is PatchMakerException or TypeLoadException or FileNotFoundException or NotSupportedException
-            or ArgumentException or InvalidOperationException or BadImageFormatException)
+        catch (Exception e)
+            when (e
+                    is PatchMakerException
+                        or TypeLoadException
+                        or FileNotFoundException
+                        or NotSupportedException
+                        or ArgumentException
+                        or InvalidOperationException
+                        or BadImageFormatException
+            )
         {
             return Reason(method, e);
         }
@@ -43,10 +51,21 @@ public sealed partial class PatchMaker
         {
             Translate(body);
         }
-        catch (Exception e) when (e is PatchMakerException or TypeLoadException or FileNotFoundException or NotSupportedException
-            or ArgumentException or InvalidOperationException or BadImageFormatException)
+        catch (Exception e)
+            when (e
+                    is PatchMakerException
+                        or TypeLoadException
+                        or FileNotFoundException
+                        or NotSupportedException
+                        or ArgumentException
+                        or InvalidOperationException
+                        or BadImageFormatException
+            )
         {
-            reason = e is PatchMakerException ? e.Message : $"{body.FullName}: {e.GetType().Name}: {e.Message}";
+            reason =
+                e is PatchMakerException
+                    ? e.Message
+                    : $"{body.FullName}: {e.GetType().Name}: {e.Message}";
         }
         finally
         {
@@ -60,7 +79,9 @@ public sealed partial class PatchMaker
     }
 
     static string Reason(MethodBase method, Exception e) =>
-        e is PatchMakerException ? e.Message : $"{method.DeclaringType}.{method.Name}: {e.GetType().Name}: {e.Message}";
+        e is PatchMakerException
+            ? e.Message
+            : $"{method.DeclaringType}.{method.Name}: {e.GetType().Name}: {e.Message}";
 
     /// <summary>
     /// Every method of an assembly that a patch could replace (those that carry the entry check: not constructors, not
@@ -70,7 +91,11 @@ public sealed partial class PatchMaker
     {
         var maker = new PatchMaker(assembly);
         var entries = new List<SurveyEntry>();
-        const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static
+        const BindingFlags Declared =
+            BindingFlags.Public
+            | BindingFlags.NonPublic
+            | BindingFlags.Instance
+            | BindingFlags.Static
             | BindingFlags.DeclaredOnly;
         Type[] types;
         try
@@ -83,13 +108,23 @@ public sealed partial class PatchMaker
         }
         foreach (var type in types)
         {
-            if (type.ContainsGenericParameters || type.IsInterface || type.Name.StartsWith('<') || type.IsByRefLike)
+            if (
+                type.ContainsGenericParameters
+                || type.IsInterface
+                || type.Name.StartsWith('<')
+                || type.IsByRefLike
+            )
                 continue;
             if (type.DeclaringType != null && type.FullName!.Contains('<'))
                 continue;
             foreach (var method in type.GetMethods(Declared))
             {
-                if (method.IsAbstract || method.IsGenericMethodDefinition || method.Name.StartsWith('<') || method.GetMethodBody() == null)
+                if (
+                    method.IsAbstract
+                    || method.IsGenericMethodDefinition
+                    || method.Name.StartsWith('<')
+                    || method.GetMethodBody() == null
+                )
                     continue;
                 entries.Add(new SurveyEntry(method, maker.Check(method)));
             }

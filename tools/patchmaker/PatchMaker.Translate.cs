@@ -2,28 +2,43 @@ using System.Reflection;
 using Mendrake.Core;
 using Mono.Cecil;
 using Mono.Cecil.Cil;
-using ExceptionHandlerType = Mono.Cecil.Cil.ExceptionHandlerType;
 using Mono.Cecil.Rocks;
 using CecilCode = Mono.Cecil.Cil.Code;
 using CecilInstruction = Mono.Cecil.Cil.Instruction;
 using Code = Mendrake.Core.Code;
+using DebugCheckPointInfo = Mendrake.Core.Shared.PatchFile.DebugCheckPointInfo;
 using ExceptionHandler = Mendrake.Core.ExceptionHandler;
+using ExceptionHandlerType = Mono.Cecil.Cil.ExceptionHandlerType;
 using Instruction = Mendrake.Core.Instruction;
 using SequencePointInfo = Mendrake.Core.Shared.PatchFile.SequencePointInfo;
-using DebugCheckPointInfo = Mendrake.Core.Shared.PatchFile.DebugCheckPointInfo;
 
 namespace Mendrake.Tools;
 
 public sealed partial class PatchMaker
 {
-    internal readonly record struct Translated(Instruction[] Code, ExceptionHandler[] Handlers, SequencePointInfo Debug);
+    internal readonly record struct Translated(
+        Instruction[] Code,
+        ExceptionHandler[] Handlers,
+        SequencePointInfo Debug
+    );
 
     // Codes that the interpreter does not run; a method that needs one is refused when it is made into a patch.
     static readonly HashSet<CecilCode> s_Refused =
     [
-        CecilCode.Break, CecilCode.Jmp, CecilCode.Calli, CecilCode.Cpobj, CecilCode.Refanyval, CecilCode.Ckfinite,
-        CecilCode.Mkrefany, CecilCode.Arglist, CecilCode.Unaligned, CecilCode.Cpblk,
-        CecilCode.Initblk, CecilCode.No, CecilCode.Sizeof, CecilCode.Refanytype,
+        CecilCode.Break,
+        CecilCode.Jmp,
+        CecilCode.Calli,
+        CecilCode.Cpobj,
+        CecilCode.Refanyval,
+        CecilCode.Ckfinite,
+        CecilCode.Mkrefany,
+        CecilCode.Arglist,
+        CecilCode.Unaligned,
+        CecilCode.Cpblk,
+        CecilCode.Initblk,
+        CecilCode.No,
+        CecilCode.Sizeof,
+        CecilCode.Refanytype,
     ];
 
     string Where(MethodDefinition method, CecilInstruction? at) =>
@@ -36,19 +51,33 @@ public sealed partial class PatchMaker
         var il = body.Instructions;
         foreach (var h in body.ExceptionHandlers)
             if (h.HandlerType is ExceptionHandlerType.Fault)
-                throw new PatchMakerException($"{Where(method, h.HandlerStart)}: fault handlers cannot be interpreted");
+                throw new PatchMakerException(
+                    $"{Where(method, h.HandlerStart)}: fault handlers cannot be interpreted"
+                );
 
         if (il.FirstOrDefault(i => i.OpCode.Code == CecilCode.Localloc) is { } localloc)
-            throw new PatchMakerException($"{Where(method, localloc)}: stackalloc cannot be interpreted: use an array in the patch");
+            throw new PatchMakerException(
+                $"{Where(method, localloc)}: stackalloc cannot be interpreted: use an array in the patch"
+            );
         // Compiled callers hand a patch its arguments in slots, which no by-reference-like value can enter.
-        if (method.Parameters.Any(p => ByRefLike(m_Resolver.Type(p.ParameterType))) || ByRefLike(m_Resolver.Type(method.ReturnType))
-                || method.DeclaringType.IsValueType && !IsPatchClass(method.DeclaringType) && ByRefLike(m_Resolver.Type(method.DeclaringType)))
-            throw new PatchMakerException($"{Where(method, null)}: its signature holds a by-reference-like type, which the interpreter cannot hold");
+        if (
+            method.Parameters.Any(p => ByRefLike(m_Resolver.Type(p.ParameterType)))
+            || ByRefLike(m_Resolver.Type(method.ReturnType))
+            || method.DeclaringType.IsValueType
+                && !IsPatchClass(method.DeclaringType)
+                && ByRefLike(m_Resolver.Type(method.DeclaringType))
+        )
+            throw new PatchMakerException(
+                $"{Where(method, null)}: its signature holds a by-reference-like type, which the interpreter cannot hold"
+            );
         if (body.Variables.Count > 0x7FFF)
             throw new PatchMakerException($"{Where(method, null)}: too many locals");
         var code = new List<Instruction>
         {
-            new(Code.StackSpace, (body.Variables.Count << 16) | Math.Min(body.MaxStackSize + 2, 0xFFFF)),
+            new(
+                Code.StackSpace,
+                (body.Variables.Count << 16) | Math.Min(body.MaxStackSize + 2, 0xFFFF)
+            ),
         };
         // Locals start as typed zeroes, as compiled code sees them.
         foreach (var local in body.Variables)
@@ -65,24 +94,29 @@ public sealed partial class PatchMaker
         int Index(CecilInstruction? ins) => ins == null ? length : start[ins];
 
         var handlers = body.ExceptionHandlers;
-        var table = handlers.Select(h => new ExceptionHandler
-        {
-            HandlerType = h.HandlerType switch
+        var table = handlers
+            .Select(h => new ExceptionHandler
             {
-                ExceptionHandlerType.Catch => Core.ExceptionHandlerType.Catch,
-                ExceptionHandlerType.Filter => Core.ExceptionHandlerType.Filter,
-                _ => Core.ExceptionHandlerType.Finally,
-            },
-            FilterStart = h.HandlerType == ExceptionHandlerType.Filter ? Index(h.FilterStart) : 0,
-            TryStart = Index(h.TryStart),
-            TryEnd = Index(h.TryEnd),
-            HandlerStart = Index(h.HandlerStart),
-            HandlerEnd = Index(h.HandlerEnd),
-            CatchType = h.CatchType == null ? null : m_Resolver.Type(h.CatchType),
-            CatchTypeId = h.CatchType == null ? -1 : m_ExternTypes[m_Resolver.Type(h.CatchType)],
-        }).ToArray();
+                HandlerType = h.HandlerType switch
+                {
+                    ExceptionHandlerType.Catch => Core.ExceptionHandlerType.Catch,
+                    ExceptionHandlerType.Filter => Core.ExceptionHandlerType.Filter,
+                    _ => Core.ExceptionHandlerType.Finally,
+                },
+                FilterStart =
+                    h.HandlerType == ExceptionHandlerType.Filter ? Index(h.FilterStart) : 0,
+                TryStart = Index(h.TryStart),
+                TryEnd = Index(h.TryEnd),
+                HandlerStart = Index(h.HandlerStart),
+                HandlerEnd = Index(h.HandlerEnd),
+                CatchType = h.CatchType == null ? null : m_Resolver.Type(h.CatchType),
+                CatchTypeId =
+                    h.CatchType == null ? -1 : m_ExternTypes[m_Resolver.Type(h.CatchType)],
+            })
+            .ToArray();
 
-        bool inStoreyCtor = method.IsConstructor && !method.IsStatic && IsPatchClass(method.DeclaringType);
+        bool inStoreyCtor =
+            method.IsConstructor && !method.IsStatic && IsPatchClass(method.DeclaringType);
         foreach (var ins in il)
         {
             int here = start[ins];
@@ -90,23 +124,27 @@ public sealed partial class PatchMaker
             {
                 Emit(method, ins, here, code, Index, handlers, inStoreyCtor);
             }
-            catch (PatchMakerException e) when (!e.Message.StartsWith(method.FullName, StringComparison.Ordinal))
+            catch (PatchMakerException e)
+                when (!e.Message.StartsWith(method.FullName, StringComparison.Ordinal))
             {
                 throw new PatchMakerException($"{Where(method, ins)}: {e.Message}");
             }
             if (code.Count != start[ins] + Size(ins))
-                throw new InvalidOperationException($"{Where(method, ins)}: emitted {code.Count - here} slots, planned {Size(ins)}");
+                throw new InvalidOperationException(
+                    $"{Where(method, ins)}: emitted {code.Count - here} slots, planned {Size(ins)}"
+                );
         }
         return new Translated([.. code], table, Debug(method, start));
     }
 
-    static int Size(CecilInstruction ins) => ins.OpCode.Code switch
-    {
-        CecilCode.Ldc_I8 or CecilCode.Ldc_R8 => 2,
-        CecilCode.Switch => 1 + (((CecilInstruction[])ins.Operand).Length + 1) / 2,
-        CecilCode.Leave or CecilCode.Constrained => 2,
-        _ => 1,
-    };
+    static int Size(CecilInstruction ins) =>
+        ins.OpCode.Code switch
+        {
+            CecilCode.Ldc_I8 or CecilCode.Ldc_R8 => 2,
+            CecilCode.Switch => 1 + (((CecilInstruction[])ins.Operand).Length + 1) / 2,
+            CecilCode.Leave or CecilCode.Constrained => 2,
+            _ => 1,
+        };
 
     void EmitZero(List<Instruction> code, VariableDefinition local)
     {
@@ -126,7 +164,12 @@ public sealed partial class PatchMaker
         {
             var underlying = type.IsEnum ? Enum.GetUnderlyingType(type) : type;
             code.Add(underlying == typeof(float) ? new(Code.Ldc_R4, 0) : new(Code.Ldc_I4, 0));
-            if (underlying == typeof(long) || underlying == typeof(ulong) || underlying == typeof(IntPtr) || underlying == typeof(UIntPtr))
+            if (
+                underlying == typeof(long)
+                || underlying == typeof(ulong)
+                || underlying == typeof(IntPtr)
+                || underlying == typeof(UIntPtr)
+            )
                 code.Add(new(Code.Conv_I8, 0));
             else if (underlying == typeof(double))
                 code.Add(new(Code.Conv_R8, 0));
@@ -149,7 +192,9 @@ public sealed partial class PatchMaker
             info.ArgumentNameList.Add(p.Name);
         var debug = method.DebugInformation;
         foreach (var v in method.Body.Variables)
-            info.LocalVariableNameList.Add(debug.TryGetName(v, out var name) ? name : "V_" + v.Index);
+            info.LocalVariableNameList.Add(
+                debug.TryGetName(v, out var name) ? name : "V_" + v.Index
+            );
         if (debug.HasSequencePoints)
         {
             foreach (var point in debug.SequencePoints)
@@ -159,9 +204,17 @@ public sealed partial class PatchMaker
                 info.FileName = Path.GetFileName(point.Document.Url);
                 var ins = method.Body.Instructions.FirstOrDefault(i => i.Offset == point.Offset);
                 if (ins != null)
-                    info.DebugCheckPointList.Add(new DebugCheckPointInfo { OperateCodeIndex = start[ins], LineNumber = point.StartLine });
+                    info.DebugCheckPointList.Add(
+                        new DebugCheckPointInfo
+                        {
+                            OperateCodeIndex = start[ins],
+                            LineNumber = point.StartLine,
+                        }
+                    );
             }
-            info.DebugCheckPointList.Sort((a, b) => a.OperateCodeIndex.CompareTo(b.OperateCodeIndex));
+            info.DebugCheckPointList.Sort(
+                (a, b) => a.OperateCodeIndex.CompareTo(b.OperateCodeIndex)
+            );
         }
         return info;
     }
@@ -169,44 +222,94 @@ public sealed partial class PatchMaker
     int ArgIndex(MethodDefinition method, ParameterDefinition p) =>
         p == method.Body.ThisParameter ? 0 : p.Index + (method.HasThis ? 1 : 0);
 
-    void Emit(MethodDefinition method, CecilInstruction ins, int here, List<Instruction> code, Func<CecilInstruction?, int> index,
-        Mono.Collections.Generic.Collection<Mono.Cecil.Cil.ExceptionHandler> handlers, bool inStoreyCtor)
+    void Emit(
+        MethodDefinition method,
+        CecilInstruction ins,
+        int here,
+        List<Instruction> code,
+        Func<CecilInstruction?, int> index,
+        Mono.Collections.Generic.Collection<Mono.Cecil.Cil.ExceptionHandler> handlers,
+        bool inStoreyCtor
+    )
     {
         var c = ins.OpCode.Code;
         if (s_Refused.Contains(c))
             throw new PatchMakerException($"{ins.OpCode.Name} cannot be interpreted");
         switch (c)
         {
-            case CecilCode.Ldarg: code.Add(new(Code.Ldarg, ArgIndex(method, (ParameterDefinition)ins.Operand))); return;
-            case CecilCode.Ldarga: code.Add(new(Code.Ldarga, ArgIndex(method, (ParameterDefinition)ins.Operand))); return;
-            case CecilCode.Starg: code.Add(new(Code.Starg, ArgIndex(method, (ParameterDefinition)ins.Operand))); return;
-            case CecilCode.Ldloc: code.Add(new(Code.Ldloc, ((VariableDefinition)ins.Operand).Index)); return;
-            case CecilCode.Ldloca: code.Add(new(Code.Ldloca, ((VariableDefinition)ins.Operand).Index)); return;
-            case CecilCode.Stloc: code.Add(new(Code.Stloc, ((VariableDefinition)ins.Operand).Index)); return;
-            case CecilCode.Ldc_I4: code.Add(new(Code.Ldc_I4, (int)ins.Operand)); return;
-            case CecilCode.Ldc_R4: code.Add(new(Code.Ldc_R4, BitConverter.SingleToInt32Bits((float)ins.Operand))); return;
+            case CecilCode.Ldarg:
+                code.Add(new(Code.Ldarg, ArgIndex(method, (ParameterDefinition)ins.Operand)));
+                return;
+            case CecilCode.Ldarga:
+                code.Add(new(Code.Ldarga, ArgIndex(method, (ParameterDefinition)ins.Operand)));
+                return;
+            case CecilCode.Starg:
+                code.Add(new(Code.Starg, ArgIndex(method, (ParameterDefinition)ins.Operand)));
+                return;
+            case CecilCode.Ldloc:
+                code.Add(new(Code.Ldloc, ((VariableDefinition)ins.Operand).Index));
+                return;
+            case CecilCode.Ldloca:
+                code.Add(new(Code.Ldloca, ((VariableDefinition)ins.Operand).Index));
+                return;
+            case CecilCode.Stloc:
+                code.Add(new(Code.Stloc, ((VariableDefinition)ins.Operand).Index));
+                return;
+            case CecilCode.Ldc_I4:
+                code.Add(new(Code.Ldc_I4, (int)ins.Operand));
+                return;
+            case CecilCode.Ldc_R4:
+                code.Add(new(Code.Ldc_R4, BitConverter.SingleToInt32Bits((float)ins.Operand)));
+                return;
             case CecilCode.Ldc_I8:
             case CecilCode.Ldc_R8:
             {
-                long bits = c == CecilCode.Ldc_I8 ? (long)ins.Operand : BitConverter.DoubleToInt64Bits((double)ins.Operand);
+                long bits =
+                    c == CecilCode.Ldc_I8
+                        ? (long)ins.Operand
+                        : BitConverter.DoubleToInt64Bits((double)ins.Operand);
                 code.Add(new(c == CecilCode.Ldc_I8 ? Code.Ldc_I8 : Code.Ldc_R8, 0));
                 code.Add(new((Code)(int)bits, (int)(bits >> 32)));
                 return;
             }
             case CecilCode.Ret:
-                code.Add(new(Code.Ret, method.ReturnType.MetadataType == MetadataType.Void || method.IsConstructor ? 0 : 1));
+                code.Add(
+                    new(
+                        Code.Ret,
+                        method.ReturnType.MetadataType == MetadataType.Void || method.IsConstructor
+                            ? 0
+                            : 1
+                    )
+                );
                 return;
-            case CecilCode.Br: case CecilCode.Brfalse: case CecilCode.Brtrue: case CecilCode.Beq: case CecilCode.Bge:
-            case CecilCode.Bgt: case CecilCode.Ble: case CecilCode.Blt: case CecilCode.Bne_Un: case CecilCode.Bge_Un:
-            case CecilCode.Bgt_Un: case CecilCode.Ble_Un: case CecilCode.Blt_Un:
-                code.Add(new(Enum.Parse<Code>(c.ToString()), index((CecilInstruction)ins.Operand) - here));
+            case CecilCode.Br:
+            case CecilCode.Brfalse:
+            case CecilCode.Brtrue:
+            case CecilCode.Beq:
+            case CecilCode.Bge:
+            case CecilCode.Bgt:
+            case CecilCode.Ble:
+            case CecilCode.Blt:
+            case CecilCode.Bne_Un:
+            case CecilCode.Bge_Un:
+            case CecilCode.Bgt_Un:
+            case CecilCode.Ble_Un:
+            case CecilCode.Blt_Un:
+                code.Add(
+                    new(Enum.Parse<Code>(c.ToString()), index((CecilInstruction)ins.Operand) - here)
+                );
                 return;
             case CecilCode.Switch:
             {
                 var targets = (CecilInstruction[])ins.Operand;
                 code.Add(new(Code.Switch, targets.Length));
                 for (int i = 0; i < targets.Length; i += 2)
-                    code.Add(new((Code)(index(targets[i]) - here), i + 1 < targets.Length ? index(targets[i + 1]) - here : 0));
+                    code.Add(
+                        new(
+                            (Code)(index(targets[i]) - here),
+                            i + 1 < targets.Length ? index(targets[i + 1]) - here : 0
+                        )
+                    );
                 return;
             }
             case CecilCode.Leave:
@@ -215,14 +318,28 @@ public sealed partial class PatchMaker
             case CecilCode.Endfinally:
                 code.Add(new(Code.Endfinally, EnclosingFinally(ins, handlers)));
                 return;
-            case CecilCode.Conv_I: code.Add(new(Code.Conv_I8, 0)); return; // native integers are 64-bit here
-            case CecilCode.Conv_U: code.Add(new(Code.Conv_U8, 0)); return;
-            case CecilCode.Conv_Ovf_I: code.Add(new(Code.Conv_Ovf_I8, 0)); return;
-            case CecilCode.Conv_Ovf_I_Un: code.Add(new(Code.Conv_Ovf_I8_Un, 0)); return;
-            case CecilCode.Conv_Ovf_U: code.Add(new(Code.Conv_Ovf_U8, 0)); return;
-            case CecilCode.Conv_Ovf_U_Un: code.Add(new(Code.Conv_Ovf_U8_Un, 0)); return;
+            case CecilCode.Conv_I:
+                code.Add(new(Code.Conv_I8, 0));
+                return; // native integers are 64-bit here
+            case CecilCode.Conv_U:
+                code.Add(new(Code.Conv_U8, 0));
+                return;
+            case CecilCode.Conv_Ovf_I:
+                code.Add(new(Code.Conv_Ovf_I8, 0));
+                return;
+            case CecilCode.Conv_Ovf_I_Un:
+                code.Add(new(Code.Conv_Ovf_I8_Un, 0));
+                return;
+            case CecilCode.Conv_Ovf_U:
+                code.Add(new(Code.Conv_Ovf_U8, 0));
+                return;
+            case CecilCode.Conv_Ovf_U_Un:
+                code.Add(new(Code.Conv_Ovf_U8_Un, 0));
+                return;
             // Followed by a conversion to float, the unsigned value is rounded once, to single precision.
-            case CecilCode.Conv_R_Un: code.Add(new(Code.Conv_R_Un, ins.Next?.OpCode.Code == CecilCode.Conv_R4 ? 1 : 0)); return;
+            case CecilCode.Conv_R_Un:
+                code.Add(new(Code.Conv_R_Un, ins.Next?.OpCode.Code == CecilCode.Conv_R4 ? 1 : 0));
+                return;
             case CecilCode.Tail:
             case CecilCode.Readonly:
                 code.Add(new(Code.Nop, 0));
@@ -230,10 +347,15 @@ public sealed partial class PatchMaker
             case CecilCode.Constrained:
             {
                 // The interpreter finds the receiver below the next call's arguments; their count rides on the Nop before it.
-                var call = ins.Next?.Operand as MethodReference ?? throw new PatchMakerException("constrained. without a call");
+                var call =
+                    ins.Next?.Operand as MethodReference
+                    ?? throw new PatchMakerException("constrained. without a call");
                 // A struct's own implementation is called on the struct where it lies, as compiled code does: no box,
                 // and a nullable's methods see whether it has a value.
-                if (DirectImplementation(m_Resolver.Type((TypeReference)ins.Operand), call) is { } direct)
+                if (
+                    DirectImplementation(m_Resolver.Type((TypeReference)ins.Operand), call) is
+                    { } direct
+                )
                 {
                     m_DirectCalls[ins.Next!] = direct;
                     code.Add(new(Code.Nop, 0));
@@ -241,7 +363,12 @@ public sealed partial class PatchMaker
                     return;
                 }
                 code.Add(new(Code.Nop, call.Parameters.Count));
-                code.Add(new(Code.Constrained, m_ExternTypes[m_Resolver.Type((TypeReference)ins.Operand)]));
+                code.Add(
+                    new(
+                        Code.Constrained,
+                        m_ExternTypes[m_Resolver.Type((TypeReference)ins.Operand)]
+                    )
+                );
                 return;
             }
             case CecilCode.Call:
@@ -255,33 +382,69 @@ public sealed partial class PatchMaker
             {
                 var target = (MethodReference)ins.Operand;
                 var definition = target.Resolve();
-                if (definition != null && (IsPatchClass(definition.DeclaringType) || m_BodyIndex.ContainsKey(definition)
-                        || definition.Module == m_Module && IsCompilerGeneratedMethod(definition)))
+                if (
+                    definition != null
+                    && (
+                        IsPatchClass(definition.DeclaringType)
+                        || m_BodyIndex.ContainsKey(definition)
+                        || definition.Module == m_Module && IsCompilerGeneratedMethod(definition)
+                    )
+                )
                     code.Add(new(Code.Ldc_I4, Body(definition)));
                 else
                     code.Add(new(Code.Ldftn, Extern(m_Resolver.Method(target))));
                 return;
             }
             case CecilCode.Ldvirtftn:
-                code.Add(new(Code.Ldvirtftn, Extern(m_Resolver.Method((MethodReference)ins.Operand))));
+                code.Add(
+                    new(Code.Ldvirtftn, Extern(m_Resolver.Method((MethodReference)ins.Operand)))
+                );
                 return;
-            case CecilCode.Ldstr: code.Add(new(Code.Ldstr, m_Strings[(string)ins.Operand])); return;
-            case CecilCode.Ldfld: case CecilCode.Ldflda: case CecilCode.Stfld:
-            case CecilCode.Ldsfld: case CecilCode.Ldsflda: case CecilCode.Stsfld:
-                code.Add(new(Enum.Parse<Code>(c.ToString()), FieldOperand((FieldReference)ins.Operand, c is CecilCode.Ldsfld or CecilCode.Ldsflda or CecilCode.Stsfld)));
+            case CecilCode.Ldstr:
+                code.Add(new(Code.Ldstr, m_Strings[(string)ins.Operand]));
                 return;
-            case CecilCode.Castclass: case CecilCode.Isinst: case CecilCode.Box: case CecilCode.Unbox: case CecilCode.Unbox_Any:
+            case CecilCode.Ldfld:
+            case CecilCode.Ldflda:
+            case CecilCode.Stfld:
+            case CecilCode.Ldsfld:
+            case CecilCode.Ldsflda:
+            case CecilCode.Stsfld:
+                code.Add(
+                    new(
+                        Enum.Parse<Code>(c.ToString()),
+                        FieldOperand(
+                            (FieldReference)ins.Operand,
+                            c is CecilCode.Ldsfld or CecilCode.Ldsflda or CecilCode.Stsfld
+                        )
+                    )
+                );
+                return;
+            case CecilCode.Castclass:
+            case CecilCode.Isinst:
+            case CecilCode.Box:
+            case CecilCode.Unbox:
+            case CecilCode.Unbox_Any:
             {
                 var type = (TypeReference)ins.Operand;
                 var storey = PatchClass(type);
-                code.Add(new(Enum.Parse<Code>(c.ToString()), storey != null ? ~Storey(storey) : m_ExternTypes[m_Resolver.Type(type)]));
+                code.Add(
+                    new(
+                        Enum.Parse<Code>(c.ToString()),
+                        storey != null ? ~Storey(storey) : m_ExternTypes[m_Resolver.Type(type)]
+                    )
+                );
                 return;
             }
             case CecilCode.Initobj when PatchClass((TypeReference)ins.Operand) is { } storeyStruct:
                 code.Add(new(Code.Initobj, ~Storey(storeyStruct)));
                 return;
-            case CecilCode.Newarr: case CecilCode.Initobj: case CecilCode.Ldobj: case CecilCode.Stobj:
-            case CecilCode.Ldelema: case CecilCode.Ldelem_Any: case CecilCode.Stelem_Any:
+            case CecilCode.Newarr:
+            case CecilCode.Initobj:
+            case CecilCode.Ldobj:
+            case CecilCode.Stobj:
+            case CecilCode.Ldelema:
+            case CecilCode.Ldelem_Any:
+            case CecilCode.Stelem_Any:
             {
                 var type = m_Resolver.Type((TypeReference)ins.Operand);
                 CheckLocal(type);
@@ -316,24 +479,37 @@ public sealed partial class PatchMaker
     {
         if (!constrained.IsValueType || m_Resolver.Method(call) is not MethodInfo method)
             return null;
-        const BindingFlags Own = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        const BindingFlags Own =
+            BindingFlags.Public
+            | BindingFlags.NonPublic
+            | BindingFlags.Instance
+            | BindingFlags.DeclaredOnly;
         if (method.DeclaringType!.IsInterface)
         {
             var map = constrained.GetInterfaceMap(method.DeclaringType);
             int i = Array.IndexOf(map.InterfaceMethods, method);
-            return i >= 0 && map.TargetMethods[i].DeclaringType == constrained ? map.TargetMethods[i] : null;
+            return i >= 0 && map.TargetMethods[i].DeclaringType == constrained
+                ? map.TargetMethods[i]
+                : null;
         }
         var parameters = method.GetParameters().Select(p => p.ParameterType).ToArray();
         var own = constrained.GetMethod(method.Name, Own, parameters);
-        return own != null && own.IsVirtual && own.GetBaseDefinition() == method.GetBaseDefinition() ? own : null;
+        return own != null && own.IsVirtual && own.GetBaseDefinition() == method.GetBaseDefinition()
+            ? own
+            : null;
     }
 
     /// <summary>
     /// A leave through finally blocks records its target and enters the innermost finally; each finally's end goes on
     /// to the next enclosing one, or to the target. A leave that crosses no finally is a plain jump.
     /// </summary>
-    static void EmitLeave(CecilInstruction ins, int here, List<Instruction> code, Func<CecilInstruction?, int> index,
-        Mono.Collections.Generic.Collection<Mono.Cecil.Cil.ExceptionHandler> handlers)
+    static void EmitLeave(
+        CecilInstruction ins,
+        int here,
+        List<Instruction> code,
+        Func<CecilInstruction?, int> index,
+        Mono.Collections.Generic.Collection<Mono.Cecil.Cil.ExceptionHandler> handlers
+    )
     {
         var target = (CecilInstruction)ins.Operand;
         int targetIndex = index(target);
@@ -362,11 +538,17 @@ public sealed partial class PatchMaker
         ins.Offset >= from.Offset && (to == null || ins.Offset < to.Offset);
 
     /// <summary>The table index of the finally that encloses the finally this endfinally closes, or -1.</summary>
-    static int EnclosingFinally(CecilInstruction ins, Mono.Collections.Generic.Collection<Mono.Cecil.Cil.ExceptionHandler> handlers)
+    static int EnclosingFinally(
+        CecilInstruction ins,
+        Mono.Collections.Generic.Collection<Mono.Cecil.Cil.ExceptionHandler> handlers
+    )
     {
         Mono.Cecil.Cil.ExceptionHandler? own = null;
         foreach (var h in handlers)
-            if (h.HandlerType == ExceptionHandlerType.Finally && InRange(ins, h.HandlerStart, h.HandlerEnd))
+            if (
+                h.HandlerType == ExceptionHandlerType.Finally
+                && InRange(ins, h.HandlerStart, h.HandlerEnd)
+            )
             {
                 own = h;
                 break;
@@ -376,8 +558,16 @@ public sealed partial class PatchMaker
         for (int i = 0; i < handlers.Count; i++)
         {
             var h = handlers[i];
-            if (h != own && h.HandlerType == ExceptionHandlerType.Finally && InRange(own.TryStart, h.TryStart, h.TryEnd)
-                && (own.HandlerEnd == null ? h.TryEnd == null : h.TryEnd == null || own.HandlerEnd.Offset <= h.TryEnd.Offset))
+            if (
+                h != own
+                && h.HandlerType == ExceptionHandlerType.Finally
+                && InRange(own.TryStart, h.TryStart, h.TryEnd)
+                && (
+                    own.HandlerEnd == null
+                        ? h.TryEnd == null
+                        : h.TryEnd == null || own.HandlerEnd.Offset <= h.TryEnd.Offset
+                )
+            )
                 return i;
         }
         return -1;
@@ -394,28 +584,58 @@ public sealed partial class PatchMaker
     static int Count(int n)
     {
         if (n > 31)
-            throw new PatchMakerException($"a call with {n} arguments: at most 31 can be interpreted");
+            throw new PatchMakerException(
+                $"a call with {n} arguments: at most 31 can be interpreted"
+            );
         return n;
     }
 
-    void EmitCall(MethodDefinition caller, CecilInstruction ins, List<Instruction> code, bool inStoreyCtor)
+    void EmitCall(
+        MethodDefinition caller,
+        CecilInstruction ins,
+        List<Instruction> code,
+        bool inStoreyCtor
+    )
     {
         var target = (MethodReference)ins.Operand;
         int n = target.Parameters.Count + (target.HasThis ? 1 : 0);
         var definition = target is GenericInstanceMethod ? null : target.Resolve();
 
         // The base constructor of a patch class is the root object's: nothing to run.
-        if (inStoreyCtor && definition != null && definition.IsConstructor && definition.DeclaringType.FullName == "System.Object")
+        if (
+            inStoreyCtor
+            && definition != null
+            && definition.IsConstructor
+            && definition.DeclaringType.FullName == "System.Object"
+        )
         {
             code.Add(new(Code.Pop, 0));
             return;
         }
-        bool interpreted = definition != null && (IsPatchClass(definition.DeclaringType) ||
-            // A replaced method that no override can displace runs as the patch, whatever the call instruction.
-            (m_BodyIndex.ContainsKey(definition) && (!definition.IsVirtual || definition.IsFinal || definition.DeclaringType.IsSealed)) || IsCompilerGeneratedMethod(definition) && definition.Module == m_Module);
+        bool interpreted =
+            definition != null
+            && (
+                IsPatchClass(definition.DeclaringType)
+                ||
+                // A replaced method that no override can displace runs as the patch, whatever the call instruction.
+                (
+                    m_BodyIndex.ContainsKey(definition)
+                    && (
+                        !definition.IsVirtual
+                        || definition.IsFinal
+                        || definition.DeclaringType.IsSealed
+                    )
+                )
+                || IsCompilerGeneratedMethod(definition) && definition.Module == m_Module
+            );
         if (interpreted)
         {
-            code.Add(new(ins.OpCode.Code == CecilCode.Callvirt ? Code.Callvirt : Code.Call, Body(definition!) | (n << 16)));
+            code.Add(
+                new(
+                    ins.OpCode.Code == CecilCode.Callvirt ? Code.Callvirt : Code.Call,
+                    Body(definition!) | (n << 16)
+                )
+            );
             return;
         }
         if (m_DirectCalls.Remove(ins, out var direct))
@@ -425,7 +645,11 @@ public sealed partial class PatchMaker
         }
         if (TextReplacement(target, out var kind) is { } replacement)
         {
-            code.Add(kind == TextCall.Same ? new(Code.Nop, 0) : new(Code.CallExtern, Extern(replacement) | (Count(n) << 26)));
+            code.Add(
+                kind == TextCall.Same
+                    ? new(Code.Nop, 0)
+                    : new(Code.CallExtern, Extern(replacement) | (Count(n) << 26))
+            );
             return;
         }
         if (target.DeclaringType is ArrayType { IsVector: false } grid)
@@ -436,7 +660,10 @@ public sealed partial class PatchMaker
                 code.Add(new(Code.Ldelema_Multi, grid.Rank));
                 return;
             }
-            var accessor = m_Resolver.Type(grid).GetMethod(target.Name, BindingFlags.Public | BindingFlags.Instance)
+            var accessor =
+                m_Resolver
+                    .Type(grid)
+                    .GetMethod(target.Name, BindingFlags.Public | BindingFlags.Instance)
                 ?? throw new PatchMakerException($"{target.FullName} cannot be interpreted");
             code.Add(new(Code.CallExtern, Extern(accessor) | (Count(n) << 26)));
             return;
@@ -444,13 +671,26 @@ public sealed partial class PatchMaker
         var method = m_Resolver.Method(target);
         // A non-virtual call of a virtual method is a base call; reflection would dispatch it, so it goes to the stub.
         // One that nothing can override (final, or on a sealed class) dispatches to itself and needs no stub.
-        if (ins.OpCode.Code == CecilCode.Call && method.IsVirtual && !method.IsFinal && !method.DeclaringType!.IsSealed
-            && !method.DeclaringType!.IsValueType && target.HasThis)
+        if (
+            ins.OpCode.Code == CecilCode.Call
+            && method.IsVirtual
+            && !method.IsFinal
+            && !method.DeclaringType!.IsSealed
+            && !method.DeclaringType!.IsValueType
+            && target.HasThis
+        )
         {
             var own = m_Resolver.Type(caller.DeclaringType);
             var parameters = method.GetParameters().Select(p => p.ParameterType).ToArray();
-            method = own.GetMethod("BaseProxy_" + method.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly, parameters)
-                ?? throw new PatchMakerException($"base call of {target.Name} needs the stub BaseProxy_{target.Name} on {own}");
+            method =
+                own.GetMethod(
+                    "BaseProxy_" + method.Name,
+                    BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly,
+                    parameters
+                )
+                ?? throw new PatchMakerException(
+                    $"base call of {target.Name} needs the stub BaseProxy_{target.Name} on {own}"
+                );
         }
         code.Add(new(Code.CallExtern, Extern(method) | (Count(n) << 26)));
     }
@@ -459,7 +699,11 @@ public sealed partial class PatchMaker
     {
         if (ctor.DeclaringType is ArrayType { IsVector: false } grid)
         {
-            var made = m_Resolver.Type(grid).GetConstructors().FirstOrDefault(c => c.GetParameters().Length == ctor.Parameters.Count)
+            var made =
+                m_Resolver
+                    .Type(grid)
+                    .GetConstructors()
+                    .FirstOrDefault(c => c.GetParameters().Length == ctor.Parameters.Count)
                 ?? throw new PatchMakerException($"{ctor.FullName} cannot be interpreted");
             code.Add(new(Code.Newobj, Extern(made) | (Count(ctor.Parameters.Count) << 26)));
             return;
@@ -467,10 +711,18 @@ public sealed partial class PatchMaker
         // A span made over one character is the string of that character.
         if (TextReplacement(ctor, out _) is { } replacement)
         {
-            if (!replacement.IsStatic || replacement.GetParameters().Length != ctor.Parameters.Count
-                    || replacement.GetParameters()[0].ParameterType == typeof(InterpolatedText).MakeByRefType())
-                throw new PatchMakerException($"{ctor.DeclaringType.FullName} cannot be made by interpreted code");
-            code.Add(new(Code.CallExtern, Extern(replacement) | (Count(ctor.Parameters.Count) << 26)));
+            if (
+                !replacement.IsStatic
+                || replacement.GetParameters().Length != ctor.Parameters.Count
+                || replacement.GetParameters()[0].ParameterType
+                    == typeof(InterpolatedText).MakeByRefType()
+            )
+                throw new PatchMakerException(
+                    $"{ctor.DeclaringType.FullName} cannot be made by interpreted code"
+                );
+            code.Add(
+                new(Code.CallExtern, Extern(replacement) | (Count(ctor.Parameters.Count) << 26))
+            );
             return;
         }
         var storey = PatchClass(ctor.DeclaringType);

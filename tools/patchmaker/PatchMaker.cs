@@ -46,7 +46,8 @@ public sealed partial class PatchMaker
         public AnonymousStoreyInfo Info = new();
     }
 
-    sealed class Table<T> where T : notnull
+    sealed class Table<T>
+        where T : notnull
     {
         public readonly List<T> Items = [];
         readonly Dictionary<T, int> m_Index = [];
@@ -72,7 +73,11 @@ public sealed partial class PatchMaker
         var resolver = new DefaultAssemblyResolver();
         resolver.AddSearchDirectory(Path.GetDirectoryName(client.Location)!);
         resolver.AddSearchDirectory(Path.GetDirectoryName(typeof(object).Assembly.Location)!);
-        var parameters = new ReaderParameters { AssemblyResolver = resolver, ReadSymbols = System.IO.File.Exists(Path.ChangeExtension(client.Location, ".pdb")) };
+        var parameters = new ReaderParameters
+        {
+            AssemblyResolver = resolver,
+            ReadSymbols = System.IO.File.Exists(Path.ChangeExtension(client.Location, ".pdb")),
+        };
         m_Module = ModuleDefinition.ReadModule(client.Location, parameters);
         m_Resolver = new Resolver(client);
     }
@@ -81,7 +86,9 @@ public sealed partial class PatchMaker
     public int Replace(MethodBase method)
     {
         if (method.IsGenericMethodDefinition || method.DeclaringType!.ContainsGenericParameters)
-            throw new PatchMakerException($"{method.DeclaringType}.{method.Name}: methods of generic classes and generic methods cannot be patched");
+            throw new PatchMakerException(
+                $"{method.DeclaringType}.{method.Name}: methods of generic classes and generic methods cannot be patched"
+            );
         if (m_Replaced.TryGetValue(method, out int index))
             return index;
         index = Body(Definition(method));
@@ -90,7 +97,8 @@ public sealed partial class PatchMaker
     }
 
     /// <summary>Treats a field as one that the patch adds to its class, with an optional static initialiser returning object.</summary>
-    public void AddNewField(FieldInfo field, MethodInfo? initialiser = null) => m_NewFieldDeclarations[field] = initialiser;
+    public void AddNewField(FieldInfo field, MethodInfo? initialiser = null) =>
+        m_NewFieldDeclarations[field] = initialiser;
 
     /// <summary>
     /// Adds the wrappers manager class of the client assembly (made with the machine as its one argument); patch
@@ -98,20 +106,30 @@ public sealed partial class PatchMaker
     /// </summary>
     public void AddWrappersManager(Type managerType, Type? bridgeType = null)
     {
-        if (!typeof(WrappersManager).IsAssignableFrom(managerType) || managerType.GetConstructor([typeof(VirtualMachine)]) == null)
-            throw new PatchMakerException($"{managerType}: a wrappers manager implements {nameof(WrappersManager)} and takes the machine in its constructor");
+        if (
+            !typeof(WrappersManager).IsAssignableFrom(managerType)
+            || managerType.GetConstructor([typeof(VirtualMachine)]) == null
+        )
+            throw new PatchMakerException(
+                $"{managerType}: a wrappers manager implements {nameof(WrappersManager)} and takes the machine in its constructor"
+            );
         m_WrappersManagers.Add(managerType);
         m_BridgeType ??= bridgeType;
     }
 
     MethodDefinition Definition(MethodBase method)
     {
-        var type = m_Module.GetType(method.DeclaringType!.FullName!.Replace('+', '/'))
-            ?? throw new PatchMakerException($"type {method.DeclaringType} not found in {m_Module.Name}");
+        var type =
+            m_Module.GetType(method.DeclaringType!.FullName!.Replace('+', '/'))
+            ?? throw new PatchMakerException(
+                $"type {method.DeclaringType} not found in {m_Module.Name}"
+            );
         foreach (var m in type.Methods)
             if (m.MetadataToken.ToInt32() == method.MetadataToken)
                 return m;
-        throw new PatchMakerException($"{method.DeclaringType}.{method.Name} not found in {m_Module.Name}");
+        throw new PatchMakerException(
+            $"{method.DeclaringType}.{method.Name} not found in {m_Module.Name}"
+        );
     }
 
     int Body(MethodDefinition method)
@@ -133,8 +151,14 @@ public sealed partial class PatchMaker
     static bool IsPatchClass(TypeDefinition? type)
     {
         for (var t = type; t != null; t = t.DeclaringType)
-            if (t.IsNested && t.Name.StartsWith('<') &&
-                t.CustomAttributes.Any(a => a.AttributeType.FullName == "System.Runtime.CompilerServices.CompilerGeneratedAttribute"))
+            if (
+                t.IsNested
+                && t.Name.StartsWith('<')
+                && t.CustomAttributes.Any(a =>
+                    a.AttributeType.FullName
+                    == "System.Runtime.CompilerServices.CompilerGeneratedAttribute"
+                )
+            )
                 return true;
         return false;
     }
@@ -145,7 +169,9 @@ public sealed partial class PatchMaker
             return null;
         var definition = type.Resolve();
         if (definition != null && definition.HasGenericParameters && IsPatchClass(definition))
-            throw new PatchMakerException($"generic compiler-generated class {definition.FullName} cannot be interpreted");
+            throw new PatchMakerException(
+                $"generic compiler-generated class {definition.FullName} cannot be interpreted"
+            );
         return IsPatchClass(definition) ? definition : null;
     }
 
@@ -162,18 +188,29 @@ public sealed partial class PatchMaker
         var ctors = type.Methods.Where(m => m.IsConstructor && !m.IsStatic).ToList();
         // The struct of a local function's captures has no constructor: it starts as zeroes.
         if (ctors.Count != 1 && !(type.IsValueType && ctors.Count == 0))
-            throw new PatchMakerException($"{type.FullName}: a patch class needs exactly one constructor");
+            throw new PatchMakerException(
+                $"{type.FullName}: a patch class needs exactly one constructor"
+            );
         var info = storey.Info;
         info.FieldNum = fields.Count;
         info.FieldTypes = new int[fields.Count];
         for (int i = 0; i < fields.Count; i++)
         {
             var t = m_Resolver.Type(fields[i].FieldType);
-            info.FieldTypes[i] = !t.IsValueType ? -2 : t.IsPrimitive || t.IsEnum ? 0 : m_ExternTypes[t] + 1;
+            info.FieldTypes[i] =
+                !t.IsValueType ? -2
+                : t.IsPrimitive || t.IsEnum ? 0
+                : m_ExternTypes[t] + 1;
         }
         info.CtorId = ctors.Count == 0 ? -1 : Body(ctors[0]);
         info.CtorParamNum = ctors.Count == 0 ? 0 : ctors[0].Parameters.Count;
-        info.VTable = [Override(type, "Equals", 1), Override(type, "Finalize", 0), Override(type, "GetHashCode", 0), Override(type, "ToString", 0)];
+        info.VTable =
+        [
+            Override(type, "Equals", 1),
+            Override(type, "Finalize", 0),
+            Override(type, "GetHashCode", 0),
+            Override(type, "ToString", 0),
+        ];
         if (type.HasInterfaces)
             info.Slots = Slots(type);
         return index;
@@ -181,7 +218,9 @@ public sealed partial class PatchMaker
 
     int Override(TypeDefinition type, string name, int parameters)
     {
-        var m = type.Methods.FirstOrDefault(m => m.Name == name && m.IsVirtual && m.Parameters.Count == parameters);
+        var m = type.Methods.FirstOrDefault(m =>
+            m.Name == name && m.IsVirtual && m.Parameters.Count == parameters
+        );
         return m == null ? -1 : Body(m);
     }
 
@@ -189,9 +228,18 @@ public sealed partial class PatchMaker
     int[] Slots(TypeDefinition type)
     {
         if (m_BridgeType == null)
-            throw new PatchMakerException($"{type.FullName} implements client interfaces, which needs the assembly's interface bridge");
+            throw new PatchMakerException(
+                $"{type.FullName} implements client interfaces, which needs the assembly's interface bridge"
+            );
         var bridgeMethods = new SortedDictionary<int, MethodInfo>();
-        foreach (var m in m_BridgeType.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+        foreach (
+            var m in m_BridgeType.GetMethods(
+                BindingFlags.Public
+                    | BindingFlags.NonPublic
+                    | BindingFlags.Instance
+                    | BindingFlags.DeclaredOnly
+            )
+        )
             if (m.GetCustomAttribute<IDTagAttribute>() is { } tag)
                 bridgeMethods[tag.ID] = m;
         var slots = new int[bridgeMethods.Count];
@@ -202,8 +250,15 @@ public sealed partial class PatchMaker
             var implemented = InterfaceMethodOf(bridgeMethod);
             foreach (var m in type.Methods)
             {
-                bool implements = m.Overrides.Any(o => SameMethod(o, implemented)) ||
-                    (implemented != null && m.IsPublic && m.IsVirtual && m.Name == implemented.Name && m.Parameters.Count == implemented.GetParameters().Length);
+                bool implements =
+                    m.Overrides.Any(o => SameMethod(o, implemented))
+                    || (
+                        implemented != null
+                        && m.IsPublic
+                        && m.IsVirtual
+                        && m.Name == implemented.Name
+                        && m.Parameters.Count == implemented.GetParameters().Length
+                    );
                 if (implements)
                 {
                     slots[i] = Body(m);
@@ -248,7 +303,10 @@ public sealed partial class PatchMaker
             index = m_Statics.Count;
             m_Statics.Add((m_Resolver.Type(field.FieldType), field.DeclaringType));
             m_StaticIndex[field] = index;
-            if (field.DeclaringType.Methods.FirstOrDefault(m => m.IsConstructor && m.IsStatic) is { } cctor)
+            if (
+                field.DeclaringType.Methods.FirstOrDefault(m => m.IsConstructor && m.IsStatic) is
+                { } cctor
+            )
                 Body(cctor);
         }
         return index;
@@ -280,7 +338,9 @@ public sealed partial class PatchMaker
     public Patch Build()
     {
         // The client's call adapters register themselves when its module starts; reading it by reflection does not.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(m_Client.ManifestModule.ModuleHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(
+            m_Client.ManifestModule.ModuleHandle
+        );
         var bodies = new List<Instruction[]>();
         var handlers = new List<ExceptionHandler[]>();
         var debug = new List<Core.Shared.PatchFile.SequencePointInfo>();
@@ -296,7 +356,8 @@ public sealed partial class PatchMaker
         var cctors = new int[m_Statics.Count];
         for (int i = 0; i < cctors.Length; i++)
         {
-            var cctor = m_Statics[i].Owner.Methods.FirstOrDefault(m => m.IsConstructor && m.IsStatic);
+            var cctor = m_Statics[i]
+                .Owner.Methods.FirstOrDefault(m => m.IsConstructor && m.IsStatic);
             cctors[i] = cctor == null ? -1 : m_BodyIndex.GetValueOrDefault(cctor, -1);
         }
         var patch = new Patch(bodies, handlers, debug, names, this, cctors);

@@ -9,7 +9,13 @@ namespace Mendrake.Tools;
 /// </summary>
 public static class PatchRunner
 {
-    public static object? Invoke(VirtualMachine vm, int body, MethodBase signature, object? self, params object?[] args)
+    public static object? Invoke(
+        VirtualMachine vm,
+        int body,
+        MethodBase signature,
+        object? self,
+        params object?[] args
+    )
     {
         var parameters = signature.GetParameters();
         bool structThis = !signature.IsStatic && signature.DeclaringType!.IsValueType;
@@ -68,24 +74,54 @@ public static class PatchRunner
             value = Convert.ChangeType(value, t);
         switch (value)
         {
-            case bool b when t == typeof(bool): call.PushBoolean(b); return;
-            case byte b when t == typeof(byte): call.PushByte(b); return;
-            case sbyte b when t == typeof(sbyte): call.PushSByte(b); return;
-            case short s when t == typeof(short): call.PushInt16(s); return;
-            case ushort s when t == typeof(ushort): call.PushUInt16(s); return;
-            case char ch when t == typeof(char): call.PushChar(ch); return;
-            case int i when t == typeof(int): call.PushInt32(i); return;
-            case uint u when t == typeof(uint): call.PushUInt32(u); return;
-            case long l when t == typeof(long): call.PushInt64(l); return;
-            case ulong u when t == typeof(ulong): call.PushUInt64(u); return;
-            case float f when t == typeof(float): call.PushSingle(f); return;
-            case double d when t == typeof(double): call.PushDouble(d); return;
-            case IntPtr p when t == typeof(IntPtr): call.PushIntPtr(p); return;
-            case UIntPtr p when t == typeof(UIntPtr): call.PushUIntPtr(p); return;
+            case bool b when t == typeof(bool):
+                call.PushBoolean(b);
+                return;
+            case byte b when t == typeof(byte):
+                call.PushByte(b);
+                return;
+            case sbyte b when t == typeof(sbyte):
+                call.PushSByte(b);
+                return;
+            case short s when t == typeof(short):
+                call.PushInt16(s);
+                return;
+            case ushort s when t == typeof(ushort):
+                call.PushUInt16(s);
+                return;
+            case char ch when t == typeof(char):
+                call.PushChar(ch);
+                return;
+            case int i when t == typeof(int):
+                call.PushInt32(i);
+                return;
+            case uint u when t == typeof(uint):
+                call.PushUInt32(u);
+                return;
+            case long l when t == typeof(long):
+                call.PushInt64(l);
+                return;
+            case ulong u when t == typeof(ulong):
+                call.PushUInt64(u);
+                return;
+            case float f when t == typeof(float):
+                call.PushSingle(f);
+                return;
+            case double d when t == typeof(double):
+                call.PushDouble(d);
+                return;
+            case IntPtr p when t == typeof(IntPtr):
+                call.PushIntPtr(p);
+                return;
+            case UIntPtr p when t == typeof(UIntPtr):
+                call.PushUIntPtr(p);
+                return;
         }
         // A struct argument is the callee's own copy, as it is for a compiled call.
         if (t.IsValueType)
-            call.PushValueType(System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(value));
+            call.PushValueType(
+                System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(value)
+            );
         else
             call.PushObject(value);
     }
@@ -107,7 +143,9 @@ public static class PatchRunner
             TypeCode.UInt64 => call.GetUInt64(offset),
             TypeCode.Single => call.GetSingle(offset),
             TypeCode.Double => call.GetDouble(offset),
-            _ => t == typeof(IntPtr) ? call.GetIntPtr(offset) : t == typeof(UIntPtr) ? call.GetUIntPtr(offset) : call.GetObject(offset),
+            _ => t == typeof(IntPtr) ? call.GetIntPtr(offset)
+            : t == typeof(UIntPtr) ? call.GetUIntPtr(offset)
+            : call.GetObject(offset),
         };
         return type.IsEnum ? Enum.ToObject(type, value!) : value;
     }

@@ -8,7 +8,9 @@ if (args.Length == 2 && args[0] == "survey")
     return Survey(args[1]);
 if (args.Length != 3)
 {
-    Console.Error.WriteLine("usage: Vx.Tools.PatchMaker ASSEMBLY.dll TYPE METHOD | survey ASSEMBLY.dll");
+    Console.Error.WriteLine(
+        "usage: Vx.Tools.PatchMaker ASSEMBLY.dll TYPE METHOD | survey ASSEMBLY.dll"
+    );
     return 2;
 }
 var assembly = Assembly.LoadFrom(args[0]);
@@ -18,7 +20,12 @@ if (type == null)
     Console.Error.WriteLine($"{args[0]}: no type \"{args[1]}\"");
     return 1;
 }
-const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+const BindingFlags all =
+    BindingFlags.Public
+    | BindingFlags.NonPublic
+    | BindingFlags.Instance
+    | BindingFlags.Static
+    | BindingFlags.DeclaredOnly;
 try
 {
     var maker = new PatchMaker(assembly);
@@ -58,7 +65,9 @@ static int Survey(string path)
     foreach (var entry in entries)
         if (entry.Reason != null)
             Console.WriteLine("refused: " + entry.Reason);
-    Console.WriteLine($"{Path.GetFileName(path)}: {accepted} of {entries.Count} methods accepted " +
-        $"({(entries.Count == 0 ? 0 : 100.0 * accepted / entries.Count):F1}%)");
+    Console.WriteLine(
+        $"{Path.GetFileName(path)}: {accepted} of {entries.Count} methods accepted "
+            + $"({(entries.Count == 0 ? 0 : 100.0 * accepted / entries.Count):F1}%)"
+    );
     return 0;
 }

@@ -6,7 +6,12 @@ namespace Mendrake.Tools;
 /// <summary>Finds the runtime's types, methods and fields that compiled code refers to.</summary>
 sealed class Resolver
 {
-    const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+    const BindingFlags All =
+        BindingFlags.Public
+        | BindingFlags.NonPublic
+        | BindingFlags.Instance
+        | BindingFlags.Static
+        | BindingFlags.DeclaredOnly;
 
     readonly Assembly m_Client;
     readonly Dictionary<string, Assembly> m_Assemblies = [];
@@ -44,9 +49,13 @@ sealed class Resolver
             case ByReferenceType byRef:
                 return Type(byRef.ElementType).MakeByRefType();
             case PointerType:
-                throw new PatchMakerException($"pointer type {type.FullName} cannot be interpreted");
+                throw new PatchMakerException(
+                    $"pointer type {type.FullName} cannot be interpreted"
+                );
             case GenericParameter:
-                throw new PatchMakerException($"generic parameter {type.FullName}: generic code cannot be patched");
+                throw new PatchMakerException(
+                    $"generic parameter {type.FullName}: generic code cannot be patched"
+                );
             case GenericInstanceType generic:
             {
                 var definition = Type(generic.ElementType);
@@ -61,11 +70,15 @@ sealed class Resolver
                 return Type(optional.ElementType);
         }
         if (type.IsNested)
-            return Type(type.DeclaringType).GetNestedType(type.Name, BindingFlags.Public | BindingFlags.NonPublic)
+            return Type(type.DeclaringType)
+                    .GetNestedType(type.Name, BindingFlags.Public | BindingFlags.NonPublic)
                 ?? throw new PatchMakerException($"type {type.FullName} not found");
         var assembly = AssemblyOf(type);
-        return assembly.GetType(type.FullName) ?? System.Type.GetType(type.FullName + ", " + assembly.FullName)
-            ?? throw new PatchMakerException($"type {type.FullName} not found in {assembly.GetName().Name}");
+        return assembly.GetType(type.FullName)
+            ?? System.Type.GetType(type.FullName + ", " + assembly.FullName)
+            ?? throw new PatchMakerException(
+                $"type {type.FullName} not found in {assembly.GetName().Name}"
+            );
     }
 
     public MethodBase Method(MethodReference method)
@@ -79,7 +92,9 @@ sealed class Resolver
                 arguments[i] = Type(instance.GenericArguments[i]);
             return definition.MakeGenericMethod(arguments);
         }
-        var resolved = method.Resolve() ?? throw new PatchMakerException($"method {method.FullName} cannot be resolved");
+        var resolved =
+            method.Resolve()
+            ?? throw new PatchMakerException($"method {method.FullName} cannot be resolved");
         int token = resolved.MetadataToken.ToInt32();
         foreach (var candidate in declaring.GetMethods(All))
             if (candidate.MetadataToken == token)
@@ -93,7 +108,9 @@ sealed class Resolver
     public FieldInfo Field(FieldReference field)
     {
         var declaring = Type(field.DeclaringType);
-        var resolved = field.Resolve() ?? throw new PatchMakerException($"field {field.FullName} cannot be resolved");
+        var resolved =
+            field.Resolve()
+            ?? throw new PatchMakerException($"field {field.FullName} cannot be resolved");
         int token = resolved.MetadataToken.ToInt32();
         foreach (var candidate in declaring.GetFields(All))
             if (candidate.MetadataToken == token)

@@ -115,7 +115,12 @@ public sealed partial class LifecycleHandler
         }
     }
 
-    private static void RunWatched<T>(ComponentsArray<T> components, int index, string name, Action<T> hook)
+    private static void RunWatched<T>(
+        ComponentsArray<T> components,
+        int index,
+        string name,
+        Action<T> hook
+    )
         where T : class
     {
         var info = m_ResultInfo.MethodInfoList[index];
@@ -123,7 +128,8 @@ public sealed partial class LifecycleHandler
         for (var i = 0; i < components.count; i++)
         {
             ref var entry = ref components.array[i];
-            var record = i < LifecycleMethodExcuteInfo.MaxPositions ? info.ComponentExcuteInfos[i] : null;
+            var record =
+                i < LifecycleMethodExcuteInfo.MaxPositions ? info.ComponentExcuteInfos[i] : null;
             if (!entry.isEnable)
             {
                 if (record != null)
@@ -145,7 +151,9 @@ public sealed partial class LifecycleHandler
             {
                 // Only the first positions have records; the component ran all the same.
                 EngineLog.Exception(
-                    new IndexOutOfRangeException($"{name}: no watching record for position {i} ({entry.component.ComponentName})")
+                    new IndexOutOfRangeException(
+                        $"{name}: no watching record for position {i} ({entry.component.ComponentName})"
+                    )
                 );
                 continue;
             }

@@ -143,9 +143,19 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
             return;
         var name = paused ? "OnApplicationPauseTrue" : "OnApplicationPauseFalse";
         if (paused)
-            Run(onApplicationPauseComponents, OnApplicationPauseIdx, name, static c => c.OnApplicationPause(true));
+            Run(
+                onApplicationPauseComponents,
+                OnApplicationPauseIdx,
+                name,
+                static c => c.OnApplicationPause(true)
+            );
         else
-            Run(onApplicationPauseComponents, OnApplicationPauseIdx, name, static c => c.OnApplicationPause(false));
+            Run(
+                onApplicationPauseComponents,
+                OnApplicationPauseIdx,
+                name,
+                static c => c.OnApplicationPause(false)
+            );
     }
 
     protected override void OnDestroy()
@@ -164,7 +174,12 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
     {
         if (m_Quit)
             return;
-        Run(onApplicationQuitComponents, OnApplicationQuitIdx, "OnApplicationQuit", static c => c.OnApplicationQuit());
+        Run(
+            onApplicationQuitComponents,
+            OnApplicationQuitIdx,
+            "OnApplicationQuit",
+            static c => c.OnApplicationQuit()
+        );
         Unhook();
         Run(onDisposeComponents, OnDisposeIdx, "OnDestroy", static c => c.Dispose());
         m_Quit = true;
@@ -191,7 +206,12 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
         while (true)
         {
             yield return WaitFrame.Instance;
-            Run(coroutineUpdateComponents, CoroutineUpdateIdx, "CoroutineUpdate", static c => c.CoroutineUpdate());
+            Run(
+                coroutineUpdateComponents,
+                CoroutineUpdateIdx,
+                "CoroutineUpdate",
+                static c => c.CoroutineUpdate()
+            );
         }
     }
 
@@ -200,7 +220,12 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
         while (true)
         {
             yield return waitEndFrame;
-            Run(endframeUpdateComponents, EndFrameUpdateIdx, "EndFrameUpdate", static c => c.EndFrameUpdate());
+            Run(
+                endframeUpdateComponents,
+                EndFrameUpdateIdx,
+                "EndFrameUpdate",
+                static c => c.EndFrameUpdate()
+            );
             InsertQueued();
             CompactAll();
         }
@@ -218,16 +243,79 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
             var priority = classOrder?.priority ?? LifecycleOrderAttribute.DefaultPriority;
             var prepare = classOrder?.prepareComponent;
             var order = ORDER++;
-            Insert(updateEnterComponents, component, nameof(IUpdateEnter.UpdateEnter), priority, prepare, order);
+            Insert(
+                updateEnterComponents,
+                component,
+                nameof(IUpdateEnter.UpdateEnter),
+                priority,
+                prepare,
+                order
+            );
             Insert(updateComponents, component, nameof(IUpdate.Update), priority, prepare, order);
-            Insert(updateExitComponents, component, nameof(IUpdateExit.UpdateExit), priority, prepare, order);
-            Insert(coroutineUpdateComponents, component, nameof(ICoroutineUpdate.CoroutineUpdate), priority, prepare, order);
-            Insert(lateUpdateComponents, component, nameof(ILateUpdate.LateUpdate), priority, prepare, order);
-            Insert(endframeUpdateComponents, component, nameof(IEndFrameUpdate.EndFrameUpdate), priority, prepare, order);
-            Insert(onApplicationPauseComponents, component, nameof(IOnApplicationPause.OnApplicationPause), priority, prepare, order);
-            Insert(onApplicationQuitComponents, component, nameof(IOnApplicationQuit.OnApplicationQuit), priority, prepare, order);
-            Insert(onLowMemoryComponents, component, nameof(IOnLowMemory.OnLowMemory), priority, prepare, order);
-            Insert(onDisposeComponents, component, nameof(IDispose.Dispose), priority, prepare, order);
+            Insert(
+                updateExitComponents,
+                component,
+                nameof(IUpdateExit.UpdateExit),
+                priority,
+                prepare,
+                order
+            );
+            Insert(
+                coroutineUpdateComponents,
+                component,
+                nameof(ICoroutineUpdate.CoroutineUpdate),
+                priority,
+                prepare,
+                order
+            );
+            Insert(
+                lateUpdateComponents,
+                component,
+                nameof(ILateUpdate.LateUpdate),
+                priority,
+                prepare,
+                order
+            );
+            Insert(
+                endframeUpdateComponents,
+                component,
+                nameof(IEndFrameUpdate.EndFrameUpdate),
+                priority,
+                prepare,
+                order
+            );
+            Insert(
+                onApplicationPauseComponents,
+                component,
+                nameof(IOnApplicationPause.OnApplicationPause),
+                priority,
+                prepare,
+                order
+            );
+            Insert(
+                onApplicationQuitComponents,
+                component,
+                nameof(IOnApplicationQuit.OnApplicationQuit),
+                priority,
+                prepare,
+                order
+            );
+            Insert(
+                onLowMemoryComponents,
+                component,
+                nameof(IOnLowMemory.OnLowMemory),
+                priority,
+                prepare,
+                order
+            );
+            Insert(
+                onDisposeComponents,
+                component,
+                nameof(IDispose.Dispose),
+                priority,
+                prepare,
+                order
+            );
         }
     }
 
@@ -287,7 +375,12 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
     }
 
     // Runs one hook over its array; a throwing component goes to the engine's exception log and the walk goes on.
-    private static void Run<T>(ComponentsArray<T> components, int index, string name, Action<T> hook)
+    private static void Run<T>(
+        ComponentsArray<T> components,
+        int index,
+        string name,
+        Action<T> hook
+    )
         where T : class
     {
         components.Sort();

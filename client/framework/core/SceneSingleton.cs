@@ -20,7 +20,9 @@ public abstract class SceneSingleton<T> : Behaviour
         {
             if (EngineObject.IsAlive(_instance))
                 return _instance!;
-            _instance = FindExisting() ?? new SceneObject(typeof(T).Name + " (Singleton)").AddComponent<T>();
+            _instance =
+                FindExisting()
+                ?? new SceneObject(typeof(T).Name + " (Singleton)").AddComponent<T>();
             return _instance;
         }
     }
@@ -40,7 +42,10 @@ public abstract class SceneSingleton<T> : Behaviour
             SingletonAwakened();
             return;
         }
-        if (!ReferenceEquals(_instance, this) && !ReferenceEquals(SceneObject.GetComponent<T>(), _instance))
+        if (
+            !ReferenceEquals(_instance, this)
+            && !ReferenceEquals(SceneObject.GetComponent<T>(), _instance)
+        )
             EngineObject.DestroyNow(this);
     }
 

@@ -99,7 +99,10 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     /// </summary>
     public void RegisterActionEventAgent(int viewId)
     {
-        RegisterActionEventAgent(viewId, ComponentManager.Instance.GetAnimatorControllerHash(viewId, true));
+        RegisterActionEventAgent(
+            viewId,
+            ComponentManager.Instance.GetAnimatorControllerHash(viewId, true)
+        );
     }
 
     internal void RegisterActionEventAgent(int viewId, int controllerHash)

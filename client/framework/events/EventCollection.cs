@@ -13,13 +13,16 @@ public sealed class ListenerKeyComparer : IEqualityComparer<object>
     public new bool Equals(object? x, object? y) =>
         x is int a && y is int b ? a == b : ReferenceEquals(x, y);
 
-    public int GetHashCode(object obj) => obj is int value ? value : RuntimeHelpers.GetHashCode(obj);
+    public int GetHashCode(object obj) =>
+        obj is int value ? value : RuntimeHelpers.GetHashCode(obj);
 }
 
 /// <summary>The listeners of one event id: at most one callback per listener key.</summary>
 public sealed class EventCollection : RecyclableObject<EventCollection>
 {
-    private readonly Dictionary<object, Action<EventArgs>?> m_Actions = new(ListenerKeyComparer.Instance);
+    private readonly Dictionary<object, Action<EventArgs>?> m_Actions = new(
+        ListenerKeyComparer.Instance
+    );
 
     // Set when the whole id was dropped while one of its dispatches ran: that dispatch calls no one else.
     internal bool m_Dropped;
@@ -67,7 +70,11 @@ public sealed class EventCollection : RecyclableObject<EventCollection>
                         $"InvokeEventActionExceptionInner1: {eventId} {listener} {callback} \n{e}",
                         false
                     );
-                    VxLog.Error("DEFAULT", $"InvokeEventActionExceptionInner2: {eventId} {listener} {callback} \n", false);
+                    VxLog.Error(
+                        "DEFAULT",
+                        $"InvokeEventActionExceptionInner2: {eventId} {listener} {callback} \n",
+                        false
+                    );
                 }
             }
         }

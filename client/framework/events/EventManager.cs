@@ -20,7 +20,8 @@ public sealed class EventManager : Singleton<EventManager>
     private readonly Dictionary<int, EventCollection> m_SystemEventCollections = new(20);
     private readonly HashSet<int> m_LuaNeededEvents = new();
     private readonly Dictionary<int, HashSet<object>> m_EventToBeRemoved = new(4);
-    private readonly Dictionary<int, Dictionary<object, Action<EventArgs>?>> m_EventToBeRegistered = new(4);
+    private readonly Dictionary<int, Dictionary<object, Action<EventArgs>?>> m_EventToBeRegistered =
+        new(4);
 
     // Collections dropped while a dispatch ran; recycled when the outermost dispatch ends.
     private readonly List<EventCollection> m_DroppedCollections = new();
@@ -102,11 +103,14 @@ public sealed class EventManager : Singleton<EventManager>
     public void RemoveLuaEventListener(int eventId) => m_LuaNeededEvents.Remove(eventId);
 
     public bool IsListenerRemoved(int eventId, object listener) =>
-        m_EventToBeRemoved.Count > 0 && m_EventToBeRemoved.TryGetValue(eventId, out var queued) && queued.Contains(listener);
+        m_EventToBeRemoved.Count > 0
+        && m_EventToBeRemoved.TryGetValue(eventId, out var queued)
+        && queued.Contains(listener);
 
     /// <summary>Whether the listener is registered for the id now (queued changes not counted).</summary>
     public bool HasListener(int eventId, object listener) =>
-        m_SystemEventCollections.TryGetValue(eventId, out var collection) && collection.Contains(listener);
+        m_SystemEventCollections.TryGetValue(eventId, out var collection)
+        && collection.Contains(listener);
 
     /// <summary>Raises the event: client listeners first, then the script when it registered the id.</summary>
     public void ExecuteEvent(int eventId, EventArgs? args)
@@ -117,7 +121,11 @@ public sealed class EventManager : Singleton<EventManager>
             m_CallLayer--;
             VxLog.Error(
                 "DEFAULT",
-                string.Format(CultureInfo.InvariantCulture, "EventManager.ExecuteEvent recursive, eventId: {0}", eventId),
+                string.Format(
+                    CultureInfo.InvariantCulture,
+                    "EventManager.ExecuteEvent recursive, eventId: {0}",
+                    eventId
+                ),
                 false
             );
             return;

@@ -10,7 +10,9 @@ namespace VxGame.Log;
 /// </summary>
 public static class EngineConsole
 {
-    private static readonly ConcurrentDictionary<string, bool> igroneMapping = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, bool> igroneMapping = new(
+        StringComparer.Ordinal
+    );
     private static volatile bool s_Enable;
     private static LogLevel m_FilterLogLevel;
 
@@ -50,9 +52,11 @@ public static class EngineConsole
             Echo(GetString(content));
     }
 
-    public static unsafe void Error(byte* content, int len) => Error(new ReadOnlySpan<byte>(content, len));
+    public static unsafe void Error(byte* content, int len) =>
+        Error(new ReadOnlySpan<byte>(content, len));
 
-    public static unsafe void Exception(byte* content, int len) => Exception(new ReadOnlySpan<byte>(content, len));
+    public static unsafe void Exception(byte* content, int len) =>
+        Exception(new ReadOnlySpan<byte>(content, len));
 
     /// <summary>The text of a native UTF-8 byte run.</summary>
     public static string GetString(ReadOnlySpan<byte> content) => Encoding.UTF8.GetString(content);

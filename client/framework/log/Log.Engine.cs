@@ -53,7 +53,11 @@ public static partial class Log
     }
 
     /// <summary>Turns an engine message into a record, under the module that sent it or the engine's tag.</summary>
-    public static void OnLogMessageReceivedThreaded(LogType type, string condition, string stacktrace)
+    public static void OnLogMessageReceivedThreaded(
+        LogType type,
+        string condition,
+        string stacktrace
+    )
     {
         if (EngineConsole.IsIgrone(condition))
             return;

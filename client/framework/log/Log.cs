@@ -20,7 +20,9 @@ public static partial class Log
     private static readonly object lockObject = new();
 
     // The module of each record that is being sent through the engine log right now, by its message.
-    private static readonly ConcurrentDictionary<string, string> modelNameMapping = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, string> modelNameMapping = new(
+        StringComparer.Ordinal
+    );
 
     private static LogLevel m_FilterLogLevel = LogLevel.Debug;
 
@@ -47,13 +49,21 @@ public static partial class Log
     public static bool IsLogTypeAllowed(LogLevel level) => level >= FilterLogLevel;
 
     [Obsolete(Deprecated), Conditional("ENABLE_DEBUG_LOG")]
-    public static void Debug(string message) => InternalLog(DefaultModule, message, LogLevel.Debug, "", true);
+    public static void Debug(string message) =>
+        InternalLog(DefaultModule, message, LogLevel.Debug, "", true);
 
     [Obsolete(Deprecated), Conditional("ENABLE_INFO_LOG"), Conditional("ENABLE_DEBUG_LOG")]
-    public static void Info(string message) => InternalLog(DefaultModule, message, LogLevel.Info, "", true);
+    public static void Info(string message) =>
+        InternalLog(DefaultModule, message, LogLevel.Info, "", true);
 
-    [Obsolete(Deprecated), Conditional("ENABLE_WARNING_LOG"), Conditional("ENABLE_INFO_LOG"), Conditional("ENABLE_DEBUG_LOG")]
-    public static void Warning(string message) => InternalLog(DefaultModule, message, LogLevel.Warning, "", true);
+    [
+        Obsolete(Deprecated),
+        Conditional("ENABLE_WARNING_LOG"),
+        Conditional("ENABLE_INFO_LOG"),
+        Conditional("ENABLE_DEBUG_LOG")
+    ]
+    public static void Warning(string message) =>
+        InternalLog(DefaultModule, message, LogLevel.Warning, "", true);
 
     [
         Obsolete(Deprecated),
@@ -62,10 +72,12 @@ public static partial class Log
         Conditional("ENABLE_INFO_LOG"),
         Conditional("ENABLE_DEBUG_LOG")
     ]
-    public static void Error(string message) => InternalLog(DefaultModule, message, LogLevel.Error, "", true);
+    public static void Error(string message) =>
+        InternalLog(DefaultModule, message, LogLevel.Error, "", true);
 
     [Obsolete(Deprecated)]
-    public static void Exception(string message) => InternalLog(DefaultModule, message, LogLevel.Fatal, "", true);
+    public static void Exception(string message) =>
+        InternalLog(DefaultModule, message, LogLevel.Fatal, "", true);
 
     [Obsolete(Deprecated), Conditional("ENABLE_DEBUG_LOG")]
     public static void DebugFormat(string format, params object?[] args) =>
@@ -75,7 +87,12 @@ public static partial class Log
     public static void InfoFormat(string format, params object?[] args) =>
         InternalLog(DefaultModule, Format(format, args), LogLevel.Info, "", true);
 
-    [Obsolete(Deprecated), Conditional("ENABLE_WARNING_LOG"), Conditional("ENABLE_INFO_LOG"), Conditional("ENABLE_DEBUG_LOG")]
+    [
+        Obsolete(Deprecated),
+        Conditional("ENABLE_WARNING_LOG"),
+        Conditional("ENABLE_INFO_LOG"),
+        Conditional("ENABLE_DEBUG_LOG")
+    ]
     public static void WarningFormat(string format, params object?[] args) =>
         InternalLog(DefaultModule, Format(format, args), LogLevel.Warning, "", true);
 
@@ -101,7 +118,11 @@ public static partial class Log
     public static void Info(string modelName, string message, bool stackTrace) =>
         Route(modelName, message, LogLevel.Info, stackTrace);
 
-    [Conditional("ENABLE_WARNING_LOG"), Conditional("ENABLE_INFO_LOG"), Conditional("ENABLE_DEBUG_LOG")]
+    [
+        Conditional("ENABLE_WARNING_LOG"),
+        Conditional("ENABLE_INFO_LOG"),
+        Conditional("ENABLE_DEBUG_LOG")
+    ]
     public static void Warning(string modelName, string message, bool stackTrace) =>
         Route(modelName, message, LogLevel.Warning, stackTrace);
 
@@ -166,7 +187,13 @@ public static partial class Log
         };
 
     /// <summary>Filters one record, builds its line and hands it to both sinks.</summary>
-    public static void InternalLog(string modelName, string message, LogLevel level, string? stacktrace, bool console)
+    public static void InternalLog(
+        string modelName,
+        string message,
+        LogLevel level,
+        string? stacktrace,
+        bool console
+    )
     {
         if (level < FilterLogLevel)
             return;

@@ -85,13 +85,21 @@ public static partial class LuaCoreDll
                 if (File.Exists(path))
                     File.Move(path, Path.Combine(folder, PreviousCoreLogFileName), overwrite: true);
                 // Unbuffered: every record reaches the file in one write, so a crash loses nothing already logged.
-                s_LogFile = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                s_LogFile = new FileStream(
+                    path,
+                    FileMode.Create,
+                    FileAccess.Write,
+                    FileShare.Read,
+                    bufferSize: 0
+                );
                 s_LogPath = path;
                 s_ReopenDirectory = directory;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"core log: cannot open {Path.Combine(directory, CoreLogDirectory, CoreLogFileName)}: {e.Message}");
+                Console.Error.WriteLine(
+                    $"core log: cannot open {Path.Combine(directory, CoreLogDirectory, CoreLogFileName)}: {e.Message}"
+                );
                 return false;
             }
             s_Async = async;
@@ -139,7 +147,8 @@ public static partial class LuaCoreDll
     public static uint coreLogGetLevel() => Volatile.Read(ref s_LogLevel);
 
     /// <summary>Writes one record of the client.</summary>
-    public static void coreEngineLog(int level, ReadOnlySpan<char> text) => Write(CoreLogSource.Client, level, text);
+    public static void coreEngineLog(int level, ReadOnlySpan<char> text) =>
+        Write(CoreLogSource.Client, level, text);
 
     /// <summary>Writes one record of the script core, the scripts or the config tables (UTF-8 text).</summary>
     public static void coreLogWrite(CoreLogSource source, int level, ReadOnlySpan<byte> text)
@@ -198,7 +207,12 @@ public static partial class LuaCoreDll
     private static int BuildPrefix(CoreLogSource source, int level)
     {
         var chars = s_LineChars.AsSpan();
-        DateTime.Now.TryFormat(chars, out var n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        DateTime.Now.TryFormat(
+            chars,
+            out var n,
+            "yyyy-MM-dd HH:mm:ss.fff",
+            CultureInfo.InvariantCulture
+        );
         chars[n++] = ' ';
         chars[n++] = level switch
         {
@@ -291,10 +305,18 @@ public static partial class LuaCoreDll
     {
         if (s_LogFile != null || s_ReopenDirectory == null)
             return;
-        var path = Path.GetFullPath(Path.Combine(s_ReopenDirectory, CoreLogDirectory, CoreLogFileName));
+        var path = Path.GetFullPath(
+            Path.Combine(s_ReopenDirectory, CoreLogDirectory, CoreLogFileName)
+        );
         try
         {
-            s_LogFile = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            s_LogFile = new FileStream(
+                path,
+                FileMode.Append,
+                FileAccess.Write,
+                FileShare.Read,
+                bufferSize: 0
+            );
             s_LogPath = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -54,31 +54,52 @@ public static class VxLog
     }
 
     [Obsolete(Deprecated), Conditional("ENABLE_DEBUG_LOG")]
-    public static void Debug(string message) => Log.InternalLog(DefaultModule, message, LogLevel.Debug, "", true);
+    public static void Debug(string message) =>
+        Log.InternalLog(DefaultModule, message, LogLevel.Debug, "", true);
 
     [Obsolete(Deprecated), Conditional("ENABLE_DEBUG_LOG")]
-    public static void DebugFormat(string format, params object?[] args) => Debug(DefaultModule, Format(format, args), false);
+    public static void DebugFormat(string format, params object?[] args) =>
+        Debug(DefaultModule, Format(format, args), false);
 
     [Conditional("ENABLE_DEBUG_LOG")]
-    public static void Debug(string modelName, string message, bool stackTrace) => Log.Debug(modelName, message, stackTrace);
+    public static void Debug(string modelName, string message, bool stackTrace) =>
+        Log.Debug(modelName, message, stackTrace);
 
     [Obsolete(Deprecated), Conditional("ENABLE_INFO_LOG"), Conditional("ENABLE_DEBUG_LOG")]
-    public static void Info(string message) => Log.InternalLog(DefaultModule, message, LogLevel.Info, "", true);
+    public static void Info(string message) =>
+        Log.InternalLog(DefaultModule, message, LogLevel.Info, "", true);
 
     [Obsolete(Deprecated), Conditional("ENABLE_INFO_LOG"), Conditional("ENABLE_DEBUG_LOG")]
-    public static void InfoFormat(string format, params object?[] args) => Info(DefaultModule, Format(format, args), false);
+    public static void InfoFormat(string format, params object?[] args) =>
+        Info(DefaultModule, Format(format, args), false);
 
     [Conditional("ENABLE_INFO_LOG"), Conditional("ENABLE_DEBUG_LOG")]
-    public static void Info(string modelName, string message, bool stackTrace) => Log.Info(modelName, message, stackTrace);
+    public static void Info(string modelName, string message, bool stackTrace) =>
+        Log.Info(modelName, message, stackTrace);
 
-    [Obsolete(Deprecated), Conditional("ENABLE_WARNING_LOG"), Conditional("ENABLE_INFO_LOG"), Conditional("ENABLE_DEBUG_LOG")]
-    public static void Warning(string message) => Log.InternalLog(DefaultModule, message, LogLevel.Warning, "", true);
+    [
+        Obsolete(Deprecated),
+        Conditional("ENABLE_WARNING_LOG"),
+        Conditional("ENABLE_INFO_LOG"),
+        Conditional("ENABLE_DEBUG_LOG")
+    ]
+    public static void Warning(string message) =>
+        Log.InternalLog(DefaultModule, message, LogLevel.Warning, "", true);
 
-    [Obsolete(Deprecated), Conditional("ENABLE_WARNING_LOG"), Conditional("ENABLE_INFO_LOG"), Conditional("ENABLE_DEBUG_LOG")]
+    [
+        Obsolete(Deprecated),
+        Conditional("ENABLE_WARNING_LOG"),
+        Conditional("ENABLE_INFO_LOG"),
+        Conditional("ENABLE_DEBUG_LOG")
+    ]
     public static void WarningFormat(string format, params object?[] args) =>
         Warning(DefaultModule, Format(format, args), false);
 
-    [Conditional("ENABLE_WARNING_LOG"), Conditional("ENABLE_INFO_LOG"), Conditional("ENABLE_DEBUG_LOG")]
+    [
+        Conditional("ENABLE_WARNING_LOG"),
+        Conditional("ENABLE_INFO_LOG"),
+        Conditional("ENABLE_DEBUG_LOG")
+    ]
     public static void Warning(string modelName, string message, bool stackTrace) =>
         Log.Warning(modelName, message, stackTrace);
 
@@ -98,7 +119,8 @@ public static class VxLog
         Conditional("ENABLE_INFO_LOG"),
         Conditional("ENABLE_DEBUG_LOG")
     ]
-    public static void ErrorFormat(string format, params object?[] args) => Log.Error(DefaultModule, Format(format, args), false);
+    public static void ErrorFormat(string format, params object?[] args) =>
+        Log.Error(DefaultModule, Format(format, args), false);
 
     [
         Obsolete(Deprecated),
@@ -107,7 +129,8 @@ public static class VxLog
         Conditional("ENABLE_INFO_LOG"),
         Conditional("ENABLE_DEBUG_LOG")
     ]
-    public static void Error(Exception exception) => Log.Error(DefaultModule, exception.ToString(), false);
+    public static void Error(Exception exception) =>
+        Log.Error(DefaultModule, exception.ToString(), false);
 
     [
         Conditional("ENABLE_ERROR_LOG"),
@@ -115,7 +138,8 @@ public static class VxLog
         Conditional("ENABLE_INFO_LOG"),
         Conditional("ENABLE_DEBUG_LOG")
     ]
-    public static void Error(string modelName, string message, bool stackTrace) => Log.Error(modelName, message, stackTrace);
+    public static void Error(string modelName, string message, bool stackTrace) =>
+        Log.Error(modelName, message, stackTrace);
 
     [Obsolete(Deprecated)]
     public static void Exception(string message) => Log.Exception(DefaultModule, message, false);
@@ -154,10 +178,14 @@ public static class VxLog
     }
 
     public static CLogType LogLevelToCLogType(LogLevel level) =>
-        level is >= LogLevel.Debug and <= LogLevel.Fatal ? (CLogType)(int)level : CLogType.ELogDebug;
+        level is >= LogLevel.Debug and <= LogLevel.Fatal
+            ? (CLogType)(int)level
+            : CLogType.ELogDebug;
 
     public static LogLevel CLogTypeToLogLevel(CLogType type) =>
-        type is >= CLogType.ELogDebug and <= CLogType.ELogFatal ? (LogLevel)(int)type : LogLevel.Info;
+        type is >= CLogType.ELogDebug and <= CLogType.ELogFatal
+            ? (LogLevel)(int)type
+            : LogLevel.Info;
 
     private static void WriteSink(LogLevel level, ReadOnlySpan<char> text) =>
         LuaCoreDll.coreEngineLog((int)LogLevelToCLogType(level), text);

@@ -19,8 +19,14 @@ public static partial class VxUtility
             public float distanceTraveled;
         }
 
-        private static readonly SimplePool<List<SamplePathPoint>> s_SamplePathPointListPool = new(8, int.MaxValue);
-        private static readonly SimplePool<SamplePathPoint> s_SamplePathPointPool = new(8, int.MaxValue);
+        private static readonly SimplePool<List<SamplePathPoint>> s_SamplePathPointListPool = new(
+            8,
+            int.MaxValue
+        );
+        private static readonly SimplePool<SamplePathPoint> s_SamplePathPointPool = new(
+            8,
+            int.MaxValue
+        );
 
         public static Vector3 BezierPoint(Vector3 startPos, Vector3 midPos, Vector3 endPos, float t)
         {
@@ -28,10 +34,19 @@ public static partial class VxUtility
             return u * u * startPos + 2f * u * t * midPos + t * t * endPos;
         }
 
-        public static Vector3 BezierPoint(Vector3 startPos, Vector3 midPos1, Vector3 midPos2, Vector3 endPos, float t)
+        public static Vector3 BezierPoint(
+            Vector3 startPos,
+            Vector3 midPos1,
+            Vector3 midPos2,
+            Vector3 endPos,
+            float t
+        )
         {
             var u = 1f - t;
-            return u * u * u * startPos + 3f * u * u * t * midPos1 + 3f * u * t * t * midPos2 + t * t * t * endPos;
+            return u * u * u * startPos
+                + 3f * u * u * t * midPos1
+                + 3f * u * t * t * midPos2
+                + t * t * t * endPos;
         }
 
         /// <summary>
@@ -78,10 +93,17 @@ public static partial class VxUtility
         /// The point <paramref name="distance"/> along the path, searching from <paramref name="currentIdx"/> on and
         /// leaving it at the segment found; beyond the end (or for a negative distance) the start of the last segment.
         /// </summary>
-        public static Vector3 MoveByBezierSample(ref List<SamplePathPoint> samplePoints, float distance, ref int currentIdx)
+        public static Vector3 MoveByBezierSample(
+            ref List<SamplePathPoint> samplePoints,
+            float distance,
+            ref int currentIdx
+        )
         {
             if (samplePoints.Count == 0)
-                throw new ArgumentOutOfRangeException(nameof(samplePoints), "the path has no segment");
+                throw new ArgumentOutOfRangeException(
+                    nameof(samplePoints),
+                    "the path has no segment"
+                );
             for (var i = Math.Max(0, currentIdx); i < samplePoints.Count; i++)
             {
                 var segment = samplePoints[i];
@@ -90,7 +112,14 @@ public static partial class VxUtility
                 currentIdx = i;
                 if (distance < 0f)
                     break;
-                var f = segment.distance > 0f ? Math.Clamp((segment.distanceTraveled - distance) / segment.distance, 0f, 1f) : 0f;
+                var f =
+                    segment.distance > 0f
+                        ? Math.Clamp(
+                            (segment.distanceTraveled - distance) / segment.distance,
+                            0f,
+                            1f
+                        )
+                        : 0f;
                 return Vector3.Lerp(segment.current, segment.next, 1f - f);
             }
             return samplePoints[^1].current;

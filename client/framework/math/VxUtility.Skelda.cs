@@ -20,7 +20,8 @@ public static partial class VxUtility
 
         public static string GetSkeldaDirectoryRelativePath() => RelativeDirectory;
 
-        public static string GetSkeldaDirectoryAbsolutePath() => Path.Combine(VxPath.PersistentDataPath, RelativeDirectory);
+        public static string GetSkeldaDirectoryAbsolutePath() =>
+            Path.Combine(VxPath.PersistentDataPath, RelativeDirectory);
 
         /// <summary>
         /// Writes a reloaded script under the persistent folder. A path that would leave the folder (through "..") is
@@ -30,11 +31,17 @@ public static partial class VxUtility
         {
             var relative =
                 ConvertToRelativePathInVxfs(fileRelativePath)
-                ?? throw new ArgumentException($"invalid lua script path: {fileRelativePath}", nameof(fileRelativePath));
+                ?? throw new ArgumentException(
+                    $"invalid lua script path: {fileRelativePath}",
+                    nameof(fileRelativePath)
+                );
             var root = Path.GetFullPath(GetSkeldaDirectoryAbsolutePath());
             var full = Path.GetFullPath(Path.Combine(root, relative));
             if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                throw new ArgumentException($"{fileRelativePath}: the path leaves {root}", nameof(fileRelativePath));
+                throw new ArgumentException(
+                    $"{fileRelativePath}: the path leaves {root}",
+                    nameof(fileRelativePath)
+                );
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllBytes(full, fileContent);
         }
@@ -85,7 +92,10 @@ public static partial class VxUtility
                 [
                     file.FullName,
                     file.Length.ToString(CultureInfo.InvariantCulture),
-                    file.LastWriteTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+                    file.LastWriteTime.ToString(
+                        "yyyy-MM-dd HH:mm:ss",
+                        CultureInfo.InvariantCulture
+                    ),
                 ];
             }
             return result;
@@ -125,18 +135,24 @@ public static partial class VxUtility
         private static readonly Action<MemoryStats> s_OnProfilerStats = OnProfilerStats;
 
         /// <summary>Takes the total of bytes used that the engine's statistics report.</summary>
-        public static void OnProfilerStats(MemoryStats stats) => m_BytesUsedTotal = stats.TotalBytesUsed;
+        public static void OnProfilerStats(MemoryStats stats) =>
+            m_BytesUsedTotal = stats.TotalBytesUsed;
 
-        public static string GetTotalMemoryUsed() => m_BytesUsedTotal.ToString(CultureInfo.InvariantCulture);
+        public static string GetTotalMemoryUsed() =>
+            m_BytesUsedTotal.ToString(CultureInfo.InvariantCulture);
 
-        public static void RemoveSkeldaSearchPath(string[] paths) => throw new NotImplementedException();
+        public static void RemoveSkeldaSearchPath(string[] paths) =>
+            throw new NotImplementedException();
 
-        public static byte[] ReadSkeldaFile(string fileRelativePath) => throw new NotImplementedException();
+        public static byte[] ReadSkeldaFile(string fileRelativePath) =>
+            throw new NotImplementedException();
 
-        public static bool IsSkeldaFileExists(string fileRelativePath) => throw new NotImplementedException();
+        public static bool IsSkeldaFileExists(string fileRelativePath) =>
+            throw new NotImplementedException();
 
         public static bool IsSkeldaDirectoryExists() => throw new NotImplementedException();
 
-        public static byte[] ReadCurrentLuaScriptFile(string luaFilePath) => throw new NotImplementedException();
+        public static byte[] ReadCurrentLuaScriptFile(string luaFilePath) =>
+            throw new NotImplementedException();
     }
 }

@@ -48,11 +48,21 @@ public static partial class VxUtility
     /// <summary>Wall-clock time since the Unix epoch.</summary>
     public static class Time
     {
-        private static readonly long epoch = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc).Ticks;
+        private static readonly long epoch = new DateTime(
+            1970,
+            1,
+            1,
+            0,
+            0,
+            0,
+            DateTimeKind.Utc
+        ).Ticks;
 
-        public static long ClientNow() => (DateTime.UtcNow.Ticks - epoch) / TimeSpan.TicksPerMillisecond;
+        public static long ClientNow() =>
+            (DateTime.UtcNow.Ticks - epoch) / TimeSpan.TicksPerMillisecond;
 
-        public static long ClientNowSeconds() => (DateTime.UtcNow.Ticks - epoch) / TimeSpan.TicksPerSecond;
+        public static long ClientNowSeconds() =>
+            (DateTime.UtcNow.Ticks - epoch) / TimeSpan.TicksPerSecond;
 
         public static long Now() => ClientNow();
     }
@@ -63,7 +73,8 @@ public static partial class VxUtility
         [ThreadStatic]
         private static StringBuilder? s_CachedStringBuilder;
 
-        public static string Format(string format, object? arg0) => FormatCore(format, arg0, null, null, null, 1);
+        public static string Format(string format, object? arg0) =>
+            FormatCore(format, arg0, null, null, null, 1);
 
         public static string Format(string format, object? arg0, object? arg1) =>
             FormatCore(format, arg0, arg1, null, null, 2);
@@ -88,7 +99,8 @@ public static partial class VxUtility
             return string.IsNullOrEmpty(name) ? fullName : Format("{0}.{1}", fullName, name);
         }
 
-        public static int GetHashCodeIgnoreCase(string str) => StringComparer.OrdinalIgnoreCase.GetHashCode(str);
+        public static int GetHashCodeIgnoreCase(string str) =>
+            StringComparer.OrdinalIgnoreCase.GetHashCode(str);
 
         /// <summary>A 64-bit hash of two strings that does not depend on their order.</summary>
         public static long GetHashCode(string high, string low)
@@ -98,7 +110,14 @@ public static partial class VxUtility
             return ((long)Math.Min(h1, h2) << 32) + Math.Max(h1, h2);
         }
 
-        private static string FormatCore(string format, object? a0, object? a1, object? a2, object?[]? args, int count)
+        private static string FormatCore(
+            string format,
+            object? a0,
+            object? a1,
+            object? a2,
+            object?[]? args,
+            int count
+        )
         {
             if (format == null)
                 throw new ArgumentNullException(nameof(format), "Format is invalid.");
@@ -124,8 +143,15 @@ public static partial class VxUtility
         private static readonly Vector3 WorldUp = new(0f, 1f, 0f);
 
         /// <summary>Moves <paramref name="srcValue"/> toward <paramref name="dstValue"/>, halving the distance every <paramref name="halfLife"/>.</summary>
-        public static double Decay(double srcValue, double dstValue, double halfLife, double deltaTime) =>
-            halfLife <= 0 ? dstValue : dstValue + (srcValue - dstValue) * Math.Pow(0.5, deltaTime / halfLife);
+        public static double Decay(
+            double srcValue,
+            double dstValue,
+            double halfLife,
+            double deltaTime
+        ) =>
+            halfLife <= 0
+                ? dstValue
+                : dstValue + (srcValue - dstValue) * Math.Pow(0.5, deltaTime / halfLife);
 
         /// <summary>One correction into -180..180 (angles beyond ±540 stay outside).</summary>
         public static float NormalizeAngle(float angle) =>
@@ -170,13 +196,15 @@ public static partial class VxUtility
         /// <summary>
         /// Seconds since start-up, read live: a section lies within one frame, where the engine's clock stands still.
         /// </summary>
-        public static Func<double> TimeSource { get; set; } = static () => Stopwatch.GetElapsedTime(s_Started).TotalSeconds;
+        public static Func<double> TimeSource { get; set; } =
+            static () => Stopwatch.GetElapsedTime(s_Started).TotalSeconds;
 
         private static readonly long s_Started = Stopwatch.GetTimestamp();
 
         public static int CheckLayer => s_CheckLayer;
 
-        public static void SetDefaultTimeoutMsec(float timeoutMsec) => s_DefaultTimeoutMsec = timeoutMsec;
+        public static void SetDefaultTimeoutMsec(float timeoutMsec) =>
+            s_DefaultTimeoutMsec = timeoutMsec;
 
         public static void LongTimeCheckStart()
         {

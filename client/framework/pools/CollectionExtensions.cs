@@ -37,7 +37,12 @@ namespace ViDizurevoz.Common
         /// before the first exchange of the pass before, so a sorted range costs one pass. <paramref name="index"/>
         /// does not move the range (callers pass 0). Quadratic at worst: meant for short arrays such as hit lists.
         /// </summary>
-        public static void SortNoGC<T>(this T[] array, int index, int length, IComparer<T>? comparer)
+        public static void SortNoGC<T>(
+            this T[] array,
+            int index,
+            int length,
+            IComparer<T>? comparer
+        )
         {
             comparer ??= Comparer<T>.Default;
             length = Math.Min(length, array.Length);

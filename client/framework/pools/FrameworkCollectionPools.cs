@@ -32,7 +32,9 @@ public sealed class ObjectPool<T>
         if (m_Stack.IsOnTop(element))
         {
             // Stored twice it would be handed to two users.
-            EngineLog.Error("Internal error. Trying to destroy object that is already released to pool.");
+            EngineLog.Error(
+                "Internal error. Trying to destroy object that is already released to pool."
+            );
             return;
         }
         m_Stack.Release(element);

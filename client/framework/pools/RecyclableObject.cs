@@ -35,7 +35,11 @@ public abstract class RecyclableObject<T>
         if (s_CachedObjects.Count == 0)
             return new TD();
         var cached = s_CachedObjects.Dequeue();
-        var obj = cached as TD ?? throw new InvalidCastException($"cached {cached.GetType().FullName} is not a {typeof(TD).FullName}");
+        var obj =
+            cached as TD
+            ?? throw new InvalidCastException(
+                $"cached {cached.GetType().FullName} is not a {typeof(TD).FullName}"
+            );
         obj.m_IsRecycled = false;
         return obj;
     }

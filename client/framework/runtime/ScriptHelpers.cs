@@ -11,7 +11,11 @@ public sealed class ConsoleLuaCaller
     /// <summary>Every command line goes to "qo.console"; the terminal's function name is not used.</summary>
     public void CallFunction(string funcName, string commandLine)
     {
-        ViDizurevoz.Lua.LuaManager.Instance.CallFunction(LUA_FUNCTION_QO_CONSOLE, true, commandLine);
+        ViDizurevoz.Lua.LuaManager.Instance.CallFunction(
+            LUA_FUNCTION_QO_CONSOLE,
+            true,
+            commandLine
+        );
     }
 }
 

@@ -18,7 +18,8 @@ public struct AnimationClipCache
     {
         m_Clip = clip;
         m_RefCount = 1;
-        GameAnimationClipManager.s_TotalMemorySize += clip.MemorySize * GameAnimationClipManager.MEMORY_SIZE_UNIT;
+        GameAnimationClipManager.s_TotalMemorySize +=
+            clip.MemorySize * GameAnimationClipManager.MEMORY_SIZE_UNIT;
     }
 
     public void AddRef() => m_RefCount++;
@@ -33,7 +34,8 @@ public struct AnimationClipCache
     {
         if (m_Clip != null)
         {
-            GameAnimationClipManager.s_TotalMemorySize -= m_Clip.MemorySize * GameAnimationClipManager.MEMORY_SIZE_UNIT;
+            GameAnimationClipManager.s_TotalMemorySize -=
+                m_Clip.MemorySize * GameAnimationClipManager.MEMORY_SIZE_UNIT;
             if (ResourceSystem.IsValid)
                 ResourceSystem.UnloadAsset(m_Clip, false, PoolType.UseEnable);
         }
@@ -48,13 +50,19 @@ public struct AnimationClipCache
 /// itself, so two clips that share a name never collide.
 /// </summary>
 [ScriptBound]
-public sealed class GameAnimationClipManager : BaseManager<GameAnimationClipManager>, IGameManager, IUpdater
+public sealed class GameAnimationClipManager
+    : BaseManager<GameAnimationClipManager>,
+        IGameManager,
+        IUpdater
 {
     public const float MEMORY_SIZE_UNIT = 9.5367431640625e-07f;
     public const int MEMORY_SIZE_TO_DISPOSE_ALL_NUM = 20;
 
     readonly Dictionary<long, AnimationClipCache> m_LongTimeCaches = new(8);
-    readonly Dictionary<AnimationClip, long> m_NamesToIdsTable = new(8, ReferenceEqualityComparer.Instance);
+    readonly Dictionary<AnimationClip, long> m_NamesToIdsTable = new(
+        8,
+        ReferenceEqualityComparer.Instance
+    );
     internal static float s_TotalMemorySize;
     float m_MemorySizeToDisposeHalf = 10f;
     readonly DelegateAction<StatusCode, ResourceId, EngineObject?, object?> m_OnClipLoaded;
@@ -95,9 +103,18 @@ public sealed class GameAnimationClipManager : BaseManager<GameAnimationClipMana
     }
 
     [ScriptHidden]
-    public void LoadAnimationClipAsync(int logicId, bool isLongTime, Action<AnimationClip?> callback)
+    public void LoadAnimationClipAsync(
+        int logicId,
+        bool isLongTime,
+        Action<AnimationClip?> callback
+    )
     {
-        int task = VxResourceSystem.LoadAsset<AnimationClip>(logicId, new AssetCallBack(m_OnClipLoaded, (isLongTime, callback)), LoadOperate.Async, 10000);
+        int task = VxResourceSystem.LoadAsset<AnimationClip>(
+            logicId,
+            new AssetCallBack(m_OnClipLoaded, (isLongTime, callback)),
+            LoadOperate.Async,
+            10000
+        );
         if (task < 0)
             callback(null); // the id is not in the table: the caller hears of it instead of waiting for ever
     }
@@ -107,7 +124,11 @@ public sealed class GameAnimationClipManager : BaseManager<GameAnimationClipMana
         var (isLongTime, callback) = ((bool, Action<AnimationClip?>))parm!;
         if (status != StatusCode.Complete || asset is not AnimationClip clip)
         {
-            GameLog.Error("GameAnimationClipManager", string.Format("OnClipLoaded Fail: errCode:{0} resId:{1}", status, resId), false);
+            GameLog.Error(
+                "GameAnimationClipManager",
+                string.Format("OnClipLoaded Fail: errCode:{0} resId:{1}", status, resId),
+                false
+            );
             ResourceSystem.UnloadAsset(resId, true, PoolType.UseEnable);
             // Answered with none, so that the state waiting on it stops waiting and the graph plays on.
             callback(null);
@@ -140,7 +161,8 @@ public sealed class GameAnimationClipManager : BaseManager<GameAnimationClipMana
         m_NamesToIdsTable[clip] = id;
     }
 
-    public bool CheckAnimationClipInCache(int resourceId) => m_LongTimeCaches.ContainsKey(resourceId);
+    public bool CheckAnimationClipInCache(int resourceId) =>
+        m_LongTimeCaches.ContainsKey(resourceId);
 
     [ScriptHidden]
     public bool GetAnimationClipFromCache(long resourceId, out AnimationClip? clip)
@@ -161,7 +183,10 @@ public sealed class GameAnimationClipManager : BaseManager<GameAnimationClipMana
     {
         if (clip == null)
             return;
-        if (!m_NamesToIdsTable.TryGetValue(clip, out long id) || !m_LongTimeCaches.TryGetValue(id, out var entry))
+        if (
+            !m_NamesToIdsTable.TryGetValue(clip, out long id)
+            || !m_LongTimeCaches.TryGetValue(id, out var entry)
+        )
         {
             if (ResourceSystem.IsValid)
                 ResourceSystem.UnloadAsset(clip, false, PoolType.UseEnable);
@@ -169,7 +194,11 @@ public sealed class GameAnimationClipManager : BaseManager<GameAnimationClipMana
         }
         entry.RemoveRef();
         if (entry.m_RefCount < 0)
-            GameLog.Error("GameAnimationClipManager", string.Format("user@example.com Error!! m_RefCount={0}", entry.m_RefCount), false);
+            GameLog.Error(
+                "GameAnimationClipManager",
+                string.Format("user@example.com Error!! m_RefCount={0}", entry.m_RefCount),
+                false
+            );
         if (entry.m_RefCount == 0)
         {
             entry.Dispose();
@@ -186,7 +215,8 @@ public sealed class GameAnimationClipManager : BaseManager<GameAnimationClipMana
             Game.Animations.GamePlayableManager.Instance.PreloadCtrl(resourceId, isLongTime);
     }
 
-    public void SetMemorySizeToDisposeHalf(float memorySizeToDisposeHalf) => m_MemorySizeToDisposeHalf = memorySizeToDisposeHalf;
+    public void SetMemorySizeToDisposeHalf(float memorySizeToDisposeHalf) =>
+        m_MemorySizeToDisposeHalf = memorySizeToDisposeHalf;
 
     public long GetClipMemorySize(string clipName)
     {

@@ -29,7 +29,8 @@ public sealed class GamePlayableManager : BaseManager<GamePlayableManager>, IGam
         PlayableManager.LoadControllerBytes = LoadControllerBytes;
     }
 
-    public void OnUpdate(float elapseSeconds, float realElapseSeconds) => PlayableManager.Update(elapseSeconds);
+    public void OnUpdate(float elapseSeconds, float realElapseSeconds) =>
+        PlayableManager.Update(elapseSeconds);
 
     public void OnReset() { }
 
@@ -37,7 +38,8 @@ public sealed class GamePlayableManager : BaseManager<GamePlayableManager>, IGam
 
     public void SetEnablePlayable(bool value) => PlayableManager.EnablePlayable = value;
 
-    public void SetEnableAnimationQuality(bool value) => PlayableManager.EnableAnimationQuality = value;
+    public void SetEnableAnimationQuality(bool value) =>
+        PlayableManager.EnableAnimationQuality = value;
 
     public void SetEnableForceSyncLoad(bool value) => PlayableManager.ForceSyncLoad = value;
 
@@ -45,11 +47,14 @@ public sealed class GamePlayableManager : BaseManager<GamePlayableManager>, IGam
 
     public void SetEnableBakedBindings(bool value) => PlayableManager.EnableBakedBindings = value;
 
-    public void PreloadCtrl(long resourceId, bool keepLong) => PlayableManager.PreloadConstant(resourceId, keepLong);
+    public void PreloadCtrl(long resourceId, bool keepLong) =>
+        PlayableManager.PreloadConstant(resourceId, keepLong);
 
     [ScriptHidden]
     public AnimationClip? GetClipFromCache(int clipId) =>
-        GameAnimationClipManager.Instance.GetAnimationClipFromCache(clipId, out var clip) ? clip : null;
+        GameAnimationClipManager.Instance.GetAnimationClipFromCache(clipId, out var clip)
+            ? clip
+            : null;
 
     public void PreLoadClip(int clipId, bool keepLong)
     {
@@ -58,7 +63,8 @@ public sealed class GamePlayableManager : BaseManager<GamePlayableManager>, IGam
     }
 
     [ScriptHidden]
-    public AvatarMask? LoadAvatarMask(int logicId) => VxResourceSystem.LoadAsset<AvatarMask>(logicId);
+    public AvatarMask? LoadAvatarMask(int logicId) =>
+        VxResourceSystem.LoadAsset<AvatarMask>(logicId);
 
     // The controller file is a raw byte asset: read, handed over, and released at once.
     static byte[]? LoadControllerBytes(long resourceId)

@@ -17,7 +17,12 @@ namespace ViDizurevoz.ComponentManagement;
 /// both accessors name one instance.
 /// </summary>
 [ScriptBound]
-public class ComponentManager : BaseManager<ComponentManager>, IGameManager, IUpdater, IPreLateUpdate, ILateUpdater
+public class ComponentManager
+    : BaseManager<ComponentManager>,
+        IGameManager,
+        IUpdater,
+        IPreLateUpdate,
+        ILateUpdater
 {
     /// <summary>A view id whose animator state is reported each frame, and how many asked for it.</summary>
     public struct InteresedAnimatorData
@@ -37,7 +42,8 @@ public class ComponentManager : BaseManager<ComponentManager>, IGameManager, IUp
     readonly List<Animation> m_AnimationWalk = [];
 
     /// <summary>The one service. It is always the game's: asking here first makes the game class, never this one alone.</summary>
-    public static new ComponentManager Instance => InstanceSlot ?? Game.ComponentManagement.GameComponentManager.Instance;
+    public static new ComponentManager Instance =>
+        InstanceSlot ?? Game.ComponentManagement.GameComponentManager.Instance;
 
     /// <summary>The number of times a property name was new to the cache, for tests.</summary>
     internal static int PropertyIdsMade { get; private set; }
@@ -91,7 +97,10 @@ public class ComponentManager : BaseManager<ComponentManager>, IGameManager, IUp
     public void BroadcastComponentData() => BroadcastAnimationData();
 
     /// <summary>The controller hash of a view's registered animator, 0 without one; the game part answers it.</summary>
-    public virtual int GetAnimatorControllerHash(int skeletonViewId, bool checkOverrideController) => 0;
+    public virtual int GetAnimatorControllerHash(
+        int skeletonViewId,
+        bool checkOverrideController
+    ) => 0;
 
     /// <summary>The registered animator of a view id; the game part fills it.</summary>
     [ScriptHidden]
@@ -121,7 +130,8 @@ public class ComponentManager : BaseManager<ComponentManager>, IGameManager, IUp
     }
 
     [ScriptHidden]
-    public int InterestCount(int viewId) => m_InterestedAnimationVO.TryGetValue(viewId, out var d) ? d.RefCount : 0;
+    public int InterestCount(int viewId) =>
+        m_InterestedAnimationVO.TryGetValue(viewId, out var d) ? d.RefCount : 0;
 
     /// <summary>
     /// Raises event 101 with the current and next state of every layer of every interested view's animator.
@@ -144,10 +154,18 @@ public class ComponentManager : BaseManager<ComponentManager>, IGameManager, IUp
                 continue;
             if (!EngineObject.IsAlive(animator))
             {
-                GameLog.Error("ComponentManager", $"BroadcastAnimationData: the scene object of view {viewId} was destroyed while its animator was still registered", false);
+                GameLog.Error(
+                    "ComponentManager",
+                    $"BroadcastAnimationData: the scene object of view {viewId} was destroyed while its animator was still registered",
+                    false
+                );
                 continue;
             }
-            if (animator.isUsingPlayableController ? animator.controller == null : !animator.isValid || animator.animator!.RuntimeController == null)
+            if (
+                animator.isUsingPlayableController
+                    ? animator.controller == null
+                    : !animator.isValid || animator.animator!.RuntimeController == null
+            )
                 continue;
             int layers = animator.layerCount;
             var args = EventArgsPool<AnimationDataArgs>.Get();
@@ -163,8 +181,16 @@ public class ComponentManager : BaseManager<ComponentManager>, IGameManager, IUp
             {
                 var current = animator.GetCurrentAnimatorStateInfo(i);
                 var next = animator.GetNextAnimatorStateInfo(i);
-                args.Layers![i].Current = new AnimationDataArgs.StateData { NameHash = current.shortNameHash, Time = current.normalizedTime };
-                args.Layers[i].Next = new AnimationDataArgs.StateData { NameHash = next.shortNameHash, Time = next.normalizedTime };
+                args.Layers![i].Current = new AnimationDataArgs.StateData
+                {
+                    NameHash = current.shortNameHash,
+                    Time = current.normalizedTime,
+                };
+                args.Layers[i].Next = new AnimationDataArgs.StateData
+                {
+                    NameHash = next.shortNameHash,
+                    Time = next.normalizedTime,
+                };
             }
             try
             {
@@ -181,7 +207,11 @@ public class ComponentManager : BaseManager<ComponentManager>, IGameManager, IUp
     // ---- Legacy clip players ----
 
     protected static SceneObject? SceneObjectOf(int viewId) =>
-        Game.ViewObject.GameViewObjectManager.Instance.GetViewObject(viewId) is BaseViewObject { GameObject: { } go } && EngineObject.IsAlive(go) ? go : null;
+        Game.ViewObject.GameViewObjectManager.Instance.GetViewObject(viewId)
+            is BaseViewObject { GameObject: { } go }
+        && EngineObject.IsAlive(go)
+            ? go
+            : null;
 
     public void RegisterAnimation(int viewId)
     {
@@ -202,7 +232,11 @@ public class ComponentManager : BaseManager<ComponentManager>, IGameManager, IUp
 
     public void PlayAnimationQueue(int viewId, string? animationName)
     {
-        if (animationName != null && m_Animations.TryGetValue(viewId, out var a) && EngineObject.IsAlive(a))
+        if (
+            animationName != null
+            && m_Animations.TryGetValue(viewId, out var a)
+            && EngineObject.IsAlive(a)
+        )
             a.PlayQueued(animationName);
     }
 
@@ -217,8 +251,8 @@ public class ComponentManager : BaseManager<ComponentManager>, IGameManager, IUp
         m_AnimationWalk.Clear();
         go.GetComponentsInChildren(m_AnimationWalk);
         foreach (var a in m_AnimationWalk)
-            foreach (var s in a.States)
-                s.Speed = speed;
+        foreach (var s in a.States)
+            s.Speed = speed;
         m_AnimationWalk.Clear();
     }
 

@@ -24,10 +24,14 @@ public sealed partial class GameComponentManager
             return;
         vx.ChangeToControllerSet(true);
         var args = new ComponentDataArgs { ViewId = viewId };
-        EventManager.Instance.ExecuteEvent(EventDefine.ON_ANIMATION_COMPONENT_REPLACE_ANIMATOR, args);
+        EventManager.Instance.ExecuteEvent(
+            EventDefine.ON_ANIMATION_COMPONENT_REPLACE_ANIMATOR,
+            args
+        );
     }
 
-    public void ChangeToInitController(int viewId) => GetVxAnimator(viewId)?.ChangeToControllerSet(false);
+    public void ChangeToInitController(int viewId) =>
+        GetVxAnimator(viewId)?.ChangeToControllerSet(false);
 
     public void SetAnimationQuality(int viewId, int quality)
     {
@@ -35,11 +39,14 @@ public sealed partial class GameComponentManager
             vx.quality = (AnimationQuality)quality;
     }
 
-    public void SetLODLevel1Distance(int viewId, int distance) => GetVxAnimator(viewId)?.SetLODLevel1Distance(distance);
+    public void SetLODLevel1Distance(int viewId, int distance) =>
+        GetVxAnimator(viewId)?.SetLODLevel1Distance(distance);
 
-    public void SetLODLevel2Distance(int viewId, int distance) => GetVxAnimator(viewId)?.SetLODLevel2Distance(distance);
+    public void SetLODLevel2Distance(int viewId, int distance) =>
+        GetVxAnimator(viewId)?.SetLODLevel2Distance(distance);
 
-    public void SetFixedPose(int viewId, float duration) => GetVxAnimator(viewId)?.SetFixedPose(duration);
+    public void SetFixedPose(int viewId, float duration) =>
+        GetVxAnimator(viewId)?.SetFixedPose(duration);
 
     public void RestoreFixedPose(int viewId) => GetVxAnimator(viewId)?.RestoreFixedPose();
 
@@ -69,7 +76,9 @@ public sealed partial class GameComponentManager
         var engine = tagged?.GetComponent<VxEngine.Animator>();
         if (engine == null)
             return;
-        var vx = engine.SceneObject.GetComponent<VxAnimator>() ?? engine.SceneObject.AddComponent<VxAnimator>();
+        var vx =
+            engine.SceneObject.GetComponent<VxAnimator>()
+            ?? engine.SceneObject.AddComponent<VxAnimator>();
         if (!string.IsNullOrEmpty(assetPath))
         {
             // Kept apart from the main registration's record, under (view, tag), so both can be given back.
@@ -113,28 +122,84 @@ public sealed partial class GameComponentManager
     }
 
     VxAnimator? Tagged(int viewId, int tagValue) =>
-        m_TagAnimators.TryGetValue(viewId, out var tags) && tags.TryGetValue(tagValue, out var vx) ? vx : null;
+        m_TagAnimators.TryGetValue(viewId, out var tags) && tags.TryGetValue(tagValue, out var vx)
+            ? vx
+            : null;
 
     [ScriptHidden]
-    public VxEngine.Animator? GetAnimatorWithTag(int viewId, int tagValue) => Tagged(viewId, tagValue)?.animator;
+    public VxEngine.Animator? GetAnimatorWithTag(int viewId, int tagValue) =>
+        Tagged(viewId, tagValue)?.animator;
 
     [ScriptHidden]
     public VxAnimator? GetVxAnimatorWithTag(int viewId, int tagValue) => Tagged(viewId, tagValue);
 
     public int GetAnimatorControllerHashWithTag(int viewId, int tagValue) =>
-        Tagged(viewId, tagValue) is { } vx && (vx.isUsingPlayableController ? vx.controller != null : vx.isValid && vx.animator!.RuntimeController != null) ? vx.animatorHash : 0;
+        Tagged(viewId, tagValue) is { } vx
+        && (
+            vx.isUsingPlayableController
+                ? vx.controller != null
+                : vx.isValid && vx.animator!.RuntimeController != null
+        )
+            ? vx.animatorHash
+            : 0;
 
     public float GetAnimNormalizeTimeWithTag(int viewId, int tagValue, int layerIndex) =>
         Tagged(viewId, tagValue)?.GetCurrentAnimatorStateInfo(layerIndex).normalizedTime ?? 0f;
 
-    public void PlayActionWithTag(int viewId, int tagValue, int animHash, int layer, float transitionDuration, float offsetTime) =>
-        Tagged(viewId, tagValue)?.CrossFade(animHash, transitionDuration, layer, offsetTime, TransitionInterruptionSource.kTransitionInterruptionNone);
+    public void PlayActionWithTag(
+        int viewId,
+        int tagValue,
+        int animHash,
+        int layer,
+        float transitionDuration,
+        float offsetTime
+    ) =>
+        Tagged(viewId, tagValue)
+            ?.CrossFade(
+                animHash,
+                transitionDuration,
+                layer,
+                offsetTime,
+                TransitionInterruptionSource.kTransitionInterruptionNone
+            );
 
-    public void PlayActionWithTagAndFixedTransition(int viewId, int tagValue, int animHash, int layer, float transitionDuration, float offsetTime, float transitionTime, bool interruptible) =>
-        Tagged(viewId, tagValue)?.CrossFadeInFixedTime(animHash, transitionDuration, layer, offsetTime, transitionTime, interruptible ? TransitionInterruptionSource.kTransitionInterruptionNext : TransitionInterruptionSource.kTransitionInterruptionNone);
+    public void PlayActionWithTagAndFixedTransition(
+        int viewId,
+        int tagValue,
+        int animHash,
+        int layer,
+        float transitionDuration,
+        float offsetTime,
+        float transitionTime,
+        bool interruptible
+    ) =>
+        Tagged(viewId, tagValue)
+            ?.CrossFadeInFixedTime(
+                animHash,
+                transitionDuration,
+                layer,
+                offsetTime,
+                transitionTime,
+                interruptible
+                    ? TransitionInterruptionSource.kTransitionInterruptionNext
+                    : TransitionInterruptionSource.kTransitionInterruptionNone
+            );
 
-    public void PlayActionInterruptableWithTag(int viewId, int tagValue, int animHash, int layer, float transitionDuration) =>
-        Tagged(viewId, tagValue)?.CrossFade(animHash, transitionDuration, layer, 0f, TransitionInterruptionSource.kTransitionInterruptionNext);
+    public void PlayActionInterruptableWithTag(
+        int viewId,
+        int tagValue,
+        int animHash,
+        int layer,
+        float transitionDuration
+    ) =>
+        Tagged(viewId, tagValue)
+            ?.CrossFade(
+                animHash,
+                transitionDuration,
+                layer,
+                0f,
+                TransitionInterruptionSource.kTransitionInterruptionNext
+            );
 
     public void AniSetCullingModeWithTag(int viewId, int tagValue, int cullingMode)
     {
@@ -142,31 +207,73 @@ public sealed partial class GameComponentManager
             a.CullingMode = (AnimatorCullingMode)cullingMode;
     }
 
-    public void AniSetIntWithTag(int viewId, int tagValue, int paramHash, int value) => Tagged(viewId, tagValue)?.SetInteger(paramHash, value);
+    public void AniSetIntWithTag(int viewId, int tagValue, int paramHash, int value) =>
+        Tagged(viewId, tagValue)?.SetInteger(paramHash, value);
 
-    public void AniSetWeightWithTag(int viewId, int tagValue, int layer, float value) => Tagged(viewId, tagValue)?.SetLayerWeight(layer, value);
+    public void AniSetWeightWithTag(int viewId, int tagValue, int layer, float value) =>
+        Tagged(viewId, tagValue)?.SetLayerWeight(layer, value);
 
-    public void AniSetBoolWithTag(int viewId, int tagValue, int paramHash, bool value) => Tagged(viewId, tagValue)?.SetBool(paramHash, value);
+    public void AniSetBoolWithTag(int viewId, int tagValue, int paramHash, bool value) =>
+        Tagged(viewId, tagValue)?.SetBool(paramHash, value);
 
-    public void AniSetFloatWithTag(int viewId, int tagValue, int paramHash, float value) => SetFloat(viewId, Tagged(viewId, tagValue), paramHash, value);
+    public void AniSetFloatWithTag(int viewId, int tagValue, int paramHash, float value) =>
+        SetFloat(viewId, Tagged(viewId, tagValue), paramHash, value);
 
-    public void AniSetFloatWithTag(int viewId, int tagValue, int paramHash, float endVal, float duration, int easeType)
+    public void AniSetFloatWithTag(
+        int viewId,
+        int tagValue,
+        int paramHash,
+        float endVal,
+        float duration,
+        int easeType
+    )
     {
         if (Tagged(viewId, tagValue) is { } vx)
-            m_Ramps.Start(Key(viewId, paramHash), vx, paramHash, vx.GetFloat(paramHash), endVal, duration, easeType);
+            m_Ramps.Start(
+                Key(viewId, paramHash),
+                vx,
+                paramHash,
+                vx.GetFloat(paramHash),
+                endVal,
+                duration,
+                easeType
+            );
     }
 
-    public void AniSetFloat(int viewId, int tagValue, int paramHash, float startVal, float endVal, float duration, int easeType)
+    public void AniSetFloat(
+        int viewId,
+        int tagValue,
+        int paramHash,
+        float startVal,
+        float endVal,
+        float duration,
+        int easeType
+    )
     {
         if (Tagged(viewId, tagValue) is { } vx)
-            m_Ramps.Start(Key(viewId, paramHash), vx, paramHash, startVal, endVal, duration, easeType);
+            m_Ramps.Start(
+                Key(viewId, paramHash),
+                vx,
+                paramHash,
+                startVal,
+                endVal,
+                duration,
+                easeType
+            );
     }
 
-    public void AniSetTriggerWith(int viewId, int tagValue, int paramHash, bool value) => SetTrigger(Tagged(viewId, tagValue), paramHash, value);
+    public void AniSetTriggerWith(int viewId, int tagValue, int paramHash, bool value) =>
+        SetTrigger(Tagged(viewId, tagValue), paramHash, value);
 
-    public void AniSetSingleFrameBoolWithTag(int viewId, int tagValue, int paramHash, bool value) => SetSingleFrameBool(viewId, Tagged(viewId, tagValue), paramHash, value);
+    public void AniSetSingleFrameBoolWithTag(int viewId, int tagValue, int paramHash, bool value) =>
+        SetSingleFrameBool(viewId, Tagged(viewId, tagValue), paramHash, value);
 
-    public void AniSetSingleFrameTriggerWithTag(int viewId, int tagValue, int paramHash, bool value) => SetSingleFrameTrigger(viewId, Tagged(viewId, tagValue), paramHash, value);
+    public void AniSetSingleFrameTriggerWithTag(
+        int viewId,
+        int tagValue,
+        int paramHash,
+        bool value
+    ) => SetSingleFrameTrigger(viewId, Tagged(viewId, tagValue), paramHash, value);
 
     public void ApplyRootMotionWithTag(int viewId, int tagValue, bool applyRootMotion)
     {
@@ -193,15 +300,30 @@ public sealed partial class GameComponentManager
         if (SceneObjectOf(viewId) == null)
             return;
         m_LoadClipCallBack ??= LoadClipCallBack;
-        ResourceSystem.LoadAsset<AnimationClip>(new ResourceId(animationClipResId), new AssetCallBack(m_LoadClipCallBack, viewId), LoadOperate.Async, 100000, false);
+        ResourceSystem.LoadAsset<AnimationClip>(
+            new ResourceId(animationClipResId),
+            new AssetCallBack(m_LoadClipCallBack, viewId),
+            LoadOperate.Async,
+            100000,
+            false
+        );
     }
 
     [ScriptHidden]
-    public void LoadClipCallBack(StatusCode errCode, ResourceId resId, EngineObject? asset, object? param)
+    public void LoadClipCallBack(
+        StatusCode errCode,
+        ResourceId resId,
+        EngineObject? asset,
+        object? param
+    )
     {
         if (errCode != StatusCode.Complete || asset is not AnimationClip clip)
         {
-            GameLog.Error("ComponentManager", string.Format("OnClipLoaded Fail: errCode:{0} resId:{1}", errCode, resId), false);
+            GameLog.Error(
+                "ComponentManager",
+                string.Format("OnClipLoaded Fail: errCode:{0} resId:{1}", errCode, resId),
+                false
+            );
             ResourceSystem.UnloadAsset(resId, true, PoolType.UseEnable);
             return;
         }

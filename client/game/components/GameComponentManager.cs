@@ -38,9 +38,11 @@ public sealed partial class GameComponentManager : ComponentManager
         }
     }
 
-    public override void OnAwake() => GameViewObjectManager.Instance.ViewObjectDeleted += OnViewObjectDeleted;
+    public override void OnAwake() =>
+        GameViewObjectManager.Instance.ViewObjectDeleted += OnViewObjectDeleted;
 
-    public override void OnUpdate(float elapseSeconds, float realElapseSeconds) => m_Ramps.Step(elapseSeconds);
+    public override void OnUpdate(float elapseSeconds, float realElapseSeconds) =>
+        m_Ramps.Step(elapseSeconds);
 
     public override void OnDispose()
     {
@@ -61,21 +63,28 @@ public sealed partial class GameComponentManager : ComponentManager
 
     public void RegisterAnimator(int viewId) => Register(viewId, children: false, null, null);
 
-    public void RegisterAnimator(int viewId, string assetPath) => Register(viewId, children: false, assetPath, null);
+    public void RegisterAnimator(int viewId, string assetPath) =>
+        Register(viewId, children: false, assetPath, null);
 
-    public void RegisterChildrenAnimator(int viewId) => Register(viewId, children: true, null, null);
+    public void RegisterChildrenAnimator(int viewId) =>
+        Register(viewId, children: true, null, null);
 
-    public void RegisterChildrenAnimator(int viewId, string assetPath, string cacheAssetPath) => Register(viewId, children: true, assetPath, cacheAssetPath);
+    public void RegisterChildrenAnimator(int viewId, string assetPath, string cacheAssetPath) =>
+        Register(viewId, children: true, assetPath, cacheAssetPath);
 
     void Register(int viewId, bool children, string? assetPath, string? cacheAssetPath)
     {
         var go = SceneObjectOf(viewId);
         if (go == null)
             return;
-        var engine = children ? go.GetComponentInChildren<VxEngine.Animator>() : go.GetComponent<VxEngine.Animator>();
+        var engine = children
+            ? go.GetComponentInChildren<VxEngine.Animator>()
+            : go.GetComponent<VxEngine.Animator>();
         if (engine == null)
             return;
-        var vx = engine.SceneObject.GetComponent<VxAnimator>() ?? engine.SceneObject.AddComponent<VxAnimator>();
+        var vx =
+            engine.SceneObject.GetComponent<VxAnimator>()
+            ?? engine.SceneObject.AddComponent<VxAnimator>();
         if (!string.IsNullOrEmpty(assetPath))
         {
             m_AnimatorsOriginalPath.Add(viewId, vx.controllerAssetPath);
@@ -110,10 +119,12 @@ public sealed partial class GameComponentManager : ComponentManager
     public override VxAnimator? GetVxAnimator(int viewId) => m_Animators.GetValueOrDefault(viewId);
 
     [ScriptHidden]
-    public VxEngine.Animator? GetAnimator(int viewId) => m_Animators.TryGetValue(viewId, out var vx) ? vx.animator : null;
+    public VxEngine.Animator? GetAnimator(int viewId) =>
+        m_Animators.TryGetValue(viewId, out var vx) ? vx.animator : null;
 
     [ScriptHidden]
-    public bool VxAnimatorIsLoadFinish(int viewId) => m_Animators.TryGetValue(viewId, out var vx) && vx.IsLoadFinish;
+    public bool VxAnimatorIsLoadFinish(int viewId) =>
+        m_Animators.TryGetValue(viewId, out var vx) && vx.IsLoadFinish;
 
     public override int GetAnimatorControllerHash(int skeletonViewId, bool checkOverrideController)
     {
@@ -125,35 +136,80 @@ public sealed partial class GameComponentManager : ComponentManager
     }
 
     public float GetAnimNormalizeTime(int viewId, int layerIndex) =>
-        m_Animators.TryGetValue(viewId, out var vx) ? vx.GetCurrentAnimatorStateInfo(layerIndex).normalizedTime : 0f;
+        m_Animators.TryGetValue(viewId, out var vx)
+            ? vx.GetCurrentAnimatorStateInfo(layerIndex).normalizedTime
+            : 0f;
 
     // ---- Play ----
 
-    public void PlayAction(int viewId, int animHash, int layer, float transitionDuration, float offsetTime)
+    public void PlayAction(
+        int viewId,
+        int animHash,
+        int layer,
+        float transitionDuration,
+        float offsetTime
+    )
     {
         if (m_Animators.TryGetValue(viewId, out var vx))
-            vx.CrossFade(animHash, transitionDuration, layer, offsetTime, TransitionInterruptionSource.kTransitionInterruptionNone);
+            vx.CrossFade(
+                animHash,
+                transitionDuration,
+                layer,
+                offsetTime,
+                TransitionInterruptionSource.kTransitionInterruptionNone
+            );
     }
 
-    public void PlayActionInterruptable(int viewId, int animHash, int layer, float transitionDuration)
+    public void PlayActionInterruptable(
+        int viewId,
+        int animHash,
+        int layer,
+        float transitionDuration
+    )
     {
         if (m_Animators.TryGetValue(viewId, out var vx))
-            vx.CrossFade(animHash, transitionDuration, layer, 0f, TransitionInterruptionSource.kTransitionInterruptionNext);
+            vx.CrossFade(
+                animHash,
+                transitionDuration,
+                layer,
+                0f,
+                TransitionInterruptionSource.kTransitionInterruptionNext
+            );
     }
 
-    public void PlayActionWithFixedTransition(int viewId, int animHash, int layer, float transitionDuration, float offsetTime, float transitionTime, bool interruptible)
+    public void PlayActionWithFixedTransition(
+        int viewId,
+        int animHash,
+        int layer,
+        float transitionDuration,
+        float offsetTime,
+        float transitionTime,
+        bool interruptible
+    )
     {
         if (m_Animators.TryGetValue(viewId, out var vx))
-            vx.CrossFadeInFixedTime(animHash, transitionDuration, layer, offsetTime, transitionTime, interruptible ? TransitionInterruptionSource.kTransitionInterruptionNext : TransitionInterruptionSource.kTransitionInterruptionNone);
+            vx.CrossFadeInFixedTime(
+                animHash,
+                transitionDuration,
+                layer,
+                offsetTime,
+                transitionTime,
+                interruptible
+                    ? TransitionInterruptionSource.kTransitionInterruptionNext
+                    : TransitionInterruptionSource.kTransitionInterruptionNone
+            );
     }
 
     // ---- Parameters ----
 
-    public void AniSetInt(int viewId, int paramHash, int value) => GetVxAnimator(viewId)?.SetInteger(paramHash, value);
+    public void AniSetInt(int viewId, int paramHash, int value) =>
+        GetVxAnimator(viewId)?.SetInteger(paramHash, value);
 
-    public void AniSetBool(int viewId, int paramHash, bool value) => GetVxAnimator(viewId)?.SetBool(paramHash, value);
+    public void AniSetBool(int viewId, int paramHash, bool value) =>
+        GetVxAnimator(viewId)?.SetBool(paramHash, value);
 
-    public void AniSetTrigger(int viewId, int paramHash, bool value) => SetTrigger(GetVxAnimator(viewId), paramHash, value);
+    public void AniSetTrigger(int viewId, int paramHash, bool value) =>
+        SetTrigger(GetVxAnimator(viewId), paramHash, value);
 
     static void SetTrigger(VxAnimator? vx, int hash, bool value)
     {
@@ -165,9 +221,11 @@ public sealed partial class GameComponentManager : ComponentManager
             vx.ResetTrigger(hash);
     }
 
-    public void AniSetWeight(int viewId, int layer, float value) => GetVxAnimator(viewId)?.SetLayerWeight(layer, value);
+    public void AniSetWeight(int viewId, int layer, float value) =>
+        GetVxAnimator(viewId)?.SetLayerWeight(layer, value);
 
-    public void AniSetFloat(int viewId, int paramHash, float value) => SetFloat(viewId, GetVxAnimator(viewId), paramHash, value);
+    public void AniSetFloat(int viewId, int paramHash, float value) =>
+        SetFloat(viewId, GetVxAnimator(viewId), paramHash, value);
 
     void SetFloat(int viewId, VxAnimator? vx, int hash, float value)
     {
@@ -180,18 +238,43 @@ public sealed partial class GameComponentManager : ComponentManager
     public void AniSetFloat(int viewId, int paramHash, float endVal, float duration, int easeType)
     {
         if (GetVxAnimator(viewId) is { } vx)
-            m_Ramps.Start(Key(viewId, paramHash), vx, paramHash, vx.GetFloat(paramHash), endVal, duration, easeType);
+            m_Ramps.Start(
+                Key(viewId, paramHash),
+                vx,
+                paramHash,
+                vx.GetFloat(paramHash),
+                endVal,
+                duration,
+                easeType
+            );
     }
 
-    public void AniSetFloat(int viewId, int paramHash, float startVal, float endVal, float duration, int easeType)
+    public void AniSetFloat(
+        int viewId,
+        int paramHash,
+        float startVal,
+        float endVal,
+        float duration,
+        int easeType
+    )
     {
         if (GetVxAnimator(viewId) is { } vx)
-            m_Ramps.Start(Key(viewId, paramHash), vx, paramHash, startVal, endVal, duration, easeType);
+            m_Ramps.Start(
+                Key(viewId, paramHash),
+                vx,
+                paramHash,
+                startVal,
+                endVal,
+                duration,
+                easeType
+            );
     }
 
-    public void AniSetSingleFrameBool(int viewId, int paramHash, bool value) => SetSingleFrameBool(viewId, GetVxAnimator(viewId), paramHash, value);
+    public void AniSetSingleFrameBool(int viewId, int paramHash, bool value) =>
+        SetSingleFrameBool(viewId, GetVxAnimator(viewId), paramHash, value);
 
-    public void AniSetSingleFrameTrigger(int viewId, int paramHash, bool value) => SetSingleFrameTrigger(viewId, GetVxAnimator(viewId), paramHash, value);
+    public void AniSetSingleFrameTrigger(int viewId, int paramHash, bool value) =>
+        SetSingleFrameTrigger(viewId, GetVxAnimator(viewId), paramHash, value);
 
     // A single-frame value remembers the animator it was set on, so that one set on a tagged animator is
     // reverted on that animator and not on the view's main one.
@@ -308,7 +391,8 @@ public sealed partial class GameComponentManager : ComponentManager
 
     // ---- Shared parameter array ----
 
-    public void SetAnimParamsDataAccess(LuaJitArrAccess? luaArrAccess) => m_AnimParamsDataAccess = luaArrAccess;
+    public void SetAnimParamsDataAccess(LuaJitArrAccess? luaArrAccess) =>
+        m_AnimParamsDataAccess = luaArrAccess;
 
     /// <summary>
     /// Applies the records that scripts wrote into the shared array since the last frame, then empties it. A
@@ -339,11 +423,24 @@ public sealed partial class GameComponentManager : ComponentManager
                         c += 4;
                         break;
                     case 2:
-                        AniSetFloat(view, hash, a.GetFloat(c + 4), a.GetFloat(c + 5), a.GetInt(c + 6));
+                        AniSetFloat(
+                            view,
+                            hash,
+                            a.GetFloat(c + 4),
+                            a.GetFloat(c + 5),
+                            a.GetInt(c + 6)
+                        );
                         c += 6;
                         break;
                     case 3:
-                        AniSetFloat(view, hash, a.GetFloat(c + 4), a.GetFloat(c + 5), a.GetFloat(c + 6), a.GetInt(c + 7));
+                        AniSetFloat(
+                            view,
+                            hash,
+                            a.GetFloat(c + 4),
+                            a.GetFloat(c + 5),
+                            a.GetFloat(c + 6),
+                            a.GetInt(c + 7)
+                        );
                         c += 7;
                         break;
                     case 4:

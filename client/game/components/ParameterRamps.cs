@@ -44,7 +44,15 @@ internal sealed class ParameterRamps
             }
     }
 
-    public void Start(long key, VxAnimator animator, int hash, float from, float to, float duration, int ease)
+    public void Start(
+        long key,
+        VxAnimator animator,
+        int hash,
+        float from,
+        float to,
+        float duration,
+        int ease
+    )
     {
         Kill(key);
         var r = m_Free.Count > 0 ? m_Free.Pop() : new Ramp();

@@ -48,15 +48,27 @@ public sealed class ResourceMonitor
     public void UpdateResult() => MeanCPUCost = (float)(TotalCPUCost / tick);
 
     private static string Ms(double percent) =>
-        string.Format(CultureInfo.InvariantCulture, "{0:0.00}", percent * 0.01 * TIME_OF_SOUND_FRAME);
+        string.Format(
+            CultureInfo.InvariantCulture,
+            "{0:0.00}",
+            percent * 0.01 * TIME_OF_SOUND_FRAME
+        );
 
-    private static string Mb(float mb) => string.Format(CultureInfo.InvariantCulture, "{0:0.00}", mb);
+    private static string Mb(float mb) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:0.00}", mb);
 
     public string GetResultString() =>
-        "[SoundSystem] ResourceMonitor \tMaxCPU: " + Ms(MaxCPUCost)
-        + "ms\tMeanCPU: " + Ms(MeanCPUCost)
-        + "ms\tCurrentCPU: " + Ms(LastCPUCost)
-        + "ms\tPeakReversedMemory: " + Mb(MaxReservedMemoryInMB)
-        + "MB\tReservedMemory: " + Mb(LastReservedMemoryInMB)
-        + "MB\tUsedMemory: " + Mb(LastUsedMemoryInMB) + "MB";
+        "[SoundSystem] ResourceMonitor \tMaxCPU: "
+        + Ms(MaxCPUCost)
+        + "ms\tMeanCPU: "
+        + Ms(MeanCPUCost)
+        + "ms\tCurrentCPU: "
+        + Ms(LastCPUCost)
+        + "ms\tPeakReversedMemory: "
+        + Mb(MaxReservedMemoryInMB)
+        + "MB\tReservedMemory: "
+        + Mb(LastReservedMemoryInMB)
+        + "MB\tUsedMemory: "
+        + Mb(LastUsedMemoryInMB)
+        + "MB";
 }

@@ -47,7 +47,10 @@ public sealed class SoundEventHandler : IReusableObject
     {
         get
         {
-            if (m_EventName == null && SoundManager.Instance.ResourceDataBase.TryGetEventName(EventId, out var name))
+            if (
+                m_EventName == null
+                && SoundManager.Instance.ResourceDataBase.TryGetEventName(EventId, out var name)
+            )
                 m_EventName = name;
             return m_EventName;
         }
@@ -84,7 +87,8 @@ public sealed class SoundEventHandlerPool : ObjectArrayPool<SoundEventHandler>
         : base(capacity, false)
     {
         m_SoundEventHandlerPoolMask = idMask;
-        m_CapacityShift = capacity < 1 ? 0 : 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)capacity);
+        m_CapacityShift =
+            capacity < 1 ? 0 : 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)capacity);
     }
 
     public SoundEventHandler GetHandler()
@@ -127,7 +131,10 @@ public sealed class SoundEventDensityCullingSet
     private DensityCullingConfig m_DensityCulling;
     private readonly GlobalDensityCullingConfig m_Global;
 
-    public SoundEventDensityCullingSet(DensityCullingConfig config, GlobalDensityCullingConfig global)
+    public SoundEventDensityCullingSet(
+        DensityCullingConfig config,
+        GlobalDensityCullingConfig global
+    )
     {
         m_DensityCulling = config;
         m_Global = global;
@@ -153,7 +160,10 @@ public sealed class SoundEventDensityCullingSet
                 m_Count--;
                 m_StartIdx = Next(m_StartIdx);
             }
-            else if (Vector3.DistanceSquared(position, record.Position) * coef < m_DensityCulling.SqrDensityCullingDistanceThreshold)
+            else if (
+                Vector3.DistanceSquared(position, record.Position) * coef
+                < m_DensityCulling.SqrDensityCullingDistanceThreshold
+            )
                 return true;
             index = Next(index);
         }
@@ -188,7 +198,12 @@ public sealed class SoundEventManager : IBankReferenceQuery
     /// <summary>Raised with the id of a handler that goes back to the pool without an end of its event (never posted).</summary>
     public Action<int>? OnReleasedWithoutEnd;
 
-    public void Init(IFrameworkAdapter? frameworkAdapter, LoggerAdapter? adapter, AudioObjectManager audioObjectManager, AudioResourceDataBase database)
+    public void Init(
+        IFrameworkAdapter? frameworkAdapter,
+        LoggerAdapter? adapter,
+        AudioObjectManager audioObjectManager,
+        AudioResourceDataBase database
+    )
     {
         m_FrameWorkAdapter = frameworkAdapter;
         m_Logger = adapter;
@@ -196,7 +211,10 @@ public sealed class SoundEventManager : IBankReferenceQuery
         m_DataBase = database;
         var settings = SoundSystemUtils.GetSettings();
         // The id mask needs a power of two: a capacity that is not one is raised to the next.
-        int capacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, settings?.SoundEventHandlerPoolSize ?? 128));
+        int capacity = (int)
+            System.Numerics.BitOperations.RoundUpToPowerOf2(
+                (uint)Math.Max(1, settings?.SoundEventHandlerPoolSize ?? 128)
+            );
         m_LoadAndPlaySoundHandlerPool = new SoundEventHandlerPool(capacity, capacity - 1);
         m_LoadAndPlaySoundHandlerPool.Init();
         m_PoolThreshold = settings?.SoundEventHandlerPoolLimitThreshold ?? 80;
@@ -228,7 +246,14 @@ public sealed class SoundEventManager : IBankReferenceQuery
         m_Bank2PendingEvents.Clear();
     }
 
-    public SoundEventHandler? CreateEventHandlerFromPool(ulong audioObjectId, uint eventId, uint bankId, Callback_int_string? postCB, Callback_int_string? stopedCB, SoundEventPriority priority)
+    public SoundEventHandler? CreateEventHandlerFromPool(
+        ulong audioObjectId,
+        uint eventId,
+        uint bankId,
+        Callback_int_string? postCB,
+        Callback_int_string? stopedCB,
+        SoundEventPriority priority
+    )
     {
         var pool = m_LoadAndPlaySoundHandlerPool;
         if (pool == null || pool.FreeCount == 0)
@@ -253,15 +278,24 @@ public sealed class SoundEventManager : IBankReferenceQuery
         if (handler.State != SoundState.eStopped && handler.Id != 0)
             OnReleasedWithoutEnd?.Invoke(handler.Id);
         m_AudioObjectManager?.OnEventHandlerReleased(handler.AudioObjectId);
-        if (m_LoadAndPlaySoundHandlerPool != null && m_LoadAndPlaySoundHandlerPool.TryGetWrapper(handler.Id, out var wrapper))
+        if (
+            m_LoadAndPlaySoundHandlerPool != null
+            && m_LoadAndPlaySoundHandlerPool.TryGetWrapper(handler.Id, out var wrapper)
+        )
             m_LoadAndPlaySoundHandlerPool.ReleaseToPool(wrapper!);
         else
-            m_Logger?.ErrorFormat("[SoundSystem] failed to release eventHandler#{0} to pool.", handler.Id);
+            m_Logger?.ErrorFormat(
+                "[SoundSystem] failed to release eventHandler#{0} to pool.",
+                handler.Id
+            );
         m_FrameWorkAdapter?.EndSample();
     }
 
     public SoundEventHandler? GetSoundEventHandler(int id) =>
-        m_LoadAndPlaySoundHandlerPool != null && m_LoadAndPlaySoundHandlerPool.TryGetWrapper(id, out var w) ? w!.Object : null;
+        m_LoadAndPlaySoundHandlerPool != null
+        && m_LoadAndPlaySoundHandlerPool.TryGetWrapper(id, out var w)
+            ? w!.Object
+            : null;
 
     public bool IsPlayingSound(int handlerId) =>
         GetSoundEventHandler(handlerId) is { State: SoundState.eLoading or SoundState.ePlaying };
@@ -284,11 +318,18 @@ public sealed class SoundEventManager : IBankReferenceQuery
         return false;
     }
 
-    public void StopSoundEventInstance(uint soundPlayingId, bool immediately, int uTransitionDuration)
+    public void StopSoundEventInstance(
+        uint soundPlayingId,
+        bool immediately,
+        int uTransitionDuration
+    )
     {
         if (soundPlayingId == 0)
             return;
-        VxEngine.Audio.SoundEngine.Current?.StopPlayingId(soundPlayingId, immediately ? 50 : Math.Max(0, uTransitionDuration));
+        VxEngine.Audio.SoundEngine.Current?.StopPlayingId(
+            soundPlayingId,
+            immediately ? 50 : Math.Max(0, uTransitionDuration)
+        );
     }
 
     public void OnPostEvent(SoundEventHandler handler, uint soundPlayingId)
@@ -326,16 +367,19 @@ public sealed class SoundEventManager : IBankReferenceQuery
         list.Add(handler.Id);
     }
 
-    public List<int>? GetEventsWaitForLoadingBank(uint bankId) => m_Bank2PendingEvents.GetValueOrDefault(bankId);
+    public List<int>? GetEventsWaitForLoadingBank(uint bankId) =>
+        m_Bank2PendingEvents.GetValueOrDefault(bankId);
 
-    public List<int>? GetEventsPlayingInBank(uint bankId) => m_Bank2PlayingEvents.GetValueOrDefault(bankId);
+    public List<int>? GetEventsPlayingInBank(uint bankId) =>
+        m_Bank2PlayingEvents.GetValueOrDefault(bankId);
 
     public void ClearEventsWaitForBank(uint bankId) => GetEventsWaitForLoadingBank(bankId)?.Clear();
 
     public void ClearEventsPlayingInBank(uint bankId) => GetEventsPlayingInBank(bankId)?.Clear();
 
     public bool IsBankUsed(uint bankId) =>
-        GetEventsWaitForLoadingBank(bankId) is { Count: > 0 } || GetEventsPlayingInBank(bankId) is { Count: > 0 };
+        GetEventsWaitForLoadingBank(bankId) is { Count: > 0 }
+        || GetEventsPlayingInBank(bankId) is { Count: > 0 };
 
     public int GetUsedEventHandleCount() => m_LoadAndPlaySoundHandlerPool?.UsedCount ?? 0;
 

@@ -9,12 +9,19 @@ public sealed partial class SoundManager
         try
         {
             var config = Settings?.EventCullingConfig;
-            if (config == null || !AudioObjectManager.TryGetAudioObjectById(audioObjectId, out var obj))
+            if (
+                config == null
+                || !AudioObjectManager.TryGetAudioObjectById(audioObjectId, out var obj)
+            )
                 return false;
             if (config.EnableDistanceCulling && obj!.Priority < audioEvent.MinimumPriority)
                 return true;
             if (config.EnableDensityCulling && obj!.HasPosition())
-                return SoundEventManager.CullingOrRecordEventByDensity(audioEvent.InnerIndex, obj.GetPosition(), (int)obj.Priority);
+                return SoundEventManager.CullingOrRecordEventByDensity(
+                    audioEvent.InnerIndex,
+                    obj.GetPosition(),
+                    (int)obj.Priority
+                );
             return false;
         }
         finally

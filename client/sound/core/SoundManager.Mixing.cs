@@ -11,11 +11,21 @@ public sealed partial class SoundManager
         if (string.IsNullOrEmpty(switchGroup) || string.IsNullOrEmpty(switchName))
             return;
         m_FrameworkAdapter?.BeginSample("SoundManager.SetSwitch");
-        int result = m_ResourceDataBase.TryGetSwitchId(switchGroup, switchName, out uint groupId, out uint switchId)
+        int result = m_ResourceDataBase.TryGetSwitchId(
+            switchGroup,
+            switchName,
+            out uint groupId,
+            out uint switchId
+        )
             ? InternalSetSwitch(audioObjectId, groupId, switchId)
             : InternalSetSwitch(audioObjectId, switchGroup, switchName);
         if (result != Success)
-            m_Logger?.ErrorFormat("[SoundSystem] SetSwitch {0}:{1} to {2} is failed", switchGroup, switchName, AudioObjectManager.GetAudioObjectName(audioObjectId));
+            m_Logger?.ErrorFormat(
+                "[SoundSystem] SetSwitch {0}:{1} to {2} is failed",
+                switchGroup,
+                switchName,
+                AudioObjectManager.GetAudioObjectName(audioObjectId)
+            );
         m_FrameworkAdapter?.EndSample();
     }
 

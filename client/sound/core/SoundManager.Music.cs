@@ -10,9 +10,18 @@ public sealed partial class SoundManager
 
     // ---- background music ----
 
-    public void PlayBGM(string? soundEventId, float fadeOutTime, string? paramName, string? paramState)
+    public void PlayBGM(
+        string? soundEventId,
+        float fadeOutTime,
+        string? paramName,
+        string? paramState
+    )
     {
-        if (playMusic && m_MusicChannels.Length > 0 && m_ResourceDataBase.TryGetEventId(soundEventId, out uint id))
+        if (
+            playMusic
+            && m_MusicChannels.Length > 0
+            && m_ResourceDataBase.TryGetEventId(soundEventId, out uint id)
+        )
             DefaultBgmChannel.PlayMusic(id, true, fadeOutTime, paramName, paramState);
     }
 
@@ -38,7 +47,12 @@ public sealed partial class SoundManager
         {
             var members = action.ActionIdsInMusicContainer;
             // A container may not be empty here: drawing from no members would index nothing.
-            if (m_InMusicContainer || members == null || members.Count == 0 || action.ActionId == m_LastMusicContainerId)
+            if (
+                m_InMusicContainer
+                || members == null
+                || members.Count == 0
+                || action.ActionId == m_LastMusicContainerId
+            )
                 return;
             m_LastMusicContainerId = action.ActionId;
             uint member = members[m_ContainerRandom.Next(members.Count)];
@@ -106,7 +120,9 @@ public sealed partial class SoundManager
             var action = IntegratedAudioActionManager.Instance.GetAction(actionId);
             if (action == null)
                 return 0;
-            return action.HasExternalVoice() ? PlayExternalVoice(audioObjectId, action.ExternalVoice!) : DoAudioAction(audioObjectId, (IntegratedAudioActionData)action);
+            return action.HasExternalVoice()
+                ? PlayExternalVoice(audioObjectId, action.ExternalVoice!)
+                : DoAudioAction(audioObjectId, (IntegratedAudioActionData)action);
         }
         finally
         {
@@ -139,7 +155,11 @@ public sealed partial class SoundManager
     }
 
     /// <summary>Applies an action's switches on the object and its states and parameters globally, posting nothing.</summary>
-    internal void DoAudioActionNoPostEvent(ulong audioObjectId, IntegratedAudioActionData action, bool statesAndSwitchesOnly = false)
+    internal void DoAudioActionNoPostEvent(
+        ulong audioObjectId,
+        IntegratedAudioActionData action,
+        bool statesAndSwitchesOnly = false
+    )
     {
         if (action.Switches != null)
         {
@@ -167,11 +187,18 @@ public sealed partial class SoundManager
             PlaySound(audioObjectId, id);
     }
 
-    public static void UpdateEventIdInAudioAction(IntegratedAudioActionData action, AudioResourceDataBase database, bool forceUpdate)
+    public static void UpdateEventIdInAudioAction(
+        IntegratedAudioActionData action,
+        AudioResourceDataBase database,
+        bool forceUpdate
+    )
     {
         if (action.UseShortId && !forceUpdate)
             return;
-        if (!string.IsNullOrEmpty(action.EventName) && database.TryGetEventId(action.EventName, out uint id))
+        if (
+            !string.IsNullOrEmpty(action.EventName)
+            && database.TryGetEventId(action.EventName, out uint id)
+        )
             action.EventId = id;
         if (action.AppendEvents == null || action.AppendEvents.Count == 0)
             action.AppendEventIds = null;
@@ -188,21 +215,34 @@ public sealed partial class SoundManager
         action.UseShortId = true;
     }
 
-    public IntegratedAudioAction? GetAudioActionById(uint actionId) => IntegratedAudioActionManager.Instance.GetAction(actionId);
+    public IntegratedAudioAction? GetAudioActionById(uint actionId) =>
+        IntegratedAudioActionManager.Instance.GetAction(actionId);
 
     // ---- voice lines ----
 
     public int PlayExternalVoice(ulong audioObjectId, SimpleVoiceInfo voice)
     {
-        if (!m_EventId2ExternalSourceTemplateEvent.TryGetValue(voice.TemplateEventId, out var template))
+        if (
+            !m_EventId2ExternalSourceTemplateEvent.TryGetValue(
+                voice.TemplateEventId,
+                out var template
+            )
+        )
         {
-            m_Logger?.ErrorFormat("[SoundSystem] play external voice#{0} failed, plz check template event and voice info.", voice.Id);
+            m_Logger?.ErrorFormat(
+                "[SoundSystem] play external voice#{0} failed, plz check template event and voice info.",
+                voice.Id
+            );
             return 0;
         }
         return PlayExternalVoice(audioObjectId, template, voice);
     }
 
-    private int PlayExternalVoice(ulong audioObjectId, ExternalSourceTemplateEvent template, SimpleVoiceInfo voice)
+    private int PlayExternalVoice(
+        ulong audioObjectId,
+        ExternalSourceTemplateEvent template,
+        SimpleVoiceInfo voice
+    )
     {
         // Only the current language's files are passed; slots of other lines are cleared first.
         Array.Clear(m_ExternalSourceArray);
@@ -219,21 +259,43 @@ public sealed partial class SoundManager
                 if (file != null && i < template.ExternalSourceNames.Length)
                     SetExternalSource(i, template.ExternalSourceNames[i], file, 4);
             }
-            m_ActiveExternalSourceNum = (uint)Math.Min(entry.ExternalSources.Length, MAX_EXTERNAL_SOURCE_NUM);
+            m_ActiveExternalSourceNum = (uint)
+                Math.Min(entry.ExternalSources.Length, MAX_EXTERNAL_SOURCE_NUM);
             foreach (var r in entry.Rtpcs ?? [])
                 SetRTPCValue(audioObjectId, r.RTPCName, r.RTPCValue);
             break;
         }
         if (!m_ResourceDataBase.TryGetEvent(template.EventId, out var e))
             return 0;
-        return LoadBankAndPlay(e!, audioObjectId, null, null, false, true, SoundEventPriority.Medium);
+        return LoadBankAndPlay(
+            e!,
+            audioObjectId,
+            null,
+            null,
+            false,
+            true,
+            SoundEventPriority.Medium
+        );
     }
 
-    private void SetExternalSource(int idx, string externalSrcName, string fileNameWithExtension, uint codec)
+    private void SetExternalSource(
+        int idx,
+        string externalSrcName,
+        string fileNameWithExtension,
+        uint codec
+    )
     {
         if (idx < m_ExternalSourceArray.Length)
-            m_ExternalSourceArray[idx] = new ExternalSource(SoundIds.Of(externalSrcName), fileNameWithExtension, codec);
+            m_ExternalSourceArray[idx] = new ExternalSource(
+                SoundIds.Of(externalSrcName),
+                fileNameWithExtension,
+                codec
+            );
         else
-            m_Logger?.ErrorFormat("[SoundSystem] external source {0}#{1} is out of index range.", idx, externalSrcName);
+            m_Logger?.ErrorFormat(
+                "[SoundSystem] external source {0}#{1} is out of index range.",
+                idx,
+                externalSrcName
+            );
     }
 }

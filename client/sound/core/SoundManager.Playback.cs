@@ -17,7 +17,15 @@ public sealed partial class SoundManager
         try
         {
             return m_ResourceDataBase.TryGetEvent(eventId, out var e)
-                ? LoadBankAndPlay(e!, audioObjectId, null, null, false, false, SoundEventPriority.Medium)
+                ? LoadBankAndPlay(
+                    e!,
+                    audioObjectId,
+                    null,
+                    null,
+                    false,
+                    false,
+                    SoundEventPriority.Medium
+                )
                 : 0;
         }
         finally
@@ -30,7 +38,10 @@ public sealed partial class SoundManager
     {
         if (!m_ResourceDataBase.TryGetEventId(eventName, out uint id))
         {
-            m_Logger?.ErrorFormat("[SoundSystem] Play Sound failed, invalid eventName#{0}.", eventName ?? "");
+            m_Logger?.ErrorFormat(
+                "[SoundSystem] Play Sound failed, invalid eventName#{0}.",
+                eventName ?? ""
+            );
             return 0;
         }
         return PlaySound(audioObjectId, id);
@@ -42,7 +53,15 @@ public sealed partial class SoundManager
         try
         {
             return m_ResourceDataBase.TryGetEvent(eventId, out var e)
-                ? LoadBankAndPlay(e!, Global2DAudioObjectId, null, null, false, false, SoundEventPriority.Medium)
+                ? LoadBankAndPlay(
+                    e!,
+                    Global2DAudioObjectId,
+                    null,
+                    null,
+                    false,
+                    false,
+                    SoundEventPriority.Medium
+                )
                 : 0;
         }
         finally
@@ -54,7 +73,12 @@ public sealed partial class SoundManager
     public int Play2DSoundByEventName(string? eventName) =>
         m_ResourceDataBase.TryGetEventId(eventName, out uint id) ? Play2DSound(id) : 0;
 
-    public int PlayMultiSound(uint soundEventId, ulong audioObjectId, List<Vector3> multiPosArray, MultiPositionMode mode)
+    public int PlayMultiSound(
+        uint soundEventId,
+        ulong audioObjectId,
+        List<Vector3> multiPosArray,
+        MultiPositionMode mode
+    )
     {
         m_FrameworkAdapter?.BeginSample("SoundManager.PlayMultiSound");
         try
@@ -62,7 +86,15 @@ public sealed partial class SoundManager
             if (!m_ResourceDataBase.TryGetEvent(soundEventId, out var e))
                 return 0;
             SetMultiplePositions(audioObjectId, multiPosArray, mode);
-            return LoadBankAndPlay(e!, audioObjectId, null, null, false, false, SoundEventPriority.Medium);
+            return LoadBankAndPlay(
+                e!,
+                audioObjectId,
+                null,
+                null,
+                false,
+                false,
+                SoundEventPriority.Medium
+            );
         }
         finally
         {
@@ -70,25 +102,50 @@ public sealed partial class SoundManager
         }
     }
 
-    public int PlayMultiSound(string? eventName, ulong audioObjectId, List<Vector3> multiPosArray, MultiPositionMode mode) =>
-        m_ResourceDataBase.TryGetEventId(eventName, out uint id) ? PlayMultiSound(id, audioObjectId, multiPosArray, mode) : 0;
+    public int PlayMultiSound(
+        string? eventName,
+        ulong audioObjectId,
+        List<Vector3> multiPosArray,
+        MultiPositionMode mode
+    ) =>
+        m_ResourceDataBase.TryGetEventId(eventName, out uint id)
+            ? PlayMultiSound(id, audioObjectId, multiPosArray, mode)
+            : 0;
 
-    public void SetMultiplePositions(ulong audioObjectId, List<Vector3> positions, MultiPositionMode mode)
+    public void SetMultiplePositions(
+        ulong audioObjectId,
+        List<Vector3> positions,
+        MultiPositionMode mode
+    )
     {
         PreSetMultiplePositions(audioObjectId);
         m_PositionList.Clear();
         foreach (var p in positions)
             m_PositionList.Add(p, Vector3.UnitZ, VxMath.WorldUp);
-        SoundEngineVxExtension.SetMultiplePositions(audioObjectId, m_PositionList, (ushort)m_PositionList.Count, mode);
+        SoundEngineVxExtension.SetMultiplePositions(
+            audioObjectId,
+            m_PositionList,
+            (ushort)m_PositionList.Count,
+            mode
+        );
     }
 
-    public void SetMultiplePositions(ulong audioObjectId, List<Transform> transforms, MultiPositionMode mode)
+    public void SetMultiplePositions(
+        ulong audioObjectId,
+        List<Transform> transforms,
+        MultiPositionMode mode
+    )
     {
         PreSetMultiplePositions(audioObjectId);
         m_PositionList.Clear();
         foreach (var t in transforms)
             m_PositionList.Add(t.Position, t.Forward, t.Up);
-        SoundEngineVxExtension.SetMultiplePositions(audioObjectId, m_PositionList, (ushort)m_PositionList.Count, mode);
+        SoundEngineVxExtension.SetMultiplePositions(
+            audioObjectId,
+            m_PositionList,
+            (ushort)m_PositionList.Count,
+            mode
+        );
     }
 
     // Its transform no longer moves an object with several positions.
@@ -113,14 +170,24 @@ public sealed partial class SoundManager
         {
             if (!m_SoundEngineInited)
             {
-                m_Logger?.ErrorFormat("[SoundSystem] Play sound failed, SoundEngine is uninitialized.", AudioObjectManager.GetAudioObjectName(audioObjectId));
+                m_Logger?.ErrorFormat(
+                    "[SoundSystem] Play sound failed, SoundEngine is uninitialized.",
+                    AudioObjectManager.GetAudioObjectName(audioObjectId)
+                );
                 return 0;
             }
             if (audioEvent.Is3DSound && CullingEvent(audioEvent, audioObjectId))
                 return 0;
             if (!BankManager.TryGetDependenceBank(audioEvent, audioObjectId, out var bank))
                 return 0;
-            var handler = SoundEventManager.CreateEventHandlerFromPool(audioObjectId, audioEvent.Id, bank!.Id, postCB, stopedCB, priority);
+            var handler = SoundEventManager.CreateEventHandlerFromPool(
+                audioObjectId,
+                audioEvent.Id,
+                bank!.Id,
+                postCB,
+                stopedCB,
+                priority
+            );
             if (handler == null)
                 return 0;
             handler.UseExternalSource = useExternalSource;
@@ -144,13 +211,20 @@ public sealed partial class SoundManager
     private void CopyExternalSources(SoundEventHandler handler)
     {
         int count = (int)Math.Min(m_ActiveExternalSourceNum, (uint)m_ExternalSourceArray.Length);
-        if (handler.ExternalSources == null || handler.ExternalSources.Length < MAX_EXTERNAL_SOURCE_NUM)
+        if (
+            handler.ExternalSources == null
+            || handler.ExternalSources.Length < MAX_EXTERNAL_SOURCE_NUM
+        )
             handler.ExternalSources = new ExternalSource[MAX_EXTERNAL_SOURCE_NUM];
         Array.Copy(m_ExternalSourceArray, handler.ExternalSources, count);
         handler.ExternalSourceCount = (uint)count;
     }
 
-    private bool InternalLoadBankAndPlay(SoundEventHandler handler, AudioBank bank, bool isSyncLoadBank)
+    private bool InternalLoadBankAndPlay(
+        SoundEventHandler handler,
+        AudioBank bank,
+        bool isSyncLoadBank
+    )
     {
         m_FrameworkAdapter?.BeginSample("SoundManager.InternalLoadBankAndPlay");
         try
@@ -162,7 +236,11 @@ public sealed partial class SoundManager
                 return PostEvent(handler) != 0;
             if (banks.IsInvalidBank(bank.Id))
             {
-                m_Logger?.ErrorFormat("[SoundSystem]: PostEvent {0} failed, because bank#{1} is invalid.", handler.EventName ?? "", bank.BankName);
+                m_Logger?.ErrorFormat(
+                    "[SoundSystem]: PostEvent {0} failed, because bank#{1} is invalid.",
+                    handler.EventName ?? "",
+                    bank.BankName
+                );
                 return false;
             }
             if (isSyncLoadBank)
@@ -189,20 +267,38 @@ public sealed partial class SoundManager
         m_FrameworkAdapter?.BeginSample("SoundManager.PostEvent");
         try
         {
-            if (handler.AudioObjectId == 0 || !AudioObjectManager.IsAudioObjectRegistered(handler.AudioObjectId))
+            if (
+                handler.AudioObjectId == 0
+                || !AudioObjectManager.IsAudioObjectRegistered(handler.AudioObjectId)
+            )
                 return 0;
-            uint playingId = handler.UseExternalSource && handler.ExternalSources != null
-                ? VxAudioHelper.PostEventWithExternalSource(handler.EventId, handler.AudioObjectId, handler, handler.ExternalSourceCount, handler.ExternalSources)
-                : VxAudioHelper.PostEvent(handler.EventId, handler.AudioObjectId, handler);
+            uint playingId =
+                handler.UseExternalSource && handler.ExternalSources != null
+                    ? VxAudioHelper.PostEventWithExternalSource(
+                        handler.EventId,
+                        handler.AudioObjectId,
+                        handler,
+                        handler.ExternalSourceCount,
+                        handler.ExternalSources
+                    )
+                    : VxAudioHelper.PostEvent(handler.EventId, handler.AudioObjectId, handler);
             if (playingId != 0)
             {
                 if (!BankManager.IsBankExist(handler.BankId))
-                    m_Logger?.ErrorFormat("[SoundSystem] 居然不存在这个Bank： {0},  要播放的event：{1}", m_ResourceDataBase.GetBankName(handler.BankId) ?? "", handler.EventName ?? "");
+                    m_Logger?.ErrorFormat(
+                        "[SoundSystem] 居然不存在这个Bank： {0},  要播放的event：{1}",
+                        m_ResourceDataBase.GetBankName(handler.BankId) ?? "",
+                        handler.EventName ?? ""
+                    );
                 SoundEventManager.OnPostEvent(handler, playingId);
             }
             else
             {
-                m_Logger?.ErrorFormat("[SoundSystem] post sound event failed, event:{0} bank:{1}", handler.EventName ?? "", BankManager.GetBankStatusInfo(handler.BankId));
+                m_Logger?.ErrorFormat(
+                    "[SoundSystem] post sound event failed, event:{0} bank:{1}",
+                    handler.EventName ?? "",
+                    BankManager.GetBankStatusInfo(handler.BankId)
+                );
             }
             return playingId;
         }
@@ -214,7 +310,11 @@ public sealed partial class SoundManager
 
     private void GlobalPostEventCallback(object? cookie, SoundCallbackType type, uint playingId)
     {
-        if (cookie is not SoundEventHandler handler || m_State == SoundManagerStartState.Terminating || type != SoundCallbackType.EndOfEvent)
+        if (
+            cookie is not SoundEventHandler handler
+            || m_State == SoundManagerStartState.Terminating
+            || type != SoundCallbackType.EndOfEvent
+        )
             return;
         // The pool may have given this handler to a new request already: only the one that posted ends.
         if (handler.AudioPlayingId != playingId || handler.State != SoundState.ePlaying)
@@ -290,7 +390,8 @@ public sealed partial class SoundManager
     public void StopSoundEventInstance(int soundHandleID, bool immediately) =>
         SoundEventManager.StopPlayingSound(soundHandleID, immediately, immediately ? 50 : 600);
 
-    public bool IsPlayingSound(int soundHandleID) => SoundEventManager.IsPlayingSound(soundHandleID);
+    public bool IsPlayingSound(int soundHandleID) =>
+        SoundEventManager.IsPlayingSound(soundHandleID);
 
     public void StopAll(ulong audioObjectId)
     {
@@ -327,7 +428,15 @@ public sealed partial class SoundManager
                 };
                 // The old ambience is not stopped: scripts start a new one over it on purpose.
                 // The handler id is kept at once, so that a stop while the bank loads still finds it.
-                _ambInstanceId = LoadBankAndPlay(e!, GlobalAudioObjectId, posted, null, false, false, SoundEventPriority.Medium);
+                _ambInstanceId = LoadBankAndPlay(
+                    e!,
+                    GlobalAudioObjectId,
+                    posted,
+                    null,
+                    false,
+                    false,
+                    SoundEventPriority.Medium
+                );
             }
             return;
         }
@@ -341,7 +450,11 @@ public sealed partial class SoundManager
     public void StopEnvironmentSound(bool immediately, float fadeOutTime)
     {
         if (_ambInstanceId != 0)
-            SoundEventManager.StopPlayingSound(_ambInstanceId, immediately, (int)MathF.Round(fadeOutTime * 1000f));
+            SoundEventManager.StopPlayingSound(
+                _ambInstanceId,
+                immediately,
+                (int)MathF.Round(fadeOutTime * 1000f)
+            );
         _ambInstanceId = 0;
         _ambID = "";
     }

@@ -63,7 +63,10 @@ public sealed partial class SoundManager : Singleton<SoundManager>
     private MusicChannel[] m_MusicChannels = [];
     private ExternalSource[] m_ExternalSourceArray = [];
     private uint m_ActiveExternalSourceNum;
-    private readonly Dictionary<uint, ExternalSourceTemplateEvent> m_EventId2ExternalSourceTemplateEvent = [];
+    private readonly Dictionary<
+        uint,
+        ExternalSourceTemplateEvent
+    > m_EventId2ExternalSourceTemplateEvent = [];
     private ReusableAudioObject? m_GlobalAudioObject2D;
     private ReusableAudioObject? m_GlobalAudioObject3D;
     private ReusableAudioObject? m_AudioObject3DRainArea;
@@ -77,12 +80,16 @@ public sealed partial class SoundManager : Singleton<SoundManager>
     public SoundManager()
     {
         m_GlobalPostEventCallback = GlobalPostEventCallback;
-        m_LoadBankCallback = (cookie, bankId, result) => m_BankManager?.LoadBankCallback(bankId, 0, result, -1, cookie);
+        m_LoadBankCallback = (cookie, bankId, result) =>
+            m_BankManager?.LoadBankCallback(bankId, 0, result, -1, cookie);
     }
 
     // ---- what the host sets and reads ----
 
-    public void RegisterFrameworkAdapter(IFrameworkAdapter frameworkAdapter, LoggerAdapter loggerAdapter)
+    public void RegisterFrameworkAdapter(
+        IFrameworkAdapter frameworkAdapter,
+        LoggerAdapter loggerAdapter
+    )
     {
         m_FrameworkAdapter = frameworkAdapter;
         m_Logger = loggerAdapter;
@@ -107,7 +114,8 @@ public sealed partial class SoundManager : Singleton<SoundManager>
         set => m_AudioObjectManager = value;
     }
 
-    public void InitAudioObjectManager(AudioObjectManager manager) => m_AudioObjectManager = manager;
+    public void InitAudioObjectManager(AudioObjectManager manager) =>
+        m_AudioObjectManager = manager;
 
     public SoundManagerStartState State => m_State;
 
@@ -123,7 +131,9 @@ public sealed partial class SoundManager : Singleton<SoundManager>
     {
         if (m_FrameworkAdapter == null)
         {
-            EngineLog.Error("[SoundManager] RegisterFrameworkAdapter should be called before Init.");
+            EngineLog.Error(
+                "[SoundManager] RegisterFrameworkAdapter should be called before Init."
+            );
             return;
         }
         if (m_State != SoundManagerStartState.UnInit)
@@ -142,8 +152,14 @@ public sealed partial class SoundManager : Singleton<SoundManager>
         m_State = SoundManagerStartState.LoadingAsset;
         m_RemainAsyncLoadAssetCount = 2;
         var settings = Settings!;
-        m_FrameworkAdapter!.LoadAssetAsync<AudioActionData>(settings.AudioActionTablePath, OnAudioActionLoaded);
-        m_FrameworkAdapter.LoadAssetAsync<AudioResourceTable>(settings.AudioEventIdMapPath, OnAudioBinaryDataLoaded);
+        m_FrameworkAdapter!.LoadAssetAsync<AudioActionData>(
+            settings.AudioActionTablePath,
+            OnAudioActionLoaded
+        );
+        m_FrameworkAdapter.LoadAssetAsync<AudioResourceTable>(
+            settings.AudioEventIdMapPath,
+            OnAudioBinaryDataLoaded
+        );
     }
 
     private void OnAudioActionLoaded(object? asset)
@@ -167,25 +183,23 @@ public sealed partial class SoundManager : Singleton<SoundManager>
     private void SetupInitTasks()
     {
         m_InitTaskList.Clear();
-        m_InitTaskList.AddRange(
-            [
-                ShowInitInfo,
-                InitExternalSources,
-                null,
-                InitSoundEngine,
-                null,
-                InitAudioObjects,
-                null,
-                InitChannels,
-                null,
-                InitBankManager,
-                null,
-                InitAudioActionTable,
-                null,
-                InitBehaviourManagers,
-                PreloadPersistentBanks,
-            ]
-        );
+        m_InitTaskList.AddRange([
+            ShowInitInfo,
+            InitExternalSources,
+            null,
+            InitSoundEngine,
+            null,
+            InitAudioObjects,
+            null,
+            InitChannels,
+            null,
+            InitBankManager,
+            null,
+            InitAudioActionTable,
+            null,
+            InitBehaviourManagers,
+            PreloadPersistentBanks,
+        ]);
         m_InitTaskIndex = 0;
         m_State = SoundManagerStartState.Initializing;
     }
@@ -215,7 +229,8 @@ public sealed partial class SoundManager : Singleton<SoundManager>
 
     private void ShowInitInfo() { }
 
-    private void InitExternalSources() => m_ExternalSourceArray = new ExternalSource[MAX_EXTERNAL_SOURCE_NUM];
+    private void InitExternalSources() =>
+        m_ExternalSourceArray = new ExternalSource[MAX_EXTERNAL_SOURCE_NUM];
 
     private void InitSoundEngine()
     {
@@ -305,7 +320,13 @@ public sealed partial class SoundManager : Singleton<SoundManager>
         }
         InitEventManager();
         var bankManager = BankManager;
-        bankManager.Init(m_FrameworkAdapter, m_Logger, AudioObjectManager, SoundEventManager, m_ResourceDataBase);
+        bankManager.Init(
+            m_FrameworkAdapter,
+            m_Logger,
+            AudioObjectManager,
+            SoundEventManager,
+            m_ResourceDataBase
+        );
         bankManager.OnAfterBankLoaded = OnAfterBankLoaded;
         bankManager.OnBeforeBankUnloaded = OnBeforeBankUnloaded;
         VxAudioHelper.GlobalEventCallback = m_GlobalPostEventCallback;
@@ -313,7 +334,12 @@ public sealed partial class SoundManager : Singleton<SoundManager>
     }
 
     private void InitEventManager() =>
-        SoundEventManager.Init(m_FrameworkAdapter, m_Logger, AudioObjectManager, m_ResourceDataBase);
+        SoundEventManager.Init(
+            m_FrameworkAdapter,
+            m_Logger,
+            AudioObjectManager,
+            m_ResourceDataBase
+        );
 
     private void InitAudioActionTable()
     {
@@ -371,7 +397,11 @@ public sealed partial class SoundManager : Singleton<SoundManager>
                 m_FrameworkAdapter?.EndSample();
                 m_FrameworkAdapter?.BeginSample("SoundManager.BankManager.Update");
                 BankManager.Update();
-                if (m_IsMonitoringResource && m_ResourceMonitor != null && SoundEngine.Current != null)
+                if (
+                    m_IsMonitoringResource
+                    && m_ResourceMonitor != null
+                    && SoundEngine.Current != null
+                )
                 {
                     m_ResourceMonitor.Summary = SoundEngine.Current.GetSummary();
                     m_ResourceMonitor.Tick();

@@ -8,6 +8,7 @@ public enum AudioQualityLevel
     Default = -1,
     Low = 0,
     Medium = 1,
+
     // No 2: stored settings and scripts use these numbers.
     High = 3,
 }
@@ -62,10 +63,12 @@ public class DensityCullingConfig
     public float DensityCullingTimeInterval;
 
     public bool IsEmpty =>
-        Math.Abs(DensityCullingDistanceThreshold) < 0.0001f && Math.Abs(DensityCullingTimeInterval) < 0.0001f;
+        Math.Abs(DensityCullingDistanceThreshold) < 0.0001f
+        && Math.Abs(DensityCullingTimeInterval) < 0.0001f;
 
     public void UpdateSqrDst() =>
-        SqrDensityCullingDistanceThreshold = DensityCullingDistanceThreshold * DensityCullingDistanceThreshold;
+        SqrDensityCullingDistanceThreshold =
+            DensityCullingDistanceThreshold * DensityCullingDistanceThreshold;
 }
 
 public sealed class GlobalDensityCullingConfig : DensityCullingConfig
@@ -85,9 +88,24 @@ public sealed class AudioEventCullingConfig
     public bool EnableDistanceCulling;
     public AudioEventLod[] Lods =
     [
-        new() { Distance = 5, SqrDistance = 25, Priority = AudioObjectPriority.High },
-        new() { Distance = 10, SqrDistance = 100, Priority = AudioObjectPriority.Medium },
-        new() { Distance = 15, SqrDistance = 225, Priority = AudioObjectPriority.Low },
+        new()
+        {
+            Distance = 5,
+            SqrDistance = 25,
+            Priority = AudioObjectPriority.High,
+        },
+        new()
+        {
+            Distance = 10,
+            SqrDistance = 100,
+            Priority = AudioObjectPriority.Medium,
+        },
+        new()
+        {
+            Distance = 15,
+            SqrDistance = 225,
+            Priority = AudioObjectPriority.Low,
+        },
     ];
     public bool EnableDensityCulling;
     public GlobalDensityCullingConfig DensityCullingConfig = new();
@@ -138,7 +156,8 @@ public sealed class SoundSystemSettings
     public string ParticleEffectSoundPrefabFolderPath = "Assets/Res/Audio/Prefab/Effect";
     public bool EnableParticleEffectSound = true;
     public string ParticleEffectPrefabFolderPath = "Assets/Res/Effect/Prefabs";
-    public string ParticleEffectSoundDataTablePath = "Assets/Audio/Editor/particle_effect_sound_table.json";
+    public string ParticleEffectSoundDataTablePath =
+        "Assets/Audio/Editor/particle_effect_sound_table.json";
     public string BuildingAudioPrefabFolderPath = "Assets/Res/Audio/Prefab/Building";
     public string BuildingAudioEditorDataPath = "Assets/Audio/Editor/Building";
     public string OtherAudioPrefabFolderPath = "Assets/Res/Audio/Prefab/Others";
@@ -165,7 +184,11 @@ public sealed class SoundSystemSettings
             }
             if (segment.StartId % IntegratedAudioActionManager.IdBlockRange != 0)
             {
-                msg = string.Format(System.Globalization.CultureInfo.InvariantCulture, "AudioActionID段起始ID需是{0}的整数倍", IntegratedAudioActionManager.IdBlockRange);
+                msg = string.Format(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    "AudioActionID段起始ID需是{0}的整数倍",
+                    IntegratedAudioActionManager.IdBlockRange
+                );
                 return false;
             }
         }
@@ -219,14 +242,16 @@ public static class SoundSystemUtils
     {
         if (s_Settings != null)
             return s_Settings;
-        s_Settings = GetFrameWorkAdapter()?.LoadAsset<SoundSystemSettings>(SoundSystemSettings.SOUND_SYSTEM_SETTINGS_PATH);
+        s_Settings = GetFrameWorkAdapter()
+            ?.LoadAsset<SoundSystemSettings>(SoundSystemSettings.SOUND_SYSTEM_SETTINGS_PATH);
         return s_Settings;
     }
 
     /// <summary>Sets the settings in place of the asset (tests, tools), or forgets them with null.</summary>
     public static void SetSettings(SoundSystemSettings? settings) => s_Settings = settings;
 
-    public static IFrameworkAdapter? GetFrameWorkAdapter() => SoundManager.Instance.GetFrameworkAdapter();
+    public static IFrameworkAdapter? GetFrameWorkAdapter() =>
+        SoundManager.Instance.GetFrameworkAdapter();
 
     public static LoggerAdapter? GetLogger() => SoundManager.Instance.Logger;
 }

@@ -55,7 +55,8 @@ public sealed class SoundSystemStatistics : Singleton<SoundSystemStatistics>
         m_eventWaitBank = 0;
     }
 
-    public void OnAudioObjectRegistered(AudioObject audioObject) => RegisteredGameObjs[audioObject.AudioObjectId] = new AudioObjectStatistics();
+    public void OnAudioObjectRegistered(AudioObject audioObject) =>
+        RegisteredGameObjs[audioObject.AudioObjectId] = new AudioObjectStatistics();
 
     public void OnAudioObjectUnRegistered(ulong id) => RegisteredGameObjs.Remove(id);
 
@@ -67,7 +68,14 @@ public sealed class SoundSystemStatistics : Singleton<SoundSystemStatistics>
 
     public void OnSetSwitch(ulong id, uint group, uint name)
     {
-        if (SoundManager.Instance.ResourceDataBase.TryGetSwitchName(group, name, out string? g, out string? n))
+        if (
+            SoundManager.Instance.ResourceDataBase.TryGetSwitchName(
+                group,
+                name,
+                out string? g,
+                out string? n
+            )
+        )
             OnSetSwitch(id, g!, n!);
     }
 
@@ -88,9 +96,11 @@ public sealed class SoundSystemStatistics : Singleton<SoundSystemStatistics>
 
     public void OnSetState(string group, string state) => AudioStates[group] = state;
 
-    public void OnLoadBank(string bankName) => m_LoadBankCount[bankName] = m_LoadBankCount.GetValueOrDefault(bankName) + 1;
+    public void OnLoadBank(string bankName) =>
+        m_LoadBankCount[bankName] = m_LoadBankCount.GetValueOrDefault(bankName) + 1;
 
-    public void OnUnLoadBank(string bankName) => m_UnLoadBankCount[bankName] = m_UnLoadBankCount.GetValueOrDefault(bankName) + 1;
+    public void OnUnLoadBank(string bankName) =>
+        m_UnLoadBankCount[bankName] = m_UnLoadBankCount.GetValueOrDefault(bankName) + 1;
 
     public void OnEventPlayed(ulong id, string eventName)
     {
@@ -114,9 +124,11 @@ public sealed class SoundSystemStatistics : Singleton<SoundSystemStatistics>
         m_totalPostEventCount++;
     }
 
-    public void OnDistanceCullingEvent(AudioObject audioObject, AudioEvent audioEvent) => GetStat(audioEvent.EventName).DistanceCullingCount++;
+    public void OnDistanceCullingEvent(AudioObject audioObject, AudioEvent audioEvent) =>
+        GetStat(audioEvent.EventName).DistanceCullingCount++;
 
-    public void OnDensityCullingEvent(AudioObject audioObject, AudioEvent audioEvent) => GetStat(audioEvent.EventName).DensityCullingCount++;
+    public void OnDensityCullingEvent(AudioObject audioObject, AudioEvent audioEvent) =>
+        GetStat(audioEvent.EventName).DensityCullingCount++;
 
     public EventStatistics GetStat(string eventName)
     {

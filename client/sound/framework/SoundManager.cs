@@ -1,17 +1,17 @@
 using System.Globalization;
 using System.Numerics;
+using Game.ViewObject;
 using ViDizurevoz.Core;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Localization;
 using ViDizurevoz.Lua;
-using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxEngine.Audio;
 using VxGame.SoundSystem;
-using SoundManagerCore = VxGame.SoundSystem.SoundManager;
 using EventArgs = ViDizurevoz.Event.EventArgs;
+using SoundManagerCore = VxGame.SoundSystem.SoundManager;
 
 namespace ViDizurevoz.SoundManagement;
 
@@ -27,7 +27,9 @@ public sealed class AudioDeviceStatus
     public AudioOutputDeviceType OutputDeviceType;
 
     public AudioDeviceStatus(bool headsetPlugged) =>
-        OutputDeviceType = headsetPlugged ? AudioOutputDeviceType.Headset : AudioOutputDeviceType.NormalSpeaker;
+        OutputDeviceType = headsetPlugged
+            ? AudioOutputDeviceType.Headset
+            : AudioOutputDeviceType.NormalSpeaker;
 }
 
 /// <summary>
@@ -36,7 +38,12 @@ public sealed class AudioDeviceStatus
 /// every request to the core, and carries the ends of sound events back to scripts.
 /// </summary>
 [ScriptBound]
-public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpdater, ILateUpdater, ISoundManagerStub
+public sealed class SoundManager
+    : BaseManager<SoundManager>,
+        IGameManager,
+        IUpdater,
+        ILateUpdater,
+        ISoundManagerStub
 {
     private bool m_ShowLog;
     private SoundManagerCore? m_SoundManager;
@@ -153,9 +160,21 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
         if (AudioQuality.LastAudioQualityLevel != AudioQualityLevel.Default)
             core.SetQualityLevel(AudioQuality.LastAudioQualityLevel);
         core.SetLocalizationLanguage(LocalizationManager.Instance.CurrentLanguage);
-        EventManager.Instance.RegisterEventListener(EventDefine.ON_PLAYER_ID_UPDATE, this, m_OnPlayerUpdate);
-        EventManager.Instance.RegisterEventListener(EventDefine.ON_LOAD_SCENE_SUCCESS, this, m_OnSceneLoaded);
-        EventManager.Instance.RegisterEventListener(EventDefine.BEFORE_SCENE_UNLOAD, this, m_OnScenePrepareUnLoad);
+        EventManager.Instance.RegisterEventListener(
+            EventDefine.ON_PLAYER_ID_UPDATE,
+            this,
+            m_OnPlayerUpdate
+        );
+        EventManager.Instance.RegisterEventListener(
+            EventDefine.ON_LOAD_SCENE_SUCCESS,
+            this,
+            m_OnSceneLoaded
+        );
+        EventManager.Instance.RegisterEventListener(
+            EventDefine.BEFORE_SCENE_UNLOAD,
+            this,
+            m_OnScenePrepareUnLoad
+        );
         GameViewObjectManager.Instance.ViewObjectBeforeDeleted += ViewObjectBeforeDeleted;
         UpdatePlayerAudioObject();
     }
@@ -177,7 +196,8 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
     }
 
     /// <summary>The audio object id a view id plays on (registering it), or 0; -1 is the global object.</summary>
-    public ulong GetAudioObjectId(int viewId) => TryGetAudioObjectIdByViewId(viewId, true, out ulong id) ? id : 0;
+    public ulong GetAudioObjectId(int viewId) =>
+        TryGetAudioObjectIdByViewId(viewId, true, out ulong id) ? id : 0;
 
     private void UpdatePlayerAudioObject()
     {
@@ -186,7 +206,10 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
             return;
         var manager = GameViewObjectManager.Instance;
         var player = manager.GetPlayer();
-        if (player is BaseViewObject vo && TryGetAudioObjectIdByViewId(manager.PlayerViewId, true, out ulong id))
+        if (
+            player is BaseViewObject vo
+            && TryGetAudioObjectIdByViewId(manager.PlayerViewId, true, out ulong id)
+        )
         {
             core.PlayerGameObject = vo.GameObject;
             core.PlayerAudioObjectId = id;
@@ -200,7 +223,10 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
 
     internal void ViewObjectBeforeDeleted(int viewId)
     {
-        if (m_AudioObjectManager == null || !m_AudioObjectManager.TryGetAudioViewObjRef(viewId, out var reference))
+        if (
+            m_AudioObjectManager == null
+            || !m_AudioObjectManager.TryGetAudioViewObjRef(viewId, out var reference)
+        )
             return;
         if (reference!.PlayingCount < 1)
         {
@@ -216,7 +242,11 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
     {
         // TODO(world/streaming): take the scene's name from its scene event once scene events carry one.
         string? sceneName = null;
-        if (m_SoundManager == null || sceneName == null || SoundSystemUtils.GetSettings()?.EnableSceneAudioTrigger != true)
+        if (
+            m_SoundManager == null
+            || sceneName == null
+            || SoundSystemUtils.GetSettings()?.EnableSceneAudioTrigger != true
+        )
             return;
         if (sceneName == m_CurSceneName)
             return;
@@ -240,7 +270,8 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
     }
 
     // A handler released without an end never reports; its id comes back from the pool for another sound.
-    private void OnHandlerReleasedWithoutEnd(int soundEventHandlerId) => m_EventHandlerId2EndCallback.Remove(soundEventHandlerId);
+    private void OnHandlerReleasedWithoutEnd(int soundEventHandlerId) =>
+        m_EventHandlerId2EndCallback.Remove(soundEventHandlerId);
 
     public void RegisterSoundEndCallback(int soundEventHandlerId, LuaFunction callback)
     {
@@ -248,7 +279,8 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
             m_EventHandlerId2EndCallback[soundEventHandlerId] = callback;
     }
 
-    public void UnRegisterSoundEndCallback(int soundEventHandlerId) => m_EventHandlerId2EndCallback.Remove(soundEventHandlerId);
+    public void UnRegisterSoundEndCallback(int soundEventHandlerId) =>
+        m_EventHandlerId2EndCallback.Remove(soundEventHandlerId);
 
     // ---- script operations ----
 
@@ -289,41 +321,53 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
 
     public void GC(bool isforce) => m_SoundManager?.GC(isforce);
 
-    public void AddPersistentBank(string bankName, bool canForceGC) => m_SoundManager?.AddPersistentBank(bankName, canForceGC);
+    public void AddPersistentBank(string bankName, bool canForceGC) =>
+        m_SoundManager?.AddPersistentBank(bankName, canForceGC);
 
     public void PreLoadBank(string bankName) => m_SoundManager?.PreLoadBank(bankName, false);
 
-    public void PlayBGM(string soundEventId, float fadeOutTime, string paramName, string paramState) =>
-        m_SoundManager?.PlayBGM(soundEventId, fadeOutTime, paramName, paramState);
+    public void PlayBGM(
+        string soundEventId,
+        float fadeOutTime,
+        string paramName,
+        string paramState
+    ) => m_SoundManager?.PlayBGM(soundEventId, fadeOutTime, paramName, paramState);
 
     public void PlayBGMByActionId(uint actionId) => m_SoundManager?.PlayBGMByActionId(actionId);
 
     public void SetBGMParam(string paramState) => m_SoundManager?.SetBGMParam(paramState);
 
-    public bool StopBGM(bool immediately, float fadeOutTime) => m_SoundManager?.StopBGM(immediately, fadeOutTime) ?? false;
+    public bool StopBGM(bool immediately, float fadeOutTime) =>
+        m_SoundManager?.StopBGM(immediately, fadeOutTime) ?? false;
 
     public void PlayEnvironmentSound(string soundEventId, string paramName, string paramState) =>
         m_SoundManager?.PlayEnvironmentSound(soundEventId, paramName, paramState);
 
-    public void StopEnvironmentSound(bool immediately, float fadeOutTime) => m_SoundManager?.StopEnvironmentSound(immediately, fadeOutTime);
+    public void StopEnvironmentSound(bool immediately, float fadeOutTime) =>
+        m_SoundManager?.StopEnvironmentSound(immediately, fadeOutTime);
 
     public bool IsPlayingBGM() => m_SoundManager?.IsPlayingBGM() ?? false;
 
     public bool IsPlayingEnvironmentSound() => m_SoundManager?.IsPlayingEnvironmentSound() ?? false;
 
-    public void PlayOneShot2D(string soundEventId) => m_SoundManager?.Play2DSoundByEventName(soundEventId);
+    public void PlayOneShot2D(string soundEventId) =>
+        m_SoundManager?.Play2DSoundByEventName(soundEventId);
 
     public void PlayOneShotOnUI(string soundEventId) => PlayOneShot2D(soundEventId);
 
-    public int PlayOneShotInterrupt2D(string soundEventId) => m_SoundManager?.Play2DSoundByEventName(soundEventId) ?? 0;
+    public int PlayOneShotInterrupt2D(string soundEventId) =>
+        m_SoundManager?.Play2DSoundByEventName(soundEventId) ?? 0;
 
-    public int PlayOneShotInterrupt2DOnUI(string soundEventId) => PlayOneShotInterrupt2D(soundEventId);
+    public int PlayOneShotInterrupt2DOnUI(string soundEventId) =>
+        PlayOneShotInterrupt2D(soundEventId);
 
     public int PlayOneShotInterruptInPos(string soundEventId, int viewId)
     {
         if (m_SoundManager == null || !TryGetAudioObjectIdByViewId(viewId, true, out ulong id))
             return 0;
-        return m_SoundManager.ResourceDataBase.TryGetEventId(soundEventId, out uint eventId) ? m_SoundManager.PlaySound(id, eventId) : 0;
+        return m_SoundManager.ResourceDataBase.TryGetEventId(soundEventId, out uint eventId)
+            ? m_SoundManager.PlaySound(id, eventId)
+            : 0;
     }
 
     public int PlayMultiSound(string soundEventId, int viewId, Vector3[] multiPosArray)
@@ -332,11 +376,32 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
             return 0;
         m_MultiPositions.Clear();
         m_MultiPositions.AddRange(multiPosArray);
-        return m_SoundManager.PlayMultiSound(soundEventId, id, m_MultiPositions, MultiPositionMode.MultiSources);
+        return m_SoundManager.PlayMultiSound(
+            soundEventId,
+            id,
+            m_MultiPositions,
+            MultiPositionMode.MultiSources
+        );
     }
 
-    public int PlaySoundInPos(string eventName, Vector3 position, string[]? switchGroupList, string[]? switchNameList) =>
-        PlayAt(eventName, position, switchGroupList, switchNameList, null, null, null, null, null, null);
+    public int PlaySoundInPos(
+        string eventName,
+        Vector3 position,
+        string[]? switchGroupList,
+        string[]? switchNameList
+    ) =>
+        PlayAt(
+            eventName,
+            position,
+            switchGroupList,
+            switchNameList,
+            null,
+            null,
+            null,
+            null,
+            null,
+            null
+        );
 
     public int PlaySoundInPos(
         string eventName,
@@ -347,15 +412,45 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
         string? switchName2,
         string? switchGroup3,
         string? switchName3
-    ) => PlayAt(eventName, position, null, null, switchGroup1, switchName1, switchGroup2, switchName2, switchGroup3, switchName3);
+    ) =>
+        PlayAt(
+            eventName,
+            position,
+            null,
+            null,
+            switchGroup1,
+            switchName1,
+            switchGroup2,
+            switchName2,
+            switchGroup3,
+            switchName3
+        );
 
-    private int PlayAt(string eventName, Vector3 position, string[]? groups, string[]? names, string? g1, string? n1, string? g2, string? n2, string? g3, string? n3)
+    private int PlayAt(
+        string eventName,
+        Vector3 position,
+        string[]? groups,
+        string[]? names,
+        string? g1,
+        string? n1,
+        string? g2,
+        string? n2,
+        string? g3,
+        string? n3
+    )
     {
         var core = m_SoundManager;
         if (core == null || m_AudioObjectManager == null)
             return 0;
         IntegratedAudioAction? action = null;
-        if (uint.TryParse(eventName, NumberStyles.None, CultureInfo.InvariantCulture, out uint actionId) && IntegratedAudioActionManager.Instance.HasAction(actionId))
+        if (
+            uint.TryParse(
+                eventName,
+                NumberStyles.None,
+                CultureInfo.InvariantCulture,
+                out uint actionId
+            ) && IntegratedAudioActionManager.Instance.HasAction(actionId)
+        )
             action = core.GetAudioActionById(actionId);
         else if (string.IsNullOrEmpty(eventName))
             return 0;
@@ -375,14 +470,21 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
             core.SetSwitch(id, g2, n2);
         if (g3 != null)
             core.SetSwitch(id, g3, n3);
-        int result = action != null ? core.DoAudioAction(id, action.ActionId)
-            : core.ResourceDataBase.TryGetEventId(eventName, out uint eventId) ? core.PlaySound(id, eventId)
+        int result =
+            action != null ? core.DoAudioAction(id, action.ActionId)
+            : core.ResourceDataBase.TryGetEventId(eventName, out uint eventId)
+                ? core.PlaySound(id, eventId)
             : 0;
         m_AudioObjectManager.ReleaseReusableAudioObjectIfNoReference(id);
         return result;
     }
 
-    public int PlaySoundInViewId(uint actionId, int viewId, string[]? switchGroupList, string[]? switchNameList)
+    public int PlaySoundInViewId(
+        uint actionId,
+        int viewId,
+        string[]? switchGroupList,
+        string[]? switchNameList
+    )
     {
         if (m_SoundManager == null || !TryGetAudioObjectIdByViewId(viewId, true, out ulong id))
             return 0;
@@ -394,9 +496,11 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
         return m_SoundManager.DoAudioAction(id, actionId);
     }
 
-    public void StopSoundEventInstance(int soundHandleID, bool immediately) => m_SoundManager?.StopSoundEventInstance(soundHandleID, immediately);
+    public void StopSoundEventInstance(int soundHandleID, bool immediately) =>
+        m_SoundManager?.StopSoundEventInstance(soundHandleID, immediately);
 
-    public bool IsPlayingSound(int soundHandleID) => m_SoundManager?.IsPlayingSound(soundHandleID) ?? false;
+    public bool IsPlayingSound(int soundHandleID) =>
+        m_SoundManager?.IsPlayingSound(soundHandleID) ?? false;
 
     public void SetViewObjectEmitterPositionOffset(int viewId, Vector3 offset) =>
         m_AudioObjectManager?.SetViewObjectEmitterPositionOffset(viewId, offset);
@@ -404,7 +508,8 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
     public void SetViewObjectAudioEnvironmentChangedCallback(LuaFunction callback)
     {
         m_ViewObjectAudioEnvironmentChangedCallback = callback;
-        AudioEnvironmentManager.Instance.OnPlayerAvatarAudioEnvironmentChanged = OnPlayerAvatarAudioEnvironmentChanged;
+        AudioEnvironmentManager.Instance.OnPlayerAvatarAudioEnvironmentChanged =
+            OnPlayerAvatarAudioEnvironmentChanged;
     }
 
     /// <summary>Called when the player avatar goes indoors or outdoors.</summary>
@@ -430,7 +535,8 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
             m_SoundManager!.SetSwitch(id, switchName, switchState);
     }
 
-    public void SetState(string stateGroup, string state) => m_SoundManager?.SetState(stateGroup, state);
+    public void SetState(string stateGroup, string state) =>
+        m_SoundManager?.SetState(stateGroup, state);
 
     public void SetRTPCValue(string RTPCName, float RTPCValue, int viewId)
     {
@@ -440,9 +546,11 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
             m_SoundManager!.SetRTPCValue(id, RTPCName, RTPCValue);
     }
 
-    public void SetCurrentLanguage(string languageName) => m_SoundManager?.SetCurrentLanguage(languageName);
+    public void SetCurrentLanguage(string languageName) =>
+        m_SoundManager?.SetCurrentLanguage(languageName);
 
-    public void SetLocalizationLanguage(string language) => m_SoundManager?.SetLocalizationLanguage(language);
+    public void SetLocalizationLanguage(string language) =>
+        m_SoundManager?.SetLocalizationLanguage(language);
 
     public int DoAudioAction(uint actionId, int viewId, string? eventNameSuffix)
     {
@@ -461,7 +569,8 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
         return new AudioDeviceStatus(false);
     }
 
-    public bool IsHeadsetPlugged() => GetAudioDeviceStatus().OutputDeviceType == AudioOutputDeviceType.Headset;
+    public bool IsHeadsetPlugged() =>
+        GetAudioDeviceStatus().OutputDeviceType == AudioOutputDeviceType.Headset;
 
     public bool RegisterAudioDeviceStatusReceiver(LuaFunction luaFunction)
     {
@@ -480,11 +589,18 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
     {
         if (!success)
         {
-            VxLog.Error(VxSoundLogger.Module, $"[SoundSystem] OnHeadsetInfoCallback is failed, {status}.", false);
+            VxLog.Error(
+                VxSoundLogger.Module,
+                $"[SoundSystem] OnHeadsetInfoCallback is failed, {status}.",
+                false
+            );
             return;
         }
         if (m_DeviceStatusChangedFunc != null)
-            LuaManager.Instance.CallFunction(m_DeviceStatusChangedFunc, new AudioDeviceStatus(status).OutputDeviceType == AudioOutputDeviceType.Headset);
+            LuaManager.Instance.CallFunction(
+                m_DeviceStatusChangedFunc,
+                new AudioDeviceStatus(status).OutputDeviceType == AudioOutputDeviceType.Headset
+            );
     }
 
     public void SetRainDropEffectEnabled(bool enable)
@@ -496,9 +612,12 @@ public sealed class SoundManager : BaseManager<SoundManager>, IGameManager, IUpd
 
     public string? StopAudioProfile() => m_SoundManager?.StopMonitorResource();
 
-    public void SetHRTFBusChannelConfig(int channelConfig) => m_SoundManager?.SetHRTFBusChannelConfig((ChannelConfig)channelConfig);
+    public void SetHRTFBusChannelConfig(int channelConfig) =>
+        m_SoundManager?.SetHRTFBusChannelConfig((ChannelConfig)channelConfig);
 
     [ScriptHidden]
     public int PlayOneShotInterruptOnObject(string soundEventId, SceneObject obj) =>
-        throw new NotImplementedException("PlayOneShotInterruptInGameObject is not supported: play by view id");
+        throw new NotImplementedException(
+            "PlayOneShotInterruptInGameObject is not supported: play by view id"
+        );
 }

@@ -31,7 +31,8 @@ public sealed class VxAudioObjManager : AudioObjectManager
     private Queue<(ViewObjectReference Reference, float Time)> m_DelayDestroyQueue = new(64);
 
     /// <summary>Finds the scene object of a view id; the view object manager by default.</summary>
-    public Func<int, SceneObject?> SceneObjectOf = viewId => GameViewObjectManager.Instance.GetGameObject(viewId);
+    public Func<int, SceneObject?> SceneObjectOf = viewId =>
+        GameViewObjectManager.Instance.GetGameObject(viewId);
 
     public override void Init(LoggerAdapter logger)
     {
@@ -78,7 +79,10 @@ public sealed class VxAudioObjManager : AudioObjectManager
         return reference;
     }
 
-    public void UnregisterViewObject(ViewObjectReference reference, bool unregisterAudioObjectImmediately)
+    public void UnregisterViewObject(
+        ViewObjectReference reference,
+        bool unregisterAudioObjectImmediately
+    )
     {
         m_ViewId2Reference.Remove(reference.ViewId);
         if (unregisterAudioObjectImmediately)

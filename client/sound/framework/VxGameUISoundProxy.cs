@@ -9,7 +9,8 @@ namespace ViDizurevoz.SoundManagement;
 // TODO(ui/framework): implement the UI framework's IUISoundProxy once the UI framework exists and hands it a proxy.
 public sealed class VxGameUISoundProxy
 {
-    public int PlayOneShotInterrupt2D(string soundEventId) => SoundManagerCore.Instance.Play2DSoundByEventName(soundEventId);
+    public int PlayOneShotInterrupt2D(string soundEventId) =>
+        SoundManagerCore.Instance.Play2DSoundByEventName(soundEventId);
 
     public void StopSoundEventInstance(int soundHandleID, bool immediately) =>
         SoundManagerCore.Instance.StopSoundEventInstance(soundHandleID, immediately);

@@ -35,7 +35,11 @@ public static class VxSoundLogger
     private static void WarnFormat(string msg, object[] args) { }
 
     private static void ErrorFormat(string msg, object[] args) =>
-        VxLog.Error(Module, string.Format(System.Globalization.CultureInfo.InvariantCulture, msg, args), false);
+        VxLog.Error(
+            Module,
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, msg, args),
+            false
+        );
 }
 
 /// <summary>

@@ -22,9 +22,15 @@ public sealed class VxSoundManagerAdapter : IFrameworkAdapter
         PropertyNameCaseInsensitive = true,
     };
 
-    private readonly Dictionary<string, object> m_AssetPathHash2Asset = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, object> m_AssetPathHash2Asset = new(
+        StringComparer.OrdinalIgnoreCase
+    );
     private readonly SimplePool<AsyncLoadCallbackProxy> m_CallbackProxyPool = new(0);
-    private readonly List<(VfsReadOperation Read, AsyncLoadCallbackProxy Proxy, Type Type)> m_Pending = [];
+    private readonly List<(
+        VfsReadOperation Read,
+        AsyncLoadCallbackProxy Proxy,
+        Type Type
+    )> m_Pending = [];
 
     /// <summary>Reads an asset's bytes; the virtual file system by default.</summary>
     public Func<string, byte[]?> ReadBytes = VxFileSystem.ReadAll;
@@ -42,9 +48,11 @@ public sealed class VxSoundManagerAdapter : IFrameworkAdapter
 
     public void InitConfigs() { }
 
-    public void DontDestroyOnLoad(SceneObject gameObject) => EngineExtension.VxDontDestroyOnLoad(gameObject);
+    public void DontDestroyOnLoad(SceneObject gameObject) =>
+        EngineExtension.VxDontDestroyOnLoad(gameObject);
 
-    private static string Strip(string path) => path.StartsWith(Prefix, StringComparison.Ordinal) ? path.Replace(Prefix, "") : path;
+    private static string Strip(string path) =>
+        path.StartsWith(Prefix, StringComparison.Ordinal) ? path.Replace(Prefix, "") : path;
 
     /// <summary>
     /// Loads and caches an asset; a failed load is logged with its path and not cached, so a later call tries again
@@ -77,7 +85,11 @@ public sealed class VxSoundManagerAdapter : IFrameworkAdapter
         }
         catch (JsonException e)
         {
-            VxLog.Error(VxSoundLogger.Module, $"[SoundSystem] {path}: not a readable {typeof(T).Name}: {e.Message}", false);
+            VxLog.Error(
+                VxSoundLogger.Module,
+                $"[SoundSystem] {path}: not a readable {typeof(T).Name}: {e.Message}",
+                false
+            );
             return null;
         }
     }
@@ -101,9 +113,13 @@ public sealed class VxSoundManagerAdapter : IFrameworkAdapter
             if (!read.IsDone)
                 continue;
             m_Pending.RemoveAt(i--);
-            object? asset = type == typeof(AudioActionData) ? Parse<AudioActionData>(proxy.assetPath!, read.Bytes)
-                : type == typeof(AudioResourceTable) ? Parse<AudioResourceTable>(proxy.assetPath!, read.Bytes)
-                : type == typeof(SoundSystemSettings) ? Parse<SoundSystemSettings>(proxy.assetPath!, read.Bytes)
+            object? asset =
+                type == typeof(AudioActionData)
+                    ? Parse<AudioActionData>(proxy.assetPath!, read.Bytes)
+                : type == typeof(AudioResourceTable)
+                    ? Parse<AudioResourceTable>(proxy.assetPath!, read.Bytes)
+                : type == typeof(SoundSystemSettings)
+                    ? Parse<SoundSystemSettings>(proxy.assetPath!, read.Bytes)
                 : null;
             if (asset != null)
                 m_AssetPathHash2Asset[proxy.assetPath!] = asset;
@@ -115,7 +131,8 @@ public sealed class VxSoundManagerAdapter : IFrameworkAdapter
         }
     }
 
-    public bool IsAssetPathExist(string assetPath) => VxFileSystem.Exists(assetPath.Replace(Prefix, ""));
+    public bool IsAssetPathExist(string assetPath) =>
+        VxFileSystem.Exists(assetPath.Replace(Prefix, ""));
 
     public int RegisterTimer(float seconds, Action callback) =>
         TimerManager.Instance.AddTimer((int)(seconds * 1000f), callback, -1, 0);

@@ -20,7 +20,11 @@ public static class AudioCallbackManager
         public ulong Key;
 
         /// <summary>No package for flags 0; otherwise a package, with the end-of-event bit added to the flags.</summary>
-        public static EventCallbackPackage? Create(EventCallback? callback, object? cookie, ref uint flags)
+        public static EventCallbackPackage? Create(
+            EventCallback? callback,
+            object? cookie,
+            ref uint flags
+        )
         {
             if (flags == 0)
                 return null;
@@ -51,7 +55,10 @@ public static class AudioCallbackManager
         public object? m_Cookie;
         public ulong Key;
 
-        public static BankCallbackPackage Create(Action<object?, uint, int>? callback, object? cookie)
+        public static BankCallbackPackage Create(
+            Action<object?, uint, int>? callback,
+            object? cookie
+        )
         {
             var package = s_BankPool.GetFromPool();
             package.m_Callback = callback;
@@ -108,7 +115,12 @@ public static class AudioCallbackManager
         s_EventPool.ReleaseToPool(package);
     }
 
-    private static void DispatchEvent(ulong key, SoundCallbackType type, uint playingId, uint eventId)
+    private static void DispatchEvent(
+        ulong key,
+        SoundCallbackType type,
+        uint playingId,
+        uint eventId
+    )
     {
         if (!s_EventPackages.Remove(key, out var package))
             return;

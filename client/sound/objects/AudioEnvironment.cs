@@ -66,7 +66,8 @@ public class OcclusionEnvironmentData_CompareByPriority : IComparer<AudioEnviron
 }
 
 /// <summary>Non-default environments first, exclusive ones before the others, then by priority.</summary>
-public sealed class OcclusionEnvironmentData_CompareBySelectionAlgorithm : OcclusionEnvironmentData_CompareByPriority
+public sealed class OcclusionEnvironmentData_CompareBySelectionAlgorithm
+    : OcclusionEnvironmentData_CompareByPriority
 {
     public override int Compare(AudioEnvironmentData? a, AudioEnvironmentData? b)
     {
@@ -81,7 +82,8 @@ public sealed class OcclusionEnvironmentData_CompareBySelectionAlgorithm : Occlu
 /// <summary>The environments an audio object is in, kept ranked, and the aux sends they give it.</summary>
 public sealed class AudioEnvironmentObjectData
 {
-    private static readonly OcclusionEnvironmentData_CompareBySelectionAlgorithm s_compareBySelectionAlgorithm = new();
+    private static readonly OcclusionEnvironmentData_CompareBySelectionAlgorithm s_compareBySelectionAlgorithm =
+        new();
     private readonly List<AudioEnvironmentData> m_ActiveOcclusionEnvironmentData = new(4);
     private readonly AuxSendList m_AuxSendValues = new();
     private bool m_HasEnvironmentListChanged = true;
@@ -96,7 +98,10 @@ public sealed class AudioEnvironmentObjectData
     {
         if (data == null)
             return;
-        int index = m_ActiveOcclusionEnvironmentData.BinarySearch(data, s_compareBySelectionAlgorithm);
+        int index = m_ActiveOcclusionEnvironmentData.BinarySearch(
+            data,
+            s_compareBySelectionAlgorithm
+        );
         if (index >= 0)
             return;
         m_ActiveOcclusionEnvironmentData.Insert(~index, data);
@@ -127,7 +132,11 @@ public sealed class AudioEnvironmentObjectData
                 break;
         }
         if (m_AuxSendValues.Count > 0 || !m_HasSentZero)
-            SoundEngineVxExtension.SetEmitterAuxSendValues(audioObjectId, m_AuxSendValues, (uint)m_AuxSendValues.Count);
+            SoundEngineVxExtension.SetEmitterAuxSendValues(
+                audioObjectId,
+                m_AuxSendValues,
+                (uint)m_AuxSendValues.Count
+            );
         m_LastPosition = position;
         m_HasSentZero = m_AuxSendValues.Count == 0;
         m_HasEnvironmentListChanged = false;
@@ -168,7 +177,8 @@ public sealed class BuildingAudioEnvironment : Behaviour
     {
         var parent = SceneObject.Transform.Parent;
         if (parent != null)
-            s_GameObjectIds[parent.SceneObject.InstanceId] = s_GameObjectIds.GetValueOrDefault(parent.SceneObject.InstanceId) + 1;
+            s_GameObjectIds[parent.SceneObject.InstanceId] =
+                s_GameObjectIds.GetValueOrDefault(parent.SceneObject.InstanceId) + 1;
     }
 
     protected override void Start()
@@ -193,7 +203,10 @@ public sealed class BuildingAudioEnvironment : Behaviour
                 OnEnvironmentDisabled(area);
         }
         var parent = SceneObject.Transform.Parent;
-        if (parent != null && s_GameObjectIds.TryGetValue(parent.SceneObject.InstanceId, out int count))
+        if (
+            parent != null
+            && s_GameObjectIds.TryGetValue(parent.SceneObject.InstanceId, out int count)
+        )
         {
             if (count == 1)
                 s_GameObjectIds.Remove(parent.SceneObject.InstanceId);

@@ -39,8 +39,10 @@ public sealed class AudioEnvironmentManager : Singleton<AudioEnvironmentManager>
 
     public int EnvironmentCount => m_TriggerId2Environment.Count;
 
-    public bool TryGetCurrentEnvironment(ulong audioObjectId, out AudioEnvironmentData? environment) =>
-        m_CurrentEnvironments.TryGetValue(audioObjectId, out environment);
+    public bool TryGetCurrentEnvironment(
+        ulong audioObjectId,
+        out AudioEnvironmentData? environment
+    ) => m_CurrentEnvironments.TryGetValue(audioObjectId, out environment);
 
     public void Dispose()
     {
@@ -128,31 +130,47 @@ public sealed class AudioEnvironmentManager : Singleton<AudioEnvironmentManager>
             m_CurrentEnvironments.Remove(o.AudioObjectId);
         var core = SoundManager.Instance;
         ulong player = core.PlayerAudioObjectId;
-        var playerEnvironment = player != 0 ? m_CurrentEnvironments.GetValueOrDefault(player) : null;
+        var playerEnvironment =
+            player != 0 ? m_CurrentEnvironments.GetValueOrDefault(player) : null;
         if (o.AudioObjectId != player)
         {
-            UpdateAudioObjectOcclusionObstruction(o, m_CurrentEnvironments.GetValueOrDefault(o.AudioObjectId), playerEnvironment);
+            UpdateAudioObjectOcclusionObstruction(
+                o,
+                m_CurrentEnvironments.GetValueOrDefault(o.AudioObjectId),
+                playerEnvironment
+            );
             return;
         }
         UpdateAllOcclusionObstruction(player, playerEnvironment);
         OnPlayerAvatarAudioEnvironmentChanged?.Invoke(playerEnvironment);
     }
 
-    private void UpdateAllOcclusionObstruction(ulong listenerId, AudioEnvironmentData? listenerEnvironment)
+    private void UpdateAllOcclusionObstruction(
+        ulong listenerId,
+        AudioEnvironmentData? listenerEnvironment
+    )
     {
         foreach (var o in SoundManager.Instance.AudioObjectManager.IterAudioObject().Values)
         {
             if (!o.IsEnvironmentAware)
                 continue;
-            var own = o.AudioObjectId == listenerId ? listenerEnvironment : m_CurrentEnvironments.GetValueOrDefault(o.AudioObjectId);
+            var own =
+                o.AudioObjectId == listenerId
+                    ? listenerEnvironment
+                    : m_CurrentEnvironments.GetValueOrDefault(o.AudioObjectId);
             UpdateAudioObjectOcclusionObstruction(o, own, listenerEnvironment);
         }
     }
 
     /// <summary>Zero in the listener's environment or its cluster; the sum across clusters; one side's values alone.</summary>
-    public static void UpdateAudioObjectOcclusionObstruction(AudioObject o, AudioEnvironmentData? emitter, AudioEnvironmentData? listener)
+    public static void UpdateAudioObjectOcclusionObstruction(
+        AudioObject o,
+        AudioEnvironmentData? emitter,
+        AudioEnvironmentData? listener
+    )
     {
-        float occlusion = 0, obstruction = 0;
+        float occlusion = 0,
+            obstruction = 0;
         if (emitter != null && listener != null)
         {
             if (emitter != listener && emitter.UniqueClusterId != listener.UniqueClusterId)
@@ -223,7 +241,10 @@ public sealed class AudioEnvironmentManager : Singleton<AudioEnvironmentManager>
 
     public void UnregisterAudioObject(ulong audioObjectId)
     {
-        if (m_CurrentEnvironments.Remove(audioObjectId, out var current) && m_ObjectSets.TryGetValue(current.TriggerId, out var set))
+        if (
+            m_CurrentEnvironments.Remove(audioObjectId, out var current)
+            && m_ObjectSets.TryGetValue(current.TriggerId, out var set)
+        )
             set.Remove(audioObjectId);
     }
 }

@@ -19,7 +19,8 @@ public sealed class AudioInitializer : Behaviour
         new()
         {
             ReadBank = name => VxFileSystem.ReadAll("audio/banks/" + name + ".bnk"),
-            ReadExternal = (language, file) => VxFileSystem.ReadAll("audio/external/" + language + "/" + file),
+            ReadExternal = (language, file) =>
+                VxFileSystem.ReadAll("audio/external/" + language + "/" + file),
             LogError = message => EngineLog.Error(message),
         };
 

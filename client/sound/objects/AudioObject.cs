@@ -70,9 +70,11 @@ public abstract class AudioObject
 
     public Vector3 GetPosition() => m_PositionData!.position;
 
-    public void SetPosition(Vector3 position) => SetPosition(position, Vector3.UnitZ, VxMath.WorldUp);
+    public void SetPosition(Vector3 position) =>
+        SetPosition(position, Vector3.UnitZ, VxMath.WorldUp);
 
-    public void SetPosition(Vector3 position, Vector3 forward, Vector3 up) => Send(position, position, forward, up);
+    public void SetPosition(Vector3 position, Vector3 forward, Vector3 up) =>
+        Send(position, position, forward, up);
 
     /// <summary>Stores <paramref name="stored"/> as the object's position and sends <paramref name="sent"/>.</summary>
     protected void Send(Vector3 stored, Vector3 sent, Vector3 forward, Vector3 up)
@@ -138,7 +140,12 @@ public class SceneObjectAudioRef : AudioObject, IUpdateThis
         var position = t.Position;
         var forward = t.Forward;
         var up = t.Up;
-        if (m_PositionData != null && m_PositionData.position == position && m_PositionData.forward == forward && m_PositionData.up == up)
+        if (
+            m_PositionData != null
+            && m_PositionData.position == position
+            && m_PositionData.forward == forward
+            && m_PositionData.up == up
+        )
             return;
         // The stored pose stays the transform's; only the sent position carries the offset.
         Send(position, EnablePositionOffset ? position + PositionOffset : position, forward, up);
@@ -168,13 +175,15 @@ public static class AudioObjectIdGenerator
         return (ulong)s_NextGoId;
     }
 
-    public static ulong GenerateReusableAudioObjectId(int index) => (ulong)index + REUSABLE_GO_ID_OFFSET;
+    public static ulong GenerateReusableAudioObjectId(int index) =>
+        (ulong)index + REUSABLE_GO_ID_OFFSET;
 
     public static void Reset() => s_NextGoId = COMMON_GO_ID_OFFSET;
 }
 
 /// <summary>The fixed pool of reusable audio objects, each with the id of its slot.</summary>
-public sealed class AudioObjectPool(int capacity) : ObjectArrayPool<ReusableAudioObject>(capacity, true)
+public sealed class AudioObjectPool(int capacity)
+    : ObjectArrayPool<ReusableAudioObject>(capacity, true)
 {
     public const string GO_NAME_FORMAT = "SoundEmitter_{0}";
 
@@ -185,7 +194,11 @@ public sealed class AudioObjectPool(int capacity) : ObjectArrayPool<ReusableAudi
         {
             var o = m_Array[i].Object;
             o.AudioObjectId = AudioObjectIdGenerator.GenerateReusableAudioObjectId(i);
-            o.InnerName = string.Format(System.Globalization.CultureInfo.InvariantCulture, GO_NAME_FORMAT, i);
+            o.InnerName = string.Format(
+                System.Globalization.CultureInfo.InvariantCulture,
+                GO_NAME_FORMAT,
+                i
+            );
         }
     }
 
@@ -193,7 +206,11 @@ public sealed class AudioObjectPool(int capacity) : ObjectArrayPool<ReusableAudi
     {
         wrapper = null;
         ulong index = id - AudioObjectIdGenerator.REUSABLE_GO_ID_OFFSET;
-        if (id < AudioObjectIdGenerator.REUSABLE_GO_ID_OFFSET || index >= (ulong)m_Capacity || m_Array.Length == 0)
+        if (
+            id < AudioObjectIdGenerator.REUSABLE_GO_ID_OFFSET
+            || index >= (ulong)m_Capacity
+            || m_Array.Length == 0
+        )
             return false;
         wrapper = m_Array[(int)index];
         return wrapper.Active;
@@ -203,7 +220,11 @@ public sealed class AudioObjectPool(int capacity) : ObjectArrayPool<ReusableAudi
 /// <summary>A debug behaviour of the sound system that is not meant to be placed.</summary>
 public sealed class GameObjectDebugHelper : Behaviour
 {
-    protected override void Awake() => throw new NotImplementedException("GameObjectDebugHelper is a debug marker and has no behaviour");
+    protected override void Awake() =>
+        throw new NotImplementedException(
+            "GameObjectDebugHelper is a debug marker and has no behaviour"
+        );
 
-    protected override void OnDestroy() => EngineLog.Info("[SoundSystem] GameObjectDebugHelper.OnDestroy");
+    protected override void OnDestroy() =>
+        EngineLog.Info("[SoundSystem] GameObjectDebugHelper.OnDestroy");
 }

@@ -23,7 +23,9 @@ public class AudioObjectManager
     protected LoggerAdapter? m_Logger;
     private AudioEventCullingConfig? m_EventCullingConfig;
     private readonly Dictionary<ulong, AudioObject> m_RegisteredGameObjects = new(64);
-    private readonly SimplePool<Dictionary<uint, uint>> m_SwitchPairPool = new(VxAudioHelper.DEFAULT_SWITCH_POOL_SIZE);
+    private readonly SimplePool<Dictionary<uint, uint>> m_SwitchPairPool = new(
+        VxAudioHelper.DEFAULT_SWITCH_POOL_SIZE
+    );
     private readonly Dictionary<ulong, Dictionary<uint, uint>> m_Switches = new(16);
 
     public virtual void Init(LoggerAdapter logger)
@@ -113,7 +115,8 @@ public class AudioObjectManager
         return 1;
     }
 
-    public int DecreaseGameObjectRef(SceneObject sceneObject) => DecreaseGameObjectRef(sceneObject.InstanceId);
+    public int DecreaseGameObjectRef(SceneObject sceneObject) =>
+        DecreaseGameObjectRef(sceneObject.InstanceId);
 
     public int DecreaseGameObjectRef(int instanceId)
     {
@@ -155,8 +158,10 @@ public class AudioObjectManager
         m_Id2Reference.Remove(reference.AudioObjectId);
     }
 
-    public void SetGameObjectUpdateFrequency(SceneObjectAudioRef reference, UpdateFrequency frequency) =>
-        m_UpdateScheduler.ScheduleObject(reference.AudioObjectId, reference, frequency, false);
+    public void SetGameObjectUpdateFrequency(
+        SceneObjectAudioRef reference,
+        UpdateFrequency frequency
+    ) => m_UpdateScheduler.ScheduleObject(reference.AudioObjectId, reference, frequency, false);
 
     public void SetGameObjectUpdateFrequency(ulong id, UpdateFrequency frequency)
     {

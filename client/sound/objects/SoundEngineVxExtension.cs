@@ -74,14 +74,16 @@ public static class SoundEngineVxExtension
 
     public static int RegisterGameObj(ulong id) => (int?)Engine?.RegisterObject(id) ?? Fail;
 
-    public static int RegisterGameObj(ulong id, string name) => (int?)Engine?.RegisterObject(id, name) ?? Fail;
+    public static int RegisterGameObj(ulong id, string name) =>
+        (int?)Engine?.RegisterObject(id, name) ?? Fail;
 
     public static int UnregisterGameObj(ulong id) => (int?)Engine?.UnregisterObject(id) ?? Fail;
 
     public static int SetObjectPosition(ulong id, Transform transform)
     {
         PreAudioAPICall(id);
-        return (int?)Engine?.SetPosition(id, transform.Position, transform.Forward, transform.Up) ?? Fail;
+        return (int?)Engine?.SetPosition(id, transform.Position, transform.Forward, transform.Up)
+            ?? Fail;
     }
 
     public static int SetObjectPosition(ulong id, Vector3 position, Vector3 forward, Vector3 up)
@@ -90,10 +92,21 @@ public static class SoundEngineVxExtension
         return (int?)Engine?.SetPosition(id, position, forward, up) ?? Fail;
     }
 
-    public static int SetMultiplePositions(ulong id, AudioPositionList positions, ushort count, MultiPositionMode mode)
+    public static int SetMultiplePositions(
+        ulong id,
+        AudioPositionList positions,
+        ushort count,
+        MultiPositionMode mode
+    )
     {
         PreAudioAPICall(id);
-        return (int?)Engine?.SetMultiplePositions(id, positions.AsSpan()[..Math.Min(count, positions.Count)], mode) ?? Fail;
+        return (int?)
+                Engine?.SetMultiplePositions(
+                    id,
+                    positions.AsSpan()[..Math.Min(count, positions.Count)],
+                    mode
+                )
+            ?? Fail;
     }
 
     /// <summary>Posts with a callback package (when the flags ask for any) and records the playing id.</summary>
@@ -112,7 +125,13 @@ public static class SoundEngineVxExtension
         if (engine == null)
             return 0;
         var package = AudioCallbackManager.EventCallbackPackage.Create(callback, cookie, ref flags);
-        var span = externalSources == null ? default : externalSources.AsSpan(0, (int)Math.Min(externalSourceCount, (uint)externalSources.Length));
+        var span =
+            externalSources == null
+                ? default
+                : externalSources.AsSpan(
+                    0,
+                    (int)Math.Min(externalSourceCount, (uint)externalSources.Length)
+                );
         uint playingId = engine.PostEvent(
             eventId,
             id,
@@ -127,13 +146,24 @@ public static class SoundEngineVxExtension
         return playingId;
     }
 
-    public static uint PostEvent(string eventName, ulong id, uint flags, AudioCallbackManager.EventCallback? callback, object? cookie) =>
-        PostEvent(SoundIds.Of(eventName), id, flags, callback, cookie, 0, null);
+    public static uint PostEvent(
+        string eventName,
+        ulong id,
+        uint flags,
+        AudioCallbackManager.EventCallback? callback,
+        object? cookie
+    ) => PostEvent(SoundIds.Of(eventName), id, flags, callback, cookie, 0, null);
 
-    public static uint PostEvent(uint eventId, ulong id, uint flags, AudioCallbackManager.EventCallback? callback, object? cookie) =>
-        PostEvent(eventId, id, flags, callback, cookie, 0, null);
+    public static uint PostEvent(
+        uint eventId,
+        ulong id,
+        uint flags,
+        AudioCallbackManager.EventCallback? callback,
+        object? cookie
+    ) => PostEvent(eventId, id, flags, callback, cookie, 0, null);
 
-    public static uint PostEvent(uint eventId, ulong id) => PostEvent(eventId, id, 0, null, null, 0, null);
+    public static uint PostEvent(uint eventId, ulong id) =>
+        PostEvent(eventId, id, 0, null, null, 0, null);
 
     public static int SetSwitch(uint switchGroup, uint switchState, ulong id)
     {
@@ -150,13 +180,23 @@ public static class SoundEngineVxExtension
     public static int SetGameObjectAuxSendValues(ulong id, AuxSendList sends, uint count)
     {
         PreAudioAPICall(id);
-        return (int?)Engine?.SetGameObjectAuxSends(id, sends.AsSpan()[..(int)Math.Min(count, (uint)sends.Count)]) ?? Fail;
+        return (int?)
+                Engine?.SetGameObjectAuxSends(
+                    id,
+                    sends.AsSpan()[..(int)Math.Min(count, (uint)sends.Count)]
+                )
+            ?? Fail;
     }
 
     public static int SetEmitterAuxSendValues(ulong id, AuxSendList sends, uint count)
     {
         PreAudioAPICall(id);
-        return (int?)Engine?.SetEmitterAuxSends(id, sends.AsSpan()[..(int)Math.Min(count, (uint)sends.Count)]) ?? Fail;
+        return (int?)
+                Engine?.SetEmitterAuxSends(
+                    id,
+                    sends.AsSpan()[..(int)Math.Min(count, (uint)sends.Count)]
+                )
+            ?? Fail;
     }
 
     public static int SetRTPCValue(uint parameterId, float value, ulong id)
@@ -205,7 +245,8 @@ public static class SoundEngineVxExtension
 
     public static int AddDefaultListener(ulong id) => (int?)Engine?.AddDefaultListener(id) ?? Fail;
 
-    public static int RemoveDefaultListener(ulong id) => (int?)Engine?.RemoveDefaultListener(id) ?? Fail;
+    public static int RemoveDefaultListener(ulong id) =>
+        (int?)Engine?.RemoveDefaultListener(id) ?? Fail;
 
     public static int LoadBank(string bankName) => (int?)Engine?.LoadBank(bankName) ?? Fail;
 
@@ -217,7 +258,10 @@ public static class SoundEngineVxExtension
         var engine = Engine;
         if (engine == null)
             return Fail;
-        var package = AudioCallbackManager.BankCallbackPackage.Create(GlobalLoadBankCallback, cookie);
+        var package = AudioCallbackManager.BankCallbackPackage.Create(
+            GlobalLoadBankCallback,
+            cookie
+        );
         return (int)engine.LoadBankAsync(bankName, package.Key, AudioCallbackManager.OnEngineBank);
     }
 }

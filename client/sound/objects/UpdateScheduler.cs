@@ -38,10 +38,13 @@ public sealed class UpdateScheduler<T>
     private readonly Dictionary<T, UpdateFrequency> m_ObjId2Freq = new(64);
 
     private List<IUpdateThis>? ListOf(UpdateFrequency frequency) =>
-        frequency is >= UpdateFrequency.Low and <= UpdateFrequency.High ? m_Freq2List[(int)frequency - 1] : null;
+        frequency is >= UpdateFrequency.Low and <= UpdateFrequency.High
+            ? m_Freq2List[(int)frequency - 1]
+            : null;
 
     /// <summary>The frequency recorded for an id, or <see cref="UpdateFrequency.Undefined"/>.</summary>
-    public UpdateFrequency FrequencyOf(T id) => m_ObjId2Freq.TryGetValue(id, out var f) ? f : UpdateFrequency.Undefined;
+    public UpdateFrequency FrequencyOf(T id) =>
+        m_ObjId2Freq.TryGetValue(id, out var f) ? f : UpdateFrequency.Undefined;
 
     public int CountOf(UpdateFrequency frequency) => ListOf(frequency)?.Count ?? 0;
 
@@ -59,7 +62,12 @@ public sealed class UpdateScheduler<T>
         currentFrame = currentFrame + 1 == updateCycle ? 0 : currentFrame + 1;
     }
 
-    public void ScheduleObject(T id, IUpdateThis obj, UpdateFrequency frequency, bool autoCreateIndex)
+    public void ScheduleObject(
+        T id,
+        IUpdateThis obj,
+        UpdateFrequency frequency,
+        bool autoCreateIndex
+    )
     {
         if (m_ObjId2Freq.TryGetValue(id, out var recorded))
         {
@@ -73,7 +81,12 @@ public sealed class UpdateScheduler<T>
         ModifyObjectFrequency(id, obj, recorded, frequency);
     }
 
-    private void ModifyObjectFrequency(T id, IUpdateThis obj, UpdateFrequency from, UpdateFrequency to)
+    private void ModifyObjectFrequency(
+        T id,
+        IUpdateThis obj,
+        UpdateFrequency from,
+        UpdateFrequency to
+    )
     {
         var old = ListOf(from);
         if (old != null)

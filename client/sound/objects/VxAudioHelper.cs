@@ -24,21 +24,49 @@ public static class VxAudioHelper
     public static Action<Component>? OnAudioBehaviourEnabled;
     public static Action<Component>? OnAudioBehaviourDisabled;
 
-    private static readonly SimplePool<AudioObjectPositionData> s_AudioObjectPositionDataPool = new(64);
-    private static readonly SimplePool<AudioComponentEnvironmentData> s_AudioObjectEnvironmentDataPool = new(64);
+    private static readonly SimplePool<AudioObjectPositionData> s_AudioObjectPositionDataPool = new(
+        64
+    );
+    private static readonly SimplePool<AudioComponentEnvironmentData> s_AudioObjectEnvironmentDataPool =
+        new(64);
 
     public static uint PostEvent(uint eventId, ulong id, object? cookie) =>
-        SoundEngineVxExtension.PostEvent(eventId, id, IN_FLAG, GlobalEventCallback, cookie, 0, null);
+        SoundEngineVxExtension.PostEvent(
+            eventId,
+            id,
+            IN_FLAG,
+            GlobalEventCallback,
+            cookie,
+            0,
+            null
+        );
 
-    public static uint PostEventWithExternalSource(uint eventId, ulong id, object? cookie, uint count, ExternalSource[] sources) =>
-        SoundEngineVxExtension.PostEvent(eventId, id, IN_FLAG, GlobalEventCallback, cookie, count, sources);
+    public static uint PostEventWithExternalSource(
+        uint eventId,
+        ulong id,
+        object? cookie,
+        uint count,
+        ExternalSource[] sources
+    ) =>
+        SoundEngineVxExtension.PostEvent(
+            eventId,
+            id,
+            IN_FLAG,
+            GlobalEventCallback,
+            cookie,
+            count,
+            sources
+        );
 
-    public static AudioObjectPositionData CreateAudioObjectPositionData() => s_AudioObjectPositionDataPool.GetFromPool();
+    public static AudioObjectPositionData CreateAudioObjectPositionData() =>
+        s_AudioObjectPositionDataPool.GetFromPool();
 
     /// <summary>Returns a record unchanged: the next user overwrites it.</summary>
-    public static void ReleaseAudioObjectPositionData(AudioObjectPositionData data) => s_AudioObjectPositionDataPool.ReleaseToPool(data);
+    public static void ReleaseAudioObjectPositionData(AudioObjectPositionData data) =>
+        s_AudioObjectPositionDataPool.ReleaseToPool(data);
 
-    public static AudioComponentEnvironmentData CreateAudioObjectEnvironmentData() => s_AudioObjectEnvironmentDataPool.GetFromPool();
+    public static AudioComponentEnvironmentData CreateAudioObjectEnvironmentData() =>
+        s_AudioObjectEnvironmentDataPool.GetFromPool();
 
     /// <summary>Empties a record, then returns it.</summary>
     public static void ReleaseAudioObjectEnvironmentData(AudioComponentEnvironmentData data)
@@ -50,7 +78,9 @@ public static class VxAudioHelper
     public static void DebugLogFormat(string format, params object[] args) { }
 
     public static void InfoLogFormat(string format, params object[] args) =>
-        EngineLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+        EngineLog.Info(
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args)
+        );
 }
 
 /// <summary>The per-component environment record of the audio object component: its aux sends and last position.</summary>

@@ -23,11 +23,15 @@ public sealed class AudioResourceDataBase
     {
         if (table == null)
         {
-            string path = SoundSystemUtils.GetSettings()?.AudioEventIdMapPath ?? "Assets/Res/Audio/soundidmap.asset";
+            string path =
+                SoundSystemUtils.GetSettings()?.AudioEventIdMapPath
+                ?? "Assets/Res/Audio/soundidmap.asset";
             table = SoundSystemUtils.GetFrameWorkAdapter()?.LoadAsset<AudioResourceTable>(path);
             if (table == null)
             {
-                SoundSystemUtils.GetLogger()?.ErrorFormat("[SoundSystem] Load AudioResourceTable failed, path={0}", path);
+                SoundSystemUtils
+                    .GetLogger()
+                    ?.ErrorFormat("[SoundSystem] Load AudioResourceTable failed, path={0}", path);
                 return;
             }
         }
@@ -128,9 +132,11 @@ public sealed class AudioResourceDataBase
         return eventName != null && m_EventName2Event.TryGetValue(eventName, out audioEvent);
     }
 
-    public bool TryGetEvent(uint eventId, out AudioEvent? audioEvent) => m_EventId2Event.TryGetValue(eventId, out audioEvent);
+    public bool TryGetEvent(uint eventId, out AudioEvent? audioEvent) =>
+        m_EventId2Event.TryGetValue(eventId, out audioEvent);
 
-    public bool HasEvent(string? eventName) => eventName != null && m_EventName2Event.ContainsKey(eventName);
+    public bool HasEvent(string? eventName) =>
+        eventName != null && m_EventName2Event.ContainsKey(eventName);
 
     public int GetEventCount() => m_EventId2Event.Count;
 
@@ -151,9 +157,11 @@ public sealed class AudioResourceDataBase
         return true;
     }
 
-    public string? GetBankName(uint bankId) => m_BankId2Bank.TryGetValue(bankId, out var bank) ? bank.BankName : null;
+    public string? GetBankName(uint bankId) =>
+        m_BankId2Bank.TryGetValue(bankId, out var bank) ? bank.BankName : null;
 
-    public bool TryGetBank(uint bankId, out AudioBank? bank) => m_BankId2Bank.TryGetValue(bankId, out bank);
+    public bool TryGetBank(uint bankId, out AudioBank? bank) =>
+        m_BankId2Bank.TryGetValue(bankId, out bank);
 
     public IEnumerable<AudioBank> IterBanks() => m_Table?.Banks ?? [];
 
@@ -164,14 +172,22 @@ public sealed class AudioResourceDataBase
         switchId = 0;
         if (group == null || name == null)
             return false;
-        if (!m_SwitchGroupName2SwitchGroup.TryGetValue(group, out var g) || !m_SwitchName2Switch.TryGetValue(name, out var s))
+        if (
+            !m_SwitchGroupName2SwitchGroup.TryGetValue(group, out var g)
+            || !m_SwitchName2Switch.TryGetValue(name, out var s)
+        )
             return false;
         groupId = g.Id;
         switchId = s.Id;
         return true;
     }
 
-    public bool TryGetSwitchName(uint groupId, uint switchId, out string? groupName, out string? switchName)
+    public bool TryGetSwitchName(
+        uint groupId,
+        uint switchId,
+        out string? groupName,
+        out string? switchName
+    )
     {
         groupName = null;
         switchName = null;
@@ -189,7 +205,8 @@ public sealed class AudioResourceDataBase
         return false;
     }
 
-    public bool IsDividingBankSwitchGroup(uint groupId) => m_DividingBankSwitchGroup.Contains(groupId);
+    public bool IsDividingBankSwitchGroup(uint groupId) =>
+        m_DividingBankSwitchGroup.Contains(groupId);
 
     public bool TryGetHRTFBusIds(out List<uint> busIds)
     {

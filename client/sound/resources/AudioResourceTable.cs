@@ -67,7 +67,8 @@ public sealed class SubBankInfo
         return m_SwitchId2BankId != null && m_SwitchId2BankId.TryGetValue(switchId, out bank);
     }
 
-    public bool ContainSwitch(string switchName) => Switches != null && Array.IndexOf(Switches, switchName) >= 0;
+    public bool ContainSwitch(string switchName) =>
+        Switches != null && Array.IndexOf(Switches, switchName) >= 0;
 
     /// <summary>Builds the index from switch value to sub-bank once; a second call leaves it as it is.</summary>
     public void CreateSwitchId2BankIdIndex(Dictionary<uint, AudioBank> banks)
@@ -96,7 +97,9 @@ public sealed class AudioBank
     public bool IsSwitchBaseBank() => SubBankInfo is { IsBaseBank: true };
 
     public uint GetDefaultSwitch() =>
-        SubBankInfo is { Switches.Length: > 0, SwitchIds.Length: > 0 } ? SubBankInfo.SwitchIds[0] : 0;
+        SubBankInfo is { Switches.Length: > 0, SwitchIds.Length: > 0 }
+            ? SubBankInfo.SwitchIds[0]
+            : 0;
 }
 
 /// <summary>The generated id table: every event, switch group, bank and 3D-audio bus of the sound banks.</summary>

@@ -65,7 +65,13 @@ public sealed class BankManager
 
     private static float Now => (float)Clock.Time;
 
-    public void Init(IFrameworkAdapter? adapter, LoggerAdapter? logger, AudioObjectManager audioObjectManager, IBankReferenceQuery query, AudioResourceDataBase database)
+    public void Init(
+        IFrameworkAdapter? adapter,
+        LoggerAdapter? logger,
+        AudioObjectManager audioObjectManager,
+        IBankReferenceQuery query,
+        AudioResourceDataBase database
+    )
     {
         m_FrameWorkAdapter = adapter;
         m_Logger = logger;
@@ -103,7 +109,12 @@ public sealed class BankManager
     {
         if (!allBankRefs.TryGetValue(bank.Id, out var reference))
         {
-            reference = new AudioBankRef { Id = bank.Id, MemSize = bank.MemSize, Name = bank.BankName };
+            reference = new AudioBankRef
+            {
+                Id = bank.Id,
+                MemSize = bank.MemSize,
+                Name = bank.BankName,
+            };
             allBankRefs.Add(bank.Id, reference);
         }
         return reference;
@@ -117,7 +128,10 @@ public sealed class BankManager
             bank = audioEvent.RefBank;
             if (bank == null)
             {
-                if (m_ResourceDataBase == null || !m_ResourceDataBase.TryGetBank(audioEvent.BankId, out bank))
+                if (
+                    m_ResourceDataBase == null
+                    || !m_ResourceDataBase.TryGetBank(audioEvent.BankId, out bank)
+                )
                 {
                     bank = null;
                     return false;
@@ -127,7 +141,14 @@ public sealed class BankManager
             if (bank!.IsSwitchBaseBank())
             {
                 var info = bank.SubBankInfo!;
-                if (m_AudioObjectManager == null || !m_AudioObjectManager.TryGetSwitch(objectId, info.SwitchGroupId, out uint switchId))
+                if (
+                    m_AudioObjectManager == null
+                    || !m_AudioObjectManager.TryGetSwitch(
+                        objectId,
+                        info.SwitchGroupId,
+                        out uint switchId
+                    )
+                )
                     switchId = bank.GetDefaultSwitch();
                 if (!info.TryGetBankBySwitchId(switchId, out var sub))
                 {
@@ -166,7 +187,11 @@ public sealed class BankManager
             else
             {
                 reference.Status = BankStatus.Unload;
-                m_Logger?.ErrorFormat("[SoundSystem] LoadBank#{0} failed, Result={1}", bank.BankName, result);
+                m_Logger?.ErrorFormat(
+                    "[SoundSystem] LoadBank#{0} failed, Result={1}",
+                    bank.BankName,
+                    result
+                );
             }
         }
         m_FrameWorkAdapter?.EndSample();
@@ -182,14 +207,26 @@ public sealed class BankManager
             if (SoundEngineVxExtension.LoadBankAsync(bank.BankName, reference) != Success)
             {
                 // No request was queued, so no completion will come: report the failure now.
-                LoadBankCallback(reference.Id, 0, (int)VxEngine.Audio.AudioResult.Fail, -1, reference);
+                LoadBankCallback(
+                    reference.Id,
+                    0,
+                    (int)VxEngine.Audio.AudioResult.Fail,
+                    -1,
+                    reference
+                );
             }
         }
         m_FrameWorkAdapter?.EndSample();
     }
 
     /// <summary>The completion of an asynchronous load; the result and the cookie decide.</summary>
-    public void LoadBankCallback(uint bankId, nint bankPtr, int result, int memPoolId, object? cookie)
+    public void LoadBankCallback(
+        uint bankId,
+        nint bankPtr,
+        int result,
+        int memPoolId,
+        object? cookie
+    )
     {
         if (cookie is AudioBankRef { Status: not BankStatus.Unload } reference)
         {
@@ -202,27 +239,39 @@ public sealed class BankManager
             else
             {
                 reference.Status = BankStatus.Unload;
-                m_Logger?.ErrorFormat("[SoundSystem] LoadBank#{0} failed, Result={1}", reference.Name, result);
+                m_Logger?.ErrorFormat(
+                    "[SoundSystem] LoadBank#{0} failed, Result={1}",
+                    reference.Name,
+                    result
+                );
                 ForceUnregisterBank(reference.Id);
             }
         }
         else if (isInited)
         {
-            m_Logger?.ErrorFormat("[SoundSystem] 居然在加载完成的CallBack里发现Bank:{0}不存在, 查查", bankId);
+            m_Logger?.ErrorFormat(
+                "[SoundSystem] 居然在加载完成的CallBack里发现Bank:{0}不存在, 查查",
+                bankId
+            );
         }
     }
 
-    public bool IsBankUnloaded(uint bankId) => !allBankRefs.TryGetValue(bankId, out var r) || r.Status == BankStatus.Unload;
+    public bool IsBankUnloaded(uint bankId) =>
+        !allBankRefs.TryGetValue(bankId, out var r) || r.Status == BankStatus.Unload;
 
-    public bool IsBankLoaded(uint bankId) => allBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Loaded;
+    public bool IsBankLoaded(uint bankId) =>
+        allBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Loaded;
 
-    public bool IsBankLoading(uint bankId) => allBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Loading;
+    public bool IsBankLoading(uint bankId) =>
+        allBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Loading;
 
-    public bool IsInvalidBank(uint bankId) => allBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Invalid;
+    public bool IsInvalidBank(uint bankId) =>
+        allBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Invalid;
 
     public bool IsBankExist(uint bankId) => allBankRefs.ContainsKey(bankId);
 
-    public bool TryGetBankRef(uint bankId, out AudioBankRef? reference) => allBankRefs.TryGetValue(bankId, out reference);
+    public bool TryGetBankRef(uint bankId, out AudioBankRef? reference) =>
+        allBankRefs.TryGetValue(bankId, out reference);
 
     public string GetBankStatusInfo(uint bankId) =>
         !allBankRefs.TryGetValue(bankId, out var r) ? $"Bank[{bankId}] not exists."
@@ -233,13 +282,20 @@ public sealed class BankManager
     {
         m_FrameWorkAdapter?.BeginSample("SoundManager.BankManger.UnloadBank");
         m_LruCache.Delete(bankId);
-        if (allBankRefs.TryGetValue(bankId, out var reference) && reference.Status == BankStatus.Loaded)
+        if (
+            allBankRefs.TryGetValue(bankId, out var reference)
+            && reference.Status == BankStatus.Loaded
+        )
         {
             int result = SoundEngineVxExtension.UnloadBank(bankId);
             if (result == Success)
                 _totalBankSize -= reference.MemSize;
             else
-                m_Logger?.ErrorFormat("[SoundSystem] UnLoadBank#{0} failed, Result={1}", reference.Name, result);
+                m_Logger?.ErrorFormat(
+                    "[SoundSystem] UnLoadBank#{0} failed, Result={1}",
+                    reference.Name,
+                    result
+                );
             reference.Reset();
         }
         m_FrameWorkAdapter?.EndSample();
@@ -255,7 +311,9 @@ public sealed class BankManager
         else if (reference.Status == BankStatus.Loading)
         {
             reference.AutoUnloadWhenAllSoundStopped = true;
-            EngineLog.Info($"[SoundSystem] mark bank {reference.Name} with autoUnloadWhenAllSoundStopped");
+            EngineLog.Info(
+                $"[SoundSystem] mark bank {reference.Name} with autoUnloadWhenAllSoundStopped"
+            );
         }
     }
 
@@ -275,7 +333,10 @@ public sealed class BankManager
     {
         if (_persistentBank2CanForceGC.ContainsKey(bankId))
             return;
-        if (!allBankRefs.TryGetValue(bankId, out var reference) || reference.Status != BankStatus.Loaded)
+        if (
+            !allBankRefs.TryGetValue(bankId, out var reference)
+            || reference.Status != BankStatus.Loaded
+        )
             return;
         if (reference.AutoUnloadWhenAllSoundStopped)
             UnloadBank(bankId);
@@ -290,7 +351,10 @@ public sealed class BankManager
             return;
         if (m_ResourceDataBase == null || !m_ResourceDataBase.TryGetBank(bankId, out var bank))
         {
-            m_Logger?.ErrorFormat("[SoundSystem] PreloadBank failed, bank#{0} is not found in soundIdMap", bankId);
+            m_Logger?.ErrorFormat(
+                "[SoundSystem] PreloadBank failed, bank#{0} is not found in soundIdMap",
+                bankId
+            );
             return;
         }
         if (isSyncLoad)
@@ -299,7 +363,8 @@ public sealed class BankManager
             LoadBankAsync(bank!);
     }
 
-    public void AddPersistentBank(uint bankId, bool canForceGC) => _persistentBank2CanForceGC[bankId] = canForceGC;
+    public void AddPersistentBank(uint bankId, bool canForceGC) =>
+        _persistentBank2CanForceGC[bankId] = canForceGC;
 
     public bool IsPersistent(uint bankId) => _persistentBank2CanForceGC.ContainsKey(bankId);
 
@@ -339,7 +404,11 @@ public sealed class BankManager
             return;
         _requireUnloadBanks.Clear();
         float projected = _totalBankSize;
-        while (m_LruCache.Size > 0 && projected > m_totalBankSizeLimit && m_LruCache.Pop(now - m_updateInterval, out uint id, out _))
+        while (
+            m_LruCache.Size > 0
+            && projected > m_totalBankSizeLimit
+            && m_LruCache.Pop(now - m_updateInterval, out uint id, out _)
+        )
         {
             if (allBankRefs.TryGetValue(id, out var reference))
             {

@@ -16,7 +16,11 @@ public sealed class ExternalSourceTemplateEvent
     {
         ExternalSourceNames = new string[Math.Max(0, ExternalSourceNum)];
         for (int i = 0; i < ExternalSourceNames.Length; i++)
-            ExternalSourceNames[i] = string.Format(CultureInfo.InvariantCulture, "ExternalSource_{0}", i);
+            ExternalSourceNames[i] = string.Format(
+                CultureInfo.InvariantCulture,
+                "ExternalSource_{0}",
+                i
+            );
     }
 
     public void TrimEventName()
@@ -71,16 +75,19 @@ public class SimpleVoiceInfo : IComparable<SimpleVoiceInfo>
         return true;
     }
 
-    public string?[]? DefaultExternalSources => ExternalSources is { Length: > 0 } ? ExternalSources[0].ExternalSources : null;
+    public string?[]? DefaultExternalSources =>
+        ExternalSources is { Length: > 0 } ? ExternalSources[0].ExternalSources : null;
 
     public int CompareTo(SimpleVoiceInfo? other) => other == null ? 1 : Id.CompareTo(other.Id);
 
     public override bool Equals(object? obj) =>
         obj is SimpleVoiceInfo other
-        && JsonSerializer.Serialize(this, GetType(), s_Json) == JsonSerializer.Serialize(other, other.GetType(), s_Json);
+        && JsonSerializer.Serialize(this, GetType(), s_Json)
+            == JsonSerializer.Serialize(other, other.GetType(), s_Json);
 
     // Identity: voice lines are compared by content but hashed as objects.
-    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    public override int GetHashCode() =>
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 }
 
 /// <summary>The authoring form of a voice line: the voice table's columns beside the played record.</summary>
@@ -93,8 +100,17 @@ public sealed class VoiceInfo : SimpleVoiceInfo
     public string TemplateEvent = "";
     public IntegratedAudioActionData? AudioActionData;
     public List<string> OriginalExternalSources = [];
-    public string? ExternalSource_0, ExternalSource_1, ExternalSource_2, ExternalSource_3, ExternalSource_4, ExternalSource_5;
-    public string? ExternalSource_6, ExternalSource_7, ExternalSource_8, ExternalSource_9, ExternalSource_10;
+    public string? ExternalSource_0,
+        ExternalSource_1,
+        ExternalSource_2,
+        ExternalSource_3,
+        ExternalSource_4,
+        ExternalSource_5;
+    public string? ExternalSource_6,
+        ExternalSource_7,
+        ExternalSource_8,
+        ExternalSource_9,
+        ExternalSource_10;
 
     /// <summary>The template events the settings offer, as (shown name, event name) for a drop-down.</summary>
     public static List<(string Text, string Value)> GetTemplateEvents()

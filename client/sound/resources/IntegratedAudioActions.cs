@@ -20,7 +20,8 @@ public struct State : IEmptyChecker
         StateName = name;
     }
 
-    public readonly bool IsEmpty() => string.IsNullOrWhiteSpace(StateName) || string.IsNullOrWhiteSpace(StateGroup);
+    public readonly bool IsEmpty() =>
+        string.IsNullOrWhiteSpace(StateName) || string.IsNullOrWhiteSpace(StateGroup);
 }
 
 public struct Switch : IEmptyChecker
@@ -34,7 +35,8 @@ public struct Switch : IEmptyChecker
         SwitchName = name;
     }
 
-    public readonly bool IsEmpty() => string.IsNullOrWhiteSpace(SwitchGroup) || string.IsNullOrWhiteSpace(SwitchName);
+    public readonly bool IsEmpty() =>
+        string.IsNullOrWhiteSpace(SwitchGroup) || string.IsNullOrWhiteSpace(SwitchName);
 }
 
 public struct RTPC : IEmptyChecker
@@ -72,7 +74,10 @@ public class IntegratedAudioActionData
     public bool UseShortId;
 
     public bool IsEmpty() =>
-        string.IsNullOrEmpty(EventName) && AllEmpty(Switches) && AllEmpty(Rtpcs) && AllEmpty(States);
+        string.IsNullOrEmpty(EventName)
+        && AllEmpty(Switches)
+        && AllEmpty(Rtpcs)
+        && AllEmpty(States);
 
     private static bool AllEmpty<T>(List<T>? list)
         where T : IEmptyChecker
@@ -93,7 +98,8 @@ public class IntegratedAudioActionData
 
     public bool HasRTPC() => Rtpcs is { Count: > 0 };
 
-    public bool HasEventOnly() => !string.IsNullOrWhiteSpace(EventName) && !HasState() && !HasSwitch() && !HasRTPC();
+    public bool HasEventOnly() =>
+        !string.IsNullOrWhiteSpace(EventName) && !HasState() && !HasSwitch() && !HasRTPC();
 
     public void Clear()
     {
@@ -115,7 +121,10 @@ public class IntegratedAudioActionData
         if (Switches != null)
         {
             for (int i = 0; i < Switches.Count; i++)
-                Switches[i] = new Switch(Switches[i].SwitchGroup?.Trim()!, Switches[i].SwitchName?.Trim()!);
+                Switches[i] = new Switch(
+                    Switches[i].SwitchGroup?.Trim()!,
+                    Switches[i].SwitchName?.Trim()!
+                );
         }
         if (States != null)
         {
@@ -161,7 +170,9 @@ public class IntegratedAudioActionData
 }
 
 /// <summary>An authored action, the key of the action table: its data plus music and voice behaviour.</summary>
-public sealed class IntegratedAudioAction : IntegratedAudioActionData, IComparable<IntegratedAudioAction>
+public sealed class IntegratedAudioAction
+    : IntegratedAudioActionData,
+        IComparable<IntegratedAudioAction>
 {
     public const string TagSeg = ";";
 
@@ -180,15 +191,19 @@ public sealed class IntegratedAudioAction : IntegratedAudioActionData, IComparab
 
     public bool IsNormalMusic => !IsMusicContainer;
 
-    public int CompareTo(IntegratedAudioAction? other) => other == null ? 1 : ActionId.CompareTo(other.ActionId);
+    public int CompareTo(IntegratedAudioAction? other) =>
+        other == null ? 1 : ActionId.CompareTo(other.ActionId);
 
-    public IntegratedAudioAction Clone() => JsonSerializer.Deserialize<IntegratedAudioAction>(ToString(), s_Json)!;
+    public IntegratedAudioAction Clone() =>
+        JsonSerializer.Deserialize<IntegratedAudioAction>(ToString(), s_Json)!;
 
-    public void AddTag(string tag) => Tag = string.IsNullOrWhiteSpace(Tag) ? tag : Tag + TagSeg + tag;
+    public void AddTag(string tag) =>
+        Tag = string.IsNullOrWhiteSpace(Tag) ? tag : Tag + TagSeg + tag;
 
     public bool HasExternalVoice() => ExternalVoice != null && ExternalVoice.Id != 0;
 
-    public bool HasMusicInContainer() => IsMusicContainer && ActionIdsInMusicContainer is { Count: > 0 };
+    public bool HasMusicInContainer() =>
+        IsMusicContainer && ActionIdsInMusicContainer is { Count: > 0 };
 
     public new bool IsEmpty() => base.IsEmpty() && !HasExternalVoice() && !HasMusicInContainer();
 
@@ -227,7 +242,9 @@ public sealed class IntegratedAudioActionManager : Singleton<IntegratedAudioActi
 
     public AudioActionData? LoadAudioActionData()
     {
-        string path = SoundSystemUtils.GetSettings()?.AudioActionTablePath ?? "Assets/Res/Audio/audio_actions.asset";
+        string path =
+            SoundSystemUtils.GetSettings()?.AudioActionTablePath
+            ?? "Assets/Res/Audio/audio_actions.asset";
         return SoundSystemUtils.GetFrameWorkAdapter()?.LoadAsset<AudioActionData>(path);
     }
 

@@ -41,7 +41,11 @@ public sealed class MusicChannel
         PlayMusicByAction(action, action.MusicAction == EMusicAction.Stop, fade);
     }
 
-    public void PlayMusicByAction(IntegratedAudioActionData action, bool isStopMusic, float fadeOutTime)
+    public void PlayMusicByAction(
+        IntegratedAudioActionData action,
+        bool isStopMusic,
+        float fadeOutTime
+    )
     {
         if (action.EventId == 0)
         {
@@ -73,11 +77,21 @@ public sealed class MusicChannel
         }
     }
 
-    public void PlayMusic(uint eventId, bool needFadeIn, float fadeOutTime, string? stateGroup, string? stateName)
+    public void PlayMusic(
+        uint eventId,
+        bool needFadeIn,
+        float fadeOutTime,
+        string? stateGroup,
+        string? stateName
+    )
     {
         if (eventId == m_CurActionData.EventId)
         {
-            if (m_CurActionData.States is { Count: > 0 } states && states[0].StateGroup == stateGroup && states[0].StateName == stateName)
+            if (
+                m_CurActionData.States is { Count: > 0 } states
+                && states[0].StateGroup == stateGroup
+                && states[0].StateName == stateName
+            )
                 return;
             m_SoundManager.SetState(stateGroup, stateName);
             m_CurActionData.States ??= [];
@@ -140,7 +154,12 @@ public sealed class MusicChannel
     {
         m_WaitForFadeoutTimerId = 0;
         UpdateMusicAudioAction(m_CurActionData, m_NextActionData);
-        if (m_SoundManager.ResourceDataBase.TryGetEvent(m_NextActionData.EventId, out var audioEvent))
+        if (
+            m_SoundManager.ResourceDataBase.TryGetEvent(
+                m_NextActionData.EventId,
+                out var audioEvent
+            )
+        )
         {
             m_EventHandlerId = m_SoundManager.LoadBankAndPlay(
                 audioEvent!,
@@ -156,7 +175,11 @@ public sealed class MusicChannel
     }
 
     private void OnMusicPosted(int handlerId, string? eventName) =>
-        m_SoundManager.DoAudioActionNoPostEvent(AudioObjectId, m_CurActionData, statesAndSwitchesOnly: true);
+        m_SoundManager.DoAudioActionNoPostEvent(
+            AudioObjectId,
+            m_CurActionData,
+            statesAndSwitchesOnly: true
+        );
 
     private void OnMusicStopped(int handlerId, string? eventName)
     {
@@ -164,7 +187,10 @@ public sealed class MusicChannel
             m_EventHandlerId = 0;
     }
 
-    private static void UpdateMusicAudioAction(IntegratedAudioActionData destination, IntegratedAudioActionData source)
+    private static void UpdateMusicAudioAction(
+        IntegratedAudioActionData destination,
+        IntegratedAudioActionData source
+    )
     {
         destination.EventName = source.EventName;
         destination.EventId = source.EventId;

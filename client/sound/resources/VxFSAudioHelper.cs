@@ -26,7 +26,8 @@ public static class VxFSAudioHelper
 
     public static string FixSplash2VxfsStyle(string path) => path.Replace('\\', '/');
 
-    public static string GetFullSoundBankPathInSystemPath => Path.Combine(DataPath, "Res", "Localization", "Audio", "GeneratedSoundBanks");
+    public static string GetFullSoundBankPathInSystemPath =>
+        Path.Combine(DataPath, "Res", "Localization", "Audio", "GeneratedSoundBanks");
 
     /// <summary>
     /// The path below the root, without a leading separator; false with a warning when the path lies outside the
@@ -52,8 +53,12 @@ public static class VxFSAudioHelper
     {
         get
         {
-            string hidden = Path.GetFullPath(Path.Combine(DataPath, "Audio/HiddenAssets~/GeneratedSoundBanks"));
-            return Directory.Exists(hidden) ? hidden : Path.GetFullPath(Path.Combine(DataPath, "Audio/GeneratedSoundBanks"));
+            string hidden = Path.GetFullPath(
+                Path.Combine(DataPath, "Audio/HiddenAssets~/GeneratedSoundBanks")
+            );
+            return Directory.Exists(hidden)
+                ? hidden
+                : Path.GetFullPath(Path.Combine(DataPath, "Audio/GeneratedSoundBanks"));
         }
     }
 

@@ -8,10 +8,13 @@ public sealed class AutoAimAttackComponent : IComponent
 {
     public bool Restart;
     public bool Finish;
+
     [IgnoreField]
     public int TargetViewId;
+
     [IgnoreField]
     public float YawDiff;
+
     [IgnoreField]
     public float PitchDiff;
 

@@ -7,10 +7,13 @@ namespace Game.ViewObject.Components;
 public sealed class AutoAimScopeComponent : IComponent
 {
     public bool isScopeIn;
+
     [IgnoreField]
     public int TargetViewId;
+
     [IgnoreField]
     public float YawDiff;
+
     [IgnoreField]
     public float PitchDiff;
 

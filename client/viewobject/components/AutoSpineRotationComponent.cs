@@ -6,6 +6,5 @@ namespace Game.ViewObject.Components;
 [Game, ComponentIndex(10)]
 public sealed class AutoSpineRotationComponent : IComponent
 {
-
     public void Reset() { }
 }

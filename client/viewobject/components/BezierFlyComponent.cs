@@ -14,28 +14,40 @@ public sealed class BezierFlyComponent : IComponent
     public float[]? FlyRatios;
     public Vector3 TargetPos;
     public float ContinueFlyTime;
+
     [IgnoreField]
     public bool IsStartFly;
+
     [IgnoreField]
     public bool IsFlyEnd;
+
     [IgnoreField]
     public float CurDuration;
+
     [IgnoreField]
     public float FlyDuration;
+
     [IgnoreField]
     public Vector3 StartPoint;
+
     [IgnoreField]
     public int ControlPointNum;
+
     [IgnoreField]
     public float RealDistance;
+
     [IgnoreField]
     public int CurIndex;
+
     [IgnoreField]
     public List<VxUtility.BezierUtil.SamplePathPoint>? SamplePoints;
+
     [IgnoreField]
     public Vector3 LastMoveDir;
+
     [IgnoreField]
     public Vector3 ControlPoint1;
+
     [IgnoreField]
     public Vector3 ControlPoint2;
 

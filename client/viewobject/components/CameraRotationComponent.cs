@@ -6,6 +6,5 @@ namespace Game.ViewObject.Components;
 [Game, ComponentIndex(14)]
 public sealed class CameraRotationComponent : IComponent
 {
-
     public void Reset() { }
 }

@@ -9,10 +9,13 @@ public sealed class EntityFallComponent : IComponent
 {
     public bool isFalling;
     public float fallSpeed;
+
     [IgnoreField]
     public bool duringRotateLerp;
+
     [IgnoreField]
     public bool duringPitchLerp;
+
     [IgnoreField]
     public bool isProcessedFall;
 
@@ -31,6 +34,17 @@ public sealed class EntityFallComponent : IComponent
     }
 
     public override string ToString() =>
-        string.Format(CultureInfo.InvariantCulture, "[isFalling:{0}, fallSpeed:{1}, duringRotateLerp:{2},", isFalling, fallSpeed, duringRotateLerp)
-        + string.Format(CultureInfo.InvariantCulture, " duringPitchLerp:{0}, isProcessedFall:{1}]", duringPitchLerp, isProcessedFall);
+        string.Format(
+            CultureInfo.InvariantCulture,
+            "[isFalling:{0}, fallSpeed:{1}, duringRotateLerp:{2},",
+            isFalling,
+            fallSpeed,
+            duringRotateLerp
+        )
+        + string.Format(
+            CultureInfo.InvariantCulture,
+            " duringPitchLerp:{0}, isProcessedFall:{1}]",
+            duringPitchLerp,
+            isProcessedFall
+        );
 }

@@ -17,6 +17,7 @@ public sealed class EntityFallConfigComponent : IComponent
     public bool enableRoll;
     public int skeletonViewId;
     public float forceCheckTime;
+
     [IgnoreField]
     public float forceCheckEndTime;
 
@@ -37,9 +38,25 @@ public sealed class EntityFallConfigComponent : IComponent
 
     // The forced check times are left out of the text.
     public override string ToString() =>
-        string.Format(CultureInfo.InvariantCulture, "[needFall:{0}, enablePitch:{1}, enableRoll:{2}, ", needFall, enablePitch, enableRoll)
+        string.Format(
+            CultureInfo.InvariantCulture,
+            "[needFall:{0}, enablePitch:{1}, enableRoll:{2}, ",
+            needFall,
+            enablePitch,
+            enableRoll
+        )
         + string.Format(CultureInfo.InvariantCulture, "colliderLayerVal:{0}, ", colliderLayerVal)
-        + string.Format(CultureInfo.InvariantCulture, "bodySizeH:{0}, bodySizeR:{1}, ", bodySizeH, bodySizeR)
-        + string.Format(CultureInfo.InvariantCulture, "feetDistXAxis:{0}, feetDistZAxis:{1}, ", feetDistXAxis, feetDistZAxis)
+        + string.Format(
+            CultureInfo.InvariantCulture,
+            "bodySizeH:{0}, bodySizeR:{1}, ",
+            bodySizeH,
+            bodySizeR
+        )
+        + string.Format(
+            CultureInfo.InvariantCulture,
+            "feetDistXAxis:{0}, feetDistZAxis:{1}, ",
+            feetDistXAxis,
+            feetDistZAxis
+        )
         + string.Format(CultureInfo.InvariantCulture, "skeletonViewId:{0}", skeletonViewId);
 }

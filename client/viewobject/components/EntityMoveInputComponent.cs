@@ -13,12 +13,16 @@ public sealed class EntityMoveInputComponent : IComponent
     public float y;
     public float z;
     public float yaw;
+
     [IgnoreField]
     public float pitch;
+
     [IgnoreField]
     public float roll;
+
     [IgnoreField]
     public bool needSetPos;
+
     [IgnoreField]
     public bool needSetRot;
 
@@ -41,5 +45,15 @@ public sealed class EntityMoveInputComponent : IComponent
     }
 
     public override string ToString() =>
-        string.Format(CultureInfo.InvariantCulture, "[status:{0}, x:{1}, y:{2}, z:{3}, yaw:{4}, pitch:{5} roll:{6}]", status, x, y, z, yaw, pitch, roll);
+        string.Format(
+            CultureInfo.InvariantCulture,
+            "[status:{0}, x:{1}, y:{2}, z:{3}, yaw:{4}, pitch:{5} roll:{6}]",
+            status,
+            x,
+            y,
+            z,
+            yaw,
+            pitch,
+            roll
+        );
 }

@@ -8,6 +8,7 @@ namespace Game.ViewObject.Components;
 public sealed class EntityNavigationComponent : IComponent
 {
     public int ViewId;
+
     [IgnoreField]
     public AbstractViewObject? ViewObject;
 

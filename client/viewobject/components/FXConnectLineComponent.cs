@@ -12,8 +12,10 @@ public sealed class FXConnectLineComponent : IComponent
     public float OriginalSize;
     public string? TargetNode;
     public string? SourceNode;
+
     [IgnoreField]
     public Vector3 CurStartPos;
+
     [IgnoreField]
     public Vector3 CurTargetPos;
 

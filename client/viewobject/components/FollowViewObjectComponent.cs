@@ -12,8 +12,10 @@ public sealed class FollowViewObjectComponent : IComponent
     public float OffsetX;
     public float OffsetY;
     public float OffsetZ;
+
     [IgnoreField]
     public float CurSpeed;
+
     [IgnoreField]
     public Vector3 TargetVOPos;
 

@@ -10,6 +10,7 @@ public sealed class LaserAimComponent : IComponent
     public int srcViewId;
     public string? srcNodeName;
     public int aimAxisType;
+
     [IgnoreField]
     public Vector3? initSrcPos;
     public bool wantFollowSrcNode;
@@ -18,25 +19,33 @@ public sealed class LaserAimComponent : IComponent
     public string? targetNodeName;
     public Vector3? targetPos;
     public float maxTraceTime;
+
     [IgnoreField]
     public Vector3? initDir;
+
     [IgnoreField]
     public float totalTraceTime;
     public float maxLength;
+
     [IgnoreField]
     public Vector3? lastIdealEndPos;
     public float halfLifeOfTrance;
     public int endPointViewId;
     public int penetrateLayerMask;
     public bool hideEndPointWhenNoHit;
+
     [IgnoreField]
     public Vector3 vector3ForScale;
+
     [IgnoreField]
     public Vector3? srcPosOfCurFrame;
+
     [IgnoreField]
     public Vector3? idealEndPosOfCurFrame;
+
     [IgnoreField]
     public Vector3? realEndPosOfCurFrame;
+
     [IgnoreField]
     public bool endPosIsHit;
     public float laserCollisionRadius;

@@ -11,14 +11,18 @@ public sealed class LaserDetectComponent : IComponent
     public float radiusOfEndSphere;
     public bool needCheckHit;
     public float checkInterval;
+
     [IgnoreField]
     public Dictionary<int, float> viewId2MidHitTimeStamp;
+
     [IgnoreField]
     public Dictionary<int, float> viewIdEndHitTimeStamp;
     public float damageLifeTime;
+
     [IgnoreField]
     public float damageDurTime;
     public bool isCheckAtFixedTimeForEndPoint;
+
     [IgnoreField]
     public float endLastHitTimeStamp;
 

@@ -12,18 +12,25 @@ public sealed class MoveCollisionComponent : IComponent
     public Vector3 startPos;
     public float capsuleCastRadius;
     public int forecastLayerMask;
+
     [IgnoreField]
     public bool isInit;
+
     [IgnoreField]
     public int viewId;
+
     [IgnoreField]
     public Vector3 lastPos;
+
     [IgnoreField]
     public Vector3 cachePos;
+
     [IgnoreField]
     public Vector3 direction;
+
     [IgnoreField]
     public RaycastHit raycastHit;
+
     [IgnoreField]
     public HitInfo hitInfo;
 

@@ -21,14 +21,19 @@ public sealed class ParabolaFlyComponent : IComponent
     public Vector3 StartSpeedVector;
     public bool calStartSpeedVector;
     public bool lookAtMoveDir;
+
     [IgnoreField]
     public bool IsStartFly;
+
     [IgnoreField]
     public bool IsFlyEnd;
+
     [IgnoreField]
     public Vector3 StartPos;
+
     [IgnoreField]
     public float CurDuration;
+
     [IgnoreField]
     public Vector3 CurPosOfTrack;
 

@@ -20,8 +20,10 @@ public sealed class ParabolaTrackComponent : IComponent
     public int TrackType;
     public float Angle;
     public float SpeedYScale;
+
     [IgnoreField]
     public Vector3 CurStartPos;
+
     [IgnoreField]
     public Vector3 CurTargetPos;
 

@@ -9,8 +9,10 @@ namespace Game.ViewObject.Components;
 public sealed class ParabolaTrackRenderComponent : IComponent
 {
     public bool IsInited;
+
     [IgnoreField]
     public List<Vector3>? Points;
+
     [IgnoreField]
     public ParabolaGenerate? ParabolaGenerate;
 

@@ -12,8 +12,10 @@ public sealed class PlayerForceMoveComponent : IComponent
     public float PosZ;
     public float MoveDuration;
     public bool IgnoreCollision;
+
     [IgnoreField]
     public float LeftTime;
+
     [IgnoreField]
     public Vector3 OriginalPos;
 

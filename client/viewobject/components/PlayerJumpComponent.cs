@@ -7,17 +7,22 @@ namespace Game.ViewObject.Components;
 public sealed class PlayerJumpComponent : IComponent
 {
     public const int DEFAULT_HEIGHT = -999999;
+
     // One below DEFAULT_HEIGHT: a jump height below DEFAULT_HEIGHT means none has been set.
     private const float HeightNotSet = -1000000f;
 
     public float JumpSpeedY;
     public float JumpGravity;
+
     [IgnoreField]
     public bool IsJumping;
+
     [IgnoreField]
     public float JumpHeight;
+
     [IgnoreField]
     public float JumpInitSpeedY;
+
     [IgnoreField]
     public bool isColliedCallbacked;
 

@@ -16,22 +16,31 @@ public sealed class PositionNotifyComponent : IComponent
     public int textPropertyId;
     public string? format;
     public int localRotateTransformPropertyId;
+
     [IgnoreField]
     public float lastDeltaAngle;
+
     [IgnoreField]
     public float lastUpdateTime;
+
     [IgnoreField]
     public float lastDistance;
+
     [IgnoreField]
     public int distanceNullFrame;
+
     [IgnoreField]
     public bool isInit;
+
     [IgnoreField]
     public bool isActive;
+
     [IgnoreField]
     public PropertyInt? guiProTransform;
+
     [IgnoreField]
     public PropertyInt? guiRotateTransform;
+
     [IgnoreField]
     public PropertyString? guiProText;
 

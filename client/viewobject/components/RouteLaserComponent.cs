@@ -14,12 +14,16 @@ public sealed class RouteLaserComponent : IComponent
     public int TargetViewId;
     public bool IsRaycastAll;
     public int SettlementInterval;
+
     [IgnoreField]
     public int UpdateStep;
+
     [IgnoreField]
     public HitInfo HitResult;
+
     [IgnoreField]
     public float LastCallBackTime;
+
     [IgnoreField]
     public bool HitResultIsInvaild;
 

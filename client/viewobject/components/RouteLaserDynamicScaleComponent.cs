@@ -9,8 +9,10 @@ public sealed class RouteLaserDynamicScaleComponent : IComponent
     public float NativeLength;
     public int LengthAxisIndex;
     public string? NodeName;
+
     [IgnoreField]
     public Transform? NodeTransform;
+
     [IgnoreField]
     public float NativeScale;
 

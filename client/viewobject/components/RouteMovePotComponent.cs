@@ -9,8 +9,10 @@ public sealed class RouteMovePotComponent : IComponent
 {
     public int TargetPlayerViewId;
     public int Radius;
+
     [IgnoreField]
     public bool InPot;
+
     [IgnoreField]
     public BaseViewObject? TargetViewObject;
 

@@ -10,8 +10,10 @@ public sealed class SearchLightRangeComponent : IComponent
     public int sourceViewId;
     public int targetViewId;
     public int Layer;
+
     [IgnoreField]
     public BaseViewObject? viewObject;
+
     [IgnoreField]
     public BaseViewObject? targetViewObject;
 

@@ -11,8 +11,10 @@ public sealed class SmallMapComponent : IComponent
     public int ActiveId;
     public int LocalPositionId;
     public int LocalRotationId;
+
     [IgnoreField]
     public bool Active;
+
     [IgnoreField]
     public Vector3 Position;
 

@@ -12,10 +12,13 @@ public sealed class SmallMapTrackArrowComponent : IComponent
     public int PositionId;
     public int RotationId;
     public int ActiveID2;
+
     [IgnoreField]
     public Vector3 Position;
+
     [IgnoreField]
     public bool inDis;
+
     [IgnoreField]
     public bool oldinDis;
 

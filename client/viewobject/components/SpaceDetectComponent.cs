@@ -10,14 +10,19 @@ public sealed class SpaceDetectComponent : IComponent
     public float SpaceMaxSize;
     public float DetectInterrupt;
     public int DetectLayerMask;
+
     [IgnoreField]
     public float LastDetectTime;
+
     [IgnoreField]
     public int DetectCount;
+
     [IgnoreField]
     public Vector3 LastPlayerPos;
+
     [IgnoreField]
     public int PlayerStopCount;
+
     [IgnoreField]
     public List<float> HorizontalSpaceSizeList;
 

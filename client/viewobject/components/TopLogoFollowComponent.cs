@@ -19,13 +19,29 @@ public sealed class TopLogoFollowComponent : IComponent
     private PropertyBoolean? m_PropHp;
     private PropertyVxVector3? m_PropScale;
 
-    public PropertyBoolean? PropName { get => m_PropName; private set => m_PropName = value; }
+    public PropertyBoolean? PropName
+    {
+        get => m_PropName;
+        private set => m_PropName = value;
+    }
 
-    public PropertyBoolean? PropTitle { get => m_PropTitle; private set => m_PropTitle = value; }
+    public PropertyBoolean? PropTitle
+    {
+        get => m_PropTitle;
+        private set => m_PropTitle = value;
+    }
 
-    public PropertyBoolean? PropHp { get => m_PropHp; private set => m_PropHp = value; }
+    public PropertyBoolean? PropHp
+    {
+        get => m_PropHp;
+        private set => m_PropHp = value;
+    }
 
-    public PropertyVxVector3? PropScale { get => m_PropScale; private set => m_PropScale = value; }
+    public PropertyVxVector3? PropScale
+    {
+        get => m_PropScale;
+        private set => m_PropScale = value;
+    }
 
     public void Reset()
     {

@@ -14,14 +14,19 @@ public sealed class TraceFlyComponent : IComponent
     public float MaxFlyTime;
     public float TraceStartTime;
     public float MaxSpeedTurnDelta;
+
     [IgnoreField]
     public bool IsStartFly;
+
     [IgnoreField]
     public bool IsFlyEnd;
+
     [IgnoreField]
     public AbstractViewObject? TargetVO;
+
     [IgnoreField]
     public Vector3 SpeedVector;
+
     [IgnoreField]
     public float CurDuration;
 

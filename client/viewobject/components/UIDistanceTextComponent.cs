@@ -9,6 +9,7 @@ public sealed class UIDistanceTextComponent : IComponent
 {
     public int TextPropertyId;
     public string? Format;
+
     [IgnoreField]
     public float Distance;
 

@@ -16,12 +16,16 @@ public sealed class VehicleSettingsComponent : IComponent
     public int WheelsCount;
     public string? HitCollisionNode;
     public int HitCollisionLayer;
+
     [IgnoreField]
     public global::Game.Vehicles.VehicleSettings? MainSettings;
+
     [IgnoreField]
     public VehicleBodySettings? BodySettings;
+
     [IgnoreField]
     public VehicleEngineSettings? EngineSettings;
+
     [IgnoreField]
     public VehicleGearGroupSettings? GearGroupSettings;
 

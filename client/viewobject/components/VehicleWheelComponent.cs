@@ -17,6 +17,7 @@ public sealed class VehicleWheelComponent : IComponent
     public uint SlipSoundLoopEventId;
     public uint SlipSoundStopEventId;
     public float WidthFactor;
+
     [IgnoreField]
     public VehicleWheelSettings? VehicleWheelSettings;
 

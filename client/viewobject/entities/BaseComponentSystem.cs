@@ -64,7 +64,11 @@ public abstract class BaseComponentSystem : IExecuteSystem
     public void SetUpdateInterval(float updateInterval)
     {
         if (updateInterval < MIN_UPDATE_INTERVAL)
-            VxLog.Error("DEFAULT", "ComponentSystem " + GetName() + " updateInterval too small", false);
+            VxLog.Error(
+                "DEFAULT",
+                "ComponentSystem " + GetName() + " updateInterval too small",
+                false
+            );
         m_UpdateInterval = updateInterval;
         m_EnableUpdateInterval = true;
     }

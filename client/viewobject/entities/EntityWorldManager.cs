@@ -22,7 +22,9 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
     private RootFixedUpdateSystem? m_FixedUpdateSystem;
     private readonly Dictionary<int, GameEntity> m_Entities = new(1000);
     private readonly Dictionary<int, Dictionary<int, List<GameEntity>>> m_MultiEntities = new(4);
-    private readonly Dictionary<string, BaseComponentSystem> m_AllSystems = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BaseComponentSystem> m_AllSystems = new(
+        StringComparer.Ordinal
+    );
     private bool m_Attached;
 
     [ScriptHidden]
@@ -144,7 +146,10 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
 
     private void ClearMultiEntity(int viewObjectId, int type)
     {
-        if (!m_MultiEntities.TryGetValue(viewObjectId, out var byType) || !byType.TryGetValue(type, out var list))
+        if (
+            !m_MultiEntities.TryGetValue(viewObjectId, out var byType)
+            || !byType.TryGetValue(type, out var list)
+        )
             return;
         DestroyAll(list);
         byType.Remove(type);
@@ -179,7 +184,10 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
     {
         var name = system.GetName();
         if (!m_AllSystems.TryAdd(name, system))
-            throw new ArgumentException($"a system named \"{name}\" is already registered", nameof(system));
+            throw new ArgumentException(
+                $"a system named \"{name}\" is already registered",
+                nameof(system)
+            );
     }
 
     [ScriptHidden]
@@ -192,15 +200,20 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
             system.SetEnable(enable);
     }
 
-    public void InsertLuaUpdateSystem(int index, string luaUpdateFunction) => Lists().update.InsertUpdateSystem(index, luaUpdateFunction);
+    public void InsertLuaUpdateSystem(int index, string luaUpdateFunction) =>
+        Lists().update.InsertUpdateSystem(index, luaUpdateFunction);
 
-    public void InsertLuaLateUpdateSystem(int index, string luaUpdateFunction) => Lists().late.InsertUpdateSystem(index, luaUpdateFunction);
+    public void InsertLuaLateUpdateSystem(int index, string luaUpdateFunction) =>
+        Lists().late.InsertUpdateSystem(index, luaUpdateFunction);
 
-    public void InsertLuaFixedUpdateSystem(int index, string luaUpdateFunction) => Lists().fixedUpdate.InsertUpdateSystem(index, luaUpdateFunction);
+    public void InsertLuaFixedUpdateSystem(int index, string luaUpdateFunction) =>
+        Lists().fixedUpdate.InsertUpdateSystem(index, luaUpdateFunction);
 
     private (UpdateSystem update, UpdateSystem late, UpdateSystem fixedUpdate) Lists() =>
         m_UpdateSystem is null || m_LateUpdateSystem is null || m_FixedUpdateSystem is null
-            ? throw new InvalidOperationException("the entity world has not been initialised: call Init first")
+            ? throw new InvalidOperationException(
+                "the entity world has not been initialised: call Init first"
+            )
             : (m_UpdateSystem, m_LateUpdateSystem, m_FixedUpdateSystem);
 
     /// <summary>Takes every component off the view object's entity, so that it leaves every group; the entity stays.</summary>
@@ -262,13 +275,19 @@ public sealed class EntityWorldManager : Singleton<EntityWorldManager>
 
     private GameEntity CreateViewEntity(int viewId)
     {
-        var entity = (m_Context ?? throw new InvalidOperationException("the entity world has not been initialised: call Init first")).game.CreateEntity();
+        var entity = (
+            m_Context
+            ?? throw new InvalidOperationException(
+                "the entity world has not been initialised: call Init first"
+            )
+        ).game.CreateEntity();
         entity.AddView(viewId);
         entity.view.ViewObject = FindViewObject(viewId);
         return entity;
     }
 
-    private static AbstractViewObject? FindViewObject(int viewId) => ViewObjectManager.Instance.GetViewObject(viewId);
+    private static AbstractViewObject? FindViewObject(int viewId) =>
+        ViewObjectManager.Instance.GetViewObject(viewId);
 
     // Handlers are removed first, so that a second Init does not subscribe them twice.
     private void Attach(ViewObjectManager manager)

@@ -22,17 +22,27 @@ public class UpdateSystem : Feature
     public void InsertUpdateSystem(int index, string luaUpdateFunction)
     {
         if (index < 0 || index > m_ExecuteSystems.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"insertion index must lie in 0..{m_ExecuteSystems.Count}");
+            throw new ArgumentOutOfRangeException(
+                nameof(index),
+                index,
+                $"insertion index must lie in 0..{m_ExecuteSystems.Count}"
+            );
         var world = EntityWorldManager.Instance;
         if (world.GetSystem(luaUpdateFunction) is not null)
-            throw new ArgumentException($"a system named \"{luaUpdateFunction}\" is already registered", nameof(luaUpdateFunction));
+            throw new ArgumentException(
+                $"a system named \"{luaUpdateFunction}\" is already registered",
+                nameof(luaUpdateFunction)
+            );
         var system = new LuaUpdateSystem(luaUpdateFunction, Contexts.sharedInstance);
         m_ExecuteSystems.Insert(index, system);
         world.AddSystem(system);
     }
 
     /// <summary>Builds the list from an ordered table of system constructors, registering each member.</summary>
-    protected void Build(Contexts contexts, IReadOnlyList<Func<Contexts, BaseComponentSystem>> members)
+    protected void Build(
+        Contexts contexts,
+        IReadOnlyList<Func<Contexts, BaseComponentSystem>> members
+    )
     {
         var built = new List<BaseComponentSystem>(members.Count);
         foreach (var make in members)

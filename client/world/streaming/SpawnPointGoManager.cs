@@ -32,7 +32,11 @@ public static class SpawnPointGoManager
             return null;
         int index = s_Ids.IndexOf(spawnPointId);
         if (index < 0)
-            throw new ArgumentOutOfRangeException(nameof(spawnPointId), spawnPointId, "no spawn point is recorded under this id");
+            throw new ArgumentOutOfRangeException(
+                nameof(spawnPointId),
+                spawnPointId,
+                "no spawn point is recorded under this id"
+            );
         return s_Objects[index];
     }
 }

@@ -60,7 +60,12 @@ internal static unsafe partial class OpenAl
     public static partial nint alcLoopbackOpenDeviceSOFT(byte* name);
 
     [LibraryImport(Library)]
-    public static partial byte alcIsRenderFormatSupportedSOFT(nint device, int freq, int channels, int type);
+    public static partial byte alcIsRenderFormatSupportedSOFT(
+        nint device,
+        int freq,
+        int channels,
+        int type
+    );
 
     [LibraryImport(Library)]
     public static partial void alcRenderSamplesSOFT(nint device, void* buffer, int samples);
@@ -120,7 +125,13 @@ internal static unsafe partial class OpenAl
     public static partial void alDeleteBuffers(int n, uint* buffers);
 
     [LibraryImport(Library)]
-    public static partial void alBufferData(uint buffer, int format, void* data, int size, int freq);
+    public static partial void alBufferData(
+        uint buffer,
+        int format,
+        void* data,
+        int size,
+        int freq
+    );
 
     [LibraryImport(Library)]
     public static partial void alListener3f(uint param, float x, float y, float z);

@@ -196,7 +196,9 @@ public sealed class ClipPlayer : UIBehaviour
             return;
         state.Time += seconds * state.Speed;
         float length = state.Length;
-        bool ended = state.WrapMode is ClipWrapMode.Once && (state.Speed >= 0f ? state.Time >= length : state.Time <= 0f);
+        bool ended =
+            state.WrapMode is ClipWrapMode.Once
+            && (state.Speed >= 0f ? state.Time >= length : state.Time <= 0f);
         if (ended)
             state.Time = Math.Clamp(state.Time, 0f, length);
         Apply(state);
@@ -215,7 +217,12 @@ public sealed class ClipPlayer : UIBehaviour
     {
         float t = state.WrapMode switch
         {
-            ClipWrapMode.Loop or ClipWrapMode.PingPong => UICurve.Wrap(state.Time, 0f, state.Length, state.WrapMode),
+            ClipWrapMode.Loop or ClipWrapMode.PingPong => UICurve.Wrap(
+                state.Time,
+                0f,
+                state.Length,
+                state.WrapMode
+            ),
             _ => Math.Clamp(state.Time, 0f, state.Length),
         };
         foreach (var curve in state.Clip.Curves)

@@ -13,7 +13,12 @@ public enum ClipWrapMode
 }
 
 /// <summary>One key of a curve: at a time, a value, and the slopes it leaves and arrives with.</summary>
-public readonly record struct UIKey(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
+public readonly record struct UIKey(
+    float Time,
+    float Value,
+    float InTangent = 0f,
+    float OutTangent = 0f
+);
 
 /// <summary>A value over time through keys joined by cubic Hermite segments, with what it does before and after them.</summary>
 public sealed class UICurve

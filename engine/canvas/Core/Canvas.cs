@@ -144,7 +144,8 @@ public class Canvas : UIBehaviour, ISortedDrawable
         RenderMode == RenderMode.ScreenSpaceOverlay
         || (RenderMode == RenderMode.ScreenSpaceCamera && !IsAlive(WorldCamera))
             ? null
-            : IsAlive(WorldCamera) ? WorldCamera : Camera.Main;
+        : IsAlive(WorldCamera) ? WorldCamera
+        : Camera.Main;
 
     /// <summary>The batched geometry this canvas drew last; tests and tools read its draw count.</summary>
     public UiGeometry Geometry => m_Geometry;
@@ -234,7 +235,10 @@ public class Canvas : UIBehaviour, ISortedDrawable
             var pixelRect = camera.PixelRect;
             float unitsPerPixel = camera.Orthographic
                 ? 2f * camera.OrthographicSize / MathF.Max(1f, pixelRect.Height)
-                : 2f * m_PlaneDistance * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f) / MathF.Max(1f, pixelRect.Height);
+                : 2f
+                    * m_PlaneDistance
+                    * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f)
+                    / MathF.Max(1f, pixelRect.Height);
             size = new Vector2(pixelRect.Width / scale, pixelRect.Height / scale);
             t.Rotation = ct.Rotation;
             t.Position = ct.Position + ct.Forward * m_PlaneDistance;

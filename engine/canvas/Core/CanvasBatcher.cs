@@ -67,7 +67,14 @@ internal sealed class CanvasBatcher
     }
 
     /// <summary>Takes a graphic's mesh, moved into the canvas's space and faded by its groups.</summary>
-    public void Add(Graphic graphic, Material material, in Matrix4x4 toCanvas, float alpha, bool clip, Vector4 clipRect)
+    public void Add(
+        Graphic graphic,
+        Material material,
+        in Matrix4x4 toCanvas,
+        float alpha,
+        bool clip,
+        Vector4 clipRect
+    )
     {
         int n = graphic.m_MeshVertexCount;
         if (m_VertexCount + n > m_Vertices.Length)
@@ -87,21 +94,31 @@ internal sealed class CanvasBatcher
             max = Vector2.Max(max, new Vector2(v.Position.X, v.Position.Y));
         }
         // Wholly clipped graphics are left out.
-        if (clip && (max.X <= clipRect.X || max.Y <= clipRect.Y || min.X >= clipRect.Z || min.Y >= clipRect.W))
+        if (
+            clip
+            && (
+                max.X <= clipRect.X
+                || max.Y <= clipRect.Y
+                || min.X >= clipRect.Z
+                || min.Y >= clipRect.W
+            )
+        )
             return;
         m_VertexCount += n;
         m_BoundsMin = Vector2.Min(m_BoundsMin, min);
         m_BoundsMax = Vector2.Max(m_BoundsMax, max);
-        m_Items.Add(new Item
-        {
-            FirstVertex = first,
-            VertexCount = n,
-            Graphic = graphic,
-            Key = KeyOf(material, graphic.MainTexture, clip, clipRect),
-            Order = m_Items.Count,
-            Min = min,
-            Max = max,
-        });
+        m_Items.Add(
+            new Item
+            {
+                FirstVertex = first,
+                VertexCount = n,
+                Graphic = graphic,
+                Key = KeyOf(material, graphic.MainTexture, clip, clipRect),
+                Order = m_Items.Count,
+                Min = min,
+                Max = max,
+            }
+        );
     }
 
     int KeyOf(Material material, Texture2D? texture, bool clip, Vector4 clipRect)
@@ -109,10 +126,23 @@ internal sealed class CanvasBatcher
         for (int i = 0; i < m_Keys.Count; i++)
         {
             var k = m_Keys[i];
-            if (ReferenceEquals(k.Material, material) && ReferenceEquals(k.Texture, texture) && k.Clip == clip && (!clip || k.ClipRect == clipRect))
+            if (
+                ReferenceEquals(k.Material, material)
+                && ReferenceEquals(k.Texture, texture)
+                && k.Clip == clip
+                && (!clip || k.ClipRect == clipRect)
+            )
                 return i;
         }
-        m_Keys.Add(new Key { Material = material, Texture = texture, Clip = clip, ClipRect = clipRect });
+        m_Keys.Add(
+            new Key
+            {
+                Material = material,
+                Texture = texture,
+                Clip = clip,
+                ClipRect = clipRect,
+            }
+        );
         return m_Keys.Count - 1;
     }
 
@@ -128,16 +158,30 @@ internal sealed class CanvasBatcher
         {
             var k = m_Keys[item.Key];
             geometry.Use(k.Material, k.Texture, k.Clip, k.ClipRect);
-            geometry.Add(m_Vertices.AsSpan(item.FirstVertex, item.VertexCount), item.Graphic.m_MeshIndices.AsSpan(0, item.Graphic.m_MeshIndexCount));
+            geometry.Add(
+                m_Vertices.AsSpan(item.FirstVertex, item.VertexCount),
+                item.Graphic.m_MeshIndices.AsSpan(0, item.Graphic.m_MeshIndexCount)
+            );
         }
         m_Items.Clear();
     }
 
     void AssignDepths()
     {
-        Array.Fill(m_Cells, new Cell { Depth = -1, Key = -1, OtherDepth = -1 });
+        Array.Fill(
+            m_Cells,
+            new Cell
+            {
+                Depth = -1,
+                Key = -1,
+                OtherDepth = -1,
+            }
+        );
         var size = m_BoundsMax - m_BoundsMin;
-        var cellSize = new Vector2(MathF.Max(size.X / Grid, 1e-3f), MathF.Max(size.Y / Grid, 1e-3f));
+        var cellSize = new Vector2(
+            MathF.Max(size.X / Grid, 1e-3f),
+            MathF.Max(size.Y / Grid, 1e-3f)
+        );
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Items);
         for (int i = 0; i < items.Length; i++)
         {
@@ -152,7 +196,10 @@ internal sealed class CanvasBatcher
                 for (int x = x0; x <= x1; x++)
                 {
                     ref var c = ref m_Cells[y * Grid + x];
-                    int need = c.Key == item.Key && c.Key >= 0 ? Math.Max(c.Depth, c.OtherDepth + 1) : c.Depth + 1;
+                    int need =
+                        c.Key == item.Key && c.Key >= 0
+                            ? Math.Max(c.Depth, c.OtherDepth + 1)
+                            : c.Depth + 1;
                     depth = Math.Max(depth, need);
                 }
             }

@@ -153,7 +153,15 @@ public static class CanvasUpdates
         s_Batcher.Finish(canvas.m_Geometry);
     }
 
-    static void Walk(Canvas canvas, Transform t, in Matrix4x4 toCanvas, float alpha, bool clip, Vector4 clipRect, UiGeometry geometry)
+    static void Walk(
+        Canvas canvas,
+        Transform t,
+        in Matrix4x4 toCanvas,
+        float alpha,
+        bool clip,
+        Vector4 clipRect,
+        UiGeometry geometry
+    )
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy)
@@ -172,14 +180,26 @@ public static class CanvasUpdates
         {
             graphic.Depth = s_Depth++;
             if (alpha > 0f)
-                Emit(graphic, toCanvas, alpha, clip && (graphic is not MaskableGraphic m || m.Maskable), clipRect, geometry);
+                Emit(
+                    graphic,
+                    toCanvas,
+                    alpha,
+                    clip && (graphic is not MaskableGraphic m || m.Maskable),
+                    clipRect,
+                    geometry
+                );
         }
         var mask = so.GetComponent<RectMask>();
         if (mask != null && mask.IsActiveAndEnabled)
         {
             var r = CanvasRect(mask.RectTransform, toCanvas);
             clipRect = clip
-                ? new Vector4(MathF.Max(r.X, clipRect.X), MathF.Max(r.Y, clipRect.Y), MathF.Min(r.Z, clipRect.Z), MathF.Min(r.W, clipRect.W))
+                ? new Vector4(
+                    MathF.Max(r.X, clipRect.X),
+                    MathF.Max(r.Y, clipRect.Y),
+                    MathF.Min(r.Z, clipRect.Z),
+                    MathF.Min(r.W, clipRect.W)
+                )
                 : r;
             clip = true;
         }
@@ -204,7 +224,14 @@ public static class CanvasUpdates
         return new Vector4(min.X, min.Y, max.X, max.Y);
     }
 
-    static void Emit(Graphic graphic, in Matrix4x4 toCanvas, float alpha, bool clip, Vector4 clipRect, UiGeometry geometry)
+    static void Emit(
+        Graphic graphic,
+        in Matrix4x4 toCanvas,
+        float alpha,
+        bool clip,
+        Vector4 clipRect,
+        UiGeometry geometry
+    )
     {
         if (graphic.m_VerticesDirty)
             graphic.Rebuild();

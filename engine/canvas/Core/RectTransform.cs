@@ -118,7 +118,8 @@ public sealed class RectTransform : Component
         get
         {
             var parent = ParentRect;
-            return (m_AnchorMax - m_AnchorMin) * new Vector2(parent.Width, parent.Height) + m_SizeDelta;
+            return (m_AnchorMax - m_AnchorMin) * new Vector2(parent.Width, parent.Height)
+                + m_SizeDelta;
         }
     }
 
@@ -154,7 +155,9 @@ public sealed class RectTransform : Component
     {
         int i = (int)axis;
         var parent = ParentRect;
-        float span = (i == 0 ? parent.Width : parent.Height) * (Component(m_AnchorMax, i) - Component(m_AnchorMin, i));
+        float span =
+            (i == 0 ? parent.Width : parent.Height)
+            * (Component(m_AnchorMax, i) - Component(m_AnchorMin, i));
         var delta = m_SizeDelta;
         if (i == 0)
             delta.X = size - span;
@@ -173,12 +176,22 @@ public sealed class RectTransform : Component
         SetComponent(ref m_AnchorMax, axis, anchor);
         SetComponent(ref m_SizeDelta, axis, size);
         float pivot = Component(m_Pivot, axis);
-        SetComponent(ref m_AnchoredPosition, axis, end ? -inset - size * (1f - pivot) : inset + size * pivot);
+        SetComponent(
+            ref m_AnchoredPosition,
+            axis,
+            end ? -inset - size * (1f - pivot) : inset + size * pivot
+        );
         Apply();
     }
 
     /// <summary>Sets anchors, pivot, size delta and anchored position at once, with one change report.</summary>
-    public void SetLayout(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2 anchoredPosition)
+    public void SetLayout(
+        Vector2 anchorMin,
+        Vector2 anchorMax,
+        Vector2 pivot,
+        Vector2 sizeDelta,
+        Vector2 anchoredPosition
+    )
     {
         m_AnchorMin = anchorMin;
         m_AnchorMax = anchorMax;

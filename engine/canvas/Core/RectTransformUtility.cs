@@ -12,7 +12,12 @@ public static class RectTransformUtility
             : new Ray(new Vector3(screenPoint.X, screenPoint.Y, -100000f), Vector3.UnitZ);
 
     /// <summary>Where the screen point meets the rectangle's plane, in world space; false when it misses the plane.</summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 world)
+    public static bool ScreenPointToWorldPointInRectangle(
+        RectTransform rect,
+        Vector2 screenPoint,
+        Camera? camera,
+        out Vector3 world
+    )
     {
         var ray = ScreenPointToRay(camera, screenPoint);
         var t = rect.Transform;
@@ -29,7 +34,12 @@ public static class RectTransformUtility
     }
 
     /// <summary>The screen point in the rectangle's local space (its pivot is the origin).</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 local)
+    public static bool ScreenPointToLocalPointInRectangle(
+        RectTransform rect,
+        Vector2 screenPoint,
+        Camera? camera,
+        out Vector2 local
+    )
     {
         local = default;
         if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world))
@@ -39,11 +49,19 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera) =>
-        RectangleContainsScreenPoint(rect, screenPoint, camera, Vector4.Zero);
+    public static bool RectangleContainsScreenPoint(
+        RectTransform rect,
+        Vector2 screenPoint,
+        Camera? camera
+    ) => RectangleContainsScreenPoint(rect, screenPoint, camera, Vector4.Zero);
 
     /// <summary>Whether the point falls in the rectangle shrunk by a padding (left, bottom, right, top).</summary>
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera, Vector4 padding)
+    public static bool RectangleContainsScreenPoint(
+        RectTransform rect,
+        Vector2 screenPoint,
+        Camera? camera,
+        Vector4 padding
+    )
     {
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local))
             return false;

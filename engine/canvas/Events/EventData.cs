@@ -45,7 +45,8 @@ public struct RaycastResult
     public Vector3 WorldPosition;
     public Vector2 ScreenPosition;
 
-    public readonly bool IsValid => Module != null && SceneObject != null && EngineObject.IsAlive(SceneObject);
+    public readonly bool IsValid =>
+        Module != null && SceneObject != null && EngineObject.IsAlive(SceneObject);
 
     public void Clear() => this = default;
 }

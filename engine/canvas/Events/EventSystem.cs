@@ -70,7 +70,9 @@ public class EventSystem : UIBehaviour
     {
         if (m_Selecting)
         {
-            EngineLog.Error($"event system: \"{selected?.Name}\" was selected while a selection was being made");
+            EngineLog.Error(
+                $"event system: \"{selected?.Name}\" was selected while a selection was being made"
+            );
             return;
         }
         if (ReferenceEquals(selected, CurrentSelectedObject))
@@ -137,7 +139,8 @@ public class EventSystem : UIBehaviour
         m_Pointers.TryGetValue(pointerId, out var p) && p.PointerEnter != null;
 
     /// <summary>The data of a pointer the event system tracks, if any.</summary>
-    public PointerEventData? GetPointer(int pointerId) => m_Pointers.TryGetValue(pointerId, out var p) ? p : null;
+    public PointerEventData? GetPointer(int pointerId) =>
+        m_Pointers.TryGetValue(pointerId, out var p) ? p : null;
 
     protected override void Update()
     {
@@ -188,7 +191,15 @@ public class EventSystem : UIBehaviour
                 var data = GetOrCreate(id, mouse, out _);
                 data.Button = (PointerButton)button;
                 // The buttons share the mouse's place: only the first hovers and scrolls.
-                Step(data, mouse, down, up, button == 0 ? Input.MouseScroll : Vector2.Zero, hover: button == 0, isTouch: false);
+                Step(
+                    data,
+                    mouse,
+                    down,
+                    up,
+                    button == 0 ? Input.MouseScroll : Vector2.Zero,
+                    hover: button == 0,
+                    isTouch: false
+                );
             }
         }
         foreach (var id in m_Released)
@@ -206,12 +217,25 @@ public class EventSystem : UIBehaviour
         if (m_Pointers.TryGetValue(id, out var data))
             return data;
         created = true;
-        data = new PointerEventData { PointerId = id, Position = position, EventSystem = this };
+        data = new PointerEventData
+        {
+            PointerId = id,
+            Position = position,
+            EventSystem = this,
+        };
         m_Pointers[id] = data;
         return data;
     }
 
-    void Step(PointerEventData data, Vector2 position, bool pressed, bool released, Vector2 scroll, bool hover, bool isTouch)
+    void Step(
+        PointerEventData data,
+        Vector2 position,
+        bool pressed,
+        bool released,
+        Vector2 scroll,
+        bool hover,
+        bool isTouch
+    )
     {
         data.Reset();
         data.EventSystem = this;
@@ -257,9 +281,15 @@ public class EventSystem : UIBehaviour
         var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
         if (!ReferenceEquals(selectHandler, CurrentSelectedObject))
             SetSelectedObject(null, data);
-        var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDownHandler) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        var pressed =
+            ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDownHandler)
+            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
         double now = Clock.UnscaledTime;
-        if (pressed != null && ReferenceEquals(pressed, data.LastPress) && now - data.ClickTime < MultiClickTime)
+        if (
+            pressed != null
+            && ReferenceEquals(pressed, data.LastPress)
+            && now - data.ClickTime < MultiClickTime
+        )
             data.ClickCount++;
         else
             data.ClickCount = 1;
@@ -276,10 +306,16 @@ public class EventSystem : UIBehaviour
     {
         if (data.PointerDrag == null || !IsAlive(data.PointerDrag))
             return;
-        if (!data.Dragging && data.IsPointerMoving || !data.Dragging && data.Position != data.PressPosition)
+        if (
+            !data.Dragging && data.IsPointerMoving
+            || !data.Dragging && data.Position != data.PressPosition
+        )
         {
             float threshold = PixelDragThreshold;
-            if (!data.UseDragThreshold || (data.Position - data.PressPosition).LengthSquared() >= threshold * threshold)
+            if (
+                !data.UseDragThreshold
+                || (data.Position - data.PressPosition).LengthSquared() >= threshold * threshold
+            )
             {
                 ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDragHandler);
                 data.Dragging = true;
@@ -304,7 +340,11 @@ public class EventSystem : UIBehaviour
     {
         ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-        if (data.PointerPress != null && ReferenceEquals(data.PointerPress, clickHandler) && data.EligibleForClick)
+        if (
+            data.PointerPress != null
+            && ReferenceEquals(data.PointerPress, clickHandler)
+            && data.EligibleForClick
+        )
         {
             data.PointerClick = clickHandler;
             ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClickHandler);
@@ -358,7 +398,11 @@ public class EventSystem : UIBehaviour
         var common = CommonRoot(data.PointerEnter, enter);
         if (data.PointerEnter != null)
         {
-            for (var t = data.PointerEnter.Transform; t != null && !ReferenceEquals(t, common); t = t.Parent)
+            for (
+                var t = data.PointerEnter.Transform;
+                t != null && !ReferenceEquals(t, common);
+                t = t.Parent
+            )
             {
                 ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerExitHandler);
                 data.Hovered.Remove(t.SceneObject);
@@ -377,9 +421,9 @@ public class EventSystem : UIBehaviour
         if (a == null || b == null)
             return null;
         for (var x = a.Transform; x != null; x = x.Parent)
-            for (var y = b.Transform; y != null; y = y.Parent)
-                if (ReferenceEquals(x, y))
-                    return x;
+        for (var y = b.Transform; y != null; y = y.Parent)
+            if (ReferenceEquals(x, y))
+                return x;
         return null;
     }
 }

@@ -65,7 +65,14 @@ public class GraphicRaycaster : BaseRaycaster
         s_Sorted.Clear();
     }
 
-    void Walk(Transform t, Canvas sortingCanvas, Vector2 point, Camera? camera, ref int depth, bool root)
+    void Walk(
+        Transform t,
+        Canvas sortingCanvas,
+        Vector2 point,
+        Camera? camera,
+        ref int depth,
+        bool root
+    )
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy)
@@ -87,20 +94,25 @@ public class GraphicRaycaster : BaseRaycaster
         if (graphic != null && graphic.IsActiveAndEnabled)
         {
             int d = depth++;
-            if (graphic.RaycastTarget && Hits(graphic, point, camera, out var world, out float distance))
+            if (
+                graphic.RaycastTarget
+                && Hits(graphic, point, camera, out var world, out float distance)
+            )
             {
-                s_Sorted.Add(new RaycastResult
-                {
-                    SceneObject = so,
-                    Module = this,
-                    Graphic = graphic,
-                    Distance = distance,
-                    Depth = d,
-                    SortingLayer = SortingLayer.ValueOf(sortingCanvas.SortingLayerId),
-                    SortingOrder = sortingCanvas.SortingOrder,
-                    WorldPosition = world,
-                    ScreenPosition = point,
-                });
+                s_Sorted.Add(
+                    new RaycastResult
+                    {
+                        SceneObject = so,
+                        Module = this,
+                        Graphic = graphic,
+                        Distance = distance,
+                        Depth = d,
+                        SortingLayer = SortingLayer.ValueOf(sortingCanvas.SortingLayerId),
+                        SortingOrder = sortingCanvas.SortingOrder,
+                        WorldPosition = world,
+                        ScreenPosition = point,
+                    }
+                );
             }
         }
         for (int i = 0; i < t.ChildCount; i++)
@@ -113,12 +125,22 @@ public class GraphicRaycaster : BaseRaycaster
         var rt = graphic.RectTransform;
         if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, point, camera, out world))
             return false;
-        if (!RectTransformUtility.RectangleContainsScreenPoint(rt, point, camera, graphic.RaycastPadding))
+        if (
+            !RectTransformUtility.RectangleContainsScreenPoint(
+                rt,
+                point,
+                camera,
+                graphic.RaycastPadding
+            )
+        )
             return false;
         if (camera != null)
         {
             distance = Vector3.Distance(camera.Transform.Position, world);
-            if (IgnoreReversedGraphics && Vector3.Dot(camera.Transform.Forward, graphic.Transform.Forward) <= 0f)
+            if (
+                IgnoreReversedGraphics
+                && Vector3.Dot(camera.Transform.Forward, graphic.Transform.Forward) <= 0f
+            )
                 return false;
         }
         if (!graphic.Raycast(point, camera))
@@ -143,7 +165,10 @@ public class GraphicRaycaster : BaseRaycaster
             so.GetComponents(filters);
             bool refused = false;
             foreach (var f in filters)
-                if ((f is not Behaviour b || b.IsActiveAndEnabled) && !f.IsRaycastLocationValid(point, camera))
+                if (
+                    (f is not Behaviour b || b.IsActiveAndEnabled)
+                    && !f.IsRaycastLocationValid(point, camera)
+                )
                     refused = true;
             ListPool<ICanvasRaycastFilter>.Release(filters);
             if (refused)

@@ -13,9 +13,17 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
     FitMode m_HorizontalFit;
     FitMode m_VerticalFit;
 
-    public FitMode HorizontalFit { get => m_HorizontalFit; set => Set(ref m_HorizontalFit, value); }
+    public FitMode HorizontalFit
+    {
+        get => m_HorizontalFit;
+        set => Set(ref m_HorizontalFit, value);
+    }
 
-    public FitMode VerticalFit { get => m_VerticalFit; set => Set(ref m_VerticalFit, value); }
+    public FitMode VerticalFit
+    {
+        get => m_VerticalFit;
+        set => Set(ref m_VerticalFit, value);
+    }
 
     public void SetLayoutHorizontal() => Fit(0, m_HorizontalFit);
 
@@ -26,7 +34,10 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         if (mode == FitMode.Unconstrained)
             return;
         var rt = RectTransform.Of(SceneObject);
-        float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        float size =
+            mode == FitMode.MinSize
+                ? LayoutUtility.GetMinSize(rt, axis)
+                : LayoutUtility.GetPreferredSize(rt, axis);
         rt.SetSizeWithCurrentAnchors((RectAxis)axis, size);
     }
 
@@ -38,7 +49,8 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         LayoutRebuilder.MarkLayoutForRebuild(RectTransform.Of(SceneObject));
     }
 
-    protected override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform.Of(SceneObject));
+    protected override void OnEnable() =>
+        LayoutRebuilder.MarkLayoutForRebuild(RectTransform.Of(SceneObject));
 
     protected internal override void OnRectTransformDimensionsChange()
     {

@@ -5,11 +5,26 @@ namespace VxEngine;
 /// <summary>Places its children in cells of one size, filling rows or columns from a corner.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public enum Corner { UpperLeft = 0, UpperRight = 1, LowerLeft = 2, LowerRight = 3 }
+    public enum Corner
+    {
+        UpperLeft = 0,
+        UpperRight = 1,
+        LowerLeft = 2,
+        LowerRight = 3,
+    }
 
-    public enum Axis { Horizontal = 0, Vertical = 1 }
+    public enum Axis
+    {
+        Horizontal = 0,
+        Vertical = 1,
+    }
 
-    public enum ConstraintKind { Flexible = 0, FixedColumnCount = 1, FixedRowCount = 2 }
+    public enum ConstraintKind
+    {
+        Flexible = 0,
+        FixedColumnCount = 1,
+        FixedRowCount = 2,
+    }
 
     Corner m_StartCorner;
     Axis m_StartAxis;
@@ -18,18 +33,42 @@ public sealed class GridLayoutGroup : LayoutGroup
     ConstraintKind m_Constraint;
     int m_ConstraintCount = 2;
 
-    public Corner StartCorner { get => m_StartCorner; set => Set(ref m_StartCorner, value); }
+    public Corner StartCorner
+    {
+        get => m_StartCorner;
+        set => Set(ref m_StartCorner, value);
+    }
 
     /// <summary>Which way cells fill first: along rows (horizontal) or down columns (vertical).</summary>
-    public Axis StartAxis { get => m_StartAxis; set => Set(ref m_StartAxis, value); }
+    public Axis StartAxis
+    {
+        get => m_StartAxis;
+        set => Set(ref m_StartAxis, value);
+    }
 
-    public Vector2 CellSize { get => m_CellSize; set => Set(ref m_CellSize, value); }
+    public Vector2 CellSize
+    {
+        get => m_CellSize;
+        set => Set(ref m_CellSize, value);
+    }
 
-    public Vector2 Spacing { get => m_Spacing; set => Set(ref m_Spacing, value); }
+    public Vector2 Spacing
+    {
+        get => m_Spacing;
+        set => Set(ref m_Spacing, value);
+    }
 
-    public ConstraintKind Constraint { get => m_Constraint; set => Set(ref m_Constraint, value); }
+    public ConstraintKind Constraint
+    {
+        get => m_Constraint;
+        set => Set(ref m_Constraint, value);
+    }
 
-    public int ConstraintCount { get => m_ConstraintCount; set => Set(ref m_ConstraintCount, Math.Max(1, value)); }
+    public int ConstraintCount
+    {
+        get => m_ConstraintCount;
+        set => Set(ref m_ConstraintCount, Math.Max(1, value));
+    }
 
     public override void CalculateLayoutInputHorizontal()
     {
@@ -40,7 +79,8 @@ public sealed class GridLayoutGroup : LayoutGroup
         if (m_Constraint == ConstraintKind.FixedColumnCount)
             minColumns = preferredColumns = m_ConstraintCount;
         else if (m_Constraint == ConstraintKind.FixedRowCount)
-            minColumns = preferredColumns = (int)MathF.Ceiling(n / (float)m_ConstraintCount - 0.001f);
+            minColumns = preferredColumns = (int)
+                MathF.Ceiling(n / (float)m_ConstraintCount - 0.001f);
         else
         {
             minColumns = 1;
@@ -65,7 +105,14 @@ public sealed class GridLayoutGroup : LayoutGroup
         else
         {
             float width = RectTransform.Size.X;
-            int columns = Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + m_Spacing.X + 0.001f) / (m_CellSize.X + m_Spacing.X)));
+            int columns = Math.Max(
+                1,
+                (int)
+                    MathF.Floor(
+                        (width - Padding.Horizontal + m_Spacing.X + 0.001f)
+                            / (m_CellSize.X + m_Spacing.X)
+                    )
+            );
             rows = (int)MathF.Ceiling(n / (float)columns);
         }
         float min = Padding.Vertical + (m_CellSize.Y + m_Spacing.Y) * rows - m_Spacing.Y;
@@ -105,10 +152,28 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
         else
         {
-            cellsX = m_CellSize.X + m_Spacing.X <= 0f ? int.MaxValue
-                : Math.Max(1, (int)MathF.Floor((size.X - Padding.Horizontal + m_Spacing.X + 0.001f) / (m_CellSize.X + m_Spacing.X)));
-            cellsY = m_CellSize.Y + m_Spacing.Y <= 0f ? int.MaxValue
-                : Math.Max(1, (int)MathF.Floor((size.Y - Padding.Vertical + m_Spacing.Y + 0.001f) / (m_CellSize.Y + m_Spacing.Y)));
+            cellsX =
+                m_CellSize.X + m_Spacing.X <= 0f
+                    ? int.MaxValue
+                    : Math.Max(
+                        1,
+                        (int)
+                            MathF.Floor(
+                                (size.X - Padding.Horizontal + m_Spacing.X + 0.001f)
+                                    / (m_CellSize.X + m_Spacing.X)
+                            )
+                    );
+            cellsY =
+                m_CellSize.Y + m_Spacing.Y <= 0f
+                    ? int.MaxValue
+                    : Math.Max(
+                        1,
+                        (int)
+                            MathF.Floor(
+                                (size.Y - Padding.Vertical + m_Spacing.Y + 0.001f)
+                                    / (m_CellSize.Y + m_Spacing.Y)
+                            )
+                    );
         }
         int cornerX = (int)m_StartCorner % 2;
         int cornerY = (int)m_StartCorner / 2;
@@ -150,8 +215,18 @@ public sealed class GridLayoutGroup : LayoutGroup
                 px = actualX - 1 - px;
             if (cornerY == 1)
                 py = actualY - 1 - py;
-            SetChildAlongAxis(m_RectChildren[i], 0, start.X + (m_CellSize.X + m_Spacing.X) * px, m_CellSize.X);
-            SetChildAlongAxis(m_RectChildren[i], 1, start.Y + (m_CellSize.Y + m_Spacing.Y) * py, m_CellSize.Y);
+            SetChildAlongAxis(
+                m_RectChildren[i],
+                0,
+                start.X + (m_CellSize.X + m_Spacing.X) * px,
+                m_CellSize.X
+            );
+            SetChildAlongAxis(
+                m_RectChildren[i],
+                1,
+                start.Y + (m_CellSize.Y + m_Spacing.Y) * py,
+                m_CellSize.Y
+            );
         }
     }
 }

@@ -16,9 +16,17 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         m_TotalPreferred,
         m_TotalFlexible;
 
-    public RectOffset Padding { get => m_Padding; set => Set(ref m_Padding, value); }
+    public RectOffset Padding
+    {
+        get => m_Padding;
+        set => Set(ref m_Padding, value);
+    }
 
-    public TextAnchor ChildAlignment { get => m_ChildAlignment; set => Set(ref m_ChildAlignment, value); }
+    public TextAnchor ChildAlignment
+    {
+        get => m_ChildAlignment;
+        set => Set(ref m_ChildAlignment, value);
+    }
 
     public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
 
@@ -84,13 +92,18 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     }
 
     protected float GetTotalMinSize(int axis) => axis == 0 ? m_TotalMin.X : m_TotalMin.Y;
-    protected float GetTotalPreferredSize(int axis) => axis == 0 ? m_TotalPreferred.X : m_TotalPreferred.Y;
-    protected float GetTotalFlexibleSize(int axis) => axis == 0 ? m_TotalFlexible.X : m_TotalFlexible.Y;
+
+    protected float GetTotalPreferredSize(int axis) =>
+        axis == 0 ? m_TotalPreferred.X : m_TotalPreferred.Y;
+
+    protected float GetTotalFlexibleSize(int axis) =>
+        axis == 0 ? m_TotalFlexible.X : m_TotalFlexible.Y;
 
     /// <summary>Where a block of this size starts along an axis, by the child alignment and the padding.</summary>
     protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
     {
-        float required = requiredSpaceWithoutPadding + (axis == 0 ? m_Padding.Horizontal : m_Padding.Vertical);
+        float required =
+            requiredSpaceWithoutPadding + (axis == 0 ? m_Padding.Horizontal : m_Padding.Vertical);
         var size = RectTransform.Size;
         float available = axis == 0 ? size.X : size.Y;
         float surplus = available - required;
@@ -112,7 +125,11 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     protected void SetChildAlongAxis(RectTransform rect, int axis, float pos)
     {
         var size = rect.Size;
-        rect.SetInsetAndSizeFromParentEdge(axis == 0 ? RectEdge.Left : RectEdge.Top, pos, axis == 0 ? size.X : size.Y);
+        rect.SetInsetAndSizeFromParentEdge(
+            axis == 0 ? RectEdge.Left : RectEdge.Top,
+            pos,
+            axis == 0 ? size.X : size.Y
+        );
     }
 
     protected void Set<T>(ref T field, T value)
@@ -149,20 +166,44 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     bool m_ChildControlHeight = true;
     bool m_ReverseArrangement;
 
-    public float Spacing { get => m_Spacing; set => Set(ref m_Spacing, value); }
+    public float Spacing
+    {
+        get => m_Spacing;
+        set => Set(ref m_Spacing, value);
+    }
 
     /// <summary>Whether children share the extra width even when none asks for it.</summary>
-    public bool ChildForceExpandWidth { get => m_ChildForceExpandWidth; set => Set(ref m_ChildForceExpandWidth, value); }
+    public bool ChildForceExpandWidth
+    {
+        get => m_ChildForceExpandWidth;
+        set => Set(ref m_ChildForceExpandWidth, value);
+    }
 
-    public bool ChildForceExpandHeight { get => m_ChildForceExpandHeight; set => Set(ref m_ChildForceExpandHeight, value); }
+    public bool ChildForceExpandHeight
+    {
+        get => m_ChildForceExpandHeight;
+        set => Set(ref m_ChildForceExpandHeight, value);
+    }
 
     /// <summary>Whether the group sets its children's widths (otherwise it only places them).</summary>
-    public bool ChildControlWidth { get => m_ChildControlWidth; set => Set(ref m_ChildControlWidth, value); }
+    public bool ChildControlWidth
+    {
+        get => m_ChildControlWidth;
+        set => Set(ref m_ChildControlWidth, value);
+    }
 
-    public bool ChildControlHeight { get => m_ChildControlHeight; set => Set(ref m_ChildControlHeight, value); }
+    public bool ChildControlHeight
+    {
+        get => m_ChildControlHeight;
+        set => Set(ref m_ChildControlHeight, value);
+    }
 
     /// <summary>Places the last child first.</summary>
-    public bool ReverseArrangement { get => m_ReverseArrangement; set => Set(ref m_ReverseArrangement, value); }
+    public bool ReverseArrangement
+    {
+        get => m_ReverseArrangement;
+        set => Set(ref m_ReverseArrangement, value);
+    }
 
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
@@ -176,7 +217,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         int count = m_RectChildren.Count;
         for (int i = 0; i < count; i++)
         {
-            GetChildSizes(m_RectChildren[i], axis, control, expand, out float min, out float preferred, out float flexible);
+            GetChildSizes(
+                m_RectChildren[i],
+                axis,
+                control,
+                expand,
+                out float min,
+                out float preferred,
+                out float flexible
+            );
             if (alongOtherAxis)
             {
                 totalMin = MathF.Max(min + padding, totalMin);
@@ -217,7 +266,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             for (int i = startIndex; i != endIndex; i += step)
             {
                 var child = m_RectChildren[i];
-                GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
+                GetChildSizes(
+                    child,
+                    axis,
+                    control,
+                    expand,
+                    out float min,
+                    out float preferred,
+                    out float flexible
+                );
                 float required = MathF.Max(min, MathF.Min(inner, flexible > 0f ? size : preferred));
                 float start = GetStartOffset(axis, required);
                 if (control)
@@ -237,18 +294,36 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (surplus > 0f)
         {
             if (GetTotalFlexibleSize(axis) == 0f)
-                pos = GetStartOffset(axis, GetTotalPreferredSize(axis) - (axis == 0 ? Padding.Horizontal : Padding.Vertical));
+                pos = GetStartOffset(
+                    axis,
+                    GetTotalPreferredSize(axis)
+                        - (axis == 0 ? Padding.Horizontal : Padding.Vertical)
+                );
             else if (GetTotalFlexibleSize(axis) > 0f)
                 itemFlexibleMultiplier = surplus / GetTotalFlexibleSize(axis);
         }
         float minMaxLerp = 0f;
         if (GetTotalMinSize(axis) != GetTotalPreferredSize(axis))
-            minMaxLerp = Math.Clamp((size - GetTotalMinSize(axis)) / (GetTotalPreferredSize(axis) - GetTotalMinSize(axis)), 0f, 1f);
+            minMaxLerp = Math.Clamp(
+                (size - GetTotalMinSize(axis))
+                    / (GetTotalPreferredSize(axis) - GetTotalMinSize(axis)),
+                0f,
+                1f
+            );
         for (int i = startIndex; i != endIndex; i += step)
         {
             var child = m_RectChildren[i];
-            GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
-            float childSize = float.Lerp(min, preferred, minMaxLerp) + flexible * itemFlexibleMultiplier;
+            GetChildSizes(
+                child,
+                axis,
+                control,
+                expand,
+                out float min,
+                out float preferred,
+                out float flexible
+            );
+            float childSize =
+                float.Lerp(min, preferred, minMaxLerp) + flexible * itemFlexibleMultiplier;
             if (control)
                 SetChildAlongAxis(child, axis, pos, childSize);
             else
@@ -260,7 +335,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
     }
 
-    static void GetChildSizes(RectTransform child, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
+    static void GetChildSizes(
+        RectTransform child,
+        int axis,
+        bool control,
+        bool expand,
+        out float min,
+        out float preferred,
+        out float flexible
+    )
     {
         if (!control)
         {

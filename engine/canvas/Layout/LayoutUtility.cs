@@ -3,7 +3,8 @@ namespace VxEngine;
 /// <summary>The sizes layouts read from an object: over its layout elements, the one of highest priority that has an opinion.</summary>
 public static class LayoutUtility
 {
-    public static float GetMinSize(RectTransform rect, int axis) => axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);
+    public static float GetMinSize(RectTransform rect, int axis) =>
+        axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);
 
     public static float GetPreferredSize(RectTransform rect, int axis) =>
         axis == 0 ? GetPreferredWidth(rect) : GetPreferredHeight(rect);
@@ -16,14 +17,16 @@ public static class LayoutUtility
     public static float GetPreferredWidth(RectTransform rect) =>
         MathF.Max(Get(rect, Property.MinWidth, 0f), Get(rect, Property.PreferredWidth, 0f));
 
-    public static float GetFlexibleWidth(RectTransform rect) => Get(rect, Property.FlexibleWidth, 0f);
+    public static float GetFlexibleWidth(RectTransform rect) =>
+        Get(rect, Property.FlexibleWidth, 0f);
 
     public static float GetMinHeight(RectTransform rect) => Get(rect, Property.MinHeight, 0f);
 
     public static float GetPreferredHeight(RectTransform rect) =>
         MathF.Max(Get(rect, Property.MinHeight, 0f), Get(rect, Property.PreferredHeight, 0f));
 
-    public static float GetFlexibleHeight(RectTransform rect) => Get(rect, Property.FlexibleHeight, 0f);
+    public static float GetFlexibleHeight(RectTransform rect) =>
+        Get(rect, Property.FlexibleHeight, 0f);
 
     enum Property
     {

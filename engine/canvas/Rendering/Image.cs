@@ -27,19 +27,45 @@ public class Image : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Where a horizontal fill starts: 0 left, 1 right.</summary>
-    public enum OriginHorizontal { Left = 0, Right = 1 }
+    public enum OriginHorizontal
+    {
+        Left = 0,
+        Right = 1,
+    }
 
     /// <summary>Where a vertical fill starts: 0 bottom, 1 top.</summary>
-    public enum OriginVertical { Bottom = 0, Top = 1 }
+    public enum OriginVertical
+    {
+        Bottom = 0,
+        Top = 1,
+    }
 
     /// <summary>The corner a quarter fill turns about.</summary>
-    public enum Origin90 { BottomLeft = 0, TopLeft = 1, TopRight = 2, BottomRight = 3 }
+    public enum Origin90
+    {
+        BottomLeft = 0,
+        TopLeft = 1,
+        TopRight = 2,
+        BottomRight = 3,
+    }
 
     /// <summary>The edge a half fill turns about.</summary>
-    public enum Origin180 { Bottom = 0, Left = 1, Top = 2, Right = 3 }
+    public enum Origin180
+    {
+        Bottom = 0,
+        Left = 1,
+        Top = 2,
+        Right = 3,
+    }
 
     /// <summary>The edge a full turn starts from.</summary>
-    public enum Origin360 { Bottom = 0, Right = 1, Top = 2, Left = 3 }
+    public enum Origin360
+    {
+        Bottom = 0,
+        Right = 1,
+        Top = 2,
+        Left = 3,
+    }
 
     Sprite? m_Sprite;
     Sprite? m_OverrideSprite;
@@ -77,28 +103,63 @@ public class Image : MaskableGraphic, ILayoutElement
         }
     }
 
-    Sprite? ActiveSprite => IsAlive(m_OverrideSprite) ? m_OverrideSprite : IsAlive(m_Sprite) ? m_Sprite : null;
+    Sprite? ActiveSprite =>
+        IsAlive(m_OverrideSprite) ? m_OverrideSprite
+        : IsAlive(m_Sprite) ? m_Sprite
+        : null;
 
-    public ImageType Type { get => m_Type; set => SetField(ref m_Type, value); }
+    public ImageType Type
+    {
+        get => m_Type;
+        set => SetField(ref m_Type, value);
+    }
 
-    public FillMethodKind FillMethod { get => m_FillMethod; set => SetField(ref m_FillMethod, value); }
+    public FillMethodKind FillMethod
+    {
+        get => m_FillMethod;
+        set => SetField(ref m_FillMethod, value);
+    }
 
     /// <summary>How much of a filled image shows, 0..1.</summary>
-    public float FillAmount { get => m_FillAmount; set => SetField(ref m_FillAmount, Math.Clamp(value, 0f, 1f)); }
+    public float FillAmount
+    {
+        get => m_FillAmount;
+        set => SetField(ref m_FillAmount, Math.Clamp(value, 0f, 1f));
+    }
 
     /// <summary>Where the fill starts: the value of the origin enumeration of <see cref="FillMethod"/>.</summary>
-    public int FillOrigin { get => m_FillOrigin; set => SetField(ref m_FillOrigin, value); }
+    public int FillOrigin
+    {
+        get => m_FillOrigin;
+        set => SetField(ref m_FillOrigin, value);
+    }
 
-    public bool FillClockwise { get => m_FillClockwise; set => SetField(ref m_FillClockwise, value); }
+    public bool FillClockwise
+    {
+        get => m_FillClockwise;
+        set => SetField(ref m_FillClockwise, value);
+    }
 
     /// <summary>Whether a sliced image draws its middle.</summary>
-    public bool FillCenter { get => m_FillCenter; set => SetField(ref m_FillCenter, value); }
+    public bool FillCenter
+    {
+        get => m_FillCenter;
+        set => SetField(ref m_FillCenter, value);
+    }
 
     /// <summary>Whether a simple or filled image keeps the sprite's proportions inside its rectangle.</summary>
-    public bool PreserveAspect { get => m_PreserveAspect; set => SetField(ref m_PreserveAspect, value); }
+    public bool PreserveAspect
+    {
+        get => m_PreserveAspect;
+        set => SetField(ref m_PreserveAspect, value);
+    }
 
     /// <summary>Scales the borders and tiles of sliced and tiled images.</summary>
-    public float PixelsPerUnitMultiplier { get => m_PixelsPerUnitMultiplier; set => SetField(ref m_PixelsPerUnitMultiplier, MathF.Max(0.01f, value)); }
+    public float PixelsPerUnitMultiplier
+    {
+        get => m_PixelsPerUnitMultiplier;
+        set => SetField(ref m_PixelsPerUnitMultiplier, MathF.Max(0.01f, value));
+    }
 
     public override Texture2D? MainTexture => ActiveSprite?.Texture ?? Texture2D.White;
 
@@ -256,7 +317,8 @@ public class Image : MaskableGraphic, ILayoutElement
             return;
         // A bounded number of tiles: a tiny tile in a big rectangle must not make millions of quads.
         const int MaxTiles = 16384;
-        long count = (long)MathF.Ceiling(rect.Width / tileW) * (long)MathF.Ceiling(rect.Height / tileH);
+        long count =
+            (long)MathF.Ceiling(rect.Width / tileW) * (long)MathF.Ceiling(rect.Height / tileH);
         if (count > MaxTiles)
         {
             float k = MathF.Sqrt(count / (float)MaxTiles);
@@ -288,9 +350,19 @@ public class Image : MaskableGraphic, ILayoutElement
                 float w = rect.Width * f;
                 float du = (uv.Z - uv.X) * f;
                 if (m_FillOrigin == (int)OriginHorizontal.Right)
-                    AddQuad(vh, new Rect(rect.XMax - w, rect.Y, w, rect.Height), new Vector4(uv.Z - du, uv.Y, uv.Z, uv.W), Color);
+                    AddQuad(
+                        vh,
+                        new Rect(rect.XMax - w, rect.Y, w, rect.Height),
+                        new Vector4(uv.Z - du, uv.Y, uv.Z, uv.W),
+                        Color
+                    );
                 else
-                    AddQuad(vh, new Rect(rect.X, rect.Y, w, rect.Height), new Vector4(uv.X, uv.Y, uv.X + du, uv.W), Color);
+                    AddQuad(
+                        vh,
+                        new Rect(rect.X, rect.Y, w, rect.Height),
+                        new Vector4(uv.X, uv.Y, uv.X + du, uv.W),
+                        Color
+                    );
                 return;
             }
             case FillMethodKind.Vertical:
@@ -298,9 +370,19 @@ public class Image : MaskableGraphic, ILayoutElement
                 float h = rect.Height * f;
                 float dv = (uv.W - uv.Y) * f;
                 if (m_FillOrigin == (int)OriginVertical.Top)
-                    AddQuad(vh, new Rect(rect.X, rect.YMax - h, rect.Width, h), new Vector4(uv.X, uv.W - dv, uv.Z, uv.W), Color);
+                    AddQuad(
+                        vh,
+                        new Rect(rect.X, rect.YMax - h, rect.Width, h),
+                        new Vector4(uv.X, uv.W - dv, uv.Z, uv.W),
+                        Color
+                    );
                 else
-                    AddQuad(vh, new Rect(rect.X, rect.Y, rect.Width, h), new Vector4(uv.X, uv.Y, uv.Z, uv.Y + dv), Color);
+                    AddQuad(
+                        vh,
+                        new Rect(rect.X, rect.Y, rect.Width, h),
+                        new Vector4(uv.X, uv.Y, uv.Z, uv.Y + dv),
+                        Color
+                    );
                 return;
             }
         }
@@ -379,7 +461,16 @@ public class Image : MaskableGraphic, ILayoutElement
         angles[..n].Sort();
 
         int centerIndex = vh.CurrentVertCount;
-        vh.AddVert(Vertex(center.X, center.Y, UvAt(center, rect, uv).X, UvAt(center, rect, uv).Y, Color, RectTransform.Rect));
+        vh.AddVert(
+            Vertex(
+                center.X,
+                center.Y,
+                UvAt(center, rect, uv).X,
+                UvAt(center, rect, uv).Y,
+                Color,
+                RectTransform.Rect
+            )
+        );
         int previous = -1;
         for (int i = 0; i < n; i++)
         {

@@ -41,7 +41,10 @@ public class RawImage : MaskableGraphic
             return;
         var rt = RectTransform;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = new Vector2(m_Texture.Width * m_UvRect.Width, m_Texture.Height * m_UvRect.Height);
+        rt.SizeDelta = new Vector2(
+            m_Texture.Width * m_UvRect.Width,
+            m_Texture.Height * m_UvRect.Height
+        );
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)

@@ -11,7 +11,14 @@ public sealed class Sprite : EngineObject
 {
     static Sprite? s_Missing;
 
-    public Sprite(Texture2D texture, Rect rect, Vector2 pivot, Vector4 border = default, float pixelsPerUnit = 100f, string name = "Sprite")
+    public Sprite(
+        Texture2D texture,
+        Rect rect,
+        Vector2 pivot,
+        Vector4 border = default,
+        float pixelsPerUnit = 100f,
+        string name = "Sprite"
+    )
         : base(name)
     {
         ArgumentNullException.ThrowIfNull(texture);
@@ -24,13 +31,27 @@ public sealed class Sprite : EngineObject
 
     /// <summary>A sprite over a whole texture, named after it.</summary>
     public static Sprite FromTexture(Texture2D texture, Vector4 border = default) =>
-        new(texture, new Rect(0f, 0f, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), border, 100f, texture.Name);
+        new(
+            texture,
+            new Rect(0f, 0f, texture.Width, texture.Height),
+            new Vector2(0.5f, 0.5f),
+            border,
+            100f,
+            texture.Name
+        );
 
     /// <summary>What a sprite that could not be found draws as: the checkerboard of a missing texture.</summary>
     public static Sprite Missing =>
         IsAlive(s_Missing)
             ? s_Missing
-            : s_Missing = new Sprite(Texture2D.Missing, new Rect(0f, 0f, 8f, 8f), new Vector2(0.5f, 0.5f), default, 100f, "Missing")
+            : s_Missing = new Sprite(
+                Texture2D.Missing,
+                new Rect(0f, 0f, 8f, 8f),
+                new Vector2(0.5f, 0.5f),
+                default,
+                100f,
+                "Missing"
+            )
             {
                 HideFlags = HideFlags.DontSave,
             };
@@ -74,5 +95,6 @@ public sealed class Sprite : EngineObject
         }
     }
 
-    protected override EngineObject CreateCopy() => new Sprite(Texture, Rect, Pivot, Border, PixelsPerUnit, Name);
+    protected override EngineObject CreateCopy() =>
+        new Sprite(Texture, Rect, Pivot, Border, PixelsPerUnit, Name);
 }

@@ -11,10 +11,26 @@ namespace VxEngine;
 public sealed class SpriteAtlas
 {
     /// <summary>One picture to pack: its name (the file stem), its RGBA8 pixels bottom row first, and its borders and pivot.</summary>
-    public readonly record struct Entry(string Name, int Width, int Height, byte[] Rgba, Vector4 Border = default, Vector2? Pivot = null);
+    public readonly record struct Entry(
+        string Name,
+        int Width,
+        int Height,
+        byte[] Rgba,
+        Vector4 Border = default,
+        Vector2? Pivot = null
+    );
 
     /// <summary>Where a packed picture went: its page and its rectangle there, in pixels.</summary>
-    public readonly record struct Placement(string Name, int Page, int X, int Y, int Width, int Height, Vector4 Border, Vector2 Pivot);
+    public readonly record struct Placement(
+        string Name,
+        int Page,
+        int X,
+        int Y,
+        int Width,
+        int Height,
+        Vector4 Border,
+        Vector2 Pivot
+    );
 
     public const int Padding = 2;
 
@@ -33,17 +49,23 @@ public sealed class SpriteAtlas
     /// Places pictures on pages of at most <paramref name="maxSize"/> pixels a side: tallest first, in shelves.
     /// A picture bigger than a page is refused with an error naming it.
     /// </summary>
-    public static List<Placement> Place(IReadOnlyList<Entry> entries, int maxSize, out List<(int Width, int Height)> pageSizes)
+    public static List<Placement> Place(
+        IReadOnlyList<Entry> entries,
+        int maxSize,
+        out List<(int Width, int Height)> pageSizes
+    )
     {
         var order = new List<int>(entries.Count);
         for (int i = 0; i < entries.Count; i++)
             order.Add(i);
         // Tallest first, then by name, so that the same folder packs the same way every time.
-        order.Sort((a, b) =>
-        {
-            int c = entries[b].Height.CompareTo(entries[a].Height);
-            return c != 0 ? c : string.CompareOrdinal(entries[a].Name, entries[b].Name);
-        });
+        order.Sort(
+            (a, b) =>
+            {
+                int c = entries[b].Height.CompareTo(entries[a].Height);
+                return c != 0 ? c : string.CompareOrdinal(entries[a].Name, entries[b].Name);
+            }
+        );
         var placements = new Placement[entries.Count];
         pageSizes = [];
         int page = -1,
@@ -58,7 +80,9 @@ public sealed class SpriteAtlas
             int w = e.Width + 2 * Padding,
                 h = e.Height + 2 * Padding;
             if (w > maxSize || h > maxSize)
-                throw new InvalidDataException($"sprite \"{e.Name}\": {e.Width}x{e.Height} does not fit on a page of {maxSize}x{maxSize}");
+                throw new InvalidDataException(
+                    $"sprite \"{e.Name}\": {e.Width}x{e.Height} does not fit on a page of {maxSize}x{maxSize}"
+                );
             if (page < 0 || x + w > maxSize)
             {
                 y += shelf;
@@ -72,7 +96,16 @@ public sealed class SpriteAtlas
                 page++;
                 x = y = shelf = usedW = usedH = 0;
             }
-            placements[i] = new Placement(e.Name, page, x + Padding, y + Padding, e.Width, e.Height, e.Border, e.Pivot ?? new Vector2(0.5f, 0.5f));
+            placements[i] = new Placement(
+                e.Name,
+                page,
+                x + Padding,
+                y + Padding,
+                e.Width,
+                e.Height,
+                e.Border,
+                e.Pivot ?? new Vector2(0.5f, 0.5f)
+            );
             x += w;
             shelf = Math.Max(shelf, h);
             usedW = Math.Max(usedW, x);
@@ -92,7 +125,11 @@ public sealed class SpriteAtlas
     }
 
     /// <summary>Copies the pictures onto page images (RGBA8, bottom row first) at their places.</summary>
-    public static List<byte[]> Compose(IReadOnlyList<Entry> entries, IReadOnlyList<Placement> placements, IReadOnlyList<(int Width, int Height)> pageSizes)
+    public static List<byte[]> Compose(
+        IReadOnlyList<Entry> entries,
+        IReadOnlyList<Placement> placements,
+        IReadOnlyList<(int Width, int Height)> pageSizes
+    )
     {
         var pages = new List<byte[]>(pageSizes.Count);
         foreach (var (w, h) in pageSizes)
@@ -104,7 +141,13 @@ public sealed class SpriteAtlas
             var page = pages[p.Page];
             int pageW = pageSizes[p.Page].Width;
             for (int row = 0; row < e.Height; row++)
-                Buffer.BlockCopy(e.Rgba, row * e.Width * 4, page, ((p.Y + row) * pageW + p.X) * 4, e.Width * 4);
+                Buffer.BlockCopy(
+                    e.Rgba,
+                    row * e.Width * 4,
+                    page,
+                    ((p.Y + row) * pageW + p.X) * 4,
+                    e.Width * 4
+                );
             // The padding repeats the edge texels, so filtering at a sprite's edge never reads its neighbour.
             for (int row = -Padding; row < e.Height + Padding; row++)
             {
@@ -114,7 +157,13 @@ public sealed class SpriteAtlas
                     if (row >= 0 && row < e.Height && col >= 0 && col < e.Width)
                         continue;
                     int sx = Math.Clamp(col, 0, e.Width - 1);
-                    Buffer.BlockCopy(e.Rgba, (sy * e.Width + sx) * 4, page, ((p.Y + row) * pageW + p.X + col) * 4, 4);
+                    Buffer.BlockCopy(
+                        e.Rgba,
+                        (sy * e.Width + sx) * 4,
+                        page,
+                        ((p.Y + row) * pageW + p.X + col) * 4,
+                        4
+                    );
                 }
             }
         }
@@ -129,7 +178,10 @@ public sealed class SpriteAtlas
         var atlas = new SpriteAtlas(name);
         for (int i = 0; i < images.Count; i++)
         {
-            var t = new Texture2D(sizes[i].Width, sizes[i].Height, $"{name} {i}") { Wrap = WrapMode.Clamp };
+            var t = new Texture2D(sizes[i].Width, sizes[i].Height, $"{name} {i}")
+            {
+                Wrap = WrapMode.Clamp,
+            };
             t.SetPixels(images[i]);
             atlas.m_Pages.Add(t);
         }
@@ -139,7 +191,14 @@ public sealed class SpriteAtlas
     }
 
     void Add(Placement p) =>
-        m_Sprites[p.Name] = new Sprite(m_Pages[p.Page], new Rect(p.X, p.Y, p.Width, p.Height), p.Pivot, p.Border, 100f, p.Name);
+        m_Sprites[p.Name] = new Sprite(
+            m_Pages[p.Page],
+            new Rect(p.X, p.Y, p.Width, p.Height),
+            p.Pivot,
+            p.Border,
+            100f,
+            p.Name
+        );
 
     /// <summary>The sprite of that name; a missing one logs the atlas and the name and gives <see cref="Sprite.Missing"/>.</summary>
     public Sprite GetSprite(string name)
@@ -164,7 +223,10 @@ public sealed class SpriteAtlas
     // ---- The cooked index ----
 
     /// <summary>Writes the index of a packed atlas: its pages' file names and every sprite's page, place, borders and pivot.</summary>
-    public static string WriteIndex(IReadOnlyList<string> pageFiles, IReadOnlyList<Placement> placements)
+    public static string WriteIndex(
+        IReadOnlyList<string> pageFiles,
+        IReadOnlyList<Placement> placements
+    )
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -206,7 +268,11 @@ public sealed class SpriteAtlas
     /// Reads a cooked index (outside bytes: every field is checked against the page it names) and makes the
     /// atlas with pages from <paramref name="loadPage"/>. Errors name <paramref name="path"/>.
     /// </summary>
-    public static SpriteAtlas Load(string path, ReadOnlySpan<byte> index, Func<string, Texture2D?> loadPage)
+    public static SpriteAtlas Load(
+        string path,
+        ReadOnlySpan<byte> index,
+        Func<string, Texture2D?> loadPage
+    )
     {
         if (!System.Text.Unicode.Utf8.IsValid(index))
             throw new InvalidDataException($"{path}: not an atlas index: the text is not UTF-8");
@@ -222,13 +288,23 @@ public sealed class SpriteAtlas
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("pages", out var pages) || pages.ValueKind != JsonValueKind.Array
-                || !root.TryGetProperty("sprites", out var sprites) || sprites.ValueKind != JsonValueKind.Array)
-                throw new InvalidDataException($"{path}: an atlas index needs \"pages\" and \"sprites\" arrays");
+            if (
+                root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("pages", out var pages)
+                || pages.ValueKind != JsonValueKind.Array
+                || !root.TryGetProperty("sprites", out var sprites)
+                || sprites.ValueKind != JsonValueKind.Array
+            )
+                throw new InvalidDataException(
+                    $"{path}: an atlas index needs \"pages\" and \"sprites\" arrays"
+                );
             var atlas = new SpriteAtlas(Path.GetFileNameWithoutExtension(path));
             foreach (var page in pages.EnumerateArray())
             {
-                if (page.ValueKind != JsonValueKind.String || page.GetString() is not { Length: > 0 } file)
+                if (
+                    page.ValueKind != JsonValueKind.String
+                    || page.GetString() is not { Length: > 0 } file
+                )
                     throw new InvalidDataException($"{path}: a page must be a file name");
                 atlas.m_Pages.Add(loadPage(file) ?? Texture2D.Missing);
             }
@@ -238,22 +314,43 @@ public sealed class SpriteAtlas
                 n++;
                 if (s.ValueKind != JsonValueKind.Object)
                     throw new InvalidDataException($"{path}: sprite {n} is not an object");
-                string name = s.TryGetProperty("name", out var nm) && nm.ValueKind == JsonValueKind.String ? nm.GetString()! : "";
+                string name =
+                    s.TryGetProperty("name", out var nm) && nm.ValueKind == JsonValueKind.String
+                        ? nm.GetString()!
+                        : "";
                 if (name.Length == 0)
                     throw new InvalidDataException($"{path}: sprite {n} has no name");
-                int page = Int(s, "page", path, name), x = Int(s, "x", path, name), y = Int(s, "y", path, name);
-                int w = Int(s, "w", path, name), h = Int(s, "h", path, name);
+                int page = Int(s, "page", path, name),
+                    x = Int(s, "x", path, name),
+                    y = Int(s, "y", path, name);
+                int w = Int(s, "w", path, name),
+                    h = Int(s, "h", path, name);
                 if ((uint)page >= (uint)atlas.m_Pages.Count)
-                    throw new InvalidDataException($"{path}: sprite \"{name}\": page {page} is not listed");
+                    throw new InvalidDataException(
+                        $"{path}: sprite \"{name}\": page {page} is not listed"
+                    );
                 var texture = atlas.m_Pages[page];
-                if (x < 0 || y < 0 || w <= 0 || h <= 0 || (long)x + w > texture.Width || (long)y + h > texture.Height)
-                    throw new InvalidDataException($"{path}: sprite \"{name}\": {w}x{h} at ({x}, {y}) is outside its {texture.Width}x{texture.Height} page");
+                if (
+                    x < 0
+                    || y < 0
+                    || w <= 0
+                    || h <= 0
+                    || (long)x + w > texture.Width
+                    || (long)y + h > texture.Height
+                )
+                    throw new InvalidDataException(
+                        $"{path}: sprite \"{name}\": {w}x{h} at ({x}, {y}) is outside its {texture.Width}x{texture.Height} page"
+                    );
                 var border = Floats(s, "border", 4, path, name);
                 var pivot = Floats(s, "pivot", 2, path, name);
                 var b = new Vector4(border[0], border[1], border[2], border[3]);
                 if (b.X < 0 || b.Y < 0 || b.Z < 0 || b.W < 0 || b.X + b.Z > w || b.Y + b.W > h)
-                    throw new InvalidDataException($"{path}: sprite \"{name}\": borders ({b.X}, {b.Y}, {b.Z}, {b.W}) do not fit its {w}x{h}");
-                atlas.Add(new Placement(name, page, x, y, w, h, b, new Vector2(pivot[0], pivot[1])));
+                    throw new InvalidDataException(
+                        $"{path}: sprite \"{name}\": borders ({b.X}, {b.Y}, {b.Z}, {b.W}) do not fit its {w}x{h}"
+                    );
+                atlas.Add(
+                    new Placement(name, page, x, y, w, h, b, new Vector2(pivot[0], pivot[1]))
+                );
             }
             return atlas;
         }
@@ -261,8 +358,14 @@ public sealed class SpriteAtlas
 
     static int Int(JsonElement e, string key, string path, string name)
     {
-        if (!e.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
-            throw new InvalidDataException($"{path}: sprite \"{name}\": \"{key}\" must be a whole number");
+        if (
+            !e.TryGetProperty(key, out var v)
+            || v.ValueKind != JsonValueKind.Number
+            || !v.TryGetInt32(out int i)
+        )
+            throw new InvalidDataException(
+                $"{path}: sprite \"{name}\": \"{key}\" must be a whole number"
+            );
         return i;
     }
 
@@ -276,12 +379,16 @@ public sealed class SpriteAtlas
             return result;
         }
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
-            throw new InvalidDataException($"{path}: sprite \"{name}\": \"{key}\" must be {count} numbers");
+            throw new InvalidDataException(
+                $"{path}: sprite \"{name}\": \"{key}\" must be {count} numbers"
+            );
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number || !float.IsFinite(item.GetSingle()))
-                throw new InvalidDataException($"{path}: sprite \"{name}\": \"{key}\" must be {count} numbers");
+                throw new InvalidDataException(
+                    $"{path}: sprite \"{name}\": \"{key}\" must be {count} numbers"
+                );
             result[i++] = item.GetSingle();
         }
         return result;

@@ -11,16 +11,40 @@ namespace VxEngine;
 public static class CanvasTemplates
 {
     static readonly List<SpriteAtlas> s_Atlases = [];
-    static readonly Dictionary<string, Material> s_Materials = new(StringComparer.OrdinalIgnoreCase);
-    static readonly Dictionary<string, Texture2D> s_Textures = new(StringComparer.OrdinalIgnoreCase);
+    static readonly Dictionary<string, Material> s_Materials = new(
+        StringComparer.OrdinalIgnoreCase
+    );
+    static readonly Dictionary<string, Texture2D> s_Textures = new(
+        StringComparer.OrdinalIgnoreCase
+    );
     static bool s_Registered;
 
     /// <summary>The component types this registers, by the name templates write.</summary>
     public static readonly string[] TypeNames =
     [
-        "RectTransform", "Canvas", "CanvasScaler", "CanvasGroup", "GraphicRaycaster", "RectMask", "EventSystem",
-        "Image", "RawImage", "Text", "Button", "Toggle", "ToggleGroup", "Slider", "Scrollbar", "ScrollRect", "InputField",
-        "HorizontalLayoutGroup", "VerticalLayoutGroup", "GridLayoutGroup", "ContentSizeFitter", "LayoutElement", "ClipPlayer",
+        "RectTransform",
+        "Canvas",
+        "CanvasScaler",
+        "CanvasGroup",
+        "GraphicRaycaster",
+        "RectMask",
+        "EventSystem",
+        "Image",
+        "RawImage",
+        "Text",
+        "Button",
+        "Toggle",
+        "ToggleGroup",
+        "Slider",
+        "Scrollbar",
+        "ScrollRect",
+        "InputField",
+        "HorizontalLayoutGroup",
+        "VerticalLayoutGroup",
+        "GridLayoutGroup",
+        "ContentSizeFitter",
+        "LayoutElement",
+        "ClipPlayer",
     ];
 
     /// <summary>Lets templates name the canvas components; safe to call again.</summary>
@@ -33,15 +57,24 @@ public static class CanvasTemplates
         Add<Canvas>("Canvas", ReadCanvas);
         Add<CanvasScaler>("CanvasScaler", ReadScaler);
         Add<CanvasGroup>("CanvasGroup", ReadGroup);
-        Add<GraphicRaycaster>("GraphicRaycaster", (c, d, _) => c.IgnoreReversedGraphics = Bool(d, "ignoreReversedGraphics", true));
+        Add<GraphicRaycaster>(
+            "GraphicRaycaster",
+            (c, d, _) => c.IgnoreReversedGraphics = Bool(d, "ignoreReversedGraphics", true)
+        );
         Add<RectMask>("RectMask", (_, _, _) => { });
-        Add<EventSystem>("EventSystem", (c, d, _) => c.PixelDragThreshold = Int(d, "pixelDragThreshold", c.PixelDragThreshold));
+        Add<EventSystem>(
+            "EventSystem",
+            (c, d, _) => c.PixelDragThreshold = Int(d, "pixelDragThreshold", c.PixelDragThreshold)
+        );
         Add<Image>("Image", ReadImage);
         Add<RawImage>("RawImage", ReadRawImage);
         Add<Text>("Text", ReadText);
         Add<Button>("Button", (c, d, x) => ReadSelectable(c, d, x));
         Add<Toggle>("Toggle", ReadToggle);
-        Add<ToggleGroup>("ToggleGroup", (c, d, _) => c.AllowSwitchOff = Bool(d, "allowSwitchOff", false));
+        Add<ToggleGroup>(
+            "ToggleGroup",
+            (c, d, _) => c.AllowSwitchOff = Bool(d, "allowSwitchOff", false)
+        );
         Add<Slider>("Slider", ReadSlider);
         Add<Scrollbar>("Scrollbar", ReadScrollbar);
         Add<ScrollRect>("ScrollRect", ReadScrollRect);
@@ -49,11 +82,14 @@ public static class CanvasTemplates
         Add<HorizontalLayoutGroup>("HorizontalLayoutGroup", ReadLine);
         Add<VerticalLayoutGroup>("VerticalLayoutGroup", ReadLine);
         Add<GridLayoutGroup>("GridLayoutGroup", ReadGrid);
-        Add<ContentSizeFitter>("ContentSizeFitter", (c, d, _) =>
-        {
-            c.HorizontalFit = Enum(d, "horizontalFit", c.HorizontalFit);
-            c.VerticalFit = Enum(d, "verticalFit", c.VerticalFit);
-        });
+        Add<ContentSizeFitter>(
+            "ContentSizeFitter",
+            (c, d, _) =>
+            {
+                c.HorizontalFit = Enum(d, "horizontalFit", c.HorizontalFit);
+                c.VerticalFit = Enum(d, "verticalFit", c.VerticalFit);
+            }
+        );
         Add<LayoutElement>("LayoutElement", ReadLayoutElement);
         Add<ClipPlayer>("ClipPlayer", ClipTemplates.Read);
     }
@@ -65,9 +101,11 @@ public static class CanvasTemplates
         s_Atlases.Add(atlas);
     }
 
-    public static void RegisterMaterial(string name, Material material) => s_Materials[name] = material;
+    public static void RegisterMaterial(string name, Material material) =>
+        s_Materials[name] = material;
 
-    public static void RegisterTexture(string name, Texture2D texture) => s_Textures[name] = texture;
+    public static void RegisterTexture(string name, Texture2D texture) =>
+        s_Textures[name] = texture;
 
     /// <summary>The sprite a template names; a missing one logs and gives the visible <see cref="Sprite.Missing"/>.</summary>
     public static Sprite FindSprite(string reference, TemplateReadContext? context = null)
@@ -77,7 +115,10 @@ public static class CanvasTemplates
         string spriteName = slash > 0 ? reference[(slash + 1)..] : reference;
         foreach (var atlas in s_Atlases)
         {
-            if (atlasName != null && !atlas.Name.Equals(atlasName, StringComparison.OrdinalIgnoreCase))
+            if (
+                atlasName != null
+                && !atlas.Name.Equals(atlasName, StringComparison.OrdinalIgnoreCase)
+            )
                 continue;
             if (atlas.TryGetSprite(spriteName, out var sprite))
                 return sprite;
@@ -97,7 +138,9 @@ public static class CanvasTemplates
             return m;
         if (name is "ui" or "ui-grey" or "ui-typewriter" or "ui-mask")
         {
-            m = name == "ui" ? Canvas.DefaultUiMaterial : name == "ui-grey" ? Graphic.GreyMaterial
+            m =
+                name == "ui" ? Canvas.DefaultUiMaterial
+                : name == "ui-grey" ? Graphic.GreyMaterial
                 : new Material(Shader.Find(name), name) { RenderQueue = Material.TransparentQueue };
             s_Materials[name] = m;
             return m;
@@ -108,24 +151,27 @@ public static class CanvasTemplates
     static void Add<T>(string type, Action<T, JsonElement, TemplateReadContext> apply)
         where T : Component, new()
     {
-        TemplateComponents.Register(type, (node, data, context) =>
-        {
-            if (data.ValueKind != JsonValueKind.Object)
-                throw new FormatException("must be a JSON object");
-            bool existed = node.GetComponent<T>() != null;
-            var c = node.GetComponent<T>() ?? node.AddComponent<T>();
-            try
+        TemplateComponents.Register(
+            type,
+            (node, data, context) =>
             {
-                apply(c, data, context);
+                if (data.ValueKind != JsonValueKind.Object)
+                    throw new FormatException("must be a JSON object");
+                bool existed = node.GetComponent<T>() != null;
+                var c = node.GetComponent<T>() ?? node.AddComponent<T>();
+                try
+                {
+                    apply(c, data, context);
+                }
+                catch
+                {
+                    // Left out whole: a half-read component would show something no one wrote.
+                    if (!existed && EngineObject.IsAlive(c))
+                        EngineObject.DestroyNow(c);
+                    throw;
+                }
             }
-            catch
-            {
-                // Left out whole: a half-read component would show something no one wrote.
-                if (!existed && EngineObject.IsAlive(c))
-                    EngineObject.DestroyNow(c);
-                throw;
-            }
-        });
+        );
     }
 
     // ---- Readers ----
@@ -155,7 +201,9 @@ public static class CanvasTemplates
             "overlay" => RenderMode.ScreenSpaceOverlay,
             "camera" => RenderMode.ScreenSpaceCamera,
             "world" => RenderMode.WorldSpace,
-            var other => throw new FormatException($"renderMode \"{other}\" is none of overlay, camera, world"),
+            var other => throw new FormatException(
+                $"renderMode \"{other}\" is none of overlay, camera, world"
+            ),
         };
         c.PlaneDistance = Float(d, "planeDistance", c.PlaneDistance);
         c.OverrideSorting = Bool(d, "overrideSorting", c.OverrideSorting);
@@ -367,7 +415,11 @@ public static class CanvasTemplates
     {
         foreach (var p in d.EnumerateObject())
         {
-            if (!p.Name.StartsWith("on", StringComparison.Ordinal) || p.Name.Length < 3 || !char.IsUpper(p.Name[2]))
+            if (
+                !p.Name.StartsWith("on", StringComparison.Ordinal)
+                || p.Name.Length < 3
+                || !char.IsUpper(p.Name[2])
+            )
                 continue;
             var evt = StoredCallbacks.FindEvent(widget, p.Name);
             if (evt == null)
@@ -380,11 +432,23 @@ public static class CanvasTemplates
                 x.Error($"\"{p.Name}\" must be an array of callbacks");
                 continue;
             }
-            var argument = evt.PropertyType.IsGenericType ? evt.PropertyType.GetGenericArguments()[0] : null;
+            var argument = evt.PropertyType.IsGenericType
+                ? evt.PropertyType.GetGenericArguments()[0]
+                : null;
             foreach (var call in p.Value.EnumerateArray())
             {
-                string target = call.ValueKind == JsonValueKind.Object && call.TryGetProperty("target", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
-                string method = call.ValueKind == JsonValueKind.Object && call.TryGetProperty("method", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
+                string target =
+                    call.ValueKind == JsonValueKind.Object
+                    && call.TryGetProperty("target", out var t)
+                    && t.ValueKind == JsonValueKind.String
+                        ? t.GetString()!
+                        : "";
+                string method =
+                    call.ValueKind == JsonValueKind.Object
+                    && call.TryGetProperty("method", out var m)
+                    && m.ValueKind == JsonValueKind.String
+                        ? m.GetString()!
+                        : "";
                 string eventName = p.Name;
                 x.Defer(_ =>
                 {
@@ -398,13 +462,20 @@ public static class CanvasTemplates
                     so.GetComponents(components);
                     foreach (var c in components)
                     {
-                        if (c is Transform || StoredCallbacks.FindMethod(c, method, argument) == null)
+                        if (
+                            c is Transform
+                            || StoredCallbacks.FindMethod(c, method, argument) == null
+                        )
                             continue;
-                        var stored = widget.SceneObject.GetComponent<StoredCallbacks>() ?? widget.SceneObject.AddComponent<StoredCallbacks>();
+                        var stored =
+                            widget.SceneObject.GetComponent<StoredCallbacks>()
+                            ?? widget.SceneObject.AddComponent<StoredCallbacks>();
                         stored.Add(widget, eventName, c, method);
                         return;
                     }
-                    x.Error($"callback \"{eventName}\": no component of \"{target}\" has a method \"{method}\"");
+                    x.Error(
+                        $"callback \"{eventName}\": no component of \"{target}\" has a method \"{method}\""
+                    );
                 });
             }
         }
@@ -422,7 +493,13 @@ public static class CanvasTemplates
         x.Defer(_ =>
         {
             var so = x.Find(path);
-            var c = so?.GetComponent<T>() ?? (typeof(T) == typeof(RectTransform) && so != null ? RectTransform.Of(so) as T : null);
+            var c =
+                so?.GetComponent<T>()
+                ?? (
+                    typeof(T) == typeof(RectTransform) && so != null
+                        ? RectTransform.Of(so) as T
+                        : null
+                );
             if (c == null)
             {
                 x.Error($"\"{key}\": no {typeof(T).Name} at \"{path}\"");
@@ -438,7 +515,11 @@ public static class CanvasTemplates
     {
         if (!d.TryGetProperty(key, out var v))
             return fallback;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
+        if (
+            v.ValueKind != JsonValueKind.Number
+            || !v.TryGetSingle(out float f)
+            || !float.IsFinite(f)
+        )
             throw new FormatException($"\"{key}\" must be a number");
         return f;
     }
@@ -478,10 +559,16 @@ public static class CanvasTemplates
     {
         if (!d.TryGetProperty(key, out var v))
             return fallback;
-        if (v.ValueKind == JsonValueKind.String && System.Enum.TryParse<T>(v.GetString(), ignoreCase: true, out var e) && System.Enum.IsDefined(e)
-            && !int.TryParse(v.GetString(), out _))
+        if (
+            v.ValueKind == JsonValueKind.String
+            && System.Enum.TryParse<T>(v.GetString(), ignoreCase: true, out var e)
+            && System.Enum.IsDefined(e)
+            && !int.TryParse(v.GetString(), out _)
+        )
             return e;
-        throw new FormatException($"\"{key}\" must be one of {string.Join(", ", System.Enum.GetNames<T>())}");
+        throw new FormatException(
+            $"\"{key}\" must be one of {string.Join(", ", System.Enum.GetNames<T>())}"
+        );
     }
 
     static Vector2 Vec2(JsonElement d, string key, Vector2 fallback)
@@ -505,7 +592,11 @@ public static class CanvasTemplates
         int i = 0;
         foreach (var x in v.EnumerateArray())
         {
-            if (x.ValueKind != JsonValueKind.Number || !x.TryGetSingle(out float f) || !float.IsFinite(f))
+            if (
+                x.ValueKind != JsonValueKind.Number
+                || !x.TryGetSingle(out float f)
+                || !float.IsFinite(f)
+            )
                 throw new FormatException($"\"{key}\" must be {into.Length} numbers");
             into[i++] = f;
         }
@@ -539,7 +630,11 @@ public static class CanvasTemplates
             int i = 0;
             foreach (var x in v.EnumerateArray())
             {
-                if (x.ValueKind != JsonValueKind.Number || !x.TryGetSingle(out float n) || !float.IsFinite(n))
+                if (
+                    x.ValueKind != JsonValueKind.Number
+                    || !x.TryGetSingle(out float n)
+                    || !float.IsFinite(n)
+                )
                     throw new FormatException($"\"{key}\" must be a colour");
                 f[i++] = n;
             }

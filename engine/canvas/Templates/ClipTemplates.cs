@@ -26,7 +26,11 @@ static class ClipTemplates
             player.PlayAutomatically = auto.ValueKind == JsonValueKind.True;
         if (d.TryGetProperty("updateMode", out var mode))
         {
-            if (mode.ValueKind != JsonValueKind.String || !Enum.TryParse<ClipUpdateMode>(mode.GetString(), true, out var m) || !Enum.IsDefined(m))
+            if (
+                mode.ValueKind != JsonValueKind.String
+                || !Enum.TryParse<ClipUpdateMode>(mode.GetString(), true, out var m)
+                || !Enum.IsDefined(m)
+            )
                 throw new FormatException("\"updateMode\" must be unscaled, scaled or manual");
             player.UpdateMode = m;
         }
@@ -34,14 +38,24 @@ static class ClipTemplates
 
     static UiClip ReadClip(JsonElement c)
     {
-        if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String)
+        if (
+            c.ValueKind != JsonValueKind.Object
+            || !c.TryGetProperty("name", out var n)
+            || n.ValueKind != JsonValueKind.String
+        )
             throw new FormatException("a clip must be an object with a \"name\"");
         string name = n.GetString()!;
         var wrap = ClipWrapMode.Once;
         if (c.TryGetProperty("wrap", out var w))
         {
-            if (w.ValueKind != JsonValueKind.String || !Enum.TryParse(w.GetString(), true, out wrap) || !Enum.IsDefined(wrap))
-                throw new FormatException($"clip \"{name}\": \"wrap\" must be once, loop, pingPong or clampForever");
+            if (
+                w.ValueKind != JsonValueKind.String
+                || !Enum.TryParse(w.GetString(), true, out wrap)
+                || !Enum.IsDefined(wrap)
+            )
+                throw new FormatException(
+                    $"clip \"{name}\": \"wrap\" must be once, loop, pingPong or clampForever"
+                );
         }
         var curves = new List<UiCurve>();
         if (c.TryGetProperty("curves", out var cs))
@@ -58,11 +72,25 @@ static class ClipTemplates
     {
         if (c.ValueKind != JsonValueKind.Object)
             throw new FormatException($"clip \"{clip}\": a curve must be an object");
-        string path = c.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : "";
-        if (!c.TryGetProperty("property", out var prop) || prop.ValueKind != JsonValueKind.String
-            || !Enum.TryParse<UiProperty>(prop.GetString(), true, out var property) || !Enum.IsDefined(property) || int.TryParse(prop.GetString(), out _))
-            throw new FormatException($"clip \"{clip}\": a curve's \"property\" must be one of {string.Join(", ", Enum.GetNames<UiProperty>())}");
-        if (!c.TryGetProperty("keys", out var keys) || keys.ValueKind != JsonValueKind.Array || keys.GetArrayLength() is 0 or > MaxKeys)
+        string path =
+            c.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String
+                ? p.GetString()!
+                : "";
+        if (
+            !c.TryGetProperty("property", out var prop)
+            || prop.ValueKind != JsonValueKind.String
+            || !Enum.TryParse<UiProperty>(prop.GetString(), true, out var property)
+            || !Enum.IsDefined(property)
+            || int.TryParse(prop.GetString(), out _)
+        )
+            throw new FormatException(
+                $"clip \"{clip}\": a curve's \"property\" must be one of {string.Join(", ", Enum.GetNames<UiProperty>())}"
+            );
+        if (
+            !c.TryGetProperty("keys", out var keys)
+            || keys.ValueKind != JsonValueKind.Array
+            || keys.GetArrayLength() is 0 or > MaxKeys
+        )
             throw new FormatException($"clip \"{clip}\": a curve needs 1 to {MaxKeys} \"keys\"");
         var curve = new UICurve();
         Span<float> f = stackalloc float[4];
@@ -70,12 +98,18 @@ static class ClipTemplates
         {
             // [time, value] or [time, value, inTangent, outTangent]
             if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() is not (2 or 4))
-                throw new FormatException($"clip \"{clip}\": a key is [time, value] or [time, value, in, out]");
+                throw new FormatException(
+                    $"clip \"{clip}\": a key is [time, value] or [time, value, in, out]"
+                );
             f.Clear();
             int i = 0;
             foreach (var v in k.EnumerateArray())
             {
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float x) || !float.IsFinite(x))
+                if (
+                    v.ValueKind != JsonValueKind.Number
+                    || !v.TryGetSingle(out float x)
+                    || !float.IsFinite(x)
+                )
                     throw new FormatException($"clip \"{clip}\": keys hold finite numbers");
                 f[i++] = x;
             }
@@ -98,5 +132,6 @@ static class ClipTemplates
         }
     }
 
-    static float Slope(UIKey a, UIKey b) => b.Time != a.Time ? (b.Value - a.Value) / (b.Time - a.Time) : 0f;
+    static float Slope(UIKey a, UIKey b) =>
+        b.Time != a.Time ? (b.Value - a.Value) / (b.Time - a.Time) : 0f;
 }

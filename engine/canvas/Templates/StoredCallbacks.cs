@@ -22,14 +22,28 @@ public sealed class StoredCallbacks : UIBehaviour
     /// </summary>
     public static MethodInfo? FindMethod(Component target, string method, Type? argument)
     {
-        for (var t = target.GetType(); t != null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(UIBehaviour); t = t.BaseType)
+        for (
+            var t = target.GetType();
+            t != null
+                && t != typeof(Behaviour)
+                && t != typeof(Component)
+                && t != typeof(UIBehaviour);
+            t = t.BaseType
+        )
         {
-            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            foreach (
+                var m in t.GetMethods(
+                    BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly
+                )
+            )
             {
                 if (m.Name != method || m.ReturnType != typeof(void) || m.IsGenericMethodDefinition)
                     continue;
                 var p = m.GetParameters();
-                if (p.Length == 0 || (p.Length == 1 && argument != null && p[0].ParameterType == argument))
+                if (
+                    p.Length == 0
+                    || (p.Length == 1 && argument != null && p[0].ParameterType == argument)
+                )
                     return m;
             }
         }
@@ -46,7 +60,11 @@ public sealed class StoredCallbacks : UIBehaviour
         if (p == null)
             return null;
         var type = p.PropertyType;
-        return type == typeof(UiEvent) || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(UiEvent<>)) ? p : null;
+        return
+            type == typeof(UiEvent)
+            || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(UiEvent<>))
+            ? p
+            : null;
     }
 
     public void Add(Component source, string eventName, Component target, string method)
@@ -75,7 +93,9 @@ public sealed class StoredCallbacks : UIBehaviour
         var property = FindEvent(source, m_Events[i]);
         if (property?.GetValue(source) is not { } evt)
             return;
-        var argument = property.PropertyType.IsGenericType ? property.PropertyType.GetGenericArguments()[0] : null;
+        var argument = property.PropertyType.IsGenericType
+            ? property.PropertyType.GetGenericArguments()[0]
+            : null;
         var method = FindMethod(target, m_Methods[i], argument);
         if (method == null)
             return;
@@ -88,15 +108,21 @@ public sealed class StoredCallbacks : UIBehaviour
         // UiEvent<T>: a method that takes the value gets it; one that takes nothing is called without it.
         var add = property.PropertyType.GetMethod(nameof(UiEvent<int>.AddListener))!;
         var actionType = typeof(Action<>).MakeGenericType(argument!);
-        Delegate listener = method.GetParameters().Length == 1
-            ? Delegate.CreateDelegate(actionType, target, method)
-            : Adapter(argument!, (Action)Delegate.CreateDelegate(typeof(Action), target, method));
+        Delegate listener =
+            method.GetParameters().Length == 1
+                ? Delegate.CreateDelegate(actionType, target, method)
+                : Adapter(
+                    argument!,
+                    (Action)Delegate.CreateDelegate(typeof(Action), target, method)
+                );
         add.Invoke(evt, [listener]);
     }
 
     static Delegate Adapter(Type argument, Action call)
     {
-        var make = typeof(StoredCallbacks).GetMethod(nameof(Ignore), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(argument);
+        var make = typeof(StoredCallbacks)
+            .GetMethod(nameof(Ignore), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(argument);
         return (Delegate)make.Invoke(null, [call])!;
     }
 

@@ -108,7 +108,13 @@ public sealed class Font : EngineObject
         if (s_ByName.TryGetValue(name, out var font) && IsAlive(font))
             return font;
         foreach (var path in FallbackFiles)
-            if (string.Equals(Path.GetFileNameWithoutExtension(path), name, StringComparison.OrdinalIgnoreCase) && TryLoad(path, out font))
+            if (
+                string.Equals(
+                    Path.GetFileNameWithoutExtension(path),
+                    name,
+                    StringComparison.OrdinalIgnoreCase
+                ) && TryLoad(path, out font)
+            )
                 return font;
         EngineLog.Error($"font \"{name}\": not found; drawing with \"{Default.Name}\"");
         return Default;
@@ -123,7 +129,13 @@ public sealed class Font : EngineObject
             {
                 s_Fallbacks.Add(Default);
                 foreach (var path in FallbackFiles)
-                    if (!string.Equals(Path.GetFileNameWithoutExtension(path), Default.Name, StringComparison.OrdinalIgnoreCase) && TryLoad(path, out var f))
+                    if (
+                        !string.Equals(
+                            Path.GetFileNameWithoutExtension(path),
+                            Default.Name,
+                            StringComparison.OrdinalIgnoreCase
+                        ) && TryLoad(path, out var f)
+                    )
                         s_Fallbacks.Add(f);
             }
             return s_Fallbacks;

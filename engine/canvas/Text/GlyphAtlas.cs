@@ -3,7 +3,16 @@ using SkiaSharp;
 namespace VxEngine;
 
 /// <summary>Where a rasterised glyph lies in the atlas and how it sits on the baseline, in pixels at its raster size.</summary>
-internal readonly record struct GlyphInfo(int Page, int X, int Y, int W, int H, float Left, float Top, float Advance);
+internal readonly record struct GlyphInfo(
+    int Page,
+    int X,
+    int Y,
+    int W,
+    int H,
+    float Left,
+    float Top,
+    float Advance
+);
 
 /// <summary>
 /// The atlas pages that every text shares: glyphs are rasterised by Skia once per font, size and style, and
@@ -40,13 +49,18 @@ public static class GlyphAtlas
                 Pixels[i] = Pixels[i + 1] = Pixels[i + 2] = 255;
             }
             for (int y = 0; y < 4; y++)
-                for (int x = 0; x < 4; x++)
-                    Pixels[(y * PageSize + x) * 4 + 3] = 255;
+            for (int x = 0; x < 4; x++)
+                Pixels[(y * PageSize + x) * 4 + 3] = 255;
             Texture = MakeTexture(index);
         }
 
         public static Texture2D MakeTexture(int index) =>
-            new(PageSize, PageSize, $"Glyphs {index}") { IsLinear = true, Wrap = WrapMode.Clamp, HideFlags = HideFlags.DontSave };
+            new(PageSize, PageSize, $"Glyphs {index}")
+            {
+                IsLinear = true,
+                Wrap = WrapMode.Clamp,
+                HideFlags = HideFlags.DontSave,
+            };
     }
 
     readonly record struct Key(int Font, int Size, int Style, ushort Glyph, int Page, bool Sdf);
@@ -55,7 +69,10 @@ public static class GlyphAtlas
     static readonly List<Page> s_SdfPages = [];
     static readonly Dictionary<Key, GlyphInfo> s_Glyphs = [];
     static readonly Dictionary<(int Font, int Size, int Style), SKFont> s_Fonts = [];
-    static readonly Dictionary<(int Font, int Size, int Style), (float Ascent, float Descent)> s_Metrics = [];
+    static readonly Dictionary<
+        (int Font, int Size, int Style),
+        (float Ascent, float Descent)
+    > s_Metrics = [];
     static SKPaint? s_Paint;
 
     /// <summary>How many pages exist; many texts share each.</summary>
@@ -131,10 +148,24 @@ public static class GlyphAtlas
     }
 
     /// <summary>The glyph on the given page, rasterised there now when it is not; false when the page is full.</summary>
-    internal static bool TryGet(Font font, ushort glyph, int size, FontStyle style, int page, out GlyphInfo info) =>
-        TryGet(font, glyph, size, style, page, false, out info);
+    internal static bool TryGet(
+        Font font,
+        ushort glyph,
+        int size,
+        FontStyle style,
+        int page,
+        out GlyphInfo info
+    ) => TryGet(font, glyph, size, style, page, false, out info);
 
-    internal static bool TryGet(Font font, ushort glyph, int size, FontStyle style, int page, bool sdf, out GlyphInfo info)
+    internal static bool TryGet(
+        Font font,
+        ushort glyph,
+        int size,
+        FontStyle style,
+        int page,
+        bool sdf,
+        out GlyphInfo info
+    )
     {
         var key = new Key(font.Index, size, (int)style, glyph, page, sdf);
         if (s_Glyphs.TryGetValue(key, out info))
@@ -191,17 +222,35 @@ public static class GlyphAtlas
         return pages.Count - 1;
     }
 
-    static void Rasterise(SKFont font, ushort glyph, int left, int top, int w, int h, Page page, int px, int py, bool sdf)
+    static void Rasterise(
+        SKFont font,
+        ushort glyph,
+        int left,
+        int top,
+        int w,
+        int h,
+        Page page,
+        int px,
+        int py,
+        bool sdf
+    )
     {
         using var path = font.GetGlyphPath(glyph);
         if (path == null)
             return;
-        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul));
+        using var bitmap = new SKBitmap(
+            new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul)
+        );
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
             canvas.Translate(-left, -top);
-            s_Paint ??= new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
+            s_Paint ??= new SKPaint
+            {
+                IsAntialias = true,
+                Color = SKColors.White,
+                Style = SKPaintStyle.Fill,
+            };
             canvas.DrawPath(path, s_Paint);
         }
         var coverage = bitmap.GetPixelSpan();
@@ -237,8 +286,8 @@ public static class GlyphAtlas
     {
         var inside = new bool[w * h];
         for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                inside[y * w + x] = coverage[y * stride + x] >= 128;
+        for (int x = 0; x < w; x++)
+            inside[y * w + x] = coverage[y * stride + x] >= 128;
         var field = new byte[w * h];
         int r = SdfSpread;
         for (int y = 0; y < h; y++)
@@ -253,7 +302,8 @@ public static class GlyphAtlas
                     for (int dx = -r; dx <= r; dx++)
                     {
                         int xx = x + dx;
-                        bool other = (uint)xx < (uint)w && (uint)yy < (uint)h && inside[yy * w + xx];
+                        bool other =
+                            (uint)xx < (uint)w && (uint)yy < (uint)h && inside[yy * w + xx];
                         if (other == me)
                             continue;
                         float d = MathF.Sqrt(dx * dx + dy * dy) - 0.5f;
@@ -262,7 +312,8 @@ public static class GlyphAtlas
                     }
                 }
                 float signed = me ? best : -best;
-                field[y * w + x] = (byte)Math.Clamp((int)MathF.Round((0.5f + signed / (2f * r)) * 255f), 0, 255);
+                field[y * w + x] = (byte)
+                    Math.Clamp((int)MathF.Round((0.5f + signed / (2f * r)) * 255f), 0, 255);
             }
         }
         return field;

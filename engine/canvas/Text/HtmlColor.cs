@@ -52,7 +52,12 @@ public static class HtmlColor
         }
         if (hex.Length <= 4)
         {
-            color = new Color(d[0] * 17 / 255f, d[1] * 17 / 255f, d[2] * 17 / 255f, hex.Length == 4 ? d[3] * 17 / 255f : 1f);
+            color = new Color(
+                d[0] * 17 / 255f,
+                d[1] * 17 / 255f,
+                d[2] * 17 / 255f,
+                hex.Length == 4 ? d[3] * 17 / 255f : 1f
+            );
             return true;
         }
         color = new Color(

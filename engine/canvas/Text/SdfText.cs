@@ -31,18 +31,58 @@ public class SdfText : Text
 
     public override Material DefaultMaterial => SdfMaterial;
 
-    public Color OutlineColor { get => m_OutlineColor; set { m_OutlineColor = value; SetVerticesDirty(); } }
+    public Color OutlineColor
+    {
+        get => m_OutlineColor;
+        set
+        {
+            m_OutlineColor = value;
+            SetVerticesDirty();
+        }
+    }
 
     /// <summary>How far the outline reaches out from the glyph's edge, as a share of the field's spread (0 for none, up to 0.45).</summary>
-    public float OutlineWidth { get => m_OutlineWidth; set { m_OutlineWidth = Math.Clamp(value, 0f, 0.45f); SetVerticesDirty(); } }
+    public float OutlineWidth
+    {
+        get => m_OutlineWidth;
+        set
+        {
+            m_OutlineWidth = Math.Clamp(value, 0f, 0.45f);
+            SetVerticesDirty();
+        }
+    }
 
-    public Color ShadowColor { get => m_ShadowColor; set { m_ShadowColor = value; SetVerticesDirty(); } }
+    public Color ShadowColor
+    {
+        get => m_ShadowColor;
+        set
+        {
+            m_ShadowColor = value;
+            SetVerticesDirty();
+        }
+    }
 
     /// <summary>Where the shadow falls, in canvas units; zero for no shadow.</summary>
-    public Vector2 ShadowOffset { get => m_ShadowOffset; set { m_ShadowOffset = value; SetVerticesDirty(); } }
+    public Vector2 ShadowOffset
+    {
+        get => m_ShadowOffset;
+        set
+        {
+            m_ShadowOffset = value;
+            SetVerticesDirty();
+        }
+    }
 
     /// <summary>Extra softness of the edges, in field units (0 is as sharp as the screen allows).</summary>
-    public float Softness { get => m_Softness; set { m_Softness = Math.Clamp(value, 0f, 0.5f); SetVerticesDirty(); } }
+    public float Softness
+    {
+        get => m_Softness;
+        set
+        {
+            m_Softness = Math.Clamp(value, 0f, 0.5f);
+            SetVerticesDirty();
+        }
+    }
 
     /// <summary>The colour first given to the text, which a greyed-out look goes back to.</summary>
     public Color GetOriginalColor() => m_OriginalColor ?? Color;
@@ -61,7 +101,12 @@ public class SdfText : Text
     {
         base.OnPopulateMesh(vh);
         int glyphs = vh.CurrentVertCount;
-        var outline = new Vector4(m_OutlineColor.R, m_OutlineColor.G, m_OutlineColor.B, m_OutlineColor.A);
+        var outline = new Vector4(
+            m_OutlineColor.R,
+            m_OutlineColor.G,
+            m_OutlineColor.B,
+            m_OutlineColor.A
+        );
         for (int i = 0; i < glyphs; i++)
         {
             var v = vh.GetVertex(i);

@@ -46,28 +46,68 @@ public class Text : MaskableGraphic, ILayoutElement
         set => SetLayoutField(ref m_Font, value);
     }
 
-    public int FontSize { get => m_FontSize; set => SetLayoutField(ref m_FontSize, Math.Max(1, value)); }
+    public int FontSize
+    {
+        get => m_FontSize;
+        set => SetLayoutField(ref m_FontSize, Math.Max(1, value));
+    }
 
-    public FontStyle FontStyle { get => m_FontStyle; set => SetLayoutField(ref m_FontStyle, value); }
+    public FontStyle FontStyle
+    {
+        get => m_FontStyle;
+        set => SetLayoutField(ref m_FontStyle, value);
+    }
 
-    public TextAnchor Alignment { get => m_Alignment; set => SetLayoutField(ref m_Alignment, value); }
+    public TextAnchor Alignment
+    {
+        get => m_Alignment;
+        set => SetLayoutField(ref m_Alignment, value);
+    }
 
-    public HorizontalWrapMode HorizontalOverflow { get => m_HorizontalOverflow; set => SetLayoutField(ref m_HorizontalOverflow, value); }
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => m_HorizontalOverflow;
+        set => SetLayoutField(ref m_HorizontalOverflow, value);
+    }
 
-    public VerticalWrapMode VerticalOverflow { get => m_VerticalOverflow; set => SetLayoutField(ref m_VerticalOverflow, value); }
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => m_VerticalOverflow;
+        set => SetLayoutField(ref m_VerticalOverflow, value);
+    }
 
     /// <summary>Line height as a multiple of the font's.</summary>
-    public float LineSpacing { get => m_LineSpacing; set => SetLayoutField(ref m_LineSpacing, value); }
+    public float LineSpacing
+    {
+        get => m_LineSpacing;
+        set => SetLayoutField(ref m_LineSpacing, value);
+    }
 
     /// <summary>Whether the size shrinks or grows (between the minimum and maximum) to fit the rectangle.</summary>
-    public bool ResizeTextForBestFit { get => m_BestFit; set => SetLayoutField(ref m_BestFit, value); }
+    public bool ResizeTextForBestFit
+    {
+        get => m_BestFit;
+        set => SetLayoutField(ref m_BestFit, value);
+    }
 
-    public int ResizeTextMinSize { get => m_MinSize; set => SetLayoutField(ref m_MinSize, value); }
+    public int ResizeTextMinSize
+    {
+        get => m_MinSize;
+        set => SetLayoutField(ref m_MinSize, value);
+    }
 
-    public int ResizeTextMaxSize { get => m_MaxSize; set => SetLayoutField(ref m_MaxSize, value); }
+    public int ResizeTextMaxSize
+    {
+        get => m_MaxSize;
+        set => SetLayoutField(ref m_MaxSize, value);
+    }
 
     /// <summary>Whether tags such as &lt;color=red&gt; style the text rather than show.</summary>
-    public bool SupportRichText { get => m_RichText; set => SetLayoutField(ref m_RichText, value); }
+    public bool SupportRichText
+    {
+        get => m_RichText;
+        set => SetLayoutField(ref m_RichText, value);
+    }
 
     /// <summary>The layout of the last fill: lines, characters, links.</summary>
     public TextGenerator Generator => m_Generator;
@@ -132,7 +172,8 @@ public class Text : MaskableGraphic, ILayoutElement
     public virtual TextSettings GetGenerationSettings(Vector2 extents)
     {
         var canvas = Canvas;
-        float scale = canvas != null && canvas.RenderMode != RenderMode.WorldSpace ? canvas.ScaleFactor : 1f;
+        float scale =
+            canvas != null && canvas.RenderMode != RenderMode.WorldSpace ? canvas.ScaleFactor : 1f;
         return new TextSettings
         {
             Font = Font,
@@ -183,7 +224,14 @@ public class Text : MaskableGraphic, ILayoutElement
     public string? GetLinkAt(Vector2 screenPoint, Camera? eventCamera)
     {
         EnsureLaidOut();
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var local))
+        if (
+            !RectTransformUtility.ScreenPointToLocalPointInRectangle(
+                RectTransform,
+                screenPoint,
+                eventCamera,
+                out var local
+            )
+        )
             return null;
         return m_Generator.LinkAt(local);
     }
@@ -211,7 +259,8 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public virtual float MinWidth => 0f;
 
-    public virtual float PreferredWidth => m_Measure.GetPreferredWidth(m_Text, GetGenerationSettings(Vector2.Zero));
+    public virtual float PreferredWidth =>
+        m_Measure.GetPreferredWidth(m_Text, GetGenerationSettings(Vector2.Zero));
 
     public virtual float FlexibleWidth => -1f;
 
@@ -222,7 +271,10 @@ public class Text : MaskableGraphic, ILayoutElement
         get
         {
             var size = RectTransform.Size;
-            return m_Measure.GetPreferredHeight(m_Text, GetGenerationSettings(new Vector2(size.X, 0f)));
+            return m_Measure.GetPreferredHeight(
+                m_Text,
+                GetGenerationSettings(new Vector2(size.X, 0f))
+            );
         }
     }
 

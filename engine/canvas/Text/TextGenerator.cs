@@ -141,7 +141,13 @@ public sealed class TextGenerator
                 int mid = (lo + hi + 1) / 2;
                 s.FontSize = mid;
                 Layout(text, s, measureOnly: true);
-                bool fits = ContentSize.Y <= s.Extents.Y + 0.01f && (s.HorizontalOverflow == HorizontalWrapMode.Overflow ? ContentSize.X <= s.Extents.X + 0.01f : MaxWordFits(s));
+                bool fits =
+                    ContentSize.Y <= s.Extents.Y + 0.01f
+                    && (
+                        s.HorizontalOverflow == HorizontalWrapMode.Overflow
+                            ? ContentSize.X <= s.Extents.X + 0.01f
+                            : MaxWordFits(s)
+                    );
                 if (fits)
                     lo = mid;
                 else
@@ -218,7 +224,22 @@ public sealed class TextGenerator
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
-            if (s.RichText && c == '<' && TryTag(text, i, ref bold, ref italic, ref underline, ref color, ref size, ref link, s, out int end))
+            if (
+                s.RichText
+                && c == '<'
+                && TryTag(
+                    text,
+                    i,
+                    ref bold,
+                    ref italic,
+                    ref underline,
+                    ref color,
+                    ref size,
+                    ref link,
+                    s,
+                    out int end
+                )
+            )
             {
                 i = end;
                 continue;
@@ -230,7 +251,8 @@ public sealed class TextGenerator
                 codepoint = char.ConvertToUtf32(c, text[i + 1]);
                 i++;
             }
-            var style = (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0) | s.Style;
+            var style =
+                (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0) | s.Style;
             var ch = new Styled
             {
                 Codepoint = codepoint,
@@ -244,7 +266,9 @@ public sealed class TextGenerator
             if (codepoint != '\n')
             {
                 var (font, glyph) = s.Font.Resolve(codepoint == '\t' ? ' ' : codepoint);
-                int raster = s.Sdf ? GlyphAtlas.SdfRaster : Math.Max(1, (int)MathF.Round(size * s.ScaleFactor));
+                int raster = s.Sdf
+                    ? GlyphAtlas.SdfRaster
+                    : Math.Max(1, (int)MathF.Round(size * s.ScaleFactor));
                 if (!GlyphAtlas.TryGet(font, glyph, raster, style, page, s.Sdf, out var info))
                     return false;
                 var (ascent, descent) = GlyphAtlas.Metrics(font, raster, style);
@@ -258,7 +282,11 @@ public sealed class TextGenerator
             }
             else
             {
-                var (ascent, descent) = GlyphAtlas.Metrics(s.Font, Math.Max(1, (int)MathF.Round(size * s.ScaleFactor)), style);
+                var (ascent, descent) = GlyphAtlas.Metrics(
+                    s.Font,
+                    Math.Max(1, (int)MathF.Round(size * s.ScaleFactor)),
+                    style
+                );
                 ch.Font = s.Font;
                 ch.Scale = 1f / s.ScaleFactor;
                 ch.Ascent = ascent / s.ScaleFactor;
@@ -269,7 +297,18 @@ public sealed class TextGenerator
         return true;
     }
 
-    bool TryTag(string text, int start, ref int bold, ref int italic, ref int underline, ref Color color, ref int size, ref int link, in TextSettings s, out int end)
+    bool TryTag(
+        string text,
+        int start,
+        ref int bold,
+        ref int italic,
+        ref int underline,
+        ref Color color,
+        ref int size,
+        ref int link,
+        in TextSettings s,
+        out int end
+    )
     {
         end = text.IndexOf('>', start + 1);
         if (end < 0)
@@ -306,7 +345,15 @@ public sealed class TextGenerator
                 size = m_SizeStack.Count > 0 ? m_SizeStack.Pop() : s.FontSize;
             else
             {
-                if (!int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) || v <= 0)
+                if (
+                    !int.TryParse(
+                        value,
+                        System.Globalization.NumberStyles.Integer,
+                        System.Globalization.CultureInfo.InvariantCulture,
+                        out int v
+                    )
+                    || v <= 0
+                )
                     return false;
                 m_SizeStack.Push(size);
                 size = Math.Min(v, 512);
@@ -329,13 +376,23 @@ public sealed class TextGenerator
     }
 
     static bool IsCjk(int c) =>
-        c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000;
+        c
+            is >= 0x2E80
+                and <= 0x9FFF
+                or >= 0xAC00
+                and <= 0xD7AF
+                or >= 0xF900
+                and <= 0xFAFF
+                or >= 0xFF00
+                and <= 0xFFEF
+                or >= 0x20000;
 
     void BreakLines(in TextSettings s)
     {
         m_Lines.Clear();
         m_CharInfos.Clear();
-        float limit = s.HorizontalOverflow == HorizontalWrapMode.Wrap ? s.Extents.X : float.PositiveInfinity;
+        float limit =
+            s.HorizontalOverflow == HorizontalWrapMode.Wrap ? s.Extents.X : float.PositiveInfinity;
         int lineStart = 0;
         float pen = 0f;
         int breakAt = -1; // the first character of the next line, if the line breaks at the last opportunity
@@ -377,7 +434,9 @@ public sealed class TextGenerator
                 breakAt = i + 1;
                 penAtBreak = pen - advance;
             }
-            else if (IsCjk(ch.Codepoint) || (i + 1 < m_Chars.Count && IsCjk(m_Chars[i + 1].Codepoint)))
+            else if (
+                IsCjk(ch.Codepoint) || (i + 1 < m_Chars.Count && IsCjk(m_Chars[i + 1].Codepoint))
+            )
             {
                 breakAt = i + 1;
                 penAtBreak = pen;
@@ -421,7 +480,11 @@ public sealed class TextGenerator
             }
             if (end == line.StartCharIndex)
             {
-                var (a, d) = GlyphAtlas.Metrics(s.Font, Math.Max(1, (int)MathF.Round(s.FontSize * s.ScaleFactor)), s.Style);
+                var (a, d) = GlyphAtlas.Metrics(
+                    s.Font,
+                    Math.Max(1, (int)MathF.Round(s.FontSize * s.ScaleFactor)),
+                    s.Style
+                );
                 ascent = a / s.ScaleFactor;
                 descent = d / s.ScaleFactor;
             }
@@ -455,7 +518,11 @@ public sealed class TextGenerator
             float ascent = line.TopY;
             line.TopY = y;
             m_Lines[l] = line;
-            if (s.VerticalOverflow == VerticalWrapMode.Truncate && y - line.Height < rect.Y - 0.01f && l > 0)
+            if (
+                s.VerticalOverflow == VerticalWrapMode.Truncate
+                && y - line.Height < rect.Y - 0.01f
+                && l > 0
+            )
             {
                 m_Lines.RemoveRange(l, m_Lines.Count - l);
                 charCount = line.StartCharIndex;
@@ -472,7 +539,15 @@ public sealed class TextGenerator
             {
                 var ch = m_Chars[i];
                 float advance = ch.Glyph.Advance * ch.Scale;
-                m_CharInfos.Add(new CharInfo { CursorPosition = new Vector2(x, baseline), Advance = advance, SourceIndex = ch.SourceIndex, Line = l });
+                m_CharInfos.Add(
+                    new CharInfo
+                    {
+                        CursorPosition = new Vector2(x, baseline),
+                        Advance = advance,
+                        SourceIndex = ch.SourceIndex,
+                        Line = l,
+                    }
+                );
                 if (!measureOnly && ch.Glyph.W > 0 && ch.Codepoint != '\n')
                 {
                     var g = ch.Glyph;
@@ -482,24 +557,33 @@ public sealed class TextGenerator
                     float w = g.W * k,
                         h = g.H * k;
                     const float P = GlyphAtlas.PageSize;
-                    m_Quads.Add(new GlyphQuad
-                    {
-                        Position = new Rect(left, topEdge - h, w, h),
-                        Uv = new Vector4(g.X / P, g.Y / P, (g.X + g.W) / P, (g.Y + g.H) / P),
-                        Color = ch.Color,
-                        CharIndex = i,
-                    });
+                    m_Quads.Add(
+                        new GlyphQuad
+                        {
+                            Position = new Rect(left, topEdge - h, w, h),
+                            Uv = new Vector4(g.X / P, g.Y / P, (g.X + g.W) / P, (g.Y + g.H) / P),
+                            Color = ch.Color,
+                            CharIndex = i,
+                        }
+                    );
                 }
                 if (!measureOnly && ch.Underline && ch.Codepoint != '\n')
                 {
                     float thickness = MathF.Max(1f, ch.Size / 14f);
-                    m_Quads.Add(new GlyphQuad
-                    {
-                        Position = new Rect(x, baseline - ch.Descent * 0.5f - thickness * 0.5f, advance, thickness),
-                        Uv = new Vector4(su, sv, su, sv),
-                        Color = ch.Color,
-                        CharIndex = -1,
-                    });
+                    m_Quads.Add(
+                        new GlyphQuad
+                        {
+                            Position = new Rect(
+                                x,
+                                baseline - ch.Descent * 0.5f - thickness * 0.5f,
+                                advance,
+                                thickness
+                            ),
+                            Uv = new Vector4(su, sv, su, sv),
+                            Color = ch.Color,
+                            CharIndex = -1,
+                        }
+                    );
                 }
                 x += advance;
             }
@@ -507,7 +591,14 @@ public sealed class TextGenerator
         }
         // Characters beyond a truncation still report a place, at the end, for carets.
         for (int i = m_CharInfos.Count; i < m_Chars.Count; i++)
-            m_CharInfos.Add(new CharInfo { CursorPosition = new Vector2(rect.X, y), SourceIndex = m_Chars[i].SourceIndex, Line = Math.Max(0, m_Lines.Count - 1) });
+            m_CharInfos.Add(
+                new CharInfo
+                {
+                    CursorPosition = new Vector2(rect.X, y),
+                    SourceIndex = m_Chars[i].SourceIndex,
+                    Line = Math.Max(0, m_Lines.Count - 1),
+                }
+            );
         for (int i = 0; i < m_Chars.Count; )
         {
             int id = m_Chars[i].Link;
@@ -535,7 +626,12 @@ public sealed class TextGenerator
                 if (line >= m_Lines.Count)
                     continue;
                 var l = m_Lines[line];
-                if (local.X >= c.CursorPosition.X && local.X <= c.CursorPosition.X + c.Advance && local.Y <= l.TopY && local.Y >= l.TopY - l.Height)
+                if (
+                    local.X >= c.CursorPosition.X
+                    && local.X <= c.CursorPosition.X + c.Advance
+                    && local.Y <= l.TopY
+                    && local.Y >= l.TopY - l.Height
+                )
                     return link.Id;
             }
         }

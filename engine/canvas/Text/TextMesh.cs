@@ -23,22 +23,86 @@ public sealed class TextMesh : Behaviour
     float m_OutlineWidth;
     bool m_Dirty = true;
 
-    public string Text { get => m_Text; set { m_Text = value ?? ""; m_Dirty = true; } }
-    public Font Font { get => IsAlive(m_Font) ? m_Font : Font.Default; set { m_Font = value; m_Dirty = true; } }
-    public int FontSize { get => m_FontSize; set { m_FontSize = Math.Max(1, value); m_Dirty = true; } }
+    public string Text
+    {
+        get => m_Text;
+        set
+        {
+            m_Text = value ?? "";
+            m_Dirty = true;
+        }
+    }
+    public Font Font
+    {
+        get => IsAlive(m_Font) ? m_Font : Font.Default;
+        set
+        {
+            m_Font = value;
+            m_Dirty = true;
+        }
+    }
+    public int FontSize
+    {
+        get => m_FontSize;
+        set
+        {
+            m_FontSize = Math.Max(1, value);
+            m_Dirty = true;
+        }
+    }
 
     /// <summary>World units per font pixel: 0.01 makes a 32-pixel font about a third of a unit tall.</summary>
-    public float CharacterSize { get => m_CharacterSize; set { m_CharacterSize = value; m_Dirty = true; } }
+    public float CharacterSize
+    {
+        get => m_CharacterSize;
+        set
+        {
+            m_CharacterSize = value;
+            m_Dirty = true;
+        }
+    }
 
     /// <summary>Which point of the text sits at the object's position (and how lines align).</summary>
-    public TextAnchor Anchor { get => m_Anchor; set { m_Anchor = value; m_Dirty = true; } }
+    public TextAnchor Anchor
+    {
+        get => m_Anchor;
+        set
+        {
+            m_Anchor = value;
+            m_Dirty = true;
+        }
+    }
 
-    public Color Color { get => m_Color; set { m_Color = value; m_Dirty = true; } }
+    public Color Color
+    {
+        get => m_Color;
+        set
+        {
+            m_Color = value;
+            m_Dirty = true;
+        }
+    }
 
-    public Color OutlineColor { get => m_OutlineColor; set { m_OutlineColor = value; m_Dirty = true; } }
+    public Color OutlineColor
+    {
+        get => m_OutlineColor;
+        set
+        {
+            m_OutlineColor = value;
+            m_Dirty = true;
+        }
+    }
 
     /// <summary>The outline's reach out from the glyph's edge, as a share of the field's spread (0 for none).</summary>
-    public float OutlineWidth { get => m_OutlineWidth; set { m_OutlineWidth = Math.Clamp(value, 0f, 0.45f); m_Dirty = true; } }
+    public float OutlineWidth
+    {
+        get => m_OutlineWidth;
+        set
+        {
+            m_OutlineWidth = Math.Clamp(value, 0f, 0.45f);
+            m_Dirty = true;
+        }
+    }
 
     /// <summary>The mesh of the last build.</summary>
     public Mesh? Mesh => m_Mesh;
@@ -122,7 +186,8 @@ public sealed class TextMesh : Behaviour
         m_Material.SetTexture("_MainTex", GlyphAtlas.PageTexture(m_Generator.Page, true));
         m_Material.SetColor("_OutlineColor", m_OutlineColor);
         m_Material.SetFloat("_OutlineWidth", m_OutlineWidth);
-        var renderer = SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        var renderer =
+            SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
         renderer.Mesh = m_Mesh;
         renderer.Material = m_Material;
         renderer.CastShadows = false;

@@ -7,7 +7,14 @@ namespace VxEngine;
 /// clipboard, the input method's composition shown at the caret, a character limit and content types that
 /// filter what may be typed (numbers, names, addresses, hidden passwords and PINs).
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IDragHandler, IBeginDragHandler, ISubmitHandler, ICancelHandler
+public class InputField
+    : Selectable,
+        IUpdateSelectedHandler,
+        IPointerClickHandler,
+        IDragHandler,
+        IBeginDragHandler,
+        ISubmitHandler,
+        ICancelHandler
 {
     public enum ContentTypeKind
     {
@@ -144,9 +151,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         get
         {
-            string shown = ContentType is ContentTypeKind.Password or ContentTypeKind.Pin ? new string(AsteriskChar, m_Text.Length) : m_Text;
+            string shown = ContentType is ContentTypeKind.Password or ContentTypeKind.Pin
+                ? new string(AsteriskChar, m_Text.Length)
+                : m_Text;
             var composition = m_Focused ? TextInput.Composition : "";
-            return composition.Length == 0 ? shown : shown.Insert(Math.Min(m_CaretPosition, shown.Length), composition);
+            return composition.Length == 0
+                ? shown
+                : shown.Insert(Math.Min(m_CaretPosition, shown.Length), composition);
         }
     }
 
@@ -155,11 +166,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (IsAlive(m_TextComponent))
         {
             m_TextComponent.SupportRichText = false;
-            m_TextComponent.HorizontalOverflow = MultiLine ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+            m_TextComponent.HorizontalOverflow = MultiLine
+                ? HorizontalWrapMode.Wrap
+                : HorizontalWrapMode.Overflow;
             m_TextComponent.Value = DisplayText;
         }
         if (IsAlive(Placeholder))
-            Placeholder.Enabled = m_Text.Length == 0 && (!m_Focused || TextInput.Composition.Length == 0);
+            Placeholder.Enabled =
+                m_Text.Length == 0 && (!m_Focused || TextInput.Composition.Length == 0);
         m_Caret?.SetVerticesDirty();
     }
 
@@ -200,7 +214,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         var camera = Canvas.FindCanvas(Transform)?.EventCamera;
         var a = RectTransformUtility.WorldToScreenPoint(camera, corners[0]);
         var b = RectTransformUtility.WorldToScreenPoint(camera, corners[2]);
-        return new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        return new Vector4(
+            MathF.Min(a.X, b.X),
+            MathF.Min(a.Y, b.Y),
+            MathF.Max(a.X, b.X),
+            MathF.Max(a.Y, b.Y)
+        );
     }
 
     void EnsureCaret()
@@ -214,7 +233,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         so.Transform.SiblingIndex = m_TextComponent.Transform.SiblingIndex;
         var rt = RectTransform.Of(so);
         var text = RectTransform.Of(m_TextComponent.SceneObject);
-        rt.SetLayout(text.AnchorMin, text.AnchorMax, text.Pivot, text.SizeDelta, text.AnchoredPosition);
+        rt.SetLayout(
+            text.AnchorMin,
+            text.AnchorMax,
+            text.Pivot,
+            text.SizeDelta,
+            text.AnchoredPosition
+        );
         m_Caret = so.AddComponent<InputCaret>();
         m_Caret.Field = this;
         m_Caret.RaycastTarget = false;
@@ -244,7 +269,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (eventData.Button != PointerButton.Left || !IsInteractable())
             return;
         ActivateInputField();
-        m_CaretPosition = m_SelectionAnchor = IndexAt(eventData.Position, eventData.PressEventCamera);
+        m_CaretPosition = m_SelectionAnchor = IndexAt(
+            eventData.Position,
+            eventData.PressEventCamera
+        );
         UpdateLabel();
     }
 
@@ -266,7 +294,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (!IsAlive(m_TextComponent))
             return m_Text.Length;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(m_TextComponent.RectTransform, screenPoint, camera, out var local))
+        if (
+            !RectTransformUtility.ScreenPointToLocalPointInRectangle(
+                m_TextComponent.RectTransform,
+                screenPoint,
+                camera,
+                out var local
+            )
+        )
             return m_Text.Length;
         var gen = m_TextComponent.Generator;
         var chars = gen.Characters;
@@ -311,9 +346,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
                 m_SelectionAnchor = 0;
                 m_CaretPosition = m_Text.Length;
             }
-            else if (Input.GetKeyDown(Key.C) && HasSelection && ContentType is not (ContentTypeKind.Password or ContentTypeKind.Pin))
+            else if (
+                Input.GetKeyDown(Key.C)
+                && HasSelection
+                && ContentType is not (ContentTypeKind.Password or ContentTypeKind.Pin)
+            )
                 TextInput.Clipboard = SelectedText;
-            else if (Input.GetKeyDown(Key.X) && HasSelection && !ReadOnly && ContentType is not (ContentTypeKind.Password or ContentTypeKind.Pin))
+            else if (
+                Input.GetKeyDown(Key.X)
+                && HasSelection
+                && !ReadOnly
+                && ContentType is not (ContentTypeKind.Password or ContentTypeKind.Pin)
+            )
             {
                 TextInput.Clipboard = SelectedText;
                 Replace("");
@@ -329,7 +373,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
                 Replace("");
             else if (m_CaretPosition > 0)
             {
-                int remove = m_CaretPosition >= 2 && char.IsLowSurrogate(m_Text[m_CaretPosition - 1]) ? 2 : 1;
+                int remove =
+                    m_CaretPosition >= 2 && char.IsLowSurrogate(m_Text[m_CaretPosition - 1])
+                        ? 2
+                        : 1;
                 m_SelectionAnchor = m_CaretPosition - remove;
                 Replace("");
             }
@@ -393,7 +440,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
                 continue;
             accepted.Append(c);
         }
-        int room = CharacterLimit > 0 ? CharacterLimit - (m_Text.Length - (SelectionEnd - SelectionStart)) : int.MaxValue;
+        int room =
+            CharacterLimit > 0
+                ? CharacterLimit - (m_Text.Length - (SelectionEnd - SelectionStart))
+                : int.MaxValue;
         if (room <= 0)
             return;
         var text = accepted.Length > room ? accepted.ToString(0, room) : accepted.ToString();
@@ -434,8 +484,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
                 return char.IsAsciiLetterOrDigit(c) ? c : '\0';
             case ContentTypeKind.Name:
                 if (char.IsLetter(c))
-                    return pos == 0 || (pos > 0 && text.Length >= pos && text[pos - 1] == ' ') ? char.ToUpperInvariant(c) : c;
-                return c == ' ' && pos > 0 && text[pos - 1] != ' ' ? c : c == '\'' || c == '-' ? c : '\0';
+                    return pos == 0 || (pos > 0 && text.Length >= pos && text[pos - 1] == ' ')
+                        ? char.ToUpperInvariant(c)
+                        : c;
+                return c == ' ' && pos > 0 && text[pos - 1] != ' ' ? c
+                    : c == '\'' || c == '-' ? c
+                    : '\0';
             case ContentTypeKind.EmailAddress:
                 if (char.IsAsciiLetterOrDigit(c) || "!#$%&'*+-/=?^_`{|}~.".Contains(c))
                     return c == '.' && pos > 0 && text[pos - 1] == '.' ? '\0' : c;
@@ -489,7 +543,10 @@ public sealed class InputCaret : MaskableGraphic
             }
             return;
         }
-        bool shown = Field.HasSelection || Field.CaretBlinkRate <= 0f || (Clock.UnscaledTime * Field.CaretBlinkRate * 2.0) % 2.0 < 1.0;
+        bool shown =
+            Field.HasSelection
+            || Field.CaretBlinkRate <= 0f
+            || (Clock.UnscaledTime * Field.CaretBlinkRate * 2.0) % 2.0 < 1.0;
         if (shown != m_Shown || Field.HasSelection)
         {
             m_Shown = shown;
@@ -513,19 +570,34 @@ public sealed class InputCaret : MaskableGraphic
         if (!Field.HasSelection)
         {
             var p = Place(Field.CaretPosition, chars, lines, text);
-            AddQuad(vh, new Rect(p.X, p.Y - lineHeight, 1.5f, lineHeight), Vector4.Zero, Field.CaretColor);
+            AddQuad(
+                vh,
+                new Rect(p.X, p.Y - lineHeight, 1.5f, lineHeight),
+                Vector4.Zero,
+                Field.CaretColor
+            );
             return;
         }
         for (int i = Field.SelectionStart; i < Field.SelectionEnd && i < chars.Count; i++)
         {
             var c = chars[i];
             var l = lines[Math.Min(c.Line, lines.Count - 1)];
-            AddQuad(vh, new Rect(c.CursorPosition.X, l.TopY - l.Height, c.Advance, l.Height), Vector4.Zero, Field.SelectionColor);
+            AddQuad(
+                vh,
+                new Rect(c.CursorPosition.X, l.TopY - l.Height, c.Advance, l.Height),
+                Vector4.Zero,
+                Field.SelectionColor
+            );
         }
     }
 
     /// <summary>The top of the caret at an index: the left edge of that character, or the end of the last.</summary>
-    static Vector2 Place(int index, IReadOnlyList<CharInfo> chars, IReadOnlyList<LineInfo> lines, Text text)
+    static Vector2 Place(
+        int index,
+        IReadOnlyList<CharInfo> chars,
+        IReadOnlyList<LineInfo> lines,
+        Text text
+    )
     {
         if (index < chars.Count)
         {

@@ -7,7 +7,13 @@ namespace VxEngine;
 /// Let go, it coasts and slows down; past its edges it springs back (elastic), stops (clamped) or goes on
 /// (unrestricted). The normalized position runs 0..1 on each axis; vertical 0 is the bottom.
 /// </summary>
-public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect
+    : UIBehaviour,
+        IInitializePotentialDragHandler,
+        IBeginDragHandler,
+        IDragHandler,
+        IEndDragHandler,
+        IScrollHandler
 {
     public enum MovementType
     {
@@ -29,7 +35,15 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     bool m_MovedByUs;
     bool m_UpdatingScrollbars;
 
-    public RectTransform? Content { get => m_Content; set { m_Content = value; m_PrevPosition = value?.AnchoredPosition ?? default; } }
+    public RectTransform? Content
+    {
+        get => m_Content;
+        set
+        {
+            m_Content = value;
+            m_PrevPosition = value?.AnchoredPosition ?? default;
+        }
+    }
 
     /// <summary>The visible area; this object's rectangle when unset.</summary>
     public RectTransform Viewport
@@ -54,7 +68,11 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public float ScrollSensitivity { get; set; } = 20f;
 
     /// <summary>Units per second the content is moving at.</summary>
-    public Vector2 Velocity { get => m_Velocity; set => m_Velocity = value; }
+    public Vector2 Velocity
+    {
+        get => m_Velocity;
+        set => m_Velocity = value;
+    }
 
     /// <summary>Called with the normalized position whenever it changes, however it was moved.</summary>
     public UiEvent<Vector2> OnValueChanged { get; private set; } = new();
@@ -243,16 +261,33 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (eventData.Button != PointerButton.Left || !IsActive() || !IsAlive(m_Content))
             return;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(Viewport, eventData.Position, eventData.PressEventCamera, out m_PointerStart);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(
+            Viewport,
+            eventData.Position,
+            eventData.PressEventCamera,
+            out m_PointerStart
+        );
         m_ContentStart = m_Content.AnchoredPosition;
         m_Dragging = true;
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!m_Dragging || eventData.Button != PointerButton.Left || !IsActive() || !IsAlive(m_Content))
+        if (
+            !m_Dragging
+            || eventData.Button != PointerButton.Left
+            || !IsActive()
+            || !IsAlive(m_Content)
+        )
             return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(Viewport, eventData.Position, eventData.PressEventCamera, out var local))
+        if (
+            !RectTransformUtility.ScreenPointToLocalPointInRectangle(
+                Viewport,
+                eventData.Position,
+                eventData.PressEventCamera,
+                out var local
+            )
+        )
             return;
         var position = m_ContentStart + (local - m_PointerStart);
         var offset = Offset(position - m_Content.AnchoredPosition);
@@ -271,7 +306,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     static float RubberDelta(float overStretching, float viewSize) =>
-        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / MathF.Max(1f, viewSize) + 1f)) * viewSize * MathF.Sign(overStretching);
+        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / MathF.Max(1f, viewSize) + 1f))
+        * viewSize
+        * MathF.Sign(overStretching);
 
     public virtual void OnEndDrag(PointerEventData eventData)
     {
@@ -384,12 +421,14 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var viewSize = vMax - vMin;
         if (m_HorizontalScrollbar != null)
         {
-            m_HorizontalScrollbar.Size = contentSize.X > 0f ? Math.Clamp(viewSize.X / contentSize.X, 0f, 1f) : 1f;
+            m_HorizontalScrollbar.Size =
+                contentSize.X > 0f ? Math.Clamp(viewSize.X / contentSize.X, 0f, 1f) : 1f;
             m_HorizontalScrollbar.Value = normalized.X;
         }
         if (m_VerticalScrollbar != null)
         {
-            m_VerticalScrollbar.Size = contentSize.Y > 0f ? Math.Clamp(viewSize.Y / contentSize.Y, 0f, 1f) : 1f;
+            m_VerticalScrollbar.Size =
+                contentSize.Y > 0f ? Math.Clamp(viewSize.Y / contentSize.Y, 0f, 1f) : 1f;
             m_VerticalScrollbar.Value = normalized.Y;
         }
         m_UpdatingScrollbars = false;

@@ -3,7 +3,11 @@ using System.Numerics;
 namespace VxEngine;
 
 /// <summary>A bar whose handle shows a position (0..1) and a size (the visible share); dragging the handle or pressing beside it moves it.</summary>
-public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+public class Scrollbar
+    : Selectable,
+        IBeginDragHandler,
+        IDragHandler,
+        IInitializePotentialDragHandler
 {
     public enum ScrollbarDirection
     {
@@ -22,9 +26,25 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public UiEvent<float> OnValueChanged { get; private set; } = new();
 
-    public RectTransform? HandleRect { get => m_HandleRect; set { m_HandleRect = value; UpdateVisuals(); } }
+    public RectTransform? HandleRect
+    {
+        get => m_HandleRect;
+        set
+        {
+            m_HandleRect = value;
+            UpdateVisuals();
+        }
+    }
 
-    public ScrollbarDirection Direction { get => m_Direction; set { m_Direction = value; UpdateVisuals(); } }
+    public ScrollbarDirection Direction
+    {
+        get => m_Direction;
+        set
+        {
+            m_Direction = value;
+            UpdateVisuals();
+        }
+    }
 
     /// <summary>The position, 0..1 (snapped to steps when there are any).</summary>
     public float Value
@@ -42,14 +62,32 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
     /// <summary>The handle's share of the bar, 0..1.</summary>
-    public float Size { get => m_Size; set { m_Size = Math.Clamp(value, 0f, 1f); UpdateVisuals(); } }
+    public float Size
+    {
+        get => m_Size;
+        set
+        {
+            m_Size = Math.Clamp(value, 0f, 1f);
+            UpdateVisuals();
+        }
+    }
 
     /// <summary>How many positions the value snaps to; 0 or 1 for none.</summary>
-    public int NumberOfSteps { get => m_NumberOfSteps; set { m_NumberOfSteps = Math.Max(0, value); Set(m_Value, true); } }
+    public int NumberOfSteps
+    {
+        get => m_NumberOfSteps;
+        set
+        {
+            m_NumberOfSteps = Math.Max(0, value);
+            Set(m_Value, true);
+        }
+    }
 
-    int Axis => m_Direction is ScrollbarDirection.LeftToRight or ScrollbarDirection.RightToLeft ? 0 : 1;
+    int Axis =>
+        m_Direction is ScrollbarDirection.LeftToRight or ScrollbarDirection.RightToLeft ? 0 : 1;
 
-    bool Reversed => m_Direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.TopToBottom;
+    bool Reversed =>
+        m_Direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.TopToBottom;
 
     void Set(float input, bool notify)
     {
@@ -89,15 +127,28 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         m_HandleRect.SetLayout(min, max, m_HandleRect.Pivot, Vector2.Zero, Vector2.Zero);
     }
 
-    RectTransform Area => (IsAlive(m_HandleRect) ? m_HandleRect.ParentRectTransform : null) ?? RectTransform.Of(SceneObject);
+    RectTransform Area =>
+        (IsAlive(m_HandleRect) ? m_HandleRect.ParentRectTransform : null)
+        ?? RectTransform.Of(SceneObject);
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (!IsActive() || !IsInteractable() || !IsAlive(m_HandleRect))
             return;
         m_Offset = Vector2.Zero;
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect, eventData.Position, eventData.PressEventCamera, out var local)
-            && RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.Position, eventData.PressEventCamera))
+        if (
+            RectTransformUtility.ScreenPointToLocalPointInRectangle(
+                m_HandleRect,
+                eventData.Position,
+                eventData.PressEventCamera,
+                out var local
+            )
+            && RectTransformUtility.RectangleContainsScreenPoint(
+                m_HandleRect,
+                eventData.Position,
+                eventData.PressEventCamera
+            )
+        )
         {
             var r = m_HandleRect.Rect;
             m_Offset = local - new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
@@ -115,7 +166,14 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     {
         base.OnPointerDown(eventData);
         // Pressing beside the handle moves it there.
-        if (IsAlive(m_HandleRect) && !RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.Position, eventData.PressEventCamera))
+        if (
+            IsAlive(m_HandleRect)
+            && !RectTransformUtility.RectangleContainsScreenPoint(
+                m_HandleRect,
+                eventData.Position,
+                eventData.PressEventCamera
+            )
+        )
         {
             m_Offset = Vector2.Zero;
             UpdateDrag(eventData);
@@ -125,7 +183,14 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     void UpdateDrag(PointerEventData eventData)
     {
         var area = Area;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.Position, eventData.PressEventCamera, out var local))
+        if (
+            !RectTransformUtility.ScreenPointToLocalPointInRectangle(
+                area,
+                eventData.Position,
+                eventData.PressEventCamera,
+                out var local
+            )
+        )
             return;
         var r = area.Rect;
         int axis = Axis;
@@ -133,12 +198,14 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         if (length <= 0f)
             return;
         var p = local - m_Offset;
-        float handleStart = (axis == 0 ? p.X - r.X : p.Y - r.Y) - (axis == 0 ? r.Width : r.Height) * m_Size * 0.5f;
+        float handleStart =
+            (axis == 0 ? p.X - r.X : p.Y - r.Y) - (axis == 0 ? r.Width : r.Height) * m_Size * 0.5f;
         float v = Math.Clamp(handleStart / length, 0f, 1f);
         Value = Reversed ? 1f - v : v;
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) =>
+        eventData.UseDragThreshold = false;
 
     protected override void OnCopied()
     {

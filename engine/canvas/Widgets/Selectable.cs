@@ -5,7 +5,14 @@ namespace VxEngine;
 /// a look per state (normal, highlighted, pressed, selected, disabled) by colour tint or sprite swap on its
 /// target graphic. Subclasses override the pointer and selection hooks.
 /// </summary>
-public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+public class Selectable
+    : UIBehaviour,
+        IPointerDownHandler,
+        IPointerUpHandler,
+        IPointerEnterHandler,
+        IPointerExitHandler,
+        ISelectHandler,
+        IDeselectHandler
 {
     public enum Transition
     {
@@ -76,7 +83,10 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>The graphic that shows the state; the one on this object when unset.</summary>
     public Graphic? TargetGraphic
     {
-        get => IsAlive(m_TargetGraphic) ? m_TargetGraphic : (m_TargetGraphic = SceneObject.GetComponent<Graphic>());
+        get =>
+            IsAlive(m_TargetGraphic)
+                ? m_TargetGraphic
+                : (m_TargetGraphic = SceneObject.GetComponent<Graphic>());
         set
         {
             m_TargetGraphic = value;
@@ -95,7 +105,11 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
             if (m_Interactable == value)
                 return;
             m_Interactable = value;
-            if (!value && EventSystem.Current is { } es && ReferenceEquals(es.CurrentSelectedObject, SceneObject))
+            if (
+                !value
+                && EventSystem.Current is { } es
+                && ReferenceEquals(es.CurrentSelectedObject, SceneObject)
+            )
                 es.SetSelectedObject(null);
             OnSetProperty();
         }
@@ -169,7 +183,12 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
                     SelectionState.Disabled => c.DisabledColor,
                     _ => c.NormalColor,
                 };
-                target.CrossFadeColor(tint * c.ColorMultiplier, instant ? 0f : c.FadeDuration, true, true);
+                target.CrossFadeColor(
+                    tint * c.ColorMultiplier,
+                    instant ? 0f : c.FadeDuration,
+                    true,
+                    true
+                );
                 break;
             }
             case Transition.SpriteSwap when target is Image image:

@@ -24,19 +24,67 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public UiEvent<float> OnValueChanged { get; private set; } = new();
 
     /// <summary>Stretched from the start of its parent to the value.</summary>
-    public RectTransform? FillRect { get => m_FillRect; set { m_FillRect = value; UpdateVisuals(); } }
+    public RectTransform? FillRect
+    {
+        get => m_FillRect;
+        set
+        {
+            m_FillRect = value;
+            UpdateVisuals();
+        }
+    }
 
     /// <summary>Placed at the value within its parent.</summary>
-    public RectTransform? HandleRect { get => m_HandleRect; set { m_HandleRect = value; UpdateVisuals(); } }
+    public RectTransform? HandleRect
+    {
+        get => m_HandleRect;
+        set
+        {
+            m_HandleRect = value;
+            UpdateVisuals();
+        }
+    }
 
-    public SliderDirection Direction { get => m_Direction; set { m_Direction = value; UpdateVisuals(); } }
+    public SliderDirection Direction
+    {
+        get => m_Direction;
+        set
+        {
+            m_Direction = value;
+            UpdateVisuals();
+        }
+    }
 
-    public float MinValue { get => m_MinValue; set { m_MinValue = value; Set(m_Value, true); } }
+    public float MinValue
+    {
+        get => m_MinValue;
+        set
+        {
+            m_MinValue = value;
+            Set(m_Value, true);
+        }
+    }
 
-    public float MaxValue { get => m_MaxValue; set { m_MaxValue = value; Set(m_Value, true); } }
+    public float MaxValue
+    {
+        get => m_MaxValue;
+        set
+        {
+            m_MaxValue = value;
+            Set(m_Value, true);
+        }
+    }
 
     /// <summary>Whether the value snaps to whole numbers.</summary>
-    public bool WholeNumbers { get => m_WholeNumbers; set { m_WholeNumbers = value; Set(m_Value, true); } }
+    public bool WholeNumbers
+    {
+        get => m_WholeNumbers;
+        set
+        {
+            m_WholeNumbers = value;
+            Set(m_Value, true);
+        }
+    }
 
     public float Value
     {
@@ -49,7 +97,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>The value as 0..1 between the minimum and maximum.</summary>
     public float NormalizedValue
     {
-        get => MathF.Abs(m_MaxValue - m_MinValue) < 1e-6f ? 0f : Math.Clamp((Value - m_MinValue) / (m_MaxValue - m_MinValue), 0f, 1f);
+        get =>
+            MathF.Abs(m_MaxValue - m_MinValue) < 1e-6f
+                ? 0f
+                : Math.Clamp((Value - m_MinValue) / (m_MaxValue - m_MinValue), 0f, 1f);
         set => Value = float.Lerp(m_MinValue, m_MaxValue, value);
     }
 
@@ -122,10 +173,18 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>Moves the value to where the pointer is along the slider.</summary>
     void UpdateDrag(PointerEventData eventData, Camera? camera)
     {
-        var area = (IsAlive(m_HandleRect) ? m_HandleRect.ParentRectTransform : null)
+        var area =
+            (IsAlive(m_HandleRect) ? m_HandleRect.ParentRectTransform : null)
             ?? (IsAlive(m_FillRect) ? m_FillRect.ParentRectTransform : null)
             ?? RectTransform.Of(SceneObject);
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.Position, camera, out var local))
+        if (
+            !RectTransformUtility.ScreenPointToLocalPointInRectangle(
+                area,
+                eventData.Position,
+                camera,
+                out var local
+            )
+        )
             return;
         var r = area.Rect;
         int axis = Axis;
@@ -152,7 +211,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         UpdateDrag(eventData, eventData.PressEventCamera);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) =>
+        eventData.UseDragThreshold = false;
 
     protected override void OnCopied()
     {

@@ -43,7 +43,13 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (m_IsOn == value)
             return;
         // A group that must keep one on refuses to let the last one go.
-        if (!value && m_Group != null && IsActive() && !m_Group.AllowSwitchOff && !m_Group.AnyOtherOn(this))
+        if (
+            !value
+            && m_Group != null
+            && IsActive()
+            && !m_Group.AllowSwitchOff
+            && !m_Group.AnyOtherOn(this)
+        )
             return;
         m_IsOn = value;
         if (value && m_Group != null && IsActive())

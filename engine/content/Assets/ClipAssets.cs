@@ -17,7 +17,8 @@ public static class ClipAssets
     const int MaxTracks = 65536;
     const int MaxKeys = 1 << 22;
 
-    public static void Register() => VxFileSystem.RegisterDecoder(Extension, static (path, bytes) => [Read(path, bytes)]);
+    public static void Register() =>
+        VxFileSystem.RegisterDecoder(Extension, static (path, bytes) => [Read(path, bytes)]);
 
     public static byte[] Write(AnimationClip clip)
     {
@@ -33,8 +34,13 @@ public static class ClipAssets
         foreach (var b in clip.Bones)
         {
             Text(w, b.Path);
-            int flags = (b.Position != null ? 1 : 0) | (b.Rotation != null ? 2 : 0) | (b.Scale != null ? 4 : 0)
-                | ((b.Position?.Step ?? false) ? 8 : 0) | ((b.Rotation?.Step ?? false) ? 16 : 0) | ((b.Scale?.Step ?? false) ? 32 : 0);
+            int flags =
+                (b.Position != null ? 1 : 0)
+                | (b.Rotation != null ? 2 : 0)
+                | (b.Scale != null ? 4 : 0)
+                | ((b.Position?.Step ?? false) ? 8 : 0)
+                | ((b.Rotation?.Step ?? false) ? 16 : 0)
+                | ((b.Scale?.Step ?? false) ? 32 : 0);
             w.Write(flags);
             if (b.Position is { } p)
                 Vectors(w, p.Times, p.Values);
@@ -125,7 +131,10 @@ public static class ClipAssets
         if (r.U32() != Magic)
             throw new ContentFormatException(path, "not a cooked clip (bad magic)");
         if (r.U16() != Version)
-            throw new ContentFormatException(path, "a cooked clip of another version: cook it again");
+            throw new ContentFormatException(
+                path,
+                "a cooked clip of another version: cook it again"
+            );
         bool loop = r.U16() == 1;
         var clip = new AnimationClip(r.Text()) { IsLooping = loop };
         clip.Length = r.Finite();
@@ -148,7 +157,9 @@ public static class ClipAssets
                 r.Need((long)t.Length * 16);
                 var q = new Quaternion[t.Length];
                 for (int k = 0; k < q.Length; k++)
-                    q[k] = Quaternion.Normalize(new Quaternion(r.Finite(), r.Finite(), r.Finite(), r.Finite()));
+                    q[k] = Quaternion.Normalize(
+                        new Quaternion(r.Finite(), r.Finite(), r.Finite(), r.Finite())
+                    );
                 track.Rotation = new RotationKeys(t, q, (flags & 16) != 0);
             }
             if ((flags & 4) != 0)
@@ -172,7 +183,16 @@ public static class ClipAssets
         }
         int events = r.Count(MaxTracks, "events", 16);
         for (int i = 0; i < events; i++)
-            clip.AddEvent(new AnimationEvent { Time = r.Finite(), FunctionName = r.Text(), IntParameter = r.I32(), FloatParameter = r.Finite(), StringParameter = r.Text() });
+            clip.AddEvent(
+                new AnimationEvent
+                {
+                    Time = r.Finite(),
+                    FunctionName = r.Text(),
+                    IntParameter = r.I32(),
+                    FloatParameter = r.Finite(),
+                    StringParameter = r.Text(),
+                }
+            );
         if (!r.AtEnd)
             throw new ContentFormatException(path, "bytes after the clip's end");
         return clip;
@@ -188,7 +208,10 @@ public static class ClipAssets
         public void Need(long count)
         {
             if (count < 0 || count > m_Bytes.Length - m_At)
-                throw new ContentFormatException(path, $"ends at byte {m_Bytes.Length}, before byte {m_At + count}: truncated");
+                throw new ContentFormatException(
+                    path,
+                    $"ends at byte {m_Bytes.Length}, before byte {m_At + count}: truncated"
+                );
         }
 
         public uint U32()
@@ -213,7 +236,10 @@ public static class ClipAssets
         {
             float f = BitConverter.Int32BitsToSingle(I32());
             if (!float.IsFinite(f))
-                throw new ContentFormatException(path, $"byte {m_At - 4}: a number that is not finite");
+                throw new ContentFormatException(
+                    path,
+                    $"byte {m_At - 4}: a number that is not finite"
+                );
             return f;
         }
 
@@ -221,7 +247,10 @@ public static class ClipAssets
         {
             int n = I32();
             if (n < 0 || n > max || (long)n * minBytesEach > m_Bytes.Length - m_At)
-                throw new ContentFormatException(path, $"{n} {what}: negative, more than {max}, or more than the file holds");
+                throw new ContentFormatException(
+                    path,
+                    $"{n} {what}: negative, more than {max}, or more than the file holds"
+                );
             return n;
         }
 
@@ -263,7 +292,14 @@ public static class ClipAssets
             int n = Count(MaxKeys, "curve keys", 24);
             var keys = new Keyframe[n];
             for (int i = 0; i < n; i++)
-                keys[i] = new Keyframe(Finite(), Finite(), BitConverter.Int32BitsToSingle(I32()), BitConverter.Int32BitsToSingle(I32()), Finite(), Finite());
+                keys[i] = new Keyframe(
+                    Finite(),
+                    Finite(),
+                    BitConverter.Int32BitsToSingle(I32()),
+                    BitConverter.Int32BitsToSingle(I32()),
+                    Finite(),
+                    Finite()
+                );
             return new AnimationCurve(keys) { PreWrapMode = pre, PostWrapMode = post };
         }
     }
@@ -277,7 +313,11 @@ public static class MaskAssets
 {
     public const string Extension = ".mask";
 
-    public static void Register() => VxFileSystem.RegisterDecoder(Extension, static (path, bytes) => [Read(path, Encoding.UTF8.GetString(bytes))]);
+    public static void Register() =>
+        VxFileSystem.RegisterDecoder(
+            Extension,
+            static (path, bytes) => [Read(path, Encoding.UTF8.GetString(bytes))]
+        );
 
     public static AvatarMask Read(string path, string text)
     {

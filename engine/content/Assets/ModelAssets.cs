@@ -114,7 +114,10 @@ public static class ModelAssets
                 w.Write(j);
             for (int j = 0; j < skin.Joints.Length; j++)
             {
-                var m = j < skin.InverseBindMatrices.Length ? skin.InverseBindMatrices[j] : Matrix4x4.Identity;
+                var m =
+                    j < skin.InverseBindMatrices.Length
+                        ? skin.InverseBindMatrices[j]
+                        : Matrix4x4.Identity;
                 for (int r = 0; r < 4; r++)
                 for (int c = 0; c < 4; c++)
                     w.Write(m[r, c]);
@@ -246,12 +249,19 @@ public static class ModelAssets
             {
                 int joints = r.Count(MaxNodes, "joints");
                 r.Need((long)joints * 68);
-                var skin = new SkinData { Joints = new int[joints], InverseBindMatrices = new Matrix4x4[joints] };
+                var skin = new SkinData
+                {
+                    Joints = new int[joints],
+                    InverseBindMatrices = new Matrix4x4[joints],
+                };
                 for (int j = 0; j < joints; j++)
                 {
                     skin.Joints[j] = r.I32();
                     if ((uint)skin.Joints[j] >= (uint)nodes)
-                        throw new ContentFormatException(path, $"skin {s}: joint {j} names node {skin.Joints[j]}, past its {nodes} nodes");
+                        throw new ContentFormatException(
+                            path,
+                            $"skin {s}: joint {j} names node {skin.Joints[j]}, past its {nodes} nodes"
+                        );
                 }
                 for (int j = 0; j < joints; j++)
                 {
@@ -265,14 +275,25 @@ public static class ModelAssets
             }
             foreach (var n in model.Nodes)
                 if (n.Skin < -1 || n.Skin >= skins || (n.Skin >= 0 && n.Mesh < 0))
-                    throw new ContentFormatException(path, $"node \"{n.Name}\": skin {n.Skin} does not exist or has no mesh");
+                    throw new ContentFormatException(
+                        path,
+                        $"node \"{n.Name}\": skin {n.Skin} does not exist or has no mesh"
+                    );
             foreach (var n in model.Nodes)
                 if (n.Skin >= 0)
                 {
                     int count = model.Skins[n.Skin].Joints.Length;
                     foreach (var b in model.Meshes[n.Mesh].Weights)
-                        if (b.Bone0 >= count || b.Bone1 >= count || b.Bone2 >= count || b.Bone3 >= count)
-                            throw new ContentFormatException(path, $"node \"{n.Name}\": a vertex names a joint past the skin's {count}");
+                        if (
+                            b.Bone0 >= count
+                            || b.Bone1 >= count
+                            || b.Bone2 >= count
+                            || b.Bone3 >= count
+                        )
+                            throw new ContentFormatException(
+                                path,
+                                $"node \"{n.Name}\": a vertex names a joint past the skin's {count}"
+                            );
                 }
         }
         if (nodes == 0)
@@ -289,10 +310,19 @@ public static class ModelAssets
             m.Weights = new BoneWeight4[vertices];
             for (int v = 0; v < vertices; v++)
             {
-                var b = new BoneWeight4 { Bone0 = r.I32(), Bone1 = r.I32(), Bone2 = r.I32(), Bone3 = r.I32() };
+                var b = new BoneWeight4
+                {
+                    Bone0 = r.I32(),
+                    Bone1 = r.I32(),
+                    Bone2 = r.I32(),
+                    Bone3 = r.I32(),
+                };
                 (b.Weight0, b.Weight1, b.Weight2, b.Weight3) = (r.F32(), r.F32(), r.F32(), r.F32());
                 if (b.Bone0 < 0 || b.Bone1 < 0 || b.Bone2 < 0 || b.Bone3 < 0)
-                    throw new ContentFormatException(path, $"mesh {mesh}: vertex {v} names a negative joint");
+                    throw new ContentFormatException(
+                        path,
+                        $"mesh {mesh}: vertex {v} names a negative joint"
+                    );
                 m.Weights[v] = b;
             }
         }

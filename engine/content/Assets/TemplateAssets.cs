@@ -161,12 +161,21 @@ public static class TemplateAssets
         if (ReferenceEquals(so, root))
             return so.Name;
         var path = so.Name;
-        for (var t = so.Transform.Parent; t != null && !ReferenceEquals(t.SceneObject, root); t = t.Parent)
+        for (
+            var t = so.Transform.Parent;
+            t != null && !ReferenceEquals(t.SceneObject, root);
+            t = t.Parent
+        )
             path = t.SceneObject.Name + "/" + path;
         return path;
     }
 
-    private static void AddRenderer(SceneObject so, JsonElement r, string where, ref BuildState state)
+    private static void AddRenderer(
+        SceneObject so,
+        JsonElement r,
+        string where,
+        ref BuildState state
+    )
     {
         string file = state.Path;
         JsonFields.RequireObject(file, where, r);

@@ -3,7 +3,11 @@ using System.Text.Json;
 namespace VxEngine;
 
 /// <summary>Reads one component of a template node from its JSON object and adds it to the node's object.</summary>
-public delegate void TemplateComponentReader(SceneObject node, JsonElement data, TemplateReadContext context);
+public delegate void TemplateComponentReader(
+    SceneObject node,
+    JsonElement data,
+    TemplateReadContext context
+);
 
 /// <summary>
 /// What a component reader knows of the template being built: its file, the node's path from the root, the root
@@ -49,7 +53,14 @@ public sealed class TemplateReadContext
             {
                 fixup(Root!);
             }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or IOException or KeyNotFoundException)
+            catch (Exception e)
+                when (e
+                        is InvalidOperationException
+                            or ArgumentException
+                            or FormatException
+                            or IOException
+                            or KeyNotFoundException
+                )
             {
                 Error(e.Message);
             }
@@ -64,7 +75,9 @@ public sealed class TemplateReadContext
 /// </summary>
 public static class TemplateComponents
 {
-    static readonly Dictionary<string, TemplateComponentReader> s_Readers = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, TemplateComponentReader> s_Readers = new(
+        StringComparer.Ordinal
+    );
 
     public static void Register(string type, TemplateComponentReader reader)
     {
@@ -94,7 +107,11 @@ public static class TemplateComponents
         }
         foreach (var c in components.EnumerateArray())
         {
-            if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+            if (
+                c.ValueKind != JsonValueKind.Object
+                || !c.TryGetProperty("type", out var t)
+                || t.ValueKind != JsonValueKind.String
+            )
             {
                 context.Error("a component must be an object with a \"type\"");
                 continue;
@@ -103,7 +120,12 @@ public static class TemplateComponents
         }
     }
 
-    static void ReadOne(SceneObject node, string type, JsonElement data, TemplateReadContext context)
+    static void ReadOne(
+        SceneObject node,
+        string type,
+        JsonElement data,
+        TemplateReadContext context
+    )
     {
         if (!s_Readers.TryGetValue(type, out var reader))
         {
@@ -114,7 +136,14 @@ public static class TemplateComponents
         {
             reader(node, data, context);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or IOException or KeyNotFoundException)
+        catch (Exception e)
+            when (e
+                    is InvalidOperationException
+                        or ArgumentException
+                        or FormatException
+                        or IOException
+                        or KeyNotFoundException
+            )
         {
             context.Error($"{type}: {e.Message}");
         }

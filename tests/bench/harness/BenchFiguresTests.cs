@@ -8,19 +8,43 @@ public sealed class BenchFiguresTests
     [Theory]
     [InlineData(
         "lua.bound_call: 21.0 ns per bound call (int, vector), 16.0 ns per plain C call: 1.31x (aim at most 1.5x); 0 managed bytes per 1000 calls",
-        "lua.bound_call", 21.0, "ns per bound call", "16.0 ns per plain C call", 1.31, "at most 1.5x", 0.0
+        "lua.bound_call",
+        21.0,
+        "ns per bound call",
+        "16.0 ns per plain C call",
+        1.31,
+        "at most 1.5x",
+        0.0
     )]
     [InlineData(
         "strings.format: 212.3 ns per label with VxString, 298.8 ns with string.Format: 0.71x; 0 bytes per label against 312 (aim 0)",
-        "strings.format", 212.3, "ns per label with VxString", "298.8 ns with string.Format", 0.71, "0", 0.0
+        "strings.format",
+        212.3,
+        "ns per label with VxString",
+        "298.8 ns with string.Format",
+        0.71,
+        "0",
+        0.0
     )]
     [InlineData(
         "core.log: 52000 records per second from 4 threads into the file sink (aim at least 10000); 200 of 200 records whole and in order; 12.5 bytes allocated per record",
-        "core.log", 52000.0, "records per second from", "", null, "at least 10000", 12.5
+        "core.log",
+        52000.0,
+        "records per second from",
+        "",
+        null,
+        "at least 10000",
+        12.5
     )]
     [InlineData(
         "entities.replace: 35.2 ns per replace, 0 bytes allocated (target 0 bytes)",
-        "entities.replace", 35.2, "ns per replace", "", null, "0 bytes", 0.0
+        "entities.replace",
+        35.2,
+        "ns per replace",
+        "",
+        null,
+        "0 bytes",
+        0.0
     )]
     public void A_printed_figure_gives_its_value_baseline_ratio_aim_and_bytes(
         string line,
@@ -33,7 +57,10 @@ public sealed class BenchFiguresTests
         double? bytes
     )
     {
-        Assert.Equal(new BenchFigure(name, value, unit, baseline, ratio, aim, bytes), BenchFigures.Parse(line));
+        Assert.Equal(
+            new BenchFigure(name, value, unit, baseline, ratio, aim, bytes),
+            BenchFigures.Parse(line)
+        );
     }
 
     [Theory]
@@ -42,29 +69,43 @@ public sealed class BenchFiguresTests
     [InlineData("== lua.bound_call")]
     [InlineData("| Method | Mean | Error |")]
     [InlineData("lua.bound_call: no result")]
-    public void Lines_that_are_not_figures_give_none(string line) => Assert.Null(BenchFigures.Parse(line));
+    public void Lines_that_are_not_figures_give_none(string line) =>
+        Assert.Null(BenchFigures.Parse(line));
 
     [Fact]
     public void An_indented_baseline_line_gives_the_figure_above_its_ratio()
     {
-        var figure = BenchFigures.Parse("engine.transform: 4.20 ns per read (4096 transforms, 8 deep, roots moved every frame), 0 bytes per frame")!;
+        var figure = BenchFigures.Parse(
+            "engine.transform: 4.20 ns per read (4096 transforms, 8 deep, roots moved every frame), 0 bytes per frame"
+        )!;
 
         var withBaseline = BenchFigures.Parse(
             "  baseline, matrix arrays with local matrices kept: 2.10 ns per read; ratio 2.00x (aim at most 2x)",
             figure
         );
 
-        Assert.Equal(figure with { Baseline = "2.10 ns per read", Ratio = 2.0, Aim = "at most 2x" }, withBaseline);
+        Assert.Equal(
+            figure with
+            {
+                Baseline = "2.10 ns per read",
+                Ratio = 2.0,
+                Aim = "at most 2x",
+            },
+            withBaseline
+        );
         // A second ratio under the same figure is only commentary.
-        Assert.Null(BenchFigures.Parse("  rebuilt each frame: 3.00 ns per read; ratio 1.40x", withBaseline));
+        Assert.Null(
+            BenchFigures.Parse("  rebuilt each frame: 3.00 ns per read; ratio 1.40x", withBaseline)
+        );
     }
 
     [Fact]
     public void The_table_has_a_heading_and_one_aligned_row_a_figure()
     {
-        var table = BenchFigures.Table(
-            [new BenchFigure("a.b", 1.5, "ns", "3 ns", 0.5, "below 1", 0), new BenchFigure("a.long_name", 20, "ms median frame")]
-        );
+        var table = BenchFigures.Table([
+            new BenchFigure("a.b", 1.5, "ns", "3 ns", 0.5, "below 1", 0),
+            new BenchFigure("a.long_name", 20, "ms median frame"),
+        ]);
 
         Assert.Equal(
             """

@@ -16,7 +16,10 @@ sealed class Character : IDisposable
     public static int Loads,
         Unloads;
     public readonly SceneObject Root = new("character");
-    public readonly Transform Hips, Spine, Arm, Leg;
+    public readonly Transform Hips,
+        Spine,
+        Arm,
+        Leg;
     public readonly VxAnimator Vx;
 
     public static void ResetWorld(string controllerJson, bool async = false)
@@ -25,7 +28,9 @@ sealed class Character : IDisposable
         PlayableManager.Reset();
         Clips.Clear();
         Loads = Unloads = 0;
-        var bytes = ControllerFile.Write(ControllerJson.Compile("test.controller.json", controllerJson, _ => { }));
+        var bytes = ControllerFile.Write(
+            ControllerJson.Compile("test.controller.json", controllerJson, _ => { })
+        );
         PlayableManager.LoadControllerBytes = _ => bytes;
         if (async)
             PlayableManager.LoadClipAsync = (id, _, done) => Pending.Add((id, done));
@@ -85,7 +90,10 @@ sealed class Character : IDisposable
     public static AnimationClip Hold(int id, string path, float degrees, float length = 1f)
     {
         var clip = new AnimationClip($"clip{id}") { Length = length, IsLooping = true };
-        clip.AddBone(path).Rotation = new RotationKeys([0f], [VxMath.EulerToQuaternion(0, degrees, 0)]);
+        clip.AddBone(path).Rotation = new RotationKeys(
+            [0f],
+            [VxMath.EulerToQuaternion(0, degrees, 0)]
+        );
         Clips[id] = clip;
         return clip;
     }

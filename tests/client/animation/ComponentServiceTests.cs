@@ -41,7 +41,11 @@ public sealed class ComponentServiceTests : IDisposable
         views.OnReset();
         m_Service.OnAwake();
         m_OnReport = OnReport;
-        EventManager.Instance.RegisterEventListener(EventDefine.ON_ANIMATION_COMPONENT_UPDATE, this, m_OnReport);
+        EventManager.Instance.RegisterEventListener(
+            EventDefine.ON_ANIMATION_COMPONENT_UPDATE,
+            this,
+            m_OnReport
+        );
     }
 
     void OnReport(EventArgs args)

@@ -140,7 +140,10 @@ public sealed class ControllerTests : IDisposable
         var bare = new PlayableController(set, PlayableGraph.Create(), null);
         Assert.Equal(GetSetValueResult.kAnimatorNotInitialized, bare.SetFloat(Speed, 1f));
         bare.GenerateGraph();
-        Assert.Equal(GetSetValueResult.kParameterDoesNotExist, bare.SetFloat(AnimatorHash.Of("Nope"), 1f));
+        Assert.Equal(
+            GetSetValueResult.kParameterDoesNotExist,
+            bare.SetFloat(AnimatorHash.Of("Nope"), 1f)
+        );
         Assert.Equal(GetSetValueResult.kGetSetSuccess, bare.SetFloat(Mode, 3f));
         // A float written to an integer parameter changes only its float; conditions still read the integer.
         Assert.Equal(0, bare.GetInteger(Mode));
@@ -153,13 +156,27 @@ public sealed class ControllerTests : IDisposable
     {
         var c = new Character();
         var yaws = new List<float> { Character.Yaw(c.Hips) };
-        c.Vx.CrossFadeInFixedTime(AnimatorHash.Of("Hit"), 0.5f, 0, 0f, 0f, TransitionInterruptionSource.kTransitionInterruptionNext);
+        c.Vx.CrossFadeInFixedTime(
+            AnimatorHash.Of("Hit"),
+            0.5f,
+            0,
+            0f,
+            0f,
+            TransitionInterruptionSource.kTransitionInterruptionNext
+        );
         for (int i = 0; i < 6; i++)
         {
             Character.Frame();
             yaws.Add(Character.Yaw(c.Hips));
         }
-        c.Vx.CrossFadeInFixedTime(AnimatorHash.Of("Other"), 0.5f, 0, 0f, 0f, TransitionInterruptionSource.kTransitionInterruptionNext);
+        c.Vx.CrossFadeInFixedTime(
+            AnimatorHash.Of("Other"),
+            0.5f,
+            0,
+            0f,
+            0f,
+            TransitionInterruptionSource.kTransitionInterruptionNext
+        );
         for (int i = 0; i < 20; i++)
         {
             Character.Frame();
@@ -170,7 +187,10 @@ public sealed class ControllerTests : IDisposable
         // jump, but no further than the clips lie apart (60°); every other frame moves at the fade's pace:
         // 60° or 70° over half a second is under 5° a frame.
         for (int i = 1; i < yaws.Count; i++)
-            Assert.True(MathF.Abs(yaws[i] - yaws[i - 1]) <= (i == 7 ? 60f : 5f), $"frame {i}: {yaws[i - 1]} to {yaws[i]}");
+            Assert.True(
+                MathF.Abs(yaws[i] - yaws[i - 1]) <= (i == 7 ? 60f : 5f),
+                $"frame {i}: {yaws[i - 1]} to {yaws[i]}"
+            );
         Assert.Equal(10f, yaws[^1], 1);
     }
 
@@ -180,7 +200,11 @@ public sealed class ControllerTests : IDisposable
     [InlineData(AnimationQuality.Normal, 20f, 1)]
     [InlineData(AnimationQuality.Normal, 45f, 2)]
     [InlineData(AnimationQuality.Normal, 65f, 4)]
-    public void Distant_characters_update_less_often_with_the_time_gathered(AnimationQuality quality, float distance, int every)
+    public void Distant_characters_update_less_often_with_the_time_gathered(
+        AnimationQuality quality,
+        float distance,
+        int every
+    )
     {
         var c = new Character();
         c.Root.Transform.Position = new Vector3(0, 0, distance);
@@ -198,7 +222,6 @@ public sealed class ControllerTests : IDisposable
                 updates++;
         Assert.Equal(8 / every, updates);
         Assert.Equal(0.4f, times[^1], 3); // every update takes all the time gathered since the last
-
     }
 
     [Fact]
@@ -209,7 +232,13 @@ public sealed class ControllerTests : IDisposable
         var jobs = new Character("jobs");
         Assert.NotNull(jobs.Vx.controller!.stateMachineJobs);
         Assert.Null(managed.Vx.controller!.stateMachineJobs);
-        var bones = new[] { (managed.Hips, jobs.Hips), (managed.Spine, jobs.Spine), (managed.Arm, jobs.Arm), (managed.Leg, jobs.Leg) };
+        var bones = new[]
+        {
+            (managed.Hips, jobs.Hips),
+            (managed.Spine, jobs.Spine),
+            (managed.Arm, jobs.Arm),
+            (managed.Leg, jobs.Leg),
+        };
         // A table of moves: blends, a trigger with its exit, a layer fading in, an interrupted cross-fade.
         (int Frame, Action<VxAnimator> Do)[] script =
         [
@@ -217,8 +246,28 @@ public sealed class ControllerTests : IDisposable
             (5, v => v.SetTrigger(Hit)),
             (12, v => v.SetBool(Wave, true)),
             (20, v => v.SetFloat(Speed, 1.8f)),
-            (30, v => v.CrossFade(AnimatorHash.Of("Other"), 0.3f, 0, 0f, TransitionInterruptionSource.kTransitionInterruptionNext)),
-            (33, v => v.CrossFade(AnimatorHash.Of("Hit"), 0.3f, 0, 0f, TransitionInterruptionSource.kTransitionInterruptionNext)),
+            (
+                30,
+                v =>
+                    v.CrossFade(
+                        AnimatorHash.Of("Other"),
+                        0.3f,
+                        0,
+                        0f,
+                        TransitionInterruptionSource.kTransitionInterruptionNext
+                    )
+            ),
+            (
+                33,
+                v =>
+                    v.CrossFade(
+                        AnimatorHash.Of("Hit"),
+                        0.3f,
+                        0,
+                        0f,
+                        TransitionInterruptionSource.kTransitionInterruptionNext
+                    )
+            ),
             (50, v => v.SetInteger(Mode, 2)),
         ];
         for (int frame = 0; frame < 70; frame++)
@@ -232,8 +281,14 @@ public sealed class ControllerTests : IDisposable
             Character.Frame(0.04f);
             foreach (var (a, b) in bones)
             {
-                Assert.True(VxMath.Approximately(a.LocalRotation, b.LocalRotation, 1e-5f), $"frame {frame}: {a.Name}");
-                Assert.True(VxMath.Approximately(a.LocalPosition, b.LocalPosition, 1e-5f), $"frame {frame}: {a.Name}");
+                Assert.True(
+                    VxMath.Approximately(a.LocalRotation, b.LocalRotation, 1e-5f),
+                    $"frame {frame}: {a.Name}"
+                );
+                Assert.True(
+                    VxMath.Approximately(a.LocalPosition, b.LocalPosition, 1e-5f),
+                    $"frame {frame}: {a.Name}"
+                );
             }
         }
     }

@@ -37,7 +37,13 @@ public sealed class FormatAndFaultTests : IDisposable
     [InlineData("cartesian", new[] { 0f, 0f, 1f, 0f }, 0.5f, 0f, new[] { 0.5f, 0.5f })]
     // Two children on one spot leave every raw weight at 0: they share the weight instead of dividing by zero.
     [InlineData("cartesian", new[] { 1f, 1f, 1f, 1f }, 5f, 5f, new[] { 0.5f, 0.5f })]
-    public void Blend_spaces_weigh_their_children(string kind, float[] at, float x, float y, float[] expected)
+    public void Blend_spaces_weigh_their_children(
+        string kind,
+        float[] at,
+        float x,
+        float y,
+        float[] expected
+    )
     {
         var weights = new float[expected.Length];
         if (kind == "1d")
@@ -53,7 +59,15 @@ public sealed class FormatAndFaultTests : IDisposable
             {
                 var d = ControllerJson.Precompute(p, 3);
                 var neighbours = d.childNeighborListArray.Select(l => l.neighborArray).ToArray();
-                PlayableBlendTreeJob.GetWeightsFreeformCartesian(p, d.childPairVectorArray, d.childPairAvgMagInvArray, neighbours, weights, new Vector2(x, y), new Vector2[p.Length]);
+                PlayableBlendTreeJob.GetWeightsFreeformCartesian(
+                    p,
+                    d.childPairVectorArray,
+                    d.childPairAvgMagInvArray,
+                    neighbours,
+                    weights,
+                    new Vector2(x, y),
+                    new Vector2[p.Length]
+                );
             }
         }
         for (int i = 0; i < expected.Length; i++)
@@ -67,7 +81,13 @@ public sealed class FormatAndFaultTests : IDisposable
     [InlineData(1.8f, 2.5f, 0.75f, false, 0f)]
     [InlineData(0.5f, 1.5f, 1.2f, true, 0.3f)]
     [InlineData(1.3f, 2.5f, 1.2f, false, 0f)]
-    public void Exit_times_are_tested_in_every_loop_below_one_and_once_above(float p, float c, float e, bool hit, float error)
+    public void Exit_times_are_tested_in_every_loop_below_one_and_once_above(
+        float p,
+        float c,
+        float e,
+        bool hit,
+        float error
+    )
     {
         Assert.Equal(hit, StateMachineCore.ExitTimeHit(p, c, e, out float err));
         Assert.Equal(error, err, 4);
@@ -116,10 +136,19 @@ public sealed class FormatAndFaultTests : IDisposable
             warnings.Add
         );
 
-        Assert.Contains(warnings, w => w.Contains("broken.controller.json") && w.Contains("\"fly\""));
-        Assert.Contains(warnings, w => w.Contains("broken.controller.json") && w.Contains("\"Jump\""));
+        Assert.Contains(
+            warnings,
+            w => w.Contains("broken.controller.json") && w.Contains("\"fly\"")
+        );
+        Assert.Contains(
+            warnings,
+            w => w.Contains("broken.controller.json") && w.Contains("\"Jump\"")
+        );
         Assert.Empty(constant.stateMachines[0].states[0].transitions[0].conditions);
-        Assert.Equal(ControllerUtil.None, constant.stateMachines[0].states[1].blendTree!.Value.nodeArray[0].clipIndex);
+        Assert.Equal(
+            ControllerUtil.None,
+            constant.stateMachines[0].states[1].blendTree!.Value.nodeArray[0].clipIndex
+        );
     }
 
     [Fact]

@@ -12,16 +12,29 @@ public class CatalogueTests
     {
         Assert.Equal(73, GameComponentsLookup.TotalComponents);
         Assert.Equal(73, GameComponentsLookup.componentNames.Length);
-        Assert.Equal(("ActionPitch", "FollowViewObject", "FXConnectLine", "View"),
-            (GameComponentsLookup.componentNames[0], GameComponentsLookup.componentNames[24], GameComponentsLookup.componentNames[25], GameComponentsLookup.componentNames[72]));
+        Assert.Equal(
+            ("ActionPitch", "FollowViewObject", "FXConnectLine", "View"),
+            (
+                GameComponentsLookup.componentNames[0],
+                GameComponentsLookup.componentNames[24],
+                GameComponentsLookup.componentNames[25],
+                GameComponentsLookup.componentNames[72]
+            )
+        );
         for (int i = 0; i < GameComponentsLookup.TotalComponents; i++)
-            Assert.Equal(GameComponentsLookup.componentNames[i] + "Component", GameComponentsLookup.componentTypes[i].Name);
+            Assert.Equal(
+                GameComponentsLookup.componentNames[i] + "Component",
+                GameComponentsLookup.componentTypes[i].Name
+            );
     }
 
     [Fact]
     public void The_pinned_indices_are_the_case_blind_order_of_the_class_names()
     {
-        var sorted = GameComponentsLookup.componentTypes.Select(t => t.Name).OrderBy(n => n, StringComparer.OrdinalIgnoreCase).ToArray();
+        var sorted = GameComponentsLookup
+            .componentTypes.Select(t => t.Name)
+            .OrderBy(n => n, StringComparer.OrdinalIgnoreCase)
+            .ToArray();
 
         Assert.Equal(sorted, GameComponentsLookup.componentTypes.Select(t => t.Name));
     }
@@ -35,7 +48,10 @@ public class CatalogueTests
         Assert.Same(GameComponentsLookup.componentNames, game.ContextInfo.ComponentNames);
         Assert.Same(GameComponentsLookup.componentTypes, game.ContextInfo.ComponentTypes);
         Assert.Same(GameMatcher.AimBlend, GameMatcher.AimBlend);
-        Assert.Equal("AllOf(LaserAim, LaserDetect)", GameMatcher.AllOf(GameMatcher.LaserAim, GameMatcher.LaserDetect).ToString());
+        Assert.Equal(
+            "AllOf(LaserAim, LaserDetect)",
+            GameMatcher.AllOf(GameMatcher.LaserAim, GameMatcher.LaserDetect).ToString()
+        );
     }
 
     // What a component holds when it is new and when the pool hands it out again, for the components
@@ -43,26 +59,122 @@ public class CatalogueTests
     public static TheoryData<string, Func<GameEntity, object>, object, object> NewAndReused =>
         new()
         {
-            { "AutoAimAttack.Finish", e => Peek<AutoAimAttackComponent>(e, GameComponentsLookup.AutoAimAttack).Finish, false, true },
+            {
+                "AutoAimAttack.Finish",
+                e => Peek<AutoAimAttackComponent>(e, GameComponentsLookup.AutoAimAttack).Finish,
+                false,
+                true
+            },
             // Set by the constructor too: the selection system counts the first report of a new component as a first tick.
-            { "AutoSkillSelection.FirstTick", e => Peek<AutoSkillSelectionComponent>(e, GameComponentsLookup.AutoSkillSelection).FirstTick, true, true },
-            { "AutoSkillSelection.MaxYawDiff", e => Peek<AutoSkillSelectionComponent>(e, GameComponentsLookup.AutoSkillSelection).MaxYawDiff, 0f, 180f },
-            { "RouteLaser.SettlementInterval", e => Peek<RouteLaserComponent>(e, GameComponentsLookup.RouteLaser).SettlementInterval, 3, 3 },
-            { "RouteLaser.Direction", e => Peek<RouteLaserComponent>(e, GameComponentsLookup.RouteLaser).Direction, Vector3.Zero, Vector3.One },
-            { "SpaceDetect.LastPlayerPos", e => Peek<SpaceDetectComponent>(e, GameComponentsLookup.SpaceDetect).LastPlayerPos, Vector3.Zero, new Vector3(float.NegativeInfinity) },
-            { "FXConnectLine.CurStartPos", e => Peek<FXConnectLineComponent>(e, GameComponentsLookup.FXConnectLine).CurStartPos, Vector3.Zero, new Vector3(float.PositiveInfinity) },
-            { "EntityFall.isFalling", e => Peek<EntityFallComponent>(e, GameComponentsLookup.EntityFall).isFalling, true, true },
-            { "PlayerJump.JumpHeight", e => Peek<PlayerJumpComponent>(e, GameComponentsLookup.PlayerJump).JumpHeight, -1000000f, -1000000f },
-            { "VehicleWheel.SettingsPath", e => Peek<VehicleWheelComponent>(e, GameComponentsLookup.VehicleWheel).SettingsPath ?? "(none)", "(none)", "" },
-            { "VehicleWheel.DriveNodeName", e => Peek<VehicleWheelComponent>(e, GameComponentsLookup.VehicleWheel).DriveNodeName ?? "(none)", "", "" },
-            { "ParabolaFly.GravityVector", e => Peek<ParabolaFlyComponent>(e, GameComponentsLookup.ParabolaFly).GravityVector, Vector3.Zero, new Vector3(0f, -9.8f, 0f) },
-            { "EntityMoveInput.status", e => Peek<EntityMoveInputComponent>(e, GameComponentsLookup.EntityMoveInput).status, EntityMoveStatus.StInput, EntityMoveStatus.StInput },
-            { "IronSightRotation.PitchAxis", e => Peek<IronSightRotationComponent>(e, GameComponentsLookup.IronSightRotation).PitchAxis, 0f, 0.5f },
+            {
+                "AutoSkillSelection.FirstTick",
+                e =>
+                    Peek<AutoSkillSelectionComponent>(
+                        e,
+                        GameComponentsLookup.AutoSkillSelection
+                    ).FirstTick,
+                true,
+                true
+            },
+            {
+                "AutoSkillSelection.MaxYawDiff",
+                e =>
+                    Peek<AutoSkillSelectionComponent>(
+                        e,
+                        GameComponentsLookup.AutoSkillSelection
+                    ).MaxYawDiff,
+                0f,
+                180f
+            },
+            {
+                "RouteLaser.SettlementInterval",
+                e =>
+                    Peek<RouteLaserComponent>(
+                        e,
+                        GameComponentsLookup.RouteLaser
+                    ).SettlementInterval,
+                3,
+                3
+            },
+            {
+                "RouteLaser.Direction",
+                e => Peek<RouteLaserComponent>(e, GameComponentsLookup.RouteLaser).Direction,
+                Vector3.Zero,
+                Vector3.One
+            },
+            {
+                "SpaceDetect.LastPlayerPos",
+                e => Peek<SpaceDetectComponent>(e, GameComponentsLookup.SpaceDetect).LastPlayerPos,
+                Vector3.Zero,
+                new Vector3(float.NegativeInfinity)
+            },
+            {
+                "FXConnectLine.CurStartPos",
+                e =>
+                    Peek<FXConnectLineComponent>(e, GameComponentsLookup.FXConnectLine).CurStartPos,
+                Vector3.Zero,
+                new Vector3(float.PositiveInfinity)
+            },
+            {
+                "EntityFall.isFalling",
+                e => Peek<EntityFallComponent>(e, GameComponentsLookup.EntityFall).isFalling,
+                true,
+                true
+            },
+            {
+                "PlayerJump.JumpHeight",
+                e => Peek<PlayerJumpComponent>(e, GameComponentsLookup.PlayerJump).JumpHeight,
+                -1000000f,
+                -1000000f
+            },
+            {
+                "VehicleWheel.SettingsPath",
+                e =>
+                    Peek<VehicleWheelComponent>(e, GameComponentsLookup.VehicleWheel).SettingsPath
+                    ?? "(none)",
+                "(none)",
+                ""
+            },
+            {
+                "VehicleWheel.DriveNodeName",
+                e =>
+                    Peek<VehicleWheelComponent>(e, GameComponentsLookup.VehicleWheel).DriveNodeName
+                    ?? "(none)",
+                "",
+                ""
+            },
+            {
+                "ParabolaFly.GravityVector",
+                e => Peek<ParabolaFlyComponent>(e, GameComponentsLookup.ParabolaFly).GravityVector,
+                Vector3.Zero,
+                new Vector3(0f, -9.8f, 0f)
+            },
+            {
+                "EntityMoveInput.status",
+                e => Peek<EntityMoveInputComponent>(e, GameComponentsLookup.EntityMoveInput).status,
+                EntityMoveStatus.StInput,
+                EntityMoveStatus.StInput
+            },
+            {
+                "IronSightRotation.PitchAxis",
+                e =>
+                    Peek<IronSightRotationComponent>(
+                        e,
+                        GameComponentsLookup.IronSightRotation
+                    ).PitchAxis,
+                0f,
+                0.5f
+            },
         };
 
     [Theory]
     [MemberData(nameof(NewAndReused))]
-    public void Components_start_with_their_constructor_values_and_come_back_with_their_reset_values(string what, Func<GameEntity, object> read, object whenNew, object whenReused)
+    public void Components_start_with_their_constructor_values_and_come_back_with_their_reset_values(
+        string what,
+        Func<GameEntity, object> read,
+        object whenNew,
+        object whenReused
+    )
     {
         var game = new GameContext();
         var entity = game.CreateEntity();
@@ -108,14 +220,22 @@ public class CatalogueTests
     [Fact]
     public void Multi_components_are_marked_and_flag_components_are_properties()
     {
-        var multi = GameComponentsLookup.componentTypes.Where(t => t.IsDefined(typeof(MultiComponentAttribute), false)).Select(t => t.Name);
+        var multi = GameComponentsLookup
+            .componentTypes.Where(t => t.IsDefined(typeof(MultiComponentAttribute), false))
+            .Select(t => t.Name);
         Assert.Equal(["BoundComponent", "VehicleWheelComponent"], multi);
 
         var entity = new GameContext().CreateEntity();
         entity.isCameraRotation = true;
         entity.isAutoSpineRotation = true;
-        Assert.Same(GameEntity.cameraRotationComponent, entity.GetComponent(GameComponentsLookup.CameraRotation));
-        Assert.Same(GameEntity.autoSpineRotationComponent, entity.GetComponent(GameComponentsLookup.AutoSpineRotation));
+        Assert.Same(
+            GameEntity.cameraRotationComponent,
+            entity.GetComponent(GameComponentsLookup.CameraRotation)
+        );
+        Assert.Same(
+            GameEntity.autoSpineRotationComponent,
+            entity.GetComponent(GameComponentsLookup.AutoSpineRotation)
+        );
     }
 }
 
@@ -139,13 +259,22 @@ public class ComponentHelperTests
     [Fact]
     public void A_cloned_wheel_is_new_and_shares_its_settings_asset()
     {
-        var wheel = new VehicleWheelComponent { PositionType = 2, SettingsPath = "wheels/front", WidthFactor = 1.5f, VehicleWheelSettings = new Game.Vehicles.VehicleWheelSettings() };
+        var wheel = new VehicleWheelComponent
+        {
+            PositionType = 2,
+            SettingsPath = "wheels/front",
+            WidthFactor = 1.5f,
+            VehicleWheelSettings = new Game.Vehicles.VehicleWheelSettings(),
+        };
 
         var copy = wheel.Clone();
 
         Assert.NotSame(wheel, copy);
         Assert.Same(wheel.VehicleWheelSettings, copy.VehicleWheelSettings);
-        Assert.Equal((2, "wheels/front", 1.5f), (copy.PositionType, copy.SettingsPath, copy.WidthFactor));
+        Assert.Equal(
+            (2, "wheels/front", 1.5f),
+            (copy.PositionType, copy.SettingsPath, copy.WidthFactor)
+        );
     }
 
     [Fact]
@@ -153,10 +282,23 @@ public class ComponentHelperTests
     {
         var input = new EntityMoveInputComponent();
         input.Reset();
-        var fall = new EntityFallConfigComponent { needFall = true, colliderLayerVal = 3, bodySizeH = 1.5f, skeletonViewId = 9, forceCheckTime = 4f };
+        var fall = new EntityFallConfigComponent
+        {
+            needFall = true,
+            colliderLayerVal = 3,
+            bodySizeH = 1.5f,
+            skeletonViewId = 9,
+            forceCheckTime = 4f,
+        };
 
         Assert.Equal("[status:StInput, x:0, y:0, z:0, yaw:0, pitch:0 roll:0]", input.ToString());
-        Assert.Equal("[isFalling:True, fallSpeed:0, duringRotateLerp:False, duringPitchLerp:False, isProcessedFall:False]", new EntityFallComponent().ToString());
-        Assert.Equal("[needFall:True, enablePitch:False, enableRoll:False, colliderLayerVal:3, bodySizeH:1.5, bodySizeR:0, feetDistXAxis:0, feetDistZAxis:0, skeletonViewId:9", fall.ToString());
+        Assert.Equal(
+            "[isFalling:True, fallSpeed:0, duringRotateLerp:False, duringPitchLerp:False, isProcessedFall:False]",
+            new EntityFallComponent().ToString()
+        );
+        Assert.Equal(
+            "[needFall:True, enablePitch:False, enableRoll:False, colliderLayerVal:3, bodySizeH:1.5, bodySizeR:0, feetDistXAxis:0, feetDistZAxis:0, skeletonViewId:9",
+            fall.ToString()
+        );
     }
 }

@@ -57,9 +57,15 @@ public class EntityWorldTests : WorldTest
     public void Deleting_a_view_object_destroys_its_extra_entities_too()
     {
         World.OnViewObjectCreated(7);
-        World.CreateMultiEntity(7, GameComponentsLookup.Bound).AddBound(1, 0, 2, 0, 2, "", 0.5f, 0.5f, 0.5f, true);
-        World.CreateMultiEntity(7, GameComponentsLookup.Bound).AddBound(2, 0, 2, 0, 2, "", 0.5f, 0.5f, 0.5f, true);
-        World.CreateMultiEntity(7, GameComponentsLookup.VehicleWheel).AddVehicleWheel(0, "", "", "", "", true, false, 0, 0, 1);
+        World
+            .CreateMultiEntity(7, GameComponentsLookup.Bound)
+            .AddBound(1, 0, 2, 0, 2, "", 0.5f, 0.5f, 0.5f, true);
+        World
+            .CreateMultiEntity(7, GameComponentsLookup.Bound)
+            .AddBound(2, 0, 2, 0, 2, "", 0.5f, 0.5f, 0.5f, true);
+        World
+            .CreateMultiEntity(7, GameComponentsLookup.VehicleWheel)
+            .AddVehicleWheel(0, "", "", "", "", true, false, 0, 0, 1);
         var bounds = Game.GetGroup(GameMatcher.Bound);
 
         Assert.Equal(1, World.GetEntityCount());

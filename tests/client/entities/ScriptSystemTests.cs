@@ -37,7 +37,9 @@ public sealed class ScriptSystemTests : IDisposable
     public void Script_systems_run_their_functions_in_list_order_and_a_missing_one_is_logged_each_pass()
     {
         var state = LuaManager.LuaState!;
-        state.DoString("order = '' function first() order = order .. 'a' end function second() order = order .. 'b' end");
+        state.DoString(
+            "order = '' function first() order = order .. 'a' end function second() order = order .. 'b' end"
+        );
         m_World.InsertLuaUpdateSystem(0, "second");
         m_World.InsertLuaUpdateSystem(1, "missing");
         m_World.InsertLuaUpdateSystem(0, "first");
@@ -48,7 +50,10 @@ public sealed class ScriptSystemTests : IDisposable
         m_World.OnUpdate(0f, 0f);
 
         state.DoString("assert(order == 'ababa', order)");
-        Assert.Equal(3, m_Records.Count(r => r.Contains("Func not found: missing", StringComparison.Ordinal)));
+        Assert.Equal(
+            3,
+            m_Records.Count(r => r.Contains("Func not found: missing", StringComparison.Ordinal))
+        );
     }
 
     [Fact]
@@ -67,7 +72,9 @@ public sealed class ScriptSystemTests : IDisposable
 
         m_World.OnLateUpdate(0f, 0f);
         m_World.OnUpdate(0f, 0f);
-        state.DoString("Game.ViewObject.EntityWorldManager.Instance:SetSystemEnable('tick', false)");
+        state.DoString(
+            "Game.ViewObject.EntityWorldManager.Instance:SetSystemEnable('tick', false)"
+        );
         m_World.OnLateUpdate(0f, 0f);
 
         state.DoString("assert(ticks == 1, ticks) assert(again == false)");

@@ -1,6 +1,6 @@
 using Game.ViewObject;
-using VxGame.Log;
 using VxEngine;
+using VxGame.Log;
 
 namespace EntityWorldTests;
 
@@ -71,7 +71,15 @@ public class SystemIntervalTests : IDisposable
         system.SetUpdateInterval(interval);
 
         Log.PostProcessFunction -= listen;
-        Assert.Equal(warned, records.Exists(r => r.Contains("ComponentSystem Counting updateInterval too small", StringComparison.Ordinal)));
+        Assert.Equal(
+            warned,
+            records.Exists(r =>
+                r.Contains(
+                    "ComponentSystem Counting updateInterval too small",
+                    StringComparison.Ordinal
+                )
+            )
+        );
         Assert.Equal([0, 1, 2], RunsOver(system, 0.0625, 3));
     }
 

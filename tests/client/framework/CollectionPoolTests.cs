@@ -37,7 +37,10 @@ public class CollectionPoolTests
         pool.Release(thing);
         pool.Release(thing);
 
-        Assert.Equal(["Internal error. Trying to destroy object that is already released to pool."], errors);
+        Assert.Equal(
+            ["Internal error. Trying to destroy object that is already released to pool."],
+            errors
+        );
         Assert.Equal(1, pool.countInactive);
         Assert.NotSame(pool.Get(), pool.Get());
     }
@@ -118,7 +121,12 @@ public class CollectionPoolTests
     [InlineData("\u00E9", 3, 2, new byte[] { 0xC3, 0xA9 })]
     [InlineData("\u20AC", 4, 3, new byte[] { 0xE2, 0x82, 0xAC })]
     [InlineData("a\u20AC", 3, 1, new byte[] { 0x61 })]
-    public void UnicodeToUTF8_writes_whole_units_within_the_buffer(string source, int size, int written, byte[] bytes)
+    public void UnicodeToUTF8_writes_whole_units_within_the_buffer(
+        string source,
+        int size,
+        int written,
+        byte[] bytes
+    )
     {
         var dst = new byte[size];
 

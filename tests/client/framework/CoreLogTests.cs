@@ -17,9 +17,15 @@ public class CoreLogTests
         VxLog.Warning("M", "filtered out at Error", false);
 
         Assert.Equal(Path.Combine(world.Folder, "logs", "core.log"), LuaCoreDll.CoreLogPath);
-        Assert.Contains(VxUtility.SkeldaUtil.ListLogDirectory(), entry => entry[0] == LuaCoreDll.CoreLogPath);
+        Assert.Contains(
+            VxUtility.SkeldaUtil.ListLogDirectory(),
+            entry => entry[0] == LuaCoreDll.CoreLogPath
+        );
         var text = ReadLog();
-        Assert.Contains(" E client GAME_CORE_ENTRY|init manager instance is null index = 3\n", text);
+        Assert.Contains(
+            " E client GAME_CORE_ENTRY|init manager instance is null index = 3\n",
+            text
+        );
         Assert.DoesNotContain("filtered out", text);
     }
 
@@ -64,7 +70,11 @@ public class CoreLogTests
         var posted = new List<string>();
         Log.PostProcessFunction += (_, text) => posted.Add(text.ToString());
 
-        LuaCoreDll.coreLogWrite(CoreLogSource.Script, (int)CLogType.ELogError, Encoding.UTF8.GetBytes("game.lua:3: oops"));
+        LuaCoreDll.coreLogWrite(
+            CoreLogSource.Script,
+            (int)CLogType.ELogError,
+            Encoding.UTF8.GetBytes("game.lua:3: oops")
+        );
         VxLog.Error("M", "client", false);
 
         Assert.Equal(["game.lua:3: oops", "M|client"], posted);
@@ -114,7 +124,10 @@ public class CoreLogTests
         LuaCoreDll.coreLogOpen(world.Folder, false);
         LuaCoreDll.coreEngineLog(3, "second run");
 
-        Assert.Contains("first run", File.ReadAllText(Path.Combine(world.Folder, "logs", LuaCoreDll.PreviousCoreLogFileName)));
+        Assert.Contains(
+            "first run",
+            File.ReadAllText(Path.Combine(world.Folder, "logs", LuaCoreDll.PreviousCoreLogFileName))
+        );
         Assert.DoesNotContain("first run", ReadLog());
         Assert.Contains("second run", ReadLog());
     }

@@ -122,7 +122,9 @@ public sealed class EventManagerTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_listener_removed_and_registered_again_in_one_dispatch_ends_removed(bool removeFirst)
+    public void A_listener_removed_and_registered_again_in_one_dispatch_ends_removed(
+        bool removeFirst
+    )
     {
         var calls = 0;
         var target = new object();
@@ -151,7 +153,11 @@ public sealed class EventManagerTests : IDisposable
     public void A_throwing_listener_is_logged_twice_and_the_others_still_run()
     {
         var calls = 0;
-        m_Events.RegisterEventListener(2, "thrower", _ => throw new InvalidOperationException("listener broke"));
+        m_Events.RegisterEventListener(
+            2,
+            "thrower",
+            _ => throw new InvalidOperationException("listener broke")
+        );
         m_Events.RegisterEventListener(2, "after", _ => calls++);
 
         m_Events.ExecuteEvent(2, null);
@@ -159,16 +165,23 @@ public sealed class EventManagerTests : IDisposable
 
         Assert.Equal(2, calls);
         Assert.Equal(4, m_World.Errors.Count);
-        Assert.StartsWith("DEFAULT|InvokeEventActionExceptionInner1: 2 thrower ", m_World.Errors[0]);
+        Assert.StartsWith(
+            "DEFAULT|InvokeEventActionExceptionInner1: 2 thrower ",
+            m_World.Errors[0]
+        );
         Assert.Contains("listener broke", m_World.Errors[0]);
-        Assert.StartsWith("DEFAULT|InvokeEventActionExceptionInner2: 2 thrower ", m_World.Errors[1]);
+        Assert.StartsWith(
+            "DEFAULT|InvokeEventActionExceptionInner2: 2 thrower ",
+            m_World.Errors[1]
+        );
     }
 
     [Fact]
     public void After_a_failure_escapes_a_nested_dispatch_the_depth_returns_and_queued_changes_apply()
     {
         var late = new object();
-        EventManager.ScriptCall = (_, _, _) => throw new InvalidOperationException("script call failed");
+        EventManager.ScriptCall = (_, _, _) =>
+            throw new InvalidOperationException("script call failed");
         m_Events.RegisterLuaEventListener(12);
         m_Events.RegisterEventListener(
             11,
@@ -196,7 +209,8 @@ public sealed class EventManagerTests : IDisposable
     public void Script_ids_reach_the_script_after_the_client_listeners_with_a_null_argument_as_is()
     {
         var order = new List<string>();
-        EventManager.ScriptCall = (function, id, arg) => order.Add($"{function}:{id}:{arg?.GetType().Name ?? "nil"}");
+        EventManager.ScriptCall = (function, id, arg) =>
+            order.Add($"{function}:{id}:{arg?.GetType().Name ?? "nil"}");
         m_Events.RegisterEventListener(20, this, _ => order.Add("client"));
         m_Events.RegisterLuaEventListener(20);
         m_Events.RegisterLuaEventListener(21);

@@ -13,7 +13,10 @@ namespace ViDizurevoz.Tests;
 /// </summary>
 public sealed class FrameworkWorld : IDisposable
 {
-    public readonly string Folder = Path.Combine(Path.GetTempPath(), "vx-framework-" + Guid.NewGuid().ToString("N"));
+    public readonly string Folder = Path.Combine(
+        Path.GetTempPath(),
+        "vx-framework-" + Guid.NewGuid().ToString("N")
+    );
     public readonly ConcurrentQueue<(LogLevel Level, string Text)> Records = new();
 
     public FrameworkWorld(LogLevel filter = LogLevel.Debug)
@@ -27,7 +30,8 @@ public sealed class FrameworkWorld : IDisposable
         Log.WriteFunction = (level, text) => Records.Enqueue((level, text.ToString()));
     }
 
-    public List<string> Texts(LogLevel level) => Records.Where(r => r.Level == level).Select(r => r.Text).ToList();
+    public List<string> Texts(LogLevel level) =>
+        Records.Where(r => r.Level == level).Select(r => r.Text).ToList();
 
     public List<string> Errors => Texts(LogLevel.Error);
 

@@ -26,7 +26,8 @@ public sealed class GameCoreEntryTests : IDisposable
 
     private sealed class Updater(string name, List<string> calls) : Manager(name, calls), IUpdater
     {
-        public void OnUpdate(float elapseSeconds, float realElapseSeconds) => Calls.Add($"update {Name} {elapseSeconds}");
+        public void OnUpdate(float elapseSeconds, float realElapseSeconds) =>
+            Calls.Add($"update {Name} {elapseSeconds}");
     }
 
     private sealed class Thrower(List<string> calls) : Manager("thrower", calls), IUpdater
@@ -35,18 +36,28 @@ public sealed class GameCoreEntryTests : IDisposable
             throw new InvalidOperationException("update broke");
     }
 
-    private sealed class AllLate(string name, List<string> calls) : Manager(name, calls), IUpdater, IPreLateUpdate, ILateUpdater
+    private sealed class AllLate(string name, List<string> calls)
+        : Manager(name, calls),
+            IUpdater,
+            IPreLateUpdate,
+            ILateUpdater
     {
         public void OnUpdate(float elapseSeconds, float realElapseSeconds) { }
 
-        public void OnPreLateUpdate(float elapseSeconds, float realElapseSeconds) => Calls.Add("prelate " + Name);
+        public void OnPreLateUpdate(float elapseSeconds, float realElapseSeconds) =>
+            Calls.Add("prelate " + Name);
 
-        public void OnLateUpdate(float elapseSeconds, float realElapseSeconds) => Calls.Add("late " + Name);
+        public void OnLateUpdate(float elapseSeconds, float realElapseSeconds) =>
+            Calls.Add("late " + Name);
     }
 
-    private sealed class Late(string name, List<string> calls) : Manager(name, calls), ILateUpdater, IFixedUpdater
+    private sealed class Late(string name, List<string> calls)
+        : Manager(name, calls),
+            ILateUpdater,
+            IFixedUpdater
     {
-        public void OnLateUpdate(float elapseSeconds, float realElapseSeconds) => Calls.Add("late " + Name);
+        public void OnLateUpdate(float elapseSeconds, float realElapseSeconds) =>
+            Calls.Add("late " + Name);
 
         public void OnFixedUpdate(float elapseSeconds, float realElapseSeconds) =>
             Calls.Add($"fixed {Name} {elapseSeconds} {realElapseSeconds}");
@@ -55,7 +66,13 @@ public sealed class GameCoreEntryTests : IDisposable
     [Fact]
     public void A_null_entry_is_logged_by_its_position_and_the_others_are_sorted_and_awakened()
     {
-        var managers = new List<IGameManager> { new Manager("a", m_Calls), new Updater("b", m_Calls), null!, new Updater("d", m_Calls) };
+        var managers = new List<IGameManager>
+        {
+            new Manager("a", m_Calls),
+            new Updater("b", m_Calls),
+            null!,
+            new Updater("d", m_Calls),
+        };
 
         m_Core.InitCore(managers);
         m_Core.OnAwake();
@@ -74,26 +91,44 @@ public sealed class GameCoreEntryTests : IDisposable
     [Fact]
     public void A_manager_that_throws_every_update_is_logged_each_frame_and_every_later_manager_still_runs()
     {
-        m_Core.InitCore([new Updater("a", m_Calls), new Thrower(m_Calls), new Updater("c", m_Calls)]);
+        m_Core.InitCore([
+            new Updater("a", m_Calls),
+            new Thrower(m_Calls),
+            new Updater("c", m_Calls),
+        ]);
 
         m_Core.OnUpdate(0.5f, 0.25f);
         m_Core.OnUpdate(0.5f, 0.25f);
 
         Assert.Equal(["update a 0.5", "update c 0.5", "update a 0.5", "update c 0.5"], m_Calls);
         Assert.Equal(2, m_World.Errors.Count);
-        Assert.All(m_World.Errors, e => Assert.StartsWith("OnUpdate|System.InvalidOperationException: update broke", e));
+        Assert.All(
+            m_World.Errors,
+            e => Assert.StartsWith("OnUpdate|System.InvalidOperationException: update broke", e)
+        );
     }
 
     [Fact]
     public void Every_pre_late_hook_runs_before_the_first_late_hook_and_late_hooks_keep_list_order()
     {
-        m_Core.InitCore([new Late("first", m_Calls), new AllLate("second", m_Calls), new Late("third", m_Calls)]);
+        m_Core.InitCore([
+            new Late("first", m_Calls),
+            new AllLate("second", m_Calls),
+            new Late("third", m_Calls),
+        ]);
 
         m_Core.OnLateUpdate(0f, 0f);
         m_Core.OnFixedUpdate(0.02f, 0.04f);
 
         Assert.Equal(
-            ["prelate second", "late first", "late second", "late third", "fixed first 0.02 0.04", "fixed third 0.02 0.04"],
+            [
+                "prelate second",
+                "late first",
+                "late second",
+                "late third",
+                "fixed first 0.02 0.04",
+                "fixed third 0.02 0.04",
+            ],
             m_Calls
         );
     }
@@ -101,7 +136,12 @@ public sealed class GameCoreEntryTests : IDisposable
     [Fact]
     public void Reset_and_dispose_reach_the_last_registered_manager_first_and_dispose_empties_the_callers_list()
     {
-        var managers = new List<IGameManager> { new Updater("a", m_Calls), new Late("b", m_Calls), new Manager("c", m_Calls) };
+        var managers = new List<IGameManager>
+        {
+            new Updater("a", m_Calls),
+            new Late("b", m_Calls),
+            new Manager("c", m_Calls),
+        };
         var disposed = new List<IGameManager>();
         m_Core.ManagerDisposed += disposed.Add;
         m_Core.InitCore(managers);
@@ -111,7 +151,10 @@ public sealed class GameCoreEntryTests : IDisposable
         m_Core.OnUpdate(0f, 0f);
         m_Core.OnLateUpdate(0f, 0f);
 
-        Assert.Equal(["reset c", "reset b", "reset a", "dispose c", "dispose b", "dispose a"], m_Calls);
+        Assert.Equal(
+            ["reset c", "reset b", "reset a", "dispose c", "dispose b", "dispose a"],
+            m_Calls
+        );
         Assert.Empty(managers);
         Assert.Equal(0, m_Core.UpdaterCount + m_Core.LateUpdaterCount + m_Core.FixedUpdaterCount);
         Assert.Equal(3, disposed.Count);

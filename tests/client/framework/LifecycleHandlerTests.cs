@@ -20,7 +20,12 @@ public sealed class LifecycleHandlerTests : IDisposable
 
     public void Dispose() => m_World.Dispose();
 
-    private abstract class Recorder : AbstractComponent, IUpdateEnter, IUpdateExit, ILateUpdate, IOnApplicationQuit
+    private abstract class Recorder
+        : AbstractComponent,
+            IUpdateEnter,
+            IUpdateExit,
+            ILateUpdate,
+            IOnApplicationQuit
     {
         public override string ComponentName => GetType().Name;
 
@@ -56,7 +61,12 @@ public sealed class LifecycleHandlerTests : IDisposable
         public override void Dispose() { }
     }
 
-    private sealed class Frames : AbstractComponent, ICoroutineUpdate, IEndFrameUpdate, IOnLowMemory, IOnApplicationPause
+    private sealed class Frames
+        : AbstractComponent,
+            ICoroutineUpdate,
+            IEndFrameUpdate,
+            IOnLowMemory,
+            IOnApplicationPause
     {
         public override string ComponentName => "Frames";
 
@@ -71,7 +81,8 @@ public sealed class LifecycleHandlerTests : IDisposable
         public override void Dispose() { }
     }
 
-    private static List<string> Hook(string hook) => s_Calls.Where(c => c.StartsWith(hook + " ")).ToList();
+    private static List<string> Hook(string hook) =>
+        s_Calls.Where(c => c.StartsWith(hook + " ")).ToList();
 
     [Fact]
     public void A_component_added_during_a_frame_is_found_at_once_and_dispatched_from_the_next_frame()
@@ -131,7 +142,10 @@ public sealed class LifecycleHandlerTests : IDisposable
         Assert.Same(first, ComponentsMananger.TryGetComponent<A>());
         Assert.Equal(["enter A"], Hook("enter"));
         Assert.Equal(
-            ["重复注册控件 ==> " + typeof(A).FullName, "要移除的控件 " + typeof(B).FullName + " 不在生命周期内"],
+            [
+                "重复注册控件 ==> " + typeof(A).FullName,
+                "要移除的控件 " + typeof(B).FullName + " 不在生命周期内",
+            ],
             m_EngineErrors
         );
     }
@@ -207,7 +221,10 @@ public sealed class LifecycleHandlerTests : IDisposable
         var order = info.PriorityInfoList[LifecycleHandler.UpdateEnterIdx];
         Assert.Equal("UpdateEnter", order.MethodName);
         Assert.Equal(2, order.ComponentItemCount);
-        Assert.Equal(["Urgent", "B"], order.ComponentExcuteInfos.Take(2).Select(r => r.ComponentName));
+        Assert.Equal(
+            ["Urgent", "B"],
+            order.ComponentExcuteInfos.Take(2).Select(r => r.ComponentName)
+        );
         Assert.Equal(9000, order.ComponentExcuteInfos[0].Priority);
         var run = info.MethodInfoList[LifecycleHandler.LateUpdateIdx];
         Assert.Equal("LateUpdate", run.MethodName);

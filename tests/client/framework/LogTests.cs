@@ -23,7 +23,10 @@ public class LogTests
     [Theory]
     [InlineData("", "M|x")]
     [InlineData("s1\ns2", "M|x\ns1\ns2")]
-    public void A_stack_trace_follows_a_line_feed_and_an_empty_one_adds_nothing(string stack, string expected)
+    public void A_stack_trace_follows_a_line_feed_and_an_empty_one_adds_nothing(
+        string stack,
+        string expected
+    )
     {
         using var world = new FrameworkWorld();
 
@@ -90,14 +93,22 @@ public class LogTests
         Assert.Equal(2, records.Length);
         Assert.Equal(LogLevel.Error, records[0].Level);
         Assert.StartsWith("M|routed\n", records[0].Text);
-        Assert.Contains(nameof(The_engine_route_reaches_the_sinks_once_under_the_caller_module_with_a_stack_trace), records[0].Text);
+        Assert.Contains(
+            nameof(
+                The_engine_route_reaches_the_sinks_once_under_the_caller_module_with_a_stack_trace
+            ),
+            records[0].Text
+        );
         Assert.Equal("ENGINE|from the engine", records[1].Text);
     }
 
     [Theory]
     [InlineData(true, LogLevel.Error)]
     [InlineData(false, LogLevel.Fatal)]
-    public void An_exception_record_through_the_engine_comes_back_as_an_error(bool route, LogLevel expected)
+    public void An_exception_record_through_the_engine_comes_back_as_an_error(
+        bool route,
+        LogLevel expected
+    )
     {
         using var world = new FrameworkWorld();
 
@@ -143,7 +154,11 @@ public class LogTests
         var posted = new List<(LogLevel, string)>();
         Log.PostProcessFunction += (level, text) => posted.Add((level, text.ToString()));
 
-        var result = VxLog.VxClientLogHandler(7, (int)CLogType.ELogWarning, Encoding.UTF8.GetBytes("script|héllo"));
+        var result = VxLog.VxClientLogHandler(
+            7,
+            (int)CLogType.ELogWarning,
+            Encoding.UTF8.GetBytes("script|héllo")
+        );
 
         Assert.Equal(1, result);
         Assert.Equal([(LogLevel.Warning, "script|héllo")], posted);
@@ -172,7 +187,8 @@ public class LogTests
     [InlineData(3, LogLevel.Info)]
     [InlineData(4, LogLevel.Fatal)]
     [InlineData(9, LogLevel.Debug)]
-    public void Engine_types_map_to_levels(int type, LogLevel level) => Assert.Equal(level, Log.LogTypeToLevel(type));
+    public void Engine_types_map_to_levels(int type, LogLevel level) =>
+        Assert.Equal(level, Log.LogTypeToLevel(type));
 
     [Fact]
     public void Level_conversions_keep_the_numbers_and_fall_back_outside_them()

@@ -111,7 +111,12 @@ public class PoolTests
     )
     {
         var full = 0;
-        var pool = new DefaultGeneratorPool<Item>(4, max, extendType: extend, onPoolFull: () => full++);
+        var pool = new DefaultGeneratorPool<Item>(
+            4,
+            max,
+            extendType: extend,
+            onPoolFull: () => full++
+        );
 
         for (var i = 0; i < released; i++)
             pool.Release(new Item());
@@ -155,7 +160,11 @@ public class PoolTests
     [Theory]
     [InlineData(10, 10, 10)]
     [InlineData(11, 0, 10)]
-    public void Preload_fills_up_to_the_capacity_and_refuses_beyond_it(int number, int count, int capacity)
+    public void Preload_fills_up_to_the_capacity_and_refuses_beyond_it(
+        int number,
+        int count,
+        int capacity
+    )
     {
         using var world = new FrameworkWorld();
         var pool = new DefaultGeneratorPool<Item>(10, -1);
@@ -164,7 +173,10 @@ public class PoolTests
 
         Assert.Equal(count, pool.Count);
         Assert.Equal(capacity, pool.Capacity);
-        Assert.Equal(number > capacity ? 1 : 0, world.Errors.Count(e => e.Contains("预加载的容量超过了当前可用的最大容量")));
+        Assert.Equal(
+            number > capacity ? 1 : 0,
+            world.Errors.Count(e => e.Contains("预加载的容量超过了当前可用的最大容量"))
+        );
     }
 
     [Theory]
@@ -217,6 +229,9 @@ public class PoolTests
 
         Assert.Equal([1, 2], cleared);
         Assert.Equal(1, stack.ResizeVersion);
-        Assert.Equal("no more element in the stack", Assert.Throws<InvalidOperationException>(() => stack.Peek()).Message);
+        Assert.Equal(
+            "no more element in the stack",
+            Assert.Throws<InvalidOperationException>(() => stack.Peek()).Message
+        );
     }
 }

@@ -7,7 +7,11 @@ public class UnsafeStringTests
     [Theory]
     [InlineData(1000, 100, 2048)]
     [InlineData(1000, 24, 1024)]
-    public void Growth_doubles_only_when_the_content_no_longer_fits(int held, int added, int capacity)
+    public void Growth_doubles_only_when_the_content_no_longer_fits(
+        int held,
+        int added,
+        int capacity
+    )
     {
         using var text = new UnsafeString(1024);
         text.Append(new string('a', held));

@@ -14,7 +14,10 @@ public class VxUtilityTests
 
         VxUtility.IdGenerater.AppId = 77;
 
-        Assert.Equal(77, VxUtility.IdGenerater.GetAppId(VxUtility.IdGenerater.GenerateInstanceId()));
+        Assert.Equal(
+            77,
+            VxUtility.IdGenerater.GetAppId(VxUtility.IdGenerater.GenerateInstanceId())
+        );
         Assert.Equal(77, VxUtility.IdGenerater.GetAppId(VxUtility.IdGenerater.GenerateId()));
     }
 
@@ -40,16 +43,33 @@ public class VxUtilityTests
     [Theory]
     [InlineData(10.0, 2.0, 0.0, 1.0, 2.0)]
     [InlineData(10.0, 2.0, 1.0, 1.0, 6.0)]
-    public void Decay_halves_the_distance_every_half_life(double src, double dst, double halfLife, double dt, double expected) =>
-        Assert.Equal(expected, VxUtility.MathUtil.Decay(src, dst, halfLife, dt), 9);
+    public void Decay_halves_the_distance_every_half_life(
+        double src,
+        double dst,
+        double halfLife,
+        double dt,
+        double expected
+    ) => Assert.Equal(expected, VxUtility.MathUtil.Decay(src, dst, halfLife, dt), 9);
 
     [Theory]
     [InlineData(0f, 0f, 1f, 1f, 0f, 0f, 90f)]
     [InlineData(0f, 0f, 1f, -1f, 0f, 0f, -90f)]
     [InlineData(0f, 0f, 1f, 0f, 5f, 1f, 0f)]
     [InlineData(0f, 1f, 0f, 1f, 0f, 0f, 0f)]
-    public void Horizontal_angles_are_signed_about_the_up_axis(float x1, float y1, float z1, float x2, float y2, float z2, float degrees) =>
-        Assert.Equal(degrees, VxUtility.MathUtil.CalcHorizontalAngle(new(x1, y1, z1), new(x2, y2, z2)), 3);
+    public void Horizontal_angles_are_signed_about_the_up_axis(
+        float x1,
+        float y1,
+        float z1,
+        float x2,
+        float y2,
+        float z2,
+        float degrees
+    ) =>
+        Assert.Equal(
+            degrees,
+            VxUtility.MathUtil.CalcHorizontalAngle(new(x1, y1, z1), new(x2, y2, z2)),
+            3
+        );
 
     [Fact]
     public void A_vertical_angle_is_positive_when_the_second_direction_points_further_down()
@@ -61,7 +81,10 @@ public class VxUtilityTests
     [Fact]
     public void Bezier_points_start_and_end_at_the_ends_for_both_degrees()
     {
-        Vector3 a = new(0, 0, 0), m1 = new(1, 2, 0), m2 = new(3, 2, 0), b = new(4, 0, 0);
+        Vector3 a = new(0, 0, 0),
+            m1 = new(1, 2, 0),
+            m2 = new(3, 2, 0),
+            b = new(4, 0, 0);
 
         Assert.Equal(a, VxUtility.BezierUtil.BezierPoint(a, m1, b, 0f));
         Assert.Equal(b, VxUtility.BezierUtil.BezierPoint(a, m1, b, 1f));
@@ -72,22 +95,29 @@ public class VxUtilityTests
     [Fact]
     public void A_sampled_path_is_walked_by_distance_and_returned_to_its_pools()
     {
-        List<VxUtility.BezierUtil.SamplePathPoint>? path = VxUtility.BezierUtil.GenerateBezierSamplePath(
-            new(0, 0, 0),
-            new(1, 0, 0),
-            new(2, 0, 0),
-            new(3, 0, 0),
-            2,
-            3,
-            false
-        );
+        List<VxUtility.BezierUtil.SamplePathPoint>? path =
+            VxUtility.BezierUtil.GenerateBezierSamplePath(
+                new(0, 0, 0),
+                new(1, 0, 0),
+                new(2, 0, 0),
+                new(3, 0, 0),
+                2,
+                3,
+                false
+            );
         var index = 0;
 
         Assert.Equal(3, path.Count);
         Assert.Equal(3f, path[^1].distanceTraveled, 4);
-        Assert.Equal(new Vector3(1.5f, 0, 0), VxUtility.BezierUtil.MoveByBezierSample(ref path, 1.5f, ref index));
+        Assert.Equal(
+            new Vector3(1.5f, 0, 0),
+            VxUtility.BezierUtil.MoveByBezierSample(ref path, 1.5f, ref index)
+        );
         Assert.Equal(1, index);
-        Assert.Equal(path[^1].current, VxUtility.BezierUtil.MoveByBezierSample(ref path, 10f, ref index));
+        Assert.Equal(
+            path[^1].current,
+            VxUtility.BezierUtil.MoveByBezierSample(ref path, 10f, ref index)
+        );
 
         VxUtility.BezierUtil.ReleaseBezierSamplePathPoints(ref path);
         Assert.Null(path);
@@ -96,7 +126,15 @@ public class VxUtilityTests
     [Fact]
     public void Any_other_control_point_count_samples_toward_the_origin()
     {
-        var path = VxUtility.BezierUtil.GenerateBezierSamplePath(new(5, 0, 0), default, default, new(9, 0, 0), 3, 2, false);
+        var path = VxUtility.BezierUtil.GenerateBezierSamplePath(
+            new(5, 0, 0),
+            default,
+            default,
+            new(9, 0, 0),
+            3,
+            2,
+            false
+        );
 
         Assert.All(path, p => Assert.Equal(Vector3.Zero, p.next));
     }
@@ -133,8 +171,12 @@ public class VxUtilityTests
         VxPath.Init();
 
         VxUtility.SkeldaUtil.WriteSkeldaFile("client/ui/panel.lua", "return 1"u8.ToArray());
-        Assert.Throws<ArgumentException>(() => VxUtility.SkeldaUtil.WriteSkeldaFile("client/../../x", [1]));
-        Assert.Throws<ArgumentException>(() => VxUtility.SkeldaUtil.WriteSkeldaFile("share/../../../../x", [1]));
+        Assert.Throws<ArgumentException>(() =>
+            VxUtility.SkeldaUtil.WriteSkeldaFile("client/../../x", [1])
+        );
+        Assert.Throws<ArgumentException>(() =>
+            VxUtility.SkeldaUtil.WriteSkeldaFile("share/../../../../x", [1])
+        );
 
         var root = Path.Combine(world.Folder, "quillet/reload/persist");
         Assert.Equal("return 1", File.ReadAllText(Path.Combine(root, "lua/ui/panel.lua")));
@@ -180,8 +222,16 @@ public class VxUtilityTests
     {
         Assert.Equal("a-1-2.5", VxUtility.Text.Format("{0}-{1}-{2}", "a", 1, 2.5));
         Assert.Equal("System.String.x", VxUtility.Text.GetFullName<string>("x"));
-        Assert.Equal("Format is invalid.", Assert.Throws<ArgumentNullException>(() => VxUtility.Text.Format(null!, 1)).Message.Split(" (")[0]);
-        Assert.Equal(VxUtility.Text.GetHashCode("Ab", "cD"), VxUtility.Text.GetHashCode("cd", "AB"));
+        Assert.Equal(
+            "Format is invalid.",
+            Assert
+                .Throws<ArgumentNullException>(() => VxUtility.Text.Format(null!, 1))
+                .Message.Split(" (")[0]
+        );
+        Assert.Equal(
+            VxUtility.Text.GetHashCode("Ab", "cD"),
+            VxUtility.Text.GetHashCode("cd", "AB")
+        );
     }
 
     [Fact]
@@ -191,7 +241,8 @@ public class VxUtilityTests
         var now = 100.0;
         var live = VxUtility.ScriptLongTimeCheck.TimeSource;
         VxUtility.ScriptLongTimeCheck.TimeSource = () => now;
-        bool slow, quick;
+        bool slow,
+            quick;
         try
         {
             VxUtility.ScriptLongTimeCheck.LongTimeCheckStart();

@@ -39,16 +39,43 @@ public static class Everyday
         r = 70;
         ref string s = ref names[2];
         s = "!" + s;
-        return string.Join(",", ints) + "|" + string.Join(",", bytes) + "|" + string.Join(",", shorts) + "|" + new string(chars)
-            + "|" + string.Join(",", longs) + "|" + string.Join(",", floats) + "|" + string.Join(",", doubles) + "|"
-            + string.Join(",", bools) + "|" + string.Join(",", names) + "|" + points[0].X + "," + points[2].X;
+        return string.Join(",", ints)
+            + "|"
+            + string.Join(",", bytes)
+            + "|"
+            + string.Join(",", shorts)
+            + "|"
+            + new string(chars)
+            + "|"
+            + string.Join(",", longs)
+            + "|"
+            + string.Join(",", floats)
+            + "|"
+            + string.Join(",", doubles)
+            + "|"
+            + string.Join(",", bools)
+            + "|"
+            + string.Join(",", names)
+            + "|"
+            + points[0].X
+            + ","
+            + points[2].X;
     }
 
     // ---- nullables, set or not
     public static string Nullables(int? x, int fallback)
     {
         int total = x.GetValueOrDefault() + x.GetValueOrDefault(fallback) + x.GetHashCode();
-        return total + " " + x.HasValue + " " + x.Equals(null) + " " + x.Equals(3) + " [" + x.ToString() + "]";
+        return total
+            + " "
+            + x.HasValue
+            + " "
+            + x.Equals(null)
+            + " "
+            + x.Equals(3)
+            + " ["
+            + x.ToString()
+            + "]";
     }
 
     public static int NullableValue(int? x) => x!.Value;
@@ -77,8 +104,17 @@ public static class Everyday
         long ticks = DateTime.MaxValue.Ticks + s_Timeout.Ticks;
         int first = s_Counter.Next();
         int second = s_Counter.Next();
-        return ticks + " " + s_Timeout.TotalMinutes.ToString(CultureInfo.InvariantCulture) + " " + first + " " + second
-            + " " + decimal.MaxValue.Scale + " " + s_Timeout.ToString();
+        return ticks
+            + " "
+            + s_Timeout.TotalMinutes.ToString(CultureInfo.InvariantCulture)
+            + " "
+            + first
+            + " "
+            + second
+            + " "
+            + decimal.MaxValue.Scale
+            + " "
+            + s_Timeout.ToString();
     }
 
     // ---- string building
@@ -88,8 +124,15 @@ public static class Everyday
 
     public static string Hex(int i) => $"{i:X8}";
 
-    public static string Interpolated(string name, int n, double d, bool b, char c, object? o, long l) =>
-        $"{name}: {n,5} {d:F2} {b} {c} [{o}] {l,-4}|{name.Length}";
+    public static string Interpolated(
+        string name,
+        int n,
+        double d,
+        bool b,
+        char c,
+        object? o,
+        long l
+    ) => $"{name}: {n, 5} {d:F2} {b} {c} [{o}] {l, -4}|{name.Length}";
 
     public static string Built(int n)
     {
@@ -105,7 +148,8 @@ public static class Everyday
         try
         {
             ArgumentNullException.ThrowIfNull(s);
-            return int.Parse(s, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+            return int.Parse(s, CultureInfo.InvariantCulture)
+                .ToString(CultureInfo.InvariantCulture);
         }
         catch (ArgumentException e)
         {
@@ -117,12 +161,13 @@ public static class Everyday
         }
     }
 
-    public static string Fail(int kind) => kind switch
-    {
-        0 => throw new InvalidOperationException("no state"),
-        1 => throw new ArgumentOutOfRangeException(nameof(kind), kind, "too large"),
-        _ => "fine",
-    };
+    public static string Fail(int kind) =>
+        kind switch
+        {
+            0 => throw new InvalidOperationException("no state"),
+            1 => throw new ArgumentOutOfRangeException(nameof(kind), kind, "too large"),
+            _ => "fine",
+        };
 
     public static string CatchFromCallee(int kind)
     {
@@ -184,8 +229,11 @@ public static class Everyday
 
     // ---- unsigned to floating point, rounded once
     public static string UnsignedToFloats(ulong u, uint i) =>
-        ((float)u).ToString("R", CultureInfo.InvariantCulture) + " " + ((double)u).ToString("R", CultureInfo.InvariantCulture)
-        + " " + ((float)i).ToString("R", CultureInfo.InvariantCulture);
+        ((float)u).ToString("R", CultureInfo.InvariantCulture)
+        + " "
+        + ((double)u).ToString("R", CultureInfo.InvariantCulture)
+        + " "
+        + ((float)i).ToString("R", CultureInfo.InvariantCulture);
 
     // ---- covariant arrays check what they store
     public static string Covariant(object o)

@@ -168,7 +168,8 @@ public static class Flow
         return 0;
     }
 
-    public static string ThrowInsideClient() => Helper.Guard(() => throw new InvalidOperationException("inside"));
+    public static string ThrowInsideClient() =>
+        Helper.Guard(() => throw new InvalidOperationException("inside"));
 
     public static int DivideGuarded(int a, int b)
     {

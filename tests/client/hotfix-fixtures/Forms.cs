@@ -22,16 +22,27 @@ public static class Forms
         byte[] bytes = { 1, 2, 3, 250, 251, 252, 253, 254, 255, 0, 17, 18 };
         char[] chars = { 'h', 'e', 'l', 'l', 'o', ' ', 'w', 'o', 'r', 'l', 'd' };
         string[] names = { "a", "b", "c" };
-        return ints[i % ints.Length] + " " + longs[i % longs.Length] + " " + doubles[i % doubles.Length] + " "
-            + bytes[i % bytes.Length] + " " + new string(chars) + " " + names[i % names.Length] + " " + ints.Sum();
+        return ints[i % ints.Length]
+            + " "
+            + longs[i % longs.Length]
+            + " "
+            + doubles[i % doubles.Length]
+            + " "
+            + bytes[i % bytes.Length]
+            + " "
+            + new string(chars)
+            + " "
+            + names[i % names.Length]
+            + " "
+            + ints.Sum();
     }
 
     public static string Grids(int n)
     {
         var grid = new int[n, n + 1];
         for (int i = 0; i < n; i++)
-            for (int j = 0; j <= n; j++)
-                grid[i, j] = i * 10 + j;
+        for (int j = 0; j <= n; j++)
+            grid[i, j] = i * 10 + j;
         grid[1, 1] += 100;
         grid[0, n]++;
         var names = new string[2, 2];
@@ -43,8 +54,22 @@ public static class Forms
         long total = 0;
         foreach (int v in grid)
             total += v;
-        return total + " " + grid.GetLength(1) + " " + grid[1, 1] + " " + grid[0, n] + " " + names[1, 0] + names[0, 1]
-            + " " + points[1, 1].X + "," + points[1, 1].Y + " " + grid.Rank;
+        return total
+            + " "
+            + grid.GetLength(1)
+            + " "
+            + grid[1, 1]
+            + " "
+            + grid[0, n]
+            + " "
+            + names[1, 0]
+            + names[0, 1]
+            + " "
+            + points[1, 1].X
+            + ","
+            + points[1, 1].Y
+            + " "
+            + grid.Rank;
     }
 
     public static string Filtered(int x)

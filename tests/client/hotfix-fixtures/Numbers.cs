@@ -2,13 +2,16 @@ namespace HotfixFixtures;
 
 public static class Numbers
 {
-    public static int IntMix(int a, int b) => (a * 31 + b / 3 - a % 7) ^ ((b << 3) >> 1) | (a & 0x70) + (~b >>> 2) - -a;
+    public static int IntMix(int a, int b) =>
+        (a * 31 + b / 3 - a % 7) ^ ((b << 3) >> 1) | (a & 0x70) + (~b >>> 2) - -a;
 
-    public static long LongMix(long a, long b) => (a * 131 - b / 7 + a % 5) ^ (b << 13) ^ (a >> 3) ^ (long)((ulong)b >> 9);
+    public static long LongMix(long a, long b) =>
+        (a * 131 - b / 7 + a % 5) ^ (b << 13) ^ (a >> 3) ^ (long)((ulong)b >> 9);
 
     public static uint UnsignedMix(uint a, uint b) => a / b + a % b + (a >> 3) + (a > b ? 1u : 2u);
 
-    public static double FloatMix(float a, double b) => a * b + a / b - a % 2.5f + -b + (a < b ? 1 : 0) + Math.Sqrt(Math.Abs(b));
+    public static double FloatMix(float a, double b) =>
+        a * b + a / b - a % 2.5f + -b + (a < b ? 1 : 0) + Math.Sqrt(Math.Abs(b));
 
     public static int Divide(int a, int b) => a / b;
 
@@ -33,11 +36,26 @@ public static class Numbers
     public static short CheckedFromFloat(float f) => checked((short)f);
 
     public static long Conversions(int i, long l, double d) =>
-        (sbyte)i + (byte)i + (short)i + (ushort)i + (char)i + (uint)i + (int)l + (long)(ulong)(uint)l + (long)d + (int)(float)d;
+        (sbyte)i
+        + (byte)i
+        + (short)i
+        + (ushort)i
+        + (char)i
+        + (uint)i
+        + (int)l
+        + (long)(ulong)(uint)l
+        + (long)d
+        + (int)(float)d;
 
-    public static long FloatToSmall(float f) => (sbyte)f * 1_000_000_000L + (byte)f * 1_000_000L + (short)f * 1_000L + (ushort)f + (long)(uint)f;
+    public static long FloatToSmall(float f) =>
+        (sbyte)f * 1_000_000_000L
+        + (byte)f * 1_000_000L
+        + (short)f * 1_000L
+        + (ushort)f
+        + (long)(uint)f;
 
-    public static double ToFloats(int i, uint u, long l, ulong ul) => (float)i + (double)u + (float)l + (double)ul + (float)u;
+    public static double ToFloats(int i, uint u, long l, ulong ul) =>
+        (float)i + (double)u + (float)l + (double)ul + (float)u;
 
     public static bool DoubleEquals(double a, double b) => a == b;
 
@@ -45,13 +63,19 @@ public static class Numbers
 
     public static int Order(double a, double b)
     {
-        if (a < b) return -1;
-        if (a > b) return 1;
-        if (a == b) return 0;
+        if (a < b)
+            return -1;
+        if (a > b)
+            return 1;
+        if (a == b)
+            return 0;
         return 2;
     }
 
-    public static int UnsignedOrder(uint a, uint b) => a < b ? -1 : a > b ? 1 : 0;
+    public static int UnsignedOrder(uint a, uint b) =>
+        a < b ? -1
+        : a > b ? 1
+        : 0;
 
     public static long SumTo(int n)
     {
@@ -61,29 +85,38 @@ public static class Numbers
         return sum;
     }
 
-    public static string Classify(int n) => n switch
-    {
-        0 => "zero",
-        1 => "one",
-        2 => "two",
-        3 => "three",
-        4 => "four",
-        _ when n < 0 => "negative",
-        _ => "many",
-    };
+    public static string Classify(int n) =>
+        n switch
+        {
+            0 => "zero",
+            1 => "one",
+            2 => "two",
+            3 => "three",
+            4 => "four",
+            _ when n < 0 => "negative",
+            _ => "many",
+        };
 
     public static int Keyword(string word)
     {
         switch (word)
         {
-            case "alpha": return 1;
-            case "beta": return 2;
-            case "gamma": return 3;
-            case "delta": return 4;
-            case "epsilon": return 5;
-            case "zeta": return 6;
-            case "eta": return 7;
-            default: return 0;
+            case "alpha":
+                return 1;
+            case "beta":
+                return 2;
+            case "gamma":
+                return 3;
+            case "delta":
+                return 4;
+            case "epsilon":
+                return 5;
+            case "zeta":
+                return 6;
+            case "eta":
+                return 7;
+            default:
+                return 0;
         }
     }
 

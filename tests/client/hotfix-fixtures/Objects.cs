@@ -43,6 +43,7 @@ public sealed class Npc(string name)
     public string? Title;
 
     public override int GetHashCode() => 42; // every npc collides
+
     public override bool Equals(object? obj) => obj is Npc;
 }
 
@@ -62,7 +63,8 @@ public static class Objects
         return total;
     }
 
-    public static string Names(Shape s, IGreeter g) => s.Name() + " / " + g.Greet("you") + " / " + s.ToString()!.Length;
+    public static string Names(Shape s, IGreeter g) =>
+        s.Name() + " / " + g.Greet("you") + " / " + s.ToString()!.Length;
 
     public static string Statics(int n)
     {
@@ -86,7 +88,8 @@ public static class Objects
         return join(shout(s), shout("b"));
     }
 
-    public static List<string> Filter(List<string> items, string prefix) => items.FindAll(s => s.StartsWith(prefix, StringComparison.Ordinal));
+    public static List<string> Filter(List<string> items, string prefix) =>
+        items.FindAll(s => s.StartsWith(prefix, StringComparison.Ordinal));
 
     public static int UseCombiner(int a)
     {

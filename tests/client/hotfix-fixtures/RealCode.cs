@@ -54,7 +54,8 @@ public static class RealCode
             for (int x = 0; x < size; x++)
             {
                 double cr = x * 3.0 / size - 2.0;
-                double zr = 0, zi = 0;
+                double zr = 0,
+                    zi = 0;
                 int n = 0;
                 while (n < iterations && zr * zr + zi * zi <= 4.0)
                 {
@@ -98,7 +99,17 @@ public static class RealCode
             {
                 kind = 2;
                 i++;
-                while (i < text.Length && (char.IsDigit(text[i]) || text[i] == '.' || text[i] == 'e' || text[i] == 'E' || text[i] == '-' || text[i] == '+'))
+                while (
+                    i < text.Length
+                    && (
+                        char.IsDigit(text[i])
+                        || text[i] == '.'
+                        || text[i] == 'e'
+                        || text[i] == 'E'
+                        || text[i] == '-'
+                        || text[i] == '+'
+                    )
+                )
                     i++;
             }
             else if (char.IsLetter(c))
@@ -125,9 +136,20 @@ public static class RealCode
         var text = new System.Text.StringBuilder("[");
         while (text.Length < length)
         {
-            text.Append("{\"id\": ").Append(random.Next(100000)).Append(", \"name\": \"item ").Append(random.Next(1000))
-                .Append("\\n\", \"ratio\": ").Append((random.NextDouble() * 100 - 50).ToString("F3", System.Globalization.CultureInfo.InvariantCulture))
-                .Append(", \"on\": ").Append(random.Next(2) == 0 ? "true" : "false").Append(", \"tags\": [null, \"a\"]},\n");
+            text.Append("{\"id\": ")
+                .Append(random.Next(100000))
+                .Append(", \"name\": \"item ")
+                .Append(random.Next(1000))
+                .Append("\\n\", \"ratio\": ")
+                .Append(
+                    (random.NextDouble() * 100 - 50).ToString(
+                        "F3",
+                        System.Globalization.CultureInfo.InvariantCulture
+                    )
+                )
+                .Append(", \"on\": ")
+                .Append(random.Next(2) == 0 ? "true" : "false")
+                .Append(", \"tags\": [null, \"a\"]},\n");
         }
         return text.Append("{}]").ToString();
     }

@@ -35,9 +35,18 @@ public sealed class Holder
     public int Count;
 }
 
-public enum Colour : byte { Red = 1, Green = 2, Blue = 200 }
+public enum Colour : byte
+{
+    Red = 1,
+    Green = 2,
+    Blue = 200,
+}
 
-public enum Big : long { Small = 1, Huge = 1L << 40 }
+public enum Big : long
+{
+    Small = 1,
+    Huge = 1L << 40,
+}
 
 public static class Values
 {
@@ -121,14 +130,23 @@ public static class Values
 
     public static object BoxInt(int i) => i;
 
-    public static int Unboxing(object o, object p) => (int)o + (o is int ? 1 : 0) + (p is string ? 10 : 0) + (p as string ?? "").Length;
+    public static int Unboxing(object o, object p) =>
+        (int)o + (o is int ? 1 : 0) + (p is string ? 10 : 0) + (p as string ?? "").Length;
 
     public static string Enums(Colour c, Big b)
     {
         object boxed = c;
         var back = (Colour)boxed;
         var mixed = (Colour)((int)c + 1);
-        return back + "," + mixed + "," + (b == Big.Huge) + "," + (long)b + "," + (c | Colour.Green);
+        return back
+            + ","
+            + mixed
+            + ","
+            + (b == Big.Huge)
+            + ","
+            + (long)b
+            + ","
+            + (c | Colour.Green);
     }
 
     public static string StructBoxing(Vec v)
@@ -141,27 +159,80 @@ public static class Values
 
     public static string Arrays(int n)
     {
-        var sb = new sbyte[n]; var b = new byte[n]; var s = new short[n]; var us = new ushort[n]; var c = new char[n];
-        var i = new int[n]; var u = new uint[n]; var l = new long[n]; var ul = new ulong[n];
-        var f = new float[n]; var d = new double[n]; var z = new bool[n]; var e = new Colour[n]; var big = new Big[n];
-        var str = new string[n]; var v = new Vec[n]; var p = new nint[n];
+        var sb = new sbyte[n];
+        var b = new byte[n];
+        var s = new short[n];
+        var us = new ushort[n];
+        var c = new char[n];
+        var i = new int[n];
+        var u = new uint[n];
+        var l = new long[n];
+        var ul = new ulong[n];
+        var f = new float[n];
+        var d = new double[n];
+        var z = new bool[n];
+        var e = new Colour[n];
+        var big = new Big[n];
+        var str = new string[n];
+        var v = new Vec[n];
+        var p = new nint[n];
         for (int k = 0; k < n; k++)
         {
-            sb[k] = (sbyte)(-k * 40); b[k] = (byte)(k * 90); s[k] = (short)(-k * 9000); us[k] = (ushort)(k * 30000);
-            c[k] = (char)('a' + k); i[k] = -k * 7; u[k] = uint.MaxValue - (uint)k; l[k] = -k * 1L << 40; ul[k] = ulong.MaxValue - (ulong)k;
-            f[k] = k * 0.5f; d[k] = k * 0.25; z[k] = k % 2 == 0; e[k] = k % 2 == 0 ? Colour.Blue : Colour.Green; big[k] = Big.Huge;
-            str[k] = "s" + k; v[k] = new Vec(k, -k); p[k] = k * 3;
+            sb[k] = (sbyte)(-k * 40);
+            b[k] = (byte)(k * 90);
+            s[k] = (short)(-k * 9000);
+            us[k] = (ushort)(k * 30000);
+            c[k] = (char)('a' + k);
+            i[k] = -k * 7;
+            u[k] = uint.MaxValue - (uint)k;
+            l[k] = -k * 1L << 40;
+            ul[k] = ulong.MaxValue - (ulong)k;
+            f[k] = k * 0.5f;
+            d[k] = k * 0.25;
+            z[k] = k % 2 == 0;
+            e[k] = k % 2 == 0 ? Colour.Blue : Colour.Green;
+            big[k] = Big.Huge;
+            str[k] = "s" + k;
+            v[k] = new Vec(k, -k);
+            p[k] = k * 3;
         }
         double total = 0;
         for (int k = 0; k < n; k++)
-            total += sb[k] + b[k] + s[k] + us[k] + c[k] + i[k] + u[k] + l[k] + (double)ul[k] + f[k] + d[k] + (z[k] ? 1 : 0)
-                + (int)e[k] + (long)big[k] + str[k].Length + v[k].X + p[k];
-        return total + ":" + string.Join(",", e) + ":" + u[0] + ":" + str[n - 1] + ":" + v.Length + ":" + sb[n - 1];
+            total +=
+                sb[k]
+                + b[k]
+                + s[k]
+                + us[k]
+                + c[k]
+                + i[k]
+                + u[k]
+                + l[k]
+                + (double)ul[k]
+                + f[k]
+                + d[k]
+                + (z[k] ? 1 : 0)
+                + (int)e[k]
+                + (long)big[k]
+                + str[k].Length
+                + v[k].X
+                + p[k];
+        return total
+            + ":"
+            + string.Join(",", e)
+            + ":"
+            + u[0]
+            + ":"
+            + str[n - 1]
+            + ":"
+            + v.Length
+            + ":"
+            + sb[n - 1];
     }
 
     public static bool IsIntArray(object o) => o is int[];
 
-    public static int Handles(object o) => typeof(Vec).Name.Length + (o.GetType() == typeof(string) ? 1 : 0);
+    public static int Handles(object o) =>
+        typeof(Vec).Name.Length + (o.GetType() == typeof(string) ? 1 : 0);
 }
 
 public static class Helper

@@ -44,7 +44,9 @@ public sealed class AdapterTests
     {
         var (vm, body) = Patch(nameof(Numbers.CallClient));
         var max = typeof(Math).GetMethod(nameof(Math.Max), [typeof(int), typeof(int)])!;
-        vm.ExternInvokers[Array.IndexOf(vm.ExternMethods, max)] = new ReflectionMethodInvoker(max).Invoke;
+        vm.ExternInvokers[Array.IndexOf(vm.ExternMethods, max)] = new ReflectionMethodInvoker(
+            max
+        ).Invoke;
 
         Assert.Equal(Numbers.CallClient(1000), Run(vm, body, 1000));
         Assert.Null(CallAdapters.Find(typeof(Guid).GetMethod(nameof(Guid.NewGuid))!));

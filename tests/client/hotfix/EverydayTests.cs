@@ -8,55 +8,189 @@ namespace Mendrake.Tests;
 /// </summary>
 public sealed class EverydayTests
 {
-    static readonly Dictionary<string, (Type Type, string Method, Func<object?[]> Args)> s_Cases = new()
-    {
-        ["stores through element references"] = (typeof(Everyday), nameof(Everyday.ElementReferences), () => [7]),
-        ["nullable with a value"] = (typeof(Everyday), nameof(Everyday.Nullables), () => [3, 9]),
-        ["nullable without a value"] = (typeof(Everyday), nameof(Everyday.Nullables), () => [null, 9]),
-        ["value of an empty nullable"] = (typeof(Everyday), nameof(Everyday.NullableValue), () => [null]),
-        ["value of a nullable"] = (typeof(Everyday), nameof(Everyday.NullableValue), () => [4]),
-        ["parser over nullables"] = (typeof(Everyday), nameof(Everyday.ParseDigits), () => ["a1b22c333"]),
-        ["read-only receivers"] = (typeof(Everyday), nameof(Everyday.ReadOnlyReceivers), () => []),
-        ["string and char"] = (typeof(Everyday), nameof(Everyday.Angle), () => ['x']),
-        ["strings and chars"] = (typeof(Everyday), nameof(Everyday.Concat), () => ["ab", 'c', "de", 'f']),
-        ["hex format"] = (typeof(Everyday), nameof(Everyday.Hex), () => [0x1234ABC]),
-        ["interpolation"] = (typeof(Everyday), nameof(Everyday.Interpolated), () => ["n", 42, 3.14159, true, 'q', null, 7L]),
-        ["interpolation of an object"] = (typeof(Everyday), nameof(Everyday.Interpolated), () => ["", -1, -0.5, false, '\0', new Vec(1, 2), long.MinValue]),
-        ["text built in a loop"] = (typeof(Everyday), nameof(Everyday.Built), () => [6]),
-        ["library failure caught"] = (typeof(Everyday), nameof(Everyday.CatchLibraryFailure), () => [null]),
-        ["library format failure caught"] = (typeof(Everyday), nameof(Everyday.CatchLibraryFailure), () => ["1x"]),
-        ["library call succeeds"] = (typeof(Everyday), nameof(Everyday.CatchLibraryFailure), () => ["12"]),
-        ["failure reaching the caller"] = (typeof(Everyday), nameof(Everyday.Fail), () => [1]),
-        ["struct copies stay copies"] = (typeof(Everyday), nameof(Everyday.StructCopies), () => [new Vec(1, 2), 3]),
-        ["struct copy loop"] = (typeof(Everyday), nameof(Everyday.CopyLoop), () => [new Vec(1, 2), 3]),
-        ["CRC-32"] = (typeof(RealCode), nameof(RealCode.Crc32), () => [System.Text.Encoding.ASCII.GetBytes("The quick brown fox jumps over the lazy dog")]),
-        ["sieve"] = (typeof(RealCode), nameof(RealCode.Sieve), () => [5000]),
-        ["Mandelbrot"] = (typeof(RealCode), nameof(RealCode.Mandelbrot), () => [24, 50]),
-        ["tokenizer"] = (typeof(RealCode), nameof(RealCode.Tokenize), () => [RealCode.Document(2000, 7)]),
-        ["ulong to float"] = (typeof(Everyday), nameof(Everyday.UnsignedToFloats), () => [9223372586610589697UL, uint.MaxValue]),
-        ["large ulong to float"] = (typeof(Everyday), nameof(Everyday.UnsignedToFloats), () => [ulong.MaxValue, 16777217u]),
-        ["covariant store of the wrong type"] = (typeof(Everyday), nameof(Everyday.Covariant), () => [1]),
-        ["covariant store of the right type"] = (typeof(Everyday), nameof(Everyday.Covariant), () => ["s"]),
-        ["covariant store reaching the caller"] = (typeof(Everyday), nameof(Everyday.StoreInto), () => [new string[1], new object()]),
-        ["checked subtraction"] = (typeof(Forms), nameof(Forms.CheckedSub), () => [5, 7]),
-        ["checked subtraction overflows"] = (typeof(Forms), nameof(Forms.CheckedSub), () => [int.MinValue, 1]),
-        ["checked unsigned subtraction overflows"] = (typeof(Forms), nameof(Forms.CheckedUnsignedSub), () => [1u, 2u]),
-        ["checked unsigned subtraction"] = (typeof(Forms), nameof(Forms.CheckedUnsignedSub), () => [uint.MaxValue, 2u]),
-        ["checked long subtraction overflows"] = (typeof(Forms), nameof(Forms.CheckedLongSub), () => [long.MinValue, 1L]),
-        ["checked ulong subtraction overflows"] = (typeof(Forms), nameof(Forms.CheckedUnsignedLongSub), () => [0UL, 1UL]),
-        ["checked ulong subtraction"] = (typeof(Forms), nameof(Forms.CheckedUnsignedLongSub), () => [ulong.MaxValue, 1UL]),
-        ["checked native conversion"] = (typeof(Forms), nameof(Forms.CheckedToNative), () => [5L]),
-        ["checked native conversion overflows"] = (typeof(Forms), nameof(Forms.CheckedToNative), () => [-5L]),
-        ["array initialisers"] = (typeof(Forms), nameof(Forms.Initialisers), () => [5]),
-        ["arrays of two dimensions"] = (typeof(Forms), nameof(Forms.Grids), () => [3]),
-        ["filter that passes"] = (typeof(Forms), nameof(Forms.Filtered), () => [9]),
-        ["filter that refuses"] = (typeof(Forms), nameof(Forms.Filtered), () => [2]),
-        ["second filter"] = (typeof(Forms), nameof(Forms.Filtered), () => [-1]),
-        ["filter that fails counts as refusing"] = (typeof(Forms), nameof(Forms.FilterThatFails), () => [null]),
-        ["filter on a value"] = (typeof(Forms), nameof(Forms.FilterThatFails), () => ["s"]),
-        ["local function that captures"] = (typeof(Forms), nameof(Forms.LocalCapture), () => [6]),
-        ["sealed implementation called on this"] = (typeof(Forms), nameof(Forms.SealedCalls), () => ["r"]),
-    };
+    static readonly Dictionary<string, (Type Type, string Method, Func<object?[]> Args)> s_Cases =
+        new()
+        {
+            ["stores through element references"] = (
+                typeof(Everyday),
+                nameof(Everyday.ElementReferences),
+                () => [7]
+            ),
+            ["nullable with a value"] = (
+                typeof(Everyday),
+                nameof(Everyday.Nullables),
+                () => [3, 9]
+            ),
+            ["nullable without a value"] = (
+                typeof(Everyday),
+                nameof(Everyday.Nullables),
+                () => [null, 9]
+            ),
+            ["value of an empty nullable"] = (
+                typeof(Everyday),
+                nameof(Everyday.NullableValue),
+                () => [null]
+            ),
+            ["value of a nullable"] = (typeof(Everyday), nameof(Everyday.NullableValue), () => [4]),
+            ["parser over nullables"] = (
+                typeof(Everyday),
+                nameof(Everyday.ParseDigits),
+                () => ["a1b22c333"]
+            ),
+            ["read-only receivers"] = (
+                typeof(Everyday),
+                nameof(Everyday.ReadOnlyReceivers),
+                () => []
+            ),
+            ["string and char"] = (typeof(Everyday), nameof(Everyday.Angle), () => ['x']),
+            ["strings and chars"] = (
+                typeof(Everyday),
+                nameof(Everyday.Concat),
+                () => ["ab", 'c', "de", 'f']
+            ),
+            ["hex format"] = (typeof(Everyday), nameof(Everyday.Hex), () => [0x1234ABC]),
+            ["interpolation"] = (
+                typeof(Everyday),
+                nameof(Everyday.Interpolated),
+                () => ["n", 42, 3.14159, true, 'q', null, 7L]
+            ),
+            ["interpolation of an object"] = (
+                typeof(Everyday),
+                nameof(Everyday.Interpolated),
+                () => ["", -1, -0.5, false, '\0', new Vec(1, 2), long.MinValue]
+            ),
+            ["text built in a loop"] = (typeof(Everyday), nameof(Everyday.Built), () => [6]),
+            ["library failure caught"] = (
+                typeof(Everyday),
+                nameof(Everyday.CatchLibraryFailure),
+                () => [null]
+            ),
+            ["library format failure caught"] = (
+                typeof(Everyday),
+                nameof(Everyday.CatchLibraryFailure),
+                () => ["1x"]
+            ),
+            ["library call succeeds"] = (
+                typeof(Everyday),
+                nameof(Everyday.CatchLibraryFailure),
+                () => ["12"]
+            ),
+            ["failure reaching the caller"] = (typeof(Everyday), nameof(Everyday.Fail), () => [1]),
+            ["struct copies stay copies"] = (
+                typeof(Everyday),
+                nameof(Everyday.StructCopies),
+                () => [new Vec(1, 2), 3]
+            ),
+            ["struct copy loop"] = (
+                typeof(Everyday),
+                nameof(Everyday.CopyLoop),
+                () => [new Vec(1, 2), 3]
+            ),
+            ["CRC-32"] = (
+                typeof(RealCode),
+                nameof(RealCode.Crc32),
+                () =>
+                    [
+                        System.Text.Encoding.ASCII.GetBytes(
+                            "The quick brown fox jumps over the lazy dog"
+                        ),
+                    ]
+            ),
+            ["sieve"] = (typeof(RealCode), nameof(RealCode.Sieve), () => [5000]),
+            ["Mandelbrot"] = (typeof(RealCode), nameof(RealCode.Mandelbrot), () => [24, 50]),
+            ["tokenizer"] = (
+                typeof(RealCode),
+                nameof(RealCode.Tokenize),
+                () => [RealCode.Document(2000, 7)]
+            ),
+            ["ulong to float"] = (
+                typeof(Everyday),
+                nameof(Everyday.UnsignedToFloats),
+                () => [9223372586610589697UL, uint.MaxValue]
+            ),
+            ["large ulong to float"] = (
+                typeof(Everyday),
+                nameof(Everyday.UnsignedToFloats),
+                () => [ulong.MaxValue, 16777217u]
+            ),
+            ["covariant store of the wrong type"] = (
+                typeof(Everyday),
+                nameof(Everyday.Covariant),
+                () => [1]
+            ),
+            ["covariant store of the right type"] = (
+                typeof(Everyday),
+                nameof(Everyday.Covariant),
+                () => ["s"]
+            ),
+            ["covariant store reaching the caller"] = (
+                typeof(Everyday),
+                nameof(Everyday.StoreInto),
+                () => [new string[1], new object()]
+            ),
+            ["checked subtraction"] = (typeof(Forms), nameof(Forms.CheckedSub), () => [5, 7]),
+            ["checked subtraction overflows"] = (
+                typeof(Forms),
+                nameof(Forms.CheckedSub),
+                () => [int.MinValue, 1]
+            ),
+            ["checked unsigned subtraction overflows"] = (
+                typeof(Forms),
+                nameof(Forms.CheckedUnsignedSub),
+                () => [1u, 2u]
+            ),
+            ["checked unsigned subtraction"] = (
+                typeof(Forms),
+                nameof(Forms.CheckedUnsignedSub),
+                () => [uint.MaxValue, 2u]
+            ),
+            ["checked long subtraction overflows"] = (
+                typeof(Forms),
+                nameof(Forms.CheckedLongSub),
+                () => [long.MinValue, 1L]
+            ),
+            ["checked ulong subtraction overflows"] = (
+                typeof(Forms),
+                nameof(Forms.CheckedUnsignedLongSub),
+                () => [0UL, 1UL]
+            ),
+            ["checked ulong subtraction"] = (
+                typeof(Forms),
+                nameof(Forms.CheckedUnsignedLongSub),
+                () => [ulong.MaxValue, 1UL]
+            ),
+            ["checked native conversion"] = (
+                typeof(Forms),
+                nameof(Forms.CheckedToNative),
+                () => [5L]
+            ),
+            ["checked native conversion overflows"] = (
+                typeof(Forms),
+                nameof(Forms.CheckedToNative),
+                () => [-5L]
+            ),
+            ["array initialisers"] = (typeof(Forms), nameof(Forms.Initialisers), () => [5]),
+            ["arrays of two dimensions"] = (typeof(Forms), nameof(Forms.Grids), () => [3]),
+            ["filter that passes"] = (typeof(Forms), nameof(Forms.Filtered), () => [9]),
+            ["filter that refuses"] = (typeof(Forms), nameof(Forms.Filtered), () => [2]),
+            ["second filter"] = (typeof(Forms), nameof(Forms.Filtered), () => [-1]),
+            ["filter that fails counts as refusing"] = (
+                typeof(Forms),
+                nameof(Forms.FilterThatFails),
+                () => [null]
+            ),
+            ["filter on a value"] = (typeof(Forms), nameof(Forms.FilterThatFails), () => ["s"]),
+            ["local function that captures"] = (
+                typeof(Forms),
+                nameof(Forms.LocalCapture),
+                () => [6]
+            ),
+            ["sealed implementation called on this"] = (
+                typeof(Forms),
+                nameof(Forms.SealedCalls),
+                () => ["r"]
+            ),
+        };
 
     public static TheoryData<string> Cases => [.. s_Cases.Keys];
 
@@ -68,9 +202,15 @@ public sealed class EverydayTests
         var method = Interpreted.Method(type, methodName);
 
         var compiledArgs = args();
-        var compiled = Interpreted.Outcome(() => Interpreted.Compiled(method, null, compiledArgs), compiledArgs);
+        var compiled = Interpreted.Outcome(
+            () => Interpreted.Compiled(method, null, compiledArgs),
+            compiledArgs
+        );
         var interpretedArgs = args();
-        var interpreted = Interpreted.Outcome(() => Interpreted.Run(method, null, interpretedArgs, Helpers), interpretedArgs);
+        var interpreted = Interpreted.Outcome(
+            () => Interpreted.Run(method, null, interpretedArgs, Helpers),
+            interpretedArgs
+        );
 
         Assert.True(compiled == interpreted, $"compiled: {compiled}\ninterpreted: {interpreted}");
     }

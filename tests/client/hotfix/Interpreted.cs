@@ -9,17 +9,30 @@ namespace Mendrake.Tests;
 static class Interpreted
 {
     public static MethodInfo Method(Type type, string name) =>
-        type.GetMethod(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance)
-        ?? throw new ArgumentException($"{type.Name}.{name} not found");
+        type.GetMethod(
+            name,
+            BindingFlags.Public
+                | BindingFlags.NonPublic
+                | BindingFlags.Static
+                | BindingFlags.Instance
+        ) ?? throw new ArgumentException($"{type.Name}.{name} not found");
 
     public static PatchMaker Maker()
     {
         var maker = new PatchMaker(typeof(Numbers).Assembly);
-        maker.AddWrappersManager(typeof(WrappersManagerImplVxClientHotfixFixtures), typeof(InterfaceBridgeVxClientHotfixFixtures));
+        maker.AddWrappersManager(
+            typeof(WrappersManagerImplVxClientHotfixFixtures),
+            typeof(InterfaceBridgeVxClientHotfixFixtures)
+        );
         return maker;
     }
 
-    public static object? Run(MethodInfo method, object? self, object?[] args, Action<PatchMaker>? setup = null)
+    public static object? Run(
+        MethodInfo method,
+        object? self,
+        object?[] args,
+        Action<PatchMaker>? setup = null
+    )
     {
         var maker = Maker();
         setup?.Invoke(maker);
@@ -51,17 +64,24 @@ static class Interpreted
         }
         catch (Exception e)
         {
-            return "threw " + e.GetType().Name + ": " + e.Message + (e is ArgumentException a ? " / " + a.ParamName : "");
+            return "threw "
+                + e.GetType().Name
+                + ": "
+                + e.Message
+                + (e is ArgumentException a ? " / " + a.ParamName : "");
         }
     }
 
-    static string Text(object? value) => value switch
-    {
-        null => "null",
-        string s => '"' + s + '"',
-        double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
-        float f => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
-        System.Collections.IEnumerable e => "[" + string.Join(", ", e.Cast<object?>().Select(Text)) + "]",
-        _ => value.GetType().Name + ":" + value,
-    };
+    static string Text(object? value) =>
+        value switch
+        {
+            null => "null",
+            string s => '"' + s + '"',
+            double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            float f => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            System.Collections.IEnumerable e => "["
+                + string.Join(", ", e.Cast<object?>().Select(Text))
+                + "]",
+            _ => value.GetType().Name + ":" + value,
+        };
 }

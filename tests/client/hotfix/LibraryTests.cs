@@ -14,7 +14,11 @@ public sealed class LibraryTests(ITestOutputHelper output)
     static readonly Assembly s_Zip = typeof(Crc32).Assembly;
     static readonly Assembly s_Json = typeof(JsonConvert).Assembly;
 
-    const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance
+    const BindingFlags Declared =
+        BindingFlags.Public
+        | BindingFlags.NonPublic
+        | BindingFlags.Static
+        | BindingFlags.Instance
         | BindingFlags.DeclaredOnly;
 
     /// <summary>A patch of a library that replaces every method of some of its types, so that they call one another
@@ -34,7 +38,10 @@ public sealed class LibraryTests(ITestOutputHelper output)
 
         /// <summary>Every method of the types that the patch maker accepts.</summary>
         public static LibraryPatch OfTypes(Assembly assembly, params string[] typeNames) =>
-            new(assembly, Accepted(assembly).Where(m => typeNames.Contains(m.DeclaringType!.FullName)));
+            new(
+                assembly,
+                Accepted(assembly).Where(m => typeNames.Contains(m.DeclaringType!.FullName))
+            );
 
         public object? Run(MethodBase method, object? self, object?[] args) =>
             PatchRunner.Invoke(Patch.Machine, Bodies[method], method, self, args);
@@ -52,10 +59,12 @@ public sealed class LibraryTests(ITestOutputHelper output)
         }
     }
 
-    static IEnumerable<MethodBase> Accepted(Assembly assembly) => SurveyOf(assembly).Where(e => e.Reason == null).Select(e => e.Method);
+    static IEnumerable<MethodBase> Accepted(Assembly assembly) =>
+        SurveyOf(assembly).Where(e => e.Reason == null).Select(e => e.Method);
 
     static MethodInfo Find(Type type, string name, params Type[] parameters) =>
-        type.GetMethod(name, Declared, parameters) ?? throw new ArgumentException($"{type.Name}.{name} not found");
+        type.GetMethod(name, Declared, parameters)
+        ?? throw new ArgumentException($"{type.Name}.{name} not found");
 
     static byte[] Data(int length, int seed)
     {
@@ -72,7 +81,11 @@ public sealed class LibraryTests(ITestOutputHelper output)
     public void A_checksum_of_the_compression_library_sums_alike(string typeName)
     {
         var type = s_Zip.GetType(typeName, true)!;
-        var patch = LibraryPatch.OfTypes(s_Zip, typeName, "ICSharpCode.SharpZipLib.Checksum.CrcUtilities");
+        var patch = LibraryPatch.OfTypes(
+            s_Zip,
+            typeName,
+            "ICSharpCode.SharpZipLib.Checksum.CrcUtilities"
+        );
         var update = Find(type, "Update", typeof(byte[]));
         var updateByte = Find(type, "Update", typeof(int));
         var value = Find(type, "get_Value");
@@ -91,23 +104,34 @@ public sealed class LibraryTests(ITestOutputHelper output)
         }
     }
 
-    public static TheoryData<string, StringEscapeHandling> EscapedTexts => new()
-    {
-        { "plain text", StringEscapeHandling.Default },
-        { "quote \" backslash \\ tab \t newline \n bell \u0007", StringEscapeHandling.Default },
-        { "line separator \u2028 and \u2029, é, 漢字", StringEscapeHandling.EscapeNonAscii },
-        { "<tag attr='x'>&amp;</tag>", StringEscapeHandling.EscapeHtml },
-        { "", StringEscapeHandling.EscapeHtml },
-    };
+    public static TheoryData<string, StringEscapeHandling> EscapedTexts =>
+        new()
+        {
+            { "plain text", StringEscapeHandling.Default },
+            { "quote \" backslash \\ tab \t newline \n bell \u0007", StringEscapeHandling.Default },
+            { "line separator \u2028 and \u2029, é, 漢字", StringEscapeHandling.EscapeNonAscii },
+            { "<tag attr='x'>&amp;</tag>", StringEscapeHandling.EscapeHtml },
+            { "", StringEscapeHandling.EscapeHtml },
+        };
 
     [Theory]
     [MemberData(nameof(EscapedTexts))]
     public void The_json_library_escapes_strings_alike(string text, StringEscapeHandling handling)
     {
-        var patch = LibraryPatch.OfTypes(s_Json, "Newtonsoft.Json.Utilities.JavaScriptUtils", "Newtonsoft.Json.Utilities.StringUtils",
-            "Newtonsoft.Json.Utilities.BufferUtils");
-        var escape = Find(s_Json.GetType("Newtonsoft.Json.Utilities.JavaScriptUtils", true)!, "ToEscapedJavaScriptString",
-            typeof(string), typeof(char), typeof(bool), typeof(StringEscapeHandling));
+        var patch = LibraryPatch.OfTypes(
+            s_Json,
+            "Newtonsoft.Json.Utilities.JavaScriptUtils",
+            "Newtonsoft.Json.Utilities.StringUtils",
+            "Newtonsoft.Json.Utilities.BufferUtils"
+        );
+        var escape = Find(
+            s_Json.GetType("Newtonsoft.Json.Utilities.JavaScriptUtils", true)!,
+            "ToEscapedJavaScriptString",
+            typeof(string),
+            typeof(char),
+            typeof(bool),
+            typeof(StringEscapeHandling)
+        );
         object?[] args = [text, '"', true, handling];
 
         Assert.Equal(escape.Invoke(null, args), patch.Run(escape, null, args));
@@ -128,21 +152,34 @@ public sealed class LibraryTests(ITestOutputHelper output)
     [InlineData("'single' ")]
     public void The_json_library_tokenizes_a_document_alike(string json)
     {
-        var patch = LibraryPatch.OfTypes(s_Json, "Newtonsoft.Json.JsonTextReader", "Newtonsoft.Json.JsonReader",
-            "Newtonsoft.Json.Utilities.StringReference", "Newtonsoft.Json.Utilities.ConvertUtils");
+        var patch = LibraryPatch.OfTypes(
+            s_Json,
+            "Newtonsoft.Json.JsonTextReader",
+            "Newtonsoft.Json.JsonReader",
+            "Newtonsoft.Json.Utilities.StringReference",
+            "Newtonsoft.Json.Utilities.ConvertUtils"
+        );
         var read = Find(typeof(JsonTextReader), "Read");
 
-        Assert.Equal(Tokens(json, reader => reader.Read()), Tokens(json, reader => (bool)patch.Run(read, reader, [])!));
+        Assert.Equal(
+            Tokens(json, reader => reader.Read()),
+            Tokens(json, reader => (bool)patch.Run(read, reader, [])!)
+        );
     }
 
     static string Tokens(string json, Func<JsonTextReader, bool> read)
     {
-        var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.DateTime };
+        var reader = new JsonTextReader(new StringReader(json))
+        {
+            DateParseHandling = DateParseHandling.DateTime,
+        };
         var tokens = new List<string>();
         try
         {
             while (read(reader))
-                tokens.Add($"{reader.TokenType}:{reader.Value}@{reader.LineNumber}:{reader.LinePosition}");
+                tokens.Add(
+                    $"{reader.TokenType}:{reader.Value}@{reader.LineNumber}:{reader.LinePosition}"
+                );
         }
         catch (Exception e)
         {
@@ -159,7 +196,9 @@ public sealed class LibraryTests(ITestOutputHelper output)
             var survey = SurveyOf(assembly);
             var refused = survey.Where(e => e.Reason != null).ToList();
             double share = 1.0 - (double)refused.Count / survey.Count;
-            output.WriteLine($"{assembly.GetName().Name}: {survey.Count - refused.Count} of {survey.Count} accepted ({share:P1})");
+            output.WriteLine(
+                $"{assembly.GetName().Name}: {survey.Count - refused.Count} of {survey.Count} accepted ({share:P1})"
+            );
 
             Assert.True(share > 0.85, $"{assembly.GetName().Name}: only {share:P1} accepted");
             // A refusal names the method or the class it needs, and why.
@@ -179,7 +218,17 @@ public sealed class LibraryTests(ITestOutputHelper output)
         [typeof(double)] = i => new[] { 0.0, -1.5, 1e21, double.NaN, 0.1 }[i % 5],
         [typeof(int?)] = i => i % 3 == 0 ? null : i * 7 - 10,
         [typeof(double?)] = i => i % 3 == 1 ? null : i * 0.5,
-        [typeof(string)] = i => new[] { "Hello, \"World\"\n", null, "", "12.5e3", "dir/sub/file.txt", "camelCaseText", "  \t " }[i % 7],
+        [typeof(string)] = i =>
+            new[]
+            {
+                "Hello, \"World\"\n",
+                null,
+                "",
+                "12.5e3",
+                "dir/sub/file.txt",
+                "camelCaseText",
+                "  \t ",
+            }[i % 7],
         [typeof(byte[])] = i => i % 4 == 1 ? null : Data(i * 5 % 23, i),
         [typeof(char[])] = i => i % 4 == 2 ? null : "abc\0\u00ff 9".ToCharArray(),
     };
@@ -187,8 +236,12 @@ public sealed class LibraryTests(ITestOutputHelper output)
     // Namespaces and classes whose methods touch neither files nor the process: only those run in the sweep below.
     static readonly string[] s_Safe =
     [
-        "ICSharpCode.SharpZipLib.Checksum.", "ICSharpCode.SharpZipLib.Zip.Compression.", "ICSharpCode.SharpZipLib.Tar.TarHeader",
-        "ICSharpCode.SharpZipLib.Encryption.", "Newtonsoft.Json.Utilities.", "Newtonsoft.Json.JsonConvert",
+        "ICSharpCode.SharpZipLib.Checksum.",
+        "ICSharpCode.SharpZipLib.Zip.Compression.",
+        "ICSharpCode.SharpZipLib.Tar.TarHeader",
+        "ICSharpCode.SharpZipLib.Encryption.",
+        "Newtonsoft.Json.Utilities.",
+        "Newtonsoft.Json.JsonConvert",
     ];
 
     [Fact]
@@ -199,21 +252,39 @@ public sealed class LibraryTests(ITestOutputHelper output)
         foreach (var assembly in new[] { s_Zip, s_Json })
         {
             var methods = Accepted(assembly)
-                .Where(m => m.IsStatic && s_Safe.Any(n => m.DeclaringType!.FullName!.StartsWith(n, StringComparison.Ordinal))
-                    && m.GetParameters().Length > 0 && m.GetParameters().All(p => s_Inputs.ContainsKey(p.ParameterType)))
+                .Where(m =>
+                    m.IsStatic
+                    && s_Safe.Any(n =>
+                        m.DeclaringType!.FullName!.StartsWith(n, StringComparison.Ordinal)
+                    )
+                    && m.GetParameters().Length > 0
+                    && m.GetParameters().All(p => s_Inputs.ContainsKey(p.ParameterType))
+                )
                 .ToList();
             var patch = new LibraryPatch(assembly, methods);
             foreach (var method in methods)
                 for (int row = 0; row < 6; row++)
                 {
-                    object?[] Args() => method.GetParameters().Select((p, i) => s_Inputs[p.ParameterType](row + i)).ToArray();
+                    object?[] Args() =>
+                        method
+                            .GetParameters()
+                            .Select((p, i) => s_Inputs[p.ParameterType](row + i))
+                            .ToArray();
                     var compiledArgs = Args();
-                    var compiled = Interpreted.Outcome(() => Interpreted.Compiled(method, null, compiledArgs), compiledArgs);
+                    var compiled = Interpreted.Outcome(
+                        () => Interpreted.Compiled(method, null, compiledArgs),
+                        compiledArgs
+                    );
                     var interpretedArgs = Args();
-                    var interpreted = Interpreted.Outcome(() => patch.Run(method, null, interpretedArgs), interpretedArgs);
+                    var interpreted = Interpreted.Outcome(
+                        () => patch.Run(method, null, interpretedArgs),
+                        interpretedArgs
+                    );
                     ran++;
                     if (compiled != interpreted)
-                        mismatches.Add($"{method.DeclaringType}.{method}, row {row}:\n  compiled:    {compiled}\n  interpreted: {interpreted}");
+                        mismatches.Add(
+                            $"{method.DeclaringType}.{method}, row {row}:\n  compiled:    {compiled}\n  interpreted: {interpreted}"
+                        );
                 }
         }
         output.WriteLine($"{ran} runs");

@@ -7,44 +7,126 @@ namespace Mendrake.Tests;
 
 public sealed class MachineTests
 {
-    public static TheoryData<string, float, float, Code, int> FloatComparisons => new()
-    {
-        { "zero and minus zero are equal", 0f, -0f, Code.Ceq, 1 },
-        { "NaN is not equal to itself", float.NaN, float.NaN, Code.Ceq, 0 },
-        { "branch on equal zeroes", 0f, -0f, Code.Beq, 1 },
-        { "no branch on equal NaNs", float.NaN, float.NaN, Code.Beq, 0 },
-        { "unequal branch on NaNs", float.NaN, float.NaN, Code.Bne_Un, 1 },
-        { "unordered less branches", float.NaN, 1f, Code.Blt_Un, 1 },
-        { "ordered less does not", float.NaN, 1f, Code.Blt, 0 },
-    };
+    public static TheoryData<string, float, float, Code, int> FloatComparisons =>
+        new()
+        {
+            { "zero and minus zero are equal", 0f, -0f, Code.Ceq, 1 },
+            { "NaN is not equal to itself", float.NaN, float.NaN, Code.Ceq, 0 },
+            { "branch on equal zeroes", 0f, -0f, Code.Beq, 1 },
+            { "no branch on equal NaNs", float.NaN, float.NaN, Code.Beq, 0 },
+            { "unequal branch on NaNs", float.NaN, float.NaN, Code.Bne_Un, 1 },
+            { "unordered less branches", float.NaN, 1f, Code.Blt_Un, 1 },
+            { "ordered less does not", float.NaN, 1f, Code.Blt, 0 },
+        };
 
     [Theory]
     [MemberData(nameof(FloatComparisons))]
     public void Floats_compare_as_numbers(string what, float a, float b, Code code, int expected)
     {
         _ = what;
-        Instruction[] body = code == Code.Ceq
-            ? [Header(0, 2), R4(a), R4(b), I(Code.Ceq), I(Code.Ret, 1)]
-            : [Header(0, 2), R4(a), R4(b), I(code, 3), I(Code.Ldc_I4, 0), I(Code.Ret, 1), I(Code.Ldc_I4, 1), I(Code.Ret, 1)];
+        Instruction[] body =
+            code == Code.Ceq
+                ? [Header(0, 2), R4(a), R4(b), I(Code.Ceq), I(Code.Ret, 1)]
+                :
+                [
+                    Header(0, 2),
+                    R4(a),
+                    R4(b),
+                    I(code, 3),
+                    I(Code.Ldc_I4, 0),
+                    I(Code.Ret, 1),
+                    I(Code.Ldc_I4, 1),
+                    I(Code.Ret, 1),
+                ];
 
         Assert.Equal(expected, RunInt(Machine(body)));
     }
 
-    public static TheoryData<string, Instruction[], Type, string> Refusals => new()
-    {
-        { "a body without its header", [I(Code.Ldc_I4, 1), I(Code.Ret, 1)], typeof(InvalidProgramException), "invalid code!" },
-        { "a frame larger than the stack", [Header(0x7000, 0xFFFF), I(Code.Ret)], typeof(StackOverflowException), "" },
-        { "pushing past the declared depth", [Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Dup), I(Code.Dup), I(Code.Ret, 1)], typeof(StackOverflowException), "deeper" },
-        { "pushing past the declared depth in a run of loads", [Header(1, 1), I(Code.Ldc_I4, 7), I(Code.Stloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Ldloc, 0), I(Code.Ret, 1)], typeof(StackOverflowException), "operateCode: Ret(7)" },
-        { "a loop that pushes without end", [Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Br, -1), I(Code.Ret, 1)], typeof(StackOverflowException), "deeper" },
-        { "a loop that pushes through a fused compare", [Header(0, 2), I(Code.Ldc_I4, 1), I(Code.Ldc_I4, 1), I(Code.Ldc_I4, 1), I(Code.Ldc_I4, 2), I(Code.Blt, -3), I(Code.Ret, 1)], typeof(StackOverflowException), "deeper" },
-        { "an unsupported code", [Header(0, 1), I(Code.Sizeof, 5), I(Code.Ret)], typeof(NotImplementedException), "Sizeof 5" },
-        { "a store into a null array", [Header(0, 3), I(Code.Ldnull), I(Code.Ldc_I4, 0), I(Code.Ldc_I4, 1), I(Code.Stelem_I4), I(Code.Ret)], typeof(NullReferenceException), "operateCode: Stelem_I4(4)" },
-    };
+    public static TheoryData<string, Instruction[], Type, string> Refusals =>
+        new()
+        {
+            {
+                "a body without its header",
+                [I(Code.Ldc_I4, 1), I(Code.Ret, 1)],
+                typeof(InvalidProgramException),
+                "invalid code!"
+            },
+            {
+                "a frame larger than the stack",
+                [Header(0x7000, 0xFFFF), I(Code.Ret)],
+                typeof(StackOverflowException),
+                ""
+            },
+            {
+                "pushing past the declared depth",
+                [Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Dup), I(Code.Dup), I(Code.Ret, 1)],
+                typeof(StackOverflowException),
+                "deeper"
+            },
+            {
+                "pushing past the declared depth in a run of loads",
+                [
+                    Header(1, 1),
+                    I(Code.Ldc_I4, 7),
+                    I(Code.Stloc, 0),
+                    I(Code.Ldloc, 0),
+                    I(Code.Ldloc, 0),
+                    I(Code.Ldloc, 0),
+                    I(Code.Ldloc, 0),
+                    I(Code.Ret, 1),
+                ],
+                typeof(StackOverflowException),
+                "operateCode: Ret(7)"
+            },
+            {
+                "a loop that pushes without end",
+                [Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Br, -1), I(Code.Ret, 1)],
+                typeof(StackOverflowException),
+                "deeper"
+            },
+            {
+                "a loop that pushes through a fused compare",
+                [
+                    Header(0, 2),
+                    I(Code.Ldc_I4, 1),
+                    I(Code.Ldc_I4, 1),
+                    I(Code.Ldc_I4, 1),
+                    I(Code.Ldc_I4, 2),
+                    I(Code.Blt, -3),
+                    I(Code.Ret, 1),
+                ],
+                typeof(StackOverflowException),
+                "deeper"
+            },
+            {
+                "an unsupported code",
+                [Header(0, 1), I(Code.Sizeof, 5), I(Code.Ret)],
+                typeof(NotImplementedException),
+                "Sizeof 5"
+            },
+            {
+                "a store into a null array",
+                [
+                    Header(0, 3),
+                    I(Code.Ldnull),
+                    I(Code.Ldc_I4, 0),
+                    I(Code.Ldc_I4, 1),
+                    I(Code.Stelem_I4),
+                    I(Code.Ret),
+                ],
+                typeof(NullReferenceException),
+                "operateCode: Stelem_I4(4)"
+            },
+        };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void Broken_bodies_fail_with_a_managed_error(string what, Instruction[] body, Type failure, string text)
+    public void Broken_bodies_fail_with_a_managed_error(
+        string what,
+        Instruction[] body,
+        Type failure,
+        string text
+    )
     {
         _ = what;
         var e = Assert.ThrowsAny<Exception>(() => RunInt(Machine(body)));
@@ -56,14 +138,34 @@ public sealed class MachineTests
     [Theory]
     [InlineData(new[] { Code.Nop }, new[] { 0 }, "body 1 can run past its last instruction")]
     [InlineData(new[] { Code.Br }, new[] { 100 }, "body 1: the jump at 1 to 101 leaves the body")]
-    [InlineData(new[] { Code.Ldc_I4, Code.Brtrue, Code.Ret }, new[] { 1, -2, 0 }, "body 1: the jump at 2 to 0 leaves the body")]
-    [InlineData(new[] { Code.Leave, Code.Ret }, new[] { 9, 0 }, "body 1: the jump at 1 to 9 leaves the body")]
-    [InlineData(new[] { Code.Ldc_I4, Code.Switch, (Code)7, Code.Ret }, new[] { 0, 1, 0, 0 }, "body 1: the jump at 2 to 9 leaves the body")]
-    public void A_body_that_could_leave_its_instructions_is_refused_when_the_machine_is_made(Code[] codes, int[] operands, string message)
+    [InlineData(
+        new[] { Code.Ldc_I4, Code.Brtrue, Code.Ret },
+        new[] { 1, -2, 0 },
+        "body 1: the jump at 2 to 0 leaves the body"
+    )]
+    [InlineData(
+        new[] { Code.Leave, Code.Ret },
+        new[] { 9, 0 },
+        "body 1: the jump at 1 to 9 leaves the body"
+    )]
+    [InlineData(
+        new[] { Code.Ldc_I4, Code.Switch, (Code)7, Code.Ret },
+        new[] { 0, 1, 0, 0 },
+        "body 1: the jump at 2 to 9 leaves the body"
+    )]
+    public void A_body_that_could_leave_its_instructions_is_refused_when_the_machine_is_made(
+        Code[] codes,
+        int[] operands,
+        string message
+    )
     {
-        var broken = new[] { Header(0, 2) }.Concat(codes.Select((c, i) => I(c, operands[i]))).ToArray();
+        var broken = new[] { Header(0, 2) }
+            .Concat(codes.Select((c, i) => I(c, operands[i])))
+            .ToArray();
 
-        var e = Assert.Throws<InvalidProgramException>(() => Machine([Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Ret, 1)], broken));
+        var e = Assert.Throws<InvalidProgramException>(() =>
+            Machine([Header(0, 1), I(Code.Ldc_I4, 1), I(Code.Ret, 1)], broken)
+        );
 
         Assert.Equal(message, e.Message);
     }
@@ -73,12 +175,25 @@ public sealed class MachineTests
     [InlineData(Code.Stelem_I8, typeof(int), typeof(ArrayTypeMismatchException))]
     [InlineData(Code.Stelem_I4, typeof(DayOfWeek), null)]
     [InlineData(Code.Stelem_I4, typeof(uint), null)]
-    public void Element_stores_follow_the_arrays_element_type(Code store, Type element, Type? failure)
+    public void Element_stores_follow_the_arrays_element_type(
+        Code store,
+        Type element,
+        Type? failure
+    )
     {
         var vm = Machine([
-            Header(1, 4), I(Code.Ldc_I4, 2), I(Code.Newarr, 0), I(Code.Stloc, 0),
-            I(Code.Ldloc, 0), I(Code.Ldc_I4, 1), I(Code.Ldc_I4, 3), I(store),
-            I(Code.Ldloc, 0), I(Code.Ldc_I4, 1), I(Code.Ldelem_I4), I(Code.Ret, 1),
+            Header(1, 4),
+            I(Code.Ldc_I4, 2),
+            I(Code.Newarr, 0),
+            I(Code.Stloc, 0),
+            I(Code.Ldloc, 0),
+            I(Code.Ldc_I4, 1),
+            I(Code.Ldc_I4, 3),
+            I(store),
+            I(Code.Ldloc, 0),
+            I(Code.Ldc_I4, 1),
+            I(Code.Ldelem_I4),
+            I(Code.Ret, 1),
         ]);
         vm.ExternTypes = [element];
 
@@ -93,8 +208,16 @@ public sealed class MachineTests
     {
         // The type id carries the assembly's index in its upper half; the class is the lower half.
         var vm = Machine(
-            [Header(0, 2), I(Code.Newanon, 1 << 16), I(Code.Isinst, ~0), I(Code.Ldnull), I(Code.Cgt_Un), I(Code.Ret, 1)],
-            [Header(0, 1), I(Code.Ret)]);
+            [
+                Header(0, 2),
+                I(Code.Newanon, 1 << 16),
+                I(Code.Isinst, ~0),
+                I(Code.Ldnull),
+                I(Code.Cgt_Un),
+                I(Code.Ret, 1),
+            ],
+            [Header(0, 1), I(Code.Ret)]
+        );
         vm.AnonymousStoreyInfos = [new AnonymousStoreyInfo { CtorId = 1 }];
 
         Assert.Equal(1, RunInt(vm));
@@ -104,12 +227,36 @@ public sealed class MachineTests
     public void A_patch_class_overrides_the_root_objects_methods_with_interpreted_ones()
     {
         Instruction[] make = [Header(0, 3), I(Code.Ldc_I4, 7), I(Code.Newanon, 0), I(Code.Ret, 1)];
-        Instruction[] ctor = [Header(0, 2), I(Code.Ldarg, 0), I(Code.Ldarg, 1), I(Code.Stfld, ~0), I(Code.Ret)];
+        Instruction[] ctor =
+        [
+            Header(0, 2),
+            I(Code.Ldarg, 0),
+            I(Code.Ldarg, 1),
+            I(Code.Stfld, ~0),
+            I(Code.Ret),
+        ];
         Instruction[] toString = [Header(0, 1), I(Code.Ldstr, 0), I(Code.Ret, 1)];
-        Instruction[] virtualCall = [Header(0, 3), I(Code.Ldc_I4, 7), I(Code.Newanon, 0), I(Code.Callvirtvirt, 3 | (1 << 16)), I(Code.Ret, 1)];
+        Instruction[] virtualCall =
+        [
+            Header(0, 3),
+            I(Code.Ldc_I4, 7),
+            I(Code.Newanon, 0),
+            I(Code.Callvirtvirt, 3 | (1 << 16)),
+            I(Code.Ret, 1),
+        ];
         var vm = Machine(make, ctor, toString, virtualCall);
         vm.InternStrings = ["storey seven"];
-        vm.AnonymousStoreyInfos = [new AnonymousStoreyInfo { FieldNum = 1, FieldTypes = [0], CtorId = 1, CtorParamNum = 1, VTable = [-1, -1, -1, 2] }];
+        vm.AnonymousStoreyInfos =
+        [
+            new AnonymousStoreyInfo
+            {
+                FieldNum = 1,
+                FieldTypes = [0],
+                CtorId = 1,
+                CtorParamNum = 1,
+                VTable = [-1, -1, -1, 2],
+            },
+        ];
 
         var call = Call.Begin();
         vm.Execute(0, ref call, 0, 0);
@@ -129,12 +276,18 @@ public sealed class MachineTests
     {
         var method = Interpreted.Method(typeof(Numbers), nameof(Numbers.Forever));
         Exception? failure = null;
-        var thread = new Thread(() => failure = Record.Exception(() => Interpreted.Run(method, null, [0])), 256 * 1024);
+        var thread = new Thread(
+            () => failure = Record.Exception(() => Interpreted.Run(method, null, [0])),
+            256 * 1024
+        );
 
         thread.Start();
         thread.Join();
 
-        Assert.True(failure is StackOverflowException or InsufficientExecutionStackException, failure?.ToString());
+        Assert.True(
+            failure is StackOverflowException or InsufficientExecutionStackException,
+            failure?.ToString()
+        );
     }
 
     [Fact]
@@ -147,8 +300,14 @@ public sealed class MachineTests
 
         Assert.Contains("FileName: Flow.cs lineNumber: ", report);
         Assert.DoesNotContain("lineNumber: -1", report);
-        Assert.Contains("methodName: HotfixFixtures.Flow::Throw(0) operateCode: CallExtern(", report);
-        Assert.Contains("StackDebugInfo: ArgumentPart: [kind 0 argument] is 2;LocalPart: [missing 0 local]", report);
+        Assert.Contains(
+            "methodName: HotfixFixtures.Flow::Throw(0) operateCode: CallExtern(",
+            report
+        );
+        Assert.Contains(
+            "StackDebugInfo: ArgumentPart: [kind 0 argument] is 2;LocalPart: [missing 0 local]",
+            report
+        );
         Assert.Contains("ExceptionFromMendrakeVM(0)：System.NullReferenceException", report);
         Assert.DoesNotContain("FileName", e.Message);
     }
@@ -169,11 +328,16 @@ public sealed class MachineTests
         var maker = Interpreted.Maker();
         var fib = Interpreted.Method(typeof(Numbers), nameof(Numbers.Fib));
         var loop = Interpreted.Method(typeof(Numbers), nameof(Numbers.Loop));
-        int fibBody = maker.Replace(fib), loopBody = maker.Replace(loop);
+        int fibBody = maker.Replace(fib),
+            loopBody = maker.Replace(loop);
         var vm = maker.Build().Machine;
         var created = new System.Collections.Concurrent.ConcurrentBag<int>();
         var previous = VirtualMachine.Info;
-        VirtualMachine.Info = line => { if (line == "create thread stack") created.Add(Environment.CurrentManagedThreadId); };
+        VirtualMachine.Info = line =>
+        {
+            if (line == "create thread stack")
+                created.Add(Environment.CurrentManagedThreadId);
+        };
         using var together = new Barrier(2);
         var results = new object?[4];
         var ids = new int[2];
@@ -206,7 +370,10 @@ public sealed class MachineTests
             VirtualMachine.Info = previous;
         }
 
-        Assert.Equal([Numbers.Fib(20), Numbers.Loop(50_000), Numbers.Loop(50_000), Numbers.Fib(20)], results);
+        Assert.Equal(
+            [Numbers.Fib(20), Numbers.Loop(50_000), Numbers.Loop(50_000), Numbers.Fib(20)],
+            results
+        );
         Assert.Equal(1, created.Count(id => id == ids[0]));
         Assert.Equal(1, created.Count(id => id == ids[1]));
     }
@@ -216,7 +383,10 @@ public sealed class MachineTests
     {
         var describe = Interpreted.Method(typeof(Objects), nameof(Objects.Describe));
         var maker = Interpreted.Maker();
-        maker.AddNewField(typeof(Npc).GetField(nameof(Npc.Mood))!, Interpreted.Method(typeof(Objects), nameof(Objects.InitialMood)));
+        maker.AddNewField(
+            typeof(Npc).GetField(nameof(Npc.Mood))!,
+            Interpreted.Method(typeof(Objects), nameof(Objects.InitialMood))
+        );
         maker.AddNewField(typeof(Npc).GetField(nameof(Npc.Title))!);
         int body = maker.Replace(describe);
         var vm = maker.Build().Machine;

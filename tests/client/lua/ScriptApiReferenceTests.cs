@@ -9,7 +9,10 @@ public sealed class ScriptApiReferenceTests
     [Fact]
     public void Every_binding_has_its_entry_in_the_reference_and_nothing_else_is_listed()
     {
-        var bound = ScriptBindings.Classes.Concat(ScriptBindings.DelegateConstructors).Select(b => b.FullName).Order();
+        var bound = ScriptBindings
+            .Classes.Concat(ScriptBindings.DelegateConstructors)
+            .Select(b => b.FullName)
+            .Order();
 
         Assert.Equal(bound, ScriptApiReference.Classes.Select(c => c.FullName).Order());
     }
@@ -24,8 +27,14 @@ public sealed class ScriptApiReferenceTests
         Assert.Contains("- `RuntimeUtil.SwitchEngineApi(value: bool)`", text);
         Assert.Contains("What scripts may ask of and switch in the running client", text);
         // Instance methods with ":", out parameters as extra results.
-        Assert.Contains("- `EventManager:ExecuteEvent(", ScriptApiReference.Write("ViDizurevoz.Event.EventManager")!);
-        Assert.Contains("TryGetValue(key: string) -> bool, value: string`", ScriptApiReference.Write("Dictionary_string_string")!);
+        Assert.Contains(
+            "- `EventManager:ExecuteEvent(",
+            ScriptApiReference.Write("ViDizurevoz.Event.EventManager")!
+        );
+        Assert.Contains(
+            "TryGetValue(key: string) -> bool, value: string`",
+            ScriptApiReference.Write("Dictionary_string_string")!
+        );
         Assert.Null(ScriptApiReference.Write("NoSuchClassAnywhere"));
     }
 }

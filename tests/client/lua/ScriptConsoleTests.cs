@@ -5,7 +5,10 @@ namespace ViDizurevoz.Lua.Tests;
 /// <summary>What a development run shows of its scripts on the terminal, and how it names their files.</summary>
 public sealed class ScriptConsoleTests : IDisposable
 {
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "vx-sources-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_Folder = Path.Combine(
+        Path.GetTempPath(),
+        "vx-sources-" + Guid.NewGuid().ToString("N")
+    );
 
     public ScriptConsoleTests()
     {
@@ -30,7 +33,10 @@ public sealed class ScriptConsoleTests : IDisposable
         "sample/scripts/sample/views.lua:34: attempt to index a nil value [vxfs/lua/sample/views.lua]\nstack traceback:\n\tsample/scripts/sample/views.lua:34: in function 'Update'\n\tsample/scripts/game.lua:42: in function <sample/scripts/game.lua:38>"
     )]
     [InlineData("vxfs/LUA/Game.lua:3: boom", "sample/scripts/game.lua:3: boom [vxfs/LUA/Game.lua]")]
-    [InlineData("vxfs/lua/patched.lua:3: not from the cook", "vxfs/lua/patched.lua:3: not from the cook")]
+    [InlineData(
+        "vxfs/lua/patched.lua:3: not from the cook",
+        "vxfs/lua/patched.lua:3: not from the cook"
+    )]
     [InlineData("vxfs/lua/game.lua: no line", "vxfs/lua/game.lua: no line")]
     [InlineData("plain message", "plain message")]
     [InlineData("ends with vxfs/", "ends with vxfs/")]
@@ -46,12 +52,19 @@ public sealed class ScriptConsoleTests : IDisposable
             ScriptConsole.Enabled = true;
             ScriptConsole.Echo(CoreLogSource.Script, (int)CLogType.ELogInfo, "hello 世界"u8);
             ScriptConsole.Echo(CoreLogSource.Core, (int)CLogType.ELogInfo, "core chatter"u8);
-            ScriptConsole.Echo(CoreLogSource.Script, (int)CLogType.ELogError, "vxfs/lua/game.lua:7: bad"u8);
+            ScriptConsole.Echo(
+                CoreLogSource.Script,
+                (int)CLogType.ELogError,
+                "vxfs/lua/game.lua:7: bad"u8
+            );
             ScriptConsole.Echo(CoreLogSource.Config, (int)CLogType.ELogFatal, "table broken"u8);
         });
 
         Assert.Equal("hello 世界\n", output);
-        Assert.Equal("[script error] sample/scripts/game.lua:7: bad [vxfs/lua/game.lua]\n[script error] table broken\n", errors);
+        Assert.Equal(
+            "[script error] sample/scripts/game.lua:7: bad [vxfs/lua/game.lua]\n[script error] table broken\n",
+            errors
+        );
     }
 
     [Fact]
@@ -81,7 +94,9 @@ public sealed class ScriptConsoleTests : IDisposable
             }
             File.WriteAllBytes(Path.Combine(m_Folder, ScriptSources.FileName), bytes.ToArray());
             ScriptSources.Load(m_Folder);
-            string message = Encoding.UTF8.GetString(bytes.ToArray()).Replace("lua/", "vxfs/lua/", StringComparison.Ordinal);
+            string message = Encoding
+                .UTF8.GetString(bytes.ToArray())
+                .Replace("lua/", "vxfs/lua/", StringComparison.Ordinal);
             Assert.NotNull(ScriptSources.Name(message));
             Assert.NotNull(ScriptSources.Name(message + ":" + round + ":"));
         }

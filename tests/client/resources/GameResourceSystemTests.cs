@@ -93,11 +93,16 @@ public sealed class GameResourceSystemTests : IDisposable
         Assert.Contains(m_World.Errors, e => e.Contains("UnloadAsset 传入的logicId ==> 99999"));
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.NoInlining
+    )]
     private WeakReference<object> AskForUnknownLogicId()
     {
         var data = new object();
-        Assert.Equal(-1, VxResourceSystem.LoadAsset<TextAsset>(99998, m_World.Answer(data), LoadOperate.Async));
+        Assert.Equal(
+            -1,
+            VxResourceSystem.LoadAsset<TextAsset>(99998, m_World.Answer(data), LoadOperate.Async)
+        );
         return new WeakReference<object>(data);
     }
 

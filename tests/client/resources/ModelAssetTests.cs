@@ -71,7 +71,9 @@ public sealed class ModelAssetTests : IDisposable
 
         var tampered = (byte[])bytes.Clone();
         // The first index of the only mesh points far past its three vertices.
-        int indices = bytes.AsSpan().LastIndexOf((ReadOnlySpan<byte>)[0, 0, 0, 0, 1, 0, 0, 0, 2, 0, 0, 0]);
+        int indices = bytes
+            .AsSpan()
+            .LastIndexOf((ReadOnlySpan<byte>)[0, 0, 0, 0, 1, 0, 0, 0, 2, 0, 0, 0]);
         Assert.True(indices > 0);
         BitConverter.GetBytes(1000).CopyTo(tampered, indices);
         e = Assert.Throws<ContentFormatException>(() =>

@@ -5,7 +5,9 @@ namespace VxGame.SoundSystem.Tests;
 
 public sealed class BankTests : IDisposable
 {
-    private static readonly uint Surface = SoundIds.Of("Surface"), Grass = SoundIds.Of("Grass"), Stone = SoundIds.Of("Stone");
+    private static readonly uint Surface = SoundIds.Of("Surface"),
+        Grass = SoundIds.Of("Grass"),
+        Stone = SoundIds.Of("Stone");
 
     private readonly SoundWorld m_World = new(AddFootsteps);
 
@@ -29,7 +31,11 @@ public sealed class BankTests : IDisposable
                     Kind = SoundNodeKind.Switch,
                     Group = Surface,
                     DefaultChild = Grass,
-                    Children = [new(Grass, SoundIds.Of("step_grass")), new(Stone, SoundIds.Of("step_stone"))],
+                    Children =
+                    [
+                        new(Grass, SoundIds.Of("step_grass")),
+                        new(Stone, SoundIds.Of("step_stone")),
+                    ],
                 }
             );
             bank.Events.Add(SoundWorld.Play("Play_Step", "steps"));
@@ -52,21 +58,66 @@ public sealed class BankTests : IDisposable
             },
             is3D: true
         );
-        w.AddBank(grass, new SubBankInfo { SwitchGroupId = Surface, SwitchGroup = "Surface", Switches = ["Grass"], SwitchIds = [Grass] });
-        w.AddBank(stone, new SubBankInfo { SwitchGroupId = Surface, SwitchGroup = "Surface", Switches = ["Stone"], SwitchIds = [Stone] });
-        w.Table.SwitchGroups = [new AudioSwitchGroup { Name = "Surface", Id = Surface, Switches = [new() { Name = "Grass", Id = Grass }, new() { Name = "Stone", Id = Stone }] }];
+        w.AddBank(
+            grass,
+            new SubBankInfo
+            {
+                SwitchGroupId = Surface,
+                SwitchGroup = "Surface",
+                Switches = ["Grass"],
+                SwitchIds = [Grass],
+            }
+        );
+        w.AddBank(
+            stone,
+            new SubBankInfo
+            {
+                SwitchGroupId = Surface,
+                SwitchGroup = "Surface",
+                Switches = ["Stone"],
+                SwitchIds = [Stone],
+            }
+        );
+        w.Table.SwitchGroups =
+        [
+            new AudioSwitchGroup
+            {
+                Name = "Surface",
+                Id = Surface,
+                Switches =
+                [
+                    new() { Name = "Grass", Id = Grass },
+                    new() { Name = "Stone", Id = Stone },
+                ],
+            },
+        ];
         // Greetings in two languages, and a voice template of one external slot.
         var voice = new SoundBank { Id = SoundIds.Of("Voice"), Name = "Voice" };
         voice.Media.Add(SoundWorld.Tone("hello_en", 500, 0.3));
         voice.Media.Add(SoundWorld.Tone("hello_zh", 1500, 0.3));
         var greeting = SoundWorld.Node("greeting", "hello_en");
-        greeting.Localized = [new(SoundIds.Of("English(US)"), SoundIds.Of("hello_en")), new(SoundIds.Of("Mandarin"), SoundIds.Of("hello_zh"))];
+        greeting.Localized =
+        [
+            new(SoundIds.Of("English(US)"), SoundIds.Of("hello_en")),
+            new(SoundIds.Of("Mandarin"), SoundIds.Of("hello_zh")),
+        ];
         voice.Nodes.Add(greeting);
-        voice.Nodes.Add(new SoundNode { Id = SoundIds.Of("line"), Name = "line", Kind = SoundNodeKind.External, Slot = SoundIds.Of("ExternalSource_0") });
+        voice.Nodes.Add(
+            new SoundNode
+            {
+                Id = SoundIds.Of("line"),
+                Name = "line",
+                Kind = SoundNodeKind.External,
+                Slot = SoundIds.Of("ExternalSource_0"),
+            }
+        );
         voice.Events.Add(SoundWorld.Play("Play_Greeting", "greeting"));
         voice.Events.Add(SoundWorld.Play("Play_Line", "line"));
         w.AddBank(voice);
-        w.Settings.ExternalSourceTemplates = [new ExternalSourceTemplateEvent { EventName = "Play_Line", ExternalSourceNum = 1 }];
+        w.Settings.ExternalSourceTemplates =
+        [
+            new ExternalSourceTemplateEvent { EventName = "Play_Line", ExternalSourceNum = 1 },
+        ];
         w.Files["English(US)/a.wav"] = Wav(700);
         w.Files["English(US)/b.wav"] = Wav(1700);
     }
@@ -110,9 +161,18 @@ public sealed class BankTests : IDisposable
         var stone = m_World.TakeMix();
 
         Assert.True(Core.BankManager.IsBankLoaded(SoundIds.Of("Steps_Stone")));
-        Assert.True(SoundWorld.ToneLevel(grass, 300, 0, 8192) > 10 * SoundWorld.ToneLevel(grass, 2000, 0, 8192));
-        Assert.True(SoundWorld.ToneLevel(stone, 2000, 0, 8192) > 10 * SoundWorld.ToneLevel(stone, 300, 0, 8192));
-        Assert.True(Core.AudioObjectManager.TryGetSwitch(walker, Surface, out uint recorded) && recorded == Stone);
+        Assert.True(
+            SoundWorld.ToneLevel(grass, 300, 0, 8192)
+                > 10 * SoundWorld.ToneLevel(grass, 2000, 0, 8192)
+        );
+        Assert.True(
+            SoundWorld.ToneLevel(stone, 2000, 0, 8192)
+                > 10 * SoundWorld.ToneLevel(stone, 300, 0, 8192)
+        );
+        Assert.True(
+            Core.AudioObjectManager.TryGetSwitch(walker, Surface, out uint recorded)
+                && recorded == Stone
+        );
     }
 
     [Fact]
@@ -130,8 +190,14 @@ public sealed class BankTests : IDisposable
         var mandarin = m_World.TakeMix();
 
         Assert.Equal("Mandarin", Core.GetCurrentLanguage());
-        Assert.True(SoundWorld.ToneLevel(english, 500, 0, 8192) > 10 * SoundWorld.ToneLevel(english, 1500, 0, 8192));
-        Assert.True(SoundWorld.ToneLevel(mandarin, 1500, 0, 8192) > 10 * SoundWorld.ToneLevel(mandarin, 500, 0, 8192));
+        Assert.True(
+            SoundWorld.ToneLevel(english, 500, 0, 8192)
+                > 10 * SoundWorld.ToneLevel(english, 1500, 0, 8192)
+        );
+        Assert.True(
+            SoundWorld.ToneLevel(mandarin, 1500, 0, 8192)
+                > 10 * SoundWorld.ToneLevel(mandarin, 500, 0, 8192)
+        );
         Core.SetLocalizationLanguage("fr_fr");
         Assert.Equal("Mandarin", Core.GetCurrentLanguage());
         Assert.Equal("fr_fr", VxFSAudioHelper.LocalizationLanguage);
@@ -150,14 +216,18 @@ public sealed class BankTests : IDisposable
     {
         m_World.Start();
         Core.SetCurrentLanguage("English(US)");
-        ulong a = m_World.Emitter("a", Vector3.Zero), b = m_World.Emitter("b", Vector3.Zero);
+        ulong a = m_World.Emitter("a", Vector3.Zero),
+            b = m_World.Emitter("b", Vector3.Zero);
 
         Assert.NotEqual(0, Core.PlayExternalVoice(a, Line(1, "English(US)", "a.wav")));
         Assert.NotEqual(0, Core.PlayExternalVoice(b, Line(2, "English(US)", "b.wav")));
         m_World.Seconds(0.3);
         var mix = m_World.TakeMix();
 
-        Assert.True(SoundWorld.ToneLevel(mix, 700, 0, 8192) > 1000, string.Join("\n", m_World.Errors));
+        Assert.True(
+            SoundWorld.ToneLevel(mix, 700, 0, 8192) > 1000,
+            string.Join("\n", m_World.Errors)
+        );
         Assert.True(SoundWorld.ToneLevel(mix, 1700, 0, 8192) > 1000);
     }
 
@@ -170,7 +240,13 @@ public sealed class BankTests : IDisposable
         invalid.ExternalSources![0].Valid = false;
 
         Assert.Equal(0, Core.PlayExternalVoice(Core.Global2DAudioObjectId, invalid));
-        Assert.Equal(0, Core.PlayExternalVoice(Core.Global2DAudioObjectId, new SimpleVoiceInfo { Id = 4, TemplateEventId = 99 }));
+        Assert.Equal(
+            0,
+            Core.PlayExternalVoice(
+                Core.Global2DAudioObjectId,
+                new SimpleVoiceInfo { Id = 4, TemplateEventId = 99 }
+            )
+        );
         Assert.Contains(m_World.Errors, e => e.Contains("external voice#4"));
     }
 
@@ -188,7 +264,10 @@ public sealed class BankTests : IDisposable
         m_World.Seconds(0.2);
         Core.Play2DSoundByEventName("Play_Blip");
         m_World.Seconds(0.5);
-        Assert.Equal([SoundIds.Of("Music"), SoundIds.Of("Shots")], banks.IterUnusedBankIds.ToArray());
+        Assert.Equal(
+            [SoundIds.Of("Music"), SoundIds.Of("Shots")],
+            banks.IterUnusedBankIds.ToArray()
+        );
 
         m_World.Seconds(3);
 

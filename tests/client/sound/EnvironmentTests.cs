@@ -12,7 +12,16 @@ public sealed class EnvironmentTests : IDisposable
 
     private SoundManager Core => m_World.Core;
 
-    private static AudioEnvironmentData Room(int id, Vector3 centre, float occlusion, int cluster = 0, string bus = "Hall", bool isDefault = false, bool exclusive = true, float priority = 0) =>
+    private static AudioEnvironmentData Room(
+        int id,
+        Vector3 centre,
+        float occlusion,
+        int cluster = 0,
+        string bus = "Hall",
+        bool isDefault = false,
+        bool exclusive = true,
+        float priority = 0
+    ) =>
         new()
         {
             TriggerId = id,
@@ -29,7 +38,11 @@ public sealed class EnvironmentTests : IDisposable
         };
 
     // A parameter never set reads as 0.
-    private static float Occlusion(ulong id) => SoundEngine.Current!.GetParameter(SoundEngine.OcclusionId, id, out float v) == AudioResult.Success ? v : 0f;
+    private static float Occlusion(ulong id) =>
+        SoundEngine.Current!.GetParameter(SoundEngine.OcclusionId, id, out float v)
+        == AudioResult.Success
+            ? v
+            : 0f;
 
     [Theory]
     // emitter room, player room, expected occlusion: both outside 0, emitter alone its own, same cluster 0, clusters apart the sum
@@ -37,15 +50,27 @@ public sealed class EnvironmentTests : IDisposable
     [InlineData(true, false, 0, 0, 60f)]
     [InlineData(true, true, 5, 5, 0f)]
     [InlineData(true, true, 5, 6, 90f)]
-    public void Occlusion_follows_the_rooms_of_the_emitter_and_the_player(bool emitterInside, bool playerInside, int emitterCluster, int playerCluster, float occlusion)
+    public void Occlusion_follows_the_rooms_of_the_emitter_and_the_player(
+        bool emitterInside,
+        bool playerInside,
+        int emitterCluster,
+        int playerCluster,
+        float occlusion
+    )
     {
         m_World.Start();
         var environments = AudioEnvironmentManager.Instance;
         environments.OnAudioEnvironmentEnabled(Room(1, new Vector3(10, 0, 0), 60, emitterCluster));
         environments.OnAudioEnvironmentEnabled(Room(2, new Vector3(-10, 0, 0), 30, playerCluster));
-        ulong player = m_World.Emitter("player", playerInside ? new Vector3(-10, 0, 0) : Vector3.Zero);
+        ulong player = m_World.Emitter(
+            "player",
+            playerInside ? new Vector3(-10, 0, 0) : Vector3.Zero
+        );
         Core.PlayerAudioObjectId = player;
-        ulong emitter = m_World.Emitter("emitter", emitterInside ? new Vector3(10, 0, 0) : new Vector3(0, 0, 5));
+        ulong emitter = m_World.Emitter(
+            "emitter",
+            emitterInside ? new Vector3(10, 0, 0) : new Vector3(0, 0, 5)
+        );
 
         m_World.Frames(2);
 
@@ -57,7 +82,9 @@ public sealed class EnvironmentTests : IDisposable
     public void An_emitter_in_an_occluding_room_is_heard_dull_and_clear_again_once_it_leaves()
     {
         m_World.Start();
-        AudioEnvironmentManager.Instance.OnAudioEnvironmentEnabled(Room(1, new Vector3(0, 0, 3), 100));
+        AudioEnvironmentManager.Instance.OnAudioEnvironmentEnabled(
+            Room(1, new Vector3(0, 0, 3), 100)
+        );
         var hum = Core.AudioObjectManager.CreateReusableAudioObject("hum")!;
         hum.AutoReleaseWhenNoPlayingSound = false;
         hum.SetPosition(new Vector3(0, 0, 8));

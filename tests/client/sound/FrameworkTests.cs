@@ -27,8 +27,14 @@ public sealed class FrameworkTests : IDisposable
         string audio = Path.Combine(m_Dir, "audio");
         Directory.CreateDirectory(Path.Combine(audio, "banks"));
         var json = new JsonSerializerOptions { IncludeFields = true };
-        File.WriteAllText(Path.Combine(audio, "SoundSystemSettings.asset"), JsonSerializer.Serialize(world.Settings, json));
-        File.WriteAllText(Path.Combine(audio, "soundidmap.asset"), JsonSerializer.Serialize(world.Table, json));
+        File.WriteAllText(
+            Path.Combine(audio, "SoundSystemSettings.asset"),
+            JsonSerializer.Serialize(world.Settings, json)
+        );
+        File.WriteAllText(
+            Path.Combine(audio, "soundidmap.asset"),
+            JsonSerializer.Serialize(world.Table, json)
+        );
         File.WriteAllText(Path.Combine(audio, "audio_actions.asset"), "{ \"Actions\": [] }");
         foreach (var (name, bytes) in world.Banks)
             File.WriteAllBytes(Path.Combine(audio, "banks", name + ".bnk"), bytes);
@@ -76,7 +82,8 @@ public sealed class FrameworkTests : IDisposable
         }
     }
 
-    private LuaFunction Counter() => LuaManager.LuaState!.DoString<LuaFunction>("return function() ends = ends + 1 end");
+    private LuaFunction Counter() =>
+        LuaManager.LuaState!.DoString<LuaFunction>("return function() ends = ends + 1 end");
 
     private int ScriptEnds => LuaManager.LuaState!.DoString<int>("return ends");
 
@@ -117,7 +124,10 @@ public sealed class FrameworkTests : IDisposable
         m_Manager.SetRTPCValue("Occlusion", 40f, -1);
         m_Manager.StopAllOnViewObject(12345);
 
-        Assert.Equal(AudioResult.Success, SoundEngine.Current!.GetParameter(SoundEngine.OcclusionId, 0, out float value));
+        Assert.Equal(
+            AudioResult.Success,
+            SoundEngine.Current!.GetParameter(SoundEngine.OcclusionId, 0, out float value)
+        );
         Assert.Equal(40f, value);
         Assert.Equal(0, m_Manager.AudioObjectManager!.BoundCount);
         Assert.Equal(0, m_Manager.PlaySoundInPos("", Vector3.Zero, null, null));
@@ -168,7 +178,9 @@ public sealed class FrameworkTests : IDisposable
             return read(path);
         };
 
-        var a = adapter.LoadAsset<SoundSystemSettings>("Assets/Res/audio/SoundSystemSettings.asset");
+        var a = adapter.LoadAsset<SoundSystemSettings>(
+            "Assets/Res/audio/SoundSystemSettings.asset"
+        );
         var b = adapter.LoadAsset<SoundSystemSettings>("audio/SoundSystemSettings.asset");
         adapter.LoadAsset<SoundSystemSettings>("audio/missing.asset");
         adapter.LoadAsset<SoundSystemSettings>("audio/missing.asset");
@@ -188,7 +200,9 @@ public sealed class FrameworkTests : IDisposable
         objects.SceneObjectOf = id => id == 7 ? go : null;
         ulong audio = m_Manager.GetAudioObjectId(7);
         m_Manager.SetViewObjectEmitterPositionOffset(7, new Vector3(0, 1, 0));
-        Assert.True(objects.TryGetAudioViewObjRef(7, out var reference) && reference!.EnablePositionOffset);
+        Assert.True(
+            objects.TryGetAudioViewObjRef(7, out var reference) && reference!.EnablePositionOffset
+        );
         m_Manager.SetViewObjectEmitterPositionOffset(7, Vector3.Zero);
         Assert.False(reference.EnablePositionOffset);
         SoundManager.Instance.BankManager.PreloadBank(SoundIds.Of("Shots"), true);

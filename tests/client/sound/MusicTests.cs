@@ -6,10 +6,34 @@ public sealed class MusicTests : IDisposable
 {
     private readonly SoundWorld m_World = new(w =>
     {
-        w.Actions.Actions.Add(new IntegratedAudioAction { ActionId = 10001, EventName = "Play_Day" });
-        w.Actions.Actions.Add(new IntegratedAudioAction { ActionId = 10002, EventName = "Play_Night", UseCustomFadeout = true, MusicFadeoutTime = 1f });
-        w.Actions.Actions.Add(new IntegratedAudioAction { ActionId = 10003, IsMusicContainer = true, ActionIdsInMusicContainer = [] });
-        w.Actions.Actions.Add(new IntegratedAudioAction { ActionId = 10004, EventName = "Play_Night", MusicChannelId = 7 });
+        w.Actions.Actions.Add(
+            new IntegratedAudioAction { ActionId = 10001, EventName = "Play_Day" }
+        );
+        w.Actions.Actions.Add(
+            new IntegratedAudioAction
+            {
+                ActionId = 10002,
+                EventName = "Play_Night",
+                UseCustomFadeout = true,
+                MusicFadeoutTime = 1f,
+            }
+        );
+        w.Actions.Actions.Add(
+            new IntegratedAudioAction
+            {
+                ActionId = 10003,
+                IsMusicContainer = true,
+                ActionIdsInMusicContainer = [],
+            }
+        );
+        w.Actions.Actions.Add(
+            new IntegratedAudioAction
+            {
+                ActionId = 10004,
+                EventName = "Play_Night",
+                MusicChannelId = 7,
+            }
+        );
     });
 
     public void Dispose() => m_World.Dispose();
@@ -55,7 +79,10 @@ public sealed class MusicTests : IDisposable
         var after = m_World.TakeMix();
 
         int last = during.Length / 2 - 4096;
-        Assert.True(SoundWorld.ToneLevel(during, 660, last, 4096) < 0.05 * SoundWorld.ToneLevel(during, 440, last, 4096));
+        Assert.True(
+            SoundWorld.ToneLevel(during, 660, last, 4096)
+                < 0.05 * SoundWorld.ToneLevel(during, 440, last, 4096)
+        );
         Assert.True(SoundWorld.ToneLevel(after, 660, SoundWorld.FrameAt(0.5), 4096) > 1000);
     }
 
@@ -85,7 +112,11 @@ public sealed class MusicTests : IDisposable
     [Fact]
     public void Stopping_music_answers_false_when_some_channel_played_nothing()
     {
-        m_World.Settings.MusicChannelConfigs = [new() { Id = 0, Name = "main" }, new() { Id = 1, Name = "layer" }];
+        m_World.Settings.MusicChannelConfigs =
+        [
+            new() { Id = 0, Name = "main" },
+            new() { Id = 1, Name = "layer" },
+        ];
         m_World.Start();
         Preload();
         Core.PlayBGM("Play_Day", 0f, "", "");

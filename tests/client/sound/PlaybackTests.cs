@@ -162,7 +162,8 @@ public sealed class PlaybackTests : IDisposable
         m_World.Frames(5);
 
         var mix = m_World.TakeMix();
-        double left = 0, rightSum = 0;
+        double left = 0,
+            rightSum = 0;
         for (int i = 0; i < mix.Length; i += 2)
         {
             left += Math.Abs(mix[i]);
@@ -178,7 +179,10 @@ public sealed class PlaybackTests : IDisposable
         int before = AudioCallbackManager.LiveEventPackages;
 
         Assert.Equal(0u, VxAudioHelper.PostEvent(SoundIds.Of("Play_Blip"), 424242, null));
-        Assert.Equal(0u, VxAudioHelper.PostEvent(SoundIds.Of("No_Such_Event"), Core.Global2DAudioObjectId, null));
+        Assert.Equal(
+            0u,
+            VxAudioHelper.PostEvent(SoundIds.Of("No_Such_Event"), Core.Global2DAudioObjectId, null)
+        );
 
         Assert.Equal(before, AudioCallbackManager.LiveEventPackages);
     }

@@ -13,7 +13,12 @@ public sealed class ResourceTests
         var log = new List<string>();
         var scheduler = new UpdateScheduler<int>();
         for (int i = 0; i < 4; i++)
-            scheduler.ScheduleObject(i, new Updating(log, i.ToString()), UpdateFrequency.Normal, true);
+            scheduler.ScheduleObject(
+                i,
+                new Updating(log, i.ToString()),
+                UpdateFrequency.Normal,
+                true
+            );
         var frames = new List<string>();
         for (int f = 0; f < 4; f++)
         {
@@ -62,13 +67,40 @@ public sealed class ResourceTests
                 Events = [new() { Id = 5, EventName = "a" }, new() { Id = 6, EventName = "b" }],
                 SwitchGroups =
                 [
-                    new() { Name = "G1", Id = 1, Switches = [new() { Name = "x", Id = 11 }] },
-                    new() { Name = "G2", Id = 2, Switches = [new() { Name = "y", Id = 22 }] },
+                    new()
+                    {
+                        Name = "G1",
+                        Id = 1,
+                        Switches = [new() { Name = "x", Id = 11 }],
+                    },
+                    new()
+                    {
+                        Name = "G2",
+                        Id = 2,
+                        Switches = [new() { Name = "y", Id = 22 }],
+                    },
                 ],
                 Banks =
                 [
-                    new() { Id = 100, BankName = "base", SubBankInfo = new() { IsBaseBank = true, SubBankIds = [101, 999], SwitchGroupId = 1, Switches = ["x"], SwitchIds = [11] } },
-                    new() { Id = 101, BankName = "sub", SubBankInfo = new() { SwitchIds = [11] } },
+                    new()
+                    {
+                        Id = 100,
+                        BankName = "base",
+                        SubBankInfo = new()
+                        {
+                            IsBaseBank = true,
+                            SubBankIds = [101, 999],
+                            SwitchGroupId = 1,
+                            Switches = ["x"],
+                            SwitchIds = [11],
+                        },
+                    },
+                    new()
+                    {
+                        Id = 101,
+                        BankName = "sub",
+                        SubBankInfo = new() { SwitchIds = [11] },
+                    },
                 ],
             }
         );
@@ -88,7 +120,11 @@ public sealed class ResourceTests
         Assert.False(db.TryGetSwitchName(1, 22, out string? group, out string? name));
         Assert.Equal(("G1", (string?)null), (group, name));
         Assert.True(db.IsDividingBankSwitchGroup(1));
-        Assert.True(db.TryGetBank(100, out var bank) && bank!.SubBankInfo!.TryGetBankBySwitchId(11, out var sub) && sub!.Id == 101);
+        Assert.True(
+            db.TryGetBank(100, out var bank)
+                && bank!.SubBankInfo!.TryGetBankBySwitchId(11, out var sub)
+                && sub!.Id == 101
+        );
         Assert.Equal(11u, bank.GetDefaultSwitch());
     }
 
@@ -96,7 +132,10 @@ public sealed class ResourceTests
     public void A_table_with_a_repeated_event_stops_with_an_error_keeping_what_came_before()
     {
         var db = new AudioResourceDataBase();
-        var table = new AudioResourceTable { Events = [new() { Id = 1, EventName = "a" }, new() { Id = 2, EventName = "a" }] };
+        var table = new AudioResourceTable
+        {
+            Events = [new() { Id = 1, EventName = "a" }, new() { Id = 2, EventName = "a" }],
+        };
 
         Assert.Throws<ArgumentException>(() => db.CreateIndexes(table));
         Assert.True(db.HasEvent("a"));
@@ -108,7 +147,11 @@ public sealed class ResourceTests
     [InlineData("Res\\banks\\a.bnk", true, "banks/a.bnk")]
     [InlineData("ResX/a", false, null)]
     [InlineData("Other/a", false, null)]
-    public void Bank_paths_below_the_root_need_a_separator_after_it(string relative, bool under, string? expected)
+    public void Bank_paths_below_the_root_need_a_separator_after_it(
+        string relative,
+        bool under,
+        string? expected
+    )
     {
         string root = Path.Combine(Path.GetTempPath(), "vx-audio-root");
         VxFSAudioHelper.DataPath = root;
@@ -121,11 +164,17 @@ public sealed class ResourceTests
     [Theory]
     [InlineData(new uint[] { 0, 10000, 20000 }, true, "")]
     [InlineData(new uint[] { 0, 15000 }, false, "AudioActionID段起始ID需是10000的整数倍")]
-    public void Settings_validation_checks_action_id_segments(uint[] starts, bool valid, string message)
+    public void Settings_validation_checks_action_id_segments(
+        uint[] starts,
+        bool valid,
+        string message
+    )
     {
         var settings = new SoundSystemSettings();
         foreach (uint s in starts)
-            settings.AudioActionIdSegments.Add(new AudioActionIdSegment { Name = "s" + s, StartId = s });
+            settings.AudioActionIdSegments.Add(
+                new AudioActionIdSegment { Name = "s" + s, StartId = s }
+            );
 
         Assert.Equal(valid, settings.Invalidate(out string msg));
         Assert.Equal(message, msg);
@@ -136,7 +185,10 @@ public sealed class ResourceTests
     {
         var settings = new SoundSystemSettings();
         Assert.Single(settings.MusicChannelConfigs!);
-        Assert.Equal(["zh_cn", "en_us", "ja_jp"], settings.LanguageSoundFolders.Select(f => f.language));
+        Assert.Equal(
+            ["zh_cn", "en_us", "ja_jp"],
+            settings.LanguageSoundFolders.Select(f => f.language)
+        );
         Assert.Equal(3, (int)AudioQualityLevel.High);
         settings.MusicChannelConfigs = [new() { Id = 0, Name = "a" }, new() { Id = 1, Name = "a" }];
         Assert.False(settings.Invalidate(out string msg));
@@ -147,8 +199,18 @@ public sealed class ResourceTests
     public void Actions_keep_the_first_of_a_repeated_id_and_copy_their_data_lists()
     {
         var manager = new IntegratedAudioActionManager();
-        var first = new IntegratedAudioAction { ActionId = 7, EventName = "first", States = [new State("g", "s")] };
-        manager.LoadIntegratedAudioActionTable(new AudioActionData { Actions = [first, new IntegratedAudioAction { ActionId = 7, EventName = "second" }] });
+        var first = new IntegratedAudioAction
+        {
+            ActionId = 7,
+            EventName = "first",
+            States = [new State("g", "s")],
+        };
+        manager.LoadIntegratedAudioActionTable(
+            new AudioActionData
+            {
+                Actions = [first, new IntegratedAudioAction { ActionId = 7, EventName = "second" }],
+            }
+        );
 
         var data = manager.GetActionData(7)!;
         data.States!.Clear();
@@ -168,15 +230,27 @@ public sealed class ResourceTests
     [Fact]
     public void Voice_lines_are_empty_without_files_in_a_named_language()
     {
-        var unnamed = new SimpleVoiceInfo { ExternalSources = [new MultiLanguageExternalSources(null, ["a.wav"])] };
-        var named = new SimpleVoiceInfo { ExternalSources = [new MultiLanguageExternalSources("en_us", ["", "b.wav"])] };
-        var copy = new SimpleVoiceInfo { ExternalSources = [new MultiLanguageExternalSources("en_us", ["", "b.wav"])] };
+        var unnamed = new SimpleVoiceInfo
+        {
+            ExternalSources = [new MultiLanguageExternalSources(null, ["a.wav"])],
+        };
+        var named = new SimpleVoiceInfo
+        {
+            ExternalSources = [new MultiLanguageExternalSources("en_us", ["", "b.wav"])],
+        };
+        var copy = new SimpleVoiceInfo
+        {
+            ExternalSources = [new MultiLanguageExternalSources("en_us", ["", "b.wav"])],
+        };
         var template = new ExternalSourceTemplateEvent { ExternalSourceNum = 3 };
         template.OnExternalSourceNumChanged();
 
         Assert.True(unnamed.IsEmpty());
         Assert.False(named.IsEmpty());
         Assert.Equal(named, copy);
-        Assert.Equal(["ExternalSource_0", "ExternalSource_1", "ExternalSource_2"], template.ExternalSourceNames);
+        Assert.Equal(
+            ["ExternalSource_0", "ExternalSource_1", "ExternalSource_2"],
+            template.ExternalSourceNames
+        );
     }
 }

@@ -85,8 +85,10 @@ public sealed class SoundWorld : IDisposable
         Logger = new LoggerAdapter
         {
             ErrorFunc = Errors.Add,
-            ErrorFormatFunc = (m, a) => Errors.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, m, a)),
-            WarnFormatFunc = (m, a) => Errors.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, m, a)),
+            ErrorFormatFunc = (m, a) =>
+                Errors.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, m, a)),
+            WarnFormatFunc = (m, a) =>
+                Errors.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, m, a)),
         };
         AddStandardBanks();
         content?.Invoke(this);
@@ -99,7 +101,8 @@ public sealed class SoundWorld : IDisposable
             SampleRate = Rate,
             Output = SoundOutput.Memory,
             ReadBank = name => Banks.TryGetValue(name, out var b) ? b : null,
-            ReadExternal = (language, file) => Files.TryGetValue(language + "/" + file, out var b) ? b : null,
+            ReadExternal = (language, file) =>
+                Files.TryGetValue(language + "/" + file, out var b) ? b : null,
             LogError = Errors.Add,
         };
         Core.RegisterFrameworkAdapter(Adapter, Logger);
@@ -158,16 +161,33 @@ public sealed class SoundWorld : IDisposable
 
     // ---- content ----
 
-    public static BankMedia Tone(string name, double frequency, double seconds, double amplitude = 0.5)
+    public static BankMedia Tone(
+        string name,
+        double frequency,
+        double seconds,
+        double amplitude = 0.5
+    )
     {
         int frames = (int)(seconds * Rate);
         var samples = new short[frames];
         for (int i = 0; i < frames; i++)
             samples[i] = (short)(amplitude * 32767 * Math.Sin(2 * Math.PI * frequency * i / Rate));
-        return new BankMedia { Id = SoundIds.Of(name), Name = name, SampleRate = Rate, Samples = samples };
+        return new BankMedia
+        {
+            Id = SoundIds.Of(name),
+            Name = name,
+            SampleRate = Rate,
+            Samples = samples,
+        };
     }
 
-    public static SoundNode Node(string name, string media, bool loop = false, bool is3D = false, bool music = false) =>
+    public static SoundNode Node(
+        string name,
+        string media,
+        bool loop = false,
+        bool is3D = false,
+        bool music = false
+    ) =>
         new()
         {
             Id = SoundIds.Of(name),
@@ -191,11 +211,31 @@ public sealed class SoundWorld : IDisposable
     public void AddBank(SoundBank bank, SubBankInfo? subBanks = null, bool is3D = false)
     {
         Banks[bank.Name] = SoundBankFormat.Write(bank);
-        Table.Banks = [.. Table.Banks, new AudioBank { Id = bank.Id, BankName = bank.Name, MemSize = (int)bank.MemSize, SubBankInfo = subBanks }];
+        Table.Banks =
+        [
+            .. Table.Banks,
+            new AudioBank
+            {
+                Id = bank.Id,
+                BankName = bank.Name,
+                MemSize = (int)bank.MemSize,
+                SubBankInfo = subBanks,
+            },
+        ];
         if (subBanks is { IsBaseBank: false })
             return;
         foreach (var e in bank.Events)
-            Table.Events = [.. Table.Events, new AudioEvent { Id = e.Id, EventName = e.Name, BankId = bank.Id, Is3DSound = is3D }];
+            Table.Events =
+            [
+                .. Table.Events,
+                new AudioEvent
+                {
+                    Id = e.Id,
+                    EventName = e.Name,
+                    BankId = bank.Id,
+                    Is3DSound = is3D,
+                },
+            ];
     }
 
     private void AddStandardBanks()
@@ -222,7 +262,10 @@ public sealed class SoundWorld : IDisposable
 
     public static double ToneLevel(short[] stereo, double frequency, int fromFrame, int frames)
     {
-        double w = 2 * Math.PI * frequency / Rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
+        double w = 2 * Math.PI * frequency / Rate,
+            c = 2 * Math.Cos(w),
+            s1 = 0,
+            s2 = 0;
         int end = Math.Min(fromFrame + frames, stereo.Length / 2);
         for (int f = Math.Max(0, fromFrame); f < end; f++)
         {
@@ -230,7 +273,9 @@ public sealed class SoundWorld : IDisposable
             s2 = s1;
             s1 = s;
         }
-        return Math.Sqrt(Math.Max(0, s1 * s1 + s2 * s2 - c * s1 * s2)) * 2 / Math.Max(1, end - fromFrame);
+        return Math.Sqrt(Math.Max(0, s1 * s1 + s2 * s2 - c * s1 * s2))
+            * 2
+            / Math.Max(1, end - fromFrame);
     }
 
     public static int FrameAt(double seconds) => (int)(seconds * Rate);
@@ -243,5 +288,6 @@ public sealed class SoundWorld : IDisposable
         return o.AudioObjectId;
     }
 
-    public static string Json<T>(T value) => JsonSerializer.Serialize(value, new JsonSerializerOptions { IncludeFields = true });
+    public static string Json<T>(T value) =>
+        JsonSerializer.Serialize(value, new JsonSerializerOptions { IncludeFields = true });
 }

@@ -13,7 +13,12 @@ public sealed class GameManagerTests : ViewWorld
     [Fact]
     public void Forty_queued_destroys_drain_at_limit_plus_one_a_frame()
     {
-        var ids = Enumerable.Range(0, 40).Select(_ => Views.CreateViewObject(0, "models/box.tpl", false, default, default, default)).ToList();
+        var ids = Enumerable
+            .Range(0, 40)
+            .Select(_ =>
+                Views.CreateViewObject(0, "models/box.tpl", false, default, default, default)
+            )
+            .ToList();
         foreach (var id in ids)
             Views.DestroyViewObject(id);
         Views.DestroyViewObject(ids[0]);
@@ -33,7 +38,12 @@ public sealed class GameManagerTests : ViewWorld
     [Fact]
     public void A_destroy_limit_of_zero_destroys_one_a_frame()
     {
-        var ids = Enumerable.Range(0, 3).Select(_ => Views.CreateViewObject(0, "models/box.tpl", false, default, default, default)).ToList();
+        var ids = Enumerable
+            .Range(0, 3)
+            .Select(_ =>
+                Views.CreateViewObject(0, "models/box.tpl", false, default, default, default)
+            )
+            .ToList();
         Views.SetPerFrameViewObjectDestroyLimit(0);
         ids.ForEach(Views.DestroyViewObject);
 
@@ -45,7 +55,15 @@ public sealed class GameManagerTests : ViewWorld
     [Fact]
     public void Game_creations_always_report_to_scripts_and_tie_entity_ids_until_destroyed()
     {
-        int id = Views.CreateEntityViewObject("npc-7", 0, "models/box.tpl", false, default, default, default);
+        int id = Views.CreateEntityViewObject(
+            "npc-7",
+            0,
+            "models/box.tpl",
+            false,
+            default,
+            default,
+            default
+        );
         Assert.Equal("npc-7", Views.GetEntityIdByViewId(id));
         Assert.NotNull(World.GetEntity(id));
         Assert.Same(View(id), World.GetEntity(id)!.view.ViewObject);
@@ -87,7 +105,9 @@ public sealed class GameManagerTests : ViewWorld
         Assert.Equal([GameComponentsLookup.View], Indices(entity));
         Assert.Equal(new Vector3(1, 2, 3), Views.GetPosition(id));
         Assert.True(View(id).GameObject!.ActiveSelf);
-        Assert.ThrowsAny<Exception>(() => Views.ReactivateViewObject(id, 0, 0, 0, 0, 0, 0, 1, 1, 1));
+        Assert.ThrowsAny<Exception>(() =>
+            Views.ReactivateViewObject(id, 0, 0, 0, 0, 0, 0, 1, 1, 1)
+        );
     }
 
     private static List<int> Indices(GameEntity entity) =>
@@ -158,7 +178,8 @@ public sealed class GameManagerTests : ViewWorld
     {
         var a = Factory.GetViewObject(ViewObjectType.BaseViewObject)!;
         var b = Factory.GetViewObject(ViewObjectType.BaseViewObject)!;
-        int aId = a.GetId(), bId = b.GetId();
+        int aId = a.GetId(),
+            bId = b.GetId();
         Factory.ReleaseViewObject(a);
         Factory.ReleaseViewObject(b);
 

@@ -21,7 +21,8 @@ public sealed class LoadingTests : ViewWorld
 
         Frame();
         // Limit + 1 loads a pass, the lower priority number first.
-        var started = ids.Where(id => View(id).GameObject is not null || View(id).IsDuringLoading).ToList();
+        var started = ids.Where(id => View(id).GameObject is not null || View(id).IsDuringLoading)
+            .ToList();
         Assert.Equal(21, started.Count);
         Assert.All(started, id => Assert.Equal(1, ids.IndexOf(id) % 2));
 
@@ -30,7 +31,8 @@ public sealed class LoadingTests : ViewWorld
         Assert.Equal(200, EntityWorldCount());
     }
 
-    private static int EntityWorldCount() => Game.ViewObject.EntityWorldManager.Instance.GetEntityCount();
+    private static int EntityWorldCount() =>
+        Game.ViewObject.EntityWorldManager.Instance.GetEntityCount();
 
     [Theory]
     // ids at priority 0, ids at priority 3, limit, loads started by the first pass
@@ -38,11 +40,19 @@ public sealed class LoadingTests : ViewWorld
     [InlineData(25, 0, 20, 21)]
     [InlineData(5, 0, 0, 1)]
     [InlineData(5, 0, -1, 0)]
-    public void A_pass_starts_at_most_limit_plus_one_loads(int atZero, int atThree, int limit, int started)
+    public void A_pass_starts_at_most_limit_plus_one_loads(
+        int atZero,
+        int atThree,
+        int limit,
+        int started
+    )
     {
         Views.SetPerFrameViewObjectLoadLimit(limit);
-        var ids = Enumerable.Range(0, atZero).Select(_ => Create("models/box.tpl", 0))
-            .Concat(Enumerable.Range(0, atThree).Select(_ => Create("models/box.tpl", 3))).ToList();
+        var ids = Enumerable
+            .Range(0, atZero)
+            .Select(_ => Create("models/box.tpl", 0))
+            .Concat(Enumerable.Range(0, atThree).Select(_ => Create("models/box.tpl", 3)))
+            .ToList();
 
         Views.OnUpdate(0f, 0f);
 
@@ -65,12 +75,17 @@ public sealed class LoadingTests : ViewWorld
     [Theory]
     [InlineData(21)]
     [InlineData(-1)]
-    public void A_priority_outside_0_to_20_is_refused_and_the_object_stays_filed_unloaded(int priority)
+    public void A_priority_outside_0_to_20_is_refused_and_the_object_stays_filed_unloaded(
+        int priority
+    )
     {
         int id = Create("models/box.tpl", priority);
         Frames(3);
 
-        Assert.Contains($"ViewObjectLoadTaskHelper AddTask Priority: {priority} exceed max:20", string.Join("\n", Errors));
+        Assert.Contains(
+            $"ViewObjectLoadTaskHelper AddTask Priority: {priority} exceed max:20",
+            string.Join("\n", Errors)
+        );
         Assert.Null(View(id).GameObject);
         Assert.False(View(id).IsDuringLoading);
     }
@@ -100,7 +115,13 @@ public sealed class LoadingTests : ViewWorld
     public void A_load_reports_once_to_its_callback_after_the_object_is_placed()
     {
         var reports = new List<(int, object?, Vector3?)>();
-        int id = Views.CreateViewObject("models/box.tpl", (v, arg) => reports.Add((v, arg, Views.GetGameObject(v)?.Transform.Position)), "arg", false, new Vector3(1, 2, 3));
+        int id = Views.CreateViewObject(
+            "models/box.tpl",
+            (v, arg) => reports.Add((v, arg, Views.GetGameObject(v)?.Transform.Position)),
+            "arg",
+            false,
+            new Vector3(1, 2, 3)
+        );
 
         Frames(3);
 
@@ -111,7 +132,13 @@ public sealed class LoadingTests : ViewWorld
     public void A_wrong_path_reports_the_failure_and_shows_a_cube_where_the_object_should_be()
     {
         var reports = new List<int>();
-        int id = Views.CreateViewObject("models/missing.tpl", (v, _) => reports.Add(v), null, false, new Vector3(5, 0, 1));
+        int id = Views.CreateViewObject(
+            "models/missing.tpl",
+            (v, _) => reports.Add(v),
+            null,
+            false,
+            new Vector3(5, 0, 1)
+        );
 
         Frames(2);
 
@@ -122,7 +149,10 @@ public sealed class LoadingTests : ViewWorld
         Assert.Equal(new Vector3(5, 0, 1), cube.Transform.Position);
         Assert.NotNull(cube.GetComponent<MeshRenderer>());
         Assert.Null(View(id).Transform);
-        Assert.Contains(Errors, e => e.Contains("BaseViewObject.OnAssetLoaded error " + View(id).AssetId));
+        Assert.Contains(
+            Errors,
+            e => e.Contains("BaseViewObject.OnAssetLoaded error " + View(id).AssetId)
+        );
 
         Views.DestroyViewObject(id, false);
         Assert.False(EngineObject.IsAlive(cube));
@@ -131,7 +161,11 @@ public sealed class LoadingTests : ViewWorld
     [Fact]
     public void A_failure_handler_that_destroys_its_view_object_leaves_no_cube_behind()
     {
-        int id = Views.CreateViewObject("models/missing.tpl", (v, _) => Views.DestroyViewObject(v, false), null);
+        int id = Views.CreateViewObject(
+            "models/missing.tpl",
+            (v, _) => Views.DestroyViewObject(v, false),
+            null
+        );
 
         Frames(2);
 
@@ -144,12 +178,16 @@ public sealed class LoadingTests : ViewWorld
     {
         var reports = new List<int>();
         int second = 0;
-        int first = Views.CreateViewObject("models/box.tpl", (v, _) =>
-        {
-            reports.Add(v);
-            Views.DestroyViewObject(v, false);
-            second = Views.CreateViewObject("models/box.tpl", (w, _) => reports.Add(w), null);
-        }, null);
+        int first = Views.CreateViewObject(
+            "models/box.tpl",
+            (v, _) =>
+            {
+                reports.Add(v);
+                Views.DestroyViewObject(v, false);
+                second = Views.CreateViewObject("models/box.tpl", (w, _) => reports.Add(w), null);
+            },
+            null
+        );
 
         Frames(4);
 

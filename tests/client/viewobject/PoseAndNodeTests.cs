@@ -19,7 +19,10 @@ public sealed class PoseAndNodeTests : ViewWorld
     {
         const int none = 999_999;
         Assert.Equal(Vector3.One, Views.GetLocalScale(none));
-        Assert.Equal((Vector3.Zero, Vector3.Zero, Vector3.Zero), (Views.GetPosition(none), Views.GetRotation(none), Views.GetForward(none)));
+        Assert.Equal(
+            (Vector3.Zero, Vector3.Zero, Vector3.Zero),
+            (Views.GetPosition(none), Views.GetRotation(none), Views.GetForward(none))
+        );
         Assert.Equal((0f, 0), (Views.GetRotationY(none), Views.GetCustomTag(none)));
         Assert.Null(Views.GetNode(none, "hand"));
         Assert.False(Views.HasNode(none, ""));
@@ -60,7 +63,12 @@ public sealed class PoseAndNodeTests : ViewWorld
 
         // palm sits one unit ahead of the hand; turned a quarter right, ahead is +x.
         Assert.True(VxMath.Approximately(new Vector3(11, 0, 0), Views.GetNodePosition(id, "palm")));
-        Assert.True(VxMath.Approximately(new Vector3(12, 0, 0), Views.GetNodePositionByOffset(id, "palm", 0, 0, 1)));
+        Assert.True(
+            VxMath.Approximately(
+                new Vector3(12, 0, 0),
+                Views.GetNodePositionByOffset(id, "palm", 0, 0, 1)
+            )
+        );
         Assert.Equal(Vector3.Zero, Views.GetNodePosition(id, "tail"));
         Assert.Equal(Views.GetPosition(id), View(id).GetNodePositionOrRootPosition("tail"));
         Assert.Equal(90f, Views.GetRotationY(id));
@@ -186,7 +194,10 @@ public sealed class PoseAndNodeTests : ViewWorld
 
         Views.TurnOffStaticShadowCast(id);
         Views.TurnOffStaticShadowCast(id);
-        Assert.Equal((ShadowCastingMode.Off, false, ShadowCastingMode.On), (wall.ShadowCastingMode, proxy.Enabled, lamp.ShadowCastingMode));
+        Assert.Equal(
+            (ShadowCastingMode.Off, false, ShadowCastingMode.On),
+            (wall.ShadowCastingMode, proxy.Enabled, lamp.ShadowCastingMode)
+        );
 
         EngineObject.DestroyNow(gone.SceneObject);
         Views.DisconnectGameObject(id);

@@ -19,8 +19,14 @@ public sealed class RecorderTests : ViewWorld
             Frames(2);
             Views.DestroyViewObject(id, false);
 
-            Assert.Equal(1, VxGameObjectLifeRecorder.CountOf("models/box.tpl", creations: true, async: true));
-            Assert.Equal(1, VxGameObjectLifeRecorder.CountOf("models/box.tpl", creations: false, async: true));
+            Assert.Equal(
+                1,
+                VxGameObjectLifeRecorder.CountOf("models/box.tpl", creations: true, async: true)
+            );
+            Assert.Equal(
+                1,
+                VxGameObjectLifeRecorder.CountOf("models/box.tpl", creations: false, async: true)
+            );
             Views.StopRecordGameObjectLife();
             Views.StopRecordGameObjectLife();
         }

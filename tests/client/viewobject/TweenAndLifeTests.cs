@@ -113,8 +113,10 @@ public sealed class TweenAndLifeTests : ViewWorld
     {
         int id = Loaded();
         var events = new List<string>();
-        Views.ViewObjectBeforeDeleted += v => events.Add("before " + (Views.GetViewObject(v) is null ? "gone" : "found"));
-        Views.ViewObjectDeleted += v => events.Add("deleted " + (Views.GetViewObject(v) is null ? "gone" : "found"));
+        Views.ViewObjectBeforeDeleted += v =>
+            events.Add("before " + (Views.GetViewObject(v) is null ? "gone" : "found"));
+        Views.ViewObjectDeleted += v =>
+            events.Add("deleted " + (Views.GetViewObject(v) is null ? "gone" : "found"));
 
         Views.DestroyViewObject(id, true);
         Views.DestroyViewObject(id, true);
@@ -130,7 +132,11 @@ public sealed class TweenAndLifeTests : ViewWorld
     {
         int id = Loaded();
         var events = new List<string>();
-        EventManager.Instance.RegisterEventListener(EventDefine.ON_PLAYER_ID_UPDATE, this, _ => events.Add("player " + Views.PlayerViewId));
+        EventManager.Instance.RegisterEventListener(
+            EventDefine.ON_PLAYER_ID_UPDATE,
+            this,
+            _ => events.Add("player " + Views.PlayerViewId)
+        );
         Views.PlayerViewId = id;
         Views.PlayerViewId = id;
         Views.ViewObjectBeforeDeleted += _ => events.Add("before");

@@ -32,7 +32,13 @@ public abstract class ViewWorld : IDisposable
         Engine.Reset();
         m_Folder = Path.Combine(Path.GetTempPath(), "vx-views-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(m_Folder);
-        Engine.Initialize(new EngineOptions { PersistentDataPath = Path.Combine(m_Folder, "persist"), ConsoleEcho = false });
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Path.Combine(m_Folder, "persist"),
+                ConsoleEcho = false,
+            }
+        );
         Tweens.Clear();
         VxFileSystem.Cleanup();
         Write("models/box.tpl", "box");
@@ -62,7 +68,9 @@ public abstract class ViewWorld : IDisposable
 
     private static EngineObject[] Decode(string path, byte[] bytes)
     {
-        var lines = System.Text.Encoding.UTF8.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var lines = System
+            .Text.Encoding.UTF8.GetString(bytes)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var template = new Template(lines[0]);
         foreach (var line in lines.Skip(1))
         {
@@ -95,8 +103,8 @@ public abstract class ViewWorld : IDisposable
     private static void WaitForReads()
     {
         foreach (var list in ResourceSystem.system!.loadAssetTaskChannels)
-            foreach (var load in list)
-                load.request?.Wait();
+        foreach (var load in list)
+            load.request?.Wait();
     }
 
     protected void Frames(int count)
@@ -107,7 +115,9 @@ public abstract class ViewWorld : IDisposable
 
     /// <summary>The references the resource system counts for a resource; 0 when it keeps no record.</summary>
     protected static unsafe int References(long resource) =>
-        ResourceSystem.system!.assetMapping.TryGetValue(resource, out var record) ? ((AssetObject*)record)->refCount : 0;
+        ResourceSystem.system!.assetMapping.TryGetValue(resource, out var record)
+            ? ((AssetObject*)record)->refCount
+            : 0;
 
     protected BaseViewObject View(int id) => (BaseViewObject)Views.GetViewObject(id)!;
 

@@ -10,7 +10,11 @@ sealed class Rig : IDisposable
 {
     public readonly SceneObject Character = new("character");
     public readonly Animator Animator;
-    public readonly Transform Root, Hips, Spine, Chest, Leg;
+    public readonly Transform Root,
+        Hips,
+        Spine,
+        Chest,
+        Leg;
 
     public Rig()
     {
@@ -39,7 +43,10 @@ static class Clips
     public static AnimationClip Turn(string path, float degrees, bool loop = false)
     {
         var clip = new AnimationClip($"turn {path} {degrees}") { Length = 1f, IsLooping = loop };
-        clip.AddBone(path).Rotation = new RotationKeys([0f, 1f], [Quaternion.Identity, VxMath.EulerToQuaternion(0, degrees, 0)]);
+        clip.AddBone(path).Rotation = new RotationKeys(
+            [0f, 1f],
+            [Quaternion.Identity, VxMath.EulerToQuaternion(0, degrees, 0)]
+        );
         return clip;
     }
 
@@ -55,7 +62,10 @@ static class Clips
     public static AnimationClip Walk(float metres)
     {
         var clip = new AnimationClip("walk") { Length = 1f, IsLooping = true };
-        clip.AddBone("Root").Position = new VectorKeys([0f, 1f], [Vector3.Zero, new Vector3(0, 0, metres)]);
+        clip.AddBone("Root").Position = new VectorKeys(
+            [0f, 1f],
+            [Vector3.Zero, new Vector3(0, 0, metres)]
+        );
         return clip;
     }
 }
@@ -89,7 +99,10 @@ public sealed class AnimationTests
         var plain = AnimationCurve.Linear(0f, 0f, 1f, 1f);
         Assert.Equal(0.25f, plain.Evaluate(0.25f), 4);
         // Flat tangents with handles reaching nearly across: the curve lingers near its ends.
-        var weighted = new AnimationCurve(new Keyframe(0f, 0f, 0f, 0f, 0f, 0.9f), new Keyframe(1f, 1f, 0f, 0f, 0.9f, 0f));
+        var weighted = new AnimationCurve(
+            new Keyframe(0f, 0f, 0f, 0f, 0f, 0.9f),
+            new Keyframe(1f, 1f, 0f, 0f, 0.9f, 0f)
+        );
         Assert.Equal(0.5f, weighted.Evaluate(0.5f), 3);
         Assert.True(weighted.Evaluate(0.2f) < 0.1f);
         Assert.True(weighted.Evaluate(0.8f) > 0.9f);
@@ -131,13 +144,25 @@ public sealed class AnimationTests
     [InlineData(0.25f, 0.25f, 1f)]
     [InlineData(1f, 0f, 1f)]
     [InlineData(0f, 0f, 0f)]
-    public void Mixers_add_their_inputs_by_weight_and_lean_to_rest_below_one(float w1, float w2, float x)
+    public void Mixers_add_their_inputs_by_weight_and_lean_to_rest_below_one(
+        float w1,
+        float w2,
+        float x
+    )
     {
         using var rig = new Rig();
         var graph = PlayableGraph.Create();
         var mixer = AnimationMixerPlayable.Create(graph, 2);
-        ((Playable)mixer).ConnectInput(0, AnimationClipPlayable.Create(graph, Clips.Hold("Root/Hips", new Vector3(1, 1, 0))), w1);
-        ((Playable)mixer).ConnectInput(1, AnimationClipPlayable.Create(graph, Clips.Hold("Root/Hips", new Vector3(3, 1, 0))), w2);
+        ((Playable)mixer).ConnectInput(
+            0,
+            AnimationClipPlayable.Create(graph, Clips.Hold("Root/Hips", new Vector3(1, 1, 0))),
+            w1
+        );
+        ((Playable)mixer).ConnectInput(
+            1,
+            AnimationClipPlayable.Create(graph, Clips.Hold("Root/Hips", new Vector3(3, 1, 0))),
+            w2
+        );
         AnimationPlayableOutput.Create(graph, "out", rig.Animator).SetSourcePlayable(mixer);
         graph.Play();
 
@@ -153,11 +178,23 @@ public sealed class AnimationTests
         var graph = PlayableGraph.Create();
         var layers = AnimationLayerMixerPlayable.Create(graph, 3);
         var walk = new AnimationClip("legs") { Length = 1f };
-        walk.AddBone("Root/Hips/Leg").Rotation = new RotationKeys([0f], [VxMath.EulerToQuaternion(0, 30, 0)]);
-        walk.AddBone("Root/Hips/Spine").Rotation = new RotationKeys([0f], [VxMath.EulerToQuaternion(0, 10, 0)]);
+        walk.AddBone("Root/Hips/Leg").Rotation = new RotationKeys(
+            [0f],
+            [VxMath.EulerToQuaternion(0, 30, 0)]
+        );
+        walk.AddBone("Root/Hips/Spine").Rotation = new RotationKeys(
+            [0f],
+            [VxMath.EulerToQuaternion(0, 10, 0)]
+        );
         var wave = new AnimationClip("arms") { Length = 1f };
-        wave.AddBone("Root/Hips/Spine").Rotation = new RotationKeys([0f], [VxMath.EulerToQuaternion(0, 60, 0)]);
-        wave.AddBone("Root/Hips/Leg").Rotation = new RotationKeys([0f], [VxMath.EulerToQuaternion(0, -80, 0)]);
+        wave.AddBone("Root/Hips/Spine").Rotation = new RotationKeys(
+            [0f],
+            [VxMath.EulerToQuaternion(0, 60, 0)]
+        );
+        wave.AddBone("Root/Hips/Leg").Rotation = new RotationKeys(
+            [0f],
+            [VxMath.EulerToQuaternion(0, -80, 0)]
+        );
         var lean = Clips.Turn("Root/Hips/Spine/Chest", 20f);
         var upper = new AvatarMask();
         upper.SetPath("Root/Hips/Spine", true);
@@ -258,8 +295,22 @@ public sealed class AnimationTests
             Normals = [Vector3.UnitZ, Vector3.UnitZ],
         };
         mesh.SetIndices([0, 1, 0]);
-        mesh.BindPoses = [Matrix4x4.CreateTranslation(0, -1, 0), Matrix4x4.CreateTranslation(0, -1.2f, 0)];
-        mesh.BoneWeights = [new BoneWeight4 { Bone0 = 0, Weight0 = 1 }, new BoneWeight4 { Bone0 = 1, Weight0 = 0.5f, Bone1 = 0, Weight1 = 0.5f }];
+        mesh.BindPoses =
+        [
+            Matrix4x4.CreateTranslation(0, -1, 0),
+            Matrix4x4.CreateTranslation(0, -1.2f, 0),
+        ];
+        mesh.BoneWeights =
+        [
+            new BoneWeight4 { Bone0 = 0, Weight0 = 1 },
+            new BoneWeight4
+            {
+                Bone0 = 1,
+                Weight0 = 0.5f,
+                Bone1 = 0,
+                Weight1 = 0.5f,
+            },
+        ];
         mesh.AddBlendShape(new BlendShape("up", [Vector3.Zero, new Vector3(0, 0.5f, 0)], []));
         var renderer = rig.Character.AddComponent<SkinnedMeshRenderer>();
         renderer.SharedMesh = mesh;

@@ -27,13 +27,15 @@ public sealed class AudioRig : IDisposable
                 Output = SoundOutput.Loopback,
                 LogError = Errors.Add,
                 ReadBank = name => Files.TryGetValue("banks/" + name, out var b) ? b : null,
-                ReadExternal = (language, file) => Files.TryGetValue(language + "/" + file, out var b) ? b : null,
+                ReadExternal = (language, file) =>
+                    Files.TryGetValue(language + "/" + file, out var b) ? b : null,
             }
         );
         Assert.True(Engine.IsInitialized, string.Join("\n", Errors));
     }
 
-    public void OnEnd(ulong cookie, SoundCallbackType type, uint playingId, uint eventId) => Ends.Add((cookie, playingId));
+    public void OnEnd(ulong cookie, SoundCallbackType type, uint playingId, uint eventId) =>
+        Ends.Add((cookie, playingId));
 
     /// <summary>Renders blocks for about <paramref name="seconds"/>, pumping callbacks after each; returns the mix.</summary>
     public short[] Run(double seconds)
@@ -51,7 +53,12 @@ public sealed class AudioRig : IDisposable
 
     public void Dispose() => Engine.Dispose();
 
-    public static double Rms(short[] stereo, int channel, int fromFrame = 0, int toFrame = int.MaxValue)
+    public static double Rms(
+        short[] stereo,
+        int channel,
+        int fromFrame = 0,
+        int toFrame = int.MaxValue
+    )
     {
         toFrame = Math.Min(toFrame, stereo.Length / 2);
         double sum = 0;
@@ -61,9 +68,18 @@ public sealed class AudioRig : IDisposable
     }
 
     /// <summary>Amplitude of one frequency in a stretch of one channel (Goertzel).</summary>
-    public static double Tone(short[] stereo, int channel, double frequency, int fromFrame, int frames)
+    public static double Tone(
+        short[] stereo,
+        int channel,
+        double frequency,
+        int fromFrame,
+        int frames
+    )
     {
-        double w = 2 * Math.PI * frequency / Rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
+        double w = 2 * Math.PI * frequency / Rate,
+            c = 2 * Math.Cos(w),
+            s1 = 0,
+            s2 = 0;
         for (int f = fromFrame; f < fromFrame + frames && f * 2 + channel < stereo.Length; f++)
         {
             double s = stereo[f * 2 + channel] + c * s1 - s2;
@@ -73,16 +89,33 @@ public sealed class AudioRig : IDisposable
         return Math.Sqrt(s1 * s1 + s2 * s2 - c * s1 * s2) * 2 / frames;
     }
 
-    public static BankMedia ToneMedia(string name, double frequency, double seconds, double amplitude = 0.5)
+    public static BankMedia ToneMedia(
+        string name,
+        double frequency,
+        double seconds,
+        double amplitude = 0.5
+    )
     {
         int frames = (int)(seconds * Rate);
         var samples = new short[frames];
         for (int i = 0; i < frames; i++)
             samples[i] = (short)(amplitude * 32767 * Math.Sin(2 * Math.PI * frequency * i / Rate));
-        return new BankMedia { Id = SoundIds.Of(name), Name = name, SampleRate = Rate, Samples = samples };
+        return new BankMedia
+        {
+            Id = SoundIds.Of(name),
+            Name = name,
+            SampleRate = Rate,
+            Samples = samples,
+        };
     }
 
-    public static SoundNode Sound(string name, string media, bool is3D = true, bool loop = false, bool music = false) =>
+    public static SoundNode Sound(
+        string name,
+        string media,
+        bool is3D = true,
+        bool loop = false,
+        bool music = false
+    ) =>
         new()
         {
             Id = SoundIds.Of(name),
@@ -97,10 +130,20 @@ public sealed class AudioRig : IDisposable
         };
 
     public static SoundEventDef Event(string name, params SoundAction[] actions) =>
-        new() { Id = SoundIds.Of(name), Name = name, Actions = actions };
+        new()
+        {
+            Id = SoundIds.Of(name),
+            Name = name,
+            Actions = actions,
+        };
 
     public static SoundAction PlayOf(string node, int fadeMs = 0) =>
-        new() { Kind = SoundActionKind.Play, Target = SoundIds.Of(node), FadeMs = fadeMs };
+        new()
+        {
+            Kind = SoundActionKind.Play,
+            Target = SoundIds.Of(node),
+            FadeMs = fadeMs,
+        };
 
     /// <summary>A bank with one 3D tone "tone" (1 kHz, 2 s), played by "Play_Tone", looped by "Play_Loop".</summary>
     public static SoundBank ToneBank(string name = "Tones")

@@ -36,7 +36,14 @@ public sealed class BankTests : IDisposable
             }
         );
         bank.Events.Add(AudioRig.Event("Play_Step", AudioRig.PlayOf("steps")));
-        bank.Buses.Add(new AuxBusDef { Id = SoundIds.Of("Hall"), Name = "Hall", DecayTime = 2.5f });
+        bank.Buses.Add(
+            new AuxBusDef
+            {
+                Id = SoundIds.Of("Hall"),
+                Name = "Hall",
+                DecayTime = 2.5f,
+            }
+        );
         return bank;
     }
 
@@ -53,8 +60,12 @@ public sealed class BankTests : IDisposable
         Engine.PostEvent("Play_Step", walker);
         var stone = m_Rig.Run(0.1);
 
-        Assert.True(AudioRig.Tone(grass, 0, 300, 0, 2048) > 10 * AudioRig.Tone(grass, 0, 2000, 0, 2048));
-        Assert.True(AudioRig.Tone(stone, 0, 2000, 0, 2048) > 10 * AudioRig.Tone(stone, 0, 300, 0, 2048));
+        Assert.True(
+            AudioRig.Tone(grass, 0, 300, 0, 2048) > 10 * AudioRig.Tone(grass, 0, 2000, 0, 2048)
+        );
+        Assert.True(
+            AudioRig.Tone(stone, 0, 2000, 0, 2048) > 10 * AudioRig.Tone(stone, 0, 300, 0, 2048)
+        );
     }
 
     [Fact]
@@ -81,8 +92,13 @@ public sealed class BankTests : IDisposable
         Engine.PostEvent("Play_Hello", obj);
         var mandarin = m_Rig.Run(0.1);
 
-        Assert.True(AudioRig.Tone(english, 0, 500, 0, 2048) > 10 * AudioRig.Tone(english, 0, 1500, 0, 2048));
-        Assert.True(AudioRig.Tone(mandarin, 0, 1500, 0, 2048) > 10 * AudioRig.Tone(mandarin, 0, 500, 0, 2048));
+        Assert.True(
+            AudioRig.Tone(english, 0, 500, 0, 2048) > 10 * AudioRig.Tone(english, 0, 1500, 0, 2048)
+        );
+        Assert.True(
+            AudioRig.Tone(mandarin, 0, 1500, 0, 2048)
+                > 10 * AudioRig.Tone(mandarin, 0, 500, 0, 2048)
+        );
     }
 
     [Fact]
@@ -104,14 +120,28 @@ public sealed class BankTests : IDisposable
         ulong obj = m_Rig.Emitter(3, Vector3.Zero);
 
         ExternalSource[] sources = [new(SoundIds.Of("ExternalSource_0"), "bell.ogg", 4)];
-        uint id = Engine.PostEvent(SoundIds.Of("Play_Line"), obj, PostFlags.EndOfEvent, m_Rig.OnEnd, 0, sources);
+        uint id = Engine.PostEvent(
+            SoundIds.Of("Play_Line"),
+            obj,
+            PostFlags.EndOfEvent,
+            m_Rig.OnEnd,
+            0,
+            sources
+        );
         var mix = m_Rig.Run(0.3);
 
         Assert.NotEqual(0u, id);
         Assert.True(AudioRig.Rms(mix, 0) > 50, string.Join("\n", m_Rig.Errors));
         // In another language the file is missing: the post is accepted, nothing sounds, the end still comes.
         Engine.Language = "Japanese";
-        uint silent = Engine.PostEvent(SoundIds.Of("Play_Line"), obj, PostFlags.EndOfEvent, m_Rig.OnEnd, 9, sources);
+        uint silent = Engine.PostEvent(
+            SoundIds.Of("Play_Line"),
+            obj,
+            PostFlags.EndOfEvent,
+            m_Rig.OnEnd,
+            9,
+            sources
+        );
         m_Rig.Run(2.0);
         Assert.Contains((9UL, silent), m_Rig.Ends);
         Assert.Contains(m_Rig.Errors, e => e.Contains("Japanese/bell.ogg"));
@@ -124,13 +154,25 @@ public sealed class BankTests : IDisposable
         m_Rig.Files["banks/Steps"] = SoundBankFormat.Write(bank);
         var reports = new List<(ulong, uint, AudioResult)>();
 
-        Assert.Equal(AudioResult.Success, Engine.LoadBankAsync("Steps", 41, (c, id, r) => reports.Add((c, id, r))));
-        Assert.Equal(AudioResult.Success, Engine.LoadBankAsync("Nowhere", 42, (c, id, r) => reports.Add((c, id, r))));
+        Assert.Equal(
+            AudioResult.Success,
+            Engine.LoadBankAsync("Steps", 41, (c, id, r) => reports.Add((c, id, r)))
+        );
+        Assert.Equal(
+            AudioResult.Success,
+            Engine.LoadBankAsync("Nowhere", 42, (c, id, r) => reports.Add((c, id, r)))
+        );
         Assert.False(Engine.IsBankLoaded(bank.Id));
         Assert.Empty(reports);
         m_Rig.Run(0.02);
 
-        Assert.Equal([(41UL, bank.Id, AudioResult.Success), (42UL, SoundIds.Of("Nowhere"), AudioResult.IdNotFound)], reports);
+        Assert.Equal(
+            [
+                (41UL, bank.Id, AudioResult.Success),
+                (42UL, SoundIds.Of("Nowhere"), AudioResult.IdNotFound),
+            ],
+            reports
+        );
         Assert.True(Engine.HasEvent(SoundIds.Of("Play_Step")));
         Assert.Equal(AudioResult.BankAlreadyLoaded, Engine.LoadBank("Steps"));
         var read = SoundBankFormat.Read(m_Rig.Files["banks/Steps"], "Steps");
@@ -144,7 +186,12 @@ public sealed class BankTests : IDisposable
     {
         Engine.LoadBank(AudioRig.ToneBank());
         ulong obj = m_Rig.Emitter(4, new Vector3(0, 0, 1));
-        uint id = Engine.PostEvent(SoundIds.Of("Play_Loop"), obj, PostFlags.EndOfEvent, m_Rig.OnEnd);
+        uint id = Engine.PostEvent(
+            SoundIds.Of("Play_Loop"),
+            obj,
+            PostFlags.EndOfEvent,
+            m_Rig.OnEnd
+        );
         m_Rig.Run(0.05);
 
         Assert.Equal(AudioResult.Success, Engine.UnloadBank(SoundIds.Of("Tones")));
@@ -225,7 +272,11 @@ public sealed class BankTests : IDisposable
         Assert.Equal(2, ogg.Channels);
         Assert.Equal(44100, ogg.SampleRate);
         using (var reference = new NVorbis.VorbisReader(Ogg))
-            Assert.InRange(ogg.Seconds, reference.TotalTime.TotalSeconds - 0.01, reference.TotalTime.TotalSeconds + 0.01);
+            Assert.InRange(
+                ogg.Seconds,
+                reference.TotalTime.TotalSeconds - 0.01,
+                reference.TotalTime.TotalSeconds + 0.01
+            );
         Assert.True(ogg.Seconds > 0.1f);
 
         var wav = AudioDecoder.Decode(File.ReadAllBytes(Wav), "Front_Center.wav");
@@ -237,7 +288,8 @@ public sealed class BankTests : IDisposable
             byte[] seed = File.ReadAllBytes(file);
             for (int round = 0; round < 60; round++)
             {
-                byte[] bytes = round % 3 == 0 ? seed[..random.Next(seed.Length)] : (byte[])seed.Clone();
+                byte[] bytes =
+                    round % 3 == 0 ? seed[..random.Next(seed.Length)] : (byte[])seed.Clone();
                 // The headers and the first pages, where lengths and counts live.
                 for (int e = 0; e < 8 && bytes.Length > 0; e++)
                     bytes[random.Next(Math.Min(bytes.Length, 4096))] = (byte)random.Next(256);

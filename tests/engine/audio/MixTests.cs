@@ -15,20 +15,32 @@ public sealed class MixTests : IDisposable
     [InlineData(5f, 0f, 0f, 1)]
     [InlineData(-5f, 0f, 0f, 0)]
     [InlineData(0f, 5f, 90f, 0)]
-    public void A_source_is_louder_on_the_side_it_stands(float x, float z, float listenerYaw, int louder)
+    public void A_source_is_louder_on_the_side_it_stands(
+        float x,
+        float z,
+        float listenerYaw,
+        int louder
+    )
     {
         Engine.LoadBank(AudioRig.ToneBank());
         ulong listener = m_Rig.Emitter(1, Vector3.Zero);
         float yaw = listenerYaw * MathF.PI / 180f;
-        Engine.SetPosition(listener, Vector3.Zero, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)), VxMath.WorldUp);
+        Engine.SetPosition(
+            listener,
+            Vector3.Zero,
+            new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)),
+            VxMath.WorldUp
+        );
         Engine.AddDefaultListener(listener);
         ulong emitter = m_Rig.Emitter(2, new Vector3(x, 0, z));
 
         Assert.NotEqual(0u, Engine.PostEvent("Play_Tone", emitter));
         var mix = m_Rig.Run(0.5);
 
-        double left = AudioRig.Rms(mix, 0), right = AudioRig.Rms(mix, 1);
-        double loud = louder == 1 ? right : left, quiet = louder == 1 ? left : right;
+        double left = AudioRig.Rms(mix, 0),
+            right = AudioRig.Rms(mix, 1);
+        double loud = louder == 1 ? right : left,
+            quiet = louder == 1 ? left : right;
         Assert.True(loud > quiet * 1.5, $"left {left:0}, right {right:0}");
     }
 
@@ -56,7 +68,13 @@ public sealed class MixTests : IDisposable
     {
         Engine.LoadBank(AudioRig.ToneBank());
         ulong emitter = m_Rig.Emitter(3, new Vector3(0, 0, 1));
-        uint id = Engine.PostEvent(SoundIds.Of("Play_Loop"), emitter, PostFlags.EndOfEvent, m_Rig.OnEnd, cookie: 77);
+        uint id = Engine.PostEvent(
+            SoundIds.Of("Play_Loop"),
+            emitter,
+            PostFlags.EndOfEvent,
+            m_Rig.OnEnd,
+            cookie: 77
+        );
         m_Rig.Run(0.2);
         double before = AudioRig.Tone(m_Rig.Run(0.05), 0, 1000, 0, AudioRig.Block);
 
@@ -80,13 +98,24 @@ public sealed class MixTests : IDisposable
         bank.Events.Add(
             AudioRig.Event(
                 "Set_Night",
-                new SoundAction { Kind = SoundActionKind.SetState, Target = SoundIds.Of("Time"), Value = SoundIds.Of("Night") }
+                new SoundAction
+                {
+                    Kind = SoundActionKind.SetState,
+                    Target = SoundIds.Of("Time"),
+                    Value = SoundIds.Of("Night"),
+                }
             )
         );
         Engine.LoadBank(bank);
         ulong obj = m_Rig.Emitter(4, Vector3.Zero);
 
-        uint id = Engine.PostEvent(SoundIds.Of("Set_Night"), obj, PostFlags.EndOfEvent, m_Rig.OnEnd, 5);
+        uint id = Engine.PostEvent(
+            SoundIds.Of("Set_Night"),
+            obj,
+            PostFlags.EndOfEvent,
+            m_Rig.OnEnd,
+            5
+        );
 
         Assert.NotEqual(0u, id);
         Assert.Empty(m_Rig.Ends);
@@ -114,7 +143,12 @@ public sealed class MixTests : IDisposable
     {
         Engine.LoadBank(AudioRig.ToneBank());
         ulong emitter = m_Rig.Emitter(5, new Vector3(0, 0, 1));
-        uint id = Engine.PostEvent(SoundIds.Of("Play_Loop"), emitter, PostFlags.EndOfEvent, m_Rig.OnEnd);
+        uint id = Engine.PostEvent(
+            SoundIds.Of("Play_Loop"),
+            emitter,
+            PostFlags.EndOfEvent,
+            m_Rig.OnEnd
+        );
         Engine.StopPlayingId(id, 300);
         Engine.UnregisterObject(emitter);
 
@@ -152,13 +186,18 @@ public sealed class MixTests : IDisposable
     {
         Engine.LoadBank(AudioRig.ToneBank());
         ulong obj = m_Rig.Emitter(7, Vector3.Zero);
-        SoundPosition[] both = [SoundPosition.At(new Vector3(-4, 0, 0)), SoundPosition.At(new Vector3(4, 0, 0))];
+        SoundPosition[] both =
+        [
+            SoundPosition.At(new Vector3(-4, 0, 0)),
+            SoundPosition.At(new Vector3(4, 0, 0)),
+        ];
         Engine.SetMultiplePositions(obj, both, MultiPositionMode.MultiSources);
 
         Engine.PostEvent("Play_Tone", obj);
         var mix = m_Rig.Run(0.3);
 
-        double left = AudioRig.Rms(mix, 0), right = AudioRig.Rms(mix, 1);
+        double left = AudioRig.Rms(mix, 0),
+            right = AudioRig.Rms(mix, 1);
         Assert.InRange(left / right, 0.8, 1.25);
     }
 
@@ -167,7 +206,12 @@ public sealed class MixTests : IDisposable
     {
         Engine.LoadBank(AudioRig.ToneBank());
         ulong obj = m_Rig.Emitter(8, new Vector3(0, 0, 1));
-        uint id = Engine.PostEvent(SoundIds.Of("Play_Tone"), obj, PostFlags.EndOfEvent, m_Rig.OnEnd);
+        uint id = Engine.PostEvent(
+            SoundIds.Of("Play_Tone"),
+            obj,
+            PostFlags.EndOfEvent,
+            m_Rig.OnEnd
+        );
         m_Rig.Run(0.05);
 
         Assert.Equal(AudioResult.Success, Engine.SeekOnEvent(SoundIds.Of("Play_Tone"), obj, 0.9f));

@@ -10,8 +10,8 @@ public sealed class BatchingTests : CanvasTest
     {
         var t = new Texture2D(4, 4, c.ToString());
         for (int y = 0; y < 4; y++)
-            for (int x = 0; x < 4; x++)
-                t.SetPixel(x, y, c);
+        for (int x = 0; x < 4; x++)
+            t.SetPixel(x, y, c);
         return t;
     }
 
@@ -20,15 +20,25 @@ public sealed class BatchingTests : CanvasTest
     {
         AddCamera(Color.Black);
         var canvas = AddOverlay();
-        var atlas = SpriteAtlas.Pack("icons", [
-            new SpriteAtlas.Entry("a", 4, 4, new byte[64]),
-            new SpriteAtlas.Entry("b", 4, 4, new byte[64]),
-        ]);
+        var atlas = SpriteAtlas.Pack(
+            "icons",
+            [
+                new SpriteAtlas.Entry("a", 4, 4, new byte[64]),
+                new SpriteAtlas.Entry("b", 4, 4, new byte[64]),
+            ]
+        );
         for (int i = 0; i < 20; i++)
         {
             var icon = AddChild<Image>(canvas, "Icon" + i, (i % 5) * 40f, (i / 5) * 30f, 10f, 10f);
             icon.Sprite = atlas.GetSprite(i % 2 == 0 ? "a" : "b");
-            var label = AddChild<Text>(canvas, "Label" + i, (i % 5) * 40f + 12f, (i / 5) * 30f, 26f, 14f);
+            var label = AddChild<Text>(
+                canvas,
+                "Label" + i,
+                (i % 5) * 40f + 12f,
+                (i / 5) * 30f,
+                26f,
+                14f
+            );
             label.FontSize = 10;
             label.Value = "x" + i;
         }

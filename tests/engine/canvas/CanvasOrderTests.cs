@@ -21,7 +21,13 @@ public sealed class CanvasOrderTests : CanvasTest
     {
         var image = AddChild<Image>(canvas, "Fill", 0f, 0f, 0f, 0f);
         var rt = image.RectTransform;
-        rt.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        rt.SetLayout(
+            Vector2.Zero,
+            Vector2.One,
+            new Vector2(0.5f, 0.5f),
+            Vector2.Zero,
+            Vector2.Zero
+        );
         image.Color = color;
         return image;
     }
@@ -33,7 +39,11 @@ public sealed class CanvasOrderTests : CanvasTest
         so.Transform.LocalScale = new Vector3(3f);
         var r = so.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Cube;
-        r.Material = new Material(Shader.Lit) { Color = color, RenderQueue = Material.TransparentQueue };
+        r.Material = new Material(Shader.Lit)
+        {
+            Color = color,
+            RenderQueue = Material.TransparentQueue,
+        };
         r.SortingOrder = order;
         return r;
     }
@@ -41,7 +51,10 @@ public sealed class CanvasOrderTests : CanvasTest
     [Theory]
     [InlineData(1, true)]
     [InlineData(-1, false)]
-    public void A_renderer_in_a_sorted_queue_draws_over_a_camera_canvas_only_when_its_order_is_higher(int order, bool cubeOnTop)
+    public void A_renderer_in_a_sorted_queue_draws_over_a_camera_canvas_only_when_its_order_is_higher(
+        int order,
+        bool cubeOnTop
+    )
     {
         RenderSettings.AmbientColor = Color.White;
         var camera = AddCamera(Color.Black);
@@ -68,13 +81,19 @@ public sealed class CanvasOrderTests : CanvasTest
 
         AssertPixel(frame, Width / 2, Height / 2, Color.Black);
         var hits = new List<RaycastResult>();
-        raycaster.Raycast(new PointerEventData { Position = new Vector2(Width / 2, Height / 2) }, hits);
+        raycaster.Raycast(
+            new PointerEventData { Position = new Vector2(Width / 2, Height / 2) },
+            hits
+        );
         Assert.Empty(hits);
 
         canvas.PlaneDistance = 100f;
         frame = Draw();
         AssertPixel(frame, Width / 2, Height / 2, Color.Green);
-        raycaster.Raycast(new PointerEventData { Position = new Vector2(Width / 2, Height / 2) }, hits);
+        raycaster.Raycast(
+            new PointerEventData { Position = new Vector2(Width / 2, Height / 2) },
+            hits
+        );
         Assert.Equal(image.SceneObject, Assert.Single(hits).SceneObject);
     }
 
@@ -82,7 +101,11 @@ public sealed class CanvasOrderTests : CanvasTest
     [InlineData(0, 0, "B")] // equal order: the later in the hierarchy draws on top
     [InlineData(5, 0, "A")]
     [InlineData(0, 5, "B")]
-    public void Overlay_canvases_draw_by_order_and_then_by_hierarchy(int orderA, int orderB, string top)
+    public void Overlay_canvases_draw_by_order_and_then_by_hierarchy(
+        int orderA,
+        int orderB,
+        string top
+    )
     {
         AddCamera(Color.Black);
         FullScreen(AddOverlay("A", orderA), Color.Red);
@@ -110,7 +133,14 @@ public sealed class CanvasOrderTests : CanvasTest
     {
         AddCamera(Color.Black);
         var root = AddOverlay("Root", 0);
-        var nestedObject = AddChild<RectTransform>(root, "Nested", 0f, 0f, Width, Height).SceneObject;
+        var nestedObject = AddChild<RectTransform>(
+            root,
+            "Nested",
+            0f,
+            0f,
+            Width,
+            Height
+        ).SceneObject;
         var nested = nestedObject.AddComponent<Canvas>();
         FullScreen(nested, Color.Red);
         FullScreen(AddOverlay("Other", 1), Color.Green);
@@ -128,7 +158,12 @@ public sealed class CanvasOrderTests : CanvasTest
     [InlineData(CanvasScaler.ScaleMode.ScaleWithScreenSize, 1f, 400f, 150f, 1f)] // height 150 of 150
     [InlineData(CanvasScaler.ScaleMode.ScaleWithScreenSize, 0.5f, 800f, 75f, 0.70711f)] // halfway between a quarter and twice, on a log scale
     public void A_canvas_scaler_sets_the_scale_from_the_screen_and_reference(
-        CanvasScaler.ScaleMode mode, float match, float refW, float refH, float expected)
+        CanvasScaler.ScaleMode mode,
+        float match,
+        float refW,
+        float refH,
+        float expected
+    )
     {
         var canvas = AddOverlay();
         var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();

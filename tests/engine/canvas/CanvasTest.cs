@@ -26,7 +26,13 @@ public abstract class CanvasTest : IDisposable
         if (s_Window == null)
         {
             s_Window = new DesktopWindow(
-                new WindowOptions { Width = Width, Height = Height, Headless = true, Resizable = false }
+                new WindowOptions
+                {
+                    Width = Width,
+                    Height = Height,
+                    Headless = true,
+                    Resizable = false,
+                }
             );
             Renderer.Initialize(s_Window.GetProcAddress);
         }
@@ -76,18 +82,37 @@ public abstract class CanvasTest : IDisposable
     }
 
     /// <summary>A child object with a rectangle: anchored at the parent's bottom left, at (x, y) with a size.</summary>
-    protected static T AddChild<T>(Component parent, string name, float x, float y, float w, float h)
+    protected static T AddChild<T>(
+        Component parent,
+        string name,
+        float x,
+        float y,
+        float w,
+        float h
+    )
         where T : Component, new()
     {
         var so = new SceneObject(name);
         so.Transform.SetParent(parent.Transform, false);
         var rt = RectTransform.Of(so);
-        rt.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(w, h), new Vector2(x, y));
+        rt.SetLayout(
+            Vector2.Zero,
+            Vector2.Zero,
+            Vector2.Zero,
+            new Vector2(w, h),
+            new Vector2(x, y)
+        );
         return so.GetComponent<T>() ?? so.AddComponent<T>();
     }
 
     /// <summary>Asserts a pixel's colour within a tolerance per channel (0..255).</summary>
-    protected static void AssertPixel(FrameImage frame, int x, int y, Color expected, int tolerance = 8)
+    protected static void AssertPixel(
+        FrameImage frame,
+        int x,
+        int y,
+        Color expected,
+        int tolerance = 8
+    )
     {
         var actual = frame.GetPixel(x, y);
         int[] got = [Byte(actual.R), Byte(actual.G), Byte(actual.B)];
@@ -95,7 +120,9 @@ public abstract class CanvasTest : IDisposable
         for (int i = 0; i < 3; i++)
         {
             if (Math.Abs(got[i] - want[i]) > tolerance)
-                Assert.Fail($"pixel ({x}, {y}) is ({got[0]}, {got[1]}, {got[2]}), expected ({want[0]}, {want[1]}, {want[2]}) ± {tolerance}");
+                Assert.Fail(
+                    $"pixel ({x}, {y}) is ({got[0]}, {got[1]}, {got[2]}), expected ({want[0]}, {want[1]}, {want[2]}) ± {tolerance}"
+                );
         }
     }
 
@@ -104,19 +131,28 @@ public abstract class CanvasTest : IDisposable
     /// <summary>A texture of four coloured quarters: red bottom left, green bottom right, blue top left, white top right.</summary>
     protected static Texture2D Quarters(int size = 16)
     {
-        var t = new Texture2D(size, size, "Quarters") { Filter = FilterMode.Point, Wrap = WrapMode.Clamp };
+        var t = new Texture2D(size, size, "Quarters")
+        {
+            Filter = FilterMode.Point,
+            Wrap = WrapMode.Clamp,
+        };
         for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                bool right = x >= size / 2, top = y >= size / 2;
-                t.SetPixel(x, y, (right, top) switch
+        for (int x = 0; x < size; x++)
+        {
+            bool right = x >= size / 2,
+                top = y >= size / 2;
+            t.SetPixel(
+                x,
+                y,
+                (right, top) switch
                 {
                     (false, false) => Color.Red,
                     (true, false) => Color.Green,
                     (false, true) => Color.Blue,
                     _ => Color.White,
-                });
-            }
+                }
+            );
+        }
         return t;
     }
 }

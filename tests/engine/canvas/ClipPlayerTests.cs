@@ -11,7 +11,11 @@ public sealed class ClipPlayerTests : CanvasTest
     [InlineData(ClipWrapMode.Loop, 2.5f, 5f)]
     [InlineData(ClipWrapMode.PingPong, 2.5f, 5f)]
     [InlineData(ClipWrapMode.PingPong, 1.5f, 5f)]
-    public void A_curve_wraps_past_its_end_as_its_mode_says(ClipWrapMode mode, float time, float expected)
+    public void A_curve_wraps_past_its_end_as_its_mode_says(
+        ClipWrapMode mode,
+        float time,
+        float expected
+    )
     {
         var curve = UICurve.Linear(0f, 0f, 1f, 10f);
         curve.PostWrapMode = mode;
@@ -38,8 +42,20 @@ public sealed class ClipPlayerTests : CanvasTest
         var rt = RectTransform.Of(so);
         var player = so.AddComponent<ClipPlayer>();
         player.UpdateMode = ClipUpdateMode.Manual;
-        player.AddClip(new UiClip("slide", ClipWrapMode.Once, [new UiCurve("", UiProperty.PositionX, UICurve.Linear(0f, 0f, 2f, 100f))]));
-        player.AddClip(new UiClip("grow", ClipWrapMode.Once, [new UiCurve("", UiProperty.Width, UICurve.Linear(0f, 10f, 1f, 20f))]));
+        player.AddClip(
+            new UiClip(
+                "slide",
+                ClipWrapMode.Once,
+                [new UiCurve("", UiProperty.PositionX, UICurve.Linear(0f, 0f, 2f, 100f))]
+            )
+        );
+        player.AddClip(
+            new UiClip(
+                "grow",
+                ClipWrapMode.Once,
+                [new UiCurve("", UiProperty.Width, UICurve.Linear(0f, 10f, 1f, 20f))]
+            )
+        );
         return (player, rt);
     }
 

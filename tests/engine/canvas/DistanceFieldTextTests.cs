@@ -10,9 +10,9 @@ public sealed class DistanceFieldTextTests : CanvasTest
     {
         int n = 0;
         for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(frame.GetPixel(x, y)))
-                    n++;
+        for (int x = x0; x < x1; x++)
+            if (test(frame.GetPixel(x, y)))
+                n++;
         return n;
     }
 

@@ -33,7 +33,10 @@ public sealed class FuzzTests : CanvasTest
                     if (char.IsAsciiDigit((char)bytes[at]))
                     {
                         bytes.RemoveAt(at);
-                        bytes.InsertRange(at, Encoding.ASCII.GetBytes(random.Next(2) == 0 ? "99999999999" : "-7"));
+                        bytes.InsertRange(
+                            at,
+                            Encoding.ASCII.GetBytes(random.Next(2) == 0 ? "99999999999" : "-7")
+                        );
                     }
                     break;
             }
@@ -46,7 +49,15 @@ public sealed class FuzzTests : CanvasTest
     {
         var entries = new List<SpriteAtlas.Entry>();
         for (int i = 0; i < 6; i++)
-            entries.Add(new SpriteAtlas.Entry("s" + i, 8 + i, 10, new byte[(8 + i) * 40], new Vector4(1, 1, 1, 1)));
+            entries.Add(
+                new SpriteAtlas.Entry(
+                    "s" + i,
+                    8 + i,
+                    10,
+                    new byte[(8 + i) * 40],
+                    new Vector4(1, 1, 1, 1)
+                )
+            );
         var placements = SpriteAtlas.Place(entries, 64, out var sizes);
         var seed = Encoding.UTF8.GetBytes(SpriteAtlas.WriteIndex(["p_0.png"], placements));
         var page = new Texture2D(sizes[0].Width, sizes[0].Height);
@@ -101,7 +112,15 @@ public sealed class FuzzTests : CanvasTest
             }
         }
         // Faults name the template; a font or clip that is not found is named itself.
-        Assert.All(Errors, e => Assert.True(
-            e.StartsWith("ui/fuzz.template: ", StringComparison.Ordinal) || e.StartsWith("font ", StringComparison.Ordinal) || e.StartsWith("clip player ", StringComparison.Ordinal), e));
+        Assert.All(
+            Errors,
+            e =>
+                Assert.True(
+                    e.StartsWith("ui/fuzz.template: ", StringComparison.Ordinal)
+                        || e.StartsWith("font ", StringComparison.Ordinal)
+                        || e.StartsWith("clip player ", StringComparison.Ordinal),
+                    e
+                )
+        );
     }
 }

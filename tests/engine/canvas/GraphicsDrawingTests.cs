@@ -33,7 +33,13 @@ public sealed class GraphicsDrawingTests : CanvasTest
         var frame = Draw();
 
         // Half of white's linear light is 188 once encoded as sRGB.
-        AssertPixel(frame, Width / 2, Height / 2, new Color(188 / 255f, 188 / 255f, 188 / 255f), tolerance: 3);
+        AssertPixel(
+            frame,
+            Width / 2,
+            Height / 2,
+            new Color(188 / 255f, 188 / 255f, 188 / 255f),
+            tolerance: 3
+        );
     }
 }
 
@@ -45,9 +51,16 @@ public sealed class ImageAndTextDrawingTests : CanvasTest
         // 12x12: a 3-pixel red frame around a green middle.
         var t = new Texture2D(12, 12, "Frame") { Filter = FilterMode.Point, Wrap = WrapMode.Clamp };
         for (int y = 0; y < 12; y++)
-            for (int x = 0; x < 12; x++)
-                t.SetPixel(x, y, x < 3 || y < 3 || x >= 9 || y >= 9 ? Color.Red : Color.Green);
-        return new Sprite(t, new Rect(0f, 0f, 12f, 12f), new Vector2(0.5f, 0.5f), new Vector4(3f, 3f, 3f, 3f), 100f, "frame");
+        for (int x = 0; x < 12; x++)
+            t.SetPixel(x, y, x < 3 || y < 3 || x >= 9 || y >= 9 ? Color.Red : Color.Green);
+        return new Sprite(
+            t,
+            new Rect(0f, 0f, 12f, 12f),
+            new Vector2(0.5f, 0.5f),
+            new Vector4(3f, 3f, 3f, 3f),
+            100f,
+            "frame"
+        );
     }
 
     [Fact]
@@ -83,20 +96,67 @@ public sealed class ImageAndTextDrawingTests : CanvasTest
     }
 
     [Theory]
-    [InlineData(Image.FillMethodKind.Horizontal, (int)Image.OriginHorizontal.Left, true, 30, 50, 90, 50)]
-    [InlineData(Image.FillMethodKind.Horizontal, (int)Image.OriginHorizontal.Right, true, 90, 50, 30, 50)]
-    [InlineData(Image.FillMethodKind.Vertical, (int)Image.OriginVertical.Bottom, true, 60, 25, 60, 75)]
+    [InlineData(
+        Image.FillMethodKind.Horizontal,
+        (int)Image.OriginHorizontal.Left,
+        true,
+        30,
+        50,
+        90,
+        50
+    )]
+    [InlineData(
+        Image.FillMethodKind.Horizontal,
+        (int)Image.OriginHorizontal.Right,
+        true,
+        90,
+        50,
+        30,
+        50
+    )]
+    [InlineData(
+        Image.FillMethodKind.Vertical,
+        (int)Image.OriginVertical.Bottom,
+        true,
+        60,
+        25,
+        60,
+        75
+    )]
     [InlineData(Image.FillMethodKind.Vertical, (int)Image.OriginVertical.Top, true, 60, 75, 60, 25)]
     // A half turn clockwise from the bottom of a full circle fills the left half.
     [InlineData(Image.FillMethodKind.Radial360, (int)Image.Origin360.Bottom, true, 30, 50, 90, 50)]
     [InlineData(Image.FillMethodKind.Radial360, (int)Image.Origin360.Bottom, false, 90, 50, 30, 50)]
     // Half of a quarter turn about the bottom left, clockwise from its left edge: the upper-left triangle.
-    [InlineData(Image.FillMethodKind.Radial90, (int)Image.Origin90.BottomLeft, true, 25, 80, 95, 20)]
-    [InlineData(Image.FillMethodKind.Radial90, (int)Image.Origin90.BottomLeft, false, 95, 20, 25, 80)]
+    [InlineData(
+        Image.FillMethodKind.Radial90,
+        (int)Image.Origin90.BottomLeft,
+        true,
+        25,
+        80,
+        95,
+        20
+    )]
+    [InlineData(
+        Image.FillMethodKind.Radial90,
+        (int)Image.Origin90.BottomLeft,
+        false,
+        95,
+        20,
+        25,
+        80
+    )]
     // Half of a half turn about the bottom edge, clockwise from the left: the left half.
     [InlineData(Image.FillMethodKind.Radial180, (int)Image.Origin180.Bottom, true, 30, 40, 90, 40)]
     public void A_half_filled_image_shows_the_half_its_origin_and_direction_pick(
-        Image.FillMethodKind method, int origin, bool clockwise, int filledX, int filledY, int emptyX, int emptyY)
+        Image.FillMethodKind method,
+        int origin,
+        bool clockwise,
+        int filledX,
+        int filledY,
+        int emptyX,
+        int emptyY
+    )
     {
         AddCamera(Color.Black);
         var image = AddChild<Image>(AddOverlay(), "Fill", 0f, 0f, 120f, 100f);
@@ -120,7 +180,14 @@ public sealed class ImageAndTextDrawingTests : CanvasTest
         var canvas = AddOverlay();
         var image = AddChild<Image>(canvas, "Tiles", 0f, 0f, 64f, 32f);
         var quarters = Quarters(16);
-        image.Sprite = new Sprite(quarters, new Rect(0f, 0f, 16f, 16f), new Vector2(0.5f, 0.5f), default, 100f, "q");
+        image.Sprite = new Sprite(
+            quarters,
+            new Rect(0f, 0f, 16f, 16f),
+            new Vector2(0.5f, 0.5f),
+            default,
+            100f,
+            "q"
+        );
         image.Type = Image.ImageType.Tiled;
 
         var frame = Draw();
@@ -187,9 +254,9 @@ public sealed class ImageAndTextDrawingTests : CanvasTest
         {
             int lit = 0;
             for (int x = 10; x < 190; x++)
-                for (int y = 100 - i * 40; y < 136 - i * 40; y++)
-                    if (frame.GetPixel(x, y).R > 0.5f)
-                        lit++;
+            for (int y = 100 - i * 40; y < 136 - i * 40; y++)
+                if (frame.GetPixel(x, y).R > 0.5f)
+                    lit++;
             Assert.True(lit > 60, $"\"{lines[i]}\" lit {lit} pixels");
         }
         Assert.Single(canvas.Geometry.Batches.ToArray());

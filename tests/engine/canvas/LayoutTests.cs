@@ -35,7 +35,13 @@ public sealed class LayoutTests : CanvasTest
     {
         var root = Root(200f, 100f);
         var child = Child(root);
-        child.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        child.SetLayout(
+            Vector2.Zero,
+            Vector2.One,
+            new Vector2(0.5f, 0.5f),
+            Vector2.Zero,
+            Vector2.Zero
+        );
         child.OffsetMin = new Vector2(10f, 5f);
         child.OffsetMax = new Vector2(-20f, -15f);
         int changes = 0;
@@ -53,11 +59,20 @@ public sealed class LayoutTests : CanvasTest
     [InlineData(0f, 1f)] // upper left
     [InlineData(0.5f, 0.5f)]
     [InlineData(1f, 0f)] // lower right
-    public void Moving_the_pivot_and_shifting_by_the_difference_times_the_size_keeps_the_rectangle_in_place(float px, float py)
+    public void Moving_the_pivot_and_shifting_by_the_difference_times_the_size_keeps_the_rectangle_in_place(
+        float px,
+        float py
+    )
     {
         var root = Root(400f, 300f);
         var child = Child(root);
-        child.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(120f, 60f), new Vector2(30f, -20f));
+        child.SetLayout(
+            new Vector2(0.5f, 0.5f),
+            new Vector2(0.5f, 0.5f),
+            new Vector2(0.5f, 0.5f),
+            new Vector2(120f, 60f),
+            new Vector2(30f, -20f)
+        );
         var before = child.Rect;
         Span<Vector3> c0 = stackalloc Vector3[4];
         child.GetWorldCorners(c0);
@@ -74,7 +89,13 @@ public sealed class LayoutTests : CanvasTest
     [Theory]
     [InlineData(RectEdge.Left, 10f, 30f, 10f, 40f)]
     [InlineData(RectEdge.Right, 10f, 30f, 160f, 190f)]
-    public void An_inset_from_an_edge_places_the_rectangle_that_far_in(RectEdge edge, float inset, float size, float x0, float x1)
+    public void An_inset_from_an_edge_places_the_rectangle_that_far_in(
+        RectEdge edge,
+        float inset,
+        float size,
+        float x0,
+        float x1
+    )
     {
         var child = Child(Root(200f, 100f));
         child.Pivot = new Vector2(0.3f, 0.5f);
@@ -126,14 +147,30 @@ public sealed class LayoutTests : CanvasTest
         LayoutRebuilder.ForceRebuildLayoutImmediate(root);
 
         Assert.Equal(70f, root.Size.Y, 3);
-        AssertCorners(root.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!, 0f, 50f, 100f, 70f);
-        AssertCorners(root.Transform.GetChild(2).SceneObject.GetComponent<RectTransform>()!, 0f, 0f, 100f, 20f);
+        AssertCorners(
+            root.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!,
+            0f,
+            50f,
+            100f,
+            70f
+        );
+        AssertCorners(
+            root.Transform.GetChild(2).SceneObject.GetComponent<RectTransform>()!,
+            0f,
+            0f,
+            100f,
+            20f
+        );
     }
 
     [Theory]
     [InlineData(GridLayoutGroup.Corner.UpperLeft, 0f, 60f)]
     [InlineData(GridLayoutGroup.Corner.LowerRight, 60f, 0f)]
-    public void A_grid_fills_rows_of_cells_from_its_start_corner(GridLayoutGroup.Corner corner, float firstX, float firstY)
+    public void A_grid_fills_rows_of_cells_from_its_start_corner(
+        GridLayoutGroup.Corner corner,
+        float firstX,
+        float firstY
+    )
     {
         var root = Root(100f, 100f);
         var grid = root.SceneObject.AddComponent<GridLayoutGroup>();

@@ -4,10 +4,22 @@ using VxEngine;
 namespace VxEngine.Tests;
 
 /// <summary>Writes down every event that reaches its object, as "name event".</summary>
-public sealed class EventRecorder : Behaviour,
-    IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
-    IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler, ISelectHandler, IDeselectHandler,
-    ISubmitHandler, ICancelHandler
+public sealed class EventRecorder
+    : Behaviour,
+        IPointerEnterHandler,
+        IPointerExitHandler,
+        IPointerDownHandler,
+        IPointerUpHandler,
+        IPointerClickHandler,
+        IBeginDragHandler,
+        IDragHandler,
+        IEndDragHandler,
+        IDropHandler,
+        IScrollHandler,
+        ISelectHandler,
+        IDeselectHandler,
+        ISubmitHandler,
+        ICancelHandler
 {
     public List<string>? Log;
     public bool Drags = true;
@@ -17,6 +29,7 @@ public sealed class EventRecorder : Behaviour,
     void Add(string what) => Log?.Add($"{Name} {what}");
 
     public void OnPointerEnter(PointerEventData e) => Add("enter");
+
     public void OnPointerExit(PointerEventData e) => Add("exit");
 
     public void OnPointerDown(PointerEventData e)
@@ -33,14 +46,34 @@ public sealed class EventRecorder : Behaviour,
         Add("click" + e.ClickCount);
     }
 
-    public void OnBeginDrag(PointerEventData e) { if (Drags) Add("begin-drag"); }
-    public void OnDrag(PointerEventData e) { if (Drags) Add("drag"); }
-    public void OnEndDrag(PointerEventData e) { if (Drags) Add("end-drag"); }
+    public void OnBeginDrag(PointerEventData e)
+    {
+        if (Drags)
+            Add("begin-drag");
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (Drags)
+            Add("drag");
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (Drags)
+            Add("end-drag");
+    }
+
     public void OnDrop(PointerEventData e) => Add("drop");
+
     public void OnScroll(PointerEventData e) => Add("scroll");
+
     public void OnSelect(BaseEventData e) => Add("select");
+
     public void OnDeselect(BaseEventData e) => Add("deselect");
+
     public void OnSubmit(BaseEventData e) => Add("submit");
+
     public void OnCancel(BaseEventData e) => Add("cancel");
 }
 
@@ -91,7 +124,10 @@ public sealed class PointerEventTests : CanvasTest
 
         Tap(0, 20f, 20f);
 
-        Assert.Equal(["Button enter", "Button down", "Button up", "Button click1", "Button exit"], m_Log);
+        Assert.Equal(
+            ["Button enter", "Button down", "Button up", "Button click1", "Button exit"],
+            m_Log
+        );
     }
 
     [Fact]
@@ -134,7 +170,10 @@ public sealed class PointerEventTests : CanvasTest
         for (int i = 0; i < 30; i++)
             Frame(Touch(0, 20f, 20f, TouchPhase.Stationary));
 
-        Assert.True(Clock.UnscaledTime - pressed >= 0.99, "a second passed while the finger stayed down");
+        Assert.True(
+            Clock.UnscaledTime - pressed >= 0.99,
+            "a second passed while the finger stayed down"
+        );
         Frame(Touch(0, 20f, 20f, TouchPhase.Ended));
         Assert.Contains("Button click1", m_Log); // still a click: the finger never moved
     }
@@ -142,7 +181,10 @@ public sealed class PointerEventTests : CanvasTest
     [Theory]
     [InlineData(9f, false)]
     [InlineData(11f, true)]
-    public void A_drag_begins_only_past_the_threshold_and_then_takes_the_click_away(float distance, bool drags)
+    public void A_drag_begins_only_past_the_threshold_and_then_takes_the_click_away(
+        float distance,
+        bool drags
+    )
     {
         Target("Handle", 0f, 0f, 100f, 100f);
 
@@ -155,7 +197,9 @@ public sealed class PointerEventTests : CanvasTest
         if (drags)
         {
             // On release: up, then the drop, then the end of the drag.
-            int up = m_Log.LastIndexOf("Handle up"), drop = m_Log.IndexOf("Handle drop"), end = m_Log.IndexOf("Handle end-drag");
+            int up = m_Log.LastIndexOf("Handle up"),
+                drop = m_Log.IndexOf("Handle drop"),
+                end = m_Log.IndexOf("Handle end-drag");
             Assert.True(up < drop && drop < end, string.Join(", ", m_Log));
         }
     }
@@ -237,7 +281,17 @@ public sealed class PointerEventTests : CanvasTest
         Frame(() => Input.AddMouseScroll(new Vector2(0f, 1f)));
         Frame(() => Input.SetMouse(new Vector2(150f, 120f)));
 
-        Assert.Equal(["Button enter", "Button down", "Button up", "Button click1", "Button scroll", "Button exit"], m_Log);
+        Assert.Equal(
+            [
+                "Button enter",
+                "Button down",
+                "Button up",
+                "Button click1",
+                "Button scroll",
+                "Button exit",
+            ],
+            m_Log
+        );
         Assert.NotNull(m_Events.GetPointer(0));
     }
 

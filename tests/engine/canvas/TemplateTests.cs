@@ -57,7 +57,10 @@ public sealed class TemplateTests : CanvasTest
     static Template Load(string json, string path = "ui/panel.template")
     {
         CanvasTemplates.Register();
-        TemplateComponents.Register("PanelHandler", (node, _, _) => node.AddComponent<PanelHandler>());
+        TemplateComponents.Register(
+            "PanelHandler",
+            (node, _, _) => node.AddComponent<PanelHandler>()
+        );
         return (Template)TemplateAssets.Decode(path, Encoding.UTF8.GetBytes(json))[0];
     }
 
@@ -65,7 +68,12 @@ public sealed class TemplateTests : CanvasTest
     {
         var rgba = new byte[12 * 12 * 4];
         Array.Fill(rgba, (byte)255);
-        CanvasTemplates.RegisterAtlas(SpriteAtlas.Pack("ui", [new SpriteAtlas.Entry("frame", 12, 12, rgba, new Vector4(3f, 3f, 3f, 3f))]));
+        CanvasTemplates.RegisterAtlas(
+            SpriteAtlas.Pack(
+                "ui",
+                [new SpriteAtlas.Entry("frame", 12, 12, rgba, new Vector4(3f, 3f, 3f, 3f))]
+            )
+        );
     }
 
     [Fact]
@@ -82,8 +90,14 @@ public sealed class TemplateTests : CanvasTest
         Assert.Equal(Image.ImageType.Sliced, image.Type);
         var slider = copy.Transform.Find("Volume")!.SceneObject.GetComponent<Slider>()!;
         Assert.Equal(4f, slider.Value);
-        Assert.Same(copy.Transform.Find("Volume/Fill")!.SceneObject.GetComponent<RectTransform>(), slider.FillRect);
-        Assert.Equal(TextAnchor.MiddleCenter, copy.Transform.Find("Ok/Label")!.SceneObject.GetComponent<Text>()!.Alignment);
+        Assert.Same(
+            copy.Transform.Find("Volume/Fill")!.SceneObject.GetComponent<RectTransform>(),
+            slider.FillRect
+        );
+        Assert.Equal(
+            TextAnchor.MiddleCenter,
+            copy.Transform.Find("Ok/Label")!.SceneObject.GetComponent<Text>()!.Alignment
+        );
         Assert.Empty(Errors);
     }
 
@@ -99,11 +113,20 @@ public sealed class TemplateTests : CanvasTest
         Touch(25f, 25f, TouchPhase.Began);
         Touch(25f, 25f, TouchPhase.Ended);
 
-        Assert.Equal(0, first.Transform.Find("Handler")!.SceneObject.GetComponent<PanelHandler>()!.Pressed);
-        Assert.Equal(1, second.Transform.Find("Handler")!.SceneObject.GetComponent<PanelHandler>()!.Pressed);
+        Assert.Equal(
+            0,
+            first.Transform.Find("Handler")!.SceneObject.GetComponent<PanelHandler>()!.Pressed
+        );
+        Assert.Equal(
+            1,
+            second.Transform.Find("Handler")!.SceneObject.GetComponent<PanelHandler>()!.Pressed
+        );
 
         second.Transform.Find("Volume")!.SceneObject.GetComponent<Slider>()!.Value = 7f;
-        Assert.Equal(7f, second.Transform.Find("Handler")!.SceneObject.GetComponent<PanelHandler>()!.LastValue);
+        Assert.Equal(
+            7f,
+            second.Transform.Find("Handler")!.SceneObject.GetComponent<PanelHandler>()!.LastValue
+        );
         _ = events;
     }
 
@@ -120,11 +143,23 @@ public sealed class TemplateTests : CanvasTest
     [InlineData("""{ "type": "Image", "sprite": "ui/nothing" }""", "no sprite \"ui/nothing\"")]
     [InlineData("""{ "type": "Image", "imageType": "wavy" }""", "\"imageType\" must be one of")]
     [InlineData("""{ "type": "Image", "material": "shiny" }""", "no material \"shiny\"")]
-    [InlineData("""{ "type": "Button", "onClick": [ { "target": "Handler", "method": "Vanish" } ] }""", "no component of \"Handler\" has a method \"Vanish\"")]
-    [InlineData("""{ "type": "Button", "onClick": [ { "target": "Nobody", "method": "OnPressed" } ] }""", "no node \"Nobody\"")]
-    [InlineData("""{ "type": "Slider", "handleRect": "Missing" }""", "\"handleRect\": no RectTransform at \"Missing\"")]
+    [InlineData(
+        """{ "type": "Button", "onClick": [ { "target": "Handler", "method": "Vanish" } ] }""",
+        "no component of \"Handler\" has a method \"Vanish\""
+    )]
+    [InlineData(
+        """{ "type": "Button", "onClick": [ { "target": "Nobody", "method": "OnPressed" } ] }""",
+        "no node \"Nobody\""
+    )]
+    [InlineData(
+        """{ "type": "Slider", "handleRect": "Missing" }""",
+        "\"handleRect\": no RectTransform at \"Missing\""
+    )]
     [InlineData("""{ "type": "Text", "font": "NoSuchFont" }""", "font \"NoSuchFont\": not found")]
-    public void A_faulty_piece_is_left_out_with_the_template_node_and_fault_logged_and_the_rest_loads(string component, string fault)
+    public void A_faulty_piece_is_left_out_with_the_template_node_and_fault_logged_and_the_rest_loads(
+        string component,
+        string fault
+    )
     {
         RegisterFrameAtlas();
         string json = $$"""
@@ -144,7 +179,10 @@ public sealed class TemplateTests : CanvasTest
         var error = Assert.Single(Errors, e => e.Contains(fault, StringComparison.Ordinal));
         if (!fault.StartsWith("font", StringComparison.Ordinal))
             Assert.StartsWith("ui/broken.template: node \"Broken\": ", error);
-        Assert.Equal(Color.Red, copy.Transform.Find("Fine")!.SceneObject.GetComponent<Image>()!.Color);
+        Assert.Equal(
+            Color.Red,
+            copy.Transform.Find("Fine")!.SceneObject.GetComponent<Image>()!.Color
+        );
         var broken = copy.Transform.Find("Broken")!.SceneObject;
         if (fault.Contains("must be one of", StringComparison.Ordinal))
             Assert.Null(broken.GetComponent<Image>());

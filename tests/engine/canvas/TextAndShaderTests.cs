@@ -26,7 +26,10 @@ public sealed class TextAndShaderTests : CanvasTest
         Assert.Equal(5, text.Generator.Characters.Count);
         Assert.Equal(Color.Red, quads[0].Color);
         Assert.Equal(Color.White, quads[2].Color);
-        Assert.True(quads[4].Position.Height > quads[2].Position.Height * 1.5f, "the sized letter is taller");
+        Assert.True(
+            quads[4].Position.Height > quads[2].Position.Height * 1.5f,
+            "the sized letter is taller"
+        );
     }
 
     [Fact]
@@ -86,7 +89,10 @@ public sealed class TextAndShaderTests : CanvasTest
         image.Sprite = atlas.GetSprite("gone");
         var frame = Draw();
 
-        Assert.Contains(Errors, e => e.Contains("atlas \"icons\": no sprite \"gone\"", StringComparison.Ordinal));
+        Assert.Contains(
+            Errors,
+            e => e.Contains("atlas \"icons\": no sprite \"gone\"", StringComparison.Ordinal)
+        );
         AssertPixel(frame, 5, 5, Color.Magenta);
     }
 
@@ -114,7 +120,12 @@ public sealed class TextAndShaderTests : CanvasTest
     [Theory]
     [InlineData(0f, 0.5f, 25, 75)] // linear: the left half stays
     [InlineData(1f, 0.3f, 50, 95)] // circular: the middle stays
-    public void The_mask_shader_keeps_a_linear_part_or_a_circle(float mode, float amount, int keptX, int goneX)
+    public void The_mask_shader_keeps_a_linear_part_or_a_circle(
+        float mode,
+        float amount,
+        int keptX,
+        int goneX
+    )
     {
         AddCamera(Color.Black);
         var material = CanvasTemplates.FindMaterial("ui-mask")!;
@@ -148,9 +159,9 @@ public sealed class TextAndShaderTests : CanvasTest
             int lit = 0;
             float x0 = 10f + chars[index].CursorPosition.X;
             for (int x = (int)x0; x < (int)(x0 + chars[index].Advance); x++)
-                for (int dy = 0; dy < 10; dy++)
-                    if (frame.GetPixel(x, (int)y + dy).R > 0.5f)
-                        lit++;
+            for (int dy = 0; dy < 10; dy++)
+                if (frame.GetPixel(x, (int)y + dy).R > 0.5f)
+                    lit++;
             return lit;
         }
         Assert.True(LitIn(1) > 0, "an early character shows");

@@ -134,7 +134,12 @@ public sealed class WidgetTests : CanvasTest
     [InlineData(Slider.SliderDirection.RightToLeft, 25f, 50f, 7.5f)]
     [InlineData(Slider.SliderDirection.BottomToTop, 50f, 80f, 8f)]
     [InlineData(Slider.SliderDirection.TopToBottom, 50f, 80f, 2f)]
-    public void A_slider_takes_the_value_under_the_pointer_along_its_direction(Slider.SliderDirection direction, float x, float y, float expected)
+    public void A_slider_takes_the_value_under_the_pointer_along_its_direction(
+        Slider.SliderDirection direction,
+        float x,
+        float y,
+        float expected
+    )
     {
         var slider = MakeSlider(direction);
         float reported = -1f;
@@ -166,7 +171,13 @@ public sealed class WidgetTests : CanvasTest
         var view = viewImage.SceneObject.AddComponent<ScrollRect>();
         var content = AddChild<Image>(viewImage, "Content", 0f, 0f, 100f, 400f).RectTransform;
         // Top-anchored content, as lists are: it starts showing its top.
-        content.SetLayout(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(100f, 400f), Vector2.Zero);
+        content.SetLayout(
+            new Vector2(0f, 1f),
+            new Vector2(0f, 1f),
+            new Vector2(0f, 1f),
+            new Vector2(100f, 400f),
+            Vector2.Zero
+        );
         view.Content = content;
         view.Horizontal = false;
         view.Movement = movement;
@@ -207,7 +218,9 @@ public sealed class WidgetTests : CanvasTest
     [Theory]
     [InlineData(ScrollRect.MovementType.Elastic)]
     [InlineData(ScrollRect.MovementType.Clamped)]
-    public void Pulled_past_its_top_a_scroll_view_springs_back_or_never_leaves(ScrollRect.MovementType movement)
+    public void Pulled_past_its_top_a_scroll_view_springs_back_or_never_leaves(
+        ScrollRect.MovementType movement
+    )
     {
         var (view, content) = MakeScrollView(movement);
         Frame();
@@ -223,7 +236,10 @@ public sealed class WidgetTests : CanvasTest
         if (movement == ScrollRect.MovementType.Clamped)
             Assert.Equal(0f, pulled, 2);
         else
-            Assert.True(pulled < -5f && pulled > -40f, $"it follows, less than the finger: {pulled}");
+            Assert.True(
+                pulled < -5f && pulled > -40f,
+                $"it follows, less than the finger: {pulled}"
+            );
         Assert.Equal(0f, content.AnchoredPosition.Y, 1);
     }
 
@@ -296,7 +312,11 @@ public sealed class WidgetTests : CanvasTest
     [InlineData(InputField.ContentTypeKind.Name, "ada lovelace", "Ada Lovelace")]
     [InlineData(InputField.ContentTypeKind.EmailAddress, "a@b@c..d", "a@bc.d")]
     [InlineData(InputField.ContentTypeKind.Pin, "12ab34", "1234")]
-    public void Content_types_filter_what_may_be_typed(InputField.ContentTypeKind type, string typed, string kept)
+    public void Content_types_filter_what_may_be_typed(
+        InputField.ContentTypeKind type,
+        string typed,
+        string kept
+    )
     {
         var field = MakeField();
         field.ContentType = type;

@@ -39,11 +39,19 @@ public class AssetLoadTests
         using var dir = new TempFolder();
         VxFileSystem.SetVxfsPackage(dir.Package("datas/data", ("a.probe", "x"), ("b.probe", "y")));
 
-        VxFileSystem.RegisterLoader(".probe", (_, bytes) => bytes.Length, (_, _) => [new TextAsset("by loader", [])]);
+        VxFileSystem.RegisterLoader(
+            ".probe",
+            (_, bytes) => bytes.Length,
+            (_, _) => [new TextAsset("by loader", [])]
+        );
         VxFileSystem.RegisterDecoder(".probe", (_, _) => [new TextAsset("by decoder", [])]);
         Assert.Equal("by decoder", VxFileSystem.LoadAsset<TextAsset>("a.probe")!.Name);
 
-        VxFileSystem.RegisterLoader(".probe", (_, bytes) => bytes.Length, (_, _) => [new TextAsset("by loader", [])]);
+        VxFileSystem.RegisterLoader(
+            ".probe",
+            (_, bytes) => bytes.Length,
+            (_, _) => [new TextAsset("by loader", [])]
+        );
         Assert.Equal("by loader", VxFileSystem.LoadAsset<TextAsset>("b.probe")!.Name);
     }
 }

@@ -17,7 +17,10 @@ public class EntityErrorTests
 
         var error = Assert.Throws<EntityAlreadyHasComponentException>(() => e.AddPosition(3f, 4f));
 
-        Assert.StartsWith($"Cannot add component 'Position' to Entity_{e.CreationIndex}(PositionComponent)!", error.Message);
+        Assert.StartsWith(
+            $"Cannot add component 'Position' to Entity_{e.CreationIndex}(PositionComponent)!",
+            error.Message
+        );
         Assert.Contains("use entity.ReplaceComponent()", error.Message);
         Assert.Same(held, e.position);
         Assert.Equal((1f, 2f), (held.X, held.Y));
@@ -47,9 +50,18 @@ public class EntityErrorTests
         var e = m_Context.CreateEntity();
         e.Destroy();
 
-        Assert.StartsWith("Cannot add component 'Position' to", Assert.Throws<EntityIsNotEnabledException>(() => e.AddPosition(0f, 0f)).Message);
-        Assert.StartsWith("Cannot replace component 'Position' on", Assert.Throws<EntityIsNotEnabledException>(() => e.ReplacePosition(0f, 0f)).Message);
-        Assert.StartsWith("Cannot remove component 'Position' from", Assert.Throws<EntityIsNotEnabledException>(() => e.RemovePosition()).Message);
+        Assert.StartsWith(
+            "Cannot add component 'Position' to",
+            Assert.Throws<EntityIsNotEnabledException>(() => e.AddPosition(0f, 0f)).Message
+        );
+        Assert.StartsWith(
+            "Cannot replace component 'Position' on",
+            Assert.Throws<EntityIsNotEnabledException>(() => e.ReplacePosition(0f, 0f)).Message
+        );
+        Assert.StartsWith(
+            "Cannot remove component 'Position' from",
+            Assert.Throws<EntityIsNotEnabledException>(() => e.RemovePosition()).Message
+        );
         Assert.False(e.hasPosition);
     }
 

@@ -9,8 +9,12 @@ public class GroupTests
     [Fact]
     public void Groups_follow_all_of_and_any_of_matchers_as_components_come_and_go()
     {
-        var both = m_Context.GetGroup(TestMatcher.AllOf(TestMatcher.Position, TestMatcher.Velocity));
-        var either = m_Context.GetGroup(TestMatcher.AnyOf(TestMatcher.Position, TestMatcher.Velocity));
+        var both = m_Context.GetGroup(
+            TestMatcher.AllOf(TestMatcher.Position, TestMatcher.Velocity)
+        );
+        var either = m_Context.GetGroup(
+            TestMatcher.AnyOf(TestMatcher.Position, TestMatcher.Velocity)
+        );
         var e = m_Context.CreateEntity();
 
         e.AddPosition(0f, 0f);

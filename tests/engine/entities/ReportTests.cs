@@ -11,7 +11,8 @@ public class ReportTests
         var e = context.CreateEntity();
         var log = new List<string>();
         e.OnComponentAdded += (_, i, c) => log.Add($"added {i}");
-        e.OnComponentReplaced += (_, i, p, c) => log.Add($"replaced {i} {(ReferenceEquals(p, c) ? "same" : "other")}");
+        e.OnComponentReplaced += (_, i, p, c) =>
+            log.Add($"replaced {i} {(ReferenceEquals(p, c) ? "same" : "other")}");
         e.OnComponentRemoved += (_, i, c) => log.Add($"removed {i}");
 
         e.ReplacePosition(1f, 1f); // nothing held: an add
@@ -30,7 +31,10 @@ public class ReportTests
         e.AddPosition(1f, 1f);
         var previous = e.position;
         bool pooledDuringReport = true;
-        e.OnComponentReplaced += (_, _, _, _) => pooledDuringReport = context.GetComponentPool(TestComponentsLookup.Position).Contains(previous);
+        e.OnComponentReplaced += (_, _, _, _) =>
+            pooledDuringReport = context
+                .GetComponentPool(TestComponentsLookup.Position)
+                .Contains(previous);
 
         e.ReplacePosition(2f, 2f);
 
@@ -52,8 +56,22 @@ public class DestroyTests
         var refused = new List<Type>();
         e.OnComponentRemoved += (entity, _, _) =>
         {
-            try { ((TestEntity)entity).AddPosition(1f, 1f); } catch (EntityException error) { refused.Add(error.GetType()); }
-            try { entity.Destroy(); } catch (EntityException error) { refused.Add(error.GetType()); }
+            try
+            {
+                ((TestEntity)entity).AddPosition(1f, 1f);
+            }
+            catch (EntityException error)
+            {
+                refused.Add(error.GetType());
+            }
+            try
+            {
+                entity.Destroy();
+            }
+            catch (EntityException error)
+            {
+                refused.Add(error.GetType());
+            }
         };
 
         e.Destroy();

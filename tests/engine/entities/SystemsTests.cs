@@ -4,7 +4,10 @@ namespace EntityTests;
 
 public class SystemsTests
 {
-    private sealed class Probe(string name, List<string> log, Action? body = null) : IExecuteSystem, IInitializeSystem, ICleanupSystem
+    private sealed class Probe(string name, List<string> log, Action? body = null)
+        : IExecuteSystem,
+            IInitializeSystem,
+            ICleanupSystem
     {
         public void Initialize() => log.Add("init " + name);
 
@@ -24,14 +27,18 @@ public class SystemsTests
 
     private sealed class Insertable : Systems
     {
-        public void Insert(int index, IExecuteSystem system) => m_ExecuteSystems.Insert(index, system);
+        public void Insert(int index, IExecuteSystem system) =>
+            m_ExecuteSystems.Insert(index, system);
     }
 
     [Fact]
     public void Each_step_runs_its_own_systems_in_order()
     {
         var log = new List<string>();
-        var systems = new Systems().Add(new Probe("a", log)).Add(new ExecuteOnly(log)).Add(new Probe("b", log));
+        var systems = new Systems()
+            .Add(new Probe("a", log))
+            .Add(new ExecuteOnly(log))
+            .Add(new Probe("b", log));
 
         systems.Initialize();
         systems.Execute();
@@ -60,7 +67,17 @@ public class SystemsTests
         bool fail = true;
         var systems = new Systems()
             .Add(new Probe("a", log))
-            .Add(new Probe("b", log, () => { if (fail) throw new InvalidOperationException("boom"); }))
+            .Add(
+                new Probe(
+                    "b",
+                    log,
+                    () =>
+                    {
+                        if (fail)
+                            throw new InvalidOperationException("boom");
+                    }
+                )
+            )
             .Add(new Probe("c", log));
 
         Assert.Throws<InvalidOperationException>(systems.Execute);

@@ -228,7 +228,9 @@ public sealed class DrawingTests : RenderTest
         var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
         camera.Orthographic = true;
         camera.OrthographicSize = 1f;
-        var template = new Template(AddMesh("Crate", Mesh.Cube, Color.Green, new Vector3(-0.8f, 0f, 0f)).SceneObject);
+        var template = new Template(
+            AddMesh("Crate", Mesh.Cube, Color.Green, new Vector3(-0.8f, 0f, 0f)).SceneObject
+        );
         AssertPixel(Draw(), Cx - 30, Cy, Color.Black);
 
         var made = EngineObject.Instantiate(template);

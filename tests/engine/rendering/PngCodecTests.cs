@@ -81,7 +81,11 @@ public class PngCodecTests
                 ".nuget",
                 "packages"
             );
-        var icons = Directory.GetFiles(Path.Combine(root, package), "*.png", SearchOption.AllDirectories);
+        var icons = Directory.GetFiles(
+            Path.Combine(root, package),
+            "*.png",
+            SearchOption.AllDirectories
+        );
 
         Assert.NotEmpty(icons);
         foreach (var icon in icons)

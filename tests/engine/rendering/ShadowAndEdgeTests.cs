@@ -12,7 +12,11 @@ public sealed class ShadowAndEdgeTests : RenderTest
     [InlineData(50f, -35f, LightShadows.Soft)]
     [InlineData(50f, -35f, LightShadows.Hard)]
     [InlineData(25f, -60f, LightShadows.Soft)]
-    public void A_cube_on_the_ground_is_lit_evenly_on_each_face_the_light_reaches(float pitch, float yaw, LightShadows shadows)
+    public void A_cube_on_the_ground_is_lit_evenly_on_each_face_the_light_reaches(
+        float pitch,
+        float yaw,
+        LightShadows shadows
+    )
     {
         RenderSettings.AmbientColor = new Color(0.1f, 0.1f, 0.1f);
         Renderer.Multisampling = false;
@@ -30,13 +34,22 @@ public sealed class ShadowAndEdgeTests : RenderTest
         // A grid over each lit face the camera sees, from 5% inside its edges: every probe of a face lit alike.
         int faces = 0;
         var up = new Vector3(0f, 1f, 0f);
-        foreach (var normal in new[] { Vector3.UnitX, -Vector3.UnitX, up, Vector3.UnitZ, -Vector3.UnitZ })
+        foreach (
+            var normal in new[] { Vector3.UnitX, -Vector3.UnitX, up, Vector3.UnitZ, -Vector3.UnitZ }
+        )
         {
             var faceCenter = center + normal * 0.5f;
-            if (Vector3.Dot(normal, towardsLight) < 0.1f || Vector3.Dot(normal, Vector3.Normalize(camera.Transform.Position - faceCenter)) < 0.2f)
+            if (
+                Vector3.Dot(normal, towardsLight) < 0.1f
+                || Vector3.Dot(normal, Vector3.Normalize(camera.Transform.Position - faceCenter))
+                    < 0.2f
+            )
                 continue;
             faces++;
-            var (u, v) = MathF.Abs(normal.Y) > 0.5f ? (Vector3.UnitX, Vector3.UnitZ) : (up, Vector3.Cross(normal, up));
+            var (u, v) =
+                MathF.Abs(normal.Y) > 0.5f
+                    ? (Vector3.UnitX, Vector3.UnitZ)
+                    : (up, Vector3.Cross(normal, up));
             var levels = new List<float>();
             for (float a = -0.45f; a <= 0.451f; a += 0.05f)
             for (float b = -0.45f; b <= 0.451f; b += 0.05f)
@@ -78,8 +91,14 @@ public sealed class ShadowAndEdgeTests : RenderTest
                 between++;
         }
         if (multisampling)
-            Assert.True(between > 40, $"a smoothed edge has shades between, only {between} pixels do");
+            Assert.True(
+                between > 40,
+                $"a smoothed edge has shades between, only {between} pixels do"
+            );
         else
-            Assert.True(between == 0, $"without multisampling every pixel is black or white, {between} are not");
+            Assert.True(
+                between == 0,
+                $"without multisampling every pixel is black or white, {between} are not"
+            );
     }
 }

@@ -15,7 +15,10 @@ public sealed class SkinnedDrawingTests : RenderTest
         var mesh = EngineObject.Instantiate(Mesh.Cube);
         var weights = new BoneWeight4[mesh.Positions.Length];
         for (int i = 0; i < weights.Length; i++)
-            weights[i] = mesh.Positions[i].Y > 0f ? new BoneWeight4 { Bone0 = 1, Weight0 = 1f } : new BoneWeight4 { Bone0 = 0, Weight0 = 1f };
+            weights[i] =
+                mesh.Positions[i].Y > 0f
+                    ? new BoneWeight4 { Bone0 = 1, Weight0 = 1f }
+                    : new BoneWeight4 { Bone0 = 0, Weight0 = 1f };
         mesh.BoneWeights = weights;
         mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.Identity];
         var so = new SceneObject("skinned");

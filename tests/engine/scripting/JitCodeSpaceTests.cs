@@ -19,7 +19,11 @@ public sealed class JitCodeSpaceTests
     {
         if (Environment.GetEnvironmentVariable(RoleVariable) != "crowded")
         {
-            var run = RunChild(nameof(A_state_with_no_room_for_machine_code_runs_interpreted_and_says_so_once), "crowded", preload: false);
+            var run = RunChild(
+                nameof(A_state_with_no_room_for_machine_code_runs_interpreted_and_says_so_once),
+                "crowded",
+                preload: false
+            );
             Assert.True(run.ExitCode == 0, run.Output);
             return;
         }
@@ -36,7 +40,9 @@ public sealed class JitCodeSpaceTests
         using var state = new LuaState();
         Assert.False(state.JitCompiles);
         Assert.Equal(1, state.JitAllocationFailures);
-        var sum = state.DoString<double>("local s = 0 for i = 1, 3000000 do s = s + i % 7 end return s");
+        var sum = state.DoString<double>(
+            "local s = 0 for i = 1, 3000000 do s = s + i % 7 end return s"
+        );
         Assert.Equal(8999997.0, sum);
         using var second = new LuaState();
         second.DoString("local s = 0 for i = 1, 100000 do s = s + i end");
@@ -62,7 +68,13 @@ public sealed class JitCodeSpaceTests
             var tasks = Enumerable
                 .Range(0, 5)
                 .Select(_ =>
-                    Task.Run(() => RunChild(nameof(Twenty_starts_with_the_library_preloaded_all_compile), "preloaded", preload: true))
+                    Task.Run(() =>
+                        RunChild(
+                            nameof(Twenty_starts_with_the_library_preloaded_all_compile),
+                            "preloaded",
+                            preload: true
+                        )
+                    )
                 )
                 .ToArray();
             runs.AddRange(await Task.WhenAll(tasks));
@@ -79,7 +91,16 @@ public sealed class JitCodeSpaceTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { self, "-method", $"{typeof(JitCodeSpaceTests).FullName}.{method}", "-noLogo", "-noColor" })
+        foreach (
+            var a in new[]
+            {
+                self,
+                "-method",
+                $"{typeof(JitCodeSpaceTests).FullName}.{method}",
+                "-noLogo",
+                "-noColor",
+            }
+        )
             info.ArgumentList.Add(a);
         info.Environment[RoleVariable] = role;
         if (preload)
@@ -95,7 +116,15 @@ public sealed class JitCodeSpaceTests
 
     static string LuaJitPath()
     {
-        foreach (var dir in new[] { "/usr/lib/x86_64-linux-gnu", "/usr/lib64", "/usr/lib", "/usr/local/lib" })
+        foreach (
+            var dir in new[]
+            {
+                "/usr/lib/x86_64-linux-gnu",
+                "/usr/lib64",
+                "/usr/lib",
+                "/usr/local/lib",
+            }
+        )
         {
             var path = Path.Combine(dir, "libluajit-5.1.so.2");
             if (File.Exists(path))
@@ -125,7 +154,9 @@ public sealed class JitCodeSpaceTests
         {
             var fill = new CodeWindowFill();
             var regions = ReadMaps();
-            var text = regions.First(r => r.Name.Contains("libluajit", StringComparison.Ordinal) && r.Executable);
+            var text = regions.First(r =>
+                r.Name.Contains("libluajit", StringComparison.Ordinal) && r.Executable
+            );
             ulong low = text.Start - Reach,
                 high = text.End + Reach;
             // The main thread's stack grows into the space below it: leave that alone.
@@ -148,7 +179,14 @@ public sealed class JitCodeSpaceTests
         void Map(ulong from, ulong to)
         {
             var length = (nuint)(to - from);
-            var p = mmap((nint)from, length, ProtNone, MapPrivate | MapAnonymous | MapFixedNoReplace, -1, 0);
+            var p = mmap(
+                (nint)from,
+                length,
+                ProtNone,
+                MapPrivate | MapAnonymous | MapFixedNoReplace,
+                -1,
+                0
+            );
             if (p != -1)
                 m_Maps.Add((p, length));
         }

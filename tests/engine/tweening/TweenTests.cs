@@ -35,14 +35,25 @@ public sealed class TweenTests : IDisposable
     [InlineData(RotateMode.FastBeyond360, 0f, 720f, 0f)]
     [InlineData(RotateMode.WorldAxisAdd, 90f, 45f, 135f)]
     [InlineData(RotateMode.LocalAxisAdd, 90f, 45f, 135f)]
-    public void A_turn_ends_on_its_mode_s_end_rotation(RotateMode mode, float startYaw, float endYaw, float finalYaw)
+    public void A_turn_ends_on_its_mode_s_end_rotation(
+        RotateMode mode,
+        float startYaw,
+        float endYaw,
+        float finalYaw
+    )
     {
         m_Target.EulerAngles = new Vector3(0, startYaw, 0);
 
         Tweens.Rotate(m_Target, new Vector3(0, endYaw, 0), 1f, mode);
         RunFor(1f);
 
-        Assert.True(VxMath.Approximately(VxMath.EulerToQuaternion(new Vector3(0, finalYaw, 0)), m_Target.Rotation, 1e-3f));
+        Assert.True(
+            VxMath.Approximately(
+                VxMath.EulerToQuaternion(new Vector3(0, finalYaw, 0)),
+                m_Target.Rotation,
+                1e-3f
+            )
+        );
     }
 
     [Fact]

@@ -7,7 +7,10 @@ namespace VxTools.ContentBuilder.Tests;
 [Collection("file system")]
 public sealed class AtlasCookTests : IDisposable
 {
-    readonly string m_Root = Path.Combine(Path.GetTempPath(), "vx-atlas-" + Guid.NewGuid().ToString("N"));
+    readonly string m_Root = Path.Combine(
+        Path.GetTempPath(),
+        "vx-atlas-" + Guid.NewGuid().ToString("N")
+    );
 
     public void Dispose()
     {
@@ -38,7 +41,8 @@ public sealed class AtlasCookTests : IDisposable
 
     void Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
 
-    Cooker Cooker() => new(Path.Combine(m_Root, "sample"), Path.Combine(m_Root, "out"), TextWriter.Null);
+    Cooker Cooker() =>
+        new(Path.Combine(m_Root, "sample"), Path.Combine(m_Root, "out"), TextWriter.Null);
 
     [Fact]
     public void An_atlas_folder_cooks_into_shared_pages_and_an_index_that_places_every_sprite()
@@ -46,7 +50,10 @@ public sealed class AtlasCookTests : IDisposable
         Picture("sample/ui/icons.atlas/red.png", 20, 10, 255, 0, 0);
         Picture("sample/ui/icons.atlas/green.png", 8, 30, 0, 255, 0);
         Picture("sample/ui/icons.atlas/blue.png", 12, 12, 0, 0, 255);
-        Write("sample/ui/icons.atlas/sprites.json", """{ "blue": { "border": [2, 3, 4, 5], "pivot": [0, 1] } }""");
+        Write(
+            "sample/ui/icons.atlas/sprites.json",
+            """{ "blue": { "border": [2, 3, 4, 5], "pivot": [0, 1] } }"""
+        );
 
         Cooker().Cook();
 
@@ -54,14 +61,18 @@ public sealed class AtlasCookTests : IDisposable
         Assert.False(VxFileSystem.Exists("ui/icons.atlas/red.png"));
         var index = VxFileSystem.ReadAll("ui/icons.atlas.json")!;
         var pages = new Dictionary<string, (int W, int H, byte[] Rgba)>();
-        var atlas = SpriteAtlas.Load("ui/icons.atlas.json", index, page =>
-        {
-            var decoded = PngCodec.Decode(VxFileSystem.ReadAll("ui/" + page)!, page);
-            pages[page] = decoded;
-            var texture = new Texture2D(decoded.Width, decoded.Height, page);
-            texture.SetPixels(decoded.Rgba);
-            return texture;
-        });
+        var atlas = SpriteAtlas.Load(
+            "ui/icons.atlas.json",
+            index,
+            page =>
+            {
+                var decoded = PngCodec.Decode(VxFileSystem.ReadAll("ui/" + page)!, page);
+                pages[page] = decoded;
+                var texture = new Texture2D(decoded.Width, decoded.Height, page);
+                texture.SetPixels(decoded.Rgba);
+                return texture;
+            }
+        );
         var (w, _, rgba) = pages["icons_0.png"];
         Assert.Single(pages);
         Assert.Equal(3, atlas.SpriteCount);
@@ -79,14 +90,26 @@ public sealed class AtlasCookTests : IDisposable
 
     [Theory]
     [InlineData("""{ "type": "Image", "sprite": "icons/none" }""", "no sprite \"icons/none\"")]
-    [InlineData("""{ "type": "Slider", "fillRect": "Nowhere" }""", "\"fillRect\" names no node \"Nowhere\"")]
-    [InlineData("""{ "type": "Button", "onClick": [ { "target": "Ghost", "method": "Go" } ] }""", "callback \"onClick\" names no node \"Ghost\"")]
-    public void A_template_with_a_bad_reference_stops_the_cook_naming_the_file_and_node(string component, string fault)
+    [InlineData(
+        """{ "type": "Slider", "fillRect": "Nowhere" }""",
+        "\"fillRect\" names no node \"Nowhere\""
+    )]
+    [InlineData(
+        """{ "type": "Button", "onClick": [ { "target": "Ghost", "method": "Go" } ] }""",
+        "callback \"onClick\" names no node \"Ghost\""
+    )]
+    public void A_template_with_a_bad_reference_stops_the_cook_naming_the_file_and_node(
+        string component,
+        string fault
+    )
     {
         Picture("sample/ui/icons.atlas/red.png", 4, 4, 255, 0, 0);
-        Write("sample/ui/panel.template", $$"""
+        Write(
+            "sample/ui/panel.template",
+            $$"""
             { "name": "Panel", "children": [ { "name": "Bad", "components": [ {{component}} ] } ] }
-            """);
+            """
+        );
 
         var e = Assert.Throws<ContentSourceException>(() => Cooker().Cook());
 
@@ -98,11 +121,14 @@ public sealed class AtlasCookTests : IDisposable
     public void A_template_of_good_references_cooks()
     {
         Picture("sample/ui/icons.atlas/red.png", 4, 4, 255, 0, 0);
-        Write("sample/ui/panel.template", """
+        Write(
+            "sample/ui/panel.template",
+            """
             { "name": "Panel", "components": [ { "type": "Canvas" } ], "children": [
               { "name": "Icon", "components": [ { "type": "Image", "sprite": "icons/red" } ] },
               { "name": "Go", "components": [ { "type": "Button", "targetGraphic": "Icon", "onClick": [ { "target": "", "method": "Open" } ] } ] } ] }
-            """);
+            """
+        );
 
         Cooker().Cook();
 

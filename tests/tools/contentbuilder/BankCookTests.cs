@@ -42,7 +42,11 @@ public sealed class BankCookTests : IDisposable
     public void A_switch_divided_bank_cooks_into_a_base_and_one_sub_bank_per_value_with_the_id_table()
     {
         // A real WAV from a public package, read as any source file is.
-        File.Copy("/usr/share/sounds/alsa/Front_Center.wav", Path.Combine(m_Dir, "click.wav"), true);
+        File.Copy(
+            "/usr/share/sounds/alsa/Front_Center.wav",
+            Path.Combine(m_Dir, "click.wav"),
+            true
+        );
         var files = Cook(Steps).ToDictionary(f => f.Path, f => f.Bytes);
 
         var base_ = SoundBankFormat.Read(files["audio/banks/Steps.bnk"], "Steps");
@@ -55,14 +59,24 @@ public sealed class BankCookTests : IDisposable
 
         using var table = JsonDocument.Parse(files["audio/soundidmap.asset"]);
         var root = table.RootElement;
-        var step = root.GetProperty("Events").EnumerateArray().First(e => e.GetProperty("EventName").GetString() == "Play_Step");
+        var step = root.GetProperty("Events")
+            .EnumerateArray()
+            .First(e => e.GetProperty("EventName").GetString() == "Play_Step");
         Assert.Equal(SoundIds.Of("Play_Step"), step.GetProperty("Id").GetUInt32());
         Assert.True(step.GetProperty("Is3DSound").GetBoolean());
-        var banks = root.GetProperty("Banks").EnumerateArray().ToDictionary(b => b.GetProperty("BankName").GetString()!);
+        var banks = root.GetProperty("Banks")
+            .EnumerateArray()
+            .ToDictionary(b => b.GetProperty("BankName").GetString()!);
         var info = banks["Steps"].GetProperty("SubBankInfo");
         Assert.True(info.GetProperty("IsBaseBank").GetBoolean());
-        Assert.Equal([SoundIds.Of("Steps_Grass"), SoundIds.Of("Steps_Stone")], info.GetProperty("SubBankIds").EnumerateArray().Select(x => x.GetUInt32()));
-        Assert.Equal(SoundIds.Of("Stone"), banks["Steps_Stone"].GetProperty("SubBankInfo").GetProperty("SwitchIds")[0].GetUInt32());
+        Assert.Equal(
+            [SoundIds.Of("Steps_Grass"), SoundIds.Of("Steps_Stone")],
+            info.GetProperty("SubBankIds").EnumerateArray().Select(x => x.GetUInt32())
+        );
+        Assert.Equal(
+            SoundIds.Of("Stone"),
+            banks["Steps_Stone"].GetProperty("SubBankInfo").GetProperty("SwitchIds")[0].GetUInt32()
+        );
         Assert.True(banks["Steps_Grass"].GetProperty("MemSize").GetInt32() > 9000);
         var surface = root.GetProperty("SwitchGroups")[0];
         Assert.Equal("Surface", surface.GetProperty("Name").GetString());
@@ -74,7 +88,8 @@ public sealed class BankCookTests : IDisposable
     [InlineData("\"shape\": 1", "needs \"media\"")]
     public void Mistakes_in_a_bank_source_name_the_file_and_the_sound(string sound, string message)
     {
-        string json = $$"""{ "name": "B", "media": [ { "name": "g", "synth": { "kind": "tone", "seconds": 0.1 } } ], "sounds": [ { "name": "x", {{sound}} } ] }""";
+        string json =
+            $$"""{ "name": "B", "media": [ { "name": "g", "synth": { "kind": "tone", "seconds": 0.1 } } ], "sounds": [ { "name": "x", {{sound}} } ] }""";
 
         var e = Assert.Throws<ContentSourceException>(() => Cook(json, "B.bank.json"));
 
@@ -85,7 +100,8 @@ public sealed class BankCookTests : IDisposable
     [Fact]
     public void A_medium_file_outside_the_bank_folder_is_refused()
     {
-        string json = """{ "name": "B", "media": [ { "name": "w", "file": "../../etc/passwd" } ] }""";
+        string json =
+            """{ "name": "B", "media": [ { "name": "w", "file": "../../etc/passwd" } ] }""";
 
         var e = Assert.Throws<ContentSourceException>(() => Cook(json, "B.bank.json"));
 

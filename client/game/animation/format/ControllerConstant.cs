@@ -194,7 +194,14 @@ public struct ConditionConst(int paramId, int conditionMode, float value)
     public float value = value;
 }
 
-public struct ParameterConstant(string name, int id, int type, int defaultInt, float defaultFloat, bool defaultBool)
+public struct ParameterConstant(
+    string name,
+    int id,
+    int type,
+    int defaultInt,
+    float defaultFloat,
+    bool defaultBool
+)
 {
     public string name = name;
     public int id = id;
@@ -205,7 +212,14 @@ public struct ParameterConstant(string name, int id, int type, int defaultInt, f
 }
 
 /// <summary>A key of a parameter curve: time, value, in and out tangents, in and out weights.</summary>
-public struct CurveKey(float time, float value, float inTangent, float outTangent, float inWeight, float outWeight)
+public struct CurveKey(
+    float time,
+    float value,
+    float inTangent,
+    float outTangent,
+    float inWeight,
+    float outWeight
+)
 {
     public float time = time;
     public float value = value;
@@ -215,7 +229,12 @@ public struct CurveKey(float time, float value, float inTangent, float outTangen
     public float outWeight = outWeight;
 }
 
-public struct ParameterCurve(uint parameterId, CurveKey[] keyframes, int preWrapMode, int postWrapMode)
+public struct ParameterCurve(
+    uint parameterId,
+    CurveKey[] keyframes,
+    int preWrapMode,
+    int postWrapMode
+)
 {
     public uint parameterId = parameterId;
     public CurveKey[] keyframes = keyframes;
@@ -291,5 +310,6 @@ public static class ControllerUtil
     public static bool IsArrayNullOrEmpty<T>(T[]? array) => array == null || array.Length == 0;
 
     /// <summary>The integer part towards zero.</summary>
-    public static float Modf(float value) => value >= 0f ? MathF.Floor(value) : MathF.Ceiling(value);
+    public static float Modf(float value) =>
+        value >= 0f ? MathF.Floor(value) : MathF.Ceiling(value);
 }

@@ -5,7 +5,8 @@ using System.Text;
 namespace VxGame.PlayableController;
 
 /// <summary>A controller file that cannot be read: names the file and what is wrong.</summary>
-public sealed class ControllerFormatException(string file, string message) : Exception($"{file}: {message}")
+public sealed class ControllerFormatException(string file, string message)
+    : Exception($"{file}: {message}")
 {
     public string File { get; } = file;
 }
@@ -21,65 +22,88 @@ public static class ControllerFile
     public static byte[] Write(ControllerConstant c)
     {
         var w = new Writer();
-        w.Array(c.layers, static (w, l) =>
-        {
-            w.Str(l.name);
-            w.I32(l.blendingMode);
-            w.F32(l.defaultWeight);
-            w.I32(l.maskId);
-        });
-        w.Array(c.stateMachines, static (w, m) =>
-        {
-            w.Array(m.states, static (w, s) =>
+        w.Array(
+            c.layers,
+            static (w, l) =>
             {
-                w.Str(s.name);
-                w.I32(s.nameHash);
-                w.I32(s.fullPathHash);
-                w.Array(s.transitions, WriteStateTransition);
-                w.Bool(s.blendTree.HasValue);
-                if (s.blendTree is { } tree)
-                    w.Array(tree.nodeArray, WriteNode);
-                w.Bool(s.loop);
-                w.Bool(s.iKOnFeet);
-                w.F32(s.speed);
-                w.U32(s.speedMultiplierId);
-            });
-            w.Array(m.anyStateTransitions, WriteStateTransition);
-            w.U32(m.defaultStateIndex);
-            w.Array(m.entryTransitions, static (w, t) =>
+                w.Str(l.name);
+                w.I32(l.blendingMode);
+                w.F32(l.defaultWeight);
+                w.I32(l.maskId);
+            }
+        );
+        w.Array(
+            c.stateMachines,
+            static (w, m) =>
             {
-                w.U32(t.destinationState);
-                w.Array(t.conditions, WriteCondition);
-                w.Bool(t.isExit);
-            });
-            w.U32(m.maxBlendedClipCount);
-        });
-        w.Array(c.parameters, static (w, p) =>
-        {
-            w.Str(p.name);
-            w.I32(p.id);
-            w.I32(p.type);
-            w.I32(p.defaultInt);
-            w.F32(p.defaultFloat);
-            w.Bool(p.defaultBool);
-        });
+                w.Array(
+                    m.states,
+                    static (w, s) =>
+                    {
+                        w.Str(s.name);
+                        w.I32(s.nameHash);
+                        w.I32(s.fullPathHash);
+                        w.Array(s.transitions, WriteStateTransition);
+                        w.Bool(s.blendTree.HasValue);
+                        if (s.blendTree is { } tree)
+                            w.Array(tree.nodeArray, WriteNode);
+                        w.Bool(s.loop);
+                        w.Bool(s.iKOnFeet);
+                        w.F32(s.speed);
+                        w.U32(s.speedMultiplierId);
+                    }
+                );
+                w.Array(m.anyStateTransitions, WriteStateTransition);
+                w.U32(m.defaultStateIndex);
+                w.Array(
+                    m.entryTransitions,
+                    static (w, t) =>
+                    {
+                        w.U32(t.destinationState);
+                        w.Array(t.conditions, WriteCondition);
+                        w.Bool(t.isExit);
+                    }
+                );
+                w.U32(m.maxBlendedClipCount);
+            }
+        );
+        w.Array(
+            c.parameters,
+            static (w, p) =>
+            {
+                w.Str(p.name);
+                w.I32(p.id);
+                w.I32(p.type);
+                w.I32(p.defaultInt);
+                w.F32(p.defaultFloat);
+                w.Bool(p.defaultBool);
+            }
+        );
         w.Array(c.animationClips, static (w, id) => w.I32(id));
-        w.Array(c.parameterCurves, static (w, list) =>
-            w.Array(list, static (w, curve) =>
-            {
-                w.U32(curve.parameterId);
-                w.Array(curve.keyframes, static (w, k) =>
-                {
-                    w.F32(k.time);
-                    w.F32(k.value);
-                    w.F32(k.inTangent);
-                    w.F32(k.outTangent);
-                    w.F32(k.inWeight);
-                    w.F32(k.outWeight);
-                });
-                w.I32(curve.preWrapMode);
-                w.I32(curve.postWrapMode);
-            })
+        w.Array(
+            c.parameterCurves,
+            static (w, list) =>
+                w.Array(
+                    list,
+                    static (w, curve) =>
+                    {
+                        w.U32(curve.parameterId);
+                        w.Array(
+                            curve.keyframes,
+                            static (w, k) =>
+                            {
+                                w.F32(k.time);
+                                w.F32(k.value);
+                                w.F32(k.inTangent);
+                                w.F32(k.outTangent);
+                                w.F32(k.inWeight);
+                                w.F32(k.outWeight);
+                            }
+                        );
+                        w.I32(curve.preWrapMode);
+                        w.I32(curve.postWrapMode);
+                    }
+                )
         );
         w.Str(c.name);
         return w.ToArray();
@@ -118,7 +142,10 @@ public static class ControllerFile
         w.Array(d.childMagnitudeArray, static (w, f) => w.F32(f));
         w.Array(d.childPairVectorArray, static (w, v) => w.V2(v));
         w.Array(d.childPairAvgMagInvArray, static (w, f) => w.F32(f));
-        w.Array(d.childNeighborListArray, static (w, l) => w.Array(l.neighborArray, static (w, i) => w.U32(i)));
+        w.Array(
+            d.childNeighborListArray,
+            static (w, l) => w.Array(l.neighborArray, static (w, i) => w.U32(i))
+        );
         w.Array(n.blendDirectData.childBlendEventIDArray, static (w, i) => w.U32(i));
         w.Bool(n.blendDirectData.normalizedBlendValues);
         w.U32(n.clipIndex);
@@ -130,36 +157,79 @@ public static class ControllerFile
     public static ControllerConstant Read(string file, ReadOnlySpan<byte> bytes)
     {
         var r = new Reader(file, bytes);
-        var layers = r.Array(4 + 4 + 4 + 4, static (ref Reader r) => new LayerConstant(r.Str(), r.I32(), r.F32(), r.I32()));
-        var machines = r.Array(4 * 5, static (ref Reader r) =>
-        {
-            var states = r.Array(4 * 6, static (ref Reader r) =>
+        var layers = r.Array(
+            4 + 4 + 4 + 4,
+            static (ref Reader r) => new LayerConstant(r.Str(), r.I32(), r.F32(), r.I32())
+        );
+        var machines = r.Array(
+            4 * 5,
+            static (ref Reader r) =>
             {
-                string name = r.Str();
-                int nameHash = r.I32();
-                int fullPathHash = r.I32();
-                var transitions = r.Array(28, ReadStateTransition);
-                BlendTreeConstant? tree = r.Bool() ? new BlendTreeConstant(r.Array(56, ReadNode)) : null;
-                return new StateConstant(name, nameHash, fullPathHash, transitions, tree, r.Bool(), r.Bool(), r.F32(), r.U32());
-            });
-            var any = r.Array(28, ReadStateTransition);
-            uint defaultState = r.U32();
-            var entry = r.Array(9, static (ref Reader r) => new TransitionConst(r.U32(), r.Array(12, ReadCondition), r.Bool()));
-            return new StateMachineConstant(states, any, defaultState, entry, r.U32());
-        });
-        var parameters = r.Array(21, static (ref Reader r) =>
-            new ParameterConstant(r.Str(), r.I32(), r.I32(), r.I32(), r.F32(), r.Bool())
+                var states = r.Array(
+                    4 * 6,
+                    static (ref Reader r) =>
+                    {
+                        string name = r.Str();
+                        int nameHash = r.I32();
+                        int fullPathHash = r.I32();
+                        var transitions = r.Array(28, ReadStateTransition);
+                        BlendTreeConstant? tree = r.Bool()
+                            ? new BlendTreeConstant(r.Array(56, ReadNode))
+                            : null;
+                        return new StateConstant(
+                            name,
+                            nameHash,
+                            fullPathHash,
+                            transitions,
+                            tree,
+                            r.Bool(),
+                            r.Bool(),
+                            r.F32(),
+                            r.U32()
+                        );
+                    }
+                );
+                var any = r.Array(28, ReadStateTransition);
+                uint defaultState = r.U32();
+                var entry = r.Array(
+                    9,
+                    static (ref Reader r) =>
+                        new TransitionConst(r.U32(), r.Array(12, ReadCondition), r.Bool())
+                );
+                return new StateMachineConstant(states, any, defaultState, entry, r.U32());
+            }
+        );
+        var parameters = r.Array(
+            21,
+            static (ref Reader r) =>
+                new ParameterConstant(r.Str(), r.I32(), r.I32(), r.I32(), r.F32(), r.Bool())
         );
         var clips = r.Array(4, static (ref Reader r) => r.I32());
-        var curves = r.Array(4, static (ref Reader r) =>
-            (ParameterCurve[]?)r.ArrayOrNull(16, static (ref Reader r) =>
-                new ParameterCurve(
-                    r.U32(),
-                    r.Array(24, static (ref Reader r) => new CurveKey(r.F32(), r.F32(), r.F32(), r.F32(), r.F32(), r.F32())),
-                    r.I32(),
-                    r.I32()
-                )
-            )
+        var curves = r.Array(
+            4,
+            static (ref Reader r) =>
+                (ParameterCurve[]?)
+                    r.ArrayOrNull(
+                        16,
+                        static (ref Reader r) =>
+                            new ParameterCurve(
+                                r.U32(),
+                                r.Array(
+                                    24,
+                                    static (ref Reader r) =>
+                                        new CurveKey(
+                                            r.F32(),
+                                            r.F32(),
+                                            r.F32(),
+                                            r.F32(),
+                                            r.F32(),
+                                            r.F32()
+                                        )
+                                ),
+                                r.I32(),
+                                r.I32()
+                            )
+                    )
         );
         string name = r.Str();
         r.End();
@@ -167,7 +237,18 @@ public static class ControllerFile
     }
 
     static StateTransitionConst ReadStateTransition(ref Reader r) =>
-        new(r.U32(), r.Array(12, ReadCondition), r.Bool(), r.F32(), r.Bool(), r.F32(), r.F32(), r.Bool(), r.Bool(), r.I32());
+        new(
+            r.U32(),
+            r.Array(12, ReadCondition),
+            r.Bool(),
+            r.F32(),
+            r.Bool(),
+            r.F32(),
+            r.F32(),
+            r.Bool(),
+            r.Bool(),
+            r.I32()
+        );
 
     static ConditionConst ReadCondition(ref Reader r) => new(r.I32(), r.I32(), r.F32());
 
@@ -182,13 +263,26 @@ public static class ControllerFile
         var magnitudes = r.Array(4, static (ref Reader r) => r.F32());
         var pairs = r.Array(8, static (ref Reader r) => r.V2());
         var pairInv = r.Array(4, static (ref Reader r) => r.F32());
-        var neighbours = r.Array(4, static (ref Reader r) => new MotionNeighborList(r.Array(4, static (ref Reader r) => r.U32())));
-        var direct = new BlendDirectDataConstant(r.Array(4, static (ref Reader r) => r.U32()), r.Bool());
+        var neighbours = r.Array(
+            4,
+            static (ref Reader r) =>
+                new MotionNeighborList(r.Array(4, static (ref Reader r) => r.U32()))
+        );
+        var direct = new BlendDirectDataConstant(
+            r.Array(4, static (ref Reader r) => r.U32()),
+            r.Bool()
+        );
         return new BlendTreeNodeConstant(
-            type, x, y, children,
+            type,
+            x,
+            y,
+            children,
             new Blend1dDataConstant(thresholds),
             new Blend2dDataConstant(positions, magnitudes, pairs, pairInv, neighbours),
-            direct, r.U32(), r.F32(), r.F32()
+            direct,
+            r.U32(),
+            r.F32(),
+            r.F32()
         );
     }
 
@@ -200,9 +294,13 @@ public static class ControllerFile
         public Writer() => m_W = new BinaryWriter(m_Stream, Encoding.UTF8);
 
         public void I32(int v) => m_W.Write(v);
+
         public void U32(uint v) => m_W.Write(v);
+
         public void F32(float v) => m_W.Write(v);
+
         public void Bool(bool v) => m_W.Write((byte)(v ? 1 : 0));
+
         public void V2(Vector2 v)
         {
             m_W.Write(v.X);
@@ -250,7 +348,10 @@ public static class ControllerFile
         void Need(long count)
         {
             if (count < 0 || count > m_Bytes.Length - m_At)
-                throw new ControllerFormatException(file, $"ends at byte {m_Bytes.Length}, before byte {m_At + count}: cut short");
+                throw new ControllerFormatException(
+                    file,
+                    $"ends at byte {m_Bytes.Length}, before byte {m_At + count}: cut short"
+                );
         }
 
         public int I32()
@@ -272,7 +373,10 @@ public static class ControllerFile
             Need(1);
             byte b = m_Bytes[m_At++];
             if (b > 1)
-                throw new ControllerFormatException(file, $"byte {m_At - 1}: {b} where a bool (0 or 1) belongs");
+                throw new ControllerFormatException(
+                    file,
+                    $"byte {m_At - 1}: {b} where a bool (0 or 1) belongs"
+                );
             return b == 1;
         }
 
@@ -297,7 +401,10 @@ public static class ControllerFile
             if (n == -1)
                 return null;
             if (n < -1 || (long)n * minSize > m_Bytes.Length - m_At)
-                throw new ControllerFormatException(file, $"byte {at}: a count of {n} that the {m_Bytes.Length - m_At} bytes left cannot hold");
+                throw new ControllerFormatException(
+                    file,
+                    $"byte {at}: a count of {n} that the {m_Bytes.Length - m_At} bytes left cannot hold"
+                );
             var items = new T[n];
             for (int i = 0; i < n; i++)
                 items[i] = read(ref this);
@@ -307,7 +414,10 @@ public static class ControllerFile
         public void End()
         {
             if (m_At != m_Bytes.Length)
-                throw new ControllerFormatException(file, $"{m_Bytes.Length - m_At} bytes after the controller's end");
+                throw new ControllerFormatException(
+                    file,
+                    $"{m_Bytes.Length - m_At} bytes after the controller's end"
+                );
         }
     }
 }

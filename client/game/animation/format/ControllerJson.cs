@@ -18,8 +18,11 @@ public static class ControllerJson
         public readonly Action<string> Warn = warn;
         public readonly Dictionary<string, int> ParamIndex = new(StringComparer.Ordinal);
         public readonly List<ParameterConstant> Parameters = [];
-        public readonly Dictionary<string, (int Index, float Length)> Clips = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, (int Index, float Length)> Clips = new(
+            StringComparer.Ordinal
+        );
         public readonly List<int> ClipIds = [];
+
         public ControllerFormatException Error(string message) => new(File, message);
     }
 
@@ -28,21 +31,29 @@ public static class ControllerJson
         using var doc = ParseDocument(file, json);
         var root = doc.RootElement;
         var cx = new Context(file, warn);
-        string name = Str(root, "name") ?? Path.GetFileNameWithoutExtension(Path.GetFileNameWithoutExtension(file));
+        string name =
+            Str(root, "name")
+            ?? Path.GetFileNameWithoutExtension(Path.GetFileNameWithoutExtension(file));
         if (root.TryGetProperty("parameters", out var ps))
             foreach (var p in ps.EnumerateArray())
                 AddParameter(cx, p);
         if (root.TryGetProperty("clips", out var clips))
             foreach (var c in clips.EnumerateObject())
             {
-                int id = c.Value.TryGetProperty("id", out var idv) ? idv.GetInt32() : throw cx.Error($"clip \"{c.Name}\": no \"id\"");
-                float length = c.Value.TryGetProperty("length", out var lv) ? lv.GetSingle() : throw cx.Error($"clip \"{c.Name}\": no \"length\"");
+                int id = c.Value.TryGetProperty("id", out var idv)
+                    ? idv.GetInt32()
+                    : throw cx.Error($"clip \"{c.Name}\": no \"id\"");
+                float length = c.Value.TryGetProperty("length", out var lv)
+                    ? lv.GetSingle()
+                    : throw cx.Error($"clip \"{c.Name}\": no \"length\"");
                 if (length <= 0f)
                     throw cx.Error($"clip \"{c.Name}\": its length must be above 0");
                 cx.Clips[c.Name] = (cx.ClipIds.Count, length);
                 cx.ClipIds.Add(id);
             }
-        var layersJson = root.TryGetProperty("layers", out var ls) ? ls : throw cx.Error("no \"layers\"");
+        var layersJson = root.TryGetProperty("layers", out var ls)
+            ? ls
+            : throw cx.Error("no \"layers\"");
         var layers = new List<LayerConstant>();
         var machines = new List<StateMachineConstant>();
         foreach (var l in layersJson.EnumerateArray())
@@ -52,9 +63,13 @@ public static class ControllerJson
             {
                 null or "override" => 0,
                 "additive" => 1,
-                var other => throw cx.Error($"layer \"{layerName}\": blending \"{other}\" is neither override nor additive"),
+                var other => throw cx.Error(
+                    $"layer \"{layerName}\": blending \"{other}\" is neither override nor additive"
+                ),
             };
-            layers.Add(new LayerConstant(layerName, blending, Float(l, "weight", 1f), Int(l, "mask", 0)));
+            layers.Add(
+                new LayerConstant(layerName, blending, Float(l, "weight", 1f), Int(l, "mask", 0))
+            );
             machines.Add(CompileLayer(cx, l, layerName));
         }
         var curves = new ParameterCurve[]?[cx.ClipIds.Count];
@@ -63,7 +78,9 @@ public static class ControllerJson
             {
                 if (!cx.Clips.TryGetValue(entry.Name, out var clip))
                 {
-                    cx.Warn($"{file}: parameter curves for clip \"{entry.Name}\", which \"clips\" does not list: left out");
+                    cx.Warn(
+                        $"{file}: parameter curves for clip \"{entry.Name}\", which \"clips\" does not list: left out"
+                    );
                     continue;
                 }
                 var list = new List<ParameterCurve>();
@@ -76,21 +93,48 @@ public static class ControllerJson
                     {
                         var f = k.EnumerateArray().Select(x => x.GetSingle()).ToArray();
                         if (f.Length < 2)
-                            throw cx.Error($"curve of clip \"{entry.Name}\": a key needs at least time and value");
-                        keys.Add(new CurveKey(f[0], f[1], f.Length > 2 ? f[2] : 0f, f.Length > 3 ? f[3] : 0f, f.Length > 4 ? f[4] : 1f / 3f, f.Length > 5 ? f[5] : 1f / 3f));
+                            throw cx.Error(
+                                $"curve of clip \"{entry.Name}\": a key needs at least time and value"
+                            );
+                        keys.Add(
+                            new CurveKey(
+                                f[0],
+                                f[1],
+                                f.Length > 2 ? f[2] : 0f,
+                                f.Length > 3 ? f[3] : 0f,
+                                f.Length > 4 ? f[4] : 1f / 3f,
+                                f.Length > 5 ? f[5] : 1f / 3f
+                            )
+                        );
                     }
-                    list.Add(new ParameterCurve(index, [.. keys], Int(c, "pre", 1), Int(c, "post", 1)));
+                    list.Add(
+                        new ParameterCurve(index, [.. keys], Int(c, "pre", 1), Int(c, "post", 1))
+                    );
                 }
                 curves[clip.Index] = [.. list];
             }
-        return new ControllerConstant([.. layers], [.. machines], [.. cx.Parameters], [.. cx.ClipIds], curves, name);
+        return new ControllerConstant(
+            [.. layers],
+            [.. machines],
+            [.. cx.Parameters],
+            [.. cx.ClipIds],
+            curves,
+            name
+        );
     }
 
     static JsonDocument ParseDocument(string file, string json)
     {
         try
         {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return JsonDocument.Parse(
+                json,
+                new JsonDocumentOptions
+                {
+                    CommentHandling = JsonCommentHandling.Skip,
+                    AllowTrailingCommas = true,
+                }
+            );
         }
         catch (JsonException e)
         {
@@ -107,7 +151,9 @@ public static class ControllerJson
             "int" => ParameterType.Int,
             "bool" => ParameterType.Bool,
             "trigger" => ParameterType.Trigger,
-            var other => throw cx.Error($"parameter \"{name}\": type \"{other}\" is not float, int, bool or trigger"),
+            var other => throw cx.Error(
+                $"parameter \"{name}\": type \"{other}\" is not float, int, bool or trigger"
+            ),
         };
         if (cx.ParamIndex.ContainsKey(name))
             throw cx.Error($"parameter \"{name}\" is declared twice");
@@ -132,7 +178,9 @@ public static class ControllerJson
     {
         if (cx.ParamIndex.TryGetValue(name, out int i))
             return (uint)i;
-        cx.Warn($"{cx.File}: {where} names parameter \"{name}\", which the controller does not declare: left without it");
+        cx.Warn(
+            $"{cx.File}: {where} names parameter \"{name}\", which the controller does not declare: left without it"
+        );
         return ControllerUtil.None;
     }
 
@@ -142,7 +190,9 @@ public static class ControllerJson
         var stateIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < statesJson.Length; i++)
         {
-            string name = Str(statesJson[i], "name") ?? throw cx.Error($"layer \"{layerName}\": a state without a \"name\"");
+            string name =
+                Str(statesJson[i], "name")
+                ?? throw cx.Error($"layer \"{layerName}\": a state without a \"name\"");
             if (!stateIndex.TryAdd(name, i))
                 throw cx.Error($"layer \"{layerName}\": state \"{name}\" appears twice");
         }
@@ -153,7 +203,10 @@ public static class ControllerJson
             var sj = statesJson[i];
             string name = Str(sj, "name")!;
             BlendTreeConstant? tree = null;
-            if (sj.TryGetProperty("motion", out var motion) && motion.ValueKind != JsonValueKind.Null)
+            if (
+                sj.TryGetProperty("motion", out var motion)
+                && motion.ValueKind != JsonValueKind.Null
+            )
             {
                 var nodes = new List<BlendTreeNodeConstant>();
                 AddMotion(cx, motion, nodes, $"state \"{name}\"");
@@ -161,7 +214,9 @@ public static class ControllerJson
                 uint leaves = (uint)nodes.Count(n => n.clipIndex != ControllerUtil.None);
                 maxClips = Math.Max(maxClips, leaves);
             }
-            uint speedParam = Str(sj, "speedParameter") is { } sp ? ParamOf(cx, sp, $"state \"{name}\"") : ControllerUtil.None;
+            uint speedParam = Str(sj, "speedParameter") is { } sp
+                ? ParamOf(cx, sp, $"state \"{name}\"")
+                : ControllerUtil.None;
             states[i] = new StateConstant(
                 name,
                 AnimatorHash.Of(name),
@@ -176,12 +231,26 @@ public static class ControllerJson
         }
         uint defaultState = 0;
         if (Str(l, "defaultState") is { } ds)
-            defaultState = stateIndex.TryGetValue(ds, out int d) ? (uint)d : throw cx.Error($"layer \"{layerName}\": default state \"{ds}\" does not exist");
+            defaultState = stateIndex.TryGetValue(ds, out int d)
+                ? (uint)d
+                : throw cx.Error($"layer \"{layerName}\": default state \"{ds}\" does not exist");
         var entry = new List<TransitionConst>();
         if (l.TryGetProperty("entry", out var en))
             foreach (var e in en.EnumerateArray())
-                entry.Add(new TransitionConst(StateOf(cx, e, stateIndex, "entry transition"), Conditions(cx, e, "entry transition"), Bool(e, "exit", false)));
-        return new StateMachineConstant(states, Transitions(cx, l, "anyState", stateIndex, "any-state transition"), defaultState, [.. entry], maxClips);
+                entry.Add(
+                    new TransitionConst(
+                        StateOf(cx, e, stateIndex, "entry transition"),
+                        Conditions(cx, e, "entry transition"),
+                        Bool(e, "exit", false)
+                    )
+                );
+        return new StateMachineConstant(
+            states,
+            Transitions(cx, l, "anyState", stateIndex, "any-state transition"),
+            defaultState,
+            [.. entry],
+            maxClips
+        );
     }
 
     static uint StateOf(Context cx, JsonElement t, Dictionary<string, int> stateIndex, string where)
@@ -189,17 +258,26 @@ public static class ControllerJson
         string to = Str(t, "to") ?? throw cx.Error($"{where}: no \"to\"");
         if (to == "entry")
             return 30000;
-        return stateIndex.TryGetValue(to, out int i) ? (uint)i : throw cx.Error($"{where}: state \"{to}\" does not exist");
+        return stateIndex.TryGetValue(to, out int i)
+            ? (uint)i
+            : throw cx.Error($"{where}: state \"{to}\" does not exist");
     }
 
-    static StateTransitionConst[] Transitions(Context cx, JsonElement owner, string property, Dictionary<string, int> stateIndex, string where)
+    static StateTransitionConst[] Transitions(
+        Context cx,
+        JsonElement owner,
+        string property,
+        Dictionary<string, int> stateIndex,
+        string where
+    )
     {
         if (!owner.TryGetProperty(property, out var list))
             return [];
         var result = new List<StateTransitionConst>();
         foreach (var t in list.EnumerateArray())
         {
-            bool hasExit = t.TryGetProperty("exitTime", out var et) && et.ValueKind == JsonValueKind.Number;
+            bool hasExit =
+                t.TryGetProperty("exitTime", out var et) && et.ValueKind == JsonValueKind.Number;
             int source = Str(t, "interruption") switch
             {
                 null or "none" => 0,
@@ -207,20 +285,24 @@ public static class ControllerJson
                 "next" => 2,
                 "currentThenNext" => 3,
                 "nextThenCurrent" => 4,
-                var other => throw cx.Error($"{where}: interruption \"{other}\" is not none, current, next, currentThenNext or nextThenCurrent"),
+                var other => throw cx.Error(
+                    $"{where}: interruption \"{other}\" is not none, current, next, currentThenNext or nextThenCurrent"
+                ),
             };
-            result.Add(new StateTransitionConst(
-                StateOf(cx, t, stateIndex, where),
-                Conditions(cx, t, where),
-                hasExit,
-                hasExit ? et.GetSingle() : 0f,
-                Bool(t, "fixedDuration", true),
-                Float(t, "duration", 0.25f),
-                Float(t, "offset", 0f),
-                Bool(t, "toSelf", false),
-                Bool(t, "ordered", false),
-                source
-            ));
+            result.Add(
+                new StateTransitionConst(
+                    StateOf(cx, t, stateIndex, where),
+                    Conditions(cx, t, where),
+                    hasExit,
+                    hasExit ? et.GetSingle() : 0f,
+                    Bool(t, "fixedDuration", true),
+                    Float(t, "duration", 0.25f),
+                    Float(t, "offset", 0f),
+                    Bool(t, "toSelf", false),
+                    Bool(t, "ordered", false),
+                    source
+                )
+            );
         }
         return [.. result];
     }
@@ -232,7 +314,9 @@ public static class ControllerJson
         var result = new List<ConditionConst>();
         foreach (var c in list.EnumerateArray())
         {
-            string param = Str(c, "parameter") ?? throw cx.Error($"{where}: a condition without a \"parameter\"");
+            string param =
+                Str(c, "parameter")
+                ?? throw cx.Error($"{where}: a condition without a \"parameter\"");
             int mode = Str(c, "mode") switch
             {
                 "if" => 1,
@@ -241,11 +325,15 @@ public static class ControllerJson
                 "less" => 4,
                 "equals" => 6,
                 "notEqual" => 7,
-                var other => throw cx.Error($"{where}: condition mode \"{other}\" is not if, ifNot, greater, less, equals or notEqual"),
+                var other => throw cx.Error(
+                    $"{where}: condition mode \"{other}\" is not if, ifNot, greater, less, equals or notEqual"
+                ),
             };
             if (!cx.ParamIndex.ContainsKey(param))
             {
-                cx.Warn($"{cx.File}: {where} tests parameter \"{param}\", which the controller does not declare: left without that condition");
+                cx.Warn(
+                    $"{cx.File}: {where} tests parameter \"{param}\", which the controller does not declare: left without that condition"
+                );
                 continue;
             }
             result.Add(new ConditionConst(AnimatorHash.Of(param), mode, Float(c, "value", 0f)));
@@ -254,7 +342,12 @@ public static class ControllerJson
     }
 
     /// <summary>Appends a motion's nodes, parent first, and returns the index of its node.</summary>
-    static int AddMotion(Context cx, JsonElement motion, List<BlendTreeNodeConstant> nodes, string where)
+    static int AddMotion(
+        Context cx,
+        JsonElement motion,
+        List<BlendTreeNodeConstant> nodes,
+        string where
+    )
     {
         int self = nodes.Count;
         if (motion.ValueKind == JsonValueKind.String)
@@ -262,14 +355,30 @@ public static class ControllerJson
             string clip = motion.GetString()!;
             if (!cx.Clips.TryGetValue(clip, out var c))
             {
-                cx.Warn($"{cx.File}: {where} plays clip \"{clip}\", which \"clips\" does not list: left without it");
-                nodes.Add(Node(0, ControllerUtil.None, ControllerUtil.None, [], ControllerUtil.None, 1f, 1f));
+                cx.Warn(
+                    $"{cx.File}: {where} plays clip \"{clip}\", which \"clips\" does not list: left without it"
+                );
+                nodes.Add(
+                    Node(
+                        0,
+                        ControllerUtil.None,
+                        ControllerUtil.None,
+                        [],
+                        ControllerUtil.None,
+                        1f,
+                        1f
+                    )
+                );
                 return self;
             }
-            nodes.Add(Node(0, ControllerUtil.None, ControllerUtil.None, [], (uint)c.Index, 1f, c.Length));
+            nodes.Add(
+                Node(0, ControllerUtil.None, ControllerUtil.None, [], (uint)c.Index, 1f, c.Length)
+            );
             return self;
         }
-        string kind = Str(motion, "blend") ?? throw cx.Error($"{where}: a motion is a clip name or has \"blend\"");
+        string kind =
+            Str(motion, "blend")
+            ?? throw cx.Error($"{where}: a motion is a clip name or has \"blend\"");
         uint type = kind switch
         {
             "1d" => 0,
@@ -277,7 +386,9 @@ public static class ControllerJson
             "2d-freeform" => 2,
             "2d-cartesian" => 3,
             "direct" => 4,
-            _ => throw cx.Error($"{where}: blend \"{kind}\" is not 1d, 2d-simple, 2d-freeform, 2d-cartesian or direct"),
+            _ => throw cx.Error(
+                $"{where}: blend \"{kind}\" is not 1d, 2d-simple, 2d-freeform, 2d-cartesian or direct"
+            ),
         };
         uint x = Str(motion, "parameter") is { } px ? ParamOf(cx, px, where) : ControllerUtil.None;
         uint y = Str(motion, "parameterY") is { } py ? ParamOf(cx, py, where) : ControllerUtil.None;
@@ -296,8 +407,13 @@ public static class ControllerJson
                 var xy = pos.EnumerateArray().Select(v => v.GetSingle()).ToArray();
                 positions[i] = new Vector2(xy.Length > 0 ? xy[0] : 0f, xy.Length > 1 ? xy[1] : 0f);
             }
-            direct[i] = Str(c, "parameter") is { } dp ? ParamOf(cx, dp, where) : ControllerUtil.None;
-            var childMotion = c.TryGetProperty("motion", out var m) ? m : c.TryGetProperty("clip", out var cl) ? cl : throw cx.Error($"{where}: a child without \"clip\" or \"motion\"");
+            direct[i] = Str(c, "parameter") is { } dp
+                ? ParamOf(cx, dp, where)
+                : ControllerUtil.None;
+            var childMotion =
+                c.TryGetProperty("motion", out var m) ? m
+                : c.TryGetProperty("clip", out var cl) ? cl
+                : throw cx.Error($"{where}: a child without \"clip\" or \"motion\"");
             childIndices[i] = (uint)AddMotion(cx, childMotion, nodes, where);
         }
         if (type == 0)
@@ -306,14 +422,38 @@ public static class ControllerJson
                     throw cx.Error($"{where}: 1d thresholds must rise");
         var node = Node(type, x, y, childIndices, ControllerUtil.None, 1f, 1f);
         node.blend1dData = new Blend1dDataConstant(type == 0 ? thresholds : []);
-        node.blend2dData = type is 1 or 2 or 3 ? Precompute(positions, type) : new Blend2dDataConstant([], [], [], [], []);
-        node.blendDirectData = new BlendDirectDataConstant(type == 4 ? direct : [], Bool(motion, "normalized", false));
+        node.blend2dData = type is 1 or 2 or 3
+            ? Precompute(positions, type)
+            : new Blend2dDataConstant([], [], [], [], []);
+        node.blendDirectData = new BlendDirectDataConstant(
+            type == 4 ? direct : [],
+            Bool(motion, "normalized", false)
+        );
         nodes[self] = node;
         return self;
     }
 
-    static BlendTreeNodeConstant Node(uint type, uint x, uint y, uint[] children, uint clip, float duration, float clipDuration) =>
-        new(type, x, y, children, new Blend1dDataConstant([]), new Blend2dDataConstant([], [], [], [], []), new BlendDirectDataConstant([], false), clip, duration, clipDuration);
+    static BlendTreeNodeConstant Node(
+        uint type,
+        uint x,
+        uint y,
+        uint[] children,
+        uint clip,
+        float duration,
+        float clipDuration
+    ) =>
+        new(
+            type,
+            x,
+            y,
+            children,
+            new Blend1dDataConstant([]),
+            new Blend2dDataConstant([], [], [], [], []),
+            new BlendDirectDataConstant([], false),
+            clip,
+            duration,
+            clipDuration
+        );
 
     /// <summary>The pair terms of a 2D blend space: for each ordered pair (i, j), stored at i + j × n.</summary>
     public static Blend2dDataConstant Precompute(Vector2[] p, uint type)
@@ -345,7 +485,10 @@ public static class ControllerJson
                 {
                     float avg = (magnitudes[i] + magnitudes[j]) * 0.5f;
                     inv[k] = avg > 0f ? 1f / avg : 0f;
-                    pairs[k] = new Vector2(SignedAngle(p[i], p[j]), (magnitudes[j] - magnitudes[i]) * inv[k]);
+                    pairs[k] = new Vector2(
+                        SignedAngle(p[i], p[j]),
+                        (magnitudes[j] - magnitudes[i]) * inv[k]
+                    );
                 }
             }
             neighbours[i] = new MotionNeighborList([.. list]);
@@ -357,20 +500,40 @@ public static class ControllerJson
     {
         if (from.LengthSquared() == 0f || to.LengthSquared() == 0f)
             return 0f;
-        float cos = Math.Clamp(Vector2.Dot(Vector2.Normalize(from), Vector2.Normalize(to)), -1f, 1f);
+        float cos = Math.Clamp(
+            Vector2.Dot(Vector2.Normalize(from), Vector2.Normalize(to)),
+            -1f,
+            1f
+        );
         float angle = MathF.Acos(cos);
         return from.X * to.Y - from.Y * to.X < 0f ? -angle : angle;
     }
 
     static string? Str(JsonElement e, string name) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        e.ValueKind == JsonValueKind.Object
+        && e.TryGetProperty(name, out var v)
+        && v.ValueKind == JsonValueKind.String
+            ? v.GetString()
+            : null;
 
     static float Float(JsonElement e, string name, float fallback) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
+        e.ValueKind == JsonValueKind.Object
+        && e.TryGetProperty(name, out var v)
+        && v.ValueKind == JsonValueKind.Number
+            ? v.GetSingle()
+            : fallback;
 
     static int Int(JsonElement e, string name, int fallback) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : fallback;
+        e.ValueKind == JsonValueKind.Object
+        && e.TryGetProperty(name, out var v)
+        && v.ValueKind == JsonValueKind.Number
+            ? v.GetInt32()
+            : fallback;
 
     static bool Bool(JsonElement e, string name, bool fallback) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && (v.ValueKind == JsonValueKind.True || v.ValueKind == JsonValueKind.False) ? v.GetBoolean() : fallback;
+        e.ValueKind == JsonValueKind.Object
+        && e.TryGetProperty(name, out var v)
+        && (v.ValueKind == JsonValueKind.True || v.ValueKind == JsonValueKind.False)
+            ? v.GetBoolean()
+            : fallback;
 }

@@ -13,7 +13,12 @@ public struct AnimationStateMachineMixerPlayable
     public AnimationMixerPlayable m_MixerPlayable;
     public PlayableStateMachine m_StateMachine;
 
-    public static AnimationStateMachineMixerPlayable Create(PlayableGraph graph, PlayableStateMachine stateMachine, int inputCount, bool normalise)
+    public static AnimationStateMachineMixerPlayable Create(
+        PlayableGraph graph,
+        PlayableStateMachine stateMachine,
+        int inputCount,
+        bool normalise
+    )
     {
         _ = normalise; // the engine's mixers never rescale; weights are set to sum to one where that matters
         return new AnimationStateMachineMixerPlayable
@@ -30,13 +35,17 @@ public struct AnimationStateMachineMixerPlayable
 
     public readonly int CurrentPort => m_StateMachine.m_InterruptedPoseIndex == 0 ? 2 : 0;
 
-    public readonly Playable GetStateMixerPlayable(bool next) => Mixer.GetInput(next ? 1 : CurrentPort);
+    public readonly Playable GetStateMixerPlayable(bool next) =>
+        Mixer.GetInput(next ? 1 : CurrentPort);
 
-    public readonly float GetStateMixerPlayableWeight(bool next) => Mixer.GetInputWeight(next ? 1 : CurrentPort);
+    public readonly float GetStateMixerPlayableWeight(bool next) =>
+        Mixer.GetInputWeight(next ? 1 : CurrentPort);
 
-    public readonly Playable GetInterruptedPosePlayable() => Mixer.GetInput(m_StateMachine.m_InterruptedPoseIndex);
+    public readonly Playable GetInterruptedPosePlayable() =>
+        Mixer.GetInput(m_StateMachine.m_InterruptedPoseIndex);
 
-    public readonly void SetInterruptedPoseIndex(int i) => m_StateMachine.m_InterruptedPoseIndex = i % 3;
+    public readonly void SetInterruptedPoseIndex(int i) =>
+        m_StateMachine.m_InterruptedPoseIndex = i % 3;
 
     public readonly bool IsInInterruptedTransition => m_StateMachine.m_InterruptedPoseIndex == 0;
 

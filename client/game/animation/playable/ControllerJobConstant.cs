@@ -101,8 +101,10 @@ public sealed class ControllerJobConstant : IDisposable
 {
     StateMachineConstantData[] m_StateMachines = [];
 
-    public ControllerJobConstant(ControllerConstant constant, IReadOnlyDictionary<int, int> parametersMap) =>
-        BuildFromConstant(constant, parametersMap);
+    public ControllerJobConstant(
+        ControllerConstant constant,
+        IReadOnlyDictionary<int, int> parametersMap
+    ) => BuildFromConstant(constant, parametersMap);
 
     public int Count => m_StateMachines.Length;
 
@@ -155,7 +157,10 @@ public sealed class ControllerJobConstant : IDisposable
         }
     }
 
-    static StateTransitionConstData[] Transitions(StateTransitionConst[]? list, IReadOnlyDictionary<int, int> map)
+    static StateTransitionConstData[] Transitions(
+        StateTransitionConst[]? list,
+        IReadOnlyDictionary<int, int> map
+    )
     {
         var result = new StateTransitionConstData[list?.Length ?? 0];
         for (int i = 0; i < result.Length; i++)
@@ -178,7 +183,10 @@ public sealed class ControllerJobConstant : IDisposable
         return result;
     }
 
-    static ConditionConstData[] Conditions(ConditionConst[]? list, IReadOnlyDictionary<int, int> map)
+    static ConditionConstData[] Conditions(
+        ConditionConst[]? list,
+        IReadOnlyDictionary<int, int> map
+    )
     {
         var result = new ConditionConstData[list?.Length ?? 0];
         for (int i = 0; i < result.Length; i++)
@@ -200,7 +208,14 @@ public sealed class ControllerJobConstant : IDisposable
             blendEventYID = ControllerUtil.None,
             childIndices = [],
             blend1dData = [],
-            blend2dData = new Blend2dDataConstantData { childPositionArray = [], childMagnitudeArray = [], childPairVectorArray = [], childPairAvgMagInvArray = [], childNeighborListArray = [] },
+            blend2dData = new Blend2dDataConstantData
+            {
+                childPositionArray = [],
+                childMagnitudeArray = [],
+                childPairVectorArray = [],
+                childPairAvgMagInvArray = [],
+                childNeighborListArray = [],
+            },
             blendDirectData = new BlendDirectDataConstantData { childBlendEventIDArray = [] },
             clipID = ControllerUtil.None,
             duration = n.duration,
@@ -223,7 +238,8 @@ public sealed class ControllerJobConstant : IDisposable
             case BlendTreeType.SimpleDirectionnal2D:
                 d.blendEventID = n.blendEventID;
                 d.blendEventYID = n.blendEventYID;
-                d.blend2dData.childPositionArray = (Vector2[])(n.blend2dData.childPositionArray ?? []).Clone();
+                d.blend2dData.childPositionArray = (Vector2[])
+                    (n.blend2dData.childPositionArray ?? []).Clone();
                 break;
             case BlendTreeType.FreeformDirectionnal2D:
             case BlendTreeType.FreeformCartesian2D:
@@ -236,13 +252,16 @@ public sealed class ControllerJobConstant : IDisposable
                     childMagnitudeArray = (float[])(b.childMagnitudeArray ?? []).Clone(),
                     childPairVectorArray = (Vector2[])(b.childPairVectorArray ?? []).Clone(),
                     childPairAvgMagInvArray = (float[])(b.childPairAvgMagInvArray ?? []).Clone(),
-                    childNeighborListArray = (b.childNeighborListArray ?? []).Select(l => (uint[])(l.neighborArray ?? []).Clone()).ToArray(),
+                    childNeighborListArray = (b.childNeighborListArray ?? [])
+                        .Select(l => (uint[])(l.neighborArray ?? []).Clone())
+                        .ToArray(),
                 };
                 break;
             case BlendTreeType.Direct:
                 d.blendDirectData = new BlendDirectDataConstantData
                 {
-                    childBlendEventIDArray = (uint[])(n.blendDirectData.childBlendEventIDArray ?? []).Clone(),
+                    childBlendEventIDArray = (uint[])
+                        (n.blendDirectData.childBlendEventIDArray ?? []).Clone(),
                     normalizedBlendValues = n.blendDirectData.normalizedBlendValues,
                 };
                 break;

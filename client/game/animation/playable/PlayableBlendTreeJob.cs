@@ -8,7 +8,12 @@ namespace VxGame.PlayableController;
 /// </summary>
 public static class PlayableBlendTreeJob
 {
-    public static float WeightForIndex(ReadOnlySpan<float> thresholds, int count, int i, float value)
+    public static float WeightForIndex(
+        ReadOnlySpan<float> thresholds,
+        int count,
+        int i,
+        float value
+    )
     {
         if (value >= thresholds[i])
         {
@@ -29,7 +34,11 @@ public static class PlayableBlendTreeJob
         return e != 0f ? (value - p) / e : 1f;
     }
 
-    public static void GetWeights1d(ReadOnlySpan<float> thresholds, Span<float> weights, float value)
+    public static void GetWeights1d(
+        ReadOnlySpan<float> thresholds,
+        Span<float> weights,
+        float value
+    )
     {
         int n = thresholds.Length;
         if (n == 0)
@@ -39,7 +48,11 @@ public static class PlayableBlendTreeJob
             weights[i] = WeightForIndex(thresholds, n, i, value);
     }
 
-    public static void GetWeightsSimpleDirectional(ReadOnlySpan<Vector2> positions, Span<float> weights, Vector2 b)
+    public static void GetWeightsSimpleDirectional(
+        ReadOnlySpan<Vector2> positions,
+        Span<float> weights,
+        Vector2 b
+    )
     {
         int n = positions.Length;
         for (int i = 0; i < n; i++)
@@ -151,7 +164,11 @@ public static class PlayableBlendTreeJob
             float angle = 0f;
             if (p != Vector2.Zero && b != Vector2.Zero)
             {
-                float cos = Math.Clamp(Vector2.Dot(Vector2.Normalize(p), Vector2.Normalize(b)), -1f, 1f);
+                float cos = Math.Clamp(
+                    Vector2.Dot(Vector2.Normalize(p), Vector2.Normalize(b)),
+                    -1f,
+                    1f
+                );
                 angle = MathF.Acos(cos) * 57.29578f * 0.017453292f;
                 if (p.X * b.Y - p.Y * b.X < 0f)
                     angle = -angle;
@@ -165,7 +182,15 @@ public static class PlayableBlendTreeJob
             var list = i < neighbours.Length ? neighbours[i] : [];
             foreach (uint j in list)
             {
-                float h = WeightFreeformDirectional(positions, pairVectors, pairAvgMagInv, scratch, b, i, (int)j);
+                float h = WeightFreeformDirectional(
+                    positions,
+                    pairVectors,
+                    pairAvgMagInv,
+                    scratch,
+                    b,
+                    i,
+                    (int)j
+                );
                 if (h <= 0f)
                 {
                     w = 0f;
@@ -260,7 +285,11 @@ public static class PlayableBlendTreeJob
                 weights[i] = 1f / n;
     }
 
-    public static void GetWeightsDirect(ReadOnlySpan<float> values, bool normalized, Span<float> weights)
+    public static void GetWeightsDirect(
+        ReadOnlySpan<float> values,
+        bool normalized,
+        Span<float> weights
+    )
     {
         float sum = 0f;
         for (int i = 0; i < values.Length; i++)

@@ -36,7 +36,10 @@ public sealed partial class PlayableController
             m_TriggerResetArray = new bool[triggers];
             m_TriggerParams = new int[triggers];
             foreach (var p in constants)
-                if (p.type == ParameterType.Trigger && parametersMap.TryGetValue(p.id, out int index))
+                if (
+                    p.type == ParameterType.Trigger
+                    && parametersMap.TryGetValue(p.id, out int index)
+                )
                     m_TriggerParams[m_Parameters[index].triggerIndex] = index;
         }
         var curves = constantSet.Constant.parameterCurves ?? [];
@@ -48,7 +51,10 @@ public sealed partial class PlayableController
             m_ParametersToWrite ??= [];
             m_CurveWalk ??= [];
             foreach (var curve in list)
-                if (curve.parameterId != ControllerUtil.None && curve.parameterId < (uint)constants.Length)
+                if (
+                    curve.parameterId != ControllerUtil.None
+                    && curve.parameterId < (uint)constants.Length
+                )
                     m_ParametersBoundByCurve.TryAdd(constants[curve.parameterId].id, 0f);
         }
     }
@@ -57,7 +63,9 @@ public sealed partial class PlayableController
     {
         if (!IsInitialized)
             return GetSetValueResult.kAnimatorNotInitialized;
-        return parametersMap.ContainsKey(id) ? GetSetValueResult.kGetSetSuccess : GetSetValueResult.kParameterDoesNotExist;
+        return parametersMap.ContainsKey(id)
+            ? GetSetValueResult.kGetSetSuccess
+            : GetSetValueResult.kParameterDoesNotExist;
     }
 
     public GetSetValueResult SetValue(int id, float value)
@@ -87,7 +95,8 @@ public sealed partial class PlayableController
     public GetSetValueResult GetValue(int id, out float value)
     {
         var r = CheckValue(id);
-        value = r == GetSetValueResult.kGetSetSuccess ? m_Parameters[parametersMap[id]].floatVal : 0f;
+        value =
+            r == GetSetValueResult.kGetSetSuccess ? m_Parameters[parametersMap[id]].floatVal : 0f;
         return r;
     }
 
@@ -134,7 +143,9 @@ public sealed partial class PlayableController
     }
 
     public Parameter GetParameter(int id) =>
-        parametersMap.TryGetValue(id, out int i) && i < m_Parameters.Length ? m_Parameters[i] : Parameter.INVALID;
+        parametersMap.TryGetValue(id, out int i) && i < m_Parameters.Length
+            ? m_Parameters[i]
+            : Parameter.INVALID;
 
     public ref Parameter GetParameterRef(int index) => ref m_Parameters[index];
 
@@ -142,7 +153,10 @@ public sealed partial class PlayableController
     {
         foreach (var c in transition.conditions ?? [])
         {
-            if (c.conditionMode != (int)ConditionMode.kConditionModeIf || !parametersMap.TryGetValue(c.paramId, out int i))
+            if (
+                c.conditionMode != (int)ConditionMode.kConditionModeIf
+                || !parametersMap.TryGetValue(c.paramId, out int i)
+            )
                 continue;
             if (m_Parameters[i].type == ParameterType.Trigger)
                 m_TriggerResetArray[m_Parameters[i].triggerIndex] = true;

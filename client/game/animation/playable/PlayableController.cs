@@ -47,7 +47,11 @@ public sealed partial class PlayableController
     bool m_NeedUpdate;
     public bool isLoadFinish;
 
-    public PlayableController(ControllerConstantSet constantSet, PlayableGraph graph, VxAnimator? animator)
+    public PlayableController(
+        ControllerConstantSet constantSet,
+        PlayableGraph graph,
+        VxAnimator? animator
+    )
     {
         this.constantSet = constantSet;
         parametersMap = constantSet.ParametersMap;
@@ -62,7 +66,8 @@ public sealed partial class PlayableController
 
     public float DistanceFromMainCamera => m_DistanceFromMainCamera;
 
-    public bool IsInitialized => stateMachines != null && playableGraph.IsValid && stateMachinesWorkData != null;
+    public bool IsInitialized =>
+        stateMachines != null && playableGraph.IsValid && stateMachinesWorkData != null;
 
     public int layerCount => constantSet.Constant.layers?.Length ?? 0;
 
@@ -76,21 +81,28 @@ public sealed partial class PlayableController
             m_LayerWeights[i] = w;
     }
 
-    public float GetLayerWeight(int i) => (uint)i < (uint)m_LayerWeights.Length ? m_LayerWeights[i] : 0f;
+    public float GetLayerWeight(int i) =>
+        (uint)i < (uint)m_LayerWeights.Length ? m_LayerWeights[i] : 0f;
 
     internal float GetLayerMixerWeight(int i) => ((Playable)controllerPlayable).GetInputWeight(i);
 
     public void SetLayerMask(int layer, in LayerConstant constant)
     {
         if (constant.maskId != 0)
-            controllerPlayable.SetLayerMaskFromAvatarMask(layer, PlayableManager.GetAvatarMask(constant.maskId));
+            controllerPlayable.SetLayerMaskFromAvatarMask(
+                layer,
+                PlayableManager.GetAvatarMask(constant.maskId)
+            );
     }
 
     public void SetLODLevel1Distance(float d) => m_LODLevel1Distance = d;
 
     public void SetLODLevel2Distance(float d) => m_LODLevel2Distance = d;
 
-    public int GetUpdateFrequency() => LODLevel == 2 ? LOD_2_FRAME_COUNT : LODLevel == 1 ? LOD_1_FRAME_COUNT : 1;
+    public int GetUpdateFrequency() =>
+        LODLevel == 2 ? LOD_2_FRAME_COUNT
+        : LODLevel == 1 ? LOD_1_FRAME_COUNT
+        : 1;
 
     public void GenerateGraph()
     {
@@ -112,15 +124,32 @@ public sealed partial class PlayableController
         {
             var data = i < job.Count ? job.GetConstantData(i) : default;
             var sm = c.stateMachines[i];
-            stateMachinesWorkData[i] = new StateMachineWorkData(in data, (int)sm.maxBlendedClipCount);
-            var machine = new PlayableStateMachine(this, (uint)i, sm.maxBlendedClipCount, playableGraph);
+            stateMachinesWorkData[i] = new StateMachineWorkData(
+                in data,
+                (int)sm.maxBlendedClipCount
+            );
+            var machine = new PlayableStateMachine(
+                this,
+                (uint)i,
+                sm.maxBlendedClipCount,
+                playableGraph
+            );
             stateMachines[i] = machine;
             var three = machine.stateMachineMixer.GetHandle();
             ((Playable)controllerPlayable).ConnectInput(i, three, 0f);
             if (stateMachineJobs != null)
-                stateMachineJobs[i] = new PlayableStateMachineJob((uint)i, data, stateMachinesWorkData, m_Parameters, m_TriggerResetArray);
+                stateMachineJobs[i] = new PlayableStateMachineJob(
+                    (uint)i,
+                    data,
+                    stateMachinesWorkData,
+                    m_Parameters,
+                    m_TriggerResetArray
+                );
             SetLayerMask(i, in c.layers![i]);
-            ((Playable)controllerPlayable).SetInputWeight(i, i == 0 ? 1f : c.layers[i].defaultWeight);
+            ((Playable)controllerPlayable).SetInputWeight(
+                i,
+                i == 0 ? 1f : c.layers[i].defaultWeight
+            );
             m_LayerWeights[i] = c.layers[i].defaultWeight;
             var current = AnimationMixerPlayable.Create(playableGraph, 0);
             var next = AnimationMixerPlayable.Create(playableGraph, 0);
@@ -130,8 +159,16 @@ public sealed partial class PlayableController
             machine.m_InterruptedPoseIndex = 2;
             for (int k = 0; k < (int)sm.maxBlendedClipCount; k++)
             {
-                ((Playable)current).ConnectInput(k, AnimationClipPlayable.Create(playableGraph, null), 0f);
-                ((Playable)next).ConnectInput(k, AnimationClipPlayable.Create(playableGraph, null), 0f);
+                ((Playable)current).ConnectInput(
+                    k,
+                    AnimationClipPlayable.Create(playableGraph, null),
+                    0f
+                );
+                ((Playable)next).ConnectInput(
+                    k,
+                    AnimationClipPlayable.Create(playableGraph, null),
+                    0f
+                );
             }
             playables[i] = machine.stateMachineMixer;
             stateMachinesWorkData[i].Init(sm.defaultStateIndex, (uint)i);
@@ -147,22 +184,39 @@ public sealed partial class PlayableController
         m_NeedUpdate = false;
         if (!IsInitialized || m_Pause)
             return;
-        if (animator?.animator is { } engine && IsAlive(engine) && engine.CullingMode != AnimatorCullingMode.AlwaysAnimate && !engine.IsVisible)
+        if (
+            animator?.animator is { } engine
+            && IsAlive(engine)
+            && engine.CullingMode != AnimatorCullingMode.AlwaysAnimate
+            && !engine.IsVisible
+        )
             return;
         m_FrameCount++;
         m_UpdateTime += dt;
         bool due;
         if (PlayableManager.EnableAnimationQuality)
         {
-            if (animationQuality != AnimationQuality.Full && animator?.animator is { } a && IsAlive(a))
+            if (
+                animationQuality != AnimationQuality.Full
+                && animator?.animator is { } a
+                && IsAlive(a)
+            )
             {
-                m_DistanceFromMainCamera = Vector3.Distance(a.Transform.Position, PlayableManager.MainCameraPosition);
-                LODLevel = m_DistanceFromMainCamera > m_LODLevel2Distance ? 2 : m_DistanceFromMainCamera > m_LODLevel1Distance ? 1 : 0;
+                m_DistanceFromMainCamera = Vector3.Distance(
+                    a.Transform.Position,
+                    PlayableManager.MainCameraPosition
+                );
+                LODLevel =
+                    m_DistanceFromMainCamera > m_LODLevel2Distance ? 2
+                    : m_DistanceFromMainCamera > m_LODLevel1Distance ? 1
+                    : 0;
             }
             due = animationQuality switch
             {
                 AnimationQuality.Full => true,
-                AnimationQuality.Normal or AnimationQuality.Low => m_FrameCount % GetUpdateFrequency() == 0,
+                AnimationQuality.Normal or AnimationQuality.Low => m_FrameCount
+                    % GetUpdateFrequency()
+                    == 0,
                 _ => false,
             };
         }
@@ -183,7 +237,8 @@ public sealed partial class PlayableController
         {
             work[i].Input.deltaTime = dt;
             work[i].Input.layerIndex = (uint)i;
-            work[i].Input.needEvaluateBlendTree = LODLevel < 1 || animationQuality != AnimationQuality.Low;
+            work[i].Input.needEvaluateBlendTree =
+                LODLevel < 1 || animationQuality != AnimationQuality.Low;
         }
         if (stateMachineJobs == null || m_JobChain == null)
         {
@@ -246,24 +301,97 @@ public sealed partial class PlayableController
         var mixer = (Playable)controllerPlayable;
         for (int i = 0; i < layerCount; i++)
         {
-            mixer.SetInputWeight(i, i == 0 ? 1f : stateMachinesWorkData![i].Memory.motionSetAutoWeight * m_LayerWeights[i]);
+            mixer.SetInputWeight(
+                i,
+                i == 0
+                    ? 1f
+                    : stateMachinesWorkData![i].Memory.motionSetAutoWeight * m_LayerWeights[i]
+            );
             controllerPlayable.SetLayerAdditive(i, c.layers[i].blendingMode == 1);
         }
     }
 
-    public void CrossFade(int stateHash, float normalizedDuration, int layer, float normalizedOffset, float normalizedTransitionTime, TransitionInterruptionSource source) =>
-        GotoStateInternal(layer, stateHash, normalizedOffset, normalizedDuration, normalizedTransitionTime, false, source);
+    public void CrossFade(
+        int stateHash,
+        float normalizedDuration,
+        int layer,
+        float normalizedOffset,
+        float normalizedTransitionTime,
+        TransitionInterruptionSource source
+    ) =>
+        GotoStateInternal(
+            layer,
+            stateHash,
+            normalizedOffset,
+            normalizedDuration,
+            normalizedTransitionTime,
+            false,
+            source
+        );
 
-    public void GotoState(int layer, int stateId, float normalizedOffset, float normalizedDuration, float normalizedTransitionTime, TransitionInterruptionSource source) =>
-        GotoStateInternal(layer, stateId, normalizedOffset, normalizedDuration, normalizedTransitionTime, false, source);
+    public void GotoState(
+        int layer,
+        int stateId,
+        float normalizedOffset,
+        float normalizedDuration,
+        float normalizedTransitionTime,
+        TransitionInterruptionSource source
+    ) =>
+        GotoStateInternal(
+            layer,
+            stateId,
+            normalizedOffset,
+            normalizedDuration,
+            normalizedTransitionTime,
+            false,
+            source
+        );
 
-    public void CrossFadeInFixedTime(int stateHash, float duration, int layer, float offsetSeconds, float normalizedTransitionTime, TransitionInterruptionSource source) =>
-        GotoStateInternal(layer, stateHash, offsetSeconds, duration, normalizedTransitionTime, true, source);
+    public void CrossFadeInFixedTime(
+        int stateHash,
+        float duration,
+        int layer,
+        float offsetSeconds,
+        float normalizedTransitionTime,
+        TransitionInterruptionSource source
+    ) =>
+        GotoStateInternal(
+            layer,
+            stateHash,
+            offsetSeconds,
+            duration,
+            normalizedTransitionTime,
+            true,
+            source
+        );
 
-    public void GotoStateInFixedTime(int layer, int stateId, float offsetSeconds, float duration, float normalizedTransitionTime, TransitionInterruptionSource source) =>
-        GotoStateInternal(layer, stateId, offsetSeconds, duration, normalizedTransitionTime, true, source);
+    public void GotoStateInFixedTime(
+        int layer,
+        int stateId,
+        float offsetSeconds,
+        float duration,
+        float normalizedTransitionTime,
+        TransitionInterruptionSource source
+    ) =>
+        GotoStateInternal(
+            layer,
+            stateId,
+            offsetSeconds,
+            duration,
+            normalizedTransitionTime,
+            true,
+            source
+        );
 
-    void GotoStateInternal(int layer, int stateId, float offset, float duration, float transitionTime, bool fixedTime, TransitionInterruptionSource source)
+    void GotoStateInternal(
+        int layer,
+        int stateId,
+        float offset,
+        float duration,
+        float transitionTime,
+        bool fixedTime,
+        TransitionInterruptionSource source
+    )
     {
         if (!ValidateGoToState(ref layer, stateId))
             return;
@@ -271,7 +399,10 @@ public sealed partial class PlayableController
         if (float.IsNegativeInfinity(offset))
         {
             var states = constantSet.Constant.stateMachines[layer].states;
-            if (w.Memory.currentStateIndex < (uint)states.Length && states[w.Memory.currentStateIndex].fullPathHash == stateId)
+            if (
+                w.Memory.currentStateIndex < (uint)states.Length
+                && states[w.Memory.currentStateIndex].fullPathHash == stateId
+            )
                 return;
             offset = 0f;
         }
@@ -365,14 +496,22 @@ public sealed partial class PlayableController
 
     public void Pause()
     {
-        if (playableGraph.IsValid && playableGraph.OutputCount > 0 && playableGraph.GetOutput(0).GetSourcePlayable() is { IsValid: true } source)
+        if (
+            playableGraph.IsValid
+            && playableGraph.OutputCount > 0
+            && playableGraph.GetOutput(0).GetSourcePlayable() is { IsValid: true } source
+        )
             source.Pause();
         m_Pause = true;
     }
 
     public void Resume()
     {
-        if (playableGraph.IsValid && playableGraph.OutputCount > 0 && playableGraph.GetOutput(0).GetSourcePlayable() is { IsValid: true } source)
+        if (
+            playableGraph.IsValid
+            && playableGraph.OutputCount > 0
+            && playableGraph.GetOutput(0).GetSourcePlayable() is { IsValid: true } source
+        )
             source.Play();
         m_Pause = false;
     }
@@ -397,7 +536,10 @@ public sealed partial class PlayableController
     public (int ClipId, ParameterCurve[]? Curves) GetAnimationLoadInfo(int clipIndex)
     {
         var c = constantSet.Constant;
-        return (c.animationClips[clipIndex], clipIndex < c.parameterCurves.Length ? c.parameterCurves[clipIndex] : null);
+        return (
+            c.animationClips[clipIndex],
+            clipIndex < c.parameterCurves.Length ? c.parameterCurves[clipIndex] : null
+        );
     }
 
     public void ClearPlayable()
@@ -425,5 +567,6 @@ public sealed partial class PlayableController
         stateMachinesWorkData = null;
     }
 
-    internal string DescribeClips(int layer) => stateMachines is { } s && (uint)layer < (uint)s.Length ? s[layer].DescribeClips() : "";
+    internal string DescribeClips(int layer) =>
+        stateMachines is { } s && (uint)layer < (uint)s.Length ? s[layer].DescribeClips() : "";
 }

@@ -67,7 +67,8 @@ public static class PlayableManager
     public static Func<long, byte[]?> LoadControllerBytes = static _ => null;
 
     /// <summary>Where the main camera is, when there is one; installed by the game.</summary>
-    public static Func<Vector3?> MainCamera = static () => Camera.Main is { } c && EngineObject.IsAlive(c) ? c.Transform.Position : null;
+    public static Func<Vector3?> MainCamera = static () =>
+        Camera.Main is { } c && EngineObject.IsAlive(c) ? c.Transform.Position : null;
 
     static readonly HashSet<PlayableController> m_Controllers = [];
     public static PlayableController[] ControllerArray { get; private set; } = [];
@@ -244,6 +245,7 @@ public static class PlayableManager
         UnloadClip = static _ => { };
         LoadMask = static _ => null;
         LoadControllerBytes = static _ => null;
-        MainCamera = static () => Camera.Main is { } c && EngineObject.IsAlive(c) ? c.Transform.Position : null;
+        MainCamera = static () =>
+            Camera.Main is { } c && EngineObject.IsAlive(c) ? c.Transform.Position : null;
     }
 }

@@ -20,12 +20,22 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
     readonly int m_ClipInputs;
     List<int>? m_IdWalk;
 
-    public PlayableStateMachine(PlayableController controller, uint index, uint maxBlendedClipCount, PlayableGraph graph)
+    public PlayableStateMachine(
+        PlayableController controller,
+        uint index,
+        uint maxBlendedClipCount,
+        PlayableGraph graph
+    )
     {
         this.controller = controller;
         stateMachineIndex = index;
         m_ClipInputs = (int)maxBlendedClipCount;
-        stateMachineMixer = AnimationStateMachineMixerPlayable.Create(graph, this, 3, normalise: false);
+        stateMachineMixer = AnimationStateMachineMixerPlayable.Create(
+            graph,
+            this,
+            3,
+            normalise: false
+        );
         if (controller.HasParameterCurve)
         {
             m_ParameterCurves = new PlayableStateParameterCurve[2][];
@@ -41,11 +51,14 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
         }
     }
 
-    public ref StateMachineWorkData GetData() => ref controller.stateMachinesWorkData![stateMachineIndex];
+    public ref StateMachineWorkData GetData() =>
+        ref controller.stateMachinesWorkData![stateMachineIndex];
 
-    ref readonly StateMachineConstantData Constant => ref controller.constantSet.JobConstant.Get((int)stateMachineIndex);
+    ref readonly StateMachineConstantData Constant =>
+        ref controller.constantSet.JobConstant.Get((int)stateMachineIndex);
 
-    StateMachineConstant AssetConstant => controller.constantSet.Constant.stateMachines[stateMachineIndex];
+    StateMachineConstant AssetConstant =>
+        controller.constantSet.Constant.stateMachines[stateMachineIndex];
 
     bool HasStates => !ControllerUtil.IsArrayNullOrEmpty(AssetConstant.states);
 
@@ -53,25 +66,53 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
 
     public void UpdateStateMachine()
     {
-        var core = new StateMachineCore(ref GetData(), in Constant, controller.m_Parameters, controller.m_TriggerResetArray, m_ParameterCurves != null ? this : null, m_InterruptedEmptyState);
+        var core = new StateMachineCore(
+            ref GetData(),
+            in Constant,
+            controller.m_Parameters,
+            controller.m_TriggerResetArray,
+            m_ParameterCurves != null ? this : null,
+            m_InterruptedEmptyState
+        );
         core.UpdateStateMachine();
     }
 
     internal void SetEndTransitionFlags()
     {
-        var core = new StateMachineCore(ref GetData(), in Constant, controller.m_Parameters, controller.m_TriggerResetArray, null, m_InterruptedEmptyState);
+        var core = new StateMachineCore(
+            ref GetData(),
+            in Constant,
+            controller.m_Parameters,
+            controller.m_TriggerResetArray,
+            null,
+            m_InterruptedEmptyState
+        );
         core.SetEndTransitionFlags();
     }
 
     public int GetStateIndex(int id)
     {
-        var core = new StateMachineCore(ref GetData(), in Constant, controller.m_Parameters, controller.m_TriggerResetArray, null, false);
+        var core = new StateMachineCore(
+            ref GetData(),
+            in Constant,
+            controller.m_Parameters,
+            controller.m_TriggerResetArray,
+            null,
+            false
+        );
         return core.GetStateIndex(id);
     }
 
     public int GetActiveChildCount(bool next)
     {
-        var core = new StateMachineCore(ref GetData(), in Constant, controller.m_Parameters, controller.m_TriggerResetArray, null, false);
+        var core = new StateMachineCore(
+            ref GetData(),
+            in Constant,
+            controller.m_Parameters,
+            controller.m_TriggerResetArray,
+            null,
+            false
+        );
         return core.ActiveCount(next);
     }
 
@@ -84,7 +125,14 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
         ref var w = ref GetData();
         var saved = w.Input.deltaTime;
         w.Input.deltaTime = 0f;
-        var core = new StateMachineCore(ref w, in Constant, controller.m_Parameters, controller.m_TriggerResetArray, m_ParameterCurves != null ? this : null, false);
+        var core = new StateMachineCore(
+            ref w,
+            in Constant,
+            controller.m_Parameters,
+            controller.m_TriggerResetArray,
+            m_ParameterCurves != null ? this : null,
+            false
+        );
         core.UpdateStateMachine();
         w.Input.deltaTime = saved;
         w.Memory.needStartCurrentState = false;
@@ -104,9 +152,17 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
             m_ParametersValue[id] = float.NaN;
     }
 
-    void IStateCurveSink.Accumulate(bool nextSide, in BlendTreeNodeOutputData entry, float normalizedTime)
+    void IStateCurveSink.Accumulate(
+        bool nextSide,
+        in BlendTreeNodeOutputData entry,
+        float normalizedTime
+    )
     {
-        if (m_ParameterCurves == null || m_ClipInputs == 0 || (uint)entry.nodeIndex >= (uint)m_ClipInputs)
+        if (
+            m_ParameterCurves == null
+            || m_ClipInputs == 0
+            || (uint)entry.nodeIndex >= (uint)m_ClipInputs
+        )
             return;
         var holder = m_ParameterCurves[nextSide ? 1 : 0][entry.nodeIndex];
         var parameters = controller.constantSet.Constant.parameters;
@@ -115,7 +171,9 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
             uint index = holder.parameterIds[i];
             if (index == ControllerUtil.None || index >= (uint)parameters.Length)
                 continue;
-            float v = holder.parameterCurves[i]!.Evaluate(normalizedTime * entry.clipDuration) * entry.blendValue;
+            float v =
+                holder.parameterCurves[i]!.Evaluate(normalizedTime * entry.clipDuration)
+                * entry.blendValue;
             int key = parameters[index].id;
             if (m_ParametersValue!.TryGetValue(key, out float stored))
                 m_ParametersValue[key] = float.IsNaN(stored) ? v : stored + v;
@@ -165,7 +223,10 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
         mixer.SetInputWeight(1, 0f);
         if (w.Output.interruptedTransition && !m.inInterruptedTransition)
         {
-            stateMachineMixer.StartInterruptedTransition(w.Output.iKOnFeet, GetActiveChildCount(false) == 0);
+            stateMachineMixer.StartInterruptedTransition(
+                w.Output.iKOnFeet,
+                GetActiveChildCount(false) == 0
+            );
             m.inInterruptedTransition = true;
         }
         if (!m.inTransition)
@@ -216,13 +277,25 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
                     continue;
                 if (input >= m.InputCount)
                     break;
-                int id = node.clipIndex < (uint)constant.animationClips.Length ? constant.animationClips[node.clipIndex] : 0;
-                var curves = node.clipIndex < (uint)constant.parameterCurves.Length ? constant.parameterCurves[node.clipIndex] : null;
+                int id =
+                    node.clipIndex < (uint)constant.animationClips.Length
+                        ? constant.animationClips[node.clipIndex]
+                        : 0;
+                var curves =
+                    node.clipIndex < (uint)constant.parameterCurves.Length
+                        ? constant.parameterCurves[node.clipIndex]
+                        : null;
                 var cached = PlayableManager.GetClipFromCache(id);
                 if (cached != null)
                     ProcessAnimationClip(cached, next, input, state.iKOnFeet, curves);
                 else if (PlayableManager.ForceSyncLoad)
-                    ProcessAnimationClip(PlayableManager.LoadClip(id, false), next, input, state.iKOnFeet, curves);
+                    ProcessAnimationClip(
+                        PlayableManager.LoadClip(id, false),
+                        next,
+                        input,
+                        state.iKOnFeet,
+                        curves
+                    );
                 else
                     ProcessAnimationClipAsync(id, s, next, input, state.iKOnFeet, curves);
                 input++;
@@ -257,7 +330,13 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
             w.CurrentLoadingState = ControllerUtil.None;
     }
 
-    public bool ProcessAnimationClip(AnimationClip? clip, bool next, int input, bool footIK, ParameterCurve[]? curves)
+    public bool ProcessAnimationClip(
+        AnimationClip? clip,
+        bool next,
+        int input,
+        bool footIK,
+        ParameterCurve[]? curves
+    )
     {
         if (!next && GetData().Memory.inInterruptedTransition)
             return false;
@@ -290,16 +369,34 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
         return true;
     }
 
-    public void ProcessAnimationClipAsync(int clipId, uint state, bool next, int input, bool footIK, ParameterCurve[]? curves)
+    public void ProcessAnimationClipAsync(
+        int clipId,
+        uint state,
+        bool next,
+        int input,
+        bool footIK,
+        ParameterCurve[]? curves
+    )
     {
         ProcessAnimationClip(null, next, input, footIK, null);
         var mask = next ? GetData().NextLoadingMask : GetData().CurrentLoadingMask;
         if ((uint)input < (uint)mask.Length)
             mask[input] = true;
-        PlayableManager.LoadClipAsync(clipId, false, clip => OnClipLoaded(clip, state, next, input, footIK, curves));
+        PlayableManager.LoadClipAsync(
+            clipId,
+            false,
+            clip => OnClipLoaded(clip, state, next, input, footIK, curves)
+        );
     }
 
-    void OnClipLoaded(AnimationClip? clip, uint state, bool next, int input, bool footIK, ParameterCurve[]? curves)
+    void OnClipLoaded(
+        AnimationClip? clip,
+        uint state,
+        bool next,
+        int input,
+        bool footIK,
+        ParameterCurve[]? curves
+    )
     {
         if (controller.stateMachinesWorkData == null || !controller.IsInitialized)
         {
@@ -345,7 +442,9 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
         int count = m.InputCount;
         for (int i = 0; i < count; i++)
             m.SetInputWeight(i, 0f);
-        var output = next ? GetData().Workspace.nextOutputBlendArray : GetData().Workspace.currentOutputBlendArray;
+        var output = next
+            ? GetData().Workspace.nextOutputBlendArray
+            : GetData().Workspace.currentOutputBlendArray;
         for (int i = 0; i < output.Length; i++)
         {
             ref readonly var e = ref output[i];
@@ -403,8 +502,13 @@ public sealed class PlayableStateMachine : IStateCurveSink, IStateCurveSwap
         {
             var m = stateMachineMixer.GetStateMixerPlayable(next);
             for (int i = 0; i < m.InputCount; i++)
-                if (m.GetInputWeight(i) > 0f && m.GetInput(i).AsClip().GetAnimationClip() is { } clip)
-                    parts.Add($"{(next ? "next" : "current")}:{clip.Name}={m.GetInputWeight(i):0.##}");
+                if (
+                    m.GetInputWeight(i) > 0f
+                    && m.GetInput(i).AsClip().GetAnimationClip() is { } clip
+                )
+                    parts.Add(
+                        $"{(next ? "next" : "current")}:{clip.Name}={m.GetInputWeight(i):0.##}"
+                    );
         }
         var pose = stateMachineMixer.GetInterruptedPosePlayable().AsClip().GetAnimationClip();
         if (pose != null)

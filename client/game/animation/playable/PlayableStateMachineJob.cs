@@ -21,7 +21,14 @@ public sealed class PlayableStateMachineJob(
     public void Execute()
     {
         ref var w = ref m_Data[StateMachineIndex];
-        var core = new StateMachineCore(ref w, in StateMachineConstant, m_Parameters, m_TriggerResetArray, null, w.InterruptedEmptyState);
+        var core = new StateMachineCore(
+            ref w,
+            in StateMachineConstant,
+            m_Parameters,
+            m_TriggerResetArray,
+            null,
+            w.InterruptedEmptyState
+        );
         core.UpdateStateMachine();
     }
 }

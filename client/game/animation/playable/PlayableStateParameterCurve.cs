@@ -24,7 +24,14 @@ public sealed class PlayableStateParameterCurve(int capacity)
             for (int k = 0; k < keys.Length; k++)
             {
                 var f = c.keyframes![k];
-                keys[k] = new Keyframe(f.time, f.value, f.inTangent, f.outTangent, f.inWeight, f.outWeight);
+                keys[k] = new Keyframe(
+                    f.time,
+                    f.value,
+                    f.inTangent,
+                    f.outTangent,
+                    f.inWeight,
+                    f.outWeight
+                );
             }
             var curve = parameterCurves[i] ??= new AnimationCurve();
             curve.SetKeys(keys);

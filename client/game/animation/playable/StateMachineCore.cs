@@ -44,7 +44,8 @@ public ref struct StateMachineCore
 
     bool HasStates => C.states != null && C.states.Length > 0;
 
-    readonly float FloatAt(uint index) => index < (uint)m_Parameters.Length ? m_Parameters[(int)index].floatVal : 0f;
+    readonly float FloatAt(uint index) =>
+        index < (uint)m_Parameters.Length ? m_Parameters[(int)index].floatVal : 0f;
 
     public void UpdateStateMachine()
     {
@@ -62,7 +63,8 @@ public ref struct StateMachineCore
         float p0 = m.currentStatePreviousTime;
         float sp = W.Input.speed;
         if (m.inInterruptedTransition)
-            m.currentStateDuration = sp == 0f ? float.PositiveInfinity : m.nextStateBaseDuration / MathF.Abs(sp);
+            m.currentStateDuration =
+                sp == 0f ? float.PositiveInfinity : m.nextStateBaseDuration / MathF.Abs(sp);
         else
             EvaluateState(m.currentStateIndex, next: false, justStarted: false);
         W.TransitionInput.Reset();
@@ -73,7 +75,8 @@ public ref struct StateMachineCore
         m.motionSetAutoWeight = ActiveCount(false) > 0 ? 1f : 0f;
 
         // The running transition is looked up before a new one may replace it.
-        bool runningFixed = m.transitionIndex >= 0 && TryGetTransition(out var running) && running.hasFixedDuration;
+        bool runningFixed =
+            m.transitionIndex >= 0 && TryGetTransition(out var running) && running.hasFixedDuration;
         bool started = false;
         bool accepted = false;
         if (m.activeGotoState && W.Input.gotoStateInfo.stateId != 0)
@@ -270,22 +273,47 @@ public ref struct StateMachineCore
                     PlayableBlendTreeJob.GetWeights1d(node.blend1dData, weights, point.X);
                     break;
                 case BlendTreeType.SimpleDirectionnal2D:
-                    PlayableBlendTreeJob.GetWeightsSimpleDirectional(node.blend2dData.childPositionArray, weights, point);
+                    PlayableBlendTreeJob.GetWeightsSimpleDirectional(
+                        node.blend2dData.childPositionArray,
+                        weights,
+                        point
+                    );
                     break;
                 case BlendTreeType.FreeformDirectionnal2D:
                     var fd = node.blend2dData;
-                    PlayableBlendTreeJob.GetWeightsFreeformDirectional(fd.childPositionArray, fd.childMagnitudeArray, fd.childPairVectorArray, fd.childPairAvgMagInvArray, fd.childNeighborListArray, weights, point, ws.childInputVectorArray);
+                    PlayableBlendTreeJob.GetWeightsFreeformDirectional(
+                        fd.childPositionArray,
+                        fd.childMagnitudeArray,
+                        fd.childPairVectorArray,
+                        fd.childPairAvgMagInvArray,
+                        fd.childNeighborListArray,
+                        weights,
+                        point,
+                        ws.childInputVectorArray
+                    );
                     break;
                 case BlendTreeType.FreeformCartesian2D:
                     var fc = node.blend2dData;
-                    PlayableBlendTreeJob.GetWeightsFreeformCartesian(fc.childPositionArray, fc.childPairVectorArray, fc.childPairAvgMagInvArray, fc.childNeighborListArray, weights, point, ws.childInputVectorArray);
+                    PlayableBlendTreeJob.GetWeightsFreeformCartesian(
+                        fc.childPositionArray,
+                        fc.childPairVectorArray,
+                        fc.childPairAvgMagInvArray,
+                        fc.childNeighborListArray,
+                        weights,
+                        point,
+                        ws.childInputVectorArray
+                    );
                     break;
                 case BlendTreeType.Direct:
                     var ids = node.blendDirectData.childBlendEventIDArray;
                     var values = direct[..n];
                     for (int k = 0; k < n; k++)
                         values[k] = k < ids.Length ? FloatAt(ids[k]) : 0f;
-                    PlayableBlendTreeJob.GetWeightsDirect(values, node.blendDirectData.normalizedBlendValues, weights);
+                    PlayableBlendTreeJob.GetWeightsDirect(
+                        values,
+                        node.blendDirectData.normalizedBlendValues,
+                        weights
+                    );
                     break;
             }
             for (int k = 0; k < n; k++)
@@ -308,12 +336,20 @@ public ref struct StateMachineCore
     void DoInTransition(float dtScaled, bool started, bool fixedTime)
     {
         ref var m = ref W.Memory;
-        float denominator = fixedTime ? 1f : (m.currentStateDuration == 0f ? 1f : m.currentStateDuration);
-        float errorScale = fixedTime ? (float.IsPositiveInfinity(m.currentStateDuration) ? 1f : m.currentStateDuration) : 1f;
+        float denominator = fixedTime
+            ? 1f
+            : (m.currentStateDuration == 0f ? 1f : m.currentStateDuration);
+        float errorScale = fixedTime
+            ? (float.IsPositiveInfinity(m.currentStateDuration) ? 1f : m.currentStateDuration)
+            : 1f;
         if (m.transitionDuration == 0f)
             m.transitionTime += 1f;
         else
-            m.transitionTime += ((W.TransitionOutput.doTransition ? 0f : dtScaled / denominator) + W.TransitionOutput.relativeTimeError * errorScale) / m.transitionDuration;
+            m.transitionTime +=
+                (
+                    (W.TransitionOutput.doTransition ? 0f : dtScaled / denominator)
+                    + W.TransitionOutput.relativeTimeError * errorScale
+                ) / m.transitionDuration;
         float w = Math.Clamp(m.transitionTime, 0f, 1f);
         EvaluateState(m.nextStateIndex, next: true, justStarted: started && m.inDynamicTransition);
         m.transitionWeight = w;
@@ -358,9 +394,19 @@ public ref struct StateMachineCore
         W.Memory.inInterruptedTransition = false;
         var current = ws.currentOutputBlendArray;
         for (int i = 0; i < current.Length; i++)
-            current[i] = new BlendTreeNodeOutputData { ID = ControllerUtil.None, clipDuration = 1f };
-        (ws.currentOutputBlendArray, ws.nextOutputBlendArray) = (ws.nextOutputBlendArray, ws.currentOutputBlendArray);
-        (ws.currentMaxBlendedClip, ws.nextMaxBlendedClip) = (ws.nextMaxBlendedClip, ws.currentMaxBlendedClip);
+            current[i] = new BlendTreeNodeOutputData
+            {
+                ID = ControllerUtil.None,
+                clipDuration = 1f,
+            };
+        (ws.currentOutputBlendArray, ws.nextOutputBlendArray) = (
+            ws.nextOutputBlendArray,
+            ws.currentOutputBlendArray
+        );
+        (ws.currentMaxBlendedClip, ws.nextMaxBlendedClip) = (
+            ws.nextMaxBlendedClip,
+            ws.currentMaxBlendedClip
+        );
         ws.currentDuration = ws.nextDuration;
         ws.nextDuration = 1f;
         W.CurrentLoadingState = W.NextLoadingState;
@@ -382,7 +428,11 @@ public ref struct StateMachineCore
         t = default;
         if (m.transitionIndex < 0)
             return false;
-        var list = m.transitionSourceStateIndex < 0 ? C.anyStateTransitions : (uint)m.transitionSourceStateIndex < (uint)C.states.Length ? C.states[m.transitionSourceStateIndex].transitions : null;
+        var list =
+            m.transitionSourceStateIndex < 0 ? C.anyStateTransitions
+            : (uint)m.transitionSourceStateIndex < (uint)C.states.Length
+                ? C.states[m.transitionSourceStateIndex].transitions
+            : null;
         if (list == null || m.transitionIndex >= list.Length)
             return false;
         t = list[m.transitionIndex];
@@ -426,11 +476,15 @@ public ref struct StateMachineCore
     {
         ref var m = ref W.Memory;
         bool hasT = TryGetTransition(out var T);
-        int source = hasT ? T.interruptionSource : m.inDynamicTransition ? (int)m.dynamicInterruptSource : -1;
+        int source =
+            hasT ? T.interruptionSource
+            : m.inDynamicTransition ? (int)m.dynamicInterruptSource
+            : -1;
         int k = hasT || m.inDynamicTransition ? SourceCount(source) : 2;
         var kindT =
             m.transitionSourceStateIndex == -1 ? TransitionSource.kAnyState
-            : (uint)m.transitionSourceStateIndex == m.currentStateIndex ? TransitionSource.kSourceState
+            : (uint)m.transitionSourceStateIndex == m.currentStateIndex
+                ? TransitionSource.kSourceState
             : TransitionSource.kDestinationState;
         int q = hasT ? SourceIndex(T.interruptionSource, kindT) : 0;
         float dt = W.Input.deltaTime,
@@ -438,7 +492,10 @@ public ref struct StateMachineCore
         bool fired = false;
         for (int i = 0; i < k && !fired; i++)
         {
-            var kind = i == 0 ? TransitionSource.kAnyState : hasT || m.inDynamicTransition ? SourceAt(source, i) : TransitionSource.kSourceState;
+            var kind =
+                i == 0 ? TransitionSource.kAnyState
+                : hasT || m.inDynamicTransition ? SourceAt(source, i)
+                : TransitionSource.kSourceState;
             StateTransitionConstData[] list = kind switch
             {
                 TransitionSource.kAnyState => C.anyStateTransitions,
@@ -456,7 +513,8 @@ public ref struct StateMachineCore
             if (kind == TransitionSource.kDestinationState)
             {
                 W.TransitionInput.currentTime = m.nextStatePreviousTime;
-                W.TransitionInput.previousTime = m.nextStatePreviousTime - dt * sp / m.nextStateDuration;
+                W.TransitionInput.previousTime =
+                    m.nextStatePreviousTime - dt * sp / m.nextStateDuration;
             }
             else
             {
@@ -484,7 +542,11 @@ public ref struct StateMachineCore
             EvaluateTransition(in t);
             if (!W.TransitionOutput.doTransition)
                 continue;
-            if (!t.canTransitionToSelf && !m.inTransition && t.destinationState == m.currentStateIndex)
+            if (
+                !t.canTransitionToSelf
+                && !m.inTransition
+                && t.destinationState == m.currentStateIndex
+            )
             {
                 W.TransitionOutput.doTransition = false;
                 continue;
@@ -503,7 +565,9 @@ public ref struct StateMachineCore
             ref var g = ref W.Input.gotoStateInfo;
             g.stateId = 0;
             g.normalizedTimeOffset = t.transitionOffset;
-            g.denormalizedTimeOffset = float.IsPositiveInfinity(m.currentStateDuration) ? 0f : W.TransitionOutput.relativeTimeError * m.currentStateDuration;
+            g.denormalizedTimeOffset = float.IsPositiveInfinity(m.currentStateDuration)
+                ? 0f
+                : W.TransitionOutput.relativeTimeError * m.currentStateDuration;
             return true;
         }
         return false;
@@ -516,7 +580,12 @@ public ref struct StateMachineCore
         o.doTransition = t.conditions != null && t.conditions.Length > 0;
         if (t.hasExitTime)
         {
-            o.doTransition = ExitTimeHit(W.TransitionInput.previousTime, W.TransitionInput.currentTime, t.exitTime, out float error);
+            o.doTransition = ExitTimeHit(
+                W.TransitionInput.previousTime,
+                W.TransitionInput.currentTime,
+                t.exitTime,
+                out float error
+            );
             if (o.doTransition)
                 o.relativeTimeError = error;
         }
@@ -565,7 +634,10 @@ public ref struct StateMachineCore
 
     readonly bool EvaluateCondition(in ConditionConstData c)
     {
-        var p = (uint)c.paramIndex < (uint)m_Parameters.Length ? m_Parameters[c.paramIndex] : Parameter.INVALID;
+        var p =
+            (uint)c.paramIndex < (uint)m_Parameters.Length
+                ? m_Parameters[c.paramIndex]
+                : Parameter.INVALID;
         return Condition(in p, c.conditionMode, c.value);
     }
 
@@ -614,7 +686,10 @@ public ref struct StateMachineCore
             if (c.conditionMode != 1 || (uint)c.paramIndex >= (uint)m_Parameters.Length)
                 continue;
             ref readonly var p = ref m_Parameters[c.paramIndex];
-            if (p.type == ParameterType.Trigger && (uint)p.triggerIndex < (uint)m_TriggerReset.Length)
+            if (
+                p.type == ParameterType.Trigger
+                && (uint)p.triggerIndex < (uint)m_TriggerReset.Length
+            )
                 m_TriggerReset[p.triggerIndex] = true;
         }
     }

@@ -9,7 +9,8 @@ public struct BlendTreeNodeOutputData
     public float clipDuration;
     public int nodeIndex;
 
-    public static BlendTreeNodeOutputData Empty => new() { ID = ControllerUtil.None, clipDuration = 1f };
+    public static BlendTreeNodeOutputData Empty =>
+        new() { ID = ControllerUtil.None, clipDuration = 1f };
 }
 
 public struct GotoStateInfoData

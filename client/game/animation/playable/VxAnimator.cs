@@ -76,11 +76,18 @@ public sealed class VxAnimator : Behaviour
 
     public bool isValid => IsAlive(animator);
 
-    public bool isEmpty => isUsingPlayableController ? controller == null : !isValid || animator!.RuntimeController == null;
+    public bool isEmpty =>
+        isUsingPlayableController
+            ? controller == null
+            : !isValid || animator!.RuntimeController == null;
 
-    public bool IsLoadFinish => isValid && (!isUsingPlayableController || (controller?.isLoadFinish ?? false));
+    public bool IsLoadFinish =>
+        isValid && (!isUsingPlayableController || (controller?.isLoadFinish ?? false));
 
-    public int layerCount => !isValid ? 0 : isUsingPlayableController ? controller?.layerCount ?? 0 : animator!.LayerCount;
+    public int layerCount =>
+        !isValid ? 0
+        : isUsingPlayableController ? controller?.layerCount ?? 0
+        : animator!.LayerCount;
 
     public void Init(VxEngine.Animator? engineAnimator)
     {
@@ -94,14 +101,22 @@ public sealed class VxAnimator : Behaviour
             return;
         else if (engineAnimator.RuntimeController != null)
         {
-            GameLog.Error(Module, $"ravix@VxAnimator: {engineAnimator.Name} already has an engine controller asset; VxAnimator failed to init.", false);
+            GameLog.Error(
+                Module,
+                $"ravix@VxAnimator: {engineAnimator.Name} already has an engine controller asset; VxAnimator failed to init.",
+                false
+            );
             m_RtController = engineAnimator.RuntimeController;
         }
         else
         {
             m_PlayableConstant = PlayableManager.GetConstant(m_PlayableAssetId);
             if (m_PlayableConstant == null)
-                GameLog.Error(Module, $"ravix@VxAnimator: {engineAnimator.Name} can't load {m_PlayableAssetId} PlayableController asset! VxAnimator failed to init!", false);
+                GameLog.Error(
+                    Module,
+                    $"ravix@VxAnimator: {engineAnimator.Name} can't load {m_PlayableAssetId} PlayableController asset! VxAnimator failed to init!",
+                    false
+                );
             if (PlayableManager.EnableBakedBindings)
                 m_BakedBindings = LoadBindings(m_BindingsId, m_ControllerAssetPath);
             playable = true;
@@ -127,7 +142,11 @@ public sealed class VxAnimator : Behaviour
         {
             m_PlayableGraph = PlayableGraph.Create(m_PlayableConstant.Constant.name);
             controller = new PlayableController(m_PlayableConstant, m_PlayableGraph, this);
-            m_PlayableOutput = AnimationPlayableOutput.Create(m_PlayableGraph, m_PlayableConstant.Constant.name, animator!);
+            m_PlayableOutput = AnimationPlayableOutput.Create(
+                m_PlayableGraph,
+                m_PlayableConstant.Constant.name,
+                animator!
+            );
             controller.GenerateGraph();
             m_PlayableOutput.SetSourcePlayable(controller.controllerPlayable);
             m_PlayableGraph.Play();
@@ -151,12 +170,21 @@ public sealed class VxAnimator : Behaviour
         if (string.IsNullOrEmpty(path))
             return;
         var (playableId, bindingsId, controllerId) = Ids(path);
-        m_CacheSet = new ControllerSet { PlayableAssetId = playableId, BindingsId = bindingsId, ControllerId = controllerId };
+        m_CacheSet = new ControllerSet
+        {
+            PlayableAssetId = playableId,
+            BindingsId = bindingsId,
+            ControllerId = controllerId,
+        };
         if (isUsingPlayableController)
         {
             m_CacheSet.PlayableConstant = PlayableManager.GetConstant(playableId);
             if (m_CacheSet.PlayableConstant == null)
-                GameLog.Error(Module, $"ravix@VxAnimator: {Name} can't load {playableId} PlayableController asset! VxAnimator failed to init!", false);
+                GameLog.Error(
+                    Module,
+                    $"ravix@VxAnimator: {Name} can't load {playableId} PlayableController asset! VxAnimator failed to init!",
+                    false
+                );
             m_CacheSet.Bindings = LoadBindings(bindingsId, path);
         }
         else
@@ -220,7 +248,11 @@ public sealed class VxAnimator : Behaviour
         controllerAssetPath = path;
         m_PlayableConstant = PlayableManager.GetConstant(m_PlayableAssetId);
         if (m_PlayableConstant == null)
-            GameLog.Error(Module, $"ravix@VxAnimator: {animator.Name} can't load {m_PlayableAssetId} PlayableController asset! VxAnimator failed to init!", false);
+            GameLog.Error(
+                Module,
+                $"ravix@VxAnimator: {animator.Name} can't load {m_PlayableAssetId} PlayableController asset! VxAnimator failed to init!",
+                false
+            );
         m_BakedBindings = LoadBindings(m_BindingsId, path);
         PrepareController(true);
         isUsingPlayableController = controller != null;
@@ -304,7 +336,10 @@ public sealed class VxAnimator : Behaviour
             animator!.SetInteger(id, value);
     }
 
-    public int GetInteger(int id) => !isValid ? 0 : isUsingPlayableController ? controller?.GetInteger(id) ?? 0 : animator!.GetInteger(id);
+    public int GetInteger(int id) =>
+        !isValid ? 0
+        : isUsingPlayableController ? controller?.GetInteger(id) ?? 0
+        : animator!.GetInteger(id);
 
     public void SetFloat(int id, float value)
     {
@@ -316,7 +351,10 @@ public sealed class VxAnimator : Behaviour
             animator!.SetFloat(id, value);
     }
 
-    public float GetFloat(int id) => !isValid ? 0f : isUsingPlayableController ? controller?.GetFloat(id) ?? 0f : animator!.GetFloat(id);
+    public float GetFloat(int id) =>
+        !isValid ? 0f
+        : isUsingPlayableController ? controller?.GetFloat(id) ?? 0f
+        : animator!.GetFloat(id);
 
     public void SetBool(int id, bool value)
     {
@@ -328,7 +366,9 @@ public sealed class VxAnimator : Behaviour
             animator!.SetBool(id, value);
     }
 
-    public bool GetBool(int id) => isValid && (isUsingPlayableController ? controller?.GetBool(id) ?? false : animator!.GetBool(id));
+    public bool GetBool(int id) =>
+        isValid
+        && (isUsingPlayableController ? controller?.GetBool(id) ?? false : animator!.GetBool(id));
 
     public void SetTrigger(int id)
     {
@@ -356,24 +396,61 @@ public sealed class VxAnimator : Behaviour
             controller?.SetLayerWeight(layer, weight);
     }
 
-    public void CrossFade(int stateHash, float normalizedDuration, int layer, float normalizedOffset, TransitionInterruptionSource source)
+    public void CrossFade(
+        int stateHash,
+        float normalizedDuration,
+        int layer,
+        float normalizedOffset,
+        TransitionInterruptionSource source
+    )
     {
         if (!isValid)
             return;
         if (isUsingPlayableController)
-            controller?.CrossFade(stateHash, normalizedDuration, layer, normalizedOffset, 0f, source);
+            controller?.CrossFade(
+                stateHash,
+                normalizedDuration,
+                layer,
+                normalizedOffset,
+                0f,
+                source
+            );
         else
-            animator!.CrossFade(stateHash, normalizedDuration, layer, float.IsNegativeInfinity(normalizedOffset) ? 0f : normalizedOffset);
+            animator!.CrossFade(
+                stateHash,
+                normalizedDuration,
+                layer,
+                float.IsNegativeInfinity(normalizedOffset) ? 0f : normalizedOffset
+            );
     }
 
-    public void CrossFadeInFixedTime(int stateHash, float duration, int layer, float offsetSeconds, float normalizedTransitionTime, TransitionInterruptionSource source)
+    public void CrossFadeInFixedTime(
+        int stateHash,
+        float duration,
+        int layer,
+        float offsetSeconds,
+        float normalizedTransitionTime,
+        TransitionInterruptionSource source
+    )
     {
         if (!isValid)
             return;
         if (isUsingPlayableController)
-            controller?.CrossFadeInFixedTime(stateHash, duration, layer, offsetSeconds, normalizedTransitionTime, source);
+            controller?.CrossFadeInFixedTime(
+                stateHash,
+                duration,
+                layer,
+                offsetSeconds,
+                normalizedTransitionTime,
+                source
+            );
         else
-            animator!.CrossFadeInFixedTime(stateHash, duration, layer, float.IsNegativeInfinity(offsetSeconds) ? 0f : offsetSeconds);
+            animator!.CrossFadeInFixedTime(
+                stateHash,
+                duration,
+                layer,
+                float.IsNegativeInfinity(offsetSeconds) ? 0f : offsetSeconds
+            );
     }
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
@@ -466,7 +543,11 @@ public sealed class VxAnimator : Behaviour
     public void SetFixedPose(float restoringTime)
     {
         if (m_FixedPoseStatus != AnimationFixedPoseStatus.Normal)
-            GameLog.Error(Module, "ravix@SetFixedPose: Can't set fixed pose when VxAnimator is already in fixed pose.", false);
+            GameLog.Error(
+                Module,
+                "ravix@SetFixedPose: Can't set fixed pose when VxAnimator is already in fixed pose.",
+                false
+            );
         m_FixedPoseStatus = AnimationFixedPoseStatus.Fixed;
         m_FixedPoseDuration = restoringTime;
         m_FixedPoseTime = Clock.Time;
@@ -485,7 +566,10 @@ public sealed class VxAnimator : Behaviour
             m_FixedPoseStatus = AnimationFixedPoseStatus.Normal;
             SetInternalSpeed(m_Speed);
         }
-        else if (m_FixedPoseStatus == AnimationFixedPoseStatus.Fixed && Clock.Time > m_FixedPoseTime + m_FixedPoseDuration)
+        else if (
+            m_FixedPoseStatus == AnimationFixedPoseStatus.Fixed
+            && Clock.Time > m_FixedPoseTime + m_FixedPoseDuration
+        )
         {
             m_FixedPoseStatus = AnimationFixedPoseStatus.Restoring;
             SetInternalSpeed((float)(Clock.Time - m_FixedPoseTime) / elapsedSeconds);
@@ -528,7 +612,9 @@ public sealed class VxAnimator : Behaviour
     }
 
     TextAsset? LoadBindings(long id, string path) =>
-        id != 0 && ResourceSystem.AssetExists(path + ".animationsetdat") ? GetAsset<TextAsset>(id) : null;
+        id != 0 && ResourceSystem.AssetExists(path + ".animationsetdat")
+            ? GetAsset<TextAsset>(id)
+            : null;
 
     T? GetAsset<T>(long id)
         where T : EngineObject
@@ -537,7 +623,11 @@ public sealed class VxAnimator : Behaviour
             return null;
         var asset = ResourceSystem.IsValid ? ResourceSystem.LoadAsset<T>(new ResourceId(id)) : null;
         if (asset == null)
-            GameLog.Error(Module, $"ravix@VxAnimator: {(IsAlive(animator) ? animator!.Name : Name)} load asset {typeof(T).Name}-{id} failed.", false);
+            GameLog.Error(
+                Module,
+                $"ravix@VxAnimator: {(IsAlive(animator) ? animator!.Name : Name)} load asset {typeof(T).Name}-{id} failed.",
+                false
+            );
         return asset;
     }
 }
