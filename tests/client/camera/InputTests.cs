@@ -50,7 +50,8 @@ public sealed class InputTests : CameraWorld
         var target = Cameras.GetMainCameraTargetRotationInfo();
         Cameras.SetDragData(id, 1, 10, 0, false, 1);
 
-        Frames(3);
+        // Long enough for any blend or damping to come to rest, so that only a refused value could move it.
+        Frames(120);
         var pose = Cameras.GetMainCamera()!.Transform.Position;
 
         Cameras.SetDragData(id, 1, float.NaN, 0, false, 1);
