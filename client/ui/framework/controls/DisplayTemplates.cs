@@ -45,6 +45,52 @@ public static class DisplayTemplates
                     }
             }
         );
+        UITemplates.Add<UISdfText>(
+            "UISdfText",
+            (c, d, x) =>
+            {
+                Base("Text", c, d, x);
+                c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+                c.ZeroIsEmpty = UITemplates.Bool(d, "zeroIsEmpty", false);
+                c.m_AutoWidthSize = UITemplates.Bool(d, "autoWidth", false);
+                c.m_AutoHeightSize = UITemplates.Bool(d, "autoHeight", false);
+                c.m_MinWidthSize = Float(d, "minWidth", 0);
+                c.m_EnableTypeWriter = UITemplates.Bool(d, "typeWriter", false);
+                c.m_LocalizationInfo = ReadLocalization(d, x);
+            }
+        );
+        UITemplates.Add<UICountDown>(
+            "UICountDown",
+            (c, d, x) =>
+            {
+                c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+                c.enableTimeScale = UITemplates.Bool(d, "gameTime", false);
+                c.timeUpdateType = EnumOr(d, "update", c.timeUpdateType);
+                c.timeFormat = UITemplates.Str(d, "format", c.timeFormat);
+                c.m_beginSeconds = Float(d, "beginSeconds", c.m_beginSeconds);
+                c.m_targetSeconds = Float(d, "targetSeconds", c.m_targetSeconds);
+                UITemplates.Ref<Text>(d, x, "text", t => c.text = t);
+                UITemplates.Ref<Image>(d, x, "fillImage", i => c.fillImage = i);
+            }
+        );
+        UITemplates.Add<UIStateSwitcher>("UIStateSwitcher", ReadSwitcher);
+        UITemplates.Add<UIPart>(
+            "UIPart",
+            (c, d, x) =>
+            {
+                c.m_PanelId = UITemplates.Int(d, "panelId", 0);
+                UITemplates.Ref<RectTransform>(d, x, "content", r => c.m_Content = r);
+            }
+        );
+        UITemplates.Add<UIMouseClickHide>(
+            "UIMouseClickHide",
+            (c, d, x) =>
+            {
+                c.PanelId = UITemplates.Int(d, "panelId", c.PanelId);
+                c.TriggerCount = UITemplates.Int(d, "triggerCount", 0);
+                c.AutoFindCanvas = UITemplates.Bool(d, "autoFindCanvas", true);
+            }
+        );
         UITemplates.Add<UIText>(
             "UIText",
             (c, d, x) =>
@@ -58,6 +104,59 @@ public static class DisplayTemplates
                 c.m_LocalizationInfo = ReadLocalization(d, x);
             }
         );
+    }
+
+    /// <summary>
+    /// <c>"states": [ { "id": "open", "show": ["Body"], "hide": ["Closed"], "calls": [ { "target": "Body",
+    /// "method": "Refresh" } ] } ]</c>: each state shows and hides nodes and calls public methods of the game's
+    /// components, in that order.
+    /// </summary>
+    static void ReadSwitcher(UIStateSwitcher c, JsonElement d, TemplateReadContext x)
+    {
+        c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+        c.m_CurrActionID = UITemplates.Str(d, "default", "");
+        c.actWhenAwake = UITemplates.Bool(d, "actWhenAwake", false);
+        if (!d.TryGetProperty("states", out var states))
+            return;
+        if (states.ValueKind != JsonValueKind.Array)
+            throw new FormatException("\"states\" must be an array");
+        foreach (var s in states.EnumerateArray())
+        {
+            int state = c.m_Actions.Count;
+            var id = UITemplates.Str(s, "id", "");
+            c.m_Actions.Add(new UIStateSwitcher.UIActionEntry { m_ActionID = id });
+            foreach (var (key, active) in new[] { ("show", true), ("hide", false) })
+                if (s.TryGetProperty(key, out var paths))
+                    foreach (var p in paths.EnumerateArray())
+                    {
+                        var path = p.GetString() ?? "";
+                        x.Defer(_ =>
+                        {
+                            if (x.Find(path) is { } node)
+                                c.AddShow(state, node, active);
+                            else
+                                x.Error($"state \"{id}\": no node \"{path}\"");
+                        });
+                    }
+            if (s.TryGetProperty("calls", out var calls))
+                foreach (var call in calls.EnumerateArray())
+                {
+                    var target = UITemplates.Str(call, "target", "");
+                    var method = UITemplates.Str(call, "method", "");
+                    x.Defer(_ =>
+                    {
+                        var components = new List<Component>();
+                        x.Find(target)?.GetComponents(components);
+                        foreach (var component in components)
+                            if (StoredCallbacks.FindMethod(component, method, null) != null)
+                            {
+                                c.AddCall(state, component, method);
+                                return;
+                            }
+                        x.Error($"state \"{id}\": no method \"{method}\" on \"{target}\"");
+                    });
+                }
+        }
     }
 
     static void ReadImage(UIImage c, JsonElement d, TemplateReadContext x)
