@@ -91,6 +91,68 @@ public static class DisplayTemplates
                 c.AutoFindCanvas = UITemplates.Bool(d, "autoFindCanvas", true);
             }
         );
+        UITemplates.Add<UITexture>(
+            "UITexture",
+            (c, d, x) =>
+            {
+                Base("RawImage", c, d, x);
+                c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+                c.m_SyncLoadTexture = UITemplates.Bool(d, "syncLoad", false);
+                c.m_SetNativeSizeOnChanged = UITemplates.Bool(d, "nativeSizeOnChange", false);
+                c.m_SizeFitWidth = UITemplates.Bool(d, "fitWidth", false);
+                c.m_SizeFitHeight = UITemplates.Bool(d, "fitHeight", true);
+                c.m_UseCameraRT = UITemplates.Bool(d, "cameraPicture", false);
+                c.m_EnableStaticAtlas = UITemplates.Bool(d, "packed", false);
+                c.m_StaticTextureName = UITemplates.Str(d, "packedName", "");
+                c.m_TextureType = EnumOr(d, "textureType", c.m_TextureType);
+                var border = Vec4(d, "sliceBorder", default);
+                c.m_SliceBorder = new Rect(
+                    border.X,
+                    border.Y,
+                    border.Z - border.X,
+                    border.W - border.Y
+                );
+            }
+        );
+        UITemplates.Add<UIImageGroup>(
+            "UIImageGroup",
+            (c, d, x) =>
+            {
+                Base("RawImage", c, d, x);
+                c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+                if (d.TryGetProperty("colors", out var colors))
+                {
+                    var list = new List<Color>();
+                    foreach (var e in colors.EnumerateArray())
+                    {
+                        var color = Color.White;
+                        HtmlColor.TryParse(e.GetString() ?? "", ref color);
+                        list.Add(color);
+                    }
+                    c.m_GroupColors = [.. list];
+                }
+                if (d.TryGetProperty("sprites", out var sprites))
+                    foreach (var e in sprites.EnumerateArray())
+                        c.m_SpriteGroup.m_SpriteList.Add(
+                            new Models.SpriteData
+                            {
+                                Sp = CanvasTemplates.FindSprite(
+                                    UITemplates.Str(e, "sprite", ""),
+                                    x
+                                ),
+                                TexType = UITemplates.Bool(e, "sliced", false)
+                                    ? Models.SpriteData.TextureType.Sliced
+                                    : Models.SpriteData.TextureType.Simple,
+                                Position = new System.Numerics.Vector3(
+                                    Vec2(e, "position", default),
+                                    0
+                                ),
+                                Size = Vec2(e, "size", default),
+                                Depth = c.m_SpriteGroup.Count,
+                            }
+                        );
+            }
+        );
         UITemplates.Add<UIText>(
             "UIText",
             (c, d, x) =>
