@@ -28,7 +28,8 @@ public class UIInput : InputField, IDataBindElement, INodeBindingElement
     Action<string?>? m_OnInputTextChange;
     Action<int>? m_OnCharacterLimitChange;
     Action<string>? m_OnSubmitted,
-        m_OnChanged;
+        m_OnChanged,
+        m_OnEndEdit;
 
     protected override void Awake()
     {
@@ -46,7 +47,7 @@ public class UIInput : InputField, IDataBindElement, INodeBindingElement
         m_BindAction = null;
         m_OnInputTextChange = null;
         m_OnCharacterLimitChange = null;
-        m_OnSubmitted = m_OnChanged = null;
+        m_OnSubmitted = m_OnChanged = m_OnEndEdit = null;
     }
 
     public void UIAwake()
@@ -63,6 +64,8 @@ public class UIInput : InputField, IDataBindElement, INodeBindingElement
         // What a panel template would connect: the field's submit and change notifications.
         Submitted.AddListener(m_OnSubmitted ??= _ => OnValueSubmit());
         OnValueChanged.AddListener(m_OnChanged ??= _ => OnValueChange());
+        // However editing ends (Enter, Escape, focus lost), the game gets its keys back.
+        OnEndEdit.AddListener(m_OnEndEdit ??= _ => RestoreKeyEvents());
     }
 
     /// <summary>The text property bound to the field, if any.</summary>
@@ -177,6 +180,21 @@ public class UIInput : InputField, IDataBindElement, INodeBindingElement
     {
         base.OnDeselect(eventData);
         RestoreKeyEvents();
+    }
+
+    // Editing can start again without a new selection: a press on the field, or Enter on it.
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (IsFocused)
+            TakeKeyEvents();
+    }
+
+    public override void OnSubmit(BaseEventData eventData)
+    {
+        base.OnSubmit(eventData);
+        if (IsFocused)
+            TakeKeyEvents();
     }
 
     public override void OnPointerClick(PointerEventData eventData)
