@@ -49,9 +49,10 @@ public static class UITemplates
             }
         );
         Add<BaseElementMono>("BaseElementMono", (c, d, x) => c.m_BindInfo = ReadBindInfo(d, x));
+        DisplayTemplates.Register();
     }
 
-    static void Add<T>(string type, Action<T, JsonElement, TemplateReadContext> apply)
+    internal static void Add<T>(string type, Action<T, JsonElement, TemplateReadContext> apply)
         where T : Component, new() =>
         TemplateComponents.Register(
             type,
@@ -163,10 +164,11 @@ public static class UITemplates
         {
             UIButton button => button.m_BindInfo,
             BaseElementMono element => element.m_BindInfo,
+            IBindInfoHolder holder => holder.BindInfo,
             _ => null,
         };
 
-    static DataBindInfo ReadBindInfo(JsonElement d, TemplateReadContext x)
+    internal static DataBindInfo ReadBindInfo(JsonElement d, TemplateReadContext x)
     {
         var info = new DataBindInfo
         {
@@ -220,7 +222,7 @@ public static class UITemplates
         return info;
     }
 
-    static void Ref<T>(JsonElement d, TemplateReadContext x, string key, Action<T> set)
+    internal static void Ref<T>(JsonElement d, TemplateReadContext x, string key, Action<T> set)
         where T : Component
     {
         if (!d.TryGetProperty(key, out var v))
@@ -237,7 +239,7 @@ public static class UITemplates
         });
     }
 
-    static string Str(JsonElement d, string key, string fallback)
+    internal static string Str(JsonElement d, string key, string fallback)
     {
         if (!d.TryGetProperty(key, out var v))
             return fallback;
@@ -246,7 +248,7 @@ public static class UITemplates
         return v.GetString()!;
     }
 
-    static int Int(JsonElement d, string key, int fallback)
+    internal static int Int(JsonElement d, string key, int fallback)
     {
         if (!d.TryGetProperty(key, out var v))
             return fallback;
@@ -255,7 +257,7 @@ public static class UITemplates
         return i;
     }
 
-    static bool Bool(JsonElement d, string key, bool fallback)
+    internal static bool Bool(JsonElement d, string key, bool fallback)
     {
         if (!d.TryGetProperty(key, out var v))
             return fallback;
@@ -267,7 +269,7 @@ public static class UITemplates
         };
     }
 
-    static T Enum<T>(JsonElement d, string key)
+    internal static T Enum<T>(JsonElement d, string key)
         where T : struct, System.Enum
     {
         if (
