@@ -73,7 +73,7 @@ public sealed class ControlPanel
         RectTransform
             .Of(so)
             .SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new(w, h), new(x, y));
-        var c = so.AddComponent<T>();
+        var c = so.GetComponent<T>() ?? so.AddComponent<T>();
         if (c is IDataBindElement && c is Behaviour b)
             Panel.m_BindComponentList.Add(b);
         return c;

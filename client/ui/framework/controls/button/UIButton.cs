@@ -20,7 +20,12 @@ public interface IGUIControlWithUserEvent { }
 [UIBindEvent(6, "OnMouseDown")]
 [UIBindEvent(7, "OnMouseUp")]
 [UIBindEvent(21, "OnLongTouch")]
-public class UIButton : Button, IDataBindElement, INodeBindingElement, IGUIControlWithUserEvent
+public class UIButton
+    : Button,
+        IDataBindElement,
+        INodeBindingElement,
+        IBindInfoHolder,
+        IGUIControlWithUserEvent
 {
     const float LONG_TOUCH_TIME = 0.3f;
     const float DOUBLE_CLICK_TIME = 0.5f;
@@ -30,6 +35,7 @@ public class UIButton : Button, IDataBindElement, INodeBindingElement, IGUIContr
     protected RectTransform? rectTransform;
     PropertyObject? m_PropertyClickArg;
     public DataBindInfo? m_BindInfo;
+    public DataBindInfo? BindInfo => m_BindInfo;
 
     /// <summary>Play the press and release effects also while the button is not interactable.</summary>
     public bool m_IsEventShow;

@@ -19,6 +19,7 @@ public class UIDragable
     : Graphic,
         IDataBindElement,
         INodeBindingElement,
+        IBindInfoHolder,
         IPointerDownHandler,
         IPointerUpHandler,
         IBeginDragHandler,
@@ -29,6 +30,8 @@ public class UIDragable
     const float PASS_CLICK_TIME = 0.2f;
 
     public DataBindInfo? m_BindInfo;
+
+    public DataBindInfo? BindInfo => m_BindInfo;
 
     /// <summary>When set, reported positions are local to this rectangle.</summary>
     public RectTransform? m_DragPositionInRect;

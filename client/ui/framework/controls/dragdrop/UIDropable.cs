@@ -7,9 +7,15 @@ namespace VxGame.UI.Runtime.Controls;
 /// <summary>A drop target: a drag that ends over it raises <c>OnDrop</c> with its own argument and what the drag carries.</summary>
 [UIBindProp(3, "EventArg", "custom")]
 [UIBindEvent(11, "OnDrop")]
-public class UIDropable : UIBehaviour, IDataBindElement, INodeBindingElement, IDropHandler
+public class UIDropable
+    : UIBehaviour,
+        IDataBindElement,
+        INodeBindingElement,
+        IBindInfoHolder,
+        IDropHandler
 {
     public DataBindInfo? m_BindInfo;
+    public DataBindInfo? BindInfo => m_BindInfo;
     PropertyInt? m_PropertyArg;
     bool isUIAwaked;
     Action<object?>? m_Bind;

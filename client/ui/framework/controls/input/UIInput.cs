@@ -14,9 +14,10 @@ namespace VxGame.UI.Runtime.Controls;
 [UIBindProp(24, "InputLimitCount", "int")]
 [UIBindEvent(13, "OnInputSubmit")]
 [UIBindEvent(30, "OnInputChange")]
-public class UIInput : InputField, IDataBindElement, INodeBindingElement
+public class UIInput : InputField, IDataBindElement, INodeBindingElement, IBindInfoHolder
 {
     public DataBindInfo? m_BindInfo;
+    public DataBindInfo? BindInfo => m_BindInfo;
     PropertyString? m_PropertyObject;
     bool isUIAwaked;
     RectTransform? m_Rect;

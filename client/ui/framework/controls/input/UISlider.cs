@@ -11,9 +11,15 @@ namespace VxGame.UI.Runtime.Controls;
 [UIBindProp(27, "SliderMaxValue", "SliderMaxValue")]
 [UIBindEvent(22, "OnValueChange")]
 [UIBindEvent(7, "OnMouseUp")]
-public class UISlider : Slider, IDataBindElement, INodeBindingElement, IBeginDragHandler
+public class UISlider
+    : Slider,
+        IDataBindElement,
+        INodeBindingElement,
+        IBindInfoHolder,
+        IBeginDragHandler
 {
     public DataBindInfo? m_BindInfo;
+    public DataBindInfo? BindInfo => m_BindInfo;
     PropertyFloat? m_PropertyValue;
     PropertyObject? m_PropertyArg;
     RectTransform? m_Rect;

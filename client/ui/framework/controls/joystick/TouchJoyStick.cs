@@ -19,6 +19,7 @@ public class TouchJoyStick
     : Graphic,
         IDataBindElement,
         INodeBindingElement,
+        IBindInfoHolder,
         IPointerDownHandler,
         IPointerUpHandler,
         IBeginDragHandler,
@@ -29,6 +30,8 @@ public class TouchJoyStick
     protected const int FIRST_POINT_ID = 0;
 
     public DataBindInfo? m_BindInfo;
+
+    public DataBindInfo? BindInfo => m_BindInfo;
 
     /// <summary>Largest distance of the thumb from the press point, in screen pixels (not scaled with the canvas).</summary>
     public int Radius = 80;

@@ -15,7 +15,12 @@ namespace VxGame.UI.Runtime.Controls;
 [UIBindProp(17, "IsToggleShield", "IsToggleShield")]
 [UIBindEvent(12, "OnToggleChange")]
 [UIBindEvent(16, "OnToggleShield")]
-public class UIToggle : Toggle, IDataBindElement, INodeBindingElement, IGUIControlWithUserEvent
+public class UIToggle
+    : Toggle,
+        IDataBindElement,
+        INodeBindingElement,
+        IBindInfoHolder,
+        IGUIControlWithUserEvent
 {
     /// <summary>Shown while off.</summary>
     public SceneObject? CheckHide;
@@ -31,6 +36,7 @@ public class UIToggle : Toggle, IDataBindElement, INodeBindingElement, IGUIContr
     public float m_ClickInterval;
     public int m_ClickIntervalGroupId;
     public DataBindInfo? m_BindInfo;
+    public DataBindInfo? BindInfo => m_BindInfo;
     protected RectTransform? rect;
     PropertyObject? m_PropertyArg;
     PropertyBoolean? m_PropertyIsOn;
