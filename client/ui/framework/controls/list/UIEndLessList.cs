@@ -639,26 +639,24 @@ public class UIEndLessList : UIList
         RaiseStopScroll();
     }
 
-    /// <summary>The 1-based row nearest to the middle of the view, or 0 (always 0 in node mode).</summary>
+    /// <summary>The 1-based row nearest to the middle of the view, or 0 when no row shows.</summary>
     protected override int GetClosestItemIndex()
     {
-        if (listItems == null || m_RectNodeContainer == null)
+        if (m_RectNodeContainer == null)
             return 0;
         var content = m_RectNodeContainer.AnchoredPosition;
+        bool horizontal = scrollRect != null && scrollRect.Horizontal;
         double best = 2147483648.0;
         float keptD = 0;
         bool found = false;
-        for (int i = 0; i < listItems.Count; i++)
+        void Consider(UIListItem item, ListItemRect cell)
         {
-            var item = listItems[i];
-            if (!EngineObject.IsAlive(item) || !item.SceneObject.ActiveSelf || item.Rect == null)
-                continue;
+            if (!EngineObject.IsAlive(item) || !item.SceneObject.ActiveSelf)
+                return;
             var local = item.Transform.LocalPosition;
-            float d =
-                scrollRect != null && scrollRect.Horizontal
-                    ? content.X + (local.X + item.Rect.m_Rect.Width * 0.5f) - m_MaskSize.X * 0.5f
-                    : m_MaskSize.Y * 0.5f
-                        + (content.Y + (local.Y - item.Rect.m_Rect.Height * 0.5f));
+            float d = horizontal
+                ? content.X + (local.X + cell.m_Rect.Width * 0.5f) - m_MaskSize.X * 0.5f
+                : m_MaskSize.Y * 0.5f + (content.Y + (local.Y - cell.m_Rect.Height * 0.5f));
             if (MathF.Abs(d) < best)
             {
                 best = MathF.Abs(d);
@@ -666,12 +664,20 @@ public class UIEndLessList : UIList
                 found = true;
             }
         }
+        if (listItems != null)
+            for (int i = 0; i < listItems.Count; i++)
+                if (listItems[i].Rect is { } cell)
+                    Consider(listItems[i], cell);
+        // Node mode keeps its row items on the cells: without them the snap would always go to the start.
+        if (m_BindingNodeData != null && m_DictDRect != null)
+            foreach (var cell in m_DictDRect.Values)
+                if (cell.TargetListItem != null)
+                    Consider(cell.TargetListItem, cell);
         if (!found)
             return 0;
-        double r =
-            scrollRect != null && scrollRect.Horizontal
-                ? (keptD - content.X) / GetBlockSizeX()
-                : (content.Y + keptD) / GetBlockSizeY();
+        double r = horizontal
+            ? (keptD - content.X) / GetBlockSizeX()
+            : (content.Y + keptD) / GetBlockSizeY();
         return Math.Max((int)Math.Round(r, MidpointRounding.ToEven), 0) + 1;
     }
 
