@@ -1,0 +1,12 @@
+using Vx.Bench;
+using Vx.Bench.UI;
+using VxEngine;
+
+// Usage: Vx.Bench.UI [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
+EngineLog.ConsoleEcho = false;
+
+return BenchRunner.Main(
+    args,
+    ("ui.properties", PropertiesBenchmark.Run),
+    ("ui.panels", PanelsBenchmark.Run)
+);
