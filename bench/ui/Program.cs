@@ -8,5 +8,6 @@ EngineLog.ConsoleEcho = false;
 return BenchRunner.Main(
     args,
     ("ui.properties", PropertiesBenchmark.Run),
-    ("ui.panels", PanelsBenchmark.Run)
+    ("ui.panels", PanelsBenchmark.Run),
+    ("ui.list", ListBenchmark.Run)
 );
