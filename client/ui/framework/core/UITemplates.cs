@@ -32,24 +32,9 @@ public static class UITemplates
         );
         Add<BindingNode>("BindingNode", ReadNode);
         Add<DataSourceBinding>("DataSourceBinding", ReadSourceBinding);
-        Add<UIButton>(
-            "UIButton",
-            (c, d, x) =>
-            {
-                c.Interactable = Bool(d, "interactable", c.Interactable);
-                if (
-                    d.TryGetProperty("transition", out var t)
-                    && t.ValueKind == JsonValueKind.String
-                )
-                    c.TransitionKind = System.Enum.Parse<Selectable.Transition>(
-                        t.GetString()!,
-                        ignoreCase: true
-                    );
-                c.m_BindInfo = ReadBindInfo(d, x);
-            }
-        );
         Add<BaseElementMono>("BaseElementMono", (c, d, x) => c.m_BindInfo = ReadBindInfo(d, x));
         DisplayTemplates.Register();
+        ControlTemplates.Register();
     }
 
     internal static void Add<T>(string type, Action<T, JsonElement, TemplateReadContext> apply)
@@ -64,7 +49,7 @@ public static class UITemplates
             }
         );
 
-    static void ReadBinding(UIDataBinding c, JsonElement d, TemplateReadContext x)
+    internal static void ReadBinding(UIDataBinding c, JsonElement d, TemplateReadContext x)
     {
         c.CombineIcons = Bool(d, "combineIcons", false);
         Ref<RectTransform>(d, x, "panelRect", r => c.PanelRectNode = r);
