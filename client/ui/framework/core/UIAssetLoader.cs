@@ -19,7 +19,11 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     /// <summary>The assets this loader handed out and that were not unloaded yet: a panel's open and close leave it as it was.</summary>
     public int AssetsInUse { get; private set; }
 
-    public void Init() => m_Ready = true;
+    public void Init()
+    {
+        m_Ready = true;
+        UIPackageConfig.AllowLoad();
+    }
 
     public void Clean()
     {

@@ -78,6 +78,21 @@ public sealed class UICanvasLayerManager : UISingleton<UICanvasLayerManager>
             }
             m_Groups[(int)layer] = new UILayerGroup(layer, so.Transform, canvas);
         }
+        FitLayers();
+    }
+
+    /// <summary>Scales every layer canvas to the design resolution, by height on screens at least as wide as it, else by width.</summary>
+    public void FitLayers()
+    {
+        float match = UIScreenAdapter.GetAdaptRate();
+        foreach (var group in m_Groups.Values)
+        {
+            var scaler = group.Canvas?.SceneObject.GetComponent<CanvasScaler>();
+            if (scaler == null)
+                continue;
+            scaler.ReferenceResolution = UIManager.Instance.CanvasResolution;
+            scaler.MatchWidthOrHeight = match;
+        }
     }
 
     public UILayerGroup? GetLayerGroup(int layer)

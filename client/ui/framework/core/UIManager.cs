@@ -30,6 +30,8 @@ public sealed class UIManager : UISingleton<UIManager>
         UIAssetLoader.Instance.Init();
         UISoundProxy.S_Proxy = soundProxy;
         var config = UIPackageConfig.Current;
+        CanvasResolution = config.DesignResolution;
+        UIScreenAdapter.Forget();
         ListPool<Action<object?>>.PreAlloc(config.ActionListPoolInit, 4);
         ValueChangeCallBack.ActionCollection.PreAlloc(config.ActionCollectionInit);
         DictionaryPool<int, UIBindDataSourceList>.PreAlloc(
@@ -46,7 +48,26 @@ public sealed class UIManager : UISingleton<UIManager>
         DataBindingFactory.Init();
     }
 
-    public void OnStart() => UICanvasLayerManager.Instance.Start();
+    public void OnStart()
+    {
+        UICanvasLayerManager.Instance.Start();
+        Device.ScreenResized -= m_OnScreenResized;
+        Device.ScreenResized += m_OnScreenResized;
+    }
+
+    readonly Action<int, int> m_OnScreenResized;
+
+    public UIManager() => m_OnScreenResized = OnScreenResized;
+
+    /// <summary>A window that changes size measures the screen again and refits its layers and the panels on them.</summary>
+    void OnScreenResized(int width, int height)
+    {
+        UIScreenAdapter.UpdateScreenData();
+        UICanvasLayerManager.Instance.FitLayers();
+        foreach (var panel in m_Panels.Values)
+            if (panel.PanelObject != null && panel.PanelState == PanelState.Opened)
+                UIScreenAdapter.AdapterPanel(panel, (UILayer)panel.CanvasLayer);
+    }
 
     /// <summary>Advances the UI's clips and loads on real time, so that they run while the game is paused.</summary>
     public void OnUpdate(float elapseSeconds, float realElapseSeconds)
@@ -214,6 +235,7 @@ public sealed class UIManager : UISingleton<UIManager>
 
     public override void Dispose()
     {
+        Device.ScreenResized -= m_OnScreenResized;
         UIAssetLoader.Instance.Clean();
         UIPackageProxy.Proxy = null;
         UICanvasLayerManager.Instance.Dispose();
