@@ -19,6 +19,7 @@ public static class UITemplates
         if (s_Registered)
             return;
         s_Registered = true;
+        UIMaterialAssets.Register();
         Add<UIDataBinding>("UIDataBinding", ReadBinding);
         Add<UIPanelDataBinding>("UIPanelDataBinding", ReadPanelBinding);
         Add<UILib>(
