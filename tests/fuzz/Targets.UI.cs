@@ -40,7 +40,7 @@ public static partial class Targets
     {
         var seeds = new List<byte[]>
         {
-            File.ReadAllBytes(Repository.Sample("GUI/ScriptableDatas/UIPackageConfig.asset")),
+            File.ReadAllBytes(Repository.Sample("gui/ScriptableDatas/UIPackageConfig.asset")),
         };
         return new Session(
             seeds,
