@@ -50,6 +50,18 @@ public static class UITemplates
             }
         );
         Add<BaseElementMono>("BaseElementMono", (c, d, x) => c.m_BindInfo = ReadBindInfo(d, x));
+        Add<UINestedCanvas>(
+            "UINestedCanvas",
+            (c, d, _) => c.m_OriginOrder = Int(d, "originOrder", 0)
+        );
+        Add<UISortingGroup>(
+            "UISortingGroup",
+            (c, d, _) => c.m_OriginOrder = Int(d, "originOrder", 0)
+        );
+        Add<UISortingOrder>(
+            "UISortingOrder",
+            (c, d, _) => c.sortingOrderOffset = Int(d, "sortingOrderOffset", 0)
+        );
     }
 
     static void Add<T>(string type, Action<T, JsonElement, TemplateReadContext> apply)

@@ -154,6 +154,10 @@ public sealed partial class VxPanel
         OpeningSteps();
     }
 
+    readonly List<UINestedCanvas> m_NestedCanvases = [];
+    readonly List<UISortingGroup> m_SortingGroups = [];
+    readonly List<UISortingOrder> m_SortingOrders = [];
+
     bool MakeObject(EngineObject asset)
     {
         m_PrefabAsset = asset as Template;
@@ -171,7 +175,9 @@ public sealed partial class VxPanel
         }
         Transform = PanelObject.Transform;
         m_FadeGroup ??= PanelObject.GetComponent<CanvasGroup>();
-        // TODO(ui): the nested canvases, sorting groups and sorting-order components under the panel.
+        PanelObject.GetComponentsInChildren(m_NestedCanvases, true);
+        PanelObject.GetComponentsInChildren(m_SortingGroups, true);
+        PanelObject.GetComponentsInChildren(m_SortingOrders, true);
         PanelObject.Name = PanelObject.Name.Replace(
             "(Clone)",
             "_" + PanelId.ToString(CultureInfo.InvariantCulture)
