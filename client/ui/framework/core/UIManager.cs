@@ -16,7 +16,8 @@ public sealed class UIManager : UISingleton<UIManager>
     /// <summary>The design resolution that the layer canvases scale to.</summary>
     public Vector2 CanvasResolution { get; set; } = new(1920f, 1080f);
 
-    // TODO(ui): the cool-down and progress module, driven from OnUpdate.
+    /// <summary>The UI's timers, made anew by each <see cref="Init"/> and stepped on real time.</summary>
+    public CoolDownModule? CoolDownManager { get; private set; }
 
     public void Init(
         IUIPackageProxy? gameProxy,
@@ -46,6 +47,9 @@ public sealed class UIManager : UISingleton<UIManager>
         );
         ValueChangeCallBack.PreAlloc();
         DataBindingFactory.Init();
+        // A second start must not leave the old module listening to the property pools.
+        CoolDownManager?.Dispose();
+        CoolDownManager = new CoolDownModule();
     }
 
     public void OnStart()
@@ -74,6 +78,7 @@ public sealed class UIManager : UISingleton<UIManager>
     {
         UIAssetLoader.Instance.Update();
         UIAnimationManager.Instance.Update(realElapseSeconds);
+        CoolDownManager?.Update(realElapseSeconds);
     }
 
     public BindDataSource CreatePanel(
@@ -236,6 +241,8 @@ public sealed class UIManager : UISingleton<UIManager>
     public override void Dispose()
     {
         Device.ScreenResized -= m_OnScreenResized;
+        CoolDownManager?.Dispose();
+        CoolDownManager = null;
         UIAssetLoader.Instance.Clean();
         UIPackageProxy.Proxy = null;
         UICanvasLayerManager.Instance.Dispose();
