@@ -21,7 +21,7 @@ public sealed class UIManager : UISingleton<UIManager>
 
     public void Init(
         IUIPackageProxy? gameProxy,
-        object? assetLoaderProxy,
+        IUIAssetLoaderProxy? assetLoaderProxy,
         IUISoundProxy? soundProxy
     ) => Init(gameProxy, soundProxy);
 
@@ -77,8 +77,8 @@ public sealed class UIManager : UISingleton<UIManager>
     public void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         UIAssetLoader.Instance.Update();
-        UIAnimationManager.Instance.Update(realElapseSeconds);
         CoolDownManager?.Update(realElapseSeconds);
+        UIAnimationManager.Instance.Update(realElapseSeconds);
     }
 
     public BindDataSource CreatePanel(
