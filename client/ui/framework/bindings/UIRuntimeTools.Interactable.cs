@@ -21,13 +21,19 @@ public static partial class UIRuntimeTools
         {
             if (g is not (Image or RawImage))
                 continue;
-            if (!interactable)
-                g.Material = Grey(g.Material);
-            else if (IsGrey(g.Material))
-                g.Material = UIAssetLoader.Instance.GetNormalMat(g.Material);
+            ChangeGraphicInteractable(g, interactable);
         }
         ListPool<Graphic>.Release(graphics);
         // TODO(ui): the grey colour of the texts below it and their original colour back, once the UI texts are built.
+    }
+
+    /// <summary>A graphic's grey material, or back from grey to the material it was greyed from.</summary>
+    public static void ChangeGraphicInteractable(Graphic graphic, bool interactable)
+    {
+        if (!interactable)
+            graphic.Material = Grey(graphic.Material);
+        else if (IsGrey(graphic.Material))
+            graphic.Material = UIAssetLoader.Instance.GetNormalMat(graphic.Material);
     }
 
     // The greyed variant from the UI's material folder; the engine's grey shader when the folder has none.

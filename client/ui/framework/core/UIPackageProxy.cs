@@ -37,7 +37,11 @@ public interface IUIPackageProxy
 /// <summary>A game event's float, for properties that follow an event.</summary>
 public sealed class UIEventFloatArg
 {
-    public float Value;
+    public float Value { get; private set; }
+
+    public static UIEventFloatArg CreateEx(float value) => new() { Value = value };
+
+    public void Reset() => Value = 0f;
 }
 
 /// <summary>Holds the game's package proxy; the UI manager installs it.</summary>

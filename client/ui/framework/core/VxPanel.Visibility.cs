@@ -102,7 +102,7 @@ public sealed partial class VxPanel
             m_Raycaster ??= PanelObject.GetComponent<GraphicRaycaster>();
         if (m_Raycaster != null)
             m_Raycaster.Enabled = enable;
-        foreach (var nested in m_NestedCanvases)
+        foreach (var nested in m_NestedCanvasArray)
             if (EngineObject.IsAlive(nested))
                 nested.SetCanvasEnable(enable);
     }
@@ -117,13 +117,13 @@ public sealed partial class VxPanel
         }
         // Nested canvases and groups first: the sorting-order components read the canvases above them.
         int highest = newBaseOrder;
-        foreach (var nested in m_NestedCanvases)
+        foreach (var nested in m_NestedCanvasArray)
             if (EngineObject.IsAlive(nested))
                 highest = Math.Max(highest, nested.UpdateSortingOrder(newBaseOrder));
-        foreach (var group in m_SortingGroups)
+        foreach (var group in m_SortingGroupArray)
             if (EngineObject.IsAlive(group))
                 highest = Math.Max(highest, group.UpdateSortingOrder(newBaseOrder));
-        foreach (var order in m_SortingOrders)
+        foreach (var order in m_SortingOrderArray)
             if (EngineObject.IsAlive(order))
                 highest = Math.Max(highest, order.ResetCanvasSortingOrder(newBaseOrder));
         return highest;
