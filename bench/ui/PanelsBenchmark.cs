@@ -55,8 +55,12 @@ public static class PanelsBenchmark
         void Close()
         {
             ui.CloseUI(PanelId);
-            for (int i = 0; i < 10 && ui.TryGetPanel(PanelId, out _); i++)
+            // A frame of the engine runs after each close, as in the client: queued layouts and destroys end there.
+            for (int i = 0; i < 10 && (i == 0 || ui.TryGetPanel(PanelId, out _)); i++)
+            {
                 ui.OnUpdate(0.1f, 0.1f);
+                Engine.Frame(0.1);
+            }
             if (ui.TryGetPanel(PanelId, out _))
                 throw new InvalidOperationException("the closed panel was never destroyed");
         }

@@ -10,13 +10,15 @@ namespace Vx.Bench.UI;
 /// A script drives a panel of 2,000 bound elements: each frame it sets 500 of their boolean properties through the
 /// data binding factory's property objects, and every set runs the whole chain (property, source callbacks,
 /// element, scene object shown or hidden). The baseline is the same 500 sets on the properties of a panel that is
-/// made but not open, so only the property and its source hear them.
+/// made but not open, so only the property and its source hear them. Each measured frame also runs the engine's
+/// frame, which lays out what the sets changed. (The engine allocates 56 bytes when it shows an image again.)
 /// </summary>
 [MemoryDiagnoser]
 public class PropertiesBenchmark
 {
     public const int Properties = 2000;
     public const int SetsPerFrame = 500;
+    const double FrameSeconds = 1.0 / 60.0;
     const int Bound = 1,
         Unbound = 2;
 
@@ -33,7 +35,7 @@ public class PropertiesBenchmark
         Console.WriteLine(
             string.Create(
                 CultureInfo.InvariantCulture,
-                $"ui.properties: {perSet:F3} µs per set from Lua through the whole chain to {Properties} bound elements, {perBare:F3} µs per set on properties no element is bound to: {perSet / perBare:F2}x; {SetsPerFrame} sets a frame; {bytes} managed bytes per frame (aim 0)"
+                $"ui.properties: {perSet:F3} µs per set from Lua through the whole chain to {Properties} bound elements and the frame that lays them out, {perBare:F3} µs per set on properties no element is bound to, with its frame: {perSet / perBare:F2}x; {SetsPerFrame} sets a frame; {bytes} managed bytes per frame (aim 0)"
             )
         );
     }
@@ -93,7 +95,7 @@ public class PropertiesBenchmark
         if (!first.ActiveSelf)
             throw new InvalidOperationException("a set property did not show its element");
         for (int i = 0; i < Properties / SetsPerFrame; i++)
-            m_Bound.Invoke<int>();
+            BoundFrame();
         if (first.ActiveSelf)
             throw new InvalidOperationException("a set from the script did not reach its element");
     }
@@ -105,11 +107,21 @@ public class PropertiesBenchmark
         BenchUI.Stop();
     }
 
-    /// <summary>500 sets on properties bound to open elements.</summary>
+    /// <summary>500 sets on properties bound to open elements, and the engine frame that lays out and draws what they changed.</summary>
     [Benchmark]
-    public int BoundFrame() => m_Bound.Invoke<int>();
+    public int BoundFrame()
+    {
+        int last = m_Bound.Invoke<int>();
+        Engine.Frame(FrameSeconds);
+        return last;
+    }
 
-    /// <summary>500 sets on the same kind of properties with no element bound.</summary>
+    /// <summary>500 sets on the same kind of properties with no element bound, and an engine frame.</summary>
     [Benchmark(Baseline = true)]
-    public int UnboundFrame() => m_Unbound.Invoke<int>();
+    public int UnboundFrame()
+    {
+        int last = m_Unbound.Invoke<int>();
+        Engine.Frame(FrameSeconds);
+        return last;
+    }
 }

@@ -20,7 +20,7 @@ public sealed class CustomSettingGameType : ICustomSettingGameType
             // TODO(sdk): NativeSDKManager, VxPerformanceSDKManager.
             typeof(List<long>),
         };
-        // TODO(ui): append UIRuntimeTools.GetWrapTypes.
+        types.AddRange(VxGame.UI.Runtime.UIRuntimeTools.GetWrapTypes());
         return types;
     }
 

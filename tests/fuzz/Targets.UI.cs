@@ -34,4 +34,26 @@ public static partial class Targets
             () => StopEngine(dir)
         );
     }
+
+    /// <summary>The UI framework's settings file: a malformed one is refused with an error that names it.</summary>
+    private static IFuzzSession UIConfig()
+    {
+        var seeds = new List<byte[]>
+        {
+            File.ReadAllBytes(Repository.Sample("gui/ScriptableDatas/UIPackageConfig.asset")),
+        };
+        return new Session(
+            seeds,
+            input =>
+            {
+                try
+                {
+                    VxGame.UI.Runtime.UIPackageConfig.Parse("fuzz.asset", input);
+                }
+                catch (FormatException e)
+                    when (e.Message.StartsWith("fuzz.asset: ", StringComparison.Ordinal)) { }
+            },
+            () => { }
+        );
+    }
 }

@@ -18,6 +18,7 @@ public static partial class Targets
         new("preferences", PreferencesFile),
         new("templates", Templates),
         new("panel-templates", PanelTemplates),
+        new("ui-config", UIConfig),
         new("scenes", SceneFiles),
         new("models", Models),
         new("images", Images),

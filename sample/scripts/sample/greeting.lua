@@ -29,8 +29,8 @@ end
 -- Other modules that set the one dispatcher hand the greeting its own events.
 Greeting.OnPanelEvent = onPanelEvent
 
--- Opens the panel with its view model: the title shows while "titleShown" is true. The sample does not open it
--- at boot: while it is open the walking scenario's player walks the wrong way, which is not yet understood.
+-- Opens the panel with its view model: the title shows while "titleShown" is true. It has no dimmed
+-- background, so the world around it stays as bright as without it.
 function Greeting.Open()
     ui:CreatePanel(PANEL_ID, "ui/greeting.template", POPUP_LAYER, 0, 0)
     local source = factory.CreateDataSource(PANEL_ID, K.Greeting, 0)
@@ -43,6 +43,7 @@ function Greeting.Start()
     ui = Game.UI.GameUIManager.Instance
     factory = VxGame.UI.Runtime.DataBindingFactory
     ui:SetPanelEventDispatcher(onPanelEvent)
+    Greeting.Open()
 end
 
 Greeting.PANEL_ID = PANEL_ID

@@ -69,6 +69,42 @@ public sealed class KeyTests
         Assert.Equal(unchecked(a * b), (int)product);
     }
 
+    [Fact]
+    public void A_key_of_two_names_does_not_depend_on_their_order()
+    {
+        int a = UIRuntimeTools.GetHashCode("a"),
+            abc = UIRuntimeTools.GetHashCode("abc");
+
+        Assert.Equal(
+            UIRuntimeTools.GetHashCode("a", "abc"),
+            UIRuntimeTools.GetHashCode("abc", "a")
+        );
+        Assert.Equal(
+            (long)Math.Min(a, abc) * (1L << 32) + Math.Max(a, abc),
+            UIRuntimeTools.GetHashCode("abc", "a")
+        );
+    }
+
+    [Fact]
+    public void Pool_counts_add_up_to_their_totals()
+    {
+        var used = new Dictionary<string, int>();
+        var pooled = new Dictionary<string, int> { ["stale"] = 9 };
+        var flag = PropertyPool<PropertyBoolean>.Get();
+
+        UIRuntimeTools.CollectPropertyData(used, pooled);
+
+        Assert.Equal(11, used.Count);
+        Assert.False(pooled.ContainsKey("stale"));
+        Assert.True(used["BoolCnt"] >= 1);
+        Assert.Equal(used.Where(p => p.Key != "UsedTotal").Sum(p => p.Value), used["UsedTotal"]);
+        Assert.Equal(
+            pooled.Where(p => p.Key != "PoolTotal").Sum(p => p.Value),
+            pooled["PoolTotal"]
+        );
+        PropertyPool<PropertyBoolean>.Recyle(flag);
+    }
+
     static string ScriptsFolder()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);

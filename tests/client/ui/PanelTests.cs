@@ -32,7 +32,7 @@ public sealed class PanelTests : UITest
         VxFileSystem.Cleanup();
     }
 
-    static string SampleFolder()
+    internal static string SampleFolder()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))

@@ -105,7 +105,7 @@ public sealed class PropertyClassTests : UITest
         {
             var prop = PropertyPool<PropertyFloat>.Get();
             prop.RegisterEvent(42);
-            proxy.Listeners[(42, prop.GetHashCode())](new UIEventFloatArg { Value = 0.5f });
+            proxy.Listeners[(42, prop.GetHashCode())](UIEventFloatArg.CreateEx(0.5f));
             Assert.Equal(0.5f, prop.Value);
 
             prop.Recyle();

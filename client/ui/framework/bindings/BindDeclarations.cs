@@ -45,4 +45,8 @@ namespace VxGame.UI.Runtime
         public int Index { get; } = index;
         public string Name { get; } = name;
     }
+
+    /// <summary>Marks a member that the script binding generator leaves out.</summary>
+    [AttributeUsage(AttributeTargets.All)]
+    public sealed class NoScriptBindingAttribute : Attribute { }
 }

@@ -1,4 +1,5 @@
 using VxEngine;
+using VxGame.UI.Runtime.Core;
 
 namespace VxGame.UI.Runtime;
 
@@ -14,17 +15,47 @@ public static partial class UIRuntimeTools
             return;
         if (component is Selectable selectable)
             selectable.Interactable = interactable;
-        var graphics = new List<Graphic>();
+        var graphics = ListPool<Graphic>.Get();
         component.SceneObject.GetComponentsInChildren(graphics, true);
         foreach (var g in graphics)
         {
             if (g is not (Image or RawImage))
                 continue;
-            if (!interactable)
-                g.Material = Graphic.GreyMaterial;
-            else if (ReferenceEquals(g.Material, Graphic.GreyMaterial))
-                g.Material = null;
+            ChangeGraphicInteractable(g, interactable);
         }
+        ListPool<Graphic>.Release(graphics);
         // TODO(ui): the grey colour of the texts below it and their original colour back, once the UI texts are built.
     }
+
+    /// <summary>A graphic's grey material, or back from grey to the material it was greyed from.</summary>
+    public static void ChangeGraphicInteractable(Graphic graphic, bool interactable)
+    {
+        if (!interactable)
+            graphic.Material = Grey(graphic.Material);
+        else if (IsGrey(graphic.Material))
+            graphic.Material = UIAssetLoader.Instance.GetNormalMat(graphic.Material);
+    }
+
+    // The greyed variant from the UI's material folder; the engine's grey shader when the folder has none.
+    static Material Grey(Material? material)
+    {
+        var loader = UIAssetLoader.Instance;
+        var grey = loader.GetGreyMat(material);
+        if (grey != null)
+            return grey;
+        return material != null && !IsDefaultLook(material) ? material : Graphic.GreyMaterial;
+    }
+
+    static bool IsDefaultLook(Material material) =>
+        ReferenceEquals(material, Canvas.DefaultUiMaterial);
+
+    static bool IsGrey(Material? material) =>
+        material != null
+        && (
+            ReferenceEquals(material, Graphic.GreyMaterial)
+            || material.Name.EndsWith(
+                UIPackageConfig.Current.MaterialGreyTag,
+                StringComparison.OrdinalIgnoreCase
+            )
+        );
 }

@@ -5,35 +5,70 @@ namespace VxGame.UI.Runtime.Core;
 /// <summary>Called when an asynchronous UI load ends: (status, resource id, the asset or null, the caller's data).</summary>
 public delegate void DelegateAction(int status, int resId, EngineObject? asset, object? data);
 
-/// <summary>Loads the UI's assets (panel templates, textures, shared materials) from the mounted packages.</summary>
+/// <summary>
+/// The UI's one gate to the mounted packages: panel templates, textures, the settings asset and the UI materials.
+/// It owns a small cache of materials (the greyed variants, the disabled material and the mesh-sprite ones), and
+/// refuses every load until the UI manager has initialised it.
+/// </summary>
 public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
 {
     public const int StatusComplete = 0;
     public const int StatusFailed = 1;
 
-    bool m_Ready;
+    bool m_Inited;
     readonly List<(AssetLoadOperation Op, DelegateAction Callback, object? Data)> m_Pending = [];
 
-    public bool IsReady => m_Ready;
+    // Loaded here, released by Clean: greyed variants and the fixed materials.
+    readonly Dictionary<string, Material> m_CachedMaterials = new(StringComparer.Ordinal);
+
+    // Handed in as the bases of greyed variants; not ours to release.
+    readonly Dictionary<string, Material> m_CachedBaseMaterials = new(StringComparer.Ordinal);
+
+    Material? s_MatGUIDisable,
+        s_MeshSpriteMat,
+        s_MeshMaskSpriteMat,
+        s_MeshMaskSpriteCircleMat;
+
+    public bool IsReady => m_Inited;
 
     /// <summary>The assets this loader handed out and that were not unloaded yet: a panel's open and close leave it as it was.</summary>
     public int AssetsInUse { get; private set; }
 
-    public void Init() => m_Ready = true;
-
-    public void Clean()
+    public void Init()
     {
-        m_Ready = false;
-        m_Pending.Clear();
+        m_Inited = true;
+        UIPackageConfig.AllowLoad();
+        // TODO(ui/controls): InitSdfSettings, once the text elements have their settings object.
     }
 
-    /// <summary>The file's main asset, or null while not ready or when it is missing or of another kind.</summary>
-    public T? LoadAsset<T>(string filePath, string assetName)
+    /// <summary>Returns the materials it loaded, forgets the cached ones and refuses loads until the next <see cref="Init"/>.</summary>
+    public void Clean()
+    {
+        foreach (var material in m_CachedMaterials.Values)
+            UnloadAsset(material);
+        m_CachedMaterials.Clear();
+        m_CachedBaseMaterials.Clear();
+        s_MatGUIDisable = s_MeshSpriteMat = s_MeshMaskSpriteMat = s_MeshMaskSpriteCircleMat = null;
+        m_Pending.Clear();
+        m_Inited = false;
+    }
+
+    /// <summary>The file's main asset, or null while not ready or when it is missing, unreadable or of another kind.</summary>
+    public T? LoadAsset<T>(string filePath, string assetName = "")
         where T : EngineObject
     {
-        if (!m_Ready || string.IsNullOrEmpty(filePath))
+        if (!m_Inited || string.IsNullOrEmpty(filePath))
             return null;
-        var asset = VxFileSystem.LoadAsset<T>(filePath);
+        T? asset;
+        try
+        {
+            asset = VxFileSystem.LoadAsset<T>(filePath);
+        }
+        catch (ContentFormatException e)
+        {
+            UILog.Error(e.Message);
+            return null;
+        }
         if (asset == null)
             UILog.Error("UI asset not found: " + filePath);
         else
@@ -41,19 +76,40 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
         return asset;
     }
 
+    /// <summary>All objects of the file that are a <typeparamref name="T"/>; null while not ready or when it is missing.</summary>
+    public T[]? LoadAssetAll<T>(string filePath)
+        where T : EngineObject
+    {
+        if (!m_Inited || string.IsNullOrEmpty(filePath))
+            return null;
+        try
+        {
+            return VxFileSystem.LoadAllAssets<T>(filePath);
+        }
+        catch (ContentFormatException e)
+        {
+            UILog.Error(e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Starts a load whose callback comes on the main thread, from <see cref="Update"/>; none while not ready.</summary>
     public void LoadAssetAsync<T>(
         string filePath,
-        DelegateAction callBack,
-        string assetName,
-        object? data
+        DelegateAction? callBack = null,
+        string assetName = "",
+        object? data = null
     )
         where T : EngineObject
     {
-        if (!m_Ready)
+        if (!m_Inited)
             return;
-        m_Pending.Add((VxFileSystem.LoadAssetAsync(filePath, typeof(T)), callBack, data));
+        m_Pending.Add(
+            (VxFileSystem.LoadAssetAsync(filePath, typeof(T)), callBack ?? s_Ignore, data)
+        );
     }
+
+    static readonly DelegateAction s_Ignore = (_, _, _, _) => { };
 
     /// <summary>Ends the loads whose bytes arrived; the UI manager calls it every frame.</summary>
     public void Update()
@@ -74,7 +130,103 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     public void UnloadAsset<T>(T? asset)
         where T : EngineObject
     {
-        if (m_Ready && asset != null && VxFileSystem.UnloadAsset(asset))
+        if (m_Inited && asset != null && VxFileSystem.UnloadAsset(asset))
             AssetsInUse--;
     }
+
+    /// <summary>A texture of the UI's resource folder ("GUI/" + the name); null while not ready.</summary>
+    public Texture2D? LoadTexture(string fileName) =>
+        m_Inited
+            ? LoadAsset<Texture2D>(UIPackageConfig.Current.UI_RES_FOLDER_NAME + fileName)
+            : null;
+
+    public object? LoadTextureMap() => null;
+
+    // TODO(ui/controls): GetAtlasMap and SpriteToAtlasMap, once the atlas map of the image controls exists.
+
+    public Texture2D? GetMainCameraRT() => UIPackageProxy.GetMainCameraRenderTarget();
+
+    /// <summary>Files a material under its lower-case name, as a greyed variant's base or as one this loader owns.</summary>
+    public void AddMaterialCache(Material material, bool isBase = false) =>
+        (isBase ? m_CachedBaseMaterials : m_CachedMaterials).TryAdd(
+            material.Name.ToLowerInvariant(),
+            material
+        );
+
+    /// <summary>The material of disabled controls ("gui/material/uidisable.mat" by default), loaded once.</summary>
+    public Material? GetDisableMat()
+    {
+        if (s_MatGUIDisable == null)
+        {
+            var config = UIPackageConfig.Current;
+            s_MatGUIDisable = LoadAsset<Material>(
+                config.MaterialRootPath + config.UIDefaultDisableMaterial + ".mat"
+            );
+            if (s_MatGUIDisable != null)
+                AddMaterialCache(s_MatGUIDisable);
+        }
+        return s_MatGUIDisable;
+    }
+
+    /// <summary>
+    /// The greyed variant of a material: the disabled material for none or the default one, the material itself
+    /// when it is already grey, else its "…disable" variant from the material folder (null when there is none).
+    /// </summary>
+    public Material? GetGreyMat(Material? baseMaterial)
+    {
+        if (baseMaterial == null || IsDefault(baseMaterial))
+            return GetDisableMat();
+        var config = UIPackageConfig.Current;
+        string name = baseMaterial.Name.ToLowerInvariant();
+        m_CachedBaseMaterials.TryAdd(name, baseMaterial);
+        if (name.EndsWith(config.MaterialGreyTag, StringComparison.Ordinal))
+            return baseMaterial;
+        string grey = name + config.MaterialGreyTag;
+        if (m_CachedMaterials.TryGetValue(grey, out var cached))
+            return cached;
+        if (!VxFileSystem.Exists(config.MaterialRootPath + grey + ".mat"))
+            return null;
+        var loaded = LoadAsset<Material>(config.MaterialRootPath + grey + ".mat");
+        if (loaded != null)
+            m_CachedMaterials.TryAdd(grey, loaded);
+        return loaded;
+    }
+
+    /// <summary>The material a greyed one was made from: the very object that was greyed, or null.</summary>
+    public Material? GetNormalMat(Material? baseMaterial)
+    {
+        if (baseMaterial == null)
+            return null;
+        string tag = UIPackageConfig.Current.MaterialGreyTag;
+        string name = baseMaterial.Name.ToLowerInvariant();
+        if (name.EndsWith(tag, StringComparison.Ordinal))
+            name = name[..^tag.Length];
+        if (m_CachedMaterials.TryGetValue(name, out var own))
+            return own;
+        return m_CachedBaseMaterials.TryGetValue(name, out var handed) ? handed : null;
+    }
+
+    public Material? GetMeshSpriteMat() =>
+        Fixed(ref s_MeshSpriteMat, UIPackageConfig.Current.HudMeshSpritePath);
+
+    public Material? GetMeshSpriteMaskMat() =>
+        Fixed(ref s_MeshMaskSpriteMat, UIPackageConfig.Current.HudMeshSpriteMaskPath);
+
+    public Material? GetMeshSpriteCircleProcessMat() =>
+        Fixed(ref s_MeshMaskSpriteCircleMat, UIPackageConfig.Current.HudMeshSpriteCircleMaskPath);
+
+    Material? Fixed(ref Material? field, string path)
+    {
+        if (field == null)
+        {
+            field = LoadAsset<Material>(path);
+            if (field != null)
+                AddMaterialCache(field);
+        }
+        return field;
+    }
+
+    static bool IsDefault(Material material) =>
+        ReferenceEquals(material, Canvas.DefaultUiMaterial)
+        || material.Name == "Default UI Material";
 }

@@ -78,6 +78,21 @@ public sealed class UICanvasLayerManager : UISingleton<UICanvasLayerManager>
             }
             m_Groups[(int)layer] = new UILayerGroup(layer, so.Transform, canvas);
         }
+        FitLayers();
+    }
+
+    /// <summary>Scales every layer canvas to the design resolution, by height on screens at least as wide as it, else by width.</summary>
+    public void FitLayers()
+    {
+        float match = UIScreenAdapter.GetAdaptRate();
+        foreach (var group in m_Groups.Values)
+        {
+            var scaler = group.Canvas?.SceneObject.GetComponent<CanvasScaler>();
+            if (scaler == null)
+                continue;
+            scaler.ReferenceResolution = UIManager.Instance.CanvasResolution;
+            scaler.MatchWidthOrHeight = match;
+        }
     }
 
     public UILayerGroup? GetLayerGroup(int layer)
@@ -89,6 +104,21 @@ public sealed class UICanvasLayerManager : UISingleton<UICanvasLayerManager>
     }
 
     internal bool HasGroup(int layer) => m_Groups.ContainsKey(layer);
+
+    /// <summary>The image that shows the world camera's render target, once <see cref="SetMainCameraRT"/> found it.</summary>
+    public RawImage? MainCameraRawImage { get; private set; }
+
+    /// <summary>Shows a render target in the image at a path below the UI root; nothing when no node has that path.</summary>
+    public void SetMainCameraRT(string uiPath, Texture2D? rtTexture)
+    {
+        if (UIRootInstance == null || UIRootInstance.Transform.Find(uiPath) is not { } node)
+            return;
+        MainCameraRawImage = node.SceneObject.GetComponent<RawImage>();
+        if (MainCameraRawImage == null)
+            return;
+        MainCameraRawImage.Texture = rtTexture;
+        MainCameraRawImage.Enabled = true;
+    }
 
     public Canvas? GetCanvasComponent(int layer) =>
         m_Groups.TryGetValue(layer, out var g) ? g.Canvas : null;
@@ -117,6 +147,7 @@ public sealed class UICanvasLayerManager : UISingleton<UICanvasLayerManager>
         if (UIRootInstance != null && EngineObject.IsAlive(UIRootInstance))
             EngineObject.DestroyNow(UIRootInstance);
         UIRootInstance = null;
+        MainCameraRawImage = null;
         m_Groups.Clear();
         m_SubPanelParents.Clear();
     }

@@ -138,30 +138,3 @@ public sealed class UILayerGroup
     public bool IsGroupShow() =>
         Canvas != null && (m_Layer == UILayer.Hud ? Canvas.Enabled : Canvas.PlaneDistance == 100f);
 }
-
-/// <summary>Fits panels to the screen: the layer canvases scale to the design resolution, panels stretch over them.</summary>
-public static class UIScreenAdapter
-{
-    public static void AdapterPanel(VxPanel panel, UILayer layer)
-    {
-        if (layer == UILayer.Hud || panel.PanelObject == null)
-            return;
-        var binding = panel.PanelDataBinding;
-        var content = binding?.PanelRectNode ?? panel.PanelObject.GetComponent<RectTransform>();
-        Stretch(content);
-        Stretch(binding?.FullScreenRectNode);
-        Stretch(binding?.FullScreenBGRectNode);
-        Stretch(panel.Background);
-        // TODO(ui): the safe area of notched screens, once the device reports one.
-    }
-
-    static void Stretch(RectTransform? rect)
-    {
-        if (!EngineObject.IsAlive(rect))
-            return;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = Vector2.Zero;
-        rect.OffsetMax = Vector2.Zero;
-    }
-}

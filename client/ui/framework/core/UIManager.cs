@@ -16,11 +16,12 @@ public sealed class UIManager : UISingleton<UIManager>
     /// <summary>The design resolution that the layer canvases scale to.</summary>
     public Vector2 CanvasResolution { get; set; } = new(1920f, 1080f);
 
-    // TODO(ui): the cool-down and progress module, driven from OnUpdate.
+    /// <summary>The UI's timers, made anew by each <see cref="Init"/> and stepped on real time.</summary>
+    public CoolDownModule? CoolDownManager { get; private set; }
 
     public void Init(
         IUIPackageProxy? gameProxy,
-        object? assetLoaderProxy,
+        IUIAssetLoaderProxy? assetLoaderProxy,
         IUISoundProxy? soundProxy
     ) => Init(gameProxy, soundProxy);
 
@@ -30,6 +31,8 @@ public sealed class UIManager : UISingleton<UIManager>
         UIAssetLoader.Instance.Init();
         UISoundProxy.S_Proxy = soundProxy;
         var config = UIPackageConfig.Current;
+        CanvasResolution = config.DesignResolution;
+        UIScreenAdapter.Forget();
         ListPool<Action<object?>>.PreAlloc(config.ActionListPoolInit, 4);
         ValueChangeCallBack.ActionCollection.PreAlloc(config.ActionCollectionInit);
         DictionaryPool<int, UIBindDataSourceList>.PreAlloc(
@@ -44,14 +47,37 @@ public sealed class UIManager : UISingleton<UIManager>
         );
         ValueChangeCallBack.PreAlloc();
         DataBindingFactory.Init();
+        // A second start must not leave the old module listening to the property pools.
+        CoolDownManager?.Dispose();
+        CoolDownManager = new CoolDownModule();
     }
 
-    public void OnStart() => UICanvasLayerManager.Instance.Start();
+    public void OnStart()
+    {
+        UICanvasLayerManager.Instance.Start();
+        Device.ScreenResized -= m_OnScreenResized;
+        Device.ScreenResized += m_OnScreenResized;
+    }
+
+    readonly Action<int, int> m_OnScreenResized;
+
+    public UIManager() => m_OnScreenResized = OnScreenResized;
+
+    /// <summary>A window that changes size measures the screen again and refits its layers and the panels on them.</summary>
+    void OnScreenResized(int width, int height)
+    {
+        UIScreenAdapter.UpdateScreenData();
+        UICanvasLayerManager.Instance.FitLayers();
+        foreach (var panel in m_Panels.Values)
+            if (panel.PanelObject != null && panel.PanelState == PanelState.Opened)
+                UIScreenAdapter.AdapterPanel(panel, (UILayer)panel.CanvasLayer);
+    }
 
     /// <summary>Advances the UI's clips and loads on real time, so that they run while the game is paused.</summary>
     public void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         UIAssetLoader.Instance.Update();
+        CoolDownManager?.Update(realElapseSeconds);
         UIAnimationManager.Instance.Update(realElapseSeconds);
     }
 
@@ -214,6 +240,9 @@ public sealed class UIManager : UISingleton<UIManager>
 
     public override void Dispose()
     {
+        Device.ScreenResized -= m_OnScreenResized;
+        CoolDownManager?.Dispose();
+        CoolDownManager = null;
         UIAssetLoader.Instance.Clean();
         UIPackageProxy.Proxy = null;
         UICanvasLayerManager.Instance.Dispose();

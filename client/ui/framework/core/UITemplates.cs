@@ -19,6 +19,7 @@ public static class UITemplates
         if (s_Registered)
             return;
         s_Registered = true;
+        UIMaterialAssets.Register();
         Add<UIDataBinding>("UIDataBinding", ReadBinding);
         Add<UIPanelDataBinding>("UIPanelDataBinding", ReadPanelBinding);
         Add<UILib>(
@@ -33,6 +34,18 @@ public static class UITemplates
         Add<BindingNode>("BindingNode", ReadNode);
         Add<DataSourceBinding>("DataSourceBinding", ReadSourceBinding);
         Add<BaseElementMono>("BaseElementMono", (c, d, x) => c.m_BindInfo = ReadBindInfo(d, x));
+        Add<UINestedCanvas>(
+            "UINestedCanvas",
+            (c, d, _) => c.m_OriginOrder = Int(d, "originOrder", 0)
+        );
+        Add<UISortingGroup>(
+            "UISortingGroup",
+            (c, d, _) => c.m_OriginOrder = Int(d, "originOrder", 0)
+        );
+        Add<UISortingOrder>(
+            "UISortingOrder",
+            (c, d, _) => c.sortingOrderOffset = Int(d, "sortingOrderOffset", 0)
+        );
         DisplayTemplates.Register();
         ControlTemplates.Register();
     }

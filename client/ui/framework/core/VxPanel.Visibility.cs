@@ -103,7 +103,9 @@ public sealed partial class VxPanel
             m_Raycaster ??= PanelObject.GetComponent<GraphicRaycaster>();
         if (m_Raycaster != null)
             m_Raycaster.Enabled = enable;
-        // TODO(ui): the nested canvases, once they are built.
+        foreach (var nested in m_NestedCanvasArray)
+            if (EngineObject.IsAlive(nested))
+                nested.SetCanvasEnable(enable);
     }
 
     /// <summary>Gives the panel's canvas its sorting order and returns the highest order the panel uses.</summary>
@@ -114,8 +116,18 @@ public sealed partial class VxPanel
             m_PanelCanvas.OverrideSorting = true;
             m_PanelCanvas.SortingOrder = newBaseOrder;
         }
-        // TODO(ui): nested canvases, sorting groups and sorting-order components place themselves above the base.
-        return newBaseOrder;
+        // Nested canvases and groups first: the sorting-order components read the canvases above them.
+        int highest = newBaseOrder;
+        foreach (var nested in m_NestedCanvasArray)
+            if (EngineObject.IsAlive(nested))
+                highest = Math.Max(highest, nested.UpdateSortingOrder(newBaseOrder));
+        foreach (var group in m_SortingGroupArray)
+            if (EngineObject.IsAlive(group))
+                highest = Math.Max(highest, group.UpdateSortingOrder(newBaseOrder));
+        foreach (var order in m_SortingOrderArray)
+            if (EngineObject.IsAlive(order))
+                highest = Math.Max(highest, order.ResetCanvasSortingOrder(newBaseOrder));
+        return highest;
     }
 
     public void CreateBackgroud()

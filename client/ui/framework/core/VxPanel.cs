@@ -13,13 +13,19 @@ namespace VxGame.UI.Runtime.Core;
 public sealed partial class VxPanel
 {
     public static readonly int KEY_ON_PANEL_UI_EVENT_CODE = UIRuntimeTools.GetHashCode(
-        "eventDispatcher"
+        UIConstant.KEY_ON_PANEL_UI_EVENT
     );
-    public static readonly int KEY_ON_PANEL_SHOW_CODE = UIRuntimeTools.GetHashCode("show");
-    public static readonly int KEY_ON_PANEL_CLOSE_CODE = UIRuntimeTools.GetHashCode("closeUIById");
-    public static readonly int KEY_PANEL_DATA_CODE = UIRuntimeTools.GetHashCode("vxData");
+    public static readonly int KEY_ON_PANEL_SHOW_CODE = UIRuntimeTools.GetHashCode(
+        UIConstant.KEY_ON_PANEL_SHOW
+    );
+    public static readonly int KEY_ON_PANEL_CLOSE_CODE = UIRuntimeTools.GetHashCode(
+        UIConstant.KEY_ON_PANEL_CLOSE_UI_BY_ID
+    );
+    public static readonly int KEY_PANEL_DATA_CODE = UIRuntimeTools.GetHashCode(
+        UIConstant.KEY_PANEL_DATA
+    );
     public static readonly int KEY_ON_PANEL_STATE_CHANGE_CODE = UIRuntimeTools.GetHashCode(
-        "stateChange"
+        UIConstant.KEY_ON_PANEL_STATE_CHANGE
     );
 
     /// <summary>Raised for every state change of a panel that has an object: (object name, shown).</summary>
@@ -154,6 +160,10 @@ public sealed partial class VxPanel
         OpeningSteps();
     }
 
+    readonly List<UINestedCanvas> m_NestedCanvasArray = [];
+    readonly List<UISortingGroup> m_SortingGroupArray = [];
+    readonly List<UISortingOrder> m_SortingOrderArray = [];
+
     bool MakeObject(EngineObject asset)
     {
         m_PrefabAsset = asset as Template;
@@ -171,7 +181,9 @@ public sealed partial class VxPanel
         }
         Transform = PanelObject.Transform;
         m_FadeGroup ??= PanelObject.GetComponent<CanvasGroup>();
-        // TODO(ui): the nested canvases, sorting groups and sorting-order components under the panel.
+        PanelObject.GetComponentsInChildren(m_NestedCanvasArray, true);
+        PanelObject.GetComponentsInChildren(m_SortingGroupArray, true);
+        PanelObject.GetComponentsInChildren(m_SortingOrderArray, true);
         PanelObject.Name = PanelObject.Name.Replace(
             "(Clone)",
             "_" + PanelId.ToString(CultureInfo.InvariantCulture)

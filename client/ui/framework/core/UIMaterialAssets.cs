@@ -1,0 +1,59 @@
+using System.Text.Json;
+using VxEngine;
+
+namespace VxGame.UI.Runtime.Core;
+
+/// <summary>
+/// UI material files (".mat"): a JSON object naming one of the canvas shaders, <c>{ "shader": "ui-grey" }</c>. The
+/// material takes the file's name, which the grey-variant lookups of the asset loader go by.
+/// </summary>
+public static class UIMaterialAssets
+{
+    public const string Extension = ".mat";
+
+    // The shaders a canvas graphic can draw with; a file names one of these and nothing else.
+    static readonly string[] s_Shaders = ["ui", "ui-grey", "ui-typewriter", "ui-mask"];
+
+    public static void Register() =>
+        VxFileSystem.RegisterDecoder(Extension, (path, bytes) => [Read(path, bytes)]);
+
+    public static Material Read(string path, byte[] bytes)
+    {
+        string shader;
+        try
+        {
+            using var doc = JsonDocument.Parse(
+                bytes,
+                new JsonDocumentOptions
+                {
+                    CommentHandling = JsonCommentHandling.Skip,
+                    AllowTrailingCommas = true,
+                    MaxDepth = 4,
+                }
+            );
+            if (
+                doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("shader", out var s)
+                || s.ValueKind != JsonValueKind.String
+            )
+                throw new ContentFormatException(
+                    path,
+                    "a UI material is an object with a \"shader\" name"
+                );
+            shader = s.GetString()!;
+        }
+        catch (JsonException e)
+        {
+            throw new ContentFormatException(path, e.Message);
+        }
+        if (Array.IndexOf(s_Shaders, shader) < 0)
+            throw new ContentFormatException(
+                path,
+                $"shader \"{shader}\" is not a canvas shader ({string.Join(", ", s_Shaders)})"
+            );
+        return new Material(Shader.Find(shader), Path.GetFileNameWithoutExtension(path))
+        {
+            RenderQueue = Material.TransparentQueue,
+        };
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using System.Text;
+using VxEngine;
+
+namespace VxGame.UI.Tests;
+
+/// <summary>The UI settings file: read once the loader is ready, and refused whole when it is malformed.</summary>
+public sealed class ConfigTests : UITest
+{
+    protected override void TearDown()
+    {
+        UIManager.Instance.Dispose();
+        UIPackageConfig.Instance = null;
+        VxFileSystem.Cleanup();
+    }
+
+    [Fact]
+    public void The_settings_load_from_their_asset_once_the_ui_starts()
+    {
+        UIPackageConfig.Instance = null;
+        VxFileSystem.Cleanup();
+        VxFileSystem.SetVxfsDirectory(PanelTests.SampleFolder());
+        UIAssetLoader.Instance.Clean();
+        Assert.Null(UIPackageConfig.Instance);
+
+        UIManager.Instance.Init(null, null);
+
+        var config = UIPackageConfig.Instance;
+        Assert.NotNull(config);
+        Assert.Equal(new Vector2(1920, 1080), config.DesignResolution);
+        Assert.Equal(new Vector4(0.7f, 0.7f, 0.7f, 1f), config.TextGreyColor);
+        // What the file leaves out keeps its default.
+        Assert.Equal("gui/fonts/sdfsettings.asset", config.SdfSettingFilePath);
+        Assert.Equal(new Vector2(1920, 1080), UIManager.Instance.CanvasResolution);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_fresh_configuration_has_the_design_resolution_and_notch_offset()
+    {
+        var config = UIPackageConfig.Parse("empty.asset", "{}"u8);
+
+        Assert.Equal(new Vector2(1920, 1080), config.DesignResolution);
+        Assert.Equal(110f, config.SafeAreaOffset);
+        Assert.True(config.IsLandscape);
+        Assert.Empty(config.SdfInputDisableList);
+        // A list written as null is taken as empty.
+        Assert.Empty(
+            UIPackageConfig
+                .Parse("x.asset", """{ "SdfInputDisableList": null }"""u8)
+                .SdfInputDisableList
+        );
+    }
+
+    [Theory]
+    [InlineData("[1, 2]")]
+    [InlineData("""{ "DesignResolution": [0, 1080] }""")]
+    [InlineData("""{ "DesignResolution": [1920] }""")]
+    [InlineData("""{ "PropertyPoolInit": -1 }""")]
+    [InlineData("""{ "BindNodeDataPoolInit": 100000000 }""")]
+    [InlineData("""{ "IsLandscape": "yes" }""")]
+    [InlineData("null")]
+    public void A_malformed_configuration_is_refused_naming_its_file(string json)
+    {
+        var e = Assert.Throws<FormatException>(() =>
+            UIPackageConfig.Parse("ui.asset", Encoding.UTF8.GetBytes(json))
+        );
+        Assert.StartsWith("ui.asset: ", e.Message);
+    }
+}
