@@ -19,6 +19,9 @@ public sealed class GameEntryTests : IDisposable
     public GameEntryTests()
     {
         Engine.Reset();
+        // Start-up work runs in step with the frames, so that what is ready in which frame does not depend on the
+        // machine's load (as in a run with a fixed frame time).
+        BackgroundWork.Repeatable = true;
         Engine.Initialize(
             new EngineOptions
             {
@@ -39,6 +42,7 @@ public sealed class GameEntryTests : IDisposable
     {
         GameEntry.Instance?.Dispose();
         Engine.Reset();
+        BackgroundWork.Repeatable = false;
     }
 
     [Fact]

@@ -123,7 +123,7 @@ public class UISdfText
 
     /// <summary>Sets the text, capping the numbers of size tags when rich text is on.</summary>
     public void SetRuleText(string? value) =>
-        Value = SupportRichText ? UIRuntimeTools.GetRuleText(value ?? "") : value ?? "";
+        Value = SupportRichText ? UIRuntimeTools.GetRuleText(value ?? "") ?? "" : value ?? "";
 
     public void Bind(object? obj)
     {
