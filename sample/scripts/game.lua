@@ -11,6 +11,7 @@ local Hero = require("sample.hero")
 local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
 local Greeting = require("sample.greeting")
+local Controls = require("sample.controls")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -49,6 +50,8 @@ function onGameBoost(isPublish)
     Sound.Start()
     Game.greeting = Greeting
     Greeting.Start()
+    Game.controls = Controls
+    Controls.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 

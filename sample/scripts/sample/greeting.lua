@@ -39,7 +39,12 @@ end
 function Greeting.Start()
     ui = Game.UI.GameUIManager.Instance
     factory = VxGame.UI.Runtime.DataBindingFactory
-    ui:SetPanelEventDispatcher(onPanelEvent)
+    -- The controls panel hears its own events first; the rest are the greeting's.
+    ui:SetPanelEventDispatcher(function(panelId, key, nodeId, ...)
+        if not (Game.controls and Game.controls.OnPanelEvent(panelId, key, nodeId, ...)) then
+            onPanelEvent(panelId, key, nodeId, ...)
+        end
+    end)
 end
 
 Greeting.PANEL_ID = PANEL_ID

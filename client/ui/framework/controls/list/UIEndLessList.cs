@@ -62,10 +62,13 @@ public class UIEndLessList : UIList
 
     public IReadOnlyDictionary<int, ListItemRect>? Cells => m_DictDRect;
 
+    // A template's list wakes while the template is read, before its references are set: it sets up when its
+    // copy wakes, or at the first binding.
     protected override void Awake()
     {
         base.Awake();
-        SetUp();
+        if (Template != null)
+            SetUp();
     }
 
     protected override void OnCopied()
@@ -90,9 +93,9 @@ public class UIEndLessList : UIList
     {
         if (hasInited || m_RectNode == null)
             return;
+        inOverlaps ??= DictionaryPool<int, ListItemRect>.Get();
         if (m_ScrollView != null)
             m_DefaultMovementType = m_ScrollView.Movement;
-        inOverlaps = DictionaryPool<int, ListItemRect>.Get();
         if (!Measure())
             return;
         UpdateVirtualRectInfo(mRendererCount);
@@ -113,6 +116,8 @@ public class UIEndLessList : UIList
         m_MaskSize = new Vector2(MathF.Abs(viewport.Size.X), MathF.Abs(viewport.Size.Y));
         float bx = GetBlockSizeX(),
             by = GetBlockSizeY();
+        if (bx <= 0 || by <= 0)
+            return false;
         if (m_Direction == ListDirection.Vertical)
         {
             m_ColumnCount = Math.Max(1, (int)MathF.Floor((m_MaskSize.X - MarginSize.X) / bx));
@@ -302,6 +307,7 @@ public class UIEndLessList : UIList
             m_SourceList = null;
             return;
         }
+        SetUp();
         if (!hasInited)
             return;
         m_SourceList = list;
@@ -430,6 +436,7 @@ public class UIEndLessList : UIList
 
     public override void RegistDataBind(object? listDataNode)
     {
+        SetUp();
         if (!hasInited)
             return;
         if (listDataNode is UIDataSource)
