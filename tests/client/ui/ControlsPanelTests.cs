@@ -66,4 +66,37 @@ public sealed class ControlsPanelTests : UITest
         Assert.Equal(new Color(0.2f, 0.4f, 0.8f, 1f), jump.Color);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Tabs_swap_the_sub_panels_shown_in_their_pages()
+    {
+        const int PageA = 11,
+            PageB = 12;
+        m_UI.CreatePanel(PanelId, "ui/controls.template", (int)UILayer.Main);
+        int source = DataBindingFactory.CreateDataSource(PanelId, Key("Controls"), 0);
+        ((PropertyInt)DataBindingFactory.CreateIntProperty(PanelId, source, Key("pageA"))!).Value =
+            PageA;
+        ((PropertyInt)DataBindingFactory.CreateIntProperty(PanelId, source, Key("pageB"))!).Value =
+            PageB;
+        m_UI.OpenUI(PanelId, false, -1);
+        foreach (var id in new[] { PageA, PageB })
+        {
+            m_UI.CreatePanel(id, "ui/controls_page.template", (int)UILayer.Main);
+            m_UI.OpenUI(id, false, -1);
+        }
+        m_UI.HideUI(PageB);
+        m_UI.TryGetPanel(PanelId, out var panel);
+        m_UI.TryGetPanel(PageA, out var a);
+        m_UI.TryGetPanel(PageB, out var b);
+        var tabB = panel!
+            .PanelObject!.Transform.Find("Box/TabB")!
+            .SceneObject.GetComponent<UITab>()!;
+
+        Assert.Equal("PageA", a!.PanelObject!.Transform.Parent!.Name);
+        tabB.OnPointerClick(new PointerEventData { Button = PointerButton.Left });
+
+        Assert.Equal(PanelState.Hide, a.PanelState);
+        Assert.Equal(PanelState.Opened, b!.PanelState);
+        Assert.Equal("PageB", b.PanelObject!.Transform.Parent!.Name);
+    }
 }

@@ -655,6 +655,7 @@ public class UIEndLessList : UIList
         bool horizontal = scrollRect != null && scrollRect.Horizontal;
         double best = 2147483648.0;
         float keptD = 0;
+        int keptCell = -1;
         bool found = false;
         void Consider(UIListItem item, ListItemRect cell)
         {
@@ -668,6 +669,7 @@ public class UIEndLessList : UIList
             {
                 best = MathF.Abs(d);
                 keptD = d;
+                keptCell = cell.Index;
                 found = true;
             }
         }
@@ -682,6 +684,9 @@ public class UIEndLessList : UIList
                     Consider(cell.TargetListItem, cell);
         if (!found)
             return 0;
+        // Node mode answers with the nearest cell's row itself, which the snap then centres.
+        if (m_BindingNodeData != null)
+            return keptCell + 1;
         double r = horizontal
             ? (keptD - content.X) / GetBlockSizeX()
             : (content.Y + keptD) / GetBlockSizeY();
