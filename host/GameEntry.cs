@@ -175,7 +175,6 @@ public sealed class GameEntry : Behaviour
         core.OnAwake();
         InitDebugConsole();
         InitGameManagers();
-        Game.Sample.SampleUIProxy.Install();
         core.OnStart();
         // A boot that fails stops here: the host then ends the run or shows that the game did not start.
         if (!BootStatus.Boost())

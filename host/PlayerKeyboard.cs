@@ -28,7 +28,7 @@ public sealed class PlayerKeyboard : Behaviour
     protected override void Update()
     {
         // While a text field has the keyboard, the keys are its: the player stands and nothing switches.
-        bool keys = SampleUIProxy.KeyEventsEnabled;
+        bool keys = SampleKeys.Enabled;
         if (keys && Input.GetKeyDown(Key.Tab))
         {
             Walking = !Walking;

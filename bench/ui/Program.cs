@@ -9,5 +9,6 @@ return BenchRunner.Main(
     args,
     ("ui.properties", PropertiesBenchmark.Run),
     ("ui.panels", PanelsBenchmark.Run),
-    ("ui.list", ListBenchmark.Run)
+    ("ui.list", ListBenchmark.Run),
+    ("ui.layout", LayoutBenchmark.Run)
 );

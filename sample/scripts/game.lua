@@ -12,6 +12,7 @@ local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
 local Greeting = require("sample.greeting")
 local Controls = require("sample.controls")
+local Display = require("sample.display")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -52,6 +53,8 @@ function onGameBoost(isPublish)
     Greeting.Start()
     Game.controls = Controls
     Controls.Start()
+    Game.display = Display
+    Display.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 
@@ -64,6 +67,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     FollowCamera.Update(deltaTime)
     Hero.Update(deltaTime)
     Sound.Update(deltaTime)
+    Display.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

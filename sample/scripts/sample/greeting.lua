@@ -26,6 +26,15 @@ local function onPanelEvent(panelId, key, nodeId, arg)
     end
 end
 
+-- Other modules that set the one dispatcher hand the greeting its events: the controls panel hears its own
+-- first, the rest are the greeting's.
+local function dispatch(panelId, key, nodeId, ...)
+    if not (Game.controls and Game.controls.OnPanelEvent(panelId, key, nodeId, ...)) then
+        onPanelEvent(panelId, key, nodeId, ...)
+    end
+end
+Greeting.OnPanelEvent = dispatch
+
 -- Opens the panel with its view model: the title shows while "titleShown" is true. The sample does not open it
 -- at boot: while it is open the walking scenario's player walks the wrong way, which is not yet understood.
 function Greeting.Open()
@@ -39,12 +48,7 @@ end
 function Greeting.Start()
     ui = Game.UI.GameUIManager.Instance
     factory = VxGame.UI.Runtime.DataBindingFactory
-    -- The controls panel hears its own events first; the rest are the greeting's.
-    ui:SetPanelEventDispatcher(function(panelId, key, nodeId, ...)
-        if not (Game.controls and Game.controls.OnPanelEvent(panelId, key, nodeId, ...)) then
-            onPanelEvent(panelId, key, nodeId, ...)
-        end
-    end)
+    ui:SetPanelEventDispatcher(dispatch)
 end
 
 Greeting.PANEL_ID = PANEL_ID

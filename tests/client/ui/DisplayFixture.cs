@@ -78,6 +78,9 @@ public sealed class DisplayPanel<T>
         Root.SetActive(true);
     }
 
+    /// <summary>Node mode: the node data the panel binds.</summary>
+    public BindingNodeData? Node => m_Node;
+
     public static int Key(string name) => UIRuntimeTools.GetHashCode(name);
 
     /// <summary>Binds the panel to its data; values set afterwards reach the element as they change.</summary>

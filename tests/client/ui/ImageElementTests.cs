@@ -16,7 +16,7 @@ public sealed class ImageElementTests : UITest
 
     public ImageElementTests()
     {
-        TextureAssets.Register();
+        VxEngine.TextureAssets.Register();
         VxFileSystem.Cleanup();
         var icons = Path.Combine(m_Dir, "gui", "atlas", "icons");
         Directory.CreateDirectory(icons);

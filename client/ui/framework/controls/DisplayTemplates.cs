@@ -45,6 +45,114 @@ public static class DisplayTemplates
                     }
             }
         );
+        UITemplates.Add<UISdfText>(
+            "UISdfText",
+            (c, d, x) =>
+            {
+                Base("Text", c, d, x);
+                c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+                c.ZeroIsEmpty = UITemplates.Bool(d, "zeroIsEmpty", false);
+                c.m_AutoWidthSize = UITemplates.Bool(d, "autoWidth", false);
+                c.m_AutoHeightSize = UITemplates.Bool(d, "autoHeight", false);
+                c.m_MinWidthSize = Float(d, "minWidth", 0);
+                c.m_EnableTypeWriter = UITemplates.Bool(d, "typeWriter", false);
+                c.m_LocalizationInfo = ReadLocalization(d, x);
+            }
+        );
+        UITemplates.Add<UICountDown>(
+            "UICountDown",
+            (c, d, x) =>
+            {
+                c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+                c.enableTimeScale = UITemplates.Bool(d, "gameTime", false);
+                c.timeUpdateType = EnumOr(d, "update", c.timeUpdateType);
+                c.timeFormat = UITemplates.Str(d, "format", c.timeFormat);
+                c.m_beginSeconds = Float(d, "beginSeconds", c.m_beginSeconds);
+                c.m_targetSeconds = Float(d, "targetSeconds", c.m_targetSeconds);
+                UITemplates.Ref<Text>(d, x, "text", t => c.text = t);
+                UITemplates.Ref<Image>(d, x, "fillImage", i => c.fillImage = i);
+            }
+        );
+        UITemplates.Add<UIStateSwitcher>("UIStateSwitcher", ReadSwitcher);
+        UITemplates.Add<UIPart>(
+            "UIPart",
+            (c, d, x) =>
+            {
+                c.m_PanelId = UITemplates.Int(d, "panelId", 0);
+                UITemplates.Ref<RectTransform>(d, x, "content", r => c.m_Content = r);
+            }
+        );
+        UITemplates.Add<UIMouseClickHide>(
+            "UIMouseClickHide",
+            (c, d, x) =>
+            {
+                c.PanelId = UITemplates.Int(d, "panelId", c.PanelId);
+                c.TriggerCount = UITemplates.Int(d, "triggerCount", 0);
+                c.AutoFindCanvas = UITemplates.Bool(d, "autoFindCanvas", true);
+            }
+        );
+        UITemplates.Add<UITexture>(
+            "UITexture",
+            (c, d, x) =>
+            {
+                Base("RawImage", c, d, x);
+                c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+                c.m_SyncLoadTexture = UITemplates.Bool(d, "syncLoad", false);
+                c.m_SetNativeSizeOnChanged = UITemplates.Bool(d, "nativeSizeOnChange", false);
+                c.m_SizeFitWidth = UITemplates.Bool(d, "fitWidth", false);
+                c.m_SizeFitHeight = UITemplates.Bool(d, "fitHeight", true);
+                c.m_UseCameraRT = UITemplates.Bool(d, "cameraPicture", false);
+                c.m_EnableStaticAtlas = UITemplates.Bool(d, "packed", false);
+                c.m_StaticTextureName = UITemplates.Str(d, "packedName", "");
+                c.m_TextureType = EnumOr(d, "textureType", c.m_TextureType);
+                var border = Vec4(d, "sliceBorder", default);
+                c.m_SliceBorder = new Rect(
+                    border.X,
+                    border.Y,
+                    border.Z - border.X,
+                    border.W - border.Y
+                );
+            }
+        );
+        UITemplates.Add<UIImageGroup>(
+            "UIImageGroup",
+            (c, d, x) =>
+            {
+                Base("RawImage", c, d, x);
+                c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+                if (d.TryGetProperty("colors", out var colors))
+                {
+                    var list = new List<Color>();
+                    foreach (var e in colors.EnumerateArray())
+                    {
+                        var color = Color.White;
+                        HtmlColor.TryParse(e.GetString() ?? "", ref color);
+                        list.Add(color);
+                    }
+                    c.m_GroupColors = [.. list];
+                }
+                if (d.TryGetProperty("sprites", out var sprites))
+                    foreach (var e in sprites.EnumerateArray())
+                        c.m_SpriteGroup.m_SpriteList.Add(
+                            new Models.SpriteData
+                            {
+                                Sp = CanvasTemplates.FindSprite(
+                                    UITemplates.Str(e, "sprite", ""),
+                                    x
+                                ),
+                                TexType = UITemplates.Bool(e, "sliced", false)
+                                    ? Models.SpriteData.TextureType.Sliced
+                                    : Models.SpriteData.TextureType.Simple,
+                                Position = new System.Numerics.Vector3(
+                                    Vec2(e, "position", default),
+                                    0
+                                ),
+                                Size = Vec2(e, "size", default),
+                                Depth = c.m_SpriteGroup.Count,
+                            }
+                        );
+            }
+        );
         UITemplates.Add<UIText>(
             "UIText",
             (c, d, x) =>
@@ -58,6 +166,59 @@ public static class DisplayTemplates
                 c.m_LocalizationInfo = ReadLocalization(d, x);
             }
         );
+    }
+
+    /// <summary>
+    /// <c>"states": [ { "id": "open", "show": ["Body"], "hide": ["Closed"], "calls": [ { "target": "Body",
+    /// "method": "Refresh" } ] } ]</c>: each state shows and hides nodes and calls public methods of the game's
+    /// components, in that order.
+    /// </summary>
+    static void ReadSwitcher(UIStateSwitcher c, JsonElement d, TemplateReadContext x)
+    {
+        c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+        c.m_CurrActionID = UITemplates.Str(d, "default", "");
+        c.actWhenAwake = UITemplates.Bool(d, "actWhenAwake", false);
+        if (!d.TryGetProperty("states", out var states))
+            return;
+        if (states.ValueKind != JsonValueKind.Array)
+            throw new FormatException("\"states\" must be an array");
+        foreach (var s in states.EnumerateArray())
+        {
+            int state = c.m_Actions.Count;
+            var id = UITemplates.Str(s, "id", "");
+            c.m_Actions.Add(new UIStateSwitcher.UIActionEntry { m_ActionID = id });
+            foreach (var (key, active) in new[] { ("show", true), ("hide", false) })
+                if (s.TryGetProperty(key, out var paths))
+                    foreach (var p in paths.EnumerateArray())
+                    {
+                        var path = p.GetString() ?? "";
+                        x.Defer(_ =>
+                        {
+                            if (x.Find(path) is { } node)
+                                c.AddShow(state, node, active);
+                            else
+                                x.Error($"state \"{id}\": no node \"{path}\"");
+                        });
+                    }
+            if (s.TryGetProperty("calls", out var calls))
+                foreach (var call in calls.EnumerateArray())
+                {
+                    var target = UITemplates.Str(call, "target", "");
+                    var method = UITemplates.Str(call, "method", "");
+                    x.Defer(_ =>
+                    {
+                        var components = new List<Component>();
+                        x.Find(target)?.GetComponents(components);
+                        foreach (var component in components)
+                            if (StoredCallbacks.FindMethod(component, method, null) != null)
+                            {
+                                c.AddCall(state, component, method);
+                                return;
+                            }
+                        x.Error($"state \"{id}\": no method \"{method}\" on \"{target}\"");
+                    });
+                }
+        }
     }
 
     static void ReadImage(UIImage c, JsonElement d, TemplateReadContext x)
