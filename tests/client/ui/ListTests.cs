@@ -314,4 +314,26 @@ public sealed class ListTests : UITest
         Assert.Equal(3400 - 400 + 50, y, 0);
         nodes.Destroy();
     }
+
+    [Fact]
+    public void The_scripts_scroll_command_reaches_a_node_mode_list()
+    {
+        var (list, _) = EndlessList(nodeMode: true);
+        m_Panel.Open();
+        var nodes = Nodes(1000);
+        m_Panel.Root.GetComponent<BindingNode>()!.Bind(nodes);
+
+        nodes.List_ScrollToIndex!(201, 0); // row 201: line 100, past the view
+        for (int i = 0; i < 3; i++)
+            Engine.Frame(1.0 / 30.0);
+
+        // Its bottom edge comes to the view's bottom edge.
+        Assert.Equal(
+            100 * 100 + 100 - 800,
+            RectTransform.Of(list.SceneObject).AnchoredPosition.Y,
+            0
+        );
+        Assert.Equal("node 200", ShownAt(list, 200));
+        nodes.Destroy();
+    }
 }
