@@ -153,6 +153,24 @@ public static class DisplayTemplates
                         );
             }
         );
+        UITemplates.Add<UIFrameAnimation>(
+            "UIFrameAnimation",
+            (c, d, x) =>
+            {
+                Base("Image", c, d, x);
+                c.m_LoopCount = UITemplates.Int(d, "loopCount", c.m_LoopCount);
+                c.m_Foward = UITemplates.Bool(d, "forward", true);
+                c.m_FPS = Float(d, "fps", c.m_FPS);
+                c.m_Delaytime = Float(d, "delay", 0);
+                if (d.TryGetProperty("frames", out var frames))
+                {
+                    var list = new List<Sprite?>();
+                    foreach (var e in frames.EnumerateArray())
+                        list.Add(CanvasTemplates.FindSprite(e.GetString() ?? "", x));
+                    c.m_Frames = [.. list];
+                }
+            }
+        );
         UITemplates.Add<UIText>(
             "UIText",
             (c, d, x) =>
