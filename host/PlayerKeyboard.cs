@@ -27,7 +27,9 @@ public sealed class PlayerKeyboard : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Tab))
+        // While a text field has the keyboard, the keys are its: the player stands and nothing switches.
+        bool keys = SampleKeys.Enabled;
+        if (keys && Input.GetKeyDown(Key.Tab))
         {
             Walking = !Walking;
             if (
@@ -42,6 +44,11 @@ public sealed class PlayerKeyboard : Behaviour
         int player = ViewObjectManager.Instance.PlayerViewId;
         if (!Walking || player <= 0)
             return;
+        if (!keys)
+        {
+            VOComponentManager.Instance.ReplaceJoyStickInput(player, 0f, 0f, false);
+            return;
+        }
         if (
             Input.GetKeyDown(Key.C)
             && EntityWorldManager.Instance.GetSystem("PlayerMoveSystem") is PlayerMoveSystem move

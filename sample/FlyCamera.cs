@@ -45,7 +45,7 @@ public sealed class FlyCamera : Behaviour
         }
 
         var move = Vector3.Zero;
-        if (!KeysMove)
+        if (!KeysMove || !SampleKeys.Enabled)
             return;
         if (Input.GetKey(Key.W) || Input.GetKey(Key.Up))
             move.Z += 1f;

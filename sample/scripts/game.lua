@@ -11,6 +11,7 @@ local Hero = require("sample.hero")
 local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
 local Greeting = require("sample.greeting")
+local Controls = require("sample.controls")
 local Display = require("sample.display")
 
 -- Seconds of the sample round, counted down on the label.
@@ -50,6 +51,8 @@ function onGameBoost(isPublish)
     Sound.Start()
     Game.greeting = Greeting
     Greeting.Start()
+    Game.controls = Controls
+    Controls.Start()
     Game.display = Display
     Display.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))

@@ -26,8 +26,14 @@ local function onPanelEvent(panelId, key, nodeId, arg)
     end
 end
 
--- Other modules that set the one dispatcher hand the greeting its own events.
-Greeting.OnPanelEvent = onPanelEvent
+-- Other modules that set the one dispatcher hand the greeting its events: the controls panel hears its own
+-- first, the rest are the greeting's.
+local function dispatch(panelId, key, nodeId, ...)
+    if not (Game.controls and Game.controls.OnPanelEvent(panelId, key, nodeId, ...)) then
+        onPanelEvent(panelId, key, nodeId, ...)
+    end
+end
+Greeting.OnPanelEvent = dispatch
 
 -- Opens the panel with its view model: the title shows while "titleShown" is true. It has no dimmed
 -- background, so the world around it stays as bright as without it.
@@ -42,7 +48,7 @@ end
 function Greeting.Start()
     ui = Game.UI.GameUIManager.Instance
     factory = VxGame.UI.Runtime.DataBindingFactory
-    ui:SetPanelEventDispatcher(onPanelEvent)
+    ui:SetPanelEventDispatcher(dispatch)
     Greeting.Open()
 end
 

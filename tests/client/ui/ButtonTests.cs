@@ -156,4 +156,32 @@ public sealed class ButtonTests : UITest
         Assert.True(area.RaycastTarget);
         Assert.Empty(Errors);
     }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1.5f, false)]
+    [InlineData(0.5f, false)] // over the transparent half of its texture
+    public void An_irregular_button_reacts_only_where_its_texture_is_opaque(
+        float alpha,
+        bool clicked
+    )
+    {
+        var button = m_Panel.Add<UIIrregularButton>("Odd", 0, 0, 8, 8);
+        button.m_BindInfo = Record([UIEventType.OnClick]);
+        button.m_AlphaHitTest = alpha;
+        var texture = new Texture2D(8, 8);
+        for (int x = 0; x < 4; x++)
+        for (int y = 0; y < 8; y++)
+            texture.SetPixel(x, y, new Color(1, 1, 1, 0));
+        var look = m_Panel.Add<UITexture>("Look", 0, 0, 8, 8, button.SceneObject);
+        look.Texture = texture;
+        button.m_TargetTexture = look;
+        m_Panel.Open();
+        Engine.Frame(1.0 / 30.0);
+
+        // The point is read as a texel offset from the texture's centre: 3 left of it is the transparent half.
+        button.OnPointerClick(Pointer(new Vector2(-3, 0), clickTime: 10));
+
+        Assert.Equal(clicked ? ["OnClick"] : [], m_Panel.Heard());
+    }
 }

@@ -278,4 +278,62 @@ public sealed class ListTests : UITest
         Assert.Equal(0, spawner.PooledCount); // the row of the removed data went to the pool and came back for the new
         Assert.Equal(2, spawner.SceneObject.Transform.ChildCount - 1);
     }
+
+    [Fact]
+    public void A_row_missing_a_field_shows_the_default_and_logs_its_key()
+    {
+        var (list, _) = EndlessList(nodeMode: false);
+        var rows = Rows(3);
+        var bare = rows.Add(); // no "name"
+        bare.AddSource(Key("Row"));
+        m_Panel.Open();
+
+        Assert.Equal("", ShownAt(list, 3));
+        Assert.Contains(
+            Errors,
+            e => e.Contains("row " + bare.DataKeyIndex) && e.Contains("\"name\"")
+        );
+    }
+
+    [Fact]
+    public void A_node_mode_list_snaps_to_the_nearest_row_not_to_the_start()
+    {
+        var (list, view) = EndlessList(nodeMode: true);
+        list.m_AutoFocus = true;
+        m_Panel.Open();
+        var nodes = Nodes(1000);
+        m_Panel.Root.GetComponent<BindingNode>()!.Bind(nodes);
+
+        Scroll(list, 3000); // moving
+        Scroll(list, 3000.5f); // nearly still: the snap starts
+        for (int i = 0; i < 20; i++)
+            Engine.Frame(1.0 / 30.0);
+
+        // Centred on a row of the line in the view's middle (line 34: 3000 + 400 - 50 below the top, by 100).
+        float y = RectTransform.Of(list.SceneObject).AnchoredPosition.Y;
+        Assert.Equal(3400 - 400 + 50, y, 0);
+        nodes.Destroy();
+    }
+
+    [Fact]
+    public void The_scripts_scroll_command_reaches_a_node_mode_list()
+    {
+        var (list, _) = EndlessList(nodeMode: true);
+        m_Panel.Open();
+        var nodes = Nodes(1000);
+        m_Panel.Root.GetComponent<BindingNode>()!.Bind(nodes);
+
+        nodes.List_ScrollToIndex!(201, 0); // row 201: line 100, past the view
+        for (int i = 0; i < 3; i++)
+            Engine.Frame(1.0 / 30.0);
+
+        // Its bottom edge comes to the view's bottom edge.
+        Assert.Equal(
+            100 * 100 + 100 - 800,
+            RectTransform.Of(list.SceneObject).AnchoredPosition.Y,
+            0
+        );
+        Assert.Equal("node 200", ShownAt(list, 200));
+        nodes.Destroy();
+    }
 }

@@ -118,4 +118,32 @@ public sealed class ValueControlTests : UITest
         Assert.True(m_Keys.KeysOn);
         Assert.Equal([false, true, false, true], m_Keys.Switches);
     }
+
+    [Fact]
+    public void A_distance_field_input_removes_the_configured_patterns_from_bound_text()
+    {
+        var patterns = UIPackageConfig.Current.SdfInputDisableList;
+        patterns.AddRange([@"\s", "<[^>]*>"]);
+        try
+        {
+            var field = m_Panel.Add<UISdfInput>("Name");
+            field.m_BindInfo = Record(
+                [UIEventType.OnInputChange],
+                ("quiet", DynamicPropertyType.DisableInputCallback),
+                ("name", DynamicPropertyType.Text)
+            );
+            m_Panel.Info.AddBoolean(Key("quiet")).Value = true; // listed first: the text comes quietly
+            var name = m_Panel.Info.AddString(Key("name"));
+            name.Value = "<b>An na</b>";
+            m_Panel.Open();
+
+            Assert.Equal("Anna", field.Value);
+            Assert.Equal("Anna", name.Value);
+            Assert.Empty(m_Panel.Heard());
+        }
+        finally
+        {
+            patterns.Clear();
+        }
+    }
 }

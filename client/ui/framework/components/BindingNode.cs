@@ -95,14 +95,36 @@ public sealed class BindingNode : Behaviour
         m_NodeData = null;
     }
 
-    // TODO(ui): scrolling and position reset of the list and collection elements, once the list controls are built.
-    internal void ScrollToIndex(int targetIndex, float duration) { }
+    // The scripts' list commands: a collection component that offers them takes them, else the list component.
+    internal void ScrollToIndex(int targetIndex, float duration)
+    {
+        if (m_CollectionComponent != null)
+        {
+            if (m_CollectionComponent is Controls.ICollectionScrollIndex scroll)
+                scroll.OnScrollToIndex(targetIndex, duration);
+            return;
+        }
+        if (m_ListComponent is Controls.UIList list)
+            list.ScrollToIndex(targetIndex, duration);
+    }
 
-    internal void ResetPosition() { }
+    internal void ResetPosition()
+    {
+        if (m_CollectionComponent != null)
+        {
+            if (m_CollectionComponent is Controls.ICollectionResetPostion reset)
+                reset.ResetPosition(false);
+            return;
+        }
+        if (m_ListComponent is Controls.ICollectionResetPostion list)
+            list.ResetPosition(true);
+    }
 
-    internal void ScrollToTop() { }
+    internal void ScrollToTop() =>
+        (m_CollectionComponent as Controls.ICollectionScrollIndex)?.ScrollToTop();
 
-    internal void ScrollToBottom() { }
+    internal void ScrollToBottom() =>
+        (m_CollectionComponent as Controls.ICollectionScrollIndex)?.ScrollToBottom();
 
     public void InvokeLuaFunction(int key)
     {

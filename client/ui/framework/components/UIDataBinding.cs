@@ -263,7 +263,13 @@ namespace VxGame.UI.Runtime.Controls
             if (isUIAwaked)
                 return;
             isUIAwaked = true;
-            // TODO(ui): bind the source of the list item that holds this library, once list items are built.
+            // A library inside a list row shows that row's source.
+            if (
+                DataBindInfo.GetComponentInParent<Controls.UIListItem>(Transform, true, false)
+                    is { } row
+                && row.GetBindDataSource() is { } source
+            )
+                Bind(source, true);
         }
 
         public override void Bind(BindDataSource? dataSource, bool clearEvents)

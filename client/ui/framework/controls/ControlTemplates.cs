@@ -173,7 +173,6 @@ public static class ControlTemplates
         c.m_ColorSelected = Colour(d, "selectedColor", c.m_ColorSelected);
         UITemplates.Ref<RectTransform>(d, x, "checkMark", r => c.CheckMark = r.SceneObject);
         UITemplates.Ref<RectTransform>(d, x, "checkHide", r => c.CheckHide = r.SceneObject);
-        UITemplates.Ref<ToggleGroup>(d, x, "group", g => c.Group = g);
         if (d.TryGetProperty("colorTargets", out var targets))
             foreach (var t in targets.EnumerateArray())
                 UITemplates.Ref<Graphic>(t, x, "path", g => c.ColorTargets.Add(g));
@@ -210,6 +209,16 @@ public static class ControlTemplates
             "downRightArrow",
             r => c.DownRightArrow = r.SceneObject
         );
+        // A binding node on the list's own node hands it its rows.
+        var node = x.NodePath;
+        x.Defer(root =>
+        {
+            if (
+                (node == root.Name ? root : x.Find(node))?.GetComponent<BindingNode>() is { } n
+                && n.m_ListComponent == null
+            )
+                n.m_ListComponent = c;
+        });
     }
 
     static void ReadBrowse(UIBrowseScroll c, JsonElement d, TemplateReadContext x)

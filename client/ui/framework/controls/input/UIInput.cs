@@ -89,7 +89,7 @@ public class UIInput : InputField, IDataBindElement, INodeBindingElement, IBindI
             case DynamicPropertyType.Text:
                 if (property is PropertyString text)
                 {
-                    m_PropertyObject = text;
+                    SetTextProperty(text);
                     Value = text.Value ?? "";
                 }
                 break;
@@ -130,9 +130,17 @@ public class UIInput : InputField, IDataBindElement, INodeBindingElement, IBindI
         }
     }
 
-    public void OnInputTextChange(string? val) => Value = val ?? "";
+    public virtual void OnInputTextChange(string? val) => Value = val ?? "";
 
     public void OnCharacterLimitChange(int val) => CharacterLimit = val;
+
+    protected void SetTextProperty(PropertyString? text) => m_PropertyObject = text;
+
+    /// <summary>The text a submit writes to the bound property.</summary>
+    protected virtual string SubmitText() => Value;
+
+    /// <summary>The text a change writes to the bound property.</summary>
+    protected virtual string ChangeText() => Value;
 
     bool TextBound => m_PropertyObject != null && !m_PropertyObject.Equals(null);
 
@@ -141,7 +149,7 @@ public class UIInput : InputField, IDataBindElement, INodeBindingElement, IBindI
         if (!TextBound)
             return;
         RestoreKeyEvents();
-        m_PropertyObject!.Value = Value;
+        m_PropertyObject!.Value = SubmitText();
         if (m_BindInfo != null && m_BindInfo.Exists(UIEventType.OnInputSubmit))
             m_BindInfo.InvokeFunction(UIEventType.OnInputSubmit, m_PropertyObject);
     }
@@ -150,7 +158,7 @@ public class UIInput : InputField, IDataBindElement, INodeBindingElement, IBindI
     {
         if (!TextBound || m_BindInfo == null || !m_BindInfo.Exists(UIEventType.OnInputChange))
             return;
-        m_PropertyObject!.Value = Value;
+        m_PropertyObject!.Value = ChangeText();
         m_BindInfo.InvokeFunction(UIEventType.OnInputChange, m_PropertyObject);
     }
 

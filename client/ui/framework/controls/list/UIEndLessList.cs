@@ -62,10 +62,13 @@ public class UIEndLessList : UIList
 
     public IReadOnlyDictionary<int, ListItemRect>? Cells => m_DictDRect;
 
+    // A template's list wakes while the template is read, before its references are set: it sets up when its
+    // copy wakes, or at the first binding.
     protected override void Awake()
     {
         base.Awake();
-        SetUp();
+        if (Template != null)
+            SetUp();
     }
 
     protected override void OnCopied()
@@ -90,9 +93,9 @@ public class UIEndLessList : UIList
     {
         if (hasInited || m_RectNode == null)
             return;
+        inOverlaps ??= DictionaryPool<int, ListItemRect>.Get();
         if (m_ScrollView != null)
             m_DefaultMovementType = m_ScrollView.Movement;
-        inOverlaps = DictionaryPool<int, ListItemRect>.Get();
         if (!Measure())
             return;
         UpdateVirtualRectInfo(mRendererCount);
@@ -113,6 +116,8 @@ public class UIEndLessList : UIList
         m_MaskSize = new Vector2(MathF.Abs(viewport.Size.X), MathF.Abs(viewport.Size.Y));
         float bx = GetBlockSizeX(),
             by = GetBlockSizeY();
+        if (bx <= 0 || by <= 0)
+            return false;
         if (m_Direction == ListDirection.Vertical)
         {
             m_ColumnCount = Math.Max(1, (int)MathF.Floor((m_MaskSize.X - MarginSize.X) / bx));
@@ -302,6 +307,7 @@ public class UIEndLessList : UIList
             m_SourceList = null;
             return;
         }
+        SetUp();
         if (!hasInited)
             return;
         m_SourceList = list;
@@ -430,6 +436,7 @@ public class UIEndLessList : UIList
 
     public override void RegistDataBind(object? listDataNode)
     {
+        SetUp();
         if (!hasInited)
             return;
         if (listDataNode is UIDataSource)
@@ -648,6 +655,7 @@ public class UIEndLessList : UIList
         bool horizontal = scrollRect != null && scrollRect.Horizontal;
         double best = 2147483648.0;
         float keptD = 0;
+        int keptCell = -1;
         bool found = false;
         void Consider(UIListItem item, ListItemRect cell)
         {
@@ -661,6 +669,7 @@ public class UIEndLessList : UIList
             {
                 best = MathF.Abs(d);
                 keptD = d;
+                keptCell = cell.Index;
                 found = true;
             }
         }
@@ -675,6 +684,9 @@ public class UIEndLessList : UIList
                     Consider(cell.TargetListItem, cell);
         if (!found)
             return 0;
+        // Node mode answers with the nearest cell's row itself, which the snap then centres.
+        if (m_BindingNodeData != null)
+            return keptCell + 1;
         double r = horizontal
             ? (keptD - content.X) / GetBlockSizeX()
             : (content.Y + keptD) / GetBlockSizeY();

@@ -89,6 +89,48 @@ public class UIListItem
         Bind(source, true);
         source.DataSourcePropertyChangeEvent = ChangeHandler;
         source.NotifyAll();
+        ShowMissingFields(source);
+    }
+
+    static readonly PropertyString s_NoText = new();
+
+    // A field the row's data lacks would keep what the row showed for its last data: a text shows empty instead,
+    // and the row's key is logged with the field.
+    void ShowMissingFields(BindDataSource source)
+    {
+        for (int i = 0; i < m_BindComponentList.Count; i++)
+        {
+            if (m_BindComponentList[i] is not IBindInfoHolder { BindInfo: { } info })
+                continue;
+            int sourceKey = UIRuntimeTools.GetHashCode(info.SourceKey ?? "");
+            var data = source.GetDataSource(sourceKey);
+            var properties = info.GetProperties();
+            for (int p = 0; p < properties.Count; p++)
+            {
+                var field = properties[p];
+                int key = UIRuntimeTools.GetHashCode(field.Key ?? "");
+                if (data != null && data.Properties.ContainsKey(key))
+                    continue;
+                UILog.Error(
+                    "UIListItem",
+                    string.Format(
+                        System.Globalization.CultureInfo.InvariantCulture,
+                        "row {0}: no field \"{1}\" in source \"{2}\"; it shows its default",
+                        source.DataKeyIndex,
+                        field.Key,
+                        info.SourceKey
+                    )
+                );
+                if (
+                    field.PropType == (int)Bindings.DynamicPropertyType.Text
+                    && TryGetCallBack(sourceKey, out var callBack)
+                )
+                {
+                    s_NoText.Key = key;
+                    callBack!.OnPropertyChange(key, s_NoText);
+                }
+            }
+        }
     }
 
     public void RegistDataBind(object? obj)
