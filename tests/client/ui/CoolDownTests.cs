@@ -10,6 +10,9 @@ public sealed class CoolDownTests : UITest
 
     public CoolDownTests()
     {
+        // Fresh pools: a property that an earlier test left bound must not stand in for this test's ones.
+        PropertyPool<PropertyFloat>.Init();
+        PropertyPool<PropertyString>.Init();
         CoolDownModule.Minus_SecondFormat = "M{1} S{0}";
         CoolDownModule.SecondFormat = "S{0}";
         CoolDownModule.Hour_Minus_SecondFormat = "H{2} M{1} S{0}";

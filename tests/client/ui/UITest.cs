@@ -17,6 +17,8 @@ public abstract class UITest : IDisposable
         Engine.Reset();
         EngineLog.ConsoleEcho = false;
         EngineLog.MessageReceivedThreaded += OnLog;
+        // The UI's settings as a game without a settings asset has them; a test of the asset clears them first.
+        VxGame.UI.Runtime.UIPackageConfig.Instance = new VxGame.UI.Runtime.UIPackageConfig();
     }
 
     void OnLog(LogType type, string message, string? stackTrace)
@@ -34,6 +36,7 @@ public abstract class UITest : IDisposable
         TearDown();
         EngineLog.MessageReceivedThreaded -= OnLog;
         Engine.Reset();
+        VxGame.UI.Runtime.UIPackageConfig.Instance = null;
         GC.SuppressFinalize(this);
     }
 
