@@ -182,10 +182,11 @@ public sealed class StreamingManager : Behaviour
         if (EnabledCustomLayerIds.Count == 0)
             SetEnabledCustomLayerIds(null);
         Drivers = [new StreamingChunkDriver([new ChunkConfig { ChunkSize = 64, SideLength = 32 }])];
-        var config = PipelineEntrance.Instance.LoadAsset<RegionConfig>(
-            RuntimeConfig.Instance.StreamingRegionConfigPath,
-            ""
-        );
+        // A scene without regions has no configuration file: the region manager then enables regions 0 and -1.
+        string regionPath = RuntimeConfig.Instance.StreamingRegionConfigPath;
+        var config = PipelineEntrance.Instance.AssetExists(regionPath)
+            ? PipelineEntrance.Instance.LoadAsset<RegionConfig>(regionPath, "")
+            : null;
         RegionManager = new RegionManager(config);
         foreach (var layer in m_Layers)
         {
