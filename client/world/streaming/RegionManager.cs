@@ -14,7 +14,7 @@ public enum RegionTriggerType
 }
 
 /// <summary>A scene's region configuration: its regions, the connections between them, and the regions that need no terrain.</summary>
-public sealed class RegionConfig
+public sealed class RegionConfig() : EngineObject("RegionConfig")
 {
     public RegionDefine[] Regions = [];
     public ConnectionDefine[] Connections = [];
@@ -223,14 +223,18 @@ public sealed class RegionManager
 
     public void EnableRegion(int regionId)
     {
-        // TODO(world/streaming): EnableRegion on every driver of StreamingManager.Instance.
+        if (StreamingManager.Instance is { } manager)
+            foreach (var driver in manager.Drivers)
+                driver.EnableRegion(regionId);
         RegionSwitched?.Invoke(regionId, true);
         m_Dirty = true;
     }
 
     public void DisableRegion(int regionId)
     {
-        // TODO(world/streaming): DisableRegion on every driver of StreamingManager.Instance.
+        if (StreamingManager.Instance is { } manager)
+            foreach (var driver in manager.Drivers)
+                driver.DisableRegion(regionId);
         RegionSwitched?.Invoke(regionId, false);
         m_Dirty = true;
     }

@@ -368,14 +368,15 @@ public sealed unsafe class ResourceSystemTests : IDisposable
         {
             using var read = ResourceSystem.ReadFileAsync("data/blob.txt", p, 64, 8);
             read.Wait();
-            Assert.Null(read.Error);
+            Assert.Equal(RangeReadStatus.Complete, read.Status);
             Assert.Equal(
                 "data/blob.txt",
-                System.Text.Encoding.UTF8.GetString(buffer, 0, (int)read.BytesRead)
+                System.Text.Encoding.UTF8.GetString(buffer, 0, "data/blob.txt".Length)
             );
+            Assert.Equal(0, buffer["data/blob.txt".Length]);
 
             using var missing = ResourceSystem.ReadFileAsync("data/none.txt", p, 4, 0);
-            Assert.True(missing.IsDone);
+            Assert.Equal(RangeReadStatus.Failed, missing.Status);
             Assert.Contains("data/none.txt", missing.Error);
         }
     }
