@@ -140,8 +140,14 @@ public sealed partial class GamePhysicsManager : PhysicsManager
 
     public bool IsLogicGravityEnabled => m_LogicGravityEnabled;
 
-    /// <summary>Whether the world around the player has loaded; until streaming reports it, the world is whole.</summary>
-    public static Func<bool> IsPlayerPosNearByLoadComplete = () => true; // TODO(world/streaming): SceneManager.IsPlayerPosNearByLoadComplete
+    /// <summary>
+    /// Whether the world around the player has loaded, as the scene manager tells; a world that no scene load
+    /// brought (a scene added by file, a test's world) is whole.
+    /// </summary>
+    public static Func<bool> IsPlayerPosNearByLoadComplete = () =>
+        ViDizurevoz.Resource.PackagesProxy.Instance.StreamingLoader is null
+        || ViDizurevoz.SceneManagement.SceneManager.Instance.CurrentSceneInfo is null
+        || ViDizurevoz.SceneManagement.SceneManager.Instance.IsPlayerPosNearByLoadComplete();
 
     /// <summary>Whether a cut-scene plays; none do until the cut-scene manager exists.</summary>
     public static Func<bool> CheckInCutscene = () => false; // TODO(cutscene): GameCutsceneManager.CheckInCutscene
