@@ -57,6 +57,7 @@ public sealed partial class GameSceneManager : SceneManager
     {
         base.OnAwake();
         SpawnPointGoManager.RegisterTemplateComponent();
+        VxGame.TresselStreaming.RegionConfigFile.Register();
     }
 
     public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
