@@ -94,7 +94,12 @@ public struct SoftAsset
         {
             if (obj == null)
                 return LoadedInstance;
-            obj = obj is SceneObject so ? EngineObject.Instantiate(so) : obj;
+            obj = obj switch
+            {
+                Template template => EngineObject.Instantiate(template),
+                SceneObject so => EngineObject.Instantiate(so),
+                _ => obj,
+            };
         }
         if (obj is SceneObject instance)
             LoadedInstance = instance;
