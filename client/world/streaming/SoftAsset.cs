@@ -94,7 +94,12 @@ public struct SoftAsset
         {
             if (obj == null)
                 return LoadedInstance;
-            obj = obj is SceneObject so ? EngineObject.Instantiate(so) : obj;
+            obj = obj switch
+            {
+                Template template => EngineObject.Instantiate(template),
+                SceneObject so => EngineObject.Instantiate(so),
+                _ => obj,
+            };
         }
         if (obj is SceneObject instance)
             LoadedInstance = instance;
@@ -104,6 +109,14 @@ public struct SoftAsset
     /// <summary>Gives the instance, the asset or the pending load back to the asset system.</summary>
     public void UnLoad(bool layerHidden)
     {
+        if (!ResourceSystem.IsValid)
+        {
+            // The asset system is gone (the client is shutting down) and took its objects with it.
+            Loaded = null;
+            LoadedInstance = null;
+            m_Task = -1;
+            return;
+        }
         if (s_EnableResourceInstancePool)
         {
             if (EngineObject.IsAlive(LoadedInstance))

@@ -37,6 +37,7 @@ public sealed class StreamingManager : Behaviour
     private float m_Progress;
     private readonly Action<ViDizurevoz.Event.EventArgs> m_OnScenePrepareUnLoad;
     private readonly Action<StreamingAssetType, Bounds, object?> m_UpdateStaticShadowMap;
+    private readonly Action m_OnQuit;
 
     private static float s_MaxViewDistance = 1500f;
     private static Action? s_AfterStreamingUpdate;
@@ -58,6 +59,7 @@ public sealed class StreamingManager : Behaviour
     {
         m_OnScenePrepareUnLoad = OnScenePrepareUnLoad;
         m_UpdateStaticShadowMap = UpdateStaticShadowMap;
+        m_OnQuit = Destroy;
     }
 
     /// <summary>Raised at the end of every tick. Subscribing is safe from any thread.</summary>
@@ -148,6 +150,7 @@ public sealed class StreamingManager : Behaviour
         );
         OnAssetLoad += m_UpdateStaticShadowMap;
         OnAssetUnload += m_UpdateStaticShadowMap;
+        App.Quitting += m_OnQuit;
     }
 
     protected override void OnDisable()
@@ -155,7 +158,8 @@ public sealed class StreamingManager : Behaviour
         EventManager.Instance.RemoveEventListener(EventDefine.BEFORE_SCENE_UNLOAD, this);
         OnAssetLoad -= m_UpdateStaticShadowMap;
         OnAssetUnload -= m_UpdateStaticShadowMap;
-        if (m_Enable)
+        App.Quitting -= m_OnQuit;
+        if (m_Enable && !App.IsQuitting)
         {
             VxLog.Error(
                 LogModule,
@@ -163,8 +167,8 @@ public sealed class StreamingManager : Behaviour
                     + SceneName,
                 false
             );
-            Destroy();
         }
+        Destroy();
     }
 
     protected override void Update() => Tick();

@@ -6,6 +6,9 @@ using VxGame;
 using VxGame.Log;
 using VxGame.TresselStreaming;
 
+// The engine, the resource system and the streaming loaders are one per process.
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
+
 namespace ViDizurevoz.Tests;
 
 /// <summary>
@@ -25,7 +28,6 @@ public sealed class StreamWorld : IDisposable
         "vx-stream-" + Guid.NewGuid().ToString("N")
     );
     public readonly ConcurrentQueue<string> Errors = new();
-    public readonly ConcurrentQueue<string> Warnings = new();
     public Vector3 Position;
     public StreamingManager? Manager;
     private readonly MemoryStream m_Block = new();
@@ -49,8 +51,6 @@ public sealed class StreamWorld : IDisposable
         {
             if (level >= LogLevel.Error)
                 Errors.Enqueue(text.ToString());
-            else if (level == LogLevel.Warning)
-                Warnings.Enqueue(text.ToString());
         };
         EngineLog.MessageReceivedThreaded += OnEngineLog;
         VxFileSystem.Cleanup();
