@@ -19,6 +19,7 @@ public static class RegionExporter
     public const float TriggerLoadDistance = 220f;
     public const float TriggerUnloadDistance = 260f;
     public const string AreaTriggerPath = "Res/Trigger/area_data.bytes";
+    public const string RoomAreaTriggerPath = "Res/Trigger/roomArea_data.bytes";
 
     /// <summary>The region sources under <paramref name="source"/>.</summary>
     public static List<string> Inputs(string source)
@@ -65,9 +66,14 @@ public static class RegionExporter
             scenes.Add((sceneId, triggers));
         if (scenes.Count == 0)
             return;
-        string target = Path.Combine(output, AreaTriggerPath);
+        WriteIfChanged(Path.Combine(output, AreaTriggerPath), AreaTriggerFile.Write(scenes));
+        // The client reads the room-area file first; the sample has no rooms, so it holds no scenes.
+        WriteIfChanged(Path.Combine(output, RoomAreaTriggerPath), AreaTriggerFile.Write([]));
+    }
+
+    private static void WriteIfChanged(string target, byte[] bytes)
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        byte[] bytes = AreaTriggerFile.Write(scenes);
         if (!File.Exists(target) || !File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
             File.WriteAllBytes(target, bytes);
     }
@@ -130,6 +136,27 @@ public static class RegionExporter
         }
     }
 
+    /// <summary>
+    /// Adds to a world what its region source gives: the layers of region content, and the gates and scopes as
+    /// trigger layers.
+    /// </summary>
+    public static void Extend(WorldSource world, string source, Func<string, string> relative)
+    {
+        StreamingAssetTriggerData.Register();
+        foreach (var r in ReadAll(source, relative))
+            if (string.Equals(r.Scene, world.Scene, StringComparison.OrdinalIgnoreCase))
+                world.Placed.AddRange(r.Layers);
+        world.Extra.AddRange(
+            TriggerLayers(
+                source,
+                world.Scene,
+                relative,
+                WorldExporter.ChunkSize,
+                WorldExporter.GridSide
+            )
+        );
+    }
+
     public static string ConfigPath(string scene) =>
         ("scene/" + scene + "/releasedata/regionconfig.asset").ToLowerInvariant();
 }
@@ -142,6 +169,9 @@ public sealed class RegionSource
     public List<StreamingAssetTriggerData> Gates = [];
     public List<StreamingAssetTriggerData> Scopes = [];
     public List<(int SceneId, List<TriggerInfo?> Triggers)> AreaTriggers = [];
+
+    /// <summary>Hand-placed layers that belong to a region and stream only while it is enabled.</summary>
+    public List<WorldSource.PlacedLayer> Layers = [];
 
     private static readonly JsonDocumentOptions s_Options = new()
     {
@@ -282,6 +312,37 @@ public sealed class RegionSource
                     }
                 );
             }
+        }
+
+        foreach (var l in Array(root, "layers"))
+        {
+            string name = l.GetProperty("name").GetString() ?? "";
+            int region = l.GetProperty("region").GetInt32();
+            if (!known.Contains(region))
+                throw new ContentFormatException(file, $"layer \"{name}\": no region {region}");
+            var items = new List<WorldSource.Placement>();
+            foreach (var i in Array(l, "items"))
+            {
+                var at = OnGrid(Vector(i, "position", 3), file, $"layer \"{name}\"");
+                items.Add(
+                    new WorldSource.Placement(
+                        i.GetProperty("template").GetString() ?? "",
+                        i.TryGetProperty("collider", out var c) ? c.GetString() : null,
+                        at,
+                        i.TryGetProperty("yaw", out var y) ? y.GetSingle() : 0f,
+                        i.TryGetProperty("scale", out var s) ? s.GetSingle() : 1f
+                    )
+                );
+            }
+            src.Layers.Add(
+                new WorldSource.PlacedLayer(
+                    name,
+                    region,
+                    l.TryGetProperty("loadDistance", out var ld) ? ld.GetSingle() : 150f,
+                    l.TryGetProperty("unloadDistance", out var ud) ? ud.GetSingle() : 190f,
+                    items
+                )
+            );
         }
 
         if (root.TryGetProperty("areaTriggers", out var areas))

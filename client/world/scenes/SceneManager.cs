@@ -112,7 +112,9 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
 
     public virtual void OnDispose()
     {
-        UnloadScene();
+        // At quit the resource system may be gone already, and with it the scenes it loaded.
+        if (ResourceSystem.IsValid)
+            UnloadScene();
         EventManager.Instance.RemoveEventListener(EventDefine.ON_PLAYER_ID_UPDATE, this);
         EventManager.Instance.RemoveEventListener(EventDefine.ON_STOP_CUT_SCENE, this);
         m_Player = null;
