@@ -11,6 +11,7 @@ local Hero = require("sample.hero")
 local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
 local Greeting = require("sample.greeting")
+local Regions = require("sample.regions")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -31,6 +32,7 @@ function onGameInit(isPublish, isEditor)
     for _, id in ipairs(FORWARDED_EVENTS) do
         EventManager.Instance:RegisterLuaEventListener(id)
     end
+    Regions.Init()
 end
 
 function onGameBoost(isPublish)
@@ -49,6 +51,8 @@ function onGameBoost(isPublish)
     Sound.Start()
     Game.greeting = Greeting
     Greeting.Start()
+    Game.regions = Regions
+    Regions.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 
@@ -70,6 +74,7 @@ end
 
 function onHandleCSEvent(eventId, eventArgs)
     Game.lastEvent = eventId
+    Regions.OnEvent(eventId, eventArgs)
 end
 
 function onGameQuit()

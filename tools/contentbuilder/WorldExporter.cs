@@ -37,6 +37,7 @@ public static class WorldExporter
         foreach (var file in Inputs(source))
         {
             var world = WorldSource.Parse(File.ReadAllText(file), relative(file));
+            RegionExporter.Extend(world, source, relative);
             files.AddRange(Cook(world, out int layers, out int assets));
             log.WriteLine($"  world {world.Scene}: {layers} layers, {assets} assets");
         }
@@ -116,6 +117,9 @@ public sealed class WorldSource
     public Vector4 KeepClear; // x0, z0, x1, z1
     public List<PropKind> Props = [];
     public List<PlacedLayer> Placed = [];
+
+    /// <summary>Layers built elsewhere (the region triggers), cooked as they are.</summary>
+    public List<StreamingLayer> Extra = [];
 
     public sealed record PropKind(
         string Template,
@@ -208,6 +212,8 @@ public sealed class WorldSource
         }
         foreach (var layer in Placed)
             yield return Build(layer.Name, layer.Region, layer.Load, layer.Unload, layer.Items);
+        foreach (var layer in Extra)
+            yield return layer;
     }
 
     private static StreamingLayer Build(
