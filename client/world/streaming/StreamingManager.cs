@@ -346,6 +346,6 @@ public sealed class StreamingManager : Behaviour
             layer.Reset();
         StreamingAssetLoader.Release();
         TresselGameObjectPool.Instance.Clear();
-        // TODO(world/streaming): InteractiveManager.Release once the interactive registry is built.
+        ViDizurevoz.WorldStreaming.InteractiveManager.Release();
     }
 }
