@@ -8,7 +8,7 @@ public sealed unsafe partial class ResourceSystem
     /// <summary>
     /// Reads <paramref name="bufferLength"/> bytes at <paramref name="offset"/> of the resource's file into the
     /// buffer, as a job: the returned read can be polled, waited for, or named as the dependency of the job that
-    /// parses the bytes. A read that would run past the end of the file stops there. The buffer must stay
+    /// parses the bytes. A range that runs past the end of the file fails. The buffer must stay
     /// allocated until the read has ended; disposing the read waits for it.
     /// </summary>
     public static RangeRead ReadFileAsync(
@@ -43,7 +43,7 @@ public sealed unsafe partial class ResourceSystem
             if (offset < 0 || bufferLength < 0 || (buffer == null && bufferLength > 0))
                 // The engine refuses the range itself and logs why, naming the file.
                 return VxFileSystem.ReadRangeAsync(text, -1, -1, null);
-            if (!VxFileSystem.TryGetLocation(text, out var location))
+            if (!VxFileSystem.TryGetLocation(text, out _))
             {
                 Log.Error(
                     Module,
@@ -52,14 +52,10 @@ public sealed unsafe partial class ResourceSystem
                 );
                 return VxFileSystem.ReadRangeAsync(text, 0, 0, null);
             }
-            long available = Math.Max(0, location.Size - offset);
-            int count = (int)Math.Min(Math.Min(bufferLength, available), int.MaxValue);
-            return VxFileSystem.ReadRangeAsync(
-                text,
-                Math.Min(offset, location.Size),
-                count,
-                (byte*)buffer
-            );
+            // A range the file cannot fill fails, naming the file: a short read would leave the rest of the
+            // caller's memory as it was, to be parsed as if it had been read.
+            int count = (int)Math.Min(bufferLength, int.MaxValue);
+            return VxFileSystem.ReadRangeAsync(text, offset, count, (byte*)buffer);
         }
         finally
         {

@@ -34,6 +34,9 @@ public sealed class TresselGameObjectPool
             if (!EngineObject.IsAlive(go))
                 continue;
             var t = go.Transform;
+            // A recycled object keeps its parent, which may be another pooled root that is handed out and
+            // cleared later: detached, it cannot be destroyed with that one while it is in use again.
+            t.SetParent(null, keepWorldPose: false);
             t.LocalPosition = Vector3.Zero;
             t.LocalScale = Vector3.One;
             t.LocalRotation = Quaternion.Identity;

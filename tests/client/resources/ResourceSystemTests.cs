@@ -360,13 +360,19 @@ public sealed unsafe class ResourceSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_file_read_fills_the_callers_buffer_from_the_offset_and_stops_at_the_end_of_the_file()
+    public void A_file_read_fills_the_callers_buffer_from_the_offset_and_a_range_past_the_end_fails()
     {
         m_World.Write("data/blob.txt"); // "text of data/blob.txt"
         var buffer = new byte[64];
         fixed (byte* p = buffer)
         {
-            using var read = ResourceSystem.ReadFileAsync("data/blob.txt", p, 64, 8);
+            using var past = ResourceSystem.ReadFileAsync("data/blob.txt", p, 64, 8);
+            past.Wait();
+            Assert.Equal(RangeReadStatus.Failed, past.Status);
+            Assert.Contains("data/blob.txt", past.Error);
+            Assert.Equal(0, buffer[0]);
+
+            using var read = ResourceSystem.ReadFileAsync("data/blob.txt", p, 13, 8);
             read.Wait();
             Assert.Equal(RangeReadStatus.Complete, read.Status);
             Assert.Equal(

@@ -173,13 +173,14 @@ public sealed class AssetQueueTests : IDisposable
     }
 
     [Fact]
-    public void With_pooling_on_a_recycled_root_comes_back_reset_and_without_children()
+    public void With_pooling_on_a_recycled_root_comes_back_reset_detached_and_without_children()
     {
         TresselGameObjectPool.s_Enbale = true;
         try
         {
             var pool = TresselGameObjectPool.Instance;
             var go = pool.RequestNew();
+            go.Transform.SetParent(new SceneObject("layer root").Transform);
             go.Transform.LocalPosition = new Vector3(5, 5, 5);
             go.Transform.LocalScale = new Vector3(2, 2, 2);
             new SceneObject("child").Transform.SetParent(go.Transform);
@@ -190,6 +191,7 @@ public sealed class AssetQueueTests : IDisposable
 
             var again = pool.RequestNew();
             Assert.Same(go, again);
+            Assert.Null(again.Transform.Parent); // else clearing its old parent would destroy it in use
             Assert.Equal(Vector3.Zero, again.Transform.LocalPosition);
             Assert.Equal(Vector3.One, again.Transform.LocalScale);
             Assert.Equal(0, again.Transform.ChildCount);

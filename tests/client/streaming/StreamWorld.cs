@@ -219,23 +219,27 @@ public sealed class StreamWorld : IDisposable
         return n;
     }
 
-    public static List<SceneObject> SceneObjectsAlive()
+    /// <summary>Every live object of the active scene; with <paramref name="skipHidden"/>, none that is inactive or on the hidden layer, nor below one.</summary>
+    public static List<SceneObject> SceneObjectsAlive(bool skipHidden = false)
     {
         var all = new List<SceneObject>();
         var roots = new List<SceneObject>();
         Scenes.Active.GetRootObjects(roots);
         foreach (var root in roots)
-            Collect(root.Transform, all);
+            Collect(root.Transform, all, skipHidden);
         return all;
     }
 
-    private static void Collect(Transform t, List<SceneObject> into)
+    private static void Collect(Transform t, List<SceneObject> into, bool skipHidden)
     {
-        if (!EngineObject.IsAlive(t.SceneObject))
+        var so = t.SceneObject;
+        if (!EngineObject.IsAlive(so))
             return;
-        into.Add(t.SceneObject);
+        if (skipHidden && (!so.ActiveSelf || so.Layer == Core.LayerDefine.Hidden_INT))
+            return;
+        into.Add(so);
         for (int i = 0; i < t.ChildCount; i++)
-            Collect(t.GetChild(i), into);
+            Collect(t.GetChild(i), into, skipHidden);
     }
 
     public void Dispose()

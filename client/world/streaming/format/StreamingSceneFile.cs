@@ -194,10 +194,19 @@ public static class StreamingSceneFile
             ? v
             : throw new LayerFormatException(file, $"{at}: \"{name}\" is missing");
 
-    private static string Text(JsonElement e, string at, string file) =>
-        e.ValueKind == JsonValueKind.String
-            ? e.GetString()!
-            : throw new LayerFormatException(file, $"{at}: expected text");
+    private static string Text(JsonElement e, string at, string file)
+    {
+        if (e.ValueKind != JsonValueKind.String)
+            throw new LayerFormatException(file, $"{at}: expected text");
+        try
+        {
+            return e.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new LayerFormatException(file, $"{at}: the text is not valid UTF-8");
+        }
+    }
 
     private static string CheckedPath(JsonElement e, string at, string file)
     {

@@ -1,4 +1,5 @@
 using ViDizurevoz;
+using ViDizurevoz.WorldStreaming;
 using VxEngine;
 
 namespace VxGame.TresselStreaming;
@@ -64,9 +65,10 @@ public sealed class StreamingCollisionLoader : StreamingBaseLoader
             else if (piece.softRef.SetLoadedInstance(loaded) is { } go)
                 CreateGoFromCollision(root, go, piece);
             if (data.interactiveId != -1 && data.SoftAssetAllLoaded())
-            {
-                // TODO(world/streaming): InteractiveManager.Instance.OnLoad(data.interactiveId, new ColliderInstance(root)).
-            }
+                InteractiveManager.Instance.OnLoad(
+                    data.interactiveId,
+                    new InteractiveManager.ColliderInstance(root)
+                );
         }
         else
         {
@@ -103,10 +105,15 @@ public sealed class StreamingCollisionLoader : StreamingBaseLoader
         customData = null;
         if (asset.data is not StreamingAssetCollisionData data)
             return;
-        if (data.interactiveId != -1 && data.SoftAssetAllLoaded())
-        {
-            // TODO(world/streaming): InteractiveManager.Instance.OnUnload<ColliderInstance>(data.interactiveId).
-        }
+        if (
+            data.interactiveId != -1
+            && data.SoftAssetAllLoaded()
+            && asset.AutoReleaseInstance is { } root
+        )
+            InteractiveManager.Instance.OnUnload(
+                data.interactiveId,
+                new InteractiveManager.ColliderInstance(root)
+            );
         asset.State = StreamingAssetState.Unloaded;
     }
 
