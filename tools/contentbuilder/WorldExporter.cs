@@ -230,7 +230,7 @@ public sealed class WorldSource
         foreach (var item in items)
         {
             var rotation = Quaternion.CreateFromAxisAngle(
-                Vector3.UnitY,
+                VxMath.WorldUp,
                 item.Yaw * MathF.PI / 180f
             );
             var box = new Bounds(

@@ -80,17 +80,19 @@ public sealed class ChunkLayoutV2
     private readonly Comparison<int> m_CompareLayerInfoDistance;
 
     // Inputs of the running jobs.
-    private int m_JobCenterX,
-        m_JobCenterY;
+    // The centre chunk of the running index-set job.
+    private Vector2Int RefrenceIndex;
     private DistanceInputs m_Inputs;
     private static readonly Action<int, ChunkLayoutV2> s_LeaveJob = (i, l) =>
-        l.BuildIndexSetLeave(i);
+        l.BuildIndexSetLeaveJob(i);
     private static readonly Action<int, ChunkLayoutV2> s_EnterJob = (i, l) =>
-        l.BuildIndexSetEnter(i);
+        l.BuildIndexSetEnterJob(i);
     private static readonly Action<int, ChunkLayoutV2> s_FirstEnterJob = (i, l) =>
-        l.BuildIndexSetFirst(i);
-    private static readonly Action<int, ChunkLayoutV2> s_CutJob = (i, l) => l.BuildIndexSetCut(i);
-    private static readonly Action<int, ChunkLayoutV2> s_DistanceJob = (i, l) => l.CalcDistance(i);
+        l.BuildIndexSetFirstJob(i);
+    private static readonly Action<int, ChunkLayoutV2> s_CutJob = (i, l) =>
+        l.BuildIndexSetCutJob(i);
+    private static readonly Action<int, ChunkLayoutV2> s_DistanceJob = (i, l) =>
+        l.CalcDistanceJob(i);
 
     private struct DistanceInputs
     {
@@ -185,16 +187,16 @@ public sealed class ChunkLayoutV2
         if (FirstTick)
         {
             FirstTick = false;
-            (m_JobCenterX, m_JobCenterY) = (cur.x, cur.y);
+            RefrenceIndex = cur;
             Jobs.ScheduleParallelFor(n, 16, s_FirstEnterJob, this).Wait();
         }
         else
         {
-            (m_JobCenterX, m_JobCenterY) = (prev.x, prev.y);
+            RefrenceIndex = prev;
             Jobs.ScheduleParallelFor(n, 16, s_LeaveJob, this).Wait();
-            (m_JobCenterX, m_JobCenterY) = (cur.x, cur.y);
+            RefrenceIndex = cur;
             Jobs.ScheduleParallelFor(n, 16, s_EnterJob, this).Wait();
-            (m_JobCenterX, m_JobCenterY) = (prev.x, prev.y);
+            RefrenceIndex = prev;
             Jobs.ScheduleParallelFor(n, 16, s_CutJob, this).Wait();
         }
 
@@ -279,24 +281,24 @@ public sealed class ChunkLayoutV2
     private int OffsetIndex(int i)
     {
         var o = iterationOffsets[i];
-        return IndexOf(m_JobCenterX + o.x, m_JobCenterY + o.y);
+        return IndexOf(RefrenceIndex.x + o.x, RefrenceIndex.y + o.y);
     }
 
-    private void BuildIndexSetFirst(int i)
+    private void BuildIndexSetFirstJob(int i)
     {
         int index = OffsetIndex(i);
         if (index >= 0)
             m_SetC[index] = true;
     }
 
-    private void BuildIndexSetLeave(int i)
+    private void BuildIndexSetLeaveJob(int i)
     {
         int index = OffsetIndex(i);
         if (index >= 0)
             m_SetA[index] = true;
     }
 
-    private void BuildIndexSetEnter(int i)
+    private void BuildIndexSetEnterJob(int i)
     {
         int index = OffsetIndex(i);
         if (index < 0)
@@ -307,7 +309,7 @@ public sealed class ChunkLayoutV2
             m_SetC[index] = true;
     }
 
-    private void BuildIndexSetCut(int i)
+    private void BuildIndexSetCutJob(int i)
     {
         int index = OffsetIndex(i);
         if (index >= 0 && !m_SetB[index])
@@ -358,7 +360,7 @@ public sealed class ChunkLayoutV2
     public int LoadResultOf(LayerInfoIndex key) =>
         layerDistanceInfoMap.TryGetValue(key, out int slot) ? m_Records[slot].loadResult : -1;
 
-    private void CalcDistance(int i) => CalcDistance(ref m_Records[i], in m_Inputs);
+    private void CalcDistanceJob(int i) => CalcDistance(ref m_Records[i], in m_Inputs);
 
     private static void CalcDistance(ref LayerDistanceInfo r, in DistanceInputs inputs)
     {
