@@ -12,7 +12,7 @@ local LANTERNS = "layer_lanterns_2_0_R1"
 
 Game.hero.Hold()
 
--- Frames here take the real time: wait for a condition, at most a bounded number of frames.
+-- Wait for a condition, at most a bounded number of frames.
 local function waitFor(condition, limit, what)
     local n = 0
     while not condition() do
@@ -36,11 +36,11 @@ local function player()
     return views:GetPosition(Game.player.id)
 end
 
--- Moves the player in steps of at most a quarter metre, a frame each, so that the streaming reference follows it.
+-- Moves the player in steps of at most half a metre, a frame each, so that the streaming reference follows it.
 local function walk(x, z)
     local p = player()
     local dx, dz = x - p.x, z - p.z
-    local steps = math.max(1, math.ceil(math.sqrt(dx * dx + dz * dz) / 0.25))
+    local steps = math.max(1, math.ceil(math.sqrt(dx * dx + dz * dz) / 0.5))
     for i = 1, steps do
         views:SetPosition(Game.player.id, p.x + dx * i / steps, 0, p.z + dz * i / steps)
         scenario.frame(1)

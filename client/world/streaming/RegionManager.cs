@@ -55,8 +55,11 @@ public sealed class RegionManager
     /// <summary>A region was enabled (true) or disabled (false) in the streaming drivers.</summary>
     public event Action<int, bool>? RegionSwitched;
 
-    /// <summary>The universal time in 100-nanosecond ticks; tests step it.</summary>
-    public static Func<long> UtcNowTicks = () => DateTime.UtcNow.Ticks;
+    /// <summary>
+    /// The time of unload requests in 100-nanosecond ticks: the engine clock's real time, unscaled, so that a
+    /// stepped clock steps the delay too; tests may set their own.
+    /// </summary>
+    public static Func<long> UtcNowTicks = () => (long)(Clock.RealTimeSinceStartup * 10_000_000);
 
     public RegionManager(RegionConfig? regionConfig)
     {
