@@ -304,7 +304,7 @@ public sealed class RegionSource
                         regionId = region,
                         position = position,
                         rotation = Quaternion.CreateFromAxisAngle(
-                            Vector3.UnitY,
+                            new Vector3(0, 1, 0),
                             yaw * MathF.PI / 180f
                         ),
                         lossyScale = size,

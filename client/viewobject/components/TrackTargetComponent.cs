@@ -82,7 +82,7 @@ public sealed class TrackTargetComponent : IComponent
         if (axis.LengthSquared() < 1e-12f)
         {
             // Opposite directions: turn about any axis across the heading.
-            axis = Vector3.Cross(a, MathF.Abs(a.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX);
+            axis = Vector3.Cross(a, MathF.Abs(a.Y) < 0.99f ? new Vector3(0, 1, 0) : Vector3.UnitX);
         }
         var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadians);
         return Vector3.Transform(a, turn) * length;

@@ -53,7 +53,7 @@ public sealed class RegionManagerTests : IDisposable
         float yaw = 0
     )
     {
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180);
+        var rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), yaw * MathF.PI / 180);
         var world =
             Matrix4x4.CreateScale(size)
             * Matrix4x4.CreateFromQuaternion(rotation)
