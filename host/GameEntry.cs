@@ -195,7 +195,10 @@ public sealed class GameEntry : Behaviour
     public static void InitFrameWork()
     {
         SystemHelper.InitViewObjectHelper(new ViewObjectHelper());
-        // TODO(world/streaming): the streaming loader adapter when the scene manager's debug streaming switch is on.
+        if (Game.SceneManagement.GameSceneManager.Instance?.EnableDebugTresselStreaming == true)
+            PackagesProxy.Instance.SetStreamingLoaderHelper(
+                new VxGame.TresselStreaming.TresselStreamingLoaderHelper()
+            );
     }
 
     public void InitGameManagers()
@@ -269,9 +272,9 @@ public sealed class GameEntry : Behaviour
     public void OnDebugTresselStreamingChange(EventArgs args)
     {
         if (args is IntEvent { Value: 1 })
-        {
-            // TODO(world/streaming): install a new streaming loader through SystemHelper.InitStreamingLoadHelper.
-        }
+            PackagesProxy.Instance.SetStreamingLoaderHelper(
+                new VxGame.TresselStreaming.TresselStreamingLoaderHelper()
+            );
     }
 
     protected override void Update()

@@ -35,7 +35,7 @@ public static class GameManagers
             GameViewObjectManager.Instance, // 10
             GameObjectManager.Instance, // 11
             // 12 GameCutsceneManager. TODO(cutscene): the cut-scene manager.
-            // 13 GameSceneManager. TODO(world/streaming): the scene manager.
+            Game.SceneManagement.GameSceneManager.Instance!, // 13
             GameComponentManager.Instance, // 14
             // 15 NavigationManager. TODO(game/physics): the navigation manager.
             Game.UI.GameUIManager.Instance, // 16

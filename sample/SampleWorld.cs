@@ -108,6 +108,7 @@ public static class SampleWorld
         camera.Far = 400f;
         FollowCameraRig.Build(eye, scene);
         SampleCourse.Build();
+        SampleStreaming.Build();
 
         SampleOverlay.Build();
     }

@@ -85,6 +85,8 @@ Console.WriteLine(
         $"streaming.triggers: {times[Frames / 2]:F1} us per frame median, {times[^1]:F1} us worst, {Triggers} triggers and {Entities} entities, {reports} reports, {bytes / Frames} bytes per frame (aim 0 bytes)"
     )
 );
+if (WalkBench.Run() != 0)
+    return 1;
 if (reports == 0)
 {
     Console.Error.WriteLine(

@@ -221,7 +221,9 @@ public sealed partial class GameViewObjectManager : ViewObjectManager
     /// <summary>Adopts the scene object recorded for a spawn point as a new view object; 0 when it is gone.</summary>
     public int ConnectSpawnPoint(int serializedId)
     {
-        var go = SpawnPointGoManager.GetGameObjectById(serializedId);
+        var go = Game.SpawnPointGoManagement.SpawnPointGoManager.Instance.GetGameObjectById(
+            serializedId
+        );
         var vo = (BaseViewObject)TakeFromFactory(ViewObjectType.BaseViewObject)!;
         if (!vo.ConnectGameObject(go))
         {

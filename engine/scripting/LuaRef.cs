@@ -116,6 +116,34 @@ public sealed class LuaTable : LuaRef
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Every key and value of the table, in the script engine's traversal order, into <paramref name="pairs"/>
+    /// (cleared first). Numbers come as doubles, strings as strings and tables as <see cref="LuaTable"/>.
+    /// </summary>
+    public void GetPairs(List<KeyValuePair<object, object?>> pairs)
+    {
+        ArgumentNullException.ThrowIfNull(pairs);
+        pairs.Clear();
+        var L = State.L;
+        int top = lua_gettop(L);
+        try
+        {
+            Push();
+            lua_pushnil(L);
+            while (lua_next(L, -2) != 0)
+            {
+                // The key is read without converting it in place, which would confuse the traversal.
+                var key = LuaStack.CheckVariant(L, -2)!;
+                pairs.Add(new KeyValuePair<object, object?>(key, LuaStack.CheckVariant(L, -1)));
+                lua_pop(L, 1);
+            }
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     /// <summary>The length of the sequence part.</summary>
     public int Length
     {

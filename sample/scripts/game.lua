@@ -13,6 +13,7 @@ local Sound = require("sample.sound")
 local Greeting = require("sample.greeting")
 local Controls = require("sample.controls")
 local Display = require("sample.display")
+local Regions = require("sample.regions")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -33,6 +34,7 @@ function onGameInit(isPublish, isEditor)
     for _, id in ipairs(FORWARDED_EVENTS) do
         EventManager.Instance:RegisterLuaEventListener(id)
     end
+    Regions.Init()
 end
 
 function onGameBoost(isPublish)
@@ -55,6 +57,8 @@ function onGameBoost(isPublish)
     Controls.Start()
     Game.display = Display
     Display.Start()
+    Game.regions = Regions
+    Regions.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 
@@ -77,6 +81,7 @@ end
 
 function onHandleCSEvent(eventId, eventArgs)
     Game.lastEvent = eventId
+    Regions.OnEvent(eventId, eventArgs)
 end
 
 function onGameQuit()

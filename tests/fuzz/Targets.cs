@@ -28,6 +28,7 @@ public static partial class Targets
         new("bridge", Bridge),
         new("layers", LayerRanges),
         new("area-triggers", AreaTriggers),
+        new("region-configs", RegionConfigs),
         new("camera-pitch", CameraPitchTables),
         new("camera-animations", CameraAnimations),
         new("camera-rigs", CameraRigs),

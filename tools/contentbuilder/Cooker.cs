@@ -52,6 +52,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
                 BuildInfoWriter.FromJson(File.ReadAllText(buildInfo), buildInfo)
             );
         CopyPackaged(output);
+        RegionExporter.WriteAreaTriggers(source, output, Relative);
     }
 
     /// <summary>The files of "packaged/" that the build ships as they are (start-up's lists and version document).</summary>
@@ -102,6 +103,8 @@ public sealed class Cooker(string source, string output, TextWriter log)
         if (Directory.Exists(tables))
             inputs.AddRange(Directory.GetFiles(tables, "*.table").Order(StringComparer.Ordinal));
         inputs.AddRange(BankCooker.Inputs(Path.Combine(source, "audio")));
+        inputs.AddRange(WorldExporter.Inputs(source));
+        inputs.AddRange(RegionExporter.Inputs(source));
         string package = Path.Combine(output, "datas", "data");
         if (UpToDate(package, inputs))
             return;
@@ -109,6 +112,8 @@ public sealed class Cooker(string source, string output, TextWriter log)
         generated.AddRange(BankCooker.Cook(Path.Combine(source, "audio"), Relative, log));
         var sprites = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         generated.AddRange(AtlasCooker.CookAll(source, log, sprites));
+        generated.AddRange(WorldExporter.CookAll(source, Relative, log));
+        generated.AddRange(RegionExporter.CookAll(source, Relative, log));
         var files = ContentFiles(source, true)
             .FindAll(f => !AtlasCooker.IsInAtlas(Path.GetRelativePath(source, f)));
         CheckTemplates(files, sprites);

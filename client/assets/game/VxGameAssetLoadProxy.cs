@@ -69,8 +69,10 @@ public static class VxGameAssetLoadProxy
                 }
             }
         }
-        // TODO(world/streaming): install StreamingRefPosition into LogicInterface.StreamingRefPosition.
+        VxGame.LogicInterface.StreamingRefPosition = s_RefPosition;
     }
+
+    private static readonly Func<Vector3> s_RefPosition = StreamingRefPosition;
 
     /// <summary>The last known player position, the streaming reference point.</summary>
     public static Vector3 StreamingRefPosition()
@@ -93,7 +95,7 @@ public static class VxGameAssetLoadProxy
 
     public static void Release()
     {
-        // TODO(world/streaming): clear LogicInterface.StreamingRefPosition.
+        VxGame.LogicInterface.StreamingRefPosition = null;
         if (ComponentsMananger.TryGetComponent<VxResourceSystem>() != null)
             ComponentsMananger.RemoveComponent<VxResourceSystem>();
     }

@@ -3,6 +3,7 @@ using ViDizurevoz.Event;
 using ViDizurevoz.Lua;
 using ViDizurevoz.PhysicsManagement;
 using ViDizurevoz.ViewObject;
+using ViDizurevoz.WorldStreaming;
 using VxEngine;
 
 namespace Game.Physics;
@@ -93,8 +94,8 @@ public sealed partial class GamePhysicsManager : PhysicsManager
         OnRigidbodyAwake += HandleRigidbodyAwake;
         OnRigidbodySleep += HandleRigidbodySleep;
         OnRigidbodyMove += HandleRigidbodyMove;
-        // TODO(world/streaming): subscribe OnInteractiveInstanceLoaded and OnInteractiveInstanceUnloaded to the
-        // interactive registry's instance events once streaming raises them.
+        InteractiveManager.OnInstanceLoaded += HandleInteractiveLoaded;
+        InteractiveManager.OnInstanceUnloaded += HandleInteractiveUnloaded;
         VxEngine.Physics.SetMaterialNames(PhysicsDefine.PHYSICS_MATERIALS);
         PhysicsQuality.Default.Apply();
     }
@@ -107,6 +108,20 @@ public sealed partial class GamePhysicsManager : PhysicsManager
         OnRigidbodyAwake -= HandleRigidbodyAwake;
         OnRigidbodySleep -= HandleRigidbodySleep;
         OnRigidbodyMove -= HandleRigidbodyMove;
+        InteractiveManager.OnInstanceLoaded -= HandleInteractiveLoaded;
+        InteractiveManager.OnInstanceUnloaded -= HandleInteractiveUnloaded;
+    }
+
+    private void HandleInteractiveLoaded(int id, InteractiveManager.IInteractiveInstance entry)
+    {
+        if (entry is InteractiveManager.ColliderInstance group)
+            OnInteractiveInstanceLoaded(id, group.root);
+    }
+
+    private void HandleInteractiveUnloaded(int id, Type kind)
+    {
+        if (kind == typeof(InteractiveManager.ColliderInstance))
+            OnInteractiveInstanceUnloaded(id);
     }
 
     public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
@@ -125,8 +140,14 @@ public sealed partial class GamePhysicsManager : PhysicsManager
 
     public bool IsLogicGravityEnabled => m_LogicGravityEnabled;
 
-    /// <summary>Whether the world around the player has loaded; until streaming reports it, the world is whole.</summary>
-    public static Func<bool> IsPlayerPosNearByLoadComplete = () => true; // TODO(world/streaming): SceneManager.IsPlayerPosNearByLoadComplete
+    /// <summary>
+    /// Whether the world around the player has loaded, as the scene manager tells; a world that no scene load
+    /// brought (a scene added by file, a test's world) is whole.
+    /// </summary>
+    public static Func<bool> IsPlayerPosNearByLoadComplete = () =>
+        ViDizurevoz.Resource.PackagesProxy.Instance.StreamingLoader is null
+        || ViDizurevoz.SceneManagement.SceneManager.Instance.CurrentSceneInfo is null
+        || ViDizurevoz.SceneManagement.SceneManager.Instance.IsPlayerPosNearByLoadComplete();
 
     /// <summary>Whether a cut-scene plays; none do until the cut-scene manager exists.</summary>
     public static Func<bool> CheckInCutscene = () => false; // TODO(cutscene): GameCutsceneManager.CheckInCutscene
@@ -223,7 +244,12 @@ public sealed partial class GamePhysicsManager : PhysicsManager
     }
 
     /// <summary>The colliders of the collider instances loaded now under a serialized id.</summary>
-    public static Func<int, Collider[]> GetLoadedCollision = _ => []; // TODO(world/streaming): InteractiveManager.GetLoadedCollision
+    public static Func<int, Collider[]> GetLoadedCollision = id =>
+    {
+        var found = new List<Collider>();
+        InteractiveManager.Instance.GetLoadedCollision(id, found);
+        return [.. found];
+    };
 
     /// <summary>A collider instance loaded for a serialized id: its colliders join the view's list.</summary>
     public void OnInteractiveInstanceLoaded(int serializedId, SceneObject instanceRoot)

@@ -240,8 +240,7 @@ public sealed class SoundManager
 
     private void OnSceneLoaded(EventArgs args)
     {
-        // TODO(world/streaming): take the scene's name from its scene event once scene events carry one.
-        string? sceneName = null;
+        string? sceneName = (args as ViDizurevoz.Event.Scene.SceneEvent)?.SceneName;
         if (
             m_SoundManager == null
             || sceneName == null

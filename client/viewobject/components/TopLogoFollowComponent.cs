@@ -56,5 +56,19 @@ public sealed class TopLogoFollowComponent : IComponent
         m_PropScale = null;
     }
 
-    // TODO(ui): Init, which resolves the four properties by key through PropertyObject.GetPropByKey once the UI properties are cached by key.
+    /// <summary>Finds the UI properties not yet found; one found is kept until <see cref="Reset"/>.</summary>
+    public void Init()
+    {
+        if (PropName is null && NameActivePropId != 0)
+            PropName = GetProperty<PropertyBoolean>(NameActivePropId);
+        if (PropTitle is null && TitleActivePropId != 0)
+            PropTitle = GetProperty<PropertyBoolean>(TitleActivePropId);
+        if (PropHp is null && HpActivePropId != 0)
+            PropHp = GetProperty<PropertyBoolean>(HpActivePropId);
+        if (PropScale is null && LocalScalePropertyId != 0)
+            PropScale = GetProperty<PropertyVxVector3>(LocalScalePropertyId);
+    }
+
+    private static T? GetProperty<T>(int propId)
+        where T : PropertyObject => PropertyObject.GetPropByKey(propId)?.Parse<T>();
 }

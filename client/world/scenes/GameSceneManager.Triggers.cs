@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Game.SpawnPointGoManagement;
 using ViDizurevoz;
+using ViDizurevoz.Event;
 using ViDizurevoz.Lua;
 using ViDizurevoz.SceneManagement;
 using VxEngine;
@@ -8,19 +10,17 @@ using VxEngine;
 namespace Game.SceneManagement;
 
 /// <summary>
-/// The game's scene manager: for now its area triggers. Each frame it tests the player's position against the
-/// triggers of the current space and calls the scripts once per event id of a trigger entered or left. The box
-/// around all triggers is split into an 8 × 8 grid on the ground plane, and entry is tested only for the triggers
-/// filed in the player's cell.
+/// The game's scene manager: the scene manager with area triggers. Each frame it tests the player's position
+/// against the triggers of the current space and calls the scripts once per event id of a trigger entered or left.
+/// The box around all triggers is split into an 8 × 8 grid on the ground plane, and entry is tested only for the
+/// triggers filed in the player's cell.
 /// </summary>
-// TODO(world/scenes): derive the scene manager, take its place in the manager list and its player view object.
-public sealed partial class GameSceneManager
+[ScriptBound]
+public sealed partial class GameSceneManager : SceneManager
 {
     public const string LUA_FUNCTION_NAME_PLAYER_ENTER_TRIGGER = "OnMainPlayerEnterTrigger";
     public const string LUA_FUNCTION_NAME_PLAYER_EXIT_TRIGGER = "OnMainPlayerExitTrigger";
     public const int SPLIT_NUMS = 8;
-
-    private static GameSceneManager? s_Instance;
 
     private int m_CurrentSpaceId = -1;
     private readonly List<TriggerInfo> m_AllShape = [];
@@ -40,11 +40,38 @@ public sealed partial class GameSceneManager
     /// <summary>Where reports go: the scripts' functions by name, unless a test listens instead.</summary>
     internal Action<string, string, int>? Reporter;
 
-    public static GameSceneManager Instance => s_Instance ??= new GameSceneManager();
+    /// <summary>
+    /// The single scene manager as the game's: made on first use and put in the scene manager's slot; none when
+    /// that slot already holds a plain scene manager.
+    /// </summary>
+    public static new GameSceneManager? Instance
+    {
+        get
+        {
+            InstanceSlot ??= new GameSceneManager();
+            return InstanceSlot as GameSceneManager;
+        }
+    }
 
-    /// <summary>The player's position, or none when there is no player.</summary>
-    // TODO(world/scenes): the scene manager's player view object (m_Player) gives this.
-    public Func<Vector3?>? PlayerPosition { get; set; }
+    public override void OnAwake()
+    {
+        base.OnAwake();
+        SpawnPointGoManager.RegisterTemplateComponent();
+        VxGame.TresselStreaming.RegionConfigFile.Register();
+    }
+
+    public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        UpdateTrigger();
+    }
+
+    /// <summary>Tells the game the player moved to another scene's space (event 303).</summary>
+    public void ChangePlayerSpace(int sceneId) =>
+        EventManager.Instance.ExecuteEvent(
+            EventDefine.ON_PLAYER_SCENE_CHANGE,
+            new IntEvent(sceneId)
+        );
 
     public int GetSceneShapeCount() => m_AllShape.Count;
 
@@ -64,10 +91,9 @@ public sealed partial class GameSceneManager
         m_Version++;
     }
 
-    /// <summary>The dispose hook's part: no space, no triggers.</summary>
-    public void OnDispose()
+    public override void OnDispose()
     {
-        // TODO(world/scenes): the scene manager's own dispose first.
+        base.OnDispose();
         m_CurrentSpaceId = -1;
         m_AllShape.Clear();
         m_ToDeleteShape.Clear();
@@ -179,9 +205,9 @@ public sealed partial class GameSceneManager
     /// <summary>The frame's trigger test; the per-frame hook calls it after the scene manager's own update.</summary>
     public void UpdateTrigger()
     {
-        if (PlayerPosition?.Invoke() is not { } p)
+        if (m_Player is null)
             return;
-        UpdateTrigger(p);
+        UpdateTrigger(m_Player.GetPosition());
     }
 
     /// <summary>Tests one position as the player's.</summary>

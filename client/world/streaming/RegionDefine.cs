@@ -11,6 +11,4 @@ public sealed class RegionDefine
 
     /// <summary>Replaces the offered definitions.</summary>
     public static void Refresh(IEnumerable<RegionDefine> insts) => InstanceList = [.. insts];
-
-    // TODO(world/streaming): the region configuration asset and the region manager.
 }

@@ -23,8 +23,70 @@ public sealed class StreamingLayer
     public StreamingAsset[] m_Assets = [];
     public Bounds Bounds;
 
-    // Not stored: the layer's root object while loaded, its name and whether it is loaded.
-    // TODO(world/streaming): the layer loader's root and loaded state.
+    // Not stored.
+    private SceneObject? m_Root;
+    private string m_RootName = "";
+    private bool m_loaded;
+
+    public StreamingLayer()
+    {
+        nearLoadDistance = StreamingLayerInfo.InvalidNearLoadDistance;
+        supportNearUnload = true;
+    }
+
+    /// <summary>The layer's root object while it is loaded.</summary>
+    public SceneObject? Root => m_Root;
+
+    public string RootName
+    {
+        get => m_RootName;
+        set => m_RootName = value;
+    }
+
+    /// <summary>
+    /// Starts the assets whose custom layer is enabled and returns those whose layer was switched off. A layer
+    /// without custom layers does this once; one with them again on every load decision.
+    /// </summary>
+    public void TryLoad()
+    {
+        if (m_loaded && !hasCustomLayer)
+            return;
+        m_loaded = true;
+        if (m_Root == null)
+        {
+            m_Root = TresselGameObjectPool.Instance.RequestNew();
+            m_Root.Name = m_RootName;
+            m_Root.HideFlags = HideFlags.DontSave;
+        }
+        var enabled = StreamingManager.EnabledCustomLayerIds;
+        foreach (var asset in m_Assets)
+        {
+            bool wanted = enabled.Contains(asset.CustomLayerId);
+            if (!asset.HasStartLoad && wanted)
+                StreamingAssetLoader.TryLoadAsset(m_Root, asset);
+            else if (asset.HasStartLoad && !wanted)
+                StreamingAssetLoader.UnLoadAsset(m_Root, asset);
+        }
+    }
+
+    /// <summary>Unloads every asset and gives the root back to the pool.</summary>
+    public void TryUnload()
+    {
+        m_loaded = false;
+        foreach (var asset in m_Assets)
+            StreamingAssetLoader.UnLoadAsset(m_Root, asset);
+        if (m_Root != null)
+        {
+            TresselGameObjectPool.Instance.Recycle(m_Root, false);
+            m_Root = null;
+        }
+    }
+
+    public void Reset() => TryUnload();
+
+    /// <summary>The scene object of that name, or a new one.</summary>
+    public static SceneObject GetOrCreateRoot(string name) =>
+        SceneObject.Find(name) ?? new SceneObject(name);
 }
 
 /// <summary>Where an asset's loader stands with it.</summary>
@@ -53,6 +115,7 @@ public enum StreamingAssetType
 /// <summary>One asset of a layer: its kind, its payload, where it lies and the custom layer it loads under.</summary>
 public sealed class StreamingAsset
 {
+    private SceneObject? m_Instance;
     public bool HasStartLoad;
     public int LoadPriority;
     public StreamingAssetState State;
@@ -61,7 +124,26 @@ public sealed class StreamingAsset
     public Bounds Bounds;
     public int CustomLayerId;
 
-    public StreamingAssetData? data => m_data;
+    public StreamingAssetData? data
+    {
+        get => m_data;
+        set => m_data = value;
+    }
+
+    /// <summary>A scene object the asset owns, recycled with it.</summary>
+    public SceneObject? AutoReleaseInstance
+    {
+        get => m_Instance;
+        set => m_Instance = value;
+    }
+
+    /// <summary>Recycles the owned object, children cleared, and forgets it.</summary>
+    public void Release()
+    {
+        if (EngineObject.IsAlive(m_Instance))
+            TresselGameObjectPool.Instance.Recycle(m_Instance!, true);
+        m_Instance = null;
+    }
 }
 
 /// <summary>The base of every asset payload; its subclasses are the records that each loader builds from.</summary>
@@ -77,22 +159,4 @@ public abstract class StreamingAssetData
     public virtual int SoftAssetCount() => 0;
 
     public virtual bool SoftAssetAllLoaded() => true;
-}
-
-/// <summary>
-/// A stored reference to an asset that loads on demand: layer files keep only its resource id. Embedded by
-/// value in payload records and changed in place.
-/// </summary>
-public struct SoftAsset
-{
-    public long ResourceId { get; set; }
-    public bool HasSubAsset { get; set; }
-
-    // Not stored.
-    public object? Loaded { get; set; }
-    public SceneObject? LoadedInstance { get; set; }
-    public bool AsyncLoadComplete { get; set; }
-
-    public readonly bool isEmpty => ResourceId == 0;
-    // TODO(world/streaming): LoadAsync, SetLoaded, SetLoadedInstance and UnLoad through the resource system.
 }

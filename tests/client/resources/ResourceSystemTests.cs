@@ -360,22 +360,29 @@ public sealed unsafe class ResourceSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_file_read_fills_the_callers_buffer_from_the_offset_and_stops_at_the_end_of_the_file()
+    public void A_file_read_fills_the_callers_buffer_from_the_offset_and_a_range_past_the_end_fails()
     {
         m_World.Write("data/blob.txt"); // "text of data/blob.txt"
         var buffer = new byte[64];
         fixed (byte* p = buffer)
         {
-            using var read = ResourceSystem.ReadFileAsync("data/blob.txt", p, 64, 8);
+            using var past = ResourceSystem.ReadFileAsync("data/blob.txt", p, 64, 8);
+            past.Wait();
+            Assert.Equal(RangeReadStatus.Failed, past.Status);
+            Assert.Contains("data/blob.txt", past.Error);
+            Assert.Equal(0, buffer[0]);
+
+            using var read = ResourceSystem.ReadFileAsync("data/blob.txt", p, 13, 8);
             read.Wait();
-            Assert.Null(read.Error);
+            Assert.Equal(RangeReadStatus.Complete, read.Status);
             Assert.Equal(
                 "data/blob.txt",
-                System.Text.Encoding.UTF8.GetString(buffer, 0, (int)read.BytesRead)
+                System.Text.Encoding.UTF8.GetString(buffer, 0, "data/blob.txt".Length)
             );
+            Assert.Equal(0, buffer["data/blob.txt".Length]);
 
             using var missing = ResourceSystem.ReadFileAsync("data/none.txt", p, 4, 0);
-            Assert.True(missing.IsDone);
+            Assert.Equal(RangeReadStatus.Failed, missing.Status);
             Assert.Contains("data/none.txt", missing.Error);
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.SpawnPointGoManagement;
 using Game.ViewObject;
 using ViDizurevoz.ViewObject;
 using ViDizurevoz.WorldStreaming;
@@ -116,11 +117,9 @@ public sealed class GameManagerTests : ViewWorld
     [Fact]
     public void A_spawn_point_whose_object_is_gone_connects_nothing()
     {
-        SpawnPointGoManager.Clear();
         var alive = new SceneObject("Spawn A");
         var gone = new SceneObject("Spawn B");
-        SpawnPointGoManager.Record(1, alive);
-        SpawnPointGoManager.Record(2, gone);
+        SpawnPointGoManager.Instance.RecorderMonoGo([1, 2], [alive, gone]);
         EngineObject.DestroyNow(gone);
         var created = new List<int>();
         Views.ViewObjectCreated += created.Add;
@@ -133,29 +132,28 @@ public sealed class GameManagerTests : ViewWorld
         Assert.Throws<ArgumentOutOfRangeException>(() => Views.ConnectSpawnPoint(3));
         Views.DisconnectSpawnPoint(id);
         Assert.True(EngineObject.IsAlive(alive));
-        SpawnPointGoManager.Clear();
     }
 
-    private sealed class Instance : IInteractiveInstance
+    private sealed class Instance : InteractiveManager.IInteractiveInstance
     {
         public bool On = true;
 
-        public void Enable() => On = true;
+        public void OnEnable() => On = true;
 
-        public void Disable() => On = false;
+        public void OnDisable() => On = false;
     }
 
     [Fact]
     public void Streaming_view_objects_have_an_entity_at_once_and_switch_their_instances_by_serialized_id()
     {
-        InteractiveManager.Instance.Clear();
+        InteractiveManager.Release();
         int id = Views.CreateStreamingViewObject(31, new Vector3(4, 0, 4));
         Assert.NotNull(World.GetEntity(id));
         Assert.Equal(new Vector3(4, 0, 4), Views.GetPosition(id));
 
         Views.DisableStreamingViewObject(id);
         var late = new Instance();
-        InteractiveManager.Instance.Register(31, late);
+        InteractiveManager.Instance.OnLoad(31, late);
         Assert.False(late.On);
         Views.EnableStreamingViewObject(id);
         Assert.True(late.On);
@@ -170,7 +168,7 @@ public sealed class GameManagerTests : ViewWorld
         int plain = Views.CreateViewObject(0, "models/box.tpl", false, default, default, default);
         Views.DisableStreamingViewObject(plain);
         Assert.True(late.On);
-        InteractiveManager.Instance.Clear();
+        InteractiveManager.Release();
     }
 
     [Fact]

@@ -1,0 +1,267 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using ViDizurevoz.Resource;
+using VxEngine;
+using VxGame;
+using VxGame.Log;
+using VxGame.TresselStreaming;
+
+/// <summary>
+/// A 2 km walk at 30 m/s over a generated world of 8,000 layers and 100,000 assets in block files on disk, there
+/// and back, through the real manager, driver, layer and asset loaders and asset system, on real worker threads.
+/// </summary>
+static class WalkBench
+{
+    const int Layers = 8_000;
+    const int Assets = 100_000;
+    const float Dt = 1f / 30f;
+    const float Speed = 30f;
+
+    public static int Run()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "vx-bench-walk-" + Environment.ProcessId);
+        try
+        {
+            return Walk(folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    static int Walk(string folder)
+    {
+        string files = Path.Combine(folder, "files");
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Path.Combine(folder, "persistent"),
+                PackagedDataPath = Path.Combine(folder, "packaged"),
+                ConsoleEcho = false,
+            }
+        );
+        Log.LogInit();
+        EngineConsole.Enable = false;
+        int errors = 0;
+        Log.WriteFunction = (level, text) =>
+        {
+            if (level >= LogLevel.Error)
+                Interlocked.Increment(ref errors);
+        };
+        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
+        ResourceUtilities.Instance.RegisterProject();
+        TemplateAssets.Register();
+        StreamingPayloads.Register();
+
+        string post = "models/post.template";
+        string wall = "models/wall.template";
+        Write(files, post, """{ "name": "post", "renderer": { "mesh": "cube" } }"""u8.ToArray());
+        Write(
+            files,
+            wall,
+            """{ "name": "wall", "collider": { "shape": "box", "size": [4, 2, 0.5] } }"""u8.ToArray()
+        );
+        var graph = new StreamingSceneFile.Graph { Resources = [post, wall] };
+        var random = new Random(2026);
+        int perChunk = Layers / (32 * 32) + 1;
+        int made = 0;
+        for (int x = 0; x < 32 && made < Layers; x++)
+        for (int z = 0; z < 32 && made < Layers; z++)
+        {
+            string block = $"scene/walk/releasedata/tressel/block~/block_{x}_{z}.bin";
+            long blockId = ResourceSystem.GenerateResourceID(block, "");
+            using var bytes = new MemoryStream();
+            for (int k = 0; k < perChunk && made < Layers; k++, made++)
+            {
+                int count = Assets / Layers + (made < Assets % Layers ? 1 : 0);
+                var centre = new Vector3(x * 64 + 32, 0, z * 64 + 32);
+                var assets = new StreamingAsset[count];
+                for (int a = 0; a < count; a++)
+                {
+                    var at = centre + new Vector3(random.Next(-30, 30), 0, random.Next(-30, 30));
+                    assets[a] =
+                        a % 10 == 0
+                            ? new StreamingAsset
+                            {
+                                type = StreamingAssetType.Collision,
+                                Bounds = new Bounds(at, new Vector3(4, 2, 1)),
+                                m_data = new StreamingAssetCollisionData
+                                {
+                                    name = "wall",
+                                    position = at,
+                                    softRefs =
+                                    [
+                                        new CollisionSoftRef
+                                        {
+                                            softRef = new SoftAsset
+                                            {
+                                                ResourceId = ResourceSystem.GenerateResourceID(
+                                                    wall,
+                                                    ""
+                                                ),
+                                            },
+                                        },
+                                    ],
+                                },
+                            }
+                            : new StreamingAsset
+                            {
+                                type = StreamingAssetType.GameObject,
+                                Bounds = new Bounds(at, Vector3.One),
+                                m_data = new StreamingAssetPrefabData
+                                {
+                                    softRef = new SoftAsset
+                                    {
+                                        ResourceId = ResourceSystem.GenerateResourceID(post, ""),
+                                    },
+                                    position = at,
+                                },
+                            };
+                }
+                // Near layers hold detail, far ones the large pieces: distances from 60 to 300 m.
+                float load = 60 + 60 * (k % 5);
+                var layer = new StreamingLayer
+                {
+                    name = $"l{k}",
+                    loadDistance = load,
+                    unloadDistance = load * 1.25f,
+                    sectorIndex = new Vector2Int(x, z),
+                    BlockFileResourceId = blockId,
+                    m_Assets = assets,
+                    Bounds = new Bounds(centre, new Vector3(64, 8, 64)),
+                };
+                byte[] range = StreamingLayerFile.Write(layer);
+                graph.Layers.Add(
+                    (
+                        new StreamingLayerInfo
+                        {
+                            name = layer.name,
+                            loadDistance = layer.loadDistance,
+                            unloadDistance = layer.unloadDistance,
+                            Bounds = layer.Bounds,
+                            sectorIndex = layer.sectorIndex,
+                            FileOffset = (int)bytes.Length,
+                            FileSize = range.Length,
+                        },
+                        block
+                    )
+                );
+                bytes.Write(range);
+            }
+            Write(files, block, bytes.ToArray());
+        }
+        VxFileSystem.SetVxfsDirectory(files);
+
+        var position = new Vector3(100, 0, 1024);
+        LogicInterface.StreamingRefPosition = () => position;
+        var holder = new SceneObject("Streaming");
+        holder.SetActive(false);
+        var manager = holder.AddComponent<StreamingManager>();
+        manager.SceneName = "Walk";
+        manager.m_Layers = graph.RegisterResources();
+        holder.SetActive(true);
+
+        Settle(manager);
+        long firstVisit = HeapAfterCollect();
+        int frames = (int)(2000 / (Speed * Dt));
+        var ticks = new List<double>(2 * frames);
+        int maxReads = 0;
+        long bytesBefore = 0;
+        int steadyTicks = 0;
+        var step = new Vector3(Speed * Dt, 0, 0);
+        for (int leg = 0; leg < 2; leg++)
+        for (int f = 0; f < frames; f++)
+        {
+            position += leg == 0 ? step : -step;
+            if (leg == 0 && f == frames / 4)
+                bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            Frame();
+            ticks.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            if (leg == 0 && f >= frames / 4 && f < frames * 3 / 4)
+                steadyTicks++;
+            if (leg == 0 && f == frames * 3 / 4 - 1)
+                bytesBefore = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            maxReads = Math.Max(maxReads, StreamingLayerLoader.RemainingTaskCount());
+        }
+        Settle(manager);
+        long returned = HeapAfterCollect();
+        ticks.Sort();
+        int loadedLayers = 0;
+        foreach (var l in manager.m_Layers)
+            if (l.State == StreamingLayerLoadingState.Loaded)
+                loadedLayers++;
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(
+            string.Create(
+                inv,
+                $"streaming.walk.median: {ticks[ticks.Count / 2]:F1} us per tick, {Layers} layers, {Assets} assets, {loadedLayers} layers loaded at the start"
+            )
+        );
+        Console.WriteLine(string.Create(inv, $"streaming.walk.worst: {ticks[^1]:F1} us per tick"));
+        Console.WriteLine(
+            string.Create(inv, $"streaming.walk.reads: {maxReads} reads in flight at most")
+        );
+        Console.WriteLine(
+            string.Create(
+                inv,
+                $"streaming.walk.steady: {bytesBefore / steadyTicks} managed bytes per tick while walking"
+            )
+        );
+        Console.WriteLine(
+            string.Create(
+                inv,
+                $"streaming.walk.memory: {returned / 1024} KB managed after the walk back, first visit {firstVisit / 1024} KB: {(double)returned / firstVisit:F2}x (aim 1.00x)"
+            )
+        );
+        manager.Destroy();
+        LogicInterface.StreamingRefPosition = null;
+        ResourceSystem.Dispose();
+        Engine.Reset();
+        if (loadedLayers == 0 || errors > 0)
+        {
+            Console.Error.WriteLine(
+                $"streaming.walk: {loadedLayers} layers loaded, {errors} errors logged; the walk measured nothing sound"
+            );
+            return 1;
+        }
+        return 0;
+    }
+
+    static void Frame()
+    {
+        Engine.Frame(Dt);
+        ResourceSystem.Update();
+        ResourceSystem.LateUpdate();
+    }
+
+    static void Settle(StreamingManager manager)
+    {
+        for (int i = 0; i < 10_000 && !(manager.Completed() && i > 3); i++)
+        {
+            Frame();
+            if (!manager.Completed())
+                Thread.Yield();
+        }
+        for (int i = 0; i < 3; i++)
+            Frame();
+    }
+
+    static long HeapAfterCollect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
+    static void Write(string root, string path, byte[] bytes)
+    {
+        string full = Path.Combine(root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Game.Movement;
+using Game.Physics;
+using ViDizurevoz.Common;
+using VxEngine;
+
+namespace Game.ViewObject;
+
+/// <summary>
+/// Lets scripts tune entity systems while the game runs. Each setter finds a system by its registered name, checks
+/// its class, writes one value into it and says whether it did; a missing system, or one of another class, gives
+/// false and changes nothing.
+/// </summary>
+[ScriptBound]
+public sealed class VOSystemManager : Singleton<VOSystemManager>
+{
+    private readonly EntityWorldManager m_EntityWorldManager = EntityWorldManager.Instance;
+
+    private T? Find<T>(string name)
+        where T : BaseComponentSystem => m_EntityWorldManager.GetSystem(name) as T;
+
+    public bool SetPlayerCollisionSystemVirtualMass(float value) =>
+        Set<PlayerCollisionSystem>("PlayerCollisionSystem", s => s.VirtualMass = value);
+
+    public bool SetPlayerCollisionSystemMaxImpulse(float value) =>
+        Set<PlayerCollisionSystem>("PlayerCollisionSystem", s => s.MaxImpulse = value);
+
+    public bool SetPlayerCollisionSystemMaxCollisionSpeed(float value) =>
+        Set<PlayerCollisionSystem>("PlayerCollisionSystem", s => s.MaxCollisionSpeed = value);
+
+    /// <summary>True whenever the system exists, even when it ignores the value (no movement listener yet).</summary>
+    public bool SetPlayerCollisionSystemEnableCollision(bool value) =>
+        Set<PlayerCollisionSystem>("PlayerCollisionSystem", s => s.EnableCollision = value);
+
+    public bool SetPlayerMoveSystemFallActionHeight(float value) =>
+        Set<PlayerMoveSystem>("PlayerMoveSystem", s => s.FallActionHeight = value);
+
+    public bool SetPlayerMoveSystemFallCheckSize(float value) =>
+        Set<PlayerMoveSystem>("PlayerMoveSystem", s => s.FallCheckSize = value);
+
+    public bool SetPlayerMoveSystemFallInitSpeed(float value) =>
+        Set<PlayerMoveSystem>("PlayerMoveSystem", s => s.FallInitSpeed = value);
+
+    public bool SetPlayerMoveSystemUseNewMovement(bool value) =>
+        Set<PlayerMoveSystem>("PlayerMoveSystem", s => s.UseNewMovement = value);
+
+    // The lower-case start follows the field's name; scripts call it so.
+    public bool SetPlayerMoveSystemplayerMoveDir(Vector3 value) =>
+        Set<PlayerMoveSystem>("PlayerMoveSystem", s => s.playerMoveDir = value);
+
+    public bool SetPlayerMoveSystemUsePlayerRootMotionTrans(bool value) =>
+        Set<PlayerMoveSystem>("PlayerMoveSystem", s => s.UsePlayerRootMotionTrans = value);
+
+    public bool SetPlayerMoveSystemPlayerRootMotionTransXZScale(float value) =>
+        Set<PlayerMoveSystem>("PlayerMoveSystem", s => s.PlayerRootMotionTransXZScale = value);
+
+    public bool SetPlayerMoveSystemPlayerRootMotionTransYScale(float value) =>
+        Set<PlayerMoveSystem>("PlayerMoveSystem", s => s.PlayerRootMotionTransYScale = value);
+
+    /// <summary>Becomes the player's controller configuration, applied at once to an attached controller.</summary>
+    public bool SetPlayerMoveSystemControllerConfig(CCTConfig value) =>
+        Set<PlayerMoveSystem>("PlayerMoveSystem", s => s.ControllerConfig = value);
+
+    // The minimap's and the vehicles' systems are not built yet, so no system of their classes can be registered
+    // and these setters find none.
+    // TODO(ui/game): SmallMapSystem and SmallMapTrackArrowSystem: MapScale, MapRotation, PlayerVision, LeftCorner, Scale, DisOfBoundM, DisOfBoundL.
+    public bool SetSmallMapSystemMapScale(float value) => false;
+
+    public bool SetSmallMapSystemMapRotation(float value) => false;
+
+    public bool SetSmallMapSystemPlayerVision(float value) => false;
+
+    public bool SetSmallMapSystemLeftCorner(Vector3 value) => false;
+
+    public bool SetSmallMapTrackArrowSystemScale(float value) => false;
+
+    public bool SetSmallMapTrackArrowSystemDisOfBoundM(float value) => false;
+
+    public bool SetSmallMapTrackArrowSystemDisOfBoundL(float value) => false;
+
+    // TODO(game/physics): VehicleCameraSystem and VehicleMoveSystem: CameraNodeOffset, the roll-back settings, InDragMode, CameraNames and the wheel ground-hit test.
+    public bool SetVehicleCameraSystemCameraNodeOffset(Vector3 value) => false;
+
+    public bool SetVehicleCameraSystemRollbackSpeedFactor(float value) => false;
+
+    public bool SetVehicleCameraSystemRollbackTimeLimitDriver(float value) => false;
+
+    public bool SetVehicleCameraSystemRollbackTimeLimitPassenger(float value) => false;
+
+    public bool SetVehicleCameraSystemRollbackVelocityLimit(float value) => false;
+
+    public bool SetVehicleCameraSystemInDragMode(bool value) => false;
+
+    public bool SetVehicleCameraSystemCameraNames(string[] value) => false;
+
+    public bool SetVehicleMoveSystemWheelHitCheckVelocityY(float value) => false;
+
+    public bool SetVehicleMoveSystemWheelHitCheckSuspensionAcceY(float value) => false;
+
+    private bool Set<T>(string name, Action<T> write)
+        where T : BaseComponentSystem
+    {
+        if (Find<T>(name) is not { } system)
+            return false;
+        write(system);
+        return true;
+    }
+}

@@ -1,0 +1,19 @@
+using VxEngine;
+
+namespace VxGame.TresselStreaming;
+
+/// <summary>A per-object load distance for the authoring tools; the run time does not read it.</summary>
+public sealed class StreamingLoadDistance : Component
+{
+    public float LoadDistance = 10f;
+}
+
+/// <summary>A debugging display of one layer: where it is, how far it loads and how far the viewer is.</summary>
+public sealed class StreamingLayerDebuger : Component
+{
+    public Bounds Bounds;
+    public float LoadDistance;
+    public Vector2Int SectorIndex;
+    public new string Name = "";
+    public float CurDistance;
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+
+namespace VxGame.TresselStreaming;
+
+/// <summary>A scenery object: one soft reference placed at a stored world pose.</summary>
+public sealed class StreamingAssetPrefabData : StreamingAssetData
+{
+    public SoftAsset softRef;
+    public Vector3 position;
+    public Quaternion rotation = Quaternion.Identity;
+    public Vector3 lossyScale = Vector3.One;
+
+    /// <summary>Stored; the loader places lights like any other object.</summary>
+    public bool isLight;
+
+    public override int SoftAssetCount() => 1;
+
+    public override bool SoftAssetAllLoaded() => softRef.AsyncLoadComplete;
+
+    public override void ReleaseAfterUnload() => softRef.UnLoad(false);
+}
+
+/// <summary>A sound emitter object: one soft reference placed at a stored world pose.</summary>
+public sealed class StreamingAssetAudioData : StreamingAssetData
+{
+    public SoftAsset softRef;
+
+    /// <summary>Stored; the loader does not read it.</summary>
+    public int id;
+    public Vector3 position;
+    public Quaternion rotation = Quaternion.Identity;
+    public Vector3 lossyScale = Vector3.One;
+
+    public override int SoftAssetCount() => 1;
+
+    public override bool SoftAssetAllLoaded() => softRef.AsyncLoadComplete;
+
+    public override void ReleaseAfterUnload() => softRef.UnLoad(false);
+}
+
+/// <summary>One collider piece of a group, with its local pose under the group root.</summary>
+public sealed class CollisionSoftRef
+{
+    public SoftAsset softRef;
+    public Vector3 position;
+    public Quaternion rotation = Quaternion.Identity;
+    public Vector3 lossyScale = Vector3.One;
+}
+
+/// <summary>A named group of collider pieces, possibly under an interactive id (-1: none).</summary>
+public sealed class StreamingAssetCollisionData : StreamingAssetData
+{
+    public CollisionSoftRef[] softRefs = [];
+
+    /// <summary>Stored; the loader does not read it.</summary>
+    public int id;
+    public Vector3 position;
+    public Quaternion rotation = Quaternion.Identity;
+    public Vector3 lossyScale = Vector3.One;
+    public string name = "";
+    public int interactiveId = -1;
+
+    /// <summary>Stored; the loader does not read it.</summary>
+    public string interactivePath = "";
+
+    public override int SoftAssetCount() => softRefs.Length;
+
+    public override bool SoftAssetAllLoaded()
+    {
+        foreach (var piece in softRefs)
+            if (!piece.softRef.AsyncLoadComplete)
+                return false;
+        return true;
+    }
+
+    public override void ReleaseAfterUnload()
+    {
+        foreach (var piece in softRefs)
+            piece.softRef.UnLoad(true);
+    }
+}
+
+/// <summary>The stored forms of the payload records that the loaders here build from.</summary>
+public static class StreamingPayloads
+{
+    public const string PrefabType = "VxGame.TresselStreaming.StreamingAssetPrefabData";
+    public const string AudioType = "VxGame.TresselStreaming.StreamingAssetAudioData";
+    public const string CollisionType = "VxGame.TresselStreaming.StreamingAssetCollisionData";
+    public const string CollisionPieceType = "VxGame.TresselStreaming.CollisionSoftRef";
+
+    private static int s_Registered;
+
+    /// <summary>Lets layer files hold these records; once per process.</summary>
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref s_Registered, 1) == 1)
+            return;
+        StreamingLayerFile.RegisterPayload(
+            PrefabType,
+            r => new StreamingAssetPrefabData
+            {
+                softRef = r.SoftAsset("softRef"),
+                position = r.Vector3("position"),
+                rotation = r.Quaternion("rotation"),
+                lossyScale = r.Vector3("lossyScale"),
+                isLight = r.Bool("isLight"),
+            },
+            d =>
+                new GraphObject(PrefabType, StreamingLayerFile.Library)
+                    .Add("softRef", StreamingLayerFile.Values.Of(d.softRef))
+                    .Add("position", StreamingLayerFile.Values.Of(d.position))
+                    .Add("rotation", StreamingLayerFile.Values.Of(d.rotation))
+                    .Add("lossyScale", StreamingLayerFile.Values.Of(d.lossyScale))
+                    .Add("isLight", d.isLight)
+        );
+        StreamingLayerFile.RegisterPayload(
+            AudioType,
+            r => new StreamingAssetAudioData
+            {
+                softRef = r.SoftAsset("softRef"),
+                id = r.Int("id"),
+                position = r.Vector3("position"),
+                rotation = r.Quaternion("rotation"),
+                lossyScale = r.Vector3("lossyScale"),
+            },
+            d =>
+                new GraphObject(AudioType, StreamingLayerFile.Library)
+                    .Add("softRef", StreamingLayerFile.Values.Of(d.softRef))
+                    .Add("id", d.id)
+                    .Add("position", StreamingLayerFile.Values.Of(d.position))
+                    .Add("rotation", StreamingLayerFile.Values.Of(d.rotation))
+                    .Add("lossyScale", StreamingLayerFile.Values.Of(d.lossyScale))
+        );
+        StreamingLayerFile.RegisterPayload(
+            CollisionType,
+            r =>
+            {
+                var pieces = r.Objects("softRefs");
+                var data = new StreamingAssetCollisionData
+                {
+                    id = r.Int("id"),
+                    position = r.Vector3("position"),
+                    rotation = r.Quaternion("rotation"),
+                    lossyScale = r.Vector3("lossyScale"),
+                    name = r.String("name") ?? "",
+                    interactiveId = r.Int("interactiveId"),
+                    interactivePath = r.String("interactivePath") ?? "",
+                };
+                if (pieces != null)
+                {
+                    data.softRefs = new CollisionSoftRef[pieces.Length];
+                    for (int i = 0; i < pieces.Length; i++)
+                    {
+                        var p = pieces[i] ?? throw r.Fail($"collider piece {i} is null");
+                        if (p.TypeName != CollisionPieceType)
+                            throw p.Fail($"a collider piece must be a {CollisionPieceType}");
+                        data.softRefs[i] = new CollisionSoftRef
+                        {
+                            softRef = p.SoftAsset("softRef"),
+                            position = p.Vector3("position"),
+                            rotation = p.Quaternion("rotation"),
+                            lossyScale = p.Vector3("lossyScale"),
+                        };
+                    }
+                }
+                return data;
+            },
+            d =>
+            {
+                var pieces = new GraphObject?[d.softRefs.Length];
+                for (int i = 0; i < pieces.Length; i++)
+                    pieces[i] = new GraphObject(CollisionPieceType, StreamingLayerFile.Library)
+                        .Add("softRef", StreamingLayerFile.Values.Of(d.softRefs[i].softRef))
+                        .Add("position", StreamingLayerFile.Values.Of(d.softRefs[i].position))
+                        .Add("rotation", StreamingLayerFile.Values.Of(d.softRefs[i].rotation))
+                        .Add("lossyScale", StreamingLayerFile.Values.Of(d.softRefs[i].lossyScale));
+                return new GraphObject(CollisionType, StreamingLayerFile.Library)
+                    .Add("softRefs", pieces)
+                    .Add("id", d.id)
+                    .Add("position", StreamingLayerFile.Values.Of(d.position))
+                    .Add("rotation", StreamingLayerFile.Values.Of(d.rotation))
+                    .Add("lossyScale", StreamingLayerFile.Values.Of(d.lossyScale))
+                    .Add("name", d.name)
+                    .Add("interactiveId", d.interactiveId)
+                    .Add("interactivePath", d.interactivePath);
+            }
+        );
+    }
+}

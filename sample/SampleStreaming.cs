@@ -1,0 +1,63 @@
+using System.Numerics;
+using VxEngine;
+using VxGame.TresselStreaming;
+
+namespace Game.Sample;
+
+/// <summary>
+/// The streamed fields beside the plaza: 2 km of seeded props whose layers, scenery and colliders stream in
+/// around the player as it walks. The ground stays one flat collider for now.
+/// </summary>
+public static class SampleStreaming
+{
+    public const string SceneName = "Fields";
+    const float Side = 2048f;
+
+    public static StreamingManager? Build()
+    {
+        string graphPath = StreamingSceneFile.PathOf(SceneName);
+        byte[]? bytes = VxFileSystem.ReadAll(graphPath);
+        if (bytes is null)
+        {
+            // A run over the loose sources has no cooked world.
+            Console.WriteLine(
+                $"sample: {graphPath} is not in the packages; the fields do not stream"
+            );
+            return null;
+        }
+        StreamingSceneFile.Graph graph;
+        try
+        {
+            graph = StreamingSceneFile.Read(bytes, graphPath);
+        }
+        catch (LayerFormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
+
+        var ground = new SceneObject("Fields ground");
+        ground.Transform.Position = new Vector3(Side / 2f, -0.02f, Side / 2f);
+        var material = new Material(Shader.Lit)
+        {
+            Color = new Color(0.78f, 0.86f, 0.7f),
+            MainTexture = SampleTextures.Ground(256, 20261229),
+        };
+        material.SetVector(Material.TilingProperty, new Vector4(256f, 256f, 0f, 0f));
+        var renderer = ground.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.CreatePlane(Side, 8);
+        renderer.Material = material;
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(Side, 1f, Side);
+        box.Center = new Vector3(0f, -0.48f, 0f);
+
+        var layers = graph.RegisterResources();
+        var holder = new SceneObject("Streaming " + SceneName);
+        holder.SetActive(false);
+        var manager = holder.AddComponent<StreamingManager>();
+        manager.SceneName = SceneName;
+        manager.m_Layers = layers;
+        holder.SetActive(true);
+        return manager;
+    }
+}

@@ -1,0 +1,101 @@
+-- The streamed fields as the game's current scene: loaded through the scene manager, with the area triggers of
+-- their scene 1 (cooked from sample/world/fields.regions) and a few of the script's own round the plaza. The
+-- scene events and every area entered or left are kept here in order and printed; a teleport waits for the
+-- ground at its destination before the player stands on it.
+local EventManager = ViDizurevoz.Event.EventManager
+
+local Regions = {}
+
+local SCENE = "fields"
+local SPACE = 1
+local SCENE_EVENTS = { [6] = "before unload", [7] = "loaded", [10] = "unloaded", [15] = "streaming" }
+
+Regions.events = {}
+Regions.areas = {}
+Regions.waiting = false
+
+local scenes, views
+
+-- The plaza's own areas, given as a table: a circle on the fountain and a strip turned by 45 degrees across
+-- the start.
+local PLAZA_TRIGGERS = {
+    [201] = { type = 1, height = 4, enterAreaEvent = "7", leaveAreaEvent = "8",
+              parameter = { basePoint = { x = 0, y = 0, z = 4 }, rotation = 0, radius = 2.5, points = {} } },
+    [202] = { type = 2, height = 4, enterAreaEvent = "9", leaveAreaEvent = "10", priorityLevel = 1,
+              parameter = { basePoint = { x = -2, y = 0, z = -5 }, rotation = 45, size = { x = 3, y = 8 }, points = {} } },
+}
+
+function Regions.Init()
+    for id in pairs(SCENE_EVENTS) do
+        EventManager.Instance:RegisterLuaEventListener(id)
+    end
+end
+
+function Regions.Start()
+    scenes = Game.SceneManagement.GameSceneManager.Instance
+    views = Game.ViewObject.GameViewObjectManager.Instance
+    scenes:LoadScene(SCENE)
+    if scenes:IsTriggerNotLoaded(SPACE) then
+        scenes:ClearCurrentSceneTrigger()
+        scenes:LoadSceneTriggerBySceneId(1, SPACE)
+        scenes:LoadSceneTriggerByLua(SPACE, PLAZA_TRIGGERS)
+    end
+    print(string.format("regions: %d area triggers in space %d", scenes:GetSceneShapeCount(), SPACE))
+end
+
+-- Called from onHandleCSEvent: true when the event was a scene event.
+function Regions.OnEvent(eventId, args)
+    local name = SCENE_EVENTS[eventId]
+    if not name then
+        return false
+    end
+    Regions.events[#Regions.events + 1] = eventId
+    print(string.format("scene event %d (%s) %s", eventId, name, args and args.SceneName or ""))
+    if eventId == 7 and Regions.waiting then
+        Regions.Land()
+    end
+    return true
+end
+
+-- Moves the player to a spawn point of the scene, or any point, and waits there for the world, with the player
+-- held above the ground, until the scene manager says it is complete again (event 7).
+function Regions.Teleport(x, y, z)
+    local player = Game.player.id
+    views:SetPosition(player, x, y + 2, z)
+    Regions.target = Vector3.New(x, y, z)
+    Regions.waiting = scenes:UpdateStreaming()
+    if not Regions.waiting then
+        Regions.Land()
+    end
+end
+
+function Regions.TeleportToSpawnPoint(spawnPointId)
+    local id = views:ConnectSpawnPoint(spawnPointId)
+    if id == 0 then
+        return false
+    end
+    local p = views:GetPosition(id)
+    views:DisconnectSpawnPoint(id)
+    Regions.Teleport(p.x, p.y, p.z)
+    return true
+end
+
+function Regions.Land()
+    Regions.waiting = false
+    local t = Regions.target
+    views:SetPosition(Game.player.id, t.x, t.y, t.z)
+    Regions.landed = (Regions.landed or 0) + 1
+    print(string.format("teleport: the ground at %.0f %.0f is there; the player stands on it", t.x, t.z))
+end
+
+function OnMainPlayerEnterTrigger(id, eventId)
+    Regions.areas[#Regions.areas + 1] = "enter " .. id .. ":" .. eventId
+    print(string.format("area %s entered (event %d)", id, eventId))
+end
+
+function OnMainPlayerExitTrigger(id, eventId)
+    Regions.areas[#Regions.areas + 1] = "exit " .. id .. ":" .. eventId
+    print(string.format("area %s left (event %d)", id, eventId))
+end
+
+return Regions

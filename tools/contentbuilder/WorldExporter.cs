@@ -1,0 +1,453 @@
+using System.Numerics;
+using System.Text.Json;
+using ViDizurevoz.Resource;
+using VxEngine;
+using VxGame.TresselStreaming;
+
+namespace VxTools.ContentBuilder;
+
+/// <summary>
+/// Cooks streamed worlds authored as text (<c>world/NAME.world</c>) into their block files, one per chunk, each a
+/// run of layer ranges, and the scene's layer graph. A world lists seeded scatter rules (which templates, how
+/// many per chunk, which collider goes with each) and may add hand-placed layers; the same seed gives the same
+/// bytes.
+/// </summary>
+public static class WorldExporter
+{
+    public const int ChunkSize = RuntimeConfig.SECTOR_SIZE;
+    public const int GridSide = 32;
+
+    /// <summary>The world sources under <paramref name="source"/>.</summary>
+    public static List<string> Inputs(string source)
+    {
+        string folder = Path.Combine(source, "world");
+        return Directory.Exists(folder)
+            ? [.. Directory.GetFiles(folder, "*.world").Order(StringComparer.Ordinal)]
+            : [];
+    }
+
+    /// <summary>The cooked files of every world: block files and layer graphs, by package path.</summary>
+    public static List<(string Path, byte[] Bytes)> CookAll(
+        string source,
+        Func<string, string> relative,
+        TextWriter log
+    )
+    {
+        var files = new List<(string, byte[])>();
+        foreach (var file in Inputs(source))
+        {
+            var world = WorldSource.Parse(File.ReadAllText(file), relative(file));
+            RegionExporter.Extend(world, source, relative);
+            files.AddRange(Cook(world, out int layers, out int assets));
+            log.WriteLine($"  world {world.Scene}: {layers} layers, {assets} assets");
+        }
+        return files;
+    }
+
+    /// <summary>The block files and the layer graph of one world.</summary>
+    public static List<(string Path, byte[] Bytes)> Cook(
+        WorldSource world,
+        out int layerCount,
+        out int assetCount
+    )
+    {
+        StreamingPayloads.Register();
+        var chunks = new SortedDictionary<(int, int), List<StreamingLayer>>();
+        foreach (var layer in world.Layers())
+        {
+            var key = (layer.sectorIndex.x, layer.sectorIndex.y);
+            if (!chunks.TryGetValue(key, out var list))
+                chunks[key] = list = [];
+            list.Add(layer);
+        }
+        var files = new List<(string, byte[])>();
+        var graph = new StreamingSceneFile.Graph { Resources = [.. world.ResourcePaths()] };
+        string root = "scene/" + world.Scene.ToLowerInvariant() + "/releasedata/tressel";
+        layerCount = assetCount = 0;
+        foreach (var ((x, y), layers) in chunks)
+        {
+            string blockPath = $"{root}/block~/block_{x}_{y}.bin";
+            long blockId = ResourceSystem.GenerateResourceID(blockPath, "");
+            using var block = new MemoryStream();
+            foreach (var layer in layers)
+            {
+                layer.BlockFileResourceId = blockId;
+                byte[] bytes = StreamingLayerFile.Write(layer);
+                graph.Layers.Add(
+                    (
+                        new StreamingLayerInfo
+                        {
+                            name = layer.name,
+                            loadDistance = layer.loadDistance,
+                            unloadDistance = layer.unloadDistance,
+                            Bounds = layer.Bounds,
+                            sectorIndex = layer.sectorIndex,
+                            BlockFileResourceId = blockId,
+                            FileOffset = (int)block.Length,
+                            FileSize = bytes.Length,
+                            RegionId = layer.RegionId,
+                            IsHLOD = layer.IsHLOD,
+                        },
+                        blockPath
+                    )
+                );
+                block.Write(bytes);
+                layerCount++;
+                assetCount += layer.m_Assets.Length;
+            }
+            files.Add((blockPath, block.ToArray()));
+        }
+        files.Add((StreamingSceneFile.PathOf(world.Scene), StreamingSceneFile.Write(graph)));
+        return files;
+    }
+}
+
+/// <summary>
+/// A streamed world as authored: the scene's name, the seed, the area, the kinds of prop scattered over it and
+/// how many to a chunk, the layer distances, and hand-placed layers.
+/// </summary>
+public sealed class WorldSource
+{
+    public string Scene = "";
+    public uint Seed;
+    public float Size = 2048;
+    public int PerChunk;
+    public float LoadDistance = 160;
+    public float UnloadDistance = 200;
+    public Vector4 KeepClear; // x0, z0, x1, z1
+    public List<PropKind> Props = [];
+    public List<PlacedLayer> Placed = [];
+
+    /// <summary>Layers built elsewhere (the region triggers), cooked as they are.</summary>
+    public List<StreamingLayer> Extra = [];
+
+    public sealed record PropKind(
+        string Template,
+        string? Collider,
+        float Weight,
+        float MinScale,
+        float MaxScale
+    );
+
+    public sealed record Placement(
+        string Template,
+        string? Collider,
+        Vector3 Position,
+        float Yaw,
+        float Scale
+    );
+
+    public sealed record PlacedLayer(
+        string Name,
+        int Region,
+        float Load,
+        float Unload,
+        List<Placement> Items
+    );
+
+    /// <summary>Every template path the world's soft references name.</summary>
+    public IEnumerable<string> ResourcePaths()
+    {
+        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var p in Props)
+        {
+            paths.Add(p.Template);
+            if (p.Collider != null)
+                paths.Add(p.Collider);
+        }
+        foreach (var layer in Placed)
+        foreach (var item in layer.Items)
+        {
+            paths.Add(item.Template);
+            if (item.Collider != null)
+                paths.Add(item.Collider);
+        }
+        return paths;
+    }
+
+    /// <summary>The layers: one seeded "props" layer per chunk of the area, then the hand-placed ones.</summary>
+    public IEnumerable<StreamingLayer> Layers()
+    {
+        int side = Math.Min(
+            WorldExporter.GridSide,
+            (int)MathF.Ceiling(Size / WorldExporter.ChunkSize)
+        );
+        float total = 0;
+        foreach (var p in Props)
+            total += p.Weight;
+        for (int x = 0; x < side; x++)
+        for (int z = 0; z < side; z++)
+        {
+            var random = new Random((int)(Seed ^ (uint)(x * 7919 + z * 104729)));
+            var items = new List<Placement>();
+            for (int i = 0; i < PerChunk && total > 0; i++)
+            {
+                var at = new Vector3(
+                    (x + (float)random.NextDouble()) * WorldExporter.ChunkSize,
+                    0,
+                    (z + (float)random.NextDouble()) * WorldExporter.ChunkSize
+                );
+                float pick = (float)random.NextDouble() * total;
+                var kind = Props[^1];
+                foreach (var p in Props)
+                    if ((pick -= p.Weight) < 0)
+                    {
+                        kind = p;
+                        break;
+                    }
+                float yaw = (float)random.NextDouble() * 360f;
+                float scale =
+                    kind.MinScale + (float)random.NextDouble() * (kind.MaxScale - kind.MinScale);
+                if (
+                    at.X >= KeepClear.X
+                    && at.X <= KeepClear.Z
+                    && at.Z >= KeepClear.Y
+                    && at.Z <= KeepClear.W
+                )
+                    continue;
+                items.Add(new Placement(kind.Template, kind.Collider, at, yaw, scale));
+            }
+            if (items.Count > 0)
+                yield return Build($"props", 0, LoadDistance, UnloadDistance, items);
+        }
+        foreach (var layer in Placed)
+            yield return Build(layer.Name, layer.Region, layer.Load, layer.Unload, layer.Items);
+        foreach (var layer in Extra)
+            yield return layer;
+    }
+
+    private static StreamingLayer Build(
+        string name,
+        int region,
+        float load,
+        float unload,
+        List<Placement> items
+    )
+    {
+        var assets = new List<StreamingAsset>();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var item in items)
+        {
+            var rotation = Quaternion.CreateFromAxisAngle(
+                VxMath.WorldUp,
+                item.Yaw * MathF.PI / 180f
+            );
+            var box = new Bounds(
+                item.Position + new Vector3(0, item.Scale, 0),
+                new Vector3(2 * item.Scale, 4 * item.Scale, 2 * item.Scale)
+            );
+            min = Vector3.Min(min, box.Min);
+            max = Vector3.Max(max, box.Max);
+            assets.Add(
+                new StreamingAsset
+                {
+                    type = StreamingAssetType.GameObject,
+                    Bounds = box,
+                    m_data = new StreamingAssetPrefabData
+                    {
+                        softRef = new SoftAsset
+                        {
+                            ResourceId = ResourceSystem.GenerateResourceID(item.Template, ""),
+                        },
+                        position = item.Position,
+                        rotation = rotation,
+                        lossyScale = new Vector3(item.Scale),
+                    },
+                }
+            );
+            if (item.Collider == null)
+                continue;
+            assets.Add(
+                new StreamingAsset
+                {
+                    type = StreamingAssetType.Collision,
+                    Bounds = box,
+                    m_data = new StreamingAssetCollisionData
+                    {
+                        name = Path.GetFileNameWithoutExtension(item.Collider),
+                        position = item.Position,
+                        rotation = rotation,
+                        lossyScale = new Vector3(item.Scale),
+                        softRefs =
+                        [
+                            new CollisionSoftRef
+                            {
+                                softRef = new SoftAsset
+                                {
+                                    ResourceId = ResourceSystem.GenerateResourceID(
+                                        item.Collider,
+                                        ""
+                                    ),
+                                },
+                            },
+                        ],
+                    },
+                }
+            );
+        }
+        var centre = (min + max) / 2;
+        var chunk = new Vector2Int(
+            Math.Clamp((int)centre.X / WorldExporter.ChunkSize, 0, WorldExporter.GridSide - 1),
+            Math.Clamp((int)centre.Z / WorldExporter.ChunkSize, 0, WorldExporter.GridSide - 1)
+        );
+        return new StreamingLayer
+        {
+            name = name,
+            loadDistance = load,
+            unloadDistance = unload,
+            RegionId = region,
+            sectorIndex = chunk,
+            hasGameObjectInAssets = true,
+            m_Assets = [.. assets],
+            Bounds = new Bounds(centre, max - min),
+        };
+    }
+
+    /// <summary>Reads a world's text; faults name the file and the field.</summary>
+    public static WorldSource Parse(string text, string file)
+    {
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(
+                text,
+                new JsonDocumentOptions
+                {
+                    CommentHandling = JsonCommentHandling.Skip,
+                    AllowTrailingCommas = true,
+                }
+            );
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new ContentSourceException(file, 0, $"not JSON: {e.Message}");
+        }
+        var world = new WorldSource
+        {
+            Scene = Text(root, "scene", file),
+            Seed = (uint)Number(root, "seed", file),
+            Size = Number(root, "size", file, 2048),
+            PerChunk = (int)Number(root, "perChunk", file, 0),
+            LoadDistance = Number(root, "loadDistance", file, 160),
+            UnloadDistance = Number(root, "unloadDistance", file, 200),
+        };
+        if (world.Size <= 0 || world.Size > WorldExporter.GridSide * WorldExporter.ChunkSize)
+            throw new ContentSourceException(
+                file,
+                0,
+                $"size: expected metres from 1 to {WorldExporter.GridSide * WorldExporter.ChunkSize}"
+            );
+        if (world.UnloadDistance < world.LoadDistance)
+            throw new ContentSourceException(
+                file,
+                0,
+                "unloadDistance: must not be below loadDistance"
+            );
+        if (root.TryGetProperty("keepClear", out var clear))
+        {
+            var v = Numbers(clear, 4, "keepClear", file);
+            world.KeepClear = new Vector4(v[0], v[1], v[2], v[3]);
+        }
+        else
+            world.KeepClear = new Vector4(-1, -1, -2, -2);
+        if (root.TryGetProperty("props", out var props))
+        {
+            int i = 0;
+            foreach (var p in props.EnumerateArray())
+            {
+                string at = $"props[{i++}]";
+                var scale = p.TryGetProperty("scale", out var s)
+                    ? Numbers(s, 2, at + ".scale", file)
+                    : [1f, 1f];
+                world.Props.Add(
+                    new PropKind(
+                        Text(p, "template", file, at),
+                        p.TryGetProperty("collider", out var c)
+                            ? Text(p, "collider", file, at)
+                            : null,
+                        Number(p, "weight", file, 1, at),
+                        scale[0],
+                        scale[1]
+                    )
+                );
+            }
+        }
+        if (root.TryGetProperty("layers", out var layers))
+        {
+            int i = 0;
+            foreach (var l in layers.EnumerateArray())
+            {
+                string at = $"layers[{i++}]";
+                var items = new List<Placement>();
+                int k = 0;
+                foreach (var item in l.GetProperty("items").EnumerateArray())
+                {
+                    string it = $"{at}.items[{k++}]";
+                    var pos = Numbers(item.GetProperty("position"), 3, it + ".position", file);
+                    items.Add(
+                        new Placement(
+                            Text(item, "template", file, it),
+                            item.TryGetProperty("collider", out _)
+                                ? Text(item, "collider", file, it)
+                                : null,
+                            new Vector3(pos[0], pos[1], pos[2]),
+                            Number(item, "yaw", file, 0, it),
+                            Number(item, "scale", file, 1, it)
+                        )
+                    );
+                }
+                world.Placed.Add(
+                    new PlacedLayer(
+                        Text(l, "name", file, at),
+                        (int)Number(l, "region", file, 0, at),
+                        Number(l, "loadDistance", file, world.LoadDistance, at),
+                        Number(l, "unloadDistance", file, world.UnloadDistance, at),
+                        items
+                    )
+                );
+            }
+        }
+        return world;
+    }
+
+    private static string Text(JsonElement e, string name, string file, string at = "")
+    {
+        string field = at.Length > 0 ? $"{at}.{name}" : name;
+        if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String)
+            throw new ContentSourceException(file, 0, $"{field}: expected text");
+        return v.GetString()!;
+    }
+
+    private static float Number(
+        JsonElement e,
+        string name,
+        string file,
+        float? fallback = null,
+        string at = ""
+    )
+    {
+        string field = at.Length > 0 ? $"{at}.{name}" : name;
+        if (!e.TryGetProperty(name, out var v))
+            return fallback ?? throw new ContentSourceException(file, 0, $"{field}: missing");
+        if (v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle()))
+            throw new ContentSourceException(file, 0, $"{field}: expected a number");
+        return v.GetSingle();
+    }
+
+    private static float[] Numbers(JsonElement e, int count, string field, string file)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
+            throw new ContentSourceException(file, 0, $"{field}: expected {count} numbers");
+        var v = new float[count];
+        int i = 0;
+        foreach (var x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number)
+                throw new ContentSourceException(file, 0, $"{field}: expected {count} numbers");
+            v[i++] = x.GetSingle();
+        }
+        return v;
+    }
+}
