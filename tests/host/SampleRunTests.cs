@@ -23,6 +23,9 @@ public sealed class SampleRunTests
                 TextWriter.Null
             ).Cook();
             ViDizurevoz.AppBuildInfo.Reset();
+            // The process's timer manager outlives the engines of earlier tests: its wheel takes the new clock.
+            Engine.Reset();
+            ViDizurevoz.Timer.TimerManager.Instance.Wheel.Start();
             int exit = Program.Run(
                 new HostOptions
                 {
