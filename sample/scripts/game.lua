@@ -12,6 +12,7 @@ local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
 local Greeting = require("sample.greeting")
 local Regions = require("sample.regions")
+local Display = require("sample.display")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -53,6 +54,8 @@ function onGameBoost(isPublish)
     Greeting.Start()
     Game.regions = Regions
     Regions.Start()
+    Game.display = Display
+    Display.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 
@@ -65,6 +68,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     FollowCamera.Update(deltaTime)
     Hero.Update(deltaTime)
     Sound.Update(deltaTime)
+    Display.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)
