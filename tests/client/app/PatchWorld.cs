@@ -111,6 +111,7 @@ public sealed class PatchWorld : IDisposable
     {
         Dialogs.Clear();
         GameStarted = false;
+        Lua.LuaManager.LuaHeadCodeString = "";
         AppProcedureEvent.OnGameStartUp = () =>
         {
             GameStarted = true;
@@ -124,6 +125,17 @@ public sealed class PatchWorld : IDisposable
         PatchProxy.DisplayDialog = Dialogs.Add;
         Preferences.SetString(Localization.LocalizationManager.PreferredLanguageKey, "zh_cn");
         AppManager.StartProcedure();
+    }
+
+    /// <summary>As a new process would: the chain and its statics go, the folders and preferences stay.</summary>
+    public void Restart()
+    {
+        AppManager.Destroy();
+        DownloadManager.Instance.Clear();
+        StartupWorld.Forget();
+        ViDizurevozSettings.Reset();
+        VxFileSystem.Cleanup();
+        Start();
     }
 
     public static bool ChainDone =>
