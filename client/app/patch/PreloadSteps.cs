@@ -251,6 +251,10 @@ public static class PipelineStateWarmup
                     {
                         VxLog.Error("DEFAULT", "pipeline-state warm-up: " + e.Message, false);
                     }
+                    if (s_Pending.Count == 0)
+                        EngineLog.Info(
+                            $"pipeline-state warm-up: {Compiled.Count} shader programs compiled"
+                        );
                 }
             }
             return s_Pending.Count;
