@@ -380,7 +380,7 @@ public static class HttpUtil
     }
 
     /// <summary>The address with the pairs appended as a query, each escaped by RFC 3986.</summary>
-    public static string ProcessGetData(string url, Dictionary<string, string>? data)
+    internal static string ProcessGetData(string url, Dictionary<string, string>? data)
     {
         if (data == null)
             return url;
