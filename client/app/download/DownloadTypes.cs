@@ -1,3 +1,5 @@
+using VxEngine;
+
 namespace ViDizurevoz.Download;
 
 public enum DownloadGroupState
@@ -28,4 +30,28 @@ public static class NetworkReachability
 
     public static int Current =>
         Override?.Invoke() ?? Game.Runtime.GameRuntimeUtil.GetInternetReachability();
+}
+
+public static class DownloadUtil
+{
+    /// <summary>The MD5 of a file as 32 lower-case hexadecimal digits; empty (logged) when it cannot be read.</summary>
+    public static string GetFileMD5(string filePath)
+    {
+        try
+        {
+            using var stream = new FileStream(
+                filePath,
+                FileMode.Open,
+                FileAccess.Read,
+                FileShare.Read
+            );
+            return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
+        }
+        catch (Exception e)
+            when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            VxLog.Error("DEFAULT", "DownloadUtil.GetFileMD5() fail,error:" + e.Message, false);
+            return "";
+        }
+    }
 }

@@ -363,12 +363,12 @@ public static class HttpUtil
         CancellationToken token
     )
     {
-        string content = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+        string resContent = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
         int code = (int)response.StatusCode;
         bool rc = code == 200;
         string resHeaders = response.Headers.ToString();
         if (Given(callback))
-            Post(() => callback!.Call(rc, code, resHeaders, content));
+            Post(() => callback!.Call(rc, code, resHeaders, resContent));
     }
 
     private static void AddHeaders(HttpRequestMessage message, Dictionary<string, string>? headers)

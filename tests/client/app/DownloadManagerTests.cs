@@ -238,4 +238,41 @@ public sealed class DownloadManagerTests : IDisposable
         );
         Assert.Equal("http://h:80/a%20b/c%25?q=1", task.RemoteUrl);
     }
+
+    [Fact]
+    public void The_single_downloader_checks_the_digest_of_what_it_fetched()
+    {
+        var results = new List<string>();
+        var right = new PatchManagement.PatchFileDownloader(
+            m_Server.Url + "f5.txt",
+            (r, _) => results.Add("right " + r),
+            AssetTools.GetBytesMD5("file 5"u8.ToArray())
+        );
+        var wrong = new PatchManagement.PatchFileDownloader(
+            m_Server.Url + "f6.txt",
+            (r, _) => results.Add("wrong " + r),
+            new string('0', 32)
+        );
+        var missing = new PatchManagement.PatchFileDownloader(
+            m_Server.Url + "none.txt",
+            (r, _) => results.Add("missing " + r)
+        );
+        right.StartDownload();
+        wrong.StartDownload();
+        missing.StartDownload();
+        RunUntil(
+            () => results.Count == 3,
+            () =>
+            {
+                right.Tick();
+                wrong.Tick();
+                missing.Tick();
+            }
+        );
+        Assert.Equal(
+            ["missing RequesetError", "right Completed", "wrong HashNotMatch"],
+            results.Order()
+        );
+        Assert.Equal("", DownloadUtil.GetFileMD5(Path.Combine(m_World.Folder, "none")));
+    }
 }
