@@ -86,6 +86,8 @@ public sealed class PatchApply : PatchStateBase
         }
         string target = P + set.TargetPackageFilePath;
         RemoveFromLaterPackages(set, target);
+        if (m_Failure != null)
+            return;
         var package = new VxPackage();
         if (!package.InitializeWriteFromPath(target))
         {
