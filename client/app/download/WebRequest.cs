@@ -64,6 +64,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds the whole exchange may take; 0 for no limit.</summary>
     public int Timeout { get; set; }
 
+    /// <summary>The largest body buffered in memory; a longer one is refused (streamed bodies have no limit).</summary>
+    public long MaxBufferedBytes { get; set; } = 64L * 1024 * 1024;
+
     /// <summary>A body to send, with its content type.</summary>
     public HttpContent? Content { get; set; }
 
@@ -183,7 +186,15 @@ public sealed class WebRequest : IDisposable
             hash?.AppendData(chunk, 0, read);
             Interlocked.Add(ref m_BytesReceived, read);
             if (buffered != null)
+            {
+                if (buffered.Length + read > MaxBufferedBytes)
+                {
+                    m_Error =
+                        $"the answer is longer than the {MaxBufferedBytes} bytes that may be held in memory";
+                    return;
+                }
                 buffered.Write(chunk, 0, read);
+            }
             else if (!Handler!.ReceiveData(chunk, read))
             {
                 m_Error = "the download handler refused a chunk";

@@ -22,7 +22,9 @@ public sealed class PatchOverHttpTests : IDisposable
     [Fact]
     public void A_changed_script_and_texture_are_fetched_by_range_alone_and_read_after_the_update()
     {
-        m_World.WriteBuild("v1", Changed(), new() { ["strings/hello.txt"] = "ni hao" });
+        var data = Changed();
+        data["startup/ui/tips.asset"] = "{ \"Items\": [ { \"Title\": \"new tip\" } ] }";
+        m_World.WriteBuild("v1", data, new() { ["strings/hello.txt"] = "ni hao, xin" });
         m_World.Publish("v1", 1);
         m_World.Install();
         m_World.Start();
@@ -34,9 +36,21 @@ public sealed class PatchOverHttpTests : IDisposable
         Assert.Equal("return 'new script'", m_World.Read("scripts/hello.lua"));
         Assert.StartsWith("new texture ", m_World.Read("textures/crate.png"));
         Assert.Equal(PatchWorld.BaseFiles["models/keep.bin"], m_World.Read("models/keep.bin"));
-        var data = m_World.Server.Requests().Where(r => r.Path.EndsWith(".data")).ToList();
+        Assert.Equal("ni hao, xin", m_World.Read("strings/hello.txt"));
+        // The start-up environment is in use while the client runs: it is written aside for the next start.
+        var env = new VxPackage();
+        Assert.True(
+            env.InitializeReadFromPath(Path.Combine(m_World.World.Persistent, "patchEnvTemp"))
+        );
+        Assert.True(env.TryGetEntry("startup/ui/tips.asset", out _));
+        env.Dispose();
+        var fetched = m_World.Server.Requests().Where(r => r.Path.EndsWith(".data")).ToList();
+        Assert.Equal(
+            ["/1/patch.data", "/1/patchEnv.data", "/1/zh_cn.data"],
+            fetched.Select(r => r.Path).Order()
+        );
         // The two changed files lie back to back in the server's package: one range, and nothing else of it.
-        var range = Assert.Single(data);
+        var range = Assert.Single(fetched, r => r.Path == "/1/patch.data");
         Assert.Equal(206, range.Status);
         Assert.Equal("/1/patch.data", range.Path);
         Assert.Equal("return 'new script'".Length + ("new texture ".Length + 5000), range.Bytes);
