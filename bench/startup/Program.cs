@@ -68,6 +68,7 @@ for (int run = 0; run < Runs; run++)
 }
 totals.Sort();
 double sum = shares.Values.Sum();
+int rebootFailed = VxBench.Startup.Reboots.Run(root);
 Console.WriteLine(
     string.Create(
         CultureInfo.InvariantCulture,
