@@ -10,8 +10,8 @@ namespace VxBench.Startup;
 
 /// <summary>
 /// startup.reboot: the client in this process (no window, no sample world scene), booted once, then rebooted twenty
-/// times by its script: the time from
-/// the script's request to the new game's start, and the managed heap after each (aim: flat).
+/// times by its script: the time from the script's request to the new game's start, and the managed heap after each
+/// (aim: flat).
 /// </summary>
 public static class Reboots
 {
