@@ -180,7 +180,7 @@ public sealed class GameEntry : Behaviour
         if (!BootStatus.Boost())
             return;
         LuaManager.Instance.OnPostLuaUpdate = OnPostLuaUpdate;
-        // TODO(render): install the four shader warm-up delegates of PackagesProxy.
+        ViDizurevoz.PatchManagement.PipelineStateWarmup.Install();
         Initialized = true;
         GameStarted?.Invoke();
     }

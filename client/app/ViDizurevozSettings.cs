@@ -94,6 +94,9 @@ public sealed class ViDizurevozSettings
     /// <summary>The public key (base64 SubjectPublicKeyInfo, P-256) that hot-fix patches must be signed with; none loads while it is empty.</summary>
     public string HotfixPublicKey { get; set; } = "";
 
+    /// <summary>The public key (base64 SubjectPublicKeyInfo, P-256) that downloaded file lists and the head code must be signed with; nothing downloaded is trusted while it is empty.</summary>
+    public string PatchPublicKey { get; set; } = "";
+
     // Switches fixed in the build.
     [JsonIgnore]
     public bool IsBundleModel => true;

@@ -35,6 +35,7 @@ public static partial class Targets
         new("patch-by-name", PatchesByName),
         new("patch-by-index", PatchesByIndex),
         new("startup-files", StartupFiles),
+        new("patch-lists", PatchLists),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -33,7 +33,7 @@ public static class PatchConst
     public const string PATCH_FILE_COUNT_RECORD_KEY = "PatchFileCount";
 }
 
-public static class PatchUtil
+public static partial class PatchUtil
 {
     /// <summary>Whether the path lies in one of the folders that ship compressed ("lua", "languages").</summary>
     public static bool IsZipFile(string relativePath)

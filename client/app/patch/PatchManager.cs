@@ -20,8 +20,8 @@ public sealed class PatchManager : BaseManager<PatchManager>, IGameManager
     public bool IsClientFirstInstall;
     public readonly List<PatchPreloadInfo> PreloadInfos = new();
 
-    // TODO(app): the patch data sets of the file lists (PatchResFileInfo, PatchAppStartUpFileInfo, PatchLanguageFileInfo).
-    public readonly List<object> PatchDataInfos = new();
+    /// <summary>The three patch data sets: resources, the start-up environment, the current language.</summary>
+    public readonly List<PatchDataInfo> PatchDataInfos = new();
 
     private PatchStateBase? m_CurrentPatchState;
     private PatchStateBase? m_NextPatchState;
@@ -58,7 +58,8 @@ public sealed class PatchManager : BaseManager<PatchManager>, IGameManager
     {
         OnPatchCompletedCallback = onPatchCompleted;
         OnGameStartup = actionGameInit;
-        // TODO(app): the pipeline-state preload steps (PreloadPSO, PrelodPSOForIOS) through AddPreloadInfo.
+        AddPreloadInfo(new PreloadPSO());
+        AddPreloadInfo(new PrelodPSOForIOS());
         InitStates();
         OnPatchPanelLoaded();
     }
@@ -87,8 +88,18 @@ public sealed class PatchManager : BaseManager<PatchManager>, IGameManager
     {
         PatchDataInfos.Clear();
         var texts = AppTextContent.Instance;
-        // TODO(app): the states before the game: CheckApplication, CheckVersion, CheckFileInfo, DownloadPatchFiles
-        // and ApplyPatchFiles, in this order ahead of EnterGame.
+        PatchDataInfos.Add(new PatchResFileInfo());
+        PatchDataInfos.Add(new PatchAppStartUpFileInfo());
+        PatchDataInfos.Add(new PatchLanguageFileInfo());
+        AddState<PatchCheckApplication>(
+            State.CheckApplication,
+            true,
+            texts.STATE_CHECK_APPLICATION
+        );
+        AddState<PatchCheckVersion>(State.CheckVersion, true, texts.STATE_REMOTE_INFO);
+        AddState<PatchCheckFileInfo>(State.CheckFileInfo, true, texts.STATE_DIFF_FILES);
+        AddState<PatchDownloadFile>(State.DownloadPatchFiles, true, texts.STATE_DOWNLOAD_FILE);
+        AddState<PatchApply>(State.ApplyPatchFiles, false, texts.STATE_WRITE_FILE);
         AddState<PatchEnterGame>(State.EnterGame, false, texts.STATE_ENTER_GAME);
         AddState<PatchSuccess>(State.Success, false, texts.STATE_SUCCESS);
         for (var i = 0; i < m_States.Count; i++)

@@ -46,7 +46,8 @@ public abstract class PatchStateBase
     public static bool s_AllowCarrierDataNetwork;
     public static bool NetworkAvailable = true;
 
-    // TODO(app): s_RemoteAppVersionInfo, the version document of the version check.
+    /// <summary>The server's version document, once the version check has it.</summary>
+    public static AppVersionInfo? s_RemoteAppVersionInfo;
 
     /// <summary>The dialog the state waits on; while it is set the state is not updated.</summary>
     public PatchDialogInfo? CurrentDialogInfo { get; set; }
@@ -164,4 +165,31 @@ public abstract class PatchStateBase
     public void OnConfirmCancel() => PatchManager.Instance.PausePatch();
 
     public void Continue() => CurrentDialogInfo?.OnUserConfirmOK?.Invoke();
+
+    /// <summary>A failure question with two buttons and the dialog's own captions; cancelling pauses patching.</summary>
+    protected void AskAgain(string message, Action agree) =>
+        SendConfirmPatchEvent(new PatchDialogInfo(message, 0, "", ""), agree, null);
+
+    /// <summary>The failure question of a download group, by its reason, whose agree resumes the downloads.</summary>
+    protected void AskAfterDownloadFailure(
+        Download.DownloadFailedReason reason,
+        string networkText,
+        string carrierText,
+        string errorText
+    )
+    {
+        var manager = Download.DownloadManager.Instance;
+        switch (reason)
+        {
+            case Download.DownloadFailedReason.NetworkNotReachable:
+                AskAgain(networkText, manager.Retry);
+                break;
+            case Download.DownloadFailedReason.CarrierDataNetworkNotAllowed:
+                AskAgain(carrierText, manager.AllowCarrierDataNetwork);
+                break;
+            default:
+                AskAgain(errorText, manager.Retry);
+                break;
+        }
+    }
 }

@@ -63,7 +63,7 @@ public sealed class StartupWorld : IDisposable
             Engine.Frame(seconds);
     }
 
-    private static void Forget()
+    public static void Forget()
     {
         AppManager.ResetForTests();
         PatchManager.ResetOnLoad();

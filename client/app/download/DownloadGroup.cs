@@ -1,0 +1,200 @@
+using VxEngine;
+
+namespace ViDizurevoz.Download;
+
+/// <summary>A batch of downloads with one outcome: success once every task is done, failure once the last has ended with some failed.</summary>
+public sealed class DownloadGroup
+{
+    public Action? OnSuccess;
+    public Action<DownloadFailedReason>? OnFailure;
+
+    /// <summary>The player's consent to download over mobile data; it stays for the life of the process.</summary>
+    public static bool IsCarrierDataNetworkAllowed;
+
+    private readonly Queue<DownloadTask> m_TaskPool = new(4);
+    private readonly List<DownloadTask> m_DownloadingList = new(4);
+    private readonly Queue<DownloadTask> m_FailedList = new(4);
+    private long m_TotalSize;
+    private long m_LocalFileSize;
+    private long m_DownloadedSize;
+    private float m_Speed;
+    private float m_TotalCount;
+    private float m_FinishedCount;
+    private DownloadGroupState m_GroupState;
+    private float m_DownloadStartTime;
+    private readonly bool m_CheckCarrierDataNetwork;
+
+    public DownloadGroup(bool checkCarrierDataNetwork = true) =>
+        m_CheckCarrierDataNetwork = checkCarrierDataNetwork;
+
+    public DownloadGroupState State => m_GroupState;
+    public int PendingCount => m_TaskPool.Count;
+    public int FailedCount => m_FailedList.Count;
+
+    public DownloadTask AddTask(
+        string url,
+        string localPath,
+        DownloadTask.DownloadMode mode,
+        long fileSize = 0,
+        ulong rangeOffset = 0,
+        string md5 = "",
+        bool retry = false,
+        object? sender = null
+    )
+    {
+        var task = new DownloadTask(url, localPath, mode, sender, fileSize, rangeOffset, md5)
+        {
+            OnTaskFinished = OnTaskFinished,
+            OnProgressChange = OnTaskProgressChange,
+        };
+        m_LocalFileSize += task.DownloadedSize;
+        m_DownloadedSize += task.DownloadedSize;
+        m_TaskPool.Enqueue(task);
+        if (!retry)
+        {
+            m_TotalSize += fileSize;
+            m_TotalCount += 1;
+        }
+        return task;
+    }
+
+    public DownloadTask AddBytesTask(
+        string url,
+        Action<object?, byte[]?> callBack,
+        object? sender = null,
+        long fileSize = 0,
+        ulong rangeOffset = 0,
+        string md5 = "",
+        bool retry = false
+    )
+    {
+        var task = AddTask(
+            url,
+            "",
+            DownloadTask.DownloadMode.BytesContent,
+            fileSize,
+            rangeOffset,
+            md5,
+            retry,
+            sender
+        );
+        task.OnDownloaded = callBack;
+        return task;
+    }
+
+    public void StartDownload() => DownloadManager.Instance.StartGroupDownload(this);
+
+    public float GetProgress() => m_TotalSize < 1 ? 0 : (float)m_DownloadedSize / m_TotalSize;
+
+    public float GetSpeed() => m_Speed;
+
+    public float GetTotalSizeNeedDownload() => m_TotalSize - m_LocalFileSize;
+
+    /// <summary>KB, truncated.</summary>
+    public float GetTotalSize() => m_TotalSize / 1024;
+
+    /// <summary>KB, truncated.</summary>
+    public float GetDownloadedSize() => m_DownloadedSize / 1024;
+
+    public bool IsCompleted() => m_GroupState == DownloadGroupState.Success;
+
+    public DownloadTask? ProcessTask()
+    {
+        if (m_TaskPool.Count == 0 || m_GroupState == DownloadGroupState.Error)
+            return null;
+        if (m_DownloadStartTime == 0)
+            m_DownloadStartTime = (float)Clock.RealTimeSinceStartup;
+        m_GroupState = DownloadGroupState.Downloading;
+        var task = m_TaskPool.Dequeue();
+        m_DownloadingList.Add(task);
+        task.StartDownload();
+        return task;
+    }
+
+    public void OnTaskFinished(DownloadTask task)
+    {
+        m_FinishedCount += 1;
+        if (task.State == DownloadTask.DownloadState.Done)
+            m_DownloadingList.Remove(task);
+        else if (task.State == DownloadTask.DownloadState.Error)
+            m_FailedList.Enqueue(task);
+        if (m_TotalCount == m_FinishedCount)
+        {
+            if (m_FailedList.Count == 0)
+            {
+                m_GroupState = DownloadGroupState.Success;
+                OnSuccess?.Invoke();
+            }
+            else
+            {
+                m_GroupState = DownloadGroupState.Error;
+                OnFailure?.Invoke(DownloadFailedReason.Error);
+            }
+        }
+    }
+
+    private void OnTaskProgressChange(long size)
+    {
+        m_DownloadedSize += size;
+        float seconds = (float)Clock.RealTimeSinceStartup - m_DownloadStartTime;
+        if (seconds > 0)
+            m_Speed = (m_DownloadedSize - m_LocalFileSize) / 1024f / seconds;
+    }
+
+    public bool IsNetworkError()
+    {
+        if (
+            m_GroupState
+            is DownloadGroupState.NetworkError
+                or DownloadGroupState.Error
+                or DownloadGroupState.Success
+        )
+            return m_GroupState == DownloadGroupState.NetworkError;
+        DownloadFailedReason? reason = null;
+        int reach = NetworkReachability.Current;
+        if (reach == NetworkReachability.NotReachable)
+            reason = DownloadFailedReason.NetworkNotReachable;
+        else if (
+            reach == NetworkReachability.ViaCarrierDataNetwork
+            && m_CheckCarrierDataNetwork
+            && !IsCarrierDataNetworkAllowed
+        )
+            reason = DownloadFailedReason.CarrierDataNetworkNotAllowed;
+        if (reason is not { } why)
+            return false;
+        m_GroupState = DownloadGroupState.NetworkError;
+        Stop();
+        OnFailure?.Invoke(why);
+        return true;
+    }
+
+    /// <summary>Stops the running tasks (a range file keeps what it has) and queues them to retry.</summary>
+    public void Stop()
+    {
+        for (int i = m_DownloadingList.Count - 1; i >= 0; i--)
+        {
+            var task = m_DownloadingList[i];
+            if (task.State != DownloadTask.DownloadState.Downloading)
+                continue;
+            task.Dispose();
+            m_FailedList.Enqueue(task);
+            m_TotalCount -= 1;
+        }
+        m_DownloadingList.Clear();
+    }
+
+    public void RetryFailedList()
+    {
+        if (m_FailedList.Count == 0)
+        {
+            m_GroupState = DownloadGroupState.None;
+            return;
+        }
+        while (m_FailedList.Count > 0)
+        {
+            m_TaskPool.Enqueue(m_FailedList.Dequeue());
+            m_TotalCount += 1;
+        }
+        m_GroupState = DownloadGroupState.Downloading;
+    }
+}

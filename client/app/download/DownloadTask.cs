@@ -1,0 +1,230 @@
+using System.Globalization;
+using VxEngine;
+
+namespace ViDizurevoz.Download;
+
+/// <summary>One file or document of a group: a whole file, bytes for a callback, or a byte range resumed into a file.</summary>
+public sealed class DownloadTask : IDisposable
+{
+    public enum DownloadMode
+    {
+        Common = 1,
+        BytesContent = 2,
+        RangeOffset = 4,
+    }
+
+    public enum DownloadState
+    {
+        None = 0,
+        Downloading = 1,
+        Done = 2,
+        Error = 3,
+    }
+
+    public Action<DownloadTask>? OnTaskFinished;
+    public Action<long>? OnProgressChange;
+    public Action<object?, byte[]?>? OnDownloaded;
+    public string LocalPath;
+    public string RemoteUrl;
+    public DownloadState State;
+
+    private long m_BreakOffset;
+    private readonly string m_Hash;
+    private readonly int m_ResponseCode;
+    private WebRequest? m_Request;
+    private CustomDownloadHandler? m_Handler;
+    private readonly object? m_Sender;
+    private readonly DownloadMode m_DownloadMode;
+    private Task<string?>? m_Digest;
+
+    public DownloadTask(
+        string remoteUrl,
+        string localPath,
+        DownloadMode downloadMode,
+        object? sender = null,
+        long fileSize = 0,
+        ulong rangeOffset = 0,
+        string hash = ""
+    )
+    {
+        RemoteUrl = EscapeUrl(remoteUrl.Replace('\\', '/'));
+        LocalPath = localPath;
+        m_DownloadMode = downloadMode;
+        m_Sender = sender;
+        FileSize = fileSize;
+        RangeOffset = rangeOffset;
+        m_Hash = hash ?? "";
+        m_ResponseCode = downloadMode == DownloadMode.RangeOffset ? 206 : 200;
+        if (downloadMode == DownloadMode.RangeOffset && File.Exists(localPath))
+        {
+            long length = new FileInfo(localPath).Length;
+            m_BreakOffset = length == fileSize ? 0 : length;
+            DownloadedSize = m_BreakOffset;
+        }
+    }
+
+    public long FileSize { get; }
+    public ulong RangeOffset { get; }
+    public long DownloadedSize { get; }
+    public DownloadMode Mode => m_DownloadMode;
+
+    /// <summary>The value of the range header of the running request, for the record.</summary>
+    public string RangeHeader { get; private set; } = "";
+
+    /// <summary>Percent-encodes what may not stand in an address; reserved characters stay, "%" itself is encoded.</summary>
+    public static string EscapeUrl(string url)
+    {
+        var text = new System.Text.StringBuilder(url.Length + 8);
+        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(url))
+        {
+            char c = (char)b;
+            bool keep =
+                b < 0x80
+                && (char.IsAsciiLetterOrDigit(c) || "-._~:/?#[]@!$&'()*+,;=".IndexOf(c) >= 0);
+            if (keep)
+                text.Append(c);
+            else
+                text.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return text.ToString();
+    }
+
+    public void StartDownload()
+    {
+        if (m_DownloadMode != DownloadMode.RangeOffset)
+        {
+            if (!string.IsNullOrEmpty(LocalPath) && File.Exists(LocalPath))
+                File.Delete(LocalPath);
+        }
+        else if (File.Exists(LocalPath))
+        {
+            long length = new FileInfo(LocalPath).Length;
+            if (length <= FileSize)
+                m_BreakOffset = length;
+        }
+        m_Digest = null;
+        var request = new WebRequest(RemoteUrl) { ExpectedStatus = m_ResponseCode };
+        if (m_DownloadMode == DownloadMode.RangeOffset)
+        {
+            // Unsigned arithmetic: a range can lie past 2 GiB of its data file.
+            ulong start = (ulong)m_BreakOffset + RangeOffset;
+            ulong end = (ulong)FileSize + RangeOffset - 1;
+            if (FileSize <= 0 || start > end)
+            {
+                if (File.Exists(LocalPath))
+                    File.Delete(LocalPath);
+                m_BreakOffset = 0;
+                start = RangeOffset;
+            }
+            RangeHeader = string.Format(CultureInfo.InvariantCulture, "bytes={0}-{1}", start, end);
+            request.SetRequestHeader("range", RangeHeader);
+            m_Handler = new CustomDownloadHandler();
+            m_Handler.Init(LocalPath, FileSize, RangeOffset, OnProgressChange, m_DownloadMode);
+            request.Handler = m_Handler;
+        }
+        else
+        {
+            request.ComputeMd5 = m_Hash.Length > 0;
+            request.Timeout = PatchManagement.PatchConst.WEB_REQUEST_TIME_OUT;
+        }
+        m_Request = request;
+        request.SendWebRequest();
+        State = DownloadState.Downloading;
+    }
+
+    public void Tick()
+    {
+        var request = m_Request;
+        if (request == null)
+            return;
+        m_Handler?.ReportProgress();
+        if (m_Handler != null && m_Handler.IsTimeOut() && !request.IsDone)
+        {
+            Fail(request, "no byte for " + CustomDownloadHandler.SilenceSeconds + " seconds");
+            return;
+        }
+        if (!request.IsDone)
+            return;
+        if (request.IsHttpError || request.Error.Length > 0)
+        {
+            Fail(request, request.Error);
+            return;
+        }
+        if (m_Hash.Length > 0 && !CheckDigest(request))
+            return;
+        State = DownloadState.Done;
+        byte[]? body = request.Data;
+        if (m_DownloadMode == DownloadMode.Common && !string.IsNullOrEmpty(LocalPath))
+        {
+            if (File.Exists(LocalPath))
+                File.Delete(LocalPath);
+            var folder = Path.GetDirectoryName(LocalPath);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            File.WriteAllBytes(LocalPath, body ?? []);
+        }
+        OnDownloaded?.Invoke(m_Sender, m_DownloadMode == DownloadMode.RangeOffset ? null : body);
+        State = DownloadState.Done;
+        OnTaskFinished?.Invoke(this);
+        Dispose();
+    }
+
+    /// <summary>False while the digest is still being computed or when it does not match (the task then failed).</summary>
+    private bool CheckDigest(WebRequest request)
+    {
+        string? digest;
+        if (m_DownloadMode == DownloadMode.RangeOffset)
+        {
+            // A resumed file holds more than this request's body: its digest is computed on a worker.
+            m_Digest ??= Task.Run(() => AssetTools.GetFileMD5(LocalPath));
+            if (!m_Digest.IsCompleted)
+                return false;
+            digest = m_Digest.Result;
+        }
+        else
+            digest = request.Md5;
+        if (digest == m_Hash)
+            return true;
+        VxLog.Error(
+            "DEFAULT",
+            "download done,but hash not match " + LocalPath + " " + digest + " != " + m_Hash,
+            false
+        );
+        State = DownloadState.Error;
+        OnTaskFinished?.Invoke(this);
+        Dispose();
+        if (File.Exists(LocalPath))
+            File.Delete(LocalPath);
+        return false;
+    }
+
+    private void Fail(WebRequest request, string error)
+    {
+        VxLog.Error(
+            "DEFAULT",
+            string.Format(
+                CultureInfo.InvariantCulture,
+                "download error  network error {0}  {1} responseCode: {2}  {3}",
+                RemoteUrl,
+                error,
+                request.ResponseCode,
+                LocalPath
+            ),
+            false
+        );
+        State = DownloadState.Error;
+        OnTaskFinished?.Invoke(this);
+        Dispose();
+    }
+
+    public void Dispose()
+    {
+        if (m_Request != null)
+        {
+            m_Handler?.Abort();
+            m_Handler = null;
+            m_Request.Abort();
+        }
+        m_Request = null;
+    }
+}

@@ -1,0 +1,256 @@
+using ViDizurevoz.AppProcedure;
+using ViDizurevoz.PatchManagement;
+using VxEngine;
+using State = ViDizurevoz.PatchManagement.PatchState.PatchStateBase.PatchState;
+
+namespace ViDizurevoz.App.Tests;
+
+/// <summary>Patching from a real nginx: the publisher's output, downloaded by range, applied and mounted.</summary>
+public sealed class PatchOverHttpTests : IDisposable
+{
+    private readonly PatchWorld m_World = new();
+
+    public void Dispose() => m_World.Dispose();
+
+    private static Dictionary<string, string> Changed() =>
+        new(PatchWorld.BaseFiles)
+        {
+            ["scripts/hello.lua"] = "return 'new script'",
+            ["textures/crate.png"] = "new texture " + new string('n', 5000),
+        };
+
+    [Fact]
+    public void A_changed_script_and_texture_are_fetched_by_range_alone_and_read_after_the_update()
+    {
+        var data = Changed();
+        data["startup/ui/tips.asset"] = "{ \"Items\": [ { \"Title\": \"new tip\" } ] }";
+        m_World.WriteBuild("v1", data, new() { ["strings/hello.txt"] = "ni hao, xin" });
+        m_World.Publish("v1", 1);
+        m_World.Install();
+        m_World.Start();
+
+        m_World.RunUntil(() => PatchWorld.ChainDone);
+
+        Assert.Empty(m_World.Dialogs);
+        Assert.True(m_World.GameStarted);
+        Assert.Equal("return 'new script'", m_World.Read("scripts/hello.lua"));
+        Assert.StartsWith("new texture ", m_World.Read("textures/crate.png"));
+        Assert.Equal(PatchWorld.BaseFiles["models/keep.bin"], m_World.Read("models/keep.bin"));
+        Assert.Equal("ni hao, xin", m_World.Read("strings/hello.txt"));
+        // The start-up environment is in use while the client runs: it is written aside for the next start.
+        var env = new VxPackage();
+        Assert.True(
+            env.InitializeReadFromPath(Path.Combine(m_World.World.Persistent, "patchEnvTemp"))
+        );
+        Assert.True(env.TryGetEntry("startup/ui/tips.asset", out _));
+        env.Dispose();
+        var fetched = m_World.Server.Requests().Where(r => r.Path.EndsWith(".data")).ToList();
+        Assert.Equal(
+            ["/1/patch.data", "/1/patchEnv.data", "/1/zh_cn.data"],
+            fetched.Select(r => r.Path).Order()
+        );
+        // The two changed files lie back to back in the server's package: one range, and nothing else of it.
+        var range = Assert.Single(fetched, r => r.Path == "/1/patch.data");
+        Assert.Equal(206, range.Status);
+        Assert.Equal("/1/patch.data", range.Path);
+        Assert.Equal("return 'new script'".Length + ("new texture ".Length + 5000), range.Bytes);
+        Assert.Equal(1, Preferences.GetInt(PatchConst.PATCH_FILE_COUNT_RECORD_KEY, 0));
+        var installed = AppVersionInfo.Parse(
+            File.ReadAllBytes(Path.Combine(m_World.World.Persistent, "version_info"))
+        );
+        Assert.Equal(1, installed.PatchVersion);
+    }
+}
+
+/// <summary>What a misbehaving server or network does to an update, and how retrying mends it.</summary>
+public sealed class PatchFaultTests : IDisposable
+{
+    private readonly PatchWorld m_World = new();
+
+    public void Dispose() => m_World.Dispose();
+
+    private void PublishChange()
+    {
+        var files = new Dictionary<string, string>(PatchWorld.BaseFiles)
+        {
+            ["scripts/hello.lua"] = "return 'new script'",
+            ["textures/crate.png"] = "new texture " + new string('n', 5000),
+        };
+        m_World.WriteBuild("v1", files, new() { ["strings/hello.txt"] = "ni hao" });
+        m_World.Publish("v1", 1);
+        m_World.Install();
+    }
+
+    private string TempFile =>
+        Path.Combine(m_World.World.Persistent, "ResTemp", "patch.0.tempdata");
+
+    [Theory]
+    [InlineData(FaultProxy.Fault.Cut, 0.02)]
+    [InlineData(FaultProxy.Fault.Stall, 1.0)]
+    [InlineData(FaultProxy.Fault.Flip, 0.02)]
+    [InlineData(FaultProxy.Fault.IgnoreRange, 0.02)]
+    [InlineData(FaultProxy.Fault.ServerError, 0.02)]
+    public void A_broken_range_download_asks_and_agreeing_fetches_it_again(
+        FaultProxy.Fault fault,
+        double frameSeconds
+    )
+    {
+        PublishChange();
+        m_World.Proxy.Add("/1/patch.data", fault);
+        m_World.Start();
+
+        // A stall is only noticed after 30 s of silence: bigger frames bring the clock there.
+        m_World.RunUntil(() => m_World.Dialogs.Count > 0, frameSeconds);
+        Assert.Equal(State.DownloadPatchFiles, PatchManager.Instance.CurrentStateKey);
+        Assert.Equal(
+            AppTextContent.Instance.ERROR_MESSAGE_DOWNLOAD_RETRY_LIST,
+            m_World.Dialogs[^1].Message
+        );
+        long kept = File.Exists(TempFile) ? new FileInfo(TempFile).Length : 0;
+        if (fault == FaultProxy.Fault.IgnoreRange)
+            Assert.Equal(0, kept); // the whole file that came instead is never appended
+        if (fault == FaultProxy.Fault.Cut)
+            Assert.Equal(16, kept);
+
+        m_World.Agree();
+        m_World.RunUntil(() => PatchWorld.ChainDone);
+
+        Assert.Empty(m_World.Dialogs);
+        Assert.Equal("return 'new script'", m_World.Read("scripts/hello.lua"));
+        var ranges = m_World.Proxy.Seen.Where(s => s.StartsWith("/1/patch.data")).ToList();
+        Assert.Equal(2, ranges.Count);
+        if (fault == FaultProxy.Fault.Cut)
+        {
+            // The second request asks only for what the first left out.
+            var first = ranges[0].Split('=')[1].Split('-');
+            var second = ranges[1].Split('=')[1].Split('-');
+            Assert.Equal(long.Parse(first[0]) + 16, long.Parse(second[0]));
+            Assert.Equal(first[1], second[1]);
+        }
+    }
+
+    [Fact]
+    public void A_download_cut_off_by_a_stopped_client_resumes_from_its_file_at_the_next_start()
+    {
+        PublishChange();
+        m_World.Proxy.Add("/1/patch.data", FaultProxy.Fault.Cut);
+        m_World.Start();
+        m_World.RunUntil(() => m_World.Dialogs.Count > 0);
+        Assert.Equal(16, new FileInfo(TempFile).Length);
+
+        // The process ends here; the next one starts the chain afresh with the same folders.
+        m_World.Restart();
+        m_World.RunUntil(() => PatchWorld.ChainDone);
+
+        Assert.Equal("return 'new script'", m_World.Read("scripts/hello.lua"));
+        var last = m_World.Proxy.Seen.Where(s => s.StartsWith("/1/patch.data")).Last();
+        var first = m_World.Proxy.Seen.First(s => s.StartsWith("/1/patch.data"));
+        Assert.Equal(
+            long.Parse(first.Split('=')[1].Split('-')[0]) + 16,
+            long.Parse(last.Split('=')[1].Split('-')[0])
+        );
+    }
+
+    [Fact]
+    public void A_file_reverted_on_the_server_falls_back_to_the_packaged_copy()
+    {
+        PublishChange();
+        m_World.Start();
+        m_World.RunUntil(() => PatchWorld.ChainDone);
+        Assert.Equal("return 'new script'", m_World.Read("scripts/hello.lua"));
+
+        var reverted = new Dictionary<string, string>(PatchWorld.BaseFiles)
+        {
+            ["textures/crate.png"] = "new texture " + new string('n', 5000),
+        };
+        m_World.WriteBuild("v2", reverted, new() { ["strings/hello.txt"] = "ni hao" });
+        m_World.Publish("v2", 2);
+        m_World.Restart();
+        m_World.RunUntil(() => PatchWorld.ChainDone);
+
+        Assert.Empty(m_World.Dialogs);
+        Assert.Equal(PatchWorld.BaseFiles["scripts/hello.lua"], m_World.Read("scripts/hello.lua"));
+        Assert.StartsWith("new texture ", m_World.Read("textures/crate.png"));
+        Assert.DoesNotContain(m_World.Proxy.Seen, s => s.StartsWith("/2/patch.data"));
+    }
+
+    [Theory]
+    [InlineData("1/files_info.sig")]
+    [InlineData("1/files_info")]
+    [InlineData("1/zh_cn.files_info")]
+    public void A_list_that_is_forged_or_broken_is_refused_and_the_old_version_keeps_running(
+        string file
+    )
+    {
+        PublishChange();
+        var path = Path.Combine(m_World.ServerRoot, file);
+        var bytes = File.ReadAllBytes(path);
+        bytes[bytes.Length / 2] ^= 0x21;
+        File.WriteAllBytes(path, bytes);
+        m_World.Start();
+
+        m_World.RunUntil(() => m_World.Dialogs.Count > 0);
+
+        Assert.Equal(
+            AppTextContent.Instance.ERROR_MESSAGE_DOWNLOAD_FILE_INFO,
+            m_World.Dialogs[^1].Message
+        );
+        Assert.Contains(m_World.World.Errors, e => e.Contains("/1/"));
+        var installed = AppVersionInfo.Parse(
+            File.ReadAllBytes(Path.Combine(m_World.World.Persistent, "version_info"))
+        );
+        Assert.Equal(0, installed.PatchVersion);
+        Assert.False(File.Exists(Path.Combine(m_World.World.Persistent, "patch.idx")));
+        Assert.DoesNotContain(m_World.Proxy.Seen, s => s.Contains(".data"));
+    }
+
+    [Fact]
+    public void A_forged_head_code_is_not_run_and_agreeing_asks_for_the_head_code_again()
+    {
+        m_World.WriteBuild("v1", PatchWorld.BaseFiles, new() { ["strings/hello.txt"] = "ni hao" });
+        m_World.Publish("v1", 1, lua: "HEAD_CODE_RAN = true");
+        m_World.Install();
+        var head = Path.Combine(m_World.ServerRoot, "head_code");
+        var genuine = File.ReadAllBytes(head);
+        File.WriteAllText(
+            head,
+            System
+                .Text.Encoding.UTF8.GetString(genuine)
+                .Replace("HEAD_CODE_RAN = true", "os.exit(1)")
+        );
+        m_World.Start();
+
+        m_World.RunUntil(() => m_World.Dialogs.Count > 0);
+        Assert.Equal(
+            AppTextContent.Instance.ERROR_MESSAGE_DOWNLOAD_VERSION_INFO,
+            m_World.Dialogs[^1].Message
+        );
+        Assert.Equal("", Lua.LuaManager.LuaHeadCodeString);
+
+        File.WriteAllBytes(head, genuine);
+        m_World.Agree();
+        m_World.RunUntil(() => PatchWorld.ChainDone);
+        Assert.Equal("HEAD_CODE_RAN = true", Lua.LuaManager.LuaHeadCodeString);
+        Assert.Equal(2, m_World.Proxy.Seen.Count(s => s.StartsWith("/head_code ")));
+    }
+
+    [Fact]
+    public void With_patching_off_and_no_data_packages_no_server_is_asked()
+    {
+        PublishChange();
+        var info = AppBuildInfo.Parse(
+            File.ReadAllBytes(Path.Combine(m_World.World.Packaged, "app_build_info"))
+        );
+        var bytes = File.ReadAllBytes(Path.Combine(m_World.World.Packaged, "app_build_info"));
+        bytes[0] = 0; // PatchEnabled
+        File.WriteAllBytes(Path.Combine(m_World.World.Packaged, "app_build_info"), bytes);
+        Assert.True(info.PatchEnabled);
+        m_World.Start();
+
+        m_World.RunUntil(() => PatchWorld.ChainDone);
+
+        Assert.True(m_World.GameStarted);
+        Assert.Empty(m_World.Proxy.Seen);
+        Assert.Empty(m_World.Server.Requests());
+    }
+}
