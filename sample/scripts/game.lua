@@ -11,6 +11,7 @@ local Hero = require("sample.hero")
 local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
 local Greeting = require("sample.greeting")
+local Hotfix = require("sample.hotfix")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -50,6 +51,7 @@ function onGameBoost(isPublish)
     Game.greeting = Greeting
     Greeting.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
+    Game.hotfixProbe = Hotfix.Report()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
