@@ -10,7 +10,7 @@ public sealed partial class PatchMaker
     /// patch made from a patchable build carries only the body: interpreted, the check would find the patch that
     /// replaces the method and call it again.
     /// </summary>
-    internal static bool StripEntryCheck(MethodDefinition method)
+    public static bool StripEntryCheck(MethodDefinition method)
     {
         if (!method.HasBody)
             return false;

@@ -1,0 +1,69 @@
+namespace HotfixFixtures;
+
+/// <summary>Methods of every shape the hot-fix build step meets: those it gives an entry check and those it must skip.</summary>
+public static class Injected
+{
+    public static int Shuffle(ref int a, ref string b, out int c)
+    {
+        c = -1;
+        b = "compiled";
+        return a;
+    }
+
+    // The changed body a patch brings for Shuffle.
+    public static int NewShuffle(ref int a, ref string b, out int c)
+    {
+        c = a + 100;
+        a *= 2;
+        b += "!";
+        return 3;
+    }
+
+    public static string Overloaded(int x) => "int " + x;
+
+    public static string Overloaded(string s) => "string " + s;
+
+    public static T Echo<T>(T value) => value;
+
+    public static int Count(ReadOnlySpan<int> values) => values.Length;
+
+    public static unsafe int Read(int* p) => *p;
+
+    public static ref int First(int[] values) => ref values[0];
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    public static int Native() => 1;
+
+    public static IEnumerable<int> Upto(int n)
+    {
+        for (int i = 0; i < n; i++)
+            yield return i;
+    }
+
+    public static Func<int, int> Adder(int k) => x => x + k;
+}
+
+public struct Meter
+{
+    public int Value;
+
+    public void Bump() => Value += 1;
+
+    // The changed body a patch brings for Bump.
+    public void BumpTen() => Value += 10;
+}
+
+public sealed class Box<T>(T value)
+{
+    public T Get() => value;
+}
+
+public class Animal
+{
+    public virtual string Sound() => "...";
+}
+
+public sealed class Dog : Animal
+{
+    public override string Sound() => "woof";
+}
