@@ -67,3 +67,23 @@ public sealed class Dog : Animal
 {
     public override string Sound() => "woof";
 }
+
+/// <summary>A small client method and the loop that calls it, for measuring what the entry check costs.</summary>
+public static class Stepper
+{
+    public static float MoveTowards(float current, float target, float maxDelta)
+    {
+        float d = target - current;
+        return d > maxDelta ? current + maxDelta
+            : d < -maxDelta ? current - maxDelta
+            : target;
+    }
+
+    public static float Run(int calls)
+    {
+        float x = 0;
+        for (int i = 0; i < calls; i++)
+            x = MoveTowards(x, i & 1023, 0.5f);
+        return x;
+    }
+}
