@@ -152,15 +152,53 @@ public sealed partial class Injector
             m_Module.ImportReference(typeof(Utils).GetMethod(nameof(Utils.TryAdapterToDelegate)))
         );
         il.Emit(OpCodes.Ret);
+    }
 
-        // Reached only by reflection; the assembly's events use no delegate type that needs an instance made here.
+    /// <summary>
+    /// Never called: it names <see cref="ReflectionHelper.CompareExchangeWrapper{T}"/> once for each delegate type
+    /// the assembly's events use, so that those instances exist when a patched event accessor reaches them.
+    /// </summary>
+    void DefineCompareExchange(List<TypeDefinition> types)
+    {
         var exchange = Method(
             m_Manager,
             "CompareExchangeWrapperImpl",
             MethodAttributes.Public | MethodAttributes.HideBySig,
             m_Module.TypeSystem.Void
         );
-        exchange.Body.GetILProcessor().Emit(OpCodes.Ret);
+        var generic = m_Module.ImportReference(
+            typeof(ReflectionHelper)
+                .GetMethods()
+                .First(m =>
+                    m.Name == nameof(ReflectionHelper.CompareExchangeWrapper) && m.IsGenericMethod
+                )
+        );
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var il = exchange.Body.GetILProcessor();
+        foreach (var type in types)
+        foreach (var e in type.Events)
+        {
+            if (e.EventType.ContainsGenericParameter || !seen.Add(e.EventType.FullName))
+                continue;
+            var p = new ParameterDefinition(
+                "P"
+                    + exchange.Parameters.Count.ToString(
+                        System.Globalization.CultureInfo.InvariantCulture
+                    ),
+                ParameterAttributes.None,
+                e.EventType
+            );
+            exchange.Parameters.Add(p);
+            var call = new GenericInstanceMethod(generic);
+            call.GenericArguments.Add(e.EventType);
+            il.Emit(OpCodes.Ldarga, p);
+            il.Emit(OpCodes.Ldarg, p);
+            il.Emit(OpCodes.Ldarg, p);
+            il.Emit(OpCodes.Call, call);
+            il.Emit(OpCodes.Pop);
+        }
+        il.Emit(OpCodes.Ret);
+        exchange.Body.OptimizeMacros();
     }
 
     // CreateBridge goes last: it names the bridge, which is made after the wrappers.
@@ -351,7 +389,48 @@ public sealed partial class Injector
                 tag,
                 storeyMachine
             );
+        if (interfaces.Any(i => i.FullName == "System.Runtime.CompilerServices.IAsyncStateMachine"))
+            DefineAsyncBuilderStart();
         return methods.Count;
+    }
+
+    /// <summary>
+    /// Never called: it names the asynchronous-method builders' start for the bridge, so that those generic
+    /// instances exist when a patch class's asynchronous state machine reaches them through reflection.
+    /// </summary>
+    void DefineAsyncBuilderStart()
+    {
+        var method = Method(
+            m_Bridge!,
+            "RefAsyncBuilderStartMethod",
+            MethodAttributes.Private | MethodAttributes.HideBySig,
+            m_Module.TypeSystem.Void
+        );
+        var body = method.Body;
+        body.InitLocals = true;
+        var machine = new VariableDefinition(m_Bridge!);
+        body.Variables.Add(machine);
+        var il = body.GetILProcessor();
+        foreach (var builder in new[] { "AsyncVoidMethodBuilder", "AsyncTaskMethodBuilder" })
+        {
+            var type = CoreType("System.Runtime.CompilerServices", builder, valueType: true);
+            var local = new VariableDefinition(type);
+            body.Variables.Add(local);
+            var start = new MethodReference("Start", m_Module.TypeSystem.Void, type)
+            {
+                HasThis = true,
+            };
+            var parameter = new GenericParameter("TStateMachine", start);
+            start.GenericParameters.Add(parameter);
+            start.Parameters.Add(new ParameterDefinition(new ByReferenceType(parameter)));
+            var instance = new GenericInstanceMethod(start);
+            instance.GenericArguments.Add(m_Bridge!);
+            il.Emit(OpCodes.Ldloca, local);
+            il.Emit(OpCodes.Ldloca, machine);
+            il.Emit(OpCodes.Call, instance);
+        }
+        il.Emit(OpCodes.Ret);
+        body.OptimizeMacros();
     }
 
     void EmitBridgeMethod(

@@ -108,6 +108,7 @@ public sealed partial class Injector
         int proxies = 0;
         foreach (var type in types)
             proxies += AddBaseProxies(type);
+        DefineCompareExchange(types);
         FinishManager();
         return new Result(false, patchable.Count, m_Wrappers.Count, bridgeMethods, proxies);
     }

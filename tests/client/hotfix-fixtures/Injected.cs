@@ -87,3 +87,16 @@ public static class Stepper
         return x;
     }
 }
+
+/// <summary>Events and asynchronous code: what the wrappers manager and the bridge prepare generic instances for.</summary>
+public sealed class Alarm
+{
+    public event Action<int>? Rang;
+    public event EventHandler? Cleared;
+
+    public void Ring(int times) => Rang?.Invoke(times);
+
+    public void Clear() => Cleared?.Invoke(this, EventArgs.Empty);
+
+    public static async Task<int> Later(Task<int> value) => await value + 1;
+}

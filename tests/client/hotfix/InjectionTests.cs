@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using HotfixFixtures;
 using Mendrake.Core;
 using Mendrake.Core.Shared;
@@ -167,6 +168,54 @@ public sealed class InjectionTests : IDisposable
 
         Assert.False(stub.IsVirtual);
         Assert.Equal("...", stub.Invoke(new Dog(), null));
+    }
+
+    [Fact]
+    public void The_manager_names_an_exchange_for_each_event_type_and_the_bridge_serves_async_code()
+    {
+        var exchange = typeof(WrappersManagerImplVxClientHotfixFixtures).GetMethod(
+            "CompareExchangeWrapperImpl"
+        )!;
+        var bridge = typeof(InterfaceBridgeVxClientHotfixFixtures);
+
+        Assert.Contains(typeof(Action<int>), exchange.GetParameters().Select(p => p.ParameterType));
+        Assert.Contains(
+            typeof(EventHandler),
+            exchange.GetParameters().Select(p => p.ParameterType)
+        );
+        exchange.Invoke(
+            new WrappersManagerImplVxClientHotfixFixtures(null!),
+            exchange.GetParameters().Select(_ => (object?)null).ToArray()
+        );
+        Assert.True(
+            typeof(System.Runtime.CompilerServices.IAsyncStateMachine).IsAssignableFrom(bridge)
+        );
+        var start = bridge.GetMethod(
+            "RefAsyncBuilderStartMethod",
+            BindingFlags.NonPublic | BindingFlags.Instance
+        )!;
+        // Its body names real builder operations: run, it reaches the builder, which refuses the missing machine.
+        var e = Assert.Throws<TargetInvocationException>(() =>
+            start.Invoke(RuntimeHelpers.GetUninitializedObject(bridge), null)
+        );
+        Assert.IsType<ArgumentNullException>(e.InnerException);
+    }
+
+    [Fact]
+    public void The_exchange_stores_only_over_the_same_object()
+    {
+        object first = new(),
+            second = new(),
+            other = new();
+        object slot = first;
+        int number = 1;
+
+        Assert.Same(first, ReflectionHelper.CompareExchangeWrapper(ref slot, second, other));
+        Assert.Same(first, slot);
+        Assert.Same(first, ReflectionHelper.CompareExchangeWrapper(ref slot, second, first));
+        Assert.Same(second, slot);
+        Assert.Equal(1, ReflectionHelper.CompareExchangeWrapper(ref number, 5, 1));
+        Assert.Equal(5, number);
     }
 
     static string FixturePath => typeof(Injected).Assembly.Location;
