@@ -52,7 +52,6 @@ public sealed partial class Injector
         // TryGetPatch(id): the wrapper that replaces method id, or null; the array is read once.
         var int32 = m_Module.TypeSystem.Int32;
         m_TryGetPatch = Method(m_Manager, "TryGetPatch", StaticMethod, m_Wrapper, ("id", int32));
-        // Inlined into every entry check, which then costs a few loads and a comparison.
         m_TryGetPatch.ImplAttributes |= MethodImplAttributes.AggressiveInlining;
         var body = m_TryGetPatch.Body;
         var array = new VariableDefinition(new ArrayType(m_Wrapper));
@@ -60,10 +59,10 @@ public sealed partial class Injector
         il = body.GetILProcessor();
         var none = il.Create(OpCodes.Ldnull);
         // The switch first: once read, its class is initialised, and the compiled check reads it at a fixed address.
-        il.Emit(
-            OpCodes.Ldsfld,
-            m_Module.ImportReference(typeof(EnvVar).GetField(nameof(EnvVar.PatchEnable)))
+        m_PatchEnable = m_Module.ImportReference(
+            typeof(EnvVar).GetField(nameof(EnvVar.PatchEnable))
         );
+        il.Emit(OpCodes.Ldsfld, m_PatchEnable);
         il.Emit(OpCodes.Brfalse, none);
         il.Emit(OpCodes.Ldsfld, m_WrapperArray);
         il.Emit(OpCodes.Stloc, array);

@@ -37,6 +37,7 @@ public sealed partial class Injector
     FieldDefinition m_WrapperAnon = null!;
     MethodDefinition m_WrapperCtor = null!;
     MethodDefinition m_TryGetPatch = null!;
+    FieldReference m_PatchEnable = null!;
 
     Injector(ModuleDefinition module)
     {
@@ -304,22 +305,35 @@ public sealed partial class Injector
     }
 
     /// <summary>
-    /// The entry check: <c>if (TryGetPatch(id) is { } w) return w.__Gen_Wrap_n(this, arguments);</c> ahead of the
-    /// compiled body. The wrapper array is read once, so a load that replaces it meanwhile cannot make the check
-    /// read past the end of the new one.
+    /// The entry check ahead of the compiled body, <c>TryGetPatch</c> written out in place:
+    /// <c>if (PatchEnable &amp;&amp; id &lt; (a = wrapperArray).Length &amp;&amp; a[id] is { } w) return w.__Gen_Wrap_n(this, arguments);</c>
+    /// The wrapper array is read once, so a load that replaces it meanwhile cannot make the check read past the end
+    /// of the new one. Written out, it costs no call even before the runtime optimises the method.
     /// </summary>
     void AddEntryCheck(MethodDefinition method, int id, MethodDefinition wrapper)
     {
         var body = method.Body;
         body.SimplifyMacros();
+        var array = new VariableDefinition(new ArrayType(m_Wrapper));
         var local = new VariableDefinition(m_Wrapper);
+        body.Variables.Add(array);
         body.Variables.Add(local);
         var first = body.Instructions[0];
         var il = body.GetILProcessor();
         var check = new List<Instruction>
         {
+            Instruction.Create(OpCodes.Ldsfld, m_PatchEnable),
+            Instruction.Create(OpCodes.Brfalse, first),
+            Instruction.Create(OpCodes.Ldsfld, m_WrapperArray),
+            Instruction.Create(OpCodes.Stloc, array),
             Instruction.Create(OpCodes.Ldc_I4, id),
-            Instruction.Create(OpCodes.Call, m_TryGetPatch),
+            Instruction.Create(OpCodes.Ldloc, array),
+            Instruction.Create(OpCodes.Ldlen),
+            Instruction.Create(OpCodes.Conv_I4),
+            Instruction.Create(OpCodes.Bge, first),
+            Instruction.Create(OpCodes.Ldloc, array),
+            Instruction.Create(OpCodes.Ldc_I4, id),
+            Instruction.Create(OpCodes.Ldelem_Ref),
             Instruction.Create(OpCodes.Stloc, local),
             Instruction.Create(OpCodes.Ldloc, local),
             Instruction.Create(OpCodes.Brfalse, first),

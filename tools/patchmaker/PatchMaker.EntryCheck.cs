@@ -15,37 +15,37 @@ public sealed partial class PatchMaker
         if (!method.HasBody)
             return false;
         var il = method.Body.Instructions;
-        // ldc.i4 id; call WrappersManagerImpl*::TryGetPatch; stloc w; ldloc w; brfalse body; ... ret; body:
+        // ldsfld EnvVar::PatchEnable; brfalse body; ldsfld DynamicMethodWrapper*::wrapperArray; ... ret; body:
         if (
-            il.Count < 6
-            || il[0].OpCode.Code
-                is not (Code.Ldc_I4 or Code.Ldc_I4_S or >= Code.Ldc_I4_0 and <= Code.Ldc_I4_8)
-            || il[1].OpCode.Code != Code.Call
-            || il[1].Operand is not MethodReference { Name: "TryGetPatch" } check
-            || !check.DeclaringType.Name.StartsWith("WrappersManagerImpl", StringComparison.Ordinal)
-            || il[4].OpCode.Code is not (Code.Brfalse or Code.Brfalse_S)
-            || il[4].Operand is not Instruction body
+            il.Count < 4
+            || il[0].OpCode.Code != Code.Ldsfld
+            || il[0].Operand is not FieldReference { Name: "PatchEnable" } flag
+            || flag.DeclaringType.FullName != typeof(Core.EnvVar).FullName
+            || il[1].OpCode.Code is not (Code.Brfalse or Code.Brfalse_S)
+            || il[1].Operand is not Instruction body
+            || il[2].OpCode.Code != Code.Ldsfld
+            || il[2].Operand is not FieldReference { Name: "wrapperArray" } array
+            || !array.DeclaringType.Name.StartsWith(
+                "DynamicMethodWrapper",
+                StringComparison.Ordinal
+            )
         )
             return false;
         int start = il.IndexOf(body);
-        if (start < 0 || il[start - 1].OpCode.Code != Code.Ret)
+        if (start < 2 || il[start - 1].OpCode.Code != Code.Ret)
             return false;
-        var local = Local(method.Body, il[2]);
         for (int i = 0; i < start; i++)
             il.RemoveAt(0);
-        if (local != null && local.Index == method.Body.Variables.Count - 1)
-            method.Body.Variables.RemoveAt(local.Index);
+        // The check's two locals, the array and the wrapper, were added last.
+        var locals = method.Body.Variables;
+        for (int k = 0; k < 2 && locals.Count > 0; k++)
+        {
+            var type = locals[^1].VariableType;
+            var element = type is ArrayType a ? a.ElementType : type;
+            if (!element.Name.StartsWith("DynamicMethodWrapper", StringComparison.Ordinal))
+                break;
+            locals.RemoveAt(locals.Count - 1);
+        }
         return true;
     }
-
-    static VariableDefinition? Local(MethodBody body, Instruction store) =>
-        store.OpCode.Code switch
-        {
-            Code.Stloc_0 => body.Variables[0],
-            Code.Stloc_1 => body.Variables[1],
-            Code.Stloc_2 => body.Variables[2],
-            Code.Stloc_3 => body.Variables[3],
-            Code.Stloc or Code.Stloc_S => store.Operand as VariableDefinition,
-            _ => null,
-        };
 }

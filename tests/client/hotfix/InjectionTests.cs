@@ -287,7 +287,7 @@ public sealed class InjectionTests : IDisposable
             [Code.Ldc_I4_2, Code.Ldarg_0, Code.Mul, Code.Ret],
             twice.Body.Instructions.Select(i => i.OpCode.Code)
         );
-        Assert.Equal(locals - 1, twice.Body.Variables.Count);
+        Assert.Equal(locals - 2, twice.Body.Variables.Count);
         Assert.False(PatchMaker.StripEntryCheck(twice));
     }
 }
