@@ -118,7 +118,7 @@ namespace Vx.Bench.Hotfix
             var (ns, bytes) = BenchRunner.Figures(summary, nameof(Load));
             Console.WriteLine(
                 $"hotfix.load: {(ns / 1e6).ToString("F2", CultureInfo.InvariantCulture)} ms from file to a ready machine, "
-                    + $"{mid.MethodBodies.Count} bodies, {instructions} instructions, {size} bytes of file, {bytes} bytes"
+                    + $"{mid.MethodBodies.Count} bodies, {instructions} instructions, a file of {size / 1024} KiB, {bytes} bytes"
             );
         }
     }
