@@ -280,7 +280,7 @@ public sealed partial class Injector
     /// The interface bridge: the base of patch classes that implement client interfaces. Each of its interface
     /// methods runs the body its slot names, with the bridge itself as the receiver.
     /// </summary>
-    int DefineBridge(List<TypeReference> interfaces)
+    int DefineBridge(List<TypeReference> interfaces, List<TypeReference> awaiters)
     {
         var storey = m_Module.ImportReference(typeof(AnonymousStorey));
         var machine = m_Module.ImportReference(typeof(VirtualMachine));
@@ -389,8 +389,93 @@ public sealed partial class Injector
                 storeyMachine
             );
         if (interfaces.Any(i => i.FullName == "System.Runtime.CompilerServices.IAsyncStateMachine"))
+        {
             DefineAsyncBuilderStart();
+            if (awaiters.Count > 0)
+                DefineAwaitOnCompleted(awaiters);
+        }
         return methods.Count;
+    }
+
+    // The awaiter types the assembly's asynchronous code keeps between steps: its state machines' awaiter fields.
+    static List<TypeReference> Awaiters(List<TypeDefinition> types)
+    {
+        var found = new List<TypeReference>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var type in types)
+        {
+            if (
+                !IsCompilerGenerated(type)
+                || type.HasGenericParameters
+                || !type.Interfaces.Any(i =>
+                    i.InterfaceType.FullName == "System.Runtime.CompilerServices.IAsyncStateMachine"
+                )
+            )
+                continue;
+            foreach (var field in type.Fields)
+                if (
+                    field.Name.StartsWith("<>u__", StringComparison.Ordinal)
+                    && field.FieldType.IsValueType
+                    && !field.FieldType.ContainsGenericParameter
+                    && seen.Add(field.FieldType.FullName)
+                )
+                    found.Add(field.FieldType);
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Never called: it names the builder's await-on-completion for each awaiter type and the bridge, so that a
+    /// patch class's asynchronous state machine finds those generic instances through reflection.
+    /// </summary>
+    void DefineAwaitOnCompleted(List<TypeReference> awaiters)
+    {
+        var method = Method(
+            m_Bridge!,
+            "RefAwaitUnsafeOnCompleteMethod",
+            MethodAttributes.Private | MethodAttributes.HideBySig,
+            m_Module.TypeSystem.Void
+        );
+        var body = method.Body;
+        body.InitLocals = true;
+        var machine = new VariableDefinition(m_Bridge!);
+        var builderType = CoreType(
+            "System.Runtime.CompilerServices",
+            "AsyncTaskMethodBuilder",
+            valueType: true
+        );
+        var builder = new VariableDefinition(builderType);
+        body.Variables.Add(machine);
+        body.Variables.Add(builder);
+        var il = body.GetILProcessor();
+        foreach (var awaiter in awaiters)
+        {
+            var local = new VariableDefinition(awaiter);
+            body.Variables.Add(local);
+            var await = new MethodReference(
+                "AwaitUnsafeOnCompleted",
+                m_Module.TypeSystem.Void,
+                builderType
+            )
+            {
+                HasThis = true,
+            };
+            var awaiterParameter = new GenericParameter("TAwaiter", await);
+            var machineParameter = new GenericParameter("TStateMachine", await);
+            await.GenericParameters.Add(awaiterParameter);
+            await.GenericParameters.Add(machineParameter);
+            await.Parameters.Add(new ParameterDefinition(new ByReferenceType(awaiterParameter)));
+            await.Parameters.Add(new ParameterDefinition(new ByReferenceType(machineParameter)));
+            var instance = new GenericInstanceMethod(await);
+            instance.GenericArguments.Add(awaiter);
+            instance.GenericArguments.Add(m_Bridge!);
+            il.Emit(OpCodes.Ldloca, builder);
+            il.Emit(OpCodes.Ldloca, local);
+            il.Emit(OpCodes.Ldloca, machine);
+            il.Emit(OpCodes.Call, instance);
+        }
+        il.Emit(OpCodes.Ret);
+        body.OptimizeMacros();
     }
 
     /// <summary>

@@ -96,6 +96,7 @@ public sealed partial class Injector
                 patchable.Add(method);
         var delegates = DelegateSignatures(types);
         var bridgeInterfaces = BridgeInterfaces(types);
+        var awaiters = Awaiters(types);
 
         DefineWrapperClass();
         DefineManager();
@@ -105,7 +106,7 @@ public sealed partial class Injector
             AddEntryCheck(method, id, WrapperFor(method));
         foreach (var signature in delegates)
             WrapperFor(signature);
-        int bridgeMethods = DefineBridge(bridgeInterfaces);
+        int bridgeMethods = DefineBridge(bridgeInterfaces, awaiters);
         int proxies = 0;
         foreach (var type in types)
             proxies += AddBaseProxies(type);

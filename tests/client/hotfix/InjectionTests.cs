@@ -194,11 +194,19 @@ public sealed class InjectionTests : IDisposable
             "RefAsyncBuilderStartMethod",
             BindingFlags.NonPublic | BindingFlags.Instance
         )!;
+        // A bridge without its storey part: never finalised, as a storey's finaliser needs its machine.
+        var empty = RuntimeHelpers.GetUninitializedObject(bridge);
+        GC.SuppressFinalize(empty);
         // Its body names real builder operations: run, it reaches the builder, which refuses the missing machine.
-        var e = Assert.Throws<TargetInvocationException>(() =>
-            start.Invoke(RuntimeHelpers.GetUninitializedObject(bridge), null)
-        );
+        var e = Assert.Throws<TargetInvocationException>(() => start.Invoke(empty, null));
         Assert.IsType<ArgumentNullException>(e.InnerException);
+        var awaits = bridge.GetMethod(
+            "RefAwaitUnsafeOnCompleteMethod",
+            BindingFlags.NonPublic | BindingFlags.Instance
+        )!;
+        // Compiled and resolved: it reaches the builder, which fails on the default awaiter's missing task.
+        e = Assert.Throws<TargetInvocationException>(() => awaits.Invoke(empty, null));
+        Assert.IsType<NullReferenceException>(e.InnerException);
     }
 
     [Fact]
