@@ -11,6 +11,7 @@ local Hero = require("sample.hero")
 local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
 local Greeting = require("sample.greeting")
+local Display = require("sample.display")
 local Hotfix = require("sample.hotfix")
 
 -- Seconds of the sample round, counted down on the label.
@@ -50,6 +51,8 @@ function onGameBoost(isPublish)
     Sound.Start()
     Game.greeting = Greeting
     Greeting.Start()
+    Game.display = Display
+    Display.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
     Game.hotfixProbe = Hotfix.Report()
 end
@@ -63,6 +66,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     FollowCamera.Update(deltaTime)
     Hero.Update(deltaTime)
     Sound.Update(deltaTime)
+    Display.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)
