@@ -14,6 +14,13 @@ static class HotfixStartup
         MendrakeLoader.Host.Info = message => EngineLog.Info(message);
         MendrakeLoader.Host.Error = message => VxLog.Error("Mendrake", message, false);
         MendrakeLoader.Host.ReadFile = VxFileSystem.ReadAll;
+        MendrakeLoader.Host.SetCallbacks = (content, hotfix, afterPatch) =>
+        {
+            var manager = ViDizurevoz.PatchManagement.PatchManager.Instance;
+            manager.SetMendrakeCallback(content);
+            manager.SetMendrakeHotfixCallback(hotfix);
+            manager.SetMendrakePatchCallback(afterPatch);
+        };
         string key = ViDizurevozSettings.Instance.HotfixPublicKey;
         try
         {

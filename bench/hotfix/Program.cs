@@ -11,7 +11,12 @@ using Vx.Bench.Hotfix;
 
 // Usage: Vx.Bench.Hotfix [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
 VirtualMachine.Info = null;
-return BenchRunner.Main(args, ("hotfix.load", LoadBenchmark.Report));
+return BenchRunner.Main(
+    args,
+    ("hotfix.entry_check", EntryCheckBenchmark.Report),
+    ("hotfix.load", LoadBenchmark.Report),
+    ("hotfix.startup", StartupBenchmark.Report)
+);
 
 namespace Vx.Bench.Hotfix
 {
@@ -56,7 +61,7 @@ namespace Vx.Bench.Hotfix
                 catch (PatchMakerException) { }
             }
             var mid = PatchMaker.NameKeyed(maker.Build().File);
-            // The fixtures carry no id map: the patch redirects nothing, and everything else loads in full.
+            // Loading redirects nothing, so that the fixtures keep running compiled; everything else loads in full.
             mid.InterpretMethods.Clear();
             int made = mid.MethodBodies.Count;
             for (int copy = 1; mid.MethodBodies.Count < Bodies; copy++)
@@ -113,7 +118,7 @@ namespace Vx.Bench.Hotfix
             var (ns, bytes) = BenchRunner.Figures(summary, nameof(Load));
             Console.WriteLine(
                 $"hotfix.load: {(ns / 1e6).ToString("F2", CultureInfo.InvariantCulture)} ms from file to a ready machine, "
-                    + $"{mid.MethodBodies.Count} bodies, {instructions} instructions, {size} bytes of file, {bytes} bytes"
+                    + $"{mid.MethodBodies.Count} bodies, {instructions} instructions, a file of {size / 1024} KiB, {bytes} bytes"
             );
         }
     }

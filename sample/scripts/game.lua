@@ -14,6 +14,7 @@ local Greeting = require("sample.greeting")
 local Controls = require("sample.controls")
 local Display = require("sample.display")
 local Regions = require("sample.regions")
+local Hotfix = require("sample.hotfix")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -60,6 +61,7 @@ function onGameBoost(isPublish)
     Game.regions = Regions
     Regions.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
+    Game.hotfixProbe = Hotfix.Report()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)

@@ -46,6 +46,7 @@ public sealed partial class PatchMaker
 
     Translated Translate(MethodDefinition method)
     {
+        StripEntryCheck(method);
         var body = method.Body;
         body.SimplifyMacros();
         var il = body.Instructions;

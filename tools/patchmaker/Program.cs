@@ -4,8 +4,12 @@ using Mendrake.Tools;
 // Prints the interpreter listing of one method, or the reason it cannot be patched; or surveys a whole assembly:
 //   Vx.Tools.PatchMaker ASSEMBLY.dll Namespace.Type Method
 //   Vx.Tools.PatchMaker survey ASSEMBLY.dll
+// or makes the signed patch from a shipped build to a changed one (what ./vx patch runs):
+//   Vx.Tools.PatchMaker build --shipped DIR --changed DIR --out FILE --key FILE [--settings FILE]... ASSEMBLY...
 if (args.Length == 2 && args[0] == "survey")
     return Survey(args[1]);
+if (args.Length > 0 && args[0] == "build")
+    return BuildCommand.Run(args[1..]);
 if (args.Length != 3)
 {
     Console.Error.WriteLine(

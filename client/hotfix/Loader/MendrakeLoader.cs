@@ -25,6 +25,16 @@ public static class MendrakeLoader
 
         /// <summary>A whole file of the virtual file system, or null.</summary>
         public static Func<string, byte[]?> ReadFile = _ => null;
+
+        /// <summary>
+        /// Hands the patch and update manager the loader's three callbacks: patch bytes, hot-fix bytes with their
+        /// version, and the files an update brought.
+        /// </summary>
+        public static Action<
+            Action<byte[]>,
+            Action<byte[], string>,
+            Action<List<string>>
+        > SetCallbacks = (_, _, _) => { };
     }
 
     public static bool PatchLoaded => EnvVar.PatchLoaded;
@@ -46,7 +56,11 @@ public static class MendrakeLoader
     {
         Host.Info("MendrakeProcess: TryLoadMendrakePatchOnStartUp");
         EnvVar.HasBeenHijacked = CarriesRedirection();
-        // TODO(app): SetMendrakeCallback, SetMendrakeHotfixCallback and SetMendrakePatchCallback on the patch and update manager.
+        Host.SetCallbacks(
+            bytes => SetMendrakeContent(bytes),
+            (bytes, version) => SetMendrakeHotfixContent(bytes, version),
+            LoadMendrakeAfterPatch
+        );
         GameLog.LogFunction = message => Host.Info(message.ToString() ?? "");
         TryLoadMendrakePatch(GetPatchRootPath(), out _);
     }

@@ -16,9 +16,6 @@ public sealed class Square(double side) : Shape
     public override double Area() => Side * Side;
 
     public override string Name() => "square of " + Side + " (" + base.Name() + ")";
-
-    // The base-call stub that the build step gives every override.
-    public string BaseProxy_Name() => base.Name();
 }
 
 public sealed class Circle(double radius) : Shape

@@ -30,11 +30,15 @@ public sealed class AdapterTests
         Assert.Equal(Numbers.CallClient(100), Run(vm, body, 100));
 
         var invoker = vm.ExternInvokers[Array.IndexOf(vm.ExternMethods, max)];
-        // A full run first, so that the runtime's own first-call work (type loads, tier-up) is not counted.
-        Run(vm, body, 10_000);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int result = Run(vm, body, 10_000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of a few runs, so that the runtime's own work on this thread (type loads, tier-up) is not counted.
+        int result = 0;
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            result = Run(vm, body, 10_000);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Same(CallAdapters.Find(max), invoker);
         Assert.Equal(Numbers.CallClient(10_000), result);

@@ -151,4 +151,28 @@ public sealed class MendrakeLoaderTests : IDisposable
         Assert.Equal("patched greeting", Redirected.Greeting());
         Assert.False(MendrakeLoader.PatchLoaded);
     }
+
+    [Fact]
+    public void Start_up_hands_the_update_manager_callbacks_that_load_what_it_receives()
+    {
+        Action<byte[]>? content = null;
+        Action<byte[], string>? hotfix = null;
+        Action<List<string>>? afterPatch = null;
+        MendrakeLoader.Host.SetCallbacks = (a, b, c) => (content, hotfix, afterPatch) = (a, b, c);
+        try
+        {
+            MendrakeLoader.TryLoadMendrakePatchOnStartUp();
+            Assert.NotNull(hotfix);
+            Assert.NotNull(afterPatch);
+            Assert.Equal("compiled greeting", Redirected.Greeting());
+
+            content!(Bytes(PatchLoadTests.Greeting()));
+
+            Assert.Equal("patched greeting", Redirected.Greeting());
+        }
+        finally
+        {
+            MendrakeLoader.Host.SetCallbacks = (_, _, _) => { };
+        }
+    }
 }

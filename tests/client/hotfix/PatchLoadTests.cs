@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Reflection.Emit;
 using System.Security.Cryptography;
 using HotfixFixtures;
 using Mendrake.Core;
@@ -10,7 +9,7 @@ using MendrakeVxClientHotfixFixtures;
 namespace Mendrake.Tests;
 
 /// <summary>
-/// Patches loaded into a machine redirect the fixture methods whose entry check is written out by hand; a patch that
+/// Patches loaded into a machine redirect the fixture methods through the entry checks the build step gave them; a patch that
 /// cannot load leaves the running one in place. One class: the wrapper array and the switches are shared.
 /// </summary>
 [CollectionDefinition(nameof(PatchLoadTests), DisableParallelization = true)]
@@ -19,30 +18,6 @@ public sealed class PatchLoadCollection;
 [Collection(nameof(PatchLoadTests))]
 public sealed class PatchLoadTests : IDisposable
 {
-    // The id map the build step would generate for the fixtures; its constant names are not C# names.
-    static readonly Type s_IdMap = IdMap(
-        ("HotfixFixtures-Redirected-Greeting0", 0),
-        ("HotfixFixtures-Redirected-Twice0", 1)
-    );
-
-    static Type IdMap(params (string Key, int Id)[] constants)
-    {
-        var assembly = AssemblyBuilder.DefineDynamicAssembly(
-            new AssemblyName("VxHotfixTestIdMaps"),
-            AssemblyBuilderAccess.Run
-        );
-        var e = assembly
-            .DefineDynamicModule("ids")
-            .DefineEnum(
-                "MendrakeVxClientHotfixFixtures.IDMAP0VxClientHotfixFixtures",
-                TypeAttributes.Public,
-                typeof(int)
-            );
-        foreach (var (key, id) in constants)
-            e.DefineLiteral(key, id);
-        return e.CreateType();
-    }
-
     readonly List<string> m_Log = [];
     readonly string m_Dir = Directory.CreateTempSubdirectory("vx-hotfix-").FullName;
 
@@ -68,7 +43,6 @@ public sealed class PatchLoadTests : IDisposable
     internal static PatchMidFile Greeting(bool twice = false)
     {
         var maker = Interpreted.Maker();
-        maker.AddIdMap(s_IdMap);
         maker.Replace(M(nameof(Redirected.Greeting)), M(nameof(Redirected.NewGreeting)));
         if (twice)
             maker.Replace(M(nameof(Redirected.Twice)), M(nameof(Redirected.Thrice)));
@@ -168,7 +142,7 @@ public sealed class PatchLoadTests : IDisposable
         PatchManager.Load(PatchTranslator.transMidToPatch(empty));
 
         Assert.Equal("compiled greeting", Redirected.Greeting());
-        Assert.Empty(WrappersManagerImplVxClientHotfixFixtures.wrapperArray);
+        Assert.Empty(DynamicMethodWrapperVxClientHotfixFixtures.wrapperArray);
     }
 
     [Fact]

@@ -1,0 +1,185 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using Mendrake.Core;
+using Mendrake.Core.Shared;
+using Mono.Cecil;
+using Mono.Cecil.Cil;
+using Instruction = Mono.Cecil.Cil.Instruction;
+
+namespace Mendrake.Tools;
+
+/// <summary>
+/// Makes the patch that turns a shipped client into a changed one: every patchable method whose compiled body
+/// differs between the two builds is replaced by the changed body. The result is the signed, name-keyed file that
+/// the client loads from its patch folder.
+/// </summary>
+public static class BuildPatch
+{
+    public readonly record struct Made(byte[] Bytes, List<string> Replaced);
+
+    /// <summary>
+    /// Compares <paramref name="assemblies"/> (file names without extension) of the shipped folder and of the
+    /// changed folder. The changed build must carry the hot-fix build step's classes, as the shipped one does.
+    /// </summary>
+    public static Made Make(string shippedDir, string changedDir, IEnumerable<string> assemblies)
+    {
+        PatchMaker? maker = null;
+        var replaced = new List<string>();
+        foreach (var name in assemblies)
+        {
+            string shipped = Path.Combine(shippedDir, name + ".dll");
+            string changed = Path.Combine(changedDir, name + ".dll");
+            if (!File.Exists(shipped) || !File.Exists(changed))
+                throw new PatchMakerException(
+                    $"{name}.dll: not in both builds ({shippedDir}, {changedDir})"
+                );
+            var changedMethods = ChangedMethods(shipped, changed);
+            if (changedMethods.Count == 0)
+                continue;
+            var assembly = Assembly.LoadFrom(Path.GetFullPath(changed));
+            string stem = name.Replace(".", "", StringComparison.Ordinal);
+            var manager =
+                assembly.GetType($"Mendrake{stem}.WrappersManagerImpl{stem}")
+                ?? throw new PatchMakerException(
+                    $"{changed}: not made patchable by the hot-fix build step (build it with VxInject=true)"
+                );
+            maker ??= new PatchMaker(assembly);
+            maker.AddWrappersManager(
+                manager,
+                assembly.GetType($"Mendrake{stem}.InterfaceBridge{stem}")
+            );
+            foreach (var token in changedMethods)
+            {
+                var method = assembly.ManifestModule.ResolveMethod(token)!;
+                maker.Replace(method);
+                replaced.Add(method.DeclaringType!.FullName + "." + method.Name);
+            }
+        }
+        if (maker == null)
+            return new Made([], replaced);
+        var mid = PatchMaker.NameKeyed(maker.Build().File);
+        return new Made(SimpleSerializer.SerializeToBytes(mid), replaced);
+    }
+
+    /// <summary>
+    /// The metadata tokens, in the changed build, of the methods with an entry check whose body is not the shipped
+    /// one. A method that the shipped build lacks cannot be patched in: the patch replaces bodies of methods that
+    /// the running client already has.
+    /// </summary>
+    public static List<int> ChangedMethods(string shippedPath, string changedPath)
+    {
+        using var shipped = ModuleDefinition.ReadModule(shippedPath);
+        using var changed = ModuleDefinition.ReadModule(changedPath);
+        var before = new Dictionary<string, MethodDefinition>(StringComparer.Ordinal);
+        foreach (var type in shipped.GetTypes())
+        foreach (var m in type.Methods)
+            before[m.FullName] = m;
+        var tokens = new List<int>();
+        foreach (var type in changed.GetTypes())
+        foreach (var m in type.Methods)
+        {
+            if (!PatchMaker.StripEntryCheck(m))
+                continue;
+            if (!before.TryGetValue(m.FullName, out var old))
+                throw new PatchMakerException(
+                    $"{m.FullName}: the shipped client has no such method; a patch can only change bodies of existing ones"
+                );
+            PatchMaker.StripEntryCheck(old);
+            if (!SameBody(old, m))
+                tokens.Add(m.MetadataToken.ToInt32());
+        }
+        return tokens;
+    }
+
+    // Two bodies are the same when their instructions, operands, locals and handlers are.
+    static bool SameBody(MethodDefinition a, MethodDefinition b)
+    {
+        var x = a.Body;
+        var y = b.Body;
+        if (
+            x.Instructions.Count != y.Instructions.Count
+            || x.Variables.Count != y.Variables.Count
+            || x.ExceptionHandlers.Count != y.ExceptionHandlers.Count
+        )
+            return false;
+        for (int i = 0; i < x.Variables.Count; i++)
+            if (x.Variables[i].VariableType.FullName != y.Variables[i].VariableType.FullName)
+                return false;
+        for (int i = 0; i < x.Instructions.Count; i++)
+        {
+            var p = x.Instructions[i];
+            var q = y.Instructions[i];
+            if (p.OpCode != q.OpCode || Operand(x, p) != Operand(y, q))
+                return false;
+        }
+        for (int i = 0; i < x.ExceptionHandlers.Count; i++)
+        {
+            var h = x.ExceptionHandlers[i];
+            var k = y.ExceptionHandlers[i];
+            if (
+                h.HandlerType != k.HandlerType
+                || h.CatchType?.FullName != k.CatchType?.FullName
+                || Index(x, h.TryStart) != Index(y, k.TryStart)
+                || Index(x, h.HandlerStart) != Index(y, k.HandlerStart)
+                || Index(x, h.HandlerEnd) != Index(y, k.HandlerEnd)
+            )
+                return false;
+        }
+        return true;
+    }
+
+    static int Index(Mono.Cecil.Cil.MethodBody body, Instruction? ins) =>
+        ins == null ? -1 : body.Instructions.IndexOf(ins);
+
+    // Operands compared by what they name; branch targets by position, since offsets move with the code.
+    static string Operand(Mono.Cecil.Cil.MethodBody body, Instruction ins) =>
+        ins.Operand switch
+        {
+            null => "",
+            Instruction target => "@" + Index(body, target),
+            Instruction[] targets => string.Join(",", targets.Select(t => Index(body, t))),
+            MemberReference member => member.FullName,
+            VariableDefinition v => "V" + v.Index,
+            ParameterDefinition p => "A" + p.Index,
+            IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+            var other => other.ToString() ?? "",
+        };
+
+    /// <summary>The development key pair: made on first use, private key (PKCS#8) in a file only this user reads.</summary>
+    public static (byte[] Private, string PublicBase64) DevelopmentKey(string path)
+    {
+        if (!File.Exists(path))
+        {
+            using var fresh = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var options = new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+            };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(path, options))
+                stream.Write(fresh.ExportPkcs8PrivateKey());
+        }
+        var bytes = File.ReadAllBytes(path);
+        using var key = ECDsa.Create();
+        key.ImportPkcs8PrivateKey(bytes, out _);
+        return (bytes, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
+    }
+
+    /// <summary>Writes the patch and its signature beside it, each beside the old file and then renamed.</summary>
+    public static void Write(string path, byte[] bytes, byte[] privateKey)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var signature = PatchSignature.Sign(bytes, privateKey);
+        WriteReplacing(path, bytes);
+        WriteReplacing(path + PatchSignature.Extension, signature);
+    }
+
+    static void WriteReplacing(string path, byte[] bytes)
+    {
+        File.WriteAllBytes(path + ".new", bytes);
+        File.Move(path + ".new", path, overwrite: true);
+    }
+}
