@@ -8,6 +8,7 @@ uniform sampler2DArray _SplatMapArray;
 uniform sampler2DArray _BaseMapArray;
 uniform sampler2DArray _MaskMapArray;
 uniform sampler2D _NormalMap;
+uniform sampler2D _SplatMap;
 uniform sampler2D _GlobalMap;
 uniform float _MaterialIdRemap[255];
 uniform vec4 _PerTextureInfo[28];   // x: metres per repeat of the material's textures, y: height-blend strength
@@ -122,24 +123,27 @@ void main()
 #ifdef VX_TERRAIN_FAR
     albedo = farColor(n);
 #else
-    ivec2 c0 = ivec2(floor(v_Cell));
-    vec2 f = fract(v_Cell);
-    int s = int(v_Slice);
     float ids[4];
-    ids[0] = texelFetch(_SplatMapArray, ivec3(c0, s), 0).r * 255.0;
-    ids[1] = texelFetch(_SplatMapArray, ivec3(c0 + ivec2(1, 0), s), 0).r * 255.0;
-    ids[2] = texelFetch(_SplatMapArray, ivec3(c0 + ivec2(0, 1), s), 0).r * 255.0;
-    ids[3] = texelFetch(_SplatMapArray, ivec3(c0 + ivec2(1, 1), s), 0).r * 255.0;
     float w[4];
+#ifdef _SAMPLE_SPLATMAP_PERVERTEX
+    // The record's ids, one per patch vertex; the nearest vertex's material alone.
+    ivec2 c0 = ivec2(floor(v_Cell + 0.5));
+    float id = texelFetch(_SplatMapArray, ivec3(c0, int(v_Slice)), 0).r * 255.0;
+    for (int i = 0; i < 4; i++) { ids[i] = id; w[i] = i == 0 ? 1.0 : 0.0; }
+#else
+    // The whole-terrain splat map, one id a metre, blended between the four nearest texels.
+    vec2 sp = v_WorldPos.xz - 0.5;
+    ivec2 c0 = ivec2(floor(sp));
+    vec2 f = sp - vec2(c0);
+    ivec2 lim = textureSize(_SplatMap, 0) - 1;
+    ids[0] = texelFetch(_SplatMap, clamp(c0, ivec2(0), lim), 0).r * 255.0;
+    ids[1] = texelFetch(_SplatMap, clamp(c0 + ivec2(1, 0), ivec2(0), lim), 0).r * 255.0;
+    ids[2] = texelFetch(_SplatMap, clamp(c0 + ivec2(0, 1), ivec2(0), lim), 0).r * 255.0;
+    ids[3] = texelFetch(_SplatMap, clamp(c0 + ivec2(1, 1), ivec2(0), lim), 0).r * 255.0;
     w[0] = (1.0 - f.x) * (1.0 - f.y);
     w[1] = f.x * (1.0 - f.y);
     w[2] = (1.0 - f.x) * f.y;
     w[3] = f.x * f.y;
-#ifdef _SAMPLE_SPLATMAP_PERVERTEX
-    // The nearest vertex's material alone.
-    int best = 0;
-    for (int i = 1; i < 4; i++) if (w[i] > w[best]) best = i;
-    for (int i = 0; i < 4; i++) w[i] = i == best ? 1.0 : 0.0;
 #endif
     vec4 sum = vec4(0.0);
     float heights[4];
@@ -160,7 +164,7 @@ void main()
 #endif
     for (int i = 0; i < 4; i++)
         sum += colors[i] * w[i];
-    albedo = sum.rgb / max(sum.a > 0.0 ? (w[0] + w[1] + w[2] + w[3]) : 1.0, 1e-4);
+    albedo = sum.rgb / max(w[0] + w[1] + w[2] + w[3], 1e-4);
 #endif
 #ifdef _SAMPLE_GLOBALMAP_PERPIXEL
     albedo *= texture(_GlobalMap, v_WorldPos.xz / _TerrainSize).rgb * 2.0;
