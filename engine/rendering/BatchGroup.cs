@@ -155,7 +155,12 @@ public sealed class BatchGroup : IDisposable
     }
 
     /// <summary>Runs every group's culling callback for one pass.</summary>
-    internal static void Cull(ReadOnlySpan<Vector4> planes, Vector3 lodPosition, BatchCullingMode mode, int pass)
+    internal static void Cull(
+        ReadOnlySpan<Vector4> planes,
+        Vector3 lodPosition,
+        BatchCullingMode mode,
+        int pass
+    )
     {
         foreach (var g in s_Snapshot)
         {

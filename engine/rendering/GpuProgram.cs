@@ -29,7 +29,10 @@ internal sealed class GpuProgram : IDisposable
 
         public Vector4 InitialVector => new(Initial.M11, Initial.M12, Initial.M13, Initial.M14);
         public bool IsSampler =>
-            Type is UniformType.Sampler2D or UniformType.Sampler2DShadow or UniformType.Sampler2DArray;
+            Type
+                is UniformType.Sampler2D
+                    or UniformType.Sampler2DShadow
+                    or UniformType.Sampler2DArray;
 
         public bool IsArraySampler => Type is UniformType.Sampler2DArray;
     }
@@ -131,7 +134,12 @@ internal sealed class GpuProgram : IDisposable
                 continue; // a member of a uniform block
             }
             int unit = -1;
-            if (type is UniformType.Sampler2D or UniformType.Sampler2DShadow or UniformType.Sampler2DArray)
+            if (
+                type
+                is UniformType.Sampler2D
+                    or UniformType.Sampler2DShadow
+                    or UniformType.Sampler2DArray
+            )
             {
                 unit = nextUnit++;
                 gl.ProgramUniform1(Handle, location, unit);
@@ -141,10 +149,10 @@ internal sealed class GpuProgram : IDisposable
                 size == 1
                 && type
                     is UniformType.Float
-                    or UniformType.FloatVec2
-                    or UniformType.FloatVec3
-                    or UniformType.FloatVec4
-                    or UniformType.FloatMat4
+                        or UniformType.FloatVec2
+                        or UniformType.FloatVec3
+                        or UniformType.FloatVec4
+                        or UniformType.FloatMat4
             )
             {
                 gl.GetUniform(Handle, location, (float*)&initial);

@@ -36,7 +36,8 @@ public static partial class Renderer
     static readonly Vector4[] s_FrustumPlanes = new Vector4[6];
     static int s_CullingPass;
     static Matrix4x4 s_BatchViewProj;
-    static readonly Action<GpuProgram> s_SetBatchUniforms = p => SetPassUniforms(p, s_BatchViewProj);
+    static readonly Action<GpuProgram> s_SetBatchUniforms = p =>
+        SetPassUniforms(p, s_BatchViewProj);
 
     public static bool IsInitialized => Graphics.IsReady;
 
@@ -311,7 +312,12 @@ public static partial class Renderer
         program.Set(program.Location("vx_ViewProj"), s_LightViewProj);
         int modelLocation = program.Location("vx_Model");
         ExtractPlanes(s_LightViewProj);
-        BatchGroup.Cull(s_FrustumPlanes, t.Position, BatchCullingMode.DynamicShadows, s_CullingPass++);
+        BatchGroup.Cull(
+            s_FrustumPlanes,
+            t.Position,
+            BatchCullingMode.DynamicShadows,
+            s_CullingPass++
+        );
         foreach (var r in s_MeshRenderers)
         {
             if (!EngineObject.IsAlive(r) || !r.CastShadows || !EngineObject.IsAlive(r.Mesh))

@@ -70,7 +70,10 @@ public sealed partial class Shader
     public static string IdToName(int id)
     {
         if (id < 1 || id > s_Names.Count)
-            throw new ArgumentOutOfRangeException(nameof(id), $"shader property id {id} was never given out");
+            throw new ArgumentOutOfRangeException(
+                nameof(id),
+                $"shader property id {id} was never given out"
+            );
         return s_Names[id - 1];
     }
 
@@ -85,10 +88,18 @@ public sealed partial class Shader
         };
 
     public static void SetGlobalVector(int id, Vector4 value) =>
-        s_Globals[IdToName(id)] = new Material.Property { Kind = Material.Kind.Vector, Vector = value };
+        s_Globals[IdToName(id)] = new Material.Property
+        {
+            Kind = Material.Kind.Vector,
+            Vector = value,
+        };
 
     public static void SetGlobalTexture(int id, Texture2D? value) =>
-        s_Globals[IdToName(id)] = new Material.Property { Kind = Material.Kind.Texture, Texture = value };
+        s_Globals[IdToName(id)] = new Material.Property
+        {
+            Kind = Material.Kind.Texture,
+            Texture = value,
+        };
 
     public static void SetGlobalTexture(int id, Texture2DArray? value) =>
         s_Globals[IdToName(id)] = new Material.Property

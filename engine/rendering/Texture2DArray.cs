@@ -259,11 +259,10 @@ public sealed class Texture2DArray : EngineObject
     {
         m_ParamsDirty = false;
         var gl = Graphics.Gl;
-        int wrap = m_Mirror
-            ? (int)TextureWrapMode.MirroredRepeat
-            : m_Wrap == WrapMode.Repeat
-                ? (int)TextureWrapMode.Repeat
-                : (int)TextureWrapMode.ClampToEdge;
+        int wrap =
+            m_Mirror ? (int)TextureWrapMode.MirroredRepeat
+            : m_Wrap == WrapMode.Repeat ? (int)TextureWrapMode.Repeat
+            : (int)TextureWrapMode.ClampToEdge;
         gl.TextureParameter(m_Handle, TextureParameterName.TextureWrapS, wrap);
         gl.TextureParameter(m_Handle, TextureParameterName.TextureWrapT, wrap);
         bool linear = m_Filter == FilterMode.Bilinear;
@@ -271,7 +270,11 @@ public sealed class Texture2DArray : EngineObject
             m_Handle,
             TextureParameterName.TextureMinFilter,
             MipCount > 1
-                ? (linear ? (int)TextureMinFilter.LinearMipmapLinear : (int)TextureMinFilter.NearestMipmapNearest)
+                ? (
+                    linear
+                        ? (int)TextureMinFilter.LinearMipmapLinear
+                        : (int)TextureMinFilter.NearestMipmapNearest
+                )
                 : (linear ? (int)TextureMinFilter.Linear : (int)TextureMinFilter.Nearest)
         );
         gl.TextureParameter(
@@ -303,7 +306,9 @@ public sealed class Texture2DArray : EngineObject
     }
 
     protected override EngineObject CreateCopy() =>
-        throw new InvalidOperationException($"texture array \"{Name}\": lives on the GPU and cannot be copied");
+        throw new InvalidOperationException(
+            $"texture array \"{Name}\": lives on the GPU and cannot be copied"
+        );
 
     static Texture2DArray? s_White;
 

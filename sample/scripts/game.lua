@@ -11,6 +11,7 @@ local Hero = require("sample.hero")
 local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
 local Greeting = require("sample.greeting")
+local Terrain = require("sample.terrain")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -35,6 +36,8 @@ end
 
 function onGameBoost(isPublish)
     Game.booted = true
+    Game.terrain = Terrain
+    Terrain.Start()
     Game.town = Town
     Town.Populate()
     Game.views = Views

@@ -109,6 +109,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
         generated.AddRange(BankCooker.Cook(Path.Combine(source, "audio"), Relative, log));
         var sprites = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         generated.AddRange(AtlasCooker.CookAll(source, log, sprites));
+        generated.AddRange(TerrainBaker.CookAll(source, log));
         var files = ContentFiles(source, true)
             .FindAll(f => !AtlasCooker.IsInAtlas(Path.GetRelativePath(source, f)));
         CheckTemplates(files, sprites);

@@ -27,7 +27,12 @@ public sealed class DynamicHoleManager : IDisposable
     private readonly TerrainPhysics? _terrainPhysics;
     private bool _disposed;
 
-    private DynamicHoleManager(Material? material, int vertexPerMeter, int terrainSize, TerrainPhysics? physics)
+    private DynamicHoleManager(
+        Material? material,
+        int vertexPerMeter,
+        int terrainSize,
+        TerrainPhysics? physics
+    )
     {
         _material = material;
         _vertexPerMeter = Math.Max(1, vertexPerMeter);
@@ -58,13 +63,16 @@ public sealed class DynamicHoleManager : IDisposable
         if (_dynamicHoleCount >= MaxHoles)
         {
             EngineLog.Error(
-                string.Format(CultureInfo.InvariantCulture, "Max dynamic hole count exceed({0}).", MaxHoles)
+                string.Format(
+                    CultureInfo.InvariantCulture,
+                    "Max dynamic hole count exceed({0}).",
+                    MaxHoles
+                )
             );
             return 0;
         }
         int key;
-        do
-            key = Guid.NewGuid().GetHashCode();
+        do key = Guid.NewGuid().GetHashCode();
         while (key == 0 || _holes.ContainsKey(key));
         _dynamicHoleCount++;
         _holes[key] = new Vector3(x, z, radius);
@@ -78,7 +86,11 @@ public sealed class DynamicHoleManager : IDisposable
         if (!_holes.Remove(key))
         {
             EngineLog.Error(
-                string.Format(CultureInfo.InvariantCulture, "Can not found dynamic hole with key: {0}.", key)
+                string.Format(
+                    CultureInfo.InvariantCulture,
+                    "Can not found dynamic hole with key: {0}.",
+                    key
+                )
             );
             return;
         }
@@ -178,9 +190,17 @@ public sealed class DynamicHoleManager : IDisposable
         }
     }
 
-    private static readonly bool[,] s_One = { { true } };
+    private static readonly bool[,] s_One =
+    {
+        { true },
+    };
 
-    public static void JudgeWhichPhysicsSectorBelongs(int x, int z, out int sectorX, out int sectorZ)
+    public static void JudgeWhichPhysicsSectorBelongs(
+        int x,
+        int z,
+        out int sectorX,
+        out int sectorZ
+    )
     {
         sectorX = x / TerrainPhysics.SectorSize;
         sectorZ = z / TerrainPhysics.SectorSize;

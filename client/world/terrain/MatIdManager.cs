@@ -13,10 +13,13 @@ namespace VxGame.SectorEditor.TerrainEditor;
 public sealed partial class MatIdManager
 {
     private static MatIdManager? _matIdManager;
+
     // The scene itself stands for its handle: scenes here have no number of their own.
     private Scene? m_ActiveSceneHandle;
     private readonly int _globalBaseMapID = Shader.PropertyToID("_GrassGlobalMap");
-    private readonly int _globalBaseMap_TexelSize = Shader.PropertyToID("_GrassGlobalMap_TexelSize");
+    private readonly int _globalBaseMap_TexelSize = Shader.PropertyToID(
+        "_GrassGlobalMap_TexelSize"
+    );
     private Texture2D? _globalBaseMap;
     private readonly int _globalBaseMapID1 = Shader.PropertyToID("_GradientMap");
     private Texture2D? _globalBaseMap1;

@@ -84,12 +84,27 @@ public sealed class MaterialIdStreaming : IDisposable
         MaxCount = Math.Max(1, max);
         _bufferRemapUtil = new BufferRemapUtil<byte>(MaxCount);
         int aniso = enableAnisotropy ? 4 : 0;
-        _baseMapArray = TakeOrMake(ref ReuseBaseMapArray, false, "TerrainBaseMapArray(RuntimeOnly)", aniso);
-        _maskMapArray = TakeOrMake(ref ReuseMaskMapArray, true, "TerrainMaskMapArray(RuntimeOnly)", aniso);
+        _baseMapArray = TakeOrMake(
+            ref ReuseBaseMapArray,
+            false,
+            "TerrainBaseMapArray(RuntimeOnly)",
+            aniso
+        );
+        _maskMapArray = TakeOrMake(
+            ref ReuseMaskMapArray,
+            true,
+            "TerrainMaskMapArray(RuntimeOnly)",
+            aniso
+        );
     }
 
     // A kept array is reused only when it holds enough slices; a smaller one is destroyed and replaced.
-    private Texture2DArray TakeOrMake(ref Texture2DArray? reuse, bool linear, string name, int aniso)
+    private Texture2DArray TakeOrMake(
+        ref Texture2DArray? reuse,
+        bool linear,
+        string name,
+        int aniso
+    )
     {
         var kept = reuse;
         reuse = null;
@@ -100,7 +115,15 @@ public sealed class MaterialIdStreaming : IDisposable
         }
         if (EngineObject.IsAlive(kept))
             EngineObject.Destroy(kept!);
-        return new Texture2DArray(TextureSize, TextureSize, MaxCount, TextureFormat.RGBA8, true, linear, name)
+        return new Texture2DArray(
+            TextureSize,
+            TextureSize,
+            MaxCount,
+            TextureFormat.RGBA8,
+            true,
+            linear,
+            name
+        )
         {
             HideFlags = HideFlags.HideAndDontSave,
             Wrap = WrapMode.Repeat,
@@ -183,7 +206,8 @@ public sealed class MaterialIdStreaming : IDisposable
         _loadingCount = Math.Max(0, _loadingCount - 1);
         var array = target.Mask ? _maskMapArray : _baseMapArray;
         // The slice may have gone to another material while this texture loaded; then it is not written.
-        bool stillOwner = _bufferRemapUtil.TryGet(target.Id, out int slice) && slice == target.Slice;
+        bool stillOwner =
+            _bufferRemapUtil.TryGet(target.Id, out int slice) && slice == target.Slice;
         if (asset is Texture2D texture && EngineObject.IsAlive(array) && stillOwner)
         {
             try
@@ -211,7 +235,9 @@ public sealed class MaterialIdStreaming : IDisposable
             if (!_bufferRemapUtil.TryGet(id, out int s))
                 continue;
             _materialIdRemapArray[id] = s;
-            _perTextureInfo[s] = _textureInfo.TryGetValue(id, out var info) ? info.textureInfo : default;
+            _perTextureInfo[s] = _textureInfo.TryGetValue(id, out var info)
+                ? info.textureInfo
+                : default;
         }
     }
 
@@ -232,9 +258,15 @@ public sealed class MaterialIdStreaming : IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        if (EngineObject.IsAlive(ReuseBaseMapArray) && !ReferenceEquals(ReuseBaseMapArray, _baseMapArray))
+        if (
+            EngineObject.IsAlive(ReuseBaseMapArray)
+            && !ReferenceEquals(ReuseBaseMapArray, _baseMapArray)
+        )
             EngineObject.Destroy(ReuseBaseMapArray!);
-        if (EngineObject.IsAlive(ReuseMaskMapArray) && !ReferenceEquals(ReuseMaskMapArray, _maskMapArray))
+        if (
+            EngineObject.IsAlive(ReuseMaskMapArray)
+            && !ReferenceEquals(ReuseMaskMapArray, _maskMapArray)
+        )
             EngineObject.Destroy(ReuseMaskMapArray!);
         ReuseBaseMapArray = _baseMapArray;
         ReuseMaskMapArray = _maskMapArray;

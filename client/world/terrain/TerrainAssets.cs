@@ -16,6 +16,7 @@ public static class TerrainAssets
         if (s_Registered)
             return;
         s_Registered = true;
+        TextureAssets.Register();
         VxFileSystem.RegisterDecoder(".asset", DecodeAsset);
         VxFileSystem.RegisterDecoder(
             ".quadtree",

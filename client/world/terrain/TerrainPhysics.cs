@@ -39,7 +39,12 @@ public sealed class TerrainPhysics : IDisposable
         object?
     > _onLoaded;
 
-    public TerrainPhysics(Transform root, int terrainSize, int vertexPerMeter, string terrainAssetsPath)
+    public TerrainPhysics(
+        Transform root,
+        int terrainSize,
+        int vertexPerMeter,
+        string terrainAssetsPath
+    )
     {
         _root = root;
         _physicsSectorCount = terrainSize / SectorSize;

@@ -15,12 +15,20 @@ public sealed class TerrainQuadTreeHeader : EngineObject
     public static TerrainQuadTreeHeader Read(ReadOnlySpan<byte> bytes, string name)
     {
         var (c, s) = TerrainFileFormat.ReadHeader(bytes, name);
-        return new TerrainQuadTreeHeader(Path.GetFileNameWithoutExtension(name)) { centers = c, sizes = s };
+        return new TerrainQuadTreeHeader(Path.GetFileNameWithoutExtension(name))
+        {
+            centers = c,
+            sizes = s,
+        };
     }
 }
 
 /// <summary>One material id's textures and the four parameters its shader reads, passed through unchanged.</summary>
-public record struct MaterialId(string baseMapPath, string maskMapPath, System.Numerics.Vector4 textureInfo);
+public record struct MaterialId(
+    string baseMapPath,
+    string maskMapPath,
+    System.Numerics.Vector4 textureInfo
+);
 
 /// <summary>
 /// The material-id streaming data stored with the terrain: the ids each 64 m sector uses and every id's textures.
@@ -94,7 +102,11 @@ public sealed class StreamingConfig
         {
             config.materialIds.Add(m.Id);
             config.textureInfos.Add(
-                new MaterialId(m.BaseMapPath, m.MaskMapPath, new System.Numerics.Vector4(m.X, m.Y, m.Z, m.W))
+                new MaterialId(
+                    m.BaseMapPath,
+                    m.MaskMapPath,
+                    new System.Numerics.Vector4(m.X, m.Y, m.Z, m.W)
+                )
             );
         }
         config.OnAfterDeserialize();

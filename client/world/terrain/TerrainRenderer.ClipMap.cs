@@ -47,10 +47,15 @@ public sealed partial class TerrainRenderer
     public string DataPath => _dataPath;
 
     /// <summary>Whether the node's record is resident, and in which atlas slice.</summary>
-    public bool TryGetSlice(int nodeIndex, out int slice) => _bufferRemapUtil.TryGet(nodeIndex, out slice);
+    public bool TryGetSlice(int nodeIndex, out int slice) =>
+        _bufferRemapUtil.TryGet(nodeIndex, out slice);
 
     /// <summary>Loads or releases the three whole-terrain maps into the shared slots, by the features.</summary>
-    public void SetTerrainQuality(ref Texture2D? splatMap, ref Texture2D? normalMap, ref Texture2D? globalMap)
+    public void SetTerrainQuality(
+        ref Texture2D? splatMap,
+        ref Texture2D? normalMap,
+        ref Texture2D? globalMap
+    )
     {
         Slot(
             ref splatMap,

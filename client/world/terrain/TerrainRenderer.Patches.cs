@@ -20,8 +20,10 @@ public sealed partial class TerrainRenderer
     /// <summary>Visible patches that did not fit the instance arrays in the last <see cref="Tick"/>.</summary>
     public int DroppedPatches { get; private set; }
 
-    public ReadOnlySpan<Vector4> NearPlacements => _terrainPatchInstanceDataNear.AsSpan(0, _nearInstance);
-    public ReadOnlySpan<Vector4> FarPlacements => _terrainPatchInstanceDataFar.AsSpan(0, _farInstance);
+    public ReadOnlySpan<Vector4> NearPlacements =>
+        _terrainPatchInstanceDataNear.AsSpan(0, _nearInstance);
+    public ReadOnlySpan<Vector4> FarPlacements =>
+        _terrainPatchInstanceDataFar.AsSpan(0, _farInstance);
     public ReadOnlySpan<Vector4> NearStitches => _stitchInfoNear.AsSpan(0, _nearInstance);
     public ReadOnlySpan<Vector4> FarStitches => _stitchInfoFar.AsSpan(0, _farInstance);
 
@@ -114,9 +116,18 @@ public sealed partial class TerrainRenderer
             _stitchInfoFar[i] = CalculateStitch(p.X, p.Z, p.Lod, p.Scale, _vertexPerMeter);
         }
 
-        _blockNear.SetVectorArray(ShaderPropertyId.TerrainPatchInstanceDataId, _terrainPatchInstanceDataNear);
-        _blockNear.SetVectorArray(ShaderPropertyId.TerrainPatchInstanceExtraDataId, _stitchInfoNear);
-        _blockFar.SetVectorArray(ShaderPropertyId.TerrainPatchInstanceDataId, _terrainPatchInstanceDataFar);
+        _blockNear.SetVectorArray(
+            ShaderPropertyId.TerrainPatchInstanceDataId,
+            _terrainPatchInstanceDataNear
+        );
+        _blockNear.SetVectorArray(
+            ShaderPropertyId.TerrainPatchInstanceExtraDataId,
+            _stitchInfoNear
+        );
+        _blockFar.SetVectorArray(
+            ShaderPropertyId.TerrainPatchInstanceDataId,
+            _terrainPatchInstanceDataFar
+        );
         _blockFar.SetVectorArray(ShaderPropertyId.TerrainPatchInstanceExtraDataId, _stitchInfoFar);
         _batchRendererGroup?.SetInstancingData(_batchIndexNear, _nearInstance, _blockNear);
         _batchRendererGroup?.SetInstancingData(_batchIndexFar, _farInstance, _blockFar);

@@ -102,7 +102,9 @@ public sealed partial class TerrainRenderer : IDisposable
         _lodBias = lodBias;
         _terrainAssetsPath = terrainAssetsPath ?? "";
         _vertexPerMeter = vertexPerMeter;
-        _dataPath = string.IsNullOrEmpty(terrainAssetsPath) ? "" : terrainAssetsPath + "/Android.bytes~";
+        _dataPath = string.IsNullOrEmpty(terrainAssetsPath)
+            ? ""
+            : terrainAssetsPath + "/Android.bytes~";
         _cdlod = (terrainFeatures & TerrainFeatures._ENABLE_CDLOD) != 0;
 
         SetTerrainQuality(ref _splatMap, ref _normalMap, ref _globalMap);
@@ -290,7 +292,11 @@ public sealed partial class TerrainRenderer : IDisposable
         return job;
     }
 
-    private readonly record struct CullState(TerrainRenderer Renderer, Vector4[] Planes, bool UseOc);
+    private readonly record struct CullState(
+        TerrainRenderer Renderer,
+        Vector4[] Planes,
+        bool UseOc
+    );
 
     /// <summary>The stitched culling job at one visited position: visible unless outside one plane.</summary>
     private void CullNode(int i, Vector4[] planes, bool useOc)

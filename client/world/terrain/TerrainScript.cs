@@ -8,6 +8,16 @@ namespace VxGame.Terrain;
 [ScriptBound]
 public static class TerrainScript
 {
+    /// <summary>Puts the terrain baked into a folder ("terrain/NAME") into the scene; false when its files are refused.</summary>
+    public static bool Load(string folder) => TerrainSceneLoader.Load(folder) is not null;
+
+    /// <summary>Removes the terrain, its colliders and its holes.</summary>
+    public static void Unload()
+    {
+        if (VxTerrain.Instance is { } terrain)
+            EngineObject.Destroy(terrain.SceneObject);
+    }
+
     /// <summary>Cuts a round hole of the radius at world x, z; gives its key, or 0 (no hole manager, or five holes).</summary>
     public static int AddHole(float x, float z, float radius) =>
         DynamicHoleManager.Instance?.AddHole(x, z, radius) ?? 0;
@@ -21,8 +31,16 @@ public static class TerrainScript
         var terrain = VxTerrain.Instance;
         if (terrain?.Physics is not { } physics)
             return float.NaN;
-        int sx = Math.Clamp((int)(x / TerrainPhysics.SectorSize), 0, physics.PhysicsSectorCount - 1);
-        int sz = Math.Clamp((int)(z / TerrainPhysics.SectorSize), 0, physics.PhysicsSectorCount - 1);
+        int sx = Math.Clamp(
+            (int)(x / TerrainPhysics.SectorSize),
+            0,
+            physics.PhysicsSectorCount - 1
+        );
+        int sz = Math.Clamp(
+            (int)(z / TerrainPhysics.SectorSize),
+            0,
+            physics.PhysicsSectorCount - 1
+        );
         var collider = physics.GetLoadedTerrainCollider(Utility.SectorToKey(sx, sz));
         return collider is null ? float.NaN : collider.SampleHeight(new Vector3(x, 0f, z));
     }
@@ -41,5 +59,6 @@ public static class TerrainScript
 
     /// <summary>Patches drawn this frame, near and far.</summary>
     public static int PatchCount() =>
-        (VxTerrain.Instance?.Renderer?.NearInstances ?? 0) + (VxTerrain.Instance?.Renderer?.FarInstances ?? 0);
+        (VxTerrain.Instance?.Renderer?.NearInstances ?? 0)
+        + (VxTerrain.Instance?.Renderer?.FarInstances ?? 0);
 }

@@ -140,7 +140,9 @@ public static class Utility
                 indices[n++] = C;
             }
         }
-        var mesh = new Mesh(requireVertexColorEncoding ? "VxTerrainPatchWithEncoding" : "VxTerrainPatch")
+        var mesh = new Mesh(
+            requireVertexColorEncoding ? "VxTerrainPatchWithEncoding" : "VxTerrainPatch"
+        )
         {
             HideFlags = HideFlags.HideAndDontSave,
         };

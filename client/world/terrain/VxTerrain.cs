@@ -120,12 +120,22 @@ public sealed class VxTerrain : Behaviour
         EngineLog.Debug("omkel @ " + VxEngine.Renderer.Description);
 
         _terrainRenderer = BuildRenderer(nearMaterial);
-        _terrainPhysics = new TerrainPhysics(Transform, terrainSize, vertexDensity, terrainQuadTreePath);
+        _terrainPhysics = new TerrainPhysics(
+            Transform,
+            terrainSize,
+            vertexDensity,
+            terrainQuadTreePath
+        );
         if (ContainsFeature(TerrainFeatures.DynamicHole))
         {
             // The old manager writes the grids it saved back before it goes, so that its holes do not stay cut.
             DynamicHoleManager.Instance?.Dispose();
-            DynamicHoleManager.Initialize(nearMaterial, vertexDensity, terrainSize, _terrainPhysics);
+            DynamicHoleManager.Initialize(
+                nearMaterial,
+                vertexDensity,
+                terrainSize,
+                _terrainPhysics
+            );
         }
         if (ContainsFeature(TerrainFeatures.DisableVirtualTexture) || !enableVirtualTexture)
             TerrainVTLoader.DisableVT();
@@ -200,11 +210,15 @@ public sealed class VxTerrain : Behaviour
     public void EnableTerrainTessellation()
     {
         if (!IsAlive(tessellationMaterial))
-            tessellationMaterial = Utility.LoadAsset<Material>("Shader/TerrainTessellationMaterial.mat");
+            tessellationMaterial = Utility.LoadAsset<Material>(
+                "Shader/TerrainTessellationMaterial.mat"
+            );
         if (!IsAlive(tessellationMaterial) || !IsAlive(nearMaterial))
         {
             // Without the material (this renderer has no tessellation stage) the terrain keeps its near material.
-            EngineLog.Warning("VxTerrain: the tessellation material \"Shader/TerrainTessellationMaterial.mat\" is missing.");
+            EngineLog.Warning(
+                "VxTerrain: the tessellation material \"Shader/TerrainTessellationMaterial.mat\" is missing."
+            );
             return;
         }
         tessellationMaterial!.CopyPropertiesFrom(nearMaterial!);
@@ -273,7 +287,11 @@ public sealed class VxTerrain : Behaviour
         if (r is null || _instance._terrainPhysics is null)
             return 0f;
         // Clamped: a sector's two textures per slice can put more loads in flight than there are slices.
-        return Math.Clamp((r.MaterialIdMaxCount - r.MaterialIdLoadingCount) / (float)r.MaterialIdMaxCount, 0f, 1f);
+        return Math.Clamp(
+            (r.MaterialIdMaxCount - r.MaterialIdLoadingCount) / (float)r.MaterialIdMaxCount,
+            0f,
+            1f
+        );
     }
 
     public static bool GetMaterialIdLoadingCompleted()

@@ -102,10 +102,10 @@ public static class TerrainFileFormat
         return w.ToArray();
     }
 
-    public static (List<(int Key, byte[] Ids)> Sectors, List<MaterialRecord> Materials) ReadStreaming(
-        ReadOnlySpan<byte> bytes,
-        string name
-    )
+    public static (
+        List<(int Key, byte[] Ids)> Sectors,
+        List<MaterialRecord> Materials
+    ) ReadStreaming(ReadOnlySpan<byte> bytes, string name)
     {
         var r = new Reader(bytes, name);
         r.Magic(StreamingMagic, "material-id lists");
@@ -152,7 +152,12 @@ public static class TerrainFileFormat
 
     // ----- collider sector: cells per side, size, heights, then one bit per hole cell
 
-    public static byte[] WriteCollider(int cells, float size, ReadOnlySpan<float> heights, ReadOnlySpan<bool> holes)
+    public static byte[] WriteCollider(
+        int cells,
+        float size,
+        ReadOnlySpan<float> heights,
+        ReadOnlySpan<bool> holes
+    )
     {
         if (cells < 1 || cells > MaxCells)
             throw new ArgumentOutOfRangeException(nameof(cells));
@@ -253,8 +258,7 @@ public static class TerrainFileFormat
         private readonly ReadOnlySpan<byte> m_Bytes = bytes;
         private int m_At;
 
-        public TerrainFormatException Fail(string what) =>
-            new($"{name}: {what} (at byte {m_At})");
+        public TerrainFormatException Fail(string what) => new($"{name}: {what} (at byte {m_At})");
 
         public void Need(long count, string what)
         {
