@@ -4,8 +4,9 @@ namespace VxEngine;
 
 /// <summary>
 /// The collider of a <see cref="TerrainData"/>: its heights from the object's position along +x and +z, without
-/// the cells marked as holes. Without holes it is a height field; with holes it becomes the triangles of the cells
-/// that remain, so that bodies, sweeps and rays all fall through a hole alike. Static only. Changing the data's
+/// the cells marked as holes, as the triangles of the cells that remain, so that bodies, sweeps and rays all fall
+/// through a hole alike. Each cell is split along the diagonal the terrain's drawn patches use (alternating in a
+/// checkerboard), so that what is walked on is what is drawn. Static only. Changing the data's
 /// holes rebuilds the shape; another data can be swapped in on a pooled object.
 /// </summary>
 public sealed class TerrainCollider : Collider
@@ -54,12 +55,27 @@ public sealed class TerrainCollider : Collider
             return float.NaN;
         float tx = fx - x,
             tz = fz - z;
-        float h00 = d.GetHeight(x, z),
-            h10 = d.GetHeight(x + 1, z),
-            h01 = d.GetHeight(x, z + 1),
-            h11 = d.GetHeight(x + 1, z + 1);
         return Transform.Position.Y
-            + float.Lerp(float.Lerp(h00, h10, tx), float.Lerp(h01, h11, tx), tz);
+            + CellHeight(
+                d.GetHeight(x, z),
+                d.GetHeight(x + 1, z),
+                d.GetHeight(x, z + 1),
+                d.GetHeight(x + 1, z + 1),
+                tx,
+                tz,
+                ((x + z) & 1) == 0
+            );
+    }
+
+    /// <summary>
+    /// The height inside one cell at (tx, tz) in 0..1, on the cell's two triangles: split from (0, 0) to (1, 1)
+    /// when <paramref name="mainDiagonal"/>, else from (0, 1) to (1, 0).
+    /// </summary>
+    public static float CellHeight(float h00, float h10, float h01, float h11, float tx, float tz, bool mainDiagonal)
+    {
+        if (mainDiagonal)
+            return tx >= tz ? h00 + (h10 - h00) * tx + (h11 - h10) * tz : h00 + (h01 - h00) * tz + (h11 - h01) * tx;
+        return tx + tz <= 1f ? h00 + (h10 - h00) * tx + (h01 - h00) * tz : h11 + (h01 - h11) * (1f - tx) + (h10 - h11) * (1f - tz);
     }
 
     internal override Vector3 LocalCenter
@@ -93,12 +109,7 @@ public sealed class TerrainCollider : Collider
         ShapeBuilds++;
         int res = d.HeightmapResolution;
         float cell = d.CellSize;
-        if (!d.HasHoles)
-        {
-            fixed (float* h = heights)
-                return PhysicsNative.vxp_shape_heightfield(res, res, h, cell, cell, m_Min, m_Max);
-        }
-        // The triangles of the solid cells, placed about the same centre as the height field would be.
+        // The triangles of the solid cells, about the centre of the data's box.
         var center = LocalCenter;
         int n = d.CellsPerSide;
         var vertices = new Vector3[res * res];
@@ -123,12 +134,26 @@ public sealed class TerrainCollider : Collider
                 b = a + 1,
                 c = a + res,
                 e = c + 1;
-            indices[k++] = a;
-            indices[k++] = c;
-            indices[k++] = e;
-            indices[k++] = a;
-            indices[k++] = e;
-            indices[k++] = b;
+            if (((x + z) & 1) == 0)
+            {
+                // Split from (x, z) to (x + 1, z + 1).
+                indices[k++] = a;
+                indices[k++] = c;
+                indices[k++] = e;
+                indices[k++] = a;
+                indices[k++] = e;
+                indices[k++] = b;
+            }
+            else
+            {
+                // Split from (x, z + 1) to (x + 1, z).
+                indices[k++] = a;
+                indices[k++] = c;
+                indices[k++] = b;
+                indices[k++] = c;
+                indices[k++] = e;
+                indices[k++] = b;
+            }
         }
         fixed (Vector3* v = vertices)
         fixed (int* ix = indices)

@@ -30,6 +30,8 @@ public sealed partial class TerrainRenderer
     /// <summary>The level drawn over a 64 m sector by the last <see cref="Tick"/>.</summary>
     public int SelectedLod(int x, int z) => _selectedLod[x, z];
 
+    internal int[,] SelectedLodGrid => _selectedLod;
+
     public void BuildInstanceData()
     {
         // The continuous mode is not built (the constructor falls back to the stitched one).

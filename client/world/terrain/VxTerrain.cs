@@ -48,7 +48,7 @@ public sealed class VxTerrain : Behaviour
     public TerrainPhysics? OldPhysics => _terrainPhysicsOld;
 
     /// <summary>The main camera's position, or the origin without one.</summary>
-    private static Vector3 DefaultRefPosition() =>
+    public static Vector3 DefaultRefPosition() =>
         Camera.Main is { } main ? main.Transform.Position : Vector3.Zero;
 
     public bool ContainsFeature(TerrainFeatures feature) => (terrainFeatures & feature) != 0;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using ViDizurevoz.Resource;
+using ViDizurevoz.Utilities;
 using VxEngine;
 using VxGame.Terrain;
 using VxTools.ContentBuilder;
@@ -24,16 +26,30 @@ public sealed class TerrainWorld : IDisposable
     public VxTerrain? Terrain;
     public Camera? Camera;
 
+    readonly bool m_Resources;
+
     public TerrainWorld(
         int size = 512,
         bool draw = false,
         string? features = null,
-        float flatRadius = 0f
+        float flatRadius = 0f,
+        bool resources = false
     )
     {
         Engine.Reset();
         RenderSettings.Reset();
-        Engine.Initialize(new EngineOptions { ConsoleEcho = false });
+        Physics.Reset();
+        string temp = Path.Combine(AppContext.BaseDirectory, "terrain-fixtures", "run");
+        Engine.Initialize(
+            new EngineOptions
+            {
+                ConsoleEcho = false,
+                PersistentDataPath = Path.Combine(temp, "persistent"),
+                PackagedDataPath = Path.Combine(temp, "packaged"),
+            }
+        );
+        Clock.FixedDeltaTime = 1f / 30f;
+        Physics.Attach();
         BackgroundWork.Repeatable = true;
         EngineLog.ConsoleEcho = false;
         EngineLog.MessageReceivedThreaded += OnLog;
@@ -46,6 +62,12 @@ public sealed class TerrainWorld : IDisposable
         VxFileSystem.Cleanup();
         VxFileSystem.SetVxfsDirectory(Bake(size, features, flatRadius));
         TerrainRenderer.s_UploadsPerFrame = int.MaxValue;
+        m_Resources = resources;
+        if (resources)
+        {
+            ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
+            ResourceUtilities.Instance.RegisterProject();
+        }
     }
 
     static DesktopWindow NewWindow()
@@ -69,7 +91,14 @@ public sealed class TerrainWorld : IDisposable
         int key = HashCode.Combine(size, features, flatRadius);
         if (s_Baked.TryGetValue(key, out var folder))
             return folder;
-        folder = Path.Combine(Path.GetTempPath(), "vx-terrain-" + Guid.NewGuid().ToString("N"));
+        // Under the build folder, baked again by every run.
+        folder = Path.Combine(
+            AppContext.BaseDirectory,
+            "terrain-fixtures",
+            $"{size}-{flatRadius}-{(features ?? "").GetHashCode(StringComparison.Ordinal) & 0xffff}"
+        );
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, true);
         var settings = new TerrainBaker.Settings(
             7,
             size,
@@ -138,10 +167,26 @@ public sealed class TerrainWorld : IDisposable
         return Camera;
     }
 
+    /// <summary>Frames: the engine's (which ticks the terrain), then the resource system's passes, reads waited for.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
+        {
             Engine.Frame(1.0 / 30.0);
+            if (!m_Resources)
+                continue;
+            WaitForReads();
+            ResourceSystem.Update();
+            WaitForReads();
+            ResourceSystem.LateUpdate();
+        }
+    }
+
+    static void WaitForReads()
+    {
+        foreach (var list in ResourceSystem.system!.loadAssetTaskChannels)
+        foreach (var load in list)
+            load.request?.Wait();
     }
 
     public FrameImage Draw()
@@ -156,7 +201,11 @@ public sealed class TerrainWorld : IDisposable
             EngineObject.DestroyNow(Terrain!.SceneObject);
         EngineLog.MessageReceivedThreaded -= OnLog;
         TerrainRenderer.s_UploadsPerFrame = int.MaxValue;
+        VxTerrain.RefPosition = VxTerrain.DefaultRefPosition;
+        if (m_Resources)
+            ResourceSystem.Dispose();
         Engine.Reset();
+        Physics.Reset();
         VxFileSystem.Cleanup();
     }
 }
