@@ -71,11 +71,23 @@ public sealed class TerrainCollider : Collider
     /// The height inside one cell at (tx, tz) in 0..1, on the cell's two triangles: split from (0, 0) to (1, 1)
     /// when <paramref name="mainDiagonal"/>, else from (0, 1) to (1, 0).
     /// </summary>
-    public static float CellHeight(float h00, float h10, float h01, float h11, float tx, float tz, bool mainDiagonal)
+    public static float CellHeight(
+        float h00,
+        float h10,
+        float h01,
+        float h11,
+        float tx,
+        float tz,
+        bool mainDiagonal
+    )
     {
         if (mainDiagonal)
-            return tx >= tz ? h00 + (h10 - h00) * tx + (h11 - h10) * tz : h00 + (h01 - h00) * tz + (h11 - h01) * tx;
-        return tx + tz <= 1f ? h00 + (h10 - h00) * tx + (h01 - h00) * tz : h11 + (h01 - h11) * (1f - tx) + (h10 - h11) * (1f - tz);
+            return tx >= tz
+                ? h00 + (h10 - h00) * tx + (h11 - h10) * tz
+                : h00 + (h01 - h00) * tz + (h11 - h01) * tx;
+        return tx + tz <= 1f
+            ? h00 + (h10 - h00) * tx + (h01 - h00) * tz
+            : h11 + (h01 - h11) * (1f - tx) + (h10 - h11) * (1f - tz);
     }
 
     internal override Vector3 LocalCenter

@@ -30,7 +30,11 @@ public sealed class CollisionTests
     [Theory]
     [InlineData(300f, 0, 2)]
     [InlineData(400f, 1, 3)]
-    public void The_three_by_three_sectors_around_the_nearest_boundary_load(float x, int first, int last)
+    public void The_three_by_three_sectors_around_the_nearest_boundary_load(
+        float x,
+        int first,
+        int last
+    )
     {
         using var world = World();
         s_Ref = new Vector3(x, 0f, 300f);
@@ -100,7 +104,9 @@ public sealed class CollisionTests
         var terrain = world.Load();
         world.Step(3);
         var holes = DynamicHoleManager.Instance!;
-        var data = terrain.Physics!.GetLoadedTerrainCollider(Utility.SectorToKey(3, 3))!.TerrainData!;
+        var data = terrain
+            .Physics!.GetLoadedTerrainCollider(Utility.SectorToKey(3, 3))!
+            .TerrainData!;
         int key = holes.AddHole(1000f, 1000f, 3f);
         var cut = new List<(int, int)>();
         for (int x = 110; x < 120; x++)
@@ -165,12 +171,23 @@ public sealed class CollisionTests
         float ground = TerrainScript.GroundHeight(900f, 900f);
         Assert.False(float.IsNaN(ground));
         Physics.SyncTransforms();
-        Assert.True(Physics.Raycast(new Vector3(900f, ground + 50f, 900f), Vector3.UnitY * -1f, out var hit, 200f));
+        Assert.True(
+            Physics.Raycast(
+                new Vector3(900f, ground + 50f, 900f),
+                Vector3.UnitY * -1f,
+                out var hit,
+                200f
+            )
+        );
         Assert.Equal(ground, hit.Point.Y, 0.05f);
         TerrainScript.AddHole(900f, 900f, 5f);
         world.Step();
         Physics.SyncTransforms();
-        Assert.False(Physics.Raycast(new Vector3(900f, ground + 50f, 900f), Vector3.UnitY * -1f, out _, 200f));
-        Assert.True(Physics.Raycast(new Vector3(910f, ground + 50f, 900f), Vector3.UnitY * -1f, out _, 200f));
+        Assert.False(
+            Physics.Raycast(new Vector3(900f, ground + 50f, 900f), Vector3.UnitY * -1f, out _, 200f)
+        );
+        Assert.True(
+            Physics.Raycast(new Vector3(910f, ground + 50f, 900f), Vector3.UnitY * -1f, out _, 200f)
+        );
     }
 }

@@ -54,7 +54,10 @@ public sealed class PartsTests : IDisposable
         util.Add(2);
         util.Add(9);
         util.RemarkRemap(new byte[] { 5, 2, 1, 9, 7 });
-        Assert.Contains("Request ids count(5) exceeds buffer size(3), exceeded id will be ignored.", m_Warnings);
+        Assert.Contains(
+            "Request ids count(5) exceeds buffer size(3), exceeded id will be ignored.",
+            m_Warnings
+        );
         Assert.True(util.Contains(1) && util.Contains(2));
         Assert.False(util.Contains(9));
     }
@@ -63,10 +66,25 @@ public sealed class PartsTests : IDisposable
     [InlineData(1, 9522, 4225, 4624, 22995)]
     [InlineData(2, 2738, 1089, 1296, 6419)]
     [InlineData(4, 882, 289, 400, 1971)]
-    public void Node_records_have_the_section_sizes_of_their_spacing(int v, int height, int splat, int normal, int total)
+    public void Node_records_have_the_section_sizes_of_their_spacing(
+        int v,
+        int height,
+        int splat,
+        int normal,
+        int total
+    )
     {
         var s = TerrainQuadTreeSize.For(v);
-        Assert.Equal((height, splat, normal, normal, total), (s.HeightMapLength, s.SplatMapLength, s.NormalMapLength, s.GlobalMapLength, s.TotalLength));
+        Assert.Equal(
+            (height, splat, normal, normal, total),
+            (
+                s.HeightMapLength,
+                s.SplatMapLength,
+                s.NormalMapLength,
+                s.GlobalMapLength,
+                s.TotalLength
+            )
+        );
         Assert.Equal(height, s.SplatMapOffset);
         Assert.Equal(height + splat + normal, s.GlobalMapOffset);
     }
@@ -93,7 +111,8 @@ public sealed class PartsTests : IDisposable
         var so = new SceneObject("T");
         so.SetActive(false);
         var t = so.AddComponent<VxTerrain>();
-        t.terrainFeatures = TerrainFeatures.OneVertexPerMeter | TerrainFeatures.OneVertexEveryTwoMeters;
+        t.terrainFeatures =
+            TerrainFeatures.OneVertexPerMeter | TerrainFeatures.OneVertexEveryTwoMeters;
         t.lodBias = 0.1f;
         t.OnTerrainFeaturesChanged();
         Assert.Equal(TerrainFeatures.OneVertexPerMeter, t.terrainFeatures);
@@ -101,16 +120,42 @@ public sealed class PartsTests : IDisposable
         Assert.Single(m_Warnings);
 
         t.terrainFeatures =
-            TerrainFeatures.OneVertexPerMeter | TerrainFeatures._ENABLE_CDLOD | TerrainFeatures._SAMPLE_SPLATMAP_PERVERTEX;
+            TerrainFeatures.OneVertexPerMeter
+            | TerrainFeatures._ENABLE_CDLOD
+            | TerrainFeatures._SAMPLE_SPLATMAP_PERVERTEX;
         t.OnTerrainFeaturesChanged();
-        Assert.Equal(TerrainFeatures.OneVertexPerMeter | TerrainFeatures._SAMPLE_SPLATMAP_PERVERTEX, t.terrainFeatures);
-        Assert.Equal("VxTerrain: can't use cdlod without sample normalmap per-pixel enable.", m_Warnings[^1]);
+        Assert.Equal(
+            TerrainFeatures.OneVertexPerMeter | TerrainFeatures._SAMPLE_SPLATMAP_PERVERTEX,
+            t.terrainFeatures
+        );
+        Assert.Equal(
+            "VxTerrain: can't use cdlod without sample normalmap per-pixel enable.",
+            m_Warnings[^1]
+        );
     }
 
     static TerrainRenderer NewRenderer(int size = 2048, float bias = 1f)
     {
-        var shader = Shader.FromSource("t", "#version 450 core\nvoid main(){}", "#version 450 core\nvoid main(){}");
-        return new TerrainRenderer(size, 240, 0, 2, new Material(shader), new Material(shader), new float[1365], bias, new float[1365], "", TerrainFeatures.OneVertexEveryTwoMeters, ShadowCastingMode.On, new StreamingConfig());
+        var shader = Shader.FromSource(
+            "t",
+            "#version 450 core\nvoid main(){}",
+            "#version 450 core\nvoid main(){}"
+        );
+        return new TerrainRenderer(
+            size,
+            240,
+            0,
+            2,
+            new Material(shader),
+            new Material(shader),
+            new float[1365],
+            bias,
+            new float[1365],
+            "",
+            TerrainFeatures.OneVertexEveryTwoMeters,
+            ShadowCastingMode.On,
+            new StreamingConfig()
+        );
     }
 
     [Theory]
@@ -121,7 +166,10 @@ public sealed class PartsTests : IDisposable
     {
         using var r = NewRenderer(2048, bias);
         Assert.Equal((32, 5), (r.SectorCount, r.HighestLod));
-        Assert.Equal((atlas, atlas, instances, instances), (r.AtlasSlotCount, r.TravelBufferCount, r.NearInstanceCount, r.FarInstanceCount));
+        Assert.Equal(
+            (atlas, atlas, instances, instances),
+            (r.AtlasSlotCount, r.TravelBufferCount, r.NearInstanceCount, r.FarInstanceCount)
+        );
     }
 
     [Fact]

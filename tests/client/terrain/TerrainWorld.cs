@@ -95,7 +95,7 @@ public sealed class TerrainWorld : IDisposable
         folder = Path.Combine(
             AppContext.BaseDirectory,
             "terrain-fixtures",
-            $"{size}-{flatRadius}-{(features ?? "").GetHashCode(StringComparison.Ordinal) & 0xffff}"
+            "baked-" + s_Baked.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)
         );
         if (Directory.Exists(folder))
             Directory.Delete(folder, true);
