@@ -85,6 +85,9 @@ public sealed class BatchGroup : IDisposable
     /// <summary>Culling passes run since the group was made, for tests and statistics.</summary>
     public int CullingPasses { get; private set; }
 
+    /// <summary>Instanced draws issued by every group since the run began, for statistics.</summary>
+    public static long DrawCalls { get; private set; }
+
     /// <summary>Groups alive now.</summary>
     public static int LiveCount => s_Groups.Count;
 
@@ -249,5 +252,6 @@ public sealed class BatchGroup : IDisposable
         program.Set(program.Location("vx_NormalMatrix"), Matrix4x4.Identity);
         program.Set(program.Location("vx_ReceiveShadows"), b.ReceiveShadows ? 1f : 0f);
         gpu.DrawInstanced(first, count, b.InstanceCount);
+        DrawCalls++;
     }
 }

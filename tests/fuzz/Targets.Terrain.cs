@@ -36,9 +36,9 @@ public static partial class Targets
                 {
                     var config = StreamingConfig.Read(input, "fuzz.streaming");
                     foreach (var (_, ids) in config.MatIdStreamingInfo)
-                        foreach (var id in ids)
-                            if (id == 255)
-                                throw new InvalidOperationException("material id 255 was let through");
+                    foreach (var id in ids)
+                        if (id == 255)
+                            throw new InvalidOperationException("material id 255 was let through");
                 }
                 catch (TerrainFormatException) { }
             }
@@ -51,9 +51,17 @@ public static partial class Targets
             {
                 try
                 {
-                    var (cells, _, heights, holes) = TerrainFileFormat.ReadCollider(input, "fuzz.asset");
-                    if (heights.Length != (cells + 1) * (cells + 1) || holes.Length != cells * cells)
-                        throw new InvalidOperationException("a collider's grids do not match its cells");
+                    var (cells, _, heights, holes) = TerrainFileFormat.ReadCollider(
+                        input,
+                        "fuzz.asset"
+                    );
+                    if (
+                        heights.Length != (cells + 1) * (cells + 1)
+                        || holes.Length != cells * cells
+                    )
+                        throw new InvalidOperationException(
+                            "a collider's grids do not match its cells"
+                        );
                 }
                 catch (TerrainFormatException) { }
             }
