@@ -4,7 +4,7 @@ namespace Game.Sample;
 
 /// <summary>
 /// The sample's camera: under "CameraRoot" the engine camera with its brain and free-camera controller, and
-/// "CameraRig", built from the rig file "cameras/follow.camrig" (a free-look behind the walker, a closer one over
+/// "CameraRig", built from the rig file "cameras/follow.camrig" (a free-look behind the player, a closer one over
 /// its shoulder, and "Free", which the fly camera moves). Scripts register the root and pick the live child by
 /// priority.
 /// </summary>
@@ -29,12 +29,12 @@ public static class FollowCameraRig
         eye.Transform.SetParent(root.Transform, keepWorldPose: true);
         var brain = eye.AddComponent<CameraBrain>();
         brain.DefaultBlend = new BlendDefinition(BlendStyle.EaseInOut, 1f);
-        // Moved by the camera core system in the entity world's late update, after the walker has been placed.
+        // Moved by the camera core system in the entity world's late update, after the player has been placed.
         brain.UpdateMethod = BrainUpdateMethod.ManualUpdate;
         var rigSo = new SceneObject("CameraRig");
         rigSo.Transform.SetParent(root.Transform, keepWorldPose: false);
         var rig = asset.Build(rigSo);
-        // Until the walker has loaded the cameras have nothing to follow, and show the view from where the eye stands.
+        // Until the player stands in the world the cameras have nothing to follow, and show the view from where the eye stands.
         foreach (var camera in rig.ChildCameras)
             camera.Transform.SetPositionAndRotation(eye.Transform.Position, eye.Transform.Rotation);
 

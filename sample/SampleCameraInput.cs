@@ -5,7 +5,7 @@ namespace Game.Sample;
 
 /// <summary>
 /// Hands the mouse to the cameras, in place of the game's input manager: a drag with a button held turns the
-/// follow camera (and so the walker), and F switches to the free camera, which flies with WASD, Q and E.
+/// follow camera (and so the player), and F switches to the free camera, which flies with WASD, Q and E.
 /// </summary>
 // TODO(ui/game): the input manager forwards drags and keys once it exists.
 public sealed class SampleCameraInput : Behaviour

@@ -56,7 +56,7 @@ public static class SampleCourse
         var slope = Block("Slope", new Vector3(-9.5f, 0f, -1.5f), new Vector3(3f, 0.2f, 5f), stone);
         slope.Transform.EulerAngles = new Vector3(-50f, 0f, 0f);
         // A wall corner to glide along.
-        Block("Wall A", new Vector3(-4f, 1f, -8.5f), new Vector3(8f, 2f, 0.3f), stone);
+        Block("Wall A", new Vector3(-8f, 1f, -8.5f), new Vector3(8f, 2f, 0.3f), stone);
         Block("Wall B", new Vector3(-12.15f, 1f, -6f), new Vector3(0.3f, 2f, 5f), stone);
         // A platform that moves back and forth at knee height.
         var platform = Block(

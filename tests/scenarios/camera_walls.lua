@@ -1,27 +1,41 @@
--- A pillar between the walker and the camera pulls the camera in front of it; once the view is clear the camera
+-- A pillar between the player and the camera pulls the camera in front of it; once the view is clear the camera
 -- eases back out to its orbit.
 local cams = Game.CameraManagement.GameCameraManager.Instance
 local views = Game.ViewObject.GameViewObjectManager.Instance
 
+-- Held still, the character leaves the player where the scenario puts it.
+Game.hero.Hold()
+
 local function distance()
     local s = Game.camera.State()
-    local c, w = cams:GetCameraPosition(s.cameraId), views:GetPosition(s.walker)
+    local c, w = cams:GetCameraPosition(s.cameraId), views:GetPosition(s.target)
     local dx, dz = c.x - w.x, c.z - w.z
     return math.sqrt(dx * dx + dz * dz)
 end
 
-scenario.frame(30)
-Game.camera.walking = false
+-- Wait until the rig follows the player.
+local frames = 0
+repeat
+    scenario.frame(1)
+    frames = frames + 1
+until Game.camera.State().target or frames >= 900
 local s = Game.camera.State()
+assert(s.target, "the camera never followed the player")
 cams:ForceSetMainCameraYawPitchAxis(0, 0.5, true)
--- Pillar 2 stands at x 2.6, z 16: with the walker at z 19.5 facing +z, it is right between them.
-views:SetPosition(s.walker, 2.6, 0, 19.5)
-scenario.frame(20)
-local near = distance()
-scenario.say(string.format("behind the pillar: camera %.2f m from the walker", near))
+-- Pillar 2 stands at x 2.6, z 16: with the player at z 19.5 and the camera looking +z, it is right between them.
+-- The player's controller starts each move from where its transform stands, so setting it places the player.
+views:SetPosition(s.target, 2.6, 0, 19.5)
+local near = 99
+frames = 0
+repeat
+    scenario.frame(1)
+    frames = frames + 1
+    near = distance()
+until (frames >= 20 and near < 3.6) or frames >= 600
+scenario.say(string.format("behind the pillar: camera %.2f m from the player", near))
 assert(near < 3.6, "the pillar did not pull the camera in: " .. near)
 
-views:SetPosition(s.walker, 7.5, 0, 19.5)
+views:SetPosition(s.target, 7.5, 0, 19.5)
 -- However long the frames are, the way out takes the collider's damping time, not one frame.
 local path = {}
 repeat

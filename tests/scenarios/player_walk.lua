@@ -16,7 +16,7 @@ assert(math.abs(start.y) < 0.1, "the player does not stand on the ground: y = " 
 
 -- The crate lies 2.5 m ahead (+z); walk into it for two seconds. The stick is read as seen from the camera,
 -- which follows its own target, so each frame the stick points +z from where the camera now looks.
--- Frames here take the real time, so the walk goes on until the crate has moved (or for at most 900 frames).
+-- The walk goes on until the crate has moved (or for at most 900 frames).
 local crateStart = Player.cratePosition
 local cursor = Game.CameraManagement.DCursor.Instance
 local steps = 0

@@ -32,6 +32,8 @@ function Player.Loaded(viewId, loaded)
         Commands.AddPlayerAvatar(viewId, 0, 0)
         Commands.AddMoveVelocity(viewId, WALK_SPEED, 0, Vector3.New(0, 0, 0), false, 0, Vector3.New(0, 0, 0), "")
         Commands.AddJoyStickInput(viewId, 0, 0, false)
+        -- The camera rotation system turns the player to the camera's yaw through this record.
+        Commands.AddEntityRotation(viewId, 0, 0)
         return true
     end
     if viewId == Player.crate then
