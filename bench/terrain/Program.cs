@@ -82,7 +82,10 @@ void Place(int f)
     if (!float.IsNaN(ground))
         altitude = ground + 60f;
     cameraObject.Transform.Position = new Vector3(1024f, altitude, z);
-    cameraObject.Transform.LookAt(new Vector3(1024f, altitude - 40f, z + 200f), Vector3.UnitY);
+    cameraObject.Transform.LookAt(
+        new Vector3(1024f, altitude - 40f, z + 200f),
+        new Vector3(0f, 1f, 0f)
+    );
     if (f > 0)
     {
         drawCalls[f - 1] = BatchGroup.DrawCalls - lastDraws;
@@ -131,6 +134,28 @@ Console.WriteLine(
         $"terrain.fly_reads: {meanReads:F2} node reads in flight per frame on average, {maxReads} at most, worst frame {report.WorstFrameMs:F2} ms, median {report.MedianFrameMs:F2} ms, {report.ThreadBytesPerFrame:F0} managed bytes per frame (aim 0)"
     )
 );
+
+// The same flight without the terrain, for what the rest of the frame allocates and costs.
+var terrainObject = terrain.SceneObject;
+terrainObject.SetActive(false);
+var bare = FrameHarness.Run(
+    "terrain.fly_bare",
+    new FrameRun
+    {
+        Frames = 300,
+        WarmupFrames = 30,
+        FrameSeconds = Dt,
+        BeforeFrame = f =>
+            cameraObject.Transform.Position = new Vector3(1024f, 200f, f * Speed * (float)Dt),
+    }
+);
+Console.WriteLine(
+    string.Create(
+        c,
+        $"terrain.fly_bytes: {report.ThreadBytesPerFrame:F0} managed bytes per frame with the terrain, without it {bare.ThreadBytesPerFrame:F0} bytes: {(report.ThreadBytesPerFrame + 1) / (bare.ThreadBytesPerFrame + 1):F2}x (aim 1x: the terrain adds none)"
+    )
+);
+terrainObject.SetActive(true);
 
 // Lookups on the colliders around the end of the flight and the whole-terrain splat map.
 VxTerrain.RefPosition = () => new Vector3(1024f, 0f, 1024f);

@@ -284,19 +284,26 @@ public sealed partial class TerrainRenderer : IDisposable
         var job = Jobs.ScheduleParallelFor(
             _selectedCount,
             32,
-            static (i, s) => s.Renderer.CullNode(i, s.Planes, s.UseOc),
-            new CullState(this, planes, useOc),
+            static (i, s) => s._renderer.CullNode(i, s._planes, s._useOc),
+            new TerrainCullingJob(this, planes, useOc),
             _jobs
         );
         _jobs = JobHandle.CombineDependencies(_jobs, job);
         return job;
     }
 
-    private readonly record struct CullState(
-        TerrainRenderer Renderer,
-        Vector4[] Planes,
-        bool UseOc
-    );
+    /// <summary>One pass's culling job: its planes, the renderer whose arrays it reads, whether to test occlusion.</summary>
+    private readonly struct TerrainCullingJob(
+        TerrainRenderer renderer,
+        Vector4[] planes,
+        bool useOc
+    )
+    {
+        public const int HalfSectorSize = 32;
+        public readonly TerrainRenderer _renderer = renderer;
+        public readonly Vector4[] _planes = planes;
+        public readonly bool _useOc = useOc;
+    }
 
     /// <summary>The stitched culling job at one visited position: visible unless outside one plane.</summary>
     private void CullNode(int i, Vector4[] planes, bool useOc)
@@ -304,7 +311,7 @@ public sealed partial class TerrainRenderer : IDisposable
         if (!_validMark[i] || _cullResult[i])
             return;
         var node = _travelNodeInfos[i];
-        float h = 32 << node.Lod;
+        float h = TerrainCullingJob.HalfSectorSize << node.Lod;
         float cy = node.Index < _centers.Length ? _centers[node.Index] : 0f;
         float ey = node.Index < _sizes.Length ? _sizes[node.Index] * 0.5f : 1e4f;
         var c = new Vector3(node.X + h, cy, node.Z + h);

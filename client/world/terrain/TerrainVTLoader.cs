@@ -46,6 +46,14 @@ public sealed class TerrainVTLoader : Behaviour
         s_CurrentLoader = null;
     }
 
+    /// <summary>Initialises the virtual-texture pass for the terrain, when both the terrain and the resources exist.</summary>
+    public static void RegisterVT()
+    {
+        if (s_Terrain is null || s_Resources is null)
+            return;
+        // TODO(render): VirtualTexturePass.InitVTPass with the resources, the near material and the terrain's size.
+    }
+
     /// <summary>The pass then takes the terrain material's parameters again (nothing while there is no pass).</summary>
     public static void ValidateMatId() { }
 
@@ -55,6 +63,7 @@ public sealed class TerrainVTLoader : Behaviour
     {
         s_Terrain = m_Terrain;
         s_Resources = m_Resources;
+        RegisterVT();
     }
 
     protected override void OnDisable()

@@ -174,7 +174,7 @@ public sealed class CollisionTests
         Assert.True(
             Physics.Raycast(
                 new Vector3(900f, ground + 50f, 900f),
-                Vector3.UnitY * -1f,
+                new Vector3(0f, -1f, 0f),
                 out var hit,
                 200f
             )
@@ -184,10 +184,20 @@ public sealed class CollisionTests
         world.Step();
         Physics.SyncTransforms();
         Assert.False(
-            Physics.Raycast(new Vector3(900f, ground + 50f, 900f), Vector3.UnitY * -1f, out _, 200f)
+            Physics.Raycast(
+                new Vector3(900f, ground + 50f, 900f),
+                new Vector3(0f, -1f, 0f),
+                out _,
+                200f
+            )
         );
         Assert.True(
-            Physics.Raycast(new Vector3(910f, ground + 50f, 900f), Vector3.UnitY * -1f, out _, 200f)
+            Physics.Raycast(
+                new Vector3(910f, ground + 50f, 900f),
+                new Vector3(0f, -1f, 0f),
+                out _,
+                200f
+            )
         );
     }
 }

@@ -45,7 +45,7 @@ public sealed class DrawTests
         float ground = TerrainScript.GroundHeight(1000f, 700f);
         Assert.False(float.IsNaN(ground));
         camera.Transform.Position = new Vector3(1000f, ground + height, 700f);
-        camera.Transform.LookAt(new Vector3(1000f, ground, 700f + height), Vector3.UnitY);
+        camera.Transform.LookAt(new Vector3(1000f, ground, 700f + height), new Vector3(0f, 1f, 0f));
         var image = Settle(world);
         var r = world.Terrain!.Renderer!;
         var levels = new HashSet<float>();
@@ -67,7 +67,7 @@ public sealed class DrawTests
         world.Step(3);
         float ground = TerrainScript.GroundHeight(800f, 800f);
         camera.Transform.Position = new Vector3(800f, ground + 30f, 780f);
-        camera.Transform.LookAt(new Vector3(800f, ground, 800f), Vector3.UnitY);
+        camera.Transform.LookAt(new Vector3(800f, ground, 800f), new Vector3(0f, 1f, 0f));
         Assert.Equal(0, Magenta(Settle(world)));
         TerrainScript.AddHole(800f, 800f, 5f);
         int seen = Magenta(Settle(world));

@@ -158,7 +158,7 @@ public sealed class TerrainWorld : IDisposable
             lookAt,
             MathF.Abs(Vector3.Normalize(lookAt - position).Y) > 0.99f
                 ? Vector3.UnitZ
-                : Vector3.UnitY
+                : new Vector3(0f, 1f, 0f)
         );
         Camera = so.AddComponent<Camera>();
         Camera.ClearColor = Color.Magenta;
