@@ -92,6 +92,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
                 File.WriteAllBytes(target, bytes);
         }
         CopyPackaged(folder);
+        TerrainBaker.BakeInto(source, folder, log);
     }
 
     private void CookData()

@@ -46,6 +46,37 @@ public static class TerrainBaker
         }
     }
 
+    /// <summary>
+    /// Bakes the terrains into a folder for runs from loose folders; a terrain whose settings have not changed
+    /// since its last bake there is left as it is.
+    /// </summary>
+    public static void BakeInto(string source, string folder, TextWriter log)
+    {
+        string root = Path.Combine(source, "terrain");
+        if (!Directory.Exists(root))
+            return;
+        foreach (var dir in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
+        {
+            string json = Path.Combine(dir, "terrain.json");
+            if (!File.Exists(json))
+                continue;
+            string name = "terrain/" + Path.GetFileName(dir);
+            string stamp = Path.Combine(folder, name, "baked-from.json");
+            string text = File.ReadAllText(json);
+            if (File.Exists(stamp) && File.ReadAllText(stamp) == text)
+                continue;
+            var settings = ReadSettings(text, Path.GetRelativePath(source, json));
+            foreach (var (path, bytes) in Bake(settings, name))
+            {
+                string target = Path.Combine(folder, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.WriteAllBytes(target, bytes);
+            }
+            File.WriteAllText(stamp, text);
+            log.WriteLine($"  terrain {name}: baked into {folder}");
+        }
+    }
+
     public static Settings ReadSettings(string text, string file)
     {
         try
