@@ -14,6 +14,7 @@ public static class SampleWorld
 
     public static void Build(Scene scene)
     {
+        SampleIcons.Mount();
         RenderSettings.AmbientColor = new Color(0.34f, 0.38f, 0.46f);
 
         var sun = new SceneObject("Sun");

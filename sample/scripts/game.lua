@@ -11,6 +11,7 @@ local Hero = require("sample.hero")
 local Overlay = require("sample.overlay")
 local Sound = require("sample.sound")
 local Greeting = require("sample.greeting")
+local Display = require("sample.display")
 local Terrain = require("sample.terrain")
 
 -- Seconds of the sample round, counted down on the label.
@@ -52,6 +53,8 @@ function onGameBoost(isPublish)
     Sound.Start()
     Game.greeting = Greeting
     Greeting.Start()
+    Game.display = Display
+    Display.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
 end
 
@@ -64,6 +67,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     FollowCamera.Update(deltaTime)
     Hero.Update(deltaTime)
     Sound.Update(deltaTime)
+    Display.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

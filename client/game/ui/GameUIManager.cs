@@ -26,13 +26,16 @@ public sealed class GameUIManager : BaseManager<GameUIManager>, IGameManager, IU
     void IGameManager.OnAwake()
     {
         UITemplates.Register();
-        UIManager.Instance.Init(null, null);
+        UIManager.Instance.Init(new GameUIPackageProxy(), null);
     }
 
     void IGameManager.OnStart() => UIManager.Instance.OnStart();
 
-    void IUpdater.OnUpdate(float elapseSeconds, float realElapseSeconds) =>
+    void IUpdater.OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        UILocalizationUtil.Instance.CheckLanguage();
         UIManager.Instance.OnUpdate(elapseSeconds, realElapseSeconds);
+    }
 
     void IGameManager.OnReset() => UIManager.Instance.Reset();
 

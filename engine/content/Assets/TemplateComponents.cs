@@ -88,6 +88,10 @@ public static class TemplateComponents
 
     public static bool IsRegistered(string type) => s_Readers.ContainsKey(type);
 
+    /// <summary>The reader of a type, so that a subclass's reader can apply its base class's fields first.</summary>
+    public static bool TryGetReader(string type, out TemplateComponentReader reader) =>
+        s_Readers.TryGetValue(type, out reader!);
+
     public static IEnumerable<string> Names => s_Readers.Keys;
 
     /// <summary>

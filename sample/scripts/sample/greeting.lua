@@ -26,6 +26,9 @@ local function onPanelEvent(panelId, key, nodeId, arg)
     end
 end
 
+-- Other modules that set the one dispatcher hand the greeting its own events.
+Greeting.OnPanelEvent = onPanelEvent
+
 -- Opens the panel with its view model: the title shows while "titleShown" is true. The sample does not open it
 -- at boot: while it is open the walking scenario's player walks the wrong way, which is not yet understood.
 function Greeting.Open()

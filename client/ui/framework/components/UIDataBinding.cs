@@ -36,8 +36,8 @@ namespace VxGame.UI.Runtime.Components
 
         internal BindDataSource? bindDataSource;
         Dictionary<int, ValueChangeCallBack>? callBacks;
-        readonly Dictionary<int, Action<BindDataSource>> listAddCallBack = [];
-        readonly Dictionary<int, Action<int>> listRemoveCallBack = [];
+        Dictionary<int, Action<BindDataSource>> listAddCallBack = [];
+        Dictionary<int, Action<int>> listRemoveCallBack = [];
         DataBindingUpdateHandler? m_OnChange;
         bool m_Woken;
 
@@ -59,6 +59,12 @@ namespace VxGame.UI.Runtime.Components
         {
             base.OnCopied();
             m_Woken = false;
+            // A copy (a list's cloned row) binds its own source and keeps its own callbacks.
+            bindDataSource = null;
+            callBacks = null;
+            listAddCallBack = [];
+            listRemoveCallBack = [];
+            m_OnChange = null;
         }
 
         /// <summary>Wakes the bindable elements listed below this binding, once.</summary>

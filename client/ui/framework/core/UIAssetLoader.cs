@@ -16,6 +16,9 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
 
     public bool IsReady => m_Ready;
 
+    /// <summary>The assets this loader handed out and that were not unloaded yet: a panel's open and close leave it as it was.</summary>
+    public int AssetsInUse { get; private set; }
+
     public void Init() => m_Ready = true;
 
     public void Clean()
@@ -33,6 +36,8 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
         var asset = VxFileSystem.LoadAsset<T>(filePath);
         if (asset == null)
             UILog.Error("UI asset not found: " + filePath);
+        else
+            AssetsInUse++;
         return asset;
     }
 
@@ -60,6 +65,8 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
                 continue;
             m_Pending.RemoveAt(i--);
             var asset = op.asset;
+            if (asset != null)
+                AssetsInUse++;
             callBack(asset != null ? StatusComplete : StatusFailed, 0, asset, data);
         }
     }
@@ -67,7 +74,7 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     public void UnloadAsset<T>(T? asset)
         where T : EngineObject
     {
-        if (m_Ready && asset != null)
-            VxFileSystem.UnloadAsset(asset);
+        if (m_Ready && asset != null && VxFileSystem.UnloadAsset(asset))
+            AssetsInUse--;
     }
 }

@@ -69,7 +69,8 @@ public sealed class UILayerGroup
         Sort();
         if (panel.PanelObject.GetComponent<RectTransform>() is { } rect)
             rect.SizeDelta = Vector2.Zero;
-        // TODO(ui): click-away hiding on the Floating layer, once it is built.
+        if (m_Layer == UILayer.Floating)
+            Controls.ClickAwayHide.AddTo(panel);
         UIScreenAdapter.AdapterPanel(panel, m_Layer);
     }
 

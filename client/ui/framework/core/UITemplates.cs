@@ -32,26 +32,12 @@ public static class UITemplates
         );
         Add<BindingNode>("BindingNode", ReadNode);
         Add<DataSourceBinding>("DataSourceBinding", ReadSourceBinding);
-        Add<UIButton>(
-            "UIButton",
-            (c, d, x) =>
-            {
-                c.Interactable = Bool(d, "interactable", c.Interactable);
-                if (
-                    d.TryGetProperty("transition", out var t)
-                    && t.ValueKind == JsonValueKind.String
-                )
-                    c.TransitionKind = System.Enum.Parse<Selectable.Transition>(
-                        t.GetString()!,
-                        ignoreCase: true
-                    );
-                c.m_BindInfo = ReadBindInfo(d, x);
-            }
-        );
         Add<BaseElementMono>("BaseElementMono", (c, d, x) => c.m_BindInfo = ReadBindInfo(d, x));
+        DisplayTemplates.Register();
+        ControlTemplates.Register();
     }
 
-    static void Add<T>(string type, Action<T, JsonElement, TemplateReadContext> apply)
+    internal static void Add<T>(string type, Action<T, JsonElement, TemplateReadContext> apply)
         where T : Component, new() =>
         TemplateComponents.Register(
             type,
@@ -63,7 +49,7 @@ public static class UITemplates
             }
         );
 
-    static void ReadBinding(UIDataBinding c, JsonElement d, TemplateReadContext x)
+    internal static void ReadBinding(UIDataBinding c, JsonElement d, TemplateReadContext x)
     {
         c.CombineIcons = Bool(d, "combineIcons", false);
         Ref<RectTransform>(d, x, "panelRect", r => c.PanelRectNode = r);
@@ -163,10 +149,11 @@ public static class UITemplates
         {
             UIButton button => button.m_BindInfo,
             BaseElementMono element => element.m_BindInfo,
+            IBindInfoHolder holder => holder.BindInfo,
             _ => null,
         };
 
-    static DataBindInfo ReadBindInfo(JsonElement d, TemplateReadContext x)
+    internal static DataBindInfo ReadBindInfo(JsonElement d, TemplateReadContext x)
     {
         var info = new DataBindInfo
         {
@@ -220,7 +207,7 @@ public static class UITemplates
         return info;
     }
 
-    static void Ref<T>(JsonElement d, TemplateReadContext x, string key, Action<T> set)
+    internal static void Ref<T>(JsonElement d, TemplateReadContext x, string key, Action<T> set)
         where T : Component
     {
         if (!d.TryGetProperty(key, out var v))
@@ -237,7 +224,7 @@ public static class UITemplates
         });
     }
 
-    static string Str(JsonElement d, string key, string fallback)
+    internal static string Str(JsonElement d, string key, string fallback)
     {
         if (!d.TryGetProperty(key, out var v))
             return fallback;
@@ -246,7 +233,7 @@ public static class UITemplates
         return v.GetString()!;
     }
 
-    static int Int(JsonElement d, string key, int fallback)
+    internal static int Int(JsonElement d, string key, int fallback)
     {
         if (!d.TryGetProperty(key, out var v))
             return fallback;
@@ -255,7 +242,7 @@ public static class UITemplates
         return i;
     }
 
-    static bool Bool(JsonElement d, string key, bool fallback)
+    internal static bool Bool(JsonElement d, string key, bool fallback)
     {
         if (!d.TryGetProperty(key, out var v))
             return fallback;
@@ -267,7 +254,7 @@ public static class UITemplates
         };
     }
 
-    static T Enum<T>(JsonElement d, string key)
+    internal static T Enum<T>(JsonElement d, string key)
         where T : struct, System.Enum
     {
         if (

@@ -14,7 +14,8 @@ public sealed partial class VxPanel
             return;
         if (active && m_Animation != null && !string.IsNullOrEmpty(m_Animation.DefaultClip))
             m_Animation.Play();
-        // TODO(ui): enable or disable the click-away hide component on the root, once it is built.
+        if (PanelObject.GetComponent<Controls.UIMouseClickHide>() is { } clickAway)
+            clickAway.Enabled = active;
         if (m_FadeGroup != null)
         {
             m_Animation?.Stop();

@@ -15,7 +15,6 @@ public sealed class UIBindDataSourceList
     int m_CurrentCount;
     int m_Index;
     int m_TIndex = -1;
-    Comparison<BindDataSource>? m_SortSource;
 
     public DataBindingUpdateHandler? DataSourcePropertyChangeEvent;
     public Action<int>? OnMaxIndexChangeAction;
@@ -106,15 +105,18 @@ public sealed class UIBindDataSourceList
     public List<BindDataSource> GetBindDataSources(bool order)
     {
         var rows = ListPool<BindDataSource>.Get();
-        if (m_DataSourceLists != null)
-            foreach (var row in m_DataSourceLists.Values)
-                rows.Add(row);
-        if (order && rows.Count > 1)
+        if (m_DataSourceLists == null)
+            return rows;
+        if (order)
         {
-            m_SortSource ??= SortSource;
-            // Keys are unique in the order list, so this sort has no ties.
-            rows.Sort(m_SortSource);
+            // The order list holds every key once, so walking it gives the sorted rows in one pass.
+            for (int i = 0; i < m_DataSourceKeyPriorList.Count; i++)
+                if (m_DataSourceLists.TryGetValue(m_DataSourceKeyPriorList[i], out var row))
+                    rows.Add(row);
+            return rows;
         }
+        foreach (var row in m_DataSourceLists.Values)
+            rows.Add(row);
         return rows;
     }
 

@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Text;
+using Vx.Bench;
+using VxEngine;
+using VxGame.UI.Runtime;
+using VxGame.UI.Runtime.Core;
+
+namespace Vx.Bench.UI;
+
+/// <summary>
+/// The UI framework as the client starts it, over a folder of panel templates written for the benchmarks: every
+/// element shows or hides by one boolean property of the panel's "Bench" source.
+/// </summary>
+public static class BenchUI
+{
+    public const string SourceName = "Bench";
+
+    /// <summary>The folder the benchmark templates are written to, inside the build folder.</summary>
+    public static string Folder { get; } = Path.Combine(BenchRunner.ArtifactsPath, "..", "ui");
+
+    /// <summary>Starts the engine and the UI manager over <see cref="Folder"/>, whose templates are written by then.</summary>
+    public static void Start()
+    {
+        Engine.Reset();
+        TemplateAssets.Register();
+        CanvasTemplates.Register();
+        UITemplates.Register();
+        VxFileSystem.Cleanup();
+        VxFileSystem.SetVxfsDirectory(Folder);
+        UIManager.Instance.Init(null, null);
+        UIManager.Instance.OnStart();
+    }
+
+    public static void Stop()
+    {
+        UIManager.Instance.Dispose();
+        VxFileSystem.Cleanup();
+        Engine.Reset();
+    }
+
+    /// <summary>Writes a node-mode panel of <paramref name="elements"/> images and returns its path for the UI manager.</summary>
+    public static string WritePanel(string name, int elements)
+    {
+        var json = new StringBuilder();
+        json.Append(
+            $$"""
+            { "name": "{{name}}", "rect": { "sizeDelta": [0, 0] },
+              "components": [
+                { "type": "Canvas", "overrideSorting": true }, { "type": "GraphicRaycaster" },
+                { "type": "UIPanelDataBinding" }, { "type": "BindingNode" },
+                { "type": "DataSourceBinding", "key": "{{SourceName}}" } ],
+              "children": [
+            """
+        );
+        for (int i = 0; i < elements; i++)
+        {
+            if (i > 0)
+                json.Append(",\n");
+            float x = i % 40 * 40,
+                y = i / 40 * 40;
+            json.Append(
+                CultureInfo.InvariantCulture,
+                $$"""
+                { "name": "E{{i}}", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 0], "sizeDelta": [36, 36], "anchoredPosition": [{{x}}, {{y}}] },
+                  "components": [ { "type": "Image", "color": "#3366CC" },
+                    { "type": "BaseElementMono", "sourceKey": "{{SourceName}}", "properties": [ { "key": "{{PropertyName(
+                    i
+                )}}", "type": "Active" } ] } ] }
+                """
+            );
+        }
+        json.Append("] }\n");
+        string path = "ui/" + name.ToLowerInvariant() + ".template";
+        Directory.CreateDirectory(Path.Combine(Folder, "ui"));
+        File.WriteAllText(Path.Combine(Folder, path), json.ToString());
+        return path;
+    }
+
+    public static string PropertyName(int element) => "shown" + element;
+
+    public static int Key(string name) => UIRuntimeTools.GetHashCode(name);
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Globalization;
+using VxEngine;
+using VxGame.UI.Runtime;
+using VxGame.UI.Runtime.Core;
+using VxGame.UI.Runtime.Models;
+
+namespace Vx.Bench.UI;
+
+/// <summary>
+/// A panel of 300 bound elements opened and closed 200 times through the UI manager, with its view model made
+/// before each open as a script makes it. Measured: the first open (the template read and built), the warm opens
+/// after it, the bytes a warm open allocates, and whether the pools and the loaded assets come back to where the
+/// first cycle left them.
+/// </summary>
+public static class PanelsBenchmark
+{
+    public const int Elements = 300;
+    public const int Cycles = 200;
+    const int PanelId = 1;
+
+    public static void Run()
+    {
+        string path = BenchUI.WritePanel("Panels", Elements);
+        BenchUI.Start();
+        try
+        {
+            Measure(path);
+        }
+        finally
+        {
+            BenchUI.Stop();
+        }
+    }
+
+    static void Measure(string path)
+    {
+        var keys = new int[Elements];
+        for (int i = 0; i < Elements; i++)
+            keys[i] = BenchUI.Key(BenchUI.PropertyName(i));
+        int sourceKey = BenchUI.Key(BenchUI.SourceName);
+        var ui = UIManager.Instance;
+
+        void MakeData()
+        {
+            ui.CreatePanel(PanelId, path, (int)UILayer.Main);
+            int source = DataBindingFactory.CreateDataSource(PanelId, sourceKey, 0);
+            for (int i = 0; i < keys.Length; i++)
+                (
+                    (PropertyBoolean)
+                        DataBindingFactory.CreateBooleanProperty(PanelId, source, keys[i])!
+                ).Value = (i & 1) == 0;
+        }
+
+        void Close()
+        {
+            ui.CloseUI(PanelId);
+            for (int i = 0; i < 10 && ui.TryGetPanel(PanelId, out _); i++)
+                ui.OnUpdate(0.1f, 0.1f);
+            if (ui.TryGetPanel(PanelId, out _))
+                throw new InvalidOperationException("the closed panel was never destroyed");
+        }
+
+        MakeData();
+        long start = Stopwatch.GetTimestamp();
+        ui.OpenUI(PanelId, false, -1);
+        double firstMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        ui.TryGetPanel(PanelId, out var opened);
+        if (opened?.PanelObject == null || opened.PanelObject.Transform.ChildCount != Elements)
+            throw new InvalidOperationException(
+                "the benchmark panel did not open with its elements"
+            );
+        Close();
+
+        int nodes = UIRecyclePool<BindingNodeData>.GetPoolCount();
+        int sources = UIRecyclePool<UIDataSource>.GetPoolCount();
+        int flags = PropertyPool<PropertyBoolean>.GetObjectCountInUsing();
+        int assets = UIAssetLoader.Instance.AssetsInUse;
+
+        double warmMs = 0;
+        long leastBytes = long.MaxValue;
+        for (int c = 0; c < Cycles; c++)
+        {
+            MakeData();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            start = Stopwatch.GetTimestamp();
+            ui.OpenUI(PanelId, false, -1);
+            warmMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            // The least of the rounds: the runtime's tier-up allocates on this thread now and then.
+            leastBytes = Math.Min(leastBytes, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            Close();
+        }
+        warmMs /= Cycles;
+
+        bool back =
+            nodes == UIRecyclePool<BindingNodeData>.GetPoolCount()
+            && sources == UIRecyclePool<UIDataSource>.GetPoolCount()
+            && flags == PropertyPool<PropertyBoolean>.GetObjectCountInUsing()
+            && assets == UIAssetLoader.Instance.AssetsInUse;
+        Console.WriteLine(
+            string.Create(
+                CultureInfo.InvariantCulture,
+                $"ui.panels: {warmMs:F3} ms per warm open of a {Elements}-element panel, {firstMs:F3} ms for the first: {firstMs / warmMs:F2}x; {leastBytes} managed bytes per warm open; after {Cycles} opens and closes the pools and loaded assets are {(back ? "back at their base" : "NOT back at their base")}"
+            )
+        );
+        Console.WriteLine(
+            string.Create(
+                CultureInfo.InvariantCulture,
+                $"  node data pooled {UIRecyclePool<BindingNodeData>.GetPoolCount()} (base {nodes}), sources pooled {UIRecyclePool<UIDataSource>.GetPoolCount()} (base {sources}), flags in use {PropertyPool<PropertyBoolean>.GetObjectCountInUsing()} (base {flags}), assets held {UIAssetLoader.Instance.AssetsInUse} (base {assets})"
+            )
+        );
+        if (!back)
+            throw new InvalidOperationException(
+                "pool or asset counts did not come back to their base"
+            );
+    }
+}

@@ -1,0 +1,145 @@
+using System.Text.Json;
+using VxEngine;
+using VxGame.UI.Runtime.Core;
+
+namespace VxGame.UI.Runtime.Atlas;
+
+/// <summary>One atlas of the map: its folder name and the sprite names it holds.</summary>
+[Serializable]
+public sealed class AtlasSet(string name)
+{
+    public string AtlasName = name;
+    public List<string> Sprites = [];
+
+    public void Add(string spriteName) => Sprites.Add(spriteName);
+}
+
+/// <summary>
+/// Which atlas holds each sprite, read from a JSON file: <c>{ "atlases": [ { "name": "icons", "sprites":
+/// ["sword", "shield"] } ] }</c>. The sprite index is built once; every name appears once in the whole map.
+/// </summary>
+public sealed class AtlasMap
+{
+    public List<AtlasSet> AtlasList = [];
+    public Dictionary<string, int>? SpriteIndexes;
+
+    /// <summary>Indexes the sprite names; a name listed twice fails with an error naming it, the index incomplete.</summary>
+    public void ConstructSpriteIndexes()
+    {
+        SpriteIndexes = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < AtlasList.Count; i++)
+            foreach (var sprite in AtlasList[i].Sprites)
+                if (!SpriteIndexes.TryAdd(sprite, i))
+                    throw new InvalidDataException(
+                        $"atlas map: sprite \"{sprite}\" is listed in \"{AtlasList[SpriteIndexes[sprite]].AtlasName}\" and again in \"{AtlasList[i].AtlasName}\""
+                    );
+    }
+
+    public string GetAtlaseName(string spriteName)
+    {
+        if (SpriteIndexes == null)
+            ConstructSpriteIndexes();
+        if (!SpriteIndexes!.TryGetValue(spriteName, out int index))
+            return "";
+        if (index < AtlasList.Count)
+            return AtlasList[index].AtlasName;
+        UILog.Error("Get AtlaseName  failed, SpriteIndexex get bad index");
+        return "";
+    }
+
+    public bool ContainsKey(string spriteName)
+    {
+        if (SpriteIndexes == null)
+            ConstructSpriteIndexes();
+        return SpriteIndexes!.ContainsKey(spriteName);
+    }
+
+    /// <summary>Reads a map; a fault names the file.</summary>
+    public static AtlasMap Read(string path, string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(
+                json,
+                new JsonDocumentOptions
+                {
+                    CommentHandling = JsonCommentHandling.Skip,
+                    AllowTrailingCommas = true,
+                    MaxDepth = 8,
+                }
+            );
+            var map = new AtlasMap();
+            if (
+                doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("atlases", out var atlases)
+                || atlases.ValueKind != JsonValueKind.Array
+            )
+                throw new FormatException("must be an object with an \"atlases\" array");
+            foreach (var a in atlases.EnumerateArray())
+            {
+                if (
+                    a.ValueKind != JsonValueKind.Object
+                    || !a.TryGetProperty("name", out var name)
+                    || name.ValueKind != JsonValueKind.String
+                )
+                    throw new FormatException("each atlas needs a \"name\"");
+                var set = new AtlasSet(name.GetString()!);
+                if (a.TryGetProperty("sprites", out var sprites))
+                {
+                    if (sprites.ValueKind != JsonValueKind.Array)
+                        throw new FormatException(
+                            $"atlas \"{set.AtlasName}\": \"sprites\" must be an array"
+                        );
+                    foreach (var s in sprites.EnumerateArray())
+                        set.Add(
+                            s.ValueKind == JsonValueKind.String
+                                ? s.GetString()!
+                                : throw new FormatException(
+                                    $"atlas \"{set.AtlasName}\": sprite names must be texts"
+                                )
+                        );
+                }
+                map.AtlasList.Add(set);
+            }
+            return map;
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            throw new ContentFormatException(path, e.Message);
+        }
+    }
+}
+
+/// <summary>The UI asset loader's atlas map: loaded and indexed on first use, tried again while it cannot load.</summary>
+public static class UIAssetLoaderAtlas
+{
+    static AtlasMap? s_Map;
+
+    public static AtlasMap? GetAtlasMap(this UIAssetLoader loader)
+    {
+        if (s_Map != null)
+            return s_Map;
+        var path = UIPackageConfig.Instance?.ATLAS_MAP_PATH ?? "GUI/ScriptableDatas/AtlasMap.asset";
+        var text = loader.LoadAsset<TextAsset>(path, "");
+        if (text == null)
+            return null;
+        try
+        {
+            var map = AtlasMap.Read(path, text.Text);
+            map.ConstructSpriteIndexes();
+            s_Map = map;
+        }
+        catch (Exception e) when (e is ContentFormatException or InvalidDataException)
+        {
+            UILog.Error(path + ": " + e.Message);
+        }
+        finally
+        {
+            loader.UnloadAsset(text);
+        }
+        return s_Map;
+    }
+
+    /// <summary>Sets the map directly (tests, tools); null forgets it so the next call loads again.</summary>
+    public static void SetAtlasMap(AtlasMap? map) => s_Map = map;
+}

@@ -1,0 +1,80 @@
+using VxEngine;
+
+namespace Game.Sample;
+
+/// <summary>
+/// The icons of the sample's display panel, painted by code into an atlas folder under the persistent data
+/// folder ("gui/atlas/sample/NAME.png" and the atlas map), which is mounted so that panels find them by name.
+/// </summary>
+public static class SampleIcons
+{
+    public const string Atlas = "sample";
+    public static readonly string[] Names =
+    [
+        "sample_sun",
+        "sample_moon",
+        "sample_star",
+        "sample_leaf",
+    ];
+    const int Size = 48;
+
+    /// <summary>Paints the icons once per run and mounts their folder.</summary>
+    public static void Mount()
+    {
+        var root = Path.Combine(App.PersistentDataPath, "generated-ui");
+        var folder = Path.Combine(root, "gui", "atlas", Atlas);
+        Directory.CreateDirectory(folder);
+        for (int i = 0; i < Names.Length; i++)
+            File.WriteAllBytes(
+                Path.Combine(folder, Names[i] + ".png"),
+                PngCodec.Encode(Size, Size, Paint(i))
+            );
+        var map = Path.Combine(root, "GUI", "ScriptableDatas");
+        Directory.CreateDirectory(map);
+        File.WriteAllText(
+            Path.Combine(map, "AtlasMap.asset"),
+            "{ \"atlases\": [ { \"name\": \""
+                + Atlas
+                + "\", \"sprites\": [\""
+                + string.Join("\", \"", Names)
+                + "\"] } ] }"
+        );
+        VxFileSystem.SetVxfsDirectory(root);
+    }
+
+    // A disc, a crescent, a four-pointed star and a leaf, each in its own colour, on a clear ground.
+    static byte[] Paint(int shape)
+    {
+        var pixels = new byte[Size * Size * 4];
+        Color[] colours =
+        [
+            new(1f, 0.8f, 0.2f),
+            new(0.75f, 0.8f, 1f),
+            new(1f, 0.45f, 0.7f),
+            new(0.35f, 0.85f, 0.35f),
+        ];
+        var c = colours[shape];
+        for (int y = 0; y < Size; y++)
+        for (int x = 0; x < Size; x++)
+        {
+            float u = (x + 0.5f) / Size * 2 - 1,
+                v = (y + 0.5f) / Size * 2 - 1;
+            bool inside = shape switch
+            {
+                0 => u * u + v * v < 0.8f,
+                1 => u * u + v * v < 0.8f
+                    && (u - 0.35f) * (u - 0.35f) + (v - 0.2f) * (v - 0.2f) > 0.5f,
+                2 => MathF.Pow(MathF.Abs(u), 0.5f) + MathF.Pow(MathF.Abs(v), 0.5f) < 1.1f,
+                _ => (u - v) * (u - v) * 0.5f + (u + v) * (u + v) * 0.12f < 0.35f,
+            };
+            if (!inside)
+                continue;
+            int i = (y * Size + x) * 4;
+            pixels[i] = (byte)(c.R * 255);
+            pixels[i + 1] = (byte)(c.G * 255);
+            pixels[i + 2] = (byte)(c.B * 255);
+            pixels[i + 3] = 255;
+        }
+        return pixels;
+    }
+}
