@@ -599,7 +599,7 @@ public static unsafe class Physics
         if (
             colliderA.m_shape == 0
             || colliderB.m_object is null
-            || colliderA is HeightFieldCollider
+            || colliderA is HeightFieldCollider or TerrainCollider
             || colliderA is MeshCollider { Convex: false }
         )
             return false;

@@ -103,6 +103,19 @@ internal sealed class GpuMesh : IDisposable
         );
     }
 
+    public unsafe void DrawInstanced(int firstIndex, int count, int instances)
+    {
+        var gl = Graphics.Gl;
+        gl.BindVertexArray(Vao);
+        gl.DrawElementsInstanced(
+            PrimitiveType.Triangles,
+            (uint)count,
+            DrawElementsType.UnsignedInt,
+            (void*)(firstIndex * sizeof(uint)),
+            (uint)instances
+        );
+    }
+
     public void Dispose()
     {
         if (IsCurrent && Graphics.IsReady)

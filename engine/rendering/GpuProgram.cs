@@ -12,7 +12,8 @@ internal sealed class GpuProgram : IDisposable
         int location,
         UniformType type,
         int unit,
-        Matrix4x4 initial
+        Matrix4x4 initial,
+        int size = 1
     )
     {
         public readonly string Name = name;
@@ -20,11 +21,20 @@ internal sealed class GpuProgram : IDisposable
         public readonly UniformType Type = type;
         public readonly int Unit = unit;
 
+        /// <summary>Elements of an array uniform; 1 for a plain one.</summary>
+        public readonly int Size = size;
+
         /// <summary>The value the source gives it (first row for vectors), restored when a material leaves it unset.</summary>
         public readonly Matrix4x4 Initial = initial;
 
         public Vector4 InitialVector => new(Initial.M11, Initial.M12, Initial.M13, Initial.M14);
-        public bool IsSampler => Type is UniformType.Sampler2D or UniformType.Sampler2DShadow;
+        public bool IsSampler =>
+            Type
+                is UniformType.Sampler2D
+                    or UniformType.Sampler2DShadow
+                    or UniformType.Sampler2DArray;
+
+        public bool IsArraySampler => Type is UniformType.Sampler2DArray;
     }
 
     readonly Dictionary<string, int> m_Locations = new(StringComparer.Ordinal);
@@ -124,25 +134,31 @@ internal sealed class GpuProgram : IDisposable
                 continue; // a member of a uniform block
             }
             int unit = -1;
-            if (type is UniformType.Sampler2D or UniformType.Sampler2DShadow)
+            if (
+                type
+                is UniformType.Sampler2D
+                    or UniformType.Sampler2DShadow
+                    or UniformType.Sampler2DArray
+            )
             {
                 unit = nextUnit++;
                 gl.ProgramUniform1(Handle, location, unit);
             }
             var initial = default(Matrix4x4);
             if (
-                type
-                is UniformType.Float
-                    or UniformType.FloatVec2
-                    or UniformType.FloatVec3
-                    or UniformType.FloatVec4
-                    or UniformType.FloatMat4
+                size == 1
+                && type
+                    is UniformType.Float
+                        or UniformType.FloatVec2
+                        or UniformType.FloatVec3
+                        or UniformType.FloatVec4
+                        or UniformType.FloatMat4
             )
             {
                 gl.GetUniform(Handle, location, (float*)&initial);
             }
             m_Locations[name] = location;
-            uniforms.Add(new Uniform(name, location, type, unit, initial));
+            uniforms.Add(new Uniform(name, location, type, unit, initial, size));
         }
         Uniforms = uniforms.ToArray();
     }

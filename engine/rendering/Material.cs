@@ -20,21 +20,27 @@ public sealed partial class Material : EngineObject
 
     static Material? s_Default;
 
-    enum Kind
+    internal enum Kind
     {
         Float,
         Vector,
         Color,
         Matrix,
         Texture,
+        FloatArray,
+        VectorArray,
+        TextureArray,
     }
 
-    struct Property
+    internal struct Property
     {
         public Kind Kind;
         public Vector4 Vector;
         public Matrix4x4 Matrix;
         public Texture2D? Texture;
+        public Texture2DArray? Array;
+        public float[]? Floats;
+        public Vector4[]? Vectors;
     }
 
     readonly Dictionary<string, Property> m_Properties = new(StringComparer.Ordinal);
@@ -56,6 +62,7 @@ public sealed partial class Material : EngineObject
         m_RenderQueue = source.m_RenderQueue;
         foreach (var (key, value) in source.m_Properties)
             m_Properties[key] = value;
+        m_Keywords.AddRange(source.m_Keywords);
     }
 
     /// <summary>A white lit material that everything without one draws with.</summary>
@@ -151,7 +158,10 @@ public sealed partial class Material : EngineObject
         return m_Properties.TryGetValue(name, out var p) ? p : default;
     }
 
-    /// <summary>Sends the values the program declares; samplers without a texture read white.</summary>
+    /// <summary>
+    /// Sends the values the program declares: the material's own, else the global value of that name; samplers
+    /// without a texture read white.
+    /// </summary>
     internal void Apply(GpuProgram program)
     {
         foreach (var uniform in program.Uniforms)
@@ -160,37 +170,78 @@ public sealed partial class Material : EngineObject
             {
                 continue;
             }
-            bool found = m_Properties.TryGetValue(uniform.Name, out var p);
-            if (uniform.IsSampler)
-            {
-                var texture = found && IsAlive(p.Texture) ? p.Texture : Texture2D.White;
-                texture.Bind(uniform.Unit);
-                continue;
-            }
-            // The program keeps the last material's values, so an unset property goes back to the source's.
-            var value =
-                !found ? uniform.InitialVector
-                : p.Kind == Kind.Color
-                    ? new Color(p.Vector.X, p.Vector.Y, p.Vector.Z, p.Vector.W).Linear
-                : p.Vector;
-            switch (uniform.Type)
-            {
-                case UniformType.Float:
-                    program.Set(uniform.Location, value.X);
-                    break;
-                case UniformType.FloatVec3:
-                    program.Set(uniform.Location, new Vector3(value.X, value.Y, value.Z));
-                    break;
-                case UniformType.FloatVec4:
-                    program.Set(uniform.Location, value);
-                    break;
-                case UniformType.FloatVec2:
-                    Graphics.Gl.ProgramUniform2(program.Handle, uniform.Location, value.X, value.Y);
-                    break;
-                case UniformType.FloatMat4:
-                    program.Set(uniform.Location, found ? p.Matrix : uniform.Initial);
-                    break;
-            }
+            bool found =
+                m_Properties.TryGetValue(uniform.Name, out var p)
+                || Shader.TryGetGlobal(uniform.Name, out p);
+            ApplyValue(program, uniform, found, p);
+        }
+    }
+
+    internal static void ApplyValue(
+        GpuProgram program,
+        in GpuProgram.Uniform uniform,
+        bool found,
+        in Property p
+    )
+    {
+        if (uniform.IsArraySampler)
+        {
+            var array = found && IsAlive(p.Array) ? p.Array! : Texture2DArray.White;
+            array.Bind(uniform.Unit);
+            return;
+        }
+        if (uniform.IsSampler)
+        {
+            var texture = found && IsAlive(p.Texture) ? p.Texture! : Texture2D.White;
+            texture.Bind(uniform.Unit);
+            return;
+        }
+        if (uniform.Size > 1 || p.Kind is Kind.FloatArray or Kind.VectorArray)
+        {
+            if (found)
+                ApplyArray(program, uniform, p);
+            return;
+        }
+        // The program keeps the last material's values, so an unset property goes back to the source's.
+        var value =
+            !found ? uniform.InitialVector
+            : p.Kind == Kind.Color
+                ? new Color(p.Vector.X, p.Vector.Y, p.Vector.Z, p.Vector.W).Linear
+            : p.Vector;
+        switch (uniform.Type)
+        {
+            case UniformType.Float:
+                program.Set(uniform.Location, value.X);
+                break;
+            case UniformType.FloatVec3:
+                program.Set(uniform.Location, new Vector3(value.X, value.Y, value.Z));
+                break;
+            case UniformType.FloatVec4:
+                program.Set(uniform.Location, value);
+                break;
+            case UniformType.FloatVec2:
+                Graphics.Gl.ProgramUniform2(program.Handle, uniform.Location, value.X, value.Y);
+                break;
+            case UniformType.FloatMat4:
+                program.Set(uniform.Location, found ? p.Matrix : uniform.Initial);
+                break;
+        }
+    }
+
+    static unsafe void ApplyArray(GpuProgram program, in GpuProgram.Uniform uniform, in Property p)
+    {
+        var gl = Graphics.Gl;
+        if (uniform.Type == UniformType.Float && p.Floats is { } floats)
+        {
+            int n = Math.Min(floats.Length, uniform.Size);
+            fixed (float* f = floats)
+                gl.ProgramUniform1(program.Handle, uniform.Location, (uint)n, f);
+        }
+        else if (uniform.Type == UniformType.FloatVec4 && p.Vectors is { } vectors)
+        {
+            int n = Math.Min(vectors.Length, uniform.Size);
+            fixed (Vector4* v = vectors)
+                gl.ProgramUniform4(program.Handle, uniform.Location, (uint)n, (float*)v);
         }
     }
 

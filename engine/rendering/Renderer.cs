@@ -34,6 +34,10 @@ public static partial class Renderer
     static Vector3 s_LightDir = new(0f, -1f, 0f);
     static Vector3 s_LightColor;
     static readonly Vector4[] s_FrustumPlanes = new Vector4[6];
+    static int s_CullingPass;
+    static Matrix4x4 s_BatchViewProj;
+    static readonly Action<GpuProgram> s_SetBatchUniforms = p =>
+        SetPassUniforms(p, s_BatchViewProj);
 
     public static bool IsInitialized => Graphics.IsReady;
 
@@ -181,6 +185,8 @@ public static partial class Renderer
         var gl = Graphics.Gl;
         s_PassStamp++;
         GpuGarbage.Drain();
+        RenderPipeline.Raise();
+        s_CullingPass = 0;
         RaisePreparing();
 
         int sceneW = Math.Max(1, (int)MathF.Round(width * RenderSettings.RenderScale));
@@ -306,6 +312,12 @@ public static partial class Renderer
         program.Set(program.Location("vx_ViewProj"), s_LightViewProj);
         int modelLocation = program.Location("vx_Model");
         ExtractPlanes(s_LightViewProj);
+        BatchGroup.Cull(
+            s_FrustumPlanes,
+            t.Position,
+            BatchCullingMode.DynamicShadows,
+            s_CullingPass++
+        );
         foreach (var r in s_MeshRenderers)
         {
             if (!EngineObject.IsAlive(r) || !r.CastShadows || !EngineObject.IsAlive(r.Mesh))
@@ -320,6 +332,8 @@ public static partial class Renderer
             gpu.Draw(0, gpu.IndexCount);
         }
         DrawSkinnedShadows(program, modelLocation);
+        s_BatchViewProj = s_LightViewProj;
+        BatchGroup.DrawShadows(s_SetBatchUniforms);
         gl.Disable(EnableCap.PolygonOffsetFill);
         gl.Enable(EnableCap.CullFace);
 
@@ -358,6 +372,12 @@ public static partial class Renderer
 
         var viewProj = camera.ViewMatrix * camera.Projection(w / (float)h);
         ExtractPlanes(viewProj);
+        BatchGroup.Cull(
+            s_FrustumPlanes,
+            camera.Transform.Position,
+            BatchCullingMode.RendererObjects,
+            s_CullingPass++
+        );
         int mask = camera.CullingMask;
         s_PassStamp++;
         foreach (var r in s_MeshRenderers)
@@ -401,6 +421,8 @@ public static partial class Renderer
             }
         }
         DrawSkinned(mask, viewProj);
+        s_BatchViewProj = viewProj;
+        BatchGroup.DrawCamera(mask, s_SetBatchUniforms);
         DrawSortedPass(camera, viewProj, w, h);
         DebugLines.Render(viewProj);
     }

@@ -4,7 +4,7 @@ namespace VxEngine;
 /// A vertex and fragment program. Built-in shaders are GLSL files in the Shaders folder beside the engine; a
 /// shader that fails to build logs the file and the compiler's message and draws in plain magenta instead.
 /// </summary>
-public sealed class Shader : EngineObject
+public sealed partial class Shader : EngineObject
 {
     static readonly Dictionary<string, Shader> s_ByName = new(StringComparer.OrdinalIgnoreCase);
     static readonly HashSet<Shader> s_All = [];
@@ -187,6 +187,7 @@ public sealed class Shader : EngineObject
         {
             shader.m_Program?.Dispose();
             shader.m_Program = null;
+            shader.ReleaseVariants();
             // A file that could not be read stays broken; a program is built again in the next context.
             if (shader.m_VertexSource.Length > 0 || shader.m_FragmentSource.Length > 0)
             {
@@ -202,6 +203,7 @@ public sealed class Shader : EngineObject
     {
         m_Program?.Dispose();
         m_Program = null;
+        ReleaseVariants();
         s_All.Remove(this);
         if (s_ByName.TryGetValue(Name, out var cached) && ReferenceEquals(cached, this))
         {

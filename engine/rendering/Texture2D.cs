@@ -190,6 +190,18 @@ public sealed class Texture2D : EngineObject
         m_Gpu.Bind(unit);
     }
 
+    /// <summary>The GPU texture with the pixels uploaded, for copies; 0 without a renderer.</summary>
+    internal uint GpuHandle()
+    {
+        if (!Graphics.IsReady)
+            return 0;
+        Bind(0);
+        return m_Gpu!.Handle;
+    }
+
+    /// <summary>Mip levels of the GPU copy.</summary>
+    internal int GpuMipCount => 1 + (int)Math.Floor(Math.Log2(Math.Max(Width, Height)));
+
     /// <summary>Drops the GPU copy (the context is going away); the pixels upload again when next drawn.</summary>
     internal void ReleaseGpu()
     {

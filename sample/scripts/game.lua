@@ -15,6 +15,7 @@ local Controls = require("sample.controls")
 local Display = require("sample.display")
 local Regions = require("sample.regions")
 local Hotfix = require("sample.hotfix")
+local Terrain = require("sample.terrain")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -40,6 +41,8 @@ end
 
 function onGameBoost(isPublish)
     Game.booted = true
+    Game.terrain = Terrain
+    Terrain.Start()
     Game.town = Town
     Town.Populate()
     Game.views = Views

@@ -93,6 +93,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
                 File.WriteAllBytes(target, bytes);
         }
         CopyPackaged(folder);
+        TerrainBaker.BakeInto(source, folder, log);
     }
 
     private void CookData()
@@ -114,6 +115,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
         generated.AddRange(AtlasCooker.CookAll(source, log, sprites));
         generated.AddRange(WorldExporter.CookAll(source, Relative, log));
         generated.AddRange(RegionExporter.CookAll(source, Relative, log));
+        generated.AddRange(TerrainBaker.CookAll(source, log));
         var files = ContentFiles(source, true)
             .FindAll(f => !AtlasCooker.IsInAtlas(Path.GetRelativePath(source, f)));
         CheckTemplates(files, sprites);

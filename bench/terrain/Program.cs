@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Vx.Bench;
+using VxEngine;
+using VxGame.SectorEditor.TerrainEditor;
+using VxGame.Terrain;
+using VxTools.ContentBuilder;
+
+// terrain.fly: a camera flies 2,048 m over the baked 2 km terrain at 30 m/s, 60 m above the ground, drawn in an
+// offscreen window; the terrain streams its node records, colliders and materials on the way.
+// terrain.height: 100,000 ground height and material-id lookups at random points of the loaded sectors.
+var c = CultureInfo.InvariantCulture;
+string folder = Path.Combine(AppContext.BaseDirectory, "terrain-bench");
+if (Directory.Exists(folder))
+    Directory.Delete(folder, true);
+var settings = TerrainBaker.ReadSettings(
+    File.ReadAllText(Path.Combine(Repository(), "sample/terrain/sample/terrain.json")),
+    "sample/terrain/sample/terrain.json"
+);
+foreach (var (path, content) in TerrainBaker.Bake(settings, "terrain/sample"))
+{
+    string full = Path.Combine(folder, path);
+    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+    File.WriteAllBytes(full, content);
+}
+File.Copy(
+    Path.Combine(Repository(), "sample/terrain/sample/terrain.json"),
+    Path.Combine(folder, "terrain/sample/terrain.json")
+);
+
+Engine.Initialize(new EngineOptions { ConsoleEcho = false });
+EngineLog.ConsoleEcho = false;
+int errors = 0;
+EngineLog.MessageReceivedThreaded += (type, message, _) =>
+{
+    if (type is LogType.Error or LogType.Exception)
+    {
+        Interlocked.Increment(ref errors);
+        Console.Error.WriteLine(message);
+    }
+};
+Physics.Attach();
+var window = new DesktopWindow(
+    new WindowOptions
+    {
+        Width = 320,
+        Height = 180,
+        Headless = true,
+        Resizable = false,
+    }
+);
+Renderer.Initialize(window.GetProcAddress);
+Device.SetScreenSize(320, 180);
+VxFileSystem.SetVxfsDirectory(folder);
+var sun = new SceneObject("Sun");
+sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+sun.AddComponent<Light>().Shadows = LightShadows.Soft;
+var cameraObject = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+var camera = cameraObject.AddComponent<Camera>();
+camera.Far = 3000f;
+var terrain = TerrainSceneLoader.Load("terrain/sample");
+if (terrain is null)
+{
+    Console.Error.WriteLine("terrain: the baked sample terrain did not load");
+    return 1;
+}
+
+const float Speed = 30f;
+const double Dt = 1.0 / 30.0;
+const int Warm = 60;
+int frames = (int)(2048f / (Speed * (float)Dt)) - Warm;
+var heights = new float[frames + Warm + 1];
+float altitude = 0f;
+var drawCalls = new long[frames + Warm];
+var reads = new int[frames + Warm];
+long lastDraws = 0;
+void Place(int f)
+{
+    float z = Math.Min(2047f, f * Speed * (float)Dt);
+    float ground = TerrainScript.GroundHeight(1024f, z);
+    if (!float.IsNaN(ground))
+        altitude = ground + 60f;
+    cameraObject.Transform.Position = new Vector3(1024f, altitude, z);
+    cameraObject.Transform.LookAt(
+        new Vector3(1024f, altitude - 40f, z + 200f),
+        new Vector3(0f, 1f, 0f)
+    );
+    if (f > 0)
+    {
+        drawCalls[f - 1] = BatchGroup.DrawCalls - lastDraws;
+        reads[f - 1] = terrain.Renderer!.ReadsInFlight;
+    }
+    lastDraws = BatchGroup.DrawCalls;
+}
+altitude = 200f;
+var report = FrameHarness.Run(
+    "terrain.fly",
+    new FrameRun
+    {
+        Frames = frames,
+        WarmupFrames = Warm,
+        FrameSeconds = Dt,
+        BeforeFrame = Place,
+    }
+);
+report.Print();
+double firstHalf = 0,
+    secondHalf = 0;
+int half = (frames + Warm) / 2;
+for (int i = Warm; i < half; i++)
+    firstHalf += drawCalls[i];
+for (int i = half; i < frames + Warm - 1; i++)
+    secondHalf += drawCalls[i];
+firstHalf /= half - Warm;
+secondHalf /= frames + Warm - 1 - half;
+int maxReads = 0;
+double meanReads = 0;
+for (int i = Warm; i < frames + Warm - 1; i++)
+{
+    maxReads = Math.Max(maxReads, reads[i]);
+    meanReads += reads[i];
+}
+meanReads /= frames - 1;
+Console.WriteLine(
+    string.Create(
+        c,
+        $"terrain.fly_draws: {secondHalf:F2} draw calls per frame over the second kilometre, first kilometre {firstHalf:F2} draw calls: {secondHalf / firstHalf:F2}x (aim 1x: independent of the distance flown)"
+    )
+);
+Console.WriteLine(
+    string.Create(
+        c,
+        $"terrain.fly_reads: {meanReads:F2} node reads in flight per frame on average, {maxReads} at most, worst frame {report.WorstFrameMs:F2} ms, median {report.MedianFrameMs:F2} ms, {report.ThreadBytesPerFrame:F0} managed bytes per frame (aim 0)"
+    )
+);
+
+// The same flight without the terrain, for what the rest of the frame allocates and costs.
+var terrainObject = terrain.SceneObject;
+terrainObject.SetActive(false);
+var bare = FrameHarness.Run(
+    "terrain.fly_bare",
+    new FrameRun
+    {
+        Frames = 300,
+        WarmupFrames = 30,
+        FrameSeconds = Dt,
+        BeforeFrame = f =>
+            cameraObject.Transform.Position = new Vector3(1024f, 200f, f * Speed * (float)Dt),
+    }
+);
+Console.WriteLine(
+    string.Create(
+        c,
+        $"terrain.fly_bytes: {report.ThreadBytesPerFrame:F0} managed bytes per frame with the terrain, without it {bare.ThreadBytesPerFrame:F0} bytes: {(report.ThreadBytesPerFrame + 1) / (bare.ThreadBytesPerFrame + 1):F2}x (aim 1x: the terrain adds none)"
+    )
+);
+terrainObject.SetActive(true);
+
+// Lookups on the colliders around the end of the flight and the whole-terrain splat map.
+VxTerrain.RefPosition = () => new Vector3(1024f, 0f, 1024f);
+Engine.Frame(Dt);
+Engine.Frame(Dt);
+const int Lookups = 100_000;
+var points = new Vector3[Lookups];
+var random = new Random(11);
+for (int i = 0; i < Lookups; i++)
+    points[i] = new Vector3(
+        800f + random.NextSingle() * 440f,
+        0f,
+        800f + random.NextSingle() * 440f
+    );
+var collider = terrain.Physics!.GetLoadedTerrainCollider(Utility.SectorToKey(3, 3))!;
+var data = collider.TerrainData!;
+var grid = data.Heights.ToArray();
+double best = double.MaxValue,
+    baseline = double.MaxValue;
+long bytes = long.MaxValue;
+float sink = 0;
+for (int round = 0; round < 5; round++)
+{
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    long start = Stopwatch.GetTimestamp();
+    for (int i = 0; i < Lookups; i++)
+    {
+        var p = points[i];
+        sink += TerrainScript.GroundHeight(p.X, p.Z) + MatIdManager.GetMatId(p);
+    }
+    best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalNanoseconds / Lookups);
+    bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+    start = Stopwatch.GetTimestamp();
+    for (int i = 0; i < Lookups; i++)
+    {
+        // The baseline: a bilinear read of a plain array of one sector's heights.
+        float fx = (points[i].X - 768f) / 2f,
+            fz = (points[i].Z - 768f) / 2f;
+        int x = Math.Clamp((int)fx, 0, 127),
+            z = Math.Clamp((int)fz, 0, 127);
+        float tx = fx - x,
+            tz = fz - z;
+        sink += float.Lerp(
+            float.Lerp(grid[z * 129 + x], grid[z * 129 + x + 1], tx),
+            float.Lerp(grid[(z + 1) * 129 + x], grid[(z + 1) * 129 + x + 1], tx),
+            tz
+        );
+    }
+    baseline = Math.Min(baseline, Stopwatch.GetElapsedTime(start).TotalNanoseconds / Lookups);
+}
+Console.WriteLine(
+    string.Create(
+        c,
+        $"terrain.height: {best:F1} ns per height and material-id lookup, {bytes} bytes for {Lookups} lookups (aim 0 bytes)"
+    )
+);
+Console.WriteLine(
+    string.Create(
+        c,
+        $"  baseline, a bilinear read of a plain height array: {baseline:F1} ns; ratio {best / baseline:F2}x (aim: a small multiple)"
+    )
+);
+if (sink == 12345.678f)
+    Console.WriteLine("");
+if (errors > 0)
+{
+    Console.Error.WriteLine($"terrain: {errors} errors were logged");
+    return 1;
+}
+return 0;
+
+static string Repository()
+{
+    var dir = new DirectoryInfo(AppContext.BaseDirectory);
+    while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
+        dir = dir.Parent;
+    return dir?.FullName
+        ?? throw new DirectoryNotFoundException("the repository root (with ./vx) was not found");
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using VxEngine;
+using VxGame.SectorEditor;
+
+namespace VxGame.Terrain;
+
+/// <summary>
+/// Patches: the per-instance vectors of the near and far batches from the last traversal and culling, the edge
+/// factors that join patches of different levels, and the keywords and textures of the two materials.
+/// </summary>
+public sealed partial class TerrainRenderer
+{
+    private readonly StitchParams[] _stitchParamsNear;
+    private readonly StitchParams[] _stitchParamsFar;
+    private readonly Vector4[] _terrainPatchInstanceDataNear;
+    private readonly Vector4[] _terrainPatchInstanceDataFar;
+    private readonly Vector4[] _stitchInfoNear;
+    private readonly Vector4[] _stitchInfoFar;
+
+    /// <summary>Visible patches that did not fit the instance arrays in the last <see cref="Tick"/>.</summary>
+    public int DroppedPatches { get; private set; }
+
+    public ReadOnlySpan<Vector4> NearPlacements =>
+        _terrainPatchInstanceDataNear.AsSpan(0, _nearInstance);
+    public ReadOnlySpan<Vector4> FarPlacements =>
+        _terrainPatchInstanceDataFar.AsSpan(0, _farInstance);
+    public ReadOnlySpan<Vector4> NearStitches => _stitchInfoNear.AsSpan(0, _nearInstance);
+    public ReadOnlySpan<Vector4> FarStitches => _stitchInfoFar.AsSpan(0, _farInstance);
+
+    /// <summary>The level drawn over a 64 m sector by the last <see cref="Tick"/>.</summary>
+    public int SelectedLod(int x, int z) => _selectedLod[x, z];
+
+    internal int[,] SelectedLodGrid => _selectedLod;
+
+    public void BuildInstanceData()
+    {
+        // The continuous mode is not built (the constructor falls back to the stitched one).
+        BuildInstanceDataStitch();
+    }
+
+    private void BuildInstanceDataStitch()
+    {
+        int count = Math.Min(_selectedCount, _cacheMiss.Length);
+        // A visible patch without data is replaced by its nearest resident ancestor, whose other children go with it.
+        for (int i = 0; i < count; i++)
+        {
+            if (!_cullResult[i])
+                continue;
+            int a = i;
+            int b = _travelNodeIndices[i];
+            while (b != 0 && _cacheMiss[a])
+            {
+                int p = (b - 1) / 4;
+                a = _nodeIndex2BufferIndex[p];
+                int first = 4 * p + 1;
+                for (int j = 0; j < count; j++)
+                {
+                    int n = _travelNodeIndices[j];
+                    if (n >= first && n <= first + 3)
+                    {
+                        _cullResult[j] = false;
+                        _cacheMiss[j] = true;
+                    }
+                }
+                b = p;
+            }
+            _cullResult[a] = true;
+        }
+
+        _nearInstance = 0;
+        _farInstance = 0;
+        DroppedPatches = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (_cacheMiss[i])
+                continue;
+            var node = _travelNodeInfos[i];
+            _bufferRemapUtil.TryGet(node.Index, out int slice);
+            int sx = node.X / 64,
+                sz = node.Z / 64,
+                scale = 1 << node.Lod;
+            for (int x = sx; x < sx + scale && x < _sectorCount; x++)
+            for (int z = sz; z < sz + scale && z < _sectorCount; z++)
+                _selectedLod[x, z] = node.Lod;
+            if (!_cullResult[i])
+                continue;
+            var stitch = new StitchParams(sx, sz, node.Lod, scale);
+            var placement = new Vector4(node.X, node.Z, scale, slice);
+            if (node.Lod <= 1)
+            {
+                if (_nearInstance >= _nearInstanceCount)
+                {
+                    DroppedPatches++;
+                    continue;
+                }
+                _stitchParamsNear[_nearInstance] = stitch;
+                _terrainPatchInstanceDataNear[_nearInstance++] = placement;
+            }
+            else
+            {
+                if (_farInstance >= _farInstanceCount)
+                {
+                    DroppedPatches++;
+                    continue;
+                }
+                _stitchParamsFar[_farInstance] = stitch;
+                _terrainPatchInstanceDataFar[_farInstance++] = placement;
+            }
+        }
+        for (int i = 0; i < _nearInstance; i++)
+        {
+            var p = _stitchParamsNear[i];
+            _stitchInfoNear[i] = CalculateStitch(p.X, p.Z, p.Lod, p.Scale, _vertexPerMeter);
+        }
+        for (int i = 0; i < _farInstance; i++)
+        {
+            var p = _stitchParamsFar[i];
+            _stitchInfoFar[i] = CalculateStitch(p.X, p.Z, p.Lod, p.Scale, _vertexPerMeter);
+        }
+
+        _blockNear.SetVectorArray(
+            ShaderPropertyId.TerrainPatchInstanceDataId,
+            _terrainPatchInstanceDataNear
+        );
+        _blockNear.SetVectorArray(
+            ShaderPropertyId.TerrainPatchInstanceExtraDataId,
+            _stitchInfoNear
+        );
+        _blockFar.SetVectorArray(
+            ShaderPropertyId.TerrainPatchInstanceDataId,
+            _terrainPatchInstanceDataFar
+        );
+        _blockFar.SetVectorArray(ShaderPropertyId.TerrainPatchInstanceExtraDataId, _stitchInfoFar);
+        _batchRendererGroup?.SetInstancingData(_batchIndexNear, _nearInstance, _blockNear);
+        _batchRendererGroup?.SetInstancingData(_batchIndexFar, _farInstance, _blockFar);
+    }
+
+    /// <summary>
+    /// The four edge factors of a stitched patch (z + size, z − 1, x − 1, x + size): v where there is no coarser
+    /// neighbour, else v × twice the level difference, the neighbour's level read one sector past the minimum corner.
+    /// </summary>
+    public Vector4 CalculateStitch(int x, int z, int lod, int scale, int vertexPerMeter)
+    {
+        float v = vertexPerMeter;
+        float Factor(int nx, int nz) => v * Math.Max(2 * (_selectedLod[nx, nz] - lod), 1);
+        float first = z < _sectorCount - 1 && z + scale < _sectorCount ? Factor(x, z + scale) : v;
+        float second = z >= 1 ? Factor(x, z - 1) : v;
+        float third = x >= 1 ? Factor(x - 1, z) : v;
+        float fourth = x < _sectorCount - 1 && x + scale < _sectorCount ? Factor(x + scale, z) : v;
+        return new Vector4(first, second, third, fourth);
+    }
+
+    private static readonly string[] s_BothKeywords =
+    [
+        nameof(TerrainFeatures._ENABLE_CDLOD),
+        nameof(TerrainFeatures._SAMPLE_NORMALMAP_PERPIXEL),
+        nameof(TerrainFeatures._SAMPLE_GLOBALMAP_PERPIXEL),
+    ];
+
+    private static readonly string[] s_NearKeywords =
+    [
+        nameof(TerrainFeatures._ENABLE_HEIGHT_BLEND),
+        nameof(TerrainFeatures._ENABLE_ANTI_TILLING_JITTER),
+        nameof(TerrainFeatures._SAMPLE_SPLATMAP_PERVERTEX),
+        nameof(TerrainFeatures._SAMPLE_MATERIAL_DITHER),
+        nameof(TerrainFeatures._SAMPLE_MATERIAL_TRIPLANAR),
+        nameof(TerrainFeatures._SAMPLE_MATERIAL_TRIPLANAR_DITHER),
+    ];
+
+    /// <summary>Keywords, atlases, whole-terrain maps and constants of both materials; all of it only when forced or new.</summary>
+    public void SetMaterial(bool force)
+    {
+        _nearMaterial.SetFloat(ShaderPropertyId.VertexEveryMeterId, _vertexPerMeter);
+        _farMaterial.SetFloat(ShaderPropertyId.VertexEveryMeterId, _vertexPerMeter);
+        if (
+            !force
+            && _nearMaterial.HasTexture(ShaderPropertyId.HeightMapArrayId)
+            && _farMaterial.HasTexture(ShaderPropertyId.HeightMapArrayId)
+        )
+            return;
+        foreach (var k in s_BothKeywords)
+        {
+            bool on = (_terrainFeatures & Enum.Parse<TerrainFeatures>(k)) != 0;
+            _nearMaterial.SetKeyword(k, on);
+            _farMaterial.SetKeyword(k, on);
+        }
+        foreach (var k in s_NearKeywords)
+            _nearMaterial.SetKeyword(k, (_terrainFeatures & Enum.Parse<TerrainFeatures>(k)) != 0);
+
+        foreach (var m in new[] { _nearMaterial, _farMaterial })
+        {
+            m.SetTexture(ShaderPropertyId.HeightMapArrayId, _heightMapAtlas);
+            m.SetTexture(ShaderPropertyId.NormalMapArrayId, _normalMapAtlas);
+            m.SetTexture(ShaderPropertyId.GlobalMapArrayId, _globalMapAtlas);
+            m.SetTexture(ShaderPropertyId.NormalMapId, _normalMap);
+            m.SetTexture(ShaderPropertyId.GlobalMapId, _globalMap);
+        }
+        _nearMaterial.SetTexture(ShaderPropertyId.SplatMapArrayId, _splatMapAtlas);
+        _nearMaterial.SetTexture(ShaderPropertyId.SplatMapId, _splatMap);
+        _materialIdStreaming.SetMaterial();
+    }
+}

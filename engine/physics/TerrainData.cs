@@ -1,0 +1,158 @@
+namespace VxEngine;
+
+/// <summary>
+/// The collision data of one square piece of terrain: a grid of heights and a grid of hole cells over it. Hole
+/// writes can be batched: <see cref="SetHolesDelayLod"/> stores them and <see cref="SyncTexture"/> hands them to
+/// the colliders that use this data, which rebuild their shapes once.
+/// </summary>
+public sealed class TerrainData : EngineObject
+{
+    private float[] m_Heights;
+    private bool[] m_Holes;
+    private bool m_HolesDirty;
+
+    /// <summary>A flat piece of <paramref name="size"/> metres with <paramref name="cells"/> cells per side.</summary>
+    public TerrainData(int cells, float size, string name = "TerrainData")
+        : base(name)
+    {
+        if (cells < 1 || cells > 4096)
+            throw new ArgumentOutOfRangeException(
+                nameof(cells),
+                $"terrain data \"{name}\": {cells} cells per side is outside 1..4096"
+            );
+        if (!(size > 0) || !float.IsFinite(size))
+            throw new ArgumentOutOfRangeException(
+                nameof(size),
+                $"terrain data \"{name}\": the size must be positive"
+            );
+        CellsPerSide = cells;
+        Size = size;
+        m_Heights = new float[(cells + 1) * (cells + 1)];
+        m_Holes = new bool[cells * cells];
+    }
+
+    /// <summary>Cells per side; the hole grid has as many, the height grid one more.</summary>
+    public int CellsPerSide { get; }
+
+    /// <summary>Height samples per side.</summary>
+    public int HeightmapResolution => CellsPerSide + 1;
+
+    /// <summary>Hole cells per side.</summary>
+    public int HoleResolution => CellsPerSide;
+
+    /// <summary>Edge of the square in metres.</summary>
+    public float Size { get; }
+
+    public float CellSize => Size / CellsPerSide;
+
+    /// <summary>Raised after the holes changed (and after <see cref="SetHeights"/>); colliders rebuild on it.</summary>
+    public event Action<TerrainData>? Changed;
+
+    /// <summary>Whether any cell is a hole.</summary>
+    public bool HasHoles
+    {
+        get
+        {
+            foreach (var h in m_Holes)
+                if (h)
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>The heights, row by row along +z with x fastest; read-only to callers.</summary>
+    public ReadOnlySpan<float> Heights => m_Heights;
+
+    /// <summary>Sets every height, row by row along +z with x fastest.</summary>
+    public void SetHeights(ReadOnlySpan<float> heights)
+    {
+        ThrowIfDestroyed();
+        if (heights.Length != m_Heights.Length)
+            throw new ArgumentException(
+                $"terrain data \"{Name}\": {heights.Length} heights for {HeightmapResolution} by {HeightmapResolution} samples"
+            );
+        for (int i = 0; i < heights.Length; i++)
+            if (!float.IsFinite(heights[i]))
+                throw new ArgumentException($"terrain data \"{Name}\": height {i} is not finite");
+        heights.CopyTo(m_Heights);
+        Changed?.Invoke(this);
+    }
+
+    public float GetHeight(int x, int z) => m_Heights[z * HeightmapResolution + x];
+
+    /// <summary>Whether cell (x, z) is a hole.</summary>
+    public bool IsHole(int x, int z) => m_Holes[z * CellsPerSide + x];
+
+    /// <summary>The hole cells of a block: [x, z], true for a hole.</summary>
+    public bool[,] GetHoles(int x, int z, int width, int length)
+    {
+        ThrowIfDestroyed();
+        CheckBlock(x, z, width, length);
+        var result = new bool[width, length];
+        for (int i = 0; i < width; i++)
+        for (int k = 0; k < length; k++)
+            result[i, k] = m_Holes[(z + k) * CellsPerSide + x + i];
+        return result;
+    }
+
+    /// <summary>Writes a block of hole cells at (x, z) and applies it at once.</summary>
+    public void SetHoles(int x, int z, bool[,] holes)
+    {
+        SetHolesDelayLod(x, z, holes);
+        SyncTexture();
+    }
+
+    /// <summary>Writes a block of hole cells at (x, z); the colliders see it at the next <see cref="SyncTexture"/>.</summary>
+    public void SetHolesDelayLod(int x, int z, bool[,] holes)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(holes);
+        int w = holes.GetLength(0),
+            l = holes.GetLength(1);
+        CheckBlock(x, z, w, l);
+        for (int i = 0; i < w; i++)
+        for (int k = 0; k < l; k++)
+        {
+            ref bool cell = ref m_Holes[(z + k) * CellsPerSide + x + i];
+            if (cell != holes[i, k])
+            {
+                cell = holes[i, k];
+                m_HolesDirty = true;
+            }
+        }
+    }
+
+    /// <summary>Applies hole writes made since the last call; nothing happens when none changed a cell.</summary>
+    public void SyncTexture()
+    {
+        ThrowIfDestroyed();
+        if (!m_HolesDirty)
+            return;
+        m_HolesDirty = false;
+        Changed?.Invoke(this);
+    }
+
+    private void CheckBlock(int x, int z, int width, int length)
+    {
+        if (
+            x < 0
+            || z < 0
+            || width < 0
+            || length < 0
+            || x + width > CellsPerSide
+            || z + length > CellsPerSide
+        )
+            throw new ArgumentOutOfRangeException(
+                nameof(x),
+                $"terrain data \"{Name}\": block ({x}, {z}) of {width} by {length} lies outside {CellsPerSide} by {CellsPerSide} cells"
+            );
+    }
+
+    protected override EngineObject CreateCopy()
+    {
+        var copy = new TerrainData(CellsPerSide, Size, Name);
+        m_Heights.CopyTo(copy.m_Heights, 0);
+        m_Holes.CopyTo(copy.m_Holes, 0);
+        return copy;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>
+/// Arrays, texture arrays, properties by global id, and keywords: names that switch parts of the shader on.
+/// A keyword the shader's source never names changes nothing; the variant for each set of keywords is compiled
+/// the first time it draws.
+/// </summary>
+public sealed partial class Material
+{
+    readonly List<string> m_Keywords = [];
+    int m_KeywordVersion;
+    readonly VariantCache[] m_Variants = new VariantCache[3];
+
+    /// <summary>The program last used for a pass, and what it was chosen for.</summary>
+    internal record struct VariantCache(
+        Shader? Shader,
+        int KeywordVersion,
+        int GlobalVersion,
+        GpuProgram? Program
+    );
+
+    internal ref VariantCache VariantSlot(ShaderPass pass) => ref m_Variants[(int)pass];
+
+    /// <summary>The keywords switched on, in name order.</summary>
+    public IReadOnlyList<string> EnabledKeywords => m_Keywords;
+
+    /// <summary>Changes whenever a keyword is switched, so that cached variants notice.</summary>
+    internal int KeywordVersion => m_KeywordVersion;
+
+    public void EnableKeyword(string keyword)
+    {
+        ThrowIfDestroyed();
+        ArgumentException.ThrowIfNullOrEmpty(keyword);
+        int i = m_Keywords.BinarySearch(keyword, StringComparer.Ordinal);
+        if (i >= 0)
+            return;
+        m_Keywords.Insert(~i, keyword);
+        m_KeywordVersion++;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        ThrowIfDestroyed();
+        int i = m_Keywords.BinarySearch(keyword, StringComparer.Ordinal);
+        if (i < 0)
+            return;
+        m_Keywords.RemoveAt(i);
+        m_KeywordVersion++;
+    }
+
+    /// <summary>Switches the keyword on or off.</summary>
+    public void SetKeyword(string keyword, bool enabled)
+    {
+        if (enabled)
+            EnableKeyword(keyword);
+        else
+            DisableKeyword(keyword);
+    }
+
+    public bool IsKeywordEnabled(string keyword)
+    {
+        ThrowIfDestroyed();
+        return m_Keywords.BinarySearch(keyword, StringComparer.Ordinal) >= 0;
+    }
+
+    /// <summary>Sets a float array; the array is kept, not copied (set it again after changing it).</summary>
+    public void SetFloatArray(string name, float[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        Set(name, new Property { Kind = Kind.FloatArray, Floats = values });
+    }
+
+    /// <summary>Sets a vector array; the array is kept, not copied (set it again after changing it).</summary>
+    public void SetVectorArray(string name, Vector4[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        Set(name, new Property { Kind = Kind.VectorArray, Vectors = values });
+    }
+
+    public void SetTexture(string name, Texture2DArray? value) =>
+        Set(name, new Property { Kind = Kind.TextureArray, Array = value });
+
+    public float[]? GetFloatArray(string name) => Get(name).Floats;
+
+    public Vector4[]? GetVectorArray(string name) => Get(name).Vectors;
+
+    public Texture2DArray? GetTextureArray(string name) => Get(name).Array;
+
+    /// <summary>Whether a texture or texture array is set under the name.</summary>
+    public bool HasTexture(string name)
+    {
+        var p = Get(name);
+        return (p.Kind == Kind.Texture && IsAlive(p.Texture))
+            || (p.Kind == Kind.TextureArray && IsAlive(p.Array));
+    }
+
+    /// <summary>Copies every property (not the keywords) of another material into this one.</summary>
+    public void CopyPropertiesFrom(Material source)
+    {
+        ThrowIfDestroyed();
+        source.ThrowIfDestroyed();
+        foreach (var (key, value) in source.m_Properties)
+            m_Properties[key] = value;
+    }
+
+    public bool HasProperty(int id) => HasProperty(Shader.IdToName(id));
+
+    public void SetFloat(int id, float value) => SetFloat(Shader.IdToName(id), value);
+
+    public void SetVector(int id, Vector4 value) => SetVector(Shader.IdToName(id), value);
+
+    public void SetColor(int id, Color value) => SetColor(Shader.IdToName(id), value);
+
+    public void SetMatrix(int id, Matrix4x4 value) => SetMatrix(Shader.IdToName(id), value);
+
+    public void SetTexture(int id, Texture2D? value) => SetTexture(Shader.IdToName(id), value);
+
+    public void SetTexture(int id, Texture2DArray? value) => SetTexture(Shader.IdToName(id), value);
+
+    public void SetFloatArray(int id, float[] values) => SetFloatArray(Shader.IdToName(id), values);
+
+    public void SetVectorArray(int id, Vector4[] values) =>
+        SetVectorArray(Shader.IdToName(id), values);
+
+    public float GetFloat(int id) => GetFloat(Shader.IdToName(id));
+
+    public Vector4 GetVector(int id) => GetVector(Shader.IdToName(id));
+
+    public bool HasTexture(int id) => HasTexture(Shader.IdToName(id));
+
+    public Texture2DArray? GetTextureArray(int id) => GetTextureArray(Shader.IdToName(id));
+
+    public Texture2D? GetTexture(int id) => GetTexture(Shader.IdToName(id));
+
+    public float[]? GetFloatArray(int id) => GetFloatArray(Shader.IdToName(id));
+
+    public Vector4[]? GetVectorArray(int id) => GetVectorArray(Shader.IdToName(id));
+}

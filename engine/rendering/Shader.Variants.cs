@@ -1,0 +1,250 @@
+using System.Numerics;
+using System.Text;
+
+namespace VxEngine;
+
+/// <summary>The passes a shader can be drawn in; each compiles with its own define.</summary>
+public enum ShaderPass
+{
+    /// <summary>"ForwardLit": the lit colour pass (VX_PASS_FORWARDLIT).</summary>
+    ForwardLit,
+
+    /// <summary>"ShadowCaster": depth into the light's shadow map (VX_PASS_SHADOWCASTER).</summary>
+    ShadowCaster,
+
+    /// <summary>"DepthOnly": depth alone (VX_PASS_DEPTHONLY).</summary>
+    DepthOnly,
+}
+
+/// <summary>
+/// Global shader values and keywords, property ids, and the variants of a shader: its source compiled with one
+/// define per pass and per keyword switched on that the source names.
+/// </summary>
+public sealed partial class Shader
+{
+    static readonly Dictionary<string, int> s_Ids = new(StringComparer.Ordinal);
+    static readonly List<string> s_Names = [];
+    static readonly Dictionary<string, Material.Property> s_Globals = new(StringComparer.Ordinal);
+    static readonly List<string> s_GlobalKeywords = [];
+    static int s_GlobalKeywordVersion;
+
+    readonly Dictionary<string, GpuProgram?> m_Variants = new(StringComparer.Ordinal);
+
+    /// <summary>The pass names as content and code name them.</summary>
+    public static string PassName(ShaderPass pass) =>
+        pass switch
+        {
+            ShaderPass.ShadowCaster => "ShadowCaster",
+            ShaderPass.DepthOnly => "DepthOnly",
+            _ => "ForwardLit",
+        };
+
+    /// <summary>The pass of a name ("ForwardLit", "ShadowCaster", "DepthOnly"), or false.</summary>
+    public static bool TryParsePass(string name, out ShaderPass pass)
+    {
+        for (var p = ShaderPass.ForwardLit; p <= ShaderPass.DepthOnly; p++)
+        {
+            if (string.Equals(PassName(p), name, StringComparison.Ordinal))
+            {
+                pass = p;
+                return true;
+            }
+        }
+        pass = default;
+        return false;
+    }
+
+    /// <summary>The id of a property name, the same for the whole run; ids start at 1.</summary>
+    public static int PropertyToID(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (s_Ids.TryGetValue(name, out int id))
+            return id;
+        s_Names.Add(name);
+        id = s_Names.Count;
+        s_Ids[name] = id;
+        return id;
+    }
+
+    /// <summary>The name of an id that <see cref="PropertyToID"/> gave.</summary>
+    public static string IdToName(int id)
+    {
+        if (id < 1 || id > s_Names.Count)
+            throw new ArgumentOutOfRangeException(
+                nameof(id),
+                $"shader property id {id} was never given out"
+            );
+        return s_Names[id - 1];
+    }
+
+    internal static bool TryGetGlobal(string name, out Material.Property value) =>
+        s_Globals.TryGetValue(name, out value);
+
+    public static void SetGlobalFloat(int id, float value) =>
+        s_Globals[IdToName(id)] = new Material.Property
+        {
+            Kind = Material.Kind.Float,
+            Vector = new Vector4(value, 0, 0, 0),
+        };
+
+    public static void SetGlobalVector(int id, Vector4 value) =>
+        s_Globals[IdToName(id)] = new Material.Property
+        {
+            Kind = Material.Kind.Vector,
+            Vector = value,
+        };
+
+    public static void SetGlobalTexture(int id, Texture2D? value) =>
+        s_Globals[IdToName(id)] = new Material.Property
+        {
+            Kind = Material.Kind.Texture,
+            Texture = value,
+        };
+
+    public static void SetGlobalTexture(int id, Texture2DArray? value) =>
+        s_Globals[IdToName(id)] = new Material.Property
+        {
+            Kind = Material.Kind.TextureArray,
+            Array = value,
+        };
+
+    public static void SetGlobalFloatArray(int id, float[] values) =>
+        s_Globals[IdToName(id)] = new Material.Property
+        {
+            Kind = Material.Kind.FloatArray,
+            Floats = values,
+        };
+
+    public static void SetGlobalVectorArray(int id, Vector4[] values) =>
+        s_Globals[IdToName(id)] = new Material.Property
+        {
+            Kind = Material.Kind.VectorArray,
+            Vectors = values,
+        };
+
+    public static float GetGlobalFloat(int id) =>
+        s_Globals.TryGetValue(IdToName(id), out var p) ? p.Vector.X : 0f;
+
+    public static Vector4 GetGlobalVector(int id) =>
+        s_Globals.TryGetValue(IdToName(id), out var p) ? p.Vector : default;
+
+    public static Texture2D? GetGlobalTexture(int id) =>
+        s_Globals.TryGetValue(IdToName(id), out var p) ? p.Texture : null;
+
+    public static void EnableGlobalKeyword(string keyword)
+    {
+        int i = s_GlobalKeywords.BinarySearch(keyword, StringComparer.Ordinal);
+        if (i >= 0)
+            return;
+        s_GlobalKeywords.Insert(~i, keyword);
+        s_GlobalKeywordVersion++;
+    }
+
+    public static void DisableGlobalKeyword(string keyword)
+    {
+        int i = s_GlobalKeywords.BinarySearch(keyword, StringComparer.Ordinal);
+        if (i < 0)
+            return;
+        s_GlobalKeywords.RemoveAt(i);
+        s_GlobalKeywordVersion++;
+    }
+
+    public static bool IsGlobalKeywordEnabled(string keyword) =>
+        s_GlobalKeywords.BinarySearch(keyword, StringComparer.Ordinal) >= 0;
+
+    /// <summary>Forgets every global value and keyword (a new engine run).</summary>
+    public static void ResetGlobals()
+    {
+        s_Globals.Clear();
+        s_GlobalKeywords.Clear();
+        s_GlobalKeywordVersion++;
+    }
+
+    internal static int GlobalKeywordVersion => s_GlobalKeywordVersion;
+
+    /// <summary>Variants compiled so far, for tests and statistics.</summary>
+    public int VariantCount => m_Variants.Count;
+
+    /// <summary>
+    /// The program of one pass with the material's and the global keywords that this shader names; compiled on
+    /// first use. A variant that fails to build logs once and draws with the error program.
+    /// </summary>
+    internal GpuProgram ProgramFor(ShaderPass pass, Material material)
+    {
+        EnsureBuilt();
+        if (Error != null && m_VertexSource.Length == 0)
+            return ErrorProgram;
+        ref var cached = ref material.VariantSlot(pass);
+        if (
+            ReferenceEquals(cached.Shader, this)
+            && cached.KeywordVersion == material.KeywordVersion
+            && cached.GlobalVersion == s_GlobalKeywordVersion
+            && cached.Program is { IsCurrent: true }
+        )
+            return cached.Program;
+        var key = VariantKey(pass, material);
+        if (!m_Variants.TryGetValue(key, out var program) || program is { IsCurrent: false })
+        {
+            program = BuildVariant(pass, key);
+            m_Variants[key] = program;
+        }
+        cached = new Material.VariantCache(
+            this,
+            material.KeywordVersion,
+            s_GlobalKeywordVersion,
+            program ?? ErrorProgram
+        );
+        return cached.Program!;
+    }
+
+    string VariantKey(ShaderPass pass, Material material)
+    {
+        var sb = new StringBuilder(PassName(pass));
+        foreach (var k in material.EnabledKeywords)
+            if (Names(k))
+                sb.Append(' ').Append(k);
+        foreach (var k in s_GlobalKeywords)
+            if (Names(k) && !material.IsKeywordEnabled(k))
+                sb.Append(' ').Append(k);
+        return sb.ToString();
+    }
+
+    bool Names(string keyword) =>
+        m_VertexSource.Contains(keyword, StringComparison.Ordinal)
+        || m_FragmentSource.Contains(keyword, StringComparison.Ordinal);
+
+    GpuProgram? BuildVariant(ShaderPass pass, string key)
+    {
+        var defines = new StringBuilder();
+        var parts = key.Split(' ');
+        defines.Append("#define VX_PASS_").Append(PassName(pass).ToUpperInvariant()).Append(" 1\n");
+        for (int i = 1; i < parts.Length; i++)
+            defines.Append("#define ").Append(parts[i]).Append(" 1\n");
+        var program = GpuProgram.Build(
+            WithDefines(m_VertexSource, defines.ToString()),
+            m_VertexFile,
+            WithDefines(m_FragmentSource, defines.ToString()),
+            m_FragmentFile,
+            out var error
+        );
+        if (program == null)
+            EngineLog.Error($"{error} (variant {key})");
+        return program;
+    }
+
+    static string WithDefines(string source, string defines)
+    {
+        // The defines go right after the #version line, which must stay first.
+        int line = source.IndexOf('\n');
+        if (source.StartsWith("#version", StringComparison.Ordinal) && line >= 0)
+            return source[..(line + 1)] + defines + "#line 2\n" + source[(line + 1)..];
+        return defines + source;
+    }
+
+    void ReleaseVariants()
+    {
+        foreach (var p in m_Variants.Values)
+            p?.Dispose();
+        m_Variants.Clear();
+    }
+}

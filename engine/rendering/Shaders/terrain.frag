@@ -1,0 +1,177 @@
+#version 450 core
+// Terrain surface. Near patches blend the materials named by the splat record at the four corners of their
+// cell, each sampled from the material arrays at the slice _MaterialIdRemap gives; far patches (VX_TERRAIN_FAR)
+// colour by height and slope alone. Dynamic holes discard what lies inside them, in every pass.
+#define MAX_HOLES 5
+
+uniform sampler2DArray _SplatMapArray;
+uniform sampler2DArray _BaseMapArray;
+uniform sampler2DArray _MaskMapArray;
+uniform sampler2D _NormalMap;
+uniform sampler2D _SplatMap;
+uniform sampler2D _GlobalMap;
+uniform float _MaterialIdRemap[255];
+uniform vec4 _PerTextureInfo[28];   // x: metres per repeat of the material's textures, y: height-blend strength
+uniform float _DynamicHoleCount;
+uniform vec4 _DynamicHoleData[MAX_HOLES];
+uniform float _TerrainHeight = 240.0;
+uniform float _TerrainSize = 2048.0;
+uniform float _VertexEveryMeter = 2.0;
+uniform vec4 _FarLowColor = vec4(0.32, 0.42, 0.2, 1.0);
+uniform vec4 _FarRockColor = vec4(0.45, 0.42, 0.38, 1.0);
+uniform vec4 _FarHighColor = vec4(0.9, 0.92, 0.95, 1.0);
+
+uniform vec3 vx_LightDir;
+uniform vec3 vx_LightColor;
+uniform vec3 vx_Ambient;
+uniform vec4 vx_ShadowParams;
+uniform float vx_ShadowNormalOffset;
+uniform mat4 vx_LightViewProj;
+uniform sampler2DShadow vx_ShadowMap;
+
+in vec3 v_WorldPos;
+in vec3 v_Normal;
+in vec2 v_Cell;
+flat in float v_Slice;
+in vec4 v_Color;
+
+out vec4 o_Color;
+
+float shadowFactor(vec3 n, float ndotl)
+{
+    if (vx_ShadowParams.x == 0.0)
+        return 1.0;
+    float slope = sqrt(max(1.0 - ndotl * ndotl, 0.0));
+    vec4 lightPos = vx_LightViewProj * vec4(v_WorldPos + n * (vx_ShadowNormalOffset * (0.25 + slope)), 1.0);
+    vec3 p = lightPos.xyz / lightPos.w;
+    p.xy = p.xy * 0.5 + 0.5;
+    if (p.z >= 1.0 || any(lessThan(p.xy, vec2(0.0))) || any(greaterThan(p.xy, vec2(1.0))))
+        return 1.0;
+    float reference = p.z - vx_ShadowParams.w;
+    float texel = vx_ShadowParams.z;
+    float lit = 0.0;
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+            lit += texture(vx_ShadowMap, vec3(p.xy + vec2(x, y) * texel * 1.5, reference));
+    return lit / 9.0;
+}
+
+float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+
+vec3 farColor(vec3 n)
+{
+    float h = v_WorldPos.y / max(_TerrainHeight, 1.0);
+    vec3 c = mix(_FarLowColor.rgb, _FarRockColor.rgb, smoothstep(0.82, 0.7, n.y));
+    return mix(c, _FarHighColor.rgb, smoothstep(0.55, 0.65, h) * smoothstep(0.6, 0.8, n.y));
+}
+
+vec2 materialUv(vec2 xz, float tiling)
+{
+    vec2 uv = xz / max(tiling, 0.01);
+#ifdef _ENABLE_ANTI_TILLING_JITTER
+    // Each repeat gets its own offset, so that the grid of repeats does not show at a distance.
+    vec2 tile = floor(uv);
+    uv += vec2(hash(tile), hash(tile + 17.0));
+#endif
+    return uv;
+}
+
+vec4 sampleMaterial(float id, vec3 n, out float height)
+{
+    float slice = _MaterialIdRemap[int(id + 0.5)];
+    vec4 info = _PerTextureInfo[int(slice)];
+    vec2 uv = materialUv(v_WorldPos.xz, info.x);
+#ifdef _SAMPLE_MATERIAL_TRIPLANAR
+    vec3 w = pow(abs(n), vec3(4.0));
+    w /= (w.x + w.y + w.z);
+#ifdef _SAMPLE_MATERIAL_TRIPLANAR_DITHER
+    // One projection per pixel, picked by a dither, instead of three samples.
+    float r = hash(gl_FragCoord.xy);
+    vec2 puv = r < w.x ? v_WorldPos.zy : (r < w.x + w.y ? v_WorldPos.xz : v_WorldPos.xy);
+    vec4 c = texture(_BaseMapArray, vec3(puv / max(info.x, 0.01), slice));
+#else
+    vec4 c = texture(_BaseMapArray, vec3(v_WorldPos.zy / max(info.x, 0.01), slice)) * w.x
+           + texture(_BaseMapArray, vec3(uv, slice)) * w.y
+           + texture(_BaseMapArray, vec3(v_WorldPos.xy / max(info.x, 0.01), slice)) * w.z;
+#endif
+#else
+    vec4 c = texture(_BaseMapArray, vec3(uv, slice));
+#endif
+    height = texture(_MaskMapArray, vec3(uv, slice)).r * info.y;
+    return c;
+}
+
+void main()
+{
+    for (int i = 0; i < MAX_HOLES; i++)
+    {
+        if (float(i) >= _DynamicHoleCount)
+            break;
+        vec2 d = v_WorldPos.xz - _DynamicHoleData[i].xy;
+        if (dot(d, d) < _DynamicHoleData[i].z)
+            discard;
+    }
+#if defined(VX_PASS_SHADOWCASTER) || defined(VX_PASS_DEPTHONLY)
+    o_Color = vec4(0.0);
+#else
+    vec3 n = normalize(v_Normal);
+#ifdef _SAMPLE_NORMALMAP_PERPIXEL
+    vec3 m = texture(_NormalMap, v_WorldPos.xz / _TerrainSize).xyz * 2.0 - 1.0;
+    n = normalize(vec3(m.x, max(m.z, 0.05), m.y));
+#endif
+    vec3 albedo;
+#ifdef VX_TERRAIN_FAR
+    albedo = farColor(n);
+#else
+    float ids[4];
+    float w[4];
+#ifdef _SAMPLE_SPLATMAP_PERVERTEX
+    // The record's ids, one per patch vertex; the nearest vertex's material alone.
+    ivec2 c0 = ivec2(floor(v_Cell + 0.5));
+    float id = texelFetch(_SplatMapArray, ivec3(c0, int(v_Slice)), 0).r * 255.0;
+    for (int i = 0; i < 4; i++) { ids[i] = id; w[i] = i == 0 ? 1.0 : 0.0; }
+#else
+    // The whole-terrain splat map, one id a metre, blended between the four nearest texels.
+    vec2 sp = v_WorldPos.xz - 0.5;
+    ivec2 c0 = ivec2(floor(sp));
+    vec2 f = sp - vec2(c0);
+    ivec2 lim = textureSize(_SplatMap, 0) - 1;
+    ids[0] = texelFetch(_SplatMap, clamp(c0, ivec2(0), lim), 0).r * 255.0;
+    ids[1] = texelFetch(_SplatMap, clamp(c0 + ivec2(1, 0), ivec2(0), lim), 0).r * 255.0;
+    ids[2] = texelFetch(_SplatMap, clamp(c0 + ivec2(0, 1), ivec2(0), lim), 0).r * 255.0;
+    ids[3] = texelFetch(_SplatMap, clamp(c0 + ivec2(1, 1), ivec2(0), lim), 0).r * 255.0;
+    w[0] = (1.0 - f.x) * (1.0 - f.y);
+    w[1] = f.x * (1.0 - f.y);
+    w[2] = (1.0 - f.x) * f.y;
+    w[3] = f.x * f.y;
+#endif
+    vec4 sum = vec4(0.0);
+    float heights[4];
+    vec4 colors[4];
+    for (int i = 0; i < 4; i++)
+        colors[i] = sampleMaterial(ids[i], n, heights[i]);
+#ifdef _ENABLE_HEIGHT_BLEND
+    // Materials with a higher mask win the blend near their edges.
+    float top = max(max(heights[0] + w[0], heights[1] + w[1]), max(heights[2] + w[2], heights[3] + w[3]));
+    for (int i = 0; i < 4; i++) w[i] = max(heights[i] + w[i] - top + 0.3, 0.0);
+#endif
+#ifdef _SAMPLE_MATERIAL_DITHER
+    // One material per pixel, picked by a dither over the weights.
+    float total = w[0] + w[1] + w[2] + w[3];
+    float r = hash(gl_FragCoord.xy) * total;
+    int pick = r < w[0] ? 0 : (r < w[0] + w[1] ? 1 : (r < w[0] + w[1] + w[2] ? 2 : 3));
+    for (int i = 0; i < 4; i++) w[i] = i == pick ? 1.0 : 0.0;
+#endif
+    for (int i = 0; i < 4; i++)
+        sum += colors[i] * w[i];
+    albedo = sum.rgb / max(w[0] + w[1] + w[2] + w[3], 1e-4);
+#endif
+#ifdef _SAMPLE_GLOBALMAP_PERPIXEL
+    albedo *= texture(_GlobalMap, v_WorldPos.xz / _TerrainSize).rgb * 2.0;
+#endif
+    float ndotl = max(dot(n, -vx_LightDir), 0.0);
+    float shadow = ndotl > 0.0 ? shadowFactor(n, ndotl) : 0.0;
+    vec3 light = vx_Ambient + vx_LightColor * (ndotl * shadow);
+    o_Color = vec4(albedo * light, 1.0);
+#endif
+}

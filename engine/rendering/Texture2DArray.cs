@@ -1,0 +1,330 @@
+using Silk.NET.OpenGL;
+
+namespace VxEngine;
+
+/// <summary>Texel formats of a <see cref="Texture2DArray"/>.</summary>
+public enum TextureFormat
+{
+    /// <summary>One 8-bit channel, read as red.</summary>
+    R8,
+
+    /// <summary>Two 8-bit channels, read as red and green.</summary>
+    RG8,
+
+    /// <summary>Four 8-bit channels.</summary>
+    RGBA8,
+}
+
+/// <summary>
+/// Slices of one size and format, sampled as one texture by a slice index. It lives on the GPU only: slices are
+/// uploaded straight from memory (rows packed tight, bottom row first) or copied on the GPU from textures, and
+/// nothing is kept on the CPU. Without a renderer it keeps its description and uploads do nothing.
+/// </summary>
+public sealed class Texture2DArray : EngineObject
+{
+    uint m_Handle;
+    int m_Generation;
+    WrapMode m_Wrap = WrapMode.Clamp;
+    FilterMode m_Filter = FilterMode.Bilinear;
+    int m_Aniso;
+    bool m_Mirror;
+    bool m_ParamsDirty = true;
+
+    public Texture2DArray(
+        int width,
+        int height,
+        int slices,
+        TextureFormat format,
+        bool mipmaps,
+        bool linear = true,
+        string name = "TextureArray"
+    )
+        : base(name)
+    {
+        if (width < 1 || height < 1 || width > 8192 || height > 8192)
+            throw new ArgumentOutOfRangeException(
+                nameof(width),
+                $"texture array \"{name}\": size {width}x{height} is outside 1..8192"
+            );
+        if (slices < 1 || slices > 2048)
+            throw new ArgumentOutOfRangeException(
+                nameof(slices),
+                $"texture array \"{name}\": {slices} slices is outside 1..2048"
+            );
+        Width = width;
+        Height = height;
+        Slices = slices;
+        Format = format;
+        IsLinear = linear || format != TextureFormat.RGBA8;
+        MipCount = mipmaps ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int Slices { get; }
+    public int MipCount { get; }
+    public TextureFormat Format { get; }
+
+    /// <summary>False for colour textures stored as sRGB (RGBA8 only), so that sampling gives linear values.</summary>
+    public bool IsLinear { get; }
+
+    /// <summary>Slice uploads and copies done, for tests and statistics.</summary>
+    public int SliceWrites { get; private set; }
+
+    /// <summary>Bytes one slice's top mip takes in its format.</summary>
+    public int SliceBytes => Width * Height * BytesPerTexel(Format);
+
+    public static int BytesPerTexel(TextureFormat format) =>
+        format switch
+        {
+            TextureFormat.R8 => 1,
+            TextureFormat.RG8 => 2,
+            _ => 4,
+        };
+
+    public WrapMode Wrap
+    {
+        get => m_Wrap;
+        set
+        {
+            m_Wrap = value;
+            m_Mirror = false;
+            m_ParamsDirty = true;
+        }
+    }
+
+    /// <summary>Mirrors the texture at every repeat.</summary>
+    public bool MirrorWrap
+    {
+        get => m_Mirror;
+        set
+        {
+            m_Mirror = value;
+            m_ParamsDirty = true;
+        }
+    }
+
+    public FilterMode Filter
+    {
+        get => m_Filter;
+        set
+        {
+            m_Filter = value;
+            m_ParamsDirty = true;
+        }
+    }
+
+    /// <summary>Anisotropic filtering level; 0 or 1 leaves it off.</summary>
+    public int AnisoLevel
+    {
+        get => m_Aniso;
+        set
+        {
+            m_Aniso = Math.Clamp(value, 0, 16);
+            m_ParamsDirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Uploads the top mip of one slice from <paramref name="source"/> at <paramref name="offset"/>: exactly
+    /// <see cref="SliceBytes"/> bytes, rows packed with no padding.
+    /// </summary>
+    public unsafe void SetSlice(int slice, byte* source, long sourceLength, long offset)
+    {
+        ThrowIfDestroyed();
+        if ((uint)slice >= (uint)Slices)
+            throw new ArgumentOutOfRangeException(
+                nameof(slice),
+                $"texture array \"{Name}\": slice {slice} is outside 0..{Slices - 1}"
+            );
+        if (offset < 0 || offset + SliceBytes > sourceLength || source == null)
+            throw new ArgumentOutOfRangeException(
+                nameof(offset),
+                $"texture array \"{Name}\": {SliceBytes} bytes at offset {offset} run past the {sourceLength}-byte source"
+            );
+        SliceWrites++;
+        if (!Ensure())
+            return;
+        var gl = Graphics.Gl;
+        gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
+        var (format, _) = Formats(Format, IsLinear);
+        gl.TextureSubImage3D(
+            m_Handle,
+            0,
+            0,
+            0,
+            slice,
+            (uint)Width,
+            (uint)Height,
+            1,
+            format,
+            PixelType.UnsignedByte,
+            source + offset
+        );
+        gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
+        if (MipCount > 1)
+            gl.GenerateTextureMipmap(m_Handle);
+    }
+
+    public unsafe void SetSlice(int slice, ReadOnlySpan<byte> texels)
+    {
+        fixed (byte* p = texels)
+            SetSlice(slice, p, texels.Length, 0);
+    }
+
+    /// <summary>
+    /// Copies a texture into one slice on the GPU: every mip level both have, or only <paramref name="mip"/> when
+    /// it is 0 or more. The texture must have this array's size; a colour texture copies into RGBA8 arrays only.
+    /// </summary>
+    public void CopyFrom(Texture2D source, int slice, int mip = -1)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(source);
+        if ((uint)slice >= (uint)Slices)
+            throw new ArgumentOutOfRangeException(
+                nameof(slice),
+                $"texture array \"{Name}\": slice {slice} is outside 0..{Slices - 1}"
+            );
+        if (source.Width != Width || source.Height != Height || Format != TextureFormat.RGBA8)
+            throw new ArgumentException(
+                $"texture array \"{Name}\": texture \"{source.Name}\" ({source.Width}x{source.Height}) does not match {Width}x{Height} {Format}"
+            );
+        SliceWrites++;
+        if (!Ensure())
+            return;
+        uint handle = source.GpuHandle();
+        if (handle == 0)
+            return;
+        int levels = Math.Min(MipCount, source.GpuMipCount);
+        int first = mip < 0 ? 0 : Math.Min(mip, levels - 1);
+        int last = mip < 0 ? levels - 1 : first;
+        var gl = Graphics.Gl;
+        for (int level = first; level <= last; level++)
+        {
+            uint w = (uint)Math.Max(1, Width >> level),
+                h = (uint)Math.Max(1, Height >> level);
+            gl.CopyImageSubData(
+                handle,
+                CopyImageSubDataTarget.Texture2D,
+                level,
+                0,
+                0,
+                0,
+                m_Handle,
+                CopyImageSubDataTarget.Texture2DArray,
+                level,
+                0,
+                0,
+                slice,
+                w,
+                h,
+                1
+            );
+        }
+    }
+
+    internal void Bind(int unit)
+    {
+        if (!Ensure())
+            return;
+        if (m_ParamsDirty)
+            ApplyParams();
+        Graphics.Gl.BindTextureUnit((uint)unit, m_Handle);
+    }
+
+    bool Ensure()
+    {
+        if (!Graphics.IsReady)
+            return false;
+        if (m_Handle != 0 && m_Generation == Graphics.Generation)
+            return true;
+        var gl = Graphics.Gl;
+        m_Generation = Graphics.Generation;
+        m_Handle = gl.CreateTexture(TextureTarget.Texture2DArray);
+        var (_, sized) = Formats(Format, IsLinear);
+        gl.TextureStorage3D(
+            m_Handle,
+            (uint)MipCount,
+            sized,
+            (uint)Width,
+            (uint)Height,
+            (uint)Slices
+        );
+        m_ParamsDirty = true;
+        ApplyParams();
+        return true;
+    }
+
+    void ApplyParams()
+    {
+        m_ParamsDirty = false;
+        var gl = Graphics.Gl;
+        int wrap =
+            m_Mirror ? (int)TextureWrapMode.MirroredRepeat
+            : m_Wrap == WrapMode.Repeat ? (int)TextureWrapMode.Repeat
+            : (int)TextureWrapMode.ClampToEdge;
+        gl.TextureParameter(m_Handle, TextureParameterName.TextureWrapS, wrap);
+        gl.TextureParameter(m_Handle, TextureParameterName.TextureWrapT, wrap);
+        bool linear = m_Filter == FilterMode.Bilinear;
+        gl.TextureParameter(
+            m_Handle,
+            TextureParameterName.TextureMinFilter,
+            MipCount > 1
+                ? (
+                    linear
+                        ? (int)TextureMinFilter.LinearMipmapLinear
+                        : (int)TextureMinFilter.NearestMipmapNearest
+                )
+                : (linear ? (int)TextureMinFilter.Linear : (int)TextureMinFilter.Nearest)
+        );
+        gl.TextureParameter(
+            m_Handle,
+            TextureParameterName.TextureMagFilter,
+            linear ? (int)TextureMagFilter.Linear : (int)TextureMagFilter.Nearest
+        );
+        // GL_TEXTURE_MAX_ANISOTROPY, core since 4.6 and an extension everywhere before.
+        if (m_Aniso > 1)
+            gl.TextureParameter(m_Handle, (TextureParameterName)0x84FE, (float)m_Aniso);
+    }
+
+    static (PixelFormat Format, SizedInternalFormat Sized) Formats(TextureFormat f, bool linear) =>
+        f switch
+        {
+            TextureFormat.R8 => (PixelFormat.Red, SizedInternalFormat.R8),
+            TextureFormat.RG8 => (PixelFormat.RG, SizedInternalFormat.RG8),
+            _ => (
+                PixelFormat.Rgba,
+                linear ? SizedInternalFormat.Rgba8 : SizedInternalFormat.Srgb8Alpha8
+            ),
+        };
+
+    protected override void OnObjectDestroyed()
+    {
+        if (m_Handle != 0 && m_Generation == Graphics.Generation && Graphics.IsReady)
+            Graphics.Gl.DeleteTexture(m_Handle);
+        m_Handle = 0;
+    }
+
+    protected override EngineObject CreateCopy() =>
+        throw new InvalidOperationException(
+            $"texture array \"{Name}\": lives on the GPU and cannot be copied"
+        );
+
+    static Texture2DArray? s_White;
+
+    /// <summary>One white slice: what an unset array property samples.</summary>
+    internal static Texture2DArray White
+    {
+        get
+        {
+            if (IsAlive(s_White))
+                return s_White!;
+            s_White = new Texture2DArray(1, 1, 1, TextureFormat.RGBA8, false, true, "WhiteArray")
+            {
+                HideFlags = HideFlags.DontSave,
+            };
+            s_White.SetSlice(0, [255, 255, 255, 255]);
+            return s_White;
+        }
+    }
+}
