@@ -6,7 +6,7 @@ namespace Game.Sample;
 
 /// <summary>
 /// The streamed fields beside the plaza: 2 km of seeded props whose layers, scenery and colliders stream in
-/// around the player as it walks. The ground stays one flat collider for now.
+/// around the player as it walks, standing on the sample terrain, which draws the ground.
 /// </summary>
 public static class SampleStreaming
 {
@@ -36,17 +36,10 @@ public static class SampleStreaming
             return null;
         }
 
+        // The sample terrain draws the fields' ground; this flat collider under it holds what stands in the flat
+        // middle of the fields before the terrain's own colliders around it have loaded.
         var ground = new SceneObject("Fields ground");
         ground.Transform.Position = new Vector3(Side / 2f, -0.02f, Side / 2f);
-        var material = new Material(Shader.Lit)
-        {
-            Color = new Color(0.78f, 0.86f, 0.7f),
-            MainTexture = SampleTextures.Ground(256, 20261229),
-        };
-        material.SetVector(Material.TilingProperty, new Vector4(256f, 256f, 0f, 0f));
-        var renderer = ground.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.CreatePlane(Side, 8);
-        renderer.Material = material;
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vector3(Side, 1f, Side);
         box.Center = new Vector3(0f, -0.48f, 0f);

@@ -17,9 +17,15 @@ public static partial class VxFileSystem
         ReferenceEqualityComparer.Instance
     );
 
+    /// <summary>The decoder registered for an extension (".asset"), or null.</summary>
+    public static AssetDecoder? GetDecoder(string extension) =>
+        s_Decoders.TryGetValue(extension, out var decoder) ? decoder : null;
+
     /// <summary>
     /// Sets how files with an extension (".png") become engine objects. Files without a decoder load as one
-    /// <see cref="TextAsset"/>. The last registration for an extension wins, whether decoder or loader.
+    /// <see cref="TextAsset"/>. The last registration for an extension wins, whether decoder or loader; a decoder
+    /// that knows only some files of its extension (by their first bytes) hands the others to the one it found
+    /// (<see cref="GetDecoder"/>).
     /// </summary>
     public static void RegisterDecoder(string extension, AssetDecoder decoder)
     {

@@ -24,6 +24,20 @@ public static class TerrainBaker
         Material[] Materials
     );
 
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<
+        (string Folder, string Settings),
+        List<(string Path, byte[] Bytes)>
+    > s_Baked = new();
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<
+        string,
+        HeightField
+    > s_Fields = new();
+
+    /// <summary>The height field of a terrain's settings text, made once per process.</summary>
+    public static HeightField FieldOf(string settingsText, string file) =>
+        s_Fields.GetOrAdd(settingsText, t => new HeightField(ReadSettings(t, file)));
+
     public static IEnumerable<(string Path, byte[] Bytes)> CookAll(string source, TextWriter log)
     {
         string root = Path.Combine(source, "terrain");
@@ -35,14 +49,14 @@ public static class TerrainBaker
             if (!File.Exists(json))
                 continue;
             string folder = "terrain/" + Path.GetFileName(dir);
-            var settings = ReadSettings(File.ReadAllText(json), Path.GetRelativePath(source, json));
-            int files = 0;
-            foreach (var f in Bake(settings, folder))
-            {
-                files++;
+            string text = File.ReadAllText(json);
+            var settings = ReadSettings(text, Path.GetRelativePath(source, json));
+            // A bake depends on its settings alone: cooks of one process (the tests cook the sample many times)
+            // share it instead of baking 2 km of terrain again.
+            var baked = s_Baked.GetOrAdd((folder, text), _ => Bake(settings, folder).ToList());
+            foreach (var f in baked)
                 yield return f;
-            }
-            log.WriteLine($"  terrain {folder}: {settings.Size} m, {files} files");
+            log.WriteLine($"  terrain {folder}: {settings.Size} m, {baked.Count} files");
         }
     }
 

@@ -37,11 +37,37 @@ public static class WorldExporter
         foreach (var file in Inputs(source))
         {
             var world = WorldSource.Parse(File.ReadAllText(file), relative(file));
+            if (world.Terrain != null)
+                world.Ground = TerrainGround(source, world.Terrain, relative(file));
             RegionExporter.Extend(world, source, relative);
             files.AddRange(Cook(world, out int layers, out int assets));
             log.WriteLine($"  world {world.Scene}: {layers} layers, {assets} assets");
         }
         return files;
+    }
+
+    /// <summary>
+    /// The ground of a terrain that the content builder bakes from <c>terrain/NAME/terrain.json</c>, as its colliders
+    /// store it, so that props scattered over it stand on what the player walks on.
+    /// </summary>
+    static Func<float, float, float> TerrainGround(string source, string name, string file)
+    {
+        string json = Path.Combine(source, "terrain", name, "terrain.json");
+        if (
+            name.Length == 0
+            || name.Contains('/')
+            || name.Contains('\\')
+            || name.Contains("..")
+            || !File.Exists(json)
+        )
+            throw new ContentSourceException(
+                file,
+                0,
+                $"terrain: no terrain \"{name}\" under terrain/"
+            );
+        return TerrainBaker
+            .FieldOf(File.ReadAllText(json), Path.GetRelativePath(source, json))
+            .Quantized;
     }
 
     /// <summary>The block files and the layer graph of one world.</summary>
@@ -115,6 +141,12 @@ public sealed class WorldSource
     public float LoadDistance = 160;
     public float UnloadDistance = 200;
     public Vector4 KeepClear; // x0, z0, x1, z1
+
+    /// <summary>The baked terrain ("terrain/NAME" of the sample) whose ground the scattered props stand on, or none.</summary>
+    public string? Terrain;
+
+    /// <summary>The ground height under a point for the scattered props; flat at 0 without a terrain.</summary>
+    public Func<float, float, float>? Ground;
     public List<PropKind> Props = [];
     public List<PlacedLayer> Placed = [];
 
@@ -187,6 +219,8 @@ public sealed class WorldSource
                     0,
                     (z + (float)random.NextDouble()) * WorldExporter.ChunkSize
                 );
+                if (Ground != null)
+                    at.Y = Ground(at.X, at.Z);
                 float pick = (float)random.NextDouble() * total;
                 var kind = Props[^1];
                 foreach (var p in Props)
@@ -352,6 +386,8 @@ public sealed class WorldSource
         }
         else
             world.KeepClear = new Vector4(-1, -1, -2, -2);
+        if (root.TryGetProperty("terrain", out _))
+            world.Terrain = Text(root, "terrain", file);
         if (root.TryGetProperty("props", out var props))
         {
             int i = 0;

@@ -18,18 +18,23 @@ public static class RegionConfigFile
     /// <summary>Most entries of any one list.</summary>
     public const int MaxEntries = 1 << 16;
 
-    /// <summary>Lets the file system build region configurations from ".asset" files that carry the magic.</summary>
-    public static void Register() =>
-        VxFileSystem.RegisterDecoder(
-            ".asset",
-            static (path, bytes) =>
-                IsRegionConfig(bytes)
-                    ? new EngineObject[] { Read(bytes, path) }
-                    : new EngineObject[]
-                    {
-                        new TextAsset(Path.GetFileNameWithoutExtension(path), bytes),
-                    }
-        );
+    static AssetDecoder? s_Decoder;
+
+    /// <summary>
+    /// Lets the file system build region configurations from ".asset" files that carry the magic; other ".asset"
+    /// files go to the decoder registered before (the terrain's colliders), or load as text.
+    /// </summary>
+    public static void Register()
+    {
+        var previous = VxFileSystem.GetDecoder(".asset");
+        if (previous != null && previous == s_Decoder)
+            return;
+        s_Decoder = (path, bytes) =>
+            IsRegionConfig(bytes) ? [Read(bytes, path)]
+            : previous != null ? previous(path, bytes)
+            : [new TextAsset(Path.GetFileNameWithoutExtension(path), bytes)];
+        VxFileSystem.RegisterDecoder(".asset", s_Decoder);
+    }
 
     public static bool IsRegionConfig(ReadOnlySpan<byte> bytes) =>
         bytes.Length >= 4 && BinaryPrimitives.ReadUInt32LittleEndian(bytes) == Magic;

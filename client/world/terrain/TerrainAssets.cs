@@ -17,7 +17,15 @@ public static class TerrainAssets
             return;
         s_Registered = true;
         TextureAssets.Register();
-        VxFileSystem.RegisterDecoder(".asset", DecodeAsset);
+        // Other ".asset" files (region configurations, texts) go to the decoder registered before.
+        var previous = VxFileSystem.GetDecoder(".asset");
+        VxFileSystem.RegisterDecoder(
+            ".asset",
+            (path, bytes) =>
+                TerrainFileFormat.IsCollider(bytes) || previous == null
+                    ? DecodeAsset(path, bytes)
+                    : previous(path, bytes)
+        );
         VxFileSystem.RegisterDecoder(
             ".quadtree",
             static (path, bytes) =>

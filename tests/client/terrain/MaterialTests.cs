@@ -75,8 +75,8 @@ public sealed class MaterialTests
         TextureAssets.Register();
         var config = Config(
             Folder(),
-            (Utility.SectorToKey(0, 0), [3]),
-            (Utility.SectorToKey(1, 0), [12])
+            (Utility.SectorToKey(0, 0), [23]),
+            (Utility.SectorToKey(1, 0), [24])
         );
         var material = new Material(
             Shader.FromSource(
@@ -87,11 +87,14 @@ public sealed class MaterialTests
         );
         var s = new MaterialIdStreaming(8, config, material, false);
         s.RequestPosition(new Vector3(10f, 0f, 10f));
-        // Before material 3 arrives, the sector changes and its slice goes to material 12.
+        // Before material 23 arrives, the sector changes and its slice goes to material 24. Materials of
+        // their own: one that an earlier test loaded would arrive at once, from the loaded assets.
         s.RequestPosition(new Vector3(70f, 0f, 10f));
+        // The array may be one kept from an earlier streaming object, with writes of its own counted.
+        int before = s.BaseMapArray?.SliceWrites ?? 0;
         world.Step(4);
         Assert.Equal(0, s.LoadingCount);
-        Assert.Equal(1, s.BaseMapArray!.SliceWrites);
+        Assert.Equal(before + 1, s.BaseMapArray!.SliceWrites);
         s.Dispose();
     }
 
