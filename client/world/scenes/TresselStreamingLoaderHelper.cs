@@ -36,11 +36,15 @@ public sealed class TresselStreamingLoaderHelper : IGameStreamingLoader
     public void EnableTurboMode(bool enable) =>
         RuntimeConfig.MOVE_ENTITIES_PER_TICK = enable ? 4 : 1;
 
-    // A scene without terrain has nothing of it to wait for.
-    // TODO(world/terrain): VxTerrain.GetMaterialIdLoadingProgress, GetMaterialIdLoadingCompleted and PhysicsCompleted.
-    private static float TerrainMaterialProgress => 1f;
+    // A scene without terrain has nothing of it to wait for: the terrain answers 1 and true then for its
+    // materials, and its colliders are asked only while it stands.
+    private static float TerrainMaterialProgress =>
+        VxGame.Terrain.VxTerrain.GetMaterialIdLoadingProgress();
 
-    private static bool TerrainMaterialCompleted => true;
+    private static bool TerrainMaterialCompleted =>
+        VxGame.Terrain.VxTerrain.GetMaterialIdLoadingCompleted();
 
-    private static bool TerrainPhysicsCompleted => true;
+    private static bool TerrainPhysicsCompleted =>
+        !EngineObject.IsAlive(VxGame.Terrain.VxTerrain.Instance)
+        || VxGame.Terrain.VxTerrain.PhysicsCompleted;
 }
