@@ -55,15 +55,17 @@ public sealed class MaterialTests
         Assert.Equal(3, s.LoadingCount);
         s.RequestPosition(new Vector3(10f, 0f, 10f));
         Assert.Equal(3, s.LoadingCount);
+        // The array may be one kept from an earlier streaming object, with writes of its own counted.
+        int before = s.BaseMapArray?.SliceWrites ?? 0;
         world.Step(3);
         Assert.Equal(0, s.LoadingCount);
-        Assert.Equal(3, s.BaseMapArray!.SliceWrites);
+        Assert.Equal(before + 3, s.BaseMapArray!.SliceWrites);
         int slice3 = s.SliceOf(3);
         s.RequestPosition(new Vector3(70f, 0f, 10f));
         Assert.Equal(1, s.LoadingCount);
         Assert.Equal(slice3, s.SliceOf(12));
         world.Step(3);
-        Assert.Equal(4, s.BaseMapArray!.SliceWrites);
+        Assert.Equal(before + 4, s.BaseMapArray!.SliceWrites);
         Assert.Equal(slice3, (int)s.MaterialIdRemap[12]);
         s.Dispose();
     }
