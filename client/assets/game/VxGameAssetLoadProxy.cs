@@ -33,6 +33,7 @@ public static class VxGameAssetLoadProxy
         ModelObjects.Register();
         AnimationAssets.Register();
         SceneAssets.Register();
+        Game.Runtime.GameRuntimeUtil.ClearAssetPool = ResourceSystem.ClearAssetPool;
         ComponentsMananger.AddComponent<VxResourceSystem>();
     }
 
