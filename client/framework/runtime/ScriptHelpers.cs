@@ -1,5 +1,6 @@
 using System.Numerics;
 using ViDizurevoz.Common;
+using VxEngine;
 
 namespace ViDizurevoz;
 
@@ -66,6 +67,10 @@ public sealed class MatIdHelper : Singleton<MatIdHelper>
     public int GetMatId(Vector3 worldPos)
     {
         // TODO(world/environment): MatIdManager.GetMatId(worldPos) once terrain has material maps.
+        NotYetBuilt.Log(
+            "MatIdHelper.GetMatId",
+            "the world/environment module: MatIdManager.GetMatId(worldPos) once terrain has material maps"
+        );
         return -1;
     }
 }
