@@ -13,7 +13,11 @@ public unsafe delegate void ExternInvoker(VirtualMachine vm, ref Call call, bool
 /// </summary>
 public sealed unsafe partial class VirtualMachine
 {
-    public static Action<string>? Info = Console.WriteLine;
+    /// <summary>
+    /// The machine's information sink ("create thread stack", failures of patch finalisers); silent until the host
+    /// points it at its log, since a library writes nothing to standard output.
+    /// </summary>
+    public static Action<string>? Info;
 
     internal readonly ObjectClone objectClone;
     Instruction** unmanagedCodes;
