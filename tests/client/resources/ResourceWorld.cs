@@ -119,7 +119,7 @@ public sealed unsafe class ResourceWorld : IDisposable
     public AssetObject* Record(ResourceId id) =>
         System.assetMapping.TryGetValue(id, out var p) ? (AssetObject*)p : null;
 
-    public int RefCount(ResourceId id) => Record(id) == null ? -1 : Record(id)->refCount;
+    public int RefCount(ResourceId id) => Record(id) == null ? -1 : Record(id)->source.refCount;
 
     public void Dispose()
     {
