@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 using VxGame.Log;
 
