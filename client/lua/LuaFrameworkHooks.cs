@@ -16,8 +16,11 @@ internal static class LuaFrameworkHooks
         GameRuntimeUtil.CollectScriptMemory = static () =>
         {
             var state = LuaManager.LuaState;
-            if (state is { IsDisposed: false })
-                state.Collect();
+            if (state is not { IsDisposed: false })
+                return;
+            // A full collection of the scripts, then the references that the client let go of.
+            state.DoString("collectgarbage()", "LuaState");
+            state.Collect();
         };
         ConsoleLuaCaller.CallScript = static (function, argument) =>
             LuaManager.Instance.CallFunction(function, true, argument);
