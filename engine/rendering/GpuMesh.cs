@@ -31,6 +31,13 @@ internal sealed class GpuMesh : IDisposable
     uint m_IndexBuffer;
 
     int m_Generation;
+    static int s_NextSortId;
+
+    /// <summary>Draw calls issued since the run began, through any mesh.</summary>
+    public static long DrawCalls;
+
+    /// <summary>A small number of this mesh, the lowest part of an opaque draw's sort key.</summary>
+    public readonly int SortId = Interlocked.Increment(ref s_NextSortId) & 0xFFFFF;
 
     public int IndexCount { get; private set; }
 
@@ -95,6 +102,7 @@ internal sealed class GpuMesh : IDisposable
     {
         var gl = Graphics.Gl;
         gl.BindVertexArray(Vao);
+        DrawCalls++;
         gl.DrawElements(
             PrimitiveType.Triangles,
             (uint)count,
@@ -107,6 +115,7 @@ internal sealed class GpuMesh : IDisposable
     {
         var gl = Graphics.Gl;
         gl.BindVertexArray(Vao);
+        DrawCalls++;
         gl.DrawElementsInstanced(
             PrimitiveType.Triangles,
             (uint)count,
