@@ -74,8 +74,8 @@ internal sealed class GpuProgram : IDisposable
     public int MainTexUnit { get; private set; } = -1;
 
     /// <summary>
-    /// The first instance's index in the instance buffer, or -1 to read vx_Model; a program that declares it
-    /// (with the buffer) can draw repeated meshes in one call.
+    /// 0 to read the per-instance matrix attributes, -1 to read vx_Model; a program that declares it can draw
+    /// repeated meshes in one call.
     /// </summary>
     public int InstanceBaseLocation { get; private set; } = -1;
 
@@ -217,14 +217,19 @@ internal sealed class GpuProgram : IDisposable
     {
         Set(ModelLocation, model);
         Set(NormalMatrixLocation, normalMatrix);
-        SetInstanceBase(-1);
+        SetInstanced(false);
     }
 
-    /// <summary>Points the program at its first instance in the buffer, or -1 for vx_Model.</summary>
-    public void SetInstanceBase(int first)
+    int m_Instanced = -1;
+
+    /// <summary>Whether the program reads the instance attributes (on) or vx_Model (off); sent only on change.</summary>
+    public void SetInstanced(bool on)
     {
-        if (InstanceBaseLocation >= 0)
-            Graphics.Gl.ProgramUniform1(Handle, InstanceBaseLocation, first);
+        int value = on ? 1 : 0;
+        if (InstanceBaseLocation < 0 || m_Instanced == value)
+            return;
+        m_Instanced = value;
+        Graphics.Gl.ProgramUniform1(Handle, InstanceBaseLocation, on ? 0 : -1);
     }
 
     public int Location(string name) =>

@@ -5,11 +5,9 @@ namespace VxEngine;
 
 // Opaque mesh renderers draw sorted by program, material and mesh, so that each program is bound once, each
 // material applied once per program, and a mesh repeated under one material drawn in one instanced call: the
-// instances' matrices go into one buffer per pass, in sorted order.
+// instances' matrices go into one buffer per pass, in sorted order, read as per-instance vertex attributes.
 public static partial class Renderer
 {
-    const int InstanceBufferBinding = 6;
-
     /// <summary>One sub-mesh to draw, with what it sorts by.</summary>
     struct DrawItem : IComparable<DrawItem>
     {
@@ -135,17 +133,13 @@ public static partial class Renderer
             s_InstanceMatrices[i * 2 + 1] = s_ObjectMatrices[o + 1];
         }
         var gl = Graphics.Gl;
-        if (s_InstanceBuffer == 0 || s_InstanceBufferGeneration != Graphics.Generation)
-        {
-            s_InstanceBuffer = gl.CreateBuffer();
-            s_InstanceBufferGeneration = Graphics.Generation;
-            s_InstanceBufferBytes = 0;
-        }
+        EnsureInstanceBuffer();
         var bytes = (nuint)(n * 2 * sizeof(Matrix4x4));
         fixed (Matrix4x4* p = s_InstanceMatrices)
         {
             if (bytes > s_InstanceBufferBytes)
             {
+                // The buffer keeps its name, so the meshes' vertex arrays that read it stay bound to it.
                 s_InstanceBufferBytes = Math.Max(bytes, s_InstanceBufferBytes * 2);
                 gl.NamedBufferData(
                     s_InstanceBuffer,
@@ -156,11 +150,25 @@ public static partial class Renderer
             }
             gl.NamedBufferSubData(s_InstanceBuffer, 0, bytes, p);
         }
-        gl.BindBufferBase(
-            BufferTargetARB.ShaderStorageBuffer,
-            InstanceBufferBinding,
-            s_InstanceBuffer
+    }
+
+    /// <summary>The buffer of per-instance matrices that every mesh's vertex array reads; made with the context.</summary>
+    internal static unsafe uint EnsureInstanceBuffer()
+    {
+        if (s_InstanceBuffer != 0 && s_InstanceBufferGeneration == Graphics.Generation)
+            return s_InstanceBuffer;
+        var gl = Graphics.Gl;
+        s_InstanceBuffer = gl.CreateBuffer();
+        s_InstanceBufferGeneration = Graphics.Generation;
+        // Room for one instance, so that a draw that ignores the matrices still reads inside the buffer.
+        s_InstanceBufferBytes = GpuMesh.InstanceStride;
+        gl.NamedBufferData(
+            s_InstanceBuffer,
+            s_InstanceBufferBytes,
+            null,
+            BufferUsageARB.StreamDraw
         );
+        return s_InstanceBuffer;
     }
 
     /// <summary>Collects one opaque renderer's sub-meshes for the camera pass.</summary>
@@ -214,8 +222,8 @@ public static partial class Renderer
                 material = null;
             if (batch && program.CanInstance)
             {
-                program.SetInstanceBase(i);
-                item.Gpu.DrawInstanced(item.First, item.Count, end - i);
+                program.SetInstanced(true);
+                item.Gpu.DrawInstances(item.First, item.Count, i, end - i);
             }
             else
             {
@@ -265,13 +273,13 @@ public static partial class Renderer
             {
                 while (end < n && ReferenceEquals(item.Gpu, s_Items[end].Gpu))
                     end++;
-                program.SetInstanceBase(i);
-                item.Gpu.DrawInstanced(0, item.Count, end - i);
+                program.SetInstanced(true);
+                item.Gpu.DrawInstances(0, item.Count, i, end - i);
             }
             else
             {
                 program.Set(program.ModelLocation, s_ObjectMatrices[item.Object * 2]);
-                program.SetInstanceBase(-1);
+                program.SetInstanced(false);
                 item.Gpu.Draw(0, item.Count);
             }
             i = end;

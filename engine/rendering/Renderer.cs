@@ -333,7 +333,7 @@ public static partial class Renderer
             CollectCaster(gpu, model);
         }
         DrawCasterItems();
-        program.SetInstanceBase(-1);
+        program.SetInstanced(false);
         DrawSkinnedShadows(program, modelLocation);
         s_BatchViewProj = s_LightViewProj;
         BatchGroup.DrawShadows(s_SetBatchUniforms);
