@@ -96,6 +96,16 @@ public sealed partial class Material
             || (p.Kind == Kind.TextureArray && IsAlive(p.Array));
     }
 
+    /// <summary>Whether any texture property of this material is set to <paramref name="texture"/>.</summary>
+    public bool HoldsTexture(Texture2D texture)
+    {
+        ThrowIfDestroyed();
+        foreach (var p in m_Properties.Values)
+            if (p.Kind == Kind.Texture && ReferenceEquals(p.Texture, texture))
+                return true;
+        return false;
+    }
+
     /// <summary>Copies every property (not the keywords) of another material into this one.</summary>
     public void CopyPropertiesFrom(Material source)
     {

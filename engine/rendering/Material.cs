@@ -66,6 +66,9 @@ public sealed partial class Material : EngineObject
         m_Keywords.AddRange(source.m_Keywords);
     }
 
+    /// <summary>The renderer whose instance copy this is (<see cref="MaterialRenderer.InstanceMaterials"/>); null for a shared material.</summary>
+    public MaterialRenderer? InstanceOwner { get; internal set; }
+
     /// <summary>A white lit material that everything without one draws with.</summary>
     public static Material Default =>
         IsAlive(s_Default)
