@@ -43,7 +43,7 @@ static class DrawBenchmark
         sun.AddComponent<Light>().Shadows = LightShadows.None;
         var cameraObject = new SceneObject("Camera");
         cameraObject.Transform.Position = new Vector3(0f, 90f, -60f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0f, 10f), Vector3.UnitY);
+        cameraObject.Transform.LookAt(new Vector3(0f, 0f, 10f), new Vector3(0f, 1f, 0f));
         cameraObject.Tag = Camera.MainCameraTag;
         cameraObject.AddComponent<Camera>().ClearColor = Color.Black;
 
