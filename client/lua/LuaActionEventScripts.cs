@@ -1,8 +1,8 @@
-using ViDizurevoz.ActionEvent;
+using ViDizurevoz.Lua;
 using VxEngine;
 using static ViDizurevoz.ActionEvent.ActionEventData;
 
-namespace ViDizurevoz.Lua;
+namespace ViDizurevoz.ActionEvent;
 
 /// <summary>
 /// The action events' script side in the Lua host: the data module that the framework settings name

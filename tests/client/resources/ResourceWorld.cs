@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utility;
+using ViDizurevoz.Utilities;
 using VxEngine;
 using VxGame.Log;
 
