@@ -2,23 +2,25 @@ namespace Game.Common;
 
 /// <summary>
 /// The game's scene-object layers: <c>X_INT</c> is the layer number, <c>X</c> its mask (bit 31 alone is
-/// <see cref="int.MinValue"/>).
+/// <see cref="int.MinValue"/>). The layers that both sides name take their numbers from the framework's table
+/// (<see cref="ViDizurevoz.Core.LayerDefine"/>), so each number is written once; layer 9, the framework's
+/// <c>AirWall</c>, is <c>Blocker</c> here, and layers 8 and 24 to 29 are the game's own.
 /// </summary>
 public static class LayerDefine
 {
-    public const int Default_INT = 0;
+    public const int Default_INT = ViDizurevoz.Core.LayerDefine.Default_INT;
     public const int Default = 1 << Default_INT;
 
-    public const int TransparentFX_INT = 1;
+    public const int TransparentFX_INT = ViDizurevoz.Core.LayerDefine.TransparentFX_INT;
     public const int TransparentFX = 1 << TransparentFX_INT;
 
-    public const int Ignore_Raycast_INT = 2;
+    public const int Ignore_Raycast_INT = ViDizurevoz.Core.LayerDefine.Ignore_Raycast_INT;
     public const int Ignore_Raycast = 1 << Ignore_Raycast_INT;
 
-    public const int Water_INT = 4;
+    public const int Water_INT = ViDizurevoz.Core.LayerDefine.Water_INT;
     public const int Water = 1 << Water_INT;
 
-    public const int UI_INT = 5;
+    public const int UI_INT = ViDizurevoz.Core.LayerDefine.UI_INT;
     public const int UI = 1 << UI_INT;
 
     public const int Raycast_INT = 8;
@@ -27,34 +29,34 @@ public static class LayerDefine
     public const int Blocker_INT = 9;
     public const int Blocker = 1 << Blocker_INT;
 
-    public const int Ground_INT = 10;
+    public const int Ground_INT = ViDizurevoz.Core.LayerDefine.Ground_INT;
     public const int Ground = 1 << Ground_INT;
 
-    public const int Hidden_INT = 11;
+    public const int Hidden_INT = ViDizurevoz.Core.LayerDefine.Hidden_INT;
     public const int Hidden = 1 << Hidden_INT;
 
-    public const int Entity_INT = 12;
+    public const int Entity_INT = ViDizurevoz.Core.LayerDefine.Entity_INT;
     public const int Entity = 1 << Entity_INT;
 
-    public const int ConstructBuilding_INT = 13;
+    public const int ConstructBuilding_INT = ViDizurevoz.Core.LayerDefine.ConstructBuilding_INT;
     public const int ConstructBuilding = 1 << ConstructBuilding_INT;
 
-    public const int UIModel_INT = 14;
+    public const int UIModel_INT = ViDizurevoz.Core.LayerDefine.UIModel_INT;
     public const int UIModel = 1 << UIModel_INT;
 
-    public const int Shield_INT = 19;
+    public const int Shield_INT = ViDizurevoz.Core.LayerDefine.Shield_INT;
     public const int Shield = 1 << Shield_INT;
 
-    public const int NoNavMesh_INT = 20;
+    public const int NoNavMesh_INT = ViDizurevoz.Core.LayerDefine.NoNavMesh_INT;
     public const int NoNavMesh = 1 << NoNavMesh_INT;
 
-    public const int SoundTrigger_INT = 21;
+    public const int SoundTrigger_INT = ViDizurevoz.Core.LayerDefine.SoundTrigger_INT;
     public const int SoundTrigger = 1 << SoundTrigger_INT;
 
-    public const int TopLogo_INT = 22;
+    public const int TopLogo_INT = ViDizurevoz.Core.LayerDefine.TopLogo_INT;
     public const int TopLogo = 1 << TopLogo_INT;
 
-    public const int Player_INT = 23;
+    public const int Player_INT = ViDizurevoz.Core.LayerDefine.Player_INT;
     public const int Player = 1 << Player_INT;
 
     public const int UIModelEffect_INT = 24;
@@ -75,6 +77,6 @@ public static class LayerDefine
     public const int HideInIronSight_INT = 29;
     public const int HideInIronSight = 1 << HideInIronSight_INT;
 
-    public const int PostProcessing_INT = 31;
+    public const int PostProcessing_INT = ViDizurevoz.Core.LayerDefine.PostProcessing_INT;
     public const int PostProcessing = 1 << PostProcessing_INT;
 }
