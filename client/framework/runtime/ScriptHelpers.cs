@@ -73,6 +73,10 @@ public sealed class MatIdHelper : Singleton<MatIdHelper>
     public int GetMatId(Vector3 worldPos)
     {
         // TODO(world/environment): MatIdManager.GetMatId(worldPos) once terrain has material maps.
+        NotYetBuilt.Log(
+            "MatIdHelper.GetMatId",
+            "the world/environment module: MatIdManager.GetMatId(worldPos) once terrain has material maps"
+        );
         return -1;
     }
 }

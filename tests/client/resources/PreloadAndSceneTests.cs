@@ -30,7 +30,7 @@ public sealed unsafe class PreloadAndSceneTests : IDisposable
         ResourceSystem.PreloadAsset<TextAsset>(id, 3, 4, LoadOperate.Async);
         m_World.Step();
 
-        Assert.Equal(1, m_World.Record(id)->loadCount);
+        Assert.Equal(1, m_World.Record(id)->source.loadCount);
         Assert.Equal((3, 4), (Entry(id)!.delayTime, Entry(id)!.instanceCount));
         StepUntil(2.9);
         Assert.Equal(1, m_World.RefCount(id));
