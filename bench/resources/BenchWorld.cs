@@ -1,5 +1,5 @@
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utility;
+using ViDizurevoz.Utilities;
 using VxEngine;
 
 namespace VxBench.Resources;

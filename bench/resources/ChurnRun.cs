@@ -1,6 +1,6 @@
 using System.Globalization;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utility;
+using ViDizurevoz.Utilities;
 using Vx.Bench;
 using VxEngine;
 

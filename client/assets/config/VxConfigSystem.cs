@@ -1,5 +1,5 @@
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utility;
+using ViDizurevoz.Utilities;
 
 namespace ViDizurevoz.Config;
 

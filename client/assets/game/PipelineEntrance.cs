@@ -1,6 +1,6 @@
 using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
-using ViDizurevoz.Utility;
+using ViDizurevoz.Utilities;
 using VxEngine;
 
 namespace ViDizurevoz.Resource;

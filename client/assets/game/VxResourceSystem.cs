@@ -1,5 +1,5 @@
 using ViDizurevoz.Config;
-using ViDizurevoz.Utility;
+using ViDizurevoz.Utilities;
 using VxEngine;
 
 namespace ViDizurevoz.Resource;

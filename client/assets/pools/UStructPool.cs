@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using ViDizurevoz.Utility;
+using ViDizurevoz.Utilities;
 using VxEngine;
 
 namespace ViDizurevoz.Resource;

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using ViDizurevoz.Utility;
+using ViDizurevoz.Utilities;
 using VxEngine;
 using VxGame.Log;
 

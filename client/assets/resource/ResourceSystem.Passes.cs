@@ -1,4 +1,4 @@
-using ViDizurevoz.Utility;
+using ViDizurevoz.Utilities;
 using VxEngine;
 using VxGame.Log;
 

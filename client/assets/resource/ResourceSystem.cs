@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using ViDizurevoz.Utility;
+using ViDizurevoz.Utilities;
 using VxEngine;
 using VxGame.Log;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using ViDizurevoz.Utility;
+using ViDizurevoz.Utilities;
 using VxEngine;
 
 namespace ViDizurevoz.Resource;

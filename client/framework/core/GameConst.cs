@@ -1,5 +1,3 @@
-using ViDizurevoz.Core;
-
 namespace Game.Common;
 
 /// <summary>Constants of the game side.</summary>

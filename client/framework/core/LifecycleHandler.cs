@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Reflection;
-using ViDizurevoz.Utility;
+using ViDizurevoz.Utilities;
 using VxEngine;
 
 namespace ViDizurevoz;

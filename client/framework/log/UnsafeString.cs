@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace ViDizurevoz.Utility;
+namespace ViDizurevoz.Utilities;
 
 /// <summary>
 /// A growable text buffer in which log lines and paths are built without allocating a string per result.

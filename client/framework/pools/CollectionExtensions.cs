@@ -71,7 +71,7 @@ namespace ViDizurevoz.Common
     }
 }
 
-namespace ViDizurevoz.Utility
+namespace ViDizurevoz.Utilities
 {
     /// <summary>A list used as a stack.</summary>
     public static class ListExtension

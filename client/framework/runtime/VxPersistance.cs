@@ -6,7 +6,7 @@ namespace ViDizurevoz.Utility;
 
 /// <summary>The scripts' face of the player preferences, and a text file writer.</summary>
 [ScriptBound]
-public sealed class VxPersistance : Common.Singleton<VxPersistance>
+public sealed class VxPersistance : Singleton<VxPersistance>
 {
     public void Save() => Preferences.Save();
 

@@ -250,7 +250,7 @@ public sealed class StreamWorld : IDisposable
         LogicInterface.StreamingRefPosition = null;
         EngineLog.MessageReceivedThreaded -= OnEngineLog;
         ResourceSystem.Dispose();
-        Utility.Singleton<ResourceUtilities>.Dispose();
+        Utilities.Singleton<ResourceUtilities>.Dispose();
         VxFileSystem.Cleanup();
         Log.LogInit();
         BackgroundWork.Repeatable = false;

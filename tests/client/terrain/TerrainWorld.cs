@@ -1,6 +1,6 @@
 using System.Numerics;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utility;
+using ViDizurevoz.Utilities;
 using VxEngine;
 using VxGame.Terrain;
 using VxTools.ContentBuilder;

@@ -5,7 +5,7 @@ using ViDizurevoz.GameObjectSystem.Recycler;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.PoolSystem.Models;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utility;
+using ViDizurevoz.Utilities;
 using VxEngine;
 
 namespace ViDizurevoz.GameObjectSystem.Managers;
