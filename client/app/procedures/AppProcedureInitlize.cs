@@ -2,6 +2,7 @@ using ViDizurevoz.Localization;
 using ViDizurevoz.Lua;
 using ViDizurevoz.PatchManagement;
 using ViDizurevoz.Resource;
+using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 
 namespace ViDizurevoz.AppProcedure;
