@@ -199,9 +199,7 @@ public static partial class Program
     {
         var entry = new SceneObject("GameEntry");
         entry.AddComponent<GameEntry>();
-        StartupPanels.Build();
     }
 
-    static void BuildSplashScene(Scene scene) =>
-        new SceneObject("Splash").AddComponent<AppSplash>();
+    static void BuildSplashScene(Scene scene) => StartupPanels.BuildSplash();
 }
