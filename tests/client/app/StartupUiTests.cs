@@ -59,6 +59,8 @@ public sealed class StartupUiTests : IDisposable
             l => l.Contains("UIRoot.template", StringComparison.OrdinalIgnoreCase)
         );
         var panel = root.GetComponentInChildren<AppProcedurePanel>(includeInactive: true)!;
+        // A button keeps the colour its template gives its picture.
+        Assert.NotEqual(Color.White, panel.ButtonRepair!.SceneObject.GetComponent<Image>()!.Color);
         Frame();
         panel.EnterPatchProcedure(true);
         Frame();
@@ -233,5 +235,27 @@ public sealed class StartupUiTests : IDisposable
             ViDizurevozSettings.Instance.PatchPreviewMark,
             Preferences.GetString(AppSplash.PreviewMarkKey)
         );
+    }
+
+    [Fact]
+    public void A_chain_started_while_the_start_up_scene_is_built_shows_the_splash_for_its_time_then_goes_on()
+    {
+        BuildInfoFile.Write(m_World, splash: true);
+        Scenes.Register(AppManager.SplashScene, _ => StartupPanels.BuildSplash());
+        Scenes.Register(AppManager.StartupScene, _ => AppManager.StartProcedure());
+        Scenes.Load(AppManager.StartupScene, SceneLoadMode.Single);
+        Frame();
+
+        var splash = Scenes.Get(AppManager.SplashScene);
+        Assert.NotNull(splash);
+        Assert.IsType<AppProcedureSplash>(AppManager.CurrentProcedure);
+        // 8 s of splash on the stepped clock, then it goes and the chain moves on.
+        for (var i = 0; i < 230; i++)
+            Frame();
+        Assert.IsType<AppProcedureSplash>(AppManager.CurrentProcedure);
+        for (var i = 0; i < 30 && AppManager.CurrentProcedure is AppProcedureSplash; i++)
+            Frame();
+        Assert.Null(Scenes.Get(AppManager.SplashScene));
+        Assert.IsNotType<AppProcedureSplash>(AppManager.CurrentProcedure);
     }
 }
