@@ -44,8 +44,11 @@ public sealed record HostOptions
     /// <summary>The repository (or install) folder that data and user folders are found from.</summary>
     public string Root { get; init; } = Directory.GetCurrentDirectory();
 
+    /// <summary>A published packaged folder to run from (see <see cref="PublishedRun"/>), or null for the cooked sample.</summary>
+    public string? Packaged { get; init; }
+
     public const string Usage = """
-        usage: Vx.Host [--frames N] [--dt SECONDS] [--screenshot FILE] [--headless] [--size WxH] [--script FILE.lua] [--loose] [--no-msaa] [--root DIR]
+        usage: Vx.Host [--frames N] [--dt SECONDS] [--screenshot FILE] [--headless] [--size WxH] [--script FILE.lua] [--loose] [--no-msaa] [--root DIR] [--packaged DIR]
           --frames N         quit after N frames (default: run until the window closes)
           --dt SECONDS       each frame advances the clock by SECONDS (with --frames: 1/30 unless given)
           --screenshot FILE  write a PNG of the last frame
@@ -55,6 +58,8 @@ public sealed record HostOptions
           --loose            read sample/ as it is instead of the packages cooked into build/content
           --no-msaa          draw without multisampling (edges are smoothed 4x by default)
           --root DIR         the folder that holds sample/ and build/ (default: the current folder)
+          --packaged DIR     run from a published packaged folder (./vx publish writes build/publish/packaged):
+                             its build patches itself from its server; downloads go to DIR/../persistent
           --api [NAME]       print the reference of what scripts can reach (the classes whose name contains NAME)
         """;
 
@@ -132,6 +137,9 @@ public sealed record HostOptions
                     case "--root":
                         options = options with { Root = Value() };
                         break;
+                    case "--packaged":
+                        options = options with { Packaged = Value() };
+                        break;
                     case "-h" or "--help":
                         error = Usage;
                         return null;
@@ -145,7 +153,8 @@ public sealed record HostOptions
                 return null;
             }
         }
-        return options;
+        error = PublishedRun.Check(options);
+        return error.Length == 0 ? options : null;
     }
 
     static (int, int) ParseSize(string text)

@@ -56,15 +56,10 @@ public static partial class Program
     {
         using var signals = QuitSignals.Listen();
         var root = Path.GetFullPath(options.Root);
+        // The packaged folder is what ./vx cooks (packages, tables and build information), or a published one.
+        var (persistent, packaged) = PublishedRun.Folders(options, root);
         Engine.Initialize(
-            new EngineOptions
-            {
-                PersistentDataPath = Path.Combine(root, "build", "persistent"),
-                // The packaged folder is what ./vx cooks: packages, tables and build information.
-                PackagedDataPath = options.Loose
-                    ? Path.Combine(root, "build", "content", "loose")
-                    : Path.Combine(root, "build", "content"),
-            }
+            new EngineOptions { PersistentDataPath = persistent, PackagedDataPath = packaged }
         );
         if (options.Loose)
         {
@@ -137,10 +132,13 @@ public static partial class Program
         HotfixStartup.Run();
         BootStatus.CheckEnded();
         if (options.Script != null)
-            ViDizurevoz.Lua.ScriptScenario.Start(
-                options.Script,
-                static () => GameEntry.Initialized,
-                static () => BootStatus.Failure
+            PublishedRun.Prepare(
+                ViDizurevoz.Lua.ScriptScenario.Start(
+                    options.Script,
+                    static () => GameEntry.Initialized,
+                    static () => BootStatus.Failure
+                ),
+                options
             );
 
         RunFrames(window, options);
@@ -199,9 +197,7 @@ public static partial class Program
     {
         var entry = new SceneObject("GameEntry");
         entry.AddComponent<GameEntry>();
-        StartupPanels.Build();
     }
 
-    static void BuildSplashScene(Scene scene) =>
-        new SceneObject("Splash").AddComponent<AppSplash>();
+    static void BuildSplashScene(Scene scene) => StartupPanels.BuildSplash();
 }

@@ -124,6 +124,8 @@ public static unsafe class LuaStack
         int t = lua_type(L, pos);
         if (t == LUA_TNIL || t == LUA_TNONE)
             return null;
+        if (t == LUA_TTABLE && ScriptTables.TryRead(L, pos, out T? table))
+            return table;
         if (LuaState.Get(L).ToObject(L, pos) is T value)
             return value;
         throw Mismatch(L, pos, typeof(T).Name);
@@ -263,6 +265,8 @@ public static unsafe class LuaStack
         int t = lua_type(L, pos);
         if (t == LUA_TNIL)
             return !typeof(T).IsValueType;
+        if (t == LUA_TTABLE)
+            return ScriptTables.Accepts<T>();
         return t == LUA_TUSERDATA && LuaState.Get(L).ToObject(L, pos) is T;
     }
 
@@ -527,6 +531,8 @@ public static unsafe class LuaStack
             if (default(T) == null)
                 return default!;
         }
+        else if (t == LUA_TTABLE && ScriptTables.TryRead(L, idx, out T table))
+            return table;
         else if (LuaState.Get(L).ToObject(L, idx) is T value)
             return value;
         throw Mismatch(L, idx, typeof(T).Name);

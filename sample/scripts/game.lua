@@ -16,6 +16,7 @@ local Display = require("sample.display")
 local Regions = require("sample.regions")
 local Hotfix = require("sample.hotfix")
 local Terrain = require("sample.terrain")
+local Welcome = require("sample.welcome")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -63,6 +64,7 @@ function onGameBoost(isPublish)
     Game.regions = Regions
     Regions.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
+    Welcome.Start()
     Game.hotfixProbe = Hotfix.Report()
 end
 

@@ -60,6 +60,7 @@ public sealed class StartupSdkTests : IDisposable
     private static void Boot()
     {
         new SceneObject("GameEntry").AddComponent<GameEntry>();
+        VxFileSystem.SetVxfsDirectory(Path.Combine(Repository.Root, "sample"));
         StartupPanels.Build();
     }
 

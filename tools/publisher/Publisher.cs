@@ -58,6 +58,7 @@ public sealed class Publisher(PublishOptions o, TextWriter log)
         byte[] key = LoadOrCreateKey(o.KeyFile, log);
         string publicKey = Convert.ToBase64String(PublicKey(key));
         Directory.CreateDirectory(VersionFolder);
+        CopyBase();
         Directory.CreateDirectory(Path.Combine(PackagedFolder, "res"));
         Directory.CreateDirectory(Path.Combine(PackagedFolder, "languages"));
 
@@ -141,6 +142,25 @@ public sealed class Publisher(PublishOptions o, TextWriter log)
             $"published version {o.PatchVersion} to {ServerFolder}: "
                 + string.Join(", ", Changed.Select(c => $"{c.Key} {c.Value} changed"))
         );
+    }
+
+    /// <summary>
+    /// The packaged side starts as the base build ships (its packages and packaged files), so that the folder runs as
+    /// it is; what the publisher writes next replaces the base's own copies. Build stamps and loose tables stay out.
+    /// </summary>
+    private void CopyBase()
+    {
+        string from = Path.GetFullPath(o.BaseFolder);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(from, file);
+            string top = relative.Split(Path.DirectorySeparatorChar)[0];
+            if (top is ".stamps" or "loose")
+                continue;
+            string target = Path.Combine(PackagedFolder, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
     }
 
     private sealed record FileData(string Key, string Hash, long Size);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 
 namespace ViDizurevoz.Download;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Resource;
+using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 
 namespace ViDizurevoz.PatchManagement;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using ViDizurevoz.Localization;
+using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 
 namespace ViDizurevoz.PatchManagement;

@@ -28,6 +28,9 @@ public sealed class PatchManager : BaseManager<PatchManager>, IGameManager
     private bool m_Paused;
     private State m_CurrentState = State.None;
 
+    /// <summary>An asset of the patch panel that patching holds until it finishes; nothing sets it today.</summary>
+    public EngineObject? m_PanelAsset;
+
     // Insertion order is the run order: a list of pairs keeps it where a dictionary does not promise to.
     private readonly List<KeyValuePair<State, PatchStateBase>> m_States = new(9);
     private Action<byte[]>? m_MendrakeCallback;
@@ -188,7 +191,15 @@ public sealed class PatchManager : BaseManager<PatchManager>, IGameManager
     /// <summary>Called by the success state as it exits: the states go and the patch procedure ends.</summary>
     public void PatchFinished()
     {
-        // TODO(ui): unload the panel asset (m_PanelAsset) once something sets it.
+        if (m_PanelAsset != null)
+        {
+            ViDizurevoz.Resource.ResourceSystem.UnloadAsset(
+                m_PanelAsset,
+                true,
+                ViDizurevoz.Resource.PoolType.UseEnable
+            );
+            m_PanelAsset = null;
+        }
         OnReset();
         OnDispose();
         if (OnPatchCompletedCallback != null)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.Download;
+using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 
 namespace ViDizurevoz.PatchManagement.PatchState;

@@ -2,6 +2,7 @@ using ViDizurevoz.Localization;
 using ViDizurevoz.Lua;
 using ViDizurevoz.PatchManagement;
 using ViDizurevoz.Resource;
+using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 
 namespace ViDizurevoz.AppProcedure;
@@ -135,6 +136,13 @@ public sealed class AppProcedureInitlize : AppProcedureBase
         }
         if (File.Exists(t + ".files_info"))
             File.Copy(t + ".files_info", p + ".files_info", overwrite: true);
+        // A build that ships no environment package (a development cook) reads the start-up UI from its data.
+        if (
+            !VxFileSystem.Exists(
+                AppProcedureUtils.VfsPrefix + ViDizurevozSettings.Instance.AppStartUIRootPath
+            )
+        )
+            VxGameAssetLoadProxy.InitData("datas/data", true);
     }
 
     /// <summary>Finds or loads the start-up UI root and readies its patch canvas.</summary>
@@ -144,18 +152,32 @@ public sealed class AppProcedureInitlize : AppProcedureBase
         var root = SceneObject.Find(settings.AppUIRootName);
         if (root == null)
         {
-            m_RootAsset = AppProcedureUtils.LoadAsset<Template>(settings.AppStartUIRootPath);
+            m_RootAsset = StartupPanels.LoadRoot();
             if (m_RootAsset is not Template template)
-            {
-                VxLog.Error("DEFAULT", "load uiroot error", false);
                 return;
-            }
             root = EngineObject.Instantiate(template);
             root.Name = settings.AppUIRootName;
             SceneObject.KeepAlive(root);
         }
         m_PatchCanvas = root.Transform.Find("Canvas_Patch")?.SceneObject;
-        // TODO(ui): enable the patch canvas, its scaler and raycaster, sorting order 1000 on the layer "UI".
+        if (m_PatchCanvas == null)
+            return;
+        m_PatchCanvas.SetActive(true);
+        if (m_PatchCanvas.GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.Enabled = true;
+            canvas.SortingLayerName = "UI";
+            canvas.SortingOrder = 1000;
+        }
+        if (m_PatchCanvas.GetComponent<CanvasScaler>() is { } scaler)
+        {
+            scaler.Enabled = true;
+            // Matched by height on screens wider than the design, by width on narrower ones.
+            VxGame.UI.Runtime.Core.UIScreenAdapter.UpdateScreenData();
+            scaler.MatchWidthOrHeight = VxGame.UI.Runtime.Core.UIScreenAdapter.GetAdaptRate();
+        }
+        if (m_PatchCanvas.GetComponent<GraphicRaycaster>() is { } raycaster)
+            raycaster.Enabled = true;
     }
 
     /// <summary>The chain is through: the patch canvas goes, the root stays.</summary>

@@ -15,7 +15,15 @@ public sealed class AppProcedureSplash : AppProcedureBase
             return;
         }
         AppProcedureEvent.OnAppSplashFinished = OnSplashFinished;
+        // Loaded when the frame ends: the chain starts while the start-up scene is still being built.
         if (Scenes.Active.Name != AppManager.SplashScene)
+            Engine.EndOfFrame += LoadSplash;
+    }
+
+    private void LoadSplash()
+    {
+        Engine.EndOfFrame -= LoadSplash;
+        if (Scenes.Get(AppManager.SplashScene) == null)
             Scenes.Load(AppManager.SplashScene, SceneLoadMode.Additive);
     }
 
@@ -44,5 +52,5 @@ public sealed class AppProcedureSplash : AppProcedureBase
     // TODO(assets): unload the assets nothing uses any more.
     public override void Exit() { }
 
-    public override void Destroy() { }
+    public override void Destroy() => Engine.EndOfFrame -= LoadSplash;
 }

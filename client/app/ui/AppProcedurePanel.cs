@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using ViDizurevoz.PatchManagement;
 using VxEngine;
 
@@ -23,19 +24,26 @@ public sealed class AppProcedurePanel : Behaviour
     private bool m_TipsFinished;
     private double m_TipsChangedRecord;
 
-    // What the panel shows. TODO(ui): put these on the panel's texts, slider, tip picture and buttons.
-    public string TextTitle { get; private set; } = "";
-    public string TextDescription { get; private set; } = "";
+    // The panel's parts, set by its template; a part that is not set is skipped.
+    public RectTransform? SafeArea;
+    public RectTransform? Background;
+    public Text? TextTitle;
+    public Text? TextDescription;
+    public RawImage? TextureBackground;
+    public Text? TextPercent;
+    public Slider? SliderProgress;
+    public Text? TextProcessName;
+    public Text? TextDownloadSpeed;
+    public SimpleButton? ButtonRepair;
+    public SimpleButton? ButtonPre;
+    public Text? TextClientVersion;
+    public Text? TextEngineVersion;
+    public Text? TextCopyRight;
+
+    private Texture2D? m_TipTexture;
+
+    /// <summary>The path of the tip picture shown, or empty.</summary>
     public string TipTexture { get; private set; } = "";
-    public string TextPercent { get; private set; } = "";
-    public float SliderProgress { get; private set; }
-    public string TextProcessName { get; private set; } = "";
-    public string TextDownloadSpeed { get; private set; } = "";
-    public string TextClientVersion { get; private set; } = "";
-    public string TextEngineVersion { get; private set; } = "";
-    public string TextCopyRight { get; private set; } = "";
-    public bool ButtonPreInteractable { get; private set; } = true;
-    public bool SafeAreaActive { get; private set; }
 
     public int CurrentTipIndex => m_CurrentTipIndex;
     public bool TipsFinished => m_TipsFinished;
@@ -43,7 +51,7 @@ public sealed class AppProcedurePanel : Behaviour
     protected override void Start()
     {
         InitPanel();
-        // TODO(ui): fit the background and the safe area to wide screens.
+        FitScreen(Device.ScreenWidth, Device.ScreenHeight);
         AppProcedureEvent.ShowMiniDownloadPanel = EnterMiniDownloadProcedure;
         AppProcedureEvent.ShowPatchPanel = EnterPatchProcedure;
         AppProcedureDialog.Instance = MessageBox;
@@ -52,27 +60,96 @@ public sealed class AppProcedurePanel : Behaviour
     private void InitPanel()
     {
         var texts = AppTextContent.Instance;
-        TextTitle = "";
-        TextDescription = "";
-        TextCopyRight = texts.PATCH_COPY_RIGHT_TEXT.Replace("\\n", "\n");
+        Set(TextTitle, "");
+        Set(TextDescription, "");
+        Set(TextCopyRight, texts.PATCH_COPY_RIGHT_TEXT.Replace("\\n", "\n"));
         var info = AppBuildInfo.Instance;
-        TextEngineVersion = string.Format(
-            CultureInfo.InvariantCulture,
-            "{0}{1} {2}",
-            texts.PATCH_ENGINE_VERSION,
-            info?.EngineLabel,
-            info?.EngineVersion
+        Set(
+            TextEngineVersion,
+            string.Format(
+                CultureInfo.InvariantCulture,
+                "{0}{1} {2}",
+                texts.PATCH_ENGINE_VERSION,
+                info?.EngineLabel,
+                info?.EngineVersion
+            )
         );
-        TextClientVersion =
-            texts.PATCH_CLIENT_VERSION + ViDizurevozSettings.Instance.RuntimeAppVersion;
-        SliderProgress = 0;
-        TextPercent = "0%";
-        TextProcessName = "";
+        Set(
+            TextClientVersion,
+            texts.PATCH_CLIENT_VERSION + ViDizurevozSettings.Instance.RuntimeAppVersion
+        );
+        if (IsAlive(SliderProgress))
+            SliderProgress.Value = 0;
+        Set(TextPercent, "0%");
+        Set(TextProcessName, "");
         EnterState(texts.STATE_SDK_INIT);
         if (StartUpTips.Instance is { Items.Length: > 0 })
         {
             ShowTip(0);
             ButtonPreInteractable = false;
+        }
+    }
+
+    /// <summary>
+    /// Fits the panel to a screen of <paramref name="w"/> by <paramref name="h"/> pixels: the panel covers its
+    /// parent, the background is scaled to cover a screen wider than itself, and on a screen wider than the design
+    /// the safe area keeps <see cref="NotchSize"/> free at both sides.
+    /// </summary>
+    public void FitScreen(int w, int h)
+    {
+        if (w <= 0 || h <= 0)
+            return;
+        float ratio = (float)w / h;
+        if (IsAlive(Background))
+        {
+            var own = RectTransform.Of(SceneObject);
+            own.SetLayout(Vector2.Zero, Vector2.One, own.Pivot, Vector2.Zero, Vector2.Zero);
+            var size = Background.Size;
+            float scaleX = Background.Transform.LocalScale.X;
+            if (size.Y > 0 && ratio > size.X / size.Y && size.X * scaleX > 0)
+            {
+                float s = DesignHeight / h * w / (scaleX * size.X);
+                Background.Transform.LocalScale = Background.Transform.LocalScale * s;
+            }
+        }
+        if (IsAlive(SafeArea) && ratio > DesignWidth / DesignHeight)
+        {
+            SafeArea.OffsetMin = new Vector2(
+                SafeArea.OffsetMin.X + NotchSize,
+                SafeArea.OffsetMin.Y
+            );
+            SafeArea.OffsetMax = new Vector2(
+                SafeArea.OffsetMax.X - NotchSize,
+                SafeArea.OffsetMax.Y
+            );
+        }
+    }
+
+    private static void Set(Text? text, string value)
+    {
+        if (IsAlive(text))
+            text.Value = value;
+    }
+
+    /// <summary>Whether the previous-tip button takes presses.</summary>
+    public bool ButtonPreInteractable
+    {
+        get => !IsAlive(ButtonPre) || ButtonPre.Interactable;
+        private set
+        {
+            if (IsAlive(ButtonPre))
+                ButtonPre.Interactable = value;
+        }
+    }
+
+    /// <summary>Whether the content area (progress, state, buttons) shows.</summary>
+    public bool SafeAreaActive
+    {
+        get => IsAlive(SafeArea) && SafeArea.SceneObject.ActiveSelf;
+        private set
+        {
+            if (IsAlive(SafeArea))
+                SafeArea.SceneObject.SetActive(value);
         }
     }
 
@@ -88,7 +165,7 @@ public sealed class AppProcedurePanel : Behaviour
         AppProcedureEvent.ShowPatchPanel = null;
         if (ReferenceEquals(AppProcedureDialog.Instance, MessageBox))
             AppProcedureDialog.Instance = null;
-        // TODO(ui): unload the tip picture.
+        UnloadTip();
         PatchProxy.OnPatchStateChange = null;
         PatchProxy.OnDownloadProgressChange = null;
         PatchProxy.OnProgressBarChange = null;
@@ -121,13 +198,29 @@ public sealed class AppProcedurePanel : Behaviour
             if (index < 0)
                 return;
             var item = tips.Items[index];
-            TextTitle = item.Title;
-            TextDescription = item.Description;
+            Set(TextTitle, item.Title);
+            Set(TextDescription, item.Description);
+            if (m_CurrentTipIndex != -1)
+                UnloadTip();
             TipTexture = StartUpTips.TextureFolder + item.TextureName;
+            // A missing picture leaves the tip without one.
+            m_TipTexture = AppProcedureUtils.LoadAsset<Texture2D>(TipTexture);
+            if (IsAlive(TextureBackground))
+                TextureBackground.Texture = m_TipTexture;
         }
         m_CurrentTipIndex = index;
         m_TipsChangedRecord = Clock.RealTimeSinceStartup;
     }
+
+    private void UnloadTip()
+    {
+        if (m_TipTexture != null)
+            AppProcedureUtils.UnloadAsset(m_TipTexture);
+        m_TipTexture = null;
+    }
+
+    /// <summary>The picture of the tip shown, or null.</summary>
+    public Texture2D? TipPicture => m_TipTexture;
 
     public void OnPictureNextClick()
     {
@@ -184,17 +277,21 @@ public sealed class AppProcedurePanel : Behaviour
 
     public void EnterState(string stateName)
     {
-        TextProcessName = stateName;
-        TextDownloadSpeed = "";
+        Set(TextProcessName, stateName);
+        Set(TextDownloadSpeed, "");
     }
 
     public void OnStateProgressChange(float progress)
     {
-        SliderProgress = progress;
-        TextPercent = string.Format(
-            CultureInfo.InvariantCulture,
-            "{0:F0}%",
-            Math.Clamp(progress * 100, 0, 100)
+        if (IsAlive(SliderProgress))
+            SliderProgress.Value = progress;
+        Set(
+            TextPercent,
+            string.Format(
+                CultureInfo.InvariantCulture,
+                "{0:F0}%",
+                Math.Clamp(progress * 100, 0, 100)
+            )
         );
     }
 
@@ -204,7 +301,7 @@ public sealed class AppProcedurePanel : Behaviour
     /// <summary>The speed line: speed, megabytes done of the total, and the time left at this speed.</summary>
     public void OnSpeedChange(float size_KB, float downloadedSize, float totalSize)
     {
-        TextDownloadSpeed = SpeedLine(size_KB, downloadedSize, totalSize);
+        Set(TextDownloadSpeed, SpeedLine(size_KB, downloadedSize, totalSize));
     }
 
     public static string SpeedLine(float size_KB, float downloadedSize, float totalSize)

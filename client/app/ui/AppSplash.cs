@@ -1,3 +1,4 @@
+using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 
 namespace ViDizurevoz.AppProcedure;
@@ -17,9 +18,40 @@ public sealed class AppSplash : Behaviour
     /// <summary>The digits typed so far.</summary>
     public string password = "";
 
-    private double m_StartUpTime;
+    /// <summary>The splash picture, a PNG in the packaged folder (it shows before anything is mounted).</summary>
+    public string PicturePath = "";
 
-    protected override void Start() => m_StartUpTime = Clock.RealTimeSinceStartup;
+    /// <summary>The image that shows the picture.</summary>
+    public RawImage? Picture;
+
+    private double m_StartUpTime;
+    private Texture2D? m_Texture;
+
+    protected override void Start()
+    {
+        m_StartUpTime = Clock.RealTimeSinceStartup;
+        if (PicturePath.Length == 0 || !IsAlive(Picture))
+            return;
+        if (AssetTools.LoadSyncFromStreamingAssets(PicturePath) is not { } bytes)
+            return;
+        try
+        {
+            m_Texture = Texture2D.FromPng(bytes, PicturePath);
+            Picture.Texture = m_Texture;
+        }
+        catch (InvalidDataException e)
+        {
+            // The splash goes on without its picture.
+            VxLog.Error("GameStartUp", e.Message, false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (IsAlive(m_Texture))
+            DestroyNow(m_Texture);
+        m_Texture = null;
+    }
 
     protected override void Update()
     {
@@ -40,7 +72,7 @@ public sealed class AppSplash : Behaviour
         }
     }
 
-    // TODO(ui): the splash picture and the four corner buttons that call these.
+    // The four corner buttons of the splash template call these.
     public void OnButtonLTClick() => password += "0";
 
     public void OnButtonRTClick() => password += "1";

@@ -1,25 +1,76 @@
+using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 
 namespace ViDizurevoz.AppProcedure;
 
 /// <summary>
-/// The start-up UI root of the start-up scene: "UIRoot" with the patch canvas "Canvas_Patch", which carries the
-/// start-up panel and its dialog. The initialisation procedure finds it by name.
+/// The start-up UI's two roots, both templates: the UI root of the start-up scene ("UIRoot" with the patch canvas
+/// "Canvas_Patch", which carries the start-up panel and its dialog), read from the start-up environment, and the
+/// splash, which ships with the application because it shows before anything is mounted.
 /// </summary>
 public static class StartupPanels
 {
-    // TODO(ui): author the root as a template, with the panel's texts, progress bar, tip picture and buttons.
-    public static SceneObject Build()
+    /// <summary>The splash template in the packaged folder.</summary>
+    public const string SplashTemplatePath = "startup/Splash.template";
+
+    /// <summary>The UI root's template, or null (logged) when the mounted files lack it.</summary>
+    public static Template? LoadRoot()
     {
-        var settings = ViDizurevozSettings.Instance;
-        var root = new SceneObject(settings.AppUIRootName);
-        var canvas = new SceneObject("Canvas_Patch");
-        canvas.Transform.SetParent(root.Transform);
-        var panel = canvas.AddComponent<AppProcedurePanel>();
-        var box = new SceneObject("MessageBox");
-        box.Transform.SetParent(canvas.Transform);
-        panel.MessageBox = box.AddComponent<AppProcedureDialog>();
-        box.SetActive(false);
+        StartupTemplates.Register();
+        // Start-up reads its templates and pictures before the game's resource system registers the loaders.
+        TemplateAssets.Register();
+        TextureAssets.Register();
+        var template = AppProcedureUtils.LoadAsset<Template>(
+            ViDizurevozSettings.Instance.AppStartUIRootPath
+        );
+        if (template == null)
+            VxLog.Error(
+                "DEFAULT",
+                "load uiroot error: no "
+                    + AppProcedureUtils.VfsPrefix
+                    + ViDizurevozSettings.Instance.AppStartUIRootPath,
+                false
+            );
+        return template;
+    }
+
+    /// <summary>Makes the UI root in the current scene, kept across scene loads; null when its template is missing.</summary>
+    public static SceneObject? Build()
+    {
+        if (LoadRoot() is not { } template)
+            return null;
+        var root = EngineObject.Instantiate(template);
+        root.Name = ViDizurevozSettings.Instance.AppUIRootName;
+        SceneObject.KeepAlive(root);
         return root;
+    }
+
+    /// <summary>
+    /// Makes the splash in the current scene from the packaged template. Without it (missing or broken: logged) the
+    /// splash is its behaviour alone, so that its time still runs out and start-up goes on.
+    /// </summary>
+    public static SceneObject BuildSplash() =>
+        LoadSplash() ?? new SceneObject("Splash").AddComponent<AppSplash>().SceneObject;
+
+    private static SceneObject? LoadSplash()
+    {
+        StartupTemplates.Register();
+        if (AssetTools.LoadSyncFromStreamingAssets(SplashTemplatePath) is not { } bytes)
+            return null;
+        try
+        {
+            var objects = TemplateAssets.Decode(SplashTemplatePath, bytes);
+            if (objects.Length > 0 && objects[0] is Template template)
+            {
+                var splash = EngineObject.Instantiate(template);
+                EngineObject.Destroy(template);
+                return splash;
+            }
+        }
+        catch (ContentFormatException e)
+        {
+            VxLog.Error("GameStartUp", e.Message, false);
+        }
+        return null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 
 namespace ViDizurevoz.Resource;

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using ViDizurevoz;
+using ViDizurevoz.Runtime.AssetSystem;
 
 namespace Game.Runtime;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using ViDizurevoz.Runtime.AssetSystem;
 
 namespace ViDizurevoz;
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using VxEngine;
 
-namespace ViDizurevoz;
+namespace ViDizurevoz.Runtime.AssetSystem;
 
 /// <summary>Reads of the files packaged with the application, and MD5 digests as 32 lower-case hexadecimal digits.</summary>
 public static class AssetTools

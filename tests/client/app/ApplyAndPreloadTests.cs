@@ -2,6 +2,7 @@ using System.Text;
 using ViDizurevoz.PatchManagement;
 using ViDizurevoz.PatchManagement.PatchState;
 using ViDizurevoz.Resource;
+using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 
 namespace ViDizurevoz.App.Tests;

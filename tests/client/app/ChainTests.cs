@@ -39,6 +39,7 @@ public sealed class ChainTests : IDisposable
     [Fact]
     public void Without_patching_the_chain_runs_each_procedure_in_order_and_starts_the_game_from_the_enter_game_state()
     {
+        m_World.MountSample();
         StartupPanels.Build();
         StartChain();
 
@@ -128,6 +129,7 @@ public sealed class ChainTests : IDisposable
             AppProcedureMiniDownload.ListName,
             "{ \"datas\": [ { \"name\": \"../../outside\", \"size\": 4 } ] }"
         );
+        m_World.MountSample();
         StartupPanels.Build();
         StartChain();
         m_World.Frames(10);

@@ -14,7 +14,8 @@ public sealed class DialogAndPanelTests : IDisposable
     public DialogAndPanelTests()
     {
         BuildInfoFile.Write(m_World);
-        var root = StartupPanels.Build();
+        m_World.MountSample();
+        var root = StartupPanels.Build()!;
         m_Panel = root.GetComponentInChildren<AppProcedurePanel>(includeInactive: true)!;
         m_Dialog = m_Panel.MessageBox!;
     }
@@ -91,7 +92,7 @@ public sealed class DialogAndPanelTests : IDisposable
     {
         StartUpTips.Use(Tips(3));
         m_World.Frames(1);
-        Assert.Equal("tip 0", m_Panel.TextTitle);
+        Assert.Equal("tip 0", m_Panel.TextTitle!.Value);
         Assert.False(m_Panel.ButtonPreInteractable);
 
         m_World.Frames(50); // 5 s: not yet past the interval
@@ -133,9 +134,10 @@ public sealed class DialogAndPanelTests : IDisposable
     public void Progress_shows_as_a_clamped_percent()
     {
         m_Panel.OnStateProgressChange(0.456f);
-        Assert.Equal("46%", m_Panel.TextPercent);
+        Assert.Equal("46%", m_Panel.TextPercent!.Value);
+        Assert.Equal(0.456f, m_Panel.SliderProgress!.Value, 3);
         m_Panel.OnStateProgressChange(1.3f);
-        Assert.Equal("100%", m_Panel.TextPercent);
+        Assert.Equal("100%", m_Panel.TextPercent!.Value);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using ViDizurevoz.Download;
+using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 
 namespace ViDizurevoz.App.Tests;

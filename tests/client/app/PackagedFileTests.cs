@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using ViDizurevoz.AppProcedure;
 using ViDizurevoz.PatchManagement;
+using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 
 namespace ViDizurevoz.App.Tests;

@@ -46,6 +46,33 @@ public sealed class StartupWorld : IDisposable
         VxPath.Init();
     }
 
+    /// <summary>The repository the tests were built from.</summary>
+    public static string Repository { get; } = FindRepository();
+
+    private static string FindRepository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "vx")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// Mounts the sample's content as the start-up reads it (its UI root, texts, tips and pictures) and packages the
+    /// splash that ships beside it.
+    /// </summary>
+    public void MountSample()
+    {
+        var sample = Path.Combine(Repository, "sample");
+        VxFileSystem.SetVxfsDirectory(sample);
+        foreach (var file in Directory.GetFiles(Path.Combine(sample, "packaged", "startup")))
+        {
+            var target = Path.Combine(Packaged, "startup", Path.GetFileName(file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
     /// <summary>Writes a packaged file.</summary>
     public void Package(string relativePath, string text)
     {
@@ -82,6 +109,8 @@ public sealed class StartupWorld : IDisposable
     {
         Forget();
         Log.LogInit();
+        // Mounts and the assets loaded from them would outlive the objects the engine reset destroys.
+        VxFileSystem.Cleanup();
         Engine.Reset();
         try
         {

@@ -1,0 +1,133 @@
+using System.Text;
+using ViDizurevoz.App.Tests;
+using VxEngine;
+using VxTools.Publisher;
+
+namespace VxHost.Tests;
+
+/// <summary>
+/// The client run from a published packaged folder patches itself from a real content server: it starts as the
+/// build it ships, finds the newer version, downloads it with the panel showing its progress, applies it and
+/// enters the game with the new script.
+/// </summary>
+public sealed class PublishedRunTests : IDisposable
+{
+    const string WelcomeScript = "lua/sample/welcome.lua";
+    const string PatchedLine = "Welcome to the patched build";
+
+    readonly string m_Folder = Path.Combine(
+        Path.GetTempPath(),
+        "vx-published-" + Guid.NewGuid().ToString("N")
+    );
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(m_Folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException) { }
+    }
+
+    /// <summary>The cooked sample with one script changed: its data package written anew, the rest copied.</summary>
+    static void WriteNewBuild(string baseFolder, string target, string script, string text)
+    {
+        foreach (var file in Directory.GetFiles(Path.Combine(baseFolder, "languages")))
+        {
+            Directory.CreateDirectory(Path.Combine(target, "languages"));
+            File.Copy(file, Path.Combine(target, "languages", Path.GetFileName(file)));
+        }
+        var from = Path.Combine(baseFolder, "datas", "data");
+        var index = PackageIndex.Read(from + PackageIndex.IndexExtension);
+        Directory.CreateDirectory(Path.Combine(target, "datas"));
+        using var package = new VxPackage();
+        Assert.True(package.InitializeWriteFromPath(Path.Combine(target, "datas", "data")));
+        foreach (var entry in index.Entries)
+        {
+            Assert.True(
+                entry.Path == script
+                    ? package.UpdateFile(entry.Path, Encoding.UTF8.GetBytes(text))
+                    : package.UpdateFile(
+                        entry.Path,
+                        from + PackageIndex.DataExtension,
+                        entry.Offset,
+                        (int)entry.Size,
+                        true
+                    )
+            );
+        }
+        Assert.True(package.FinalizeWrite());
+    }
+
+    [Fact]
+    public void A_published_build_patches_itself_from_the_server_and_enters_the_game_with_the_new_script()
+    {
+        var cooked = Path.Combine(Repository.Root, "build", "content");
+        var published = Path.Combine(m_Folder, "publish");
+        var served = Path.Combine(published, "server");
+        Directory.CreateDirectory(served);
+        using var server = new ContentServer(served, Path.Combine(m_Folder, "nginx"));
+
+        var build = Path.Combine(m_Folder, "new");
+        WriteNewBuild(
+            cooked,
+            build,
+            WelcomeScript,
+            $"local Welcome = {{ text = \"{PatchedLine}\" }}\n"
+                + "function Welcome.Start() print(\"[sample] \" .. Welcome.text) end\n"
+                + "return Welcome\n"
+        );
+        var publisher = new Publisher(
+            new PublishOptions
+            {
+                BaseFolder = cooked,
+                NewFolder = build,
+                Output = published,
+                Url = server.Url,
+                KeyFile = Path.Combine(m_Folder, "key.der"),
+                Language = "en_us",
+            },
+            TextWriter.Null
+        );
+        publisher.Publish();
+        Assert.Equal(1, publisher.Changed["patch"]);
+
+        var scenario = Path.Combine(m_Folder, "check.lua");
+        File.WriteAllText(
+            scenario,
+            $"""
+            local welcome = require("sample.welcome")
+            scenario.say("welcome: " .. welcome.text)
+            assert(welcome.text == "{PatchedLine}", "the game runs the patched script")
+            scenario.quit()
+            """
+        );
+        using var client = new HostProcess(
+            Repository.Root,
+            "--packaged",
+            publisher.PackagedFolder,
+            "--frames",
+            "4000",
+            "--dt",
+            "0.0333333",
+            "--no-msaa",
+            "--script",
+            scenario
+        );
+        int exit = client.WaitForExit();
+        var output = client.Output;
+
+        Assert.True(exit == 0, $"exit {exit}\n{output}\n{client.Errors}");
+        // The chain went through the states that fetch and apply, and then into the game.
+        int download = output.IndexOf("patch state: DownloadPatchFiles", StringComparison.Ordinal);
+        int apply = output.IndexOf("patch state: ApplyPatchFiles", StringComparison.Ordinal);
+        int enter = output.IndexOf("patch state: EnterGame", StringComparison.Ordinal);
+        Assert.True(download >= 0 && apply > download && enter > apply, output);
+        Assert.Contains("[sample] " + PatchedLine, output, StringComparison.Ordinal);
+        // Only the changed script's bytes came as a range of the patch package.
+        var log = File.ReadAllLines(server.AccessLog);
+        Assert.Contains(log, l => l.Contains("/1/patch.data 206", StringComparison.Ordinal));
+        // The downloads went beside the published folder, not into the development runs' folder.
+        Assert.True(File.Exists(Path.Combine(published, "persistent", "patch.idx")));
+    }
+}
