@@ -41,7 +41,7 @@ public sealed partial class InputTouchHelper
     readonly double[] m_LastChange = new double[MAX_FINGER_ID];
     readonly double[] m_LastTapTime = new double[MAX_FINGER_ID];
     readonly int[] m_TapCounts = new int[MAX_FINGER_ID];
-    int m_LastBadFinger = int.MinValue;
+    readonly HashSet<int> m_BadFingersLogged = [];
     bool m_OffScreenLogged;
 
     /// <summary>Touches processed this frame, at most <see cref="MAX_TOUCH_NUMBER"/>.</summary>
@@ -53,6 +53,9 @@ public sealed partial class InputTouchHelper
     public bool EnableDynamicHandler;
 
     public static InputTouchHelper Instance => m_Instance ??= new InputTouchHelper();
+
+    /// <summary>Forgets the tracker, so that the next use starts a new one (for tests that start afresh).</summary>
+    internal static void ResetInstance() => m_Instance = null;
 
     /// <summary>The gesture detector, which handlers ask for the gesture and its distance.</summary>
     public TwoFingerGesture TwoFingerGesture => m_TwoFingerGesture;
@@ -175,11 +178,11 @@ public sealed partial class InputTouchHelper
         int id = touch.FingerId;
         if ((uint)id >= MAX_TOUCH_NUMBER)
         {
-            if (touch.Phase == TouchPhase.Began || id != m_LastBadFinger)
-            {
-                m_LastBadFinger = id;
+            // Said once per finger, not every frame it is filled.
+            if (m_BadFingersLogged.Count > 64)
+                m_BadFingersLogged.Clear();
+            if (m_BadFingersLogged.Add(id))
                 VxLog.Error(LogModule, "tesp@touch id out maxnumber: " + id, false);
-            }
             return Vector2.Zero;
         }
         if (touch.Phase == TouchPhase.Began)

@@ -123,10 +123,23 @@ public sealed class MainJoyStick : TouchJoyStick
     void PlaceStickGraphic(Vector2 local)
     {
         if (m_Joystick != null && IsAlive(m_Joystick))
-            m_Joystick.Transform.LocalPosition = new Vector3(
-                local,
-                m_Joystick.Transform.LocalPosition.Z
-            );
+            PlaceInParent(m_Joystick, local);
+    }
+
+    // A rectangle's place is its anchored position, which the layout keeps: a local point of the parent's space
+    // becomes the anchored position that puts the child's pivot there.
+    static void PlaceInParent(RectTransform child, Vector2 local)
+    {
+        var parent = child.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+        if (parent == null)
+        {
+            child.Transform.LocalPosition = new Vector3(local, child.Transform.LocalPosition.Z);
+            return;
+        }
+        var r = parent.Rect;
+        var anchor = (child.AnchorMin + child.AnchorMax) * 0.5f;
+        child.AnchoredPosition =
+            local - new Vector2(r.X + anchor.X * r.Width, r.Y + anchor.Y * r.Height);
     }
 
     public override void OnPointerDown(PointerEventData eventData)
@@ -211,8 +224,13 @@ public sealed class MainJoyStick : TouchJoyStick
         // The base placed the thumb by screen pixels; the stick's own units differ when the canvas is scaled.
         if (IsAlive(pressGo) && IsAlive(ControlArea))
         {
-            var offset = new Vector3(MoveDirection.X, MoveDirection.Y, 0f) * UnitsPerPixel;
-            pressGo.Transform.LocalPosition = ControlArea.Transform.LocalPosition + offset;
+            var offset = new Vector2(MoveDirection.X, MoveDirection.Y) * UnitsPerPixel;
+            var area = ControlArea.Transform.LocalPosition;
+            var thumb = pressGo.GetComponent<RectTransform>();
+            if (thumb != null)
+                PlaceInParent(thumb, new Vector2(area.X, area.Y) + offset);
+            else
+                pressGo.Transform.LocalPosition = area + new Vector3(offset, 0f);
         }
         var stick = new Vector2(MoveDirection.X, MoveDirection.Y);
         float angle = AngleFromUp(stick);
