@@ -22,9 +22,16 @@ public sealed partial class InputManager : BaseManager<InputManager>, IGameManag
 {
     internal const string LogModule = "InputManager";
 
+    [ScriptHidden]
     public const string LUA_FUNCTION_NAME_ON_MOUSE = "OnMouse";
+
+    [ScriptHidden]
     public const string LUA_FUNCTION_NAME_ON_HANDLE_KEY_EVENT = "onHandleCSKeyEvent";
+
+    [ScriptHidden]
     public const string LUA_FUNCTION_NAME_ON_MOUSE_DRAG = "onMouseDrag";
+
+    [ScriptHidden]
     public const string LUA_FUNCTION_NAME_ON_MOUSE_SCROLL = "onMouseScroll";
 
     /// <summary>Left press outside the UI, with the mouse position.</summary>
@@ -76,16 +83,20 @@ public sealed partial class InputManager : BaseManager<InputManager>, IGameManag
     [ScriptHidden]
     public bool KeyEventsEnabled => m_enableKeyEvent;
 
+    [ScriptHidden]
     public void OnAwake()
     {
         InputTemplates.Register();
         DesktopTouches.Install();
     }
 
+    [ScriptHidden]
     public void OnStart() { }
 
+    [ScriptHidden]
     public void OnReset() { }
 
+    [ScriptHidden]
     public void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         InputTouchHelper.Instance.TouchUpdate();
@@ -94,6 +105,7 @@ public sealed partial class InputManager : BaseManager<InputManager>, IGameManag
         UpdateKeyEvent();
     }
 
+    [ScriptHidden]
     public void OnDispose()
     {
         OnClickEvent = null;
