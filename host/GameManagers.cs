@@ -26,7 +26,7 @@ public static class GameManagers
             // 1 ShaderKeywordManagement. TODO(render): the shader keyword management.
             TimerManager.Instance, // 2
             LocalizationManager.Instance, // 3
-            // 4 InputManager. TODO(ui/game): the input manager.
+            ViDizurevoz.IO.InputManager.Instance, // 4
             LuaManager.Instance, // 5
             GamePlayableManager.Instance, // 6
             // 7 GameClothManager. TODO(game/appearance): the cloth manager.

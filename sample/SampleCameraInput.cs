@@ -55,5 +55,7 @@ public sealed class SampleCameraInput : Behaviour
         }
         free.Priority = on ? 100 : 0;
         fly.Enabled = on;
+        // While the keys fly the free camera they leave the movement stick alone.
+        ViDizurevoz.IO.DesktopTouches.MovementKeys = !on;
     }
 }

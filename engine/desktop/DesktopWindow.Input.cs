@@ -19,6 +19,7 @@ public sealed unsafe partial class DesktopWindow
     {
         SDL_StartTextInput(m_Window);
         TextInput.Platform = this;
+        StartGamepads();
     }
 
     void ReleaseAllInput()
@@ -97,6 +98,9 @@ public sealed unsafe partial class DesktopWindow
                 Input.AddMouseScroll(new Vector2(e.wheel.x, e.wheel.y) * sign);
                 break;
             }
+            default:
+                HandleGamepadEvent(in e);
+                break;
         }
     }
 

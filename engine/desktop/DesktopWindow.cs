@@ -182,6 +182,7 @@ public sealed unsafe partial class DesktopWindow : IDisposable
             SDL_GL_DestroyContext(m_Context);
             m_Context = null;
         }
+        StopGamepads();
         if (m_Window != null)
         {
             SDL_StopTextInput(m_Window);

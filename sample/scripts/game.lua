@@ -17,6 +17,7 @@ local Regions = require("sample.regions")
 local Hotfix = require("sample.hotfix")
 local Terrain = require("sample.terrain")
 local Welcome = require("sample.welcome")
+local PlayInput = require("sample.play_input")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -61,6 +62,8 @@ function onGameBoost(isPublish)
     Controls.Start()
     Game.display = Display
     Display.Start()
+    Game.playInput = PlayInput
+    PlayInput.Start(Display.OnPanelEvent)
     Game.regions = Regions
     Regions.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))

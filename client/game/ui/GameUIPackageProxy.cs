@@ -12,8 +12,11 @@ public sealed class GameUIPackageProxy : IUIPackageProxy
 
     public int GetCurrentLanguageId() => LocalizationManager.Instance.CurrentLanguageId;
 
-    // TODO(ui/game): key handling waits for the game's input manager; until then the flag is only reported.
-    public void EnableKeyEvent(bool enable) => KeyEventsEnabled = enable;
+    public void EnableKeyEvent(bool enable)
+    {
+        KeyEventsEnabled = enable;
+        ViDizurevoz.IO.InputManager.Instance.EnableKeyEvent = enable;
+    }
 
     // TODO(ui/game): tutorial guides, once the game has them.
     public void TriggerGuide(int id, int property, RectTransform? rect, object? component) { }

@@ -93,7 +93,7 @@ public readonly record struct Touch(
 /// The input state of this frame: keys, mouse, touches and typed text. The desktop layer writes it during the
 /// frame's input phase; anyone reads it. Positions are pixels with the origin at the bottom left.
 /// </summary>
-public static class Input
+public static partial class Input
 {
     private const int KeyCount = (int)Key.F12 + 1;
     public const int MouseButtonCount = 5;
@@ -176,6 +176,7 @@ public static class Input
         MouseDelta = Vector2.Zero;
         MouseScroll = Vector2.Zero;
         s_text = "";
+        BeginGamepadFrame();
         for (int i = s_touches.Count - 1; i >= 0; i--)
         {
             var t = s_touches[i];
@@ -255,6 +256,7 @@ public static class Input
             SetKey((Key)k, false);
         for (int b = 0; b < MouseButtonCount; b++)
             SetMouseButton(b, false);
+        ReleaseGamepad();
     }
 
     internal static void Reset()
@@ -270,5 +272,6 @@ public static class Input
         MouseDelta = Vector2.Zero;
         MouseScroll = Vector2.Zero;
         s_text = "";
+        ResetGamepad();
     }
 }

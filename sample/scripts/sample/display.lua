@@ -102,6 +102,7 @@ Display.Advance = function()
 end
 Display.SetLanguage = setLanguage
 Display.OpenNote = openNote
+Display.OnPanelEvent = route
 
 function Display.Start()
     ui = Game.UI.GameUIManager.Instance

@@ -192,6 +192,9 @@ namespace VxGame.UI.Runtime.Components
         public void InvokeEventFunction<T1, T2, T3>(int key, T1 arg1, T2 arg2, T3 arg3) =>
             Dispatcher?.InvokeLuaFunction(key, arg1, arg2, arg3);
 
+        public void InvokeEventFunction<T1, T2, T3, T4>(int key, T1 a1, T2 a2, T3 a3, T4 a4) =>
+            Dispatcher?.InvokeLuaFunction(key, a1, a2, a3, a4);
+
         protected override void OnDestroy()
         {
             if (callBacks != null)

@@ -1,0 +1,71 @@
+-- Two fingers at once on the play screen: one walks the stick (pushed far up it sprints and the sprint flag's
+-- switch turns on) while the other drags the look area; then a pinch zooms the camera, and keys reach the script.
+assert(Game and Game.playInput, "the play screen's script was not loaded")
+local P = Game.playInput
+local T = ViDizurevoz.IO.TouchInjection
+local BEGAN, MOVED, ENDED = 0, 1, 3
+
+local function until_(what, test)
+    for _ = 1, 600 do
+        if test() then
+            return
+        end
+        scenario.frame(1)
+    end
+    error("timed out waiting for " .. what)
+end
+
+until_("the play screen to open", function()
+    local _, found = T.StickCentre()
+    return P.open and found and Game.camera.State().cameraId ~= nil and Game.player.position ~= nil
+end)
+local stick = T.StickCentre()
+local lookX, lookY = T.ScreenWidth * 0.47, T.ScreenHeight * 0.2
+
+-- Both fingers land in one frame, then move together: the stick straight up, the look finger to the right.
+T.Queue(1, stick.x, stick.y, BEGAN)
+T.Queue(2, lookX, lookY, BEGAN)
+scenario.frame(2)
+local movesBefore, looksBefore = P.stick.moves, P.look.moves
+for step = 1, 13 do
+    T.Queue(1, stick.x, stick.y + step * 20, MOVED)
+    T.Queue(2, lookX + step * 6, lookY, MOVED)
+    scenario.frame(1)
+end
+until_("the stick and the look area to both hear their fingers", function()
+    return P.stick.moves > movesBefore and P.look.moves > looksBefore
+end)
+assert(P.stick.y > 0.9, "the stick points up: " .. tostring(P.stick.y))
+until_("the sprint switch", function()
+    return P.stick.sprinting
+end)
+assert(P.stick.height >= 200, "the finger is 200 px above the press: " .. tostring(P.stick.height))
+assert(P.look.dx > 0, "the look finger moved right")
+T.Queue(1, stick.x, stick.y + 260, ENDED)
+T.Queue(2, lookX + 78, lookY, ENDED)
+until_("the stick to come to rest", function()
+    return not P.stick.sprinting and P.stick.y == 0
+end)
+scenario.frame(2)
+
+-- A pinch: two fingers land in one frame over the look area and move apart.
+local fov = P.zoom.fov
+local cx = T.ScreenWidth * 0.45
+T.Queue(3, cx - 60, lookY, BEGAN)
+T.Queue(4, cx + 60, lookY, BEGAN)
+scenario.frame(2)
+for step = 1, 6 do
+    T.Queue(3, cx - 60 - step * 15, lookY, MOVED)
+    T.Queue(4, cx + 60 + step * 15, lookY, MOVED)
+    scenario.frame(1)
+end
+until_("the pinch to zoom", function()
+    return P.zoom.pinches > 0
+end)
+assert(P.zoom.last == 3, "fingers apart are reported as gesture 3: " .. tostring(P.zoom.last))
+assert(P.zoom.fov < fov, "the view narrowed: " .. tostring(P.zoom.fov) .. " from " .. tostring(fov))
+T.Queue(3, cx - 150, lookY, ENDED)
+T.Queue(4, cx + 150, lookY, ENDED)
+scenario.frame(2)
+scenario.say(string.format("stick and look together, sprint at %.0f px, pinch narrowed the view to %.1f degrees", P.stick.height, P.zoom.fov))
+scenario.quit(0)
