@@ -6,40 +6,40 @@ namespace VxEngine;
 
 /// <summary>
 /// The poses of every transform, in flat arrays indexed by a slot that a transform holds from its making to its
-/// destruction: local values and matrices, world matrices and rotations, parent slots, versions and flags. A world
-/// read walks up the parents by slot through these arrays and never touches another transform object.
+/// destruction: local values and matrices, world matrices and rotations, parent and child links, and what is
+/// stale. A world read walks up the parents by slot through these arrays and never touches another transform object.
 /// </summary>
 /// <remarks>
-/// A write only notes itself: it flags its own slot and moves the global epoch on. A read checks upwards instead:
-/// each world matrix carries a version, bumped whenever it is recomputed, and remembers the version of its parent's
-/// it was built from; a slot already checked since the last write anywhere is taken as it stands. Moving a large
-/// subtree therefore costs nothing until something below it is read, and the reads of one pass share the checks of
-/// common ancestors.
+/// A write marks its own slot stale and pushes the mark down its subtree, stopping at slots already marked: a stale
+/// slot's descendants are always all stale, so an unmarked slot is current and a read of it is one test. A read of
+/// a stale slot climbs to the nearest current ancestor and works its way back down. A subtree moved many times
+/// before a read is therefore marked once, and a write elsewhere in the scene costs the reads here nothing.
 /// <para>
-/// The accessors that take a slot read without bounds checks: only a live transform's slot, or a parent slot read
-/// from the arrays, is ever passed to them.
+/// The accessors that take a slot read without bounds checks: only a live transform's slot, or a slot read from
+/// the links, is ever passed to them.
 /// </para>
 /// </remarks>
 internal static class TransformStore
 {
-    /// <summary>What a world read checks at each slot it passes; two to a cache line.</summary>
+    /// <summary>
+    /// What a world read tests at each slot it passes, and the links that a write marks its subtree through: four
+    /// to a cache line. A slot's children are a list threaded through their slots, in no particular order (the
+    /// transform keeps their order).
+    /// </summary>
     [StructLayout(LayoutKind.Sequential)]
     internal struct Node
     {
-        /// <summary>The epoch at which the world matrix was last found current; while no write has happened since, it still is.</summary>
-        public long CheckedAt;
-
-        /// <summary>Bumped whenever the world matrix is recomputed; children compare it with their <see cref="ParentVersion"/>.</summary>
-        public long Version;
-
-        /// <summary>The parent's <see cref="Version"/> that the world matrix was built from.</summary>
-        public long ParentVersion;
-
         /// <summary>The parent's slot, or -1 for a root.</summary>
         public int Parent;
 
         /// <summary>The stale parts, as the flag constants of <see cref="TransformStore"/>.</summary>
         public int Flags;
+
+        /// <summary>One child's slot, or -1.</summary>
+        public int FirstChild;
+
+        /// <summary>The next child of the same parent, or -1.</summary>
+        public int NextSibling;
     }
 
     /// <summary>A transform's values relative to its parent.</summary>
@@ -50,11 +50,11 @@ internal static class TransformStore
         public Vector3 Scale;
     }
 
-    /// <summary>A local value changed: the local matrix and the world matrix are stale.</summary>
-    internal const int LocalDirty = 1;
+    /// <summary>The world matrix is out of date, and so is every descendant's.</summary>
+    internal const int Stale = 1;
 
-    /// <summary>The parent changed: the world matrix is stale.</summary>
-    internal const int WorldDirty = 2;
+    /// <summary>A local value changed: the local matrix is out of date.</summary>
+    internal const int LocalDirty = 2;
 
     /// <summary>The world rotation is older than the world matrix.</summary>
     internal const int RotationDirty = 4;
@@ -65,25 +65,23 @@ internal static class TransformStore
     /// <summary>Only the translation row of the world matrix is current: the last look needed a position alone.</summary>
     internal const int RowsStale = 16;
 
-    private const int AllDirty = LocalDirty | WorldDirty | RotationDirty | InverseDirty;
+    private const int AllDirty = Stale | LocalDirty | RotationDirty | InverseDirty;
     private const int FirstCapacity = 256;
 
     private static Node[] s_nodes = new Node[FirstCapacity];
+    private static int[] s_previousSibling = new int[FirstCapacity]; // -1 for a parent's first child
     private static Pose[] s_pose = new Pose[FirstCapacity];
     private static Matrix4x4[] s_local = new Matrix4x4[FirstCapacity];
     private static Matrix4x4[] s_world = new Matrix4x4[FirstCapacity];
     private static Quaternion[] s_worldRotation = new Quaternion[FirstCapacity];
     private static Transform?[] s_owner = new Transform?[FirstCapacity];
     private static int[] s_free = new int[FirstCapacity];
-
-    // The slots a walk climbs through, reused by every walk: nothing a walk calls can start another.
-    private static int[] s_chain = new int[64];
     private static int s_freeCount;
-    private static int s_count; // slots ever handed out since the last reset; the free ones are in s_free
+    private static int s_count; // slots handed out since the last reset; the free ones are in s_free
     private static int s_live;
 
-    // Moved on by every write to any transform's local values or parent.
-    private static long s_epoch;
+    // The slots a climb or a marking pass keeps to come back to, reused: neither calls out of this class.
+    private static int[] s_stack = new int[64];
 
     /// <summary>Slots held by transforms now.</summary>
     internal static int LiveCount => s_live;
@@ -93,6 +91,9 @@ internal static class TransformStore
 
     /// <summary>The transform that holds a slot, or null when the slot is free.</summary>
     internal static Transform? OwnerOf(int slot) => s_owner[slot];
+
+    /// <summary>A slot's stale flags, for tests.</summary>
+    internal static int FlagsOf(int slot) => s_nodes[slot].Flags;
 
     /// <summary>Gives <paramref name="owner"/> a slot with an identity pose and no parent.</summary>
     internal static int Allocate(Transform owner)
@@ -109,12 +110,14 @@ internal static class TransformStore
             slot = s_count++;
         }
         s_owner[slot] = owner;
-        ref var node = ref s_nodes[slot];
-        node.CheckedAt = -1;
-        node.Version++; // kept across owners: a version never repeats in a slot
-        node.ParentVersion = 0;
-        node.Parent = -1;
-        node.Flags = AllDirty;
+        s_nodes[slot] = new Node
+        {
+            Parent = -1,
+            Flags = AllDirty,
+            FirstChild = -1,
+            NextSibling = -1,
+        };
+        s_previousSibling[slot] = -1;
         s_pose[slot] = new Pose
         {
             Position = Vector3.Zero,
@@ -128,15 +131,29 @@ internal static class TransformStore
         return slot;
     }
 
-    /// <summary>Frees a slot for the next transform made; its last owner must no longer read it.</summary>
+    /// <summary>
+    /// Frees a slot for the next transform made; its last owner must no longer read it. It leaves its parent's
+    /// children, and children still linked to it become roots, so that nothing links to the slot when it is handed
+    /// out again (a hierarchy being destroyed frees its slots in any order).
+    /// </summary>
     internal static void Release(int slot)
     {
         if (s_owner[slot] is null)
             return;
-        s_owner[slot] = null;
+        Unlink(slot);
         ref var node = ref s_nodes[slot];
-        node.Parent = -1;
-        node.CheckedAt = -1;
+        for (int child = node.FirstChild; child >= 0; )
+        {
+            ref var childNode = ref s_nodes[child];
+            int next = childNode.NextSibling;
+            childNode.Parent = -1;
+            childNode.NextSibling = -1;
+            s_previousSibling[child] = -1;
+            MarkStale(child);
+            child = next;
+        }
+        node.FirstChild = -1;
+        s_owner[slot] = null;
         s_free[s_freeCount++] = slot;
         s_live--;
     }
@@ -156,8 +173,9 @@ internal static class TransformStore
         Array.Clear(s_owner, 0, s_count);
         if (s_nodes.Length > 16 * FirstCapacity)
         {
-            // Give a large scene's memory back; versions may start again, as no slot has an owner.
+            // Give a large scene's memory back.
             s_nodes = new Node[FirstCapacity];
+            s_previousSibling = new int[FirstCapacity];
             s_pose = new Pose[FirstCapacity];
             s_local = new Matrix4x4[FirstCapacity];
             s_world = new Matrix4x4[FirstCapacity];
@@ -173,6 +191,7 @@ internal static class TransformStore
     private static void Grow(int capacity)
     {
         Array.Resize(ref s_nodes, capacity);
+        Array.Resize(ref s_previousSibling, capacity);
         Array.Resize(ref s_pose, capacity);
         Array.Resize(ref s_local, capacity);
         Array.Resize(ref s_world, capacity);
@@ -201,25 +220,102 @@ internal static class TransformStore
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void LocalChanged(int slot)
     {
-        NodeAt(slot).Flags |= LocalDirty;
-        s_epoch++;
+        ref var node = ref NodeAt(slot);
+        int flags = node.Flags;
+        node.Flags = flags | Stale | LocalDirty;
+        if ((flags & Stale) == 0)
+            MarkBelow(slot);
     }
 
-    /// <summary>Puts a slot under another (-1: at the root) and notes the change.</summary>
+    /// <summary>Puts a slot under another (-1: at the root), as its parent's first linked child.</summary>
     internal static void SetParent(int slot, int parent)
     {
-        ref var node = ref NodeAt(slot);
+        Unlink(slot);
+        ref var node = ref s_nodes[slot];
         node.Parent = parent;
-        node.Flags |= WorldDirty;
-        s_epoch++;
+        if (parent >= 0)
+        {
+            ref var parentNode = ref s_nodes[parent];
+            int first = parentNode.FirstChild;
+            node.NextSibling = first;
+            if (first >= 0)
+                s_previousSibling[first] = slot;
+            parentNode.FirstChild = slot;
+        }
+        MarkStale(slot);
+    }
+
+    /// <summary>Takes a slot out of its parent's children; it keeps its parent slot until given another.</summary>
+    private static void Unlink(int slot)
+    {
+        ref var node = ref s_nodes[slot];
+        if (node.Parent < 0)
+            return;
+        int previous = s_previousSibling[slot];
+        int next = node.NextSibling;
+        if (previous >= 0)
+            s_nodes[previous].NextSibling = next;
+        else
+            s_nodes[node.Parent].FirstChild = next;
+        if (next >= 0)
+            s_previousSibling[next] = previous;
+        node.NextSibling = -1;
+        s_previousSibling[slot] = -1;
+    }
+
+    /// <summary>Marks a slot and its subtree stale.</summary>
+    private static void MarkStale(int slot)
+    {
+        ref var node = ref NodeAt(slot);
+        if ((node.Flags & Stale) != 0)
+            return;
+        node.Flags |= Stale;
+        MarkBelow(slot);
+    }
+
+    /// <summary>Marks a slot's subtree stale, down to the slots already marked.</summary>
+    private static void MarkBelow(int slot)
+    {
+        int child = NodeAt(slot).FirstChild;
+        var stack = s_stack;
+        int count = 0;
+        while (true)
+        {
+            while (child >= 0)
+            {
+                ref var node = ref NodeAt(child);
+                int next = node.NextSibling;
+                if ((node.Flags & Stale) == 0)
+                {
+                    node.Flags |= Stale;
+                    if (node.FirstChild >= 0)
+                    {
+                        // Down first; the siblings left wait on the stack (a chain never needs it).
+                        if (next >= 0)
+                        {
+                            if (count == stack.Length)
+                            {
+                                Array.Resize(ref s_stack, count * 2);
+                                stack = s_stack;
+                            }
+                            stack[count++] = next;
+                        }
+                        next = node.FirstChild;
+                    }
+                }
+                child = next;
+            }
+            if (count == 0)
+                return;
+            child = stack[--count];
+        }
     }
 
     /// <summary>The world matrix, brought up to date first.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static ref readonly Matrix4x4 World(int slot)
     {
-        ref var node = ref NodeAt(slot);
-        if (node.CheckedAt != s_epoch || (node.Flags & RowsStale) != 0)
+        if ((NodeAt(slot).Flags & (Stale | RowsStale)) != 0)
             Revalidate(slot);
         return ref WorldAt(slot);
     }
@@ -228,7 +324,7 @@ internal static class TransformStore
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector3 WorldPosition(int slot)
     {
-        if (NodeAt(slot).CheckedAt != s_epoch)
+        if ((NodeAt(slot).Flags & Stale) != 0)
             RevalidatePosition(slot);
         return WorldAt(slot).Translation;
     }
@@ -290,66 +386,46 @@ internal static class TransformStore
     /// <summary>Brings a slot's world matrix, and its parents' first, fully up to date.</summary>
     private static void Revalidate(int slot)
     {
-        // Climb while the parent needs a look, then work down: each step finds its parent current.
-        var chain = s_chain;
+        // Climb while the parent is not current, then work down: each step finds its parent current.
+        var stack = s_stack;
         int count = 0;
         int s = slot;
         do
         {
-            if (count == chain.Length)
+            if (count == stack.Length)
             {
-                Array.Resize(ref s_chain, count * 2);
-                chain = s_chain;
+                Array.Resize(ref s_stack, count * 2);
+                stack = s_stack;
             }
-            chain[count++] = s;
+            stack[count++] = s;
             s = NodeAt(s).Parent;
-        } while (s >= 0 && NeedsLook(ref NodeAt(s)));
+        } while (s >= 0 && (NodeAt(s).Flags & (Stale | RowsStale)) != 0);
         while (count > 0)
-            ValidateOne(chain[--count]);
+            ValidateOne(stack[--count]);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool NeedsLook(ref Node node) =>
-        node.CheckedAt != s_epoch || (node.Flags & RowsStale) != 0;
-
-    /// <summary>Brings one world matrix up to date from its parent's, which is current.</summary>
+    /// <summary>Brings one world matrix fully up to date from its parent's, which is current.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ValidateOne(int slot)
     {
         ref var node = ref NodeAt(slot);
-        int parent = node.Parent;
-        if (parent < 0)
+        int flags = node.Flags;
+        if ((flags & Stale) != 0)
         {
-            if ((node.Flags & (LocalDirty | WorldDirty)) != 0)
-            {
-                if ((node.Flags & LocalDirty) != 0)
-                    RebuildLocalMatrix(slot);
+            if ((flags & LocalDirty) != 0)
+                RebuildLocalMatrix(slot);
+            if (node.Parent < 0)
                 CopyRows(in LocalAt(slot), ref WorldAt(slot));
-                Recomputed(ref node);
-            }
+            else
+                MultiplyInto(in LocalAt(slot), in WorldAt(node.Parent), ref WorldAt(slot));
+            node.Flags = (flags & ~(Stale | LocalDirty | RowsStale)) | RotationDirty | InverseDirty;
         }
-        else
+        else if ((flags & RowsStale) != 0)
         {
-            ref var parentNode = ref NodeAt(parent);
-            if (
-                (node.Flags & (LocalDirty | WorldDirty)) != 0
-                || parentNode.Version != node.ParentVersion
-            )
-            {
-                if ((node.Flags & LocalDirty) != 0)
-                    RebuildLocalMatrix(slot);
-                MultiplyInto(in LocalAt(slot), in WorldAt(parent), ref WorldAt(slot));
-                node.ParentVersion = parentNode.Version;
-                Recomputed(ref node);
-            }
-            else if ((node.Flags & RowsStale) != 0)
-            {
-                // The same product as before, its translation row coming out the same: the version stays.
-                MultiplyInto(in LocalAt(slot), in WorldAt(parent), ref WorldAt(slot));
-            }
+            // The same product as before, its translation row coming out the same: nothing else goes stale.
+            MultiplyInto(in LocalAt(slot), in WorldAt(node.Parent), ref WorldAt(slot));
+            node.Flags = flags & ~RowsStale;
         }
-        node.Flags &= ~RowsStale;
-        node.CheckedAt = s_epoch;
     }
 
     /// <summary>
@@ -365,22 +441,13 @@ internal static class TransformStore
             Revalidate(slot);
             return;
         }
-        ref var parentNode = ref NodeAt(parent);
-        if (NeedsLook(ref parentNode))
+        if ((NodeAt(parent).Flags & (Stale | RowsStale)) != 0)
             Revalidate(parent);
-        if (
-            (node.Flags & (LocalDirty | WorldDirty)) != 0
-            || parentNode.Version != node.ParentVersion
-        )
-        {
-            if ((node.Flags & LocalDirty) != 0)
-                RebuildLocalMatrix(slot);
-            TranslationInto(in LocalAt(slot), in WorldAt(parent), ref WorldAt(slot));
-            node.ParentVersion = parentNode.Version;
-            Recomputed(ref node);
-            node.Flags |= RowsStale;
-        }
-        node.CheckedAt = s_epoch;
+        int flags = node.Flags;
+        if ((flags & LocalDirty) != 0)
+            RebuildLocalMatrix(slot);
+        TranslationInto(in LocalAt(slot), in WorldAt(parent), ref WorldAt(slot));
+        node.Flags = (flags & ~(Stale | LocalDirty)) | RowsStale | RotationDirty | InverseDirty;
     }
 
     /// <summary>result = a * b, row by row, without copying either matrix.</summary>
@@ -391,22 +458,49 @@ internal static class TransformStore
         ref readonly var b2 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M21));
         ref readonly var b3 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M31));
         ref readonly var b4 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M41));
-        var r1 = b1 * a.M11 + b2 * a.M12 + b3 * a.M13 + b4 * a.M14;
-        var r2 = b1 * a.M21 + b2 * a.M22 + b3 * a.M23 + b4 * a.M24;
-        var r3 = b1 * a.M31 + b2 * a.M32 + b3 * a.M33 + b4 * a.M34;
-        var r4 = b1 * a.M41 + b2 * a.M42 + b3 * a.M43 + b4 * a.M44;
+        var r1 = Row(a.M11, a.M12, a.M13, a.M14, in b1, in b2, in b3, in b4);
+        var r2 = Row(a.M21, a.M22, a.M23, a.M24, in b1, in b2, in b3, in b4);
+        var r3 = Row(a.M31, a.M32, a.M33, a.M34, in b1, in b2, in b3, in b4);
+        var r4 = Row(a.M41, a.M42, a.M43, a.M44, in b1, in b2, in b3, in b4);
         Unsafe.As<float, Vector4>(ref result.M11) = r1;
         Unsafe.As<float, Vector4>(ref result.M21) = r2;
         Unsafe.As<float, Vector4>(ref result.M31) = r3;
         Unsafe.As<float, Vector4>(ref result.M41) = r4;
     }
 
+    /// <summary>The translation row of a * b alone, computed exactly as <see cref="MultiplyInto"/> computes it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Recomputed(ref Node node)
+    private static void TranslationInto(in Matrix4x4 a, in Matrix4x4 b, ref Matrix4x4 result)
     {
-        node.Version++;
-        node.Flags = (node.Flags & ~(LocalDirty | WorldDirty)) | RotationDirty | InverseDirty;
+        ref readonly var b1 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M11));
+        ref readonly var b2 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M21));
+        ref readonly var b3 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M31));
+        ref readonly var b4 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M41));
+        var row = Row(a.M41, a.M42, a.M43, a.M44, in b1, in b2, in b3, in b4);
+        Unsafe.As<float, Vector4>(ref result.M41) = row;
     }
+
+    /// <summary>One row of a product: the rows of b weighted by one row of a, fused where the processor can.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector4 Row(
+        float x,
+        float y,
+        float z,
+        float w,
+        in Vector4 b1,
+        in Vector4 b2,
+        in Vector4 b3,
+        in Vector4 b4
+    ) =>
+        Vector4.MultiplyAddEstimate(
+            b4,
+            new Vector4(w),
+            Vector4.MultiplyAddEstimate(
+                b3,
+                new Vector4(z),
+                Vector4.MultiplyAddEstimate(b2, new Vector4(y), b1 * x)
+            )
+        );
 
     /// <summary>Scale, then rotation, then translation, for row vectors.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -436,17 +530,5 @@ internal static class TransformStore
         Unsafe.Add(ref t, 1) = Unsafe.Add(ref Unsafe.AsRef(in s), 1);
         Unsafe.Add(ref t, 2) = Unsafe.Add(ref Unsafe.AsRef(in s), 2);
         Unsafe.Add(ref t, 3) = Unsafe.Add(ref Unsafe.AsRef(in s), 3);
-    }
-
-    /// <summary>The translation row of a * b alone, computed as the full product computes it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void TranslationInto(in Matrix4x4 a, in Matrix4x4 b, ref Matrix4x4 result)
-    {
-        ref readonly var b1 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M11));
-        ref readonly var b2 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M21));
-        ref readonly var b3 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M31));
-        ref readonly var b4 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M41));
-        Unsafe.As<float, Vector4>(ref result.M41) =
-            b1 * a.M41 + b2 * a.M42 + b3 * a.M43 + b4 * a.M44;
     }
 }
