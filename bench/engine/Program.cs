@@ -62,27 +62,37 @@ static (double MeanNs, long Bytes) Figures(Summary summary, string method)
 
 static void RunTransform()
 {
-    var summary = RunBenchmark<TransformBenchmark>();
-    var (engineNs, engineBytes) = Figures(summary, nameof(TransformBenchmark.Transforms));
-    var (baselineNs, _) = Figures(summary, nameof(TransformBenchmark.Matrices));
-    var (rebuiltNs, _) = Figures(summary, nameof(TransformBenchmark.MatricesRebuilt));
+    RunTransformShape<TransformBenchmark>("engine.transform", "roots moved every frame");
+    RunTransformShape<DeepTransformBenchmark>("engine.transform.deep", "roots moved every frame");
+    RunTransformShape<WideTransformBenchmark>("engine.transform.wide", "roots moved every frame");
+}
+
+static void RunTransformShape<T>(string name, string what)
+    where T : TransformBenchmarkBase, new()
+{
+    var shape = new T();
+    var summary = RunBenchmark<T>();
+    var (engineNs, engineBytes) = Figures(summary, nameof(TransformBenchmarkBase.Transforms));
+    var (baselineNs, _) = Figures(summary, nameof(TransformBenchmarkBase.Matrices));
+    var (rebuiltNs, _) = Figures(summary, nameof(TransformBenchmarkBase.MatricesRebuilt));
     var c = CultureInfo.InvariantCulture;
+    int reads = shape.Reads;
     Console.WriteLine(
         string.Create(
             c,
-            $"engine.transform: {engineNs / TransformBenchmark.Reads:F2} ns per read ({TransformBenchmark.Chains * TransformBenchmark.Depth} transforms, {TransformBenchmark.Depth} deep, roots moved every frame), {engineBytes} bytes per frame"
+            $"{name}: {engineNs / reads:F2} ns per read ({shape.Roots * shape.NodesPerRoot} transforms, {shape.Depth} deep, {reads} leaves read, {what}), {engineBytes} bytes per frame"
         )
     );
     Console.WriteLine(
         string.Create(
             c,
-            $"  baseline, matrix arrays with local matrices kept: {baselineNs / TransformBenchmark.Reads:F2} ns per read; ratio {engineNs / baselineNs:F2}x (aim at most 2x)"
+            $"  baseline, matrix arrays with local matrices kept: {baselineNs / reads:F2} ns per read; ratio {engineNs / baselineNs:F2}x (aim at most 1.3x)"
         )
     );
     Console.WriteLine(
         string.Create(
             c,
-            $"  matrix arrays with local matrices rebuilt each frame: {rebuiltNs / TransformBenchmark.Reads:F2} ns per read; ratio {engineNs / rebuiltNs:F2}x"
+            $"  matrix arrays with local matrices rebuilt each frame: {rebuiltNs / reads:F2} ns per read; ratio {engineNs / rebuiltNs:F2}x"
         )
     );
 }
