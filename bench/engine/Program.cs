@@ -72,7 +72,8 @@ static void RunTransformShape<T>(string name, string what)
 {
     var shape = new T();
     var summary = RunBenchmark<T>();
-    var (engineNs, engineBytes) = Figures(summary, nameof(TransformBenchmarkBase.Transforms));
+    var (engineNs, _) = Figures(summary, nameof(TransformBenchmarkBase.Transforms));
+    long engineBytes = ThreadBytesPerFrame(shape);
     var (baselineNs, _) = Figures(summary, nameof(TransformBenchmarkBase.Matrices));
     var (rebuiltNs, _) = Figures(summary, nameof(TransformBenchmarkBase.MatricesRebuilt));
     var c = CultureInfo.InvariantCulture;
@@ -95,6 +96,26 @@ static void RunTransformShape<T>(string name, string what)
             $"  matrix arrays with local matrices rebuilt each frame: {rebuiltNs / reads:F2} ns per read; ratio {engineNs / rebuiltNs:F2}x"
         )
     );
+}
+
+// The runner's own count is process-wide and catches the runtime compiling on other threads during short runs:
+// this counts what the frames themselves allocate, on their thread, warm, the least of a few rounds.
+static long ThreadBytesPerFrame(TransformBenchmarkBase shape)
+{
+    const int Frames = 1000;
+    shape.Setup();
+    for (int i = 0; i < Frames; i++)
+        shape.Transforms();
+    long least = long.MaxValue;
+    for (int round = 0; round < 3; round++)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++)
+            shape.Transforms();
+        least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+    shape.Cleanup();
+    return (least + Frames - 1) / Frames;
 }
 
 static void RunFrame()
