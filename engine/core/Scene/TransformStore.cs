@@ -89,12 +89,6 @@ internal static class TransformStore
     /// <summary>Slots handed out since the last reset, free or held: the length of the arrays in use.</summary>
     internal static int Extent => s_count;
 
-    /// <summary>The transform that holds a slot, or null when the slot is free.</summary>
-    internal static Transform? OwnerOf(int slot) => s_owner[slot];
-
-    /// <summary>A slot's stale flags, for tests.</summary>
-    internal static int FlagsOf(int slot) => s_nodes[slot].Flags;
-
     /// <summary>Gives <paramref name="owner"/> a slot with an identity pose and no parent.</summary>
     internal static int Allocate(Transform owner)
     {
