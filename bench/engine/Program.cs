@@ -72,10 +72,9 @@ static void RunTransformShape<T>(string name, string what)
 {
     var shape = new T();
     var summary = RunBenchmark<T>();
-    var (engineNs, _) = Figures(summary, nameof(TransformBenchmarkBase.Transforms));
-    long engineBytes = ThreadBytesPerFrame(shape);
-    var (baselineNs, _) = Figures(summary, nameof(TransformBenchmarkBase.Matrices));
-    var (rebuiltNs, _) = Figures(summary, nameof(TransformBenchmarkBase.MatricesRebuilt));
+    var (bdnEngineNs, _) = Figures(summary, nameof(TransformBenchmarkBase.Transforms));
+    var (bdnBaselineNs, _) = Figures(summary, nameof(TransformBenchmarkBase.Matrices));
+    var (engineNs, baselineNs, rebuiltNs, engineBytes) = PairedRounds(shape);
     var c = CultureInfo.InvariantCulture;
     int reads = shape.Reads;
     Console.WriteLine(
@@ -96,26 +95,55 @@ static void RunTransformShape<T>(string name, string what)
             $"  matrix arrays with local matrices rebuilt each frame: {rebuiltNs / reads:F2} ns per read; ratio {engineNs / rebuiltNs:F2}x"
         )
     );
+    Console.WriteLine(
+        string.Create(
+            c,
+            $"  the runner's short-run means: {bdnEngineNs / reads:F2} and {bdnBaselineNs / reads:F2} ns per read"
+        )
+    );
 }
 
-// The runner's own count is process-wide and catches the runtime compiling on other threads during short runs:
-// this counts what the frames themselves allocate, on their thread, warm, the least of a few rounds.
-static long ThreadBytesPerFrame(TransformBenchmarkBase shape)
+// The figures above: the least time of many rounds, the three ways taking turns within each round, so that a
+// burst of load on this shared machine falls on one round of all three rather than on one way's whole run. The
+// bytes are counted on this thread alone (the runner's count is process-wide and catches the runtime compiling
+// on other threads), the least of the rounds.
+static (double EngineNs, double BaselineNs, double RebuiltNs, long Bytes) PairedRounds(
+    TransformBenchmarkBase shape
+)
 {
-    const int Frames = 1000;
+    const int Rounds = 40;
+    const int Frames = 40;
     shape.Setup();
-    for (int i = 0; i < Frames; i++)
+    for (int i = 0; i < 20 * Frames; i++)
+    {
         shape.Transforms();
-    long least = long.MaxValue;
-    for (int round = 0; round < 3; round++)
+        shape.Matrices();
+        shape.MatricesRebuilt();
+    }
+    double engine = double.MaxValue,
+        baseline = double.MaxValue,
+        rebuilt = double.MaxValue;
+    long bytes = long.MaxValue;
+    var clock = new System.Diagnostics.Stopwatch();
+    for (int round = 0; round < Rounds; round++)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
+        clock.Restart();
         for (int i = 0; i < Frames; i++)
             shape.Transforms();
-        least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        engine = Math.Min(engine, clock.Elapsed.TotalNanoseconds / Frames);
+        bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+        clock.Restart();
+        for (int i = 0; i < Frames; i++)
+            shape.Matrices();
+        baseline = Math.Min(baseline, clock.Elapsed.TotalNanoseconds / Frames);
+        clock.Restart();
+        for (int i = 0; i < Frames; i++)
+            shape.MatricesRebuilt();
+        rebuilt = Math.Min(rebuilt, clock.Elapsed.TotalNanoseconds / Frames);
     }
     shape.Cleanup();
-    return (least + Frames - 1) / Frames;
+    return (engine, baseline, rebuilt, (bytes + Frames - 1) / Frames);
 }
 
 static void RunFrame()
