@@ -380,9 +380,7 @@ internal static class TransformStore
     /// <summary>Brings a slot's world matrix, and its parents' first, fully up to date.</summary>
     private static void Revalidate(int slot)
     {
-        ref var nodes = ref MemoryMarshal.GetArrayDataReference(s_nodes);
-
-        // Climb while the parent is not current...
+        // Climb while the parent is not current, then work down: each step finds its parent current.
         var stack = s_stack;
         int count = 0;
         int s = slot;
@@ -394,90 +392,34 @@ internal static class TransformStore
                 stack = s_stack;
             }
             stack[count++] = s;
-            s = Unsafe.Add(ref nodes, s).Parent;
-        } while (s >= 0 && (Unsafe.Add(ref nodes, s).Flags & (Stale | RowsStale)) != 0);
-
-        // ...then work down, each product's rows kept in registers for the next one rather than read back.
-        ref var world = ref MemoryMarshal.GetArrayDataReference(s_world);
-        Vector4 p1 = default,
-            p2 = default,
-            p3 = default,
-            p4 = default;
-        if (s >= 0)
-            LoadRows(in Unsafe.Add(ref world, s), out p1, out p2, out p3, out p4);
+            s = NodeAt(s).Parent;
+        } while (s >= 0 && (NodeAt(s).Flags & (Stale | RowsStale)) != 0);
         while (count > 0)
-        {
-            int at = stack[--count];
-            ref var node = ref Unsafe.Add(ref nodes, at);
-            int flags = node.Flags;
-            if ((flags & LocalDirty) != 0)
-                RebuildLocalMatrix(at);
-            ref var local = ref LocalAt(at);
-            if (node.Parent < 0)
-                LoadRows(in local, out p1, out p2, out p3, out p4);
-            else
-            {
-                var r1 = Row(
-                    local.M11,
-                    local.M12,
-                    local.M13,
-                    local.M14,
-                    in p1,
-                    in p2,
-                    in p3,
-                    in p4
-                );
-                var r2 = Row(
-                    local.M21,
-                    local.M22,
-                    local.M23,
-                    local.M24,
-                    in p1,
-                    in p2,
-                    in p3,
-                    in p4
-                );
-                var r3 = Row(
-                    local.M31,
-                    local.M32,
-                    local.M33,
-                    local.M34,
-                    in p1,
-                    in p2,
-                    in p3,
-                    in p4
-                );
-                p4 = Row(local.M41, local.M42, local.M43, local.M44, in p1, in p2, in p3, in p4);
-                p1 = r1;
-                p2 = r2;
-                p3 = r3;
-            }
-            ref var target = ref Unsafe.Add(ref world, at);
-            Unsafe.As<float, Vector4>(ref target.M11) = p1;
-            Unsafe.As<float, Vector4>(ref target.M21) = p2;
-            Unsafe.As<float, Vector4>(ref target.M31) = p3;
-            Unsafe.As<float, Vector4>(ref target.M41) = p4;
-            // A slot that was only short of its rows comes out with the same translation: nothing else goes stale.
-            node.Flags =
-                (flags & Stale) != 0
-                    ? (flags & ~(Stale | LocalDirty | RowsStale)) | RotationDirty | InverseDirty
-                    : flags & ~RowsStale;
-        }
+            ValidateOne(stack[--count]);
     }
 
+    /// <summary>Brings one world matrix fully up to date from its parent's, which is current.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void LoadRows(
-        in Matrix4x4 m,
-        out Vector4 r1,
-        out Vector4 r2,
-        out Vector4 r3,
-        out Vector4 r4
-    )
+    private static void ValidateOne(int slot)
     {
-        r1 = Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in m.M11));
-        r2 = Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in m.M21));
-        r3 = Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in m.M31));
-        r4 = Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in m.M41));
+        ref var node = ref NodeAt(slot);
+        int flags = node.Flags;
+        if ((flags & Stale) != 0)
+        {
+            if ((flags & LocalDirty) != 0)
+                RebuildLocalMatrix(slot);
+            if (node.Parent < 0)
+                CopyRows(in LocalAt(slot), ref WorldAt(slot));
+            else
+                MultiplyInto(in LocalAt(slot), in WorldAt(node.Parent), ref WorldAt(slot));
+            node.Flags = (flags & ~(Stale | LocalDirty | RowsStale)) | RotationDirty | InverseDirty;
+        }
+        else if ((flags & RowsStale) != 0)
+        {
+            // The same product as before, its translation row coming out the same: nothing else goes stale.
+            MultiplyInto(in LocalAt(slot), in WorldAt(node.Parent), ref WorldAt(slot));
+            node.Flags = flags & ~RowsStale;
+        }
     }
 
     /// <summary>
@@ -502,7 +444,25 @@ internal static class TransformStore
         node.Flags = (flags & ~(Stale | LocalDirty)) | RowsStale | RotationDirty | InverseDirty;
     }
 
-    /// <summary>The translation row of a * b alone, computed exactly as <see cref="Revalidate"/> computes it.</summary>
+    /// <summary>result = a * b, row by row, without copying either matrix.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MultiplyInto(in Matrix4x4 a, in Matrix4x4 b, ref Matrix4x4 result)
+    {
+        ref readonly var b1 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M11));
+        ref readonly var b2 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M21));
+        ref readonly var b3 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M31));
+        ref readonly var b4 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M41));
+        var r1 = Row(a.M11, a.M12, a.M13, a.M14, in b1, in b2, in b3, in b4);
+        var r2 = Row(a.M21, a.M22, a.M23, a.M24, in b1, in b2, in b3, in b4);
+        var r3 = Row(a.M31, a.M32, a.M33, a.M34, in b1, in b2, in b3, in b4);
+        var r4 = Row(a.M41, a.M42, a.M43, a.M44, in b1, in b2, in b3, in b4);
+        Unsafe.As<float, Vector4>(ref result.M11) = r1;
+        Unsafe.As<float, Vector4>(ref result.M21) = r2;
+        Unsafe.As<float, Vector4>(ref result.M31) = r3;
+        Unsafe.As<float, Vector4>(ref result.M41) = r4;
+    }
+
+    /// <summary>The translation row of a * b alone, computed exactly as <see cref="MultiplyInto"/> computes it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void TranslationInto(in Matrix4x4 a, in Matrix4x4 b, ref Matrix4x4 result)
     {
@@ -549,5 +509,20 @@ internal static class TransformStore
         Unsafe.As<float, Vector4>(ref m.M21) = Unsafe.As<float, Vector4>(ref r.M21) * s.Y;
         Unsafe.As<float, Vector4>(ref m.M31) = Unsafe.As<float, Vector4>(ref r.M31) * s.Z;
         Unsafe.As<float, Vector4>(ref m.M41) = new Vector4(pose.Position, 1f);
+    }
+
+    /// <summary>
+    /// A matrix copied in the same 16-byte rows it was just written in, so that each load is served straight from
+    /// the pending store (a plain struct copy moves 32 bytes at a time and has to wait for two of them).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyRows(in Matrix4x4 source, ref Matrix4x4 target)
+    {
+        ref readonly var s = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in source.M11));
+        ref var t = ref Unsafe.As<float, Vector4>(ref target.M11);
+        t = s;
+        Unsafe.Add(ref t, 1) = Unsafe.Add(ref Unsafe.AsRef(in s), 1);
+        Unsafe.Add(ref t, 2) = Unsafe.Add(ref Unsafe.AsRef(in s), 2);
+        Unsafe.Add(ref t, 3) = Unsafe.Add(ref Unsafe.AsRef(in s), 3);
     }
 }
