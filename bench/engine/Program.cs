@@ -63,29 +63,88 @@ static (double MeanNs, long Bytes) Figures(Summary summary, string method)
 
 static void RunTransform()
 {
-    var summary = RunBenchmark<TransformBenchmark>();
-    var (engineNs, engineBytes) = Figures(summary, nameof(TransformBenchmark.Transforms));
-    var (baselineNs, _) = Figures(summary, nameof(TransformBenchmark.Matrices));
-    var (rebuiltNs, _) = Figures(summary, nameof(TransformBenchmark.MatricesRebuilt));
+    RunTransformShape<TransformBenchmark>("engine.transform", "roots moved every frame");
+    RunTransformShape<DeepTransformBenchmark>("engine.transform.deep", "roots moved every frame");
+    RunTransformShape<WideTransformBenchmark>("engine.transform.wide", "roots moved every frame");
+}
+
+static void RunTransformShape<T>(string name, string what)
+    where T : TransformBenchmarkBase, new()
+{
+    var shape = new T();
+    var summary = RunBenchmark<T>();
+    var (bdnEngineNs, _) = Figures(summary, nameof(TransformBenchmarkBase.Transforms));
+    var (bdnBaselineNs, _) = Figures(summary, nameof(TransformBenchmarkBase.Matrices));
+    var (engineNs, baselineNs, rebuiltNs, engineBytes) = PairedRounds(shape);
     var c = CultureInfo.InvariantCulture;
+    int reads = shape.Reads;
     Console.WriteLine(
         string.Create(
             c,
-            $"engine.transform: {engineNs / TransformBenchmark.Reads:F2} ns per read ({TransformBenchmark.Chains * TransformBenchmark.Depth} transforms, {TransformBenchmark.Depth} deep, roots moved every frame), {engineBytes} bytes per frame"
+            $"{name}: {engineNs / reads:F2} ns per read ({shape.Roots * shape.NodesPerRoot} transforms, {shape.Depth} deep, {reads} leaves read, {what}), {engineBytes} bytes per frame"
         )
     );
     Console.WriteLine(
         string.Create(
             c,
-            $"  baseline, matrix arrays with local matrices kept: {baselineNs / TransformBenchmark.Reads:F2} ns per read; ratio {engineNs / baselineNs:F2}x (aim at most 2x)"
+            $"  baseline, matrix arrays with local matrices kept: {baselineNs / reads:F2} ns per read; ratio {engineNs / baselineNs:F2}x (aim at most 1.3x)"
         )
     );
     Console.WriteLine(
         string.Create(
             c,
-            $"  matrix arrays with local matrices rebuilt each frame: {rebuiltNs / TransformBenchmark.Reads:F2} ns per read; ratio {engineNs / rebuiltNs:F2}x"
+            $"  matrix arrays with local matrices rebuilt each frame: {rebuiltNs / reads:F2} ns per read; ratio {engineNs / rebuiltNs:F2}x"
         )
     );
+    Console.WriteLine(
+        string.Create(
+            c,
+            $"  the runner's short-run means: {bdnEngineNs / reads:F2} and {bdnBaselineNs / reads:F2} ns per read"
+        )
+    );
+}
+
+// The figures above: the least time of many rounds, the three ways taking turns within each round, so that a
+// burst of load on this shared machine falls on one round of all three rather than on one way's whole run. The
+// bytes are counted on this thread alone (the runner's count is process-wide and catches the runtime compiling
+// on other threads), the least of the rounds.
+static (double EngineNs, double BaselineNs, double RebuiltNs, long Bytes) PairedRounds(
+    TransformBenchmarkBase shape
+)
+{
+    const int Rounds = 40;
+    const int Frames = 40;
+    shape.Setup();
+    for (int i = 0; i < 20 * Frames; i++)
+    {
+        shape.Transforms();
+        shape.Matrices();
+        shape.MatricesRebuilt();
+    }
+    double engine = double.MaxValue,
+        baseline = double.MaxValue,
+        rebuilt = double.MaxValue;
+    long bytes = long.MaxValue;
+    var clock = new System.Diagnostics.Stopwatch();
+    for (int round = 0; round < Rounds; round++)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        clock.Restart();
+        for (int i = 0; i < Frames; i++)
+            shape.Transforms();
+        engine = Math.Min(engine, clock.Elapsed.TotalNanoseconds / Frames);
+        bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+        clock.Restart();
+        for (int i = 0; i < Frames; i++)
+            shape.Matrices();
+        baseline = Math.Min(baseline, clock.Elapsed.TotalNanoseconds / Frames);
+        clock.Restart();
+        for (int i = 0; i < Frames; i++)
+            shape.MatricesRebuilt();
+        rebuilt = Math.Min(rebuilt, clock.Elapsed.TotalNanoseconds / Frames);
+    }
+    shape.Cleanup();
+    return (engine, baseline, rebuilt, (bytes + Frames - 1) / Frames);
 }
 
 static void RunFrame()

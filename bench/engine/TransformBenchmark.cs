@@ -5,16 +5,12 @@ using VxEngine;
 namespace Vx.Bench.Engine;
 
 /// <summary>
-/// 10,000 transforms in chains five deep: every frame the roots move and every leaf's world position is read.
-/// The baseline does the same computation on plain arrays of matrices, parents first.
+/// 10,000 transforms in hierarchies of one shape: every frame the roots move and every leaf's world position is
+/// read. The baseline does the same computation on plain arrays of matrices, parents first.
 /// </summary>
 [MemoryDiagnoser]
-public class TransformBenchmark
+public abstract class TransformBenchmarkBase
 {
-    public const int Chains = 2000;
-    public const int Depth = 5;
-    public const int Reads = Chains;
-
     private Transform[] m_roots = null!;
     private Transform[] m_leaves = null!;
     private Vector3[] m_rootStart = null!;
@@ -30,57 +26,97 @@ public class TransformBenchmark
     private int[] m_leafIndex = null!;
     private int[] m_rootIndex = null!;
 
+    /// <summary>How many hierarchies there are.</summary>
+    public abstract int Roots { get; }
+
+    /// <summary>How many children each node has at each level below the root (one entry a level).</summary>
+    public abstract int[] FanOut { get; }
+
+    /// <summary>The transforms of one hierarchy.</summary>
+    public int NodesPerRoot
+    {
+        get
+        {
+            int nodes = 1,
+                level = 1;
+            foreach (int f in FanOut)
+                nodes += level *= f;
+            return nodes;
+        }
+    }
+
+    /// <summary>The leaves read each frame.</summary>
+    public int Reads
+    {
+        get
+        {
+            int leaves = 1;
+            foreach (int f in FanOut)
+                leaves *= f;
+            return Roots * leaves;
+        }
+    }
+
+    /// <summary>How deep the hierarchies are, the root counted.</summary>
+    public int Depth => FanOut.Length + 1;
+
     [GlobalSetup]
     public void Setup()
     {
         VxEngine.Engine.Reset();
         EngineLog.ConsoleEcho = false;
         var random = new Random(7);
-        int count = Chains * Depth;
-        m_roots = new Transform[Chains];
-        m_leaves = new Transform[Chains];
-        m_rootStart = new Vector3[Chains];
+        int count = Roots * NodesPerRoot;
+        m_roots = new Transform[Roots];
+        m_leaves = new Transform[Reads];
+        m_rootStart = new Vector3[Roots];
         m_localPosition = new Vector3[count];
         m_localRotation = new Quaternion[count];
         m_localScale = new Vector3[count];
         m_parent = new int[count];
         m_world = new Matrix4x4[count];
         m_local = new Matrix4x4[count];
-        m_leafIndex = new int[Chains];
-        m_rootIndex = new int[Chains];
+        m_leafIndex = new int[Reads];
+        m_rootIndex = new int[Roots];
 
-        int node = 0;
-        for (int c = 0; c < Chains; c++)
+        int node = 0,
+            leaf = 0;
+        for (int r = 0; r < Roots; r++)
         {
-            Transform? parent = null;
-            for (int d = 0; d < Depth; d++, node++)
+            m_rootIndex[r] = node;
+            m_roots[r] = Add(null, -1, 0);
+            m_rootStart[r] = m_localPosition[m_rootIndex[r]];
+        }
+
+        // Depth first, so that both hierarchies lie parent first and each subtree together.
+        Transform Add(Transform? parent, int parentIndex, int level)
+        {
+            var position = new Vector3(random.NextSingle(), 1f, random.NextSingle());
+            var rotation = VxMath.EulerToQuaternion(new Vector3(0, random.NextSingle() * 360f, 0));
+            var scale = new Vector3(1f + random.NextSingle() * 0.1f);
+            var t = new SceneObject("n").Transform;
+            if (parent is not null)
+                t.SetParent(parent, keepWorldPose: false);
+            t.LocalPosition = position;
+            t.LocalRotation = rotation;
+            t.LocalScale = scale;
+            int index = node++;
+            m_localPosition[index] = position;
+            m_localRotation[index] = rotation;
+            m_localScale[index] = scale;
+            m_parent[index] = parentIndex;
+            m_local[index] = LocalMatrix(position, rotation, scale);
+            if (level == FanOut.Length)
             {
-                var position = new Vector3(random.NextSingle(), 1f, random.NextSingle());
-                var rotation = VxMath.EulerToQuaternion(
-                    new Vector3(0, random.NextSingle() * 360f, 0)
-                );
-                var scale = new Vector3(1f + random.NextSingle() * 0.1f);
-                var t = new SceneObject("n").Transform;
-                if (parent is not null)
-                    t.SetParent(parent, keepWorldPose: false);
-                t.LocalPosition = position;
-                t.LocalRotation = rotation;
-                t.LocalScale = scale;
-                m_localPosition[node] = position;
-                m_localRotation[node] = rotation;
-                m_localScale[node] = scale;
-                m_parent[node] = d == 0 ? -1 : node - 1;
-                m_local[node] = LocalMatrix(position, rotation, scale);
-                if (d == 0)
-                {
-                    m_roots[c] = t;
-                    m_rootStart[c] = position;
-                    m_rootIndex[c] = node;
-                }
-                parent = t;
+                m_leaves[leaf] = t;
+                m_leafIndex[leaf++] = index;
             }
-            m_leaves[c] = parent!;
-            m_leafIndex[c] = node - 1;
+            else
+            {
+                for (int c = 0; c < FanOut[level]; c++)
+                    Add(t, index, level + 1);
+            }
+            return t;
         }
     }
 
@@ -168,4 +204,28 @@ public class TransformBenchmark
         m.Translation = position;
         return m;
     }
+}
+
+/// <summary>2,000 chains five deep: the shape of a character's parts under its root.</summary>
+public class TransformBenchmark : TransformBenchmarkBase
+{
+    public override int Roots => 2000;
+
+    public override int[] FanOut => [1, 1, 1, 1];
+}
+
+/// <summary>1,250 chains eight deep: a skeleton's limbs.</summary>
+public class DeepTransformBenchmark : TransformBenchmarkBase
+{
+    public override int Roots => 1250;
+
+    public override int[] FanOut => [1, 1, 1, 1, 1, 1, 1];
+}
+
+/// <summary>100 roots with 99 children each: a crowd of props under a few moving parents.</summary>
+public class WideTransformBenchmark : TransformBenchmarkBase
+{
+    public override int Roots => 100;
+
+    public override int[] FanOut => [99];
 }

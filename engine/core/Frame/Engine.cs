@@ -217,6 +217,7 @@ public static class Engine
         s_animate.Clear();
         s_render.Clear();
         s_endOfFrame.Clear();
+        TransformStore.Reset();
         Scenes.Reset();
         Clock.Reset();
         VxEngine.Input.Reset();

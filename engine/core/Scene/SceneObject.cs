@@ -221,10 +221,13 @@ public sealed class SceneObject : EngineObject
 
     private void AttachComponent(Component c)
     {
-        if (c is Transform)
+        if (c is Transform rejected)
+        {
+            rejected.DestroyWithOwner(); // frees the slot it took when made
             throw new InvalidOperationException(
                 $"scene object \"{Name}\": a scene object has exactly one transform"
             );
+        }
         c.Attach(this);
         m_components.Add(c);
         if (c is Behaviour b && m_activeInHierarchy && IsLive)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace VxEngine;
 
@@ -17,62 +16,34 @@ public enum Space
 /// see the last write.
 /// </summary>
 /// <remarks>
-/// A write only notes itself: it flags its own transform and moves the global <see cref="s_epoch"/> on. A read
-/// checks upwards instead: each world matrix carries a version, bumped whenever it is recomputed, and remembers
-/// the version of its parent's it was built from; a transform already checked since the last write anywhere is
-/// taken as it stands. Moving a large subtree therefore costs nothing until something below it is read, and the
-/// reads of one pass share the checks of common ancestors.
+/// The transform is a handle: its pose lives in <see cref="TransformStore"/>'s flat arrays at a slot of its own,
+/// where world reads walk the parents without touching their transform objects. The slot is freed when the
+/// transform is destroyed; the destroyed handle then refuses every read.
 /// </remarks>
 public sealed class Transform : Component
 {
-    // The matrices come first: the runtime lays out value-type fields in the order they are declared, and this
-    // keeps them on the same cache lines as the checks beside them, which a read walks through for every ancestor.
-
-    // The local matrix, rebuilt only when a local value changes: moving a parent then costs one product a child.
-    private Matrix4x4 m_localMatrix = Matrix4x4.Identity;
-
-    // Cached world pose, each part recomputed when read. The rotation and the inverse are stale whenever the
-    // matrix has been recomputed since they were.
-    private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
-    private Quaternion m_worldRotation = Quaternion.Identity;
-    private StrongBox<Matrix4x4>? m_worldToLocal; // made on first use: most transforms never need it
-    private bool m_localDirty = true; // a local value changed: the local matrix and the world matrix are stale
-    private bool m_worldDirty = true; // the parent changed: the world matrix is stale
-    private bool m_rotationDirty = true;
-    private bool m_inverseDirty = true;
-
-    // Only the translation row of m_localToWorld is current: the last look needed a position and nothing more.
-    private bool m_rowsStale;
-
-    // Bumped whenever m_localToWorld is recomputed; children compare it with m_parentVersion.
-    private long m_version;
-    private long m_parentVersion;
-
-    // The epoch at which this world matrix was last found current; while no write has happened since, it still is.
-    private long m_checkedAt = -1;
-
-    // Moved on by every write to any transform's local values or parent.
-    private static long s_epoch;
-
-    private Vector3 m_localPosition;
-    private Quaternion m_localRotation = Quaternion.Identity;
-    private Vector3 m_localScale = Vector3.One;
+    // This transform's place in the store, from its making to its destruction (-1 after).
+    internal int m_slot;
 
     private Transform? m_parent;
     internal ChildList m_children;
+    private StrongBox<Matrix4x4>? m_worldToLocal; // made on first use: most transforms never need it
+
+    /// <summary>Makes a transform that belongs to no scene object yet; a scene object makes its own.</summary>
+    public Transform() => m_slot = TransformStore.Allocate(this);
 
     public Vector3 LocalPosition
     {
         get
         {
             ThrowIfDestroyed();
-            return m_localPosition;
+            return TransformStore.PoseAt(m_slot).Position;
         }
         set
         {
             ThrowIfDestroyed();
-            m_localPosition = value;
-            LocalChanged();
+            TransformStore.PoseAt(m_slot).Position = value;
+            TransformStore.LocalChanged(m_slot);
         }
     }
 
@@ -81,13 +52,13 @@ public sealed class Transform : Component
         get
         {
             ThrowIfDestroyed();
-            return m_localRotation;
+            return TransformStore.PoseAt(m_slot).Rotation;
         }
         set
         {
             ThrowIfDestroyed();
-            m_localRotation = NormalizeOrIdentity(value);
-            LocalChanged();
+            TransformStore.PoseAt(m_slot).Rotation = NormalizeOrIdentity(value);
+            TransformStore.LocalChanged(m_slot);
         }
     }
 
@@ -96,13 +67,13 @@ public sealed class Transform : Component
         get
         {
             ThrowIfDestroyed();
-            return m_localScale;
+            return TransformStore.PoseAt(m_slot).Scale;
         }
         set
         {
             ThrowIfDestroyed();
-            m_localScale = value;
-            LocalChanged();
+            TransformStore.PoseAt(m_slot).Scale = value;
+            TransformStore.LocalChanged(m_slot);
         }
     }
 
@@ -118,17 +89,20 @@ public sealed class Transform : Component
         get
         {
             ThrowIfDestroyed();
-            if (m_checkedAt != s_epoch)
-                RevalidatePosition();
-            return m_localToWorld.Translation;
+            return TransformStore.WorldPosition(m_slot);
         }
         set
         {
             ThrowIfDestroyed();
-            m_localPosition = m_parent is null
-                ? value
-                : m_parent.InverseTransformPointUnchecked(value);
-            LocalChanged();
+            if (m_parent is null)
+            {
+                TransformStore.PoseAt(m_slot).Position = value;
+                TransformStore.LocalChanged(m_slot);
+            }
+            else
+            {
+                SetPositionUnderParent(value);
+            }
         }
     }
 
@@ -137,26 +111,23 @@ public sealed class Transform : Component
         get
         {
             ThrowIfDestroyed();
-            return WorldRotationUnchecked();
+            return TransformStore.WorldRotation(m_slot);
         }
         set
         {
             ThrowIfDestroyed();
             value = NormalizeOrIdentity(value);
-            if (m_parent is null)
+            if (m_parent is not null)
             {
-                m_localRotation = value;
-            }
-            else
-            {
-                m_localRotation = Quaternion.Normalize(
+                value = Quaternion.Normalize(
                     Quaternion.Concatenate(
                         value,
-                        Quaternion.Conjugate(m_parent.WorldRotationUnchecked())
+                        Quaternion.Conjugate(TransformStore.WorldRotation(m_parent.m_slot))
                     )
                 );
             }
-            LocalChanged();
+            TransformStore.PoseAt(m_slot).Rotation = value;
+            TransformStore.LocalChanged(m_slot);
         }
     }
 
@@ -173,12 +144,7 @@ public sealed class Transform : Component
         get
         {
             ThrowIfDestroyed();
-            UpdateWorld();
-            // Undo the world rotation; what remains is scale (and any shear, which a scale cannot show).
-            var m =
-                m_localToWorld
-                * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(WorldRotationUnchecked()));
-            return new Vector3(m.M11, m.M22, m.M33);
+            return TransformStore.LossyScale(m_slot);
         }
     }
 
@@ -198,8 +164,7 @@ public sealed class Transform : Component
         get
         {
             ThrowIfDestroyed();
-            UpdateWorld();
-            return m_localToWorld;
+            return TransformStore.World(m_slot);
         }
     }
 
@@ -345,25 +310,26 @@ public sealed class Transform : Component
             owner.m_scene = null;
             parent.m_children.Add(this);
         }
-        ParentChanged();
+        TransformStore.SetParent(m_slot, parent?.m_slot ?? -1);
 
         if (keepWorldPose)
         {
+            ref var pose = ref TransformStore.PoseAt(m_slot);
             if (parent is null)
             {
-                m_localPosition = worldPosition;
-                m_localRotation = worldRotation;
-                m_localScale = worldScale;
+                pose.Position = worldPosition;
+                pose.Rotation = worldRotation;
+                pose.Scale = worldScale;
             }
             else
             {
-                m_localPosition = parent.InverseTransformPointUnchecked(worldPosition);
-                m_localRotation = Quaternion.Normalize(
+                pose.Position = parent.InverseTransformPointUnchecked(worldPosition);
+                pose.Rotation = Quaternion.Normalize(
                     Quaternion.Concatenate(worldRotation, Quaternion.Conjugate(parent.Rotation))
                 );
-                m_localScale = DivideScale(worldScale, parent.LossyScale);
+                pose.Scale = DivideScale(worldScale, parent.LossyScale);
             }
-            LocalChanged();
+            TransformStore.LocalChanged(m_slot);
         }
 
         Lifecycle.OnParentChanged(owner, oldScene);
@@ -466,8 +432,7 @@ public sealed class Transform : Component
     public Vector3 TransformPoint(Vector3 point)
     {
         ThrowIfDestroyed();
-        UpdateWorld();
-        return Vector3.Transform(point, m_localToWorld);
+        return Vector3.Transform(point, TransformStore.World(m_slot));
     }
 
     public Vector3 InverseTransformPoint(Vector3 point)
@@ -486,8 +451,7 @@ public sealed class Transform : Component
     public Vector3 TransformVector(Vector3 vector)
     {
         ThrowIfDestroyed();
-        UpdateWorld();
-        return Vector3.TransformNormal(vector, m_localToWorld);
+        return Vector3.TransformNormal(vector, TransformStore.World(m_slot));
     }
 
     public Vector3 InverseTransformVector(Vector3 vector)
@@ -503,224 +467,22 @@ public sealed class Transform : Component
         Rotation = rotation;
     }
 
+    // Apart from the setter, so that a root's write keeps its value in registers rather than spilling it for the call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SetPositionUnderParent(Vector3 value)
+    {
+        TransformStore.PoseAt(m_slot).Position = m_parent!.InverseTransformPointUnchecked(value);
+        TransformStore.LocalChanged(m_slot);
+    }
+
     private Vector3 InverseTransformPointUnchecked(Vector3 point) =>
         Vector3.Transform(point, WorldToLocalUnchecked());
 
     private Matrix4x4 WorldToLocalUnchecked()
     {
-        UpdateWorld();
         var inverse = m_worldToLocal ??= new StrongBox<Matrix4x4>();
-        if (m_inverseDirty)
-        {
-            if (!Matrix4x4.Invert(m_localToWorld, out inverse.Value))
-                inverse.Value = InvertDegenerate();
-            m_inverseDirty = false;
-        }
+        TransformStore.WorldToLocal(m_slot, ref inverse.Value);
         return inverse.Value;
-    }
-
-    // With a zero scale on some axis the matrix has no inverse; invert what can be inverted and flatten the rest.
-    private Matrix4x4 InvertDegenerate()
-    {
-        var scale = Vector3.Zero;
-        var s = LossyScaleUnchecked();
-        scale.X = s.X == 0f ? 0f : 1f / s.X;
-        scale.Y = s.Y == 0f ? 0f : 1f / s.Y;
-        scale.Z = s.Z == 0f ? 0f : 1f / s.Z;
-        return Matrix4x4.CreateTranslation(-m_localToWorld.Translation)
-            * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(WorldRotationUnchecked()))
-            * Matrix4x4.CreateScale(scale);
-    }
-
-    private Vector3 LossyScaleUnchecked()
-    {
-        var m =
-            m_localToWorld
-            * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(WorldRotationUnchecked()));
-        return new Vector3(m.M11, m.M22, m.M33);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void LocalChanged()
-    {
-        m_localDirty = true;
-        s_epoch++;
-    }
-
-    private void ParentChanged()
-    {
-        m_worldDirty = true;
-        s_epoch++;
-    }
-
-    private Quaternion WorldRotationUnchecked()
-    {
-        UpdateWorld(); // brings the parents up to date too, and flags this rotation if anything above moved
-        return m_rotationDirty ? ComputeWorldRotation() : m_worldRotation;
-    }
-
-    private Quaternion ComputeWorldRotation()
-    {
-        m_worldRotation = m_parent is null
-            ? m_localRotation
-            : Quaternion.Concatenate(m_localRotation, m_parent.WorldRotationUnchecked());
-        m_rotationDirty = false;
-        return m_worldRotation;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void UpdateWorld()
-    {
-        if (m_checkedAt != s_epoch || m_rowsStale)
-            Revalidate();
-    }
-
-    /// <summary>Brings the parents' world matrices up to date, then this one if it or any of them changed.</summary>
-    private void Revalidate()
-    {
-        PrefetchMatrices();
-        var parent = m_parent;
-        if (parent is null)
-        {
-            if (m_localDirty | m_worldDirty)
-            {
-                if (m_localDirty)
-                    RebuildLocalMatrix();
-                CopyRows(in m_localMatrix, ref m_localToWorld);
-                WorldRecomputed();
-            }
-        }
-        else
-        {
-            if (parent.m_checkedAt != s_epoch || parent.m_rowsStale)
-                parent.Revalidate();
-            if (m_localDirty | m_worldDirty || parent.m_version != m_parentVersion)
-            {
-                if (m_localDirty)
-                    RebuildLocalMatrix();
-                MultiplyInto(in m_localMatrix, in parent.m_localToWorld, ref m_localToWorld);
-                m_parentVersion = parent.m_version;
-                WorldRecomputed();
-            }
-            else if (m_rowsStale)
-            {
-                // The same product as before, its translation row coming out the same: the version stays.
-                MultiplyInto(in m_localMatrix, in parent.m_localToWorld, ref m_localToWorld);
-            }
-        }
-        m_rowsStale = false;
-        m_checkedAt = s_epoch;
-    }
-
-    /// <summary>
-    /// <see cref="Revalidate"/> for a read of the position alone: the parents come fully up to date, but of this
-    /// transform's own product only the translation row is worked out, until something needs the rest.
-    /// </summary>
-    private void RevalidatePosition()
-    {
-        var parent = m_parent;
-        if (parent is null)
-        {
-            Revalidate();
-            return;
-        }
-        PrefetchMatrices();
-        if (parent.m_checkedAt != s_epoch || parent.m_rowsStale)
-            parent.Revalidate();
-        if (m_localDirty | m_worldDirty || parent.m_version != m_parentVersion)
-        {
-            if (m_localDirty)
-                RebuildLocalMatrix();
-            TranslationInto(in m_localMatrix, in parent.m_localToWorld, ref m_localToWorld);
-            m_parentVersion = parent.m_version;
-            WorldRecomputed();
-            m_rowsStale = true;
-        }
-        m_checkedAt = s_epoch;
-    }
-
-    /// <summary>
-    /// Starts fetching this transform's matrices while the walk goes on up through its parents: they are used on
-    /// the way back down, and a hierarchy spread over memory otherwise waits for each one in turn.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private unsafe void PrefetchMatrices()
-    {
-        if (!Sse.IsSupported)
-            return;
-        // A hint only: should the collector move the object meanwhile, nothing is read from the old address.
-        var p = (byte*)Unsafe.AsPointer(ref Unsafe.As<Matrix4x4, byte>(ref m_localMatrix));
-        Sse.Prefetch0(p);
-        Sse.Prefetch0(p + 64);
-        Sse.Prefetch0(p + 2 * sizeof(Matrix4x4) - 1); // the local and the world matrix lie side by side
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void WorldRecomputed()
-    {
-        m_version++;
-        m_worldDirty = false;
-        m_rotationDirty = true;
-        m_inverseDirty = true;
-    }
-
-    /// <summary>Scale, then rotation, then translation, for row vectors.</summary>
-    private void RebuildLocalMatrix()
-    {
-        // Row by row in vector registers: writing the matrix as a whole at once is what keeps this cheap.
-        var r = Matrix4x4.CreateFromQuaternion(m_localRotation);
-        var s = m_localScale;
-        ref var m = ref m_localMatrix;
-        Unsafe.As<float, Vector4>(ref m.M11) = Unsafe.As<float, Vector4>(ref r.M11) * s.X;
-        Unsafe.As<float, Vector4>(ref m.M21) = Unsafe.As<float, Vector4>(ref r.M21) * s.Y;
-        Unsafe.As<float, Vector4>(ref m.M31) = Unsafe.As<float, Vector4>(ref r.M31) * s.Z;
-        Unsafe.As<float, Vector4>(ref m.M41) = new Vector4(m_localPosition, 1f);
-        m_localDirty = false;
-    }
-
-    /// <summary>result = a * b, row by row, without copying either matrix.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void MultiplyInto(in Matrix4x4 a, in Matrix4x4 b, ref Matrix4x4 result)
-    {
-        ref readonly var b1 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M11));
-        ref readonly var b2 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M21));
-        ref readonly var b3 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M31));
-        ref readonly var b4 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M41));
-        var r1 = b1 * a.M11 + b2 * a.M12 + b3 * a.M13 + b4 * a.M14;
-        var r2 = b1 * a.M21 + b2 * a.M22 + b3 * a.M23 + b4 * a.M24;
-        var r3 = b1 * a.M31 + b2 * a.M32 + b3 * a.M33 + b4 * a.M34;
-        var r4 = b1 * a.M41 + b2 * a.M42 + b3 * a.M43 + b4 * a.M44;
-        Unsafe.As<float, Vector4>(ref result.M11) = r1;
-        Unsafe.As<float, Vector4>(ref result.M21) = r2;
-        Unsafe.As<float, Vector4>(ref result.M31) = r3;
-        Unsafe.As<float, Vector4>(ref result.M41) = r4;
-    }
-
-    /// <summary>
-    /// A matrix copied in the same 16-byte rows it was just written in, so that each load is served straight from
-    /// the pending store (a plain struct copy moves 32 bytes at a time and has to wait for two of them).
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CopyRows(in Matrix4x4 source, ref Matrix4x4 target)
-    {
-        ref readonly var s = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in source.M11));
-        ref var t = ref Unsafe.As<float, Vector4>(ref target.M11);
-        t = s;
-        Unsafe.Add(ref t, 1) = Unsafe.Add(ref Unsafe.AsRef(in s), 1);
-        Unsafe.Add(ref t, 2) = Unsafe.Add(ref Unsafe.AsRef(in s), 2);
-        Unsafe.Add(ref t, 3) = Unsafe.Add(ref Unsafe.AsRef(in s), 3);
-    }
-
-    /// <summary>The translation row of a * b alone, computed exactly as <see cref="MultiplyInto"/> computes it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void TranslationInto(in Matrix4x4 a, in Matrix4x4 b, ref Matrix4x4 result)
-    {
-        ref readonly var b1 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M11));
-        ref readonly var b2 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M21));
-        ref readonly var b3 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M31));
-        ref readonly var b4 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M41));
-        Unsafe.As<float, Vector4>(ref result.M41) =
-            b1 * a.M41 + b2 * a.M42 + b3 * a.M43 + b4 * a.M44;
     }
 
     private static Quaternion NormalizeOrIdentity(Quaternion q)
@@ -737,10 +499,8 @@ public sealed class Transform : Component
     /// <summary>Copies the local values of another transform (used when copying hierarchies).</summary>
     internal void CopyLocalFrom(Transform source)
     {
-        m_localPosition = source.m_localPosition;
-        m_localRotation = source.m_localRotation;
-        m_localScale = source.m_localScale;
-        LocalChanged();
+        TransformStore.PoseAt(m_slot) = TransformStore.PoseAt(source.m_slot);
+        TransformStore.LocalChanged(m_slot);
     }
 
     /// <summary>Puts a freshly made transform under a parent without any lifecycle work (used by the copier).</summary>
@@ -748,25 +508,50 @@ public sealed class Transform : Component
     {
         child.m_parent = this;
         m_children.Add(child);
-        child.ParentChanged();
+        TransformStore.SetParent(child.m_slot, m_slot);
     }
 
     internal void UnlinkFromParent()
     {
         m_parent?.m_children.Remove(this);
         m_parent = null;
+        TransformStore.SetParent(m_slot, -1);
+    }
+
+    /// <summary>Frees the slot: a destroyed transform reads nothing, and its slot goes to the next one made.</summary>
+    protected override void OnObjectDestroyed()
+    {
+        if (m_slot < 0)
+            return;
+        TransformStore.Release(m_slot);
+        m_slot = -1;
+    }
+
+    /// <summary>Destroys this transform and its object without any lifecycle work, for a reset of the engine.</summary>
+    internal void DestroyForReset()
+    {
+        var owner = Owner;
+        if (owner is null || owner.IsDestroyed)
+        {
+            DestroyWithOwner();
+            return;
+        }
+        var components = owner.m_components;
+        for (int c = components.Count - 1; c >= 0; c--)
+            components[c].DestroyWithOwner();
+        if (!IsDestroyed)
+            DestroyWithOwner();
+        owner.MarkDestroyed();
     }
 
     private protected override void ResetCopiedState()
     {
+        // A field-for-field copy must not share the original's slot: it gets its own, with the same local values.
+        var source = m_slot;
+        m_slot = TransformStore.Allocate(this);
+        TransformStore.PoseAt(m_slot) = TransformStore.PoseAt(source);
         m_parent = null;
         m_children = default;
         m_worldToLocal = null;
-        m_worldDirty = true;
-        m_rotationDirty = true;
-        m_inverseDirty = true;
-        m_localDirty = true;
-        m_rowsStale = false;
-        m_checkedAt = -1; // the original's check says nothing of the copy
     }
 }
