@@ -97,7 +97,9 @@ public sealed class CanvasLayerTests : UITest
         m_UI.OpenUI(1, false, -1);
         m_UI.TryGetPanel(1, out var panel);
         Assert.Equal(1301, panel!.OrderInLayer);
-        Assert.Equal(302, panel.PanelObject!.GetComponent<Canvas>()!.SortingOrder);
+        var canvas = panel.PanelObject!.GetComponent<Canvas>()!;
+        Assert.Equal(302, canvas.SortingOrder);
+        Assert.Equal(SortingLayer.UiName, canvas.SortingLayerName);
         var group = m_Layers.TryGetLayerGroup((int)UILayer.Main)!;
         Assert.Same(panel, Assert.Single(group.GetAllPanels()));
         Assert.Same(group.GetCanvasTransform(), panel.Transform!.Parent);

@@ -13,6 +13,7 @@ public sealed class UILayerGroup
     int m_GroupSortingOrderMax;
     readonly List<VxPanel> m_AllPanels = [];
     readonly List<VxPanel> m_Sorted = [];
+    readonly List<Canvas> m_Canvases = [];
     readonly Dictionary<VxPanel, int> m_JoinOrder = [];
     readonly Comparison<VxPanel> m_ByOrder;
     readonly Action<VxPanel> m_OnCreated;
@@ -109,6 +110,7 @@ public sealed class UILayerGroup
         panel.Transform.LocalScale = Vector3.One;
         panel.Transform.LocalRotation = Quaternion.Identity;
         panel.InitCanvas(panel.PanelObject.GetComponent<Canvas>());
+        TakeSortingLayer(panel.PanelObject);
         SortPanelOrderInLayer();
         if (panel.PanelObject.GetComponent<RectTransform>() is { } rect)
             rect.SizeDelta = Vector2.Zero;
@@ -116,6 +118,18 @@ public sealed class UILayerGroup
             Controls.ClickAwayHide.AddTo(panel);
         if (Layer is not (UILayer.Hide or UILayer.Part))
             UIScreenAdapter.AdapterPanel(panel, Layer);
+    }
+
+    // A panel's canvases sort on their own (override sorting) but on the layer canvas's sorting layer, so that the
+    // layers' orders hold against every other canvas of that sorting layer.
+    void TakeSortingLayer(SceneObject panelObject)
+    {
+        if (m_Canvas == null)
+            return;
+        panelObject.GetComponentsInChildren(m_Canvases, true);
+        foreach (var canvas in m_Canvases)
+            canvas.SortingLayerId = m_Canvas.SortingLayerId;
+        m_Canvases.Clear();
     }
 
     /// <summary>
