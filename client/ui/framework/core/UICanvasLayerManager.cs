@@ -163,6 +163,9 @@ public sealed class UICanvasLayerManager : UISingleton<UICanvasLayerManager>
         return EngineObject.IsAlive(transform) ? transform.SceneObject.GetComponent<T>() : null;
     }
 
+    /// <summary>The canvas of a layer by its number, or null; the form the game's UI manager calls.</summary>
+    public Canvas? GetCanvasComponent(int layer) => GetCanvasComponent<Canvas>((UILayer)layer);
+
     /// <summary>The rectangle of a layer's canvas, or null.</summary>
     public RectTransform? GetLayerCanvasRectTrans(UILayer layer) =>
         m_LayerCanvasRectTrans.TryGetValue((int)layer, out var rect) ? rect : null;
