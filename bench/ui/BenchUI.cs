@@ -32,7 +32,7 @@ public static class BenchUI
         UIManager.Instance.OnStart();
     }
 
-    // The layers are cloned from the sample's UI root, as in the client.
+    // The layers are cloned from the sample's UI root, and the settings are the sample's, as in the client.
     static void CopyUIRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -42,12 +42,12 @@ public static class BenchUI
             throw new InvalidOperationException(
                 "the repository (a folder with vx) is not above the benchmark"
             );
-        Directory.CreateDirectory(Path.Combine(Folder, "gui"));
-        File.Copy(
-            Path.Combine(dir.FullName, "sample", "gui", "UIRoot.template"),
-            Path.Combine(Folder, "gui", "UIRoot.template"),
-            overwrite: true
-        );
+        foreach (var file in new[] { "UIRoot.template", "ScriptableDatas/UIPackageConfig.asset" })
+        {
+            var target = Path.Combine(Folder, "gui", file);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(dir.FullName, "sample", "gui", file), target, overwrite: true);
+        }
     }
 
     public static void Stop()
