@@ -56,6 +56,20 @@ public sealed class TextElementTests : UITest
         Assert.Equal(new Color(0, 1, 0, 1), panel.Element.Color);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_distance_field_text_lays_out_with_its_character_wrapping_switch(bool keep)
+    {
+        var so = new SceneObject("Label");
+        so.SetActive(false);
+        var text = so.AddComponent<UISdfText>();
+        text.m_DiasbleCharacterWrapping = keep;
+        so.SetActive(true);
+
+        Assert.Equal(keep, text.GetGenerationSettings(new(100, 40)).KeepCharacterWrapping);
+    }
+
     [Fact]
     public void Zero_is_empty_in_panel_mode_and_node_mode_takes_no_number()
     {
