@@ -31,10 +31,18 @@ end)
 scenario.frame(5)
 L.Press("Controls")
 assert(not C.open, "the controls panel did not close")
--- A closing panel keeps its record until its close clip has played: open again after it.
+-- A closing panel keeps its record until its close clip has played: a press meanwhile waits, one after opens it.
 L.Press("Greeting")
-scenario.frame(30)
 L.Press("Greeting")
+assert(L.events[#L.events] == "greeting closed", "a press while the greeting closed did not wait")
+for _ = 1, 600 do
+    if L.events[#L.events] == "greeting opened" then
+        break
+    end
+    scenario.frame(1)
+    L.Press("Greeting")
+end
+assert(L.events[#L.events] == "greeting opened", "the greeting did not open again")
 L.Press("Table")
 assert(not T.open, "the table did not close")
 scenario.frame(20)

@@ -30,12 +30,28 @@ local function greetingClosedByItself()
     return last == "onOkClick"
 end
 
+-- A closing panel keeps its record until its close clip has played (a quarter of a second): a press that comes
+-- sooner waits for the next one.
+local CLOSING_SECONDS = 0.5
+local closedAt = {}
+
+local function closing(name)
+    return closedAt[name] and (Game.time or 0) < closedAt[name] + CLOSING_SECONDS
+end
+
+local function closed(name)
+    closedAt[name] = Game.time or 0
+end
+
 local handlers = {}
 
 handlers[K.onGreetingClick] = function()
-    if greetingOpen and not greetingClosedByItself() then
+    if closing("greeting") then
+        return
+    elseif greetingOpen and not greetingClosedByItself() then
         ui:CloseUI(Greeting.PANEL_ID)
         greetingOpen = false
+        closed("greeting")
         note("greeting closed")
     else
         Greeting.Open()
@@ -45,7 +61,9 @@ handlers[K.onGreetingClick] = function()
 end
 
 handlers[K.onControlsClick] = function()
-    if not controlsStarted then
+    if closing("controls") then
+        return
+    elseif not controlsStarted then
         controlsStarted = true
         Controls.Start()
     elseif Controls.open then
@@ -54,6 +72,7 @@ handlers[K.onControlsClick] = function()
         end
         ui:CloseUI(Controls.PANEL_ID)
         Controls.open = false
+        closed("controls")
     else
         Controls.Open()
     end
@@ -61,8 +80,11 @@ handlers[K.onControlsClick] = function()
 end
 
 handlers[K.onTableClick] = function()
-    if TableList.open then
+    if closing("table") then
+        return
+    elseif TableList.open then
         TableList.Close(ui)
+        closed("table")
     else
         TableList.Open(ui)
     end
