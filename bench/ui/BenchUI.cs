@@ -25,10 +25,29 @@ public static class BenchUI
         TemplateAssets.Register();
         CanvasTemplates.Register();
         UITemplates.Register();
+        CopyUIRoot();
         VxFileSystem.Cleanup();
         VxFileSystem.SetVxfsDirectory(Folder);
         UIManager.Instance.Init(null, null);
         UIManager.Instance.OnStart();
+    }
+
+    // The layers are cloned from the sample's UI root, and the settings are the sample's, as in the client.
+    static void CopyUIRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
+            dir = dir.Parent;
+        if (dir == null)
+            throw new InvalidOperationException(
+                "the repository (a folder with vx) is not above the benchmark"
+            );
+        foreach (var file in new[] { "UIRoot.template", "ScriptableDatas/UIPackageConfig.asset" })
+        {
+            var target = Path.Combine(Folder, "gui", file);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(dir.FullName, "sample", "gui", file), target, overwrite: true);
+        }
     }
 
     public static void Stop()

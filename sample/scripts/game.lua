@@ -13,6 +13,7 @@ local Sound = require("sample.sound")
 local Greeting = require("sample.greeting")
 local Controls = require("sample.controls")
 local Display = require("sample.display")
+local Launcher = require("sample.launcher")
 local Regions = require("sample.regions")
 local Hotfix = require("sample.hotfix")
 local Terrain = require("sample.terrain")
@@ -59,11 +60,12 @@ function onGameBoost(isPublish)
     Game.greeting = Greeting
     Greeting.Start()
     Game.controls = Controls
-    Controls.Start()
     Game.display = Display
     Display.Start()
     Game.playInput = PlayInput
     PlayInput.Start(Display.OnPanelEvent)
+    Game.launcher = Launcher
+    Launcher.Start()
     Game.regions = Regions
     Regions.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))

@@ -45,8 +45,13 @@ public sealed class GameUIManager : BaseManager<GameUIManager>, IGameManager, IU
     public void SetPanelEventDispatcher(LuaFunction dispatcher) =>
         UIManager.Instance.SetPanelEventDispatcher(new UILuaEventAction(dispatcher));
 
-    public void CreatePanel(int panelId, string filePath, int layer, int backType, int backAlpha) =>
-        UIManager.Instance.CreatePanel(panelId, filePath, layer, backType, backAlpha);
+    public BindDataSource CreatePanel(
+        int panelId,
+        string filePath,
+        int layer,
+        int backType,
+        int backAlpha
+    ) => UIManager.Instance.CreatePanel(panelId, filePath, layer, backType, backAlpha);
 
     public int NavigationTo(int panelId, bool async, bool isPreload) =>
         UIManager.Instance.NavigationTo(panelId, true, async, isPreload);

@@ -60,8 +60,7 @@ public static class CanvasUpdates
     public static void PlaceAndLayout()
     {
         s_Canvases.Clear();
-        foreach (var c in Canvas.AllEnabled)
-            s_Canvases.Add(c);
+        CollectEnabled();
         foreach (var c in s_Canvases)
         {
             if (!EngineObject.IsAlive(c) || !c.IsActiveAndEnabled || !c.IsRootCanvas)
@@ -73,12 +72,19 @@ public static class CanvasUpdates
         LayoutRebuilder.RunQueued();
     }
 
+    // By index: a foreach over the read-only list would box its enumerator every frame.
+    static void CollectEnabled()
+    {
+        var enabled = Canvas.AllEnabled;
+        for (int i = 0; i < enabled.Count; i++)
+            s_Canvases.Add(enabled[i]);
+    }
+
     /// <summary>Does the whole update now.</summary>
     public static void Run()
     {
         PlaceAndLayout();
-        foreach (var c in Canvas.AllEnabled)
-            s_Canvases.Add(c);
+        CollectEnabled();
         StepTweens();
         try
         {

@@ -246,11 +246,9 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Sets the size of the rectangle to the natural size of what it shows, where it has one.</summary>
     public virtual void SetNativeSize() { }
 
-    protected override void OnEnable()
-    {
-        CanvasUpdates.Hook();
-        SetAllDirty();
-    }
+    // The canvas above hooks the canvas updates when it wakes; hooking again here for every graphic shown would
+    // rebuild the frame's listener arrays each time a list shows a row.
+    protected override void OnEnable() => SetAllDirty();
 
     protected override void OnCopied()
     {

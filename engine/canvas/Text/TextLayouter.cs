@@ -39,6 +39,12 @@ public struct TextSettings
 
     /// <summary>Whether glyphs come from the distance-field pages (sharp at any size and scale).</summary>
     public bool Sdf;
+
+    /// <summary>
+    /// Once a line had to break inside a word, break the rest of the text at characters too, instead of going back
+    /// to breaking between words.
+    /// </summary>
+    public bool KeepCharacterWrapping;
 }
 
 /// <summary>A quad of one glyph (or an underline) in the text's local space.</summary>
@@ -517,6 +523,7 @@ public sealed class TextLayouter
         float pen = 0f;
         int breakAt = -1; // the first character of the next line, if the line breaks at the last opportunity
         float penAtBreak = 0f;
+        bool byCharacter = false;
         for (int i = 0; i < m_Chars.Count; i++)
         {
             var ch = m_Chars[i];
@@ -532,7 +539,7 @@ public sealed class TextLayouter
             bool space = ch.Codepoint is ' ' or '\t';
             if (!space && pen + advance > limit + 0.01f && i > lineStart)
             {
-                if (breakAt > lineStart)
+                if (breakAt > lineStart && !byCharacter)
                 {
                     EndLine(lineStart, breakAt, penAtBreak);
                     lineStart = breakAt;
@@ -542,9 +549,11 @@ public sealed class TextLayouter
                 }
                 else
                 {
+                    // A break inside a word (or at a character from then on).
                     EndLine(lineStart, i, pen);
                     lineStart = i;
                     pen = 0f;
+                    byCharacter = s.KeepCharacterWrapping;
                 }
                 breakAt = -1;
             }

@@ -71,6 +71,7 @@ local function route(panelId, key, nodeId, ...)
         Greeting.OnPanelEvent(panelId, key, nodeId, ...)
     end
 end
+Display.OnPanelEvent = route
 
 -- Grows the label by a word and shows the next icon; the row lays itself out again after the label. The
 -- icons are painted when the world is built, after boot, so the first comes with the first step.

@@ -29,6 +29,11 @@ public sealed class CanvasOrderTests : UITest
     {
         Directory.CreateDirectory(Path.Combine(m_Folder, "ui"));
         File.WriteAllText(Path.Combine(m_Folder, "ui/layered.template"), s_Template);
+        Directory.CreateDirectory(Path.Combine(m_Folder, "gui"));
+        File.Copy(
+            Path.Combine(PanelTests.SampleFolder(), "gui", "UIRoot.template"),
+            Path.Combine(m_Folder, "gui", "UIRoot.template")
+        );
         TemplateAssets.Register();
         CanvasTemplates.Register();
         UITemplates.Register();

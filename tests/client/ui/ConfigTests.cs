@@ -22,6 +22,7 @@ public sealed class ConfigTests : UITest
         VxFileSystem.SetVxfsDirectory(PanelTests.SampleFolder());
         UIAssetLoader.Instance.Clean();
         Assert.Null(UIPackageConfig.Instance);
+        Assert.Null(VxGame.UI.Runtime.Controls.UITextSettings.Current);
 
         UIManager.Instance.Init(null, null);
 
@@ -32,7 +33,23 @@ public sealed class ConfigTests : UITest
         // What the file leaves out keeps its default.
         Assert.Equal("gui/fonts/sdfsettings.asset", config.SdfSettingFilePath);
         Assert.Equal(new Vector2(1920, 1080), UIManager.Instance.CanvasResolution);
+        // The text package's settings came along: size tags of player text stop at the file's 48.
+        Assert.Equal(48, UIRuntimeTools.RichTextMaxSize);
+        Assert.Equal("x<size=48>y</size>", UIRuntimeTools.GetRuleText("x<size=+60>y</size>"));
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Without_a_text_settings_file_the_start_says_so_and_text_is_left_as_it_is()
+    {
+        VxGame.UI.Runtime.Controls.UITextSettings.Current = null;
+        VxFileSystem.Cleanup();
+
+        UIManager.Instance.Init(null, null);
+
+        Assert.Contains("load sdfsettings error", Errors);
+        Assert.Null(VxGame.UI.Runtime.Controls.UITextSettings.Current);
+        Assert.Equal("x<size=+60>y</size>", UIRuntimeTools.GetRuleText("x<size=+60>y</size>"));
     }
 
     [Fact]

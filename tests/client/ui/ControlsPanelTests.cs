@@ -68,6 +68,48 @@ public sealed class ControlsPanelTests : UITest
     }
 
     [Fact]
+    public void A_table_mode_list_shows_the_rows_a_script_puts_in_the_panels_own_source()
+    {
+        // As sample/scripts/sample/table_list.lua fills it: rows first, then the list handed over under its key.
+        var data = m_UI.CreatePanel(PanelId, "ui/table.template", (int)UILayer.Main);
+        data.AddSource(Key("Table")).AddString(Key("title")).Value = "Entries";
+        var rows = data.AddSourceList(Key("Rows"));
+        for (int i = 1; i <= 1000; i++)
+            rows.Add().AddSource(Key("Row")).AddString(Key("name")).Value = "Entry " + i;
+        data.SetSourceList(Key("Rows"), Key("rows"), rows);
+        m_UI.OpenUI(PanelId, false, -1);
+        m_UI.TryGetPanel(PanelId, out var panel);
+        Engine.Frame(1.0 / 30.0);
+
+        var root = panel!.PanelObject!;
+        Assert.Equal(
+            "Entries",
+            root.Transform.Find("Box/Title")!.SceneObject.GetComponent<UIText>()!.Value
+        );
+        var list = root.GetComponentInChildren<UIEndLessList>()!;
+        var texts = new List<UIText>();
+        list.SceneObject.GetComponentsInChildren(texts, false);
+        var shown = texts.ConvertAll(t => t.Value);
+        Assert.Contains("Entry 1", shown);
+        Assert.Contains("Entry 3", shown);
+        Assert.InRange(list.SceneObject.Transform.ChildCount, 2, list.RendererCount);
+
+        // A row set later reaches the row object that shows it; rows added later join once the list is handed over again.
+        rows.GetBindDataSources(true)[1]
+            .GetDataSource(Key("Row"))!
+            .Properties.TryGetValue(Key("name"), out var second);
+        ((PropertyString)second!).Value = "Second";
+        rows.Add().AddSource(Key("Row")).AddString(Key("name")).Value = "Entry 1001";
+        data.SetSourceList(Key("Rows"), Key("rows"), rows);
+        Engine.Frame(1.0 / 30.0);
+        texts.Clear();
+        list.SceneObject.GetComponentsInChildren(texts, false);
+        Assert.Contains("Second", texts.ConvertAll(t => t.Value));
+        Assert.Equal(1001, list.Cells!.Count);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Tabs_swap_the_sub_panels_shown_in_their_pages()
     {
         const int PageA = 11,

@@ -10,9 +10,6 @@ public sealed class CoolDownTests : UITest
 
     public CoolDownTests()
     {
-        // Fresh pools: a property that an earlier test left bound must not stand in for this test's ones.
-        PropertyPool<PropertyFloat>.Init();
-        PropertyPool<PropertyString>.Init();
         CoolDownModule.Minus_SecondFormat = "M{1} S{0}";
         CoolDownModule.SecondFormat = "S{0}";
         CoolDownModule.Hour_Minus_SecondFormat = "H{2} M{1} S{0}";
@@ -229,13 +226,13 @@ public sealed class CoolDownTests : UITest
         var amount = Fill();
         int id = m_Module.StartCD(0, 0, 10, amount, null, null, true, false, 1);
         m_Module.Update(1f);
-        float last = amount.Value;
 
         PropertyPool<PropertyFloat>.Recyle(amount);
+        Assert.Equal(0f, amount.Value);
         m_Module.Update(1f);
         m_Module.RemoveCD(id);
 
-        Assert.Equal(last, amount.Value);
+        Assert.Equal(0f, amount.Value);
         Assert.Equal(0, m_Module.Count);
         Assert.Empty(m_Done.Calls);
     }

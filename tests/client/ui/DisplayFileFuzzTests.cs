@@ -5,7 +5,7 @@ using VxGame.UI.Runtime.Localization;
 
 namespace VxGame.UI.Tests;
 
-/// <summary>Text tables, atlas maps and packed-texture maps either read or fail naming their file, whatever their bytes.</summary>
+/// <summary>Text tables, atlas maps, packed-texture maps and text settings either read or fail naming their file, whatever their bytes.</summary>
 public sealed class DisplayFileFuzzTests : UITest
 {
     const string Table =
@@ -15,9 +15,11 @@ public sealed class DisplayFileFuzzTests : UITest
     const string Packed =
         """{ "files": [ { "path": "gui/p", "textures": [ { "name": "coin", "x": 0, "y": 0.5, "width": 0.5, "height": 0.5 } ] } ] }""";
 
+    const string Settings = """{ "RichTextMaxSize": 48, "InputRichTextAllowed": false }""";
+
     const string Punctuation = "{}[]\":,0-9a";
 
-    public static TheoryData<string> Readers => ["table", "atlas", "packed"];
+    public static TheoryData<string> Readers => ["table", "atlas", "packed", "settings"];
 
     static void Read(string reader, byte[] bytes)
     {
@@ -28,6 +30,9 @@ public sealed class DisplayFileFuzzTests : UITest
                 break;
             case "atlas":
                 AtlasMap.Read("atlas.asset", Encoding.UTF8.GetString(bytes));
+                break;
+            case "settings":
+                VxGame.UI.Runtime.Controls.UITextSettings.Parse("sdfsettings.asset", bytes);
                 break;
             default:
                 TextureAssetsMap
@@ -44,6 +49,7 @@ public sealed class DisplayFileFuzzTests : UITest
         var seed = Encoding.UTF8.GetBytes(
             reader == "table" ? Table
             : reader == "atlas" ? Atlas
+            : reader == "settings" ? Settings
             : Packed
         );
         Read(reader, seed);
@@ -73,6 +79,7 @@ public sealed class DisplayFileFuzzTests : UITest
                 Assert.Contains(
                     reader == "table" ? "ui/f.uitext"
                         : reader == "atlas" ? "atlas.asset"
+                        : reader == "settings" ? "sdfsettings.asset"
                         : "map.asset",
                     e.Message
                 );

@@ -31,14 +31,14 @@ public sealed class ImageElementTests : UITest
             """{ "atlases": [ { "name": "icons", "sprites": ["sword", "shield", "lost"] } ] }"""
         );
         VxFileSystem.SetVxfsDirectory(m_Dir);
-        UIAssetLoaderAtlas.SetAtlasMap(null);
+        UIAssetLoader.Instance.SpriteToAtlasMap = null;
         UIAssetLoader.Instance.Init();
     }
 
     protected override void TearDown()
     {
         UIAssetLoader.Instance.Clean();
-        UIAssetLoaderAtlas.SetAtlasMap(null);
+        UIAssetLoader.Instance.SpriteToAtlasMap = null;
         AtlasModule.Instance.m_Atlas.Clear();
         VxFileSystem.Cleanup();
         Directory.Delete(m_Dir, true);

@@ -53,6 +53,13 @@ public sealed class InteractableTests : UITest
         var special = new Material(Shader.Find("ui"), "Special");
         var iconImage = Child("Icon", icon);
         var glow = Child("Glow", special);
+        // Authored as a template gives it: the colour is set before the text wakes.
+        var labelObject = new SceneObject("Label");
+        labelObject.SetActive(false);
+        labelObject.Transform.SetParent(root.Transform, false);
+        var label = labelObject.AddComponent<VxGame.UI.Runtime.Controls.UISdfText>();
+        label.Color = new Color(1f, 0.5f, 0f, 0.8f);
+        labelObject.SetActive(true);
 
         UIRuntimeTools.SetInteractable(button, true);
         Assert.Same(special, glow.Material);
@@ -63,12 +70,15 @@ public sealed class InteractableTests : UITest
         Assert.Equal("icondisable", iconImage.Material!.Name);
         // A material without a grey variant stays as it is.
         Assert.Same(special, glow.Material);
+        // Texts take the configured grey, keeping their own alpha.
+        Assert.Equal(new Color(0.7f, 0.7f, 0.7f, 0.8f), label.Color);
 
         UIRuntimeTools.SetInteractable(button, true);
         Assert.True(button.Interactable);
         Assert.Same(Canvas.DefaultUiMaterial, plain.Material);
         Assert.Same(icon, iconImage.Material);
         Assert.Same(special, glow.Material);
+        Assert.Equal(new Color(1f, 0.5f, 0f, 0.8f), label.Color);
         Assert.Empty(Errors);
     }
 

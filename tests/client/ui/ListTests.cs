@@ -155,6 +155,35 @@ public sealed class ListTests : UITest
         nodes?.Destroy();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Scrolling_rebinds_rows_without_allocating(bool nodeMode)
+    {
+        var (list, _) = EndlessList(nodeMode);
+        var nodes = nodeMode ? Nodes(2_000) : null;
+        if (!nodeMode)
+            Rows(2_000);
+        m_Panel.Open();
+        if (nodes != null)
+            m_Panel.Root.GetComponent<BindingNode>()!.Bind(nodes);
+
+        // Every step moves five lines: rows leave, others come into view and bind their data. The least of the
+        // rounds counts, as the runtime compiles hot methods again now and then on this thread.
+        long least = long.MaxValue;
+        for (int step = 0; step < 120; step++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Scroll(list, (step % 60) * 500f);
+            if (step >= 60)
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
+        Assert.Equal((nodeMode ? "node " : "row ") + "590", ShownAt(list, 590)); // line 295 at the top
+        nodes?.Destroy();
+    }
+
     [Fact]
     public void Node_mode_cells_shrink_and_grow_with_the_rows()
     {

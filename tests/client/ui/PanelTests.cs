@@ -200,7 +200,7 @@ public sealed class PanelTests : UITest
 
         int a = first!.PanelObject!.GetComponent<Canvas>()!.SortingOrder;
         int b = second!.PanelObject!.GetComponent<Canvas>()!.SortingOrder;
-        int popupBase = UICanvasLayerManager.OrderOf(UILayer.Popup) * 1000;
+        int popupBase = UICanvasLayerManager.SortingOrderOf(UILayer.Popup);
         Assert.Equal([popupBase + 1, popupBase + 2], new[] { a, b });
     }
 }

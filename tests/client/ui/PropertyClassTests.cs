@@ -195,6 +195,31 @@ public sealed class PropertyClassTests : UITest
     }
 
     [Fact]
+    public void A_property_given_straight_back_to_its_pool_reaches_its_next_user_unbound()
+    {
+        var element = NewElement();
+        var heard = new List<string?>();
+        var prop = PropertyPool<PropertyString>.Get();
+        prop.Key = 42;
+        prop.Value = "old";
+        prop.RegisterAction(element, heard.Add);
+        int inUse = PropertyPool<PropertyString>.GetObjectCountInUsing();
+
+        PropertyPool<PropertyString>.Recyle(prop);
+        PropertyPool<PropertyString>.Recyle(prop);
+        Assert.Equal(inUse - 1, PropertyPool<PropertyString>.GetObjectCountInUsing());
+        var next = PropertyPool<PropertyString>.Get();
+        next.Value = "new";
+
+        Assert.Same(prop, next);
+        Assert.Equal(0, next.GetNotificationCount());
+        Assert.Equal(0, next.Key);
+        Assert.Empty(heard);
+        Assert.Empty(Errors);
+        next.Recyle();
+    }
+
+    [Fact]
     public void A_property_recycled_twice_reaches_its_pool_once_and_a_full_pool_drops_it()
     {
         int before = PropertyPool<PropertyString>.GetPoolCount();

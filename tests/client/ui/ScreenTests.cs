@@ -156,7 +156,7 @@ public sealed class ScreenTests : UITest
             ui.CreatePanel(1, "ui/greeting.template", (int)UILayer.Popup, 1, 60);
             ui.OpenUI(1, false, -1);
             ui.TryGetPanel(1, out var panel);
-            var canvas = UICanvasLayerManager.Instance.GetCanvasComponent((int)UILayer.Popup)!;
+            var canvas = UICanvasLayerManager.Instance.GetCanvasComponent<Canvas>(UILayer.Popup)!;
             Assert.Equal(Vector2.Zero, panel!.Background!.OffsetMin);
 
             Device.SetScreenSize(2400, 1080);

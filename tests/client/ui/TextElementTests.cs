@@ -57,6 +57,51 @@ public sealed class TextElementTests : UITest
     }
 
     [Fact]
+    public void A_disturbed_text_gives_each_glyph_its_page_rectangle_and_the_type_writer_its_order()
+    {
+        var root = new SceneObject("Canvas");
+        root.AddComponent<Canvas>();
+        var so = new SceneObject("Label");
+        so.SetActive(false);
+        so.Transform.SetParent(root.Transform, false);
+        var text = so.AddComponent<UIText>();
+        text.RectTransform.SizeDelta = new System.Numerics.Vector2(300, 60);
+        text.m_AddDisturbUV = true;
+        text.m_Disturbance = 0.5f;
+        text.m_EnableTypeWriter = true;
+        text.Value = "ab";
+        so.SetActive(true);
+        text.Rebuild();
+
+        var v = text.MeshVertices.ToArray();
+        Assert.Equal(8, v.Length);
+        for (int i = 0; i < 8; i++)
+        {
+            int quad = i / 4;
+            // Set 1 was the glyph's u range; the type-writer order took its place. Set 2 is its v range.
+            Assert.Equal((quad + 1) / 2f, v[i].Uv1.X);
+            Assert.Equal(0.5f, v[i].Uv1.Y);
+            Assert.Equal(v[quad * 4].Uv0.Y, v[i].Uv1.Z);
+            Assert.Equal(v[quad * 4 + 2].Uv0.Y, v[i].Uv1.W);
+            Assert.Equal(2.5f, v[i].Uv3.Y);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_distance_field_text_lays_out_with_its_character_wrapping_switch(bool keep)
+    {
+        var so = new SceneObject("Label");
+        so.SetActive(false);
+        var text = so.AddComponent<UISdfText>();
+        text.m_DiasbleCharacterWrapping = keep;
+        so.SetActive(true);
+
+        Assert.Equal(keep, text.GetGenerationSettings(new(100, 40)).KeepCharacterWrapping);
+    }
+
+    [Fact]
     public void Zero_is_empty_in_panel_mode_and_node_mode_takes_no_number()
     {
         var panel = TextPanel(nodeMode: false, zeroIsEmpty: true);

@@ -123,6 +123,25 @@ public sealed class TextureElementTests : UITest
     }
 
     [Fact]
+    public void A_disturbed_texture_carries_the_whole_picture_and_its_disturbance_in_every_vertex()
+    {
+        var panel = TexturePanel(t =>
+        {
+            t.m_SyncLoadTexture = true;
+            t.m_AddDisturbUV = true;
+            t.m_Disturbance = 0.25f;
+        });
+        panel.Source.AddString(DisplayPanel<UITexture>.Key("picture")).Value = "a/icon.png";
+        panel.Bind();
+        panel.Element.Rebuild();
+
+        var v = panel.Element.MeshVertices.ToArray();
+        Assert.NotEmpty(v);
+        Assert.All(v, x => Assert.Equal(new Vector4(0, 1, 0, 1), x.Uv1));
+        Assert.All(v, x => Assert.Equal(new Vector2(0.25f, 1f), x.Uv3));
+    }
+
+    [Fact]
     public void Each_slice_border_keeps_its_own_side()
     {
         var panel = TexturePanel(t =>

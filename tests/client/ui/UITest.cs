@@ -19,6 +19,7 @@ public abstract class UITest : IDisposable
         EngineLog.MessageReceivedThreaded += OnLog;
         // The UI's settings as a game without a settings asset has them; a test of the asset clears them first.
         VxGame.UI.Runtime.UIPackageConfig.Instance = new VxGame.UI.Runtime.UIPackageConfig();
+        VxGame.UI.Runtime.Controls.UITextSettings.Current = new();
     }
 
     void OnLog(LogType type, string message, string? stackTrace)
@@ -37,6 +38,7 @@ public abstract class UITest : IDisposable
         EngineLog.MessageReceivedThreaded -= OnLog;
         Engine.Reset();
         VxGame.UI.Runtime.UIPackageConfig.Instance = null;
+        VxGame.UI.Runtime.Controls.UITextSettings.Current = null;
         GC.SuppressFinalize(this);
     }
 

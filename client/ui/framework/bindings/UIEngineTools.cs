@@ -92,7 +92,7 @@ public static class UIEngineTools
 
     public static void SetCanvasEnable(int layer, bool enabled)
     {
-        if (UICanvasLayerManager.Instance.GetCanvasComponent(layer) is { } canvas)
+        if (UICanvasLayerManager.Instance.GetCanvasComponent<Canvas>((UILayer)layer) is { } canvas)
             canvas.Enabled = enabled;
     }
 
@@ -106,9 +106,7 @@ public static class UIEngineTools
     )
     {
         if (
-            UICanvasLayerManager
-                .Instance.GetCanvasComponent(layer)
-                ?.SceneObject.GetComponent<CanvasScaler>()
+            UICanvasLayerManager.Instance.GetCanvasComponent<CanvasScaler>((UILayer)layer)
             is not { } scaler
         )
             return;
@@ -120,9 +118,7 @@ public static class UIEngineTools
     public static void SetRaycasterEnable(int layer, bool enabled)
     {
         if (
-            UICanvasLayerManager
-                .Instance.GetCanvasComponent(layer)
-                ?.SceneObject.GetComponent<GraphicRaycaster>() is
+            UICanvasLayerManager.Instance.GetCanvasComponent<GraphicRaycaster>((UILayer)layer) is
             { } raycaster
         )
             raycaster.Enabled = enabled;

@@ -6,8 +6,9 @@ namespace VxGame.UI.Runtime;
 public static partial class UIRuntimeTools
 {
     /// <summary>
-    /// Switches a control's interactable flag and the greyed look of the images below it. Turning it back on
-    /// undoes only the grey: a custom material that was never greyed stays.
+    /// Switches a control's interactable flag and the greyed look of the images and distance-field texts below
+    /// it. Turning it back on undoes only the grey: a custom material that was never greyed stays, and texts take
+    /// their authored colour again.
     /// </summary>
     public static void SetInteractable(Component? component, bool interactable)
     {
@@ -24,7 +25,14 @@ public static partial class UIRuntimeTools
             ChangeGraphicInteractable(g, interactable);
         }
         ListPool<Graphic>.Release(graphics);
-        // TODO(ui): the grey colour of the texts below it and their original colour back, once the UI texts are built.
+        var texts = ListPool<Controls.UISdfText>.Get();
+        component.SceneObject.GetComponentsInChildren(texts, true);
+        var grey = UIPackageConfig.Current.TextGreyColor;
+        foreach (var text in texts)
+            text.Color = interactable
+                ? text.GetOriginalColor()
+                : new Color(grey.X, grey.Y, grey.Z, text.Color.A);
+        ListPool<Controls.UISdfText>.Release(texts);
     }
 
     /// <summary>A graphic's grey material, or back from grey to the material it was greyed from.</summary>

@@ -7,10 +7,19 @@ namespace VxGame.UI.Runtime;
 public static partial class UIRuntimeTools
 {
     /// <summary>The largest size a size tag of player text may ask for; 0 or less leaves sizes alone.</summary>
-    public static int RichTextMaxSize { get; set; }
+    /// <remarks>Kept in the text package's settings (<see cref="Controls.UITextSettings"/>); setting it installs them.</remarks>
+    public static int RichTextMaxSize
+    {
+        get => Controls.UITextSettings.Current?.RichTextMaxSize ?? 0;
+        set => (Controls.UITextSettings.Current ??= new()).RichTextMaxSize = value;
+    }
 
     /// <summary>Whether player input may carry rich-text tags; when not, <see cref="GetNoRichText"/> strips them.</summary>
-    public static bool InputRichTextAllowed { get; set; }
+    public static bool InputRichTextAllowed
+    {
+        get => Controls.UITextSettings.Current?.InputRichTextAllowed ?? false;
+        set => (Controls.UITextSettings.Current ??= new()).InputRichTextAllowed = value;
+    }
 
     static readonly Regex m_RichRegex = new(@"<[\s\S]+=[\s\S]+>", RegexOptions.CultureInvariant);
 

@@ -22,6 +22,15 @@ public sealed class BindingNode : Behaviour
 
     BindingNodeData? m_NodeData;
 
+    // Made once: rows bind again and again as a list scrolls. A copy of the component starts with its original's,
+    // hence the target test.
+    Action? m_Rebind,
+        m_ResetPosition,
+        m_ScrollToTop,
+        m_ScrollToBottom,
+        m_DestroyNodeData;
+    Action<int, float>? m_ScrollToIndex;
+
     public int GetNodeDataHashCode => m_NodeData?.Id ?? 0;
 
     public BindingNodeData? GetNodeData => m_NodeData;
@@ -37,13 +46,27 @@ public sealed class BindingNode : Behaviour
             return;
         if (m_ListComponent != null || m_CollectionComponent != null)
         {
-            data.List_Update = Rebind;
-            data.List_ScrollToIndex = ScrollToIndex;
-            data.List_ResetPosition = ResetPosition;
-            data.List_ScrollToTop = ScrollToTop;
-            data.List_ScrollToBottom = ScrollToBottom;
+            data.List_Update = (m_Rebind?.Target == this ? m_Rebind : m_Rebind = Rebind);
+            data.List_ScrollToIndex = (
+                m_ScrollToIndex?.Target == this ? m_ScrollToIndex : m_ScrollToIndex = ScrollToIndex
+            );
+            data.List_ResetPosition = (
+                m_ResetPosition?.Target == this ? m_ResetPosition : m_ResetPosition = ResetPosition
+            );
+            data.List_ScrollToTop = (
+                m_ScrollToTop?.Target == this ? m_ScrollToTop : m_ScrollToTop = ScrollToTop
+            );
+            data.List_ScrollToBottom = (
+                m_ScrollToBottom?.Target == this
+                    ? m_ScrollToBottom
+                    : m_ScrollToBottom = ScrollToBottom
+            );
         }
-        data.OnNodeDataDestroy = DestroyNodeData;
+        data.OnNodeDataDestroy = (
+            m_DestroyNodeData?.Target == this
+                ? m_DestroyNodeData
+                : m_DestroyNodeData = DestroyNodeData
+        );
         for (int i = 0; i < m_Bindings.Length; i++)
         {
             var binding = m_Bindings[i];
@@ -207,6 +230,9 @@ public sealed class DataSourceBinding : Behaviour
     public Component?[] m_PropBinding = [];
     public UIAnimationPlayer[] m_Animations = [];
 
+    Action<string, bool, bool>? m_Play;
+    Action<string>? m_Stop;
+
     internal int Key => m_Key;
 
     public void BindData(UIDataSource? dataSource)
@@ -219,8 +245,8 @@ public sealed class DataSourceBinding : Behaviour
                 element.RegistDataBind(dataSource);
         if (dataSource == null)
             return;
-        dataSource.PlayAnimation = PlayAnimation;
-        dataSource.StopAnimation = StopAnimation;
+        dataSource.PlayAnimation = (m_Play?.Target == this ? m_Play : m_Play = PlayAnimation);
+        dataSource.StopAnimation = (m_Stop?.Target == this ? m_Stop : m_Stop = StopAnimation);
     }
 
     public void PlayAnimation(string name, bool forward, bool queuePlay)

@@ -56,6 +56,7 @@ public static class DisplayTemplates
                 c.m_AutoHeightSize = UITemplates.Bool(d, "autoHeight", false);
                 c.m_MinWidthSize = Float(d, "minWidth", 0);
                 c.m_EnableTypeWriter = UITemplates.Bool(d, "typeWriter", false);
+                c.m_DiasbleCharacterWrapping = UITemplates.Bool(d, "keepCharacterWrapping", false);
                 c.m_LocalizationInfo = ReadLocalization(d, x);
             }
         );
@@ -98,6 +99,7 @@ public static class DisplayTemplates
                 Base("RawImage", c, d, x);
                 c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
                 c.m_SyncLoadTexture = UITemplates.Bool(d, "syncLoad", false);
+                (c.m_AddDisturbUV, c.m_Disturbance) = Disturbance(d);
                 c.m_SetNativeSizeOnChanged = UITemplates.Bool(d, "nativeSizeOnChange", false);
                 c.m_SizeFitWidth = UITemplates.Bool(d, "fitWidth", false);
                 c.m_SizeFitHeight = UITemplates.Bool(d, "fitHeight", true);
@@ -181,10 +183,15 @@ public static class DisplayTemplates
                 c.m_AutoWidthSize = UITemplates.Bool(d, "autoWidth", false);
                 c.m_AutoHeightSize = UITemplates.Bool(d, "autoHeight", false);
                 c.m_EnableTypeWriter = UITemplates.Bool(d, "typeWriter", false);
+                (c.m_AddDisturbUV, c.m_Disturbance) = Disturbance(d);
                 c.m_LocalizationInfo = ReadLocalization(d, x);
             }
         );
     }
+
+    // "disturb": true writes the disturbance channels, "disturbance" (0 to 1) the value a shader reads there.
+    static (bool, float) Disturbance(JsonElement d) =>
+        (UITemplates.Bool(d, "disturb", false), Math.Clamp(Float(d, "disturbance", 0), 0f, 1f));
 
     /// <summary>
     /// <c>"states": [ { "id": "open", "show": ["Body"], "hide": ["Closed"], "calls": [ { "target": "Body",
@@ -246,6 +253,7 @@ public static class DisplayTemplates
         c.m_SetNativeSizeOnChanged = UITemplates.Bool(d, "nativeSizeOnChange", false);
         c.m_RadiusHit = Float(d, "radiusHit", 0);
         c.m_MirrorType = EnumOr(d, "mirror", c.m_MirrorType);
+        (c.m_AddDisturbUV, c.m_Disturbance) = Disturbance(d);
     }
 
     /// <summary>Applies the keys of the engine component the element derives from.</summary>

@@ -1,4 +1,6 @@
 using VxEngine;
+using VxGame.UI.Runtime.Atlas;
+using VxGame.UI.Runtime.Controls;
 
 namespace VxGame.UI.Runtime.Core;
 
@@ -16,6 +18,9 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     public const int StatusFailed = 1;
 
     bool m_Inited;
+
+    // Loads are refused until the UI manager initialised the loader; there are no editing tools that load earlier.
+    bool m_IsInited => m_Inited;
     readonly List<(AssetLoadOperation Op, DelegateAction Callback, object? Data)> m_Pending = [];
 
     // Loaded here, released by Clean: greyed variants and the fixed materials.
@@ -29,7 +34,10 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
         s_MeshMaskSpriteMat,
         s_MeshMaskSpriteCircleMat;
 
-    public bool IsReady => m_Inited;
+    public bool IsReady => m_IsInited;
+
+    /// <summary>The sprite-to-atlas map, loaded and indexed by the first <see cref="GetAtlasMap"/>; it outlives <see cref="Clean"/>.</summary>
+    public AtlasMap? SpriteToAtlasMap { get; set; }
 
     /// <summary>The assets this loader handed out and that were not unloaded yet: a panel's open and close leave it as it was.</summary>
     public int AssetsInUse { get; private set; }
@@ -38,7 +46,35 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     {
         m_Inited = true;
         UIPackageConfig.AllowLoad();
-        // TODO(ui/controls): InitSdfSettings, once the text elements have their settings object.
+        InitSdfSettings();
+    }
+
+    /// <summary>Installs the text package's settings from the settings asset, unless it has some already.</summary>
+    public void InitSdfSettings()
+    {
+        if (UITextSettings.Current != null)
+            return;
+        var path = UIPackageConfig.Current.SdfSettingFilePath;
+        UITextSettings? settings = null;
+        var asset = LoadAsset<TextAsset>(path);
+        if (asset != null)
+        {
+            try
+            {
+                settings = UITextSettings.Parse(path, asset.Bytes);
+            }
+            catch (ContentFormatException e)
+            {
+                UILog.Error(e.Message);
+            }
+            finally
+            {
+                UnloadAsset(asset);
+            }
+        }
+        if (settings == null)
+            UILog.Error("load sdfsettings error");
+        UITextSettings.Current = settings;
     }
 
     /// <summary>Returns the materials it loaded, forgets the cached ones and refuses loads until the next <see cref="Init"/>.</summary>
@@ -49,6 +85,7 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
         m_CachedMaterials.Clear();
         m_CachedBaseMaterials.Clear();
         s_MatGUIDisable = s_MeshSpriteMat = s_MeshMaskSpriteMat = s_MeshMaskSpriteCircleMat = null;
+        UITextSettings.Current = null;
         m_Pending.Clear();
         m_Inited = false;
     }
@@ -57,7 +94,7 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     public T? LoadAsset<T>(string filePath, string assetName = "")
         where T : EngineObject
     {
-        if (!m_Inited || string.IsNullOrEmpty(filePath))
+        if (!m_IsInited || string.IsNullOrEmpty(filePath))
             return null;
         T? asset;
         try
@@ -80,7 +117,7 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     public T[]? LoadAssetAll<T>(string filePath)
         where T : EngineObject
     {
-        if (!m_Inited || string.IsNullOrEmpty(filePath))
+        if (!m_IsInited || string.IsNullOrEmpty(filePath))
             return null;
         try
         {
@@ -102,7 +139,7 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     )
         where T : EngineObject
     {
-        if (!m_Inited)
+        if (!m_IsInited)
             return;
         m_Pending.Add(
             (VxFileSystem.LoadAssetAsync(filePath, typeof(T)), callBack ?? s_Ignore, data)
@@ -130,19 +167,43 @@ public sealed class UIAssetLoader : UISingleton<UIAssetLoader>
     public void UnloadAsset<T>(T? asset)
         where T : EngineObject
     {
-        if (m_Inited && asset != null && VxFileSystem.UnloadAsset(asset))
+        if (m_IsInited && asset != null && VxFileSystem.UnloadAsset(asset))
             AssetsInUse--;
     }
 
     /// <summary>A texture of the UI's resource folder ("GUI/" + the name); null while not ready.</summary>
     public Texture2D? LoadTexture(string fileName) =>
-        m_Inited
+        m_IsInited
             ? LoadAsset<Texture2D>(UIPackageConfig.Current.UI_RES_FOLDER_NAME + fileName)
             : null;
 
     public object? LoadTextureMap() => null;
 
-    // TODO(ui/controls): GetAtlasMap and SpriteToAtlasMap, once the atlas map of the image controls exists.
+    /// <summary>The sprite-to-atlas map: loaded and indexed on the first call, tried again while it cannot load.</summary>
+    public AtlasMap? GetAtlasMap()
+    {
+        if (SpriteToAtlasMap != null)
+            return SpriteToAtlasMap;
+        var path = UIPackageConfig.Current.ATLAS_MAP_PATH;
+        var text = LoadAsset<TextAsset>(path, "");
+        if (text == null)
+            return null;
+        try
+        {
+            var map = AtlasMap.Read(path, text.Text);
+            map.ConstructSpriteIndexes();
+            SpriteToAtlasMap = map;
+        }
+        catch (Exception e) when (e is ContentFormatException or InvalidDataException)
+        {
+            UILog.Error(path + ": " + e.Message);
+        }
+        finally
+        {
+            UnloadAsset(text);
+        }
+        return SpriteToAtlasMap;
+    }
 
     public Texture2D? GetMainCameraRT() => UIPackageProxy.GetMainCameraRenderTarget();
 

@@ -151,7 +151,7 @@ public sealed class UIManager : UISingleton<UIManager>
     UILayerGroup? GroupOf(VxPanel panel)
     {
         if (UICanvasLayerManager.Instance.HasGroup(panel.CanvasLayer))
-            return UICanvasLayerManager.Instance.GetLayerGroup(panel.CanvasLayer);
+            return UICanvasLayerManager.Instance.TryGetLayerGroup(panel.CanvasLayer);
         UILog.Error("[UI] open panel error!!,not exist layer = " + panel.CanvasLayer);
         return null;
     }
@@ -163,7 +163,7 @@ public sealed class UIManager : UISingleton<UIManager>
             return;
         panel.Destroy(_ => AfterAnimEnd(panelId));
         if (UICanvasLayerManager.Instance.HasGroup(panel.CanvasLayer))
-            UICanvasLayerManager.Instance.GetLayerGroup(panel.CanvasLayer)!.DestroyPanel(panel);
+            UICanvasLayerManager.Instance.TryGetLayerGroup(panel.CanvasLayer)!.DestroyPanel(panel);
     }
 
     public void AfterAnimEnd(int panelId)
@@ -194,7 +194,7 @@ public sealed class UIManager : UISingleton<UIManager>
     public bool GetPanelParentCanvasVisibility(int panelId) =>
         m_Panels.TryGetValue(panelId, out var panel)
         && UICanvasLayerManager.Instance.HasGroup(panel.CanvasLayer)
-        && UICanvasLayerManager.Instance.GetLayerGroup(panel.CanvasLayer)!.IsGroupShow();
+        && UICanvasLayerManager.Instance.TryGetLayerGroup(panel.CanvasLayer)!.IsGroupShow();
 
     public void ShowLayers(int layer)
     {
@@ -210,7 +210,7 @@ public sealed class UIManager : UISingleton<UIManager>
 
     public void ChangeLayerState(int layer, bool show)
     {
-        foreach (var l in UICanvasLayerManager.CanvasLayers)
+        foreach (var l in UICanvasLayerManager.Instance.CanvasLayers)
         {
             int value = (int)l;
             if (
@@ -218,7 +218,7 @@ public sealed class UIManager : UISingleton<UIManager>
                 || !UICanvasLayerManager.Instance.HasGroup(value)
             )
                 continue;
-            var group = UICanvasLayerManager.Instance.GetLayerGroup(value)!;
+            var group = UICanvasLayerManager.Instance.TryGetLayerGroup(value)!;
             if (show)
                 group.Show();
             else
@@ -232,9 +232,9 @@ public sealed class UIManager : UISingleton<UIManager>
     public override void Reset()
     {
         PropertyObject.ClearCache();
-        UIAssetLoader.Instance.Clean();
-        m_Panels.Clear();
+        ReleasePanels();
         UICanvasLayerManager.Instance.Reset();
+        UIAssetLoader.Instance.Clean();
         UIAnimationManager.Instance.Reset();
     }
 
@@ -243,14 +243,22 @@ public sealed class UIManager : UISingleton<UIManager>
         Device.ScreenResized -= m_OnScreenResized;
         CoolDownManager?.Dispose();
         CoolDownManager = null;
+        ReleasePanels();
+        UICanvasLayerManager.Instance.Dispose();
         UIAssetLoader.Instance.Clean();
         UIPackageProxy.Proxy = null;
-        UICanvasLayerManager.Instance.Dispose();
         UIAnimationManager.Instance.Dispose();
-        m_Panels.Clear();
         PropertyObject.ClearCache();
         DataBindingFactory.Dispose();
         m_UIPanelEventDispatcher?.Destroy();
         m_UIPanelEventDispatcher = null;
+    }
+
+    // Every panel's object goes and its template goes back to the loader, which then counts none in use.
+    void ReleasePanels()
+    {
+        foreach (var panel in m_Panels.Values)
+            panel.ReleaseAsset();
+        m_Panels.Clear();
     }
 }

@@ -189,6 +189,15 @@ public sealed partial class VxPanel
         m_PrefabAsset = null;
     }
 
+    /// <summary>Destroys the object and returns the template at once, as the UI shuts down: no close clip, no events.</summary>
+    internal void ReleaseAsset()
+    {
+        DestroyPanelObject();
+        if (m_PrefabAsset != null)
+            UIAssetLoader.Instance.UnloadAsset(m_PrefabAsset);
+        m_PrefabAsset = null;
+    }
+
     public void DestroyPanelObject()
     {
         if (PanelObject == null)

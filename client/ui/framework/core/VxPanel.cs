@@ -216,7 +216,9 @@ public sealed partial class VxPanel
         }
         else
         {
-            UICanvasLayerManager.Instance.GetLayerGroup((int)UILayer.Hide)?.ShowPanelInLayer(this);
+            UICanvasLayerManager
+                .Instance.TryGetLayerGroup((int)UILayer.Hide)
+                ?.ShowPanelInLayer(this);
             CreateBackgroud();
         }
     }

@@ -4,8 +4,18 @@ using VxGame.UI.Runtime.Core;
 namespace VxGame.UI.Runtime.Models;
 
 /// <summary>One subscription of an element to a property: a link of the property's chain.</summary>
+/// <remarks>
+/// Links are pooled, so that rows rebinding as a list scrolls allocate none. A link let go of while a chain of its
+/// kind is being called waits until no such call runs: a pass in progress may still stand on it, and must not
+/// find it linked into another property's chain.
+/// </remarks>
 public sealed class PropertyNotifyEvent<T>(Behaviour monoTarget, Action<T> onValueChange)
 {
+    const int FreeMax = 4096;
+    static readonly Stack<PropertyNotifyEvent<T>> s_Free = new();
+    static readonly List<PropertyNotifyEvent<T>> s_Held = [];
+    static int s_Passes;
+
     public Behaviour? MonoTarget = monoTarget;
     public Action<T>? OnValueChange = onValueChange;
     public PropertyNotifyEvent<T>? PreEvent;
@@ -17,6 +27,39 @@ public sealed class PropertyNotifyEvent<T>(Behaviour monoTarget, Action<T> onVal
         NextEvent = null;
         MonoTarget = null;
         OnValueChange = null;
+    }
+
+    internal static PropertyNotifyEvent<T> Take(Behaviour owner, Action<T> action)
+    {
+        if (!s_Free.TryPop(out var entry))
+            return new PropertyNotifyEvent<T>(owner, action);
+        entry.MonoTarget = owner;
+        entry.OnValueChange = action;
+        entry.PreEvent = null;
+        entry.NextEvent = null;
+        return entry;
+    }
+
+    /// <summary>Destroys the entry and gives it back for a later subscription.</summary>
+    internal void Release()
+    {
+        Destroy();
+        if (s_Passes > 0)
+            s_Held.Add(this);
+        else if (s_Free.Count < FreeMax)
+            s_Free.Push(this);
+    }
+
+    internal static void BeginPass() => s_Passes++;
+
+    internal static void EndPass()
+    {
+        if (--s_Passes > 0 || s_Held.Count == 0)
+            return;
+        foreach (var entry in s_Held)
+            if (s_Free.Count < FreeMax)
+                s_Free.Push(entry);
+        s_Held.Clear();
     }
 }
 
@@ -39,7 +82,7 @@ public abstract partial class PropertyBinding<T> : PropertyObject
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(action);
         UnRegisterAction(owner, action);
-        var entry = new PropertyNotifyEvent<T>(owner, action);
+        var entry = PropertyNotifyEvent<T>.Take(owner, action);
         if (m_Notifications == null)
         {
             m_Notifications = entry;
@@ -84,7 +127,7 @@ public abstract partial class PropertyBinding<T> : PropertyObject
                 pre.NextEvent = next;
             if (next != null)
                 next.PreEvent = pre;
-            node.Destroy();
+            node.Release();
             m_NotificationCount--;
             break;
         }
@@ -95,16 +138,24 @@ public abstract partial class PropertyBinding<T> : PropertyObject
     /// <summary>Calls the subscribers in order; the successor is read after each call returns.</summary>
     internal void NotifyChange(T value)
     {
-        var node = m_Notifications;
-        for (int calls = 0; node != null; )
+        PropertyNotifyEvent<T>.BeginPass();
+        try
         {
-            node.OnValueChange?.Invoke(value);
-            node = node.NextEvent;
-            if (++calls >= WalkLimit)
+            var node = m_Notifications;
+            for (int calls = 0; node != null; )
             {
-                UILog.Error(LoopError);
-                return;
+                node.OnValueChange?.Invoke(value);
+                node = node.NextEvent;
+                if (++calls >= WalkLimit)
+                {
+                    UILog.Error(LoopError);
+                    return;
+                }
             }
+        }
+        finally
+        {
+            PropertyNotifyEvent<T>.EndPass();
         }
     }
 
@@ -112,25 +163,31 @@ public abstract partial class PropertyBinding<T> : PropertyObject
 
     public override void ClearNotifications()
     {
+        ReleaseChain();
         m_Notifications = null;
         m_NotificationCount = 0;
     }
 
-    /// <summary>Drops every subscription and the cache entry, then the key and the change callback.</summary>
-    public override void Recyle()
+    void ReleaseChain()
     {
         var node = m_Notifications;
-        for (int destroyed = 0; node != null; )
+        for (int released = 0; node != null; )
         {
             var next = node.NextEvent;
-            node.Destroy();
+            node.Release();
             node = next;
-            if (++destroyed >= WalkLimit)
+            if (++released >= WalkLimit)
             {
                 UILog.Error(LoopError);
                 break;
             }
         }
+    }
+
+    /// <summary>Drops every subscription and the cache entry, then the key and the change callback.</summary>
+    public override void Recyle()
+    {
+        ReleaseChain();
         m_Notifications = null;
         m_NotificationCount = 0;
         UnCache();

@@ -81,6 +81,8 @@ public abstract class PropertyObject
 
     internal bool IsInUse() => m_InUse;
 
+    internal void MarkFree() => m_InUse = false;
+
     /// <summary>Returns a property to its class's pool once, however often it is recycled.</summary>
     protected static void RecyleToPool<T>(T? obj)
         where T : PropertyObject, new()
@@ -88,7 +90,7 @@ public abstract class PropertyObject
         if (obj == null || !obj.m_InUse)
             return;
         obj.m_InUse = false;
-        PropertyPool<T>.Recyle(obj);
+        PropertyPool<T>.Return(obj);
     }
 
     protected void RaiseValueChange() => OnValueChange?.Invoke(Key);
@@ -124,7 +126,24 @@ public static class PropertyPool<T>
         return obj;
     }
 
+    /// <summary>
+    /// Recycles a property handed out by this pool: it leaves its subscribers, key and value first, so that the
+    /// next user gets it clean. One that is not in use (recycled already) is left alone.
+    /// </summary>
     public static void Recyle(T obj)
+    {
+        if (obj == null || !obj.IsInUse())
+            return;
+        obj.Recyle();
+        // A class whose recycle does not give itself back still leaves the count right.
+        if (obj.IsInUse())
+        {
+            obj.MarkFree();
+            Return(obj);
+        }
+    }
+
+    internal static void Return(T obj)
     {
         Count--;
         if (s_Pool.Count < UIPackageConfig.Current.PropertyPoolMax)

@@ -109,37 +109,3 @@ public sealed class AtlasMap
         }
     }
 }
-
-/// <summary>The UI asset loader's atlas map: loaded and indexed on first use, tried again while it cannot load.</summary>
-public static class UIAssetLoaderAtlas
-{
-    static AtlasMap? s_Map;
-
-    public static AtlasMap? GetAtlasMap(this UIAssetLoader loader)
-    {
-        if (s_Map != null)
-            return s_Map;
-        var path = UIPackageConfig.Instance?.ATLAS_MAP_PATH ?? "GUI/ScriptableDatas/AtlasMap.asset";
-        var text = loader.LoadAsset<TextAsset>(path, "");
-        if (text == null)
-            return null;
-        try
-        {
-            var map = AtlasMap.Read(path, text.Text);
-            map.ConstructSpriteIndexes();
-            s_Map = map;
-        }
-        catch (Exception e) when (e is ContentFormatException or InvalidDataException)
-        {
-            UILog.Error(path + ": " + e.Message);
-        }
-        finally
-        {
-            loader.UnloadAsset(text);
-        }
-        return s_Map;
-    }
-
-    /// <summary>Sets the map directly (tests, tools); null forgets it so the next call loads again.</summary>
-    public static void SetAtlasMap(AtlasMap? map) => s_Map = map;
-}

@@ -239,6 +239,16 @@ public class UIImage : Image, IDataBindElement, INodeBindingElement, IBindInfoHo
         )
             return;
         base.OnFillMesh(vh);
+        if (m_AddDisturbUV && IsActive() && Sprite != null)
+        {
+            var uv = Sprite.OuterUv;
+            DisturbanceChannels.WriteAll(
+                vh,
+                new Vector2(uv.X, uv.Z),
+                new Vector2(uv.Y, uv.W),
+                new Vector2(m_Disturbance, 1f)
+            );
+        }
     }
 
     public override bool Raycast(Vector2 screenPoint, Camera? eventCamera)

@@ -39,7 +39,7 @@ public class UISdfText
     bool isUIAwaked;
     public int m_selectedLink = -1;
 
-    // Kept for templates: the text layouter has no switch between word and character wrapping yet.
+    // Spelt as templates store it: on, a line broken inside a word makes the rest of the text break at characters.
     public bool m_DiasbleCharacterWrapping;
     public bool m_EnableTypeWriter;
     PropertyFloat? m_PropertyTextWidth;
@@ -263,6 +263,14 @@ public class UISdfText
             m_SetLayoutDirty = item == null ? null : item.SetDirty;
         }
         ReCaculateSize();
+    }
+
+    /// <summary>The text's layout settings with its character-wrapping switch.</summary>
+    public override TextSettings GetGenerationSettings(System.Numerics.Vector2 extents)
+    {
+        var settings = base.GetGenerationSettings(extents);
+        settings.KeepCharacterWrapping = m_DiasbleCharacterWrapping;
+        return settings;
     }
 
     protected override void OnMeshFilled(MeshBuilder vh)

@@ -225,7 +225,11 @@ public class UIText : Text, IDataBindElement, INodeBindingElement, IBindInfoHold
     protected override void OnMeshFilled(MeshBuilder vh)
     {
         base.OnMeshFilled(vh);
-        if (!m_EnableTypeWriter || !IsActive() || string.IsNullOrEmpty(Value))
+        if (!IsActive() || string.IsNullOrEmpty(Value))
+            return;
+        if (m_AddDisturbUV)
+            DisturbanceChannels.WriteGlyphs(vh, m_Disturbance);
+        if (!m_EnableTypeWriter)
             return;
         // Glyph k of n carries ((k + 1) / n, 1 / n): the shader reveals the glyphs below the threshold.
         int n = vh.CurrentVertCount / 4;

@@ -486,6 +486,13 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
             return;
         }
         base.OnFillMesh(vh);
+        if (m_AddDisturbUV && IsActive())
+            DisturbanceChannels.WriteAll(
+                vh,
+                new Vector2(0f, 1f),
+                new Vector2(0f, 1f),
+                new Vector2(m_Disturbance, 1f)
+            );
         if (m_TextureType == TextureType.Sliced && IsActive())
             FillSliced(vh);
     }

@@ -1,0 +1,119 @@
+-- A bar at the bottom left that opens and closes the sample's larger panels (the greeting, the controls and the
+-- table-mode list), so that only the display panel, the greeting and this bar show at boot. It hears the events
+-- of the panels made after it first and hands the others on to the display's dispatcher.
+local UIKeys = require("framework.ui_keys")
+local Greeting = require("sample.greeting")
+local Controls = require("sample.controls")
+local Display = require("sample.display")
+local TableList = require("sample.table_list")
+
+local Launcher = {}
+
+local PANEL_ID = 1201
+local MAIN_LAYER = 2
+local CONTROLS_PAGES = { 1102, 1103 }
+local K = UIKeys.keys({ "Launcher", "onGreetingClick", "onControlsClick", "onTableClick" })
+
+local ui, factory
+local controlsStarted = false
+local greetingOpen = true
+
+Launcher.events = {}
+
+local function note(what)
+    Launcher.events[#Launcher.events + 1] = what
+end
+
+-- The greeting closes itself from its OK button; its events say so.
+local function greetingClosedByItself()
+    local last = Greeting.events[#Greeting.events]
+    return last == "onOkClick"
+end
+
+-- A closing panel keeps its record until its close clip has played (a quarter of a second): a press that comes
+-- sooner waits for the next one.
+local CLOSING_SECONDS = 0.5
+local closedAt = {}
+
+local function closing(name)
+    return closedAt[name] and (Game.time or 0) < closedAt[name] + CLOSING_SECONDS
+end
+
+local function closed(name)
+    closedAt[name] = Game.time or 0
+end
+
+local handlers = {}
+
+handlers[K.onGreetingClick] = function()
+    if closing("greeting") then
+        return
+    elseif greetingOpen and not greetingClosedByItself() then
+        ui:CloseUI(Greeting.PANEL_ID)
+        greetingOpen = false
+        closed("greeting")
+        note("greeting closed")
+    else
+        Greeting.Open()
+        greetingOpen = true
+        note("greeting opened")
+    end
+end
+
+handlers[K.onControlsClick] = function()
+    if closing("controls") then
+        return
+    elseif not controlsStarted then
+        controlsStarted = true
+        Controls.Start()
+    elseif Controls.open then
+        for _, page in ipairs(CONTROLS_PAGES) do
+            ui:CloseUI(page)
+        end
+        ui:CloseUI(Controls.PANEL_ID)
+        Controls.open = false
+        closed("controls")
+    else
+        Controls.Open()
+    end
+    note("controls")
+end
+
+handlers[K.onTableClick] = function()
+    if closing("table") then
+        return
+    elseif TableList.open then
+        TableList.Close(ui)
+        closed("table")
+    else
+        TableList.Open(ui)
+    end
+    note("table " .. (TableList.open and "opened" or "closed"))
+end
+
+local function route(panelId, key, nodeId, ...)
+    local handler = handlers[key]
+    if panelId == PANEL_ID and handler then
+        handler(...)
+    elseif panelId ~= PANEL_ID and panelId ~= TableList.PANEL_ID and Display.OnPanelEvent then
+        Display.OnPanelEvent(panelId, key, nodeId, ...)
+    end
+end
+Launcher.OnPanelEvent = route
+
+-- The buttons as a player presses them, for scenarios.
+function Launcher.Press(name)
+    handlers[K["on" .. name .. "Click"]]()
+end
+
+function Launcher.Start()
+    ui = Game.UI.GameUIManager.Instance
+    factory = VxGame.UI.Runtime.DataBindingFactory
+    ui:SetPanelEventDispatcher(route)
+    ui:CreatePanel(PANEL_ID, "ui/launcher.template", MAIN_LAYER, 0, 0)
+    factory.CreateDataSource(PANEL_ID, K.Launcher, 0)
+    ui:NavigationTo(PANEL_ID, false, false)
+end
+
+Launcher.PANEL_ID = PANEL_ID
+return Launcher

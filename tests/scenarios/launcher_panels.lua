@@ -1,0 +1,50 @@
+-- The launcher bar opens and closes the larger panels: the table-mode list with its thousand rows, and the
+-- controls panel with its two pages; the greeting closes and opens again.
+assert(Game and Game.launcher, "the launcher's script was not loaded")
+local L = Game.launcher
+local T = require("sample.table_list")
+local C = Game.controls
+
+local function until_(what, test)
+    for _ = 1, 600 do
+        if test() then
+            return
+        end
+        scenario.frame(1)
+    end
+    error("timed out waiting for " .. what)
+end
+
+until_("the display panel to show", function()
+    for _, e in ipairs(Game.display.events) do
+        if e == "shown " .. Game.display.PANEL_ID then
+            return true
+        end
+    end
+end)
+L.Press("Table")
+assert(T.open and T.rows.Count == T.ROWS, "the table did not open with its rows")
+L.Press("Controls")
+until_("the controls panel to open", function()
+    return C.open
+end)
+scenario.frame(5)
+L.Press("Controls")
+assert(not C.open, "the controls panel did not close")
+-- A closing panel keeps its record until its close clip has played: a press meanwhile waits, one after opens it.
+L.Press("Greeting")
+L.Press("Greeting")
+assert(L.events[#L.events] == "greeting closed", "a press while the greeting closed did not wait")
+for _ = 1, 600 do
+    if L.events[#L.events] == "greeting opened" then
+        break
+    end
+    scenario.frame(1)
+    L.Press("Greeting")
+end
+assert(L.events[#L.events] == "greeting opened", "the greeting did not open again")
+L.Press("Table")
+assert(not T.open, "the table did not close")
+scenario.frame(20)
+scenario.say("table opened with " .. T.ROWS .. " rows and closed, controls opened and closed")
+scenario.quit(0)
