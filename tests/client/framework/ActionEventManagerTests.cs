@@ -2,7 +2,7 @@ using ViDizurevoz.ActionEvent;
 using ViDizurevoz.ViewObject;
 using static ViDizurevoz.ActionEvent.ActionEventData;
 
-namespace ViDizurevoz.Tests.Strings;
+namespace ViDizurevoz.Tests;
 
 public sealed class ActionEventManagerTests
 {
