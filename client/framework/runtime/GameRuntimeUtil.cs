@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using ViDizurevoz;
-using ViDizurevoz.AppProcedure;
-using ViDizurevoz.Lua;
 using ViDizurevoz.Utility;
 using VxEngine;
 
@@ -21,18 +19,28 @@ public partial class GameRuntimeUtil
     private static bool s_BShadowUpdateEveryFrame;
     private static Vector4 s_ShadowUpdateIntervals = Vector4.One;
 
+    /// <summary>Collects the script memory in full; the script host installs it.</summary>
+    [ScriptHidden]
+    public static Action? CollectScriptMemory { get; set; }
+
+    /// <summary>Lets go of the pooled asset instances; the resource system installs it.</summary>
+    [ScriptHidden]
+    public static Action? ClearAssetPool { get; set; }
+
+    /// <summary>Restarts the client through its start-up chain; start-up installs it.</summary>
+    [ScriptHidden]
+    public static Action? Reboot { get; set; }
+
     /// <summary>Collects script memory, then the client's, then lets go of the pooled asset instances.</summary>
     public static void ForceFullGC()
     {
-        var state = LuaManager.LuaState;
-        if (state is { IsDisposed: false })
-            state.DoString("collectgarbage()", "LuaState");
+        CollectScriptMemory?.Invoke();
         for (var i = 0; i < 8; i++)
             GC.Collect();
-        if (state is { IsDisposed: false })
-            state.Collect();
+        // Script objects that held client objects are gone now, so a second pass frees what they held.
+        CollectScriptMemory?.Invoke();
         GC.Collect();
-        ViDizurevoz.Resource.ResourceSystem.ClearAssetPool();
+        ClearAssetPool?.Invoke();
     }
 
     public static void SetScriptableRendererFeatureActive(
@@ -256,7 +264,15 @@ public partial class GameRuntimeUtil
         VxMath.QuaternionToEuler(VxMath.LookRotation(forward));
 
     /// <summary>Restarts the client in this process through its start-up chain.</summary>
-    public static void ResetGame() => AppManager.RebootGame();
+    public static void ResetGame()
+    {
+        if (Reboot is not { } reboot)
+        {
+            EngineLog.Error("ResetGame: no start-up chain is installed to restart the client with");
+            return;
+        }
+        reboot();
+    }
 
     public static int GetBetaTestLevel()
     {

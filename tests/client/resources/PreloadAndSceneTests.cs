@@ -177,6 +177,8 @@ public sealed class SceneFileTests : IDisposable
     public void A_scene_file_builds_its_objects_and_placed_templates_and_gives_the_templates_back()
     {
         TemplateAssets.Register();
+        TemplateRenderers.Register();
+        TemplateColliders.Register();
         SceneAssets.Register();
         Directory.CreateDirectory(Path.Combine(m_World.Files, "scenes"));
         Directory.CreateDirectory(Path.Combine(m_World.Files, "models"));
@@ -246,6 +248,8 @@ public sealed class SceneFileTests : IDisposable
     )
     {
         TemplateAssets.Register();
+        TemplateRenderers.Register();
+        TemplateColliders.Register();
         SceneAssets.Register();
         Directory.CreateDirectory(Path.Combine(m_World.Files, "scenes"));
         Directory.CreateDirectory(Path.Combine(m_World.Files, "models"));

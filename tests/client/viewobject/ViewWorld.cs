@@ -3,7 +3,7 @@ using System.Numerics;
 using Game.ViewObject;
 using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxGame.Log;
