@@ -172,6 +172,11 @@ public sealed partial class GameViewObjectManager
     public float GetPlayerCharacterControllerStepOffset() =>
         MoveSystem?.ControllerConfig.StepOffset ?? 0f;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage(
+        "Style",
+        "IDE1006",
+        Justification = "parameter names as the scripts' reference gives them"
+    )]
     public void SetPlayerCharacterControllerConfig(
         float Height,
         float Radius,

@@ -141,11 +141,11 @@ internal sealed class VfsPathComparer
 
     private static int Hash(ReadOnlySpan<char> path)
     {
-        const ulong caseBits = 0x0020_0020_0020_0020UL;
+        const ulong CaseBits = 0x0020_0020_0020_0020UL;
         var words = MemoryMarshal.Cast<char, ulong>(path);
         ulong h = 0x9E37_79B9_7F4A_7C15UL ^ (ulong)path.Length;
         foreach (ulong w in words)
-            h = BitOperations.RotateLeft((h ^ (w | caseBits)) * 0xFF51_AFD7_ED55_8CCDUL, 29);
+            h = BitOperations.RotateLeft((h ^ (w | CaseBits)) * 0xFF51_AFD7_ED55_8CCDUL, 29);
         for (int i = words.Length * 4; i < path.Length; i++)
             h = BitOperations.RotateLeft(
                 (h ^ (uint)(path[i] | 0x20)) * 0xFF51_AFD7_ED55_8CCDUL,

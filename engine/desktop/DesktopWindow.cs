@@ -15,6 +15,7 @@ public sealed unsafe partial class DesktopWindow : IDisposable
     SDL_GLContextState* m_Context;
     bool m_Minimized;
 
+    /// <summary>Opens the window with its OpenGL 4.5 context and makes the context current; fails with SDL's reason when the video system or the context cannot start.</summary>
     public DesktopWindow(WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -83,6 +84,7 @@ public sealed unsafe partial class DesktopWindow : IDisposable
     /// <summary>The SDL video driver in use ("x11", "wayland", "offscreen", ...).</summary>
     public static string VideoDriver => SDL_GetCurrentVideoDriver() ?? "none";
 
+    /// <summary>Whether the window draws with no display (SDL's offscreen driver).</summary>
     public bool IsHeadless { get; }
 
     /// <summary>Drawable width in pixels.</summary>
@@ -175,6 +177,7 @@ public sealed unsafe partial class DesktopWindow : IDisposable
         Resized?.Invoke(w, h);
     }
 
+    /// <summary>Destroys the context and the window and shuts SDL's video down.</summary>
     public void Dispose()
     {
         if (m_Context != null)

@@ -8,8 +8,10 @@ namespace VxEngine;
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public abstract class ContextAttribute : Attribute
 {
+    /// <summary>Names the context; derived attributes pass their context's name.</summary>
     protected ContextAttribute(string name) => Name = name;
 
+    /// <summary>The context's name, as the generated classes are prefixed with it.</summary>
     public string Name { get; }
 }
 
@@ -20,8 +22,10 @@ public abstract class ContextAttribute : Attribute
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class ComponentIndexAttribute : Attribute
 {
+    /// <summary>Pins the component to slot <paramref name="index"/>; a context's indices run from 0 without gaps.</summary>
     public ComponentIndexAttribute(int index) => Index = index;
 
+    /// <summary>The component's slot in its context.</summary>
     public int Index { get; }
 }
 

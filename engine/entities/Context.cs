@@ -3,9 +3,16 @@ namespace VxEngine;
 /// <summary>What every context offers whatever its entity class.</summary>
 public interface IContext
 {
+    /// <summary>The context's name and its components' names and classes.</summary>
     ContextInfo ContextInfo { get; }
+
+    /// <summary>The number of component slots of every entity.</summary>
     int TotalComponents { get; }
+
+    /// <summary>The number of live entities.</summary>
     int Count { get; }
+
+    /// <summary>Destroys every live entity, emptying its slots first.</summary>
     void DestroyAllEntities();
 }
 
@@ -25,6 +32,7 @@ public class Context<TEntity> : IContext, IEntityOwner
     private TEntity[]? m_EntitiesSnapshot;
     private int m_NextCreationIndex;
 
+    /// <summary>A context of <paramref name="totalComponents"/> slots whose creation indices start at <paramref name="startCreationIndex"/>; <paramref name="entityFactory"/> makes entities when none waits for reuse.</summary>
     public Context(
         int totalComponents,
         int startCreationIndex,
@@ -46,8 +54,10 @@ public class Context<TEntity> : IContext, IEntityOwner
         m_GroupsForIndex = new List<Group<TEntity>>?[totalComponents];
     }
 
+    /// <summary>The number of component slots of every entity.</summary>
     public int TotalComponents { get; }
 
+    /// <summary>The context's name and its components' names and classes.</summary>
     public ContextInfo ContextInfo { get; }
 
     /// <summary>The number of live entities.</summary>
@@ -56,8 +66,10 @@ public class Context<TEntity> : IContext, IEntityOwner
     /// <summary>Destroyed entities waiting to be handed out again.</summary>
     public int ReusableEntitiesCount => m_ReusableEntities.Count;
 
+    /// <summary>Raised for every entity made or reused, after it joins the live list.</summary>
     public event Action<TEntity>? OnEntityCreated;
 
+    /// <summary>Raised for every destroyed entity, after its slots were emptied.</summary>
     public event Action<TEntity>? OnEntityDestroyed;
 
     /// <summary>A live entity with every slot empty: a destroyed one when there is one, else a new one.</summary>
@@ -87,6 +99,7 @@ public class Context<TEntity> : IContext, IEntityOwner
         return entity;
     }
 
+    /// <summary>Whether the entity is live in this context (a destroyed or foreign one is not).</summary>
     public bool HasEntity(TEntity entity)
     {
         int at = CreationOrder.Find(m_Entities, entity.CreationIndex);
@@ -96,6 +109,7 @@ public class Context<TEntity> : IContext, IEntityOwner
     /// <summary>The live entities in creation order. The array is kept until an entity is made or destroyed.</summary>
     public TEntity[] GetEntities() => m_EntitiesSnapshot ??= m_Entities.ToArray();
 
+    /// <summary>Destroys every live entity, emptying its slots first.</summary>
     public void DestroyAllEntities()
     {
         foreach (var entity in GetEntities())
@@ -127,6 +141,7 @@ public class Context<TEntity> : IContext, IEntityOwner
         return group;
     }
 
+    /// <summary>The pool of removed component objects of one slot, from which generated adds take before they make new ones.</summary>
     public Stack<IComponent> GetComponentPool(int index) => m_ComponentPools[index];
 
     /// <summary>Empties every component pool (the pooled objects are left to the collector).</summary>

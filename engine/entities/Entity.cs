@@ -2,8 +2,10 @@ using System.Text;
 
 namespace VxEngine;
 
+/// <summary>A component added to or removed from one of the entity's slots.</summary>
 public delegate void EntityComponentChanged(Entity entity, int index, IComponent component);
 
+/// <summary>A component replaced in one of the entity's slots (also by itself).</summary>
 public delegate void EntityComponentReplaced(
     Entity entity,
     int index,
@@ -40,8 +42,10 @@ public class Entity
     /// <summary>True from creation (or reuse) until the entity is destroyed.</summary>
     public bool IsEnabled => m_IsEnabled;
 
+    /// <summary>The number of component slots.</summary>
     public int TotalComponents => m_Components.Length;
 
+    /// <summary>The description of the entity's context; fails for an entity that belongs to none.</summary>
     public ContextInfo ContextInfo =>
         m_ContextInfo ?? throw new InvalidOperationException("entity belongs to no context");
 
@@ -68,6 +72,7 @@ public class Entity
         m_IsEnabled = true;
     }
 
+    /// <summary>Puts the component into an empty slot; an occupied slot or a destroyed entity fails with what to do instead.</summary>
     public void AddComponent(int index, IComponent component)
     {
         if (!m_IsEnabled)
@@ -110,6 +115,7 @@ public class Entity
         }
     }
 
+    /// <summary>Empties the slot; its component goes back to the slot's pool. An empty slot or a destroyed entity fails.</summary>
     public void RemoveComponent(int index)
     {
         if (!m_IsEnabled)
@@ -142,6 +148,7 @@ public class Entity
         m_ComponentPools[index].Push(previous);
     }
 
+    /// <summary>The component in the slot; an empty slot fails.</summary>
     public IComponent GetComponent(int index)
     {
         var component = m_Components[index];
@@ -154,8 +161,10 @@ public class Entity
         return component;
     }
 
+    /// <summary>Whether the slot holds a component.</summary>
     public bool HasComponent(int index) => m_Components[index] is not null;
 
+    /// <summary>Whether every one of the slots holds a component.</summary>
     public bool HasComponents(int[] indices)
     {
         foreach (var i in indices)
@@ -166,6 +175,7 @@ public class Entity
         return true;
     }
 
+    /// <summary>Whether at least one of the slots holds a component.</summary>
     public bool HasAnyComponent(int[] indices)
     {
         foreach (var i in indices)
@@ -225,6 +235,7 @@ public class Entity
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString()
     {
         var text = new StringBuilder("Entity_").Append(m_CreationIndex).Append('(');

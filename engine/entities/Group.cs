@@ -14,10 +14,13 @@ public sealed class Group<TEntity>
 
     internal Group(IMatcher<TEntity> matcher) => Matcher = matcher;
 
+    /// <summary>The rule an entity must meet to be in the group.</summary>
     public IMatcher<TEntity> Matcher { get; }
 
+    /// <summary>The number of entities in the group.</summary>
     public int Count => m_Entities.Count;
 
+    /// <summary>Whether the entity is in the group now.</summary>
     public bool ContainsEntity(TEntity entity)
     {
         int at = CreationOrder.Find(m_Entities, entity.CreationIndex);

@@ -6,5 +6,6 @@ namespace VxEngine;
 /// </summary>
 public interface IComponent
 {
+    /// <summary>Clears what a previous user left, so a pooled object starts as a new one.</summary>
     void Reset();
 }

@@ -9,6 +9,7 @@ public interface IMatcher<TEntity>
     /// <summary>Every index the rule looks at, ascending: a change of one of these slots can change the answer.</summary>
     int[] Indices { get; }
 
+    /// <summary>Whether the entity meets the rule now.</summary>
     bool Matches(TEntity entity);
 }
 
@@ -28,6 +29,7 @@ public sealed class Matcher<TEntity> : IMatcher<TEntity>, IEquatable<Matcher<TEn
         m_AllOf = allOf;
     }
 
+    /// <summary>Every index the rule looks at, ascending and without repeats.</summary>
     public int[] Indices => m_Indices;
 
     /// <summary>The indices that must all be present; empty for an any-of matcher.</summary>
@@ -39,26 +41,34 @@ public sealed class Matcher<TEntity> : IMatcher<TEntity>, IEquatable<Matcher<TEn
     /// <summary>Names by component index, used only by <see cref="ToString"/>.</summary>
     public string[]? ComponentNames { get; set; }
 
+    /// <summary>A rule met by entities that hold all of these components.</summary>
     public static Matcher<TEntity> AllOf(params int[] indices) => new(indices, allOf: true);
 
+    /// <summary>A rule met by entities that hold all the components the matchers look at.</summary>
     public static Matcher<TEntity> AllOf(params IMatcher<TEntity>[] matchers) =>
         new(Merge(matchers), allOf: true) { ComponentNames = NamesOf(matchers) };
 
+    /// <summary>A rule met by entities that hold at least one of these components.</summary>
     public static Matcher<TEntity> AnyOf(params int[] indices) => new(indices, allOf: false);
 
+    /// <summary>A rule met by entities that hold at least one of the components the matchers look at.</summary>
     public static Matcher<TEntity> AnyOf(params IMatcher<TEntity>[] matchers) =>
         new(Merge(matchers), allOf: false) { ComponentNames = NamesOf(matchers) };
 
+    /// <summary>Whether the entity meets the rule now.</summary>
     public bool Matches(TEntity entity) =>
         m_AllOf ? entity.HasComponents(m_Indices) : entity.HasAnyComponent(m_Indices);
 
+    /// <summary>Equal when both are of one kind (all-of or any-of) over the same indices.</summary>
     public bool Equals(Matcher<TEntity>? other) =>
         other is not null
         && other.m_AllOf == m_AllOf
         && other.m_Indices.AsSpan().SequenceEqual(m_Indices);
 
+    /// <inheritdoc/>
     public override bool Equals(object? obj) => obj is Matcher<TEntity> m && Equals(m);
 
+    /// <inheritdoc/>
     public override int GetHashCode()
     {
         var hash = new HashCode();
@@ -68,6 +78,7 @@ public sealed class Matcher<TEntity> : IMatcher<TEntity>, IEquatable<Matcher<TEn
         return hash.ToHashCode();
     }
 
+    /// <summary>The rule as "AllOf(Position, Player)", with component names where they are known, else indices.</summary>
     public override string ToString()
     {
         var text = new StringBuilder(m_AllOf ? "AllOf(" : "AnyOf(");

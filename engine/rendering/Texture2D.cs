@@ -225,15 +225,15 @@ public sealed class Texture2D : EngineObject
 
     static Texture2D CreateMissing()
     {
-        const int size = 8;
-        var texture = new Texture2D(size, size, "Missing")
+        const int Size = 8;
+        var texture = new Texture2D(Size, Size, "Missing")
         {
             HideFlags = HideFlags.DontSave,
             Filter = FilterMode.Point,
         };
-        for (int y = 0; y < size; y++)
+        for (int y = 0; y < Size; y++)
         {
-            for (int x = 0; x < size; x++)
+            for (int x = 0; x < Size; x++)
             {
                 texture.SetPixel(x, y, ((x / 2 + y / 2) & 1) == 0 ? Color.Magenta : Color.Black);
             }

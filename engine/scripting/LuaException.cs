@@ -15,8 +15,8 @@ public class LuaException : Exception
     /// <summary>Splits "message\nstack traceback:..." as the protected call leaves it.</summary>
     internal static LuaException FromTraceback(string text)
     {
-        const string marker = "\nstack traceback:";
-        int at = text.IndexOf(marker, StringComparison.Ordinal);
+        const string Marker = "\nstack traceback:";
+        int at = text.IndexOf(Marker, StringComparison.Ordinal);
         return at < 0 ? new LuaException(text) : new LuaException(text[..at], text[(at + 1)..]);
     }
 }

@@ -58,6 +58,7 @@ public sealed class Tween
     /// <summary>False once the tween has completed, been killed or lost its target.</summary>
     public bool IsActive { get; internal set; } = true;
 
+    /// <summary>The transform the tween moves; the tween stops when it is destroyed.</summary>
     public Transform Target => m_Target;
 
     /// <summary>

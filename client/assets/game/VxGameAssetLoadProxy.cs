@@ -105,12 +105,12 @@ public static class VxGameAssetLoadProxy
 
     private static void MountDevelopmentFolders(string dataName)
     {
-        const string languages = "languages/";
-        if (dataName.StartsWith(languages, StringComparison.Ordinal))
+        const string Languages = "languages/";
+        if (dataName.StartsWith(Languages, StringComparison.Ordinal))
         {
             string folder = Path.Combine(
                 DevelopmentLanguageFolder ?? "",
-                dataName[languages.Length..]
+                dataName[Languages.Length..]
             );
             if (DevelopmentLanguageFolder != null && Directory.Exists(folder))
                 VxFileSystem.SetVxfsDirectory(folder);

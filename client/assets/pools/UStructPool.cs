@@ -123,6 +123,11 @@ public unsafe struct Element
 
     public readonly int subpageIndex => (int)(bitmapIndex >> 26);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage(
+        "Style",
+        "IDE1006",
+        Justification = "named as the pool's record layout names it"
+    )]
     public void* ToValue<V>()
         where V : unmanaged => (byte*)Unsafe.AsPointer(ref this) + HeaderSize;
 }

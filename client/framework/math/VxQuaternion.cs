@@ -97,18 +97,18 @@ public struct VxQuaternion : IEquatable<VxQuaternion>
     /// <summary>The point rotated.</summary>
     public static Vector3 operator *(VxQuaternion q, Vector3 p)
     {
-        float X = q.x * 2f,
-            Y = q.y * 2f,
-            Z = q.z * 2f;
-        float xx = q.x * X,
-            yy = q.y * Y,
-            zz = q.z * Z;
-        float xy = q.x * Y,
-            xz = q.x * Z,
-            yz = q.y * Z;
-        float wx = q.w * X,
-            wy = q.w * Y,
-            wz = q.w * Z;
+        float x2 = q.x * 2f,
+            y2 = q.y * 2f,
+            z2 = q.z * 2f;
+        float xx = q.x * x2,
+            yy = q.y * y2,
+            zz = q.z * z2;
+        float xy = q.x * y2,
+            xz = q.x * z2,
+            yz = q.y * z2;
+        float wx = q.w * x2,
+            wy = q.w * y2,
+            wz = q.w * z2;
         return new Vector3(
             (float)(
                 (double)((1f - (yy + zz)) * p.X)
@@ -179,19 +179,19 @@ public struct VxQuaternion : IEquatable<VxQuaternion>
     /// <summary>Brings each Euler angle just outside 0..360 back in.</summary>
     public static Vector3 Internal_MakePositive(Vector3 euler)
     {
-        const double negativeFlip = -0.005729578;
-        const double positiveFlip = 360.0 + negativeFlip;
-        if (euler.X < negativeFlip)
+        const double NegativeFlip = -0.005729578;
+        const double PositiveFlip = 360.0 + NegativeFlip;
+        if (euler.X < NegativeFlip)
             euler.X += 360f;
-        else if (euler.X > positiveFlip)
+        else if (euler.X > PositiveFlip)
             euler.X -= 360f;
-        if (euler.Y < negativeFlip)
+        if (euler.Y < NegativeFlip)
             euler.Y += 360f;
-        else if (euler.Y > positiveFlip)
+        else if (euler.Y > PositiveFlip)
             euler.Y -= 360f;
-        if (euler.Z < negativeFlip)
+        if (euler.Z < NegativeFlip)
             euler.Z += 360f;
-        else if (euler.Z > positiveFlip)
+        else if (euler.Z > PositiveFlip)
             euler.Z -= 360f;
         return euler;
     }

@@ -41,11 +41,11 @@ public partial class GameRuntimeUtil
     public static bool IsInScreenBoundary()
     {
         var mouse = Input.MousePosition;
-        const int edge = PC_MOUSE_SCREEN_BOUNDARY_THRESHOLD;
-        return mouse.X <= edge
-            || mouse.Y <= edge
-            || mouse.X >= Device.ScreenWidth - edge
-            || mouse.Y >= Device.ScreenHeight - edge;
+        const int Edge = PC_MOUSE_SCREEN_BOUNDARY_THRESHOLD;
+        return mouse.X <= Edge
+            || mouse.Y <= Edge
+            || mouse.X >= Device.ScreenWidth - Edge
+            || mouse.Y >= Device.ScreenHeight - Edge;
     }
 
     /// <summary>Puts the cursor back in the middle when it reached an edge; true when it did.</summary>

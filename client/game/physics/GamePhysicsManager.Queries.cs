@@ -167,6 +167,11 @@ public sealed partial class GamePhysicsManager
     /// Looks sideways from the screen centre, a step at a time, for an enemy. A step of 0 or less would never
     /// end: it answers 0.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage(
+        "Style",
+        "IDE1006",
+        Justification = "parameter names as the scripts' reference gives them"
+    )]
     public int MainCameraRayCastRange(
         Vector3 originScreenOffset,
         Vector3 muzzlePos,

@@ -264,6 +264,11 @@ public partial class PhysicsManager
     /// Traces a parabola in line segments until one hits. A step of zero or less would never end: it answers
     /// false without tracing.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage(
+        "Style",
+        "IDE1006",
+        Justification = "parameter names as the scripts' reference gives them"
+    )]
     public bool LinecastByParabolaMove(
         List<Vector3>? Points,
         Vector3 vStart,

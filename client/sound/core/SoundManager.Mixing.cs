@@ -49,6 +49,11 @@ public sealed partial class SoundManager
         m_FrameworkAdapter?.EndSample();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage(
+        "Style",
+        "IDE1006",
+        Justification = "parameter names as the scripts' reference gives them"
+    )]
     public void SetRTPCValue(string? RTPCName, float RTPCValue)
     {
         if (string.IsNullOrEmpty(RTPCName))
@@ -59,6 +64,11 @@ public sealed partial class SoundManager
     }
 
     /// <summary>Sets a parameter on one audio object; the vehicle subsystem calls it in this argument order.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage(
+        "Style",
+        "IDE1006",
+        Justification = "parameter names as the scripts' reference gives them"
+    )]
     public void SetRTPCValue(ulong audioObjectId, string? RTPCName, float RTPCValue)
     {
         m_FrameworkAdapter?.BeginSample("SoundManager.SetRTPCWithObject");

@@ -541,6 +541,11 @@ public sealed class SoundManager
     public void SetState(string stateGroup, string state) =>
         m_SoundManager?.SetState(stateGroup, state);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage(
+        "Style",
+        "IDE1006",
+        Justification = "parameter names as the scripts' reference gives them"
+    )]
     public void SetRTPCValue(string RTPCName, float RTPCValue, int viewId)
     {
         if (viewId == -1)

@@ -117,27 +117,27 @@ public static class Utility
         for (int i = 0; i < a; i++)
         for (int k = 0; k < a; k++)
         {
-            int A = i * side + k,
-                B = i * side + k + 1,
-                C = (i + 1) * side + k,
-                D = (i + 1) * side + k + 1;
-            if (cdlod || (A & 1) == 0)
+            int i00 = i * side + k,
+                i01 = i * side + k + 1,
+                i10 = (i + 1) * side + k,
+                i11 = (i + 1) * side + k + 1;
+            if (cdlod || (i00 & 1) == 0)
             {
-                indices[n++] = A;
-                indices[n++] = D;
-                indices[n++] = C;
-                indices[n++] = A;
-                indices[n++] = B;
-                indices[n++] = D;
+                indices[n++] = i00;
+                indices[n++] = i11;
+                indices[n++] = i10;
+                indices[n++] = i00;
+                indices[n++] = i01;
+                indices[n++] = i11;
             }
             else
             {
-                indices[n++] = A;
-                indices[n++] = B;
-                indices[n++] = C;
-                indices[n++] = B;
-                indices[n++] = D;
-                indices[n++] = C;
+                indices[n++] = i00;
+                indices[n++] = i01;
+                indices[n++] = i10;
+                indices[n++] = i01;
+                indices[n++] = i11;
+                indices[n++] = i10;
             }
         }
         var mesh = new Mesh(

@@ -51,14 +51,14 @@ public sealed class VxTerrain : Behaviour
     /// <summary>Repairs an edited feature set, warning about each repair.</summary>
     public void OnTerrainFeaturesChanged()
     {
-        const TerrainFeatures density =
+        const TerrainFeatures Density =
             TerrainFeatures.OneVertexPerMeter
             | TerrainFeatures.OneVertexEveryTwoMeters
             | TerrainFeatures.OneVertexEveryFourMeters;
-        if (System.Numerics.BitOperations.PopCount((uint)(terrainFeatures & density)) != 1)
+        if (System.Numerics.BitOperations.PopCount((uint)(terrainFeatures & Density)) != 1)
         {
-            terrainFeatures = (terrainFeatures & ~density) | TerrainFeatures.OneVertexPerMeter;
-            EngineLog.Warning("VxTerrain: vertex density is not set correctly.");
+            terrainFeatures = (terrainFeatures & ~Density) | TerrainFeatures.OneVertexPerMeter;
+            EngineLog.Warning("VxTerrain: vertex Density is not set correctly.");
         }
         if (
             ContainsFeature(TerrainFeatures._SAMPLE_MATERIAL_TRIPLANAR_DITHER)
@@ -101,12 +101,12 @@ public sealed class VxTerrain : Behaviour
         _timerActive = true;
         _cachedLayer = SceneObject.Layer;
 
-        const TerrainFeatures density =
+        const TerrainFeatures Density =
             TerrainFeatures.OneVertexPerMeter
             | TerrainFeatures.OneVertexEveryTwoMeters
             | TerrainFeatures.OneVertexEveryFourMeters;
-        if ((terrainFeatures & density) == 0)
-            EngineLog.Warning("VxTerrain: vertex density is not set correctly.");
+        if ((terrainFeatures & Density) == 0)
+            EngineLog.Warning("VxTerrain: vertex Density is not set correctly.");
         if (VxEngine.Renderer.Description.Contains("mali", StringComparison.OrdinalIgnoreCase))
             terrainFeatures &= ~TerrainFeatures._ENABLE_CDLOD;
         EngineLog.Debug("omkel @ " + VxEngine.Renderer.Description);

@@ -70,8 +70,14 @@ public unsafe class RangeReadTests
         using var dir = new TempFolder();
         VxFileSystem.SetVxfsPackage(dir.Package("datas/data", ("block.bin", "12345678")));
         var messages = new List<string>();
-        void Listen(LogType t, string m, string s) => messages.Add(m);
-        EngineLog.MessageReceived += Listen;
+        void Listen(LogType t, string m, string s)
+        {
+            lock (messages)
+                messages.Add(m);
+        }
+        // The threaded event: nothing here makes this test's thread the engine's main thread, so the main-thread
+        // event would hold the record until a frame that this test never steps.
+        EngineLog.MessageReceivedThreaded += Listen;
         byte* memory = stackalloc byte[8];
         RangeRead? reported = null;
         try
@@ -92,7 +98,7 @@ public unsafe class RangeReadTests
         }
         finally
         {
-            EngineLog.MessageReceived -= Listen;
+            EngineLog.MessageReceivedThreaded -= Listen;
         }
     }
 

@@ -481,9 +481,9 @@ public ref struct StateMachineCore
     bool TestTransitions(bool w, float p0)
     {
         ref var m = ref W.Memory;
-        bool hasT = GetTransitionConstant(out var T);
+        bool hasT = GetTransitionConstant(out var transition);
         int source =
-            hasT ? T.interruptionSource
+            hasT ? transition.interruptionSource
             : m.inDynamicTransition ? (int)m.dynamicInterruptSource
             : -1;
         int k = hasT || m.inDynamicTransition ? GetTransitionInterruptionSourceCount(source) : 2;
@@ -492,7 +492,7 @@ public ref struct StateMachineCore
             : (uint)m.transitionSourceStateIndex == m.currentStateIndex
                 ? TransitionSource.kSourceState
             : TransitionSource.kDestinationState;
-        int q = hasT ? GetTransitionSourceIndex(T.interruptionSource, kindT) : 0;
+        int q = hasT ? GetTransitionSourceIndex(transition.interruptionSource, kindT) : 0;
         float dt = W.Input.deltaTime,
             sp = W.Input.speed;
         bool fired = false;
@@ -509,7 +509,7 @@ public ref struct StateMachineCore
                 _ => C.states[m.currentStateIndex].transitions,
             };
             int n = list?.Length ?? 0;
-            if (w && hasT && T.orderedInterruption && q != -1)
+            if (w && hasT && transition.orderedInterruption && q != -1)
             {
                 if (i > q)
                     n = 0;

@@ -145,20 +145,20 @@ public sealed class VanillaCharacterController : BaseCharacterController
         var o = m_CurrentFrameOriginalPos;
         float h = m_CCT.Height;
         float r = m_CCT.Radius * 0.8f;
-        const QueryTriggerInteraction ignore = QueryTriggerInteraction.Ignore;
+        const QueryTriggerInteraction Ignore = QueryTriggerInteraction.Ignore;
         if (
-            !VxEngine.Physics.CheckSphere(o, r, mask, ignore)
-            || !VxEngine.Physics.CheckSphere(o + m_CCT.Center, r, mask, ignore)
+            !VxEngine.Physics.CheckSphere(o, r, mask, Ignore)
+            || !VxEngine.Physics.CheckSphere(o + m_CCT.Center, r, mask, Ignore)
         )
             return;
         m_StuckLift = true;
-        if (!VxEngine.Physics.CheckSphere(o + new Vector3(0, h, 0), r, mask, ignore))
+        if (!VxEngine.Physics.CheckSphere(o + new Vector3(0, h, 0), r, mask, Ignore))
         {
             m_DeltaMove.Y += h;
             return;
         }
         m_HasDeepStuck = true;
-        if (!VxEngine.Physics.CheckSphere(o + new Vector3(0, 2 * h, 0), r, mask, ignore))
+        if (!VxEngine.Physics.CheckSphere(o + new Vector3(0, 2 * h, 0), r, mask, Ignore))
         {
             m_DeltaMove.Y += 2 * h;
             return;
@@ -173,7 +173,7 @@ public sealed class VanillaCharacterController : BaseCharacterController
                 out var hit,
                 1000f,
                 mask,
-                ignore
+                Ignore
             )
         )
             y = hit.Point.Y;

@@ -543,10 +543,10 @@ public sealed class VxCharacterController : BaseCharacterController
 
     private void UpdateMoveStatus(float upValue)
     {
-        const float eps = 0.001f;
+        const float Eps = 0.001f;
         float m = lastActualMove.Length();
         var s = currentMovingStatus;
-        if (m < eps)
+        if (m < Eps)
         {
             if (s == MovingStatus.Jumping)
                 Land(upValue, m);

@@ -105,10 +105,10 @@ public sealed class PlayerCollisionSystem : BaseComponentSystem
     {
         if (!EngineObject.IsAlive(body) || body.IsKinematic)
             return;
-        float M = VirtualMass,
+        float pusherMass = VirtualMass,
             m = body.Mass;
         var u = body.Velocity;
-        var after = ((m - M) * u + 2 * M * m_PlayerVelocity) / (m + M);
+        var after = ((m - pusherMass) * u + 2 * pusherMass * m_PlayerVelocity) / (m + pusherMass);
         var delta = after - u;
         float j = MathF.Min(MaxImpulse, m * delta.Length() * DEFAULT_BOUCINESS);
         if (j < m * MIN_SPEED)

@@ -37,6 +37,11 @@ public sealed class SimpleMoveSystem : BaseComponentSystem
             )
         );
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage(
+        "Style",
+        "IDE1006",
+        Justification = "parameter names as the scripts' reference gives them"
+    )]
     public static Vector3 GetRealTargetPosition(Vector3 curPos, Vector3 direction, int LayerMask)
     {
         var hit = GamePhysicsManager.Instance.Raycast(

@@ -1,7 +1,10 @@
 using ViDizurevoz.Lua;
 using VxEngine;
 
-namespace ViDizurevoz.Tests.Strings;
+// The sample's tests share the engine and the script host: one class at a time.
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
+
+namespace Game.Sample.Tests;
 
 /// <summary>The sample's count-down label, built by its script with pooled texts.</summary>
 public sealed class CountdownScriptTests : IDisposable

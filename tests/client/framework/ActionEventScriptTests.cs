@@ -4,7 +4,7 @@ using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 
-namespace ViDizurevoz.Tests.Strings;
+namespace ViDizurevoz.Tests;
 
 /// <summary>Action events with their descriptions and handlers in the Lua host.</summary>
 public sealed class ActionEventScriptTests : IDisposable

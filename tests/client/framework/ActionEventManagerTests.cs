@@ -3,7 +3,7 @@ using ViDizurevoz.Event;
 using ViDizurevoz.ViewObject;
 using static ViDizurevoz.ActionEvent.ActionEventData;
 
-namespace ViDizurevoz.Tests.Strings;
+namespace ViDizurevoz.Tests;
 
 public sealed class ActionEventManagerTests
 {

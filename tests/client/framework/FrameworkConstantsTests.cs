@@ -2,7 +2,7 @@ using System.Reflection;
 using FrameworkLayers = ViDizurevoz.Core.LayerDefine;
 using GameLayers = Game.Common.LayerDefine;
 
-namespace ViDizurevoz.Tests.Strings;
+namespace ViDizurevoz.Tests;
 
 public sealed class FrameworkConstantsTests
 {

@@ -2,7 +2,7 @@ using ViDizurevoz.Lua;
 using ViDizurevoz.Utility;
 using VxEngine;
 
-namespace ViDizurevoz.Tests.Strings;
+namespace ViDizurevoz.Tests;
 
 public sealed class RuntimeUtilScriptTests : IDisposable
 {

@@ -6,7 +6,7 @@ using ViDizurevoz.PoolSystem.Models;
 using ViDizurevoz.ViewObject;
 using VxGame;
 
-namespace ViDizurevoz.Tests.Strings;
+namespace ViDizurevoz.Tests;
 
 public sealed class ManagerEventsTests
 {

@@ -5,7 +5,7 @@ using ViDizurevoz.Runtime;
 using ViDizurevoz.Utility;
 using VxEngine;
 
-namespace ViDizurevoz.Tests.Strings;
+namespace ViDizurevoz.Tests;
 
 public sealed class RuntimeUtilTests : IDisposable
 {
