@@ -13,6 +13,7 @@ local Sound = require("sample.sound")
 local Greeting = require("sample.greeting")
 local Controls = require("sample.controls")
 local Display = require("sample.display")
+local Resolution = require("sample.resolution")
 local Regions = require("sample.regions")
 local Hotfix = require("sample.hotfix")
 local Terrain = require("sample.terrain")
@@ -61,6 +62,8 @@ function onGameBoost(isPublish)
     Controls.Start()
     Game.display = Display
     Display.Start()
+    Game.resolution = Resolution
+    Resolution.Start()
     Game.regions = Regions
     Regions.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
