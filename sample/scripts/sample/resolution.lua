@@ -5,16 +5,15 @@ local UIKeys = require("framework.ui_keys")
 
 local Resolution = {}
 
-local PANEL_ID = 1101
+local PANEL_ID = 1201
 local MAIN_LAYER = 2
 local K = UIKeys.keys({ "vxData", "eventDispatcher", "Resolution", "size", "onSwitchClick" })
 
--- The two heights the switch goes between: the window's and half of it.
-local FULL, LOW = 720, 360
+-- The two heights the switch goes between: the window's and half of it (taken at the start).
+local FULL, LOW
 
 Resolution.events = {}
 Resolution.clicks = 0
-Resolution.height = FULL
 
 local ui, DeviceInfo, size
 
@@ -46,6 +45,9 @@ end
 function Resolution.Start()
     ui = Game.UI.GameUIManager.Instance
     DeviceInfo = ViDizurevoz.Common.DeviceInfo
+    FULL = DeviceInfo.ScreenHeight
+    LOW = math.floor(FULL / 2)
+    Resolution.height = FULL
     local panel = ui:CreateUIPanel(PANEL_ID, "ui/resolution.template", MAIN_LAYER)
     local data = panel:AddSource(K.vxData)
     Game.UI.UIEventFunctionManager.Instance:AddUIEventToDataSource(data, K.eventDispatcher, onPanelEvent)
