@@ -12,6 +12,7 @@ public static class SampleStreaming
 {
     public const string SceneName = "Fields";
     const float Side = 2048f;
+    const float FlatSide = 318f;
 
     public static StreamingManager? Build()
     {
@@ -36,12 +37,13 @@ public static class SampleStreaming
             return null;
         }
 
-        // The sample terrain draws the fields' ground; this flat collider under it holds what stands in the flat
-        // middle of the fields before the terrain's own colliders around it have loaded.
+        // The sample terrain draws the fields' ground; this flat collider under it holds what stands round the
+        // plaza before the terrain's own colliders there have loaded. It covers only the square that lies wholly
+        // in the terrain's flat disc (radius 450 m round the origin), so that nothing lands on it under a hill.
         var ground = new SceneObject("Fields ground");
-        ground.Transform.Position = new Vector3(Side / 2f, -0.02f, Side / 2f);
+        ground.Transform.Position = new Vector3(FlatSide / 2f, -0.02f, FlatSide / 2f);
         var box = ground.AddComponent<BoxCollider>();
-        box.Size = new Vector3(Side, 1f, Side);
+        box.Size = new Vector3(FlatSide, 1f, FlatSide);
         box.Center = new Vector3(0f, -0.48f, 0f);
 
         var layers = graph.RegisterResources();

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Vx.Bench;
 using VxEngine;
+using VxGame;
 using VxGame.SectorEditor.TerrainEditor;
 using VxGame.Terrain;
 using VxTools.ContentBuilder;
@@ -158,7 +159,7 @@ Console.WriteLine(
 terrainObject.SetActive(true);
 
 // Lookups on the colliders around the end of the flight and the whole-terrain splat map.
-VxTerrain.RefPosition = () => new Vector3(1024f, 0f, 1024f);
+LogicInterface.StreamingRefPosition = () => new Vector3(1024f, 0f, 1024f);
 Engine.Frame(Dt);
 Engine.Frame(Dt);
 const int Lookups = 100_000;

@@ -13,6 +13,30 @@ public partial class ViewObjectManager
 
     private AbstractViewObject? Find(int viewId) => m_ViewObjects.GetValueOrDefault(viewId);
 
+    // Scripts hand in plain numbers; a NaN or an infinity would put the scene object nowhere and break every
+    // collider and camera that follows it, so such a call is refused with one line naming it.
+    private static bool Finite(
+        string operation,
+        int viewId,
+        float x,
+        float y,
+        float z,
+        float w = 0f
+    )
+    {
+        if (float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(z) && float.IsFinite(w))
+            return true;
+        VxLog.Error(
+            "DEFAULT",
+            string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"{operation}({viewId}, {x}, {y}, {z}): a coordinate is not a finite number; the view object keeps its place"
+            ),
+            false
+        );
+        return false;
+    }
+
     // ---- position, rotation, directions ----
 
     public virtual Vector3 GetPosition(int viewId) => Find(viewId)?.GetPosition() ?? Vector3.Zero;
@@ -31,14 +55,23 @@ public partial class ViewObjectManager
         out float z
     ) => Split(Find(viewId)?.GetPositionByOffset(offset), out x, out y, out z);
 
-    public void SetPosition(int viewId, float x, float y, float z) =>
-        Find(viewId)?.SetPosition(new Vector3(x, y, z));
+    public void SetPosition(int viewId, float x, float y, float z)
+    {
+        if (Finite(nameof(SetPosition), viewId, x, y, z))
+            Find(viewId)?.SetPosition(new Vector3(x, y, z));
+    }
 
-    public void SetLocalPosition(int viewId, float x, float y, float z) =>
-        Find(viewId)?.SetLocalPosition(new Vector3(x, y, z));
+    public void SetLocalPosition(int viewId, float x, float y, float z)
+    {
+        if (Finite(nameof(SetLocalPosition), viewId, x, y, z))
+            Find(viewId)?.SetLocalPosition(new Vector3(x, y, z));
+    }
 
-    public void SetLocalRotation(int viewId, float x, float y, float z) =>
-        Find(viewId)?.SetLocalRotation(new Vector3(x, y, z));
+    public void SetLocalRotation(int viewId, float x, float y, float z)
+    {
+        if (Finite(nameof(SetLocalRotation), viewId, x, y, z))
+            Find(viewId)?.SetLocalRotation(new Vector3(x, y, z));
+    }
 
     public Vector3 GetRotation(int viewId) => Find(viewId)?.GetRotation() ?? Vector3.Zero;
 
@@ -47,17 +80,23 @@ public partial class ViewObjectManager
     public void GetRotationInNum(int viewId, out float x, out float y, out float z) =>
         Split(Find(viewId)?.GetRotation(), out x, out y, out z);
 
-    public void SetRotation(int viewId, float x, float y, float z) =>
-        Find(viewId)?.SetRotation(new Vector3(x, y, z));
+    public void SetRotation(int viewId, float x, float y, float z)
+    {
+        if (Finite(nameof(SetRotation), viewId, x, y, z))
+            Find(viewId)?.SetRotation(new Vector3(x, y, z));
+    }
 
     /// <summary>Turns to the yaw <paramref name="y"/>; the other two angles become 0.</summary>
-    public void SetRotationY(int viewId, float y) =>
-        Find(viewId)?.SetRotation(new Vector3(0f, y, 0f));
+    public void SetRotationY(int viewId, float y)
+    {
+        if (Finite(nameof(SetRotationY), viewId, 0f, y, 0f))
+            Find(viewId)?.SetRotation(new Vector3(0f, y, 0f));
+    }
 
     public void SetPositionAndRotY(int viewId, float x, float y, float z, float w)
     {
         var vo = Find(viewId);
-        if (vo is null)
+        if (vo is null || !Finite(nameof(SetPositionAndRotY), viewId, x, y, z, w))
             return;
         vo.SetPosition(new Vector3(x, y, z));
         vo.SetRotation(new Vector3(0f, w, 0f));

@@ -43,7 +43,6 @@ end
 function onGameBoost(isPublish)
     Game.booted = true
     Game.terrain = Terrain
-    Terrain.Start()
     Game.town = Town
     Town.Populate()
     Game.views = Views
@@ -90,6 +89,7 @@ end
 function onHandleCSEvent(eventId, eventArgs)
     Game.lastEvent = eventId
     Regions.OnEvent(eventId, eventArgs)
+    Terrain.OnSceneEvent(eventId, eventArgs)
 end
 
 function onGameQuit()

@@ -1,10 +1,15 @@
--- The sample's terrain loads from its baked folder, streams its colliders and materials around the camera, and
+-- The sample's terrain loads from its baked folder, streams its colliders and materials around the player, and
 -- takes a hole that a script cuts and fills.
 local Terrain = Game.terrain
-assert(Terrain and Terrain.loaded, "the sample terrain did not load")
 local TerrainScript = VxGame.Terrain.TerrainScript
 
+-- The terrain comes with the streamed fields, once their scene is the active one.
 local frames = 0
+repeat
+    scenario.frame(1)
+    frames = frames + 1
+until Terrain.loaded or frames >= 300
+assert(Terrain.loaded, "the sample terrain did not load with the fields")
 repeat
     scenario.frame(1)
     frames = frames + 1
@@ -25,4 +30,23 @@ assert(key ~= 0, "the hole was refused")
 assert(Terrain.GroundHeight(40, 40) ~= Terrain.GroundHeight(40, 40), "no hole in the collider at its centre")
 Terrain.FillHole(key)
 assert(math.abs(Terrain.GroundHeight(40, 40) - ground) < 0.001, "the hole was not filled again")
+
+-- Far out among the hills, dropped from high above: the colliders there load around the player, who lands on
+-- the terrain itself, not on anything flat under the hills.
+local views = Game.ViewObject.GameViewObjectManager.Instance
+Game.hero.Hold()
+views:SetPosition(Game.player.id, 1500, 400, 1500)
+local landed, p, g = false, nil, nil
+for _ = 1, 900 do
+    scenario.frame(1)
+    p = views:GetPosition(Game.player.id)
+    g = Terrain.GroundHeight(p.x, p.z)
+    if g == g and math.abs(p.y - g) < 0.3 then
+        landed = true
+        break
+    end
+end
+assert(landed, string.format("the player did not land on the hills: y %.2f, ground %s", p.y, tostring(g)))
+assert(g > 20, string.format("the ground far out is not a hill: %.2f", g))
+scenario.say(string.format("dropped at 1500, 1500: landed on the hill at %.1f m", p.y))
 scenario.quit(0)

@@ -36,20 +36,12 @@ public sealed class VxTerrain : Behaviour
 
     private readonly Action _tick;
 
-    /// <summary>Where streaming, colliders and terrain detail load around; the world streaming installs its own.</summary>
-    // TODO(world/streaming): read LogicInterface.StreamingRefPosition once it exists.
-    public static Func<Vector3> RefPosition = DefaultRefPosition;
-
     public VxTerrain() => _tick = Tick;
 
     public static VxTerrain? Instance => _instance;
     public TerrainRenderer? Renderer => _terrainRenderer;
     public TerrainPhysics? Physics => _terrainPhysics;
     public TerrainPhysics? OldPhysics => _terrainPhysicsOld;
-
-    /// <summary>The main camera's position, or the origin without one.</summary>
-    public static Vector3 DefaultRefPosition() =>
-        Camera.Main is { } main ? main.Transform.Position : Vector3.Zero;
 
     public bool ContainsFeature(TerrainFeatures feature) => (terrainFeatures & feature) != 0;
 
@@ -184,7 +176,9 @@ public sealed class VxTerrain : Behaviour
     {
         if (SceneObject.Layer != _cachedLayer)
             Rebuild();
-        var position = RefPosition();
+        // Colliders and detail load around the world streaming's centre: the player once the asset proxy
+        // installed it, a cut-scene camera while one plays, the main camera otherwise.
+        var position = LogicInterface.StreamingRefPosition();
         _terrainRenderer?.SetRefPosition(position);
         _terrainPhysics?.SetRefPosition(position);
         _terrainRenderer?.Tick();

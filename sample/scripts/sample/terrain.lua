@@ -1,13 +1,33 @@
--- The sample's 2 km terrain: baked by the content builder from seeded code, streamed around the camera, with
--- colliders under the player and a hole that scripts can cut and fill.
+-- The sample's 2 km terrain: baked by the content builder from seeded code, streamed around the player, with
+-- colliders under the player and a hole that scripts can cut and fill. It is the ground of the streamed fields,
+-- so it is put into their scene as soon as that scene is the active one (its streaming event), and goes with it.
 local Terrain = {}
 
 local TerrainScript = VxGame.Terrain.TerrainScript
+
+local SCENE = "fields"
+local EVENT_STREAMING, EVENT_BEFORE_UNLOAD = 15, 6
+
+Terrain.loaded = false
 
 function Terrain.Start()
     Terrain.loaded = TerrainScript.Load("terrain/sample")
     if not Terrain.loaded then
         print("the sample terrain did not load")
+    end
+end
+
+-- Called with every scene event: the terrain comes with the fields and leaves with them.
+function Terrain.OnSceneEvent(eventId, args)
+    local name = args and args.SceneName
+    if name ~= SCENE then
+        return
+    end
+    if eventId == EVENT_STREAMING and not Terrain.loaded then
+        Terrain.Start()
+    elseif eventId == EVENT_BEFORE_UNLOAD and Terrain.loaded then
+        TerrainScript.Unload()
+        Terrain.loaded = false
     end
 end
 

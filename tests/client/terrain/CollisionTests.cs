@@ -11,7 +11,7 @@ public sealed class CollisionTests
     static TerrainWorld World(int size = 2048, bool resources = true)
     {
         var world = new TerrainWorld(size, resources: resources);
-        VxTerrain.RefPosition = () => s_Ref;
+        LogicInterface.StreamingRefPosition = () => s_Ref;
         return world;
     }
 

@@ -37,7 +37,7 @@ public sealed class StreamTests
     {
         using var world = new TerrainWorld(1024);
         var at = new Vector3(300f, 50f, 300f);
-        VxTerrain.RefPosition = () => at;
+        LogicInterface.StreamingRefPosition = () => at;
         var terrain = world.Load();
         TerrainRenderer.s_UploadsPerFrame = 1;
         var r = terrain.Renderer!;
@@ -76,7 +76,7 @@ public sealed class StreamTests
     {
         using var world = new TerrainWorld(1024);
         var at = new Vector3(500f, 50f, 500f);
-        VxTerrain.RefPosition = () => at;
+        LogicInterface.StreamingRefPosition = () => at;
         var terrain = world.Load();
         for (int i = 0; i < 10; i++)
             Frame(at);
@@ -158,7 +158,7 @@ public sealed class StreamTests
         controller.Radius = 0.3f;
         controller.Center = new Vector3(0f, 0.9f, 0f);
         controller.SlopeLimit = 60f;
-        VxTerrain.RefPosition = () => player.Transform.Position;
+        LogicInterface.StreamingRefPosition = () => player.Transform.Position;
         var start = new Vector3(120f, 0f, 200f);
         player.Transform.Position =
             start + new Vector3(0f, DrawnHeight(nodeFile, 2048, start.X, start.Z) + 0.5f, 0f);

@@ -201,7 +201,7 @@ public sealed class TerrainWorld : IDisposable
             EngineObject.DestroyNow(Terrain!.SceneObject);
         EngineLog.MessageReceivedThreaded -= OnLog;
         TerrainRenderer.s_UploadsPerFrame = int.MaxValue;
-        VxTerrain.RefPosition = VxTerrain.DefaultRefPosition;
+        LogicInterface.StreamingRefPosition = null;
         if (m_Resources)
             ResourceSystem.Dispose();
         Engine.Reset();

@@ -33,6 +33,30 @@ public sealed class PoseAndNodeTests : ViewWorld
         Views.SetParent(none, 0, true, "", "");
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0f, 0f)]
+    [InlineData(0f, float.PositiveInfinity, 0f)]
+    [InlineData(0f, 0f, float.NegativeInfinity)]
+    public void Coordinates_that_are_not_finite_are_refused_and_the_object_keeps_its_pose(
+        float x,
+        float y,
+        float z
+    )
+    {
+        int id = Loaded("models/hand.tpl", new Vector3(1, 2, 3));
+        Views.SetRotation(id, 0, 30, 0);
+        Views.SetPosition(id, x, y, z);
+        Views.SetLocalPosition(id, x, y, z);
+        Views.SetPositionAndRotY(id, x, y, z, 90);
+        Views.SetRotation(id, x, y, z);
+        Views.SetLocalRotation(id, x, y, z);
+        Views.SetRotationY(id, x + y + z);
+        Assert.Equal(new Vector3(1, 2, 3), Views.GetPosition(id));
+        Assert.Equal(30f, Views.GetRotation(id).Y, 3);
+        Views.SetPosition(id, 4, 5, 6);
+        Assert.Equal(new Vector3(4, 5, 6), Views.GetPosition(id));
+    }
+
     [Fact]
     public void Nodes_are_found_once_in_hierarchy_order_among_active_objects_and_cached()
     {
