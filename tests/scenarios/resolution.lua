@@ -17,6 +17,7 @@ end
 until_("the switch to open", function()
     return #R.events > 0
 end)
+assert(Game.UI.TweenAnimation.Instance.SettingsLoaded, "the tween settings did not load")
 scenario.frame(2)
 local w, h = DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight
 -- The button hangs 24 design units below the top and is 64 high, on a 1080-unit-high canvas.

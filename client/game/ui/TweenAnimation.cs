@@ -74,23 +74,27 @@ public sealed class TweenAnimation : ViDizurevoz.Common.Singleton<TweenAnimation
             ResourceSystem.UnloadAsset(resId, true, PoolType.UseEnable);
             return;
         }
-        TweenSettings? settings;
+        if (ReadSettings(text.Bytes) is not { } settings)
+            return;
+        Tweens.Init(settings);
+        SettingsLoaded = true;
+    }
+
+    /// <summary>The settings in the asset's bytes; null, with an error naming the asset, when they are not readable.</summary>
+    internal static TweenSettings? ReadSettings(byte[] bytes)
+    {
         try
         {
-            settings = JsonSerializer.Deserialize<TweenSettings>(text.Bytes, s_Json);
+            var settings = JsonSerializer.Deserialize<TweenSettings>(bytes, s_Json);
+            if (settings == null)
+                EngineLog.Error($"{TWEEN_SETTINGS_PATH}: the file holds no settings");
+            return settings;
         }
         catch (JsonException e)
         {
             EngineLog.Error($"{TWEEN_SETTINGS_PATH}: not readable tween settings: {e.Message}");
-            return;
+            return null;
         }
-        if (settings == null)
-        {
-            EngineLog.Error($"{TWEEN_SETTINGS_PATH}: the file holds no settings");
-            return;
-        }
-        Tweens.Init(settings);
-        SettingsLoaded = true;
     }
 
     /// <summary>Keeps the script's setter function (the client does not call it).</summary>

@@ -73,3 +73,41 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(before, Tweens.ActiveCount);
     }
 }
+
+/// <summary>The tween settings asset as outside bytes: every mutation reads or is refused with an error.</summary>
+public sealed class TweenSettingsFileTests
+{
+    static readonly byte[] s_Seed = File.ReadAllBytes(
+        Path.Combine(Repository.Root, "sample/adapter/settings/TweenSettings.asset")
+    );
+
+    [Fact]
+    public void The_sample_settings_read_and_mutations_never_throw()
+    {
+        EngineLog.ConsoleEcho = false;
+        var settings = TweenAnimation.ReadSettings(s_Seed)!;
+        Assert.Equal((Ease.OutQuad, true), (settings.DefaultEase, settings.SafeMode));
+        var random = new Random(2501);
+        for (int round = 0; round < 500; round++)
+        {
+            var bytes = (byte[])s_Seed.Clone();
+            for (int n = random.Next(1, 4); n > 0; n--)
+                bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            _ = TweenAnimation.ReadSettings(bytes);
+        }
+    }
+}
+
+static class Repository
+{
+    public static string Root
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
+                dir = dir.Parent;
+            return dir!.FullName;
+        }
+    }
+}
