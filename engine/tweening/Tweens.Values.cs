@@ -24,6 +24,7 @@ public sealed class TweenSettings
     /// <summary>A tween whose value function fails is killed and reported instead of failing the frame.</summary>
     public bool SafeMode { get; set; } = true;
 
+    /// <summary>How a killed tween is reported: as a warning, or only as an error with <see cref="TweenLogBehaviour.ErrorsOnly"/>.</summary>
     public TweenLogBehaviour LogBehaviour { get; set; } = TweenLogBehaviour.Default;
 }
 
