@@ -162,6 +162,7 @@ public sealed class GameEntry : Behaviour
     {
         s_StartupBegan = true;
         BootStatus.Begin();
+        Game.Runtime.GameRuntimeUtil.Reboot = AppManager.RebootGame;
         VxGameAssetLoadProxy.Init();
         VxGameAssetLoadProxy.LoadDatas();
         VxConfigSystem.LoadVxConfigSystem();

@@ -12,6 +12,13 @@ static class HotfixStartup
     {
         MendrakeLoader.Host.PersistentDataPath = VxPath.PersistentDataPath;
         MendrakeLoader.Host.Info = message => EngineLog.Info(message);
+        VirtualMachine.Info = message =>
+            EngineLog.Write(
+                message.StartsWith("MendrakeError", StringComparison.Ordinal)
+                    ? LogType.Error
+                    : LogType.Debug,
+                message
+            );
         MendrakeLoader.Host.Error = message => VxLog.Error("Mendrake", message, false);
         MendrakeLoader.Host.ReadFile = VxFileSystem.ReadAll;
         MendrakeLoader.Host.SetCallbacks = (content, hotfix, afterPatch) =>

@@ -12,6 +12,7 @@ var benchmarks = new (string Name, Action Run)[]
 {
     ("engine.transform", RunTransform),
     ("engine.frame", RunFrame),
+    ("engine.draw", DrawBenchmark.Run),
 };
 
 int ran = 0;
@@ -29,7 +30,7 @@ foreach (var (name, run) in benchmarks)
 if (ran == 0)
 {
     Console.Error.WriteLine(
-        $"no benchmark matches {string.Join(' ', args)}; there are: engine.transform, engine.frame"
+        $"no benchmark matches {string.Join(' ', args)}; there are: engine.transform, engine.frame, engine.draw"
     );
     return 2;
 }

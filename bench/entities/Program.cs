@@ -16,12 +16,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var config = ManualConfig
-            .CreateEmpty()
-            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
-            .AddDiagnoser(MemoryDiagnoser.Default)
-            .AddColumnProvider(DefaultColumnProviders.Instance)
-            .AddLogger(ConsoleLogger.Default);
+        var config = Vx.Bench.BenchRunner.Config;
         var summaries = BenchmarkSwitcher
             .FromAssembly(typeof(Program).Assembly)
             .Run(args.Length > 0 ? args : ["--filter", "*"], config);

@@ -1,5 +1,8 @@
+using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
@@ -34,14 +37,24 @@ public static class BenchRunner
     }
 
     /// <summary>A short run in this process, so that side-by-side figures share one machine state.</summary>
-    public static Summary Run<T>() =>
-        BenchmarkRunner.Run<T>(
-            ManualConfig
-                .CreateMinimumViable()
-                .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
-                .WithOptions(ConfigOptions.DisableLogFile)
-                .WithArtifactsPath(ArtifactsPath)
-        );
+    public static Summary Run<T>() => BenchmarkRunner.Run<T>(Config);
+
+    /// <summary>
+    /// The one configuration of every benchmark program: a short job in this process, bytes allocated per
+    /// operation, the console's table, reports in the build folder. Projects under test are built for debugging
+    /// too, so the optimisation check is off; the figures compare within one run.
+    /// </summary>
+    public static IConfig Config =>
+        s_Config ??= ManualConfig
+            .CreateEmpty()
+            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
+            .AddDiagnoser(MemoryDiagnoser.Default)
+            .AddColumnProvider(DefaultColumnProviders.Instance)
+            .AddLogger(ConsoleLogger.Default)
+            .WithOptions(ConfigOptions.DisableLogFile | ConfigOptions.DisableOptimizationsValidator)
+            .WithArtifactsPath(ArtifactsPath);
+
+    static IConfig? s_Config;
 
     /// <summary>Where BenchmarkDotNet keeps its reports: the build folder, not the current one.</summary>
     public static string ArtifactsPath { get; } =

@@ -42,7 +42,7 @@ public static class StartupBenchmark
             $"  baseline, the client built without it: {F(startOff)} ms; ratio {F(startOn / startOff)}x"
         );
         Console.WriteLine(
-            $"hotfix.startup.build: {F(buildOn)} ms to build the client with the rewrite (Vx.Client, Vx.Client.UI, Vx.Sample)"
+            $"hotfix.startup.build: {F(buildOn)} ms to build the client with the rewrite (Vx.Client, Vx.Client.Framework, Vx.Client.UI, Vx.Sample)"
         );
         Console.WriteLine(
             $"  baseline, the same build without it: {F(buildOff)} ms; ratio {F(buildOn / buildOff)}x"

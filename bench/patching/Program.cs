@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using ViDizurevoz.App.Tests;
 using ViDizurevoz.Download;
 using ViDizurevoz.PatchManagement;
 using ViDizurevoz.PatchManagement.PatchState;
-using VxBench.Patching;
 
 // patching.compare: two file lists of 100,000 entries with 5,000 changed, parsed and compared as the file-list
 // state does. patching.download: 5,000 changed files (500 MB) in runs of five between unchanged files, fetched from
@@ -119,7 +119,7 @@ static int Download(int files, long total, string work)
             items.Add(item);
         }
     }
-    using var nginx = new Nginx(root, Path.Combine(work, "nginx"));
+    using var nginx = new ContentServer(root, Path.Combine(work, "nginx"), workers: 4);
     var set = new Set
     {
         PatchDownloadUrlRoot = nginx.Url.TrimEnd('/'),
@@ -153,7 +153,7 @@ static int Download(int files, long total, string work)
     long heapPeak = heapBefore;
     double longest = 0;
     long frames = 0;
-    int requestsBefore = nginx.Requests();
+    int requestsBefore = nginx.Requests().Count;
     var watch = Stopwatch.StartNew();
     group.StartDownload();
     while (!done && !broken)
@@ -167,7 +167,7 @@ static int Download(int files, long total, string work)
         Thread.Sleep(0);
     }
     double clientSeconds = watch.Elapsed.TotalSeconds;
-    int requests = nginx.Requests() - requestsBefore;
+    int requests = nginx.Requests().Count - requestsBefore;
     if (broken)
     {
         Console.Error.WriteLine("patching.download: the client's download failed");

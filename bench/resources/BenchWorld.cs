@@ -1,5 +1,5 @@
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 
 namespace VxBench.Resources;

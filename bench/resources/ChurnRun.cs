@@ -1,6 +1,6 @@
 using System.Globalization;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using Vx.Bench;
 using VxEngine;
 

@@ -10,10 +10,7 @@ if (args.Length == 0 || args[0] == "churn")
 if (args.Length > 0 && args[0] == "churn")
     return;
 
-var config = ManualConfig
-    .Create(DefaultConfig.Instance)
-    .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
-    .WithOptions(ConfigOptions.DisableOptimizationsValidator);
+var config = Vx.Bench.BenchRunner.Config;
 var summary = BenchmarkRunner.Run<PoolBenchmark>(
     config,
     args.Length > 0 && args[0] == "pool" ? [] : args

@@ -53,6 +53,8 @@ static class WalkBench
         ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
         ResourceUtilities.Instance.RegisterProject();
         TemplateAssets.Register();
+        TemplateRenderers.Register();
+        TemplateColliders.Register();
         StreamingPayloads.Register();
 
         string post = "models/post.template";

@@ -6,10 +6,7 @@ using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using VxBench.Vfs;
 
-var config = ManualConfig
-    .Create(DefaultConfig.Instance)
-    .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
-    .WithOptions(ConfigOptions.DisableOptimizationsValidator);
+var config = Vx.Bench.BenchRunner.Config;
 
 try
 {

@@ -1,7 +1,7 @@
 using Game.ViewObject;
 using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 

@@ -22,12 +22,7 @@ public static class Program
         }
         if (args.Length == 0 || args.Contains("nodes"))
         {
-            var config = ManualConfig
-                .CreateEmpty()
-                .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
-                .AddDiagnoser(MemoryDiagnoser.Default)
-                .AddColumnProvider(DefaultColumnProviders.Instance)
-                .AddLogger(ConsoleLogger.Default);
+            var config = Vx.Bench.BenchRunner.Config;
             var summary = BenchmarkRunner.Run<NodesBenchmark>(config);
             foreach (var report in summary.Reports)
                 if (report.ResultStatistics is { } stats)

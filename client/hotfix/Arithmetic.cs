@@ -61,7 +61,10 @@ static unsafe class Arithmetic
                 {
                     case Code.Add:
                     case Code.Sub:
-                        VirtualMachine.throwRuntimeException(new NotImplementedException(), true);
+                        VirtualMachine.throwRuntimeException(
+                            Faults.Unsupported(code, a->Type),
+                            true
+                        );
                         return;
                     case Code.And:
                     case Code.Or:
@@ -528,20 +531,17 @@ static unsafe class Arithmetic
                 v->Type = ValueType.Double;
                 return;
             case Code.Conv_U1:
-                throw new NotImplementedException();
+                throw Faults.Unsupported(code, v->Type);
             case Code.Conv_I8:
             case Code.Conv_U8:
             case Code.Conv_Ovf_I4:
             case Code.Conv_Ovf_I:
             case Code.Conv_Ovf_I4_Un:
             case Code.Conv_Ovf_I_Un:
-                VirtualMachine.throwRuntimeException(new NotImplementedException(), true);
+                VirtualMachine.throwRuntimeException(Faults.Unsupported(code, v->Type), true);
                 return;
             case Code.Conv_U:
-                VirtualMachine.throwRuntimeException(
-                    new NotImplementedException("Conv_U for" + v->Type),
-                    true
-                );
+                VirtualMachine.throwRuntimeException(Faults.Unsupported(code, v->Type), true);
                 return;
             case Code.Conv_Ovf_U1:
             case Code.Conv_Ovf_U1_Un:

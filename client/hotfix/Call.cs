@@ -37,7 +37,9 @@ public unsafe struct Call
     {
         // Pushes are not bounded by the frame; a push past the block would write outside it, so it is refused.
         if (currentTop - evaluationStackBase >= ThreadStackInfo.Capacity)
-            throw new StackOverflowException();
+            throw new StackOverflowException(
+                $"a push past the thread's stack of {ThreadStackInfo.Capacity} slots"
+            );
         return currentTop++;
     }
 

@@ -56,7 +56,12 @@ public sealed unsafe partial class VirtualMachine
     {
         bool wrapEntry = topWriteBack == null;
         if (pc->Code != Code.StackSpace)
-            throwRuntimeException(new InvalidProgramException("invalid code!"), wrapEntry);
+            throwRuntimeException(
+                new InvalidProgramException(
+                    $"invalid code! method {methodIndex} starts with {pc->Code}, not {Code.StackSpace}"
+                ),
+                wrapEntry
+            );
         int localsCount = pc->Operand >> 16;
         int maxStack = pc->Operand & 0xFFFF;
         // Room for the body's length beyond its depth: see the check in Run.
@@ -69,10 +74,20 @@ public sealed unsafe partial class VirtualMachine
                 + reach
             > ThreadStackInfo.Capacity
         )
-            throwRuntimeException(new StackOverflowException(), wrapEntry);
+            throwRuntimeException(
+                new StackOverflowException(
+                    $"method {methodIndex} needs {argsCount + localsCount + maxStack} slots beyond the {Value.Index(evaluationStackBase, argumentBase)} in use; the thread's stack holds {ThreadStackInfo.Capacity}"
+                ),
+                wrapEntry
+            );
         // Each interpreted call is a native call too; runaway recursion must end in a managed error, not a dead process.
         if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
-            throwRuntimeException(new InsufficientExecutionStackException(), wrapEntry);
+            throwRuntimeException(
+                new InsufficientExecutionStackException(
+                    $"method {methodIndex}: interpreted calls nest deeper than the thread's native stack allows"
+                ),
+                wrapEntry
+            );
 
         Value* localBase = argumentBase + argsCount;
         Value* stackBottom = localBase + localsCount;
@@ -1349,7 +1364,12 @@ public sealed unsafe partial class VirtualMachine
                 top--;
                 var a = top - 1;
                 if (a->Type != top->Type)
-                    throwRuntimeException(new InvalidProgramException("Ceq for diff type"), true);
+                    throwRuntimeException(
+                        new InvalidProgramException(
+                            $"Ceq for diff type: {a->Type} and {top->Type}"
+                        ),
+                        true
+                    );
                 bool equal = AreEqual(a, top, managedStack);
                 if (a->Type is ValueType.Object or ValueType.ValueType)
                 {
@@ -2182,7 +2202,7 @@ public sealed unsafe partial class VirtualMachine
                 if (code == Code.Bgt)
                     throw new InvalidProgramException("Bgt for " + a->Type);
                 if (code == Code.Ble)
-                    throwRuntimeException(new NotImplementedException(), true);
+                    throwRuntimeException(Faults.Unsupported(code, a->Type), true);
                 return false;
         }
     }

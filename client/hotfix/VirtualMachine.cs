@@ -13,7 +13,11 @@ public unsafe delegate void ExternInvoker(VirtualMachine vm, ref Call call, bool
 /// </summary>
 public sealed unsafe partial class VirtualMachine
 {
-    public static Action<string>? Info = Console.WriteLine;
+    /// <summary>
+    /// The machine's information sink ("create thread stack", failures of patch finalisers); silent until the host
+    /// points it at its log, since a library writes nothing to standard output.
+    /// </summary>
+    public static Action<string>? Info;
 
     internal readonly ObjectClone objectClone;
     Instruction** unmanagedCodes;
@@ -326,30 +330,25 @@ public sealed unsafe partial class VirtualMachine
     internal void store(Value* stackBase, Value* dst, Value* src, object?[] managedStack)
     {
         var kind = src->Type;
-        if (kind >= ValueType.Object)
+        if (kind < ValueType.Object)
         {
-            int index = (int)(dst - stackBase);
-            var obj = managedStack[src->Value1];
-            if (
-                kind == ValueType.ValueType
-                && obj != null
-                && dst->Type == ValueType.ValueType
-                && managedStack[index] is { } box
-                && box.GetType() == obj.GetType()
-                && !ReferenceEquals(box, obj)
-            )
-            {
-                objectClone.CopyInto(box, obj);
-                return;
-            }
-            *dst = *src;
-            dst->Value1 = index;
-            managedStack[index] = obj;
+            CopyPlain(stackBase, dst, src, kind, managedStack);
             return;
         }
-        *dst = *src;
-        if (kind == ValueType.ChainFieldReference)
-            managedStack[dst - stackBase] = managedStack[src - stackBase];
+        var obj = managedStack[src->Value1];
+        if (
+            kind == ValueType.ValueType
+            && obj != null
+            && dst->Type == ValueType.ValueType
+            && managedStack[dst - stackBase] is { } box
+            && box.GetType() == obj.GetType()
+            && !ReferenceEquals(box, obj)
+        )
+        {
+            objectClone.CopyInto(box, obj);
+            return;
+        }
+        Own(stackBase, dst, src, obj, managedStack);
     }
 
     /// <summary>
@@ -359,21 +358,41 @@ public sealed unsafe partial class VirtualMachine
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void copy(Value* stackBase, Value* dst, Value* src, object?[] managedStack)
     {
-        *dst = *src;
         var kind = src->Type;
-        if (kind >= ValueType.Object)
+        if (kind < ValueType.Object)
         {
-            int index = (int)(dst - stackBase);
-            var obj = managedStack[src->Value1];
-            if (kind == ValueType.ValueType && obj != null)
-                obj = objectClone.Clone(obj);
-            dst->Value1 = index;
-            managedStack[index] = obj;
+            CopyPlain(stackBase, dst, src, kind, managedStack);
+            return;
         }
-        else if (kind == ValueType.ChainFieldReference)
-        {
+        var obj = managedStack[src->Value1];
+        if (kind == ValueType.ValueType && obj != null)
+            obj = objectClone.Clone(obj);
+        Own(stackBase, dst, src, obj, managedStack);
+    }
+
+    // A value without an object of its own; a chain of field references keeps its record beside it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void CopyPlain(
+        Value* stackBase,
+        Value* dst,
+        Value* src,
+        ValueType kind,
+        object?[] managedStack
+    )
+    {
+        *dst = *src;
+        if (kind == ValueType.ChainFieldReference)
             managedStack[dst - stackBase] = managedStack[src - stackBase];
-        }
+    }
+
+    // An object value placed in dst, which then owns the managed slot at its own index.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Own(Value* stackBase, Value* dst, Value* src, object? obj, object?[] managedStack)
+    {
+        int index = (int)(dst - stackBase);
+        *dst = *src;
+        dst->Value1 = index;
+        managedStack[index] = obj;
     }
 
     /// <summary>Reads an element by the array's own element type; enum arrays read as their underlying type.</summary>

@@ -36,7 +36,10 @@ using VxGenerated;
 
 namespace ViDizurevoz.Lua;
 
-/// <summary>Registers every generated binding of the client: the framework's list first, then the game's.</summary>
+/// <summary>
+/// Registers every generated binding of the client, the framework's assembly's and this one's: the framework
+/// library's list first, then the game's.
+/// </summary>
 public static class LuaBinder
 {
     public static void Bind(LuaState state)
@@ -48,6 +51,10 @@ public static class LuaBinder
     internal static Dictionary<string, ScriptBinding> Generated()
     {
         var all = new Dictionary<string, ScriptBinding>(StringComparer.Ordinal);
+        foreach (var b in FrameworkScriptBindings.Classes)
+            all[b.FullName] = b;
+        foreach (var b in FrameworkScriptBindings.DelegateConstructors)
+            all[b.FullName] = b;
         foreach (var b in ScriptBindings.Classes)
             all[b.FullName] = b;
         foreach (var b in ScriptBindings.DelegateConstructors)
@@ -56,7 +63,11 @@ public static class LuaBinder
     }
 
     /// <summary>Installs the makers of delegates that call script functions.</summary>
-    public static void InitDelegateFactory() => DelegateFactory.Init(ScriptBindings.Delegates);
+    public static void InitDelegateFactory()
+    {
+        DelegateFactory.Init(FrameworkScriptBindings.Delegates);
+        DelegateFactory.Init(ScriptBindings.Delegates);
+    }
 }
 
 /// <summary>The framework library's registrations, in their fixed order (classes not built yet are skipped).</summary>
@@ -155,6 +166,12 @@ public static class LuaBinderGame
     public static void Bind(LuaState state)
     {
         var framework = new HashSet<string>(LuaBinderVx.Order, StringComparer.Ordinal);
+        foreach (var b in FrameworkScriptBindings.Classes)
+            if (!framework.Contains(b.FullName))
+                state.Register(b);
+        foreach (var b in FrameworkScriptBindings.DelegateConstructors)
+            if (!framework.Contains(b.FullName))
+                state.Register(b);
         foreach (var b in ScriptBindings.Classes)
             if (!framework.Contains(b.FullName))
                 state.Register(b);

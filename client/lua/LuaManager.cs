@@ -72,6 +72,7 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
 
     public void OnAwake()
     {
+        LuaFrameworkHooks.Install();
         LuaCoreDll.InstallLogSink();
         // The engine's classes open to scripts only while the runtime utilities' switch is on.
         LuaState.LazyGate = static () => Utility.RuntimeUtil.EnableUseEngineAPI;

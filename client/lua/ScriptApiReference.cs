@@ -10,8 +10,24 @@ namespace ViDizurevoz.Lua;
 /// </summary>
 public static class ScriptApiReference
 {
-    /// <summary>Every bound class and enum, in registration order.</summary>
-    public static IReadOnlyList<ScriptApiClass> Classes => ScriptReference.Classes;
+    /// <summary>
+    /// Every bound class and enum: the framework's, then the rest of the client's (a delegate type that both
+    /// assemblies bind is listed once).
+    /// </summary>
+    public static IReadOnlyList<ScriptApiClass> Classes { get; } = Merge();
+
+    static List<ScriptApiClass> Merge()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var all = new List<ScriptApiClass>();
+        foreach (var c in ViDizurevoz.FrameworkScriptBindings.Reference)
+            if (seen.Add(c.FullName))
+                all.Add(c);
+        foreach (var c in ScriptReference.Classes)
+            if (seen.Add(c.FullName))
+                all.Add(c);
+        return all;
+    }
 
     /// <summary>
     /// The reference as Markdown: every class, or those whose full name contains <paramref name="filter"/> (any

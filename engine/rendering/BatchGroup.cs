@@ -248,9 +248,8 @@ public sealed class BatchGroup : IDisposable
         setPassUniforms(program);
         b.Material.Apply(program);
         b.Block?.Apply(program);
-        program.Set(program.Location("vx_Model"), Matrix4x4.Identity);
-        program.Set(program.Location("vx_NormalMatrix"), Matrix4x4.Identity);
-        program.Set(program.Location("vx_ReceiveShadows"), b.ReceiveShadows ? 1f : 0f);
+        program.SetObject(Matrix4x4.Identity, Matrix4x4.Identity);
+        program.Set(program.ReceiveShadowsLocation, b.ReceiveShadows ? 1f : 0f);
         gpu.DrawInstanced(first, count, b.InstanceCount);
         DrawCalls++;
     }

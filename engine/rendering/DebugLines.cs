@@ -156,7 +156,7 @@ public static class DebugLines
         if (!Enabled)
             return;
         gl.UseProgram(s_Program.Handle);
-        s_Program.Set(s_Program.Location("vx_ViewProj"), viewProj);
+        s_Program.Set(s_Program.ViewProjLocation, viewProj);
         gl.BindVertexArray(s_Vao);
         // Depth-tested lines first, then the ones that show through.
         for (int pass = 0; pass < 2; pass++)

@@ -31,8 +31,21 @@ internal sealed class GpuMesh : IDisposable
     uint m_IndexBuffer;
 
     int m_Generation;
+    static int s_NextSortId;
+
+    /// <summary>Draw calls issued since the run began, through any mesh.</summary>
+    public static long DrawCalls;
+
+    /// <summary>A small number of this mesh, the lowest part of an opaque draw's sort key.</summary>
+    public readonly int SortId = Interlocked.Increment(ref s_NextSortId) & 0xFFFFF;
 
     public int IndexCount { get; private set; }
+
+    /// <summary>The first attribute location of the per-instance matrices.</summary>
+    public const uint InstanceLocation = 4;
+
+    /// <summary>Bytes of one instance: its model and normal matrices.</summary>
+    public const int InstanceStride = 128;
 
     /// <summary>The vertex buffer, which skinning reads from a source mesh and writes into a skinned copy.</summary>
     public uint VertexBuffer => m_VertexBuffer;
@@ -55,6 +68,22 @@ internal sealed class GpuMesh : IDisposable
             Attribute(gl, 1, 3, 3);
             Attribute(gl, 2, 2, 6);
             Attribute(gl, 3, 4, 8);
+            // Locations 4 to 11: the instance's model and normal matrices, a column each, one step an instance.
+            for (uint k = 0; k < 8; k++)
+            {
+                gl.EnableVertexArrayAttrib(Vao, InstanceLocation + k);
+                gl.VertexArrayAttribFormat(
+                    Vao,
+                    InstanceLocation + k,
+                    4,
+                    VertexAttribType.Float,
+                    false,
+                    k * 16
+                );
+                gl.VertexArrayAttribBinding(Vao, InstanceLocation + k, 1);
+            }
+            gl.VertexArrayBindingDivisor(Vao, 1, 1);
+            gl.VertexArrayVertexBuffer(Vao, 1, Renderer.EnsureInstanceBuffer(), 0, InstanceStride);
         }
         fixed (GpuVertex* v = vertices)
         {
@@ -95,6 +124,7 @@ internal sealed class GpuMesh : IDisposable
     {
         var gl = Graphics.Gl;
         gl.BindVertexArray(Vao);
+        DrawCalls++;
         gl.DrawElements(
             PrimitiveType.Triangles,
             (uint)count,
@@ -107,12 +137,29 @@ internal sealed class GpuMesh : IDisposable
     {
         var gl = Graphics.Gl;
         gl.BindVertexArray(Vao);
+        DrawCalls++;
         gl.DrawElementsInstanced(
             PrimitiveType.Triangles,
             (uint)count,
             DrawElementsType.UnsignedInt,
             (void*)(firstIndex * sizeof(uint)),
             (uint)instances
+        );
+    }
+
+    /// <summary>Draws instances whose matrices start at entry <paramref name="firstInstance"/> of the instance buffer.</summary>
+    public unsafe void DrawInstances(int firstIndex, int count, int firstInstance, int instances)
+    {
+        var gl = Graphics.Gl;
+        gl.BindVertexArray(Vao);
+        DrawCalls++;
+        gl.DrawElementsInstancedBaseInstance(
+            PrimitiveType.Triangles,
+            (uint)count,
+            DrawElementsType.UnsignedInt,
+            (void*)(firstIndex * sizeof(uint)),
+            (uint)instances,
+            (uint)firstInstance
         );
     }
 

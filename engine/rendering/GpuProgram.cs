@@ -17,6 +17,11 @@ internal sealed class GpuProgram : IDisposable
     )
     {
         public readonly string Name = name;
+
+        /// <summary>The shader property id of the name; 0 for the renderer's own vx_ values.</summary>
+        public readonly int PropertyId = name.StartsWith("vx_", StringComparison.Ordinal)
+            ? 0
+            : Shader.PropertyToID(name);
         public readonly int Location = location;
         public readonly UniformType Type = type;
         public readonly int Unit = unit;
@@ -46,11 +51,41 @@ internal sealed class GpuProgram : IDisposable
     public Uniform[] Uniforms { get; private set; } = [];
 
     readonly int m_Generation;
+    static int s_NextSortId;
+
+    /// <summary>A small number of this program, the highest part of an opaque draw's sort key.</summary>
+    public readonly int SortId;
+
+    // Where the renderer's own values live, looked up once at link; -1 where the program lacks one.
+    public int ModelLocation { get; private set; } = -1;
+    public int NormalMatrixLocation { get; private set; } = -1;
+    public int ViewProjLocation { get; private set; } = -1;
+    public int LightViewProjLocation { get; private set; } = -1;
+    public int LightDirLocation { get; private set; } = -1;
+    public int LightColorLocation { get; private set; } = -1;
+    public int AmbientLocation { get; private set; } = -1;
+    public int ShadowParamsLocation { get; private set; } = -1;
+    public int ShadowNormalOffsetLocation { get; private set; } = -1;
+    public int ShadowMapLocation { get; private set; } = -1;
+    public int ReceiveShadowsLocation { get; private set; } = -1;
+    public int ClipRectLocation { get; private set; } = -1;
+
+    /// <summary>The texture unit of the canvas shaders' "_MainTex", or -1.</summary>
+    public int MainTexUnit { get; private set; } = -1;
+
+    /// <summary>
+    /// 0 to read the per-instance matrix attributes, -1 to read vx_Model; a program that declares it can draw
+    /// repeated meshes in one call.
+    /// </summary>
+    public int InstanceBaseLocation { get; private set; } = -1;
+
+    public bool CanInstance => InstanceBaseLocation >= 0;
 
     GpuProgram(uint handle)
     {
         Handle = handle;
         m_Generation = Graphics.Generation;
+        SortId = Interlocked.Increment(ref s_NextSortId) & 0xFFFF;
     }
 
     /// <summary>False once the context it was made in is gone.</summary>
@@ -161,6 +196,40 @@ internal sealed class GpuProgram : IDisposable
             uniforms.Add(new Uniform(name, location, type, unit, initial, size));
         }
         Uniforms = uniforms.ToArray();
+        ModelLocation = Location("vx_Model");
+        NormalMatrixLocation = Location("vx_NormalMatrix");
+        ViewProjLocation = Location("vx_ViewProj");
+        LightViewProjLocation = Location("vx_LightViewProj");
+        LightDirLocation = Location("vx_LightDir");
+        LightColorLocation = Location("vx_LightColor");
+        AmbientLocation = Location("vx_Ambient");
+        ShadowParamsLocation = Location("vx_ShadowParams");
+        ShadowNormalOffsetLocation = Location("vx_ShadowNormalOffset");
+        ShadowMapLocation = Location("vx_ShadowMap");
+        ReceiveShadowsLocation = Location("vx_ReceiveShadows");
+        InstanceBaseLocation = Location("vx_InstanceBase");
+        ClipRectLocation = Location("vx_ClipRect");
+        MainTexUnit = TryGetUniform("_MainTex", out var mainTex) ? mainTex.Unit : -1;
+    }
+
+    /// <summary>Sets one object's matrices, for a draw that does not read the instance buffer.</summary>
+    public void SetObject(in Matrix4x4 model, in Matrix4x4 normalMatrix)
+    {
+        Set(ModelLocation, model);
+        Set(NormalMatrixLocation, normalMatrix);
+        SetInstanced(false);
+    }
+
+    int m_Instanced = -1;
+
+    /// <summary>Whether the program reads the instance attributes (on) or vx_Model (off); sent only on change.</summary>
+    public void SetInstanced(bool on)
+    {
+        int value = on ? 1 : 0;
+        if (InstanceBaseLocation < 0 || m_Instanced == value)
+            return;
+        m_Instanced = value;
+        Graphics.Gl.ProgramUniform1(Handle, InstanceBaseLocation, on ? 0 : -1);
     }
 
     public int Location(string name) =>

@@ -96,6 +96,16 @@ public sealed partial class Material
             || (p.Kind == Kind.TextureArray && IsAlive(p.Array));
     }
 
+    /// <summary>Whether any texture property of this material is set to <paramref name="texture"/>.</summary>
+    public bool HoldsTexture(Texture2D texture)
+    {
+        ThrowIfDestroyed();
+        foreach (var p in m_Properties.Values)
+            if (p.Kind == Kind.Texture && ReferenceEquals(p.Texture, texture))
+                return true;
+        return false;
+    }
+
     /// <summary>Copies every property (not the keywords) of another material into this one.</summary>
     public void CopyPropertiesFrom(Material source)
     {
@@ -105,36 +115,65 @@ public sealed partial class Material
             m_Properties[key] = value;
     }
 
-    public bool HasProperty(int id) => HasProperty(Shader.IdToName(id));
+    public bool HasProperty(int id)
+    {
+        ThrowIfDestroyed();
+        return m_Properties.ContainsKey(id);
+    }
 
-    public void SetFloat(int id, float value) => SetFloat(Shader.IdToName(id), value);
+    public void SetFloat(int id, float value) =>
+        Set(id, new Property { Kind = Kind.Float, Vector = new Vector4(value, 0, 0, 0) });
 
-    public void SetVector(int id, Vector4 value) => SetVector(Shader.IdToName(id), value);
+    public void SetVector(int id, Vector4 value) =>
+        Set(id, new Property { Kind = Kind.Vector, Vector = value });
 
-    public void SetColor(int id, Color value) => SetColor(Shader.IdToName(id), value);
+    public void SetColor(int id, Color value) =>
+        Set(
+            id,
+            new Property
+            {
+                Kind = Kind.Color,
+                Vector = new Vector4(value.R, value.G, value.B, value.A),
+            }
+        );
 
-    public void SetMatrix(int id, Matrix4x4 value) => SetMatrix(Shader.IdToName(id), value);
+    public void SetMatrix(int id, Matrix4x4 value) =>
+        Set(id, new Property { Kind = Kind.Matrix, Matrix = value });
 
-    public void SetTexture(int id, Texture2D? value) => SetTexture(Shader.IdToName(id), value);
+    public void SetTexture(int id, Texture2D? value) =>
+        Set(id, new Property { Kind = Kind.Texture, Texture = value });
 
-    public void SetTexture(int id, Texture2DArray? value) => SetTexture(Shader.IdToName(id), value);
+    public void SetTexture(int id, Texture2DArray? value) =>
+        Set(id, new Property { Kind = Kind.TextureArray, Array = value });
 
-    public void SetFloatArray(int id, float[] values) => SetFloatArray(Shader.IdToName(id), values);
+    public void SetFloatArray(int id, float[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        Set(id, new Property { Kind = Kind.FloatArray, Floats = values });
+    }
 
-    public void SetVectorArray(int id, Vector4[] values) =>
-        SetVectorArray(Shader.IdToName(id), values);
+    public void SetVectorArray(int id, Vector4[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        Set(id, new Property { Kind = Kind.VectorArray, Vectors = values });
+    }
 
-    public float GetFloat(int id) => GetFloat(Shader.IdToName(id));
+    public float GetFloat(int id) => Get(id).Vector.X;
 
-    public Vector4 GetVector(int id) => GetVector(Shader.IdToName(id));
+    public Vector4 GetVector(int id) => Get(id).Vector;
 
-    public bool HasTexture(int id) => HasTexture(Shader.IdToName(id));
+    public bool HasTexture(int id)
+    {
+        var p = Get(id);
+        return (p.Kind == Kind.Texture && IsAlive(p.Texture))
+            || (p.Kind == Kind.TextureArray && IsAlive(p.Array));
+    }
 
-    public Texture2DArray? GetTextureArray(int id) => GetTextureArray(Shader.IdToName(id));
+    public Texture2DArray? GetTextureArray(int id) => Get(id).Array;
 
-    public Texture2D? GetTexture(int id) => GetTexture(Shader.IdToName(id));
+    public Texture2D? GetTexture(int id) => Get(id).Texture;
 
-    public float[]? GetFloatArray(int id) => GetFloatArray(Shader.IdToName(id));
+    public float[]? GetFloatArray(int id) => Get(id).Floats;
 
-    public Vector4[]? GetVectorArray(int id) => GetVectorArray(Shader.IdToName(id));
+    public Vector4[]? GetVectorArray(int id) => Get(id).Vectors;
 }

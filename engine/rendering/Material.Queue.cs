@@ -12,6 +12,10 @@ public sealed partial class Material
     public const int TransparentQueue = 3000;
 
     int m_RenderQueue = GeometryQueue;
+    static int s_NextSortId;
+
+    /// <summary>A small number of this material, the middle part of an opaque draw's sort key.</summary>
+    internal readonly int SortId = Interlocked.Increment(ref s_NextSortId) & 0xFFFFF;
 
     /// <summary>When the material draws: below <see cref="SortedQueue"/> with the opaque geometry, otherwise blended in the sorted pass.</summary>
     public int RenderQueue

@@ -43,7 +43,8 @@ public sealed partial class Material : EngineObject
         public Vector4[]? Vectors;
     }
 
-    readonly Dictionary<string, Property> m_Properties = new(StringComparer.Ordinal);
+    // Keyed by property id, so that drawing finds a value without touching its name.
+    readonly Dictionary<int, Property> m_Properties = [];
     Shader m_Shader;
 
     public Material(Shader shader, string name = "Material")
@@ -64,6 +65,9 @@ public sealed partial class Material : EngineObject
             m_Properties[key] = value;
         m_Keywords.AddRange(source.m_Keywords);
     }
+
+    /// <summary>The renderer whose instance copy this is (<see cref="MaterialRenderer.InstanceMaterials"/>); null for a shared material.</summary>
+    public MaterialRenderer? InstanceOwner { get; internal set; }
 
     /// <summary>A white lit material that everything without one draws with.</summary>
     public static Material Default =>
@@ -103,7 +107,7 @@ public sealed partial class Material : EngineObject
     public bool HasProperty(string name)
     {
         ThrowIfDestroyed();
-        return m_Properties.ContainsKey(name);
+        return m_Properties.ContainsKey(Shader.PropertyToID(name));
     }
 
     public void SetFloat(string name, float value) =>
@@ -141,21 +145,31 @@ public sealed partial class Material : EngineObject
     }
 
     public Matrix4x4 GetMatrix(string name) =>
-        m_Properties.TryGetValue(name, out var p) ? p.Matrix : Matrix4x4.Identity;
+        m_Properties.TryGetValue(Shader.PropertyToID(name), out var p)
+            ? p.Matrix
+            : Matrix4x4.Identity;
 
     public Texture2D? GetTexture(string name) => Get(name).Texture;
 
     void Set(string name, Property property)
     {
-        ThrowIfDestroyed();
         ArgumentNullException.ThrowIfNull(name);
-        m_Properties[name] = property;
+        Set(Shader.PropertyToID(name), property);
     }
 
-    Property Get(string name)
+    Property Get(string name) => Get(Shader.PropertyToID(name));
+
+    void Set(int id, Property property)
     {
         ThrowIfDestroyed();
-        return m_Properties.TryGetValue(name, out var p) ? p : default;
+        Shader.CheckId(id);
+        m_Properties[id] = property;
+    }
+
+    Property Get(int id)
+    {
+        ThrowIfDestroyed();
+        return m_Properties.TryGetValue(id, out var p) ? p : default;
     }
 
     /// <summary>
@@ -166,13 +180,12 @@ public sealed partial class Material : EngineObject
     {
         foreach (var uniform in program.Uniforms)
         {
-            if (uniform.Name.StartsWith("vx_", StringComparison.Ordinal))
-            {
+            // The renderer's own vx_ values have no property id.
+            if (uniform.PropertyId == 0)
                 continue;
-            }
             bool found =
-                m_Properties.TryGetValue(uniform.Name, out var p)
-                || Shader.TryGetGlobal(uniform.Name, out p);
+                m_Properties.TryGetValue(uniform.PropertyId, out var p)
+                || Shader.TryGetGlobal(uniform.PropertyId, out p);
             ApplyValue(program, uniform, found, p);
         }
     }

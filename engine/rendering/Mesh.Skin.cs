@@ -2,27 +2,6 @@ using System.Numerics;
 
 namespace VxEngine;
 
-/// <summary>Up to four bones that move one vertex, with weights that sum to one.</summary>
-public struct BoneWeight4
-{
-    public int Bone0,
-        Bone1,
-        Bone2,
-        Bone3;
-    public float Weight0,
-        Weight1,
-        Weight2,
-        Weight3;
-}
-
-/// <summary>A named shape: per-vertex offsets of positions and normals, reached at weight 100.</summary>
-public sealed class BlendShape(string name, Vector3[] deltaPositions, Vector3[] deltaNormals)
-{
-    public readonly string Name = name;
-    public readonly Vector3[] DeltaPositions = deltaPositions;
-    public readonly Vector3[] DeltaNormals = deltaNormals;
-}
-
 public sealed partial class Mesh
 {
     BoneWeight4[] m_BoneWeights = [];

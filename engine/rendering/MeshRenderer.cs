@@ -10,26 +10,11 @@ public enum ShadowCastingMode
 }
 
 /// <summary>Draws a mesh at its transform: sub-mesh i with material i (the last material serves the rest).</summary>
-public sealed partial class MeshRenderer : Behaviour
+public sealed partial class MeshRenderer : MaterialRenderer
 {
     internal int m_RegisteredIndex = -1;
-    Material[] m_Materials = [];
 
     public Mesh? Mesh { get; set; }
-
-    /// <summary>The first material; null draws with <see cref="Material.Default"/>.</summary>
-    public Material? Material
-    {
-        get => m_Materials.Length > 0 ? m_Materials[0] : null;
-        set => m_Materials = value == null ? [] : [value];
-    }
-
-    /// <summary>One material per sub-mesh. The array is the renderer's: set a new one to change it.</summary>
-    public Material[] Materials
-    {
-        get => m_Materials;
-        set => m_Materials = value ?? [];
-    }
 
     /// <summary>Whether the renderer casts shadows (any mode but <see cref="ShadowCastingMode.Off"/>).</summary>
     public bool CastShadows
@@ -49,14 +34,6 @@ public sealed partial class MeshRenderer : Behaviour
         IsAlive(Mesh)
             ? Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix)
             : new Bounds(Transform.Position, default);
-
-    internal Material MaterialFor(int subMesh)
-    {
-        if (m_Materials.Length == 0)
-            return Material.Default;
-        var m = m_Materials[Math.Min(subMesh, m_Materials.Length - 1)];
-        return IsAlive(m) ? m : Material.Default;
-    }
 
     protected override void OnEnable() => Renderer.Register(this);
 

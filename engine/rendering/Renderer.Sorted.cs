@@ -155,8 +155,7 @@ public static partial class Renderer
             gl.UseProgram(program.Handle);
             SetPassUniforms(program, context.ViewProj);
             material.Apply(program);
-            program.Set(program.Location("vx_Model"), model);
-            program.Set(program.Location("vx_NormalMatrix"), normalMatrix);
+            program.SetObject(model, normalMatrix);
             gpu.Draw(first, count);
         }
         gl.DepthMask(true);

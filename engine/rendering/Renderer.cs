@@ -184,6 +184,7 @@ public static partial class Renderer
             return;
         var gl = Graphics.Gl;
         s_PassStamp++;
+        BeginCountingDraws();
         GpuGarbage.Drain();
         RenderPipeline.Raise();
         s_CullingPass = 0;
@@ -225,6 +226,7 @@ public static partial class Renderer
         DrawOverlayPass(sceneW, sceneH, width, height);
 
         Composite(width, height);
+        EndCountingDraws();
     }
 
     /// <summary>A stable insertion sort: cameras with equal depth draw in the order they were enabled.</summary>
@@ -309,8 +311,8 @@ public static partial class Renderer
         gl.PolygonOffset(1.5f, 2f);
         var program = s_ShadowProgram!;
         gl.UseProgram(program.Handle);
-        program.Set(program.Location("vx_ViewProj"), s_LightViewProj);
-        int modelLocation = program.Location("vx_Model");
+        program.Set(program.ViewProjLocation, s_LightViewProj);
+        int modelLocation = program.ModelLocation;
         ExtractPlanes(s_LightViewProj);
         BatchGroup.Cull(
             s_FrustumPlanes,
@@ -328,9 +330,10 @@ public static partial class Renderer
             var gpu = r.Mesh.Prepare();
             if (gpu == null)
                 continue;
-            program.Set(modelLocation, model);
-            gpu.Draw(0, gpu.IndexCount);
+            CollectCaster(gpu, model);
         }
+        DrawCasterItems();
+        program.SetInstanced(false);
         DrawSkinnedShadows(program, modelLocation);
         s_BatchViewProj = s_LightViewProj;
         BatchGroup.DrawShadows(s_SetBatchUniforms);
@@ -402,24 +405,9 @@ public static partial class Renderer
                 s_SortedRenderers.Add(r);
                 continue;
             }
-            Matrix4x4.Invert(model, out var inverse);
-            var normalMatrix = Matrix4x4.Transpose(inverse);
-            int subMeshes = r.Mesh.SubMeshCount;
-            for (int s = 0; s < subMeshes; s++)
-            {
-                var (first, count) = r.Mesh.SubMeshRange(s);
-                if (count == 0)
-                    continue;
-                var material = r.MaterialFor(s);
-                var program = material.Shader.Program;
-                gl.UseProgram(program.Handle);
-                SetPassUniforms(program, viewProj);
-                material.Apply(program);
-                program.Set(program.Location("vx_Model"), model);
-                program.Set(program.Location("vx_NormalMatrix"), normalMatrix);
-                gpu.Draw(first, count);
-            }
+            CollectOpaque(r, gpu, model);
         }
+        DrawOpaqueItems(viewProj);
         DrawSkinned(mask, viewProj);
         s_BatchViewProj = viewProj;
         BatchGroup.DrawCamera(mask, s_SetBatchUniforms);
@@ -433,18 +421,18 @@ public static partial class Renderer
         if (program.PassStamp == s_PassStamp)
             return;
         program.PassStamp = s_PassStamp;
-        program.Set(program.Location("vx_ViewProj"), viewProj);
-        program.Set(program.Location("vx_LightViewProj"), s_LightViewProj);
-        program.Set(program.Location("vx_LightDir"), s_LightDir);
-        program.Set(program.Location("vx_LightColor"), s_LightColor);
+        program.Set(program.ViewProjLocation, viewProj);
+        program.Set(program.LightViewProjLocation, s_LightViewProj);
+        program.Set(program.LightDirLocation, s_LightDir);
+        program.Set(program.LightColorLocation, s_LightColor);
         var ambient = RenderSettings.AmbientColor.Linear;
-        program.Set(program.Location("vx_Ambient"), new Vector3(ambient.X, ambient.Y, ambient.Z));
-        program.Set(program.Location("vx_ShadowParams"), s_ShadowParams);
-        program.Set(program.Location("vx_ShadowNormalOffset"), s_ShadowNormalOffset);
-        if (program.TryGetUniform("vx_ShadowMap", out var shadowMap))
+        program.Set(program.AmbientLocation, new Vector3(ambient.X, ambient.Y, ambient.Z));
+        program.Set(program.ShadowParamsLocation, s_ShadowParams);
+        program.Set(program.ShadowNormalOffsetLocation, s_ShadowNormalOffset);
+        if (program.ShadowMapLocation >= 0)
         {
             // Its unit is moved out of the range that material textures use.
-            Graphics.Gl.ProgramUniform1(program.Handle, shadowMap.Location, ShadowMapUnit);
+            Graphics.Gl.ProgramUniform1(program.Handle, program.ShadowMapLocation, ShadowMapUnit);
             Graphics.Gl.BindTextureUnit(
                 ShadowMapUnit,
                 s_Shadow is { DepthTexture: not 0 } ? s_Shadow.DepthTexture : 0

@@ -24,7 +24,7 @@ public sealed partial class Shader
 {
     static readonly Dictionary<string, int> s_Ids = new(StringComparer.Ordinal);
     static readonly List<string> s_Names = [];
-    static readonly Dictionary<string, Material.Property> s_Globals = new(StringComparer.Ordinal);
+    static readonly Dictionary<int, Material.Property> s_Globals = [];
     static readonly List<string> s_GlobalKeywords = [];
     static int s_GlobalKeywordVersion;
 
@@ -77,59 +77,58 @@ public sealed partial class Shader
         return s_Names[id - 1];
     }
 
-    internal static bool TryGetGlobal(string name, out Material.Property value) =>
-        s_Globals.TryGetValue(name, out value);
+    /// <summary>Throws unless <see cref="PropertyToID"/> gave the id.</summary>
+    internal static void CheckId(int id)
+    {
+        if (id < 1 || id > s_Names.Count)
+            throw new ArgumentOutOfRangeException(
+                nameof(id),
+                $"shader property id {id} was never given out"
+            );
+    }
+
+    internal static bool TryGetGlobal(int id, out Material.Property value) =>
+        s_Globals.TryGetValue(id, out value);
+
+    static void SetGlobal(int id, in Material.Property value)
+    {
+        CheckId(id);
+        s_Globals[id] = value;
+    }
 
     public static void SetGlobalFloat(int id, float value) =>
-        s_Globals[IdToName(id)] = new Material.Property
-        {
-            Kind = Material.Kind.Float,
-            Vector = new Vector4(value, 0, 0, 0),
-        };
+        SetGlobal(
+            id,
+            new Material.Property
+            {
+                Kind = Material.Kind.Float,
+                Vector = new Vector4(value, 0, 0, 0),
+            }
+        );
 
     public static void SetGlobalVector(int id, Vector4 value) =>
-        s_Globals[IdToName(id)] = new Material.Property
-        {
-            Kind = Material.Kind.Vector,
-            Vector = value,
-        };
+        SetGlobal(id, new Material.Property { Kind = Material.Kind.Vector, Vector = value });
 
     public static void SetGlobalTexture(int id, Texture2D? value) =>
-        s_Globals[IdToName(id)] = new Material.Property
-        {
-            Kind = Material.Kind.Texture,
-            Texture = value,
-        };
+        SetGlobal(id, new Material.Property { Kind = Material.Kind.Texture, Texture = value });
 
     public static void SetGlobalTexture(int id, Texture2DArray? value) =>
-        s_Globals[IdToName(id)] = new Material.Property
-        {
-            Kind = Material.Kind.TextureArray,
-            Array = value,
-        };
+        SetGlobal(id, new Material.Property { Kind = Material.Kind.TextureArray, Array = value });
 
     public static void SetGlobalFloatArray(int id, float[] values) =>
-        s_Globals[IdToName(id)] = new Material.Property
-        {
-            Kind = Material.Kind.FloatArray,
-            Floats = values,
-        };
+        SetGlobal(id, new Material.Property { Kind = Material.Kind.FloatArray, Floats = values });
 
     public static void SetGlobalVectorArray(int id, Vector4[] values) =>
-        s_Globals[IdToName(id)] = new Material.Property
-        {
-            Kind = Material.Kind.VectorArray,
-            Vectors = values,
-        };
+        SetGlobal(id, new Material.Property { Kind = Material.Kind.VectorArray, Vectors = values });
 
     public static float GetGlobalFloat(int id) =>
-        s_Globals.TryGetValue(IdToName(id), out var p) ? p.Vector.X : 0f;
+        s_Globals.TryGetValue(id, out var p) ? p.Vector.X : 0f;
 
     public static Vector4 GetGlobalVector(int id) =>
-        s_Globals.TryGetValue(IdToName(id), out var p) ? p.Vector : default;
+        s_Globals.TryGetValue(id, out var p) ? p.Vector : default;
 
     public static Texture2D? GetGlobalTexture(int id) =>
-        s_Globals.TryGetValue(IdToName(id), out var p) ? p.Texture : null;
+        s_Globals.TryGetValue(id, out var p) ? p.Texture : null;
 
     public static void EnableGlobalKeyword(string keyword)
     {

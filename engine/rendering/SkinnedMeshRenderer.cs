@@ -7,10 +7,9 @@ namespace VxEngine;
 /// bones each, from a buffer of bone matrices) into a copy that is drawn like any mesh at this renderer's
 /// transform. The bone array can be bound again, so that clothes loaded apart follow one skeleton.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Behaviour
+public sealed class SkinnedMeshRenderer : MaterialRenderer
 {
     internal int m_RegisteredIndex = -1;
-    Material[] m_Materials = [];
     Mesh? m_SharedMesh;
     float[] m_BlendWeights = [];
     internal bool m_VisibleNow;
@@ -39,18 +38,6 @@ public sealed class SkinnedMeshRenderer : Behaviour
 
     /// <summary>The box, in the root bone's space, that the bent mesh stays inside.</summary>
     public Bounds LocalBounds { get; set; }
-
-    public Material? Material
-    {
-        get => m_Materials.Length > 0 ? m_Materials[0] : null;
-        set => m_Materials = value == null ? [] : [value];
-    }
-
-    public Material[] Materials
-    {
-        get => m_Materials;
-        set => m_Materials = value ?? [];
-    }
 
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
 
@@ -192,14 +179,6 @@ public sealed class SkinnedMeshRenderer : Behaviour
 
     static Bounds Grow(Bounds b) => new(b.Center, b.Size * 1.5f + new Vector3(0.2f));
 
-    internal Material MaterialFor(int subMesh)
-    {
-        if (m_Materials.Length == 0)
-            return Material.Default;
-        var m = m_Materials[Math.Min(subMesh, m_Materials.Length - 1)];
-        return IsAlive(m) ? m : Material.Default;
-    }
-
     protected override void OnEnable()
     {
         EnsureOwnState();
@@ -212,6 +191,7 @@ public sealed class SkinnedMeshRenderer : Behaviour
     {
         m_Gpu?.Dispose();
         m_Gpu = null;
+        base.OnDestroy();
     }
 
     /// <summary>A copy of a renderer starts with its original's fields: it takes its own GPU side and weights here.</summary>

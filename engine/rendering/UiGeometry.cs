@@ -165,16 +165,16 @@ public sealed class UiGeometry : IDisposable
             var program = batch.Material.Shader.Program;
             gl.UseProgram(program.Handle);
             batch.Material.Apply(program);
-            program.Set(program.Location("vx_Model"), model);
-            program.Set(program.Location("vx_ViewProj"), viewProj);
-            if (program.TryGetUniform("_MainTex", out var mainTex))
+            program.Set(program.ModelLocation, model);
+            program.Set(program.ViewProjLocation, viewProj);
+            if (program.MainTexUnit >= 0)
             {
                 var texture = EngineObject.IsAlive(batch.Texture) ? batch.Texture : Texture2D.White;
-                texture.Bind(mainTex.Unit);
+                texture.Bind(program.MainTexUnit);
             }
-            if (program.TryGetUniform("vx_ClipRect", out var clipRect))
+            if (program.ClipRectLocation >= 0)
                 program.Set(
-                    clipRect.Location,
+                    program.ClipRectLocation,
                     batch.Clip ? batch.ClipRect : new Vector4(-1e9f, -1e9f, 1e9f, 1e9f)
                 );
             gl.BindVertexArray(m_Vao);
@@ -185,6 +185,7 @@ public sealed class UiGeometry : IDisposable
                 (void*)(batch.FirstIndex * sizeof(uint))
             );
             DrawCalls++;
+            Renderer.UiDrawCalls++;
         }
         gl.DepthMask(true);
         gl.Enable(EnableCap.DepthTest);

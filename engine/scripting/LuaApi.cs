@@ -49,6 +49,17 @@ public static unsafe class LuaApi
     [DllImport(Lj), SuppressGCTransition]
     public static extern void lua_pushvalue(IntPtr L, int idx);
 
+    /// <summary>
+    /// Fills <paramref name="ar"/> for the function on top of the stack when <paramref name="what"/> starts with
+    /// '>' (it pops the function). Raises nothing for the options "S" and "l".
+    /// </summary>
+    [DllImport(Lj)]
+    public static extern int lua_getinfo(
+        IntPtr L,
+        [MarshalAs(UnmanagedType.LPStr)] string what,
+        LuaDebugInfo* ar
+    );
+
     [DllImport(Lj), SuppressGCTransition]
     public static extern void lua_remove(IntPtr L, int idx);
 

@@ -46,6 +46,32 @@ public sealed class LuaFunction : LuaRef
         }
     }
 
+    /// <summary>
+    /// Where the function was defined ("scripts/game.lua:12"), or "a C function", for messages about a call that
+    /// failed; "a released function" once released.
+    /// </summary>
+    public unsafe string Where()
+    {
+        if (!IsAlive)
+            return "a released function";
+        var L = State.L;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        LuaDebugInfo info;
+        lua_getinfo(L, ">S", &info);
+        lua_settop(L, top);
+        if (info.LineDefined < 0)
+            return "a C function";
+        var source = System.Text.Encoding.UTF8.GetString(
+            System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(
+                info.ShortSource
+            )
+        );
+        return source
+            + ":"
+            + info.LineDefined.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public void Call()
     {
         var L = Begin(out int top);

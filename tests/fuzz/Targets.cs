@@ -321,6 +321,8 @@ public static partial class Targets
         string dir = Temp();
         StartEngine(dir);
         var seeds = new List<byte[]>();
+        TemplateRenderers.Register();
+        TemplateColliders.Register();
         foreach (var file in Directory.GetFiles(Repository.Sample("models"), "*.template"))
             seeds.Add(File.ReadAllBytes(file));
         return new Session(
@@ -344,6 +346,8 @@ public static partial class Targets
         string dir = Temp();
         StartEngine(dir);
         TemplateAssets.Register();
+        TemplateRenderers.Register();
+        TemplateColliders.Register();
         VxFileSystem.SetVxfsDirectory(Repository.Sample(""));
         var seeds = new List<byte[]>();
         foreach (var file in Directory.GetFiles(Repository.Sample("scenes"), "*.scene"))
@@ -394,7 +398,7 @@ public static partial class Targets
                 try
                 {
                     foreach (
-                        var o in ModelAssets.Build(
+                        var o in ModelObjects.Build(
                             "fuzz.vxmodel",
                             ModelAssets.Parse("fuzz.vxmodel", input)
                         )

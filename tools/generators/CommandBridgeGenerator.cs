@@ -133,7 +133,7 @@ public sealed class CommandBridgeGenerator : IIncrementalGenerator
                 spc.ReportDiagnostic(
                     Diagnostic.Create(
                         s_Uncarried,
-                        m.Location,
+                        m.Location?.ToLocation(),
                         m.FullName.Replace("global::", ""),
                         unsupported.Name,
                         unsupported.Type

@@ -85,7 +85,7 @@ public sealed class ComponentGenerator : IIncrementalGenerator
                 && indexAttribute.ConstructorArguments[0].Value is int i
                     ? i
                     : -1,
-            Location = type.Locations.FirstOrDefault(),
+            Location = SourcePlace.Of(type.Locations.FirstOrDefault()),
             IsComponent = type.AllInterfaces.Any(t => t.ToDisplayString() == ComponentInterface),
         };
         model.Name = model.ClassName.EndsWith("Component")
@@ -161,12 +161,16 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         {
             if (!c.IsComponent)
             {
-                context.ReportDiagnostic(Diagnostic.Create(s_NotComponent, c.Location, c.FullName));
+                context.ReportDiagnostic(
+                    Diagnostic.Create(s_NotComponent, c.Location?.ToLocation(), c.FullName)
+                );
                 continue;
             }
             if (c.ContextName is null)
             {
-                context.ReportDiagnostic(Diagnostic.Create(s_NoContext, c.Location, c.FullName));
+                context.ReportDiagnostic(
+                    Diagnostic.Create(s_NoContext, c.Location?.ToLocation(), c.FullName)
+                );
                 continue;
             }
             if (!contexts.TryGetValue(c.ContextName, out var list))
@@ -211,7 +215,7 @@ public sealed class ComponentGenerator : IIncrementalGenerator
                 context.ReportDiagnostic(
                     Diagnostic.Create(
                         s_IndexGap,
-                        c.Location,
+                        c.Location?.ToLocation(),
                         contextName,
                         System.Math.Max(0, c.Index),
                         byIndex.Length - 1
@@ -226,7 +230,7 @@ public sealed class ComponentGenerator : IIncrementalGenerator
                 context.ReportDiagnostic(
                     Diagnostic.Create(
                         s_DuplicateIndex,
-                        c.Location,
+                        c.Location?.ToLocation(),
                         contextName,
                         other.FullName,
                         c.FullName,
@@ -550,25 +554,53 @@ public sealed class ComponentGenerator : IIncrementalGenerator
     private static string ParameterName(string field) =>
         "new" + char.ToUpperInvariant(field[0]) + field.Substring(1);
 
-    internal sealed class FieldModel
+    internal sealed record FieldModel
     {
-        public string Name = "";
-        public string Type = "";
+        public string Name { get; init; } = "";
+        public string Type { get; init; } = "";
     }
 
-    internal sealed class ComponentModel
+    /// <summary>
+    /// What the generators need of one component class, as plain values compared by value, so that an edit
+    /// elsewhere leaves the class's model equal and its output cached.
+    /// </summary>
+    internal sealed class ComponentModel : System.IEquatable<ComponentModel>
     {
         public string ClassName = "";
         public string Name = "";
         public string FullName = "";
         public int Index;
-        public Location? Location;
+        public SourcePlace? Location;
         public bool IsComponent;
         public string? ContextName;
         public string? ContextNamespace;
         public bool HasPublicFields;
         public readonly List<FieldModel> Fields = new();
         public readonly List<string> ClassAttributes = new();
+
+        public bool Equals(ComponentModel? other) =>
+            other is not null
+            && ClassName == other.ClassName
+            && Name == other.Name
+            && FullName == other.FullName
+            && Index == other.Index
+            && Equals(Location, other.Location)
+            && IsComponent == other.IsComponent
+            && ContextName == other.ContextName
+            && ContextNamespace == other.ContextNamespace
+            && HasPublicFields == other.HasPublicFields
+            && Fields.SequenceEqual(other.Fields)
+            && ClassAttributes.SequenceEqual(other.ClassAttributes);
+
+        public override bool Equals(object? obj) => Equals(obj as ComponentModel);
+
+        public override int GetHashCode()
+        {
+            int hash = FullName.GetHashCode();
+            hash = hash * 31 + Index;
+            hash = hash * 31 + Fields.Count;
+            return hash;
+        }
     }
 
     private sealed class ContextModel

@@ -1,5 +1,5 @@
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 
 namespace ViDizurevoz.Config;
 

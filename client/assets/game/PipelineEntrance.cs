@@ -1,6 +1,6 @@
 using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 
 namespace ViDizurevoz.Resource;

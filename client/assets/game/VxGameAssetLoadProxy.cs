@@ -25,12 +25,15 @@ public static class VxGameAssetLoadProxy
     /// <summary>Hosts the game's resource system with the lifecycle dispatcher, which then drives its frame passes.</summary>
     public static void Init()
     {
+        // Content reads the files; the projects that own the objects say how each becomes them.
         TemplateAssets.Register();
+        TemplateRenderers.Register();
+        TemplateColliders.Register();
         TextureAssets.Register();
-        ModelAssets.Register();
-        ClipAssets.Register();
-        MaskAssets.Register();
+        ModelObjects.Register();
+        AnimationAssets.Register();
         SceneAssets.Register();
+        Game.Runtime.GameRuntimeUtil.ClearAssetPool = ResourceSystem.ClearAssetPool;
         ComponentsMananger.AddComponent<VxResourceSystem>();
     }
 

@@ -1,5 +1,5 @@
 using ViDizurevoz.Config;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 
 namespace ViDizurevoz.Resource;

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 using VxGame.Log;
 

@@ -15,52 +15,42 @@ public enum AssetState
 
 /// <summary>
 /// Packed counters of a record: reference count in bits 0 to 17, load count in 18 to 25, state in 26 to 31.
-/// The counters saturate at their widths and never go below zero, so one never spills into the other.
+/// The counters saturate at their widths and never go below zero, so one never spills into the other. Both kinds
+/// of record keep theirs in one of these.
 /// </summary>
-internal static class AssetSource
+public struct AssetSource
 {
     public const int MAX_REF = (1 << 18) - 1;
     public const int MAX_LOAD = (1 << 8) - 1;
 
-    public static int RefCount(uint s) => (int)(s & MAX_REF);
+    /// <summary>The packed word.</summary>
+    public uint bits;
 
-    public static uint WithRefCount(uint s, int v) =>
-        s & ~(uint)MAX_REF | (uint)Math.Clamp(v, 0, MAX_REF);
+    public int refCount
+    {
+        readonly get => (int)(bits & MAX_REF);
+        set => bits = bits & ~(uint)MAX_REF | (uint)Math.Clamp(value, 0, MAX_REF);
+    }
 
-    public static int LoadCount(uint s) => (int)((s >> 18) & MAX_LOAD);
+    public int loadCount
+    {
+        readonly get => (int)((bits >> 18) & MAX_LOAD);
+        set => bits = bits & ~((uint)MAX_LOAD << 18) | (uint)Math.Clamp(value, 0, MAX_LOAD) << 18;
+    }
 
-    public static uint WithLoadCount(uint s, int v) =>
-        s & ~((uint)MAX_LOAD << 18) | (uint)Math.Clamp(v, 0, MAX_LOAD) << 18;
-
-    public static AssetState State(uint s) => (AssetState)(s >> 26);
-
-    public static uint WithState(uint s, AssetState v) => s & 0x03FFFFFFu | ((uint)v & 0x3F) << 26;
+    public AssetState state
+    {
+        readonly get => (AssetState)(bits >> 26);
+        set => bits = bits & 0x03FFFFFFu | ((uint)value & 0x3F) << 26;
+    }
 }
 
 /// <summary>The record of a resource that loads as one object; a value record in a struct pool.</summary>
 public unsafe struct AssetObject
 {
     public ResourceId resource;
-    public uint source;
+    public AssetSource source;
     public AssetPool* pool;
-
-    public int refCount
-    {
-        readonly get => AssetSource.RefCount(source);
-        set => source = AssetSource.WithRefCount(source, value);
-    }
-
-    public int loadCount
-    {
-        readonly get => AssetSource.LoadCount(source);
-        set => source = AssetSource.WithLoadCount(source, value);
-    }
-
-    public AssetState state
-    {
-        readonly get => AssetSource.State(source);
-        set => source = AssetSource.WithState(source, value);
-    }
 
     public readonly AssetPool* assetPool => pool;
 }
@@ -72,28 +62,10 @@ public unsafe struct AssetObject
 public unsafe struct SubAssetObject
 {
     public ResourceId resource;
-    public uint source;
+    public AssetSource source;
 
     /// <summary>A <see cref="StrongHandles"/> handle to the list of asset pool addresses.</summary>
     public uint assets;
-
-    public int refCount
-    {
-        readonly get => AssetSource.RefCount(source);
-        set => source = AssetSource.WithRefCount(source, value);
-    }
-
-    public int loadCount
-    {
-        readonly get => AssetSource.LoadCount(source);
-        set => source = AssetSource.WithLoadCount(source, value);
-    }
-
-    public AssetState state
-    {
-        readonly get => AssetSource.State(source);
-        set => source = AssetSource.WithState(source, value);
-    }
 
     public readonly List<nint>? SubAssets => StrongHandles.Get(assets) as List<nint>;
 

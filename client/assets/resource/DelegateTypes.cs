@@ -1,4 +1,4 @@
-namespace ViDizurevoz.Utilities;
+namespace ViDizurevoz.Utility;
 
 /// <summary>A callback of the asset pipeline with no arguments.</summary>
 public delegate void DelegateAction();

@@ -1,4 +1,4 @@
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 using VxGame.Log;
 
@@ -179,9 +179,9 @@ public sealed unsafe partial class ResourceSystem
         CountTask(resource, +1);
 
         if (subAssetName != 0)
-            addSubAssetObjectRefCount(resource)->refCount += 1;
+            addSubAssetObjectRefCount(resource)->source.refCount += 1;
         else
-            addAssetObject(resource, task->assetType)->refCount += 1;
+            addAssetObject(resource, task->assetType)->source.refCount += 1;
 
         if (!checkAssetObjectState(task) && !checkLoadAssetTask(task))
             registerLoadTask(task);
@@ -237,18 +237,18 @@ public sealed unsafe partial class ResourceSystem
         if (subAssetName != 0)
         {
             var record = addSubAssetObjectRefCount(resource);
-            record->refCount += 1;
+            record->source.refCount += 1;
             var verdict = checkSubAssetsState(record, subAssetName, assetType);
             if (verdict == AssetState.None)
                 LoadAllInto(record, resource, "runtimeLoadAssetSync");
             if (verdict != AssetState.Loaded)
-                record->state = AssetState.Loaded;
+                record->source.state = AssetState.Loaded;
             pool = record->GetSubAssetPool(subAssetName, assetType);
         }
         else
         {
             var record = addAssetObject(resource, assetType);
-            record->refCount += 1;
+            record->source.refCount += 1;
             var verdict = checkAssetState(record);
             if (verdict == AssetState.None)
             {
@@ -261,7 +261,7 @@ public sealed unsafe partial class ResourceSystem
                             $"runtimeLoadAssetSync执行中 resource ==> {resource} 未查找到对应资源路径地址！",
                             true
                         );
-                    record->loadCount += 1;
+                    record->source.loadCount += 1;
                     var asset = path.Length == 0 ? null : LoadSyncGuarded<T>(path.ToString());
                     if (path.Length != 0 && asset is null)
                         Log.Error(
@@ -278,7 +278,7 @@ public sealed unsafe partial class ResourceSystem
                 }
             }
             if (verdict != AssetState.Loaded)
-                record->state = AssetState.Loaded;
+                record->source.state = AssetState.Loaded;
             pool = record->pool;
         }
         if (pool == null || !pool->IsValid)
@@ -318,7 +318,7 @@ public sealed unsafe partial class ResourceSystem
                     $"{who}执行中 resource ==> {resource} 未查找到对应资源路径地址！",
                     true
                 );
-            record->loadCount += 1;
+            record->source.loadCount += 1;
             EngineObject[]? assets = null;
             if (path.Length != 0)
             {
@@ -370,19 +370,19 @@ public sealed unsafe partial class ResourceSystem
         where T : EngineObject
     {
         var record = addSubAssetObjectRefCount(resource);
-        record->refCount += 1;
-        var state = record->state;
+        record->source.refCount += 1;
+        var state = record->source.state;
         if (state != AssetState.Loaded)
         {
             if (state == AssetState.Unloading)
             {
                 unloadAssetQueueChannels[UnloadChannel(resource)].RemoveAsset(resource);
-                record->state = AssetState.None;
+                record->source.state = AssetState.None;
             }
             else if (state != AssetState.None)
                 Log.Error(Module, $"runtimeLoadAllAssets调用时发生未知状态 {state}", false);
             LoadAllInto(record, resource, "runtimeLoadAllAssets");
-            record->state = AssetState.Loaded;
+            record->source.state = AssetState.Loaded;
         }
         var result = ListPool<T?>.Get();
         try

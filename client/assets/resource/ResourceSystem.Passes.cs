@@ -1,4 +1,4 @@
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 using VxGame.Log;
 
@@ -88,9 +88,9 @@ public sealed unsafe partial class ResourceSystem
         try
         {
             if (task->isSubAsset)
-                addSubAssetObjectRefCount(task->resource)->loadCount += 1;
+                addSubAssetObjectRefCount(task->resource)->source.loadCount += 1;
             else
-                addAssetObject(task->resource, task->assetType)->loadCount += 1;
+                addAssetObject(task->resource, task->assetType)->source.loadCount += 1;
             load.request = loadProxy.LoadAssetAsync(path.ToString(), typeMapping[task->assetType]);
         }
         catch (Exception e)
@@ -183,14 +183,14 @@ public sealed unsafe partial class ResourceSystem
         if (load.recordGone)
             return;
         if (subAssetMapping.TryGetValue(load.resource, out var sp))
-            ((SubAssetObject*)sp)->loadCount -= 1;
+            ((SubAssetObject*)sp)->source.loadCount -= 1;
         else if (assetMapping.TryGetValue(load.resource, out var ap))
-            ((AssetObject*)ap)->loadCount -= 1;
+            ((AssetObject*)ap)->source.loadCount -= 1;
     }
 
     private void StoreResult(LoadTask* task, LoadAssetTask load)
     {
-        uint* source;
+        AssetSource* source;
         SubAssetObject* sub = null;
         AssetObject* whole = null;
         if (task->isSubAsset)
@@ -203,7 +203,7 @@ public sealed unsafe partial class ResourceSystem
             whole = addAssetObject(load.resource, task->assetType);
             source = &whole->source;
         }
-        var state = AssetSource.State(*source);
+        var state = source->state;
         if (state == AssetState.Unloading)
             Log.Error(
                 Module,
@@ -217,11 +217,11 @@ public sealed unsafe partial class ResourceSystem
             // Its id may still sit in an ash can; taking it out keeps the final unload from running under the callback.
             unloadAssetQueueChannels[UnloadChannel(task->resource)].RemoveAsset(task->resource);
         }
-        *source = AssetSource.WithState(*source, AssetState.Loaded);
+        source->state = AssetState.Loaded;
         if (load.recordGone)
         {
             load.recordGone = false;
-            *source = AssetSource.WithLoadCount(*source, AssetSource.LoadCount(*source) + 1);
+            source->loadCount += 1;
         }
         var request = load.request;
         if (request == null)

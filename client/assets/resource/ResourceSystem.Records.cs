@@ -32,7 +32,7 @@ public sealed unsafe partial class ResourceSystem
     internal AssetState checkAssetState(AssetObject* assetObject)
     {
         var record = assetObject;
-        switch (record->state)
+        switch (record->source.state)
         {
             case AssetState.None:
                 return AssetState.None;
@@ -41,18 +41,18 @@ public sealed unsafe partial class ResourceSystem
                     .RemoveAsset(record->resource);
                 if (record->pool->IsValid)
                 {
-                    record->state = AssetState.Loaded;
+                    record->source.state = AssetState.Loaded;
                     return AssetState.Unloading;
                 }
-                record->state = AssetState.None;
+                record->source.state = AssetState.None;
                 return AssetState.None;
             case AssetState.Loaded:
                 if (record->pool->IsValid)
                     return AssetState.Loaded;
-                record->state = AssetState.None;
+                record->source.state = AssetState.None;
                 return AssetState.None;
             default:
-                Log.Error(Module, $"处理状态缺少实现 {record->state}", true);
+                Log.Error(Module, $"处理状态缺少实现 {record->source.state}", true);
                 return AssetState.None;
         }
     }
@@ -64,7 +64,7 @@ public sealed unsafe partial class ResourceSystem
     )
     {
         var record = subAssetObject;
-        switch (record->state)
+        switch (record->source.state)
         {
             case AssetState.None:
                 return AssetState.None;
@@ -75,10 +75,10 @@ public sealed unsafe partial class ResourceSystem
                 var pool = record->GetSubAssetPool(subAssetName, assetType);
                 if (pool != null && pool->IsValid)
                 {
-                    record->state = AssetState.Loaded;
+                    record->source.state = AssetState.Loaded;
                     return AssetState.Unloading;
                 }
-                record->state = AssetState.None;
+                record->source.state = AssetState.None;
                 return AssetState.None;
             }
             case AssetState.Loaded:
@@ -86,11 +86,11 @@ public sealed unsafe partial class ResourceSystem
                 var pool = record->GetSubAssetPool(subAssetName, assetType);
                 if (pool != null && pool->IsValid)
                     return AssetState.Loaded;
-                record->state = AssetState.None;
+                record->source.state = AssetState.None;
                 return AssetState.None;
             }
             default:
-                Log.Error(Module, $"处理状态缺少实现 {record->state}", true);
+                Log.Error(Module, $"处理状态缺少实现 {record->source.state}", true);
                 return AssetState.None;
         }
     }
@@ -149,11 +149,11 @@ public sealed unsafe partial class ResourceSystem
         {
             var r = (SubAssetObject*)sp;
             var list = r->SubAssets;
-            if (list is { Count: > 0 } && r->state != AssetState.Loaded)
+            if (list is { Count: > 0 } && r->source.state != AssetState.Loaded)
             {
                 Log.Error(
                     Module,
-                    $"SubAsset资源 {resource} => {GetAssetPath(resource)} 当前状态为 Count => {list.Count} {r->state} 无法正确执行卸载",
+                    $"SubAsset资源 {resource} => {GetAssetPath(resource)} 当前状态为 Count => {list.Count} {r->source.state} 无法正确执行卸载",
                     true
                 );
                 return;
@@ -171,7 +171,7 @@ public sealed unsafe partial class ResourceSystem
                     pool->Push(obj, poolType);
             }
             ReleaseReference(ref r->source, resource, channel, immediate);
-            if (obj is null && r->refCount == 0 && m_TasksPerResource.ContainsKey(resource))
+            if (obj is null && r->source.refCount == 0 && m_TasksPerResource.ContainsKey(resource))
                 OrphanTasks(resource);
             return;
         }
@@ -179,11 +179,11 @@ public sealed unsafe partial class ResourceSystem
         {
             var r = (AssetObject*)ap;
             bool valid = r->pool->IsValid;
-            if (valid && r->state != AssetState.Loaded)
+            if (valid && r->source.state != AssetState.Loaded)
             {
                 Log.Error(
                     Module,
-                    $"资源 {resource} => {GetAssetPath(resource)} 当前状态为 AssetPool Valid {valid} {r->state} 无法正确执行卸载",
+                    $"资源 {resource} => {GetAssetPath(resource)} 当前状态为 AssetPool Valid {valid} {r->source.state} 无法正确执行卸载",
                     true
                 );
                 return;
@@ -191,7 +191,7 @@ public sealed unsafe partial class ResourceSystem
             if (obj is not null)
                 r->pool->Push(obj, poolType);
             ReleaseReference(ref r->source, resource, channel, immediate);
-            if (obj is null && r->refCount == 0 && m_TasksPerResource.ContainsKey(resource))
+            if (obj is null && r->source.refCount == 0 && m_TasksPerResource.ContainsKey(resource))
                 OrphanTasks(resource);
             return;
         }
@@ -202,19 +202,24 @@ public sealed unsafe partial class ResourceSystem
         );
     }
 
-    private void ReleaseReference(ref uint source, ResourceId resource, int channel, bool immediate)
+    private void ReleaseReference(
+        ref AssetSource source,
+        ResourceId resource,
+        int channel,
+        bool immediate
+    )
     {
-        int count = AssetSource.RefCount(source);
+        int count = source.refCount;
         if (count == 0)
         {
             // Already at 0 (possible only while its pool is empty): the count stays, and the record is queued once.
-            if (AssetSource.State(source) == AssetState.Unloading)
+            if (source.state == AssetState.Unloading)
                 return;
         }
-        source = AssetSource.WithRefCount(source, count - 1);
+        source.refCount = count - 1;
         if (count - 1 > 0)
             return;
-        source = AssetSource.WithState(source, AssetState.Unloading);
+        source.state = AssetState.Unloading;
         unloadAssetQueueChannels[channel].Enqueue(resource, immediate);
     }
 
@@ -267,16 +272,16 @@ public sealed unsafe partial class ResourceSystem
         unloadAssetQueueChannels[UnloadChannel(resource)].RemoveAsset(resource);
         if (
             subAssetMapping.TryGetValue(resource, out var sp)
-            && ((SubAssetObject*)sp)->state == AssetState.Unloading
+            && ((SubAssetObject*)sp)->source.state == AssetState.Unloading
         )
         {
             var r = (SubAssetObject*)sp;
             var path = resourcePathFunc(resource);
             try
             {
-                for (int n = LoadsToUndo(resource, r->loadCount); n > 0; n--)
+                for (int n = LoadsToUndo(resource, r->source.loadCount); n > 0; n--)
                     loadProxy.UnloadAsset(path.ToString());
-                r->loadCount = 0;
+                r->source.loadCount = 0;
             }
             finally
             {
@@ -291,13 +296,13 @@ public sealed unsafe partial class ResourceSystem
         }
         if (
             assetMapping.TryGetValue(resource, out var ap)
-            && ((AssetObject*)ap)->state == AssetState.Unloading
+            && ((AssetObject*)ap)->source.state == AssetState.Unloading
         )
         {
             var r = (AssetObject*)ap;
             var asset = r->pool->GetAsset();
             ForgetHandedOut(asset, resource);
-            int loads = LoadsToUndo(resource, r->loadCount);
+            int loads = LoadsToUndo(resource, r->source.loadCount);
             if (EngineObject.IsAlive(asset))
             {
                 for (int n = loads; n > 0; n--)
@@ -316,7 +321,7 @@ public sealed unsafe partial class ResourceSystem
                     path.Dispose();
                 }
             }
-            r->loadCount = 0;
+            r->source.loadCount = 0;
             assetMapping.Remove(resource);
             assetObjectPool.Release(r);
         }
@@ -335,9 +340,9 @@ public sealed unsafe partial class ResourceSystem
 
     private bool IsUnloading(ResourceId resource) =>
         subAssetMapping.TryGetValue(resource, out var sp)
-            ? ((SubAssetObject*)sp)->state == AssetState.Unloading
+            ? ((SubAssetObject*)sp)->source.state == AssetState.Unloading
             : assetMapping.TryGetValue(resource, out var ap)
-                && ((AssetObject*)ap)->state == AssetState.Unloading;
+                && ((AssetObject*)ap)->source.state == AssetState.Unloading;
 
     // A load still in flight is not the final unload's to undo: its completion stores or undoes it.
     private int LoadsToUndo(ResourceId resource, int loadCount)

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 using VxGame.Log;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 
 namespace ViDizurevoz.Resource;

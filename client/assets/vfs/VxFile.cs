@@ -98,35 +98,6 @@ public static class VxFile
         return GetBytesMD5(buffer);
     }
 
-    /// <summary>Writes a line of text, replacing the file or adding to it; failures are logged, never thrown.</summary>
-    public static void SaveStrToFile(bool append, string path, string content)
-    {
-        try
-        {
-            if (!append || !File.Exists(path))
-            {
-                if (File.Exists(path))
-                    File.Delete(path);
-                string dir = VxAssemby.VxPathGetDirectoryName(path);
-                if (dir.Length > 0 && !Directory.Exists(dir))
-                    Directory.CreateDirectory(dir);
-            }
-            using var stream = new FileStream(
-                path,
-                append ? FileMode.Append : FileMode.Create,
-                FileAccess.Write
-            );
-            using var writer = new StreamWriter(stream, new UTF8Encoding(false));
-            writer.Write(content);
-            writer.Write('\n');
-            writer.Flush();
-        }
-        catch (Exception e)
-        {
-            AssetsLog.Error(e.ToString());
-        }
-    }
-
     /// <summary>Copies a file; an existing target is replaced only when asked. Failures are logged.</summary>
     public static void CpFile(string orginPath, string targetPath, bool forceReplace = false)
     {

@@ -1,3 +1,5 @@
+using ViDizurevoz.Core;
+
 namespace Game.Common;
 
 /// <summary>Constants of the game side.</summary>

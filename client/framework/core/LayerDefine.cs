@@ -1,8 +1,9 @@
 namespace ViDizurevoz.Core;
 
 /// <summary>
-/// The framework's scene-object layers: <c>X_INT</c> is the layer number, <c>X</c> its mask. Layer 9 is
-/// <c>AirWall</c> here and <c>Blocker</c> in the game's table; each side reads its own table.
+/// The scene-object layers of the framework and the game, one table: <c>X_INT</c> is the layer number, <c>X</c> its
+/// mask (bit 31 alone is <see cref="int.MinValue"/>). Layer 9 has two names: the framework's <c>AirWall</c> and the
+/// game's <c>Blocker</c>.
 /// </summary>
 public static class LayerDefine
 {
@@ -21,8 +22,14 @@ public static class LayerDefine
     public const int UI_INT = 5;
     public const int UI = 1 << UI_INT;
 
+    public const int Raycast_INT = 8;
+    public const int Raycast = 1 << Raycast_INT;
+
     public const int AirWall_INT = 9;
     public const int AirWall = 1 << AirWall_INT;
+
+    public const int Blocker_INT = 9;
+    public const int Blocker = 1 << Blocker_INT;
 
     public const int Ground_INT = 10;
     public const int Ground = 1 << Ground_INT;
@@ -56,6 +63,24 @@ public static class LayerDefine
 
     public const int Player_INT = 23;
     public const int Player = 1 << Player_INT;
+
+    public const int UIModelEffect_INT = 24;
+    public const int UIModelEffect = 1 << UIModelEffect_INT;
+
+    public const int PhyObject_INT = 25;
+    public const int PhyObject = 1 << PhyObject_INT;
+
+    public const int Permeable_INT = 26;
+    public const int Permeable = 1 << Permeable_INT;
+
+    public const int Unpermeable_INT = 27;
+    public const int Unpermeable = 1 << Unpermeable_INT;
+
+    public const int PreHit_INT = 28;
+    public const int PreHit = 1 << PreHit_INT;
+
+    public const int HideInIronSight_INT = 29;
+    public const int HideInIronSight = 1 << HideInIronSight_INT;
 
     public const int PostProcessing_INT = 31;
     public const int PostProcessing = 1 << PostProcessing_INT;

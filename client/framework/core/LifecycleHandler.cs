@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Reflection;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 
 namespace ViDizurevoz;

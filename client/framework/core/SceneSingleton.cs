@@ -1,6 +1,6 @@
 using VxEngine;
 
-namespace ViDizurevoz.Utilities;
+namespace ViDizurevoz.Utility;
 
 /// <summary>
 /// Base of scene behaviours that exist once: <see cref="Instance"/> finds the first one in the loaded scenes or makes

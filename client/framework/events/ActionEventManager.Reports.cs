@@ -1,6 +1,6 @@
-using ViDizurevoz.ViewObject;
+using ViDizurevoz.Event;
 using static ViDizurevoz.ActionEvent.ActionEventData;
-using static ViDizurevoz.ViewObject.AnimationDataArgs;
+using static ViDizurevoz.Event.AnimationDataArgs;
 
 namespace ViDizurevoz.ActionEvent;
 

@@ -1,8 +1,6 @@
-using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.Core;
 using ViDizurevoz.Event;
 using ViDizurevoz.Interfaces;
-using ViDizurevoz.ViewObject;
 using VxEngine;
 using static ViDizurevoz.ActionEvent.ActionEventData;
 
@@ -48,15 +46,16 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
         m_OnRemoveActionPreLayersData = OnRemoveActionPreLayersData;
     }
 
-    /// <summary>The data module and the handler functions.</summary>
-    internal IActionEventScripts? Scripts { get; set; } = new LuaActionEventScripts();
+    /// <summary>The data module and the handler functions, which the script host installs.</summary>
+    public IActionEventScripts? Scripts { get; set; }
 
-    void IGameManager.OnAwake()
-    {
-        var viewObjects = ViDizurevoz.ViewObject.ViewObjectManager.Instance;
-        viewObjects.ViewObjectDeleted -= OnViewObjectDeleted;
-        viewObjects.ViewObjectDeleted += OnViewObjectDeleted;
-    }
+    /// <summary>
+    /// The animators of view objects, which the component service installs; until then a view cannot become an
+    /// agent. Whoever installs it also calls <see cref="OnViewObjectDeleted"/> as views are deleted.
+    /// </summary>
+    public IActionEventAnimators? Animators { get; set; }
+
+    void IGameManager.OnAwake() { }
 
     void IGameManager.OnStart()
     {
@@ -82,7 +81,6 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     void IGameManager.OnDispose()
     {
         RemoveEventListeners();
-        ViDizurevoz.ViewObject.ViewObjectManager.Instance.ViewObjectDeleted -= OnViewObjectDeleted;
         ClearData();
     }
 
@@ -99,17 +97,21 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     /// </summary>
     public void RegisterActionEventAgent(int viewId)
     {
-        RegisterActionEventAgent(
-            viewId,
-            ComponentManager.Instance.GetAnimatorControllerHash(viewId, true)
-        );
+        if (Animators is not { } animators)
+        {
+            EngineLog.Error(
+                $"action events: view {viewId} cannot become an agent: no animators are installed"
+            );
+            return;
+        }
+        RegisterActionEventAgent(viewId, animators.GetAnimatorControllerHash(viewId));
     }
 
     internal void RegisterActionEventAgent(int viewId, int controllerHash)
     {
         if (!m_PreLayersData.ContainsKey(viewId))
         {
-            ComponentManager.Instance.RegisterAnimationListener(viewId);
+            Animators?.RegisterAnimationListener(viewId);
             m_PreLayersData.Add(viewId, null);
         }
         else if (m_AgentControllers.TryGetValue(viewId, out var held))
@@ -133,7 +135,7 @@ public sealed partial class ActionEventManager : BaseManager<ActionEventManager>
     {
         if (!m_PreLayersData.Remove(viewId))
             return;
-        ComponentManager.Instance.UnRegisterAnimationListener(viewId);
+        Animators?.UnregisterAnimationListener(viewId);
         // The hash registered is released, not the controller the view shows now, which may have changed since.
         if (m_AgentControllers.Remove(viewId, out var held))
             RemoveActionEventData(held);

@@ -65,22 +65,18 @@ public sealed class EventCollection : RecyclableObject<EventCollection>
                 }
                 catch (Exception e)
                 {
+                    // One record: the event, the listener, the callback and the failure with its stack.
                     VxLog.Error(
                         "DEFAULT",
                         $"InvokeEventActionExceptionInner1: {eventId} {listener} {callback} \n{e}",
                         false
                     );
-                    VxLog.Error(
-                        "DEFAULT",
-                        $"InvokeEventActionExceptionInner2: {eventId} {listener} {callback} \n",
-                        false
-                    );
                 }
             }
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not EventDispatchException)
         {
-            throw new Exception($"InvokeEventActionExceptionOuter \n{e}", e);
+            throw new EventDispatchException(eventId, e);
         }
     }
 }

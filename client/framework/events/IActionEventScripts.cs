@@ -4,7 +4,7 @@ namespace ViDizurevoz.ActionEvent;
 /// The script side of action events: the data module that describes them and the three handler functions that
 /// hear them.
 /// </summary>
-internal interface IActionEventScripts
+public interface IActionEventScripts
 {
     /// <summary>Requires the data module (again); false when there is none.</summary>
     bool RequireDataModule();
@@ -12,7 +12,12 @@ internal interface IActionEventScripts
     /// <summary>One controller's description from the module last required, or null when it has no entry.</summary>
     ActionEventData.StateMachineEventData? ReadController(int controllerHash);
 
+    /// <summary>A state of an agent's controller was entered.</summary>
     void OnEnter(int viewId, int controllerHash, int layer, int stateHash, int eventNumber);
+
+    /// <summary>A state of an agent's controller was left.</summary>
     void OnExit(int viewId, int controllerHash, int layer, int stateHash, int eventNumber);
+
+    /// <summary>An agent's state reached the time of one of its frame events.</summary>
     void OnFrame(int viewId, int controllerHash, int layer, int stateHash, int eventNumber);
 }

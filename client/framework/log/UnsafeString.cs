@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace ViDizurevoz.Utilities;
+namespace ViDizurevoz.Utility;
 
 /// <summary>
 /// A growable text buffer in which log lines and paths are built without allocating a string per result.

@@ -36,8 +36,13 @@ public static partial class VxUtility
             Fps = nFps;
         }
 
-        /// <summary>The script host's current logic tick time in milliseconds.</summary>
-        public static double GetTickTime() => ViDizurevoz.Lua.LuaManager.LogicTickTime;
+        /// <summary>
+        /// Where the logic tick time comes from: the script host installs its clock, which steps the script core.
+        /// </summary>
+        public static Func<double>? TickTimeSource { get; set; }
+
+        /// <summary>The script host's current logic tick time in milliseconds; 0 before a host installs its clock.</summary>
+        public static double GetTickTime() => TickTimeSource?.Invoke() ?? 0;
 
         public static void UpdateFrameInterval() => UpdateFrameInterval(GetTickTime());
 

@@ -71,7 +71,13 @@ public static partial class VxUtility
             TouchSkeldaDirectory();
         }
 
-        public static void AddSkeldaSearchPath(string[] paths) { }
+        /// <summary>Search paths belong to the remote development service; until it exists, adding one does nothing.</summary>
+        public static void AddSkeldaSearchPath(string[] paths) =>
+            NotYetBuilt.Log("SkeldaUtil.AddSkeldaSearchPath", SkeldaService);
+
+        // Named by every operation that waits for the remote development service.
+        const string SkeldaService =
+            "the devtools module: the remote development service's search paths and files";
 
         public static void ReadOriginLuaScriptFile(string luaFilePath) { }
 
@@ -141,18 +147,24 @@ public static partial class VxUtility
         public static string GetTotalMemoryUsed() =>
             m_BytesUsedTotal.ToString(CultureInfo.InvariantCulture);
 
+        /// <summary>Does nothing, as its <see cref="AddSkeldaSearchPath"/> does (it threw while the add was silent).</summary>
         public static void RemoveSkeldaSearchPath(string[] paths) =>
-            throw new NotImplementedException();
+            NotYetBuilt.Log("SkeldaUtil.RemoveSkeldaSearchPath", SkeldaService);
 
         public static byte[] ReadSkeldaFile(string fileRelativePath) =>
-            throw new NotImplementedException();
+            throw NotBuilt(nameof(ReadSkeldaFile), fileRelativePath);
 
         public static bool IsSkeldaFileExists(string fileRelativePath) =>
-            throw new NotImplementedException();
+            throw NotBuilt(nameof(IsSkeldaFileExists), fileRelativePath);
 
-        public static bool IsSkeldaDirectoryExists() => throw new NotImplementedException();
+        public static bool IsSkeldaDirectoryExists() =>
+            throw NotBuilt(nameof(IsSkeldaDirectoryExists), GetSkeldaDirectoryRelativePath());
 
         public static byte[] ReadCurrentLuaScriptFile(string luaFilePath) =>
-            throw new NotImplementedException();
+            throw NotBuilt(nameof(ReadCurrentLuaScriptFile), luaFilePath);
+
+        // These answer from the remote development service's own files, which no local folder can stand in for.
+        static NotImplementedException NotBuilt(string operation, string path) =>
+            new($"SkeldaUtil.{operation}(\"{path}\") is not built: it waits for {SkeldaService}");
     }
 }

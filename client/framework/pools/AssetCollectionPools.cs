@@ -1,6 +1,6 @@
 using ViDizurevoz.PoolSystem.Models;
 
-namespace ViDizurevoz.Utilities;
+namespace ViDizurevoz.Utility;
 
 // The asset pipeline's copy of the collection pools: the same design, without the double-release check.
 // TODO(assets): take the load callback delegate type (DelegateAction<T>) once the resource identifiers exist.

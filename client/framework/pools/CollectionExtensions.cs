@@ -71,7 +71,7 @@ namespace ViDizurevoz.Common
     }
 }
 
-namespace ViDizurevoz.Utilities
+namespace ViDizurevoz.Utility
 {
     /// <summary>A list used as a stack.</summary>
     public static class ListExtension

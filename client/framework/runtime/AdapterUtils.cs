@@ -6,6 +6,9 @@ namespace ViDizurevoz.Utility;
 /// <summary>Conversions between screen pixels, a camera's target texture, view space and the UI canvas.</summary>
 public static class AdapterUtils
 {
+    /// <summary>The cameras that the conversions go through; the camera manager installs itself as it wakes.</summary>
+    public static IScreenCameras? Cameras { get; set; }
+
     /// <summary>The UI canvas size in canvas units; the game UI sets it at each resolution change.</summary>
     public static float UICanvasWidth = Device.ScreenWidth;
 
@@ -25,7 +28,7 @@ public static class AdapterUtils
     /// </summary>
     public static Vector3 ScreenPointToRTPoint(Vector3 screenPoint, int cameraViewId)
     {
-        var camera = ViDizurevoz.CameraManagement.CameraManager.Instance.GetMainCamera();
+        var camera = Cameras?.GetMainCamera();
         if (camera is null)
         {
             EngineLog.Error(
@@ -62,10 +65,15 @@ public static class AdapterUtils
         bool centerAsOrigin
     )
     {
-        var screen = ViDizurevoz.CameraManagement.CameraManager.Instance.World2ScreenPoint(
-            cameraViewId,
-            worldPos
-        );
+        if (Cameras is not { } cameras)
+        {
+            EngineLog.Error(
+                $"AdapterUtils World2CanvasPoint: no cameras, cameraViewId: {cameraViewId}"
+            );
+            canvasPoint = Vector2.Zero;
+            return;
+        }
+        var screen = cameras.World2ScreenPoint(cameraViewId, worldPos);
         Screen2CanvasPoint(screen, out canvasPoint, centerAsOrigin);
     }
 

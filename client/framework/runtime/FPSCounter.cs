@@ -6,7 +6,7 @@ using VxEngine;
 namespace ViDizurevoz.Runtime;
 
 /// <summary>The frame rate, measured by a routine on the client's main behaviour over half-second spans.</summary>
-public sealed class FPSCounter : Singleton<FPSCounter>
+public sealed class FPSCounter : Common.Singleton<FPSCounter>
 {
     /// <summary>Seconds between two measurements.</summary>
     public const float UpdateInterval = 0.5f;

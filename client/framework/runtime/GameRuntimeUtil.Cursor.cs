@@ -14,12 +14,20 @@ public partial class GameRuntimeUtil
     public static void LockCursor()
     {
         // TODO(engine/desktop): lock the cursor to the window.
+        NotYetBuilt.Log(
+            "GameRuntimeUtil.LockCursor",
+            "the engine/desktop module: lock the cursor to the window"
+        );
     }
 
     /// <summary>Locks the cursor and frees it at once, which puts it back where the window expects it.</summary>
     public static void ReleaseCursor()
     {
         // TODO(engine/desktop): cursor lock to locked, then at once to none.
+        NotYetBuilt.Log(
+            "GameRuntimeUtil.ReleaseCursor",
+            "the engine/desktop module: cursor lock to locked, then at once to none"
+        );
     }
 
     /// <summary>No effect on this platform; answers 0.</summary>

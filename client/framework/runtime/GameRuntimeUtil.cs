@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using ViDizurevoz;
-using ViDizurevoz.AppProcedure;
-using ViDizurevoz.Lua;
 using ViDizurevoz.Utility;
 using VxEngine;
 
@@ -21,18 +19,28 @@ public partial class GameRuntimeUtil
     private static bool s_BShadowUpdateEveryFrame;
     private static Vector4 s_ShadowUpdateIntervals = Vector4.One;
 
+    /// <summary>Collects the script memory in full; the script host installs it.</summary>
+    [ScriptHidden]
+    public static Action? CollectScriptMemory { get; set; }
+
+    /// <summary>Lets go of the pooled asset instances; the resource system installs it.</summary>
+    [ScriptHidden]
+    public static Action? ClearAssetPool { get; set; }
+
+    /// <summary>Restarts the client through its start-up chain; start-up installs it.</summary>
+    [ScriptHidden]
+    public static Action? Reboot { get; set; }
+
     /// <summary>Collects script memory, then the client's, then lets go of the pooled asset instances.</summary>
     public static void ForceFullGC()
     {
-        var state = LuaManager.LuaState;
-        if (state is { IsDisposed: false })
-            state.DoString("collectgarbage()", "LuaState");
+        CollectScriptMemory?.Invoke();
         for (var i = 0; i < 8; i++)
             GC.Collect();
-        if (state is { IsDisposed: false })
-            state.Collect();
+        // Script objects that held client objects are gone now, so a second pass frees what they held.
+        CollectScriptMemory?.Invoke();
         GC.Collect();
-        ViDizurevoz.Resource.ResourceSystem.ClearAssetPool();
+        ClearAssetPool?.Invoke();
     }
 
     public static void SetScriptableRendererFeatureActive(
@@ -69,12 +77,20 @@ public partial class GameRuntimeUtil
     public static void SetShadowUpdateIntervals(Vector4 interval)
     {
         // TODO(render): PipelineAsset.shadowUpdateIntervals, rounded and clamped to 1..30.
+        NotYetBuilt.Log(
+            "GameRuntimeUtil.SetShadowUpdateIntervals",
+            "the render module: PipelineAsset.shadowUpdateIntervals, rounded and clamped to 1..30"
+        );
     }
 
     [ScriptHidden]
     public static Vector4 GetShadowUpdateIntervals()
     {
         // TODO(render): PipelineAsset.shadowUpdateIntervals.
+        NotYetBuilt.Log(
+            "GameRuntimeUtil.GetShadowUpdateIntervals",
+            "the render module: PipelineAsset.shadowUpdateIntervals"
+        );
         return Vector4.One;
     }
 
@@ -101,39 +117,67 @@ public partial class GameRuntimeUtil
     public static void ForceUpdateShadow()
     {
         // TODO(render): StaticShadowMap.ForceUpdate().
+        NotYetBuilt.Log(
+            "GameRuntimeUtil.ForceUpdateShadow",
+            "the render module: StaticShadowMap.ForceUpdate()"
+        );
     }
 
     public static void UpdateBoundsShadow(Vector3 centerPos, Vector3 size)
     {
         // TODO(render): StaticShadowMap.UpdateCacheIfCollideWithObject of the box at centerPos with that size.
+        NotYetBuilt.Log(
+            "GameRuntimeUtil.UpdateBoundsShadow",
+            "the render module: StaticShadowMap.UpdateCacheIfCollideWithObject of the box at centerPos with that size"
+        );
     }
 
     public static int getGlobalMaximumLOD()
     {
         // TODO(engine/rendering): the global maximum shader level of detail.
+        NotYetBuilt.Log(
+            "GameRuntimeUtil.getGlobalMaximumLOD",
+            "the engine/rendering module: the global maximum shader level of detail"
+        );
         return int.MaxValue;
     }
 
     public static void UploadShaderKeywordInfo()
     {
         // TODO(render): ShaderKeywordTools.Instance.OnReport().
+        NotYetBuilt.Log(
+            "GameRuntimeUtil.UploadShaderKeywordInfo",
+            "the render module: ShaderKeywordTools.Instance.OnReport()"
+        );
     }
 
     public static void WarmUpSceneVariant(string sceneName)
     {
         // TODO(render): ShaderKeywordManagement.Instance.WarmUpSceneShader(sceneName).
+        NotYetBuilt.Log(
+            "GameRuntimeUtil.WarmUpSceneVariant",
+            "the render module: ShaderKeywordManagement.Instance.WarmUpSceneShader(sceneName)"
+        );
     }
 
     /// <summary>The shader warm-up's progress, 1 when nothing warms up.</summary>
     public static float GetWarmUpProgress()
     {
         // TODO(render): ShaderKeywordManagement.Instance.GetWarmUpProgress().
+        NotYetBuilt.Log(
+            "GameRuntimeUtil.GetWarmUpProgress",
+            "the render module: ShaderKeywordManagement.Instance.GetWarmUpProgress()"
+        );
         return 1;
     }
 
     public static void SetDevelopmentConsoleVisisble(bool enable)
     {
         // TODO(engine/desktop): show or hide the engine's development console.
+        NotYetBuilt.Log(
+            "GameRuntimeUtil.SetDevelopmentConsoleVisisble",
+            "the engine/desktop module: show or hide the engine's development console"
+        );
     }
 
     /// <summary>The running platform's name.</summary>
@@ -208,6 +252,10 @@ public partial class GameRuntimeUtil
     public static Vector3 GetMainlightDir()
     {
         // TODO(world/environment): WeatherSystem.Instance?.Context.GetMainLight(), its transform's forward.
+        NotYetBuilt.Log(
+            "GameRuntimeUtil.GetMainlightDir",
+            "the world/environment module: WeatherSystem.Instance?.Context.GetMainLight(), its transform's forward"
+        );
         return Vector3.Zero;
     }
 
@@ -216,11 +264,23 @@ public partial class GameRuntimeUtil
         VxMath.QuaternionToEuler(VxMath.LookRotation(forward));
 
     /// <summary>Restarts the client in this process through its start-up chain.</summary>
-    public static void ResetGame() => AppManager.RebootGame();
+    public static void ResetGame()
+    {
+        if (Reboot is not { } reboot)
+        {
+            EngineLog.Error("ResetGame: no start-up chain is installed to restart the client with");
+            return;
+        }
+        reboot();
+    }
 
     public static int GetBetaTestLevel()
     {
         // TODO(sdk): OpenBetaUtil.GetBetaTestLevel(), which answers 3.
+        NotYetBuilt.Log(
+            "GameRuntimeUtil.GetBetaTestLevel",
+            "the sdk module: OpenBetaUtil.GetBetaTestLevel(), which answers 3"
+        );
         return 3;
     }
 

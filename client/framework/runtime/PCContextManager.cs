@@ -1,5 +1,6 @@
 using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
+using VxEngine;
 
 namespace Game.Runtime;
 
@@ -11,6 +12,10 @@ public sealed class PCContextManager : BaseManager<PCContextManager>, IGameManag
     {
         // TODO(ui/framework): take the current UI event system on first use and cache it (m_EventSystem), then enable
         // or disable it; none, nothing.
+        NotYetBuilt.Log(
+            "PCContextManager.SetEventSystemEnable",
+            "the ui/framework module: take the current UI event system on first use and cache it (m_EventSystem), then enable or disable it; none, nothing"
+        );
     }
 
     void IGameManager.OnAwake() { }

@@ -53,6 +53,10 @@ public static partial class RuntimeUtil
     public static void SetGlobalShaderKeyword(string keyword, bool value)
     {
         // TODO(engine/rendering): enable or disable the global shader keyword.
+        NotYetBuilt.Log(
+            "RuntimeUtil.SetGlobalShaderKeyword",
+            "the engine/rendering module: enable or disable the global shader keyword"
+        );
     }
 
     /// <summary>The device model, empty when the engine does not know it.</summary>
@@ -71,6 +75,10 @@ public static partial class RuntimeUtil
     public static void CopyStrToClipBoard(string text)
     {
         // TODO(engine/desktop): put the text on the system clipboard.
+        NotYetBuilt.Log(
+            "RuntimeUtil.CopyStrToClipBoard",
+            "the engine/desktop module: put the text on the system clipboard"
+        );
     }
 
     public static int GetFPS() => (int)FPSCounter.Instance.FPSValue;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ViDizurevoz.Common;
+using VxEngine;
 
 namespace ViDizurevoz;
 
@@ -8,14 +9,20 @@ public sealed class ConsoleLuaCaller
 {
     public const string LUA_FUNCTION_QO_CONSOLE = "qo.console";
 
+    /// <summary>
+    /// Calls a script function by name with one text argument; the script host installs it.
+    /// </summary>
+    public static Action<string, string>? CallScript { get; set; }
+
     /// <summary>Every command line goes to "qo.console"; the terminal's function name is not used.</summary>
     public void CallFunction(string funcName, string commandLine)
     {
-        ViDizurevoz.Lua.LuaManager.Instance.CallFunction(
-            LUA_FUNCTION_QO_CONSOLE,
-            true,
-            commandLine
-        );
+        if (CallScript is not { } call)
+        {
+            EngineLog.Error($"console: no script host to run \"{commandLine}\" in");
+            return;
+        }
+        call(LUA_FUNCTION_QO_CONSOLE, commandLine);
     }
 }
 
@@ -66,6 +73,10 @@ public sealed class MatIdHelper : Singleton<MatIdHelper>
     public int GetMatId(Vector3 worldPos)
     {
         // TODO(world/environment): MatIdManager.GetMatId(worldPos) once terrain has material maps.
+        NotYetBuilt.Log(
+            "MatIdHelper.GetMatId",
+            "the world/environment module: MatIdManager.GetMatId(worldPos) once terrain has material maps"
+        );
         return -1;
     }
 }

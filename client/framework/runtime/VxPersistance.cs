@@ -1,3 +1,4 @@
+using System.Text;
 using ViDizurevoz.Common;
 using VxEngine;
 
@@ -5,7 +6,7 @@ namespace ViDizurevoz.Utility;
 
 /// <summary>The scripts' face of the player preferences, and a text file writer.</summary>
 [ScriptBound]
-public sealed class VxPersistance : Singleton<VxPersistance>
+public sealed class VxPersistance : Common.Singleton<VxPersistance>
 {
     public void Save() => Preferences.Save();
 
@@ -30,7 +31,32 @@ public sealed class VxPersistance : Singleton<VxPersistance>
     public string GetString(string key, string defaultValue) =>
         Preferences.GetString(key, defaultValue);
 
-    /// <summary>Writes the text and a line feed, replacing the file or adding to it; failures are logged.</summary>
-    public static void SaveStringToFile(bool append, string path, string content) =>
-        Resource.VxFile.SaveStrToFile(append, path, content);
+    /// <summary>Writes the text and a line feed, replacing the file or adding to it; failures are logged, never thrown.</summary>
+    public static void SaveStringToFile(bool append, string path, string content)
+    {
+        try
+        {
+            if (!append || !File.Exists(path))
+            {
+                if (File.Exists(path))
+                    File.Delete(path);
+                string dir = VxAssemby.VxPathGetDirectoryName(path);
+                if (dir.Length > 0 && !Directory.Exists(dir))
+                    Directory.CreateDirectory(dir);
+            }
+            using var stream = new FileStream(
+                path,
+                append ? FileMode.Append : FileMode.Create,
+                FileAccess.Write
+            );
+            using var writer = new StreamWriter(stream, new UTF8Encoding(false));
+            writer.Write(content);
+            writer.Write('\n');
+            writer.Flush();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.ToString());
+        }
+    }
 }

@@ -1,7 +1,7 @@
 using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 using VxGame.PlayableController;
 using GameLog = VxGame.Log.Log;

@@ -12,7 +12,11 @@ namespace ViDizurevoz.CameraManagement;
 /// virtual camera of its rig by the path of scene object names below the rig's state-driven camera, joined with "_".
 /// </summary>
 [ScriptBound]
-public partial class CameraManager : BaseManager<CameraManager>, IGameManager, IUpdater
+public partial class CameraManager
+    : BaseManager<CameraManager>,
+        IGameManager,
+        IUpdater,
+        ViDizurevoz.Utility.IScreenCameras
 {
     protected const string Module = "CameraManager";
 
@@ -46,6 +50,7 @@ public partial class CameraManager : BaseManager<CameraManager>, IGameManager, I
 
     public virtual void OnAwake()
     {
+        ViDizurevoz.Utility.AdapterUtils.Cameras = this;
         m_MainCameraViewId = 0;
         m_MainCameraTargetRotationInfo = new CameraRotationInfo();
     }

@@ -53,6 +53,10 @@ namespace ViDizurevoz.CameraManagement
         public void SetCameraAllowHDR(int cameraViewId, bool allow)
         {
             // TODO(render): the camera's high-dynamic-range switch; the scene target has one format for every camera.
+            NotYetBuilt.Log(
+                "CameraManager.SetCameraAllowHDR",
+                "the render module: the camera's high-dynamic-range switch; the scene target has one format for every camera"
+            );
         }
 
         [ScriptHidden]

@@ -17,7 +17,7 @@ namespace ViDizurevoz.ComponentManagement;
 /// both accessors name one instance.
 /// </summary>
 [ScriptBound]
-public class ComponentManager
+public partial class ComponentManager
     : BaseManager<ComponentManager>,
         IGameManager,
         IUpdater,
@@ -36,7 +36,6 @@ public class ComponentManager
     protected readonly Dictionary<long, bool> m_SingleFrameBoolMap = [];
     protected readonly HashSet<long> m_SingleFrameTriggerSet = [];
     static readonly Dictionary<string, int> s_ShaderPropertyCache = [];
-    static int s_NextPropertyId = 1;
     readonly List<int> m_InterestWalk = [];
     readonly List<SkinnedMeshRenderer> m_RendererWalk = [];
     readonly List<Animation> m_AnimationWalk = [];
@@ -64,7 +63,12 @@ public class ComponentManager
 
     public virtual void OnReset() { }
 
-    public virtual void OnDispose() => ClearAnimationData();
+    public virtual void OnDispose()
+    {
+        ClearAnimationData();
+        ClearRendererData();
+        MaterialPoperty.OnDispose();
+    }
 
     protected void ClearAnimationData()
     {
@@ -74,12 +78,12 @@ public class ComponentManager
         m_SingleFrameTriggerSet.Clear();
     }
 
-    /// <summary>The id of a shader property name, made once per name.</summary>
+    /// <summary>The engine's shader property id of a name, looked up once per name.</summary>
     public int GetPropertyId(string property)
     {
         if (s_ShaderPropertyCache.TryGetValue(property, out int id))
             return id;
-        id = s_NextPropertyId++;
+        id = Shader.PropertyToID(property);
         PropertyIdsMade++;
         s_ShaderPropertyCache[property] = id;
         return id;
@@ -101,9 +105,6 @@ public class ComponentManager
         int skeletonViewId,
         bool checkOverrideController
     ) => 0;
-
-    /// <summary>Forgets the renderers registered for a view id; the game part keeps the registry.</summary>
-    public virtual void UnregisterRenderers(int viewId) { }
 
     /// <summary>The registered animator of a view id; the game part fills it.</summary>
     [ScriptHidden]

@@ -6,7 +6,7 @@ using VxEngine;
 namespace Game.ComponentManagement;
 
 // Skeleton nodes by name hash, models whose skinned meshes are bound to another view's skeleton, pose records
-// and blend shapes; and the renderer registry that blend shapes go through.
+// and blend shapes, set through the renderer registry.
 public sealed partial class GameComponentManager
 {
     readonly Dictionary<int, Dictionary<int, Transform>> m_SkeletonNodesMap = new(20);
@@ -14,7 +14,6 @@ public sealed partial class GameComponentManager
     readonly Dictionary<int, Dictionary<int, float[]>> m_CacheViewId2SkeletonNodes = [];
     readonly List<Transform> m_TempTransformList = [];
     readonly List<SkinnedMeshRenderer> m_SkinnedWalk = [];
-    readonly Dictionary<int, List<Behaviour>> m_Renderers = new(100);
     readonly Stack<Dictionary<int, Transform>> m_NodeIndexPool = new();
 
     static int NodeHash(Transform t) => t.SceneObject.NameHash;
@@ -202,40 +201,4 @@ public sealed partial class GameComponentManager
                     s.SetBlendShapeWeight(index, Math.Clamp(value, 0f, 1f) * 100f);
             }
     }
-
-    // ---- Renderer registry ----
-
-    /// <summary>Finds the renderers below a view's scene object once; later calls by view id use the list.</summary>
-    public void RegisterRenderers(int viewId)
-    {
-        var go = SceneObjectOf(viewId);
-        if (go == null)
-            return;
-        var list = new List<Behaviour>();
-        var meshes = new List<MeshRenderer>();
-        go.GetComponentsInChildren(meshes, includeInactive: true);
-        list.AddRange(meshes);
-        list.AddRange(SkinnedOf(go));
-        m_Renderers.Add(viewId, list);
-        if (
-            Game.ViewObject.GameViewObjectManager.Instance.GetViewObject(viewId)
-            is BaseViewObject vo
-        )
-            vo.OnRegisterRenderers();
-    }
-
-    public override void UnregisterRenderers(int viewId)
-    {
-        if (!m_Renderers.Remove(viewId))
-            return;
-        if (
-            Game.ViewObject.GameViewObjectManager.Instance.GetViewObject(viewId)
-            is BaseViewObject vo
-        )
-            vo.OnUnregisterRenders();
-    }
-
-    [ScriptHidden]
-    public IReadOnlyList<Behaviour>? GetRenderers(int viewId) =>
-        m_Renderers.GetValueOrDefault(viewId);
 }

@@ -1,7 +1,7 @@
 using ViDizurevoz.Event;
 using ViDizurevoz.Lua;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxGame.PlayableController;

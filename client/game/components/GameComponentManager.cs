@@ -38,8 +38,11 @@ public sealed partial class GameComponentManager : ComponentManager
         }
     }
 
-    public override void OnAwake() =>
+    public override void OnAwake()
+    {
+        ActionEventAnimators.Connect();
         GameViewObjectManager.Instance.ViewObjectDeleted += OnViewObjectDeleted;
+    }
 
     public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
@@ -52,6 +55,7 @@ public sealed partial class GameComponentManager : ComponentManager
         base.OnDispose();
         m_Ramps.Clear();
         GameViewObjectManager.Instance.ViewObjectDeleted -= OnViewObjectDeleted;
+        ActionEventAnimators.Disconnect();
     }
 
     void OnViewObjectDeleted(int viewObjectId) => ClearAnimatorRegistration(viewObjectId);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Common;
 using ViDizurevoz;
+using ViDizurevoz.Core;
 using ViDizurevoz.PhysicsManagement.Model;
 using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;

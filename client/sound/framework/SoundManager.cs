@@ -569,6 +569,10 @@ public sealed class SoundManager
     public AudioDeviceStatus GetAudioDeviceStatus()
     {
         // TODO(sdk): ask the SDK whether a headset is plugged (SdkIsHeadsetPlugged).
+        NotYetBuilt.Log(
+            "SoundManager.GetAudioDeviceStatus",
+            "the sdk module: ask the SDK whether a headset is plugged (SdkIsHeadsetPlugged)"
+        );
         return new AudioDeviceStatus(false);
     }
 
@@ -581,6 +585,10 @@ public sealed class SoundManager
             UnregisterAudioDeviceStatusReceiver();
         m_DeviceStatusChangedFunc = luaFunction;
         // TODO(sdk): register OnHeadsetInfoCallback as the SDK's headset receiver; there is no SDK instance yet.
+        NotYetBuilt.Log(
+            "SoundManager.RegisterAudioDeviceStatusReceiver",
+            "the sdk module: its headset receiver, which reports plug changes"
+        );
         return false;
     }
 
@@ -609,6 +617,10 @@ public sealed class SoundManager
     public void SetRainDropEffectEnabled(bool enable)
     {
         // TODO(sound): switch the rain-drop emitter registry once multi-position emitters are built.
+        NotYetBuilt.Log(
+            "SoundManager.SetRainDropEffectEnabled",
+            "the sound module: switch the rain-drop emitter registry once multi-position emitters are built"
+        );
     }
 
     public void StartAudioProfile() => m_SoundManager?.StartMonitorResource();

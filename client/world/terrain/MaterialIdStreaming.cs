@@ -37,7 +37,7 @@ public sealed class MaterialIdStreaming : IDisposable
     private int _currentKey = -1;
     private bool _disposed;
 
-    private readonly ViDizurevoz.Utilities.DelegateAction<
+    private readonly ViDizurevoz.Utility.DelegateAction<
         StatusCode,
         ResourceId,
         EngineObject?,

@@ -32,7 +32,7 @@ public sealed class TerrainPhysics : IDisposable
     private readonly HashSet<int> _loadingKeys = [];
     private readonly List<SceneObject> _objects = [];
     private bool _disposed;
-    private readonly ViDizurevoz.Utilities.DelegateAction<
+    private readonly ViDizurevoz.Utility.DelegateAction<
         StatusCode,
         ResourceId,
         EngineObject?,

@@ -1,6 +1,6 @@
 using System.Numerics;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 
 namespace VxGame.Terrain;

@@ -6,12 +6,15 @@ namespace VxEngine;
 /// <summary>
 /// Typed reads of the fields of hand-written JSON content: a field of the wrong type fails with the file, the
 /// field's path (such as "children[2].scale") and what was expected, instead of being taken for its default.
+/// Public so that the readers of node fields registered from other projects fail the same way.
 /// </summary>
-internal static class JsonFields
+public static class JsonFields
 {
+    /// <summary>The path of a field below <paramref name="where"/> ("" is the top level).</summary>
     public static string Join(string where, string key) =>
         where.Length == 0 ? key : where + "." + key;
 
+    /// <summary>The error of a field that holds something other than <paramref name="expected"/>.</summary>
     public static ContentFormatException Wrong(
         string file,
         string field,
@@ -30,12 +33,14 @@ internal static class JsonFields
             _ => "an object",
         };
 
+    /// <summary>Fails unless the value at <paramref name="where"/> is an object.</summary>
     public static void RequireObject(string file, string where, JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object)
             throw Wrong(file, where.Length == 0 ? "the top level" : where, "an object", e);
     }
 
+    /// <summary>A text field, or null when it is absent.</summary>
     public static string? Text(string file, string where, JsonElement e, string key)
     {
         if (!e.TryGetProperty(key, out var v))
@@ -56,6 +61,7 @@ internal static class JsonFields
         }
     }
 
+    /// <summary>A true-or-false field, or null when it is absent.</summary>
     public static bool? Bool(string file, string where, JsonElement e, string key)
     {
         if (!e.TryGetProperty(key, out var v))
@@ -68,6 +74,7 @@ internal static class JsonFields
         };
     }
 
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, or null when it is absent.</summary>
     public static int? Int(string file, string where, JsonElement e, string key, int min, int max)
     {
         if (!e.TryGetProperty(key, out var v))
@@ -77,6 +84,7 @@ internal static class JsonFields
         return i;
     }
 
+    /// <summary>A finite number.</summary>
     public static float Finite(string file, string field, JsonElement v)
     {
         if (
@@ -113,6 +121,7 @@ internal static class JsonFields
         return length;
     }
 
+    /// <summary>An array of three finite numbers, or <paramref name="fallback"/> when it is absent.</summary>
     public static Vector3 Vector3(
         string file,
         string where,

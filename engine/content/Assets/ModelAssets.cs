@@ -6,8 +6,8 @@ namespace VxEngine;
 
 /// <summary>
 /// Cooked models (".vxmodel", see docs/content-formats.md): a node hierarchy with poses and meshes, in this
-/// engine's left-handed space. The content builder writes them from glTF; a model loads as a <see cref="Template"/>
-/// whose bones are named transforms. Read on the loading worker, built on the main thread.
+/// engine's left-handed space. The content builder writes them from glTF; this reads them into plain data on the
+/// loading worker, and rendering builds their objects on the main thread (<c>ModelObjects</c>).
 /// </summary>
 public static class ModelAssets
 {
@@ -58,8 +58,6 @@ public static class ModelAssets
         public readonly List<MeshData> Meshes = [];
         public readonly List<SkinData> Skins = [];
     }
-
-    public static void Register() => VxFileSystem.RegisterLoader(Extension, Parse, Build);
 
     public static byte[] Write(ModelData model)
     {
@@ -338,94 +336,6 @@ public static class ModelAssets
             for (int v = 0; v < vertices; v++)
                 dn[v] = r.Vec3();
             m.Shapes.Add(new BlendShape(name, dp, dn));
-        }
-    }
-
-    /// <summary>
-    /// The model's template: one object per node under the first root, meshes drawn with a lit colour. A skinned
-    /// node draws with a skinned renderer over its skin's joints, and the root then carries the animator.
-    /// </summary>
-    public static EngineObject[] Build(string path, object parsed)
-    {
-        var model = (ModelData)parsed;
-        var meshes = new Mesh[model.Meshes.Count];
-        var materials = new Material[model.Meshes.Count];
-        string fileName = System.IO.Path.GetFileNameWithoutExtension(path);
-        for (int i = 0; i < meshes.Length; i++)
-        {
-            var d = model.Meshes[i];
-            meshes[i] = new Mesh($"{fileName}.{i}")
-            {
-                Positions = d.Positions,
-                Normals = d.Normals,
-                Uvs = d.Uvs,
-            };
-            meshes[i].SetIndices(d.Indices);
-            meshes[i].RecalculateBounds();
-            if (d.Weights.Length == d.Positions.Length && d.Weights.Length > 0)
-                meshes[i].BoneWeights = d.Weights;
-            foreach (var shape in d.Shapes)
-                meshes[i].AddBlendShape(shape);
-            var c = d.Color;
-            materials[i] = new Material(Shader.Lit, fileName)
-            {
-                Color = new Color(c.X, c.Y, c.Z, c.W),
-            };
-        }
-        var objects = new SceneObject[model.Nodes.Count];
-        SceneObject? root = null;
-        try
-        {
-            for (int i = 0; i < objects.Length; i++)
-            {
-                var n = model.Nodes[i];
-                var so = objects[i] = new SceneObject(n.Name);
-                if (n.Parent >= 0)
-                    so.Transform.SetParent(objects[n.Parent].Transform, keepWorldPose: false);
-                else if (root == null)
-                    root = so;
-                else
-                    so.Transform.SetParent(root.Transform, keepWorldPose: false);
-                so.Transform.LocalPosition = n.Position;
-                so.Transform.LocalRotation = n.Rotation;
-                so.Transform.LocalScale = n.Scale;
-                if (n.Mesh >= 0 && n.Skin < 0)
-                {
-                    var renderer = so.AddComponent<MeshRenderer>();
-                    renderer.Mesh = meshes[n.Mesh];
-                    renderer.Material = materials[n.Mesh];
-                }
-            }
-            for (int i = 0; i < objects.Length; i++)
-            {
-                var n = model.Nodes[i];
-                if (n.Skin < 0)
-                    continue;
-                var skin = model.Skins[n.Skin];
-                var mesh = meshes[n.Mesh];
-                mesh.BindPoses = skin.InverseBindMatrices;
-                var renderer = objects[i].AddComponent<SkinnedMeshRenderer>();
-                renderer.SharedMesh = mesh;
-                renderer.Material = materials[n.Mesh];
-                var bones = new Transform[skin.Joints.Length];
-                for (int j = 0; j < bones.Length; j++)
-                    bones[j] = objects[skin.Joints[j]].Transform;
-                renderer.Bones = bones;
-                if (root!.GetComponent<Animator>() == null)
-                    root.AddComponent<Animator>();
-            }
-            root!.Name = root.Name.Length > 0 ? root.Name : fileName;
-            var result = new EngineObject[1 + meshes.Length + materials.Length];
-            result[0] = new Template(root);
-            meshes.CopyTo(result, 1);
-            materials.CopyTo(result, 1 + meshes.Length);
-            return result;
-        }
-        catch
-        {
-            if (EngineObject.IsAlive(root))
-                EngineObject.DestroyNow(root);
-            throw;
         }
     }
 

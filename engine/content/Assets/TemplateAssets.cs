@@ -5,12 +5,45 @@ namespace VxEngine;
 
 /// <summary>
 /// Object templates written as JSON (".template", see docs/content-formats.md): a hierarchy of named objects with
-/// their pose, layer, activity and a renderer of a built-in mesh and a lit colour. A model's bones are plain named
-/// children, so scripts can find them and parent things to them. Materials are shared per colour within a file.
+/// their pose, layer and activity. A model's bones are plain named children, so scripts can find them and parent
+/// things to them. The other fields of a node ("renderer", "collider") belong to the projects that make those
+/// objects, which register their readers here (<see cref="RegisterField"/>).
 /// </summary>
 public static class TemplateAssets
 {
+    /// <summary>The extension of template files.</summary>
     public const string Extension = ".template";
+
+    private static readonly List<(
+        string Name,
+        TemplateComponentReader Reader
+    )> s_BeforeComponents = [];
+    private static readonly List<(string Name, TemplateComponentReader Reader)> s_AfterComponents =
+    [];
+
+    /// <summary>
+    /// Sets the reader of a node field (rendering reads "renderer", physics "collider"), called with the field's
+    /// value when a node has it, before the node's components are added or after. Unlike a component's, a field
+    /// reader's fault fails the whole load: it throws a <see cref="ContentFormatException"/> that names
+    /// <see cref="TemplateReadContext.FieldPath"/>. A node with a field that no reader knows fails the load too.
+    /// Registering a name again replaces its reader.
+    /// </summary>
+    public static void RegisterField(
+        string name,
+        TemplateComponentReader reader,
+        bool beforeComponents
+    )
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(reader);
+        s_BeforeComponents.RemoveAll(f => f.Name == name);
+        s_AfterComponents.RemoveAll(f => f.Name == name);
+        (beforeComponents ? s_BeforeComponents : s_AfterComponents).Add((name, reader));
+    }
+
+    // The node fields that some project reads; a template naming one whose reader is missing fails the load
+    // rather than building the object without it.
+    private static readonly string[] s_KnownFields = ["renderer", "collider"];
 
     // Deep enough for any hand-written model; deeper files are refused rather than risking the stack.
     private const int MaxDepth = 32;
@@ -79,10 +112,7 @@ public static class TemplateAssets
     {
         if (EngineObject.IsAlive(state.Root))
             EngineObject.DestroyNow(state.Root);
-        if (state.Materials != null)
-            foreach (var material in state.Materials.Values)
-                if (EngineObject.IsAlive(material))
-                    EngineObject.DestroyNow(material);
+        state.Components.DestroyOwned();
     }
 
     private struct BuildState(string path)
@@ -91,7 +121,6 @@ public static class TemplateAssets
         public readonly TemplateReadContext Components = new(path);
         public int Objects;
         public SceneObject? Root;
-        public Dictionary<Color, Material>? Materials;
     }
 
     private static SceneObject Build(
@@ -134,13 +163,17 @@ public static class TemplateAssets
         so.Transform.LocalScale = scale;
         if (layer is int l)
             so.Layer = l;
-        if (e.TryGetProperty("renderer", out var r))
-            AddRenderer(so, r, JsonFields.Join(where, "renderer"), ref state);
         state.Components.Root = state.Root;
         state.Components.NodePath = NodePath(so, state.Root ?? so);
+        foreach (var field in s_KnownFields)
+            if (e.TryGetProperty(field, out _) && !IsRegistered(field))
+                throw new ContentFormatException(
+                    file,
+                    $"{JsonFields.Join(where, field)}: no reader of \"{field}\" is registered"
+                );
+        ReadFields(so, e, where, s_BeforeComponents, state.Components);
         TemplateComponents.Read(so, e, state.Components);
-        if (e.TryGetProperty("collider", out var col))
-            TemplateColliders.Add(so, col, state.Path);
+        ReadFields(so, e, where, s_AfterComponents, state.Components);
         if (children.ValueKind == JsonValueKind.Array)
         {
             int i = 0;
@@ -172,38 +205,31 @@ public static class TemplateAssets
         return path;
     }
 
-    private static void AddRenderer(
+    private static void ReadFields(
         SceneObject so,
-        JsonElement r,
+        JsonElement e,
         string where,
-        ref BuildState state
+        List<(string Name, TemplateComponentReader Reader)> fields,
+        TemplateReadContext context
     )
     {
-        string file = state.Path;
-        JsonFields.RequireObject(file, where, r);
-        string meshName = JsonFields.Text(file, where, r, "mesh") ?? "cube";
-        var mesh = meshName switch
+        foreach (var (name, reader) in fields)
         {
-            "cube" => Mesh.Cube,
-            "sphere" => Mesh.Sphere,
-            "plane" => Mesh.Plane,
-            _ => throw new ContentFormatException(
-                file,
-                $"{where}.mesh: \"{meshName}\" is none of cube, sphere, plane"
-            ),
-        };
-        Span<float> c = [1f, 1f, 1f, 1f];
-        if (r.TryGetProperty("color", out var colorField))
-            JsonFields.Numbers(file, where + ".color", colorField, c, shortest: 3);
-        bool? castShadows = JsonFields.Bool(file, where, r, "castShadows");
-        var color = new Color(c[0], c[1], c[2], c[3]);
-        state.Materials ??= [];
-        if (!state.Materials.TryGetValue(color, out var material))
-            state.Materials[color] = material = new Material(Shader.Lit, so.Name) { Color = color };
-        var renderer = so.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.Material = material;
-        if (castShadows is bool cast)
-            renderer.CastShadows = cast;
+            if (!e.TryGetProperty(name, out var value))
+                continue;
+            context.FieldPath = JsonFields.Join(where, name);
+            reader(so, value, context);
+        }
+    }
+
+    private static bool IsRegistered(string name)
+    {
+        foreach (var f in s_BeforeComponents)
+            if (f.Name == name)
+                return true;
+        foreach (var f in s_AfterComponents)
+            if (f.Name == name)
+                return true;
+        return false;
     }
 }

@@ -16,6 +16,8 @@ public delegate void TemplateComponentReader(
 public sealed class TemplateReadContext
 {
     readonly List<(string NodePath, Action<SceneObject> Fixup)> m_Deferred = [];
+    List<EngineObject>? m_Owned;
+    Dictionary<Type, object>? m_Shared;
 
     internal TemplateReadContext(string path) => Path = path;
 
@@ -30,6 +32,38 @@ public sealed class TemplateReadContext
 
     /// <summary>Logs a fault of the node being read: the template's path, the node's path and what was wrong.</summary>
     public void Error(string what) => EngineLog.Error($"{Path}: node \"{NodePath}\": {what}");
+
+    /// <summary>The JSON path of the node field being read (such as "children[1].renderer"), for its errors.</summary>
+    public string FieldPath { get; internal set; } = "";
+
+    /// <summary>
+    /// Hands the template an object that a reader made beside the nodes (a material shared by its renderers), so
+    /// that a load that fails destroys it.
+    /// </summary>
+    public void Own(EngineObject made) => (m_Owned ??= []).Add(made);
+
+    /// <summary>
+    /// State that one reader keeps for the whole template (the materials it shares per colour), made on first use
+    /// and gone when the template is built.
+    /// </summary>
+    public T Shared<T>()
+        where T : class, new()
+    {
+        m_Shared ??= [];
+        if (!m_Shared.TryGetValue(typeof(T), out var state))
+            m_Shared[typeof(T)] = state = new T();
+        return (T)state;
+    }
+
+    internal void DestroyOwned()
+    {
+        if (m_Owned == null)
+            return;
+        foreach (var o in m_Owned)
+            if (EngineObject.IsAlive(o))
+                EngineObject.DestroyNow(o);
+        m_Owned.Clear();
+    }
 
     /// <summary>Runs <paramref name="fixup"/> with the root once the whole template is built; its faults name this node.</summary>
     public void Defer(Action<SceneObject> fixup) => m_Deferred.Add((NodePath, fixup));

@@ -62,72 +62,6 @@ internal sealed class HookList
         m_holes = 0;
     }
 
-    public void RunUpdate()
-    {
-        int n = m_count;
-        var items = m_items;
-        m_walking++;
-        for (int i = 0; i < n; i++)
-        {
-            var b = items[i];
-            if (b is null)
-                continue;
-            try
-            {
-                b.CallUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
-        EndWalk();
-    }
-
-    public void RunLateUpdate()
-    {
-        int n = m_count;
-        var items = m_items;
-        m_walking++;
-        for (int i = 0; i < n; i++)
-        {
-            var b = items[i];
-            if (b is null)
-                continue;
-            try
-            {
-                b.CallLateUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
-        EndWalk();
-    }
-
-    public void RunFixedUpdate()
-    {
-        int n = m_count;
-        var items = m_items;
-        m_walking++;
-        for (int i = 0; i < n; i++)
-        {
-            var b = items[i];
-            if (b is null)
-                continue;
-            try
-            {
-                b.CallFixedUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
-        EndWalk();
-    }
-
     public enum AppEvent
     {
         Pause,
@@ -135,7 +69,13 @@ internal sealed class HookList
         Quit,
     }
 
-    public void RunApplication(AppEvent what, bool value)
+    /// <summary>Calls this list's hook on each live behaviour; a throwing hook is logged and the walk goes on.</summary>
+    public void Run() => Walk(AppEvent.Quit, false);
+
+    /// <summary>Tells each behaviour of the application list that the application paused, got focus or quits.</summary>
+    public void RunApplication(AppEvent what, bool value) => Walk(what, value);
+
+    private void Walk(AppEvent what, bool value)
     {
         int n = m_count;
         var items = m_items;
@@ -147,18 +87,7 @@ internal sealed class HookList
                 continue;
             try
             {
-                switch (what)
-                {
-                    case AppEvent.Pause:
-                        b.CallOnApplicationPause(value);
-                        break;
-                    case AppEvent.Focus:
-                        b.CallOnApplicationFocus(value);
-                        break;
-                    default:
-                        b.CallOnApplicationQuit();
-                        break;
-                }
+                Call(b, what, value);
             }
             catch (Exception e)
             {
@@ -166,6 +95,31 @@ internal sealed class HookList
             }
         }
         EndWalk();
+    }
+
+    private void Call(Behaviour b, AppEvent what, bool value)
+    {
+        switch (m_kind)
+        {
+            case Kind.Update:
+                b.CallUpdate();
+                break;
+            case Kind.LateUpdate:
+                b.CallLateUpdate();
+                break;
+            case Kind.FixedUpdate:
+                b.CallFixedUpdate();
+                break;
+            case Kind.Application when what == AppEvent.Pause:
+                b.CallOnApplicationPause(value);
+                break;
+            case Kind.Application when what == AppEvent.Focus:
+                b.CallOnApplicationFocus(value);
+                break;
+            default:
+                b.CallOnApplicationQuit();
+                break;
+        }
     }
 
     private void EndWalk()

@@ -148,7 +148,7 @@ public static class Engine
             {
                 s_fixedStep.Raise();
                 Lifecycle.RunStarts();
-                s_fixedUpdate.RunFixedUpdate();
+                s_fixedUpdate.Run();
             }
             finally
             {
@@ -158,7 +158,7 @@ public static class Engine
 
         Phase = FramePhase.Update;
         Lifecycle.RunStarts();
-        s_update.RunUpdate();
+        s_update.Run();
 
         Phase = FramePhase.Routines;
         Routines.RunFramePass();
@@ -168,7 +168,7 @@ public static class Engine
 
         Phase = FramePhase.LateUpdate;
         Lifecycle.RunStarts();
-        s_lateUpdate.RunLateUpdate();
+        s_lateUpdate.Run();
 
         Phase = FramePhase.Render;
         s_render.Raise();

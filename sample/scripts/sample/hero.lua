@@ -33,6 +33,8 @@ local function dress()
         return
     end
     components:RegisterSkeletonNodes(hero)
+    -- Registered alone, before it hangs under the body, so that the coat can be taken off by itself.
+    components:RegisterRenderers(coat, false)
     components:AttachModelRender(hero, coat, false)
     manager:SetParent(coat, hero, false, "", "")
     dressed = true
@@ -50,6 +52,9 @@ function Hero.Loaded(viewId, loaded)
     components:RegisterAnimator(hero, CONTROLLER)
     -- The animator leaves the root motion on the character's own offset; the player's movement takes it from there.
     components:ApplyRootMotion(hero, true)
+    -- The body's renderers get materials of their own, so that later tints change this character only.
+    components:RegisterRenderers(hero, false)
+    components:CheckCacheMaterials(hero)
     ready = true
     dress()
     return true
@@ -88,6 +93,10 @@ function Hero.Update(deltaTime)
     local target = speedAt(time)
     SharedArrays.AnimParams.RampFloat(hero, SPEED, target, RAMP, 1)
     SharedArrays.AnimParams.SetBool(hero, WAVE, time % 9 > 6)
+    -- It runs without its coat.
+    if dressed then
+        components:SetRendererEnable(coat, target < 3)
+    end
     -- The speed the ramp has reached, near enough, turns it at the rate that holds the radius.
     speed = speed + (target - speed) * math.min(1, deltaTime / RAMP)
     yaw = (yaw + math.deg(speed / RADIUS) * deltaTime) % 360

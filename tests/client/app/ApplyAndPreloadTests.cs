@@ -74,12 +74,12 @@ public sealed class ApplyAndPreloadTests : IDisposable
         var apply = PatchStateBase.Create<PatchApply>(PatchStateBase.PatchState.ApplyPatchFiles);
         apply.NextState = PatchStateBase.PatchState.EnterGame;
         apply.Enter();
-        for (
-            int i = 0;
-            i < 5000
-                && apply.Update() == PatchStateBase.PatchState.ApplyPatchFiles
-                && apply.CurrentDialogInfo == null;
-            i++
+        // The files are written on a worker: wait for it however busy the machine is; the bound only catches a hang.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (
+            waited.Elapsed < TimeSpan.FromMinutes(2)
+            && apply.Update() == PatchStateBase.PatchState.ApplyPatchFiles
+            && apply.CurrentDialogInfo == null
         )
             Thread.Sleep(1);
         return apply;

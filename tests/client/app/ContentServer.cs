@@ -7,7 +7,7 @@ namespace ViDizurevoz.App.Tests;
 /// <summary>
 /// A real content server for the tests: nginx serving one folder on a free loopback port, with its own config,
 /// logs and temporary folders beside the served folder, stopped on dispose. The access log has one line a
-/// request: method, path, status, range header, body bytes sent.
+/// request: method, path, status, range header, body bytes sent. The patching benchmark serves through it too.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
@@ -20,14 +20,15 @@ public sealed class ContentServer : IDisposable
     public string Url => $"http://127.0.0.1:{Port}/";
     public string AccessLog => Path.Combine(Folder, "access.log");
 
-    public ContentServer(string root, string folder)
+    /// <param name="workers">nginx worker processes: one for the tests, more where a benchmark loads it.</param>
+    public ContentServer(string root, string folder, int workers = 1)
     {
         Root = root;
         Folder = folder;
         Directory.CreateDirectory(Path.Combine(folder, "temp"));
         Port = FreePort();
         string config = Path.Combine(folder, "nginx.conf");
-        File.WriteAllText(config, Config(root, folder, Port));
+        File.WriteAllText(config, Config(root, folder, Port, workers));
         string nginx = File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx";
         m_Process = Process.Start(
             new ProcessStartInfo(
@@ -42,14 +43,14 @@ public sealed class ContentServer : IDisposable
         WaitUntilListening();
     }
 
-    public static string Config(string root, string folder, int port) =>
+    public static string Config(string root, string folder, int port, int workers = 1) =>
         $$"""
             {{(Environment.UserName == "root" ? "user root;" : "")}}
             daemon off;
-            worker_processes 1;
+            worker_processes {{workers}};
             pid {{folder}}/nginx.pid;
             error_log {{folder}}/error.log;
-            events { worker_connections 512; }
+            events { worker_connections 1024; }
             http {
                 log_format vx '$request_method $uri $status "$http_range" $body_bytes_sent';
                 access_log {{folder}}/access.log vx;

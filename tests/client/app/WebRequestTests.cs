@@ -112,7 +112,11 @@ public sealed class WebRequestTests : IDisposable
     /// <summary>Drains the main-thread queue, frame by frame, until the scripts have heard <paramref name="count"/> answers.</summary>
     private List<string> Calls(int count)
     {
-        for (int i = 0; i < 5000; i++)
+        for (
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            waited.Elapsed < TimeSpan.FromMinutes(2);
+
+        )
         {
             AsyncToSyncManager.Instance.ProcessOnce();
             var calls = m_Lua.DoString<int>("return #calls");
@@ -197,7 +201,11 @@ public sealed class WebRequestTests : IDisposable
             },
             null
         );
-        for (int i = 0; i < 5000 && body == null; i++)
+        for (
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            body == null && waited.Elapsed < TimeSpan.FromMinutes(2);
+
+        )
         {
             AsyncToSyncManager.Instance.ProcessOnce();
             Thread.Sleep(1);
@@ -225,7 +233,11 @@ public sealed class WebRequestTests : IDisposable
         bool? result = null;
 
         GameWebRequestManager.Instance.UploadFile(sink.Url, file, 30, ok => result = ok);
-        for (int i = 0; i < 5000 && result == null; i++)
+        for (
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            result == null && waited.Elapsed < TimeSpan.FromMinutes(2);
+
+        )
         {
             m_World.Frames(1, 0.02);
             Thread.Sleep(1);
@@ -252,7 +264,11 @@ public sealed class WebRequestTests : IDisposable
             30,
             (ok, text) => result = (ok, text)
         );
-        for (int i = 0; i < 5000 && result == null; i++)
+        for (
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            result == null && waited.Elapsed < TimeSpan.FromMinutes(2);
+
+        )
         {
             m_World.Frames(1, 0.02);
             Thread.Sleep(1);

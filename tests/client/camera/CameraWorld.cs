@@ -5,7 +5,7 @@ using ViDizurevoz.Common;
 using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Lua;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxGame.Log;
@@ -134,7 +134,7 @@ public abstract class CameraWorld : IDisposable
         EntityWorldManager.Instance.Dispose();
         VxEngine.Physics.Reset();
         ResourceSystem.Dispose();
-        ViDizurevoz.Utilities.Singleton<ResourceUtilities>.Dispose();
+        ViDizurevoz.Utility.Singleton<ResourceUtilities>.Dispose();
         VxFileSystem.Cleanup();
         Engine.Reset();
         try

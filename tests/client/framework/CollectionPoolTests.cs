@@ -1,6 +1,6 @@
 using Assets.Scripts.ViDizurevoz.Core.Common;
 using ViDizurevoz.Common;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 using FrameworkPool = ViDizurevoz.Core.SimplePool;
 
@@ -171,7 +171,7 @@ public class CollectionPoolTests
         public void Awake()
         {
             Awakened++;
-            SeenInAwake = Utilities.Singleton<Service>.Instance;
+            SeenInAwake = Utility.Singleton<Service>.Instance;
         }
 
         public void Destroy() => Destroyed++;
@@ -180,14 +180,14 @@ public class CollectionPoolTests
     [Fact]
     public void The_asset_singleton_wakes_once_and_a_new_one_after_dispose()
     {
-        var first = Utilities.Singleton<Service>.Instance;
-        Assert.Same(first, Utilities.Singleton<Service>.Instance);
+        var first = Utility.Singleton<Service>.Instance;
+        Assert.Same(first, Utility.Singleton<Service>.Instance);
         Assert.Same(first, Service.SeenInAwake);
 
-        Utilities.Singleton<Service>.Dispose();
-        var second = Utilities.Singleton<Service>.Instance;
-        Utilities.Singleton<Service>.Dispose();
-        Utilities.Singleton<Service>.Dispose();
+        Utility.Singleton<Service>.Dispose();
+        var second = Utility.Singleton<Service>.Instance;
+        Utility.Singleton<Service>.Dispose();
+        Utility.Singleton<Service>.Dispose();
 
         Assert.NotSame(first, second);
         Assert.Equal(2, Service.Awakened);

@@ -150,7 +150,7 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_listener_is_logged_twice_and_the_others_still_run()
+    public void A_throwing_listener_is_logged_once_and_the_others_still_run()
     {
         var calls = 0;
         m_Events.RegisterEventListener(
@@ -164,16 +164,13 @@ public sealed class EventManagerTests : IDisposable
         m_Events.ExecuteEvent(2, null);
 
         Assert.Equal(2, calls);
-        Assert.Equal(4, m_World.Errors.Count);
-        Assert.StartsWith(
-            "DEFAULT|InvokeEventActionExceptionInner1: 2 thrower ",
-            m_World.Errors[0]
+        Assert.Equal(2, m_World.Errors.Count);
+        Assert.All(
+            m_World.Errors,
+            error =>
+                Assert.StartsWith("DEFAULT|InvokeEventActionExceptionInner1: 2 thrower ", error)
         );
         Assert.Contains("listener broke", m_World.Errors[0]);
-        Assert.StartsWith(
-            "DEFAULT|InvokeEventActionExceptionInner2: 2 thrower ",
-            m_World.Errors[1]
-        );
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 
 namespace ViDizurevoz.Tests;
 

@@ -109,7 +109,26 @@ public sealed class MachineTests
                 "a body without its header",
                 [I(Code.Ldc_I4, 1), I(Code.Ret, 1)],
                 typeof(InvalidProgramException),
-                "invalid code!"
+                "invalid code! method 0 starts with Ldc_I4, not StackSpace"
+            },
+            {
+                "comparing an int with a long",
+                [
+                    Header(0, 2),
+                    I(Code.Ldc_I4, 1),
+                    I(Code.Ldc_I8),
+                    I(Code.Nop),
+                    I(Code.Ceq),
+                    I(Code.Ret, 1),
+                ],
+                typeof(InvalidProgramException),
+                "Ceq for diff type: Integer and Long"
+            },
+            {
+                "the length of a null array",
+                [Header(0, 1), I(Code.Ldnull), I(Code.Ldlen), I(Code.Ret, 1)],
+                typeof(NullReferenceException),
+                "operateCode: Ldlen"
             },
             {
                 "a frame larger than the stack",

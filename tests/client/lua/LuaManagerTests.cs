@@ -176,6 +176,26 @@ public sealed class CallFunctionTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_call_names_the_function_by_its_name_or_where_it_was_defined()
+    {
+        m_Host.State.DoString("function thrower()\n error('broke') end", "scripts/broken.lua");
+        var byReference = m_Host.State.GetFunction("thrower");
+
+        M.CallFunction("thrower", false, 1);
+        M.CallFunction(byReference, 1);
+
+        var failures = m_Host.Records.Where(r =>
+            r.Contains("exception: ", StringComparison.Ordinal)
+        );
+        Assert.Collection(
+            failures,
+            r => Assert.EndsWith("(calling thrower)", r),
+            r => Assert.Contains("(calling", r)
+        );
+        Assert.Matches(@"\(calling .*broken\.lua.*:1\)$", failures.Last());
+    }
+
+    [Fact]
     public void A_null_function_reference_is_logged()
     {
         M.CallFunction((LuaFunction?)null, 1);

@@ -1,5 +1,4 @@
 using ViDizurevoz.Lua;
-using VxGenerated;
 
 namespace ViDizurevoz.Lua.Tests;
 
@@ -9,10 +8,8 @@ public sealed class ScriptApiReferenceTests
     [Fact]
     public void Every_binding_has_its_entry_in_the_reference_and_nothing_else_is_listed()
     {
-        var bound = ScriptBindings
-            .Classes.Concat(ScriptBindings.DelegateConstructors)
-            .Select(b => b.FullName)
-            .Order();
+        // Both assemblies' bindings, the framework's and the rest of the client's.
+        var bound = LuaBinder.Generated().Keys.Order();
 
         Assert.Equal(bound, ScriptApiReference.Classes.Select(c => c.FullName).Order());
     }

@@ -4,7 +4,7 @@ using Game.Physics;
 using Game.ViewObject;
 using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 

@@ -13,7 +13,7 @@ public sealed class GameResourceSystemTests : IDisposable
     public GameResourceSystemTests()
     {
         ResourceSystem.Dispose();
-        Utilities.Singleton<ResourceUtilities>.Dispose();
+        Utility.Singleton<ResourceUtilities>.Dispose();
         string packaged = Path.Combine(m_World.Folder, "cooked");
         new Cooker(Sample, packaged, TextWriter.Null).Cook();
         Assert.True(VxFileSystem.SetVxfsPackage(Path.Combine(packaged, "datas", "data")));

@@ -40,7 +40,7 @@ public sealed class ModelAssetTests : IDisposable
     [Fact]
     public void A_gltf_model_cooks_into_a_template_whose_bones_are_named_transforms_in_left_handed_space()
     {
-        var objects = ModelAssets.Build(
+        var objects = ModelObjects.Build(
             "models/robot.vxmodel",
             ModelAssets.Parse("models/robot.vxmodel", Cooked())
         );

@@ -30,7 +30,7 @@ public sealed unsafe class PreloadAndSceneTests : IDisposable
         ResourceSystem.PreloadAsset<TextAsset>(id, 3, 4, LoadOperate.Async);
         m_World.Step();
 
-        Assert.Equal(1, m_World.Record(id)->loadCount);
+        Assert.Equal(1, m_World.Record(id)->source.loadCount);
         Assert.Equal((3, 4), (Entry(id)!.delayTime, Entry(id)!.instanceCount));
         StepUntil(2.9);
         Assert.Equal(1, m_World.RefCount(id));
@@ -177,6 +177,8 @@ public sealed class SceneFileTests : IDisposable
     public void A_scene_file_builds_its_objects_and_placed_templates_and_gives_the_templates_back()
     {
         TemplateAssets.Register();
+        TemplateRenderers.Register();
+        TemplateColliders.Register();
         SceneAssets.Register();
         Directory.CreateDirectory(Path.Combine(m_World.Files, "scenes"));
         Directory.CreateDirectory(Path.Combine(m_World.Files, "models"));
@@ -246,6 +248,8 @@ public sealed class SceneFileTests : IDisposable
     )
     {
         TemplateAssets.Register();
+        TemplateRenderers.Register();
+        TemplateColliders.Register();
         SceneAssets.Register();
         Directory.CreateDirectory(Path.Combine(m_World.Files, "scenes"));
         Directory.CreateDirectory(Path.Combine(m_World.Files, "models"));

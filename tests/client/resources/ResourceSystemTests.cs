@@ -44,7 +44,7 @@ public sealed unsafe class ResourceSystemTests : IDisposable
         Assert.Equal(StatusCode.Complete, Calls[1].status);
         Assert.Same(Calls[0].asset, Calls[1].asset);
         Assert.Equal("two", Calls[1].data);
-        Assert.Equal(1, m_World.Record(id)->loadCount);
+        Assert.Equal(1, m_World.Record(id)->source.loadCount);
         Assert.Equal(2, m_World.RefCount(id));
     }
 
@@ -59,7 +59,7 @@ public sealed unsafe class ResourceSystemTests : IDisposable
         m_World.Step();
 
         Assert.Equal([1, 2], Calls.Select(c => (int)c.data!).ToArray());
-        Assert.Equal(1, m_World.Record(id)->loadCount);
+        Assert.Equal(1, m_World.Record(id)->source.loadCount);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed unsafe class ResourceSystemTests : IDisposable
         m_World.Step();
 
         Assert.Equal(StatusCode.Complete, Calls[1].status);
-        Assert.Equal(2, m_World.Record(id)->loadCount);
+        Assert.Equal(2, m_World.Record(id)->source.loadCount);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed unsafe class ResourceSystemTests : IDisposable
 
         ResourceSystem.Update();
 
-        Assert.Equal(10, ids.Count(id => world.Record(id)->loadCount == 1));
+        Assert.Equal(10, ids.Count(id => world.Record(id)->source.loadCount == 1));
         world.Step(2);
         Assert.Equal(15, world.Calls.Count(c => c.status == StatusCode.Complete));
     }
@@ -231,7 +231,7 @@ public sealed unsafe class ResourceSystemTests : IDisposable
         Assert.NotNull(ResourceSystem.LoadAsset<TextAsset>(kept));
         Assert.Equal(
             (AssetState.Loaded, 1),
-            (world.Record(kept)->state, world.Record(kept)->loadCount)
+            (world.Record(kept)->source.state, world.Record(kept)->source.loadCount)
         );
         Assert.Equal(49, world.System.unloadAssetQueueChannels[2].Count);
     }
@@ -245,7 +245,7 @@ public sealed unsafe class ResourceSystemTests : IDisposable
         ResourceSystem.UnloadAsset(id, false);
 
         Assert.Equal(0, m_World.RefCount(id));
-        Assert.Equal(AssetState.Unloading, m_World.Record(id)->state);
+        Assert.Equal(AssetState.Unloading, m_World.Record(id)->source.state);
     }
 
     [Fact]
@@ -316,7 +316,7 @@ public sealed unsafe class ResourceSystemTests : IDisposable
         ResourceSystem.UnloadAsset(all[0], false);
 
         Assert.Equal(0, m_World.RefCount(id));
-        Assert.Equal(0, ((SubAssetObject*)m_World.System.subAssetMapping[id])->refCount);
+        Assert.Equal(0, ((SubAssetObject*)m_World.System.subAssetMapping[id])->source.refCount);
         Assert.DoesNotContain(m_World.Errors, e => e.Contains("无法正确执行卸载"));
     }
 

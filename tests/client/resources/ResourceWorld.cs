@@ -1,6 +1,5 @@
-using System.Collections.Concurrent;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 using VxGame.Log;
 
@@ -13,13 +12,8 @@ namespace ViDizurevoz.Tests;
 /// and every error captured. <see cref="Step"/> runs one frame: reads in flight are waited for first, so what a
 /// frame delivers does not depend on thread timing.
 /// </summary>
-public sealed unsafe class ResourceWorld : IDisposable
+public sealed unsafe class ResourceWorld : ClientWorld
 {
-    public readonly string Folder = Path.Combine(
-        Path.GetTempPath(),
-        "vx-res-" + Guid.NewGuid().ToString("N")
-    );
-    public readonly ConcurrentQueue<string> Errors = new();
     public readonly List<(
         StatusCode status,
         ResourceId resource,
@@ -28,26 +22,9 @@ public sealed unsafe class ResourceWorld : IDisposable
     )> Calls = [];
 
     public ResourceWorld(ResourceSystemConfig? runtime = null, ResourceSystemConfig? turbo = null)
+        : base("vx-res-")
     {
-        Engine.Reset();
-        Engine.Initialize(
-            new EngineOptions
-            {
-                PersistentDataPath = Path.Combine(Folder, "persistent"),
-                PackagedDataPath = Path.Combine(Folder, "packaged"),
-                ConsoleEcho = false,
-            }
-        );
         Directory.CreateDirectory(Files);
-        Log.LogInit();
-        EngineConsole.Enable = false;
-        Log.WriteFunction = (level, text) =>
-        {
-            if (level >= LogLevel.Error)
-                Errors.Enqueue(text.ToString());
-        };
-        EngineLog.MessageReceivedThreaded += OnEngineLog;
-        VxFileSystem.Cleanup();
         ResourceSystem.Instance(
             runtime ?? new ResourceSystemConfig(),
             turbo ?? new ResourceSystemConfig()
@@ -119,26 +96,11 @@ public sealed unsafe class ResourceWorld : IDisposable
     public AssetObject* Record(ResourceId id) =>
         System.assetMapping.TryGetValue(id, out var p) ? (AssetObject*)p : null;
 
-    public int RefCount(ResourceId id) => Record(id) == null ? -1 : Record(id)->refCount;
+    public int RefCount(ResourceId id) => Record(id) == null ? -1 : Record(id)->source.refCount;
 
-    public void Dispose()
+    protected override void Release()
     {
-        EngineLog.MessageReceivedThreaded -= OnEngineLog;
         ResourceSystem.Dispose();
         Singleton<ResourceUtilities>.Dispose();
-        VxFileSystem.Cleanup();
-        Log.LogInit();
-        Engine.Reset();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (DirectoryNotFoundException) { }
-    }
-
-    private void OnEngineLog(LogType type, string message, string stackTrace)
-    {
-        if (type is LogType.Error or LogType.Exception)
-            Errors.Enqueue(message);
     }
 }

@@ -9,6 +9,12 @@ public sealed class TemplateAssetTests : IDisposable
 
     public void Dispose() => m_World.Dispose();
 
+    public TemplateAssetTests()
+    {
+        TemplateRenderers.Register();
+        TemplateColliders.Register();
+    }
+
     private static Template Decode(string json) =>
         (Template)TemplateAssets.Decode("models/x.template", Encoding.UTF8.GetBytes(json))[0];
 
@@ -111,6 +117,8 @@ public sealed class TemplateAssetTests : IDisposable
     public void Templates_and_textures_load_asynchronously_through_their_worker_stage_and_a_broken_file_is_a_load_error()
     {
         TemplateAssets.Register();
+        TemplateRenderers.Register();
+        TemplateColliders.Register();
         TextureAssets.Register();
         m_World.Write("models/box.template");
         File.WriteAllText(

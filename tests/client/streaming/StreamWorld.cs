@@ -57,6 +57,8 @@ public sealed class StreamWorld : IDisposable
         ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
         ResourceUtilities.Instance.RegisterProject();
         TemplateAssets.Register();
+        TemplateRenderers.Register();
+        TemplateColliders.Register();
         WriteFile(
             PostPath,
             """{ "name": "post", "renderer": { "mesh": "cube" }, "collider": { "shape": "box", "size": [1, 1, 1] } }"""
@@ -248,7 +250,7 @@ public sealed class StreamWorld : IDisposable
         LogicInterface.StreamingRefPosition = null;
         EngineLog.MessageReceivedThreaded -= OnEngineLog;
         ResourceSystem.Dispose();
-        Utilities.Singleton<ResourceUtilities>.Dispose();
+        Utility.Singleton<ResourceUtilities>.Dispose();
         VxFileSystem.Cleanup();
         Log.LogInit();
         BackgroundWork.Repeatable = false;

@@ -1,4 +1,5 @@
 using ViDizurevoz.ActionEvent;
+using ViDizurevoz.Event;
 using ViDizurevoz.ViewObject;
 using static ViDizurevoz.ActionEvent.ActionEventData;
 

@@ -15,6 +15,8 @@ public sealed class ActionEventScriptTests : IDisposable
     public ActionEventScriptTests()
     {
         LuaManager.Instance.OnAwake();
+        // The script host installs its side on the shared manager; this test drives one of its own.
+        m_Manager.Scripts = new LuaActionEventScripts();
         var state = LuaManager.LuaState!;
         LuaBaseLibs.Open(state);
         state.InitPackagePath();

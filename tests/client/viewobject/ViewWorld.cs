@@ -3,7 +3,7 @@ using System.Numerics;
 using Game.ViewObject;
 using ViDizurevoz.GameObjectSystem.Managers;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxGame.Log;
@@ -116,7 +116,7 @@ public abstract class ViewWorld : IDisposable
     /// <summary>The references the resource system counts for a resource; 0 when it keeps no record.</summary>
     protected static unsafe int References(long resource) =>
         ResourceSystem.system!.assetMapping.TryGetValue(resource, out var record)
-            ? ((AssetObject*)record)->refCount
+            ? ((AssetObject*)record)->source.refCount
             : 0;
 
     protected BaseViewObject View(int id) => (BaseViewObject)Views.GetViewObject(id)!;

@@ -46,6 +46,30 @@ public class LogTests : EngineTest
         }
         Assert.Contains(nameof(An_exception_record_carries_its_stack_trace), trace);
     }
+
+    [Fact]
+    public void An_operation_not_built_yet_warns_once_naming_what_it_waits_for()
+    {
+        var warnings = new List<string>();
+        EngineLog.MessageReceived += (type, message, _) =>
+        {
+            if (type == LogType.Warning)
+                warnings.Add(message);
+        };
+
+        NotYetBuilt.Log("Sky.SetClouds", "the world/environment module: the weather system");
+        NotYetBuilt.Log("Sky.SetClouds", "the world/environment module: the weather system");
+        NotYetBuilt.Log("Sky.SetRain", "the world/environment module: the weather system");
+
+        Assert.Equal(
+            [
+                "Sky.SetClouds does nothing yet: it waits for the world/environment module: the weather system",
+                "Sky.SetRain does nothing yet: it waits for the world/environment module: the weather system",
+            ],
+            warnings
+        );
+        Assert.True(NotYetBuilt.WasLogged("Sky.SetClouds"));
+    }
 }
 
 public class LogFilterTests : EngineTest

@@ -7,10 +7,15 @@ namespace VxEngine;
 /// The "collider" of a template object: a box, sphere or capsule of the object's own space, solid or a trigger.
 /// A collider joins physics when a copy of the template is placed in a loaded scene.
 /// </summary>
-internal static class TemplateColliders
+public static class TemplateColliders
 {
-    public static void Add(SceneObject so, JsonElement c, string path)
+    /// <summary>Makes templates read the "collider" of their nodes, after the nodes' components.</summary>
+    public static void Register() =>
+        TemplateAssets.RegisterField("collider", Add, beforeComponents: false);
+
+    private static void Add(SceneObject so, JsonElement c, TemplateReadContext context)
     {
+        string path = context.Path;
         if (c.ValueKind != JsonValueKind.Object)
             throw new ContentFormatException(
                 path,

@@ -1,4 +1,4 @@
-namespace ViDizurevoz.ViewObject;
+namespace ViDizurevoz.Event;
 
 /// <summary>
 /// The animator state of one view object as the component service reports it each frame: per layer the current

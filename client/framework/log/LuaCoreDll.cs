@@ -5,9 +5,16 @@ using VxEngine;
 namespace ViDizurevoz;
 
 // The script core of the client library: callbacks, settings, start, step and stop. Names are the
-// library's entry points.
+// library's entry points. It lies in the framework beside the core log that it writes to, and calls only the
+// engine's script core.
 public static partial class LuaCoreDll
 {
+    /// <summary>
+    /// Also hears every record of the script core after it is logged (the script host's console echoes them);
+    /// the script host installs it.
+    /// </summary>
+    public static CoreLogPrinter? ScriptRecordEcho { get; set; }
+
     public static void coreRegActivate(IntPtr callback) => ScriptCore.RegActivate(callback);
 
     public static void coreRegGetTickCount(IntPtr callback) => ScriptCore.RegGetTickCount(callback);
@@ -68,7 +75,7 @@ public static partial class LuaCoreDll
             };
             var record = new ReadOnlySpan<byte>(text, length);
             coreLogWrite(src, level, record);
-            Lua.ScriptConsole.Echo(src, level, record);
+            ScriptRecordEcho?.Invoke((int)src, level, record);
         }
         catch
         {

@@ -5,7 +5,7 @@ using ViDizurevoz.GameObjectSystem.Recycler;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.PoolSystem.Models;
 using ViDizurevoz.Resource;
-using ViDizurevoz.Utilities;
+using ViDizurevoz.Utility;
 using VxEngine;
 
 namespace ViDizurevoz.GameObjectSystem.Managers;

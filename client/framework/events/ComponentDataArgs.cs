@@ -1,6 +1,6 @@
 using EventArgs = ViDizurevoz.Event.EventArgs;
 
-namespace ViDizurevoz.ViewObject;
+namespace ViDizurevoz.Event;
 
 /// <summary>Event argument that names the view object an event concerns.</summary>
 public class ComponentDataArgs : EventArgs

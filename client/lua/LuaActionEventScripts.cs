@@ -1,8 +1,8 @@
-using ViDizurevoz.Lua;
+using ViDizurevoz.ActionEvent;
 using VxEngine;
 using static ViDizurevoz.ActionEvent.ActionEventData;
 
-namespace ViDizurevoz.ActionEvent;
+namespace ViDizurevoz.Lua;
 
 /// <summary>
 /// The action events' script side in the Lua host: the data module that the framework settings name

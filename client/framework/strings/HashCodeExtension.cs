@@ -7,7 +7,7 @@ public static class HashCodeExtension
 {
     private static byte[] buffer = new byte[1024];
 
-    /// <summary>The 52-bit hash behind every <see cref="ResourceId"/>.</summary>
+    /// <summary>The 52-bit hash behind every resource id.</summary>
     public static long HashCodeEx4(this string? value) =>
         value == null ? 0 : StableHash.Hash52(value);
 

@@ -1,0 +1,113 @@
+namespace VxEngine;
+
+/// <summary>
+/// A component that draws with an ordered array of materials, one per sub-mesh (the last serves the rest). Its
+/// materials are usually shared assets; <see cref="InstanceMaterials"/> gives it copies of its own to change,
+/// made on first request and destroyed with the renderer.
+/// </summary>
+public abstract class MaterialRenderer : Behaviour
+{
+    Material[] m_Materials = [];
+    List<Material>? m_Instances;
+
+    // The id of the renderer the list belongs to: a copied renderer starts with its original's fields.
+    int m_InstancesOwnerId;
+
+    /// <summary>The first material; null draws with <see cref="Material.Default"/>.</summary>
+    public Material? Material
+    {
+        get => m_Materials.Length > 0 ? m_Materials[0] : null;
+        set => m_Materials = value == null ? [] : [value];
+    }
+
+    /// <summary>
+    /// The materials drawn with, one per sub-mesh. The array is the renderer's: setting one makes the renderer
+    /// draw with exactly that array, and changes to its elements show.
+    /// </summary>
+    public Material[] Materials
+    {
+        get => m_Materials;
+        set => m_Materials = value ?? [];
+    }
+
+    /// <summary>
+    /// This renderer's own copies of its materials: on the first request each shared material is replaced by a
+    /// copy that only this renderer draws with; later requests return the same array while its materials stay
+    /// this renderer's copies. The copies are destroyed with the renderer. Missing materials stay missing.
+    /// </summary>
+    public Material[] InstanceMaterials
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            bool allOwn = true;
+            foreach (var m in m_Materials)
+                if (EngineObject.IsAlive(m) && !OwnsInstance(m))
+                {
+                    allOwn = false;
+                    break;
+                }
+            if (allOwn)
+                return m_Materials;
+            var copies = new Material[m_Materials.Length];
+            for (int i = 0; i < copies.Length; i++)
+            {
+                var m = m_Materials[i];
+                copies[i] = !EngineObject.IsAlive(m) || OwnsInstance(m) ? m : MakeInstance(m);
+            }
+            m_Materials = copies;
+            return copies;
+        }
+    }
+
+    /// <summary>Whether <paramref name="material"/> is a live copy that this renderer made of a shared material.</summary>
+    public bool OwnsInstance(Material? material) =>
+        EngineObject.IsAlive(material) && ReferenceEquals(material.InstanceOwner, this);
+
+    /// <summary>Instance copies this renderer made that are still alive.</summary>
+    public int InstanceMaterialCount
+    {
+        get
+        {
+            int n = 0;
+            if (m_InstancesOwnerId == InstanceId && m_Instances != null)
+                foreach (var m in m_Instances)
+                    if (EngineObject.IsAlive(m))
+                        n++;
+            return n;
+        }
+    }
+
+    Material MakeInstance(Material shared)
+    {
+        // A copied renderer starts with its original's list: it owns none of those copies.
+        if (m_InstancesOwnerId != InstanceId)
+        {
+            m_InstancesOwnerId = InstanceId;
+            m_Instances = null;
+        }
+        var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
+        copy.InstanceOwner = this;
+        (m_Instances ??= []).Add(copy);
+        return copy;
+    }
+
+    internal Material MaterialFor(int subMesh)
+    {
+        if (m_Materials.Length == 0)
+            return Material.Default;
+        var m = m_Materials[Math.Min(subMesh, m_Materials.Length - 1)];
+        return EngineObject.IsAlive(m) ? m : Material.Default;
+    }
+
+    /// <summary>Destroys the instance copies this renderer made; a derived renderer calls this from its own.</summary>
+    protected override void OnDestroy()
+    {
+        if (m_InstancesOwnerId != InstanceId || m_Instances == null)
+            return;
+        foreach (var m in m_Instances)
+            if (OwnsInstance(m))
+                EngineObject.DestroyNow(m);
+        m_Instances = null;
+    }
+}

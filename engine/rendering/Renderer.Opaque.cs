@@ -1,0 +1,289 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+
+namespace VxEngine;
+
+// Opaque mesh renderers draw sorted by program, material and mesh, so that each program is bound once, each
+// material applied once per program, and a mesh repeated under one material drawn in one instanced call: the
+// instances' matrices go into one buffer per pass, in sorted order, read as per-instance vertex attributes.
+public static partial class Renderer
+{
+    /// <summary>One sub-mesh to draw, with what it sorts by.</summary>
+    struct DrawItem : IComparable<DrawItem>
+    {
+        public ulong Key;
+        public int Order;
+        public GpuProgram Program;
+        public Material Material;
+        public GpuMesh Gpu;
+        public int First;
+        public int Count;
+
+        /// <summary>The object's matrices: entries 2i and 2i+1 of the pass's object matrices.</summary>
+        public int Object;
+
+        public readonly int CompareTo(DrawItem other)
+        {
+            int c = Key.CompareTo(other.Key);
+            return c != 0 ? c : Order.CompareTo(other.Order);
+        }
+
+        public readonly bool SameDraw(in DrawItem o) =>
+            ReferenceEquals(Program, o.Program)
+            && ReferenceEquals(Material, o.Material)
+            && ReferenceEquals(Gpu, o.Gpu)
+            && First == o.First
+            && Count == o.Count;
+    }
+
+    static DrawItem[] s_Items = new DrawItem[256];
+    static int s_ItemCount;
+    static Matrix4x4[] s_ObjectMatrices = new Matrix4x4[512];
+    static int s_ObjectCount;
+    static Matrix4x4[] s_InstanceMatrices = new Matrix4x4[512];
+    static uint s_InstanceBuffer;
+    static int s_InstanceBufferGeneration;
+    static nuint s_InstanceBufferBytes;
+
+    /// <summary>
+    /// Whether opaque renderers draw sorted by program, material and mesh, with repeated meshes instanced (on by
+    /// default). Off draws them one by one in the order they registered, as a baseline to measure against; the
+    /// picture is the same.
+    /// </summary>
+    public static bool BatchOpaqueDraws { get; set; } = true;
+
+    /// <summary>Draw calls issued since the run began, by every pass (shadows, cameras, canvases, overlays).</summary>
+    public static long DrawCalls => GpuMesh.DrawCalls + UiDrawCalls;
+
+    /// <summary>Draw calls issued by the last drawn frame.</summary>
+    public static int LastFrameDrawCalls { get; private set; }
+
+    static long s_FrameStartDrawCalls;
+
+    /// <summary>Draws the canvases count apart, because they do not go through a mesh.</summary>
+    internal static long UiDrawCalls;
+
+    static void BeginCountingDraws() => s_FrameStartDrawCalls = DrawCalls;
+
+    static void EndCountingDraws() => LastFrameDrawCalls = (int)(DrawCalls - s_FrameStartDrawCalls);
+
+    static int AddObject(in Matrix4x4 model, in Matrix4x4 normalMatrix)
+    {
+        if (s_ObjectCount * 2 + 2 > s_ObjectMatrices.Length)
+            Array.Resize(ref s_ObjectMatrices, s_ObjectMatrices.Length * 2);
+        s_ObjectMatrices[s_ObjectCount * 2] = model;
+        s_ObjectMatrices[s_ObjectCount * 2 + 1] = normalMatrix;
+        return s_ObjectCount++;
+    }
+
+    static void AddItem(
+        GpuProgram program,
+        Material material,
+        GpuMesh gpu,
+        int first,
+        int count,
+        int obj
+    )
+    {
+        if (s_ItemCount == s_Items.Length)
+            Array.Resize(ref s_Items, s_Items.Length * 2);
+        s_Items[s_ItemCount] = new DrawItem
+        {
+            Key =
+                ((ulong)(uint)program.SortId << 48)
+                | ((ulong)(uint)material.SortId << 28)
+                | ((ulong)(uint)gpu.SortId << 8)
+                | (byte)Math.Min(first, 255),
+            Order = s_ItemCount,
+            Program = program,
+            Material = material,
+            Gpu = gpu,
+            First = first,
+            Count = count,
+            Object = obj,
+        };
+        s_ItemCount++;
+    }
+
+    static void ClearItems()
+    {
+        // References are dropped, so that a destroyed mesh or material is not kept alive by the array.
+        Array.Clear(s_Items, 0, s_ItemCount);
+        s_ItemCount = 0;
+        s_ObjectCount = 0;
+    }
+
+    /// <summary>
+    /// Sorts the collected items and writes their matrices into the instance buffer in that order, so that a
+    /// run of equal items reads its instances from one place.
+    /// </summary>
+    static unsafe void SortAndUpload(bool sort)
+    {
+        if (sort)
+            Array.Sort(s_Items, 0, s_ItemCount);
+        int n = s_ItemCount;
+        if (n == 0)
+            return;
+        if (s_InstanceMatrices.Length < n * 2)
+            Array.Resize(ref s_InstanceMatrices, Math.Max(n * 2, s_InstanceMatrices.Length * 2));
+        for (int i = 0; i < n; i++)
+        {
+            int o = s_Items[i].Object * 2;
+            s_InstanceMatrices[i * 2] = s_ObjectMatrices[o];
+            s_InstanceMatrices[i * 2 + 1] = s_ObjectMatrices[o + 1];
+        }
+        var gl = Graphics.Gl;
+        EnsureInstanceBuffer();
+        var bytes = (nuint)(n * 2 * sizeof(Matrix4x4));
+        fixed (Matrix4x4* p = s_InstanceMatrices)
+        {
+            if (bytes > s_InstanceBufferBytes)
+            {
+                // The buffer keeps its name, so the meshes' vertex arrays that read it stay bound to it.
+                s_InstanceBufferBytes = Math.Max(bytes, s_InstanceBufferBytes * 2);
+                gl.NamedBufferData(
+                    s_InstanceBuffer,
+                    s_InstanceBufferBytes,
+                    null,
+                    BufferUsageARB.StreamDraw
+                );
+            }
+            gl.NamedBufferSubData(s_InstanceBuffer, 0, bytes, p);
+        }
+    }
+
+    /// <summary>The buffer of per-instance matrices that every mesh's vertex array reads; made with the context.</summary>
+    internal static unsafe uint EnsureInstanceBuffer()
+    {
+        if (s_InstanceBuffer != 0 && s_InstanceBufferGeneration == Graphics.Generation)
+            return s_InstanceBuffer;
+        var gl = Graphics.Gl;
+        s_InstanceBuffer = gl.CreateBuffer();
+        s_InstanceBufferGeneration = Graphics.Generation;
+        // Room for one instance, so that a draw that ignores the matrices still reads inside the buffer.
+        s_InstanceBufferBytes = GpuMesh.InstanceStride;
+        gl.NamedBufferData(
+            s_InstanceBuffer,
+            s_InstanceBufferBytes,
+            null,
+            BufferUsageARB.StreamDraw
+        );
+        return s_InstanceBuffer;
+    }
+
+    /// <summary>Collects one opaque renderer's sub-meshes for the camera pass.</summary>
+    static void CollectOpaque(MeshRenderer r, GpuMesh gpu, in Matrix4x4 model)
+    {
+        Matrix4x4.Invert(model, out var inverse);
+        int obj = AddObject(model, Matrix4x4.Transpose(inverse));
+        var mesh = r.Mesh!;
+        int subMeshes = mesh.SubMeshCount;
+        for (int s = 0; s < subMeshes; s++)
+        {
+            var (first, count) = mesh.SubMeshRange(s);
+            if (count == 0)
+                continue;
+            var material = r.MaterialFor(s);
+            AddItem(material.Shader.Program, material, gpu, first, count, obj);
+        }
+    }
+
+    /// <summary>Draws the collected opaque items of a camera pass.</summary>
+    static void DrawOpaqueItems(in Matrix4x4 viewProj)
+    {
+        bool batch = BatchOpaqueDraws;
+        SortAndUpload(batch);
+        var gl = Graphics.Gl;
+        GpuProgram? program = null;
+        Material? material = null;
+        int n = s_ItemCount;
+        for (int i = 0; i < n; )
+        {
+            ref var item = ref s_Items[i];
+            int end = i + 1;
+            if (batch && item.Program.CanInstance)
+            {
+                while (end < n && item.SameDraw(s_Items[end]))
+                    end++;
+            }
+            if (!batch || !ReferenceEquals(program, item.Program))
+            {
+                program = item.Program;
+                gl.UseProgram(program.Handle);
+                SetPassUniforms(program, viewProj);
+                material = null;
+            }
+            if (!ReferenceEquals(material, item.Material))
+            {
+                material = item.Material;
+                material.Apply(program);
+            }
+            if (!batch)
+                material = null;
+            if (batch && program.CanInstance)
+            {
+                program.SetInstanced(true);
+                item.Gpu.DrawInstances(item.First, item.Count, i, end - i);
+            }
+            else
+            {
+                int o = item.Object * 2;
+                program.SetObject(s_ObjectMatrices[o], s_ObjectMatrices[o + 1]);
+                item.Gpu.Draw(item.First, item.Count);
+            }
+            i = end;
+        }
+        ClearItems();
+    }
+
+    /// <summary>Collects one shadow caster: the whole mesh, with the shadow program.</summary>
+    static void CollectCaster(GpuMesh gpu, in Matrix4x4 model)
+    {
+        int obj = AddObject(model, Matrix4x4.Identity);
+        var program = s_ShadowProgram!;
+        var material = Material.Default;
+        if (s_ItemCount == s_Items.Length)
+            Array.Resize(ref s_Items, s_Items.Length * 2);
+        s_Items[s_ItemCount] = new DrawItem
+        {
+            Key = (ulong)(uint)gpu.SortId,
+            Order = s_ItemCount,
+            Program = program,
+            Material = material,
+            Gpu = gpu,
+            First = 0,
+            Count = gpu.IndexCount,
+            Object = obj,
+        };
+        s_ItemCount++;
+    }
+
+    /// <summary>Draws the collected shadow casters with the bound shadow program.</summary>
+    static void DrawCasterItems()
+    {
+        bool batch = BatchOpaqueDraws;
+        SortAndUpload(batch);
+        var program = s_ShadowProgram!;
+        int n = s_ItemCount;
+        for (int i = 0; i < n; )
+        {
+            ref var item = ref s_Items[i];
+            int end = i + 1;
+            if (batch)
+            {
+                while (end < n && ReferenceEquals(item.Gpu, s_Items[end].Gpu))
+                    end++;
+                program.SetInstanced(true);
+                item.Gpu.DrawInstances(0, item.Count, i, end - i);
+            }
+            else
+            {
+                program.Set(program.ModelLocation, s_ObjectMatrices[item.Object * 2]);
+                program.SetInstanced(false);
+                item.Gpu.Draw(0, item.Count);
+            }
+            i = end;
+        }
+        ClearItems();
+    }
+}

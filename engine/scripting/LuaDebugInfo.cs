@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+
+namespace VxEngine;
+
+/// <summary>The script engine's record of where a function was defined, as <c>lua_getinfo</c> fills it.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public unsafe struct LuaDebugInfo
+{
+    /// <summary>The hook event; unused for a function's definition.</summary>
+    public int Event;
+
+    /// <summary>The function's name where the engine knows one (null for a definition query).</summary>
+    public IntPtr Name;
+
+    /// <summary>What kind of name <see cref="Name"/> is.</summary>
+    public IntPtr NameWhat;
+
+    /// <summary>"Lua", "C" or "main".</summary>
+    public IntPtr What;
+
+    /// <summary>The chunk's full source name.</summary>
+    public IntPtr Source;
+
+    /// <summary>The line running now; unused for a definition query.</summary>
+    public int CurrentLine;
+
+    /// <summary>The number of upvalues.</summary>
+    public int Upvalues;
+
+    /// <summary>The first line of the definition.</summary>
+    public int LineDefined;
+
+    /// <summary>The last line of the definition.</summary>
+    public int LastLineDefined;
+
+    /// <summary>The chunk's source name shortened for messages, NUL-terminated.</summary>
+    public fixed byte ShortSource[60];
+
+    private int m_callInfo;
+}

@@ -1,0 +1,68 @@
+using System.Collections.Concurrent;
+using VxEngine;
+using VxGame.Log;
+
+namespace ViDizurevoz.Tests;
+
+/// <summary>
+/// A fresh engine in a folder of its own (persistent and packaged data below it), nothing mounted, and every error
+/// captured: the framework log's records and the engine log's errors. The asset and resource tests build on it.
+/// </summary>
+public abstract class ClientWorld : IDisposable
+{
+    public readonly string Folder;
+    public readonly ConcurrentQueue<string> Errors = new();
+
+    /// <param name="prepare">Runs once the engine stands, before errors are captured: set-up whose complaints about a
+    /// bare folder are expected.</param>
+    protected ClientWorld(string prefix, Action<ClientWorld>? prepare = null)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+        Engine.Reset();
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Persistent,
+                PackagedDataPath = Packaged,
+                ConsoleEcho = false,
+            }
+        );
+        prepare?.Invoke(this);
+        Log.LogInit();
+        EngineConsole.Enable = false;
+        Log.WriteFunction = (level, text) =>
+        {
+            if (level >= LogLevel.Error)
+                Errors.Enqueue(text.ToString());
+        };
+        EngineLog.MessageReceivedThreaded += OnEngineLog;
+        VxFileSystem.Cleanup();
+    }
+
+    public string Persistent => Path.Combine(Folder, "persistent");
+
+    public string Packaged => Path.Combine(Folder, "packaged");
+
+    /// <summary>Releases what the world's own systems hold, before the engine is reset.</summary>
+    protected virtual void Release() { }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceivedThreaded -= OnEngineLog;
+        Release();
+        VxFileSystem.Cleanup();
+        Log.LogInit();
+        Engine.Reset();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException) { }
+    }
+
+    private void OnEngineLog(LogType type, string message, string stackTrace)
+    {
+        if (type is LogType.Error or LogType.Exception)
+            Errors.Enqueue(message);
+    }
+}

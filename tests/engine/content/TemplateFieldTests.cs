@@ -1,0 +1,105 @@
+using System.Text;
+
+namespace VxEngine.Tests;
+
+// Content reads templates without rendering or physics: the node fields that those projects own are read by
+// whatever registered them, and a template that needs a reader nobody registered fails instead of losing parts.
+public class TemplateFieldTests
+{
+    static EngineObject[] Decode(string json) =>
+        TemplateAssets.Decode("models/probe.template", Encoding.UTF8.GetBytes(json));
+
+    [Fact]
+    public void A_registered_field_is_read_in_its_place_around_the_components_with_its_path()
+    {
+        var seen = new List<string>();
+        TemplateComponents.Register(
+            "FieldProbe",
+            (node, _, _) => seen.Add($"component {node.Name}")
+        );
+        TemplateAssets.RegisterField(
+            "probeBefore",
+            (node, value, context) =>
+                seen.Add($"before {node.Name} {context.FieldPath} {value.GetInt32()}"),
+            beforeComponents: true
+        );
+        TemplateAssets.RegisterField(
+            "probeAfter",
+            (node, _, context) => seen.Add($"after {node.Name} {context.FieldPath}"),
+            beforeComponents: false
+        );
+
+        var objects = Decode(
+            """
+            { "name": "root", "probeAfter": true, "children": [
+              { "name": "leaf", "probeBefore": 7, "probeAfter": 1, "components": [ { "type": "FieldProbe" } ] }
+            ] }
+            """
+        );
+
+        Assert.Equal(
+            [
+                "after root probeAfter",
+                "before leaf children[0].probeBefore 7",
+                "component leaf",
+                "after leaf children[0].probeAfter",
+            ],
+            seen
+        );
+        foreach (var o in objects)
+            EngineObject.DestroyNow(o);
+    }
+
+    [Fact]
+    public void A_field_reader_that_fails_fails_the_load_and_what_it_made_is_destroyed()
+    {
+        var made = new List<EngineObject>();
+        TemplateAssets.RegisterField(
+            "probeShared",
+            (node, value, context) =>
+            {
+                var cache = context.Shared<Dictionary<string, TextAsset>>();
+                string key = value.GetString()!;
+                if (key == "bad")
+                    throw new ContentFormatException(context.Path, $"{context.FieldPath}: bad");
+                if (!cache.ContainsKey(key))
+                {
+                    var shared = new TextAsset(key, []);
+                    cache[key] = shared;
+                    made.Add(shared);
+                    context.Own(shared);
+                }
+            },
+            beforeComponents: true
+        );
+
+        var e = Assert.Throws<ContentFormatException>(() =>
+            Decode(
+                """
+                { "name": "root", "probeShared": "a", "children": [
+                  { "name": "b", "probeShared": "a" }, { "name": "c", "probeShared": "bad" }
+                ] }
+                """
+            )
+        );
+
+        Assert.Equal("models/probe.template: children[1].probeShared: bad", e.Message);
+        var only = Assert.Single(made);
+        Assert.False(EngineObject.IsAlive(only));
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "lamp", "renderer": { "mesh": "cube" } }""", "renderer")]
+    [InlineData(
+        """{ "name": "wall", "children": [ { "collider": { "shape": "box" } } ] }""",
+        "children[0].collider"
+    )]
+    public void A_renderer_or_collider_without_its_reader_fails_naming_the_field(
+        string json,
+        string field
+    )
+    {
+        var e = Assert.Throws<ContentFormatException>(() => Decode(json));
+        Assert.Contains($"{field}: no reader of", e.Message);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Xml.Linq;
+
+namespace VxHost.Tests;
+
+/// <summary>
+/// Calls go downwards only. The compiler refuses a cycle of project references but not a reference that points
+/// up while nothing points back, so the direction is checked here: every project of the engine and the client
+/// references only what its row below allows (docs/architecture.md, "Who calls whom", shows the same table).
+/// </summary>
+public sealed class LayeringTests
+{
+    const string Core = "Vx.Engine.Core";
+    const string Content = "Vx.Engine.Content";
+    const string Rendering = "Vx.Engine.Rendering";
+    const string Framework = "Vx.Client.Framework";
+
+    static readonly string[] s_Engine =
+    [
+        Core,
+        "Vx.Engine.Entities",
+        Content,
+        Rendering,
+        "Vx.Engine.Scripting",
+        "Vx.Engine.Tweening",
+        "Vx.Engine.Audio",
+        "Vx.Engine.Physics",
+        "Vx.Engine.Animation",
+        "Vx.Engine.Cameras",
+        "Vx.Engine.Canvas",
+    ];
+
+    // What each project may reference. Engine projects never reach the desktop (only the host opens a window)
+    // nor the client; the client's own projects lie below the one that holds its managers.
+    static readonly Dictionary<string, string[]> s_Allowed = new()
+    {
+        [Core] = [],
+        ["Vx.Engine.Entities"] = [],
+        [Content] = [Core],
+        [Rendering] = [Core, Content],
+        ["Vx.Engine.Desktop"] = [Core],
+        ["Vx.Engine.Scripting"] = [Core],
+        ["Vx.Engine.Tweening"] = [Core],
+        ["Vx.Engine.Audio"] = [Core],
+        ["Vx.Engine.Physics"] = [Core, Content, Rendering],
+        ["Vx.Engine.Animation"] = [Core, Content, Rendering],
+        ["Vx.Engine.Cameras"] = [Core, Rendering],
+        ["Vx.Engine.Canvas"] = [Core, Content, Rendering],
+        ["Vx.Client.Hotfix"] = [],
+        ["Vx.Client.TerrainFormat"] = [],
+        ["Vx.Client.PlayableFormat"] = ["Vx.Engine.Animation"],
+        ["Vx.Client.UI"] = [Core, "Vx.Engine.Canvas"],
+        [Framework] = [Core, Content, "Vx.Engine.Scripting", Rendering],
+        ["Vx.Client"] =
+        [
+            .. s_Engine,
+            Framework,
+            "Vx.Client.UI",
+            "Vx.Client.PlayableFormat",
+            "Vx.Client.TerrainFormat",
+        ],
+    };
+
+    [Fact]
+    public void Every_engine_and_client_project_references_only_what_lies_below_it()
+    {
+        var projects = Projects("engine").Concat(Projects("client")).ToList();
+        Assert.Empty(Faults(projects));
+        // The projects are read from the tree, not from a list that could miss one.
+        Assert.Contains(projects, p => p.Name == Framework);
+        Assert.Contains(projects, p => p.Name == Content);
+    }
+
+    [Theory]
+    [InlineData(Content, Rendering, "Vx.Engine.Content references Vx.Engine.Rendering")]
+    [InlineData(Framework, "Vx.Client", "Vx.Client.Framework references Vx.Client")]
+    [InlineData(
+        "Vx.Engine.Canvas",
+        "Vx.Engine.Desktop",
+        "Vx.Engine.Canvas references Vx.Engine.Desktop"
+    )]
+    [InlineData("Vx.Engine.Navigation", Core, "Vx.Engine.Navigation: a new project")]
+    public void A_reference_against_the_direction_is_named(
+        string project,
+        string reference,
+        string fault
+    )
+    {
+        var faults = Faults([(project, [Core, reference])]);
+        Assert.StartsWith(fault, Assert.Single(faults));
+    }
+
+    static List<string> Faults(IEnumerable<(string Name, List<string> References)> projects)
+    {
+        var faults = new List<string>();
+        foreach (var (name, references) in projects)
+        {
+            if (!s_Allowed.TryGetValue(name, out var allowed))
+            {
+                faults.Add($"{name}: a new project; give it its row in {nameof(LayeringTests)}");
+                continue;
+            }
+            foreach (var reference in references)
+                if (!allowed.Contains(reference))
+                    faults.Add($"{name} references {reference}, which does not lie below it");
+        }
+        return faults;
+    }
+
+    [Fact]
+    public void The_content_builder_reads_content_without_a_window()
+    {
+        var builder = Projects("tools/contentbuilder").Single();
+        Assert.DoesNotContain("Vx.Engine.Desktop", builder.References);
+        Assert.DoesNotContain("Vx.Host", builder.References);
+    }
+
+    /// <summary>Each project under a folder with the assemblies it references (analyzers left out).</summary>
+    static IEnumerable<(string Name, List<string> References)> Projects(string folder)
+    {
+        foreach (
+            var file in Directory
+                .EnumerateFiles(
+                    Path.Combine(Repository.Root, folder),
+                    "*.csproj",
+                    SearchOption.AllDirectories
+                )
+                .Order(StringComparer.Ordinal)
+        )
+        {
+            var references = new List<string>();
+            foreach (var r in XDocument.Load(file).Descendants("ProjectReference"))
+            {
+                if ((string?)r.Attribute("ReferenceOutputAssembly") == "false")
+                    continue;
+                string path = Path.GetFullPath(
+                    Path.Combine(Path.GetDirectoryName(file)!, (string)r.Attribute("Include")!)
+                );
+                references.Add(AssemblyName(path));
+            }
+            yield return (AssemblyName(file), references);
+        }
+    }
+
+    static string AssemblyName(string project) =>
+        XDocument.Load(project).Descendants("AssemblyName").FirstOrDefault()?.Value
+        ?? Path.GetFileNameWithoutExtension(project);
+}
