@@ -130,7 +130,7 @@ public sealed class GameEntry : Behaviour
     /// <summary>The start-up texts are loaded: the tips of the start-up panel follow.</summary>
     public void InitPatchEnvironment()
     {
-        // TODO(world/streaming): LogicInterface.FrameCountResolutionDirty = 0.
+        VxGame.LogicInterface.FrameCountResolutionDirty = 0;
         StartUpTips.Init(LocalizationManager.Instance.CurrentLanguage);
     }
 
@@ -207,7 +207,7 @@ public sealed class GameEntry : Behaviour
         InitLuaEnvironment();
         Game.ViewObject.EntityWorldManager.Instance.Init();
         // TODO(devtools): set up the plug-in manager.
-        // Tweens need no set-up: they advance in the engine's animation step from the first one started.
+        Game.UI.TweenAnimation.Instance.Init();
     }
 
     public void InitLuaEnvironment()

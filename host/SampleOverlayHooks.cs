@@ -14,6 +14,7 @@ static class SampleOverlayHooks
         SampleOverlay.ButtonClicked -= OnClicked;
         SampleOverlay.ButtonClicked += OnClicked;
         SampleOverlay.TapRequested = TapRequested;
+        SampleWindowTap.Install();
     }
 
     static void OnClicked(int clicks)

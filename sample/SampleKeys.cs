@@ -7,5 +7,5 @@ namespace Game.Sample;
 public static class SampleKeys
 {
     public static bool Enabled =>
-        UIPackageProxy.Proxy is not GameUIPackageProxy { KeyEventsEnabled: false };
+        UIPackageProxy.Proxy is not VxGameUIProxy { KeyEventsEnabled: false };
 }

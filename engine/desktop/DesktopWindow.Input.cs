@@ -110,7 +110,10 @@ public sealed unsafe partial class DesktopWindow
         Input.SetTouch(new Touch(MouseFingerId, m_TouchPosition, Vector2.Zero, phase));
     }
 
-    /// <summary>Window coordinates (top left, in points) to drawable pixels from the bottom left.</summary>
+    /// <summary>
+    /// Window coordinates (top left, in points) to the game's screen pixels from the bottom left: drawable pixels,
+    /// then the back buffer's when the game draws into one (<see cref="Device.WindowToScreen"/>).
+    /// </summary>
     Vector2 ToPixels(float x, float y)
     {
         int w,
@@ -118,7 +121,7 @@ public sealed unsafe partial class DesktopWindow
         SDL_GetWindowSize(m_Window, &w, &h);
         float sx = w > 0 ? Width / (float)w : 1f;
         float sy = h > 0 ? Height / (float)h : 1f;
-        return new Vector2(x * sx, Height - y * sy);
+        return Device.WindowToScreen(new Vector2(x * sx, Height - y * sy));
     }
 
     static int MapButton(byte sdlButton) =>

@@ -456,20 +456,7 @@ public static partial class Renderer
         gl.Enable(EnableCap.CullFace);
 
         // The present image stays ours, so a read-back after the window's swap still sees this frame.
-        gl.BlitNamedFramebuffer(
-            s_Present.Framebuffer,
-            0,
-            0,
-            0,
-            width,
-            height,
-            0,
-            0,
-            width,
-            height,
-            ClearBufferMask.ColorBufferBit,
-            BlitFramebufferFilter.Nearest
-        );
+        BackBuffer.Present(s_Present.Framebuffer, width, height);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
 

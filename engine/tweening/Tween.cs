@@ -19,8 +19,9 @@ public enum RotateMode
 }
 
 /// <summary>
-/// One running change of a transform value over time. A handle stays safe to use after the tween has ended:
-/// killing it again does nothing, and it is never handed out for another tween.
+/// One running change of a transform value, or of a value read and written through two functions, over time.
+/// A handle stays safe to use after the tween has ended: killing it again does nothing, and it is never handed
+/// out for another tween.
 /// </summary>
 public sealed class Tween
 {
@@ -30,10 +31,13 @@ public sealed class Tween
         LocalMove,
         LocalScale,
         Rotate,
+        Value,
     }
 
     internal readonly Kind m_Kind;
     internal readonly Transform m_Target;
+    internal Func<Vector3>? m_Get;
+    internal Action<Vector3>? m_Set;
     internal readonly float m_Duration;
     internal readonly RotateMode m_Mode;
     internal Vector3 m_From;
@@ -50,7 +54,14 @@ public sealed class Tween
         m_To = to;
         m_Duration = duration;
         m_Mode = mode;
+        Ease = Tweens.DefaultEase;
     }
+
+    /// <summary>The curve the tween follows from start to end; the package's default when it starts.</summary>
+    public Ease Ease { get; set; }
+
+    /// <summary>Whether the tween changes a value through functions rather than a transform.</summary>
+    internal bool IsValue => m_Kind == Kind.Value;
 
     /// <summary>Runs once when the tween reaches its end value (also when it is killed with completion).</summary>
     public Action? OnComplete { get; set; }
@@ -58,8 +69,10 @@ public sealed class Tween
     /// <summary>False once the tween has completed, been killed or lost its target.</summary>
     public bool IsActive { get; internal set; } = true;
 
-    /// <summary>The transform the tween moves; the tween stops when it is destroyed.</summary>
-    public Transform Target => m_Target;
+    /// <summary>
+    /// The transform the tween changes, none for a tween of a value; a transform's tween stops when it is destroyed.
+    /// </summary>
+    public Transform? Target => IsValue ? null : m_Target;
 
     /// <summary>
     /// Ends the tween. Without <paramref name="complete"/> the transform stays where the tween brought it and
@@ -69,7 +82,7 @@ public sealed class Tween
     {
         if (!IsActive)
             return;
-        if (complete && EngineObject.IsAlive(m_Target))
+        if (complete && (IsValue || EngineObject.IsAlive(m_Target)))
         {
             Start();
             Apply(1f);
@@ -110,6 +123,9 @@ public sealed class Tween
                 m_From = m_Target.EulerAngles;
                 m_ToRotation = VxMath.EulerToQuaternion(m_To);
                 break;
+            case Kind.Value:
+                m_From = m_Get!();
+                break;
         }
     }
 
@@ -125,7 +141,7 @@ public sealed class Tween
 
     private void Apply(float t)
     {
-        float e = Ease(t);
+        float e = Eases.Evaluate(Ease, t);
         switch (m_Kind)
         {
             case Kind.Move:
@@ -139,6 +155,9 @@ public sealed class Tween
                 break;
             case Kind.Rotate:
                 m_Target.Rotation = Rotation(e);
+                break;
+            case Kind.Value:
+                m_Set!(e >= 1f ? m_To : Vector3.Lerp(m_From, m_To, e));
                 break;
         }
     }
@@ -162,7 +181,4 @@ public sealed class Tween
                 return e >= 1f ? m_ToRotation : Quaternion.Slerp(m_FromRotation, m_ToRotation, e);
         }
     }
-
-    // Quadratic ease-out: quick at first, settling at the end.
-    private static float Ease(float t) => t >= 1f ? 1f : 1f - (1f - t) * (1f - t);
 }

@@ -6,7 +6,7 @@ namespace VxEngine;
 /// Starts tweens of transforms and advances them once a frame, in the engine's animation step with scaled
 /// time. A tween whose target is destroyed dies with it, without completing.
 /// </summary>
-public static class Tweens
+public static partial class Tweens
 {
     private static readonly List<Tween> s_Running = new(64);
     private static readonly List<Tween> s_Walk = new(64);
@@ -74,13 +74,13 @@ public static class Tweens
         {
             if (!tween.IsActive)
                 continue;
-            if (!EngineObject.IsAlive(tween.m_Target))
+            if (!tween.IsValue && !EngineObject.IsAlive(tween.m_Target))
             {
                 Remove(tween);
                 tween.OnComplete = null;
                 continue;
             }
-            if (tween.Step(delta))
+            if (Step(tween, delta))
             {
                 Remove(tween);
                 tween.Finish();
@@ -106,7 +106,7 @@ public static class Tweens
         return target;
     }
 
-    private static Tween Add(Tween tween)
+    internal static Tween Add(Tween tween)
     {
         // The engine's reset drops its listeners, so the step is put back whenever a tween starts.
         Engine.Animate -= s_Update;

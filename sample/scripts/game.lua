@@ -14,6 +14,7 @@ local Greeting = require("sample.greeting")
 local Controls = require("sample.controls")
 local Display = require("sample.display")
 local Launcher = require("sample.launcher")
+local Resolution = require("sample.resolution")
 local Regions = require("sample.regions")
 local Hotfix = require("sample.hotfix")
 local Terrain = require("sample.terrain")
@@ -66,6 +67,8 @@ function onGameBoost(isPublish)
     PlayInput.Start(Display.OnPanelEvent)
     Game.launcher = Launcher
     Launcher.Start()
+    Game.resolution = Resolution
+    Resolution.Start()
     Game.regions = Regions
     Regions.Start()
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))

@@ -1,6 +1,10 @@
+using System.Numerics;
 using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
+using ViDizurevoz.SoundManagement;
+using ViDizurevoz.Utility;
 using VxEngine;
+using VxGame;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;
@@ -11,39 +15,195 @@ using VxGame.UI.Runtime.Models;
 [assembly: ScriptBoundType(typeof(PropertyInt))]
 [assembly: ScriptBoundType(typeof(PropertyFloat))]
 [assembly: ScriptBoundType(typeof(PropertyString))]
+[assembly: ScriptBoundType(typeof(PropertyVxVector3))]
+[assembly: ScriptBoundType(typeof(BindDataSource))]
+[assembly: ScriptBoundType(typeof(UIDataSource))]
 
 namespace Game.UI;
 
 /// <summary>
-/// Drives the UI framework from the game's frame and offers the scripts its panel operations: create, open,
-/// close, show and hide panels and layers, and the one dispatcher that hears every panel's events.
+/// The manager through which scripts drive the UI: it hosts the UI framework (with the game's host and sound
+/// proxies), ticks it every frame, reads the canvas size again a few frames after the screen resolution changed,
+/// and forwards the scripts' panel, layer, camera and timer operations to it.
 /// </summary>
+/// <remarks>
+/// The scripts start (manager 5) before this manager builds the layer canvases (manager 16). Operations that need
+/// the canvases and come that early are kept in order and run as soon as the canvases stand.
+/// </remarks>
 [ScriptBound]
-public sealed class GameUIManager : BaseManager<GameUIManager>, IGameManager, IUpdater
+public sealed partial class GameUIManager
+    : BaseManager<GameUIManager>,
+        IGameManager,
+        IUpdater,
+        ILateUpdater
 {
-    // TODO(ui/game): the package and sound proxies, the HUD, head-top and minimap widgets of the game UI manager.
+    /// <summary>Frames after a resolution change until the canvas size is read again (it settles meanwhile).</summary>
+    const int ResolutionSettleFrames = 10;
+
+    readonly List<Action> m_BeforeStart = [];
+    readonly Action<int, int> m_OnWindowResized;
+    RawImage? m_BGTexture;
+
+    public GameUIManager() => m_OnWindowResized = OnWindowResized;
+
+    /// <summary>Set by the first start, cleared by reset and dispose; guards the UI framework's set-up.</summary>
+    public bool Inited { get; private set; }
 
     void IGameManager.OnAwake()
     {
+        if (Inited)
+            return;
         UITemplates.Register();
-        UIManager.Instance.Init(new GameUIPackageProxy(), null);
+        UIManager.Instance.Init(new VxGameUIProxy(), new VxGameUISoundProxy());
     }
 
-    void IGameManager.OnStart() => UIManager.Instance.OnStart();
+    void IGameManager.OnStart()
+    {
+        if (!Inited)
+        {
+            Inited = true;
+            UIManager.Instance.OnStart();
+            LogicInterface.FrameCountResolutionDirty = 0;
+            Device.WindowResized -= m_OnWindowResized;
+            Device.WindowResized += m_OnWindowResized;
+            RunEarlyCalls();
+        }
+        // TODO(engine): switch off the engine's immediate-mode GUI callbacks; the engine has none.
+    }
 
     void IUpdater.OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         UILocalizationUtil.Instance.CheckLanguage();
         UIManager.Instance.OnUpdate(elapseSeconds, realElapseSeconds);
+        int dirty = LogicInterface.FrameCountResolutionDirty;
+        if (dirty >= 0 && Clock.FrameCount > dirty + ResolutionSettleFrames)
+        {
+            LogicInterface.FrameCountResolutionDirty = -1;
+            DoChangeResolution();
+        }
     }
 
-    void IGameManager.OnReset() => UIManager.Instance.Reset();
+    void ILateUpdater.OnLateUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        // TODO(hud): TopLogoManager.LateUpdate places every nameplate over its owner.
+    }
 
-    void IGameManager.OnDispose() => UIManager.Instance.Dispose();
+    void IGameManager.OnReset()
+    {
+        Inited = false;
+        Device.WindowResized -= m_OnWindowResized;
+        m_BeforeStart.Clear();
+        // TODO(hud): TopLogoManager.OnDestroy releases the nameplates' health-bar material.
+        UIManager.Instance.Reset();
+    }
+
+    void IGameManager.OnDispose()
+    {
+        Inited = false;
+        m_BGTexture = null;
+        Device.WindowResized -= m_OnWindowResized;
+        m_BeforeStart.Clear();
+        // TODO(hud): TopLogoManager.OnDestroy releases the nameplates' health-bar material.
+        UIManager.Instance.Dispose();
+        // The resolution a script set belongs to this game: the next one starts at the window's.
+        RenderSettings.RenderScale = 1f;
+        Device.SetResolution(0, 0);
+    }
+
+    /// <summary>A window that changes size changes the screen: the canvas size is read again after it settles.</summary>
+    void OnWindowResized(int width, int height) =>
+        LogicInterface.FrameCountResolutionDirty = (int)Clock.FrameCount;
+
+    /// <summary>
+    /// Reads the canvas size from the full-screen layer's canvas into the coordinate conversions and the UI
+    /// framework; nothing without that canvas.
+    /// </summary>
+    public void DoChangeResolution()
+    {
+        var canvas = UICanvasLayerManager.Instance.GetCanvasComponent((int)UILayer.FullScreen);
+        if (
+            !EngineObject.IsAlive(canvas)
+            || canvas!.SceneObject.GetComponent<RectTransform>() is not { } rect
+        )
+            return;
+        var size = rect.Rect;
+        AdapterUtils.UICanvasWidth = size.Width;
+        AdapterUtils.UICanvasHeight = size.Height;
+        AdapterUtils.SceneResolution = new Vector2(Device.ScreenWidth, Device.ScreenHeight);
+        UIManager.Instance.CanvasResolution = new Vector2(size.Width, size.Height);
+    }
+
+    /// <summary>
+    /// Draws the game at <paramref name="uiLimitHeight"/> pixels high (the width follows the window's
+    /// proportions) and the world at <paramref name="sceneLimitHeight"/> of them; the window shows the picture
+    /// scaled, and pointers still land where they point. The canvas size is read again 11 frames later.
+    /// </summary>
+    public void SetScreenResolution(int sceneLimitHeight, int uiLimitHeight)
+    {
+        if (uiLimitHeight <= 0 || sceneLimitHeight <= 0)
+        {
+            EngineLog.Error(
+                $"SetScreenResolution({sceneLimitHeight}, {uiLimitHeight}): both heights must be positive"
+            );
+            return;
+        }
+        RenderSettings.RenderScale = (float)sceneLimitHeight / uiLimitHeight;
+        float aspect = (float)Device.WindowWidth / Device.WindowHeight;
+        Device.SetResolution((int)(aspect * uiLimitHeight), uiLimitHeight);
+        LogicInterface.FrameCountResolutionDirty = (int)Clock.FrameCount;
+    }
+
+    /// <summary>
+    /// The notch's size, in screen pixels, as the safe-area offset of the panels, in canvas units (the two are
+    /// the same when the canvas has the screen's size).
+    /// </summary>
+    public void SetNotchSize(float notch)
+    {
+        float screen = UIScreenAdapter.CheckIsLandscapeMode()
+            ? Device.ScreenWidth
+            : Device.ScreenHeight;
+        float canvas = UIScreenAdapter.CheckIsLandscapeMode()
+            ? AdapterUtils.UICanvasWidth
+            : AdapterUtils.UICanvasHeight;
+        float offset = screen > 0f && canvas > 0f ? notch * canvas / screen : notch;
+        UIScreenAdapter.UpdateScreenData(offset);
+    }
+
+    /// <summary>Runs now once the canvases stand, else keeps the call in order for the start.</summary>
+    void AfterStart(Action call)
+    {
+        if (Inited)
+            call();
+        else
+            m_BeforeStart.Add(call);
+    }
+
+    void RunEarlyCalls()
+    {
+        // A call may queue more; they run in order too.
+        for (int i = 0; i < m_BeforeStart.Count; i++)
+        {
+            try
+            {
+                m_BeforeStart[i]();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error("a UI call made before the UI started failed: " + e);
+            }
+        }
+        m_BeforeStart.Clear();
+    }
 
     /// <summary>The script function that receives (panel id, handler key, node id, arguments...) of every panel made after.</summary>
-    public void SetPanelEventDispatcher(LuaFunction dispatcher) =>
-        UIManager.Instance.SetPanelEventDispatcher(new UILuaEventAction(dispatcher));
+    public void SetPanelEventFunction(LuaFunction panelEventDispatcher) =>
+        UIManager.Instance.SetPanelEventDispatcher(new LuaFunctionProxy(panelEventDispatcher));
+
+    public int NavigationTo(int panelId, bool active, bool async, bool isPreload)
+    {
+        AfterStart(() => UIManager.Instance.NavigationTo(panelId, active, async, isPreload));
+        return panelId;
+    }
 
     public BindDataSource CreatePanel(
         int panelId,
@@ -53,16 +213,95 @@ public sealed class GameUIManager : BaseManager<GameUIManager>, IGameManager, IU
         int backAlpha
     ) => UIManager.Instance.CreatePanel(panelId, filePath, layer, backType, backAlpha);
 
-    public int NavigationTo(int panelId, bool async, bool isPreload) =>
-        UIManager.Instance.NavigationTo(panelId, true, async, isPreload);
+    public BindDataSource CreateUIPanel(int panelId, string filePath, int layer) =>
+        UIManager.Instance.CreatePanel(panelId, filePath, layer);
 
-    public void CloseUI(int panelId) => UIManager.Instance.CloseUI(panelId);
+    /// <summary>Creates the panel and loads it in the background without showing it.</summary>
+    public BindDataSource PreloadUIPanel(int panelId, string filePath, int layer)
+    {
+        var source = CreateUIPanel(panelId, filePath, layer);
+        AfterStart(() => UIManager.Instance.PreloadUI(panelId, true));
+        return source;
+    }
 
-    public void ShowUI(int panelId) => UIManager.Instance.ShowUI(panelId);
+    public BindDataSource? GetPanelLibDataSource(int panelId, int libNameHash) =>
+        UIManager.Instance.GetPanelLibDataSource(panelId, libNameHash);
 
-    public void HideUI(int panelId) => UIManager.Instance.HideUI(panelId);
+    public void ClosePanel(int panelId) => AfterStart(() => UIManager.Instance.CloseUI(panelId));
 
-    public void ShowLayers(int layers) => UIManager.Instance.ShowLayers(layers);
+    /// <summary>Closes the panel; true also for an id that names no panel.</summary>
+    public bool DestroyPanel(int panelId)
+    {
+        ClosePanel(panelId);
+        return true;
+    }
 
-    public void HideLayers(int layers) => UIManager.Instance.HideLayers(layers);
+    /// <summary>Kept for the scripts that call it; layers are shown and hidden by mask.</summary>
+    public void ShowLayersByMaxOrder(int layerOrder) { }
+
+    /// <summary>Kept for the scripts that call it; layers are shown and hidden by mask.</summary>
+    public void HideLayersByMaxOrder(int layerOrder) { }
+
+    /// <summary>Hides every layer whose bit (1 &lt;&lt; layer) is set in the mask; 0 does nothing.</summary>
+    public void HideLayer(int layer) => AfterStart(() => UIManager.Instance.HideLayers(layer));
+
+    /// <summary>Shows every layer whose bit (1 &lt;&lt; layer) is set in the mask; 0 does nothing.</summary>
+    public void ShowLayer(int layer) => AfterStart(() => UIManager.Instance.ShowLayers(layer));
+
+    /// <summary>The alpha of the layer's canvas group; nothing when its canvas has none.</summary>
+    public void SetLayerAlpha(int layer, float alpha) =>
+        AfterStart(() =>
+        {
+            var canvas = UICanvasLayerManager.Instance.GetCanvasComponent(layer);
+            if (
+                EngineObject.IsAlive(canvas)
+                && canvas!.SceneObject.GetComponent<CanvasGroup>() is { } group
+            )
+                group.Alpha = alpha;
+        });
+
+    public void ShowPanel(int panelId) => AfterStart(() => UIManager.Instance.ShowUI(panelId));
+
+    public void HidePanel(int panelId) => AfterStart(() => UIManager.Instance.HideUI(panelId));
+
+    public bool GetPanelParentCanvasVisibility(int panelId) =>
+        UIManager.Instance.GetPanelParentCanvasVisibility(panelId);
+
+    /// <summary>Switches the camera that draws the UI on or off, when there is one.</summary>
+    public void SetUICameraActive(bool active)
+    {
+        var camera = UICanvasLayerManager.Instance.UICamera;
+        if (EngineObject.IsAlive(camera))
+            camera!.Enabled = active;
+    }
+
+    public void SetPostProcessActive(bool active)
+    {
+        // TODO(render): the UI camera's high-dynamic-range and post-processing switches; the engine's cameras
+        // share one scene target and have no post-processing.
+    }
+
+    public void SetEngineOnGUIActive(bool active)
+    {
+        // TODO(engine): the engine has no immediate-mode GUI callbacks to switch.
+    }
+
+    public void SetMainCameraRT(string uiPath, int limitHeight, float multi)
+    {
+        // TODO(ui/game): UIRenderTextureManager.CreateSceneRenderTexture(limitHeight, multi) and
+        // UICanvasLayerManager.SetMainCameraRT(uiPath, texture), once render textures can be shown by the UI.
+        EngineLog.Warning(
+            $"SetMainCameraRT(\"{uiPath}\"): the scene render texture is not built yet"
+        );
+    }
+
+    public void SetChatListParams(string newMsgFormat, string manyMsgFormat, int channelMsgMax)
+    {
+        // TODO(ui/game): ChatList.maxBubbleCount, newMsgFormat and manyMsgFormat, once the chat list exists.
+        EngineLog.Warning("SetChatListParams: the chat list is not built yet");
+    }
+
+    public void SetBGTexture(RawImage? texture) => m_BGTexture = texture;
+
+    public RawImage? GetBGTexture() => m_BGTexture;
 }

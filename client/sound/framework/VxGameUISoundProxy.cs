@@ -6,8 +6,7 @@ namespace ViDizurevoz.SoundManagement;
 /// <summary>
 /// How the UI framework plays and stops its panel and control sounds: straight on the sound core.
 /// </summary>
-// TODO(ui/framework): implement the UI framework's IUISoundProxy once the UI framework exists and hands it a proxy.
-public sealed class VxGameUISoundProxy
+public sealed class VxGameUISoundProxy : VxGame.UI.Runtime.IUISoundProxy
 {
     public int PlayOneShotInterrupt2D(string soundEventId) =>
         SoundManagerCore.Instance.Play2DSoundByEventName(soundEventId);

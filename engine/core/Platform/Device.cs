@@ -11,16 +11,16 @@ public enum DeviceKind
 }
 
 /// <summary>Facts about the device: screen, language, memory, kind and identity.</summary>
-public static class Device
+public static partial class Device
 {
-    /// <summary>Raised when the window reports a new drawable size.</summary>
+    /// <summary>Raised when the size of the picture the game draws (<see cref="ScreenWidth"/>, <see cref="ScreenHeight"/>) changes.</summary>
     public static event Action<int, int>? ScreenResized;
 
-    /// <summary>Width of the drawable area in pixels (set by the window).</summary>
-    public static int ScreenWidth { get; private set; } = 1280;
+    /// <summary>Width of the picture the game draws, in pixels: the back buffer's while one is set, else the window's.</summary>
+    public static int ScreenWidth => s_BackBufferWidth > 0 ? s_BackBufferWidth : WindowWidth;
 
-    /// <summary>Height of the drawable area in pixels (set by the window).</summary>
-    public static int ScreenHeight { get; private set; } = 720;
+    /// <summary>Height of the picture the game draws, in pixels: the back buffer's while one is set, else the window's.</summary>
+    public static int ScreenHeight => s_BackBufferHeight > 0 ? s_BackBufferHeight : WindowHeight;
 
     /// <summary>Dots per inch of the screen (set by the window).</summary>
     public static float Dpi { get; set; } = 96f;
@@ -47,25 +47,30 @@ public static class Device
     public static string Model { get; set; } = RuntimeInformation.OSDescription;
 
     /// <summary>
-    /// Sets the screen size (the window does this at start and on every resize). An empty size, as a minimised
-    /// window reports, keeps the last one, so that nothing divides by zero.
+    /// Sets the window's drawable size (the window does this at start and on every resize). An empty size, as a
+    /// minimised window reports, keeps the last one, so that nothing divides by zero.
     /// </summary>
     public static void SetScreenSize(int width, int height)
     {
         if (width <= 0 || height <= 0)
             return;
-        if (width == ScreenWidth && height == ScreenHeight)
+        if (width == WindowWidth && height == WindowHeight)
             return;
-        ScreenWidth = width;
-        ScreenHeight = height;
-        ScreenResized?.Invoke(width, height);
+        int oldWidth = ScreenWidth,
+            oldHeight = ScreenHeight;
+        WindowWidth = width;
+        WindowHeight = height;
+        WindowResized?.Invoke(width, height);
+        RaiseIfScreenChanged(oldWidth, oldHeight);
     }
 
     internal static void Reset()
     {
         ScreenResized = null;
-        ScreenWidth = 1280;
-        ScreenHeight = 720;
+        WindowResized = null;
+        WindowWidth = 1280;
+        WindowHeight = 720;
+        s_BackBufferWidth = s_BackBufferHeight = 0;
         Dpi = 96f;
         Language = SystemLanguage();
         SystemMemoryMB = SystemMemory();

@@ -91,7 +91,7 @@ function Controls.OnPanelEvent(panelId, key, nodeId, ...)
             -- The pages open after the panel, so that they go under the tabs' page nodes; B waits hidden.
             Controls.OpenPage(PAGE_A, "Page A: the first sub-panel")
             Controls.OpenPage(PAGE_B, "Page B: the second sub-panel")
-            ui:HideUI(PAGE_B)
+            ui:HidePanel(PAGE_B)
         end
         return true
     end
@@ -107,7 +107,7 @@ function Controls.OpenPage(id, title)
     ui:CreatePanel(id, "ui/controls_page.template", MAIN_LAYER, 0, 0)
     local source = factory.CreateDataSource(id, K.Page, 0)
     factory.CreateStringProperty(id, source, K.title).Value = title
-    ui:NavigationTo(id, false, false)
+    ui:NavigationTo(id, true, false, false)
 end
 
 -- Builds the view model and opens the panel.
@@ -141,7 +141,7 @@ function Controls.Open()
         local rowSource = factory.CreateDataSource(PANEL_ID, K.Row, row)
         factory.CreateStringProperty(PANEL_ID, rowSource, K.name).Value = text
     end
-    ui:NavigationTo(PANEL_ID, false, false)
+    ui:NavigationTo(PANEL_ID, true, false, false)
 end
 
 function Controls.Start()

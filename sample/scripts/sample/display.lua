@@ -35,7 +35,7 @@ end
 
 local function openNote()
     ui:CreatePanel(NOTE_ID, "ui/display_note.template", FLOATING_LAYER, 0, 0)
-    ui:NavigationTo(NOTE_ID, false, false)
+    ui:NavigationTo(NOTE_ID, true, false, false)
     Display.noteOpen = true
     note("note opened")
 end
@@ -55,7 +55,7 @@ local function onPanelEvent(panelId, key, nodeId, arg)
             openNote()
         end
     elseif key == K.closeUIById and panelId == NOTE_ID then
-        ui:CloseUI(NOTE_ID)
+        ui:ClosePanel(NOTE_ID)
         Display.noteOpen = false
         note("note closed")
     elseif key == K.show then
@@ -93,7 +93,7 @@ function Display.Open()
     props.roundEnd.Value = 0
     props.roundSeconds.Value = ROUND_SECONDS
     props.label.Value = "Go"
-    ui:NavigationTo(PANEL_ID, false, false)
+    ui:NavigationTo(PANEL_ID, true, false, false)
 end
 
 -- The state of the panel for scenarios: the row's label and icon, the note, the language.
@@ -110,7 +110,7 @@ function Display.Start()
     factory = VxGame.UI.Runtime.DataBindingFactory
     localization = ViDizurevoz.Localization.LocalizationManager.Instance
     Display.language = localization.CurrentLanguage
-    ui:SetPanelEventDispatcher(route)
+    ui:SetPanelEventFunction(route)
     Display.Open()
 end
 

@@ -22,7 +22,7 @@ local function onPanelEvent(panelId, key, nodeId, arg)
     elseif key == K.onOkClick then
         Greeting.events[#Greeting.events + 1] = "onOkClick"
         print(string.format("[ui] panel %d: OK clicked (node %d)", panelId, nodeId))
-        ui:CloseUI(panelId)
+        ui:ClosePanel(panelId)
     end
 end
 
@@ -42,13 +42,13 @@ function Greeting.Open()
     local source = factory.CreateDataSource(PANEL_ID, K.Greeting, 0)
     Greeting.titleShown = factory.CreateBooleanProperty(PANEL_ID, source, K.titleShown)
     Greeting.titleShown.Value = true
-    ui:NavigationTo(PANEL_ID, false, false)
+    ui:NavigationTo(PANEL_ID, true, false, false)
 end
 
 function Greeting.Start()
     ui = Game.UI.GameUIManager.Instance
     factory = VxGame.UI.Runtime.DataBindingFactory
-    ui:SetPanelEventDispatcher(dispatch)
+    ui:SetPanelEventFunction(dispatch)
     Greeting.Open()
 end
 

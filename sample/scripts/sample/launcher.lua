@@ -49,7 +49,7 @@ handlers[K.onGreetingClick] = function()
     if closing("greeting") then
         return
     elseif greetingOpen and not greetingClosedByItself() then
-        ui:CloseUI(Greeting.PANEL_ID)
+        ui:ClosePanel(Greeting.PANEL_ID)
         greetingOpen = false
         closed("greeting")
         note("greeting closed")
@@ -68,9 +68,9 @@ handlers[K.onControlsClick] = function()
         Controls.Start()
     elseif Controls.open then
         for _, page in ipairs(CONTROLS_PAGES) do
-            ui:CloseUI(page)
+            ui:ClosePanel(page)
         end
-        ui:CloseUI(Controls.PANEL_ID)
+        ui:ClosePanel(Controls.PANEL_ID)
         Controls.open = false
         closed("controls")
     else
@@ -109,10 +109,10 @@ end
 function Launcher.Start()
     ui = Game.UI.GameUIManager.Instance
     factory = VxGame.UI.Runtime.DataBindingFactory
-    ui:SetPanelEventDispatcher(route)
+    ui:SetPanelEventFunction(route)
     ui:CreatePanel(PANEL_ID, "ui/launcher.template", MAIN_LAYER, 0, 0)
     factory.CreateDataSource(PANEL_ID, K.Launcher, 0)
-    ui:NavigationTo(PANEL_ID, false, false)
+    ui:NavigationTo(PANEL_ID, true, false, false)
 end
 
 Launcher.PANEL_ID = PANEL_ID

@@ -121,7 +121,7 @@ function PlayInput.Open()
     local source = factory.CreateDataSource(PANEL_ID, K.Play, 0)
     sprint = factory.CreateBooleanProperty(PANEL_ID, source, K.sprint)
     sprint.Value = false
-    ui:NavigationTo(PANEL_ID, false, false)
+    ui:NavigationTo(PANEL_ID, true, false, false)
     PlayInput.open = true
 end
 
@@ -159,7 +159,7 @@ function PlayInput.Start(previousDispatcher)
     for _, name in ipairs(WATCHED_KEYS) do
         input:RegisterKeyEvent(name, false)
     end
-    ui:SetPanelEventDispatcher(function(panelId, key, nodeId, ...)
+    ui:SetPanelEventFunction(function(panelId, key, nodeId, ...)
         if not PlayInput.OnPanelEvent(panelId, key, nodeId, ...) and previousDispatcher then
             previousDispatcher(panelId, key, nodeId, ...)
         end

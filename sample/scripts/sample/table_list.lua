@@ -24,12 +24,12 @@ function TableList.Open(ui)
     -- Handing the filled list over under the list element's property key shows it.
     data:SetSourceList(K.Rows, K.rows, rows)
     TableList.rows = rows
-    ui:NavigationTo(PANEL_ID, false, false)
+    ui:NavigationTo(PANEL_ID, true, false, false)
     TableList.open = true
 end
 
 function TableList.Close(ui)
-    ui:CloseUI(PANEL_ID)
+    ui:ClosePanel(PANEL_ID)
     TableList.rows = nil
     TableList.open = false
 end

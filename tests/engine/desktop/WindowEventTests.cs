@@ -216,4 +216,28 @@ public sealed unsafe class WindowEventTests : IDisposable
         Assert.True(App.QuitRequested);
         Assert.True(m_Window.CloseRequested);
     }
+
+    [Theory]
+    [InlineData(100, 50, 20f, 30f, 10f, 35f)] // half the window's pixels: every position halves
+    [InlineData(50, 50, 60f, 10f, 5f, 45f)] // square, twice as large, between bars 50 pixels wide
+    [InlineData(0, 0, 20f, 30f, 20f, 70f)] // no back buffer: window pixels as they are
+    public void With_a_back_buffer_the_pointer_lands_on_its_pixels(
+        int width,
+        int height,
+        float windowX,
+        float windowY,
+        float screenX,
+        float screenY
+    )
+    {
+        Device.SetScreenSize(Width, Height);
+        Device.SetResolution(width, height);
+        Button(1, down: true, windowX, windowY);
+        Frame();
+
+        Assert.Equal(new Vector2(screenX, screenY), Input.MousePosition);
+        Assert.Equal(new Vector2(screenX, screenY), Input.GetTouch(0).Position);
+        Button(1, down: false, windowX, windowY);
+        Frame();
+    }
 }
