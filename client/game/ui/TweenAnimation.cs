@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using ViDizurevoz.Common;
 using ViDizurevoz.Resource;
+using ViDizurevoz.Utilities;
 using ViDizurevoz.Utility;
 using VxEngine;
 using VxGame.UI.Runtime.Models;

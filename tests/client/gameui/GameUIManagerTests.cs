@@ -50,7 +50,9 @@ public sealed class GameUIManagerTests : IDisposable
         Assert.True(UIManager.Instance.TryGetPanel(PanelId, out panel));
         Assert.NotNull(panel!.PanelObject);
         Assert.True(m_World.UI.GetPanelParentCanvasVisibility(PanelId));
-        Assert.False(UICanvasLayerManager.Instance.GetLayerGroup((int)UILayer.Hud)!.IsGroupShow());
+        Assert.False(
+            UICanvasLayerManager.Instance.TryGetLayerGroup((int)UILayer.Hud)!.IsGroupShow()
+        );
     }
 
     [Theory]
@@ -65,13 +67,13 @@ public sealed class GameUIManagerTests : IDisposable
             hudMainPopupShown,
             new[]
             {
-                layers.GetLayerGroup((int)UILayer.Hud)!.IsGroupShow(),
-                layers.GetLayerGroup((int)UILayer.Main)!.IsGroupShow(),
-                layers.GetLayerGroup((int)UILayer.Popup)!.IsGroupShow(),
+                layers.TryGetLayerGroup((int)UILayer.Hud)!.IsGroupShow(),
+                layers.TryGetLayerGroup((int)UILayer.Main)!.IsGroupShow(),
+                layers.TryGetLayerGroup((int)UILayer.Popup)!.IsGroupShow(),
             }
         );
         m_World.UI.ShowLayer(mask);
-        Assert.True(layers.GetLayerGroup((int)UILayer.Main)!.IsGroupShow());
+        Assert.True(layers.TryGetLayerGroup((int)UILayer.Main)!.IsGroupShow());
     }
 
     [Fact]
