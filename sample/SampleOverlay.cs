@@ -34,6 +34,8 @@ public static class SampleOverlay
         var root = new SceneObject("Overlay");
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingLayerName = SortingLayer.UiName;
+        // An overlay: drawn, and hit, above every layer of the game's panels (which sit 100 orders apart from 1).
+        canvas.SortingOrder = 30000;
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280f, 720f);
