@@ -14,7 +14,7 @@ public static class SampleWindowTap
 {
     const string XGlobal = "sample_tap_window_x";
     const string YGlobal = "sample_tap_window_y";
-    const int FingerId = 41;
+    const int FingerId = 9;
 
     static int s_Stage;
     static Vector2 s_At;
