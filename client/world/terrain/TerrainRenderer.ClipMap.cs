@@ -178,11 +178,13 @@ public sealed partial class TerrainRenderer
             _nodeLoadingStatus.Remove(node);
         }
 
-        int count = _selectedCount;
-        _bufferRemapUtil.RemarkRemap(_travelNodeIndices, count);
+        // The continuous mode asks for the records of its nodes of level 2 and up, the stitched mode for all.
+        var requests = _cdlod ? _requestClipMapIndices : _travelNodeIndices;
+        int count = _cdlod ? _requestedCount : _selectedCount;
+        _bufferRemapUtil.RemarkRemap(requests, count);
         for (int k = 0; k < count && k < _cacheMiss.Length; k++)
         {
-            int node = _travelNodeIndices[k];
+            int node = requests[k];
             if (_bufferRemapUtil.Contains(node))
             {
                 _cacheMiss[k] = false;

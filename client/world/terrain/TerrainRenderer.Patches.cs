@@ -16,6 +16,19 @@ public sealed partial class TerrainRenderer
     private readonly Vector4[] _terrainPatchInstanceDataFar;
     private readonly Vector4[] _stitchInfoNear;
     private readonly Vector4[] _stitchInfoFar;
+    private readonly Vector4[] _atlasSlotNear;
+    private readonly Vector4[] _atlasSlotFar;
+
+    // Continuous mode: the level of the record each 16 m cell's patch is drawn from, as built and as uploaded.
+    // Where patches drawn from records of different levels meet, both take their edge heights from the coarser
+    // record's grid (its texels are in the finer record too), so that the two edges run through the same points.
+    private readonly int _dataLevelSide;
+    private readonly byte[] _dataLevels;
+    private readonly byte[] _dataLevelsDrawn;
+    private Texture2DArray? _dataLevelMap;
+    private static readonly int s_DataLevelMapId = Shader.PropertyToID("_TerrainDataLevelMap");
+    private static readonly int s_LodCenterId = Shader.PropertyToID("_TerrainLodCenter");
+    private static readonly int s_NormalMapSetId = Shader.PropertyToID("_TerrainNormalMapSet");
 
     /// <summary>Visible patches that did not fit the instance arrays in the last <see cref="Tick"/>.</summary>
     public int DroppedPatches { get; private set; }
@@ -27,6 +40,13 @@ public sealed partial class TerrainRenderer
     public ReadOnlySpan<Vector4> NearStitches => _stitchInfoNear.AsSpan(0, _nearInstance);
     public ReadOnlySpan<Vector4> FarStitches => _stitchInfoFar.AsSpan(0, _farInstance);
 
+    /// <summary>Continuous mode: atlas slice, offset in the data record and its scale, per near instance.</summary>
+    public ReadOnlySpan<Vector4> NearAtlasSlots => _atlasSlotNear.AsSpan(0, _nearInstance);
+    public ReadOnlySpan<Vector4> FarAtlasSlots => _atlasSlotFar.AsSpan(0, _farInstance);
+
+    /// <summary>Continuous mode: the stitched level of the record a 16 m cell is drawn from.</summary>
+    public int DataLevel(int x, int z) => _dataLevels[z * _dataLevelSide + x];
+
     /// <summary>The level drawn over a 64 m sector by the last <see cref="Tick"/>.</summary>
     public int SelectedLod(int x, int z) => _selectedLod[x, z];
 
@@ -34,8 +54,124 @@ public sealed partial class TerrainRenderer
 
     public void BuildInstanceData()
     {
-        // The continuous mode is not built (the constructor falls back to the stitched one).
-        BuildInstanceDataStitch();
+        if (_cdlod)
+            BuildInstanceDataCdlod();
+        else
+            BuildInstanceDataStitch();
+    }
+
+    /// <summary>
+    /// Continuous instances: every visible patch is drawn from its nearest resident ancestor's record (levels 0
+    /// and 1 start from their level-2 ancestor, which holds their heights at full density), placed at
+    /// (X, Z, 2^L, 64 × 2^L) with the atlas vector (slice, offset in the record, 2^(record level − L − 2)).
+    /// </summary>
+    private void BuildInstanceDataCdlod()
+    {
+        _nearInstance = 0;
+        _farInstance = 0;
+        DroppedPatches = 0;
+        int count = _selectedCount;
+        for (int i = 0; i < count; i++)
+        {
+            if (!_validMark[i])
+                continue;
+            var node = _travelNodeInfos[i];
+            var data = DataNode(node.Index, out int slice);
+            MarkDataLevel(node, (byte)Math.Max(0, data.Lod - 2));
+            if (!_cullResult[i])
+                continue;
+            int scale = 1 << node.Lod;
+            int div = 1 << Math.Max(0, data.Lod - 2);
+            var placement = new Vector4(node.X, node.Z, scale, 64 * scale);
+            var atlas = new Vector4(
+                slice,
+                (node.X - data.X) / div,
+                (node.Z - data.Z) / div,
+                MathF.ScaleB(1f, data.Lod - node.Lod - 2)
+            );
+            if (node.Lod <= 1)
+            {
+                if (_nearInstance >= _nearInstanceCount)
+                {
+                    DroppedPatches++;
+                    continue;
+                }
+                _atlasSlotNear[_nearInstance] = atlas;
+                _terrainPatchInstanceDataNear[_nearInstance++] = placement;
+            }
+            else
+            {
+                if (_farInstance >= _farInstanceCount)
+                {
+                    DroppedPatches++;
+                    continue;
+                }
+                _atlasSlotFar[_farInstance] = atlas;
+                _terrainPatchInstanceDataFar[_farInstance++] = placement;
+            }
+        }
+        if (!_dataLevels.AsSpan().SequenceEqual(_dataLevelsDrawn))
+        {
+            _dataLevels.CopyTo(_dataLevelsDrawn, 0);
+            _dataLevelMap?.SetSlice(0, _dataLevelsDrawn);
+        }
+
+        var center = new Vector4(_position.X, _position.Y, _position.Z, 0f);
+        _blockNear.SetVector(s_LodCenterId, center);
+        _blockFar.SetVector(s_LodCenterId, center);
+        _blockNear.SetVectorArray(
+            ShaderPropertyId.TerrainPatchInstanceDataId,
+            _terrainPatchInstanceDataNear
+        );
+        _blockNear.SetVectorArray(ShaderPropertyId.TerrainPatchInstanceExtraDataId, _atlasSlotNear);
+        _blockFar.SetVectorArray(
+            ShaderPropertyId.TerrainPatchInstanceDataId,
+            _terrainPatchInstanceDataFar
+        );
+        _blockFar.SetVectorArray(ShaderPropertyId.TerrainPatchInstanceExtraDataId, _atlasSlotFar);
+        _batchRendererGroup?.SetInstancingData(_batchIndexNear, _nearInstance, _blockNear);
+        _batchRendererGroup?.SetInstancingData(_batchIndexFar, _farInstance, _blockFar);
+    }
+
+    /// <summary>
+    /// The record a continuous patch is drawn from: from the node, up past the levels without records of their
+    /// own, then up while the record is not resident. Gives the data node (level 2 or up) and its slice, 0 while
+    /// not even the root's record is resident.
+    /// </summary>
+    private NodeInfo DataNode(int index, out int slice)
+    {
+        int j = index;
+        while (j >= _centers.Length && j > 0)
+            j = (j - 1) / 4;
+        while (!_bufferRemapUtil.TryGet(j, out _) && j != 0)
+            j = (j - 1) / 4;
+        if (!_bufferRemapUtil.TryGet(j, out slice))
+            slice = 0;
+        // Every ancestor of a visited node was visited; a request list cut short sends the patch further up.
+        int at;
+        while (!_nodeIndex2BufferIndex.TryGetValue(j, out at) && j != 0)
+        {
+            j = (j - 1) / 4;
+            if (!_bufferRemapUtil.TryGet(j, out slice))
+                slice = 0;
+        }
+        return _requestedCount > 0
+            ? _requestClipMapInfos[at]
+            : new NodeInfo(0, 0, 0, _highestLod + 2);
+    }
+
+    private void MarkDataLevel(NodeInfo node, byte level)
+    {
+        int side = _dataLevelSide;
+        int x0 = node.X / 16,
+            z0 = node.Z / 16,
+            n = 1 << node.Lod;
+        int x1 = Math.Min(side, x0 + n),
+            z1 = Math.Min(side, z0 + n);
+        if (x0 >= x1)
+            return;
+        for (int z = z0; z < z1; z++)
+            _dataLevels.AsSpan(z * side + x0, x1 - x0).Fill(level);
     }
 
     private void BuildInstanceDataStitch()
@@ -196,6 +332,12 @@ public sealed partial class TerrainRenderer
             m.SetTexture(ShaderPropertyId.GlobalMapId, _globalMap);
         }
         _nearMaterial.SetTexture(ShaderPropertyId.SplatMapArrayId, _splatMapAtlas);
+        foreach (var m in new[] { _nearMaterial, _farMaterial })
+        {
+            m.SetFloat(s_NormalMapSetId, EngineObject.IsAlive(_normalMap) ? 1f : 0f);
+            if (_cdlod)
+                m.SetTexture(s_DataLevelMapId, _dataLevelMap);
+        }
         _nearMaterial.SetTexture(ShaderPropertyId.SplatMapId, _splatMap);
         _materialIdStreaming.SetMaterial();
     }

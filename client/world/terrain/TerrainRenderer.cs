@@ -8,8 +8,11 @@ namespace VxGame.Terrain;
 /// Draws the terrain as instanced square patches of one shared mesh in two batches (near patches of levels 0
 /// and 1, far patches above). Once per frame a quadtree traversal from the reference position chooses the
 /// patches and their levels; every culling pass of the frame then box-tests the chosen patches on workers, and
-/// the next frame draws those that any pass saw, from the node records resident then. This build draws the
-/// stitched mode: the continuous mode is refused at construction and falls back to it.
+/// the next frame draws those that any pass saw, from the node records resident then. In the stitched mode the
+/// patches are 64 × 2^L m and neighbours of different levels are joined by edge factors; in the continuous mode
+/// (<see cref="TerrainFeatures._ENABLE_CDLOD"/>) the traversal runs two levels deeper, to 16 m patches that
+/// morph towards their parent's grid with the distance, and the two finest levels take their heights from an
+/// ancestor's record.
 /// </summary>
 public sealed partial class TerrainRenderer : IDisposable
 {
@@ -33,7 +36,10 @@ public sealed partial class TerrainRenderer : IDisposable
     private bool _rendering;
     private JobHandle _jobs;
     private readonly int _travelBufferCount;
+    private int _requestedCount;
     private int _selectedCount;
+    private readonly NodeInfo[] _requestClipMapInfos;
+    private readonly int[] _requestClipMapIndices;
     private readonly Dictionary<int, int> _nodeIndex2BufferIndex;
     private readonly Stack<NodeInfo> _travelStack;
     private readonly NodeInfo[] _travelNodeInfos;
@@ -76,14 +82,6 @@ public sealed partial class TerrainRenderer : IDisposable
         _nodeIndex2BufferIndex = [];
         _travelStack = new Stack<NodeInfo>(64);
 
-        if ((terrainFeatures & TerrainFeatures._ENABLE_CDLOD) != 0)
-        {
-            // TODO(world/terrain): the continuous mode (morphing 16 m patches fed from ancestors' records).
-            EngineLog.Warning(
-                "VxTerrain: the continuous level-of-detail mode is not built; drawing stitched patches."
-            );
-            terrainFeatures &= ~TerrainFeatures._ENABLE_CDLOD;
-        }
         _terrainFeatures = terrainFeatures;
         _sectorCount = terrainSize / 64;
         _materialIdStreaming = new MaterialIdStreaming(
@@ -125,6 +123,18 @@ public sealed partial class TerrainRenderer : IDisposable
         _farInstanceCount = _nearInstanceCount;
         _travelBufferCount = _cdlod ? Lerp(512, 1024, t) : _atlasSlotCount;
 
+        _requestClipMapInfos = new NodeInfo[_cdlod ? _atlasSlotCount : 0];
+        _requestClipMapIndices = new int[_cdlod ? _atlasSlotCount : 0];
+        if (_cdlod)
+        {
+            float morphBias = 0.96f + (1.6f - 0.96f) * t;
+            foreach (var m in new[] { nearMaterial, farMaterial })
+            {
+                m.SetFloat(ShaderPropertyId.MorphBiasId, morphBias);
+                m.SetFloat(ShaderPropertyId.VertexEveryMeterId, vertexPerMeter);
+            }
+        }
+
         _bufferRemapUtil = new BufferRemapUtil<int>(_atlasSlotCount);
         _loadingCompleteKeys = new int[_travelBufferCount];
         _travelNodeInfos = new NodeInfo[_travelBufferCount];
@@ -138,11 +148,30 @@ public sealed partial class TerrainRenderer : IDisposable
         _terrainPatchInstanceDataFar = new Vector4[_farInstanceCount];
         _stitchInfoNear = new Vector4[_nearInstanceCount];
         _stitchInfoFar = new Vector4[_farInstanceCount];
+        _atlasSlotNear = new Vector4[_cdlod ? _nearInstanceCount : 0];
+        _atlasSlotFar = new Vector4[_cdlod ? _farInstanceCount : 0];
+        _dataLevelSide = _cdlod ? Math.Max(1, terrainSize / 16) : 0;
+        _dataLevels = new byte[_dataLevelSide * _dataLevelSide];
+        _dataLevelsDrawn = new byte[_dataLevels.Length];
         _planePool = new Vector4[16][];
         for (int i = 0; i < _planePool.Length; i++)
             _planePool[i] = new Vector4[6];
 
         InitializeClipMap(_vertexPerMeter);
+        if (_cdlod)
+            _dataLevelMap = new Texture2DArray(
+                _dataLevelSide,
+                _dataLevelSide,
+                1,
+                TextureFormat.R8,
+                false,
+                true,
+                "_dataLevelMap"
+            )
+            {
+                HideFlags = HideFlags.HideAndDontSave,
+                Filter = FilterMode.Point,
+            };
 
         foreach (var m in new[] { _nearMaterial, _farMaterial })
         {
@@ -192,10 +221,23 @@ public sealed partial class TerrainRenderer : IDisposable
     public int NearInstances => _nearInstance;
     public int FarInstances => _farInstance;
     public int SelectedCount => _selectedCount;
+
+    /// <summary>Continuous mode: nodes of level 2 and up that the last traversal asked records of.</summary>
+    public int RequestedCount => _requestedCount;
     public bool Cdlod => _cdlod;
     public int Layer => _batchRendererGroup?.GetLayer(_batchIndexNear) ?? 0;
     public BatchGroup? BatchGroup => _batchRendererGroup;
     public MaterialIdStreaming MaterialIdStreaming => _materialIdStreaming;
+
+    internal BufferRemapUtil<int> SlotTable => _bufferRemapUtil;
+
+    /// <summary>Waits for this frame's culling jobs, as the next <see cref="Tick"/> would.</summary>
+    internal void CompleteCulling()
+    {
+        _jobs.Complete();
+        _jobs = default;
+        _planePoolUsed = 0;
+    }
 
     /// <summary>Node reads in flight.</summary>
     public int ReadsInFlight => _nodeLoadingStatus.Count;
@@ -249,15 +291,7 @@ public sealed partial class TerrainRenderer : IDisposable
     {
         if (!TakesPart(context.LodCameraPosition))
             return default;
-        if (!_rendering)
-        {
-            _rendering = true;
-            Array.Clear(_cullResult, 0, _travelBufferCount);
-            Array.Clear(_validMark, 0, _travelBufferCount);
-            _position = _refPosition;
-            TraverseStitched();
-            _materialIdStreaming.RequestPosition(_position);
-        }
+        BeginTraversal(stitched: true);
         if (
             context.Mode != BatchCullingMode.RendererObjects
             && context.Mode != BatchCullingMode.DynamicShadows
@@ -266,9 +300,30 @@ public sealed partial class TerrainRenderer : IDisposable
         return ScheduleCulling(context, stitched: true);
     }
 
-    /// <summary>The continuous mode's callback; that mode is not built, so it culls as the stitched one.</summary>
-    public JobHandle OnPerformCullingCdlod(BatchGroup group, BatchCullingContext context) =>
-        OnPerformCulling(group, context);
+    /// <summary>The continuous mode's culling callback: as the stitched one, but every pass that takes part culls.</summary>
+    public JobHandle OnPerformCullingCdlod(BatchGroup group, BatchCullingContext context)
+    {
+        if (!TakesPart(context.LodCameraPosition))
+            return default;
+        BeginTraversal(stitched: false);
+        return ScheduleCulling(context, stitched: false);
+    }
+
+    // The frame's one traversal, on the first pass that takes part.
+    private void BeginTraversal(bool stitched)
+    {
+        if (_rendering)
+            return;
+        _rendering = true;
+        Array.Clear(_cullResult, 0, _travelBufferCount);
+        Array.Clear(_validMark, 0, _travelBufferCount);
+        _position = _refPosition;
+        if (stitched)
+            TraverseStitched();
+        else
+            TraverseCdlod();
+        _materialIdStreaming.RequestPosition(_position);
+    }
 
     private JobHandle ScheduleCulling(BatchCullingContext context, bool stitched)
     {
@@ -279,34 +334,64 @@ public sealed partial class TerrainRenderer : IDisposable
         context.CullingPlanes[..n].CopyTo(planes);
         for (int i = n; i < planes.Length; i++)
             planes[i] = new Vector4(0, 0, 0, 1);
-        // TODO(render): occlusion against the pipeline's hierarchical depth; no such pass exists yet.
-        bool useOc = false;
-        var job = Jobs.ScheduleParallelFor(
-            _selectedCount,
-            32,
-            static (i, s) => s._renderer.CullNode(i, s._planes, s._useOc),
-            new TerrainCullingJob(this, planes, useOc),
-            _jobs
-        );
+        bool useOc =
+            OCUtils.UseHiZOcclusionCulling && context.Mode == BatchCullingMode.RendererObjects;
+        var hiZ = useOc ? OCUtils.GetCurPassHiZBufferJobProxy() : new HiZBufferJobProxy(null);
+        JobHandle job = stitched
+            ? Jobs.ScheduleParallelFor(
+                _selectedCount,
+                32,
+                static (i, s) => s._renderer.CullNode(i, s._planes, s._hiZBufferJobProxy, s._useOc),
+                new TerrainCullingJob(this, planes, hiZ, useOc),
+                _jobs
+            )
+            : Jobs.ScheduleParallelFor(
+                _selectedCount,
+                32,
+                static (i, s) =>
+                    s._renderer.CullNodeCdlod(i, s._planes, s._hiZBufferJobProxy, s._useOc),
+                new TerrainCullingJobCdlod(this, planes, hiZ, useOc),
+                _jobs
+            );
         _jobs = JobHandle.CombineDependencies(_jobs, job);
         return job;
     }
 
-    /// <summary>One pass's culling job: its planes, the renderer whose arrays it reads, whether to test occlusion.</summary>
+    /// <summary>
+    /// One stitched pass's culling job: its planes, the renderer whose arrays it reads, the pass's hierarchical
+    /// depth and whether to test occlusion against it.
+    /// </summary>
     private readonly struct TerrainCullingJob(
         TerrainRenderer renderer,
         Vector4[] planes,
+        HiZBufferJobProxy hiZ,
         bool useOc
     )
     {
         public const int HalfSectorSize = 32;
         public readonly TerrainRenderer _renderer = renderer;
         public readonly Vector4[] _planes = planes;
+        public readonly HiZBufferJobProxy _hiZBufferJobProxy = hiZ;
+        public readonly bool _useOc = useOc;
+    }
+
+    /// <summary>One continuous pass's culling job; its patches are 16 × 2^L m, so half a patch is 8 × 2^L.</summary>
+    private readonly struct TerrainCullingJobCdlod(
+        TerrainRenderer renderer,
+        Vector4[] planes,
+        HiZBufferJobProxy hiZ,
+        bool useOc
+    )
+    {
+        public const int HalfSectorSize = 8;
+        public readonly TerrainRenderer _renderer = renderer;
+        public readonly Vector4[] _planes = planes;
+        public readonly HiZBufferJobProxy _hiZBufferJobProxy = hiZ;
         public readonly bool _useOc = useOc;
     }
 
     /// <summary>The stitched culling job at one visited position: visible unless outside one plane.</summary>
-    private void CullNode(int i, Vector4[] planes, bool useOc)
+    private void CullNode(int i, Vector4[] planes, HiZBufferJobProxy hiZ, bool useOc)
     {
         if (!_validMark[i] || _cullResult[i])
             return;
@@ -316,7 +401,28 @@ public sealed partial class TerrainRenderer : IDisposable
         float ey = node.Index < _sizes.Length ? _sizes[node.Index] * 0.5f : 1e4f;
         var c = new Vector3(node.X + h, cy, node.Z + h);
         var e = new Vector3(h, ey, h);
-        _cullResult[i] = BoxVisible(planes, c, e);
+        _cullResult[i] = BoxVisible(planes, c, e) && (!useOc || hiZ.IsBoxVisible(c, e));
+    }
+
+    /// <summary>
+    /// The continuous culling job at one visited position: the height range is that of the nearest ancestor the
+    /// header has (levels 0 and 1 have none of their own), and the box is 8 m wider on every side, for the
+    /// vertices that morph towards the coarser grid.
+    /// </summary>
+    private void CullNodeCdlod(int i, Vector4[] planes, HiZBufferJobProxy hiZ, bool useOc)
+    {
+        if (!_validMark[i] || _cullResult[i])
+            return;
+        var node = _travelNodeInfos[i];
+        int j = node.Index;
+        while (j >= _centers.Length && j > 0)
+            j = (j - 1) / 4;
+        float h = TerrainCullingJobCdlod.HalfSectorSize << node.Lod;
+        float cy = j < _centers.Length ? _centers[j] : 0f;
+        float ey = j < _sizes.Length ? _sizes[j] * 0.5f : 1e4f;
+        var c = new Vector3(node.X + h, cy, node.Z + h);
+        var e = new Vector3(h + 8f, ey, h + 8f);
+        _cullResult[i] = BoxVisible(planes, c, e) && (!useOc || hiZ.IsBoxVisible(c, e));
     }
 
     internal static bool BoxVisible(Vector4[] planes, Vector3 c, Vector3 e)
@@ -375,6 +481,70 @@ public sealed partial class TerrainRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The continuous traversal: from the root two levels above the stitched one (the same square), 16 × 2^L m
+    /// nodes, chosen at level 0 or when their centre lies further than 3 × √bias × their edge (horizontally).
+    /// Nodes of level 2 and up are the stitched tree's nodes of two levels less: they go on the request list
+    /// for their records. As in the stitched traversal, the detail stops rising where a buffer would overflow.
+    /// </summary>
+    private void TraverseCdlod()
+    {
+        _selectedCount = 0;
+        _requestedCount = 0;
+        _nodeIndex2BufferIndex.Clear();
+        _travelStack.Clear();
+        _travelStack.Push(new NodeInfo(0, 0, 0, _highestLod + 2));
+        // Nodes of level 2 and up still on the stack: each takes a place on the request list when popped.
+        int waiting = 1;
+        var eye = new Vector2(_position.X, _position.Z);
+        while (_travelStack.Count > 0)
+        {
+            var node = _travelStack.Pop();
+            if (node.Lod >= 2)
+                waiting--;
+            if (_selectedCount >= _travelBufferCount)
+                continue;
+            if (node.Lod >= 2 && _requestedCount >= _requestClipMapIndices.Length)
+                continue;
+            int s = 16 << node.Lod;
+            int h = s / 2;
+            float d2 = Vector2.DistanceSquared(eye, new Vector2(node.X + h, node.Z + h));
+            // Children of level 2 and up need room on the request list too.
+            bool room =
+                _selectedCount + 1 + _travelStack.Count + 4 <= _travelBufferCount
+                && (
+                    node.Lod - 1 < 2
+                    || _requestedCount + 1 + waiting + 4 <= _requestClipMapIndices.Length
+                );
+            int at = _selectedCount;
+            if (node.Lod == 0 || d2 > _lodBias * (float)s * s * 9f || !room)
+            {
+                _validMark[at] = true;
+            }
+            else
+            {
+                int k = node.Index;
+                int childLod = node.Lod - 1;
+                _travelStack.Push(new NodeInfo(4 * k + 1, node.X, node.Z, childLod));
+                _travelStack.Push(new NodeInfo(4 * k + 2, node.X + h, node.Z, childLod));
+                _travelStack.Push(new NodeInfo(4 * k + 3, node.X, node.Z + h, childLod));
+                _travelStack.Push(new NodeInfo(4 * k + 4, node.X + h, node.Z + h, childLod));
+                if (childLod >= 2)
+                    waiting += 4;
+            }
+            _travelNodeIndices[at] = node.Index;
+            _travelNodeInfos[at] = node;
+            _selectedCount++;
+            if (node.Lod >= 2)
+            {
+                _nodeIndex2BufferIndex[node.Index] = _requestedCount;
+                _requestClipMapIndices[_requestedCount] = node.Index;
+                _requestClipMapInfos[_requestedCount] = node;
+                _requestedCount++;
+            }
+        }
+    }
+
     internal static float DistanceSquaredToBox(Vector3 p, Vector3 center, Vector3 half)
     {
         var d = Vector3.Max(Vector3.Abs(p - center) - half, Vector3.Zero);
@@ -392,6 +562,9 @@ public sealed partial class TerrainRenderer : IDisposable
             EngineObject.Destroy(_mesh);
         _mesh = null;
         DisposeClipMap();
+        if (EngineObject.IsAlive(_dataLevelMap))
+            EngineObject.Destroy(_dataLevelMap!);
+        _dataLevelMap = null;
         _centers = [];
         _sizes = [];
     }

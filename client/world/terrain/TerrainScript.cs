@@ -54,6 +54,37 @@ public static class TerrainScript
     /// <summary>Whether the materials of the sector under the reference position have loaded.</summary>
     public static bool MaterialsCompleted() => VxTerrain.GetMaterialIdLoadingCompleted();
 
+    /// <summary>
+    /// Chooses the level-of-detail mode as a quality level would: the continuous (morphing) mode with true, the
+    /// stitched one with false. The present terrain is rebuilt at once and terrains loaded later take it too.
+    /// The continuous mode samples normals per pixel, and needs a bias of at least 1.
+    /// </summary>
+    public static void SetContinuous(bool continuous)
+    {
+        var current = VxTerrain.Instance;
+        var features = current?.terrainFeatures ?? s_DefaultFeatures;
+        features = continuous
+            ? (
+                features
+                | TerrainFeatures._ENABLE_CDLOD
+                | TerrainFeatures._SAMPLE_NORMALMAP_PERPIXEL
+            ) & ~TerrainFeatures._SAMPLE_SPLATMAP_PERVERTEX
+            : features & ~TerrainFeatures._ENABLE_CDLOD;
+        var quality = new TerrainQuality { terrainFeatures = features };
+        quality.lodBias = Math.Clamp(
+            current?.lodBias ?? 1f,
+            quality.MinLodBias,
+            quality.MaxLodBias
+        );
+        quality.Apply();
+    }
+
+    /// <summary>Whether the terrain draws in the continuous (morphing) mode.</summary>
+    public static bool IsContinuous() => VxTerrain.Instance?.Renderer?.Cdlod ?? false;
+
+    private const TerrainFeatures s_DefaultFeatures =
+        TerrainFeatures.OneVertexEveryTwoMeters | TerrainFeatures.DynamicHole;
+
     /// <summary>Terrain colliders loaded now.</summary>
     public static int ColliderCount() => VxTerrain.Instance?.Physics?.LoadedCount ?? 0;
 

@@ -17,6 +17,7 @@ uniform vec4 _DynamicHoleData[MAX_HOLES];
 uniform float _TerrainHeight = 240.0;
 uniform float _TerrainSize = 2048.0;
 uniform float _VertexEveryMeter = 2.0;
+uniform float _TerrainNormalMapSet;
 uniform vec4 _FarLowColor = vec4(0.32, 0.42, 0.2, 1.0);
 uniform vec4 _FarRockColor = vec4(0.45, 0.42, 0.38, 1.0);
 uniform vec4 _FarHighColor = vec4(0.9, 0.92, 0.95, 1.0);
@@ -116,8 +117,12 @@ void main()
 #else
     vec3 n = normalize(v_Normal);
 #ifdef _SAMPLE_NORMALMAP_PERPIXEL
-    vec3 m = texture(_NormalMap, v_WorldPos.xz / _TerrainSize).xyz * 2.0 - 1.0;
-    n = normalize(vec3(m.x, max(m.z, 0.05), m.y));
+    // The whole-terrain normal map where the terrain has one; else the normals from the heights stay.
+    if (_TerrainNormalMapSet > 0.5)
+    {
+        vec3 m = texture(_NormalMap, v_WorldPos.xz / _TerrainSize).xyz * 2.0 - 1.0;
+        n = normalize(vec3(m.x, max(m.z, 0.05), m.y));
+    }
 #endif
     vec3 albedo;
 #ifdef VX_TERRAIN_FAR

@@ -9,12 +9,28 @@ local SCENE = "fields"
 local EVENT_STREAMING, EVENT_BEFORE_UNLOAD = 15, 6
 
 Terrain.loaded = false
+-- The level-of-detail mode: stitched patches (false) or the continuous, morphing one (true).
+Terrain.continuous = false
 
 function Terrain.Start()
     Terrain.loaded = TerrainScript.Load("terrain/sample")
     if not Terrain.loaded then
         print("the sample terrain did not load")
+    elseif Terrain.continuous then
+        TerrainScript.SetContinuous(true)
     end
+end
+
+-- Switches the level-of-detail mode, as the quality settings would: now when the terrain is in, else when it comes.
+function Terrain.SetContinuous(on)
+    Terrain.continuous = on
+    if Terrain.loaded then
+        TerrainScript.SetContinuous(on)
+    end
+end
+
+function Terrain.IsContinuous()
+    return TerrainScript.IsContinuous()
 end
 
 -- Called with every scene event: the terrain comes with the fields and leaves with them.

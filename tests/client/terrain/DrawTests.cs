@@ -19,6 +19,10 @@ public sealed class DrawTests
         return n;
     }
 
+    // A crack between patches is often less than a pixel wide at the fixture's size; at this one the cracks of
+    // unmorphed edges and of edges drawn from records of different levels show.
+    static void LargeFrames() => Device.SetScreenSize(640, 480);
+
     static FrameImage Settle(TerrainWorld world)
     {
         for (int i = 0; i < 40; i++)
@@ -30,22 +34,34 @@ public sealed class DrawTests
         return world.Draw();
     }
 
+    /// <summary>The features of the sample in either level-of-detail mode.</summary>
+    public static string Features(bool continuous) =>
+        continuous
+            ? "\"OneVertexEveryTwoMeters\", \"DynamicHole\", \"_ENABLE_CDLOD\", \"_SAMPLE_NORMALMAP_PERPIXEL\""
+            : "\"OneVertexEveryTwoMeters\", \"DynamicHole\"";
+
     [Theory]
-    [InlineData(40f)]
-    [InlineData(300f)]
-    public void Patches_of_different_levels_leave_no_gap(float height)
+    [InlineData(false, 40f)]
+    [InlineData(false, 300f)]
+    [InlineData(true, 12f)]
+    [InlineData(true, 40f)]
+    [InlineData(true, 300f)]
+    public void Patches_of_different_levels_leave_no_gap(bool continuous, float height)
     {
-        using var world = new TerrainWorld(2048, draw: true);
+        using var world = new TerrainWorld(2048, draw: true, features: Features(continuous));
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
         sun.AddComponent<Light>().Shadows = LightShadows.Soft;
-        var camera = world.AddCamera(new Vector3(1000f, 400f, 700f), new Vector3(1000f, 0f, 1100f));
+        // Looking 45 degrees down towards +z from the middle of the terrain's south half: its far edge stays out
+        // of the view even from 300 m up.
+        var camera = world.AddCamera(new Vector3(1000f, 400f, 500f), new Vector3(1000f, 0f, 900f));
         world.Load();
         world.Step(3);
-        float ground = TerrainScript.GroundHeight(1000f, 700f);
+        float ground = TerrainScript.GroundHeight(1000f, 500f);
         Assert.False(float.IsNaN(ground));
-        camera.Transform.Position = new Vector3(1000f, ground + height, 700f);
-        camera.Transform.LookAt(new Vector3(1000f, ground, 700f + height), new Vector3(0f, 1f, 0f));
+        camera.Transform.Position = new Vector3(1000f, ground + height, 500f);
+        camera.Transform.LookAt(new Vector3(1000f, ground, 500f + height), new Vector3(0f, 1f, 0f));
+        LargeFrames();
         var image = Settle(world);
         var r = world.Terrain!.Renderer!;
         var levels = new HashSet<float>();
@@ -53,15 +69,52 @@ public sealed class DrawTests
             levels.Add(p.Z);
         foreach (var p in r.FarPlacements)
             levels.Add(p.Z);
+        Assert.Equal(continuous, r.Cdlod);
         Assert.True(levels.Count >= 2, "the view should hold patches of several levels");
         Assert.Equal(0, Magenta(image));
         Assert.Empty(world.Errors);
     }
 
-    [Fact]
-    public void A_hole_is_seen_through()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Slow_reads_never_show_the_background_through_the_ground(bool continuous)
     {
-        using var world = new TerrainWorld(2048, draw: true);
+        using var world = new TerrainWorld(2048, draw: true, features: Features(continuous));
+        var camera = world.AddCamera(new Vector3(900f, 400f, 600f), new Vector3(900f, 0f, 600.1f));
+        // One record a frame: for a while most of the view is drawn from coarser records than it asks for.
+        TerrainRenderer.s_UploadsPerFrame = 1;
+        world.Load();
+        world.Step();
+        float ground = TerrainScript.GroundHeight(900f, 600f);
+        Assert.False(float.IsNaN(ground));
+        // Looking down at 45 degrees: ground from the camera's feet to far off, no sky.
+        camera.Transform.Position = new Vector3(900f, ground + 60f, 600f);
+        camera.Transform.LookAt(new Vector3(960f, ground, 660f), new Vector3(0f, 1f, 0f));
+        var r = world.Terrain!.Renderer!;
+        int frames = 0;
+        LargeFrames();
+        while (frames++ < 400 && (r.Uploads == 0 || r.ReadsInFlight > 0))
+        {
+            var image = world.Draw();
+            if (r.Uploads == 0)
+                continue;
+            Assert.True(
+                Magenta(image) == 0,
+                $"the background shows through the ground after {r.Uploads} uploads"
+            );
+        }
+        Assert.True(r.Uploads > 20, $"only {r.Uploads} records were read");
+        Assert.Equal(0, r.ReadsInFlight);
+        Assert.Empty(world.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hole_is_seen_through(bool continuous)
+    {
+        using var world = new TerrainWorld(2048, draw: true, features: Features(continuous));
         var camera = world.AddCamera(new Vector3(800f, 400f, 800f), new Vector3(800f, 0f, 800.1f));
         world.Load();
         world.Step(3);

@@ -134,7 +134,7 @@ public sealed class PartsTests : IDisposable
         );
     }
 
-    static TerrainRenderer NewRenderer(int size = 2048, float bias = 1f)
+    static TerrainRenderer NewRenderer(int size = 2048, float bias = 1f, bool continuous = false)
     {
         var shader = Shader.FromSource(
             "t",
@@ -152,24 +152,106 @@ public sealed class PartsTests : IDisposable
             bias,
             new float[1365],
             "",
-            TerrainFeatures.OneVertexEveryTwoMeters,
+            TerrainFeatures.OneVertexEveryTwoMeters
+                | (continuous ? TerrainFeatures._ENABLE_CDLOD : TerrainFeatures.None),
             ShadowCastingMode.On,
             new StreamingConfig()
         );
     }
 
     [Theory]
-    [InlineData(1f, 173, 75)]
-    [InlineData(0.5f, 160, 64)]
-    [InlineData(2f, 200, 96)]
-    public void Capacities_follow_the_bias(float bias, int atlas, int instances)
+    [InlineData(false, 1f, 173, 173, 75, float.NaN)]
+    [InlineData(false, 0.5f, 160, 160, 64, float.NaN)]
+    [InlineData(false, 2f, 200, 200, 96, float.NaN)]
+    [InlineData(true, 1f, 413, 683, 243, 1.17333f)]
+    [InlineData(true, 2f, 600, 1024, 440, 1.6f)]
+    public void Capacities_follow_the_bias(
+        bool continuous,
+        float bias,
+        int atlas,
+        int travel,
+        int instances,
+        float morphBias
+    )
     {
-        using var r = NewRenderer(2048, bias);
+        using var r = NewRenderer(2048, bias, continuous);
         Assert.Equal((32, 5), (r.SectorCount, r.HighestLod));
         Assert.Equal(
-            (atlas, atlas, instances, instances),
+            (atlas, travel, instances, instances),
             (r.AtlasSlotCount, r.TravelBufferCount, r.NearInstanceCount, r.FarInstanceCount)
         );
+        var material = r.BatchGroup!.GetMaterial(0);
+        if (float.IsNaN(morphBias))
+            Assert.False(material.HasProperty("_MorphBias"));
+        else
+            Assert.Equal(morphBias, material.GetFloat("_MorphBias"), 4);
+    }
+
+    static readonly Vector4[] s_AllPass = Enumerable.Repeat(new Vector4(0, 0, 0, 1), 6).ToArray();
+
+    // One frame's culling at the position, then the instances it gives.
+    static void CullAt(TerrainRenderer r, Vector3 at, BatchCullingMode mode)
+    {
+        r.SetRefPosition(at);
+        BatchGroup.CullForTest(s_AllPass, at, mode);
+        r.CompleteCulling();
+        r.BuildInstanceData();
+    }
+
+    [Fact]
+    public void Continuous_patches_take_their_heights_from_the_nearest_resident_ancestor()
+    {
+        using var r = NewRenderer(continuous: true);
+        // 168 m from the level-2 node (0, 0), whose centre is within 3 × 64 m: it is split; its child at
+        // X 32, Z 0 lies 153 m off, beyond 3 × 32 m, and is drawn at level 1.
+        var at = new Vector3(200f, 0f, 32f);
+        CullAt(r, at, BatchCullingMode.RendererObjects);
+        Assert.True(r.RequestedCount > 0 && r.RequestedCount <= r.AtlasSlotCount);
+        Assert.Equal(0, r.DroppedPatches);
+        // Nothing resident: every patch is drawn from the root's record (level 7 = stitched 5) in slice 0.
+        int near = FindNear(r, 32f, 0f, 2f);
+        Assert.Equal(new Vector4(0f, 32f / 32f, 0f, 16f), r.NearAtlasSlots[near]);
+        Assert.Equal(5, r.DataLevel(2, 0));
+
+        // Node 341 is the level-2 node at (0, 0): 0 → 1 → 5 → 21 → 85 → 341.
+        int slice = r.SlotTable.Add(341);
+        CullAt(r, at, BatchCullingMode.RendererObjects);
+        near = FindNear(r, 32f, 0f, 2f);
+        Assert.Equal(new Vector4(slice, 32f, 0f, 0.5f), r.NearAtlasSlots[near]);
+        Assert.Equal(new Vector4(32f, 0f, 2f, 128f), r.NearPlacements[near]);
+        Assert.Equal((0, 5), (r.DataLevel(2, 0), r.DataLevel(4, 0)));
+    }
+
+    static int FindNear(TerrainRenderer r, float x, float z, float scale)
+    {
+        var placements = r.NearPlacements;
+        for (int i = 0; i < placements.Length; i++)
+            if (placements[i].X == x && placements[i].Y == z && placements[i].Z == scale)
+                return i;
+        Assert.Fail($"no near patch of scale {scale} at {x}, {z}");
+        return -1;
+    }
+
+    [Theory]
+    [InlineData(false, BatchCullingMode.StaticShadows, false)]
+    [InlineData(false, BatchCullingMode.DynamicShadows, true)]
+    [InlineData(true, BatchCullingMode.StaticShadows, true)]
+    [InlineData(true, BatchCullingMode.RendererObjects, true)]
+    public void The_continuous_mode_culls_for_every_pass(
+        bool continuous,
+        BatchCullingMode mode,
+        bool drawn
+    )
+    {
+        using var r = NewRenderer(continuous: continuous);
+        CullAt(r, new Vector3(1000f, 0f, 1000f), mode);
+        Assert.Equal(drawn, r.NearInstances + r.FarInstances > 0);
+        // A pass away from the reference position takes no part: no traversal, nothing culled.
+        using var other = NewRenderer(continuous: continuous);
+        other.SetRefPosition(new Vector3(1000f, 0f, 1000f));
+        BatchGroup.CullForTest(s_AllPass, new Vector3(1000.4f, 0f, 1000f), mode);
+        other.CompleteCulling();
+        Assert.Equal(0, other.SelectedCount);
     }
 
     [Fact]

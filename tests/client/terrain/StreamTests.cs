@@ -15,16 +15,17 @@ public sealed class StreamTests
         BatchGroup.CullForTest(s_AllPass, at, BatchCullingMode.RendererObjects);
     }
 
-    // How many drawn patches cover each 64 m sector.
+    // How many drawn patches cover each cell of the finest patch's size (64 m stitched, 16 m continuous).
     static int[,] Coverage(TerrainRenderer r)
     {
-        int n = r.SectorCount;
+        int cell = r.Cdlod ? 16 : 64;
+        int n = r.SectorCount * 64 / cell;
         var grid = new int[n, n];
         void Add(ReadOnlySpan<Vector4> placements)
         {
             foreach (var p in placements)
-                for (int x = (int)p.X / 64; x < (int)p.X / 64 + (int)p.Z; x++)
-                for (int z = (int)p.Y / 64; z < (int)p.Y / 64 + (int)p.Z; z++)
+                for (int x = (int)p.X / cell; x < (int)p.X / cell + (int)p.Z; x++)
+                for (int z = (int)p.Y / cell; z < (int)p.Y / cell + (int)p.Z; z++)
                     grid[x, z]++;
         }
         Add(r.NearPlacements);
@@ -32,10 +33,25 @@ public sealed class StreamTests
         return grid;
     }
 
-    [Fact]
-    public void Slow_reads_give_coarser_ground_and_never_a_gap()
+    // Continuous mode: whether a patch is drawn from a coarser record than its own (levels 0 and 1: their
+    // level-2 ancestor's), that is 2^(record level) above max(2^L / 4, 1).
+    static bool DrawnFromCoarserRecord(
+        ReadOnlySpan<Vector4> placements,
+        ReadOnlySpan<Vector4> atlas
+    )
     {
-        using var world = new TerrainWorld(1024);
+        for (int i = 0; i < placements.Length; i++)
+            if (atlas[i].W * placements[i].Z > Math.Max(placements[i].Z / 4f, 1f))
+                return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Slow_reads_give_coarser_ground_and_never_a_gap(bool continuous)
+    {
+        using var world = new TerrainWorld(1024, features: DrawTests.Features(continuous));
         var at = new Vector3(300f, 50f, 300f);
         LogicInterface.StreamingRefPosition = () => at;
         var terrain = world.Load();
@@ -57,10 +73,14 @@ public sealed class StreamTests
                 least = Math.Min(least, p.Z);
             foreach (var p in r.FarPlacements)
                 least = Math.Min(least, p.Z);
-            if (least > 1f)
+            bool coarser = continuous
+                ? DrawnFromCoarserRecord(r.NearPlacements, r.NearAtlasSlots)
+                    || DrawnFromCoarserRecord(r.FarPlacements, r.FarAtlasSlots)
+                : least > 1f;
+            if (coarser)
                 coarseSeen = true;
             finest = least;
-            if (r.ReadsInFlight == 0 && least == 1f)
+            if (r.ReadsInFlight == 0 && least == 1f && !coarser)
                 break;
         }
         Assert.True(
@@ -104,8 +124,9 @@ public sealed class StreamTests
         Assert.Contains(world.Errors, e => e.Contains("Android.bytes~", StringComparison.Ordinal));
     }
 
-    // The height the drawn level-0 patch has at a point, from the node file itself.
-    static float DrawnHeight(byte[] nodeFile, int size, float x, float z)
+    // The height the drawn level-0 patch has at a point, from the node file itself: stitched patches alternate
+    // their diagonals, continuous ones split every cell from (0, 0) to (1, 1).
+    static float DrawnHeight(byte[] nodeFile, int size, float x, float z, bool continuous = false)
     {
         var s = TerrainQuadTreeSize.For(2);
         int sx = (int)(x / 64),
@@ -141,16 +162,43 @@ public sealed class StreamTests
             H(i + 1, k + 1),
             fx - i,
             fz - k,
-            ((i + k) & 1) == 0
+            continuous || ((i + k) & 1) == 0
         );
     }
 
-    [Fact]
-    public void A_two_kilometre_walk_keeps_the_feet_on_the_drawn_ground()
+    // Continuous mode: whether the point lies on a level-0 patch drawn from its own level-2 record, with every
+    // 16 m cell around it drawn from records as fine, so that its heights are the record's own.
+    static bool OnFinestGround(TerrainRenderer r, float x, float z)
     {
-        using var world = new TerrainWorld(2048);
+        var placements = r.NearPlacements;
+        var atlas = r.NearAtlasSlots;
+        for (int i = 0; i < placements.Length; i++)
+        {
+            var p = placements[i];
+            if (x < p.X || z < p.Y || x >= p.X + 16f * p.Z || z >= p.Y + 16f * p.Z)
+                continue;
+            if (p.Z != 1f || atlas[i].W != 1f)
+                return false;
+            int cx = (int)(x / 16),
+                cz = (int)(z / 16);
+            for (int a = Math.Max(0, cx - 1); a <= cx + 1; a++)
+            for (int b = Math.Max(0, cz - 1); b <= cz + 1; b++)
+                if (r.DataLevel(a, b) != 0)
+                    return false;
+            return true;
+        }
+        return false;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_two_kilometre_walk_keeps_the_feet_on_the_drawn_ground(bool continuous)
+    {
+        string features = DrawTests.Features(continuous);
+        using var world = new TerrainWorld(2048, features: features);
         var nodeFile = File.ReadAllBytes(
-            Path.Combine(TerrainWorld.Bake(2048), "terrain/t/Android.bytes~")
+            Path.Combine(TerrainWorld.Bake(2048, features), "terrain/t/Android.bytes~")
         );
         var player = new SceneObject("Player");
         var controller = player.AddComponent<CharacterController>();
@@ -169,7 +217,9 @@ public sealed class StreamTests
         var end = new Vector3(1120f, 0f, 1200f);
         float walked = 0f,
             worst = 0f;
-        int mostColliders = 0;
+        int mostColliders = 0,
+            grounded = 0,
+            onFinest = 0;
         var previous = player.Transform.Position;
         for (int frame = 0; frame < 6000 && walked < 2000f; frame++)
         {
@@ -181,12 +231,28 @@ public sealed class StreamTests
             controller.Move(Vector3.Normalize(flat) * 0.5f + new Vector3(0f, -1f, 0f));
             world.Step();
             p = player.Transform.Position;
+            // A pass that sees everything from where the terrain streams, as a camera on the player would run.
+            BatchGroup.CullForTest(s_AllPass, p, BatchCullingMode.RendererObjects);
             walked += new Vector2(p.X - previous.X, p.Z - previous.Z).Length();
             previous = p;
             mostColliders = Math.Max(mostColliders, terrain.Physics!.LoadedCount);
-            if (controller.IsGrounded)
-                worst = Math.Max(worst, MathF.Abs(p.Y - DrawnHeight(nodeFile, 2048, p.X, p.Z)));
+            if (!controller.IsGrounded)
+                continue;
+            grounded++;
+            if (continuous && OnFinestGround(terrain.Renderer!, p.X, p.Z))
+                onFinest++;
+            worst = Math.Max(
+                worst,
+                MathF.Abs(p.Y - DrawnHeight(nodeFile, 2048, p.X, p.Z, continuous))
+            );
         }
+        Assert.Equal(continuous, terrain.Renderer!.Cdlod);
+        // The patches drawn lag the traversal by a frame: the walker may step onto a patch a frame early.
+        if (continuous)
+            Assert.True(
+                onFinest >= grounded * 0.98,
+                $"{onFinest} of {grounded} frames on the finest ground"
+            );
         Assert.True(walked >= 1950f, $"walked only {walked} m");
         Assert.InRange(mostColliders, 1, 9);
         // The capsule keeps its skin off the ground, and on a slope its lowest point sits off the centre line.
