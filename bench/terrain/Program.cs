@@ -9,7 +9,8 @@ using VxGame.Terrain;
 using VxTools.ContentBuilder;
 
 // terrain.fly: a camera flies 2,048 m over the baked 2 km terrain at 30 m/s, 60 m above the ground, drawn in an
-// offscreen window; the terrain streams its node records, colliders and materials on the way.
+// offscreen window; the terrain streams its node records, colliders and materials on the way. terrain.fly_cdlod
+// flies the same way in the continuous (morphing) level-of-detail mode.
 // terrain.height: 100,000 ground height and material-id lookups at random points of the loaded sectors.
 var c = CultureInfo.InvariantCulture;
 string folder = Path.Combine(AppContext.BaseDirectory, "terrain-bench");
@@ -94,47 +95,69 @@ void Place(int f)
     }
     lastDraws = BatchGroup.DrawCalls;
 }
-altitude = 200f;
-var report = FrameHarness.Run(
-    "terrain.fly",
-    new FrameRun
-    {
-        Frames = frames,
-        WarmupFrames = Warm,
-        FrameSeconds = Dt,
-        BeforeFrame = Place,
-    }
+
+// One flight in each level-of-detail mode, in the same process: stitched first, then continuous (morphing).
+var report = Fly("terrain.fly", false);
+var cdlod = Fly("terrain.fly_cdlod", true);
+Console.WriteLine(
+    string.Create(
+        c,
+        $"terrain.fly_modes: continuous median {cdlod.Report.MedianFrameMs:F2} ms vs stitched {report.Report.MedianFrameMs:F2} ms: {cdlod.Report.MedianFrameMs / report.Report.MedianFrameMs:F2}x; draw calls {cdlod.Draws:F2} vs {report.Draws:F2} per frame; {cdlod.Report.ThreadBytesPerFrame:F0} vs {report.Report.ThreadBytesPerFrame:F0} managed bytes per frame"
+    )
 );
-report.Print();
-double firstHalf = 0,
-    secondHalf = 0;
-int half = (frames + Warm) / 2;
-for (int i = Warm; i < half; i++)
-    firstHalf += drawCalls[i];
-for (int i = half; i < frames + Warm - 1; i++)
-    secondHalf += drawCalls[i];
-firstHalf /= half - Warm;
-secondHalf /= frames + Warm - 1 - half;
-int maxReads = 0;
-double meanReads = 0;
-for (int i = Warm; i < frames + Warm - 1; i++)
+TerrainScript.SetContinuous(false);
+
+(FrameReport Report, double Draws) Fly(string name, bool continuous)
 {
-    maxReads = Math.Max(maxReads, reads[i]);
-    meanReads += reads[i];
+    TerrainScript.SetContinuous(continuous);
+    if (terrain.Renderer!.Cdlod != continuous)
+        throw new InvalidOperationException($"{name}: the terrain did not switch its mode");
+    altitude = 200f;
+    Array.Clear(drawCalls);
+    Array.Clear(reads);
+    lastDraws = BatchGroup.DrawCalls;
+    var run = FrameHarness.Run(
+        name,
+        new FrameRun
+        {
+            Frames = frames,
+            WarmupFrames = Warm,
+            FrameSeconds = Dt,
+            BeforeFrame = Place,
+        }
+    );
+    run.Print();
+    double firstHalf = 0,
+        secondHalf = 0;
+    int half = (frames + Warm) / 2;
+    for (int i = Warm; i < half; i++)
+        firstHalf += drawCalls[i];
+    for (int i = half; i < frames + Warm - 1; i++)
+        secondHalf += drawCalls[i];
+    firstHalf /= half - Warm;
+    secondHalf /= frames + Warm - 1 - half;
+    int maxReads = 0;
+    double meanReads = 0;
+    for (int i = Warm; i < frames + Warm - 1; i++)
+    {
+        maxReads = Math.Max(maxReads, reads[i]);
+        meanReads += reads[i];
+    }
+    meanReads /= frames - 1;
+    Console.WriteLine(
+        string.Create(
+            c,
+            $"{name}_draws: {secondHalf:F2} draw calls per frame over the second kilometre, first kilometre {firstHalf:F2} draw calls: {secondHalf / firstHalf:F2}x (aim 1x: independent of the distance flown)"
+        )
+    );
+    Console.WriteLine(
+        string.Create(
+            c,
+            $"{name}_reads: {meanReads:F2} node reads in flight per frame on average, {maxReads} at most, worst frame {run.WorstFrameMs:F2} ms, median {run.MedianFrameMs:F2} ms, {run.ThreadBytesPerFrame:F0} managed bytes per frame (aim 0)"
+        )
+    );
+    return (run, (firstHalf + secondHalf) / 2);
 }
-meanReads /= frames - 1;
-Console.WriteLine(
-    string.Create(
-        c,
-        $"terrain.fly_draws: {secondHalf:F2} draw calls per frame over the second kilometre, first kilometre {firstHalf:F2} draw calls: {secondHalf / firstHalf:F2}x (aim 1x: independent of the distance flown)"
-    )
-);
-Console.WriteLine(
-    string.Create(
-        c,
-        $"terrain.fly_reads: {meanReads:F2} node reads in flight per frame on average, {maxReads} at most, worst frame {report.WorstFrameMs:F2} ms, median {report.MedianFrameMs:F2} ms, {report.ThreadBytesPerFrame:F0} managed bytes per frame (aim 0)"
-    )
-);
 
 // The same flight without the terrain, for what the rest of the frame allocates and costs.
 var terrainObject = terrain.SceneObject;
@@ -153,7 +176,7 @@ var bare = FrameHarness.Run(
 Console.WriteLine(
     string.Create(
         c,
-        $"terrain.fly_bytes: {report.ThreadBytesPerFrame:F0} managed bytes per frame with the terrain, without it {bare.ThreadBytesPerFrame:F0} bytes: {(report.ThreadBytesPerFrame + 1) / (bare.ThreadBytesPerFrame + 1):F2}x (aim 1x: the terrain adds none)"
+        $"terrain.fly_bytes: {report.Report.ThreadBytesPerFrame:F0} managed bytes per frame with the stitched terrain, {cdlod.Report.ThreadBytesPerFrame:F0} with the continuous one, without it {bare.ThreadBytesPerFrame:F0} bytes: {(report.Report.ThreadBytesPerFrame + 1) / (bare.ThreadBytesPerFrame + 1):F2}x and {(cdlod.Report.ThreadBytesPerFrame + 1) / (bare.ThreadBytesPerFrame + 1):F2}x (aim 1x: the terrain adds none)"
     )
 );
 terrainObject.SetActive(true);

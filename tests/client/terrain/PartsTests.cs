@@ -222,6 +222,67 @@ public sealed class PartsTests : IDisposable
         Assert.Equal((0, 5), (r.DataLevel(2, 0), r.DataLevel(4, 0)));
     }
 
+    [Theory]
+    [InlineData(1f, 1000f, 1000f)]
+    [InlineData(1f, 130f, 1900f)]
+    [InlineData(2f, 1000f, 1000f)]
+    [InlineData(2f, 5f, 5f)]
+    public void Continuous_neighbours_meet_where_the_finer_one_has_fully_morphed(
+        float bias,
+        float x,
+        float z
+    )
+    {
+        using var r = NewRenderer(bias: bias, continuous: true);
+        var at = new Vector3(x, 0f, z);
+        CullAt(r, at, BatchCullingMode.RendererObjects);
+        Assert.Equal(0, r.DroppedPatches);
+        // The level drawn over each 16 m cell.
+        int side = 2048 / 16;
+        var level = new int[side, side];
+        var patches = new List<Vector4>();
+        foreach (var p in r.NearPlacements)
+            patches.Add(p);
+        foreach (var p in r.FarPlacements)
+            patches.Add(p);
+        foreach (var p in patches)
+            for (int a = 0; a < p.Z; a++)
+            for (int b = 0; b < p.Z; b++)
+                level[(int)p.X / 16 + a, (int)p.Y / 16 + b] = (int)Math.Log2(p.Z) + 1;
+        foreach (var c in level)
+            Assert.True(c > 0, "a cell is not drawn");
+        // The shader's morph window of level L, in its patch edges (16 × 2^L m) from the centre.
+        float root = 3f * MathF.Sqrt(bias);
+        float Start(int l) => (root + 0.75f) * (16 << l);
+        float End(int l) => (2f * root - 1.45f) * (16 << l);
+        var eye = new Vector2(x, z);
+        for (int cx = 0; cx < side; cx++)
+        for (int cz = 0; cz < side; cz++)
+            foreach (var (nx, nz) in new[] { (cx + 1, cz), (cx, cz + 1) })
+            {
+                if (nx >= side || nz >= side)
+                    continue;
+                int l0 = level[cx, cz] - 1,
+                    l1 = level[nx, nz] - 1;
+                Assert.True(
+                    Math.Abs(l0 - l1) <= 1,
+                    $"levels {l0} and {l1} meet at cell {cx}, {cz}"
+                );
+                if (l0 == l1)
+                    continue;
+                int fine = Math.Min(l0, l1);
+                // The shared edge of the two cells, end to end: fully morphed on the finer side, not at all on the other.
+                var from = new Vector2(nx * 16, nz * 16);
+                var to = from + (nx > cx ? new Vector2(0f, 16f) : new Vector2(16f, 0f));
+                foreach (var point in new[] { from, to, (from + to) * 0.5f })
+                {
+                    float d = Vector2.Distance(point, eye);
+                    Assert.True(d >= End(fine), $"level {fine} is not fully morphed {d} m off");
+                    Assert.True(d <= Start(fine + 1), $"level {fine + 1} morphs already {d} m off");
+                }
+            }
+    }
+
     static int FindNear(TerrainRenderer r, float x, float z, float scale)
     {
         var placements = r.NearPlacements;
