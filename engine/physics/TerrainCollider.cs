@@ -172,6 +172,7 @@ public sealed class TerrainCollider : Collider
             return PhysicsNative.vxp_shape_mesh(v, vertices.Length, ix, indices.Length);
     }
 
+    /// <summary>Stops listening to the terrain data's changes when the collider is destroyed.</summary>
     protected override void OnObjectDestroyed()
     {
         if (m_Data is not null)

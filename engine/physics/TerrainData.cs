@@ -43,6 +43,7 @@ public sealed class TerrainData : EngineObject
     /// <summary>Edge of the square in metres.</summary>
     public float Size { get; }
 
+    /// <summary>Metres between height samples.</summary>
     public float CellSize => Size / CellsPerSide;
 
     /// <summary>Raised after the holes changed (and after <see cref="SetHeights"/>); colliders rebuild on it.</summary>
@@ -78,6 +79,10 @@ public sealed class TerrainData : EngineObject
         Changed?.Invoke(this);
     }
 
+    /// <summary>
+    /// The height in metres of the sample at (<paramref name="x"/>, <paramref name="z"/>), both 0 to <see
+    /// cref="HeightmapResolution"/> - 1.
+    /// </summary>
     public float GetHeight(int x, int z) => m_Heights[z * HeightmapResolution + x];
 
     /// <summary>Whether cell (x, z) is a hole.</summary>
@@ -148,6 +153,7 @@ public sealed class TerrainData : EngineObject
             );
     }
 
+    /// <summary>A copy with the same size, heights and holes, for instantiating the data.</summary>
     protected override EngineObject CreateCopy()
     {
         var copy = new TerrainData(CellsPerSide, Size, Name);
