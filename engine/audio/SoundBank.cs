@@ -156,7 +156,7 @@ public sealed class SoundNode
     /// <summary>Playback speed and pitch factor, 0.05 to 8; 1 plays as recorded.</summary>
     public float Pitch = 1f;
 
-    /// <summary>Distance in metres heard at full volume; beyond it the volume falls as this over the distance.</summary>
+    /// <summary>Distance in metres heard at full volume; beyond it the volume falls as this over distance.</summary>
     public float MinDistance = 1f;
 
     /// <summary>Distance in metres at which the sound falls silent; it fades to nothing over the last tenth.</summary>
