@@ -26,13 +26,13 @@ public static unsafe class Physics
     private static string[] s_materialNames = [];
 
     [ThreadStatic]
-    private static NativeHit[]? t_hits;
+    private static NativeHit[]? s_hits;
 
     [ThreadStatic]
-    private static int[]? t_ids;
+    private static int[]? s_ids;
 
     [ThreadStatic]
-    private static int[]? t_children;
+    private static int[]? s_children;
 
     /// <summary>Raised after each physics step, once its events have been sent.</summary>
     public static event Action? Stepped;
@@ -768,9 +768,9 @@ public static unsafe class Physics
         if (results.Length == 0 || !PhysicsWorld.Exists)
             return 0;
         int cap = results.Length;
-        var ids = t_ids is { } a && a.Length >= cap ? a : (t_ids = new int[Math.Max(cap, 64)]);
+        var ids = s_ids is { } a && a.Length >= cap ? a : (s_ids = new int[Math.Max(cap, 64)]);
         var children =
-            t_children is { } c && c.Length >= cap ? c : (t_children = new int[Math.Max(cap, 64)]);
+            s_children is { } c && c.Length >= cap ? c : (s_children = new int[Math.Max(cap, 64)]);
         int n;
         fixed (int* ip = ids)
         fixed (int* cp = children)
@@ -829,9 +829,9 @@ public static unsafe class Physics
 
     private static NativeHit[] Hits(int count)
     {
-        var h = t_hits;
+        var h = s_hits;
         if (h is null || h.Length < count)
-            t_hits = h = new NativeHit[Math.Max(count, 256)];
+            s_hits = h = new NativeHit[Math.Max(count, 256)];
         return h;
     }
 
