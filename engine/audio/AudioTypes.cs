@@ -9,10 +9,13 @@ public enum AudioResult
     /// <summary>The call did what it was asked.</summary>
     Success = 1,
 
-    /// <summary>The call failed for a reason that no other value names; the error log says which.</summary>
+    /// <summary>
+    /// A failure that no other value names; callers count every value but <see cref="Success"/> (and
+    /// <see cref="BankAlreadyLoaded"/> for a load) as failed.
+    /// </summary>
     Fail = 2,
 
-    /// <summary>The engine is closed or OpenAL could not be opened.</summary>
+    /// <summary>The engine is not open; kept for callers that compare with it (the engine never answers it).</summary>
     NotInitialized = 3,
 
     /// <summary>An id of 0, a value that is not finite, or an empty list where one is needed.</summary>

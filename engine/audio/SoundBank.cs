@@ -226,16 +226,16 @@ public sealed class SoundBank
     /// <summary>The bank's name, for messages.</summary>
     public string Name = "";
 
-    /// <summary>The bank's media.</summary>
+    /// <summary>The bank's sampled sounds; its sound nodes name them by id, and they unload with the bank.</summary>
     public List<BankMedia> Media = [];
 
-    /// <summary>The bank's nodes.</summary>
+    /// <summary>The bank's playable nodes: sounds and the containers that pick among them.</summary>
     public List<SoundNode> Nodes = [];
 
-    /// <summary>The bank's events.</summary>
+    /// <summary>The events that posts name; loading the bank makes them postable.</summary>
     public List<SoundEventDef> Events = [];
 
-    /// <summary>The bank's aux buses.</summary>
+    /// <summary>The reverb buses that objects may send into while the bank is loaded.</summary>
     public List<AuxBusDef> Buses = [];
 
     /// <summary>Bytes the bank holds while loaded: its media and a small share for its records.</summary>

@@ -5,7 +5,7 @@ namespace VxEngine;
 /// <summary>When a brain moves its camera.</summary>
 public enum BrainUpdateMethod
 {
-    /// <summary>The brain updates in each fixed step of physics.</summary>
+    /// <summary>The brain updates in each fixed step of the engine's clock.</summary>
     FixedUpdate = 0,
 
     /// <summary>The brain updates once a frame, after every behaviour's update.</summary>

@@ -25,7 +25,8 @@ public class CameraCollider : CameraExtension
     public float MinimumDistanceFromTarget { get; set; } = 0.1f;
 
     /// <summary>
-    /// Whether the extension moves the camera in front of obstacles between it and its target; off, it only reports.
+    /// Whether the extension acts: it moves the camera in front of obstacles between it and its target and notes
+    /// whether the target was hidden. Off, the camera is left alone and nothing is reported.
     /// </summary>
     public bool AvoidObstacles { get; set; } = true;
 
@@ -131,8 +132,8 @@ public class CameraCollider : CameraExtension
     protected static float Now => (float)Clock.Time;
 
     /// <summary>
-    /// Pushes the camera in front of obstacles after the body stage, and tests whether the target is hidden after the
-    /// aim stage.
+    /// After the body stage, moves the camera in front of obstacles between it and its target (holding short
+    /// occlusions, smoothing and damping the distance) and notes whether the target was hidden; other stages pass.
     /// </summary>
     public override void PostPipelineStage(
         VirtualCameraBase camera,

@@ -44,8 +44,8 @@ public struct Lens
         };
 
     /// <summary>
-    /// The lens <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/> (0 to 1), each value
-    /// apart.
+    /// The lens <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/> (0 to 1), each of its
+    /// values blended on its own.
     /// </summary>
     public static Lens Lerp(in Lens a, in Lens b, float t) =>
         new()

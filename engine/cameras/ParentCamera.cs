@@ -197,7 +197,7 @@ public sealed class StateDrivenCamera : ParentCamera
     public int LayerIndex { get; set; }
 
     /// <summary>
-    /// Which child each animator state makes live, with the wait before the change and the blend into it.
+    /// Which child each animator state makes live, with the wait before it goes live and the least time it stays.
     /// </summary>
     public List<StateInstruction> Instructions { get; } = [];
 

@@ -107,10 +107,10 @@ public sealed class HeightFieldCollider : Collider
     private float m_min;
     private float m_max;
 
-    /// <summary>Samples along x.</summary>
+    /// <summary>Height samples along x, one more than the cells.</summary>
     public int Width { get; private set; }
 
-    /// <summary>Samples along z.</summary>
+    /// <summary>Height samples along z (rows), one more than the cells.</summary>
     public int Length { get; private set; }
 
     /// <summary>Metres between samples along x (X) and along z (Y).</summary>

@@ -161,7 +161,8 @@ public interface ICollisionHandler
     void OnCollisionStay(Collision collision);
 
     /// <summary>
-    /// Called after the physics step in which the two sides stop touching, or one of them is disabled or destroyed.
+    /// Called after the physics step in which the two sides stop touching. A side that is disabled or destroyed
+    /// ends the contact without this call.
     /// </summary>
     void OnCollisionExit(Collision collision);
 }
@@ -180,8 +181,8 @@ public interface ITriggerHandler
     void OnTriggerStay(Collider other);
 
     /// <summary>
-    /// Called after the physics step in which <paramref name="other"/> stops overlapping the trigger, or one of them is
-    /// disabled or destroyed.
+    /// Called after the physics step in which <paramref name="other"/> stops overlapping the trigger. A side that is
+    /// disabled or destroyed ends the overlap without this call.
     /// </summary>
     void OnTriggerExit(Collider other);
 }

@@ -76,7 +76,7 @@ public sealed class ClipState(UiClip clip)
     /// <summary>The clip this state plays.</summary>
     public UiClip Clip { get; } = clip;
 
-    /// <summary>The clip's name.</summary>
+    /// <summary>The clip's name, by which the player plays and stops it.</summary>
     public string Name => Clip.Name;
 
     /// <summary>Seconds into the clip (it can run past the length while looping).</summary>
@@ -210,7 +210,7 @@ public sealed class ClipPlayer : UIBehaviour
             Play(DefaultClip);
     }
 
-    /// <summary>A copied player gets a queue of its own and finds its targets among the copy's objects.</summary>
+    /// <summary>A copied player gets a queue of its own and starts with nothing playing.</summary>
     protected override void OnCopied()
     {
         m_Queue = [.. m_Queue];

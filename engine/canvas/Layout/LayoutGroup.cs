@@ -35,7 +35,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         set => Set(ref m_ChildAlignment, value);
     }
 
-    /// <summary>The group's own rectangle.</summary>
+    /// <summary>The group's own rectangle, inside which it places its children.</summary>
     public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
 
     /// <summary>The children placed in the last run, in sibling order.</summary>

@@ -330,12 +330,10 @@ public class InputField
         UpdateLabel();
     }
 
-    /// <summary>
-    /// Clicks are handled by the press; the field takes them so that they do not reach what lies behind.
-    /// </summary>
+    /// <summary>Nothing happens on a click: the press already placed the caret.</summary>
     public virtual void OnPointerClick(PointerEventData eventData) { }
 
-    /// <summary>Drags are handled by <see cref="OnDrag"/>; the field takes their begin so that they reach it.</summary>
+    /// <summary>Nothing happens at a drag's start: <see cref="OnDrag"/> selects as the pointer moves.</summary>
     public virtual void OnBeginDrag(PointerEventData eventData) { }
 
     /// <summary>Dragging over the text selects from the press to the pointer.</summary>
