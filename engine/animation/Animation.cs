@@ -143,7 +143,7 @@ public sealed class Animation : Behaviour
         return true;
     }
 
-    /// <summary>Stops every clip and clears the queue; bones keep the pose of the last evaluation.</summary>
+    /// <summary>Stops every clip and clears the queue.</summary>
     public void Stop()
     {
         foreach (var s in m_States)
@@ -205,10 +205,10 @@ public sealed class Animation : Behaviour
             Play();
     }
 
-    /// <summary>Joins the engine's animation step.</summary>
+    /// <summary>Joins the engine's animation step, in which the player ends clips and starts queued ones.</summary>
     protected override void OnEnable() => AnimationSystem.Register(this);
 
-    /// <summary>Leaves the engine's animation step; clips keep their times.</summary>
+    /// <summary>Leaves the engine's animation step; the animator still plays the clips it has.</summary>
     protected override void OnDisable() => AnimationSystem.Unregister(this);
 
     /// <summary>Destroys the player's graph and its nodes.</summary>

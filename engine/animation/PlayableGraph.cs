@@ -71,7 +71,7 @@ public sealed class PlayableGraph
     }
 
     /// <summary>
-    /// Stops the animation step from advancing the graph; bones keep their pose. Throws when destroyed.
+    /// Stops the animation step from advancing the graph and writing its outputs. Throws when destroyed.
     /// </summary>
     public void Stop()
     {
