@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace VxEngine;
 
-/// <summary>Keys the input state tracks.</summary>
+/// <summary>Keys the input state tracks, by their place on the keyboard and named as on a US layout.</summary>
 public enum Key
 {
     /// <summary>No key: what a platform key without an engine key maps to; never reported as down.</summary>
