@@ -120,7 +120,7 @@ public sealed class PropertyTrack(string property, AnimationCurve curve)
     public readonly string Property = property;
 
     /// <summary>
-    /// The float's name hash (<see cref="AnimatorHash.Of"/>), the key of <see cref="Animator.GetCurveValue"/>.
+    /// The float's name hash (<see cref="AnimatorHash.Of"/>), the key of <c>Animator.GetCurveValue</c>.
     /// </summary>
     public readonly int Hash = AnimatorHash.Of(property);
 
@@ -135,7 +135,7 @@ public sealed class AnimationEvent
     public float Time;
 
     /// <summary>
-    /// The name of the function the event calls; the listeners of <see cref="Animator.EventFired"/> dispatch on it.
+    /// The name of the function the event calls; the listeners of <c>Animator.EventFired</c> dispatch on it.
     /// </summary>
     public string FunctionName = "";
 
