@@ -123,7 +123,7 @@ public static unsafe class LuaApi
     [DllImport(Lj), SuppressGCTransition]
     public static extern double lua_tonumber(IntPtr L, int idx);
 
-    /// <summary>The value at <paramref name="idx"/> as an integer, truncated; 0 when it is not numeric.</summary>
+    /// <summary>The value at <paramref name="idx"/> converted to an integer; 0 when it is not numeric.</summary>
     [DllImport(Lj), SuppressGCTransition]
     public static extern nint lua_tointeger(IntPtr L, int idx);
 

@@ -48,7 +48,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The script engine's handle of the main thread.</summary>
     public IntPtr L { get; private set; }
 
-    /// <summary>Whether <see cref="Dispose"/> has closed the state; every call after it is invalid.</summary>
+    /// <summary>Whether <see cref="Dispose"/> has closed the state; calls that reach the script engine after it are invalid.</summary>
     public bool IsDisposed => L == IntPtr.Zero;
 
     int Index => s_Open.IndexOf(this);
