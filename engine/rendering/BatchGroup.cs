@@ -34,8 +34,8 @@ public readonly ref struct BatchCullingContext(
     public readonly ReadOnlySpan<Vector4> CullingPlanes = planes;
 
     /// <summary>
-    /// The world position of the camera that level-of-detail choices are made for (the main camera, also in shadow
-    /// passes).
+    /// The world position of the camera that level-of-detail choices are made for: the viewing camera, also in the
+    /// shadow pass drawn for it.
     /// </summary>
     public readonly Vector3 LodCameraPosition = lodCameraPosition;
 
