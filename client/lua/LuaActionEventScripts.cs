@@ -92,46 +92,35 @@ internal sealed class LuaActionEventScripts : IActionEventScripts
         return new StateMachineEventData { Hash = controllerHash, Layers = [.. layers] };
     }
 
-    private static StateEventData ReadState(int controllerHash, int stateHash, LuaTable state) =>
-        new()
+    private static StateEventData ReadState(int controllerHash, int stateHash, LuaTable state)
+    {
+        T[] List<T>(int slot, Func<LuaTable, T> read) =>
+            ReadList(controllerHash, stateHash, state, slot, read);
+        return new()
         {
             StateHash = stateHash,
-            EnterEvents = ReadList(
-                controllerHash,
-                stateHash,
-                state,
+            EnterEvents = List(
                 1,
-                e => new EnterEvent
-                {
-                    Method = e.Get<string>("Method") ?? "",
-                    FullEnter = e.Get<bool>("FullEnter"),
-                }
+                e => new EnterEvent { Method = MethodOf(e), FullEnter = e.Get<bool>("FullEnter") }
             ),
-            ExitEvents = ReadList(
-                controllerHash,
-                stateHash,
-                state,
+            ExitEvents = List(
                 2,
-                e => new ExitEvent
-                {
-                    Method = e.Get<string>("Method") ?? "",
-                    PreExit = e.Get<bool>("PreExit"),
-                }
+                e => new ExitEvent { Method = MethodOf(e), PreExit = e.Get<bool>("PreExit") }
             ),
-            FrameEvents = ReadList(
-                controllerHash,
-                stateHash,
-                state,
+            FrameEvents = List(
                 3,
                 e => new FrameEvent
                 {
-                    Method = e.Get<string>("Method") ?? "",
+                    Method = MethodOf(e),
                     Time = e.Get<double>("Time"),
                     Repeat = e.Get<bool>("Repeat"),
                     NotInTransition = e.Get<bool>("NotInTransition"),
                 }
             ),
         };
+    }
+
+    private static string MethodOf(LuaTable e) => e.Get<string>("Method") ?? "";
 
     private static T[] ReadList<T>(
         int controllerHash,
@@ -163,27 +152,10 @@ internal sealed class LuaActionEventScripts : IActionEventScripts
         int layer,
         int stateHash,
         int eventNumber
-    ) =>
-        LuaManager.Instance.CallFunction(
-            EnterHandler,
-            true,
-            viewId,
-            controllerHash,
-            layer,
-            stateHash,
-            eventNumber
-        );
+    ) => Call(EnterHandler, viewId, controllerHash, layer, stateHash, eventNumber);
 
     public void OnExit(int viewId, int controllerHash, int layer, int stateHash, int eventNumber) =>
-        LuaManager.Instance.CallFunction(
-            ExitHandler,
-            true,
-            viewId,
-            controllerHash,
-            layer,
-            stateHash,
-            eventNumber
-        );
+        Call(ExitHandler, viewId, controllerHash, layer, stateHash, eventNumber);
 
     public void OnFrame(
         int viewId,
@@ -191,9 +163,19 @@ internal sealed class LuaActionEventScripts : IActionEventScripts
         int layer,
         int stateHash,
         int eventNumber
+    ) => Call(FrameHandler, viewId, controllerHash, layer, stateHash, eventNumber);
+
+    // Every handler takes the same five numbers and is looked up once, then called from its cache.
+    private static void Call(
+        string handler,
+        int viewId,
+        int controllerHash,
+        int layer,
+        int stateHash,
+        int eventNumber
     ) =>
         LuaManager.Instance.CallFunction(
-            FrameHandler,
+            handler,
             true,
             viewId,
             controllerHash,

@@ -36,13 +36,20 @@ typedef int (*vxn_direct_fn)(lua_State *L, vxn_plain *values);
 
 #define VXN_DIRECT_MAX 8
 
-typedef struct {
+typedef struct vxn_direct_entry vxn_direct_entry;
+
+/* The C side of one signature: checks and reads the arguments, calls the entry's managed function, pushes
+   the result. */
+typedef int (*vxn_direct_call)(lua_State *L, const vxn_direct_entry *e);
+
+struct vxn_direct_entry {
+    vxn_direct_call call;
     vxn_direct_fn direct;
     vxn_bound_fn full;
     int count;
     char args[VXN_DIRECT_MAX];
     char result;
-} vxn_direct_entry;
+};
 
 int vxn_tovec2(lua_State *L, int idx, float *out);
 int vxn_tovec3(lua_State *L, int idx, float *out);
@@ -55,7 +62,7 @@ void vxn_pushint64(lua_State *L, int64_t v);
 /* Reads argument `idx` of kind `kind` (other than the plain numbers "d" and "i", read inline below); 0
    when it is anything the direct entry does not take as it stands (another type, a number out of range,
    NaN), which the full entry then reports or converts. */
-static int read_plain(lua_State *L, int idx, char kind, vxn_plain *out)
+static inline __attribute__((always_inline)) int read_plain(lua_State *L, int idx, char kind, vxn_plain *out)
 {
     double d;
     switch (kind) {
@@ -93,7 +100,7 @@ static int read_plain(lua_State *L, int idx, char kind, vxn_plain *out)
     return 0;
 }
 
-static int push_plain(lua_State *L, char kind, const vxn_plain *v)
+static inline __attribute__((always_inline)) int push_plain(lua_State *L, char kind, const vxn_plain *v)
 {
     switch (kind) {
     case 'd':
@@ -120,7 +127,7 @@ static int push_plain(lua_State *L, char kind, const vxn_plain *v)
 }
 
 /* The number kinds are read inline: a call through the kind table costs as much as the read itself. */
-static inline int read_number(lua_State *L, int idx, char kind, vxn_plain *out)
+static inline __attribute__((always_inline)) int read_number(lua_State *L, int idx, char kind, vxn_plain *out)
 {
     if (lua_type(L, idx) != LUA_TNUMBER)
         return 0;
@@ -135,32 +142,86 @@ static inline int read_number(lua_State *L, int idx, char kind, vxn_plain *out)
     return 1;
 }
 
-static __attribute__((noinline)) int direct_call(lua_State *L, const vxn_direct_entry *e)
+/* Anything unusual takes the full entry, which converts what it can and words the error exactly as every
+   other bound function does; its managed frame has returned before the error is raised here. */
+static __attribute__((noinline, cold)) int full_call(lua_State *L, const vxn_direct_entry *e)
 {
-    vxn_plain values[VXN_DIRECT_MAX];
-    int n;
-    if (lua_gettop(L) != e->count)
-        goto full;
-    for (int i = 0; i < e->count; i++) {
-        char kind = e->args[i];
-        if (kind == 'i' || kind == 'd' ? !read_number(L, i + 1, kind, &values[i])
-                                       : !read_plain(L, i + 1, kind, &values[i]))
-            goto full;
-    }
-    if (e->direct(L, values) < 0)
-        return lua_error(L);
-    if (e->result == 'd') {
-        lua_pushnumber(L, values[0].number);
-        return 1;
-    }
-    return push_plain(L, e->result, &values[0]);
-full:
-    /* Anything unusual takes the full entry, which converts what it can and words the error exactly as
-       every other bound function does. */
-    n = e->full(L);
+    int n = e->full(L);
     if (n < 0)
         return lua_error(L);
     return n;
+}
+
+/* The body of every direct entry. Given its kinds as constants, it compiles to the checks and reads of one
+   signature and nothing else: no loop over the kinds, no switch. */
+static inline __attribute__((always_inline)) int direct_body(lua_State *L, const vxn_direct_entry *e,
+                                                             const char *kinds, int count, char result)
+{
+    vxn_plain values[VXN_DIRECT_MAX + 1];
+    if (lua_gettop(L) != count)
+        return full_call(L, e);
+#pragma GCC unroll 8
+    for (int i = 0; i < count; i++) {
+        char kind = kinds[i];
+        if (kind == 'i' || kind == 'd' ? !read_number(L, i + 1, kind, &values[i])
+                                       : !read_plain(L, i + 1, kind, &values[i]))
+            return full_call(L, e);
+    }
+    if (e->direct(L, values) < 0)
+        return lua_error(L);
+    if (result == 0)
+        return 0;
+    if (result == 'd') {
+        lua_pushnumber(L, values[0].number);
+        return 1;
+    }
+    return push_plain(L, result, &values[0]);
+}
+
+/* A signature without an entry of its own reads its kinds from the entry. */
+static int direct_any(lua_State *L, const vxn_direct_entry *e)
+{
+    return direct_body(L, e, e->args, e->count, e->result);
+}
+
+/* The signatures of the bound functions that have their own C entry: the argument kinds and the result
+   kind (0 for none). Every other plain signature goes through direct_any. */
+#define VXN_SIGNATURES(X) \
+    X(s0, "", 0) X(s1, "", 'd') X(s2, "", 'b') X(s3, "", 'l') X(s4, "", '3') X(s5, "b", 0) X(s6, "b", 'b') \
+    X(s7, "i", 0) X(s8, "i", 'd') X(s9, "i", 'b') X(s10, "d", 0) X(s11, "d", 'd') X(s12, "l", 'd') \
+    X(s13, "l", 'l') X(s14, "u", 0) X(s15, "u", 'd') X(s16, "ii", 0) X(s17, "ii", 'd') X(s18, "ii", 'l') \
+    X(s19, "ii", 'b') X(s20, "id", 0) X(s21, "dd", 'd') X(s22, "iii", 0) X(s23, "iii", 'd') \
+    X(s24, "ddd", 'd') X(s25, "iiii", 0) X(s26, "iiii", 'd') X(s27, "iiid", 0) X(s28, "iddi", 0) \
+    X(s29, "i3", 'd') X(s30, "2", '2') X(s31, "3", '3') X(s32, "4", '4') X(s33, "q", 'q') X(s34, "33", 0) \
+    X(s35, "33", '3') X(s36, "333d", '3')
+
+#define SIGNATURE_FN(id, kinds, result) \
+    static int direct_##id(lua_State *L, const vxn_direct_entry *e) \
+    { \
+        return direct_body(L, e, kinds, (int)sizeof(kinds) - 1, result); \
+    }
+#define SIGNATURE_ROW(id, kinds, result) {kinds, result, direct_##id},
+
+VXN_SIGNATURES(SIGNATURE_FN)
+
+static const struct {
+    const char *kinds;
+    char result;
+    vxn_direct_call call;
+} s_signatures[] = {VXN_SIGNATURES(SIGNATURE_ROW)};
+
+static vxn_direct_call signature_call(const char *args, char result)
+{
+    for (size_t i = 0; i < sizeof(s_signatures) / sizeof(s_signatures[0]); i++)
+        if (s_signatures[i].result == result && strcmp(s_signatures[i].kinds, args) == 0)
+            return s_signatures[i].call;
+    return direct_any;
+}
+
+/* Whether a signature has a C entry of its own (1) or is read kind by kind (0). */
+VXN_API int vxn_direct_signature(const char *args, char result)
+{
+    return signature_call(args, result) != direct_any;
 }
 
 /* Direct entries live in a fixed bank of slots, each with a C function of its own that knows its slot,
@@ -172,7 +233,11 @@ static int s_slots_used;
 static pthread_mutex_t s_slots_lock = PTHREAD_MUTEX_INITIALIZER;
 
 #define SLOT_FN(a, b, c, d) \
-    static int slot_##a##b##c##d(lua_State *L) { return direct_call(L, &s_slots[a * 1000 + b * 100 + c * 10 + d]); }
+    static int slot_##a##b##c##d(lua_State *L) \
+    { \
+        const vxn_direct_entry *e = &s_slots[a * 1000 + b * 100 + c * 10 + d]; \
+        return e->call(L, e); \
+    }
 #define SLOT_REF(a, b, c, d) slot_##a##b##c##d,
 #define SLOTS10(X, a, b, c) X(a, b, c, 0) X(a, b, c, 1) X(a, b, c, 2) X(a, b, c, 3) X(a, b, c, 4) \
     X(a, b, c, 5) X(a, b, c, 6) X(a, b, c, 7) X(a, b, c, 8) X(a, b, c, 9)
@@ -189,13 +254,15 @@ static const lua_CFunction s_slot_fns[VXN_DIRECT_SLOTS] = {SLOTS1024(SLOT_REF)};
 
 static int vxn_direct_upvalue(lua_State *L)
 {
-    return direct_call(L, (const vxn_direct_entry *)lua_touserdata(L, lua_upvalueindex(1)));
+    const vxn_direct_entry *e = (const vxn_direct_entry *)lua_touserdata(L, lua_upvalueindex(1));
+    return e->call(L, e);
 }
 
 static void fill_entry(vxn_direct_entry *e, vxn_bound_fn full, vxn_direct_fn direct, const char *args,
                        size_t count, char result)
 {
     memset(e, 0, sizeof(*e));
+    e->call = signature_call(args, result);
     e->direct = direct;
     e->full = full;
     e->count = (int)count;

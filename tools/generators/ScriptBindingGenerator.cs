@@ -5,6 +5,7 @@ using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.Text;
+using Vx.Generators;
 
 namespace VxGenerators;
 
@@ -24,15 +25,39 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
+        // Each marked type is written on its own, into plain strings: an edit elsewhere leaves its model equal
+        // and its file cached. What is named by the assembly's attributes comes from the compilation as a whole.
         var marked = context
             .SyntaxProvider.ForAttributeWithMetadataName(
                 BoundAttribute,
                 static (_, _) => true,
-                static (c, _) => (INamedTypeSymbol)c.TargetSymbol
+                static (c, _) => WriteMarked(c)
             )
-            .Collect();
-        var input = context.CompilationProvider.Combine(marked);
-        context.RegisterSourceOutput(input, static (spc, pair) => Emit(spc, pair.Left, pair.Right));
+            .Where(static t => t != null)
+            .Select(static (t, _) => t!)
+            .WithTrackingName("ScriptBoundType");
+        var assembly = context
+            .CompilationProvider.Select(static (c, _) => WriteAssembly(c))
+            .WithTrackingName("ScriptBoundAssembly");
+        context.RegisterSourceOutput(
+            marked,
+            static (spc, t) => spc.AddSource(t.FileName, SourceText.From(t.Code, Encoding.UTF8))
+        );
+        context.RegisterSourceOutput(
+            assembly,
+            static (spc, a) =>
+            {
+                if (a == null)
+                    return;
+                foreach (var t in a.Types)
+                    spc.AddSource(t.FileName, SourceText.From(t.Code, Encoding.UTF8));
+            }
+        );
+        var all = marked.Collect().Combine(assembly).WithTrackingName("ScriptBindingList");
+        context.RegisterSourceOutput(
+            all,
+            static (spc, pair) => EmitLists(spc, pair.Left, pair.Right)
+        );
     }
 
     sealed class Target
@@ -42,20 +67,67 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         public string? Module;
     }
 
-    static void Emit(
-        SourceProductionContext spc,
-        Compilation compilation,
-        ImmutableArray<INamedTypeSymbol> marked
+    /// <summary>One type's binding, as the text it writes.</summary>
+    internal sealed record TypeOutput(
+        string Name,
+        string FileName,
+        string Code,
+        string Registration,
+        string Reference,
+        EquatableArray<DelegateModel> Delegates
+    );
+
+    /// <summary>A delegate type that scripts can make, by the names and types its maker is written from.</summary>
+    internal sealed record DelegateModel(
+        string Full,
+        string Module,
+        string ScriptName,
+        string? Return,
+        EquatableArray<string> Parameters,
+        string Call
     )
     {
-        if (compilation.GetTypeByMetadataName("VxEngine.LuaState") == null)
-            return;
+        public static DelegateModel Of(INamedTypeSymbol d)
+        {
+            var invoke = d.DelegateInvokeMethod!;
+            return new DelegateModel(
+                ScriptBindingGenerator.Full(d),
+                ScriptBindingGenerator.ModuleOf(d),
+                ScriptBindingGenerator.ScriptName(d),
+                invoke.ReturnsVoid ? null : ScriptBindingGenerator.Full(invoke.ReturnType),
+                new EquatableArray<string>(
+                    invoke.Parameters.Select(p => ScriptBindingGenerator.Full(p.Type))
+                ),
+                string.Join(
+                    ", ",
+                    invoke.Parameters.Select(p =>
+                        p.Name
+                        + ": "
+                        + p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat)
+                    )
+                )
+            );
+        }
+    }
+
+    /// <summary>The bindings of the types and delegates that the assembly's attributes name.</summary>
+    internal sealed record AssemblyOutput(
+        EquatableArray<TypeOutput> Types,
+        EquatableArray<DelegateModel> Delegates
+    );
+
+    // The types and delegates named by [assembly: ScriptBoundType] and [assembly: ScriptDelegate], and the full
+    // names of those types (a type also marked [ScriptBound] is bound by its mark and not listed again).
+    static (
+        List<Target> Targets,
+        List<INamedTypeSymbol> Delegates,
+        HashSet<string> Names
+    ) AssemblyTargets(Compilation compilation)
+    {
         var targets = new List<Target>();
-        var seen = new HashSet<string>();
-        foreach (var t in marked)
-            if (seen.Add(t.ToDisplayString()))
-                targets.Add(new Target { Type = t });
         var delegates = new List<INamedTypeSymbol>();
+        var names = new HashSet<string>();
+        var seen = new HashSet<string>();
         foreach (var a in compilation.Assembly.GetAttributes())
         {
             var name = a.AttributeClass?.ToDisplayString();
@@ -64,8 +136,11 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                 || a.ConstructorArguments[0].Value is not INamedTypeSymbol type
             )
                 continue;
-            if (name == BoundTypeAttribute && seen.Add(type.ToDisplayString()))
+            if (name == BoundTypeAttribute)
             {
+                names.Add(Full(type));
+                if (MarkedHere(compilation, type) || !seen.Add(type.ToDisplayString()))
+                    continue;
                 var t = new Target { Type = type };
                 foreach (var n in a.NamedArguments)
                 {
@@ -79,69 +154,136 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             else if (name == DelegateAttribute && type.TypeKind == TypeKind.Delegate)
                 delegates.Add(type);
         }
+        return (targets, delegates, names);
+    }
 
-        var ctx = new Context(compilation, targets.Select(t => t.Type));
+    /// <summary>Whether the type is declared in this assembly with [ScriptBound] on it.</summary>
+    internal static bool MarkedHere(Compilation compilation, ITypeSymbol t) =>
+        t is INamedTypeSymbol n
+        && SymbolEqualityComparer.Default.Equals(n, n.OriginalDefinition)
+        && SymbolEqualityComparer.Default.Equals(n.ContainingAssembly, compilation.Assembly)
+        && n.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == BoundAttribute);
+
+    static TypeOutput? WriteMarked(GeneratorAttributeSyntaxContext c)
+    {
+        var compilation = c.SemanticModel.Compilation;
+        if (compilation.GetTypeByMetadataName("VxEngine.LuaState") == null)
+            return null;
+        var type = (INamedTypeSymbol)c.TargetSymbol;
+        // A partial type marked on several parts is written once, from the part that holds its first mark.
+        var first = type.GetAttributes()
+            .FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == BoundAttribute)
+            ?.ApplicationSyntaxReference;
+        if (
+            first != null
+            && (
+                first.SyntaxTree != c.TargetNode.SyntaxTree
+                || !c.TargetNode.Span.Contains(first.Span)
+            )
+        )
+            return null;
+        var names = AssemblyTargets(compilation).Names;
+        return WriteType(new Context(compilation, names), new Target { Type = type });
+    }
+
+    static AssemblyOutput? WriteAssembly(Compilation compilation)
+    {
+        if (compilation.GetTypeByMetadataName("VxEngine.LuaState") == null)
+            return null;
+        var (targets, delegates, names) = AssemblyTargets(compilation);
+        var types = targets.Select(t => WriteType(new Context(compilation, names), t)).ToList();
+        var ctx = new Context(compilation, names);
         foreach (var d in delegates)
             ctx.UseDelegate(d);
+        return new AssemblyOutput(
+            new EquatableArray<TypeOutput>(types),
+            new EquatableArray<DelegateModel>(ctx.Delegates.Select(DelegateModel.Of))
+        );
+    }
+
+    static TypeOutput WriteType(Context ctx, Target t)
+    {
+        string wrap = WrapName(t.Type);
+        string module = t.Module ?? ModuleOf(t.Type);
+        var doc = new ReferenceWriter(t.Type, ScriptName(t.Type));
+        string code;
+        if (t.Type.TypeKind == TypeKind.Enum)
+        {
+            code = EmitEnum(t.Type, wrap, doc);
+        }
+        else
+        {
+            var writer = new ClassWriter(ctx, t.Type, wrap);
+            code = writer.Write();
+            doc = writer.Reference;
+        }
+        string registration = new StringBuilder()
+            .Append("        new global::VxEngine.ScriptBinding(typeof(")
+            .Append(Full(t.Type))
+            .Append("), \"")
+            .Append(module)
+            .Append("\", \"")
+            .Append(ScriptName(t.Type))
+            .Append("\", global::VxGenerated.")
+            .Append(wrap)
+            .Append(".Register")
+            .Append(t.Lazy ? ", lazy: true" : "")
+            .Append("),\n")
+            .ToString();
+        return new TypeOutput(
+            t.Type.ToDisplayString(),
+            wrap + ".g.cs",
+            code,
+            registration,
+            doc.Write(module, KindOf(t.Type)),
+            new EquatableArray<DelegateModel>(ctx.Delegates.Select(DelegateModel.Of))
+        );
+    }
+
+    static void EmitLists(
+        SourceProductionContext spc,
+        ImmutableArray<TypeOutput> marked,
+        AssemblyOutput? assembly
+    )
+    {
+        if (assembly == null)
+            return;
+        var types = new List<TypeOutput>();
+        var seen = new HashSet<string>();
+        foreach (var t in marked.Concat(assembly.Types))
+            if (seen.Add(t.Name))
+                types.Add(t);
+        var delegates = new Dictionary<string, DelegateModel>();
+        // The first use of a delegate type names its parameters in the reference, as it did when one pass wrote all.
+        foreach (var d in assembly.Delegates.Concat(types.SelectMany(t => t.Delegates)))
+            if (!delegates.ContainsKey(d.Full))
+                delegates.Add(d.Full, d);
+        var sorted = delegates.Values.OrderBy(d => d.Full, StringComparer.Ordinal).ToList();
 
         var list = new StringBuilder();
         var reference = new StringBuilder();
-        foreach (var t in targets)
+        foreach (var t in types)
         {
-            string wrap = WrapName(t.Type);
-            string module = t.Module ?? ModuleOf(t.Type);
-            var doc = new ReferenceWriter(t.Type, ScriptName(t.Type));
-            string code;
-            if (t.Type.TypeKind == TypeKind.Enum)
-            {
-                code = EmitEnum(t.Type, wrap, doc);
-            }
-            else
-            {
-                var writer = new ClassWriter(ctx, t.Type, wrap);
-                code = writer.Write();
-                doc = writer.Reference;
-            }
-            reference.Append(doc.Write(module, KindOf(t.Type)));
-            spc.AddSource(wrap + ".g.cs", SourceText.From(code, Encoding.UTF8));
-            list.Append("        new global::VxEngine.ScriptBinding(typeof(")
-                .Append(Full(t.Type))
-                .Append("), \"")
-                .Append(module)
-                .Append("\", \"")
-                .Append(ScriptName(t.Type))
-                .Append("\", global::VxGenerated.")
-                .Append(wrap)
-                .Append(".Register")
-                .Append(t.Lazy ? ", lazy: true" : "")
-                .Append("),\n");
+            list.Append(t.Registration);
+            reference.Append(t.Reference);
         }
         spc.AddSource(
             "ScriptBindings.g.cs",
-            SourceText.From(EmitRegistry(ctx, list.ToString()), Encoding.UTF8)
+            SourceText.From(EmitRegistry(sorted, list.ToString()), Encoding.UTF8)
         );
-        foreach (var d in ctx.Delegates)
+        foreach (var d in sorted)
         {
-            string name = ScriptName(d);
-            string call = string.Join(
-                ", ",
-                d.DelegateInvokeMethod!.Parameters.Select(p =>
-                    p.Name
-                    + ": "
-                    + p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat)
-                )
-            );
             reference
                 .Append("        new global::VxEngine.ScriptApiClass(")
-                .Append(ReferenceWriter.Literal(ModuleOf(d)))
+                .Append(ReferenceWriter.Literal(d.Module))
                 .Append(", ")
-                .Append(ReferenceWriter.Literal(name))
+                .Append(ReferenceWriter.Literal(d.ScriptName))
                 .Append(
                     ", \"delegate\", \"\", [new global::VxEngine.ScriptApiMember(\"constructor\", "
                 )
-                .Append(ReferenceWriter.Literal(name + "(fn, self) -> " + name))
+                .Append(ReferenceWriter.Literal(d.ScriptName + "(fn, self) -> " + d.ScriptName))
                 .Append(", ")
-                .Append(ReferenceWriter.Literal("A delegate that calls fn(self, " + call + ")."))
+                .Append(ReferenceWriter.Literal("A delegate that calls fn(self, " + d.Call + ")."))
                 .Append(")]),\n");
         }
         spc.AddSource(
@@ -268,7 +410,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
 
     // ---- registry and delegates ----
 
-    static string EmitRegistry(Context ctx, string bindings)
+    static string EmitRegistry(List<DelegateModel> delegates, string bindings)
     {
         var sb = new StringBuilder();
         sb.Append(Header);
@@ -276,10 +418,9 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         var ctors = new StringBuilder();
         var handlers = new StringBuilder();
         int i = 0;
-        foreach (var d in ctx.Delegates)
+        foreach (var d in delegates)
         {
-            var invoke = d.DelegateInvokeMethod!;
-            string handler = "D_" + Ident(Full(d).Replace("global::", "")) + "_" + i;
+            string handler = "D_" + Ident(d.Full.Replace("global::", "")) + "_" + i;
             string ctor = "New_" + handler;
             i++;
             handlers.Append("unsafe sealed class ").Append(handler).Append(" : LuaDelegate\n{\n");
@@ -287,19 +428,19 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                 .Append("    public ")
                 .Append(handler)
                 .Append("(LuaFunction f, LuaTable s) : base(f, s) { }\n\n");
-            string ret = invoke.ReturnsVoid ? "void" : Full(invoke.ReturnType);
-            var ps = invoke.Parameters;
+            string ret = d.Return ?? "void";
+            var ps = d.Parameters.Items;
             handlers
                 .Append("    public ")
                 .Append(ret)
                 .Append(" Invoke(")
-                .Append(string.Join(", ", ps.Select((p, k) => Full(p.Type) + " a" + k)))
+                .Append(string.Join(", ", ps.Select((p, k) => p + " a" + k)))
                 .Append(")\n    {\n");
             string args = string.Join(", ", ps.Select((p, k) => "a" + k));
             string withSelf = args.Length == 0 ? "Self" : "Self, " + args;
-            string tArgs = string.Join(", ", ps.Select(p => Full(p.Type)));
+            string tArgs = string.Join(", ", ps);
             string tSelf = tArgs.Length == 0 ? "LuaTable" : "LuaTable, " + tArgs;
-            if (invoke.ReturnsVoid)
+            if (d.Return == null)
             {
                 string g = tArgs.Length == 0 ? "" : "<" + tArgs + ">";
                 handlers
@@ -317,7 +458,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             }
             else
             {
-                string r = Full(invoke.ReturnType);
+                string r = d.Return;
                 handlers
                     .Append("        return Self != null ? Function.Invoke<")
                     .Append(tSelf)
@@ -336,7 +477,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             handlers.Append("    }\n\n");
             handlers
                 .Append("    public static Delegate Make(LuaFunction f, LuaTable s) => new ")
-                .Append(Full(d))
+                .Append(d.Full)
                 .Append("(new ")
                 .Append(handler)
                 .Append("(f, s).Invoke);\n\n");
@@ -358,23 +499,23 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                 .Append(
                     "        catch (Exception e)\n        {\n            return LuaStack.Error(L, e, \""
                 )
-                .Append(ScriptName(d))
+                .Append(d.ScriptName)
                 .Append("\");\n        }\n    }\n}\n\n");
             makers
                 .Append("        new(typeof(")
-                .Append(Full(d))
+                .Append(d.Full)
                 .Append("), ")
                 .Append(handler)
                 .Append(".Make),\n");
             ctors
                 .Append("        new global::VxEngine.ScriptBinding(typeof(")
-                .Append(Full(d))
+                .Append(d.Full)
                 .Append("), \"")
-                .Append(ModuleOf(d))
+                .Append(d.Module)
                 .Append("\", \"")
-                .Append(ScriptName(d))
+                .Append(d.ScriptName)
                 .Append("\", static state => { unsafe { state.RegFunction(\"")
-                .Append(ScriptName(d))
+                .Append(d.ScriptName)
                 .Append("\", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&")
                 .Append(handler)
                 .Append('.')
@@ -413,14 +554,15 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
 /// <summary>What the generator knows across types: which are bound, which delegates need makers.</summary>
 sealed class Context
 {
-    readonly HashSet<string> m_Bound = new();
+    readonly HashSet<string> m_Named;
     readonly Dictionary<string, INamedTypeSymbol> m_Delegates = new();
 
-    public Context(Compilation compilation, IEnumerable<INamedTypeSymbol> bound)
+    /// <param name="compilation">The compilation whose bindings are written.</param>
+    /// <param name="named">The full names of the types that the assembly's attributes bind.</param>
+    public Context(Compilation compilation, HashSet<string> named)
     {
         Compilation = compilation;
-        foreach (var b in bound)
-            m_Bound.Add(ScriptBindingGenerator.Full(b));
+        m_Named = named;
     }
 
     public Compilation Compilation { get; }
@@ -428,7 +570,9 @@ sealed class Context
     public IEnumerable<INamedTypeSymbol> Delegates =>
         m_Delegates.Values.OrderBy(d => ScriptBindingGenerator.Full(d), StringComparer.Ordinal);
 
-    public bool IsBound(ITypeSymbol t) => m_Bound.Contains(ScriptBindingGenerator.Full(t));
+    public bool IsBound(ITypeSymbol t) =>
+        m_Named.Contains(ScriptBindingGenerator.Full(t))
+        || ScriptBindingGenerator.MarkedHere(Compilation, t);
 
     /// <summary>Records a delegate type for a maker; false when its signature cannot be called from here.</summary>
     public bool UseDelegate(INamedTypeSymbol d)

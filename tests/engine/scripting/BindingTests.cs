@@ -108,7 +108,7 @@ public sealed class BindingTests : IDisposable
     )]
     [InlineData(
         "plain static members: booleans, enums and nothing",
-        "local P = Fixtures.Game.Plain; assert(P.Not(nil) == true and P.Not(true) == false and P.Flip(Fixtures.Game.Mode.On) == 0); local before = P.Calls; assert(select('#', P.Count(2)) == 0 and P.Calls == before + 2)"
+        "local P = Fixtures.Game.Plain; assert(P.Not(nil) == true and P.Not(true) == false and P.Flip(Fixtures.Game.Mode.On) == 0 and P.Mix(1.5, 2, true) == 3 and P.Mix(1.5, 2, false) == 3.5); local before = P.Calls; assert(select('#', P.Count(2)) == 0 and P.Calls == before + 2)"
     )]
     [InlineData(
         "plain static members: vectors and rotations",
@@ -202,6 +202,15 @@ public sealed class BindingTests : IDisposable
         "Fixtures.Game.Plain.Cross(Vector3.New(1, 2, 3), { x = 1 })",
         "bad argument #2 to 'Plain.Cross' (Vector3 expected, got table)"
     )]
+    [InlineData(
+        "Fixtures.Game.Plain.Mix(1, '2', true)",
+        "bad argument #2 to 'Plain.Mix' (number expected, got string)"
+    )]
+    [InlineData(
+        "Fixtures.Game.Plain.Mix(1, 2, 3)",
+        "bad argument #3 to 'Plain.Mix' (boolean expected, got number)"
+    )]
+    [InlineData("Fixtures.Game.Plain.Mix(1, 2)", "no overload of Plain.Mix takes 2 arguments")]
     [InlineData("Fixtures.Game.Plain.Fail(7)", "failed with 7")]
     public void Wrong_arguments_give_a_script_error_naming_file_line_and_expected_type(
         string call,

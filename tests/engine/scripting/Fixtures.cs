@@ -117,5 +117,8 @@ public static class Plain
 
     public static void Count(int by) => Calls += by;
 
+    // A signature without a C entry of its own: the native side reads it kind by kind.
+    public static double Mix(double a, int b, bool c) => c ? a * b : a + b;
+
     public static int Fail(int code) => throw new InvalidOperationException("failed with " + code);
 }

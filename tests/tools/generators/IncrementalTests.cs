@@ -16,6 +16,18 @@ public class IncrementalTests
             public abstract class ContextAttribute : System.Attribute { }
             public sealed class GameAttribute : ContextAttribute { }
         }
+        namespace VxEngine
+        {
+            public sealed class LuaState { }
+            public sealed class ScriptBoundAttribute : System.Attribute { }
+        }
+        namespace Mendrake.Core
+        {
+            public sealed class CallAdaptersAttribute : System.Attribute
+            {
+                public CallAdaptersAttribute(params System.Type[] types) { }
+            }
+        }
         namespace ViDizurevoz.Lua
         {
             public sealed class ScriptCallFamiliesAttribute : System.Attribute
@@ -44,14 +56,50 @@ public class IncrementalTests
         }
         """;
 
+    const string Walker = """
+        namespace Game
+        {
+            [VxEngine.ScriptBound]
+            public class Walker { public int Steps(int n) => n; public float speed; }
+        }
+        """;
+
+    const string Runner = """
+        namespace Game
+        {
+            [VxEngine.ScriptBound]
+            public class Runner : Walker { public int Sprint(int n) => n * 2; }
+        }
+        """;
+
+    const string Adapted = """
+        [assembly: Mendrake.Core.CallAdapters(typeof(Game.Mover))]
+        namespace Game
+        {
+            public class Mover { public int Move(int n) => n; }
+        }
+        """;
+
     const string Unrelated =
         "namespace Game { public static class Tuning { public const int Speed = 3; } }";
 
     public static TheoryData<string, string> Generators =>
-        new() { { "components", Components }, { "call families", Host } };
+        new()
+        {
+            { "components", Components },
+            { "call families", Host },
+            { "script bindings", Walker },
+            { "call adapters", Adapted },
+        };
 
     static IIncrementalGenerator Make(string name) =>
-        name == "components" ? new ComponentGenerator() : new CallFamilyGenerator();
+        name switch
+        {
+            "components" => new ComponentGenerator(),
+            "script bindings" => new VxGenerators.ScriptBindingGenerator(),
+            "call adapters" => new CallAdapterGenerator(),
+            _ => new CallFamilyGenerator(),
+        };
 
     static (GeneratorDriver Driver, CSharpCompilation Compilation) Run(
         IIncrementalGenerator generator,
@@ -116,13 +164,19 @@ public class IncrementalTests
     [Theory]
     [InlineData("components", "public float y;", "public float y; public float z;")]
     [InlineData("call families", "calls: 2", "calls: 3")]
+    [InlineData(
+        "script bindings",
+        "public float speed;",
+        "public float speed; public int Rest() => 0;"
+    )]
+    [InlineData("call adapters", "public int Move", "public int Stop() => 0; public int Move")]
     public void An_edit_to_a_marked_class_regenerates_its_output(
         string name,
         string from,
         string to
     )
     {
-        string marked = name == "components" ? Components : Host;
+        string marked = Generators.Select(row => row.Data).Single(row => row.Item1 == name).Item2;
         var (driver, compilation) = Run(Make(name), Engine, marked, Unrelated);
 
         var edited = compilation.ReplaceSyntaxTree(
@@ -157,4 +211,37 @@ public class IncrementalTests
         );
         Assert.Contains("Failed(func, functionName, e);", code);
     }
+
+    // A binding stops at a bound base class and takes over the members of one that is not: unmarking the base in
+    // its own file must rewrite the derived class's binding, which did not change.
+    [Fact]
+    public void Unmarking_a_base_class_rewrites_the_binding_of_its_subclass()
+    {
+        var (driver, compilation) = Run(
+            new VxGenerators.ScriptBindingGenerator(),
+            Engine,
+            Walker,
+            Runner
+        );
+        string before = RunnerBinding(driver);
+        Assert.DoesNotContain("Steps", before);
+
+        var edited = compilation.ReplaceSyntaxTree(
+            compilation.SyntaxTrees.ElementAt(1),
+            CSharpSyntaxTree.ParseText(
+                Walker.Replace("[VxEngine.ScriptBound]", ""),
+                path: "probe1.cs",
+                cancellationToken: TestContext.Current.CancellationToken
+            )
+        );
+        driver = driver.RunGenerators(edited, TestContext.Current.CancellationToken);
+
+        Assert.Contains("Steps", RunnerBinding(driver));
+    }
+
+    static string RunnerBinding(GeneratorDriver driver) =>
+        driver
+            .GetRunResult()
+            .GeneratedTrees.Single(t => t.FilePath.EndsWith("Game_RunnerWrap.g.cs"))
+            .ToString();
 }
