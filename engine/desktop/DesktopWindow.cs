@@ -117,7 +117,8 @@ public sealed unsafe partial class DesktopWindow : IDisposable
     public void PumpEvents()
     {
         SDL_Event e;
-        while (SDL_PollEvent(&e))
+        BeginInputPump();
+        while (!m_HasHeldRelease && SDL_PollEvent(&e))
         {
             switch ((SDL_EventType)e.type)
             {

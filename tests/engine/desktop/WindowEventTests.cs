@@ -147,6 +147,29 @@ public sealed unsafe class WindowEventTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_in_one_slow_frame_show_down_in_it_and_up_in_the_next()
+    {
+        Key(SDL_Scancode.SDL_SCANCODE_E, down: true);
+        Key(SDL_Scancode.SDL_SCANCODE_E, down: false);
+        Button(1, down: true, 10f, 20f);
+        Button(1, down: false, 10f, 20f);
+        Frame();
+        Assert.True(Input.GetKeyDown(VxEngine.Key.E) && Input.GetKey(VxEngine.Key.E));
+        Assert.Equal(0, Input.TouchCount); // the events after the held release wait with it
+
+        Frame();
+        Assert.True(Input.GetKeyUp(VxEngine.Key.E));
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+
+        Frame();
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        Frame();
+        Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Fact]
     public void The_right_button_is_button_one_and_is_no_finger()
     {
         Button(3, down: true, 5f, 5f);
