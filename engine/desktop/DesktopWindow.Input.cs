@@ -26,6 +26,7 @@ public sealed unsafe partial class DesktopWindow
     {
         SDL_StartTextInput(m_Window);
         TextInput.Platform = this;
+        Cursor.Platform = this;
         StartGamepads();
     }
 

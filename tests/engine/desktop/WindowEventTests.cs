@@ -170,6 +170,38 @@ public sealed unsafe class WindowEventTests : IDisposable
     }
 
     [Fact]
+    public void The_cursor_and_the_display_sleep_reach_sdl_and_the_offscreen_driver_refuses_quietly()
+    {
+        var warnings = new List<string>();
+        void OnLog(LogType type, string message, string? stack)
+        {
+            if (type == LogType.Warning)
+                warnings.Add(message);
+        }
+        EngineLog.MessageReceived += OnLog;
+        try
+        {
+            Assert.Same(m_Window, Cursor.Platform);
+            Cursor.ScreenSleep = false;
+            Assert.False(SDL_ScreenSaverEnabled());
+            Cursor.Visible = false;
+            Assert.False(SDL_CursorVisible());
+            Cursor.LockState = CursorLockMode.Locked;
+            Cursor.LockState = CursorLockMode.Confined;
+            Cursor.LockState = CursorLockMode.None;
+            Cursor.Visible = true;
+            Assert.True(SDL_CursorVisible());
+            Cursor.ScreenSleep = true;
+            Assert.True(SDL_ScreenSaverEnabled());
+            Assert.Empty(warnings); // the offscreen driver refuses some, which is no fault there
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= OnLog;
+        }
+    }
+
+    [Fact]
     public void The_right_button_is_button_one_and_is_no_finger()
     {
         Button(3, down: true, 5f, 5f);
