@@ -56,7 +56,7 @@ public sealed class GameEntry : Behaviour
 
     public void Init()
     {
-        // TODO(engine/desktop): keep the screen from sleeping.
+        VxEngine.Cursor.ScreenSleep = false;
         AppProcedureEvent.OnSdkPrivacyProtection = SdkPrivacyProtection;
         AppProcedureEvent.IsSDKInitSuccess = IsSDKInitSuccess;
         AppProcedureEvent.OnAppEnvironmentInit = InitPatchEnvironment;

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Frozen;
 using System.Text;
 
 namespace VxEngine;
@@ -19,15 +18,10 @@ public static partial class VxFileSystem
     private static Dictionary<string, VfsEntry>.AlternateLookup<ReadOnlySpan<char>> s_Lookup =
         s_Files.GetAlternateLookup<ReadOnlySpan<char>>();
 
-    // Lookups go through a frozen copy of the map, made again at the first lookup after the mounts change. Over
-    // ASCII keys its case-blind comparison folds A-Z and nothing else, the paths' own rule, and it hashes only
-    // the few characters that tell the keys apart; paths holding '\' or other than ASCII take the folding path.
-    private static FrozenDictionary<string, VfsEntry>? s_Frozen;
-    private static FrozenDictionary<string, VfsEntry>.AlternateLookup<
-        ReadOnlySpan<char>
-    > s_FrozenLookup;
-    private static bool s_FrozenServes;
-    private static readonly SearchValues<char> s_PlainAscii = SearchValues.Create(PlainAscii());
+    // Lookups go through a table of the map, built again at the first lookup after the mounts change, when
+    // every stored key is ASCII (its comparison folds A-Z only, the paths' own rule); otherwise through the map.
+    private static VfsTable? s_Table;
+    private static bool s_TableServes;
 
     /// <summary>Number of files that the mounts serve.</summary>
     public static int FileCount => s_Files.Count;
@@ -121,7 +115,7 @@ public static partial class VxFileSystem
             m.Close();
         s_Mounts.Clear();
         s_Files.Clear();
-        s_Frozen = null;
+        s_Table = null;
         ReleaseLoadedAssets();
     }
 
@@ -247,41 +241,24 @@ public static partial class VxFileSystem
     /// <summary>Every path that the mounts serve, in no particular order.</summary>
     public static IEnumerable<string> EnumerateFiles() => s_Files.Keys;
 
-    /// <summary>A caller's string that needs no trimming or folding is looked up as it is, the frozen map's fastest form.</summary>
-    internal static bool TryResolve(string path, out VfsEntry entry)
-    {
-        if (
-            path.Length > 0
-            && path[0] != '/'
-            && !(
-                (path[0] | 0x20) == 'v'
-                && path.StartsWith(VfsPath.RootPrefix, StringComparison.OrdinalIgnoreCase)
-            )
-            && IsPlain(path)
-        )
-        {
-            if (s_Frozen is null)
-                Freeze();
-            if (s_FrozenServes)
-            {
-                if (s_Frozen!.TryGetValue(path, out entry))
-                    return true;
-                RefuseEscape(path);
-                return false;
-            }
-        }
-        return TryResolve(path.AsSpan(), out entry);
-    }
+    internal static bool TryResolve(string path, out VfsEntry entry) =>
+        TryResolve(path.AsSpan(), out entry);
 
     internal static bool TryResolve(ReadOnlySpan<char> path, out VfsEntry entry)
     {
-        var key = VfsPath.TrimRoot(path);
-        bool plain = IsPlain(key);
-        if (plain && s_Frozen is null)
-            Freeze();
-        if (plain && s_FrozenServes)
+        // Only a leading '/', '\' or "vxfs/" is trimmed: text starting otherwise is the key.
+        var key =
+            path.Length > 0 && path[0] != '/' && path[0] != '\\' && (path[0] | 0x20) != 'v'
+                ? path
+                : VfsPath.TrimRoot(path);
+        if (s_Table is null)
+            BuildTable();
+        if (s_TableServes)
         {
-            if (s_FrozenLookup.TryGetValue(key, out entry))
+            if (s_Table!.TryGetValue(key, out entry))
+                return true;
+            // The table compares '\' as itself: such text is looked up again with '/' for it.
+            if (key.Contains('\\') && TryFolded(key, out entry))
                 return true;
         }
         else if (VfsPath.IsNormalized(key))
@@ -289,16 +266,19 @@ public static partial class VxFileSystem
             if (s_Lookup.TryGetValue(key, out entry))
                 return true;
         }
-        else
-        {
-            Span<char> folded =
-                key.Length <= 512 ? stackalloc char[key.Length] : new char[key.Length];
-            VfsPath.Fold(key, folded);
-            if (s_Lookup.TryGetValue(folded, out entry))
-                return true;
-        }
+        else if (TryFolded(key, out entry))
+            return true;
         RefuseEscape(key);
         return false;
+    }
+
+    private static bool TryFolded(ReadOnlySpan<char> key, out VfsEntry entry)
+    {
+        Span<char> folded = key.Length <= 512 ? stackalloc char[key.Length] : new char[key.Length];
+        VfsPath.Fold(key, folded);
+        return s_TableServes
+            ? s_Table!.TryGetValue(folded, out entry)
+            : s_Lookup.TryGetValue(folded, out entry);
     }
 
     private static void RefuseEscape(ReadOnlySpan<char> key)
@@ -307,33 +287,18 @@ public static partial class VxFileSystem
             ContentLog.Error($"{key}: refused, the path leaves the mounted root");
     }
 
-    private static void Freeze()
+    private static void BuildTable()
     {
-        s_FrozenServes = true;
+        s_TableServes = true;
         foreach (var key in s_Files.Keys)
         {
             if (!Ascii.IsValid(key))
             {
-                s_FrozenServes = false;
+                s_TableServes = false;
                 break;
             }
         }
-        s_Frozen = s_FrozenServes
-            ? s_Files.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase)
-            : FrozenDictionary<string, VfsEntry>.Empty;
-        s_FrozenLookup = s_Frozen.GetAlternateLookup<ReadOnlySpan<char>>();
-    }
-
-    /// <summary>ASCII with no '\\' and no NUL: text that the frozen map compares by the paths' own rule.</summary>
-    private static bool IsPlain(ReadOnlySpan<char> key) => key.IndexOfAnyExcept(s_PlainAscii) < 0;
-
-    private static string PlainAscii()
-    {
-        var chars = new StringBuilder(127);
-        for (char c = (char)1; c < (char)0x80; c++)
-            if (c != '\\')
-                chars.Append(c);
-        return chars.ToString();
+        s_Table = new VfsTable(s_TableServes ? s_Files : []);
     }
 
     internal static byte[] Read(in VfsEntry entry)
@@ -377,7 +342,7 @@ public static partial class VxFileSystem
 
     private static void AddPackageFiles(PackageMount mount, PackageIndex index)
     {
-        s_Frozen = null;
+        s_Table = null;
         s_Files.EnsureCapacity(s_Files.Count + index.Count);
         foreach (var e in index.Entries)
             s_Files[e.Path] = new VfsEntry(mount, e.Offset, (int)Math.Min(e.Size, int.MaxValue));
@@ -399,7 +364,7 @@ public static partial class VxFileSystem
             if (!VfsPath.IsSafe(relative))
                 continue;
             mount.Files.Add(info.FullName);
-            s_Frozen = null;
+            s_Table = null;
             s_Files[VfsPath.Normalize(relative)] = new VfsEntry(
                 mount,
                 (uint)(mount.Files.Count - 1),
@@ -417,7 +382,7 @@ public static partial class VxFileSystem
         s_Mounts[at].Close();
         s_Mounts.RemoveAt(at);
         s_Files.Clear();
-        s_Frozen = null;
+        s_Table = null;
         var remaining = s_Mounts.ToArray();
         foreach (var m in remaining)
         {

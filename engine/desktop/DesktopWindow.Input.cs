@@ -15,10 +15,18 @@ public sealed unsafe partial class DesktopWindow
     bool m_MouseTouching;
     Vector2 m_TouchPosition;
 
+    // A release that comes in the same pump as its press waits for the next frame, with every event after it,
+    // so that a quick click or key tap during a slow frame is seen down for one frame and up in the next.
+    readonly bool[] m_KeyDownThisPump = new bool[s_KeyByScancode.Length];
+    readonly bool[] m_ButtonDownThisPump = new bool[8];
+    SDL_Event m_HeldRelease;
+    bool m_HasHeldRelease;
+
     void StartInput()
     {
         SDL_StartTextInput(m_Window);
         TextInput.Platform = this;
+        Cursor.Platform = this;
         StartGamepads();
     }
 
@@ -29,7 +37,19 @@ public sealed unsafe partial class DesktopWindow
             EndTouch(TouchPhase.Canceled);
     }
 
-    void HandleInputEvent(in SDL_Event e)
+    /// <summary>Starts a pump: forgets the presses of the last one and handles the release it held back.</summary>
+    void BeginInputPump()
+    {
+        Array.Clear(m_KeyDownThisPump);
+        Array.Clear(m_ButtonDownThisPump);
+        if (!m_HasHeldRelease)
+            return;
+        m_HasHeldRelease = false;
+        HandleInputEvent(in m_HeldRelease);
+    }
+
+    /// <summary>Handles one input event; false when it was a release held for the next frame (the pump stops).</summary>
+    bool HandleInputEvent(in SDL_Event e)
     {
         switch ((SDL_EventType)e.type)
         {
@@ -39,6 +59,10 @@ public sealed unsafe partial class DesktopWindow
                 int code = (int)e.key.scancode;
                 if ((uint)code < (uint)s_KeyByScancode.Length && s_KeyByScancode[code] != Key.None)
                 {
+                    if (!e.key.down && m_KeyDownThisPump[code])
+                        return HoldRelease(e);
+                    if (e.key.down)
+                        m_KeyDownThisPump[code] = true;
                     Input.SetKey(s_KeyByScancode[code], e.key.down);
                 }
                 break;
@@ -71,6 +95,10 @@ public sealed unsafe partial class DesktopWindow
             {
                 int button = MapButton(e.button.button);
                 bool down = e.button.down;
+                if (button >= 0 && !down && m_ButtonDownThisPump[button])
+                    return HoldRelease(e);
+                if (button >= 0 && down)
+                    m_ButtonDownThisPump[button] = true;
                 var p = ToPixels(e.button.x, e.button.y);
                 Input.SetMouse(p);
                 if (button >= 0)
@@ -102,6 +130,14 @@ public sealed unsafe partial class DesktopWindow
                 HandleGamepadEvent(in e);
                 break;
         }
+        return true;
+    }
+
+    bool HoldRelease(in SDL_Event e)
+    {
+        m_HeldRelease = e;
+        m_HasHeldRelease = true;
+        return false;
     }
 
     void EndTouch(TouchPhase phase)

@@ -117,7 +117,8 @@ public sealed unsafe partial class DesktopWindow : IDisposable
     public void PumpEvents()
     {
         SDL_Event e;
-        while (SDL_PollEvent(&e))
+        BeginInputPump();
+        while (!m_HasHeldRelease && SDL_PollEvent(&e))
         {
             switch ((SDL_EventType)e.type)
             {
@@ -191,6 +192,8 @@ public sealed unsafe partial class DesktopWindow : IDisposable
             SDL_StopTextInput(m_Window);
             if (ReferenceEquals(TextInput.Platform, this))
                 TextInput.Platform = null;
+            if (ReferenceEquals(Cursor.Platform, this))
+                Cursor.Platform = null;
             SDL_DestroyWindow(m_Window);
             m_Window = null;
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);

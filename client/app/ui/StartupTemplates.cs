@@ -1,6 +1,7 @@
 using System.Text.Json;
 using VxEngine;
 using VxGame.UI.Runtime.Core;
+using static VxGame.UI.Runtime.Core.UITemplates;
 
 namespace ViDizurevoz.AppProcedure;
 
@@ -8,7 +9,7 @@ namespace ViDizurevoz.AppProcedure;
 /// Lets the start-up templates hold the panel, its dialog, the start-up buttons and the splash. Their parts are
 /// paths to nodes below the template's root: <c>{ "type": "AppProcedureMessageBox", "textDialogMessage":
 /// "Box/Message", "buttonLeft": "Box/Left", ... }</c>; a path that names nothing is an error of the template
-/// and leaves that part unset.
+/// and leaves that part unset. Components and their parts are read as the UI's own templates read theirs.
 /// </summary>
 public static class StartupTemplates
 {
@@ -82,18 +83,6 @@ public static class StartupTemplates
         Ref<RawImage>(d, x, "pictureImage", r => c.Picture = r);
     }
 
-    private static void Add<T>(string type, Action<T, JsonElement, TemplateReadContext> apply)
-        where T : Component, new() =>
-        TemplateComponents.Register(
-            type,
-            (node, data, context) =>
-            {
-                if (data.ValueKind != JsonValueKind.Object)
-                    throw new FormatException("must be a JSON object");
-                apply(node.GetComponent<T>() ?? node.AddComponent<T>(), data, context);
-            }
-        );
-
     private static float Float(JsonElement d, string key, float fallback)
     {
         if (!d.TryGetProperty(key, out var v))
@@ -101,28 +90,5 @@ public static class StartupTemplates
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f))
             throw new FormatException($"\"{key}\" must be a number");
         return f;
-    }
-
-    /// <summary>A part that is another node of the template, set once every node exists.</summary>
-    private static void Ref<T>(JsonElement d, TemplateReadContext x, string key, Action<T> set)
-        where T : Component
-    {
-        if (!d.TryGetProperty(key, out var v))
-            return;
-        if (v.ValueKind != JsonValueKind.String)
-            throw new FormatException($"\"{key}\" must be a node path");
-        var path = v.GetString()!;
-        x.Defer(_ =>
-        {
-            var node = x.Find(path);
-            var c =
-                typeof(T) == typeof(RectTransform) && node != null
-                    ? RectTransform.Of(node) as T
-                    : node?.GetComponent<T>();
-            if (c == null)
-                x.Error($"\"{key}\": no {typeof(T).Name} at \"{path}\"");
-            else
-                set(c);
-        });
     }
 }

@@ -7,27 +7,18 @@ public partial class GameRuntimeUtil
     /// <summary>Shows or hides the mouse cursor; the UI's event system follows, so a hidden cursor clicks nothing.</summary>
     public static void SetPCCursorVisible(bool visible)
     {
-        // TODO(engine/desktop): show or hide the mouse cursor.
+        VxEngine.Cursor.Visible = visible;
         PCContextManager.Instance.SetEventSystemEnable(visible);
     }
 
-    public static void LockCursor()
-    {
-        // TODO(engine/desktop): lock the cursor to the window.
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.LockCursor",
-            "the engine/desktop module: lock the cursor to the window"
-        );
-    }
+    /// <summary>Locks the cursor: hidden and held in the middle of the window, the mouse still reporting movement.</summary>
+    public static void LockCursor() => VxEngine.Cursor.LockState = CursorLockMode.Locked;
 
     /// <summary>Locks the cursor and frees it at once, which puts it back where the window expects it.</summary>
     public static void ReleaseCursor()
     {
-        // TODO(engine/desktop): cursor lock to locked, then at once to none.
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.ReleaseCursor",
-            "the engine/desktop module: cursor lock to locked, then at once to none"
-        );
+        VxEngine.Cursor.LockState = CursorLockMode.Locked;
+        VxEngine.Cursor.LockState = CursorLockMode.None;
     }
 
     /// <summary>No effect on this platform; answers 0.</summary>

@@ -72,14 +72,8 @@ public static partial class RuntimeUtil
 
     public static int GetLogLevel() => (int)VxLog.logLevel;
 
-    public static void CopyStrToClipBoard(string text)
-    {
-        // TODO(engine/desktop): put the text on the system clipboard.
-        NotYetBuilt.Log(
-            "RuntimeUtil.CopyStrToClipBoard",
-            "the engine/desktop module: put the text on the system clipboard"
-        );
-    }
+    /// <summary>Puts the text on the system clipboard (in memory when there is no desktop).</summary>
+    public static void CopyStrToClipBoard(string text) => TextInput.Clipboard = text ?? "";
 
     public static int GetFPS() => (int)FPSCounter.Instance.FPSValue;
 

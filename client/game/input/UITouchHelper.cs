@@ -260,24 +260,11 @@ public sealed class UITouchHelper
             || !m_BindInfo.TryGetProperty(property.Key, out int type)
         )
             return;
-        switch ((DynamicPropertyType)type)
-        {
-            case DynamicPropertyType.Enable when property is PropertyBoolean enable:
-                Enabled = enable.Value;
-                break;
-            case DynamicPropertyType.Active when property is PropertyBoolean active:
-                SceneObject.SetActive(active.Value);
-                break;
-            case DynamicPropertyType.EventArg:
-                m_PropertyClickArg = property;
-                break;
-            case DynamicPropertyType.Enable:
-            case DynamicPropertyType.Active:
-                break;
-            default:
-                GUIDataBindTools.BindProperty(property, this, rectTransform, m_BindInfo);
-                break;
-        }
+        // The click argument is this element's own; the rest (shown, enabled, placed) is every element's.
+        if ((DynamicPropertyType)type == DynamicPropertyType.EventArg)
+            m_PropertyClickArg = property;
+        else
+            GUIDataBindTools.BindProperty(property, this, rectTransform, m_BindInfo);
     }
 
     public void RegistDataBind(object? obj) =>

@@ -61,7 +61,7 @@ public sealed partial class GameUIManager
         bool fillFromOneToZero,
         int timeFormatFuncIdx
     ) =>
-        CoolDown?.StartCD(
+        StartCDOnlySec(
             nowTicks,
             ticks,
             seconds,
@@ -69,9 +69,9 @@ public sealed partial class GameUIManager
             propertyText,
             textFormat,
             fillFromOneToZero,
-            true,
-            timeFormatFuncIdx
-        ) ?? 0;
+            timeFormatFuncIdx,
+            inCDStartTicks: 0
+        );
 
     /// <summary>A seconds-only cool-down that was already running since <paramref name="inCDStartTicks"/>.</summary>
     public int StartCDOnlySec(

@@ -205,16 +205,36 @@ public sealed partial class GameUIManager
         return panelId;
     }
 
+    /// <summary>
+    /// The panel record of the id, made when none has it; an existing record is returned as it is, and one made
+    /// from another template is said (two scripts that chose one id share one panel, and the second never shows).
+    /// </summary>
     public BindDataSource CreatePanel(
         int panelId,
         string filePath,
         int layer,
         int backType,
         int backAlpha
-    ) => UIManager.Instance.CreatePanel(panelId, filePath, layer, backType, backAlpha);
+    )
+    {
+        WarnIfTaken(panelId, filePath);
+        return UIManager.Instance.CreatePanel(panelId, filePath, layer, backType, backAlpha);
+    }
 
-    public BindDataSource CreateUIPanel(int panelId, string filePath, int layer) =>
-        UIManager.Instance.CreatePanel(panelId, filePath, layer);
+    /// <summary>As <see cref="CreatePanel"/>, without background settings.</summary>
+    public BindDataSource CreateUIPanel(int panelId, string filePath, int layer)
+    {
+        WarnIfTaken(panelId, filePath);
+        return UIManager.Instance.CreatePanel(panelId, filePath, layer);
+    }
+
+    static void WarnIfTaken(int panelId, string filePath)
+    {
+        if (UIManager.Instance.TryGetPanel(panelId, out var panel) && panel!.FilePath != filePath)
+            EngineLog.Warning(
+                $"panel id {panelId} is taken by \"{panel.FilePath}\": \"{filePath}\" is not made, its caller gets that panel's data"
+            );
+    }
 
     /// <summary>Creates the panel and loads it in the background without showing it.</summary>
     public BindDataSource PreloadUIPanel(int panelId, string filePath, int layer)

@@ -122,4 +122,5 @@ function Display.Update(deltaTime)
     end
 end
 
+Display.PANEL_ID, Display.NOTE_ID = PANEL_ID, NOTE_ID
 return Display

@@ -6,7 +6,7 @@ local UIKeys = require("framework.ui_keys")
 
 local PlayInput = {}
 
-local PANEL_ID = 1201
+local PANEL_ID = 1301
 local HUD_LAYER = 1
 local WALK, RUN = 3.5, 7
 local FOV_MIN, FOV_MAX, FOV_START = 30, 75, 55

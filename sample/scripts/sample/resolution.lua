@@ -5,7 +5,7 @@ local UIKeys = require("framework.ui_keys")
 
 local Resolution = {}
 
-local PANEL_ID = 1201
+local PANEL_ID = 1401
 local MAIN_LAYER = 2
 local K = UIKeys.keys({ "vxData", "eventDispatcher", "Resolution", "size", "onSwitchClick" })
 

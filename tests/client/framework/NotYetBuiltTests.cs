@@ -27,15 +27,6 @@ public class NotYetBuiltTests
                 () => GameRuntimeUtil.GetMainlightDir(),
                 Vector3.Zero
             },
-            {
-                "GameRuntimeUtil.LockCursor",
-                () =>
-                {
-                    GameRuntimeUtil.LockCursor();
-                    return null;
-                },
-                null
-            },
             { "MatIdHelper.GetMatId", () => MatIdHelper.Instance.GetMatId(Vector3.One), -1 },
             {
                 "SkeldaUtil.AddSkeldaSearchPath",

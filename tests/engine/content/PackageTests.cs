@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -44,6 +45,34 @@ public class PackageTests
 
         Assert.Equal(found ? 8 : -1, VxFileSystem.GetFileSize(path));
         Assert.Equal(found, VxFileSystem.Exists(path.AsSpan()));
+    }
+
+    [Theory]
+    [InlineData("p/{0:D5}/same/tail.bin")] // the paths differ near their start
+    [InlineData("same/head/x_{0:D5}.bin")] // near their end
+    [InlineData("{0}")] // paths of one to four characters, hashed whole
+    public void Every_one_of_many_paths_is_found_in_any_case_and_its_neighbours_are_not(
+        string pattern
+    )
+    {
+        using var dir = new TempFolder();
+        var files = new (string Path, string Text)[3000];
+        for (int i = 0; i < files.Length; i++)
+            files[i] = (
+                string.Format(CultureInfo.InvariantCulture, pattern, i),
+                new string('x', i % 7 + 1)
+            );
+        VxFileSystem.SetVxfsPackage(dir.Package("datas/data", files));
+
+        for (int i = 0; i < files.Length; i++)
+        {
+            var (path, text) = files[i];
+            Assert.Equal(text.Length, VxFileSystem.GetFileSize(path));
+            Assert.Equal(text.Length, VxFileSystem.GetFileSize(path.ToUpperInvariant()));
+            Assert.Equal(text.Length, VxFileSystem.GetFileSize("vxfs/" + path.Replace('/', '\\')));
+            Assert.Equal(-1, VxFileSystem.GetFileSize(path + "#"));
+            Assert.Equal(-1, VxFileSystem.GetFileSize(path[..^1] + "#"));
+        }
     }
 
     [Fact]

@@ -147,6 +147,61 @@ public sealed unsafe class WindowEventTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_in_one_slow_frame_show_down_in_it_and_up_in_the_next()
+    {
+        Key(SDL_Scancode.SDL_SCANCODE_E, down: true);
+        Key(SDL_Scancode.SDL_SCANCODE_E, down: false);
+        Button(1, down: true, 10f, 20f);
+        Button(1, down: false, 10f, 20f);
+        Frame();
+        Assert.True(Input.GetKeyDown(VxEngine.Key.E) && Input.GetKey(VxEngine.Key.E));
+        Assert.Equal(0, Input.TouchCount); // the events after the held release wait with it
+
+        Frame();
+        Assert.True(Input.GetKeyUp(VxEngine.Key.E));
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+
+        Frame();
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        Frame();
+        Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Fact]
+    public void The_cursor_and_the_display_sleep_reach_sdl_and_the_offscreen_driver_refuses_quietly()
+    {
+        var warnings = new List<string>();
+        void OnLog(LogType type, string message, string? stack)
+        {
+            if (type == LogType.Warning)
+                warnings.Add(message);
+        }
+        EngineLog.MessageReceived += OnLog;
+        try
+        {
+            Assert.Same(m_Window, Cursor.Platform);
+            Cursor.ScreenSleep = false;
+            Assert.False(SDL_ScreenSaverEnabled());
+            Cursor.Visible = false;
+            Assert.False(SDL_CursorVisible());
+            Cursor.LockState = CursorLockMode.Locked;
+            Cursor.LockState = CursorLockMode.Confined;
+            Cursor.LockState = CursorLockMode.None;
+            Cursor.Visible = true;
+            Assert.True(SDL_CursorVisible());
+            Cursor.ScreenSleep = true;
+            Assert.True(SDL_ScreenSaverEnabled());
+            Assert.Empty(warnings); // the offscreen driver refuses some, which is no fault there
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= OnLog;
+        }
+    }
+
+    [Fact]
     public void The_right_button_is_button_one_and_is_no_finger()
     {
         Button(3, down: true, 5f, 5f);
