@@ -71,7 +71,10 @@ public abstract class LuaRef : IDisposable
     }
 }
 
-/// <summary>A script table held by the client; fields are read and written raw.</summary>
+/// <summary>
+/// A script table held by the client; fields are read and written raw. Once released, every access throws
+/// <see cref="LuaException"/>.
+/// </summary>
 public sealed class LuaTable : LuaRef
 {
     /// <summary>
@@ -81,13 +84,21 @@ public sealed class LuaTable : LuaRef
     public LuaTable(LuaState state, IntPtr L, int idx)
         : base(state, L, idx) { }
 
+    // A released reference would push whatever the registry holds at 0 (not a table): refuse it first.
+    IntPtr BeginAccess()
+    {
+        if (!IsAlive)
+            throw new LuaException("the script table was released");
+        return State.L;
+    }
+
     /// <summary>
     /// Reads field <paramref name="key"/> raw (no metamethods) as <typeparamref name="T"/>; throws <see
     /// cref="LuaArgumentException"/> when the value has another type.
     /// </summary>
     public T Get<T>(string key)
     {
-        var L = State.L;
+        var L = BeginAccess();
         int top = lua_gettop(L);
         Push();
         RawGetField(L, -1, key);
@@ -107,7 +118,7 @@ public sealed class LuaTable : LuaRef
     /// </summary>
     public T Get<T>(int index)
     {
-        var L = State.L;
+        var L = BeginAccess();
         int top = lua_gettop(L);
         Push();
         lua_rawgeti(L, -1, index);
@@ -124,7 +135,7 @@ public sealed class LuaTable : LuaRef
     /// <summary>Writes field <paramref name="key"/> raw (no metamethods); a null reference value writes nil.</summary>
     public void Set<T>(string key, T value)
     {
-        var L = State.L;
+        var L = BeginAccess();
         int top = lua_gettop(L);
         Push();
         LuaStack.Push(L, value);
@@ -135,7 +146,7 @@ public sealed class LuaTable : LuaRef
     /// <summary>Writes array element <paramref name="index"/> (1-based) raw (no metamethods).</summary>
     public void Set<T>(int index, T value)
     {
-        var L = State.L;
+        var L = BeginAccess();
         int top = lua_gettop(L);
         Push();
         LuaStack.Push(L, value);
@@ -151,7 +162,7 @@ public sealed class LuaTable : LuaRef
     {
         ArgumentNullException.ThrowIfNull(pairs);
         pairs.Clear();
-        var L = State.L;
+        var L = BeginAccess();
         int top = lua_gettop(L);
         try
         {
@@ -171,14 +182,15 @@ public sealed class LuaTable : LuaRef
         }
     }
 
-    /// <summary>The length of the sequence part.</summary>
+    /// <summary>The length of the sequence part; throws <see cref="LuaException"/> once the table is released.</summary>
     public int Length
     {
         get
         {
+            var L = BeginAccess();
             Push();
-            int n = (int)lua_objlen(State.L, -1);
-            lua_pop(State.L, 1);
+            int n = (int)lua_objlen(L, -1);
+            lua_pop(L, 1);
             return n;
         }
     }

@@ -3,8 +3,6 @@
 #include <string.h>
 #include "vxnative.h"
 
-#define MAX_CONFIG 64
-
 typedef struct {
     char *key;
     int64_t l;
@@ -12,8 +10,9 @@ typedef struct {
     char *s;
 } config_entry;
 
-static config_entry s_config[MAX_CONFIG];
-static int s_count;
+/* Grows as keys come: every setting asked for is kept, however many there are. */
+static config_entry *s_config;
+static int s_count, s_capacity;
 
 static config_entry *find(const char *key, int create)
 {
@@ -22,11 +21,22 @@ static config_entry *find(const char *key, int create)
     for (int i = 0; i < s_count; i++)
         if (strcmp(s_config[i].key, key) == 0)
             return &s_config[i];
-    if (!create || s_count == MAX_CONFIG)
+    if (!create)
+        return NULL;
+    if (s_count == s_capacity) {
+        int capacity = s_capacity ? s_capacity * 2 : 64;
+        config_entry *grown = realloc(s_config, (size_t)capacity * sizeof(config_entry));
+        if (grown == NULL)
+            return NULL;
+        s_config = grown;
+        s_capacity = capacity;
+    }
+    char *copy = strdup(key);
+    if (copy == NULL)
         return NULL;
     config_entry *e = &s_config[s_count++];
     memset(e, 0, sizeof(*e));
-    e->key = strdup(key);
+    e->key = copy;
     return e;
 }
 

@@ -34,6 +34,31 @@ public sealed class LifetimeTests : IDisposable
     }
 
     [Fact]
+    public void A_released_table_refuses_every_access_and_leaves_the_stack_as_it_was()
+    {
+        m_State.DoString("t = { 1, 2, x = 3 }");
+        var t = m_State.GetTable("t")!;
+        Assert.Equal(3, t.Get<int>("x"));
+        int top = LuaApi.lua_gettop(m_State.L);
+
+        t.Dispose();
+
+        Action[] accesses =
+        [
+            () => t.Get<int>("x"),
+            () => t.Get<int>(1),
+            () => t.Set("x", 4),
+            () => t.Set(1, 4),
+            () => t.GetPairs([]),
+            () => _ = t.Length,
+        ];
+        foreach (var access in accesses)
+            Assert.Contains("released", Assert.Throws<LuaException>(access).Message);
+        Assert.Equal(top, LuaApi.lua_gettop(m_State.L));
+        Assert.Equal(3, m_State.DoString<int>("return t.x"));
+    }
+
+    [Fact]
     public void Objects_that_scripts_drop_are_forgotten_after_collection()
     {
         m_State.DoString("local t = {} for i = 1, 100 do t[i] = Fixtures.Game.Counter.New(i) end");

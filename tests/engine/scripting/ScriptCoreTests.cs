@@ -85,4 +85,21 @@ public sealed unsafe class ScriptCoreTests : IDisposable
         Assert.Equal(20, ScriptCore.GetConfigLong("LogicFPS"));
         Assert.Equal("", ScriptCore.GetConfigString("Missing"));
     }
+
+    [Fact]
+    public void Every_setting_is_kept_however_many_keys_there_are()
+    {
+        for (int i = 0; i < 300; i++)
+        {
+            ScriptCore.SetConfigLong($"Long{i}", i * 7L);
+            ScriptCore.SetConfigString($"Text{i}", $"t{i}");
+        }
+
+        for (int i = 0; i < 300; i++)
+        {
+            Assert.Equal(i * 7L, ScriptCore.GetConfigLong($"Long{i}"));
+            Assert.Equal($"t{i}", ScriptCore.GetConfigString($"Text{i}"));
+        }
+        Assert.Equal(20, ScriptCore.GetConfigLong("LogicFPS"));
+    }
 }
