@@ -13,6 +13,8 @@ public sealed class LayeringTests
     const string Content = "Vx.Engine.Content";
     const string Rendering = "Vx.Engine.Rendering";
     const string Framework = "Vx.Client.Framework";
+    const string AnimationFormat = "Vx.Engine.AnimationFormat";
+    const string CanvasFormat = "Vx.Engine.CanvasFormat";
 
     static readonly string[] s_Engine =
     [
@@ -24,8 +26,10 @@ public sealed class LayeringTests
         "Vx.Engine.Tweening",
         "Vx.Engine.Audio",
         "Vx.Engine.Physics",
+        AnimationFormat,
         "Vx.Engine.Animation",
         "Vx.Engine.Cameras",
+        CanvasFormat,
         "Vx.Engine.Canvas",
     ];
 
@@ -42,12 +46,14 @@ public sealed class LayeringTests
         ["Vx.Engine.Tweening"] = [Core],
         ["Vx.Engine.Audio"] = [Core],
         ["Vx.Engine.Physics"] = [Core, Content, Rendering],
-        ["Vx.Engine.Animation"] = [Core, Content, Rendering],
+        [AnimationFormat] = [Core, Content],
+        ["Vx.Engine.Animation"] = [Core, Content, Rendering, AnimationFormat],
         ["Vx.Engine.Cameras"] = [Core, Rendering],
-        ["Vx.Engine.Canvas"] = [Core, Content, Rendering],
+        [CanvasFormat] = [],
+        ["Vx.Engine.Canvas"] = [Core, Content, Rendering, CanvasFormat],
         ["Vx.Client.Hotfix"] = [],
         ["Vx.Client.TerrainFormat"] = [],
-        ["Vx.Client.PlayableFormat"] = ["Vx.Engine.Animation"],
+        ["Vx.Client.PlayableFormat"] = [AnimationFormat],
         ["Vx.Client.UI"] = [Core, "Vx.Engine.Canvas"],
         [Framework] = [Core, Content, "Vx.Engine.Scripting", Rendering],
         ["Vx.Client"] =
