@@ -8,14 +8,17 @@ namespace VxEngine;
 /// </summary>
 public static class MaskAssets
 {
+    /// <summary>The file ending of avatar masks.</summary>
     public const string Extension = ".mask";
 
+    /// <summary>Lets the file system decode avatar masks.</summary>
     public static void Register() =>
         VxFileSystem.RegisterDecoder(
             Extension,
             static (path, bytes) => [Read(path, Encoding.UTF8.GetString(bytes))]
         );
 
+    /// <summary>Reads a mask's text; a fault names <paramref name="path"/> and the line.</summary>
     public static AvatarMask Read(string path, string text)
     {
         var mask = new AvatarMask(System.IO.Path.GetFileNameWithoutExtension(path));

@@ -5,10 +5,16 @@ namespace VxEngine;
 /// <summary>Keys of one vector channel, sampled linearly (or held, when stepped).</summary>
 public sealed class VectorKeys(float[] times, Vector3[] values, bool step = false)
 {
+    /// <summary>The key times in seconds, in order.</summary>
     public readonly float[] Times = times;
+
+    /// <summary>The value at each key time.</summary>
     public readonly Vector3[] Values = values;
+
+    /// <summary>Whether each value holds until the next key instead of blending towards it.</summary>
     public readonly bool Step = step;
 
+    /// <summary>The value at a time: the first value before the first key, the last after the last.</summary>
     public Vector3 Sample(float time)
     {
         int i = KeySearch.Find(Times, time, out float s);
@@ -23,10 +29,16 @@ public sealed class VectorKeys(float[] times, Vector3[] values, bool step = fals
 /// <summary>Keys of one rotation channel, sampled by spherical interpolation (or held, when stepped).</summary>
 public sealed class RotationKeys(float[] times, Quaternion[] values, bool step = false)
 {
+    /// <summary>The key times in seconds, in order.</summary>
     public readonly float[] Times = times;
+
+    /// <summary>The rotation at each key time.</summary>
     public readonly Quaternion[] Values = values;
+
+    /// <summary>Whether each rotation holds until the next key instead of blending towards it.</summary>
     public readonly bool Step = step;
 
+    /// <summary>The rotation at a time: the first rotation before the first key, the last after the last.</summary>
     public Quaternion Sample(float time)
     {
         int i = KeySearch.Find(Times, time, out float s);
@@ -69,35 +81,61 @@ static class KeySearch
 /// <summary>The channels of one bone, named by its path below the animated object ("Hips/Spine").</summary>
 public sealed class BoneTrack(string path)
 {
+    /// <summary>The bone's path below the animated object.</summary>
     public readonly string Path = path;
+
+    /// <summary>The local position keys, or null when the clip leaves the position alone.</summary>
     public VectorKeys? Position;
+
+    /// <summary>The local rotation keys, or null when the clip leaves the rotation alone.</summary>
     public RotationKeys? Rotation;
+
+    /// <summary>The local scale keys, or null when the clip leaves the scale alone.</summary>
     public VectorKeys? Scale;
 }
 
 /// <summary>A weight curve (0..100) of one blend shape of the skinned mesh at a path.</summary>
 public sealed class BlendShapeTrack(string rendererPath, string shape, AnimationCurve curve)
 {
+    /// <summary>The path of the skinned mesh below the animated object; empty for the object itself.</summary>
     public readonly string RendererPath = rendererPath;
+
+    /// <summary>The blend shape's name on that mesh.</summary>
     public readonly string Shape = shape;
+
+    /// <summary>The weight over the clip's time.</summary>
     public readonly AnimationCurve Curve = curve;
 }
 
 /// <summary>A named float that a clip drives; animators report its blended value by name hash.</summary>
 public sealed class PropertyTrack(string property, AnimationCurve curve)
 {
+    /// <summary>The float's name.</summary>
     public readonly string Property = property;
+
+    /// <summary>The name's hash, as animators report the value by.</summary>
     public readonly int Hash = AnimatorHash.Of(property);
+
+    /// <summary>The value over the clip's time.</summary>
     public readonly AnimationCurve Curve = curve;
 }
 
 /// <summary>A call that a clip makes when its time passes <see cref="Time"/> while it is weighted.</summary>
 public sealed class AnimationEvent
 {
+    /// <summary>The clip time in seconds at which the call is made.</summary>
     public float Time;
+
+    /// <summary>The name of the function called.</summary>
     public string FunctionName = "";
+
+    /// <summary>The whole number passed with the call.</summary>
     public int IntParameter;
+
+    /// <summary>The number passed with the call.</summary>
     public float FloatParameter;
+
+    /// <summary>The text passed with the call.</summary>
     public string StringParameter = "";
 }
 
@@ -113,17 +151,20 @@ public sealed class AnimationClip : EngineObject
     readonly List<AnimationEvent> m_Events = [];
     int m_Version;
 
+    /// <summary>An empty clip of that name.</summary>
     public AnimationClip(string name = "Clip")
         : base(name) { }
 
     /// <summary>Seconds from the first to the last key; the clip's time runs 0..Length.</summary>
     public float Length { get; set; }
 
+    /// <summary>The frames a second the clip was authored at.</summary>
     public float FrameRate { get; set; } = 30f;
 
     /// <summary>Whether times past the end wrap around; otherwise they hold the last pose.</summary>
     public bool IsLooping { get; set; }
 
+    /// <summary><see cref="AnimationWrapMode.Loop"/> for a looping clip, <see cref="AnimationWrapMode.Clamp"/> otherwise.</summary>
     public AnimationWrapMode WrapMode
     {
         get => IsLooping ? AnimationWrapMode.Loop : AnimationWrapMode.Clamp;
@@ -149,14 +190,22 @@ public sealed class AnimationClip : EngineObject
         }
     }
 
+    /// <summary>The bone tracks, in the order they were added.</summary>
     public IReadOnlyList<BoneTrack> Bones => m_Bones;
+
+    /// <summary>The blend-shape weight tracks.</summary>
     public IReadOnlyList<BlendShapeTrack> BlendShapes => m_BlendShapes;
+
+    /// <summary>The named float tracks.</summary>
     public IReadOnlyList<PropertyTrack> Properties => m_Properties;
+
+    /// <summary>The events, in time order.</summary>
     public IReadOnlyList<AnimationEvent> Events => m_Events;
 
     /// <summary>Changes whenever tracks are added, so that bindings made earlier are made again.</summary>
     internal int Version => m_Version;
 
+    /// <summary>Adds an empty track for the bone at a path and returns it to be given keys.</summary>
     public BoneTrack AddBone(string path)
     {
         var track = new BoneTrack(path);
@@ -165,12 +214,14 @@ public sealed class AnimationClip : EngineObject
         return track;
     }
 
+    /// <summary>Adds a weight curve for a blend shape of the skinned mesh at a path.</summary>
     public void AddBlendShape(string rendererPath, string shape, AnimationCurve curve)
     {
         m_BlendShapes.Add(new BlendShapeTrack(rendererPath, shape, curve));
         m_Version++;
     }
 
+    /// <summary>Adds a curve for a named float.</summary>
     public void AddProperty(string property, AnimationCurve curve)
     {
         m_Properties.Add(new PropertyTrack(property, curve));
@@ -221,6 +272,7 @@ public sealed class AnimationClip : EngineObject
         return -1;
     }
 
+    /// <summary>A clip of the same name and settings that shares these tracks.</summary>
     protected override EngineObject CreateCopy()
     {
         var copy = new AnimationClip(Name)

@@ -3,11 +3,22 @@ namespace VxEngine;
 /// <summary>What a curve or clip does outside its keys; the numbers are stored in content.</summary>
 public enum AnimationWrapMode
 {
+    /// <summary>Whatever the owner does by default: clamp.</summary>
     Default = 0,
+
+    /// <summary>Hold the end value (the same number as <see cref="Clamp"/>).</summary>
     Once = 1,
+
+    /// <summary>Hold the end value.</summary>
     Clamp = 1,
+
+    /// <summary>Start again from the other end.</summary>
     Loop = 2,
+
+    /// <summary>Run back and forth between the ends.</summary>
     PingPong = 4,
+
+    /// <summary>Hold the end value for ever.</summary>
     ClampForever = 8,
 }
 
@@ -21,11 +32,22 @@ public struct Keyframe(
     float outWeight = 1f / 3f
 )
 {
+    /// <summary>The key's time.</summary>
     public float Time = time;
+
+    /// <summary>The curve's value at the key.</summary>
     public float Value = value;
+
+    /// <summary>The slope arriving at the key.</summary>
     public float InTangent = inTangent;
+
+    /// <summary>The slope leaving the key.</summary>
     public float OutTangent = outTangent;
+
+    /// <summary>How far the incoming handle reaches, as a fraction of the gap to the key before.</summary>
     public float InWeight = inWeight;
+
+    /// <summary>How far the outgoing handle reaches, as a fraction of the gap to the key after.</summary>
     public float OutWeight = outWeight;
 }
 
@@ -39,17 +61,23 @@ public sealed class AnimationCurve
     const float Third = 1f / 3f;
     Keyframe[] m_Keys;
 
+    /// <summary>A curve through the keys, sorted by time.</summary>
     public AnimationCurve(params Keyframe[] keys)
     {
         m_Keys = keys ?? [];
         Array.Sort(m_Keys, static (a, b) => a.Time.CompareTo(b.Time));
     }
 
+    /// <summary>What the curve does before its first key.</summary>
     public AnimationWrapMode PreWrapMode { get; set; } = AnimationWrapMode.Clamp;
+
+    /// <summary>What the curve does after its last key.</summary>
     public AnimationWrapMode PostWrapMode { get; set; } = AnimationWrapMode.Clamp;
 
+    /// <summary>How many keys the curve has.</summary>
     public int Length => m_Keys.Length;
 
+    /// <summary>The keys, in time order.</summary>
     public ReadOnlySpan<Keyframe> Keys => m_Keys;
 
     /// <summary>Replaces the keys, sorted by time.</summary>
@@ -66,6 +94,7 @@ public sealed class AnimationCurve
         return new AnimationCurve(new Keyframe(t0, v0, 0f, slope), new Keyframe(t1, v1, slope, 0f));
     }
 
+    /// <summary>The value at a time, wrapped by the wrap modes outside the keys; 0 without keys.</summary>
     public float Evaluate(float time)
     {
         var keys = m_Keys;

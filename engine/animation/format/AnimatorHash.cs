@@ -9,6 +9,7 @@ namespace VxEngine;
 /// </summary>
 public static class AnimatorHash
 {
+    /// <summary>The hash of a name; 0 for a null or empty one.</summary>
     public static int Of(string? name)
     {
         if (string.IsNullOrEmpty(name))

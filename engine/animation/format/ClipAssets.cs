@@ -11,15 +11,22 @@ namespace VxEngine;
 /// </summary>
 public static class ClipAssets
 {
+    /// <summary>The file ending of cooked clips.</summary>
     public const string Extension = ".vxclip";
+
+    /// <summary>The first four bytes of a cooked clip.</summary>
     public const uint Magic = 0x4C435856; // "VXCL"
+
+    /// <summary>The version this writes and reads; a file of another is refused.</summary>
     public const ushort Version = 1;
     const int MaxTracks = 65536;
     const int MaxKeys = 1 << 22;
 
+    /// <summary>Lets the file system decode cooked clips into <see cref="AnimationClip"/>s.</summary>
     public static void Register() =>
         VxFileSystem.RegisterDecoder(Extension, static (path, bytes) => [Read(path, bytes)]);
 
+    /// <summary>The bytes of a cooked clip.</summary>
     public static byte[] Write(AnimationClip clip)
     {
         using var stream = new MemoryStream();
@@ -125,6 +132,7 @@ public static class ClipAssets
         }
     }
 
+    /// <summary>Reads a cooked clip; a fault is a <see cref="ContentFormatException"/> naming <paramref name="path"/>.</summary>
     public static AnimationClip Read(string path, byte[] bytes)
     {
         var r = new CookedReader(path, bytes);

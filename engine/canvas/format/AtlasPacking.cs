@@ -32,6 +32,7 @@ public static class AtlasPacking
         Vector2 Pivot
     );
 
+    /// <summary>The pixels left round each picture, filled with its edge texels.</summary>
     public const int Padding = 2;
 
     /// <summary>
