@@ -32,7 +32,9 @@ public static class AtlasPacking
         Vector2 Pivot
     );
 
-    /// <summary>The pixels left round each picture, filled with its edge texels.</summary>
+    /// <summary>
+    /// Pixels of space kept around each picture on a page, so that filtering does not bleed neighbours in.
+    /// </summary>
     public const int Padding = 2;
 
     /// <summary>
