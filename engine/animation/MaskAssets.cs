@@ -8,17 +8,20 @@ namespace VxEngine;
 /// </summary>
 public static class MaskAssets
 {
-    /// <summary>The file ending of avatar masks.</summary>
+    /// <summary>The file extension of avatar mask files.</summary>
     public const string Extension = ".mask";
 
-    /// <summary>Lets the file system decode avatar masks.</summary>
+    /// <summary>Makes avatar masks loadable through the file system; the host calls it once at start-up.</summary>
     public static void Register() =>
         VxFileSystem.RegisterDecoder(
             Extension,
             static (path, bytes) => [Read(path, Encoding.UTF8.GetString(bytes))]
         );
 
-    /// <summary>Reads a mask's text; a fault names <paramref name="path"/> and the line.</summary>
+    /// <summary>
+    /// Reads an avatar mask from its text, named after the file; throws <see cref="ContentFormatException"/> naming
+    /// <paramref name="path"/> and the line when a line is not a path and "on" or "off".
+    /// </summary>
     public static AvatarMask Read(string path, string text)
     {
         var mask = new AvatarMask(System.IO.Path.GetFileNameWithoutExtension(path));

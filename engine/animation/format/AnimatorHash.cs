@@ -9,7 +9,7 @@ namespace VxEngine;
 /// </summary>
 public static class AnimatorHash
 {
-    /// <summary>The hash of a name; 0 for a null or empty one.</summary>
+    /// <summary>The hash of <paramref name="name"/>; 0 for null or "".</summary>
     public static int Of(string? name)
     {
         if (string.IsNullOrEmpty(name))

@@ -11,22 +11,22 @@ namespace VxEngine;
 /// </summary>
 public static class ClipAssets
 {
-    /// <summary>The file ending of cooked clips.</summary>
+    /// <summary>The file extension of cooked clips.</summary>
     public const string Extension = ".vxclip";
 
-    /// <summary>The first four bytes of a cooked clip.</summary>
+    /// <summary>The first four bytes of a cooked clip ("VXCL", little-endian).</summary>
     public const uint Magic = 0x4C435856; // "VXCL"
 
-    /// <summary>The version this writes and reads; a file of another is refused.</summary>
+    /// <summary>The clip format version this build writes and reads; files of another version are refused.</summary>
     public const ushort Version = 1;
     const int MaxTracks = 65536;
     const int MaxKeys = 1 << 22;
 
-    /// <summary>Lets the file system decode cooked clips into <see cref="AnimationClip"/>s.</summary>
+    /// <summary>Makes cooked clips loadable through the file system; the host calls it once at start-up.</summary>
     public static void Register() =>
         VxFileSystem.RegisterDecoder(Extension, static (path, bytes) => [Read(path, bytes)]);
 
-    /// <summary>The bytes of a cooked clip.</summary>
+    /// <summary>Writes a clip in the cooked format; the content builder and tests use it.</summary>
     public static byte[] Write(AnimationClip clip)
     {
         using var stream = new MemoryStream();
@@ -132,7 +132,10 @@ public static class ClipAssets
         }
     }
 
-    /// <summary>Reads a cooked clip; a fault is a <see cref="ContentFormatException"/> naming <paramref name="path"/>.</summary>
+    /// <summary>
+    /// Reads a cooked clip; throws <see cref="ContentFormatException"/> naming <paramref name="path"/> when the bytes
+    /// break the format.
+    /// </summary>
     public static AnimationClip Read(string path, byte[] bytes)
     {
         var r = new CookedReader(path, bytes);
