@@ -348,7 +348,7 @@ public static class SampleOverlay
 
     // ---- The atlas's pictures, drawn by code ----
 
-    static List<SpriteAtlas.Entry> Pictures() =>
+    static List<AtlasPacking.Entry> Pictures() =>
         [
             Rounded(
                 "panel",
@@ -371,7 +371,7 @@ public static class SampleOverlay
             Disc("star", 48, new Color(0.98f, 0.78f, 0.2f)),
         ];
 
-    static SpriteAtlas.Entry Rounded(
+    static AtlasPacking.Entry Rounded(
         string name,
         int size,
         int radius,
@@ -394,7 +394,7 @@ public static class SampleOverlay
                 Put(rgba, (y * size + x) * 4, c, c.A * alpha);
             }
         }
-        return new SpriteAtlas.Entry(
+        return new AtlasPacking.Entry(
             name,
             size,
             size,
@@ -403,7 +403,7 @@ public static class SampleOverlay
         );
     }
 
-    static SpriteAtlas.Entry Disc(string name, int size, Color color)
+    static AtlasPacking.Entry Disc(string name, int size, Color color)
     {
         var rgba = new byte[size * size * 4];
         float r = size * 0.5f;
@@ -418,7 +418,7 @@ public static class SampleOverlay
                 Put(rgba, (y * size + x) * 4, color * shade, Math.Clamp(r - d, 0f, 1f));
             }
         }
-        return new SpriteAtlas.Entry(name, size, size, rgba);
+        return new AtlasPacking.Entry(name, size, size, rgba);
     }
 
     static void Put(byte[] rgba, int i, Color c, float alpha)

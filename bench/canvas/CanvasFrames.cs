@@ -61,7 +61,7 @@ static class CanvasFrames
 
     static SpriteAtlas Atlas()
     {
-        var entries = new List<SpriteAtlas.Entry>();
+        var entries = new List<AtlasPacking.Entry>();
         for (int i = 0; i < 16; i++)
         {
             var rgba = new byte[32 * 32 * 4];
@@ -72,7 +72,7 @@ static class CanvasFrames
                 rgba[p + 2] = 128;
                 rgba[p + 3] = 255;
             }
-            entries.Add(new SpriteAtlas.Entry("icon" + i, 32, 32, rgba));
+            entries.Add(new AtlasPacking.Entry("icon" + i, 32, 32, rgba));
         }
         return SpriteAtlas.Pack("bench", entries);
     }

@@ -13,6 +13,8 @@ public sealed class LayeringTests
     const string Content = "Vx.Engine.Content";
     const string Rendering = "Vx.Engine.Rendering";
     const string Framework = "Vx.Client.Framework";
+    const string AnimationFormat = "Vx.Engine.AnimationFormat";
+    const string CanvasFormat = "Vx.Engine.CanvasFormat";
 
     static readonly string[] s_Engine =
     [
@@ -24,8 +26,10 @@ public sealed class LayeringTests
         "Vx.Engine.Tweening",
         "Vx.Engine.Audio",
         "Vx.Engine.Physics",
+        AnimationFormat,
         "Vx.Engine.Animation",
         "Vx.Engine.Cameras",
+        CanvasFormat,
         "Vx.Engine.Canvas",
     ];
 
@@ -42,12 +46,15 @@ public sealed class LayeringTests
         ["Vx.Engine.Tweening"] = [Core],
         ["Vx.Engine.Audio"] = [Core],
         ["Vx.Engine.Physics"] = [Core, Content, Rendering],
-        ["Vx.Engine.Animation"] = [Core, Content, Rendering],
+        [AnimationFormat] = [Core, Content],
+        ["Vx.Engine.Animation"] = [Core, Content, Rendering, AnimationFormat],
         ["Vx.Engine.Cameras"] = [Core, Rendering],
-        ["Vx.Engine.Canvas"] = [Core, Content, Rendering],
+        [CanvasFormat] = [],
+        ["Vx.Engine.Canvas"] = [Core, Content, Rendering, CanvasFormat],
         ["Vx.Client.Hotfix"] = [],
         ["Vx.Client.TerrainFormat"] = [],
-        ["Vx.Client.PlayableFormat"] = ["Vx.Engine.Animation"],
+        ["Vx.Client.WorldFormat"] = [Core, Content, AnimationFormat],
+        ["Vx.Client.PlayableFormat"] = [AnimationFormat],
         ["Vx.Client.UI"] = [Core, "Vx.Engine.Canvas"],
         [Framework] = [Core, Content, "Vx.Engine.Scripting", Rendering],
         ["Vx.Client"] =
@@ -57,6 +64,7 @@ public sealed class LayeringTests
             "Vx.Client.UI",
             "Vx.Client.PlayableFormat",
             "Vx.Client.TerrainFormat",
+            "Vx.Client.WorldFormat",
         ],
     };
 
@@ -106,12 +114,101 @@ public sealed class LayeringTests
         return faults;
     }
 
-    [Fact]
-    public void The_content_builder_reads_content_without_a_window()
+    // What ships the GPU or a window: the content builder and its tests reach none of it, through any project.
+    static readonly string[] s_GpuProjects = [Rendering, "Vx.Engine.Desktop", "Vx.Host"];
+    static readonly string[] s_GpuPackages = ["Silk.NET.", "ppy.SDL3"];
+
+    [Theory]
+    [InlineData("tools/contentbuilder/Vx.Tools.ContentBuilder.csproj")]
+    [InlineData("tests/tools/contentbuilder/Vx.Tools.ContentBuilder.Tests.csproj")]
+    public void The_content_builder_and_its_tests_reach_no_GPU_and_no_window(string project)
     {
-        var builder = Projects("tools/contentbuilder").Single();
-        Assert.DoesNotContain("Vx.Engine.Desktop", builder.References);
-        Assert.DoesNotContain("Vx.Host", builder.References);
+        var closure = GpuReached(Path.Combine(Repository.Root, project), ReadProject);
+        Assert.Empty(closure.Faults);
+        // The walk went through the builder's own references, not only the file named.
+        Assert.Contains("Vx.Engine.Content", closure.Reached);
+        Assert.Contains("Vx.Client.WorldFormat", closure.Reached);
+    }
+
+    [Theory]
+    [InlineData(
+        "Vx.Engine.Rendering",
+        "",
+        "Builder -> Vx.Client.WorldFormat -> Vx.Engine.Rendering"
+    )]
+    [InlineData("", "Silk.NET.OpenGL", "Builder -> Vx.Client.WorldFormat -> Silk.NET.OpenGL")]
+    public void A_reference_that_brings_the_GPU_back_is_named_with_its_path(
+        string project,
+        string package,
+        string fault
+    )
+    {
+        var graph = new Dictionary<
+            string,
+            (string Name, List<string> Projects, List<string> Packages)
+        >
+        {
+            ["b"] = ("Builder", ["c", "w"], ["SharpGLTF.Core"]),
+            ["c"] = ("Vx.Engine.Content", [], []),
+            ["w"] = (
+                "Vx.Client.WorldFormat",
+                ["c", .. project.Length > 0 ? ["r"] : Array.Empty<string>()],
+                [.. package.Length > 0 ? [package] : Array.Empty<string>()]
+            ),
+            ["r"] = (Rendering, [], ["Silk.NET.OpenGL"]),
+        };
+        var closure = GpuReached("b", p => graph[p]);
+        Assert.Equal(fault, Assert.Single(closure.Faults));
+    }
+
+    /// <summary>
+    /// Every project the one at <paramref name="root"/> reaches through project references, and each GPU or window
+    /// project or package it reaches, named with the chain of references that leads there.
+    /// </summary>
+    static (List<string> Faults, HashSet<string> Reached) GpuReached(
+        string root,
+        Func<string, (string Name, List<string> Projects, List<string> Packages)> read
+    )
+    {
+        var faults = new List<string>();
+        var reached = new HashSet<string>(StringComparer.Ordinal);
+        var chains = new Dictionary<string, string> { [root] = read(root).Name };
+        var queue = new Queue<string>([root]);
+        while (queue.TryDequeue(out var at))
+        {
+            var (name, projects, packages) = read(at);
+            reached.Add(name);
+            if (s_GpuProjects.Contains(name))
+            {
+                faults.Add(chains[at]);
+                continue;
+            }
+            foreach (var package in packages)
+                if (s_GpuPackages.Any(p => package.StartsWith(p, StringComparison.Ordinal)))
+                    faults.Add($"{chains[at]} -> {package}");
+            foreach (var next in projects)
+                if (chains.TryAdd(next, $"{chains[at]} -> {read(next).Name}"))
+                    queue.Enqueue(next);
+        }
+        return (faults, reached);
+    }
+
+    /// <summary>A project file's assembly name, the project files it references and the packages it names.</summary>
+    static (string Name, List<string> Projects, List<string> Packages) ReadProject(string file)
+    {
+        var doc = XDocument.Load(file);
+        var projects = doc.Descendants("ProjectReference")
+            .Where(r => (string?)r.Attribute("ReferenceOutputAssembly") != "false")
+            .Select(r =>
+                Path.GetFullPath(
+                    Path.Combine(Path.GetDirectoryName(file)!, (string)r.Attribute("Include")!)
+                )
+            )
+            .ToList();
+        var packages = doc.Descendants("PackageReference")
+            .Select(r => (string)r.Attribute("Include")!)
+            .ToList();
+        return (AssemblyName(file), projects, packages);
     }
 
     /// <summary>Each project under a folder with the assemblies it references (analyzers left out).</summary>

@@ -64,7 +64,7 @@ public static class AtlasCooker
         string stem = relative[..^FolderSuffix.Length];
         string name = Path.GetFileName(stem);
         var settings = ReadSettings(folder, relative);
-        var entries = new List<SpriteAtlas.Entry>();
+        var entries = new List<AtlasPacking.Entry>();
         var pictures = Directory.GetFiles(folder, "*.png");
         Array.Sort(pictures, StringComparer.Ordinal);
         foreach (var file in pictures)
@@ -94,7 +94,7 @@ public static class AtlasCooker
                     $"sprite \"{sprite}\": borders do not fit its {image.w}x{image.h}"
                 );
             entries.Add(
-                new SpriteAtlas.Entry(sprite, image.w, image.h, image.rgba, s.Border, s.Pivot)
+                new AtlasPacking.Entry(sprite, image.w, image.h, image.rgba, s.Border, s.Pivot)
             );
             sprites.Add(name + "/" + sprite);
         }
@@ -105,17 +105,17 @@ public static class AtlasCooker
                     0,
                     $"no picture \"{key}.png\" for its settings"
                 );
-        List<SpriteAtlas.Placement> placements;
+        List<AtlasPacking.Placement> placements;
         List<(int Width, int Height)> sizes;
         try
         {
-            placements = SpriteAtlas.Place(entries, PageSize, out sizes);
+            placements = AtlasPacking.Place(entries, PageSize, out sizes);
         }
         catch (InvalidDataException e)
         {
             throw new ContentSourceException(relative, 0, e.Message);
         }
-        var pages = SpriteAtlas.Compose(entries, placements, sizes);
+        var pages = AtlasPacking.Compose(entries, placements, sizes);
         var files = new List<(string, byte[])>();
         var pageNames = new List<string>();
         for (int i = 0; i < pages.Count; i++)
@@ -129,7 +129,7 @@ public static class AtlasCooker
         files.Add(
             (
                 stem + ".atlas.json",
-                System.Text.Encoding.UTF8.GetBytes(SpriteAtlas.WriteIndex(pageNames, placements))
+                System.Text.Encoding.UTF8.GetBytes(AtlasPacking.WriteIndex(pageNames, placements))
             )
         );
         log.WriteLine($"  atlas {relative}: {entries.Count} sprites on {pages.Count} page(s)");

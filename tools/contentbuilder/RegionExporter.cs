@@ -66,9 +66,9 @@ public static class RegionExporter
             scenes.Add((sceneId, triggers));
         if (scenes.Count == 0)
             return;
-        WriteIfChanged(Path.Combine(output, AreaTriggerPath), AreaTriggerFile.Write(scenes));
+        WriteIfChanged(Path.Combine(output, AreaTriggerPath), AreaTriggerRecords.Write(scenes));
         // The client reads the room-area file first; the sample has no rooms, so it holds no scenes.
-        WriteIfChanged(Path.Combine(output, RoomAreaTriggerPath), AreaTriggerFile.Write([]));
+        WriteIfChanged(Path.Combine(output, RoomAreaTriggerPath), AreaTriggerRecords.Write([]));
     }
 
     private static void WriteIfChanged(string target, byte[] bytes)
@@ -108,10 +108,7 @@ public static class RegionExporter
                     new StreamingAsset
                     {
                         type = StreamingAssetType.Trigger,
-                        Bounds = RegionManager.TransformBounds(
-                            world,
-                            new Bounds(Vector3.Zero, Vector3.One)
-                        ),
+                        Bounds = new Bounds(Vector3.Zero, Vector3.One).Transformed(world),
                         CustomLayerId = 0,
                         m_data = t,
                     }

@@ -56,7 +56,7 @@ public static class TemplateChecker
         var paths = new HashSet<string>(StringComparer.Ordinal) { "" };
         var nodes = new List<(string Path, JsonElement Node)>();
         Collect(root, "", paths, nodes);
-        var known = new HashSet<string>(CanvasTemplates.TypeNames, StringComparer.Ordinal);
+        var known = new HashSet<string>(CanvasTemplateTypes.Names, StringComparer.Ordinal);
         foreach (var (path, node) in nodes)
         {
             string shown = path.Length == 0 ? Name(root, file) : path;

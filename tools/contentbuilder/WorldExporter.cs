@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using ViDizurevoz.Resource;
 using VxEngine;
 using VxGame.TresselStreaming;
 
@@ -93,7 +92,7 @@ public static class WorldExporter
         foreach (var ((x, y), layers) in chunks)
         {
             string blockPath = $"{root}/block~/block_{x}_{y}.bin";
-            long blockId = ResourceSystem.GenerateResourceID(blockPath, "");
+            long blockId = StreamingResourceIds.Of(blockPath, "");
             using var block = new MemoryStream();
             foreach (var layer in layers)
             {
@@ -282,7 +281,7 @@ public sealed class WorldSource
                     {
                         softRef = new SoftAsset
                         {
-                            ResourceId = ResourceSystem.GenerateResourceID(item.Template, ""),
+                            ResourceId = StreamingResourceIds.Of(item.Template, ""),
                         },
                         position = item.Position,
                         rotation = rotation,
@@ -309,10 +308,7 @@ public sealed class WorldSource
                             {
                                 softRef = new SoftAsset
                                 {
-                                    ResourceId = ResourceSystem.GenerateResourceID(
-                                        item.Collider,
-                                        ""
-                                    ),
+                                    ResourceId = StreamingResourceIds.Of(item.Collider, ""),
                                 },
                             },
                         ],

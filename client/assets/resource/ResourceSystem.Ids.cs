@@ -1,3 +1,5 @@
+using VxEngine;
+
 namespace ViDizurevoz.Resource;
 
 public sealed partial class ResourceSystem
@@ -5,22 +7,13 @@ public sealed partial class ResourceSystem
     /// <summary>The identifier of "path" or "path.assetName", with A-Z lower-cased, computed without allocating.</summary>
     public static ResourceId GenerateResourceID(string path, string? assetName)
     {
-        var buffer = UnsafePath.Create();
-        try
+        if (path == null)
         {
-            buffer.Append(path);
-            if (!string.IsNullOrEmpty(assetName))
-            {
-                buffer.Append(".");
-                buffer.Append(assetName);
-            }
-            buffer.ToLow();
-            return HashCodeExtension.HashCodeEx4(buffer.AsSpan());
+            // Said as the path buffer says a null text, and hashed as an empty path.
+            EngineLog.Error("逻辑传入参数错误，value参数为null");
+            path = "";
         }
-        finally
-        {
-            buffer.Dispose();
-        }
+        return VxGame.TresselStreaming.StreamingResourceIds.Of(path, assetName);
     }
 
     /// <summary>The path text of a resource, for messages; empty without a resource system.</summary>

@@ -10,33 +10,6 @@ namespace VxEngine;
 /// </summary>
 public sealed class SpriteAtlas
 {
-    /// <summary>One picture to pack: its name (the file stem), its RGBA8 pixels bottom row first, and its borders and pivot.</summary>
-    public readonly record struct Entry(
-        string Name,
-        int Width,
-        int Height,
-        byte[] Rgba,
-        Vector4 Border = default,
-        Vector2? Pivot = null
-    );
-
-    /// <summary>Where a packed picture went: its page and its rectangle there, in pixels.</summary>
-    public readonly record struct Placement(
-        string Name,
-        int Page,
-        int X,
-        int Y,
-        int Width,
-        int Height,
-        Vector4 Border,
-        Vector2 Pivot
-    );
-
-    /// <summary>
-    /// Pixels of space kept around each picture on a page, so that filtering does not bleed neighbours in.
-    /// </summary>
-    public const int Padding = 2;
-
     readonly Dictionary<string, Sprite> m_Sprites = new(StringComparer.OrdinalIgnoreCase);
     readonly List<Texture2D> m_Pages = [];
 
@@ -51,136 +24,15 @@ public sealed class SpriteAtlas
 
     SpriteAtlas(string name) => Name = name;
 
-    /// <summary>
-    /// Places pictures on pages of at most <paramref name="maxSize"/> pixels a side: tallest first, in shelves.
-    /// A picture bigger than a page is refused with an error naming it.
-    /// </summary>
-    public static List<Placement> Place(
-        IReadOnlyList<Entry> entries,
-        int maxSize,
-        out List<(int Width, int Height)> pageSizes
-    )
-    {
-        var order = new List<int>(entries.Count);
-        for (int i = 0; i < entries.Count; i++)
-            order.Add(i);
-        // Tallest first, then by name, so that the same folder packs the same way every time.
-        order.Sort(
-            (a, b) =>
-            {
-                int c = entries[b].Height.CompareTo(entries[a].Height);
-                return c != 0 ? c : string.CompareOrdinal(entries[a].Name, entries[b].Name);
-            }
-        );
-        var placements = new Placement[entries.Count];
-        pageSizes = [];
-        int page = -1,
-            x = 0,
-            y = 0,
-            shelf = 0,
-            usedW = 0,
-            usedH = 0;
-        foreach (int i in order)
-        {
-            var e = entries[i];
-            int w = e.Width + 2 * Padding,
-                h = e.Height + 2 * Padding;
-            if (w > maxSize || h > maxSize)
-                throw new InvalidDataException(
-                    $"sprite \"{e.Name}\": {e.Width}x{e.Height} does not fit on a page of {maxSize}x{maxSize}"
-                );
-            if (page < 0 || x + w > maxSize)
-            {
-                y += shelf;
-                x = 0;
-                shelf = 0;
-            }
-            if (page < 0 || y + h > maxSize)
-            {
-                if (page >= 0)
-                    pageSizes.Add((PowerOfTwo(usedW), PowerOfTwo(usedH)));
-                page++;
-                x = y = shelf = usedW = usedH = 0;
-            }
-            placements[i] = new Placement(
-                e.Name,
-                page,
-                x + Padding,
-                y + Padding,
-                e.Width,
-                e.Height,
-                e.Border,
-                e.Pivot ?? new Vector2(0.5f, 0.5f)
-            );
-            x += w;
-            shelf = Math.Max(shelf, h);
-            usedW = Math.Max(usedW, x);
-            usedH = Math.Max(usedH, y + shelf);
-        }
-        if (page >= 0)
-            pageSizes.Add((PowerOfTwo(usedW), PowerOfTwo(usedH)));
-        return [.. placements];
-    }
-
-    static int PowerOfTwo(int v)
-    {
-        int p = 1;
-        while (p < v)
-            p <<= 1;
-        return p;
-    }
-
-    /// <summary>Copies the pictures onto page images (RGBA8, bottom row first) at their places.</summary>
-    public static List<byte[]> Compose(
-        IReadOnlyList<Entry> entries,
-        IReadOnlyList<Placement> placements,
-        IReadOnlyList<(int Width, int Height)> pageSizes
-    )
-    {
-        var pages = new List<byte[]>(pageSizes.Count);
-        foreach (var (w, h) in pageSizes)
-            pages.Add(new byte[w * h * 4]);
-        for (int i = 0; i < entries.Count; i++)
-        {
-            var e = entries[i];
-            var p = placements[i];
-            var page = pages[p.Page];
-            int pageW = pageSizes[p.Page].Width;
-            for (int row = 0; row < e.Height; row++)
-                Buffer.BlockCopy(
-                    e.Rgba,
-                    row * e.Width * 4,
-                    page,
-                    ((p.Y + row) * pageW + p.X) * 4,
-                    e.Width * 4
-                );
-            // The padding repeats the edge texels, so filtering at a sprite's edge never reads its neighbour.
-            for (int row = -Padding; row < e.Height + Padding; row++)
-            {
-                int sy = Math.Clamp(row, 0, e.Height - 1);
-                for (int col = -Padding; col < e.Width + Padding; col++)
-                {
-                    if (row >= 0 && row < e.Height && col >= 0 && col < e.Width)
-                        continue;
-                    int sx = Math.Clamp(col, 0, e.Width - 1);
-                    Buffer.BlockCopy(
-                        e.Rgba,
-                        (sy * e.Width + sx) * 4,
-                        page,
-                        ((p.Y + row) * pageW + p.X + col) * 4,
-                        4
-                    );
-                }
-            }
-        }
-        return pages;
-    }
-
     /// <summary>Packs pictures now into an atlas of textures and sprites.</summary>
-    public static SpriteAtlas Pack(string name, IReadOnlyList<Entry> entries, int maxSize = 2048)
+    public static SpriteAtlas Pack(
+        string name,
+        IReadOnlyList<AtlasPacking.Entry> entries,
+        int maxSize = 2048
+    )
     {
-        var placements = Place(entries, maxSize, out var sizes);
-        var images = Compose(entries, placements, sizes);
+        var placements = AtlasPacking.Place(entries, maxSize, out var sizes);
+        var images = AtlasPacking.Compose(entries, placements, sizes);
         var atlas = new SpriteAtlas(name);
         for (int i = 0; i < images.Count; i++)
         {
@@ -196,7 +48,7 @@ public sealed class SpriteAtlas
         return atlas;
     }
 
-    void Add(Placement p) =>
+    void Add(AtlasPacking.Placement p) =>
         m_Sprites[p.Name] = new Sprite(
             m_Pages[p.Page],
             new Rect(p.X, p.Y, p.Width, p.Height),
@@ -228,50 +80,6 @@ public sealed class SpriteAtlas
         }
         sprite = Sprite.Missing;
         return false;
-    }
-
-    // ---- The cooked index ----
-
-    /// <summary>Writes the index of a packed atlas: its pages' file names and every sprite's page, place, borders and pivot.</summary>
-    public static string WriteIndex(
-        IReadOnlyList<string> pageFiles,
-        IReadOnlyList<Placement> placements
-    )
-    {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteStartArray("pages");
-            foreach (var f in pageFiles)
-                w.WriteStringValue(f);
-            w.WriteEndArray();
-            w.WriteStartArray("sprites");
-            foreach (var p in placements)
-            {
-                w.WriteStartObject();
-                w.WriteString("name", p.Name);
-                w.WriteNumber("page", p.Page);
-                w.WriteNumber("x", p.X);
-                w.WriteNumber("y", p.Y);
-                w.WriteNumber("w", p.Width);
-                w.WriteNumber("h", p.Height);
-                w.WriteStartArray("border");
-                w.WriteNumberValue(p.Border.X);
-                w.WriteNumberValue(p.Border.Y);
-                w.WriteNumberValue(p.Border.Z);
-                w.WriteNumberValue(p.Border.W);
-                w.WriteEndArray();
-                w.WriteStartArray("pivot");
-                w.WriteNumberValue(p.Pivot.X);
-                w.WriteNumberValue(p.Pivot.Y);
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
     /// <summary>
@@ -359,7 +167,16 @@ public sealed class SpriteAtlas
                         $"{path}: sprite \"{name}\": borders ({b.X}, {b.Y}, {b.Z}, {b.W}) do not fit its {w}x{h}"
                     );
                 atlas.Add(
-                    new Placement(name, page, x, y, w, h, b, new Vector2(pivot[0], pivot[1]))
+                    new AtlasPacking.Placement(
+                        name,
+                        page,
+                        x,
+                        y,
+                        w,
+                        h,
+                        b,
+                        new Vector2(pivot[0], pivot[1])
+                    )
                 );
             }
             return atlas;

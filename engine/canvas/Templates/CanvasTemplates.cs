@@ -20,32 +20,7 @@ public static class CanvasTemplates
     static bool s_Registered;
 
     /// <summary>The component types this registers, by the name templates write.</summary>
-    public static readonly string[] TypeNames =
-    [
-        "RectTransform",
-        "Canvas",
-        "CanvasScaler",
-        "CanvasGroup",
-        "GraphicRaycaster",
-        "RectMask",
-        "EventSystem",
-        "Image",
-        "RawImage",
-        "Text",
-        "Button",
-        "Toggle",
-        "ToggleGroup",
-        "Slider",
-        "Scrollbar",
-        "ScrollView",
-        "InputField",
-        "HorizontalLayoutGroup",
-        "VerticalLayoutGroup",
-        "GridLayoutGroup",
-        "ContentSizeFitter",
-        "LayoutElement",
-        "ClipPlayer",
-    ];
+    public static readonly string[] TypeNames = CanvasTemplateTypes.Names;
 
     /// <summary>Lets templates name the canvas components; safe to call again.</summary>
     public static void Register()

@@ -225,7 +225,7 @@ public static class ModelAssets
     /// <summary>The model of a file's bytes; every count and index is checked against what the file holds.</summary>
     public static object Parse(string path, byte[] bytes)
     {
-        var r = new Reader(path, bytes);
+        var r = new CookedReader(path, bytes);
         if (r.U32() != Magic)
             throw new ContentFormatException(path, "not a cooked model (bad magic)");
         ushort version = r.U16();
@@ -255,9 +255,11 @@ public static class ModelAssets
                     path,
                     $"node {i} \"{n.Name}\": nodes nest deeper than {MaxDepth}"
                 );
-            n.Position = r.Vec3();
-            n.Rotation = Quaternion.Normalize(new Quaternion(r.F32(), r.F32(), r.F32(), r.F32()));
-            n.Scale = r.Vec3();
+            n.Position = r.Vector3();
+            n.Rotation = Quaternion.Normalize(
+                new Quaternion(r.Finite(), r.Finite(), r.Finite(), r.Finite())
+            );
+            n.Scale = r.Vector3();
             n.Mesh = r.I32();
             if (n.Mesh < -1 || n.Mesh >= meshes)
                 throw new ContentFormatException(
@@ -278,17 +280,20 @@ public static class ModelAssets
                     $"mesh {i}: {indices} indices do not make whole triangles"
                 );
             r.Need((long)vertices * 32 + (long)indices * 4 + 16);
-            var m = new MeshData { Color = new Vector4(r.F32(), r.F32(), r.F32(), r.F32()) };
+            var m = new MeshData
+            {
+                Color = new Vector4(r.Finite(), r.Finite(), r.Finite(), r.Finite()),
+            };
             m.Positions = new Vector3[vertices];
             m.Normals = new Vector3[vertices];
             m.Uvs = new Vector2[vertices];
             m.Indices = new int[indices];
             for (int v = 0; v < vertices; v++)
-                m.Positions[v] = r.Vec3();
+                m.Positions[v] = r.Vector3();
             for (int v = 0; v < vertices; v++)
-                m.Normals[v] = r.Vec3();
+                m.Normals[v] = r.Vector3();
             for (int v = 0; v < vertices; v++)
-                m.Uvs[v] = new Vector2(r.F32(), r.F32());
+                m.Uvs[v] = new Vector2(r.Finite(), r.Finite());
             for (int x = 0; x < indices; x++)
             {
                 int index = r.I32();
@@ -329,7 +334,7 @@ public static class ModelAssets
                     var m = new Matrix4x4();
                     for (int row = 0; row < 4; row++)
                     for (int c = 0; c < 4; c++)
-                        m[row, c] = r.F32();
+                        m[row, c] = r.Finite();
                     skin.InverseBindMatrices[j] = m;
                 }
                 model.Skins.Add(skin);
@@ -362,7 +367,13 @@ public static class ModelAssets
         return model;
     }
 
-    private static void ReadSkinning(string path, ref Reader r, MeshData m, int mesh, int vertices)
+    private static void ReadSkinning(
+        string path,
+        ref CookedReader r,
+        MeshData m,
+        int mesh,
+        int vertices
+    )
     {
         int skinned = r.Count(1, "skinning flags");
         if (skinned == 1)
@@ -378,7 +389,12 @@ public static class ModelAssets
                     Bone2 = r.I32(),
                     Bone3 = r.I32(),
                 };
-                (b.Weight0, b.Weight1, b.Weight2, b.Weight3) = (r.F32(), r.F32(), r.F32(), r.F32());
+                (b.Weight0, b.Weight1, b.Weight2, b.Weight3) = (
+                    r.Finite(),
+                    r.Finite(),
+                    r.Finite(),
+                    r.Finite()
+                );
                 if (b.Bone0 < 0 || b.Bone1 < 0 || b.Bone2 < 0 || b.Bone3 < 0)
                     throw new ContentFormatException(
                         path,
@@ -395,73 +411,10 @@ public static class ModelAssets
             var dp = new Vector3[vertices];
             var dn = new Vector3[vertices];
             for (int v = 0; v < vertices; v++)
-                dp[v] = r.Vec3();
+                dp[v] = r.Vector3();
             for (int v = 0; v < vertices; v++)
-                dn[v] = r.Vec3();
+                dn[v] = r.Vector3();
             m.Shapes.Add(new BlendShape(name, dp, dn));
-        }
-    }
-
-    private ref struct Reader(string path, byte[] bytes)
-    {
-        private readonly ReadOnlySpan<byte> m_Bytes = bytes;
-        private int m_At;
-
-        public void Need(long count)
-        {
-            if (count > m_Bytes.Length - m_At)
-                throw new ContentFormatException(
-                    path,
-                    $"ends at byte {m_Bytes.Length}, before byte {m_At + count}: truncated"
-                );
-        }
-
-        public uint U32()
-        {
-            Need(4);
-            uint v = BinaryPrimitives.ReadUInt32LittleEndian(m_Bytes[m_At..]);
-            m_At += 4;
-            return v;
-        }
-
-        public ushort U16()
-        {
-            Need(2);
-            ushort v = BinaryPrimitives.ReadUInt16LittleEndian(m_Bytes[m_At..]);
-            m_At += 2;
-            return v;
-        }
-
-        public int I32() => (int)U32();
-
-        public float F32()
-        {
-            float f = BitConverter.Int32BitsToSingle(I32());
-            if (!float.IsFinite(f))
-                throw new ContentFormatException(
-                    path,
-                    $"byte {m_At - 4}: a number that is not finite"
-                );
-            return f;
-        }
-
-        public Vector3 Vec3() => new(F32(), F32(), F32());
-
-        public int Count(int max, string what)
-        {
-            int n = I32();
-            if (n < 0 || n > max)
-                throw new ContentFormatException(path, $"{n} {what}: more than {max} or negative");
-            return n;
-        }
-
-        public string Text()
-        {
-            int length = U16();
-            Need(length);
-            string s = Encoding.UTF8.GetString(m_Bytes.Slice(m_At, length));
-            m_At += length;
-            return s;
         }
     }
 }

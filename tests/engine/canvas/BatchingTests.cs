@@ -23,8 +23,8 @@ public sealed class BatchingTests : CanvasTest
         var atlas = SpriteAtlas.Pack(
             "icons",
             [
-                new SpriteAtlas.Entry("a", 4, 4, new byte[64]),
-                new SpriteAtlas.Entry("b", 4, 4, new byte[64]),
+                new AtlasPacking.Entry("a", 4, 4, new byte[64]),
+                new AtlasPacking.Entry("b", 4, 4, new byte[64]),
             ]
         );
         for (int i = 0; i < 20; i++)

@@ -47,10 +47,10 @@ public sealed class FuzzTests : CanvasTest
     [Fact]
     public void Mutated_atlas_indexes_load_or_are_refused_with_the_files_name()
     {
-        var entries = new List<SpriteAtlas.Entry>();
+        var entries = new List<AtlasPacking.Entry>();
         for (int i = 0; i < 6; i++)
             entries.Add(
-                new SpriteAtlas.Entry(
+                new AtlasPacking.Entry(
                     "s" + i,
                     8 + i,
                     10,
@@ -58,8 +58,8 @@ public sealed class FuzzTests : CanvasTest
                     new Vector4(1, 1, 1, 1)
                 )
             );
-        var placements = SpriteAtlas.Place(entries, 64, out var sizes);
-        var seed = Encoding.UTF8.GetBytes(SpriteAtlas.WriteIndex(["p_0.png"], placements));
+        var placements = AtlasPacking.Place(entries, 64, out var sizes);
+        var seed = Encoding.UTF8.GetBytes(AtlasPacking.WriteIndex(["p_0.png"], placements));
         var page = new Texture2D(sizes[0].Width, sizes[0].Height);
         var random = new Random(20261228);
         int loaded = 0;

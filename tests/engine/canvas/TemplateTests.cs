@@ -71,7 +71,7 @@ public sealed class TemplateTests : CanvasTest
         CanvasTemplates.RegisterAtlas(
             SpriteAtlas.Pack(
                 "ui",
-                [new SpriteAtlas.Entry("frame", 12, 12, rgba, new Vector4(3f, 3f, 3f, 3f))]
+                [new AtlasPacking.Entry("frame", 12, 12, rgba, new Vector4(3f, 3f, 3f, 3f))]
             )
         );
     }

@@ -83,7 +83,7 @@ public sealed class TextAndShaderTests : CanvasTest
     public void A_missing_sprite_logs_its_name_and_draws_the_checkerboard()
     {
         AddCamera(Color.Black);
-        var atlas = SpriteAtlas.Pack("icons", [new SpriteAtlas.Entry("a", 2, 2, new byte[16])]);
+        var atlas = SpriteAtlas.Pack("icons", [new AtlasPacking.Entry("a", 2, 2, new byte[16])]);
         var image = AddChild<Image>(AddOverlay(), "Icon", 0f, 0f, 80f, 80f);
 
         image.Sprite = atlas.GetSprite("gone");

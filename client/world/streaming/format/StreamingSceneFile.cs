@@ -23,31 +23,6 @@ public static class StreamingSceneFile
     {
         public List<(StreamingLayerInfo Layer, string BlockPath)> Layers = [];
         public List<string> Resources = [];
-
-        /// <summary>
-        /// Makes the stored ids resolvable: registers every resource path and block file with the resource
-        /// system, and gives the layer records, their block ids set from their paths.
-        /// </summary>
-        public StreamingLayerInfo[] RegisterResources()
-        {
-            foreach (var path in Resources)
-                Register(path);
-            var layers = new StreamingLayerInfo[Layers.Count];
-            for (int i = 0; i < layers.Length; i++)
-            {
-                var (layer, block) = Layers[i];
-                layer.BlockFileResourceId = Register(block);
-                layers[i] = layer;
-            }
-            return layers;
-        }
-
-        private static long Register(string path)
-        {
-            var id = ViDizurevoz.Resource.ResourceSystem.GenerateResourceID(path, "");
-            ViDizurevoz.Resource.ResourceUtilities.Instance.RegisterResource(id, path, 0, 0, "");
-            return id;
-        }
     }
 
     public static byte[] Write(Graph graph)

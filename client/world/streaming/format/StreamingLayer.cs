@@ -24,9 +24,9 @@ public sealed class StreamingLayer
     public Bounds Bounds;
 
     // Not stored.
-    private SceneObject? m_Root;
+    internal SceneObject? m_Root;
     private string m_RootName = "";
-    private bool m_loaded;
+    internal bool m_loaded;
 
     public StreamingLayer()
     {
@@ -42,47 +42,6 @@ public sealed class StreamingLayer
         get => m_RootName;
         set => m_RootName = value;
     }
-
-    /// <summary>
-    /// Starts the assets whose custom layer is enabled and returns those whose layer was switched off. A layer
-    /// without custom layers does this once; one with them again on every load decision.
-    /// </summary>
-    public void TryLoad()
-    {
-        if (m_loaded && !hasCustomLayer)
-            return;
-        m_loaded = true;
-        if (m_Root == null)
-        {
-            m_Root = TresselGameObjectPool.Instance.RequestNew();
-            m_Root.Name = m_RootName;
-            m_Root.HideFlags = HideFlags.DontSave;
-        }
-        var enabled = StreamingManager.EnabledCustomLayerIds;
-        foreach (var asset in m_Assets)
-        {
-            bool wanted = enabled.Contains(asset.CustomLayerId);
-            if (!asset.HasStartLoad && wanted)
-                StreamingAssetLoader.TryLoadAsset(m_Root, asset);
-            else if (asset.HasStartLoad && !wanted)
-                StreamingAssetLoader.UnLoadAsset(m_Root, asset);
-        }
-    }
-
-    /// <summary>Unloads every asset and gives the root back to the pool.</summary>
-    public void TryUnload()
-    {
-        m_loaded = false;
-        foreach (var asset in m_Assets)
-            StreamingAssetLoader.UnLoadAsset(m_Root, asset);
-        if (m_Root != null)
-        {
-            TresselGameObjectPool.Instance.Recycle(m_Root, false);
-            m_Root = null;
-        }
-    }
-
-    public void Reset() => TryUnload();
 
     /// <summary>The scene object of that name, or a new one.</summary>
     public static SceneObject GetOrCreateRoot(string name) =>
@@ -115,7 +74,7 @@ public enum StreamingAssetType
 /// <summary>One asset of a layer: its kind, its payload, where it lies and the custom layer it loads under.</summary>
 public sealed class StreamingAsset
 {
-    private SceneObject? m_Instance;
+    internal SceneObject? m_Instance;
     public bool HasStartLoad;
     public int LoadPriority;
     public StreamingAssetState State;
@@ -135,14 +94,6 @@ public sealed class StreamingAsset
     {
         get => m_Instance;
         set => m_Instance = value;
-    }
-
-    /// <summary>Recycles the owned object, children cleared, and forgets it.</summary>
-    public void Release()
-    {
-        if (EngineObject.IsAlive(m_Instance))
-            TresselGameObjectPool.Instance.Recycle(m_Instance!, true);
-        m_Instance = null;
     }
 }
 

@@ -56,17 +56,4 @@ public sealed class StreamingAssetTriggerData : StreamingAssetData
                     (int)d.type
                 )
             );
-
-    /// <summary>The region manager's record of this trigger, with the asset's world box as its pre-test.</summary>
-    public RegionManager.TriggerInfo ToTriggerInfo(VxEngine.Bounds bounds) =>
-        new()
-        {
-            InstanceId = instanceId,
-            Bounds = bounds,
-            RegionId = regionId,
-            position = position,
-            rotation = rotation,
-            lossyScale = lossyScale,
-            Type = type,
-        };
 }

@@ -1,5 +1,3 @@
-using ViDizurevoz;
-using ViDizurevoz.Resource;
 using VxEngine;
 
 namespace VxGame.TresselStreaming;
@@ -65,7 +63,7 @@ public sealed class RuntimeConfig
     public string StreamingRegionConfigPath = "";
     public string EnvReflectionConfigPath = "";
     public StreamingSceneInfo? CurrentSceneInfo;
-    private bool m_SceneInfoReady;
+    internal bool m_SceneInfoReady;
 
     /// <summary>Whether a scene description was delivered for the current scene.</summary>
     public bool Ready => m_SceneInfoReady;
@@ -95,7 +93,7 @@ public sealed class RuntimeConfig
         ProxyLodMeshPathFormater = scenePath + "/ReleaseData/ProxyLod/hlod_{0:00}_{1:00}.fbx";
         StreamingProxyLodsInfo = StreamingFilePath + "/ProxyLodsInfo.asset";
         StreamingRegionConfigPath = ScenePath + "/ReleaseData/RegionConfig.asset";
-        VxLog.Info(LogModule, "@kqd start loading streaming config", false);
+        FormatLog.Info(LogModule, "@kqd start loading streaming config", false);
     }
 
     /// <summary>"_AutoLOD" or "_Artist" when exactly one of the two is set; otherwise nothing.</summary>
@@ -120,7 +118,7 @@ public sealed class RuntimeConfig
         CurrentSceneInfo = asset as StreamingSceneInfo;
         if (CurrentSceneInfo is null)
         {
-            VxLog.Info(
+            FormatLog.Info(
                 LogModule,
                 "@kqd end loading streaming config, this scene do not streaming",
                 false
@@ -128,18 +126,7 @@ public sealed class RuntimeConfig
             m_SceneInfoReady = false;
             return;
         }
-        VxLog.Info(LogModule, "@kqd end loading streaming config", false);
+        FormatLog.Info(LogModule, "@kqd end loading streaming config", false);
         m_SceneInfoReady = true;
-    }
-
-    /// <summary>Gives the scene description back to the asset system and forgets it.</summary>
-    public void Release()
-    {
-        if (CurrentSceneInfo != null)
-        {
-            PipelineEntrance.Instance.Release(CurrentSceneInfo);
-            CurrentSceneInfo = null;
-        }
-        m_SceneInfoReady = false;
     }
 }

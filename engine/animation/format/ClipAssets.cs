@@ -138,7 +138,7 @@ public static class ClipAssets
     /// </summary>
     public static AnimationClip Read(string path, byte[] bytes)
     {
-        var r = new Reader(path, bytes);
+        var r = new CookedReader(path, bytes);
         if (r.U32() != Magic)
             throw new ContentFormatException(path, "not a cooked clip (bad magic)");
         if (r.U16() != Version)
@@ -159,12 +159,12 @@ public static class ClipAssets
             int flags = r.I32();
             if ((flags & 1) != 0)
             {
-                var t = r.Times();
-                track.Position = new VectorKeys(t, r.Vectors(t.Length), (flags & 8) != 0);
+                var t = Times(ref r);
+                track.Position = new VectorKeys(t, Vectors(ref r, t.Length), (flags & 8) != 0);
             }
             if ((flags & 2) != 0)
             {
-                var t = r.Times();
+                var t = Times(ref r);
                 r.Need((long)t.Length * 16);
                 var q = new Quaternion[t.Length];
                 for (int k = 0; k < q.Length; k++)
@@ -175,8 +175,8 @@ public static class ClipAssets
             }
             if ((flags & 4) != 0)
             {
-                var t = r.Times();
-                track.Scale = new VectorKeys(t, r.Vectors(t.Length), (flags & 32) != 0);
+                var t = Times(ref r);
+                track.Scale = new VectorKeys(t, Vectors(ref r, t.Length), (flags & 32) != 0);
             }
         }
         int shapes = r.Count(MaxTracks, "blend-shape tracks", 14);
@@ -184,13 +184,13 @@ public static class ClipAssets
         {
             string renderer = r.Text();
             string shape = r.Text();
-            clip.AddBlendShape(renderer, shape, r.Curve());
+            clip.AddBlendShape(renderer, shape, Curve(ref r));
         }
         int props = r.Count(MaxTracks, "float curves", 14);
         for (int i = 0; i < props; i++)
         {
             string name = r.Text();
-            clip.AddProperty(name, r.Curve());
+            clip.AddProperty(name, Curve(ref r));
         }
         int events = r.Count(MaxTracks, "events", 16);
         for (int i = 0; i < events; i++)
@@ -209,149 +209,43 @@ public static class ClipAssets
         return clip;
     }
 
-    ref struct Reader(string path, byte[] bytes)
+    static float[] Times(ref CookedReader r)
     {
-        readonly ReadOnlySpan<byte> m_Bytes = bytes;
-        int m_At;
-
-        public readonly bool AtEnd => m_At == m_Bytes.Length;
-
-        public void Need(long count)
+        int n = r.Count(MaxKeys, "keys", 4);
+        var t = new float[n];
+        for (int i = 0; i < n; i++)
         {
-            if (count < 0 || count > m_Bytes.Length - m_At)
-                throw new ContentFormatException(
-                    path,
-                    $"ends at byte {m_Bytes.Length}, before byte {m_At + count}: truncated"
-                );
+            t[i] = r.Finite();
+            if (i > 0 && t[i] < t[i - 1])
+                throw new ContentFormatException(r.Path, $"key times go back at key {i}");
         }
-
-        public uint U32()
-        {
-            Need(4);
-            uint v = BinaryPrimitives.ReadUInt32LittleEndian(m_Bytes[m_At..]);
-            m_At += 4;
-            return v;
-        }
-
-        public ushort U16()
-        {
-            Need(2);
-            ushort v = BinaryPrimitives.ReadUInt16LittleEndian(m_Bytes[m_At..]);
-            m_At += 2;
-            return v;
-        }
-
-        public int I32() => (int)U32();
-
-        public float Finite()
-        {
-            float f = BitConverter.Int32BitsToSingle(I32());
-            if (!float.IsFinite(f))
-                throw new ContentFormatException(
-                    path,
-                    $"byte {m_At - 4}: a number that is not finite"
-                );
-            return f;
-        }
-
-        public int Count(int max, string what, int minBytesEach)
-        {
-            int n = I32();
-            if (n < 0 || n > max || (long)n * minBytesEach > m_Bytes.Length - m_At)
-                throw new ContentFormatException(
-                    path,
-                    $"{n} {what}: negative, more than {max}, or more than the file holds"
-                );
-            return n;
-        }
-
-        public string Text()
-        {
-            int length = U16();
-            Need(length);
-            string s = Encoding.UTF8.GetString(m_Bytes.Slice(m_At, length));
-            m_At += length;
-            return s;
-        }
-
-        public float[] Times()
-        {
-            int n = Count(MaxKeys, "keys", 4);
-            var t = new float[n];
-            for (int i = 0; i < n; i++)
-            {
-                t[i] = Finite();
-                if (i > 0 && t[i] < t[i - 1])
-                    throw new ContentFormatException(path, $"key times go back at key {i}");
-            }
-            return t;
-        }
-
-        public Vector3[] Vectors(int n)
-        {
-            Need((long)n * 12);
-            var v = new Vector3[n];
-            for (int i = 0; i < n; i++)
-                v[i] = new Vector3(Finite(), Finite(), Finite());
-            return v;
-        }
-
-        public AnimationCurve Curve()
-        {
-            var pre = (AnimationWrapMode)I32();
-            var post = (AnimationWrapMode)I32();
-            int n = Count(MaxKeys, "curve keys", 24);
-            var keys = new Keyframe[n];
-            for (int i = 0; i < n; i++)
-                keys[i] = new Keyframe(
-                    Finite(),
-                    Finite(),
-                    BitConverter.Int32BitsToSingle(I32()),
-                    BitConverter.Int32BitsToSingle(I32()),
-                    Finite(),
-                    Finite()
-                );
-            return new AnimationCurve(keys) { PreWrapMode = pre, PostWrapMode = post };
-        }
+        return t;
     }
-}
 
-/// <summary>
-/// Avatar masks (".mask"): one line a bone path below the animated object, then "on" or "off"; "#" starts a
-/// comment. A layer with the mask changes only the bones it lets through.
-/// </summary>
-public static class MaskAssets
-{
-    /// <summary>The file extension of avatar mask files.</summary>
-    public const string Extension = ".mask";
-
-    /// <summary>Makes avatar masks loadable through the file system; the host calls it once at start-up.</summary>
-    public static void Register() =>
-        VxFileSystem.RegisterDecoder(
-            Extension,
-            static (path, bytes) => [Read(path, Encoding.UTF8.GetString(bytes))]
-        );
-
-    /// <summary>
-    /// Reads an avatar mask from its text, named after the file; throws <see cref="ContentFormatException"/> naming
-    /// <paramref name="path"/> and the line when a line is not a path and "on" or "off".
-    /// </summary>
-    public static AvatarMask Read(string path, string text)
+    static Vector3[] Vectors(ref CookedReader r, int n)
     {
-        var mask = new AvatarMask(System.IO.Path.GetFileNameWithoutExtension(path));
-        int line = 0;
-        foreach (var raw in text.Split('\n'))
-        {
-            line++;
-            var s = raw.Trim();
-            if (s.Length == 0 || s.StartsWith('#'))
-                continue;
-            int space = s.LastIndexOf(' ');
-            string word = space < 0 ? "" : s[(space + 1)..];
-            if (word != "on" && word != "off")
-                throw new ContentFormatException(path, $"line {line}: a bone path, then on or off");
-            mask.SetPath(s[..space].Trim(), word == "on");
-        }
-        return mask;
+        r.Need((long)n * 12);
+        var v = new Vector3[n];
+        for (int i = 0; i < n; i++)
+            v[i] = r.Vector3();
+        return v;
+    }
+
+    static AnimationCurve Curve(ref CookedReader r)
+    {
+        var pre = (AnimationWrapMode)r.I32();
+        var post = (AnimationWrapMode)r.I32();
+        int n = r.Count(MaxKeys, "curve keys", 24);
+        var keys = new Keyframe[n];
+        for (int i = 0; i < n; i++)
+            keys[i] = new Keyframe(
+                r.Finite(),
+                r.Finite(),
+                BitConverter.Int32BitsToSingle(r.I32()),
+                BitConverter.Int32BitsToSingle(r.I32()),
+                r.Finite(),
+                r.Finite()
+            );
+        return new AnimationCurve(keys) { PreWrapMode = pre, PostWrapMode = post };
     }
 }

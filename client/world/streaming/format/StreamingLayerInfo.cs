@@ -39,19 +39,5 @@ public sealed class StreamingLayerInfo
 
     public void Init() => State = StreamingLayerLoadingState.NotLoaded;
 
-    /// <summary>Reads the layer when it is unread; re-applies the custom layer set when it is loaded.</summary>
-    public void TryLoad()
-    {
-        if (layer != null && State == StreamingLayerLoadingState.Loaded)
-            layer.TryLoad();
-        else if (State == StreamingLayerLoadingState.NotLoaded)
-            StreamingLayerLoader.LoadLayer(this);
-    }
-
-    /// <summary>Returns the layer's assets and forgets its content; harmless on an unloaded layer.</summary>
-    public void TryUnload() => StreamingLayerLoader.UnloadLayer(this);
-
-    public void Reset() => TryUnload();
-
     public override string ToString() => RootName.Length > 0 ? RootName : name;
 }

@@ -1,0 +1,89 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace VxEngine;
+
+/// <summary>
+/// Reads the little-endian numbers, counts and texts of a cooked binary file, checking each against the bytes
+/// that are left before it is read. Every fault is a <see cref="ContentFormatException"/> naming the file.
+/// </summary>
+public ref struct CookedReader(string path, ReadOnlySpan<byte> bytes)
+{
+    readonly ReadOnlySpan<byte> m_Bytes = bytes;
+    int m_At;
+
+    /// <summary>The file the bytes came from, as errors name it.</summary>
+    public readonly string Path => path;
+
+    /// <summary>Whether every byte has been read.</summary>
+    public readonly bool AtEnd => m_At == m_Bytes.Length;
+
+    /// <summary>Refuses the file unless <paramref name="count"/> more bytes are left.</summary>
+    public readonly void Need(long count)
+    {
+        if (count < 0 || count > m_Bytes.Length - m_At)
+            throw new ContentFormatException(
+                path,
+                $"ends at byte {m_Bytes.Length}, before byte {m_At + count}: truncated"
+            );
+    }
+
+    /// <summary>The next unsigned 32-bit number.</summary>
+    public uint U32()
+    {
+        Need(4);
+        uint v = BinaryPrimitives.ReadUInt32LittleEndian(m_Bytes[m_At..]);
+        m_At += 4;
+        return v;
+    }
+
+    /// <summary>The next unsigned 16-bit number.</summary>
+    public ushort U16()
+    {
+        Need(2);
+        ushort v = BinaryPrimitives.ReadUInt16LittleEndian(m_Bytes[m_At..]);
+        m_At += 2;
+        return v;
+    }
+
+    /// <summary>The next signed 32-bit number.</summary>
+    public int I32() => (int)U32();
+
+    /// <summary>The next float, refused unless it is finite.</summary>
+    public float Finite()
+    {
+        float f = BitConverter.Int32BitsToSingle(I32());
+        if (!float.IsFinite(f))
+            throw new ContentFormatException(path, $"byte {m_At - 4}: a number that is not finite");
+        return f;
+    }
+
+    /// <summary>The next three finite floats.</summary>
+    public Vector3 Vector3() => new(Finite(), Finite(), Finite());
+
+    /// <summary>
+    /// The next count of <paramref name="what"/>, refused when it is negative, above <paramref name="max"/>, or
+    /// more than the rest of the file holds at <paramref name="minBytesEach"/> bytes each.
+    /// </summary>
+    public int Count(int max, string what, int minBytesEach = 0)
+    {
+        int n = I32();
+        if (n < 0 || n > max || (long)n * minBytesEach > m_Bytes.Length - m_At)
+            throw new ContentFormatException(
+                path,
+                $"{n} {what}: negative, more than {max}, or more than the file holds"
+            );
+        return n;
+    }
+
+    /// <summary>The next text: a 16-bit byte length, then that many bytes of UTF-8.</summary>
+    public string Text()
+    {
+        int length = U16();
+        Need(length);
+        string s = Encoding.UTF8.GetString(m_Bytes.Slice(m_At, length));
+        m_At += length;
+        return s;
+    }
+}
