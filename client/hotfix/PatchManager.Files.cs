@@ -16,11 +16,11 @@ public static partial class PatchManager
     /// <summary>Withdraws every installed wrapper and forgets the running merge, so that every method runs compiled again.</summary>
     public static void UnloadAll()
     {
-        lock (removers)
+        lock (s_Removers)
         {
-            foreach (var remove in removers.Values)
+            foreach (var remove in s_Removers.Values)
                 remove();
-            removers.Clear();
+            s_Removers.Clear();
         }
         currentPatchMidFile = null;
     }

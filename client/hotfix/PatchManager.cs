@@ -12,7 +12,7 @@ namespace Mendrake.Core;
 public static unsafe partial class PatchManager
 {
     // Per assembly, the action that withdraws the wrappers the last load installed there. Also the installation lock.
-    static readonly Dictionary<Assembly, Action> removers = [];
+    static readonly Dictionary<Assembly, Action> s_Removers = [];
 
     const BindingFlags Declared =
         BindingFlags.Public
@@ -331,14 +331,14 @@ public static unsafe partial class PatchManager
                         );
         }
 
-        lock (removers)
+        lock (s_Removers)
         {
             foreach (var manager in managers)
             {
                 if (manager == null)
                     continue;
                 var assembly = manager.GetType().Assembly;
-                if (removers.Remove(assembly, out var remove))
+                if (s_Removers.Remove(assembly, out var remove))
                     remove();
                 var array = (Array)manager.InitWrapperArray(size);
                 string simple = manager.GetType().Name;
@@ -358,7 +358,7 @@ public static unsafe partial class PatchManager
                         array.SetValue(wrappers[i], mapIds[i]);
                     }
                 var owner = manager;
-                removers[assembly] = () => owner.InitWrapperArray(0);
+                s_Removers[assembly] = () => owner.InitWrapperArray(0);
             }
         }
         return machine;

@@ -23,20 +23,20 @@ public sealed unsafe class ThreadStackInfo
     const int GuardSlots = 4;
 
     [ThreadStatic]
-    static ThreadStackInfo? localSlot;
+    static ThreadStackInfo? s_LocalSlot;
 
     public readonly UnmanagedStack* UnmanagedStack;
     public readonly object?[] ManagedStack;
-    readonly IntPtr evaluationStackHandler;
-    readonly IntPtr unmanagedStackHandler;
+    readonly IntPtr m_EvaluationStackHandler;
+    readonly IntPtr m_UnmanagedStackHandler;
 
     public ThreadStackInfo()
     {
-        evaluationStackHandler = (IntPtr)
+        m_EvaluationStackHandler = (IntPtr)
             NativeMemory.Alloc((nuint)((Capacity + GuardSlots) * Value.Size));
-        unmanagedStackHandler = (IntPtr)NativeMemory.Alloc((nuint)sizeof(UnmanagedStack));
-        UnmanagedStack = (UnmanagedStack*)unmanagedStackHandler;
-        UnmanagedStack->Base = (Value*)evaluationStackHandler;
+        m_UnmanagedStackHandler = (IntPtr)NativeMemory.Alloc((nuint)sizeof(UnmanagedStack));
+        UnmanagedStack = (UnmanagedStack*)m_UnmanagedStackHandler;
+        UnmanagedStack->Base = (Value*)m_EvaluationStackHandler;
         UnmanagedStack->Top = UnmanagedStack->Base;
         ManagedStack = new object?[Capacity + GuardSlots];
     }
@@ -46,12 +46,12 @@ public sealed unsafe class ThreadStackInfo
     {
         get
         {
-            var stack = localSlot;
+            var stack = s_LocalSlot;
             if (stack == null)
             {
                 VirtualMachine._Info("create thread stack");
                 stack = new ThreadStackInfo();
-                localSlot = stack;
+                s_LocalSlot = stack;
             }
             return stack;
         }
@@ -60,7 +60,7 @@ public sealed unsafe class ThreadStackInfo
     // The block is kept for the life of the thread; a thread that ends gives it back here.
     ~ThreadStackInfo()
     {
-        NativeMemory.Free((void*)evaluationStackHandler);
-        NativeMemory.Free((void*)unmanagedStackHandler);
+        NativeMemory.Free((void*)m_EvaluationStackHandler);
+        NativeMemory.Free((void*)m_UnmanagedStackHandler);
     }
 }

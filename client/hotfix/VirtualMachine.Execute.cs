@@ -9,7 +9,7 @@ public sealed unsafe partial class VirtualMachine
     public void Execute(int methodIndex, ref Call call, int argsCount, int refCount)
     {
         Execute(
-            unmanagedCodes[methodIndex],
+            m_UnmanagedCodes[methodIndex],
             call.argumentBase + refCount,
             call.managedStack,
             call.evaluationStackBase,
@@ -29,7 +29,7 @@ public sealed unsafe partial class VirtualMachine
         int argsCount
     ) =>
         Execute(
-            unmanagedCodes[methodIndex],
+            m_UnmanagedCodes[methodIndex],
             argumentBase,
             managedStack,
             evaluationStackBase,
@@ -1041,7 +1041,7 @@ public sealed unsafe partial class VirtualMachine
                 int n = op >> 16;
                 int m = op & 0xFFFF;
                 top = Execute(
-                    unmanagedCodes[m],
+                    m_UnmanagedCodes[m],
                     top - n,
                     managedStack,
                     evaluationStackBase,
@@ -1071,7 +1071,7 @@ public sealed unsafe partial class VirtualMachine
                     m = anonymousStoreyInfos[storey.typeId & 0xFFFF].VTable[m];
                 }
                 top = Execute(
-                    unmanagedCodes[m],
+                    m_UnmanagedCodes[m],
                     self,
                     managedStack,
                     evaluationStackBase,

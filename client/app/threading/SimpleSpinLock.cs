@@ -22,15 +22,15 @@ public sealed class SimpleSpinLock
 /// <summary>Holds a <see cref="SimpleSpinLock"/> for one block: <c>using (spinLock.Hold()) { ... }</c>.</summary>
 public readonly struct SpinLockHolder : IDisposable
 {
-    private readonly SimpleSpinLock lockInner;
+    private readonly SimpleSpinLock m_LockInner;
 
     public SpinLockHolder(SimpleSpinLock spinLock)
     {
-        lockInner = spinLock;
-        lockInner.Enter();
+        m_LockInner = spinLock;
+        m_LockInner.Enter();
     }
 
-    public void Dispose() => lockInner.Exit();
+    public void Dispose() => m_LockInner.Exit();
 }
 
 /// <summary>

@@ -121,7 +121,7 @@ public readonly unsafe struct RefMap
 
     private readonly int m_Meta;
     private readonly int m_Count;
-    private readonly HashEntry* Slots;
+    private readonly HashEntry* m_Slots;
 
     public RefMap(void* ptr)
     {
@@ -129,7 +129,7 @@ public readonly unsafe struct RefMap
             return;
         m_Meta = *(int*)ptr;
         m_Count = *((int*)ptr + 1);
-        Slots = (HashEntry*)((byte*)ptr + 8);
+        m_Slots = (HashEntry*)((byte*)ptr + 8);
     }
 
     public int Count => m_Count;
@@ -147,12 +147,12 @@ public readonly unsafe struct RefMap
         // The table was checked when it opened; the step bound only keeps a damaged chain from looping.
         for (int steps = 0; steps < m_Count && (uint)at < (uint)m_Count; steps++)
         {
-            if (Slots[at].key == key)
+            if (m_Slots[at].key == key)
             {
-                value = Slots[at].value;
+                value = m_Slots[at].value;
                 return true;
             }
-            at = Slots[at].next;
+            at = m_Slots[at].next;
             if (at < 0)
                 return false;
         }

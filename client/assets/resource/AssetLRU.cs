@@ -10,76 +10,76 @@ public sealed unsafe class AssetLRU
         public CacheNode* next;
     }
 
-    private readonly UStructPool<CacheNode> pool;
-    private readonly Dictionary<ResourceId, nint> mapping;
-    private CacheNode* head;
-    private CacheNode* tail;
+    private readonly UStructPool<CacheNode> m_Pool;
+    private readonly Dictionary<ResourceId, nint> m_Mapping;
+    private CacheNode* m_Head;
+    private CacheNode* m_Tail;
 
     public AssetLRU(int capacity)
     {
-        pool = new UStructPool<CacheNode>(
+        m_Pool = new UStructPool<CacheNode>(
             Math.Max(capacity, 100),
             null,
             p => *(CacheNode*)p = default
         );
-        mapping = new Dictionary<ResourceId, nint>(capacity);
+        m_Mapping = new Dictionary<ResourceId, nint>(capacity);
     }
 
-    public int Count => mapping.Count;
+    public int Count => m_Mapping.Count;
 
     /// <summary>Adds the id as the newest, or makes an id already held the newest.</summary>
     public void Enqueue(ResourceId resource)
     {
-        if (mapping.TryGetValue(resource, out var found))
+        if (m_Mapping.TryGetValue(resource, out var found))
         {
             var n = (CacheNode*)found;
-            if (n == tail)
+            if (n == m_Tail)
                 return;
             Unlink(n);
             Append(n);
             return;
         }
-        var node = pool.Get();
+        var node = m_Pool.Get();
         node->resource = resource;
-        mapping[resource] = (nint)node;
+        m_Mapping[resource] = (nint)node;
         Append(node);
     }
 
     /// <summary>Removes and returns the oldest id; the zero id when empty.</summary>
     public ResourceId Dequeue()
     {
-        if (head == null)
+        if (m_Head == null)
             return default;
-        var n = head;
+        var n = m_Head;
         var resource = n->resource;
-        mapping.Remove(resource);
+        m_Mapping.Remove(resource);
         Unlink(n);
-        pool.Release(n);
+        m_Pool.Release(n);
         return resource;
     }
 
     public void Remove(ResourceId resource)
     {
-        if (!mapping.Remove(resource, out var found))
+        if (!m_Mapping.Remove(resource, out var found))
             return;
         var n = (CacheNode*)found;
         Unlink(n);
-        pool.Release(n);
+        m_Pool.Release(n);
     }
 
     public void Clear()
     {
-        foreach (var p in mapping.Values)
-            pool.Release((CacheNode*)p);
-        mapping.Clear();
-        head = tail = null;
+        foreach (var p in m_Mapping.Values)
+            m_Pool.Release((CacheNode*)p);
+        m_Mapping.Clear();
+        m_Head = m_Tail = null;
     }
 
     /// <summary>The ids from oldest to newest, for tests and diagnostics.</summary>
     internal List<ResourceId> ToList()
     {
-        var list = new List<ResourceId>(mapping.Count);
-        for (var n = head; n != null; n = n->next)
+        var list = new List<ResourceId>(m_Mapping.Count);
+        for (var n = m_Head; n != null; n = n->next)
             list.Add(n->resource);
         return list;
     }
@@ -89,23 +89,23 @@ public sealed unsafe class AssetLRU
         if (n->pre != null)
             n->pre->next = n->next;
         else
-            head = n->next;
+            m_Head = n->next;
         if (n->next != null)
             n->next->pre = n->pre;
         else
-            tail = n->pre;
+            m_Tail = n->pre;
         n->pre = n->next = null;
     }
 
     private void Append(CacheNode* n)
     {
-        n->pre = tail;
+        n->pre = m_Tail;
         n->next = null;
-        if (tail != null)
-            tail->next = n;
+        if (m_Tail != null)
+            m_Tail->next = n;
         else
-            head = n;
-        tail = n;
+            m_Head = n;
+        m_Tail = n;
     }
 }
 
@@ -115,37 +115,37 @@ public sealed unsafe class AssetLRU
 /// </summary>
 public sealed class AssetAshcanQueue
 {
-    private readonly AssetLRU queue;
-    private readonly Queue<ResourceId> immediateQueue;
+    private readonly AssetLRU m_Queue;
+    private readonly Queue<ResourceId> m_ImmediateQueue;
 
     public AssetAshcanQueue(int capacity)
     {
-        queue = new AssetLRU(capacity);
-        immediateQueue = new Queue<ResourceId>(capacity);
+        m_Queue = new AssetLRU(capacity);
+        m_ImmediateQueue = new Queue<ResourceId>(capacity);
     }
 
-    public int Count => queue.Count;
+    public int Count => m_Queue.Count;
 
-    public int ImmediateCount => immediateQueue.Count;
+    public int ImmediateCount => m_ImmediateQueue.Count;
 
     public void Enqueue(ResourceId resource, bool immediate)
     {
         if (immediate)
-            immediateQueue.Enqueue(resource);
+            m_ImmediateQueue.Enqueue(resource);
         else
-            queue.Enqueue(resource);
+            m_Queue.Enqueue(resource);
     }
 
-    public ResourceId Dequeue() => queue.Dequeue();
+    public ResourceId Dequeue() => m_Queue.Dequeue();
 
-    public ResourceId DequeueImmediate() => immediateQueue.Dequeue();
+    public ResourceId DequeueImmediate() => m_ImmediateQueue.Dequeue();
 
     /// <summary>Takes the id out of the delayed part only; an immediate entry stays and is ignored when it comes out.</summary>
-    public void RemoveAsset(ResourceId resource) => queue.Remove(resource);
+    public void RemoveAsset(ResourceId resource) => m_Queue.Remove(resource);
 
     public void Clean()
     {
-        queue.Clear();
-        immediateQueue.Clear();
+        m_Queue.Clear();
+        m_ImmediateQueue.Clear();
     }
 }

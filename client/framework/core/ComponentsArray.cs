@@ -38,10 +38,10 @@ public sealed class ComponentsArray<T>
     public int toAddCount;
 
     // Prepare type → the component types that named it and are not ordered after it yet.
-    private readonly Dictionary<Type, List<Type>> dependMapping = new();
+    private readonly Dictionary<Type, List<Type>> m_DependMapping = new();
 
     // Component type → position, rebuilt at each sort.
-    private readonly Dictionary<Type, int> hanlderMapping = new();
+    private readonly Dictionary<Type, int> m_HandlerMapping = new();
 
     public int Total => count + toAddCount;
 
@@ -51,10 +51,10 @@ public sealed class ComponentsArray<T>
             Array.Resize(ref array, array.Length + LIST_CAPACITY);
         if (entry.prepareComponent != null)
         {
-            if (!dependMapping.TryGetValue(entry.prepareComponent, out var dependents))
+            if (!m_DependMapping.TryGetValue(entry.prepareComponent, out var dependents))
             {
                 dependents = new List<Type>();
-                dependMapping.Add(entry.prepareComponent, dependents);
+                m_DependMapping.Add(entry.prepareComponent, dependents);
             }
             dependents.Add(entry.component.GetType());
         }
@@ -82,13 +82,13 @@ public sealed class ComponentsArray<T>
         if (!isAddDirty)
             return;
         var total = Total;
-        hanlderMapping.Clear();
+        m_HandlerMapping.Clear();
         for (var p = 0; p < total; p++)
         {
             array[p].prepareRegisterOrder = 10 * p;
-            hanlderMapping[array[p].component.GetType()] = p;
+            m_HandlerMapping[array[p].component.GetType()] = p;
         }
-        if (dependMapping.Count > 0)
+        if (m_DependMapping.Count > 0)
         {
             for (var p = 0; p < total; p++)
                 ApplyDependents(p);
@@ -138,11 +138,11 @@ public sealed class ComponentsArray<T>
     private void ApplyDependents(int p)
     {
         var type = array[p].component.GetType();
-        if (!dependMapping.Remove(type, out var dependents))
+        if (!m_DependMapping.Remove(type, out var dependents))
             return;
         foreach (var dependentType in dependents)
         {
-            if (!hanlderMapping.TryGetValue(dependentType, out var d))
+            if (!m_HandlerMapping.TryGetValue(dependentType, out var d))
                 continue;
             ref var dependent = ref array[d];
             dependent.preparePriority = Math.Min(dependent.priority, array[p].EffectivePriority);

@@ -9,7 +9,7 @@ namespace ViDizurevoz.Utilities;
 public abstract class SceneSingleton<T> : Behaviour
     where T : SceneSingleton<T>, new()
 {
-    private static T? _instance;
+    private static T? s_Instance;
 
     /// <summary>Whether the instance's scene object survives scene loads.</summary>
     public virtual bool isDontDestroyOnLoad => true;
@@ -18,41 +18,41 @@ public abstract class SceneSingleton<T> : Behaviour
     {
         get
         {
-            if (EngineObject.IsAlive(_instance))
-                return _instance!;
-            _instance =
+            if (EngineObject.IsAlive(s_Instance))
+                return s_Instance!;
+            s_Instance =
                 FindExisting()
                 ?? new SceneObject(typeof(T).Name + " (Singleton)").AddComponent<T>();
-            return _instance;
+            return s_Instance;
         }
     }
 
     /// <summary>Whether the single instance exists.</summary>
-    public static bool HasInstance => EngineObject.IsAlive(_instance);
+    public static bool HasInstance => EngineObject.IsAlive(s_Instance);
 
     protected virtual void SingletonAwakened() { }
 
     protected override void Awake()
     {
-        if (!EngineObject.IsAlive(_instance))
+        if (!EngineObject.IsAlive(s_Instance))
         {
-            _instance = SceneObject.GetComponent<T>() ?? (T)this;
+            s_Instance = SceneObject.GetComponent<T>() ?? (T)this;
             if (isDontDestroyOnLoad)
                 SceneObject.KeepAlive(SceneObject);
             SingletonAwakened();
             return;
         }
         if (
-            !ReferenceEquals(_instance, this)
-            && !ReferenceEquals(SceneObject.GetComponent<T>(), _instance)
+            !ReferenceEquals(s_Instance, this)
+            && !ReferenceEquals(SceneObject.GetComponent<T>(), s_Instance)
         )
             EngineObject.DestroyNow(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this))
-            _instance = null;
+        if (ReferenceEquals(s_Instance, this))
+            s_Instance = null;
     }
 
     private static T? FindExisting()

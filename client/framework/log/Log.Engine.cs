@@ -37,9 +37,9 @@ public static partial class Log
             LogLevel.Warning => LogType.Warning,
             _ => LogType.Error,
         };
-        lock (lockObject)
+        lock (s_LockObject)
         {
-            modelNameMapping[message] = modelName;
+            s_ModelNameMapping[message] = modelName;
             try
             {
                 // The engine adds no stack trace of its own: the caller's is handed along.
@@ -47,7 +47,7 @@ public static partial class Log
             }
             finally
             {
-                modelNameMapping.TryRemove(message, out _);
+                s_ModelNameMapping.TryRemove(message, out _);
             }
         }
     }
@@ -61,7 +61,7 @@ public static partial class Log
     {
         if (EngineConsole.IsIgrone(condition))
             return;
-        var module = modelNameMapping.TryGetValue(condition, out var name) ? name : EngineModule;
+        var module = s_ModelNameMapping.TryGetValue(condition, out var name) ? name : EngineModule;
         InternalLog(module, condition, LogTypeToLevel((int)type), stacktrace, false);
     }
 }

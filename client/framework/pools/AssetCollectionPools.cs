@@ -74,27 +74,27 @@ public interface IDestroy
 public class Singleton<T>
     where T : class, IAwake, IDestroy, new()
 {
-    private static T? instance;
+    private static T? s_Instance;
 
     public static T Instance
     {
         get
         {
-            if (instance == null)
+            if (s_Instance == null)
             {
-                instance = new T();
+                s_Instance = new T();
                 // Stored first: Instance read from inside Awake is this same object.
-                instance.Awake();
+                s_Instance.Awake();
             }
-            return instance;
+            return s_Instance;
         }
     }
 
     public static void Dispose()
     {
-        if (instance == null)
+        if (s_Instance == null)
             return;
-        instance.Destroy();
-        instance = null;
+        s_Instance.Destroy();
+        s_Instance = null;
     }
 }

@@ -6,9 +6,9 @@ namespace VxGame.SoundSystem;
 
 public sealed partial class SoundManager
 {
-    private string _ambID = "";
-    private string _ambEventParam = "";
-    private int _ambInstanceId;
+    private string m_AmbID = "";
+    private string m_AmbEventParam = "";
+    private int m_AmbInstanceId;
     private readonly AudioPositionList m_PositionList = new();
 
     public int PlaySound(ulong audioObjectId, uint eventId)
@@ -410,25 +410,25 @@ public sealed partial class SoundManager
 
     public void PlayEnvironmentSound(string? soundEventId, string? paramName, string? paramState)
     {
-        if (!playSound || (soundEventId == _ambID && paramState == _ambEventParam))
+        if (!playSound || (soundEventId == m_AmbID && paramState == m_AmbEventParam))
             return;
-        if (soundEventId != _ambID)
+        if (soundEventId != m_AmbID)
         {
             if (string.IsNullOrWhiteSpace(soundEventId))
                 return;
-            _ambID = soundEventId;
-            _ambEventParam = paramState ?? "";
+            m_AmbID = soundEventId;
+            m_AmbEventParam = paramState ?? "";
             if (m_ResourceDataBase.TryGetEvent(soundEventId, out var e))
             {
                 string group = paramName ?? "";
                 Callback_int_string posted = (id, _) =>
                 {
-                    if (!string.IsNullOrEmpty(_ambEventParam))
-                        SetState(group, _ambEventParam);
+                    if (!string.IsNullOrEmpty(m_AmbEventParam))
+                        SetState(group, m_AmbEventParam);
                 };
                 // The old ambience is not stopped: scripts start a new one over it on purpose.
                 // The handler id is kept at once, so that a stop while the bank loads still finds it.
-                _ambInstanceId = LoadBankAndPlay(
+                m_AmbInstanceId = LoadBankAndPlay(
                     e!,
                     GlobalAudioObjectId,
                     posted,
@@ -442,22 +442,22 @@ public sealed partial class SoundManager
         }
         if (!string.IsNullOrEmpty(paramState))
         {
-            _ambEventParam = paramState;
+            m_AmbEventParam = paramState;
             SetState(paramName, paramState);
         }
     }
 
     public void StopEnvironmentSound(bool immediately, float fadeOutTime)
     {
-        if (_ambInstanceId != 0)
+        if (m_AmbInstanceId != 0)
             SoundEventManager.StopPlayingSound(
-                _ambInstanceId,
+                m_AmbInstanceId,
                 immediately,
                 (int)MathF.Round(fadeOutTime * 1000f)
             );
-        _ambInstanceId = 0;
-        _ambID = "";
+        m_AmbInstanceId = 0;
+        m_AmbID = "";
     }
 
-    public bool IsPlayingEnvironmentSound() => _ambInstanceId != 0;
+    public bool IsPlayingEnvironmentSound() => m_AmbInstanceId != 0;
 }

@@ -42,15 +42,15 @@ public sealed class BankManager
     private const int Success = 1;
     private const int AlreadyLoaded = 69;
 
-    private readonly Dictionary<uint, AudioBankRef> allBankRefs = [];
-    private readonly List<uint> _requireUnloadBanks = new(64);
-    private readonly Dictionary<uint, bool> _persistentBank2CanForceGC = [];
-    private float _totalBankSize;
+    private readonly Dictionary<uint, AudioBankRef> m_AllBankRefs = [];
+    private readonly List<uint> m_RequireUnloadBanks = new(64);
+    private readonly Dictionary<uint, bool> m_PersistentBank2CanForceGC = [];
+    private float m_TotalBankSize;
     private float m_totalBankSizeLimit;
     private float m_lastUpdateTime;
     private float m_updateInterval = 5f;
     private LRUBankCache<uint> m_LruCache = new(65536);
-    private bool isInited;
+    private bool m_IsInited;
     private IBankReferenceQuery? m_BankReferenceQuery;
     private AudioResourceDataBase? m_ResourceDataBase;
     private AudioObjectManager? m_AudioObjectManager;
@@ -78,7 +78,7 @@ public sealed class BankManager
         m_AudioObjectManager = audioObjectManager;
         m_BankReferenceQuery = query;
         m_ResourceDataBase = database;
-        isInited = true;
+        m_IsInited = true;
         m_totalBankSizeLimit = (Settings?.BankSizeThreshold ?? 8192f) * 1024f;
         m_LruCache = new LRUBankCache<uint>(65536);
         m_updateInterval = Settings?.BankManagerUpdateInterval ?? 5f;
@@ -87,27 +87,27 @@ public sealed class BankManager
 
     public void Dispose()
     {
-        _persistentBank2CanForceGC.Clear();
-        allBankRefs.Clear();
-        _requireUnloadBanks.Clear();
-        _totalBankSize = 0;
+        m_PersistentBank2CanForceGC.Clear();
+        m_AllBankRefs.Clear();
+        m_RequireUnloadBanks.Clear();
+        m_TotalBankSize = 0;
     }
 
-    public Dictionary<uint, AudioBankRef> AllBankReferences => allBankRefs;
+    public Dictionary<uint, AudioBankRef> AllBankReferences => m_AllBankRefs;
 
     public IEnumerable<uint> IterUnusedBankIds => m_LruCache.IterBanks();
 
     public float BankSizeThresholdInBytes => (Settings?.BankSizeThreshold ?? 8192f) * 1024f;
 
-    public float TotalBankSizeInMB => _totalBankSize / 1048576f;
+    public float TotalBankSizeInMB => m_TotalBankSize / 1048576f;
 
-    public float TotalBankSize => _totalBankSize;
+    public float TotalBankSize => m_TotalBankSize;
 
-    public float BankSizeProportion => _totalBankSize / BankSizeThresholdInBytes;
+    public float BankSizeProportion => m_TotalBankSize / BankSizeThresholdInBytes;
 
     private AudioBankRef Register(AudioBank bank)
     {
-        if (!allBankRefs.TryGetValue(bank.Id, out var reference))
+        if (!m_AllBankRefs.TryGetValue(bank.Id, out var reference))
         {
             reference = new AudioBankRef
             {
@@ -115,7 +115,7 @@ public sealed class BankManager
                 MemSize = bank.MemSize,
                 Name = bank.BankName,
             };
-            allBankRefs.Add(bank.Id, reference);
+            m_AllBankRefs.Add(bank.Id, reference);
         }
         return reference;
     }
@@ -182,7 +182,7 @@ public sealed class BankManager
             if (result is Success or AlreadyLoaded)
             {
                 reference.Status = BankStatus.Loaded;
-                _totalBankSize += reference.MemSize;
+                m_TotalBankSize += reference.MemSize;
             }
             else
             {
@@ -233,7 +233,7 @@ public sealed class BankManager
             if (result is Success or AlreadyLoaded)
             {
                 reference.Status = BankStatus.Loaded;
-                _totalBankSize += reference.MemSize;
+                m_TotalBankSize += reference.MemSize;
                 OnAfterBankLoaded?.Invoke(reference);
             }
             else
@@ -247,7 +247,7 @@ public sealed class BankManager
                 ForceUnregisterBank(reference.Id);
             }
         }
-        else if (isInited)
+        else if (m_IsInited)
         {
             m_Logger?.ErrorFormat(
                 "[SoundSystem] 居然在加载完成的CallBack里发现Bank:{0}不存在, 查查",
@@ -257,24 +257,24 @@ public sealed class BankManager
     }
 
     public bool IsBankUnloaded(uint bankId) =>
-        !allBankRefs.TryGetValue(bankId, out var r) || r.Status == BankStatus.Unload;
+        !m_AllBankRefs.TryGetValue(bankId, out var r) || r.Status == BankStatus.Unload;
 
     public bool IsBankLoaded(uint bankId) =>
-        allBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Loaded;
+        m_AllBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Loaded;
 
     public bool IsBankLoading(uint bankId) =>
-        allBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Loading;
+        m_AllBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Loading;
 
     public bool IsInvalidBank(uint bankId) =>
-        allBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Invalid;
+        m_AllBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Invalid;
 
-    public bool IsBankExist(uint bankId) => allBankRefs.ContainsKey(bankId);
+    public bool IsBankExist(uint bankId) => m_AllBankRefs.ContainsKey(bankId);
 
     public bool TryGetBankRef(uint bankId, out AudioBankRef? reference) =>
-        allBankRefs.TryGetValue(bankId, out reference);
+        m_AllBankRefs.TryGetValue(bankId, out reference);
 
     public string GetBankStatusInfo(uint bankId) =>
-        !allBankRefs.TryGetValue(bankId, out var r) ? $"Bank[{bankId}] not exists."
+        !m_AllBankRefs.TryGetValue(bankId, out var r) ? $"Bank[{bankId}] not exists."
         : r.Status == BankStatus.Loading ? $"Bank[{bankId}] is loading"
         : $"Bank[{bankId}] is loaded";
 
@@ -283,13 +283,13 @@ public sealed class BankManager
         m_FrameWorkAdapter?.BeginSample("SoundManager.BankManger.UnloadBank");
         m_LruCache.Delete(bankId);
         if (
-            allBankRefs.TryGetValue(bankId, out var reference)
+            m_AllBankRefs.TryGetValue(bankId, out var reference)
             && reference.Status == BankStatus.Loaded
         )
         {
             int result = SoundEngineVxExtension.UnloadBank(bankId);
             if (result == Success)
-                _totalBankSize -= reference.MemSize;
+                m_TotalBankSize -= reference.MemSize;
             else
                 m_Logger?.ErrorFormat(
                     "[SoundSystem] UnLoadBank#{0} failed, Result={1}",
@@ -303,7 +303,7 @@ public sealed class BankManager
 
     public void ForceUnregisterBank(uint bankId)
     {
-        if (!allBankRefs.TryGetValue(bankId, out var reference))
+        if (!m_AllBankRefs.TryGetValue(bankId, out var reference))
             return;
         OnBeforeBankUnloaded?.Invoke(reference);
         if (reference.Status == BankStatus.Loaded)
@@ -319,22 +319,22 @@ public sealed class BankManager
 
     public void SafeUnregisterBank(uint bankId)
     {
-        if (allBankRefs.ContainsKey(bankId) && m_BankReferenceQuery?.IsBankUsed(bankId) != true)
+        if (m_AllBankRefs.ContainsKey(bankId) && m_BankReferenceQuery?.IsBankUsed(bankId) != true)
             ForceUnregisterBank(bankId);
     }
 
     public void MarkBankUsed(uint bankId)
     {
-        _requireUnloadBanks.Remove(bankId);
+        m_RequireUnloadBanks.Remove(bankId);
         m_LruCache.SetBankUsed(bankId);
     }
 
     public void MarkBankUnused(uint bankId)
     {
-        if (_persistentBank2CanForceGC.ContainsKey(bankId))
+        if (m_PersistentBank2CanForceGC.ContainsKey(bankId))
             return;
         if (
-            !allBankRefs.TryGetValue(bankId, out var reference)
+            !m_AllBankRefs.TryGetValue(bankId, out var reference)
             || reference.Status != BankStatus.Loaded
         )
             return;
@@ -347,7 +347,7 @@ public sealed class BankManager
     public void PreloadBank(uint bankId, bool isSyncLoad)
     {
         // A bank seen before is left alone, whatever its state: callers rely on one preload per bank.
-        if (allBankRefs.ContainsKey(bankId))
+        if (m_AllBankRefs.ContainsKey(bankId))
             return;
         if (m_ResourceDataBase == null || !m_ResourceDataBase.TryGetBank(bankId, out var bank))
         {
@@ -364,17 +364,17 @@ public sealed class BankManager
     }
 
     public void AddPersistentBank(uint bankId, bool canForceGC) =>
-        _persistentBank2CanForceGC[bankId] = canForceGC;
+        m_PersistentBank2CanForceGC[bankId] = canForceGC;
 
-    public bool IsPersistent(uint bankId) => _persistentBank2CanForceGC.ContainsKey(bankId);
+    public bool IsPersistent(uint bankId) => m_PersistentBank2CanForceGC.ContainsKey(bankId);
 
     public void ReleaseBanks(bool isforce)
     {
         m_Snapshot.Clear();
-        m_Snapshot.AddRange(allBankRefs.Keys);
+        m_Snapshot.AddRange(m_AllBankRefs.Keys);
         foreach (uint id in m_Snapshot)
         {
-            if (!_persistentBank2CanForceGC.TryGetValue(id, out bool canForce))
+            if (!m_PersistentBank2CanForceGC.TryGetValue(id, out bool canForce))
             {
                 if (isforce)
                     ForceUnregisterBank(id);
@@ -388,11 +388,11 @@ public sealed class BankManager
 
     public void Update()
     {
-        if (_requireUnloadBanks.Count > 0)
+        if (m_RequireUnloadBanks.Count > 0)
         {
-            int last = _requireUnloadBanks.Count - 1;
-            uint id = _requireUnloadBanks[last];
-            _requireUnloadBanks.RemoveAt(last);
+            int last = m_RequireUnloadBanks.Count - 1;
+            uint id = m_RequireUnloadBanks[last];
+            m_RequireUnloadBanks.RemoveAt(last);
             ForceUnregisterBank(id);
             return;
         }
@@ -400,19 +400,19 @@ public sealed class BankManager
         if (now - m_lastUpdateTime < m_updateInterval)
             return;
         m_lastUpdateTime = now;
-        if (!(_totalBankSize > m_totalBankSizeLimit))
+        if (!(m_TotalBankSize > m_totalBankSizeLimit))
             return;
-        _requireUnloadBanks.Clear();
-        float projected = _totalBankSize;
+        m_RequireUnloadBanks.Clear();
+        float projected = m_TotalBankSize;
         while (
             m_LruCache.Size > 0
             && projected > m_totalBankSizeLimit
             && m_LruCache.Pop(now - m_updateInterval, out uint id, out _)
         )
         {
-            if (allBankRefs.TryGetValue(id, out var reference))
+            if (m_AllBankRefs.TryGetValue(id, out var reference))
             {
-                _requireUnloadBanks.Add(id);
+                m_RequireUnloadBanks.Add(id);
                 projected -= reference.MemSize;
             }
         }

@@ -10,14 +10,14 @@ public sealed class LRUBankCacheItem<TKey, TValue>(TKey key, TValue value)
 public class LRUBankCache<T>
     where T : notnull
 {
-    private readonly int _capacity;
-    private float _size;
-    private readonly Dictionary<T, LinkedListNode<LRUBankCacheItem<T, float>>> _cacheMap = [];
-    private readonly LinkedList<LRUBankCacheItem<T, float>> _lruList = new();
+    private readonly int m_Capacity;
+    private float m_Size;
+    private readonly Dictionary<T, LinkedListNode<LRUBankCacheItem<T, float>>> m_CacheMap = [];
+    private readonly LinkedList<LRUBankCacheItem<T, float>> m_LruList = new();
 
-    public LRUBankCache(int capacity) => _capacity = capacity;
+    public LRUBankCache(int capacity) => m_Capacity = capacity;
 
-    public float Size => _size;
+    public float Size => m_Size;
 
     protected virtual float GetValueSize(T key) => 1f;
 
@@ -25,20 +25,20 @@ public class LRUBankCache<T>
 
     public void SetBankUnused(T key, float time)
     {
-        if (_cacheMap.TryGetValue(key, out var node))
+        if (m_CacheMap.TryGetValue(key, out var node))
         {
-            _lruList.Remove(node);
+            m_LruList.Remove(node);
             node.Value.value = time;
-            _lruList.AddLast(node);
+            m_LruList.AddLast(node);
             return;
         }
         float weight = GetValueSize(key);
-        while (_size + weight > _capacity && _lruList.First != null)
-            RemoveNode(_lruList.First);
-        if (_size + weight > _capacity)
+        while (m_Size + weight > m_Capacity && m_LruList.First != null)
+            RemoveNode(m_LruList.First);
+        if (m_Size + weight > m_Capacity)
             return;
-        _cacheMap.Add(key, _lruList.AddLast(new LRUBankCacheItem<T, float>(key, time)));
-        _size += weight;
+        m_CacheMap.Add(key, m_LruList.AddLast(new LRUBankCacheItem<T, float>(key, time)));
+        m_Size += weight;
     }
 
     /// <summary>Takes the oldest entry when it was last used strictly before <paramref name="beforeTime"/>.</summary>
@@ -46,7 +46,7 @@ public class LRUBankCache<T>
     {
         key = default!;
         time = 0;
-        var first = _lruList.First;
+        var first = m_LruList.First;
         if (first == null || !(first.Value.value < beforeTime))
             return false;
         key = first.Value.key;
@@ -57,20 +57,20 @@ public class LRUBankCache<T>
 
     public void Delete(T key)
     {
-        if (_cacheMap.TryGetValue(key, out var node))
+        if (m_CacheMap.TryGetValue(key, out var node))
             RemoveNode(node);
     }
 
     private void RemoveNode(LinkedListNode<LRUBankCacheItem<T, float>> node)
     {
-        _lruList.Remove(node);
-        _cacheMap.Remove(node.Value.key);
-        _size -= GetValueSize(node.Value.key);
+        m_LruList.Remove(node);
+        m_CacheMap.Remove(node.Value.key);
+        m_Size -= GetValueSize(node.Value.key);
     }
 
     public IEnumerable<T> IterBanks()
     {
-        foreach (var item in _lruList)
+        foreach (var item in m_LruList)
             yield return item.key;
     }
 }

@@ -26,7 +26,7 @@ public sealed class SimpleMoveSystem : BaseComponentSystem
     private readonly Group<GameEntity> m_Group;
     private readonly List<GameEntity> m_Buffer = new(16);
     private readonly List<GameEntity> m_Arrived = new(8);
-    private float durTime;
+    private float m_DurTime;
 
     public SimpleMoveSystem(Contexts contexts)
         : base(contexts) =>
@@ -181,10 +181,10 @@ public sealed class SimpleMoveSystem : BaseComponentSystem
             vo.SetPosition(q);
             if (e.hasMoveSync && e.moveSync.NeedSync)
             {
-                durTime += dt;
-                if (durTime > e.moveSync.SyncInterval)
+                m_DurTime += dt;
+                if (m_DurTime > e.moveSync.SyncInterval)
                 {
-                    durTime = 0;
+                    m_DurTime = 0;
                     Report("onSimpleMove", e.view.ViewId, vo);
                 }
             }
