@@ -167,9 +167,11 @@ static class WalkBench
 
         Settle(manager);
         long firstVisit = HeapAfterCollect();
+        int firstRoots = TresselGameObjectPool.Instance.Count;
         int frames = (int)(2000 / (Speed * Dt));
         var ticks = new List<double>(2 * frames);
         int maxReads = 0;
+        int peakLayers = 0;
         long bytesBefore = 0;
         int steadyTicks = 0;
         var step = new Vector3(Speed * Dt, 0, 0);
@@ -187,14 +189,21 @@ static class WalkBench
             if (leg == 0 && f == frames * 3 / 4 - 1)
                 bytesBefore = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             maxReads = Math.Max(maxReads, StreamingLayerLoader.RemainingTaskCount());
+            if (f % 30 == 0)
+                peakLayers = Math.Max(peakLayers, LoadedLayers(manager));
         }
         Settle(manager);
         long returned = HeapAfterCollect();
+        // What the pools keep beyond the first visit: idle roots, parked instances of the asset system and the
+        // loaders' spare records. Emptied, the heap shows what is left when only the loaded world is held.
+        int pooledRoots = TresselGameObjectPool.Instance.Count;
+        TresselGameObjectPool.Instance.Clear();
+        ResourceSystem.ClearAssetPool();
+        for (int i = 0; i < 3; i++)
+            Frame();
+        long released = HeapAfterCollect();
         ticks.Sort();
-        int loadedLayers = 0;
-        foreach (var l in manager.m_Layers)
-            if (l.State == StreamingLayerLoadingState.Loaded)
-                loadedLayers++;
+        int loadedLayers = LoadedLayers(manager);
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(
@@ -219,6 +228,12 @@ static class WalkBench
                 $"streaming.walk.memory: {returned / 1024} KB managed after the walk back, first visit {firstVisit / 1024} KB: {(double)returned / firstVisit:F2}x (aim 1.00x)"
             )
         );
+        Console.WriteLine(
+            string.Create(
+                inv,
+                $"streaming.walk.pools: {released / 1024} KB managed once the pools are emptied: {(double)released / firstVisit:F2}x the first visit; {pooledRoots} idle roots were pooled after the walk, {firstRoots} at the first visit; {peakLayers} layers were loaded at most on the way, {loadedLayers} at the start"
+            )
+        );
         manager.Destroy();
         LogicInterface.StreamingRefPosition = null;
         ResourceSystem.Dispose();
@@ -238,6 +253,15 @@ static class WalkBench
         Engine.Frame(Dt);
         ResourceSystem.Update();
         ResourceSystem.LateUpdate();
+    }
+
+    static int LoadedLayers(StreamingManager manager)
+    {
+        int loaded = 0;
+        foreach (var l in manager.m_Layers)
+            if (l.State == StreamingLayerLoadingState.Loaded)
+                loaded++;
+        return loaded;
     }
 
     static void Settle(StreamingManager manager)

@@ -53,7 +53,17 @@ public struct SoftAsset
     public readonly int Task => m_Task;
 
     /// <summary>Starts loading the asset; the callback gets the object (null on failure) and the outcome.</summary>
-    public void LoadAsync(Action<EngineObject?, StatusCode> callback, int priority)
+    public void LoadAsync(Action<EngineObject?, StatusCode> callback, int priority) =>
+        Start(callback, priority);
+
+    /// <summary>
+    /// Starts loading the asset and tells <paramref name="callback"/> when it is done: the form for loaders that
+    /// reuse their request records, so that a load makes no delegate.
+    /// </summary>
+    public void LoadAsync(ISoftAssetLoadCallback callback, int priority) =>
+        Start(callback, priority);
+
+    private void Start(object callback, int priority)
     {
         AsyncLoadComplete = false;
         bool original = !s_EnableResourceInstancePool;
@@ -79,7 +89,13 @@ public struct SoftAsset
         ViDizurevoz.Resource.ResourceId resource,
         EngineObject? asset,
         object? data
-    ) => ((Action<EngineObject?, StatusCode>)data!)(asset, status);
+    )
+    {
+        if (data is ISoftAssetLoadCallback request)
+            request.OnSoftAssetLoaded(asset, status);
+        else
+            ((Action<EngineObject?, StatusCode>)data!)(asset, status);
+    }
 
     public void SetLoaded(EngineObject? obj)
     {
@@ -147,4 +163,10 @@ public struct SoftAsset
     }
 
     public override readonly string ToString() => "ResourceId: " + ResourceId;
+}
+
+/// <summary>Hears the end of a soft reference's load: the object (null on failure) and the outcome.</summary>
+public interface ISoftAssetLoadCallback
+{
+    void OnSoftAssetLoaded(EngineObject? loaded, StatusCode status);
 }
