@@ -18,7 +18,10 @@ public sealed class RegionTriggerTests : IDisposable
         var so = new SceneObject("gate");
         so.Transform.SetParent(parent.Transform);
         so.Transform.LocalPosition = new Vector3(10, 2, 0);
-        so.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        so.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(
+            new Vector3(0, 1, 0),
+            MathF.PI / 2
+        );
         so.Transform.LocalScale = new Vector3(2, 4, 10);
         var gate = so.AddComponent<RegionTrigger>();
         gate.Type = RegionTriggerType.Gate;
