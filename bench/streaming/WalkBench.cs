@@ -292,13 +292,21 @@ static class WalkBench
         return loaded;
     }
 
+    // Steps until everything around the point has loaded. On a busy machine the workers may lag far behind the
+    // frames, so this waits for them (up to two minutes) rather than counting frames: a heap figure taken before
+    // the world has arrived would compare nothing.
     static void Settle(StreamingManager manager)
     {
-        for (int i = 0; i < 10_000 && !(manager.Completed() && i > 3); i++)
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; !(manager.Completed() && i > 3); i++)
         {
+            if (clock.Elapsed > TimeSpan.FromMinutes(2))
+                throw new TimeoutException(
+                    $"streaming.walk: streaming did not complete in two minutes ({StreamingLayerLoader.RemainingTaskCount()} layer reads, {StreamingAssetLoader.RemainingTaskCount()} asset loads left)"
+                );
             Frame();
             if (!manager.Completed())
-                Thread.Yield();
+                Thread.Sleep(1);
         }
         for (int i = 0; i < 3; i++)
             Frame();
