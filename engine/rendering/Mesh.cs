@@ -23,6 +23,7 @@ public sealed partial class Mesh : EngineObject
     bool m_Broken;
     int[] m_SubMeshStarts = [0];
 
+    /// <summary>An empty mesh named <paramref name="name"/>, with one empty sub-mesh.</summary>
     public Mesh(string name = "Mesh")
         : base(name) { }
 
@@ -51,6 +52,7 @@ public sealed partial class Mesh : EngineObject
         }
     }
 
+    /// <summary>Texture coordinates, one per position, or none (then every vertex samples (0, 0)).</summary>
     public Vector2[] Uvs
     {
         get => Alive(m_Uvs);
@@ -81,6 +83,10 @@ public sealed partial class Mesh : EngineObject
         set => SetIndices(value, 0);
     }
 
+    /// <summary>
+    /// Number of sub-meshes, each drawn with its own material; at least 1. Setting it adds empty ones or drops the
+    /// last.
+    /// </summary>
     public int SubMeshCount
     {
         get
@@ -111,6 +117,9 @@ public sealed partial class Mesh : EngineObject
         }
     }
 
+    /// <summary>
+    /// The triangles of sub-mesh <paramref name="subMesh"/>, three indices each; throws when out of range.
+    /// </summary>
     public int[] GetIndices(int subMesh)
     {
         ThrowIfDestroyed();
@@ -291,6 +300,7 @@ public sealed partial class Mesh : EngineObject
         return value;
     }
 
+    /// <summary>A copy with the vertices, sub-meshes and bounds.</summary>
     protected override EngineObject CreateCopy()
     {
         var copy = new Mesh(Name)
@@ -307,6 +317,7 @@ public sealed partial class Mesh : EngineObject
         return copy;
     }
 
+    /// <summary>Frees the mesh's GPU buffers.</summary>
     protected override void OnObjectDestroyed()
     {
         m_Gpu?.Dispose();

@@ -121,10 +121,10 @@ public enum ClipUpdateMode
 /// </summary>
 public sealed class ClipPlayer : UIBehaviour
 {
-    readonly Dictionary<string, ClipState> m_States = new(StringComparer.Ordinal);
+    Dictionary<string, ClipState> m_States = new(StringComparer.Ordinal);
     List<string> m_Queue = [];
     ClipState? m_Current;
-    readonly Dictionary<string, SceneObject?> m_Targets = new(StringComparer.Ordinal);
+    Dictionary<string, SceneObject?> m_Targets = new(StringComparer.Ordinal);
 
     /// <summary>Which clock advances the player, or none (then <see cref="Advance"/> does).</summary>
     public ClipUpdateMode UpdateMode { get; set; } = ClipUpdateMode.Unscaled;
@@ -210,9 +210,22 @@ public sealed class ClipPlayer : UIBehaviour
             Play(DefaultClip);
     }
 
-    /// <summary>A copied player gets a queue of its own and starts with nothing playing.</summary>
+    /// <summary>
+    /// A copied player gets states, a queue and found targets of its own and starts with nothing playing: the
+    /// copy plays its own clock on its own objects, never the original's.
+    /// </summary>
     protected override void OnCopied()
     {
+        var states = new Dictionary<string, ClipState>(m_States.Count, StringComparer.Ordinal);
+        foreach (var (name, state) in m_States)
+            states[name] = new ClipState(state.Clip)
+            {
+                Time = state.Time,
+                Speed = state.Speed,
+                WrapMode = state.WrapMode,
+            };
+        m_States = states;
+        m_Targets = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
         m_Queue = [.. m_Queue];
         m_Current = null;
     }

@@ -109,15 +109,20 @@ public readonly struct JobHandle : IEquatable<JobHandle>
             h.Complete();
     }
 
+    /// <summary>Whether both handles stand for the same job.</summary>
     public bool Equals(JobHandle other) => ReferenceEquals(Job, other.Job);
 
+    /// <summary>Whether <paramref name="obj"/> is a handle of the same job.</summary>
     public override bool Equals(object? obj) => obj is JobHandle h && Equals(h);
 
+    /// <summary>A hash of the job, the same for handles of the same job.</summary>
     public override int GetHashCode() =>
         System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Job);
 
+    /// <summary>Whether both handles stand for the same job.</summary>
     public static bool operator ==(JobHandle a, JobHandle b) => a.Equals(b);
 
+    /// <summary>Whether the handles stand for different jobs.</summary>
     public static bool operator !=(JobHandle a, JobHandle b) => !a.Equals(b);
 }
 
@@ -130,6 +135,9 @@ public sealed class JobCompletion
 {
     private readonly ManualJob m_Job = new();
 
+    /// <summary>
+    /// The handle that waits for <see cref="Finish"/>; name it as a dependency of jobs that need the outside work.
+    /// </summary>
     public JobHandle Handle => new(m_Job);
 
     /// <summary>Finishes the handle and releases the jobs waiting on it; later calls do nothing.</summary>
