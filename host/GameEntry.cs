@@ -145,7 +145,7 @@ public sealed class GameEntry : Behaviour
     public void OnProcedureGameStartUp()
     {
         RuntimeUtil.InitUpdate(this);
-        // TODO(world/streaming): the logic interface's start hook (LogicInterface.Initialize) when one is set.
+        VxGame.LogicInterface.Initialize?.Invoke();
         try
         {
             OnGameStartup();

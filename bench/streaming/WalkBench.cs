@@ -23,15 +23,21 @@ static class WalkBench
         string folder = Path.Combine(Path.GetTempPath(), "vx-bench-walk-" + Environment.ProcessId);
         try
         {
-            return Walk(folder);
+            // As the game runs it (the streaming root pool off), then again with the pool on.
+            return
+                Walk(Path.Combine(folder, "a"), pooledRoots: false) != 0
+                || Walk(Path.Combine(folder, "b"), pooledRoots: true) != 0
+                ? 1
+                : 0;
         }
         finally
         {
+            TresselGameObjectPool.s_Enbale = false;
             Directory.Delete(folder, recursive: true);
         }
     }
 
-    static int Walk(string folder)
+    static int Walk(string folder, bool pooledRoots)
     {
         string files = Path.Combine(folder, "files");
         Engine.Initialize(
@@ -55,6 +61,7 @@ static class WalkBench
         TemplateAssets.Register();
         TemplateRenderers.Register();
         TemplateColliders.Register();
+        TresselGameObjectPool.s_Enbale = pooledRoots;
         StreamingPayloads.Register();
 
         string post = "models/post.template";
@@ -165,11 +172,14 @@ static class WalkBench
         manager.m_Layers = graph.RegisterResources();
         holder.SetActive(true);
 
-        Settle(manager);
-        long firstVisit = HeapAfterCollect();
+        // The walk's own record of tick times is made first, so that both heap figures hold it.
         int frames = (int)(2000 / (Speed * Dt));
         var ticks = new List<double>(2 * frames);
+        Settle(manager);
+        long firstVisit = HeapAfterCollect();
+        int firstRoots = TresselGameObjectPool.Instance.Count;
         int maxReads = 0;
+        int peakLayers = 0;
         long bytesBefore = 0;
         int steadyTicks = 0;
         var step = new Vector3(Speed * Dt, 0, 0);
@@ -187,38 +197,71 @@ static class WalkBench
             if (leg == 0 && f == frames * 3 / 4 - 1)
                 bytesBefore = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             maxReads = Math.Max(maxReads, StreamingLayerLoader.RemainingTaskCount());
+            if (f % 30 == 0)
+                peakLayers = Math.Max(peakLayers, LoadedLayers(manager));
         }
         Settle(manager);
         long returned = HeapAfterCollect();
+        // What the pools keep beyond the first visit: idle roots, parked instances of the asset system and the
+        // loaders' spare records. Emptied, the heap shows what is left when only the loaded world is held.
+        int idleRoots = TresselGameObjectPool.Instance.Count;
+        TresselGameObjectPool.Instance.Clear();
+        ResourceSystem.ClearAssetPool();
+        for (int i = 0; i < 3; i++)
+            Frame();
+        long released = HeapAfterCollect();
         ticks.Sort();
-        int loadedLayers = 0;
-        foreach (var l in manager.m_Layers)
-            if (l.State == StreamingLayerLoadingState.Loaded)
-                loadedLayers++;
+        int loadedLayers = LoadedLayers(manager);
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(
-            string.Create(
-                inv,
-                $"streaming.walk.median: {ticks[ticks.Count / 2]:F1} us per tick, {Layers} layers, {Assets} assets, {loadedLayers} layers loaded at the start"
-            )
-        );
-        Console.WriteLine(string.Create(inv, $"streaming.walk.worst: {ticks[^1]:F1} us per tick"));
-        Console.WriteLine(
-            string.Create(inv, $"streaming.walk.reads: {maxReads} reads in flight at most")
-        );
-        Console.WriteLine(
-            string.Create(
-                inv,
-                $"streaming.walk.steady: {bytesBefore / steadyTicks} managed bytes per tick while walking"
-            )
-        );
-        Console.WriteLine(
-            string.Create(
-                inv,
-                $"streaming.walk.memory: {returned / 1024} KB managed after the walk back, first visit {firstVisit / 1024} KB: {(double)returned / firstVisit:F2}x (aim 1.00x)"
-            )
-        );
+        if (pooledRoots)
+        {
+            Console.WriteLine(
+                string.Create(
+                    inv,
+                    $"streaming.walk.pooled.steady: {bytesBefore / steadyTicks} managed bytes per tick while walking with the root pool on"
+                )
+            );
+            Console.WriteLine(
+                string.Create(
+                    inv,
+                    $"streaming.walk.pooled.memory: {returned / 1024} KB managed after the walk back with the root pool on, first visit {firstVisit / 1024} KB: {(double)returned / firstVisit:F2}x; {idleRoots} idle roots pooled"
+                )
+            );
+        }
+        else
+        {
+            Console.WriteLine(
+                string.Create(
+                    inv,
+                    $"streaming.walk.median: {ticks[ticks.Count / 2]:F1} us per tick, {Layers} layers, {Assets} assets, {loadedLayers} layers loaded at the start"
+                )
+            );
+            Console.WriteLine(
+                string.Create(inv, $"streaming.walk.worst: {ticks[^1]:F1} us per tick")
+            );
+            Console.WriteLine(
+                string.Create(inv, $"streaming.walk.reads: {maxReads} reads in flight at most")
+            );
+            Console.WriteLine(
+                string.Create(
+                    inv,
+                    $"streaming.walk.steady: {bytesBefore / steadyTicks} managed bytes per tick while walking"
+                )
+            );
+            Console.WriteLine(
+                string.Create(
+                    inv,
+                    $"streaming.walk.memory: {returned / 1024} KB managed after the walk back, first visit {firstVisit / 1024} KB: {(double)returned / firstVisit:F2}x (aim 1.00x)"
+                )
+            );
+            Console.WriteLine(
+                string.Create(
+                    inv,
+                    $"streaming.walk.pools: {released / 1024} KB managed once the pools are emptied: {(double)released / firstVisit:F2}x the first visit; {idleRoots} idle roots were pooled after the walk, {firstRoots} at the first visit; {peakLayers} layers were loaded at most on the way, {loadedLayers} at the start"
+                )
+            );
+        }
         manager.Destroy();
         LogicInterface.StreamingRefPosition = null;
         ResourceSystem.Dispose();
@@ -240,13 +283,30 @@ static class WalkBench
         ResourceSystem.LateUpdate();
     }
 
+    static int LoadedLayers(StreamingManager manager)
+    {
+        int loaded = 0;
+        foreach (var l in manager.m_Layers)
+            if (l.State == StreamingLayerLoadingState.Loaded)
+                loaded++;
+        return loaded;
+    }
+
+    // Steps until everything around the point has loaded. On a busy machine the workers may lag far behind the
+    // frames, so this waits for them (up to two minutes) rather than counting frames: a heap figure taken before
+    // the world has arrived would compare nothing.
     static void Settle(StreamingManager manager)
     {
-        for (int i = 0; i < 10_000 && !(manager.Completed() && i > 3); i++)
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; !(manager.Completed() && i > 3); i++)
         {
+            if (clock.Elapsed > TimeSpan.FromMinutes(2))
+                throw new TimeoutException(
+                    $"streaming.walk: streaming did not complete in two minutes ({StreamingLayerLoader.RemainingTaskCount()} layer reads, {StreamingAssetLoader.RemainingTaskCount()} asset loads left)"
+                );
             Frame();
             if (!manager.Completed())
-                Thread.Yield();
+                Thread.Sleep(1);
         }
         for (int i = 0; i < 3; i++)
             Frame();

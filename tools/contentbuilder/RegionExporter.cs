@@ -47,7 +47,7 @@ public static class RegionExporter
             files.Add((ConfigPath(r.Scene), RegionConfigFile.Write(r.Config)));
             log.WriteLine(
                 $"  regions {r.Scene}: {r.Config.Regions.Length} regions, {r.Config.Connections.Length} connections, "
-                    + $"{r.Gates.Count + r.Scopes.Count} gates and scopes, {r.AreaTriggers.Sum(s => s.Triggers.Count)} area triggers"
+                    + $"{r.Gates.Count + r.Scopes.Count} gates and scopes, {r.AreaTriggers.Sum(s => s.Triggers.TriggerBounds.Count)} area triggers"
             );
         }
         return files;
@@ -63,7 +63,7 @@ public static class RegionExporter
         var scenes = new List<(int, IReadOnlyList<TriggerInfo?>)>();
         foreach (var r in ReadAll(source, relative))
         foreach (var (sceneId, triggers) in r.AreaTriggers)
-            scenes.Add((sceneId, triggers));
+            scenes.Add((sceneId, TriggerBinaryData.From(triggers).TriggerBounds));
         if (scenes.Count == 0)
             return;
         WriteIfChanged(Path.Combine(output, AreaTriggerPath), AreaTriggerRecords.Write(scenes));
@@ -100,19 +100,7 @@ public static class RegionExporter
                 );
                 if (!chunks.TryGetValue(key, out var list))
                     chunks[key] = list = [];
-                var world =
-                    Matrix4x4.CreateScale(t.lossyScale)
-                    * Matrix4x4.CreateFromQuaternion(t.rotation)
-                    * Matrix4x4.CreateTranslation(t.position);
-                list.Add(
-                    new StreamingAsset
-                    {
-                        type = StreamingAssetType.Trigger,
-                        Bounds = new Bounds(Vector3.Zero, Vector3.One).Transformed(world),
-                        CustomLayerId = 0,
-                        m_data = t,
-                    }
-                );
+                list.Add(RegionTrigger.CreateAsset(t));
             }
             foreach (var ((x, z), assets) in chunks)
             {
@@ -165,7 +153,7 @@ public sealed class RegionSource
     public RegionConfig Config = new();
     public List<StreamingAssetTriggerData> Gates = [];
     public List<StreamingAssetTriggerData> Scopes = [];
-    public List<(int SceneId, List<TriggerInfo?> Triggers)> AreaTriggers = [];
+    public List<(int SceneId, SerializedTrigger Triggers)> AreaTriggers = [];
 
     /// <summary>Hand-placed layers that belong to a region and stream only while it is enabled.</summary>
     public List<WorldSource.PlacedLayer> Layers = [];
@@ -352,9 +340,9 @@ public sealed class RegionSource
                         file,
                         $"area triggers of scene {sceneId} are given twice"
                     );
-                var triggers = new List<TriggerInfo?>();
+                var triggers = new SerializedTrigger();
                 foreach (var t in Array(scene, "triggers"))
-                    triggers.Add(AreaTrigger(t, file));
+                    triggers.TriggerBounds.Add(AreaTrigger(t, file));
                 src.AreaTriggers.Add((sceneId, triggers));
             }
         }

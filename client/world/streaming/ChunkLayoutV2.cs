@@ -67,43 +67,19 @@ public sealed class ChunkLayoutV2
     // The distance records: a dense array walked by the distance job, and where each key sits in it.
     private LayerDistanceInfo[] m_Records = new LayerDistanceInfo[64];
     private int m_RecordCount;
+    private int m_LayerCount;
     private readonly Dictionary<LayerInfoIndex, int> layerDistanceInfoMap = [];
 
-    // Chunk-index sets A (last disc), B (kept), C (entering) and D (leaving), as flags per chunk.
-    private bool[] m_SetA = [],
-        m_SetB = [],
-        m_SetC = [],
-        m_SetD = [];
+    // Chunk-index sets A (last disc), B (kept), C (entering) and D (leaving), filled by the index-set jobs.
+    private ChunkIndexSet m_SetA = new(0, 0),
+        m_SetB = new(0, 0),
+        m_SetC = new(0, 0),
+        m_SetD = new(0, 0);
     private readonly List<int> m_Entering = [];
     private readonly List<int> m_Leaving = [];
     private readonly List<int> m_ToLoad = [];
+    private readonly List<LayerInfoIndex> m_LoadOrder = [];
     private readonly Comparison<int> m_CompareLayerInfoDistance;
-
-    // Inputs of the running jobs.
-    // The centre chunk of the running index-set job.
-    private Vector2Int RefrenceIndex;
-    private DistanceInputs m_Inputs;
-    private static readonly Action<int, ChunkLayoutV2> s_LeaveJob = (i, l) =>
-        l.BuildIndexSetLeaveJob(i);
-    private static readonly Action<int, ChunkLayoutV2> s_EnterJob = (i, l) =>
-        l.BuildIndexSetEnterJob(i);
-    private static readonly Action<int, ChunkLayoutV2> s_FirstEnterJob = (i, l) =>
-        l.BuildIndexSetFirstJob(i);
-    private static readonly Action<int, ChunkLayoutV2> s_CutJob = (i, l) =>
-        l.BuildIndexSetCutJob(i);
-    private static readonly Action<int, ChunkLayoutV2> s_DistanceJob = (i, l) =>
-        l.CalcDistanceJob(i);
-
-    private struct DistanceInputs
-    {
-        public Vector3 refPosition;
-        public float lodBias;
-        public HashSet<int> enableRegionIds;
-        public float maxLoadDistance;
-        public float editorConfigMaxLoadDistance;
-        public bool hasHLOD;
-        public byte streamingLayerMask;
-    }
 
     private readonly HashSet<int> m_EnabledRegionsCopy = [];
 
@@ -114,6 +90,9 @@ public sealed class ChunkLayoutV2
 
     /// <summary>The disc of chunk offsets, in the order the jobs visit it.</summary>
     public ReadOnlySpan<Vector2Int> IterationOffsets => iterationOffsets;
+
+    /// <summary>The layers the last tick asked to load, in the order it asked.</summary>
+    public IReadOnlyList<LayerInfoIndex> LoadOrder => m_LoadOrder;
 
     /// <summary>Distance records held, one per layer of every chunk in the disc.</summary>
     public int RecordCount => m_RecordCount;
@@ -142,10 +121,10 @@ public sealed class ChunkLayoutV2
         m_RecordCount = 0;
         layerDistanceInfoMap.Clear();
         int cells = SideLength * SideLength;
-        m_SetA = new bool[cells];
-        m_SetB = new bool[cells];
-        m_SetC = new bool[cells];
-        m_SetD = new bool[cells];
+        m_SetA = new(cells, iterationOffsets.Length);
+        m_SetB = new(cells, iterationOffsets.Length);
+        m_SetC = new(cells, iterationOffsets.Length);
+        m_SetD = new(cells, iterationOffsets.Length);
     }
 
     /// <summary>Registers a layer in its sector's chunk; its place in that list is its index for good.</summary>
@@ -159,45 +138,62 @@ public sealed class ChunkLayoutV2
                 $"layer {layer.name}: sector ({x}, {y}) lies outside the {SideLength}x{SideLength} grid"
             );
         m_Layers[x * SideLength + y].Add(layer);
+        m_LayerCount++;
     }
 
     /// <summary>The layers registered in a chunk.</summary>
     public IReadOnlyList<StreamingLayerInfo> LayersOf(int chunkIndex) => m_Layers[chunkIndex];
 
     /// <summary>The chunk (x, y) of a position; the height is not used.</summary>
-    public Vector2Int ChunkOf(Vector3 position) => new(ToChunk(position.X), ToChunk(position.Z));
-
-    private int ToChunk(float v)
-    {
-        // Saturates for points far off the grid (and for the infinite "no last position"), which every job drops.
-        if (!(v > int.MinValue && v < int.MaxValue))
-            return v > 0 ? int.MaxValue / 2 : int.MinValue / 2;
-        return (int)v / ChunkSize;
-    }
+    public Vector2Int ChunkOf(Vector3 position) =>
+        new(ChunkDisc.ToChunk(position.X, ChunkSize), ChunkDisc.ToChunk(position.Z, ChunkSize));
 
     public void Tick(Vector3 refPosition, Vector3 lastPosition, HashSet<int> enableRegionIds)
     {
-        Array.Clear(m_SetA);
-        Array.Clear(m_SetB);
-        Array.Clear(m_SetC);
-        Array.Clear(m_SetD);
+        m_SetA.Clear();
+        m_SetB.Clear();
+        m_SetC.Clear();
+        m_SetD.Clear();
         var cur = ChunkOf(refPosition);
         var prev = ChunkOf(lastPosition);
         int n = iterationOffsets.Length;
+        var enter = new BuildIndexSetEnterJob
+        {
+            RefrenceIndex = cur,
+            SideLength = SideLength,
+            IterationOffsets = iterationOffsets,
+            Last = new IndexSetWritter(m_SetA),
+            Kept = new IndexSetUnionWritter(m_SetB),
+            Entering = new IndexSetEnterWritter(m_SetC),
+        };
         if (FirstTick)
         {
+            // A is empty: the whole disc enters.
             FirstTick = false;
-            RefrenceIndex = cur;
-            Jobs.ScheduleParallelFor(n, 16, s_FirstEnterJob, this).Wait();
+            ReserveRecords();
+            Jobs.ScheduleParallelFor(n, 16, BuildIndexSetEnterJob.Run, enter).Complete();
         }
         else
         {
-            RefrenceIndex = prev;
-            Jobs.ScheduleParallelFor(n, 16, s_LeaveJob, this).Wait();
-            RefrenceIndex = cur;
-            Jobs.ScheduleParallelFor(n, 16, s_EnterJob, this).Wait();
-            RefrenceIndex = prev;
-            Jobs.ScheduleParallelFor(n, 16, s_CutJob, this).Wait();
+            var leave = new BuildIndexSetLeaveJob
+            {
+                RefrenceIndex = prev,
+                SideLength = SideLength,
+                IterationOffsets = iterationOffsets,
+                Last = new IndexSetWritter(m_SetA),
+            };
+            var cut = new BuildIndexSetCutJob
+            {
+                RefrenceIndex = prev,
+                SideLength = SideLength,
+                IterationOffsets = iterationOffsets,
+                Kept = new IndexSetWritter(m_SetB),
+                Leaving = new IndexSetLeaveWritter(m_SetD),
+            };
+            // Each reads the set the one before it filled, so each waits for that one.
+            var left = Jobs.ScheduleParallelFor(n, 16, BuildIndexSetLeaveJob.Run, leave);
+            var entered = Jobs.ScheduleParallelFor(n, 16, BuildIndexSetEnterJob.Run, enter, left);
+            Jobs.ScheduleParallelFor(n, 16, BuildIndexSetCutJob.Run, cut, entered).Complete();
         }
 
         CollectInOffsetOrder(cur, m_SetC, m_Entering);
@@ -210,19 +206,14 @@ public sealed class ChunkLayoutV2
 
         m_EnabledRegionsCopy.Clear();
         m_EnabledRegionsCopy.UnionWith(enableRegionIds);
-        m_Inputs = new DistanceInputs
-        {
-            refPosition = refPosition,
-            lodBias = StreamingRenderSettings.LodBias,
-            enableRegionIds = m_EnabledRegionsCopy,
-            maxLoadDistance = StreamingManager.MaxViewDistance,
-            editorConfigMaxLoadDistance =
-                StreamingManager.Instance?.EditorConfigMaxLoadDistance ?? float.MaxValue,
-            hasHLOD = StreamingRenderSettings.HasHLOD,
-            streamingLayerMask = StreamingRenderSettings.StreamingLayerMask,
-        };
         if (m_RecordCount > 0)
-            Jobs.ScheduleParallelFor(m_RecordCount, 32, s_DistanceJob, this).Wait();
+            Jobs.ScheduleParallelFor(
+                    m_RecordCount,
+                    32,
+                    CalcDistanceJob.Run,
+                    CalcDistanceJob.ForTick(refPosition, m_EnabledRegionsCopy, m_Records)
+                )
+                .Complete();
 
         for (int i = 0; i < m_RecordCount; i++)
             if (m_Records[i].loadResult == 2)
@@ -233,6 +224,9 @@ public sealed class ChunkLayoutV2
             if (m_Records[i].loadResult == 1)
                 m_ToLoad.Add(i);
         m_ToLoad.Sort(m_CompareLayerInfoDistance);
+        m_LoadOrder.Clear();
+        foreach (int i in m_ToLoad)
+            m_LoadOrder.Add(new LayerInfoIndex(m_Records[i].ChunkIndex, m_Records[i].LayerIndex));
         foreach (int i in m_ToLoad)
             LayerOf(m_Records[i]).TryLoad();
 
@@ -243,6 +237,16 @@ public sealed class ChunkLayoutV2
             for (int k = 0; k < list.Count; k++)
                 RemoveRecord(new LayerInfoIndex(chunk, k), list[k]);
         }
+    }
+
+    // Room for a record of every registered layer, made once: the disc clipped by the grid's edge holds fewer
+    // records than one in the middle, and growing on the way would keep the larger size for good after a walk
+    // back (and allocate while walking).
+    private void ReserveRecords()
+    {
+        if (m_Records.Length < m_LayerCount)
+            Array.Resize(ref m_Records, m_LayerCount);
+        layerDistanceInfoMap.EnsureCapacity(m_LayerCount);
     }
 
     private StreamingLayerInfo LayerOf(in LayerDistanceInfo record) =>
@@ -261,59 +265,15 @@ public sealed class ChunkLayoutV2
         return c != 0 ? c : ra.LayerIndex.CompareTo(rb.LayerIndex);
     }
 
-    private void CollectInOffsetOrder(Vector2Int center, bool[] set, List<int> into)
+    private void CollectInOffsetOrder(Vector2Int center, ChunkIndexSet set, List<int> into)
     {
         into.Clear();
-        foreach (var o in iterationOffsets)
+        for (int i = 0; i < iterationOffsets.Length; i++)
         {
-            int index = IndexOf(center.x + o.x, center.y + o.y);
-            if (index >= 0 && set[index])
-            {
+            int index = ChunkDisc.IndexAt(center, iterationOffsets, i, SideLength);
+            if (index >= 0 && set.Contains(index))
                 into.Add(index);
-                set[index] = false;
-            }
         }
-    }
-
-    private int IndexOf(int x, int y) =>
-        x < 0 || y < 0 || x >= SideLength || y >= SideLength ? -1 : x * SideLength + y;
-
-    private int OffsetIndex(int i)
-    {
-        var o = iterationOffsets[i];
-        return IndexOf(RefrenceIndex.x + o.x, RefrenceIndex.y + o.y);
-    }
-
-    private void BuildIndexSetFirstJob(int i)
-    {
-        int index = OffsetIndex(i);
-        if (index >= 0)
-            m_SetC[index] = true;
-    }
-
-    private void BuildIndexSetLeaveJob(int i)
-    {
-        int index = OffsetIndex(i);
-        if (index >= 0)
-            m_SetA[index] = true;
-    }
-
-    private void BuildIndexSetEnterJob(int i)
-    {
-        int index = OffsetIndex(i);
-        if (index < 0)
-            return;
-        if (m_SetA[index])
-            m_SetB[index] = true;
-        else
-            m_SetC[index] = true;
-    }
-
-    private void BuildIndexSetCutJob(int i)
-    {
-        int index = OffsetIndex(i);
-        if (index >= 0 && !m_SetB[index])
-            m_SetD[index] = true;
     }
 
     private void AddRecord(int chunk, int layerIndex, StreamingLayerInfo layer)
@@ -359,61 +319,6 @@ public sealed class ChunkLayoutV2
     /// <summary>The decision a record holds now, for tests and tools: 0 none, 1 load, 2 unload.</summary>
     public int LoadResultOf(LayerInfoIndex key) =>
         layerDistanceInfoMap.TryGetValue(key, out int slot) ? m_Records[slot].loadResult : -1;
-
-    private void CalcDistanceJob(int i) => CalcDistance(ref m_Records[i], in m_Inputs);
-
-    private static void CalcDistance(ref LayerDistanceInfo r, in DistanceInputs inputs)
-    {
-        float bias2 = inputs.lodBias * inputs.lodBias;
-        float far2 =
-            r.nearLoadDistance > 0f
-                ? FarthestDistanceSqToBounds(inputs.refPosition, r.Bounds) / bias2
-                : 0f;
-        float d2 = DistanceSqToBounds(inputs.refPosition, r.Bounds) / bias2;
-        float l;
-        if (r.isHLOD)
-        {
-            if (
-                !inputs.hasHLOD
-                || (inputs.streamingLayerMask & 2) == 0
-                || r.loadDistance > inputs.maxLoadDistance
-            )
-            {
-                r.loadResult = 2;
-                return;
-            }
-            l = r.loadDistance;
-        }
-        else
-        {
-            if ((inputs.streamingLayerMask & 1) == 0)
-            {
-                r.loadResult = 2;
-                return;
-            }
-            l = inputs.hasHLOD
-                ? r.loadDistance
-                : MathF.Min(r.loadDistance, inputs.editorConfigMaxLoadDistance);
-        }
-        bool regionEnabled = inputs.enableRegionIds.Contains(r.regionId);
-        if (
-            d2 <= l * l
-            && (r.nearLoadDistance < 0f || far2 > r.nearLoadDistance * r.nearLoadDistance)
-            && regionEnabled
-        )
-        {
-            r.loadResult = 1;
-            r.LoadPriority = r.Bounds.Size.LengthSquared() / MathF.Sqrt(d2 + 1f);
-            return;
-        }
-        float u = l - r.loadDistance + r.unloadDistance;
-        if (d2 > u * u)
-            r.loadResult = 2;
-        else if (r.nearUnloadDistance > 0f && far2 < r.nearUnloadDistance * r.nearUnloadDistance)
-            r.loadResult = 2;
-        else if (!regionEnabled)
-            r.loadResult = 2;
-    }
 
     /// <summary>Squared distance from the point to the nearest point of the box (0 inside).</summary>
     public static float DistanceSqToBounds(Vector3 point, Bounds bounds)

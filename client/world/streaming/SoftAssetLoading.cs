@@ -33,7 +33,19 @@ public sealed class SoftAssetLoading : ISoftAssetResources
         ref SoftAsset asset,
         Action<EngineObject?, StatusCode> callback,
         int priority
-    )
+    ) => Start(ref asset, callback, priority);
+
+    /// <summary>
+    /// Starts loading the asset and tells <paramref name="callback"/> when it is done: the form for loaders that
+    /// reuse their request records, so that a load makes no delegate.
+    /// </summary>
+    public static void LoadAsync(
+        ref SoftAsset asset,
+        ISoftAssetLoadCallback callback,
+        int priority
+    ) => Start(ref asset, callback, priority);
+
+    private static void Start(ref SoftAsset asset, object callback, int priority)
     {
         Install();
         asset.AsyncLoadComplete = false;
@@ -60,7 +72,13 @@ public sealed class SoftAssetLoading : ISoftAssetResources
         ResourceId resource,
         EngineObject? asset,
         object? data
-    ) => ((Action<EngineObject?, StatusCode>)data!)(asset, status);
+    )
+    {
+        if (data is ISoftAssetLoadCallback request)
+            request.OnSoftAssetLoaded(asset, status);
+        else
+            ((Action<EngineObject?, StatusCode>)data!)(asset, status);
+    }
 
     /// <summary>Gives the instance, the asset or the pending load back to the asset system.</summary>
     public void UnLoad(ref SoftAsset asset, bool layerHidden)
@@ -112,4 +130,18 @@ public static class SoftAssetLoadingExtensions
         Action<EngineObject?, StatusCode> callback,
         int priority
     ) => SoftAssetLoading.LoadAsync(ref asset, callback, priority);
+
+    /// <summary>Starts loading the asset and tells a reused request record when it is done.</summary>
+    public static void LoadAsync(
+        this ref SoftAsset asset,
+        ISoftAssetLoadCallback callback,
+        int priority
+    ) => SoftAssetLoading.LoadAsync(ref asset, callback, priority);
+}
+
+/// <summary>Hears the end of a soft reference's load: the object (null on failure) and the outcome.</summary>
+public interface ISoftAssetLoadCallback
+{
+    /// <summary>Called on the main thread when the load ends.</summary>
+    void OnSoftAssetLoaded(EngineObject? loaded, StatusCode status);
 }

@@ -35,12 +35,20 @@ public sealed class WalkTests : IDisposable
         );
     }
 
-    /// <summary>What the pools keep: idle roots, loading records, parked objects.</summary>
-    private static (int roots, int loadingRecords, int parked) Pooled() =>
+    /// <summary>What the pools keep: idle roots, loading records, parked objects, the loaders' load records.</summary>
+    private static (int roots, int loadingRecords, int parked, int loadRecords) Pooled() =>
         (
             TresselGameObjectPool.Instance.Count,
             StreamingLayerLoader.PooledCount,
-            StreamWorld.SceneObjectsAlive().Count - Live().objects
+            StreamWorld.SceneObjectsAlive().Count - Live().objects,
+            (
+                (StreamingPrefabLoader)
+                    StreamingAssetLoader.GetLoader(StreamingAssetType.GameObject)!
+            ).PooledRequestCount
+                + (
+                    (StreamingCollisionLoader)
+                        StreamingAssetLoader.GetLoader(StreamingAssetType.Collision)!
+                ).PooledRequestCount
         );
 
     private void Walk(int direction, int metres)
@@ -89,6 +97,7 @@ public sealed class WalkTests : IDisposable
 
         // A second round trip finds every pool as the first left it: nothing grows walk by walk.
         var pooled = Pooled();
+        Assert.True(pooled.loadRecords > 0, "the loaders kept no load record for reuse");
         Walk(1, 1960);
         Walk(-1, 1960);
         Assert.Equal(first, Live());

@@ -42,7 +42,10 @@ public class RegionCookTests
         Assert.True(trigger.Contains(new Vector3(120, 2, 51.9f)));
 
         var file = AreaTriggerFile.Write([
-            (src.AreaTriggers[0].SceneId, src.AreaTriggers[0].Triggers),
+            (
+                src.AreaTriggers[0].SceneId,
+                TriggerBinaryData.From(src.AreaTriggers[0].Triggers).TriggerBounds
+            ),
         ]);
         var read = new List<TriggerInfo>();
         AreaTriggerFile.Read(new MemoryStream(file), read, "area_data.bytes", 1);

@@ -63,6 +63,11 @@ public sealed class StreamingAssetCollisionData : StreamingAssetData
     /// <summary>Stored; the loader does not read it.</summary>
     public string interactivePath = "";
 
+    private string? m_RootName;
+
+    /// <summary>The name of the group's root object, made once per record rather than once per load.</summary>
+    public string RootName => m_RootName ??= name + "_coll";
+
     public override int SoftAssetCount() => softRefs.Length;
 
     public override bool SoftAssetAllLoaded()

@@ -1,4 +1,5 @@
 using ViDizurevoz;
+using ViDizurevoz.Resource;
 using ViDizurevoz.WorldStreaming;
 using VxEngine;
 
@@ -14,6 +15,33 @@ public sealed class StreamingCollisionLoader : StreamingBaseLoader
     private const string LogModule = "Streaming";
 
     private int m_LoadingCount;
+
+    // Records of piece loads in flight are reused, so that a load allocates nothing of its own.
+    private readonly Stack<PieceRequest> m_FreeRequests = new();
+
+    /// <summary>Piece-load records kept for reuse.</summary>
+    public int PooledRequestCount => m_FreeRequests.Count;
+
+    /// <summary>One piece load in flight: the group it belongs to and where it goes.</summary>
+    private sealed class PieceRequest : ISoftAssetLoadCallback
+    {
+        public StreamingCollisionLoader loader = null!;
+        public SceneObject root = null!;
+        public StreamingAssetCollisionData data = null!;
+        public CollisionSoftRef piece = null!;
+        public StreamingAsset asset = null!;
+
+        public void OnSoftAssetLoaded(EngineObject? loaded, StatusCode status)
+        {
+            var (owner, r, d, p, a) = (loader, root, data, piece, asset);
+            root = null!;
+            data = null!;
+            piece = null!;
+            asset = null!;
+            owner.m_FreeRequests.Push(this);
+            owner.OnPieceLoaded(r, d, p, a, loaded);
+        }
+    }
 
     public override StreamingAssetType GetAssetType() => StreamingAssetType.Collision;
 
@@ -31,7 +59,7 @@ public sealed class StreamingCollisionLoader : StreamingBaseLoader
     )
     {
         var root = TresselGameObjectPool.Instance.RequestNew();
-        root.Name = data.name + "_coll";
+        root.Name = data.RootName;
         var t = root.Transform;
         if (EngineObject.IsAlive(targetRoot))
             t.SetParent(targetRoot.Transform);
@@ -40,11 +68,13 @@ public sealed class StreamingCollisionLoader : StreamingBaseLoader
         foreach (var piece in data.softRefs)
         {
             m_LoadingCount++;
-            var p = piece;
-            p.softRef.LoadAsync(
-                (go, status) => OnPieceLoaded(root, data, p, asset, go),
-                asset.LoadPriority
-            );
+            var request = m_FreeRequests.Count > 0 ? m_FreeRequests.Pop() : new PieceRequest();
+            request.loader = this;
+            request.root = root;
+            request.data = data;
+            request.piece = piece;
+            request.asset = asset;
+            piece.softRef.LoadAsync(request, asset.LoadPriority);
         }
         return root;
     }

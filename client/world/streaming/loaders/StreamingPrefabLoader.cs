@@ -22,13 +22,43 @@ public abstract class StreamingPlacedObjectLoader<TData> : StreamingBaseLoader
 
     protected abstract (Vector3 position, Quaternion rotation, Vector3 scale) PoseOf(TData data);
 
+    // Records of loads in flight are reused, so that a load allocates nothing of its own.
+    private readonly Stack<LoadRequest> m_FreeRequests = new();
+
+    /// <summary>Load records kept for reuse.</summary>
+    public int PooledRequestCount => m_FreeRequests.Count;
+
+    /// <summary>One soft-reference load in flight: where its object goes once it arrives.</summary>
+    private sealed class LoadRequest : ISoftAssetLoadCallback
+    {
+        public StreamingPlacedObjectLoader<TData> loader = null!;
+        public SceneObject targetRoot = null!;
+        public StreamingAsset asset = null!;
+        public TData data = null!;
+
+        public void OnSoftAssetLoaded(EngineObject? loaded, StatusCode status)
+        {
+            var (owner, root, a, d) = (loader, targetRoot, asset, data);
+            // Given back first: the placing below may start another load that takes this record again.
+            targetRoot = null!;
+            asset = null!;
+            data = null!;
+            owner.m_FreeRequests.Push(this);
+            owner.OnLoaded(root, a, d, loaded);
+        }
+    }
+
     public override void LoadAsync(SceneObject targetRoot, StreamingAsset asset)
     {
         if (!GetValidData<TData>(asset, out var data))
             return;
         m_LoadingCount++;
-        SoftRef(data!)
-            .LoadAsync((go, status) => OnLoaded(targetRoot, asset, data!, go), asset.LoadPriority);
+        var request = m_FreeRequests.Count > 0 ? m_FreeRequests.Pop() : new LoadRequest();
+        request.loader = this;
+        request.targetRoot = targetRoot;
+        request.asset = asset;
+        request.data = data!;
+        SoftRef(data!).LoadAsync(request, asset.LoadPriority);
     }
 
     private void OnLoaded(
