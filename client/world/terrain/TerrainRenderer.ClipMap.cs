@@ -174,7 +174,9 @@ public sealed partial class TerrainRenderer
         for (int i = 0; i < completed; i++)
         {
             int node = _loadingCompleteKeys[i];
-            NativeMemory.Free((void*)_nodeLoadingStatus[node].Buffer);
+            var done = _nodeLoadingStatus[node];
+            NativeMemory.Free((void*)done.Buffer);
+            done.ReadHandle.Release();
             _nodeLoadingStatus.Remove(node);
         }
 
@@ -230,6 +232,7 @@ public sealed partial class TerrainRenderer
         {
             state.ReadHandle.Wait();
             NativeMemory.Free((void*)state.Buffer);
+            state.ReadHandle.Release();
         }
         _nodeLoadingStatus.Clear();
     }

@@ -6,12 +6,17 @@ namespace VxEngine;
 /// One scheduled job: it counts the dependencies still running, goes to the workers when the count reaches zero,
 /// and on finishing releases the jobs that wait on it. Job objects are pooled: each run has a version, which
 /// finishing advances, so a handle of an earlier run sees its job finished even after the object has been reused.
-/// The lock guards only the list of waiting jobs and the version that blocked waiters sleep on.
+/// The lock guards only the lists of waiting jobs and threads, and the version.
 /// </summary>
 internal abstract class Job
 {
     private readonly object m_Gate = new();
     private readonly List<Job> m_Dependents = [];
+    private readonly List<AutoResetEvent> m_Waiters = [];
+
+    // Each thread blocks on an event of its own, so that a wait allocates nothing.
+    [ThreadStatic]
+    private static AutoResetEvent? t_Wake;
     private int m_Pending;
     private int m_Version;
     private bool m_Running;
@@ -71,7 +76,9 @@ internal abstract class Job
                 return;
             m_Running = false;
             m_Version++;
-            Monitor.PulseAll(m_Gate);
+            foreach (var waiter in m_Waiters)
+                waiter.Set();
+            m_Waiters.Clear();
         }
         // No dependent can be added once the version has moved on, so the list is this thread's alone now.
         for (int i = 0; i < m_Dependents.Count; i++)
@@ -86,11 +93,19 @@ internal abstract class Job
     {
         if (IsDone(version))
             return;
+        // Most waits are for short work: a few spins before the thread sleeps.
+        var spin = new SpinWait();
+        for (int i = 0; i < 20 && !IsDone(version); i++)
+            spin.SpinOnce(sleep1Threshold: -1);
+        var wake = t_Wake ??= new AutoResetEvent(false);
         lock (m_Gate)
         {
-            while (m_Version == version)
-                Monitor.Wait(m_Gate);
+            if (m_Version != version)
+                return;
+            m_Waiters.Add(wake);
         }
+        // Finish sets the event exactly once for this registration.
+        wake.WaitOne();
     }
 
     private bool AddDependent(Job dependent, int version)
