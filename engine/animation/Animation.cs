@@ -1,6 +1,6 @@
 namespace VxEngine;
 
-/// <summary>One clip of a legacy clip player, with its own time, speed and weight.</summary>
+/// <summary>One clip of a legacy clip player, with its own time and speed.</summary>
 public sealed class AnimationState
 {
     internal AnimationClipPlayable m_Node;
@@ -11,19 +11,40 @@ public sealed class AnimationState
         Clip = clip;
     }
 
+    /// <summary>
+    /// The name the clip was added under; <see cref="Animation.Play(string?)"/> finds it by this name.
+    /// </summary>
     public string Name { get; }
+
+    /// <summary>The clip this state plays.</summary>
     public AnimationClip Clip { get; }
+
+    /// <summary>
+    /// Multiplies the rate at which the state's time advances: 1 plays at normal speed, negative plays backwards.
+    /// </summary>
     public float Speed { get; set; } = 1f;
+
+    /// <summary>
+    /// Whether the clip plays now; set by <see cref="Animation.Play(string?)"/>, <see cref="Animation.Stop"/> and the
+    /// clip's end.
+    /// </summary>
     public bool Enabled { get; internal set; }
 
+    /// <summary>
+    /// The clip's time in seconds, unwrapped (a looping clip's time keeps growing); setting it jumps the clip there.
+    /// </summary>
     public float Time
     {
         get => (float)m_Node.Playable.GetTime();
         set => m_Node.Playable.SetTime(value);
     }
 
+    /// <summary>The clip's length in seconds.</summary>
     public float Length => Clip.Length;
 
+    /// <summary>
+    /// <see cref="Time"/> as a fraction of the clip's length (1 at its end, above 1 after loops); 0 for an empty clip.
+    /// </summary>
     public float NormalizedTime => Clip.Length > 0f ? Time / Clip.Length : 0f;
 }
 
@@ -42,10 +63,13 @@ public sealed class Animation : Behaviour
     /// <summary>The clip that <see cref="Play(string?)"/> plays without a name.</summary>
     public AnimationClip? Clip { get; set; }
 
+    /// <summary>Whether <see cref="Clip"/> starts playing on its own when the behaviour starts.</summary>
     public bool PlayAutomatically { get; set; } = true;
 
+    /// <summary>Number of clips added.</summary>
     public int ClipCount => m_States.Count;
 
+    /// <summary>The clip state added under <paramref name="name"/>, or null.</summary>
     public AnimationState? this[string name]
     {
         get
@@ -57,6 +81,7 @@ public sealed class Animation : Behaviour
         }
     }
 
+    /// <summary>The clip states, in the order they were added.</summary>
     public IReadOnlyList<AnimationState> States => m_States;
 
     /// <summary>Adds a clip under a name; a clip already under that name is replaced.</summary>
@@ -74,6 +99,7 @@ public sealed class Animation : Behaviour
         m_States.Add(state);
     }
 
+    /// <summary>Removes the clip under <paramref name="name"/> and stops it; does nothing when there is none.</summary>
     public void RemoveClip(string name)
     {
         int i = m_States.FindIndex(s => s.Name == name);
@@ -117,6 +143,7 @@ public sealed class Animation : Behaviour
         return true;
     }
 
+    /// <summary>Stops every clip and clears the queue.</summary>
     public void Stop()
     {
         foreach (var s in m_States)
@@ -171,16 +198,20 @@ public sealed class Animation : Behaviour
         m_Graph.Play();
     }
 
+    /// <summary>Plays <see cref="Clip"/> when <see cref="PlayAutomatically"/> is set and nothing plays yet.</summary>
     protected override void Start()
     {
         if (PlayAutomatically && Clip != null && !IsPlaying())
             Play();
     }
 
+    /// <summary>Joins the engine's animation step, in which the player ends clips and starts queued ones.</summary>
     protected override void OnEnable() => AnimationSystem.Register(this);
 
+    /// <summary>Leaves the engine's animation step; the animator still plays the clips it has.</summary>
     protected override void OnDisable() => AnimationSystem.Unregister(this);
 
+    /// <summary>Destroys the player's graph and its nodes.</summary>
     protected override void OnDestroy()
     {
         m_Graph?.Destroy();

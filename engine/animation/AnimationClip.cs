@@ -5,10 +5,19 @@ namespace VxEngine;
 /// <summary>Keys of one vector channel, sampled linearly (or held, when stepped).</summary>
 public sealed class VectorKeys(float[] times, Vector3[] values, bool step = false)
 {
+    /// <summary>Key times in seconds, ascending.</summary>
     public readonly float[] Times = times;
+
+    /// <summary>The value at each key time, in the bone's local space (metres for positions).</summary>
     public readonly Vector3[] Values = values;
+
+    /// <summary>Whether each value holds until the next key instead of blending into it.</summary>
     public readonly bool Step = step;
 
+    /// <summary>
+    /// The channel's value at <paramref name="time"/> seconds: the first value before the first key, the last after the
+    /// last, else blended (or held when stepped).
+    /// </summary>
     public Vector3 Sample(float time)
     {
         int i = KeySearch.Find(Times, time, out float s);
@@ -23,10 +32,19 @@ public sealed class VectorKeys(float[] times, Vector3[] values, bool step = fals
 /// <summary>Keys of one rotation channel, sampled by spherical interpolation (or held, when stepped).</summary>
 public sealed class RotationKeys(float[] times, Quaternion[] values, bool step = false)
 {
+    /// <summary>Key times in seconds, ascending.</summary>
     public readonly float[] Times = times;
+
+    /// <summary>The local rotation at each key time.</summary>
     public readonly Quaternion[] Values = values;
+
+    /// <summary>Whether each rotation holds until the next key instead of blending into it.</summary>
     public readonly bool Step = step;
 
+    /// <summary>
+    /// The channel's rotation at <paramref name="time"/> seconds: the first before the first key, the last after the
+    /// last, else blended spherically (or held when stepped).
+    /// </summary>
     public Quaternion Sample(float time)
     {
         int i = KeySearch.Find(Times, time, out float s);
@@ -69,35 +87,65 @@ static class KeySearch
 /// <summary>The channels of one bone, named by its path below the animated object ("Hips/Spine").</summary>
 public sealed class BoneTrack(string path)
 {
+    /// <summary>The bone's path below the animated object ("Hips/Spine"); bones bind to the track by it.</summary>
     public readonly string Path = path;
+
+    /// <summary>Local position keys, or null when the clip leaves the position alone.</summary>
     public VectorKeys? Position;
+
+    /// <summary>Local rotation keys, or null when the clip leaves the rotation alone.</summary>
     public RotationKeys? Rotation;
+
+    /// <summary>Local scale keys, or null when the clip leaves the scale alone.</summary>
     public VectorKeys? Scale;
 }
 
 /// <summary>A weight curve (0..100) of one blend shape of the skinned mesh at a path.</summary>
 public sealed class BlendShapeTrack(string rendererPath, string shape, AnimationCurve curve)
 {
+    /// <summary>The path below the animated object of the skinned mesh renderer whose shape is driven.</summary>
     public readonly string RendererPath = rendererPath;
+
+    /// <summary>The blend shape's name in that renderer's mesh.</summary>
     public readonly string Shape = shape;
+
+    /// <summary>The shape's weight over the clip's time, 0 to 100.</summary>
     public readonly AnimationCurve Curve = curve;
 }
 
 /// <summary>A named float that a clip drives; animators report its blended value by name hash.</summary>
 public sealed class PropertyTrack(string property, AnimationCurve curve)
 {
+    /// <summary>The float's name, as scripts ask for it.</summary>
     public readonly string Property = property;
+
+    /// <summary>
+    /// The float's name hash (<see cref="AnimatorHash.Of"/>), the key of <c>Animator.GetCurveValue</c>.
+    /// </summary>
     public readonly int Hash = AnimatorHash.Of(property);
+
+    /// <summary>The float's value over the clip's time.</summary>
     public readonly AnimationCurve Curve = curve;
 }
 
 /// <summary>A call that a clip makes when its time passes <see cref="Time"/> while it is weighted.</summary>
 public sealed class AnimationEvent
 {
+    /// <summary>The clip time in seconds at which the event fires.</summary>
     public float Time;
+
+    /// <summary>
+    /// The name of the function the event calls; the listeners of <c>Animator.EventFired</c> dispatch on it.
+    /// </summary>
     public string FunctionName = "";
+
+    /// <summary>An integer handed to the function.</summary>
     public int IntParameter;
+
+    /// <summary>A number handed to the function.</summary>
     public float FloatParameter;
+
+    /// <summary>A string handed to the function.</summary>
     public string StringParameter = "";
 }
 
@@ -113,17 +161,25 @@ public sealed class AnimationClip : EngineObject
     readonly List<AnimationEvent> m_Events = [];
     int m_Version;
 
+    /// <summary>An empty clip named <paramref name="name"/>, of length 0 and not looping.</summary>
     public AnimationClip(string name = "Clip")
         : base(name) { }
 
     /// <summary>Seconds from the first to the last key; the clip's time runs 0..Length.</summary>
     public float Length { get; set; }
 
+    /// <summary>
+    /// The rate the clip was authored at, in frames a second; kept from the source, sampling does not use it.
+    /// </summary>
     public float FrameRate { get; set; } = 30f;
 
     /// <summary>Whether times past the end wrap around; otherwise they hold the last pose.</summary>
     public bool IsLooping { get; set; }
 
+    /// <summary>
+    /// <see cref="AnimationWrapMode.Loop"/> when the clip loops, else <see cref="AnimationWrapMode.Clamp"/>; setting
+    /// any mode but Loop makes it hold its last pose.
+    /// </summary>
     public AnimationWrapMode WrapMode
     {
         get => IsLooping ? AnimationWrapMode.Loop : AnimationWrapMode.Clamp;
@@ -149,14 +205,22 @@ public sealed class AnimationClip : EngineObject
         }
     }
 
+    /// <summary>The bone tracks, in the order added.</summary>
     public IReadOnlyList<BoneTrack> Bones => m_Bones;
+
+    /// <summary>The blend-shape weight tracks, in the order added.</summary>
     public IReadOnlyList<BlendShapeTrack> BlendShapes => m_BlendShapes;
+
+    /// <summary>The named float tracks, in the order added.</summary>
     public IReadOnlyList<PropertyTrack> Properties => m_Properties;
+
+    /// <summary>The events, in time order.</summary>
     public IReadOnlyList<AnimationEvent> Events => m_Events;
 
     /// <summary>Changes whenever tracks are added, so that bindings made earlier are made again.</summary>
     internal int Version => m_Version;
 
+    /// <summary>Adds an empty track for the bone at <paramref name="path"/> and returns it, to be given keys.</summary>
     public BoneTrack AddBone(string path)
     {
         var track = new BoneTrack(path);
@@ -165,12 +229,19 @@ public sealed class AnimationClip : EngineObject
         return track;
     }
 
+    /// <summary>
+    /// Adds a weight curve (0 to 100) for blend shape <paramref name="shape"/> of the skinned mesh renderer at
+    /// <paramref name="rendererPath"/>.
+    /// </summary>
     public void AddBlendShape(string rendererPath, string shape, AnimationCurve curve)
     {
         m_BlendShapes.Add(new BlendShapeTrack(rendererPath, shape, curve));
         m_Version++;
     }
 
+    /// <summary>
+    /// Adds a curve for the named float <paramref name="property"/>, which animators report by its hash.
+    /// </summary>
     public void AddProperty(string property, AnimationCurve curve)
     {
         m_Properties.Add(new PropertyTrack(property, curve));
@@ -221,6 +292,7 @@ public sealed class AnimationClip : EngineObject
         return -1;
     }
 
+    /// <summary>A clip with the same settings and tracks; the tracks and keys are shared, not copied.</summary>
     protected override EngineObject CreateCopy()
     {
         var copy = new AnimationClip(Name)

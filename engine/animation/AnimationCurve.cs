@@ -3,11 +3,22 @@ namespace VxEngine;
 /// <summary>What a curve or clip does outside its keys; the numbers are stored in content.</summary>
 public enum AnimationWrapMode
 {
+    /// <summary>Taken as <see cref="Clamp"/>.</summary>
     Default = 0,
+
+    /// <summary>The same as <see cref="Clamp"/>: hold the first or last key's value.</summary>
     Once = 1,
+
+    /// <summary>Hold the first or last key's value.</summary>
     Clamp = 1,
+
+    /// <summary>Repeat the keys from the start.</summary>
     Loop = 2,
+
+    /// <summary>Run the keys forwards, then backwards, and again.</summary>
     PingPong = 4,
+
+    /// <summary>The same as <see cref="Clamp"/> for curves; a clip holds its last pose.</summary>
     ClampForever = 8,
 }
 
@@ -21,11 +32,26 @@ public struct Keyframe(
     float outWeight = 1f / 3f
 )
 {
+    /// <summary>The key's time in seconds.</summary>
     public float Time = time;
+
+    /// <summary>The curve's value at the key.</summary>
     public float Value = value;
+
+    /// <summary>The slope arriving at the key, in value units a second.</summary>
     public float InTangent = inTangent;
+
+    /// <summary>The slope leaving the key, in value units a second.</summary>
     public float OutTangent = outTangent;
+
+    /// <summary>
+    /// How far the incoming handle reaches, as a fraction of the gap to the previous key; 1/3 is unweighted.
+    /// </summary>
     public float InWeight = inWeight;
+
+    /// <summary>
+    /// How far the outgoing handle reaches, as a fraction of the gap to the next key; 1/3 is unweighted.
+    /// </summary>
     public float OutWeight = outWeight;
 }
 
@@ -39,17 +65,23 @@ public sealed class AnimationCurve
     const float Third = 1f / 3f;
     Keyframe[] m_Keys;
 
+    /// <summary>A curve through <paramref name="keys"/>, which it sorts by time in place and keeps.</summary>
     public AnimationCurve(params Keyframe[] keys)
     {
         m_Keys = keys ?? [];
         Array.Sort(m_Keys, static (a, b) => a.Time.CompareTo(b.Time));
     }
 
+    /// <summary>What the curve does before its first key; clamps by default.</summary>
     public AnimationWrapMode PreWrapMode { get; set; } = AnimationWrapMode.Clamp;
+
+    /// <summary>What the curve does after its last key; clamps by default.</summary>
     public AnimationWrapMode PostWrapMode { get; set; } = AnimationWrapMode.Clamp;
 
+    /// <summary>Number of keys.</summary>
     public int Length => m_Keys.Length;
 
+    /// <summary>The keys, in time order.</summary>
     public ReadOnlySpan<Keyframe> Keys => m_Keys;
 
     /// <summary>Replaces the keys, sorted by time.</summary>
@@ -66,6 +98,10 @@ public sealed class AnimationCurve
         return new AnimationCurve(new Keyframe(t0, v0, 0f, slope), new Keyframe(t1, v1, slope, 0f));
     }
 
+    /// <summary>
+    /// The curve's value at <paramref name="time"/> seconds, wrapped by the modes outside the keys; 0 without keys, the
+    /// first key's value for one key or a time that is not finite.
+    /// </summary>
     public float Evaluate(float time)
     {
         var keys = m_Keys;

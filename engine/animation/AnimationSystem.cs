@@ -9,6 +9,7 @@ public static class AnimationSystem
     static readonly List<Animation> s_WalkPlayers = [];
     static readonly Action s_Step = Step;
 
+    /// <summary>Number of enabled animators that the animation step runs.</summary>
     public static int AnimatorCount => s_Animators.Count;
 
     internal static void Register(Animator a)

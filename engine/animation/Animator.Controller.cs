@@ -65,6 +65,11 @@ public sealed partial class Animator
         );
     }
 
+    /// <summary>
+    /// Cross-fades the engine controller to the state of <paramref name="stateHash"/> over <paramref name="seconds"/>,
+    /// starting it <paramref name="offsetSeconds"/> into its clip. Only layer 0 exists; an unknown hash or layer does
+    /// nothing, and no fade (or nothing playing) switches at once.
+    /// </summary>
     public void CrossFadeInFixedTime(
         int stateHash,
         float seconds,
@@ -128,9 +133,16 @@ public sealed partial class Animator
         m_NextState = -1;
     }
 
+    /// <summary>
+    /// What layer 0's current state is and how far it has played; the default report for another layer or when no
+    /// controller is set.
+    /// </summary>
     public AnimatorStateReport GetCurrentAnimatorStateInfo(int layer) =>
         layer == 0 ? Report(m_CurrentState, ((Playable)m_ControllerMixer).GetInput(0)) : default;
 
+    /// <summary>
+    /// What layer 0's state being faded to is and how far it has played; the default report when no fade runs.
+    /// </summary>
     public AnimatorStateReport GetNextAnimatorStateInfo(int layer) =>
         layer == 0 && m_NextState >= 0
             ? Report(m_NextState, ((Playable)m_ControllerMixer).GetInput(1))
@@ -152,19 +164,33 @@ public sealed partial class Animator
         };
     }
 
+    /// <summary>
+    /// Stores the float parameter of hash <paramref name="hash"/> for scripts to read back; the engine controller has
+    /// no transitions that read it.
+    /// </summary>
     public void SetFloat(int hash, float value) => m_Floats[hash] = value;
 
+    /// <summary>The float parameter of hash <paramref name="hash"/>; 0 when never set.</summary>
     public float GetFloat(int hash) => m_Floats.TryGetValue(hash, out float v) ? v : 0f;
 
+    /// <summary>Stores the integer parameter of hash <paramref name="hash"/> for scripts to read back.</summary>
     public void SetInteger(int hash, int value) => m_Ints[hash] = value;
 
+    /// <summary>The integer parameter of hash <paramref name="hash"/>; 0 when never set.</summary>
     public int GetInteger(int hash) => m_Ints.TryGetValue(hash, out int v) ? v : 0;
 
+    /// <summary>Stores the boolean parameter of hash <paramref name="hash"/> for scripts to read back.</summary>
     public void SetBool(int hash, bool value) => m_Bools[hash] = value;
 
+    /// <summary>The boolean parameter of hash <paramref name="hash"/>; false when never set.</summary>
     public bool GetBool(int hash) => m_Bools.TryGetValue(hash, out bool v) && v;
 
+    /// <summary>
+    /// Sets the trigger of hash <paramref name="hash"/>: stored as a true boolean until <see cref="ResetTrigger"/>;
+    /// nothing consumes it.
+    /// </summary>
     public void SetTrigger(int hash) => m_Bools[hash] = true;
 
+    /// <summary>Clears the trigger of hash <paramref name="hash"/>.</summary>
     public void ResetTrigger(int hash) => m_Bools[hash] = false;
 }

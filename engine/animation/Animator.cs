@@ -5,8 +5,16 @@ namespace VxEngine;
 /// <summary>Whether an animator keeps animating while none of its renderers is seen.</summary>
 public enum AnimatorCullingMode
 {
+    /// <summary>Animate whether or not a renderer below is seen.</summary>
     AlwaysAnimate = 0,
+
+    /// <summary>Skip the animation step while no renderer below was drawn in the last frame.</summary>
     CullUpdateTransforms = 1,
+
+    /// <summary>
+    /// Skip the animation step while no renderer below was drawn in the last frame (the same as <see
+    /// cref="CullUpdateTransforms"/> here).
+    /// </summary>
     CullCompletely = 2,
 }
 
@@ -22,8 +30,12 @@ public sealed partial class Animator : Behaviour
     readonly List<SkinnedMeshRenderer> m_Renderers = [];
     internal int m_RegisteredIndex = -1;
 
+    /// <summary>Whether the animator skips its step while none of its renderers is seen.</summary>
     public AnimatorCullingMode CullingMode { get; set; } = AnimatorCullingMode.AlwaysAnimate;
 
+    /// <summary>
+    /// Whether the root bone's movement is taken off the bone and moves the animator's own object instead.
+    /// </summary>
     public bool ApplyRootMotion { get; set; }
 
     /// <summary>Multiplies the time by which graphs advance their own clocks; times set by hand are not scaled.</summary>
@@ -69,6 +81,7 @@ public sealed partial class Animator : Behaviour
         }
     }
 
+    /// <summary>Whether a valid graph output with a valid source targets this animator.</summary>
     public bool HasBoundGraph
     {
         get
@@ -90,6 +103,9 @@ public sealed partial class Animator : Behaviour
         }
     }
 
+    /// <summary>
+    /// The bone at <paramref name="path"/> below the animator ("Hips/Spine"), or null when there is none.
+    /// </summary>
     public Transform? FindBone(string path)
     {
         EnsureBound();
@@ -149,10 +165,13 @@ public sealed partial class Animator : Behaviour
 
     bool m_RenderersCollected;
 
+    /// <summary>Joins the engine's animation step.</summary>
     protected override void OnEnable() => AnimationSystem.Register(this);
 
+    /// <summary>Leaves the engine's animation step; bones keep their last pose.</summary>
     protected override void OnDisable() => AnimationSystem.Unregister(this);
 
+    /// <summary>Destroys the outputs that target the animator and the engine controller's graph.</summary>
     protected override void OnDestroy()
     {
         foreach (var o in m_Outputs.ToArray())

@@ -9,6 +9,7 @@ namespace VxEngine;
 /// </summary>
 public static class AnimatorHash
 {
+    /// <summary>The hash of <paramref name="name"/>; 0 for null or "".</summary>
     public static int Of(string? name)
     {
         if (string.IsNullOrEmpty(name))

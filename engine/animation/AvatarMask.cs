@@ -9,13 +9,19 @@ public sealed class AvatarMask : EngineObject
     readonly List<(string Path, bool Active)> m_Entries = [];
     int m_Version;
 
+    /// <summary>A mask without entries, named <paramref name="name"/>, that lets every bone through.</summary>
     public AvatarMask(string name = "Mask")
         : base(name) { }
 
+    /// <summary>Number of path entries.</summary>
     public int Count => m_Entries.Count;
 
     internal int Version => m_Version;
 
+    /// <summary>
+    /// Lets the bone at <paramref name="path"/> and those below it through (<paramref name="active"/> true) or not;
+    /// replaces an entry of the same path.
+    /// </summary>
     public void SetPath(string path, bool active)
     {
         for (int i = 0; i < m_Entries.Count; i++)

@@ -11,15 +11,22 @@ namespace VxEngine;
 /// </summary>
 public static class ClipAssets
 {
+    /// <summary>The file extension of cooked clips.</summary>
     public const string Extension = ".vxclip";
+
+    /// <summary>The first four bytes of a cooked clip ("VXCL", little-endian).</summary>
     public const uint Magic = 0x4C435856; // "VXCL"
+
+    /// <summary>The clip format version this build writes and reads; files of another version are refused.</summary>
     public const ushort Version = 1;
     const int MaxTracks = 65536;
     const int MaxKeys = 1 << 22;
 
+    /// <summary>Makes cooked clips loadable through the file system; the host calls it once at start-up.</summary>
     public static void Register() =>
         VxFileSystem.RegisterDecoder(Extension, static (path, bytes) => [Read(path, bytes)]);
 
+    /// <summary>Writes a clip in the cooked format; the content builder and tests use it.</summary>
     public static byte[] Write(AnimationClip clip)
     {
         using var stream = new MemoryStream();
@@ -125,6 +132,10 @@ public static class ClipAssets
         }
     }
 
+    /// <summary>
+    /// Reads a cooked clip; throws <see cref="ContentFormatException"/> naming <paramref name="path"/> when the bytes
+    /// break the format.
+    /// </summary>
     public static AnimationClip Read(string path, byte[] bytes)
     {
         var r = new Reader(path, bytes);
@@ -311,14 +322,20 @@ public static class ClipAssets
 /// </summary>
 public static class MaskAssets
 {
+    /// <summary>The file extension of avatar mask files.</summary>
     public const string Extension = ".mask";
 
+    /// <summary>Makes avatar masks loadable through the file system; the host calls it once at start-up.</summary>
     public static void Register() =>
         VxFileSystem.RegisterDecoder(
             Extension,
             static (path, bytes) => [Read(path, Encoding.UTF8.GetString(bytes))]
         );
 
+    /// <summary>
+    /// Reads an avatar mask from its text, named after the file; throws <see cref="ContentFormatException"/> naming
+    /// <paramref name="path"/> and the line when a line is not a path and "on" or "off".
+    /// </summary>
     public static AvatarMask Read(string path, string text)
     {
         var mask = new AvatarMask(System.IO.Path.GetFileNameWithoutExtension(path));

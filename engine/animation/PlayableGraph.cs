@@ -3,14 +3,23 @@ namespace VxEngine;
 /// <summary>How a graph's time advances: with the game's scaled time, with real time, or only by <see cref="PlayableGraph.Evaluate"/>.</summary>
 public enum DirectorUpdateMode
 {
+    /// <summary>Advance with the game's scaled frame time.</summary>
     GameTime = 0,
+
+    /// <summary>Advance with real frame time, unaffected by the game's time scale.</summary>
     UnscaledGameTime = 1,
+
+    /// <summary>Advance only when <see cref="PlayableGraph.Evaluate"/> is called.</summary>
     Manual = 2,
 }
 
+/// <summary>Whether a node's time advances.</summary>
 public enum PlayState
 {
+    /// <summary>The node's time stands still.</summary>
     Paused = 0,
+
+    /// <summary>The node's time advances.</summary>
     Playing = 1,
 }
 
@@ -26,28 +35,44 @@ public sealed class PlayableGraph
 
     PlayableGraph(string name) => Name = name;
 
+    /// <summary>
+    /// A new empty graph named <paramref name="name"/>; it does not advance until <see cref="Play"/>.
+    /// </summary>
     public static PlayableGraph Create(string name = "Graph") => new(name ?? "Graph");
 
+    /// <summary>The graph's name, used in errors.</summary>
     public string Name { get; }
 
+    /// <summary>Which clock advances the graph in the animation step.</summary>
     public DirectorUpdateMode TimeUpdateMode { get; set; } = DirectorUpdateMode.GameTime;
 
+    /// <summary>Whether the graph has not been destroyed.</summary>
     public bool IsValid => !m_Destroyed;
 
+    /// <summary>
+    /// Whether the animation step advances the graph: set by <see cref="Play"/>, cleared by <see cref="Stop"/>.
+    /// </summary>
     public bool IsPlaying { get; private set; }
 
+    /// <summary>Number of live nodes.</summary>
     public int PlayableCount => m_Nodes.Count;
 
+    /// <summary>Number of outputs.</summary>
     public int OutputCount => m_Outputs.Count;
 
+    /// <summary>The output at <paramref name="index"/>; throws when out of range.</summary>
     public AnimationPlayableOutput GetOutput(int index) => m_Outputs[index];
 
+    /// <summary>Lets the animation step advance the graph and write its outputs; throws when destroyed.</summary>
     public void Play()
     {
         ThrowIfDestroyed();
         IsPlaying = true;
     }
 
+    /// <summary>
+    /// Stops the animation step from advancing the graph and writing its outputs. Throws when destroyed.
+    /// </summary>
     public void Stop()
     {
         ThrowIfDestroyed();
@@ -62,6 +87,9 @@ public sealed class PlayableGraph
             output.Target?.EvaluateOutput(output, deltaSeconds);
     }
 
+    /// <summary>
+    /// Destroys every output and node; the graph is invalid after, and destroying it again does nothing.
+    /// </summary>
     public void Destroy()
     {
         if (m_Destroyed)
@@ -75,6 +103,9 @@ public sealed class PlayableGraph
         m_Destroyed = true;
     }
 
+    /// <summary>
+    /// Removes <paramref name="output"/> from the graph and from its animator; does nothing for another graph's output.
+    /// </summary>
     public void DestroyOutput(AnimationPlayableOutput output)
     {
         if (output is null || !m_Outputs.Remove(output))
@@ -126,6 +157,10 @@ public sealed class PlayableGraph
         return true;
     }
 
+    /// <summary>
+    /// Frees input <paramref name="input"/> of <paramref name="destination"/>; does nothing for an invalid handle or
+    /// port.
+    /// </summary>
     public void Disconnect(Playable destination, int input)
     {
         if (!destination.IsValid)
@@ -154,6 +189,7 @@ public sealed class PlayableGraph
             throw new InvalidOperationException($"playable graph \"{Name}\" has been destroyed");
     }
 
+    /// <summary>"PlayableGraph" with its name, for logs.</summary>
     public override string ToString() => $"PlayableGraph \"{Name}\"";
 }
 
@@ -177,20 +213,28 @@ public sealed class AnimationPlayableOutput
         return output;
     }
 
+    /// <summary>The graph the output belongs to.</summary>
     public PlayableGraph Graph { get; }
 
+    /// <summary>The output's name, for logs.</summary>
     public string Name { get; }
 
+    /// <summary>The animator whose bones the output moves; null once the output is destroyed.</summary>
     public Animator? Target { get; private set; }
 
+    /// <summary>How much the output's pose counts, 0 to 1, against the bones' current pose.</summary>
     public float Weight { get; set; } = 1f;
 
+    /// <summary>The node whose pose the output writes; invalid when none is set.</summary>
     public Playable Source { get; private set; }
 
+    /// <summary>Whether the graph lives and the output still has an animator.</summary>
     public bool IsOutputValid => Graph.IsValid && Target is not null;
 
+    /// <summary>Makes <paramref name="source"/> the node whose pose the output writes.</summary>
     public void SetSourcePlayable(Playable source) => Source = source;
 
+    /// <summary>The source node, or an invalid handle when it was destroyed or never set.</summary>
     public Playable GetSourcePlayable() => Source.IsValid ? Source : default;
 
     internal void Detach()

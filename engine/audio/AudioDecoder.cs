@@ -13,6 +13,11 @@ public static class AudioDecoder
     /// <summary>Longest sound a file may hold, so that a hostile header cannot ask for an endless buffer.</summary>
     public const int MaxSeconds = 600;
 
+    /// <summary>
+    /// Decodes a whole WAV or Ogg Vorbis file into a medium; <paramref name="source"/> names the file in errors. Throws
+    /// <see cref="AudioDecodeException"/> for any other format, a broken file, or one longer than <see
+    /// cref="MaxSeconds"/>.
+    /// </summary>
     public static BankMedia Decode(byte[] bytes, string source)
     {
         if (

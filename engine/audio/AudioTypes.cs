@@ -6,14 +6,28 @@ namespace VxEngine.Audio;
 /// <summary>What a call of the sound engine reports; callers compare with <see cref="Success"/>.</summary>
 public enum AudioResult
 {
+    /// <summary>The call did what it was asked.</summary>
     Success = 1,
+
+    /// <summary>
+    /// A failure that no other value names; callers count every value but <see cref="Success"/> (and
+    /// <see cref="BankAlreadyLoaded"/> for a load) as failed.
+    /// </summary>
     Fail = 2,
+
+    /// <summary>The engine is not open; kept for callers that compare with it (the engine never answers it).</summary>
     NotInitialized = 3,
+
+    /// <summary>An id of 0, a value that is not finite, or an empty list where one is needed.</summary>
     InvalidParameter = 31,
+
+    /// <summary>No loaded bank, registered object or set value has that id.</summary>
     IdNotFound = 15,
+
+    /// <summary>A bank's bytes could not be read or are not a valid bank; the error log names the bank.</summary>
     BankReadError = 54,
 
-    // Kept at 69: callers count a bank that is loaded already as a successful load.
+    /// <summary>The bank is loaded already; callers count this as a successful load, so the value stays 69.</summary>
     BankAlreadyLoaded = 69,
 }
 
@@ -41,7 +55,12 @@ public enum SoundCallbackType
 [Flags]
 public enum PostFlags : uint
 {
+    /// <summary>No report: the post runs without a callback.</summary>
     None = 0,
+
+    /// <summary>
+    /// Report the post's end to its callback (<see cref="SoundCallbackType.EndOfEvent"/>) in a later pump.
+    /// </summary>
     EndOfEvent = 1,
 }
 
@@ -59,10 +78,19 @@ public delegate void BankLoadCallback(ulong cookie, uint bankId, AudioResult res
 /// <summary>A place of an audio object: position, forward and up, in the engine's left-handed space.</summary>
 public struct SoundPosition
 {
+    /// <summary>Where the object stands, in world space (metres).</summary>
     public Vector3 Position;
+
+    /// <summary>The direction the object faces, a unit vector in world space; a listener hears along it.</summary>
     public Vector3 Forward;
+
+    /// <summary>The object's up, a unit vector in world space, at right angles to <see cref="Forward"/>.</summary>
     public Vector3 Up;
 
+    /// <summary>
+    /// A place standing at <paramref name="position"/>, facing <paramref name="forward"/> with <paramref name="up"/>
+    /// up.
+    /// </summary>
     public SoundPosition(Vector3 position, Vector3 forward, Vector3 up)
     {
         Position = position;
@@ -70,6 +98,9 @@ public struct SoundPosition
         Up = up;
     }
 
+    /// <summary>
+    /// A place at <paramref name="position"/> facing +z with the world's up: what an object without a facing uses.
+    /// </summary>
     public static SoundPosition At(Vector3 position) =>
         new(position, Vector3.UnitZ, VxMath.WorldUp);
 }
@@ -77,9 +108,13 @@ public struct SoundPosition
 /// <summary>One send of an audio object into an aux bus.</summary>
 public struct AuxSend
 {
+    /// <summary>The id of the aux bus's name (see <see cref="SoundIds.Of"/>); a bus of a loaded bank.</summary>
     public uint AuxBusId;
+
+    /// <summary>How much of the object's sound goes into the bus, 0 (none) to 1 (all of it).</summary>
     public float Level;
 
+    /// <summary>A send of <paramref name="level"/> (0 to 1) into the bus <paramref name="auxBusId"/>.</summary>
     public AuxSend(uint auxBusId, float level)
     {
         AuxBusId = auxBusId;
@@ -93,10 +128,23 @@ public struct AuxSend
 /// </summary>
 public struct ExternalSource
 {
+    /// <summary>
+    /// The id of the slot's name, matched with the <see cref="SoundNode.Slot"/> of an external sound.
+    /// </summary>
     public uint Cookie;
+
+    /// <summary>
+    /// The file to play in the slot, read through the options' external reader in the current language; null plays
+    /// nothing.
+    /// </summary>
     public string? FileName;
+
+    /// <summary>
+    /// The file's codec as the caller names it; the decoder finds the format from the bytes and does not read it.
+    /// </summary>
     public uint Codec;
 
+    /// <summary>A source for the slot <paramref name="cookie"/> playing <paramref name="fileName"/>.</summary>
     public ExternalSource(uint cookie, string? fileName, uint codec)
     {
         Cookie = cookie;
@@ -117,7 +165,10 @@ public struct SoundEngineSummary
     /// <summary>Bytes of media that voices are playing now.</summary>
     public long UsedMemory;
 
+    /// <summary>Voices that exist now, heard or fading out.</summary>
     public int VoiceCount;
+
+    /// <summary>Posts whose end has not been reported yet.</summary>
     public int PlayingCount;
 }
 

@@ -13,10 +13,14 @@ public sealed class SoundBankException(string message) : Exception(message);
 /// </summary>
 public static class SoundBankFormat
 {
+    /// <summary>The version this engine writes and reads; a file of another version is refused.</summary>
     public const ushort Version = 1;
     private static ReadOnlySpan<byte> Magic => "VXBK"u8;
     private const int MaxString = 1024;
 
+    /// <summary>
+    /// The bytes of a bank file holding <paramref name="bank"/>, CRC included; <see cref="Read"/> reads them back.
+    /// </summary>
     public static byte[] Write(SoundBank bank)
     {
         using var stream = new MemoryStream();

@@ -49,6 +49,11 @@ public sealed unsafe partial class SoundEngine
     /// <summary>Loads a bank by name now; <see cref="AudioResult.BankAlreadyLoaded"/> when it is loaded.</summary>
     public AudioResult LoadBank(string name) => LoadBank(name, out _);
 
+    /// <summary>
+    /// Loads a bank by name now and gives its id; <see cref="AudioResult.BankAlreadyLoaded"/> when it is loaded, <see
+    /// cref="AudioResult.IdNotFound"/> when the reader has no such bank, <see cref="AudioResult.BankReadError"/> when
+    /// it cannot be read (logged).
+    /// </summary>
     public AudioResult LoadBank(string name, out uint bankId)
     {
         bankId = SoundIds.Of(name);

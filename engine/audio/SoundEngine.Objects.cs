@@ -44,13 +44,27 @@ public sealed unsafe partial class SoundEngine
     private string m_Language;
     private uint m_LanguageId;
 
+    /// <summary>
+    /// The id of the parameter "Occlusion": 0 to 100 per cent, muffling both the direct sound and the sends of an
+    /// object.
+    /// </summary>
     public static readonly uint OcclusionId = SoundIds.Of("Occlusion");
+
+    /// <summary>
+    /// The id of the parameter "Obstruction": 0 to 100 per cent, muffling the direct sound of an object only.
+    /// </summary>
     public static readonly uint ObstructionId = SoundIds.Of("Obstruction");
 
+    /// <summary>How many audio objects are registered.</summary>
     public int ObjectCount => m_Objects.Count;
 
+    /// <summary>Whether an object of that id is registered.</summary>
     public bool IsRegistered(ulong objectId) => m_Objects.ContainsKey(objectId);
 
+    /// <summary>
+    /// Registers an audio object so that events can be posted on it; its id is the caller's (0 is refused), its name is
+    /// for messages. Registering it again changes nothing.
+    /// </summary>
     public AudioResult RegisterObject(ulong objectId, string? name = null)
     {
         if (objectId == 0)
@@ -81,6 +95,10 @@ public sealed unsafe partial class SoundEngine
         return AudioResult.Success;
     }
 
+    /// <summary>
+    /// Places an object at one position, facing <paramref name="forward"/> with <paramref name="up"/> up, all in world
+    /// space; <see cref="AudioResult.IdNotFound"/> when it is not registered.
+    /// </summary>
     public AudioResult SetPosition(ulong objectId, Vector3 position, Vector3 forward, Vector3 up)
     {
         if (!m_Objects.TryGetValue(objectId, out var state))
@@ -110,6 +128,7 @@ public sealed unsafe partial class SoundEngine
         return AudioResult.Success;
     }
 
+    /// <summary>The first position of a registered object; false when it is not registered.</summary>
     public bool TryGetPosition(ulong objectId, out SoundPosition position)
     {
         position = default;
@@ -128,6 +147,10 @@ public sealed unsafe partial class SoundEngine
         return AudioResult.Success;
     }
 
+    /// <summary>
+    /// Stops an object being the listener, which then stands at the origin again; <see cref="AudioResult.IdNotFound"/>
+    /// when it is not the listener.
+    /// </summary>
     public AudioResult RemoveDefaultListener(ulong objectId)
     {
         if (m_ListenerId != objectId)
@@ -136,6 +159,7 @@ public sealed unsafe partial class SoundEngine
         return AudioResult.Success;
     }
 
+    /// <summary>The id of the object that is the listener, or 0 when the listener stands at the origin.</summary>
     public ulong ListenerId => m_ListenerId;
 
     private SoundPosition ListenerPosition =>
@@ -154,6 +178,10 @@ public sealed unsafe partial class SoundEngine
         OpenAl.alListenerfv(OpenAl.AL_ORIENTATION, orientation);
     }
 
+    /// <summary>
+    /// Sets an object's value of a switch group (both by id); <see cref="AudioResult.IdNotFound"/> when the object is
+    /// not registered. Voices that play already keep their child.
+    /// </summary>
     public AudioResult SetSwitch(uint groupId, uint valueId, ulong objectId)
     {
         if (!m_Objects.TryGetValue(objectId, out var state))
@@ -164,9 +192,14 @@ public sealed unsafe partial class SoundEngine
         return AudioResult.Success;
     }
 
+    /// <summary>Sets an object's value of a switch group, both by name.</summary>
     public AudioResult SetSwitch(string group, string value, ulong objectId) =>
         SetSwitch(SoundIds.Of(group), SoundIds.Of(value), objectId);
 
+    /// <summary>
+    /// An object's value of a switch group; <see cref="AudioResult.IdNotFound"/> when the object is not registered or
+    /// has no value for the group.
+    /// </summary>
     public AudioResult GetSwitch(uint groupId, ulong objectId, out uint valueId)
     {
         valueId = 0;
@@ -177,6 +210,9 @@ public sealed unsafe partial class SoundEngine
             : AudioResult.IdNotFound;
     }
 
+    /// <summary>
+    /// Sets the global value of a state group (both by id), heard by every later play of a state container.
+    /// </summary>
     public AudioResult SetState(uint groupId, uint valueId)
     {
         if (groupId == 0)
@@ -185,9 +221,11 @@ public sealed unsafe partial class SoundEngine
         return AudioResult.Success;
     }
 
+    /// <summary>Sets the global value of a state group, both by name.</summary>
     public AudioResult SetState(string group, string value) =>
         SetState(SoundIds.Of(group), SoundIds.Of(value));
 
+    /// <summary>The global value of a state group, or 0 when none is set.</summary>
     public uint GetState(uint groupId) => m_States.TryGetValue(groupId, out uint v) ? v : 0;
 
     /// <summary>Sets a parameter on one object, or globally with object id 0.</summary>
@@ -206,6 +244,7 @@ public sealed unsafe partial class SoundEngine
         return AudioResult.Success;
     }
 
+    /// <summary>Sets a parameter by name on one object, or globally with object id 0.</summary>
     public AudioResult SetParameter(string name, float value, ulong objectId = 0) =>
         SetParameter(SoundIds.Of(name), value, objectId);
 

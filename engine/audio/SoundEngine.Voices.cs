@@ -46,8 +46,10 @@ public sealed unsafe partial class SoundEngine
     private uint m_NextPlayingId;
     private long m_VoiceLimitWarnings;
 
+    /// <summary>Voices that exist now, heard or fading out.</summary>
     public int VoiceCount => m_Voices.Count;
 
+    /// <summary>Posts whose end has not been reported yet.</summary>
     public int PlayingCount => m_Playings.Count;
 
     /// <summary>Whether a playing id is still heard (or waits to report its end).</summary>
@@ -93,6 +95,10 @@ public sealed unsafe partial class SoundEngine
         return playing.PlayingId;
     }
 
+    /// <summary>
+    /// Posts an event by name on an object, without a callback; the playing id, or 0 when it is not loaded or the
+    /// object is not registered.
+    /// </summary>
     public uint PostEvent(string eventName, ulong objectId) =>
         PostEvent(SoundIds.Of(eventName), objectId);
 

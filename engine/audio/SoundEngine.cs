@@ -20,7 +20,10 @@ public enum SoundOutput
 /// <summary>How the sound engine starts and where it reads its banks and external files.</summary>
 public sealed class SoundEngineOptions
 {
+    /// <summary>Frames a second of the mix, in hertz.</summary>
     public int SampleRate = 48000;
+
+    /// <summary>Where the mix goes: the device, or memory for tests and benchmarks.</summary>
     public SoundOutput Output = SoundOutput.Device;
 
     /// <summary>The most voices heard at once; more are dropped at their start.</summary>
@@ -78,11 +81,15 @@ public sealed unsafe partial class SoundEngine : IDisposable
     /// <summary>Raised with every block that an update mixed in memory (interleaved left, right).</summary>
     public event MixedHandler? Mixed;
 
+    /// <summary>
+    /// Receives a block of the memory mix, interleaved left and right; the span is valid during the call only.
+    /// </summary>
     public delegate void MixedHandler(ReadOnlySpan<short> stereo);
 
     /// <summary>Whether the mix goes to memory only.</summary>
     public bool IsLoopback => m_Loopback;
 
+    /// <summary>Frames a second of the mix, in hertz, as the options asked.</summary>
     public int SampleRate => m_Options.SampleRate;
 
     /// <summary>Seconds of sound mixed so far by the engine's own clock (the updates' elapsed time).</summary>

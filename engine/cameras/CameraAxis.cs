@@ -3,13 +3,22 @@ namespace VxEngine;
 /// <summary>An input axis of a camera: a value within limits, wrapping round or clamped, with optional recentring.</summary>
 public sealed class CameraAxis
 {
+    /// <summary>
+    /// The axis's current value, within <see cref="MinValue"/> and <see cref="MaxValue"/> after <see cref="Clamp"/>
+    /// (degrees for a heading or pitch, 0 to 1 for a free-look height).
+    /// </summary>
     public float Value;
+
+    /// <summary>The lowest value of the axis.</summary>
     public float MinValue;
+
+    /// <summary>The highest value of the axis.</summary>
     public float MaxValue = 1f;
 
     /// <summary>Whether the value goes round from one limit to the other instead of stopping.</summary>
     public bool Wrap;
 
+    /// <summary>How the axis goes back to its centre after it has been left alone; off until enabled.</summary>
     public AxisRecentering Recentering = new();
 
     float m_LastGood = float.NaN;
@@ -39,8 +48,13 @@ public sealed class CameraAxis
 /// </summary>
 public sealed class AxisRecentering
 {
+    /// <summary>Whether the axis recentres at all.</summary>
     public bool Enabled;
+
+    /// <summary>Seconds the axis must be left alone before recentring starts.</summary>
     public float WaitTime = 1f;
+
+    /// <summary>Seconds, roughly, that recentring takes to reach the centre.</summary>
     public float RecenteringTime = 2f;
 
     float m_IdleTime;

@@ -5,18 +5,32 @@ namespace VxEngine;
 /// <summary>How a blend moves from one camera to the next over its time.</summary>
 public enum BlendStyle
 {
+    /// <summary>No blend: the new camera takes over at once.</summary>
     Cut = 0,
+
+    /// <summary>Slow at both ends, fastest in the middle.</summary>
     EaseInOut = 1,
+
+    /// <summary>Slow at the start, then steady.</summary>
     EaseIn = 2,
+
+    /// <summary>Steady, then slow at the end.</summary>
     EaseOut = 3,
+
+    /// <summary>Starts very slowly (cubic) and arrives at full speed.</summary>
     HardIn = 4,
+
+    /// <summary>Leaves at full speed and arrives very slowly (cubic).</summary>
     HardOut = 5,
+
+    /// <summary>Even speed all the way.</summary>
     Linear = 6,
 }
 
 /// <summary>A blend's style and length.</summary>
 public readonly record struct BlendDefinition(BlendStyle Style, float Time)
 {
+    /// <summary>A cut: the new camera takes over at once.</summary>
     public static BlendDefinition Cut => new(BlendStyle.Cut, 0f);
 
     /// <summary>The blend weight at <paramref name="t"/> of the way through, 0..1.</summary>
@@ -35,6 +49,7 @@ public readonly record struct BlendDefinition(BlendStyle Style, float Time)
         };
     }
 
+    /// <summary>Whether the blend is a cut, by its style or a length of 0 seconds or less.</summary>
     public bool IsCut => Style == BlendStyle.Cut || Time <= 0f;
 }
 
@@ -44,6 +59,7 @@ public sealed record CustomBlend(string From, string To, BlendDefinition Blend);
 /// <summary>The blends between particular cameras, in place of the default one.</summary>
 public sealed class CustomBlends
 {
+    /// <summary>The pairs in the order they are searched; an exact pair wins over one side named.</summary>
     public List<CustomBlend> Blends { get; } = [];
 
     /// <summary>The blend from one camera to another: an exact pair first, then one side named and the other any.</summary>
@@ -74,6 +90,7 @@ public sealed class CustomBlends
 /// <summary>Something that yields a camera pose each frame: a virtual camera, or a blend still in progress.</summary>
 public interface ICameraStateSource
 {
+    /// <summary>The pose this source gives now.</summary>
     CameraState State { get; }
 }
 
@@ -83,6 +100,10 @@ public interface ICameraStateSource
 /// </summary>
 public sealed class CameraBlend : ICameraStateSource
 {
+    /// <summary>
+    /// A blend from <paramref name="from"/> (a camera, a blend in progress or a frozen pose) to <paramref name="to"/>,
+    /// starting at weight 0.
+    /// </summary>
     public CameraBlend(ICameraStateSource from, VirtualCameraBase to, BlendDefinition blend)
     {
         From = from;
@@ -93,10 +114,13 @@ public sealed class CameraBlend : ICameraStateSource
     /// <summary>Where the blend comes from: a camera, or an earlier blend that had not ended.</summary>
     public ICameraStateSource From { get; }
 
+    /// <summary>The camera the blend arrives at.</summary>
     public VirtualCameraBase To { get; }
 
+    /// <summary>The blend's style and length in seconds.</summary>
     public BlendDefinition Definition { get; }
 
+    /// <summary>Seconds of the blend that have passed.</summary>
     public float TimeInBlend { get; internal set; }
 
     /// <summary>The camera the blend leaves, when it left a camera rather than another blend.</summary>
@@ -105,11 +129,14 @@ public sealed class CameraBlend : ICameraStateSource
     /// <summary>The camera the blend goes to.</summary>
     public VirtualCameraBase CameraB => To;
 
+    /// <summary>Whether the blend has run its whole length.</summary>
     public bool IsComplete => TimeInBlend >= Definition.Time;
 
+    /// <summary>How far the blend has gone, 0 (the source) to 1 (the destination), shaped by its style.</summary>
     public float Weight =>
         Definition.Time > 0f ? Definition.Evaluate(TimeInBlend / Definition.Time) : 1f;
 
+    /// <summary>The pose between the two ends at <see cref="Weight"/>.</summary>
     public CameraState State => CameraState.Lerp(From.State, To.State, Weight);
 
     /// <summary>Whether a camera takes part in this blend, at either end or inside an earlier one.</summary>
@@ -154,5 +181,6 @@ public sealed class CameraBlend : ICameraStateSource
 /// <summary>A fixed pose, the start of a blend from where the camera was when nothing else remains to blend from.</summary>
 public sealed class StaticCameraState(CameraState state) : ICameraStateSource
 {
+    /// <summary>The pose kept.</summary>
     public CameraState State { get; } = state;
 }

@@ -5,8 +5,13 @@ namespace VxEngine;
 /// <summary>When a brain moves its camera.</summary>
 public enum BrainUpdateMethod
 {
+    /// <summary>The brain updates in each fixed step of the engine's clock.</summary>
     FixedUpdate = 0,
+
+    /// <summary>The brain updates once a frame, after every behaviour's update.</summary>
     LateUpdate = 1,
+
+    /// <summary>As <see cref="LateUpdate"/>: once a frame, after every behaviour's update.</summary>
     SmartUpdate = 2,
 
     /// <summary>Only when <see cref="CameraBrain.ManualUpdate"/> is called.</summary>
@@ -16,7 +21,10 @@ public enum BrainUpdateMethod
 /// <summary>When a brain's blends move on.</summary>
 public enum BrainBlendUpdateMethod
 {
+    /// <summary>Blends advance by the time of the fixed steps that ran since the brain's last update.</summary>
     FixedUpdate = 0,
+
+    /// <summary>Blends advance by the frame's time.</summary>
     LateUpdate = 1,
 }
 
@@ -31,15 +39,24 @@ public sealed class CameraBrain : Behaviour
     int m_RoundRobin;
     float m_FixedBlendTime;
 
+    /// <summary>When the brain picks its camera and moves the engine camera.</summary>
     public BrainUpdateMethod UpdateMethod { get; set; } = BrainUpdateMethod.LateUpdate;
 
+    /// <summary>Which clock advances the brain's blends.</summary>
     public BrainBlendUpdateMethod BlendUpdateMethod { get; set; } =
         BrainBlendUpdateMethod.LateUpdate;
 
+    /// <summary>
+    /// The blend used between two cameras that no custom blend names; 2 seconds of ease in and out until set.
+    /// </summary>
     public BlendDefinition DefaultBlend { get; set; } = new(BlendStyle.EaseInOut, 2f);
 
+    /// <summary>
+    /// Blends for particular pairs of cameras, searched before <see cref="DefaultBlend"/>; null for none.
+    /// </summary>
     public CustomBlends? CustomBlends { get; set; }
 
+    /// <summary>The up direction in world space that the brain's cameras keep.</summary>
     public Vector3 WorldUp { get; set; } = VxMath.WorldUp;
 
     /// <summary>The live camera, or null when no virtual camera is active.</summary>
@@ -48,13 +65,18 @@ public sealed class CameraBrain : Behaviour
     /// <summary>The blend in progress, or null.</summary>
     public CameraBlend? ActiveBlend { get; private set; }
 
+    /// <summary>Whether the brain is blending between two cameras now.</summary>
     public bool IsBlending => ActiveBlend is not null;
 
     /// <summary>The pose handed to the engine camera by the last update.</summary>
     public CameraState CurrentState { get; private set; } = CameraState.Default;
 
+    /// <summary>
+    /// The engine camera on the brain's scene object that the brain moves, or null when there is none.
+    /// </summary>
     public Camera? OutputCamera => SceneObject.GetComponent<Camera>();
 
+    /// <summary>The brains that are enabled now, in the order they were enabled.</summary>
     public static IReadOnlyList<CameraBrain> ActiveBrains => s_Brains;
 
     /// <summary>Whether any brain shows a camera, directly, in a blend, or through the parents it lies below.</summary>
@@ -76,12 +98,17 @@ public sealed class CameraBrain : Behaviour
     /// <summary>Runs one update now, with this frame's time; the way a manual brain moves.</summary>
     public void ManualUpdate() => DoUpdate(Clock.DeltaTime);
 
+    /// <summary>Updates the brain once a frame, when its update method asks for it.</summary>
     protected override void LateUpdate()
     {
         if (UpdateMethod is BrainUpdateMethod.LateUpdate or BrainUpdateMethod.SmartUpdate)
             DoUpdate(Clock.DeltaTime);
     }
 
+    /// <summary>
+    /// Counts the fixed step's time for fixed-step blends, and updates the brain when its update method is the fixed
+    /// step.
+    /// </summary>
     protected override void FixedUpdate()
     {
         if (BlendUpdateMethod == BrainBlendUpdateMethod.FixedUpdate)
@@ -217,7 +244,9 @@ public sealed class CameraBrain : Behaviour
         camera.Far = state.Lens.Far;
     }
 
+    /// <summary>Adds the brain to <see cref="ActiveBrains"/>.</summary>
     protected override void OnEnable() => s_Brains.Add(this);
 
+    /// <summary>Takes the brain out of <see cref="ActiveBrains"/>.</summary>
     protected override void OnDisable() => s_Brains.Remove(this);
 }

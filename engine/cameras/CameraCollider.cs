@@ -9,6 +9,7 @@ namespace VxEngine;
 /// </summary>
 public class CameraCollider : CameraExtension
 {
+    /// <summary>Lengths below this, in metres, count as zero.</summary>
     protected const float Epsilon = 0.0001f;
 
     /// <summary>The layers that block the camera.</summary>
@@ -23,6 +24,10 @@ public class CameraCollider : CameraExtension
     /// <summary>Obstacles closer than this to the target are ignored.</summary>
     public float MinimumDistanceFromTarget { get; set; } = 0.1f;
 
+    /// <summary>
+    /// Whether the extension acts: it moves the camera in front of obstacles between it and its target and notes
+    /// whether the target was hidden. Off, the camera is left alone and nothing is reported.
+    /// </summary>
     public bool AvoidObstacles { get; set; } = true;
 
     /// <summary>How far from the target to look for obstacles; 0 looks all the way to the camera.</summary>
@@ -46,6 +51,10 @@ public class CameraCollider : CameraExtension
     /// <summary>The geometry asked; <see cref="CameraObstacles.Default"/> when left null.</summary>
     public ICameraObstacles? Obstacles { get; set; }
 
+    /// <summary>
+    /// The obstacles the extension tests against: <see cref="Obstacles"/> when set, else <see
+    /// cref="CameraObstacles.Default"/>.
+    /// </summary>
     protected ICameraObstacles? World => Obstacles ?? CameraObstacles.Default;
 
     /// <summary>The overlaps one radius test may look at.</summary>
@@ -54,11 +63,26 @@ public class CameraCollider : CameraExtension
     /// <summary>What the extension remembers of one camera between frames.</summary>
     public sealed class VcamExtraState
     {
+        /// <summary>
+        /// The displacement applied in the camera's last update, kept while an occlusion is too short to act on.
+        /// </summary>
         public Vector3 PreviousDisplacement;
+
+        /// <summary>How far, in metres, the camera was moved in its last update.</summary>
         public float ColliderDisplacement;
+
+        /// <summary>Whether an obstacle hid the target in the camera's last update.</summary>
         public bool TargetObscured;
+
+        /// <summary>
+        /// Seconds on the engine clock when the present occlusion began; 0 when the target is in view.
+        /// </summary>
         public float OcclusionStartTime;
+
+        /// <summary>The points, in world space, that the last resolution passed through, for debug drawing.</summary>
         public readonly List<Vector3> DebugResolutionPath = [];
+
+        /// <summary>The shortest distance held while the camera springs back out.</summary>
         public DistanceSmoothing Smoothing;
     }
 
@@ -71,6 +95,10 @@ public class CameraCollider : CameraExtension
         float m_Distance;
         float m_StartTime;
 
+        /// <summary>
+        /// Takes a new distance at the time <paramref name="now"/>; a shorter one, or one after the smoothing time,
+        /// starts the hold again.
+        /// </summary>
         public void Update(float distance, float smoothingTime, float now)
         {
             if (m_StartTime <= 0f || distance <= m_Distance || now - m_StartTime > smoothingTime)
@@ -80,11 +108,15 @@ public class CameraCollider : CameraExtension
             }
         }
 
+        /// <summary>
+        /// The distance to use: <paramref name="distance"/>, or the held shorter one while the smoothing time lasts.
+        /// </summary>
         public readonly float Apply(float distance, float smoothingTime, float now) =>
             m_StartTime > 0f && now - m_StartTime <= smoothingTime
                 ? MathF.Min(distance, m_Distance)
                 : distance;
 
+        /// <summary>Forgets the held distance.</summary>
         public void Reset() => m_StartTime = 0f;
     }
 
@@ -99,6 +131,10 @@ public class CameraCollider : CameraExtension
     /// <summary>Seconds on the engine's clock, for the occlusion and smoothing timers.</summary>
     protected static float Now => (float)Clock.Time;
 
+    /// <summary>
+    /// After the body stage, moves the camera in front of obstacles between it and its target (holding short
+    /// occlusions, smoothing and damping the distance) and notes whether the target was hidden; other stages pass.
+    /// </summary>
     public override void PostPipelineStage(
         VirtualCameraBase camera,
         CameraStage stage,
@@ -246,5 +282,6 @@ public class CameraCollider : CameraExtension
         return q - position;
     }
 
+    /// <summary>Whether a vector is shorter than <see cref="Epsilon"/>.</summary>
     protected static bool IsAlmostZero(Vector3 v) => v.LengthSquared() < Epsilon * Epsilon;
 }

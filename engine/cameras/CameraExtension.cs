@@ -34,8 +34,10 @@ public abstract class CameraExtension : Behaviour
     /// <summary>The states made so far, one per camera served.</summary>
     protected IEnumerable<object> AllExtraStates => m_ExtraStates.Values;
 
+    /// <summary>Joins the camera's list of extensions when enabled.</summary>
     protected override void OnEnable() => VirtualCamera?.RefreshExtensions();
 
+    /// <summary>Leaves the camera's list of extensions when disabled.</summary>
     protected override void OnDisable()
     {
         var camera = VirtualCamera;

@@ -45,5 +45,9 @@ public interface ICameraObstacles
 /// <summary>Where cameras ask their obstacle questions by default; the physics layer installs itself here.</summary>
 public static class CameraObstacles
 {
+    /// <summary>
+    /// The obstacles that colliders without their own use; the game sets it at start. Null means cameras see no
+    /// obstacles.
+    /// </summary>
     public static ICameraObstacles? Default { get; set; }
 }

@@ -5,20 +5,35 @@ namespace VxEngine;
 /// <summary>The stages of a virtual camera's pipeline, in the order they run; extensions act after one of them.</summary>
 public enum CameraStage
 {
+    /// <summary>After the body has placed the camera.</summary>
     Body = 0,
+
+    /// <summary>After the aim has turned the camera.</summary>
     Aim = 1,
+
+    /// <summary>After noise has shaken the camera.</summary>
     Noise = 2,
+
+    /// <summary>Last, once every other stage has run.</summary>
     Finalize = 3,
 }
 
 /// <summary>What a virtual camera sets on the engine camera besides its pose.</summary>
 public struct Lens
 {
+    /// <summary>Vertical field of view in degrees, for perspective cameras.</summary>
     public float FieldOfView;
+
+    /// <summary>Half the view's height in metres, for orthographic cameras.</summary>
     public float OrthographicSize;
+
+    /// <summary>Distance of the near clip plane in metres.</summary>
     public float Near;
+
+    /// <summary>Distance of the far clip plane in metres.</summary>
     public float Far;
 
+    /// <summary>A 60° lens, orthographic size 5, clipping from 0.3 to 1000 metres.</summary>
     public static Lens Default =>
         new()
         {
@@ -28,6 +43,10 @@ public struct Lens
             Far = 1000f,
         };
 
+    /// <summary>
+    /// The lens <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/> (0 to 1), each of its
+    /// values blended on its own.
+    /// </summary>
     public static Lens Lerp(in Lens a, in Lens b, float t) =>
         new()
         {
@@ -44,8 +63,13 @@ public struct Lens
 /// </summary>
 public struct CameraState
 {
+    /// <summary>The lens the engine camera takes.</summary>
     public Lens Lens;
+
+    /// <summary>The position the body chose, in world space.</summary>
     public Vector3 RawPosition;
+
+    /// <summary>The orientation the aim chose, in world space.</summary>
     public Quaternion RawOrientation;
 
     /// <summary>Added to the raw position by noise and extensions.</summary>
@@ -63,6 +87,7 @@ public struct CameraState
     /// <summary>The point the aim turns toward: the target with the aim's offsets.</summary>
     public Vector3 ReferenceLookAt;
 
+    /// <summary>A pose at the origin looking along +z, with the default lens and no corrections.</summary>
     public static CameraState Default =>
         new()
         {
@@ -71,8 +96,10 @@ public struct CameraState
             OrientationCorrection = Quaternion.Identity,
         };
 
+    /// <summary>The position handed to the engine camera: the raw one with its correction.</summary>
     public readonly Vector3 FinalPosition => RawPosition + PositionCorrection;
 
+    /// <summary>The orientation handed to the engine camera: the raw one turned by its correction.</summary>
     public readonly Quaternion FinalOrientation =>
         Quaternion.Normalize(RawOrientation * OrientationCorrection);
 
@@ -120,6 +147,9 @@ public static class CameraDamper
         return initial * (1f - MathF.Exp(-Ln100 / dampTime * deltaTime));
     }
 
+    /// <summary>
+    /// The part of each component of <paramref name="initial"/> to move this step, with one damping time for all three.
+    /// </summary>
     public static Vector3 Damp(Vector3 initial, float dampTime, float deltaTime) =>
         new(
             Damp(initial.X, dampTime, deltaTime),
@@ -127,6 +157,9 @@ public static class CameraDamper
             Damp(initial.Z, dampTime, deltaTime)
         );
 
+    /// <summary>
+    /// The part of each component of <paramref name="initial"/> to move this step, each with its own damping time.
+    /// </summary>
     public static Vector3 Damp(Vector3 initial, Vector3 dampTimes, float deltaTime) =>
         new(
             Damp(initial.X, dampTimes.X, deltaTime),

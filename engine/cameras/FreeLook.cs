@@ -5,7 +5,10 @@ namespace VxEngine;
 /// <summary>One of a free-look camera's three rings about its target: how high above it and how far out.</summary>
 public struct Orbit(float height, float radius)
 {
+    /// <summary>Height of the orbit above the follow target, in metres.</summary>
     public float Height = height;
+
+    /// <summary>Radius of the orbit around the follow target, in metres.</summary>
     public float Radius = radius;
 }
 
@@ -16,11 +19,13 @@ public struct Orbit(float height, float radius)
 /// </summary>
 public sealed class FreeLook : VirtualCameraBase
 {
+    /// <summary>The lens the camera hands to the engine camera.</summary>
     public Lens Lens = Lens.Default;
 
     /// <summary>Top, middle and bottom orbits.</summary>
     public Orbit[] Orbits = [new(4.5f, 1.75f), new(2.5f, 3f), new(0.4f, 1.3f)];
 
+    /// <summary>The heading in degrees, -180 to 180 and wrapping; 0 looks along +z.</summary>
     public CameraAxis XAxis = new()
     {
         MinValue = -180f,
@@ -28,6 +33,7 @@ public sealed class FreeLook : VirtualCameraBase
         Wrap = true,
     };
 
+    /// <summary>The height on the orbits, 0 (bottom) through 0.5 (middle) to 1 (top).</summary>
     public CameraAxis YAxis = new()
     {
         MinValue = 0f,
@@ -38,6 +44,7 @@ public sealed class FreeLook : VirtualCameraBase
     /// <summary>Brings the heading back behind the follow target when the player leaves it.</summary>
     public AxisRecentering RecenterToTargetHeading => XAxis.Recentering;
 
+    /// <summary>Brings the height back to the middle orbit when the player leaves it.</summary>
     public AxisRecentering YAxisRecentering => YAxis.Recentering;
 
     /// <summary>On going live, takes axis values that put it where the previous camera was.</summary>
@@ -91,6 +98,9 @@ public sealed class FreeLook : VirtualCameraBase
         YAxis.Recentering.CancelRecentering();
     }
 
+    /// <summary>
+    /// Places the camera on its orbits about the follow target and turns it toward the look-at target.
+    /// </summary>
     protected override void InternalUpdateCameraState(Vector3 worldUp, float deltaTime)
     {
         var state = CameraState.Default;
@@ -150,6 +160,9 @@ public sealed class FreeLook : VirtualCameraBase
         return -forward * orbit.Radius + new Vector3(0f, orbit.Height, 0f);
     }
 
+    /// <summary>
+    /// With <see cref="InheritPosition"/>, sets the axes so that the camera starts where the previous camera stood.
+    /// </summary>
     public override void OnTransitionFromCamera(
         ICameraStateSource? from,
         Vector3 worldUp,
@@ -187,6 +200,10 @@ public sealed class FreeLook : VirtualCameraBase
         return best;
     }
 
+    /// <summary>
+    /// Sets the axes so that the camera stands at <paramref name="position"/> on its orbits, and lands there without
+    /// damping.
+    /// </summary>
     public override void ForceCameraPosition(Vector3 position, Quaternion rotation)
     {
         var follow = Follow;

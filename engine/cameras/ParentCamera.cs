@@ -15,6 +15,9 @@ public abstract class ParentCamera : VirtualCameraBase
     /// <summary>Used when no custom blend names the pair.</summary>
     public BlendDefinition DefaultBlend { get; set; } = new(BlendStyle.EaseInOut, 0.5f);
 
+    /// <summary>
+    /// Blends for particular pairs of children, searched before <see cref="DefaultBlend"/>; null for none.
+    /// </summary>
     public CustomBlends? CustomBlends { get; set; }
 
     /// <summary>The live child, or null.</summary>
@@ -23,6 +26,7 @@ public abstract class ParentCamera : VirtualCameraBase
     /// <summary>The blend in progress, or null.</summary>
     public CameraBlend? ActiveBlend { get; protected set; }
 
+    /// <summary>Whether the parent is blending between two children now.</summary>
     public bool IsBlending => ActiveBlend is not null;
 
     /// <summary>The enabled virtual cameras directly below this one (nested ones belong to their own parent), in child order.</summary>
@@ -75,6 +79,9 @@ public abstract class ParentCamera : VirtualCameraBase
         return DefaultBlend;
     }
 
+    /// <summary>
+    /// Picks the live child, starts a blend when it changes, updates the children and takes their (blended) pose.
+    /// </summary>
     protected override void InternalUpdateCameraState(Vector3 worldUp, float deltaTime)
     {
         var previous = LiveChild;
@@ -149,6 +156,7 @@ public abstract class ParentCamera : VirtualCameraBase
         }
     }
 
+    /// <summary>Finds the children again and starts with no live child.</summary>
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -182,16 +190,25 @@ public sealed record StateInstruction(
 /// </summary>
 public sealed class StateDrivenCamera : ParentCamera
 {
+    /// <summary>The animator whose state picks the live child; null makes the highest-priority child live.</summary>
     public IAnimatorStateSource? AnimatedTarget { get; set; }
 
+    /// <summary>The animator layer whose state is read.</summary>
     public int LayerIndex { get; set; }
 
+    /// <summary>
+    /// Which child each animator state makes live, with the wait before it goes live and the least time it stays.
+    /// </summary>
     public List<StateInstruction> Instructions { get; } = [];
 
     VirtualCameraBase? m_Pending;
     float m_PendingTime;
     float m_LiveTime;
 
+    /// <summary>
+    /// The child for the animator's current state, after its wait; the highest-priority child when no instruction names
+    /// the state.
+    /// </summary>
     protected override VirtualCameraBase? ChooseCurrentChild(float deltaTime)
     {
         var children = ChildCameras;
@@ -284,6 +301,7 @@ public sealed record BlendListInstruction(
 /// <summary>A parent camera that plays its children one after another, blending between them, from when it goes live.</summary>
 public sealed class BlendListCamera : ParentCamera
 {
+    /// <summary>The children in the order they play, each with its hold and its blend.</summary>
     public List<BlendListInstruction> Instructions { get; } = [];
 
     /// <summary>Whether the list starts over after its last camera's hold.</summary>
@@ -292,6 +310,7 @@ public sealed class BlendListCamera : ParentCamera
     float m_Time;
     int m_Current = -1;
 
+    /// <summary>The child whose turn it is, moving to the next once the current one's hold has passed.</summary>
     protected override VirtualCameraBase? ChooseCurrentChild(float deltaTime)
     {
         if (Instructions.Count == 0)
@@ -328,6 +347,7 @@ public sealed class BlendListCamera : ParentCamera
         return DefaultBlend;
     }
 
+    /// <summary>Starts the list from its first step when the camera is enabled.</summary>
     protected override void OnEnable()
     {
         base.OnEnable();

@@ -19,18 +19,23 @@ public abstract class CameraBody
 /// <summary>Turns a virtual camera: where it looks.</summary>
 public abstract class CameraAim
 {
+    /// <summary>
+    /// Sets the raw orientation of <paramref name="state"/>; a negative dt means land without damping.
+    /// </summary>
     public abstract void MutateCameraState(
         VirtualCamera camera,
         ref CameraState state,
         float deltaTime
     );
 
+    /// <summary>Takes a pose that was forced on the camera, so that damping starts from there.</summary>
     public virtual void ForceCameraPosition(Vector3 position, Quaternion rotation) { }
 }
 
 /// <summary>Shakes a virtual camera on top of its body and aim, through the state's corrections.</summary>
 public abstract class CameraNoise
 {
+    /// <summary>Adds its shake to the corrections of <paramref name="state"/>.</summary>
     public abstract void MutateCameraState(
         VirtualCameraBase camera,
         ref CameraState state,
@@ -45,14 +50,22 @@ public abstract class CameraNoise
 /// </summary>
 public sealed class VirtualCamera : VirtualCameraBase
 {
+    /// <summary>The lens the camera hands to the engine camera.</summary>
     public Lens Lens = Lens.Default;
 
+    /// <summary>What places the camera; null keeps its transform's position.</summary>
     public CameraBody? Body { get; set; }
 
+    /// <summary>What turns the camera; null keeps its transform's rotation.</summary>
     public CameraAim? Aim { get; set; }
 
+    /// <summary>What shakes the camera; null for none.</summary>
     public CameraNoise? Noise { get; set; }
 
+    /// <summary>
+    /// Runs the body, aim and noise in turn on a pose that starts at the camera's transform, with the extensions after
+    /// each, and moves the transform to the result.
+    /// </summary>
     protected override void InternalUpdateCameraState(Vector3 worldUp, float deltaTime)
     {
         var state = CameraState.Default;
@@ -78,6 +91,9 @@ public sealed class VirtualCamera : VirtualCameraBase
         Transform.SetPositionAndRotation(state.RawPosition, state.RawOrientation);
     }
 
+    /// <summary>
+    /// Hands a pose forced on the camera to its body and aim, so that their damping starts from there.
+    /// </summary>
     public override void ForceCameraPosition(Vector3 position, Quaternion rotation)
     {
         Body?.ForceCameraPosition(position, rotation);
@@ -102,8 +118,12 @@ public enum BindingMode
 /// <summary>A body that keeps a fixed offset from the follow target, closing the gap with per-axis damping.</summary>
 public sealed class Transposer : CameraBody
 {
+    /// <summary>
+    /// Where the camera stands from the follow target, in metres, in the axes that <see cref="BindingMode"/> names.
+    /// </summary>
     public Vector3 FollowOffset = new(0f, 0f, -10f);
 
+    /// <summary>Which of the target's turns the offset follows.</summary>
     public BindingMode BindingMode = BindingMode.LockToTargetWithWorldUp;
 
     /// <summary>Seconds to close 99% of a gap, along the binding's right, up and forward axes.</summary>
@@ -112,6 +132,7 @@ public sealed class Transposer : CameraBody
     Vector3 m_PreviousPosition;
     bool m_HasPrevious;
 
+    /// <summary>Moves the raw position toward the follow target plus the offset, damped along each axis.</summary>
     public override void MutateCameraState(
         VirtualCamera camera,
         ref CameraState state,
@@ -138,6 +159,7 @@ public sealed class Transposer : CameraBody
         state.RawPosition = position;
     }
 
+    /// <summary>Starts the damping from <paramref name="position"/>.</summary>
     public override void ForceCameraPosition(Vector3 position, Quaternion rotation)
     {
         m_PreviousPosition = position;
@@ -167,6 +189,7 @@ public sealed class Transposer : CameraBody
 /// </summary>
 public sealed class PovAim : CameraAim
 {
+    /// <summary>The heading in degrees, -180 to 180 and wrapping; 0 looks along +z.</summary>
     public CameraAxis HorizontalAxis = new()
     {
         MinValue = -180f,
@@ -174,8 +197,10 @@ public sealed class PovAim : CameraAim
         Wrap = true,
     };
 
+    /// <summary>The pitch in degrees, -70 to 70 until the limits are changed.</summary>
     public CameraAxis VerticalAxis = new() { MinValue = -70f, MaxValue = 70f };
 
+    /// <summary>Turns the camera to the axes' heading and pitch.</summary>
     public override void MutateCameraState(
         VirtualCamera camera,
         ref CameraState state,
@@ -191,6 +216,7 @@ public sealed class PovAim : CameraAim
         );
     }
 
+    /// <summary>Sets the axes to the heading and pitch of <paramref name="rotation"/>.</summary>
     public override void ForceCameraPosition(Vector3 position, Quaternion rotation)
     {
         var euler = VxMath.QuaternionToEuler(rotation);
@@ -208,11 +234,13 @@ public sealed class Composer : CameraAim
     /// <summary>Seconds to close 99% of a turn, across and up and down.</summary>
     public float HorizontalDamping = 0.5f;
 
+    /// <summary>Seconds to close 99% of a turn, up and down.</summary>
     public float VerticalDamping = 0.5f;
 
     Quaternion m_Previous = Quaternion.Identity;
     bool m_HasPrevious;
 
+    /// <summary>Turns the raw orientation toward the reference look-at point, damped across and up and down.</summary>
     public override void MutateCameraState(
         VirtualCamera camera,
         ref CameraState state,
@@ -249,6 +277,7 @@ public sealed class Composer : CameraAim
         state.RawOrientation = rotation;
     }
 
+    /// <summary>Starts the damping from <paramref name="rotation"/>.</summary>
     public override void ForceCameraPosition(Vector3 position, Quaternion rotation)
     {
         m_Previous = rotation;
@@ -271,17 +300,24 @@ public sealed class ShakeNoise : CameraNoise
     /// <summary>Wobbles per second.</summary>
     public float Frequency = 12f;
 
+    /// <summary>Seconds the shake lasts, fading to nothing.</summary>
     public float Duration = 0.5f;
 
     float m_Time = float.PositiveInfinity;
 
+    /// <summary>Whether a shake started by <see cref="Play"/> is still running.</summary>
     public bool IsPlaying => m_Time < Duration;
 
     /// <summary>Starts the shake again from its full strength.</summary>
     public void Play() => m_Time = 0f;
 
+    /// <summary>Ends the shake at once.</summary>
     public void Stop() => m_Time = float.PositiveInfinity;
 
+    /// <summary>
+    /// Adds the shake's wobble, faded by the time since <see cref="Play"/>, to the position and orientation
+    /// corrections.
+    /// </summary>
     public override void MutateCameraState(
         VirtualCameraBase camera,
         ref CameraState state,

@@ -5,15 +5,23 @@ namespace VxEngine;
 /// <summary>When a camera that is not live still updates.</summary>
 public enum StandbyUpdateMode
 {
+    /// <summary>A camera that is not live is not updated.</summary>
     Never = 0,
+
+    /// <summary>A camera that is not live is updated every frame, so that it is ready to blend in.</summary>
     Always = 1,
+
+    /// <summary>The cameras that are not live take turns: one of them is updated each frame.</summary>
     RoundRobin = 2,
 }
 
 /// <summary>A per-camera mark that rig assets set; <see cref="AutoLookAt"/> cameras take their parent's targets.</summary>
 public enum CustomCameraFlag
 {
+    /// <summary>No mark.</summary>
     Default = 0,
+
+    /// <summary>The camera takes its parent's follow and look-at targets.</summary>
     AutoLookAt = 1,
 }
 
@@ -35,8 +43,10 @@ public abstract class VirtualCameraBase : Behaviour, ICameraStateSource
     /// <summary>The higher the priority, the sooner a brain picks the camera; among equals, the latest activated.</summary>
     public int Priority { get; set; } = 10;
 
+    /// <summary>How the camera is updated while it is not live.</summary>
     public StandbyUpdateMode StandbyUpdate { get; set; } = StandbyUpdateMode.RoundRobin;
 
+    /// <summary>A mark that rig assets set on the camera.</summary>
     public CustomCameraFlag CustomFlag { get; set; }
 
     /// <summary>The object the body follows; a child camera without one takes its parent's.</summary>
@@ -56,6 +66,7 @@ public abstract class VirtualCameraBase : Behaviour, ICameraStateSource
     /// <summary>This camera's own targets, without the parent's.</summary>
     public Transform? OwnFollow => EngineObject.IsAlive(m_Follow) ? m_Follow : null;
 
+    /// <summary>The look-at target set on this camera itself, or null (a parent's is not taken).</summary>
     public Transform? OwnLookAt => EngineObject.IsAlive(m_LookAt) ? m_LookAt : null;
 
     /// <summary>The pose of the last update.</summary>
@@ -150,6 +161,7 @@ public abstract class VirtualCameraBase : Behaviour, ICameraStateSource
         return null;
     }
 
+    /// <summary>Joins the top-level cameras, or its parent's children, and counts as the latest activated.</summary>
     protected override void OnEnable()
     {
         RefreshExtensions();
@@ -162,6 +174,7 @@ public abstract class VirtualCameraBase : Behaviour, ICameraStateSource
             ParentCamera.InvalidateChildren();
     }
 
+    /// <summary>Leaves the top-level cameras or its parent's children.</summary>
     protected override void OnDisable()
     {
         s_TopLevel.Remove(this);

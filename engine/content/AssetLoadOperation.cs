@@ -30,6 +30,7 @@ public sealed class AssetLoadOperation
         m_Done = read == null;
     }
 
+    /// <summary>The mounted path the load was asked for, as the caller named it; errors name it.</summary>
     public string Path { get; }
 
     /// <summary>Polled each frame by the owner; true once the objects are made or the load failed.</summary>
@@ -84,6 +85,7 @@ public sealed class AssetLoadOperation
         }
     }
 
+    /// <summary>1 once <see cref="IsDone"/>, 0.5 while the read or the worker's parse is still running.</summary>
     public float Progress => IsDone ? 1f : 0.5f;
 
     /// <summary>Waits for the worker's read; for synchronous callers and tests, never on a frame path.</summary>
@@ -109,9 +111,12 @@ public sealed class AssetLoadOperation
 /// <summary>A scene load through the file system, done as soon as the scene is built.</summary>
 public sealed class SceneLoadOperation(Scene? scene)
 {
+    /// <summary>Always true: the scene is built before the operation is handed out.</summary>
     public bool IsDone => true;
 
+    /// <summary>Always 1: the scene is built before the operation is handed out.</summary>
     public float Progress => 1f;
 
+    /// <summary>The built scene; null when no loader knows the name or its file failed to load.</summary>
     public Scene? Scene { get; } = scene;
 }

@@ -10,6 +10,7 @@ public readonly record struct PackageEntry(string Path, uint Offset, uint Size);
 public sealed class ContentFormatException(string file, string problem)
     : IOException($"{file}: {problem}")
 {
+    /// <summary>The path of the file whose bytes break the format.</summary>
     public string File { get; } = file;
 }
 
@@ -20,12 +21,25 @@ public sealed class ContentFormatException(string file, string problem)
 /// </summary>
 public sealed class PackageIndex
 {
+    /// <summary>The first four bytes of an index file ("VXPI", little-endian).</summary>
     public const uint Magic = 0x49505856; // "VXPI"
+
+    /// <summary>The index format version this build writes and reads; other versions are refused.</summary>
     public const ushort FormatVersion = 1;
+
+    /// <summary>Bytes of the header: magic, version, entry count, size of the names, data length.</summary>
     public const int HeaderSize = 24;
+
+    /// <summary>Bytes of one entry: name offset and length, data offset and size.</summary>
     public const int EntrySize = 16;
+
+    /// <summary>The longest stored path, in UTF-8 bytes.</summary>
     public const int MaxPathBytes = 1024;
+
+    /// <summary>The file extension of package index files.</summary>
     public const string IndexExtension = ".idx";
+
+    /// <summary>The file extension of package data files.</summary>
     public const string DataExtension = ".data";
 
     private readonly Dictionary<string, PackageEntry> m_Entries = new(VfsPathComparer.Instance);
@@ -33,10 +47,13 @@ public sealed class PackageIndex
     /// <summary>Bytes of the data file that the entries may use; every entry lies below it.</summary>
     public uint DataLength { get; set; }
 
+    /// <summary>Number of files in the package.</summary>
     public int Count => m_Entries.Count;
 
+    /// <summary>The package's files, in no particular order.</summary>
     public IEnumerable<PackageEntry> Entries => m_Entries.Values;
 
+    /// <summary>Texture coordinates, one per position (the file stores one per vertex).</summary>
     public bool TryGet(ReadOnlySpan<char> path, out PackageEntry entry) =>
         m_Entries
             .GetAlternateLookup<ReadOnlySpan<char>>()
@@ -70,6 +87,10 @@ public sealed class PackageIndex
         return null;
     }
 
+    /// <summary>
+    /// Removes a file's entry; false when the package did not hold it. Its bytes stay in the data file until it is
+    /// rewritten.
+    /// </summary>
     public bool Remove(ReadOnlySpan<char> path) =>
         m_Entries
             .GetAlternateLookup<ReadOnlySpan<char>>()
@@ -90,6 +111,10 @@ public sealed class PackageIndex
         return Parse(bytes, file);
     }
 
+    /// <summary>
+    /// Checks and reads index bytes; throws <see cref="ContentFormatException"/> naming <paramref name="file"/> when
+    /// they break the format.
+    /// </summary>
     public static PackageIndex Parse(ReadOnlySpan<byte> bytes, string file)
     {
         if (bytes.Length < HeaderSize)

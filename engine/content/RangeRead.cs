@@ -3,9 +3,18 @@ namespace VxEngine;
 /// <summary>Where a ranged read stands.</summary>
 public enum RangeReadStatus
 {
+    /// <summary>The read is queued or running; the memory may still be written.</summary>
     InProgress,
+
+    /// <summary>Every byte of the range is in the memory.</summary>
     Complete,
+
+    /// <summary>
+    /// The read failed; <see cref="RangeRead.Error"/> says why. The memory may hold part of the range.
+    /// </summary>
     Failed,
+
+    /// <summary>The read was cancelled before it began; the memory is untouched.</summary>
     Canceled,
 }
 
@@ -75,6 +84,7 @@ public sealed unsafe class RangeRead : IDisposable
     /// <summary>The path as the caller named it.</summary>
     public string Path => m_Path;
 
+    /// <summary>Where the read stands; set by the worker, safe to read from any thread.</summary>
     public RangeReadStatus Status => m_Status;
 
     /// <summary>Whether the read has ended: complete, failed or cancelled.</summary>
@@ -95,6 +105,7 @@ public sealed unsafe class RangeRead : IDisposable
     /// </summary>
     public void Cancel() => m_CancelAsked = true;
 
+    /// <summary>Waits for a read in flight, so that the caller can free the memory right after.</summary>
     public void Dispose() => Wait();
 
     internal static RangeRead Start(

@@ -12,6 +12,9 @@ public sealed class VfsReadOperation
     /// <summary>The path as the caller named it.</summary>
     public string Path { get; }
 
+    /// <summary>
+    /// Whether the read has ended, with bytes or an error; set by the worker, safe to poll from any thread.
+    /// </summary>
     public bool IsDone => m_Done;
 
     /// <summary>The file's bytes once done; null when the file is missing or the read failed.</summary>

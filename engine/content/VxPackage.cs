@@ -209,6 +209,9 @@ public sealed class VxPackage : IDisposable
         }
     }
 
+    /// <summary>
+    /// Closes the data file without writing the index; call <c>FinalizeWrite</c> first to keep what was written.
+    /// </summary>
     public void Dispose()
     {
         CloseData();

@@ -6,9 +6,16 @@ namespace VxEngine;
 [Flags]
 public enum CollisionFlags
 {
+    /// <summary>The move touched nothing.</summary>
     None = 0,
+
+    /// <summary>The capsule's side touched something: a wall or a slope too steep to stand on.</summary>
     Sides = 1,
+
+    /// <summary>The capsule's top touched something: a ceiling.</summary>
     Above = 2,
+
+    /// <summary>The capsule's bottom touched something: ground it can stand on.</summary>
     Below = 4,
 }
 
@@ -32,14 +39,19 @@ public readonly struct ControllerColliderHit
         MoveLength = moveLength;
     }
 
+    /// <summary>The controller whose move made the contact.</summary>
     public CharacterController Controller { get; }
 
+    /// <summary>The collider the capsule touched.</summary>
     public Collider Collider { get; }
 
+    /// <summary>The body of the collider touched, or null when it is static.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
+    /// <summary>Where the capsule touched the collider, in world space.</summary>
     public Vector3 Point { get; }
 
+    /// <summary>The surface normal at <see cref="Point"/>, in world space, pointing towards the capsule.</summary>
     public Vector3 Normal { get; }
 
     /// <summary>The direction of the sweep that made the contact.</summary>
@@ -52,6 +64,10 @@ public readonly struct ControllerColliderHit
 /// <summary>A behaviour that hears about each contact of its object's character controller while it moves.</summary>
 public interface IControllerColliderHitHandler
 {
+    /// <summary>
+    /// Called during <see cref="CharacterController.Move"/>, on the main thread, once for each contact of the move; the
+    /// hit is valid during the call only.
+    /// </summary>
     void OnControllerColliderHit(in ControllerColliderHit hit);
 }
 
@@ -92,6 +108,10 @@ public sealed class CharacterController : Collider
         }
     }
 
+    /// <summary>
+    /// The radius of the capsule in metres, not scaled by its object; negative values count as positive, and it is
+    /// never below 1 mm.
+    /// </summary>
     public float Radius
     {
         get => m_radius;

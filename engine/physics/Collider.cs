@@ -148,8 +148,12 @@ public abstract class Collider : Behaviour
         PhysicsWorld.Register(this);
     }
 
+    /// <summary>Adds the collider to the physics world when its object becomes active and it is enabled.</summary>
     protected override void OnEnable() => PhysicsWorld.Register(this);
 
+    /// <summary>
+    /// Takes the collider out of the physics world when its object becomes inactive or it is disabled.
+    /// </summary>
     protected override void OnDisable() => PhysicsWorld.Unregister(this);
 
     internal void FreeShape()
@@ -168,6 +172,7 @@ public sealed class BoxCollider : Collider
     private Vector3 m_center;
     private Vector3 m_size = Vector3.One;
 
+    /// <summary>The centre of the box in its object's local space.</summary>
     public Vector3 Center
     {
         get => m_center;
@@ -179,6 +184,9 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    /// <summary>
+    /// The edges of the box in its object's local space, before the object's scale; negative values count as positive.
+    /// </summary>
     public Vector3 Size
     {
         get => m_size;
@@ -205,6 +213,7 @@ public sealed class SphereCollider : Collider
     private Vector3 m_center;
     private float m_radius = 0.5f;
 
+    /// <summary>The centre of the sphere in its object's local space.</summary>
     public Vector3 Center
     {
         get => m_center;
@@ -216,6 +225,9 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    /// <summary>
+    /// The radius in local units, scaled by the largest axis of the object's scale; negative values count as positive.
+    /// </summary>
     public float Radius
     {
         get => m_radius;
@@ -244,6 +256,7 @@ public sealed class CapsuleCollider : Collider
     private float m_height = 2f;
     private int m_direction = 1;
 
+    /// <summary>The centre of the capsule in its object's local space.</summary>
     public Vector3 Center
     {
         get => m_center;
@@ -255,6 +268,10 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    /// <summary>
+    /// The radius of the two caps in local units, scaled by the object's scale across the capsule's axis; negative
+    /// values count as positive.
+    /// </summary>
     public float Radius
     {
         get => m_radius;
@@ -278,6 +295,10 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    /// <summary>
+    /// The local axis the capsule lies along: 0 (x), 1 (y) or 2 (z); other values throw <see
+    /// cref="ArgumentOutOfRangeException"/>.
+    /// </summary>
     public int Direction
     {
         get => m_direction;

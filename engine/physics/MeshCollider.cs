@@ -16,8 +16,13 @@ public sealed class MeshCollider : Collider
     /// <summary>The name of the mesh, for messages.</summary>
     public string MeshName { get; private set; } = "";
 
+    /// <summary>Triangles of the mesh given last.</summary>
     public int TriangleCount => m_indices.Length / 3;
 
+    /// <summary>
+    /// Whether the collider is the convex hull of the mesh's points (which a moving body may carry) instead of its
+    /// triangles (static only).
+    /// </summary>
     public bool Convex
     {
         get => m_convex;
@@ -102,10 +107,13 @@ public sealed class HeightFieldCollider : Collider
     private float m_min;
     private float m_max;
 
+    /// <summary>Height samples along x, one more than the cells.</summary>
     public int Width { get; private set; }
 
+    /// <summary>Height samples along z (rows), one more than the cells.</summary>
     public int Length { get; private set; }
 
+    /// <summary>Metres between samples along x (X) and along z (Y).</summary>
     public Vector2 CellSize { get; private set; } = Vector2.One;
 
     /// <summary>Sets the samples (copied).</summary>

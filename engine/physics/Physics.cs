@@ -26,19 +26,23 @@ public static unsafe class Physics
     private static string[] s_materialNames = [];
 
     [ThreadStatic]
-    private static NativeHit[]? t_hits;
+    private static NativeHit[]? s_hits;
 
     [ThreadStatic]
-    private static int[]? t_ids;
+    private static int[]? s_ids;
 
     [ThreadStatic]
-    private static int[]? t_children;
+    private static int[]? s_children;
 
     /// <summary>Raised after each physics step, once its events have been sent.</summary>
     public static event Action? Stepped;
 
     internal static Vector3 GravityValue => s_gravity;
 
+    /// <summary>
+    /// The acceleration of every body that uses gravity, in metres per second squared, in world space; a value that is
+    /// not finite throws <see cref="ArgumentException"/>.
+    /// </summary>
     public static Vector3 Gravity
     {
         get => s_gravity;
@@ -107,6 +111,11 @@ public static unsafe class Physics
     /// <summary>The layers that layer <paramref name="layer"/> collides with, as a mask.</summary>
     public static int LayerMask(int layer) => s_masks[layer & 31];
 
+    /// <summary>
+    /// Makes the layers <paramref name="layer1"/> and <paramref name="layer2"/> (0 to 31) pass through each other, or
+    /// collide again with <paramref name="ignore"/> false; other layers throw <see
+    /// cref="ArgumentOutOfRangeException"/>. Applies to colliders at once.
+    /// </summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if ((uint)layer1 > 31 || (uint)layer2 > 31)
@@ -127,6 +136,10 @@ public static unsafe class Physics
         PhysicsWorld.RefreshFilters();
     }
 
+    /// <summary>
+    /// Whether the layers <paramref name="layer1"/> and <paramref name="layer2"/> (0 to 31) pass through each other;
+    /// other layers throw <see cref="ArgumentOutOfRangeException"/>.
+    /// </summary>
     public static bool GetIgnoreLayerCollision(int layer1, int layer2)
     {
         if ((uint)layer1 > 31 || (uint)layer2 > 31)
@@ -144,6 +157,7 @@ public static unsafe class Physics
     /// <summary>The id of a physics material name in the table given at start, or -1.</summary>
     public static int MaterialIdOf(string name) => Array.IndexOf(s_materialNames, name);
 
+    /// <summary>The name of a physics material id in the table given at start, or "" for an id outside it.</summary>
     public static string MaterialName(int id) =>
         (uint)id < (uint)s_materialNames.Length ? s_materialNames[id] : "";
 
@@ -184,6 +198,11 @@ public static unsafe class Physics
         return Convert(hits[0], out hit);
     }
 
+    /// <summary>
+    /// Whether a ray from <paramref name="origin"/> along <paramref name="direction"/> (world space) hits anything
+    /// within <paramref name="maxDistance"/> metres; a vector that is not finite or a distance that is not a number
+    /// throws <see cref="ArgumentException"/>.
+    /// </summary>
     public static bool Raycast(
         Vector3 origin,
         Vector3 direction,
@@ -245,6 +264,10 @@ public static unsafe class Physics
 
     // Shape casts.
 
+    /// <summary>
+    /// The nearest hit of a sphere of <paramref name="radius"/> swept from <paramref name="origin"/> along <paramref
+    /// name="direction"/>, all in world space and metres.
+    /// </summary>
     public static bool SphereCast(
         Vector3 origin,
         float radius,
@@ -278,6 +301,10 @@ public static unsafe class Physics
         }
     }
 
+    /// <summary>
+    /// Every collider a swept sphere hits, one hit each, in no particular order, into <paramref name="results"/>;
+    /// answers the count, at most the span's length.
+    /// </summary>
     public static int SphereCastNonAlloc(
         Vector3 origin,
         float radius,
@@ -344,6 +371,10 @@ public static unsafe class Physics
         }
     }
 
+    /// <summary>
+    /// Every collider a swept capsule (two sphere centres and a radius) hits, one hit each, in no particular order,
+    /// into <paramref name="results"/>; answers the count.
+    /// </summary>
     public static int CapsuleCastNonAlloc(
         Vector3 point1,
         Vector3 point2,
@@ -376,6 +407,10 @@ public static unsafe class Physics
         }
     }
 
+    /// <summary>
+    /// The nearest hit of a box of <paramref name="halfExtents"/> turned by <paramref name="orientation"/>, swept from
+    /// <paramref name="center"/> along <paramref name="direction"/>, in world space.
+    /// </summary>
     public static bool BoxCast(
         Vector3 center,
         Vector3 halfExtents,
@@ -409,6 +444,10 @@ public static unsafe class Physics
         }
     }
 
+    /// <summary>
+    /// Every collider a swept box hits, one hit each, in no particular order, into <paramref name="results"/>; answers
+    /// the count.
+    /// </summary>
     public static int BoxCastNonAlloc(
         Vector3 center,
         Vector3 halfExtents,
@@ -464,6 +503,10 @@ public static unsafe class Physics
         }
     }
 
+    /// <summary>
+    /// The colliders touching a capsule given by its two sphere centres and radius, into <paramref name="results"/>;
+    /// answers the count.
+    /// </summary>
     public static int OverlapCapsuleNonAlloc(
         Vector3 point0,
         Vector3 point1,
@@ -485,6 +528,10 @@ public static unsafe class Physics
         }
     }
 
+    /// <summary>
+    /// The colliders touching a box of <paramref name="halfExtents"/> turned by <paramref name="orientation"/>, into
+    /// <paramref name="results"/>; answers the count.
+    /// </summary>
     public static int OverlapBoxNonAlloc(
         Vector3 center,
         Vector3 halfExtents,
@@ -513,6 +560,9 @@ public static unsafe class Physics
         }
     }
 
+    /// <summary>
+    /// Whether any collider of the mask touches a sphere at <paramref name="position"/> (world space).
+    /// </summary>
     public static bool CheckSphere(
         Vector3 position,
         float radius,
@@ -533,6 +583,9 @@ public static unsafe class Physics
         }
     }
 
+    /// <summary>
+    /// Whether any collider of the mask touches a capsule given by its two sphere centres and radius (world space).
+    /// </summary>
     public static bool CheckCapsule(
         Vector3 point0,
         Vector3 point1,
@@ -553,6 +606,10 @@ public static unsafe class Physics
         }
     }
 
+    /// <summary>
+    /// Whether any collider of the mask touches a box of <paramref name="halfExtents"/> turned by <paramref
+    /// name="orientation"/> (world space).
+    /// </summary>
     public static bool CheckBox(
         Vector3 center,
         Vector3 halfExtents,
@@ -711,9 +768,9 @@ public static unsafe class Physics
         if (results.Length == 0 || !PhysicsWorld.Exists)
             return 0;
         int cap = results.Length;
-        var ids = t_ids is { } a && a.Length >= cap ? a : (t_ids = new int[Math.Max(cap, 64)]);
+        var ids = s_ids is { } a && a.Length >= cap ? a : (s_ids = new int[Math.Max(cap, 64)]);
         var children =
-            t_children is { } c && c.Length >= cap ? c : (t_children = new int[Math.Max(cap, 64)]);
+            s_children is { } c && c.Length >= cap ? c : (s_children = new int[Math.Max(cap, 64)]);
         int n;
         fixed (int* ip = ids)
         fixed (int* cp = children)
@@ -772,9 +829,9 @@ public static unsafe class Physics
 
     private static NativeHit[] Hits(int count)
     {
-        var h = t_hits;
+        var h = s_hits;
         if (h is null || h.Length < count)
-            t_hits = h = new NativeHit[Math.Max(count, 256)];
+            s_hits = h = new NativeHit[Math.Max(count, 256)];
         return h;
     }
 

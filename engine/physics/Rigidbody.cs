@@ -22,24 +22,52 @@ public enum ForceMode
 [Flags]
 public enum RigidbodyConstraints
 {
+    /// <summary>The body moves and turns freely.</summary>
     None = 0,
+
+    /// <summary>The body does not move along world x.</summary>
     FreezePositionX = 2,
+
+    /// <summary>The body does not move along world y.</summary>
     FreezePositionY = 4,
+
+    /// <summary>The body does not move along world z.</summary>
     FreezePositionZ = 8,
+
+    /// <summary>The body does not turn about world x.</summary>
     FreezeRotationX = 16,
+
+    /// <summary>The body does not turn about world y.</summary>
     FreezeRotationY = 32,
+
+    /// <summary>The body does not turn about world z.</summary>
     FreezeRotationZ = 64,
+
+    /// <summary>The body does not move at all; it may still turn.</summary>
     FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+
+    /// <summary>The body does not turn at all; it may still move.</summary>
     FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+
+    /// <summary>The body neither moves nor turns, though it still pushes others.</summary>
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
 /// <summary>How a body is checked for collisions between steps; kept for the game, continuous modes sweep.</summary>
 public enum CollisionDetectionMode
 {
+    /// <summary>
+    /// Collisions are checked at each step's end positions; a fast thin body may pass through a wall.
+    /// </summary>
     Discrete = 0,
+
+    /// <summary>Swept between steps, so that a fast body does not pass through what it hits.</summary>
     Continuous = 1,
+
+    /// <summary>Swept between steps, as <see cref="Continuous"/>.</summary>
     ContinuousDynamic = 2,
+
+    /// <summary>Swept between steps, as <see cref="Continuous"/>.</summary>
     ContinuousSpeculative = 3,
 }
 
@@ -63,6 +91,10 @@ public sealed class Rigidbody : Behaviour
     internal bool m_leaving; // while it hands its colliders back
     internal Vector3 m_comApplied; // the centre of mass in the body's space that the compound was built around
 
+    /// <summary>
+    /// The body's mass in kilograms, a positive finite number (anything else throws <see
+    /// cref="ArgumentOutOfRangeException"/>); 1 until set.
+    /// </summary>
     public float Mass
     {
         get => m_mass;
@@ -91,6 +123,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>Rotational damping, 0 or more: roughly the fraction of turning speed lost per second.</summary>
     public float AngularDrag
     {
         get => m_angularDrag;
@@ -102,6 +135,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>Whether <see cref="Physics.Gravity"/> pulls the body.</summary>
     public bool UseGravity
     {
         get => m_useGravity;
@@ -172,6 +206,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>Goes back to the inertia tensor worked out from the colliders.</summary>
     public void ResetInertiaTensor()
     {
         m_inertia = null;
@@ -180,6 +215,7 @@ public sealed class Rigidbody : Behaviour
 
     internal Vector3? CustomInertia => m_inertia;
 
+    /// <summary>The axes along which the body may not move or about which it may not turn.</summary>
     public RigidbodyConstraints Constraints
     {
         get => m_constraints;
@@ -202,6 +238,10 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>
+    /// How the body is checked for collisions between steps; any mode but <see cref="CollisionDetectionMode.Discrete"/>
+    /// sweeps it.
+    /// </summary>
     public CollisionDetectionMode CollisionDetectionMode
     {
         get => m_detection;
@@ -218,6 +258,10 @@ public sealed class Rigidbody : Behaviour
     /// <summary>The fastest the body is pushed out of what it overlaps, in metres per second (kept for the game).</summary>
     public float MaxDepenetrationVelocity { get; set; } = 10f;
 
+    /// <summary>
+    /// The body's velocity in metres per second, in world space; zero while it is not in the physics world. A value
+    /// that is not finite throws <see cref="ArgumentException"/>.
+    /// </summary>
     public unsafe Vector3 Velocity
     {
         get
@@ -237,6 +281,9 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>
+    /// The body's turning speed in radians per second about each world axis; zero while it is not in the physics world.
+    /// </summary>
     public unsafe Vector3 AngularVelocity
     {
         get
@@ -259,26 +306,34 @@ public sealed class Rigidbody : Behaviour
     /// <summary>The body's position as physics has it (its object's, once synchronised).</summary>
     public Vector3 Position => Transform.Position;
 
+    /// <summary>The body's rotation in world space, as physics has it.</summary>
     public Quaternion Rotation => Transform.Rotation;
 
     /// <summary>The centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => Transform.TransformPoint(CenterOfMass);
 
+    /// <summary>Whether the body rests and the simulation skips it until something wakes it.</summary>
     public bool IsSleeping =>
         m_object is not null && PhysicsNative.vxp_body_is_sleeping(m_object.Handle) != 0;
 
+    /// <summary>Puts the body to rest until a force, a contact or <see cref="WakeUp"/> moves it.</summary>
     public void Sleep()
     {
         if (m_object is not null)
             PhysicsNative.vxp_body_set_sleeping(m_object.Handle, 1);
     }
 
+    /// <summary>Wakes the body so that the next step simulates it.</summary>
     public void WakeUp()
     {
         if (m_object is not null)
             PhysicsNative.vxp_body_set_sleeping(m_object.Handle, 0);
     }
 
+    /// <summary>
+    /// Pushes the body at its centre of mass with a world-space force read as <paramref name="mode"/> says; nothing
+    /// while it is not in the physics world.
+    /// </summary>
     public unsafe void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         Physics.CheckFinite(force, "Rigidbody.AddForce", Name);
@@ -287,6 +342,10 @@ public sealed class Rigidbody : Behaviour
             PhysicsNative.vxp_body_add_force(m_object.Handle, &force, null, (int)mode);
     }
 
+    /// <summary>
+    /// Pushes the body at a world-space <paramref name="position"/>, which also turns it; nothing while it is not in
+    /// the physics world.
+    /// </summary>
     public unsafe void AddForceAtPosition(
         Vector3 force,
         Vector3 position,
@@ -300,6 +359,10 @@ public sealed class Rigidbody : Behaviour
             PhysicsNative.vxp_body_add_force(m_object.Handle, &force, &position, (int)mode);
     }
 
+    /// <summary>
+    /// Turns the body with a world-space torque read as <paramref name="mode"/> says; nothing while it is not in the
+    /// physics world.
+    /// </summary>
     public unsafe void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         Physics.CheckFinite(torque, "Rigidbody.AddTorque", Name);
@@ -339,8 +402,16 @@ public sealed class Rigidbody : Behaviour
         return results.Count;
     }
 
+    /// <summary>
+    /// Adds the body to the physics world, with the colliders of its object and children, when it becomes active and
+    /// enabled.
+    /// </summary>
     protected override void OnEnable() => PhysicsWorld.RegisterBody(this);
 
+    /// <summary>
+    /// Takes the body out of the physics world; its colliders go back to whatever holds them now (static ones when
+    /// nothing).
+    /// </summary>
     protected override void OnDisable() => PhysicsWorld.UnregisterBody(this);
 
     private void CheckMode(ForceMode mode)

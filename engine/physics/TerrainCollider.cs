@@ -12,23 +12,23 @@ namespace VxEngine;
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
-    private TerrainData? m_Data;
-    private float m_Min;
-    private float m_Max;
+    private TerrainData? m_data;
+    private float m_min;
+    private float m_max;
 
     /// <summary>The data whose heights and holes this collider takes; none leaves no shape.</summary>
     public TerrainData? TerrainData
     {
-        get => m_Data;
+        get => m_data;
         set
         {
-            if (ReferenceEquals(m_Data, value))
+            if (ReferenceEquals(m_data, value))
                 return;
-            if (m_Data is not null)
-                m_Data.Changed -= OnDataChanged;
-            m_Data = value;
-            if (m_Data is not null)
-                m_Data.Changed += OnDataChanged;
+            if (m_data is not null)
+                m_data.Changed -= OnDataChanged;
+            m_data = value;
+            if (m_data is not null)
+                m_data.Changed += OnDataChanged;
             Rebuild();
         }
     }
@@ -41,9 +41,9 @@ public sealed class TerrainCollider : Collider
     /// <summary>The surface height under a world point's x and z; NaN outside the data or over a hole.</summary>
     public float SampleHeight(Vector3 worldPoint)
     {
-        if (!IsAlive(m_Data))
+        if (!IsAlive(m_data))
             return float.NaN;
-        var d = m_Data!;
+        var d = m_data!;
         var local = worldPoint - Transform.Position;
         float fx = local.X / d.CellSize,
             fz = local.Z / d.CellSize;
@@ -95,10 +95,10 @@ public sealed class TerrainCollider : Collider
     {
         get
         {
-            if (!IsAlive(m_Data))
+            if (!IsAlive(m_data))
                 return Vector3.Zero;
-            float half = m_Data!.Size * 0.5f;
-            return new Vector3(half, (m_Min + m_Max) * 0.5f, half);
+            float half = m_data!.Size * 0.5f;
+            return new Vector3(half, (m_min + m_max) * 0.5f, half);
         }
     }
 
@@ -106,9 +106,9 @@ public sealed class TerrainCollider : Collider
 
     internal override unsafe nint CreateShape(Vector3 scale)
     {
-        if (!IsAlive(m_Data))
+        if (!IsAlive(m_data))
             return 0;
-        var d = m_Data!;
+        var d = m_data!;
         var heights = d.Heights;
         float min = float.MaxValue,
             max = float.MinValue;
@@ -117,8 +117,8 @@ public sealed class TerrainCollider : Collider
             min = MathF.Min(min, h);
             max = MathF.Max(max, h);
         }
-        m_Min = min;
-        m_Max = max > min ? max : min + 0.01f;
+        m_min = min;
+        m_max = max > min ? max : min + 0.01f;
         ShapeBuilds++;
         int res = d.HeightmapResolution;
         float cell = d.CellSize;
@@ -181,10 +181,11 @@ public sealed class TerrainCollider : Collider
         return shape;
     }
 
+    /// <summary>Stops listening to the terrain data's changes when the collider is destroyed.</summary>
     protected override void OnObjectDestroyed()
     {
-        if (m_Data is not null)
-            m_Data.Changed -= OnDataChanged;
+        if (m_data is not null)
+            m_data.Changed -= OnDataChanged;
         base.OnObjectDestroyed();
     }
 }

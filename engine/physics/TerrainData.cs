@@ -7,9 +7,9 @@ namespace VxEngine;
 /// </summary>
 public sealed class TerrainData : EngineObject
 {
-    private float[] m_Heights;
-    private bool[] m_Holes;
-    private bool m_HolesDirty;
+    private float[] m_heights;
+    private bool[] m_holes;
+    private bool m_holesDirty;
 
     /// <summary>A flat piece of <paramref name="size"/> metres with <paramref name="cells"/> cells per side.</summary>
     public TerrainData(int cells, float size, string name = "TerrainData")
@@ -27,8 +27,8 @@ public sealed class TerrainData : EngineObject
             );
         CellsPerSide = cells;
         Size = size;
-        m_Heights = new float[(cells + 1) * (cells + 1)];
-        m_Holes = new bool[cells * cells];
+        m_heights = new float[(cells + 1) * (cells + 1)];
+        m_holes = new bool[cells * cells];
     }
 
     /// <summary>Cells per side; the hole grid has as many, the height grid one more.</summary>
@@ -43,6 +43,7 @@ public sealed class TerrainData : EngineObject
     /// <summary>Edge of the square in metres.</summary>
     public float Size { get; }
 
+    /// <summary>Metres between height samples.</summary>
     public float CellSize => Size / CellsPerSide;
 
     /// <summary>Raised after the holes changed (and after <see cref="SetHeights"/>); colliders rebuild on it.</summary>
@@ -53,7 +54,7 @@ public sealed class TerrainData : EngineObject
     {
         get
         {
-            foreach (var h in m_Holes)
+            foreach (var h in m_holes)
                 if (h)
                     return true;
             return false;
@@ -61,27 +62,31 @@ public sealed class TerrainData : EngineObject
     }
 
     /// <summary>The heights, row by row along +z with x fastest; read-only to callers.</summary>
-    public ReadOnlySpan<float> Heights => m_Heights;
+    public ReadOnlySpan<float> Heights => m_heights;
 
     /// <summary>Sets every height, row by row along +z with x fastest.</summary>
     public void SetHeights(ReadOnlySpan<float> heights)
     {
         ThrowIfDestroyed();
-        if (heights.Length != m_Heights.Length)
+        if (heights.Length != m_heights.Length)
             throw new ArgumentException(
                 $"terrain data \"{Name}\": {heights.Length} heights for {HeightmapResolution} by {HeightmapResolution} samples"
             );
         for (int i = 0; i < heights.Length; i++)
             if (!float.IsFinite(heights[i]))
                 throw new ArgumentException($"terrain data \"{Name}\": height {i} is not finite");
-        heights.CopyTo(m_Heights);
+        heights.CopyTo(m_heights);
         Changed?.Invoke(this);
     }
 
-    public float GetHeight(int x, int z) => m_Heights[z * HeightmapResolution + x];
+    /// <summary>
+    /// The height in metres of the sample at (<paramref name="x"/>, <paramref name="z"/>), both 0 to <see
+    /// cref="HeightmapResolution"/> - 1.
+    /// </summary>
+    public float GetHeight(int x, int z) => m_heights[z * HeightmapResolution + x];
 
     /// <summary>Whether cell (x, z) is a hole.</summary>
-    public bool IsHole(int x, int z) => m_Holes[z * CellsPerSide + x];
+    public bool IsHole(int x, int z) => m_holes[z * CellsPerSide + x];
 
     /// <summary>The hole cells of a block: [x, z], true for a hole.</summary>
     public bool[,] GetHoles(int x, int z, int width, int length)
@@ -91,7 +96,7 @@ public sealed class TerrainData : EngineObject
         var result = new bool[width, length];
         for (int i = 0; i < width; i++)
         for (int k = 0; k < length; k++)
-            result[i, k] = m_Holes[(z + k) * CellsPerSide + x + i];
+            result[i, k] = m_holes[(z + k) * CellsPerSide + x + i];
         return result;
     }
 
@@ -113,11 +118,11 @@ public sealed class TerrainData : EngineObject
         for (int i = 0; i < w; i++)
         for (int k = 0; k < l; k++)
         {
-            ref bool cell = ref m_Holes[(z + k) * CellsPerSide + x + i];
+            ref bool cell = ref m_holes[(z + k) * CellsPerSide + x + i];
             if (cell != holes[i, k])
             {
                 cell = holes[i, k];
-                m_HolesDirty = true;
+                m_holesDirty = true;
             }
         }
     }
@@ -126,9 +131,9 @@ public sealed class TerrainData : EngineObject
     public void SyncTexture()
     {
         ThrowIfDestroyed();
-        if (!m_HolesDirty)
+        if (!m_holesDirty)
             return;
-        m_HolesDirty = false;
+        m_holesDirty = false;
         Changed?.Invoke(this);
     }
 
@@ -148,11 +153,12 @@ public sealed class TerrainData : EngineObject
             );
     }
 
+    /// <summary>A copy with the same size, heights and holes, for instantiating the data.</summary>
     protected override EngineObject CreateCopy()
     {
         var copy = new TerrainData(CellsPerSide, Size, Name);
-        m_Heights.CopyTo(copy.m_Heights, 0);
-        m_Holes.CopyTo(copy.m_Holes, 0);
+        m_heights.CopyTo(copy.m_heights, 0);
+        m_holes.CopyTo(copy.m_holes, 0);
         return copy;
     }
 }

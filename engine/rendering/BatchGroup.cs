@@ -27,8 +27,19 @@ public readonly ref struct BatchCullingContext(
     int passIndex
 )
 {
+    /// <summary>
+    /// The pass's six frustum planes in world space; a point p is inside when dot(n, p) + w is 0 or more for every
+    /// plane.
+    /// </summary>
     public readonly ReadOnlySpan<Vector4> CullingPlanes = planes;
+
+    /// <summary>
+    /// The world position of the camera that level-of-detail choices are made for: the viewing camera, also in the
+    /// shadow pass drawn for it.
+    /// </summary>
     public readonly Vector3 LodCameraPosition = lodCameraPosition;
+
+    /// <summary>Whether the pass draws a camera's view or a shadow map.</summary>
     public readonly BatchCullingMode Mode = mode;
 
     /// <summary>The pass's place in the frame: 0 for the first pass.</summary>
@@ -69,6 +80,10 @@ public sealed class BatchGroup : IDisposable
     JobHandle m_Jobs;
     bool m_Disposed;
 
+    /// <summary>
+    /// A group whose owner culls it in <paramref name="onPerformCulling"/>, called on the main thread before every
+    /// camera and shadow pass until the group is disposed.
+    /// </summary>
     public BatchGroup(BatchCullingCallback onPerformCulling)
     {
         ArgumentNullException.ThrowIfNull(onPerformCulling);
@@ -80,6 +95,7 @@ public sealed class BatchGroup : IDisposable
     /// <summary>Pushes the batches' depth back a little, so that coplanar scene geometry draws over them.</summary>
     public bool DepthOffset { get; set; }
 
+    /// <summary>Number of batches added.</summary>
     public int BatchCount => m_Batches.Count;
 
     /// <summary>Culling passes run since the group was made, for tests and statistics.</summary>
@@ -137,12 +153,25 @@ public sealed class BatchGroup : IDisposable
         b.Block = block;
     }
 
+    /// <summary>
+    /// How many instances batch <paramref name="batch"/> draws now; throws when the number is out of range.
+    /// </summary>
     public int GetInstanceCount(int batch) => m_Batches[batch].InstanceCount;
 
+    /// <summary>
+    /// The material that batch <paramref name="batch"/> draws with; throws when the number is out of range.
+    /// </summary>
     public Material GetMaterial(int batch) => m_Batches[batch].Material;
 
+    /// <summary>
+    /// How batch <paramref name="batch"/> takes part in shadow maps; throws when the number is out of range.
+    /// </summary>
     public ShadowCastingMode GetShadowCastingMode(int batch) => m_Batches[batch].Shadows;
 
+    /// <summary>
+    /// The layer of batch <paramref name="batch"/>, matched against the camera's culling mask; throws when the number
+    /// is out of range.
+    /// </summary>
     public int GetLayer(int batch) => m_Batches[batch].Layer;
 
     /// <summary>Stops drawing and waits for the culling work the engine still holds.</summary>

@@ -15,12 +15,19 @@ public sealed partial class Camera : Behaviour
     /// <summary>Vertical field of view in degrees, for perspective cameras.</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>
+    /// Whether the camera projects in parallel (<see cref="OrthographicSize"/>) rather than in perspective (<see
+    /// cref="FieldOfView"/>).
+    /// </summary>
     public bool Orthographic { get; set; }
 
     /// <summary>Half the view's height in metres, for orthographic cameras.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>Distance in metres in front of the camera where drawing starts.</summary>
     public float Near { get; set; } = 0.3f;
+
+    /// <summary>Distance in metres in front of the camera where drawing ends.</summary>
     public float Far { get; set; } = 1000f;
 
     /// <summary>The part of the window drawn into, 0..1 from the bottom left.</summary>
@@ -29,6 +36,7 @@ public sealed partial class Camera : Behaviour
     /// <summary>Bit n set draws layer n.</summary>
     public int CullingMask { get; set; } = ~0;
 
+    /// <summary>The colour (sRGB) the viewport is cleared to before the camera draws.</summary>
     public Color ClearColor { get; set; } = new(0.19f, 0.30f, 0.47f);
 
     /// <summary>Cameras draw in increasing depth; a later one draws over an earlier one.</summary>
@@ -160,7 +168,9 @@ public sealed partial class Camera : Behaviour
 
     float HalfWidth() => HalfHeight() * Aspect;
 
+    /// <summary>Starts drawing this camera every frame.</summary>
     protected override void OnEnable() => Renderer.Register(this);
 
+    /// <summary>Stops drawing this camera.</summary>
     protected override void OnDisable() => Renderer.Unregister(this);
 }

@@ -8,13 +8,28 @@ namespace VxEngine;
 /// </summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
+    /// <summary>Opaque white.</summary>
     public static Color White => new(1f, 1f, 1f);
+
+    /// <summary>Opaque black.</summary>
     public static Color Black => new(0f, 0f, 0f);
+
+    /// <summary>Opaque mid grey (sRGB 0.5).</summary>
     public static Color Gray => new(0.5f, 0.5f, 0.5f);
+
+    /// <summary>Opaque pure red.</summary>
     public static Color Red => new(1f, 0f, 0f);
+
+    /// <summary>Opaque pure green.</summary>
     public static Color Green => new(0f, 1f, 0f);
+
+    /// <summary>Opaque pure blue.</summary>
     public static Color Blue => new(0f, 0f, 1f);
+
+    /// <summary>Opaque magenta; the missing texture is checked in magenta and black.</summary>
     public static Color Magenta => new(1f, 0f, 1f);
+
+    /// <summary>Fully transparent black.</summary>
     public static Color Clear => new(0f, 0f, 0f, 0f);
 
     /// <summary>From 8-bit sRGB components, as in "#RRGGBB".</summary>
@@ -24,9 +39,14 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>The colour in linear light, alpha unchanged.</summary>
     public Vector4 Linear => new(ToLinear(R), ToLinear(G), ToLinear(B), A);
 
+    /// <summary>The colour of a linear-light value, alpha unchanged.</summary>
     public static Color FromLinear(Vector4 linear) =>
         new(ToSrgb(linear.X), ToSrgb(linear.Y), ToSrgb(linear.Z), linear.W);
 
+    /// <summary>
+    /// Blends component by component (in sRGB) from <paramref name="a"/> at 0 to <paramref name="b"/> at 1; <paramref
+    /// name="t"/> is clamped to 0..1.
+    /// </summary>
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
@@ -38,11 +58,14 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         );
     }
 
+    /// <summary>Scales the colour components (not alpha) by <paramref name="f"/>.</summary>
     public static Color operator *(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
 
+    /// <summary>One sRGB component (0..1) in linear light.</summary>
     public static float ToLinear(float srgb) =>
         srgb <= 0.04045f ? srgb / 12.92f : MathF.Pow((srgb + 0.055f) / 1.055f, 2.4f);
 
+    /// <summary>One linear-light component (0..1) in sRGB.</summary>
     public static float ToSrgb(float linear) =>
         linear <= 0.0031308f ? linear * 12.92f : 1.055f * MathF.Pow(linear, 1f / 2.4f) - 0.055f;
 }

@@ -113,6 +113,7 @@ public static class DebugLines
         }
     }
 
+    /// <summary>Removes every line at once, timed ones too.</summary>
     public static void Clear() => s_Lines.Clear();
 
     // Lines whose time is over go once per frame, before the first camera draws.

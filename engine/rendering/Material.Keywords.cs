@@ -29,6 +29,10 @@ public sealed partial class Material
     /// <summary>Changes whenever a keyword is switched, so that cached variants notice.</summary>
     internal int KeywordVersion => m_KeywordVersion;
 
+    /// <summary>
+    /// Switches <paramref name="keyword"/> on; the next draw uses the variant compiled with it. Throws for a null or
+    /// empty keyword.
+    /// </summary>
     public void EnableKeyword(string keyword)
     {
         ThrowIfDestroyed();
@@ -40,6 +44,7 @@ public sealed partial class Material
         m_KeywordVersion++;
     }
 
+    /// <summary>Switches <paramref name="keyword"/> off; does nothing when it is off.</summary>
     public void DisableKeyword(string keyword)
     {
         ThrowIfDestroyed();
@@ -59,6 +64,9 @@ public sealed partial class Material
             DisableKeyword(keyword);
     }
 
+    /// <summary>
+    /// Whether <paramref name="keyword"/> is switched on in this material (global keywords not counted).
+    /// </summary>
     public bool IsKeywordEnabled(string keyword)
     {
         ThrowIfDestroyed();
@@ -79,13 +87,17 @@ public sealed partial class Material
         Set(name, new Property { Kind = Kind.VectorArray, Vectors = values });
     }
 
+    /// <summary>Sets a texture array under the name; null unsets what the shader samples (a white slice).</summary>
     public void SetTexture(string name, Texture2DArray? value) =>
         Set(name, new Property { Kind = Kind.TextureArray, Array = value });
 
+    /// <summary>The float array set under the name, or null.</summary>
     public float[]? GetFloatArray(string name) => Get(name).Floats;
 
+    /// <summary>The vector array set under the name, or null.</summary>
     public Vector4[]? GetVectorArray(string name) => Get(name).Vectors;
 
+    /// <summary>The texture array set under the name, or null.</summary>
     public Texture2DArray? GetTextureArray(string name) => Get(name).Array;
 
     /// <summary>Whether a texture or texture array is set under the name.</summary>
@@ -115,18 +127,25 @@ public sealed partial class Material
             m_Properties[key] = value;
     }
 
+    /// <summary>Whether a value of any kind is set under property id <paramref name="id"/>.</summary>
     public bool HasProperty(int id)
     {
         ThrowIfDestroyed();
         return m_Properties.ContainsKey(id);
     }
 
+    /// <summary>
+    /// Sets a float under property id <paramref name="id"/> (from <see cref="Shader.PropertyToID"/>); throws for an id
+    /// it did not give.
+    /// </summary>
     public void SetFloat(int id, float value) =>
         Set(id, new Property { Kind = Kind.Float, Vector = new Vector4(value, 0, 0, 0) });
 
+    /// <summary>Sets a vector under property id <paramref name="id"/>.</summary>
     public void SetVector(int id, Vector4 value) =>
         Set(id, new Property { Kind = Kind.Vector, Vector = value });
 
+    /// <summary>Sets a colour (sRGB; the shader receives it linear) under property id <paramref name="id"/>.</summary>
     public void SetColor(int id, Color value) =>
         Set(
             id,
@@ -137,31 +156,39 @@ public sealed partial class Material
             }
         );
 
+    /// <summary>Sets a matrix under property id <paramref name="id"/>.</summary>
     public void SetMatrix(int id, Matrix4x4 value) =>
         Set(id, new Property { Kind = Kind.Matrix, Matrix = value });
 
+    /// <summary>Sets a texture under property id <paramref name="id"/>; null unsets it.</summary>
     public void SetTexture(int id, Texture2D? value) =>
         Set(id, new Property { Kind = Kind.Texture, Texture = value });
 
+    /// <summary>Sets a texture array under property id <paramref name="id"/>; null unsets it.</summary>
     public void SetTexture(int id, Texture2DArray? value) =>
         Set(id, new Property { Kind = Kind.TextureArray, Array = value });
 
+    /// <summary>Sets a float array under property id <paramref name="id"/>; the array is kept, not copied.</summary>
     public void SetFloatArray(int id, float[] values)
     {
         ArgumentNullException.ThrowIfNull(values);
         Set(id, new Property { Kind = Kind.FloatArray, Floats = values });
     }
 
+    /// <summary>Sets a vector array under property id <paramref name="id"/>; the array is kept, not copied.</summary>
     public void SetVectorArray(int id, Vector4[] values)
     {
         ArgumentNullException.ThrowIfNull(values);
         Set(id, new Property { Kind = Kind.VectorArray, Vectors = values });
     }
 
+    /// <summary>The float under property id <paramref name="id"/>, or 0.</summary>
     public float GetFloat(int id) => Get(id).Vector.X;
 
+    /// <summary>The vector under property id <paramref name="id"/>, or zero.</summary>
     public Vector4 GetVector(int id) => Get(id).Vector;
 
+    /// <summary>Whether a live texture or texture array is set under property id <paramref name="id"/>.</summary>
     public bool HasTexture(int id)
     {
         var p = Get(id);
@@ -169,11 +196,15 @@ public sealed partial class Material
             || (p.Kind == Kind.TextureArray && IsAlive(p.Array));
     }
 
+    /// <summary>The texture array under property id <paramref name="id"/>, or null.</summary>
     public Texture2DArray? GetTextureArray(int id) => Get(id).Array;
 
+    /// <summary>The texture under property id <paramref name="id"/>, or null.</summary>
     public Texture2D? GetTexture(int id) => Get(id).Texture;
 
+    /// <summary>The float array under property id <paramref name="id"/>, or null.</summary>
     public float[]? GetFloatArray(int id) => Get(id).Floats;
 
+    /// <summary>The vector array under property id <paramref name="id"/>, or null.</summary>
     public Vector4[]? GetVectorArray(int id) => Get(id).Vectors;
 }

@@ -47,6 +47,9 @@ public sealed partial class Material : EngineObject
     readonly Dictionary<int, Property> m_Properties = [];
     Shader m_Shader;
 
+    /// <summary>
+    /// A material drawing with <paramref name="shader"/> and no values set; throws when the shader is null.
+    /// </summary>
     public Material(Shader shader, string name = "Material")
         : base(name)
     {
@@ -75,6 +78,10 @@ public sealed partial class Material : EngineObject
             ? s_Default
             : s_Default = new Material(Shader.Lit, "Default") { HideFlags = HideFlags.DontSave };
 
+    /// <summary>
+    /// The shader the material draws with; setting it keeps the values (a name the new shader does not declare does
+    /// nothing). Throws for null.
+    /// </summary>
     public Shader Shader
     {
         get
@@ -104,18 +111,22 @@ public sealed partial class Material : EngineObject
         set => SetTexture(TextureProperty, value);
     }
 
+    /// <summary>Whether a value of any kind is set under the name.</summary>
     public bool HasProperty(string name)
     {
         ThrowIfDestroyed();
         return m_Properties.ContainsKey(Shader.PropertyToID(name));
     }
 
+    /// <summary>Sets a float under the name.</summary>
     public void SetFloat(string name, float value) =>
         Set(name, new Property { Kind = Kind.Float, Vector = new Vector4(value, 0, 0, 0) });
 
+    /// <summary>Sets a vector under the name.</summary>
     public void SetVector(string name, Vector4 value) =>
         Set(name, new Property { Kind = Kind.Vector, Vector = value });
 
+    /// <summary>Sets a colour (sRGB; the shader receives it linear) under the name.</summary>
     public void SetColor(string name, Color value) =>
         Set(
             name,
@@ -126,15 +137,18 @@ public sealed partial class Material : EngineObject
             }
         );
 
+    /// <summary>Sets a matrix under the name.</summary>
     public void SetMatrix(string name, Matrix4x4 value) =>
         Set(name, new Property { Kind = Kind.Matrix, Matrix = value });
 
+    /// <summary>Sets a texture under the name; null unsets it, so the shader samples white.</summary>
     public void SetTexture(string name, Texture2D? value) =>
         Set(name, new Property { Kind = Kind.Texture, Texture = value });
 
     /// <summary>The value set under the name, or 0.</summary>
     public float GetFloat(string name) => Get(name).Vector.X;
 
+    /// <summary>The vector set under the name, or zero.</summary>
     public Vector4 GetVector(string name) => Get(name).Vector;
 
     /// <summary>The colour set under the name, or transparent black.</summary>
@@ -144,11 +158,13 @@ public sealed partial class Material : EngineObject
         return new Color(v.X, v.Y, v.Z, v.W);
     }
 
+    /// <summary>The matrix set under the name, or identity.</summary>
     public Matrix4x4 GetMatrix(string name) =>
         m_Properties.TryGetValue(Shader.PropertyToID(name), out var p)
             ? p.Matrix
             : Matrix4x4.Identity;
 
+    /// <summary>The texture set under the name, or null.</summary>
     public Texture2D? GetTexture(string name) => Get(name).Texture;
 
     void Set(string name, Property property)
@@ -258,5 +274,6 @@ public sealed partial class Material : EngineObject
         }
     }
 
+    /// <summary>A copy with the same shader, values, keywords and queue.</summary>
     protected override EngineObject CreateCopy() => new Material(this);
 }

@@ -10,10 +10,16 @@ public sealed class MaterialPropertyBlock
 {
     readonly Dictionary<int, Material.Property> m_Values = [];
 
+    /// <summary>Whether no value is set, so that draws use the material's values alone.</summary>
     public bool IsEmpty => m_Values.Count == 0;
 
+    /// <summary>Removes every value; the arrays given before are let go.</summary>
     public void Clear() => m_Values.Clear();
 
+    /// <summary>
+    /// Sets a float under property id <paramref name="id"/> (from <see cref="Shader.PropertyToID"/>); throws for an id
+    /// it did not give.
+    /// </summary>
     public void SetFloat(int id, float value) =>
         Put(
             id,
@@ -24,9 +30,14 @@ public sealed class MaterialPropertyBlock
             }
         );
 
+    /// <summary>Sets a vector under property id <paramref name="id"/>.</summary>
     public void SetVector(int id, Vector4 value) =>
         Put(id, new Material.Property { Kind = Material.Kind.Vector, Vector = value });
 
+    /// <summary>
+    /// Sets a vector array under property id <paramref name="id"/>: kept, not copied, and read at the draw. Throws for
+    /// null.
+    /// </summary>
     public void SetVectorArray(int id, Vector4[] values) =>
         Put(
             id,
@@ -37,6 +48,10 @@ public sealed class MaterialPropertyBlock
             }
         );
 
+    /// <summary>
+    /// Sets a float array under property id <paramref name="id"/>: kept, not copied, and read at the draw. Throws for
+    /// null.
+    /// </summary>
     public void SetFloatArray(int id, float[] values) =>
         Put(
             id,
@@ -47,6 +62,7 @@ public sealed class MaterialPropertyBlock
             }
         );
 
+    /// <summary>The vector array set under property id <paramref name="id"/>, or null.</summary>
     public Vector4[]? GetVectorArray(int id) =>
         m_Values.TryGetValue(id, out var p) ? p.Vectors : null;
 

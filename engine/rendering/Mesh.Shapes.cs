@@ -19,6 +19,9 @@ public sealed partial class Mesh
     public static Mesh Sphere =>
         IsAlive(s_Sphere) ? s_Sphere : s_Sphere = CreateSphere(0.5f, 32, 16);
 
+    /// <summary>
+    /// A new cube of edge <paramref name="size"/> metres centred on the origin, with a face's normals and UVs per side.
+    /// </summary>
     public static Mesh CreateCube(float size = 1f)
     {
         var builder = new ShapeBuilder();

@@ -32,10 +32,13 @@ public sealed partial class Mesh
         }
     }
 
+    /// <summary>Number of blend shapes.</summary>
     public int BlendShapeCount => m_BlendShapes.Count;
 
+    /// <summary>The blend shape at <paramref name="index"/>, in the order added; throws when out of range.</summary>
     public BlendShape GetBlendShape(int index) => m_BlendShapes[index];
 
+    /// <summary>The number of the blend shape named <paramref name="name"/>, or -1.</summary>
     public int GetBlendShapeIndex(string name)
     {
         for (int i = 0; i < m_BlendShapes.Count; i++)
@@ -44,6 +47,7 @@ public sealed partial class Mesh
         return -1;
     }
 
+    /// <summary>Adds a blend shape; throws unless it has one offset per position.</summary>
     public void AddBlendShape(BlendShape shape)
     {
         ThrowIfDestroyed();

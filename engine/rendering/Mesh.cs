@@ -23,6 +23,7 @@ public sealed partial class Mesh : EngineObject
     bool m_Broken;
     int[] m_SubMeshStarts = [0];
 
+    /// <summary>An empty mesh named <paramref name="name"/>, with one empty sub-mesh.</summary>
     public Mesh(string name = "Mesh")
         : base(name) { }
 
@@ -53,6 +54,7 @@ public sealed partial class Mesh : EngineObject
         }
     }
 
+    /// <summary>Texture coordinates, one per position, or none (then every vertex samples (0, 0)).</summary>
     public Vector2[] Uvs
     {
         get => Alive(m_Uvs);
@@ -85,6 +87,10 @@ public sealed partial class Mesh : EngineObject
         set => SetIndices(value, 0);
     }
 
+    /// <summary>
+    /// Number of sub-meshes, each drawn with its own material; at least 1. Setting it adds empty ones or drops the
+    /// last.
+    /// </summary>
     public int SubMeshCount
     {
         get
@@ -124,7 +130,10 @@ public sealed partial class Mesh : EngineObject
         }
     }
 
-    /// <summary>The triangles of one sub-mesh; for a raw mesh a new array, its base vertex added.</summary>
+    /// <summary>
+    /// The triangles of sub-mesh <paramref name="subMesh"/>, three indices each; for a raw mesh a new array with its
+    /// base vertex added. Throws when out of range.
+    /// </summary>
     public int[] GetIndices(int subMesh)
     {
         ThrowIfDestroyed();
@@ -322,6 +331,7 @@ public sealed partial class Mesh : EngineObject
         return value;
     }
 
+    /// <summary>A copy with the vertices, sub-meshes and bounds.</summary>
     protected override EngineObject CreateCopy()
     {
         if (!m_Readable)
@@ -343,6 +353,7 @@ public sealed partial class Mesh : EngineObject
         return copy;
     }
 
+    /// <summary>Frees the mesh's GPU buffers.</summary>
     protected override void OnObjectDestroyed()
     {
         m_Gpu?.Dispose();

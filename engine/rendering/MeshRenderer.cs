@@ -3,9 +3,16 @@ namespace VxEngine;
 /// <summary>How a renderer casts shadows; the numbers are stored in content.</summary>
 public enum ShadowCastingMode
 {
+    /// <summary>Drawn, casting no shadow.</summary>
     Off = 0,
+
+    /// <summary>Drawn, casting a shadow.</summary>
     On = 1,
+
+    /// <summary>Drawn, casting a shadow from both faces (drawn as <see cref="On"/> here).</summary>
     TwoSided = 2,
+
+    /// <summary>Cast a shadow only; not drawn in the view.</summary>
     ShadowsOnly = 3,
 }
 
@@ -14,6 +21,7 @@ public sealed partial class MeshRenderer : MaterialRenderer
 {
     internal int m_RegisteredIndex = -1;
 
+    /// <summary>The mesh drawn at the transform; nothing is drawn while it is null or destroyed.</summary>
     public Mesh? Mesh { get; set; }
 
     /// <summary>Whether the renderer casts shadows (any mode but <see cref="ShadowCastingMode.Off"/>).</summary>
@@ -35,7 +43,9 @@ public sealed partial class MeshRenderer : MaterialRenderer
             ? Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix)
             : new Bounds(Transform.Position, default);
 
+    /// <summary>Starts drawing the renderer.</summary>
     protected override void OnEnable() => Renderer.Register(this);
 
+    /// <summary>Stops drawing the renderer.</summary>
     protected override void OnDisable() => Renderer.Unregister(this);
 }

@@ -11,6 +11,10 @@ public sealed class RenderTexture : EngineObject
 {
     RenderTarget? m_Target;
 
+    /// <summary>
+    /// A render texture of <paramref name="width"/> by <paramref name="height"/> pixels, its device memory not yet
+    /// made; throws for a size under 1 x 1.
+    /// </summary>
     public RenderTexture(int width, int height)
         : base("")
     {
@@ -23,8 +27,10 @@ public sealed class RenderTexture : EngineObject
         Height = height;
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
 
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
     /// <summary>Whether device memory is held now.</summary>
@@ -55,5 +61,6 @@ public sealed class RenderTexture : EngineObject
     public byte[]? ReadPixels() =>
         m_Target is null || !Graphics.IsReady ? null : m_Target.ReadColor();
 
+    /// <summary>Gives the device memory back.</summary>
     protected override void OnObjectDestroyed() => Release();
 }

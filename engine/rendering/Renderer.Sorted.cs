@@ -40,6 +40,7 @@ public static partial class Renderer
             s_SortedDrawables.Add(drawable);
     }
 
+    /// <summary>Removes something from the sorted pass; does nothing when it was not in it.</summary>
     public static void UnregisterSorted(ISortedDrawable drawable) =>
         s_SortedDrawables.Remove(drawable);
 

@@ -39,6 +39,7 @@ public static partial class Renderer
     static readonly Action<GpuProgram> s_SetBatchUniforms = p =>
         SetPassUniforms(p, s_BatchViewProj);
 
+    /// <summary>Whether a graphics device is ready and frames are drawn.</summary>
     public static bool IsInitialized => Graphics.IsReady;
 
     /// <summary>The OpenGL version and device the context reports.</summary>

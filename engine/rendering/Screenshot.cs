@@ -40,8 +40,13 @@ public static class Screenshot
 /// <summary>RGBA8 pixels, bottom row first, as the screen shows them.</summary>
 public sealed class FrameImage(int width, int height, byte[] rgba)
 {
+    /// <summary>Width in pixels.</summary>
     public int Width { get; } = width;
+
+    /// <summary>Height in pixels.</summary>
     public int Height { get; } = height;
+
+    /// <summary>Four bytes a pixel (R, G, B, A), rows from the bottom up, Width * Height * 4 bytes.</summary>
     public byte[] Rgba { get; } = rgba;
 
     /// <summary>The pixel at (x, y) from the bottom left.</summary>

@@ -135,6 +135,10 @@ public sealed partial class Shader
         s_Globals[id] = value;
     }
 
+    /// <summary>
+    /// Sets a float that every material without its own value under <paramref name="id"/> reads; throws for an id that
+    /// <see cref="PropertyToID"/> did not give.
+    /// </summary>
     public static void SetGlobalFloat(int id, float value) =>
         SetGlobal(
             id,
@@ -145,30 +149,50 @@ public sealed partial class Shader
             }
         );
 
+    /// <summary>Sets a vector that every material without its own value under <paramref name="id"/> reads.</summary>
     public static void SetGlobalVector(int id, Vector4 value) =>
         SetGlobal(id, new Material.Property { Kind = Material.Kind.Vector, Vector = value });
 
+    /// <summary>
+    /// Sets a texture that every material without its own value under <paramref name="id"/> samples; null unsets it.
+    /// </summary>
     public static void SetGlobalTexture(int id, Texture2D? value) =>
         SetGlobal(id, new Material.Property { Kind = Material.Kind.Texture, Texture = value });
 
+    /// <summary>
+    /// Sets a texture array that every material without its own value under <paramref name="id"/> samples; null unsets
+    /// it.
+    /// </summary>
     public static void SetGlobalTexture(int id, Texture2DArray? value) =>
         SetGlobal(id, new Material.Property { Kind = Material.Kind.TextureArray, Array = value });
 
+    /// <summary>
+    /// Sets a float array that every material without its own value under <paramref name="id"/> reads; kept, not
+    /// copied.
+    /// </summary>
     public static void SetGlobalFloatArray(int id, float[] values) =>
         SetGlobal(id, new Material.Property { Kind = Material.Kind.FloatArray, Floats = values });
 
+    /// <summary>
+    /// Sets a vector array that every material without its own value under <paramref name="id"/> reads; kept, not
+    /// copied.
+    /// </summary>
     public static void SetGlobalVectorArray(int id, Vector4[] values) =>
         SetGlobal(id, new Material.Property { Kind = Material.Kind.VectorArray, Vectors = values });
 
+    /// <summary>The global float under <paramref name="id"/>, or 0.</summary>
     public static float GetGlobalFloat(int id) =>
         s_Globals.TryGetValue(id, out var p) ? p.Vector.X : 0f;
 
+    /// <summary>The global vector under <paramref name="id"/>, or zero.</summary>
     public static Vector4 GetGlobalVector(int id) =>
         s_Globals.TryGetValue(id, out var p) ? p.Vector : default;
 
+    /// <summary>The global texture under <paramref name="id"/>, or null.</summary>
     public static Texture2D? GetGlobalTexture(int id) =>
         s_Globals.TryGetValue(id, out var p) ? p.Texture : null;
 
+    /// <summary>Switches a keyword on for every material; the next draws use variants compiled with it.</summary>
     public static void EnableGlobalKeyword(string keyword)
     {
         int i = s_GlobalKeywords.BinarySearch(keyword, StringComparer.Ordinal);
@@ -178,6 +202,7 @@ public sealed partial class Shader
         s_GlobalKeywordVersion++;
     }
 
+    /// <summary>Switches a global keyword off; does nothing when it is off.</summary>
     public static void DisableGlobalKeyword(string keyword)
     {
         int i = s_GlobalKeywords.BinarySearch(keyword, StringComparer.Ordinal);
@@ -187,6 +212,7 @@ public sealed partial class Shader
         s_GlobalKeywordVersion++;
     }
 
+    /// <summary>Whether a keyword is switched on globally.</summary>
     public static bool IsGlobalKeywordEnabled(string keyword) =>
         s_GlobalKeywords.BinarySearch(keyword, StringComparer.Ordinal) >= 0;
 

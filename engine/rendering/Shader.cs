@@ -199,6 +199,7 @@ public sealed partial class Shader : EngineObject
         s_ErrorProgram = null;
     }
 
+    /// <summary>Frees the compiled programs and forgets the shader's name, so that a new shader may take it.</summary>
     protected override void OnObjectDestroyed()
     {
         m_Program?.Dispose();

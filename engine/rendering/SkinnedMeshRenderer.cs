@@ -39,6 +39,9 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
     /// <summary>The box, in the root bone's space, that the bent mesh stays inside.</summary>
     public Bounds LocalBounds { get; set; }
 
+    /// <summary>
+    /// How the renderer takes part in the shadow map; <see cref="ShadowCastingMode.ShadowsOnly"/> is not drawn in view.
+    /// </summary>
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
 
     /// <summary>Whether any camera drew it in the last frame; always true while nothing draws.</summary>
@@ -50,6 +53,9 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
     internal Matrix4x4 BoundsMatrix =>
         (IsAlive(RootBone) ? RootBone : Transform).LocalToWorldMatrix;
 
+    /// <summary>
+    /// The number of the shared mesh's blend shape named <paramref name="name"/>, or -1 (also without a mesh).
+    /// </summary>
     public int GetBlendShapeIndex(string name) =>
         IsAlive(m_SharedMesh) ? m_SharedMesh.GetBlendShapeIndex(name) : -1;
 
@@ -57,6 +63,9 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
     public float GetBlendShapeWeight(int index) =>
         (uint)index < (uint)m_BlendWeights.Length ? m_BlendWeights[index] : 0f;
 
+    /// <summary>
+    /// Sets the weight of shape <paramref name="index"/>, 0 (none) to 100 (all of it); out of range does nothing.
+    /// </summary>
     public void SetBlendShapeWeight(int index, float weight)
     {
         EnsureOwnState();
@@ -179,14 +188,17 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
 
     static Bounds Grow(Bounds b) => new(b.Center, b.Size * 1.5f + new Vector3(0.2f));
 
+    /// <summary>Starts drawing the renderer, taking a GPU side and weights of its own first.</summary>
     protected override void OnEnable()
     {
         EnsureOwnState();
         Renderer.Register(this);
     }
 
+    /// <summary>Stops drawing the renderer.</summary>
     protected override void OnDisable() => Renderer.Unregister(this);
 
+    /// <summary>Frees the renderer's GPU skinning buffers.</summary>
     protected override void OnDestroy()
     {
         m_Gpu?.Dispose();

@@ -6,7 +6,10 @@ namespace VxEngine;
 /// </summary>
 public static class SortingLayer
 {
+    /// <summary>The first layer, id 0, drawn first.</summary>
     public const string DefaultName = "Default";
+
+    /// <summary>The layer of the game's interface, id 1.</summary>
     public const string UiName = "UI";
 
     static readonly List<(string Name, int Id)> s_Layers = [(DefaultName, 0), (UiName, 1)];
@@ -15,6 +18,9 @@ public static class SortingLayer
     /// <summary>The names in drawing order.</summary>
     public static int Count => s_Layers.Count;
 
+    /// <summary>
+    /// The name of the layer at place <paramref name="index"/> in drawing order; throws when out of range.
+    /// </summary>
     public static string NameAt(int index) => s_Layers[index].Name;
 
     /// <summary>Adds a layer after the others (drawn over them) and returns its id; an existing name gives its id.</summary>

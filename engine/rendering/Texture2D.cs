@@ -3,14 +3,20 @@ namespace VxEngine;
 /// <summary>How a texture is sampled between texels.</summary>
 public enum FilterMode
 {
+    /// <summary>The nearest texel, for pixel art and data.</summary>
     Point,
+
+    /// <summary>A blend of the four nearest texels.</summary>
     Bilinear,
 }
 
 /// <summary>What a texture gives outside 0..1.</summary>
 public enum WrapMode
 {
+    /// <summary>The texture tiles.</summary>
     Repeat,
+
+    /// <summary>The edge texels stretch outwards.</summary>
     Clamp,
 }
 
@@ -47,9 +53,13 @@ public sealed class Texture2D : EngineObject
         m_Pixels.AsSpan().Fill(255);
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
+
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
+    /// <summary>How the texture is sampled between texels; changes reach the GPU at the next draw.</summary>
     public FilterMode Filter
     {
         get => Alive(m_Filter);
@@ -61,6 +71,7 @@ public sealed class Texture2D : EngineObject
         }
     }
 
+    /// <summary>What the texture gives outside 0..1; changes reach the GPU at the next draw.</summary>
     public WrapMode Wrap
     {
         get => Alive(m_Wrap);
@@ -133,6 +144,7 @@ public sealed class Texture2D : EngineObject
         }
     }
 
+    /// <summary>The pixel at (x, y) from the bottom left; throws when outside the texture.</summary>
     public Color GetPixel(int x, int y)
     {
         ThrowIfDestroyed();
@@ -140,6 +152,10 @@ public sealed class Texture2D : EngineObject
         return Color.FromBytes(m_Pixels[i], m_Pixels[i + 1], m_Pixels[i + 2], m_Pixels[i + 3]);
     }
 
+    /// <summary>
+    /// Sets the pixel at (x, y) from the bottom left (components clamped to 0..1); throws when outside. Reaches the GPU
+    /// at the next draw.
+    /// </summary>
     public void SetPixel(int x, int y, Color color)
     {
         ThrowIfDestroyed();
@@ -247,6 +263,7 @@ public sealed class Texture2D : EngineObject
         return value;
     }
 
+    /// <summary>A copy with the same pixels and sampling settings.</summary>
     protected override EngineObject CreateCopy()
     {
         var copy = new Texture2D(Width, Height, Name)
@@ -259,5 +276,6 @@ public sealed class Texture2D : EngineObject
         return copy;
     }
 
+    /// <summary>Frees the texture's GPU memory.</summary>
     protected override void OnObjectDestroyed() => ReleaseGpu();
 }

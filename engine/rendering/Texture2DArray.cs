@@ -39,6 +39,12 @@ public sealed class Texture2DArray : EngineObject
     bool m_Mirror;
     bool m_ParamsDirty = true;
 
+    /// <summary>
+    /// An array of <paramref name="slices"/> (1 to 2048) slices of <paramref name="width"/> by <paramref
+    /// name="height"/> texels (1 to 8192) in <paramref name="format"/>, with a full mip chain when <paramref
+    /// name="mipmaps"/> is set; only RGBA8 may be sRGB (<paramref name="linear"/> false). Throws when a size is out of
+    /// range.
+    /// </summary>
     public Texture2DArray(
         int width,
         int height,
@@ -72,10 +78,19 @@ public sealed class Texture2DArray : EngineObject
         MipCount = mipmaps ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;
     }
 
+    /// <summary>Width in texels.</summary>
     public int Width { get; }
+
+    /// <summary>Height in texels.</summary>
     public int Height { get; }
+
+    /// <summary>Number of slices.</summary>
     public int Slices { get; }
+
+    /// <summary>Number of mip levels: 1 without mipmaps, else down to 1 x 1.</summary>
     public int MipCount { get; }
+
+    /// <summary>The texel format.</summary>
     public TextureFormat Format { get; }
 
     /// <summary>False for colour textures stored as sRGB (RGBA8 only), so that sampling gives linear values.</summary>
@@ -104,6 +119,7 @@ public sealed class Texture2DArray : EngineObject
     public static bool IsBlockFormat(TextureFormat format) =>
         format is TextureFormat.BC5 or TextureFormat.BC7;
 
+    /// <summary>What the array gives outside 0..1; setting it clears <see cref="MirrorWrap"/>.</summary>
     public WrapMode Wrap
     {
         get => m_Wrap;
@@ -126,6 +142,7 @@ public sealed class Texture2DArray : EngineObject
         }
     }
 
+    /// <summary>How the array is sampled between texels.</summary>
     public FilterMode Filter
     {
         get => m_Filter;
@@ -206,6 +223,10 @@ public sealed class Texture2DArray : EngineObject
             gl.GenerateTextureMipmap(m_Handle);
     }
 
+    /// <summary>
+    /// Uploads the top mip of one slice from <paramref name="texels"/>: exactly <see cref="SliceBytes"/> bytes, rows
+    /// packed, bottom row first. Throws for a slice out of range or too few bytes.
+    /// </summary>
     public unsafe void SetSlice(int slice, ReadOnlySpan<byte> texels)
     {
         fixed (byte* p = texels)
@@ -344,6 +365,7 @@ public sealed class Texture2DArray : EngineObject
             ),
         };
 
+    /// <summary>Frees the array's GPU memory.</summary>
     protected override void OnObjectDestroyed()
     {
         if (m_Handle != 0 && m_Generation == Graphics.Generation && Graphics.IsReady)
@@ -351,6 +373,7 @@ public sealed class Texture2DArray : EngineObject
         m_Handle = 0;
     }
 
+    /// <summary>Always throws: the array lives on the GPU only and cannot be copied.</summary>
     protected override EngineObject CreateCopy() =>
         throw new InvalidOperationException(
             $"texture array \"{Name}\": lives on the GPU and cannot be copied"

@@ -8,17 +8,34 @@ namespace VxEngine;
 [StructLayout(LayoutKind.Sequential)]
 public struct UiVertex
 {
+    /// <summary>Position in the canvas's space (canvas units).</summary>
     public Vector3 Position;
+
+    /// <summary>Vertex colour (sRGB), multiplied with the texture.</summary>
     public Color Color;
+
+    /// <summary>Normal; canvas geometry faces -z.</summary>
     public Vector3 Normal;
+
+    /// <summary>Tangent, w the bitangent's sign.</summary>
     public Vector4 Tangent;
+
+    /// <summary>Texture coordinates of the batch's texture (xy) and two more values for the shader (zw).</summary>
     public Vector4 Uv0;
+
+    /// <summary>A second set of four values for the shader.</summary>
     public Vector4 Uv1;
+
+    /// <summary>A third pair of values for the shader.</summary>
     public Vector2 Uv2;
+
+    /// <summary>A fourth pair of values for the shader.</summary>
     public Vector2 Uv3;
 
+    /// <summary>Bytes of one vertex.</summary>
     public const int Stride = 26 * sizeof(float);
 
+    /// <summary>A white vertex at the origin, facing -z: the start for vertices that set only some fields.</summary>
     public static UiVertex Simple =>
         new()
         {
@@ -37,11 +54,24 @@ public sealed class UiGeometry : IDisposable
     /// <summary>One draw call over a range of indices.</summary>
     public struct Batch
     {
+        /// <summary>The material the batch draws with.</summary>
         public Material Material;
+
+        /// <summary>The texture the batch samples, or null for white.</summary>
         public Texture2D? Texture;
+
+        /// <summary>
+        /// The clipping rectangle in canvas units (left, bottom, right, top), when <see cref="Clip"/> is set.
+        /// </summary>
         public Vector4 ClipRect;
+
+        /// <summary>Whether fragments outside <see cref="ClipRect"/> are dropped.</summary>
         public bool Clip;
+
+        /// <summary>The first index of the batch's range.</summary>
         public int FirstIndex;
+
+        /// <summary>Number of indices in the batch, three a triangle.</summary>
         public int IndexCount;
     }
 
@@ -56,15 +86,22 @@ public sealed class UiGeometry : IDisposable
         m_IndexCapacityOnGpu;
     bool m_Dirty = true;
 
+    /// <summary>Vertices added since the last <see cref="Clear"/>.</summary>
     public int VertexCount { get; private set; }
+
+    /// <summary>Indices added since the last <see cref="Clear"/>.</summary>
     public int IndexCount { get; private set; }
+
+    /// <summary>Batches added since the last <see cref="Clear"/>.</summary>
     public int BatchCount { get; private set; }
 
     /// <summary>Draw calls made by every canvas since the counter was last cleared; benchmarks and tests read it.</summary>
     public static int DrawCalls { get; set; }
 
+    /// <summary>The batches, in drawing order.</summary>
     public ReadOnlySpan<Batch> Batches => m_Batches.AsSpan(0, BatchCount);
 
+    /// <summary>Empties the geometry for the canvas to refill; the memory is kept.</summary>
     public void Clear()
     {
         VertexCount = IndexCount = BatchCount = 0;
@@ -262,6 +299,7 @@ public sealed class UiGeometry : IDisposable
         gl.VertexArrayAttribBinding(m_Vao, index, 0);
     }
 
+    /// <summary>Frees the GPU buffers; main thread.</summary>
     public void Dispose()
     {
         if (m_Vao != 0 && m_Generation == Graphics.Generation && Graphics.IsReady)
@@ -275,6 +313,7 @@ public sealed class UiGeometry : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>Queues the GPU buffers of geometry that was not disposed for deletion on the main thread.</summary>
     ~UiGeometry()
     {
         GpuGarbage.Enqueue(GpuGarbage.Kind.VertexArray, m_Vao, m_Generation);

@@ -17,6 +17,10 @@ public static class DelegateFactory
             s_Makers[type] = make;
     }
 
+    /// <summary>
+    /// Whether a generated maker exists for the delegate type <paramref name="type"/>, so that <see cref="Create"/>
+    /// would not throw.
+    /// </summary>
     public static bool Supports(Type type) => s_Makers.ContainsKey(type);
 
     /// <summary>A delegate of <paramref name="type"/> calling <paramref name="function"/> (with <paramref name="self"/> first when given).</summary>
@@ -33,14 +37,20 @@ public static class DelegateFactory
 /// <summary>The target of every delegate made from a script function: what <c>RemoveDelegate</c> matches on.</summary>
 public abstract class LuaDelegate
 {
+    /// <summary>
+    /// Called by the generated delegate targets: holds <paramref name="function"/> and the table passed first to it, if
+    /// any.
+    /// </summary>
     protected LuaDelegate(LuaFunction function, LuaTable? self)
     {
         Function = function;
         Self = self;
     }
 
+    /// <summary>The script function that the delegate calls.</summary>
     public LuaFunction Function { get; }
 
+    /// <summary>The table passed as the first argument (the script's self), or null for a plain function.</summary>
     public LuaTable? Self { get; }
 
     /// <summary>Same script function and same self table.</summary>

@@ -3,6 +3,10 @@ namespace VxEngine;
 /// <summary>A script error seen from the client: the script's message, with the script stack kept apart.</summary>
 public class LuaException : Exception
 {
+    /// <summary>
+    /// A script error with the script's <paramref name="message"/> and, when known, the script stack where it was
+    /// raised.
+    /// </summary>
     public LuaException(string message, string? luaStackTrace = null)
         : base(message)
     {
@@ -24,6 +28,10 @@ public class LuaException : Exception
 /// <summary>A bound call received an argument of the wrong type.</summary>
 public sealed class LuaArgumentException : Exception
 {
+    /// <summary>
+    /// The error for argument <paramref name="position"/> (1-based) that should have been <paramref name="expected"/>
+    /// and was <paramref name="got"/>.
+    /// </summary>
     public LuaArgumentException(int position, string expected, string got)
         : base($"bad argument #{position} ({expected} expected, got {got})")
     {
@@ -32,7 +40,14 @@ public sealed class LuaArgumentException : Exception
         Got = got;
     }
 
+    /// <summary>The argument's position in the call, 1-based (the object itself is 1 for methods).</summary>
     public int Position { get; }
+
+    /// <summary>
+    /// What the bound call takes there: a script type name ("number", "Vector3") or a range ("a 32-bit integer").
+    /// </summary>
     public string Expected { get; }
+
+    /// <summary>What the script passed: its script type name, or the number itself when it was out of range.</summary>
     public string Got { get; }
 }

@@ -5,6 +5,10 @@ namespace VxEngine;
 /// <summary>A script function held by the client. Calls run protected; a script error becomes a <see cref="LuaException"/>.</summary>
 public sealed class LuaFunction : LuaRef
 {
+    /// <summary>
+    /// Holds the function at stack slot <paramref name="idx"/> of <paramref name="L"/> through a registry reference;
+    /// the value stays on the stack.
+    /// </summary>
     public LuaFunction(LuaState state, IntPtr L, int idx)
         : base(state, L, idx) { }
 
@@ -72,6 +76,10 @@ public sealed class LuaFunction : LuaRef
             + info.LineDefined.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Calls the function protected with the given arguments, converted as bound calls push them, and drops its
+    /// results; throws <see cref="LuaException"/> when it raises or was released. Main thread only.
+    /// </summary>
     public void Call()
     {
         var L = Begin(out int top);
@@ -79,6 +87,10 @@ public sealed class LuaFunction : LuaRef
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Calls the function protected with the given arguments, converted as bound calls push them, and drops its
+    /// results; throws <see cref="LuaException"/> when it raises or was released. Main thread only.
+    /// </summary>
     public void Call<T1>(T1 a1)
     {
         var L = Begin(out int top);
@@ -87,6 +99,10 @@ public sealed class LuaFunction : LuaRef
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Calls the function protected with the given arguments, converted as bound calls push them, and drops its
+    /// results; throws <see cref="LuaException"/> when it raises or was released. Main thread only.
+    /// </summary>
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
         var L = Begin(out int top);
@@ -96,6 +112,10 @@ public sealed class LuaFunction : LuaRef
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Calls the function protected with the given arguments, converted as bound calls push them, and drops its
+    /// results; throws <see cref="LuaException"/> when it raises or was released. Main thread only.
+    /// </summary>
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
         var L = Begin(out int top);
@@ -106,6 +126,10 @@ public sealed class LuaFunction : LuaRef
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Calls the function protected with the given arguments, converted as bound calls push them, and drops its
+    /// results; throws <see cref="LuaException"/> when it raises or was released. Main thread only.
+    /// </summary>
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         var L = Begin(out int top);
@@ -117,6 +141,10 @@ public sealed class LuaFunction : LuaRef
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Calls the function protected with the given arguments, converted as bound calls push them, and drops its
+    /// results; throws <see cref="LuaException"/> when it raises or was released. Main thread only.
+    /// </summary>
     public void Call<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
         var L = Begin(out int top);
@@ -129,6 +157,10 @@ public sealed class LuaFunction : LuaRef
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Calls the function protected with the given arguments, converted as bound calls push them, and drops its
+    /// results; throws <see cref="LuaException"/> when it raises or was released. Main thread only.
+    /// </summary>
     public void Call<T1, T2, T3, T4, T5, T6>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
         var L = Begin(out int top);
@@ -142,6 +174,10 @@ public sealed class LuaFunction : LuaRef
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Calls the function protected with the given arguments, converted as bound calls push them, and drops its
+    /// results; throws <see cref="LuaException"/> when it raises or was released. Main thread only.
+    /// </summary>
     public void Call<T1, T2, T3, T4, T5, T6, T7>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7)
     {
         var L = Begin(out int top);
@@ -156,6 +192,11 @@ public sealed class LuaFunction : LuaRef
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Calls the function protected with the given arguments and returns its first result as <typeparamref name="TR"/>;
+    /// throws <see cref="LuaException"/> when it raises, was released, or returns a value of another type. Main thread
+    /// only.
+    /// </summary>
     public TR Invoke<TR>()
     {
         var L = Begin(out int top);
@@ -163,6 +204,11 @@ public sealed class LuaFunction : LuaRef
         return Result<TR>(L, top);
     }
 
+    /// <summary>
+    /// Calls the function protected with the given arguments and returns its first result as <typeparamref name="TR"/>;
+    /// throws <see cref="LuaException"/> when it raises, was released, or returns a value of another type. Main thread
+    /// only.
+    /// </summary>
     public TR Invoke<T1, TR>(T1 a1)
     {
         var L = Begin(out int top);
@@ -171,6 +217,11 @@ public sealed class LuaFunction : LuaRef
         return Result<TR>(L, top);
     }
 
+    /// <summary>
+    /// Calls the function protected with the given arguments and returns its first result as <typeparamref name="TR"/>;
+    /// throws <see cref="LuaException"/> when it raises, was released, or returns a value of another type. Main thread
+    /// only.
+    /// </summary>
     public TR Invoke<T1, T2, TR>(T1 a1, T2 a2)
     {
         var L = Begin(out int top);
@@ -180,6 +231,11 @@ public sealed class LuaFunction : LuaRef
         return Result<TR>(L, top);
     }
 
+    /// <summary>
+    /// Calls the function protected with the given arguments and returns its first result as <typeparamref name="TR"/>;
+    /// throws <see cref="LuaException"/> when it raises, was released, or returns a value of another type. Main thread
+    /// only.
+    /// </summary>
     public TR Invoke<T1, T2, T3, TR>(T1 a1, T2 a2, T3 a3)
     {
         var L = Begin(out int top);
@@ -190,6 +246,11 @@ public sealed class LuaFunction : LuaRef
         return Result<TR>(L, top);
     }
 
+    /// <summary>
+    /// Calls the function protected with the given arguments and returns its first result as <typeparamref name="TR"/>;
+    /// throws <see cref="LuaException"/> when it raises, was released, or returns a value of another type. Main thread
+    /// only.
+    /// </summary>
     public TR Invoke<T1, T2, T3, T4, TR>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         var L = Begin(out int top);
@@ -201,6 +262,11 @@ public sealed class LuaFunction : LuaRef
         return Result<TR>(L, top);
     }
 
+    /// <summary>
+    /// Calls the function protected with the given arguments and returns its first result as <typeparamref name="TR"/>;
+    /// throws <see cref="LuaException"/> when it raises, was released, or returns a value of another type. Main thread
+    /// only.
+    /// </summary>
     public TR Invoke<T1, T2, T3, T4, T5, TR>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
         var L = Begin(out int top);

@@ -26,15 +26,19 @@ public struct LuaPlainValue
     [FieldOffset(0)]
     public int Int;
 
+    /// <summary>Kind "2".</summary>
     [FieldOffset(0)]
     public Vector2 Vector2;
 
+    /// <summary>Kind "3".</summary>
     [FieldOffset(0)]
     public Vector3 Vector3;
 
+    /// <summary>Kind "4".</summary>
     [FieldOffset(0)]
     public Vector4 Vector4;
 
+    /// <summary>Kind "q", stored x, y, z, w.</summary>
     [FieldOffset(0)]
     public Quaternion Quaternion;
 

@@ -11,6 +11,10 @@ public abstract class LuaRef : IDisposable
 {
     int m_Ref;
 
+    /// <summary>
+    /// Takes a registry reference to the value at stack slot <paramref name="idx"/> of <paramref name="L"/>; the value
+    /// stays on the stack.
+    /// </summary>
     protected LuaRef(LuaState state, IntPtr L, int idx)
     {
         State = state;
@@ -18,6 +22,7 @@ public abstract class LuaRef : IDisposable
         m_Ref = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    /// <summary>The state the value lives in; its stack is used for every access.</summary>
     public LuaState State { get; }
 
     /// <summary>The registry reference number; positive while held.</summary>
@@ -29,6 +34,10 @@ public abstract class LuaRef : IDisposable
     /// <summary>Pushes the value onto the state's stack.</summary>
     public void Push() => LuaStack.Push(State.L, this);
 
+    /// <summary>
+    /// Releases the reference: queued and freed at the state's next collection step, so it may be called from any
+    /// thread.
+    /// </summary>
     public void Dispose()
     {
         int r = Interlocked.Exchange(ref m_Ref, 0);
@@ -37,6 +46,10 @@ public abstract class LuaRef : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>
+    /// Queues the reference for release when the client lost the object without disposing it; the finalizer thread
+    /// never touches the script engine.
+    /// </summary>
     ~LuaRef()
     {
         int r = Interlocked.Exchange(ref m_Ref, 0);
@@ -61,9 +74,17 @@ public abstract class LuaRef : IDisposable
 /// <summary>A script table held by the client; fields are read and written raw.</summary>
 public sealed class LuaTable : LuaRef
 {
+    /// <summary>
+    /// Holds the table at stack slot <paramref name="idx"/> of <paramref name="L"/> through a registry reference; the
+    /// value stays on the stack.
+    /// </summary>
     public LuaTable(LuaState state, IntPtr L, int idx)
         : base(state, L, idx) { }
 
+    /// <summary>
+    /// Reads field <paramref name="key"/> raw (no metamethods) as <typeparamref name="T"/>; throws <see
+    /// cref="LuaArgumentException"/> when the value has another type.
+    /// </summary>
     public T Get<T>(string key)
     {
         var L = State.L;
@@ -80,6 +101,10 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>
+    /// Reads array element <paramref name="index"/> (1-based, as scripts count) raw as <typeparamref name="T"/>; throws
+    /// <see cref="LuaArgumentException"/> when the value has another type.
+    /// </summary>
     public T Get<T>(int index)
     {
         var L = State.L;
@@ -96,6 +121,7 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>Writes field <paramref name="key"/> raw (no metamethods); a null reference value writes nil.</summary>
     public void Set<T>(string key, T value)
     {
         var L = State.L;
@@ -106,6 +132,7 @@ public sealed class LuaTable : LuaRef
         lua_settop(L, top);
     }
 
+    /// <summary>Writes array element <paramref name="index"/> (1-based) raw (no metamethods).</summary>
     public void Set<T>(int index, T value)
     {
         var L = State.L;

@@ -16,6 +16,10 @@ public static unsafe class LuaStack
     static LuaArgumentException Mismatch(IntPtr L, int pos, string expected) =>
         new(pos, expected, TypeName(lua_type(L, pos)));
 
+    /// <summary>
+    /// A number argument at <paramref name="pos"/>; numeric strings are refused. Throws <see
+    /// cref="LuaArgumentException"/> otherwise.
+    /// </summary>
     public static double CheckNumber(IntPtr L, int pos)
     {
         if (lua_type(L, pos) != LUA_TNUMBER)
@@ -25,6 +29,10 @@ public static unsafe class LuaStack
 
     // Integer arguments take a number's whole part; NaN and numbers outside the parameter's range are
     // refused, as every integer check does, instead of becoming some other integer.
+    /// <summary>
+    /// A 32-bit integer argument: the number's whole part; throws <see cref="LuaArgumentException"/> for a non-number,
+    /// NaN, or a value outside the 32-bit range.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int CheckInt(IntPtr L, int pos)
     {
@@ -48,9 +56,14 @@ public static unsafe class LuaStack
     static LuaArgumentException OutOfRange(int pos, double value, string expected) =>
         new(pos, expected, value.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>A number argument narrowed to float (numbers beyond the float range become infinities).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float CheckFloat(IntPtr L, int pos) => (float)CheckNumber(L, pos);
 
+    /// <summary>
+    /// A 64-bit integer argument: a number's whole part, a decimal string or a 64-bit FFI box; throws <see
+    /// cref="LuaArgumentException"/> for anything else, NaN, or a number beyond the 64-bit range.
+    /// </summary>
     public static long CheckLong(IntPtr L, int pos)
     {
         if (lua_type(L, pos) == LUA_TNUMBER)
@@ -64,8 +77,13 @@ public static unsafe class LuaStack
         throw Mismatch(L, pos, "integer");
     }
 
+    /// <summary>A 64-bit integer argument taken as its unsigned bits, so negative numbers wrap.</summary>
     public static ulong CheckULong(IntPtr L, int pos) => unchecked((ulong)CheckLong(L, pos));
 
+    /// <summary>
+    /// A boolean argument; nil or a missing argument is false, any other type throws <see
+    /// cref="LuaArgumentException"/>.
+    /// </summary>
     public static bool CheckBool(IntPtr L, int pos)
     {
         int t = lua_type(L, pos);
@@ -74,6 +92,10 @@ public static unsafe class LuaStack
         return lua_toboolean(L, pos) != 0;
     }
 
+    /// <summary>
+    /// A string argument (numbers are converted); null for nil or a missing argument, any other type throws <see
+    /// cref="LuaArgumentException"/>.
+    /// </summary>
     public static string? CheckString(IntPtr L, int pos)
     {
         int t = lua_type(L, pos);
@@ -84,6 +106,9 @@ public static unsafe class LuaStack
         return LuaApi.ToString(L, pos);
     }
 
+    /// <summary>
+    /// A Vector2 argument: a table with numeric x and y; throws <see cref="LuaArgumentException"/> otherwise.
+    /// </summary>
     public static Vector2 CheckVector2(IntPtr L, int pos)
     {
         Vector2 v;
@@ -92,6 +117,9 @@ public static unsafe class LuaStack
         return v;
     }
 
+    /// <summary>
+    /// A Vector3 argument: a table with numeric x, y and z; throws <see cref="LuaArgumentException"/> otherwise.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 CheckVector3(IntPtr L, int pos)
     {
@@ -101,6 +129,9 @@ public static unsafe class LuaStack
         return v;
     }
 
+    /// <summary>
+    /// A Vector4 argument: a table with numeric x, y, z and w; throws <see cref="LuaArgumentException"/> otherwise.
+    /// </summary>
     public static Vector4 CheckVector4(IntPtr L, int pos)
     {
         Vector4 v;
@@ -109,6 +140,9 @@ public static unsafe class LuaStack
         return v;
     }
 
+    /// <summary>
+    /// A Quaternion argument: a table with numeric x, y, z and w; throws <see cref="LuaArgumentException"/> otherwise.
+    /// </summary>
     public static Quaternion CheckQuaternion(IntPtr L, int pos)
     {
         Quaternion q;
@@ -165,6 +199,10 @@ public static unsafe class LuaStack
         throw Mismatch(L, pos, typeof(T).Name);
     }
 
+    /// <summary>
+    /// A script function argument, held through a new reference that the callee owns; null for nil or a missing
+    /// argument.
+    /// </summary>
     public static LuaFunction? CheckFunction(IntPtr L, int pos)
     {
         int t = lua_type(L, pos);
@@ -175,6 +213,9 @@ public static unsafe class LuaStack
         return new LuaFunction(LuaState.Get(L), L, pos);
     }
 
+    /// <summary>
+    /// A table argument, held through a new reference that the callee owns; null for nil or a missing argument.
+    /// </summary>
     public static LuaTable? CheckTable(IntPtr L, int pos)
     {
         int t = lua_type(L, pos);
@@ -209,6 +250,10 @@ public static unsafe class LuaStack
         throw Mismatch(L, pos, typeof(T).Name);
     }
 
+    /// <summary>
+    /// An array argument: a bound array as it is, or a new array converted element by element from a table's 1..n part;
+    /// null for nil.
+    /// </summary>
     public static T[]? CheckArray<T>(IntPtr L, int pos)
     {
         int t = lua_type(L, pos);
@@ -246,20 +291,32 @@ public static unsafe class LuaStack
 
     // ---- type tests, for choosing between overloads of the same argument count ----
 
+    /// <summary>Whether the value at <paramref name="pos"/> is a number (numeric strings are not).</summary>
     public static bool IsNumber(IntPtr L, int pos) => lua_type(L, pos) == LUA_TNUMBER;
 
+    /// <summary>
+    /// Whether the value at <paramref name="pos"/> can be a 64-bit integer argument: a number or an FFI box.
+    /// </summary>
     public static bool IsInteger(IntPtr L, int pos) =>
         lua_type(L, pos) is LUA_TNUMBER or LUA_TCDATA;
 
+    /// <summary>Whether the value at <paramref name="pos"/> can be a string argument: a string or nil.</summary>
     public static bool IsString(IntPtr L, int pos) => lua_type(L, pos) is LUA_TSTRING or LUA_TNIL;
 
+    /// <summary>Whether the value at <paramref name="pos"/> is a boolean.</summary>
     public static bool IsBool(IntPtr L, int pos) => lua_type(L, pos) == LUA_TBOOLEAN;
 
+    /// <summary>Whether the value at <paramref name="pos"/> can be a table argument: a table or nil.</summary>
     public static bool IsTable(IntPtr L, int pos) => lua_type(L, pos) is LUA_TTABLE or LUA_TNIL;
 
+    /// <summary>Whether the value at <paramref name="pos"/> can be a function argument: a function or nil.</summary>
     public static bool IsFunction(IntPtr L, int pos) =>
         lua_type(L, pos) is LUA_TFUNCTION or LUA_TNIL;
 
+    /// <summary>
+    /// Whether the value at <paramref name="pos"/> can be an argument of type <typeparamref name="T"/>: a bound object
+    /// of it, a table that the type accepts, or nil for a reference type.
+    /// </summary>
     public static bool IsObject<T>(IntPtr L, int pos)
     {
         int t = lua_type(L, pos);
@@ -272,35 +329,48 @@ public static unsafe class LuaStack
 
     // ---- pushes ----
 
+    /// <summary>Pushes an integer as a number.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push(IntPtr L, int v) => lua_pushnumber(L, v);
 
+    /// <summary>Pushes an unsigned integer as a number.</summary>
     public static void Push(IntPtr L, uint v) => lua_pushnumber(L, v);
 
+    /// <summary>Pushes a number.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push(IntPtr L, double v) => lua_pushnumber(L, v);
 
+    /// <summary>Pushes a float as a number.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push(IntPtr L, float v) => lua_pushnumber(L, v);
 
+    /// <summary>Pushes a 64-bit integer: a number when a double holds it exactly, else a 64-bit FFI box.</summary>
     public static void Push(IntPtr L, long v) => vxn_pushint64(L, v);
 
+    /// <summary>Pushes an unsigned 64-bit integer by its bits, as <see cref="Push(nint, long)"/> does.</summary>
     public static void Push(IntPtr L, ulong v) => vxn_pushint64(L, unchecked((long)v));
 
+    /// <summary>Pushes a boolean.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push(IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);
 
+    /// <summary>Pushes a string as UTF-8, or nil for null.</summary>
     public static void Push(IntPtr L, string? v) => PushString(L, v);
 
+    /// <summary>Pushes a new Vector2 table.</summary>
     public static void Push(IntPtr L, Vector2 v) => vxn_pushvec2(L, v.X, v.Y);
 
+    /// <summary>Pushes a new Vector3 table.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push(IntPtr L, Vector3 v) => vxn_pushvec3(L, v.X, v.Y, v.Z);
 
+    /// <summary>Pushes a new Vector4 table.</summary>
     public static void Push(IntPtr L, Vector4 v) => vxn_pushvec4(L, 2, v.X, v.Y, v.Z, v.W);
 
+    /// <summary>Pushes a new Quaternion table.</summary>
     public static void Push(IntPtr L, Quaternion q) => vxn_pushvec4(L, 3, q.X, q.Y, q.Z, q.W);
 
+    /// <summary>Pushes the referenced value, or nil when the reference is null or released.</summary>
     public static void Push(IntPtr L, LuaRef? r)
     {
         if (r == null || !r.IsAlive)
@@ -380,6 +450,7 @@ public static unsafe class LuaStack
         }
     }
 
+    /// <summary>Pushes a new table holding the elements at 1..n, or nil for null.</summary>
     public static void PushArray<T>(IntPtr L, T[]? array)
     {
         if (array == null)

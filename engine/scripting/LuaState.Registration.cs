@@ -33,6 +33,7 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>Closes the module that <see cref="BeginModule"/> opened.</summary>
     public void EndModule() => lua_pop(L, 1);
 
     int m_BaseTop;
@@ -54,6 +55,7 @@ public sealed unsafe partial class LuaState
         return n;
     }
 
+    /// <summary>Closes <paramref name="count"/> modules, as <see cref="BeginModules"/> returned.</summary>
     public void EndModules(int count) => lua_pop(L, count);
 
     /// <summary>Registers one generated binding in its module (or, when lazy, an opener for it).</summary>
@@ -139,6 +141,7 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>Closes the class that its begin call opened; registrations go to the enclosing module again.</summary>
     public void EndClass() => lua_pop(L, 1);
 
     /// <summary>Opens a table of named constants for an enum.</summary>
@@ -150,6 +153,7 @@ public sealed unsafe partial class LuaState
         RawSetField(L, module, name);
     }
 
+    /// <summary>Closes the enum that <see cref="BeginEnum"/> opened.</summary>
     public void EndEnum() => lua_pop(L, 1);
 
     /// <summary>Adds a bound function (an unmanaged-callable method) to the open class or module.</summary>
@@ -193,6 +197,7 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>Adds a number constant to the open class, enum or module (raw, so scripts can overwrite it).</summary>
     public void RegConstant(string name, double value)
     {
         int target = Current;
@@ -200,6 +205,7 @@ public sealed unsafe partial class LuaState
         RawSetField(L, target, name);
     }
 
+    /// <summary>Adds a string constant to the open class, enum or module (raw, so scripts can overwrite it).</summary>
     public void RegConstant(string name, string value)
     {
         int target = Current;

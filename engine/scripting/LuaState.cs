@@ -20,6 +20,10 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly List<SearchRoot> m_SearchPaths = [];
     bool m_Started;
 
+    /// <summary>
+    /// Opens a new script state with the standard libraries, client objects, vector values and the binding runtime;
+    /// throws <see cref="LuaException"/> when the script engine is out of memory. Main thread only.
+    /// </summary>
     public LuaState()
     {
         L = vxn_newstate();
@@ -44,6 +48,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The script engine's handle of the main thread.</summary>
     public IntPtr L { get; private set; }
 
+    /// <summary>Whether <see cref="Dispose"/> has closed the state; calls that reach the script engine after it are invalid.</summary>
     public bool IsDisposed => L == IntPtr.Zero;
 
     int Index => s_Open.IndexOf(this);
@@ -74,6 +79,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The binding runtime's start step; bindings registered before it and after it behave alike.</summary>
     public void Start() => m_Started = true;
 
+    /// <summary>Whether <see cref="Start"/> has run.</summary>
     public bool IsStarted => m_Started;
 
     /// <summary>Runs a chunk of source under <paramref name="chunkName"/>; a failure throws <see cref="LuaException"/>.</summary>
@@ -367,6 +373,10 @@ public sealed unsafe partial class LuaState : IDisposable
         RawSetField(L, LUA_GLOBALSINDEX, name);
     }
 
+    /// <summary>
+    /// Reads global <paramref name="name"/> raw as <typeparamref name="T"/>; throws <see cref="LuaArgumentException"/>
+    /// when the value has another type.
+    /// </summary>
     public T GetGlobal<T>(string name)
     {
         int top = lua_gettop(L);
@@ -427,6 +437,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public long MemoryBytes =>
         IsDisposed ? 0 : lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
 
+    /// <summary>
+    /// Closes the script state and forgets it; references still held turn dead (<see cref="LuaRef.IsAlive"/> false).
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed)

@@ -22,10 +22,16 @@ public sealed class ScriptBoundAttribute : Attribute { }
 [AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
 public sealed class ScriptBoundTypeAttribute : Attribute
 {
+    /// <summary>Binds <paramref name="type"/> from the assembly that carries the attribute.</summary>
     public ScriptBoundTypeAttribute(Type type) => Type = type;
 
+    /// <summary>The type to bind.</summary>
     public Type Type { get; }
 
+    /// <summary>
+    /// Whether to register the class only when a script first touches its name (and only while <see
+    /// cref="LuaState.LazyGate"/> allows it).
+    /// </summary>
     public bool Lazy { get; set; }
 
     /// <summary>The module path the class is registered in, in place of its namespace ("" for global).</summary>
@@ -36,8 +42,10 @@ public sealed class ScriptBoundTypeAttribute : Attribute
 [AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
 public sealed class ScriptDelegateAttribute : Attribute
 {
+    /// <summary>Gives scripts a constructor for the delegate type <paramref name="type"/>.</summary>
     public ScriptDelegateAttribute(Type type) => Type = type;
 
+    /// <summary>The delegate type that scripts may construct.</summary>
     public Type Type { get; }
 }
 
@@ -54,6 +62,10 @@ public sealed class ScriptHiddenAttribute : Attribute { }
 /// <summary>One generated class binding: where it goes and the code that registers it.</summary>
 public sealed class ScriptBinding
 {
+    /// <summary>
+    /// A binding of <paramref name="type"/>, registered as <paramref name="name"/> in <paramref name="module"/> by
+    /// <paramref name="register"/>; the binding generator writes these.
+    /// </summary>
     public ScriptBinding(
         Type type,
         string module,
@@ -69,17 +81,24 @@ public sealed class ScriptBinding
         Lazy = lazy;
     }
 
+    /// <summary>The bound client type.</summary>
     public Type Type { get; }
 
     /// <summary>Dotted module path, "" for the globals.</summary>
     public string Module { get; }
 
+    /// <summary>The name scripts use for the class inside its module.</summary>
     public string Name { get; }
 
+    /// <summary>The dotted name scripts use ("Module.Name", or the name alone in the globals).</summary>
     public string FullName => Module.Length == 0 ? Name : Module + "." + Name;
 
+    /// <summary>
+    /// Registers the class's members into the state; run once, when the state starts or, when lazy, at first touch.
+    /// </summary>
     public Action<LuaState> Register { get; }
 
+    /// <summary>Whether the class is registered at first touch rather than at start.</summary>
     public bool Lazy { get; }
 }
 
@@ -92,6 +111,7 @@ public sealed record ScriptApiClass(
     ScriptApiMember[] Members
 )
 {
+    /// <summary>The dotted name scripts use ("Module.Name", or the name alone in the globals).</summary>
     public string FullName => Module.Length == 0 ? Name : Module + "." + Name;
 }
 

@@ -74,18 +74,28 @@ public static unsafe class ScriptCore
     public static void SetReadFileByteCallback(IntPtr callback) =>
         coreSetReadFileByteCallback(callback);
 
+    /// <summary>
+    /// Stores a 64-bit setting under <paramref name="key"/> and returns it; the core keeps up to 64 keys.
+    /// </summary>
     public static long SetConfigLong(string key, long value)
     {
         fixed (byte* k = LuaState.NullTerminated(key))
             return coreSetConfigLong(k, value);
     }
 
+    /// <summary>
+    /// Stores a number setting under <paramref name="key"/> and returns it; the core keeps up to 64 keys.
+    /// </summary>
     public static double SetConfigDouble(string key, double value)
     {
         fixed (byte* k = LuaState.NullTerminated(key))
             return coreSetConfigDouble(k, value);
     }
 
+    /// <summary>
+    /// Stores a string setting (null as "") under <paramref name="key"/> and returns the stored copy; "" when the
+    /// core's 64 keys are all taken.
+    /// </summary>
     public static string SetConfigString(string key, string? value)
     {
         fixed (byte* k = LuaState.NullTerminated(key))
@@ -93,18 +103,21 @@ public static unsafe class ScriptCore
             return Marshal.PtrToStringUTF8(coreSetConfigString(k, v)) ?? "";
     }
 
+    /// <summary>The 64-bit setting of <paramref name="key"/>; 0 when it was never set.</summary>
     public static long GetConfigLong(string key)
     {
         fixed (byte* k = LuaState.NullTerminated(key))
             return coreGetConfigLong(k);
     }
 
+    /// <summary>The number setting of <paramref name="key"/>; 0 when it was never set.</summary>
     public static double GetConfigDouble(string key)
     {
         fixed (byte* k = LuaState.NullTerminated(key))
             return coreGetConfigDouble(k);
     }
 
+    /// <summary>The string setting of <paramref name="key"/>; "" when it was never set.</summary>
     public static string GetConfigString(string key)
     {
         fixed (byte* k = LuaState.NullTerminated(key))
@@ -124,16 +137,28 @@ public static unsafe class ScriptCore
     public static void Run(long tick, float deltaTime, float realDeltaTime) =>
         coreRun(tick, deltaTime, realDeltaTime);
 
+    /// <summary>Stops the core's stepping and forgets its script state; callbacks and settings stay.</summary>
     public static void Exit() => coreExit();
 
+    /// <summary>
+    /// Kept for the client's core interface: the core is linked into vxnative, so this loads nothing and returns 0.
+    /// </summary>
     public static int LoadLibrary(string path)
     {
         fixed (byte* p = LuaState.NullTerminated(path))
             return coreLoadLibrary(p);
     }
 
+    /// <summary>
+    /// Kept for the client's core interface: script files load through the client's own loader, so this does nothing
+    /// and returns 0.
+    /// </summary>
     public static int HookLuaDoLoadFile(LuaState state) => coreHookLuaDoLoadFile(state.L);
 
+    /// <summary>
+    /// Forgets every callback, path and setting of the core; after <see cref="Exit"/>, when the host shuts down or a
+    /// test ends.
+    /// </summary>
     public static void FreeLibrary() => coreFreeLibrary();
 
     /// <summary>How many logic ticks ran since the core started.</summary>

@@ -15,12 +15,16 @@ sealed class HostProcess : IDisposable
     /// <summary>Without <paramref name="headless"/> the process has no display at all to open a window on.</summary>
     public HostProcess(string root, bool headless, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // Through env, so that the client starts with the default handling of an interrupt even when these tests
+        // run in a background job (which starts its children with interrupts ignored, and the runtime keeps that).
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(
             Path.Combine(Repository.Root, "build", "bin", "Vx.Host", "debug", "Vx.Host.dll")
         );

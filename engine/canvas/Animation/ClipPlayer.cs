@@ -5,17 +5,34 @@ namespace VxEngine;
 /// <summary>The properties of UI objects that clips can drive.</summary>
 public enum UiProperty
 {
+    /// <summary>The rectangle's anchored position along x, in canvas units.</summary>
     PositionX = 0,
+
+    /// <summary>The rectangle's anchored position along y, in canvas units.</summary>
     PositionY = 1,
+
+    /// <summary>The rectangle's size delta along x, in canvas units.</summary>
     Width = 2,
+
+    /// <summary>The rectangle's size delta along y, in canvas units.</summary>
     Height = 3,
+
+    /// <summary>The red of the graphic's colour, 0 to 1.</summary>
     ColorR = 4,
+
+    /// <summary>The green of the graphic's colour, 0 to 1.</summary>
     ColorG = 5,
+
+    /// <summary>The blue of the graphic's colour, 0 to 1.</summary>
     ColorB = 6,
 
     /// <summary>A canvas group's alpha when the object has one, otherwise its graphic's colour alpha.</summary>
     Alpha = 7,
+
+    /// <summary>The transform's local scale along x.</summary>
     ScaleX = 8,
+
+    /// <summary>The transform's local scale along y.</summary>
     ScaleY = 9,
 
     /// <summary>Degrees about the z axis.</summary>
@@ -31,10 +48,16 @@ public sealed record UiCurve(string Path, UiProperty Property, UICurve Curve);
 /// <summary>Keyed curves of UI properties that play together; its length is its last key.</summary>
 public sealed class UiClip(string name, ClipWrapMode wrapMode, IReadOnlyList<UiCurve> curves)
 {
+    /// <summary>The clip's name, by which players play it.</summary>
     public string Name { get; } = name;
+
+    /// <summary>What the clip does past its end; a player's state starts with it.</summary>
     public ClipWrapMode WrapMode { get; set; } = wrapMode;
+
+    /// <summary>The curves that play together, each driving one property of one object.</summary>
     public IReadOnlyList<UiCurve> Curves { get; } = curves;
 
+    /// <summary>Seconds from the start to the last key of the longest curve.</summary>
     public float Length
     {
         get
@@ -50,7 +73,10 @@ public sealed class UiClip(string name, ClipWrapMode wrapMode, IReadOnlyList<UiC
 /// <summary>The play state of one clip on a player: its time, speed and wrap.</summary>
 public sealed class ClipState(UiClip clip)
 {
+    /// <summary>The clip this state plays.</summary>
     public UiClip Clip { get; } = clip;
+
+    /// <summary>The clip's name, by which the player plays and stops it.</summary>
     public string Name => Clip.Name;
 
     /// <summary>Seconds into the clip (it can run past the length while looping).</summary>
@@ -59,10 +85,13 @@ public sealed class ClipState(UiClip clip)
     /// <summary>1 plays forwards, -1 backwards, 0 holds.</summary>
     public float Speed { get; set; } = 1f;
 
+    /// <summary>The clip's length in seconds.</summary>
     public float Length => Clip.Length;
 
+    /// <summary>What the clip does past its end on this player.</summary>
     public ClipWrapMode WrapMode { get; set; } = clip.WrapMode;
 
+    /// <summary>The time as a share of the length (0 start, 1 end); 0 for a clip without length.</summary>
     public float NormalizedTime
     {
         get => Length > 0f ? Time / Length : 0f;
@@ -92,20 +121,24 @@ public enum ClipUpdateMode
 /// </summary>
 public sealed class ClipPlayer : UIBehaviour
 {
-    readonly Dictionary<string, ClipState> m_States = new(StringComparer.Ordinal);
+    Dictionary<string, ClipState> m_States = new(StringComparer.Ordinal);
     List<string> m_Queue = [];
     ClipState? m_Current;
-    readonly Dictionary<string, SceneObject?> m_Targets = new(StringComparer.Ordinal);
+    Dictionary<string, SceneObject?> m_Targets = new(StringComparer.Ordinal);
 
+    /// <summary>Which clock advances the player, or none (then <see cref="Advance"/> does).</summary>
     public ClipUpdateMode UpdateMode { get; set; } = ClipUpdateMode.Unscaled;
 
     /// <summary>The clip played when the player is enabled, if it plays automatically.</summary>
     public string? DefaultClip { get; set; }
 
+    /// <summary>Whether enabling the player plays <see cref="DefaultClip"/>.</summary>
     public bool PlayAutomatically { get; set; } = true;
 
+    /// <summary>Adds a clip, replacing one of the same name.</summary>
     public void AddClip(UiClip clip) => m_States[clip.Name] = new ClipState(clip);
 
+    /// <summary>The play states of the player's clips.</summary>
     public IEnumerable<ClipState> States => m_States.Values;
 
     /// <summary>The state of the named clip, or null.</summary>
@@ -114,6 +147,7 @@ public sealed class ClipPlayer : UIBehaviour
     /// <summary>Whether any clip is playing.</summary>
     public bool IsPlaying => m_Current is { Playing: true };
 
+    /// <summary>Whether the named clip is the one playing.</summary>
     public bool IsPlayingClip(string name) => m_Current is { Playing: true } c && c.Name == name;
 
     /// <summary>
@@ -151,6 +185,7 @@ public sealed class ClipPlayer : UIBehaviour
             m_Queue.Add(name);
     }
 
+    /// <summary>Stops the playing clip where it is and empties the queue; the values it wrote stay.</summary>
     public void Stop()
     {
         if (m_Current != null)
@@ -158,6 +193,7 @@ public sealed class ClipPlayer : UIBehaviour
         m_Queue.Clear();
     }
 
+    /// <summary>Stops the named clip when it is playing and takes it out of the queue.</summary>
     public void Stop(string name)
     {
         if (m_Current != null && m_Current.Name == name)
@@ -165,18 +201,36 @@ public sealed class ClipPlayer : UIBehaviour
         m_Queue.Remove(name);
     }
 
+    /// <summary>
+    /// Plays <see cref="DefaultClip"/> when the player plays automatically and nothing has played yet.
+    /// </summary>
     protected override void OnEnable()
     {
         if (PlayAutomatically && DefaultClip != null && m_Current == null)
             Play(DefaultClip);
     }
 
+    /// <summary>
+    /// A copied player gets states, a queue and found targets of its own and starts with nothing playing: the
+    /// copy plays its own clock on its own objects, never the original's.
+    /// </summary>
     protected override void OnCopied()
     {
+        var states = new Dictionary<string, ClipState>(m_States.Count, StringComparer.Ordinal);
+        foreach (var (name, state) in m_States)
+            states[name] = new ClipState(state.Clip)
+            {
+                Time = state.Time,
+                Speed = state.Speed,
+                WrapMode = state.WrapMode,
+            };
+        m_States = states;
+        m_Targets = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
         m_Queue = [.. m_Queue];
         m_Current = null;
     }
 
+    /// <summary>Advances the playing clip on the player's clock.</summary>
     protected override void Update()
     {
         float dt = UpdateMode switch

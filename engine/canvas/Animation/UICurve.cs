@@ -5,7 +5,11 @@ public enum ClipWrapMode
 {
     /// <summary>Plays once and stops; the last value stays.</summary>
     Once = 0,
+
+    /// <summary>Starts over from the first key.</summary>
     Loop = 1,
+
+    /// <summary>Goes back and forth between the first and last keys.</summary>
     PingPong = 2,
 
     /// <summary>Plays once and keeps playing (holding the last value) until stopped.</summary>
@@ -25,15 +29,22 @@ public sealed class UICurve
 {
     readonly List<UIKey> m_Keys = [];
 
+    /// <summary>
+    /// A curve through <paramref name="keys"/>, sorted by time (a later key at the same time replaces an earlier one).
+    /// </summary>
     public UICurve(params UIKey[] keys)
     {
         foreach (var k in keys)
             AddKey(k);
     }
 
+    /// <summary>The keys in time order.</summary>
     public IReadOnlyList<UIKey> Keys => m_Keys;
 
+    /// <summary>What the curve does before its first key.</summary>
     public ClipWrapMode PreWrapMode { get; set; } = ClipWrapMode.Once;
+
+    /// <summary>What the curve does after its last key.</summary>
     public ClipWrapMode PostWrapMode { get; set; } = ClipWrapMode.Once;
 
     /// <summary>The time of the last key.</summary>
@@ -60,6 +71,10 @@ public sealed class UICurve
         return new UICurve(new UIKey(t0, v0, slope, slope), new UIKey(t1, v1, slope, slope));
     }
 
+    /// <summary>
+    /// The curve's value at <paramref name="time"/> seconds, wrapped as the pre- and post-wrap modes say; 0 for a curve
+    /// without keys.
+    /// </summary>
     public float Evaluate(float time)
     {
         int n = m_Keys.Count;

@@ -49,6 +49,10 @@ public class Canvas : UIBehaviour, ISortedDrawable
                 RenderQueue = Material.TransparentQueue,
             };
 
+    /// <summary>
+    /// How the canvas is placed: over the screen, in front of a camera, or in the world; nested canvases take their
+    /// root's.
+    /// </summary>
     public RenderMode RenderMode
     {
         get => RootCanvas.m_RenderMode;
@@ -76,6 +80,7 @@ public class Canvas : UIBehaviour, ISortedDrawable
         set => m_OverrideSorting = value;
     }
 
+    /// <summary>The sorting layer of the canvas (its root's, unless it overrides sorting).</summary>
     public int SortingLayerId
     {
         get => IsSortingRoot ? m_SortingLayerId : ParentCanvas!.SortingLayerId;
@@ -122,6 +127,7 @@ public class Canvas : UIBehaviour, ISortedDrawable
         }
     }
 
+    /// <summary>Whether the canvas has no canvas above it.</summary>
     public bool IsRootCanvas => ParentCanvas == null;
 
     /// <summary>The top canvas of this tree.</summary>
@@ -178,6 +184,7 @@ public class Canvas : UIBehaviour, ISortedDrawable
     /// <summary>Runs layout and mesh rebuilds now, as the frame does before it draws.</summary>
     public static void UpdateAll() => CanvasUpdates.Run();
 
+    /// <summary>Joins the canvases that are drawn and laid out, and tells the objects below of the change.</summary>
     protected override void OnEnable()
     {
         if (!s_Enabled.Contains(this))
@@ -187,6 +194,7 @@ public class Canvas : UIBehaviour, ISortedDrawable
         NotifyHierarchy();
     }
 
+    /// <summary>Leaves the canvases that are drawn, and tells the objects below of the change.</summary>
     protected override void OnDisable()
     {
         s_Enabled.Remove(this);
@@ -195,8 +203,10 @@ public class Canvas : UIBehaviour, ISortedDrawable
         NotifyHierarchy();
     }
 
+    /// <summary>Frees the canvas's geometry buffers.</summary>
     protected override void OnDestroy() => m_Geometry.Dispose();
 
+    /// <summary>A copied canvas gets geometry buffers of its own.</summary>
     protected override void OnCopied()
     {
         m_Geometry = new UiGeometry();

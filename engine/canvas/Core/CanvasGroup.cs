@@ -11,6 +11,9 @@ public sealed class CanvasGroup : UIBehaviour
     bool m_BlocksRaycasts = true;
     bool m_IgnoreParentGroups;
 
+    /// <summary>
+    /// Multiplies the alpha of every graphic below, 0 to 1 (clamped); groups above multiply on top unless ignored.
+    /// </summary>
     public float Alpha
     {
         get => m_Alpha;
@@ -63,8 +66,10 @@ public sealed class CanvasGroup : UIBehaviour
         }
     }
 
+    /// <summary>Tells the objects below that the group's alpha or interaction changed.</summary>
     protected override void OnEnable() => Notify();
 
+    /// <summary>Tells the objects below that the group no longer applies.</summary>
     protected override void OnDisable() => Notify();
 
     void Notify()

@@ -8,12 +8,17 @@ namespace VxEngine;
 /// </summary>
 public sealed class CanvasScaler : UIBehaviour
 {
+    /// <summary>How the scaler picks the canvas's scale factor.</summary>
     public enum ScaleMode
     {
+        /// <summary>A fixed factor, <see cref="ScaleFactor"/>.</summary>
         ConstantPixelSize = 0,
+
+        /// <summary>A factor that follows the screen against <see cref="ReferenceResolution"/>.</summary>
         ScaleWithScreenSize = 1,
     }
 
+    /// <summary>How a screen of other proportions is matched against the reference resolution.</summary>
     public enum ScreenMatchMode
     {
         /// <summary>Blend width and height by <see cref="MatchWidthOrHeight"/> (0 width, 1 height), on a log scale.</summary>
@@ -26,17 +31,24 @@ public sealed class CanvasScaler : UIBehaviour
         Shrink = 2,
     }
 
+    /// <summary>How the scaler picks the canvas's scale factor.</summary>
     public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 
     /// <summary>The factor of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
+    /// <summary>The screen size, in pixels, that the UI was designed for; at that size the factor is 1.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(800f, 600f);
 
+    /// <summary>How a screen of other proportions is matched against the reference resolution.</summary>
     public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
+    /// <summary>
+    /// For <see cref="ScreenMatchMode.MatchWidthOrHeight"/>: 0 matches the width, 1 the height, between blends them.
+    /// </summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>Pixels of a sprite that make one canvas unit at scale 1; handed to the canvas.</summary>
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The factor for a screen of this size.</summary>

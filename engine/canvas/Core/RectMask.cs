@@ -8,6 +8,7 @@ public sealed class RectMask : UIBehaviour
 {
     RectTransform? m_Rect;
 
+    /// <summary>The rectangle that everything below is clipped to.</summary>
     public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
 
     /// <summary>Whether a screen point is inside the mask, as seen from the camera of its canvas.</summary>

@@ -5,16 +5,26 @@ namespace VxEngine;
 /// <summary>Which edge of the parent an inset is measured from.</summary>
 public enum RectEdge
 {
+    /// <summary>The left edge of the parent's rectangle.</summary>
     Left,
+
+    /// <summary>The right edge of the parent's rectangle.</summary>
     Right,
+
+    /// <summary>The top edge of the parent's rectangle.</summary>
     Top,
+
+    /// <summary>The bottom edge of the parent's rectangle.</summary>
     Bottom,
 }
 
 /// <summary>Which way a size is set.</summary>
 public enum RectAxis
 {
+    /// <summary>Along x.</summary>
     Horizontal = 0,
+
+    /// <summary>Along y.</summary>
     Vertical = 1,
 }
 
@@ -43,12 +53,17 @@ public sealed class RectTransform : Component
     /// <summary>Raised after this rectangle changed size or place.</summary>
     public event Action<RectTransform>? RectChanged;
 
+    /// <summary>The lower-left anchor, as a fraction (0..1) of the parent's rectangle on each axis.</summary>
     public Vector2 AnchorMin
     {
         get => m_AnchorMin;
         set => Set(ref m_AnchorMin, value);
     }
 
+    /// <summary>
+    /// The upper-right anchor, as a fraction (0..1) of the parent's rectangle on each axis; equal to <see
+    /// cref="AnchorMin"/> for a fixed size.
+    /// </summary>
     public Vector2 AnchorMax
     {
         get => m_AnchorMax;

@@ -49,6 +49,10 @@ public static class ScreenRects
         return true;
     }
 
+    /// <summary>
+    /// Whether a screen point (pixels from the bottom left of the window) falls in the rectangle as <paramref
+    /// name="camera"/> sees it (null for overlays).
+    /// </summary>
     public static bool RectangleContainsScreenPoint(
         RectTransform rect,
         Vector2 screenPoint,

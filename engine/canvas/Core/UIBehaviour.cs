@@ -14,6 +14,9 @@ public abstract class UIBehaviour : Behaviour
 
     Token m_Token;
 
+    /// <summary>
+    /// A canvas component with a token of its own, by which copies made from a template know they are copies.
+    /// </summary>
     protected UIBehaviour() => m_Token = new Token(this);
 
     /// <summary>Wakes the component; a copy made from a template first gets state of its own (<see cref="OnCopied"/>).</summary>

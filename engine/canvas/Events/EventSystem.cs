@@ -32,11 +32,13 @@ public class EventSystem : UIBehaviour
     /// <summary>Whether the event system sends select, submit and cancel to the selected object.</summary>
     public bool SendNavigationEvents { get; set; } = true;
 
+    /// <summary>The selected object, or null when none is selected or it was destroyed.</summary>
     public SceneObject? CurrentSelectedObject => IsAlive(m_Selected) ? m_Selected : null;
 
     /// <summary>Whether the mouse stands for pointer 0 (a touch screen sends touches instead).</summary>
     public bool MouseAsTouch { get; set; } = true;
 
+    /// <summary>A copied event system starts without pointers or a selection of its own.</summary>
     protected override void OnCopied()
     {
         m_Pointers = [];
@@ -47,18 +49,21 @@ public class EventSystem : UIBehaviour
         m_Selected = null;
     }
 
+    /// <summary>Makes this event system the current one.</summary>
     protected override void OnEnable()
     {
         s_Systems.Remove(this);
         s_Systems.Add(this);
     }
 
+    /// <summary>Releases every pointer and gives the current place to the event system enabled before.</summary>
     protected override void OnDisable()
     {
         ReleaseAllPointers();
         s_Systems.Remove(this);
     }
 
+    /// <summary>Releases every pointer when the window loses focus.</summary>
     protected override void OnApplicationFocus(bool focused)
     {
         if (!focused)
@@ -142,6 +147,10 @@ public class EventSystem : UIBehaviour
     public PointerEventData? GetPointer(int pointerId) =>
         m_Pointers.TryGetValue(pointerId, out var p) ? p : null;
 
+    /// <summary>
+    /// Lays out the canvases, then steps every pointer and sends the events of this frame; only the current event
+    /// system does this.
+    /// </summary>
     protected override void Update()
     {
         if (Current != this)

@@ -7,6 +7,7 @@ public abstract class BaseRaycaster : UIBehaviour
 {
     static readonly List<BaseRaycaster> s_All = [];
 
+    /// <summary>The raycasters that are enabled now; the event system asks each of them.</summary>
     public static IReadOnlyList<BaseRaycaster> All => s_All;
 
     /// <summary>The camera events are seen through; null for overlays.</summary>
@@ -15,14 +16,17 @@ public abstract class BaseRaycaster : UIBehaviour
     /// <summary>Sorts whole raycasters: overlays over camera-seen canvases, then by the camera's depth.</summary>
     public virtual float SortPriority => EventCamera == null ? float.MaxValue : EventCamera.Depth;
 
+    /// <summary>Adds the hits under the pointer to <paramref name="results"/>, topmost first.</summary>
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> results);
 
+    /// <summary>Joins <see cref="All"/>.</summary>
     protected override void OnEnable()
     {
         if (!s_All.Contains(this))
             s_All.Add(this);
     }
 
+    /// <summary>Leaves <see cref="All"/>.</summary>
     protected override void OnDisable() => s_All.Remove(this);
 }
 
@@ -34,10 +38,15 @@ public class GraphicRaycaster : BaseRaycaster
     /// <summary>Whether graphics seen from behind are skipped.</summary>
     public bool IgnoreReversedGraphics { get; set; } = true;
 
+    /// <summary>The canvas on the raycaster's object, whose graphics it tests.</summary>
     public Canvas? Canvas => SceneObject.GetComponent<Canvas>();
 
+    /// <summary>The canvas's event camera; null for overlay canvases.</summary>
     public override Camera? EventCamera => Canvas?.EventCamera;
 
+    /// <summary>
+    /// Adds the canvas's graphics under the pointer that take raycasts to <paramref name="results"/>, topmost first.
+    /// </summary>
     public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
         var canvas = Canvas;

@@ -5,24 +5,42 @@ namespace VxEngine;
 /// <summary>Places its children in cells of one size, filling rows or columns from a corner.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
+    /// <summary>The corner where the first cell lies.</summary>
     public enum Corner
     {
+        /// <summary>The first cell at the top left.</summary>
         UpperLeft = 0,
+
+        /// <summary>The first cell at the top right.</summary>
         UpperRight = 1,
+
+        /// <summary>The first cell at the bottom left.</summary>
         LowerLeft = 2,
+
+        /// <summary>The first cell at the bottom right.</summary>
         LowerRight = 3,
     }
 
+    /// <summary>An axis of the grid.</summary>
     public enum Axis
     {
+        /// <summary>Along rows.</summary>
         Horizontal = 0,
+
+        /// <summary>Down columns.</summary>
         Vertical = 1,
     }
 
+    /// <summary>How many columns or rows the grid has.</summary>
     public enum ConstraintKind
     {
+        /// <summary>As many columns as fit in the group's width.</summary>
         Flexible = 0,
+
+        /// <summary><see cref="ConstraintCount"/> columns.</summary>
         FixedColumnCount = 1,
+
+        /// <summary><see cref="ConstraintCount"/> rows.</summary>
         FixedRowCount = 2,
     }
 
@@ -33,6 +51,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     ConstraintKind m_Constraint;
     int m_ConstraintCount = 2;
 
+    /// <summary>The corner where the first cell lies.</summary>
     public Corner StartCorner
     {
         get => m_StartCorner;
@@ -46,30 +65,35 @@ public sealed class GridLayoutGroup : LayoutGroup
         set => Set(ref m_StartAxis, value);
     }
 
+    /// <summary>The size of every cell, in canvas units; children are set to it.</summary>
     public Vector2 CellSize
     {
         get => m_CellSize;
         set => Set(ref m_CellSize, value);
     }
 
+    /// <summary>The gap between cells, in canvas units, across (x) and down (y).</summary>
     public Vector2 Spacing
     {
         get => m_Spacing;
         set => Set(ref m_Spacing, value);
     }
 
+    /// <summary>How many columns or rows the grid has.</summary>
     public ConstraintKind Constraint
     {
         get => m_Constraint;
         set => Set(ref m_Constraint, value);
     }
 
+    /// <summary>The number of columns or rows for a fixed constraint; at least 1.</summary>
     public int ConstraintCount
     {
         get => m_ConstraintCount;
         set => Set(ref m_ConstraintCount, Math.Max(1, value));
     }
 
+    /// <summary>Gathers the children and works out the widths the grid asks for.</summary>
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
@@ -94,6 +118,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         );
     }
 
+    /// <summary>Works out the heights the grid asks for, from the columns that the width gives.</summary>
     public override void CalculateLayoutInputVertical()
     {
         int n = m_RectChildren.Count;
@@ -119,8 +144,10 @@ public sealed class GridLayoutGroup : LayoutGroup
         SetLayoutInputForAxis(min, min, -1f, 1);
     }
 
+    /// <summary>Places and sizes the children's cells along x.</summary>
     public override void SetLayoutHorizontal() => SetCellsAlongAxis(0);
 
+    /// <summary>Places and sizes the children's cells along y.</summary>
     public override void SetLayoutVertical() => SetCellsAlongAxis(1);
 
     void SetCellsAlongAxis(int axis)

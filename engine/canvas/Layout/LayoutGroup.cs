@@ -11,28 +11,39 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     Insets m_Padding;
     BoxAlignment m_ChildAlignment = BoxAlignment.UpperLeft;
     RectTransform? m_Rect;
+
+    /// <summary>
+    /// The children placed in the current run, in sibling order; filled by <see
+    /// cref="CalculateLayoutInputHorizontal"/>.
+    /// </summary>
     protected readonly List<RectTransform> m_RectChildren = [];
     Vector2 m_TotalMin,
         m_TotalPreferred,
         m_TotalFlexible;
 
+    /// <summary>The room kept free inside the group's edges, in canvas units.</summary>
     public Insets Padding
     {
         get => m_Padding;
         set => Set(ref m_Padding, value);
     }
 
+    /// <summary>Where the children lie in the group's rectangle when they do not fill it.</summary>
     public BoxAlignment ChildAlignment
     {
         get => m_ChildAlignment;
         set => Set(ref m_ChildAlignment, value);
     }
 
+    /// <summary>The group's own rectangle, inside which it places its children.</summary>
     public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
 
     /// <summary>The children placed in the last run, in sibling order.</summary>
     public IReadOnlyList<RectTransform> RectChildren => m_RectChildren;
 
+    /// <summary>
+    /// Gathers the active children that take part in the layout; derived groups then add their widths.
+    /// </summary>
     public virtual void CalculateLayoutInputHorizontal()
     {
         m_RectChildren.Clear();
@@ -61,20 +72,37 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         return ignore;
     }
 
+    /// <summary>Works out the heights the group asks for, after every width is set.</summary>
     public abstract void CalculateLayoutInputVertical();
 
+    /// <summary>Places and sizes the children along x.</summary>
     public abstract void SetLayoutHorizontal();
 
+    /// <summary>Places and sizes the children along y.</summary>
     public abstract void SetLayoutVertical();
 
+    /// <summary>The least width the children and padding need, in canvas units.</summary>
     public virtual float MinWidth => m_TotalMin.X;
+
+    /// <summary>The width the children and padding ask for when there is room, in canvas units.</summary>
     public virtual float PreferredWidth => m_TotalPreferred.X;
+
+    /// <summary>The group's share of extra width in its own parent.</summary>
     public virtual float FlexibleWidth => m_TotalFlexible.X;
+
+    /// <summary>The least height the children and padding need, in canvas units.</summary>
     public virtual float MinHeight => m_TotalMin.Y;
+
+    /// <summary>The height the children and padding ask for when there is room, in canvas units.</summary>
     public virtual float PreferredHeight => m_TotalPreferred.Y;
+
+    /// <summary>The group's share of extra height in its own parent.</summary>
     public virtual float FlexibleHeight => m_TotalFlexible.Y;
+
+    /// <summary>The priority of the group's sizes against other layout elements on its object (0).</summary>
     public virtual int LayoutPriority => 0;
 
+    /// <summary>Stores the sizes the group asks for along an axis (0 x, 1 y).</summary>
     protected void SetLayoutInputForAxis(float min, float preferred, float flexible, int axis)
     {
         if (axis == 0)
@@ -91,11 +119,14 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         }
     }
 
+    /// <summary>The least size the group asks for along an axis (0 x, 1 y).</summary>
     protected float GetTotalMinSize(int axis) => axis == 0 ? m_TotalMin.X : m_TotalMin.Y;
 
+    /// <summary>The preferred size the group asks for along an axis (0 x, 1 y).</summary>
     protected float GetTotalPreferredSize(int axis) =>
         axis == 0 ? m_TotalPreferred.X : m_TotalPreferred.Y;
 
+    /// <summary>The flexible size the group asks for along an axis (0 x, 1 y).</summary>
     protected float GetTotalFlexibleSize(int axis) =>
         axis == 0 ? m_TotalFlexible.X : m_TotalFlexible.Y;
 
@@ -132,6 +163,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         );
     }
 
+    /// <summary>Sets a property and asks for a rebuild when the value changed.</summary>
     protected void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value))
@@ -143,16 +175,20 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     /// <summary>Asks for a layout run before the next draw.</summary>
     protected void SetDirty() => LayoutRebuilder.MarkForRebuild(RectTransform);
 
+    /// <summary>Asks for the group's layout to be rebuilt.</summary>
     protected override void OnEnable() => SetDirty();
 
+    /// <summary>Asks for the group's layout to be rebuilt.</summary>
     protected override void OnDisable() => SetDirty();
 
+    /// <summary>Asks for a rebuild when something other than the layout changed the rectangle.</summary>
     protected internal override void OnRectChanged()
     {
         if (!LayoutRebuilder.IsRunning)
             SetDirty();
     }
 
+    /// <summary>Asks for a rebuild when the group moves to another parent.</summary>
     protected internal override void OnTransformParentChanged() => SetDirty();
 }
 
@@ -166,6 +202,7 @@ public abstract class LineLayoutGroup : LayoutGroup
     bool m_ChildControlHeight = true;
     bool m_ReverseArrangement;
 
+    /// <summary>The gap between neighbouring children, in canvas units.</summary>
     public float Spacing
     {
         get => m_Spacing;
@@ -179,6 +216,7 @@ public abstract class LineLayoutGroup : LayoutGroup
         set => Set(ref m_ChildForceExpandWidth, value);
     }
 
+    /// <summary>Whether children share the extra height even when none asks for it.</summary>
     public bool ChildForceExpandHeight
     {
         get => m_ChildForceExpandHeight;
@@ -192,6 +230,7 @@ public abstract class LineLayoutGroup : LayoutGroup
         set => Set(ref m_ChildControlWidth, value);
     }
 
+    /// <summary>Whether the group sets its children's heights (otherwise it only places them).</summary>
     public bool ChildControlHeight
     {
         get => m_ChildControlHeight;
@@ -205,6 +244,10 @@ public abstract class LineLayoutGroup : LayoutGroup
         set => Set(ref m_ReverseArrangement, value);
     }
 
+    /// <summary>
+    /// Works out the sizes the group asks for along an axis, lining children up along the group's own axis or stacking
+    /// them across it.
+    /// </summary>
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
         float padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
@@ -248,6 +291,7 @@ public abstract class LineLayoutGroup : LayoutGroup
         SetLayoutInputForAxis(totalMin, totalPreferred, totalFlexible, axis);
     }
 
+    /// <summary>Places and sizes the children along an axis, sharing extra room by their flexible sizes.</summary>
     protected void SetChildrenAlongAxis(int axis, bool isVertical)
     {
         var own = RectTransform.Size;
@@ -365,31 +409,39 @@ public abstract class LineLayoutGroup : LayoutGroup
 /// <summary>Places its children side by side, left to right.</summary>
 public sealed class HorizontalLayoutGroup : LineLayoutGroup
 {
+    /// <summary>Gathers the children and works out the widths, children side by side.</summary>
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
         CalcAlongAxis(0, false);
     }
 
+    /// <summary>Works out the heights: the tallest child, with padding.</summary>
     public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, false);
 
+    /// <summary>Places the children side by side along x.</summary>
     public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, false);
 
+    /// <summary>Places and sizes the children across the group along y.</summary>
     public override void SetLayoutVertical() => SetChildrenAlongAxis(1, false);
 }
 
 /// <summary>Stacks its children top to bottom.</summary>
 public sealed class VerticalLayoutGroup : LineLayoutGroup
 {
+    /// <summary>Gathers the children and works out the widths: the widest child, with padding.</summary>
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
         CalcAlongAxis(0, true);
     }
 
+    /// <summary>Works out the heights, children stacked one above another.</summary>
     public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, true);
 
+    /// <summary>Places and sizes the children across the group along x.</summary>
     public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, true);
 
+    /// <summary>Stacks the children along y, the first at the top (the last with a reversed arrangement).</summary>
     public override void SetLayoutVertical() => SetChildrenAlongAxis(1, true);
 }

@@ -12,6 +12,7 @@ public sealed class CanvasRenderer
     /// <summary>How many materials it draws with; 0 draws nothing.</summary>
     public int MaterialCount { get; set; }
 
+    /// <summary>The texture the graphic's mesh samples; null samples white.</summary>
     public Texture2D? Texture { get; private set; }
 
     /// <summary>Multiplies the alpha of every vertex, on top of canvas groups.</summary>
@@ -20,6 +21,10 @@ public sealed class CanvasRenderer
     /// <summary>A culled graphic is not drawn.</summary>
     public bool Cull { get; set; }
 
+    /// <summary>
+    /// Sets the material at <paramref name="index"/> (0 or more; a negative index throws <see
+    /// cref="ArgumentOutOfRangeException"/>), growing the list as needed.
+    /// </summary>
     public void SetMaterial(Material? material, int index)
     {
         if (index < 0)
@@ -29,9 +34,11 @@ public sealed class CanvasRenderer
         m_Materials[index] = material;
     }
 
+    /// <summary>The material at <paramref name="index"/>, or null when there is none.</summary>
     public Material? GetMaterial(int index = 0) =>
         (uint)index < (uint)m_Materials.Length ? m_Materials[index] : null;
 
+    /// <summary>Sets the texture the graphic's mesh samples.</summary>
     public void SetTexture(Texture2D? texture) => Texture = texture;
 
     /// <summary>No materials and no texture: nothing is drawn until the graphic fills it again.</summary>

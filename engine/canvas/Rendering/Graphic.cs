@@ -45,6 +45,7 @@ public abstract class Graphic : UIBehaviour
                 RenderQueue = Material.TransparentQueue,
             };
 
+    /// <summary>The graphic's rectangle, in its parent's canvas units.</summary>
     public RectTransform RectTransform => m_Rect ??= RectTransform.Of(SceneObject);
 
     /// <summary>The canvas this graphic draws in.</summary>
@@ -107,6 +108,7 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Its place in the canvas's drawing order the last time the canvas was built; -1 before.</summary>
     public int Depth { get; internal set; } = -1;
 
+    /// <summary>Marks the layout, mesh and material to be worked out again before the next draw.</summary>
     public virtual void SetAllDirty()
     {
         SetLayoutDirty();
@@ -114,12 +116,18 @@ public abstract class Graphic : UIBehaviour
         SetMaterialDirty();
     }
 
+    /// <summary>
+    /// Marks the mesh to be refilled before the next draw, and tells the listeners of <see cref="MeshDirtied"/>.
+    /// </summary>
     public virtual void SetMeshDirty()
     {
         m_MeshDirty = true;
         MeshDirtied?.Invoke();
     }
 
+    /// <summary>
+    /// Marks the material and texture to be handed to the canvas renderer again before the next draw.
+    /// </summary>
     public virtual void SetMaterialDirty()
     {
         m_MaterialDirty = true;
@@ -152,6 +160,9 @@ public abstract class Graphic : UIBehaviour
         }
     }
 
+    /// <summary>
+    /// Asks for the layout around the graphic to be rebuilt, and tells the listeners of <see cref="LayoutDirtied"/>.
+    /// </summary>
     public virtual void SetLayoutDirty()
     {
         LayoutRebuilder.MarkForRebuild(RectTransform);
@@ -248,8 +259,10 @@ public abstract class Graphic : UIBehaviour
 
     // The canvas above hooks the canvas updates when it wakes; hooking again here for every graphic shown would
     // rebuild the frame's listener arrays each time a list shows a row.
+    /// <summary>Marks everything to be worked out again when the graphic is shown.</summary>
     protected override void OnEnable() => SetAllDirty();
 
+    /// <summary>A copied graphic gets a canvas renderer of its own and is rebuilt before it draws.</summary>
     protected override void OnCopied()
     {
         CanvasRenderer = new CanvasRenderer();
@@ -261,10 +274,13 @@ public abstract class Graphic : UIBehaviour
         m_MeshDirty = true;
     }
 
+    /// <summary>Asks for the layout around the graphic to be rebuilt without it.</summary>
     protected override void OnDisable() => SetLayoutDirty();
 
+    /// <summary>Refills the mesh when the rectangle changed.</summary>
     protected internal override void OnRectChanged() => SetMeshDirty();
 
+    /// <summary>Rebuilds everything after an animation changed the graphic's properties.</summary>
     protected internal override void OnDidApplyAnimationProperties() => SetAllDirty();
 }
 

@@ -9,61 +9,106 @@ namespace VxEngine;
 /// </summary>
 public class Image : MaskableGraphic, ILayoutElement
 {
+    /// <summary>How an image lays its sprite over its rectangle.</summary>
     public enum ImageType
     {
+        /// <summary>The sprite stretched over the rectangle.</summary>
         Simple = 0,
+
+        /// <summary>The borders kept at their size and the middle stretched (nine slices).</summary>
         Sliced = 1,
+
+        /// <summary>The borders kept at their size and the middle repeated.</summary>
         Tiled = 2,
+
+        /// <summary>Part of the sprite shown, as <see cref="FillMethod"/> and <see cref="FillAmount"/> say.</summary>
         Filled = 3,
     }
 
+    /// <summary>How a filled image reveals its sprite.</summary>
     public enum FillMethodKind
     {
+        /// <summary>Across, from the left or right.</summary>
         Horizontal = 0,
+
+        /// <summary>Up or down, from the bottom or top.</summary>
         Vertical = 1,
+
+        /// <summary>A sweep of a quarter turn about a corner.</summary>
         Radial90 = 2,
+
+        /// <summary>A sweep of a half turn about the middle of an edge.</summary>
         Radial180 = 3,
+
+        /// <summary>A sweep of a whole turn about the centre.</summary>
         Radial360 = 4,
     }
 
     /// <summary>Where a horizontal fill starts: 0 left, 1 right.</summary>
     public enum OriginHorizontal
     {
+        /// <summary>From the left edge.</summary>
         Left = 0,
+
+        /// <summary>From the right edge.</summary>
         Right = 1,
     }
 
     /// <summary>Where a vertical fill starts: 0 bottom, 1 top.</summary>
     public enum OriginVertical
     {
+        /// <summary>From the bottom edge.</summary>
         Bottom = 0,
+
+        /// <summary>From the top edge.</summary>
         Top = 1,
     }
 
     /// <summary>The corner a quarter fill turns about.</summary>
     public enum Origin90
     {
+        /// <summary>About the bottom-left corner.</summary>
         BottomLeft = 0,
+
+        /// <summary>About the top-left corner.</summary>
         TopLeft = 1,
+
+        /// <summary>About the top-right corner.</summary>
         TopRight = 2,
+
+        /// <summary>About the bottom-right corner.</summary>
         BottomRight = 3,
     }
 
     /// <summary>The edge a half fill turns about.</summary>
     public enum Origin180
     {
+        /// <summary>About the middle of the bottom edge.</summary>
         Bottom = 0,
+
+        /// <summary>About the middle of the left edge.</summary>
         Left = 1,
+
+        /// <summary>About the middle of the top edge.</summary>
         Top = 2,
+
+        /// <summary>About the middle of the right edge.</summary>
         Right = 3,
     }
 
     /// <summary>The edge a full turn starts from.</summary>
     public enum Origin360
     {
+        /// <summary>Starting at the bottom.</summary>
         Bottom = 0,
+
+        /// <summary>Starting at the right.</summary>
         Right = 1,
+
+        /// <summary>Starting at the top.</summary>
         Top = 2,
+
+        /// <summary>Starting at the left.</summary>
         Left = 3,
     }
 
@@ -78,6 +123,7 @@ public class Image : MaskableGraphic, ILayoutElement
     bool m_PreserveAspect;
     float m_PixelsPerUnitMultiplier = 1f;
 
+    /// <summary>The sprite the image draws; null draws plain colour.</summary>
     public Sprite? Sprite
     {
         get => m_Sprite;
@@ -108,12 +154,14 @@ public class Image : MaskableGraphic, ILayoutElement
         : IsAlive(m_Sprite) ? m_Sprite
         : null;
 
+    /// <summary>How the image lays its sprite over its rectangle.</summary>
     public ImageType Type
     {
         get => m_Type;
         set => SetField(ref m_Type, value);
     }
 
+    /// <summary>How a filled image reveals its sprite.</summary>
     public FillMethodKind FillMethod
     {
         get => m_FillMethod;
@@ -134,6 +182,7 @@ public class Image : MaskableGraphic, ILayoutElement
         set => SetField(ref m_FillOrigin, value);
     }
 
+    /// <summary>Whether a radial fill sweeps clockwise.</summary>
     public bool FillClockwise
     {
         get => m_FillClockwise;
@@ -161,6 +210,7 @@ public class Image : MaskableGraphic, ILayoutElement
         set => SetField(ref m_PixelsPerUnitMultiplier, MathF.Max(0.01f, value));
     }
 
+    /// <summary>The texture of the sprite shown, or white without one.</summary>
     public override Texture2D? MainTexture => ActiveSprite?.Texture ?? Texture2D.White;
 
     /// <summary>Sprite pixels per canvas unit.</summary>
@@ -182,6 +232,9 @@ public class Image : MaskableGraphic, ILayoutElement
         SetMeshDirty();
     }
 
+    /// <summary>
+    /// Sizes the rectangle to the sprite's pixels at the image's pixels per unit; nothing without a sprite.
+    /// </summary>
     public override void SetNativeSize()
     {
         var sprite = ActiveSprite;
@@ -194,6 +247,7 @@ public class Image : MaskableGraphic, ILayoutElement
         SetAllDirty();
     }
 
+    /// <summary>Fills the mesh for the image type, in the rectangle's local units.</summary>
     protected override void OnFillMesh(MeshBuilder vh)
     {
         var sprite = ActiveSprite;
@@ -526,12 +580,18 @@ public class Image : MaskableGraphic, ILayoutElement
 
     // ---- Layout ----
 
+    /// <summary>Nothing to work out: the sizes come from the sprite.</summary>
     public virtual void CalculateLayoutInputHorizontal() { }
 
+    /// <summary>Nothing to work out: the sizes come from the sprite.</summary>
     public virtual void CalculateLayoutInputVertical() { }
 
+    /// <summary>The image asks for no least width.</summary>
     public virtual float MinWidth => 0f;
 
+    /// <summary>
+    /// The width of the sprite in canvas units (its borders only when sliced or tiled); 0 without a sprite.
+    /// </summary>
     public virtual float PreferredWidth
     {
         get
@@ -545,10 +605,15 @@ public class Image : MaskableGraphic, ILayoutElement
         }
     }
 
+    /// <summary>The image asks for no share of extra width.</summary>
     public virtual float FlexibleWidth => -1f;
 
+    /// <summary>The image asks for no least height.</summary>
     public virtual float MinHeight => 0f;
 
+    /// <summary>
+    /// The height of the sprite in canvas units (its borders only when sliced or tiled); 0 without a sprite.
+    /// </summary>
     public virtual float PreferredHeight
     {
         get
@@ -562,7 +627,9 @@ public class Image : MaskableGraphic, ILayoutElement
         }
     }
 
+    /// <summary>The image asks for no share of extra height.</summary>
     public virtual float FlexibleHeight => -1f;
 
+    /// <summary>The priority of the image's sizes against other layout elements on its object (0).</summary>
     public virtual int LayoutPriority => 0;
 }

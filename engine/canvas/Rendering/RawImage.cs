@@ -8,6 +8,7 @@ public class RawImage : MaskableGraphic
     Texture2D? m_Texture;
     Rect m_UvRect = new(0f, 0f, 1f, 1f);
 
+    /// <summary>The texture drawn; null draws white.</summary>
     public Texture2D? Texture
     {
         get => m_Texture;
@@ -33,8 +34,12 @@ public class RawImage : MaskableGraphic
         }
     }
 
+    /// <summary>The texture drawn, or white without one.</summary>
     public override Texture2D? MainTexture => IsAlive(m_Texture) ? m_Texture : Texture2D.White;
 
+    /// <summary>
+    /// Sizes the rectangle to the shown part of the texture, one canvas unit a pixel; nothing without a texture.
+    /// </summary>
     public override void SetNativeSize()
     {
         if (!IsAlive(m_Texture))
@@ -47,6 +52,7 @@ public class RawImage : MaskableGraphic
         );
     }
 
+    /// <summary>Fills a quad over the rectangle with the UV rectangle's part of the texture.</summary>
     protected override void OnFillMesh(MeshBuilder vh)
     {
         var uv = m_UvRect;

@@ -11,6 +11,11 @@ public sealed class Sprite : EngineObject
 {
     static Sprite? s_Missing;
 
+    /// <summary>
+    /// A sprite of <paramref name="rect"/> (pixels) of <paramref name="texture"/>, with its pivot (0..1 of the
+    /// rectangle), borders and pixels per unit (100 when not positive). A null texture throws <see
+    /// cref="ArgumentNullException"/>.
+    /// </summary>
     public Sprite(
         Texture2D texture,
         Rect rect,
@@ -56,16 +61,19 @@ public sealed class Sprite : EngineObject
                 HideFlags = HideFlags.DontSave,
             };
 
+    /// <summary>The texture the sprite lies in.</summary>
     public Texture2D Texture { get; }
 
     /// <summary>Where the sprite lies in its texture, in pixels.</summary>
     public Rect Rect { get; }
 
+    /// <summary>The sprite's pivot, as 0..1 of its rectangle from the bottom left.</summary>
     public Vector2 Pivot { get; }
 
     /// <summary>Pixels at each edge kept at their size by sliced images: left, bottom, right, top.</summary>
     public Vector4 Border { get; }
 
+    /// <summary>Sprite pixels per canvas unit at an image's native size; always positive.</summary>
     public float PixelsPerUnit { get; }
 
     /// <summary>The sprite's texture coordinates: (uMin, vMin, uMax, vMax).</summary>
@@ -95,6 +103,7 @@ public sealed class Sprite : EngineObject
         }
     }
 
+    /// <summary>A sprite over the same texture and rectangle.</summary>
     protected override EngineObject CreateCopy() =>
         new Sprite(Texture, Rect, Pivot, Border, PixelsPerUnit, Name);
 }

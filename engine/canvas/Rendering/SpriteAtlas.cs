@@ -32,15 +32,21 @@ public sealed class SpriteAtlas
         Vector2 Pivot
     );
 
+    /// <summary>
+    /// Pixels of space kept around each picture on a page, so that filtering does not bleed neighbours in.
+    /// </summary>
     public const int Padding = 2;
 
     readonly Dictionary<string, Sprite> m_Sprites = new(StringComparer.OrdinalIgnoreCase);
     readonly List<Texture2D> m_Pages = [];
 
+    /// <summary>The atlas's name, for messages.</summary>
     public string Name { get; }
 
+    /// <summary>The textures of the atlas's pages.</summary>
     public IReadOnlyList<Texture2D> Pages => m_Pages;
 
+    /// <summary>How many sprites the atlas holds.</summary>
     public int SpriteCount => m_Sprites.Count;
 
     SpriteAtlas(string name) => Name = name;
@@ -209,6 +215,10 @@ public sealed class SpriteAtlas
         return Sprite.Missing;
     }
 
+    /// <summary>
+    /// The sprite of that name (any case), or <see cref="Sprite.Missing"/> and false when there is none; nothing is
+    /// logged.
+    /// </summary>
     public bool TryGetSprite(string name, out Sprite sprite)
     {
         if (m_Sprites.TryGetValue(name, out var s) && EngineObject.IsAlive(s))

@@ -101,9 +101,13 @@ public static class CanvasTemplates
         s_Atlases.Add(atlas);
     }
 
+    /// <summary>
+    /// Registers a material that templates name (any case); a later one of the same name replaces it.
+    /// </summary>
     public static void RegisterMaterial(string name, Material material) =>
         s_Materials[name] = material;
 
+    /// <summary>Registers a texture that templates name (any case); a later one of the same name replaces it.</summary>
     public static void RegisterTexture(string name, Texture2D texture) =>
         s_Textures[name] = texture;
 

@@ -14,6 +14,7 @@ public sealed class StoredCallbacks : UIBehaviour
     List<Component> m_Targets = [];
     List<string> m_Methods = [];
 
+    /// <summary>How many stored callbacks the component holds.</summary>
     public int Count => m_Targets.Count;
 
     /// <summary>
@@ -67,6 +68,10 @@ public sealed class StoredCallbacks : UIBehaviour
             : null;
     }
 
+    /// <summary>
+    /// Stores a callback: when <paramref name="source"/> raises <paramref name="eventName"/>, <paramref name="method"/>
+    /// of <paramref name="target"/> runs. Bound at once when the component is active.
+    /// </summary>
     public void Add(Component source, string eventName, Component target, string method)
     {
         m_Sources.Add(source);
@@ -77,6 +82,7 @@ public sealed class StoredCallbacks : UIBehaviour
             Bind(m_Targets.Count - 1);
     }
 
+    /// <summary>Binds every stored callback to its widget's event.</summary>
     protected override void Awake()
     {
         base.Awake();
@@ -128,6 +134,7 @@ public sealed class StoredCallbacks : UIBehaviour
 
     static Action<T> Ignore<T>(Action call) => _ => call();
 
+    /// <summary>A copy holds lists of its own, whose references point at the copy's components.</summary>
     protected override void OnCopied()
     {
         m_Sources = [.. m_Sources];

@@ -6,9 +6,16 @@ namespace VxEngine;
 [Flags]
 public enum FontStyle
 {
+    /// <summary>Upright, regular weight.</summary>
     Normal = 0,
+
+    /// <summary>Bold weight.</summary>
     Bold = 1,
+
+    /// <summary>Italic.</summary>
     Italic = 2,
+
+    /// <summary>Bold and italic.</summary>
     BoldItalic = 3,
 }
 
@@ -216,6 +223,7 @@ public sealed class Font : EngineObject
         return font.GetGlyph(codepoint);
     }
 
+    /// <summary>Frees the font's shaper and takes its name out of the font lookup.</summary>
     protected override void OnObjectDestroyed()
     {
         m_Shaper?.Dispose();

@@ -21,6 +21,7 @@ internal readonly record struct GlyphInfo(
 /// </summary>
 public static class GlyphAtlas
 {
+    /// <summary>The width and height of every atlas page, in pixels.</summary>
     public const int PageSize = 1024;
     const int Padding = 1;
 
@@ -95,8 +96,15 @@ public static class GlyphAtlas
         return pages.Count - 1;
     }
 
+    /// <summary>
+    /// The texture of coverage page <paramref name="page"/>, uploaded with any glyphs added since the last call.
+    /// </summary>
     public static Texture2D PageTexture(int page) => PageTexture(page, false);
 
+    /// <summary>
+    /// The texture of page <paramref name="page"/> of the coverage pages, or of the distance-field pages with <paramref
+    /// name="sdf"/>, uploaded with any glyphs added since the last call.
+    /// </summary>
     public static Texture2D PageTexture(int page, bool sdf)
     {
         var p = (sdf ? s_SdfPages : s_Pages)[page];

@@ -27,10 +27,13 @@ public class SdfText : Text
                 RenderQueue = Material.TransparentQueue,
             };
 
+    /// <summary>Distance-field texts draw from the distance-field pages.</summary>
     protected override bool UsesDistanceField => true;
 
+    /// <summary>The distance-field material, <see cref="SdfMaterial"/>.</summary>
     public override Material DefaultMaterial => SdfMaterial;
 
+    /// <summary>The colour of the outline.</summary>
     public Color OutlineColor
     {
         get => m_OutlineColor;
@@ -52,6 +55,7 @@ public class SdfText : Text
         }
     }
 
+    /// <summary>The colour of the drop shadow.</summary>
     public Color ShadowColor
     {
         get => m_ShadowColor;
@@ -87,6 +91,7 @@ public class SdfText : Text
     /// <summary>The colour first given to the text, which a greyed-out look goes back to.</summary>
     public Color GetOriginalColor() => m_OriginalColor ?? Color;
 
+    /// <summary>The text's colour; the first colour set is kept as the original.</summary>
     public override Color Color
     {
         get => base.Color;
@@ -97,6 +102,7 @@ public class SdfText : Text
         }
     }
 
+    /// <summary>Fills the glyph quads, then adds the outline and shadow to every glyph vertex.</summary>
     protected override void OnFillMesh(MeshBuilder vh)
     {
         base.OnFillMesh(vh);

@@ -25,6 +25,7 @@ public class Text : MaskableGraphic, ILayoutElement
     TextLayouter m_Measure = new();
     int m_Page = -1;
 
+    /// <summary>The text shown, with its rich text tags when rich text is on; null becomes "".</summary>
     public string Value
     {
         get => m_Text;
@@ -46,30 +47,37 @@ public class Text : MaskableGraphic, ILayoutElement
         set => SetLayoutField(ref m_Font, value);
     }
 
+    /// <summary>
+    /// The font size in font pixels (canvas units at scale 1); best fit may draw it smaller or larger.
+    /// </summary>
     public int FontSize
     {
         get => m_FontSize;
         set => SetLayoutField(ref m_FontSize, Math.Max(1, value));
     }
 
+    /// <summary>Bold, italic, both or neither, for the whole text.</summary>
     public FontStyle FontStyle
     {
         get => m_FontStyle;
         set => SetLayoutField(ref m_FontStyle, value);
     }
 
+    /// <summary>Where the lines lie in the rectangle: top, middle or bottom, and left, centre or right.</summary>
     public BoxAlignment Alignment
     {
         get => m_Alignment;
         set => SetLayoutField(ref m_Alignment, value);
     }
 
+    /// <summary>Whether lines wrap at the rectangle's width or run past it.</summary>
     public HorizontalWrapMode HorizontalOverflow
     {
         get => m_HorizontalOverflow;
         set => SetLayoutField(ref m_HorizontalOverflow, value);
     }
 
+    /// <summary>Whether lines below the rectangle's bottom are cut off or drawn.</summary>
     public VerticalWrapMode VerticalOverflow
     {
         get => m_VerticalOverflow;
@@ -90,12 +98,14 @@ public class Text : MaskableGraphic, ILayoutElement
         set => SetLayoutField(ref m_BestFit, value);
     }
 
+    /// <summary>The smallest size best fit may use.</summary>
     public int ResizeTextMinSize
     {
         get => m_MinSize;
         set => SetLayoutField(ref m_MinSize, value);
     }
 
+    /// <summary>The largest size best fit may use.</summary>
     public int ResizeTextMaxSize
     {
         get => m_MaxSize;
@@ -115,6 +125,7 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>Whether glyphs come from the distance-field pages.</summary>
     protected virtual bool UsesDistanceField => false;
 
+    /// <summary>The glyph page the text was laid out on, of the coverage or the distance-field pages.</summary>
     public override Texture2D? MainTexture =>
         UsesDistanceField
             ? GlyphAtlas.PageTexture(m_Page >= 0 ? m_Page : GlyphAtlas.CurrentSdfPage, true)
@@ -155,6 +166,7 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
+    /// <summary>A copied text gets layouters of its own.</summary>
     protected override void OnCopied()
     {
         base.OnCopied();
@@ -195,6 +207,9 @@ public class Text : MaskableGraphic, ILayoutElement
         };
     }
 
+    /// <summary>
+    /// Lays the text out in the rectangle and fills a quad for each glyph and underline, in local units.
+    /// </summary>
     protected override void OnFillMesh(MeshBuilder vh)
     {
         var rect = RectTransform.Rect;
@@ -250,6 +265,7 @@ public class Text : MaskableGraphic, ILayoutElement
         SetLayoutDirty();
     }
 
+    /// <summary>Sizes the rectangle to the text's preferred width and height.</summary>
     public override void SetNativeSize()
     {
         var rt = RectTransform;
@@ -258,19 +274,26 @@ public class Text : MaskableGraphic, ILayoutElement
 
     // ---- Layout ----
 
+    /// <summary>Nothing to work out: the sizes come from laying the text out.</summary>
     public virtual void CalculateLayoutInputHorizontal() { }
 
+    /// <summary>Nothing to work out: the sizes come from laying the text out.</summary>
     public virtual void CalculateLayoutInputVertical() { }
 
+    /// <summary>The text asks for no least width.</summary>
     public virtual float MinWidth => 0f;
 
+    /// <summary>The width of the text laid out on unwrapped lines, in canvas units.</summary>
     public virtual float PreferredWidth =>
         m_Measure.GetPreferredWidth(m_Text, GetGenerationSettings(Vector2.Zero));
 
+    /// <summary>The text asks for no share of extra width.</summary>
     public virtual float FlexibleWidth => -1f;
 
+    /// <summary>The text asks for no least height.</summary>
     public virtual float MinHeight => 0f;
 
+    /// <summary>The height of the text laid out at the rectangle's present width, in canvas units.</summary>
     public virtual float PreferredHeight
     {
         get
@@ -283,7 +306,9 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
+    /// <summary>The text asks for no share of extra height.</summary>
     public virtual float FlexibleHeight => -1f;
 
+    /// <summary>The priority of the text's sizes against other layout elements on its object (0).</summary>
     public virtual int LayoutPriority => 0;
 }

@@ -3,38 +3,75 @@ using System.Numerics;
 namespace VxEngine;
 
 /// <summary>What to do with text wider than its rectangle.</summary>
+/// <summary>What happens to a line longer than the rectangle's width.</summary>
 public enum HorizontalWrapMode
 {
+    /// <summary>It breaks onto the next line (between words, or between CJK characters).</summary>
     Wrap = 0,
+
+    /// <summary>It runs past the rectangle's edge.</summary>
     Overflow = 1,
 }
 
 /// <summary>What to do with lines below its rectangle.</summary>
+/// <summary>What happens to lines below the rectangle's bottom.</summary>
 public enum VerticalWrapMode
 {
+    /// <summary>They are not drawn.</summary>
     Truncate = 0,
+
+    /// <summary>They are drawn past the rectangle's edge.</summary>
     Overflow = 1,
 }
 
 /// <summary>How a text is to be laid out.</summary>
 public struct TextSettings
 {
+    /// <summary>The font; the default font when null.</summary>
     public Font Font;
+
+    /// <summary>The size in font pixels before best fit.</summary>
     public int FontSize;
+
+    /// <summary>The style of the whole text; bold and italic tags add to it.</summary>
     public FontStyle Style;
+
+    /// <summary>Whether tags such as colour, size, b, i, u and link are read instead of shown.</summary>
     public bool RichText;
+
+    /// <summary>Where the lines lie in the rectangle.</summary>
     public BoxAlignment Alignment;
+
+    /// <summary>What happens to a line longer than the rectangle's width.</summary>
     public HorizontalWrapMode HorizontalOverflow;
+
+    /// <summary>What happens to lines below the rectangle's bottom.</summary>
     public VerticalWrapMode VerticalOverflow;
+
+    /// <summary>Line height as a multiple of the font's.</summary>
     public float LineSpacing;
+
+    /// <summary>The size of the rectangle to lay out in, in local units.</summary>
     public Vector2 Extents;
+
+    /// <summary>The pivot of the rectangle, 0..1 from its bottom left, which local positions are relative to.</summary>
     public Vector2 Pivot;
+
+    /// <summary>The colour of text that no colour tag changes.</summary>
     public Color Color;
 
     /// <summary>Screen pixels per unit: glyphs rasterise at this many times their size, so scaled canvases stay sharp.</summary>
     public float ScaleFactor;
+
+    /// <summary>
+    /// Whether the size shrinks or grows between <see cref="MinSize"/> and <see cref="MaxSize"/> to fit the rectangle.
+    /// </summary>
     public bool BestFit;
+
+    /// <summary>The smallest size best fit may use.</summary>
     public int MinSize;
+
+    /// <summary>The largest size best fit may use.</summary>
     public int MaxSize;
 
     /// <summary>Whether glyphs come from the distance-field pages (sharp at any size and scale).</summary>
@@ -50,8 +87,13 @@ public struct TextSettings
 /// <summary>A quad of one glyph (or an underline) in the text's local space.</summary>
 public struct GlyphQuad
 {
+    /// <summary>Where the glyph's quad lies, in the text's local units.</summary>
     public Rect Position;
+
+    /// <summary>The quad's texture coordinates in its page: (uMin, vMin, uMax, vMax).</summary>
     public Vector4 Uv;
+
+    /// <summary>The glyph's colour, with the colour tags applied.</summary>
     public Color Color;
 
     /// <summary>The index of its character among the visible characters; -1 for underlines.</summary>
@@ -61,18 +103,32 @@ public struct GlyphQuad
 /// <summary>One laid out line: the visible character it starts with, its top and its height.</summary>
 public struct LineInfo
 {
+    /// <summary>The index of the first visible character of the line.</summary>
     public int StartCharIndex;
+
+    /// <summary>The y of the line's top, in local units.</summary>
     public float TopY;
+
+    /// <summary>The line's height, in local units.</summary>
     public float Height;
+
+    /// <summary>The width the line's characters take, in local units.</summary>
     public float Width;
 }
 
 /// <summary>Where a visible character sits: its left edge on its baseline, its advance, and where it came from in the source text.</summary>
 public struct CharInfo
 {
+    /// <summary>The character's left edge on its baseline, in local units.</summary>
     public Vector2 CursorPosition;
+
+    /// <summary>How far the character moves the pen along the line, in local units.</summary>
     public float Advance;
+
+    /// <summary>The index in the source text of the character's first UTF-16 unit.</summary>
     public int SourceIndex;
+
+    /// <summary>The index of the line the character is on.</summary>
     public int Line;
 }
 
@@ -112,9 +168,16 @@ public sealed class TextLayouter
     readonly Stack<int> m_SizeStack = new();
     readonly Stack<int> m_LinkStack = new();
 
+    /// <summary>The quads of the last layout: glyphs and underlines.</summary>
     public IReadOnlyList<GlyphQuad> Quads => m_Quads;
+
+    /// <summary>The lines of the last layout, top first.</summary>
     public IReadOnlyList<LineInfo> Lines => m_Lines;
+
+    /// <summary>The visible characters of the last layout, in order.</summary>
     public IReadOnlyList<CharInfo> Characters => m_CharInfos;
+
+    /// <summary>The links of the last layout, in order.</summary>
     public IReadOnlyList<LinkInfo> Links => m_Links;
 
     /// <summary>The atlas page the quads sample.</summary>

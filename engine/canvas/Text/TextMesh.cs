@@ -23,6 +23,7 @@ public sealed class TextMesh : Behaviour
     float m_OutlineWidth;
     bool m_Dirty = true;
 
+    /// <summary>The text shown; rich text tags are read.</summary>
     public string Text
     {
         get => m_Text;
@@ -32,6 +33,8 @@ public sealed class TextMesh : Behaviour
             m_Dirty = true;
         }
     }
+
+    /// <summary>The font; without one the default font draws.</summary>
     public Font Font
     {
         get => IsAlive(m_Font) ? m_Font : Font.Default;
@@ -41,6 +44,8 @@ public sealed class TextMesh : Behaviour
             m_Dirty = true;
         }
     }
+
+    /// <summary>The font size in font pixels; <see cref="CharacterSize"/> turns pixels into world units.</summary>
     public int FontSize
     {
         get => m_FontSize;
@@ -73,6 +78,7 @@ public sealed class TextMesh : Behaviour
         }
     }
 
+    /// <summary>The colour of the glyphs.</summary>
     public Color Color
     {
         get => m_Color;
@@ -83,6 +89,7 @@ public sealed class TextMesh : Behaviour
         }
     }
 
+    /// <summary>The colour of the outline.</summary>
     public Color OutlineColor
     {
         get => m_OutlineColor;
@@ -107,14 +114,17 @@ public sealed class TextMesh : Behaviour
     /// <summary>The mesh of the last build.</summary>
     public Mesh? Mesh => m_Mesh;
 
+    /// <summary>The layout of the last build: lines, characters and quads.</summary>
     public TextLayouter Layout => m_Layouter;
 
+    /// <summary>Builds the mesh when the text mesh is shown.</summary>
     protected override void OnEnable()
     {
         m_Dirty = true;
         Rebuild();
     }
 
+    /// <summary>Rebuilds the mesh after a change, once a frame.</summary>
     protected override void LateUpdate()
     {
         if (m_Dirty)
@@ -194,6 +204,7 @@ public sealed class TextMesh : Behaviour
         GlyphAtlas.Flush();
     }
 
+    /// <summary>Destroys the mesh the text mesh made.</summary>
     protected override void OnDestroy()
     {
         if (IsAlive(m_Mesh))

@@ -13,6 +13,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
         OnClick.Invoke();
     }
 
+    /// <summary>Presses the button on a click of the left button (or a tap) while it is interactable.</summary>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left)
@@ -20,8 +21,10 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
         Press();
     }
 
+    /// <summary>Presses the button when submit is pressed while it is selected.</summary>
     public virtual void OnSubmit(BaseEventData eventData) => Press();
 
+    /// <summary>A copied button starts with a click event of its own, holding the same listeners.</summary>
     protected override void OnCopied()
     {
         base.OnCopied();

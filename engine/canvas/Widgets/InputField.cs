@@ -16,20 +16,40 @@ public class InputField
         ISubmitHandler,
         ICancelHandler
 {
+    /// <summary>Which characters typing may enter, and whether the text is hidden.</summary>
     public enum ContentTypeKind
     {
+        /// <summary>Any character.</summary>
         Standard = 0,
+
+        /// <summary>Digits, with one minus sign at the start.</summary>
         IntegerNumber = 1,
+
+        /// <summary>Digits, one decimal point, and one minus sign at the start.</summary>
         DecimalNumber = 2,
+
+        /// <summary>ASCII letters and digits.</summary>
         Alphanumeric = 3,
+
+        /// <summary>
+        /// Letters, single spaces between words, apostrophes and hyphens; each word starts in upper case.
+        /// </summary>
         Name = 4,
+
+        /// <summary>The characters of an e-mail address, one at sign, no two dots in a row.</summary>
         EmailAddress = 5,
+
+        /// <summary>Any character, shown as <see cref="AsteriskChar"/>.</summary>
         Password = 6,
+
+        /// <summary>Digits only, shown as <see cref="AsteriskChar"/>.</summary>
         Pin = 7,
     }
 
+    /// <summary>Whether the field holds one line or several, and what Enter does.</summary>
     public enum LineTypeKind
     {
+        /// <summary>One line; Enter ends editing.</summary>
         SingleLine = 0,
 
         /// <summary>Wraps, and Enter submits.</summary>
@@ -48,6 +68,7 @@ public class InputField
     string m_OriginalText = "";
     long m_EndedFrame = -1;
 
+    /// <summary>The label that shows the field's text; the field sets its text and wrapping.</summary>
     public Text? TextComponent
     {
         get => m_TextComponent;
@@ -61,6 +82,7 @@ public class InputField
     /// <summary>Shown while the field is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
+    /// <summary>Called with the new text whenever typing or code (through <see cref="Value"/>) changes it.</summary>
     public UiEvent<string> OnValueChanged { get; private set; } = new();
 
     /// <summary>Called when editing ends (focus lost, Enter on a single line, or submit).</summary>
@@ -75,30 +97,46 @@ public class InputField
     /// <summary>The most characters the field holds; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>Which characters typing may enter; text set through <see cref="Value"/> is not filtered.</summary>
     public ContentTypeKind ContentType { get; set; }
 
+    /// <summary>Whether the field holds one line or several, and what Enter does.</summary>
     public LineTypeKind LineType { get; set; }
 
+    /// <summary>Whether typing is refused; the text can still be selected and copied.</summary>
     public bool ReadOnly { get; set; }
 
+    /// <summary>The character shown for each character of a password or PIN.</summary>
     public char AsteriskChar { get; set; } = '*';
 
+    /// <summary>Caret blinks a second; 0 keeps it shown.</summary>
     public float CaretBlinkRate { get; set; } = 0.85f;
 
+    /// <summary>The colour of the caret.</summary>
     public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f);
 
+    /// <summary>The colour drawn behind selected text.</summary>
     public Color SelectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
 
+    /// <summary>Whether the field is being edited now (it has the keyboard and the caret shows).</summary>
     public bool IsFocused => m_Focused;
 
+    /// <summary>Whether the field holds more than one line.</summary>
     public bool MultiLine => LineType != LineTypeKind.SingleLine;
 
+    /// <summary>
+    /// The field's text; setting it cuts it to <see cref="CharacterLimit"/> and calls <see cref="OnValueChanged"/> when
+    /// it changes.
+    /// </summary>
     public string Value
     {
         get => m_Text;
         set => SetText(value, true);
     }
 
+    /// <summary>
+    /// Sets the text, cut to <see cref="CharacterLimit"/>, without calling <see cref="OnValueChanged"/>.
+    /// </summary>
     public void SetTextQuietly(string value) => SetText(value, false);
 
     /// <summary>Where the caret is, between characters of <see cref="Value"/>.</summary>
@@ -123,12 +161,19 @@ public class InputField
         }
     }
 
+    /// <summary>
+    /// Where the selection begins, in characters of <see cref="Value"/>; equal to <see cref="SelectionEnd"/> when
+    /// nothing is selected.
+    /// </summary>
     public int SelectionStart => Math.Min(m_CaretPosition, m_SelectionAnchor);
 
+    /// <summary>Where the selection ends, in characters of <see cref="Value"/>.</summary>
     public int SelectionEnd => Math.Max(m_CaretPosition, m_SelectionAnchor);
 
+    /// <summary>Whether any text is selected.</summary>
     public bool HasSelection => m_CaretPosition != m_SelectionAnchor;
 
+    /// <summary>The selected part of the text, "" when nothing is selected.</summary>
     public string SelectedText => m_Text.Substring(SelectionStart, SelectionEnd - SelectionStart);
 
     void SetText(string value, bool notify)
@@ -179,6 +224,10 @@ public class InputField
 
     // ---- Focus ----
 
+    /// <summary>
+    /// Starts editing: takes the keyboard, shows the caret and opens text input (for composition) at the field's place
+    /// on screen. Nothing happens when the field is inactive or not interactable.
+    /// </summary>
     public void ActivateInputField()
     {
         if (m_Focused || !IsActive() || !IsInteractable())
@@ -192,6 +241,7 @@ public class InputField
         UpdateLabel();
     }
 
+    /// <summary>Ends editing: releases the keyboard, hides the caret and calls the end-edit event.</summary>
     public void DeactivateInputField()
     {
         if (!m_Focused)
@@ -245,24 +295,28 @@ public class InputField
         m_Caret.RaycastTarget = false;
     }
 
+    /// <summary>Starts editing when the field is selected.</summary>
     public override void OnSelect(BaseEventData eventData)
     {
         base.OnSelect(eventData);
         ActivateInputField();
     }
 
+    /// <summary>Ends editing when another object is selected.</summary>
     public override void OnDeselect(BaseEventData eventData)
     {
         DeactivateInputField();
         base.OnDeselect(eventData);
     }
 
+    /// <summary>Ends editing when the field is disabled.</summary>
     protected override void OnDisable()
     {
         DeactivateInputField();
         base.OnDisable();
     }
 
+    /// <summary>Selects the field and puts the caret at the pressed character.</summary>
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
@@ -276,8 +330,10 @@ public class InputField
         UpdateLabel();
     }
 
+    /// <summary>Nothing happens on a click: the press already placed the caret.</summary>
     public virtual void OnPointerClick(PointerEventData eventData) { }
 
+    /// <summary>Nothing happens at a drag's start: <see cref="OnDrag"/> selects as the pointer moves.</summary>
     public virtual void OnBeginDrag(PointerEventData eventData) { }
 
     /// <summary>Dragging over the text selects from the press to the pointer.</summary>
@@ -333,6 +389,10 @@ public class InputField
 
     // ---- Keys ----
 
+    /// <summary>
+    /// Takes the keys and text typed this frame while the field is being edited: characters, caret moves, selection,
+    /// copy, cut and paste, Enter and Backspace.
+    /// </summary>
     public virtual void OnSelectedUpdate(BaseEventData eventData)
     {
         if (!m_Focused)
@@ -499,6 +559,7 @@ public class InputField
         }
     }
 
+    /// <summary>Starts editing on submit, unless that Enter just ended it.</summary>
     public virtual void OnSubmit(BaseEventData eventData)
     {
         // The Enter that just ended editing does not start it again.
@@ -506,6 +567,7 @@ public class InputField
             ActivateInputField();
     }
 
+    /// <summary>Ends editing and puts back the text the field held when editing began.</summary>
     public virtual void OnCancel(BaseEventData eventData)
     {
         if (!m_Focused)
@@ -515,6 +577,9 @@ public class InputField
         DeactivateInputField();
     }
 
+    /// <summary>
+    /// A copied field starts with events of its own, holding the same listeners, and is not being edited.
+    /// </summary>
     protected override void OnCopied()
     {
         base.OnCopied();
@@ -532,6 +597,7 @@ public sealed class InputCaret : MaskableGraphic
     internal InputField? Field;
     bool m_Shown;
 
+    /// <summary>Blinks the caret while its field is being edited.</summary>
     protected override void Update()
     {
         if (!IsAlive(Field) || !Field.IsFocused)
@@ -554,8 +620,13 @@ public sealed class InputCaret : MaskableGraphic
         }
     }
 
+    /// <summary>The caret and selection are drawn in plain colour.</summary>
     public override Texture2D? MainTexture => Texture2D.White;
 
+    /// <summary>
+    /// Builds the caret's bar or the selection's rectangles from the label's laid-out characters, in the label's local
+    /// units.
+    /// </summary>
     protected override void OnFillMesh(MeshBuilder vh)
     {
         if (!m_Shown || !IsAlive(Field) || !IsAlive(Field.TextComponent))

@@ -15,10 +15,16 @@ public class ScrollView
         IEndDragHandler,
         IScrollHandler
 {
+    /// <summary>What happens when the content is dragged past its edges.</summary>
     public enum MovementType
     {
+        /// <summary>The content moves freely, past its edges too.</summary>
         Unrestricted = 0,
+
+        /// <summary>The content may go past its edges and springs back over <see cref="Elasticity"/> seconds.</summary>
         Elastic = 1,
+
+        /// <summary>The content stops at its edges.</summary>
         Clamped = 2,
     }
 
@@ -35,6 +41,7 @@ public class ScrollView
     bool m_MovedByUs;
     bool m_UpdatingScrollbars;
 
+    /// <summary>The rectangle that scrolls inside the viewport; null leaves the view doing nothing.</summary>
     public RectTransform? Content
     {
         get => m_Content;
@@ -52,13 +59,19 @@ public class ScrollView
         set => m_Viewport = value;
     }
 
+    /// <summary>Whether the content scrolls sideways.</summary>
     public bool Horizontal { get; set; } = true;
+
+    /// <summary>Whether the content scrolls up and down.</summary>
     public bool Vertical { get; set; } = true;
+
+    /// <summary>What happens when the content is dragged past its edges.</summary>
     public MovementType Movement { get; set; } = MovementType.Elastic;
 
     /// <summary>Seconds an elastic view takes to spring back.</summary>
     public float Elasticity { get; set; } = 0.1f;
 
+    /// <summary>Whether released content coasts on at its speed and slows down over time.</summary>
     public bool Inertia { get; set; } = true;
 
     /// <summary>The share of its speed coasting content keeps each second.</summary>
@@ -80,6 +93,7 @@ public class ScrollView
     /// <summary>Called when something other than the view itself moved the content (code setting its position).</summary>
     public UiEvent<Vector2> OnMovedByCode { get; private set; } = new();
 
+    /// <summary>The bar that shows and sets the horizontal position; the view keeps it in step.</summary>
     public Scrollbar? HorizontalScrollbar
     {
         get => m_HorizontalScrollbar;
@@ -91,6 +105,7 @@ public class ScrollView
         }
     }
 
+    /// <summary>The bar that shows and sets the vertical position; the view keeps it in step.</summary>
     public Scrollbar? VerticalScrollbar
     {
         get => m_VerticalScrollbar;
@@ -173,6 +188,9 @@ public class ScrollView
         return offset;
     }
 
+    /// <summary>
+    /// The position of the content as 0..1 on each axis (x: 0 its left edge, y: 0 its bottom edge shown).
+    /// </summary>
     public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
@@ -183,6 +201,7 @@ public class ScrollView
         }
     }
 
+    /// <summary>0 shows the left edge of the content, 1 its right edge.</summary>
     public float HorizontalNormalizedPosition
     {
         get => Normalized(0);
@@ -251,12 +270,14 @@ public class ScrollView
     /// <summary>Stops coasting.</summary>
     public void StopMovement() => m_Velocity = Vector2.Zero;
 
+    /// <summary>Stops coasting content when a left-button press may start a drag.</summary>
     public virtual void OnPotentialDrag(PointerEventData eventData)
     {
         if (eventData.Button == PointerButton.Left)
             m_Velocity = Vector2.Zero;
     }
 
+    /// <summary>Starts dragging the content with the left button.</summary>
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsActive() || !IsAlive(m_Content))
@@ -271,6 +292,7 @@ public class ScrollView
         m_Dragging = true;
     }
 
+    /// <summary>Moves the content with the pointer, resisting past its edges when the movement is elastic.</summary>
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (
@@ -310,12 +332,14 @@ public class ScrollView
         * viewSize
         * MathF.Sign(overStretching);
 
+    /// <summary>Ends the drag; the content coasts on when <see cref="Inertia"/> is on.</summary>
     public virtual void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.Button == PointerButton.Left)
             m_Dragging = false;
     }
 
+    /// <summary>Scrolls the content by <see cref="ScrollSensitivity"/> canvas units per wheel step.</summary>
     public virtual void OnScroll(PointerEventData eventData)
     {
         if (!IsActive() || !IsAlive(m_Content))
@@ -333,14 +357,19 @@ public class ScrollView
         MoveContent(position);
     }
 
+    /// <summary>Remembers where the content is, so that no movement is counted at the first update.</summary>
     protected override void OnEnable() => m_PrevPosition = m_Content?.AnchoredPosition ?? default;
 
+    /// <summary>Stops any drag and coasting.</summary>
     protected override void OnDisable()
     {
         m_Dragging = false;
         m_Velocity = Vector2.Zero;
     }
 
+    /// <summary>
+    /// Moves coasting and springing-back content, keeps the scrollbars in step, and calls the change events.
+    /// </summary>
     protected override void LateUpdate()
     {
         if (!IsAlive(m_Content))
@@ -434,6 +463,7 @@ public class ScrollView
         m_UpdatingScrollbars = false;
     }
 
+    /// <summary>A copied view starts with events of its own, holding the same listeners.</summary>
     protected override void OnCopied()
     {
         base.OnCopied();

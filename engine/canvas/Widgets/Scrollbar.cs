@@ -5,11 +5,19 @@ namespace VxEngine;
 /// <summary>A bar whose handle shows a position (0..1) and a size (the visible share); dragging the handle or pressing beside it moves it.</summary>
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IPotentialDragHandler
 {
+    /// <summary>The way the handle moves as the value grows from 0 to 1.</summary>
     public enum ScrollbarDirection
     {
+        /// <summary>0 at the left, 1 at the right.</summary>
         LeftToRight = 0,
+
+        /// <summary>0 at the right, 1 at the left.</summary>
         RightToLeft = 1,
+
+        /// <summary>0 at the bottom, 1 at the top.</summary>
         BottomToTop = 2,
+
+        /// <summary>0 at the top, 1 at the bottom.</summary>
         TopToBottom = 3,
     }
 
@@ -20,8 +28,12 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IPotential
     ScrollbarDirection m_Direction;
     Vector2 m_Offset;
 
+    /// <summary>Called with the new value (0 to 1) whenever a drag, a click or code changes it.</summary>
     public UiEvent<float> OnValueChanged { get; private set; } = new();
 
+    /// <summary>
+    /// The handle that shows the value and is dragged; the bar places it within its parent's rectangle.
+    /// </summary>
     public RectTransform? HandleRect
     {
         get => m_HandleRect;
@@ -32,6 +44,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IPotential
         }
     }
 
+    /// <summary>The way the handle moves as the value grows.</summary>
     public ScrollbarDirection Direction
     {
         get => m_Direction;
@@ -55,6 +68,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IPotential
         set => Set(value, true);
     }
 
+    /// <summary>Sets the value (clamped to 0..1) without calling <see cref="OnValueChanged"/>.</summary>
     public void SetValueQuietly(float value) => Set(value, false);
 
     /// <summary>The handle's share of the bar, 0..1.</summary>
@@ -94,6 +108,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IPotential
             OnValueChanged.Invoke(Value);
     }
 
+    /// <summary>Places the handle for the value when the bar is enabled.</summary>
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -127,6 +142,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IPotential
         (IsAlive(m_HandleRect) ? m_HandleRect.ParentRectTransform : null)
         ?? RectTransform.Of(SceneObject);
 
+    /// <summary>Starts dragging the handle, remembering where on the handle it was pressed.</summary>
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (!IsActive() || !IsInteractable() || !IsAlive(m_HandleRect))
@@ -151,6 +167,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IPotential
         }
     }
 
+    /// <summary>Moves the value with the pointer during a drag of the left button.</summary>
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (!IsActive() || !IsInteractable() || eventData.Button != PointerButton.Left)
@@ -158,6 +175,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IPotential
         UpdateDrag(eventData);
     }
 
+    /// <summary>Moves the handle to the press when the press lands beside it.</summary>
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
@@ -200,9 +218,11 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IPotential
         Value = Reversed ? 1f - v : v;
     }
 
+    /// <summary>Drags begin at once, without a threshold.</summary>
     public virtual void OnPotentialDrag(PointerEventData eventData) =>
         eventData.UseDragThreshold = false;
 
+    /// <summary>A copied bar starts with an event of its own, holding the same listeners.</summary>
     protected override void OnCopied()
     {
         base.OnCopied();

@@ -14,33 +14,65 @@ public class Selectable
         ISelectHandler,
         IDeselectHandler
 {
+    /// <summary>How a control shows its state.</summary>
     public enum Transition
     {
+        /// <summary>It does not.</summary>
         None = 0,
+
+        /// <summary>It tints its target graphic with the state's colour.</summary>
         ColorTint = 1,
+
+        /// <summary>It swaps its image's sprite for the state's.</summary>
         SpriteSwap = 2,
     }
 
+    /// <summary>The state a control shows.</summary>
     public enum SelectionState
     {
+        /// <summary>Interactable, not pressed, selected or hovered.</summary>
         Normal = 0,
+
+        /// <summary>The pointer is over it.</summary>
         Highlighted = 1,
+
+        /// <summary>The pointer is pressed on it.</summary>
         Pressed = 2,
+
+        /// <summary>It is the selected object.</summary>
         Selected = 3,
+
+        /// <summary>It does not take input.</summary>
         Disabled = 4,
     }
 
     /// <summary>The tint of each state, multiplied with the graphic's colour, and how fast it fades.</summary>
     public struct StateColors
     {
+        /// <summary>The tint while in the normal state.</summary>
         public Color NormalColor;
+
+        /// <summary>The tint while the pointer is over the control.</summary>
         public Color HighlightedColor;
+
+        /// <summary>The tint while the control is pressed.</summary>
         public Color PressedColor;
+
+        /// <summary>The tint while the control is selected.</summary>
         public Color SelectedColor;
+
+        /// <summary>The tint while the control does not take input.</summary>
         public Color DisabledColor;
+
+        /// <summary>The tints are multiplied by this (1 keeps them as they are).</summary>
         public float ColorMultiplier;
+
+        /// <summary>Seconds a change of tint takes.</summary>
         public float FadeDuration;
 
+        /// <summary>
+        /// White normally, greys for the other states, half-transparent when disabled, a 0.1 second fade.
+        /// </summary>
         public static StateColors Default =>
             new()
             {
@@ -57,9 +89,16 @@ public class Selectable
     /// <summary>The sprite of each state for <see cref="Transition.SpriteSwap"/>.</summary>
     public struct StateSprites
     {
+        /// <summary>The sprite while the pointer is over the control; null keeps the normal one.</summary>
         public Sprite? HighlightedSprite;
+
+        /// <summary>The sprite while the control is pressed; null keeps the normal one.</summary>
         public Sprite? PressedSprite;
+
+        /// <summary>The sprite while the control is selected; null keeps the normal one.</summary>
         public Sprite? SelectedSprite;
+
+        /// <summary>The sprite while the control does not take input; null keeps the normal one.</summary>
         public Sprite? DisabledSprite;
     }
 
@@ -72,12 +111,16 @@ public class Selectable
     bool m_HasSelection;
     Graphic? m_TargetGraphic;
 
+    /// <summary>The controls that are enabled now.</summary>
     public static IReadOnlyList<Selectable> AllSelectables => s_All;
 
+    /// <summary>How the control shows its state.</summary>
     public Transition TransitionKind { get; set; } = Transition.ColorTint;
 
+    /// <summary>The tints of the states for <see cref="Transition.ColorTint"/>.</summary>
     public StateColors Colors { get; set; } = StateColors.Default;
 
+    /// <summary>The sprites of the states for <see cref="Transition.SpriteSwap"/>.</summary>
     public StateSprites Sprites { get; set; }
 
     /// <summary>The graphic that shows the state; the one on this object when unset.</summary>
@@ -94,6 +137,7 @@ public class Selectable
         }
     }
 
+    /// <summary>The target graphic when it is an image, else null.</summary>
     public Image? Image => TargetGraphic as Image;
 
     /// <summary>Whether the control takes input; off shows the disabled look.</summary>
@@ -118,10 +162,16 @@ public class Selectable
     /// <summary>Interactable itself and allowed by every canvas group above it.</summary>
     public virtual bool IsInteractable() => m_Interactable && m_GroupsAllowInteraction;
 
+    /// <summary>Whether the pointer is over the control now.</summary>
     protected bool IsPointerInside => m_PointerInside;
 
+    /// <summary>Whether the left button (or a finger) is pressed on the control now.</summary>
     protected bool IsPointerDown => m_PointerDown;
 
+    /// <summary>
+    /// The state the control shows now: disabled, pressed, selected, highlighted or normal, in that order of
+    /// precedence.
+    /// </summary>
     protected SelectionState CurrentSelectionState
     {
         get
@@ -138,6 +188,9 @@ public class Selectable
         }
     }
 
+    /// <summary>
+    /// Joins <see cref="AllSelectables"/>, reads the canvas groups above it, and shows its state at once.
+    /// </summary>
     protected override void OnEnable()
     {
         if (!s_All.Contains(this))
@@ -146,6 +199,7 @@ public class Selectable
         DoStateTransition(CurrentSelectionState, true);
     }
 
+    /// <summary>Leaves <see cref="AllSelectables"/> and drops its pressed and hovered state.</summary>
     protected override void OnDisable()
     {
         s_All.Remove(this);
@@ -153,6 +207,7 @@ public class Selectable
         DoStateTransition(SelectionState.Normal, true);
     }
 
+    /// <summary>Reads again whether the canvas groups above it allow interaction, and shows the result.</summary>
     protected internal override void OnCanvasGroupChanged()
     {
         bool allow = CanvasGroup.AllowsInteraction(Transform);
@@ -162,6 +217,7 @@ public class Selectable
         OnSetProperty();
     }
 
+    /// <summary>Shows the current state again after a property that affects it changed.</summary>
     protected void OnSetProperty() => DoStateTransition(CurrentSelectionState, false);
 
     /// <summary>Shows a state: tints the target graphic or swaps its sprite. Override for other looks.</summary>
@@ -214,6 +270,7 @@ public class Selectable
             es.SetSelectedObject(SceneObject);
     }
 
+    /// <summary>Selects the control and shows it pressed, on the left button while it is interactable.</summary>
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsInteractable())
@@ -223,6 +280,7 @@ public class Selectable
         DoStateTransition(CurrentSelectionState, false);
     }
 
+    /// <summary>Shows the control no longer pressed.</summary>
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left)
@@ -231,24 +289,28 @@ public class Selectable
         DoStateTransition(CurrentSelectionState, false);
     }
 
+    /// <summary>Shows the control hovered.</summary>
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
         m_PointerInside = true;
         DoStateTransition(CurrentSelectionState, false);
     }
 
+    /// <summary>Shows the control no longer hovered.</summary>
     public virtual void OnPointerExit(PointerEventData eventData)
     {
         m_PointerInside = false;
         DoStateTransition(CurrentSelectionState, false);
     }
 
+    /// <summary>Shows the control selected.</summary>
     public virtual void OnSelect(BaseEventData eventData)
     {
         m_HasSelection = true;
         DoStateTransition(CurrentSelectionState, false);
     }
 
+    /// <summary>Shows the control no longer selected.</summary>
     public virtual void OnDeselect(BaseEventData eventData)
     {
         m_HasSelection = false;

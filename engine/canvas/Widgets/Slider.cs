@@ -5,11 +5,19 @@ namespace VxEngine;
 /// <summary>A value between a minimum and a maximum, set by pressing or dragging along it; it shows the value by a fill and a handle.</summary>
 public class Slider : Selectable, IDragHandler, IPotentialDragHandler
 {
+    /// <summary>The way the handle moves as the value grows.</summary>
     public enum SliderDirection
     {
+        /// <summary>The minimum at the left, the maximum at the right.</summary>
         LeftToRight = 0,
+
+        /// <summary>The minimum at the right, the maximum at the left.</summary>
         RightToLeft = 1,
+
+        /// <summary>The minimum at the bottom, the maximum at the top.</summary>
         BottomToTop = 2,
+
+        /// <summary>The minimum at the top, the maximum at the bottom.</summary>
         TopToBottom = 3,
     }
 
@@ -21,6 +29,7 @@ public class Slider : Selectable, IDragHandler, IPotentialDragHandler
     bool m_WholeNumbers;
     float m_Value;
 
+    /// <summary>Called with the new value whenever a drag, a click or code changes it.</summary>
     public UiEvent<float> OnValueChanged { get; private set; } = new();
 
     /// <summary>Stretched from the start of its parent to the value.</summary>
@@ -45,6 +54,7 @@ public class Slider : Selectable, IDragHandler, IPotentialDragHandler
         }
     }
 
+    /// <summary>The way the handle and fill move as the value grows.</summary>
     public SliderDirection Direction
     {
         get => m_Direction;
@@ -55,6 +65,7 @@ public class Slider : Selectable, IDragHandler, IPotentialDragHandler
         }
     }
 
+    /// <summary>The lowest value; the value is clamped again when it changes.</summary>
     public float MinValue
     {
         get => m_MinValue;
@@ -65,6 +76,7 @@ public class Slider : Selectable, IDragHandler, IPotentialDragHandler
         }
     }
 
+    /// <summary>The highest value; the value is clamped again when it changes.</summary>
     public float MaxValue
     {
         get => m_MaxValue;
@@ -86,12 +98,19 @@ public class Slider : Selectable, IDragHandler, IPotentialDragHandler
         }
     }
 
+    /// <summary>
+    /// The slider's value, between <see cref="MinValue"/> and <see cref="MaxValue"/> (rounded with whole numbers);
+    /// setting it calls <see cref="OnValueChanged"/> when it changes.
+    /// </summary>
     public float Value
     {
         get => m_WholeNumbers ? MathF.Round(m_Value) : m_Value;
         set => Set(value, true);
     }
 
+    /// <summary>
+    /// Sets the value (clamped and rounded as the slider says) without calling <see cref="OnValueChanged"/>.
+    /// </summary>
     public void SetValueQuietly(float value) => Set(value, false);
 
     /// <summary>The value as 0..1 between the minimum and maximum.</summary>
@@ -130,6 +149,7 @@ public class Slider : Selectable, IDragHandler, IPotentialDragHandler
             OnValueChanged.Invoke(v);
     }
 
+    /// <summary>Places the fill and handle for the value when the slider is enabled.</summary>
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -196,6 +216,7 @@ public class Slider : Selectable, IDragHandler, IPotentialDragHandler
         NormalizedValue = Reversed ? 1f - n : n;
     }
 
+    /// <summary>Selects the slider and moves the value to the pressed place.</summary>
     public override void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsActive() || !IsInteractable())
@@ -204,6 +225,7 @@ public class Slider : Selectable, IDragHandler, IPotentialDragHandler
         UpdateDrag(eventData, eventData.PressEventCamera);
     }
 
+    /// <summary>Moves the value with the pointer during a drag of the left button.</summary>
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsActive() || !IsInteractable())
@@ -211,9 +233,11 @@ public class Slider : Selectable, IDragHandler, IPotentialDragHandler
         UpdateDrag(eventData, eventData.PressEventCamera);
     }
 
+    /// <summary>Drags begin at once, without a threshold.</summary>
     public virtual void OnPotentialDrag(PointerEventData eventData) =>
         eventData.UseDragThreshold = false;
 
+    /// <summary>A copied slider starts with an event of its own, holding the same listeners.</summary>
     protected override void OnCopied()
     {
         base.OnCopied();

@@ -9,8 +9,10 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>The graphic shown while on (a check mark).</summary>
     public Graphic? Graphic { get; set; }
 
+    /// <summary>Called with the new state whenever a click, submit, its group or code changes it.</summary>
     public UiEvent<bool> OnValueChanged { get; private set; } = new();
 
+    /// <summary>The group in which at most one toggle is on; null for a toggle on its own.</summary>
     public ToggleGroup? Group
     {
         get => m_Group;
@@ -29,6 +31,10 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
+    /// <summary>
+    /// Whether the toggle is on; setting it shows or hides the check mark, turns the group's others off, and calls <see
+    /// cref="OnValueChanged"/> when it changes. A group that must keep one on refuses to turn its last one off.
+    /// </summary>
     public bool IsOn
     {
         get => m_IsOn;
@@ -65,6 +71,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
             Graphic.FadeColor(Graphic.Color with { A = m_IsOn ? 1f : 0f }, 0f, true, true);
     }
 
+    /// <summary>Joins its group and shows its state at once.</summary>
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -77,6 +84,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         ShowGraphic();
     }
 
+    /// <summary>Leaves its group.</summary>
     protected override void OnDisable()
     {
         m_Group?.UnregisterToggle(this);
@@ -90,14 +98,17 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         IsOn = !m_IsOn;
     }
 
+    /// <summary>Flips the toggle on a click of the left button (or a tap) while it is interactable.</summary>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button == PointerButton.Left)
             Flip();
     }
 
+    /// <summary>Flips the toggle when submit is pressed while it is selected.</summary>
     public virtual void OnSubmit(BaseEventData eventData) => Flip();
 
+    /// <summary>A copied toggle starts with an event of its own, holding the same listeners.</summary>
     protected override void OnCopied()
     {
         base.OnCopied();
@@ -110,8 +121,10 @@ public class ToggleGroup : UIBehaviour
 {
     readonly List<Toggle> m_Toggles = [];
 
+    /// <summary>Whether the last toggle that is on may be turned off, leaving none on.</summary>
     public bool AllowSwitchOff { get; set; }
 
+    /// <summary>The toggles of the group that are enabled now.</summary>
     public IReadOnlyList<Toggle> Toggles => m_Toggles;
 
     internal void RegisterToggle(Toggle t)
@@ -147,6 +160,7 @@ public class ToggleGroup : UIBehaviour
         return false;
     }
 
+    /// <summary>Whether any toggle of the group is on.</summary>
     public bool AnyTogglesOn() => AnyOtherOn(null!);
 
     /// <summary>The toggle that is on, if any.</summary>
@@ -158,6 +172,9 @@ public class ToggleGroup : UIBehaviour
         return null;
     }
 
+    /// <summary>
+    /// Turns every toggle of the group off, calling their events unless <paramref name="sendCallback"/> is false.
+    /// </summary>
     public void SetAllTogglesOff(bool sendCallback = true)
     {
         bool allow = AllowSwitchOff;

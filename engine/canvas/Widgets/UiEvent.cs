@@ -10,8 +10,12 @@ public class UiEvent
     Action[] m_Snapshot = [];
     bool m_Changed;
 
+    /// <summary>How many listeners were added by code.</summary>
     public int ListenerCount => m_Listeners.Count;
 
+    /// <summary>
+    /// Adds a listener, called after the ones before it; null throws <see cref="ArgumentNullException"/>.
+    /// </summary>
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -19,18 +23,21 @@ public class UiEvent
         m_Changed = true;
     }
 
+    /// <summary>Removes a listener added before; nothing when it is not there.</summary>
     public void RemoveListener(Action listener)
     {
         if (m_Listeners.Remove(listener))
             m_Changed = true;
     }
 
+    /// <summary>Removes every listener added by code.</summary>
     public void RemoveAllListeners()
     {
         m_Listeners.Clear();
         m_Changed = true;
     }
 
+    /// <summary>Calls every listener in order; one that throws is logged and the rest are still called.</summary>
     public void Invoke()
     {
         if (m_Changed)
@@ -59,8 +66,12 @@ public class UiEvent<T>
     Action<T>[] m_Snapshot = [];
     bool m_Changed;
 
+    /// <summary>How many listeners were added by code.</summary>
     public int ListenerCount => m_Listeners.Count;
 
+    /// <summary>
+    /// Adds a listener, called after the ones before it; null throws <see cref="ArgumentNullException"/>.
+    /// </summary>
     public void AddListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -68,18 +79,24 @@ public class UiEvent<T>
         m_Changed = true;
     }
 
+    /// <summary>Removes a listener added before; nothing when it is not there.</summary>
     public void RemoveListener(Action<T> listener)
     {
         if (m_Listeners.Remove(listener))
             m_Changed = true;
     }
 
+    /// <summary>Removes every listener added by code.</summary>
     public void RemoveAllListeners()
     {
         m_Listeners.Clear();
         m_Changed = true;
     }
 
+    /// <summary>
+    /// Calls every listener with <paramref name="value"/> in order; one that throws is logged and the rest are still
+    /// called.
+    /// </summary>
     public void Invoke(T value)
     {
         if (m_Changed)

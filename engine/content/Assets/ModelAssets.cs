@@ -11,54 +11,117 @@ namespace VxEngine;
 /// </summary>
 public static class ModelAssets
 {
+    /// <summary>The file extension of cooked models.</summary>
     public const string Extension = ".vxmodel";
+
+    /// <summary>The first four bytes of a cooked model ("VXMD", little-endian).</summary>
     public const uint Magic = 0x444D5856; // "VXMD"
+
+    /// <summary>The format version this build writes and reads; files of another version are refused.</summary>
     public const ushort Version = 2;
 
     private const int MaxNodes = 65536;
+
+    /// <summary>
+    /// The most vertices one mesh may hold; a file that promises more is refused before anything is allocated.
+    /// </summary>
     public const int MaxVertices = 1 << 24;
 
     /// <summary>How deep nodes may nest: transforms update their parents first, one call a level.</summary>
     public const int MaxDepth = 1024;
 
+    /// <summary>One node of the hierarchy: its name, parent and local pose, and the mesh and skin it draws.</summary>
     public sealed class Node
     {
+        /// <summary>
+        /// The node's name, which becomes its scene object's name; animation paths and joints find nodes by it.
+        /// </summary>
         public string Name = "";
+
+        /// <summary>
+        /// Index of the parent node in <see cref="ModelData.Nodes"/>, or -1 for a root. Parents come before their
+        /// children.
+        /// </summary>
         public int Parent = -1;
+
+        /// <summary>Local position relative to the parent, in the engine's left-handed space (metres).</summary>
         public Vector3 Position;
+
+        /// <summary>Local rotation relative to the parent.</summary>
         public Quaternion Rotation = Quaternion.Identity;
+
+        /// <summary>Local scale relative to the parent.</summary>
         public Vector3 Scale = Vector3.One;
+
+        /// <summary>Index into <see cref="ModelData.Meshes"/> of the mesh the node draws, or -1 for none.</summary>
         public int Mesh = -1;
+
+        /// <summary>
+        /// Index into <see cref="ModelData.Skins"/> of the skin that deforms the node's mesh, or -1 when it is rigid.
+        /// </summary>
         public int Skin = -1;
     }
 
+    /// <summary>
+    /// One mesh: its vertex streams, triangles, base colour, bone weights and blend shapes, in mesh space.
+    /// </summary>
     public sealed class MeshData
     {
+        /// <summary>
+        /// The base colour of the mesh's material (linear RGBA, 0 to 1); white when the source names none.
+        /// </summary>
         public Vector4 Color = Vector4.One;
+
+        /// <summary>Vertex positions in mesh space.</summary>
         public Vector3[] Positions = [];
+
+        /// <summary>
+        /// Vertex normals in mesh space, one per position: the file stores one per vertex, so a shorter array writes a
+        /// file the reader misreads.
+        /// </summary>
         public Vector3[] Normals = [];
+
+        /// <summary>Texture coordinates, one per position (the file stores one per vertex).</summary>
         public Vector2[] Uvs = [];
+
+        /// <summary>Triangle list: three indices into the vertex streams a triangle.</summary>
         public int[] Indices = [];
 
         /// <summary>Per vertex four joint numbers (into the skin's joints) and their weights; empty when not skinned.</summary>
         public BoneWeight4[] Weights = [];
+
+        /// <summary>The mesh's blend shapes, in the order the source lists them.</summary>
         public readonly List<BlendShape> Shapes = [];
     }
 
     /// <summary>The joints of a skin (node indices) and, per joint, the matrix from mesh space into the joint's at bind time.</summary>
     public sealed class SkinData
     {
+        /// <summary>
+        /// The node indices (into <see cref="ModelData.Nodes"/>) of the skin's joints; bone numbers index this list.
+        /// </summary>
         public int[] Joints = [];
+
+        /// <summary>One per joint: the matrix from mesh space into the joint's space at bind time.</summary>
         public Matrix4x4[] InverseBindMatrices = [];
     }
 
+    /// <summary>
+    /// A whole model as plain data: what the reader returns on the loading worker and the content builder writes.
+    /// </summary>
     public sealed class ModelData
     {
+        /// <summary>The nodes, parents first.</summary>
         public readonly List<Node> Nodes = [];
+
+        /// <summary>The meshes that nodes name by index.</summary>
         public readonly List<MeshData> Meshes = [];
+
+        /// <summary>The skins that nodes name by index.</summary>
         public readonly List<SkinData> Skins = [];
     }
 
+    /// <summary>Writes a model in the cooked format; the content builder and tests use it.</summary>
     public static byte[] Write(ModelData model)
     {
         using var stream = new MemoryStream();

@@ -10,7 +10,10 @@ namespace VxEngine;
 /// </summary>
 public static class SceneAssets
 {
+    /// <summary>The folder under the mount root where scene files lie.</summary>
     public const string Folder = "scenes/";
+
+    /// <summary>The file extension of scene files.</summary>
     public const string Extension = ".scene";
 
     private const int MaxPlacements = 100_000;
@@ -22,6 +25,9 @@ public static class SceneAssets
         AllowTrailingCommas = true,
     };
 
+    /// <summary>
+    /// Makes scene files the engine's scene loader; the host calls it once at start-up, after the mounts.
+    /// </summary>
     public static void Register() => Scenes.SetLoader(Find);
 
     /// <summary>The builder of a scene whose file a mount holds, or null.</summary>

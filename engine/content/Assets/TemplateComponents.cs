@@ -113,6 +113,10 @@ public static class TemplateComponents
         StringComparer.Ordinal
     );
 
+    /// <summary>
+    /// Registers (or replaces) the reader that builds components of the type that templates name <paramref
+    /// name="type"/>; throws on an empty name or a null reader. Called at start-up, before templates load.
+    /// </summary>
     public static void Register(string type, TemplateComponentReader reader)
     {
         ArgumentException.ThrowIfNullOrEmpty(type);
@@ -120,12 +124,14 @@ public static class TemplateComponents
         s_Readers[type] = reader;
     }
 
+    /// <summary>Whether templates may name the component type <paramref name="type"/>.</summary>
     public static bool IsRegistered(string type) => s_Readers.ContainsKey(type);
 
     /// <summary>The reader of a type, so that a subclass's reader can apply its base class's fields first.</summary>
     public static bool TryGetReader(string type, out TemplateComponentReader reader) =>
         s_Readers.TryGetValue(type, out reader!);
 
+    /// <summary>The component type names that templates may use, for errors that list them.</summary>
     public static IEnumerable<string> Names => s_Readers.Keys;
 
     /// <summary>

@@ -12,6 +12,7 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
     private readonly List<object?[]> m_Rows = [];
     private readonly List<(TableIndexKind Kind, int Column)> m_Indexes = [];
 
+    /// <summary>Bytes of one row: the 4-byte header word and each column's width.</summary>
     public int RowSize
     {
         get
@@ -42,6 +43,10 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
     /// </summary>
     public void AddIndex(TableIndexKind kind, int column) => m_Indexes.Add((kind, column));
 
+    /// <summary>
+    /// The key that an index over a column of <paramref name="kind"/> stores for <paramref name="value"/>; throws for a
+    /// kind that cannot be indexed.
+    /// </summary>
     public static long KeyOf(TableColumnKind kind, object? value) =>
         kind switch
         {
@@ -51,6 +56,10 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
             _ => throw new InvalidOperationException($"a {kind} column cannot be indexed"),
         };
 
+    /// <summary>
+    /// The whole table file: header, column and index descriptions, rows, the records they point to, and the sorted
+    /// index entries.
+    /// </summary>
     public byte[] ToBytes()
     {
         int rowSize = RowSize;

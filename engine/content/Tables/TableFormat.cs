@@ -5,8 +5,13 @@ namespace VxEngine;
 /// <summary>Kinds of column in a table row; each has a fixed width in the row.</summary>
 public enum TableColumnKind
 {
+    /// <summary>A signed 32-bit integer.</summary>
     Int32 = 1,
+
+    /// <summary>A signed 64-bit integer, 8 bytes wide.</summary>
     Int64 = 2,
+
+    /// <summary>A 32-bit IEEE float.</summary>
     Float = 3,
 
     /// <summary>A 32-bit offset, from the row's start, of a string record.</summary>
@@ -41,37 +46,84 @@ public enum TableIndexKind
 /// </summary>
 public static class TableFormat
 {
+    /// <summary>The first four bytes of a table file ("VXTB", little-endian).</summary>
     public const uint TableMagic = 0x42545856; // "VXTB"
+
+    /// <summary>The first four bytes of the table index ("VXTI", little-endian).</summary>
     public const uint IndexMagic = 0x49545856; // "VXTI"
+
+    /// <summary>The format version of tables and the table index that this build writes and reads.</summary>
     public const ushort Version = 1;
+
+    /// <summary>Bytes of a table file's header; the offsets are in <see cref="Header"/>.</summary>
     public const int HeaderSize = 44;
+
+    /// <summary>Bytes of one column description: kind and offset in the row.</summary>
     public const int ColumnSize = 8;
+
+    /// <summary>Bytes of one index description: kind, column, entry count and entries offset.</summary>
     public const int IndexDescSize = 16;
+
+    /// <summary>Bytes of one index entry: a 64-bit key and a 32-bit row or record offset.</summary>
     public const int IndexEntrySize = 12;
+
+    /// <summary>Bytes of one hash map entry: key, value and the offset of the next entry in its chain.</summary>
     public const int MapEntrySize = 12;
 
     /// <summary>Header words of the records, which name what follows them.</summary>
     public const int StringMeta = 2;
+
+    /// <summary>Header word of an array record of string records.</summary>
     public const int RefArrayMeta = 1000;
+
+    /// <summary>Header word of an array record of 32-bit integers.</summary>
     public const int IntArrayMeta = 1001;
+
+    /// <summary>Header word of a hash map record.</summary>
     public const int MapMeta = 1002;
+
+    /// <summary>Header word of a group record, the rows that share a key in a group index.</summary>
     public const int GroupMeta = 1003;
 
+    /// <summary>
+    /// Bytes that a column of <paramref name="kind"/> takes in a row: 8 for 64-bit integers, 4 for the rest.
+    /// </summary>
     public static int Width(TableColumnKind kind) => kind == TableColumnKind.Int64 ? 8 : 4;
 
     /// <summary>Header offsets of a table file.</summary>
     public static class Header
     {
+        /// <summary>The magic number, <see cref="TableMagic"/>.</summary>
         public const int Magic = 0;
+
+        /// <summary>The format version, a 16-bit number.</summary>
         public const int Version = 4;
+
+        /// <summary>The number of the row type that reads the table; checked against the reader's schema.</summary>
         public const int ReaderType = 8;
+
+        /// <summary>The number of rows.</summary>
         public const int RowCount = 12;
+
+        /// <summary>Bytes of one row.</summary>
         public const int RowSize = 16;
+
+        /// <summary>Offset of the first row from the file's start.</summary>
         public const int RowsOffset = 20;
+
+        /// <summary>The number of columns.</summary>
         public const int ColumnCount = 24;
+
+        /// <summary>Offset of the column descriptions.</summary>
         public const int ColumnsOffset = 28;
+
+        /// <summary>The number of indexes.</summary>
         public const int IndexCount = 32;
+
+        /// <summary>Offset of the index descriptions.</summary>
         public const int IndexesOffset = 36;
+
+        /// <summary>The file's length as written, checked against the bytes read.</summary>
         public const int FileLength = 40;
     }
 

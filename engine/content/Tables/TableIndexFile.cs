@@ -6,6 +6,10 @@ namespace VxEngine;
 /// <summary>The table index ("index.tidx"): the names of a set's tables and their files, in index order.</summary>
 public static class TableIndexFile
 {
+    /// <summary>
+    /// The bytes of a table index naming <paramref name="tables"/> in the given order; a table's number is its place in
+    /// the list.
+    /// </summary>
     public static byte[] Write(IReadOnlyList<TableIndexEntry> tables)
     {
         using var stream = new MemoryStream();

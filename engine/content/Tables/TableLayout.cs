@@ -20,6 +20,10 @@ public readonly record struct TableIndexDesc(
 /// </summary>
 public sealed class TableRowSchema
 {
+    /// <summary>
+    /// A row type read by <paramref name="readerType"/> whose leading columns are <paramref name="kinds"/>, packed
+    /// after the 4-byte header word.
+    /// </summary>
     public TableRowSchema(int readerType, params TableColumnKind[] kinds)
     {
         ReaderType = readerType;
@@ -33,8 +37,15 @@ public sealed class TableRowSchema
         RowSize = at;
     }
 
+    /// <summary>The row type number that the table's header must carry.</summary>
     public int ReaderType { get; }
+
+    /// <summary>
+    /// The least row size the reader needs: header word and leading columns; a table may have more columns after them.
+    /// </summary>
     public int RowSize { get; }
+
+    /// <summary>Each leading column's kind and byte offset from the row's start.</summary>
     public (TableColumnKind Kind, int Offset)[] Columns { get; }
 }
 
@@ -47,14 +58,32 @@ public sealed class TableRowSchema
 /// </summary>
 public sealed class TableLayout
 {
+    /// <summary>The row type number from the header.</summary>
     public int ReaderType { get; private init; }
+
+    /// <summary>The number of rows.</summary>
     public int RowCount { get; private init; }
+
+    /// <summary>Bytes of one row.</summary>
     public int RowSize { get; private init; }
+
+    /// <summary>Offset of the first row from the file's start.</summary>
     public int RowsOffset { get; private init; }
+
+    /// <summary>The kind of each column, in row order.</summary>
     public TableColumnKind[] ColumnKinds { get; private init; } = [];
+
+    /// <summary>The byte offset of each column from its row's start.</summary>
     public int[] ColumnOffsets { get; private init; } = [];
+
+    /// <summary>The table's indexes, in the order that lookups number them.</summary>
     public TableIndexDesc[] Indexes { get; private init; } = [];
 
+    /// <summary>
+    /// Checks a whole table file and returns its layout; throws <see cref="ContentFormatException"/> naming <paramref
+    /// name="file"/> at the first fault. Linear in the file's length; allocates nothing but the layout when the table
+    /// is sound.
+    /// </summary>
     public static TableLayout Check(ReadOnlySpan<byte> t, string file)
     {
         if (t.Length < TableFormat.HeaderSize)

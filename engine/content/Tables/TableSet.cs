@@ -7,6 +7,10 @@ namespace VxEngine;
 [StructLayout(LayoutKind.Sequential)]
 public unsafe struct TableView
 {
+    /// <summary>
+    /// Always 0: the tables are owned by their set, not by a file handle. Kept so that the layout matches the reader's
+    /// view handle.
+    /// </summary>
     public nint FileHandle;
 
     /// <summary>The table file's first byte.</summary>
@@ -15,6 +19,7 @@ public unsafe struct TableView
     /// <summary>The first row.</summary>
     public byte* Address;
 
+    /// <summary>Bytes of the whole table file, from <see cref="BaseAddress"/>.</summary>
     public int Length;
 }
 
@@ -41,6 +46,9 @@ public sealed unsafe class TableSet : IDisposable
 
     private readonly IReadOnlyDictionary<string, TableRowSchema> m_Schemas;
 
+    /// <summary>An empty set, which opens nothing until its index is loaded.</summary>
+    /// <param name="enableMmap">Whether tables of packages are mapped in place rather than copied.</param>
+    /// <param name="useVfs">Whether file paths name files of the virtual file system rather than of the disk.</param>
     /// <param name="schemas">
     /// The row types that read tables at fixed offsets, by table name: such a table opens only when its layout
     /// matches, so a reader never reads a cell that is not there.
@@ -56,11 +64,13 @@ public sealed unsafe class TableSet : IDisposable
         m_Schemas = schemas ?? new Dictionary<string, TableRowSchema>();
     }
 
+    /// <summary>Whether tables of packages are mapped in place rather than copied into unmanaged memory.</summary>
     public bool EnableMmap { get; }
 
     /// <summary>Whether file paths name files of the virtual file system rather than of the disk.</summary>
     public bool UseVfs { get; }
 
+    /// <summary>Whether the set has been disposed; lookups then find nothing.</summary>
     public bool IsDisposed { get; private set; }
 
     /// <summary>Number of tables that the index names.</summary>
@@ -151,10 +161,18 @@ public sealed unsafe class TableSet : IDisposable
     public int GetTableIndex(string tableName) =>
         m_ByName.TryGetValue(tableName, out int i) && m_Tables[i] != null ? i : -1;
 
+    /// <summary>The row count of table <paramref name="tableIndex"/>; 0 when the number names no open table.</summary>
     public int GetTableCount(int tableIndex) => Table(tableIndex)?.Layout.RowCount ?? 0;
 
+    /// <summary>
+    /// The checked layout of table <paramref name="tableIndex"/>; null when the number names no open table.
+    /// </summary>
     public TableLayout? GetLayout(int tableIndex) => Table(tableIndex)?.Layout;
 
+    /// <summary>
+    /// The view of table <paramref name="tableIndex"/>, allocated on first use and fixed until the set is disposed;
+    /// null when the number names no open table.
+    /// </summary>
     public TableView* GetTableView(int tableIndex)
     {
         var t = Table(tableIndex);
@@ -205,6 +223,9 @@ public sealed unsafe class TableSet : IDisposable
             && relative % t.Layout.RowSize == 0;
     }
 
+    /// <summary>
+    /// The row at <paramref name="index"/> (0-based) of the table; null when either number is out of range.
+    /// </summary>
     public byte* ByIndex(int tableIndex, int index)
     {
         var t = Table(tableIndex);
@@ -213,6 +234,7 @@ public sealed unsafe class TableSet : IDisposable
         return t.Memory + t.Layout.RowsOffset + (long)index * t.Layout.RowSize;
     }
 
+    /// <summary>Unmaps or frees every table; pointers handed out before are no longer valid.</summary>
     public void Dispose()
     {
         if (IsDisposed)

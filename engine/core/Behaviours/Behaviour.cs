@@ -19,6 +19,10 @@ public abstract class Behaviour : Component
     internal List<Routine>? m_routines;
     internal readonly BehaviourHooks m_hooks;
 
+    /// <summary>
+    /// Sets up the hooks that the concrete type overrides; behaviours are made by <see
+    /// cref="SceneObject.AddComponent{T}"/>, never on their own.
+    /// </summary>
     protected Behaviour()
     {
         m_hooks = BehaviourHooks.Of(GetType());
@@ -69,22 +73,46 @@ public abstract class Behaviour : Component
     /// <summary>Runs once before the first update (and first fixed update) of the behaviour.</summary>
     protected virtual void Start() { }
 
+    /// <summary>
+    /// Runs once a frame in the update phase while the behaviour is enabled and its object active, after the fixed
+    /// steps.
+    /// </summary>
     protected virtual void Update() { }
 
+    /// <summary>
+    /// Runs once a frame after animation and every update, before rendering: for cameras and what follows animated
+    /// bones.
+    /// </summary>
     protected virtual void LateUpdate() { }
 
+    /// <summary>
+    /// Runs at every fixed step of scaled time (<see cref="Clock.FixedDeltaTime"/>), zero or more times a frame, before
+    /// the update.
+    /// </summary>
     protected virtual void FixedUpdate() { }
 
+    /// <summary>
+    /// Runs when the behaviour becomes enabled with its object active, right after <see cref="Awake"/> the first time.
+    /// </summary>
     protected virtual void OnEnable() { }
 
+    /// <summary>Runs when the behaviour is disabled, its object deactivated, or before it is destroyed.</summary>
     protected virtual void OnDisable() { }
 
+    /// <summary>
+    /// Runs once when the behaviour or its object is destroyed, if it woke; the object can still be read.
+    /// </summary>
     protected virtual void OnDestroy() { }
 
+    /// <summary>Runs on every live behaviour when the application pauses (true) or resumes (false).</summary>
     protected virtual void OnApplicationPause(bool paused) { }
 
+    /// <summary>Runs on every live behaviour when the window gains (true) or loses (false) the input focus.</summary>
     protected virtual void OnApplicationFocus(bool focused) { }
 
+    /// <summary>
+    /// Runs on every live behaviour once when the application is about to quit, before objects are destroyed.
+    /// </summary>
     protected virtual void OnApplicationQuit() { }
 
     /// <summary>
@@ -100,12 +128,14 @@ public abstract class Behaviour : Component
         return Routines.Start(this, routine);
     }
 
+    /// <summary>Stops a routine of this behaviour; null or a routine that has ended does nothing.</summary>
     public void StopRoutine(Routine routine)
     {
         ThrowIfDestroyed();
         routine?.Stop();
     }
 
+    /// <summary>Stops every routine that this behaviour started.</summary>
     public void StopAllRoutines()
     {
         ThrowIfDestroyed();

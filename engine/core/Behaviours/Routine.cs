@@ -5,24 +5,28 @@ namespace VxEngine;
 /// <summary>Yielded by a routine to resume in the next frame (yielding null does the same).</summary>
 public sealed class WaitFrame
 {
+    /// <summary>The one shared instance; yield it to resume in the next frame.</summary>
     public static readonly WaitFrame Instance = new();
 }
 
 /// <summary>Yielded by a routine to resume at the end of this frame, after rendering.</summary>
 public sealed class WaitEndOfFrame
 {
+    /// <summary>The one shared instance; yield it to resume after this frame's rendering.</summary>
     public static readonly WaitEndOfFrame Instance = new();
 }
 
 /// <summary>Yielded by a routine to resume after this many seconds of scaled time; can be reused.</summary>
 public sealed class WaitSeconds(float seconds)
 {
+    /// <summary>How long to wait, in seconds of scaled time; read when the routine yields the object.</summary>
     public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Yielded by a routine to resume after this many seconds of real time, whatever the time scale.</summary>
 public sealed class WaitRealSeconds(float seconds)
 {
+    /// <summary>How long to wait, in seconds of real time; read when the routine yields the object.</summary>
     public float Seconds { get; set; } = seconds;
 }
 

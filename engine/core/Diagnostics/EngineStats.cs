@@ -13,6 +13,7 @@ public readonly record struct MemoryStats(
 /// </summary>
 public static class EngineStats
 {
+    /// <summary>Seconds of real time between two memory reports.</summary>
     public const double ReportIntervalSeconds = 1.0;
 
     private static readonly List<Action<MemoryStats>> s_listeners = new();

@@ -9,6 +9,10 @@ public sealed record EngineOptions
     /// <summary>The read-only folder of shipped data.</summary>
     public string? PackagedDataPath { get; init; }
 
+    /// <summary>
+    /// Which kind of device the engine reports (<see cref="Device.Kind"/>); a phone unless the platform setting says
+    /// otherwise.
+    /// </summary>
     public DeviceKind DeviceKind { get; init; } = DeviceKind.Phone;
 
     /// <summary>The language to report; the system's when left out.</summary>
@@ -84,8 +88,10 @@ public static class Engine
     /// <summary>The thread that runs frames; engine objects belong to it.</summary>
     public static int MainThreadId { get; private set; }
 
+    /// <summary>Whether the calling thread is the one that runs frames.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
+    /// <summary>Whether <see cref="Initialize"/> has run (and <see cref="Reset"/> has not since).</summary>
     public static bool IsInitialized { get; private set; }
 
     /// <summary>Which part of the frame runs now.</summary>
@@ -261,14 +267,35 @@ public static class Engine
 /// <summary>The parts of a frame, in the order they run.</summary>
 public enum FramePhase
 {
+    /// <summary>Between frames.</summary>
     Idle,
+
+    /// <summary>The platform's events are read into <see cref="Input"/>.</summary>
     Input,
+
+    /// <summary>
+    /// Fixed steps run: physics and <see cref="Behaviour"/> fixed updates, as many as scaled time asks.
+    /// </summary>
     FixedUpdate,
+
+    /// <summary>Behaviour updates run.</summary>
     Update,
+
+    /// <summary>Routines resume.</summary>
     Routines,
+
+    /// <summary>Animators and clip players write their poses.</summary>
     Animate,
+
+    /// <summary>Late updates run, after every pose is final.</summary>
     LateUpdate,
+
+    /// <summary>Cameras draw the frame.</summary>
     Render,
+
+    /// <summary>End-of-frame listeners and routines waiting for the frame's end run.</summary>
     EndOfFrame,
+
+    /// <summary>Objects destroyed during the frame are torn down.</summary>
     Destroy,
 }

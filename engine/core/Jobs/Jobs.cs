@@ -121,16 +121,21 @@ public readonly struct JobHandle : IEquatable<JobHandle>
             h.Complete();
     }
 
+    /// <summary>Whether both handles stand for the same run of the same job.</summary>
     public bool Equals(JobHandle other) =>
         ReferenceEquals(Job, other.Job) && (Job is null || Version == other.Version);
 
+    /// <summary>Whether <paramref name="obj"/> is a handle of the same job.</summary>
     public override bool Equals(object? obj) => obj is JobHandle h && Equals(h);
 
+    /// <summary>A hash of the job, the same for handles of the same job.</summary>
     public override int GetHashCode() =>
         System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Job) ^ Version;
 
+    /// <summary>Whether both handles stand for the same job.</summary>
     public static bool operator ==(JobHandle a, JobHandle b) => a.Equals(b);
 
+    /// <summary>Whether the handles stand for different jobs.</summary>
     public static bool operator !=(JobHandle a, JobHandle b) => !a.Equals(b);
 }
 
@@ -143,7 +148,9 @@ public sealed class JobCompletion
 {
     private readonly ManualJob m_Job = new();
 
-    /// <summary>The handle that <see cref="Finish"/> finishes.</summary>
+    /// <summary>
+    /// The handle that waits for <see cref="Finish"/>; name it as a dependency of jobs that need the outside work.
+    /// </summary>
     // A manual job runs once and is never reused: its run is version 0.
     public JobHandle Handle => new(m_Job, 0);
 

@@ -2,13 +2,22 @@ using System.Collections.Concurrent;
 
 namespace VxEngine;
 
-/// <summary>The five kinds of log record.</summary>
+/// <summary>The kinds of log record, from failures to plain records.</summary>
 public enum LogType
 {
+    /// <summary>Something failed; the operation was not done.</summary>
     Error,
+
+    /// <summary>A check the code makes of itself failed.</summary>
     Assert,
+
+    /// <summary>Something looks wrong, and the engine went on.</summary>
     Warning,
+
+    /// <summary>A plain record of what happened.</summary>
     Log,
+
+    /// <summary>An exception was caught and logged with its stack.</summary>
     Exception,
 
     /// <summary>A plain record for the log file only: never echoed to the console.</summary>
@@ -59,6 +68,10 @@ public static class EngineLog
             _ => 0,
         };
 
+    /// <summary>
+    /// Writes a record of <paramref name="type"/> unless <see cref="Filter"/> drops it: echoes it to the console when
+    /// asked and raises the listeners. Any thread.
+    /// </summary>
     public static void Write(LogType type, string message, string? stackTrace = null)
     {
         if (!IsLogged(type))
@@ -79,16 +92,22 @@ public static class EngineLog
         }
     }
 
+    /// <summary>Writes a plain record; any thread.</summary>
     public static void Info(string message) => Write(LogType.Log, message);
 
     /// <summary>A record for the log file alone: what a developer may look up, which the console does not show.</summary>
     public static void Debug(string message) => Write(LogType.Debug, message);
 
+    /// <summary>Writes a warning; any thread.</summary>
     public static void Warning(string message) => Write(LogType.Warning, message);
 
+    /// <summary>Writes an error, with its stack when known; any thread.</summary>
     public static void Error(string message, string? stackTrace = null) =>
         Write(LogType.Error, message, stackTrace);
 
+    /// <summary>
+    /// Writes a caught exception: its type and message as the record, its whole text as the stack. Any thread.
+    /// </summary>
     public static void Exception(Exception e)
     {
         ArgumentNullException.ThrowIfNull(e);

@@ -9,7 +9,10 @@ namespace VxEngine;
 /// </summary>
 public static class VxMath
 {
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>The world's up, +y.</summary>
@@ -29,6 +32,9 @@ public static class VxMath
             eulerDegrees.Z * Deg2Rad
         );
 
+    /// <summary>
+    /// The rotation of Euler angles in degrees, as <see cref="EulerToQuaternion(Vector3)"/> with (pitch, yaw, roll).
+    /// </summary>
     public static Quaternion EulerToQuaternion(float pitch, float yaw, float roll) =>
         EulerToQuaternion(new Vector3(pitch, yaw, roll));
 
@@ -119,6 +125,9 @@ public static class VxMath
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// The rotation that turns +z to <paramref name="forward"/> with +y as close to world up as it can be.
+    /// </summary>
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, VxMath.WorldUp);
 
     /// <summary>The unit vector along <paramref name="v"/>, or zero when it is shorter than 1e-5.</summary>
@@ -129,12 +138,14 @@ public static class VxMath
         return length < NormalizeEpsilon ? Vector3.Zero : v / length;
     }
 
+    /// <summary>The unit vector along <paramref name="v"/>, or zero when it is shorter than 1e-5.</summary>
     public static Vector2 SafeNormalize(Vector2 v)
     {
         float length = v.Length();
         return length < NormalizeEpsilon ? Vector2.Zero : v / length;
     }
 
+    /// <summary><paramref name="t"/> clamped to 0..1.</summary>
     public static float Clamp01(float t) =>
         t < 0f ? 0f
         : t > 1f ? 1f
@@ -143,10 +154,13 @@ public static class VxMath
     /// <summary>Linear interpolation with <paramref name="t"/> clamped to 0..1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
+    /// <summary>Linear interpolation with <paramref name="t"/> clamped to 0..1.</summary>
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => Vector2.Lerp(a, b, Clamp01(t));
 
+    /// <summary>Linear interpolation with <paramref name="t"/> clamped to 0..1.</summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
 
+    /// <summary>Linear interpolation with <paramref name="t"/> clamped to 0..1.</summary>
     public static Vector4 Lerp(Vector4 a, Vector4 b, float t) => Vector4.Lerp(a, b, Clamp01(t));
 
     /// <summary>Spherical interpolation with <paramref name="t"/> clamped to 0..1.</summary>
@@ -166,6 +180,7 @@ public static class VxMath
         MathF.Abs(b - a)
         < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
+    /// <summary>Whether two vectors are no farther apart than <paramref name="tolerance"/>.</summary>
     public static bool Approximately(Vector3 a, Vector3 b, float tolerance = 1e-4f) =>
         Vector3.DistanceSquared(a, b) <= tolerance * tolerance;
 
@@ -219,6 +234,11 @@ public static class VxMath
         return target + nextOffset;
     }
 
+    /// <summary>
+    /// Moves a point towards <paramref name="target"/> like a critically damped spring that settles in about <paramref
+    /// name="smoothTime"/> seconds, never passing it, at most <paramref name="maxSpeed"/> units a second; keeps the
+    /// speed in <paramref name="velocity"/> between calls.
+    /// </summary>
     public static Vector3 SmoothDamp(
         Vector3 current,
         Vector3 target,
@@ -252,6 +272,9 @@ public static class VxMath
             ? target
             : current + MathF.Sign(target - current) * maxDelta;
 
+    /// <summary>
+    /// Moves a point towards a target by at most <paramref name="maxDelta"/> units, landing on it when nearer.
+    /// </summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {
         var d = target - current;

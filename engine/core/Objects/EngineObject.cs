@@ -18,6 +18,7 @@ public abstract class EngineObject
     private bool m_destroyed;
     private bool m_destroyQueued;
 
+    /// <summary>Gives the object its name and a new instance id; throws when <paramref name="name"/> is null.</summary>
     protected EngineObject(string name)
     {
         m_name = name ?? throw new ArgumentNullException(nameof(name));
@@ -59,6 +60,7 @@ public abstract class EngineObject
         }
     }
 
+    /// <summary>How tools and the content system treat the object; throws when it has been destroyed.</summary>
     public HideFlags HideFlags
     {
         get
@@ -211,6 +213,7 @@ public abstract class EngineObject
         return unchecked((int)System.IO.Hashing.Crc32.HashToUInt32(bytes[..n]));
     }
 
+    /// <summary>The name and the type, for logs.</summary>
     public override string ToString() => $"{m_name} ({GetType().Name})";
 }
 
@@ -218,6 +221,7 @@ public abstract class EngineObject
 [Flags]
 public enum HideFlags
 {
+    /// <summary>Treated as any other object.</summary>
     None = 0,
 
     /// <summary>Left out of hierarchy views.</summary>
@@ -248,6 +252,7 @@ public enum HideFlags
 /// <summary>Thrown when a destroyed object is used other than through IsAlive, its id or its name.</summary>
 public sealed class ObjectDestroyedException : InvalidOperationException
 {
+    /// <summary>The error for using <paramref name="o"/> after its destruction, naming it.</summary>
     public ObjectDestroyedException(EngineObject o)
         : base(
             $"{o.GetType().Name} \"{o.Name}\" (id {o.InstanceId}) has been destroyed but is still used; test it with EngineObject.IsAlive first"
@@ -257,7 +262,9 @@ public sealed class ObjectDestroyedException : InvalidOperationException
         ObjectName = o.Name;
     }
 
+    /// <summary>The id of the destroyed object.</summary>
     public int InstanceId { get; }
 
+    /// <summary>The name of the destroyed object.</summary>
     public string ObjectName { get; }
 }

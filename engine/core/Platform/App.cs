@@ -27,8 +27,10 @@ public static class App
     /// <summary>Whether the application is quitting (from the start of <see cref="Engine.Shutdown"/>).</summary>
     public static bool IsQuitting { get; internal set; }
 
+    /// <summary>Whether the application is paused, as <see cref="RaisePause"/> last said.</summary>
     public static bool IsPaused { get; private set; }
 
+    /// <summary>Whether the window has the input focus, as <see cref="RaiseFocus"/> last said.</summary>
     public static bool IsFocused { get; private set; } = true;
 
     /// <summary>Asks the host to end its loop after the current frame.</summary>
@@ -42,6 +44,10 @@ public static class App
         Engine.s_application.RunApplication(HookList.AppEvent.Pause, paused);
     }
 
+    /// <summary>
+    /// Tells the application and every live behaviour that the window gained (true) or lost (false) the input focus;
+    /// the desktop layer calls it.
+    /// </summary>
     public static void RaiseFocus(bool focused)
     {
         IsFocused = focused;
@@ -49,6 +55,7 @@ public static class App
         Engine.s_application.RunApplication(HookList.AppEvent.Focus, focused);
     }
 
+    /// <summary>Tells the listeners of <see cref="LowMemory"/> that the system is short of memory.</summary>
     public static void RaiseLowMemory() => Guard.Invoke(LowMemory);
 
     internal static void RaiseQuitting()

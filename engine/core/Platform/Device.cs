@@ -5,8 +5,13 @@ namespace VxEngine;
 /// <summary>What kind of device the client runs on; a platform setting, so that both branches can run anywhere.</summary>
 public enum DeviceKind
 {
+    /// <summary>A handheld with a small touch screen.</summary>
     Phone,
+
+    /// <summary>A handheld with a large touch screen.</summary>
     Tablet,
+
+    /// <summary>A computer with a mouse and keyboard.</summary>
     Desktop,
 }
 
@@ -28,6 +33,7 @@ public static partial class Device
     /// <summary>The system language as a short code such as "en".</summary>
     public static string Language { get; set; } = SystemLanguage();
 
+    /// <summary>The device's memory in megabytes, read from the system at start-up; settable for tests.</summary>
     public static int SystemMemoryMB { get; set; } = SystemMemory();
 
     /// <summary>Phone unless the platform setting says otherwise.</summary>
@@ -44,6 +50,7 @@ public static partial class Device
         private set;
     }
 
+    /// <summary>A name for the device's model; on the desktop the operating system's description.</summary>
     public static string Model { get; set; } = RuntimeInformation.OSDescription;
 
     /// <summary>

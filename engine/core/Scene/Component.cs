@@ -5,6 +5,7 @@ public abstract class Component : EngineObject
 {
     private SceneObject? m_sceneObject;
 
+    /// <summary>Makes a component with no name; it takes its scene object's name once attached.</summary>
     protected Component()
         : base("") { }
 
@@ -18,6 +19,7 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>The transform of the scene object this component belongs to.</summary>
     public Transform Transform
     {
         get

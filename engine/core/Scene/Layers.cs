@@ -6,6 +6,7 @@ namespace VxEngine;
 /// </summary>
 public static class Layers
 {
+    /// <summary>Number of layers; layer numbers run 0 to 31, the bits of a layer mask.</summary>
     public const int Count = 32;
 
     // The project's layer set; scripts and stored files refer to these numbers.
@@ -93,6 +94,7 @@ public static class Layers
 /// </summary>
 public static class Tags
 {
+    /// <summary>The tag of objects that were given none.</summary>
     public const string Untagged = "Untagged";
 
     private const int FirstProjectTag = 20000;

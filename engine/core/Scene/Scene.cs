@@ -11,11 +11,13 @@ public sealed class Scene
         IsLoaded = loaded;
     }
 
+    /// <summary>The scene's name, as it was loaded or made.</summary>
     public string Name { get; }
 
     /// <summary>Whether the scene is loaded; objects of an unloaded scene (or of a template) never run.</summary>
     public bool IsLoaded { get; internal set; }
 
+    /// <summary>Number of root objects.</summary>
     public int RootCount => m_roots.Count;
 
     /// <summary>The scene's root objects in order, into <paramref name="results"/> (cleared first).</summary>
@@ -45,6 +47,7 @@ public sealed class Scene
         m_roots.Insert(Math.Clamp(index, 0, m_roots.Count), o);
     }
 
+    /// <summary>The scene's name.</summary>
     public override string ToString() => Name;
 }
 

@@ -14,6 +14,9 @@ public sealed class SceneObject : EngineObject
     private int m_layer;
     private int m_tagId;
 
+    /// <summary>
+    /// Makes an active root object named <paramref name="name"/> in the active scene (or in the scene being built).
+    /// </summary>
     public SceneObject(string name)
         : this(name, Scenes.CreationTarget) { }
 
@@ -28,6 +31,7 @@ public sealed class SceneObject : EngineObject
         m_activeInHierarchy = true;
     }
 
+    /// <summary>The object's transform: its pose and its place in the hierarchy.</summary>
     public Transform Transform
     {
         get
@@ -52,6 +56,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Whether the object lives in a loaded scene rather than in a template.</summary>
     internal bool IsLive => SceneOfRoot.IsLoaded;
 
+    /// <summary>
+    /// Whether the object itself is set active, whatever its parents are; <see cref="SetActive"/> changes it.
+    /// </summary>
     public bool ActiveSelf
     {
         get
@@ -184,6 +191,9 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// Whether the object carries the tag named <paramref name="tag"/>; false for a name that no tag has.
+    /// </summary>
     public bool CompareTag(string tag)
     {
         ThrowIfDestroyed();
@@ -200,6 +210,10 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    /// <summary>
+    /// Adds a component of <paramref name="type"/>; throws for a type that is not a concrete component or is <see
+    /// cref="Transform"/>. A behaviour wakes inside this call when the object is active.
+    /// </summary>
     public Component AddComponent(Type type)
     {
         ThrowIfDestroyed();
@@ -236,6 +250,7 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponent(Component c) => m_components.Remove(c);
 
+    /// <summary>The first component of type <typeparamref name="T"/> (an interface works too), or null.</summary>
     public T? GetComponent<T>()
     {
         ThrowIfDestroyed();
@@ -246,6 +261,7 @@ public sealed class SceneObject : EngineObject
         return default;
     }
 
+    /// <summary>The first component of <paramref name="type"/> or a type derived from it, or null.</summary>
     public Component? GetComponent(Type type)
     {
         ThrowIfDestroyed();
@@ -256,6 +272,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/>, and whether there is one.</summary>
     public bool TryGetComponent<T>(
         [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out T component
     )

@@ -32,6 +32,10 @@ public static class Scenes
     /// <summary>The loaded scenes in load order, the scene of kept-alive objects not included.</summary>
     public static int Count => s_loaded.Count;
 
+    /// <summary>
+    /// The loaded scene at <paramref name="index"/> (0 to <see cref="Count"/> - 1), in load order; throws when out of
+    /// range.
+    /// </summary>
     public static Scene GetAt(int index) => s_loaded[index];
 
     /// <summary>A loaded scene by name, or null.</summary>
@@ -52,6 +56,10 @@ public static class Scenes
 
     internal static Scene TemplateStore => s_templates;
 
+    /// <summary>
+    /// Makes a loaded scene the one new objects go to; throws when it is not loaded or is the scene of kept-alive
+    /// objects.
+    /// </summary>
     public static void SetActive(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);

@@ -54,6 +54,7 @@ public sealed class Template : EngineObject
     private Template(string name, SceneObject storedRoot)
         : base(name) => m_root = storedRoot;
 
+    /// <summary>The template's root object, out of every scene; copies are made from it.</summary>
     public SceneObject Root
     {
         get
@@ -65,6 +66,7 @@ public sealed class Template : EngineObject
 
     internal static Template Wrap(SceneObject storedRoot) => new(storedRoot.Name, storedRoot);
 
+    /// <summary>Destroys the template's objects with it.</summary>
     protected override void OnObjectDestroyed()
     {
         if (IsAlive(m_root))

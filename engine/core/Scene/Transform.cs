@@ -6,7 +6,10 @@ namespace VxEngine;
 /// <summary>Whether a rotation or movement is measured in the object's own axes or in the world's.</summary>
 public enum Space
 {
+    /// <summary>Measured in the world's axes.</summary>
     World,
+
+    /// <summary>Measured in the object's own axes.</summary>
     Self,
 }
 
@@ -32,6 +35,10 @@ public sealed class Transform : Component
     /// <summary>Makes a transform that belongs to no scene object yet; a scene object makes its own.</summary>
     public Transform() => m_slot = TransformStore.Allocate(this);
 
+    /// <summary>
+    /// Position relative to the parent, in the parent's space (metres for an unscaled parent); the world position for a
+    /// root.
+    /// </summary>
     public Vector3 LocalPosition
     {
         get
@@ -47,6 +54,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Rotation relative to the parent; normalised when set, identity when set to zero or NaN.</summary>
     public Quaternion LocalRotation
     {
         get
@@ -62,6 +70,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Scale relative to the parent, per axis of the object's own space.</summary>
     public Vector3 LocalScale
     {
         get
@@ -84,6 +93,7 @@ public sealed class Transform : Component
         set => LocalRotation = VxMath.EulerToQuaternion(value);
     }
 
+    /// <summary>Position in world space (metres); setting it keeps the parent and changes the local position.</summary>
     public Vector3 Position
     {
         get
@@ -106,6 +116,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Rotation in world space; setting it keeps the parent and changes the local rotation.</summary>
     public Quaternion Rotation
     {
         get
@@ -148,10 +159,16 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The object's +x axis in world space (unit length).</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>The object's +y axis in world space (unit length).</summary>
     public Vector3 Up => Vector3.Transform(VxMath.WorldUp, Rotation);
 
+    /// <summary>
+    /// The object's +z axis in world space (unit length); setting it turns the object to face that way with its up
+    /// towards world up.
+    /// </summary>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -168,6 +185,9 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Maps world points to local points (row vectors: p' = p * M); the inverse of <see cref="LocalToWorldMatrix"/>.
+    /// </summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
@@ -177,6 +197,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The parent's transform, or null for a root; setting it keeps the world pose.</summary>
     public Transform? Parent
     {
         get
@@ -189,6 +210,7 @@ public sealed class Transform : Component
 
     internal Transform? ParentUnchecked => m_parent;
 
+    /// <summary>The topmost transform above this one (this one for a root).</summary>
     public Transform Root
     {
         get
@@ -209,6 +231,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Number of direct children.</summary>
     public int ChildCount
     {
         get
@@ -218,6 +241,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The direct child at <paramref name="index"/>, in sibling order; throws when out of range.</summary>
     public Transform GetChild(int index)
     {
         ThrowIfDestroyed();
@@ -254,6 +278,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Whether this transform is <paramref name="ancestor"/> or lies anywhere below it.</summary>
     public bool IsChildOf(Transform ancestor)
     {
         ThrowIfDestroyed();
@@ -383,8 +408,15 @@ public sealed class Transform : Component
         Rotation = VxMath.LookRotation(direction, up);
     }
 
+    /// <summary>
+    /// Turns the object so its +z axis points at the world point <paramref name="target"/>, up towards world up; does
+    /// nothing when it is at the point.
+    /// </summary>
     public void LookAt(Vector3 target) => LookAt(target, VxMath.WorldUp);
 
+    /// <summary>
+    /// Turns the object so its +z axis points at <paramref name="target"/>'s world position, up towards world up.
+    /// </summary>
     public void LookAt(Transform target) => LookAt(target.Position, VxMath.WorldUp);
 
     /// <summary>Rotates by Euler angles in degrees about the object's own axes or the world's.</summary>
@@ -435,6 +467,7 @@ public sealed class Transform : Component
         return Vector3.Transform(point, TransformStore.World(m_slot));
     }
 
+    /// <summary>A world point in this object's local space (the inverse of <see cref="TransformPoint"/>).</summary>
     public Vector3 InverseTransformPoint(Vector3 point)
     {
         ThrowIfDestroyed();
@@ -444,6 +477,7 @@ public sealed class Transform : Component
     /// <summary>A local direction in world space: rotated only, its length kept.</summary>
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
 
+    /// <summary>A world direction in local axes: rotated only, its length kept.</summary>
     public Vector3 InverseTransformDirection(Vector3 direction) =>
         Vector3.Transform(direction, Quaternion.Conjugate(Rotation));
 
@@ -454,6 +488,7 @@ public sealed class Transform : Component
         return Vector3.TransformNormal(vector, TransformStore.World(m_slot));
     }
 
+    /// <summary>A world vector in local space: rotated and scaled, not moved.</summary>
     public Vector3 InverseTransformVector(Vector3 vector)
     {
         ThrowIfDestroyed();

@@ -14,6 +14,9 @@ namespace VxEngine;
 /// slot's descendants are always all stale, so an unmarked slot is current and a read of it is one test. A read of
 /// a stale slot climbs to the nearest current ancestor and works its way back down. A subtree moved many times
 /// before a read is therefore marked once, and a write elsewhere in the scene costs the reads here nothing.
+/// When a large share of the slots is stale (a frame in which much of the scene moved), the first stale read
+/// sweeps them all in slot order instead, the way flat parents-first arrays are swept; this may bring up to date
+/// slots that nobody reads this frame, which the renderer's reads of every drawn object make rare.
 /// <para>
 /// The accessors that take a slot read without bounds checks: only a live transform's slot, or a slot read from
 /// the links, is ever passed to them.
@@ -79,6 +82,7 @@ internal static class TransformStore
     private static int s_freeCount;
     private static int s_count; // slots handed out since the last reset; the free ones are in s_free
     private static int s_live;
+    private static int s_stale; // slots whose world matrix is out of date (flag Stale)
 
     // The slots a climb or a marking pass keeps to come back to, reused: neither calls out of this class.
     private static int[] s_stack = new int[64];
@@ -88,6 +92,25 @@ internal static class TransformStore
 
     /// <summary>Slots handed out since the last reset, free or held: the length of the arrays in use.</summary>
     internal static int Extent => s_count;
+
+    /// <summary>Slots whose world matrix is out of date now.</summary>
+    internal static int StaleCount => s_stale;
+
+    /// <summary>
+    /// Below this many stale slots a stale read brings only its own chain up to date; from it on, and when at
+    /// least a quarter of the live slots are stale, it sweeps every slot once instead (<see cref="Sweep"/>).
+    /// </summary>
+    internal static int SweepThreshold = 256;
+
+    /// <summary>The stale slots counted one by one, to check <see cref="StaleCount"/> against.</summary>
+    internal static int CountStaleSlots()
+    {
+        int stale = 0;
+        for (int slot = 0; slot < s_count; slot++)
+            if (s_owner[slot] is not null && (s_nodes[slot].Flags & Stale) != 0)
+                stale++;
+        return stale;
+    }
 
     /// <summary>Gives <paramref name="owner"/> a slot with an identity pose and no parent.</summary>
     internal static int Allocate(Transform owner)
@@ -122,6 +145,7 @@ internal static class TransformStore
         s_world[slot] = Matrix4x4.Identity;
         s_worldRotation[slot] = Quaternion.Identity;
         s_live++;
+        s_stale++;
         return slot;
     }
 
@@ -147,6 +171,9 @@ internal static class TransformStore
             child = next;
         }
         node.FirstChild = -1;
+        if ((node.Flags & Stale) != 0)
+            s_stale--;
+        node.Flags = 0; // a free slot is never swept
         s_owner[slot] = null;
         s_free[s_freeCount++] = slot;
         s_live--;
@@ -180,6 +207,7 @@ internal static class TransformStore
         s_count = 0;
         s_freeCount = 0;
         s_live = 0;
+        s_stale = 0;
     }
 
     private static void Grow(int capacity)
@@ -218,7 +246,10 @@ internal static class TransformStore
         int flags = node.Flags;
         node.Flags = flags | Stale | LocalDirty;
         if ((flags & Stale) == 0)
+        {
+            s_stale++;
             MarkBelow(slot);
+        }
     }
 
     /// <summary>Puts a slot under another (-1: at the root), as its parent's first linked child.</summary>
@@ -264,6 +295,7 @@ internal static class TransformStore
         if ((node.Flags & Stale) != 0)
             return;
         node.Flags |= Stale;
+        s_stale++;
         MarkBelow(slot);
     }
 
@@ -273,6 +305,7 @@ internal static class TransformStore
         int child = NodeAt(slot).FirstChild;
         var stack = s_stack;
         int count = 0;
+        int marked = 0;
         while (true)
         {
             while (child >= 0)
@@ -282,6 +315,7 @@ internal static class TransformStore
                 if ((node.Flags & Stale) == 0)
                 {
                     node.Flags |= Stale;
+                    marked++;
                     if (node.FirstChild >= 0)
                     {
                         // Down first; the siblings left wait on the stack (a chain never needs it).
@@ -300,7 +334,10 @@ internal static class TransformStore
                 child = next;
             }
             if (count == 0)
+            {
+                s_stale += marked;
                 return;
+            }
             child = stack[--count];
         }
     }
@@ -380,7 +417,18 @@ internal static class TransformStore
     /// <summary>Brings a slot's world matrix, and its parents' first, fully up to date.</summary>
     private static void Revalidate(int slot)
     {
-        // Climb while the parent is not current, then work down: each step finds its parent current.
+        if (s_stale >= SweepThreshold && s_stale >= s_live >> 2)
+        {
+            Sweep(positionsOnly: false);
+            if ((NodeAt(slot).Flags & (Stale | RowsStale)) == 0)
+                return;
+        }
+        Climb(slot);
+    }
+
+    /// <summary>Climbs while the parent is not current, then works down: each step finds its parent current.</summary>
+    private static void Climb(int slot)
+    {
         var stack = s_stack;
         int count = 0;
         int s = slot;
@@ -413,6 +461,7 @@ internal static class TransformStore
             else
                 MultiplyInto(in LocalAt(slot), in WorldAt(node.Parent), ref WorldAt(slot));
             node.Flags = (flags & ~(Stale | LocalDirty | RowsStale)) | RotationDirty | InverseDirty;
+            s_stale--;
         }
         else if ((flags & RowsStale) != 0)
         {
@@ -428,6 +477,12 @@ internal static class TransformStore
     /// </summary>
     private static void RevalidatePosition(int slot)
     {
+        if (s_stale >= SweepThreshold && s_stale >= s_live >> 2)
+        {
+            Sweep(positionsOnly: true);
+            if ((NodeAt(slot).Flags & Stale) == 0)
+                return;
+        }
         ref var node = ref NodeAt(slot);
         int parent = node.Parent;
         if (parent < 0)
@@ -442,6 +497,66 @@ internal static class TransformStore
             RebuildLocalMatrix(slot);
         TranslationInto(in LocalAt(slot), in WorldAt(parent), ref WorldAt(slot));
         node.Flags = (flags & ~(Stale | LocalDirty)) | RowsStale | RotationDirty | InverseDirty;
+        s_stale--;
+    }
+
+    /// <summary>
+    /// Brings every stale slot up to date in one pass in slot order, the way a flat array of parents-first
+    /// matrices is swept: when much of the scene moved, one read pays for all the reads that follow, which are
+    /// then one test each, and the products run back to back instead of behind each read's climb. Slots are
+    /// mostly made parents first, so a slot's parent is usually current when the pass reaches it; a parent
+    /// further on (after reparenting), or one of which only the translation is current, is brought up to date
+    /// first by a climb. When the read that starts the pass wants a position, the reads after it are taken to
+    /// want positions too: slots without children then get only their translation row, as a position read
+    /// gives them.
+    /// </summary>
+    private static void Sweep(bool positionsOnly)
+    {
+        int count = s_count;
+        int remaining = s_stale;
+        ref var nodes = ref MemoryMarshal.GetArrayDataReference(s_nodes);
+        ref var local = ref MemoryMarshal.GetArrayDataReference(s_local);
+        ref var world = ref MemoryMarshal.GetArrayDataReference(s_world);
+        for (int slot = 0; slot < count && remaining > 0; slot++)
+        {
+            ref var node = ref Unsafe.Add(ref nodes, slot);
+            int flags = node.Flags;
+            if ((flags & Stale) == 0)
+                continue;
+            int parent = node.Parent;
+            if (parent >= 0 && (Unsafe.Add(ref nodes, parent).Flags & (Stale | RowsStale)) != 0)
+            {
+                s_stale = remaining;
+                Climb(slot);
+                remaining = s_stale;
+                continue;
+            }
+            if ((flags & LocalDirty) != 0)
+                RebuildLocalMatrix(slot);
+            if (positionsOnly && parent >= 0 && node.FirstChild < 0)
+            {
+                TranslationInto(
+                    in Unsafe.Add(ref local, slot),
+                    in Unsafe.Add(ref world, parent),
+                    ref Unsafe.Add(ref world, slot)
+                );
+                node.Flags =
+                    (flags & ~(Stale | LocalDirty)) | RowsStale | RotationDirty | InverseDirty;
+                remaining--;
+                continue;
+            }
+            if (parent < 0)
+                CopyRows(in Unsafe.Add(ref local, slot), ref Unsafe.Add(ref world, slot));
+            else
+                MultiplyInto(
+                    in Unsafe.Add(ref local, slot),
+                    in Unsafe.Add(ref world, parent),
+                    ref Unsafe.Add(ref world, slot)
+                );
+            node.Flags = (flags & ~(Stale | LocalDirty | RowsStale)) | RotationDirty | InverseDirty;
+            remaining--;
+        }
+        s_stale = remaining;
     }
 
     /// <summary>result = a * b, row by row, without copying either matrix.</summary>

@@ -10,6 +10,7 @@ namespace VxEngine;
 /// </summary>
 public static class Preferences
 {
+    /// <summary>The file's name inside <see cref="App.PersistentDataPath"/>.</summary>
     public const string FileName = "prefs.json";
 
     private enum Kind
@@ -28,27 +29,50 @@ public static class Preferences
     /// <summary>The file the preferences live in.</summary>
     public static string FilePath => Path.Combine(App.PersistentDataPath, FileName);
 
+    /// <summary>
+    /// The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is (or the value
+    /// is of another kind).
+    /// </summary>
     public static int GetInt(string key, int defaultValue = 0) =>
         Find(key) is { Kind: Kind.Int } e ? e.Int : defaultValue;
 
+    /// <summary>
+    /// Stores an integer under <paramref name="key"/>, replacing any value; written at the next <see cref="Save"/>.
+    /// </summary>
     public static void SetInt(string key, int value) =>
         Set(key, new Entry(Kind.Int, value, 0, null));
 
+    /// <summary>
+    /// The float stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is (or the value is
+    /// of another kind).
+    /// </summary>
     public static float GetFloat(string key, float defaultValue = 0f) =>
         Find(key) is { Kind: Kind.Float } e ? e.Float : defaultValue;
 
+    /// <summary>
+    /// Stores a float under <paramref name="key"/>, replacing any value; written at the next <see cref="Save"/>.
+    /// </summary>
     public static void SetFloat(string key, float value) =>
         Set(key, new Entry(Kind.Float, 0, value, null));
 
+    /// <summary>
+    /// The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is (or the value is
+    /// of another kind).
+    /// </summary>
     public static string GetString(string key, string defaultValue = "") =>
         Find(key) is { Kind: Kind.String } e ? e.Text! : defaultValue;
 
+    /// <summary>
+    /// Stores text under <paramref name="key"/>, replacing any value; throws for null. Written at the next <see
+    /// cref="Save"/>.
+    /// </summary>
     public static void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         Set(key, new Entry(Kind.String, 0, 0, value));
     }
 
+    /// <summary>Whether any value is stored under <paramref name="key"/>.</summary>
     public static bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -56,6 +80,7 @@ public static class Preferences
         return s_values.ContainsKey(key);
     }
 
+    /// <summary>Removes the value under <paramref name="key"/>; written at the next <see cref="Save"/>.</summary>
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -63,6 +88,7 @@ public static class Preferences
         s_changed |= s_values.Remove(key);
     }
 
+    /// <summary>Removes every value; written at the next <see cref="Save"/>.</summary>
     public static void DeleteAll()
     {
         EnsureLoaded();

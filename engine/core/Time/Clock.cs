@@ -56,6 +56,10 @@ public static class Clock
     /// <summary>Scaled seconds since start-up, at the start of this frame (of this fixed step inside one).</summary>
     public static double Time => InFixedStep ? FixedTime : FrameTime;
 
+    /// <summary>
+    /// Real seconds since start-up at the start of this frame, each frame's share clamped to the maximum frame time;
+    /// the time scale does not apply.
+    /// </summary>
     public static double UnscaledTime { get; private set; }
 
     /// <summary>Scaled seconds at the start of the current (or last) fixed step.</summary>

@@ -60,6 +60,27 @@ public sealed class ClipPlayerTests : CanvasTest
     }
 
     [Fact]
+    public void A_copied_player_plays_its_own_states_on_its_own_objects()
+    {
+        var (player, rect) = Make();
+        player.Play("slide");
+        player.Advance(0.5f);
+
+        var copy = EngineObject.Instantiate(player.SceneObject).GetComponent<ClipPlayer>()!;
+        var copyRect = RectTransform.Of(copy.SceneObject);
+        copy.Play("grow");
+        copy.Advance(0.5f);
+        copy["slide"]!.Speed = 3f;
+
+        Assert.Equal(15f, copyRect.SizeDelta.X, 3);
+        Assert.Equal(100f, rect.SizeDelta.X, 3); // the original's width is its own
+        Assert.Equal(0.5f, player["slide"]!.Time, 3);
+        Assert.Equal(1f, player["slide"]!.Speed);
+        Assert.True(player.IsPlayingClip("slide"));
+        Assert.False(copy.IsPlayingClip("slide"));
+    }
+
+    [Fact]
     public void A_negative_speed_plays_a_clip_backwards_from_its_end()
     {
         var (player, rect) = Make();

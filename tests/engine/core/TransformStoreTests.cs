@@ -168,7 +168,18 @@ public class TransformStoreTests : EngineTest
         }
     }
 
-    public static TheoryData<int> Seeds => new() { 1, 2, 3, 4 };
+    /// <summary>Seeds, each run with stale reads climbing alone and with every stale read sweeping the store.</summary>
+    public static TheoryData<int, int> Seeds =>
+        new()
+        {
+            { 1, 256 },
+            { 2, 256 },
+            { 3, 256 },
+            { 4, 256 },
+            { 1, 1 },
+            { 2, 1 },
+            { 5, 1 },
+        };
 
     /// <summary>
     /// A seeded run of writes, reparenting, copies, destroys and reads of every kind, checked after each step
@@ -176,7 +187,21 @@ public class TransformStoreTests : EngineTest
     /// </summary>
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void A_random_run_of_operations_agrees_with_a_plain_model(int seed)
+    public void A_random_run_of_operations_agrees_with_a_plain_model(int seed, int sweepThreshold)
+    {
+        int threshold = TransformStore.SweepThreshold;
+        TransformStore.SweepThreshold = sweepThreshold;
+        try
+        {
+            RunAgainstModel(seed);
+        }
+        finally
+        {
+            TransformStore.SweepThreshold = threshold;
+        }
+    }
+
+    private static void RunAgainstModel(int seed)
     {
         var random = new Random(seed);
         var model = new List<ModelNode>();
@@ -314,6 +339,7 @@ public class TransformStoreTests : EngineTest
                         break;
                 }
             }
+            Assert.Equal(TransformStore.CountStaleSlots(), TransformStore.StaleCount);
         }
 
         // Every pose, every hierarchy link and every stale handle at the end.
@@ -328,6 +354,8 @@ public class TransformStoreTests : EngineTest
         foreach (var gone in destroyed)
             Assert.Throws<ObjectDestroyedException>(() => gone.Position);
         Assert.Equal(model.Count, TransformStore.LiveCount);
+        Assert.Equal(0, TransformStore.CountStaleSlots());
+        Assert.Equal(0, TransformStore.StaleCount);
     }
 
     /// <summary>One transform as the model keeps it: local values and a parent, nothing cached.</summary>
