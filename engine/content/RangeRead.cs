@@ -22,12 +22,17 @@ public enum RangeReadStatus
 /// One read of a byte range of a mounted file into memory that the caller owns (native memory, typically), run as
 /// a job: its <see cref="Handle"/> can be polled, waited for, or named as the dependency of the job that parses
 /// the bytes. The memory must stay allocated until the read is no longer in progress; the caller frees it.
-/// Disposing waits for a read in flight, so that the memory can be freed right after.
+/// Disposing waits for a read in flight, so that the memory can be freed right after. An owner that reads often
+/// hands each finished read back with <see cref="Release"/>, and the next read reuses the object.
 /// </summary>
 public sealed unsafe class RangeRead : IDisposable
 {
-    private readonly string m_Path;
-    private readonly Action<RangeRead>? m_Finished;
+    // Reads kept for reuse; beyond this many, released reads are left to the collector.
+    private const int PoolCapacity = 256;
+    private static readonly Stack<RangeRead> s_Pool = new();
+
+    private string m_Path;
+    private Action<RangeRead>? m_Finished;
     private volatile RangeReadStatus m_Status;
     private volatile bool m_CancelAsked;
     private JobHandle m_Handle;
@@ -36,6 +41,44 @@ public sealed unsafe class RangeRead : IDisposable
     {
         m_Path = path;
         m_Finished = finished;
+    }
+
+    private static RangeRead Rent(string path, Action<RangeRead>? finished)
+    {
+        lock (s_Pool)
+        {
+            if (s_Pool.TryPop(out var read))
+            {
+                read.m_Path = path;
+                read.m_Finished = finished;
+                return read;
+            }
+        }
+        return new RangeRead(path, finished);
+    }
+
+    /// <summary>
+    /// Hands a finished read back for reuse by a later read. The caller must hold no other reference to it: the
+    /// object will describe another read. Throws while the read is in progress.
+    /// </summary>
+    public void Release()
+    {
+        if (!IsDone)
+            throw new InvalidOperationException(
+                $"{m_Path}: a ranged read cannot be released while it is in progress"
+            );
+        // The status is set before the completion runs: wait until the worker has let go of the object.
+        m_Handle.Wait();
+        m_Finished = null;
+        m_CancelAsked = false;
+        m_Handle = default;
+        Error = null;
+        m_Status = RangeReadStatus.InProgress;
+        lock (s_Pool)
+        {
+            if (s_Pool.Count < PoolCapacity)
+                s_Pool.Push(this);
+        }
     }
 
     /// <summary>The path as the caller named it.</summary>
@@ -75,7 +118,6 @@ public sealed unsafe class RangeRead : IDisposable
         Action<RangeRead>? finished
     )
     {
-        var read = new RangeRead(path, finished);
         string? refusal = null;
         if (offset < 0 || size < 0)
             refusal =
@@ -87,6 +129,7 @@ public sealed unsafe class RangeRead : IDisposable
             refusal = $"{path}: a read of {size} bytes needs memory to read into";
         if (refusal != null)
             return Failed(path, refusal, finished);
+        var read = Rent(path, finished);
         read.m_Handle = Jobs.Schedule(
             static s => s.Read.Run(s.Entry, s.Offset, s.Size, (byte*)s.Destination),
             new ReadState(read, entry, offset, size, (nint)destination),
@@ -97,7 +140,8 @@ public sealed unsafe class RangeRead : IDisposable
 
     internal static RangeRead Failed(string path, string error, Action<RangeRead>? finished)
     {
-        var read = new RangeRead(path, finished) { Error = error };
+        var read = Rent(path, finished);
+        read.Error = error;
         read.m_Status = RangeReadStatus.Failed;
         ContentLog.Error(error);
         finished?.Invoke(read);

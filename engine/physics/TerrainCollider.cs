@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace VxEngine;
@@ -124,7 +125,8 @@ public sealed class TerrainCollider : Collider
         // The triangles of the solid cells, about the centre of the data's box.
         var center = LocalCenter;
         int n = d.CellsPerSide;
-        var vertices = new Vector3[res * res];
+        // Rented: the native side copies both arrays, and a streamed terrain builds shapes all the time.
+        var vertices = ArrayPool<Vector3>.Shared.Rent(res * res);
         for (int z = 0; z < res; z++)
         for (int x = 0; x < res; x++)
             vertices[z * res + x] = new Vector3(x * cell, heights[z * res + x], z * cell) - center;
@@ -134,8 +136,11 @@ public sealed class TerrainCollider : Collider
             if (!d.IsHole(x, z))
                 solid++;
         if (solid == 0)
+        {
+            ArrayPool<Vector3>.Shared.Return(vertices);
             return 0;
-        var indices = new int[solid * 6];
+        }
+        var indices = ArrayPool<int>.Shared.Rent(solid * 6);
         int k = 0;
         for (int z = 0; z < n; z++)
         for (int x = 0; x < n; x++)
@@ -167,9 +172,13 @@ public sealed class TerrainCollider : Collider
                 indices[k++] = b;
             }
         }
+        nint shape;
         fixed (Vector3* v = vertices)
         fixed (int* ix = indices)
-            return PhysicsNative.vxp_shape_mesh(v, vertices.Length, ix, indices.Length);
+            shape = PhysicsNative.vxp_shape_mesh(v, res * res, ix, solid * 6);
+        ArrayPool<Vector3>.Shared.Return(vertices);
+        ArrayPool<int>.Shared.Return(indices);
+        return shape;
     }
 
     /// <summary>Stops listening to the terrain data's changes when the collider is destroyed.</summary>

@@ -7,7 +7,7 @@ namespace VxEngine;
 /// frame, lowest <see cref="Depth"/> first. It looks along its transform's forward (+z); scale does not apply.
 /// Screen points are window pixels from the bottom left; their z is the distance in front of the camera.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     /// <summary>The tag that marks <see cref="Main"/>.</summary>
     public const string MainCameraTag = "MainCamera";

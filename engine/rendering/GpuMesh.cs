@@ -30,6 +30,14 @@ internal sealed class GpuMesh : IDisposable
     uint m_VertexBuffer;
     uint m_IndexBuffer;
 
+    // Streams 1 to 3 of a mesh set from raw streams; stream 0 is the vertex buffer.
+    readonly uint[] m_ExtraBuffers = new uint[3];
+    bool m_RawLayout;
+    DrawElementsType m_IndexType = DrawElementsType.UnsignedInt;
+    int m_IndexSize = sizeof(uint);
+    bool m_NoNormals;
+    bool m_NoColors;
+
     int m_Generation;
     static int s_NextSortId;
 
@@ -56,6 +64,8 @@ internal sealed class GpuMesh : IDisposable
     public unsafe void Upload(ReadOnlySpan<GpuVertex> vertices, ReadOnlySpan<uint> indices)
     {
         var gl = Graphics.Gl;
+        if (m_RawLayout)
+            DeleteObjects();
         if (!IsCurrent)
         {
             m_Generation = Graphics.Generation;
@@ -104,6 +114,142 @@ internal sealed class GpuMesh : IDisposable
             );
         }
         IndexCount = indices.Length;
+        m_IndexType = DrawElementsType.UnsignedInt;
+        m_IndexSize = sizeof(uint);
+        m_NoNormals = m_NoColors = false;
+    }
+
+    /// <summary>
+    /// Uploads vertices in up to four streams with the layout given, and 16- or 32-bit indices. The layout is set
+    /// up again each time, since it may change between uploads.
+    /// </summary>
+    public unsafe void UploadStreams(
+        ReadOnlySpan<VertexAttributeDescriptor> layout,
+        ReadOnlySpan<int> strides,
+        byte[]?[] streams,
+        ReadOnlySpan<byte> indices,
+        bool wideIndices
+    )
+    {
+        var gl = Graphics.Gl;
+        DeleteObjects();
+        m_Generation = Graphics.Generation;
+        m_RawLayout = true;
+        Vao = gl.CreateVertexArray();
+        m_VertexBuffer = gl.CreateBuffer();
+        m_IndexBuffer = gl.CreateBuffer();
+        for (int i = 0; i < m_ExtraBuffers.Length; i++)
+            m_ExtraBuffers[i] = gl.CreateBuffer();
+        gl.VertexArrayElementBuffer(Vao, m_IndexBuffer);
+        for (int stream = 0; stream < 4; stream++)
+        {
+            uint buffer = stream == 0 ? m_VertexBuffer : m_ExtraBuffers[stream - 1];
+            var bytes = streams[stream];
+            if (bytes is { Length: > 0 })
+            {
+                fixed (byte* b = bytes)
+                    gl.NamedBufferData(buffer, (nuint)bytes.Length, b, BufferUsageARB.StaticDraw);
+            }
+            if (strides[stream] > 0)
+                gl.VertexArrayVertexBuffer(
+                    Vao,
+                    StreamBinding(stream),
+                    buffer,
+                    0,
+                    (uint)strides[stream]
+                );
+        }
+        m_NoNormals = m_NoColors = true;
+        Span<int> offsets = stackalloc int[4];
+        foreach (var a in layout)
+        {
+            int offset = offsets[a.Stream];
+            offsets[a.Stream] += a.ByteSize;
+            int location = AttributeLocation(a.Attribute);
+            if (location < 0)
+                continue;
+            m_NoNormals &= a.Attribute != VertexAttribute.Normal;
+            m_NoColors &= a.Attribute != VertexAttribute.Color;
+            var (type, normalized) = GlFormat(a.Format);
+            gl.EnableVertexArrayAttrib(Vao, (uint)location);
+            gl.VertexArrayAttribFormat(
+                Vao,
+                (uint)location,
+                a.Dimension,
+                type,
+                normalized,
+                (uint)offset
+            );
+            gl.VertexArrayAttribBinding(Vao, (uint)location, StreamBinding(a.Stream));
+        }
+        for (uint k = 0; k < 8; k++)
+        {
+            gl.EnableVertexArrayAttrib(Vao, InstanceLocation + k);
+            gl.VertexArrayAttribFormat(
+                Vao,
+                InstanceLocation + k,
+                4,
+                VertexAttribType.Float,
+                false,
+                k * 16
+            );
+            gl.VertexArrayAttribBinding(Vao, InstanceLocation + k, 1);
+        }
+        gl.VertexArrayBindingDivisor(Vao, 1, 1);
+        gl.VertexArrayVertexBuffer(Vao, 1, Renderer.EnsureInstanceBuffer(), 0, InstanceStride);
+        fixed (byte* i = indices)
+            gl.NamedBufferData(m_IndexBuffer, (nuint)indices.Length, i, BufferUsageARB.StaticDraw);
+        m_IndexSize = wideIndices ? sizeof(uint) : sizeof(ushort);
+        m_IndexType = wideIndices ? DrawElementsType.UnsignedInt : DrawElementsType.UnsignedShort;
+        IndexCount = indices.Length / m_IndexSize;
+    }
+
+    // Binding 1 holds the instance matrices, so streams 1 to 3 sit at bindings 2 to 4.
+    static uint StreamBinding(int stream) => stream == 0 ? 0u : (uint)(stream + 1);
+
+    /// <summary>
+    /// Where the shaders read an attribute: the four that every shader may read at 0 to 3, then the tangent, the
+    /// second texture coordinate and the blend weights and indices above the instance matrices; -1 for the other
+    /// texture coordinates, which stay in the buffer unread.
+    /// </summary>
+    internal static int AttributeLocation(VertexAttribute attribute) =>
+        attribute switch
+        {
+            VertexAttribute.Position => 0,
+            VertexAttribute.Normal => 1,
+            VertexAttribute.TexCoord0 => 2,
+            VertexAttribute.Color => 3,
+            VertexAttribute.Tangent => 12,
+            VertexAttribute.TexCoord1 => 13,
+            VertexAttribute.BlendWeight => 14,
+            VertexAttribute.BlendIndices => 15,
+            _ => -1,
+        };
+
+    static (VertexAttribType Type, bool Normalized) GlFormat(VertexAttributeFormat format) =>
+        format switch
+        {
+            VertexAttributeFormat.Float16 => (VertexAttribType.HalfFloat, false),
+            VertexAttributeFormat.UNorm8 => (VertexAttribType.UnsignedByte, true),
+            VertexAttributeFormat.SNorm8 => (VertexAttribType.Byte, true),
+            VertexAttributeFormat.UNorm16 => (VertexAttribType.UnsignedShort, true),
+            VertexAttributeFormat.SNorm16 => (VertexAttribType.Short, true),
+            VertexAttributeFormat.UInt8 => (VertexAttribType.UnsignedByte, false),
+            VertexAttributeFormat.SInt8 => (VertexAttribType.Byte, false),
+            VertexAttributeFormat.UInt16 => (VertexAttribType.UnsignedShort, false),
+            VertexAttributeFormat.SInt16 => (VertexAttribType.Short, false),
+            VertexAttributeFormat.UInt32 => (VertexAttribType.UnsignedInt, false),
+            VertexAttributeFormat.SInt32 => (VertexAttribType.Int, false),
+            _ => (VertexAttribType.Float, false),
+        };
+
+    /// <summary>What an attribute the mesh lacks reads as: normals face up, colours are white.</summary>
+    void SetMissingDefaults(GL gl)
+    {
+        if (m_NoNormals)
+            gl.VertexAttrib3(1, 0f, 1f, 0f);
+        if (m_NoColors)
+            gl.VertexAttrib4(3, 1f, 1f, 1f, 1f);
     }
 
     void Attribute(GL gl, uint index, int size, int offsetFloats)
@@ -124,12 +270,13 @@ internal sealed class GpuMesh : IDisposable
     {
         var gl = Graphics.Gl;
         gl.BindVertexArray(Vao);
+        SetMissingDefaults(gl);
         DrawCalls++;
         gl.DrawElements(
             PrimitiveType.Triangles,
             (uint)count,
-            DrawElementsType.UnsignedInt,
-            (void*)(firstIndex * sizeof(uint))
+            m_IndexType,
+            (void*)(firstIndex * m_IndexSize)
         );
     }
 
@@ -137,12 +284,13 @@ internal sealed class GpuMesh : IDisposable
     {
         var gl = Graphics.Gl;
         gl.BindVertexArray(Vao);
+        SetMissingDefaults(gl);
         DrawCalls++;
         gl.DrawElementsInstanced(
             PrimitiveType.Triangles,
             (uint)count,
-            DrawElementsType.UnsignedInt,
-            (void*)(firstIndex * sizeof(uint)),
+            m_IndexType,
+            (void*)(firstIndex * m_IndexSize),
             (uint)instances
         );
     }
@@ -152,12 +300,13 @@ internal sealed class GpuMesh : IDisposable
     {
         var gl = Graphics.Gl;
         gl.BindVertexArray(Vao);
+        SetMissingDefaults(gl);
         DrawCalls++;
         gl.DrawElementsInstancedBaseInstance(
             PrimitiveType.Triangles,
             (uint)count,
-            DrawElementsType.UnsignedInt,
-            (void*)(firstIndex * sizeof(uint)),
+            m_IndexType,
+            (void*)(firstIndex * m_IndexSize),
             (uint)instances,
             (uint)firstInstance
         );
@@ -165,15 +314,25 @@ internal sealed class GpuMesh : IDisposable
 
     public void Dispose()
     {
+        DeleteObjects();
+        GC.SuppressFinalize(this);
+    }
+
+    void DeleteObjects()
+    {
         if (IsCurrent && Graphics.IsReady)
         {
             var gl = Graphics.Gl;
             gl.DeleteVertexArray(Vao);
             gl.DeleteBuffer(m_VertexBuffer);
             gl.DeleteBuffer(m_IndexBuffer);
+            foreach (var b in m_ExtraBuffers)
+                if (b != 0)
+                    gl.DeleteBuffer(b);
         }
         Vao = m_VertexBuffer = m_IndexBuffer = 0;
-        GC.SuppressFinalize(this);
+        Array.Clear(m_ExtraBuffers);
+        m_RawLayout = false;
     }
 
     ~GpuMesh()
@@ -181,5 +340,7 @@ internal sealed class GpuMesh : IDisposable
         GpuGarbage.Enqueue(GpuGarbage.Kind.VertexArray, Vao, m_Generation);
         GpuGarbage.Enqueue(GpuGarbage.Kind.Buffer, m_VertexBuffer, m_Generation);
         GpuGarbage.Enqueue(GpuGarbage.Kind.Buffer, m_IndexBuffer, m_Generation);
+        foreach (var b in m_ExtraBuffers)
+            GpuGarbage.Enqueue(GpuGarbage.Kind.Buffer, b, m_Generation);
     }
 }

@@ -61,6 +61,4 @@ public sealed partial class Mesh
 
     /// <summary>Changes whenever weights, bind poses or shapes change, so renderers upload them again.</summary>
     internal int SkinVersion { get; private set; }
-
-    internal int VertexCount => m_Positions.Length;
 }

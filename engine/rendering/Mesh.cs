@@ -33,7 +33,8 @@ public sealed partial class Mesh : EngineObject
         get => Alive(m_Positions);
         set
         {
-            ThrowIfDestroyed();
+            ThrowIfWritable();
+            LeaveRawStreams();
             m_Positions = value ?? [];
             m_Dirty = true;
             RecalculateBounds();
@@ -46,7 +47,8 @@ public sealed partial class Mesh : EngineObject
         get => Alive(m_Normals);
         set
         {
-            ThrowIfDestroyed();
+            ThrowIfWritable();
+            LeaveRawStreams();
             m_Normals = value ?? [];
             m_Dirty = true;
         }
@@ -58,7 +60,8 @@ public sealed partial class Mesh : EngineObject
         get => Alive(m_Uvs);
         set
         {
-            ThrowIfDestroyed();
+            ThrowIfWritable();
+            LeaveRawStreams();
             m_Uvs = value ?? [];
             m_Dirty = true;
         }
@@ -70,7 +73,8 @@ public sealed partial class Mesh : EngineObject
         get => Alive(m_Colors);
         set
         {
-            ThrowIfDestroyed();
+            ThrowIfWritable();
+            LeaveRawStreams();
             m_Colors = value ?? [];
             m_Dirty = true;
         }
@@ -92,12 +96,21 @@ public sealed partial class Mesh : EngineObject
         get
         {
             ThrowIfDestroyed();
-            return m_SubMeshes.Count;
+            return m_Layout != null ? m_SubMeshDescriptors.Count : m_SubMeshes.Count;
         }
         set
         {
-            ThrowIfDestroyed();
+            ThrowIfWritable();
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            if (m_Layout != null)
+            {
+                while (m_SubMeshDescriptors.Count < value)
+                    m_SubMeshDescriptors.Add(default);
+                if (m_SubMeshDescriptors.Count > value)
+                    m_SubMeshDescriptors.RemoveRange(value, m_SubMeshDescriptors.Count - value);
+                m_Dirty = true;
+                return;
+            }
             while (m_SubMeshes.Count < value)
                 m_SubMeshes.Add([]);
             if (m_SubMeshes.Count > value)
@@ -118,18 +131,20 @@ public sealed partial class Mesh : EngineObject
     }
 
     /// <summary>
-    /// The triangles of sub-mesh <paramref name="subMesh"/>, three indices each; throws when out of range.
+    /// The triangles of sub-mesh <paramref name="subMesh"/>, three indices each; for a raw mesh a new array with its
+    /// base vertex added. Throws when out of range.
     /// </summary>
     public int[] GetIndices(int subMesh)
     {
         ThrowIfDestroyed();
-        return m_SubMeshes[subMesh];
+        return m_Layout != null ? RawIndices(subMesh) : m_SubMeshes[subMesh];
     }
 
     /// <summary>Sets the triangles of one sub-mesh, adding sub-meshes up to it when needed.</summary>
     public void SetIndices(int[] indices, int subMesh = 0)
     {
-        ThrowIfDestroyed();
+        ThrowIfWritable();
+        LeaveRawStreams();
         ArgumentNullException.ThrowIfNull(indices);
         ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
         if (indices.Length % 3 != 0)
@@ -148,6 +163,11 @@ public sealed partial class Mesh : EngineObject
     public void RecalculateBounds()
     {
         ThrowIfDestroyed();
+        if (m_Layout != null)
+        {
+            RecalculateRawBounds();
+            return;
+        }
         if (m_Positions.Length == 0)
         {
             m_Bounds = default;
@@ -218,6 +238,8 @@ public sealed partial class Mesh : EngineObject
 
     internal (int First, int Count) SubMeshRange(int subMesh)
     {
+        if (m_Layout != null)
+            return subMesh < m_RawRanges.Length ? m_RawRanges[subMesh] : (0, 0);
         if (subMesh >= m_SubMeshes.Count)
             return (0, 0);
         return (m_SubMeshStarts[subMesh], m_SubMeshes[subMesh].Length);
@@ -225,6 +247,15 @@ public sealed partial class Mesh : EngineObject
 
     void Upload()
     {
+        if (!m_Readable)
+            throw new InvalidOperationException(
+                $"mesh \"{Name}\": its data was let go after upload, so it cannot be uploaded into a new context"
+            );
+        if (m_Layout != null)
+        {
+            UploadRaw();
+            return;
+        }
         int n = m_Positions.Length;
         CheckLength(m_Normals.Length, n, nameof(Normals));
         CheckLength(m_Uvs.Length, n, nameof(Uvs));
@@ -303,6 +334,10 @@ public sealed partial class Mesh : EngineObject
     /// <summary>A copy with the vertices, sub-meshes and bounds.</summary>
     protected override EngineObject CreateCopy()
     {
+        if (!m_Readable)
+            throw new InvalidOperationException(
+                $"mesh \"{Name}\": its data was let go after upload; it cannot be copied"
+            );
         var copy = new Mesh(Name)
         {
             m_Positions = (Vector3[])m_Positions.Clone(),
@@ -314,6 +349,7 @@ public sealed partial class Mesh : EngineObject
         copy.m_SubMeshes.Clear();
         foreach (var s in m_SubMeshes)
             copy.m_SubMeshes.Add((int[])s.Clone());
+        CopyRawStreamsTo(copy);
         return copy;
     }
 

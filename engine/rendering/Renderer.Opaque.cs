@@ -184,7 +184,14 @@ public static partial class Renderer
             if (count == 0)
                 continue;
             var material = r.MaterialFor(s);
-            AddItem(material.Shader.Program, material, gpu, first, count, obj);
+            AddItem(
+                material.Shader.ProgramFor(ShaderPass.ForwardLit, material),
+                material,
+                gpu,
+                first,
+                count,
+                obj
+            );
         }
     }
 

@@ -152,7 +152,7 @@ public static partial class Renderer
             if (count == 0)
                 continue;
             var material = r.MaterialFor(s);
-            var program = material.Shader.Program;
+            var program = material.Shader.ProgramFor(ShaderPass.ForwardLit, material);
             gl.UseProgram(program.Handle);
             SetPassUniforms(program, context.ViewProj);
             material.Apply(program);

@@ -412,7 +412,19 @@ public static partial class Renderer
         DrawSkinned(mask, viewProj);
         s_BatchViewProj = viewProj;
         BatchGroup.DrawCamera(mask, s_SetBatchUniforms);
+        camera.ReplayCommandLists(
+            CameraEvent.AfterOpaque,
+            viewProj,
+            s_EmptyVao,
+            s_SetBatchUniforms
+        );
         DrawSortedPass(camera, viewProj, w, h);
+        camera.ReplayCommandLists(
+            CameraEvent.AfterTransparent,
+            viewProj,
+            s_EmptyVao,
+            s_SetBatchUniforms
+        );
         DebugLines.Render(viewProj);
     }
 

@@ -27,8 +27,47 @@ public sealed partial class Shader
     static readonly Dictionary<int, Material.Property> s_Globals = [];
     static readonly List<string> s_GlobalKeywords = [];
     static int s_GlobalKeywordVersion;
+    static int s_GlobalMaximumLod = int.MaxValue;
+
+    /// <summary>The define through which a shader's source reads its level of detail, as an integer.</summary>
+    public const string LodDefine = "VX_SHADER_LOD";
 
     readonly Dictionary<string, GpuProgram?> m_Variants = new(StringComparer.Ordinal);
+    int m_MaximumLod = int.MaxValue;
+
+    /// <summary>
+    /// The most detailed level any shader draws at (quality settings lower it; 300 is a middle level, the default
+    /// has no limit). A shader whose source names <see cref="LodDefine"/> compiles with the lower of this and its
+    /// own <see cref="MaximumLod"/> there, and can leave its costly work out below a level.
+    /// </summary>
+    public static int GlobalMaximumLod
+    {
+        get => s_GlobalMaximumLod;
+        set
+        {
+            if (s_GlobalMaximumLod == value)
+                return;
+            s_GlobalMaximumLod = value;
+            // Materials cache their variants by this version, so they look again.
+            s_GlobalKeywordVersion++;
+        }
+    }
+
+    /// <summary>The most detailed level this shader draws at, below the global one; no limit by default.</summary>
+    public int MaximumLod
+    {
+        get => m_MaximumLod;
+        set
+        {
+            if (m_MaximumLod == value)
+                return;
+            m_MaximumLod = value;
+            s_GlobalKeywordVersion++;
+        }
+    }
+
+    /// <summary>The level this shader draws at now: the lower of its own and the global maximum.</summary>
+    public int Lod => Math.Min(m_MaximumLod, s_GlobalMaximumLod);
 
     /// <summary>The pass names as content and code name them.</summary>
     public static string PassName(ShaderPass pass) =>
@@ -182,6 +221,7 @@ public sealed partial class Shader
     {
         s_Globals.Clear();
         s_GlobalKeywords.Clear();
+        s_GlobalMaximumLod = int.MaxValue;
         s_GlobalKeywordVersion++;
     }
 
@@ -231,6 +271,11 @@ public sealed partial class Shader
         foreach (var k in s_GlobalKeywords)
             if (Names(k) && !material.IsKeywordEnabled(k))
                 sb.Append(' ').Append(k);
+        if (Names(LodDefine))
+            sb.Append(' ')
+                .Append(LodDefine)
+                .Append('=')
+                .Append(Lod.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return sb.ToString();
     }
 
@@ -244,7 +289,18 @@ public sealed partial class Shader
         var parts = key.Split(' ');
         defines.Append("#define VX_PASS_").Append(PassName(pass).ToUpperInvariant()).Append(" 1\n");
         for (int i = 1; i < parts.Length; i++)
-            defines.Append("#define ").Append(parts[i]).Append(" 1\n");
+        {
+            int equals = parts[i].IndexOf('=');
+            if (equals < 0)
+                defines.Append("#define ").Append(parts[i]).Append(" 1\n");
+            else
+                defines
+                    .Append("#define ")
+                    .Append(parts[i], 0, equals)
+                    .Append(' ')
+                    .Append(parts[i], equals + 1, parts[i].Length - equals - 1)
+                    .Append('\n');
+        }
         var program = GpuProgram.Build(
             WithDefines(m_VertexSource, defines.ToString()),
             m_VertexFile,
@@ -252,7 +308,8 @@ public sealed partial class Shader
             m_FragmentFile,
             out var error
         );
-        if (program == null)
+        // A shader whose plain build failed has said so already.
+        if (program == null && Error == null)
             EngineLog.Error($"{error} (variant {key})");
         return program;
     }

@@ -13,6 +13,15 @@ public enum TextureFormat
 
     /// <summary>Four 8-bit channels.</summary>
     RGBA8,
+
+    /// <summary>
+    /// Two channels, red and green, in blocks of 4 × 4 texels of 16 bytes: each channel a pair of 8-bit end
+    /// values and sixteen 3-bit steps between them (BC5). Suits normals, whose third axis the shader rebuilds.
+    /// </summary>
+    BC5,
+
+    /// <summary>Four channels in blocks of 4 × 4 texels of 16 bytes, in any of the eight block modes of BC7.</summary>
+    BC7,
 }
 
 /// <summary>
@@ -57,11 +66,15 @@ public sealed class Texture2DArray : EngineObject
                 nameof(slices),
                 $"texture array \"{name}\": {slices} slices is outside 1..2048"
             );
+        if (IsBlockFormat(format) && mipmaps)
+            throw new ArgumentException(
+                $"texture array \"{name}\": block-compressed slices are uploaded as they are, without mip maps"
+            );
         Width = width;
         Height = height;
         Slices = slices;
         Format = format;
-        IsLinear = linear || format != TextureFormat.RGBA8;
+        IsLinear = linear || format is not (TextureFormat.RGBA8 or TextureFormat.BC7);
         MipCount = mipmaps ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;
     }
 
@@ -86,17 +99,25 @@ public sealed class Texture2DArray : EngineObject
     /// <summary>Slice uploads and copies done, for tests and statistics.</summary>
     public int SliceWrites { get; private set; }
 
-    /// <summary>Bytes one slice's top mip takes in its format.</summary>
-    public int SliceBytes => Width * Height * BytesPerTexel(Format);
+    /// <summary>Bytes one slice's top mip takes in its format (whole blocks for a block format).</summary>
+    public int SliceBytes =>
+        IsBlockFormat(Format)
+            ? ((Width + 3) / 4) * ((Height + 3) / 4) * 16
+            : Width * Height * BytesPerTexel(Format);
 
-    /// <summary>Bytes one texel takes in <paramref name="format"/>.</summary>
+    /// <summary>Bytes of one texel; a block format's 16-byte blocks of 16 texels give 1.</summary>
     public static int BytesPerTexel(TextureFormat format) =>
         format switch
         {
             TextureFormat.R8 => 1,
             TextureFormat.RG8 => 2,
+            TextureFormat.BC5 or TextureFormat.BC7 => 1,
             _ => 4,
         };
+
+    /// <summary>Whether the format stores blocks of 4 × 4 texels rather than texels.</summary>
+    public static bool IsBlockFormat(TextureFormat format) =>
+        format is TextureFormat.BC5 or TextureFormat.BC7;
 
     /// <summary>What the array gives outside 0..1; setting it clears <see cref="MirrorWrap"/>.</summary>
     public WrapMode Wrap
@@ -164,6 +185,24 @@ public sealed class Texture2DArray : EngineObject
         if (!Ensure())
             return;
         var gl = Graphics.Gl;
+        if (IsBlockFormat(Format))
+        {
+            var (_, blockFormat) = Formats(Format, IsLinear);
+            gl.CompressedTextureSubImage3D(
+                m_Handle,
+                0,
+                0,
+                0,
+                slice,
+                (uint)Width,
+                (uint)Height,
+                1,
+                (InternalFormat)blockFormat,
+                (uint)SliceBytes,
+                source + offset
+            );
+            return;
+        }
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         var (format, _) = Formats(Format, IsLinear);
         gl.TextureSubImage3D(
@@ -314,6 +353,12 @@ public sealed class Texture2DArray : EngineObject
         {
             TextureFormat.R8 => (PixelFormat.Red, SizedInternalFormat.R8),
             TextureFormat.RG8 => (PixelFormat.RG, SizedInternalFormat.RG8),
+            // GL_COMPRESSED_RG_RGTC2 and GL_COMPRESSED_(SRGB_ALPHA_)BPTC_UNORM, core since 3.0 and 4.2.
+            TextureFormat.BC5 => (PixelFormat.RG, (SizedInternalFormat)0x8DBD),
+            TextureFormat.BC7 => (
+                PixelFormat.Rgba,
+                (SizedInternalFormat)(linear ? 0x8E8C : 0x8E8D)
+            ),
             _ => (
                 PixelFormat.Rgba,
                 linear ? SizedInternalFormat.Rgba8 : SizedInternalFormat.Srgb8Alpha8

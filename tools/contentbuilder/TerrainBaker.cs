@@ -191,8 +191,7 @@ public static class TerrainBaker
                     x0 + i * (int)spacing,
                     z0 + k * (int)spacing
                 );
-            VoidBlocks(record.Slice(size.NormalMapOffset, size.NormalMapLength), 128, 255, 128);
-            VoidBlocks(record.Slice(size.GlobalMapOffset, size.GlobalMapLength), 128, 128, 128);
+            WriteNormalAndGlobal(field, record, size, x0, z0, spacing);
             centers[index] = (min + max) * 0.5f;
             sizes[index] = max - min + 1f;
             if (lod == 0)
@@ -284,28 +283,58 @@ public static class TerrainBaker
         );
     }
 
-    // Blocks of 4 × 4 texels that each hold one colour (the void-extent form of the compressed format).
-    private static void VoidBlocks(Span<byte> section, byte r, byte g, byte b)
+    /// <summary>
+    /// The normal and global sections of one record, texel (i, k) at the node's vertex (i - 2, k - 2) like the
+    /// heights: normals as x and z in BC5 blocks (the shader rebuilds y), and a grey tint that darkens steep
+    /// ground, in BC7 blocks (128 leaves the colour as it is).
+    /// </summary>
+    private static void WriteNormalAndGlobal(
+        HeightField field,
+        Span<byte> record,
+        TerrainQuadTreeSize size,
+        int x0,
+        int z0,
+        float spacing
+    )
     {
-        for (int at = 0; at + 16 <= section.Length; at += 16)
+        int side = size.NormalMapSize;
+        var nx = new byte[side * side];
+        var nz = new byte[side * side];
+        var tint = new byte[side * side];
+        for (int k = 0; k < side; k++)
+        for (int i = 0; i < side; i++)
         {
-            section[at] = 0xFC;
-            section[at + 1] = 0xFD;
-            for (int i = 2; i < 8; i++)
-                section[at + i] = 0xFF;
-            WriteUnorm16(section, at + 8, r);
-            WriteUnorm16(section, at + 10, g);
-            WriteUnorm16(section, at + 12, b);
-            WriteUnorm16(section, at + 14, 255);
+            float x = x0 + (i - 2) * spacing,
+                z = z0 + (k - 2) * spacing;
+            float dx = field.Quantized(x + spacing, z) - field.Quantized(x - spacing, z);
+            float dz = field.Quantized(x, z + spacing) - field.Quantized(x, z - spacing);
+            var n = System.Numerics.Vector3.Normalize(new(-dx, 2f * spacing, -dz));
+            nx[k * side + i] = Unorm(n.X * 0.5f + 0.5f);
+            nz[k * side + i] = Unorm(n.Z * 0.5f + 0.5f);
+            tint[k * side + i] = Unorm((0.8f + 0.2f * n.Y) * 0.5f);
+        }
+        Span<byte> red = stackalloc byte[16];
+        Span<byte> green = stackalloc byte[16];
+        Span<byte> rgba = stackalloc byte[64];
+        int blocks = side / 4;
+        for (int by = 0; by < blocks; by++)
+        for (int bx = 0; bx < blocks; bx++)
+        {
+            for (int t = 0; t < 16; t++)
+            {
+                int at = (by * 4 + t / 4) * side + bx * 4 + t % 4;
+                red[t] = nx[at];
+                green[t] = nz[at];
+                rgba[4 * t] = rgba[4 * t + 1] = rgba[4 * t + 2] = tint[at];
+                rgba[4 * t + 3] = 255;
+            }
+            int offset = (by * blocks + bx) * 16;
+            BlockCompression.EncodeBC5(red, green, record.Slice(size.NormalMapOffset + offset, 16));
+            BlockCompression.EncodeBC7(rgba, record.Slice(size.GlobalMapOffset + offset, 16));
         }
     }
 
-    private static void WriteUnorm16(Span<byte> s, int at, byte v)
-    {
-        ushort u = (ushort)(v * 257);
-        s[at] = (byte)u;
-        s[at + 1] = (byte)(u >> 8);
-    }
+    private static byte Unorm(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>A 512 × 512 material texture: its colour with seeded grain, or its mask (height in red).</summary>
     private static byte[] MaterialTexture(Material m, uint seed, bool mask)

@@ -132,15 +132,7 @@ public partial class GameRuntimeUtil
         );
     }
 
-    public static int getGlobalMaximumLOD()
-    {
-        // TODO(engine/rendering): the global maximum shader level of detail.
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.getGlobalMaximumLOD",
-            "the engine/rendering module: the global maximum shader level of detail"
-        );
-        return int.MaxValue;
-    }
+    public static int getGlobalMaximumLOD() => Shader.GlobalMaximumLod;
 
     public static void UploadShaderKeywordInfo()
     {

@@ -52,11 +52,12 @@ public static partial class RuntimeUtil
 
     public static void SetGlobalShaderKeyword(string keyword, bool value)
     {
-        // TODO(engine/rendering): enable or disable the global shader keyword.
-        NotYetBuilt.Log(
-            "RuntimeUtil.SetGlobalShaderKeyword",
-            "the engine/rendering module: enable or disable the global shader keyword"
-        );
+        if (string.IsNullOrEmpty(keyword))
+            return;
+        if (value)
+            Shader.EnableGlobalKeyword(keyword);
+        else
+            Shader.DisableGlobalKeyword(keyword);
     }
 
     /// <summary>The device model, empty when the engine does not know it.</summary>

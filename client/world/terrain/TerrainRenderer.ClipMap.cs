@@ -44,6 +44,12 @@ public sealed partial class TerrainRenderer
     public TerrainQuadTreeSize QuadTreeSize => _terrainQuadTreeSize;
     public Texture2DArray? HeightMapAtlas => _heightMapAtlas;
     public Texture2DArray? SplatMapAtlas => _splatMapAtlas;
+
+    /// <summary>The normals of the resident records (x and z in two-channel blocks), or none.</summary>
+    public Texture2DArray? NormalMapAtlas => _normalMapAtlas;
+
+    /// <summary>The global colour of the resident records (four-channel blocks), or none.</summary>
+    public Texture2DArray? GlobalMapAtlas => _globalMapAtlas;
     public string DataPath => _dataPath;
 
     /// <summary>Whether the node's record is resident, and in which atlas slice.</summary>
@@ -96,9 +102,9 @@ public sealed partial class TerrainRenderer
     }
 
     /// <summary>
-    /// Record sizes from the spacing, and the atlases: heights always; splat ids unless the whole-terrain splat map
-    /// is loaded. The normal and global sections are kept in 4 × 4 compressed blocks, which this renderer does not
-    /// sample, so their atlases are not made and the shaders take normals from the heights.
+    /// Record sizes from the spacing, and the atlases: heights always; splat ids, normals and global colour unless
+    /// the whole-terrain map of each is loaded. Normals and global colour stay in the record's 4 × 4 blocks (two
+    /// channels and four), uploaded as they are.
     /// </summary>
     public void InitializeClipMap(int vertexPerMeter)
     {
@@ -109,16 +115,24 @@ public sealed partial class TerrainRenderer
         _heightMapAtlas = Atlas(s.HeightMapSize, TextureFormat.RG8, "_heightMapAtlas");
         if (!EngineObject.IsAlive(_splatMap))
             _splatMapAtlas = Atlas(s.SplatMapSize, TextureFormat.R8, "_splatMapAtlas");
-        // TODO(rendering): block-compressed 4 × 4 texture arrays, for the normal and global atlases.
-        _normalMapAtlas = null;
-        _globalMapAtlas = null;
+        _normalMapAtlas = EngineObject.IsAlive(_normalMap)
+            ? null
+            : Atlas(s.NormalMapSize, TextureFormat.BC5, "_normalMapAtlas", FilterMode.Bilinear);
+        _globalMapAtlas = EngineObject.IsAlive(_globalMap)
+            ? null
+            : Atlas(s.GlobalMapSize, TextureFormat.BC7, "_globalMapAtlas", FilterMode.Bilinear);
     }
 
-    private Texture2DArray Atlas(int side, TextureFormat format, string name) =>
+    private Texture2DArray Atlas(
+        int side,
+        TextureFormat format,
+        string name,
+        FilterMode filter = FilterMode.Point
+    ) =>
         new(side, side, _atlasSlotCount, format, false, true, name)
         {
             HideFlags = HideFlags.HideAndDontSave,
-            Filter = FilterMode.Point,
+            Filter = filter,
         };
 
     /// <summary>Starts the read of one node's record, unless one is in flight.</summary>
@@ -174,7 +188,9 @@ public sealed partial class TerrainRenderer
         for (int i = 0; i < completed; i++)
         {
             int node = _loadingCompleteKeys[i];
-            NativeMemory.Free((void*)_nodeLoadingStatus[node].Buffer);
+            var done = _nodeLoadingStatus[node];
+            NativeMemory.Free((void*)done.Buffer);
+            done.ReadHandle.Release();
             _nodeLoadingStatus.Remove(node);
         }
 
@@ -232,6 +248,7 @@ public sealed partial class TerrainRenderer
         {
             state.ReadHandle.Wait();
             NativeMemory.Free((void*)state.Buffer);
+            state.ReadHandle.Release();
         }
         _nodeLoadingStatus.Clear();
     }

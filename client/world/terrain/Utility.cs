@@ -96,7 +96,8 @@ public static class Utility
         int a = patchSize / v;
         int side = a + 1;
         var positions = new Vector3[side * side];
-        var colors = requireVertexColorEncoding ? new Color[side * side] : null;
+        // Colours are 8-bit RGBA in a stream of their own; vertices fit 16-bit indices up to 256 quads a side.
+        var colors = requireVertexColorEncoding ? new uint[side * side] : null;
         for (int i = 0; i <= a; i++)
         for (int k = 0; k <= a; k++)
         {
@@ -106,10 +107,11 @@ public static class Utility
             {
                 bool ei = (i & 1) == 0,
                     ek = (k & 1) == 0;
+                // Bytes R, G, B, A in memory order.
                 colors[index] =
-                    ei && ek ? new Color(1f, 0f, 0f, 1f)
-                    : !ei && !ek ? new Color(0f, 0f, 1f, 1f)
-                    : new Color(0f, 1f, 0f, 1f);
+                    ei && ek ? 0xFF0000FFu
+                    : !ei && !ek ? 0xFFFF0000u
+                    : 0xFF00FF00u;
             }
         }
         var indices = new int[6 * a * a];
@@ -146,10 +148,29 @@ public static class Utility
         {
             HideFlags = HideFlags.HideAndDontSave,
         };
-        mesh.Positions = positions;
+        VertexAttributeDescriptor[] layout =
+            colors != null
+                ?
+                [
+                    new(VertexAttribute.Position),
+                    new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4, 1),
+                ]
+                : [new(VertexAttribute.Position)];
+        mesh.SetVertexBufferParams(positions.Length, layout);
+        mesh.SetVertexBufferData<Vector3>(positions, 0);
         if (colors != null)
-            mesh.Colors = colors;
-        mesh.Indices = indices;
+            mesh.SetVertexBufferData<uint>(colors, 1);
+        bool wide = positions.Length > ushort.MaxValue + 1;
+        mesh.SetIndexBufferParams(indices.Length, wide ? IndexFormat.UInt32 : IndexFormat.UInt16);
+        if (wide)
+            mesh.SetIndexBufferData<int>(indices);
+        else
+        {
+            var narrow = new ushort[indices.Length];
+            for (int i = 0; i < indices.Length; i++)
+                narrow[i] = (ushort)indices[i];
+            mesh.SetIndexBufferData<ushort>(narrow);
+        }
         return mesh;
     }
 }

@@ -17,9 +17,12 @@ public static class Jobs
     )
     {
         ArgumentNullException.ThrowIfNull(work);
-        var job = new ActionJob<TState>(work, state);
+        var job = JobPool<ActionJob<TState>>.Get();
+        job.Set(work, state);
+        // The version is taken first: a job may finish (and go back to its pool) inside Start.
+        var handle = new JobHandle(job, job.Version);
         job.Start(dependsOn);
-        return new JobHandle(job);
+        return handle;
     }
 
     /// <summary>
@@ -38,9 +41,11 @@ public static class Jobs
         ArgumentNullException.ThrowIfNull(body);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         ArgumentOutOfRangeException.ThrowIfLessThan(batchSize, 1);
-        var job = new ParallelForJob<TState>(count, batchSize, body, state);
+        var job = JobPool<ParallelForJob<TState>>.Get();
+        job.Set(count, batchSize, body, state);
+        var handle = new JobHandle(job, job.Version);
         job.Start(dependsOn);
-        return new JobHandle(job);
+        return handle;
     }
 
     /// <summary>A handle that finishes when the caller says so: the completion of outside work, such as a file read.</summary>
@@ -52,32 +57,38 @@ public static class Jobs
 
 /// <summary>
 /// A job that was scheduled, or none (the default handle counts as finished). Copying a handle is free; every copy
-/// names the same job.
+/// names the same run of the same job, and keeps seeing it finished after the engine has reused the job object.
 /// </summary>
 public readonly struct JobHandle : IEquatable<JobHandle>
 {
     internal readonly Job? Job;
+    internal readonly int Version;
 
-    internal JobHandle(Job job) => Job = job;
+    internal JobHandle(Job job, int version)
+    {
+        Job = job;
+        Version = version;
+    }
 
     /// <summary>Whether the job and everything it depends on has finished, failed or not.</summary>
-    public bool IsCompleted => Job is null || Job.IsDone;
+    public bool IsCompleted => Job is null || Job.IsDone(Version);
 
     /// <summary>Blocks until the job has finished, without looking at how it ended.</summary>
-    public void Wait() => Job?.Wait();
+    public void Wait() => Job?.Wait(Version);
 
     /// <summary>Blocks until the job has finished; throws when its work threw, with that exception inside.</summary>
     public void Complete()
     {
         if (Job is null)
             return;
-        Job.Wait();
-        if (Job.Failure is { } failure)
+        Job.Wait(Version);
+        if (Failure is { } failure)
             throw new JobFailedException(failure);
     }
 
     /// <summary>The exception the job's work threw, once finished; null while running or on success.</summary>
-    public Exception? Failure => Job is { IsDone: true } j ? j.Failure : null;
+    // A failed job is never reused, so its version stays one past the failed run's.
+    public Exception? Failure => Job is { } j && j.Version == Version + 1 ? j.Failure : null;
 
     /// <summary>A handle that finishes once both have.</summary>
     public static JobHandle CombineDependencies(JobHandle a, JobHandle b)
@@ -86,9 +97,10 @@ public readonly struct JobHandle : IEquatable<JobHandle>
             return b;
         if (b.IsCompleted)
             return a;
-        var join = new JoinJob();
+        var join = JobPool<JoinJob>.Get();
+        var handle = new JobHandle(join, join.Version);
         join.Start(a, b);
-        return new JobHandle(join);
+        return handle;
     }
 
     /// <summary>A handle that finishes once all of <paramref name="handles"/> have.</summary>
@@ -104,20 +116,21 @@ public readonly struct JobHandle : IEquatable<JobHandle>
     public static void CompleteAll(ReadOnlySpan<JobHandle> handles)
     {
         foreach (var h in handles)
-            h.Job?.Wait();
+            h.Wait();
         foreach (var h in handles)
             h.Complete();
     }
 
-    /// <summary>Whether both handles stand for the same job.</summary>
-    public bool Equals(JobHandle other) => ReferenceEquals(Job, other.Job);
+    /// <summary>Whether both handles stand for the same run of the same job.</summary>
+    public bool Equals(JobHandle other) =>
+        ReferenceEquals(Job, other.Job) && (Job is null || Version == other.Version);
 
     /// <summary>Whether <paramref name="obj"/> is a handle of the same job.</summary>
     public override bool Equals(object? obj) => obj is JobHandle h && Equals(h);
 
     /// <summary>A hash of the job, the same for handles of the same job.</summary>
     public override int GetHashCode() =>
-        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Job);
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Job) ^ Version;
 
     /// <summary>Whether both handles stand for the same job.</summary>
     public static bool operator ==(JobHandle a, JobHandle b) => a.Equals(b);
@@ -138,7 +151,8 @@ public sealed class JobCompletion
     /// <summary>
     /// The handle that waits for <see cref="Finish"/>; name it as a dependency of jobs that need the outside work.
     /// </summary>
-    public JobHandle Handle => new(m_Job);
+    // A manual job runs once and is never reused: its run is version 0.
+    public JobHandle Handle => new(m_Job, 0);
 
     /// <summary>Finishes the handle and releases the jobs waiting on it; later calls do nothing.</summary>
     public void Finish() => m_Job.FinishOnce(null);

@@ -10,6 +10,8 @@ uniform sampler2DArray _MaskMapArray;
 uniform sampler2D _NormalMap;
 uniform sampler2D _SplatMap;
 uniform sampler2D _GlobalMap;
+uniform sampler2DArray _NormalMapArray;
+uniform sampler2DArray _GlobalMapArray;
 uniform float _MaterialIdRemap[255];
 uniform vec4 _PerTextureInfo[28];   // x: metres per repeat of the material's textures, y: height-blend strength
 uniform float _DynamicHoleCount;
@@ -37,6 +39,12 @@ flat in float v_Slice;
 in vec4 v_Color;
 
 out vec4 o_Color;
+
+// The record's normal and global texels start two vertices before the patch, like its heights.
+vec2 atlasUv(sampler2DArray atlas)
+{
+    return (v_Cell + 2.5) / vec2(textureSize(atlas, 0).xy);
+}
 
 float shadowFactor(vec3 n, float ndotl)
 {
@@ -117,8 +125,14 @@ void main()
 #else
     vec3 n = normalize(v_Normal);
 #ifdef _SAMPLE_NORMALMAP_PERPIXEL
-    // The whole-terrain normal map where the terrain has one; else the normals from the heights stay.
-    if (_TerrainNormalMapSet > 0.5)
+    // The record's normals (x and z; an unset atlas is one white texel), else the whole-terrain normal map where
+    // the terrain has one; else the normals from the heights stay.
+    if (textureSize(_NormalMapArray, 0).x > 1)
+    {
+        vec2 m = texture(_NormalMapArray, vec3(atlasUv(_NormalMapArray), v_Slice)).rg * 2.0 - 1.0;
+        n = normalize(vec3(m.x, sqrt(max(1.0 - dot(m, m), 0.0025)), m.y));
+    }
+    else if (_TerrainNormalMapSet > 0.5)
     {
         vec3 m = texture(_NormalMap, v_WorldPos.xz / _TerrainSize).xyz * 2.0 - 1.0;
         n = normalize(vec3(m.x, max(m.z, 0.05), m.y));
@@ -172,7 +186,10 @@ void main()
     albedo = sum.rgb / max(w[0] + w[1] + w[2] + w[3], 1e-4);
 #endif
 #ifdef _SAMPLE_GLOBALMAP_PERPIXEL
-    albedo *= texture(_GlobalMap, v_WorldPos.xz / _TerrainSize).rgb * 2.0;
+    if (textureSize(_GlobalMapArray, 0).x > 1)
+        albedo *= texture(_GlobalMapArray, vec3(atlasUv(_GlobalMapArray), v_Slice)).rgb * 2.0;
+    else
+        albedo *= texture(_GlobalMap, v_WorldPos.xz / _TerrainSize).rgb * 2.0;
 #endif
     float ndotl = max(dot(n, -vx_LightDir), 0.0);
     float shadow = ndotl > 0.0 ? shadowFactor(n, ndotl) : 0.0;

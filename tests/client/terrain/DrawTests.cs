@@ -126,4 +126,64 @@ public sealed class DrawTests
         int seen = Magenta(Settle(world));
         Assert.InRange(seen, 20, TerrainWorld.Width * TerrainWorld.Height / 2);
     }
+
+    static double MeanBrightness(FrameImage image, int rows)
+    {
+        double sum = 0;
+        for (int y = 0; y < rows; y++)
+        for (int x = 0; x < image.Width; x++)
+        {
+            var c = image.GetPixel(x, y);
+            sum += c.R + c.G + c.B;
+        }
+        return sum / (3.0 * rows * image.Width);
+    }
+
+    [Fact]
+    public void Per_pixel_normals_and_global_colour_come_from_the_records_block_atlases()
+    {
+        using var world = new TerrainWorld(
+            2048,
+            draw: true,
+            features: "\"OneVertexEveryTwoMeters\", \"_SAMPLE_NORMALMAP_PERPIXEL\", \"_SAMPLE_GLOBALMAP_PERPIXEL\""
+        );
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+        sun.AddComponent<Light>();
+        RenderSettings.AmbientColor = new Color(0.1f, 0.1f, 0.1f);
+        var camera = world.AddCamera(new Vector3(1000f, 400f, 700f), new Vector3(1000f, 0f, 1100f));
+        world.Load();
+        world.Step(3);
+        float ground = TerrainScript.GroundHeight(1000f, 700f);
+        camera.Transform.Position = new Vector3(1000f, ground + 40f, 700f);
+        // Down at the ground, so that the lower rows hold terrain only.
+        camera.Transform.LookAt(new Vector3(1000f, ground, 740f), new Vector3(0f, 1f, 0f));
+        double lit = MeanBrightness(Settle(world), TerrainWorld.Height / 2);
+        var r = world.Terrain!.Renderer!;
+        Assert.Equal(TextureFormat.BC5, r.NormalMapAtlas!.Format);
+        Assert.Equal(TextureFormat.BC7, r.GlobalMapAtlas!.Format);
+        Assert.True(r.NormalMapAtlas.SliceWrites > 0 && r.GlobalMapAtlas.SliceWrites > 0);
+
+        // Normals that all lie flat towards -x: every slice rewritten with blocks of x = 0, z = 128.
+        var blocks = new byte[r.NormalMapAtlas.SliceBytes];
+        for (int at = 0; at < blocks.Length; at += 16)
+            blocks[at + 8] = blocks[at + 9] = 128;
+        for (int slice = 0; slice < r.NormalMapAtlas.Slices; slice++)
+            r.NormalMapAtlas.SetSlice(slice, blocks);
+        double tilted = MeanBrightness(world.Draw(), TerrainWorld.Height / 2);
+        Assert.True(
+            Math.Abs(tilted - lit) > 0.05,
+            $"brightness {lit:F3} with the baked normals, {tilted:F3} tilted"
+        );
+
+        // A black global colour (mode 6 blocks with both ends 0) darkens all of it to nothing.
+        Array.Clear(blocks);
+        for (int at = 0; at < blocks.Length; at += 16)
+            blocks[at] = 1 << 6;
+        for (int slice = 0; slice < r.GlobalMapAtlas.Slices; slice++)
+            r.GlobalMapAtlas.SetSlice(slice, blocks);
+        double black = MeanBrightness(world.Draw(), TerrainWorld.Height / 2);
+        Assert.True(black < 0.02, $"brightness {black:F3} under a black global colour");
+        Assert.Empty(world.Errors);
+    }
 }

@@ -93,16 +93,22 @@ public sealed class PartsTests : IDisposable
     public void The_stitched_patch_mesh_alternates_its_diagonals()
     {
         var stitched = Utility.BuildMesh(false, false, 2, 64);
-        Assert.Equal(33 * 33, stitched.Positions.Length);
+        Assert.Equal(33 * 33, stitched.VertexCount);
+        Assert.Equal(IndexFormat.UInt16, stitched.IndexFormat);
         Assert.Equal(6144, stitched.Indices.Length);
         Assert.Equal("VxTerrainPatch", stitched.Name);
         // Quad (0, 0): A = 0, B = 1, C = 33, D = 34, split A–D; quad (0, 1): A = 1, split B–C.
         Assert.Equal([0, 34, 33, 0, 1, 34], stitched.Indices[..6]);
         Assert.Equal([1, 2, 34, 2, 35, 34], stitched.Indices[6..12]);
         var continuous = Utility.BuildMesh(true, true, 2, 16);
-        Assert.Equal((81, 384), (continuous.Positions.Length, continuous.Indices.Length));
+        Assert.Equal((81, 384), (continuous.VertexCount, continuous.Indices.Length));
         Assert.Equal("VxTerrainPatchWithEncoding", continuous.Name);
-        Assert.Equal(new Color(0f, 0f, 1f, 1f), continuous.Colors[1 * 9 + 1]);
+        // 8-bit RGBA colours in stream 1: (1, 1) both odd is blue, (0, 0) red, (0, 1) green.
+        var colors = continuous.GetVertexBufferData(1);
+        Assert.Equal([0, 0, 255, 255], colors.Slice((1 * 9 + 1) * 4, 4).ToArray());
+        Assert.Equal([255, 0, 0, 255], colors[..4].ToArray());
+        Assert.Equal([0, 255, 0, 255], colors.Slice(4, 4).ToArray());
+        Assert.Equal(new Vector3(16f, 0f, 16f), continuous.Bounds.Max);
     }
 
     [Fact]

@@ -152,4 +152,49 @@ public unsafe class RangeReadTests
             NativeMemory.Free(memory);
         }
     }
+
+    [Fact]
+    public void A_released_read_is_reused_by_the_next_read_without_allocating()
+    {
+        using var dir = new TempFolder();
+        VxFileSystem.SetVxfsPackage(
+            dir.Package("datas/data", ("a.txt", "x"), ("block.bin", Digits(10_000)))
+        );
+        byte* memory = (byte*)NativeMemory.Alloc(8);
+        try
+        {
+            var first = VxFileSystem.ReadRangeAsync("block.bin", 0, 8, memory);
+            first.Wait();
+            first.Release();
+            long least = long.MaxValue;
+            int incomplete = 0;
+            for (int round = 0; round < 5; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 20; i++)
+                {
+                    var read = VxFileSystem.ReadRangeAsync("block.bin", 10 + i, 8, memory);
+                    read.Wait();
+                    if (read.Status != RangeReadStatus.Complete)
+                        incomplete++;
+                    read.Release();
+                }
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.Equal(0, least);
+            Assert.Equal(0, incomplete);
+            Assert.Equal("90123456", Marshal.PtrToStringAnsi((nint)memory, 8));
+
+            // A read still in progress cannot go back.
+            var gate = Jobs.CreateCompletion();
+            var waiting = VxFileSystem.ReadRangeAsync("block.bin", 0, 8, memory, gate.Handle);
+            Assert.Throws<InvalidOperationException>(waiting.Release);
+            gate.Finish();
+            waiting.Wait();
+        }
+        finally
+        {
+            NativeMemory.Free(memory);
+        }
+    }
 }

@@ -150,4 +150,81 @@ public class JobTests
             BackgroundWork.Repeatable = false;
         }
     }
+
+    [Fact]
+    public void A_handle_stays_finished_after_its_job_object_is_reused()
+    {
+        var first = Jobs.Schedule(static _ => { }, 1);
+        first.Complete();
+        var failing = Jobs.Schedule<int>(static _ => throw new InvalidOperationException("x"), 0);
+        failing.Wait();
+
+        // The next jobs of the same kind take finished objects from the pool: the old handles must not follow them.
+        var gate = Jobs.CreateCompletion();
+        var later = new JobHandle[8];
+        for (int i = 0; i < later.Length; i++)
+            later[i] = Jobs.Schedule(static _ => { }, i, gate.Handle);
+        var join = JobHandle.CombineDependencies(later[0], later[1]);
+
+        Assert.True(first.IsCompleted);
+        first.Wait();
+        first.Complete();
+        Assert.Null(first.Failure);
+        Assert.All(later, h => Assert.False(h.IsCompleted));
+        Assert.DoesNotContain(first, later);
+        Assert.False(join.IsCompleted);
+        // A failed job is kept out of the pool, so its failure is still there.
+        Assert.IsType<InvalidOperationException>(failing.Failure);
+
+        gate.Finish();
+        JobHandle.CompleteAll(later);
+        join.Complete();
+        Assert.True(join.IsCompleted);
+    }
+
+    [Fact]
+    public void Scheduling_and_joining_jobs_allocates_nothing_once_warm()
+    {
+        var values = new int[64];
+        long least = long.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 20; frame++)
+            {
+                var a = Jobs.Schedule(static v => v[0]++, values);
+                var b = Jobs.ScheduleParallelFor(
+                    values.Length,
+                    8,
+                    static (i, v) => v[i] += 0,
+                    values
+                );
+                var both = JobHandle.CombineDependencies(a, b);
+                var c = Jobs.Schedule(static v => v[1]++, values, both);
+                c.Complete();
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
+        Assert.Equal(100, values[1]);
+    }
+
+    [Fact]
+    public void A_job_runs_once_when_its_dependency_finishes_while_it_is_being_scheduled()
+    {
+        var runs = new int[2];
+        var last = default(JobHandle);
+        for (int i = 0; i < 3000; i++)
+        {
+            var a = Jobs.Schedule(static r => Interlocked.Increment(ref r[0]), runs);
+            last = Jobs.Schedule(static r => Interlocked.Increment(ref r[1]), runs, a);
+            if (i % 100 == 99)
+                last.Complete();
+        }
+        last.Complete();
+
+        Assert.Equal(3000, Volatile.Read(ref runs[0]));
+        Assert.Equal(3000, Volatile.Read(ref runs[1]));
+    }
 }

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+
+namespace VxEngine;
+
+/// <summary>Where in a camera's frame its command lists replay.</summary>
+public enum CameraEvent
+{
+    /// <summary>After the opaque renderers and batches, before the blended ones.</summary>
+    AfterOpaque,
+
+    /// <summary>After everything the camera draws of the scene.</summary>
+    AfterTransparent,
+}
+
+/// <summary>
+/// Drawing recorded once and replayed: meshes with a material and a matrix, full-screen passes, and waits for
+/// jobs whose results the draws read. A list added to a camera replays every frame, unchanged until it is cleared
+/// and recorded again; <see cref="Dispose"/> releases it and takes it off every camera.
+/// </summary>
+public sealed class CommandList : IDisposable
+{
+    enum Op
+    {
+        Draw,
+        FullScreen,
+        Wait,
+    }
+
+    readonly record struct Command(
+        Op Op,
+        Mesh? Mesh,
+        Matrix4x4 Matrix,
+        Material? Material,
+        int SubMesh,
+        ShaderPass Pass,
+        MaterialPropertyBlock? Block,
+        JobHandle Job
+    );
+
+    readonly List<Command> m_Commands = [];
+    internal readonly List<Camera> Cameras = [];
+    bool m_Released;
+
+    /// <summary>An empty list.</summary>
+    public CommandList(string name = "CommandList") => Name = name;
+
+    /// <summary>The list's name, for errors and statistics.</summary>
+    public string Name { get; set; }
+
+    /// <summary>Commands recorded.</summary>
+    public int Count => m_Commands.Count;
+
+    /// <summary>Whether <see cref="Dispose"/> has released the list.</summary>
+    public bool IsReleased => m_Released;
+
+    /// <summary>Times the list has been replayed, for tests and statistics.</summary>
+    public int Replays { get; private set; }
+
+    /// <summary>
+    /// Records a draw of one sub-mesh at <paramref name="matrix"/> in a pass of the material's shader, with its
+    /// keywords; a material of a blended queue blends. Values of <paramref name="properties"/> override the
+    /// material's. The mesh and material are read at replay, so later changes to them show.
+    /// </summary>
+    public void DrawMesh(
+        Mesh mesh,
+        Matrix4x4 matrix,
+        Material material,
+        int subMesh = 0,
+        ShaderPass pass = ShaderPass.ForwardLit,
+        MaterialPropertyBlock? properties = null
+    )
+    {
+        ThrowIfReleased();
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
+        m_Commands.Add(
+            new Command(Op.Draw, mesh, matrix, material, subMesh, pass, properties, default)
+        );
+    }
+
+    /// <summary>
+    /// Records a pass over the whole viewport: one triangle that the material's vertex shader places from
+    /// gl_VertexID (no vertex attributes), blended by alpha over what is drawn, without depth.
+    /// </summary>
+    public void DrawFullScreen(
+        Material material,
+        ShaderPass pass = ShaderPass.ForwardLit,
+        MaterialPropertyBlock? properties = null
+    )
+    {
+        ThrowIfReleased();
+        ArgumentNullException.ThrowIfNull(material);
+        m_Commands.Add(
+            new Command(
+                Op.FullScreen,
+                null,
+                Matrix4x4.Identity,
+                material,
+                0,
+                pass,
+                properties,
+                default
+            )
+        );
+    }
+
+    /// <summary>Records a wait for a job: the commands after it replay once the job has finished.</summary>
+    public void WaitForJob(JobHandle job)
+    {
+        ThrowIfReleased();
+        m_Commands.Add(new Command(Op.Wait, null, default, null, 0, default, null, job));
+    }
+
+    /// <summary>Forgets every command, so that the list can be recorded again.</summary>
+    public void Clear()
+    {
+        ThrowIfReleased();
+        m_Commands.Clear();
+    }
+
+    /// <summary>Releases the list: it leaves every camera it was added to and can no longer be recorded.</summary>
+    public void Dispose()
+    {
+        if (m_Released)
+            return;
+        m_Released = true;
+        m_Commands.Clear();
+        for (int i = Cameras.Count - 1; i >= 0; i--)
+            if (EngineObject.IsAlive(Cameras[i]))
+                Cameras[i].RemoveCommandList(this);
+        Cameras.Clear();
+    }
+
+    void ThrowIfReleased()
+    {
+        if (m_Released)
+            throw new ObjectDisposedException(Name, $"command list \"{Name}\" was released");
+    }
+
+    /// <summary>Replays the commands into the bound target; a failed wait is reported and its draws skipped.</summary>
+    internal void Replay(in Matrix4x4 viewProj, uint emptyVao, Action<GpuProgram> setPassUniforms)
+    {
+        Replays++;
+        var gl = Graphics.Gl;
+        foreach (var c in m_Commands)
+        {
+            switch (c.Op)
+            {
+                case Op.Wait:
+                    c.Job.Wait();
+                    if (c.Job.Failure is { } failure)
+                    {
+                        EngineLog.Error(
+                            $"rendering: command list \"{Name}\" waited on a job that failed: {failure.Message}"
+                        );
+                        return;
+                    }
+                    break;
+                case Op.Draw:
+                    ReplayDraw(gl, c, setPassUniforms);
+                    break;
+                case Op.FullScreen:
+                    if (!EngineObject.IsAlive(c.Material))
+                        break;
+                    var program = c.Material!.Shader.ProgramFor(c.Pass, c.Material);
+                    gl.UseProgram(program.Handle);
+                    setPassUniforms(program);
+                    c.Material.Apply(program);
+                    c.Block?.Apply(program);
+                    gl.Disable(EnableCap.DepthTest);
+                    gl.Disable(EnableCap.CullFace);
+                    gl.Enable(EnableCap.Blend);
+                    gl.BlendFuncSeparate(
+                        BlendingFactor.SrcAlpha,
+                        BlendingFactor.OneMinusSrcAlpha,
+                        BlendingFactor.One,
+                        BlendingFactor.OneMinusSrcAlpha
+                    );
+                    gl.BindVertexArray(emptyVao);
+                    gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+                    GpuMesh.DrawCalls++;
+                    gl.Disable(EnableCap.Blend);
+                    gl.Enable(EnableCap.CullFace);
+                    gl.Enable(EnableCap.DepthTest);
+                    break;
+            }
+        }
+    }
+
+    static void ReplayDraw(GL gl, in Command c, Action<GpuProgram> setPassUniforms)
+    {
+        if (!EngineObject.IsAlive(c.Mesh) || !EngineObject.IsAlive(c.Material))
+            return;
+        var gpu = c.Mesh!.Prepare();
+        if (gpu == null)
+            return;
+        var (first, count) = c.Mesh.SubMeshRange(c.SubMesh);
+        if (count == 0)
+            return;
+        var material = c.Material!;
+        bool blended = material.RenderQueue >= Material.SortedQueue;
+        var program = material.Shader.ProgramFor(c.Pass, material);
+        gl.UseProgram(program.Handle);
+        setPassUniforms(program);
+        material.Apply(program);
+        c.Block?.Apply(program);
+        Matrix4x4.Invert(c.Matrix, out var inverse);
+        program.SetInstanced(false);
+        program.SetObject(c.Matrix, Matrix4x4.Transpose(inverse));
+        program.Set(program.ReceiveShadowsLocation, 1f);
+        if (blended)
+        {
+            gl.Enable(EnableCap.Blend);
+            gl.BlendFuncSeparate(
+                BlendingFactor.SrcAlpha,
+                BlendingFactor.OneMinusSrcAlpha,
+                BlendingFactor.One,
+                BlendingFactor.OneMinusSrcAlpha
+            );
+            gl.DepthMask(false);
+        }
+        gpu.Draw(first, count);
+        if (blended)
+        {
+            gl.DepthMask(true);
+            gl.Disable(EnableCap.Blend);
+        }
+    }
+}

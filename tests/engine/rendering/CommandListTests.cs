@@ -1,0 +1,100 @@
+using System.Numerics;
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+/// <summary>Command lists recorded once replay every frame until they change or are released.</summary>
+public sealed class CommandListTests : RenderTest
+{
+    const string FullScreenVertex = """
+        #version 450 core
+        void main()
+        {
+            vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
+            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+        }
+        """;
+
+    // The tint comes from an array that a job fills before the pass replays.
+    const string TintFragment = """
+        #version 450 core
+        uniform vec4 Tint[1];
+        out vec4 o_Color;
+        void main() { o_Color = Tint[0]; }
+        """;
+
+    [Fact]
+    public void A_recorded_list_replays_each_frame_until_cleared_and_stops_when_released()
+    {
+        var camera = AddCamera(new Vector3(0f, 8f, -0.01f), Vector3.Zero, Color.Black);
+        RenderSettings.AmbientColor = Color.White;
+        var list = new CommandList("Overlay");
+        var red = new Material(Shader.Lit) { Color = new Color(1f, 0f, 0f) };
+        // A 4 m plane under the camera: the middle of the picture, not its corners.
+        list.DrawMesh(Mesh.CreatePlane(4f, 1), Matrix4x4.Identity, red);
+        camera.AddCommandList(CameraEvent.AfterOpaque, list);
+
+        for (int frame = 0; frame < 2; frame++)
+        {
+            var image = Draw();
+            AssertPixel(image, Width / 2, Height / 2, new Color(1f, 0f, 0f));
+            AssertPixel(image, 2, 2, Color.Black);
+        }
+        Assert.Equal(2, list.Replays);
+
+        // Recorded again: a full-screen pass whose colour a job writes, waited on inside the list.
+        var tint = new Vector4[1];
+        var block = new MaterialPropertyBlock();
+        block.SetVectorArray(Shader.PropertyToID("Tint"), tint);
+        var gate = Jobs.CreateCompletion();
+        var fill = Jobs.Schedule(static t => t[0] = new Vector4(0f, 0f, 1f, 1f), tint, gate.Handle);
+        list.Clear();
+        list.WaitForJob(fill);
+        list.DrawFullScreen(
+            new Material(Shader.FromSource("tint-test", FullScreenVertex, TintFragment)),
+            properties: block
+        );
+        gate.Finish();
+        var full = Draw();
+        AssertPixel(full, 2, 2, new Color(0f, 0f, 1f));
+        AssertPixel(full, Width / 2, Height / 2, new Color(0f, 0f, 1f));
+
+        list.Dispose();
+        Assert.Equal(0, camera.GetCommandListCount(CameraEvent.AfterOpaque));
+        AssertPixel(Draw(), 2, 2, Color.Black);
+        Assert.Throws<ObjectDisposedException>(() => list.WaitForJob(default));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_list_after_the_blended_pass_draws_over_it_and_a_failed_wait_skips_the_rest()
+    {
+        var camera = AddCamera(new Vector3(0f, 8f, -0.01f), Vector3.Zero, Color.Black);
+        RenderSettings.AmbientColor = Color.White;
+        var failing = Jobs.Schedule<int>(
+            static _ => throw new InvalidOperationException("no data"),
+            0
+        );
+        failing.Wait();
+        var after = new CommandList("After");
+        after.DrawMesh(
+            Mesh.CreatePlane(4f, 1),
+            Matrix4x4.Identity,
+            new Material(Shader.Lit) { Color = new Color(0f, 1f, 0f) }
+        );
+        var broken = new CommandList("Broken");
+        broken.WaitForJob(failing);
+        broken.DrawMesh(
+            Mesh.CreatePlane(40f, 1),
+            Matrix4x4.Identity,
+            new Material(Shader.Lit) { Color = new Color(1f, 1f, 1f) }
+        );
+        camera.AddCommandList(CameraEvent.AfterTransparent, after);
+        camera.AddCommandList(CameraEvent.AfterTransparent, broken);
+
+        var image = Draw();
+        AssertPixel(image, Width / 2, Height / 2, new Color(0f, 1f, 0f));
+        AssertPixel(image, 2, 2, Color.Black);
+        Assert.Single(Errors, e => e.Contains("\"Broken\"", StringComparison.Ordinal));
+    }
+}

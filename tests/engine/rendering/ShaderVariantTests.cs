@@ -1,0 +1,67 @@
+using System.Numerics;
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+/// <summary>Global keywords and the shader level of detail pick what a shader compiles to, on screen.</summary>
+public sealed class ShaderVariantTests : RenderTest
+{
+    const string Vertex = """
+        #version 450 core
+        uniform mat4 vx_Model;
+        uniform mat4 vx_ViewProj;
+        layout(location = 0) in vec3 a_Position;
+        void main() { gl_Position = vx_ViewProj * (vx_Model * vec4(a_Position, 1.0)); }
+        """;
+
+    // Red as written, green with the global keyword, blue at a level below 300.
+    const string Fragment = """
+        #version 450 core
+        out vec4 o_Color;
+        void main()
+        {
+        #if defined(VX_SHADER_LOD) && VX_SHADER_LOD < 300
+            o_Color = vec4(0.0, 0.0, 1.0, 1.0);
+        #elif defined(VX_TEST_GREEN)
+            o_Color = vec4(0.0, 1.0, 0.0, 1.0);
+        #else
+            o_Color = vec4(1.0, 0.0, 0.0, 1.0);
+        #endif
+        }
+        """;
+
+    protected override void Cleanup()
+    {
+        Shader.DisableGlobalKeyword("VX_TEST_GREEN");
+        Shader.GlobalMaximumLod = int.MaxValue;
+    }
+
+    [Fact]
+    public void A_global_keyword_and_the_maximum_level_switch_the_variant_drawn()
+    {
+        AddCamera(new Vector3(0f, 6f, -3f), Vector3.Zero);
+        var shader = Shader.FromSource("variant-test", Vertex, Fragment);
+        var quad = AddMesh("Quad", Mesh.CreatePlane(20f, 1), Color.White, Vector3.Zero);
+        quad.Material = new Material(shader);
+
+        AssertPixel(Draw(), Width / 2, Height / 2, new Color(1f, 0f, 0f));
+        Shader.EnableGlobalKeyword("VX_TEST_GREEN");
+        AssertPixel(Draw(), Width / 2, Height / 2, new Color(0f, 1f, 0f));
+
+        Shader.GlobalMaximumLod = 200;
+        AssertPixel(Draw(), Width / 2, Height / 2, new Color(0f, 0f, 1f));
+
+        // The shader's own limit counts only below the global one.
+        Shader.GlobalMaximumLod = 600;
+        shader.MaximumLod = 400;
+        Assert.Equal(400, shader.Lod);
+        AssertPixel(Draw(), Width / 2, Height / 2, new Color(0f, 1f, 0f));
+        shader.MaximumLod = 100;
+        AssertPixel(Draw(), Width / 2, Height / 2, new Color(0f, 0f, 1f));
+
+        Shader.DisableGlobalKeyword("VX_TEST_GREEN");
+        shader.MaximumLod = int.MaxValue;
+        AssertPixel(Draw(), Width / 2, Height / 2, new Color(1f, 0f, 0f));
+        Assert.Empty(Errors);
+    }
+}
