@@ -21,10 +21,10 @@ public unsafe class AnonymousStorey
     internal readonly object?[] managedFields;
     public readonly int typeId;
     protected internal readonly VirtualMachine virtualMachine;
-    readonly int m_EqualMethodId;
-    readonly int m_FinalizeMethodId;
-    readonly int m_GetHashCodeMethodId;
-    readonly int m_ToStringMethodId;
+    readonly int equalMethodId;
+    readonly int finalizeMethodId;
+    readonly int getHashCodeMethodId;
+    readonly int toStringMethodId;
 
     public AnonymousStorey(
         int fieldNum,
@@ -50,11 +50,11 @@ public unsafe class AnonymousStorey
         }
         this.virtualMachine = virtualMachine;
         typeId = typeID;
-        m_EqualMethodId = vTable[0];
-        m_FinalizeMethodId = vTable[1];
-        m_GetHashCodeMethodId = vTable[2];
-        m_ToStringMethodId = vTable[3];
-        if (m_FinalizeMethodId == -1)
+        equalMethodId = vTable[0];
+        finalizeMethodId = vTable[1];
+        getHashCodeMethodId = vTable[2];
+        toStringMethodId = vTable[3];
+        if (finalizeMethodId == -1)
             GC.SuppressFinalize(this);
         else
             Interlocked.Increment(ref virtualMachine.m_PendingFinalisers);
@@ -130,32 +130,32 @@ public unsafe class AnonymousStorey
 
     public override bool Equals(object? obj)
     {
-        if (m_EqualMethodId == -1)
+        if (equalMethodId == -1)
             return base.Equals(obj);
         var call = Call.Begin();
         call.PushObject(this);
         call.PushObject(obj);
-        virtualMachine.Execute(m_EqualMethodId, ref call, 2, 0);
+        virtualMachine.Execute(equalMethodId, ref call, 2, 0);
         return call.GetBoolean(0);
     }
 
     public override int GetHashCode()
     {
-        if (m_GetHashCodeMethodId == -1)
+        if (getHashCodeMethodId == -1)
             return base.GetHashCode();
         var call = Call.Begin();
         call.PushObject(this);
-        virtualMachine.Execute(m_GetHashCodeMethodId, ref call, 1, 0);
+        virtualMachine.Execute(getHashCodeMethodId, ref call, 1, 0);
         return call.GetInt32(0);
     }
 
     public override string ToString()
     {
-        if (m_ToStringMethodId == -1)
+        if (toStringMethodId == -1)
             return base.ToString()!;
         var call = Call.Begin();
         call.PushObject(this);
-        virtualMachine.Execute(m_ToStringMethodId, ref call, 1, 0);
+        virtualMachine.Execute(toStringMethodId, ref call, 1, 0);
         return call.GetAsType<string>(0);
     }
 
@@ -166,7 +166,7 @@ public unsafe class AnonymousStorey
         {
             var call = Call.Begin();
             call.PushObject(this);
-            virtualMachine.Execute(m_FinalizeMethodId, ref call, 1, 0);
+            virtualMachine.Execute(finalizeMethodId, ref call, 1, 0);
         }
         catch (Exception e)
         {

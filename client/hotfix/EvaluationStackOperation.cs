@@ -8,7 +8,7 @@ namespace Mendrake.Core;
 /// </summary>
 public sealed class ObjectClone
 {
-    readonly MethodInfo m_MemberwiseClone;
+    readonly MethodInfo memberwiseClone;
     readonly Func<object, object> m_Clone;
     readonly System.Collections.Concurrent.ConcurrentDictionary<
         System.Type,
@@ -19,11 +19,11 @@ public sealed class ObjectClone
 
     public ObjectClone()
     {
-        m_MemberwiseClone = typeof(object).GetMethod(
+        memberwiseClone = typeof(object).GetMethod(
             "MemberwiseClone",
             BindingFlags.Instance | BindingFlags.NonPublic
         )!;
-        m_Clone = m_MemberwiseClone.CreateDelegate<Func<object, object>>();
+        m_Clone = memberwiseClone.CreateDelegate<Func<object, object>>();
     }
 
     public object Clone(object obj) => m_Clone(obj);

@@ -5,7 +5,7 @@ namespace Mendrake.Core;
 /// <summary>Matching delegate types to methods whose signature is exactly theirs.</summary>
 public static class Utils
 {
-    static readonly Dictionary<(System.Type, System.Type), MethodInfo> s_DelegateAdptCache = [];
+    static readonly Dictionary<(System.Type, System.Type), MethodInfo> delegateAdptCache = [];
 
     public static bool IsAssignable(MethodInfo? delegateMethod, MethodInfo? method)
     {
@@ -32,9 +32,9 @@ public static class Utils
     {
         var key = (obj.GetType(), delegateType);
         MethodInfo? chosen;
-        lock (s_DelegateAdptCache)
+        lock (delegateAdptCache)
         {
-            if (!s_DelegateAdptCache.TryGetValue(key, out chosen))
+            if (!delegateAdptCache.TryGetValue(key, out chosen))
             {
                 var invoke = delegateType.GetMethod("Invoke");
                 foreach (
@@ -50,7 +50,7 @@ public static class Utils
                         chosen = m;
                 if (chosen == null)
                     return null;
-                s_DelegateAdptCache[key] = chosen;
+                delegateAdptCache[key] = chosen;
             }
         }
         return Delegate.CreateDelegate(delegateType, obj, chosen);
@@ -63,31 +63,31 @@ public static class Utils
 /// </summary>
 public sealed class GenericDelegate
 {
-    readonly VirtualMachine m_VirtualMachine;
-    readonly int m_MethodId;
-    readonly object? m_AnonObj;
-    readonly bool m_PushSelf;
-    readonly int m_ExtraArgNum;
+    readonly VirtualMachine virtualMachine;
+    readonly int methodId;
+    readonly object? anonObj;
+    readonly bool pushSelf;
+    readonly int extraArgNum;
 
     public GenericDelegate(VirtualMachine virtualMachine, int methodId, object? anonObj)
     {
-        this.m_VirtualMachine = virtualMachine;
-        this.m_MethodId = methodId;
-        this.m_AnonObj = anonObj;
-        m_PushSelf = anonObj != null;
-        m_ExtraArgNum = m_PushSelf ? 1 : 0;
+        this.virtualMachine = virtualMachine;
+        this.methodId = methodId;
+        this.anonObj = anonObj;
+        pushSelf = anonObj != null;
+        extraArgNum = pushSelf ? 1 : 0;
     }
 
     Call Open()
     {
         var call = Call.Begin();
-        if (m_PushSelf)
-            call.PushObject(m_AnonObj);
+        if (pushSelf)
+            call.PushObject(anonObj);
         return call;
     }
 
     void Run(ref Call call, int n) =>
-        m_VirtualMachine.Execute(m_MethodId, ref call, m_ExtraArgNum + n, 0);
+        virtualMachine.Execute(methodId, ref call, extraArgNum + n, 0);
 
     public void Action()
     {
@@ -178,12 +178,12 @@ public sealed class GenericDelegate
 /// <summary>Makes delegates of any all-reference signature of up to four parameters for interpreted methods.</summary>
 public static class GenericDelegateFactory
 {
-    static MethodInfo[]? s_GenericAction;
-    static MethodInfo[]? s_GenericFunc;
+    static MethodInfo[]? genericAction;
+    static MethodInfo[]? genericFunc;
     static readonly Dictionary<
         System.Type,
         Func<GenericDelegate, Delegate?>
-    > s_GenericDelegateCreatorCache = [];
+    > genericDelegateCreatorCache = [];
 
     public static Delegate? Create(
         System.Type delegateType,
@@ -193,12 +193,12 @@ public static class GenericDelegateFactory
     )
     {
         Func<GenericDelegate, Delegate?>? creator;
-        lock (s_GenericDelegateCreatorCache)
+        lock (genericDelegateCreatorCache)
         {
-            if (!s_GenericDelegateCreatorCache.TryGetValue(delegateType, out creator))
+            if (!genericDelegateCreatorCache.TryGetValue(delegateType, out creator))
             {
                 creator = MakeCreator(delegateType);
-                s_GenericDelegateCreatorCache[delegateType] = creator;
+                genericDelegateCreatorCache[delegateType] = creator;
             }
         }
         return creator(new GenericDelegate(virtualMachine, methodId, anonObj));
@@ -220,8 +220,8 @@ public static class GenericDelegateFactory
 
     static Func<GenericDelegate, Delegate?> MakeCreator(System.Type delegateType)
     {
-        s_GenericAction ??= Forms("Action");
-        s_GenericFunc ??= Forms("Func");
+        genericAction ??= Forms("Action");
+        genericFunc ??= Forms("Func");
         var invoke = delegateType.GetMethod("Invoke")!;
         var parameters = invoke.GetParameters();
         var result = invoke.ReturnType;
@@ -231,13 +231,13 @@ public static class GenericDelegateFactory
             if (p.ParameterType.IsValueType || p.ParameterType.IsByRef)
                 return static _ => null;
         if (result == typeof(void) && parameters.Length == 0)
-            return target => Delegate.CreateDelegate(delegateType, target, s_GenericAction[0]);
+            return target => Delegate.CreateDelegate(delegateType, target, genericAction[0]);
         var typeArguments = new System.Type[parameters.Length + (result == typeof(void) ? 0 : 1)];
         for (int i = 0; i < parameters.Length; i++)
             typeArguments[i] = parameters[i].ParameterType;
         if (result != typeof(void))
             typeArguments[^1] = result;
-        var method = (result == typeof(void) ? s_GenericAction : s_GenericFunc)[parameters.Length]
+        var method = (result == typeof(void) ? genericAction : genericFunc)[parameters.Length]
             .MakeGenericMethod(typeArguments);
         return target => Delegate.CreateDelegate(delegateType, target, method);
     }

@@ -14,17 +14,17 @@ public sealed class NewFieldInfo
     public int MethodId = -1;
 
     // Identity, not the hash code: objects with equal hash codes must not share values.
-    static readonly ConditionalWeakTable<object, Dictionary<string, object?>> s_NewFieldValues =
+    static readonly ConditionalWeakTable<object, Dictionary<string, object?>> newFieldValues =
         new();
-    static readonly Dictionary<string, object?> s_StaticFieldValues = [];
+    static readonly Dictionary<string, object?> staticFieldValues = [];
 
     static Dictionary<string, object?>? Table(object? obj, bool create)
     {
         if (obj == null)
-            return s_StaticFieldValues;
+            return staticFieldValues;
         if (create)
-            return s_NewFieldValues.GetValue(obj, static _ => []);
-        return s_NewFieldValues.TryGetValue(obj, out var table) ? table : null;
+            return newFieldValues.GetValue(obj, static _ => []);
+        return newFieldValues.TryGetValue(obj, out var table) ? table : null;
     }
 
     public object? GetValue(object? obj)

@@ -16,11 +16,11 @@ public static partial class PatchManager
     /// <summary>Withdraws every installed wrapper and forgets the running merge, so that every method runs compiled again.</summary>
     public static void UnloadAll()
     {
-        lock (s_Removers)
+        lock (removers)
         {
-            foreach (var remove in s_Removers.Values)
+            foreach (var remove in removers.Values)
                 remove();
-            s_Removers.Clear();
+            removers.Clear();
         }
         currentPatchMidFile = null;
     }

@@ -12,7 +12,7 @@ namespace Mendrake.Core;
 public static unsafe partial class PatchManager
 {
     // Per assembly, the action that withdraws the wrappers the last load installed there. Also the installation lock.
-    static readonly Dictionary<Assembly, Action> s_Removers = [];
+    static readonly Dictionary<Assembly, Action> removers = [];
 
     const BindingFlags Declared =
         BindingFlags.Public
@@ -331,14 +331,14 @@ public static unsafe partial class PatchManager
                         );
         }
 
-        lock (s_Removers)
+        lock (removers)
         {
             foreach (var manager in managers)
             {
                 if (manager == null)
                     continue;
                 var assembly = manager.GetType().Assembly;
-                if (s_Removers.Remove(assembly, out var remove))
+                if (removers.Remove(assembly, out var remove))
                     remove();
                 var array = (Array)manager.InitWrapperArray(size);
                 string simple = manager.GetType().Name;
@@ -358,7 +358,7 @@ public static unsafe partial class PatchManager
                         array.SetValue(wrappers[i], mapIds[i]);
                     }
                 var owner = manager;
-                s_Removers[assembly] = () => owner.InitWrapperArray(0);
+                removers[assembly] = () => owner.InitWrapperArray(0);
             }
         }
         return machine;

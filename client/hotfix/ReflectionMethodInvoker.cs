@@ -8,59 +8,59 @@ namespace Mendrake.Core;
 /// </summary>
 public sealed unsafe class ReflectionMethodInvoker
 {
-    readonly int m_ParamCount;
-    readonly bool m_HasThis;
-    readonly bool m_HasReturn;
-    readonly bool[] m_RefFlags;
-    readonly bool[] m_OutFlags;
-    readonly System.Type[] m_RawTypes;
-    readonly MethodBase m_Method;
-    readonly ConstructorInfo? m_Ctor;
-    readonly System.Type m_ReturnType;
-    readonly bool m_IsNullableHasValue;
-    readonly bool m_IsNullableValue;
-    readonly Func<object?, object?[], object?>? m_NullableCall;
+    readonly int paramCount;
+    readonly bool hasThis;
+    readonly bool hasReturn;
+    readonly bool[] refFlags;
+    readonly bool[] outFlags;
+    readonly System.Type[] rawTypes;
+    readonly MethodBase method;
+    readonly ConstructorInfo? ctor;
+    readonly System.Type returnType;
+    readonly bool isNullableHasValue;
+    readonly bool isNullableValue;
+    readonly Func<object?, object?[], object?>? nullableCall;
 
     public ReflectionMethodInvoker(MethodBase method)
     {
-        this.m_Method = method;
+        this.method = method;
         var parameters = method.GetParameters();
-        m_ParamCount = parameters.Length;
-        m_HasThis = !method.IsStatic;
-        m_Ctor = method as ConstructorInfo;
-        m_HasReturn = m_Ctor != null || ((MethodInfo)method).ReturnType != typeof(void);
-        m_ReturnType = m_Ctor != null ? method.DeclaringType! : ((MethodInfo)method).ReturnType;
-        m_RefFlags = new bool[m_ParamCount];
-        m_OutFlags = new bool[m_ParamCount];
-        m_RawTypes = new System.Type[m_ParamCount];
-        for (int i = 0; i < m_ParamCount; i++)
+        paramCount = parameters.Length;
+        hasThis = !method.IsStatic;
+        ctor = method as ConstructorInfo;
+        hasReturn = ctor != null || ((MethodInfo)method).ReturnType != typeof(void);
+        returnType = ctor != null ? method.DeclaringType! : ((MethodInfo)method).ReturnType;
+        refFlags = new bool[paramCount];
+        outFlags = new bool[paramCount];
+        rawTypes = new System.Type[paramCount];
+        for (int i = 0; i < paramCount; i++)
         {
             var type = parameters[i].ParameterType;
-            m_RefFlags[i] = type.IsByRef;
-            m_OutFlags[i] = parameters[i].IsOut && !parameters[i].IsIn;
-            m_RawTypes[i] = type.IsByRef ? type.GetElementType()! : type;
+            refFlags[i] = type.IsByRef;
+            outFlags[i] = parameters[i].IsOut && !parameters[i].IsIn;
+            rawTypes[i] = type.IsByRef ? type.GetElementType()! : type;
         }
-        m_NullableCall = NullableCalls.For(method);
-        m_IsNullableHasValue = m_NullableCall != null && method.Name == "get_HasValue";
-        m_IsNullableValue = m_NullableCall != null && method.Name == "get_Value";
+        nullableCall = NullableCalls.For(method);
+        isNullableHasValue = nullableCall != null && method.Name == "get_HasValue";
+        isNullableValue = nullableCall != null && method.Name == "get_Value";
     }
 
     public void Invoke(VirtualMachine virtualMachine, ref Call call, bool isInstantiate)
     {
-        int b = m_HasThis && !isInstantiate ? 1 : 0;
+        int b = hasThis && !isInstantiate ? 1 : 0;
         var stackBase = call.evaluationStackBase;
         var managedStack = call.managedStack;
         bool pushed = false;
         try
         {
-            var args = new object?[m_ParamCount];
-            for (int i = 0; i < m_ParamCount; i++)
-                if (!m_OutFlags[i])
+            var args = new object?[paramCount];
+            for (int i = 0; i < paramCount; i++)
+                if (!outFlags[i])
                     args[i] = EvaluationStackOperation.ToObject(
                         stackBase,
                         call.argumentBase + i + b,
                         managedStack,
-                        m_RawTypes[i],
+                        rawTypes[i],
                         virtualMachine,
                         true
                     );
@@ -71,20 +71,20 @@ public sealed unsafe class ReflectionMethodInvoker
             try
             {
                 if (isInstantiate)
-                    ret = m_Ctor!.Invoke(args);
-                else if (m_Ctor != null && m_Ctor.DeclaringType!.IsValueType)
+                    ret = ctor!.Invoke(args);
+                else if (ctor != null && ctor.DeclaringType!.IsValueType)
                 {
-                    ret = m_Ctor.Invoke(args);
+                    ret = ctor.Invoke(args);
                     initialisesThis = true;
                 }
                 else
                 {
-                    receiver = m_HasThis
+                    receiver = hasThis
                         ? EvaluationStackOperation.ToObject(
                             stackBase,
                             call.argumentBase,
                             managedStack,
-                            m_Method.DeclaringType!,
+                            method.DeclaringType!,
                             virtualMachine,
                             false
                         )
@@ -92,17 +92,17 @@ public sealed unsafe class ReflectionMethodInvoker
                     // Compiled code fails a call on null with a null reference, and patch handlers expect that.
                     // A nullable is its boxed value or null: the two properties read that directly, the rest run on a
                     // real nullable so that a missing value fails as it does compiled.
-                    if (m_IsNullableHasValue)
+                    if (isNullableHasValue)
                         ret = receiver != null;
-                    else if (m_IsNullableValue && receiver != null)
+                    else if (isNullableValue && receiver != null)
                         ret = receiver;
-                    else if (m_NullableCall != null)
-                        ret = m_NullableCall(receiver, args);
+                    else if (nullableCall != null)
+                        ret = nullableCall(receiver, args);
                     else
                     {
-                        if (m_HasThis && receiver == null)
+                        if (hasThis && receiver == null)
                             throw new NullReferenceException();
-                        ret = m_Method.Invoke(receiver, args);
+                        ret = method.Invoke(receiver, args);
                     }
                 }
             }
@@ -119,8 +119,8 @@ public sealed unsafe class ReflectionMethodInvoker
             // unless the place is read-only, whose receivers are copies as they are in compiled code.
             if (
                 receiver != null
-                && m_Method.DeclaringType!.IsValueType
-                && m_NullableCall == null
+                && method.DeclaringType!.IsValueType
+                && nullableCall == null
                 && call.argumentBase->Type
                     is ValueType.FieldReference
                         or ValueType.StaticFieldReference
@@ -133,19 +133,19 @@ public sealed unsafe class ReflectionMethodInvoker
                     virtualMachine
                 )
             )
-                call.UpdateReference(0, receiver, virtualMachine, m_Method.DeclaringType);
+                call.UpdateReference(0, receiver, virtualMachine, method.DeclaringType);
 
-            for (int i = 0; i < m_ParamCount; i++)
-                if (m_RefFlags[i])
-                    call.UpdateReference(i + b, args[i], virtualMachine, m_RawTypes[i]);
+            for (int i = 0; i < paramCount; i++)
+                if (refFlags[i])
+                    call.UpdateReference(i + b, args[i], virtualMachine, rawTypes[i]);
 
-            if (m_HasReturn || isInstantiate)
+            if (hasReturn || isInstantiate)
             {
                 if (initialisesThis)
-                    call.UpdateReference(0, ret, virtualMachine, m_Method.DeclaringType!);
+                    call.UpdateReference(0, ret, virtualMachine, method.DeclaringType!);
                 else
                 {
-                    call.PushObjectAsResult(ret, m_ReturnType);
+                    call.PushObjectAsResult(ret, returnType);
                     pushed = true;
                 }
             }
@@ -153,7 +153,7 @@ public sealed unsafe class ReflectionMethodInvoker
         finally
         {
             int start = (int)(call.argumentBase - stackBase) + (pushed ? 1 : 0);
-            int end = (int)(call.argumentBase - stackBase) + m_ParamCount + b;
+            int end = (int)(call.argumentBase - stackBase) + paramCount + b;
             if (end > start)
                 Array.Clear(managedStack, start, end - start);
         }

@@ -23,20 +23,20 @@ public sealed unsafe class ThreadStackInfo
     const int GuardSlots = 4;
 
     [ThreadStatic]
-    static ThreadStackInfo? s_LocalSlot;
+    static ThreadStackInfo? localSlot;
 
     public readonly UnmanagedStack* UnmanagedStack;
     public readonly object?[] ManagedStack;
-    readonly IntPtr m_EvaluationStackHandler;
-    readonly IntPtr m_UnmanagedStackHandler;
+    readonly IntPtr evaluationStackHandler;
+    readonly IntPtr unmanagedStackHandler;
 
     public ThreadStackInfo()
     {
-        m_EvaluationStackHandler = (IntPtr)
+        evaluationStackHandler = (IntPtr)
             NativeMemory.Alloc((nuint)((Capacity + GuardSlots) * Value.Size));
-        m_UnmanagedStackHandler = (IntPtr)NativeMemory.Alloc((nuint)sizeof(UnmanagedStack));
-        UnmanagedStack = (UnmanagedStack*)m_UnmanagedStackHandler;
-        UnmanagedStack->Base = (Value*)m_EvaluationStackHandler;
+        unmanagedStackHandler = (IntPtr)NativeMemory.Alloc((nuint)sizeof(UnmanagedStack));
+        UnmanagedStack = (UnmanagedStack*)unmanagedStackHandler;
+        UnmanagedStack->Base = (Value*)evaluationStackHandler;
         UnmanagedStack->Top = UnmanagedStack->Base;
         ManagedStack = new object?[Capacity + GuardSlots];
     }
@@ -46,12 +46,12 @@ public sealed unsafe class ThreadStackInfo
     {
         get
         {
-            var stack = s_LocalSlot;
+            var stack = localSlot;
             if (stack == null)
             {
                 VirtualMachine._Info("create thread stack");
                 stack = new ThreadStackInfo();
-                s_LocalSlot = stack;
+                localSlot = stack;
             }
             return stack;
         }
@@ -60,7 +60,7 @@ public sealed unsafe class ThreadStackInfo
     // The block is kept for the life of the thread; a thread that ends gives it back here.
     ~ThreadStackInfo()
     {
-        NativeMemory.Free((void*)m_EvaluationStackHandler);
-        NativeMemory.Free((void*)m_UnmanagedStackHandler);
+        NativeMemory.Free((void*)evaluationStackHandler);
+        NativeMemory.Free((void*)unmanagedStackHandler);
     }
 }

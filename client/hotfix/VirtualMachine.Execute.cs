@@ -9,7 +9,7 @@ public sealed unsafe partial class VirtualMachine
     public void Execute(int methodIndex, ref Call call, int argsCount, int refCount)
     {
         Execute(
-            m_UnmanagedCodes[methodIndex],
+            unmanagedCodes[methodIndex],
             call.argumentBase + refCount,
             call.managedStack,
             call.evaluationStackBase,
@@ -29,7 +29,7 @@ public sealed unsafe partial class VirtualMachine
         int argsCount
     ) =>
         Execute(
-            m_UnmanagedCodes[methodIndex],
+            unmanagedCodes[methodIndex],
             argumentBase,
             managedStack,
             evaluationStackBase,
@@ -1041,7 +1041,7 @@ public sealed unsafe partial class VirtualMachine
                 int n = op >> 16;
                 int m = op & 0xFFFF;
                 top = Execute(
-                    m_UnmanagedCodes[m],
+                    unmanagedCodes[m],
                     top - n,
                     managedStack,
                     evaluationStackBase,
@@ -1071,7 +1071,7 @@ public sealed unsafe partial class VirtualMachine
                     m = anonymousStoreyInfos[storey.typeId & 0xFFFF].VTable[m];
                 }
                 top = Execute(
-                    m_UnmanagedCodes[m],
+                    unmanagedCodes[m],
                     self,
                     managedStack,
                     evaluationStackBase,

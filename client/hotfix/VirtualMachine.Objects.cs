@@ -785,7 +785,7 @@ public sealed unsafe partial class VirtualMachine
         self->Value1 = index;
         managedStack[index] = obj;
         Execute(
-            m_UnmanagedCodes[info.CtorId],
+            unmanagedCodes[info.CtorId],
             self,
             managedStack,
             evaluationStackBase,

@@ -20,10 +20,10 @@ public sealed unsafe partial class VirtualMachine
     public static Action<string>? Info;
 
     internal readonly ObjectClone objectClone;
-    Instruction** m_UnmanagedCodes;
+    Instruction** unmanagedCodes;
     readonly int[] m_CodeLengths;
     internal ExceptionHandler[][] exceptionHandlers = [];
-    readonly Action? m_OnDispose;
+    readonly Action? onDispose;
     internal ExternInvoker?[] externInvokers = [];
     internal MethodBase[] externMethods = [];
     internal System.Type[] externTypes = [];
@@ -44,9 +44,9 @@ public sealed unsafe partial class VirtualMachine
     public VirtualMachine(Instruction** unmanagedCodes, int[] codeLengths, Action? onDispose)
     {
         objectClone = new ObjectClone();
-        this.m_UnmanagedCodes = unmanagedCodes;
+        this.unmanagedCodes = unmanagedCodes;
         m_CodeLengths = codeLengths;
-        this.m_OnDispose = onDispose;
+        this.onDispose = onDispose;
         for (int i = 0; i < codeLengths.Length; i++)
         {
             CheckBody(i);
@@ -60,7 +60,7 @@ public sealed unsafe partial class VirtualMachine
     /// </summary>
     void Predecode(int method)
     {
-        var code = m_UnmanagedCodes[method];
+        var code = unmanagedCodes[method];
         int length = m_CodeLengths[method];
         if (length == 0 || code[0].Code != Code.StackSpace)
             return;
@@ -85,7 +85,7 @@ public sealed unsafe partial class VirtualMachine
     /// </summary>
     void CheckBody(int method)
     {
-        var code = m_UnmanagedCodes[method];
+        var code = unmanagedCodes[method];
         int length = m_CodeLengths[method];
         if (length == 0 || code[0].Code != Code.StackSpace)
             return; // refused as an invalid body when it is run
@@ -268,8 +268,8 @@ public sealed unsafe partial class VirtualMachine
             GC.ReRegisterForFinalize(this);
             return;
         }
-        m_OnDispose?.Invoke();
-        m_UnmanagedCodes = null;
+        onDispose?.Invoke();
+        unmanagedCodes = null;
     }
 
     readonly object m_CctorLock = new();
@@ -300,7 +300,7 @@ public sealed unsafe partial class VirtualMachine
             try
             {
                 Execute(
-                    m_UnmanagedCodes[method],
+                    unmanagedCodes[method],
                     argumentBase,
                     managedStack,
                     evaluationStackBase,

@@ -24,7 +24,7 @@ public partial class BaseViewObject : AbstractViewObject
     /// <summary>The scene object; a placeholder cube after a failed asynchronous load.</summary>
     public SceneObject? GameObject;
 
-    private bool m_SelfCreateGo = true;
+    private bool selfCreateGo = true;
     private bool m_NeedLuaCallback;
     private Action<int, object?>? m_CsCallback;
     private object? m_CsCallbackArg;
@@ -308,7 +308,7 @@ public partial class BaseViewObject : AbstractViewObject
     {
         if (!EngineObject.IsAlive(go))
             return false;
-        m_SelfCreateGo = false;
+        selfCreateGo = false;
         GameObject = go;
         Transform = go!.Transform;
         SetPosition(Transform.Position);
@@ -321,7 +321,7 @@ public partial class BaseViewObject : AbstractViewObject
     /// <summary>Lets go of the scene object, which stays in the scene as it is.</summary>
     public void DisconnectGameObject()
     {
-        m_SelfCreateGo = false;
+        selfCreateGo = false;
         Destroy(true);
     }
 
@@ -332,9 +332,9 @@ public partial class BaseViewObject : AbstractViewObject
         RevertStaticShadowCast();
         VxGameObjectLifeRecorder.RecordDestroy(AssetPath, true);
         // Every tween of the scene object dies here, position tweens too: the object may soon serve another id.
-        if (IsLoaded && m_SelfCreateGo)
+        if (IsLoaded && selfCreateGo)
             Tweens.Kill(Transform!);
-        if (m_SelfCreateGo)
+        if (selfCreateGo)
         {
             if (HasGameObject)
             {
@@ -384,7 +384,7 @@ public partial class BaseViewObject : AbstractViewObject
         ClearNodeCache();
         m_LookAtPos = Vector3.Zero;
         m_Layer = -1;
-        m_SelfCreateGo = true;
+        selfCreateGo = true;
         AssetPath = "";
         AssetId = 0;
     }

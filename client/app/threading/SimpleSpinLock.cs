@@ -22,15 +22,15 @@ public sealed class SimpleSpinLock
 /// <summary>Holds a <see cref="SimpleSpinLock"/> for one block: <c>using (spinLock.Hold()) { ... }</c>.</summary>
 public readonly struct SpinLockHolder : IDisposable
 {
-    private readonly SimpleSpinLock m_LockInner;
+    private readonly SimpleSpinLock lockInner;
 
     public SpinLockHolder(SimpleSpinLock spinLock)
     {
-        m_LockInner = spinLock;
-        m_LockInner.Enter();
+        lockInner = spinLock;
+        lockInner.Enter();
     }
 
-    public void Dispose() => m_LockInner.Exit();
+    public void Dispose() => lockInner.Exit();
 }
 
 /// <summary>

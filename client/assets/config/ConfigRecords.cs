@@ -121,7 +121,7 @@ public readonly unsafe struct RefMap
 
     private readonly int m_Meta;
     private readonly int m_Count;
-    private readonly HashEntry* m_Slots;
+    private readonly HashEntry* Slots;
 
     public RefMap(void* ptr)
     {
@@ -129,7 +129,7 @@ public readonly unsafe struct RefMap
             return;
         m_Meta = *(int*)ptr;
         m_Count = *((int*)ptr + 1);
-        m_Slots = (HashEntry*)((byte*)ptr + 8);
+        Slots = (HashEntry*)((byte*)ptr + 8);
     }
 
     public int Count => m_Count;
@@ -147,12 +147,12 @@ public readonly unsafe struct RefMap
         // The table was checked when it opened; the step bound only keeps a damaged chain from looping.
         for (int steps = 0; steps < m_Count && (uint)at < (uint)m_Count; steps++)
         {
-            if (m_Slots[at].key == key)
+            if (Slots[at].key == key)
             {
-                value = m_Slots[at].value;
+                value = Slots[at].value;
                 return true;
             }
-            at = m_Slots[at].next;
+            at = Slots[at].next;
             if (at < 0)
                 return false;
         }

@@ -14,7 +14,7 @@ public sealed unsafe class VxResourceSystem : AbstractComponent, IUpdateExit, IL
     private static readonly DelegateFunc<ResourceId, int> s_LoadChannel = LoadChannel;
     private static readonly DelegateFunc<ResourceId, int> s_UnloadChannel = UnloadChannel;
 
-    private readonly Dictionary<long, bool> m_CombinePathMapping = new(8096);
+    private readonly Dictionary<long, bool> combinePathMapping = new(8096);
 
     public VxResourceSystem()
     {
@@ -173,7 +173,7 @@ public sealed unsafe class VxResourceSystem : AbstractComponent, IUpdateExit, IL
     {
         if (row.AssetNameHash == 0 || EditorNetworkingFileSystem.IsUsingEditorNFS())
             return false;
-        if (m_CombinePathMapping.TryGetValue(r, out bool known))
+        if (combinePathMapping.TryGetValue(r, out bool known))
             return known;
         var file = UnsafePath.Create();
         try
@@ -187,7 +187,7 @@ public sealed unsafe class VxResourceSystem : AbstractComponent, IUpdateExit, IL
         {
             file.Dispose();
         }
-        m_CombinePathMapping[r] = known;
+        combinePathMapping[r] = known;
         return known;
     }
 

@@ -23,35 +23,35 @@ public sealed unsafe class AssetPoolChunk : IDisposable
     public static readonly int[] SUBPAGE_SIZE = [1, 2, 4, 8, 16];
     public static readonly int[] SUBPAGE_ELEMENT_COUNT = [1024, 256, 128, 32, 16];
 
-    private readonly uint[] m_Chunk;
-    private readonly uint* m_ChunkPtr;
-    private readonly uint[] m_BytesMap = new uint[BYTEMAP_COUNT];
-    private readonly List<AssetPoolSubpage>[] m_Subpages = new List<AssetPoolSubpage>[5];
-    private readonly Dictionary<nint, uint[]> m_DynamicCache = new(64);
+    private readonly uint[] chunk;
+    private readonly uint* chunkPtr;
+    private readonly uint[] bytesMap = new uint[BYTEMAP_COUNT];
+    private readonly List<AssetPoolSubpage>[] subpages = new List<AssetPoolSubpage>[5];
+    private readonly Dictionary<nint, uint[]> dynimacCache = new(64);
 
     public AssetPoolChunk()
     {
-        m_Chunk = GC.AllocateArray<uint>(CHUNK_SLOTS, pinned: true);
-        m_ChunkPtr = (uint*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(m_Chunk));
+        chunk = GC.AllocateArray<uint>(CHUNK_SLOTS, pinned: true);
+        chunkPtr = (uint*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(chunk));
         for (int d = 0; d <= DEPTH; d++)
         {
             int pages = PAGE_COUNT_PER_CHUNK >> d;
             for (int k = 0; k < 1 << d; k++)
-                m_BytesMap[(1 << d) + k] = (uint)(pages << 3) | (uint)((k * pages) << 15);
+                bytesMap[(1 << d) + k] = (uint)(pages << 3) | (uint)((k * pages) << 15);
         }
-        for (int c = 0; c < m_Subpages.Length; c++)
-            m_Subpages[c] = [];
+        for (int c = 0; c < subpages.Length; c++)
+            subpages[c] = [];
     }
 
     /// <summary>Separate arrays handed out because the chunk had no room.</summary>
-    public int DynamicCount => m_DynamicCache.Count;
+    public int DynamicCount => dynimacCache.Count;
 
     public PoolHandle Allocate(int size)
     {
         int c = SizeClass(size);
         if (c >= 0)
         {
-            var list = m_Subpages[c];
+            var list = subpages[c];
             for (int i = 0; i < list.Count; i++)
                 if (list[i].countInactive > 0)
                     return list[i].Allocate();
@@ -66,7 +66,7 @@ public sealed unsafe class AssetPoolChunk : IDisposable
         int allocSize = allocateSize(size);
         int node = allocSize <= CHUNK_SLOTS ? allocate(allocSize) : -1;
         if (node > 0)
-            return new PoolHandle(m_BytesMap[node] & ~7u | 2, m_ChunkPtr);
+            return new PoolHandle(bytesMap[node] & ~7u | 2, chunkPtr);
         return AllocateDynamic(allocSize);
     }
 
@@ -83,11 +83,11 @@ public sealed unsafe class AssetPoolChunk : IDisposable
             case 3:
             {
                 int size = (int)AssetPoolSubpage.handle2size(h);
-                m_Subpages[SizeClass(size)][(int)AssetPoolSubpage.handle2subpageindex(h)].Free(h);
+                subpages[SizeClass(size)][(int)AssetPoolSubpage.handle2subpageindex(h)].Free(h);
                 return;
             }
             case 4:
-                m_DynamicCache.Remove((nint)handle.Source);
+                dynimacCache.Remove((nint)handle.Source);
                 return;
             default:
                 throw new InvalidOperationException("错误的handle传入");
@@ -97,7 +97,7 @@ public sealed unsafe class AssetPoolChunk : IDisposable
     public int AssetPoolCount()
     {
         int n = 0;
-        foreach (var list in m_Subpages)
+        foreach (var list in subpages)
         foreach (var s in list)
             n += s.countActive;
         return n;
@@ -109,13 +109,13 @@ public sealed unsafe class AssetPoolChunk : IDisposable
         {
             subpageSize = SUBPAGE_SIZE,
             subpageElementCount = SUBPAGE_ELEMENT_COUNT,
-            subpageCountAll = new int[m_Subpages.Length][],
-            subpageAllocated = new int[m_Subpages.Length][],
-            subpageRest = new int[m_Subpages.Length][],
+            subpageCountAll = new int[subpages.Length][],
+            subpageAllocated = new int[subpages.Length][],
+            subpageRest = new int[subpages.Length][],
         };
-        for (int c = 0; c < m_Subpages.Length; c++)
+        for (int c = 0; c < subpages.Length; c++)
         {
-            var list = m_Subpages[c];
+            var list = subpages[c];
             info.subpageCountAll[c] = new int[list.Count];
             info.subpageAllocated[c] = new int[list.Count];
             info.subpageRest[c] = new int[list.Count];
@@ -130,9 +130,9 @@ public sealed unsafe class AssetPoolChunk : IDisposable
     }
 
     /// <summary>The chunk's memory lives on the pinned heap and is released with the chunk.</summary>
-    public void Dispose() => m_DynamicCache.Clear();
+    public void Dispose() => dynimacCache.Clear();
 
-    internal uint NodeState(int node) => m_BytesMap[node] & 7;
+    internal uint NodeState(int node) => bytesMap[node] & 7;
 
     private static int SizeClass(int size)
     {
@@ -149,9 +149,9 @@ public sealed unsafe class AssetPoolChunk : IDisposable
         if (node > 0)
             return new AssetPoolSubpage(
                 index,
-                m_Chunk,
-                m_ChunkPtr,
-                m_BytesMap[node] & ~7u | 2,
+                chunk,
+                chunkPtr,
+                bytesMap[node] & ~7u | 2,
                 SUBPAGE_SIZE[c]
             );
         var array = GC.AllocateArray<uint>(slots, pinned: true);
@@ -163,7 +163,7 @@ public sealed unsafe class AssetPoolChunk : IDisposable
     {
         var array = GC.AllocateArray<uint>(slots, pinned: true);
         var ptr = (uint*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(array));
-        m_DynamicCache[(nint)ptr] = array;
+        dynimacCache[(nint)ptr] = array;
         return new PoolHandle(createDynamicHandle(slots), ptr);
     }
 
@@ -189,7 +189,7 @@ public sealed unsafe class AssetPoolChunk : IDisposable
 
     private int allocate(int capacity, int node)
     {
-        switch (m_BytesMap[node] & 7)
+        switch (bytesMap[node] & 7)
         {
             case 2:
                 return -1;
@@ -206,9 +206,9 @@ public sealed unsafe class AssetPoolChunk : IDisposable
 
     private int allocateSimple(int capacity, int node)
     {
-        if (handle2size(m_BytesMap[node]) < capacity)
+        if (handle2size(bytesMap[node]) < capacity)
             return -1;
-        while (handle2size(m_BytesMap[node]) > capacity)
+        while (handle2size(bytesMap[node]) > capacity)
         {
             SetState(node, 1);
             SetState(node * 2 + 1, 0);
@@ -222,15 +222,14 @@ public sealed unsafe class AssetPoolChunk : IDisposable
     {
         int node = (int)handle2index(handle);
         SetState(node, 0);
-        while (node > 1 && (m_BytesMap[node ^ 1] & 7) == 0)
+        while (node > 1 && (bytesMap[node ^ 1] & 7) == 0)
         {
             node >>= 1;
             SetState(node, 0);
         }
     }
 
-    private void SetState(int node, uint state) =>
-        m_BytesMap[node] = m_BytesMap[node] & ~7u | state;
+    private void SetState(int node, uint state) => bytesMap[node] = bytesMap[node] & ~7u | state;
 
     public static uint handle2type(uint handle) => handle & 7;
 
@@ -253,16 +252,16 @@ public sealed unsafe class AssetPoolChunk : IDisposable
 /// <summary>A page run cut into equal elements of 1 to 16 slots, whose use a bitmap tracks.</summary>
 public sealed unsafe class AssetPoolSubpage
 {
-    private readonly uint[] m_Memory;
-    private readonly uint* m_MemoryPtr;
+    private readonly uint[] memory;
+    private readonly uint* memoryPtr;
     internal readonly uint memoryHandle;
-    private readonly int m_MemoryOffset;
-    private readonly ulong[] m_Bitmap;
-    private readonly int m_ElementSize;
-    private readonly int m_ElementCount;
-    private readonly uint m_HandleTemplate;
-    private int m_AvailableCount;
-    private int m_NextAvailable;
+    private readonly int memoryOffset;
+    private readonly ulong[] bitmap;
+    private readonly int elementSize;
+    private readonly int elementCount;
+    private readonly uint handleTemplate;
+    private int availableCount;
+    private int nextAvailable;
 
     internal AssetPoolSubpage(
         int subpageIndex,
@@ -272,65 +271,65 @@ public sealed unsafe class AssetPoolSubpage
         int elementSize
     )
     {
-        m_Memory = handles;
-        m_MemoryPtr = basePtr;
+        memory = handles;
+        memoryPtr = basePtr;
         memoryHandle = handle;
-        this.m_ElementSize = elementSize;
+        this.elementSize = elementSize;
         if ((handle & 7) == 4)
         {
-            m_ElementCount = (int)AssetPoolChunk.dynamicHandle2size(handle) / elementSize;
-            m_MemoryOffset = 0;
+            elementCount = (int)AssetPoolChunk.dynamicHandle2size(handle) / elementSize;
+            memoryOffset = 0;
         }
         else
         {
-            m_ElementCount = (int)AssetPoolChunk.handle2size(handle) / elementSize;
-            m_MemoryOffset = (int)AssetPoolChunk.handle2offset(handle) * AssetPoolChunk.PAGE_SIZE;
+            elementCount = (int)AssetPoolChunk.handle2size(handle) / elementSize;
+            memoryOffset = (int)AssetPoolChunk.handle2offset(handle) * AssetPoolChunk.PAGE_SIZE;
         }
-        m_AvailableCount = m_ElementCount;
-        m_HandleTemplate = (uint)subpageIndex << 28 | (uint)elementSize << 3 | 3;
-        m_Bitmap = new ulong[(m_ElementCount - 1) / 64 + 1];
-        m_NextAvailable = 0;
+        availableCount = elementCount;
+        handleTemplate = (uint)subpageIndex << 28 | (uint)elementSize << 3 | 3;
+        bitmap = new ulong[(elementCount - 1) / 64 + 1];
+        nextAvailable = 0;
     }
 
-    public int countAll => m_ElementCount;
+    public int countAll => elementCount;
 
-    public int countActive => m_ElementCount - m_AvailableCount;
+    public int countActive => elementCount - availableCount;
 
-    public int countInactive => m_AvailableCount;
+    public int countInactive => availableCount;
 
     public PoolHandle Allocate()
     {
-        if (m_AvailableCount == 0)
+        if (availableCount == 0)
             throw new InvalidOperationException("Subpage内存耗尽，无法完成分配");
-        int i = m_NextAvailable;
+        int i = nextAvailable;
         if (i >= 0)
-            m_NextAvailable = -1;
+            nextAvailable = -1;
         else
         {
             i = -1;
-            for (int w = 0; w < m_Bitmap.Length; w++)
-                if (m_Bitmap[w] != ulong.MaxValue)
+            for (int w = 0; w < bitmap.Length; w++)
+                if (bitmap[w] != ulong.MaxValue)
                 {
-                    i = w * 64 + BitScan.rightone64(~m_Bitmap[w]);
+                    i = w * 64 + BitScan.rightone64(~bitmap[w]);
                     break;
                 }
-            if (i < 0 || i >= m_ElementCount)
+            if (i < 0 || i >= elementCount)
                 throw new InvalidOperationException("Subpage内存耗尽，无法完成分配");
         }
-        m_Bitmap[i >> 6] |= 1UL << (i & 63);
-        m_AvailableCount--;
+        bitmap[i >> 6] |= 1UL << (i & 63);
+        availableCount--;
         return new PoolHandle(
-            m_HandleTemplate | (uint)(m_MemoryOffset + i * m_ElementSize) << 11,
-            m_MemoryPtr
+            handleTemplate | (uint)(memoryOffset + i * elementSize) << 11,
+            memoryPtr
         );
     }
 
     public void Free(uint handle)
     {
-        int i = ((int)handle2offset(handle) - m_MemoryOffset) / m_ElementSize;
-        m_Bitmap[i >> 6] &= ~(1UL << (i & 63));
-        m_AvailableCount++;
-        m_NextAvailable = i;
+        int i = ((int)handle2offset(handle) - memoryOffset) / elementSize;
+        bitmap[i >> 6] &= ~(1UL << (i & 63));
+        availableCount++;
+        nextAvailable = i;
     }
 
     public static uint handle2offset(uint handle) => (handle >> 11) & 0x1FFFF;
@@ -339,7 +338,7 @@ public sealed unsafe class AssetPoolSubpage
 
     public static uint handle2size(uint handle) => (handle >> 3) & 0xFF;
 
-    internal uint[] Memory => m_Memory;
+    internal uint[] Memory => memory;
 }
 
 /// <summary>The lowest set bit by the multiply-de Bruijn scan shared by the pools.</summary>

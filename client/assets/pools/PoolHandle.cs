@@ -8,42 +8,42 @@ namespace ViDizurevoz.Resource;
 /// </summary>
 public readonly unsafe struct PoolHandle
 {
-    private readonly uint m_Handle;
-    private readonly uint* m_Array;
+    private readonly uint handle;
+    private readonly uint* array;
 
     public PoolHandle(uint handle, uint* array)
     {
-        this.m_Handle = handle;
-        this.m_Array = array;
+        this.handle = handle;
+        this.array = array;
     }
 
-    public uint Handle => m_Handle;
+    public uint Handle => handle;
 
-    public uint* Source => m_Array;
+    public uint* Source => array;
 
     /// <summary>Index of the block's first slot from <see cref="Source"/>.</summary>
     public int Offset =>
-        (m_Handle & 7) switch
+        (handle & 7) switch
         {
             0 => 0,
-            2 => (int)AssetPoolChunk.handle2offset(m_Handle) * AssetPoolChunk.PAGE_SIZE,
-            3 => (int)AssetPoolSubpage.handle2offset(m_Handle),
+            2 => (int)AssetPoolChunk.handle2offset(handle) * AssetPoolChunk.PAGE_SIZE,
+            3 => (int)AssetPoolSubpage.handle2offset(handle),
             4 => 0,
             _ => throw new InvalidOperationException("错误的handle传入"),
         };
 
     /// <summary>Capacity of the block in slots.</summary>
     public int Count =>
-        (m_Handle & 7) switch
+        (handle & 7) switch
         {
             0 => 0,
-            2 => (int)AssetPoolChunk.handle2size(m_Handle),
-            3 => (int)AssetPoolSubpage.handle2size(m_Handle),
-            4 => (int)AssetPoolChunk.dynamicHandle2size(m_Handle),
+            2 => (int)AssetPoolChunk.handle2size(handle),
+            3 => (int)AssetPoolSubpage.handle2size(handle),
+            4 => (int)AssetPoolChunk.dynamicHandle2size(handle),
             _ => throw new InvalidOperationException("错误的handle传入"),
         };
 
-    internal uint* Slot(int idx) => m_Array + Offset + idx;
+    internal uint* Slot(int idx) => array + Offset + idx;
 
     /// <summary>The object in a slot: null when empty, the object when it is a T, else an invalid cast.</summary>
     public T? Get<T>(int idx)

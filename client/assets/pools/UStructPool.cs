@@ -15,10 +15,10 @@ public sealed unsafe class UStructPool<T>
 {
     internal const int MAX_SUBPAGES = 64;
 
-    private UStructSubpage<T>[] m_Subpages = new UStructSubpage<T>[5];
-    private int m_SubpageCount;
-    private UStructSubpage<T>? m_LastSubpage;
-    private readonly int m_ElementCount;
+    private UStructSubpage<T>[] subpages = new UStructSubpage<T>[5];
+    private int subpageCount;
+    private UStructSubpage<T>? lastSubpage;
+    private readonly int elementCount;
     private readonly DelegateAction<nint>? m_ActionOnGet;
     private readonly DelegateAction<nint>? m_ActionOnRelease;
 
@@ -28,40 +28,40 @@ public sealed unsafe class UStructPool<T>
         DelegateAction<nint>? actionOnRelease
     )
     {
-        this.m_ElementCount = Math.Max(1, elementCount);
+        this.elementCount = Math.Max(1, elementCount);
         m_ActionOnGet = actionOnGet;
         m_ActionOnRelease = actionOnRelease;
     }
 
-    public int countAll => m_SubpageCount * m_ElementCount;
+    public int countAll => subpageCount * elementCount;
 
     public int countActive
     {
         get
         {
             int n = 0;
-            for (int i = 0; i < m_SubpageCount; i++)
-                n += m_Subpages[i].CountActive;
+            for (int i = 0; i < subpageCount; i++)
+                n += subpages[i].CountActive;
             return n;
         }
     }
 
     public T* Get()
     {
-        var page = m_LastSubpage;
+        var page = lastSubpage;
         if (page == null || page.AvailableCount == 0)
         {
             page = null;
-            for (int i = 0; i < m_SubpageCount; i++)
+            for (int i = 0; i < subpageCount; i++)
             {
-                m_LastSubpage = m_Subpages[i];
-                if (m_Subpages[i].AvailableCount > 0)
+                lastSubpage = subpages[i];
+                if (subpages[i].AvailableCount > 0)
                 {
-                    page = m_Subpages[i];
+                    page = subpages[i];
                     break;
                 }
             }
-            page ??= m_LastSubpage = AddSubpage();
+            page ??= lastSubpage = AddSubpage();
         }
         var value = (T*)page.Pop()->ToValue<T>();
         if (m_ActionOnGet != null)
@@ -92,19 +92,19 @@ public sealed unsafe class UStructPool<T>
             }
         }
         var element = (Element*)((byte*)value - Element.HeaderSize);
-        m_Subpages[element->subpageIndex].Push(element);
+        subpages[element->subpageIndex].Push(element);
     }
 
     public UStructSubpage<T> AddSubpage()
     {
-        if (m_SubpageCount == MAX_SUBPAGES)
+        if (subpageCount == MAX_SUBPAGES)
             throw new InvalidOperationException(
                 $"UStructPool配置的池大小不合理，Subpage分配达到上限 {typeof(T).Name}"
             );
-        if (m_SubpageCount == m_Subpages.Length)
-            Array.Resize(ref m_Subpages, m_Subpages.Length + 5);
-        var page = new UStructSubpage<T>(m_ElementCount, m_SubpageCount);
-        m_Subpages[m_SubpageCount++] = page;
+        if (subpageCount == subpages.Length)
+            Array.Resize(ref subpages, subpages.Length + 5);
+        var page = new UStructSubpage<T>(elementCount, subpageCount);
+        subpages[subpageCount++] = page;
         return page;
     }
 }
@@ -136,62 +136,62 @@ public unsafe struct Element
 public sealed unsafe class UStructSubpage<T>
     where T : unmanaged
 {
-    private readonly ulong[] m_Bitmap;
-    private readonly byte[] m_Block;
-    private readonly byte* m_Handles;
-    private readonly int m_ElementCount;
-    private readonly int m_ElementSize;
-    private readonly int m_SubpageIndex;
-    private int m_AvailableCount;
-    private int m_NextAvailable;
+    private readonly ulong[] bitmap;
+    private readonly byte[] block;
+    private readonly byte* handles;
+    private readonly int elementCount;
+    private readonly int elementSize;
+    private readonly int subpageIndex;
+    private int availableCount;
+    private int nextAvailable;
 
     public UStructSubpage(int elementCount, int subpageIndex)
     {
-        this.m_ElementCount = elementCount;
-        this.m_SubpageIndex = subpageIndex;
-        m_ElementSize = (sizeof(T) + Element.HeaderSize + 7) & ~7;
-        m_Bitmap = new ulong[(elementCount - 1) / 64 + 1];
-        m_Block = GC.AllocateArray<byte>(elementCount * m_ElementSize, pinned: true);
-        m_Handles = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(m_Block));
-        m_AvailableCount = elementCount;
-        m_NextAvailable = 0;
+        this.elementCount = elementCount;
+        this.subpageIndex = subpageIndex;
+        elementSize = (sizeof(T) + Element.HeaderSize + 7) & ~7;
+        bitmap = new ulong[(elementCount - 1) / 64 + 1];
+        block = GC.AllocateArray<byte>(elementCount * elementSize, pinned: true);
+        handles = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(block));
+        availableCount = elementCount;
+        nextAvailable = 0;
     }
 
-    public int CountActive => m_ElementCount - m_AvailableCount;
+    public int CountActive => elementCount - availableCount;
 
-    public int AvailableCount => m_AvailableCount;
+    public int AvailableCount => availableCount;
 
-    public int ElementCount => m_ElementCount;
+    public int ElementCount => elementCount;
 
     public Element* Pop()
     {
-        if (m_AvailableCount == 0)
+        if (availableCount == 0)
             return null;
-        int i = m_NextAvailable;
+        int i = nextAvailable;
         if (i >= 0)
-            m_NextAvailable = -1;
+            nextAvailable = -1;
         else
         {
-            for (int w = 0; w < m_Bitmap.Length; w++)
-                if (m_Bitmap[w] != ulong.MaxValue)
+            for (int w = 0; w < bitmap.Length; w++)
+                if (bitmap[w] != ulong.MaxValue)
                 {
-                    i = w * 64 + BitScan.rightone64(~m_Bitmap[w]);
+                    i = w * 64 + BitScan.rightone64(~bitmap[w]);
                     break;
                 }
         }
-        m_Bitmap[i >> 6] |= 1UL << (i & 63);
-        m_AvailableCount--;
-        var element = (Element*)(m_Handles + (long)i * m_ElementSize);
-        element->bitmapIndex = (uint)i | (uint)m_SubpageIndex << 26;
+        bitmap[i >> 6] |= 1UL << (i & 63);
+        availableCount--;
+        var element = (Element*)(handles + (long)i * elementSize);
+        element->bitmapIndex = (uint)i | (uint)subpageIndex << 26;
         return element;
     }
 
     public void Push(Element* value)
     {
         int i = (int)(value->bitmapIndex & ((1u << 26) - 1));
-        m_Bitmap[i >> 6] &= ~(1UL << (i & 63));
-        m_NextAvailable = i;
-        new Span<byte>(value, m_ElementSize).Clear();
-        m_AvailableCount++;
+        bitmap[i >> 6] &= ~(1UL << (i & 63));
+        nextAvailable = i;
+        new Span<byte>(value, elementSize).Clear();
+        availableCount++;
     }
 }

@@ -10,76 +10,76 @@ public sealed unsafe class AssetLRU
         public CacheNode* next;
     }
 
-    private readonly UStructPool<CacheNode> m_Pool;
-    private readonly Dictionary<ResourceId, nint> m_Mapping;
-    private CacheNode* m_Head;
-    private CacheNode* m_Tail;
+    private readonly UStructPool<CacheNode> pool;
+    private readonly Dictionary<ResourceId, nint> mapping;
+    private CacheNode* head;
+    private CacheNode* tail;
 
     public AssetLRU(int capacity)
     {
-        m_Pool = new UStructPool<CacheNode>(
+        pool = new UStructPool<CacheNode>(
             Math.Max(capacity, 100),
             null,
             p => *(CacheNode*)p = default
         );
-        m_Mapping = new Dictionary<ResourceId, nint>(capacity);
+        mapping = new Dictionary<ResourceId, nint>(capacity);
     }
 
-    public int Count => m_Mapping.Count;
+    public int Count => mapping.Count;
 
     /// <summary>Adds the id as the newest, or makes an id already held the newest.</summary>
     public void Enqueue(ResourceId resource)
     {
-        if (m_Mapping.TryGetValue(resource, out var found))
+        if (mapping.TryGetValue(resource, out var found))
         {
             var n = (CacheNode*)found;
-            if (n == m_Tail)
+            if (n == tail)
                 return;
             Unlink(n);
             Append(n);
             return;
         }
-        var node = m_Pool.Get();
+        var node = pool.Get();
         node->resource = resource;
-        m_Mapping[resource] = (nint)node;
+        mapping[resource] = (nint)node;
         Append(node);
     }
 
     /// <summary>Removes and returns the oldest id; the zero id when empty.</summary>
     public ResourceId Dequeue()
     {
-        if (m_Head == null)
+        if (head == null)
             return default;
-        var n = m_Head;
+        var n = head;
         var resource = n->resource;
-        m_Mapping.Remove(resource);
+        mapping.Remove(resource);
         Unlink(n);
-        m_Pool.Release(n);
+        pool.Release(n);
         return resource;
     }
 
     public void Remove(ResourceId resource)
     {
-        if (!m_Mapping.Remove(resource, out var found))
+        if (!mapping.Remove(resource, out var found))
             return;
         var n = (CacheNode*)found;
         Unlink(n);
-        m_Pool.Release(n);
+        pool.Release(n);
     }
 
     public void Clear()
     {
-        foreach (var p in m_Mapping.Values)
-            m_Pool.Release((CacheNode*)p);
-        m_Mapping.Clear();
-        m_Head = m_Tail = null;
+        foreach (var p in mapping.Values)
+            pool.Release((CacheNode*)p);
+        mapping.Clear();
+        head = tail = null;
     }
 
     /// <summary>The ids from oldest to newest, for tests and diagnostics.</summary>
     internal List<ResourceId> ToList()
     {
-        var list = new List<ResourceId>(m_Mapping.Count);
-        for (var n = m_Head; n != null; n = n->next)
+        var list = new List<ResourceId>(mapping.Count);
+        for (var n = head; n != null; n = n->next)
             list.Add(n->resource);
         return list;
     }
@@ -89,23 +89,23 @@ public sealed unsafe class AssetLRU
         if (n->pre != null)
             n->pre->next = n->next;
         else
-            m_Head = n->next;
+            head = n->next;
         if (n->next != null)
             n->next->pre = n->pre;
         else
-            m_Tail = n->pre;
+            tail = n->pre;
         n->pre = n->next = null;
     }
 
     private void Append(CacheNode* n)
     {
-        n->pre = m_Tail;
+        n->pre = tail;
         n->next = null;
-        if (m_Tail != null)
-            m_Tail->next = n;
+        if (tail != null)
+            tail->next = n;
         else
-            m_Head = n;
-        m_Tail = n;
+            head = n;
+        tail = n;
     }
 }
 
@@ -115,37 +115,37 @@ public sealed unsafe class AssetLRU
 /// </summary>
 public sealed class AssetAshcanQueue
 {
-    private readonly AssetLRU m_Queue;
-    private readonly Queue<ResourceId> m_ImmediateQueue;
+    private readonly AssetLRU queue;
+    private readonly Queue<ResourceId> immediateQueue;
 
     public AssetAshcanQueue(int capacity)
     {
-        m_Queue = new AssetLRU(capacity);
-        m_ImmediateQueue = new Queue<ResourceId>(capacity);
+        queue = new AssetLRU(capacity);
+        immediateQueue = new Queue<ResourceId>(capacity);
     }
 
-    public int Count => m_Queue.Count;
+    public int Count => queue.Count;
 
-    public int ImmediateCount => m_ImmediateQueue.Count;
+    public int ImmediateCount => immediateQueue.Count;
 
     public void Enqueue(ResourceId resource, bool immediate)
     {
         if (immediate)
-            m_ImmediateQueue.Enqueue(resource);
+            immediateQueue.Enqueue(resource);
         else
-            m_Queue.Enqueue(resource);
+            queue.Enqueue(resource);
     }
 
-    public ResourceId Dequeue() => m_Queue.Dequeue();
+    public ResourceId Dequeue() => queue.Dequeue();
 
-    public ResourceId DequeueImmediate() => m_ImmediateQueue.Dequeue();
+    public ResourceId DequeueImmediate() => immediateQueue.Dequeue();
 
     /// <summary>Takes the id out of the delayed part only; an immediate entry stays and is ignored when it comes out.</summary>
-    public void RemoveAsset(ResourceId resource) => m_Queue.Remove(resource);
+    public void RemoveAsset(ResourceId resource) => queue.Remove(resource);
 
     public void Clean()
     {
-        m_Queue.Clear();
-        m_ImmediateQueue.Clear();
+        queue.Clear();
+        immediateQueue.Clear();
     }
 }

@@ -27,7 +27,7 @@ public sealed class PreloadAssetQueue
     private static readonly Comparison<AssetPreload> s_FallingTimeout = (a, b) =>
         b.timeout.CompareTo(a.timeout);
 
-    private readonly ObjectPool<AssetPreload> m_Pool = new(
+    private readonly ObjectPool<AssetPreload> pool = new(
         null,
         e =>
         {
@@ -39,36 +39,36 @@ public sealed class PreloadAssetQueue
             e.isClear = e.isJobDone = e.isPin = false;
         }
     );
-    private readonly Dictionary<ResourceId, AssetPreload> m_Mapping = new(64);
-    private readonly List<AssetPreload> m_Queue = new(64);
-    private bool m_IsDirty;
+    private readonly Dictionary<ResourceId, AssetPreload> mapping = new(64);
+    private readonly List<AssetPreload> queue = new(64);
+    private bool isDirty;
 
-    public int Count => m_Queue.Count;
+    public int Count => queue.Count;
 
-    public int getMappingCount => m_Mapping.Count;
+    public int getMappingCount => mapping.Count;
 
-    internal AssetPreload? Find(ResourceId resource) => m_Mapping.GetValueOrDefault(resource);
+    internal AssetPreload? Find(ResourceId resource) => mapping.GetValueOrDefault(resource);
 
     private static int Now => (int)Math.Min(Clock.Time, int.MaxValue);
 
     /// <summary>True when the caller must start the load; otherwise the request was merged into the entry.</summary>
     public bool JobStart(ResourceId resource, int delayTime, int instanceCount, bool pin = false)
     {
-        if (m_Mapping.TryGetValue(resource, out var e))
+        if (mapping.TryGetValue(resource, out var e))
         {
             e.isPin |= pin;
             e.instanceCount = Math.Max(e.instanceCount, instanceCount);
             if (e.isJobDone)
             {
                 e.timeout = e.isPin ? int.MaxValue : Math.Max(e.timeout, SafeAdd(delayTime, Now));
-                m_IsDirty = true;
+                isDirty = true;
             }
             else
                 e.delayTime = Math.Max(e.delayTime, delayTime);
             e.isClear = false;
             return false;
         }
-        e = m_Pool.Get();
+        e = pool.Get();
         e.resource = resource;
         e.instanceCount = Math.Max(0, instanceCount);
         e.isClear = false;
@@ -76,28 +76,28 @@ public sealed class PreloadAssetQueue
         e.delayTime = delayTime;
         e.timeout = int.MaxValue;
         e.isPin = pin;
-        m_Mapping[resource] = e;
-        m_Queue.Add(e);
-        m_IsDirty = true;
+        mapping[resource] = e;
+        queue.Add(e);
+        isDirty = true;
         return true;
     }
 
     /// <summary>The preload's load finished: the entry holds the object and counts down its delay.</summary>
     public void JobDone(ResourceId resource, EngineObject? asset, out int instanceCount)
     {
-        var e = m_Mapping[resource];
+        var e = mapping[resource];
         e.asset = asset;
         e.isJobDone = true;
         // A pinned entry stays unbounded until its pin is cleared; a finite time would let it come due while pinned.
         e.timeout = e.isPin ? int.MaxValue : SafeAdd(e.delayTime, Now);
         instanceCount = e.instanceCount;
-        m_IsDirty = true;
+        isDirty = true;
     }
 
     /// <summary>An ordinary load was served: release the entry without waiting for its time.</summary>
     public void Clear(ResourceId resource, bool clearPin = false)
     {
-        if (!m_Mapping.TryGetValue(resource, out var e))
+        if (!mapping.TryGetValue(resource, out var e))
             return;
         if (clearPin)
         {
@@ -105,15 +105,15 @@ public sealed class PreloadAssetQueue
             e.timeout = 0;
         }
         e.isClear = true;
-        m_IsDirty = true;
+        isDirty = true;
     }
 
     public void Sort()
     {
-        if (!m_IsDirty)
+        if (!isDirty)
             return;
-        m_IsDirty = false;
-        m_Queue.Sort(s_FallingTimeout);
+        isDirty = false;
+        queue.Sort(s_FallingTimeout);
     }
 
     /// <summary>Takes out the entry with the smallest release time when it is finished, not pinned, and due or cleared.</summary>
@@ -122,28 +122,28 @@ public sealed class PreloadAssetQueue
         resource = default;
         asset = null;
         Sort();
-        if (m_Queue.Count == 0)
+        if (queue.Count == 0)
             return false;
-        var e = m_Queue[^1];
+        var e = queue[^1];
         if (!e.isJobDone || e.isPin)
             return false;
         if (!e.isClear && Clock.Time < e.timeout)
             return false;
         resource = e.resource;
         asset = e.asset;
-        m_Queue.RemoveAt(m_Queue.Count - 1);
-        m_Mapping.Remove(e.resource);
-        m_Pool.Release(e);
+        queue.RemoveAt(queue.Count - 1);
+        mapping.Remove(e.resource);
+        pool.Release(e);
         return true;
     }
 
     public void Dispose()
     {
-        m_IsDirty = false;
-        m_Queue.Clear();
-        foreach (var e in m_Mapping.Values)
-            m_Pool.Release(e);
-        m_Mapping.Clear();
+        isDirty = false;
+        queue.Clear();
+        foreach (var e in mapping.Values)
+            pool.Release(e);
+        mapping.Clear();
     }
 
     private static int SafeAdd(int a, int b) =>

@@ -17,38 +17,38 @@ public sealed class TaskPriorityQueue
     private static readonly Comparison<PriorityItem> s_Falling = (a, b) =>
         a.priority != b.priority ? b.priority.CompareTo(a.priority) : b.id.CompareTo(a.id);
 
-    private readonly List<PriorityItem> m_Queue;
+    private readonly List<PriorityItem> queue;
 
-    public TaskPriorityQueue(int capacity) => m_Queue = new List<PriorityItem>(capacity);
+    public TaskPriorityQueue(int capacity) => queue = new List<PriorityItem>(capacity);
 
     public bool isDirty { get; set; }
 
-    public int Count => m_Queue.Count;
+    public int Count => queue.Count;
 
     public void Enqueue(int id, int priority)
     {
-        m_Queue.Add(new PriorityItem { id = id, priority = priority });
+        queue.Add(new PriorityItem { id = id, priority = priority });
         isDirty = true;
     }
 
     public int Dequeue()
     {
-        if (m_Queue.Count == 0)
+        if (queue.Count == 0)
             throw new InvalidOperationException("队列中无数据，无法获取");
         if (isDirty)
         {
-            m_Queue.Sort(s_Falling);
+            queue.Sort(s_Falling);
             isDirty = false;
         }
-        int last = m_Queue.Count - 1;
-        int id = m_Queue[last].id;
-        m_Queue.RemoveAt(last);
+        int last = queue.Count - 1;
+        int id = queue[last].id;
+        queue.RemoveAt(last);
         return id;
     }
 
     public void Clean()
     {
-        m_Queue.Clear();
+        queue.Clear();
         isDirty = false;
     }
 }
@@ -56,16 +56,16 @@ public sealed class TaskPriorityQueue
 /// <summary>The engine types of requested assets, by a small index given in first-request order and never reused.</summary>
 public sealed class TypeMap
 {
-    private readonly Dictionary<Type, int> m_Mapping;
-    private readonly Type[] m_Types;
+    private readonly Dictionary<Type, int> mapping;
+    private readonly Type[] types;
     private int m_count;
-    private readonly int m_Capacity;
+    private readonly int capacity;
 
     public TypeMap(int capacity)
     {
-        this.m_Capacity = Math.Clamp(capacity, 1, 256);
-        m_Mapping = new Dictionary<Type, int>(this.m_Capacity);
-        m_Types = new Type[this.m_Capacity];
+        this.capacity = Math.Clamp(capacity, 1, 256);
+        mapping = new Dictionary<Type, int>(this.capacity);
+        types = new Type[this.capacity];
     }
 
     public int Count => m_count;
@@ -75,21 +75,21 @@ public sealed class TypeMap
         // An instance of a template is asked for as a scene object; the file holds the template.
         if (type == typeof(SceneObject))
             type = typeof(Template);
-        if (m_Mapping.TryGetValue(type, out int index))
+        if (mapping.TryGetValue(type, out int index))
             return index;
-        if (m_count >= m_Capacity)
+        if (m_count >= capacity)
         {
             VxGame.Log.Log.Error("ResourceSystem", "type map记录数据量级大于上限", false);
             return 0;
         }
         index = m_count++;
-        m_Types[index] = type;
-        m_Mapping[type] = index;
+        types[index] = type;
+        mapping[type] = index;
         return index;
     }
 
     /// <summary>The type at an index; the engine's base object type for an index never given.</summary>
-    public Type this[int idx] => (uint)idx < (uint)m_count ? m_Types[idx] : typeof(EngineObject);
+    public Type this[int idx] => (uint)idx < (uint)m_count ? types[idx] : typeof(EngineObject);
 }
 
 /// <summary>One load in flight through the proxy, shared by every task of its resource that arrives while it runs.</summary>

@@ -17,8 +17,8 @@ public sealed class ResourceUtilities : Singleton<ResourceUtilities>, IAwake, ID
         public int unloadChannel;
     }
 
-    private Dictionary<ResourceId, Data> m_Mapping = null!;
-    private HashSet<ResourceId> m_CombinePathMapping = null!;
+    private Dictionary<ResourceId, Data> mapping = null!;
+    private HashSet<ResourceId> combinePathMapping = null!;
 
     /// <summary>True when the game installs hooks of its own, so <see cref="RegisterProject"/> installs nothing.</summary>
     public bool UseCustom;
@@ -28,8 +28,8 @@ public sealed class ResourceUtilities : Singleton<ResourceUtilities>, IAwake, ID
 
     public void Awake()
     {
-        m_Mapping = [];
-        m_CombinePathMapping = [];
+        mapping = [];
+        combinePathMapping = [];
     }
 
     public void Destroy() { }
@@ -46,7 +46,7 @@ public sealed class ResourceUtilities : Singleton<ResourceUtilities>, IAwake, ID
             return;
         subAssetName ??= "";
         if (
-            m_Mapping.TryGetValue(resource, out var known)
+            mapping.TryGetValue(resource, out var known)
             && known.path == path
             && known.assetName == subAssetName
         )
@@ -60,14 +60,14 @@ public sealed class ResourceUtilities : Singleton<ResourceUtilities>, IAwake, ID
                 file.Append(".");
                 file.Append(subAssetName);
                 if (ResourceSystem.AssetExists(file.ToString()))
-                    m_CombinePathMapping.Add(resource);
+                    combinePathMapping.Add(resource);
             }
             finally
             {
                 file.Dispose();
             }
         }
-        m_Mapping[resource] = new Data
+        mapping[resource] = new Data
         {
             path = path,
             assetName = subAssetName,
@@ -80,11 +80,11 @@ public sealed class ResourceUtilities : Singleton<ResourceUtilities>, IAwake, ID
     public UnsafePath GetPath(ResourceId resource)
     {
         var path = UnsafePath.Create();
-        if (m_Mapping.TryGetValue(resource, out var data))
+        if (mapping.TryGetValue(resource, out var data))
         {
             path.Append(data.path);
             if (
-                m_CombinePathMapping.Contains(resource)
+                combinePathMapping.Contains(resource)
                 && !EditorNetworkingFileSystem.IsUsingEditorNFS()
             )
             {
@@ -97,21 +97,18 @@ public sealed class ResourceUtilities : Singleton<ResourceUtilities>, IAwake, ID
 
     public int GetAssetName(ResourceId resource)
     {
-        if (
-            m_CombinePathMapping.Contains(resource)
-            && !EditorNetworkingFileSystem.IsUsingEditorNFS()
-        )
+        if (combinePathMapping.Contains(resource) && !EditorNetworkingFileSystem.IsUsingEditorNFS())
             return 0;
-        if (m_Mapping.TryGetValue(resource, out var data) && data.assetName.Length > 0)
+        if (mapping.TryGetValue(resource, out var data) && data.assetName.Length > 0)
             return EngineObject.GetNameHashCode(data.assetName);
         return 0;
     }
 
     public int GetLoadChannel(ResourceId resource) =>
-        m_Mapping.TryGetValue(resource, out var data) ? data.loadChannel : 0;
+        mapping.TryGetValue(resource, out var data) ? data.loadChannel : 0;
 
     public int GetUnloadChannel(ResourceId resource) =>
-        m_Mapping.TryGetValue(resource, out var data) ? data.unloadChannel : 0;
+        mapping.TryGetValue(resource, out var data) ? data.unloadChannel : 0;
 
     /// <summary>Installs this registry as the resource system's resolution, unless the game has its own.</summary>
     public void RegisterProject()

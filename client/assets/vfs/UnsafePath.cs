@@ -10,34 +10,34 @@ namespace ViDizurevoz.Resource;
 /// </summary>
 public struct UnsafePath : IDisposable
 {
-    private const int Capacity = 256;
+    private const int k_Capacity = 256;
 
-    private static readonly UnsafeString?[] s_Caches = new UnsafeString?[32];
-    private static uint s_UseHandler = uint.MaxValue;
+    private static readonly UnsafeString?[] caches = new UnsafeString?[32];
+    private static uint useHandler = uint.MaxValue;
 
-    private UnsafeString? m_Cache;
-    private int m_Index;
+    private UnsafeString? cache;
+    private int index;
 
     public static UnsafePath Create()
     {
-        if (s_UseHandler != 0)
+        if (useHandler != 0)
         {
-            int n = one32(s_UseHandler);
-            if (s_Caches[n] is not { IsValid: true })
-                s_Caches[n] = new UnsafeString(Capacity);
-            s_UseHandler &= ~(1u << n);
-            return new UnsafePath { m_Cache = s_Caches[n], m_Index = n };
+            int n = one32(useHandler);
+            if (caches[n] is not { IsValid: true })
+                caches[n] = new UnsafeString(k_Capacity);
+            useHandler &= ~(1u << n);
+            return new UnsafePath { cache = caches[n], index = n };
         }
-        return new UnsafePath { m_Cache = new UnsafeString(Capacity), m_Index = -1 };
+        return new UnsafePath { cache = new UnsafeString(k_Capacity), index = -1 };
     }
 
     /// <summary>The index of the lowest set bit of <paramref name="n"/>.</summary>
     public static int one32(uint n) => BitOperations.TrailingZeroCount(n);
 
     /// <summary>The slot this buffer came from, -1 outside the pool.</summary>
-    public readonly int PoolIndex => m_Index;
+    public readonly int PoolIndex => index;
 
-    public readonly int Length => m_Cache?.Length ?? 0;
+    public readonly int Length => cache?.Length ?? 0;
 
     public readonly unsafe void Append(byte* value, int count)
     {
@@ -46,7 +46,7 @@ public struct UnsafePath : IDisposable
             EngineLog.Error("逻辑传入参数错误，value参数为null");
             return;
         }
-        m_Cache!.Append(value, count);
+        cache!.Append(value, count);
     }
 
     public readonly void Append(string? value)
@@ -56,34 +56,34 @@ public struct UnsafePath : IDisposable
             EngineLog.Error("逻辑传入参数错误，value参数为null");
             return;
         }
-        m_Cache!.Append(value);
+        cache!.Append(value);
     }
 
-    public readonly void Append(ReadOnlySpan<char> value) => m_Cache!.Append(value);
+    public readonly void Append(ReadOnlySpan<char> value) => cache!.Append(value);
 
-    public readonly void ToLow() => m_Cache!.ToLow();
+    public readonly void ToLow() => cache!.ToLow();
 
-    public readonly ReadOnlySpan<char> AsSpan() => m_Cache == null ? default : m_Cache.AsSpan();
+    public readonly ReadOnlySpan<char> AsSpan() => cache == null ? default : cache.AsSpan();
 
-    public readonly string CloneString() => m_Cache?.CloneString() ?? "";
+    public readonly string CloneString() => cache?.CloneString() ?? "";
 
-    public override readonly string ToString() => m_Cache?.ToString() ?? "";
+    public override readonly string ToString() => cache?.ToString() ?? "";
 
     public static implicit operator string(UnsafePath path) => path.ToString();
 
     public void Dispose()
     {
-        if (m_Cache == null)
+        if (cache == null)
             return;
-        if (m_Index < 0)
-            m_Cache.Dispose();
+        if (index < 0)
+            cache.Dispose();
         else
         {
-            m_Cache.Clear();
-            s_Caches[m_Index] = m_Cache;
-            s_UseHandler |= 1u << m_Index;
+            cache.Clear();
+            caches[index] = cache;
+            useHandler |= 1u << index;
         }
-        m_Cache = null;
-        m_Index = -1;
+        cache = null;
+        index = -1;
     }
 }

@@ -136,9 +136,9 @@ public static class VxFile
 /// </summary>
 public static class AssetAndroidHelper
 {
-    private static object? s_Helper = null;
+    private static object? _helper = null;
 
-    public static object AndroidHelper => s_Helper ?? throw ErrorNotSupport();
+    public static object AndroidHelper => _helper ?? throw ErrorNotSupport();
 
     public static bool IsAssetExists(string path)
     {

@@ -38,10 +38,10 @@ public sealed class ComponentsArray<T>
     public int toAddCount;
 
     // Prepare type → the component types that named it and are not ordered after it yet.
-    private readonly Dictionary<Type, List<Type>> m_DependMapping = new();
+    private readonly Dictionary<Type, List<Type>> dependMapping = new();
 
     // Component type → position, rebuilt at each sort.
-    private readonly Dictionary<Type, int> m_HandlerMapping = new();
+    private readonly Dictionary<Type, int> hanlderMapping = new();
 
     public int Total => count + toAddCount;
 
@@ -51,10 +51,10 @@ public sealed class ComponentsArray<T>
             Array.Resize(ref array, array.Length + LIST_CAPACITY);
         if (entry.prepareComponent != null)
         {
-            if (!m_DependMapping.TryGetValue(entry.prepareComponent, out var dependents))
+            if (!dependMapping.TryGetValue(entry.prepareComponent, out var dependents))
             {
                 dependents = new List<Type>();
-                m_DependMapping.Add(entry.prepareComponent, dependents);
+                dependMapping.Add(entry.prepareComponent, dependents);
             }
             dependents.Add(entry.component.GetType());
         }
@@ -82,13 +82,13 @@ public sealed class ComponentsArray<T>
         if (!isAddDirty)
             return;
         var total = Total;
-        m_HandlerMapping.Clear();
+        hanlderMapping.Clear();
         for (var p = 0; p < total; p++)
         {
             array[p].prepareRegisterOrder = 10 * p;
-            m_HandlerMapping[array[p].component.GetType()] = p;
+            hanlderMapping[array[p].component.GetType()] = p;
         }
-        if (m_DependMapping.Count > 0)
+        if (dependMapping.Count > 0)
         {
             for (var p = 0; p < total; p++)
                 ApplyDependents(p);
@@ -138,11 +138,11 @@ public sealed class ComponentsArray<T>
     private void ApplyDependents(int p)
     {
         var type = array[p].component.GetType();
-        if (!m_DependMapping.Remove(type, out var dependents))
+        if (!dependMapping.Remove(type, out var dependents))
             return;
         foreach (var dependentType in dependents)
         {
-            if (!m_HandlerMapping.TryGetValue(dependentType, out var d))
+            if (!hanlderMapping.TryGetValue(dependentType, out var d))
                 continue;
             ref var dependent = ref array[d];
             dependent.preparePriority = Math.Min(dependent.priority, array[p].EffectivePriority);

@@ -79,16 +79,16 @@ public sealed partial class LifecycleHandler
     // Rebuilds the order record of every hook whose array changed, or that was never recorded.
     private void RefreshPriorityInfo()
     {
-        RefreshPriority(m_UpdateEnterComponents, UpdateEnterIdx);
-        RefreshPriority(m_UpdateComponents, UpdateIdx);
-        RefreshPriority(m_UpdateExitComponents, UpdateExitIdx);
-        RefreshPriority(m_CoroutineUpdateComponents, CoroutineUpdateIdx);
-        RefreshPriority(m_LateUpdateComponents, LateUpdateIdx);
-        RefreshPriority(m_EndFrameUpdateComponents, EndFrameUpdateIdx);
-        RefreshPriority(m_OnDisposeComponents, OnDisposeIdx);
-        RefreshPriority(m_OnApplicationPauseComponents, OnApplicationPauseIdx);
-        RefreshPriority(m_OnApplicationQuitComponents, OnApplicationQuitIdx);
-        RefreshPriority(m_OnLowMemoryComponents, OnLowMemoryIdx);
+        RefreshPriority(updateEnterComponents, UpdateEnterIdx);
+        RefreshPriority(updateComponents, UpdateIdx);
+        RefreshPriority(updateExitComponents, UpdateExitIdx);
+        RefreshPriority(coroutineUpdateComponents, CoroutineUpdateIdx);
+        RefreshPriority(lateUpdateComponents, LateUpdateIdx);
+        RefreshPriority(endframeUpdateComponents, EndFrameUpdateIdx);
+        RefreshPriority(onDisposeComponents, OnDisposeIdx);
+        RefreshPriority(onApplicationPauseComponents, OnApplicationPauseIdx);
+        RefreshPriority(onApplicationQuitComponents, OnApplicationQuitIdx);
+        RefreshPriority(onLowMemoryComponents, OnLowMemoryIdx);
     }
 
     private void RefreshPriority<T>(ComponentsArray<T> components, int index)

@@ -29,31 +29,31 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
     /// <summary>Turns on the watching mode, which records each hook's components and timings.</summary>
     public static bool WatchingEnable;
 
-    private static int s_Order = 1;
+    private static int ORDER = 1;
 
     private readonly bool[] m_FirstCreate = new bool[HookCount];
-    private Dictionary<Type, AbstractComponent> m_ComponentMapping = new(64);
-    private Queue<Type> m_InsertComponentQueue = new(64);
+    private Dictionary<Type, AbstractComponent> componentMapping = new(64);
+    private Queue<Type> insertComponentQueue = new(64);
 
     // Types whose entries are in the hook arrays, so that a type queued twice is inserted once.
     private readonly HashSet<Type> m_Inserted = new();
 
-    private ComponentsArray<IUpdateEnter> m_UpdateEnterComponents = new();
-    private ComponentsArray<IUpdate> m_UpdateComponents = new();
-    private ComponentsArray<IUpdateExit> m_UpdateExitComponents = new();
-    private ComponentsArray<ILateUpdate> m_LateUpdateComponents = new();
-    private ComponentsArray<ICoroutineUpdate> m_CoroutineUpdateComponents = new();
-    private ComponentsArray<IEndFrameUpdate> m_EndFrameUpdateComponents = new();
-    private ComponentsArray<IOnApplicationPause> m_OnApplicationPauseComponents = new();
-    private ComponentsArray<IOnApplicationQuit> m_OnApplicationQuitComponents = new();
-    private ComponentsArray<IOnLowMemory> m_OnLowMemoryComponents = new();
-    private ComponentsArray<IDispose> m_OnDisposeComponents = new();
+    private ComponentsArray<IUpdateEnter> updateEnterComponents = new();
+    private ComponentsArray<IUpdate> updateComponents = new();
+    private ComponentsArray<IUpdateExit> updateExitComponents = new();
+    private ComponentsArray<ILateUpdate> lateUpdateComponents = new();
+    private ComponentsArray<ICoroutineUpdate> coroutineUpdateComponents = new();
+    private ComponentsArray<IEndFrameUpdate> endframeUpdateComponents = new();
+    private ComponentsArray<IOnApplicationPause> onApplicationPauseComponents = new();
+    private ComponentsArray<IOnApplicationQuit> onApplicationQuitComponents = new();
+    private ComponentsArray<IOnLowMemory> onLowMemoryComponents = new();
+    private ComponentsArray<IDispose> onDisposeComponents = new();
 
-    private Routine? m_CoroutineUpdate;
-    private Routine? m_EndFrameUpdate;
-    private readonly WaitEndOfFrame m_WaitEndFrame = WaitEndOfFrame.Instance;
-    private Action? m_LowMemoryCallback;
-    private Action? m_QuittingCallback;
+    private Routine? coroutineUpdate;
+    private Routine? endFrameUpdate;
+    private readonly WaitEndOfFrame waitEndFrame = WaitEndOfFrame.Instance;
+    private Action? lowMemoryCallback;
+    private Action? quittingCallback;
     private bool m_Quit;
 
     public static bool IsValid() => HasInstance;
@@ -63,41 +63,41 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
         where T : AbstractComponent, new()
     {
         var type = typeof(T);
-        if (m_ComponentMapping.ContainsKey(type))
+        if (componentMapping.ContainsKey(type))
         {
             EngineLog.Error("重复注册控件 ==> " + type.FullName);
             return;
         }
         var component = new T();
-        m_InsertComponentQueue.Enqueue(type);
-        m_ComponentMapping.Add(type, component);
+        insertComponentQueue.Enqueue(type);
+        componentMapping.Add(type, component);
     }
 
     public T? TryGetComponent<T>()
         where T : AbstractComponent =>
-        m_ComponentMapping.TryGetValue(typeof(T), out var component) ? (T)component : null;
+        componentMapping.TryGetValue(typeof(T), out var component) ? (T)component : null;
 
     /// <summary>Stops hosting <typeparamref name="T"/> at once and disposes it.</summary>
     public void RemoveComponent<T>()
         where T : AbstractComponent
     {
         var type = typeof(T);
-        if (!m_ComponentMapping.Remove(type, out var component))
+        if (!componentMapping.Remove(type, out var component))
         {
             EngineLog.Error("要移除的控件 " + type.FullName + " 不在生命周期内");
             return;
         }
         m_Inserted.Remove(type);
-        m_UpdateEnterComponents.Disable(component);
-        m_UpdateComponents.Disable(component);
-        m_UpdateExitComponents.Disable(component);
-        m_LateUpdateComponents.Disable(component);
-        m_CoroutineUpdateComponents.Disable(component);
-        m_EndFrameUpdateComponents.Disable(component);
-        m_OnApplicationPauseComponents.Disable(component);
-        m_OnApplicationQuitComponents.Disable(component);
-        m_OnLowMemoryComponents.Disable(component);
-        m_OnDisposeComponents.Disable(component);
+        updateEnterComponents.Disable(component);
+        updateComponents.Disable(component);
+        updateExitComponents.Disable(component);
+        lateUpdateComponents.Disable(component);
+        coroutineUpdateComponents.Disable(component);
+        endframeUpdateComponents.Disable(component);
+        onApplicationPauseComponents.Disable(component);
+        onApplicationQuitComponents.Disable(component);
+        onLowMemoryComponents.Disable(component);
+        onDisposeComponents.Disable(component);
         try
         {
             component.Dispose();
@@ -110,14 +110,14 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
 
     protected override void SingletonAwakened()
     {
-        m_ComponentMapping = new Dictionary<Type, AbstractComponent>(64);
-        m_InsertComponentQueue = new Queue<Type>(64);
-        m_CoroutineUpdate = StartRoutine(CoroutineUpdateLoop());
-        m_EndFrameUpdate = StartRoutine(EndFrameLoop());
-        m_LowMemoryCallback = OnLowMemory;
-        m_QuittingCallback = OnQuitting;
-        App.LowMemory += m_LowMemoryCallback;
-        App.Quitting += m_QuittingCallback;
+        componentMapping = new Dictionary<Type, AbstractComponent>(64);
+        insertComponentQueue = new Queue<Type>(64);
+        coroutineUpdate = StartRoutine(CoroutineUpdateLoop());
+        endFrameUpdate = StartRoutine(EndFrameLoop());
+        lowMemoryCallback = OnLowMemory;
+        quittingCallback = OnQuitting;
+        App.LowMemory += lowMemoryCallback;
+        App.Quitting += quittingCallback;
     }
 
     protected override void Update()
@@ -126,15 +126,15 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
             return;
         if (WatchingEnable)
             RefreshPriorityInfo();
-        Run(m_UpdateEnterComponents, UpdateEnterIdx, "UpdateEnter", static c => c.UpdateEnter());
-        Run(m_UpdateComponents, UpdateIdx, "Update", static c => c.Update());
-        Run(m_UpdateExitComponents, UpdateExitIdx, "UpdateExit", static c => c.UpdateExit());
+        Run(updateEnterComponents, UpdateEnterIdx, "UpdateEnter", static c => c.UpdateEnter());
+        Run(updateComponents, UpdateIdx, "Update", static c => c.Update());
+        Run(updateExitComponents, UpdateExitIdx, "UpdateExit", static c => c.UpdateExit());
     }
 
     protected override void LateUpdate()
     {
         if (!m_Quit)
-            Run(m_LateUpdateComponents, LateUpdateIdx, "LateUpdate", static c => c.LateUpdate());
+            Run(lateUpdateComponents, LateUpdateIdx, "LateUpdate", static c => c.LateUpdate());
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -144,14 +144,14 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
         var name = paused ? "OnApplicationPauseTrue" : "OnApplicationPauseFalse";
         if (paused)
             Run(
-                m_OnApplicationPauseComponents,
+                onApplicationPauseComponents,
                 OnApplicationPauseIdx,
                 name,
                 static c => c.OnApplicationPause(true)
             );
         else
             Run(
-                m_OnApplicationPauseComponents,
+                onApplicationPauseComponents,
                 OnApplicationPauseIdx,
                 name,
                 static c => c.OnApplicationPause(false)
@@ -167,12 +167,7 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
     private void OnLowMemory()
     {
         if (!m_Quit)
-            Run(
-                m_OnLowMemoryComponents,
-                OnLowMemoryIdx,
-                "OnLowMemory",
-                static c => c.OnLowMemory()
-            );
+            Run(onLowMemoryComponents, OnLowMemoryIdx, "OnLowMemory", static c => c.OnLowMemory());
     }
 
     private void OnQuitting()
@@ -180,30 +175,30 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
         if (m_Quit)
             return;
         Run(
-            m_OnApplicationQuitComponents,
+            onApplicationQuitComponents,
             OnApplicationQuitIdx,
             "OnApplicationQuit",
             static c => c.OnApplicationQuit()
         );
         Unhook();
-        Run(m_OnDisposeComponents, OnDisposeIdx, "OnDestroy", static c => c.Dispose());
+        Run(onDisposeComponents, OnDisposeIdx, "OnDestroy", static c => c.Dispose());
         m_Quit = true;
     }
 
     private void Unhook()
     {
-        if (m_LowMemoryCallback != null)
-            App.LowMemory -= m_LowMemoryCallback;
-        if (m_QuittingCallback != null)
-            App.Quitting -= m_QuittingCallback;
-        m_LowMemoryCallback = null;
-        m_QuittingCallback = null;
-        if (m_CoroutineUpdate != null)
-            StopRoutine(m_CoroutineUpdate);
-        if (m_EndFrameUpdate != null)
-            StopRoutine(m_EndFrameUpdate);
-        m_CoroutineUpdate = null;
-        m_EndFrameUpdate = null;
+        if (lowMemoryCallback != null)
+            App.LowMemory -= lowMemoryCallback;
+        if (quittingCallback != null)
+            App.Quitting -= quittingCallback;
+        lowMemoryCallback = null;
+        quittingCallback = null;
+        if (coroutineUpdate != null)
+            StopRoutine(coroutineUpdate);
+        if (endFrameUpdate != null)
+            StopRoutine(endFrameUpdate);
+        coroutineUpdate = null;
+        endFrameUpdate = null;
     }
 
     private IEnumerator CoroutineUpdateLoop()
@@ -212,7 +207,7 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
         {
             yield return WaitFrame.Instance;
             Run(
-                m_CoroutineUpdateComponents,
+                coroutineUpdateComponents,
                 CoroutineUpdateIdx,
                 "CoroutineUpdate",
                 static c => c.CoroutineUpdate()
@@ -224,9 +219,9 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
     {
         while (true)
         {
-            yield return m_WaitEndFrame;
+            yield return waitEndFrame;
             Run(
-                m_EndFrameUpdateComponents,
+                endframeUpdateComponents,
                 EndFrameUpdateIdx,
                 "EndFrameUpdate",
                 static c => c.EndFrameUpdate()
@@ -239,26 +234,26 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
     // Enters the components added this frame into the arrays of the hooks they implement.
     private void InsertQueued()
     {
-        while (m_InsertComponentQueue.Count > 0)
+        while (insertComponentQueue.Count > 0)
         {
-            var type = m_InsertComponentQueue.Dequeue();
-            if (!m_ComponentMapping.TryGetValue(type, out var component) || !m_Inserted.Add(type))
+            var type = insertComponentQueue.Dequeue();
+            if (!componentMapping.TryGetValue(type, out var component) || !m_Inserted.Add(type))
                 continue;
             var classOrder = type.GetCustomAttribute<LifecycleOrderAttribute>();
             var priority = classOrder?.priority ?? LifecycleOrderAttribute.DefaultPriority;
             var prepare = classOrder?.prepareComponent;
-            var order = s_Order++;
+            var order = ORDER++;
             Insert(
-                m_UpdateEnterComponents,
+                updateEnterComponents,
                 component,
                 nameof(IUpdateEnter.UpdateEnter),
                 priority,
                 prepare,
                 order
             );
-            Insert(m_UpdateComponents, component, nameof(IUpdate.Update), priority, prepare, order);
+            Insert(updateComponents, component, nameof(IUpdate.Update), priority, prepare, order);
             Insert(
-                m_UpdateExitComponents,
+                updateExitComponents,
                 component,
                 nameof(IUpdateExit.UpdateExit),
                 priority,
@@ -266,7 +261,7 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
                 order
             );
             Insert(
-                m_CoroutineUpdateComponents,
+                coroutineUpdateComponents,
                 component,
                 nameof(ICoroutineUpdate.CoroutineUpdate),
                 priority,
@@ -274,7 +269,7 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
                 order
             );
             Insert(
-                m_LateUpdateComponents,
+                lateUpdateComponents,
                 component,
                 nameof(ILateUpdate.LateUpdate),
                 priority,
@@ -282,7 +277,7 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
                 order
             );
             Insert(
-                m_EndFrameUpdateComponents,
+                endframeUpdateComponents,
                 component,
                 nameof(IEndFrameUpdate.EndFrameUpdate),
                 priority,
@@ -290,7 +285,7 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
                 order
             );
             Insert(
-                m_OnApplicationPauseComponents,
+                onApplicationPauseComponents,
                 component,
                 nameof(IOnApplicationPause.OnApplicationPause),
                 priority,
@@ -298,7 +293,7 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
                 order
             );
             Insert(
-                m_OnApplicationQuitComponents,
+                onApplicationQuitComponents,
                 component,
                 nameof(IOnApplicationQuit.OnApplicationQuit),
                 priority,
@@ -306,7 +301,7 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
                 order
             );
             Insert(
-                m_OnLowMemoryComponents,
+                onLowMemoryComponents,
                 component,
                 nameof(IOnLowMemory.OnLowMemory),
                 priority,
@@ -314,7 +309,7 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
                 order
             );
             Insert(
-                m_OnDisposeComponents,
+                onDisposeComponents,
                 component,
                 nameof(IDispose.Dispose),
                 priority,
@@ -367,16 +362,16 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
 
     private void CompactAll()
     {
-        m_UpdateEnterComponents.Compact();
-        m_UpdateComponents.Compact();
-        m_UpdateExitComponents.Compact();
-        m_LateUpdateComponents.Compact();
-        m_CoroutineUpdateComponents.Compact();
-        m_EndFrameUpdateComponents.Compact();
-        m_OnApplicationPauseComponents.Compact();
-        m_OnApplicationQuitComponents.Compact();
-        m_OnLowMemoryComponents.Compact();
-        m_OnDisposeComponents.Compact();
+        updateEnterComponents.Compact();
+        updateComponents.Compact();
+        updateExitComponents.Compact();
+        lateUpdateComponents.Compact();
+        coroutineUpdateComponents.Compact();
+        endframeUpdateComponents.Compact();
+        onApplicationPauseComponents.Compact();
+        onApplicationQuitComponents.Compact();
+        onLowMemoryComponents.Compact();
+        onDisposeComponents.Compact();
     }
 
     // Runs one hook over its array; a throwing component goes to the engine's exception log and the walk goes on.

@@ -9,7 +9,7 @@ namespace ViDizurevoz.Utilities;
 public abstract class SceneSingleton<T> : Behaviour
     where T : SceneSingleton<T>, new()
 {
-    private static T? s_Instance;
+    private static T? _instance;
 
     /// <summary>Whether the instance's scene object survives scene loads.</summary>
     public virtual bool isDontDestroyOnLoad => true;
@@ -18,41 +18,41 @@ public abstract class SceneSingleton<T> : Behaviour
     {
         get
         {
-            if (EngineObject.IsAlive(s_Instance))
-                return s_Instance!;
-            s_Instance =
+            if (EngineObject.IsAlive(_instance))
+                return _instance!;
+            _instance =
                 FindExisting()
                 ?? new SceneObject(typeof(T).Name + " (Singleton)").AddComponent<T>();
-            return s_Instance;
+            return _instance;
         }
     }
 
     /// <summary>Whether the single instance exists.</summary>
-    public static bool HasInstance => EngineObject.IsAlive(s_Instance);
+    public static bool HasInstance => EngineObject.IsAlive(_instance);
 
     protected virtual void SingletonAwakened() { }
 
     protected override void Awake()
     {
-        if (!EngineObject.IsAlive(s_Instance))
+        if (!EngineObject.IsAlive(_instance))
         {
-            s_Instance = SceneObject.GetComponent<T>() ?? (T)this;
+            _instance = SceneObject.GetComponent<T>() ?? (T)this;
             if (isDontDestroyOnLoad)
                 SceneObject.KeepAlive(SceneObject);
             SingletonAwakened();
             return;
         }
         if (
-            !ReferenceEquals(s_Instance, this)
-            && !ReferenceEquals(SceneObject.GetComponent<T>(), s_Instance)
+            !ReferenceEquals(_instance, this)
+            && !ReferenceEquals(SceneObject.GetComponent<T>(), _instance)
         )
             EngineObject.DestroyNow(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this))
-            s_Instance = null;
+        if (ReferenceEquals(_instance, this))
+            _instance = null;
     }
 
     private static T? FindExisting()

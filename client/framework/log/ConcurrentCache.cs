@@ -12,14 +12,14 @@ public sealed class ConcurrentCache
     private const int BufferCapacity = 1024;
 
     // The shared buffer, which keeps whatever capacity it grows to.
-    private readonly UnsafeString m_Cache = new(BufferCapacity);
+    private readonly UnsafeString cache = new(BufferCapacity);
 
     // The shared buffer while it is idle, null while a logger holds it.
     private UnsafeString? m_Idle;
 
     public ConcurrentCache()
     {
-        m_Idle = m_Cache;
+        m_Idle = cache;
     }
 
     /// <summary>Whether the shared buffer is idle (no logger holds it).</summary>
@@ -27,38 +27,38 @@ public sealed class ConcurrentCache
 
     // The calling thread's own buffer while it is idle, null while the thread's logger holds it.
     [ThreadStatic]
-    private static UnsafeString? s_Idle;
+    private static UnsafeString? t_Idle;
 
     [ThreadStatic]
-    private static UnsafeString? s_Own;
+    private static UnsafeString? t_Own;
 
     public UnsafeString Alloc()
     {
         var shared = Interlocked.Exchange(ref m_Idle, null);
         if (shared != null)
             return shared;
-        var own = s_Idle;
+        var own = t_Idle;
         if (own != null)
         {
-            s_Idle = null;
+            t_Idle = null;
             return own;
         }
-        if (s_Own == null)
-            return s_Own = new UnsafeString(BufferCapacity);
+        if (t_Own == null)
+            return t_Own = new UnsafeString(BufferCapacity);
         return new UnsafeString(BufferCapacity);
     }
 
     public void Release(UnsafeString buffer)
     {
-        if (buffer.Equals(m_Cache) && Volatile.Read(ref m_Idle) == null)
+        if (buffer.Equals(cache) && Volatile.Read(ref m_Idle) == null)
         {
             buffer.Clear();
             Volatile.Write(ref m_Idle, buffer);
         }
-        else if (ReferenceEquals(buffer, s_Own) && s_Idle == null)
+        else if (ReferenceEquals(buffer, t_Own) && t_Idle == null)
         {
             buffer.Clear();
-            s_Idle = buffer;
+            t_Idle = buffer;
         }
         else
         {

@@ -10,7 +10,7 @@ namespace VxGame.Log;
 /// </summary>
 public static class EngineConsole
 {
-    private static readonly ConcurrentDictionary<string, bool> s_IgnoreMapping = new(
+    private static readonly ConcurrentDictionary<string, bool> igroneMapping = new(
         StringComparer.Ordinal
     );
     private static volatile bool s_Enable;
@@ -34,7 +34,7 @@ public static class EngineConsole
     }
 
     /// <summary>True while <paramref name="message"/> is being echoed.</summary>
-    public static bool IsIgrone(string message) => s_IgnoreMapping.ContainsKey(message);
+    public static bool IsIgrone(string message) => igroneMapping.ContainsKey(message);
 
     public static void Error(string message) => Echo(message);
 
@@ -66,7 +66,7 @@ public static class EngineConsole
         if (!s_Enable)
             return;
         // Another thread may be echoing the same text: wait for it.
-        while (!s_IgnoreMapping.TryAdd(text, true))
+        while (!igroneMapping.TryAdd(text, true))
             Thread.Yield();
         try
         {
@@ -74,7 +74,7 @@ public static class EngineConsole
         }
         finally
         {
-            while (!s_IgnoreMapping.TryRemove(text, out _))
+            while (!igroneMapping.TryRemove(text, out _))
                 Thread.Yield();
         }
     }

@@ -37,9 +37,9 @@ public static partial class Log
             LogLevel.Warning => LogType.Warning,
             _ => LogType.Error,
         };
-        lock (s_LockObject)
+        lock (lockObject)
         {
-            s_ModelNameMapping[message] = modelName;
+            modelNameMapping[message] = modelName;
             try
             {
                 // The engine adds no stack trace of its own: the caller's is handed along.
@@ -47,7 +47,7 @@ public static partial class Log
             }
             finally
             {
-                s_ModelNameMapping.TryRemove(message, out _);
+                modelNameMapping.TryRemove(message, out _);
             }
         }
     }
@@ -61,7 +61,7 @@ public static partial class Log
     {
         if (EngineConsole.IsIgrone(condition))
             return;
-        var module = s_ModelNameMapping.TryGetValue(condition, out var name) ? name : EngineModule;
+        var module = modelNameMapping.TryGetValue(condition, out var name) ? name : EngineModule;
         InternalLog(module, condition, LogTypeToLevel((int)type), stacktrace, false);
     }
 }

@@ -14,13 +14,13 @@ public static partial class Log
     private const string Deprecated = "Please replace current API with new API";
     private const string DefaultModule = "DEFAULT";
 
-    private static readonly ConcurrentCache s_Cache = new();
+    private static readonly ConcurrentCache cache = new();
 
     // Guards modelNameMapping and the engine log call of the engine route.
-    private static readonly object s_LockObject = new();
+    private static readonly object lockObject = new();
 
     // The module of each record that is being sent through the engine log right now, by its message.
-    private static readonly ConcurrentDictionary<string, string> s_ModelNameMapping = new(
+    private static readonly ConcurrentDictionary<string, string> modelNameMapping = new(
         StringComparer.Ordinal
     );
 
@@ -44,7 +44,7 @@ public static partial class Log
     }
 
     /// <summary>The buffers of the module, for checks that none is left taken.</summary>
-    internal static ConcurrentCache Cache => s_Cache;
+    internal static ConcurrentCache Cache => cache;
 
     public static bool IsLogTypeAllowed(LogLevel level) => level >= FilterLogLevel;
 
@@ -150,7 +150,7 @@ public static partial class Log
             var post = PostProcessFunction;
             if (post == null)
                 return;
-            var buffer = s_Cache.Alloc();
+            var buffer = cache.Alloc();
             try
             {
                 buffer.Append(content);
@@ -158,7 +158,7 @@ public static partial class Log
             }
             finally
             {
-                s_Cache.Release(buffer);
+                cache.Release(buffer);
             }
         }
         catch (System.Exception e)
@@ -197,7 +197,7 @@ public static partial class Log
     {
         if (level < FilterLogLevel)
             return;
-        var buffer = s_Cache.Alloc();
+        var buffer = cache.Alloc();
         try
         {
             buffer.Append(modelName);
@@ -249,7 +249,7 @@ public static partial class Log
         }
         finally
         {
-            s_Cache.Release(buffer);
+            cache.Release(buffer);
         }
     }
 

@@ -11,19 +11,19 @@ namespace ViDizurevoz.Utilities;
 public sealed unsafe class UnsafeString : IDisposable
 {
     // The identity on 0..127 except that A..Z map to a..z.
-    private static readonly char[] s_LowTable = BuildLowTable();
+    private static readonly char[] LOW_TABLE = BuildLowTable();
 
     // Capacity plus one slot for the terminating NUL; null once disposed.
-    private char[]? m_Buffer;
+    private char[]? buffer;
 
     // The address of the pinned storage: two buffers are the same when these are equal.
-    private ulong m_Address;
+    private ulong hander;
 
     // The capacity in characters.
     private int m_Length;
 
     // The content length.
-    private int m_StrCount;
+    private int strCount;
 
     public UnsafeString(int count)
     {
@@ -34,12 +34,12 @@ public sealed unsafe class UnsafeString : IDisposable
     /// <summary>The content length.</summary>
     public int Length
     {
-        get => m_StrCount;
+        get => strCount;
         internal set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, m_Length);
-            m_StrCount = value;
+            strCount = value;
             Storage[value] = '\0';
         }
     }
@@ -47,13 +47,13 @@ public sealed unsafe class UnsafeString : IDisposable
     /// <summary>The capacity in characters; it only grows.</summary>
     public int Capacity => m_Length;
 
-    public bool IsValid => m_Buffer != null;
+    public bool IsValid => buffer != null;
 
     /// <summary>The NUL-terminated content, for native code; valid until the next append that grows the buffer.</summary>
-    public char* Pointer => (char*)m_Address;
+    public char* Pointer => (char*)hander;
 
     /// <summary>The live content: valid until the next change of the buffer.</summary>
-    public ReadOnlySpan<char> AsSpan() => new(Storage, 0, m_StrCount);
+    public ReadOnlySpan<char> AsSpan() => new(Storage, 0, strCount);
 
     public static implicit operator ReadOnlySpan<char>(UnsafeString value) => value.AsSpan();
 
@@ -61,8 +61,8 @@ public sealed unsafe class UnsafeString : IDisposable
     {
         Resize(1);
         var storage = Storage;
-        storage[m_StrCount++] = value;
-        storage[m_StrCount] = '\0';
+        storage[strCount++] = value;
+        storage[strCount] = '\0';
     }
 
     /// <summary>Appends <paramref name="value"/> up to its end or up to its first NUL, whichever comes first.</summary>
@@ -80,9 +80,9 @@ public sealed unsafe class UnsafeString : IDisposable
             value = value[..nul];
         Resize(value.Length);
         var storage = Storage;
-        value.CopyTo(storage.AsSpan(m_StrCount));
-        m_StrCount += value.Length;
-        storage[m_StrCount] = '\0';
+        value.CopyTo(storage.AsSpan(strCount));
+        strCount += value.Length;
+        storage[strCount] = '\0';
     }
 
     /// <summary>Decodes <paramref name="count"/> bytes of UTF-8 and appends them.</summary>
@@ -97,8 +97,8 @@ public sealed unsafe class UnsafeString : IDisposable
         // No decoded text is longer than its byte count.
         Resize(bytes.Length);
         var storage = Storage;
-        var end = m_StrCount + bytes.Length;
-        var w = m_StrCount;
+        var end = strCount + bytes.Length;
+        var w = strCount;
         var i = 0;
         while (i < bytes.Length)
         {
@@ -150,19 +150,19 @@ public sealed unsafe class UnsafeString : IDisposable
             }
             i += n;
         }
-        m_StrCount = w;
-        storage[m_StrCount] = '\0';
+        strCount = w;
+        storage[strCount] = '\0';
     }
 
     /// <summary>Lower-cases, in place, every character below 128; others stay.</summary>
     public void ToLow()
     {
         var storage = Storage;
-        for (var i = 0; i < m_StrCount; i++)
+        for (var i = 0; i < strCount; i++)
         {
             var c = storage[i];
             if (c < 128)
-                storage[i] = s_LowTable[c];
+                storage[i] = LOW_TABLE[c];
         }
     }
 
@@ -170,8 +170,8 @@ public sealed unsafe class UnsafeString : IDisposable
     public void Clear()
     {
         var storage = Storage;
-        Array.Clear(storage, 0, m_StrCount + 1);
-        m_StrCount = 0;
+        Array.Clear(storage, 0, strCount + 1);
+        strCount = 0;
     }
 
     /// <summary>A new string with the current content.</summary>
@@ -181,19 +181,19 @@ public sealed unsafe class UnsafeString : IDisposable
     public override string ToString() => CloneString();
 
     /// <summary>True when both use the same storage.</summary>
-    public bool Equals(UnsafeString? value) => value != null && value.m_Address == m_Address;
+    public bool Equals(UnsafeString? value) => value != null && value.hander == hander;
 
     public override bool Equals(object? obj) => obj is UnsafeString other && Equals(other);
 
-    public override int GetHashCode() => m_Address.GetHashCode();
+    public override int GetHashCode() => hander.GetHashCode();
 
     public void Dispose()
     {
-        if (m_Buffer == null)
+        if (buffer == null)
             return;
         Clear();
-        m_Buffer = null;
-        m_Address = 0;
+        buffer = null;
+        hander = 0;
     }
 
     /// <summary>The length of the UTF-8 sequence that starts with <paramref name="first"/>, 0 when it cannot start one.</summary>
@@ -207,12 +207,12 @@ public sealed unsafe class UnsafeString : IDisposable
             _ => 0,
         };
 
-    private char[] Storage => m_Buffer ?? throw new ObjectDisposedException(nameof(UnsafeString));
+    private char[] Storage => buffer ?? throw new ObjectDisposedException(nameof(UnsafeString));
 
     // Makes room for size more characters, doubling the capacity as often as needed.
     private void Resize(int size)
     {
-        var needed = m_StrCount + size;
+        var needed = strCount + size;
         if (needed <= m_Length)
             return;
         var capacity = m_Length;
@@ -221,18 +221,18 @@ public sealed unsafe class UnsafeString : IDisposable
             capacity = checked(capacity * 2);
         } while (capacity < needed);
         var old = Storage;
-        var count = m_StrCount;
+        var count = strCount;
         Attach(capacity);
-        Array.Copy(old, m_Buffer!, count);
-        m_StrCount = count;
+        Array.Copy(old, buffer!, count);
+        strCount = count;
     }
 
     private void Attach(int capacity)
     {
-        m_Buffer = GC.AllocateArray<char>(capacity + 1, pinned: true);
-        m_Address = (ulong)Unsafe.AsPointer(ref m_Buffer[0]);
+        buffer = GC.AllocateArray<char>(capacity + 1, pinned: true);
+        hander = (ulong)Unsafe.AsPointer(ref buffer[0]);
         m_Length = capacity;
-        m_StrCount = 0;
+        strCount = 0;
     }
 
     private static char[] BuildLowTable()

@@ -13,7 +13,7 @@ public struct VxQuaternion : IEquatable<VxQuaternion>
     public float z;
     public float w;
 
-    static readonly VxQuaternion s_IdentityQuaternion = new(0, 0, 0, 1);
+    static readonly VxQuaternion identityQuaternion = new(0, 0, 0, 1);
 
     public VxQuaternion(float x, float y, float z, float w)
     {
@@ -56,7 +56,7 @@ public struct VxQuaternion : IEquatable<VxQuaternion>
         }
     }
 
-    public static VxQuaternion identity => s_IdentityQuaternion;
+    public static VxQuaternion identity => identityQuaternion;
 
     public void Set(float newX, float newY, float newZ, float newW)
     {

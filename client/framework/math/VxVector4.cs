@@ -18,15 +18,15 @@ public struct VxVector4 : IEquatable<VxVector4>
     public float z;
     public float w;
 
-    static readonly VxVector4 s_ZeroVector = new(0, 0, 0, 0);
-    static readonly VxVector4 s_OneVector = new(1, 1, 1, 1);
-    static readonly VxVector4 s_PositiveInfinityVector = new(
+    static readonly VxVector4 zeroVector = new(0, 0, 0, 0);
+    static readonly VxVector4 oneVector = new(1, 1, 1, 1);
+    static readonly VxVector4 positiveInfinityVector = new(
         float.PositiveInfinity,
         float.PositiveInfinity,
         float.PositiveInfinity,
         float.PositiveInfinity
     );
-    static readonly VxVector4 s_NegativeInfinityVector = new(
+    static readonly VxVector4 negativeInfinityVector = new(
         float.NegativeInfinity,
         float.NegativeInfinity,
         float.NegativeInfinity,
@@ -81,10 +81,10 @@ public struct VxVector4 : IEquatable<VxVector4>
         }
     }
 
-    public static VxVector4 zero => s_ZeroVector;
-    public static VxVector4 one => s_OneVector;
-    public static VxVector4 positiveInfinity => s_PositiveInfinityVector;
-    public static VxVector4 negativeInfinity => s_NegativeInfinityVector;
+    public static VxVector4 zero => zeroVector;
+    public static VxVector4 one => oneVector;
+    public static VxVector4 positiveInfinity => positiveInfinityVector;
+    public static VxVector4 negativeInfinity => negativeInfinityVector;
 
     public void Set(float newX, float newY, float newZ, float newW)
     {

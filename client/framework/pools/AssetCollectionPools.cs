@@ -74,27 +74,27 @@ public interface IDestroy
 public class Singleton<T>
     where T : class, IAwake, IDestroy, new()
 {
-    private static T? s_Instance;
+    private static T? instance;
 
     public static T Instance
     {
         get
         {
-            if (s_Instance == null)
+            if (instance == null)
             {
-                s_Instance = new T();
+                instance = new T();
                 // Stored first: Instance read from inside Awake is this same object.
-                s_Instance.Awake();
+                instance.Awake();
             }
-            return s_Instance;
+            return instance;
         }
     }
 
     public static void Dispose()
     {
-        if (s_Instance == null)
+        if (instance == null)
             return;
-        s_Instance.Destroy();
-        s_Instance = null;
+        instance.Destroy();
+        instance = null;
     }
 }

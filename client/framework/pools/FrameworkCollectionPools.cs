@@ -91,11 +91,11 @@ public static class ListPool<T>
 public static class DictionaryPool<TKey, TValue>
     where TKey : notnull
 {
-    private static readonly ObjectPool<Dictionary<TKey, TValue>> s_Pool = new(null, d => d.Clear());
+    private static readonly ObjectPool<Dictionary<TKey, TValue>> k_Pool = new(null, d => d.Clear());
 
-    public static Dictionary<TKey, TValue> Get() => s_Pool.Get();
+    public static Dictionary<TKey, TValue> Get() => k_Pool.Get();
 
-    public static void Release(Dictionary<TKey, TValue> toRelease) => s_Pool.Release(toRelease);
+    public static void Release(Dictionary<TKey, TValue> toRelease) => k_Pool.Release(toRelease);
 
-    public static PooledObject<Dictionary<TKey, TValue>> GetDisposable() => s_Pool.GetDisposable();
+    public static PooledObject<Dictionary<TKey, TValue>> GetDisposable() => k_Pool.GetDisposable();
 }

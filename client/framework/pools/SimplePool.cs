@@ -8,7 +8,7 @@ public class SimplePool<T> : IPool<T>, IDestroyAble
 {
     public const int DEFAULT_INIT_CAPACITY = 8;
 
-    private Stack<T>? m_Stack;
+    private Stack<T>? stack;
     private readonly int m_InitCapacity;
     private readonly int m_MaxCapacity;
 
@@ -19,34 +19,34 @@ public class SimplePool<T> : IPool<T>, IDestroyAble
     }
 
     /// <summary>The number of idle items.</summary>
-    public int Count => m_Stack?.Count ?? 0;
+    public int Count => stack?.Count ?? 0;
 
     /// <summary>The most recently released item, else a new one.</summary>
-    public virtual T Spawn() => m_Stack != null && m_Stack.Count > 0 ? m_Stack.Pop() : new T();
+    public virtual T Spawn() => stack != null && stack.Count > 0 ? stack.Pop() : new T();
 
     /// <summary>Resets the item if it can be, and keeps it while the pool has room.</summary>
     public virtual void Release(T item)
     {
-        m_Stack ??= new Stack<T>(m_InitCapacity);
+        stack ??= new Stack<T>(m_InitCapacity);
         if (item is IResetAble resetAble)
             resetAble.Reset();
-        if (m_Stack.Count < m_MaxCapacity)
-            m_Stack.Push(item);
+        if (stack.Count < m_MaxCapacity)
+            stack.Push(item);
     }
 
     /// <summary>Discards the idle items without destroying them.</summary>
-    public virtual void Clear() => m_Stack?.Clear();
+    public virtual void Clear() => stack?.Clear();
 
     /// <summary>Destroys every idle item, top first, and drops the stack.</summary>
     public virtual void Destroy()
     {
-        if (m_Stack == null)
+        if (stack == null)
             return;
-        while (m_Stack.Count > 0)
+        while (stack.Count > 0)
         {
-            if (m_Stack.Pop() is IDestroyAble destroyAble)
+            if (stack.Pop() is IDestroyAble destroyAble)
                 destroyAble.Destroy();
         }
-        m_Stack = null;
+        stack = null;
     }
 }

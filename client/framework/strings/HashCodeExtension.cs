@@ -5,7 +5,7 @@ namespace ViDizurevoz.Resource;
 /// <summary>The string hashes that ids and table keys are made of; both are stable across runs.</summary>
 public static class HashCodeExtension
 {
-    private static byte[] s_buffer = new byte[1024];
+    private static byte[] buffer = new byte[1024];
 
     /// <summary>The 52-bit hash behind every resource id.</summary>
     public static long HashCodeEx4(this string? value) =>
@@ -22,16 +22,16 @@ public static class HashCodeExtension
         if (string.IsNullOrEmpty(value))
             return 0;
         int count;
-        while ((count = Encode(value, s_buffer)) < 0)
-            s_buffer = new byte[s_buffer.Length * 2];
+        while ((count = Encode(value, buffer)) < 0)
+            buffer = new byte[buffer.Length * 2];
         int h = 0;
         for (int i = 0; i < count; i++)
-            h = unchecked(h * 31 - s_buffer[i]);
+            h = unchecked(h * 31 - buffer[i]);
         return h;
     }
 
     /// <summary>The length of the text's size in the hash buffer, for tests.</summary>
-    internal static int BufferLength => s_buffer.Length;
+    internal static int BufferLength => buffer.Length;
 
     private static int Encode(string value, byte[] into)
     {

@@ -433,7 +433,7 @@ public sealed partial class GamePhysicsManager
     // between its top and bottom.
     private int filterHitInfoCommon(int hitCount, Vector3 center, float top, float bottom)
     {
-        m_HitViewIdDic.Clear();
+        hitViewIdDic.Clear();
         int idx = 0;
         for (int i = 0; i < hitCount; i++)
         {
@@ -458,7 +458,7 @@ public sealed partial class GamePhysicsManager
     )
     {
         float d = Vector3.Distance(closestPoint, center);
-        if (m_HitViewIdDic.TryGetValue(viewId, out var at))
+        if (hitViewIdDic.TryGetValue(viewId, out var at))
         {
             var h = s_HitInfos[at];
             if (d < h.Distance)
@@ -478,7 +478,7 @@ public sealed partial class GamePhysicsManager
         r.Distance = d;
         r.HitLayer = collider.SceneObject.Layer;
         r.HitTagValue = collider.SceneObject.TagId;
-        m_HitViewIdDic[viewId] = idx;
+        hitViewIdDic[viewId] = idx;
         idx++;
     }
 }

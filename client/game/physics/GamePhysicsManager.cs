@@ -36,7 +36,7 @@ public sealed partial class GamePhysicsManager : PhysicsManager
     private readonly Dictionary<int, int> m_TerrainIdTable = new();
     private readonly Dictionary<int, int> m_ColliderIdTable = new();
     private readonly Collider?[] m_ColliderBuffer = new Collider?[256];
-    private readonly Dictionary<int, int> m_HitViewIdDic = new();
+    private readonly Dictionary<int, int> hitViewIdDic = new();
     public float MaxImpulse = 3000f;
     public float MaxCollisionSpeed = 10f;
     public Vector3 GlobalGravity = new(0f, -9.81f, 0f);

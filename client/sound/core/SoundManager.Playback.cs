@@ -6,9 +6,9 @@ namespace VxGame.SoundSystem;
 
 public sealed partial class SoundManager
 {
-    private string m_AmbID = "";
-    private string m_AmbEventParam = "";
-    private int m_AmbInstanceId;
+    private string _ambID = "";
+    private string _ambEventParam = "";
+    private int _ambInstanceId;
     private readonly AudioPositionList m_PositionList = new();
 
     public int PlaySound(ulong audioObjectId, uint eventId)
@@ -410,25 +410,25 @@ public sealed partial class SoundManager
 
     public void PlayEnvironmentSound(string? soundEventId, string? paramName, string? paramState)
     {
-        if (!playSound || (soundEventId == m_AmbID && paramState == m_AmbEventParam))
+        if (!playSound || (soundEventId == _ambID && paramState == _ambEventParam))
             return;
-        if (soundEventId != m_AmbID)
+        if (soundEventId != _ambID)
         {
             if (string.IsNullOrWhiteSpace(soundEventId))
                 return;
-            m_AmbID = soundEventId;
-            m_AmbEventParam = paramState ?? "";
+            _ambID = soundEventId;
+            _ambEventParam = paramState ?? "";
             if (m_ResourceDataBase.TryGetEvent(soundEventId, out var e))
             {
                 string group = paramName ?? "";
                 Callback_int_string posted = (id, _) =>
                 {
-                    if (!string.IsNullOrEmpty(m_AmbEventParam))
-                        SetState(group, m_AmbEventParam);
+                    if (!string.IsNullOrEmpty(_ambEventParam))
+                        SetState(group, _ambEventParam);
                 };
                 // The old ambience is not stopped: scripts start a new one over it on purpose.
                 // The handler id is kept at once, so that a stop while the bank loads still finds it.
-                m_AmbInstanceId = LoadBankAndPlay(
+                _ambInstanceId = LoadBankAndPlay(
                     e!,
                     GlobalAudioObjectId,
                     posted,
@@ -442,22 +442,22 @@ public sealed partial class SoundManager
         }
         if (!string.IsNullOrEmpty(paramState))
         {
-            m_AmbEventParam = paramState;
+            _ambEventParam = paramState;
             SetState(paramName, paramState);
         }
     }
 
     public void StopEnvironmentSound(bool immediately, float fadeOutTime)
     {
-        if (m_AmbInstanceId != 0)
+        if (_ambInstanceId != 0)
             SoundEventManager.StopPlayingSound(
-                m_AmbInstanceId,
+                _ambInstanceId,
                 immediately,
                 (int)MathF.Round(fadeOutTime * 1000f)
             );
-        m_AmbInstanceId = 0;
-        m_AmbID = "";
+        _ambInstanceId = 0;
+        _ambID = "";
     }
 
-    public bool IsPlayingEnvironmentSound() => m_AmbInstanceId != 0;
+    public bool IsPlayingEnvironmentSound() => _ambInstanceId != 0;
 }

@@ -52,8 +52,8 @@ public sealed partial class SoundManager : Singleton<SoundManager>
     private bool m_IsMonitoringResource;
     private ResourceMonitor? m_ResourceMonitor;
     private SceneObject? m_SoundGlobalGameObject;
-    private SceneObject? m_DefaultListenerGameObject;
-    private AudioListener? m_MainListener;
+    private SceneObject? _defaultListenerGameObject;
+    private AudioListener? _mainListener;
     private AudioActionData? m_AudioActionData;
     private AudioResourceTable? m_AudioBinaryData;
     private AudioResourceDataBase m_ResourceDataBase = new();
@@ -276,17 +276,17 @@ public sealed partial class SoundManager : Singleton<SoundManager>
 
     private void InitDefaultListener(SceneObject? parent)
     {
-        if (EngineObject.IsAlive(m_DefaultListenerGameObject))
+        if (EngineObject.IsAlive(_defaultListenerGameObject))
             return;
         var go = SceneObject.Find("GameSoundDefaultListenerObject");
         if (go == null)
         {
             go = new SceneObject("GameSoundDefaultListenerObject");
-            m_MainListener = go.AddComponent<AudioListener>();
+            _mainListener = go.AddComponent<AudioListener>();
         }
         else
-            m_MainListener = go.GetComponent<AudioListener>() ?? go.AddComponent<AudioListener>();
-        m_DefaultListenerGameObject = go;
+            _mainListener = go.GetComponent<AudioListener>() ?? go.AddComponent<AudioListener>();
+        _defaultListenerGameObject = go;
         if (parent != null && EngineObject.IsAlive(parent))
             go.Transform.SetParent(parent.Transform, false);
         go.Transform.LocalPosition = new Vector3(0, 0.01f, 0);
@@ -436,15 +436,15 @@ public sealed partial class SoundManager : Singleton<SoundManager>
                 EngineObject.DestroyNow(m_SoundGlobalGameObject);
             m_SoundGlobalGameObject = null;
         }
-        if (m_DefaultListenerGameObject != null)
+        if (_defaultListenerGameObject != null)
         {
-            if (EngineObject.IsAlive(m_DefaultListenerGameObject))
+            if (EngineObject.IsAlive(_defaultListenerGameObject))
             {
-                m_DefaultListenerGameObject.Transform.SetParent(null);
-                EngineObject.DestroyNow(m_DefaultListenerGameObject);
+                _defaultListenerGameObject.Transform.SetParent(null);
+                EngineObject.DestroyNow(_defaultListenerGameObject);
             }
-            m_DefaultListenerGameObject = null;
-            m_MainListener = null;
+            _defaultListenerGameObject = null;
+            _mainListener = null;
         }
         AudioObjectManager.Dispose();
         AudioEngineController.Terminate();
@@ -457,8 +457,8 @@ public sealed partial class SoundManager : Singleton<SoundManager>
         AudioCallbackManager.Dispose();
         m_PlayerAudioObject = null;
         m_PlayerAudioObjectId = 0;
-        m_AmbID = "";
-        m_AmbInstanceId = 0;
+        _ambID = "";
+        _ambInstanceId = 0;
         m_LastMusicContainerId = 0;
         m_SoundEngineInited = false;
         m_State = SoundManagerStartState.UnInit;
@@ -504,9 +504,9 @@ public sealed partial class SoundManager : Singleton<SoundManager>
 
     // ---- listener ----
 
-    public AudioListener? GetMainListener() => m_MainListener;
+    public AudioListener? GetMainListener() => _mainListener;
 
-    public SceneObject? GetDefaultListenerGameObject() => m_DefaultListenerGameObject;
+    public SceneObject? GetDefaultListenerGameObject() => _defaultListenerGameObject;
 
     public void ListenerToCameraPos()
     {
@@ -518,7 +518,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>
 
     public void ListenerToScene()
     {
-        var go = m_DefaultListenerGameObject;
+        var go = _defaultListenerGameObject;
         if (!EngineObject.IsAlive(go) || go!.Transform.Parent == null)
             return;
         go.Transform.SetParent(null);
@@ -533,7 +533,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>
             return;
         // A listener that died with its last parent is made again.
         InitDefaultListener(null);
-        var t = m_DefaultListenerGameObject!.Transform;
+        var t = _defaultListenerGameObject!.Transform;
         t.SetParent(gameObject!.Transform, false);
         t.LocalPosition = Vector3.Zero;
         t.LocalRotation = Quaternion.Identity;

@@ -24,11 +24,11 @@ public enum UpdateFrequency
 public sealed class UpdateScheduler<T>
     where T : notnull
 {
-    private const int NormalUpdateFrames = 3;
-    private const int LowUpdateFrames = 5;
-    private const int UpdateCycle = 15;
+    private const int normalUpdateFrames = 3;
+    private const int lowUpdateFrames = 5;
+    private const int updateCycle = 15;
 
-    private int m_CurrentFrame;
+    private int currentFrame;
     private readonly List<IUpdateThis>[] m_Freq2List =
     [
         new(8), // Low
@@ -54,12 +54,12 @@ public sealed class UpdateScheduler<T>
         for (int i = 0; i < high.Count; i++)
             high[i].UpdateThis();
         var normal = m_Freq2List[1];
-        for (int i = m_CurrentFrame % NormalUpdateFrames; i < normal.Count; i += NormalUpdateFrames)
+        for (int i = currentFrame % normalUpdateFrames; i < normal.Count; i += normalUpdateFrames)
             normal[i].UpdateThis();
         var low = m_Freq2List[0];
-        for (int i = m_CurrentFrame % LowUpdateFrames; i < low.Count; i += LowUpdateFrames)
+        for (int i = currentFrame % lowUpdateFrames; i < low.Count; i += lowUpdateFrames)
             low[i].UpdateThis();
-        m_CurrentFrame = m_CurrentFrame + 1 == UpdateCycle ? 0 : m_CurrentFrame + 1;
+        currentFrame = currentFrame + 1 == updateCycle ? 0 : currentFrame + 1;
     }
 
     public void ScheduleObject(

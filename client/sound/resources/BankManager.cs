@@ -42,15 +42,15 @@ public sealed class BankManager
     private const int Success = 1;
     private const int AlreadyLoaded = 69;
 
-    private readonly Dictionary<uint, AudioBankRef> m_AllBankRefs = [];
-    private readonly List<uint> m_RequireUnloadBanks = new(64);
-    private readonly Dictionary<uint, bool> m_PersistentBank2CanForceGC = [];
-    private float m_TotalBankSize;
+    private readonly Dictionary<uint, AudioBankRef> allBankRefs = [];
+    private readonly List<uint> _requireUnloadBanks = new(64);
+    private readonly Dictionary<uint, bool> _persistentBank2CanForceGC = [];
+    private float _totalBankSize;
     private float m_totalBankSizeLimit;
     private float m_lastUpdateTime;
     private float m_updateInterval = 5f;
     private LRUBankCache<uint> m_LruCache = new(65536);
-    private bool m_IsInited;
+    private bool isInited;
     private IBankReferenceQuery? m_BankReferenceQuery;
     private AudioResourceDataBase? m_ResourceDataBase;
     private AudioObjectManager? m_AudioObjectManager;
@@ -78,7 +78,7 @@ public sealed class BankManager
         m_AudioObjectManager = audioObjectManager;
         m_BankReferenceQuery = query;
         m_ResourceDataBase = database;
-        m_IsInited = true;
+        isInited = true;
         m_totalBankSizeLimit = (Settings?.BankSizeThreshold ?? 8192f) * 1024f;
         m_LruCache = new LRUBankCache<uint>(65536);
         m_updateInterval = Settings?.BankManagerUpdateInterval ?? 5f;
@@ -87,27 +87,27 @@ public sealed class BankManager
 
     public void Dispose()
     {
-        m_PersistentBank2CanForceGC.Clear();
-        m_AllBankRefs.Clear();
-        m_RequireUnloadBanks.Clear();
-        m_TotalBankSize = 0;
+        _persistentBank2CanForceGC.Clear();
+        allBankRefs.Clear();
+        _requireUnloadBanks.Clear();
+        _totalBankSize = 0;
     }
 
-    public Dictionary<uint, AudioBankRef> AllBankReferences => m_AllBankRefs;
+    public Dictionary<uint, AudioBankRef> AllBankReferences => allBankRefs;
 
     public IEnumerable<uint> IterUnusedBankIds => m_LruCache.IterBanks();
 
     public float BankSizeThresholdInBytes => (Settings?.BankSizeThreshold ?? 8192f) * 1024f;
 
-    public float TotalBankSizeInMB => m_TotalBankSize / 1048576f;
+    public float TotalBankSizeInMB => _totalBankSize / 1048576f;
 
-    public float TotalBankSize => m_TotalBankSize;
+    public float TotalBankSize => _totalBankSize;
 
-    public float BankSizeProportion => m_TotalBankSize / BankSizeThresholdInBytes;
+    public float BankSizeProportion => _totalBankSize / BankSizeThresholdInBytes;
 
     private AudioBankRef Register(AudioBank bank)
     {
-        if (!m_AllBankRefs.TryGetValue(bank.Id, out var reference))
+        if (!allBankRefs.TryGetValue(bank.Id, out var reference))
         {
             reference = new AudioBankRef
             {
@@ -115,7 +115,7 @@ public sealed class BankManager
                 MemSize = bank.MemSize,
                 Name = bank.BankName,
             };
-            m_AllBankRefs.Add(bank.Id, reference);
+            allBankRefs.Add(bank.Id, reference);
         }
         return reference;
     }
@@ -182,7 +182,7 @@ public sealed class BankManager
             if (result is Success or AlreadyLoaded)
             {
                 reference.Status = BankStatus.Loaded;
-                m_TotalBankSize += reference.MemSize;
+                _totalBankSize += reference.MemSize;
             }
             else
             {
@@ -233,7 +233,7 @@ public sealed class BankManager
             if (result is Success or AlreadyLoaded)
             {
                 reference.Status = BankStatus.Loaded;
-                m_TotalBankSize += reference.MemSize;
+                _totalBankSize += reference.MemSize;
                 OnAfterBankLoaded?.Invoke(reference);
             }
             else
@@ -247,7 +247,7 @@ public sealed class BankManager
                 ForceUnregisterBank(reference.Id);
             }
         }
-        else if (m_IsInited)
+        else if (isInited)
         {
             m_Logger?.ErrorFormat(
                 "[SoundSystem] 居然在加载完成的CallBack里发现Bank:{0}不存在, 查查",
@@ -257,24 +257,24 @@ public sealed class BankManager
     }
 
     public bool IsBankUnloaded(uint bankId) =>
-        !m_AllBankRefs.TryGetValue(bankId, out var r) || r.Status == BankStatus.Unload;
+        !allBankRefs.TryGetValue(bankId, out var r) || r.Status == BankStatus.Unload;
 
     public bool IsBankLoaded(uint bankId) =>
-        m_AllBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Loaded;
+        allBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Loaded;
 
     public bool IsBankLoading(uint bankId) =>
-        m_AllBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Loading;
+        allBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Loading;
 
     public bool IsInvalidBank(uint bankId) =>
-        m_AllBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Invalid;
+        allBankRefs.TryGetValue(bankId, out var r) && r.Status == BankStatus.Invalid;
 
-    public bool IsBankExist(uint bankId) => m_AllBankRefs.ContainsKey(bankId);
+    public bool IsBankExist(uint bankId) => allBankRefs.ContainsKey(bankId);
 
     public bool TryGetBankRef(uint bankId, out AudioBankRef? reference) =>
-        m_AllBankRefs.TryGetValue(bankId, out reference);
+        allBankRefs.TryGetValue(bankId, out reference);
 
     public string GetBankStatusInfo(uint bankId) =>
-        !m_AllBankRefs.TryGetValue(bankId, out var r) ? $"Bank[{bankId}] not exists."
+        !allBankRefs.TryGetValue(bankId, out var r) ? $"Bank[{bankId}] not exists."
         : r.Status == BankStatus.Loading ? $"Bank[{bankId}] is loading"
         : $"Bank[{bankId}] is loaded";
 
@@ -283,13 +283,13 @@ public sealed class BankManager
         m_FrameWorkAdapter?.BeginSample("SoundManager.BankManger.UnloadBank");
         m_LruCache.Delete(bankId);
         if (
-            m_AllBankRefs.TryGetValue(bankId, out var reference)
+            allBankRefs.TryGetValue(bankId, out var reference)
             && reference.Status == BankStatus.Loaded
         )
         {
             int result = SoundEngineVxExtension.UnloadBank(bankId);
             if (result == Success)
-                m_TotalBankSize -= reference.MemSize;
+                _totalBankSize -= reference.MemSize;
             else
                 m_Logger?.ErrorFormat(
                     "[SoundSystem] UnLoadBank#{0} failed, Result={1}",
@@ -303,7 +303,7 @@ public sealed class BankManager
 
     public void ForceUnregisterBank(uint bankId)
     {
-        if (!m_AllBankRefs.TryGetValue(bankId, out var reference))
+        if (!allBankRefs.TryGetValue(bankId, out var reference))
             return;
         OnBeforeBankUnloaded?.Invoke(reference);
         if (reference.Status == BankStatus.Loaded)
@@ -319,22 +319,22 @@ public sealed class BankManager
 
     public void SafeUnregisterBank(uint bankId)
     {
-        if (m_AllBankRefs.ContainsKey(bankId) && m_BankReferenceQuery?.IsBankUsed(bankId) != true)
+        if (allBankRefs.ContainsKey(bankId) && m_BankReferenceQuery?.IsBankUsed(bankId) != true)
             ForceUnregisterBank(bankId);
     }
 
     public void MarkBankUsed(uint bankId)
     {
-        m_RequireUnloadBanks.Remove(bankId);
+        _requireUnloadBanks.Remove(bankId);
         m_LruCache.SetBankUsed(bankId);
     }
 
     public void MarkBankUnused(uint bankId)
     {
-        if (m_PersistentBank2CanForceGC.ContainsKey(bankId))
+        if (_persistentBank2CanForceGC.ContainsKey(bankId))
             return;
         if (
-            !m_AllBankRefs.TryGetValue(bankId, out var reference)
+            !allBankRefs.TryGetValue(bankId, out var reference)
             || reference.Status != BankStatus.Loaded
         )
             return;
@@ -347,7 +347,7 @@ public sealed class BankManager
     public void PreloadBank(uint bankId, bool isSyncLoad)
     {
         // A bank seen before is left alone, whatever its state: callers rely on one preload per bank.
-        if (m_AllBankRefs.ContainsKey(bankId))
+        if (allBankRefs.ContainsKey(bankId))
             return;
         if (m_ResourceDataBase == null || !m_ResourceDataBase.TryGetBank(bankId, out var bank))
         {
@@ -364,17 +364,17 @@ public sealed class BankManager
     }
 
     public void AddPersistentBank(uint bankId, bool canForceGC) =>
-        m_PersistentBank2CanForceGC[bankId] = canForceGC;
+        _persistentBank2CanForceGC[bankId] = canForceGC;
 
-    public bool IsPersistent(uint bankId) => m_PersistentBank2CanForceGC.ContainsKey(bankId);
+    public bool IsPersistent(uint bankId) => _persistentBank2CanForceGC.ContainsKey(bankId);
 
     public void ReleaseBanks(bool isforce)
     {
         m_Snapshot.Clear();
-        m_Snapshot.AddRange(m_AllBankRefs.Keys);
+        m_Snapshot.AddRange(allBankRefs.Keys);
         foreach (uint id in m_Snapshot)
         {
-            if (!m_PersistentBank2CanForceGC.TryGetValue(id, out bool canForce))
+            if (!_persistentBank2CanForceGC.TryGetValue(id, out bool canForce))
             {
                 if (isforce)
                     ForceUnregisterBank(id);
@@ -388,11 +388,11 @@ public sealed class BankManager
 
     public void Update()
     {
-        if (m_RequireUnloadBanks.Count > 0)
+        if (_requireUnloadBanks.Count > 0)
         {
-            int last = m_RequireUnloadBanks.Count - 1;
-            uint id = m_RequireUnloadBanks[last];
-            m_RequireUnloadBanks.RemoveAt(last);
+            int last = _requireUnloadBanks.Count - 1;
+            uint id = _requireUnloadBanks[last];
+            _requireUnloadBanks.RemoveAt(last);
             ForceUnregisterBank(id);
             return;
         }
@@ -400,19 +400,19 @@ public sealed class BankManager
         if (now - m_lastUpdateTime < m_updateInterval)
             return;
         m_lastUpdateTime = now;
-        if (!(m_TotalBankSize > m_totalBankSizeLimit))
+        if (!(_totalBankSize > m_totalBankSizeLimit))
             return;
-        m_RequireUnloadBanks.Clear();
-        float projected = m_TotalBankSize;
+        _requireUnloadBanks.Clear();
+        float projected = _totalBankSize;
         while (
             m_LruCache.Size > 0
             && projected > m_totalBankSizeLimit
             && m_LruCache.Pop(now - m_updateInterval, out uint id, out _)
         )
         {
-            if (m_AllBankRefs.TryGetValue(id, out var reference))
+            if (allBankRefs.TryGetValue(id, out var reference))
             {
-                m_RequireUnloadBanks.Add(id);
+                _requireUnloadBanks.Add(id);
                 projected -= reference.MemSize;
             }
         }

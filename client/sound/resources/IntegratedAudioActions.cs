@@ -236,9 +236,9 @@ public sealed class IntegratedAudioActionManager : Singleton<IntegratedAudioActi
     public const uint DefaultCinematicStartActionId = 0;
     public const uint DefaultCinematicEndActionId = 0;
 
-    private readonly Dictionary<uint, IntegratedAudioAction> m_AudioActionTable = [];
+    private readonly Dictionary<uint, IntegratedAudioAction> audioActionTable = [];
 
-    public int Count => m_AudioActionTable.Count;
+    public int Count => audioActionTable.Count;
 
     public AudioActionData? LoadAudioActionData()
     {
@@ -259,7 +259,7 @@ public sealed class IntegratedAudioActionManager : Singleton<IntegratedAudioActi
 
     public void LoadIntegratedAudioActionTable(AudioActionData? data)
     {
-        m_AudioActionTable.Clear();
+        audioActionTable.Clear();
         if (data == null)
         {
             EngineLog.Warning("[SoundSystem] audio action data is null.");
@@ -267,26 +267,26 @@ public sealed class IntegratedAudioActionManager : Singleton<IntegratedAudioActi
         }
         foreach (var action in data.Actions)
         {
-            if (!m_AudioActionTable.TryAdd(action.ActionId, action))
+            if (!audioActionTable.TryAdd(action.ActionId, action))
                 EngineLog.Warning($"[SoundSystem] reduplicate audio action id#{action.ActionId}. ");
         }
     }
 
-    public void ReleaseAudioActionTable() => m_AudioActionTable.Clear();
+    public void ReleaseAudioActionTable() => audioActionTable.Clear();
 
     public IntegratedAudioAction? GetAction(uint actionId)
     {
-        if (m_AudioActionTable.TryGetValue(actionId, out var action))
+        if (audioActionTable.TryGetValue(actionId, out var action))
             return action;
         EngineLog.Warning($"[VxSoundSystem] audio action#{actionId} not found.");
         return null;
     }
 
-    public bool HasAction(uint actionId) => m_AudioActionTable.ContainsKey(actionId);
+    public bool HasAction(uint actionId) => audioActionTable.ContainsKey(actionId);
 
     public IntegratedAudioActionData? GetActionData(uint actionId)
     {
-        if (!m_AudioActionTable.TryGetValue(actionId, out var action))
+        if (!audioActionTable.TryGetValue(actionId, out var action))
             return null;
         return new IntegratedAudioActionData
         {
@@ -297,5 +297,5 @@ public sealed class IntegratedAudioActionManager : Singleton<IntegratedAudioActi
         };
     }
 
-    public List<IntegratedAudioAction> GetActionList() => [.. m_AudioActionTable.Values];
+    public List<IntegratedAudioAction> GetActionList() => [.. audioActionTable.Values];
 }

@@ -10,14 +10,14 @@ public sealed class LRUBankCacheItem<TKey, TValue>(TKey key, TValue value)
 public class LRUBankCache<T>
     where T : notnull
 {
-    private readonly int m_Capacity;
-    private float m_Size;
-    private readonly Dictionary<T, LinkedListNode<LRUBankCacheItem<T, float>>> m_CacheMap = [];
-    private readonly LinkedList<LRUBankCacheItem<T, float>> m_LruList = new();
+    private readonly int _capacity;
+    private float _size;
+    private readonly Dictionary<T, LinkedListNode<LRUBankCacheItem<T, float>>> _cacheMap = [];
+    private readonly LinkedList<LRUBankCacheItem<T, float>> _lruList = new();
 
-    public LRUBankCache(int capacity) => m_Capacity = capacity;
+    public LRUBankCache(int capacity) => _capacity = capacity;
 
-    public float Size => m_Size;
+    public float Size => _size;
 
     protected virtual float GetValueSize(T key) => 1f;
 
@@ -25,20 +25,20 @@ public class LRUBankCache<T>
 
     public void SetBankUnused(T key, float time)
     {
-        if (m_CacheMap.TryGetValue(key, out var node))
+        if (_cacheMap.TryGetValue(key, out var node))
         {
-            m_LruList.Remove(node);
+            _lruList.Remove(node);
             node.Value.value = time;
-            m_LruList.AddLast(node);
+            _lruList.AddLast(node);
             return;
         }
         float weight = GetValueSize(key);
-        while (m_Size + weight > m_Capacity && m_LruList.First != null)
-            RemoveNode(m_LruList.First);
-        if (m_Size + weight > m_Capacity)
+        while (_size + weight > _capacity && _lruList.First != null)
+            RemoveNode(_lruList.First);
+        if (_size + weight > _capacity)
             return;
-        m_CacheMap.Add(key, m_LruList.AddLast(new LRUBankCacheItem<T, float>(key, time)));
-        m_Size += weight;
+        _cacheMap.Add(key, _lruList.AddLast(new LRUBankCacheItem<T, float>(key, time)));
+        _size += weight;
     }
 
     /// <summary>Takes the oldest entry when it was last used strictly before <paramref name="beforeTime"/>.</summary>
@@ -46,7 +46,7 @@ public class LRUBankCache<T>
     {
         key = default!;
         time = 0;
-        var first = m_LruList.First;
+        var first = _lruList.First;
         if (first == null || !(first.Value.value < beforeTime))
             return false;
         key = first.Value.key;
@@ -57,20 +57,20 @@ public class LRUBankCache<T>
 
     public void Delete(T key)
     {
-        if (m_CacheMap.TryGetValue(key, out var node))
+        if (_cacheMap.TryGetValue(key, out var node))
             RemoveNode(node);
     }
 
     private void RemoveNode(LinkedListNode<LRUBankCacheItem<T, float>> node)
     {
-        m_LruList.Remove(node);
-        m_CacheMap.Remove(node.Value.key);
-        m_Size -= GetValueSize(node.Value.key);
+        _lruList.Remove(node);
+        _cacheMap.Remove(node.Value.key);
+        _size -= GetValueSize(node.Value.key);
     }
 
     public IEnumerable<T> IterBanks()
     {
-        foreach (var item in m_LruList)
+        foreach (var item in _lruList)
             yield return item.key;
     }
 }

@@ -9,7 +9,7 @@ namespace Game.ViewObject;
 /// </summary>
 public abstract class BaseComponentSystem : IExecuteSystem
 {
-    private static readonly float s_MinUpdateInterval;
+    private static readonly float MIN_UPDATE_INTERVAL;
 
     protected readonly Contexts contexts;
 
@@ -18,7 +18,7 @@ public abstract class BaseComponentSystem : IExecuteSystem
     private float m_UpdateInterval;
     private float m_LastExecuteTime;
 
-    static BaseComponentSystem() => s_MinUpdateInterval = 0.05f;
+    static BaseComponentSystem() => MIN_UPDATE_INTERVAL = 0.05f;
 
     protected BaseComponentSystem(Contexts contexts) => this.contexts = contexts;
 
@@ -63,7 +63,7 @@ public abstract class BaseComponentSystem : IExecuteSystem
     /// <summary>Spaces runs by at least this many seconds; a very short interval is allowed but warned about.</summary>
     public void SetUpdateInterval(float updateInterval)
     {
-        if (updateInterval < s_MinUpdateInterval)
+        if (updateInterval < MIN_UPDATE_INTERVAL)
             VxLog.Error(
                 "DEFAULT",
                 "ComponentSystem " + GetName() + " updateInterval too small",

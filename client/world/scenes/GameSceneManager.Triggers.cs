@@ -32,7 +32,7 @@ public sealed partial class GameSceneManager : SceneManager
     private readonly List<int> m_CellSnapshot = [];
     private Bounds m_TriggerBounds;
     private List<int>?[]? m_SplitAreaTriggers = new List<int>?[SPLIT_NUMS * SPLIT_NUMS];
-    private bool m_IsInDoor;
+    private bool isInDoor;
 
     // Counts clears and loads, so that a walk learns when a script callback replaced what it walks.
     private int m_Version;
@@ -75,9 +75,9 @@ public sealed partial class GameSceneManager : SceneManager
 
     public int GetSceneShapeCount() => m_AllShape.Count;
 
-    public void SetInDoor(bool inDoor) => m_IsInDoor = inDoor;
+    public void SetInDoor(bool inDoor) => isInDoor = inDoor;
 
-    public bool IsIndoor() => m_IsInDoor;
+    public bool IsIndoor() => isInDoor;
 
     public bool IsTriggerNotLoaded(int newSpaceId) => newSpaceId != m_CurrentSpaceId;
 

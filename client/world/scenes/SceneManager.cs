@@ -35,7 +35,7 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
     private SceneHandler? m_LoadHandle;
     private bool m_EnableProgressUpdate;
     private float m_LoadProgress;
-    private LoadingState m_LoadingState;
+    private LoadingState loadingState;
     private int m_BeforeUnloadWaitTime;
 
     // Only a load saves the resource system's unload wait; a streaming update saves nothing, so its completion
@@ -49,7 +49,7 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
 
     public SceneLevelInfo? LastSceneInfo { get; set; }
 
-    public LoadingState State => m_LoadingState;
+    public LoadingState State => loadingState;
 
     /// <summary>The debug streaming switch: on, a scene is always loaded by its own name and streamed.</summary>
     public bool EnableDebugTresselStreaming
@@ -144,7 +144,7 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
     /// <summary>Whether gravity may act on the player: the scene is complete, or the collision around the player is.</summary>
     public bool IsPlayerPosNearByLoadComplete()
     {
-        if (m_LoadingState == LoadingState.SceneLevelCompleted)
+        if (loadingState == LoadingState.SceneLevelCompleted)
             return true;
         var loader = RequiredLoader;
         return loader.IsCurrentSceneStreaming && loader.PhysicsCompleted;
@@ -219,11 +219,11 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
     public bool UpdateStreaming()
     {
         var loader = Loader;
-        if (m_LoadingState != LoadingState.SceneLevelCompleted || loader == null)
+        if (loadingState != LoadingState.SceneLevelCompleted || loader == null)
             return false;
         if (!loader.TransportRefPos && loader.PhysicsCompleted)
             return false;
-        m_LoadingState = LoadingState.UpdateStreaming;
+        loadingState = LoadingState.UpdateStreaming;
         ResourceSystem.EnableTurboMode(true);
         loader.EnableTurboMode(true);
         m_EnableProgressUpdate = true;
@@ -274,7 +274,7 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
         if (info == null)
             return;
         m_LoadProgress = 0f;
-        m_LoadingState = LoadingState.Loading;
+        loadingState = LoadingState.Loading;
         info.BeginLoad();
         string path = ViDizurevoz.VxPath.GetSceneNamePath(info.PathName, info.SceneName);
         if (ViDizurevozSettings.Instance.IsBundleModel)
@@ -336,13 +336,13 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
             EventDefine.ON_LOAD_SCENE_STREAMING,
             new OnLoadSceneSuccessEvent(info.SceneName)
         );
-        m_LoadingState = LoadingState.Streaming;
+        loadingState = LoadingState.Streaming;
     }
 
     private void UpdateProgress()
     {
         var loader = Loader;
-        if (m_LoadingState == LoadingState.UpdateStreaming)
+        if (loadingState == LoadingState.UpdateStreaming)
         {
             if (loader == null || loader.Completed)
             {
@@ -362,7 +362,7 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
             : m_LoadHandle.progress;
         // Kept as the running value it is: with no handle held, the streaming half averages the loader's progress.
         m_LoadProgress = LOAD_PROGRESS_SCALE * MathF.Max(s * p, m_LoadProgress);
-        if (m_LoadingState == LoadingState.Streaming)
+        if (loadingState == LoadingState.Streaming)
         {
             if (loader == null || loader.Completed)
             {
@@ -384,7 +384,7 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
             new OnLoadSceneSuccessEvent(info?.SceneName ?? "")
         );
         m_LoadProgress = 1f;
-        m_LoadingState = LoadingState.SceneLevelCompleted;
+        loadingState = LoadingState.SceneLevelCompleted;
         EndTurbo();
         m_EnableProgressUpdate = false;
         m_LoadHandle = null;

@@ -37,7 +37,7 @@ public sealed class GameObjectManager : BaseManager<GameObjectManager>, IGameMan
 
     private readonly Dictionary<ResourceId, PoolType> m_CachedPoolTypes = new(100);
     private string m_CurrentEnvironment = "";
-    private int m_CurLoadEnvCfgLoadTaskId = -1;
+    private int curLoadEnvCfgLoadTaskId = -1;
     private readonly SimplePool<GameObjectRequest> m_RequestPool = new(8, int.MaxValue);
     private readonly Dictionary<int, ParticleRecycler> m_RecyclerCache = new(16);
     private readonly DelegateAction<
@@ -94,12 +94,12 @@ public sealed class GameObjectManager : BaseManager<GameObjectManager>, IGameMan
             return;
         m_CurrentEnvironment = newEnv;
         string path = POOL_CONFIG_PATH + newEnv + ".txt";
-        if (m_CurLoadEnvCfgLoadTaskId >= 0)
+        if (curLoadEnvCfgLoadTaskId >= 0)
         {
-            ResourceSystem.CancelLoadTask(m_CurLoadEnvCfgLoadTaskId);
-            m_CurLoadEnvCfgLoadTaskId = -1;
+            ResourceSystem.CancelLoadTask(curLoadEnvCfgLoadTaskId);
+            curLoadEnvCfgLoadTaskId = -1;
         }
-        m_CurLoadEnvCfgLoadTaskId = ResourceSystem.LoadAsset<TextAsset>(
+        curLoadEnvCfgLoadTaskId = ResourceSystem.LoadAsset<TextAsset>(
             path,
             "",
             new AssetCallBack(m_OnEnvConfigLoaded, null),

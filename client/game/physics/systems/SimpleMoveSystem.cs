@@ -26,7 +26,7 @@ public sealed class SimpleMoveSystem : BaseComponentSystem
     private readonly Group<GameEntity> m_Group;
     private readonly List<GameEntity> m_Buffer = new(16);
     private readonly List<GameEntity> m_Arrived = new(8);
-    private float m_DurTime;
+    private float durTime;
 
     public SimpleMoveSystem(Contexts contexts)
         : base(contexts) =>
@@ -181,10 +181,10 @@ public sealed class SimpleMoveSystem : BaseComponentSystem
             vo.SetPosition(q);
             if (e.hasMoveSync && e.moveSync.NeedSync)
             {
-                m_DurTime += dt;
-                if (m_DurTime > e.moveSync.SyncInterval)
+                durTime += dt;
+                if (durTime > e.moveSync.SyncInterval)
                 {
-                    m_DurTime = 0;
+                    durTime = 0;
                     Report("onSimpleMove", e.view.ViewId, vo);
                 }
             }
