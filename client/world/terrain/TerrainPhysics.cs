@@ -21,7 +21,7 @@ public sealed class TerrainPhysics : IDisposable
     private readonly Transform _root;
     private readonly string _terrainDataPhysicsFormat;
     private readonly int _physicsSectorCount;
-    private readonly Dictionary<int, TerrainCollider> _loadedCollider = [];
+    private readonly Dictionary<int, TerrainCollider> _loadedCollider = new(16);
     private readonly int[] _unloadingKeys = new int[32];
     private int _unloadingKeysCount;
     private readonly int[] _requestList = new int[64];
@@ -29,9 +29,9 @@ public sealed class TerrainPhysics : IDisposable
     private readonly int _loadRange = 2;
     public int loadingCount;
     private readonly int _layer;
-    private readonly Stack<SceneObject> _pool = new();
-    private readonly HashSet<int> m_LoadingKeys = [];
-    private readonly List<SceneObject> m_Objects = [];
+    private readonly Stack<SceneObject> _pool = new(16);
+    private readonly HashSet<int> m_LoadingKeys = new(16);
+    private readonly List<SceneObject> m_Objects = new(16);
     private bool m_Disposed;
 
     // Reads in flight, the native buffers free for the next ones, and terrain data released by unloaded sectors.
@@ -96,6 +96,24 @@ public sealed class TerrainPhysics : IDisposable
             );
             m_DataNames[x * count + z] = Path.GetFileNameWithoutExtension(m_Paths[x * count + z]);
         }
+        Prewarm(vertexPerMeter);
+    }
+
+    // The terrain data of the sectors that are loaded at once (3 × 3) and the parse scratch, made now for the
+    // cells a sector of this spacing has: streaming then takes no new memory, even while the loaded window
+    // widens off the terrain's edge.
+    private void Prewarm(int vertexPerMeter)
+    {
+        if (vertexPerMeter <= 0 || SectorSize % vertexPerMeter != 0)
+            return;
+        int cells = SectorSize / vertexPerMeter;
+        if (cells > TerrainFileFormat.MaxCells)
+            return;
+        m_Heights = new float[(cells + 1) * (cells + 1)];
+        m_HoleCells = new bool[cells * cells];
+        m_HoleGrid = new bool[cells, cells];
+        for (int i = 0; i < 9; i++)
+            m_FreeData.Push(new TerrainData(cells, SectorSize, "TerrainData"));
     }
 
     private int NameIndex(int x, int z) => x * (Math.Max(0, _physicsSectorCount) + 1) + z;

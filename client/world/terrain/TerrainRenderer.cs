@@ -81,7 +81,8 @@ public sealed partial class TerrainRenderer : IDisposable
         StreamingConfig streamingConfig
     )
     {
-        _nodeLoadingStatus = [];
+        // Reads in flight: as many as one traversal asks for, at most, so the map is made big once.
+        _nodeLoadingStatus = new(1024);
         _nodeIndex2BufferIndex = [];
         _travelStack = new Stack<NodeInfo>(64);
 
