@@ -123,13 +123,6 @@ public static unsafe class LuaApi
     [DllImport(Lj), SuppressGCTransition]
     public static extern double lua_tonumber(IntPtr L, int idx);
 
-    /// <summary>
-    /// The value at <paramref name="idx"/> as a number, and in <paramref name="isnum"/> whether it is a number or a
-    /// numeric string (0 is returned otherwise): a read and its check in one call.
-    /// </summary>
-    [DllImport(Lj), SuppressGCTransition]
-    public static extern double lua_tonumberx(IntPtr L, int idx, out int isnum);
-
     /// <summary>The value at <paramref name="idx"/> converted to an integer; 0 when it is not numeric.</summary>
     [DllImport(Lj), SuppressGCTransition]
     public static extern nint lua_tointeger(IntPtr L, int idx);

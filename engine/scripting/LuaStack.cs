@@ -16,33 +16,29 @@ public static unsafe class LuaStack
     static LuaArgumentException Mismatch(IntPtr L, int pos, string expected) =>
         new(pos, expected, TypeName(lua_type(L, pos)));
 
-    // Number arguments take what Lua's own functions take: a number or a string that converts to one, read and
-    // checked in one call; the type is asked only to word the error.
     /// <summary>
-    /// A number argument at <paramref name="pos"/>: a number or a numeric string. Throws <see
+    /// A number argument at <paramref name="pos"/>; numeric strings are refused. Throws <see
     /// cref="LuaArgumentException"/> otherwise.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(IntPtr L, int pos)
     {
-        double d = lua_tonumberx(L, pos, out int isnum);
-        if (isnum == 0)
+        if (lua_type(L, pos) != LUA_TNUMBER)
             throw Mismatch(L, pos, "number");
-        return d;
+        return lua_tonumber(L, pos);
     }
 
     // Integer arguments take a number's whole part; NaN and numbers outside the parameter's range are
     // refused, as every integer check does, instead of becoming some other integer.
     /// <summary>
-    /// A 32-bit integer argument: the whole part of a number or numeric string; throws <see cref="LuaArgumentException"/> for a non-number,
+    /// A 32-bit integer argument: the number's whole part; throws <see cref="LuaArgumentException"/> for a non-number,
     /// NaN, or a value outside the 32-bit range.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int CheckInt(IntPtr L, int pos)
     {
-        double d = lua_tonumberx(L, pos, out int isnum);
-        if (isnum == 0)
+        if (lua_type(L, pos) != LUA_TNUMBER)
             throw Mismatch(L, pos, "number");
+        double d = lua_tonumber(L, pos);
         if (!(d > -2147483649.0 && d < 2147483648.0))
             throw OutOfRange(pos, d, "a 32-bit integer");
         return (int)d;

@@ -66,18 +66,15 @@ static inline __attribute__((always_inline)) int read_plain(lua_State *L, int id
 {
     double d;
     switch (kind) {
-    case 'u': {
-        int isnum;
-        d = lua_tonumberx(L, idx, &isnum);
-        if (!isnum)
+    case 'u':
+        if (lua_type(L, idx) != LUA_TNUMBER)
             return 0;
+        d = lua_tonumber(L, idx);
         if (!(d > -2147483649.0 && d < 4294967296.0))
             return 0;
         out->int32 = (int32_t)(uint32_t)(int64_t)d;
         return 1;
-    }
     case 'l':
-        /* A string goes to the full entry, which reads a decimal string exactly, past 2^53 too. */
         if (lua_type(L, idx) != LUA_TNUMBER)
             return 0;
         d = lua_tonumber(L, idx);
@@ -129,15 +126,12 @@ static inline __attribute__((always_inline)) int push_plain(lua_State *L, char k
     return 0;
 }
 
-/* The number kinds are read inline: a call through the kind table costs as much as the read itself. One call
-   reads and checks, as the auxiliary library checks a C function's number arguments: a number or a string
-   that converts to one. */
+/* The number kinds are read inline: a call through the kind table costs as much as the read itself. */
 static inline __attribute__((always_inline)) int read_number(lua_State *L, int idx, char kind, vxn_plain *out)
 {
-    int isnum;
-    double d = lua_tonumberx(L, idx, &isnum);
-    if (!isnum)
+    if (lua_type(L, idx) != LUA_TNUMBER)
         return 0;
+    double d = lua_tonumber(L, idx);
     if (kind == 'd') {
         out->number = d;
         return 1;

@@ -111,10 +111,6 @@ public sealed class BindingTests : IDisposable
         "local P = Fixtures.Game.Plain; assert(P.Not(nil) == true and P.Not(true) == false and P.Flip(Fixtures.Game.Mode.On) == 0 and P.Mix(1.5, 2, true) == 3 and P.Mix(1.5, 2, false) == 3.5); local before = P.Calls; assert(select('#', P.Count(2)) == 0 and P.Calls == before + 2)"
     )]
     [InlineData(
-        "number parameters take numeric strings, as Lua's own functions do, on every path",
-        "local P = Fixtures.Game.Plain; assert(P.Add('2', '0x10') == 18 and P.Mask('-1') == 4294967295 and P.Mix('1.5', '2', true) == 3 and P.Half('3') == 1.5 and Fixtures.Game.Counter.Twice('4') == 8 and Fixtures.Game.Counter.New(1):Add('2', '3') == 6)"
-    )]
-    [InlineData(
         "plain static members: vectors and rotations",
         "local P = Fixtures.Game.Plain; local c = P.Cross(Vector3.New(1, 0, 0), Vector3.New(0, 1, 0)); assert(c == Vector3.New(0, 0, 1) and getmetatable(c) == Vector3); local s = P.Swap(Vector2.New(1, 2)); assert(s.x == 2 and s.y == 1 and getmetatable(s) == Vector2); local t = P.Twice(Vector4.New(1, 2, 3, 4)); assert(t.w == 8 and getmetatable(t) == Vector4); local q = P.Same(Quaternion.New(0, 0, 0, 1)); assert(q.w == 1 and getmetatable(q) == Quaternion)"
     )]
@@ -181,8 +177,8 @@ public sealed class BindingTests : IDisposable
         "bad argument #2 to 'Plain.Add' (number expected, got string)"
     )]
     [InlineData(
-        "Fixtures.Game.Plain.Add('1', 'x')",
-        "bad argument #2 to 'Plain.Add' (number expected, got string)"
+        "Fixtures.Game.Plain.Add('1', 2)",
+        "bad argument #1 to 'Plain.Add' (number expected, got string)"
     )]
     [InlineData(
         "Fixtures.Game.Plain.Add(2^31, 1)",
@@ -207,7 +203,7 @@ public sealed class BindingTests : IDisposable
         "bad argument #2 to 'Plain.Cross' (Vector3 expected, got table)"
     )]
     [InlineData(
-        "Fixtures.Game.Plain.Mix(1, 'two', true)",
+        "Fixtures.Game.Plain.Mix(1, '2', true)",
         "bad argument #2 to 'Plain.Mix' (number expected, got string)"
     )]
     [InlineData(
