@@ -9,8 +9,8 @@ namespace VxGame.Terrain;
 /// Streams the terrain's collision: 256 m collider sectors, the 3 × 3 around the reference position loaded as
 /// terrain colliders on pooled objects under the terrain. Each sector has one load at a time; a result that is no
 /// longer wanted (the sector was left, or this streaming was disposed) is released, and a sector that loads after
-/// holes were cut gets them at once. Sector files are read with ranged reads into native buffers kept for reuse and
-/// parsed into pooled terrain data, so that streaming colliders makes no garbage once warm.
+/// holes were cut gets them at once. Sector paths, names and load arguments are made once, so that a load takes
+/// nothing here beyond what the asset load itself keeps.
 /// </summary>
 public sealed class TerrainPhysics : IDisposable
 {
@@ -34,23 +34,17 @@ public sealed class TerrainPhysics : IDisposable
     private readonly List<SceneObject> m_Objects = new(16);
     private bool m_Disposed;
 
-    // Reads in flight, the native buffers free for the next ones, and terrain data released by unloaded sectors.
-    private readonly List<SectorRead> m_Reads = new(16);
-    private readonly NativeBufferPool m_Buffers = new(16);
-    private readonly Stack<TerrainData> m_FreeData = new(16);
+    // Every sector's path and names, made once (loads during the flight make no strings), its key boxed once
+    // as the load's user data, and the one callback every load answers to.
     private readonly string[] m_Paths;
     private readonly string[] m_ObjectNames;
-    private readonly string[] m_DataNames;
-    private float[] m_Heights = [];
-    private bool[] m_HoleCells = [];
-    private bool[,] m_HoleGrid = new bool[0, 0];
-
-    private readonly record struct SectorRead(
-        int Key,
-        RangeRead Read,
-        NativeBufferPool.Buffer Buffer,
-        int Length
-    );
+    private readonly object[] m_BoxedKeys;
+    private readonly ViDizurevoz.Utilities.DelegateAction<
+        StatusCode,
+        ResourceId,
+        EngineObject?,
+        object?
+    > m_OnLoaded;
 
     /// <summary>
     /// Managed bytes the physics world took on this thread to add and remove the colliders (its own objects for
@@ -58,7 +52,7 @@ public sealed class TerrainPhysics : IDisposable
     /// </summary>
     public long PhysicsWorldBytes { get; private set; }
 
-    /// <summary>Reads of sector files that loaded no collider since this streaming was made (missing, broken).</summary>
+    /// <summary>Sector loads that gave no collider since this streaming was made (missing, broken).</summary>
     public int FailedLoads { get; private set; }
 
     public TerrainPhysics(
@@ -76,11 +70,11 @@ public sealed class TerrainPhysics : IDisposable
             + vertexPerMeter.ToString(CultureInfo.InvariantCulture)
             + "/TerrainDataPhysics_{0:00}_{1:00}.asset";
         _layer = Layers.NameToLayer("Ground");
-        // Every sector's names, once: loads during the flight make no strings.
+        m_OnLoaded = OnLoaded;
         int count = Math.Max(0, _physicsSectorCount) + 1;
         m_Paths = new string[count * count];
         m_ObjectNames = new string[count * count];
-        m_DataNames = new string[count * count];
+        m_BoxedKeys = new object[count * count];
         for (int x = 0; x < count; x++)
         for (int z = 0; z < count; z++)
         {
@@ -94,26 +88,8 @@ public sealed class TerrainPhysics : IDisposable
                 CultureInfo.InvariantCulture,
                 $"TerrainCollider_{x:00}_{z:00}"
             );
-            m_DataNames[x * count + z] = Path.GetFileNameWithoutExtension(m_Paths[x * count + z]);
+            m_BoxedKeys[x * count + z] = Utility.SectorToKey(x, z);
         }
-        Prewarm(vertexPerMeter);
-    }
-
-    // The terrain data of the sectors that are loaded at once (3 × 3) and the parse scratch, made now for the
-    // cells a sector of this spacing has: streaming then takes no new memory, even while the loaded window
-    // widens off the terrain's edge.
-    private void Prewarm(int vertexPerMeter)
-    {
-        if (vertexPerMeter <= 0 || SectorSize % vertexPerMeter != 0)
-            return;
-        int cells = SectorSize / vertexPerMeter;
-        if (cells > TerrainFileFormat.MaxCells)
-            return;
-        m_Heights = new float[(cells + 1) * (cells + 1)];
-        m_HoleCells = new bool[cells * cells];
-        m_HoleGrid = new bool[cells, cells];
-        for (int i = 0; i < 9; i++)
-            m_FreeData.Push(new TerrainData(cells, SectorSize, "TerrainData"));
     }
 
     private int NameIndex(int x, int z) => x * (Math.Max(0, _physicsSectorCount) + 1) + z;
@@ -143,7 +119,6 @@ public sealed class TerrainPhysics : IDisposable
     {
         if (m_Disposed)
             return;
-        TakeFinishedReads();
         if (!(Vector3.DistanceSquared(_position, _refPosition) > 0.1f))
             return;
         _position = _refPosition;
@@ -179,7 +154,7 @@ public sealed class TerrainPhysics : IDisposable
             collider.TerrainData = null;
             collider.SceneObject.SetActive(false);
             PhysicsWorldBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            FreeData(data);
+            Utility.Release(ref data);
             _pool.Push(collider.SceneObject);
         }
         for (int i = 0; i < _unloadingKeysCount; i++)
@@ -201,138 +176,32 @@ public sealed class TerrainPhysics : IDisposable
         return false;
     }
 
-    /// <summary>
-    /// Starts the load of one sector, unless its load is already in flight: a ranged read of the whole file. Without
-    /// a resource system (tools, tests) the file is read now and the collider made at once, as an asset load would.
-    /// </summary>
-    public unsafe void LoadSector(int key)
+    /// <summary>Starts the asset load of one sector, unless its load is already in flight.</summary>
+    public void LoadSector(int key)
     {
         if (!m_LoadingKeys.Add(key))
             return;
         Utility.KeyToSector(key, out int x, out int z);
-        loadingCount++;
-        string path =
-            x >= 0 && z >= 0 && x <= _physicsSectorCount && z <= _physicsSectorCount
-                ? m_Paths[NameIndex(x, z)]
-                : string.Format(CultureInfo.InvariantCulture, _terrainDataPhysicsFormat, x, z);
-        int length = VxFileSystem.GetFileSize(path);
-        if (length < 0)
-        {
-            // No file: the sector stays without a collider until the reference position moves.
-            Finish(key, null);
-            return;
-        }
-        int largest = TerrainFileFormat.ColliderLength(TerrainFileFormat.MaxCells);
-        if (length < TerrainFileFormat.ColliderHeaderLength || length > largest)
-        {
-            EngineLog.Error(
-                $"{path}: {length} bytes is not the size of a terrain collider ({TerrainFileFormat.ColliderHeaderLength} to {largest})"
-            );
-            Finish(key, null);
-            return;
-        }
-        var buffer = m_Buffers.Rent(length);
-        var read = VxFileSystem.ReadRangeAsync(
-            path,
-            0,
-            length,
-            (byte*)buffer.Pointer,
-            Utility.s_ReadsWaitFor
-        );
-        m_Reads.Add(new SectorRead(key, read, buffer, length));
-        if (!ResourceSystem.IsValid)
-        {
-            read.Wait();
-            TakeFinishedReads();
-        }
-    }
-
-    // Parses every finished read into terrain data and hands it on; reads still running stay.
-    private unsafe void TakeFinishedReads()
-    {
-        for (int i = 0; i < m_Reads.Count; )
-        {
-            var entry = m_Reads[i];
-            if (!entry.Read.IsDone)
-            {
-                i++;
-                continue;
-            }
-            m_Reads.RemoveAt(i);
-            TerrainData? data = null;
-            if (entry.Read.Status == RangeReadStatus.Complete)
-                data = Parse(entry.Key, entry.Read.Path, entry.Buffer.Span(entry.Length));
-            entry.Read.Release();
-            m_Buffers.Return(entry.Buffer);
-            Finish(entry.Key, data);
-        }
-    }
-
-    // The sector's file as terrain data, a released one refilled when one of the same shape is free; null (with
-    // the error logged, naming the file) when the file is not a sound collider.
-    private TerrainData? Parse(int key, string path, ReadOnlySpan<byte> bytes)
-    {
-        try
-        {
-            var (cells, size) = TerrainFileFormat.ReadColliderHeader(bytes, path);
-            int samples = (cells + 1) * (cells + 1);
-            if (m_Heights.Length != samples)
-                m_Heights = new float[samples];
-            if (m_HoleCells.Length != cells * cells)
-            {
-                m_HoleCells = new bool[cells * cells];
-                m_HoleGrid = new bool[cells, cells];
-            }
-            TerrainFileFormat.ReadColliderCells(bytes, path, m_Heights, m_HoleCells);
-            for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
-                m_HoleGrid[x, z] = m_HoleCells[z * cells + x];
-            Utility.KeyToSector(key, out int sx, out int sz);
-            var data = TakeData(cells, size, sx, sz);
-            data.SetHeights(m_Heights);
-            data.SetHoles(0, 0, m_HoleGrid);
-            return data;
-        }
-        catch (TerrainFormatException e)
-        {
-            EngineLog.Error(e.Message);
-            return null;
-        }
-    }
-
-    private TerrainData TakeData(int cells, float size, int x, int z)
-    {
         bool named = x >= 0 && z >= 0 && x <= _physicsSectorCount && z <= _physicsSectorCount;
-        string name = named ? m_DataNames[NameIndex(x, z)] : "TerrainData";
-        while (m_FreeData.TryPop(out var free))
-        {
-            if (EngineObject.IsAlive(free) && free.CellsPerSide == cells && free.Size == size)
-            {
-                free.Name = name;
-                return free;
-            }
-            if (EngineObject.IsAlive(free))
-                EngineObject.Destroy(free);
-        }
-        return new TerrainData(cells, size, name);
+        string path = named
+            ? m_Paths[NameIndex(x, z)]
+            : string.Format(CultureInfo.InvariantCulture, _terrainDataPhysicsFormat, x, z);
+        loadingCount++;
+        Utility.LoadAssetAsync<TerrainData>(
+            path,
+            m_OnLoaded,
+            named ? m_BoxedKeys[NameIndex(x, z)] : key
+        );
     }
 
-    private void FreeData(TerrainData? data)
+    private void OnLoaded(StatusCode status, ResourceId resource, EngineObject? asset, object? data)
     {
-        if (!EngineObject.IsAlive(data))
-            return;
-        if (m_FreeData.Count < 16)
-            m_FreeData.Push(data!);
-        else
-            EngineObject.Destroy(data!);
-    }
-
-    private void Finish(int key, TerrainData? terrainData)
-    {
+        int key = (int)data!;
         m_LoadingKeys.Remove(key);
         loadingCount = Math.Max(0, loadingCount - 1);
-        if (terrainData is null)
+        if (asset is not TerrainData terrainData)
         {
+            // Missing or not a collider: the sector stays without one until the reference position moves.
             FailedLoads++;
             return;
         }
@@ -344,7 +213,7 @@ public sealed class TerrainPhysics : IDisposable
             && _root.SceneObject.Scene == Scenes.Active;
         if (!wanted)
         {
-            FreeData(terrainData);
+            Utility.Release(ref terrainData!);
             return;
         }
         Utility.KeyToSector(key, out int x, out int z);
@@ -393,24 +262,9 @@ public sealed class TerrainPhysics : IDisposable
             var data = collider.TerrainData;
             if (EngineObject.IsAlive(collider))
                 collider.TerrainData = null;
-            if (EngineObject.IsAlive(data))
-                EngineObject.Destroy(data!);
+            Utility.Release(ref data);
         }
         _loadedCollider.Clear();
-        // Reads in flight end before their memory goes.
-        foreach (var entry in m_Reads)
-        {
-            entry.Read.Wait();
-            entry.Read.Release();
-            m_Buffers.Return(entry.Buffer);
-        }
-        m_Reads.Clear();
-        m_LoadingKeys.Clear();
-        loadingCount = 0;
-        m_Buffers.Dispose();
-        while (m_FreeData.TryPop(out var free))
-            if (EngineObject.IsAlive(free))
-                EngineObject.Destroy(free);
         foreach (var so in m_Objects)
             if (EngineObject.IsAlive(so))
                 EngineObject.Destroy(so);

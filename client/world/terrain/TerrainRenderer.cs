@@ -271,7 +271,6 @@ public sealed partial class TerrainRenderer : IDisposable
     /// <summary>The per-frame step: finishes last frame's culling, streams node records and sets the instances.</summary>
     public void Tick()
     {
-        _materialIdStreaming.Update();
         if (string.IsNullOrEmpty(_dataPath) || !EngineObject.IsAlive(_mesh))
             return;
         _jobs.Complete();
