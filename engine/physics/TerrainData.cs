@@ -11,6 +11,12 @@ public sealed class TerrainData : EngineObject
     private bool[] m_holes;
     private bool m_holesDirty;
 
+    // The grids of destroyed terrain data, kept for the next of the same size: streamed sectors come and go, and
+    // each would otherwise take its grids anew.
+    private const int KeptPerSize = 16;
+    private static readonly Dictionary<int, Stack<float[]>> s_freeHeights = [];
+    private static readonly Dictionary<int, Stack<bool[]>> s_freeHoles = [];
+
     /// <summary>A flat piece of <paramref name="size"/> metres with <paramref name="cells"/> cells per side.</summary>
     public TerrainData(int cells, float size, string name = "TerrainData")
         : base(name)
@@ -27,8 +33,46 @@ public sealed class TerrainData : EngineObject
             );
         CellsPerSide = cells;
         Size = size;
-        m_heights = new float[(cells + 1) * (cells + 1)];
-        m_holes = new bool[cells * cells];
+        m_heights = Rent(s_freeHeights, (cells + 1) * (cells + 1));
+        m_holes = Rent(s_freeHoles, cells * cells);
+    }
+
+    /// <summary>Grids taken by terrain data made since start-up that no destroyed one could give back.</summary>
+    public static int GridsMade { get; private set; }
+
+    private static T[] Rent<T>(Dictionary<int, Stack<T[]>> free, int length)
+    {
+        lock (free)
+        {
+            if (free.TryGetValue(length, out var stack) && stack.TryPop(out var kept))
+            {
+                Array.Clear(kept);
+                return kept;
+            }
+        }
+        GridsMade++;
+        return new T[length];
+    }
+
+    private static void Return<T>(Dictionary<int, Stack<T[]>> free, T[] grid)
+    {
+        lock (free)
+        {
+            if (!free.TryGetValue(grid.Length, out var stack))
+                free[grid.Length] = stack = new Stack<T[]>(KeptPerSize);
+            if (stack.Count < KeptPerSize)
+                stack.Push(grid);
+        }
+    }
+
+    /// <summary>Gives the grids back for the next terrain data of this size.</summary>
+    protected override void OnObjectDestroyed()
+    {
+        Return(s_freeHeights, m_heights);
+        Return(s_freeHoles, m_holes);
+        m_heights = [];
+        m_holes = [];
+        Changed = null;
     }
 
     /// <summary>Cells per side; the hole grid has as many, the height grid one more.</summary>

@@ -35,6 +35,7 @@ public sealed class Texture2D : EngineObject
     bool m_IsLinear;
     FilterMode m_Filter = FilterMode.Bilinear;
     WrapMode m_Wrap = WrapMode.Repeat;
+    Action<byte[]>? m_ReturnPixels;
 
     /// <summary>A texture of the given size, all white.</summary>
     public Texture2D(int width, int height, string name = "Texture")
@@ -52,6 +53,41 @@ public sealed class Texture2D : EngineObject
         m_Pixels = new byte[width * height * 4];
         m_Pixels.AsSpan().Fill(255);
     }
+
+    // A texture over pixels lent by a loader: they are handed back when the texture is destroyed.
+    private Texture2D(int width, int height, string name, byte[] rgba, Action<byte[]> returnPixels)
+        : base(name)
+    {
+        if (
+            width <= 0
+            || height <= 0
+            || width > PngCodec.MaxSide
+            || height > PngCodec.MaxSide
+            || rgba.Length != width * height * 4
+        )
+        {
+            throw new ArgumentOutOfRangeException(
+                nameof(width),
+                $"texture \"{name}\": size {width}x{height} is outside 1..{PngCodec.MaxSide} or does not match {rgba.Length} bytes"
+            );
+        }
+        Width = width;
+        Height = height;
+        m_Pixels = rgba;
+        m_ReturnPixels = returnPixels;
+    }
+
+    /// <summary>
+    /// A texture that keeps <paramref name="rgba"/> (RGBA8, bottom row first) as its pixels and hands them to
+    /// <paramref name="returnPixels"/> once it is destroyed, so that a loader can reuse them.
+    /// </summary>
+    internal static Texture2D OverLentPixels(
+        int width,
+        int height,
+        string name,
+        byte[] rgba,
+        Action<byte[]> returnPixels
+    ) => new(width, height, name, rgba, returnPixels);
 
     /// <summary>Width in pixels.</summary>
     public int Width { get; }
@@ -276,6 +312,15 @@ public sealed class Texture2D : EngineObject
         return copy;
     }
 
-    /// <summary>Frees the texture's GPU memory.</summary>
-    protected override void OnObjectDestroyed() => ReleaseGpu();
+    /// <summary>Frees the texture's GPU memory, and hands lent pixels back.</summary>
+    protected override void OnObjectDestroyed()
+    {
+        ReleaseGpu();
+        if (m_ReturnPixels is null)
+            return;
+        var pixels = m_Pixels;
+        m_Pixels = [];
+        m_ReturnPixels(pixels);
+        m_ReturnPixels = null;
+    }
 }

@@ -6,7 +6,58 @@ public static class TextureAssets
     /// <summary>The file extension of textures.</summary>
     public const string Extension = ".png";
 
-    private sealed record Pixels(int Width, int Height, byte[] Rgba);
+    private sealed record Pixels(int Width, int Height, byte[] Rgba, bool Lent);
+
+    // Pixel buffers of destroyed textures, by length, for the next decode of that size: streamed textures come
+    // and go, and each would otherwise take its pixels anew. Workers decode, the main thread destroys.
+    private const int KeptPerSize = 8;
+    private static readonly Dictionary<int, Stack<byte[]>> s_FreePixels = [];
+    private static readonly Action<byte[]> s_ReturnPixels = ReturnPixels;
+
+    // Deflate packs at most about 1032 bytes into one: an image claiming more pixels than that for its file is
+    // left to the general decoder, which refuses it before taking memory.
+    private const long MaxInflation = 1100;
+
+    /// <summary>Pixel buffers taken for decoded textures since start-up that no destroyed texture could give back.</summary>
+    public static int PixelBuffersMade { get; private set; }
+
+    private static byte[] RentPixels(int length)
+    {
+        lock (s_FreePixels)
+        {
+            if (s_FreePixels.TryGetValue(length, out var stack) && stack.TryPop(out var kept))
+                return kept;
+            PixelBuffersMade++;
+        }
+        return new byte[length];
+    }
+
+    private static void ReturnPixels(byte[] pixels)
+    {
+        lock (s_FreePixels)
+        {
+            if (!s_FreePixels.TryGetValue(pixels.Length, out var stack))
+                s_FreePixels[pixels.Length] = stack = new Stack<byte[]>(KeptPerSize);
+            if (stack.Count < KeptPerSize)
+                stack.Push(pixels);
+        }
+    }
+
+    // The size the image header claims, when it is one the pooled decode takes.
+    private static bool TryHeaderSize(ReadOnlySpan<byte> bytes, out int width, out int height)
+    {
+        width = height = 0;
+        if (bytes.Length < 24 || !bytes[12..16].SequenceEqual("IHDR"u8))
+            return false;
+        width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes[16..]);
+        height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes[20..]);
+        return width > 0
+            && height > 0
+            && width <= PngCodec.MaxSide
+            && height <= PngCodec.MaxSide
+            && (long)width * height <= PngCodec.MaxPixels
+            && (long)width * height * 4 <= bytes.Length * MaxInflation;
+    }
 
     /// <summary>
     /// Makes PNG files loadable as textures through the file system; the host calls it once at start-up.
@@ -19,14 +70,42 @@ public static class TextureAssets
     /// </summary>
     public static object Parse(string path, byte[] bytes)
     {
-        var (width, height, rgba) = PngCodec.Decode(bytes, path);
-        return new Pixels(width, height, rgba);
+        if (TryHeaderSize(bytes, out int w, out int h))
+        {
+            // Into a buffer a destroyed texture gave back; it goes back if the bytes are refused.
+            var buffer = RentPixels(w * h * 4);
+            try
+            {
+                var (width, height) = PngCodec.DecodeInto(bytes, path, buffer);
+                if (width == w && height == h)
+                    return new Pixels(width, height, buffer, true);
+            }
+            catch
+            {
+                ReturnPixels(buffer);
+                throw;
+            }
+            ReturnPixels(buffer);
+        }
+        var (dw, dh, rgba) = PngCodec.Decode(bytes, path);
+        return new Pixels(dw, dh, rgba, false);
     }
 
     /// <summary>Makes the texture from what <see cref="Parse"/> decoded, named after the file; main thread.</summary>
     public static EngineObject[] Build(string path, object parsed)
     {
         var pixels = (Pixels)parsed;
+        if (pixels.Lent)
+            return
+            [
+                Texture2D.OverLentPixels(
+                    pixels.Width,
+                    pixels.Height,
+                    Path.GetFileNameWithoutExtension(path),
+                    pixels.Rgba,
+                    s_ReturnPixels
+                ),
+            ];
         var texture = new Texture2D(
             pixels.Width,
             pixels.Height,

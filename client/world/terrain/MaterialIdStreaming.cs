@@ -134,6 +134,9 @@ public sealed class MaterialIdStreaming : IDisposable
     }
 
     /// <summary><see cref="MaxCount"/> until the first sector is settled, then the texture loads in flight.</summary>
+    /// <summary>Texture asset loads started since this streaming was made.</summary>
+    public int LoadsStarted { get; private set; }
+
     public int LoadingCount => _currentKey == -1 ? MaxCount : _loadingCount;
 
     public int CurrentKey => _currentKey;
@@ -192,6 +195,7 @@ public sealed class MaterialIdStreaming : IDisposable
         if (string.IsNullOrEmpty(path))
             return;
         _loadingCount++;
+        LoadsStarted++;
         var target = m_FreeTargets.Count > 0 ? m_FreeTargets.Pop() : new LoadTarget();
         (target.Path, target.Slice, target.Mask, target.Id) = (path, slice, mask, id);
         Utility.LoadAssetAsync<Texture2D>(path, m_OnLoaded, target);

@@ -58,16 +58,39 @@ public static class TerrainAssets
         }
     }
 
-    /// <summary>A collider sector file as terrain data; throws <see cref="TerrainFormatException"/> naming it.</summary>
+    // The decode scratch, reused (decoders run on the main thread; other callers get their own).
+    [ThreadStatic]
+    static float[]? s_Heights;
+
+    [ThreadStatic]
+    static bool[]? s_Holes;
+
+    [ThreadStatic]
+    static bool[,]? s_Grid;
+
+    /// <summary>
+    /// A collider sector file as terrain data; throws <see cref="TerrainFormatException"/> naming it. The grids
+    /// come from destroyed terrain data of the same size and the file is read through reused scratch, so that a
+    /// streamed sector takes no new grids once warm.
+    /// </summary>
     public static TerrainData ReadTerrainData(ReadOnlySpan<byte> bytes, string path)
     {
-        var (cells, size, heights, holes) = TerrainFileFormat.ReadCollider(bytes, path);
-        var data = new TerrainData(cells, size, Path.GetFileNameWithoutExtension(path));
-        data.SetHeights(heights);
-        var grid = new bool[cells, cells];
+        var (cells, size) = TerrainFileFormat.ReadColliderHeader(bytes, path);
+        int samples = (cells + 1) * (cells + 1);
+        if (s_Heights is null || s_Heights.Length != samples)
+            s_Heights = new float[samples];
+        if (s_Holes is null || s_Holes.Length != cells * cells)
+        {
+            s_Holes = new bool[cells * cells];
+            s_Grid = new bool[cells, cells];
+        }
+        TerrainFileFormat.ReadColliderCells(bytes, path, s_Heights, s_Holes);
+        var grid = s_Grid!;
         for (int z = 0; z < cells; z++)
         for (int x = 0; x < cells; x++)
-            grid[x, z] = holes[z * cells + x];
+            grid[x, z] = s_Holes[z * cells + x];
+        var data = new TerrainData(cells, size, Path.GetFileNameWithoutExtension(path));
+        data.SetHeights(s_Heights);
         data.SetHoles(0, 0, grid);
         return data;
     }

@@ -52,6 +52,9 @@ public sealed class TerrainPhysics : IDisposable
     /// </summary>
     public long PhysicsWorldBytes { get; private set; }
 
+    /// <summary>Sector asset loads started since this streaming was made.</summary>
+    public int LoadsStarted { get; private set; }
+
     /// <summary>Sector loads that gave no collider since this streaming was made (missing, broken).</summary>
     public int FailedLoads { get; private set; }
 
@@ -187,6 +190,7 @@ public sealed class TerrainPhysics : IDisposable
             ? m_Paths[NameIndex(x, z)]
             : string.Format(CultureInfo.InvariantCulture, _terrainDataPhysicsFormat, x, z);
         loadingCount++;
+        LoadsStarted++;
         Utility.LoadAssetAsync<TerrainData>(
             path,
             m_OnLoaded,

@@ -200,4 +200,24 @@ public sealed class CollisionTests
             )
         );
     }
+
+    [Fact]
+    public void Terrain_data_made_after_one_was_destroyed_starts_flat_and_whole()
+    {
+        var first = new TerrainData(8, 32f);
+        var heights = new float[81];
+        heights.AsSpan().Fill(5f);
+        first.SetHeights(heights);
+        var holes = new bool[8, 8];
+        holes[3, 4] = true;
+        first.SetHoles(0, 0, holes);
+        EngineObject.DestroyNow(first);
+        int made = TerrainData.GridsMade;
+        var second = new TerrainData(8, 32f);
+        // Its grids are the first one's, given back and cleared.
+        Assert.Equal(made, TerrainData.GridsMade);
+        Assert.Equal(0f, second.GetHeight(4, 4));
+        Assert.False(second.HasHoles);
+        EngineObject.DestroyNow(second);
+    }
 }

@@ -219,10 +219,19 @@ public sealed class StreamTests
         // Out across the terrain and back, 12 m a frame: node records, colliders and materials stream all the
         // way. The first round fills the pools and lets the runtime compile; the least of the rounds counts.
         // The physics world's own objects for the bodies it adds are counted apart.
-        long least = long.MaxValue,
-            physicsWorld = 0;
+        var streaming = renderer.MaterialIdStreaming;
+        (long Bytes, long PhysicsWorld, int Loads, int Grids, int Pixels) least = (
+            long.MaxValue,
+            0,
+            0,
+            0,
+            0
+        );
         for (int round = 0; round < 4; round++)
         {
+            int loads = physics.LoadsStarted + streaming.LoadsStarted,
+                grids = TerrainData.GridsMade,
+                pixels = TextureAssets.PixelBuffersMade;
             long bodies = physics.PhysicsWorldBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (float z = 100f; z < 3700f; z += 12f)
@@ -232,19 +241,30 @@ public sealed class StreamTests
             }
             long total = GC.GetAllocatedBytesForCurrentThread() - before;
             bodies = physics.PhysicsWorldBytes - bodies;
-            if (total - bodies < least)
-                (least, physicsWorld) = (total - bodies, bodies);
+            if (total - bodies < least.Bytes)
+                least = (
+                    total - bodies,
+                    bodies,
+                    physics.LoadsStarted + streaming.LoadsStarted - loads,
+                    TerrainData.GridsMade - grids,
+                    TextureAssets.PixelBuffersMade - pixels
+                );
         }
         Assert.True(renderer.Uploads > uploads + 100, "too few node records were streamed");
         Assert.True(
-            renderer.MaterialIdStreaming.BaseMapArray!.SliceWrites > sliceWrites,
+            streaming.BaseMapArray!.SliceWrites > sliceWrites,
             "no material texture was streamed"
         );
         Assert.True(physics.LoadedCount is > 0 and <= 9);
-        // What stays on the asset path: each load's decoded collider arrays and texture objects.
+        // Sector grids and texture pixels come back from the assets the flight released.
+        Assert.Equal((0, 0), (least.Grids, least.Pixels));
+        // What stays is each asset load's own: the resource system's task and callback, the file system's load
+        // operation, read and bookkeeping, and the asset object with its name, about 1.1 KB a load (36 sectors and
+        // 2 textures a flight gave 41,392 bytes).
+        Assert.True(least.Loads > 0, "no asset was loaded");
         Assert.True(
-            least < 9_000_000,
-            $"{least} bytes a flight besides the physics world's {physicsWorld}"
+            least.Bytes <= least.Loads * 1152L,
+            $"{least.Bytes} bytes for {least.Loads} asset loads a flight besides the physics world's {least.PhysicsWorld}"
         );
         Assert.Empty(world.Errors);
     }
