@@ -43,6 +43,18 @@ internal static class TransformStore
         public int NextSibling;
     }
 
+    /// <summary>
+    /// A local matrix without its last column, which is always (0, 0, 0, 1): scale, then rotation, then
+    /// translation, for row vectors. Three quarters of a full matrix to read for each product.
+    /// </summary>
+    internal struct Affine
+    {
+        public Vector3 Row1;
+        public Vector3 Row2;
+        public Vector3 Row3;
+        public Vector3 Row4;
+    }
+
     /// <summary>A transform's values relative to its parent.</summary>
     internal struct Pose
     {
@@ -65,12 +77,18 @@ internal static class TransformStore
     /// <summary>The inverse world matrix is older than the world matrix.</summary>
     internal const int InverseDirty = 8;
 
+    /// <summary>
+    /// Only the translation row of the world matrix is current, as a leaf's is left until its whole matrix is read:
+    /// a slot with children never keeps this flag past a world read.
+    /// </summary>
+    internal const int RowsStale = 16;
+
     private const int FirstCapacity = 256;
 
     private static Node[] s_nodes = new Node[FirstCapacity];
     private static int[] s_previousSibling = new int[FirstCapacity]; // -1 for a parent's first child
     private static Pose[] s_pose = new Pose[FirstCapacity];
-    private static Matrix4x4[] s_local = new Matrix4x4[FirstCapacity];
+    private static Affine[] s_local = new Affine[FirstCapacity];
     private static Matrix4x4[] s_world = new Matrix4x4[FirstCapacity];
     private static Quaternion[] s_worldRotation = new Quaternion[FirstCapacity];
     private static Transform?[] s_owner = new Transform?[FirstCapacity];
@@ -148,7 +166,12 @@ internal static class TransformStore
             Rotation = Quaternion.Identity,
             Scale = Vector3.One,
         };
-        s_local[slot] = Matrix4x4.Identity;
+        s_local[slot] = new Affine
+        {
+            Row1 = Vector3.UnitX,
+            Row2 = Vector3.UnitY,
+            Row3 = Vector3.UnitZ,
+        };
         s_world[slot] = Matrix4x4.Identity;
         s_worldRotation[slot] = Quaternion.Identity;
         s_live++;
@@ -202,7 +225,7 @@ internal static class TransformStore
             s_nodes = new Node[FirstCapacity];
             s_previousSibling = new int[FirstCapacity];
             s_pose = new Pose[FirstCapacity];
-            s_local = new Matrix4x4[FirstCapacity];
+            s_local = new Affine[FirstCapacity];
             s_world = new Matrix4x4[FirstCapacity];
             s_worldRotation = new Quaternion[FirstCapacity];
             s_owner = new Transform?[FirstCapacity];
@@ -236,7 +259,7 @@ internal static class TransformStore
         ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_pose), slot);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ref Matrix4x4 LocalAt(int slot) =>
+    private static ref Affine LocalAt(int slot) =>
         ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_local), slot);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -313,10 +336,25 @@ internal static class TransformStore
     {
         if (s_pendingCount != 0)
             Flush();
+        if ((NodeAt(slot).Flags & RowsStale) != 0)
+            CompleteRows(slot);
         return ref WorldAt(slot);
     }
 
-    /// <summary>The world position, brought up to date first.</summary>
+    /// <summary>
+    /// Works out the rows of a leaf's world matrix that its last update left out. Its parent is current: only a
+    /// slot without children is left with its translation alone, and a world read gives a slot's parent its
+    /// rows before the slot is worked out under it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CompleteRows(int slot)
+    {
+        ref var node = ref NodeAt(slot);
+        MultiplyInto(in LocalAt(slot), in WorldAt(node.Parent), ref WorldAt(slot));
+        node.Flags &= ~RowsStale;
+    }
+
+    /// <summary>The world position, brought up to date first; the translation row is always current.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector3 WorldPosition(int slot)
     {
@@ -352,7 +390,7 @@ internal static class TransformStore
     {
         var rotation = WorldRotation(slot);
         // Undo the world rotation; what remains is scale (and any shear, which a scale cannot show).
-        var m = WorldAt(slot) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
+        var m = World(slot) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
         return new Vector3(m.M11, m.M22, m.M33);
     }
 
@@ -364,7 +402,7 @@ internal static class TransformStore
         scale.X = s.X == 0f ? 0f : 1f / s.X;
         scale.Y = s.Y == 0f ? 0f : 1f / s.Y;
         scale.Z = s.Z == 0f ? 0f : 1f / s.Z;
-        return Matrix4x4.CreateTranslation(-WorldAt(slot).Translation)
+        return Matrix4x4.CreateTranslation(-World(slot).Translation)
             * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(WorldRotation(slot)))
             * Matrix4x4.CreateScale(scale);
     }
@@ -411,13 +449,20 @@ internal static class TransformStore
         return false;
     }
 
-    /// <summary>Works out a slot's world matrix from its parent's, which is current, then its subtree's, top down.</summary>
+    /// <summary>
+    /// Works out a slot's world matrix from its parent's, which is current, then its subtree's, top down. A leaf
+    /// below a parent gets its translation row alone: a position read needs no more, and a read of the whole
+    /// matrix works out the rest.
+    /// </summary>
     private static void UpdateSubtree(int top)
     {
         ref var nodes = ref MemoryMarshal.GetArrayDataReference(s_nodes);
         ref var local = ref MemoryMarshal.GetArrayDataReference(s_local);
         ref var world = ref MemoryMarshal.GetArrayDataReference(s_world);
         ref var topNode = ref Unsafe.Add(ref nodes, top);
+        int parent = topNode.Parent;
+        if (parent >= 0 && (Unsafe.Add(ref nodes, parent).Flags & RowsStale) != 0)
+            CompleteRows(parent); // a leaf until now, with a child put under it since
         UpdateOne(ref topNode, top, ref local, ref world);
         int child = topNode.FirstChild;
         if (child < 0)
@@ -456,90 +501,116 @@ internal static class TransformStore
 
     /// <summary>Brings one world matrix up to date from its parent's, which is current.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void UpdateOne(ref Node node, int slot, ref Matrix4x4 local, ref Matrix4x4 world)
+    private static void UpdateOne(ref Node node, int slot, ref Affine local, ref Matrix4x4 world)
     {
         int flags = node.Flags;
-        if ((flags & LocalDirty) != 0)
-            RebuildLocalMatrix(slot);
         int parent = node.Parent;
-        if (parent < 0)
+        if ((flags & LocalDirty) != 0)
+            RebuildLocalMatrix(slot, parent < 0);
+        else if (parent < 0)
             CopyRows(in Unsafe.Add(ref local, slot), ref Unsafe.Add(ref world, slot));
+        if (parent < 0)
+        {
+            flags &= ~RowsStale;
+        }
+        else if (node.FirstChild < 0)
+        {
+            TranslationInto(
+                in Unsafe.Add(ref local, slot),
+                in Unsafe.Add(ref world, parent),
+                ref Unsafe.Add(ref world, slot)
+            );
+            flags |= RowsStale;
+        }
         else
+        {
             MultiplyInto(
                 in Unsafe.Add(ref local, slot),
                 in Unsafe.Add(ref world, parent),
                 ref Unsafe.Add(ref world, slot)
             );
+            flags &= ~RowsStale;
+        }
         node.Flags = (flags & ~(Pending | LocalDirty)) | RotationDirty | InverseDirty;
     }
 
     /// <summary>result = a * b, row by row, without copying either matrix.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void MultiplyInto(in Matrix4x4 a, in Matrix4x4 b, ref Matrix4x4 result)
+    private static void MultiplyInto(in Affine a, in Matrix4x4 b, ref Matrix4x4 result)
     {
         ref readonly var b1 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M11));
         ref readonly var b2 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M21));
         ref readonly var b3 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M31));
         ref readonly var b4 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M41));
-        var r1 = Row(a.M11, a.M12, a.M13, a.M14, in b1, in b2, in b3, in b4);
-        var r2 = Row(a.M21, a.M22, a.M23, a.M24, in b1, in b2, in b3, in b4);
-        var r3 = Row(a.M31, a.M32, a.M33, a.M34, in b1, in b2, in b3, in b4);
-        var r4 = Row(a.M41, a.M42, a.M43, a.M44, in b1, in b2, in b3, in b4);
+        var r1 = Row(in a.Row1, in b1, in b2, in b3);
+        var r2 = Row(in a.Row2, in b1, in b2, in b3);
+        var r3 = Row(in a.Row3, in b1, in b2, in b3);
+        var r4 = Row(in a.Row4, in b1, in b2, in b3) + b4;
         Unsafe.As<float, Vector4>(ref result.M11) = r1;
         Unsafe.As<float, Vector4>(ref result.M21) = r2;
         Unsafe.As<float, Vector4>(ref result.M31) = r3;
         Unsafe.As<float, Vector4>(ref result.M41) = r4;
     }
 
-    /// <summary>One row of a product: the rows of b weighted by one row of a, fused where the processor can.</summary>
+    /// <summary>The translation row of a * b alone, computed exactly as <see cref="MultiplyInto"/> computes it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector4 Row(
-        float x,
-        float y,
-        float z,
-        float w,
-        in Vector4 b1,
-        in Vector4 b2,
-        in Vector4 b3,
-        in Vector4 b4
-    ) =>
-        Vector4.MultiplyAddEstimate(
-            b4,
-            new Vector4(w),
-            Vector4.MultiplyAddEstimate(
-                b3,
-                new Vector4(z),
-                Vector4.MultiplyAddEstimate(b2, new Vector4(y), b1 * x)
-            )
-        );
-
-    /// <summary>Scale, then rotation, then translation, for row vectors.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void RebuildLocalMatrix(int slot)
+    private static void TranslationInto(in Affine a, in Matrix4x4 b, ref Matrix4x4 result)
     {
-        ref readonly var pose = ref PoseAt(slot);
-        // Row by row in vector registers: writing the matrix as a whole at once is what keeps this cheap.
-        var r = Matrix4x4.CreateFromQuaternion(pose.Rotation);
-        var s = pose.Scale;
-        ref var m = ref LocalAt(slot);
-        Unsafe.As<float, Vector4>(ref m.M11) = Unsafe.As<float, Vector4>(ref r.M11) * s.X;
-        Unsafe.As<float, Vector4>(ref m.M21) = Unsafe.As<float, Vector4>(ref r.M21) * s.Y;
-        Unsafe.As<float, Vector4>(ref m.M31) = Unsafe.As<float, Vector4>(ref r.M31) * s.Z;
-        Unsafe.As<float, Vector4>(ref m.M41) = new Vector4(pose.Position, 1f);
+        ref readonly var b1 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M11));
+        ref readonly var b2 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M21));
+        ref readonly var b3 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M31));
+        ref readonly var b4 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M41));
+        Unsafe.As<float, Vector4>(ref result.M41) = Row(in a.Row4, in b1, in b2, in b3) + b4;
     }
 
     /// <summary>
-    /// A matrix copied in the same 16-byte rows it was just written in, so that each load is served straight from
-    /// the pending store (a plain struct copy moves 32 bytes at a time and has to wait for two of them).
+    /// One row of a product without the last column's term: the first three rows of b weighted by one row of a,
+    /// fused where the processor can.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CopyRows(in Matrix4x4 source, ref Matrix4x4 target)
+    private static Vector4 Row(in Vector3 a, in Vector4 b1, in Vector4 b2, in Vector4 b3) =>
+        Vector4.MultiplyAddEstimate(
+            b3,
+            new Vector4(a.Z),
+            Vector4.MultiplyAddEstimate(b2, new Vector4(a.Y), b1 * a.X)
+        );
+
+    /// <summary>
+    /// Scale, then rotation, then translation, for row vectors; for a root, also its world matrix, written from
+    /// the same registers rather than read back from the rows just stored.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RebuildLocalMatrix(int slot, bool root)
     {
-        ref readonly var s = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in source.M11));
+        ref readonly var pose = ref PoseAt(slot);
+        var r = Matrix4x4.CreateFromQuaternion(pose.Rotation);
+        var s = pose.Scale;
+        var r1 = Unsafe.As<float, Vector4>(ref r.M11) * s.X;
+        var r2 = Unsafe.As<float, Vector4>(ref r.M21) * s.Y;
+        var r3 = Unsafe.As<float, Vector4>(ref r.M31) * s.Z;
+        var r4 = new Vector4(pose.Position, 1f);
+        ref var m = ref LocalAt(slot);
+        m.Row1 = r1.AsVector3();
+        m.Row2 = r2.AsVector3();
+        m.Row3 = r3.AsVector3();
+        m.Row4 = r4.AsVector3();
+        if (!root)
+            return;
+        ref var w = ref Unsafe.As<float, Vector4>(ref WorldAt(slot).M11);
+        w = r1;
+        Unsafe.Add(ref w, 1) = r2;
+        Unsafe.Add(ref w, 2) = r3;
+        Unsafe.Add(ref w, 3) = r4;
+    }
+
+    /// <summary>A root's world matrix: its local matrix with the last column put back.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyRows(in Affine source, ref Matrix4x4 target)
+    {
         ref var t = ref Unsafe.As<float, Vector4>(ref target.M11);
-        t = s;
-        Unsafe.Add(ref t, 1) = Unsafe.Add(ref Unsafe.AsRef(in s), 1);
-        Unsafe.Add(ref t, 2) = Unsafe.Add(ref Unsafe.AsRef(in s), 2);
-        Unsafe.Add(ref t, 3) = Unsafe.Add(ref Unsafe.AsRef(in s), 3);
+        t = new Vector4(source.Row1, 0f);
+        Unsafe.Add(ref t, 1) = new Vector4(source.Row2, 0f);
+        Unsafe.Add(ref t, 2) = new Vector4(source.Row3, 0f);
+        Unsafe.Add(ref t, 3) = new Vector4(source.Row4, 1f);
     }
 }
