@@ -295,14 +295,28 @@ public sealed class Transform : Component
         if (parent == m_parent)
             return;
 
-        Vector3 worldPosition = default;
-        Quaternion worldRotation = default;
-        Vector3 worldScale = default;
+        // The local values that keep the world pose, worked out before the move: the parent's world values do
+        // not depend on it, and so reading them does not have to work out this subtree twice.
+        var pose = TransformStore.PoseAt(m_slot);
         if (keepWorldPose)
         {
-            worldPosition = Position;
-            worldRotation = Rotation;
-            worldScale = LossyScale;
+            var worldPosition = Position;
+            var worldRotation = Rotation;
+            var worldScale = LossyScale;
+            if (parent is null)
+            {
+                pose.Position = worldPosition;
+                pose.Rotation = worldRotation;
+                pose.Scale = worldScale;
+            }
+            else
+            {
+                pose.Position = parent.InverseTransformPointUnchecked(worldPosition);
+                pose.Rotation = Quaternion.Normalize(
+                    Quaternion.Concatenate(worldRotation, Quaternion.Conjugate(parent.Rotation))
+                );
+                pose.Scale = DivideScale(worldScale, parent.LossyScale);
+            }
         }
 
         var owner = Owner;
@@ -324,24 +338,9 @@ public sealed class Transform : Component
             parent.m_children.Add(this);
         }
         TransformStore.SetParent(m_slot, parent?.m_slot ?? -1);
-
         if (keepWorldPose)
         {
-            ref var pose = ref TransformStore.PoseAt(m_slot);
-            if (parent is null)
-            {
-                pose.Position = worldPosition;
-                pose.Rotation = worldRotation;
-                pose.Scale = worldScale;
-            }
-            else
-            {
-                pose.Position = parent.InverseTransformPointUnchecked(worldPosition);
-                pose.Rotation = Quaternion.Normalize(
-                    Quaternion.Concatenate(worldRotation, Quaternion.Conjugate(parent.Rotation))
-                );
-                pose.Scale = DivideScale(worldScale, parent.LossyScale);
-            }
+            TransformStore.PoseAt(m_slot) = pose;
             TransformStore.LocalChanged(m_slot);
         }
 

@@ -147,6 +147,23 @@ public class TransformStoreTests : EngineTest
     }
 
     [Fact]
+    public void Transforms_made_moved_and_destroyed_for_ever_without_a_read_keep_the_pending_list_small()
+    {
+        var kept = new SceneObject("kept").Transform;
+        for (int i = 0; i < 10_000; i++)
+        {
+            var shot = new SceneObject("shot").Transform;
+            shot.Position = new Vector3(i, 0, 0);
+            EngineObject.DestroyNow(shot.SceneObject);
+        }
+        Assert.True(TransformStore.PendingCount < 1_000, $"{TransformStore.PendingCount} listed");
+        Assert.True(TransformStore.PendingListed());
+        kept.Position = new Vector3(0, 2, 0);
+        Assert.Equal(new Vector3(0, 2, 0), kept.LocalToWorldMatrix.Translation);
+        Assert.Equal(0, TransformStore.PendingCount);
+    }
+
+    [Fact]
     public void Reading_a_position_alone_then_the_matrix_gives_the_same_translation_to_the_bit()
     {
         var root = new SceneObject("root").Transform;
