@@ -579,7 +579,7 @@ internal static class TransformStore
     /// Scale, then rotation, then translation, for row vectors; for a root, also its world matrix, written from
     /// the same registers rather than read back from the rows just stored.
     /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void RebuildLocalMatrix(int slot, bool root)
     {
         ref readonly var pose = ref PoseAt(slot);
