@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace VxEngine;
 
@@ -78,10 +79,10 @@ internal static class TransformStore
     internal const int InverseDirty = 8;
 
     /// <summary>
-    /// Only the translation row of the world matrix is current, as a leaf's is left until its whole matrix is read:
-    /// a slot with children never keeps this flag past a world read.
+    /// The whole world matrix of this leaf has been read since the slot was handed out, as the renderer reads
+    /// what it draws: its updates work out every row at once from then on, rather than leave them to the read.
     /// </summary>
-    internal const int RowsStale = 16;
+    internal const int WantsRows = 16;
 
     private const int FirstCapacity = 256;
 
@@ -336,10 +337,19 @@ internal static class TransformStore
     {
         if (s_pendingCount != 0)
             Flush();
-        if ((NodeAt(slot).Flags & RowsStale) != 0)
+        ref var world = ref WorldAt(slot);
+        if (RowsStale(in world))
             CompleteRows(slot);
-        return ref WorldAt(slot);
+        return ref world;
     }
+
+    /// <summary>
+    /// Whether only the translation row of a world matrix is current, as a leaf's is left until its whole matrix
+    /// is read. The matrix says so itself, in a corner that is 0 in every world matrix (they all map points to
+    /// points), so that reading it touches nothing else. A slot with children is never left so past a world read.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RowsStale(in Matrix4x4 world) => world.M14 != 0f;
 
     /// <summary>
     /// Works out the rows of a leaf's world matrix that its last update left out. Its parent is current: only a
@@ -350,8 +360,11 @@ internal static class TransformStore
     private static void CompleteRows(int slot)
     {
         ref var node = ref NodeAt(slot);
-        MultiplyInto(in LocalAt(slot), in WorldAt(node.Parent), ref WorldAt(slot));
-        node.Flags &= ~RowsStale;
+        if (node.Parent < 0)
+            CopyRows(in LocalAt(slot), ref WorldAt(slot)); // a root's corner is always 0; this is for safety
+        else
+            MultiplyInto(in LocalAt(slot), in WorldAt(node.Parent), ref WorldAt(slot));
+        node.Flags |= WantsRows;
     }
 
     /// <summary>The world position, brought up to date first; the translation row is always current.</summary>
@@ -451,8 +464,8 @@ internal static class TransformStore
 
     /// <summary>
     /// Works out a slot's world matrix from its parent's, which is current, then its subtree's, top down. A leaf
-    /// below a parent gets its translation row alone: a position read needs no more, and a read of the whole
-    /// matrix works out the rest.
+    /// below a parent whose whole matrix nobody has read gets its translation row alone: a position read needs no
+    /// more, and a read of the whole matrix works out the rest.
     /// </summary>
     private static void UpdateSubtree(int top)
     {
@@ -461,7 +474,7 @@ internal static class TransformStore
         ref var world = ref MemoryMarshal.GetArrayDataReference(s_world);
         ref var topNode = ref Unsafe.Add(ref nodes, top);
         int parent = topNode.Parent;
-        if (parent >= 0 && (Unsafe.Add(ref nodes, parent).Flags & RowsStale) != 0)
+        if (parent >= 0 && RowsStale(in Unsafe.Add(ref world, parent)))
             CompleteRows(parent); // a leaf until now, with a child put under it since
         UpdateOne(ref topNode, top, ref local, ref world);
         int child = topNode.FirstChild;
@@ -509,27 +522,20 @@ internal static class TransformStore
             RebuildLocalMatrix(slot, parent < 0);
         else if (parent < 0)
             CopyRows(in Unsafe.Add(ref local, slot), ref Unsafe.Add(ref world, slot));
-        if (parent < 0)
+        if (parent >= 0)
         {
-            flags &= ~RowsStale;
-        }
-        else if (node.FirstChild < 0)
-        {
-            TranslationInto(
-                in Unsafe.Add(ref local, slot),
-                in Unsafe.Add(ref world, parent),
-                ref Unsafe.Add(ref world, slot)
-            );
-            flags |= RowsStale;
-        }
-        else
-        {
-            MultiplyInto(
-                in Unsafe.Add(ref local, slot),
-                in Unsafe.Add(ref world, parent),
-                ref Unsafe.Add(ref world, slot)
-            );
-            flags &= ~RowsStale;
+            if (node.FirstChild < 0 && (flags & WantsRows) == 0)
+                TranslationInto(
+                    in Unsafe.Add(ref local, slot),
+                    in Unsafe.Add(ref world, parent),
+                    ref Unsafe.Add(ref world, slot)
+                );
+            else
+                MultiplyInto(
+                    in Unsafe.Add(ref local, slot),
+                    in Unsafe.Add(ref world, parent),
+                    ref Unsafe.Add(ref world, slot)
+                );
         }
         node.Flags = (flags & ~(Pending | LocalDirty)) | RotationDirty | InverseDirty;
     }
@@ -552,10 +558,14 @@ internal static class TransformStore
         Unsafe.As<float, Vector4>(ref result.M41) = r4;
     }
 
-    /// <summary>The translation row of a * b alone, computed exactly as <see cref="MultiplyInto"/> computes it.</summary>
+    /// <summary>
+    /// The translation row of a * b alone, computed exactly as <see cref="MultiplyInto"/> computes it; the first
+    /// row is marked as out of date (see <see cref="RowsStale"/>).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void TranslationInto(in Affine a, in Matrix4x4 b, ref Matrix4x4 result)
     {
+        Unsafe.As<float, Vector4>(ref result.M11) = new Vector4(0f, 0f, 0f, 1f);
         ref readonly var b1 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M11));
         ref readonly var b2 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M21));
         ref readonly var b3 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M31));
@@ -585,9 +595,11 @@ internal static class TransformStore
         ref readonly var pose = ref PoseAt(slot);
         var r = Matrix4x4.CreateFromQuaternion(pose.Rotation);
         var s = pose.Scale;
-        var r1 = Unsafe.As<float, Vector4>(ref r.M11) * s.X;
-        var r2 = Unsafe.As<float, Vector4>(ref r.M21) * s.Y;
-        var r3 = Unsafe.As<float, Vector4>(ref r.M31) * s.Z;
+        // The last column cleared after the multiply: a scale that is not finite must not reach a root's corner.
+        var keepXyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
+        var r1 = (Unsafe.As<float, Vector4>(ref r.M11).AsVector128() * s.X & keepXyz).AsVector4();
+        var r2 = (Unsafe.As<float, Vector4>(ref r.M21).AsVector128() * s.Y & keepXyz).AsVector4();
+        var r3 = (Unsafe.As<float, Vector4>(ref r.M31).AsVector128() * s.Z & keepXyz).AsVector4();
         var r4 = new Vector4(pose.Position, 1f);
         ref var m = ref LocalAt(slot);
         m.Row1 = r1.AsVector3();
