@@ -16,7 +16,10 @@ namespace VxEngine;
 /// empties the list; until the next write every world read is then a test of the list's length and a load of the
 /// matrix, and reading a leaf touches no other slot. The subtrees below written slots are worked out whether or
 /// not they are read, which the renderer's reads of every drawn object each frame make the common case, and a slot
-/// written many times before a read is worked out once.
+/// written many times before a read is worked out once. A leaf gets only its translation row until its whole
+/// matrix is first read, and every row from then on; a reparented, copied or destroyed transform is listed too.
+/// The cost: writing and then reading a transform with a large subtree, over and over within a frame, works the
+/// subtree out every time.
 /// <para>
 /// The accessors that take a slot read without bounds checks: only a live transform's slot, or a slot read from
 /// the links, is ever passed to them.
