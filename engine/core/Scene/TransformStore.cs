@@ -173,7 +173,7 @@ internal static class TransformStore
         s_local[slot] = new Affine
         {
             Row1 = Vector3.UnitX,
-            Row2 = Vector3.UnitY,
+            Row2 = new Vector3(0f, 1f, 0f),
             Row3 = Vector3.UnitZ,
         };
         s_world[slot] = Matrix4x4.Identity;
