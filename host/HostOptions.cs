@@ -47,8 +47,14 @@ public sealed record HostOptions
     /// <summary>A published packaged folder to run from (see <see cref="PublishedRun"/>), or null for the cooked sample.</summary>
     public string? Packaged { get; init; }
 
+    /// <summary>
+    /// The folder the client keeps its preferences, logs and downloaded patches in, or null for the default one
+    /// (see <see cref="PublishedRun.Folders"/>): two clients run side by side apart with a folder each.
+    /// </summary>
+    public string? Persistent { get; init; }
+
     public const string Usage = """
-        usage: Vx.Host [--frames N] [--dt SECONDS] [--screenshot FILE] [--headless] [--size WxH] [--script FILE.lua] [--loose] [--no-msaa] [--root DIR] [--packaged DIR]
+        usage: Vx.Host [--frames N] [--dt SECONDS] [--screenshot FILE] [--headless] [--size WxH] [--script FILE.lua] [--loose] [--no-msaa] [--root DIR] [--packaged DIR] [--persistent DIR]
           --frames N         quit after N frames (default: run until the window closes)
           --dt SECONDS       each frame advances the clock by SECONDS (with --frames: 1/30 unless given)
           --screenshot FILE  write a PNG of the last frame
@@ -60,6 +66,8 @@ public sealed record HostOptions
           --root DIR         the folder that holds sample/ and build/ (default: the current folder)
           --packaged DIR     run from a published packaged folder (./vx publish writes build/publish/packaged):
                              its build patches itself from its server; downloads go to DIR/../persistent
+          --persistent DIR   keep preferences, logs and downloads in DIR (default: build/persistent, or the
+                             packaged folder's ../persistent)
           --api [NAME]       print the reference of what scripts can reach (the classes whose name contains NAME)
         """;
 
@@ -139,6 +147,9 @@ public sealed record HostOptions
                         break;
                     case "--packaged":
                         options = options with { Packaged = Value() };
+                        break;
+                    case "--persistent":
+                        options = options with { Persistent = Value() };
                         break;
                     case "-h" or "--help":
                         error = Usage;

@@ -32,13 +32,17 @@ public static class PublishedRun
 
     public static (string Persistent, string Packaged) Folders(HostOptions options, string root)
     {
+        var chosen = options.Persistent is { } persistent ? Path.GetFullPath(persistent) : null;
         if (options.Packaged is { } published)
         {
             var packaged = Path.GetFullPath(published);
-            return (Path.Combine(Path.GetDirectoryName(packaged)!, "persistent"), packaged);
+            return (
+                chosen ?? Path.Combine(Path.GetDirectoryName(packaged)!, "persistent"),
+                packaged
+            );
         }
         return (
-            Path.Combine(root, "build", "persistent"),
+            chosen ?? Path.Combine(root, "build", "persistent"),
             options.Loose
                 ? Path.Combine(root, "build", "content", "loose")
                 : Path.Combine(root, "build", "content")

@@ -16,7 +16,7 @@ public static class PngCodec
 
     // Deflate packs at most about 1032 bytes into one, so image data that claims more than this many bytes per
     // compressed byte cannot be there: the file is refused before the decoder allocates for it.
-    private const long k_MaxInflation = 1100;
+    private const long MaxInflation = 1100;
 
     private static ReadOnlySpan<byte> Signature =>
         [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
@@ -119,7 +119,7 @@ public static class PngCodec
         }
         if (idatBytes == 0)
             throw new InvalidDataException($"{name}: no image data (IDAT chunk)");
-        if (rawBytes > idatBytes * k_MaxInflation + 4096)
+        if (rawBytes > idatBytes * MaxInflation + 4096)
             throw new InvalidDataException(
                 $"{name}: {idatBytes} bytes of image data cannot hold a {width}x{height} image"
             );

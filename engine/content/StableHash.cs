@@ -9,7 +9,7 @@ namespace VxEngine;
 /// </summary>
 public static class StableHash
 {
-    private const ulong k_Mask52 = (1UL << 52) - 1;
+    private const ulong Mask52 = (1UL << 52) - 1;
 
     /// <summary>
     /// The 52-bit hash of a text, over its UTF-16 units: even units feed one accumulator and odd units the other,
@@ -31,7 +31,7 @@ public static class StableHash
         }
         if (value.Length == 0 || value[0] == '\0')
             return 0;
-        return (long)((h1 + h2 * 1566083941UL) & k_Mask52);
+        return (long)((h1 + h2 * 1566083941UL) & Mask52);
     }
 
     /// <summary>

@@ -78,22 +78,7 @@ internal sealed class GpuMesh : IDisposable
             Attribute(gl, 1, 3, 3);
             Attribute(gl, 2, 2, 6);
             Attribute(gl, 3, 4, 8);
-            // Locations 4 to 11: the instance's model and normal matrices, a column each, one step an instance.
-            for (uint k = 0; k < 8; k++)
-            {
-                gl.EnableVertexArrayAttrib(Vao, InstanceLocation + k);
-                gl.VertexArrayAttribFormat(
-                    Vao,
-                    InstanceLocation + k,
-                    4,
-                    VertexAttribType.Float,
-                    false,
-                    k * 16
-                );
-                gl.VertexArrayAttribBinding(Vao, InstanceLocation + k, 1);
-            }
-            gl.VertexArrayBindingDivisor(Vao, 1, 1);
-            gl.VertexArrayVertexBuffer(Vao, 1, Renderer.EnsureInstanceBuffer(), 0, InstanceStride);
+            InstanceAttributes(gl);
         }
         fixed (GpuVertex* v = vertices)
         {
@@ -182,21 +167,7 @@ internal sealed class GpuMesh : IDisposable
             );
             gl.VertexArrayAttribBinding(Vao, (uint)location, StreamBinding(a.Stream));
         }
-        for (uint k = 0; k < 8; k++)
-        {
-            gl.EnableVertexArrayAttrib(Vao, InstanceLocation + k);
-            gl.VertexArrayAttribFormat(
-                Vao,
-                InstanceLocation + k,
-                4,
-                VertexAttribType.Float,
-                false,
-                k * 16
-            );
-            gl.VertexArrayAttribBinding(Vao, InstanceLocation + k, 1);
-        }
-        gl.VertexArrayBindingDivisor(Vao, 1, 1);
-        gl.VertexArrayVertexBuffer(Vao, 1, Renderer.EnsureInstanceBuffer(), 0, InstanceStride);
+        InstanceAttributes(gl);
         fixed (byte* i = indices)
             gl.NamedBufferData(m_IndexBuffer, (nuint)indices.Length, i, BufferUsageARB.StaticDraw);
         m_IndexSize = wideIndices ? sizeof(uint) : sizeof(ushort);
@@ -250,6 +221,27 @@ internal sealed class GpuMesh : IDisposable
             gl.VertexAttrib3(1, 0f, 1f, 0f);
         if (m_NoColors)
             gl.VertexAttrib4(3, 1f, 1f, 1f, 1f);
+    }
+
+    // Locations 4 to 11: the instance's model and normal matrices, a column each, read from binding 1 one step an
+    // instance.
+    void InstanceAttributes(GL gl)
+    {
+        for (uint k = 0; k < 8; k++)
+        {
+            gl.EnableVertexArrayAttrib(Vao, InstanceLocation + k);
+            gl.VertexArrayAttribFormat(
+                Vao,
+                InstanceLocation + k,
+                4,
+                VertexAttribType.Float,
+                false,
+                k * 16
+            );
+            gl.VertexArrayAttribBinding(Vao, InstanceLocation + k, 1);
+        }
+        gl.VertexArrayBindingDivisor(Vao, 1, 1);
+        gl.VertexArrayVertexBuffer(Vao, 1, Renderer.EnsureInstanceBuffer(), 0, InstanceStride);
     }
 
     void Attribute(GL gl, uint index, int size, int offsetFloats)

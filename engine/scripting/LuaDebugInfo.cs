@@ -36,5 +36,5 @@ public unsafe struct LuaDebugInfo
     /// <summary>The chunk's source name shortened for messages, NUL-terminated.</summary>
     public fixed byte ShortSource[60];
 
-    private int m_callInfo;
+    private int m_CallInfo;
 }

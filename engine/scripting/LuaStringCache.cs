@@ -22,13 +22,13 @@ internal static unsafe class LuaStringCache
 
     // Each thread that runs scripts keeps its own entries.
     [ThreadStatic]
-    private static Entry[]? t_entries;
+    private static Entry[]? s_Entries;
 
     public static string Get(byte* p, int length)
     {
         if (length > MaxLength)
             return Encoding.UTF8.GetString(p, length);
-        var entries = t_entries ??= new Entry[Slots];
+        var entries = s_Entries ??= new Entry[Slots];
         var slot = (int)(((ulong)p >> 3) * 0x9E3779B97F4A7C15UL >> 56) & (Slots - 1);
         ref var entry = ref entries[slot];
         var bytes = new ReadOnlySpan<byte>(p, length);

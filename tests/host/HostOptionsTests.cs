@@ -21,6 +21,8 @@ public sealed class HostOptionsTests
                 "a.lua",
                 "--root",
                 "/r",
+                "--persistent",
+                "/p",
             ],
             out var error
         );
@@ -36,6 +38,7 @@ public sealed class HostOptionsTests
                 Height = 360,
                 Script = "a.lua",
                 Root = "/r",
+                Persistent = "/p",
             },
             options
         );
@@ -49,6 +52,24 @@ public sealed class HostOptionsTests
         Assert.Equal(
             (0, 1280, 720, false),
             (options.Frames, options.Width, options.Height, options.Headless)
+        );
+    }
+
+    [Fact]
+    public void A_persistent_folder_replaces_the_default_one_with_or_without_a_packaged_folder()
+    {
+        var own = new HostOptions { Persistent = "/p" };
+        var published = own with { Packaged = "/pub/packaged" };
+
+        Assert.Equal(("/p", "/r/build/content"), PublishedRun.Folders(own, "/r"));
+        Assert.Equal(("/p", "/pub/packaged"), PublishedRun.Folders(published, "/r"));
+        Assert.Equal(
+            "/pub/persistent",
+            PublishedRun.Folders(published with { Persistent = null }, "/r").Persistent
+        );
+        Assert.Equal(
+            "/r/build/persistent",
+            PublishedRun.Folders(new HostOptions(), "/r").Persistent
         );
     }
 

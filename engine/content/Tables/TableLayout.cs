@@ -143,10 +143,10 @@ public sealed class TableLayout
 
     private ref struct Checker(ReadOnlySpan<byte> t, string file, byte[] memo)
     {
-        private const byte k_StringChecked = 1;
-        private const byte k_IntArrayChecked = 2;
-        private const byte k_StringArrayChecked = 4;
-        private const byte k_MapChecked = 8;
+        private const byte StringChecked = 1;
+        private const byte IntArrayChecked = 2;
+        private const byte StringArrayChecked = 4;
+        private const byte MapChecked = 8;
 
         private readonly ReadOnlySpan<byte> m_T = t;
         private int m_RowsOffset;
@@ -479,33 +479,33 @@ public sealed class TableLayout
 
         private readonly void String(long at, Where what)
         {
-            if (Seen(at, k_StringChecked))
+            if (Seen(at, StringChecked))
                 return;
             int length = Header(at, TableFormat.StringMeta, what, "string");
             Range(at + 8, length, what);
             if (!Utf8.IsValid(m_T.Slice((int)at + 8, length)))
                 throw Fail($"{what}: the string at offset {at} is not UTF-8");
-            Mark(at, k_StringChecked);
+            Mark(at, StringChecked);
         }
 
         private readonly void IntArray(long at, Where what)
         {
-            if (Seen(at, k_IntArrayChecked))
+            if (Seen(at, IntArrayChecked))
                 return;
             int length = Header(at, TableFormat.IntArrayMeta, what, "integer array");
             Range(at + 8, (long)length * 4, what);
-            Mark(at, k_IntArrayChecked);
+            Mark(at, IntArrayChecked);
         }
 
         private readonly void StringArray(long at, Where what)
         {
-            if (Seen(at, k_StringArrayChecked))
+            if (Seen(at, StringArrayChecked))
                 return;
             int length = Header(at, TableFormat.RefArrayMeta, what, "string array");
             Range(at + 8, (long)length * 4, what);
             for (int i = 0; i < length; i++)
                 String(at + I32(at + 8 + (long)i * 4), what.Element(i));
-            Mark(at, k_StringArrayChecked);
+            Mark(at, StringArrayChecked);
         }
 
         private readonly int Row(long at, Where what)
@@ -522,13 +522,13 @@ public sealed class TableLayout
 
         private readonly void Map(long at, Where what)
         {
-            if (Seen(at, k_MapChecked))
+            if (Seen(at, MapChecked))
                 return;
             int count = Header(at, TableFormat.MapMeta, what, "map");
             Range(at + 8, (long)count * TableFormat.MapEntrySize, what);
             if (count > 0)
                 MapChains(at + 8, count, what);
-            Mark(at, k_MapChecked);
+            Mark(at, MapChecked);
         }
 
         /// <summary>

@@ -10,22 +10,22 @@ namespace VxEngine;
 /// </summary>
 internal abstract class Job
 {
-    private readonly object m_Gate = new();
-    private readonly List<Job> m_Dependents = [];
-    private readonly List<AutoResetEvent> m_Waiters = [];
+    private readonly object m_gate = new();
+    private readonly List<Job> m_dependents = [];
+    private readonly List<AutoResetEvent> m_waiters = [];
 
     // Each thread blocks on an event of its own, so that a wait allocates nothing.
     [ThreadStatic]
-    private static AutoResetEvent? t_Wake;
-    private int m_Pending;
-    private int m_Version;
-    private bool m_Running;
+    private static AutoResetEvent? s_wake;
+    private int m_pending;
+    private int m_version;
+    private bool m_running;
 
     /// <summary>The version of the current run; it goes up by one when the run finishes.</summary>
-    public int Version => Volatile.Read(ref m_Version);
+    public int Version => Volatile.Read(ref m_version);
 
     /// <summary>Whether the run of <paramref name="version"/> has finished.</summary>
-    public bool IsDone(int version) => Volatile.Read(ref m_Version) != version;
+    public bool IsDone(int version) => Volatile.Read(ref m_version) != version;
 
     /// <summary>Why the last run failed; a job that failed is never reused, so the failure stays readable.</summary>
     public Exception? Failure { get; protected set; }
@@ -33,11 +33,11 @@ internal abstract class Job
     /// <summary>Starts counting: the job runs once every dependency has finished.</summary>
     public void Start(JobHandle a, JobHandle b = default)
     {
-        lock (m_Gate)
-            m_Running = true;
+        lock (m_gate)
+            m_running = true;
         // One count is Start's own, released last; each dependency's is counted before the dependency can
         // release it, so that a dependency finishing meanwhile never brings the count to zero early.
-        m_Pending = 1;
+        m_pending = 1;
         DependOn(a);
         DependOn(b);
         ReleaseOne();
@@ -47,9 +47,9 @@ internal abstract class Job
     {
         if (handle.Job is null)
             return;
-        Interlocked.Increment(ref m_Pending);
+        Interlocked.Increment(ref m_pending);
         if (!handle.Job.AddDependent(this, handle.Version))
-            Interlocked.Decrement(ref m_Pending);
+            Interlocked.Decrement(ref m_pending);
     }
 
     /// <summary>Runs part <paramref name="part"/> of the job on the calling thread (a worker, or the scheduler in a repeatable run).</summary>
@@ -70,20 +70,20 @@ internal abstract class Job
     /// <summary>Marks the run finished and releases what waits on it; a manual job may be told twice.</summary>
     protected void Finish()
     {
-        lock (m_Gate)
+        lock (m_gate)
         {
-            if (!m_Running)
+            if (!m_running)
                 return;
-            m_Running = false;
-            m_Version++;
-            foreach (var waiter in m_Waiters)
+            m_running = false;
+            m_version++;
+            foreach (var waiter in m_waiters)
                 waiter.Set();
-            m_Waiters.Clear();
+            m_waiters.Clear();
         }
         // No dependent can be added once the version has moved on, so the list is this thread's alone now.
-        for (int i = 0; i < m_Dependents.Count; i++)
-            m_Dependents[i].ReleaseOne();
-        m_Dependents.Clear();
+        for (int i = 0; i < m_dependents.Count; i++)
+            m_dependents[i].ReleaseOne();
+        m_dependents.Clear();
         if (Failure == null)
             Recycle();
     }
@@ -97,12 +97,12 @@ internal abstract class Job
         var spin = new SpinWait();
         for (int i = 0; i < 20 && !IsDone(version); i++)
             spin.SpinOnce(sleep1Threshold: -1);
-        var wake = t_Wake ??= new AutoResetEvent(false);
-        lock (m_Gate)
+        var wake = s_wake ??= new AutoResetEvent(false);
+        lock (m_gate)
         {
-            if (m_Version != version)
+            if (m_version != version)
                 return;
-            m_Waiters.Add(wake);
+            m_waiters.Add(wake);
         }
         // Finish sets the event exactly once for this registration.
         wake.WaitOne();
@@ -110,18 +110,18 @@ internal abstract class Job
 
     private bool AddDependent(Job dependent, int version)
     {
-        lock (m_Gate)
+        lock (m_gate)
         {
-            if (m_Version != version)
+            if (m_version != version)
                 return false;
-            m_Dependents.Add(dependent);
+            m_dependents.Add(dependent);
             return true;
         }
     }
 
     private void ReleaseOne()
     {
-        if (Interlocked.Decrement(ref m_Pending) == 0)
+        if (Interlocked.Decrement(ref m_pending) == 0)
             Ready();
     }
 }
@@ -132,24 +132,24 @@ internal static class JobPool<T>
 {
     // Enough for every job a frame keeps in flight; beyond it, finished jobs are left to the collector.
     private const int Capacity = 512;
-    private static readonly Stack<T> s_Free = new();
+    private static readonly Stack<T> s_free = new();
 
     public static T Get()
     {
-        lock (s_Free)
+        lock (s_free)
         {
-            if (s_Free.Count > 0)
-                return s_Free.Pop();
+            if (s_free.Count > 0)
+                return s_free.Pop();
         }
         return new T();
     }
 
     public static void Return(T job)
     {
-        lock (s_Free)
+        lock (s_free)
         {
-            if (s_Free.Count < Capacity)
-                s_Free.Push(job);
+            if (s_free.Count < Capacity)
+                s_free.Push(job);
         }
     }
 
@@ -158,28 +158,28 @@ internal static class JobPool<T>
     {
         get
         {
-            lock (s_Free)
-                return s_Free.Count;
+            lock (s_free)
+                return s_free.Count;
         }
     }
 }
 
 internal sealed class ActionJob<TState> : Job
 {
-    private Action<TState>? m_Work;
-    private TState m_State = default!;
+    private Action<TState>? m_work;
+    private TState m_state = default!;
 
     public void Set(Action<TState> work, TState state)
     {
-        m_Work = work;
-        m_State = state;
+        m_work = work;
+        m_state = state;
     }
 
     public override void RunPart(int part)
     {
         try
         {
-            m_Work!(m_State);
+            m_work!(m_state);
         }
         catch (Exception e)
         {
@@ -190,8 +190,8 @@ internal sealed class ActionJob<TState> : Job
 
     protected override void Recycle()
     {
-        m_Work = null;
-        m_State = default!;
+        m_work = null;
+        m_state = default!;
         JobPool<ActionJob<TState>>.Return(this);
     }
 }
@@ -199,34 +199,34 @@ internal sealed class ActionJob<TState> : Job
 /// <summary>A job of many batches: each batch is a separate work item, and the last batch to end finishes the job.</summary>
 internal sealed class ParallelForJob<TState> : Job
 {
-    private int m_Count;
-    private int m_BatchSize;
-    private Action<int, TState>? m_Body;
-    private TState m_State = default!;
-    private int m_Batches;
-    private int m_Left;
-    private Exception? m_FirstFailure;
+    private int m_count;
+    private int m_batchSize;
+    private Action<int, TState>? m_body;
+    private TState m_state = default!;
+    private int m_batches;
+    private int m_left;
+    private Exception? m_firstFailure;
 
     public void Set(int count, int batchSize, Action<int, TState> body, TState state)
     {
-        m_Count = count;
-        m_BatchSize = batchSize;
-        m_Body = body;
-        m_State = state;
-        m_Batches = (int)((count + (long)batchSize - 1) / batchSize);
-        m_FirstFailure = null;
+        m_count = count;
+        m_batchSize = batchSize;
+        m_body = body;
+        m_state = state;
+        m_batches = (int)((count + (long)batchSize - 1) / batchSize);
+        m_firstFailure = null;
     }
 
     protected override void Ready()
     {
-        if (m_Batches == 0)
+        if (m_batches == 0)
         {
             Finish();
             return;
         }
         // Read before the first batch goes out: the last batch to end may recycle the object at once.
-        int batches = m_Batches;
-        m_Left = batches;
+        int batches = m_batches;
+        m_left = batches;
         if (BackgroundWork.Repeatable)
         {
             for (int b = 0; b < batches; b++)
@@ -239,29 +239,29 @@ internal sealed class ParallelForJob<TState> : Job
 
     public override void RunPart(int part)
     {
-        int start = part * m_BatchSize;
-        int end = (int)Math.Min(m_Count, (long)start + m_BatchSize);
+        int start = part * m_batchSize;
+        int end = (int)Math.Min(m_count, (long)start + m_batchSize);
         try
         {
             for (int i = start; i < end; i++)
-                m_Body!(i, m_State);
+                m_body!(i, m_state);
         }
         catch (Exception e)
         {
             // The first failure is kept; the other batches still run so that the job always finishes.
-            Interlocked.CompareExchange(ref m_FirstFailure, e, null);
+            Interlocked.CompareExchange(ref m_firstFailure, e, null);
         }
-        if (Interlocked.Decrement(ref m_Left) == 0)
+        if (Interlocked.Decrement(ref m_left) == 0)
         {
-            Failure = m_FirstFailure;
+            Failure = m_firstFailure;
             Finish();
         }
     }
 
     protected override void Recycle()
     {
-        m_Body = null;
-        m_State = default!;
+        m_body = null;
+        m_state = default!;
         JobPool<ParallelForJob<TState>>.Return(this);
     }
 }
@@ -296,17 +296,17 @@ internal sealed class ManualJob : Job
 /// <summary>The worker threads: started on first use, background threads that sleep while the queue is empty.</summary>
 internal static class JobWorkers
 {
-    private static readonly ConcurrentQueue<(Job Job, int Part)> s_Queue = new();
-    private static readonly SemaphoreSlim s_Signal = new(0);
-    private static readonly Lazy<int> s_Count = new(StartWorkers);
+    private static readonly ConcurrentQueue<(Job Job, int Part)> s_queue = new();
+    private static readonly SemaphoreSlim s_signal = new(0);
+    private static readonly Lazy<int> s_count = new(StartWorkers);
 
-    public static int Count => s_Count.Value;
+    public static int Count => s_count.Value;
 
     public static void Enqueue(Job job, int part)
     {
-        _ = s_Count.Value;
-        s_Queue.Enqueue((job, part));
-        s_Signal.Release();
+        _ = s_count.Value;
+        s_queue.Enqueue((job, part));
+        s_signal.Release();
     }
 
     private static int StartWorkers()
@@ -324,8 +324,8 @@ internal static class JobWorkers
     {
         while (true)
         {
-            s_Signal.Wait();
-            if (s_Queue.TryDequeue(out var item))
+            s_signal.Wait();
+            if (s_queue.TryDequeue(out var item))
                 item.Job.RunPart(item.Part);
         }
     }

@@ -146,14 +146,14 @@ public sealed class JobFailedException(Exception inner)
 /// <summary>The finishing side of a handle for outside work: <see cref="Finish"/> once, from any thread.</summary>
 public sealed class JobCompletion
 {
-    private readonly ManualJob m_Job = new();
+    private readonly ManualJob m_job = new();
 
     /// <summary>
     /// The handle that waits for <see cref="Finish"/>; name it as a dependency of jobs that need the outside work.
     /// </summary>
     // A manual job runs once and is never reused: its run is version 0.
-    public JobHandle Handle => new(m_Job, 0);
+    public JobHandle Handle => new(m_job, 0);
 
     /// <summary>Finishes the handle and releases the jobs waiting on it; later calls do nothing.</summary>
-    public void Finish() => m_Job.FinishOnce(null);
+    public void Finish() => m_job.FinishOnce(null);
 }

@@ -32,56 +32,56 @@ public interface ICursorPlatform
 /// </summary>
 public static class Cursor
 {
-    static ICursorPlatform? s_Platform;
-    static bool s_Visible = true;
-    static CursorLockMode s_LockState;
-    static bool s_ScreenSleep = true;
+    static ICursorPlatform? s_platform;
+    static bool s_visible = true;
+    static CursorLockMode s_lockState;
+    static bool s_screenSleep = true;
 
     /// <summary>The platform that shows the values; setting one hands it the current values.</summary>
     public static ICursorPlatform? Platform
     {
-        get => s_Platform;
+        get => s_platform;
         set
         {
-            s_Platform = value;
+            s_platform = value;
             if (value == null)
                 return;
-            value.SetCursorVisible(s_Visible);
-            value.SetCursorLock(s_LockState);
-            value.SetScreenSleep(s_ScreenSleep);
+            value.SetCursorVisible(s_visible);
+            value.SetCursorLock(s_lockState);
+            value.SetScreenSleep(s_screenSleep);
         }
     }
 
     /// <summary>Whether the system cursor shows over the window; true at the start.</summary>
     public static bool Visible
     {
-        get => s_Visible;
+        get => s_visible;
         set
         {
-            s_Visible = value;
-            s_Platform?.SetCursorVisible(value);
+            s_visible = value;
+            s_platform?.SetCursorVisible(value);
         }
     }
 
     /// <summary>How the window holds the cursor; <see cref="CursorLockMode.None"/> at the start.</summary>
     public static CursorLockMode LockState
     {
-        get => s_LockState;
+        get => s_lockState;
         set
         {
-            s_LockState = value;
-            s_Platform?.SetCursorLock(value);
+            s_lockState = value;
+            s_platform?.SetCursorLock(value);
         }
     }
 
     /// <summary>Whether the display may blank and sleep while the game runs; true at the start.</summary>
     public static bool ScreenSleep
     {
-        get => s_ScreenSleep;
+        get => s_screenSleep;
         set
         {
-            s_ScreenSleep = value;
-            s_Platform?.SetScreenSleep(value);
+            s_screenSleep = value;
+            s_platform?.SetScreenSleep(value);
         }
     }
 }

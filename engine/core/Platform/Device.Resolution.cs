@@ -4,8 +4,8 @@ namespace VxEngine;
 
 public static partial class Device
 {
-    static int s_BackBufferWidth,
-        s_BackBufferHeight;
+    static int s_backBufferWidth,
+        s_backBufferHeight;
 
     /// <summary>Raised when the window reports a new drawable size, also while a back buffer keeps the screen's.</summary>
     public static event Action<int, int>? WindowResized;
@@ -17,7 +17,7 @@ public static partial class Device
     public static int WindowHeight { get; private set; } = 720;
 
     /// <summary>Whether the game draws into a back buffer of its own size, scaled into the window.</summary>
-    public static bool HasBackBuffer => s_BackBufferWidth > 0;
+    public static bool HasBackBuffer => s_backBufferWidth > 0;
 
     /// <summary>
     /// Makes the game draw into a back buffer of <paramref name="width"/> × <paramref name="height"/> pixels,
@@ -29,11 +29,11 @@ public static partial class Device
         int oldWidth = ScreenWidth,
             oldHeight = ScreenHeight;
         if (width <= 0 || height <= 0)
-            s_BackBufferWidth = s_BackBufferHeight = 0;
+            s_backBufferWidth = s_backBufferHeight = 0;
         else
         {
-            s_BackBufferWidth = width;
-            s_BackBufferHeight = height;
+            s_backBufferWidth = width;
+            s_backBufferHeight = height;
         }
         RaiseIfScreenChanged(oldWidth, oldHeight);
     }
@@ -49,11 +49,11 @@ public static partial class Device
             if (!HasBackBuffer)
                 return (0, 0, WindowWidth, WindowHeight);
             float scale = MathF.Min(
-                (float)WindowWidth / s_BackBufferWidth,
-                (float)WindowHeight / s_BackBufferHeight
+                (float)WindowWidth / s_backBufferWidth,
+                (float)WindowHeight / s_backBufferHeight
             );
-            int w = Math.Max(1, (int)MathF.Round(s_BackBufferWidth * scale));
-            int h = Math.Max(1, (int)MathF.Round(s_BackBufferHeight * scale));
+            int w = Math.Max(1, (int)MathF.Round(s_backBufferWidth * scale));
+            int h = Math.Max(1, (int)MathF.Round(s_backBufferHeight * scale));
             return ((WindowWidth - w) / 2, (WindowHeight - h) / 2, w, h);
         }
     }
@@ -68,8 +68,8 @@ public static partial class Device
             return windowPixel;
         var (x, y, w, h) = ScreenViewport;
         return new Vector2(
-            (windowPixel.X - x) * s_BackBufferWidth / w,
-            (windowPixel.Y - y) * s_BackBufferHeight / h
+            (windowPixel.X - x) * s_backBufferWidth / w,
+            (windowPixel.Y - y) * s_backBufferHeight / h
         );
     }
 

@@ -22,10 +22,10 @@ public static partial class Device
     public static event Action<int, int>? ScreenResized;
 
     /// <summary>Width of the picture the game draws, in pixels: the back buffer's while one is set, else the window's.</summary>
-    public static int ScreenWidth => s_BackBufferWidth > 0 ? s_BackBufferWidth : WindowWidth;
+    public static int ScreenWidth => s_backBufferWidth > 0 ? s_backBufferWidth : WindowWidth;
 
     /// <summary>Height of the picture the game draws, in pixels: the back buffer's while one is set, else the window's.</summary>
-    public static int ScreenHeight => s_BackBufferHeight > 0 ? s_BackBufferHeight : WindowHeight;
+    public static int ScreenHeight => s_backBufferHeight > 0 ? s_backBufferHeight : WindowHeight;
 
     /// <summary>Dots per inch of the screen (set by the window).</summary>
     public static float Dpi { get; set; } = 96f;
@@ -77,7 +77,7 @@ public static partial class Device
         WindowResized = null;
         WindowWidth = 1280;
         WindowHeight = 720;
-        s_BackBufferWidth = s_BackBufferHeight = 0;
+        s_backBufferWidth = s_backBufferHeight = 0;
         Dpi = 96f;
         Language = SystemLanguage();
         SystemMemoryMB = SystemMemory();

@@ -25,7 +25,7 @@ public interface ITextInputPlatform
 /// </summary>
 public static class TextInput
 {
-    static string s_Clipboard = "";
+    static string s_clipboard = "";
 
     /// <summary>
     /// The platform's clipboard and input method, set by the desktop layer; null keeps the clipboard in memory.
@@ -49,14 +49,14 @@ public static class TextInput
     /// </summary>
     public static string Clipboard
     {
-        get => Platform?.GetClipboardText() ?? s_Clipboard;
+        get => Platform?.GetClipboardText() ?? s_clipboard;
         set
         {
             value ??= "";
             if (Platform != null)
                 Platform.SetClipboardText(value);
             else
-                s_Clipboard = value;
+                s_clipboard = value;
         }
     }
 
@@ -91,7 +91,7 @@ public static class TextInput
 
     internal static void Reset()
     {
-        s_Clipboard = "";
+        s_clipboard = "";
         Composition = "";
         CompositionCursor = 0;
         CompositionChanged = null;
