@@ -10,9 +10,9 @@ public class ModelWriteTests
         model.Nodes.Add(new ModelAssets.Node { Name = "arm", Mesh = 0 });
         var mesh = new ModelAssets.MeshData
         {
-            Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY],
+            Positions = [Vector3.Zero, Vector3.UnitX, new Vector3(0, 1, 0)],
             Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
-            Uvs = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY],
+            Uvs = [Vector2.Zero, Vector2.UnitX, new Vector2(0, 1)],
             Indices = [0, 1, 2],
         };
         spoil(mesh);
@@ -44,7 +44,9 @@ public class ModelWriteTests
                     m.Weights = [new BoneWeight4 { Weight0 = 1 }];
                     break;
                 default:
-                    m.Shapes.Add(new BlendShape("smile", [Vector3.UnitY, Vector3.UnitY], []));
+                    m.Shapes.Add(
+                        new BlendShape("smile", [new Vector3(0, 1, 0), new Vector3(0, 1, 0)], [])
+                    );
                     break;
             }
         });
@@ -56,7 +58,7 @@ public class ModelWriteTests
     [Fact]
     public void A_mesh_with_one_value_a_vertex_reads_back_as_written()
     {
-        var model = Triangle(m => m.Uvs = [Vector2.One, Vector2.UnitX, Vector2.UnitY]);
+        var model = Triangle(m => m.Uvs = [Vector2.One, Vector2.UnitX, new Vector2(0, 1)]);
 
         var read = (ModelAssets.ModelData)
             ModelAssets.Parse("arm.vxmodel", ModelAssets.Write(model));
