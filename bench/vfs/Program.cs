@@ -54,6 +54,27 @@ try
     );
     Ratio(summaries, "vfs.lookup_mixed", "Frozen_mixed", higherIsBetter: false, "aim at most 1.1x");
     Ratio(summaries, "vfs.read", "File.ReadAllBytes", higherIsBetter: true, "aim at least 0.8x");
+    AgainstBest(
+        summaries,
+        "vfs.lookup",
+        "lower-case lookup",
+        "Dictionary<string,T>",
+        "FrozenDictionary"
+    );
+    AgainstBest(
+        summaries,
+        "vfs.lookup_mixed",
+        "mixed-case lookup",
+        "Dictionary_mixed",
+        "Frozen_mixed"
+    );
+    double build = MeanOf(summaries, "vfs.mount_first_lookup") - MeanOf(summaries, "vfs.mount");
+    Console.WriteLine(
+        string.Create(
+            CultureInfo.InvariantCulture,
+            $"vfs.table_build: {build / 1e6:F2} ms at the first lookup after mounting {Inputs.MountFiles} files"
+        )
+    );
 }
 finally
 {
@@ -65,11 +86,47 @@ static string Describe(string name, double ns, long bytes)
     const double readMB = Inputs.ReadFiles * (double)Inputs.ReadFileSize / (1024 * 1024);
     return name switch
     {
-        "vfs.mount" =>
+        "vfs.mount" or "vfs.mount_first_lookup" =>
             $"{ns / 1e6:F1} ms, {bytes / (1024.0 * 1024):F1} MB allocated for {Inputs.MountFiles} files in {Inputs.MountPackages} packages",
         "vfs.read" or "File.ReadAllBytes" => $"{readMB / (ns / 1e9):F0} MB/s over {readMB:F0} MB",
         _ => $"{ns:F1} ns each, {bytes} bytes allocated per lookup",
     };
+}
+
+static double MeanOf(Summary[] summaries, string name)
+{
+    foreach (var s in summaries)
+    foreach (var r in s.Reports)
+        if (
+            r.BenchmarkCase.Descriptor.WorkloadMethodDisplayInfo == name
+            && r.ResultStatistics != null
+        )
+            return r.ResultStatistics.Mean;
+    return double.NaN;
+}
+
+static long Bytes(Summary[] summaries, string name)
+{
+    foreach (var s in summaries)
+    foreach (var r in s.Reports)
+        if (r.BenchmarkCase.Descriptor.WorkloadMethodDisplayInfo == name)
+            return r.GcStats.GetBytesAllocatedPerOperation(r.BenchmarkCase) ?? 0;
+    return 0;
+}
+
+// One figure a kind of path: the lookup against the faster of its two peers, measured in this process.
+static void AgainstBest(Summary[] summaries, string name, string shape, string first, string second)
+{
+    double a = MeanOf(summaries, first),
+        b = MeanOf(summaries, second);
+    (string peer, double best) = b < a || double.IsNaN(a) ? (second, b) : (first, a);
+    double ns = MeanOf(summaries, name);
+    Console.WriteLine(
+        string.Create(
+            CultureInfo.InvariantCulture,
+            $"{name}: {ns:F1} ns per {shape}, {best:F1} ns per {peer} lookup: {ns / best:F2}x (aim at most 1.1x); {Bytes(summaries, name)} bytes"
+        )
+    );
 }
 
 static void Ratio(
@@ -80,17 +137,7 @@ static void Ratio(
     string aim
 )
 {
-    double Mean(string n)
-    {
-        foreach (var s in summaries)
-        foreach (var r in s.Reports)
-            if (
-                r.BenchmarkCase.Descriptor.WorkloadMethodDisplayInfo == n
-                && r.ResultStatistics != null
-            )
-                return r.ResultStatistics.Mean;
-        return double.NaN;
-    }
+    double Mean(string n) => MeanOf(summaries, n);
     double ratio = higherIsBetter ? Mean(baseline) / Mean(name) : Mean(name) / Mean(baseline);
     string what = higherIsBetter ? "throughput against" : "time against";
     Console.WriteLine(

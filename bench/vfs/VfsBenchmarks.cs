@@ -19,6 +19,10 @@ public class MountBenchmark
         return VxFileSystem.FileCount;
     }
 
+    // The lookup table is built at the first lookup after the mounts change: this is the mount with that cost.
+    [Benchmark(Description = "vfs.mount_first_lookup")]
+    public int MountAndLookup() => Mount() + VxFileSystem.GetFileSize(Inputs.FilePath(0));
+
     [GlobalCleanup]
     public void Cleanup() => VxFileSystem.Cleanup();
 }

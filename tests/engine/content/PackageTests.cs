@@ -51,6 +51,8 @@ public class PackageTests
     [InlineData("p/{0:D5}/same/tail.bin")] // the paths differ near their start
     [InlineData("same/head/x_{0:D5}.bin")] // near their end
     [InlineData("{0}")] // paths of one to four characters, hashed whole
+    // Told apart only by two places further apart than any window: hashed whole.
+    [InlineData("{1:D2}/a-folder-name-longer-than-the-longest-window/{2:D2}.bin")]
     public void Every_one_of_many_paths_is_found_in_any_case_and_its_neighbours_are_not(
         string pattern
     )
@@ -59,7 +61,7 @@ public class PackageTests
         var files = new (string Path, string Text)[3000];
         for (int i = 0; i < files.Length; i++)
             files[i] = (
-                string.Format(CultureInfo.InvariantCulture, pattern, i),
+                string.Format(CultureInfo.InvariantCulture, pattern, i, i / 60, i % 60),
                 new string('x', i % 7 + 1)
             );
         VxFileSystem.SetVxfsPackage(dir.Package("datas/data", files));
@@ -72,6 +74,16 @@ public class PackageTests
             Assert.Equal(text.Length, VxFileSystem.GetFileSize("vxfs/" + path.Replace('/', '\\')));
             Assert.Equal(-1, VxFileSystem.GetFileSize(path + "#"));
             Assert.Equal(-1, VxFileSystem.GetFileSize(path[..^1] + "#"));
+        }
+        // The stored strings themselves, and their first units alone (the same memory, a shorter text).
+        var paths = files.Select(f => f.Path).ToHashSet();
+        foreach (string stored in VxFileSystem.EnumerateFiles())
+        {
+            Assert.True(VxFileSystem.Exists(stored));
+            Assert.Equal(
+                paths.Contains(stored[..^1]),
+                VxFileSystem.Exists(stored.AsSpan(0, stored.Length - 1))
+            );
         }
     }
 
