@@ -30,7 +30,7 @@ public static class AppManager
     private static int m_ProcedureIndex;
     private static readonly List<IAppComponentUpdate> m_UpdateList = new();
     private static readonly List<IAppComponent> m_ComponentList = new();
-    private static bool s_rebootPending;
+    private static bool s_RebootPending;
 
     /// <summary>The running procedure, or null before the first and after the last.</summary>
     public static AppProcedureBase? CurrentProcedure => m_CurrentProcedure;
@@ -122,16 +122,16 @@ public static class AppManager
     /// </summary>
     public static void RebootGame()
     {
-        if (s_rebootPending)
+        if (s_RebootPending)
             return;
-        s_rebootPending = true;
+        s_RebootPending = true;
         Engine.EndOfFrame += LoadSplash;
     }
 
     private static void LoadSplash()
     {
         Engine.EndOfFrame -= LoadSplash;
-        s_rebootPending = false;
+        s_RebootPending = false;
         Scenes.Load(SplashScene, SceneLoadMode.Single);
         OnSplashFinished();
     }
@@ -222,7 +222,7 @@ public static class AppManager
         m_ProcedureIndex = 0;
         m_ComponentList.Clear();
         m_UpdateList.Clear();
-        s_rebootPending = false;
+        s_RebootPending = false;
     }
 }
 

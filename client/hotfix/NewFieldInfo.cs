@@ -16,12 +16,12 @@ public sealed class NewFieldInfo
     // Identity, not the hash code: objects with equal hash codes must not share values.
     static readonly ConditionalWeakTable<object, Dictionary<string, object?>> newFieldValues =
         new();
-    static readonly Dictionary<string, object?> staticFieldValues = [];
+    static readonly Dictionary<string, object?> s_StaticFieldValues = [];
 
     static Dictionary<string, object?>? Table(object? obj, bool create)
     {
         if (obj == null)
-            return staticFieldValues;
+            return s_StaticFieldValues;
         if (create)
             return newFieldValues.GetValue(obj, static _ => []);
         return newFieldValues.TryGetValue(obj, out var table) ? table : null;

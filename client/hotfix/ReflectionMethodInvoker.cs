@@ -15,11 +15,11 @@ public sealed unsafe class ReflectionMethodInvoker
     readonly bool[] outFlags;
     readonly System.Type[] rawTypes;
     readonly MethodBase method;
-    readonly ConstructorInfo? ctor;
+    readonly ConstructorInfo? m_Ctor;
     readonly System.Type returnType;
     readonly bool isNullableHasValue;
     readonly bool isNullableValue;
-    readonly Func<object?, object?[], object?>? nullableCall;
+    readonly Func<object?, object?[], object?>? m_NullableCall;
 
     public ReflectionMethodInvoker(MethodBase method)
     {
@@ -27,9 +27,9 @@ public sealed unsafe class ReflectionMethodInvoker
         var parameters = method.GetParameters();
         paramCount = parameters.Length;
         hasThis = !method.IsStatic;
-        ctor = method as ConstructorInfo;
-        hasReturn = ctor != null || ((MethodInfo)method).ReturnType != typeof(void);
-        returnType = ctor != null ? method.DeclaringType! : ((MethodInfo)method).ReturnType;
+        m_Ctor = method as ConstructorInfo;
+        hasReturn = m_Ctor != null || ((MethodInfo)method).ReturnType != typeof(void);
+        returnType = m_Ctor != null ? method.DeclaringType! : ((MethodInfo)method).ReturnType;
         refFlags = new bool[paramCount];
         outFlags = new bool[paramCount];
         rawTypes = new System.Type[paramCount];
@@ -40,9 +40,9 @@ public sealed unsafe class ReflectionMethodInvoker
             outFlags[i] = parameters[i].IsOut && !parameters[i].IsIn;
             rawTypes[i] = type.IsByRef ? type.GetElementType()! : type;
         }
-        nullableCall = NullableCalls.For(method);
-        isNullableHasValue = nullableCall != null && method.Name == "get_HasValue";
-        isNullableValue = nullableCall != null && method.Name == "get_Value";
+        m_NullableCall = NullableCalls.For(method);
+        isNullableHasValue = m_NullableCall != null && method.Name == "get_HasValue";
+        isNullableValue = m_NullableCall != null && method.Name == "get_Value";
     }
 
     public void Invoke(VirtualMachine virtualMachine, ref Call call, bool isInstantiate)
@@ -71,10 +71,10 @@ public sealed unsafe class ReflectionMethodInvoker
             try
             {
                 if (isInstantiate)
-                    ret = ctor!.Invoke(args);
-                else if (ctor != null && ctor.DeclaringType!.IsValueType)
+                    ret = m_Ctor!.Invoke(args);
+                else if (m_Ctor != null && m_Ctor.DeclaringType!.IsValueType)
                 {
-                    ret = ctor.Invoke(args);
+                    ret = m_Ctor.Invoke(args);
                     initialisesThis = true;
                 }
                 else
@@ -96,8 +96,8 @@ public sealed unsafe class ReflectionMethodInvoker
                         ret = receiver != null;
                     else if (isNullableValue && receiver != null)
                         ret = receiver;
-                    else if (nullableCall != null)
-                        ret = nullableCall(receiver, args);
+                    else if (m_NullableCall != null)
+                        ret = m_NullableCall(receiver, args);
                     else
                     {
                         if (hasThis && receiver == null)
@@ -120,7 +120,7 @@ public sealed unsafe class ReflectionMethodInvoker
             if (
                 receiver != null
                 && method.DeclaringType!.IsValueType
-                && nullableCall == null
+                && m_NullableCall == null
                 && call.argumentBase->Type
                     is ValueType.FieldReference
                         or ValueType.StaticFieldReference

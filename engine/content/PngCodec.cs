@@ -44,7 +44,72 @@ public static class PngCodec
         return (image.Width, image.Height, FlipRows(image.Data, image.Width, image.Height));
     }
 
-    private static void CheckChunks(ReadOnlySpan<byte> bytes, string name)
+    /// <summary>
+    /// Decodes PNG bytes into <paramref name="destination"/> (RGBA8, bottom row first), checked as strictly as
+    /// <see cref="Decode"/>, and gives the image's size. Throws <see cref="InvalidDataException"/> naming the source
+    /// for bytes that are not a sound PNG or an image that does not fit the destination. An 8-bit RGBA image, the
+    /// kind the engine writes, is decoded without taking any memory, so a caller that reuses its buffers makes no
+    /// garbage.
+    /// </summary>
+    public static unsafe (int Width, int Height) DecodeInto(
+        ReadOnlySpan<byte> bytes,
+        string name,
+        Span<byte> destination
+    )
+    {
+        var (width, height) = CheckChunks(bytes, name);
+        if (width * height * 4 > destination.Length)
+            throw new InvalidDataException(
+                $"{name}: a {width}x{height} image does not fit {destination.Length} bytes"
+            );
+        if (PngRgbaReader.Handles(bytes))
+        {
+            PngRgbaReader.Decode(bytes, name, destination, width, height);
+            return (width, height);
+        }
+        // Other kinds (palettes, grey, 16 bits, interlaced) go through the general decoder, which takes a little
+        // managed memory for its state.
+        byte* pixels = null;
+        int w = 0,
+            h = 0,
+            channels = 0;
+        fixed (byte* source = bytes)
+        {
+            using var stream = new UnmanagedMemoryStream(source, bytes.Length);
+            try
+            {
+                pixels = StbImage.stbi__load_and_postprocess_8bit(
+                    new StbImage.stbi__context(stream),
+                    &w,
+                    &h,
+                    &channels,
+                    4
+                );
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new InvalidDataException($"{name}: broken image: {e.Message}", e);
+            }
+        }
+        // The decoder's memory comes from the process heap.
+        try
+        {
+            if (pixels == null || w != width || h != height)
+                throw new InvalidDataException($"{name}: broken image: the decoder gave no pixels");
+            int row = w * 4;
+            var decoded = new ReadOnlySpan<byte>(pixels, row * h);
+            for (int y = 0; y < h; y++)
+                decoded.Slice(y * row, row).CopyTo(destination.Slice((h - 1 - y) * row, row));
+            return (w, h);
+        }
+        finally
+        {
+            if (pixels != null)
+                System.Runtime.InteropServices.Marshal.FreeHGlobal((nint)pixels);
+        }
+    }
+
+    private static (int Width, int Height) CheckChunks(ReadOnlySpan<byte> bytes, string name)
     {
         if (bytes.Length < Signature.Length || !bytes[..Signature.Length].SequenceEqual(Signature))
             throw new InvalidDataException($"{name}: not a PNG file (no PNG signature)");
@@ -68,17 +133,22 @@ public static class PngCodec
                 );
             var typeAndData = bytes.Slice(at + 4, 4 + (int)length);
             uint crc = BinaryPrimitives.ReadUInt32BigEndian(bytes[(at + 8 + (int)length)..]);
-            string type = System.Text.Encoding.ASCII.GetString(typeAndData[..4]);
+            // The chunk type is read as a number: text is made only for an error message.
+            uint type = BinaryPrimitives.ReadUInt32BigEndian(typeAndData);
             if (Crc32.HashToUInt32(typeAndData) != crc)
-                throw new InvalidDataException($"{name}: chunk {type} at byte {at} fails its CRC");
+                throw new InvalidDataException(
+                    $"{name}: chunk {TypeName(typeAndData)} at byte {at} fails its CRC"
+                );
             var data = typeAndData[4..];
-            if (!header && type != "IHDR")
-                throw new InvalidDataException($"{name}: the first chunk is {type}, not IHDR");
+            if (!header && type != IhdrType)
+                throw new InvalidDataException(
+                    $"{name}: the first chunk is {TypeName(typeAndData)}, not IHDR"
+                );
             switch (type)
             {
-                case "IHDR" when header:
+                case IhdrType when header:
                     throw new InvalidDataException($"{name}: a second IHDR chunk at byte {at}");
-                case "IHDR":
+                case IhdrType:
                     header = true;
                     if (length != 13)
                         throw new InvalidDataException($"{name}: IHDR of {length} bytes, not 13");
@@ -108,10 +178,10 @@ public static class PngCodec
                         throw new InvalidDataException($"{name}: unknown PNG bit depth {data[8]}");
                     rawBytes = height * (1 + (width * channels * data[8] + 7) / 8);
                     break;
-                case "IDAT":
+                case IdatType:
                     idatBytes += length;
                     break;
-                case "IEND":
+                case IendType:
                     end = true;
                     break;
             }
@@ -123,7 +193,15 @@ public static class PngCodec
             throw new InvalidDataException(
                 $"{name}: {idatBytes} bytes of image data cannot hold a {width}x{height} image"
             );
+        return ((int)width, (int)height);
     }
+
+    private const uint IhdrType = 0x49484452;
+    private const uint IdatType = 0x49444154;
+    private const uint IendType = 0x49454E44;
+
+    private static string TypeName(ReadOnlySpan<byte> typeAndData) =>
+        System.Text.Encoding.ASCII.GetString(typeAndData[..4]);
 
     /// <summary>Encodes RGBA8 pixels, bottom row first, as PNG.</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)

@@ -13,6 +13,13 @@ namespace VxEngine;
 public sealed class TerrainCollider : Collider
 {
     private TerrainData? m_data;
+
+    // Made once: a streamed terrain hands its colliders new data all the time.
+    private readonly Action<TerrainData> m_onDataChanged;
+
+    /// <summary>A collider without data; it has no shape until <see cref="TerrainData"/> is set.</summary>
+    public TerrainCollider() => m_onDataChanged = OnDataChanged;
+
     private float m_min;
     private float m_max;
 
@@ -25,10 +32,10 @@ public sealed class TerrainCollider : Collider
             if (ReferenceEquals(m_data, value))
                 return;
             if (m_data is not null)
-                m_data.Changed -= OnDataChanged;
+                m_data.Changed -= m_onDataChanged;
             m_data = value;
             if (m_data is not null)
-                m_data.Changed += OnDataChanged;
+                m_data.Changed += m_onDataChanged;
             Rebuild();
         }
     }
@@ -185,7 +192,7 @@ public sealed class TerrainCollider : Collider
     protected override void OnObjectDestroyed()
     {
         if (m_data is not null)
-            m_data.Changed -= OnDataChanged;
+            m_data.Changed -= m_onDataChanged;
         base.OnObjectDestroyed();
     }
 }

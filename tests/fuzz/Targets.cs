@@ -191,6 +191,11 @@ public static partial class Targets
                     PngCodec.Decode(input, "fuzz.png");
                 }
                 catch (InvalidDataException) { }
+                try
+                {
+                    PngCodec.DecodeInto(input, "fuzz.png", new byte[16 * 16 * 4]);
+                }
+                catch (InvalidDataException) { }
             }
         );
     }

@@ -51,22 +51,20 @@ assert(g > 20, string.format("the ground far out is not a hill: %.2f", g))
 scenario.say(string.format("dropped at 1500, 1500: landed on the hill at %.1f m", p.y))
 
 -- The continuous (morphing) level-of-detail mode, switched from the script as a quality level would: the
--- terrain is rebuilt at once, draws again, and the player still stands on it.
+-- terrain is rebuilt at once and the very next frame draws it whole, and the player still stands on it.
 Terrain.SetContinuous(true)
 assert(Terrain.IsContinuous(), "the terrain did not switch to the continuous mode")
-local drawn = 0
-for _ = 1, 120 do
-    scenario.frame(1)
-    drawn = TerrainScript.PatchCount()
-    if drawn > 0 then
-        break
-    end
-end
-assert(drawn > 0, "no patch is drawn in the continuous mode")
+scenario.frame(1)
+local drawn = TerrainScript.PatchCount()
+assert(drawn > 0, "the frame after the switch to the continuous mode draws no ground")
+scenario.frame(30)
 p = views:GetPosition(Game.player.id)
 g = Terrain.GroundHeight(p.x, p.z)
 assert(g == g and math.abs(p.y - g) < 0.3, string.format("off the ground in the continuous mode: y %.2f, ground %s", p.y, tostring(g)))
 Terrain.SetContinuous(false)
 assert(not Terrain.IsContinuous(), "the terrain did not switch back to the stitched mode")
-scenario.say(string.format("continuous mode: %d patches drawn, then stitched again", drawn))
+scenario.frame(1)
+local back = TerrainScript.PatchCount()
+assert(back > 0, "the frame after the switch back to the stitched mode draws no ground")
+scenario.say(string.format("continuous mode: %d patches drawn at once, then stitched again with %d", drawn, back))
 scenario.quit(0)

@@ -137,7 +137,7 @@ public sealed unsafe class UStructSubpage<T>
     where T : unmanaged
 {
     private readonly ulong[] bitmap;
-    private readonly byte[] block;
+    private readonly byte[] m_Block;
     private readonly byte* handles;
     private readonly int elementCount;
     private readonly int elementSize;
@@ -151,8 +151,8 @@ public sealed unsafe class UStructSubpage<T>
         this.subpageIndex = subpageIndex;
         elementSize = (sizeof(T) + Element.HeaderSize + 7) & ~7;
         bitmap = new ulong[(elementCount - 1) / 64 + 1];
-        block = GC.AllocateArray<byte>(elementCount * elementSize, pinned: true);
-        handles = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(block));
+        m_Block = GC.AllocateArray<byte>(elementCount * elementSize, pinned: true);
+        handles = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(m_Block));
         availableCount = elementCount;
         nextAvailable = 0;
     }

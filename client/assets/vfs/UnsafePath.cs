@@ -10,7 +10,7 @@ namespace ViDizurevoz.Resource;
 /// </summary>
 public struct UnsafePath : IDisposable
 {
-    private const int k_Capacity = 256;
+    private const int Capacity = 256;
 
     private static readonly UnsafeString?[] caches = new UnsafeString?[32];
     private static uint useHandler = uint.MaxValue;
@@ -24,11 +24,11 @@ public struct UnsafePath : IDisposable
         {
             int n = one32(useHandler);
             if (caches[n] is not { IsValid: true })
-                caches[n] = new UnsafeString(k_Capacity);
+                caches[n] = new UnsafeString(Capacity);
             useHandler &= ~(1u << n);
             return new UnsafePath { cache = caches[n], index = n };
         }
-        return new UnsafePath { cache = new UnsafeString(k_Capacity), index = -1 };
+        return new UnsafePath { cache = new UnsafeString(Capacity), index = -1 };
     }
 
     /// <summary>The index of the lowest set bit of <paramref name="n"/>.</summary>

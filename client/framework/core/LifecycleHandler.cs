@@ -53,7 +53,7 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
     private Routine? endFrameUpdate;
     private readonly WaitEndOfFrame waitEndFrame = WaitEndOfFrame.Instance;
     private Action? lowMemoryCallback;
-    private Action? quittingCallback;
+    private Action? m_QuittingCallback;
     private bool m_Quit;
 
     public static bool IsValid() => HasInstance;
@@ -115,9 +115,9 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
         coroutineUpdate = StartRoutine(CoroutineUpdateLoop());
         endFrameUpdate = StartRoutine(EndFrameLoop());
         lowMemoryCallback = OnLowMemory;
-        quittingCallback = OnQuitting;
+        m_QuittingCallback = OnQuitting;
         App.LowMemory += lowMemoryCallback;
-        App.Quitting += quittingCallback;
+        App.Quitting += m_QuittingCallback;
     }
 
     protected override void Update()
@@ -189,10 +189,10 @@ public sealed partial class LifecycleHandler : SceneSingleton<LifecycleHandler>
     {
         if (lowMemoryCallback != null)
             App.LowMemory -= lowMemoryCallback;
-        if (quittingCallback != null)
-            App.Quitting -= quittingCallback;
+        if (m_QuittingCallback != null)
+            App.Quitting -= m_QuittingCallback;
         lowMemoryCallback = null;
-        quittingCallback = null;
+        m_QuittingCallback = null;
         if (coroutineUpdate != null)
             StopRoutine(coroutineUpdate);
         if (endFrameUpdate != null)

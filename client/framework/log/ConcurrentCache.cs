@@ -27,24 +27,24 @@ public sealed class ConcurrentCache
 
     // The calling thread's own buffer while it is idle, null while the thread's logger holds it.
     [ThreadStatic]
-    private static UnsafeString? t_Idle;
+    private static UnsafeString? s_Idle;
 
     [ThreadStatic]
-    private static UnsafeString? t_Own;
+    private static UnsafeString? s_Own;
 
     public UnsafeString Alloc()
     {
         var shared = Interlocked.Exchange(ref m_Idle, null);
         if (shared != null)
             return shared;
-        var own = t_Idle;
+        var own = s_Idle;
         if (own != null)
         {
-            t_Idle = null;
+            s_Idle = null;
             return own;
         }
-        if (t_Own == null)
-            return t_Own = new UnsafeString(BufferCapacity);
+        if (s_Own == null)
+            return s_Own = new UnsafeString(BufferCapacity);
         return new UnsafeString(BufferCapacity);
     }
 
@@ -55,10 +55,10 @@ public sealed class ConcurrentCache
             buffer.Clear();
             Volatile.Write(ref m_Idle, buffer);
         }
-        else if (ReferenceEquals(buffer, t_Own) && t_Idle == null)
+        else if (ReferenceEquals(buffer, s_Own) && s_Idle == null)
         {
             buffer.Clear();
-            t_Idle = buffer;
+            s_Idle = buffer;
         }
         else
         {

@@ -140,7 +140,7 @@ public static partial class VxUtility
     public static class MathUtil
     {
         private const double ZeroLength = 1e-15;
-        private static readonly Vector3 WorldUp = new(0f, 1f, 0f);
+        private static readonly Vector3 s_WorldUp = new(0f, 1f, 0f);
 
         /// <summary>Moves <paramref name="srcValue"/> toward <paramref name="dstValue"/>, halving the distance every <paramref name="halfLife"/>.</summary>
         public static double Decay(
@@ -172,7 +172,7 @@ public static partial class VxUtility
 
         /// <summary>Positive when <paramref name="dir2"/> points further down than <paramref name="dir1"/>.</summary>
         public static float CalcVerticalAngle(Vector3 dir1, Vector3 dir2) =>
-            UnsignedAngle(WorldUp, dir2) - UnsignedAngle(WorldUp, dir1);
+            UnsignedAngle(s_WorldUp, dir2) - UnsignedAngle(s_WorldUp, dir1);
 
         private static float UnsignedAngle(Vector3 a, Vector3 b)
         {

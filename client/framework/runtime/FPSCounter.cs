@@ -11,8 +11,8 @@ public sealed class FPSCounter : Singleton<FPSCounter>
     /// <summary>Seconds between two measurements.</summary>
     public const float UpdateInterval = 0.5f;
 
-    private Routine? m_routine;
-    private Behaviour? m_host;
+    private Routine? m_Routine;
+    private Behaviour? m_Host;
 
     /// <summary>Frames per second over the last measured span; 0 before the first.</summary>
     public float FPSValue { get; private set; }
@@ -20,7 +20,7 @@ public sealed class FPSCounter : Singleton<FPSCounter>
     /// <summary>Starts or stops the measuring; nothing happens before the main behaviour is set.</summary>
     public bool Enable
     {
-        get => m_routine is { IsRunning: true } && EngineObject.IsAlive(m_host);
+        get => m_Routine is { IsRunning: true } && EngineObject.IsAlive(m_Host);
         set
         {
             var host = RuntimeUtil.MainBehaviour;
@@ -28,14 +28,14 @@ public sealed class FPSCounter : Singleton<FPSCounter>
                 return;
             if (value && !Enable)
             {
-                m_host = host;
-                m_routine = host!.StartRoutine(Measure());
+                m_Host = host;
+                m_Routine = host!.StartRoutine(Measure());
             }
             else if (!value && Enable)
             {
-                m_host!.StopRoutine(m_routine!);
-                m_routine = null;
-                m_host = null;
+                m_Host!.StopRoutine(m_Routine!);
+                m_Routine = null;
+                m_Host = null;
             }
         }
     }

@@ -25,7 +25,7 @@ public sealed class DynamicHoleManager : IDisposable
     private readonly int _terrainSize;
     private readonly int _heightMapResolution;
     private readonly TerrainPhysics? _terrainPhysics;
-    private bool _disposed;
+    private bool m_Disposed;
 
     private DynamicHoleManager(
         Material? material,
@@ -209,9 +209,9 @@ public sealed class DynamicHoleManager : IDisposable
     /// <summary>Writes every saved grid back and stops being the current manager.</summary>
     public void Dispose()
     {
-        if (_disposed)
+        if (m_Disposed)
             return;
-        _disposed = true;
+        m_Disposed = true;
         if (_terrainPhysics is not null)
         {
             RestoreSaved(_terrainPhysics);

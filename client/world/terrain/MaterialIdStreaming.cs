@@ -35,14 +35,21 @@ public sealed class MaterialIdStreaming : IDisposable
     private int _loadingCount;
     public readonly int MaxCount;
     private int _currentKey = -1;
-    private bool _disposed;
+    private bool m_Disposed;
 
-    private readonly ViDizurevoz.Utilities.DelegateAction<
-        StatusCode,
-        ResourceId,
-        EngineObject?,
-        object?
-    > _onLoaded;
+    // Texture reads in flight, the buffers they read into, and the one buffer every texture is decoded into.
+    private readonly List<TextureRead> m_Reads = new(2 * SliceLimit);
+    private readonly NativeBufferPool m_Buffers = new(2 * SliceLimit);
+    private static byte[]? s_Pixels;
+
+    private readonly record struct TextureRead(
+        RangeRead Read,
+        NativeBufferPool.Buffer Buffer,
+        int Length,
+        int Slice,
+        bool Mask,
+        byte Id
+    );
 
     public MaterialIdStreaming(
         int sectorCount,
@@ -57,7 +64,6 @@ public sealed class MaterialIdStreaming : IDisposable
         _streamingInfo = streamingConfig?.MatIdStreamingInfo ?? [];
         _textureInfo = streamingConfig?.TextureInfo ?? [];
         _nearMaterial = nearMaterial;
-        _onLoaded = OnLoaded;
 
         // With no sector listed there is nothing to stream; one slice keeps the arrays valid.
         int max = _streamingInfo.Count == 0 ? 1 : 0;
@@ -185,48 +191,92 @@ public sealed class MaterialIdStreaming : IDisposable
         }
     }
 
-    private void Load(string path, int slice, bool mask, byte id)
+    // Starts the read of one texture file into a pooled buffer; it is decoded and copied into its slice when the
+    // read has finished (see Update). Without a resource system (tools, tests) that happens at once, as a
+    // synchronous asset load would.
+    private unsafe void Load(string path, int slice, bool mask, byte id)
     {
         if (string.IsNullOrEmpty(path))
             return;
         _loadingCount++;
-        Utility.LoadAssetAsync<Texture2D>(path, _onLoaded, new LoadTarget(slice, mask, id));
-    }
-
-    private sealed record LoadTarget(int Slice, bool Mask, byte Id);
-
-    private void OnLoaded(StatusCode status, ResourceId resource, EngineObject? asset, object? data)
-    {
-        var target = (LoadTarget)data!;
-        if (_disposed)
+        int length = VxFileSystem.GetFileSize(path);
+        if (length < 0)
         {
-            ReleaseLoaded(asset);
+            // A missing texture leaves its slice as it was.
+            _loadingCount--;
             return;
         }
-        _loadingCount = Math.Max(0, _loadingCount - 1);
-        var array = target.Mask ? _maskMapArray : _baseMapArray;
-        // The slice may have gone to another material while this texture loaded; then it is not written.
-        bool stillOwner =
-            _bufferRemapUtil.TryGet(target.Id, out int slice) && slice == target.Slice;
-        if (asset is Texture2D texture && EngineObject.IsAlive(array) && stillOwner)
+        var buffer = m_Buffers.Rent(length);
+        var read = VxFileSystem.ReadRangeAsync(
+            path,
+            0,
+            length,
+            (byte*)buffer.Pointer,
+            Utility.s_ReadsWaitFor
+        );
+        m_Reads.Add(new TextureRead(read, buffer, length, slice, mask, id));
+        if (!ResourceSystem.IsValid)
         {
-            try
-            {
-                array!.CopyFrom(texture, target.Slice);
-            }
-            catch (ArgumentException e)
-            {
-                EngineLog.Error($"terrain material {target.Id}: {e.Message}");
-            }
+            read.Wait();
+            Update();
         }
-        ReleaseLoaded(asset);
     }
 
-    private static void ReleaseLoaded(EngineObject? asset)
+    /// <summary>
+    /// Takes up the texture reads that have finished: each is decoded and copied into its slice, unless the slice
+    /// has gone to another material meanwhile. Run once a frame by the renderer.
+    /// </summary>
+    public void Update()
     {
-        var t = asset as Texture2D;
-        Utility.Release(ref t);
+        for (int i = 0; i < m_Reads.Count; )
+        {
+            var entry = m_Reads[i];
+            if (!entry.Read.IsDone)
+            {
+                i++;
+                continue;
+            }
+            m_Reads.RemoveAt(i);
+            _loadingCount = Math.Max(0, _loadingCount - 1);
+            if (entry.Read.Status == RangeReadStatus.Complete)
+                Upload(entry);
+            entry.Read.Release();
+            m_Buffers.Return(entry.Buffer);
+        }
     }
+
+    private void Upload(in TextureRead entry)
+    {
+        var array = entry.Mask ? _maskMapArray : _baseMapArray;
+        // The slice may have gone to another material while this texture loaded; then it is not written.
+        bool stillOwner = _bufferRemapUtil.TryGet(entry.Id, out int slice) && slice == entry.Slice;
+        if (!EngineObject.IsAlive(array) || !stillOwner)
+            return;
+        s_Pixels ??= new byte[TextureSize * TextureSize * 4];
+        try
+        {
+            var (width, height) = PngCodec.DecodeInto(
+                entry.Buffer.Span(entry.Length),
+                entry.Read.Path,
+                s_Pixels
+            );
+            if (width != array!.Width || height != array.Height)
+            {
+                EngineLog.Error(
+                    $"terrain material {entry.Id}: {entry.Read.Path} is {width}x{height}, not {array.Width}x{array.Height}"
+                );
+                return;
+            }
+            array.SetSlice(entry.Slice, s_Pixels);
+        }
+        catch (InvalidDataException e)
+        {
+            EngineLog.Error($"terrain material {entry.Id}: {e.Message}");
+        }
+    }
+
+    /// <summary>Texture reads in flight.</summary>
+    public int ReadsInFlight => m_Reads.Count;
 
     public void UpdateConstantBuffer(List<byte> ids)
     {
@@ -255,9 +305,18 @@ public sealed class MaterialIdStreaming : IDisposable
     /// <summary>Leaves the arrays for the next instance to reuse; the terrain destroys them when disabled.</summary>
     public void Dispose()
     {
-        if (_disposed)
+        if (m_Disposed)
             return;
-        _disposed = true;
+        m_Disposed = true;
+        // Reads in flight end before their memory goes; what they read is not needed any more.
+        foreach (var entry in m_Reads)
+        {
+            entry.Read.Wait();
+            entry.Read.Release();
+            m_Buffers.Return(entry.Buffer);
+        }
+        m_Reads.Clear();
+        m_Buffers.Dispose();
         if (
             EngineObject.IsAlive(ReuseBaseMapArray)
             && !ReferenceEquals(ReuseBaseMapArray, _baseMapArray)

@@ -23,9 +23,9 @@ internal static class OCUtils
 /// </summary>
 internal readonly struct HiZBufferJobProxy(float[]? depthPyramid)
 {
-    private readonly float[]? _depthPyramid = depthPyramid;
+    private readonly float[]? m_DepthPyramid = depthPyramid;
 
-    public bool IsEmpty => _depthPyramid is null;
+    public bool IsEmpty => m_DepthPyramid is null;
 
     /// <summary>Whether the box, by its centre and half-extents, may be seen past the pass's depth.</summary>
     public bool IsBoxVisible(Vector3 center, Vector3 extents) =>

@@ -22,10 +22,10 @@ public sealed partial class TerrainRenderer
     // Continuous mode: the level of the record each 16 m cell's patch is drawn from, as built and as uploaded.
     // Where patches drawn from records of different levels meet, both take their edge heights from the coarser
     // record's grid (its texels are in the finer record too), so that the two edges run through the same points.
-    private readonly int _dataLevelSide;
-    private readonly byte[] _dataLevels;
-    private readonly byte[] _dataLevelsDrawn;
-    private Texture2DArray? _dataLevelMap;
+    private readonly int m_DataLevelSide;
+    private readonly byte[] m_DataLevels;
+    private readonly byte[] m_DataLevelsDrawn;
+    private Texture2DArray? m_DataLevelMap;
     private static readonly int s_DataLevelMapId = Shader.PropertyToID("_TerrainDataLevelMap");
     private static readonly int s_LodCenterId = Shader.PropertyToID("_TerrainLodCenter");
     private static readonly int s_NormalMapSetId = Shader.PropertyToID("_TerrainNormalMapSet");
@@ -45,7 +45,7 @@ public sealed partial class TerrainRenderer
     public ReadOnlySpan<Vector4> FarAtlasSlots => _atlasSlotFar.AsSpan(0, _farInstance);
 
     /// <summary>Continuous mode: the stitched level of the record a 16 m cell is drawn from.</summary>
-    public int DataLevel(int x, int z) => _dataLevels[z * _dataLevelSide + x];
+    public int DataLevel(int x, int z) => m_DataLevels[z * m_DataLevelSide + x];
 
     /// <summary>The level drawn over a 64 m sector by the last <see cref="Tick"/>.</summary>
     public int SelectedLod(int x, int z) => _selectedLod[x, z];
@@ -110,10 +110,10 @@ public sealed partial class TerrainRenderer
                 _terrainPatchInstanceDataFar[_farInstance++] = placement;
             }
         }
-        if (!_dataLevels.AsSpan().SequenceEqual(_dataLevelsDrawn))
+        if (!m_DataLevels.AsSpan().SequenceEqual(m_DataLevelsDrawn))
         {
-            _dataLevels.CopyTo(_dataLevelsDrawn, 0);
-            _dataLevelMap?.SetSlice(0, _dataLevelsDrawn);
+            m_DataLevels.CopyTo(m_DataLevelsDrawn, 0);
+            m_DataLevelMap?.SetSlice(0, m_DataLevelsDrawn);
         }
 
         var center = new Vector4(_position.X, _position.Y, _position.Z, 0f);
@@ -162,7 +162,7 @@ public sealed partial class TerrainRenderer
 
     private void MarkDataLevel(NodeInfo node, byte level)
     {
-        int side = _dataLevelSide;
+        int side = m_DataLevelSide;
         int x0 = node.X / 16,
             z0 = node.Z / 16,
             n = 1 << node.Lod;
@@ -171,7 +171,7 @@ public sealed partial class TerrainRenderer
         if (x0 >= x1)
             return;
         for (int z = z0; z < z1; z++)
-            _dataLevels.AsSpan(z * side + x0, x1 - x0).Fill(level);
+            m_DataLevels.AsSpan(z * side + x0, x1 - x0).Fill(level);
     }
 
     private void BuildInstanceDataStitch()
@@ -336,7 +336,7 @@ public sealed partial class TerrainRenderer
         {
             m.SetFloat(s_NormalMapSetId, EngineObject.IsAlive(_normalMap) ? 1f : 0f);
             if (_cdlod)
-                m.SetTexture(s_DataLevelMapId, _dataLevelMap);
+                m.SetTexture(s_DataLevelMapId, m_DataLevelMap);
         }
         _nearMaterial.SetTexture(ShaderPropertyId.SplatMapId, _splatMap);
         _materialIdStreaming.SetMaterial();

@@ -59,8 +59,11 @@ public sealed partial class TerrainRenderer : IDisposable
     private readonly int[,] _selectedLod;
 
     // The culling planes of each pass, packed into arrays that live until the frame's jobs are completed.
-    private readonly Vector4[][] _planePool;
-    private int _planePoolUsed;
+    private readonly Vector4[][] m_PlanePool;
+    private int m_PlanePoolUsed;
+
+    // Whether the first frame's ground has been made (see Prime).
+    private bool m_Primed;
 
     public TerrainRenderer(
         int terrainSize,
@@ -78,7 +81,8 @@ public sealed partial class TerrainRenderer : IDisposable
         StreamingConfig streamingConfig
     )
     {
-        _nodeLoadingStatus = [];
+        // Reads in flight: as many as one traversal asks for, at most, so the map is made big once.
+        _nodeLoadingStatus = new(1024);
         _nodeIndex2BufferIndex = [];
         _travelStack = new Stack<NodeInfo>(64);
 
@@ -150,18 +154,18 @@ public sealed partial class TerrainRenderer : IDisposable
         _stitchInfoFar = new Vector4[_farInstanceCount];
         _atlasSlotNear = new Vector4[_cdlod ? _nearInstanceCount : 0];
         _atlasSlotFar = new Vector4[_cdlod ? _farInstanceCount : 0];
-        _dataLevelSide = _cdlod ? Math.Max(1, terrainSize / 16) : 0;
-        _dataLevels = new byte[_dataLevelSide * _dataLevelSide];
-        _dataLevelsDrawn = new byte[_dataLevels.Length];
-        _planePool = new Vector4[16][];
-        for (int i = 0; i < _planePool.Length; i++)
-            _planePool[i] = new Vector4[6];
+        m_DataLevelSide = _cdlod ? Math.Max(1, terrainSize / 16) : 0;
+        m_DataLevels = new byte[m_DataLevelSide * m_DataLevelSide];
+        m_DataLevelsDrawn = new byte[m_DataLevels.Length];
+        m_PlanePool = new Vector4[16][];
+        for (int i = 0; i < m_PlanePool.Length; i++)
+            m_PlanePool[i] = new Vector4[6];
 
         InitializeClipMap(_vertexPerMeter);
         if (_cdlod)
-            _dataLevelMap = new Texture2DArray(
-                _dataLevelSide,
-                _dataLevelSide,
+            m_DataLevelMap = new Texture2DArray(
+                m_DataLevelSide,
+                m_DataLevelSide,
                 1,
                 TextureFormat.R8,
                 false,
@@ -236,7 +240,7 @@ public sealed partial class TerrainRenderer : IDisposable
     {
         _jobs.Complete();
         _jobs = default;
-        _planePoolUsed = 0;
+        m_PlanePoolUsed = 0;
     }
 
     /// <summary>Node reads in flight.</summary>
@@ -267,15 +271,47 @@ public sealed partial class TerrainRenderer : IDisposable
     /// <summary>The per-frame step: finishes last frame's culling, streams node records and sets the instances.</summary>
     public void Tick()
     {
+        _materialIdStreaming.Update();
         if (string.IsNullOrEmpty(_dataPath) || !EngineObject.IsAlive(_mesh))
             return;
         _jobs.Complete();
         _jobs = default;
-        _planePoolUsed = 0;
-        SetMaterial(false);
+        m_PlanePoolUsed = 0;
+        // A new renderer sets its own atlases and keywords, whatever the materials still hold from the last one.
+        SetMaterial(!m_Primed);
+        if (!m_Primed)
+            Prime();
         UpdateClipMap();
         BuildInstanceData();
         _rendering = false;
+    }
+
+    /// <summary>
+    /// The first frame of a renderer (the terrain's first, or the one after a rebuild such as a mode switch) draws
+    /// complete ground: the traversal runs now from the reference position, the records it asks for are read and
+    /// waited for, and every chosen patch is drawn, as no culling pass has seen them yet. Later frames stream and
+    /// cull as usual.
+    /// </summary>
+    private void Prime()
+    {
+        if (!float.IsFinite(_refPosition.X) || !float.IsFinite(_refPosition.Z))
+            return;
+        m_Primed = true;
+        Array.Clear(_cullResult, 0, _travelBufferCount);
+        Array.Clear(_validMark, 0, _travelBufferCount);
+        _position = _refPosition;
+        if (_cdlod)
+            TraverseCdlod();
+        else
+            TraverseStitched();
+        var requests = _cdlod ? _requestClipMapIndices : _travelNodeIndices;
+        int count = _cdlod ? _requestedCount : _selectedCount;
+        for (int k = 0; k < count; k++)
+            if (requests[k] < _centers.Length)
+                LoadNodeData(requests[k]);
+        foreach (var (_, state) in _nodeLoadingStatus)
+            state.ReadHandle.Wait();
+        Array.Copy(_validMark, _cullResult, _travelBufferCount);
     }
 
     private bool TakesPart(Vector3 lodCameraPosition)
@@ -327,9 +363,9 @@ public sealed partial class TerrainRenderer : IDisposable
 
     private JobHandle ScheduleCulling(BatchCullingContext context, bool stitched)
     {
-        if (_planePoolUsed >= _planePool.Length || _selectedCount == 0)
+        if (m_PlanePoolUsed >= m_PlanePool.Length || _selectedCount == 0)
             return default;
-        var planes = _planePool[_planePoolUsed++];
+        var planes = m_PlanePool[m_PlanePoolUsed++];
         int n = Math.Min(planes.Length, context.CullingPlanes.Length);
         context.CullingPlanes[..n].CopyTo(planes);
         for (int i = n; i < planes.Length; i++)
@@ -562,9 +598,9 @@ public sealed partial class TerrainRenderer : IDisposable
             EngineObject.Destroy(_mesh);
         _mesh = null;
         DisposeClipMap();
-        if (EngineObject.IsAlive(_dataLevelMap))
-            EngineObject.Destroy(_dataLevelMap!);
-        _dataLevelMap = null;
+        if (EngineObject.IsAlive(m_DataLevelMap))
+            EngineObject.Destroy(m_DataLevelMap!);
+        m_DataLevelMap = null;
         _centers = [];
         _sizes = [];
     }

@@ -62,7 +62,7 @@ public static class TerrainScript
     public static void SetContinuous(bool continuous)
     {
         var current = VxTerrain.Instance;
-        var features = current?.terrainFeatures ?? s_DefaultFeatures;
+        var features = current?.terrainFeatures ?? DefaultFeatures;
         features = continuous
             ? (
                 features
@@ -82,7 +82,7 @@ public static class TerrainScript
     /// <summary>Whether the terrain draws in the continuous (morphing) mode.</summary>
     public static bool IsContinuous() => VxTerrain.Instance?.Renderer?.Cdlod ?? false;
 
-    private const TerrainFeatures s_DefaultFeatures =
+    private const TerrainFeatures DefaultFeatures =
         TerrainFeatures.OneVertexEveryTwoMeters | TerrainFeatures.DynamicHole;
 
     /// <summary>Terrain colliders loaded now.</summary>

@@ -8,6 +8,12 @@ namespace VxGame.Terrain;
 /// <summary>Sector keys, asset loading and the patch mesh: what the terrain's parts share.</summary>
 public static class Utility
 {
+    /// <summary>
+    /// The terrain's collider and material reads start once this has finished; tests hold it open to keep loads
+    /// in flight.
+    /// </summary>
+    internal static JobHandle s_ReadsWaitFor;
+
     /// <summary>The key of a sector: x × 256 + z (64 m render and material sectors and 256 m collider sectors alike).</summary>
     public static int SectorToKey(int x, int z) => x * 256 + z;
 

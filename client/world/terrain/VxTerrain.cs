@@ -34,9 +34,9 @@ public sealed class VxTerrain : Behaviour
     private static VxTerrain? _instance;
     public Material? tessellationMaterial;
 
-    private readonly Action _tick;
+    private readonly Action m_Tick;
 
-    public VxTerrain() => _tick = Tick;
+    public VxTerrain() => m_Tick = Tick;
 
     public static VxTerrain? Instance => _instance;
     public TerrainRenderer? Renderer => _terrainRenderer;
@@ -236,7 +236,7 @@ public sealed class VxTerrain : Behaviour
         ApplyQuality?.Invoke(this);
         // TODO(render): DecalManager.InitSingleton, once the virtual-texture pipeline exists.
         Rebuild();
-        RenderPipeline.BeginFrame += _tick;
+        RenderPipeline.BeginFrame += m_Tick;
         _instance = this;
     }
 
@@ -244,7 +244,7 @@ public sealed class VxTerrain : Behaviour
     {
         _instance = null;
         TerrainVTLoader.DisableVT();
-        RenderPipeline.BeginFrame -= _tick;
+        RenderPipeline.BeginFrame -= m_Tick;
         DisposeRenderer();
         if (IsAlive(MaterialIdStreaming.ReuseBaseMapArray))
             Destroy(MaterialIdStreaming.ReuseBaseMapArray!);

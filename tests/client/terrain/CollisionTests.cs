@@ -76,24 +76,35 @@ public sealed class CollisionTests
         using var world = World();
         s_Ref = new Vector3(600f, 0f, 600f);
         var terrain = world.Load();
-        // The terrain ticks in the engine's frame: the first tick starts the loads, which answer later.
-        VxEngine.Engine.Frame(1.0 / 30.0);
-        var physics = terrain.Physics!;
-        int inFlight = physics.loadingCount;
-        Assert.Equal(9, inFlight);
-        // Small moves that cross nothing, then a move away: the loads still in flight are not repeated.
-        s_Ref = new Vector3(600f, 0f, 601f);
-        VxEngine.Engine.Frame(1.0 / 30.0);
-        Assert.Equal(9, physics.loadingCount);
-        s_Ref = new Vector3(1400f, 0f, 1400f);
-        VxEngine.Engine.Frame(1.0 / 30.0);
-        Assert.Equal(18, physics.loadingCount);
-        world.Step(3);
-        // Only the sectors around the new position are loaded: the first nine were dropped when they landed.
-        Assert.Equal(9, physics.LoadedCount);
-        foreach (var key in physics.RequestedKeys)
-            Assert.NotNull(physics.GetLoadedTerrainCollider(key));
-        Assert.Equal(0, physics.loadingCount);
+        // The sector reads wait for a gate: until it opens every load stays in flight.
+        var gate = new JobCompletion();
+        Utility.s_ReadsWaitFor = gate.Handle;
+        try
+        {
+            VxEngine.Engine.Frame(1.0 / 30.0);
+            var physics = terrain.Physics!;
+            Assert.Equal(9, physics.loadingCount);
+            // Small moves that cross nothing, then a move away: the loads still in flight are not repeated.
+            s_Ref = new Vector3(600f, 0f, 601f);
+            VxEngine.Engine.Frame(1.0 / 30.0);
+            Assert.Equal(9, physics.loadingCount);
+            s_Ref = new Vector3(1400f, 0f, 1400f);
+            VxEngine.Engine.Frame(1.0 / 30.0);
+            Assert.Equal(18, physics.loadingCount);
+            Utility.s_ReadsWaitFor = default;
+            gate.Finish();
+            world.Step(3);
+            // Only the sectors around the new position are loaded: the first nine were dropped when they landed.
+            Assert.Equal(9, physics.LoadedCount);
+            foreach (var key in physics.RequestedKeys)
+                Assert.NotNull(physics.GetLoadedTerrainCollider(key));
+            Assert.Equal(0, physics.loadingCount);
+        }
+        finally
+        {
+            Utility.s_ReadsWaitFor = default;
+            gate.Finish();
+        }
     }
 
     [Fact]

@@ -97,7 +97,8 @@ public sealed class DrawTests
         while (frames++ < 400 && (r.Uploads == 0 || r.ReadsInFlight > 0))
         {
             var image = world.Draw();
-            if (r.Uploads == 0)
+            // The first frame after the camera's jump still draws the patches culled for the view before it.
+            if (r.Uploads == 0 || frames == 1)
                 continue;
             Assert.True(
                 Magenta(image) == 0,
@@ -106,6 +107,33 @@ public sealed class DrawTests
         }
         Assert.True(r.Uploads > 20, $"only {r.Uploads} records were read");
         Assert.Equal(0, r.ReadsInFlight);
+        Assert.Empty(world.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_frame_right_after_a_mode_switch_draws_the_ground(bool toContinuous)
+    {
+        using var world = new TerrainWorld(2048, draw: true, features: Features(!toContinuous));
+        var camera = world.AddCamera(new Vector3(900f, 400f, 600f), new Vector3(900f, 0f, 600.1f));
+        world.Load();
+        world.Step();
+        float ground = TerrainScript.GroundHeight(900f, 600f);
+        Assert.False(float.IsNaN(ground));
+        // Looking down at 45 degrees: ground from the camera's feet to far off, no sky.
+        camera.Transform.Position = new Vector3(900f, ground + 60f, 600f);
+        camera.Transform.LookAt(new Vector3(960f, ground, 660f), new Vector3(0f, 1f, 0f));
+        LargeFrames();
+        Assert.Equal(0, Magenta(Settle(world)));
+        // The switch rebuilds the renderer; the very next frame shows the ground of the new mode, whole.
+        TerrainScript.SetContinuous(toContinuous);
+        var image = world.Draw();
+        var r = world.Terrain!.Renderer!;
+        Assert.Equal(toContinuous, r.Cdlod);
+        Assert.True(r.NearInstances + r.FarInstances > 0, "no patch is drawn after the switch");
+        Assert.Equal(0, Magenta(image));
+        Assert.Equal(0, Magenta(Settle(world)));
         Assert.Empty(world.Errors);
     }
 

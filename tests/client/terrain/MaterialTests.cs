@@ -57,7 +57,9 @@ public sealed class MaterialTests
         Assert.Equal(3, s.LoadingCount);
         // The array may be one kept from an earlier streaming object, with writes of its own counted.
         int before = s.BaseMapArray?.SliceWrites ?? 0;
+        // The renderer takes finished reads up once a frame; this streaming has no renderer.
         world.Step(3);
+        s.Update();
         Assert.Equal(0, s.LoadingCount);
         Assert.Equal(before + 3, s.BaseMapArray!.SliceWrites);
         int slice3 = s.SliceOf(3);
@@ -65,6 +67,7 @@ public sealed class MaterialTests
         Assert.Equal(1, s.LoadingCount);
         Assert.Equal(slice3, s.SliceOf(12));
         world.Step(3);
+        s.Update();
         Assert.Equal(before + 4, s.BaseMapArray!.SliceWrites);
         Assert.Equal(slice3, (int)s.MaterialIdRemap[12]);
         s.Dispose();
@@ -95,6 +98,7 @@ public sealed class MaterialTests
         // The array may be one kept from an earlier streaming object, with writes of its own counted.
         int before = s.BaseMapArray?.SliceWrites ?? 0;
         world.Step(4);
+        s.Update();
         Assert.Equal(0, s.LoadingCount);
         Assert.Equal(before + 1, s.BaseMapArray!.SliceWrites);
         s.Dispose();
@@ -138,10 +142,23 @@ public sealed class MaterialTests
         Assert.True(VxTerrain.GetMaterialIdLoadingCompleted());
         var terrain = world.Load();
         Assert.Equal(0f, VxTerrain.GetMaterialIdLoadingProgress());
-        // Every slice asks for a base and a mask texture: twice as many loads as slices are in flight.
-        VxEngine.Engine.Frame(1.0 / 30.0);
-        Assert.True(terrain.Renderer!.MaterialIdLoadingCount > terrain.Renderer.MaterialIdMaxCount);
-        Assert.Equal(0f, VxTerrain.GetMaterialIdLoadingProgress());
+        // Every slice asks for a base and a mask texture: twice as many loads as slices are in flight (the
+        // reads wait for a gate until then).
+        var gate = new JobCompletion();
+        Utility.s_ReadsWaitFor = gate.Handle;
+        try
+        {
+            VxEngine.Engine.Frame(1.0 / 30.0);
+            Assert.True(
+                terrain.Renderer!.MaterialIdLoadingCount > terrain.Renderer.MaterialIdMaxCount
+            );
+            Assert.Equal(0f, VxTerrain.GetMaterialIdLoadingProgress());
+        }
+        finally
+        {
+            Utility.s_ReadsWaitFor = default;
+            gate.Finish();
+        }
         world.Step(6);
         Assert.Equal(1f, VxTerrain.GetMaterialIdLoadingProgress());
         Assert.True(VxTerrain.GetMaterialIdLoadingCompleted());

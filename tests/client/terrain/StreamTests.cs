@@ -193,6 +193,59 @@ public sealed class StreamTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void Streaming_along_a_flight_makes_no_garbage_on_the_main_thread(bool continuous)
+    {
+        // The game's path: loads answer through the frame, and reads run on the workers (opening a file of a
+        // folder takes memory on the thread that reads).
+        using var world = new TerrainWorld(
+            2048,
+            features: DrawTests.Features(continuous),
+            resources: true
+        );
+        BackgroundWork.Repeatable = false;
+        var at = new Vector3(1024f, 60f, 100f);
+        LogicInterface.StreamingRefPosition = () => at;
+        var terrain = world.Load();
+        Frame(at);
+        var physics = terrain.Physics!;
+        var renderer = terrain.Renderer!;
+        int uploads = renderer.Uploads,
+            sliceWrites = renderer.MaterialIdStreaming.BaseMapArray!.SliceWrites;
+        // Out across the terrain and back, 12 m a frame: node records, colliders and materials stream all the
+        // way. The first round fills the pools and lets the runtime compile; the least of the rounds counts.
+        // The physics world's own objects for the bodies it adds are counted apart.
+        long least = long.MaxValue,
+            physicsWorld = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            long bodies = physics.PhysicsWorldBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (float z = 100f; z < 3700f; z += 12f)
+            {
+                at = new Vector3(1024f + (round & 1) * 64f, 60f, z < 1900f ? z : 3800f - z);
+                Frame(at);
+            }
+            long total = GC.GetAllocatedBytesForCurrentThread() - before;
+            bodies = physics.PhysicsWorldBytes - bodies;
+            if (total - bodies < least)
+                (least, physicsWorld) = (total - bodies, bodies);
+        }
+        Assert.True(renderer.Uploads > uploads + 100, "too few node records were streamed");
+        Assert.True(
+            renderer.MaterialIdStreaming.BaseMapArray!.SliceWrites > sliceWrites,
+            "no material texture was streamed"
+        );
+        Assert.True(physics.LoadedCount is > 0 and <= 9);
+        Assert.True(
+            least == 0,
+            $"{least} bytes a flight besides the physics world's {physicsWorld}"
+        );
+        Assert.Empty(world.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void A_two_kilometre_walk_keeps_the_feet_on_the_drawn_ground(bool continuous)
     {
         string features = DrawTests.Features(continuous);

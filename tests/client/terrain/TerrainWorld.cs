@@ -201,6 +201,8 @@ public sealed class TerrainWorld : IDisposable
             EngineObject.DestroyNow(Terrain!.SceneObject);
         EngineLog.MessageReceivedThreaded -= OnLog;
         TerrainRenderer.s_UploadsPerFrame = int.MaxValue;
+        // A quality applied by a test (a mode switch) would reach every later test's terrain.
+        VxTerrain.ApplyQuality = null;
         LogicInterface.StreamingRefPosition = null;
         if (m_Resources)
             ResourceSystem.Dispose();

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.IO.Hashing;
 
 namespace VxEngine.Tests;
@@ -90,10 +91,108 @@ public class PngCodecTests
         Assert.NotEmpty(icons);
         foreach (var icon in icons)
         {
-            var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(icon), icon);
+            var bytes = File.ReadAllBytes(icon);
+            var (w, h, rgba) = PngCodec.Decode(bytes, icon);
             Assert.True(w > 1 && h > 1, icon);
             Assert.Equal(w * h * 4, rgba.Length);
+            // Decoding into a buffer gives the same pixels, whichever decoder takes the image.
+            var into = new byte[rgba.Length + 7];
+            Assert.Equal((w, h), PngCodec.DecodeInto(bytes, icon, into));
+            Assert.Equal(rgba, into[..rgba.Length]);
         }
+    }
+
+    // An RGBA image as another writer would make it: the runtime's zlib at a level, each row with its own
+    // filter, the data split over several IDAT chunks.
+    private static byte[] Written(int w, int h, byte[] rgba, CompressionLevel level)
+    {
+        var raw = new MemoryStream();
+        for (int y = 0; y < h; y++)
+        {
+            int filter = y % 5;
+            raw.WriteByte((byte)filter);
+            for (int x = 0; x < w * 4; x++)
+            {
+                int a = x >= 4 ? rgba[y * w * 4 + x - 4] : 0;
+                int b = y > 0 ? rgba[(y - 1) * w * 4 + x] : 0;
+                int c = x >= 4 && y > 0 ? rgba[(y - 1) * w * 4 + x - 4] : 0;
+                int p = a + b - c;
+                int predicted = filter switch
+                {
+                    0 => 0,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    _ => Math.Abs(p - a) <= Math.Abs(p - b) && Math.Abs(p - a) <= Math.Abs(p - c)
+                        ? a
+                    : Math.Abs(p - b) <= Math.Abs(p - c) ? b
+                    : c,
+                };
+                raw.WriteByte((byte)(rgba[y * w * 4 + x] - predicted));
+            }
+        }
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, level, true))
+            z.Write(raw.ToArray());
+        var data = packed.ToArray();
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        void Chunk(string type, ReadOnlySpan<byte> body)
+        {
+            Span<byte> head = stackalloc byte[8];
+            BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
+            System.Text.Encoding.ASCII.GetBytes(type, head[4..]);
+            png.Write(head);
+            png.Write(body);
+            var crc = new Crc32();
+            crc.Append(head[4..]);
+            crc.Append(body);
+            Span<byte> sum = stackalloc byte[4];
+            BinaryPrimitives.WriteUInt32BigEndian(sum, crc.GetCurrentHashAsUInt32());
+            png.Write(sum);
+        }
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        Chunk("IHDR", ihdr);
+        for (int at = 0; at < data.Length; at += 97)
+            Chunk("IDAT", data.AsSpan(at, Math.Min(97, data.Length - at)));
+        Chunk("IEND", []);
+        return png.ToArray();
+    }
+
+    [Theory]
+    [InlineData(CompressionLevel.NoCompression)]
+    [InlineData(CompressionLevel.Fastest)]
+    [InlineData(CompressionLevel.SmallestSize)]
+    public void Pngs_of_every_filter_and_block_kind_decode_into_a_buffer(CompressionLevel level)
+    {
+        // Noise, flat runs and gradients: stored, fixed and dynamic blocks with long and short matches.
+        const int W = 37,
+            H = 23;
+        var rgba = new byte[W * H * 4];
+        var random = new Random(5);
+        for (int i = 0; i < rgba.Length; i++)
+            rgba[i] = (i / 4 % W) switch
+            {
+                < 10 => (byte)random.Next(256),
+                < 20 => 200,
+                _ => (byte)(i * 3 + i / (W * 4)),
+            };
+        foreach (var png in new[] { Written(W, H, rgba, level), PngCodec.Encode(W, H, rgba) })
+        {
+            var into = new byte[rgba.Length];
+            Assert.Equal((W, H), PngCodec.DecodeInto(png, "t.png", into));
+            // Bottom row first, as the decoder gives them.
+            Assert.Equal(PngCodec.Decode(png, "t.png").Rgba, into);
+        }
+        var small = new byte[rgba.Length - 1];
+        var error = Assert.Throws<InvalidDataException>(() =>
+            PngCodec.DecodeInto(Written(W, H, rgba, level), "t.png", small)
+        );
+        Assert.StartsWith("t.png: ", error.Message);
     }
 
     [Fact]

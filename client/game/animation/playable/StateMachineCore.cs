@@ -18,8 +18,8 @@ public ref struct StateMachineCore
 {
     static readonly uint s_SelectorStateEncodeKey = 30000;
 
-    ref StateMachineWorkData W;
-    readonly ref readonly StateMachineConstantData C;
+    ref StateMachineWorkData m_Work;
+    readonly ref readonly StateMachineConstantData m_Constants;
     readonly Span<Parameter> m_Parameters;
     readonly Span<bool> m_TriggerReset;
     readonly IStateCurveSink? m_Curves;
@@ -34,24 +34,24 @@ public ref struct StateMachineCore
         bool interruptedEmptyState
     )
     {
-        W = ref work;
-        C = ref constant;
+        m_Work = ref work;
+        m_Constants = ref constant;
         m_Parameters = parameters;
         m_TriggerReset = triggerReset;
         m_Curves = curves;
         m_InterruptedEmpty = interruptedEmptyState;
     }
 
-    bool HasStates => C.states != null && C.states.Length > 0;
+    bool HasStates => m_Constants.states != null && m_Constants.states.Length > 0;
 
     readonly float FloatAt(uint index) =>
         index < (uint)m_Parameters.Length ? m_Parameters[(int)index].floatVal : 0f;
 
     public void UpdateStateMachine()
     {
-        ref var m = ref W.Memory;
-        W.Output.interruptedTransition = false;
-        W.Output.endTransition = false;
+        ref var m = ref m_Work.Memory;
+        m_Work.Output.interruptedTransition = false;
+        m_Work.Output.endTransition = false;
         m.motionSetAutoWeight = 0f;
         if (!HasStates)
             return;
@@ -61,14 +61,14 @@ public ref struct StateMachineCore
         if (ActiveCount(false) == 0)
             m.needStartCurrentState = true;
         float p0 = m.currentStatePreviousTime;
-        float sp = W.Input.speed;
+        float sp = m_Work.Input.speed;
         if (m.inInterruptedTransition)
             m.currentStateDuration =
                 sp == 0f ? float.PositiveInfinity : m.nextStateBaseDuration / MathF.Abs(sp);
         else
             EvaluateState(m.currentStateIndex, next: false, justStarted: false);
-        W.TransitionInput.Reset();
-        W.TransitionOutput.Reset();
+        m_Work.TransitionInput.Reset();
+        m_Work.TransitionOutput.Reset();
         bool w = m.inTransition;
         if (w)
             m.interruptedStateDuration = m.nextStateDuration;
@@ -81,12 +81,12 @@ public ref struct StateMachineCore
             && running.hasFixedDuration;
         bool started = false;
         bool accepted = false;
-        if (m.activeGotoState && W.Input.gotoStateInfo.stateId != 0)
+        if (m.activeGotoState && m_Work.Input.gotoStateInfo.stateId != 0)
         {
-            int k = GetStateIndex(W.Input.gotoStateInfo.stateId);
+            int k = GetStateIndex(m_Work.Input.gotoStateInfo.stateId);
             if (k >= 0)
             {
-                ref var g = ref W.Input.gotoStateInfo;
+                ref var g = ref m_Work.Input.gotoStateInfo;
                 m.activeGotoState = false;
                 m.inTransition = true;
                 m.inDynamicTransition = true;
@@ -95,7 +95,7 @@ public ref struct StateMachineCore
                 m.transitionDuration = g.transitionDuration;
                 m.transitionOffset = g.normalizedTimeOffset;
                 m.nextStateIndex = (uint)k;
-                W.Output.interruptedTransition = w;
+                m_Work.Output.interruptedTransition = w;
                 m.transitionTime = g.transitionTime;
                 m.fixedTransition = g.fixedTransition;
                 m.dynamicInterruptSource = g.dynamicInterruptSource;
@@ -111,13 +111,13 @@ public ref struct StateMachineCore
             if (started && !accepted)
                 fixedTime = m.fixedTransition;
             m.needStartNextState = started;
-            DoInTransition(W.Input.deltaTime * sp, started, fixedTime);
+            DoInTransition(m_Work.Input.deltaTime * sp, started, fixedTime);
         }
     }
 
     public readonly int GetStateIndex(int id)
     {
-        var states = C.states;
+        var states = m_Constants.states;
         for (int i = 0; i < states.Length; i++)
             if (CompareStateId(in states[i], id))
                 return i;
@@ -131,9 +131,11 @@ public ref struct StateMachineCore
     /// <summary>Weighted clips of a side: 1 for the frozen current side of an interrupted transition.</summary>
     public readonly int ActiveCount(bool next)
     {
-        if (!next && W.Memory.inInterruptedTransition)
+        if (!next && m_Work.Memory.inInterruptedTransition)
             return 1;
-        var a = next ? W.Workspace.nextOutputBlendArray : W.Workspace.currentOutputBlendArray;
+        var a = next
+            ? m_Work.Workspace.nextOutputBlendArray
+            : m_Work.Workspace.currentOutputBlendArray;
         int count = 0;
         for (int i = 0; i < a.Length; i++)
         {
@@ -147,7 +149,7 @@ public ref struct StateMachineCore
 
     readonly float GetStateSpeed(in StateConstantData state)
     {
-        float s = W.Input.speed * state.speed;
+        float s = m_Work.Input.speed * state.speed;
         if (state.speedMultiplierId != ControllerUtil.None)
             s *= FloatAt(state.speedMultiplierId);
         return s;
@@ -155,8 +157,8 @@ public ref struct StateMachineCore
 
     void EvaluateState(uint stateIndex, bool next, bool justStarted)
     {
-        ref var m = ref W.Memory;
-        ref readonly var state = ref C.states[stateIndex];
+        ref var m = ref m_Work.Memory;
+        ref readonly var state = ref m_Constants.states[stateIndex];
         float t = next ? m.nextStatePreviousTime : m.currentStatePreviousTime;
         float l = DoBlendTreeEvaluation(in state, next);
         if (l == 0f)
@@ -165,7 +167,7 @@ public ref struct StateMachineCore
             m.nextStateBaseDuration = l;
         float s = GetStateSpeed(in state);
         float d = s == 0f ? float.PositiveInfinity : l / MathF.Abs(s);
-        ref var g = ref W.Input.gotoStateInfo;
+        ref var g = ref m_Work.Input.gotoStateInfo;
         if (m.activeGotoState && g.stateId == 0)
         {
             t = g.normalizedTimeOffset + g.denormalizedTimeOffset / d;
@@ -178,7 +180,7 @@ public ref struct StateMachineCore
             g.denormalizedTimeOffset = 0f;
         }
         else
-            t += s * W.Input.deltaTime / l;
+            t += s * m_Work.Input.deltaTime / l;
         if (next)
         {
             m.nextStatePreviousTime = m.nextStateTime = t;
@@ -189,10 +191,12 @@ public ref struct StateMachineCore
             m.currentStatePreviousTime = m.currentStateTime = t;
             m.currentStateDuration = d;
         }
-        W.Output.iKOnFeet |= state.iKOnFeet;
+        m_Work.Output.iKOnFeet |= state.iKOnFeet;
         if (m_Curves != null)
         {
-            var a = next ? W.Workspace.nextOutputBlendArray : W.Workspace.currentOutputBlendArray;
+            var a = next
+                ? m_Work.Workspace.nextOutputBlendArray
+                : m_Work.Workspace.currentOutputBlendArray;
             for (int i = 0; i < a.Length && a[i].ID != ControllerUtil.None; i++)
                 m_Curves.Accumulate(next, in a[i], t);
         }
@@ -203,12 +207,14 @@ public ref struct StateMachineCore
         var nodes = state.blendTree;
         if (nodes == null || nodes.Length == 0)
             return 0f;
-        if (W.Input.needEvaluateBlendTree)
+        if (m_Work.Input.needEvaluateBlendTree)
         {
             EvaluateBlendTree(nodes, next);
-            return next ? W.Workspace.nextDuration : W.Workspace.currentDuration;
+            return next ? m_Work.Workspace.nextDuration : m_Work.Workspace.currentDuration;
         }
-        var output = next ? W.Workspace.nextOutputBlendArray : W.Workspace.currentOutputBlendArray;
+        var output = next
+            ? m_Work.Workspace.nextOutputBlendArray
+            : m_Work.Workspace.currentOutputBlendArray;
         for (int i = 0; i < output.Length; i++)
             output[i] = BlendTreeNodeOutputData.Empty;
         for (int i = 0; i < nodes.Length; i++)
@@ -225,17 +231,17 @@ public ref struct StateMachineCore
                 };
             float duration = MathF.Abs(nodes[i].clipDuration * nodes[i].duration);
             if (next)
-                W.Workspace.nextDuration = duration;
+                m_Work.Workspace.nextDuration = duration;
             else
-                W.Workspace.currentDuration = duration;
+                m_Work.Workspace.currentDuration = duration;
             return duration;
         }
-        return next ? W.Workspace.nextDuration : W.Workspace.currentDuration;
+        return next ? m_Work.Workspace.nextDuration : m_Work.Workspace.currentDuration;
     }
 
     void EvaluateBlendTree(BlendTreeNodeConstantData[] nodes, bool next)
     {
-        ref var ws = ref W.Workspace;
+        ref var ws = ref m_Work.Workspace;
         var output = next ? ws.nextOutputBlendArray : ws.currentOutputBlendArray;
         for (int i = 0; i < output.Length; i++)
             output[i] = BlendTreeNodeOutputData.Empty;
@@ -341,7 +347,7 @@ public ref struct StateMachineCore
 
     void DoInTransition(float dtScaled, bool started, bool fixedTime)
     {
-        ref var m = ref W.Memory;
+        ref var m = ref m_Work.Memory;
         float denominator = fixedTime
             ? 1f
             : (m.currentStateDuration == 0f ? 1f : m.currentStateDuration);
@@ -353,8 +359,8 @@ public ref struct StateMachineCore
         else
             m.transitionTime +=
                 (
-                    (W.TransitionOutput.doTransition ? 0f : dtScaled / denominator)
-                    + W.TransitionOutput.relativeTimeError * errorScale
+                    (m_Work.TransitionOutput.doTransition ? 0f : dtScaled / denominator)
+                    + m_Work.TransitionOutput.relativeTimeError * errorScale
                 ) / m.transitionDuration;
         float w = Math.Clamp(m.transitionTime, 0f, 1f);
         EvaluateState(m.nextStateIndex, next: true, justStarted: started && m.inDynamicTransition);
@@ -378,10 +384,10 @@ public ref struct StateMachineCore
     /// <summary>Run by the graph step once the cross-fade has reached its end.</summary>
     public void SetEndTransitionFlags()
     {
-        ref var m = ref W.Memory;
+        ref var m = ref m_Work.Memory;
         m.exitStatePreviousTime = m.currentStatePreviousTime;
         m.exitStateDuration = m.currentStateDuration;
-        W.Output.endTransition = true;
+        m_Work.Output.endTransition = true;
         m.inTransition = false;
         m.inDynamicTransition = false;
         m.transitionIndex = -1;
@@ -396,8 +402,8 @@ public ref struct StateMachineCore
 
     void EndTransition()
     {
-        ref var ws = ref W.Workspace;
-        W.Memory.inInterruptedTransition = false;
+        ref var ws = ref m_Work.Workspace;
+        m_Work.Memory.inInterruptedTransition = false;
         var current = ws.currentOutputBlendArray;
         for (int i = 0; i < current.Length; i++)
             current[i] = new BlendTreeNodeOutputData
@@ -415,12 +421,16 @@ public ref struct StateMachineCore
         );
         ws.currentDuration = ws.nextDuration;
         ws.nextDuration = 1f;
-        W.CurrentLoadingState = W.NextLoadingState;
-        W.NextLoadingState = ControllerUtil.None;
-        for (int i = 0; i < W.NextLoadingMask.Length && i < W.CurrentLoadingMask.Length; i++)
+        m_Work.CurrentLoadingState = m_Work.NextLoadingState;
+        m_Work.NextLoadingState = ControllerUtil.None;
+        for (
+            int i = 0;
+            i < m_Work.NextLoadingMask.Length && i < m_Work.CurrentLoadingMask.Length;
+            i++
+        )
         {
-            W.CurrentLoadingMask[i] = W.NextLoadingMask[i];
-            W.NextLoadingMask[i] = false;
+            m_Work.CurrentLoadingMask[i] = m_Work.NextLoadingMask[i];
+            m_Work.NextLoadingMask[i] = false;
         }
         // The flag stays: the graph step clears it once it has swapped the state mixers too.
         (m_Curves as IStateCurveSwap)?.SwapRows();
@@ -430,14 +440,14 @@ public ref struct StateMachineCore
 
     readonly bool GetTransitionConstant(out StateTransitionConstData t)
     {
-        ref readonly var m = ref W.Memory;
+        ref readonly var m = ref m_Work.Memory;
         t = default;
         if (m.transitionIndex < 0)
             return false;
         var list =
-            m.transitionSourceStateIndex < 0 ? C.anyStateTransitions
-            : (uint)m.transitionSourceStateIndex < (uint)C.states.Length
-                ? C.states[m.transitionSourceStateIndex].transitions
+            m.transitionSourceStateIndex < 0 ? m_Constants.anyStateTransitions
+            : (uint)m.transitionSourceStateIndex < (uint)m_Constants.states.Length
+                ? m_Constants.states[m.transitionSourceStateIndex].transitions
             : null;
         if (list == null || m.transitionIndex >= list.Length)
             return false;
@@ -480,7 +490,7 @@ public ref struct StateMachineCore
 
     bool TestTransitions(bool w, float p0)
     {
-        ref var m = ref W.Memory;
+        ref var m = ref m_Work.Memory;
         bool hasT = GetTransitionConstant(out var transition);
         int source =
             hasT ? transition.interruptionSource
@@ -493,8 +503,8 @@ public ref struct StateMachineCore
                 ? TransitionSource.kSourceState
             : TransitionSource.kDestinationState;
         int q = hasT ? GetTransitionSourceIndex(transition.interruptionSource, kindT) : 0;
-        float dt = W.Input.deltaTime,
-            sp = W.Input.speed;
+        float dt = m_Work.Input.deltaTime,
+            sp = m_Work.Input.speed;
         bool fired = false;
         for (int i = 0; i < k && !fired; i++)
         {
@@ -504,9 +514,11 @@ public ref struct StateMachineCore
                 : TransitionSource.kSourceState;
             StateTransitionConstData[] list = kind switch
             {
-                TransitionSource.kAnyState => C.anyStateTransitions,
-                TransitionSource.kDestinationState => C.states[m.nextStateIndex].transitions,
-                _ => C.states[m.currentStateIndex].transitions,
+                TransitionSource.kAnyState => m_Constants.anyStateTransitions,
+                TransitionSource.kDestinationState => m_Constants
+                    .states[m.nextStateIndex]
+                    .transitions,
+                _ => m_Constants.states[m.currentStateIndex].transitions,
             };
             int n = list?.Length ?? 0;
             if (w && hasT && transition.orderedInterruption && q != -1)
@@ -518,14 +530,14 @@ public ref struct StateMachineCore
             }
             if (kind == TransitionSource.kDestinationState)
             {
-                W.TransitionInput.currentTime = m.nextStatePreviousTime;
-                W.TransitionInput.previousTime =
+                m_Work.TransitionInput.currentTime = m.nextStatePreviousTime;
+                m_Work.TransitionInput.previousTime =
                     m.nextStatePreviousTime - dt * sp / m.nextStateDuration;
             }
             else
             {
-                W.TransitionInput.currentTime = m.currentStatePreviousTime;
-                W.TransitionInput.previousTime = p0;
+                m_Work.TransitionInput.currentTime = m.currentStatePreviousTime;
+                m_Work.TransitionInput.previousTime = p0;
             }
             int sourceState = kind switch
             {
@@ -534,19 +546,19 @@ public ref struct StateMachineCore
                 _ => -1,
             };
             fired = EvaluateTransitions(list!, n, sourceState);
-            W.Output.interruptedTransition = fired && w;
+            m_Work.Output.interruptedTransition = fired && w;
         }
         return fired;
     }
 
     bool EvaluateTransitions(StateTransitionConstData[] list, int n, int sourceState)
     {
-        ref var m = ref W.Memory;
+        ref var m = ref m_Work.Memory;
         for (int i = 0; i < n; i++)
         {
             ref readonly var t = ref list[i];
             EvaluateTransition(in t);
-            if (!W.TransitionOutput.doTransition)
+            if (!m_Work.TransitionOutput.doTransition)
                 continue;
             if (
                 !t.canTransitionToSelf
@@ -554,7 +566,7 @@ public ref struct StateMachineCore
                 && t.destinationState == m.currentStateIndex
             )
             {
-                W.TransitionOutput.doTransition = false;
+                m_Work.TransitionOutput.doTransition = false;
                 continue;
             }
             ResetTriggerConditions(t.conditions);
@@ -568,12 +580,12 @@ public ref struct StateMachineCore
             m.fixedTransition = t.hasFixedDuration;
             m.inDynamicTransition = false;
             m.activeGotoState = true;
-            ref var g = ref W.Input.gotoStateInfo;
+            ref var g = ref m_Work.Input.gotoStateInfo;
             g.stateId = 0;
             g.normalizedTimeOffset = t.transitionOffset;
             g.denormalizedTimeOffset = float.IsPositiveInfinity(m.currentStateDuration)
                 ? 0f
-                : W.TransitionOutput.relativeTimeError * m.currentStateDuration;
+                : m_Work.TransitionOutput.relativeTimeError * m.currentStateDuration;
             return true;
         }
         return false;
@@ -581,14 +593,14 @@ public ref struct StateMachineCore
 
     void EvaluateTransition(in StateTransitionConstData t)
     {
-        ref var o = ref W.TransitionOutput;
+        ref var o = ref m_Work.TransitionOutput;
         o.relativeTimeError = 0f;
         o.doTransition = t.conditions != null && t.conditions.Length > 0;
         if (t.hasExitTime)
         {
             o.doTransition = ExitTimeHit(
-                W.TransitionInput.previousTime,
-                W.TransitionInput.currentTime,
+                m_Work.TransitionInput.previousTime,
+                m_Work.TransitionInput.currentTime,
                 t.exitTime,
                 out float error
             );
@@ -706,7 +718,7 @@ public ref struct StateMachineCore
             return 0;
         if (d < s_SelectorStateEncodeKey)
             return d;
-        var entry = C.entryTransitions;
+        var entry = m_Constants.entryTransitions;
         if (entry != null)
             foreach (var e in entry)
             {
@@ -721,7 +733,7 @@ public ref struct StateMachineCore
                 if (holds)
                     return e.destinationState;
             }
-        return C.defaultStateIndex;
+        return m_Constants.defaultStateIndex;
     }
 }
 

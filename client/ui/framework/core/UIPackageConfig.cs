@@ -37,9 +37,9 @@ public sealed class UIPackageConfig
     }
 
     /// <summary>The configuration, or the defaults while none is loaded, so that no reader fails for want of it.</summary>
-    internal static UIPackageConfig Current => Instance ?? Defaults;
+    internal static UIPackageConfig Current => Instance ?? s_Defaults;
 
-    static readonly UIPackageConfig Defaults = new();
+    static readonly UIPackageConfig s_Defaults = new();
 
     /// <summary>Lets the next use of <see cref="Instance"/> load the asset again if it is still missing.</summary>
     internal static void AllowLoad() => s_LoadTried = false;

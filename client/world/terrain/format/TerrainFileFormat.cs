@@ -186,6 +186,19 @@ public static class TerrainFileFormat
         string name
     )
     {
+        var (cells, size) = ReadColliderHeader(bytes, name);
+        var heights = new float[(cells + 1) * (cells + 1)];
+        var holes = new bool[cells * cells];
+        ReadColliderCells(bytes, name, heights, holes);
+        return (cells, size, heights, holes);
+    }
+
+    /// <summary>
+    /// The cells per side and the size of a collider sector, once the file is known to hold exactly their
+    /// heights and holes; throws <see cref="TerrainFormatException"/> naming the file otherwise.
+    /// </summary>
+    public static (int Cells, float Size) ReadColliderHeader(ReadOnlySpan<byte> bytes, string name)
+    {
         var r = new Reader(bytes, name);
         r.Magic(ColliderMagic, "terrain collider");
         int cells = r.Int();
@@ -194,17 +207,47 @@ public static class TerrainFileFormat
         float size = r.Finite("size");
         if (!(size > 0) || size > 4096)
             throw r.Fail($"size {size} is outside (0, 4096] metres");
+        long body = (long)(cells + 1) * (cells + 1) * 4 + (cells * cells + 7) / 8;
+        r.Need(body, "heights and holes");
+        if (bytes.Length != ColliderHeaderLength + body)
+            throw new TerrainFormatException(
+                $"{name}: {bytes.Length - ColliderHeaderLength - body} bytes follow the end of the data"
+            );
+        return (cells, size);
+    }
+
+    /// <summary>The bytes of a collider sector's header: magic, version, cells per side and size.</summary>
+    public const int ColliderHeaderLength = 16;
+
+    /// <summary>The length of a collider sector file of the given cells per side.</summary>
+    public static int ColliderLength(int cells) =>
+        ColliderHeaderLength + (cells + 1) * (cells + 1) * 4 + (cells * cells + 7) / 8;
+
+    /// <summary>
+    /// Reads the heights (row by row along +z, x fastest) and the hole cells ([x, z]) of a collider sector whose
+    /// header <see cref="ReadColliderHeader"/> accepted, into the caller's memory, without allocating.
+    /// </summary>
+    public static void ReadColliderCells(
+        ReadOnlySpan<byte> bytes,
+        string name,
+        Span<float> heights,
+        Span<bool> holes
+    )
+    {
+        var (cells, _) = ReadColliderHeader(bytes, name);
         int samples = (cells + 1) * (cells + 1);
-        r.Need((long)samples * 4 + (cells * cells + 7) / 8, "heights and holes");
-        var heights = new float[samples];
+        if (heights.Length != samples || holes.Length != cells * cells)
+            throw new ArgumentException(
+                $"{name}: the memory does not match {cells} cells per side"
+            );
+        var r = new Reader(bytes, name);
+        r.Skip(ColliderHeaderLength);
         for (int i = 0; i < samples; i++)
             heights[i] = r.Finite("height");
-        var bits = r.Bytes((cells * cells + 7) / 8);
-        var holes = new bool[cells * cells];
+        var bits = r.Span((cells * cells + 7) / 8);
         for (int i = 0; i < holes.Length; i++)
             holes[i] = (bits[i >> 3] & (1 << (i & 7))) != 0;
         r.End();
-        return (cells, size, heights, holes);
     }
 
     // ----- height texels: 16 bits over the terrain's height range, high byte first
@@ -291,6 +334,20 @@ public static class TerrainFileFormat
             return m_Bytes[m_At++];
         }
 
+        public void Skip(int count)
+        {
+            Need(count, "bytes");
+            m_At += count;
+        }
+
+        public ReadOnlySpan<byte> Span(int count)
+        {
+            Need(count, "bytes");
+            var b = m_Bytes.Slice(m_At, count);
+            m_At += count;
+            return b;
+        }
+
         public byte[] Bytes(int count)
         {
             Need(count, "bytes");
@@ -301,7 +358,9 @@ public static class TerrainFileFormat
 
         public float Finite(string what)
         {
-            Need(4, what + "s");
+            // Called for every sample: the message is made only when the file is short.
+            if (m_At + 4 > m_Bytes.Length)
+                throw Fail($"the file ends before its {what}s");
             float v = BinaryPrimitives.ReadSingleLittleEndian(m_Bytes.Slice(m_At, 4));
             if (!float.IsFinite(v))
                 throw Fail($"a {what} is not a finite number");
