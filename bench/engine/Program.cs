@@ -102,6 +102,55 @@ static void RunTransformShape<T>(string name, string what)
             $"  the runner's short-run means: {bdnEngineNs / reads:F2} and {bdnBaselineNs / reads:F2} ns per read"
         )
     );
+
+    // The same frames with whole matrices read, as the renderer reads them, on transforms made afresh.
+    var (matrixNs, wholeNs, matrixBytes) = PairedMatrixRounds(new T());
+    Console.WriteLine(
+        string.Create(
+            c,
+            $"{name}.matrices: {matrixNs / reads:F2} ns per read (the same, each leaf's whole world matrix read), {matrixBytes} bytes per frame"
+        )
+    );
+    Console.WriteLine(
+        string.Create(
+            c,
+            $"  baseline, matrix arrays with local matrices kept, whole matrices read: {wholeNs / reads:F2} ns per read; ratio {matrixNs / wholeNs:F2}x"
+        )
+    );
+}
+
+// As PairedRounds, for the two ways that read whole matrices.
+static (double EngineNs, double BaselineNs, long Bytes) PairedMatrixRounds(
+    TransformBenchmarkBase shape
+)
+{
+    const int Rounds = 40;
+    const int Frames = 40;
+    shape.Setup();
+    for (int i = 0; i < 20 * Frames; i++)
+    {
+        shape.TransformMatrices();
+        shape.MatricesWhole();
+    }
+    double engine = double.MaxValue,
+        baseline = double.MaxValue;
+    long bytes = long.MaxValue;
+    var clock = new System.Diagnostics.Stopwatch();
+    for (int round = 0; round < Rounds; round++)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        clock.Restart();
+        for (int i = 0; i < Frames; i++)
+            shape.TransformMatrices();
+        engine = Math.Min(engine, clock.Elapsed.TotalNanoseconds / Frames);
+        bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+        clock.Restart();
+        for (int i = 0; i < Frames; i++)
+            shape.MatricesWhole();
+        baseline = Math.Min(baseline, clock.Elapsed.TotalNanoseconds / Frames);
+    }
+    shape.Cleanup();
+    return (engine, baseline, (bytes + Frames - 1) / Frames);
 }
 
 // The figures above: the least time of many rounds, the three ways taking turns within each round, so that a

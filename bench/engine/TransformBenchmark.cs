@@ -166,6 +166,50 @@ public abstract class TransformBenchmarkBase
     }
 
     /// <summary>
+    /// <see cref="Transforms"/> with every leaf's whole world matrix read, as the renderer reads what it draws.
+    /// Run on transforms of its own: a leaf whose matrix has been read is worked out whole from then on.
+    /// </summary>
+    public float TransformMatrices()
+    {
+        var offset = new Vector3(++m_frame * 1e-3f, 0, 0);
+        var roots = m_roots;
+        for (int i = 0; i < roots.Length; i++)
+            roots[i].Position = m_rootStart[i] + offset;
+        float sum = 0;
+        var leaves = m_leaves;
+        for (int i = 0; i < leaves.Length; i++)
+            sum += Use(leaves[i].LocalToWorldMatrix);
+        return sum;
+    }
+
+    /// <summary><see cref="Matrices"/> with every leaf's whole world matrix read.</summary>
+    public float MatricesWhole()
+    {
+        var offset = new Vector3(++m_frame * 1e-3f, 0, 0);
+        var local = m_local;
+        for (int i = 0; i < m_rootIndex.Length; i++)
+        {
+            int r = m_rootIndex[i];
+            m_localPosition[r] = m_rootStart[i] + offset;
+            local[r] = LocalMatrix(m_localPosition[r], m_localRotation[r], m_localScale[r]);
+        }
+        var world = m_world;
+        var parents = m_parent;
+        for (int i = 0; i < world.Length; i++)
+        {
+            int p = parents[i];
+            world[i] = p < 0 ? local[i] : local[i] * world[p];
+        }
+        float sum = 0;
+        for (int i = 0; i < m_leafIndex.Length; i++)
+            sum += Use(world[m_leafIndex[i]]);
+        return sum;
+    }
+
+    // Every row of the matrix goes into the sum, so that all of it must be worked out.
+    private static float Use(in Matrix4x4 m) => m.M11 + m.M22 + m.M33 + m.M41;
+
+    /// <summary>
     /// The same again with every local matrix rebuilt from its position, rotation and scale each frame, as a
     /// hierarchy stored as those values must when it keeps no local matrices.
     /// </summary>

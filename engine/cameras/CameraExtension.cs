@@ -6,7 +6,28 @@ namespace VxEngine;
 /// </summary>
 public abstract class CameraExtension : Behaviour
 {
-    readonly Dictionary<VirtualCameraBase, object> m_ExtraStates = [];
+    // Not an engine object, so a copy's field still names its original here: that is how a copy knows to start
+    // states of its own rather than share the original's.
+    sealed class ExtraStates(CameraExtension owner)
+    {
+        public readonly CameraExtension Owner = owner;
+        public readonly Dictionary<VirtualCameraBase, object> ByCamera = [];
+    }
+
+    ExtraStates m_ExtraStates;
+
+    /// <summary>An extension with no states yet.</summary>
+    protected CameraExtension() => m_ExtraStates = new ExtraStates(this);
+
+    Dictionary<VirtualCameraBase, object> OwnStates
+    {
+        get
+        {
+            if (!ReferenceEquals(m_ExtraStates.Owner, this))
+                m_ExtraStates = new ExtraStates(this);
+            return m_ExtraStates.ByCamera;
+        }
+    }
 
     /// <summary>The virtual camera this extension serves.</summary>
     public VirtualCameraBase? VirtualCamera => SceneObject.GetComponent<VirtualCameraBase>();
@@ -23,16 +44,17 @@ public abstract class CameraExtension : Behaviour
     protected T GetExtraState<T>(VirtualCameraBase camera)
         where T : class, new()
     {
-        if (!m_ExtraStates.TryGetValue(camera, out var extra))
+        var states = OwnStates;
+        if (!states.TryGetValue(camera, out var extra))
         {
             extra = new T();
-            m_ExtraStates[camera] = extra;
+            states[camera] = extra;
         }
         return (T)extra;
     }
 
-    /// <summary>The states made so far, one per camera served.</summary>
-    protected IEnumerable<object> AllExtraStates => m_ExtraStates.Values;
+    /// <summary>The states this extension made so far, one per camera served; a copy starts with none.</summary>
+    protected IEnumerable<object> AllExtraStates => OwnStates.Values;
 
     /// <summary>Joins the camera's list of extensions when enabled.</summary>
     protected override void OnEnable() => VirtualCamera?.RefreshExtensions();

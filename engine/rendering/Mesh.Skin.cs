@@ -59,6 +59,21 @@ public sealed partial class Mesh
         SkinVersion++;
     }
 
+    /// <summary>Gives a copy its own bone weights, bind poses and blend shapes, so that it draws skinned too.</summary>
+    void CopySkinTo(Mesh copy)
+    {
+        copy.m_BoneWeights = (BoneWeight4[])m_BoneWeights.Clone();
+        copy.m_BindPoses = (Matrix4x4[])m_BindPoses.Clone();
+        foreach (var shape in m_BlendShapes)
+            copy.m_BlendShapes.Add(
+                new BlendShape(
+                    shape.Name,
+                    (Vector3[])shape.DeltaPositions.Clone(),
+                    (Vector3[])shape.DeltaNormals.Clone()
+                )
+            );
+    }
+
     /// <summary>Changes whenever weights, bind poses or shapes change, so renderers upload them again.</summary>
     internal int SkinVersion { get; private set; }
 }

@@ -350,6 +350,7 @@ public sealed partial class Mesh : EngineObject
         foreach (var s in m_SubMeshes)
             copy.m_SubMeshes.Add((int[])s.Clone());
         CopyRawStreamsTo(copy);
+        CopySkinTo(copy);
         return copy;
     }
 

@@ -170,15 +170,21 @@ public sealed partial class Shader
     /// Sets a float array that every material without its own value under <paramref name="id"/> reads; kept, not
     /// copied.
     /// </summary>
-    public static void SetGlobalFloatArray(int id, float[] values) =>
+    public static void SetGlobalFloatArray(int id, float[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
         SetGlobal(id, new Material.Property { Kind = Material.Kind.FloatArray, Floats = values });
+    }
 
     /// <summary>
     /// Sets a vector array that every material without its own value under <paramref name="id"/> reads; kept, not
     /// copied.
     /// </summary>
-    public static void SetGlobalVectorArray(int id, Vector4[] values) =>
+    public static void SetGlobalVectorArray(int id, Vector4[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
         SetGlobal(id, new Material.Property { Kind = Material.Kind.VectorArray, Vectors = values });
+    }
 
     /// <summary>The global float under <paramref name="id"/>, or 0.</summary>
     public static float GetGlobalFloat(int id) =>
@@ -195,6 +201,7 @@ public sealed partial class Shader
     /// <summary>Switches a keyword on for every material; the next draws use variants compiled with it.</summary>
     public static void EnableGlobalKeyword(string keyword)
     {
+        ArgumentException.ThrowIfNullOrEmpty(keyword);
         int i = s_GlobalKeywords.BinarySearch(keyword, StringComparer.Ordinal);
         if (i >= 0)
             return;
@@ -205,6 +212,7 @@ public sealed partial class Shader
     /// <summary>Switches a global keyword off; does nothing when it is off.</summary>
     public static void DisableGlobalKeyword(string keyword)
     {
+        ArgumentException.ThrowIfNullOrEmpty(keyword);
         int i = s_GlobalKeywords.BinarySearch(keyword, StringComparer.Ordinal);
         if (i < 0)
             return;

@@ -292,7 +292,10 @@ public sealed class AnimationClip : EngineObject
         return -1;
     }
 
-    /// <summary>A clip with the same settings and tracks; the tracks and keys are shared, not copied.</summary>
+    /// <summary>
+    /// A clip with the same settings and its own copies of the tracks, keys and events: editing the copy leaves this
+    /// clip as it was.
+    /// </summary>
     protected override EngineObject CreateCopy()
     {
         var copy = new AnimationClip(Name)
@@ -301,10 +304,45 @@ public sealed class AnimationClip : EngineObject
             FrameRate = FrameRate,
             IsLooping = IsLooping,
         };
-        copy.m_Bones.AddRange(m_Bones);
-        copy.m_BlendShapes.AddRange(m_BlendShapes);
-        copy.m_Properties.AddRange(m_Properties);
-        copy.m_Events.AddRange(m_Events);
+        foreach (var b in m_Bones)
+            copy.m_Bones.Add(
+                new BoneTrack(b.Path)
+                {
+                    Position = Copy(b.Position),
+                    Rotation = b.Rotation is { } r
+                        ? new RotationKeys(
+                            (float[])r.Times.Clone(),
+                            (Quaternion[])r.Values.Clone(),
+                            r.Step
+                        )
+                        : null,
+                    Scale = Copy(b.Scale),
+                }
+            );
+        foreach (var s in m_BlendShapes)
+            copy.m_BlendShapes.Add(new BlendShapeTrack(s.RendererPath, s.Shape, s.Curve.Copy()));
+        foreach (var p in m_Properties)
+            copy.m_Properties.Add(new PropertyTrack(p.Property, p.Curve.Copy()));
+        foreach (var e in m_Events)
+            copy.m_Events.Add(
+                new AnimationEvent
+                {
+                    Time = e.Time,
+                    FunctionName = e.FunctionName,
+                    IntParameter = e.IntParameter,
+                    FloatParameter = e.FloatParameter,
+                    StringParameter = e.StringParameter,
+                }
+            );
         return copy;
     }
+
+    static VectorKeys? Copy(VectorKeys? keys) =>
+        keys is null
+            ? null
+            : new VectorKeys(
+                (float[])keys.Times.Clone(),
+                (Vector3[])keys.Values.Clone(),
+                keys.Step
+            );
 }

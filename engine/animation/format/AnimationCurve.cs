@@ -65,11 +65,12 @@ public sealed class AnimationCurve
     const float Third = 1f / 3f;
     Keyframe[] m_Keys;
 
-    /// <summary>A curve through <paramref name="keys"/>, which it sorts by time in place and keeps.</summary>
+    /// <summary>
+    /// A curve through a copy of <paramref name="keys"/>, sorted by time; the caller's array is left as it was.
+    /// </summary>
     public AnimationCurve(params Keyframe[] keys)
     {
-        m_Keys = keys ?? [];
-        Array.Sort(m_Keys, static (a, b) => a.Time.CompareTo(b.Time));
+        m_Keys = Sorted(keys);
     }
 
     /// <summary>What the curve does before its first key; clamps by default.</summary>
@@ -84,11 +85,24 @@ public sealed class AnimationCurve
     /// <summary>The keys, in time order.</summary>
     public ReadOnlySpan<Keyframe> Keys => m_Keys;
 
-    /// <summary>Replaces the keys, sorted by time.</summary>
+    /// <summary>Replaces the keys with a copy of <paramref name="keys"/>, sorted by time.</summary>
     public void SetKeys(Keyframe[] keys)
     {
-        m_Keys = keys ?? [];
-        Array.Sort(m_Keys, static (a, b) => a.Time.CompareTo(b.Time));
+        m_Keys = Sorted(keys);
+    }
+
+    /// <summary>A curve with the same keys and wrap modes that changes apart from this one.</summary>
+    internal AnimationCurve Copy() =>
+        new(m_Keys) { PreWrapMode = PreWrapMode, PostWrapMode = PostWrapMode };
+
+    // A copy: a caller that edits or reuses its array afterwards must not reorder or change the curve.
+    static Keyframe[] Sorted(Keyframe[]? keys)
+    {
+        if (keys is null || keys.Length == 0)
+            return [];
+        var copy = (Keyframe[])keys.Clone();
+        Array.Sort(copy, static (a, b) => a.Time.CompareTo(b.Time));
+        return copy;
     }
 
     /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>

@@ -76,8 +76,8 @@ public static class ModelAssets
         public Vector3[] Positions = [];
 
         /// <summary>
-        /// Vertex normals in mesh space, one per position: the file stores one per vertex, so a shorter array writes a
-        /// file the reader misreads.
+        /// Vertex normals in mesh space, one per position (the file stores one per vertex, and
+        /// <see cref="Write(ModelData)"/> refuses another count).
         /// </summary>
         public Vector3[] Normals = [];
 
@@ -121,9 +121,15 @@ public static class ModelAssets
         public readonly List<SkinData> Skins = [];
     }
 
-    /// <summary>Writes a model in the cooked format; the content builder and tests use it.</summary>
+    /// <summary>
+    /// Writes a model in the cooked format; the content builder and tests use it. A mesh whose normals, texture
+    /// coordinates, bone weights or blend-shape deltas are not one per position is refused: the file stores one per
+    /// vertex, so it would read back shifted.
+    /// </summary>
     public static byte[] Write(ModelData model)
     {
+        for (int i = 0; i < model.Meshes.Count; i++)
+            CheckStreams(model, i);
         using var stream = new MemoryStream();
         using var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
         w.Write(Magic);
@@ -186,6 +192,35 @@ public static class ModelAssets
         }
         w.Flush();
         return stream.ToArray();
+    }
+
+    private static void CheckStreams(ModelData model, int index)
+    {
+        var m = model.Meshes[index];
+        int vertices = m.Positions.Length;
+        Check(m.Normals.Length, "normals");
+        Check(m.Uvs.Length, "texture coordinates");
+        if (m.Weights.Length > 0)
+            Check(m.Weights.Length, "bone weights");
+        foreach (var shape in m.Shapes)
+            Check(shape.DeltaPositions.Length, $"position deltas in blend shape \"{shape.Name}\"");
+
+        void Check(int count, string what)
+        {
+            if (count == vertices)
+                return;
+            string node = "";
+            foreach (var n in model.Nodes)
+                if (n.Mesh == index)
+                {
+                    node = $" (node \"{n.Name}\")";
+                    break;
+                }
+            throw new ArgumentException(
+                $"mesh {index}{node}: {count} {what} for {vertices} positions; give one per vertex",
+                nameof(model)
+            );
+        }
     }
 
     private static void WriteSkinning(BinaryWriter w, MeshData m)

@@ -32,6 +32,22 @@ public sealed class Transform : Component
     internal ChildList m_children;
     private StrongBox<Matrix4x4>? m_worldToLocal; // made on first use: most transforms never need it
 
+    /// <summary>The slot of a live transform: a destroyed one holds none (-1) and refuses every read.</summary>
+    private int Slot
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            int slot = m_slot;
+            if (slot < 0)
+                ThrowDestroyedTransform();
+            return slot;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowDestroyedTransform() => throw new ObjectDestroyedException(this);
+
     /// <summary>Makes a transform that belongs to no scene object yet; a scene object makes its own.</summary>
     public Transform() => m_slot = TransformStore.Allocate(this);
 
@@ -41,48 +57,36 @@ public sealed class Transform : Component
     /// </summary>
     public Vector3 LocalPosition
     {
-        get
-        {
-            ThrowIfDestroyed();
-            return TransformStore.PoseAt(m_slot).Position;
-        }
+        get => TransformStore.PoseAt(Slot).Position;
         set
         {
-            ThrowIfDestroyed();
-            TransformStore.PoseAt(m_slot).Position = value;
-            TransformStore.LocalChanged(m_slot);
+            int slot = Slot;
+            TransformStore.PoseAt(slot).Position = value;
+            TransformStore.LocalChanged(slot);
         }
     }
 
     /// <summary>Rotation relative to the parent; normalised when set, identity when set to zero or NaN.</summary>
     public Quaternion LocalRotation
     {
-        get
-        {
-            ThrowIfDestroyed();
-            return TransformStore.PoseAt(m_slot).Rotation;
-        }
+        get => TransformStore.PoseAt(Slot).Rotation;
         set
         {
-            ThrowIfDestroyed();
-            TransformStore.PoseAt(m_slot).Rotation = NormalizeOrIdentity(value);
-            TransformStore.LocalChanged(m_slot);
+            int slot = Slot;
+            TransformStore.PoseAt(slot).Rotation = NormalizeOrIdentity(value);
+            TransformStore.LocalChanged(slot);
         }
     }
 
     /// <summary>Scale relative to the parent, per axis of the object's own space.</summary>
     public Vector3 LocalScale
     {
-        get
-        {
-            ThrowIfDestroyed();
-            return TransformStore.PoseAt(m_slot).Scale;
-        }
+        get => TransformStore.PoseAt(Slot).Scale;
         set
         {
-            ThrowIfDestroyed();
-            TransformStore.PoseAt(m_slot).Scale = value;
-            TransformStore.LocalChanged(m_slot);
+            int slot = Slot;
+            TransformStore.PoseAt(slot).Scale = value;
+            TransformStore.LocalChanged(slot);
         }
     }
 
@@ -96,18 +100,14 @@ public sealed class Transform : Component
     /// <summary>Position in world space (metres); setting it keeps the parent and changes the local position.</summary>
     public Vector3 Position
     {
-        get
-        {
-            ThrowIfDestroyed();
-            return TransformStore.WorldPosition(m_slot);
-        }
+        get => TransformStore.WorldPosition(Slot);
         set
         {
-            ThrowIfDestroyed();
+            int slot = Slot;
             if (m_parent is null)
             {
-                TransformStore.PoseAt(m_slot).Position = value;
-                TransformStore.LocalChanged(m_slot);
+                TransformStore.PoseAt(slot).Position = value;
+                TransformStore.LocalChanged(slot);
             }
             else
             {
@@ -119,11 +119,7 @@ public sealed class Transform : Component
     /// <summary>Rotation in world space; setting it keeps the parent and changes the local rotation.</summary>
     public Quaternion Rotation
     {
-        get
-        {
-            ThrowIfDestroyed();
-            return TransformStore.WorldRotation(m_slot);
-        }
+        get => TransformStore.WorldRotation(Slot);
         set
         {
             ThrowIfDestroyed();
@@ -152,11 +148,7 @@ public sealed class Transform : Component
     /// <summary>The world scale, exact without rotation or with uniform scales, approximate with shear.</summary>
     public Vector3 LossyScale
     {
-        get
-        {
-            ThrowIfDestroyed();
-            return TransformStore.LossyScale(m_slot);
-        }
+        get => TransformStore.LossyScale(Slot);
     }
 
     /// <summary>The object's +x axis in world space (unit length).</summary>
@@ -178,11 +170,7 @@ public sealed class Transform : Component
     /// <summary>Maps local points to world points (row vectors: p' = p * M).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
-        get
-        {
-            ThrowIfDestroyed();
-            return TransformStore.World(m_slot);
-        }
+        get => TransformStore.World(Slot);
     }
 
     /// <summary>
@@ -307,14 +295,28 @@ public sealed class Transform : Component
         if (parent == m_parent)
             return;
 
-        Vector3 worldPosition = default;
-        Quaternion worldRotation = default;
-        Vector3 worldScale = default;
+        // The local values that keep the world pose, worked out before the move: the parent's world values do
+        // not depend on it, and so reading them does not have to work out this subtree twice.
+        var pose = TransformStore.PoseAt(m_slot);
         if (keepWorldPose)
         {
-            worldPosition = Position;
-            worldRotation = Rotation;
-            worldScale = LossyScale;
+            var worldPosition = Position;
+            var worldRotation = Rotation;
+            var worldScale = LossyScale;
+            if (parent is null)
+            {
+                pose.Position = worldPosition;
+                pose.Rotation = worldRotation;
+                pose.Scale = worldScale;
+            }
+            else
+            {
+                pose.Position = parent.InverseTransformPointUnchecked(worldPosition);
+                pose.Rotation = Quaternion.Normalize(
+                    Quaternion.Concatenate(worldRotation, Quaternion.Conjugate(parent.Rotation))
+                );
+                pose.Scale = DivideScale(worldScale, parent.LossyScale);
+            }
         }
 
         var owner = Owner;
@@ -336,24 +338,9 @@ public sealed class Transform : Component
             parent.m_children.Add(this);
         }
         TransformStore.SetParent(m_slot, parent?.m_slot ?? -1);
-
         if (keepWorldPose)
         {
-            ref var pose = ref TransformStore.PoseAt(m_slot);
-            if (parent is null)
-            {
-                pose.Position = worldPosition;
-                pose.Rotation = worldRotation;
-                pose.Scale = worldScale;
-            }
-            else
-            {
-                pose.Position = parent.InverseTransformPointUnchecked(worldPosition);
-                pose.Rotation = Quaternion.Normalize(
-                    Quaternion.Concatenate(worldRotation, Quaternion.Conjugate(parent.Rotation))
-                );
-                pose.Scale = DivideScale(worldScale, parent.LossyScale);
-            }
+            TransformStore.PoseAt(m_slot) = pose;
             TransformStore.LocalChanged(m_slot);
         }
 
@@ -585,6 +572,7 @@ public sealed class Transform : Component
         var source = m_slot;
         m_slot = TransformStore.Allocate(this);
         TransformStore.PoseAt(m_slot) = TransformStore.PoseAt(source);
+        TransformStore.LocalChanged(m_slot);
         m_parent = null;
         m_children = default;
         m_worldToLocal = null;

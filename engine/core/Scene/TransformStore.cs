@@ -1,22 +1,25 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace VxEngine;
 
 /// <summary>
 /// The poses of every transform, in flat arrays indexed by a slot that a transform holds from its making to its
 /// destruction: local values and matrices, world matrices and rotations, parent and child links, and what is
-/// stale. A world read walks up the parents by slot through these arrays and never touches another transform object.
+/// out of date. World reads take the matrix straight from these arrays and never touch another transform object.
 /// </summary>
 /// <remarks>
-/// A write marks its own slot stale and pushes the mark down its subtree, stopping at slots already marked: a stale
-/// slot's descendants are always all stale, so an unmarked slot is current and a read of it is one test. A read of
-/// a stale slot climbs to the nearest current ancestor and works its way back down. A subtree moved many times
-/// before a read is therefore marked once, and a write elsewhere in the scene costs the reads here nothing.
-/// When a large share of the slots is stale (a frame in which much of the scene moved), the first stale read
-/// sweeps them all in slot order instead, the way flat parents-first arrays are swept; this may bring up to date
-/// slots that nobody reads this frame, which the renderer's reads of every drawn object make rare.
+/// A write does not walk anything: it notes its slot once in a list of pending slots. The first world read after
+/// writes works out the world matrices below every pending slot at once, each subtree from its top down, and
+/// empties the list; until the next write every world read is then a test of the list's length and a load of the
+/// matrix, and reading a leaf touches no other slot. The subtrees below written slots are worked out whether or
+/// not they are read, which the renderer's reads of every drawn object each frame make the common case, and a slot
+/// written many times before a read is worked out once. A leaf gets only its translation row until its whole
+/// matrix is first read, and every row from then on; a reparented, copied or destroyed transform is listed too.
+/// The cost: writing and then reading a transform with a large subtree, over and over within a frame, works the
+/// subtree out every time.
 /// <para>
 /// The accessors that take a slot read without bounds checks: only a live transform's slot, or a slot read from
 /// the links, is ever passed to them.
@@ -25,9 +28,8 @@ namespace VxEngine;
 internal static class TransformStore
 {
     /// <summary>
-    /// What a world read tests at each slot it passes, and the links that a write marks its subtree through: four
-    /// to a cache line. A slot's children are a list threaded through their slots, in no particular order (the
-    /// transform keeps their order).
+    /// A slot's links and what is out of date at it, four to a cache line. A slot's children are a list threaded
+    /// through their slots, in no particular order (the transform keeps their order).
     /// </summary>
     [StructLayout(LayoutKind.Sequential)]
     internal struct Node
@@ -35,7 +37,7 @@ internal static class TransformStore
         /// <summary>The parent's slot, or -1 for a root.</summary>
         public int Parent;
 
-        /// <summary>The stale parts, as the flag constants of <see cref="TransformStore"/>.</summary>
+        /// <summary>What is out of date, as the flag constants of <see cref="TransformStore"/>.</summary>
         public int Flags;
 
         /// <summary>One child's slot, or -1.</summary>
@@ -43,6 +45,18 @@ internal static class TransformStore
 
         /// <summary>The next child of the same parent, or -1.</summary>
         public int NextSibling;
+    }
+
+    /// <summary>
+    /// A local matrix without its last column, which is always (0, 0, 0, 1): scale, then rotation, then
+    /// translation, for row vectors. Three quarters of a full matrix to read for each product.
+    /// </summary>
+    internal struct Affine
+    {
+        public Vector3 Row1;
+        public Vector3 Row2;
+        public Vector3 Row3;
+        public Vector3 Row4;
     }
 
     /// <summary>A transform's values relative to its parent.</summary>
@@ -53,8 +67,10 @@ internal static class TransformStore
         public Vector3 Scale;
     }
 
-    /// <summary>The world matrix is out of date, and so is every descendant's.</summary>
-    internal const int Stale = 1;
+    /// <summary>
+    /// The slot is in the pending list: its world matrix and every descendant's are to be worked out again.
+    /// </summary>
+    internal const int Pending = 1;
 
     /// <summary>A local value changed: the local matrix is out of date.</summary>
     internal const int LocalDirty = 2;
@@ -65,16 +81,18 @@ internal static class TransformStore
     /// <summary>The inverse world matrix is older than the world matrix.</summary>
     internal const int InverseDirty = 8;
 
-    /// <summary>Only the translation row of the world matrix is current: the last look needed a position alone.</summary>
-    internal const int RowsStale = 16;
+    /// <summary>
+    /// The whole world matrix of this leaf has been read since the slot was handed out, as the renderer reads
+    /// what it draws: its updates work out every row at once from then on, rather than leave them to the read.
+    /// </summary>
+    internal const int WantsRows = 16;
 
-    private const int AllDirty = Stale | LocalDirty | RotationDirty | InverseDirty;
     private const int FirstCapacity = 256;
 
     private static Node[] s_nodes = new Node[FirstCapacity];
     private static int[] s_previousSibling = new int[FirstCapacity]; // -1 for a parent's first child
     private static Pose[] s_pose = new Pose[FirstCapacity];
-    private static Matrix4x4[] s_local = new Matrix4x4[FirstCapacity];
+    private static Affine[] s_local = new Affine[FirstCapacity];
     private static Matrix4x4[] s_world = new Matrix4x4[FirstCapacity];
     private static Quaternion[] s_worldRotation = new Quaternion[FirstCapacity];
     private static Transform?[] s_owner = new Transform?[FirstCapacity];
@@ -82,9 +100,14 @@ internal static class TransformStore
     private static int s_freeCount;
     private static int s_count; // slots handed out since the last reset; the free ones are in s_free
     private static int s_live;
-    private static int s_stale; // slots whose world matrix is out of date (flag Stale)
 
-    // The slots a climb or a marking pass keeps to come back to, reused: neither calls out of this class.
+    // The slots written since the last world read, in the order written. An entry whose slot has lost its Pending
+    // flag (worked out with an ancestor's subtree, or freed) is passed over; a freed slot handed out and written
+    // again can be listed twice, which the flag also makes harmless.
+    private static int[] s_pending = new int[FirstCapacity];
+    private static int s_pendingCount;
+
+    // The siblings a subtree walk keeps to come back to, reused: the walk calls out of this class nowhere.
     private static int[] s_stack = new int[64];
 
     /// <summary>Slots held by transforms now.</summary>
@@ -93,28 +116,34 @@ internal static class TransformStore
     /// <summary>Slots handed out since the last reset, free or held: the length of the arrays in use.</summary>
     internal static int Extent => s_count;
 
-    /// <summary>Slots whose world matrix is out of date now.</summary>
-    internal static int StaleCount => s_stale;
+    /// <summary>Entries in the pending list now: none once a world read has followed the last write.</summary>
+    internal static int PendingCount => s_pendingCount;
 
     /// <summary>
-    /// Below this many stale slots a stale read brings only its own chain up to date; from it on, and when at
-    /// least a quarter of the live slots are stale, it sweeps every slot once instead (<see cref="Sweep"/>).
+    /// Whether every live slot flagged pending is in the pending list and no free slot is flagged, as the next
+    /// read relies on.
     /// </summary>
-    internal static int SweepThreshold = 256;
-
-    /// <summary>The stale slots counted one by one, to check <see cref="StaleCount"/> against.</summary>
-    internal static int CountStaleSlots()
+    internal static bool PendingListed()
     {
-        int stale = 0;
+        var listed = new HashSet<int>();
+        for (int i = 0; i < s_pendingCount; i++)
+            listed.Add(s_pending[i]);
         for (int slot = 0; slot < s_count; slot++)
-            if (s_owner[slot] is not null && (s_nodes[slot].Flags & Stale) != 0)
-                stale++;
-        return stale;
+        {
+            bool flagged = (s_nodes[slot].Flags & Pending) != 0;
+            if (flagged && (s_owner[slot] is null || !listed.Contains(slot)))
+                return false;
+        }
+        return true;
     }
 
-    /// <summary>Gives <paramref name="owner"/> a slot with an identity pose and no parent.</summary>
+    /// <summary>Gives <paramref name="owner"/> a slot with an identity pose and no parent, current as it is.</summary>
     internal static int Allocate(Transform owner)
     {
+        // Freed slots that were pending stay listed until the next read; a scene that makes and frees
+        // transforms for ever without reading one must not grow the list for ever.
+        if (s_pendingCount > 2 * s_live + FirstCapacity)
+            Flush();
         int slot;
         if (s_freeCount > 0)
         {
@@ -130,7 +159,7 @@ internal static class TransformStore
         s_nodes[slot] = new Node
         {
             Parent = -1,
-            Flags = AllDirty,
+            Flags = InverseDirty, // the owner's inverse is not worked out yet; the rest is the identity
             FirstChild = -1,
             NextSibling = -1,
         };
@@ -141,11 +170,15 @@ internal static class TransformStore
             Rotation = Quaternion.Identity,
             Scale = Vector3.One,
         };
-        s_local[slot] = Matrix4x4.Identity;
+        s_local[slot] = new Affine
+        {
+            Row1 = Vector3.UnitX,
+            Row2 = new Vector3(0f, 1f, 0f),
+            Row3 = Vector3.UnitZ,
+        };
         s_world[slot] = Matrix4x4.Identity;
         s_worldRotation[slot] = Quaternion.Identity;
         s_live++;
-        s_stale++;
         return slot;
     }
 
@@ -167,13 +200,11 @@ internal static class TransformStore
             childNode.Parent = -1;
             childNode.NextSibling = -1;
             s_previousSibling[child] = -1;
-            MarkStale(child);
+            MarkPending(child);
             child = next;
         }
         node.FirstChild = -1;
-        if ((node.Flags & Stale) != 0)
-            s_stale--;
-        node.Flags = 0; // a free slot is never swept
+        node.Flags = 0; // a listed entry of a free slot is passed over
         s_owner[slot] = null;
         s_free[s_freeCount++] = slot;
         s_live--;
@@ -198,16 +229,17 @@ internal static class TransformStore
             s_nodes = new Node[FirstCapacity];
             s_previousSibling = new int[FirstCapacity];
             s_pose = new Pose[FirstCapacity];
-            s_local = new Matrix4x4[FirstCapacity];
+            s_local = new Affine[FirstCapacity];
             s_world = new Matrix4x4[FirstCapacity];
             s_worldRotation = new Quaternion[FirstCapacity];
             s_owner = new Transform?[FirstCapacity];
             s_free = new int[FirstCapacity];
+            s_pending = new int[FirstCapacity];
         }
         s_count = 0;
         s_freeCount = 0;
         s_live = 0;
-        s_stale = 0;
+        s_pendingCount = 0;
     }
 
     private static void Grow(int capacity)
@@ -231,7 +263,7 @@ internal static class TransformStore
         ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_pose), slot);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ref Matrix4x4 LocalAt(int slot) =>
+    private static ref Affine LocalAt(int slot) =>
         ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_local), slot);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -244,12 +276,9 @@ internal static class TransformStore
     {
         ref var node = ref NodeAt(slot);
         int flags = node.Flags;
-        node.Flags = flags | Stale | LocalDirty;
-        if ((flags & Stale) == 0)
-        {
-            s_stale++;
-            MarkBelow(slot);
-        }
+        node.Flags = flags | Pending | LocalDirty;
+        if ((flags & Pending) == 0)
+            List(slot);
     }
 
     /// <summary>Puts a slot under another (-1: at the root), as its parent's first linked child.</summary>
@@ -267,7 +296,7 @@ internal static class TransformStore
                 s_previousSibling[first] = slot;
             parentNode.FirstChild = slot;
         }
-        MarkStale(slot);
+        MarkPending(slot);
     }
 
     /// <summary>Takes a slot out of its parent's children; it keeps its parent slot until given another.</summary>
@@ -288,82 +317,73 @@ internal static class TransformStore
         s_previousSibling[slot] = -1;
     }
 
-    /// <summary>Marks a slot and its subtree stale.</summary>
-    private static void MarkStale(int slot)
+    /// <summary>Notes that a slot's world matrix, and so its subtree's, is to be worked out again.</summary>
+    private static void MarkPending(int slot)
     {
         ref var node = ref NodeAt(slot);
-        if ((node.Flags & Stale) != 0)
+        if ((node.Flags & Pending) != 0)
             return;
-        node.Flags |= Stale;
-        s_stale++;
-        MarkBelow(slot);
+        node.Flags |= Pending;
+        List(slot);
     }
 
-    /// <summary>Marks a slot's subtree stale, down to the slots already marked.</summary>
-    private static void MarkBelow(int slot)
+    private static void List(int slot)
     {
-        int child = NodeAt(slot).FirstChild;
-        var stack = s_stack;
-        int count = 0;
-        int marked = 0;
-        while (true)
-        {
-            while (child >= 0)
-            {
-                ref var node = ref NodeAt(child);
-                int next = node.NextSibling;
-                if ((node.Flags & Stale) == 0)
-                {
-                    node.Flags |= Stale;
-                    marked++;
-                    if (node.FirstChild >= 0)
-                    {
-                        // Down first; the siblings left wait on the stack (a chain never needs it).
-                        if (next >= 0)
-                        {
-                            if (count == stack.Length)
-                            {
-                                Array.Resize(ref s_stack, count * 2);
-                                stack = s_stack;
-                            }
-                            stack[count++] = next;
-                        }
-                        next = node.FirstChild;
-                    }
-                }
-                child = next;
-            }
-            if (count == 0)
-            {
-                s_stale += marked;
-                return;
-            }
-            child = stack[--count];
-        }
+        if (s_pendingCount == s_pending.Length)
+            Array.Resize(ref s_pending, s_pendingCount * 2);
+        s_pending[s_pendingCount++] = slot;
     }
 
     /// <summary>The world matrix, brought up to date first.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static ref readonly Matrix4x4 World(int slot)
     {
-        if ((NodeAt(slot).Flags & (Stale | RowsStale)) != 0)
-            Revalidate(slot);
-        return ref WorldAt(slot);
+        if (s_pendingCount != 0)
+            Flush();
+        ref var world = ref WorldAt(slot);
+        if (RowsStale(in world))
+            CompleteRows(slot);
+        return ref world;
     }
 
-    /// <summary>The world position, with only the translation row of the slot's own matrix worked out.</summary>
+    /// <summary>
+    /// Whether only the translation row of a world matrix is current, as a leaf's is left until its whole matrix
+    /// is read. The matrix says so itself, in a corner that is 0 in every world matrix (they all map points to
+    /// points), so that reading it touches nothing else. A slot with children is never left so past a world read.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RowsStale(in Matrix4x4 world) => world.M14 != 0f;
+
+    /// <summary>
+    /// Works out the rows of a leaf's world matrix that its last update left out. Its parent is current: only a
+    /// slot without children is left with its translation alone, and a world read gives a slot's parent its
+    /// rows before the slot is worked out under it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CompleteRows(int slot)
+    {
+        ref var node = ref NodeAt(slot);
+        if (node.Parent < 0)
+            CopyRows(in LocalAt(slot), ref WorldAt(slot)); // a root's corner is always 0; this is for safety
+        else
+            MultiplyInto(in LocalAt(slot), in WorldAt(node.Parent), ref WorldAt(slot));
+        node.Flags |= WantsRows;
+    }
+
+    /// <summary>The world position, brought up to date first; the translation row is always current.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector3 WorldPosition(int slot)
     {
-        if ((NodeAt(slot).Flags & Stale) != 0)
-            RevalidatePosition(slot);
+        if (s_pendingCount != 0)
+            Flush();
         return WorldAt(slot).Translation;
     }
 
     /// <summary>The world rotation, brought up to date first.</summary>
     internal static Quaternion WorldRotation(int slot)
     {
-        World(slot); // brings the parents up to date too, and flags this rotation if anything above moved
+        if (s_pendingCount != 0)
+            Flush();
         return (NodeAt(slot).Flags & RotationDirty) != 0
             ? ComputeWorldRotation(slot)
             : s_worldRotation[slot];
@@ -386,7 +406,7 @@ internal static class TransformStore
     {
         var rotation = WorldRotation(slot);
         // Undo the world rotation; what remains is scale (and any shear, which a scale cannot show).
-        var m = WorldAt(slot) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
+        var m = World(slot) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
         return new Vector3(m.M11, m.M22, m.M33);
     }
 
@@ -398,11 +418,12 @@ internal static class TransformStore
         scale.X = s.X == 0f ? 0f : 1f / s.X;
         scale.Y = s.Y == 0f ? 0f : 1f / s.Y;
         scale.Z = s.Z == 0f ? 0f : 1f / s.Z;
-        return Matrix4x4.CreateTranslation(-WorldAt(slot).Translation)
+        return Matrix4x4.CreateTranslation(-World(slot).Translation)
             * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(WorldRotation(slot)))
             * Matrix4x4.CreateScale(scale);
     }
 
+    // Called with nothing pending, so the parents' world values are current.
     private static Quaternion ComputeWorldRotation(int slot)
     {
         ref var node = ref NodeAt(slot);
@@ -414,230 +435,197 @@ internal static class TransformStore
         return rotation;
     }
 
-    /// <summary>Brings a slot's world matrix, and its parents' first, fully up to date.</summary>
-    private static void Revalidate(int slot)
+    /// <summary>
+    /// Works out the world matrices below every pending slot and empties the list. A pending slot under another
+    /// pending slot is left to that one's subtree, so that each slot is worked out once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static void Flush()
     {
-        if (s_stale >= SweepThreshold && s_stale >= s_live >> 2)
+        var pending = s_pending;
+        int count = s_pendingCount;
+        for (int i = 0; i < count; i++)
         {
-            Sweep(positionsOnly: false);
-            if ((NodeAt(slot).Flags & (Stale | RowsStale)) == 0)
-                return;
+            int slot = pending[i];
+            ref var node = ref NodeAt(slot);
+            if ((node.Flags & Pending) == 0)
+                continue;
+            if (node.Parent >= 0 && HasPendingAncestor(node.Parent))
+                continue; // that ancestor is listed further on, since it is still pending
+            UpdateSubtree(slot);
         }
-        Climb(slot);
+        s_pendingCount = 0;
     }
 
-    /// <summary>Climbs while the parent is not current, then works down: each step finds its parent current.</summary>
-    private static void Climb(int slot)
+    private static bool HasPendingAncestor(int slot)
     {
-        var stack = s_stack;
-        int count = 0;
-        int s = slot;
-        do
-        {
-            if (count == stack.Length)
-            {
-                Array.Resize(ref s_stack, count * 2);
-                stack = s_stack;
-            }
-            stack[count++] = s;
-            s = NodeAt(s).Parent;
-        } while (s >= 0 && (NodeAt(s).Flags & (Stale | RowsStale)) != 0);
-        while (count > 0)
-            ValidateOne(stack[--count]);
-    }
-
-    /// <summary>Brings one world matrix fully up to date from its parent's, which is current.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void ValidateOne(int slot)
-    {
-        ref var node = ref NodeAt(slot);
-        int flags = node.Flags;
-        if ((flags & Stale) != 0)
-        {
-            if ((flags & LocalDirty) != 0)
-                RebuildLocalMatrix(slot);
-            if (node.Parent < 0)
-                CopyRows(in LocalAt(slot), ref WorldAt(slot));
-            else
-                MultiplyInto(in LocalAt(slot), in WorldAt(node.Parent), ref WorldAt(slot));
-            node.Flags = (flags & ~(Stale | LocalDirty | RowsStale)) | RotationDirty | InverseDirty;
-            s_stale--;
-        }
-        else if ((flags & RowsStale) != 0)
-        {
-            // The same product as before, its translation row coming out the same: nothing else goes stale.
-            MultiplyInto(in LocalAt(slot), in WorldAt(node.Parent), ref WorldAt(slot));
-            node.Flags = flags & ~RowsStale;
-        }
+        for (; slot >= 0; slot = NodeAt(slot).Parent)
+            if ((NodeAt(slot).Flags & Pending) != 0)
+                return true;
+        return false;
     }
 
     /// <summary>
-    /// <see cref="Revalidate"/> for a read of the position alone: the parents come fully up to date, but of this
-    /// slot's own product only the translation row is worked out, until something needs the rest.
+    /// Works out a slot's world matrix from its parent's, which is current, then its subtree's, top down. A leaf
+    /// below a parent whose whole matrix nobody has read gets its translation row alone: a position read needs no
+    /// more, and a read of the whole matrix works out the rest.
     /// </summary>
-    private static void RevalidatePosition(int slot)
+    private static void UpdateSubtree(int top)
     {
-        if (s_stale >= SweepThreshold && s_stale >= s_live >> 2)
-        {
-            Sweep(positionsOnly: true);
-            if ((NodeAt(slot).Flags & Stale) == 0)
-                return;
-        }
-        ref var node = ref NodeAt(slot);
-        int parent = node.Parent;
-        if (parent < 0)
-        {
-            Revalidate(slot);
-            return;
-        }
-        if ((NodeAt(parent).Flags & (Stale | RowsStale)) != 0)
-            Revalidate(parent);
-        int flags = node.Flags;
-        if ((flags & LocalDirty) != 0)
-            RebuildLocalMatrix(slot);
-        TranslationInto(in LocalAt(slot), in WorldAt(parent), ref WorldAt(slot));
-        node.Flags = (flags & ~(Stale | LocalDirty)) | RowsStale | RotationDirty | InverseDirty;
-        s_stale--;
-    }
-
-    /// <summary>
-    /// Brings every stale slot up to date in one pass in slot order, the way a flat array of parents-first
-    /// matrices is swept: when much of the scene moved, one read pays for all the reads that follow, which are
-    /// then one test each, and the products run back to back instead of behind each read's climb. Slots are
-    /// mostly made parents first, so a slot's parent is usually current when the pass reaches it; a parent
-    /// further on (after reparenting), or one of which only the translation is current, is brought up to date
-    /// first by a climb. When the read that starts the pass wants a position, the reads after it are taken to
-    /// want positions too: slots without children then get only their translation row, as a position read
-    /// gives them.
-    /// </summary>
-    private static void Sweep(bool positionsOnly)
-    {
-        int count = s_count;
-        int remaining = s_stale;
         ref var nodes = ref MemoryMarshal.GetArrayDataReference(s_nodes);
         ref var local = ref MemoryMarshal.GetArrayDataReference(s_local);
         ref var world = ref MemoryMarshal.GetArrayDataReference(s_world);
-        for (int slot = 0; slot < count && remaining > 0; slot++)
+        ref var topNode = ref Unsafe.Add(ref nodes, top);
+        int parent = topNode.Parent;
+        if (parent >= 0 && RowsStale(in Unsafe.Add(ref world, parent)))
+            CompleteRows(parent); // a leaf until now, with a child put under it since
+        UpdateOne(ref topNode, top, ref local, ref world);
+        int child = topNode.FirstChild;
+        if (child < 0)
+            return;
+        var stack = s_stack;
+        int depth = 0;
+        while (true)
         {
-            ref var node = ref Unsafe.Add(ref nodes, slot);
-            int flags = node.Flags;
-            if ((flags & Stale) == 0)
-                continue;
-            int parent = node.Parent;
-            if (parent >= 0 && (Unsafe.Add(ref nodes, parent).Flags & (Stale | RowsStale)) != 0)
+            while (child >= 0)
             {
-                s_stale = remaining;
-                Climb(slot);
-                remaining = s_stale;
-                continue;
+                ref var node = ref Unsafe.Add(ref nodes, child);
+                UpdateOne(ref node, child, ref local, ref world);
+                int next = node.NextSibling;
+                int first = node.FirstChild;
+                if (first >= 0)
+                {
+                    // Down first; the siblings left wait on the stack (a chain never needs it).
+                    if (next >= 0)
+                    {
+                        if (depth == stack.Length)
+                        {
+                            Array.Resize(ref s_stack, depth * 2);
+                            stack = s_stack;
+                        }
+                        stack[depth++] = next;
+                    }
+                    next = first;
+                }
+                child = next;
             }
-            if ((flags & LocalDirty) != 0)
-                RebuildLocalMatrix(slot);
-            if (positionsOnly && parent >= 0 && node.FirstChild < 0)
-            {
+            if (depth == 0)
+                return;
+            child = stack[--depth];
+        }
+    }
+
+    /// <summary>Brings one world matrix up to date from its parent's, which is current.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void UpdateOne(ref Node node, int slot, ref Affine local, ref Matrix4x4 world)
+    {
+        int flags = node.Flags;
+        int parent = node.Parent;
+        if ((flags & LocalDirty) != 0)
+            RebuildLocalMatrix(slot, parent < 0);
+        else if (parent < 0)
+            CopyRows(in Unsafe.Add(ref local, slot), ref Unsafe.Add(ref world, slot));
+        if (parent >= 0)
+        {
+            if (node.FirstChild < 0 && (flags & WantsRows) == 0)
                 TranslationInto(
                     in Unsafe.Add(ref local, slot),
                     in Unsafe.Add(ref world, parent),
                     ref Unsafe.Add(ref world, slot)
                 );
-                node.Flags =
-                    (flags & ~(Stale | LocalDirty)) | RowsStale | RotationDirty | InverseDirty;
-                remaining--;
-                continue;
-            }
-            if (parent < 0)
-                CopyRows(in Unsafe.Add(ref local, slot), ref Unsafe.Add(ref world, slot));
             else
                 MultiplyInto(
                     in Unsafe.Add(ref local, slot),
                     in Unsafe.Add(ref world, parent),
                     ref Unsafe.Add(ref world, slot)
                 );
-            node.Flags = (flags & ~(Stale | LocalDirty | RowsStale)) | RotationDirty | InverseDirty;
-            remaining--;
         }
-        s_stale = remaining;
+        node.Flags = (flags & ~(Pending | LocalDirty)) | RotationDirty | InverseDirty;
     }
 
     /// <summary>result = a * b, row by row, without copying either matrix.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void MultiplyInto(in Matrix4x4 a, in Matrix4x4 b, ref Matrix4x4 result)
+    private static void MultiplyInto(in Affine a, in Matrix4x4 b, ref Matrix4x4 result)
     {
         ref readonly var b1 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M11));
         ref readonly var b2 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M21));
         ref readonly var b3 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M31));
         ref readonly var b4 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M41));
-        var r1 = Row(a.M11, a.M12, a.M13, a.M14, in b1, in b2, in b3, in b4);
-        var r2 = Row(a.M21, a.M22, a.M23, a.M24, in b1, in b2, in b3, in b4);
-        var r3 = Row(a.M31, a.M32, a.M33, a.M34, in b1, in b2, in b3, in b4);
-        var r4 = Row(a.M41, a.M42, a.M43, a.M44, in b1, in b2, in b3, in b4);
+        var r1 = Row(in a.Row1, in b1, in b2, in b3);
+        var r2 = Row(in a.Row2, in b1, in b2, in b3);
+        var r3 = Row(in a.Row3, in b1, in b2, in b3);
+        var r4 = Row(in a.Row4, in b1, in b2, in b3) + b4;
         Unsafe.As<float, Vector4>(ref result.M11) = r1;
         Unsafe.As<float, Vector4>(ref result.M21) = r2;
         Unsafe.As<float, Vector4>(ref result.M31) = r3;
         Unsafe.As<float, Vector4>(ref result.M41) = r4;
     }
 
-    /// <summary>The translation row of a * b alone, computed exactly as <see cref="MultiplyInto"/> computes it.</summary>
+    /// <summary>
+    /// The translation row of a * b alone, computed exactly as <see cref="MultiplyInto"/> computes it; the first
+    /// row is marked as out of date (see <see cref="RowsStale"/>).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void TranslationInto(in Matrix4x4 a, in Matrix4x4 b, ref Matrix4x4 result)
+    private static void TranslationInto(in Affine a, in Matrix4x4 b, ref Matrix4x4 result)
     {
+        Unsafe.As<float, Vector4>(ref result.M11) = new Vector4(0f, 0f, 0f, 1f);
         ref readonly var b1 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M11));
         ref readonly var b2 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M21));
         ref readonly var b3 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M31));
         ref readonly var b4 = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in b.M41));
-        var row = Row(a.M41, a.M42, a.M43, a.M44, in b1, in b2, in b3, in b4);
-        Unsafe.As<float, Vector4>(ref result.M41) = row;
-    }
-
-    /// <summary>One row of a product: the rows of b weighted by one row of a, fused where the processor can.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector4 Row(
-        float x,
-        float y,
-        float z,
-        float w,
-        in Vector4 b1,
-        in Vector4 b2,
-        in Vector4 b3,
-        in Vector4 b4
-    ) =>
-        Vector4.MultiplyAddEstimate(
-            b4,
-            new Vector4(w),
-            Vector4.MultiplyAddEstimate(
-                b3,
-                new Vector4(z),
-                Vector4.MultiplyAddEstimate(b2, new Vector4(y), b1 * x)
-            )
-        );
-
-    /// <summary>Scale, then rotation, then translation, for row vectors.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void RebuildLocalMatrix(int slot)
-    {
-        ref readonly var pose = ref PoseAt(slot);
-        // Row by row in vector registers: writing the matrix as a whole at once is what keeps this cheap.
-        var r = Matrix4x4.CreateFromQuaternion(pose.Rotation);
-        var s = pose.Scale;
-        ref var m = ref LocalAt(slot);
-        Unsafe.As<float, Vector4>(ref m.M11) = Unsafe.As<float, Vector4>(ref r.M11) * s.X;
-        Unsafe.As<float, Vector4>(ref m.M21) = Unsafe.As<float, Vector4>(ref r.M21) * s.Y;
-        Unsafe.As<float, Vector4>(ref m.M31) = Unsafe.As<float, Vector4>(ref r.M31) * s.Z;
-        Unsafe.As<float, Vector4>(ref m.M41) = new Vector4(pose.Position, 1f);
+        Unsafe.As<float, Vector4>(ref result.M41) = Row(in a.Row4, in b1, in b2, in b3) + b4;
     }
 
     /// <summary>
-    /// A matrix copied in the same 16-byte rows it was just written in, so that each load is served straight from
-    /// the pending store (a plain struct copy moves 32 bytes at a time and has to wait for two of them).
+    /// One row of a product without the last column's term: the first three rows of b weighted by one row of a,
+    /// fused where the processor can.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CopyRows(in Matrix4x4 source, ref Matrix4x4 target)
+    private static Vector4 Row(in Vector3 a, in Vector4 b1, in Vector4 b2, in Vector4 b3) =>
+        Vector4.MultiplyAddEstimate(
+            b3,
+            new Vector4(a.Z),
+            Vector4.MultiplyAddEstimate(b2, new Vector4(a.Y), b1 * a.X)
+        );
+
+    /// <summary>
+    /// Scale, then rotation, then translation, for row vectors; for a root, also its world matrix, written from
+    /// the same registers rather than read back from the rows just stored.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void RebuildLocalMatrix(int slot, bool root)
     {
-        ref readonly var s = ref Unsafe.As<float, Vector4>(ref Unsafe.AsRef(in source.M11));
+        ref readonly var pose = ref PoseAt(slot);
+        var r = Matrix4x4.CreateFromQuaternion(pose.Rotation);
+        var s = pose.Scale;
+        // The last column cleared after the multiply: a scale that is not finite must not reach a root's corner.
+        var keepXyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
+        var r1 = (Unsafe.As<float, Vector4>(ref r.M11).AsVector128() * s.X & keepXyz).AsVector4();
+        var r2 = (Unsafe.As<float, Vector4>(ref r.M21).AsVector128() * s.Y & keepXyz).AsVector4();
+        var r3 = (Unsafe.As<float, Vector4>(ref r.M31).AsVector128() * s.Z & keepXyz).AsVector4();
+        var r4 = new Vector4(pose.Position, 1f);
+        ref var m = ref LocalAt(slot);
+        m.Row1 = r1.AsVector3();
+        m.Row2 = r2.AsVector3();
+        m.Row3 = r3.AsVector3();
+        m.Row4 = r4.AsVector3();
+        if (!root)
+            return;
+        ref var w = ref Unsafe.As<float, Vector4>(ref WorldAt(slot).M11);
+        w = r1;
+        Unsafe.Add(ref w, 1) = r2;
+        Unsafe.Add(ref w, 2) = r3;
+        Unsafe.Add(ref w, 3) = r4;
+    }
+
+    /// <summary>A root's world matrix: its local matrix with the last column put back.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyRows(in Affine source, ref Matrix4x4 target)
+    {
         ref var t = ref Unsafe.As<float, Vector4>(ref target.M11);
-        t = s;
-        Unsafe.Add(ref t, 1) = Unsafe.Add(ref Unsafe.AsRef(in s), 1);
-        Unsafe.Add(ref t, 2) = Unsafe.Add(ref Unsafe.AsRef(in s), 2);
-        Unsafe.Add(ref t, 3) = Unsafe.Add(ref Unsafe.AsRef(in s), 3);
+        t = new Vector4(source.Row1, 0f);
+        Unsafe.Add(ref t, 1) = new Vector4(source.Row2, 0f);
+        Unsafe.Add(ref t, 2) = new Vector4(source.Row3, 0f);
+        Unsafe.Add(ref t, 3) = new Vector4(source.Row4, 1f);
     }
 }

@@ -55,6 +55,26 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.True(done(), string.Join(" | ", m_World.Errors));
     }
 
+    /// <summary>
+    /// The server's log once it holds at least <paramref name="count"/> requests: nginx writes a line after the
+    /// response has gone out, so the client can finish before the line is there.
+    /// </summary>
+    private List<(string Method, string Path, int Status, string Range, long Bytes)> LoggedRequests(
+        int count
+    )
+    {
+        var logged = m_Server.Requests();
+        bool complete = SpinWait.SpinUntil(
+            () => (logged = m_Server.Requests()).Count >= count,
+            TimeSpan.FromMinutes(1)
+        );
+        Assert.True(
+            complete,
+            $"the server logged {logged.Count} of the {count} requests made within a minute"
+        );
+        return logged;
+    }
+
     [Theory]
     [InlineData(-1, "bytes=1000-1099", 100)]
     [InlineData(40, "bytes=1040-1099", 100)]
@@ -88,7 +108,7 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal(header, task.RangeHeader);
         Assert.Equal(["success"], m_Outcomes);
         Assert.Equal(source[1000..(1000 + finalLength)], File.ReadAllBytes(local));
-        Assert.Equal(header, m_Server.Requests().Single().Range);
+        Assert.Equal(header, LoggedRequests(1).Single().Range);
     }
 
     [Fact]
@@ -113,7 +133,7 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal(["success"], m_Outcomes);
         Assert.True(most <= 30);
         Assert.True(frames >= 50);
-        Assert.Equal(50, m_Server.Requests().Count);
+        Assert.Equal(50, LoggedRequests(50).Count);
     }
 
     [Fact]
@@ -135,7 +155,7 @@ public sealed class DownloadManagerTests : IDisposable
 
         Assert.Equal(["failure Error", "success"], m_Outcomes);
         Assert.Equal(["f1", "f2", "missing"], bodies.Order());
-        Assert.Equal(4, m_Server.Requests().Count);
+        Assert.Equal(4, LoggedRequests(4).Count);
     }
 
     [Fact]

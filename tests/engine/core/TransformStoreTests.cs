@@ -147,6 +147,23 @@ public class TransformStoreTests : EngineTest
     }
 
     [Fact]
+    public void Transforms_made_moved_and_destroyed_for_ever_without_a_read_keep_the_pending_list_small()
+    {
+        var kept = new SceneObject("kept").Transform;
+        for (int i = 0; i < 10_000; i++)
+        {
+            var shot = new SceneObject("shot").Transform;
+            shot.Position = new Vector3(i, 0, 0);
+            EngineObject.DestroyNow(shot.SceneObject);
+        }
+        Assert.True(TransformStore.PendingCount < 1_000, $"{TransformStore.PendingCount} listed");
+        Assert.True(TransformStore.PendingListed());
+        kept.Position = new Vector3(0, 2, 0);
+        Assert.Equal(new Vector3(0, 2, 0), kept.LocalToWorldMatrix.Translation);
+        Assert.Equal(0, TransformStore.PendingCount);
+    }
+
+    [Fact]
     public void Reading_a_position_alone_then_the_matrix_gives_the_same_translation_to_the_bit()
     {
         var root = new SceneObject("root").Transform;
@@ -168,37 +185,21 @@ public class TransformStoreTests : EngineTest
         }
     }
 
-    /// <summary>Seeds, each run with stale reads climbing alone and with every stale read sweeping the store.</summary>
-    public static TheoryData<int, int> Seeds =>
-        new()
-        {
-            { 1, 256 },
-            { 2, 256 },
-            { 3, 256 },
-            { 4, 256 },
-            { 1, 1 },
-            { 2, 1 },
-            { 5, 1 },
-        };
-
     /// <summary>
-    /// A seeded run of writes, reparenting, copies, destroys and reads of every kind, checked after each step
-    /// against a model that keeps only local values and parents and multiplies out each world pose afresh.
+    /// A seeded run of writes, reparenting, copies, destroys and reads of every kind, checked against a model that
+    /// keeps only local values and parents and multiplies out each world pose afresh. Reads follow a third of the
+    /// steps, so that writes of all kinds pile up before one (a slot listed under an ancestor listed later, a
+    /// freed slot written again under a new owner).
     /// </summary>
     [Theory]
-    [MemberData(nameof(Seeds))]
-    public void A_random_run_of_operations_agrees_with_a_plain_model(int seed, int sweepThreshold)
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_random_run_of_operations_agrees_with_a_plain_model(int seed)
     {
-        int threshold = TransformStore.SweepThreshold;
-        TransformStore.SweepThreshold = sweepThreshold;
-        try
-        {
-            RunAgainstModel(seed);
-        }
-        finally
-        {
-            TransformStore.SweepThreshold = threshold;
-        }
+        RunAgainstModel(seed);
     }
 
     private static void RunAgainstModel(int seed)
@@ -317,8 +318,13 @@ public class TransformStoreTests : EngineTest
                     break; // a step of reads only
             }
 
-            // Reads in a random order and of random kinds, so that position-only reads meet full ones.
-            for (int r = 0; r < 3; r++)
+            // Reads in a random order and of random kinds, after a third of the steps.
+            Assert.True(
+                TransformStore.PendingListed(),
+                $"step {step}: a pending slot is not listed"
+            );
+            int reads = random.Next(3) == 0 ? 3 : 0;
+            for (int r = 0; r < reads; r++)
             {
                 var read = model[random.Next(model.Count)];
                 var world = read.World();
@@ -339,7 +345,6 @@ public class TransformStoreTests : EngineTest
                         break;
                 }
             }
-            Assert.Equal(TransformStore.CountStaleSlots(), TransformStore.StaleCount);
         }
 
         // Every pose, every hierarchy link and every stale handle at the end.
@@ -354,8 +359,8 @@ public class TransformStoreTests : EngineTest
         foreach (var gone in destroyed)
             Assert.Throws<ObjectDestroyedException>(() => gone.Position);
         Assert.Equal(model.Count, TransformStore.LiveCount);
-        Assert.Equal(0, TransformStore.CountStaleSlots());
-        Assert.Equal(0, TransformStore.StaleCount);
+        Assert.Equal(0, TransformStore.PendingCount);
+        Assert.True(TransformStore.PendingListed());
     }
 
     /// <summary>One transform as the model keeps it: local values and a parent, nothing cached.</summary>

@@ -64,4 +64,41 @@ public sealed class ShaderVariantTests : RenderTest
         AssertPixel(Draw(), Width / 2, Height / 2, new Color(1f, 0f, 0f));
         Assert.Empty(Errors);
     }
+
+    public static TheoryData<string> BadArguments =>
+        ["enable null", "enable empty", "disable null", "disable empty", "floats", "vectors"];
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Global_keywords_and_arrays_refuse_what_a_material_refuses(string call)
+    {
+        var material = new Material(Shader.Lit);
+        int id = Shader.PropertyToID("vx_TestArray");
+        (Action Global, Action? OnMaterial) calls = call switch
+        {
+            "enable null" => (
+                () => Shader.EnableGlobalKeyword(null!),
+                () => material.EnableKeyword(null!)
+            ),
+            "enable empty" => (
+                () => Shader.EnableGlobalKeyword(""),
+                () => material.EnableKeyword("")
+            ),
+            "disable null" => (() => Shader.DisableGlobalKeyword(null!), null),
+            "disable empty" => (() => Shader.DisableGlobalKeyword(""), null),
+            "floats" => (
+                () => Shader.SetGlobalFloatArray(id, null!),
+                () => material.SetFloatArray(id, null!)
+            ),
+            _ => (
+                () => Shader.SetGlobalVectorArray(id, null!),
+                () => material.SetVectorArray(id, null!)
+            ),
+        };
+
+        Assert.ThrowsAny<ArgumentException>(calls.Global);
+        if (calls.OnMaterial != null)
+            Assert.ThrowsAny<ArgumentException>(calls.OnMaterial);
+        Assert.False(Shader.IsGlobalKeywordEnabled(""));
+    }
 }

@@ -34,13 +34,17 @@ public sealed class SkinnedDrawingTests : RenderTest
         return (renderer, upper);
     }
 
-    [Fact]
-    public void The_gpu_moves_each_vertex_with_its_bone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_gpu_moves_each_vertex_with_its_bone_on_the_mesh_or_its_copy(bool copied)
     {
         RenderSettings.AmbientColor = Color.Black;
         AddCamera(new Vector3(0f, 0f, -3f), Vector3.Zero);
         AddSun(Vector3.Zero);
-        var (_, upper) = AddSkinnedCube(Color.Red);
+        var (renderer, upper) = AddSkinnedCube(Color.Red);
+        if (copied)
+            renderer.SharedMesh = EngineObject.Instantiate(renderer.SharedMesh!);
 
         var rest = Draw();
         AssertPixel(rest, Cx, Cy + 10, Color.Red);
@@ -56,8 +60,12 @@ public sealed class SkinnedDrawingTests : RenderTest
         Assert.Empty(Errors);
     }
 
-    [Fact]
-    public void A_blend_shape_at_full_weight_moves_its_vertices_and_culling_reports_visibility()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_blend_shape_at_full_weight_moves_its_vertices_and_culling_reports_visibility(
+        bool copied
+    )
     {
         RenderSettings.AmbientColor = Color.Black;
         var camera = AddCamera(new Vector3(0f, 0f, -3f), Vector3.Zero);
@@ -68,7 +76,7 @@ public sealed class SkinnedDrawingTests : RenderTest
         for (int i = 0; i < deltas.Length; i++)
             deltas[i] = new Vector3(0f, -1f, 0f);
         mesh.AddBlendShape(new BlendShape("drop", deltas, []));
-        renderer.SharedMesh = mesh;
+        renderer.SharedMesh = copied ? EngineObject.Instantiate(mesh) : mesh;
 
         renderer.SetBlendShapeWeight(0, 100f);
         var dropped = Draw();

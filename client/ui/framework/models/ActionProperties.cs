@@ -80,18 +80,18 @@ public sealed class PropertyEffect : PropertyBinding<string?>
     List<PlayEffectAction>? m_PlayActionList;
     List<Action<bool>>? m_StopActionList;
 
-    public void AddPlayAction(PlayEffectAction PlayAction)
+    public void AddPlayAction(PlayEffectAction playAction)
     {
         m_PlayActionList ??= new List<PlayEffectAction>(2);
-        if (!m_PlayActionList.Contains(PlayAction))
-            m_PlayActionList.Add(PlayAction);
+        if (!m_PlayActionList.Contains(playAction))
+            m_PlayActionList.Add(playAction);
     }
 
-    public void AddStopAction(Action<bool> StopAction)
+    public void AddStopAction(Action<bool> stopAction)
     {
         m_StopActionList ??= new List<Action<bool>>(2);
-        if (!m_StopActionList.Contains(StopAction))
-            m_StopActionList.Add(StopAction);
+        if (!m_StopActionList.Contains(stopAction))
+            m_StopActionList.Add(stopAction);
     }
 
     public void Play()

@@ -109,8 +109,8 @@ public sealed class SpriteData
         var border = Sp!.Border;
         float w = Sp.Rect.Width,
             h = Sp.Rect.Height,
-            W = Size.X,
-            H = Size.Y;
+            sizeX = Size.X,
+            sizeY = Size.Y;
         float left = MathF.Max(border.X / w, 0),
             right = MathF.Max(border.Z / w, 0),
             bottom = MathF.Max(border.Y / h, 0),
@@ -119,9 +119,9 @@ public sealed class SpriteData
         right = MathF.Min(right, 1);
         bottom = MathF.Min(bottom, 1);
         top = MathF.Min(top, 1);
-        if (w >= W)
+        if (w >= sizeX)
             left = right = 0;
-        if (h >= H)
+        if (h >= sizeY)
             bottom = top = 0;
         if (left == 0 && right == 0 && bottom == 0 && top == 0)
             return false;
@@ -129,8 +129,8 @@ public sealed class SpriteData
             right = 1 - left;
         if (bottom >= 1 - top)
             top = 1 - bottom;
-        Span<float> xs = [0, w * left, MathF.Max(W - w * right, 0), W];
-        Span<float> ys = [0, h * bottom, MathF.Max(H - h * top, 0), H];
+        Span<float> xs = [0, w * left, MathF.Max(sizeX - w * right, 0), sizeX];
+        Span<float> ys = [0, h * bottom, MathF.Max(sizeY - h * top, 0), sizeY];
         Span<float> us = [0, left, 1 - right, 1];
         Span<float> vs = [0, bottom, 1 - top, 1];
         for (int k = 0; k < 16; k++)

@@ -142,11 +142,23 @@ public class UILayout2D : UIBehaviour, ILayoutOwner
             layoutContentModel is LayoutContentMode.AutoWrap or LayoutContentMode.AutoWrapAndSize
             || layoutModel == LayoutModel.Grid;
         bool vertical = layoutModel == LayoutModel.Vertical;
-        float W = 0,
-            H = 0;
+        float contentW = 0,
+            contentH = 0;
         int n = children.Count;
         if (wrap)
-            Measure(children, avail, sx, sy, vertical, lines, counts, rows, columns, ref W, ref H);
+            Measure(
+                children,
+                avail,
+                sx,
+                sy,
+                vertical,
+                lines,
+                counts,
+                rows,
+                columns,
+                ref contentW,
+                ref contentH
+            );
         else
         {
             for (int i = 0; i < n; i++)
@@ -154,28 +166,28 @@ public class UILayout2D : UIBehaviour, ILayoutOwner
                 var size = SizeOf(children[i]);
                 if (vertical)
                 {
-                    H += size.Y + sy;
-                    W = MathF.Max(W, size.X);
+                    contentH += size.Y + sy;
+                    contentW = MathF.Max(contentW, size.X);
                 }
                 else
                 {
-                    W += size.X + sx;
-                    H = MathF.Max(H, size.Y);
+                    contentW += size.X + sx;
+                    contentH = MathF.Max(contentH, size.Y);
                 }
             }
             if (n > 0)
             {
                 if (vertical)
-                    H -= sy;
+                    contentH -= sy;
                 else
-                    W -= sx;
+                    contentW -= sx;
             }
         }
 
         var step = vertical ? new Vector2(0, -1) : new Vector2(1, 0);
         var pad = Pad();
         var hv = anchor ?? Vector2.Zero;
-        var content = new Vector2(W, H);
+        var content = new Vector2(contentW, contentH);
         if (!wrap)
         {
             var pos = StartPlain(content, hv, vertical);
@@ -219,14 +231,14 @@ public class UILayout2D : UIBehaviour, ILayoutOwner
             || (layoutContentModel == LayoutContentMode.AutoWrapAndSize && !vertical);
         if (sizeW)
         {
-            float width = paddingLeft + W + paddingRight;
+            float width = paddingLeft + contentW + paddingRight;
             if (maxWidth > 0)
                 width = MathF.Min(width, maxWidth);
             m_RectNode.SetSizeWithCurrentAnchors(RectAxis.Horizontal, width);
         }
         if (sizeH)
         {
-            float height = paddingTop + H + paddingBottom;
+            float height = paddingTop + contentH + paddingBottom;
             if (maxHeight > 0)
                 height = MathF.Min(height, maxHeight);
             m_RectNode.SetSizeWithCurrentAnchors(RectAxis.Vertical, height);
@@ -252,8 +264,8 @@ public class UILayout2D : UIBehaviour, ILayoutOwner
         List<int> counts,
         List<int> rows,
         List<int> columns,
-        ref float W,
-        ref float H
+        ref float contentW,
+        ref float contentH
     )
     {
         float lineW = 0,
@@ -274,7 +286,7 @@ public class UILayout2D : UIBehaviour, ILayoutOwner
                 {
                     lines.Add(new Vector2(lineW - sx, lineH - sy));
                     counts.Add(n);
-                    H += lineH;
+                    contentH += lineH;
                     r++;
                     c = 0;
                     lineW = w + sx;
@@ -287,13 +299,13 @@ public class UILayout2D : UIBehaviour, ILayoutOwner
                     lineH = MathF.Max(lineH, h + sy);
                     n++;
                 }
-                W = MathF.Max(W, lineW);
+                contentW = MathF.Max(contentW, lineW);
                 if (last)
                 {
                     lines.Add(new Vector2(lineW - sx, lineH - sy));
                     counts.Add(n);
-                    W -= sx;
-                    H += lineH - sy;
+                    contentW -= sx;
+                    contentH += lineH - sy;
                 }
                 rows.Add(r);
                 columns.Add(c);
@@ -305,7 +317,7 @@ public class UILayout2D : UIBehaviour, ILayoutOwner
                 {
                     lines.Add(new Vector2(lineW - sx, lineH - sy));
                     counts.Add(n);
-                    W += lineW;
+                    contentW += lineW;
                     c++;
                     r = 0;
                     lineH = h + sy;
@@ -318,13 +330,13 @@ public class UILayout2D : UIBehaviour, ILayoutOwner
                     lineH += h + sy;
                     lineW = MathF.Max(lineW, w + sx);
                 }
-                H = MathF.Max(H, lineH);
+                contentH = MathF.Max(contentH, lineH);
                 if (last)
                 {
                     lines.Add(new Vector2(lineW - sx, lineH - sy));
                     counts.Add(n);
-                    W += lineW - sx;
-                    H -= sy;
+                    contentW += lineW - sx;
+                    contentH -= sy;
                 }
                 rows.Add(r);
                 columns.Add(c);

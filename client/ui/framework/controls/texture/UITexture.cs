@@ -501,8 +501,8 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
     void FillSliced(MeshBuilder vh)
     {
         var size = RectTransform.SizeDelta;
-        float W = size.X,
-            H = size.Y,
+        float sizeX = size.X,
+            sizeY = size.Y,
             tw = Texture!.Width,
             th = Texture.Height;
         float left = m_SliceBorder.X,
@@ -513,9 +513,9 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
             uR = MathF.Min(right / tw, 1),
             vB = MathF.Min(bottom / th, 1),
             vT = MathF.Max(top / th, 0);
-        if (W <= tw)
+        if (sizeX <= tw)
             uL = uR = 0;
-        if (H <= th)
+        if (sizeY <= th)
             vB = vT = 0;
         if (uL == 0 && uR == 0 && vB == 0 && vT == 0)
             return;
@@ -531,8 +531,8 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
             bottom = 0;
         if (vT == 0)
             top = 0;
-        Span<float> xs = [0, left, MathF.Max(W - right, 0), W];
-        Span<float> ys = [0, bottom, MathF.Max(H - top, 0), H];
+        Span<float> xs = [0, left, MathF.Max(sizeX - right, 0), sizeX];
+        Span<float> ys = [0, bottom, MathF.Max(sizeY - top, 0), sizeY];
         Span<float> us = [0, uL, 1 - uR, 1];
         Span<float> vs = [0, vB, 1 - vT, 1];
         var template = vh.CurrentVertCount > 0 ? vh.GetVertex(0) : UiVertex.Simple;
@@ -545,7 +545,7 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
             v.Color = Color;
             v.Normal = new Vector3(0, 0, -1);
             v.Tangent = new Vector4(1, 0, 0, -1);
-            v.Position = new Vector3(-W / 2 + xs[column], -H / 2 + ys[row], 0);
+            v.Position = new Vector3(-sizeX / 2 + xs[column], -sizeY / 2 + ys[row], 0);
             v.Uv0 = new Vector4(us[column], vs[row], 0, 0);
             vh.AddVert(v);
         }

@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace VxEngine.Tests;
+
+public class ModelWriteTests
+{
+    private static ModelAssets.ModelData Triangle(Action<ModelAssets.MeshData> spoil)
+    {
+        var model = new ModelAssets.ModelData();
+        model.Nodes.Add(new ModelAssets.Node { Name = "arm", Mesh = 0 });
+        var mesh = new ModelAssets.MeshData
+        {
+            Positions = [Vector3.Zero, Vector3.UnitX, new Vector3(0, 1, 0)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            Uvs = [Vector2.Zero, Vector2.UnitX, new Vector2(0, 1)],
+            Indices = [0, 1, 2],
+        };
+        spoil(mesh);
+        model.Meshes.Add(mesh);
+        return model;
+    }
+
+    [Theory]
+    [InlineData("normals", "2 normals for 3 positions")]
+    [InlineData("uvs", "0 texture coordinates for 3 positions")]
+    [InlineData("weights", "1 bone weights for 3 positions")]
+    [InlineData("shape", "2 position deltas in blend shape \"smile\" for 3 positions")]
+    public void A_mesh_without_one_value_a_vertex_in_each_stream_is_refused_when_written(
+        string stream,
+        string message
+    )
+    {
+        var model = Triangle(m =>
+        {
+            switch (stream)
+            {
+                case "normals":
+                    m.Normals = [Vector3.UnitZ, Vector3.UnitZ];
+                    break;
+                case "uvs":
+                    m.Uvs = [];
+                    break;
+                case "weights":
+                    m.Weights = [new BoneWeight4 { Weight0 = 1 }];
+                    break;
+                default:
+                    m.Shapes.Add(
+                        new BlendShape("smile", [new Vector3(0, 1, 0), new Vector3(0, 1, 0)], [])
+                    );
+                    break;
+            }
+        });
+
+        var e = Assert.Throws<ArgumentException>(() => ModelAssets.Write(model));
+        Assert.StartsWith("mesh 0 (node \"arm\"): " + message, e.Message);
+    }
+
+    [Fact]
+    public void A_mesh_with_one_value_a_vertex_reads_back_as_written()
+    {
+        var model = Triangle(m => m.Uvs = [Vector2.One, Vector2.UnitX, new Vector2(0, 1)]);
+
+        var read = (ModelAssets.ModelData)
+            ModelAssets.Parse("arm.vxmodel", ModelAssets.Write(model));
+
+        Assert.Equal(model.Meshes[0].Normals, read.Meshes[0].Normals);
+        Assert.Equal(model.Meshes[0].Uvs, read.Meshes[0].Uvs);
+        Assert.Equal(model.Meshes[0].Indices, read.Meshes[0].Indices);
+    }
+}
