@@ -75,7 +75,14 @@ static void RunTransformShape<T>(string name, string what)
     var summary = RunBenchmark<T>();
     var (bdnEngineNs, _) = Figures(summary, nameof(TransformBenchmarkBase.Transforms));
     var (bdnBaselineNs, _) = Figures(summary, nameof(TransformBenchmarkBase.Matrices));
-    var (engineNs, baselineNs, rebuiltNs, engineBytes) = PairedRounds(shape);
+    var (engineNs, rounds, engineBytes) = PairedRounds(
+        shape,
+        shape.Transforms,
+        shape.Matrices,
+        shape.MatricesRebuilt
+    );
+    double baselineNs = rounds[0],
+        rebuiltNs = rounds[1];
     var c = CultureInfo.InvariantCulture;
     int reads = shape.Reads;
     Console.WriteLine(
@@ -104,7 +111,13 @@ static void RunTransformShape<T>(string name, string what)
     );
 
     // The same frames with whole matrices read, as the renderer reads them, on transforms made afresh.
-    var (matrixNs, wholeNs, matrixBytes) = PairedMatrixRounds(new T());
+    var wholeShape = new T();
+    var (matrixNs, wholeRounds, matrixBytes) = PairedRounds(
+        wholeShape,
+        wholeShape.TransformMatrices,
+        wholeShape.MatricesWhole
+    );
+    double wholeNs = wholeRounds[0];
     Console.WriteLine(
         string.Create(
             c,
@@ -119,46 +132,14 @@ static void RunTransformShape<T>(string name, string what)
     );
 }
 
-// As PairedRounds, for the two ways that read whole matrices.
-static (double EngineNs, double BaselineNs, long Bytes) PairedMatrixRounds(
-    TransformBenchmarkBase shape
-)
-{
-    const int Rounds = 40;
-    const int Frames = 40;
-    shape.Setup();
-    for (int i = 0; i < 20 * Frames; i++)
-    {
-        shape.TransformMatrices();
-        shape.MatricesWhole();
-    }
-    double engine = double.MaxValue,
-        baseline = double.MaxValue;
-    long bytes = long.MaxValue;
-    var clock = new System.Diagnostics.Stopwatch();
-    for (int round = 0; round < Rounds; round++)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        clock.Restart();
-        for (int i = 0; i < Frames; i++)
-            shape.TransformMatrices();
-        engine = Math.Min(engine, clock.Elapsed.TotalNanoseconds / Frames);
-        bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
-        clock.Restart();
-        for (int i = 0; i < Frames; i++)
-            shape.MatricesWhole();
-        baseline = Math.Min(baseline, clock.Elapsed.TotalNanoseconds / Frames);
-    }
-    shape.Cleanup();
-    return (engine, baseline, (bytes + Frames - 1) / Frames);
-}
-
 // The figures above: the least time of many rounds, the three ways taking turns within each round, so that a
 // burst of load on this shared machine falls on one round of all three rather than on one way's whole run. The
 // bytes are counted on this thread alone (the runner's count is process-wide and catches the runtime compiling
 // on other threads), the least of the rounds.
-static (double EngineNs, double BaselineNs, double RebuiltNs, long Bytes) PairedRounds(
-    TransformBenchmarkBase shape
+static (double EngineNs, double[] BaselinesNs, long Bytes) PairedRounds(
+    TransformBenchmarkBase shape,
+    Func<float> engineWay,
+    params Func<float>[] baselines
 )
 {
     const int Rounds = 40;
@@ -166,13 +147,13 @@ static (double EngineNs, double BaselineNs, double RebuiltNs, long Bytes) Paired
     shape.Setup();
     for (int i = 0; i < 20 * Frames; i++)
     {
-        shape.Transforms();
-        shape.Matrices();
-        shape.MatricesRebuilt();
+        engineWay();
+        foreach (var way in baselines)
+            way();
     }
-    double engine = double.MaxValue,
-        baseline = double.MaxValue,
-        rebuilt = double.MaxValue;
+    double engine = double.MaxValue;
+    var best = new double[baselines.Length];
+    Array.Fill(best, double.MaxValue);
     long bytes = long.MaxValue;
     var clock = new System.Diagnostics.Stopwatch();
     for (int round = 0; round < Rounds; round++)
@@ -180,20 +161,19 @@ static (double EngineNs, double BaselineNs, double RebuiltNs, long Bytes) Paired
         long before = GC.GetAllocatedBytesForCurrentThread();
         clock.Restart();
         for (int i = 0; i < Frames; i++)
-            shape.Transforms();
+            engineWay();
         engine = Math.Min(engine, clock.Elapsed.TotalNanoseconds / Frames);
         bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
-        clock.Restart();
-        for (int i = 0; i < Frames; i++)
-            shape.Matrices();
-        baseline = Math.Min(baseline, clock.Elapsed.TotalNanoseconds / Frames);
-        clock.Restart();
-        for (int i = 0; i < Frames; i++)
-            shape.MatricesRebuilt();
-        rebuilt = Math.Min(rebuilt, clock.Elapsed.TotalNanoseconds / Frames);
+        for (int k = 0; k < baselines.Length; k++)
+        {
+            clock.Restart();
+            for (int i = 0; i < Frames; i++)
+                baselines[k]();
+            best[k] = Math.Min(best[k], clock.Elapsed.TotalNanoseconds / Frames);
+        }
     }
     shape.Cleanup();
-    return (engine, baseline, rebuilt, (bytes + Frames - 1) / Frames);
+    return (engine, best, (bytes + Frames - 1) / Frames);
 }
 
 static void RunFrame()
