@@ -226,23 +226,7 @@ public sealed partial class GamePhysicsManager
 
     public int OverlapSphere(Vector3 center, float radius, int layerMask, int queryFlag)
     {
-        if (radius <= 0)
-        {
-            VxLog.Error(
-                "PhysicsManager",
-                "PhysicsManager.OverlapSphere@ravix: radius must be positive number.",
-                false
-            );
-            return 0;
-        }
-        Array.Clear(m_ColliderBuffer);
-        int n = VxEngine.Physics.OverlapSphereNonAlloc(
-            center,
-            radius,
-            m_ColliderBuffer,
-            layerMask,
-            QueryTriggerInteraction.Ignore
-        );
+        int n = OverlapSphereColliders(center, radius, layerMask);
         int k = 0;
         for (int i = 0; i < n; i++)
         {
@@ -275,6 +259,61 @@ public sealed partial class GamePhysicsManager
         int layerMask
     )
     {
+        int n = OverlapCylinderColliders(center, radius, upHeight, downHeight, layerMask);
+        return FillPerCollider(n, center);
+    }
+
+    public int OverlapCuboid(
+        Vector3 center,
+        float rotx,
+        float roty,
+        float rotz,
+        float rotw,
+        Vector3 halfExtent,
+        int layerMask
+    )
+    {
+        int n = OverlapCuboidColliders(
+            center,
+            new Quaternion(rotx, roty, rotz, rotw),
+            halfExtent,
+            layerMask
+        );
+        return FillPerCollider(n, center);
+    }
+
+    // The size checks and engine overlaps that both kinds of overlap share: they fill m_ColliderBuffer and answer
+    // how many colliders it holds, 0 after refusing a bad size.
+
+    private int OverlapSphereColliders(Vector3 center, float radius, int layerMask)
+    {
+        if (radius <= 0)
+        {
+            VxLog.Error(
+                "PhysicsManager",
+                "PhysicsManager.OverlapSphere@ravix: radius must be positive number.",
+                false
+            );
+            return 0;
+        }
+        Array.Clear(m_ColliderBuffer);
+        return VxEngine.Physics.OverlapSphereNonAlloc(
+            center,
+            radius,
+            m_ColliderBuffer,
+            layerMask,
+            QueryTriggerInteraction.Ignore
+        );
+    }
+
+    private int OverlapCylinderColliders(
+        Vector3 center,
+        float radius,
+        float upHeight,
+        float downHeight,
+        int layerMask
+    )
+    {
         if (radius <= 0)
         {
             VxLog.Error(
@@ -285,7 +324,7 @@ public sealed partial class GamePhysicsManager
             return 0;
         }
         Array.Clear(m_ColliderBuffer);
-        int n = VxEngine.Physics.OverlapCapsuleNonAlloc(
+        return VxEngine.Physics.OverlapCapsuleNonAlloc(
             center - new Vector3(0, downHeight, 0),
             center + new Vector3(0, upHeight, 0),
             radius,
@@ -293,15 +332,11 @@ public sealed partial class GamePhysicsManager
             layerMask,
             QueryTriggerInteraction.Ignore
         );
-        return FillPerCollider(n, center);
     }
 
-    public int OverlapCuboid(
+    private int OverlapCuboidColliders(
         Vector3 center,
-        float rotx,
-        float roty,
-        float rotz,
-        float rotw,
+        Quaternion rotation,
         Vector3 halfExtent,
         int layerMask
     )
@@ -316,15 +351,14 @@ public sealed partial class GamePhysicsManager
             return 0;
         }
         Array.Clear(m_ColliderBuffer);
-        int n = VxEngine.Physics.OverlapBoxNonAlloc(
+        return VxEngine.Physics.OverlapBoxNonAlloc(
             center,
             halfExtent,
             m_ColliderBuffer,
-            new Quaternion(rotx, roty, rotz, rotw),
+            rotation,
             layerMask,
             QueryTriggerInteraction.Ignore
         );
-        return FillPerCollider(n, center);
     }
 
     private int FillPerCollider(int n, Vector3 center)
@@ -349,23 +383,7 @@ public sealed partial class GamePhysicsManager
 
     public int SimpleOverlapSphere(Vector3 center, float radius, int layerMask)
     {
-        if (radius <= 0)
-        {
-            VxLog.Error(
-                "PhysicsManager",
-                "PhysicsManager.OverlapSphere@ravix: radius must be positive number.",
-                false
-            );
-            return 0;
-        }
-        Array.Clear(m_ColliderBuffer);
-        int n = VxEngine.Physics.OverlapSphereNonAlloc(
-            center,
-            radius,
-            m_ColliderBuffer,
-            layerMask,
-            QueryTriggerInteraction.Ignore
-        );
+        int n = OverlapSphereColliders(center, radius, layerMask);
         return filterHitInfoCommon(n, center, float.NaN, float.NaN);
     }
 
@@ -377,24 +395,7 @@ public sealed partial class GamePhysicsManager
         int layerMask
     )
     {
-        if (radius <= 0)
-        {
-            VxLog.Error(
-                "PhysicsManager",
-                "PhysicsManager.OverlapCylinder@sulbor: radius must be positive number.",
-                false
-            );
-            return 0;
-        }
-        Array.Clear(m_ColliderBuffer);
-        int n = VxEngine.Physics.OverlapCapsuleNonAlloc(
-            center - new Vector3(0, downHeight, 0),
-            center + new Vector3(0, upHeight, 0),
-            radius,
-            m_ColliderBuffer,
-            layerMask,
-            QueryTriggerInteraction.Ignore
-        );
+        int n = OverlapCylinderColliders(center, radius, upHeight, downHeight, layerMask);
         return filterHitInfoCommon(n, center, center.Y + upHeight, center.Y - downHeight);
     }
 
@@ -408,23 +409,11 @@ public sealed partial class GamePhysicsManager
         int layerMask
     )
     {
-        if (halfExtent.X <= 0 || halfExtent.Y <= 0 || halfExtent.Z <= 0)
-        {
-            VxLog.Error(
-                "PhysicsManager",
-                "PhysicsManager.OverlapCuboid@sulbor: halfExtent must be positive Vector3.",
-                false
-            );
-            return 0;
-        }
-        Array.Clear(m_ColliderBuffer);
-        int n = VxEngine.Physics.OverlapBoxNonAlloc(
+        int n = OverlapCuboidColliders(
             center,
-            halfExtent,
-            m_ColliderBuffer,
             new Quaternion(rotx, roty, rotz, rotw),
-            layerMask,
-            QueryTriggerInteraction.Ignore
+            halfExtent,
+            layerMask
         );
         return filterHitInfoCommon(n, center, float.NaN, float.NaN);
     }
