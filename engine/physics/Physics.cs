@@ -171,32 +171,19 @@ public static unsafe class Physics
         float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal
-    )
-    {
-        hit = default;
-        if (!Prepare(origin, ref direction, ref maxDistance, "Physics.Raycast"))
-            return false;
-        var hits = Hits(1);
-        fixed (NativeHit* h = hits)
-        {
-            if (
-                PhysicsNative.vxp_raycast(
-                    Handle,
-                    &origin,
-                    &direction,
-                    maxDistance,
-                    layerMask,
-                    Triggers(triggers),
-                    0,
-                    h,
-                    1,
-                    1
-                ) == 0
-            )
-                return false;
-        }
-        return Convert(hits[0], out hit);
-    }
+    ) =>
+        CastNearest(
+            0,
+            origin,
+            Quaternion.Identity,
+            direction,
+            maxDistance,
+            layerMask,
+            triggers,
+            0,
+            "Physics.Raycast",
+            out hit
+        );
 
     /// <summary>
     /// Whether a ray from <paramref name="origin"/> along <paramref name="direction"/> (world space) hits anything
@@ -219,30 +206,18 @@ public static unsafe class Physics
         float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal
-    )
-    {
-        if (
-            !Prepare(origin, ref direction, ref maxDistance, "Physics.RaycastNonAlloc")
-            || results.Length == 0
-        )
-            return 0;
-        var hits = Hits(results.Length);
-        int n;
-        fixed (NativeHit* h = hits)
-            n = PhysicsNative.vxp_raycast(
-                Handle,
-                &origin,
-                &direction,
-                maxDistance,
-                layerMask,
-                Triggers(triggers),
-                0,
-                h,
-                results.Length,
-                0
-            );
-        return Fill(hits, n, results);
-    }
+    ) =>
+        CastAll(
+            0,
+            origin,
+            Quaternion.Identity,
+            direction,
+            results,
+            maxDistance,
+            layerMask,
+            triggers,
+            "Physics.RaycastNonAlloc"
+        );
 
     /// <summary>Whether anything lies on the segment; the nearest hit on it.</summary>
     public static bool Linecast(
@@ -694,34 +669,19 @@ public static unsafe class Physics
         QueryTriggerInteraction triggers,
         nint ignore,
         out RaycastHit hit
-    )
-    {
-        hit = default;
-        if (!Prepare(pos, ref direction, ref maxDistance, "Physics sweep"))
-            return false;
-        var hits = Hits(1);
-        fixed (NativeHit* h = hits)
-        {
-            if (
-                PhysicsNative.vxp_sweep(
-                    Handle,
-                    shape,
-                    &pos,
-                    &rot,
-                    &direction,
-                    maxDistance,
-                    layerMask,
-                    Triggers(triggers),
-                    ignore,
-                    h,
-                    1,
-                    1
-                ) == 0
-            )
-                return false;
-        }
-        return Convert(hits[0], out hit);
-    }
+    ) =>
+        CastNearest(
+            shape,
+            pos,
+            rot,
+            direction,
+            maxDistance,
+            layerMask,
+            triggers,
+            ignore,
+            "Physics sweep",
+            out hit
+        );
 
     private static int SweepShapeAll(
         nint shape,
@@ -732,14 +692,109 @@ public static unsafe class Physics
         float maxDistance,
         int layerMask,
         QueryTriggerInteraction triggers
+    ) =>
+        CastAll(
+            shape,
+            pos,
+            rot,
+            direction,
+            results,
+            maxDistance,
+            layerMask,
+            triggers,
+            "Physics sweep"
+        );
+
+    // A ray (shape 0) or a swept shape: the nearest hit.
+    private static bool CastNearest(
+        nint shape,
+        Vector3 pos,
+        Quaternion rot,
+        Vector3 direction,
+        float maxDistance,
+        int layerMask,
+        QueryTriggerInteraction triggers,
+        nint ignore,
+        string query,
+        out RaycastHit hit
     )
     {
-        if (!Prepare(pos, ref direction, ref maxDistance, "Physics sweep") || results.Length == 0)
+        hit = default;
+        if (!Prepare(pos, ref direction, ref maxDistance, query))
+            return false;
+        var hits = Hits(1);
+        fixed (NativeHit* h = hits)
+        {
+            if (
+                Cast(shape, pos, rot, direction, maxDistance, layerMask, triggers, ignore, h, 1, 1)
+                == 0
+            )
+                return false;
+        }
+        return Convert(hits[0], out hit);
+    }
+
+    // A ray (shape 0) or a swept shape: every collider hit, one hit each.
+    private static int CastAll(
+        nint shape,
+        Vector3 pos,
+        Quaternion rot,
+        Vector3 direction,
+        Span<RaycastHit> results,
+        float maxDistance,
+        int layerMask,
+        QueryTriggerInteraction triggers,
+        string query
+    )
+    {
+        if (!Prepare(pos, ref direction, ref maxDistance, query) || results.Length == 0)
             return 0;
         var hits = Hits(results.Length);
         int n;
         fixed (NativeHit* h = hits)
-            n = PhysicsNative.vxp_sweep(
+            n = Cast(
+                shape,
+                pos,
+                rot,
+                direction,
+                maxDistance,
+                layerMask,
+                triggers,
+                0,
+                h,
+                results.Length,
+                0
+            );
+        return Fill(hits, n, results);
+    }
+
+    private static int Cast(
+        nint shape,
+        Vector3 pos,
+        Quaternion rot,
+        Vector3 direction,
+        float maxDistance,
+        int layerMask,
+        QueryTriggerInteraction triggers,
+        nint ignore,
+        NativeHit* hits,
+        int capacity,
+        int nearestOnly
+    ) =>
+        shape == 0
+            ? PhysicsNative.vxp_raycast(
+                Handle,
+                &pos,
+                &direction,
+                maxDistance,
+                layerMask,
+                Triggers(triggers),
+                ignore,
+                hits,
+                capacity,
+                nearestOnly
+            )
+            : PhysicsNative.vxp_sweep(
                 Handle,
                 shape,
                 &pos,
@@ -748,13 +803,11 @@ public static unsafe class Physics
                 maxDistance,
                 layerMask,
                 Triggers(triggers),
-                0,
-                h,
-                results.Length,
-                0
+                ignore,
+                hits,
+                capacity,
+                nearestOnly
             );
-        return Fill(hits, n, results);
-    }
 
     private static int Overlap(
         nint shape,
