@@ -775,39 +775,25 @@ internal static unsafe class PhysicsWorld
             SendCollisionTo(kind, body.SceneObject, collision);
     }
 
-    private static void SendCollisionTo(EventKind kind, SceneObject obj, Collision collision)
-    {
-        if (!EngineObject.IsAlive(obj))
-            return;
-        obj.GetComponents(s_collisionHandlers);
-        if (s_collisionHandlers.Count == 0)
-            return;
-        var handlers = s_collisionHandlers.ToArray(); // a handler may send another collision through this list
-        foreach (var h in handlers)
+    private static void SendCollisionTo(EventKind kind, SceneObject obj, Collision collision) =>
+        SendTo(s_collisionHandlers, kind, obj, collision, s_callCollision);
+
+    private static readonly Action<ICollisionHandler, EventKind, Collision> s_callCollision =
+        static (h, kind, collision) =>
         {
-            if (h is Behaviour b && (!EngineObject.IsAlive(b) || !b.IsActiveAndEnabled))
-                continue;
-            try
+            switch (kind)
             {
-                switch (kind)
-                {
-                    case EventKind.Enter:
-                        h.OnCollisionEnter(collision);
-                        break;
-                    case EventKind.Stay:
-                        h.OnCollisionStay(collision);
-                        break;
-                    default:
-                        h.OnCollisionExit(collision);
-                        break;
-                }
+                case EventKind.Enter:
+                    h.OnCollisionEnter(collision);
+                    break;
+                case EventKind.Stay:
+                    h.OnCollisionStay(collision);
+                    break;
+                default:
+                    h.OnCollisionExit(collision);
+                    break;
             }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
-    }
+        };
 
     private static void SendTrigger(EventKind kind, Collider self, Collider other)
     {
@@ -820,32 +806,51 @@ internal static unsafe class PhysicsWorld
             SendTriggerTo(kind, body.SceneObject, other);
     }
 
-    private static void SendTriggerTo(EventKind kind, SceneObject obj, Collider other)
+    private static void SendTriggerTo(EventKind kind, SceneObject obj, Collider other) =>
+        SendTo(s_triggerHandlers, kind, obj, other, s_callTrigger);
+
+    private static readonly Action<ITriggerHandler, EventKind, Collider> s_callTrigger = static (
+        h,
+        kind,
+        other
+    ) =>
+    {
+        switch (kind)
+        {
+            case EventKind.Enter:
+                h.OnTriggerEnter(other);
+                break;
+            case EventKind.Stay:
+                h.OnTriggerStay(other);
+                break;
+            default:
+                h.OnTriggerExit(other);
+                break;
+        }
+    };
+
+    // Calls each live, enabled handler on the object; one that throws is logged and the rest still hear the event.
+    private static void SendTo<THandler, TArg>(
+        List<THandler> scratch,
+        EventKind kind,
+        SceneObject obj,
+        TArg arg,
+        Action<THandler, EventKind, TArg> call
+    )
     {
         if (!EngineObject.IsAlive(obj))
             return;
-        obj.GetComponents(s_triggerHandlers);
-        if (s_triggerHandlers.Count == 0)
+        obj.GetComponents(scratch);
+        if (scratch.Count == 0)
             return;
-        var handlers = s_triggerHandlers.ToArray();
+        var handlers = scratch.ToArray(); // a handler may send another event through this list
         foreach (var h in handlers)
         {
             if (h is Behaviour b && (!EngineObject.IsAlive(b) || !b.IsActiveAndEnabled))
                 continue;
             try
             {
-                switch (kind)
-                {
-                    case EventKind.Enter:
-                        h.OnTriggerEnter(other);
-                        break;
-                    case EventKind.Stay:
-                        h.OnTriggerStay(other);
-                        break;
-                    default:
-                        h.OnTriggerExit(other);
-                        break;
-                }
+                call(h, kind, arg);
             }
             catch (Exception e)
             {
