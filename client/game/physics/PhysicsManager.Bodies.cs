@@ -54,37 +54,22 @@ public partial class PhysicsManager
         bool hasGravity,
         float linearDamp,
         float angularDamp
-    )
-    {
-        if (SceneView(viewId) is null)
-            return;
-        if (
-            m_DynamicInfo.TryGetValue(viewId, out var attrs)
-            && attrs.enabled
-            && m_MotionData.TryGetValue(viewId, out var motion)
-            && EngineObject.IsAlive(motion.rigidbody)
-        )
-        {
-            var b = motion.rigidbody;
-            b.UseGravity = hasGravity;
-            b.Mass = mass;
-            b.CenterOfMass = centerOfMass;
-            b.Drag = linearDamp;
-            b.AngularDrag = angularDamp;
-            b.Interpolate = true;
-            b.CollisionDetectionMode = CollisionDetectionMode.Discrete;
-        }
-        attrs ??= m_DynamicInfo[viewId] = new DynamicAttributes();
-        attrs.mass = mass;
-        attrs.hasGravity = hasGravity;
-        attrs.centerOfMass = centerOfMass;
-        attrs.linearDamp = linearDamp;
-        attrs.angularDamp = angularDamp;
-    }
+    ) => ApplyDynamicAttributes(viewId, mass, centerOfMass, hasGravity, linearDamp, angularDamp);
 
     public void SetDynamicAttributes(
         int viewId,
         float mass,
+        bool hasGravity,
+        float linearDamp,
+        float angularDamp
+    ) => ApplyDynamicAttributes(viewId, mass, null, hasGravity, linearDamp, angularDamp);
+
+    // Without a centre of mass the body keeps its own and the stored one is left as it is (none when new: the
+    // engine then works it out).
+    private void ApplyDynamicAttributes(
+        int viewId,
+        float mass,
+        Vector3? centerOfMass,
         bool hasGravity,
         float linearDamp,
         float angularDamp
@@ -102,6 +87,8 @@ public partial class PhysicsManager
             var b = motion.rigidbody;
             b.UseGravity = hasGravity;
             b.Mass = mass;
+            if (centerOfMass is { } com)
+                b.CenterOfMass = com;
             b.Drag = linearDamp;
             b.AngularDrag = angularDamp;
             b.Interpolate = true;
@@ -110,6 +97,8 @@ public partial class PhysicsManager
         attrs ??= m_DynamicInfo[viewId] = new DynamicAttributes { centerOfMass = null };
         attrs.mass = mass;
         attrs.hasGravity = hasGravity;
+        if (centerOfMass is { } stored)
+            attrs.centerOfMass = stored;
         attrs.linearDamp = linearDamp;
         attrs.angularDamp = angularDamp;
     }
