@@ -6,62 +6,15 @@ using VxEngine;
 namespace VxEngine.Tests;
 
 /// <summary>
-/// A canvas test on the real engine, drawing into one offscreen window shared by the run. Each test starts
-/// from an empty engine; helpers build overlays and read back pixels.
+/// A canvas test on the shared offscreen window: helpers build overlays and check the pixels drawn.
 /// </summary>
-public abstract class CanvasTest : IDisposable
+public abstract class CanvasTest : OffscreenTest
 {
     protected const int Width = 200;
     protected const int Height = 150;
 
-    static DesktopWindow? s_Window;
-
-    /// <summary>Errors the engine logged during the test.</summary>
-    protected readonly List<string> Errors = [];
-
     protected CanvasTest()
-    {
-        Engine.Reset();
-        RenderSettings.Reset();
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = Width,
-                    Height = Height,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
-        Device.SetScreenSize(Width, Height);
-        EngineLog.ConsoleEcho = false;
-        EngineLog.MessageReceivedThreaded += OnLog;
-    }
-
-    void OnLog(LogType type, string message, string? stackTrace)
-    {
-        if (type is LogType.Error or LogType.Exception)
-            lock (Errors)
-                Errors.Add(message);
-    }
-
-    public void Dispose()
-    {
-        EngineLog.MessageReceivedThreaded -= OnLog;
-        Engine.Reset();
-        GC.SuppressFinalize(this);
-    }
-
-    /// <summary>Steps one frame (which draws) and reads it back.</summary>
-    protected static FrameImage Draw()
-    {
-        Engine.Frame(1.0 / 30.0);
-        return Screenshot.ReadPixels();
-    }
+        : base(Width, Height) { }
 
     protected static Camera AddCamera(Color clear)
     {
@@ -112,21 +65,7 @@ public abstract class CanvasTest : IDisposable
         int y,
         Color expected,
         int tolerance = 8
-    )
-    {
-        var actual = frame.GetPixel(x, y);
-        int[] got = [Byte(actual.R), Byte(actual.G), Byte(actual.B)];
-        int[] want = [Byte(expected.R), Byte(expected.G), Byte(expected.B)];
-        for (int i = 0; i < 3; i++)
-        {
-            if (Math.Abs(got[i] - want[i]) > tolerance)
-                Assert.Fail(
-                    $"pixel ({x}, {y}) is ({got[0]}, {got[1]}, {got[2]}), expected ({want[0]}, {want[1]}, {want[2]}) ± {tolerance}"
-                );
-        }
-    }
-
-    protected static int Byte(float v) => (int)MathF.Round(v * 255f);
+    ) => AssertPixelWithin(frame, x, y, expected, tolerance);
 
     /// <summary>A texture of four coloured quarters: red bottom left, green bottom right, blue top left, white top right.</summary>
     protected static Texture2D Quarters(int size = 16)

@@ -6,65 +6,16 @@ using VxEngine;
 namespace VxEngine.Tests;
 
 /// <summary>
-/// A test on the real engine that draws into one offscreen window, shared by the whole run. Each test starts
-/// from an empty engine and reads back the frame it drew.
+/// A rendering test on the shared offscreen window: helpers place a camera, a sun and meshes, and check the
+/// pixels drawn.
 /// </summary>
-public abstract class RenderTest : IDisposable
+public abstract class RenderTest : OffscreenTest
 {
     protected const int Width = 160;
     protected const int Height = 120;
 
-    static DesktopWindow? s_Window;
-
-    /// <summary>Errors the engine logged during the test.</summary>
-    protected readonly List<string> Errors = [];
-
     protected RenderTest()
-    {
-        Engine.Reset();
-        RenderSettings.Reset();
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = Width,
-                    Height = Height,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
-        Device.SetScreenSize(Width, Height);
-        EngineLog.ConsoleEcho = false;
-        EngineLog.MessageReceivedThreaded += OnLog;
-    }
-
-    void OnLog(LogType type, string message, string? stackTrace)
-    {
-        if (type is LogType.Error or LogType.Exception)
-            Errors.Add(message);
-    }
-
-    /// <summary>Runs after each test, before the engine is wiped.</summary>
-    protected virtual void Cleanup() { }
-
-    public void Dispose()
-    {
-        Cleanup();
-        EngineLog.MessageReceivedThreaded -= OnLog;
-        Engine.Reset();
-        GC.SuppressFinalize(this);
-    }
-
-    /// <summary>Steps one frame (which draws) and reads it back.</summary>
-    protected static FrameImage Draw()
-    {
-        Engine.Frame(1.0 / 30.0);
-        return Screenshot.ReadPixels();
-    }
+        : base(Width, Height) { }
 
     protected static Camera AddCamera(Vector3 position, Vector3 lookAt, Color? clear = null)
     {
@@ -114,23 +65,7 @@ public abstract class RenderTest : IDisposable
         int y,
         Color expected,
         int tolerance = 6
-    )
-    {
-        var actual = frame.GetPixel(x, y);
-        int[] got = [Byte(actual.R), Byte(actual.G), Byte(actual.B)];
-        int[] want = [Byte(expected.R), Byte(expected.G), Byte(expected.B)];
-        for (int i = 0; i < 3; i++)
-        {
-            if (Math.Abs(got[i] - want[i]) > tolerance)
-            {
-                Assert.Fail(
-                    $"pixel ({x}, {y}) is ({got[0]}, {got[1]}, {got[2]}), expected ({want[0]}, {want[1]}, {want[2]}) ± {tolerance}"
-                );
-            }
-        }
-    }
-
-    protected static int Byte(float v) => (int)MathF.Round(v * 255f);
+    ) => AssertPixelWithin(frame, x, y, expected, tolerance);
 
     protected static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;
 }
