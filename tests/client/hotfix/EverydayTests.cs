@@ -235,20 +235,7 @@ public sealed class EverydayTests
     public void Interpreted_method_behaves_as_compiled(string name)
     {
         var (type, methodName, args) = s_Cases[name];
-        var method = Interpreted.Method(type, methodName);
-
-        var compiledArgs = args();
-        var compiled = Interpreted.Outcome(
-            () => Interpreted.Compiled(method, null, compiledArgs),
-            compiledArgs
-        );
-        var interpretedArgs = args();
-        var interpreted = Interpreted.Outcome(
-            () => Interpreted.Run(method, null, interpretedArgs, Helpers),
-            interpretedArgs
-        );
-
-        Assert.True(compiled == interpreted, $"compiled: {compiled}\ninterpreted: {interpreted}");
+        Interpreted.AssertAlike(type, methodName, args, Helpers);
     }
 
     // The callees that a case reaches run interpreted too, so that failures cross interpreted frames.

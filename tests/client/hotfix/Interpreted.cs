@@ -54,6 +54,27 @@ static class Interpreted
         }
     }
 
+    /// <summary>
+    /// Runs a static method compiled and as a patch, each on fresh arguments, and asserts that both returned, wrote
+    /// back or threw alike; <paramref name="setup"/> may replace the callees it reaches too.
+    /// </summary>
+    public static void AssertAlike(
+        Type type,
+        string methodName,
+        Func<object?[]> args,
+        Action<PatchMaker>? setup = null
+    )
+    {
+        var method = Method(type, methodName);
+
+        var compiledArgs = args();
+        var compiled = Outcome(() => Compiled(method, null, compiledArgs), compiledArgs);
+        var interpretedArgs = args();
+        var interpreted = Outcome(() => Run(method, null, interpretedArgs, setup), interpretedArgs);
+
+        Assert.True(compiled == interpreted, $"compiled: {compiled}\ninterpreted: {interpreted}");
+    }
+
     /// <summary>The result and written-back arguments, or the failure's type, message and parameter, as text that
     /// compares by value.</summary>
     public static string Outcome(Func<object?> run, object?[] args)

@@ -271,20 +271,7 @@ public sealed class SideBySideTests
     public void Interpreted_method_behaves_as_compiled(string name)
     {
         var (type, methodName, args) = s_Cases[name];
-        var method = Interpreted.Method(type, methodName);
-
-        var compiledArgs = args();
-        var compiled = Interpreted.Outcome(
-            () => Interpreted.Compiled(method, null, compiledArgs),
-            compiledArgs
-        );
-        var interpretedArgs = args();
-        var interpreted = Interpreted.Outcome(
-            () => Interpreted.Run(method, null, interpretedArgs),
-            interpretedArgs
-        );
-
-        Assert.Equal(compiled, interpreted);
+        Interpreted.AssertAlike(type, methodName, args);
     }
 
     [Theory]
