@@ -157,16 +157,28 @@ public static class HttpUtil
         LuaFunction callback
     ) => ThreadPool.QueueUserWorkItem(_ => SendPostRequest(url, json, headers, timeout, callback));
 
+    // A GET whose answer must be a success; its body as text or bytes.
+
+    private static async Task<string> GetString(string url, CancellationToken token)
+    {
+        using var response = await m_Client.GetAsync(url, token).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+    }
+
+    private static async Task<byte[]> GetByteArray(string url, CancellationToken token)
+    {
+        using var response = await m_Client.GetAsync(url, token).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+    }
+
     private static async Task GetText(string url, float? timeout, LuaFunction? callback)
     {
         using var cancel = Cancel(timeout);
         try
         {
-            using var response = await m_Client.GetAsync(url, cancel.Token).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
-            string result = await response
-                .Content.ReadAsStringAsync(cancel.Token)
-                .ConfigureAwait(false);
+            string result = await GetString(url, cancel.Token).ConfigureAwait(false);
             if (Given(callback))
                 Post(() => callback!.Call(result));
         }
@@ -192,11 +204,7 @@ public static class HttpUtil
         using var cancel = Cancel(timeout);
         try
         {
-            using var response = await m_Client.GetAsync(url, cancel.Token).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
-            string result = await response
-                .Content.ReadAsStringAsync(cancel.Token)
-                .ConfigureAwait(false);
+            string result = await GetString(url, cancel.Token).ConfigureAwait(false);
             if (Given(success))
                 Post(() => success!.Call(urlId, result));
         }
@@ -245,11 +253,7 @@ public static class HttpUtil
         using var cancel = Cancel(null);
         try
         {
-            using var response = await m_Client.GetAsync(url, cancel.Token).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
-            byte[] result = await response
-                .Content.ReadAsByteArrayAsync(cancel.Token)
-                .ConfigureAwait(false);
+            byte[] result = await GetByteArray(url, cancel.Token).ConfigureAwait(false);
             if (callback != null)
                 Post(() => callback(result));
         }
@@ -271,11 +275,7 @@ public static class HttpUtil
         using var cancel = Cancel(timeout);
         try
         {
-            using var response = await m_Client.GetAsync(url, cancel.Token).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
-            byte[] result = await response
-                .Content.ReadAsByteArrayAsync(cancel.Token)
-                .ConfigureAwait(false);
+            byte[] result = await GetByteArray(url, cancel.Token).ConfigureAwait(false);
             if (success != null)
                 Post(() => success(result));
         }
