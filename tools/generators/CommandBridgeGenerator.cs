@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Collections.Immutable;
 using System.Globalization;
@@ -321,138 +322,94 @@ public sealed class CommandBridgeGenerator : IIncrementalGenerator
         var s = Begin();
         s.AppendLine("public sealed partial class VOComponentManager");
         s.AppendLine("{");
+        var ordinary = list.Where(b => b.Role == Role.Ordinary).ToList();
+        var multi = list.Where(b => b.Role == Role.Multi).ToList();
         foreach (var verb in new[] { "Add", "Replace" })
-        {
-            s.AppendLine();
-            s.Append("    private bool ReadShared")
-                .Append(verb)
-                .AppendLine("Data(int componentIdx, int viewobjectId, ref uint currentIdx)");
-            s.AppendLine("    {");
-            s.AppendLine("        var access = m_DataAccess!;");
-            s.AppendLine("        switch (componentIdx)");
-            s.AppendLine("        {");
-            foreach (var b in list.Where(b => b.Role == Role.Ordinary))
+            EmitReader(s, verb, true, ordinary, b => EmitReadAndCall(s, verb, b));
+        EmitReader(
+            s,
+            "Remove",
+            false,
+            list.Where(b => b.Role == Role.Ordinary || b.Role == Role.DirectOnly),
+            b => EmitCallById(s, "Remove", b)
+        );
+        EmitReader(
+            s,
+            "Set",
+            true,
+            list.Where(b => b.Role == Role.Flag),
+            b =>
             {
-                s.Append("            case ").Append(Inv(b.Index)).AppendLine(":");
-                s.AppendLine("            {");
-                int k = 0;
-                foreach (var p in b.Params)
-                    s.Append("                var p")
-                        .Append(Inv(k++))
-                        .Append(" = ")
-                        .Append(ReadSlot(p.Kind))
-                        .AppendLine(";");
-                s.Append("                ").Append(verb).Append(b.Name).Append("(viewobjectId");
-                for (int i = 0; i < k; i++)
-                    s.Append(", p").Append(Inv(i));
-                s.AppendLine(");");
+                s.Append("                Set")
+                    .Append(b.Name)
+                    .Append("(viewobjectId, ")
+                    .Append(ReadSlot(Kind.Bool))
+                    .AppendLine(");");
                 s.AppendLine("                return true;");
-                s.AppendLine("            }");
             }
-            s.AppendLine("            default:");
-            s.Append("                RefuseIndex(\"ReadShared")
-                .Append(verb)
-                .AppendLine("Data\", componentIdx);");
-            s.AppendLine("                return false;");
-            s.AppendLine("        }");
-            s.AppendLine("    }");
-        }
-
-        s.AppendLine();
-        s.AppendLine(
-            "    private bool ReadSharedRemoveData(int componentIdx, int viewobjectId, ref uint currentIdx)"
         );
-        s.AppendLine("    {");
-        s.AppendLine("        switch (componentIdx)");
-        s.AppendLine("        {");
-        foreach (var b in list.Where(b => b.Role == Role.Ordinary || b.Role == Role.DirectOnly))
-        {
-            s.Append("            case ").Append(Inv(b.Index)).AppendLine(":");
-            s.Append("                Remove").Append(b.Name).AppendLine("(viewobjectId);");
-            s.AppendLine("                return true;");
-        }
-        s.AppendLine("            default:");
-        s.AppendLine("                RefuseIndex(\"ReadSharedRemoveData\", componentIdx);");
-        s.AppendLine("                return false;");
-        s.AppendLine("        }");
-        s.AppendLine("    }");
-
-        s.AppendLine();
-        s.AppendLine(
-            "    private bool ReadSharedSetData(int componentIdx, int viewobjectId, ref uint currentIdx)"
-        );
-        s.AppendLine("    {");
-        s.AppendLine("        var access = m_DataAccess!;");
-        s.AppendLine("        switch (componentIdx)");
-        s.AppendLine("        {");
-        foreach (var b in list.Where(b => b.Role == Role.Flag))
-        {
-            s.Append("            case ").Append(Inv(b.Index)).AppendLine(":");
-            s.Append("                Set")
-                .Append(b.Name)
-                .Append("(viewobjectId, ")
-                .Append(ReadSlot(Kind.Bool))
-                .AppendLine(");");
-            s.AppendLine("                return true;");
-        }
-        s.AppendLine("            default:");
-        s.AppendLine("                RefuseIndex(\"ReadSharedSetData\", componentIdx);");
-        s.AppendLine("                return false;");
-        s.AppendLine("        }");
-        s.AppendLine("    }");
-
-        s.AppendLine();
-        s.AppendLine(
-            "    private bool ReadSharedAddMultiData(int componentIdx, int viewobjectId, ref uint currentIdx)"
-        );
-        s.AppendLine("    {");
-        s.AppendLine("        var access = m_DataAccess!;");
-        s.AppendLine("        switch (componentIdx)");
-        s.AppendLine("        {");
-        foreach (var b in list.Where(b => b.Role == Role.Multi))
-        {
-            s.Append("            case ").Append(Inv(b.Index)).AppendLine(":");
-            s.AppendLine("            {");
-            int k = 0;
-            foreach (var p in b.Params)
-                s.Append("                var p")
-                    .Append(Inv(k++))
-                    .Append(" = ")
-                    .Append(ReadSlot(p.Kind))
-                    .AppendLine(";");
-            s.Append("                AddMulti").Append(b.Name).Append("(viewobjectId");
-            for (int i = 0; i < k; i++)
-                s.Append(", p").Append(Inv(i));
-            s.AppendLine(");");
-            s.AppendLine("                return true;");
-            s.AppendLine("            }");
-        }
-        s.AppendLine("            default:");
-        s.AppendLine("                RefuseIndex(\"ReadSharedAddMultiData\", componentIdx);");
-        s.AppendLine("                return false;");
-        s.AppendLine("        }");
-        s.AppendLine("    }");
-
-        s.AppendLine();
-        s.AppendLine(
-            "    private bool ReadSharedRemoveMultiData(int componentIdx, int viewobjectId, ref uint currentIdx)"
-        );
-        s.AppendLine("    {");
-        s.AppendLine("        switch (componentIdx)");
-        s.AppendLine("        {");
-        foreach (var b in list.Where(b => b.Role == Role.Multi))
-        {
-            s.Append("            case ").Append(Inv(b.Index)).AppendLine(":");
-            s.Append("                RemoveMulti").Append(b.Name).AppendLine("(viewobjectId);");
-            s.AppendLine("                return true;");
-        }
-        s.AppendLine("            default:");
-        s.AppendLine("                RefuseIndex(\"ReadSharedRemoveMultiData\", componentIdx);");
-        s.AppendLine("                return false;");
-        s.AppendLine("        }");
-        s.AppendLine("    }");
+        EmitReader(s, "AddMulti", true, multi, b => EmitReadAndCall(s, "AddMulti", b));
+        EmitReader(s, "RemoveMulti", false, multi, b => EmitCallById(s, "RemoveMulti", b));
         s.AppendLine("}");
         return s.ToString();
+    }
+
+    // One reader: a switch over the component index whose cases call the operation that the verb names; an
+    // unknown index is refused. Only readers that read slots take the data access.
+    private static void EmitReader(
+        StringBuilder s,
+        string verb,
+        bool readsSlots,
+        IEnumerable<Bridged> cases,
+        Action<Bridged> emitCase
+    )
+    {
+        s.AppendLine();
+        s.Append("    private bool ReadShared")
+            .Append(verb)
+            .AppendLine("Data(int componentIdx, int viewobjectId, ref uint currentIdx)");
+        s.AppendLine("    {");
+        if (readsSlots)
+            s.AppendLine("        var access = m_DataAccess!;");
+        s.AppendLine("        switch (componentIdx)");
+        s.AppendLine("        {");
+        foreach (var b in cases)
+        {
+            s.Append("            case ").Append(Inv(b.Index)).AppendLine(":");
+            emitCase(b);
+        }
+        s.AppendLine("            default:");
+        s.Append("                RefuseIndex(\"ReadShared")
+            .Append(verb)
+            .AppendLine("Data\", componentIdx);");
+        s.AppendLine("                return false;");
+        s.AppendLine("        }");
+        s.AppendLine("    }");
+    }
+
+    // A case that reads the operation's parameters from their slots, in order, then calls it.
+    private static void EmitReadAndCall(StringBuilder s, string verb, Bridged b)
+    {
+        s.AppendLine("            {");
+        int k = 0;
+        foreach (var p in b.Params)
+            s.Append("                var p")
+                .Append(Inv(k++))
+                .Append(" = ")
+                .Append(ReadSlot(p.Kind))
+                .AppendLine(";");
+        s.Append("                ").Append(verb).Append(b.Name).Append("(viewobjectId");
+        for (int i = 0; i < k; i++)
+            s.Append(", p").Append(Inv(i));
+        s.AppendLine(");");
+        s.AppendLine("                return true;");
+        s.AppendLine("            }");
+    }
+
+    private static void EmitCallById(StringBuilder s, string verb, Bridged b)
+    {
+        s.Append("                ").Append(verb).Append(b.Name).AppendLine("(viewobjectId);");
+        s.AppendLine("                return true;");
     }
 
     // One-slot kinds move the cursor first and read the slot it left, so a failed read leaves it past that slot.
