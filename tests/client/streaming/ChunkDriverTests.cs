@@ -10,9 +10,6 @@ public sealed class ChunkDriverTests : IDisposable
 
     public void Dispose() => m_World.Dispose();
 
-    private StreamingLayerInfo LayerAt(string name, Vector3 centre, float load, float unload) =>
-        m_World.Layer(name, centre, load, unload, StreamWorld.Post(centre));
-
     private void WalkTo(float x, float z)
     {
         m_World.Position = new Vector3(x, 0, z);
@@ -34,7 +31,7 @@ public sealed class ChunkDriverTests : IDisposable
     public void Between_its_load_and_unload_distance_a_layer_keeps_its_last_decision()
     {
         // The box's near face is 4 m before its centre.
-        var layer = LayerAt("band", new Vector3(1000, 0, 1000), 300, 400);
+        var layer = m_World.LayerWithPost("band", new Vector3(1000, 0, 1000), 300, 400);
         m_World.Position = new Vector3(1000, 0, 1100);
         m_World.Start(layer);
         m_World.StepUntilComplete();
@@ -51,7 +48,7 @@ public sealed class ChunkDriverTests : IDisposable
     [Fact]
     public void The_driver_waits_for_five_metres_of_movement_unless_forced()
     {
-        var layer = LayerAt("edge", new Vector3(1000, 0, 1000), 100, 150);
+        var layer = m_World.LayerWithPost("edge", new Vector3(1000, 0, 1000), 100, 150);
         m_World.Position = new Vector3(1000, 0, 1107); // 103 m from the near face
         m_World.Start(layer);
         m_World.StepUntilComplete();
@@ -65,7 +62,7 @@ public sealed class ChunkDriverTests : IDisposable
     [Fact]
     public void A_layer_of_a_disabled_region_unloads_in_range_and_loads_again_when_the_region_is_enabled()
     {
-        var layer = LayerAt("region", new Vector3(500, 0, 500), 200, 300);
+        var layer = m_World.LayerWithPost("region", new Vector3(500, 0, 500), 200, 300);
         layer.RegionId = 4;
         m_World.Position = new Vector3(500, 0, 520);
         var manager = m_World.Start(layer);
@@ -84,7 +81,7 @@ public sealed class ChunkDriverTests : IDisposable
     [Fact]
     public void An_hlod_layer_loads_only_while_the_renderer_draws_them_and_within_the_view_distance()
     {
-        var layer = LayerAt("proxy", new Vector3(500, 0, 500), 2000, 2500);
+        var layer = m_World.LayerWithPost("proxy", new Vector3(500, 0, 500), 2000, 2500);
         layer.IsHLOD = true;
         m_World.Position = new Vector3(500, 0, 520);
         StreamingRenderSettings.HasHLOD = true;
@@ -108,7 +105,7 @@ public sealed class ChunkDriverTests : IDisposable
     [Fact]
     public void Without_hlod_support_an_ordinary_layer_loads_only_within_the_editor_limit()
     {
-        var layer = LayerAt("far", new Vector3(1000, 0, 1000), 800, 900);
+        var layer = m_World.LayerWithPost("far", new Vector3(1000, 0, 1000), 800, 900);
         m_World.Position = new Vector3(1000, 0, 1604); // 600 m
         var manager = m_World.Start(layer);
         manager.EditorConfigMaxLoadDistance = 500;
@@ -125,7 +122,7 @@ public sealed class ChunkDriverTests : IDisposable
     public void A_loaded_layer_whose_chunk_leaves_the_disc_is_unloaded()
     {
         // Its unload distance is longer than the disc, so only leaving the disc can unload it.
-        var layer = LayerAt("long", new Vector3(100, 0, 100), 300, 5000);
+        var layer = m_World.LayerWithPost("long", new Vector3(100, 0, 100), 300, 5000);
         m_World.Position = new Vector3(100, 0, 150);
         var manager = m_World.Start(layer);
         m_World.StepUntilComplete();

@@ -27,7 +27,7 @@ public sealed class ChunkLayoutTests : IDisposable
             for (int i = 0; i < layers.Length; i++)
             {
                 var (at, size, load) = centres[i];
-                layers[i] = m_World.Layer(prefix + i, at, load, load * 1.3f, StreamWorld.Post(at));
+                layers[i] = m_World.LayerWithPost(prefix + i, at, load, load * 1.3f);
                 layers[i].Bounds = new Bounds(at, size);
             }
             return layers;

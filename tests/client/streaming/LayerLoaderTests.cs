@@ -57,20 +57,8 @@ public sealed class LayerLoaderTests : IDisposable
     [Fact]
     public void A_corrupted_layer_is_refused_with_its_block_file_named_and_its_neighbours_still_stream()
     {
-        var good = m_World.Layer(
-            "good",
-            new Vector3(100, 0, 100),
-            300,
-            400,
-            StreamWorld.Post(new Vector3(100, 0, 100))
-        );
-        var bad = m_World.Layer(
-            "bad",
-            new Vector3(120, 0, 100),
-            300,
-            400,
-            StreamWorld.Post(new Vector3(120, 0, 100))
-        );
+        var good = m_World.LayerWithPost("good", new Vector3(100, 0, 100), 300, 400);
+        var bad = m_World.LayerWithPost("bad", new Vector3(120, 0, 100), 300, 400);
         bad.FileSize -= 7; // the range ends inside the object graph
         m_World.Position = new Vector3(110, 0, 100);
         m_World.Start(good, bad);

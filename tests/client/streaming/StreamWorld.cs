@@ -137,6 +137,14 @@ public sealed class StreamWorld : IDisposable
     }
 
     /// <summary>Appends a layer to the block file and gives its record, registered in the chunk under its centre.</summary>
+    /// <summary>A layer holding one post at its centre.</summary>
+    public StreamingLayerInfo LayerWithPost(
+        string name,
+        Vector3 centre,
+        float load,
+        float unload
+    ) => Layer(name, centre, load, unload, Post(centre));
+
     public StreamingLayerInfo Layer(
         string name,
         Vector3 centre,

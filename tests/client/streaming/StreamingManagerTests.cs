@@ -13,20 +13,8 @@ public sealed class StreamingManagerTests : IDisposable
     [Fact]
     public void Layers_in_range_load_their_scenery_under_a_named_root_and_leave_when_the_point_walks_away()
     {
-        var near = m_World.Layer(
-            "near",
-            new Vector3(100, 0, 100),
-            200,
-            300,
-            StreamWorld.Post(new Vector3(100, 0, 100))
-        );
-        var far = m_World.Layer(
-            "far",
-            new Vector3(1000, 0, 100),
-            200,
-            300,
-            StreamWorld.Post(new Vector3(1000, 0, 100))
-        );
+        var near = m_World.LayerWithPost("near", new Vector3(100, 0, 100), 200, 300);
+        var far = m_World.LayerWithPost("far", new Vector3(1000, 0, 100), 200, 300);
         m_World.Position = new Vector3(90, 0, 90);
         var manager = m_World.Start(near, far);
 
@@ -55,13 +43,7 @@ public sealed class StreamingManagerTests : IDisposable
     [Fact]
     public void A_disabled_manager_stays_inert_and_an_unload_event_ends_streaming_once_without_an_error()
     {
-        var layer = m_World.Layer(
-            "a",
-            new Vector3(100, 0, 100),
-            200,
-            300,
-            StreamWorld.Post(new Vector3(100, 0, 100))
-        );
+        var layer = m_World.LayerWithPost("a", new Vector3(100, 0, 100), 200, 300);
         StreamingManager.StreamingEnable = false;
         var inert = m_World.Start(layer);
         m_World.Step(3);
@@ -167,20 +149,8 @@ public sealed class StreamingManagerTests : IDisposable
     [Fact]
     public void A_teleport_streams_at_once_but_a_move_under_a_metre_does_nothing()
     {
-        var home = m_World.Layer(
-            "home",
-            new Vector3(100, 0, 100),
-            100,
-            150,
-            StreamWorld.Post(new Vector3(100, 0, 100))
-        );
-        var away = m_World.Layer(
-            "away",
-            new Vector3(1500, 0, 1500),
-            100,
-            150,
-            StreamWorld.Post(new Vector3(1500, 0, 1500))
-        );
+        var home = m_World.LayerWithPost("home", new Vector3(100, 0, 100), 100, 150);
+        var away = m_World.LayerWithPost("away", new Vector3(1500, 0, 1500), 100, 150);
         m_World.Position = new Vector3(100, 0, 100);
         var manager = m_World.Start(home, away);
         m_World.StepUntilComplete();
