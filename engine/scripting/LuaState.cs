@@ -86,18 +86,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void DoString(string chunk, string chunkName = "LuaState")
     {
         int top = lua_gettop(L);
-        var code = Encoding.UTF8.GetBytes(chunk);
-        var name = NullTerminated(chunkName);
-        int status;
-        fixed (byte* c = code)
-        fixed (byte* n = name)
-            status = vxn_dobuffer(L, c, (nuint)code.Length, n, 0);
-        if (status != 0)
-        {
-            var error = PopError();
-            lua_settop(L, top);
-            throw error;
-        }
+        RunChunk(Encoding.UTF8.GetBytes(chunk), chunkName, 0, top);
         lua_settop(L, top);
     }
 
@@ -105,18 +94,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public T DoString<T>(string chunk, string chunkName = "LuaState")
     {
         int top = lua_gettop(L);
-        var code = Encoding.UTF8.GetBytes(chunk);
-        var name = NullTerminated(chunkName);
-        int status;
-        fixed (byte* c = code)
-        fixed (byte* n = name)
-            status = vxn_dobuffer(L, c, (nuint)code.Length, n, 1);
-        if (status != 0)
-        {
-            var error = PopError();
-            lua_settop(L, top);
-            throw error;
-        }
+        RunChunk(Encoding.UTF8.GetBytes(chunk), chunkName, 1, top);
         try
         {
             return LuaStack.To<T>(L, -1);
@@ -137,19 +115,26 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new LuaException(
                 $"cannot open {fileName}: not found in {string.Join(", ", Tried(relative))}"
             );
-        var name = NullTerminated(chunkName);
         int top = lua_gettop(L);
+        RunChunk(code, chunkName, 0, top);
+        lua_settop(L, top);
+    }
+
+    // Runs a chunk protected, leaving that many of its results on the stack; a failure puts the stack back to top
+    // and throws.
+    void RunChunk(byte[] code, string chunkName, int results, int top)
+    {
+        var name = NullTerminated(chunkName);
         int status;
         fixed (byte* c = code)
         fixed (byte* n = name)
-            status = vxn_dobuffer(L, c, (nuint)code.Length, n, 0);
+            status = vxn_dobuffer(L, c, (nuint)code.Length, n, results);
         if (status != 0)
         {
             var error = PopError();
             lua_settop(L, top);
             throw error;
         }
-        lua_settop(L, top);
     }
 
     /// <summary>
