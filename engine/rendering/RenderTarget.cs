@@ -71,34 +71,7 @@ internal sealed class RenderTarget : IDisposable
         }
         if (m_HasColor)
         {
-            ColorTexture = gl.CreateTexture(TextureTarget.Texture2D);
-            gl.TextureStorage2D(ColorTexture, 1, m_ColorFormat, (uint)width, (uint)height);
-            gl.TextureParameter(
-                ColorTexture,
-                TextureParameterName.TextureMinFilter,
-                (int)TextureMinFilter.Linear
-            );
-            gl.TextureParameter(
-                ColorTexture,
-                TextureParameterName.TextureMagFilter,
-                (int)TextureMagFilter.Linear
-            );
-            gl.TextureParameter(
-                ColorTexture,
-                TextureParameterName.TextureWrapS,
-                (int)TextureWrapMode.ClampToEdge
-            );
-            gl.TextureParameter(
-                ColorTexture,
-                TextureParameterName.TextureWrapT,
-                (int)TextureWrapMode.ClampToEdge
-            );
-            gl.NamedFramebufferTexture(
-                Framebuffer,
-                FramebufferAttachment.ColorAttachment0,
-                ColorTexture,
-                0
-            );
+            AttachColorTexture(gl, Framebuffer, width, height);
         }
         else
         {
@@ -155,13 +128,40 @@ internal sealed class RenderTarget : IDisposable
             DepthTexture,
             0
         );
-        var status = gl.CheckNamedFramebufferStatus(Framebuffer, FramebufferTarget.Framebuffer);
-        if (status != GLEnum.FramebufferComplete)
-        {
-            throw new InvalidOperationException(
-                $"rendering: framebuffer {width}x{height} is incomplete ({status})"
-            );
-        }
+        Check(gl, Framebuffer, width, height);
+    }
+
+    // A colour texture of the target's format, filtered linearly and clamped, as the framebuffer's colour.
+    void AttachColorTexture(GL gl, uint framebuffer, int width, int height)
+    {
+        ColorTexture = gl.CreateTexture(TextureTarget.Texture2D);
+        gl.TextureStorage2D(ColorTexture, 1, m_ColorFormat, (uint)width, (uint)height);
+        gl.TextureParameter(
+            ColorTexture,
+            TextureParameterName.TextureMinFilter,
+            (int)TextureMinFilter.Linear
+        );
+        gl.TextureParameter(
+            ColorTexture,
+            TextureParameterName.TextureMagFilter,
+            (int)TextureMagFilter.Linear
+        );
+        gl.TextureParameter(
+            ColorTexture,
+            TextureParameterName.TextureWrapS,
+            (int)TextureWrapMode.ClampToEdge
+        );
+        gl.TextureParameter(
+            ColorTexture,
+            TextureParameterName.TextureWrapT,
+            (int)TextureWrapMode.ClampToEdge
+        );
+        gl.NamedFramebufferTexture(
+            framebuffer,
+            FramebufferAttachment.ColorAttachment0,
+            ColorTexture,
+            0
+        );
     }
 
     void CreateMultisampled(GL gl, int width, int height)
@@ -197,34 +197,7 @@ internal sealed class RenderTarget : IDisposable
         Check(gl, Framebuffer, width, height);
         // What the samples resolve into, and what is sampled and read back.
         m_ResolveFramebuffer = gl.CreateFramebuffer();
-        ColorTexture = gl.CreateTexture(TextureTarget.Texture2D);
-        gl.TextureStorage2D(ColorTexture, 1, m_ColorFormat, (uint)width, (uint)height);
-        gl.TextureParameter(
-            ColorTexture,
-            TextureParameterName.TextureMinFilter,
-            (int)TextureMinFilter.Linear
-        );
-        gl.TextureParameter(
-            ColorTexture,
-            TextureParameterName.TextureMagFilter,
-            (int)TextureMagFilter.Linear
-        );
-        gl.TextureParameter(
-            ColorTexture,
-            TextureParameterName.TextureWrapS,
-            (int)TextureWrapMode.ClampToEdge
-        );
-        gl.TextureParameter(
-            ColorTexture,
-            TextureParameterName.TextureWrapT,
-            (int)TextureWrapMode.ClampToEdge
-        );
-        gl.NamedFramebufferTexture(
-            m_ResolveFramebuffer,
-            FramebufferAttachment.ColorAttachment0,
-            ColorTexture,
-            0
-        );
+        AttachColorTexture(gl, m_ResolveFramebuffer, width, height);
         Check(gl, m_ResolveFramebuffer, width, height);
     }
 
