@@ -89,15 +89,7 @@ public partial class PhysicsManager
             layerMask,
             QueryTriggerInteraction.Ignore
         );
-        if (n <= 0)
-            return n;
-        SortHits(n);
-        for (int i = 0; i < n; i++)
-        {
-            s_HitInfos[i].Reset();
-            ConvertRaycastHitToHitInfo(s_RaycastHits[i], s_HitInfos[i]);
-        }
-        return n;
+        return FillHitRecords(n, 0, false);
     }
 
     public int MainCameraRaycastAll(Vector3 screenPoint, float distance, int layerMask) =>

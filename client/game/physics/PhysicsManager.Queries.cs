@@ -79,16 +79,7 @@ public partial class PhysicsManager
             layerMask,
             QueryTriggerInteraction.Ignore
         );
-        if (n <= 0)
-            return n;
-        if (!noSort)
-            SortHits(n);
-        for (int i = 0; i < n; i++)
-        {
-            s_HitInfos[i].Reset();
-            ConvertRaycastHitToHitInfo(s_RaycastHits[i], s_HitInfos[i]);
-        }
-        return n;
+        return FillHitRecords(n, 0, noSort);
     }
 
     public int RaycastAllMulti(
@@ -108,6 +99,13 @@ public partial class PhysicsManager
             distance,
             layerMask
         );
+        return FillHitRecords(n, startIdx, noSort);
+    }
+
+    // The n hits of the last cast, nearest first unless noSort, into the records from startIdx on (those past the
+    // last record are dropped); answers n as the cast gave it.
+    private int FillHitRecords(int n, int startIdx, bool noSort)
+    {
         if (n <= 0)
             return n;
         if (!noSort)
@@ -139,16 +137,7 @@ public partial class PhysicsManager
             maxDistance,
             layerMask
         );
-        if (n <= 0)
-            return n;
-        if (!noSort)
-            SortHits(n);
-        for (int i = 0; i < n; i++)
-        {
-            s_HitInfos[i].Reset();
-            ConvertRaycastHitToHitInfo(s_RaycastHits[i], s_HitInfos[i]);
-        }
-        return n;
+        return FillHitRecords(n, 0, noSort);
     }
 
     public HitInfo RaycastWithCondition(
