@@ -126,10 +126,7 @@ public abstract class TransformBenchmarkBase
     [Benchmark(Description = "engine transforms")]
     public float Transforms()
     {
-        var offset = new Vector3(++m_frame * 1e-3f, 0, 0);
-        var roots = m_roots;
-        for (int i = 0; i < roots.Length; i++)
-            roots[i].Position = m_rootStart[i] + offset;
+        MoveRoots();
         float sum = 0;
         var leaves = m_leaves;
         for (int i = 0; i < leaves.Length; i++)
@@ -144,21 +141,7 @@ public abstract class TransformBenchmarkBase
     [Benchmark(Baseline = true, Description = "plain matrix arrays")]
     public float Matrices()
     {
-        var offset = new Vector3(++m_frame * 1e-3f, 0, 0);
-        var local = m_local;
-        for (int i = 0; i < m_rootIndex.Length; i++)
-        {
-            int r = m_rootIndex[i];
-            m_localPosition[r] = m_rootStart[i] + offset;
-            local[r] = LocalMatrix(m_localPosition[r], m_localRotation[r], m_localScale[r]);
-        }
-        var world = m_world;
-        var parents = m_parent;
-        for (int i = 0; i < world.Length; i++)
-        {
-            int p = parents[i];
-            world[i] = p < 0 ? local[i] : local[i] * world[p];
-        }
+        var world = UpdateMatrices();
         float sum = 0;
         for (int i = 0; i < m_leafIndex.Length; i++)
             sum += world[m_leafIndex[i]].Translation.X;
@@ -171,10 +154,7 @@ public abstract class TransformBenchmarkBase
     /// </summary>
     public float TransformMatrices()
     {
-        var offset = new Vector3(++m_frame * 1e-3f, 0, 0);
-        var roots = m_roots;
-        for (int i = 0; i < roots.Length; i++)
-            roots[i].Position = m_rootStart[i] + offset;
+        MoveRoots();
         float sum = 0;
         var leaves = m_leaves;
         for (int i = 0; i < leaves.Length; i++)
@@ -184,6 +164,25 @@ public abstract class TransformBenchmarkBase
 
     /// <summary><see cref="Matrices"/> with every leaf's whole world matrix read.</summary>
     public float MatricesWhole()
+    {
+        var world = UpdateMatrices();
+        float sum = 0;
+        for (int i = 0; i < m_leafIndex.Length; i++)
+            sum += Use(world[m_leafIndex[i]]);
+        return sum;
+    }
+
+    // This frame's move of every root, on the engine's transforms.
+    private void MoveRoots()
+    {
+        var offset = new Vector3(++m_frame * 1e-3f, 0, 0);
+        var roots = m_roots;
+        for (int i = 0; i < roots.Length; i++)
+            roots[i].Position = m_rootStart[i] + offset;
+    }
+
+    // This frame's move of every root on the arrays: the roots' local matrices rebuilt, then every world matrix.
+    private Matrix4x4[] UpdateMatrices()
     {
         var offset = new Vector3(++m_frame * 1e-3f, 0, 0);
         var local = m_local;
@@ -200,10 +199,7 @@ public abstract class TransformBenchmarkBase
             int p = parents[i];
             world[i] = p < 0 ? local[i] : local[i] * world[p];
         }
-        float sum = 0;
-        for (int i = 0; i < m_leafIndex.Length; i++)
-            sum += Use(world[m_leafIndex[i]]);
-        return sum;
+        return world;
     }
 
     // Every row of the matrix goes into the sum, so that all of it must be worked out.
