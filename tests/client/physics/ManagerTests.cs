@@ -14,22 +14,7 @@ public sealed class ManagerTests : PlayerWorld
 {
     private int Box(Vector3 at, Vector3 size, int layer = 0)
     {
-        int id = Views.CreateViewObject(
-            0,
-            "player.tpl",
-            false,
-            true,
-            at,
-            default,
-            Vector3.One,
-            true
-        );
-        for (
-            int i = 0;
-            i < 10 && ((BaseViewObject)Views.GetViewObject(id)!).GameObject is null;
-            i++
-        )
-            Frame();
+        int id = SpawnLoaded(at);
         var go = ((BaseViewObject)Views.GetViewObject(id)!).GameObject!;
         go.Layer = layer;
         go.AddComponent<BoxCollider>().Size = size;

@@ -87,8 +87,8 @@ public abstract class PlayerWorld : IDisposable
             Frame();
     }
 
-    /// <summary>The player, loaded, standing at <paramref name="at"/>, with a walking speed.</summary>
-    protected int SpawnPlayer(Vector3 at, float speed = 3.5f)
+    /// <summary>A view object of the player's template at <paramref name="at"/>, stepped until it has loaded.</summary>
+    protected int SpawnLoaded(Vector3 at)
     {
         int id = Views.CreateViewObject(
             0,
@@ -106,6 +106,13 @@ public abstract class PlayerWorld : IDisposable
             i++
         )
             Frame();
+        return id;
+    }
+
+    /// <summary>The player, loaded, standing at <paramref name="at"/>, with a walking speed.</summary>
+    protected int SpawnPlayer(Vector3 at, float speed = 3.5f)
+    {
+        int id = SpawnLoaded(at);
         var vo = (BaseViewObject)Views.GetViewObject(id)!;
         vo.GameObject!.Layer = 23;
         Views.PlayerViewId = id;

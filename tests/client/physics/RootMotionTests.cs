@@ -22,22 +22,7 @@ public sealed class RootMotionTests : PlayerWorld
     private (int Player, SceneObject Skeleton) SpawnWalker(Vector3 at, out int skeletonId)
     {
         int player = SpawnPlayer(at);
-        skeletonId = Views.CreateViewObject(
-            0,
-            "player.tpl",
-            false,
-            true,
-            at,
-            default,
-            Vector3.One,
-            true
-        );
-        for (
-            int i = 0;
-            i < 10 && ((BaseViewObject)Views.GetViewObject(skeletonId)!).GameObject is null;
-            i++
-        )
-            Frame();
+        skeletonId = SpawnLoaded(at);
         var skeleton = ((BaseViewObject)Views.GetViewObject(skeletonId)!).GameObject!;
         skeleton.Transform.SetParent(
             ((BaseViewObject)Views.GetViewObject(player)!).GameObject!.Transform,

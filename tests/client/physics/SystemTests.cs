@@ -10,26 +10,7 @@ namespace PhysicsClientTests;
 /// <summary>The smaller movement systems and the view-object manager's physics helpers.</summary>
 public sealed class SystemTests : PlayerWorld
 {
-    private int Spawn(Vector3 at)
-    {
-        int id = Views.CreateViewObject(
-            0,
-            "player.tpl",
-            false,
-            true,
-            at,
-            default,
-            Vector3.One,
-            true
-        );
-        for (
-            int i = 0;
-            i < 10 && ((BaseViewObject)Views.GetViewObject(id)!).GameObject is null;
-            i++
-        )
-            Frame();
-        return id;
-    }
+    private int Spawn(Vector3 at) => SpawnLoaded(at);
 
     private static void Lua(string chunk) => LuaManager.LuaState!.DoString(chunk);
 
@@ -168,26 +149,7 @@ public sealed class SystemTests : PlayerWorld
 /// <summary>Straight movers and shot bursts.</summary>
 public sealed class MoverAndShotTests : PlayerWorld
 {
-    private int Spawn(Vector3 at)
-    {
-        int id = Views.CreateViewObject(
-            0,
-            "player.tpl",
-            false,
-            true,
-            at,
-            default,
-            Vector3.One,
-            true
-        );
-        for (
-            int i = 0;
-            i < 10 && ((BaseViewObject)Views.GetViewObject(id)!).GameObject is null;
-            i++
-        )
-            Frame();
-        return id;
-    }
+    private int Spawn(Vector3 at) => SpawnLoaded(at);
 
     [Fact]
     public void A_normal_mover_stops_within_a_step_of_its_target_and_reports_arrival_every_frame()
