@@ -19,7 +19,7 @@ public sealed class ConfigTests : UITest
     {
         UIPackageConfig.Instance = null;
         VxFileSystem.Cleanup();
-        VxFileSystem.SetVxfsDirectory(PanelTests.SampleFolder());
+        VxFileSystem.SetVxfsDirectory(SamplePanelTest.SampleFolder());
         UIAssetLoader.Instance.Clean();
         Assert.Null(UIPackageConfig.Instance);
         Assert.Null(VxGame.UI.Runtime.Controls.UITextSettings.Current);

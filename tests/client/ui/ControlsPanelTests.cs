@@ -4,32 +4,9 @@ using VxGame.UI.Runtime.Controls;
 namespace VxGame.UI.Tests;
 
 /// <summary>The sample's controls panel, opened from its template with a node-mode view model as its script makes it.</summary>
-public sealed class ControlsPanelTests : UITest
+public sealed class ControlsPanelTests : SamplePanelTest
 {
     const int PanelId = 7;
-    readonly RecordingAction m_Dispatcher = new();
-    readonly UIManager m_UI = UIManager.Instance;
-
-    public ControlsPanelTests()
-    {
-        TemplateAssets.Register();
-        CanvasTemplates.Register();
-        UITemplates.Register();
-        VxFileSystem.Cleanup();
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        VxFileSystem.SetVxfsDirectory(Path.Combine(dir!.FullName, "sample"));
-        m_UI.Init(null, null);
-        m_UI.OnStart();
-        m_UI.SetPanelEventDispatcher(m_Dispatcher);
-    }
-
-    protected override void TearDown()
-    {
-        m_UI.Dispose();
-        VxFileSystem.Cleanup();
-    }
 
     static int Key(string name) => UIRuntimeTools.GetHashCode(name);
 

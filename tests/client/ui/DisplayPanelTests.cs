@@ -5,39 +5,11 @@ using VxGame.UI.Runtime.Controls;
 namespace VxGame.UI.Tests;
 
 /// <summary>The sample's display panels, opened from their templates as the game opens them.</summary>
-public sealed class DisplayPanelTests : UITest
+public sealed class DisplayPanelTests : SamplePanelTest
 {
     const int PanelId = 1002,
         NoteId = 1003;
     static readonly int s_Close = UIRuntimeTools.GetHashCode("closeUIById");
-    readonly RecordingAction m_Dispatcher = new();
-    readonly UIManager m_UI = UIManager.Instance;
-
-    public DisplayPanelTests()
-    {
-        TemplateAssets.Register();
-        CanvasTemplates.Register();
-        UITemplates.Register();
-        VxFileSystem.Cleanup();
-        VxFileSystem.SetVxfsDirectory(SampleFolder());
-        m_UI.Init(null, null);
-        m_UI.OnStart();
-        m_UI.SetPanelEventDispatcher(m_Dispatcher);
-    }
-
-    protected override void TearDown()
-    {
-        m_UI.Dispose();
-        VxFileSystem.Cleanup();
-    }
-
-    static string SampleFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "sample");
-    }
 
     [Fact]
     public void The_floating_note_closes_on_a_tap_outside_its_box_and_not_inside()

@@ -4,41 +4,12 @@ using VxGame.UI.Runtime.Controls;
 namespace VxGame.UI.Tests;
 
 /// <summary>A panel from a hand-written template, opened, clicked and closed through the UI manager.</summary>
-public sealed class PanelTests : UITest
+public sealed class PanelTests : SamplePanelTest
 {
     const int PanelId = 1;
     static readonly int s_Show = UIRuntimeTools.GetHashCode("show");
     static readonly int s_StateChange = UIRuntimeTools.GetHashCode("stateChange");
     static readonly int s_OkClick = UIRuntimeTools.GetHashCode("onOkClick");
-
-    readonly RecordingAction m_Dispatcher = new();
-    readonly UIManager m_UI = UIManager.Instance;
-
-    public PanelTests()
-    {
-        TemplateAssets.Register();
-        CanvasTemplates.Register();
-        UITemplates.Register();
-        VxFileSystem.Cleanup();
-        VxFileSystem.SetVxfsDirectory(SampleFolder());
-        m_UI.Init(null, null);
-        m_UI.OnStart();
-        m_UI.SetPanelEventDispatcher(m_Dispatcher);
-    }
-
-    protected override void TearDown()
-    {
-        m_UI.Dispose();
-        VxFileSystem.Cleanup();
-    }
-
-    internal static string SampleFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "sample");
-    }
 
     VxPanel OpenGreeting()
     {

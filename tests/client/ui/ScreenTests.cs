@@ -146,7 +146,7 @@ public sealed class ScreenTests : UITest
         CanvasTemplates.Register();
         UITemplates.Register();
         VxFileSystem.Cleanup();
-        VxFileSystem.SetVxfsDirectory(PanelTests.SampleFolder());
+        VxFileSystem.SetVxfsDirectory(SamplePanelTest.SampleFolder());
         var ui = UIManager.Instance;
         Device.SetScreenSize(1920, 1080);
         ui.Init(null, null);
