@@ -359,6 +359,15 @@ internal static unsafe class PhysicsWorld
 
     private static readonly List<Collider> s_rebuild = new(8);
 
+    // A changed layer moves the object to that layer's collision filter.
+    private static void FollowLayer(PhysicsObject o, int layer)
+    {
+        if (layer == o.Layer)
+            return;
+        o.Layer = layer;
+        PhysicsNative.vxp_object_set_filter(s_world, o.Handle, layer, Physics.LayerMask(layer));
+    }
+
     /// <summary>
     /// Pushes every transform, layer, scale and parent change since the last sync into the world. Nothing is
     /// sent for an object whose pose is where it was, however it got there.
@@ -387,17 +396,7 @@ internal static unsafe class PhysicsWorld
                     s_rebuild.Add(c);
                     continue;
                 }
-                int layer = c.SceneObject.Layer;
-                if (layer != o.Layer)
-                {
-                    o.Layer = layer;
-                    PhysicsNative.vxp_object_set_filter(
-                        s_world,
-                        o.Handle,
-                        layer,
-                        Physics.LayerMask(layer)
-                    );
-                }
+                FollowLayer(o, c.SceneObject.Layer);
                 var (p, r) = c.WorldPose();
                 Push(o, p, r, c.Name);
             }
@@ -418,17 +417,7 @@ internal static unsafe class PhysicsWorld
                         rebuild = true;
                     }
                 }
-                int layer = b.SceneObject.Layer;
-                if (layer != o.Layer)
-                {
-                    o.Layer = layer;
-                    PhysicsNative.vxp_object_set_filter(
-                        s_world,
-                        o.Handle,
-                        layer,
-                        Physics.LayerMask(layer)
-                    );
-                }
+                FollowLayer(o, b.SceneObject.Layer);
                 if (rebuild)
                 {
                     BuildCompound(b);
