@@ -94,6 +94,22 @@ public partial class ViewObjectManager
             )
         );
 
+    // A base view object from the factory, filed under its id.
+    private BaseViewObject TakeFiled(bool dontDestroy)
+    {
+        var vo = TakeBase();
+        vo.DontDestroy = dontDestroy;
+        File(vo);
+        return vo;
+    }
+
+    // Tells the listeners of a new view object; answers its id.
+    private int Announce(AbstractViewObject vo)
+    {
+        DispatchViewObjectCreate(vo);
+        return vo.GetId();
+    }
+
     /// <summary>Files a view object taken from the factory (for the game's own creation forms).</summary>
     protected void File(AbstractViewObject vo) => m_ViewObjects[vo.GetId()] = vo;
 
@@ -117,13 +133,10 @@ public partial class ViewObjectManager
         Vector3 scale = default
     )
     {
-        var vo = TakeBase();
-        vo.DontDestroy = dontDestroy;
-        File(vo);
+        var vo = TakeFiled(dontDestroy);
         vo.Initialize(resPath, callback, arg, position, rotation, OneIfZero(scale));
         vo.LoadAsync();
-        DispatchViewObjectCreate(vo);
-        return vo.GetId();
+        return Announce(vo);
     }
 
     [ScriptHidden]
@@ -137,13 +150,10 @@ public partial class ViewObjectManager
         Vector3 scale = default
     )
     {
-        var vo = TakeBase();
-        vo.DontDestroy = dontDestroy;
-        File(vo);
+        var vo = TakeFiled(dontDestroy);
         vo.Initialize((long)resource, callback, arg, position, rotation, OneIfZero(scale));
         vo.LoadAsync();
-        DispatchViewObjectCreate(vo);
-        return vo.GetId();
+        return Announce(vo);
     }
 
     /// <summary>Creates a view object whose load waits in the queue at <paramref name="priority"/> (0 first).</summary>
@@ -158,13 +168,10 @@ public partial class ViewObjectManager
         bool moveToWorldSpace = true
     )
     {
-        var vo = TakeBase();
-        vo.DontDestroy = dontDestroy;
-        File(vo);
+        var vo = TakeFiled(dontDestroy);
         vo.Initialize(resPath, needLuaCallback, position, rotation, OneIfZero(scale));
         m_ViewObjectLoadTaskHelper.AddTask(priority, vo.GetId());
-        DispatchViewObjectCreate(vo);
-        return vo.GetId();
+        return Announce(vo);
     }
 
     public int CreateViewObject_new(
@@ -178,13 +185,10 @@ public partial class ViewObjectManager
         bool moveToWorldSpace = true
     )
     {
-        var vo = TakeBase();
-        vo.DontDestroy = dontDestroy;
-        File(vo);
+        var vo = TakeFiled(dontDestroy);
         vo.Initialize((long)resource, needLuaCallback, position, rotation, OneIfZero(scale));
         m_ViewObjectLoadTaskHelper.AddTask(priority, vo.GetId());
-        DispatchViewObjectCreate(vo);
-        return vo.GetId();
+        return Announce(vo);
     }
 
     /// <summary>Loads a view object at once under the named root object (made on first use, kept until a reset).</summary>
@@ -196,12 +200,9 @@ public partial class ViewObjectManager
         Vector3 scale = default
     )
     {
-        var vo = TakeBase();
-        vo.DontDestroy = true;
-        File(vo);
+        var vo = TakeFiled(true);
         vo.Load(resPath, FindOrMakeRoot(rootTypeName), position, rotation, OneIfZero(scale));
-        DispatchViewObjectCreate(vo);
-        return vo.GetId();
+        return Announce(vo);
     }
 
     public int CreateRoot_new(
@@ -212,12 +213,9 @@ public partial class ViewObjectManager
         Vector3 scale = default
     )
     {
-        var vo = TakeBase();
-        vo.DontDestroy = true;
-        File(vo);
+        var vo = TakeFiled(true);
         vo.Load((long)resource, FindOrMakeRoot(rootTypeName), position, rotation, OneIfZero(scale));
-        DispatchViewObjectCreate(vo);
-        return vo.GetId();
+        return Announce(vo);
     }
 
     private SceneObject? FindOrMakeRoot(string? rootTypeName)
@@ -235,13 +233,10 @@ public partial class ViewObjectManager
     /// <summary>A new view object with another instance of <paramref name="viewId"/>'s asset where it stands.</summary>
     public int CopyViewObject(int viewId, bool dontDestroy = false)
     {
-        var vo = TakeBase();
-        vo.DontDestroy = dontDestroy;
-        File(vo);
+        var vo = TakeFiled(dontDestroy);
         if (m_ViewObjects.TryGetValue(viewId, out var source))
             vo.CopyGameObject(source);
-        DispatchViewObjectCreate(vo);
-        return vo.GetId();
+        return Announce(vo);
     }
 
     /// <summary>Adopts the scene object at <paramref name="goPath"/> as a new view object; 0 when there is none.</summary>
@@ -256,8 +251,7 @@ public partial class ViewObjectManager
             return 0;
         }
         File(vo);
-        DispatchViewObjectCreate(vo);
-        return vo.GetId();
+        return Announce(vo);
     }
 
     // ---- lookup ----
