@@ -8,33 +8,12 @@ using Vx.Bench;
 using Vx.Bench.Engine;
 
 // Usage: Vx.Bench.Engine [NAME...]; each NAME selects the benchmarks whose name contains it (all by default).
-var benchmarks = new (string Name, Action Run)[]
-{
+return BenchRunner.Main(
+    args,
     ("engine.transform", RunTransform),
     ("engine.frame", RunFrame),
-    ("engine.draw", DrawBenchmark.Run),
-};
-
-int ran = 0;
-foreach (var (name, run) in benchmarks)
-{
-    if (
-        args.Length > 0
-        && !Array.Exists(args, a => name.Contains(a, StringComparison.OrdinalIgnoreCase))
-    )
-        continue;
-    Console.WriteLine($"== {name}");
-    run();
-    ran++;
-}
-if (ran == 0)
-{
-    Console.Error.WriteLine(
-        $"no benchmark matches {string.Join(' ', args)}; there are: engine.transform, engine.frame, engine.draw"
-    );
-    return 2;
-}
-return 0;
+    ("engine.draw", DrawBenchmark.Run)
+);
 
 static Summary RunBenchmark<T>() =>
     BenchmarkRunner.Run<T>(
@@ -43,23 +22,6 @@ static Summary RunBenchmark<T>() =>
             .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
             .WithOptions(ConfigOptions.DisableLogFile)
     );
-
-static (double MeanNs, long Bytes) Figures(Summary summary, string method)
-{
-    foreach (var report in summary.Reports)
-    {
-        if (
-            report.BenchmarkCase.Descriptor.WorkloadMethod.Name != method
-            || report.ResultStatistics is null
-        )
-            continue;
-        return (
-            report.ResultStatistics.Mean,
-            report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1
-        );
-    }
-    throw new InvalidOperationException($"benchmark {method} gave no result");
-}
 
 static void RunTransform()
 {
@@ -73,8 +35,8 @@ static void RunTransformShape<T>(string name, string what)
 {
     var shape = new T();
     var summary = RunBenchmark<T>();
-    var (bdnEngineNs, _) = Figures(summary, nameof(TransformBenchmarkBase.Transforms));
-    var (bdnBaselineNs, _) = Figures(summary, nameof(TransformBenchmarkBase.Matrices));
+    var (bdnEngineNs, _) = BenchRunner.Figures(summary, nameof(TransformBenchmarkBase.Transforms));
+    var (bdnBaselineNs, _) = BenchRunner.Figures(summary, nameof(TransformBenchmarkBase.Matrices));
     var (engineNs, rounds, engineBytes) = PairedRounds(
         shape,
         shape.Transforms,
@@ -179,7 +141,7 @@ static (double EngineNs, double[] BaselinesNs, long Bytes) PairedRounds(
 static void RunFrame()
 {
     var summary = RunBenchmark<FrameBenchmark>();
-    var (frameNs, bytes) = Figures(summary, nameof(FrameBenchmark.Frames));
+    var (frameNs, bytes) = BenchRunner.Figures(summary, nameof(FrameBenchmark.Frames));
     var c = CultureInfo.InvariantCulture;
     Console.WriteLine(
         string.Create(
