@@ -11,28 +11,8 @@ public sealed partial class SoundManager
     private int _ambInstanceId;
     private readonly AudioPositionList m_PositionList = new();
 
-    public int PlaySound(ulong audioObjectId, uint eventId)
-    {
-        m_FrameworkAdapter?.BeginSample("SoundManager.PlaySound");
-        try
-        {
-            return m_ResourceDataBase.TryGetEvent(eventId, out var e)
-                ? LoadBankAndPlay(
-                    e!,
-                    audioObjectId,
-                    null,
-                    null,
-                    false,
-                    false,
-                    SoundEventPriority.Medium
-                )
-                : 0;
-        }
-        finally
-        {
-            m_FrameworkAdapter?.EndSample();
-        }
-    }
+    public int PlaySound(ulong audioObjectId, uint eventId) =>
+        PlayEvent(audioObjectId, eventId, "SoundManager.PlaySound");
 
     public int PlaySoundByEventName(ulong audioObjectId, string? eventName)
     {
@@ -47,15 +27,20 @@ public sealed partial class SoundManager
         return PlaySound(audioObjectId, id);
     }
 
-    public int Play2DSound(uint eventId)
+    public int Play2DSound(uint eventId) =>
+        PlayEvent(Global2DAudioObjectId, eventId, "SoundManager.Play2DSound");
+
+    // Plays a known event on an audio object at the usual priority, under the caller's profiler sample; an
+    // unknown event plays nothing and answers 0.
+    private int PlayEvent(ulong audioObjectId, uint eventId, string sample)
     {
-        m_FrameworkAdapter?.BeginSample("SoundManager.Play2DSound");
+        m_FrameworkAdapter?.BeginSample(sample);
         try
         {
             return m_ResourceDataBase.TryGetEvent(eventId, out var e)
                 ? LoadBankAndPlay(
                     e!,
-                    Global2DAudioObjectId,
+                    audioObjectId,
                     null,
                     null,
                     false,
