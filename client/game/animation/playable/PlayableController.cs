@@ -476,15 +476,11 @@ public sealed partial class PlayableController
         var states = constantSet.Constant.stateMachines[layer].states;
         if (m.currentStateIndex >= (uint)states.Length)
             return default;
-        var s = states[m.currentStateIndex];
-        return new AnimatorStateInfo
-        {
-            fullPathHash = s.fullPathHash,
-            shortNameHash = s.nameHash,
-            loop = s.loop,
-            normalizedTime = m.currentStatePreviousTime,
-            length = m.currentStateDuration,
-        };
+        return StateInfo(
+            states[m.currentStateIndex],
+            m.currentStatePreviousTime,
+            m.currentStateDuration
+        );
     }
 
     public AnimatorStateInfo GetNextAnimatorStateInfo(int layer)
@@ -495,16 +491,22 @@ public sealed partial class PlayableController
         var states = constantSet.Constant.stateMachines[layer].states;
         if (!m.inTransition || m.nextStateIndex >= (uint)states.Length)
             return default;
-        var s = states[m.nextStateIndex];
-        return new AnimatorStateInfo
+        return StateInfo(states[m.nextStateIndex], m.nextStatePreviousTime, m.nextStateDuration);
+    }
+
+    private static AnimatorStateInfo StateInfo(
+        in StateConstant s,
+        float normalizedTime,
+        float length
+    ) =>
+        new()
         {
             fullPathHash = s.fullPathHash,
             shortNameHash = s.nameHash,
             loop = s.loop,
-            normalizedTime = m.nextStatePreviousTime,
-            length = m.nextStateDuration,
+            normalizedTime = normalizedTime,
+            length = length,
         };
-    }
 
     public static float GetStatePreviousTime(StateInfoIndex which, in StateMachineMemoryData m) =>
         which switch
