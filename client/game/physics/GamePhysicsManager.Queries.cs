@@ -24,11 +24,7 @@ public sealed partial class GamePhysicsManager
     {
         var info = Raycast(origin, direction, distance, layerMask);
         if (showRay)
-            DebugLines.Draw(
-                origin,
-                origin + VxMath.SafeNormalize(direction) * distance,
-                info.IsHit ? Color.Green : Color.Red
-            );
+            ShowCast(origin, direction, distance, info);
         return info;
     }
 
@@ -43,13 +39,17 @@ public sealed partial class GamePhysicsManager
     {
         var info = SphereCast(origin, radius, direction, distance, layerMask);
         if (showRay)
-            DebugLines.Draw(
-                origin,
-                origin + VxMath.SafeNormalize(direction) * distance,
-                info.IsHit ? Color.Green : Color.Red
-            );
+            ShowCast(origin, direction, distance, info);
         return info;
     }
+
+    // The cast drawn as a debug line: green when it hit, red when it did not.
+    private static void ShowCast(Vector3 origin, Vector3 direction, float distance, HitInfo info) =>
+        DebugLines.Draw(
+            origin,
+            origin + VxMath.SafeNormalize(direction) * distance,
+            info.IsHit ? Color.Green : Color.Red
+        );
 
     public HitInfo RaycastWithTag(Vector3 start, Vector3 dir, float dist, int layerMask, int tag)
     {
