@@ -15,37 +15,37 @@ public sealed partial class GamePhysicsManager
 
     public void AddForce(int viewId, Vector3 force, int mode)
     {
-        var vo = SceneView(viewId);
-        if (vo is null)
-            return;
-        if (mode is not (0 or 1 or 2 or 5))
-        {
-            VxLog.Error(
-                "PhysicsManager",
-                "PhysicsManager.AddForce@ravix: support force mode is 0(Force), 1(Impulse), 2(VelocityChange), 5(Acceleration).",
-                false
-            );
-            return;
-        }
-        vo.GameObject!.GetComponent<Rigidbody>()?.AddForce(force, (ForceMode)mode);
+        ForceBody(
+            viewId,
+            mode,
+            "PhysicsManager.AddForce@ravix: support force mode is 0(Force), 1(Impulse), 2(VelocityChange), 5(Acceleration)."
+        )
+            ?.AddForce(force, (ForceMode)mode);
     }
 
     public void AddForceAtPosition(int viewId, Vector3 force, Vector3 position, int mode)
     {
+        ForceBody(
+            viewId,
+            mode,
+            "PhysicsManager.AddForceAtPosition@ravix: support force mode is 0(Force), 1(Impulse), 2(VelocityChange), 5(Acceleration)."
+        )
+            ?.AddForceAtPosition(force, position, (ForceMode)mode);
+    }
+
+    // The body of a scene view that a force goes to; a mode other than the four the engine takes is refused with
+    // the operation's message.
+    private Rigidbody? ForceBody(int viewId, int mode, string refusal)
+    {
         var vo = SceneView(viewId);
         if (vo is null)
-            return;
+            return null;
         if (mode is not (0 or 1 or 2 or 5))
         {
-            VxLog.Error(
-                "PhysicsManager",
-                "PhysicsManager.AddForceAtPosition@ravix: support force mode is 0(Force), 1(Impulse), 2(VelocityChange), 5(Acceleration).",
-                false
-            );
-            return;
+            VxLog.Error("PhysicsManager", refusal, false);
+            return null;
         }
-        vo.GameObject!.GetComponent<Rigidbody>()
-            ?.AddForceAtPosition(force, position, (ForceMode)mode);
+        return vo.GameObject!.GetComponent<Rigidbody>();
     }
 
     private Rigidbody? MotionBody(int viewId) =>
