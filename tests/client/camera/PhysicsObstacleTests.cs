@@ -39,41 +39,22 @@ public sealed class PhysicsObstacleTests : IDisposable
     {
         Wall(new Vector3(0, 1, -4), new Vector3(6, 6, 0.5f));
 
-        Assert.True(
+        bool Cast(float radius, float distance, out ObstacleHit hit) =>
             m_Obstacles.SphereCast(
                 new Vector3(0, 1, 0),
-                0f,
+                radius,
                 new Vector3(0, 0, -1),
-                10f,
+                distance,
                 -1,
                 "",
-                out var ray
-            )
-        );
+                out hit
+            );
+
+        Assert.True(Cast(0f, 10f, out var ray));
         Assert.Equal(3.75f, ray.Distance, 2);
-        Assert.True(
-            m_Obstacles.SphereCast(
-                new Vector3(0, 1, 0),
-                0.25f,
-                new Vector3(0, 0, -1),
-                10f,
-                -1,
-                "",
-                out var sphere
-            )
-        );
+        Assert.True(Cast(0.25f, 10f, out var sphere));
         Assert.Equal(3.5f, sphere.Distance, 2);
-        Assert.False(
-            m_Obstacles.SphereCast(
-                new Vector3(0, 1, 0),
-                0f,
-                new Vector3(0, 0, -1),
-                3f,
-                -1,
-                "",
-                out _
-            )
-        );
+        Assert.False(Cast(0f, 3f, out _));
     }
 
     [Fact]
