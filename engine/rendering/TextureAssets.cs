@@ -62,13 +62,14 @@ public static class TextureAssets
     /// <summary>
     /// Makes PNG files loadable as textures through the file system; the host calls it once at start-up.
     /// </summary>
-    public static void Register() => VxFileSystem.RegisterLoader(Extension, Parse, Build);
+    public static void Register() => VxFileSystem.RegisterLentLoader(Extension, Parse, Build);
 
     /// <summary>
     /// Decodes a PNG on the loading worker into its size and RGBA8 pixels; throws <see cref="InvalidDataException"/>
-    /// naming <paramref name="path"/> for bytes that are not a sound PNG or an image beyond the size limit.
+    /// naming <paramref name="path"/> for bytes that are not a sound PNG or an image beyond the size limit. Keeps
+    /// nothing of the bytes, so texture files are read into pooled buffers.
     /// </summary>
-    public static object Parse(string path, byte[] bytes)
+    public static object Parse(string path, ReadOnlySpan<byte> bytes)
     {
         if (TryHeaderSize(bytes, out int w, out int h))
         {
