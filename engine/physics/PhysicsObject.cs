@@ -27,6 +27,27 @@ internal sealed class PhysicsObject
     public Vector3 StepPosition;
     public Quaternion StepRotation;
 
+    /// <summary>Forgets everything of the object it was, for the pool; its id is given when it is taken again.</summary>
+    public void Clear()
+    {
+        Id = 0;
+        Handle = 0;
+        Single = null;
+        Body = null;
+        Children.Clear();
+        Compound = 0;
+        SyncedPosition = default;
+        SyncedRotation = default;
+        Layer = 0;
+        MaterialVersion = -1;
+        MaterialSeen = null;
+        Kinematic = false;
+        PreviousPosition = default;
+        PreviousRotation = default;
+        StepPosition = default;
+        StepRotation = default;
+    }
+
     public Transform Source => Body is not null ? Body.Transform : Single!.Transform;
 
     public SceneObject Owner => Body is not null ? Body.SceneObject : Single!.SceneObject;

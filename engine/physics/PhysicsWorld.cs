@@ -13,6 +13,9 @@ internal static unsafe class PhysicsWorld
     private static readonly Stack<int> s_freeIds = new();
     private static int s_nextId = 1;
     private static readonly List<PhysicsObject> s_live = new(256);
+
+    // Freed objects, taken again by the next registration: streamed worlds register colliders all the time.
+    private static readonly Stack<PhysicsObject> s_pool = new(64);
     private static PhysicsObject[] s_snapshot = new PhysicsObject[256];
     private static NativeContact[] s_contacts = new NativeContact[1024];
     private static readonly List<Collider> s_colliderScratch = new(16);
@@ -71,7 +74,8 @@ internal static unsafe class PhysicsWorld
         int id = s_freeIds.Count > 0 ? s_freeIds.Pop() : s_nextId++;
         if (id >= s_objects.Length)
             Array.Resize(ref s_objects, s_objects.Length * 2);
-        var o = new PhysicsObject { Id = id };
+        var o = s_pool.Count > 0 ? s_pool.Pop() : new PhysicsObject();
+        o.Id = id;
         s_objects[id] = o;
         s_live.Add(o);
         return o;
@@ -89,6 +93,8 @@ internal static unsafe class PhysicsWorld
         s_freeIds.Push(o.Id);
         s_live.Remove(o);
         ForgetPairs(o.Id);
+        o.Clear();
+        s_pool.Push(o);
     }
 
     /// <summary>The nearest enabled rigid body on the collider's object or above it.</summary>

@@ -35,6 +35,7 @@ assert(math.abs(Terrain.GroundHeight(40, 40) - ground) < 0.001, "the hole was no
 -- the terrain itself, not on anything flat under the hills.
 local views = Game.ViewObject.GameViewObjectManager.Instance
 Game.hero.Hold()
+local falls = Game.player.falls
 views:SetPosition(Game.player.id, 1500, 400, 1500)
 local landed, p, g = false, nil, nil
 for _ = 1, 900 do
@@ -48,6 +49,15 @@ for _ = 1, 900 do
 end
 assert(landed, string.format("the player did not land on the hills: y %.2f, ground %s", p.y, tostring(g)))
 assert(g > 20, string.format("the ground far out is not a hill: %.2f", g))
+-- A drop that high is a fall that needs the fall animation: the script hears it start and end.
+for _ = 1, 30 do
+    if not Game.player.falling then
+        break
+    end
+    scenario.frame(1)
+end
+assert(Game.player.falls > falls, "the script never heard the fall start")
+assert(not Game.player.falling, "the script never heard the fall end")
 scenario.say(string.format("dropped at 1500, 1500: landed on the hill at %.1f m", p.y))
 
 -- The continuous (morphing) level-of-detail mode, switched from the script as a quality level would: the

@@ -95,13 +95,24 @@ public sealed class AnimationCurve
     internal AnimationCurve Copy() =>
         new(m_Keys) { PreWrapMode = PreWrapMode, PostWrapMode = PostWrapMode };
 
-    // A copy: a caller that edits or reuses its array afterwards must not reorder or change the curve.
+    // A copy: a caller that edits or reuses its array afterwards must not reorder or change the curve. Sorted
+    // stably, so two keys at one time (a step) stay in the order given; keys mostly come in order already.
     static Keyframe[] Sorted(Keyframe[]? keys)
     {
         if (keys is null || keys.Length == 0)
             return [];
         var copy = (Keyframe[])keys.Clone();
-        Array.Sort(copy, static (a, b) => a.Time.CompareTo(b.Time));
+        for (int i = 1; i < copy.Length; i++)
+        {
+            var key = copy[i];
+            int j = i - 1;
+            while (j >= 0 && copy[j].Time.CompareTo(key.Time) > 0)
+            {
+                copy[j + 1] = copy[j];
+                j--;
+            }
+            copy[j + 1] = key;
+        }
         return copy;
     }
 

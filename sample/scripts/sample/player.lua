@@ -12,6 +12,7 @@ Player.id, Player.crate = nil, nil
 Player.position = nil
 Player.crateAwake, Player.crateMoves, Player.crateSleeps = false, 0, 0
 Player.landings, Player.jumps = 0, 0
+Player.falls, Player.falling = 0, false
 
 local manager, physics
 
@@ -68,6 +69,14 @@ end
 
 function onPlayerJumpEnd()
     Player.jumps = Player.jumps + 1
+end
+
+-- A fall high enough for the fall animation starts (true), or that fall ends on the ground (false).
+function onPlayerFall(falling)
+    Player.falling = falling
+    if falling then
+        Player.falls = Player.falls + 1
+    end
 end
 
 function onPlayerFreeFallEnd()

@@ -94,6 +94,24 @@ public sealed class AnimationTests
     }
 
     [Fact]
+    public void Keys_at_one_time_keep_their_given_order_as_a_step()
+    {
+        // Twenty steps given last first: each time has the value before the step, then the value after it.
+        var keys = new List<Keyframe>();
+        for (int i = 19; i >= 0; i--)
+        {
+            keys.Add(new Keyframe(i, i * 10f));
+            keys.Add(new Keyframe(i, i * 10f + 5f));
+        }
+        var curve = new AnimationCurve(keys.ToArray());
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.Equal(i * 10f, curve.Keys[2 * i].Value);
+            Assert.Equal(i * 10f + 5f, curve.Keys[2 * i + 1].Value);
+        }
+    }
+
+    [Fact]
     public void Weighted_keys_bend_the_curve_and_unweighted_keys_follow_their_tangents()
     {
         var plain = AnimationCurve.Linear(0f, 0f, 1f, 1f);
