@@ -92,6 +92,21 @@ public static class TextureAssets
         return new Pixels(dw, dh, rgba, false);
     }
 
+    // Texture names, the files' names without extension, each made once: streamed textures load again and again.
+    private static readonly Dictionary<string, string> s_Names = new(StringComparer.Ordinal);
+
+    private static string NameOf(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path.AsSpan());
+        var lookup = s_Names.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!lookup.TryGetValue(name, out var text))
+        {
+            text = name.ToString();
+            s_Names[text] = text;
+        }
+        return text;
+    }
+
     /// <summary>Makes the texture from what <see cref="Parse"/> decoded, named after the file; main thread.</summary>
     public static EngineObject[] Build(string path, object parsed)
     {
@@ -102,16 +117,12 @@ public static class TextureAssets
                 Texture2D.OverLentPixels(
                     pixels.Width,
                     pixels.Height,
-                    Path.GetFileNameWithoutExtension(path),
+                    NameOf(path),
                     pixels.Rgba,
                     s_ReturnPixels
                 ),
             ];
-        var texture = new Texture2D(
-            pixels.Width,
-            pixels.Height,
-            Path.GetFileNameWithoutExtension(path)
-        );
+        var texture = new Texture2D(pixels.Width, pixels.Height, NameOf(path));
         texture.SetPixels(pixels.Rgba);
         return [texture];
     }

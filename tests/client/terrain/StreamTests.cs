@@ -265,16 +265,16 @@ public sealed class StreamTests
         // were read into buffers lent to the decoders and given back.
         Assert.Equal((0, 0, 0), (least.Grids, least.Pixels, least.LentOut));
         // What stays is each load's new asset, in the one-element array its decoder returns: a sector's terrain
-        // data; a texture with its name, and its GPU record when a renderer runs (as it does in this process
-        // after a drawing test). The resource and file systems' records, paths and reads are reused.
+        // data; a texture, with its GPU record when a renderer runs (as it does in this process after a drawing
+        // test). The resource and file systems' records, paths, names and file buffers are reused.
         const long ArrayBytes = 32,
             TerrainDataBytes = 72,
-            TextureWithNameBytes = 128,
+            TextureBytes = 88,
             GpuTextureBytes = 24;
         Assert.True(least.Sectors > 0 && least.Textures > 0, "no asset was loaded");
         long bound =
             least.Sectors * (TerrainDataBytes + ArrayBytes)
-            + least.Textures * (TextureWithNameBytes + GpuTextureBytes + ArrayBytes);
+            + least.Textures * (TextureBytes + GpuTextureBytes + ArrayBytes);
         Assert.True(
             least.Bytes <= bound,
             $"{least.Bytes} bytes for {least.Sectors} sector and {least.Textures} texture loads a flight (bound {bound}) besides the physics world's {least.PhysicsWorld}"
