@@ -218,7 +218,7 @@ public sealed class StreamTests
             sliceWrites = renderer.MaterialIdStreaming.BaseMapArray!.SliceWrites;
         // Out across the terrain and back, 12 m a frame: node records, colliders and materials stream all the
         // way. The first round fills the pools and lets the runtime compile; the least of the rounds counts.
-        // The physics world's own objects for the bodies it adds are counted apart.
+        // The physics world's share of the colliders it adds is counted apart.
         var streaming = renderer.MaterialIdStreaming;
         (
             long Bytes,
@@ -264,6 +264,8 @@ public sealed class StreamTests
         // Sector grids and texture pixels come back from the assets the flight released, and the file bytes
         // were read into buffers lent to the decoders and given back.
         Assert.Equal((0, 0, 0), (least.Grids, least.Pixels, least.LentOut));
+        // The physics world takes the objects of the colliders it let go for the ones that come.
+        Assert.Equal(0, least.PhysicsWorld);
         // What stays is each load's new asset, in the one-element array its decoder returns: a sector's terrain
         // data; a texture, with its GPU record when a renderer runs (as it does in this process after a drawing
         // test). The resource and file systems' records, paths, names and file buffers are reused.
