@@ -107,6 +107,21 @@ Console.WriteLine(
 );
 TerrainScript.SetContinuous(false);
 
+// Before a flight, a quick pass out over the first rows of collider sectors and back: the sector grid pools then
+// hold what streaming needs at its busiest (nine sectors in use and the next row loading), as they do after a
+// player's first minute, and the flight shows the steady state. What the pass took is printed apart.
+(long Bytes, int Grids) WarmPools()
+{
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    int made = TerrainData.GridsMade;
+    for (int i = 0; i <= 40; i++)
+    {
+        cameraObject.Transform.Position = new Vector3(1024f, 300f, (i <= 20 ? i : 40 - i) * 30f);
+        Engine.Frame(Dt);
+    }
+    return (GC.GetAllocatedBytesForCurrentThread() - before, TerrainData.GridsMade - made);
+}
+
 (FrameReport Report, double Draws) Fly(string name, bool continuous)
 {
     TerrainScript.SetContinuous(continuous);
@@ -115,6 +130,11 @@ TerrainScript.SetContinuous(false);
     altitude = 200f;
     Array.Clear(drawCalls);
     Array.Clear(reads);
+    var (warmBytes, warmGrids) = WarmPools();
+    int sectors = terrain.Physics!.LoadsStarted,
+        textures = terrain.Renderer.MaterialIdStreaming.LoadsStarted,
+        grids = TerrainData.GridsMade,
+        pixels = TextureAssets.PixelBuffersMade;
     lastDraws = BatchGroup.DrawCalls;
     var run = FrameHarness.Run(
         name,
@@ -127,6 +147,12 @@ TerrainScript.SetContinuous(false);
         }
     );
     run.Print();
+    Console.WriteLine(
+        string.Create(
+            c,
+            $"{name}_pools: {TerrainData.GridsMade - grids} sector grids and {TextureAssets.PixelBuffersMade - pixels} pixel buffers made over the flight (aim 0) for its {terrain.Physics!.LoadsStarted - sectors} collider sector and {terrain.Renderer!.MaterialIdStreaming.LoadsStarted - textures} texture loads, warm-up included; the pass before it made {warmGrids} grids, {warmBytes / 1024} KB"
+        )
+    );
     double firstHalf = 0,
         secondHalf = 0;
     int half = (frames + Warm) / 2;

@@ -62,13 +62,14 @@ public static class TextureAssets
     /// <summary>
     /// Makes PNG files loadable as textures through the file system; the host calls it once at start-up.
     /// </summary>
-    public static void Register() => VxFileSystem.RegisterLoader(Extension, Parse, Build);
+    public static void Register() => VxFileSystem.RegisterLentLoader(Extension, Parse, Build);
 
     /// <summary>
     /// Decodes a PNG on the loading worker into its size and RGBA8 pixels; throws <see cref="InvalidDataException"/>
-    /// naming <paramref name="path"/> for bytes that are not a sound PNG or an image beyond the size limit.
+    /// naming <paramref name="path"/> for bytes that are not a sound PNG or an image beyond the size limit. Keeps
+    /// nothing of the bytes, so texture files are read into pooled buffers.
     /// </summary>
-    public static object Parse(string path, byte[] bytes)
+    public static object Parse(string path, ReadOnlySpan<byte> bytes)
     {
         if (TryHeaderSize(bytes, out int w, out int h))
         {
@@ -91,6 +92,21 @@ public static class TextureAssets
         return new Pixels(dw, dh, rgba, false);
     }
 
+    // Texture names, the files' names without extension, each made once: streamed textures load again and again.
+    private static readonly Dictionary<string, string> s_Names = new(StringComparer.Ordinal);
+
+    private static string NameOf(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path.AsSpan());
+        var lookup = s_Names.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!lookup.TryGetValue(name, out var text))
+        {
+            text = name.ToString();
+            s_Names[text] = text;
+        }
+        return text;
+    }
+
     /// <summary>Makes the texture from what <see cref="Parse"/> decoded, named after the file; main thread.</summary>
     public static EngineObject[] Build(string path, object parsed)
     {
@@ -101,16 +117,12 @@ public static class TextureAssets
                 Texture2D.OverLentPixels(
                     pixels.Width,
                     pixels.Height,
-                    Path.GetFileNameWithoutExtension(path),
+                    NameOf(path),
                     pixels.Rgba,
                     s_ReturnPixels
                 ),
             ];
-        var texture = new Texture2D(
-            pixels.Width,
-            pixels.Height,
-            Path.GetFileNameWithoutExtension(path)
-        );
+        var texture = new Texture2D(pixels.Width, pixels.Height, NameOf(path));
         texture.SetPixels(pixels.Rgba);
         return [texture];
     }

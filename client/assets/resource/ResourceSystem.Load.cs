@@ -151,7 +151,7 @@ public sealed unsafe partial class ResourceSystem
                         $"runtimeLoadAssetAsync执行中 resource ==> {resource} 未查找到对应资源路径地址！",
                         true
                     );
-                else if (!loadProxy.AssetExists(path.ToString()))
+                else if (!loadProxy.AssetExists(path.AsSpan()))
                     Log.Error(
                         Module,
                         $"runtimeLoadAssetAsync执行中 resource ==> {resource} {path.ToString()} 资源在路径下不存在！",

@@ -91,7 +91,7 @@ public sealed unsafe partial class ResourceSystem
                 addSubAssetObjectRefCount(task->resource)->source.loadCount += 1;
             else
                 addAssetObject(task->resource, task->assetType)->source.loadCount += 1;
-            load.request = loadProxy.LoadAssetAsync(path.ToString(), typeMapping[task->assetType]);
+            load.request = loadProxy.LoadAssetAsync(path.AsSpan(), typeMapping[task->assetType]);
         }
         catch (Exception e)
         {
@@ -143,6 +143,9 @@ public sealed unsafe partial class ResourceSystem
                 if (!stored)
                     UndoOrphanLoad(load);
                 loadAssetTaskSet.Remove(load.resource);
+                // Nothing refers to the finished request past this point: the loader may reuse it.
+                if (load.request != null)
+                    loadProxy.Recycle(load.request);
                 loadAssetTaskPool.Release(load);
             }
             inFlight.Clear();

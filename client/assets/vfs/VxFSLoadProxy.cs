@@ -6,6 +6,10 @@ namespace ViDizurevoz.Resource;
 public interface ILoadProxy
 {
     AssetLoadOperation LoadAssetAsync(string filePath, Type mType);
+
+    /// <summary>The same load from the text of a path buffer; a loader that can skips making a string of it.</summary>
+    AssetLoadOperation LoadAssetAsync(ReadOnlySpan<char> filePath, Type mType) =>
+        LoadAssetAsync(filePath.ToString(), mType);
     void UnloadAsset<T>(T obj)
         where T : EngineObject;
     void UnloadAsset(string path);
@@ -13,6 +17,12 @@ public interface ILoadProxy
         where T : EngineObject;
     EngineObject[]? LoadAllAssets(string filePath);
     bool AssetExists(string path);
+
+    /// <summary>Takes back a finished load that its owner no longer refers to; a loader may reuse it.</summary>
+    void Recycle(AssetLoadOperation request) { }
+
+    /// <summary>The same question from the text of a path buffer.</summary>
+    bool AssetExists(ReadOnlySpan<char> path) => AssetExists(path.ToString());
     SceneLoadOperation LoadSceneAsync(string scenePath, SceneLoadMode mode);
     SceneLoadOperation UnloadSceneAsync(string scenePath);
     void Dispose();
@@ -20,16 +30,21 @@ public interface ILoadProxy
 
 /// <summary>
 /// The resource system's loader over the virtual file system: every path is looked up under the root "vxfs/",
-/// built in a pooled path buffer.
+/// built in a pooled path buffer. An asynchronous load's rooted path (which its operation keeps, and errors name)
+/// is made once per path text, so that streaming the same files again makes no strings.
 /// </summary>
 public sealed class VxFSLoadProxy : ILoadProxy
 {
-    public bool AssetExists(string path)
+    private readonly Dictionary<string, string> m_RootedPaths = new(StringComparer.Ordinal);
+
+    public bool AssetExists(string path) => AssetExists(path.AsSpan());
+
+    public bool AssetExists(ReadOnlySpan<char> path)
     {
         var full = Rooted(path);
         try
         {
-            return VxFileSystem.GetFileSize(full.ToString()) >= 0;
+            return VxFileSystem.Exists(full.AsSpan());
         }
         finally
         {
@@ -64,18 +79,29 @@ public sealed class VxFSLoadProxy : ILoadProxy
         }
     }
 
-    public AssetLoadOperation LoadAssetAsync(string filePath, Type mType)
+    public AssetLoadOperation LoadAssetAsync(string filePath, Type mType) =>
+        LoadAssetAsync(filePath.AsSpan(), mType);
+
+    public AssetLoadOperation LoadAssetAsync(ReadOnlySpan<char> filePath, Type mType)
     {
         var full = Rooted(filePath);
         try
         {
-            return VxFileSystem.LoadAssetAsync(full.ToString(), mType);
+            var lookup = m_RootedPaths.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (!lookup.TryGetValue(full.AsSpan(), out var text))
+            {
+                text = full.ToString();
+                m_RootedPaths[text] = text;
+            }
+            return VxFileSystem.LoadAssetAsync(text, mType);
         }
         finally
         {
             full.Dispose();
         }
     }
+
+    public void Recycle(AssetLoadOperation request) => VxFileSystem.Recycle(request);
 
     public void UnloadAsset<T>(T obj)
         where T : EngineObject => VxFileSystem.UnloadAsset(obj);
@@ -116,9 +142,13 @@ public sealed class VxFSLoadProxy : ILoadProxy
         return new SceneLoadOperation(scene);
     }
 
-    public void Dispose() => VxFileSystem.Cleanup();
+    public void Dispose()
+    {
+        m_RootedPaths.Clear();
+        VxFileSystem.Cleanup();
+    }
 
-    private static UnsafePath Rooted(string path)
+    private static UnsafePath Rooted(ReadOnlySpan<char> path)
     {
         var full = UnsafePath.Create();
         full.Append(VfsPath.RootPrefix);

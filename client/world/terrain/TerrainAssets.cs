@@ -17,16 +17,17 @@ public static class TerrainAssets
             return;
         s_Registered = true;
         TextureAssets.Register();
-        // Other ".asset" files (region configurations, texts) go to the decoder registered before.
-        var previous = VxFileSystem.GetDecoder(".asset");
-        VxFileSystem.RegisterDecoder(
+        // Other ".asset" files (region configurations, texts) go to the decoder registered before. Neither
+        // decoder keeps the bytes, so the streamed sectors are read into pooled buffers.
+        var previous = VxFileSystem.GetLentDecoder(".asset");
+        VxFileSystem.RegisterLentDecoder(
             ".asset",
             (path, bytes) =>
                 TerrainFileFormat.IsCollider(bytes) || previous == null
                     ? DecodeAsset(path, bytes)
                     : previous(path, bytes)
         );
-        VxFileSystem.RegisterDecoder(
+        VxFileSystem.RegisterLentDecoder(
             ".quadtree",
             static (path, bytes) =>
             {
@@ -43,10 +44,11 @@ public static class TerrainAssets
         );
     }
 
-    static EngineObject[] DecodeAsset(string path, byte[] bytes)
+    static EngineObject[] DecodeAsset(string path, ReadOnlySpan<byte> bytes)
     {
+        // A text asset keeps its bytes: it gets a copy of the lent ones.
         if (!TerrainFileFormat.IsCollider(bytes))
-            return [new TextAsset(Path.GetFileNameWithoutExtension(path), bytes)];
+            return [new TextAsset(Path.GetFileNameWithoutExtension(path), bytes.ToArray())];
         try
         {
             return [ReadTerrainData(bytes, path)];
@@ -56,6 +58,23 @@ public static class TerrainAssets
             EngineLog.Error(e.Message);
             return [];
         }
+    }
+
+    [ThreadStatic]
+    static Dictionary<string, string>? s_Names;
+
+    // The asset's name, the file's name without its extension, made once per name: sectors load again and again.
+    static string NameOf(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path.AsSpan());
+        var names = s_Names ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        var lookup = names.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!lookup.TryGetValue(name, out var text))
+        {
+            text = name.ToString();
+            names[text] = text;
+        }
+        return text;
     }
 
     // The decode scratch, reused (decoders run on the main thread; other callers get their own).
@@ -89,7 +108,7 @@ public static class TerrainAssets
         for (int z = 0; z < cells; z++)
         for (int x = 0; x < cells; x++)
             grid[x, z] = s_Holes[z * cells + x];
-        var data = new TerrainData(cells, size, Path.GetFileNameWithoutExtension(path));
+        var data = new TerrainData(cells, size, NameOf(path));
         data.SetHeights(s_Heights);
         data.SetHoles(0, 0, grid);
         return data;

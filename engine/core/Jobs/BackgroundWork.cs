@@ -22,6 +22,18 @@ public static class BackgroundWork
             ThreadPool.UnsafeQueueUserWorkItem(work, state, preferLocal: false);
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker, or at once in a repeatable run; an object that is its own work
+    /// item queues without taking memory.
+    /// </summary>
+    public static void Queue(IThreadPoolWorkItem work)
+    {
+        if (Repeatable)
+            work.Execute();
+        else
+            ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
+    }
+
     /// <summary>Real time for per-frame budgets, in ticks of <see cref="TimeSpan"/>; it stands still in a repeatable run.</summary>
     public static long BudgetTicks => Repeatable ? 0 : Stopwatch.GetElapsedTime(0).Ticks;
 }

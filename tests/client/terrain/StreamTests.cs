@@ -218,18 +218,21 @@ public sealed class StreamTests
             sliceWrites = renderer.MaterialIdStreaming.BaseMapArray!.SliceWrites;
         // Out across the terrain and back, 12 m a frame: node records, colliders and materials stream all the
         // way. The first round fills the pools and lets the runtime compile; the least of the rounds counts.
-        // The physics world's own objects for the bodies it adds are counted apart.
+        // The physics world's share of the colliders it adds is counted apart.
         var streaming = renderer.MaterialIdStreaming;
-        (long Bytes, long PhysicsWorld, int Loads, int Grids, int Pixels) least = (
-            long.MaxValue,
-            0,
-            0,
-            0,
-            0
-        );
+        (
+            long Bytes,
+            long PhysicsWorld,
+            int Sectors,
+            int Textures,
+            int Grids,
+            int Pixels,
+            int LentOut
+        ) least = (long.MaxValue, 0, 0, 0, 0, 0, 0);
         for (int round = 0; round < 4; round++)
         {
-            int loads = physics.LoadsStarted + streaming.LoadsStarted,
+            int sectors = physics.LoadsStarted,
+                textures = streaming.LoadsStarted,
                 grids = TerrainData.GridsMade,
                 pixels = TextureAssets.PixelBuffersMade;
             long bodies = physics.PhysicsWorldBytes;
@@ -245,9 +248,11 @@ public sealed class StreamTests
                 least = (
                     total - bodies,
                     bodies,
-                    physics.LoadsStarted + streaming.LoadsStarted - loads,
+                    physics.LoadsStarted - sectors,
+                    streaming.LoadsStarted - textures,
                     TerrainData.GridsMade - grids,
-                    TextureAssets.PixelBuffersMade - pixels
+                    TextureAssets.PixelBuffersMade - pixels,
+                    VxFileSystem.LentBuffersOut
                 );
         }
         Assert.True(renderer.Uploads > uploads + 100, "too few node records were streamed");
@@ -256,15 +261,25 @@ public sealed class StreamTests
             "no material texture was streamed"
         );
         Assert.True(physics.LoadedCount is > 0 and <= 9);
-        // Sector grids and texture pixels come back from the assets the flight released.
-        Assert.Equal((0, 0), (least.Grids, least.Pixels));
-        // What stays is each asset load's own: the resource system's task and callback, the file system's load
-        // operation, read and bookkeeping, and the asset object with its name, about 1.1 KB a load (36 sectors and
-        // 2 textures a flight gave 41,392 bytes).
-        Assert.True(least.Loads > 0, "no asset was loaded");
+        // Sector grids and texture pixels come back from the assets the flight released, and the file bytes
+        // were read into buffers lent to the decoders and given back.
+        Assert.Equal((0, 0, 0), (least.Grids, least.Pixels, least.LentOut));
+        // The physics world takes the objects of the colliders it let go for the ones that come.
+        Assert.Equal(0, least.PhysicsWorld);
+        // What stays is each load's new asset, in the one-element array its decoder returns: a sector's terrain
+        // data; a texture, with its GPU record when a renderer runs (as it does in this process after a drawing
+        // test). The resource and file systems' records, paths, names and file buffers are reused.
+        const long ArrayBytes = 32,
+            TerrainDataBytes = 72,
+            TextureBytes = 88,
+            GpuTextureBytes = 24;
+        Assert.True(least.Sectors > 0 && least.Textures > 0, "no asset was loaded");
+        long bound =
+            least.Sectors * (TerrainDataBytes + ArrayBytes)
+            + least.Textures * (TextureBytes + GpuTextureBytes + ArrayBytes);
         Assert.True(
-            least.Bytes <= least.Loads * 1152L,
-            $"{least.Bytes} bytes for {least.Loads} asset loads a flight besides the physics world's {least.PhysicsWorld}"
+            least.Bytes <= bound,
+            $"{least.Bytes} bytes for {least.Sectors} sector and {least.Textures} texture loads a flight (bound {bound}) besides the physics world's {least.PhysicsWorld}"
         );
         Assert.Empty(world.Errors);
     }

@@ -18,7 +18,7 @@ public static class RegionConfigFile
     /// <summary>Most entries of any one list.</summary>
     public const int MaxEntries = 1 << 16;
 
-    static AssetDecoder? s_Decoder;
+    static LentAssetDecoder? s_Decoder;
 
     /// <summary>
     /// Lets the file system build region configurations from ".asset" files that carry the magic; other ".asset"
@@ -26,14 +26,15 @@ public static class RegionConfigFile
     /// </summary>
     public static void Register()
     {
-        var previous = VxFileSystem.GetDecoder(".asset");
+        var previous = VxFileSystem.GetLentDecoder(".asset");
         if (previous != null && previous == s_Decoder)
             return;
+        // Keeps nothing of the bytes (a text asset gets a copy), so ".asset" files read into pooled buffers.
         s_Decoder = (path, bytes) =>
             IsRegionConfig(bytes) ? [Read(bytes, path)]
             : previous != null ? previous(path, bytes)
-            : [new TextAsset(Path.GetFileNameWithoutExtension(path), bytes)];
-        VxFileSystem.RegisterDecoder(".asset", s_Decoder);
+            : [new TextAsset(Path.GetFileNameWithoutExtension(path), bytes.ToArray())];
+        VxFileSystem.RegisterLentDecoder(".asset", s_Decoder);
     }
 
     public static bool IsRegionConfig(ReadOnlySpan<byte> bytes) =>
