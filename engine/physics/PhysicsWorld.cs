@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace VxEngine;
@@ -832,19 +833,31 @@ internal static unsafe class PhysicsWorld
         obj.GetComponents(scratch);
         if (scratch.Count == 0)
             return;
-        var handlers = scratch.ToArray(); // a handler may send another event through this list
-        foreach (var h in handlers)
+        // A handler may send another event through this list: each send walks a copy of its own.
+        int count = scratch.Count;
+        var handlers = ArrayPool<THandler>.Shared.Rent(count);
+        scratch.CopyTo(handlers);
+        try
         {
-            if (h is Behaviour b && (!EngineObject.IsAlive(b) || !b.IsActiveAndEnabled))
-                continue;
-            try
+            for (int i = 0; i < count; i++)
             {
-                call(h, kind, arg);
+                var h = handlers[i];
+                if (h is Behaviour b && (!EngineObject.IsAlive(b) || !b.IsActiveAndEnabled))
+                    continue;
+                try
+                {
+                    call(h, kind, arg);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
             }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
+        }
+        finally
+        {
+            Array.Clear(handlers, 0, count);
+            ArrayPool<THandler>.Shared.Return(handlers);
         }
     }
 

@@ -39,6 +39,40 @@ public sealed class PoolTests : PhysicsFixture
         Assert.Equal(0, least);
     }
 
+    private sealed class StayCounter : Behaviour, ICollisionHandler
+    {
+        public int Stays;
+
+        public void OnCollisionEnter(Collision c) { }
+
+        public void OnCollisionStay(Collision c) => Stays++;
+
+        public void OnCollisionExit(Collision c) { }
+    }
+
+    [Fact]
+    public void Contact_events_reach_their_handlers_without_taking_memory()
+    {
+        Floor("box");
+        var crate = Box("crate", new Vector3(0, 0.6f, 0), Vector3.One);
+        var body = crate.SceneObject.AddComponent<Rigidbody>();
+        body.SleepThreshold = 0f; // awake, so that the contact stays reported every step
+        var counter = crate.SceneObject.AddComponent<StayCounter>();
+        Seconds(1f);
+        long least = long.MaxValue;
+        int stays = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            int before = counter.Stays;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            Frames(10);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            stays = counter.Stays - before;
+        }
+        Assert.True(stays >= 10, $"{stays} stays in 10 steps");
+        Assert.Equal(0, least);
+    }
+
     [Fact]
     public void A_pooled_object_taken_again_starts_as_a_new_one()
     {
