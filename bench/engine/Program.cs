@@ -1,9 +1,4 @@
 using System.Globalization;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Vx.Bench;
 using Vx.Bench.Engine;
 
@@ -14,14 +9,6 @@ return BenchRunner.Main(
     ("engine.frame", RunFrame),
     ("engine.draw", DrawBenchmark.Run)
 );
-
-static Summary RunBenchmark<T>() =>
-    BenchmarkRunner.Run<T>(
-        ManualConfig
-            .CreateMinimumViable()
-            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
-            .WithOptions(ConfigOptions.DisableLogFile)
-    );
 
 static void RunTransform()
 {
@@ -34,7 +21,7 @@ static void RunTransformShape<T>(string name, string what)
     where T : TransformBenchmarkBase, new()
 {
     var shape = new T();
-    var summary = RunBenchmark<T>();
+    var summary = BenchRunner.Run<T>();
     var (bdnEngineNs, _) = BenchRunner.Figures(summary, nameof(TransformBenchmarkBase.Transforms));
     var (bdnBaselineNs, _) = BenchRunner.Figures(summary, nameof(TransformBenchmarkBase.Matrices));
     var (engineNs, rounds, engineBytes) = PairedRounds(
@@ -140,7 +127,7 @@ static (double EngineNs, double[] BaselinesNs, long Bytes) PairedRounds(
 
 static void RunFrame()
 {
-    var summary = RunBenchmark<FrameBenchmark>();
+    var summary = BenchRunner.Run<FrameBenchmark>();
     var (frameNs, bytes) = BenchRunner.Figures(summary, nameof(FrameBenchmark.Frames));
     var c = CultureInfo.InvariantCulture;
     Console.WriteLine(
