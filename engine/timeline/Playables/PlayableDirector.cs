@@ -172,6 +172,7 @@ public sealed partial class PlayableDirector : Behaviour, IExposedPropertyTable
         var s = State;
         g.Evaluate(s.Time, 0f, s.Seeked);
         s.Seeked = false;
+        g.WriteLate();
     }
 
     /// <summary>
@@ -216,6 +217,9 @@ public sealed partial class PlayableDirector : Behaviour, IExposedPropertyTable
         if (State.State == PlayState.Playing && Graph is { } g)
             Step(g, deltaSeconds);
     }
+
+    /// <summary>Writes what the animation tracks hold, after the engine's animation step has run.</summary>
+    protected override void LateUpdate() => Graph?.WriteLate();
 
     private void Step(TimelineGraph g, float dt)
     {

@@ -30,6 +30,13 @@ public sealed class TimelineGraph
         public readonly double[] GapAfter = new double[clipCount];
     }
 
+    /// <summary>A playable that writes its result after the engine's animation step (see <see cref="PlayableDirector"/>).</summary>
+    internal interface ILateWriter
+    {
+        void WriteLate();
+    }
+
+    private readonly List<ILateWriter> m_LateWriters = [];
     private readonly List<TrackRun> m_Tracks = [];
     private readonly List<TimelinePlayable> m_All = [];
     private bool m_Playing;
@@ -72,6 +79,23 @@ public sealed class TimelineGraph
             if (t.Track == track)
                 return t.Mixer;
         return null;
+    }
+
+    internal void AddLateWriter(ILateWriter writer) => m_LateWriters.Add(writer);
+
+    internal void WriteLate()
+    {
+        for (int i = 0; i < m_LateWriters.Count; i++)
+        {
+            try
+            {
+                m_LateWriters[i].WriteLate();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
     }
 
     internal void Adopt(TimelinePlayable p)
@@ -183,6 +207,7 @@ public sealed class TimelineGraph
             p.m_Destroyed = true;
         }
         IsValid = false;
+        m_LateWriters.Clear();
         m_All.Clear();
         m_Tracks.Clear();
     }
