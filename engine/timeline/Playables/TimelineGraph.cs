@@ -176,11 +176,11 @@ public sealed class TimelineGraph
         var info = new FrameData(deltaTime, 0f, false, false);
         foreach (var run in m_Tracks)
         {
+            if (run.Mixer.m_Started)
+                Pause(run.Mixer, info);
             foreach (var clip in run.Clips)
                 if (clip is { m_Started: true })
                     Pause(clip, info);
-            if (run.Mixer.m_Started)
-                Pause(run.Mixer, info);
         }
     }
 

@@ -67,7 +67,7 @@ public abstract class TrackAsset<TClip, TMixer> : TrackAsset
         TimelineGraph graph,
         SceneObject owner,
         int inputCount
-    ) => TimelinePlayable.Create<TMixer>(graph, null, inputCount);
+    ) => TimelinePlayable.FromTemplate<TMixer>(graph, null, inputCount);
 }
 
 /// <summary>One clip on a track: its range on the timeline, its source offset and speed, its eases and extrapolation.</summary>
