@@ -207,9 +207,9 @@ public sealed class CutsceneLoader
         EngineObject? value = track.BindingType is null || track.BindingType == typeof(SceneObject)
             ? target
             : track.BindingType == typeof(Transform) ? target.Transform : CutsceneBuild.FindComponent(target, track.BindingType);
-        if (value is null)
-            throw new FormatException($"binding \"{target.Name}\" has no {track.BindingType!.Name}");
-        director.SetGenericBinding(track, value);
+        // Without the component the object itself is bound: an animation track drives its fields, and other tracks
+        // treat an object of another type as no binding.
+        director.SetGenericBinding(track, value ?? target);
     }
 
     private void MakeObject(string file, SceneObject root, CutsceneObject o)
