@@ -25,7 +25,11 @@ static string SampleClip()
     string description = Path.Combine(root, "sample", "video", "harbour.video.json");
     string made = Path.Combine(root, "build", "bench", "harbour.mp4");
     Directory.CreateDirectory(Path.GetDirectoryName(made)!);
-    VideoCooker.Encode(VideoCooker.Read(description, File.ReadAllBytes(description)), made, description);
+    VideoCooker.Encode(
+        VideoCooker.Read(description, File.ReadAllBytes(description)),
+        made,
+        description
+    );
     return made;
 }
 
@@ -63,7 +67,10 @@ static void Video()
                 n++;
             }
             if (run > 0)
-                bytes = Math.Max(bytes, (GC.GetAllocatedBytesForCurrentThread() - before) / Math.Max(1, n));
+                bytes = Math.Max(
+                    bytes,
+                    (GC.GetAllocatedBytesForCurrentThread() - before) / Math.Max(1, n)
+                );
             frames = n;
         }
         sw.Stop();
@@ -77,7 +84,9 @@ static void Video()
             theirs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, native));
     }
     using (var info = VideoDecoder.Open(clip))
-        Console.WriteLine($"clip: {Path.GetFileName(clip)}, {info.Width}x{info.Height}, {frames} frames (the libraries' own: {native})");
+        Console.WriteLine(
+            $"clip: {Path.GetFileName(clip)}, {info.Width}x{info.Height}, {frames} frames (the libraries' own: {native})"
+        );
     Console.WriteLine(
         $"cutscene.video: {Median(ours):F3} ms per frame, {bytes} managed bytes; the codec libraries' own decode from C {Median(theirs):F3} ms per frame; {Median(ours) / Median(theirs):F2}x (aim <= 1.2x)"
     );

@@ -75,7 +75,8 @@ public static partial class Targets
                 try
                 {
                     using var video = VideoDecoder.Open(path);
-                    var buffer = video.FrameSize <= frame.Length ? frame : new byte[video.FrameSize];
+                    var buffer =
+                        video.FrameSize <= frame.Length ? frame : new byte[video.FrameSize];
                     for (int i = 0; i < 8 && video.Read(buffer, out _); i++) { }
                 }
                 catch (VideoException e) when (e.Path == path) { }

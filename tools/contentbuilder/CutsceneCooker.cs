@@ -9,7 +9,12 @@ namespace VxTools.ContentBuilder;
 /// </summary>
 public static class CutsceneCooker
 {
-    public static int CheckAll(IEnumerable<string> files, Func<string, string> relative, TextWriter log, IReadOnlyCollection<string>? gameKinds = null)
+    public static int CheckAll(
+        IEnumerable<string> files,
+        Func<string, string> relative,
+        TextWriter log,
+        IReadOnlyCollection<string>? gameKinds = null
+    )
     {
         int count = 0;
         foreach (string file in files)
@@ -24,7 +29,11 @@ public static class CutsceneCooker
     }
 
     /// <summary>The notes of one file; throws a <see cref="ContentSourceException"/> when it is not a cut-scene.</summary>
-    public static List<string> Check(string file, byte[] bytes, IReadOnlyCollection<string>? gameKinds = null)
+    public static List<string> Check(
+        string file,
+        byte[] bytes,
+        IReadOnlyCollection<string>? gameKinds = null
+    )
     {
         CutsceneDocument document;
         try
@@ -36,7 +45,11 @@ public static class CutsceneCooker
             throw new ContentSourceException(file, 0, e.Message[(file.Length + 2)..]);
         }
         var notes = new List<string>();
-        foreach (var p in document.Check(k => CutsceneFile.EngineKinds.Contains(k) || gameKinds?.Contains(k) == true))
+        foreach (
+            var p in document.Check(k =>
+                CutsceneFile.EngineKinds.Contains(k) || gameKinds?.Contains(k) == true
+            )
+        )
             notes.Add($"{file}: track \"{p.Track}\": {p.Message}; the game mutes it");
         return notes;
     }

@@ -25,7 +25,12 @@ public static class VideoCooker
             : [];
     }
 
-    public static void CookAll(string source, string output, Func<string, string> relative, TextWriter log)
+    public static void CookAll(
+        string source,
+        string output,
+        Func<string, string> relative,
+        TextWriter log
+    )
     {
         foreach (string file in Inputs(source))
         {
@@ -33,13 +38,19 @@ public static class VideoCooker
             string name = Path.GetFileName(file)[..^SourceExtension.Length];
             string target = Path.Combine(output, "video", name + ".mp4");
             string stamp = Convert.ToHexString(SHA256.HashData(description));
-            if (File.Exists(target) && File.Exists(target + ".stamp") && File.ReadAllText(target + ".stamp") == stamp)
+            if (
+                File.Exists(target)
+                && File.Exists(target + ".stamp")
+                && File.ReadAllText(target + ".stamp") == stamp
+            )
                 continue;
             var settings = Read(relative(file), description);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             Encode(settings, target, relative(file));
             File.WriteAllText(target + ".stamp", stamp);
-            log.WriteLine($"  video {relative(target)}: {settings.Frames} frames of {settings.Width}x{settings.Height}");
+            log.WriteLine(
+                $"  video {relative(target)}: {settings.Frames} frames of {settings.Width}x{settings.Height}"
+            );
         }
     }
 
@@ -48,15 +59,33 @@ public static class VideoCooker
         Settings? s;
         try
         {
-            s = JsonSerializer.Deserialize<Settings>(bytes, new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+            s = JsonSerializer.Deserialize<Settings>(
+                bytes,
+                new JsonSerializerOptions { PropertyNameCaseInsensitive = true }
+            );
         }
         catch (JsonException e)
         {
-            throw new ContentSourceException(file, (int)(e.LineNumber ?? -1) + 1, $"not a video description: {e.Message}");
+            throw new ContentSourceException(
+                file,
+                (int)(e.LineNumber ?? -1) + 1,
+                $"not a video description: {e.Message}"
+            );
         }
-        if (s is null || s.Width is < 16 or > 1920 || s.Height is < 16 or > 1080 || s.Width % 2 != 0 || s.Height % 2 != 0
-            || s.Fps is < 1 or > 60 || s.Frames is < 1 or > 1800)
-            throw new ContentSourceException(file, 0, "a clip needs an even width of 16..1920, an even height of 16..1080, 1..60 fps and 1..1800 frames");
+        if (
+            s is null
+            || s.Width is < 16 or > 1920
+            || s.Height is < 16 or > 1080
+            || s.Width % 2 != 0
+            || s.Height % 2 != 0
+            || s.Fps is < 1 or > 60
+            || s.Frames is < 1 or > 1800
+        )
+            throw new ContentSourceException(
+                file,
+                0,
+                "a clip needs an even width of 16..1920, an even height of 16..1080, 1..60 fps and 1..1800 frames"
+            );
         return s;
     }
 
@@ -70,9 +99,35 @@ public static class VideoCooker
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in (string[])["-v", "error", "-y", "-f", "rawvideo", "-pix_fmt", "rgb24", "-s", $"{s.Width}x{s.Height}",
-                     "-r", s.Fps.ToString(System.Globalization.CultureInfo.InvariantCulture), "-i", "-",
-                     "-c:v", "libx264", "-preset", "veryfast", "-crf", "23", "-pix_fmt", "yuv420p", "-movflags", "+faststart", temp])
+        foreach (
+            var a in (string[])
+                [
+                    "-v",
+                    "error",
+                    "-y",
+                    "-f",
+                    "rawvideo",
+                    "-pix_fmt",
+                    "rgb24",
+                    "-s",
+                    $"{s.Width}x{s.Height}",
+                    "-r",
+                    s.Fps.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "-i",
+                    "-",
+                    "-c:v",
+                    "libx264",
+                    "-preset",
+                    "veryfast",
+                    "-crf",
+                    "23",
+                    "-pix_fmt",
+                    "yuv420p",
+                    "-movflags",
+                    "+faststart",
+                    temp,
+                ]
+        )
             start.ArgumentList.Add(a);
         Process ffmpeg;
         try
@@ -81,7 +136,11 @@ public static class VideoCooker
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new ContentSourceException(file, 0, $"ffmpeg cannot be started ({e.Message}): run ./vx setup");
+            throw new ContentSourceException(
+                file,
+                0,
+                $"ffmpeg cannot be started ({e.Message}): run ./vx setup"
+            );
         }
         using (ffmpeg)
         {

@@ -8,7 +8,13 @@ public delegate PlayableAsset CutsceneClipFactory(CutsceneClip clip, CutsceneBui
 /// <summary>What a clip factory may ask while a cut-scene is built: its objects, its references and its content.</summary>
 public sealed class CutsceneBuild
 {
-    internal CutsceneBuild(string file, CutsceneDocument document, SceneObject root, PlayableDirector director, CutsceneLoader loader)
+    internal CutsceneBuild(
+        string file,
+        CutsceneDocument document,
+        SceneObject root,
+        PlayableDirector director,
+        CutsceneLoader loader
+    )
     {
         File = file;
         Document = document;
@@ -32,7 +38,8 @@ public sealed class CutsceneBuild
     internal CutsceneLoader Loader { get; }
 
     /// <summary>The object at <paramref name="path"/> below the root ("" is the root), or null.</summary>
-    public SceneObject? Find(string path) => path.Length == 0 ? Root : Root.Transform.Find(path)?.SceneObject;
+    public SceneObject? Find(string path) =>
+        path.Length == 0 ? Root : Root.Transform.Find(path)?.SceneObject;
 
     /// <summary>
     /// An exposed reference for the clip setting <paramref name="member"/>: a reference name of the file, or a
@@ -46,10 +53,21 @@ public sealed class CutsceneBuild
         if (name is null)
             return default;
         string path = Document.ReferencePath(name) ?? name;
-        var so = Find(path) ?? throw new ContentFormatException(File, $"\"{member}\" \"{name}\" names no object of the cut-scene");
-        EngineObject? value = typeof(T) == typeof(SceneObject) || typeof(T) == typeof(EngineObject) ? so : FindComponent(so, typeof(T));
+        var so =
+            Find(path)
+            ?? throw new ContentFormatException(
+                File,
+                $"\"{member}\" \"{name}\" names no object of the cut-scene"
+            );
+        EngineObject? value =
+            typeof(T) == typeof(SceneObject) || typeof(T) == typeof(EngineObject)
+                ? so
+                : FindComponent(so, typeof(T));
         if (value is null)
-            throw new ContentFormatException(File, $"\"{member}\" \"{name}\": the object has no {typeof(T).Name}");
+            throw new ContentFormatException(
+                File,
+                $"\"{member}\" \"{name}\": the object has no {typeof(T).Name}"
+            );
         Director.SetReferenceValue(name, value);
         return new ExposedReference<T>(name);
     }
@@ -61,7 +79,8 @@ public sealed class CutsceneBuild
         if (path is null)
             return null;
         CutsceneFile.CheckContentPath(File, path, $"\"{member}\"");
-        return Loader.LoadClip?.Invoke(path) ?? throw new ContentFormatException(File, $"clip \"{path}\" cannot be loaded");
+        return Loader.LoadClip?.Invoke(path)
+            ?? throw new ContentFormatException(File, $"clip \"{path}\" cannot be loaded");
     }
 
     internal static Component? FindComponent(SceneObject so, Type type)
@@ -83,16 +102,35 @@ public sealed class CutsceneBuild
 /// </summary>
 public sealed class CutsceneLoader
 {
-    private readonly Dictionary<string, (Func<TrackAsset> Track, CutsceneClipFactory Clip)> m_Kinds = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Action<SceneObject>> m_Components = new(StringComparer.Ordinal);
+    private readonly Dictionary<
+        string,
+        (Func<TrackAsset> Track, CutsceneClipFactory Clip)
+    > m_Kinds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<SceneObject>> m_Components = new(
+        StringComparer.Ordinal
+    );
 
     /// <summary>A loader that knows the engine's track kinds and components.</summary>
     public CutsceneLoader()
     {
         Register<AnimationTrack>("animation", AnimationClipOf);
         Register<ActivationTrack>("activation", (_, _) => new ActivationPlayableAsset());
-        Register<ControlTrack>("control", (c, b) => new ControlPlayableAsset { SourceGameObject = b.Reference<SceneObject>(c, "object") });
-        Register<VirtualCameraTrack>("virtualCamera", (c, b) => new VirtualCameraShot { VirtualCamera = b.Reference<VirtualCameraBase>(c, "camera") });
+        Register<ControlTrack>(
+            "control",
+            (c, b) =>
+                new ControlPlayableAsset
+                {
+                    SourceGameObject = b.Reference<SceneObject>(c, "object"),
+                }
+        );
+        Register<VirtualCameraTrack>(
+            "virtualCamera",
+            (c, b) =>
+                new VirtualCameraShot
+                {
+                    VirtualCamera = b.Reference<VirtualCameraBase>(c, "camera"),
+                }
+        );
         RegisterComponent("camera", so => so.AddComponent<Camera>());
         RegisterComponent("cameraBrain", so => so.AddComponent<CameraBrain>());
         RegisterComponent("virtualCamera", so => so.AddComponent<VirtualCamera>());
@@ -123,16 +161,25 @@ public sealed class CutsceneLoader
     public void RegisterComponent(string name, Action<SceneObject> add) => m_Components[name] = add;
 
     /// <summary>Reads a cut-scene file and builds it; <paramref name="problems"/> lists the tracks that were muted.</summary>
-    public SceneObject Load(string file, ReadOnlySpan<byte> bytes, List<CutsceneProblem>? problems = null) =>
-        Build(file, CutsceneFile.Read(file, bytes), problems);
+    public SceneObject Load(
+        string file,
+        ReadOnlySpan<byte> bytes,
+        List<CutsceneProblem>? problems = null
+    ) => Build(file, CutsceneFile.Read(file, bytes), problems);
 
     /// <summary>
     /// Builds a cut-scene: its root (named after it) holds the director. Each track that cannot play is logged as
     /// "FILE: track "NAME": PROBLEM; the track is muted", added to <paramref name="problems"/>, and muted.
     /// </summary>
-    public SceneObject Build(string file, CutsceneDocument document, List<CutsceneProblem>? problems = null)
+    public SceneObject Build(
+        string file,
+        CutsceneDocument document,
+        List<CutsceneProblem>? problems = null
+    )
     {
-        var root = new SceneObject(document.Name.Length > 0 ? document.Name : Path.GetFileNameWithoutExtension(file));
+        var root = new SceneObject(
+            document.Name.Length > 0 ? document.Name : Path.GetFileNameWithoutExtension(file)
+        );
         foreach (var o in document.Objects)
             MakeObject(file, root, o);
         var director = root.AddComponent<PlayableDirector>();
@@ -161,9 +208,22 @@ public sealed class CutsceneLoader
                     if (t.Binding is { } b)
                         Bind(director, track, build.Find(b)!);
                 }
-                catch (Exception e) when (e is ContentFormatException or JsonException or InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException)
+                catch (Exception e)
+                    when (e
+                            is ContentFormatException
+                                or JsonException
+                                or InvalidOperationException
+                                or FormatException
+                                or KeyNotFoundException
+                                or ArgumentException
+                    )
                 {
-                    problem = new CutsceneProblem(t.Name, e is ContentFormatException cf && cf.File == file ? e.Message[(file.Length + 2)..] : e.Message);
+                    problem = new CutsceneProblem(
+                        t.Name,
+                        e is ContentFormatException cf && cf.File == file
+                            ? e.Message[(file.Length + 2)..]
+                            : e.Message
+                    );
                     track = new ControlTrack { Name = t.Name };
                 }
             }
@@ -173,7 +233,9 @@ public sealed class CutsceneLoader
             asset.AddTrack(track);
             if (problem is not null)
             {
-                EngineLog.Error($"{file}: track \"{problem.Track}\": {problem.Message}; the track is muted");
+                EngineLog.Error(
+                    $"{file}: track \"{problem.Track}\": {problem.Message}; the track is muted"
+                );
                 problems?.Add(problem);
             }
         }
@@ -199,14 +261,17 @@ public sealed class CutsceneLoader
             "loop" => ClipExtrapolation.Loop,
             "pingPong" => ClipExtrapolation.PingPong,
             "continue" => ClipExtrapolation.Continue,
-            _ => throw new FormatException($"extrapolation \"{name}\" is not none, hold, loop, pingPong or continue"),
+            _ => throw new FormatException(
+                $"extrapolation \"{name}\" is not none, hold, loop, pingPong or continue"
+            ),
         };
 
     private static void Bind(PlayableDirector director, TrackAsset track, SceneObject target)
     {
-        EngineObject? value = track.BindingType is null || track.BindingType == typeof(SceneObject)
-            ? target
-            : track.BindingType == typeof(Transform) ? target.Transform : CutsceneBuild.FindComponent(target, track.BindingType);
+        EngineObject? value =
+            track.BindingType is null || track.BindingType == typeof(SceneObject) ? target
+            : track.BindingType == typeof(Transform) ? target.Transform
+            : CutsceneBuild.FindComponent(target, track.BindingType);
         // Without the component the object itself is bound: an animation track drives its fields, and other tracks
         // treat an object of another type as no binding.
         director.SetGenericBinding(track, value ?? target);
@@ -228,7 +293,10 @@ public sealed class CutsceneLoader
             parent = child;
         }
         string leaf = parts[^1];
-        var so = o.Template is { } template && InstantiateTemplate?.Invoke(template) is { } t ? t : new SceneObject(leaf);
+        var so =
+            o.Template is { } template && InstantiateTemplate?.Invoke(template) is { } t
+                ? t
+                : new SceneObject(leaf);
         so.Name = leaf;
         so.Transform.SetParent(parent, false);
         so.Transform.LocalPosition = o.Position;
@@ -247,20 +315,28 @@ public sealed class CutsceneLoader
     private static PlayableAsset AnimationClipOf(CutsceneClip c, CutsceneBuild b)
     {
         var clip = b.Clip(c, "clip");
-        if (c.Settings.ValueKind == JsonValueKind.Object && c.Settings.TryGetProperty("curves", out var curves))
+        if (
+            c.Settings.ValueKind == JsonValueKind.Object
+            && c.Settings.TryGetProperty("curves", out var curves)
+        )
         {
             clip ??= new AnimationClip("curves") { Length = (float)c.Duration };
             if (curves.ValueKind != JsonValueKind.Array)
                 throw new FormatException("\"curves\" is not a list");
             foreach (var curve in curves.EnumerateArray())
             {
-                string property = curve.GetProperty("property").GetString() ?? throw new FormatException("a curve has no property");
+                string property =
+                    curve.GetProperty("property").GetString()
+                    ?? throw new FormatException("a curve has no property");
                 var keys = new List<Keyframe>();
                 foreach (var k in curve.GetProperty("keys").EnumerateArray())
                 {
                     if (k.GetArrayLength() != 2)
-                        throw new FormatException($"curve \"{property}\": a key is not [time, value]");
-                    float time = (float)k[0].GetDouble(), value = (float)k[1].GetDouble();
+                        throw new FormatException(
+                            $"curve \"{property}\": a key is not [time, value]"
+                        );
+                    float time = (float)k[0].GetDouble(),
+                        value = (float)k[1].GetDouble();
                     if (!float.IsFinite(time) || !float.IsFinite(value))
                         throw new FormatException($"curve \"{property}\": a key is not finite");
                     keys.Add(new Keyframe(time, value));

@@ -10,7 +10,10 @@ internal static class BehaviourCopier
 
     public static void CopyAuthored(PlayableBehaviour template, PlayableBehaviour target)
     {
-        if (template.GetType() != target.GetType() && !template.GetType().IsAssignableFrom(target.GetType()))
+        if (
+            template.GetType() != target.GetType()
+            && !template.GetType().IsAssignableFrom(target.GetType())
+        )
             throw new ArgumentException(
                 $"a {target.GetType().Name} cannot be made from a {template.GetType().Name} template"
             );
@@ -21,8 +24,11 @@ internal static class BehaviourCopier
             value = value switch
             {
                 Array a => a.Clone(),
-                IList list when value.GetType().IsGenericType
-                    && value.GetType().GetGenericTypeDefinition() == typeof(List<>) => CopyList(list),
+                IList list
+                    when value.GetType().IsGenericType
+                        && value.GetType().GetGenericTypeDefinition() == typeof(List<>) => CopyList(
+                    list
+                ),
                 _ => value,
             };
             f.SetValue(target, value);

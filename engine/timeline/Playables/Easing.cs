@@ -125,7 +125,8 @@ public static class Easing
 
     private static bool IsNear(float a, float b) => MathF.Abs(a - b) < Epsilon;
 
-    private static float Apply(float from, float to, float g) => from + Difference(from, from, to) * g;
+    private static float Apply(float from, float to, float g) =>
+        from + Difference(from, from, to) * g;
 
     private static float C(float t) => Math.Clamp(t, 0f, 1f);
 
@@ -146,23 +147,32 @@ public static class Easing
         return Apply(from, to, k < 1f ? 0.5f * k * k : -0.5f * ((k - 1f) * (k - 3f) - 1f));
     }
 
-    public static float CubicIn(float from, float to, float t) => Apply(from, to, MathF.Pow(C(t), 3));
+    public static float CubicIn(float from, float to, float t) =>
+        Apply(from, to, MathF.Pow(C(t), 3));
 
-    public static float CubicOut(float from, float to, float t) => Apply(from, to, MathF.Pow(C(t) - 1f, 3) + 1f);
+    public static float CubicOut(float from, float to, float t) =>
+        Apply(from, to, MathF.Pow(C(t) - 1f, 3) + 1f);
 
-    public static float CubicInOut(float from, float to, float t) => Apply(from, to, InOut(C(t), 3));
+    public static float CubicInOut(float from, float to, float t) =>
+        Apply(from, to, InOut(C(t), 3));
 
-    public static float QuarticIn(float from, float to, float t) => Apply(from, to, MathF.Pow(C(t), 4));
+    public static float QuarticIn(float from, float to, float t) =>
+        Apply(from, to, MathF.Pow(C(t), 4));
 
-    public static float QuarticOut(float from, float to, float t) => Apply(from, to, 1f - MathF.Pow(1f - C(t), 4));
+    public static float QuarticOut(float from, float to, float t) =>
+        Apply(from, to, 1f - MathF.Pow(1f - C(t), 4));
 
-    public static float QuarticInOut(float from, float to, float t) => Apply(from, to, InOut(C(t), 4));
+    public static float QuarticInOut(float from, float to, float t) =>
+        Apply(from, to, InOut(C(t), 4));
 
-    public static float QuinticIn(float from, float to, float t) => Apply(from, to, MathF.Pow(C(t), 5));
+    public static float QuinticIn(float from, float to, float t) =>
+        Apply(from, to, MathF.Pow(C(t), 5));
 
-    public static float QuinticOut(float from, float to, float t) => Apply(from, to, MathF.Pow(C(t) - 1f, 5) + 1f);
+    public static float QuinticOut(float from, float to, float t) =>
+        Apply(from, to, MathF.Pow(C(t) - 1f, 5) + 1f);
 
-    public static float QuinticInOut(float from, float to, float t) => Apply(from, to, InOut(C(t), 5));
+    public static float QuinticInOut(float from, float to, float t) =>
+        Apply(from, to, InOut(C(t), 5));
 
     public static float SinusoidalIn(float from, float to, float t) =>
         Apply(from, to, 1f - MathF.Cos(C(t) * MathF.PI / 2f));
@@ -218,7 +228,9 @@ public static class Easing
         return Apply(
             from,
             to,
-            k < 1f ? -0.5f * (MathF.Sqrt(1f - k * k) - 1f) : 0.5f * (MathF.Sqrt(1f - (k - 2f) * (k - 2f)) + 1f)
+            k < 1f
+                ? -0.5f * (MathF.Sqrt(1f - k * k) - 1f)
+                : 0.5f * (MathF.Sqrt(1f - (k - 2f) * (k - 2f)) + 1f)
         );
     }
 
@@ -229,7 +241,11 @@ public static class Easing
             return from;
         if (IsNear(t, 1f))
             return to;
-        return Apply(from, to, -MathF.Pow(2f, 10f * (t - 1f)) * MathF.Sin((t - 1.1f) * 2f * MathF.PI / Period));
+        return Apply(
+            from,
+            to,
+            -MathF.Pow(2f, 10f * (t - 1f)) * MathF.Sin((t - 1.1f) * 2f * MathF.PI / Period)
+        );
     }
 
     public static float ElasticOut(float from, float to, float t)
@@ -239,7 +255,11 @@ public static class Easing
             return from;
         if (IsNear(t, 1f))
             return to;
-        return Apply(from, to, MathF.Pow(2f, -10f * t) * MathF.Sin((t - 0.1f) * 2f * MathF.PI / Period) + 1f);
+        return Apply(
+            from,
+            to,
+            MathF.Pow(2f, -10f * t) * MathF.Sin((t - 0.1f) * 2f * MathF.PI / Period) + 1f
+        );
     }
 
     public static float ElasticInOut(float from, float to, float t)
@@ -251,12 +271,20 @@ public static class Easing
             return to;
         float k = 2f * t - 1f;
         float s = MathF.Sin((k - 0.1f) * 2f * MathF.PI / Period);
-        return Apply(from, to, 2f * t < 1f ? -0.5f * MathF.Pow(2f, 10f * k) * s : 0.5f * MathF.Pow(2f, -10f * k) * s + 1f);
+        return Apply(
+            from,
+            to,
+            2f * t < 1f
+                ? -0.5f * MathF.Pow(2f, 10f * k) * s
+                : 0.5f * MathF.Pow(2f, -10f * k) * s + 1f
+        );
     }
 
-    public static float BounceIn(float from, float to, float t) => Apply(from, to, 1f - BounceOutG(1f - C(t)));
+    public static float BounceIn(float from, float to, float t) =>
+        Apply(from, to, 1f - BounceOutG(1f - C(t)));
 
-    public static float BounceOut(float from, float to, float t) => Apply(from, to, BounceOutG(C(t)));
+    public static float BounceOut(float from, float to, float t) =>
+        Apply(from, to, BounceOutG(C(t)));
 
     public static float BounceInOut(float from, float to, float t)
     {

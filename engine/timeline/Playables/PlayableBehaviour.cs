@@ -62,7 +62,11 @@ public abstract class PlayableBehaviour
     /// Every evaluation while the playable plays, with the object its track is bound to (null when unbound, or
     /// when the bound object was destroyed).
     /// </summary>
-    public virtual void OnFrame(TimelinePlayable playable, FrameData info, EngineObject? binding) { }
+    public virtual void OnFrame(
+        TimelinePlayable playable,
+        FrameData info,
+        EngineObject? binding
+    ) { }
 
     /// <summary>Once, when the graph is destroyed.</summary>
     public virtual void OnDestroy(TimelinePlayable playable) { }

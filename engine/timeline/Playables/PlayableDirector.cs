@@ -241,7 +241,11 @@ public sealed partial class PlayableDirector : Behaviour, IExposedPropertyTable
                     s.Time = duration;
                     g.Evaluate(duration, dt, s.Seeked);
                     s.Seeked = false;
-                    if (IsAlive(this) && ReferenceEquals(State.Graph, g) && s.State == PlayState.Playing)
+                    if (
+                        IsAlive(this)
+                        && ReferenceEquals(State.Graph, g)
+                        && s.State == PlayState.Playing
+                    )
                         Stop();
                     return;
             }

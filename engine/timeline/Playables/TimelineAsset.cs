@@ -75,7 +75,11 @@ public abstract class PlayableAsset
 }
 
 /// <summary>One output of a timeline: its stream name (the track's name), its track and the type it binds to.</summary>
-public readonly record struct PlayableBinding(string StreamName, TrackAsset SourceObject, Type? OutputTargetType);
+public readonly record struct PlayableBinding(
+    string StreamName,
+    TrackAsset SourceObject,
+    Type? OutputTargetType
+);
 
 /// <summary>
 /// A timeline: tracks in output order, each a row of clips. The asset is shared by every director that plays it
@@ -104,8 +108,8 @@ public sealed class TimelineAsset : EngineObject
                 return m_FixedDuration;
             double end = 0;
             foreach (var t in m_Tracks)
-                foreach (var c in t.Clips)
-                    end = Math.Max(end, c.End);
+            foreach (var c in t.Clips)
+                end = Math.Max(end, c.End);
             return end;
         }
     }
@@ -136,7 +140,9 @@ public sealed class TimelineAsset : EngineObject
     {
         ArgumentNullException.ThrowIfNull(track);
         if (track.Timeline is not null)
-            throw new InvalidOperationException($"track \"{track.Name}\" already belongs to a timeline");
+            throw new InvalidOperationException(
+                $"track \"{track.Name}\" already belongs to a timeline"
+            );
         track.Timeline = this;
         m_Tracks.Add(track);
         return track;

@@ -148,7 +148,8 @@ public sealed class TimelineGraph
         {
             var c = clips[i];
             run.GapBefore[i] = i == 0 ? 0 : Math.Min(c.Start, clips[i - 1].End);
-            run.GapAfter[i] = i + 1 < clips.Count ? Math.Max(c.End, clips[i + 1].Start) : double.PositiveInfinity;
+            run.GapAfter[i] =
+                i + 1 < clips.Count ? Math.Max(c.End, clips[i + 1].Start) : double.PositiveInfinity;
             if (i + 1 < clips.Count && clips[i + 1].Start < c.End)
             {
                 double overlap = Math.Min(c.End, clips[i + 1].End) - clips[i + 1].Start;
@@ -280,7 +281,14 @@ public sealed class TimelineGraph
     }
 
     /// <summary>A clip's weight and local time at timeline time <paramref name="t"/>.</summary>
-    private static float Sample(TrackRun run, int i, TimelineClip clip, double t, out double local, out bool active)
+    private static float Sample(
+        TrackRun run,
+        int i,
+        TimelineClip clip,
+        double t,
+        out double local,
+        out bool active
+    )
     {
         var caps = clip.Asset.ClipCaps;
         double start = clip.Start;
@@ -305,13 +313,23 @@ public sealed class TimelineGraph
             }
             active = true;
         }
-        else if ((caps & ClipCaps.Extrapolation) != 0 && t < start && t >= run.GapBefore[i] && clip.PreExtrapolation != ClipExtrapolation.None)
+        else if (
+            (caps & ClipCaps.Extrapolation) != 0
+            && t < start
+            && t >= run.GapBefore[i]
+            && clip.PreExtrapolation != ClipExtrapolation.None
+        )
         {
             along = Extrapolate(clip.PreExtrapolation, t - start, clip.Duration);
             weight = 1f;
             active = true;
         }
-        else if ((caps & ClipCaps.Extrapolation) != 0 && t >= end && t < run.GapAfter[i] && clip.PostExtrapolation != ClipExtrapolation.None)
+        else if (
+            (caps & ClipCaps.Extrapolation) != 0
+            && t >= end
+            && t < run.GapAfter[i]
+            && clip.PostExtrapolation != ClipExtrapolation.None
+        )
         {
             along = Extrapolate(clip.PostExtrapolation, t - start, clip.Duration);
             weight = 1f;
@@ -354,7 +372,13 @@ public sealed class TimelineGraph
         }
     }
 
-    internal void Call(PlayableBehaviour b, TimelinePlayable p, Hook hook, FrameData info = default, EngineObject? binding = null)
+    internal void Call(
+        PlayableBehaviour b,
+        TimelinePlayable p,
+        Hook hook,
+        FrameData info = default,
+        EngineObject? binding = null
+    )
     {
         // A fault in one behaviour is reported and does not stop the rest of the timeline.
         try

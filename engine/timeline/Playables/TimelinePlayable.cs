@@ -112,7 +112,11 @@ public sealed class TimelinePlayable
     /// copied into a new <typeparamref name="T"/>, the rest keep the constructor's values. Without a template the
     /// behaviour is a new <typeparamref name="T"/>.
     /// </summary>
-    public static TimelinePlayable FromTemplate<T>(TimelineGraph graph, T? template, int inputCount = 0)
+    public static TimelinePlayable FromTemplate<T>(
+        TimelineGraph graph,
+        T? template,
+        int inputCount = 0
+    )
         where T : PlayableBehaviour, new()
     {
         var behaviour = new T();

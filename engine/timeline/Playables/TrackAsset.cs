@@ -50,8 +50,11 @@ public abstract class TrackAsset
     /// Makes the track's mixer with one input per clip; the clips are connected after this call. The default is a
     /// plain mixer.
     /// </summary>
-    public virtual TimelinePlayable CreateTrackMixer(TimelineGraph graph, SceneObject owner, int inputCount) =>
-        TimelinePlayable.Create(graph, null, inputCount);
+    public virtual TimelinePlayable CreateTrackMixer(
+        TimelineGraph graph,
+        SceneObject owner,
+        int inputCount
+    ) => TimelinePlayable.Create(graph, null, inputCount);
 
     /// <summary>The track type and name, for logs.</summary>
     public override string ToString() => $"{GetType().Name} \"{Name}\"";

@@ -38,7 +38,12 @@ public sealed class ActivationTrack : TrackAsset
         TimelineGraph graph,
         SceneObject owner,
         int inputCount
-    ) => TimelinePlayable.Create(graph, new ActivationMixer { PostPlayback = PostPlaybackState }, inputCount);
+    ) =>
+        TimelinePlayable.Create(
+            graph,
+            new ActivationMixer { PostPlayback = PostPlaybackState },
+            inputCount
+        );
 }
 
 /// <summary>The mixer of an activation track.</summary>

@@ -11,7 +11,12 @@ namespace VxEngine;
 /// </summary>
 public sealed class AnimationTrackMixer : PlayableBehaviour, TimelineGraph.ILateWriter
 {
-    private sealed class FieldChannel(Component target, string property, Func<Component, float> get, Action<Component, float> set)
+    private sealed class FieldChannel(
+        Component target,
+        string property,
+        Func<Component, float> get,
+        Action<Component, float> set
+    )
     {
         public readonly Component Target = target;
         public readonly string Property = property;
@@ -24,7 +29,10 @@ public sealed class AnimationTrackMixer : PlayableBehaviour, TimelineGraph.ILate
         public bool Written;
     }
 
-    private static readonly Dictionary<(Type, string), (Func<Component, float>, Action<Component, float>)?> s_Accessors = new();
+    private static readonly Dictionary<
+        (Type, string),
+        (Func<Component, float>, Action<Component, float>)?
+    > s_Accessors = new();
 
     private TimelinePlayable? m_Self;
     private Animator? m_Animator;
@@ -116,7 +124,12 @@ public sealed class AnimationTrackMixer : PlayableBehaviour, TimelineGraph.ILate
 
     void TimelineGraph.ILateWriter.WriteLate()
     {
-        if (m_Graph is { IsValid: true } g && m_HasBones && m_Output is { Weight: > 0f } && EngineObject.IsAlive(m_Animator))
+        if (
+            m_Graph is { IsValid: true } g
+            && m_HasBones
+            && m_Output is { Weight: > 0f }
+            && EngineObject.IsAlive(m_Animator)
+        )
             g.Evaluate(0f);
     }
 
@@ -176,7 +189,11 @@ public sealed class AnimationTrackMixer : PlayableBehaviour, TimelineGraph.ILate
                 m_ClipNodes[i] = AnimationClipPlayable.Create(m_Graph, clips[i]);
                 m_Mixer.Playable.ConnectInput(i, m_ClipNodes[i], 0f);
             }
-            m_Output = AnimationPlayableOutput.Create(m_Graph, playable.Track?.Name ?? "timeline", m_Animator);
+            m_Output = AnimationPlayableOutput.Create(
+                m_Graph,
+                playable.Track?.Name ?? "timeline",
+                m_Animator
+            );
             m_Output.SetSourcePlayable(m_Mixer);
             m_Output.Weight = 0f;
             m_Graph.Play();
@@ -210,7 +227,9 @@ public sealed class AnimationTrackMixer : PlayableBehaviour, TimelineGraph.ILate
             var child = root.Transform.Find(property[..slash]);
             if (child is null)
             {
-                EngineLog.Warning($"timeline track \"{playable.Track?.Name}\": no child \"{property[..slash]}\" below \"{root.Name}\" for \"{property}\"");
+                EngineLog.Warning(
+                    $"timeline track \"{playable.Track?.Name}\": no child \"{property[..slash]}\" below \"{root.Name}\" for \"{property}\""
+                );
                 return -1;
             }
             holder = child.SceneObject;
@@ -228,11 +247,16 @@ public sealed class AnimationTrackMixer : PlayableBehaviour, TimelineGraph.ILate
             m_Fields.Add(new FieldChannel(c, property, get, set));
             return m_Fields.Count - 1;
         }
-        EngineLog.Warning($"timeline track \"{playable.Track?.Name}\": \"{holder.Name}\" has no float \"{member}\" on a {typeName} for \"{property}\"");
+        EngineLog.Warning(
+            $"timeline track \"{playable.Track?.Name}\": \"{holder.Name}\" has no float \"{member}\" on a {typeName} for \"{property}\""
+        );
         return -1;
     }
 
-    private static (Func<Component, float>, Action<Component, float>)? Accessors(Type type, string member)
+    private static (Func<Component, float>, Action<Component, float>)? Accessors(
+        Type type,
+        string member
+    )
     {
         lock (s_Accessors)
         {
@@ -244,14 +268,27 @@ public sealed class AnimationTrackMixer : PlayableBehaviour, TimelineGraph.ILate
             var value = Expression.Parameter(typeof(float), "v");
             var typed = Expression.Convert(component, type);
             MemberExpression? access = null;
-            if (type.GetField(member, Flags) is { FieldType: var ft, IsInitOnly: false } field && ft == typeof(float))
+            if (
+                type.GetField(member, Flags) is { FieldType: var ft, IsInitOnly: false } field
+                && ft == typeof(float)
+            )
                 access = Expression.Field(typed, field);
-            else if (type.GetProperty(member, Flags) is { PropertyType: var pt, CanRead: true, CanWrite: true } prop && pt == typeof(float))
+            else if (
+                type.GetProperty(member, Flags)
+                    is { PropertyType: var pt, CanRead: true, CanWrite: true } prop
+                && pt == typeof(float)
+            )
                 access = Expression.Property(typed, prop);
             if (access is not null)
                 made = (
                     Expression.Lambda<Func<Component, float>>(access, component).Compile(),
-                    Expression.Lambda<Action<Component, float>>(Expression.Assign(access, value), component, value).Compile()
+                    Expression
+                        .Lambda<Action<Component, float>>(
+                            Expression.Assign(access, value),
+                            component,
+                            value
+                        )
+                        .Compile()
                 );
             s_Accessors[(type, member)] = made;
             return made;

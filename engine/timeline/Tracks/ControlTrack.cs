@@ -25,7 +25,8 @@ public sealed class ControlPlayableAsset : PlayableAsset
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner)
     {
         var target = SourceGameObject.Resolve(graph.Resolver);
-        var director = UpdateDirector && target is not null ? target.GetComponent<PlayableDirector>() : null;
+        var director =
+            UpdateDirector && target is not null ? target.GetComponent<PlayableDirector>() : null;
         if (ReferenceEquals(director, graph.Director))
             director = null; // a timeline never drives itself
         return TimelinePlayable.Create(

@@ -11,7 +11,10 @@ public sealed class VirtualCameraShot : PlayableAsset
 
     /// <inheritdoc/>
     public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
-        TimelinePlayable.Create(graph, new VirtualCameraShotBehaviour { Camera = VirtualCamera.Resolve(graph.Resolver) });
+        TimelinePlayable.Create(
+            graph,
+            new VirtualCameraShotBehaviour { Camera = VirtualCamera.Resolve(graph.Resolver) }
+        );
 }
 
 /// <summary>The behaviour of a shot: the camera it shows.</summary>

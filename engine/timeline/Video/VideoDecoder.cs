@@ -47,7 +47,9 @@ public sealed unsafe class VideoDecoder : IDisposable
         nint handle = VideoNative.vxv_open(path, error, Size);
         if (handle == 0)
         {
-            string why = Marshal.PtrToStringUTF8((nint)error) is { Length: > 0 } s ? s : "cannot be decoded";
+            string why = Marshal.PtrToStringUTF8((nint)error) is { Length: > 0 } s
+                ? s
+                : "cannot be decoded";
             throw new VideoException(path, why);
         }
         return new VideoDecoder(path, handle);
@@ -79,7 +81,9 @@ public sealed unsafe class VideoDecoder : IDisposable
     {
         ObjectDisposedException.ThrowIf(m_Handle == 0, this);
         if (rgba.Length < FrameSize)
-            throw new ArgumentException($"video {Path}: a frame needs {FrameSize} bytes, {rgba.Length} given");
+            throw new ArgumentException(
+                $"video {Path}: a frame needs {FrameSize} bytes, {rgba.Length} given"
+            );
         int rc;
         fixed (byte* p = rgba)
             rc = VideoNative.vxv_read(m_Handle, p, rgba.Length, out seconds);

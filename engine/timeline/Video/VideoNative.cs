@@ -20,7 +20,10 @@ internal static unsafe class VideoNative
         if (name != Lib)
             return IntPtr.Zero;
         var env = Environment.GetEnvironmentVariable("VX_NATIVE_DIR");
-        if (!string.IsNullOrEmpty(env) && NativeLibrary.TryLoad(Path.Combine(env, "libvxnative.so"), out var h))
+        if (
+            !string.IsNullOrEmpty(env)
+            && NativeLibrary.TryLoad(Path.Combine(env, "libvxnative.so"), out var h)
+        )
             return h;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -43,7 +46,13 @@ internal static unsafe class VideoNative
     );
 
     [DllImport(Lib)]
-    public static extern void vxv_info(nint d, out int width, out int height, out double fps, out double duration);
+    public static extern void vxv_info(
+        nint d,
+        out int width,
+        out int height,
+        out double fps,
+        out double duration
+    );
 
     [DllImport(Lib)]
     public static extern int vxv_read(nint d, byte* rgba, int size, out double seconds);

@@ -90,7 +90,9 @@ public sealed class VideoPlayer : Behaviour, IDisposable
         ThrowIfDestroyed();
         Close();
         Url = path ?? "";
-        string full = System.IO.Path.IsPathRooted(Url) ? Url : System.IO.Path.Combine(App.PackagedDataPath, Url);
+        string full = System.IO.Path.IsPathRooted(Url)
+            ? Url
+            : System.IO.Path.Combine(App.PackagedDataPath, Url);
         try
         {
             m_Decoder = VideoDecoder.Open(full);
@@ -103,8 +105,15 @@ public sealed class VideoPlayer : Behaviour, IDisposable
         }
         m_Frame = new byte[m_Decoder.FrameSize];
         m_Shown = new byte[m_Decoder.FrameSize];
-        m_Texture = new Texture2D(m_Decoder.Width, m_Decoder.Height, System.IO.Path.GetFileName(Url));
-        if (ShowOnRenderer && SceneObject.GetComponent<MaterialRenderer>() is { Material: { } material })
+        m_Texture = new Texture2D(
+            m_Decoder.Width,
+            m_Decoder.Height,
+            System.IO.Path.GetFileName(Url)
+        );
+        if (
+            ShowOnRenderer
+            && SceneObject.GetComponent<MaterialRenderer>() is { Material: { } material }
+        )
             material.SetTexture(Material.TextureProperty, m_Texture);
         m_Time = 0;
         m_HasPending = false;
@@ -152,7 +161,11 @@ public sealed class VideoPlayer : Behaviour, IDisposable
         m_Decoder = null;
         if (m_Texture is not null)
         {
-            if (IsAlive(this) && ShowOnRenderer && SceneObject.GetComponent<MaterialRenderer>() is { Material: { } material })
+            if (
+                IsAlive(this)
+                && ShowOnRenderer
+                && SceneObject.GetComponent<MaterialRenderer>() is { Material: { } material }
+            )
                 material.SetTexture(Material.TextureProperty, (Texture2D?)null);
             if (IsAlive(m_Texture))
                 Destroy(m_Texture);

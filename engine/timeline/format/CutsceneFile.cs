@@ -93,7 +93,12 @@ public sealed record CutsceneDocument(
             {
                 if (Duration >= 0 && c.End > Duration + 1e-9)
                 {
-                    problems.Add(new(t.Name, $"a clip at {c.Start:0.###} s ends at {c.End:0.###} s, past the end at {Duration:0.###} s"));
+                    problems.Add(
+                        new(
+                            t.Name,
+                            $"a clip at {c.Start:0.###} s ends at {c.End:0.###} s, past the end at {Duration:0.###} s"
+                        )
+                    );
                     break;
                 }
             }
@@ -137,19 +142,33 @@ public static class CutsceneFile
     public const double MaxSeconds = 24 * 3600;
 
     /// <summary>The kinds of track the engine plays itself; the game registers its own beside them.</summary>
-    public static readonly IReadOnlyList<string> EngineKinds = ["animation", "activation", "control", "virtualCamera"];
+    public static readonly IReadOnlyList<string> EngineKinds =
+    [
+        "animation",
+        "activation",
+        "control",
+        "virtualCamera",
+    ];
 
     /// <summary>Reads a cut-scene file; throws a <see cref="ContentFormatException"/> naming <paramref name="file"/>.</summary>
     public static CutsceneDocument Read(string file, ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length > MaxBytes)
-            throw new ContentFormatException(file, $"{bytes.Length} bytes is more than a cut-scene may have ({MaxBytes})");
+            throw new ContentFormatException(
+                file,
+                $"{bytes.Length} bytes is more than a cut-scene may have ({MaxBytes})"
+            );
         JsonDocument json;
         try
         {
             json = JsonDocument.Parse(
                 bytes.ToArray(),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 32 }
+                new JsonDocumentOptions
+                {
+                    CommentHandling = JsonCommentHandling.Skip,
+                    AllowTrailingCommas = true,
+                    MaxDepth = 32,
+                }
             );
         }
         catch (JsonException e)
@@ -174,7 +193,9 @@ public static class CutsceneFile
     /// hierarchy, or an exposed reference's name. Null when absent.
     /// </summary>
     public static string? ObjectSetting(JsonElement settings, string member) =>
-        settings.ValueKind == JsonValueKind.Object && settings.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.String
+        settings.ValueKind == JsonValueKind.Object
+        && settings.TryGetProperty(member, out var v)
+        && v.ValueKind == JsonValueKind.String
             ? v.GetString()
             : null;
 
@@ -184,11 +205,18 @@ public static class CutsceneFile
             throw Fault(file, "the file is not a JSON object");
         if (Text(root, "format") != FormatName)
             throw Fault(file, $"\"format\" is not \"{FormatName}\"");
-        int version = root.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : -1;
+        int version =
+            root.TryGetProperty("version", out var v)
+            && v.ValueKind == JsonValueKind.Number
+            && v.TryGetInt32(out int n)
+                ? n
+                : -1;
         if (version != Version)
             throw Fault(file, $"version {version} is not {Version}, the one this build reads");
         string name = Text(root, "name") ?? "";
-        double duration = root.TryGetProperty("duration", out var d) ? Number(file, d, "duration", 0, MaxSeconds) : -1;
+        double duration = root.TryGetProperty("duration", out var d)
+            ? Number(file, d, "duration", 0, MaxSeconds)
+            : -1;
         var wrap = (Text(root, "wrap") ?? "none") switch
         {
             "none" => CutsceneWrap.None,
@@ -209,7 +237,11 @@ public static class CutsceneFile
                 CheckRelative(file, template, $"object \"{path}\"");
             var components = new List<string>();
             foreach (var c in Items(file, o, "components"))
-                components.Add(c.ValueKind == JsonValueKind.String ? c.GetString()! : throw Fault(file, $"object \"{path}\": a component is not a name"));
+                components.Add(
+                    c.ValueKind == JsonValueKind.String
+                        ? c.GetString()!
+                        : throw Fault(file, $"object \"{path}\": a component is not a name")
+                );
             objects.Add(
                 new CutsceneObject(
                     path,
@@ -231,7 +263,16 @@ public static class CutsceneFile
             {
                 if (references.Count >= MaxItems)
                     throw Fault(file, $"more than {MaxItems} references");
-                references.Add(new(r.Name, ObjectPath(file, r.Value.ValueKind == JsonValueKind.String ? r.Value.GetString() : null, $"reference \"{r.Name}\"")));
+                references.Add(
+                    new(
+                        r.Name,
+                        ObjectPath(
+                            file,
+                            r.Value.ValueKind == JsonValueKind.String ? r.Value.GetString() : null,
+                            $"reference \"{r.Name}\""
+                        )
+                    )
+                );
             }
         }
 
@@ -292,17 +333,37 @@ public static class CutsceneFile
     }
 
     private static string? Text(JsonElement e, string member) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        e.ValueKind == JsonValueKind.Object
+        && e.TryGetProperty(member, out var v)
+        && v.ValueKind == JsonValueKind.String
+            ? v.GetString()
+            : null;
 
     private static double Number(string file, JsonElement e, string what, double min, double max)
     {
-        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d) || d < min || d > max)
+        if (
+            e.ValueKind != JsonValueKind.Number
+            || !e.TryGetDouble(out double d)
+            || !double.IsFinite(d)
+            || d < min
+            || d > max
+        )
             throw Fault(file, $"{what} is not a number in {min}..{max}");
         return d;
     }
 
-    private static double Optional(string file, JsonElement e, string member, string where, double fallback, double min, double max) =>
-        e.TryGetProperty(member, out var v) ? Number(file, v, $"{where}: \"{member}\"", min, max) : fallback;
+    private static double Optional(
+        string file,
+        JsonElement e,
+        string member,
+        string where,
+        double fallback,
+        double min,
+        double max
+    ) =>
+        e.TryGetProperty(member, out var v)
+            ? Number(file, v, $"{where}: \"{member}\"", min, max)
+            : fallback;
 
     private static Vector3 Vector(string file, JsonElement o, string member)
     {
@@ -319,7 +380,13 @@ public static class CutsceneFile
 
     private static string ObjectPath(string file, string? path, string what)
     {
-        if (path is null || path.Length > 256 || path.StartsWith('/') || path.EndsWith('/') || path.Contains("//", StringComparison.Ordinal))
+        if (
+            path is null
+            || path.Length > 256
+            || path.StartsWith('/')
+            || path.EndsWith('/')
+            || path.Contains("//", StringComparison.Ordinal)
+        )
             throw Fault(file, $"{what}: \"{path}\" is not a path below the cut-scene's root");
         return path;
     }
@@ -327,12 +394,18 @@ public static class CutsceneFile
     // Paths of content a cut-scene loads stay inside the content root.
     private static void CheckRelative(string file, string path, string what)
     {
-        if (path.Length is 0 or > 256 || Path.IsPathRooted(path) || path.Contains('\\') || Array.IndexOf(path.Split('/'), "..") >= 0)
+        if (
+            path.Length is 0 or > 256
+            || Path.IsPathRooted(path)
+            || path.Contains('\\')
+            || Array.IndexOf(path.Split('/'), "..") >= 0
+        )
             throw Fault(file, $"{what}: \"{path}\" is not a content path");
     }
 
     /// <summary>Checks that a clip setting's content path stays inside the content root; throws naming the file.</summary>
-    public static void CheckContentPath(string file, string path, string what) => CheckRelative(file, path, what);
+    public static void CheckContentPath(string file, string path, string what) =>
+        CheckRelative(file, path, what);
 
     private static ContentFormatException Fault(string file, string problem) => new(file, problem);
 }

@@ -29,7 +29,10 @@ public sealed class CloneTests
         Assert.Same(stage.Asset, director.Asset);
         Assert.Same(copiedActor, director.GetGenericBinding(track));
         Assert.Same(outside, director.GetGenericBinding(other));
-        Assert.Same(copiedActor.GetComponent<Light>(), director.GetReferenceValue("lamp", out bool found));
+        Assert.Same(
+            copiedActor.GetComponent<Light>(),
+            director.GetReferenceValue("lamp", out bool found)
+        );
         Assert.True(found);
         Assert.Same(actor, stage.Director.GetGenericBinding(track));
         Assert.Null(director.Graph);

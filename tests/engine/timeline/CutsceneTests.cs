@@ -5,7 +5,12 @@ namespace TimelineTests;
 
 public sealed class CutsceneTests
 {
-    private static readonly string s_Sample = Path.Combine(Repository(), "sample", "cutscenes", "harbour.cutscene");
+    private static readonly string s_Sample = Path.Combine(
+        Repository(),
+        "sample",
+        "cutscenes",
+        "harbour.cutscene"
+    );
 
     private static string Repository()
     {
@@ -20,7 +25,11 @@ public sealed class CutsceneTests
     {
         using var stage = new Stage();
         var problems = new List<CutsceneProblem>();
-        var root = new CutsceneLoader().Load("harbour.cutscene", File.ReadAllBytes(s_Sample), problems);
+        var root = new CutsceneLoader().Load(
+            "harbour.cutscene",
+            File.ReadAllBytes(s_Sample),
+            problems
+        );
         var director = root.GetComponent<PlayableDirector>()!;
         var lamp = root.Transform.Find("Lamp")!.SceneObject.GetComponent<Light>()!;
         var screen = root.Transform.Find("Screen")!.SceneObject;
@@ -29,7 +38,10 @@ public sealed class CutsceneTests
         director.Stopped += _ => ended = true;
 
         Assert.Empty(problems);
-        Assert.Equal(["Shots", "Lamp", "Screen", "Beacon"], director.Asset!.Tracks.Select(t => t.Name));
+        Assert.Equal(
+            ["Shots", "Lamp", "Screen", "Beacon"],
+            director.Asset!.Tracks.Select(t => t.Name)
+        );
         director.Play();
         stage.Run(3.0f);
         Assert.True(screen.ActiveSelf);
@@ -64,13 +76,25 @@ public sealed class CutsceneTests
         };
         var problems = new List<CutsceneProblem>();
 
-        var root = new CutsceneLoader().Load("odd.cutscene", Encoding.UTF8.GetBytes(json), problems);
+        var root = new CutsceneLoader().Load(
+            "odd.cutscene",
+            Encoding.UTF8.GetBytes(json),
+            problems
+        );
         var director = root.GetComponent<PlayableDirector>()!;
         director.Play();
         stage.Run(0.5f);
 
         Assert.Equal(["Strange", "Late", "Lost", "Unnamed"], problems.Select(p => p.Track));
-        Assert.All(problems, p => Assert.Contains(errors, e => e.StartsWith($"odd.cutscene: track \"{p.Track}\"", StringComparison.Ordinal)));
+        Assert.All(
+            problems,
+            p =>
+                Assert.Contains(
+                    errors,
+                    e =>
+                        e.StartsWith($"odd.cutscene: track \"{p.Track}\"", StringComparison.Ordinal)
+                )
+        );
         Assert.Equal([true, true, true, true, false], director.Asset!.Tracks.Select(t => t.Muted));
         Assert.True(root.Transform.Find("Prop")!.SceneObject.ActiveSelf);
     }
@@ -80,12 +104,23 @@ public sealed class CutsceneTests
     [InlineData("""{ "format": "vx.cutscene", "version": 2 }""", "version 2")]
     [InlineData("""{ "format": "other", "version": 1 }""", "\"format\"")]
     [InlineData("""{ "format": "vx.cutscene", "version": 1, "duration": -1 }""", "duration")]
-    [InlineData("""{ "format": "vx.cutscene", "version": 1, "objects": [ { "path": "A", "template": "../../secret" } ] }""", "content path")]
-    [InlineData("""{ "format": "vx.cutscene", "version": 1, "objects": [ { "path": "A" }, { "path": "A" } ] }""", "twice")]
-    [InlineData("""{ "format": "vx.cutscene", "version": 1, "tracks": [ { "kind": "control", "clips": [ { "start": "soon" } ] } ] }""", "start")]
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": 1, "objects": [ { "path": "A", "template": "../../secret" } ] }""",
+        "content path"
+    )]
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": 1, "objects": [ { "path": "A" }, { "path": "A" } ] }""",
+        "twice"
+    )]
+    [InlineData(
+        """{ "format": "vx.cutscene", "version": 1, "tracks": [ { "kind": "control", "clips": [ { "start": "soon" } ] } ] }""",
+        "start"
+    )]
     public void A_file_that_is_not_a_cutscene_is_refused_naming_it(string json, string problem)
     {
-        var e = Assert.Throws<ContentFormatException>(() => CutsceneFile.Read("bad.cutscene", Encoding.UTF8.GetBytes(json)));
+        var e = Assert.Throws<ContentFormatException>(() =>
+            CutsceneFile.Read("bad.cutscene", Encoding.UTF8.GetBytes(json))
+        );
         Assert.Equal("bad.cutscene", e.File);
         Assert.Contains(problem, e.Message, StringComparison.Ordinal);
     }

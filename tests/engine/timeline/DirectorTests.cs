@@ -19,11 +19,24 @@ public sealed class DirectorTests
 
         Assert.Equal(
             [
-                "mixer create", "a create", "b create",
-                "mixer graph-start", "a graph-start", "b graph-start",
-                "mixer start", "a start", "a pause", "b start", "b pause",
-                "mixer pause", "mixer graph-stop", "a graph-stop", "b graph-stop",
-                "mixer destroy", "a destroy", "b destroy",
+                "mixer create",
+                "a create",
+                "b create",
+                "mixer graph-start",
+                "a graph-start",
+                "b graph-start",
+                "mixer start",
+                "a start",
+                "a pause",
+                "b start",
+                "b pause",
+                "mixer pause",
+                "mixer graph-stop",
+                "a graph-stop",
+                "b graph-stop",
+                "mixer destroy",
+                "a destroy",
+                "b destroy",
             ],
             stage.Log
         );
@@ -66,7 +79,18 @@ public sealed class DirectorTests
 
         stage.Director.Stop();
 
-        Assert.Equal(["mixer pause", "a pause", "mixer graph-stop", "a graph-stop", "mixer destroy", "a destroy", "stopped"], stage.Log);
+        Assert.Equal(
+            [
+                "mixer pause",
+                "a pause",
+                "mixer graph-stop",
+                "a graph-stop",
+                "mixer destroy",
+                "a destroy",
+                "stopped",
+            ],
+            stage.Log
+        );
         Assert.Equal(PlayState.Paused, stage.Director.PlayState);
         Assert.Equal(0, stage.Director.Time);
     }
@@ -90,7 +114,11 @@ public sealed class DirectorTests
     [InlineData(DirectorWrapMode.Hold, 1.0, true)]
     [InlineData(DirectorWrapMode.Loop, 0.5, true)]
     [InlineData(DirectorWrapMode.None, 0.0, false)]
-    public void At_the_end_the_director_holds_loops_or_stops(DirectorWrapMode wrap, double time, bool playing)
+    public void At_the_end_the_director_holds_loops_or_stops(
+        DirectorWrapMode wrap,
+        double time,
+        bool playing
+    )
     {
         using var stage = new Stage();
         stage.Clip(stage.Track(), "a", 0.0, 1.0);
@@ -114,7 +142,14 @@ public sealed class DirectorTests
         stage.Director.Play();
         var mixer = stage.Director.Graph!.GetTrackMixer(0);
 
-        (double Time, float A, float B, float C)[] probes = [(0.2, 1f, 0f, 0f), (1.7, 0.6f, 0.4f, 0f), (3.0, 0f, 1f, 0f), (5.5, 0f, 0f, 1f), (4.5, 0f, 0f, 0f)];
+        (double Time, float A, float B, float C)[] probes =
+        [
+            (0.2, 1f, 0f, 0f),
+            (1.7, 0.6f, 0.4f, 0f),
+            (3.0, 0f, 1f, 0f),
+            (5.5, 0f, 0f, 1f),
+            (4.5, 0f, 0f, 0f),
+        ];
         foreach (var (time, a, b, c) in probes)
         {
             stage.Director.Time = time;
@@ -238,13 +273,19 @@ public sealed class DirectorTests
 
     private sealed class ThrowingTrack : TrackAsset
     {
-        public override TimelinePlayable CreateTrackMixer(TimelineGraph graph, SceneObject owner, int inputCount) =>
-            TimelinePlayable.Create(graph, new Throwing(), inputCount);
+        public override TimelinePlayable CreateTrackMixer(
+            TimelineGraph graph,
+            SceneObject owner,
+            int inputCount
+        ) => TimelinePlayable.Create(graph, new Throwing(), inputCount);
     }
 
     private sealed class Throwing : PlayableBehaviour
     {
-        public override void OnFrame(TimelinePlayable playable, FrameData info, EngineObject? binding) =>
-            throw new InvalidOperationException("broken mixer");
+        public override void OnFrame(
+            TimelinePlayable playable,
+            FrameData info,
+            EngineObject? binding
+        ) => throw new InvalidOperationException("broken mixer");
     }
 }

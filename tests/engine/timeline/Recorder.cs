@@ -62,9 +62,17 @@ public sealed class RecorderTrack : TrackAsset
     public Action<string>? Log;
     public Recorder? Mixer;
 
-    public override TimelinePlayable CreateTrackMixer(TimelineGraph graph, SceneObject owner, int inputCount)
+    public override TimelinePlayable CreateTrackMixer(
+        TimelineGraph graph,
+        SceneObject owner,
+        int inputCount
+    )
     {
-        var p = TimelinePlayable.Create(graph, new Recorder { Label = "mixer", Log = Log }, inputCount);
+        var p = TimelinePlayable.Create(
+            graph,
+            new Recorder { Label = "mixer", Log = Log },
+            inputCount
+        );
         Mixer = p.GetBehaviour<Recorder>();
         return p;
     }
@@ -94,9 +102,19 @@ public sealed class Stage : IDisposable
         return t;
     }
 
-    public RecorderClip Clip(TrackAsset track, string label, double start, double duration, ClipCaps caps = ClipCaps.None)
+    public RecorderClip Clip(
+        TrackAsset track,
+        string label,
+        double start,
+        double duration,
+        ClipCaps caps = ClipCaps.None
+    )
     {
-        var clip = new RecorderClip { Caps = caps, Template = new Recorder { Label = label, Log = Log.Add } };
+        var clip = new RecorderClip
+        {
+            Caps = caps,
+            Template = new Recorder { Label = label, Log = Log.Add },
+        };
         track.AddClip(clip, start, duration);
         return clip;
     }

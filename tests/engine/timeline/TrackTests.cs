@@ -62,10 +62,16 @@ public sealed class TrackTests
         var animator = body.AddComponent<Animator>();
         var game = PlayableGraph.Create("game");
         var output = AnimationPlayableOutput.Create(game, "game", animator);
-        output.SetSourcePlayable(AnimationClipPlayable.Create(game, Pose("idle", new Vector3(0, 1, 0))));
+        output.SetSourcePlayable(
+            AnimationClipPlayable.Create(game, Pose("idle", new Vector3(0, 1, 0)))
+        );
         game.Play();
         var track = stage.Asset.AddTrack(new AnimationTrack { Name = "MainPlayer" });
-        track.AddClip(new AnimationPlayableAsset { Clip = Pose("wave", new Vector3(5, 0, 0)) }, 0, 1);
+        track.AddClip(
+            new AnimationPlayableAsset { Clip = Pose("wave", new Vector3(5, 0, 0)) },
+            0,
+            1
+        );
         stage.Asset.FixedDuration = 2;
         stage.Director.SetGenericBinding(track, animator);
 
@@ -96,7 +102,14 @@ public sealed class TrackTests
         var game = Shot("Game", new Vector3(0, 0, 0), 50);
         var shot = Shot("Shot", new Vector3(3, 2, 1), 1);
         var track = stage.Asset.AddTrack(new VirtualCameraTrack { Name = "Shots" });
-        track.AddClip(new VirtualCameraShot { VirtualCamera = new ExposedReference<VirtualCameraBase>("shot") }, 0, 1);
+        track.AddClip(
+            new VirtualCameraShot
+            {
+                VirtualCamera = new ExposedReference<VirtualCameraBase>("shot"),
+            },
+            0,
+            1
+        );
         stage.Asset.FixedDuration = 2;
         stage.Director.SetGenericBinding(track, brain);
         stage.Director.SetReferenceValue("shot", shot);
@@ -127,7 +140,14 @@ public sealed class TrackTests
         innerDirector.Asset = new TimelineAsset("inner") { FixedDuration = 10 };
         inner.SetActive(false);
         var track = stage.Asset.AddTrack(new ControlTrack { Name = "Control" });
-        var clip = track.AddClip(new ControlPlayableAsset { SourceGameObject = new ExposedReference<SceneObject>("inner") }, 1, 2);
+        var clip = track.AddClip(
+            new ControlPlayableAsset
+            {
+                SourceGameObject = new ExposedReference<SceneObject>("inner"),
+            },
+            1,
+            2
+        );
         clip.ClipIn = 4;
         stage.Asset.FixedDuration = 4;
         stage.Director.SetReferenceValue("inner", inner);

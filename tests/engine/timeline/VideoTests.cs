@@ -19,7 +19,10 @@ public sealed class VideoTests : IDisposable
     private string Encode()
     {
         string path = Path.Combine(m_Dir, "clip.mp4");
-        var start = new ProcessStartInfo("ffmpeg", $"-v error -y -f rawvideo -pix_fmt rgb24 -s 32x16 -r 10 -i - -c:v mpeg4 -q:v 2 -pix_fmt yuv420p \"{path}\"")
+        var start = new ProcessStartInfo(
+            "ffmpeg",
+            $"-v error -y -f rawvideo -pix_fmt rgb24 -s 32x16 -r 10 -i - -c:v mpeg4 -q:v 2 -pix_fmt yuv420p \"{path}\""
+        )
         {
             RedirectStandardInput = true,
             UseShellExecute = false,
@@ -52,7 +55,10 @@ public sealed class VideoTests : IDisposable
         Assert.True(player.Open(path, autoStart: true));
         var texture = player.Texture!;
         Assert.Equal((32, 16), (texture.Width, texture.Height));
-        Assert.Equal([VideoEventType.Prepared, VideoEventType.Started, VideoEventType.FirstFrameReady], events);
+        Assert.Equal(
+            [VideoEventType.Prepared, VideoEventType.Started, VideoEventType.FirstFrameReady],
+            events
+        );
         Assert.True(texture.GetPixel(3, 3).R > 0.7f);
 
         for (int i = 0; i < 6; i++)
@@ -71,7 +77,10 @@ public sealed class VideoTests : IDisposable
     public void A_file_that_does_not_decode_is_reported_by_name_and_leaves_the_player_closed()
     {
         string path = Path.Combine(m_Dir, "broken.mp4");
-        File.WriteAllBytes(path, [0x00, 0x00, 0x00, 0x18, 0x66, 0x74, 0x79, 0x70, 1, 2, 3, 4, 5, 6, 7, 8]);
+        File.WriteAllBytes(
+            path,
+            [0x00, 0x00, 0x00, 0x18, 0x66, 0x74, 0x79, 0x70, 1, 2, 3, 4, 5, 6, 7, 8]
+        );
         var errors = new List<string>();
         EngineLog.MessageReceived += (t, m, _) =>
         {
