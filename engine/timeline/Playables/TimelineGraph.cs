@@ -263,6 +263,8 @@ public sealed class TimelineGraph
                 Call(b, p, Hook.Prepare, info);
                 Call(b, p, Hook.Frame, info, binding);
             }
+            if (!IsValid)
+                return; // a hook stopped the director
         }
     }
 

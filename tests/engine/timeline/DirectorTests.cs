@@ -271,6 +271,42 @@ public sealed class DirectorTests
         Assert.Equal(3, fine.Made!.Frames);
     }
 
+    [Fact]
+    public void A_hook_that_stops_its_director_ends_the_frame_there_and_stopped_fires_once()
+    {
+        using var stage = new Stage();
+        var track = stage.Asset.AddTrack(new StoppingTrack { Name = "Stopper" });
+        track.AddClip(new RecorderClip(), 0, 5);
+        var after = stage.Clip(stage.Track("After"), "after", 0.0, 5.0);
+        int stopped = 0;
+        stage.Director.Stopped += _ => stopped++;
+
+        stage.Director.Play();
+        stage.Run(0.5f);
+
+        Assert.Equal(1, stopped);
+        Assert.Null(stage.Director.Graph);
+        Assert.Equal(0, after.Made!.Frames);
+    }
+
+    private sealed class StoppingTrack : TrackAsset
+    {
+        public override TimelinePlayable CreateTrackMixer(
+            TimelineGraph graph,
+            SceneObject owner,
+            int inputCount
+        ) => TimelinePlayable.Create(graph, new Stopping(), inputCount);
+    }
+
+    private sealed class Stopping : PlayableBehaviour
+    {
+        public override void OnFrame(
+            TimelinePlayable playable,
+            FrameData info,
+            EngineObject? binding
+        ) => playable.Graph.Director.Stop();
+    }
+
     private sealed class ThrowingTrack : TrackAsset
     {
         public override TimelinePlayable CreateTrackMixer(
