@@ -54,6 +54,23 @@ public sealed class CutsceneTests
     }
 
     [Fact]
+    public void A_playing_cutscene_takes_no_managed_memory_a_frame()
+    {
+        using var stage = new Stage();
+        var root = new CutsceneLoader().Load("harbour.cutscene", File.ReadAllBytes(s_Sample));
+        var director = root.GetComponent<PlayableDirector>()!;
+        director.Play();
+        stage.Run(2.2f); // past the screen's activation: from here on only the tracks' own work each frame
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+            director.Tick(0.1f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Tracks_that_cannot_play_are_reported_by_name_and_muted_while_the_rest_plays()
     {
         using var stage = new Stage();
