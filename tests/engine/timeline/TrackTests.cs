@@ -122,6 +122,34 @@ public sealed class TrackTests
         Assert.Equal(Vector3.Zero, eye.Transform.Position);
     }
 
+    [Fact]
+    public void Overlapping_shots_blend_the_camera_by_their_weights()
+    {
+        using var stage = new Stage();
+        var eye = new SceneObject("Camera");
+        eye.AddComponent<Camera>();
+        var brain = eye.AddComponent<CameraBrain>();
+        var track = stage.Asset.AddTrack(new VirtualCameraTrack { Name = "Shots" });
+        track.AddClip(
+            new VirtualCameraShot { VirtualCamera = new ExposedReference<VirtualCameraBase>("a") },
+            0,
+            2
+        );
+        track.AddClip(
+            new VirtualCameraShot { VirtualCamera = new ExposedReference<VirtualCameraBase>("b") },
+            1,
+            2
+        );
+        stage.Director.SetGenericBinding(track, brain);
+        stage.Director.SetReferenceValue("a", Shot("A", new Vector3(0, 0, 0), 1));
+        stage.Director.SetReferenceValue("b", Shot("B", new Vector3(4, 0, 0), 1));
+        stage.Director.Play();
+
+        stage.Run(1.5f); // the middle of the overlap
+
+        Assert.Equal(2f, eye.Transform.Position.X, 2);
+    }
+
     private static VirtualCamera Shot(string name, Vector3 at, int priority)
     {
         var so = new SceneObject(name);
