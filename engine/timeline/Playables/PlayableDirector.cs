@@ -106,7 +106,8 @@ public sealed partial class PlayableDirector : Behaviour, IExposedPropertyTable
     internal bool IsPlayingNow => State.State == PlayState.Playing;
 
     /// <summary>
-    /// Starts playing: from <see cref="InitialTime"/> after a stop, from where it is after a pause. Builds the graph
+    /// Starts playing: after a stop from <see cref="InitialTime"/> (or the time set since), after a pause from where
+    /// it is. Builds the graph
     /// when there is none. Does nothing without a timeline.
     /// </summary>
     public void Play()
@@ -119,7 +120,9 @@ public sealed partial class PlayableDirector : Behaviour, IExposedPropertyTable
         if (!s.Started)
         {
             s.Started = true;
-            s.Time = Math.Max(0, InitialTime);
+            // A time set by hand before the play is where it starts.
+            if (!s.Seeked)
+                s.Time = Math.Max(0, InitialTime);
         }
         if (s.State == PlayState.Playing)
             return;

@@ -132,6 +132,24 @@ public sealed class DirectorTests
     }
 
     [Fact]
+    public void A_time_set_before_play_is_where_it_starts_and_a_stop_goes_back_to_the_initial_time()
+    {
+        using var stage = new Stage();
+        stage.Clip(stage.Track(), "a", 0.0, 4.0);
+        stage.Director.InitialTime = 1.0;
+
+        stage.Director.Time = 2.5;
+        stage.Director.Play();
+        stage.Run(0.5f);
+        Assert.Equal(3.0, stage.Director.Time, 3);
+
+        stage.Director.Stop();
+        stage.Director.Play();
+        stage.Run(0.5f);
+        Assert.Equal(1.5, stage.Director.Time, 3);
+    }
+
+    [Fact]
     public void Weights_are_exactly_one_inside_and_zero_outside_and_sum_to_one_across_a_blend()
     {
         using var stage = new Stage();
