@@ -39,6 +39,10 @@ public static partial class Targets
         new("patch-by-index", PatchesByIndex),
         new("startup-files", StartupFiles),
         new("patch-lists", PatchLists),
+        new("cutscenes", Cutscenes),
+        new("cutscene-sources", CutsceneSources),
+        new("video-descriptions", VideoDescriptions),
+        new("videos", Videos),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

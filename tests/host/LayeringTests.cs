@@ -31,6 +31,8 @@ public sealed class LayeringTests
         "Vx.Engine.Cameras",
         CanvasFormat,
         "Vx.Engine.Canvas",
+        "Vx.Engine.TimelineFormat",
+        "Vx.Engine.Timeline",
     ];
 
     // What each project may reference. Engine projects never reach the desktop (only the host opens a window)
@@ -51,6 +53,17 @@ public sealed class LayeringTests
         ["Vx.Engine.Cameras"] = [Core, Rendering],
         [CanvasFormat] = [],
         ["Vx.Engine.Canvas"] = [Core, Content, Rendering, CanvasFormat],
+        ["Vx.Engine.TimelineFormat"] = [Content],
+        ["Vx.Engine.Timeline"] =
+        [
+            Core,
+            Content,
+            Rendering,
+            AnimationFormat,
+            "Vx.Engine.Animation",
+            "Vx.Engine.Cameras",
+            "Vx.Engine.TimelineFormat",
+        ],
         ["Vx.Client.Hotfix"] = [],
         ["Vx.Client.TerrainFormat"] = [],
         ["Vx.Client.WorldFormat"] = [Core, Content, AnimationFormat],
