@@ -26,7 +26,7 @@ public sealed class BannedSymbolsTests
     [InlineData("host/Vx.Host.csproj", new[] { OpenGl, Sdl, LuaJit, MainThread })]
     [InlineData("sample/Vx.Sample.csproj", new[] { OpenGl, Sdl, LuaJit, MainThread })]
     // The bindings generated into the client's projects call the script engine's stack accessors.
-    [InlineData("client/Vx.Client.csproj", new[] { OpenGl, Sdl, MainThread })]
+    [InlineData("client/hotfix/Vx.Client.Hotfix.csproj", new[] { OpenGl, Sdl, MainThread })]
     // The tools are command-line programs with no frame to hold up.
     [InlineData("tools/publisher/Vx.Tools.Publisher.csproj", new[] { OpenGl, Sdl, LuaJit })]
     [InlineData("tests/host/Vx.Host.Tests.csproj", new string[0])]
