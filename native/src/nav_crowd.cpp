@@ -12,8 +12,8 @@ struct NavCrowd
 {
     dtCrowd* crowd;
     NavMesh* mesh;
-    std::vector<unsigned int> linkAhead; // the link at the end of each agent's corners before the update
-    std::vector<unsigned int> crossing;  // the link each agent is crossing
+    std::vector<unsigned int> linkAhead; // the link ending each agent's corners before the update (id + 2)
+    std::vector<unsigned int> crossing;  // the link each agent is crossing (id + 2; 1 while unknown)
 };
 
 NAV_API NavCrowd* nav_crowd_create(NavMesh* m, int maxAgents, float maxRadius)
@@ -124,7 +124,7 @@ NAV_API void nav_crowd_update(NavCrowd* c, float dt)
             !(ag->cornerFlags[ag->ncorners - 1] & DT_STRAIGHTPATH_OFFMESH_CONNECTION))
             continue;
         const dtOffMeshConnection* con = nav->getOffMeshConnectionByRef(ag->cornerPolys[ag->ncorners - 1]);
-        c->linkAhead[i] = con ? con->userId + 1 : 0;
+        c->linkAhead[i] = con ? con->userId + 2 : 0;
     }
     c->crowd->update(dt, nullptr);
     for (int i = 0; i < n; i++)
@@ -157,7 +157,7 @@ NAV_API int nav_crowd_read(NavCrowd* c, NavAgentState* out, int max)
         s.targetState = ag->targetState;
         s.partial = ag->partial ? 1 : 0;
         s.corners = ag->ncorners;
-        s.offMeshUserId = c->crossing[i] > 1 ? c->crossing[i] - 1 : 0xffffffffu;
+        s.offMeshUserId = c->crossing[i] >= 2 ? c->crossing[i] - 2 : 0xffffffffu;
         // Along the corners; past the last one that is not the end, the straight line to the path's end.
         float d = 0;
         const float* from = ag->npos;
