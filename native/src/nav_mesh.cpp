@@ -70,8 +70,8 @@ NAV_API int nav_tile_check(const unsigned char* data, int size, int maxPolys, in
         h->detailVertCount < 0 || h->detailTriCount < 0 || h->bvNodeCount < 0 || h->offMeshConCount < 0 ||
         h->polyCount > limit || h->vertCount > 0xffff || h->maxLinkCount > limit * 8 ||
         h->detailMeshCount > limit || h->detailVertCount > limit || h->detailTriCount > limit ||
-        h->bvNodeCount > limit * 2 || h->offMeshConCount > limit)
-        return 4; // a count out of range
+        h->bvNodeCount > limit * 2 || h->offMeshConCount > limit || h->maxLinkCount < 1)
+        return 4; // a count out of range (Detour writes the last link whatever the count)
     if (h->polyCount > maxPolys)
         return 5;
     long long total = dtAlign4(sizeof(dtMeshHeader));
