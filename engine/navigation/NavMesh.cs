@@ -254,7 +254,7 @@ public static unsafe class NavMesh
     )
     {
         hit = default;
-        if (!Finite(sourcePosition) || !(maxDistance > 0) || !float.IsFinite(maxDistance))
+        if (!Finite(sourcePosition) || !(maxDistance > 0) || !(maxDistance <= Far))
             return false;
         var d = FindData(filter.AgentTypeID, sourcePosition);
         if (d is null)
@@ -384,12 +384,18 @@ public static unsafe class NavMesh
         }
     }
 
-    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    // Points farther out than this are refused like NaN: the library's distances would overflow.
+    internal const float Far = 1e7f;
+
+    /// <summary>Whether a point may be handed to the library: finite and within 10,000 km.</summary>
+    internal static bool Finite(Vector3 v) => Near(v.X) && Near(v.Y) && Near(v.Z);
+
+    private static bool Near(float x) => x >= -Far && x <= Far;
 
     internal static void CheckFinite(Vector3 v, string where)
     {
         if (!Finite(v))
-            throw new ArgumentException($"{where}: {v} is not a finite point");
+            throw new ArgumentException($"{where}: {v} is not a finite point within 10,000 km");
     }
 }
 

@@ -113,8 +113,8 @@ public sealed unsafe partial class NavMeshData
         for (int i = 0; i < 18; i++)
         {
             f[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes[(12 + i * 4)..]);
-            if (!float.IsFinite(f[i]))
-                throw Bad(name, $"header value {i} is not a finite number");
+            if (!(MathF.Abs(f[i]) <= NavMesh.Far))
+                throw Bad(name, $"header value {i} is not finite or lies beyond 10,000 km");
         }
         var position = new Vector3(f[0], f[1], f[2]);
         var rotation = new Quaternion(f[3], f[4], f[5], f[6]);
@@ -207,13 +207,14 @@ public sealed unsafe partial class NavMeshData
             7 => "its header names another tile",
             8 => "its bounds or agent values are not finite",
             9 => "its off-mesh link or detail counts disagree",
-            10 => "a vertex is not a finite point",
+            10 => "a vertex is not finite or lies beyond 10,000 km",
             11 => "a polygon has a bad type or corner count",
             12 => "a polygon's corner lies outside its vertices",
             13 => "a polygon's neighbour lies outside its polygons",
             14 => "a detail mesh lies outside its vertices or triangles",
             15 => "a bounding-volume node points outside its polygons",
             16 => "an off-mesh link is malformed",
+            17 => "a polygon has no detail triangle on its border",
             20 => "the tile's place is already taken",
             _ => "refused by the navigation library",
         };

@@ -10,9 +10,17 @@
 #include <math.h>
 #include <string.h>
 
+// Points within 10,000 km: distances between them stay finite, which Detour's edge searches rely on.
+static const float NAV_FAR = 1e7f;
+
+static bool nav_near(float x)
+{
+    return x >= -NAV_FAR && x <= NAV_FAR;
+}
+
 static bool nav_finite3(const float* v)
 {
-    return isfinite(v[0]) && isfinite(v[1]) && isfinite(v[2]);
+    return nav_near(v[0]) && nav_near(v[1]) && nav_near(v[2]);
 }
 
 // A mesh of tiles tileSize metres wide from orig; maxTiles and maxPolys (per tile) share the 22 bits of a
@@ -95,15 +103,16 @@ NAV_API int nav_tile_check(const unsigned char* data, int size, int maxPolys, in
     if (h->x != tileX || h->y != tileZ || h->layer != 0)
         return 7;
     if (!nav_finite3(h->bmin) || !nav_finite3(h->bmax) || h->bmin[0] > h->bmax[0] || h->bmin[1] > h->bmax[1] ||
-        h->bmin[2] > h->bmax[2] || !isfinite(h->walkableHeight) || !isfinite(h->walkableRadius) ||
-        !isfinite(h->walkableClimb) || !(h->bvQuantFactor > 0) || !isfinite(h->bvQuantFactor))
+        h->bmin[2] > h->bmax[2] || !nav_near(h->walkableHeight) || !nav_near(h->walkableRadius) ||
+        !nav_near(h->walkableClimb) || !(h->bvQuantFactor > 0) || !(h->bvQuantFactor <= 1e6f))
         return 8;
-    if (h->offMeshBase < 0 || h->offMeshBase > h->polyCount || h->offMeshConCount > h->polyCount - h->offMeshBase ||
+    // Detour finds a link's connection from its polygon's index past offMeshBase: one connection a link polygon.
+    if (h->offMeshBase < 0 || h->offMeshBase > h->polyCount || h->offMeshConCount != h->polyCount - h->offMeshBase ||
         h->detailMeshCount < h->offMeshBase)
         return 9;
     const float* verts = (const float*)(data + vertsAt);
     for (int i = 0; i < h->vertCount * 3; i++)
-        if (!isfinite(verts[i]))
+        if (!nav_near(verts[i]))
             return 10;
     const dtPoly* polys = (const dtPoly*)(data + polysAt);
     const dtPolyDetail* details = (const dtPolyDetail*)(data + detailAt);
@@ -129,17 +138,23 @@ NAV_API int nav_tile_check(const unsigned char* data, int size, int maxPolys, in
         if ((long long)d.vertBase + d.vertCount > h->detailVertCount ||
             (long long)d.triBase + d.triCount > h->detailTriCount)
             return 14;
+        // Detour's nearest point on a polygon walks the border edges of its detail triangles and expects one.
+        bool border = false;
         for (int t = 0; t < d.triCount; t++)
         {
             const unsigned char* tri = dtris + (d.triBase + t) * 4;
             for (int k = 0; k < 3; k++)
                 if (tri[k] >= p.vertCount + d.vertCount)
                     return 14;
+            if (tri[3] & 0x15)
+                border = true;
         }
+        if (!border)
+            return 17;
     }
     const float* dverts = (const float*)(data + detailVertsAt);
     for (int i = 0; i < h->detailVertCount * 3; i++)
-        if (!isfinite(dverts[i]))
+        if (!nav_near(dverts[i]))
             return 10;
     const dtBVNode* nodes = (const dtBVNode*)(data + bvAt);
     for (int i = 0; i < h->bvNodeCount; i++)
@@ -152,8 +167,8 @@ NAV_API int nav_tile_check(const unsigned char* data, int size, int maxPolys, in
     for (int i = 0; i < h->offMeshConCount; i++)
     {
         const dtOffMeshConnection& c = cons[i];
-        if (c.poly < h->offMeshBase || c.poly >= h->polyCount || !nav_finite3(c.pos) || !nav_finite3(c.pos + 3) ||
-            !(c.rad >= 0) || !isfinite(c.rad))
+        if (c.poly != h->offMeshBase + i || !nav_finite3(c.pos) || !nav_finite3(c.pos + 3) ||
+            !(c.rad >= 0) || !(c.rad <= NAV_FAR))
             return 16;
     }
     return 0;
