@@ -8,7 +8,9 @@ using VxEngine;
 return BenchRunner.Main(args, ("navigation.paths", Paths), ("navigation.rebake", Rebake));
 
 static float Height(float x, float z) =>
-    10f + 6f * MathF.Sin(x * 0.011f) * MathF.Cos(z * 0.013f) + 1.5f * MathF.Sin(x * 0.07f + z * 0.05f);
+    10f
+    + 6f * MathF.Sin(x * 0.011f) * MathF.Cos(z * 0.013f)
+    + 1.5f * MathF.Sin(x * 0.07f + z * 0.05f);
 
 // 8 by 8 terrain sectors of 256 m (2 m cells) and boxes standing on them, under one surface baked on the workers.
 static NavMeshSurface World(int boxes, out Vector3[] open)
@@ -64,7 +66,12 @@ static NavMeshSurface World(int boxes, out Vector3[] open)
     {
         float x = rng.NextSingle() * 1900 - 950,
             z = rng.NextSingle() * 1900 - 950;
-        open[i] = NavMesh.SamplePosition(new Vector3(x, Height(x, z), z), out var hit, 4f, NavMesh.AllAreas)
+        open[i] = NavMesh.SamplePosition(
+            new Vector3(x, Height(x, z), z),
+            out var hit,
+            4f,
+            NavMesh.AllAreas
+        )
             ? hit.Position
             : new Vector3(x, Height(x, z), z);
     }
@@ -135,7 +142,11 @@ static void Rebake()
         var o = new SceneObject("walker" + i);
         o.Transform.Position = centre + new Vector3(i % 6 * 3f, 0, i / 6 * 3f);
         var a = o.AddComponent<NavMeshAgent>();
-        a.Arrived += x => x.SetDestination(x.NextPosition + new Vector3(rng.NextSingle() * 40 - 20, 0, rng.NextSingle() * 40 - 20));
+        a.Arrived += x =>
+            x.SetDestination(
+                x.NextPosition
+                    + new Vector3(rng.NextSingle() * 40 - 20, 0, rng.NextSingle() * 40 - 20)
+            );
         agents[i] = a;
     }
     Engine.Frame(1 / 60f);

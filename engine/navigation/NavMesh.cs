@@ -49,7 +49,11 @@ public static unsafe class NavMesh
     /// <summary>The agent type at <paramref name="index"/> (0..19).</summary>
     public static NavMeshBuildSettings GetSettingsByIndex(int index)
     {
-        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)SettingsCount, nameof(index));
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(
+            (uint)index,
+            (uint)SettingsCount,
+            nameof(index)
+        );
         return s_Settings[index];
     }
 
@@ -65,7 +69,11 @@ public static unsafe class NavMesh
     /// <summary>Sets the agent type at <paramref name="index"/>; meshes baked from now on use it.</summary>
     public static void SetSettings(int index, NavMeshBuildSettings settings)
     {
-        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)SettingsCount, nameof(index));
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(
+            (uint)index,
+            (uint)SettingsCount,
+            nameof(index)
+        );
         if (
             !(settings.AgentRadius > 0 && settings.AgentHeight > 0 && settings.AgentClimb >= 0)
             || !(settings.AgentSlope >= 0 && settings.AgentSlope <= 90)
@@ -82,9 +90,17 @@ public static unsafe class NavMesh
     /// <summary>Sets the cost of crossing a metre of <paramref name="area"/> (at least 1) for every mesh and agent.</summary>
     public static void SetAreaCost(int area, float cost)
     {
-        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)area, (uint)AreaCount, nameof(area));
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(
+            (uint)area,
+            (uint)AreaCount,
+            nameof(area)
+        );
         if (!(cost >= 1f) || !float.IsFinite(cost))
-            throw new ArgumentOutOfRangeException(nameof(cost), cost, "an area costs at least 1 a metre");
+            throw new ArgumentOutOfRangeException(
+                nameof(cost),
+                cost,
+                "an area costs at least 1 a metre"
+            );
         s_AreaCosts[area] = cost;
         foreach (var d in s_Data)
             ApplyAreaCosts(d);
@@ -175,8 +191,12 @@ public static unsafe class NavMesh
     }
 
     /// <summary>A path on agent type 0's mesh across the areas of <paramref name="areaMask"/>.</summary>
-    public static bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavMeshPath path) =>
-        CalculatePath(source, target, new NavMeshQueryFilter { AreaMask = areaMask }, path);
+    public static bool CalculatePath(
+        Vector3 source,
+        Vector3 target,
+        int areaMask,
+        NavMeshPath path
+    ) => CalculatePath(source, target, new NavMeshQueryFilter { AreaMask = areaMask }, path);
 
     /// <summary>
     /// The path from <paramref name="source"/> to <paramref name="target"/> into <paramref name="path"/>: true with
@@ -263,7 +283,9 @@ public static unsafe class NavMesh
         var e = new Vector3(maxDistance);
         Vector3 r;
         int area;
-        if (NavigationNative.nav_nearest(d.m_Mesh, &p, &e, filter.AreaMask & 0xffff, &r, &area) == 0)
+        if (
+            NavigationNative.nav_nearest(d.m_Mesh, &p, &e, filter.AreaMask & 0xffff, &r, &area) == 0
+        )
             return false;
         var w = d.ToWorld(r);
         float dist = Vector3.Distance(w, sourcePosition);
@@ -316,7 +338,15 @@ public static unsafe class NavMesh
         var e = d.Extents;
         Vector3 p,
             n;
-        int r = NavigationNative.nav_raycast(d.m_Mesh, &s, &t, &e, filter.AreaMask & 0xffff, &p, &n);
+        int r = NavigationNative.nav_raycast(
+            d.m_Mesh,
+            &s,
+            &t,
+            &e,
+            filter.AreaMask & 0xffff,
+            &p,
+            &n
+        );
         if (r < 0)
             return false;
         var w = d.ToWorld(p);

@@ -134,7 +134,8 @@ public sealed class NavMeshAgent : Behaviour
     public Vector3 Destination => m_Destination;
 
     /// <summary>Whether it has a path it is following or has followed (not waiting, not refused).</summary>
-    public bool HasPath => m_HasDestination && !m_Pending && m_Status != NavMeshPathStatus.PathInvalid;
+    public bool HasPath =>
+        m_HasDestination && !m_Pending && m_Status != NavMeshPathStatus.PathInvalid;
 
     /// <summary>Whether its path is still being worked out.</summary>
     public bool PathPending => m_Pending;
@@ -168,7 +169,9 @@ public sealed class NavMeshAgent : Behaviour
     {
         if (!NavMesh.Finite(target))
         {
-            EngineLog.Warning($"navigation agent \"{Name}\": destination {target} is not a finite point");
+            EngineLog.Warning(
+                $"navigation agent \"{Name}\": destination {target} is not a finite point"
+            );
             Refuse();
             return false;
         }
@@ -330,7 +333,10 @@ public sealed class NavMeshAgent : Behaviour
         m_NextPosition = data.ToWorld(s.Position);
         m_Velocity = data.DirectionToWorld(s.Velocity);
         m_State = s.State;
-        if (m_State == NavigationNative.StateOffMesh && m_StateBefore != NavigationNative.StateOffMesh)
+        if (
+            m_State == NavigationNative.StateOffMesh
+            && m_StateBefore != NavigationNative.StateOffMesh
+        )
             m_Link = OffMeshLink.Find(s.OffMeshUserId);
         if (!m_TargetSet)
             return;
@@ -351,7 +357,10 @@ public sealed class NavMeshAgent : Behaviour
     {
         if (!IsAlive(this))
             return;
-        if (m_State == NavigationNative.StateOffMesh && m_StateBefore != NavigationNative.StateOffMesh)
+        if (
+            m_State == NavigationNative.StateOffMesh
+            && m_StateBefore != NavigationNative.StateOffMesh
+        )
             OffMeshLinkEntered?.Invoke(this, m_Link);
         if (!m_HasDestination || m_Arrived || m_Pending || m_Data is null || !m_TargetSet)
             return;
@@ -369,7 +378,8 @@ public sealed class NavMeshAgent : Behaviour
         m_StuckClock += dt;
         if (m_StuckClock >= StuckSeconds)
         {
-            bool stuck = Vector3.Distance(m_NextPosition, m_StuckFrom) < 0.1f * m_Speed * m_StuckClock;
+            bool stuck =
+                Vector3.Distance(m_NextPosition, m_StuckFrom) < 0.1f * m_Speed * m_StuckClock;
             m_StuckClock = 0;
             m_StuckFrom = m_NextPosition;
             if (stuck && !m_IsStopped)

@@ -33,7 +33,7 @@ public sealed unsafe class NavMeshBakeOperation
     private readonly int m_LayerMask;
     private readonly bool m_Full;
     private readonly List<(int X, int Z)> m_Todo = new();
-    private readonly Tile[] m_Wave = new Tile[WaveSize];
+    private readonly Tile?[] m_Wave = new Tile?[WaveSize];
     private int m_WaveCount;
     private int m_Next;
     private int m_Baked;
@@ -59,14 +59,18 @@ public sealed unsafe class NavMeshBakeOperation
         m_Data = data;
         m_Settings = settings;
         m_LayerMask = layerMask;
-        for (int i = 0; i < WaveSize; i++)
-            m_Wave[i] = new Tile();
         if (box is null)
         {
             m_Full = true;
             m_Volume = volume;
             m_TileSize = settings.EffectiveTileSize;
-            m_Mesh = data.CreateMesh(volume, m_TileSize, out m_TilesX, out m_TilesZ, out m_MaxPolys);
+            m_Mesh = data.CreateMesh(
+                volume,
+                m_TileSize,
+                out m_TilesX,
+                out m_TilesZ,
+                out m_MaxPolys
+            );
             m_Origin = new Vector3(volume.Min.X, 0, volume.Min.Z);
             for (int z = 0; z < m_TilesZ; z++)
             for (int x = 0; x < m_TilesX; x++)
@@ -83,8 +87,14 @@ public sealed unsafe class NavMeshBakeOperation
             var local = box.Value.Transformed(data.WorldToLocal);
             int x0 = Math.Max(0, (int)MathF.Floor((local.Min.X - m_Origin.X) / m_TileSize));
             int z0 = Math.Max(0, (int)MathF.Floor((local.Min.Z - m_Origin.Z) / m_TileSize));
-            int x1 = Math.Min(m_TilesX - 1, (int)MathF.Floor((local.Max.X - m_Origin.X) / m_TileSize));
-            int z1 = Math.Min(m_TilesZ - 1, (int)MathF.Floor((local.Max.Z - m_Origin.Z) / m_TileSize));
+            int x1 = Math.Min(
+                m_TilesX - 1,
+                (int)MathF.Floor((local.Max.X - m_Origin.X) / m_TileSize)
+            );
+            int z1 = Math.Min(
+                m_TilesZ - 1,
+                (int)MathF.Floor((local.Max.Z - m_Origin.Z) / m_TileSize)
+            );
             for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
                 m_Todo.Add((x, z));
@@ -178,13 +188,18 @@ public sealed unsafe class NavMeshBakeOperation
         for (int i = 0; i < m_WaveCount; i++)
         {
             var (x, z) = m_Todo[m_Next++];
-            var t = m_Wave[i];
+            // Made as needed: a rebake of one box usually needs one tile.
+            var t = m_Wave[i] ??= new Tile();
             t.X = x;
             t.Z = z;
             t.Data = 0;
             t.Size = 0;
             t.Code = 0;
-            var min = new Vector3(m_Origin.X + x * m_TileSize, m_Volume.Min.Y, m_Origin.Z + z * m_TileSize);
+            var min = new Vector3(
+                m_Origin.X + x * m_TileSize,
+                m_Volume.Min.Y,
+                m_Origin.Z + z * m_TileSize
+            );
             var max = new Vector3(min.X + m_TileSize, m_Volume.Max.Y, min.Z + m_TileSize);
             t.Config = new NativeBakeConfig
             {
@@ -269,7 +284,7 @@ public sealed unsafe class NavMeshBakeOperation
     // On a worker: one tile through Recast.
     private void BakeOne(int i)
     {
-        var t = m_Wave[i];
+        var t = m_Wave[i]!;
         var g = t.Geometry;
         byte* data;
         int size;
@@ -299,7 +314,7 @@ public sealed unsafe class NavMeshBakeOperation
         var mesh = m_Full ? m_Mesh : m_Data.m_Mesh;
         for (int i = 0; i < m_WaveCount; i++)
         {
-            var t = m_Wave[i];
+            var t = m_Wave[i]!;
             m_Baked++;
             if (failure is not null)
                 t.Code = -3;
@@ -322,9 +337,11 @@ public sealed unsafe class NavMeshBakeOperation
             else
                 Error ??= t.Code switch
                 {
-                    -4 => $"tile ({t.X}, {t.Z}): more than {m_MaxPolys} polygons; use smaller tiles or larger voxels",
+                    -4 =>
+                        $"tile ({t.X}, {t.Z}): more than {m_MaxPolys} polygons; use smaller tiles or larger voxels",
                     -1 => $"tile ({t.X}, {t.Z}): its voxels are too many (make the voxels larger)",
-                    _ => $"tile ({t.X}, {t.Z}): the bake failed ({failure?.Message ?? "code " + t.Code})",
+                    _ =>
+                        $"tile ({t.X}, {t.Z}): the bake failed ({failure?.Message ?? "code " + t.Code})",
                 };
             t.Data = 0;
         }

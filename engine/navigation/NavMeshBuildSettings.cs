@@ -44,6 +44,5 @@ public record struct NavMeshBuildSettings
         OverrideVoxelSize && VoxelSize > 0 ? VoxelSize : MathF.Max(AgentRadius / 3f, 0.05f);
 
     /// <summary>The tile width a bake uses.</summary>
-    public readonly float EffectiveTileSize =>
-        OverrideTileSize && TileSize > 0 ? TileSize : 64f;
+    public readonly float EffectiveTileSize => OverrideTileSize && TileSize > 0 ? TileSize : 64f;
 }

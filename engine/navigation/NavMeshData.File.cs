@@ -49,7 +49,14 @@ public sealed unsafe partial class NavMeshData
         Floats(w[24..], m_Rotation.X, m_Rotation.Y, m_Rotation.Z, m_Rotation.W);
         var b = SourceBounds;
         Floats(w[40..], b.Min.X, b.Min.Y, b.Min.Z, b.Max.X, b.Max.Y, b.Max.Z);
-        Floats(w[64..], m_TileSize, m_Settings.AgentRadius, m_Settings.AgentHeight, m_Settings.AgentClimb, m_Settings.AgentSlope);
+        Floats(
+            w[64..],
+            m_TileSize,
+            m_Settings.AgentRadius,
+            m_Settings.AgentHeight,
+            m_Settings.AgentClimb,
+            m_Settings.AgentSlope
+        );
         BinaryPrimitives.WriteInt32LittleEndian(w[84..], m_TilesX);
         BinaryPrimitives.WriteInt32LittleEndian(w[88..], m_TilesZ);
         BinaryPrimitives.WriteInt32LittleEndian(w[92..], count);
@@ -167,15 +174,24 @@ public sealed unsafe partial class NavMeshData
                 int z = BinaryPrimitives.ReadInt32LittleEndian(bytes[(int)(at + 4)..]);
                 int n = BinaryPrimitives.ReadInt32LittleEndian(bytes[(int)(at + 8)..]);
                 if ((uint)x >= (uint)tilesX || (uint)z >= (uint)tilesZ)
-                    throw Bad(name, $"tile {i}: ({x}, {z}) lies outside the {tilesX} by {tilesZ} grid");
+                    throw Bad(
+                        name,
+                        $"tile {i}: ({x}, {z}) lies outside the {tilesX} by {tilesZ} grid"
+                    );
                 if (seen[z * tilesX + x])
                     throw Bad(name, $"tile {i}: ({x}, {z}) is stored twice");
                 seen[z * tilesX + x] = true;
                 if (n <= 0 || n > MaxTileBytes)
-                    throw Bad(name, $"tile ({x}, {z}): a length of {n} bytes is outside 1..{MaxTileBytes}");
+                    throw Bad(
+                        name,
+                        $"tile ({x}, {z}): a length of {n} bytes is outside 1..{MaxTileBytes}"
+                    );
                 at += TileHeaderSize;
                 if (bytes.Length - at < Pad(n))
-                    throw Bad(name, $"tile ({x}, {z}): the file ends inside its {n} bytes (truncated)");
+                    throw Bad(
+                        name,
+                        $"tile ({x}, {z}): the file ends inside its {n} bytes (truncated)"
+                    );
                 int fault;
                 fixed (byte* p = bytes.Slice((int)at, n))
                     fault = NavigationNative.nav_mesh_add_tile(mesh, p, n, x, z);

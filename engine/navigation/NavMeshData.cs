@@ -121,19 +121,17 @@ public sealed unsafe partial class NavMeshData : IDisposable
     {
         var p = ToLocal(world);
         var b = SourceBounds;
-        return m_Mesh != 0
-            && p.X >= b.Min.X
-            && p.X <= b.Max.X
-            && p.Z >= b.Min.Z
-            && p.Z <= b.Max.Z;
+        return m_Mesh != 0 && p.X >= b.Min.X && p.X <= b.Max.X && p.Z >= b.Min.Z && p.Z <= b.Max.Z;
     }
 
     /// <summary>The world bounds of the baked volume.</summary>
     public Bounds WorldBounds => SourceBounds.Transformed(m_ToWorld);
 
-    internal Vector3 ToLocal(Vector3 world) => m_Posed ? Vector3.Transform(world, m_ToLocal) : world;
+    internal Vector3 ToLocal(Vector3 world) =>
+        m_Posed ? Vector3.Transform(world, m_ToLocal) : world;
 
-    internal Vector3 ToWorld(Vector3 local) => m_Posed ? Vector3.Transform(local, m_ToWorld) : local;
+    internal Vector3 ToWorld(Vector3 local) =>
+        m_Posed ? Vector3.Transform(local, m_ToWorld) : local;
 
     internal Vector3 DirectionToWorld(Vector3 local) =>
         m_Posed ? Vector3.TransformNormal(local, m_ToWorld) : local;
@@ -150,7 +148,8 @@ public sealed unsafe partial class NavMeshData : IDisposable
 
     private void Pose()
     {
-        m_ToWorld = Matrix4x4.CreateFromQuaternion(m_Rotation) * Matrix4x4.CreateTranslation(m_Position);
+        m_ToWorld =
+            Matrix4x4.CreateFromQuaternion(m_Rotation) * Matrix4x4.CreateTranslation(m_Position);
         Matrix4x4.Invert(m_ToWorld, out m_ToLocal);
         m_Posed = m_Position != Vector3.Zero || m_Rotation != Quaternion.Identity;
     }
@@ -159,7 +158,13 @@ public sealed unsafe partial class NavMeshData : IDisposable
     /// A new, empty mesh of tiles over <paramref name="volume"/> (in the data's space); the old mesh and the agents'
     /// places on it go. Throws naming the data when the volume needs more tiles than a mesh holds.
     /// </summary>
-    internal nint CreateMesh(Bounds volume, float tileSize, out int tilesX, out int tilesZ, out int maxPolys)
+    internal nint CreateMesh(
+        Bounds volume,
+        float tileSize,
+        out int tilesX,
+        out int tilesZ,
+        out int maxPolys
+    )
     {
         tilesX = Math.Max(1, (int)MathF.Ceiling(volume.Size.X / tileSize - 1e-4f));
         tilesZ = Math.Max(1, (int)MathF.Ceiling(volume.Size.Z / tileSize - 1e-4f));
@@ -173,7 +178,13 @@ public sealed unsafe partial class NavMeshData : IDisposable
             tileBits++;
         maxPolys = 1 << Math.Min(ReferenceBits - tileBits, 16);
         var origin = new Vector3(volume.Min.X, 0, volume.Min.Z);
-        var mesh = NavigationNative.nav_mesh_create(&origin, tileSize, (int)tiles, maxPolys, QueryNodes);
+        var mesh = NavigationNative.nav_mesh_create(
+            &origin,
+            tileSize,
+            (int)tiles,
+            maxPolys,
+            QueryNodes
+        );
         if (mesh == 0)
             throw new InvalidOperationException($"{Name}: the navigation mesh could not be made");
         NavMesh.ApplyAreaCosts(mesh);
@@ -181,7 +192,14 @@ public sealed unsafe partial class NavMeshData : IDisposable
     }
 
     /// <summary>Puts <paramref name="mesh"/> in place of the current one, with its grid; agents find their places again.</summary>
-    internal void SwapMesh(nint mesh, Bounds volume, float tileSize, int tilesX, int tilesZ, int maxPolys)
+    internal void SwapMesh(
+        nint mesh,
+        Bounds volume,
+        float tileSize,
+        int tilesX,
+        int tilesZ,
+        int maxPolys
+    )
     {
         DropCrowd();
         if (m_Mesh != 0)

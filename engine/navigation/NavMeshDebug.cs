@@ -11,7 +11,13 @@ public static unsafe class NavMeshDebug
     /// The edges of <paramref name="data"/>'s polygons: inner edges in <paramref name="inner"/>, the mesh's border in
     /// <paramref name="border"/>, off-mesh links in <paramref name="links"/>; answers the lines drawn.
     /// </summary>
-    public static int DrawMesh(NavMeshData data, Color inner, Color border, Color links, float seconds = 0f)
+    public static int DrawMesh(
+        NavMeshData data,
+        Color inner,
+        Color border,
+        Color links,
+        float seconds = 0f
+    )
     {
         ArgumentNullException.ThrowIfNull(data);
         if (data.m_Mesh == 0)
@@ -30,10 +36,21 @@ public static unsafe class NavMeshDebug
         for (int i = 0; i < n; i++)
         {
             int k = i * 7;
-            var a = data.ToWorld(new Vector3(s_Segments[k], s_Segments[k + 1], s_Segments[k + 2])) + lift;
-            var b = data.ToWorld(new Vector3(s_Segments[k + 3], s_Segments[k + 4], s_Segments[k + 5])) + lift;
+            var a =
+                data.ToWorld(new Vector3(s_Segments[k], s_Segments[k + 1], s_Segments[k + 2]))
+                + lift;
+            var b =
+                data.ToWorld(new Vector3(s_Segments[k + 3], s_Segments[k + 4], s_Segments[k + 5]))
+                + lift;
             var kind = s_Segments[k + 6];
-            DebugLines.Draw(a, b, kind == 0 ? inner : kind == 1 ? border : links, seconds);
+            DebugLines.Draw(
+                a,
+                b,
+                kind == 0 ? inner
+                    : kind == 1 ? border
+                    : links,
+                seconds
+            );
         }
         return n;
     }

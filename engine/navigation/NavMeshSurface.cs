@@ -93,7 +93,8 @@ public sealed class NavMeshSurface : Behaviour
     /// <summary>Bakes the whole volume now and shows the result.</summary>
     public void BuildNavMesh()
     {
-        var data = m_Data is { } d && d.AgentTypeID == AgentTypeID ? d : new NavMeshData(AgentTypeID);
+        var data =
+            m_Data is { } d && d.AgentTypeID == AgentTypeID ? d : new NavMeshData(AgentTypeID);
         UpdateNavMesh(data).Complete();
         if (!ReferenceEquals(data, m_Data))
         {

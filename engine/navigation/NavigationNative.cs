@@ -95,7 +95,10 @@ internal static unsafe class NavigationNative
         if (!string.IsNullOrEmpty(env) && TryLoad(Path.Combine(env, "libvxnative.so"), out var h))
             return h;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (dir.Name == "build" && TryLoad(Path.Combine(dir.FullName, "native", "libvxnative.so"), out h))
+            if (
+                dir.Name == "build"
+                && TryLoad(Path.Combine(dir.FullName, "native", "libvxnative.so"), out h)
+            )
                 return h;
         if (TryLoad(Path.Combine(AppContext.BaseDirectory, "libvxnative.so"), out h))
             return h;

@@ -106,18 +106,62 @@ public static class ColliderGeometry
                 }
                 var center = Vector3.Transform(t.TransformPoint(box.Center), toSpace);
                 // Two triangles a face: the faces at -x, +x, -y, +y, -z, +z as corner bit masks.
-                ReadOnlySpan<int> faces = [0, 2, 6, 4, 1, 3, 7, 5, 0, 1, 5, 4, 2, 3, 7, 6, 0, 1, 3, 2, 4, 5, 7, 6];
+                ReadOnlySpan<int> faces =
+                [
+                    0,
+                    2,
+                    6,
+                    4,
+                    1,
+                    3,
+                    7,
+                    5,
+                    0,
+                    1,
+                    5,
+                    4,
+                    2,
+                    3,
+                    7,
+                    6,
+                    0,
+                    1,
+                    3,
+                    2,
+                    4,
+                    5,
+                    7,
+                    6,
+                ];
                 for (int f = 0; f < 24; f += 4)
                 {
-                    Triangle(output, clip, first + faces[f], first + faces[f + 1], first + faces[f + 2], tag, center);
-                    Triangle(output, clip, first + faces[f], first + faces[f + 2], first + faces[f + 3], tag, center);
+                    Triangle(
+                        output,
+                        clip,
+                        first + faces[f],
+                        first + faces[f + 1],
+                        first + faces[f + 2],
+                        tag,
+                        center
+                    );
+                    Triangle(
+                        output,
+                        clip,
+                        first + faces[f],
+                        first + faces[f + 2],
+                        first + faces[f + 3],
+                        tag,
+                        center
+                    );
                 }
                 break;
             }
             case SphereCollider sphere:
             {
                 var s = t.LossyScale;
-                float r = sphere.Radius * MathF.Max(MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)), MathF.Abs(s.Z));
+                float r =
+                    sphere.Radius
+                    * MathF.Max(MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)), MathF.Abs(s.Z));
                 var c = t.TransformPoint(sphere.Center);
                 Round(output, clip, toSpace, c, c, Vector3.UnitY, r, tag);
                 break;
@@ -157,14 +201,33 @@ public static class ColliderGeometry
                     break;
                 }
                 for (int i = 0; i + 2 < indices.Length; i += 3)
-                    Triangle(output, clip, first + indices[i], first + indices[i + 1], first + indices[i + 2], tag, null);
+                    Triangle(
+                        output,
+                        clip,
+                        first + indices[i],
+                        first + indices[i + 1],
+                        first + indices[i + 2],
+                        tag,
+                        null
+                    );
                 break;
             }
             case HeightFieldCollider field:
             {
                 if (field.Width < 2)
                     break;
-                Grid(output, clip, toSpace, t, field.Width, field.Length, field.CellSize, field.Samples, null, tag);
+                Grid(
+                    output,
+                    clip,
+                    toSpace,
+                    t,
+                    field.Width,
+                    field.Length,
+                    field.CellSize,
+                    field.Samples,
+                    null,
+                    tag
+                );
                 break;
             }
             case TerrainCollider terrain:
@@ -173,20 +236,46 @@ public static class ColliderGeometry
                 if (!EngineObject.IsAlive(data))
                     break;
                 int res = data!.HeightmapResolution;
-                Grid(output, clip, toSpace, t, res, res, new Vector2(data.CellSize), data.Heights, data, tag);
+                Grid(
+                    output,
+                    clip,
+                    toSpace,
+                    t,
+                    res,
+                    res,
+                    new Vector2(data.CellSize),
+                    data.Heights,
+                    data,
+                    tag
+                );
                 break;
             }
         }
     }
 
-    private static void Triangle(ColliderTriangles o, Bounds clip, int a, int b, int c, byte tag, Vector3? inside)
+    private static void Triangle(
+        ColliderTriangles o,
+        Bounds clip,
+        int a,
+        int b,
+        int c,
+        byte tag,
+        Vector3? inside
+    )
     {
         var v = o.Vertices;
         var min = Vector3.Min(Vector3.Min(v[a], v[b]), v[c]);
         var max = Vector3.Max(Vector3.Max(v[a], v[b]), v[c]);
         var cmin = clip.Min;
         var cmax = clip.Max;
-        if (max.X < cmin.X || max.Y < cmin.Y || max.Z < cmin.Z || min.X > cmax.X || min.Y > cmax.Y || min.Z > cmax.Z)
+        if (
+            max.X < cmin.X
+            || max.Y < cmin.Y
+            || max.Z < cmin.Z
+            || min.X > cmax.X
+            || min.Y > cmax.Y
+            || min.Z > cmax.Z
+        )
             return;
         var n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
         if (!(n.LengthSquared() > 1e-12f))
@@ -200,12 +289,60 @@ public static class ColliderGeometry
         var lo = b.Min;
         var hi = b.Max;
         for (int i = 0; i < 8; i++)
-            o.AddVertex(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z));
-        ReadOnlySpan<int> faces = [0, 2, 6, 4, 1, 3, 7, 5, 0, 1, 5, 4, 2, 3, 7, 6, 0, 1, 3, 2, 4, 5, 7, 6];
+            o.AddVertex(
+                new Vector3(
+                    (i & 1) == 0 ? lo.X : hi.X,
+                    (i & 2) == 0 ? lo.Y : hi.Y,
+                    (i & 4) == 0 ? lo.Z : hi.Z
+                )
+            );
+        ReadOnlySpan<int> faces =
+        [
+            0,
+            2,
+            6,
+            4,
+            1,
+            3,
+            7,
+            5,
+            0,
+            1,
+            5,
+            4,
+            2,
+            3,
+            7,
+            6,
+            0,
+            1,
+            3,
+            2,
+            4,
+            5,
+            7,
+            6,
+        ];
         for (int f = 0; f < 24; f += 4)
         {
-            Triangle(o, clip, first + faces[f], first + faces[f + 1], first + faces[f + 2], tag, b.Center);
-            Triangle(o, clip, first + faces[f], first + faces[f + 2], first + faces[f + 3], tag, b.Center);
+            Triangle(
+                o,
+                clip,
+                first + faces[f],
+                first + faces[f + 1],
+                first + faces[f + 2],
+                tag,
+                b.Center
+            );
+            Triangle(
+                o,
+                clip,
+                first + faces[f],
+                first + faces[f + 2],
+                first + faces[f + 3],
+                tag,
+                b.Center
+            );
         }
     }
 

@@ -301,6 +301,84 @@ NAV_API int nav_nearest(NavMesh* m, const float* p, const float* ext, int includ
     return 1;
 }
 
+// Walks the polygons a straight line crosses, as Detour's raycast does, but a bounded number of them: on a tile
+// whose neighbours do not agree, the library's own walk can go back and forth for ever. Answers 1 when an edge
+// stops the line (t and the edge's normal), 0 when it gets to its end; *last is the polygon it got to.
+static int nav_walk(NavMesh* m, dtPolyRef startRef, const float* s, const float* e, float* t, float* normal,
+                    dtPolyRef* last)
+{
+    const dtNavMesh* nav = m->mesh;
+    float verts[DT_VERTS_PER_POLYGON * 3];
+    dtPolyRef cur = startRef;
+    *t = 0;
+    *last = startRef;
+    dtVset(normal, 0, 0, 0);
+    for (int step = 0; cur && step < 4096; step++)
+    {
+        const dtMeshTile* tile;
+        const dtPoly* poly;
+        nav->getTileAndPolyByRefUnsafe(cur, &tile, &poly);
+        int nv = poly->vertCount;
+        for (int i = 0; i < nv; i++)
+            dtVcopy(&verts[i * 3], &tile->verts[poly->verts[i] * 3]);
+        float tmin, tmax;
+        int segMin, segMax;
+        if (!dtIntersectSegmentPoly2D(s, e, verts, nv, tmin, tmax, segMin, segMax))
+            return 1;
+        if (tmax > *t)
+            *t = tmax;
+        *last = cur;
+        if (segMax == -1)
+            return 0;
+        dtPolyRef next = 0;
+        for (unsigned int i = poly->firstLink; i != DT_NULL_LINK && !next; i = tile->links[i].next)
+        {
+            const dtLink* link = &tile->links[i];
+            if ((int)link->edge != segMax)
+                continue;
+            const dtMeshTile* nt;
+            const dtPoly* np;
+            nav->getTileAndPolyByRefUnsafe(link->ref, &nt, &np);
+            // The filter's own test is not exported by the library: the same flags test here.
+            if (np->getType() == DT_POLYTYPE_OFFMESH_CONNECTION || !(np->flags & m->filter.getIncludeFlags()) ||
+                (np->flags & m->filter.getExcludeFlags()))
+                continue;
+            if (link->side == 0xff || (link->bmin == 0 && link->bmax == 255))
+            {
+                next = link->ref;
+                continue;
+            }
+            // A link to a neighbouring tile covers part of the edge: the line must cross inside that part.
+            const float* a = &tile->verts[poly->verts[link->edge] * 3];
+            const float* b = &tile->verts[poly->verts[(link->edge + 1) % nv] * 3];
+            int axis = link->side == 0 || link->side == 4 ? 2 : link->side == 2 || link->side == 6 ? 0 : -1;
+            if (axis < 0)
+                continue;
+            const float k = 1.0f / 255.0f;
+            float lo = a[axis] + (b[axis] - a[axis]) * (link->bmin * k);
+            float hi = a[axis] + (b[axis] - a[axis]) * (link->bmax * k);
+            if (lo > hi)
+                dtSwap(lo, hi);
+            float x = s[axis] + (e[axis] - s[axis]) * tmax;
+            if (x >= lo && x <= hi)
+                next = link->ref;
+        }
+        if (!next)
+        {
+            const float* a = &verts[segMax * 3];
+            const float* b = &verts[(segMax + 1 < nv ? segMax + 1 : 0) * 3];
+            normal[0] = b[2] - a[2];
+            normal[1] = 0;
+            normal[2] = -(b[0] - a[0]);
+            if (dtVlenSqr(normal) > 0)
+                dtVnormalize(normal);
+            return 1;
+        }
+        cur = next;
+    }
+    return 1;
+}
+
 // Walks the mesh from start towards end. Answers 1 when an edge stops it (out: the point, the edge's normal), 0
 // when it gets there (out: end on the mesh), -1 when start is not on the mesh.
 NAV_API int nav_raycast(NavMesh* m, const float* start, const float* end, const float* ext, int include,
@@ -313,22 +391,17 @@ NAV_API int nav_raycast(NavMesh* m, const float* start, const float* end, const 
     if (!startRef)
         return -1;
     float t = 0;
-    dtPolyRef path[256];
-    int n = 0;
-    m->query->raycast(startRef, s, end, &m->filter, &t, outNormal, path, &n, 256);
-    bool hit = t <= 1.0f;
+    dtPolyRef last = startRef;
+    int hit = nav_walk(m, startRef, s, end, &t, outNormal, &last);
     if (!hit)
         t = 1.0f;
     dtVlerp(outPos, s, end, t);
-    if (n > 0)
-    {
-        float h = outPos[1];
-        if (dtStatusSucceed(m->query->getPolyHeight(path[n - 1], outPos, &h)))
-            outPos[1] = h;
-    }
+    float h = outPos[1];
+    if (dtStatusSucceed(m->query->getPolyHeight(last, outPos, &h)))
+        outPos[1] = h;
     if (!hit)
         outNormal[0] = outNormal[1] = outNormal[2] = 0;
-    return hit ? 1 : 0;
+    return hit;
 }
 
 // The mesh's edges as segments of seven floats (from, to, kind: 0 inner, 1 boundary, 2 off-mesh link), up to

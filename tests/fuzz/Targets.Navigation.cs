@@ -50,9 +50,19 @@ public static partial class Targets
                 using (data)
                 {
                     NavMesh.AddNavMeshData(data);
-                    NavMesh.CalculatePath(new Vector3(-5, 0, 3), new Vector3(5, 0, -3), NavMesh.AllAreas, path);
+                    NavMesh.CalculatePath(
+                        new Vector3(-5, 0, 3),
+                        new Vector3(5, 0, -3),
+                        NavMesh.AllAreas,
+                        path
+                    );
                     NavMesh.SamplePosition(new Vector3(3, 1, 3), out _, 4f, NavMesh.AllAreas);
-                    NavMesh.Raycast(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), out _, NavMesh.AllAreas);
+                    NavMesh.Raycast(
+                        new Vector3(-5, 0, 0),
+                        new Vector3(5, 0, 0),
+                        out _,
+                        NavMesh.AllAreas
+                    );
                     NavMeshDebug.DrawMesh(data, Color.White, Color.Red, Color.Blue);
                     DebugLines.Clear();
                 }

@@ -21,7 +21,10 @@ public sealed class AgentTests : NavigationFixture
         float took = WalkUntilArrived(agent, 10f);
 
         Assert.InRange(took, 3f, 8f);
-        Assert.True(Vector3.Distance(agent.NextPosition, target) < 0.5f, $"at {agent.NextPosition}");
+        Assert.True(
+            Vector3.Distance(agent.NextPosition, target) < 0.5f,
+            $"at {agent.NextPosition}"
+        );
         Assert.Equal(new Vector3(-6, 0, 0), agent.Transform.Position);
         Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
         Assert.True(agent.IsOnNavMesh);
@@ -39,7 +42,10 @@ public sealed class AgentTests : NavigationFixture
         agent.NextPosition = new Vector3(0, 0, 5);
         Frames(1);
 
-        Assert.True(Vector3.Distance(agent.NextPosition, new Vector3(0, 0, 5)) < 0.5f, $"at {agent.NextPosition}");
+        Assert.True(
+            Vector3.Distance(agent.NextPosition, new Vector3(0, 0, 5)) < 0.5f,
+            $"at {agent.NextPosition}"
+        );
         Assert.True(WalkUntilArrived(agent, 10f) > 0);
     }
 
@@ -123,7 +129,14 @@ public sealed class AgentTests : NavigationFixture
         var path = new NavMeshPath();
         Surface();
 
-        Assert.True(NavMesh.CalculatePath(new Vector3(-8, 0, 0), new Vector3(8, 0, 0), NavMesh.AllAreas, path));
+        Assert.True(
+            NavMesh.CalculatePath(
+                new Vector3(-8, 0, 0),
+                new Vector3(8, 0, 0),
+                NavMesh.AllAreas,
+                path
+            )
+        );
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
 
         var agent = Agent(new Vector3(-8, 0, 0));

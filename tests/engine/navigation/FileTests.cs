@@ -88,7 +88,9 @@ public sealed class FileTests : NavigationFixture
         else
             BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), value);
 
-        var e = Assert.Throws<NavMeshFormatException>(() => NavMeshData.FromBytes(bytes, "bad.nav"));
+        var e = Assert.Throws<NavMeshFormatException>(() =>
+            NavMeshData.FromBytes(bytes, "bad.nav")
+        );
 
         Assert.StartsWith("bad.nav: ", e.Message);
         Assert.True(e.Message.Contains(words, StringComparison.Ordinal), $"{what}: {e.Message}");

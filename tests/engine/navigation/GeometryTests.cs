@@ -62,11 +62,20 @@ public sealed class GeometryTests : NavigationFixture
         o.AddComponent<TerrainCollider>().TerrainData = data;
         Surface(height: 12f);
 
-        Assert.True(NavMesh.SamplePosition(new Vector3(10, 3, -10), out var hit, 2f, NavMesh.AllAreas));
+        Assert.True(
+            NavMesh.SamplePosition(new Vector3(10, 3, -10), out var hit, 2f, NavMesh.AllAreas)
+        );
         Assert.Equal(2.6f, hit.Position.Y, 0.25f);
-        Assert.False(NavMesh.SamplePosition(new Vector3(0, 1.6f, 0), out _, 0.5f, NavMesh.AllAreas));
+        Assert.False(
+            NavMesh.SamplePosition(new Vector3(0, 1.6f, 0), out _, 0.5f, NavMesh.AllAreas)
+        );
         var path = new NavMeshPath();
-        NavMesh.CalculatePath(new Vector3(-10, 0.6f, 0), new Vector3(10, 2.6f, 0), NavMesh.AllAreas, path);
+        NavMesh.CalculatePath(
+            new Vector3(-10, 0.6f, 0),
+            new Vector3(10, 2.6f, 0),
+            NavMesh.AllAreas,
+            path
+        );
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
         Assert.True(path.Length > 21f, $"length {path.Length}: it went through the hole");
     }
@@ -79,11 +88,14 @@ public sealed class GeometryTests : NavigationFixture
         var heights = new float[33 * 33];
         for (int z = 0; z <= 32; z++)
         for (int x = 0; x <= 32; x++)
-            heights[z * 33 + x] = 2f * MathF.Exp(-((x - 16) * (x - 16) + (z - 16) * (z - 16)) / 40f);
+            heights[z * 33 + x] =
+                2f * MathF.Exp(-((x - 16) * (x - 16) + (z - 16) * (z - 16)) / 40f);
         o.AddComponent<HeightFieldCollider>().SetHeights(33, 33, heights, Vector2.One);
         Surface(height: 12f);
 
-        Assert.True(NavMesh.SamplePosition(new Vector3(0, 3, 0), out var top, 2f, NavMesh.AllAreas));
+        Assert.True(
+            NavMesh.SamplePosition(new Vector3(0, 3, 0), out var top, 2f, NavMesh.AllAreas)
+        );
         Assert.Equal(2f, top.Position.Y, 0.3f);
     }
 
@@ -97,11 +109,41 @@ public sealed class GeometryTests : NavigationFixture
 
     private static readonly int[] CubeTriangles =
     [
-        0, 2, 3, 0, 3, 1, // bottom and top are what matter here; sides close the solid
-        4, 5, 7, 4, 7, 6,
-        0, 1, 5, 0, 5, 4,
-        2, 6, 7, 2, 7, 3,
-        0, 4, 6, 0, 6, 2,
-        1, 3, 7, 1, 7, 5,
+        0,
+        2,
+        3,
+        0,
+        3,
+        1, // bottom and top are what matter here; sides close the solid
+        4,
+        5,
+        7,
+        4,
+        7,
+        6,
+        0,
+        1,
+        5,
+        0,
+        5,
+        4,
+        2,
+        6,
+        7,
+        2,
+        7,
+        3,
+        0,
+        4,
+        6,
+        0,
+        6,
+        2,
+        1,
+        3,
+        7,
+        1,
+        7,
+        5,
     ];
 }

@@ -46,7 +46,8 @@ public abstract class NavigationFixture : IDisposable
     }
 
     /// <summary>A 40 m floor with its top at y = 0.</summary>
-    protected static BoxCollider Floor() => Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+    protected static BoxCollider Floor() =>
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
 
     /// <summary>A surface over the 40 m floor, baked now with coarse voxels so that tests stay quick.</summary>
     protected static NavMeshSurface Surface(float height = 10f, float tile = 16f)

@@ -14,13 +14,23 @@ public sealed class PathTests : NavigationFixture
         Surface();
         var path = new NavMeshPath();
 
-        Assert.True(NavMesh.CalculatePath(new Vector3(-6, 0, 0), new Vector3(6, 0, 0), NavMesh.AllAreas, path));
+        Assert.True(
+            NavMesh.CalculatePath(
+                new Vector3(-6, 0, 0),
+                new Vector3(6, 0, 0),
+                NavMesh.AllAreas,
+                path
+            )
+        );
 
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
         Assert.True(path.CornerCount >= 3);
         Assert.True(path.Length > 16f, $"length {path.Length}");
         foreach (var c in path.CornerSpan)
-            Assert.True(MathF.Abs(c.X) > 0.9f || MathF.Abs(c.Z) > 8.4f, $"corner {c} is inside the wall's margin");
+            Assert.True(
+                MathF.Abs(c.X) > 0.9f || MathF.Abs(c.Z) > 8.4f,
+                $"corner {c} is inside the wall's margin"
+            );
         Assert.InRange(path.CornerSpan[^1].X, 5.8f, 6.2f);
     }
 
@@ -58,7 +68,11 @@ public sealed class PathTests : NavigationFixture
 
         var onRamp = new Vector3(0, MathF.Sin(degrees * MathF.PI / 180) * 6 + 0.1f, 4 * r + 2 * r);
 
-        Assert.Equal(walked, NavMesh.SamplePosition(onRamp, out var hit, 0.5f, NavMesh.AllAreas) && hit.Position.Y > 1f);
+        Assert.Equal(
+            walked,
+            NavMesh.SamplePosition(onRamp, out var hit, 0.5f, NavMesh.AllAreas)
+                && hit.Position.Y > 1f
+        );
     }
 
     [Fact]
@@ -68,11 +82,15 @@ public sealed class PathTests : NavigationFixture
         Box("wall", new Vector3(0, 1, 5), new Vector3(10, 2, 1));
         Surface();
 
-        Assert.True(NavMesh.Raycast(Vector3.Zero, new Vector3(0, 0, 10), out var hit, NavMesh.AllAreas));
+        Assert.True(
+            NavMesh.Raycast(Vector3.Zero, new Vector3(0, 0, 10), out var hit, NavMesh.AllAreas)
+        );
         Assert.InRange(hit.Position.Z, 3.5f, 4.6f);
         Assert.True(hit.Normal.Z < -0.9f);
 
-        Assert.False(NavMesh.Raycast(Vector3.Zero, new Vector3(8, 0, 0), out var open, NavMesh.AllAreas));
+        Assert.False(
+            NavMesh.Raycast(Vector3.Zero, new Vector3(8, 0, 0), out var open, NavMesh.AllAreas)
+        );
         Assert.InRange(open.Position.X, 7.9f, 8.1f);
     }
 
@@ -88,11 +106,21 @@ public sealed class PathTests : NavigationFixture
         Surface();
         var path = new NavMeshPath();
 
-        Assert.True(NavMesh.CalculatePath(new Vector3(-10, 0, -10), new Vector3(10, 0, 10), NavMesh.AllAreas, path));
+        Assert.True(
+            NavMesh.CalculatePath(
+                new Vector3(-10, 0, -10),
+                new Vector3(10, 0, 10),
+                NavMesh.AllAreas,
+                path
+            )
+        );
 
         Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
         var end = path.CornerSpan[^1];
-        Assert.False(end.X > 7f && end.X < 13f && end.Z > 7f && end.Z < 13f, $"end {end} is inside the pen");
+        Assert.False(
+            end.X > 7f && end.X < 13f && end.Z > 7f && end.Z < 13f,
+            $"end {end} is inside the pen"
+        );
     }
 
     [Fact]
@@ -169,6 +197,9 @@ public sealed class PathTests : NavigationFixture
         NavMesh.CalculatePath(from, to, new NavMeshQueryFilter { AgentTypeID = 3 }, path);
 
         Assert.InRange(small, 5.5f, 7f);
-        Assert.True(path.Length > 20f || path.Status != NavMeshPathStatus.PathComplete, $"length {path.Length}");
+        Assert.True(
+            path.Length > 20f || path.Status != NavMeshPathStatus.PathComplete,
+            $"length {path.Length}"
+        );
     }
 }
