@@ -202,4 +202,22 @@ public sealed class PathTests : NavigationFixture
             $"length {path.Length}"
         );
     }
+
+    [Fact]
+    public void Debug_lines_show_the_mesh_edges_and_a_path()
+    {
+        Floor();
+        Box("wall", new Vector3(0, 1, 0), new Vector3(1, 2, 16));
+        var surface = Surface();
+        var path = new NavMeshPath();
+        NavMesh.CalculatePath(new Vector3(-6, 0, 0), new Vector3(6, 0, 0), NavMesh.AllAreas, path);
+        DebugLines.Clear();
+
+        int edges = NavMeshDebug.DrawMesh(surface.NavMeshData!, Color.Gray, Color.Red, Color.Blue);
+        NavMeshDebug.DrawPath(path, Color.Green);
+
+        Assert.True(edges > 8);
+        Assert.Equal(edges + path.CornerCount - 1, DebugLines.Count);
+        DebugLines.Clear();
+    }
 }
