@@ -375,9 +375,6 @@ public static unsafe class NavMesh
         s_Bakes.Add(bake);
     }
 
-    // A mesh was replaced under its data: nothing to do now; its agents find their places at the next step.
-    internal static void MeshChanged(NavMeshData data) { }
-
     /// <summary>Finishes bakes whose work is done, then advances every agent by the frame's time.</summary>
     public static void Step() => Step(Clock.DeltaTime);
 

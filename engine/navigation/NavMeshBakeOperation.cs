@@ -48,17 +48,29 @@ public sealed unsafe class NavMeshBakeOperation
     private int m_MaxPolys;
     private Vector3 m_Origin;
 
+    // Where the mesh being baked sits: a whole bake takes its new place only when it is done.
+    private readonly Vector3 m_Position;
+    private readonly Quaternion m_Rotation;
+    private readonly Matrix4x4 m_ToWorld;
+    private readonly Matrix4x4 m_ToLocal;
+
     internal NavMeshBakeOperation(
         NavMeshData data,
         NavMeshBuildSettings settings,
         Bounds volume,
         int layerMask,
-        Bounds? box
+        Bounds? box,
+        Vector3 position,
+        Quaternion rotation
     )
     {
         m_Data = data;
         m_Settings = settings;
         m_LayerMask = layerMask;
+        m_Position = position;
+        m_Rotation = Quaternion.Normalize(rotation);
+        m_ToWorld = Pose(m_Position, m_Rotation);
+        Matrix4x4.Invert(m_ToWorld, out m_ToLocal);
         if (box is null)
         {
             m_Full = true;
@@ -84,7 +96,7 @@ public sealed unsafe class NavMeshBakeOperation
             m_TilesZ = data.m_TilesZ;
             m_MaxPolys = data.m_MaxPolys;
             m_Origin = data.m_Origin;
-            var local = box.Value.Transformed(data.WorldToLocal);
+            var local = box.Value.Transformed(m_ToLocal);
             int x0 = Math.Max(0, (int)MathF.Floor((local.Min.X - m_Origin.X) / m_TileSize));
             int z0 = Math.Max(0, (int)MathF.Floor((local.Min.Z - m_Origin.Z) / m_TileSize));
             int x1 = Math.Min(
@@ -171,13 +183,20 @@ public sealed unsafe class NavMeshBakeOperation
             if (m_Canceled)
                 NavigationNative.nav_mesh_destroy(m_Mesh);
             else
+            {
+                m_Data.Position = m_Position;
+                m_Data.Rotation = m_Rotation;
                 m_Data.SwapMesh(m_Mesh, m_Volume, m_TileSize, m_TilesX, m_TilesZ, m_MaxPolys);
+            }
             m_Mesh = 0;
         }
         IsDone = true;
         if (Error is not null)
             EngineLog.Warning($"{m_Data.Name}: {Error}");
     }
+
+    internal static Matrix4x4 Pose(Vector3 position, Quaternion rotation) =>
+        Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
 
     private void CollectWave()
     {
@@ -232,7 +251,7 @@ public sealed unsafe class NavMeshBakeOperation
     {
         t.Geometry.Clear();
         t.LinkCount = 0;
-        var center = m_Data.ToWorld(clip.Center);
+        var center = Vector3.Transform(clip.Center, m_ToWorld);
         int n;
         while (
             (
@@ -240,14 +259,14 @@ public sealed unsafe class NavMeshBakeOperation
                     center,
                     clip.Extents,
                     s_Colliders,
-                    m_Data.Rotation,
+                    m_Rotation,
                     m_LayerMask,
                     QueryTriggerInteraction.Ignore
                 )
             ) == s_Colliders.Length
         )
             s_Colliders = new Collider?[s_Colliders.Length * 2];
-        var toLocal = m_Data.WorldToLocal;
+        var toLocal = m_ToLocal;
         for (int i = 0; i < n; i++)
         {
             var c = s_Colliders[i]!;
@@ -260,8 +279,8 @@ public sealed unsafe class NavMeshBakeOperation
         for (int i = 0; i < links.Count; i++)
         {
             var link = links[i];
-            var a = m_Data.ToLocal(link.StartPoint);
-            var b = m_Data.ToLocal(link.EndPoint);
+            var a = Vector3.Transform(link.StartPoint, m_ToLocal);
+            var b = Vector3.Transform(link.EndPoint, m_ToLocal);
             if (!Inside(clip, a) && !Inside(clip, b))
                 continue;
             if (t.LinkCount == t.Links.Length)

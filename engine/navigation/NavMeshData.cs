@@ -148,8 +148,7 @@ public sealed unsafe partial class NavMeshData : IDisposable
 
     private void Pose()
     {
-        m_ToWorld =
-            Matrix4x4.CreateFromQuaternion(m_Rotation) * Matrix4x4.CreateTranslation(m_Position);
+        m_ToWorld = NavMeshBakeOperation.Pose(m_Position, m_Rotation);
         Matrix4x4.Invert(m_ToWorld, out m_ToLocal);
         m_Posed = m_Position != Vector3.Zero || m_Rotation != Quaternion.Identity;
     }
@@ -211,7 +210,6 @@ public sealed unsafe partial class NavMeshData : IDisposable
         m_TilesX = tilesX;
         m_TilesZ = tilesZ;
         m_MaxPolys = maxPolys;
-        NavMesh.MeshChanged(this);
     }
 
     /// <summary>Frees the mesh; the data is taken out of the queries first.</summary>

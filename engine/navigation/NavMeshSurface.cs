@@ -115,9 +115,17 @@ public sealed class NavMeshSurface : Behaviour
         ArgumentNullException.ThrowIfNull(data);
         m_Bake?.Cancel();
         data.Name = $"navigation surface \"{Name}\"";
-        data.Position = Transform.Position;
-        data.Rotation = Transform.Rotation;
-        m_Bake = new NavMeshBakeOperation(data, GetBuildSettings(), Volume(data), LayerMask, null);
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        m_Bake = new NavMeshBakeOperation(
+            data,
+            GetBuildSettings(),
+            Volume(position, rotation),
+            LayerMask,
+            null,
+            position,
+            rotation
+        );
         return m_Bake;
     }
 
@@ -129,14 +137,22 @@ public sealed class NavMeshSurface : Behaviour
     {
         if (m_Data is null || m_Data.m_Mesh == 0)
             return null;
-        return new NavMeshBakeOperation(m_Data, GetBuildSettings(), default, LayerMask, worldBox);
+        return new NavMeshBakeOperation(
+            m_Data,
+            GetBuildSettings(),
+            default,
+            LayerMask,
+            worldBox,
+            m_Data.Position,
+            m_Data.Rotation
+        );
     }
 
     /// <summary>Stops a bake of this surface that is running.</summary>
     public void CancelBake() => m_Bake?.Cancel();
 
     // The bake volume in the data's space: the surface's box, or the bounds of every collider of the mask.
-    private Bounds Volume(NavMeshData data)
+    private Bounds Volume(Vector3 position, Quaternion rotation)
     {
         if (CollectObjects == CollectObjects.Volume)
             return new Bounds(Center, Vector3.Abs(Size));
@@ -157,9 +173,10 @@ public sealed class NavMeshSurface : Behaviour
             s_All = new Collider?[s_All.Length * 2];
         if (n == 0)
             return new Bounds(Center, Vector3.One);
-        var b = s_All[0]!.Bounds.Transformed(data.WorldToLocal);
+        Matrix4x4.Invert(NavMeshBakeOperation.Pose(position, rotation), out var toLocal);
+        var b = s_All[0]!.Bounds.Transformed(toLocal);
         for (int i = 1; i < n; i++)
-            b.Encapsulate(s_All[i]!.Bounds.Transformed(data.WorldToLocal));
+            b.Encapsulate(s_All[i]!.Bounds.Transformed(toLocal));
         Array.Clear(s_All, 0, n);
         b.Encapsulate(b.Max + Vector3.One);
         b.Encapsulate(b.Min - Vector3.One);

@@ -220,4 +220,37 @@ public sealed class PathTests : NavigationFixture
         Assert.Equal(edges + path.CornerCount - 1, DebugLines.Count);
         DebugLines.Clear();
     }
+
+    [Fact]
+    public void A_turned_and_moved_surface_bakes_and_answers_in_world_space_and_moves_only_when_done()
+    {
+        // The floor and a wall, turned a quarter and moved 100 m east.
+        var floor = Floor();
+        floor.Transform.Position = new Vector3(100, -0.5f, 0);
+        var wall = Box("wall", new Vector3(100, 1, 0), new Vector3(16, 2, 1));
+        var surface = Surface();
+        var data = surface.NavMeshData!;
+        surface.Transform.Position = new Vector3(100, 0, 0);
+        surface.Transform.EulerAngles = new Vector3(0, 90, 0);
+
+        BackgroundWork.Repeatable = false;
+        var op = surface.UpdateNavMesh(data);
+        Assert.Equal(Vector3.Zero, data.Position);
+        op.Complete();
+        var path = new NavMeshPath();
+
+        Assert.True(data.Position.X > 99f);
+        Assert.True(
+            NavMesh.CalculatePath(
+                new Vector3(100, 0, -5),
+                new Vector3(100, 0, 5),
+                NavMesh.AllAreas,
+                path
+            )
+        );
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.True(path.Length > 16f, $"length {path.Length}: it went through the wall");
+        Assert.InRange(path.CornerSpan[^1].Z, 4.8f, 5.2f);
+        Assert.NotNull(wall);
+    }
 }
