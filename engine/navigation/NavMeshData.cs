@@ -73,47 +73,38 @@ public sealed unsafe partial class NavMeshData : IDisposable
     public bool IsAdded => m_Added;
 
     /// <summary>The tiles that hold polygons.</summary>
-    public int TileCount
-    {
-        get
-        {
-            if (m_Mesh == 0)
-                return 0;
-            int n = 0;
-            int max = NavigationNative.nav_mesh_max_tiles(m_Mesh);
-            for (int i = 0; i < max; i++)
-            {
-                byte* d;
-                int x,
-                    z,
-                    polys;
-                if (NavigationNative.nav_mesh_tile(m_Mesh, i, &d, &x, &z, &polys) > 0)
-                    n++;
-            }
-            return n;
-        }
-    }
+    public int TileCount => Count(out _);
 
     /// <summary>The polygons of every tile.</summary>
     public int PolygonCount
     {
         get
         {
-            if (m_Mesh == 0)
-                return 0;
-            int n = 0;
-            int max = NavigationNative.nav_mesh_max_tiles(m_Mesh);
-            for (int i = 0; i < max; i++)
-            {
-                byte* d;
-                int x,
-                    z,
-                    polys;
-                if (NavigationNative.nav_mesh_tile(m_Mesh, i, &d, &x, &z, &polys) > 0)
-                    n += polys;
-            }
-            return n;
+            Count(out int polygons);
+            return polygons;
         }
+    }
+
+    private int Count(out int polygons)
+    {
+        polygons = 0;
+        if (m_Mesh == 0)
+            return 0;
+        int tiles = 0;
+        int max = NavigationNative.nav_mesh_max_tiles(m_Mesh);
+        for (int i = 0; i < max; i++)
+        {
+            byte* d;
+            int x,
+                z,
+                polys;
+            if (NavigationNative.nav_mesh_tile(m_Mesh, i, &d, &x, &z, &polys) > 0)
+            {
+                tiles++;
+                polygons += polys;
+            }
+        }
+        return tiles;
     }
 
     /// <summary>Whether a world point lies over the baked volume (height not tested).</summary>

@@ -105,55 +105,7 @@ public static class ColliderGeometry
                     output.AddVertex(Vector3.Transform(t.TransformPoint(local), toSpace));
                 }
                 var center = Vector3.Transform(t.TransformPoint(box.Center), toSpace);
-                // Two triangles a face: the faces at -x, +x, -y, +y, -z, +z as corner bit masks.
-                ReadOnlySpan<int> faces =
-                [
-                    0,
-                    2,
-                    6,
-                    4,
-                    1,
-                    3,
-                    7,
-                    5,
-                    0,
-                    1,
-                    5,
-                    4,
-                    2,
-                    3,
-                    7,
-                    6,
-                    0,
-                    1,
-                    3,
-                    2,
-                    4,
-                    5,
-                    7,
-                    6,
-                ];
-                for (int f = 0; f < 24; f += 4)
-                {
-                    Triangle(
-                        output,
-                        clip,
-                        first + faces[f],
-                        first + faces[f + 1],
-                        first + faces[f + 2],
-                        tag,
-                        center
-                    );
-                    Triangle(
-                        output,
-                        clip,
-                        first + faces[f],
-                        first + faces[f + 2],
-                        first + faces[f + 3],
-                        tag,
-                        center
-                    );
-                }
+                BoxFaces(output, clip, first, tag, center);
                 break;
             }
             case SphereCollider sphere:
@@ -283,19 +235,15 @@ public static class ColliderGeometry
         o.AddTriangle(a, b, c, tag, inside, up: inside is null);
     }
 
-    private static void AxisBox(ColliderTriangles o, Bounds clip, Bounds b, byte tag)
+    // The eight corners from first on, in bit order (1 x, 2 y, 4 z): two triangles on each of the six faces.
+    private static void BoxFaces(
+        ColliderTriangles o,
+        Bounds clip,
+        int first,
+        byte tag,
+        Vector3 center
+    )
     {
-        int first = o.VertexCount;
-        var lo = b.Min;
-        var hi = b.Max;
-        for (int i = 0; i < 8; i++)
-            o.AddVertex(
-                new Vector3(
-                    (i & 1) == 0 ? lo.X : hi.X,
-                    (i & 2) == 0 ? lo.Y : hi.Y,
-                    (i & 4) == 0 ? lo.Z : hi.Z
-                )
-            );
         ReadOnlySpan<int> faces =
         [
             0,
@@ -332,7 +280,7 @@ public static class ColliderGeometry
                 first + faces[f + 1],
                 first + faces[f + 2],
                 tag,
-                b.Center
+                center
             );
             Triangle(
                 o,
@@ -341,9 +289,25 @@ public static class ColliderGeometry
                 first + faces[f + 2],
                 first + faces[f + 3],
                 tag,
-                b.Center
+                center
             );
         }
+    }
+
+    private static void AxisBox(ColliderTriangles o, Bounds clip, Bounds b, byte tag)
+    {
+        int first = o.VertexCount;
+        var lo = b.Min;
+        var hi = b.Max;
+        for (int i = 0; i < 8; i++)
+            o.AddVertex(
+                new Vector3(
+                    (i & 1) == 0 ? lo.X : hi.X,
+                    (i & 2) == 0 ? lo.Y : hi.Y,
+                    (i & 4) == 0 ? lo.Z : hi.Z
+                )
+            );
+        BoxFaces(o, clip, first, tag, b.Center);
     }
 
     // A sphere (a == b) or a capsule from a to b along axis: rings of Segments corners round each cap and the poles.
