@@ -43,6 +43,7 @@ public static partial class Targets
         new("cutscene-sources", CutsceneSources),
         new("video-descriptions", VideoDescriptions),
         new("videos", Videos),
+        new("navigation-meshes", NavigationMeshes),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

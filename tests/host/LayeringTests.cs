@@ -26,6 +26,7 @@ public sealed class LayeringTests
         "Vx.Engine.Tweening",
         "Vx.Engine.Audio",
         "Vx.Engine.Physics",
+        "Vx.Engine.Navigation",
         AnimationFormat,
         "Vx.Engine.Animation",
         "Vx.Engine.Cameras",
@@ -48,6 +49,7 @@ public sealed class LayeringTests
         ["Vx.Engine.Tweening"] = [Core],
         ["Vx.Engine.Audio"] = [Core],
         ["Vx.Engine.Physics"] = [Core, Content, Rendering],
+        ["Vx.Engine.Navigation"] = [Core, Content, Rendering, "Vx.Engine.Physics"],
         [AnimationFormat] = [Core, Content],
         ["Vx.Engine.Animation"] = [Core, Content, Rendering, AnimationFormat],
         ["Vx.Engine.Cameras"] = [Core, Rendering],
@@ -99,7 +101,7 @@ public sealed class LayeringTests
         "Vx.Engine.Desktop",
         "Vx.Engine.Canvas references Vx.Engine.Desktop"
     )]
-    [InlineData("Vx.Engine.Navigation", Core, "Vx.Engine.Navigation: a new project")]
+    [InlineData("Vx.Engine.Unlisted", Core, "Vx.Engine.Unlisted: a new project")]
     public void A_reference_against_the_direction_is_named(
         string project,
         string reference,
