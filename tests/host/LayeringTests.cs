@@ -31,6 +31,7 @@ public sealed class LayeringTests
         "Vx.Engine.Cameras",
         CanvasFormat,
         "Vx.Engine.Canvas",
+        "Vx.Engine.Particles",
     ];
 
     // What each project may reference. Engine projects never reach the desktop (only the host opens a window)
@@ -51,6 +52,7 @@ public sealed class LayeringTests
         ["Vx.Engine.Cameras"] = [Core, Rendering],
         [CanvasFormat] = [],
         ["Vx.Engine.Canvas"] = [Core, Content, Rendering, CanvasFormat],
+        ["Vx.Engine.Particles"] = [Core, Content, Rendering, "Vx.Engine.Canvas", AnimationFormat],
         ["Vx.Client.Hotfix"] = [],
         ["Vx.Client.TerrainFormat"] = [],
         ["Vx.Client.WorldFormat"] = [Core, Content, AnimationFormat],

@@ -1,0 +1,488 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+// One step: the cycle's clock, emission by rate, distance and bursts, then every particle's life and motion.
+public sealed partial class ParticleSystem
+{
+    const float Gravity = 9.81f;
+    const float Deg2Rad = MathF.PI / 180f;
+
+    // Salts of a particle's own draws, so that each over-life curve keeps one random share for the whole life.
+    const uint SaltVelocity = 1,
+        SaltForce = 2,
+        SaltColor = 3,
+        SaltSize = 4,
+        SaltRotation = 5,
+        SaltLimit = 6,
+        SaltFrame = 7,
+        SaltRow = 8,
+        SaltLight = 9,
+        SaltGravity = 10;
+
+    internal void Step(float dt)
+    {
+        var emitter = Matrix();
+        if (m_DelayLeft > 0f)
+        {
+            m_DelayLeft -= dt;
+            if (m_DelayLeft > 0f)
+            {
+                StepParticles(dt, emitter);
+                return;
+            }
+            dt = -m_DelayLeft;
+            m_DelayLeft = 0f;
+        }
+        StepParticles(dt, emitter);
+        if (m_Playing && m_Emitting && !DrivenBySubEmitter)
+            EmitOverStep(dt, emitter);
+        m_ArcTime += dt;
+    }
+
+    void EmitOverStep(float dt, in Matrix4x4 emitter)
+    {
+        var main = Main;
+        var emission = Emission;
+        float duration = main.Duration;
+        float start = m_Time;
+        float end = start + dt;
+        if (emission.Enabled)
+        {
+            float rate = emission.RateOverTime.Evaluate(start / duration, m_Random.Next());
+            if (rate > 0f && float.IsFinite(rate))
+            {
+                m_RateDebt += rate * dt;
+                int n = (int)m_RateDebt;
+                if (n > 0)
+                {
+                    m_RateDebt -= n;
+                    EmitFromShape(n, n, emitter, 0f);
+                }
+            }
+            var position = SceneObject.Transform.Position;
+            if (m_HasLastPosition)
+            {
+                float perMetre = emission.RateOverDistance.Evaluate(
+                    start / duration,
+                    m_Random.Next()
+                );
+                if (perMetre > 0f && float.IsFinite(perMetre))
+                {
+                    m_DistanceDebt += Vector3.Distance(position, m_LastEmitterPosition) * perMetre;
+                    int n = (int)MathF.Min(m_DistanceDebt, main.MaxParticles);
+                    if (n > 0)
+                    {
+                        m_DistanceDebt -= n;
+                        EmitFromShape(n, n, emitter, 0f);
+                    }
+                }
+            }
+            m_LastEmitterPosition = position;
+            m_HasLastPosition = true;
+            EmitBursts(start, MathF.Min(end, duration), emitter);
+        }
+        m_Time = end;
+        if (m_Time >= duration)
+        {
+            if (main.Loop)
+            {
+                m_Time -= duration * MathF.Floor(m_Time / duration);
+                ResetBursts();
+                if (emission.Enabled)
+                    EmitBursts(-1e-6f, m_Time, emitter);
+            }
+            else
+            {
+                m_Time = duration;
+                m_Emitting = false;
+                m_Playing = false;
+            }
+        }
+    }
+
+    void EmitBursts(float from, float to, in Matrix4x4 emitter)
+    {
+        var bursts = Emission.Bursts;
+        for (int i = 0; i < bursts.Length; i++)
+        {
+            ref readonly var b = ref bursts[i];
+            float interval = MathF.Max(b.RepeatInterval, 0.0001f);
+            while (true)
+            {
+                int k = m_BurstRepeats[i];
+                if (b.CycleCount > 0 && k >= b.CycleCount)
+                    break;
+                float at = b.Time + k * interval;
+                if (at > to || at >= Main.Duration && k > 0)
+                    break;
+                m_BurstRepeats[i] = k + 1;
+                if (at <= from)
+                    continue;
+                float chance = m_Random.Next();
+                if (chance >= b.Probability)
+                    continue;
+                int min = Math.Max((int)b.MinCount, 0);
+                int max = Math.Max((int)b.MaxCount, min);
+                int count = min + (int)(m_Random.Next() * (max - min + 1));
+                if (count > max)
+                    count = max;
+                if (count > 0)
+                    EmitFromShape(count, count, emitter, 0f);
+                if (b.CycleCount == 0 && interval <= 0.0001f)
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The matrix from the shape's object space into the simulation space.</summary>
+    Matrix4x4 Matrix()
+    {
+        if (Main.SimulationSpace == ParticleSystemSimulationSpace.Local)
+            return Matrix4x4.Identity;
+        var t = SceneObject.Transform;
+        return Main.ScalingMode == ParticleSystemScalingMode.Hierarchy
+            ? t.LocalToWorldMatrix
+            : Matrix4x4.CreateScale(
+                Main.ScalingMode == ParticleSystemScalingMode.Local ? t.LocalScale : Vector3.One
+            )
+                * Matrix4x4.CreateFromQuaternion(t.Rotation)
+                * Matrix4x4.CreateTranslation(t.Position);
+    }
+
+    /// <summary>The matrix from the simulation space into the world, for drawing.</summary>
+    internal Matrix4x4 DrawMatrix()
+    {
+        if (Main.SimulationSpace == ParticleSystemSimulationSpace.World)
+            return Matrix4x4.Identity;
+        var t = SceneObject.Transform;
+        return Main.ScalingMode switch
+        {
+            ParticleSystemScalingMode.Hierarchy => t.LocalToWorldMatrix,
+            ParticleSystemScalingMode.Local => Matrix4x4.CreateScale(t.LocalScale)
+                * Matrix4x4.CreateFromQuaternion(t.Rotation)
+                * Matrix4x4.CreateTranslation(t.Position),
+            _ => Matrix4x4.CreateFromQuaternion(t.Rotation)
+                * Matrix4x4.CreateTranslation(t.Position),
+        };
+    }
+
+    void EnsureCapacity(int needed)
+    {
+        if (m_Particles.Length >= needed)
+            return;
+        // Grown to the cap at once, so that a system that filled once never grows again.
+        int size = Math.Max(
+            needed,
+            Math.Min(Main.MaxParticles, Math.Max(16, m_Particles.Length * 2))
+        );
+        Array.Resize(ref m_Particles, size);
+    }
+
+    /// <summary>Emits up to <paramref name="count"/> particles from the shape (a burst of <paramref name="spreadOf"/> spreads around the arc).</summary>
+    void EmitFromShape(int count, int spreadOf, in Matrix4x4 emitter, float age)
+    {
+        int room = Main.MaxParticles - m_Count;
+        if (room <= 0)
+            return;
+        count = Math.Min(count, room);
+        EnsureCapacity(m_Count + count);
+        var main = Main;
+        float cycle = main.Duration > 0f ? m_Time / main.Duration : 0f;
+        var shapeMatrix = ShapeMatrix();
+        for (int i = 0; i < count; i++)
+        {
+            SampleShape(i, spreadOf, out var position, out var direction);
+            position = Vector3.Transform(position, shapeMatrix);
+            direction = Vector3.TransformNormal(direction, shapeMatrix);
+            position = Vector3.Transform(position, emitter);
+            direction = VxMath.SafeNormalize(Vector3.TransformNormal(direction, emitter));
+            Spawn(
+                position,
+                direction * main.StartSpeed.Evaluate(cycle, m_Random.Next()),
+                cycle,
+                age
+            );
+        }
+    }
+
+    void Spawn(Vector3 position, Vector3 velocity, float cycle, float age)
+    {
+        var main = Main;
+        ref var p = ref m_Particles[m_Count++];
+        p.Position = position;
+        p.Velocity = velocity;
+        p.Age = age;
+        p.Lifetime = MathF.Max(1e-3f, main.StartLifetime.Evaluate(cycle, m_Random.Next()));
+        p.StartSize = MathF.Max(
+            0f,
+            main.StartSize.Evaluate(cycle, m_Random.Next()) * main.StartSizeMultiplier
+        );
+        p.Rotation = main.StartRotation.Evaluate(cycle, m_Random.Next()) * Deg2Rad;
+        p.StartColor = main.StartColor.Evaluate(cycle, m_Random.Next());
+        p.RandomSeed = m_Random.NextUInt();
+        p.StartFrame = TextureSheetAnimation.StartFrame.Evaluate(cycle, m_Random.Next());
+        p.SubEmitDebt = 0f;
+    }
+
+    /// <summary>Emits particles at a point, for a parent's sub-emitter.</summary>
+    internal void EmitAt(Vector3 worldPosition, Vector3 inheritVelocity, int count)
+    {
+        if (count <= 0)
+            return;
+        if (!m_Playing && m_Count == 0)
+        {
+            m_Random = new ParticleRandom(RandomSeed);
+            m_Playing = true;
+            m_Emitting = false;
+        }
+        int room = Main.MaxParticles - m_Count;
+        count = Math.Min(count, room);
+        if (count <= 0)
+            return;
+        EnsureCapacity(m_Count + count);
+        var position = worldPosition;
+        Matrix4x4 inverse = Matrix4x4.Identity;
+        if (Main.SimulationSpace == ParticleSystemSimulationSpace.Local)
+            Matrix4x4.Invert(DrawMatrix(), out inverse);
+        position = Vector3.Transform(position, inverse);
+        var shapeMatrix = ShapeMatrix();
+        float cycle = Main.Duration > 0f ? m_Time / Main.Duration : 0f;
+        for (int i = 0; i < count; i++)
+        {
+            SampleShape(i, count, out var offset, out var direction);
+            direction = VxMath.SafeNormalize(Vector3.TransformNormal(direction, shapeMatrix));
+            Spawn(
+                position + Vector3.TransformNormal(offset, shapeMatrix),
+                direction * Main.StartSpeed.Evaluate(cycle, m_Random.Next()) + inheritVelocity,
+                cycle,
+                0f
+            );
+        }
+    }
+
+    void StepParticles(float dt, in Matrix4x4 emitter)
+    {
+        if (m_Count == 0)
+            return;
+        var main = Main;
+        var velocityModule = VelocityOverLifetime;
+        var force = ForceOverLifetime;
+        var limit = LimitVelocityOverLifetime;
+        var rotation = RotationOverLifetime;
+        var subs = SubEmitters;
+        bool hasSubs = subs.Enabled && m_SubSystems.Count > 0;
+        var toWorld = DrawMatrix();
+        // Directions of the object's axes in the simulation space, for modules set in the other space.
+        bool localSim = main.SimulationSpace == ParticleSystemSimulationSpace.Local;
+        Matrix4x4 worldToSim = Matrix4x4.Identity;
+        if (
+            localSim
+            && (
+                velocityModule.Space == ParticleSystemSimulationSpace.World
+                || force.Space == ParticleSystemSimulationSpace.World
+                || main.GravityModifier.MaxValue != 0f
+            )
+        )
+            Matrix4x4.Invert(toWorld, out worldToSim);
+        var objectToSim = localSim ? Matrix4x4.Identity : emitter;
+        var down = Vector3.TransformNormal(new Vector3(0f, -Gravity, 0f), worldToSim);
+
+        int i = 0;
+        while (i < m_Count)
+        {
+            ref var p = ref m_Particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                if (hasSubs)
+                    EmitDeath(in p, toWorld);
+                m_Particles[i] = m_Particles[--m_Count];
+                continue;
+            }
+            float life = p.Age / p.Lifetime;
+            uint seed = p.RandomSeed;
+            float g = main.GravityModifier.Evaluate(life, ParticleRandom.Hash(seed, SaltGravity));
+            if (g != 0f)
+                p.Velocity += down * (g * dt);
+            if (force.Enabled)
+            {
+                float r = ParticleRandom.Hash(seed, SaltForce);
+                var f = new Vector3(
+                    force.X.Evaluate(life, r),
+                    force.Y.Evaluate(life, r),
+                    force.Z.Evaluate(life, r)
+                );
+                f =
+                    force.Space == ParticleSystemSimulationSpace.World
+                        ? Vector3.TransformNormal(f, worldToSim)
+                        : Vector3.TransformNormal(f, objectToSim);
+                p.Velocity += f * dt;
+            }
+            if (limit.Enabled)
+            {
+                float max = MathF.Max(
+                    0f,
+                    limit.Limit.Evaluate(life, ParticleRandom.Hash(seed, SaltLimit))
+                );
+                float speed = p.Velocity.Length();
+                if (speed > max && speed > 0f)
+                {
+                    // Dampen is a share per thirtieth of a second, so the slowing does not hang on the frame rate.
+                    float keep = MathF.Pow(1f - Math.Clamp(limit.Dampen, 0f, 1f), dt * 30f);
+                    float target = max + (speed - max) * keep;
+                    p.Velocity *= target / speed;
+                }
+            }
+            var move = p.Velocity;
+            if (velocityModule.Enabled)
+            {
+                float r = ParticleRandom.Hash(seed, SaltVelocity);
+                var v = new Vector3(
+                    velocityModule.X.Evaluate(life, r),
+                    velocityModule.Y.Evaluate(life, r),
+                    velocityModule.Z.Evaluate(life, r)
+                );
+                move +=
+                    velocityModule.Space == ParticleSystemSimulationSpace.World
+                        ? Vector3.TransformNormal(v, worldToSim)
+                        : Vector3.TransformNormal(v, objectToSim);
+            }
+            p.Position += move * dt;
+            if (rotation.Enabled)
+                p.Rotation +=
+                    rotation.AngularVelocity.Evaluate(life, ParticleRandom.Hash(seed, SaltRotation))
+                    * Deg2Rad
+                    * dt;
+            if (hasSubs)
+                EmitBirth(ref p, toWorld, dt);
+            i++;
+        }
+    }
+
+    void EmitDeath(in Particle p, in Matrix4x4 toWorld)
+    {
+        var world = Vector3.Transform(p.Position, toWorld);
+        for (int i = 0; i < m_SubSystems.Count && i < m_SubEntries.Count; i++)
+        {
+            var system = m_SubSystems[i];
+            var entry = m_SubEntries[i];
+            if (
+                entry.Type == ParticleSystemSubEmitterType.Death
+                && IsAlive(system)
+                && system.IsActiveAndEnabled
+            )
+                system.EmitAt(world, Vector3.Zero, entry.Count);
+        }
+    }
+
+    void EmitBirth(ref Particle p, in Matrix4x4 toWorld, float dt)
+    {
+        for (int i = 0; i < m_SubSystems.Count && i < m_SubEntries.Count; i++)
+        {
+            var system = m_SubSystems[i];
+            if (
+                m_SubEntries[i].Type != ParticleSystemSubEmitterType.Birth
+                || !IsAlive(system)
+                || !system.IsActiveAndEnabled
+            )
+                continue;
+            float rate = system.Emission.RateOverTime.Evaluate(p.NormalizedAge, 0.5f);
+            p.SubEmitDebt += MathF.Max(0f, rate) * dt;
+            int n = (int)p.SubEmitDebt;
+            if (n <= 0)
+                continue;
+            p.SubEmitDebt -= n;
+            system.EmitAt(Vector3.Transform(p.Position, toWorld), Vector3.Zero, n);
+        }
+    }
+
+    int WriteLights(Span<ParticleLight> into)
+    {
+        var lights = Lights;
+        if (!lights.Enabled || m_Count == 0 || into.Length == 0)
+            return 0;
+        int cap = Math.Min(Math.Min(lights.MaxLights, into.Length), m_Count);
+        if (cap <= 0)
+            return 0;
+        var toWorld = DrawMatrix();
+        float ratio = Math.Clamp(lights.Ratio, 0f, 1f);
+        int n = 0;
+        for (int i = 0; i < m_Count && n < cap; i++)
+        {
+            ref readonly var p = ref m_Particles[i];
+            // A particle keeps or lacks its light for its whole life.
+            if (ParticleRandom.Hash(p.RandomSeed, SaltLight) >= ratio)
+                continue;
+            float life = p.NormalizedAge;
+            float size = CurrentSize(in p, life);
+            float range = lights.Range.Evaluate(life, 0.5f) * (lights.SizeAffectsRange ? size : 1f);
+            into[n++] = new ParticleLight
+            {
+                Position = Vector3.Transform(p.Position, toWorld),
+                Color = lights.UseParticleColor ? CurrentColor(in p, life) : lights.Color,
+                Range = MathF.Max(0f, range),
+                Intensity = MathF.Max(0f, lights.Intensity.Evaluate(life, 0.5f)),
+            };
+        }
+        return n;
+    }
+
+    internal float CurrentSize(in Particle p, float life)
+    {
+        var size = SizeOverLifetime;
+        return size.Enabled
+            ? p.StartSize * size.Size.Evaluate(life, ParticleRandom.Hash(p.RandomSeed, SaltSize))
+            : p.StartSize;
+    }
+
+    internal Color CurrentColor(in Particle p, float life)
+    {
+        var over = ColorOverLifetime;
+        if (!over.Enabled)
+            return p.StartColor;
+        var c = over.Color.Evaluate(life, ParticleRandom.Hash(p.RandomSeed, SaltColor));
+        var s = p.StartColor;
+        return new Color(s.R * c.R, s.G * c.G, s.B * c.B, s.A * c.A);
+    }
+
+    /// <summary>The texture rectangle of a particle's frame (the whole texture without the sheet animation).</summary>
+    internal Vector4 FrameRect(in Particle p, float life)
+    {
+        var sheet = TextureSheetAnimation;
+        if (!sheet.Enabled)
+            return new Vector4(0f, 0f, 1f, 1f);
+        int tx = sheet.NumTilesX,
+            ty = sheet.NumTilesY;
+        bool row = sheet.Animation == ParticleSystemAnimationType.SingleRow;
+        int frames = row ? tx : tx * ty;
+        float share = sheet.FrameOverTime.Evaluate(
+            life,
+            ParticleRandom.Hash(p.RandomSeed, SaltFrame)
+        );
+        float cycles = Math.Max(1, sheet.CycleCount);
+        float f = share * cycles * frames;
+        f = float.IsFinite(f) ? f : 0f;
+        int frame = (int)MathF.Floor(f + p.StartFrame);
+        frame = ((frame % frames) + frames) % frames;
+        int column,
+            rowIndex;
+        if (row)
+        {
+            column = frame;
+            rowIndex =
+                sheet.RowIndex >= 0
+                    ? Math.Min(sheet.RowIndex, ty - 1)
+                    : (int)(ParticleRandom.Hash(p.RandomSeed, SaltRow) * ty);
+        }
+        else
+        {
+            column = frame % tx;
+            rowIndex = frame / tx;
+        }
+        float w = 1f / tx,
+            h = 1f / ty;
+        // Rows count from the top of the sheet; textures from the bottom.
+        return new Vector4(column * w, 1f - (rowIndex + 1) * h, w, h);
+    }
+}
