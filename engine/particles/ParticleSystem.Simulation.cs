@@ -80,7 +80,8 @@ public sealed partial class ParticleSystem
             }
             m_LastEmitterPosition = position;
             m_HasLastPosition = true;
-            EmitBursts(start, MathF.Min(end, duration), emitter);
+            // A burst at the very start of a cycle fires with the cycle's first step.
+            EmitBursts(start > 0f ? start : -1f, MathF.Min(end, duration), emitter);
         }
         m_Time = end;
         if (m_Time >= duration)
@@ -90,7 +91,7 @@ public sealed partial class ParticleSystem
                 m_Time -= duration * MathF.Floor(m_Time / duration);
                 ResetBursts();
                 if (emission.Enabled)
-                    EmitBursts(-1e-6f, m_Time, emitter);
+                    EmitBursts(-1f, m_Time, emitter);
             }
             else
             {

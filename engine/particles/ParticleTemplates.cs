@@ -455,7 +455,10 @@ public static class ParticleTemplates
                 r.EndWidth = v;
             }
             else
+            {
                 r.WidthCurve = Keys(ww, width, 0f, 1e4f);
+                r.WidthMultiplier = 1f;
+            }
         }
         r.WidthMultiplier = Number(w, e, "widthMultiplier", r.WidthMultiplier, 0f, 1e4f);
         if (e.TryGetProperty("color", out var color))

@@ -291,7 +291,11 @@ public sealed class ParticleBatch : IDisposable
             );
         gl.Disable(EnableCap.CullFace);
         gl.DepthMask(false);
-        gl.Enable(EnableCap.DepthTest);
+        // Over the screen, as canvases, nothing is depth tested: the sorting order alone decides.
+        if (context.Camera is null)
+            gl.Disable(EnableCap.DepthTest);
+        else
+            gl.Enable(EnableCap.DepthTest);
         gl.BindVertexArray(m_Vao);
         gl.DrawElementsInstanced(
             PrimitiveType.Triangles,
@@ -303,6 +307,7 @@ public sealed class ParticleBatch : IDisposable
         DrawCalls++;
         GpuMesh.DrawCalls++;
         gl.DepthMask(true);
+        gl.Enable(EnableCap.DepthTest);
         gl.Enable(EnableCap.CullFace);
         gl.Disable(EnableCap.Blend);
     }
