@@ -289,6 +289,28 @@ public sealed partial class ParticleSystem
         var objectToSim = localSim ? Matrix4x4.Identity : emitter;
         var down = Vector3.TransformNormal(new Vector3(0f, -Gravity, 0f), worldToSim);
 
+        // The settings are read once a step, not once a particle: curves are values copied on each read.
+        var gravity = main.GravityModifier;
+        bool hasGravity =
+            gravity.Mode != ParticleSystemCurveMode.Constant || gravity.ConstantMax != 0f;
+        bool forceOn = force.Enabled;
+        MinMaxCurve fx = force.X,
+            fy = force.Y,
+            fz = force.Z;
+        var forceMatrix =
+            force.Space == ParticleSystemSimulationSpace.World ? worldToSim : objectToSim;
+        bool limitOn = limit.Enabled;
+        var limitCurve = limit.Limit;
+        float keep = MathF.Pow(1f - Math.Clamp(limit.Dampen, 0f, 1f), dt * 30f);
+        bool velocityOn = velocityModule.Enabled;
+        MinMaxCurve vx = velocityModule.X,
+            vy = velocityModule.Y,
+            vz = velocityModule.Z;
+        var velocityMatrix =
+            velocityModule.Space == ParticleSystemSimulationSpace.World ? worldToSim : objectToSim;
+        bool rotationOn = rotation.Enabled;
+        var spin = rotation.AngularVelocity;
+
         int i = 0;
         while (i < m_Count)
         {
@@ -303,58 +325,50 @@ public sealed partial class ParticleSystem
             }
             float life = p.Age / p.Lifetime;
             uint seed = p.RandomSeed;
-            float g = main.GravityModifier.Evaluate(life, ParticleRandom.Hash(seed, SaltGravity));
-            if (g != 0f)
+            if (hasGravity)
+            {
+                float g = gravity.Evaluate(life, ParticleRandom.Hash(seed, SaltGravity));
                 p.Velocity += down * (g * dt);
-            if (force.Enabled)
+            }
+            if (forceOn)
             {
                 float r = ParticleRandom.Hash(seed, SaltForce);
                 var f = new Vector3(
-                    force.X.Evaluate(life, r),
-                    force.Y.Evaluate(life, r),
-                    force.Z.Evaluate(life, r)
+                    fx.Evaluate(life, r),
+                    fy.Evaluate(life, r),
+                    fz.Evaluate(life, r)
                 );
-                f =
-                    force.Space == ParticleSystemSimulationSpace.World
-                        ? Vector3.TransformNormal(f, worldToSim)
-                        : Vector3.TransformNormal(f, objectToSim);
-                p.Velocity += f * dt;
+                p.Velocity += Vector3.TransformNormal(f, forceMatrix) * dt;
             }
-            if (limit.Enabled)
+            if (limitOn)
             {
                 float max = MathF.Max(
                     0f,
-                    limit.Limit.Evaluate(life, ParticleRandom.Hash(seed, SaltLimit))
+                    limitCurve.Evaluate(life, ParticleRandom.Hash(seed, SaltLimit))
                 );
                 float speed = p.Velocity.Length();
                 if (speed > max && speed > 0f)
                 {
                     // Dampen is a share per thirtieth of a second, so the slowing does not hang on the frame rate.
-                    float keep = MathF.Pow(1f - Math.Clamp(limit.Dampen, 0f, 1f), dt * 30f);
                     float target = max + (speed - max) * keep;
                     p.Velocity *= target / speed;
                 }
             }
             var move = p.Velocity;
-            if (velocityModule.Enabled)
+            if (velocityOn)
             {
                 float r = ParticleRandom.Hash(seed, SaltVelocity);
                 var v = new Vector3(
-                    velocityModule.X.Evaluate(life, r),
-                    velocityModule.Y.Evaluate(life, r),
-                    velocityModule.Z.Evaluate(life, r)
+                    vx.Evaluate(life, r),
+                    vy.Evaluate(life, r),
+                    vz.Evaluate(life, r)
                 );
-                move +=
-                    velocityModule.Space == ParticleSystemSimulationSpace.World
-                        ? Vector3.TransformNormal(v, worldToSim)
-                        : Vector3.TransformNormal(v, objectToSim);
+                move += Vector3.TransformNormal(v, velocityMatrix);
             }
             p.Position += move * dt;
-            if (rotation.Enabled)
+            if (rotationOn)
                 p.Rotation +=
-                    rotation.AngularVelocity.Evaluate(life, ParticleRandom.Hash(seed, SaltRotation))
-                    * Deg2Rad
-                    * dt;
+                    spin.Evaluate(life, ParticleRandom.Hash(seed, SaltRotation)) * Deg2Rad * dt;
             if (hasSubs)
                 EmitBirth(ref p, toWorld, dt);
             i++;
@@ -429,61 +443,95 @@ public sealed partial class ParticleSystem
         return n;
     }
 
-    internal float CurrentSize(in Particle p, float life)
-    {
-        var size = SizeOverLifetime;
-        return size.Enabled
-            ? p.StartSize * size.Size.Evaluate(life, ParticleRandom.Hash(p.RandomSeed, SaltSize))
-            : p.StartSize;
-    }
+    internal float CurrentSize(in Particle p, float life) => Looks().Size(in p, life);
 
-    internal Color CurrentColor(in Particle p, float life)
-    {
-        var over = ColorOverLifetime;
-        if (!over.Enabled)
-            return p.StartColor;
-        var c = over.Color.Evaluate(life, ParticleRandom.Hash(p.RandomSeed, SaltColor));
-        var s = p.StartColor;
-        return new Color(s.R * c.R, s.G * c.G, s.B * c.B, s.A * c.A);
-    }
+    internal Color CurrentColor(in Particle p, float life) => Looks().Color(in p, life);
 
     /// <summary>The texture rectangle of a particle's frame (the whole texture without the sheet animation).</summary>
-    internal Vector4 FrameRect(in Particle p, float life)
+    internal Vector4 FrameRect(in Particle p, float life) => Looks().Frame(in p, life);
+
+    /// <summary>What a particle looks like over its life, with the settings read once for a whole system.</summary>
+    internal ParticleLooks Looks() =>
+        new(SizeOverLifetime, ColorOverLifetime, TextureSheetAnimation);
+
+    internal readonly struct ParticleLooks
     {
-        var sheet = TextureSheetAnimation;
-        if (!sheet.Enabled)
-            return new Vector4(0f, 0f, 1f, 1f);
-        int tx = sheet.NumTilesX,
-            ty = sheet.NumTilesY;
-        bool row = sheet.Animation == ParticleSystemAnimationType.SingleRow;
-        int frames = row ? tx : tx * ty;
-        float share = sheet.FrameOverTime.Evaluate(
-            life,
-            ParticleRandom.Hash(p.RandomSeed, SaltFrame)
-        );
-        float cycles = Math.Max(1, sheet.CycleCount);
-        float f = share * cycles * frames;
-        f = float.IsFinite(f) ? f : 0f;
-        int frame = (int)MathF.Floor(f + p.StartFrame);
-        frame = ((frame % frames) + frames) % frames;
-        int column,
-            rowIndex;
-        if (row)
+        readonly bool m_SizeOn;
+        readonly MinMaxCurve m_Size;
+        readonly bool m_ColorOn;
+        readonly MinMaxGradient m_Color;
+        readonly bool m_SheetOn;
+        readonly int m_TilesX,
+            m_TilesY,
+            m_Row,
+            m_Cycles;
+        readonly bool m_SingleRow;
+        readonly MinMaxCurve m_Frames;
+
+        public ParticleLooks(
+            SizeOverLifetimeModule size,
+            ColorOverLifetimeModule color,
+            TextureSheetAnimationModule sheet
+        )
         {
-            column = frame;
-            rowIndex =
-                sheet.RowIndex >= 0
-                    ? Math.Min(sheet.RowIndex, ty - 1)
-                    : (int)(ParticleRandom.Hash(p.RandomSeed, SaltRow) * ty);
+            m_SizeOn = size.Enabled;
+            m_Size = size.Size;
+            m_ColorOn = color.Enabled;
+            m_Color = color.Color;
+            m_SheetOn = sheet.Enabled;
+            m_TilesX = sheet.NumTilesX;
+            m_TilesY = sheet.NumTilesY;
+            m_Row = sheet.RowIndex;
+            m_Cycles = Math.Max(1, sheet.CycleCount);
+            m_SingleRow = sheet.Animation == ParticleSystemAnimationType.SingleRow;
+            m_Frames = sheet.FrameOverTime;
         }
-        else
+
+        public float Size(in Particle p, float life) =>
+            m_SizeOn
+                ? p.StartSize * m_Size.Evaluate(life, ParticleRandom.Hash(p.RandomSeed, SaltSize))
+                : p.StartSize;
+
+        public Color Color(in Particle p, float life)
         {
-            column = frame % tx;
-            rowIndex = frame / tx;
+            if (!m_ColorOn)
+                return p.StartColor;
+            var c = m_Color.Evaluate(life, ParticleRandom.Hash(p.RandomSeed, SaltColor));
+            var s = p.StartColor;
+            return new Color(s.R * c.R, s.G * c.G, s.B * c.B, s.A * c.A);
         }
-        float w = 1f / tx,
-            h = 1f / ty;
-        // Rows count from the top of the sheet; textures from the bottom.
-        return new Vector4(column * w, 1f - (rowIndex + 1) * h, w, h);
+
+        public Vector4 Frame(in Particle p, float life)
+        {
+            if (!m_SheetOn)
+                return new Vector4(0f, 0f, 1f, 1f);
+            int tx = m_TilesX,
+                ty = m_TilesY;
+            int frames = m_SingleRow ? tx : tx * ty;
+            float share = m_Frames.Evaluate(life, ParticleRandom.Hash(p.RandomSeed, SaltFrame));
+            float f = share * m_Cycles * frames;
+            f = float.IsFinite(f) ? f : 0f;
+            int frame = (int)MathF.Floor(f + p.StartFrame);
+            frame = ((frame % frames) + frames) % frames;
+            int column,
+                row;
+            if (m_SingleRow)
+            {
+                column = frame;
+                row =
+                    m_Row >= 0
+                        ? Math.Min(m_Row, ty - 1)
+                        : (int)(ParticleRandom.Hash(p.RandomSeed, SaltRow) * ty);
+            }
+            else
+            {
+                column = frame % tx;
+                row = frame / tx;
+            }
+            float w = 1f / tx,
+                h = 1f / ty;
+            // Rows count from the top of the sheet; textures from the bottom.
+            return new Vector4(column * w, 1f - (row + 1) * h, w, h);
+        }
     }
 }

@@ -215,17 +215,18 @@ public sealed class ParticleSystemRenderer : MaterialRenderer, ISortedDrawable, 
                     : Transform.LocalScale;
             scale = MathF.Abs(s.X + s.Y + s.Z) / 3f;
         }
+        var looks = system.Looks();
         for (int k = 0; k < n; k++)
         {
             ref readonly var p = ref particles[order.IsEmpty ? k : order[k]];
             float life = p.NormalizedAge;
-            var c = system.CurrentColor(in p, life);
+            var c = looks.Color(in p, life);
             instances[k] = new ParticleInstance
             {
-                PositionSize = new Vector4(p.Position, system.CurrentSize(in p, life) * scale),
+                PositionSize = new Vector4(p.Position, looks.Size(in p, life) * scale),
                 Color = new Vector4(c.R, c.G, c.B, c.A),
                 VelocityRotation = new Vector4(p.Velocity, p.Rotation),
-                UvRect = system.FrameRect(in p, life),
+                UvRect = looks.Frame(in p, life),
             };
         }
         Batch.CommitInstances(n);

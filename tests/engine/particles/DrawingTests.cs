@@ -91,6 +91,50 @@ public sealed class DrawingTests : OffscreenTest
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void A_steady_frame_of_particles_lines_and_trails_allocates_nothing()
+    {
+        AddCamera(new Vector3(0f, 2f, -8f), Vector3.Zero);
+        for (int i = 0; i < 6; i++)
+        {
+            var ps = AddSystem(
+                "System" + i,
+                new Vector3(i - 3f, 0f, 0f),
+                Color.White,
+                p =>
+                {
+                    p.Emission.RateOverTime = 100f;
+                    p.Main.StartLifetime = 0.5f;
+                    p.Main.StartSpeed = 1f;
+                    p.SizeOverLifetime.Enabled = true;
+                    p.ColorOverLifetime.Enabled = true;
+                    p.TextureSheetAnimation.Enabled = true;
+                    p.Lights.Enabled = true;
+                }
+            );
+            ps.SceneObject.GetComponent<ParticleSystemRenderer>()!.SortMode =
+                (ParticleSystemSortMode)(i % 4);
+        }
+        var torch = new SceneObject("Torch").AddComponent<TrailRenderer>();
+        torch.Time = 0.3f;
+        var line = new SceneObject("Line").AddComponent<LineRenderer>();
+        Span<ParticleLight> lights = stackalloc ParticleLight[16];
+        for (int i = 0; i < 60; i++)
+        {
+            torch.Transform.Position = new Vector3(MathF.Sin(i * 0.3f), 1f, 0f);
+            Engine.Frame(1.0 / 30.0);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            torch.Transform.Position = new Vector3(MathF.Sin(i * 0.3f), 1f, 0f);
+            line.SetPosition(1, new Vector3(0f, i * 0.1f, 1f));
+            ParticleSystem.CollectLights(lights);
+            Engine.Frame(1.0 / 30.0);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     static byte[] CampScene()
     {
         Engine.Reset();
