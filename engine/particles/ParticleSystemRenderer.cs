@@ -104,14 +104,43 @@ public sealed class ParticleSystemRenderer : MaterialRenderer, ISortedDrawable, 
     /// <summary>The particles drawn by the last draw.</summary>
     public int DrawnParticleCount => Batch.InstanceCount;
 
-    /// <summary>The material drawn with when none is set: white, alpha blended.</summary>
-    public static Material DefaultMaterial =>
-        IsAlive(s_Default)
-            ? s_Default
-            : s_Default = new Material(ParticleBatch.Shader, "Default-Particle")
+    /// <summary>The material drawn with when none is set: a soft white disc, alpha blended.</summary>
+    public static Material DefaultMaterial
+    {
+        get
+        {
+            // Both are made again after an engine reset destroyed either.
+            if (IsAlive(s_Default) && IsAlive(s_Default.GetTexture("_MainTex")))
+                return s_Default;
+            s_Default = new Material(ParticleBatch.Shader, "Default-Particle")
             {
                 RenderQueue = Material.TransparentQueue,
             };
+            s_Default.SetTexture("_MainTex", SoftDisc());
+            return s_Default;
+        }
+    }
+
+    /// <summary>A white disc whose alpha falls off smoothly to its rim, made in code.</summary>
+    static Texture2D SoftDisc()
+    {
+        const int Size = 64;
+        var rgba = new byte[Size * Size * 4];
+        for (int y = 0; y < Size; y++)
+        for (int x = 0; x < Size; x++)
+        {
+            float dx = (x + 0.5f) / Size * 2f - 1f,
+                dy = (y + 0.5f) / Size * 2f - 1f;
+            float d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+            float a = 1f - d * d;
+            int i = (y * Size + x) * 4;
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+            rgba[i + 3] = (byte)MathF.Round(a * a * 255f);
+        }
+        var texture = new Texture2D(Size, Size, "Default-Particle") { Wrap = WrapMode.Clamp };
+        texture.SetPixels(rgba);
+        return texture;
+    }
 
     Material DrawMaterial => IsAlive(Material) ? Material : DefaultMaterial;
 

@@ -134,7 +134,18 @@ public abstract class StripRenderer : MaterialRenderer, ISortedDrawable, IDispos
     /// <summary>Vertices of the last build (two per point).</summary>
     public int VertexCount => Batch.VertexCount;
 
-    Material DrawMaterial => IsAlive(Material) ? Material : ParticleSystemRenderer.DefaultMaterial;
+    static Material? s_Default;
+
+    /// <summary>The material drawn with when none is set: plain white (the vertex colours), alpha blended.</summary>
+    public static Material DefaultMaterial =>
+        IsAlive(s_Default)
+            ? s_Default
+            : s_Default = new Material(ParticleBatch.Shader, "Default-Line")
+            {
+                RenderQueue = Material.TransparentQueue,
+            };
+
+    Material DrawMaterial => IsAlive(Material) ? Material : DefaultMaterial;
 
     int ISortedDrawable.SortingLayerValue => SortingLayer.ValueOf(m_SortingLayerId);
 

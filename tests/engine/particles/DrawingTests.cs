@@ -47,6 +47,15 @@ public sealed class DrawingTests : OffscreenTest
         return ps;
     }
 
+    static int Lit(FrameImage frame)
+    {
+        int lit = 0;
+        for (int i = 0; i < frame.Rgba.Length; i += 4)
+            if (frame.Rgba[i] + frame.Rgba[i + 1] + frame.Rgba[i + 2] > 60)
+                lit++;
+        return lit;
+    }
+
     static Color Average(FrameImage frame, int cx, int cy, int r)
     {
         float red = 0,
@@ -89,6 +98,63 @@ public sealed class DrawingTests : OffscreenTest
         Assert.True(right.G > 0.5f && right.R < 0.2f, $"right is {right}");
         AssertPixelWithin(frame, Width / 2, Height - 5, Color.Black, 4);
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_default_material_draws_soft_discs()
+    {
+        AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        AddSystem(
+            "Disc",
+            Vector3.Zero,
+            Color.White,
+            p =>
+            {
+                p.Shape.Enabled = false;
+                p.Main.StartSize = 2.5f;
+                p.Emission.SetBursts([new ParticleSystemBurst(0f, 1)]);
+            }
+        );
+        var frame = Draw();
+        var tex = ParticleSystemRenderer.DefaultMaterial.GetTexture("_MainTex");
+        Assert.NotNull(tex);
+        Assert.Equal(0f, tex.GetPixel(0, 0).A);
+        // Bright in the middle, nothing at the quad's corner, which lies outside the disc.
+        Assert.True(Average(frame, Width / 2, Height / 2, 1).R > 0.8f);
+        AssertPixelWithin(frame, Width / 2 + 24, Height / 2 + 24, Color.Black, 12);
+    }
+
+    [Theory]
+    [InlineData(ParticleRenderMode.Billboard)]
+    [InlineData(ParticleRenderMode.Stretch)]
+    [InlineData(ParticleRenderMode.HorizontalBillboard)]
+    [InlineData(ParticleRenderMode.VerticalBillboard)]
+    [InlineData(ParticleRenderMode.Mesh)]
+    public void Every_render_mode_draws_its_particles(ParticleRenderMode mode)
+    {
+        AddCamera(new Vector3(0f, 3f, -5f), Vector3.Zero);
+        var ps = AddSystem(
+            "Mode",
+            Vector3.Zero,
+            Color.White,
+            p =>
+            {
+                p.Shape.Enabled = false;
+                p.Main.StartSize = 1.5f;
+                p.Main.StartSpeed = 1f;
+                p.Emission.SetBursts([new ParticleSystemBurst(0f, 1)]);
+            }
+        );
+        var renderer = ps.SceneObject.GetComponent<ParticleSystemRenderer>()!;
+        renderer.RenderMode = mode;
+        renderer.Mesh = Mesh.Cube;
+        renderer.Material = new Material(ParticleBatch.Shader, "Plain")
+        {
+            RenderQueue = Material.TransparentQueue,
+        };
+        var frame = Draw();
+        Assert.True(Lit(frame) > 100, $"{mode} drew {Lit(frame)} pixels");
+        AssertPixelWithin(frame, 3, 3, Color.Black, 4);
     }
 
     [Fact]
@@ -139,7 +205,8 @@ public sealed class DrawingTests : OffscreenTest
     {
         Engine.Reset();
         Renderer.Attach();
-        Device.SetScreenSize(Width, Height);
+        // Large enough to look at: the picture is written for a person to check.
+        Device.SetScreenSize(480, 360);
         AddCamera(new Vector3(0f, 1f, -6f), new Vector3(0f, 1f, 0f));
         AddSystem(
             "Fire",
@@ -209,11 +276,7 @@ public sealed class DrawingTests : OffscreenTest
         var second = CampScene();
         Assert.Equal(first, second);
         // Something of each was drawn: fire, trail and text.
-        var frame = Screenshot.ReadPixels();
-        int lit = 0;
-        for (int i = 0; i < frame.Rgba.Length; i += 4)
-            if (frame.Rgba[i] + frame.Rgba[i + 1] + frame.Rgba[i + 2] > 60)
-                lit++;
+        int lit = Lit(Screenshot.ReadPixels());
         Assert.True(lit > 300, $"only {lit} pixels lit");
         Assert.Empty(Errors);
     }
