@@ -264,9 +264,11 @@ public sealed partial class ParticleSystem : Behaviour
         {
             float delay = m_DelayLeft;
             m_DelayLeft = 0f;
-            const float Step30 = 1f / 30f;
-            for (float t = Main.Duration; t > 0f; t -= Step30)
-                Step(MathF.Min(Step30, t));
+            // A thirtieth of a second a step, but never more than a minute's worth of steps for a long cycle.
+            int steps = (int)Math.Clamp(MathF.Ceiling(Main.Duration * 30f), 1f, 1800f);
+            float dt = Main.Duration / steps;
+            for (int i = 0; i < steps; i++)
+                Step(dt);
             m_DelayLeft = delay;
         }
     }
