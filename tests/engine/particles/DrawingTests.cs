@@ -321,17 +321,19 @@ public sealed class DrawingTests : OffscreenTest
         board.Transform.LocalScale = new Vector3(0.4f);
         var r = board.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Plane;
-        var shown = new Material(ParticleBatch.Shader, "Photo")
-        {
-            RenderQueue = Material.TransparentQueue,
-        };
-        shown.SetTexture("_MainTex", target.Texture);
-        r.Material = shown;
+        RenderSettings.AmbientColor = Color.White;
+        r.Material = new Material(Shader.Lit, "Photo") { MainTexture = target.Texture };
         Draw();
         photo.Render();
         var pixels = target.ReadPixels()!;
         Assert.True(pixels[(32 * 64 + 32) * 4] > 150, "the photo's centre is not red");
-        Assert.True(pixels[2] > 100, "the photo's corner is not the clear blue");
+        // Stored as sRGB, as the clear colour was given: full blue.
+        Assert.Equal(new byte[] { 0, 0, 255 }, pixels[..3]);
+
+        // The board shows the photo: blue at its edge, red at its middle.
+        var frame = Draw();
+        var middle = frame.GetPixel(Width / 2, Height / 2);
+        Assert.True(middle.R > 0.6f && middle.B < 0.2f, $"the board's middle is {middle}");
     }
 
     [Fact]
