@@ -408,4 +408,41 @@ public sealed class SimulationTests : IDisposable
         root.Play();
         Assert.True(found.TrueForAll(p => p.IsEmitting));
     }
+
+    [Fact]
+    public void A_trail_lays_a_point_each_min_distance_and_drops_it_after_its_time()
+    {
+        var so = new SceneObject("Torch");
+        var trail = so.AddComponent<TrailRenderer>();
+        trail.Time = 0.5f;
+        trail.MinVertexDistance = 0.25f;
+        // 0.1 m a frame: a point every third frame.
+        for (int i = 0; i < 9; i++)
+        {
+            so.Transform.Position = new Vector3(i * 0.1f, 0f, 0f);
+            Engine.Frame(1.0 / 30.0);
+        }
+        Assert.Equal(3, trail.PositionCount);
+        // Standing still, the points fade out after half a second; at most the one where it stands is left.
+        RunFrames(20);
+        Assert.InRange(trail.PositionCount, 0, 1);
+
+        trail.Emitting = false;
+        so.Transform.Position = new Vector3(5f, 0f, 0f);
+        RunFrames(20);
+        Assert.Equal(0, trail.PositionCount);
+    }
+
+    [Fact]
+    public void A_line_keeps_its_points_and_refuses_one_it_does_not_have()
+    {
+        var line = new SceneObject("Beam").AddComponent<LineRenderer>();
+        line.SetPositions([Vector3.Zero, Vector3.UnitY, Vector3.One]);
+        Assert.Equal(3, line.PositionCount);
+        line.SetPosition(2, new Vector3(2f, 0f, 0f));
+        Assert.Equal(new Vector3(2f, 0f, 0f), line.GetPosition(2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(3, Vector3.Zero));
+        line.PositionCount = 1;
+        Assert.Throws<ArgumentOutOfRangeException>(() => line.GetPosition(1));
+    }
 }
