@@ -137,9 +137,6 @@ public sealed partial class ParticleSystem : Behaviour
     /// <summary>The renderer on the same object, or null.</summary>
     public ParticleSystemRenderer? Renderer => SceneObject.GetComponent<ParticleSystemRenderer>();
 
-    /// <summary>Systems on active objects now, in the order they were enabled (replaced as they go).</summary>
-    public static int ActiveCount => s_Active.Count;
-
     /// <summary>
     /// Whether it is emitting or has particles, or (with <paramref name="withChildren"/>) a system below it has.
     /// </summary>
@@ -379,11 +376,19 @@ public sealed partial class ParticleSystem : Behaviour
     public static int CollectLights(Span<ParticleLight> into)
     {
         int n = 0;
-        foreach (var s in s_Active)
+        for (int i = s_Active.Count - 1; i >= 0; i--)
         {
-            if (n >= into.Length)
-                break;
-            n += s.WriteLights(into[n..]);
+            var s = s_Active[i];
+            // An engine reset destroys objects without disabling them first.
+            if (!IsAlive(s))
+            {
+                s_Active[i] = s_Active[^1];
+                s_Active[i].m_ActiveIndex = i;
+                s_Active.RemoveAt(s_Active.Count - 1);
+                continue;
+            }
+            if (n < into.Length)
+                n += s.WriteLights(into[n..]);
         }
         return n;
     }
