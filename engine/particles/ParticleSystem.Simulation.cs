@@ -311,6 +311,9 @@ public sealed partial class ParticleSystem
         bool rotationOn = rotation.Enabled;
         var spin = rotation.AngularVelocity;
 
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        float largest = 0f;
         int i = 0;
         while (i < m_Count)
         {
@@ -371,8 +374,45 @@ public sealed partial class ParticleSystem
                     spin.Evaluate(life, ParticleRandom.Hash(seed, SaltRotation)) * Deg2Rad * dt;
             if (hasSubs)
                 EmitBirth(ref p, toWorld, dt);
+            low = Vector3.Min(low, p.Position);
+            high = Vector3.Max(high, p.Position);
+            largest = MathF.Max(largest, p.StartSize);
             i++;
         }
+        m_BoundsMin = low;
+        m_BoundsMax = high;
+        m_LargestSize = largest;
+    }
+
+    Vector3 m_BoundsMin,
+        m_BoundsMax;
+    float m_LargestSize;
+
+    /// <summary>
+    /// The box in the world that held the particles at the last step, grown by the largest start size (twice
+    /// it, for sizes that grow over the life) and, for stretched particles, by <paramref name="reach"/>; empty when
+    /// there are none. Particles emitted since the step lie near the emitter, which is inside as well.
+    /// </summary>
+    internal Bounds WorldBounds(float reach = 0f)
+    {
+        var toWorld = DrawMatrix();
+        var origin = SceneObject.Transform.Position;
+        if (m_Count == 0 || m_BoundsMin.X > m_BoundsMax.X)
+            return new Bounds(origin, Vector3.Zero);
+        var local = new Bounds((m_BoundsMin + m_BoundsMax) * 0.5f, m_BoundsMax - m_BoundsMin);
+        var world = local.Transformed(toWorld);
+        var scale = SceneObject.Transform.LossyScale;
+        float grow =
+            2f
+                * m_LargestSize
+                * MathF.Max(
+                    1f,
+                    MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)))
+                )
+            + reach;
+        world.Encapsulate(origin);
+        world.Extents += new Vector3(grow);
+        return world;
     }
 
     void EmitDeath(in Particle p, in Matrix4x4 toWorld)

@@ -117,6 +117,7 @@ public sealed class ParticleSystemRenderer : MaterialRenderer, ISortedDrawable, 
                 RenderQueue = Material.TransparentQueue,
             };
             s_Default.SetTexture("_MainTex", SoftDisc());
+            s_Default.SetColor("_TintColor", Color.White);
             return s_Default;
         }
     }
@@ -190,6 +191,13 @@ public sealed class ParticleSystemRenderer : MaterialRenderer, ISortedDrawable, 
             RenderMode == ParticleRenderMode.Strip ? ParticleRenderMode.Billboard : RenderMode;
         if (mode == ParticleRenderMode.Mesh && !IsAlive(Mesh))
             mode = ParticleRenderMode.Billboard;
+        // Stretched particles reach as far as their speed takes them: those are never culled.
+        if (context.Camera != null && mode != ParticleRenderMode.Stretch)
+        {
+            float reach = mode == ParticleRenderMode.Mesh ? Mesh!.Bounds.Extents.Length() * 2f : 0f;
+            if (!InView(context.ViewProj, system.WorldBounds(reach)))
+                return;
+        }
         PrepareShape(mode);
         long frame = Clock.FrameCount;
         if (SortMode == ParticleSystemSortMode.Distance || m_BuiltFrame != frame)
@@ -205,6 +213,32 @@ public sealed class ParticleSystemRenderer : MaterialRenderer, ISortedDrawable, 
             LengthScale = LengthScale,
         };
         Batch.Draw(context, DrawMaterial, settings, PropertyBlock);
+    }
+
+    /// <summary>Whether a box is at least partly inside the view of the matrix <paramref name="m"/>.</summary>
+    static bool InView(in Matrix4x4 m, in Bounds b)
+    {
+        // Row-vector clip = p * M: the planes come from M's columns; depth runs 0..w.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        return Inside(c4 + c1, b)
+            && Inside(c4 - c1, b)
+            && Inside(c4 + c2, b)
+            && Inside(c4 - c2, b)
+            && Inside(c3, b)
+            && Inside(c4 - c3, b);
+
+        static bool Inside(Vector4 p, in Bounds b)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            float r =
+                MathF.Abs(n.X) * b.Extents.X
+                + MathF.Abs(n.Y) * b.Extents.Y
+                + MathF.Abs(n.Z) * b.Extents.Z;
+            return Vector3.Dot(n, b.Center) + p.W + r >= 0f;
+        }
     }
 
     void PrepareShape(ParticleRenderMode mode)

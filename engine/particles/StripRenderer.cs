@@ -137,13 +137,20 @@ public abstract class StripRenderer : MaterialRenderer, ISortedDrawable, IDispos
     static Material? s_Default;
 
     /// <summary>The material drawn with when none is set: plain white (the vertex colours), alpha blended.</summary>
-    public static Material DefaultMaterial =>
-        IsAlive(s_Default)
-            ? s_Default
-            : s_Default = new Material(ParticleBatch.Shader, "Default-Line")
+    public static Material DefaultMaterial
+    {
+        get
+        {
+            if (IsAlive(s_Default))
+                return s_Default;
+            s_Default = new Material(ParticleBatch.Shader, "Default-Line")
             {
                 RenderQueue = Material.TransparentQueue,
             };
+            s_Default.SetColor("_TintColor", Color.White);
+            return s_Default;
+        }
+    }
 
     Material DrawMaterial => IsAlive(Material) ? Material : DefaultMaterial;
 

@@ -92,6 +92,12 @@ public sealed class DrawingTests : OffscreenTest
         var frame = Draw();
 
         Assert.Equal(2, ParticleBatch.DrawCalls - before);
+        // A system out of view is not drawn at all.
+        AddSystem("Behind", new Vector3(0f, 0f, -20f), Color.Blue);
+        Draw();
+        before = ParticleBatch.DrawCalls;
+        Draw();
+        Assert.Equal(2, ParticleBatch.DrawCalls - before);
         var left = Average(frame, Width / 2 - 33, Height / 2, 2);
         var right = Average(frame, Width / 2 + 33, Height / 2, 2);
         Assert.True(left.R > 0.5f && left.G < 0.2f, $"left is {left}");
