@@ -299,6 +299,7 @@ public sealed partial class ParticleSystem
             fz = force.Z;
         var forceMatrix =
             force.Space == ParticleSystemSimulationSpace.World ? worldToSim : objectToSim;
+        bool forceInPlace = forceMatrix.IsIdentity;
         bool limitOn = limit.Enabled;
         var limitCurve = limit.Limit;
         float keep = MathF.Pow(1f - Math.Clamp(limit.Dampen, 0f, 1f), dt * 30f);
@@ -308,6 +309,7 @@ public sealed partial class ParticleSystem
             vz = velocityModule.Z;
         var velocityMatrix =
             velocityModule.Space == ParticleSystemSimulationSpace.World ? worldToSim : objectToSim;
+        bool velocityInPlace = velocityMatrix.IsIdentity;
         bool rotationOn = rotation.Enabled;
         var spin = rotation.AngularVelocity;
 
@@ -341,7 +343,7 @@ public sealed partial class ParticleSystem
                     fy.Evaluate(life, r),
                     fz.Evaluate(life, r)
                 );
-                p.Velocity += Vector3.TransformNormal(f, forceMatrix) * dt;
+                p.Velocity += (forceInPlace ? f : Vector3.TransformNormal(f, forceMatrix)) * dt;
             }
             if (limitOn)
             {
@@ -366,7 +368,7 @@ public sealed partial class ParticleSystem
                     vy.Evaluate(life, r),
                     vz.Evaluate(life, r)
                 );
-                move += Vector3.TransformNormal(v, velocityMatrix);
+                move += velocityInPlace ? v : Vector3.TransformNormal(v, velocityMatrix);
             }
             p.Position += move * dt;
             if (rotationOn)
