@@ -17,6 +17,7 @@ public static partial class Targets
         new("table-text", TableText),
         new("preferences", PreferencesFile),
         new("templates", Templates),
+        new("particle-templates", ParticleTemplateFiles),
         new("panel-templates", PanelTemplates),
         new("ui-config", UIConfig),
         new("scenes", SceneFiles),

@@ -34,6 +34,7 @@ public sealed class LayeringTests
         "Vx.Engine.Canvas",
         "Vx.Engine.TimelineFormat",
         "Vx.Engine.Timeline",
+        "Vx.Engine.Particles",
     ];
 
     // What each project may reference. Engine projects never reach the desktop (only the host opens a window)
@@ -66,6 +67,7 @@ public sealed class LayeringTests
             "Vx.Engine.Cameras",
             "Vx.Engine.TimelineFormat",
         ],
+        ["Vx.Engine.Particles"] = [Core, Content, Rendering, "Vx.Engine.Canvas", AnimationFormat],
         ["Vx.Client.Hotfix"] = [],
         ["Vx.Client.TerrainFormat"] = [],
         ["Vx.Client.WorldFormat"] = [Core, Content, AnimationFormat],
