@@ -20,10 +20,8 @@ public static class ScriptApiReference
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var all = new List<ScriptApiClass>();
-        foreach (var c in ViDizurevoz.FrameworkScriptBindings.Reference)
-            if (seen.Add(c.FullName))
-                all.Add(c);
-        foreach (var c in ScriptReference.Classes)
+        foreach (var layer in LuaBinder.Layers)
+        foreach (var c in layer.Reference)
             if (seen.Add(c.FullName))
                 all.Add(c);
         return all;

@@ -37,11 +37,42 @@ using VxGenerated;
 namespace ViDizurevoz.Lua;
 
 /// <summary>
-/// Registers every generated binding of the client, the framework's assembly's and this one's: the framework
-/// library's list first, then the game's.
+/// Registers every generated binding of the client, layer by layer from the framework up: the framework
+/// library's list first, then the game's. It stands above every layer that binds classes, since it names them all.
 /// </summary>
 public static class LuaBinder
 {
+    /// <summary>The bindings and reference of one client assembly, as its generator wrote them.</summary>
+    internal sealed record Layer(
+        IReadOnlyList<ScriptBinding> Classes,
+        IReadOnlyList<ScriptBinding> DelegateConstructors,
+        IReadOnlyList<KeyValuePair<Type, Func<LuaFunction, LuaTable?, Delegate>>> Delegates,
+        IReadOnlyList<ScriptApiClass> Reference
+    );
+
+    /// <summary>Every client assembly that binds classes, lowest first.</summary>
+    internal static readonly Layer[] Layers =
+    [
+        new(
+            VxGenerated.Assemblies.Vx_Client_Framework.Classes,
+            VxGenerated.Assemblies.Vx_Client_Framework.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_Framework.Delegates,
+            VxGenerated.Assemblies.Vx_Client_Framework.Reference
+        ),
+        new(
+            VxGenerated.Assemblies.Vx_Client.Classes,
+            VxGenerated.Assemblies.Vx_Client.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client.Delegates,
+            VxGenerated.Assemblies.Vx_Client.Reference
+        ),
+        new(
+            VxGenerated.Assemblies.Vx_Client_App.Classes,
+            VxGenerated.Assemblies.Vx_Client_App.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_App.Delegates,
+            VxGenerated.Assemblies.Vx_Client_App.Reference
+        ),
+    ];
+
     public static void Bind(LuaState state)
     {
         LuaBinderVx.Bind(state);
@@ -51,22 +82,21 @@ public static class LuaBinder
     internal static Dictionary<string, ScriptBinding> Generated()
     {
         var all = new Dictionary<string, ScriptBinding>(StringComparer.Ordinal);
-        foreach (var b in FrameworkScriptBindings.Classes)
-            all[b.FullName] = b;
-        foreach (var b in FrameworkScriptBindings.DelegateConstructors)
-            all[b.FullName] = b;
-        foreach (var b in ScriptBindings.Classes)
-            all[b.FullName] = b;
-        foreach (var b in ScriptBindings.DelegateConstructors)
-            all[b.FullName] = b;
+        foreach (var layer in Layers)
+        {
+            foreach (var b in layer.Classes)
+                all[b.FullName] = b;
+            foreach (var b in layer.DelegateConstructors)
+                all[b.FullName] = b;
+        }
         return all;
     }
 
     /// <summary>Installs the makers of delegates that call script functions.</summary>
     public static void InitDelegateFactory()
     {
-        DelegateFactory.Init(FrameworkScriptBindings.Delegates);
-        DelegateFactory.Init(ScriptBindings.Delegates);
+        foreach (var layer in Layers)
+            DelegateFactory.Init(layer.Delegates);
     }
 }
 
@@ -166,18 +196,15 @@ public static class LuaBinderGame
     public static void Bind(LuaState state)
     {
         var framework = new HashSet<string>(LuaBinderVx.Order, StringComparer.Ordinal);
-        foreach (var b in FrameworkScriptBindings.Classes)
-            if (!framework.Contains(b.FullName))
-                state.Register(b);
-        foreach (var b in FrameworkScriptBindings.DelegateConstructors)
-            if (!framework.Contains(b.FullName))
-                state.Register(b);
-        foreach (var b in ScriptBindings.Classes)
-            if (!framework.Contains(b.FullName))
-                state.Register(b);
-        foreach (var b in ScriptBindings.DelegateConstructors)
-            if (!framework.Contains(b.FullName))
-                state.Register(b);
+        foreach (var layer in LuaBinder.Layers)
+        {
+            foreach (var b in layer.Classes)
+                if (!framework.Contains(b.FullName))
+                    state.Register(b);
+            foreach (var b in layer.DelegateConstructors)
+                if (!framework.Contains(b.FullName))
+                    state.Register(b);
+        }
         // The command bridge's per-component operations join its class table.
         state.Register(ComponentCommandBindings.Classes);
     }

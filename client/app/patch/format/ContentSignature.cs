@@ -11,10 +11,12 @@ public static class ContentSignature
 {
     public const string Extension = ".sig";
 
-    /// <summary>Null when <paramref name="signature"/> signs <paramref name="content"/>, else why not.</summary>
-    public static string? Verify(byte[]? content, byte[]? signature, string source)
+    /// <summary>
+    /// Null when <paramref name="signature"/> signs <paramref name="content"/> under <paramref name="key"/> (the
+    /// setting PatchPublicKey), else why not.
+    /// </summary>
+    public static string? Verify(byte[]? content, byte[]? signature, string source, string? key)
     {
-        string key = ViDizurevozSettings.Instance.PatchPublicKey;
         if (string.IsNullOrEmpty(key))
             return source
                 + ": no patch public key is configured (PatchPublicKey), so nothing downloaded is trusted";
