@@ -66,6 +66,18 @@ public static class LuaBinder
             VxGenerated.Assemblies.Vx_Client.Reference
         ),
         new(
+            VxGenerated.Assemblies.Vx_Client_Sound.Classes,
+            VxGenerated.Assemblies.Vx_Client_Sound.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_Sound.Delegates,
+            VxGenerated.Assemblies.Vx_Client_Sound.Reference
+        ),
+        new(
+            VxGenerated.Assemblies.Vx_Client_GameUI.Classes,
+            VxGenerated.Assemblies.Vx_Client_GameUI.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_GameUI.Delegates,
+            VxGenerated.Assemblies.Vx_Client_GameUI.Reference
+        ),
+        new(
             VxGenerated.Assemblies.Vx_Client_App.Classes,
             VxGenerated.Assemblies.Vx_Client_App.DelegateConstructors,
             VxGenerated.Assemblies.Vx_Client_App.Delegates,
