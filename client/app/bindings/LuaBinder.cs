@@ -66,6 +66,12 @@ public static class LuaBinder
             VxGenerated.Assemblies.Vx_Client.Reference
         ),
         new(
+            VxGenerated.Assemblies.Vx_Client_World.Classes,
+            VxGenerated.Assemblies.Vx_Client_World.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_World.Delegates,
+            VxGenerated.Assemblies.Vx_Client_World.Reference
+        ),
+        new(
             VxGenerated.Assemblies.Vx_Client_Sound.Classes,
             VxGenerated.Assemblies.Vx_Client_Sound.DelegateConstructors,
             VxGenerated.Assemblies.Vx_Client_Sound.Delegates,

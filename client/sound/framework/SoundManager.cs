@@ -265,7 +265,7 @@ public sealed class SoundManager
     {
         if (!m_EventHandlerId2EndCallback.Remove(soundEventHandlerId, out var function))
             return;
-        LuaManager.Instance.CallFunction(function);
+        ScriptCalls.Call(function);
     }
 
     // A handler released without an end never reports; its id comes back from the pool for another sound.
@@ -613,7 +613,7 @@ public sealed class SoundManager
             return;
         }
         if (m_DeviceStatusChangedFunc != null)
-            LuaManager.Instance.CallFunction(
+            ScriptCalls.Call(
                 m_DeviceStatusChangedFunc,
                 new AudioDeviceStatus(status).OutputDeviceType == AudioOutputDeviceType.Headset
             );
