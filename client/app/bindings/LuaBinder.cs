@@ -60,6 +60,18 @@ public static class LuaBinder
             VxGenerated.Assemblies.Vx_Client_Framework.Reference
         ),
         new(
+            VxGenerated.Assemblies.Vx_Client_Lua.Classes,
+            VxGenerated.Assemblies.Vx_Client_Lua.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_Lua.Delegates,
+            VxGenerated.Assemblies.Vx_Client_Lua.Reference
+        ),
+        new(
+            VxGenerated.Assemblies.Vx_Client_Assets.Classes,
+            VxGenerated.Assemblies.Vx_Client_Assets.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_Assets.Delegates,
+            VxGenerated.Assemblies.Vx_Client_Assets.Reference
+        ),
+        new(
             VxGenerated.Assemblies.Vx_Client.Classes,
             VxGenerated.Assemblies.Vx_Client.DelegateConstructors,
             VxGenerated.Assemblies.Vx_Client.Delegates,
