@@ -134,11 +134,7 @@ public sealed class LayeringTests
     [InlineData("Vx.Client.Lua", "Vx.Client", "Vx.Client.Lua references Vx.Client")]
     [InlineData("Vx.Client", "Vx.Client.World", "Vx.Client references Vx.Client.World")]
     [InlineData("Vx.Client.Sound", "Vx.Client.App", "Vx.Client.Sound references Vx.Client.App")]
-    [InlineData(
-        "Vx.Tools.Publisher",
-        "Vx.Client.App",
-        "Vx.Tools.Publisher references Vx.Client.App"
-    )]
+    [InlineData("Vx.Client.GameUI", "Vx.Client.App", "Vx.Client.GameUI references Vx.Client.App")]
     [InlineData(
         "Vx.Engine.Canvas",
         "Vx.Engine.Desktop",
