@@ -594,6 +594,31 @@ sealed class Context
     public IEnumerable<INamedTypeSymbol> Delegates =>
         m_Delegates.Values.OrderBy(d => ScriptBindingGenerator.Full(d), StringComparer.Ordinal);
 
+    /// <summary>
+    /// Whether a class of a referenced assembly is bound there (marked, or named by that assembly's attributes):
+    /// its binding serves the members a class here inherits from it.
+    /// </summary>
+    public static bool BoundByItsAssembly(INamedTypeSymbol t)
+    {
+        var definition = t.OriginalDefinition;
+        if (
+            definition
+                .GetAttributes()
+                .Any(a => a.AttributeClass?.ToDisplayString() == "VxEngine.ScriptBoundAttribute")
+        )
+            return true;
+        var assembly = t.ContainingAssembly;
+        return assembly != null
+            && assembly
+                .GetAttributes()
+                .Any(a =>
+                    a.AttributeClass?.ToDisplayString() == "VxEngine.ScriptBoundTypeAttribute"
+                    && a.ConstructorArguments.Length == 1
+                    && a.ConstructorArguments[0].Value is INamedTypeSymbol named
+                    && SymbolEqualityComparer.Default.Equals(named, t)
+                );
+    }
+
     public bool IsBound(ITypeSymbol t) =>
         m_Named.Contains(ScriptBindingGenerator.Full(t))
         || ScriptBindingGenerator.MarkedHere(Compilation, t);

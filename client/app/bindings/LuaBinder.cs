@@ -4,11 +4,7 @@ using ViDizurevoz.Event;
 using VxEngine;
 using VxGenerated;
 
-// Framework classes that scripts reach, declared here so that their own files stay plain.
-[assembly: ScriptBoundType(typeof(EventManager))]
-[assembly: ScriptBoundType(typeof(ViDizurevoz.Event.EventArgs))]
-[assembly: ScriptBoundType(typeof(IntEvent))]
-[assembly: ScriptBoundType(typeof(Singleton<EventManager>))]
+// Collections that scripts reach (the framework binds its own classes, in FrameworkScriptBindings.cs).
 [assembly: ScriptBoundType(typeof(List<int>))]
 [assembly: ScriptBoundType(typeof(Dictionary<string, string>))]
 [assembly: ScriptBoundType(typeof(List<long>))]
