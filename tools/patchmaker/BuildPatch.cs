@@ -141,8 +141,8 @@ public static partial class BuildPatch
     [GeneratedRegex("<([^<>]+)>F[0-9A-F]{64}__")]
     private static partial Regex FileLocalDigest();
 
-    static string? Stable(string? name) =>
-        name == null ? null : FileLocalDigest().Replace(name, "<$1>F__");
+    static string Stable(string? name) =>
+        name == null ? "" : FileLocalDigest().Replace(name, "<$1>F__");
 
     static string Operand(Mono.Cecil.Cil.MethodBody body, Instruction ins) =>
         ins.Operand switch
