@@ -70,6 +70,9 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
     /// <summary>Whether the native core set-up has been entered (and not released since).</summary>
     public static bool HasInit => s_HasInit;
 
+    /// <summary>A script host lends itself to the layers above as it is made.</summary>
+    public LuaManager() => ScriptCalls.Host = this;
+
     public void OnAwake()
     {
         LuaFrameworkHooks.Install();
@@ -81,8 +84,6 @@ public sealed partial class LuaManager : BaseManager<LuaManager>, IGameManager, 
         LuaState = new LuaState();
         EventManager.ScriptCall ??= static (name, eventId, args) =>
             Instance.CallFunction(name, true, eventId, args);
-        Game.ViewObject.LuaUpdateSystem.ScriptCall ??= static name =>
-            Instance.CallFunction(name, true);
     }
 
     /// <summary>

@@ -203,12 +203,7 @@ public partial class BaseViewObject : AbstractViewObject
         if (m_NeedLuaCallback)
         {
             m_NeedLuaCallback = false;
-            LuaManager.Instance.CallFunction(
-                ON_VIEW_OBJECT_LOADED_LUA_FUNC_NAME,
-                true,
-                viewId,
-                result
-            );
+            ScriptCalls.Call(ON_VIEW_OBJECT_LOADED_LUA_FUNC_NAME, true, viewId, result);
         }
         else if (m_CsCallback is { } callback)
         {

@@ -72,8 +72,11 @@ public partial class ViewObjectManager
     // Ids whose destruction runs now: a handler that destroys the same id again is ignored.
     private readonly List<int> m_Destroying = new(4);
 
+    /// <summary>A view-object manager tells the asset layer below where the player stands, the streaming reference.</summary>
     [ScriptHidden]
-    public ViewObjectManager() { }
+    public ViewObjectManager() =>
+        ViDizurevoz.Resource.VxGameAssetLoadProxy.PlayerPosition = static () =>
+            Instance.GetPlayer() is { } player ? player.GetPosition() : null;
 
     // ---- set-up ----
 

@@ -38,7 +38,7 @@ public sealed class LayeringTests
     ];
 
     // What each project may reference. Engine projects never reach the desktop (only the host opens a window)
-    // nor the client; the client's own projects lie below the one that holds its managers.
+    // nor the client; the client's format projects, hot-fix core, UI framework and framework lie below its layers.
     static readonly Dictionary<string, string[]> s_Allowed = new()
     {
         [Core] = [],
@@ -74,30 +74,84 @@ public sealed class LayeringTests
         ["Vx.Client.PlayableFormat"] = [AnimationFormat],
         ["Vx.Client.UI"] = [Core, "Vx.Engine.Canvas"],
         [Framework] = [Core, Content, "Vx.Engine.Scripting", Rendering],
-        ["Vx.Client"] =
+        ["Vx.Client.PatchFormat"] = [Core, Content],
+    };
+
+    // The client's layers above the framework, lowest first. Each may reference the engine (never the desktop),
+    // the client's format projects, the UI framework and every layer before it; a lower layer reaches a higher
+    // one only through a hook that the higher one installs.
+    static readonly string[] s_ClientLayers =
+    [
+        "Vx.Client.Lua",
+        "Vx.Client.Assets",
+        "Vx.Client",
+        "Vx.Client.World",
+        "Vx.Client.Sound",
+        "Vx.Client.GameUI",
+        "Vx.Client.App",
+    ];
+
+    static readonly string[] s_ClientBase =
+    [
+        .. s_Engine,
+        Framework,
+        "Vx.Client.UI",
+        "Vx.Client.PlayableFormat",
+        "Vx.Client.TerrainFormat",
+        "Vx.Client.WorldFormat",
+        "Vx.Client.PatchFormat",
+    ];
+
+    // The build-time tools read the formats they share with the client, never a layer of it, so that none of them
+    // ships the GPU or a manager.
+    static readonly Dictionary<string, string[]> s_Tools = new()
+    {
+        ["Vx.Generators"] = [],
+        ["Vx.Tools.Inject"] = ["Vx.Client.Hotfix"],
+        ["Vx.Tools.PatchMaker"] = ["Vx.Client.Hotfix"],
+        ["Vx.Tools.Publisher"] = [Content, "Vx.Client.PatchFormat"],
+        ["Vx.Tools.ContentBuilder"] =
         [
-            .. s_Engine,
-            Framework,
-            "Vx.Client.UI",
+            Content,
+            "Vx.Engine.Audio",
+            AnimationFormat,
+            CanvasFormat,
             "Vx.Client.PlayableFormat",
-            "Vx.Client.TerrainFormat",
             "Vx.Client.WorldFormat",
+            "Vx.Client.TerrainFormat",
         ],
     };
+
+    static LayeringTests()
+    {
+        for (int i = 0; i < s_ClientLayers.Length; i++)
+            s_Allowed[s_ClientLayers[i]] = [.. s_ClientBase, .. s_ClientLayers[..i]];
+        foreach (var (tool, allowed) in s_Tools)
+            s_Allowed[tool] = allowed;
+    }
 
     [Fact]
     public void Every_engine_and_client_project_references_only_what_lies_below_it()
     {
-        var projects = Projects("engine").Concat(Projects("client")).ToList();
+        var projects = Projects("engine")
+            .Concat(Projects("client"))
+            .Concat(Projects("tools"))
+            .ToList();
         Assert.Empty(Faults(projects));
         // The projects are read from the tree, not from a list that could miss one.
         Assert.Contains(projects, p => p.Name == Framework);
         Assert.Contains(projects, p => p.Name == Content);
+        Assert.Contains(projects, p => p.Name == "Vx.Client.World");
+        Assert.Contains(projects, p => p.Name == "Vx.Tools.Publisher");
     }
 
     [Theory]
     [InlineData(Content, Rendering, "Vx.Engine.Content references Vx.Engine.Rendering")]
     [InlineData(Framework, "Vx.Client", "Vx.Client.Framework references Vx.Client")]
+    [InlineData("Vx.Client.Lua", "Vx.Client", "Vx.Client.Lua references Vx.Client")]
+    [InlineData("Vx.Client", "Vx.Client.World", "Vx.Client references Vx.Client.World")]
+    [InlineData("Vx.Client.Sound", "Vx.Client.App", "Vx.Client.Sound references Vx.Client.App")]
+    [InlineData("Vx.Client.GameUI", "Vx.Client.App", "Vx.Client.GameUI references Vx.Client.App")]
     [InlineData(
         "Vx.Engine.Canvas",
         "Vx.Engine.Desktop",
@@ -145,6 +199,19 @@ public sealed class LayeringTests
         // The walk went through the builder's own references, not only the file named.
         Assert.Contains("Vx.Engine.Content", closure.Reached);
         Assert.Contains("Vx.Client.WorldFormat", closure.Reached);
+    }
+
+    [Fact]
+    public void The_publisher_reaches_no_GPU_and_no_client_layer()
+    {
+        var closure = GpuReached(
+            Path.Combine(Repository.Root, "tools/publisher/Vx.Tools.Publisher.csproj"),
+            ReadProject
+        );
+        Assert.Empty(closure.Faults);
+        Assert.Contains("Vx.Client.PatchFormat", closure.Reached);
+        Assert.DoesNotContain(closure.Reached, s_ClientLayers.Contains);
+        Assert.DoesNotContain(Framework, closure.Reached);
     }
 
     [Theory]

@@ -257,7 +257,10 @@ sealed class ClassWriter
                 || c.SpecialType == SpecialType.System_Enum
             )
                 yield break;
-            if (!SymbolEqualityComparer.Default.Equals(c, m_Type) && m_Ctx.IsBound(c))
+            if (
+                !SymbolEqualityComparer.Default.Equals(c, m_Type)
+                && (m_Ctx.IsBound(c) || Context.BoundByItsAssembly(c))
+            )
                 yield break;
             foreach (var m in c.GetMembers())
                 yield return m;

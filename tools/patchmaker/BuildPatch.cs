@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Mendrake.Core;
 using Mendrake.Core.Shared;
 using Mono.Cecil;
@@ -13,7 +14,7 @@ namespace Mendrake.Tools;
 /// differs between the two builds is replaced by the changed body. The result is the signed, name-keyed file that
 /// the client loads from its patch folder.
 /// </summary>
-public static class BuildPatch
+public static partial class BuildPatch
 {
     public readonly record struct Made(byte[] Bytes, List<string> Replaced);
 
@@ -103,7 +104,10 @@ public static class BuildPatch
         )
             return false;
         for (int i = 0; i < x.Variables.Count; i++)
-            if (x.Variables[i].VariableType.FullName != y.Variables[i].VariableType.FullName)
+            if (
+                Stable(x.Variables[i].VariableType.FullName)
+                != Stable(y.Variables[i].VariableType.FullName)
+            )
                 return false;
         for (int i = 0; i < x.Instructions.Count; i++)
         {
@@ -118,7 +122,7 @@ public static class BuildPatch
             var k = y.ExceptionHandlers[i];
             if (
                 h.HandlerType != k.HandlerType
-                || h.CatchType?.FullName != k.CatchType?.FullName
+                || Stable(h.CatchType?.FullName) != Stable(k.CatchType?.FullName)
                 || Index(x, h.TryStart) != Index(y, k.TryStart)
                 || Index(x, h.HandlerStart) != Index(y, k.HandlerStart)
                 || Index(x, h.HandlerEnd) != Index(y, k.HandlerEnd)
@@ -132,13 +136,21 @@ public static class BuildPatch
         ins == null ? -1 : body.Instructions.IndexOf(ins);
 
     // Operands compared by what they name; branch targets by position, since offsets move with the code.
+    // A file-local type (the regular-expression generator's, among others) is named after a digest of its source
+    // file's path, which differs between two builds in different folders: the name is compared without it.
+    [GeneratedRegex("<([^<>]+)>F[0-9A-F]{64}__")]
+    private static partial Regex FileLocalDigest();
+
+    static string Stable(string? name) =>
+        name == null ? "" : FileLocalDigest().Replace(name, "<$1>F__");
+
     static string Operand(Mono.Cecil.Cil.MethodBody body, Instruction ins) =>
         ins.Operand switch
         {
             null => "",
             Instruction target => "@" + Index(body, target),
             Instruction[] targets => string.Join(",", targets.Select(t => Index(body, t))),
-            MemberReference member => member.FullName,
+            MemberReference member => Stable(member.FullName),
             VariableDefinition v => "V" + v.Index,
             ParameterDefinition p => "A" + p.Index,
             IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),

@@ -185,7 +185,7 @@ public sealed class Publisher(PublishOptions o, TextWriter log)
         foreach (var entry in index.Entries.OrderBy(e => e.Path, StringComparer.Ordinal))
         {
             data.Position = entry.Offset;
-            files.Add(new FileData(entry.Path, PatchUtil.RangeMd5(data, entry.Size), entry.Size));
+            files.Add(new FileData(entry.Path, PatchDigest.RangeMd5(data, entry.Size), entry.Size));
         }
         return new Package(path, files);
     }

@@ -223,16 +223,20 @@ public sealed class PatchDownloadFile : PatchStateBase
 #pragma warning disable RS0030
         if (m_ResumeCheck is { IsCompleted: true } resumed)
         {
+#pragma warning disable RS0030 // the task has completed: Result does not wait
             OnResumedChecked(resumed.IsCompletedSuccessfully ? resumed.Result : m_Resumed!);
+#pragma warning restore RS0030
             return CurrentState;
         }
         if (m_Checking is { IsCompleted: true } checking)
         {
+#pragma warning disable RS0030 // the task has completed: Result does not wait
             OnDigestsChecked(
                 checking.IsCompletedSuccessfully
                     ? checking.Result
                     : [.. m_CheckingGroups!.SelectMany(g => g.ItemList)]
             );
+#pragma warning restore RS0030
             return m_DownloadCompleted ? NextState : CurrentState;
         }
 #pragma warning restore RS0030

@@ -63,7 +63,8 @@ public sealed class PatchCheckFileInfo : PatchStateBase
             string? problem = ContentSignature.Verify(
                 set.RemoteFileInfoBytes,
                 set.RemoteFileInfoSignature,
-                set.RemoteURL
+                set.RemoteURL,
+                ViDizurevozSettings.Instance.PatchPublicKey
             );
             if (problem == null)
             {

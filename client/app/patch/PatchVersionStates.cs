@@ -193,7 +193,15 @@ public sealed class PatchCheckVersion : PatchStateBase
     /// <summary>Reads the head code once it and its signature have arrived; a forged one is refused like a failed download.</summary>
     public void OnHeadCodeDownloaded(object? sender, byte[]? bytes)
     {
-        if (ContentSignature.Verify(bytes, m_HeadCodeSignature, m_HeadCodeUrl) is { } refused)
+        if (
+            ContentSignature.Verify(
+                bytes,
+                m_HeadCodeSignature,
+                m_HeadCodeUrl,
+                ViDizurevozSettings.Instance.PatchPublicKey
+            ) is
+            { } refused
+        )
         {
             VxLog.Error("PATCH", refused, false);
             OnDownLoadError(StartDownloadRemoteHeadCode);

@@ -77,11 +77,16 @@ public static class VxGameAssetLoadProxy
 
     private static readonly Func<Vector3> s_RefPosition = StreamingRefPosition;
 
+    /// <summary>
+    /// Where the player stands now, or null without one: the view-object manager above installs it as it is made.
+    /// </summary>
+    public static Func<Vector3?>? PlayerPosition { get; set; }
+
     /// <summary>The last known player position, the streaming reference point.</summary>
     public static Vector3 StreamingRefPosition()
     {
-        if (ViDizurevoz.ViewObject.ViewObjectManager.Instance.GetPlayer() is { } player)
-            s_LastPlayerPosition = player.GetPosition();
+        if (PlayerPosition?.Invoke() is { } position)
+            s_LastPlayerPosition = position;
         return s_LastPlayerPosition;
     }
 

@@ -1,4 +1,13 @@
+using ViDizurevoz.Common;
+using ViDizurevoz.Event;
 using VxEngine;
+
+// Framework classes that scripts reach, declared here so that their own files stay plain; bound here, their
+// bindings also serve the classes above that derive from them.
+[assembly: ScriptBoundType(typeof(EventManager))]
+[assembly: ScriptBoundType(typeof(ViDizurevoz.Event.EventArgs))]
+[assembly: ScriptBoundType(typeof(IntEvent))]
+[assembly: ScriptBoundType(typeof(Singleton<EventManager>))]
 
 namespace ViDizurevoz;
 

@@ -1,4 +1,5 @@
 using Game.ViewObject;
+using ViDizurevoz;
 using ViDizurevoz.CameraManagement;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
@@ -185,7 +186,7 @@ public sealed class CameraRotationSystem : BaseComponentSystem
         {
             m_SameRotationFrameCount++;
             if (m_SameRotationFrameCount < SAME_ROTATION_PASS_COUNT)
-                LuaManager.Instance.CallFunction(
+                ScriptCalls.Call(
                     LUA_FUNCTION_NAME_PLAYER_UPDATE_ROT,
                     true,
                     rotation.Yaw,
@@ -196,7 +197,7 @@ public sealed class CameraRotationSystem : BaseComponentSystem
         else
         {
             m_SameRotationFrameCount = 0;
-            LuaManager.Instance.CallFunction(
+            ScriptCalls.Call(
                 LUA_FUNCTION_NAME_PLAYER_UPDATE_ROT,
                 true,
                 rotation.Yaw,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Physics;
+using ViDizurevoz;
 using ViDizurevoz.CameraManagement;
 using ViDizurevoz.Lua;
 using ViDizurevoz.PhysicsManagement.Model;
@@ -341,7 +342,7 @@ public sealed partial class GameCameraManager : CameraManager
         if (exiting == m_EyeModeExiting)
             return;
         m_EyeModeExiting = exiting;
-        LuaManager.Instance.CallFunction(LUA_FUNCTION_NAME_CAMERA_EYE_MODE_EXITING, true, exiting);
+        ScriptCalls.Call(LUA_FUNCTION_NAME_CAMERA_EYE_MODE_EXITING, true, exiting);
     }
 
     // ---- main camera ray cast ----
@@ -403,7 +404,7 @@ public sealed partial class GameCameraManager : CameraManager
         m_LastRaycastIsHit = info.IsHit;
         m_LastRaycastHitViewId = info.HitViewId;
         m_LastRaycastHitLayer = info.HitLayer;
-        LuaManager.Instance.CallFunction(m_RaycastCallback, info);
+        ScriptCalls.Call(m_RaycastCallback, info);
     }
 
     /// <summary>

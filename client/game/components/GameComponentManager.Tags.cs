@@ -1,3 +1,4 @@
+using ViDizurevoz;
 using ViDizurevoz.Event;
 using ViDizurevoz.Lua;
 using ViDizurevoz.Resource;
@@ -344,7 +345,7 @@ public sealed partial class GameComponentManager
             ResourceSystem.UnloadAsset(old, true, PoolType.UseEnable);
         clips[resId] = clip;
         if (LuaManager.LuaState != null)
-            LuaManager.Instance.CallFunction(ON_LOAD_SUCC_ANIMATION_CLIP, true, viewId);
+            ScriptCalls.Call(ON_LOAD_SUCC_ANIMATION_CLIP, true, viewId);
     }
 
     public void UnRegisterAnimationClip(int viewId)

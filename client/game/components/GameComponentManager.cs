@@ -1,4 +1,5 @@
 using Game.ViewObject;
+using ViDizurevoz;
 using ViDizurevoz.ComponentManagement;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
@@ -333,7 +334,7 @@ public sealed partial class GameComponentManager : ComponentManager
         m_TriggerWalk.Clear();
         // Scripts hear of it only where a script state runs.
         if (n > 0 && LuaManager.LuaState != null)
-            LuaManager.Instance.CallFunction(ON_RESET_SINGLE_FRAME, true);
+            ScriptCalls.Call(ON_RESET_SINGLE_FRAME, true);
     }
 
     // Entries of a view unregistered in between are dropped.

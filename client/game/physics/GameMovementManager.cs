@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Physics;
+using ViDizurevoz;
 using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.Lua;
@@ -108,7 +109,7 @@ public sealed class GameMovementManager : BaseManager<GameMovementManager>, IGam
                 float w = water - unit.enterWaterOffset;
                 if (p.Y + fall < w)
                 {
-                    LuaManager.Instance.CallFunction(
+                    ScriptCalls.Call(
                         LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND,
                         true,
                         unit.viewId,
@@ -130,7 +131,7 @@ public sealed class GameMovementManager : BaseManager<GameMovementManager>, IGam
                 )
             )
             {
-                LuaManager.Instance.CallFunction(
+                ScriptCalls.Call(
                     LUA_FUNCTION_NAME_AVATAR_FALL_TO_GROUND,
                     true,
                     unit.viewId,

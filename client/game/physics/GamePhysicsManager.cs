@@ -1,4 +1,5 @@
 using System.Numerics;
+using ViDizurevoz;
 using ViDizurevoz.Event;
 using ViDizurevoz.Lua;
 using ViDizurevoz.PhysicsManagement;
@@ -141,13 +142,11 @@ public sealed partial class GamePhysicsManager : PhysicsManager
     public bool IsLogicGravityEnabled => m_LogicGravityEnabled;
 
     /// <summary>
-    /// Whether the world around the player has loaded, as the scene manager tells; a world that no scene load
-    /// brought (a scene added by file, a test's world) is whole.
+    /// Whether the world around the player has loaded, as the scene manager tells once it wakes (it installs this
+    /// from the world layer above); a world that no scene load brought (a scene added by file, a test's world) is
+    /// whole.
     /// </summary>
-    public static Func<bool> IsPlayerPosNearByLoadComplete = () =>
-        ViDizurevoz.Resource.PackagesProxy.Instance.StreamingLoader is null
-        || ViDizurevoz.SceneManagement.SceneManager.Instance.CurrentSceneInfo is null
-        || ViDizurevoz.SceneManagement.SceneManager.Instance.IsPlayerPosNearByLoadComplete();
+    public static Func<bool> IsPlayerPosNearByLoadComplete = static () => true;
 
     /// <summary>Whether a cut-scene plays; none do until the cut-scene manager exists.</summary>
     public static Func<bool> CheckInCutscene = () => false; // TODO(cutscene): GameCutsceneManager.CheckInCutscene
@@ -164,10 +163,10 @@ public sealed partial class GamePhysicsManager : PhysicsManager
     // Rigid-body reports.
 
     private void HandleRigidbodyAwake(int viewId, Rigidbody? body) =>
-        LuaManager.Instance.CallFunction(LUA_FUNCTION_NAME_RIGIDBODY_AWAKE, true, viewId);
+        ScriptCalls.Call(LUA_FUNCTION_NAME_RIGIDBODY_AWAKE, true, viewId);
 
     private void HandleRigidbodySleep(int viewId, Rigidbody? body) =>
-        LuaManager.Instance.CallFunction(LUA_FUNCTION_NAME_RIGIDBODY_SLEEP, true, viewId);
+        ScriptCalls.Call(LUA_FUNCTION_NAME_RIGIDBODY_SLEEP, true, viewId);
 
     private void HandleRigidbodyMove(int viewId, Rigidbody? body)
     {
@@ -182,7 +181,7 @@ public sealed partial class GamePhysicsManager : PhysicsManager
             t.Position = p;
             body.Velocity = Vector3.Zero;
         }
-        LuaManager.Instance.CallFunction(
+        ScriptCalls.Call(
             LUA_FUNCTION_NAME_RIGIDBODY_MOVE,
             true,
             viewId,
@@ -359,7 +358,7 @@ public sealed partial class GamePhysicsManager : PhysicsManager
         {
             var (key, info) = (m_ReportSnapshot[i].Key, m_ReportSnapshot[i].Value);
             var d = info.impulseDirection;
-            LuaManager.Instance.CallFunction(
+            ScriptCalls.Call(
                 LUA_FUNCTION_NAME_COLLISION,
                 true,
                 (int)(key >> 32),

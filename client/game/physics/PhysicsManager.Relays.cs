@@ -125,7 +125,7 @@ public partial class PhysicsManager
             h.HitViewId = otherId;
             h.HitLayer = layerBit;
         }
-        LuaManager.Instance.CallFunction(function, true, viewId, n);
+        ScriptCalls.Call(function, true, viewId, n);
     }
 
     public void HandleCollisionEnter(int viewId, Collision other) =>
@@ -156,13 +156,7 @@ public partial class PhysicsManager
             HitTagValue = other.SceneObject.TagId,
             HitMatId = hit.MaterialId,
         };
-        LuaManager.Instance.CallFunction(
-            LUA_FUNCTION_NAME_ON_TRIGGER_ENTER,
-            true,
-            viewId,
-            info,
-            moveDir
-        );
+        ScriptCalls.Call(LUA_FUNCTION_NAME_ON_TRIGGER_ENTER, true, viewId, info, moveDir);
     }
 
     public void HandleTriggerExit(int viewId, Collider other) =>
@@ -179,6 +173,6 @@ public partial class PhysicsManager
             HitViewId = GetViewIdByCollider(other),
             HitLayer = 1 << (other.SceneObject.Layer & 31),
         };
-        LuaManager.Instance.CallFunction(function, true, viewId, info);
+        ScriptCalls.Call(function, true, viewId, info);
     }
 }

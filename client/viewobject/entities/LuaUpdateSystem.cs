@@ -1,3 +1,5 @@
+using ViDizurevoz;
+
 namespace Game.ViewObject;
 
 /// <summary>A system whose body is a global script function, called with no arguments in every due pass.</summary>
@@ -14,9 +16,15 @@ public sealed class LuaUpdateSystem : BaseComponentSystem
     protected override void OnExecute()
     {
         // The host logs a missing or failing function itself; nothing reaches the list.
-        ScriptCall?.Invoke(m_LuaUpdateFunction);
+        if (ScriptCall is { } call)
+            call(m_LuaUpdateFunction);
+        else
+            ScriptCalls.Call(m_LuaUpdateFunction, true);
     }
 
-    /// <summary>How script systems reach the script host (the Lua manager installs its cached call by name).</summary>
+    /// <summary>
+    /// Where script systems' calls go instead of the script host's cached call by name (tests and benchmarks
+    /// record them); null calls the script host.
+    /// </summary>
     public static Action<string>? ScriptCall { get; set; }
 }

@@ -355,7 +355,7 @@ public sealed partial class GameSceneManager : SceneManager
             if (Reporter != null)
                 Reporter(name, id, eventId);
             else
-                LuaManager.Instance.CallFunction(name, true, id, eventId);
+                ScriptCalls.Call(name, true, id, eventId);
         }
     }
 }

@@ -83,6 +83,10 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
 
     public virtual void OnAwake()
     {
+        Game.Physics.GamePhysicsManager.IsPlayerPosNearByLoadComplete = static () =>
+            Loader is null
+            || Instance.CurrentSceneInfo is null
+            || Instance.IsPlayerPosNearByLoadComplete();
         m_DontUnloadScene = Scenes.Active;
         if (m_DontUnloadScene is not { IsLoaded: true })
             VxLog.Error(LogModule, "Assistant Dont Unload Scene is invalid.", false);

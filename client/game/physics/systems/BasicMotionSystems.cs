@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.ViewObject;
+using ViDizurevoz;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
@@ -82,12 +83,7 @@ public sealed class AutoRouteMoveSystem : BaseComponentSystem
         {
             c.AfterPauseTime = 0;
             c.State = 2;
-            LuaManager.Instance.CallFunction(
-                LUA_FUNCTION_NAME_AUTO_MOVE_STOP,
-                true,
-                e.view.ViewId,
-                c.Position
-            );
+            ScriptCalls.Call(LUA_FUNCTION_NAME_AUTO_MOVE_STOP, true, e.view.ViewId, c.Position);
         }
         else
         {

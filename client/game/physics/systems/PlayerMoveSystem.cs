@@ -181,10 +181,10 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
         }
         vo.SetPosition(m_CurrentFrameTargetPos);
         var p = m_CurrentFrameTargetPos;
-        LuaManager.Instance.CallFunction("onPlayerUpdatePos", true, p.X, p.Y, p.Z);
+        ScriptCalls.Call("onPlayerUpdatePos", true, p.X, p.Y, p.Z);
         bool sliding = cct.currentMovingStatus == MovingStatus.SlopingDown;
         if (sliding != wasSliding)
-            LuaManager.Instance.CallFunction("onPlayerTriggerSlopeDown", true, sliding);
+            ScriptCalls.Call("onPlayerTriggerSlopeDown", true, sliding);
         // TODO(render): the character-position constant buffer; the global "_CharacterPos" shader vector.
     }
 
@@ -318,7 +318,7 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
             if (!f.NeedFallAction && !cct.CheckBottomCollision(h, s))
             {
                 f.NeedFallAction = true;
-                LuaManager.Instance.CallFunction("onPlayerFall", true, true);
+                ScriptCalls.Call("onPlayerFall", true, true);
             }
             float v = f.FallSpeed;
             f.FallSpeed = MathF.Min(VERTICLE_MAX_SPEED, f.FallSpeed - GravityY * dt);
@@ -340,7 +340,7 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
         f.Falling = freeFall;
         f.NeedFallAction = needAction;
         if (needAction)
-            LuaManager.Instance.CallFunction("onPlayerFall", true, freeFall);
+            ScriptCalls.Call("onPlayerFall", true, freeFall);
     }
 
     private void SpeedXZ(GameEntity entity, float dt)
@@ -397,7 +397,7 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
         }
         m_DeltaMove = target - m_CurrentFrameOriginalPos;
         entity.RemovePlayerForceMove();
-        LuaManager.Instance.CallFunction("onPlayerForceMoveEnd", true);
+        ScriptCalls.Call("onPlayerForceMoveEnd", true);
         return ignore;
     }
 
@@ -420,13 +420,13 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
             if (j.IsJumping && !j.isColliedCallbacked && cct.isCollided)
             {
                 j.isColliedCallbacked = true;
-                LuaManager.Instance.CallFunction("onPlayerJumpCollied", true);
+                ScriptCalls.Call("onPlayerJumpCollied", true);
             }
             if (cct.isGrounded)
             {
                 j.IsJumping = false;
                 entity.RemovePlayerJump();
-                LuaManager.Instance.CallFunction("onPlayerJumpEnd", true);
+                ScriptCalls.Call("onPlayerJumpEnd", true);
             }
         }
         else if (entity.hasPlayerFall)
@@ -434,7 +434,7 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
             var f = entity.playerFall;
             if (cct.isGrounded && f.Falling)
             {
-                LuaManager.Instance.CallFunction("onPlayerFreeFallEnd", true);
+                ScriptCalls.Call("onPlayerFreeFallEnd", true);
                 SetFreeFall(f, false, f.NeedFallAction);
             }
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Physics;
 using Game.ViewObject;
 using Game.ViewObject.Components;
+using ViDizurevoz;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
@@ -209,6 +210,6 @@ public sealed class SimpleMoveSystem : BaseComponentSystem
     {
         var p = vo.GetPosition();
         var r = vo.GetRotation();
-        LuaManager.Instance.CallFunction(function, true, viewId, p.X, p.Y, p.Z, r.X, r.Y, r.Z);
+        ScriptCalls.Call(function, true, viewId, p.X, p.Y, p.Z, r.X, r.Y, r.Z);
     }
 }

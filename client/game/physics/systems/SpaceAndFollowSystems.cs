@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Physics;
 using Game.ViewObject;
 using Game.ViewObject.Components;
+using ViDizurevoz;
 using ViDizurevoz.Lua;
 using ViDizurevoz.ViewObject;
 using VxEngine;
@@ -96,7 +97,7 @@ public sealed class SpaceDetectSystem : BaseComponentSystem
             var up = physics.Raycast(p, VxMath.WorldUp, c.SpaceMaxSize, c.DetectLayerMask);
             float vertical = up.IsHit ? up.Distance : c.SpaceMaxSize;
             c.DetectCount = (c.DetectCount + 1) % 1728;
-            LuaManager.Instance.CallFunction("onSpaceSizeUpdated", true, horizontal, vertical);
+            ScriptCalls.Call("onSpaceSizeUpdated", true, horizontal, vertical);
             c.LastDetectTime = now;
         }
         m_Buffer.Clear();
@@ -137,15 +138,7 @@ public sealed class FollowViewObjectSystem : BaseComponentSystem
             if (Vector3.DistanceSquared(l, c.TargetVOPos) < 1e-10f)
                 c.CurSpeed = 0;
             c.TargetVOPos = l;
-            LuaManager.Instance.CallFunction(
-                "onEntityUpdatePosAndYaw",
-                true,
-                e.view.ViewId,
-                f.X,
-                f.Y,
-                f.Z,
-                fy
-            );
+            ScriptCalls.Call("onEntityUpdatePosAndYaw", true, e.view.ViewId, f.X, f.Y, f.Z, fy);
         }
         m_Buffer.Clear();
     }
@@ -188,12 +181,7 @@ public sealed class RouteMovePotSystem : BaseComponentSystem
             if (inside == pot.InPot)
                 continue;
             pot.InPot = inside;
-            LuaManager.Instance.CallFunction(
-                "onRouteMoveSpotCallback",
-                true,
-                e.view.ViewId,
-                inside
-            );
+            ScriptCalls.Call("onRouteMoveSpotCallback", true, e.view.ViewId, inside);
         }
         m_Buffer.Clear();
     }
@@ -290,13 +278,7 @@ public sealed class MoveCollisionDetectSystem : BaseComponentSystem
             info.HitTagValue = hit.Collider.SceneObject.TagId;
             // TODO(world/terrain): on a terrain collider, the terrain material id at the point (MatIdManager.GetMatId).
             info.HitMatId = physics.GetMatIdFromCollider(hit.Collider.Option);
-            LuaManager.Instance.CallFunction(
-                "onMoveCollisionDetectHit",
-                true,
-                c.viewId,
-                info,
-                c.direction
-            );
+            ScriptCalls.Call("onMoveCollisionDetectHit", true, c.viewId, info, c.direction);
         }
     }
 }
