@@ -48,10 +48,12 @@ public unsafe class ConstantBuffer : IDisposable
     static readonly Dictionary<int, ConstantBuffer> s_Bound = [];
     static readonly Dictionary<int, (ConstantBuffer Buffer, Member Member)> s_BoundMembers = [];
     static readonly List<ConstantBuffer> s_BoundList = [];
+    static readonly Dictionary<int, ConstantBuffer> s_Fallbacks = [];
     static uint s_ZeroBuffer;
     static int s_ZeroGeneration;
     const int ZeroBufferSize = 16384;
 
+    readonly Member[] m_Members;
     byte* m_Stage;
     byte* m_Uploaded;
     uint m_Buffer;
@@ -71,13 +73,13 @@ public unsafe class ConstantBuffer : IDisposable
     public int Size { get; }
 
     /// <summary>The named members of the block, by offset.</summary>
-    public IReadOnlyList<Member> Members { get; }
+    public IReadOnlyList<Member> Members => m_Members;
 
     /// <summary>Whether <see cref="Dispose"/> has run.</summary>
     public bool IsDisposed => m_Stage == null;
 
     /// <summary>A zeroed block of <paramref name="size"/> bytes named <paramref name="name"/>; nothing is bound or uploaded yet.</summary>
-    protected ConstantBuffer(string name, int size, IReadOnlyList<Member> members)
+    protected ConstantBuffer(string name, int size, Member[] members)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (size <= 0 || size % 16 != 0)
@@ -88,7 +90,7 @@ public unsafe class ConstantBuffer : IDisposable
         Name = name;
         PropertyId = Shader.PropertyToID(name);
         Size = size;
-        Members = members;
+        m_Members = members;
         m_Stage = (byte*)NativeMemory.AllocZeroed((nuint)size);
         m_Uploaded = (byte*)NativeMemory.AllocZeroed((nuint)size);
         BindingPoint(name);
@@ -164,7 +166,7 @@ public unsafe class ConstantBuffer : IDisposable
                 s_BoundList.Remove(previous);
             s_Bound[PropertyId] = this;
             s_BoundList.Add(this);
-            foreach (var m in Members)
+            foreach (var m in m_Members)
                 s_BoundMembers[m.PropertyId] = (this, m);
         }
         if (!Graphics.IsReady)
@@ -200,7 +202,7 @@ public unsafe class ConstantBuffer : IDisposable
     public void FillFromGlobals()
     {
         ThrowIfDisposed();
-        foreach (var m in Members)
+        foreach (var m in m_Members)
         {
             if (Shader.TryGetGlobal(m.PropertyId, out var p))
                 Write(m, p);
@@ -290,6 +292,10 @@ public unsafe class ConstantBuffer : IDisposable
         target.Buffer.Write(target.Member, value);
     }
 
+    /// <summary>Makes a buffer the one bound again under its name when the buffer bound over it is disposed.</summary>
+    internal static void SetFallback(ConstantBuffer buffer) =>
+        s_Fallbacks[buffer.PropertyId] = buffer;
+
     /// <summary>Forgets every binding (a new engine run or context).</summary>
     internal static void ResetBindings()
     {
@@ -368,7 +374,7 @@ public unsafe class ConstantBuffer : IDisposable
         {
             s_Bound.Remove(PropertyId);
             s_BoundList.Remove(this);
-            foreach (var m in Members)
+            foreach (var m in m_Members)
             {
                 if (
                     s_BoundMembers.TryGetValue(m.PropertyId, out var t)
@@ -376,6 +382,12 @@ public unsafe class ConstantBuffer : IDisposable
                 )
                     s_BoundMembers.Remove(m.PropertyId);
             }
+            if (
+                s_Fallbacks.TryGetValue(PropertyId, out var fallback)
+                && !ReferenceEquals(fallback, this)
+                && !fallback.IsDisposed
+            )
+                fallback.SetGlobalConstantBuffer();
         }
         if (m_Buffer != 0)
             GpuGarbage.Enqueue(GpuGarbage.Kind.Buffer, m_Buffer, m_Generation);
@@ -401,7 +413,7 @@ public unsafe class ConstantBuffer : IDisposable
     }
 
     /// <summary>The members of a block struct, from its fields' offsets, cached per type.</summary>
-    protected static IReadOnlyList<Member> MembersOf(Type type, int size)
+    protected static Member[] MembersOf(Type type, int size)
     {
         lock (s_Layouts)
         {

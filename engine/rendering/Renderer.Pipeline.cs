@@ -102,7 +102,15 @@ public static partial class Renderer
         s_Gi.SetGlobal();
         s_CharacterPos.SetGlobal();
         s_ShadowCommon.SetGlobal();
-        // Cloud shadows read "_CloudTex" whether or not a weather ever set one.
+        ConstantBuffer.SetFallback(s_Weather);
+        ConstantBuffer.SetFallback(s_Gi);
+        ConstantBuffer.SetFallback(s_CharacterPos);
+        ConstantBuffer.SetFallback(s_ShadowCommon);
+    }
+
+    // Cloud shadows and the sky read "_CloudTex" whether or not a weather ever set one.
+    static void EnsureDefaultGlobals()
+    {
         if (!EngineObject.IsAlive(Shader.GetGlobalTexture(s_CloudTexId)))
             Shader.SetGlobalTexture(s_CloudTexId, DefaultTextures.Clouds);
     }
@@ -207,6 +215,8 @@ public static partial class Renderer
         for (int i = 0; i < passes.Count; i++)
             passes[i].FrameCleanup(d);
         renderer.EndCamera();
+        // Dropped meshes and renderers must not stay reachable from here until the next frame.
+        Array.Clear(s_Visible, 0, s_VisibleCount);
         s_VisibleCount = 0;
         s_SortedRenderers.Clear();
         RenderPipeline.EndCameraHook.Raise(camera);

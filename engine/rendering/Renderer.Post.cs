@@ -26,7 +26,7 @@ public static partial class Renderer
         s_FxaaProgram = s_CopyProgram = null;
     }
 
-    /// <summary>Binds the camera copies for a program that reads them; black (0) until a camera took them.</summary>
+    /// <summary>Binds the camera's copies for a program that reads them; none while the camera takes none.</summary>
     static void BindCameraTextures(GpuProgram program)
     {
         var gl = Graphics.Gl;
@@ -37,7 +37,8 @@ public static partial class Renderer
                 program.CameraDepthTextureLocation,
                 DepthTextureUnit
             );
-            gl.BindTextureUnit(DepthTextureUnit, s_DepthCopy?.DepthTexture ?? 0);
+            bool has = s_Data.RequiresDepthTexture && s_DepthCopy != null;
+            gl.BindTextureUnit(DepthTextureUnit, has ? s_DepthCopy!.DepthTexture : 0);
         }
         if (program.CameraOpaqueTextureLocation >= 0)
         {
@@ -46,7 +47,8 @@ public static partial class Renderer
                 program.CameraOpaqueTextureLocation,
                 OpaqueTextureUnit
             );
-            gl.BindTextureUnit(OpaqueTextureUnit, s_ColorCopy?.ColorTexture ?? 0);
+            bool has = s_Data.RequiresOpaqueTexture && s_ColorCopy != null;
+            gl.BindTextureUnit(OpaqueTextureUnit, has ? s_ColorCopy!.ColorTexture : 0);
         }
     }
 

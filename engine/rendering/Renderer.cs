@@ -210,6 +210,7 @@ public static partial class Renderer
         SortByDepth(s_SortedCameras);
 
         SkinAll();
+        EnsureDefaultGlobals();
         PrepareLight();
 
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Scene.Framebuffer);
