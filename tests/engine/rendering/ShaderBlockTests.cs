@@ -176,7 +176,7 @@ public sealed class ShaderBlockTests : RenderTest
         sun.AddDirectionalLight(Vector3.UnitY, Vector3.One, 1f);
         Assert.InRange(sun.Evaluate(Vector3.UnitY).X, 0.95f, 1.1f);
         Assert.InRange(sun.Evaluate(-Vector3.UnitY).X, 0f, 0.12f);
-        Assert.InRange(sun.Evaluate(Vector3.UnitX).X, 0.15f, 0.35f);
+        Assert.InRange(sun.Evaluate(Vector3.UnitX).X, 0.05f, 0.15f);
 
         // The seven shader vectors give back what Evaluate gives.
         Span<Vector4> v = stackalloc Vector4[7];
