@@ -81,7 +81,7 @@ float vx_CloudShadow(vec3 worldPos)
     if (_IsCloudShadow < 0.5)
         return 1.0;
     vec2 uv = worldPos.xz * _CloudShadowScale + _Time.y * _CloudShadowSpeed * vec2(0.01, 0.007);
-    float cloud = texture(_CloudTex, uv).r;
+    float cloud = 1.0 - texture(_CloudTex, uv).r;
     return mix(cloud, 1.0, clamp(_CloudShadowAlpha, 0.0, 1.0));
 }
 

@@ -439,4 +439,98 @@ public sealed class PipelineTests : RenderTest
         }
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Cloud_shadows_and_wet_ground_darken_the_ground_only_while_the_weather_asks()
+    {
+        AddCamera(new Vector3(0f, 6f, -0.01f), Vector3.Zero, Color.Black);
+        AddSun(new Vector3(90f, 0f, 0f), intensity: 0.6f);
+        RenderSettings.AmbientColor = Color.Black;
+        AddMesh("Ground", Mesh.Plane, Color.White, Vector3.Zero, 2f);
+        float Mean()
+        {
+            var frame = Draw();
+            float sum = 0f;
+            for (int y = 10; y < Height; y += 10)
+            for (int x = 10; x < Width; x += 10)
+                sum += Brightness(frame.GetPixel(x, y));
+            return sum / (15 * 11);
+        }
+        int isCloudShadow = Shader.PropertyToID("_IsCloudShadow"),
+            scale = Shader.PropertyToID("_CloudShadowScale"),
+            roughness = Shader.PropertyToID("_WeatherRainRoughness"),
+            darkness = Shader.PropertyToID("_RainGroundDarkness");
+
+        float dry = Mean();
+        try
+        {
+            Shader.SetGlobalFloat(isCloudShadow, 1f);
+            Shader.SetGlobalFloat(scale, 0.2f);
+            float clouded = Mean();
+            Shader.SetGlobalFloat(isCloudShadow, 0f);
+            Assert.True(clouded < dry - 0.05f, $"clear {dry}, under clouds {clouded}");
+
+            Shader.SetGlobalFloat(roughness, 0.7f);
+            Shader.SetGlobalFloat(darkness, 0.5f);
+            Assert.Equal(dry, Mean(), 3); // wetness needs the rain keyword too
+            Shader.EnableGlobalKeyword("_RAIN_EFFECT");
+            float wet = Mean();
+            Assert.True(wet < dry - 0.1f, $"dry {dry}, wet {wet}");
+        }
+        finally
+        {
+            Shader.SetGlobalFloat(isCloudShadow, 0f);
+            Shader.SetGlobalFloat(roughness, 0f);
+            Shader.SetGlobalFloat(darkness, 0f);
+            Shader.DisableGlobalKeyword("_RAIN_EFFECT");
+        }
+        Assert.Equal(dry, Mean(), 3);
+    }
+
+    [Theory]
+    [InlineData(0.1f, false)]
+    [InlineData(0.9f, true)]
+    public void A_lightning_bolt_shows_as_far_as_its_clip_value(float clip, bool shown)
+    {
+        AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Black);
+        var ribbon = Mesh.CreateCube();
+        var colors = new Color[ribbon.Positions.Length];
+        // Red: brightness; green: how far along the bolt, here halfway.
+        Array.Fill(colors, new Color(1f, 0.5f, 0f));
+        ribbon.Colors = colors;
+        var bolt = AddMesh("Bolt", ribbon, Color.White, Vector3.Zero, 2f);
+        bolt.Material = new Material(Shader.Find("lightning"))
+        {
+            RenderQueue = Material.TransparentQueue,
+        };
+        bolt.Material.SetFloat(Shader.PropertyToID("_ClipValue"), clip);
+
+        var centre = Draw().GetPixel(Width / 2, Height / 2);
+
+        Assert.Equal(shown, Brightness(centre) > 0.5f);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_sun_flare_draws_its_sprite_tinted_by_the_vertex_colours()
+    {
+        AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Black);
+        var quad = Mesh.CreateCube();
+        var colors = new Color[quad.Positions.Length];
+        Array.Fill(colors, new Color(1f, 0.5f, 0f));
+        quad.Colors = colors;
+        var flare = AddMesh("Flare", quad, Color.White, Vector3.Zero, 2f);
+        flare.Material = new Material(Shader.Find("sunflare"))
+        {
+            RenderQueue = Material.TransparentQueue,
+        };
+
+        var centre = Draw().GetPixel(Width / 2, Height / 2);
+
+        Assert.True(
+            centre.R > 0.9f && centre.G > 0.3f && centre.G < 0.9f && centre.B < 0.1f,
+            $"{centre}"
+        );
+        Assert.Empty(Errors);
+    }
 }
