@@ -111,6 +111,8 @@ public sealed class RenderPipelineAsset : IDisposable
     /// </summary>
     public static RenderPipelineAsset Read(string file, ReadOnlySpan<byte> json)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(json))
+            throw new ContentFormatException(file, "not UTF-8 text");
         JsonDocument doc;
         try
         {

@@ -84,4 +84,19 @@ public sealed class PipelineSettingsTests
         Assert.Contains("pipeline/high.json", e.Message);
         Assert.Contains(problem, e.Message);
     }
+
+    [Fact]
+    public void A_settings_file_that_is_not_utf8_is_refused_naming_it()
+    {
+        byte[] bytes =
+        [
+            .. Encoding.UTF8.GetBytes("{\"renderers\":[{\"name\":\"A"),
+            0xCA,
+            .. "\"}]}"u8,
+        ];
+        var e = Assert.Throws<ContentFormatException>(() =>
+            RenderPipelineAsset.Read("pipeline/high.json", bytes)
+        );
+        Assert.Contains("pipeline/high.json: not UTF-8", e.Message);
+    }
 }
