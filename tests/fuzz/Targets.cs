@@ -17,6 +17,7 @@ public static partial class Targets
         new("table-text", TableText),
         new("preferences", PreferencesFile),
         new("templates", Templates),
+        new("particle-templates", ParticleTemplateFiles),
         new("panel-templates", PanelTemplates),
         new("ui-config", UIConfig),
         new("scenes", SceneFiles),
@@ -39,6 +40,11 @@ public static partial class Targets
         new("patch-by-index", PatchesByIndex),
         new("startup-files", StartupFiles),
         new("patch-lists", PatchLists),
+        new("cutscenes", Cutscenes),
+        new("cutscene-sources", CutsceneSources),
+        new("video-descriptions", VideoDescriptions),
+        new("videos", Videos),
+        new("navigation-meshes", NavigationMeshes),
         new("pipeline-settings", PipelineSettings),
     ];
 
