@@ -2,6 +2,22 @@ using System.Numerics;
 
 namespace VxEngine;
 
+/// <summary>What a camera fills its viewport with before it draws.</summary>
+public enum CameraClearFlags
+{
+    /// <summary>The skybox material of <see cref="RenderSettings.Skybox"/>, or the clear colour while there is none.</summary>
+    Skybox,
+
+    /// <summary>The clear colour.</summary>
+    SolidColor,
+
+    /// <summary>Only depth: what earlier cameras drew stays.</summary>
+    Depth,
+
+    /// <summary>Nothing.</summary>
+    Nothing,
+}
+
 /// <summary>
 /// Draws the layers in <see cref="CullingMask"/> into its <see cref="Viewport"/>. Every enabled camera draws each
 /// frame, lowest <see cref="Depth"/> first. It looks along its transform's forward (+z); scale does not apply.
@@ -38,6 +54,31 @@ public sealed partial class Camera : Behaviour
 
     /// <summary>The colour (sRGB) the viewport is cleared to before the camera draws.</summary>
     public Color ClearColor { get; set; } = new(0.19f, 0.30f, 0.47f);
+
+    /// <summary>What the viewport is filled with before drawing.</summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+
+    /// <summary>The index of the pipeline renderer that draws this camera; -1 (the default) takes the settings' default.</summary>
+    public int RendererIndex { get; set; } = -1;
+
+    /// <summary>Picks the renderer by index (-1 for the settings' default).</summary>
+    public void SetRenderer(int index) => RendererIndex = index;
+
+    /// <summary>Picks the renderer by name; false, and no change, when the settings have none of that name.</summary>
+    public bool SetRenderer(string name)
+    {
+        int index = RenderPipeline.Asset.IndexOfRenderer(name);
+        if (index < 0)
+            return false;
+        RendererIndex = index;
+        return true;
+    }
+
+    /// <summary>Whether this camera copies its depth for shaders; null follows the pipeline settings.</summary>
+    public bool? RequiresDepthTexture { get; set; }
+
+    /// <summary>Whether this camera copies its colour for shaders; null follows the pipeline settings.</summary>
+    public bool? RequiresOpaqueTexture { get; set; }
 
     /// <summary>Cameras draw in increasing depth; a later one draws over an earlier one.</summary>
     public float Depth { get; set; }

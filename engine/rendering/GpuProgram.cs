@@ -69,6 +69,8 @@ internal sealed class GpuProgram : IDisposable
     public int ShadowMapLocation { get; private set; } = -1;
     public int ReceiveShadowsLocation { get; private set; } = -1;
     public int ClipRectLocation { get; private set; } = -1;
+    public int CameraDepthTextureLocation { get; private set; } = -1;
+    public int CameraOpaqueTextureLocation { get; private set; } = -1;
 
     /// <summary>The texture unit of the canvas shaders' "_MainTex", or -1.</summary>
     public int MainTexUnit { get; private set; } = -1;
@@ -102,8 +104,18 @@ internal sealed class GpuProgram : IDisposable
     {
         var gl = Graphics.Gl;
         error = "";
-        var vs = CompileStage(ShaderType.VertexShader, vertexSource, vertexFile, ref error);
-        var fs = CompileStage(ShaderType.FragmentShader, fragmentSource, fragmentFile, ref error);
+        var vs = CompileStage(
+            ShaderType.VertexShader,
+            ExpandIncludes(vertexSource, vertexFile, ref error),
+            vertexFile,
+            ref error
+        );
+        var fs = CompileStage(
+            ShaderType.FragmentShader,
+            ExpandIncludes(fragmentSource, fragmentFile, ref error),
+            fragmentFile,
+            ref error
+        );
         if (vs == 0 || fs == 0)
         {
             if (vs != 0)
@@ -130,7 +142,77 @@ internal sealed class GpuProgram : IDisposable
         }
         var result = new GpuProgram(program);
         result.ReadUniforms();
+        ConstantBuffer.ConnectBlocks(program);
         return result;
+    }
+
+    /// <summary>
+    /// Replaces each line <c>#include "name.glsl"</c> with that file of the shader folder, once per file, so that
+    /// shaders share the block declarations and the lighting functions. Names are plain file names of that folder.
+    /// </summary>
+    internal static string ExpandIncludes(string source, string file, ref string error)
+    {
+        if (!source.Contains("#include", StringComparison.Ordinal))
+            return source;
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        var sb = new System.Text.StringBuilder(source.Length * 2);
+        Expand(source, file, sb, done, 0, ref error);
+        return sb.ToString();
+    }
+
+    static void Expand(
+        string source,
+        string file,
+        System.Text.StringBuilder sb,
+        HashSet<string> done,
+        int depth,
+        ref string error
+    )
+    {
+        int lineNumber = 0;
+        foreach (var raw in source.Split('\n'))
+        {
+            lineNumber++;
+            var line = raw.TrimEnd('\r');
+            var trimmed = line.TrimStart();
+            if (!trimmed.StartsWith("#include", StringComparison.Ordinal))
+            {
+                sb.Append(line).Append('\n');
+                continue;
+            }
+            var rest = trimmed["#include".Length..].Trim();
+            string name = rest.Length >= 2 && rest[0] == '"' && rest[^1] == '"' ? rest[1..^1] : "";
+            if (
+                name.Length == 0
+                || name.Contains('/')
+                || name.Contains('\\')
+                || name.Contains("..", StringComparison.Ordinal)
+                || depth > 4
+            )
+            {
+                error = $"{file}:{lineNumber}: bad include {rest}";
+                sb.Append('\n');
+                continue;
+            }
+            if (done.Add(name))
+            {
+                var path = Path.Combine(Shader.Folder, name);
+                string text;
+                try
+                {
+                    text = File.ReadAllText(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error = $"{file}:{lineNumber}: cannot read include \"{name}\": {e.Message}";
+                    sb.Append('\n');
+                    continue;
+                }
+                Expand(text, name, sb, done, depth + 1, ref error);
+            }
+            // Later lines keep their numbers in the compiler's messages.
+            sb.Append("#line ").Append(lineNumber + 1).Append('\n');
+        }
     }
 
     static uint CompileStage(ShaderType type, string source, string file, ref string error)
@@ -209,6 +291,8 @@ internal sealed class GpuProgram : IDisposable
         ReceiveShadowsLocation = Location("vx_ReceiveShadows");
         InstanceBaseLocation = Location("vx_InstanceBase");
         ClipRectLocation = Location("vx_ClipRect");
+        CameraDepthTextureLocation = Location("vx_CameraDepthTexture");
+        CameraOpaqueTextureLocation = Location("vx_CameraOpaqueTexture");
         MainTexUnit = TryGetUniform("_MainTex", out var mainTex) ? mainTex.Unit : -1;
     }
 

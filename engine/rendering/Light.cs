@@ -13,12 +13,40 @@ public enum LightShadows
     Soft,
 }
 
+/// <summary>What shape of light a <see cref="Light"/> is.</summary>
+public enum LightType
+{
+    /// <summary>Parallel rays along the transform's forward, like the sun.</summary>
+    Directional,
+
+    /// <summary>From the transform's position in every direction, fading to nothing at <see cref="Light.Range"/>.</summary>
+    Point,
+}
+
 /// <summary>
-/// A directional light, shining along its transform's forward. The renderer lights the scene with the first
-/// enabled light and draws its shadow map when <see cref="Shadows"/> asks for one.
+/// A light. The main light (<see cref="RenderSettings.Sun"/>, else the first enabled directional light) shines
+/// along its transform's forward and draws its shadow map when <see cref="Shadows"/> asks for one; point lights
+/// light what is within their range, the nearest of them up to the pipeline's light limit per camera.
 /// </summary>
 public sealed class Light : Behaviour
 {
+    /// <summary>Directional (the default) or point.</summary>
+    public LightType Type { get; set; } = LightType.Directional;
+
+    /// <summary>How far a point light reaches, in metres.</summary>
+    public float Range
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Max(value, 0.01f) : 10f;
+    } = 10f;
+
+    /// <summary>How dark the main light's shadows are: 0 none, 1 full (the default).</summary>
+    public float ShadowStrength
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    } = 1f;
+
     /// <summary>The light's colour (sRGB).</summary>
     public Color Color { get; set; } = Color.White;
 

@@ -34,6 +34,12 @@ public sealed partial class MeshRenderer : MaterialRenderer
     /// <summary>How the renderer takes part in the shadow map; <see cref="ShadowCastingMode.ShadowsOnly"/> is not drawn in view.</summary>
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
 
+    /// <summary>
+    /// Called with each camera that is about to draw the renderer, after it passed that camera's culling: the last
+    /// moment to change what it draws with for that camera.
+    /// </summary>
+    public Action<Camera>? WillRender { get; set; }
+
     /// <summary>Marks a renderer of static scenery whose shadow the game may switch off as a whole.</summary>
     public bool StaticShadowCaster { get; set; }
 

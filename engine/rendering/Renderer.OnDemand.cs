@@ -24,7 +24,10 @@ public static partial class Renderer
             (width, height, framebuffer) = (s_Scene.Width, s_Scene.Height, s_Scene.Framebuffer);
         }
         s_PassStamp++;
-        DrawCamera(camera, width, height, framebuffer);
+        RenderCamera(camera, width, height, framebuffer, target == null);
+        // A camera that draws only when asked keeps no blocks between its draws.
+        if (!s_Cameras.Contains(camera))
+            ForgetCamera(camera);
         Graphics.Gl.BindFramebuffer(Silk.NET.OpenGL.FramebufferTarget.Framebuffer, 0);
     }
 }

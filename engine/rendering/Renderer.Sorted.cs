@@ -108,10 +108,16 @@ public static partial class Renderer
         }
     }
 
-    static void DrawOverlayPass(int targetW, int targetH, int screenW, int screenH)
+    static void DrawOverlayPass(
+        RenderTarget target,
+        int targetW,
+        int targetH,
+        int screenW,
+        int screenH
+    )
     {
         var gl = Graphics.Gl;
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Scene!.Framebuffer);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, target.Framebuffer);
         gl.Viewport(0, 0, (uint)targetW, (uint)targetH);
         // Screen pixels from the bottom left; the overlay faces -z, towards a viewer in front of the screen.
         var viewProj = Matrix4x4.CreateOrthographicOffCenterLeftHanded(

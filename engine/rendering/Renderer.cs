@@ -29,8 +29,10 @@ public static partial class Renderer
     static int s_PassStamp;
 
     static Matrix4x4 s_LightViewProj;
-    static Vector4 s_ShadowParams;
     static float s_ShadowNormalOffset;
+    static float s_ShadowBias;
+    static float s_ShadowStrength = 1f;
+    static bool s_ShadowDrawn;
     static Vector3 s_LightDir = new(0f, -1f, 0f);
     static Vector3 s_LightColor;
     static readonly Vector4[] s_FrustumPlanes = new Vector4[6];
@@ -86,6 +88,7 @@ public static partial class Renderer
         s_Present = new RenderTarget(SizedInternalFormat.Rgba8);
         s_Shadow = new RenderTarget(default, hasColor: false, depthCompare: true);
         Multisampling = s_Multisampling;
+        CreateGlobalBlocks();
         Attach();
     }
 
@@ -107,6 +110,8 @@ public static partial class Renderer
         }
         if (!Graphics.IsReady)
             return;
+        ReleaseCameraBlocks();
+        ReleasePostTargets();
         s_Scene?.Dispose();
         s_Present?.Dispose();
         s_Shadow?.Dispose();
@@ -119,9 +124,9 @@ public static partial class Renderer
         Graphics.Shutdown();
     }
 
-    static GpuProgram BuildInternal(string name)
+    static GpuProgram BuildInternal(string name, string? vertex = null)
     {
-        var vs = Path.Combine(Shader.Folder, name + ".vert");
+        var vs = Path.Combine(Shader.Folder, (vertex ?? name) + ".vert");
         var fs = Path.Combine(Shader.Folder, name + ".frag");
         return GpuProgram.Build(File.ReadAllText(vs), vs, File.ReadAllText(fs), fs, out var error)
             ?? throw new InvalidOperationException(error);
@@ -134,7 +139,11 @@ public static partial class Renderer
             s_Cameras.Add(c);
     }
 
-    internal static void Unregister(Camera c) => s_Cameras.Remove(c);
+    internal static void Unregister(Camera c)
+    {
+        s_Cameras.Remove(c);
+        ForgetCamera(c);
+    }
 
     internal static void Register(Light l)
     {
@@ -203,6 +212,7 @@ public static partial class Renderer
         SortByDepth(s_SortedCameras);
 
         SkinAll();
+        EnsureDefaultGlobals();
         PrepareLight();
 
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Scene.Framebuffer);
@@ -217,19 +227,22 @@ public static partial class Renderer
             if (!EngineObject.IsAlive(camera))
                 continue;
             if (EngineObject.IsAlive(camera.TargetTexture))
-                DrawCamera(
+                RenderCamera(
                     camera,
                     camera.TargetTexture!.Width,
                     camera.TargetTexture.Height,
-                    camera.TargetTexture.EnsureTarget().Framebuffer
+                    camera.TargetTexture.EnsureTarget().Framebuffer,
+                    false
                 );
             else
-                DrawCamera(camera, sceneW, sceneH, s_Scene.Framebuffer);
+                RenderCamera(camera, sceneW, sceneH, s_Scene.Framebuffer, true);
         }
-        DrawOverlayPass(sceneW, sceneH, width, height);
-
-        Composite(width, height);
+        FinishFrame(sceneW, sceneH, width, height);
         EndCountingDraws();
+        RenderPipeline.LastFrameBlockFlushes = (int)(
+            ConstantBuffer.FlushCount - s_FrameStartFlushes
+        );
+        s_FrameStartFlushes = ConstantBuffer.FlushCount;
     }
 
     /// <summary>A stable insertion sort: cameras with equal depth draw in the order they were enabled.</summary>
@@ -248,18 +261,32 @@ public static partial class Renderer
         }
     }
 
+    /// <summary>
+    /// Picks the frame's main light (the sun setting, else the first enabled directional light), its colour and,
+    /// when it casts shadows and the settings allow them, the shadow map's matrices; the map itself is drawn by the
+    /// first camera's shadow pass.
+    /// </summary>
     static void PrepareLight()
     {
         Light? light = null;
-        foreach (var l in s_Lights)
+        var sun = RenderSettings.Sun;
+        if (EngineObject.IsAlive(sun) && sun.IsActiveAndEnabled)
+            light = sun;
+        else
         {
-            if (EngineObject.IsAlive(l))
+            foreach (var l in s_Lights)
             {
-                light = l;
-                break;
+                if (EngineObject.IsAlive(l) && l.Type == LightType.Directional)
+                {
+                    light = l;
+                    break;
+                }
             }
         }
-        s_ShadowParams = Vector4.Zero;
+        s_MainLight = light;
+        s_ShadowPending = false;
+        s_ShadowDrawn = false;
+        s_ShadowCamera = null;
         if (light == null)
         {
             s_LightColor = Vector3.Zero;
@@ -273,14 +300,18 @@ public static partial class Renderer
         var c = light.Color.Linear * MathF.Max(light.Intensity, 0f);
         s_LightColor = new Vector3(c.X, c.Y, c.Z);
         var camera = Camera.Main ?? (s_SortedCameras.Count > 0 ? s_SortedCameras[0] : null);
-        if (light.Shadows == LightShadows.None || camera == null)
+        var asset = RenderPipeline.Asset;
+        if (light.Shadows == LightShadows.None || camera == null || !asset.MainLightShadows)
             return;
-        DrawShadowMap(camera, light.Shadows == LightShadows.Soft);
+        s_ShadowCamera = camera;
+        s_ShadowSoft = light.Shadows == LightShadows.Soft && asset.SoftShadows;
+        s_ShadowStrength = light.ShadowStrength;
+        s_ShadowPending = true;
+        ComputeShadowMatrices(camera, s_ShadowSoft);
     }
 
-    static void DrawShadowMap(Camera camera, bool soft)
+    static void ComputeShadowMatrices(Camera camera, bool soft)
     {
-        var gl = Graphics.Gl;
         float radius = RenderSettings.ShadowDistance * 0.5f;
         var t = camera.Transform;
         var center = t.Position + t.Forward * radius;
@@ -302,7 +333,17 @@ public static partial class Renderer
             lightCenter.Z + radius
         );
         s_LightViewProj = view * projection;
+        float depthRange = reach + radius;
+        s_ShadowBias = texel * 0.5f / depthRange;
+        // The lookup point moves off the surface by more than the filter reaches (1.5 texels a tap, corners
+        // included), so that no tap lands on the surface's own depth.
+        s_ShadowNormalOffset = texel * (soft ? 2.5f : 1.5f);
+    }
 
+    static void DrawShadowCasters(Camera camera)
+    {
+        var gl = Graphics.Gl;
+        var t = camera.Transform;
         s_Shadow!.EnsureSize(ShadowMapSize, ShadowMapSize);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Shadow.Framebuffer);
         gl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
@@ -342,92 +383,6 @@ public static partial class Renderer
         BatchGroup.DrawShadows(s_SetBatchUniforms);
         gl.Disable(EnableCap.PolygonOffsetFill);
         gl.Enable(EnableCap.CullFace);
-
-        float depthRange = reach + radius;
-        s_ShadowParams = new Vector4(
-            1f,
-            soft ? 1f : 0f,
-            1f / ShadowMapSize,
-            texel * 0.5f / depthRange
-        );
-        // The lookup point moves off the surface by more than the filter reaches (1.5 texels a tap, corners
-        // included), so that no tap lands on the surface's own depth.
-        s_ShadowNormalOffset = texel * (soft ? 2.5f : 1.5f);
-    }
-
-    static void DrawCamera(Camera camera, int targetW, int targetH, uint framebuffer)
-    {
-        var gl = Graphics.Gl;
-        var v = camera.Viewport;
-        int x = (int)MathF.Round(Math.Clamp(v.X, 0f, 1f) * targetW);
-        int y = (int)MathF.Round(Math.Clamp(v.Y, 0f, 1f) * targetH);
-        int x2 = (int)MathF.Round(Math.Clamp(v.XMax, 0f, 1f) * targetW);
-        int y2 = (int)MathF.Round(Math.Clamp(v.YMax, 0f, 1f) * targetH);
-        int w = x2 - x,
-            h = y2 - y;
-        if (w <= 0 || h <= 0)
-            return;
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, framebuffer);
-        gl.Viewport(x, y, (uint)w, (uint)h);
-        gl.Scissor(x, y, (uint)w, (uint)h);
-        gl.Enable(EnableCap.ScissorTest);
-        var clear = camera.ClearColor.Linear;
-        gl.ClearColor(clear.X, clear.Y, clear.Z, clear.W);
-        gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
-        gl.Disable(EnableCap.ScissorTest);
-
-        var viewProj = camera.ViewMatrix * camera.Projection(w / (float)h);
-        ExtractPlanes(viewProj);
-        BatchGroup.Cull(
-            s_FrustumPlanes,
-            camera.Transform.Position,
-            BatchCullingMode.RendererObjects,
-            s_CullingPass++
-        );
-        int mask = camera.CullingMask;
-        s_PassStamp++;
-        foreach (var r in s_MeshRenderers)
-        {
-            if (
-                !EngineObject.IsAlive(r)
-                || !EngineObject.IsAlive(r.Mesh)
-                || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly
-            )
-                continue;
-            var so = r.SceneObject;
-            if ((mask & (1 << so.Layer)) == 0)
-                continue;
-            var model = r.Transform.LocalToWorldMatrix;
-            if (!IsVisible(r.Mesh.Bounds.Transformed(model)))
-                continue;
-            var gpu = r.Mesh.Prepare();
-            if (gpu == null)
-                continue;
-            if (r.MaterialFor(0).RenderQueue >= Material.SortedQueue)
-            {
-                s_SortedRenderers.Add(r);
-                continue;
-            }
-            CollectOpaque(r, gpu, model);
-        }
-        DrawOpaqueItems(viewProj);
-        DrawSkinned(mask, viewProj);
-        s_BatchViewProj = viewProj;
-        BatchGroup.DrawCamera(mask, s_SetBatchUniforms);
-        camera.ReplayCommandLists(
-            CameraEvent.AfterOpaque,
-            viewProj,
-            s_EmptyVao,
-            s_SetBatchUniforms
-        );
-        DrawSortedPass(camera, viewProj, w, h);
-        camera.ReplayCommandLists(
-            CameraEvent.AfterTransparent,
-            viewProj,
-            s_EmptyVao,
-            s_SetBatchUniforms
-        );
-        DebugLines.Render(viewProj);
     }
 
     /// <summary>Sets the values shared by a pass once per program, the first time the pass uses it.</summary>
@@ -436,14 +391,10 @@ public static partial class Renderer
         if (program.PassStamp == s_PassStamp)
             return;
         program.PassStamp = s_PassStamp;
+        // Light, shadow and ambient values travel in the shader blocks; the pass's matrix and the textures it
+        // samples are set here.
         program.Set(program.ViewProjLocation, viewProj);
-        program.Set(program.LightViewProjLocation, s_LightViewProj);
-        program.Set(program.LightDirLocation, s_LightDir);
-        program.Set(program.LightColorLocation, s_LightColor);
-        var ambient = RenderSettings.AmbientColor.Linear;
-        program.Set(program.AmbientLocation, new Vector3(ambient.X, ambient.Y, ambient.Z));
-        program.Set(program.ShadowParamsLocation, s_ShadowParams);
-        program.Set(program.ShadowNormalOffsetLocation, s_ShadowNormalOffset);
+        BindCameraTextures(program);
         if (program.ShadowMapLocation >= 0)
         {
             // Its unit is moved out of the range that material textures use.
@@ -455,7 +406,7 @@ public static partial class Renderer
         }
     }
 
-    static void Composite(int width, int height)
+    static void Composite(RenderTarget source, int width, int height)
     {
         var gl = Graphics.Gl;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Present!.Framebuffer);
@@ -463,8 +414,8 @@ public static partial class Renderer
         gl.Disable(EnableCap.DepthTest);
         gl.Disable(EnableCap.CullFace);
         gl.UseProgram(s_CompositeProgram!.Handle);
-        s_Scene!.Resolve();
-        gl.BindTextureUnit(0, s_Scene.ColorTexture);
+        source.Resolve();
+        gl.BindTextureUnit(0, source.ColorTexture);
         gl.BindVertexArray(s_EmptyVao);
         gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         gl.Enable(EnableCap.DepthTest);

@@ -133,7 +133,19 @@ public sealed partial class Shader
     {
         CheckId(id);
         s_Globals[id] = value;
+        // A bound block with a member of this name takes the value too.
+        ConstantBuffer.WriteGlobal(id, value);
     }
+
+    /// <summary>Sets a matrix that every material without its own value under <paramref name="id"/> reads.</summary>
+    public static void SetGlobalMatrix(int id, in Matrix4x4 value) =>
+        SetGlobal(id, new Material.Property { Kind = Material.Kind.Matrix, Matrix = value });
+
+    /// <summary>The global matrix under <paramref name="id"/>, or identity.</summary>
+    public static Matrix4x4 GetGlobalMatrix(int id) =>
+        s_Globals.TryGetValue(id, out var p) && p.Kind == Material.Kind.Matrix
+            ? p.Matrix
+            : Matrix4x4.Identity;
 
     /// <summary>
     /// Sets a float that every material without its own value under <paramref name="id"/> reads; throws for an id that

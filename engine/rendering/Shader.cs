@@ -27,6 +27,12 @@ public sealed partial class Shader : EngineObject
     )
         : base(name)
     {
+        // Included files are part of the source from here on, so that their keywords make variants too.
+        string includeError = "";
+        vertexSource = GpuProgram.ExpandIncludes(vertexSource, vertexFile, ref includeError);
+        fragmentSource = GpuProgram.ExpandIncludes(fragmentSource, fragmentFile, ref includeError);
+        if (includeError.Length > 0)
+            loadError ??= includeError;
         m_VertexSource = vertexSource;
         m_FragmentSource = fragmentSource;
         m_VertexFile = vertexFile;

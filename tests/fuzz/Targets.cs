@@ -45,6 +45,7 @@ public static partial class Targets
         new("video-descriptions", VideoDescriptions),
         new("videos", Videos),
         new("navigation-meshes", NavigationMeshes),
+        new("pipeline-settings", PipelineSettings),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -3,7 +3,6 @@
 uniform mat4 vx_Model;
 uniform mat4 vx_NormalMatrix;
 uniform mat4 vx_ViewProj;
-uniform mat4 vx_LightViewProj;
 // Repeated meshes draw in one call, each instance's matrices in per-instance attributes; -1 reads vx_Model
 // and vx_NormalMatrix instead.
 uniform int vx_InstanceBase = -1;
@@ -19,7 +18,6 @@ out vec3 v_WorldPos;
 out vec3 v_Normal;
 out vec2 v_Uv;
 out vec4 v_Color;
-out vec4 v_LightPos;
 
 void main()
 {
@@ -31,6 +29,5 @@ void main()
     v_Normal = mat3(normalMatrix) * a_Normal;
     v_Uv = a_Uv;
     v_Color = a_Color;
-    v_LightPos = vx_LightViewProj * world;
     gl_Position = vx_ViewProj * world;
 }

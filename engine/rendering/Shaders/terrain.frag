@@ -24,13 +24,8 @@ uniform vec4 _FarLowColor = vec4(0.32, 0.42, 0.2, 1.0);
 uniform vec4 _FarRockColor = vec4(0.45, 0.42, 0.38, 1.0);
 uniform vec4 _FarHighColor = vec4(0.9, 0.92, 0.95, 1.0);
 
-uniform vec3 vx_LightDir;
-uniform vec3 vx_LightColor;
-uniform vec3 vx_Ambient;
-uniform vec4 vx_ShadowParams;
-uniform float vx_ShadowNormalOffset;
-uniform mat4 vx_LightViewProj;
-uniform sampler2DShadow vx_ShadowMap;
+// Light, shadow, ambient, fog and weather come from the shared blocks (blocks.glsl).
+#include "lighting.glsl"
 
 in vec3 v_WorldPos;
 in vec3 v_Normal;
@@ -44,25 +39,6 @@ out vec4 o_Color;
 vec2 atlasUv(sampler2DArray atlas)
 {
     return (v_Cell + 2.5) / vec2(textureSize(atlas, 0).xy);
-}
-
-float shadowFactor(vec3 n, float ndotl)
-{
-    if (vx_ShadowParams.x == 0.0)
-        return 1.0;
-    float slope = sqrt(max(1.0 - ndotl * ndotl, 0.0));
-    vec4 lightPos = vx_LightViewProj * vec4(v_WorldPos + n * (vx_ShadowNormalOffset * (0.25 + slope)), 1.0);
-    vec3 p = lightPos.xyz / lightPos.w;
-    p.xy = p.xy * 0.5 + 0.5;
-    if (p.z >= 1.0 || any(lessThan(p.xy, vec2(0.0))) || any(greaterThan(p.xy, vec2(1.0))))
-        return 1.0;
-    float reference = p.z - vx_ShadowParams.w;
-    float texel = vx_ShadowParams.z;
-    float lit = 0.0;
-    for (int y = -1; y <= 1; y++)
-        for (int x = -1; x <= 1; x++)
-            lit += texture(vx_ShadowMap, vec3(p.xy + vec2(x, y) * texel * 1.5, reference));
-    return lit / 9.0;
 }
 
 float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
@@ -191,9 +167,15 @@ void main()
     else
         albedo *= texture(_GlobalMap, v_WorldPos.xz / _TerrainSize).rgb * 2.0;
 #endif
-    float ndotl = max(dot(n, -vx_LightDir), 0.0);
-    float shadow = ndotl > 0.0 ? shadowFactor(n, ndotl) : 0.0;
-    vec3 light = vx_Ambient + vx_LightColor * (ndotl * shadow);
-    o_Color = vec4(albedo * light, 1.0);
+    // The terrain reaches past the shadow map: outside it, the ground is lit, and its shadows are always soft.
+    float gloss;
+    albedo = vx_Wet(albedo, n, gloss);
+    vec3 l = vx_MainLightDirection();
+    float ndotl = max(dot(n, l), 0.0);
+    float shadow = ndotl > 0.0
+        ? vx_MainLightShadowAt(v_WorldPos, n, ndotl, true, true) * vx_CloudShadow(v_WorldPos) : 0.0;
+    vec3 light = vx_Ambient(n) + _MainLightColor.rgb * (ndotl * shadow) + vx_AdditionalLights(v_WorldPos, n);
+    vec3 color = albedo * light + _MainLightColor.rgb * (vx_WetHighlight(v_WorldPos, n, gloss) * shadow);
+    o_Color = vec4(vx_ApplyFog(color, v_WorldPos), 1.0);
 #endif
 }

@@ -19,7 +19,6 @@
 #endif
 
 uniform mat4 vx_ViewProj;
-uniform mat4 vx_LightViewProj;
 
 uniform vec4 _TerrainPatchInstanceData[MAX_PATCHES];      // x, z of the minimum corner, scale, atlas slice
 uniform vec4 _TerrainPatchInstanceExtraData[MAX_PATCHES]; // stitched: edge factors z + size, z - 1, x - 1, x + size

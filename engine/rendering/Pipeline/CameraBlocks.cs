@@ -1,0 +1,35 @@
+namespace VxEngine;
+
+/// <summary>The shader blocks that each camera fills for itself: its per-camera values, its lights and its shadows.</summary>
+internal sealed class CameraBlocks : IDisposable
+{
+    public readonly ConstantBuffer<VxPerCamera> PerCamera = new(VxPerCamera.BlockName);
+    public readonly ConstantBuffer<LightBuffer> Light = new(LightBuffer.BlockName);
+    public readonly ConstantBuffer<MainLightShadowBuffer> MainLightShadow = new(
+        MainLightShadowBuffer.BlockName
+    );
+    public readonly ConstantBuffer<StaticMainLightShadowBuffer> StaticMainLightShadow = new(
+        StaticMainLightShadowBuffer.BlockName
+    );
+    public readonly ConstantBuffer<AdditionalLightsBuffer> AdditionalLights = new(
+        AdditionalLightsBuffer.BlockName
+    );
+
+    public void Bind()
+    {
+        PerCamera.SetGlobalConstantBuffer();
+        Light.SetGlobalConstantBuffer();
+        MainLightShadow.SetGlobalConstantBuffer();
+        StaticMainLightShadow.SetGlobalConstantBuffer();
+        AdditionalLights.SetGlobalConstantBuffer();
+    }
+
+    public void Dispose()
+    {
+        PerCamera.Dispose();
+        Light.Dispose();
+        MainLightShadow.Dispose();
+        StaticMainLightShadow.Dispose();
+        AdditionalLights.Dispose();
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+
+namespace VxEngine;
+
+/// <summary>What the passes of one camera's frame share: the camera, its target and matrices, and the settings in force.</summary>
+public sealed class RenderingData
+{
+    internal uint Framebuffer;
+
+    /// <summary>The camera being drawn.</summary>
+    public Camera Camera { get; internal set; } = null!;
+
+    /// <summary>The renderer that draws it.</summary>
+    public PipelineRenderer Renderer { get; internal set; } = null!;
+
+    /// <summary>The pipeline settings in force.</summary>
+    public RenderPipelineAsset Settings { get; internal set; } = null!;
+
+    /// <summary>The camera's viewport in its target's pixels.</summary>
+    public int X { get; internal set; }
+
+    /// <summary>The camera's viewport in its target's pixels.</summary>
+    public int Y { get; internal set; }
+
+    /// <summary>Width of the viewport in pixels.</summary>
+    public int Width { get; internal set; }
+
+    /// <summary>Height of the viewport in pixels.</summary>
+    public int Height { get; internal set; }
+
+    /// <summary>Width of the whole target in pixels.</summary>
+    public int TargetWidth { get; internal set; }
+
+    /// <summary>Height of the whole target in pixels.</summary>
+    public int TargetHeight { get; internal set; }
+
+    /// <summary>World to camera space.</summary>
+    public Matrix4x4 View { get; internal set; }
+
+    /// <summary>Camera to clip space.</summary>
+    public Matrix4x4 Projection { get; internal set; }
+
+    /// <summary>World to clip space.</summary>
+    public Matrix4x4 ViewProjection { get; internal set; }
+
+    /// <summary>Whether the camera draws into the scene image (not a texture of its own).</summary>
+    public bool IsSceneTarget { get; internal set; }
+
+    /// <summary>Whether this camera takes a copy of its depth after the opaque objects ("vx_CameraDepthTexture").</summary>
+    public bool RequiresDepthTexture { get; internal set; }
+
+    /// <summary>Whether this camera takes a copy of its colour after the skybox ("vx_CameraOpaqueTexture").</summary>
+    public bool RequiresOpaqueTexture { get; internal set; }
+
+    /// <summary>Binds the camera's target and viewport, for a pass that draws into it.</summary>
+    public void BindTarget()
+    {
+        var gl = Graphics.Gl;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, Framebuffer);
+        gl.Viewport(X, Y, (uint)Width, (uint)Height);
+    }
+}

@@ -1,0 +1,543 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+
+namespace VxEngine;
+
+// A camera's frame through the pipeline: hooks, culling, lights, the queue of passes, the camera's shader blocks.
+public static partial class Renderer
+{
+    struct VisibleRenderer
+    {
+        public MeshRenderer Renderer;
+        public GpuMesh Gpu;
+        public Matrix4x4 Model;
+    }
+
+    static readonly RenderingData s_Data = new();
+    static readonly Dictionary<Camera, CameraBlocks> s_CameraBlocks = [];
+    static readonly List<Light> s_VisibleLights = [];
+    static readonly List<Light> s_PointLights = [];
+    static VisibleRenderer[] s_Visible = new VisibleRenderer[256];
+    static int s_VisibleCount;
+    static Light? s_MainLight;
+    static bool s_ShadowPending;
+    static bool s_ShadowSoft;
+    static Camera? s_ShadowCamera;
+    static long s_FrameStartFlushes;
+
+    // The engine's own global blocks, bound from the start so that loose global writes of their members reach the
+    // shaders; the game may bind blocks of its own under the same names, and the last bound wins.
+    static ConstantBuffer<_Weather>? s_Weather;
+    static ConstantBuffer<_GI>? s_Gi;
+    static ConstantBuffer<_CharacterPosCb>? s_CharacterPos;
+    static ConstantBuffer<_MainLightShadowCommonBuffer>? s_ShadowCommon;
+
+    static readonly ClearPass s_ClearPass = new();
+    static readonly MainLightShadowPass s_ShadowPass = new();
+    static readonly OpaquePass s_OpaquePass = new();
+    static readonly CommandListPass s_AfterOpaquePass = new(
+        "AfterOpaqueCommandLists",
+        RenderPassEvent.AfterRenderingOpaques,
+        CameraEvent.AfterOpaque
+    );
+    static readonly CopyDepthPass s_CopyDepthPass = new();
+    static readonly SkyboxPass s_SkyboxPass = new();
+    static readonly CopyColorPass s_CopyColorPass = new();
+    static readonly TransparentPass s_TransparentPass = new();
+    static readonly CommandListPass s_AfterTransparentPass = new(
+        "AfterTransparentCommandLists",
+        RenderPassEvent.AfterRenderingTransparents,
+        CameraEvent.AfterTransparent
+    );
+    static readonly DebugLinesPass s_DebugLinesPass = new();
+
+    internal static IReadOnlyList<Light> VisibleLightList => s_VisibleLights;
+
+    /// <summary>The light that lights the scene this frame, or null.</summary>
+    public static Light? MainLight => s_MainLight;
+
+    static readonly int s_TimeId = Shader.PropertyToID("_Time");
+    static readonly int s_SinTimeId = Shader.PropertyToID("_SinTime");
+    static readonly int s_CosTimeId = Shader.PropertyToID("_CosTime");
+    static readonly int s_DeltaTimeId = Shader.PropertyToID("engine_DeltaTime");
+    static readonly int s_TimeParametersId = Shader.PropertyToID("_TimeParameters");
+    static readonly int s_CameraPosId = Shader.PropertyToID("_WorldSpaceCameraPos");
+    static readonly int s_ProjectionParamsId = Shader.PropertyToID("_ProjectionParams");
+    static readonly int s_ScreenParamsId = Shader.PropertyToID("_ScreenParams");
+    static readonly int s_ScaledScreenParamsId = Shader.PropertyToID("_ScaledScreenParams");
+    static readonly int s_ZBufferParamsId = Shader.PropertyToID("_ZBufferParams");
+    static readonly int s_OrthoParamsId = Shader.PropertyToID("engine_OrthoParams");
+    static readonly int s_GlossyId = Shader.PropertyToID("_GlossyEnvironmentColor");
+    static readonly int s_InvViewProjId = Shader.PropertyToID("_InvCameraViewProj");
+    static readonly int s_ProjectionId = Shader.PropertyToID("engine_CameraProjection");
+    static readonly int s_InvProjectionId = Shader.PropertyToID("engine_CameraInvProjection");
+    static readonly int s_WorldToCameraId = Shader.PropertyToID("engine_WorldToCamera");
+    static readonly int s_CameraToWorldId = Shader.PropertyToID("engine_CameraToWorld");
+    static readonly int s_ViewPortRayId = Shader.PropertyToID("_ViewPortRay");
+    static readonly int s_RelativeViewProjectionId = Shader.PropertyToID("_RelativeViewProjection");
+    static readonly int s_RelativeViewId = Shader.PropertyToID("_RelativeView");
+    static readonly int s_SpotIndexId = Shader.PropertyToID("_ShadowedSpotLightIndex");
+    static readonly int s_CloudTexId = Shader.PropertyToID("_CloudTex");
+    static readonly int[] s_CustomShIds =
+    [
+        Shader.PropertyToID("custom_SHAr"),
+        Shader.PropertyToID("custom_SHAg"),
+        Shader.PropertyToID("custom_SHAb"),
+        Shader.PropertyToID("custom_SHBr"),
+        Shader.PropertyToID("custom_SHBg"),
+        Shader.PropertyToID("custom_SHBb"),
+        Shader.PropertyToID("custom_SHC"),
+    ];
+    static readonly Vector4[] s_ShVectors = new Vector4[7];
+
+    static void CreateGlobalBlocks()
+    {
+        s_Weather ??= new ConstantBuffer<_Weather>(_Weather.BlockName);
+        s_Gi ??= new ConstantBuffer<_GI>(_GI.BlockName);
+        s_CharacterPos ??= new ConstantBuffer<_CharacterPosCb>(_CharacterPosCb.BlockName);
+        s_ShadowCommon ??= new ConstantBuffer<_MainLightShadowCommonBuffer>(
+            _MainLightShadowCommonBuffer.BlockName
+        );
+        s_Weather.SetGlobal();
+        s_Gi.SetGlobal();
+        s_CharacterPos.SetGlobal();
+        s_ShadowCommon.SetGlobal();
+        ConstantBuffer.SetFallback(s_Weather);
+        ConstantBuffer.SetFallback(s_Gi);
+        ConstantBuffer.SetFallback(s_CharacterPos);
+        ConstantBuffer.SetFallback(s_ShadowCommon);
+    }
+
+    // Cloud shadows and the sky read "_CloudTex" whether or not a weather ever set one.
+    static void EnsureDefaultGlobals()
+    {
+        if (!EngineObject.IsAlive(Shader.GetGlobalTexture(s_CloudTexId)))
+            Shader.SetGlobalTexture(s_CloudTexId, DefaultTextures.Clouds);
+    }
+
+    static void ReleaseCameraBlocks()
+    {
+        foreach (var b in s_CameraBlocks.Values)
+            b.Dispose();
+        s_CameraBlocks.Clear();
+    }
+
+    internal static void ForgetCamera(Camera camera)
+    {
+        if (s_CameraBlocks.Remove(camera, out var blocks))
+            blocks.Dispose();
+    }
+
+    /// <summary>The renderer a camera draws with: its index, else the settings' default.</summary>
+    static PipelineRenderer RendererFor(Camera camera, RenderPipelineAsset asset)
+    {
+        var r = camera.RendererIndex >= 0 ? asset.RendererAt(camera.RendererIndex) : null;
+        return r ?? asset.RendererAt(asset.DefaultRendererIndex) ?? asset.Renderers[0];
+    }
+
+    static void RenderCamera(
+        Camera camera,
+        int targetW,
+        int targetH,
+        uint framebuffer,
+        bool isScene
+    )
+    {
+        var v = camera.Viewport;
+        int x = (int)MathF.Round(Math.Clamp(v.X, 0f, 1f) * targetW);
+        int y = (int)MathF.Round(Math.Clamp(v.Y, 0f, 1f) * targetH);
+        int x2 = (int)MathF.Round(Math.Clamp(v.XMax, 0f, 1f) * targetW);
+        int y2 = (int)MathF.Round(Math.Clamp(v.YMax, 0f, 1f) * targetH);
+        int w = x2 - x,
+            h = y2 - y;
+        if (w <= 0 || h <= 0)
+            return;
+        var asset = RenderPipeline.Asset;
+        var renderer = RendererFor(camera, asset);
+        var d = s_Data;
+        d.Camera = camera;
+        d.Renderer = renderer;
+        d.Settings = asset;
+        d.Framebuffer = framebuffer;
+        d.X = x;
+        d.Y = y;
+        d.Width = w;
+        d.Height = h;
+        d.TargetWidth = targetW;
+        d.TargetHeight = targetH;
+        d.IsSceneTarget = isScene;
+        d.View = camera.ViewMatrix;
+        d.Projection = camera.Projection(w / (float)h);
+        d.ViewProjection = d.View * d.Projection;
+        d.RequiresDepthTexture = camera.RequiresDepthTexture ?? asset.DepthTexture;
+        d.RequiresOpaqueTexture = camera.RequiresOpaqueTexture ?? asset.OpaqueTexture;
+
+        RenderPipeline.BeginCameraHook.Raise(camera);
+        renderer.BeginCamera();
+        renderer.PreCull(camera);
+        Cull(camera, d.ViewProjection);
+        CollectVisibleLights(camera);
+        RenderPipeline.VisibleLightsHook.Raise(camera);
+
+        renderer.EnqueuePass(s_ClearPass);
+        renderer.EnqueuePass(s_ShadowPass);
+        renderer.EnqueuePass(s_OpaquePass);
+        renderer.EnqueuePass(s_AfterOpaquePass);
+        if (d.RequiresDepthTexture)
+            renderer.EnqueuePass(s_CopyDepthPass);
+        renderer.EnqueuePass(s_SkyboxPass);
+        if (d.RequiresOpaqueTexture)
+            renderer.EnqueuePass(s_CopyColorPass);
+        renderer.EnqueuePass(s_TransparentPass);
+        renderer.EnqueuePass(s_AfterTransparentPass);
+        renderer.EnqueuePass(s_DebugLinesPass);
+        renderer.AddFeaturePasses(d);
+
+        FillCameraBlocks(camera, d);
+        ConstantBuffer.FlushBound();
+
+        renderer.SortQueue();
+        var passes = renderer.ActivePasses;
+        for (int i = 0; i < passes.Count; i++)
+            passes[i].Configure(d);
+        s_PassStamp++;
+        for (int i = 0; i < passes.Count; i++)
+        {
+            try
+            {
+                passes[i].Execute(d);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"rendering: pass \"{passes[i].Name}\" failed: {e}");
+            }
+        }
+        for (int i = 0; i < passes.Count; i++)
+            passes[i].FrameCleanup(d);
+        renderer.EndCamera();
+        // Dropped meshes and renderers must not stay reachable from here until the next frame.
+        Array.Clear(s_Visible, 0, s_VisibleCount);
+        s_VisibleCount = 0;
+        s_SortedRenderers.Clear();
+        RenderPipeline.EndCameraHook.Raise(camera);
+    }
+
+    static void Cull(Camera camera, in Matrix4x4 viewProj)
+    {
+        ExtractPlanes(viewProj);
+        int mask = camera.CullingMask;
+        s_VisibleCount = 0;
+        s_SortedRenderers.Clear();
+        foreach (var r in s_MeshRenderers)
+        {
+            if (
+                !EngineObject.IsAlive(r)
+                || !EngineObject.IsAlive(r.Mesh)
+                || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly
+            )
+                continue;
+            var so = r.SceneObject;
+            if ((mask & (1 << so.Layer)) == 0)
+                continue;
+            var model = r.Transform.LocalToWorldMatrix;
+            if (!IsVisible(r.Mesh.Bounds.Transformed(model)))
+                continue;
+            var gpu = r.Mesh.Prepare();
+            if (gpu == null)
+                continue;
+            r.WillRender?.Invoke(camera);
+            if (r.MaterialFor(0).RenderQueue >= Material.SortedQueue)
+            {
+                s_SortedRenderers.Add(r);
+                continue;
+            }
+            if (s_VisibleCount == s_Visible.Length)
+                Array.Resize(ref s_Visible, s_Visible.Length * 2);
+            s_Visible[s_VisibleCount++] = new VisibleRenderer
+            {
+                Renderer = r,
+                Gpu = gpu,
+                Model = model,
+            };
+        }
+    }
+
+    /// <summary>The main light first, then the point lights whose range reaches into the view.</summary>
+    static void CollectVisibleLights(Camera camera)
+    {
+        s_VisibleLights.Clear();
+        if (s_MainLight != null)
+            s_VisibleLights.Add(s_MainLight);
+        foreach (var l in s_Lights)
+        {
+            if (!EngineObject.IsAlive(l) || l.Type != LightType.Point || l.Intensity <= 0f)
+                continue;
+            var p = l.Transform.Position;
+            if (IsVisible(new Bounds(p, new Vector3(l.Range * 2f))))
+                s_VisibleLights.Add(l);
+        }
+    }
+
+    static void FillCameraBlocks(Camera camera, RenderingData d)
+    {
+        if (!s_CameraBlocks.TryGetValue(camera, out var blocks))
+        {
+            blocks = new CameraBlocks();
+            s_CameraBlocks[camera] = blocks;
+        }
+        SetCameraGlobals(camera, d);
+        blocks.PerCamera.FillFromGlobals();
+
+        ref var light = ref blocks.Light.Data;
+        light._MainLightPosition = new Vector4(-s_LightDir, 0f);
+        light._MainLightColor = new Vector4(s_LightColor, 1f);
+        light._AdditionalLightsCount = new Vector4(
+            FillAdditionalLights(camera, ref blocks.AdditionalLights.Data, d.Settings),
+            0f,
+            0f,
+            0f
+        );
+
+        ref var shadow = ref blocks.MainLightShadow.Data;
+        shadow._MainLightWorldToShadow[0] = s_LightViewProj;
+        shadow._MainLightShadowData = s_ShadowPending
+            ? new Vector4(
+                s_ShadowStrength,
+                s_ShadowSoft ? 1f : 0f,
+                s_ShadowBias,
+                s_ShadowNormalOffset
+            )
+            : Vector4.Zero;
+        float texel = 1f / ShadowMapSize;
+        shadow._MainLightShadowmapSize = new Vector4(texel, texel, ShadowMapSize, ShadowMapSize);
+        blocks.Bind();
+    }
+
+    static int FillAdditionalLights(
+        Camera camera,
+        ref AdditionalLightsBuffer data,
+        RenderPipelineAsset settings
+    )
+    {
+        s_PointLights.Clear();
+        foreach (var l in s_VisibleLights)
+        {
+            if (l.Type == LightType.Point && !ReferenceEquals(l, s_MainLight))
+                s_PointLights.Add(l);
+        }
+        // Nearest first, ties in the order the lights were enabled.
+        var eye = camera.Transform.Position;
+        for (int i = 1; i < s_PointLights.Count; i++)
+        {
+            var item = s_PointLights[i];
+            float di = Vector3.DistanceSquared(item.Transform.Position, eye);
+            int j = i - 1;
+            while (j >= 0 && Vector3.DistanceSquared(s_PointLights[j].Transform.Position, eye) > di)
+            {
+                s_PointLights[j + 1] = s_PointLights[j];
+                j--;
+            }
+            s_PointLights[j + 1] = item;
+        }
+        int n = Math.Min(s_PointLights.Count, settings.AdditionalLightsLimit);
+        for (int i = 0; i < n; i++)
+        {
+            var l = s_PointLights[i];
+            var p = l.Transform.Position;
+            data._AdditionalLightsPosition[i] = new Vector4(p, 1f / (l.Range * l.Range));
+            var c = l.Color.Linear * MathF.Max(l.Intensity, 0f);
+            data._AdditionalLightsColor[i] = new Vector4(c.X, c.Y, c.Z, 1f);
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// The engine's per-camera shader globals, set as globals first so that any shader may read them loose, then
+    /// copied into the camera's block.
+    /// </summary>
+    static void SetCameraGlobals(Camera camera, RenderingData d)
+    {
+        float t = (float)Clock.Time;
+        float dt = Clock.DeltaTime;
+        Shader.SetGlobalVector(s_TimeId, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        Shader.SetGlobalVector(
+            s_SinTimeId,
+            new Vector4(MathF.Sin(t / 8f), MathF.Sin(t / 4f), MathF.Sin(t / 2f), MathF.Sin(t))
+        );
+        Shader.SetGlobalVector(
+            s_CosTimeId,
+            new Vector4(MathF.Cos(t / 8f), MathF.Cos(t / 4f), MathF.Cos(t / 2f), MathF.Cos(t))
+        );
+        float inv = dt > 0f ? 1f / dt : 0f;
+        Shader.SetGlobalVector(s_DeltaTimeId, new Vector4(dt, inv, dt, inv));
+        Shader.SetGlobalVector(s_TimeParametersId, new Vector4(t, MathF.Sin(t), MathF.Cos(t), 0f));
+        var eye = camera.Transform.Position;
+        Shader.SetGlobalVector(s_CameraPosId, new Vector4(eye, 0f));
+        float near = MathF.Max(camera.Near, 1e-4f);
+        float far = MathF.Max(camera.Far, near + 1e-3f);
+        Shader.SetGlobalVector(s_ProjectionParamsId, new Vector4(1f, near, far, 1f / far));
+        Shader.SetGlobalVector(
+            s_ScreenParamsId,
+            new Vector4(d.Width, d.Height, 1f + 1f / d.Width, 1f + 1f / d.Height)
+        );
+        Shader.SetGlobalVector(
+            s_ScaledScreenParamsId,
+            new Vector4(d.Width, d.Height, 1f + 1f / d.Width, 1f + 1f / d.Height)
+        );
+        // Depth runs 0 at the near plane to 1 at the far plane.
+        float zx = 1f - far / near;
+        float zy = far / near;
+        Shader.SetGlobalVector(s_ZBufferParamsId, new Vector4(zx, zy, zx / far, zy / far));
+        float aspect = d.Width / (float)d.Height;
+        Shader.SetGlobalVector(
+            s_OrthoParamsId,
+            new Vector4(
+                camera.OrthographicSize * aspect,
+                camera.OrthographicSize,
+                0f,
+                camera.Orthographic ? 1f : 0f
+            )
+        );
+        RenderSettings.AmbientHarmonics.ToShaderVectors(s_ShVectors);
+        for (int i = 0; i < 7; i++)
+            Shader.SetGlobalVector(s_CustomShIds[i], s_ShVectors[i]);
+        var sky = RenderSettings.AmbientHarmonics.Evaluate(Vector3.UnitY);
+        Shader.SetGlobalVector(s_GlossyId, new Vector4(sky, 1f));
+
+        var view = d.View;
+        var projection = d.Projection;
+        Matrix4x4.Invert(d.ViewProjection, out var invViewProj);
+        Matrix4x4.Invert(projection, out var invProjection);
+        Matrix4x4.Invert(view, out var cameraToWorld);
+        Shader.SetGlobalMatrix(s_InvViewProjId, invViewProj);
+        Shader.SetGlobalMatrix(s_ProjectionId, projection);
+        Shader.SetGlobalMatrix(s_InvProjectionId, invProjection);
+        Shader.SetGlobalMatrix(s_WorldToCameraId, view);
+        Shader.SetGlobalMatrix(s_CameraToWorldId, cameraToWorld);
+        // The view's rays through the four corners at distance 1, rows bottom left, bottom right, top left, top right.
+        var corners = new Matrix4x4();
+        for (int i = 0; i < 4; i++)
+        {
+            var ndc = new Vector4((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? -1f : 1f, 1f, 1f);
+            var p = Vector4.Transform(ndc, invViewProj);
+            var dir = new Vector3(p.X, p.Y, p.Z) / p.W - eye;
+            var ray = new Vector4(
+                dir / MathF.Max(Vector3.Dot(dir, camera.Transform.Forward), 1e-6f),
+                0f
+            );
+            corners[i, 0] = ray.X;
+            corners[i, 1] = ray.Y;
+            corners[i, 2] = ray.Z;
+            corners[i, 3] = 0f;
+        }
+        Shader.SetGlobalMatrix(s_ViewPortRayId, corners);
+        var relativeView = view;
+        relativeView.Translation = Vector3.Zero;
+        Shader.SetGlobalMatrix(s_RelativeViewId, relativeView);
+        Shader.SetGlobalMatrix(s_RelativeViewProjectionId, relativeView * projection);
+        Shader.SetGlobalFloat(s_SpotIndexId, -1f);
+    }
+
+    sealed class ClearPass() : RenderPass("Clear", RenderPassEvent.BeforeRendering)
+    {
+        public override void Execute(RenderingData data)
+        {
+            var gl = Graphics.Gl;
+            data.BindTarget();
+            var flags = data.Camera.ClearFlags;
+            if (flags == CameraClearFlags.Nothing)
+                return;
+            gl.Scissor(data.X, data.Y, (uint)data.Width, (uint)data.Height);
+            gl.Enable(EnableCap.ScissorTest);
+            gl.DepthMask(true);
+            if (flags == CameraClearFlags.Depth)
+            {
+                gl.Clear(ClearBufferMask.DepthBufferBit);
+            }
+            else
+            {
+                var clear = data.Camera.ClearColor.Linear;
+                gl.ClearColor(clear.X, clear.Y, clear.Z, clear.W);
+                gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+            }
+            gl.Disable(EnableCap.ScissorTest);
+        }
+    }
+
+    // The shadow map is drawn once a frame, from the shadow camera, in the first camera that runs this pass.
+    sealed class MainLightShadowPass()
+        : RenderPass("MainLightShadow", RenderPassEvent.BeforeRenderingShadows)
+    {
+        public override void Execute(RenderingData data)
+        {
+            if (!s_ShadowPending || s_ShadowDrawn || s_ShadowCamera == null)
+                return;
+            s_ShadowDrawn = true;
+            s_PassStamp++;
+            DrawShadowCasters(s_ShadowCamera);
+            s_PassStamp++;
+        }
+    }
+
+    sealed class OpaquePass()
+        : RenderPass("DrawOpaqueObjects", RenderPassEvent.BeforeRenderingOpaques + 1)
+    {
+        public override void Execute(RenderingData data)
+        {
+            data.BindTarget();
+            var viewProj = data.ViewProjection;
+            ExtractPlanes(viewProj);
+            BatchGroup.Cull(
+                s_FrustumPlanes,
+                data.Camera.Transform.Position,
+                BatchCullingMode.RendererObjects,
+                s_CullingPass++
+            );
+            for (int i = 0; i < s_VisibleCount; i++)
+            {
+                ref var v = ref s_Visible[i];
+                CollectOpaque(v.Renderer, v.Gpu, v.Model);
+            }
+            DrawOpaqueItems(viewProj);
+            int mask = data.Camera.CullingMask;
+            DrawSkinned(mask, viewProj);
+            s_BatchViewProj = viewProj;
+            BatchGroup.DrawCamera(mask, s_SetBatchUniforms);
+        }
+    }
+
+    sealed class CommandListPass(string name, RenderPassEvent at, CameraEvent cameraEvent)
+        : RenderPass(name, at)
+    {
+        public override void Execute(RenderingData data)
+        {
+            data.BindTarget();
+            s_BatchViewProj = data.ViewProjection;
+            data.Camera.ReplayCommandLists(
+                cameraEvent,
+                data.ViewProjection,
+                s_EmptyVao,
+                s_SetBatchUniforms
+            );
+        }
+    }
+
+    sealed class TransparentPass()
+        : RenderPass("DrawTransparentObjects", RenderPassEvent.BeforeRenderingTransparents + 1)
+    {
+        public override void Execute(RenderingData data)
+        {
+            data.BindTarget();
+            DrawSortedPass(data.Camera, data.ViewProjection, data.Width, data.Height);
+        }
+    }
+
+    sealed class DebugLinesPass() : RenderPass("DebugLines", RenderPassEvent.AfterRendering - 1)
+    {
+        public override void Execute(RenderingData data)
+        {
+            data.BindTarget();
+            DebugLines.Render(data.ViewProjection);
+        }
+    }
+}

@@ -1,0 +1,182 @@
+using Silk.NET.OpenGL;
+
+namespace VxEngine;
+
+// The skybox, the copies of depth and colour that later passes may read, and the frame's finish: anti-aliasing,
+// scaling to the window with the UI at the window's size, and the encoding to sRGB.
+public static partial class Renderer
+{
+    const int OpaqueTextureUnit = 13;
+    const int DepthTextureUnit = 14;
+
+    static RenderTarget? s_DepthCopy;
+    static RenderTarget? s_ColorCopy;
+    static RenderTarget? s_Full;
+    static GpuProgram? s_FxaaProgram;
+    static GpuProgram? s_CopyProgram;
+
+    static void ReleasePostTargets()
+    {
+        s_DepthCopy?.Dispose();
+        s_ColorCopy?.Dispose();
+        s_Full?.Dispose();
+        s_FxaaProgram?.Dispose();
+        s_CopyProgram?.Dispose();
+        s_DepthCopy = s_ColorCopy = s_Full = null;
+        s_FxaaProgram = s_CopyProgram = null;
+    }
+
+    /// <summary>Binds the camera's copies for a program that reads them; none while the camera takes none.</summary>
+    static void BindCameraTextures(GpuProgram program)
+    {
+        var gl = Graphics.Gl;
+        if (program.CameraDepthTextureLocation >= 0)
+        {
+            gl.ProgramUniform1(
+                program.Handle,
+                program.CameraDepthTextureLocation,
+                DepthTextureUnit
+            );
+            bool has = s_Data.RequiresDepthTexture && s_DepthCopy != null;
+            gl.BindTextureUnit(DepthTextureUnit, has ? s_DepthCopy!.DepthTexture : 0);
+        }
+        if (program.CameraOpaqueTextureLocation >= 0)
+        {
+            gl.ProgramUniform1(
+                program.Handle,
+                program.CameraOpaqueTextureLocation,
+                OpaqueTextureUnit
+            );
+            bool has = s_Data.RequiresOpaqueTexture && s_ColorCopy != null;
+            gl.BindTextureUnit(OpaqueTextureUnit, has ? s_ColorCopy!.ColorTexture : 0);
+        }
+    }
+
+    sealed class SkyboxPass() : RenderPass("DrawSkybox", RenderPassEvent.BeforeRenderingSkybox + 1)
+    {
+        public override void Execute(RenderingData data)
+        {
+            var material = RenderSettings.Skybox;
+            if (
+                data.Camera.ClearFlags != CameraClearFlags.Skybox
+                || !EngineObject.IsAlive(material)
+            )
+                return;
+            var gl = Graphics.Gl;
+            data.BindTarget();
+            var program = material.Shader.ProgramFor(ShaderPass.ForwardLit, material);
+            gl.UseProgram(program.Handle);
+            SetPassUniforms(program, data.ViewProjection);
+            material.Apply(program);
+            // Behind everything: the sky's triangle lies on the far plane and writes no depth.
+            gl.DepthMask(false);
+            gl.Disable(EnableCap.CullFace);
+            gl.BindVertexArray(s_EmptyVao);
+            gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+            GpuMesh.DrawCalls++;
+            gl.Enable(EnableCap.CullFace);
+            gl.DepthMask(true);
+        }
+    }
+
+    sealed class CopyDepthPass() : RenderPass("CopyDepth", RenderPassEvent.AfterRenderingOpaques)
+    {
+        public override void Configure(RenderingData data)
+        {
+            s_DepthCopy ??= new RenderTarget(default, hasColor: false);
+            s_DepthCopy.EnsureSize(data.TargetWidth, data.TargetHeight);
+        }
+
+        public override void Execute(RenderingData data)
+        {
+            var target = s_DepthCopy!;
+            Graphics.Gl.BlitNamedFramebuffer(
+                data.Framebuffer,
+                target.Framebuffer,
+                0,
+                0,
+                data.TargetWidth,
+                data.TargetHeight,
+                0,
+                0,
+                data.TargetWidth,
+                data.TargetHeight,
+                ClearBufferMask.DepthBufferBit,
+                BlitFramebufferFilter.Nearest
+            );
+            // Programs that read it pick the new copy up with their next pass values.
+            s_PassStamp++;
+        }
+    }
+
+    sealed class CopyColorPass() : RenderPass("CopyColor", RenderPassEvent.AfterRenderingSkybox)
+    {
+        public override void Configure(RenderingData data)
+        {
+            s_ColorCopy ??= new RenderTarget(SizedInternalFormat.Rgba16f, hasColor: true);
+            s_ColorCopy.EnsureSize(data.TargetWidth, data.TargetHeight);
+        }
+
+        public override void Execute(RenderingData data)
+        {
+            var target = s_ColorCopy!;
+            Graphics.Gl.BlitNamedFramebuffer(
+                data.Framebuffer,
+                target.Framebuffer,
+                0,
+                0,
+                data.TargetWidth,
+                data.TargetHeight,
+                0,
+                0,
+                data.TargetWidth,
+                data.TargetHeight,
+                ClearBufferMask.ColorBufferBit,
+                BlitFramebufferFilter.Nearest
+            );
+            s_PassStamp++;
+        }
+    }
+
+    /// <summary>
+    /// After the cameras: the UI over the scene and the picture to the window. At render scale 1 without
+    /// anti-aliasing the UI draws straight over the scene image; otherwise the scene is first filtered (FXAA) or
+    /// scaled into an image of the window's size, and the UI draws over that, so it stays sharp.
+    /// </summary>
+    static void FinishFrame(int sceneW, int sceneH, int width, int height)
+    {
+        var asset = RenderPipeline.Asset;
+        bool scaled = sceneW != width || sceneH != height;
+        if (!scaled && !asset.Fxaa)
+        {
+            DrawOverlayPass(s_Scene!, sceneW, sceneH, width, height);
+            Composite(s_Scene!, width, height);
+            return;
+        }
+        var gl = Graphics.Gl;
+        s_Full ??= new RenderTarget(SizedInternalFormat.Rgba16f);
+        s_Full.EnsureSize(width, height);
+        s_Scene!.Resolve();
+        var program = asset.Fxaa
+            ? s_FxaaProgram ??= BuildInternal("fxaa", "composite")
+            : s_CopyProgram ??= BuildInternal("copy", "composite");
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Full.Framebuffer);
+        gl.Viewport(0, 0, (uint)width, (uint)height);
+        gl.Disable(EnableCap.DepthTest);
+        gl.Disable(EnableCap.CullFace);
+        gl.UseProgram(program.Handle);
+        program.Set(
+            program.Location("vx_TexelSize"),
+            new System.Numerics.Vector4(1f / sceneW, 1f / sceneH, sceneW, sceneH)
+        );
+        gl.BindTextureUnit(0, s_Scene.ColorTexture);
+        gl.BindVertexArray(s_EmptyVao);
+        gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        gl.Enable(EnableCap.DepthTest);
+        gl.Enable(EnableCap.CullFace);
+        gl.DepthMask(true);
+        gl.Clear(ClearBufferMask.DepthBufferBit);
+        DrawOverlayPass(s_Full, width, height, width, height);
+        Composite(s_Full, width, height);
+    }
+}

@@ -1,0 +1,159 @@
+// Lighting shared by the lit shaders: ambient from spherical harmonics, the main light's shadow, the additional
+// point lights, cloud shadows, fog and wet ground. Every weather term reads the _Weather block, which is zero until
+// the weather writes it, and zero leaves the picture as it is without weather.
+#include "blocks.glsl"
+
+uniform sampler2DShadow vx_ShadowMap;
+uniform sampler2D _CloudTex;
+
+// Order-2 harmonics as seven vectors: A is linear plus constant, B the quadratic terms, C the x^2 - y^2 term.
+vec3 vx_SampleSH(vec3 n, vec4 ar, vec4 ag, vec4 ab, vec4 br, vec4 bg, vec4 bb, vec4 c)
+{
+    vec4 n4 = vec4(n, 1.0);
+    vec3 x1 = vec3(dot(ar, n4), dot(ag, n4), dot(ab, n4));
+    vec4 q = n.xyzz * n.yzzx;
+    vec3 x2 = vec3(dot(br, q), dot(bg, q), dot(bb, q));
+    vec3 x3 = c.rgb * (n.x * n.x - n.y * n.y);
+    return max(x1 + x2 + x3, vec3(0.0));
+}
+
+vec3 vx_Ambient(vec3 n)
+{
+    return vx_SampleSH(n, custom_SHAr, custom_SHAg, custom_SHAb, custom_SHBr, custom_SHBg, custom_SHBb, custom_SHC);
+}
+
+vec3 vx_CharacterAmbient(vec3 n)
+{
+    return vx_SampleSH(n, character_SHAr, character_SHAg, character_SHAb, character_SHBr, character_SHBg,
+                       character_SHBb, character_SHC);
+}
+
+// The direction towards the main light, unit length.
+vec3 vx_MainLightDirection()
+{
+    return _MainLightPosition.xyz;
+}
+
+// _MainLightWorldToShadow[0] takes world points to the shadow map's clip space; _MainLightShadowData is x strength
+// (0 off), y soft, z depth bias, w normal offset in metres; _MainLightShadowmapSize.x one texel in map coordinates.
+// Outside the map, a surface is lit when outsideLit is set, else it reads the map's edge.
+float vx_MainLightShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, bool alwaysSoft)
+{
+    float strength = _MainLightShadowData.x;
+    if (strength == 0.0)
+        return 1.0;
+    // Looked up from a point pushed off the surface along its normal, the more the more the light grazes it: a
+    // surface then never shadows itself, which would speckle it (acne), whatever its slope to the light.
+    float slope = sqrt(max(1.0 - ndotl * ndotl, 0.0));
+    vec4 lightPos = _MainLightWorldToShadow[0] * vec4(worldPos + n * (_MainLightShadowData.w * (0.25 + slope)), 1.0);
+    vec3 p = lightPos.xyz / lightPos.w;
+    p.xy = p.xy * 0.5 + 0.5;
+    if (p.z >= 1.0)
+        return 1.0;
+    if (outsideLit && (any(lessThan(p.xy, vec2(0.0))) || any(greaterThan(p.xy, vec2(1.0)))))
+        return 1.0;
+    float reference = p.z - _MainLightShadowData.z;
+    float lit;
+    if (_MainLightShadowData.y == 0.0 && !alwaysSoft)
+    {
+        lit = texture(vx_ShadowMap, vec3(p.xy, reference));
+    }
+    else
+    {
+        float texel = _MainLightShadowmapSize.x;
+        lit = 0.0;
+        for (int y = -1; y <= 1; y++)
+            for (int x = -1; x <= 1; x++)
+                lit += texture(vx_ShadowMap, vec3(p.xy + vec2(x, y) * texel * 1.5, reference));
+        lit /= 9.0;
+    }
+    return strength == 1.0 ? lit : mix(1.0, lit, strength);
+}
+
+float vx_MainLightShadow(vec3 worldPos, vec3 n, float ndotl)
+{
+    return vx_MainLightShadowAt(worldPos, n, ndotl, false, false);
+}
+
+// Clouds drifting over the ground: "_CloudTex" scrolled by time; an alpha of 1 hides them.
+float vx_CloudShadow(vec3 worldPos)
+{
+    if (_IsCloudShadow < 0.5)
+        return 1.0;
+    vec2 uv = worldPos.xz * _CloudShadowScale + _Time.y * _CloudShadowSpeed * vec2(0.01, 0.007);
+    float cloud = 1.0 - texture(_CloudTex, uv).r;
+    return mix(cloud, 1.0, clamp(_CloudShadowAlpha, 0.0, 1.0));
+}
+
+vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
+{
+    vec3 sum = vec3(0.0);
+    int count = int(_AdditionalLightsCount.x);
+    for (int i = 0; i < count; i++)
+    {
+        vec3 d = _AdditionalLightsPosition[i].xyz - worldPos;
+        float d2 = max(dot(d, d), 1e-4);
+        // Smooth to zero at the range: (1 - (d / range)^2)^2, over the inverse square.
+        float f = clamp(1.0 - d2 * _AdditionalLightsPosition[i].w, 0.0, 1.0);
+        float attenuation = f * f / (1.0 + d2);
+        sum += _AdditionalLightsColor[i].rgb * (max(dot(n, d * inversesqrt(d2)), 0.0) * attenuation);
+    }
+    return sum;
+}
+
+// Height fog: _FogParam is (start distance, most opacity, density, height falloff), _FogColor its colour; Mie fog
+// brightens the fog towards the sun.
+vec3 vx_ApplyFog(vec3 color, vec3 worldPos)
+{
+    float opacity = _FogParam.y;
+    if (opacity <= 0.0)
+        return color;
+    vec3 toPoint = worldPos - _WorldSpaceCameraPos;
+    float distance = length(toPoint);
+    float d = max(distance - _FogParam.x, 0.0);
+    float height = _FogParam.w > 0.0 ? exp(-_FogParam.w * max(worldPos.y - _WeatherWaterHeight, 0.0)) : 1.0;
+    float fog = (1.0 - exp(-_FogParam.z * d * height)) * clamp(opacity, 0.0, 1.0);
+    vec3 fogColor = _FogColor.rgb;
+    if (_MieFogSize > 0.0 && distance > _MieFogStartDistance)
+    {
+        float toward = max(dot(toPoint / max(distance, 1e-4), _SkySunDir), 0.0);
+        fogColor += _MieFogColor.rgb * pow(toward, max(_MieFogSize, 1.0));
+    }
+    return mix(color, fogColor, fog);
+}
+
+// Wet ground darkens what faces up and gives it a sharp highlight of the sun.
+vec3 vx_Wet(vec3 albedo, vec3 n, out float gloss)
+{
+    gloss = 0.0;
+#ifdef _RAIN_EFFECT
+    float wet = clamp(n.y, 0.0, 1.0) * clamp(_WeatherRainRoughness / 0.7, 0.0, 1.0);
+    gloss = wet * _RainWaterSpecularIntensity;
+    return albedo * (1.0 - wet * clamp(_RainGroundDarkness, 0.0, 1.0));
+#else
+    return albedo;
+#endif
+}
+
+float vx_WetHighlight(vec3 worldPos, vec3 n, float gloss)
+{
+    if (gloss <= 0.0)
+        return 0.0;
+    vec3 v = normalize(_WorldSpaceCameraPos - worldPos);
+    vec3 h = normalize(v + vx_MainLightDirection());
+    return gloss * pow(max(dot(n, h), 0.0), max(_RainWaterShininess, 1.0));
+}
+
+// The whole lit colour of a surface: main light with its shadow and the clouds', ambient, additional lights,
+// wetness, emission by night, then fog.
+vec3 vx_Shade(vec3 albedo, vec3 n, vec3 worldPos)
+{
+    float gloss;
+    albedo = vx_Wet(albedo, n, gloss);
+    vec3 l = vx_MainLightDirection();
+    float ndotl = max(dot(n, l), 0.0);
+    float shadow = ndotl > 0.0 ? vx_MainLightShadow(worldPos, n, ndotl) * vx_CloudShadow(worldPos) : 0.0;
+    vec3 light = vx_Ambient(n) + _MainLightColor.rgb * (ndotl * shadow) + vx_AdditionalLights(worldPos, n);
+    vec3 color = albedo * light + _MainLightColor.rgb * (vx_WetHighlight(worldPos, n, gloss) * shadow);
+    return vx_ApplyFog(color, worldPos);
+}
