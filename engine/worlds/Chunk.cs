@@ -155,7 +155,9 @@ public sealed class EntityChunk
         where T : unmanaged, IComponentData
     {
         int c = Archetype.DataColumn(handle.TypeIndex);
-        return c < 0 ? default : MemoryMarshal.Cast<byte, T>(Columns[c].AsSpan(0, Count * Archetype.DataSizes[c]));
+        return c < 0
+            ? default
+            : MemoryMarshal.Cast<byte, T>(Columns[c].AsSpan(0, Count * Archetype.DataSizes[c]));
     }
 
     /// <summary>
@@ -166,7 +168,9 @@ public sealed class EntityChunk
         where T : unmanaged, IComponentData
     {
         if (handle.IsReadOnly)
-            throw new InvalidOperationException($"{typeof(T).Name} was asked for read-only: it cannot be written");
+            throw new InvalidOperationException(
+                $"{typeof(T).Name} was asked for read-only: it cannot be written"
+            );
         int c = Archetype.DataColumn(handle.TypeIndex);
         if (c < 0)
             return default;

@@ -57,13 +57,16 @@ public enum ComponentAccess
 public readonly record struct ComponentType(int TypeIndex, ComponentAccess Access)
 {
     /// <summary>The type, read and written.</summary>
-    public static ComponentType ReadWrite<T>() => new(TypeManager.IndexOf<T>(), ComponentAccess.ReadWrite);
+    public static ComponentType ReadWrite<T>() =>
+        new(TypeManager.IndexOf<T>(), ComponentAccess.ReadWrite);
 
     /// <summary>The type, only read.</summary>
-    public static ComponentType ReadOnly<T>() => new(TypeManager.IndexOf<T>(), ComponentAccess.ReadOnly);
+    public static ComponentType ReadOnly<T>() =>
+        new(TypeManager.IndexOf<T>(), ComponentAccess.ReadOnly);
 
     /// <summary>The type, which entities must not have.</summary>
-    public static ComponentType Exclude<T>() => new(TypeManager.IndexOf<T>(), ComponentAccess.Exclude);
+    public static ComponentType Exclude<T>() =>
+        new(TypeManager.IndexOf<T>(), ComponentAccess.Exclude);
 
     /// <summary>The type, read and written.</summary>
     public static implicit operator ComponentType(Type type) =>

@@ -27,7 +27,8 @@ internal sealed class BufferStorage<T> : IBufferStorage
 
     public Span<byte> Bytes => MemoryMarshal.AsBytes(Items.AsSpan(0, Count));
 
-    public IBufferStorage Clone() => new BufferStorage<T> { Items = Items.AsSpan(0, Count).ToArray(), Count = Count };
+    public IBufferStorage Clone() =>
+        new BufferStorage<T> { Items = Items.AsSpan(0, Count).ToArray(), Count = Count };
 
     public void Fill(ReadOnlySpan<byte> bytes, int count)
     {
@@ -56,7 +57,9 @@ public readonly struct DynamicBuffer<T>
         get
         {
             if ((uint)index >= (uint)m_Storage.Count)
-                throw new IndexOutOfRangeException($"element {index} of a list of {m_Storage.Count}");
+                throw new IndexOutOfRangeException(
+                    $"element {index} of a list of {m_Storage.Count}"
+                );
             return ref m_Storage.Items[index];
         }
     }

@@ -50,7 +50,8 @@ public sealed class EntityCommandBuffer : IDisposable
     public WorldEntity CreateEntity() => Add(Op.Create, default, 0, 0, 0, placeholder: true);
 
     /// <summary>A placeholder for the copy of <paramref name="original"/> (and its linked group) made at playback.</summary>
-    public WorldEntity Instantiate(WorldEntity original) => Add(Op.Instantiate, original, 0, 0, 0, placeholder: true);
+    public WorldEntity Instantiate(WorldEntity original) =>
+        Add(Op.Instantiate, original, 0, 0, 0, placeholder: true);
 
     /// <summary>Destroys <paramref name="entity"/> at playback.</summary>
     public void DestroyEntity(WorldEntity entity) => Add(Op.Destroy, entity, 0, 0, 0);
@@ -87,7 +88,8 @@ public sealed class EntityCommandBuffer : IDisposable
         where T : struct, ISharedComponentData => SetSharedComponent(entity, value);
 
     /// <summary>Switches <paramref name="entity"/> and its linked group on or off at playback.</summary>
-    public void SetEnabled(WorldEntity entity, bool enabled) => Add(Op.SetEnabled, entity, 0, enabled ? 1 : 0, 0);
+    public void SetEnabled(WorldEntity entity, bool enabled) =>
+        Add(Op.SetEnabled, entity, 0, enabled ? 1 : 0, 0);
 
     /// <summary>A writer that jobs on several threads may share; each command carries the sort key it is given.</summary>
     public ParallelWriter AsParallelWriter() => new(this);
@@ -110,12 +112,21 @@ public sealed class EntityCommandBuffer : IDisposable
         }
     }
 
-    WorldEntity Add(Op op, WorldEntity entity, int type, int offset, int sortKey, bool placeholder = false)
+    WorldEntity Add(
+        Op op,
+        WorldEntity entity,
+        int type,
+        int offset,
+        int sortKey,
+        bool placeholder = false
+    )
     {
         lock (m_Gate)
         {
             if (m_PlayedBack)
-                throw new InvalidOperationException("a command buffer that was played back takes no more commands");
+                throw new InvalidOperationException(
+                    "a command buffer that was played back takes no more commands"
+                );
             var result = placeholder ? new WorldEntity(-(++m_Placeholders), 0) : entity;
             m_Commands.Add(
                 new Command
@@ -143,7 +154,10 @@ public sealed class EntityCommandBuffer : IDisposable
             throw new InvalidOperationException("a command buffer plays back once");
         m_PlayedBack = true;
         var commands = CollectionsMarshal.AsSpan(m_Commands);
-        commands.Sort(static (a, b) => a.SortKey != b.SortKey ? a.SortKey.CompareTo(b.SortKey) : a.Order.CompareTo(b.Order));
+        commands.Sort(
+            static (a, b) =>
+                a.SortKey != b.SortKey ? a.SortKey.CompareTo(b.SortKey) : a.Order.CompareTo(b.Order)
+        );
         var made = new WorldEntity[m_Placeholders + 1];
         Exception? first = null;
         foreach (ref var c in commands)
@@ -158,7 +172,10 @@ public sealed class EntityCommandBuffer : IDisposable
             }
         }
         if (first is not null)
-            throw new InvalidOperationException($"a command buffer's playback failed: {first.Message}", first);
+            throw new InvalidOperationException(
+                $"a command buffer's playback failed: {first.Message}",
+                first
+            );
     }
 
     void Apply(EntityManager m, ref Command c, WorldEntity[] made)
@@ -209,7 +226,9 @@ public sealed class EntityCommandBuffer : IDisposable
         if (col < 0)
             throw new ArgumentException($"{e} has no component {info.Type.Name}");
         int index = m.IndexInChunk(e);
-        m_Data.AsSpan(c.DataOffset, info.Size).CopyTo(chunk.Columns[col].AsSpan(index * info.Size, info.Size));
+        m_Data
+            .AsSpan(c.DataOffset, info.Size)
+            .CopyTo(chunk.Columns[col].AsSpan(index * info.Size, info.Size));
         chunk.Versions[chunk.Archetype.PlaceOf(c.Type)] = m.GlobalSystemVersion;
     }
 
@@ -229,7 +248,8 @@ public sealed class EntityCommandBuffer : IDisposable
     sealed class SharedSetter<T>(T value) : SharedSetterBase
         where T : struct, ISharedComponentData
     {
-        public override void Apply(EntityManager m, WorldEntity e) => m.AddSharedComponentData(e, value);
+        public override void Apply(EntityManager m, WorldEntity e) =>
+            m.AddSharedComponentData(e, value);
     }
 
     /// <summary>The shared form of a buffer for jobs on several threads.</summary>
@@ -241,17 +261,20 @@ public sealed class EntityCommandBuffer : IDisposable
 
         /// <summary>Adds <typeparamref name="T"/> with <paramref name="value"/> at playback, in the order of <paramref name="sortKey"/>.</summary>
         public void AddComponent<T>(int sortKey, WorldEntity entity, T value)
-            where T : unmanaged, IComponentData => m_Buffer.AddData(Op.AddComponent, entity, value, sortKey);
+            where T : unmanaged, IComponentData =>
+            m_Buffer.AddData(Op.AddComponent, entity, value, sortKey);
 
         /// <summary>Sets <typeparamref name="T"/> at playback, in the order of <paramref name="sortKey"/>.</summary>
         public void SetComponent<T>(int sortKey, WorldEntity entity, T value)
-            where T : unmanaged, IComponentData => m_Buffer.AddData(Op.SetComponent, entity, value, sortKey);
+            where T : unmanaged, IComponentData =>
+            m_Buffer.AddData(Op.SetComponent, entity, value, sortKey);
 
         /// <summary>Removes <typeparamref name="T"/> at playback, in the order of <paramref name="sortKey"/>.</summary>
         public void RemoveComponent<T>(int sortKey, WorldEntity entity) =>
             m_Buffer.Add(Op.RemoveComponent, entity, TypeManager.IndexOf<T>(), 0, sortKey);
 
         /// <summary>Destroys <paramref name="entity"/> at playback, in the order of <paramref name="sortKey"/>.</summary>
-        public void DestroyEntity(int sortKey, WorldEntity entity) => m_Buffer.Add(Op.Destroy, entity, 0, 0, sortKey);
+        public void DestroyEntity(int sortKey, WorldEntity entity) =>
+            m_Buffer.Add(Op.Destroy, entity, 0, 0, sortKey);
     }
 }

@@ -16,7 +16,9 @@ public sealed partial class EntityManager
             group = default;
             return false;
         }
-        group = new DynamicBuffer<LinkedEntityGroup>((BufferStorage<LinkedEntityGroup>)c.Buffers[col][slot.IndexInChunk]!);
+        group = new DynamicBuffer<LinkedEntityGroup>(
+            (BufferStorage<LinkedEntityGroup>)c.Buffers[col][slot.IndexInChunk]!
+        );
         return true;
     }
 
@@ -73,7 +75,9 @@ public sealed partial class EntityManager
         {
             int fc = from.Archetype.DataColumn(a.DataTypes[col]);
             int size = a.DataSizes[col];
-            from.Columns[fc].AsSpan(fi * size, size).CopyTo(dest.Columns[col].AsSpan(i * size, size));
+            from.Columns[fc]
+                .AsSpan(fi * size, size)
+                .CopyTo(dest.Columns[col].AsSpan(i * size, size));
         }
         for (int col = 0; col < a.BufferTypes.Length; col++)
         {
@@ -134,7 +138,8 @@ public sealed partial class EntityManager
     }
 
     /// <summary>The used bytes of a list's storage.</summary>
-    internal static Span<byte> BufferBytes(object storage, int elementSize) => ((IBufferStorage)storage).Bytes;
+    internal static Span<byte> BufferBytes(object storage, int elementSize) =>
+        ((IBufferStorage)storage).Bytes;
 
     /// <summary>Switches <paramref name="entity"/> and the members of its linked group on or off (<see cref="DisabledTag"/>).</summary>
     public void SetEnabled(WorldEntity entity, bool enabled)
@@ -163,5 +168,6 @@ public sealed partial class EntityManager
     }
 
     /// <summary>Whether <paramref name="entity"/> exists and is not switched off.</summary>
-    public bool IsEnabled(WorldEntity entity) => Exists(entity) && !HasComponent<DisabledTag>(entity);
+    public bool IsEnabled(WorldEntity entity) =>
+        Exists(entity) && !HasComponent<DisabledTag>(entity);
 }

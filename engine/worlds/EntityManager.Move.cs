@@ -61,7 +61,10 @@ public sealed partial class EntityManager
             if (sa.Chunks.Count == 0)
                 continue;
             var a = GetArchetype(sa.Types);
-            var shared = a.SharedTypes.Length <= scratch.Length ? scratch[..a.SharedTypes.Length] : new int[a.SharedTypes.Length];
+            var shared =
+                a.SharedTypes.Length <= scratch.Length
+                    ? scratch[..a.SharedTypes.Length]
+                    : new int[a.SharedTypes.Length];
             foreach (var sc in sa.Chunks)
             {
                 for (int s = 0; s < shared.Length; s++)
@@ -120,7 +123,9 @@ public sealed partial class EntityManager
     {
         CheckAccess();
         if (m_Exclusive)
-            throw new InvalidOperationException($"world \"{World.Name}\" is already in an exclusive transaction");
+            throw new InvalidOperationException(
+                $"world \"{World.Name}\" is already in an exclusive transaction"
+            );
         m_Exclusive = true;
         return new ExclusiveEntityTransaction(this);
     }

@@ -175,7 +175,9 @@ public sealed partial class EntityManager
             for (int col = 0; col < c.Columns.Length; col++)
             {
                 int size = c.Archetype.DataSizes[col];
-                c.Columns[col].AsSpan(last * size, size).CopyTo(c.Columns[col].AsSpan(i * size, size));
+                c.Columns[col]
+                    .AsSpan(last * size, size)
+                    .CopyTo(c.Columns[col].AsSpan(i * size, size));
             }
             for (int col = 0; col < c.Buffers.Length; col++)
                 c.Buffers[col][i] = c.Buffers[col][last];
@@ -245,18 +247,23 @@ public sealed partial class EntityManager
             if (fc < 0)
                 continue;
             int size = to.DataSizes[col];
-            from.Columns[fc].AsSpan(fromIndex * size, size).CopyTo(dest.Columns[col].AsSpan(i * size, size));
+            from.Columns[fc]
+                .AsSpan(fromIndex * size, size)
+                .CopyTo(dest.Columns[col].AsSpan(i * size, size));
         }
         for (int col = 0; col < to.BufferTypes.Length; col++)
         {
             int fc = from.Archetype.BufferColumn(to.BufferTypes[col]);
-            dest.Buffers[col][i] = fc >= 0 ? from.Buffers[fc][fromIndex] : NewBuffer(to.BufferTypes[col]);
+            dest.Buffers[col][i] =
+                fc >= 0 ? from.Buffers[fc][fromIndex] : NewBuffer(to.BufferTypes[col]);
         }
         Unplace(from, fromIndex);
     }
 
     static object NewBuffer(int type) =>
-        Activator.CreateInstance(typeof(BufferStorage<>).MakeGenericType(TypeManager.Info(type).Type))!;
+        Activator.CreateInstance(
+            typeof(BufferStorage<>).MakeGenericType(TypeManager.Info(type).Type)
+        )!;
 
     // ---- creation and destruction ----
 
@@ -364,10 +371,12 @@ public sealed partial class EntityManager
         Exists(entity) && m_Slots[entity.Index].Chunk!.Archetype.Has(TypeManager.IndexOf<T>());
 
     /// <summary>Adds <typeparamref name="T"/> (zeroed or default) when missing; nothing when present.</summary>
-    public void AddComponent<T>(WorldEntity entity) => AddComponent(entity, TypeManager.IndexOf<T>());
+    public void AddComponent<T>(WorldEntity entity) =>
+        AddComponent(entity, TypeManager.IndexOf<T>());
 
     /// <summary>Adds component type <paramref name="type"/> when missing.</summary>
-    public void AddComponent(WorldEntity entity, ComponentType type) => AddComponent(entity, type.TypeIndex);
+    public void AddComponent(WorldEntity entity, ComponentType type) =>
+        AddComponent(entity, type.TypeIndex);
 
     internal void AddComponent(WorldEntity entity, int type)
     {
@@ -387,7 +396,8 @@ public sealed partial class EntityManager
     }
 
     /// <summary>Removes <typeparamref name="T"/> when present. Removing the last state component of a destroyed entity frees it.</summary>
-    public void RemoveComponent<T>(WorldEntity entity) => RemoveComponent(entity, TypeManager.IndexOf<T>());
+    public void RemoveComponent<T>(WorldEntity entity) =>
+        RemoveComponent(entity, TypeManager.IndexOf<T>());
 
     internal void RemoveComponent(WorldEntity entity, int type)
     {
@@ -522,7 +532,8 @@ public sealed partial class EntityManager
     public EntityQuery CreateEntityQuery(EntityQueryDesc desc) => new(this, desc);
 
     /// <summary>A query of entities that have every type in <paramref name="all"/>.</summary>
-    public EntityQuery CreateEntityQuery(params ComponentType[] all) => new(this, new EntityQueryDesc { All = all });
+    public EntityQuery CreateEntityQuery(params ComponentType[] all) =>
+        new(this, new EntityQueryDesc { All = all });
 
     Exception MissingComponent<T>(WorldEntity e) =>
         new ArgumentException($"{e} in world \"{World.Name}\" has no component {typeof(T).Name}");

@@ -69,9 +69,17 @@ public sealed class EntityQuery : IDisposable
     {
         if (a.IsCleanup && !Names(a, m_All))
             return;
-        if (a.IsTemplate && (m_Options & EntityQueryOptions.IncludeTemplates) == 0 && !Asks<TemplateTag>())
+        if (
+            a.IsTemplate
+            && (m_Options & EntityQueryOptions.IncludeTemplates) == 0
+            && !Asks<TemplateTag>()
+        )
             return;
-        if (a.IsDisabled && (m_Options & EntityQueryOptions.IncludeDisabled) == 0 && !Asks<DisabledTag>())
+        if (
+            a.IsDisabled
+            && (m_Options & EntityQueryOptions.IncludeDisabled) == 0
+            && !Asks<DisabledTag>()
+        )
             return;
         foreach (var t in m_All)
             if (!a.Has(t))
@@ -185,7 +193,10 @@ public sealed class EntityQuery : IDisposable
         int n = 0;
         foreach (var _ in this)
             n++;
-        var chunks = m_Scheduled.Length >= n && m_LastJob.IsCompleted ? m_Scheduled : new EntityChunk[Math.Max(n, m_Scheduled.Length)];
+        var chunks =
+            m_Scheduled.Length >= n && m_LastJob.IsCompleted
+                ? m_Scheduled
+                : new EntityChunk[Math.Max(n, m_Scheduled.Length)];
         m_Scheduled = chunks;
         int k = 0;
         foreach (var c in this)
@@ -203,7 +214,11 @@ public sealed class EntityQuery : IDisposable
 
     JobHandle m_LastJob;
 
-    readonly record struct ChunkJob<TState>(EntityChunk[] Chunks, Action<EntityChunk, int, TState> Body, TState State);
+    readonly record struct ChunkJob<TState>(
+        EntityChunk[] Chunks,
+        Action<EntityChunk, int, TState> Body,
+        TState State
+    );
 
     /// <summary>Stops following new archetypes.</summary>
     public void Dispose() => m_Manager.Unregister(this);

@@ -135,7 +135,10 @@ public struct RootLodRequirement : IComponentData
 public struct FrozenRenderSceneTag : ISharedComponentData, IEquatable<FrozenRenderSceneTag>
 {
     /// <summary>The scene's 128-bit id, in four words.</summary>
-    public uint SceneId0, SceneId1, SceneId2, SceneId3;
+    public uint SceneId0,
+        SceneId1,
+        SceneId2,
+        SceneId3;
 
     /// <summary>The section of the scene.</summary>
     public int SectionIndex;
@@ -170,7 +173,8 @@ public struct DynamicRenderMeshHash : ISharedComponentData, IEquatable<DynamicRe
     public readonly bool Equals(DynamicRenderMeshHash other) => Value == other.Value;
 
     /// <summary>Whether <paramref name="obj"/> is an equal hash.</summary>
-    public override readonly bool Equals(object? obj) => obj is DynamicRenderMeshHash h && Equals(h);
+    public override readonly bool Equals(object? obj) =>
+        obj is DynamicRenderMeshHash h && Equals(h);
 
     /// <summary>The hash itself.</summary>
     public override readonly int GetHashCode() => Value;

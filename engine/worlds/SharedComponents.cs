@@ -76,7 +76,8 @@ internal sealed class SharedComponentStore
         if (!m_Stores.TryGetValue(type, out var s))
         {
             var info = TypeManager.Info(type);
-            s = (TypeStore)Activator.CreateInstance(typeof(TypeStore<>).MakeGenericType(info.Type))!;
+            s = (TypeStore)
+                Activator.CreateInstance(typeof(TypeStore<>).MakeGenericType(info.Type))!;
             m_Stores[type] = s;
         }
         return s;

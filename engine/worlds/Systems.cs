@@ -37,7 +37,8 @@ public abstract class WorldSystem
     World? m_World;
 
     /// <summary>The world the system belongs to.</summary>
-    public World World => m_World ?? throw new InvalidOperationException($"{GetType().Name} belongs to no world yet");
+    public World World =>
+        m_World ?? throw new InvalidOperationException($"{GetType().Name} belongs to no world yet");
 
     /// <summary>The world's entity manager.</summary>
     public EntityManager EntityManager => World.EntityManager;
@@ -82,10 +83,12 @@ public abstract class WorldSystem
     }
 
     /// <summary>A query over the system's world.</summary>
-    protected EntityQuery GetEntityQuery(EntityQueryDesc desc) => EntityManager.CreateEntityQuery(desc);
+    protected EntityQuery GetEntityQuery(EntityQueryDesc desc) =>
+        EntityManager.CreateEntityQuery(desc);
 
     /// <summary>A query of entities with every type in <paramref name="all"/>.</summary>
-    protected EntityQuery GetEntityQuery(params ComponentType[] all) => EntityManager.CreateEntityQuery(all);
+    protected EntityQuery GetEntityQuery(params ComponentType[] all) =>
+        EntityManager.CreateEntityQuery(all);
 }
 
 /// <summary>Systems updated together, in an order that keeps every after and before of their attributes.</summary>
@@ -185,7 +188,9 @@ public abstract class WorldSystemGroup : WorldSystem
                         done[i] = true;
                         sorted.Add(m_Systems[i]);
                     }
-                EngineLog.Warning($"world \"{World.Name}\": the update order of {GetType().Name} has a cycle");
+                EngineLog.Warning(
+                    $"world \"{World.Name}\": the update order of {GetType().Name} has a cycle"
+                );
                 break;
             }
             done[next] = true;

@@ -101,7 +101,11 @@ public sealed class TransformSystem : WorldSystem
         bool rootsChanged = false;
         foreach (var chunk in m_Roots!)
         {
-            if (!chunk.DidChange(tType, last) && !chunk.DidChange(rType, last) && !chunk.DidChange(sType, last))
+            if (
+                !chunk.DidChange(tType, last)
+                && !chunk.DidChange(rType, last)
+                && !chunk.DidChange(sType, last)
+            )
                 continue;
             rootsChanged = true;
             var t = chunk.Read(tType);
@@ -144,7 +148,12 @@ public sealed class TransformSystem : WorldSystem
         }
     }
 
-    static Matrix4x4 Local(ReadOnlySpan<Translation> t, ReadOnlySpan<Rotation> r, ReadOnlySpan<NonUniformScale> s, int i)
+    static Matrix4x4 Local(
+        ReadOnlySpan<Translation> t,
+        ReadOnlySpan<Rotation> r,
+        ReadOnlySpan<NonUniformScale> s,
+        int i
+    )
     {
         var m = r.Length > 0 ? Matrix4x4.CreateFromQuaternion(r[i].Value) : Matrix4x4.Identity;
         if (s.Length > 0)
@@ -186,7 +195,8 @@ public sealed class TransformSystem : WorldSystem
             || chunk.DidChange(TypeManager.IndexOf<LocalToParent>(), last);
         if (!parentChanged && !selfChanged)
             return false;
-        bool trs = chunk.Has<Translation>() || chunk.Has<Rotation>() || chunk.Has<NonUniformScale>();
+        bool trs =
+            chunk.Has<Translation>() || chunk.Has<Rotation>() || chunk.Has<NonUniformScale>();
         Matrix4x4 local;
         if (trs)
         {
@@ -201,7 +211,9 @@ public sealed class TransformSystem : WorldSystem
                 m.SetComponentData(e, new LocalToParent { Value = local });
         }
         else
-            local = chunk.Has<LocalToParent>() ? m.GetComponentData<LocalToParent>(e).Value : Matrix4x4.Identity;
+            local = chunk.Has<LocalToParent>()
+                ? m.GetComponentData<LocalToParent>(e).Value
+                : Matrix4x4.Identity;
         m.SetComponentData(e, new LocalToWorld { Value = local * parentMatrix });
         m_Changed[e.Index] = m_Pass;
         _ = i;

@@ -74,7 +74,8 @@ public sealed class ComponentTypeInfo
     public string? StableName { get; internal set; }
 
     static bool HasInstanceFields(Type t) =>
-        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Length > 0;
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Length
+        > 0;
 
     static bool IsUnmanaged(Type t) =>
         !(bool)
@@ -84,7 +85,11 @@ public sealed class ComponentTypeInfo
                 .Invoke(null, null)!;
 
     static int SizeOf(Type t) =>
-        (int)typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!.MakeGenericMethod(t).Invoke(null, null)!;
+        (int)
+            typeof(Unsafe)
+                .GetMethod(nameof(Unsafe.SizeOf))!
+                .MakeGenericMethod(t)
+                .Invoke(null, null)!;
 
     static int[] FindEntityOffsets(Type t)
     {
@@ -101,7 +106,11 @@ public sealed class ComponentTypeInfo
 
     static void CollectEntityPaths(Type t, FieldInfo[] path, List<FieldInfo[]> paths)
     {
-        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        foreach (
+            var f in t.GetFields(
+                BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic
+            )
+        )
         {
             FieldInfo[] here = [.. path, f];
             if (f.FieldType == typeof(WorldEntity))

@@ -24,7 +24,9 @@ public sealed class World : IDisposable
         Initialization = Add(new InitializationSystemGroup());
         Simulation = Add(new SimulationSystemGroup());
         Presentation = Add(new PresentationSystemGroup());
-        Initialization.AddSystemToUpdateList(GetOrCreateSystem<BeginInitializationEntityCommandBufferSystem>());
+        Initialization.AddSystemToUpdateList(
+            GetOrCreateSystem<BeginInitializationEntityCommandBufferSystem>()
+        );
         Simulation.Closing = GetOrCreateSystem<EndSimulationEntityCommandBufferSystem>();
         Simulation.AddSystemToUpdateList(GetOrCreateSystem<TransformSystem>());
         s_All.Add(this);
@@ -152,7 +154,9 @@ public sealed class World : IDisposable
             }
             catch (Exception e)
             {
-                EngineLog.Error($"world \"{Name}\": destroying {m_Created[i].GetType().Name} failed: {e}");
+                EngineLog.Error(
+                    $"world \"{Name}\": destroying {m_Created[i].GetType().Name} failed: {e}"
+                );
             }
         }
         m_Disposed = true;

@@ -5,7 +5,8 @@ using System.Text;
 namespace VxEngine;
 
 /// <summary>A world file that cannot be read: it names the file and what is wrong, and nothing of it was built.</summary>
-public sealed class WorldFileException(string file, string message) : Exception($"{file}: {message}")
+public sealed class WorldFileException(string file, string message)
+    : Exception($"{file}: {message}")
 {
     /// <summary>The file's name as the reader was given it.</summary>
     public string File { get; } = file;
@@ -177,7 +178,7 @@ public static class WorldFile
             foreach (var value in list)
             {
                 using var vs = new MemoryStream();
-                using (var vw = new BinaryWriter(vs))
+                using (var vw = new BinaryWriter(vs, Encoding.UTF8, leaveOpen: true))
                     SharedCodec.Write(vw, RemapShared(value, ToFile), ObjectIndex);
                 w.Write((int)vs.Length);
                 w.Write(vs.GetBuffer(), 0, (int)vs.Length);
@@ -198,7 +199,12 @@ public static class WorldFile
             {
                 int size = a.DataSizes[col];
                 var bytes = c.Columns[col].AsSpan(0, c.Count * size).ToArray();
-                RewriteEntities(bytes, size, TypeManager.Info(a.DataTypes[col]).EntityOffsets, ToFile);
+                RewriteEntities(
+                    bytes,
+                    size,
+                    TypeManager.Info(a.DataTypes[col]).EntityOffsets,
+                    ToFile
+                );
                 w.Write(bytes);
             }
             for (int col = 0; col < a.BufferTypes.Length; col++)
@@ -228,7 +234,12 @@ public static class WorldFile
         return value;
     }
 
-    static void RewriteEntities(Span<byte> bytes, int size, int[] offsets, Func<WorldEntity, WorldEntity> map)
+    static void RewriteEntities(
+        Span<byte> bytes,
+        int size,
+        int[] offsets,
+        Func<WorldEntity, WorldEntity> map
+    )
     {
         if (offsets.Length == 0 || size == 0)
             return;
@@ -281,10 +292,17 @@ public static class WorldFile
     }
 
     /// <summary>Checks a world file without building anything; throws a <see cref="WorldFileException"/> when it is bad.</summary>
-    public static void Check(ReadOnlySpan<byte> data, string name, IReadOnlyList<EngineObject?> objects) =>
-        Parse(data, name, objects);
+    public static void Check(
+        ReadOnlySpan<byte> data,
+        string name,
+        IReadOnlyList<EngineObject?> objects
+    ) => Parse(data, name, objects);
 
-    static (int, List<FileChunk>, FileType[]) Parse(ReadOnlySpan<byte> data, string name, IReadOnlyList<EngineObject?> objects)
+    static (int, List<FileChunk>, FileType[]) Parse(
+        ReadOnlySpan<byte> data,
+        string name,
+        IReadOnlyList<EngineObject?> objects
+    )
     {
         var r = new SpanReader(data, name);
         if (data.Length < HeaderSize || !data[..4].SequenceEqual(Magic))
@@ -316,7 +334,9 @@ public static class WorldFile
                 throw r.Fail($"unknown component type \"{typeName}\"");
             var info = TypeManager.Info(index);
             if (info.Kind != kind || info.Size != size)
-                throw r.Fail($"component type \"{typeName}\" is stored as {kind} of {size} bytes; it is {info.Kind} of {info.Size}");
+                throw r.Fail(
+                    $"component type \"{typeName}\" is stored as {kind} of {size} bytes; it is {info.Kind} of {info.Size}"
+                );
             for (int j = 0; j < i; j++)
                 if (fileTypes[j].Index == index)
                     throw r.Fail($"component type \"{typeName}\" is listed twice");
@@ -362,31 +382,42 @@ public static class WorldFile
             {
                 int slot = r.UInt16();
                 if (slot >= typeCount)
-                    throw r.Fail($"chunk {ci}: type number {slot} outside the table of {typeCount}");
+                    throw r.Fail(
+                        $"chunk {ci}: type number {slot} outside the table of {typeCount}"
+                    );
                 fc.Types[t] = slot;
             }
             if (fc.Types.Distinct().Count() != tc)
                 throw r.Fail($"chunk {ci}: a type is listed twice");
             // Sorted by process type index: the archetype's column order.
             Array.Sort(fc.Types, (x, y) => fileTypes[x].Index.CompareTo(fileTypes[y].Index));
-            var sharedSlots = fc.Types.Where(t => fileTypes[t].Info.Kind == ComponentKind.Shared).ToArray();
+            var sharedSlots = fc
+                .Types.Where(t => fileTypes[t].Info.Kind == ComponentKind.Shared)
+                .ToArray();
             fc.Shared = new int[sharedSlots.Length];
             for (int s = 0; s < sharedSlots.Length; s++)
             {
                 int v = r.Int32();
                 if (v < 0 || v >= fileTypes[sharedSlots[s]].SharedValues.Length)
-                    throw r.Fail($"chunk {ci}: shared value {v} of {fileTypes[sharedSlots[s]].Info.Type.Name} is not in the file");
+                    throw r.Fail(
+                        $"chunk {ci}: shared value {v} of {fileTypes[sharedSlots[s]].Info.Type.Name} is not in the file"
+                    );
                 fc.Shared[s] = v;
             }
             int count = r.Count("chunk entity", entityCount - seen, 0);
             fc.FirstEntity = seen + 1;
             fc.Count = count;
             seen += count;
-            var dataSlots = fc.Types.Where(t => fileTypes[t].Info.Kind == ComponentKind.Data).ToArray();
+            var dataSlots = fc
+                .Types.Where(t => fileTypes[t].Info.Kind == ComponentKind.Data)
+                .ToArray();
             fc.Columns = new byte[dataSlots.Length][];
             for (int col = 0; col < dataSlots.Length; col++)
-                fc.Columns[col] = r.Bytes((long)count * fileTypes[dataSlots[col]].Info.Size).ToArray();
-            var bufferSlots = fc.Types.Where(t => fileTypes[t].Info.Kind == ComponentKind.Buffer).ToArray();
+                fc.Columns[col] = r.Bytes((long)count * fileTypes[dataSlots[col]].Info.Size)
+                    .ToArray();
+            var bufferSlots = fc
+                .Types.Where(t => fileTypes[t].Info.Kind == ComponentKind.Buffer)
+                .ToArray();
             fc.Buffers = new byte[bufferSlots.Length][][];
             fc.BufferCounts = new int[bufferSlots.Length][];
             for (int col = 0; col < bufferSlots.Length; col++)
@@ -414,7 +445,10 @@ public static class WorldFile
             if (e.IsNull)
                 return;
             if (e.Version != 1 || e.Index < 1 || e.Index > entityCount)
-                throw new WorldFileException(name, $"{where}: entity reference {e} is not an entity of the file");
+                throw new WorldFileException(
+                    name,
+                    $"{where}: entity reference {e} is not an entity of the file"
+                );
         }
         foreach (var e in sharedEntities)
             CheckEntity(e, "a shared value");
@@ -424,7 +458,9 @@ public static class WorldFile
         int groupType = TypeManager.IndexOf<LinkedEntityGroup>();
         foreach (var fc in chunks)
         {
-            var dataSlots = fc.Types.Where(t => fileTypes[t].Info.Kind == ComponentKind.Data).ToArray();
+            var dataSlots = fc
+                .Types.Where(t => fileTypes[t].Info.Kind == ComponentKind.Data)
+                .ToArray();
             for (int col = 0; col < dataSlots.Length; col++)
             {
                 var info = fileTypes[dataSlots[col]].Info;
@@ -433,13 +469,17 @@ public static class WorldFile
                 for (int i = 0; i < fc.Count; i++)
                     foreach (var o in info.EntityOffsets)
                     {
-                        var e = MemoryMarshal.Read<WorldEntity>(fc.Columns[col].AsSpan(i * info.Size + o));
+                        var e = MemoryMarshal.Read<WorldEntity>(
+                            fc.Columns[col].AsSpan(i * info.Size + o)
+                        );
                         CheckEntity(e, info.Type.Name);
                         if (info.Index == parentType)
                             parents[fc.FirstEntity + i] = e.Index;
                     }
             }
-            var bufferSlots = fc.Types.Where(t => fileTypes[t].Info.Kind == ComponentKind.Buffer).ToArray();
+            var bufferSlots = fc
+                .Types.Where(t => fileTypes[t].Info.Kind == ComponentKind.Buffer)
+                .ToArray();
             for (int col = 0; col < bufferSlots.Length; col++)
             {
                 var info = fileTypes[bufferSlots[col]].Info;
@@ -452,7 +492,9 @@ public static class WorldFile
                     for (int el = 0; el < fc.BufferCounts[col][i]; el++)
                         foreach (var o in info.EntityOffsets)
                         {
-                            var e = MemoryMarshal.Read<WorldEntity>(bytes.AsSpan(el * info.Size + o));
+                            var e = MemoryMarshal.Read<WorldEntity>(
+                                bytes.AsSpan(el * info.Size + o)
+                            );
                             CheckEntity(e, info.Type.Name);
                             if (members is not null)
                                 members[el] = e.Index;
@@ -479,7 +521,10 @@ public static class WorldFile
                 e = parents[e];
             }
             if (e != 0 && state[e] == 1)
-                throw new WorldFileException(name, $"entity {e} is its own ancestor: the parents form a cycle");
+                throw new WorldFileException(
+                    name,
+                    $"entity {e} is its own ancestor: the parents form a cycle"
+                );
             for (e = start; e != 0 && state[e] == 1; e = parents[e])
                 state[e] = 2;
         }
@@ -508,7 +553,10 @@ public static class WorldFile
                     if (m == e || m == 0 || groups[m] is null)
                         continue;
                     if (state[m] == 1)
-                        throw new WorldFileException(name, $"the linked groups of entities {e} and {m} contain each other: a cycle");
+                        throw new WorldFileException(
+                            name,
+                            $"the linked groups of entities {e} and {m} contain each other: a cycle"
+                        );
                     if (state[m] == 0)
                     {
                         state[m] = 1;
@@ -521,7 +569,12 @@ public static class WorldFile
         }
     }
 
-    static WorldEntity[] Build(EntityManager m, int entityCount, List<FileChunk> chunks, FileType[] fileTypes)
+    static WorldEntity[] Build(
+        EntityManager m,
+        int entityCount,
+        List<FileChunk> chunks,
+        FileType[] fileTypes
+    )
     {
         var made = new WorldEntity[entityCount + 1];
         var archetypes = new Archetype[chunks.Count];
@@ -556,14 +609,17 @@ public static class WorldFile
                 for (int col = 0; col < a.DataTypes.Length; col++)
                 {
                     var info = TypeManager.Info(a.DataTypes[col]);
-                    var to = chunk.Columns[chunk.Archetype.DataColumn(info.Index)].AsSpan(at * info.Size, info.Size);
+                    var to = chunk
+                        .Columns[chunk.Archetype.DataColumn(info.Index)]
+                        .AsSpan(at * info.Size, info.Size);
                     fc.Columns[col].AsSpan(i * info.Size, info.Size).CopyTo(to);
                     RewriteEntities(to, info.Size, info.EntityOffsets, Map);
                 }
                 for (int col = 0; col < a.BufferTypes.Length; col++)
                 {
                     var info = TypeManager.Info(a.BufferTypes[col]);
-                    var storage = (IBufferStorage)chunk.Buffers[chunk.Archetype.BufferColumn(info.Index)][at]!;
+                    var storage = (IBufferStorage)
+                        chunk.Buffers[chunk.Archetype.BufferColumn(info.Index)][at]!;
                     storage.Fill(fc.Buffers[col][i], fc.BufferCounts[col][i]);
                     RewriteEntities(storage.Bytes, info.Size, info.EntityOffsets, Map);
                 }

@@ -43,7 +43,9 @@ public static class WorldFileTypes
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (name.Length > MaxNameLength)
-            throw new ArgumentException($"a world file type name is at most {MaxNameLength} characters: {name}");
+            throw new ArgumentException(
+                $"a world file type name is at most {MaxNameLength} characters: {name}"
+            );
         int index = TypeManager.IndexOf<T>();
         var info = TypeManager.Info(index);
         if (info.Kind == ComponentKind.Shared)
@@ -53,7 +55,9 @@ public static class WorldFileTypes
             if (s_ByName.TryGetValue(name, out int existing))
             {
                 if (existing != index)
-                    throw new ArgumentException($"world file type name \"{name}\" is taken by {TypeManager.Info(existing).Type.Name}");
+                    throw new ArgumentException(
+                        $"world file type name \"{name}\" is taken by {TypeManager.Info(existing).Type.Name}"
+                    );
                 return;
             }
             if (info.StableName is { } old && old != name)
@@ -91,7 +95,9 @@ internal static class SharedCodec
         lock (s_Fields)
         {
             if (!s_Fields.TryGetValue(t, out var f))
-                s_Fields[t] = f = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+                s_Fields[t] = f = t.GetFields(
+                    BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic
+                );
             return f;
         }
     }
@@ -108,7 +114,9 @@ internal static class SharedCodec
                 Check(ft);
                 continue;
             }
-            throw new ArgumentException($"shared component {t.Name}: field {f.Name} of type {ft.Name} cannot be stored in a world file");
+            throw new ArgumentException(
+                $"shared component {t.Name}: field {f.Name} of type {ft.Name} cannot be stored in a world file"
+            );
         }
     }
 
@@ -131,7 +139,14 @@ internal static class SharedCodec
             if (typeof(EngineObject).IsAssignableFrom(ft))
                 w.Write(objectIndex((EngineObject?)v));
             else if (ft.IsEnum)
-                WritePrimitive(w, Convert.ChangeType(v!, Enum.GetUnderlyingType(ft), System.Globalization.CultureInfo.InvariantCulture));
+                WritePrimitive(
+                    w,
+                    Convert.ChangeType(
+                        v!,
+                        Enum.GetUnderlyingType(ft),
+                        System.Globalization.CultureInfo.InvariantCulture
+                    )
+                );
             else if (ft.IsPrimitive)
                 WritePrimitive(w, v!);
             else if (ft == typeof(WorldEntity))
@@ -140,7 +155,13 @@ internal static class SharedCodec
                 w.Write(e.Index);
                 w.Write(e.Version);
             }
-            else if (ft == typeof(Vector2) || ft == typeof(Vector3) || ft == typeof(Vector4) || ft == typeof(Quaternion) || ft == typeof(Matrix4x4))
+            else if (
+                ft == typeof(Vector2)
+                || ft == typeof(Vector3)
+                || ft == typeof(Vector4)
+                || ft == typeof(Quaternion)
+                || ft == typeof(Matrix4x4)
+            )
                 foreach (var c in ft.GetFields(BindingFlags.Instance | BindingFlags.Public))
                     w.Write((float)c.GetValue(v)!);
             else
@@ -152,23 +173,51 @@ internal static class SharedCodec
     {
         switch (v)
         {
-            case bool b: w.Write(b); break;
-            case byte b: w.Write(b); break;
-            case sbyte b: w.Write(b); break;
-            case short b: w.Write(b); break;
-            case ushort b: w.Write(b); break;
-            case int b: w.Write(b); break;
-            case uint b: w.Write(b); break;
-            case long b: w.Write(b); break;
-            case ulong b: w.Write(b); break;
-            case float b: w.Write(b); break;
-            case double b: w.Write(b); break;
-            default: throw new ArgumentException($"no world file form for {v.GetType().Name}");
+            case bool b:
+                w.Write(b);
+                break;
+            case byte b:
+                w.Write(b);
+                break;
+            case sbyte b:
+                w.Write(b);
+                break;
+            case short b:
+                w.Write(b);
+                break;
+            case ushort b:
+                w.Write(b);
+                break;
+            case int b:
+                w.Write(b);
+                break;
+            case uint b:
+                w.Write(b);
+                break;
+            case long b:
+                w.Write(b);
+                break;
+            case ulong b:
+                w.Write(b);
+                break;
+            case float b:
+                w.Write(b);
+                break;
+            case double b:
+                w.Write(b);
+                break;
+            default:
+                throw new ArgumentException($"no world file form for {v.GetType().Name}");
         }
     }
 
     /// <summary>Reads a value of <paramref name="t"/>; entities come back as file numbers, for the caller to remap.</summary>
-    public static object Read(ref SpanReader r, Type t, IReadOnlyList<EngineObject?> objects, Func<WorldEntity, WorldEntity> entity)
+    public static object Read(
+        ref SpanReader r,
+        Type t,
+        IReadOnlyList<EngineObject?> objects,
+        Func<WorldEntity, WorldEntity> entity
+    )
     {
         object value = Activator.CreateInstance(t)!;
         foreach (var f in FieldsOf(t))
@@ -179,7 +228,9 @@ internal static class SharedCodec
             {
                 int i = r.Int32();
                 if (i < -1 || i >= objects.Count)
-                    throw r.Fail($"object reference {i} outside the object table of {objects.Count}");
+                    throw r.Fail(
+                        $"object reference {i} outside the object table of {objects.Count}"
+                    );
                 var o = i < 0 ? null : objects[i];
                 if (o is not null && !ft.IsInstanceOfType(o))
                     throw r.Fail($"object {i} is a {o.GetType().Name}, not a {ft.Name}");
@@ -191,7 +242,13 @@ internal static class SharedCodec
                 v = ReadPrimitive(ref r, ft);
             else if (ft == typeof(WorldEntity))
                 v = entity(new WorldEntity(r.Int32(), r.Int32()));
-            else if (ft == typeof(Vector2) || ft == typeof(Vector3) || ft == typeof(Vector4) || ft == typeof(Quaternion) || ft == typeof(Matrix4x4))
+            else if (
+                ft == typeof(Vector2)
+                || ft == typeof(Vector3)
+                || ft == typeof(Vector4)
+                || ft == typeof(Quaternion)
+                || ft == typeof(Matrix4x4)
+            )
             {
                 object boxed = Activator.CreateInstance(ft)!;
                 foreach (var c in ft.GetFields(BindingFlags.Instance | BindingFlags.Public))
@@ -207,17 +264,33 @@ internal static class SharedCodec
 
     static object ReadPrimitive(ref SpanReader r, Type t)
     {
-        if (t == typeof(bool)) return r.Byte() switch { 0 => false, 1 => true, var b => throw r.Fail($"a flag of {b}") };
-        if (t == typeof(byte)) return r.Byte();
-        if (t == typeof(sbyte)) return (sbyte)r.Byte();
-        if (t == typeof(short)) return (short)r.UInt16();
-        if (t == typeof(ushort)) return r.UInt16();
-        if (t == typeof(int)) return r.Int32();
-        if (t == typeof(uint)) return (uint)r.Int32();
-        if (t == typeof(long)) return r.Int64();
-        if (t == typeof(ulong)) return (ulong)r.Int64();
-        if (t == typeof(float)) return r.Single();
-        if (t == typeof(double)) return BitConverter.Int64BitsToDouble(r.Int64());
+        if (t == typeof(bool))
+            return r.Byte() switch
+            {
+                0 => false,
+                1 => true,
+                var b => throw r.Fail($"a flag of {b}"),
+            };
+        if (t == typeof(byte))
+            return r.Byte();
+        if (t == typeof(sbyte))
+            return (sbyte)r.Byte();
+        if (t == typeof(short))
+            return (short)r.UInt16();
+        if (t == typeof(ushort))
+            return r.UInt16();
+        if (t == typeof(int))
+            return r.Int32();
+        if (t == typeof(uint))
+            return (uint)r.Int32();
+        if (t == typeof(long))
+            return r.Int64();
+        if (t == typeof(ulong))
+            return (ulong)r.Int64();
+        if (t == typeof(float))
+            return r.Single();
+        if (t == typeof(double))
+            return BitConverter.Int64BitsToDouble(r.Int64());
         throw r.Fail($"no world file form for {t.Name}");
     }
 }
