@@ -29,6 +29,7 @@ public sealed class World : IDisposable
         );
         Simulation.Closing = GetOrCreateSystem<EndSimulationEntityCommandBufferSystem>();
         Simulation.AddSystemToUpdateList(GetOrCreateSystem<TransformSystem>());
+        Simulation.AddSystemToUpdateList(GetOrCreateSystem<RenderBoundsSystem>());
         s_All.Add(this);
     }
 
