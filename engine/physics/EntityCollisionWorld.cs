@@ -68,7 +68,13 @@ public sealed unsafe class EntityCollisionWorld : IDisposable
     /// <summary>Colliders in the world.</summary>
     public int BodyCount => m_bodies.Count;
 
-    internal void Sync(WorldEntity e, in PhysicsCollider c, in Matrix4x4 l2w, bool moved, uint stamp)
+    internal void Sync(
+        WorldEntity e,
+        in PhysicsCollider c,
+        in Matrix4x4 l2w,
+        bool moved,
+        uint stamp
+    )
     {
         ObjectDisposedException.ThrowIf(m_world == 0, this);
         Matrix4x4.Decompose(l2w, out var scale, out var rotation, out var translation);
@@ -91,13 +97,19 @@ public sealed unsafe class EntityCollisionWorld : IDisposable
         var a = Vector3.Abs(scale);
         nint shape = c.Shape switch
         {
-            ColliderShape.Sphere => PhysicsNative.vxp_shape_sphere(c.Size.X * MathF.Max(a.X, MathF.Max(a.Y, a.Z))),
+            ColliderShape.Sphere => PhysicsNative.vxp_shape_sphere(
+                c.Size.X * MathF.Max(a.X, MathF.Max(a.Y, a.Z))
+            ),
             ColliderShape.Capsule => PhysicsNative.vxp_shape_capsule(
                 c.Size.X * MathF.Max(a.X, a.Z),
                 MathF.Max(0, c.Size.Y * a.Y - 2 * c.Size.X * MathF.Max(a.X, a.Z)),
                 1
             ),
-            _ => PhysicsNative.vxp_shape_box(c.Size.X * a.X * 0.5f, c.Size.Y * a.Y * 0.5f, c.Size.Z * a.Z * 0.5f),
+            _ => PhysicsNative.vxp_shape_box(
+                c.Size.X * a.X * 0.5f,
+                c.Size.Y * a.Y * 0.5f,
+                c.Size.Z * a.Z * 0.5f
+            ),
         };
         int id = m_freeIds.Count > 0 ? m_freeIds.Pop() : m_nextId++;
         if (id >= m_byId.Length)
@@ -106,8 +118,26 @@ public sealed unsafe class EntityCollisionWorld : IDisposable
         var p = Vector3.Zero;
         var r = Quaternion.Identity;
         int layer = c.Layer & 31;
-        var handle = PhysicsNative.vxp_object_create(m_world, shape, 0, 0, id, layer, -1, 0, &p, &r);
-        var b = new Body { Handle = handle, Shape = shape, Id = id, Collider = c, Scale = scale };
+        var handle = PhysicsNative.vxp_object_create(
+            m_world,
+            shape,
+            0,
+            0,
+            id,
+            layer,
+            -1,
+            0,
+            &p,
+            &r
+        );
+        var b = new Body
+        {
+            Handle = handle,
+            Shape = shape,
+            Id = id,
+            Collider = c,
+            Scale = scale,
+        };
         m_bodies[e] = b;
         return b;
     }
@@ -166,7 +196,18 @@ public sealed unsafe class EntityCollisionWorld : IDisposable
         {
             fixed (NativeHit* hits = m_hits)
             {
-                int n = PhysicsNative.vxp_raycast(m_world, &from, &d, length, (int)layerMask, 0, 0, hits, m_hits.Length, nearest ? 1 : 0);
+                int n = PhysicsNative.vxp_raycast(
+                    m_world,
+                    &from,
+                    &d,
+                    length,
+                    (int)layerMask,
+                    0,
+                    0,
+                    hits,
+                    m_hits.Length,
+                    nearest ? 1 : 0
+                );
                 if (n >= 0)
                     return n;
             }
@@ -185,7 +226,12 @@ public sealed unsafe class EntityCollisionWorld : IDisposable
         };
 
     /// <summary>Every collider within <paramref name="radius"/> of <paramref name="center"/>, into <paramref name="hits"/>; their count.</summary>
-    public int OverlapSphere(Vector3 center, float radius, uint layerMask, List<EntityDistanceHit> hits)
+    public int OverlapSphere(
+        Vector3 center,
+        float radius,
+        uint layerMask,
+        List<EntityDistanceHit> hits
+    )
     {
         ArgumentNullException.ThrowIfNull(hits);
         ObjectDisposedException.ThrowIf(m_world == 0, this);
@@ -201,7 +247,18 @@ public sealed unsafe class EntityCollisionWorld : IDisposable
             {
                 fixed (int* ids = m_ids)
                 fixed (int* children = m_children)
-                    n = PhysicsNative.vxp_overlap(m_world, shape, &center, &r, (int)layerMask, 0, 0, ids, children, m_ids.Length);
+                    n = PhysicsNative.vxp_overlap(
+                        m_world,
+                        shape,
+                        &center,
+                        &r,
+                        (int)layerMask,
+                        0,
+                        0,
+                        ids,
+                        children,
+                        m_ids.Length
+                    );
                 if (n >= 0)
                     break;
                 // More colliders than room: the buffers grow and the query runs again.
@@ -272,7 +329,11 @@ public sealed class BuildPhysicsWorld : WorldSystem, IDisposable
         m_query = GetEntityQuery(
             new EntityQueryDesc
             {
-                All = [ComponentType.ReadOnly<PhysicsCollider>(), ComponentType.ReadOnly<LocalToWorld>()],
+                All =
+                [
+                    ComponentType.ReadOnly<PhysicsCollider>(),
+                    ComponentType.ReadOnly<LocalToWorld>(),
+                ],
                 None = [ComponentType.ReadOnly<PhysicsPendingDestroy>()],
             }
         );

@@ -41,7 +41,10 @@ public sealed class EntityRenderSystem : WorldSystem, IDisposable
     /// <summary>Builds the query and the batch group.</summary>
     protected override void OnCreate()
     {
-        m_Query = GetEntityQuery(ComponentType.ReadOnly<RenderMesh>(), ComponentType.ReadOnly<LocalToWorld>());
+        m_Query = GetEntityQuery(
+            ComponentType.ReadOnly<RenderMesh>(),
+            ComponentType.ReadOnly<LocalToWorld>()
+        );
         m_Group = new BatchGroup(Cull);
     }
 
@@ -93,7 +96,9 @@ public sealed class EntityRenderSystem : WorldSystem, IDisposable
         {
             var mode = b.Key.CastShadows;
             int n = 0;
-            bool skip = shadows ? mode == EntityShadowMode.Off : mode == EntityShadowMode.ShadowsOnly;
+            bool skip = shadows
+                ? mode == EntityShadowMode.Off
+                : mode == EntityShadowMode.ShadowsOnly;
             if (!skip && EntityManager.World.IsCreated)
             {
                 foreach (var chunk in b.Chunks)
@@ -106,16 +111,26 @@ public sealed class EntityRenderSystem : WorldSystem, IDisposable
                     var lod = chunk.Read(lodType);
                     var rootLod = chunk.Read(rootLodType);
                     if (b.Instances.Length < (n + l2w.Length) * 2)
-                        Array.Resize(ref b.Instances, Math.Max((n + l2w.Length) * 2, b.Instances.Length * 2));
+                        Array.Resize(
+                            ref b.Instances,
+                            Math.Max((n + l2w.Length) * 2, b.Instances.Length * 2)
+                        );
                     for (int i = 0; i < l2w.Length; i++)
                     {
                         if (visible.Length > 0 && !visible[i].Value)
                             continue;
                         if (lod.Length > 0 && !InBand(lod[i], camera, bias))
                             continue;
-                        if (rootLod.Length > 0 && rootLod[i].DistanceBased && !InBand(rootLod[i].Lod, camera, bias))
+                        if (
+                            rootLod.Length > 0
+                            && rootLod[i].DistanceBased
+                            && !InBand(rootLod[i].Lod, camera, bias)
+                        )
                             continue;
-                        var box = bounds.Length > 0 ? bounds[i].Value : new Bounds(l2w[i].Position, Vector3.Zero);
+                        var box =
+                            bounds.Length > 0
+                                ? bounds[i].Value
+                                : new Bounds(l2w[i].Position, Vector3.Zero);
                         if (!Inside(context.CullingPlanes, box))
                             continue;
                         ref readonly var model = ref l2w[i].Value;
@@ -147,7 +162,10 @@ public sealed class EntityRenderSystem : WorldSystem, IDisposable
         foreach (var p in planes)
         {
             var n = new Vector3(p.X, p.Y, p.Z);
-            float r = Math.Abs(n.X) * box.Extents.X + Math.Abs(n.Y) * box.Extents.Y + Math.Abs(n.Z) * box.Extents.Z;
+            float r =
+                Math.Abs(n.X) * box.Extents.X
+                + Math.Abs(n.Y) * box.Extents.Y
+                + Math.Abs(n.Z) * box.Extents.Z;
             if (Vector3.Dot(n, box.Center) + p.W + r < 0)
                 return false;
         }

@@ -17,7 +17,12 @@ public static partial class Renderer
         if (bytes > s_InstanceBufferBytes)
         {
             s_InstanceBufferBytes = Math.Max(bytes, s_InstanceBufferBytes * 2);
-            gl.NamedBufferData(s_InstanceBuffer, s_InstanceBufferBytes, null, BufferUsageARB.StreamDraw);
+            gl.NamedBufferData(
+                s_InstanceBuffer,
+                s_InstanceBufferBytes,
+                null,
+                BufferUsageARB.StreamDraw
+            );
         }
         fixed (Matrix4x4* p = modelAndNormal)
             gl.NamedBufferSubData(s_InstanceBuffer, 0, bytes, p);
