@@ -39,6 +39,7 @@ public static partial class Targets
         new("patch-by-index", PatchesByIndex),
         new("startup-files", StartupFiles),
         new("patch-lists", PatchLists),
+        new("world-files", WorldFiles),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);
