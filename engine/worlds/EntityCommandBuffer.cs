@@ -8,7 +8,7 @@ namespace VxEngine;
 /// which worker ran first). Entities created in the buffer are placeholders until playback; later commands of the
 /// same buffer may name them.
 /// </summary>
-public sealed class EntityCommandBuffer : IDisposable
+public sealed class EntityCommandBuffer
 {
     enum Op : byte
     {
@@ -233,7 +233,7 @@ public sealed class EntityCommandBuffer : IDisposable
     }
 
     /// <summary>Drops what was recorded.</summary>
-    public void Dispose()
+    public void Clear()
     {
         m_Commands.Clear();
         m_Objects.Clear();

@@ -35,7 +35,7 @@ public sealed class EntityQueryDesc
 /// it appears. Walk its chunks with <c>foreach</c> (no garbage), copy its entities out, or run a job per chunk.
 /// A filter on a shared value narrows it to the chunks that hold that value.
 /// </summary>
-public sealed class EntityQuery : IDisposable
+public sealed class EntityQuery
 {
     readonly EntityManager m_Manager;
     readonly int[] m_All;
@@ -220,8 +220,8 @@ public sealed class EntityQuery : IDisposable
         TState State
     );
 
-    /// <summary>Stops following new archetypes.</summary>
-    public void Dispose() => m_Manager.Unregister(this);
+    /// <summary>Stops following new archetypes; the query is not used after.</summary>
+    public void Release() => m_Manager.Unregister(this);
 
     /// <summary>Walks the matched, non-empty chunks that pass the filter.</summary>
     public struct Enumerator

@@ -29,8 +29,9 @@ public sealed class UpdateBeforeAttribute(Type system) : Attribute
 /// <summary>
 /// Work over a world's entities, run once per world update in its group. The world's version moves on before
 /// each update, and <see cref="LastSystemVersion"/> is the version of the previous one, so that chunks can be
-/// asked what changed since. Jobs a system schedules go into <see cref="Dependency"/>, which the next update of
-/// any system in the world waits for before it changes the world structurally.
+/// asked what changed since. Jobs a system schedules go into <see cref="Dependency"/>: every system's jobs are
+/// waited for before a command buffer system plays back and before the world's next update, so that no job reads
+/// chunks while the world changes shape.
 /// </summary>
 public abstract class WorldSystem
 {
@@ -256,6 +257,7 @@ public abstract class EntityCommandBufferSystem : WorldSystem
     {
         m_Producers.Complete();
         m_Producers = default;
+        World.CompleteAllJobs();
         if (m_Pending.Count == 0)
             return;
         // Buffers made during playback wait for the next update.
@@ -272,7 +274,7 @@ public abstract class EntityCommandBufferSystem : WorldSystem
             {
                 first ??= e;
             }
-            b.Dispose();
+            b.Clear();
         }
         if (first is not null)
             throw first;

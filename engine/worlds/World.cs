@@ -125,6 +125,7 @@ public sealed class World : IDisposable
         ObjectDisposedException.ThrowIf(m_Disposed, this);
         if (EntityManager.IsInExclusiveTransaction)
             return;
+        CompleteAllJobs();
         Initialization.Update();
         Simulation.Update();
         Presentation.Update();

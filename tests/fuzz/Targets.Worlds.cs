@@ -51,7 +51,9 @@ public static partial class Targets
                 {
                     var made = WorldFile.Read(input, "fuzz.bytes", m, objects);
                     if (made.Length != m.EntityCount)
-                        throw new InvalidOperationException("a read made other entities than it reported");
+                        throw new InvalidOperationException(
+                            "a read made other entities than it reported"
+                        );
                     // What was read must instantiate: no group may lead back to itself.
                     foreach (var e in made)
                         if (m.Exists(e) && m.HasComponent<LinkedEntityGroup>(e))
@@ -60,7 +62,9 @@ public static partial class Targets
                 catch (WorldFileException)
                 {
                     if (m.EntityCount != 0)
-                        throw new InvalidOperationException("a refused world file left entities behind");
+                        throw new InvalidOperationException(
+                            "a refused world file left entities behind"
+                        );
                 }
                 m.DestroyAndResetAllEntities();
             },

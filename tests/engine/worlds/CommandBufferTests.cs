@@ -75,3 +75,66 @@ public sealed class CommandBufferTests : IDisposable
         );
     }
 }
+
+public sealed class ChunkJobTests : IDisposable
+{
+    readonly World m_World = new("jobs");
+
+    public void Dispose() => m_World.Dispose();
+
+    [UpdateInGroup(typeof(SimulationSystemGroup))]
+    sealed class Flagger : WorldSystem
+    {
+        EntityQuery? m_Query;
+
+        protected internal override void OnCreate() =>
+            m_Query = GetEntityQuery(ComponentType.ReadWrite<Health>());
+
+        protected internal override void OnUpdate()
+        {
+            var ecb = World.GetOrCreateSystem<EndSimulationEntityCommandBufferSystem>();
+            var writer = ecb.CreateCommandBuffer().AsParallelWriter();
+            var state = (
+                Health: EntityManager.GetComponentTypeHandle<Health>(false),
+                Writer: writer
+            );
+            Dependency = m_Query!.ScheduleParallel(
+                static (chunk, index, s) =>
+                {
+                    var health = chunk.Write(s.Health);
+                    var entities = chunk.GetEntities();
+                    for (int i = 0; i < health.Length; i++)
+                    {
+                        health[i].Value += 1;
+                        if (health[i].Value > 1)
+                            s.Writer.AddComponent(index, entities[i], new Marked());
+                    }
+                },
+                state,
+                Dependency
+            );
+            ecb.AddJobHandleForProducer(Dependency);
+        }
+    }
+
+    [Fact]
+    public void Chunk_jobs_write_in_parallel_and_their_commands_play_back_at_the_end_of_simulation()
+    {
+        var m = m_World.EntityManager;
+        for (int i = 0; i < 1000; i++)
+            m.SetComponentData(
+                m.CreateEntity(ComponentType.ReadWrite<Health>()),
+                new Health { Value = i % 2 }
+            );
+        m_World.GetOrCreateSystem<Flagger>();
+
+        m_World.Update();
+
+        Assert.Equal(
+            500,
+            m.CreateEntityQuery(ComponentType.ReadOnly<Marked>()).CalculateEntityCount()
+        );
+        var all = m.CreateEntityQuery(ComponentType.ReadOnly<Health>()).ToEntityArray();
+        Assert.All(all, e => Assert.InRange(m.GetComponentData<Health>(e).Value, 1, 2));
+    }
+}
