@@ -63,9 +63,9 @@ internal ref struct SpanReader(ReadOnlySpan<byte> data, string name)
 /// (u32); the type table (u16 count; per type a u8 name length, the UTF-8 name, the kind as u8 and the value or
 /// element size as u16); the shared values (per shared type of the table, a u32 count and per value a u32 length
 /// and its fields); the entity count (u32) and the chunk count (u32); per chunk its u16 type count and type
-/// numbers (u16), a u32 value number per shared type, its u32 entity count, each data column's bytes in type
-/// order, then each list column as a u32 element count and the elements' bytes per entity. Entities are numbered
-/// from 1 in file order; an entity field holds (number, 1) or (0, 0).
+/// numbers (u16), a u32 value number per shared type, its u32 entity count, each data column's bytes in the
+/// order the chunk lists its types, then each list column as a u32 element count and the elements' bytes per
+/// entity. Entities are numbered from 1 in file order; an entity field holds (number, 1) or (0, 0).
 /// </para>
 /// Reading checks the magic, version and length, every count against the bytes left, every type name against
 /// <see cref="WorldFileTypes"/> and its size, every entity and object reference, and that neither parents nor
@@ -179,7 +179,7 @@ public static class WorldFile
             {
                 using var vs = new MemoryStream();
                 using (var vw = new BinaryWriter(vs, Encoding.UTF8, leaveOpen: true))
-                    SharedCodec.Write(vw, RemapShared(value, ToFile), ObjectIndex);
+                    SharedCodec.Write(vw, value, ObjectIndex, ToFile);
                 w.Write((int)vs.Length);
                 w.Write(vs.GetBuffer(), 0, (int)vs.Length);
             }
@@ -227,13 +227,6 @@ public static class WorldFile
         return result;
     }
 
-    static object RemapShared(object value, Func<WorldEntity, WorldEntity> map)
-    {
-        if (value is SceneTag tag)
-            return new SceneTag { SceneEntity = map(tag.SceneEntity) };
-        return value;
-    }
-
     static void RewriteEntities(
         Span<byte> bytes,
         int size,
@@ -259,12 +252,16 @@ public static class WorldFile
         public int Index;
         public ComponentTypeInfo Info = null!;
         public object[] SharedValues = [];
+        public byte[][] SharedBytes = [];
     }
 
     sealed class FileChunk
     {
         public int[] Types = [];
-        public int[] Shared = []; // per shared type of the archetype, the file's value number
+        public int[] Shared = []; // per shared slot, the file's value number
+        public int[] SharedSlots = [];
+        public int[] DataSlots = [];
+        public int[] BufferSlots = [];
         public int FirstEntity;
         public int Count;
         public byte[][] Columns = [];
@@ -288,7 +285,7 @@ public static class WorldFile
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(objects);
         var (entityCount, chunks, fileTypes) = Parse(data, name, objects);
-        return Build(manager, entityCount, chunks, fileTypes);
+        return Build(manager, entityCount, chunks, fileTypes, objects);
     }
 
     /// <summary>Checks a world file without building anything; throws a <see cref="WorldFileException"/> when it is bad.</summary>
@@ -356,10 +353,12 @@ public static class WorldFile
                 continue;
             int n = r.Count("shared value", 1 << 20, 4);
             ft.SharedValues = new object[n];
+            ft.SharedBytes = new byte[n][];
             for (int v = 0; v < n; v++)
             {
                 int len = r.Count("shared value byte", 1 << 16, 1);
                 var bytes = r.Bytes(len);
+                ft.SharedBytes[v] = bytes.ToArray();
                 var vr = new SpanReader(bytes, name);
                 ft.SharedValues[v] = SharedCodec.Read(ref vr, ft.Info.Type, objects, Collect);
                 if (vr.Remaining != 0)
@@ -389,11 +388,12 @@ public static class WorldFile
             }
             if (fc.Types.Distinct().Count() != tc)
                 throw r.Fail($"chunk {ci}: a type is listed twice");
-            // Sorted by process type index: the archetype's column order.
-            Array.Sort(fc.Types, (x, y) => fileTypes[x].Index.CompareTo(fileTypes[y].Index));
+            // Columns follow the order the chunk lists its types in: the writer's, whose type numbers may differ
+            // from this process's.
             var sharedSlots = fc
                 .Types.Where(t => fileTypes[t].Info.Kind == ComponentKind.Shared)
                 .ToArray();
+            fc.SharedSlots = sharedSlots;
             fc.Shared = new int[sharedSlots.Length];
             for (int s = 0; s < sharedSlots.Length; s++)
             {
@@ -411,6 +411,7 @@ public static class WorldFile
             var dataSlots = fc
                 .Types.Where(t => fileTypes[t].Info.Kind == ComponentKind.Data)
                 .ToArray();
+            fc.DataSlots = dataSlots;
             fc.Columns = new byte[dataSlots.Length][];
             for (int col = 0; col < dataSlots.Length; col++)
                 fc.Columns[col] = r.Bytes((long)count * fileTypes[dataSlots[col]].Info.Size)
@@ -418,6 +419,7 @@ public static class WorldFile
             var bufferSlots = fc
                 .Types.Where(t => fileTypes[t].Info.Kind == ComponentKind.Buffer)
                 .ToArray();
+            fc.BufferSlots = bufferSlots;
             fc.Buffers = new byte[bufferSlots.Length][][];
             fc.BufferCounts = new int[bufferSlots.Length][];
             for (int col = 0; col < bufferSlots.Length; col++)
@@ -573,7 +575,8 @@ public static class WorldFile
         EntityManager m,
         int entityCount,
         List<FileChunk> chunks,
-        FileType[] fileTypes
+        FileType[] fileTypes,
+        IReadOnlyList<EngineObject?> objects
     )
     {
         var made = new WorldEntity[entityCount + 1];
@@ -593,31 +596,32 @@ public static class WorldFile
         for (int ci = 0; ci < chunks.Count; ci++)
         {
             var fc = chunks[ci];
-            var a = archetypes[ci];
-            for (int s = 0; s < a.SharedTypes.Length; s++)
+            for (int sl = 0; sl < fc.SharedSlots.Length; sl++)
             {
-                var ft = fileTypes.First(f => f.Index == a.SharedTypes[s]);
-                var value = RemapShared(ft.SharedValues[fc.Shared[s]], Map);
+                var ft = fileTypes[fc.SharedSlots[sl]];
+                // Read again with the entities now made: the first read only checked the value.
+                var vr = new SpanReader(ft.SharedBytes[fc.Shared[sl]], "");
+                var value = SharedCodec.Read(ref vr, ft.Info.Type, objects, Map);
                 for (int i = 0; i < fc.Count; i++)
-                    m.AddSharedBoxed(made[fc.FirstEntity + i], a.SharedTypes[s], value);
+                    m.AddSharedBoxed(made[fc.FirstEntity + i], ft.Index, value);
             }
             for (int i = 0; i < fc.Count; i++)
             {
                 var e = made[fc.FirstEntity + i];
                 var chunk = m.GetChunk(e);
                 int at = m.IndexInChunk(e);
-                for (int col = 0; col < a.DataTypes.Length; col++)
+                for (int col = 0; col < fc.DataSlots.Length; col++)
                 {
-                    var info = TypeManager.Info(a.DataTypes[col]);
+                    var info = fileTypes[fc.DataSlots[col]].Info;
                     var to = chunk
                         .Columns[chunk.Archetype.DataColumn(info.Index)]
                         .AsSpan(at * info.Size, info.Size);
                     fc.Columns[col].AsSpan(i * info.Size, info.Size).CopyTo(to);
                     RewriteEntities(to, info.Size, info.EntityOffsets, Map);
                 }
-                for (int col = 0; col < a.BufferTypes.Length; col++)
+                for (int col = 0; col < fc.BufferSlots.Length; col++)
                 {
-                    var info = TypeManager.Info(a.BufferTypes[col]);
+                    var info = fileTypes[fc.BufferSlots[col]].Info;
                     var storage = (IBufferStorage)
                         chunk.Buffers[chunk.Archetype.BufferColumn(info.Index)][at]!;
                     storage.Fill(fc.Buffers[col][i], fc.BufferCounts[col][i]);

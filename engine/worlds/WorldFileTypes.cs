@@ -33,6 +33,7 @@ public static class WorldFileTypes
         Register<FrozenRenderSceneTag>("FrozenRenderSceneTag");
         Register<DynamicRenderMeshHash>("DynamicRenderMeshHash");
         Register<PhysicsCollider>("PhysicsCollider");
+        Register<SceneTag>("SceneTag");
     }
 
     /// <summary>
@@ -130,7 +131,12 @@ internal static class SharedCodec
         || t == typeof(Matrix4x4)
         || t == typeof(WorldEntity);
 
-    public static void Write(BinaryWriter w, object value, Func<EngineObject?, int> objectIndex)
+    public static void Write(
+        BinaryWriter w,
+        object value,
+        Func<EngineObject?, int> objectIndex,
+        Func<WorldEntity, WorldEntity> entity
+    )
     {
         foreach (var f in FieldsOf(value.GetType()))
         {
@@ -152,6 +158,7 @@ internal static class SharedCodec
             else if (ft == typeof(WorldEntity))
             {
                 var e = (WorldEntity)v!;
+                e = e.IsNull ? e : entity(e);
                 w.Write(e.Index);
                 w.Write(e.Version);
             }
@@ -165,7 +172,7 @@ internal static class SharedCodec
                 foreach (var c in ft.GetFields(BindingFlags.Instance | BindingFlags.Public))
                     w.Write((float)c.GetValue(v)!);
             else
-                Write(w, v!, objectIndex);
+                Write(w, v!, objectIndex, entity);
         }
     }
 

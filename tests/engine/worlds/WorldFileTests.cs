@@ -86,6 +86,28 @@ public sealed class WorldFileTests
         );
     }
 
+    [Fact]
+    public void Entities_named_by_shared_values_are_remapped_to_the_entities_read()
+    {
+        using var w = new World("source");
+        var m = w.EntityManager;
+        var scene = m.CreateEntity(ComponentType.ReadWrite<Health>());
+        var member = m.CreateEntity(ComponentType.ReadWrite<Health>());
+        m.AddSharedComponentData(member, new SceneTag { SceneEntity = scene });
+        var file = WorldFile.Write(m, out var objects);
+
+        using var r = new World("read");
+        r.EntityManager.CreateEntity(ComponentType.ReadWrite<Speed>()); // shifts the new entities' numbers
+        var made = WorldFile.Read(file, "scene.bytes", r.EntityManager, objects);
+
+        var readMember = made.Single(e => r.EntityManager.HasComponent<SceneTag>(e));
+        var readScene = made.Single(e => e != readMember);
+        Assert.Equal(
+            readScene,
+            r.EntityManager.GetSharedComponentData<SceneTag>(readMember).SceneEntity
+        );
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, string> BadFiles =>
         new()
         {
