@@ -92,13 +92,13 @@ static void Buildings()
         $"{Buildings} buildings of {PartsEach + 1} entities ({entities} entities), {visible} drawn in the last frame (the plain walk: {baseVisible})"
     );
     Console.WriteLine(
-        $"worlds.spawn: {spawn.Elapsed.TotalMilliseconds:F1} ms for {Buildings} buildings and their first update"
+        $"worlds.spawn: {spawn.Elapsed.TotalMilliseconds:F1} ms, {Buildings} buildings instantiated and updated once"
     );
     Console.WriteLine(
-        $"worlds.update: {Median(updateMs):F2} ms of the standing frame in the world's update"
+        $"worlds.update: {Median(updateMs):F2} ms, the world's update in a standing frame"
     );
     Console.WriteLine(
-        $"worlds.frame: {frame:F2} ms a standing frame (update and culling), plain array walk {baseline:F2} ms: {frame / baseline:F2}x (aim <= 3x), {bytes} managed bytes"
+        $"worlds.frame: {frame:F2} ms, a standing frame (update and culling); plain array walk {baseline:F2} ms: {frame / baseline:F2}x (aim <= 3x), {bytes} managed bytes"
     );
 }
 
