@@ -11,6 +11,7 @@ public sealed class World : IDisposable
 {
     static readonly List<World> s_All = [];
     static World? s_Default;
+    static readonly Action s_UpdateDefault = UpdateDefault;
 
     readonly Dictionary<Type, WorldSystem> m_Systems = [];
     readonly List<WorldSystem> m_Created = [];
@@ -30,7 +31,8 @@ public sealed class World : IDisposable
         Simulation.Closing = GetOrCreateSystem<EndSimulationEntityCommandBufferSystem>();
         Simulation.AddSystemToUpdateList(GetOrCreateSystem<TransformSystem>());
         Simulation.AddSystemToUpdateList(GetOrCreateSystem<RenderBoundsSystem>());
-        s_All.Add(this);
+        lock (s_All)
+            s_All.Add(this);
     }
 
     /// <summary>The world's name, for messages.</summary>
@@ -51,23 +53,29 @@ public sealed class World : IDisposable
     /// <summary>Whether the world has been disposed.</summary>
     public bool IsCreated => !m_Disposed;
 
-    /// <summary>The worlds alive now, oldest first.</summary>
-    public static IReadOnlyList<World> All => s_All;
+    /// <summary>The worlds alive now, oldest first, as a copy (staging worlds may be made on other threads).</summary>
+    public static World[] All
+    {
+        get
+        {
+            lock (s_All)
+                return [.. s_All];
+        }
+    }
 
     /// <summary>
-    /// The live world, made on first use and updated by the engine's frame after updates and routines; a world
-    /// that replaces it through <see cref="DefaultWorld"/>'s setter is updated instead.
+    /// The live world, made on first use and updated by the engine's frame after updates and routines (reading it
+    /// hooks it into the frame again after an engine reset); a world set here is updated instead.
     /// </summary>
     public static World DefaultWorld
     {
         get
         {
             if (s_Default is null || s_Default.m_Disposed)
-            {
                 s_Default = new World("Default World");
-                Engine.Animate -= UpdateDefault;
-                Engine.Animate += UpdateDefault;
-            }
+            // Hooked again on every read: an engine reset drops the frame's hooks.
+            Engine.Animate -= s_UpdateDefault;
+            Engine.Animate += s_UpdateDefault;
             return s_Default;
         }
         set => s_Default = value;
@@ -164,7 +172,8 @@ public sealed class World : IDisposable
         m_Disposed = true;
         EntityManager.EndExclusiveEntityTransaction();
         EntityManager.DestroyAndResetAllEntities();
-        s_All.Remove(this);
+        lock (s_All)
+            s_All.Remove(this);
         if (ReferenceEquals(s_Default, this))
             s_Default = null;
     }

@@ -113,3 +113,31 @@ public sealed class TransformTests : IDisposable
         Assert.IsType<EndSimulationEntityCommandBufferSystem>(m_World.Simulation.Closing);
     }
 }
+
+public sealed class DefaultWorldTests : IDisposable
+{
+    public DefaultWorldTests() => Engine.Reset();
+
+    public void Dispose()
+    {
+        World.DefaultWorld.Dispose();
+        Engine.Reset();
+    }
+
+    [Fact]
+    public void The_default_world_updates_with_the_engine_frame_also_after_a_reset()
+    {
+        Engine.Reset();
+        var m = World.DefaultWorld.EntityManager;
+        var e = m.CreateEntity(
+            ComponentType.ReadWrite<Translation>(),
+            ComponentType.ReadWrite<LocalToWorld>()
+        );
+        m.SetComponentData(e, new Translation { Value = new Vector3(3, 0, 0) });
+
+        Engine.Frame(1f / 30f);
+
+        Assert.Equal(new Vector3(3, 0, 0), m.GetComponentData<LocalToWorld>(e).Position);
+        Assert.Contains(World.DefaultWorld, World.All);
+    }
+}
