@@ -126,6 +126,7 @@ public static partial class Program
         Scenes.Register(SampleWorld.SceneName, SampleWorld.Build);
         SampleOverlayHooks.Install();
         CanvasTemplates.Register();
+        ParticleTemplates.Register();
         // The world comes with every start of the game, also after a reboot.
         GameEntry.GameStarted += LoadWorldAfterStartup;
         Scenes.Load(FirstScene, SceneLoadMode.Single);

@@ -4,10 +4,10 @@ using VxEngine;
 namespace Game.Sample;
 
 /// <summary>
-/// Hands the mouse to the cameras, in place of the game's input manager: a drag with a button held turns the
-/// follow camera (and so the player), and F switches to the free camera, which flies with WASD, Q and E.
+/// Hands the mouse to the sample's cameras. The game's input manager reports drags and keys to the scripts
+/// ("onMouseDrag", "onHandleCSKeyEvent") and leaves the cameras to the game; here a drag with a button held turns
+/// the follow camera (and so the player), and F switches to the free camera, which flies with WASD, Q and E.
 /// </summary>
-// TODO(ui/game): the input manager forwards drags and keys once it exists.
 public sealed class SampleCameraInput : Behaviour
 {
     /// <summary>Drag units per pixel of mouse movement.</summary>

@@ -22,7 +22,7 @@ public static class BenchTarget
 /// does the same: an int and a vector, and the minimal sum of two integers.
 /// </summary>
 [MemoryDiagnoser]
-public class BoundCallBenchmark
+public class BoundCallBenchmark : IDisposable
 {
     public const int Calls = 10_000_000;
     LuaState m_State = null!;
@@ -62,7 +62,13 @@ public class BoundCallBenchmark
     public void SetupPlainAdd() => m_Loop = Open("run_plain_add");
 
     [GlobalCleanup]
-    public void Cleanup() => m_State.Dispose();
+    public void Cleanup() => m_State?.Dispose();
+
+    public void Dispose()
+    {
+        Cleanup();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark]
     public double Bound() => m_Loop.Invoke<int, double>(Calls);

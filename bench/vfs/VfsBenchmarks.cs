@@ -172,7 +172,7 @@ public class ReadBenchmark
 }
 
 [MemoryDiagnoser]
-public unsafe class LogicIdBenchmark
+public unsafe class LogicIdBenchmark : IDisposable
 {
     private TableSet m_Set = null!;
     private int m_Table;
@@ -243,5 +243,11 @@ public unsafe class LogicIdBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_Set.Dispose();
+    public void Cleanup() => m_Set?.Dispose();
+
+    public void Dispose()
+    {
+        Cleanup();
+        GC.SuppressFinalize(this);
+    }
 }

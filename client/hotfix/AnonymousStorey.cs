@@ -55,7 +55,9 @@ public unsafe class AnonymousStorey
         getHashCodeMethodId = vTable[2];
         toStringMethodId = vTable[3];
         if (finalizeMethodId == -1)
+#pragma warning disable CA1816 // not a Dispose: a storey whose script type has no finalizer skips the managed one
             GC.SuppressFinalize(this);
+#pragma warning restore CA1816
         else
             Interlocked.Increment(ref virtualMachine.m_PendingFinalisers);
     }

@@ -141,10 +141,12 @@ public unsafe struct Call
 
     public readonly double GetDouble(int offset) => Value.GetDouble(argumentBase + offset);
 
-    public readonly IntPtr GetIntPtr(int offset) => (IntPtr)Value.GetLong(argumentBase + offset);
+    // A native-int slot holds all 64 bits of the value: in a 64-bit process these never overflow.
+    public readonly IntPtr GetIntPtr(int offset) =>
+        checked((IntPtr)Value.GetLong(argumentBase + offset));
 
     public readonly UIntPtr GetUIntPtr(int offset) =>
-        (UIntPtr)(ulong)Value.GetLong(argumentBase + offset);
+        checked((UIntPtr)(ulong)Value.GetLong(argumentBase + offset));
 
     /// <summary>Reads the object of a slot and lets go of the managed slot, so the stack keeps nothing alive.</summary>
     public readonly object? GetObject(int offset)

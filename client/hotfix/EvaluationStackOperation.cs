@@ -130,10 +130,11 @@ public static unsafe class EvaluationStackOperation
                     return l;
                 if (type == typeof(ulong))
                     return (ulong)l;
+                // A native-int slot holds all 64 bits of the value: in a 64-bit process these never overflow.
                 if (type == typeof(IntPtr))
-                    return (IntPtr)l;
+                    return checked((IntPtr)l);
                 if (type == typeof(UIntPtr))
-                    return (UIntPtr)(ulong)l;
+                    return checked((UIntPtr)(ulong)l);
                 if (type.IsEnum)
                     return Enum.ToObject(type, l);
                 return null;

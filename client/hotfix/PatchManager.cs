@@ -58,9 +58,52 @@ public static unsafe partial class PatchManager
         }
     }
 
+    /// <summary>
+    /// Builds the machine that runs a patch: the patch's types, methods, fields and classes are resolved in turn,
+    /// then the methods it replaces are redirected into the machine.
+    /// </summary>
     public static VirtualMachine Load(PatchFile patchFile)
     {
         var patch = patchFile;
+        CheckMagic(patch);
+        CheckPositions(patch);
+        var bridges = ResolveBridges(patch);
+        var externTypes = ResolveTypes(patch);
+        var handlers = ReadHandlers(patch, externTypes);
+        var externMethods = ResolveMethods(patch, externTypes);
+        var fieldInfos = ResolveFields(patch, externTypes, out var newFields);
+        var staticTypes = ResolveStatics(patch, externTypes, out var cctors);
+        var itfMethodToId = InterfaceMethodIds(bridges, out var maxIds);
+        var storeys = ReadStoreys(patch, externTypes, itfMethodToId, maxIds);
+        var machine = Machine(
+            patch,
+            externTypes,
+            handlers,
+            externMethods,
+            fieldInfos,
+            newFields,
+            staticTypes,
+            cctors,
+            storeys
+        );
+        var managers = CreateManagers(patch, machine);
+        var idMaps = ResolveIdMaps(patch);
+        var methods = ResolveReplaced(
+            patch,
+            externTypes,
+            idMaps,
+            out var bodies,
+            out var mapIds,
+            out int size
+        );
+        CheckNewClasses(patch);
+        var wrappers = CreateWrappers(patch, managers, bodies);
+        Redirect(patch, managers, methods, wrappers, mapIds, size);
+        return machine;
+    }
+
+    static void CheckMagic(PatchFile patch)
+    {
         if (patch.Magic != PatchFile.MagicTag)
             throw new InvalidDataException(
                 "MendrakeError: instruction magic not match, expect "
@@ -68,9 +111,11 @@ public static unsafe partial class PatchManager
                     + ", but got "
                     + patch.Magic
             );
+    }
 
-        CheckPositions(patch);
-
+    // An interface bridge that is missing is only warned about: the client may not be injected yet.
+    static List<(Type Type, int Position)> ResolveBridges(PatchFile patch)
+    {
         var bridges = new List<(Type Type, int Position)>();
         for (int i = 0; i < patch.InterfaceBridgeTypeListName.Count; i++)
         {
@@ -83,7 +128,11 @@ public static unsafe partial class PatchManager
             else
                 bridges.Add((type, i));
         }
+        return bridges;
+    }
 
+    static Type?[] ResolveTypes(PatchFile patch)
+    {
         var externTypes = new Type?[patch.ExternalTypes.Count];
         for (int i = 0; i < externTypes.Length; i++)
         {
@@ -91,7 +140,11 @@ public static unsafe partial class PatchManager
             if (externTypes[i] == null)
                 GameLog.Log("MendrakeError: can not load type [" + patch.ExternalTypes[i] + "]");
         }
+        return externTypes;
+    }
 
+    static ExceptionHandler[][] ReadHandlers(PatchFile patch, Type?[] externTypes)
+    {
         var handlers = new ExceptionHandler[patch.MethodBodies.Count][];
         for (int b = 0; b < handlers.Length; b++)
         {
@@ -118,7 +171,11 @@ public static unsafe partial class PatchManager
                 };
             }
         }
+        return handlers;
+    }
 
+    static MethodBase?[] ResolveMethods(PatchFile patch, Type?[] externTypes)
+    {
         var externMethods = new MethodBase?[patch.ExternalMethods.Count];
         for (int i = 0; i < externMethods.Length; i++)
             externMethods[i] = readMethod(
@@ -126,9 +183,18 @@ public static unsafe partial class PatchManager
                 externTypes,
                 patch.ExternalTypes
             );
+        return externMethods;
+    }
 
+    // Fields the patch reads or writes; a field it adds must not exist yet, any other must.
+    static FieldInfo?[] ResolveFields(
+        PatchFile patch,
+        Type?[] externTypes,
+        out Dictionary<int, NewFieldInfo> newFields
+    )
+    {
         var fieldInfos = new FieldInfo?[patch.ExternalFields.Count];
-        var newFields = new Dictionary<int, NewFieldInfo>();
+        newFields = new Dictionary<int, NewFieldInfo>();
         for (int i = 0; i < fieldInfos.Length; i++)
         {
             var f = patch.ExternalFields[i];
@@ -192,17 +258,29 @@ public static unsafe partial class PatchManager
                         + owner
                 );
         }
+        return fieldInfos;
+    }
 
+    static Type[] ResolveStatics(PatchFile patch, Type?[] externTypes, out int[] cctors)
+    {
         var staticTypes = new Type[patch.NewStaticFields.Count];
-        var cctors = new int[patch.NewStaticFields.Count];
+        cctors = new int[patch.NewStaticFields.Count];
         for (int i = 0; i < staticTypes.Length; i++)
         {
             staticTypes[i] = externTypes[patch.NewStaticFields[i].ExternalTypeId] ?? typeof(object);
             cctors[i] = patch.NewStaticFields[i].DeclaringTypeCtorBodyId;
         }
+        return staticTypes;
+    }
 
+    // Each bridge's interface methods by the ids their implementations carry, and the highest id of each bridge.
+    static Dictionary<MethodInfo, int> InterfaceMethodIds(
+        List<(Type Type, int Position)> bridges,
+        out Dictionary<int, int> maxIds
+    )
+    {
         var itfMethodToId = new Dictionary<MethodInfo, int>();
-        var maxIds = new Dictionary<int, int>();
+        maxIds = new Dictionary<int, int>();
         foreach (var (bridge, position) in bridges)
         {
             int maxId = 0;
@@ -225,7 +303,16 @@ public static unsafe partial class PatchManager
             }
             maxIds[position] = maxId;
         }
+        return itfMethodToId;
+    }
 
+    static AnonymousStoreyInfo[] ReadStoreys(
+        PatchFile patch,
+        Type?[] externTypes,
+        Dictionary<MethodInfo, int> itfMethodToId,
+        Dictionary<int, int> maxIds
+    )
+    {
         var storeys = new AnonymousStoreyInfo[patch.AnonymousTypes.Count];
         for (int i = 0; i < storeys.Length; i++)
         {
@@ -248,25 +335,21 @@ public static unsafe partial class PatchManager
                 VTable = VirtualTable(a.VirtualTable),
             };
         }
+        return storeys;
+    }
 
-        var machine = Machine(
-            patch,
-            externTypes,
-            handlers,
-            externMethods,
-            fieldInfos,
-            newFields,
-            staticTypes,
-            cctors,
-            storeys
-        );
-
+    static List<WrappersManager> CreateManagers(PatchFile patch, VirtualMachine machine)
+    {
         // Positions are kept: instructions name a wrappers manager by its place in the patch's list.
         var managers = new List<WrappersManager>();
         foreach (var name in patch.WrappersManagerTypeListName)
             managers.Add(CreateManager(name, machine)!);
         machine.WrappersManagerList = managers;
+        return managers;
+    }
 
+    static List<Type> ResolveIdMaps(PatchFile patch)
+    {
         var idMaps = new List<Type>();
         foreach (var name in patch.IdMapAssemblyQualifierListName)
         {
@@ -276,12 +359,24 @@ public static unsafe partial class PatchManager
             else
                 idMaps.Add(type);
         }
+        return idMaps;
+    }
 
+    // The methods the patch replaces, the bodies that replace them and their places in the wrapper arrays.
+    static MethodBase?[] ResolveReplaced(
+        PatchFile patch,
+        Type?[] externTypes,
+        List<Type> idMaps,
+        out int[] bodies,
+        out int[] mapIds,
+        out int size
+    )
+    {
         int count = patch.InterpretMethods.Count;
         var methods = new MethodBase?[count];
-        var bodies = new int[count];
-        var mapIds = new int[count];
-        int size = 0;
+        bodies = new int[count];
+        mapIds = new int[count];
+        size = 0;
         for (int i = 0; i < count; i++)
         {
             var entry = patch.InterpretMethods[i];
@@ -302,7 +397,11 @@ public static unsafe partial class PatchManager
                 );
             size = Math.Max(size, mapIds[i] + 1);
         }
+        return methods;
+    }
 
+    static void CheckNewClasses(PatchFile patch)
+    {
         // New classes are checked before anything is redirected, so that a refused patch changes nothing.
         foreach (var name in patch.NewClasses)
             if (Resolve(name) is { } exists)
@@ -311,7 +410,11 @@ public static unsafe partial class PatchManager
                         + exists
                         + " class is expected to be a new class , but it already exists "
                 );
+    }
 
+    static object?[] CreateWrappers(PatchFile patch, List<WrappersManager> managers, int[] bodies)
+    {
+        int count = patch.InterpretMethods.Count;
         // Wrappers are made before any array changes: a manager that returns none refuses the whole patch.
         var wrappers = new object?[count];
         for (int m = 0; m < managers.Count; m++)
@@ -330,7 +433,20 @@ public static unsafe partial class PatchManager
                             "MendrakeError: create wrapper fail" + bodies[i]
                         );
         }
+        return wrappers;
+    }
 
+    // Swaps each manager's wrapper array for the patch's, dropping what an earlier patch of that assembly set.
+    static void Redirect(
+        PatchFile patch,
+        List<WrappersManager> managers,
+        MethodBase?[] methods,
+        object?[] wrappers,
+        int[] mapIds,
+        int size
+    )
+    {
+        int count = patch.InterpretMethods.Count;
         lock (removers)
         {
             foreach (var manager in managers)
@@ -361,7 +477,6 @@ public static unsafe partial class PatchManager
                 removers[assembly] = () => owner.InitWrapperArray(0);
             }
         }
-        return machine;
     }
 
     static int[] VirtualTable(List<PatchFile.VirtualMethodInfo> table)

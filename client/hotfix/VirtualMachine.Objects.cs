@@ -587,8 +587,9 @@ public sealed unsafe partial class VirtualMachine
                     t == typeof(long) ? l
                     : t == typeof(ulong) ? (ulong)l
                     : t.IsEnum ? Enum.ToObject(t, l)
-                    : t == typeof(IntPtr) ? (IntPtr)l
-                    : t == typeof(UIntPtr) ? (UIntPtr)(ulong)l
+                    // A native-int slot holds all 64 bits of the value: in a 64-bit process this never overflows.
+                    : t == typeof(IntPtr) ? checked((IntPtr)l)
+                    : t == typeof(UIntPtr) ? checked((UIntPtr)(ulong)l)
                     : System.Convert.ChangeType(l, t);
                 break;
             }

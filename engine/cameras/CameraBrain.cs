@@ -95,6 +95,28 @@ public sealed class CameraBrain : Behaviour
         return false;
     }
 
+    /// <summary>Whether something (a timeline's camera track) decides the shown camera instead of the priorities.</summary>
+    public bool HasCameraOverride => m_OverrideTo is not null;
+
+    /// <summary>
+    /// Shows <paramref name="to"/> (blended from <paramref name="from"/> by <paramref name="weight"/>, 0 all
+    /// <paramref name="from"/>, 1 all <paramref name="to"/>) over the camera that the priorities pick, until cleared.
+    /// </summary>
+    public void SetCameraOverride(VirtualCameraBase? from, VirtualCameraBase to, float weight)
+    {
+        ArgumentNullException.ThrowIfNull(to);
+        m_OverrideFrom = from;
+        m_OverrideTo = to;
+        m_OverrideWeight = Math.Clamp(weight, 0f, 1f);
+    }
+
+    /// <summary>Gives the choice of camera back to the priorities; the brain blends from the shown camera.</summary>
+    public void ClearCameraOverride()
+    {
+        m_OverrideFrom = null;
+        m_OverrideTo = null;
+    }
+
     /// <summary>Runs one update now, with this frame's time; the way a manual brain moves.</summary>
     public void ManualUpdate() => DoUpdate(Clock.DeltaTime);
 
@@ -119,6 +141,11 @@ public sealed class CameraBrain : Behaviour
 
     void DoUpdate(float deltaTime)
     {
+        if (m_OverrideTo is not null && EngineObject.IsAlive(m_OverrideTo))
+        {
+            ShowOverride(deltaTime);
+            return;
+        }
         var next = PickCamera();
         float blendStep = deltaTime;
         if (BlendUpdateMethod == BrainBlendUpdateMethod.FixedUpdate)
@@ -162,6 +189,27 @@ public sealed class CameraBrain : Behaviour
         }
         else
             return;
+        Apply(CurrentState);
+    }
+
+    VirtualCameraBase? m_OverrideFrom;
+    VirtualCameraBase? m_OverrideTo;
+    float m_OverrideWeight;
+
+    void ShowOverride(float deltaTime)
+    {
+        var to = m_OverrideTo!;
+        to.UpdateCameraState(WorldUp, deltaTime);
+        var from = m_OverrideFrom;
+        if (from is not null && EngineObject.IsAlive(from) && m_OverrideWeight < 1f)
+        {
+            from.UpdateCameraState(WorldUp, deltaTime);
+            CurrentState = CameraState.Lerp(from.State, to.State, m_OverrideWeight);
+        }
+        else
+            CurrentState = to.State;
+        ActiveVirtualCamera = to;
+        ActiveBlend = null;
         Apply(CurrentState);
     }
 

@@ -142,15 +142,36 @@ public class CameraCollider : CameraExtension
         float deltaTime
     )
     {
-        if (stage != CameraStage.Body)
+        if (stage != CameraStage.Body || BeginCorrection(camera) is not { } extra)
             return;
+        var d = PreserveLineOfSight(ref state, extra);
+        ApplyCorrection(ref state, d, extra, deltaTime);
+    }
+
+    /// <summary>
+    /// Clears the rig's record of the last correction for this stage; null when the collider avoids no obstacles,
+    /// so nothing more is done.
+    /// </summary>
+    protected VcamExtraState? BeginCorrection(VirtualCameraBase camera)
+    {
         var extra = GetExtraState<VcamExtraState>(camera);
         extra.TargetObscured = false;
         extra.ColliderDisplacement = 0f;
         extra.DebugResolutionPath.Clear();
-        if (!AvoidObstacles)
-            return;
-        var d = PreserveLineOfSight(ref state, extra);
+        return AvoidObstacles ? extra : null;
+    }
+
+    /// <summary>
+    /// Holds short occlusions, smooths and damps the pull <paramref name="d"/>, pushes the camera out of what it
+    /// overlaps, and applies the result to the state.
+    /// </summary>
+    protected void ApplyCorrection(
+        ref CameraState state,
+        Vector3 d,
+        VcamExtraState extra,
+        float deltaTime
+    )
+    {
         d = HoldShortOcclusions(d, extra);
         d = SmoothDistance(state, d, extra);
         d = DampDisplacement(d, extra, deltaTime);
@@ -160,13 +181,24 @@ public class CameraCollider : CameraExtension
     }
 
     /// <summary>The displacement that brings the camera in front of the nearest obstacle between target and camera.</summary>
-    protected Vector3 PreserveLineOfSight(ref CameraState state, VcamExtraState extra)
+    protected Vector3 PreserveLineOfSight(ref CameraState state, VcamExtraState extra) =>
+        PreserveLineOfSight(state, state.ReferenceLookAt, extra);
+
+    /// <summary>
+    /// The displacement that brings the camera in front of the nearest obstacle between <paramref name="lookAt"/>
+    /// and the camera.
+    /// </summary>
+    protected Vector3 PreserveLineOfSight(
+        in CameraState state,
+        Vector3 lookAt,
+        VcamExtraState extra
+    )
     {
         if (!state.HasLookAt || CollideAgainst == 0 || CollideAgainst == TransparentLayers)
             return Vector3.Zero;
         var d = PullCameraInFrontOfNearestObstacle(
             state.FinalPosition,
-            state.ReferenceLookAt,
+            lookAt,
             CollideAgainst & ~TransparentLayers,
             extra
         );

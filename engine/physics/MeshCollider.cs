@@ -78,6 +78,10 @@ public sealed class MeshCollider : Collider
 
     internal override Vector3 LocalCenter => Vector3.Zero;
 
+    internal ReadOnlySpan<Vector3> MeshVertices => m_vertices;
+
+    internal ReadOnlySpan<int> MeshIndices => m_indices;
+
     internal override bool CanMove => m_convex;
 
     internal override unsafe nint CreateShape(Vector3 scale)
@@ -165,6 +169,8 @@ public sealed class HeightFieldCollider : Collider
         return Transform.Position.Y
             + float.Lerp(float.Lerp(h00, h10, tx), float.Lerp(h01, h11, tx), tz);
     }
+
+    internal ReadOnlySpan<float> Samples => m_heights;
 
     // The native field is centred on its bounds; its centre lies here in the object's space.
     internal override Vector3 LocalCenter =>

@@ -23,7 +23,7 @@ internal sealed class GpuTexture : IDisposable
     )
     {
         var gl = Graphics.Gl;
-        Dispose();
+        Delete();
         m_Generation = Graphics.Generation;
         Handle = gl.CreateTexture(TextureTarget.Texture2D);
         int levels = 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
@@ -69,6 +69,12 @@ internal sealed class GpuTexture : IDisposable
     public void Bind(int unit) => Graphics.Gl.BindTextureUnit((uint)unit, Handle);
 
     public void Dispose()
+    {
+        Delete();
+        GC.SuppressFinalize(this);
+    }
+
+    void Delete()
     {
         if (IsCurrent && Graphics.IsReady)
         {

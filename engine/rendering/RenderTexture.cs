@@ -7,7 +7,7 @@ namespace VxEngine;
 /// buffer. Its device memory is made by <see cref="Create"/> (or at the first draw) and given back by
 /// <see cref="Release"/>; the texture can be created again after that.
 /// </summary>
-public sealed class RenderTexture : EngineObject
+public sealed partial class RenderTexture : EngineObject
 {
     RenderTarget? m_Target;
 
@@ -62,5 +62,10 @@ public sealed class RenderTexture : EngineObject
         m_Target is null || !Graphics.IsReady ? null : m_Target.ReadColor();
 
     /// <summary>Gives the device memory back.</summary>
-    protected override void OnObjectDestroyed() => Release();
+    protected override void OnObjectDestroyed()
+    {
+        Release();
+        if (IsAlive(m_View))
+            DestroyNow(m_View);
+    }
 }

@@ -78,6 +78,8 @@ public static partial class Renderer
         Graphics.Initialize(getProcAddress);
         var gl = Graphics.Gl;
         s_EmptyVao = gl.CreateVertexArray();
+        // Only sRGB targets (render textures) encode what is written; the scene and present images are not sRGB.
+        gl.Enable(EnableCap.FramebufferSrgb);
         s_ShadowProgram = BuildInternal("shadow");
         s_CompositeProgram = BuildInternal("composite");
         s_Scene = new RenderTarget(SizedInternalFormat.Rgba16f);

@@ -37,6 +37,9 @@ public sealed class Texture2D : EngineObject
     WrapMode m_Wrap = WrapMode.Repeat;
     Action<byte[]>? m_ReturnPixels;
 
+    // Set for the view of a render texture: sampling reads what its camera drew, not these pixels.
+    readonly RenderTexture? m_RenderSource;
+
     /// <summary>A texture of the given size, all white.</summary>
     public Texture2D(int width, int height, string name = "Texture")
         : base(name)
@@ -52,6 +55,16 @@ public sealed class Texture2D : EngineObject
         Height = height;
         m_Pixels = new byte[width * height * 4];
         m_Pixels.AsSpan().Fill(255);
+    }
+
+    // The view through which materials and images show a render texture; its own pixels stay a 1 x 1 white.
+    internal Texture2D(RenderTexture source)
+        : base(source.Name)
+    {
+        Width = source.Width;
+        Height = source.Height;
+        m_Pixels = [255, 255, 255, 255];
+        m_RenderSource = source;
     }
 
     // A texture over pixels lent by a loader: they are handed back when the texture is destroyed.
@@ -226,6 +239,11 @@ public sealed class Texture2D : EngineObject
 
     internal void Bind(int unit)
     {
+        if (m_RenderSource != null)
+        {
+            Graphics.Gl.BindTextureUnit((uint)unit, m_RenderSource.EnsureTarget().ColorTexture);
+            return;
+        }
         if (m_Dirty || m_Gpu is not { IsCurrent: true })
         {
             m_Gpu ??= new GpuTexture();
@@ -248,7 +266,7 @@ public sealed class Texture2D : EngineObject
         if (!Graphics.IsReady)
             return 0;
         Bind(0);
-        return m_Gpu!.Handle;
+        return m_RenderSource != null ? m_RenderSource.EnsureTarget().ColorTexture : m_Gpu!.Handle;
     }
 
     /// <summary>Mip levels of the GPU copy.</summary>
@@ -263,6 +281,10 @@ public sealed class Texture2D : EngineObject
 
     int PixelIndex(int x, int y)
     {
+        if (m_RenderSource != null)
+            throw new InvalidOperationException(
+                $"texture \"{Name}\" shows a render texture: read its pixels with RenderTexture.ReadPixels"
+            );
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
         {
             throw new ArgumentOutOfRangeException(

@@ -17,6 +17,7 @@ public static partial class Targets
         new("table-text", TableText),
         new("preferences", PreferencesFile),
         new("templates", Templates),
+        new("particle-templates", ParticleTemplateFiles),
         new("panel-templates", PanelTemplates),
         new("ui-config", UIConfig),
         new("scenes", SceneFiles),
@@ -40,6 +41,11 @@ public static partial class Targets
         new("startup-files", StartupFiles),
         new("patch-lists", PatchLists),
         new("world-files", WorldFiles),
+        new("cutscenes", Cutscenes),
+        new("cutscene-sources", CutsceneSources),
+        new("video-descriptions", VideoDescriptions),
+        new("videos", Videos),
+        new("navigation-meshes", NavigationMeshes),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

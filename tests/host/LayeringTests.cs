@@ -28,11 +28,15 @@ public sealed class LayeringTests
         "Vx.Engine.Tweening",
         "Vx.Engine.Audio",
         "Vx.Engine.Physics",
+        "Vx.Engine.Navigation",
         AnimationFormat,
         "Vx.Engine.Animation",
         "Vx.Engine.Cameras",
         CanvasFormat,
         "Vx.Engine.Canvas",
+        "Vx.Engine.TimelineFormat",
+        "Vx.Engine.Timeline",
+        "Vx.Engine.Particles",
     ];
 
     // What each project may reference. Engine projects never reach the desktop (only the host opens a window)
@@ -49,11 +53,24 @@ public sealed class LayeringTests
         ["Vx.Engine.Tweening"] = [Core],
         ["Vx.Engine.Audio"] = [Core],
         ["Vx.Engine.Physics"] = [Core, Content, Rendering, Worlds],
+        ["Vx.Engine.Navigation"] = [Core, Content, Rendering, "Vx.Engine.Physics"],
         [AnimationFormat] = [Core, Content],
         ["Vx.Engine.Animation"] = [Core, Content, Rendering, AnimationFormat],
         ["Vx.Engine.Cameras"] = [Core, Rendering],
         [CanvasFormat] = [],
         ["Vx.Engine.Canvas"] = [Core, Content, Rendering, CanvasFormat],
+        ["Vx.Engine.TimelineFormat"] = [Content],
+        ["Vx.Engine.Timeline"] =
+        [
+            Core,
+            Content,
+            Rendering,
+            AnimationFormat,
+            "Vx.Engine.Animation",
+            "Vx.Engine.Cameras",
+            "Vx.Engine.TimelineFormat",
+        ],
+        ["Vx.Engine.Particles"] = [Core, Content, Rendering, "Vx.Engine.Canvas", AnimationFormat],
         ["Vx.Client.Hotfix"] = [],
         ["Vx.Client.TerrainFormat"] = [],
         ["Vx.Client.WorldFormat"] = [Core, Content, AnimationFormat],
@@ -89,7 +106,7 @@ public sealed class LayeringTests
         "Vx.Engine.Desktop",
         "Vx.Engine.Canvas references Vx.Engine.Desktop"
     )]
-    [InlineData("Vx.Engine.Navigation", Core, "Vx.Engine.Navigation: a new project")]
+    [InlineData("Vx.Engine.Unlisted", Core, "Vx.Engine.Unlisted: a new project")]
     public void A_reference_against_the_direction_is_named(
         string project,
         string reference,

@@ -28,6 +28,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
         "code",
         "patch",
         "audio",
+        "video",
     ];
     private static readonly string[] s_SkippedExtensions = [".cs", ".csproj", ".md"];
 
@@ -53,6 +54,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
             );
         CopyPackaged(output);
         RegionExporter.WriteAreaTriggers(source, output, Relative);
+        VideoCooker.CookAll(source, output, Relative, log);
     }
 
     /// <summary>The files of "packaged/" that the build ships as they are (start-up's lists and version document).</summary>
@@ -119,6 +121,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
         var files = ContentFiles(source, true)
             .FindAll(f => !AtlasCooker.IsInAtlas(Path.GetRelativePath(source, f)));
         CheckTemplates(files, sprites);
+        CutsceneCooker.CheckAll(files, Relative, log);
         Write(package, files, source, generated);
         Stamp(package, inputs);
     }

@@ -30,13 +30,31 @@ public static class TableCompiler
         ["map"] = TableColumnKind.IntMap,
     };
 
+    // What the lines above "---" declare.
+    private sealed record Head(
+        string Name,
+        int Reader,
+        List<Column> Columns,
+        List<(TableIndexKind Kind, string Column, int Line)> Indexes
+    );
+
     public static Result Compile(string text, string file)
+    {
+        string[] lines = text.Replace("\r\n", "\n").Split('\n');
+        var head = ReadHead(lines, file, out int separator);
+        var builder = new TableBuilder(head.Reader, head.Columns.ConvertAll(c => c.Kind));
+        AddIndexes(builder, head, file);
+        int rows = AddRows(builder, head, lines, separator + 1, file);
+        return new Result(head.Name, builder.ToBytes(), rows);
+    }
+
+    // The directives up to "---" (whose line comes back in separator), checked as a whole.
+    private static Head ReadHead(string[] lines, string file, out int separator)
     {
         string? name = null;
         int reader = 0;
         var columns = new List<Column>();
         var indexes = new List<(TableIndexKind Kind, string Column, int Line)>();
-        string[] lines = text.Replace("\r\n", "\n").Split('\n');
         int i = 0;
         for (; i < lines.Length; i++)
         {
@@ -58,95 +76,118 @@ public static class TableCompiler
             switch (key)
             {
                 case "table":
-                    // The name is also the table file's name in the package, so it must be one plain name.
-                    if (
-                        value.Length == 0
-                        || !VfsPath.IsSafe(value)
-                        || value.Contains('/')
-                        || value.Contains('\\')
-                    )
-                        throw new ContentSourceException(
-                            file,
-                            number,
-                            $"table name \"{value}\" must be one name without '/', '\\', ':' or control characters"
-                        );
-                    name = value;
+                    name = TableName(value, file, number);
                     break;
                 case "reader":
-                    if (
-                        !int.TryParse(
-                            value,
-                            NumberStyles.Integer,
-                            CultureInfo.InvariantCulture,
-                            out reader
-                        )
-                    )
-                        throw new ContentSourceException(
-                            file,
-                            number,
-                            $"reader type \"{value}\" is not a number"
-                        );
+                    reader = ReaderType(value, file, number);
                     break;
                 case "column":
-                {
-                    string rule = "";
-                    int eq = value.IndexOf('=');
-                    if (eq >= 0)
-                    {
-                        rule = value[(eq + 1)..].Trim();
-                        value = value[..eq].Trim();
-                    }
-                    var parts = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    if (parts.Length != 2 || !s_Kinds.TryGetValue(parts[1], out var kind))
-                        throw new ContentSourceException(
-                            file,
-                            number,
-                            $"expected \"column: NAME TYPE\" with TYPE one of {string.Join(", ", s_Kinds.Keys)}"
-                        );
-                    if (columns.Exists(c => c.Name == parts[0]))
-                        throw new ContentSourceException(
-                            file,
-                            number,
-                            $"column \"{parts[0]}\" is declared twice"
-                        );
-                    columns.Add(new Column(parts[0], kind, rule.Length > 0 ? rule : null, number));
+                    columns.Add(ReadColumn(value, columns, file, number));
                     break;
-                }
                 case "index":
-                {
-                    var parts = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    TableIndexKind? kind =
-                        parts.Length == 2
-                            ? parts[1] switch
-                            {
-                                "unique" => TableIndexKind.Unique,
-                                "array" => TableIndexKind.Array,
-                                "group" => TableIndexKind.Group,
-                                _ => null,
-                            }
-                            : null;
-                    if (kind == null)
-                        throw new ContentSourceException(
-                            file,
-                            number,
-                            "expected \"index: COLUMN unique|array|group\""
-                        );
-                    indexes.Add((kind.Value, parts[0], number));
+                    indexes.Add(ReadIndex(value, file, number));
                     break;
-                }
                 default:
                     throw new ContentSourceException(file, number, $"unknown directive \"{key}\"");
             }
         }
+        separator = i;
         if (name == null)
             throw new ContentSourceException(file, 0, "no \"table:\" name");
         if (columns.Count == 0)
             throw new ContentSourceException(file, 0, "no columns");
         foreach (var c in columns)
             CheckRule(c, columns, file);
+        return new Head(name, reader, columns, indexes);
+    }
 
-        var builder = new TableBuilder(reader, columns.ConvertAll(c => c.Kind));
-        foreach (var (kind, column, line) in indexes)
+    // The name is also the table file's name in the package, so it must be one plain name.
+    private static string TableName(string value, string file, int number)
+    {
+        if (
+            value.Length == 0
+            || !VfsPath.IsSafe(value)
+            || value.Contains('/')
+            || value.Contains('\\')
+        )
+            throw new ContentSourceException(
+                file,
+                number,
+                $"table name \"{value}\" must be one name without '/', '\\', ':' or control characters"
+            );
+        return value;
+    }
+
+    private static int ReaderType(string value, string file, int number)
+    {
+        if (
+            !int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int reader)
+        )
+            throw new ContentSourceException(
+                file,
+                number,
+                $"reader type \"{value}\" is not a number"
+            );
+        return reader;
+    }
+
+    // "NAME TYPE", with "= rule" for a derived column.
+    private static Column ReadColumn(string value, List<Column> columns, string file, int number)
+    {
+        string rule = "";
+        int eq = value.IndexOf('=');
+        if (eq >= 0)
+        {
+            rule = value[(eq + 1)..].Trim();
+            value = value[..eq].Trim();
+        }
+        var parts = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 2 || !s_Kinds.TryGetValue(parts[1], out var kind))
+            throw new ContentSourceException(
+                file,
+                number,
+                $"expected \"column: NAME TYPE\" with TYPE one of {string.Join(", ", s_Kinds.Keys)}"
+            );
+        if (columns.Exists(c => c.Name == parts[0]))
+            throw new ContentSourceException(
+                file,
+                number,
+                $"column \"{parts[0]}\" is declared twice"
+            );
+        return new Column(parts[0], kind, rule.Length > 0 ? rule : null, number);
+    }
+
+    private static (TableIndexKind Kind, string Column, int Line) ReadIndex(
+        string value,
+        string file,
+        int number
+    )
+    {
+        var parts = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        TableIndexKind? kind =
+            parts.Length == 2
+                ? parts[1] switch
+                {
+                    "unique" => TableIndexKind.Unique,
+                    "array" => TableIndexKind.Array,
+                    "group" => TableIndexKind.Group,
+                    _ => null,
+                }
+                : null;
+        if (kind == null)
+            throw new ContentSourceException(
+                file,
+                number,
+                "expected \"index: COLUMN unique|array|group\""
+            );
+        return (kind.Value, parts[0], number);
+    }
+
+    // Indexes go on known columns of the kinds that have keys.
+    private static void AddIndexes(TableBuilder builder, Head head, string file)
+    {
+        var columns = head.Columns;
+        foreach (var (kind, column, line) in head.Indexes)
         {
             int at = columns.FindIndex(c => c.Name == column);
             if (at < 0)
@@ -166,14 +207,25 @@ public static class TableCompiler
                 );
             builder.AddIndex(kind, at);
         }
+    }
 
+    // The tab-separated lines after "---": the first names the columns, each other is a row. Returns the row count.
+    private static int AddRows(
+        TableBuilder builder,
+        Head head,
+        string[] lines,
+        int first,
+        string file
+    )
+    {
+        var columns = head.Columns;
         int[]? map = null;
         int rows = 0;
         var uniqueKeys = new Dictionary<int, Dictionary<long, int>>();
-        foreach (var (kind, column, _) in indexes)
+        foreach (var (kind, column, _) in head.Indexes)
             if (kind == TableIndexKind.Unique)
                 uniqueKeys[columns.FindIndex(c => c.Name == column)] = [];
-        for (i++; i < lines.Length; i++)
+        for (int i = first; i < lines.Length; i++)
         {
             string raw = lines[i].TrimEnd('\r');
             int number = i + 1;
@@ -182,37 +234,10 @@ public static class TableCompiler
             string[] cells = raw.Split('\t');
             if (map == null)
             {
-                map = new int[columns.Count];
-                Array.Fill(map, -1);
-                for (int k = 0; k < cells.Length; k++)
-                {
-                    string header = cells[k].Trim();
-                    int at = columns.FindIndex(c => c.Name == header);
-                    if (at < 0)
-                        throw new ContentSourceException(
-                            file,
-                            number,
-                            $"header names unknown column \"{header}\""
-                        );
-                    if (map[at] >= 0)
-                        throw new ContentSourceException(
-                            file,
-                            number,
-                            $"header names \"{header}\" twice"
-                        );
-                    map[at] = k;
-                }
+                map = ReadHeader(cells, columns, file, number);
                 continue;
             }
-            var values = new object?[columns.Count];
-            for (int k = 0; k < columns.Count; k++)
-            {
-                string cell = map[k] >= 0 && map[k] < cells.Length ? cells[map[k]].Trim() : "";
-                if (cell.Length > 0 || columns[k].Rule == null)
-                    values[k] = Parse(columns[k], cell, file, number);
-            }
-            for (int k = 0; k < columns.Count; k++)
-                values[k] ??= Derive(columns[k], columns, values);
+            var values = ReadRow(cells, map, columns, file, number);
             foreach (var (column, seen) in uniqueKeys)
             {
                 long key = TableBuilder.KeyOf(columns[column].Kind, values[column]);
@@ -226,7 +251,50 @@ public static class TableCompiler
             builder.AddRow(values);
             rows++;
         }
-        return new Result(name, builder.ToBytes(), rows);
+        return rows;
+    }
+
+    // Which cell holds each column; -1 for a column the header leaves out.
+    private static int[] ReadHeader(string[] cells, List<Column> columns, string file, int number)
+    {
+        var map = new int[columns.Count];
+        Array.Fill(map, -1);
+        for (int k = 0; k < cells.Length; k++)
+        {
+            string header = cells[k].Trim();
+            int at = columns.FindIndex(c => c.Name == header);
+            if (at < 0)
+                throw new ContentSourceException(
+                    file,
+                    number,
+                    $"header names unknown column \"{header}\""
+                );
+            if (map[at] >= 0)
+                throw new ContentSourceException(file, number, $"header names \"{header}\" twice");
+            map[at] = k;
+        }
+        return map;
+    }
+
+    // A row's values: the cells parsed, then the derived columns whose cell was empty worked out.
+    private static object?[] ReadRow(
+        string[] cells,
+        int[] map,
+        List<Column> columns,
+        string file,
+        int number
+    )
+    {
+        var values = new object?[columns.Count];
+        for (int k = 0; k < columns.Count; k++)
+        {
+            string cell = map[k] >= 0 && map[k] < cells.Length ? cells[map[k]].Trim() : "";
+            if (cell.Length > 0 || columns[k].Rule == null)
+                values[k] = Parse(columns[k], cell, file, number);
+        }
+        for (int k = 0; k < columns.Count; k++)
+            values[k] ??= Derive(columns[k], columns, values);
+        return values;
     }
 
     private static string StripComment(string value)

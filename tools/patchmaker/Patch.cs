@@ -14,8 +14,10 @@ public sealed unsafe class Patch
 
     public VirtualMachine Machine { get; }
 
-    /// <summary>The same patch in its index-keyed stored form.</summary>
-    // TODO(hotfix): the loader that builds a machine from this form, and the stored name-keyed files.
+    /// <summary>
+    /// The same patch in its index-keyed stored form, from which the client's <c>PatchManager.Load</c> builds a
+    /// machine; <see cref="PatchMaker.NameKeyed"/> turns it into the name-keyed form that is shipped.
+    /// </summary>
     public Core.Shared.PatchFile File { get; internal set; } = new();
 
     internal Patch(

@@ -46,29 +46,14 @@ public sealed partial class PatchMaker
             var body = file.MethodBodies[b];
             var named = new PatchMidFile.MethodBodyInfo { MethodBodyName = Body(b) };
             foreach (var h in body.ExceptionHandlers)
-                named.ExceptionHandlers.Add(
-                    new()
-                    {
-                        HandlerType = h.HandlerType,
-                        CatchTypeId = h.CatchTypeId,
-                        TryStart = h.TryStart,
-                        TryEnd = h.TryEnd,
-                        HandlerStart = h.HandlerStart,
-                        HandlerEnd = h.HandlerEnd,
-                    }
-                );
+                named.ExceptionHandlers.Add(PatchTranslator.NameKeyed(h));
             var code = body.Instructions;
             for (int i = 0; i < code.Count; i++)
             {
                 var ins = code[i];
                 var op = (Code)ins.OpCode;
                 named.Instructions.Add(Named(ins, op, file, methodKeys, staticKeys, Class));
-                int data = op switch
-                {
-                    Code.Ldc_I8 or Code.Ldc_R8 => 1,
-                    Code.Switch => (ins.Operand + 1) / 2,
-                    _ => 0,
-                };
+                int data = PatchTranslator.DataRecords(op, ins.Operand);
                 for (int d = 0; d < data; d++)
                 {
                     var raw = code[++i];

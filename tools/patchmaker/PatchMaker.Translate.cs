@@ -225,6 +225,8 @@ public sealed partial class PatchMaker
     int ArgIndex(MethodDefinition method, ParameterDefinition p) =>
         p == method.Body.ThisParameter ? 0 : p.Index + (method.HasThis ? 1 : 0);
 
+    // One instruction: each family of operands has a step of its own, and an instruction that none of them takes
+    // is the interpreter's instruction of the same name, without an operand.
     void Emit(
         MethodDefinition method,
         CecilInstruction ins,
@@ -238,32 +240,49 @@ public sealed partial class PatchMaker
         var c = ins.OpCode.Code;
         if (s_Refused.Contains(c))
             throw new PatchMakerException($"{ins.OpCode.Name} cannot be interpreted");
+        if (
+            EmitValue(method, ins, code)
+            || EmitFlow(method, ins, here, code, index, handlers)
+            || EmitConversionOrPrefix(ins, code)
+            || EmitMember(method, ins, code, inStoreyCtor)
+            || EmitTyped(ins, code)
+        )
+            return;
+        if (!Enum.TryParse<Code>(c.ToString(), out var same))
+            throw new PatchMakerException($"{ins.OpCode.Name} cannot be interpreted");
+        code.Add(new(same, 0));
+    }
+
+    // Arguments, locals and constants.
+    bool EmitValue(MethodDefinition method, CecilInstruction ins, List<Instruction> code)
+    {
+        var c = ins.OpCode.Code;
         switch (c)
         {
             case CecilCode.Ldarg:
                 code.Add(new(Code.Ldarg, ArgIndex(method, (ParameterDefinition)ins.Operand)));
-                return;
+                return true;
             case CecilCode.Ldarga:
                 code.Add(new(Code.Ldarga, ArgIndex(method, (ParameterDefinition)ins.Operand)));
-                return;
+                return true;
             case CecilCode.Starg:
                 code.Add(new(Code.Starg, ArgIndex(method, (ParameterDefinition)ins.Operand)));
-                return;
+                return true;
             case CecilCode.Ldloc:
                 code.Add(new(Code.Ldloc, ((VariableDefinition)ins.Operand).Index));
-                return;
+                return true;
             case CecilCode.Ldloca:
                 code.Add(new(Code.Ldloca, ((VariableDefinition)ins.Operand).Index));
-                return;
+                return true;
             case CecilCode.Stloc:
                 code.Add(new(Code.Stloc, ((VariableDefinition)ins.Operand).Index));
-                return;
+                return true;
             case CecilCode.Ldc_I4:
                 code.Add(new(Code.Ldc_I4, (int)ins.Operand));
-                return;
+                return true;
             case CecilCode.Ldc_R4:
                 code.Add(new(Code.Ldc_R4, BitConverter.SingleToInt32Bits((float)ins.Operand)));
-                return;
+                return true;
             case CecilCode.Ldc_I8:
             case CecilCode.Ldc_R8:
             {
@@ -273,8 +292,26 @@ public sealed partial class PatchMaker
                         : BitConverter.DoubleToInt64Bits((double)ins.Operand);
                 code.Add(new(c == CecilCode.Ldc_I8 ? Code.Ldc_I8 : Code.Ldc_R8, 0));
                 code.Add(new((Code)(int)bits, (int)(bits >> 32)));
-                return;
+                return true;
             }
+            default:
+                return false;
+        }
+    }
+
+    // Returns, branches, switches and the leaving of protected regions.
+    bool EmitFlow(
+        MethodDefinition method,
+        CecilInstruction ins,
+        int here,
+        List<Instruction> code,
+        Func<CecilInstruction?, int> index,
+        Mono.Collections.Generic.Collection<Mono.Cecil.Cil.ExceptionHandler> handlers
+    )
+    {
+        var c = ins.OpCode.Code;
+        switch (c)
+        {
             case CecilCode.Ret:
                 code.Add(
                     new(
@@ -284,7 +321,7 @@ public sealed partial class PatchMaker
                             : 1
                     )
                 );
-                return;
+                return true;
             case CecilCode.Br:
             case CecilCode.Brfalse:
             case CecilCode.Brtrue:
@@ -301,7 +338,7 @@ public sealed partial class PatchMaker
                 code.Add(
                     new(Enum.Parse<Code>(c.ToString()), index((CecilInstruction)ins.Operand) - here)
                 );
-                return;
+                return true;
             case CecilCode.Switch:
             {
                 var targets = (CecilInstruction[])ins.Operand;
@@ -313,40 +350,51 @@ public sealed partial class PatchMaker
                             i + 1 < targets.Length ? index(targets[i + 1]) - here : 0
                         )
                     );
-                return;
+                return true;
             }
             case CecilCode.Leave:
                 EmitLeave(ins, here, code, index, handlers);
-                return;
+                return true;
             case CecilCode.Endfinally:
                 code.Add(new(Code.Endfinally, EnclosingFinally(ins, handlers)));
-                return;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // Conversions of native integers and the prefixes.
+    bool EmitConversionOrPrefix(CecilInstruction ins, List<Instruction> code)
+    {
+        var c = ins.OpCode.Code;
+        switch (c)
+        {
             case CecilCode.Conv_I:
                 code.Add(new(Code.Conv_I8, 0));
-                return; // native integers are 64-bit here
+                return true; // native integers are 64-bit here
             case CecilCode.Conv_U:
                 code.Add(new(Code.Conv_U8, 0));
-                return;
+                return true;
             case CecilCode.Conv_Ovf_I:
                 code.Add(new(Code.Conv_Ovf_I8, 0));
-                return;
+                return true;
             case CecilCode.Conv_Ovf_I_Un:
                 code.Add(new(Code.Conv_Ovf_I8_Un, 0));
-                return;
+                return true;
             case CecilCode.Conv_Ovf_U:
                 code.Add(new(Code.Conv_Ovf_U8, 0));
-                return;
+                return true;
             case CecilCode.Conv_Ovf_U_Un:
                 code.Add(new(Code.Conv_Ovf_U8_Un, 0));
-                return;
+                return true;
             // Followed by a conversion to float, the unsigned value is rounded once, to single precision.
             case CecilCode.Conv_R_Un:
                 code.Add(new(Code.Conv_R_Un, ins.Next?.OpCode.Code == CecilCode.Conv_R4 ? 1 : 0));
-                return;
+                return true;
             case CecilCode.Tail:
             case CecilCode.Readonly:
                 code.Add(new(Code.Nop, 0));
-                return;
+                return true;
             case CecilCode.Constrained:
             {
                 // The interpreter finds the receiver below the next call's arguments; their count rides on the Nop before it.
@@ -363,7 +411,7 @@ public sealed partial class PatchMaker
                     m_DirectCalls[ins.Next!] = direct;
                     code.Add(new(Code.Nop, 0));
                     code.Add(new(Code.Nop, 0));
-                    return;
+                    return true;
                 }
                 code.Add(new(Code.Nop, call.Parameters.Count));
                 code.Add(
@@ -372,15 +420,31 @@ public sealed partial class PatchMaker
                         m_ExternTypes[m_Resolver.Type((TypeReference)ins.Operand)]
                     )
                 );
-                return;
+                return true;
             }
+            default:
+                return false;
+        }
+    }
+
+    // Calls, method pointers, strings and fields.
+    bool EmitMember(
+        MethodDefinition method,
+        CecilInstruction ins,
+        List<Instruction> code,
+        bool inStoreyCtor
+    )
+    {
+        var c = ins.OpCode.Code;
+        switch (c)
+        {
             case CecilCode.Call:
             case CecilCode.Callvirt:
                 EmitCall(method, ins, code, inStoreyCtor);
-                return;
+                return true;
             case CecilCode.Newobj:
                 EmitNewobj((MethodReference)ins.Operand, code);
-                return;
+                return true;
             case CecilCode.Ldftn:
             {
                 var target = (MethodReference)ins.Operand;
@@ -396,16 +460,16 @@ public sealed partial class PatchMaker
                     code.Add(new(Code.Ldc_I4, Body(definition)));
                 else
                     code.Add(new(Code.Ldftn, Extern(m_Resolver.Method(target))));
-                return;
+                return true;
             }
             case CecilCode.Ldvirtftn:
                 code.Add(
                     new(Code.Ldvirtftn, Extern(m_Resolver.Method((MethodReference)ins.Operand)))
                 );
-                return;
+                return true;
             case CecilCode.Ldstr:
                 code.Add(new(Code.Ldstr, m_Strings[(string)ins.Operand]));
-                return;
+                return true;
             case CecilCode.Ldfld:
             case CecilCode.Ldflda:
             case CecilCode.Stfld:
@@ -421,7 +485,18 @@ public sealed partial class PatchMaker
                         )
                     )
                 );
-                return;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // Instructions whose operand is a type or a token.
+    bool EmitTyped(CecilInstruction ins, List<Instruction> code)
+    {
+        var c = ins.OpCode.Code;
+        switch (c)
+        {
             case CecilCode.Castclass:
             case CecilCode.Isinst:
             case CecilCode.Box:
@@ -436,11 +511,11 @@ public sealed partial class PatchMaker
                         storey != null ? ~Storey(storey) : m_ExternTypes[m_Resolver.Type(type)]
                     )
                 );
-                return;
+                return true;
             }
             case CecilCode.Initobj when PatchClass((TypeReference)ins.Operand) is { } storeyStruct:
                 code.Add(new(Code.Initobj, ~Storey(storeyStruct)));
-                return;
+                return true;
             case CecilCode.Newarr:
             case CecilCode.Initobj:
             case CecilCode.Ldobj:
@@ -459,26 +534,25 @@ public sealed partial class PatchMaker
                             Extern(typeof(CharSpan).GetMethod(nameof(CharSpan.Clear))!) | (1 << 26)
                         )
                     );
-                    return;
+                    return true;
                 }
                 code.Add(new(Enum.Parse<Code>(c.ToString()), m_ExternTypes[HeldAs(type) ?? type]));
-                return;
+                return true;
             }
             case CecilCode.Ldtoken:
                 // A field token is the data of an array initialiser; its handle goes to the class library's copy.
                 if (ins.Operand is FieldReference fieldToken)
                 {
                     code.Add(new(Code.Ldtoken, ~ClientField(m_Resolver.Field(fieldToken))));
-                    return;
+                    return true;
                 }
                 if (ins.Operand is not TypeReference token)
                     throw new PatchMakerException("method tokens cannot be interpreted");
                 code.Add(new(Code.Ldtoken, m_ExternTypes[m_Resolver.Type(token)]));
-                return;
+                return true;
+            default:
+                return false;
         }
-        if (!Enum.TryParse<Code>(c.ToString(), out var same))
-            throw new PatchMakerException($"{ins.OpCode.Name} cannot be interpreted");
-        code.Add(new(same, 0));
     }
 
     static bool IsCompilerGeneratedMethod(MethodDefinition m) => m.Name.StartsWith('<');

@@ -6,7 +6,7 @@ namespace ViDizurevoz.Download;
 /// Streams the body of a range request into a local file, appending to what an earlier attempt left. Chunks arrive
 /// on the request's worker; the received byte count waits there until the main thread collects it for progress.
 /// </summary>
-public sealed class CustomDownloadHandler : IWebRequestHandler
+public sealed class CustomDownloadHandler : IWebRequestHandler, IDisposable
 {
     /// <summary>Seconds without a byte after which a range download counts as stalled.</summary>
     public const float SilenceSeconds = 30.0f;
@@ -89,6 +89,9 @@ public sealed class CustomDownloadHandler : IWebRequestHandler
     }
 
     public void Abort() => Close();
+
+    /// <summary>Closes the file, as an abort does.</summary>
+    public void Dispose() => Close();
 
     private void Close()
     {

@@ -180,7 +180,9 @@ public sealed class DownloadTask : IDisposable
             m_Digest ??= Task.Run(() => AssetTools.GetFileMD5(LocalPath));
             if (!m_Digest.IsCompleted)
                 return false;
+#pragma warning disable RS0030 // read only once the task has completed: it does not block
             digest = m_Digest.Result;
+#pragma warning restore RS0030
         }
         else
             digest = request.Md5;

@@ -219,6 +219,8 @@ public sealed class PatchDownloadFile : PatchStateBase
     {
         if (m_DownloadCompleted)
             return NextState;
+        // The checks run on workers; their results are read only once they have completed, so nothing blocks.
+#pragma warning disable RS0030
         if (m_ResumeCheck is { IsCompleted: true } resumed)
         {
             OnResumedChecked(resumed.IsCompletedSuccessfully ? resumed.Result : m_Resumed!);
@@ -233,6 +235,7 @@ public sealed class PatchDownloadFile : PatchStateBase
             );
             return m_DownloadCompleted ? NextState : CurrentState;
         }
+#pragma warning restore RS0030
         if (m_DownloadGroup == null)
             return CurrentState;
         PatchProxy.OnProgressBarChange?.Invoke(m_DownloadGroup.GetProgress());

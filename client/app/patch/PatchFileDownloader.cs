@@ -3,7 +3,7 @@ using ViDizurevoz.Download;
 namespace ViDizurevoz.PatchManagement;
 
 /// <summary>One GET with a digest check, ticked by its owner; the state machine itself does not use it.</summary>
-public sealed class PatchFileDownloader
+public sealed class PatchFileDownloader : IDisposable
 {
     public enum DownloadResult
     {
@@ -35,6 +35,7 @@ public sealed class PatchFileDownloader
 
     public void StartDownload()
     {
+        m_Request?.Dispose();
         m_Request = new WebRequest(Url)
         {
             Timeout = PatchConst.WEB_REQUEST_TIME_OUT,
@@ -62,6 +63,17 @@ public sealed class PatchFileDownloader
         if (Hash.Length == 0 || request.Md5 == Hash)
             m_DownloadCallBack(DownloadResult.Completed, request);
         else
+        {
+            // The callback is not given the request, so it ends here.
+            request.Dispose();
             m_DownloadCallBack(DownloadResult.HashNotMatch, null);
+        }
+    }
+
+    /// <summary>Cancels a download still under way; a completed one belongs to the callback that got it.</summary>
+    public void Dispose()
+    {
+        m_Request?.Dispose();
+        m_Request = null;
     }
 }

@@ -8,7 +8,9 @@ namespace ViDizurevoz.Resource;
 /// A pooled text buffer in which resource paths are built, so that resolving an id to a path allocates nothing
 /// once the pool is warm. Whoever takes one disposes it once. 32 buffers are pooled; more are made and freed.
 /// </summary>
+#pragma warning disable CA1001 // the rule misreads a disposable struct: Dispose gives the buffer back or frees it
 public struct UnsafePath : IDisposable
+#pragma warning restore CA1001
 {
     private const int Capacity = 256;
 

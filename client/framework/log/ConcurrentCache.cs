@@ -7,7 +7,7 @@ namespace VxGame.Log;
 /// it taken works in a buffer of its own thread, kept for the thread's next contended record, and when that one is
 /// taken too (a sink logs from inside a record) in a throw-away buffer.
 /// </summary>
-public sealed class ConcurrentCache
+public sealed class ConcurrentCache : IDisposable
 {
     private const int BufferCapacity = 1024;
 
@@ -64,5 +64,12 @@ public sealed class ConcurrentCache
         {
             buffer.Dispose();
         }
+    }
+
+    /// <summary>Frees the shared buffer; no logger may hold it. The log's own cache lives as long as the process.</summary>
+    public void Dispose()
+    {
+        Volatile.Write(ref m_Idle, null);
+        cache.Dispose();
     }
 }

@@ -118,7 +118,9 @@ public static partial class RuntimeUtil
             yield break;
         }
 
+#pragma warning disable RS0030 // the loop above waited for the task to complete: this read does not block
         foreach (var ip in resolving.Result)
+#pragma warning restore RS0030
         {
             for (var attempt = 0; attempt < 2; attempt++)
             {
@@ -130,7 +132,9 @@ public static partial class RuntimeUtil
                     waited++;
                 }
                 // Any reply counts, however fast: a nearby host answers in under a millisecond.
+#pragma warning disable RS0030 // read only once the task has completed: it does not block
                 if (pinging.IsCompletedSuccessfully && pinging.Result)
+#pragma warning restore RS0030
                 {
                     successCallback?.Invoke();
                     yield break;

@@ -20,16 +20,10 @@ public sealed class CameraColliderExtension : CameraCollider
         float deltaTime
     )
     {
-        if (stage != m_ApplyAfter)
-            return;
-        var extra = GetExtraState<VcamExtraState>(camera);
-        extra.TargetObscured = false;
-        extra.ColliderDisplacement = 0f;
-        extra.DebugResolutionPath.Clear();
-        if (!AvoidObstacles)
+        if (stage != m_ApplyAfter || BeginCorrection(camera) is not { } extra)
             return;
 
-        var d = LineOfSightDisplacement(state, extra);
+        var d = PreserveLineOfSight(state, state.RawLookAt, extra);
 
         // The aim point moves the same share of the way to the target as the camera was pulled in.
         var v = state.RawLookAt - state.ReferenceLookAt;
@@ -37,26 +31,6 @@ public sealed class CameraColliderExtension : CameraCollider
         if (d.Length() > Epsilon && !IsAlmostZero(v) && toTarget > Epsilon)
             state.ReferenceLookAt += v * (d.Length() / toTarget);
 
-        d = HoldShortOcclusions(d, extra);
-        d = SmoothDistance(state, d, extra);
-        d = DampDisplacement(d, extra, deltaTime);
-        d += RespectCameraRadius(state.FinalPosition + d, state);
-        state.PositionCorrection += d;
-        extra.ColliderDisplacement += d.Length();
-    }
-
-    Vector3 LineOfSightDisplacement(in CameraState state, VcamExtraState extra)
-    {
-        if (!state.HasLookAt || CollideAgainst == 0 || CollideAgainst == TransparentLayers)
-            return Vector3.Zero;
-        var d = PullCameraInFrontOfNearestObstacle(
-            state.FinalPosition,
-            state.RawLookAt,
-            CollideAgainst & ~TransparentLayers,
-            extra
-        );
-        if (d.LengthSquared() > Epsilon)
-            extra.TargetObscured = true;
-        return d;
+        ApplyCorrection(ref state, d, extra, deltaTime);
     }
 }

@@ -23,6 +23,44 @@ public static partial class PatchTranslator
     public static void SerializeMidToFile(PatchMidFile patchMidFile, string filename) =>
         SimpleSerializer.SerializeToFile(patchMidFile, filename);
 
+    /// <summary>
+    /// How many raw data records follow an instruction in a body, in both forms: one for a long or double
+    /// constant, one for every two targets of a switch (whose operand is the target count).
+    /// </summary>
+    public static int DataRecords(Code op, int operand) =>
+        op switch
+        {
+            Code.Ldc_I8 or Code.Ldc_R8 => 1,
+            Code.Switch => (operand + 1) / 2,
+            _ => 0,
+        };
+
+    // Exception handlers and debug check points are numbers in both forms; only the record types differ.
+
+    /// <summary>A name-keyed body's exception handler in the index-keyed form.</summary>
+    public static PatchFile.ExceptionHandlerInfo IndexKeyed(PatchMidFile.ExceptionHandlerInfo h) =>
+        new()
+        {
+            HandlerType = h.HandlerType,
+            CatchTypeId = h.CatchTypeId,
+            TryStart = h.TryStart,
+            TryEnd = h.TryEnd,
+            HandlerStart = h.HandlerStart,
+            HandlerEnd = h.HandlerEnd,
+        };
+
+    /// <summary>An index-keyed body's exception handler in the name-keyed form.</summary>
+    public static PatchMidFile.ExceptionHandlerInfo NameKeyed(PatchFile.ExceptionHandlerInfo h) =>
+        new()
+        {
+            HandlerType = h.HandlerType,
+            CatchTypeId = h.CatchTypeId,
+            TryStart = h.TryStart,
+            TryEnd = h.TryEnd,
+            HandlerStart = h.HandlerStart,
+            HandlerEnd = h.HandlerEnd,
+        };
+
     /// <summary>Name to position; a later entry with the same name wins.</summary>
     sealed class Positions(string what)
     {
@@ -179,17 +217,7 @@ public static partial class PatchTranslator
         {
             var b = new PatchFile.MethodBodyInfo { MethodBodyId = bodies[body.MethodBodyName] };
             foreach (var h in body.ExceptionHandlers)
-                b.ExceptionHandlers.Add(
-                    new()
-                    {
-                        HandlerType = h.HandlerType,
-                        CatchTypeId = h.CatchTypeId,
-                        TryStart = h.TryStart,
-                        TryEnd = h.TryEnd,
-                        HandlerStart = h.HandlerStart,
-                        HandlerEnd = h.HandlerEnd,
-                    }
-                );
+                b.ExceptionHandlers.Add(IndexKeyed(h));
             var code = body.Instructions;
             for (int i = 0; i < code.Count; i++)
             {
@@ -214,12 +242,7 @@ public static partial class PatchTranslator
                         ),
                     }
                 );
-                int data = op switch
-                {
-                    Code.Ldc_I8 or Code.Ldc_R8 => 1,
-                    Code.Switch => (ins.Operand + 1) / 2,
-                    _ => 0,
-                };
+                int data = DataRecords(op, ins.Operand);
                 if (data < 0 || data > code.Count - 1 - i)
                     throw new InvalidDataException(
                         $"{body.MethodBodyName}: instruction {i} needs {data} data records, and the body ends first"

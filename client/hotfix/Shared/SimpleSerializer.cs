@@ -29,7 +29,8 @@ public static class SimpleSerializer
         if (!shape.IsRoot)
             throw new ArgumentException($"{obj.GetType()} is not a patch root", nameof(obj));
         using var stream = new MemoryStream();
-        new Writer(stream).WriteRoot(obj, shape);
+        using var writer = new Writer(stream);
+        writer.WriteRoot(obj, shape);
         return stream.ToArray();
     }
 
@@ -201,9 +202,12 @@ public static class SimpleSerializer
         PrimUInt64 = 16;
     const int LibraryId = 2;
 
-    sealed class Writer(Stream stream)
+    sealed class Writer(Stream stream) : IDisposable
     {
         readonly BinaryWriter m_Out = new(stream, Encoding.UTF8, leaveOpen: true);
+
+        public void Dispose() => m_Out.Dispose();
+
         readonly Dictionary<string, int> m_Defined = [];
         readonly Queue<(int Id, System.Collections.IList List, Shape Element)> m_Pending = new();
         int m_NextId = 1;

@@ -154,21 +154,15 @@ public struct ChunkLayout
                 )
                 .Complete();
 
-        for (int i = 0; i < m_RecordCount; i++)
-            if (m_Records[i].loadResult == 2)
-                LayerOf(i).TryUnload();
-
-        m_ToLoad.Clear();
-        for (int i = 0; i < m_RecordCount; i++)
-            if (m_Records[i].loadResult == 1)
-                m_ToLoad.Add(i);
         m_CompareDistance ??= CompareDistance(m_Records, distanceSqr);
-        m_ToLoad.Sort(m_CompareDistance);
-        m_LoadOrder.Clear();
-        foreach (int i in m_ToLoad)
-            m_LoadOrder.Add(new LayerInfoIndex(m_Records[i].ChunkIndex, m_Records[i].LayerIndex));
-        foreach (int i in m_ToLoad)
-            LayerOf(i).TryLoad();
+        LayerDistanceInfo.ApplyDecisions(
+            m_Layers,
+            m_Records,
+            m_RecordCount,
+            m_ToLoad,
+            m_CompareDistance,
+            m_LoadOrder
+        );
 
         // A chunk that dropped out of both discs gets no later decision: what is still loaded there unloads now,
         // or it would stay for ever.
@@ -181,9 +175,6 @@ public struct ChunkLayout
                     layer.TryUnload();
         }
     }
-
-    private readonly StreamingLayerInfo LayerOf(int record) =>
-        m_Layers[m_Records[record].ChunkIndex][m_Records[record].LayerIndex];
 
     // Nearest first, as floats: the integer part of the difference would call 0.4 and 0.8 equal but not 0.4 and
     // 1.2, which is no ordering. Ties go by chunk and place so that every run loads in the same order.
@@ -221,18 +212,7 @@ public struct ChunkLayout
             Array.Resize(ref distanceSqr, m_Records.Length);
             m_CompareDistance = null!;
         }
-        m_Records[m_RecordCount++] = new LayerDistanceInfo
-        {
-            ChunkIndex = chunk,
-            LayerIndex = layerIndex,
-            Bounds = layer.Bounds,
-            loadDistance = layer.loadDistance,
-            unloadDistance = layer.unloadDistance,
-            nearLoadDistance = layer.nearLoadDistance,
-            nearUnloadDistance = layer.nearUnloadDistance,
-            regionId = layer.RegionId,
-            isHLOD = layer.IsHLOD,
-        };
+        m_Records[m_RecordCount++] = LayerDistanceInfo.Of(chunk, layerIndex, layer);
     }
 
     public void Release()

@@ -46,6 +46,51 @@ public struct LayerDistanceInfo
 
     /// <summary>0: no decision yet (or keep), 1: load, 2: unload. Survives from tick to tick.</summary>
     public int loadResult;
+
+    /// <summary>A new record of the layer at <paramref name="layerIndex"/> of chunk <paramref name="chunk"/>.</summary>
+    internal static LayerDistanceInfo Of(int chunk, int layerIndex, StreamingLayerInfo layer) =>
+        new()
+        {
+            ChunkIndex = chunk,
+            LayerIndex = layerIndex,
+            Bounds = layer.Bounds,
+            loadDistance = layer.loadDistance,
+            unloadDistance = layer.unloadDistance,
+            nearLoadDistance = layer.nearLoadDistance,
+            nearUnloadDistance = layer.nearUnloadDistance,
+            regionId = layer.RegionId,
+            isHLOD = layer.IsHLOD,
+        };
+
+    /// <summary>
+    /// What both chunk layouts do once the distance jobs have decided: unload the layers whose record says so, then
+    /// load those whose record says so in the order of <paramref name="compare"/>, which
+    /// <paramref name="loadOrder"/> keeps for tests and tools.
+    /// </summary>
+    internal static void ApplyDecisions(
+        List<StreamingLayerInfo>[] layers,
+        LayerDistanceInfo[] records,
+        int count,
+        List<int> toLoad,
+        Comparison<int> compare,
+        List<LayerInfoIndex> loadOrder
+    )
+    {
+        for (int i = 0; i < count; i++)
+            if (records[i].loadResult == 2)
+                layers[records[i].ChunkIndex][records[i].LayerIndex].TryUnload();
+
+        toLoad.Clear();
+        for (int i = 0; i < count; i++)
+            if (records[i].loadResult == 1)
+                toLoad.Add(i);
+        toLoad.Sort(compare);
+        loadOrder.Clear();
+        foreach (int i in toLoad)
+            loadOrder.Add(new LayerInfoIndex(records[i].ChunkIndex, records[i].LayerIndex));
+        foreach (int i in toLoad)
+            layers[records[i].ChunkIndex][records[i].LayerIndex].TryLoad();
+    }
 }
 
 /// <summary>
@@ -215,20 +260,14 @@ public sealed class ChunkLayoutV2
                 )
                 .Complete();
 
-        for (int i = 0; i < m_RecordCount; i++)
-            if (m_Records[i].loadResult == 2)
-                LayerOf(m_Records[i]).TryUnload();
-
-        m_ToLoad.Clear();
-        for (int i = 0; i < m_RecordCount; i++)
-            if (m_Records[i].loadResult == 1)
-                m_ToLoad.Add(i);
-        m_ToLoad.Sort(m_CompareLayerInfoDistance);
-        m_LoadOrder.Clear();
-        foreach (int i in m_ToLoad)
-            m_LoadOrder.Add(new LayerInfoIndex(m_Records[i].ChunkIndex, m_Records[i].LayerIndex));
-        foreach (int i in m_ToLoad)
-            LayerOf(m_Records[i]).TryLoad();
+        LayerDistanceInfo.ApplyDecisions(
+            m_Layers,
+            m_Records,
+            m_RecordCount,
+            m_ToLoad,
+            m_CompareLayerInfoDistance,
+            m_LoadOrder
+        );
 
         CollectInOffsetOrder(prev, m_SetD, m_Leaving);
         foreach (int chunk in m_Leaving)
@@ -248,9 +287,6 @@ public sealed class ChunkLayoutV2
             Array.Resize(ref m_Records, m_LayerCount);
         layerDistanceInfoMap.EnsureCapacity(m_LayerCount);
     }
-
-    private StreamingLayerInfo LayerOf(in LayerDistanceInfo record) =>
-        m_Layers[record.ChunkIndex][record.LayerIndex];
 
     // Priority, highest first, as floats: a truncated difference would call 0.4 and 0.8 equal but not 0.4 and
     // 1.2, which is no ordering. Ties go by chunk and place so that every run loads in the same order.
@@ -283,18 +319,7 @@ public sealed class ChunkLayoutV2
             return;
         if (m_RecordCount == m_Records.Length)
             Array.Resize(ref m_Records, m_Records.Length * 2);
-        m_Records[m_RecordCount] = new LayerDistanceInfo
-        {
-            ChunkIndex = chunk,
-            LayerIndex = layerIndex,
-            Bounds = layer.Bounds,
-            loadDistance = layer.loadDistance,
-            unloadDistance = layer.unloadDistance,
-            nearLoadDistance = layer.nearLoadDistance,
-            nearUnloadDistance = layer.nearUnloadDistance,
-            regionId = layer.RegionId,
-            isHLOD = layer.IsHLOD,
-        };
+        m_Records[m_RecordCount] = LayerDistanceInfo.Of(chunk, layerIndex, layer);
         layerDistanceInfoMap.Add(key, m_RecordCount++);
     }
 

@@ -10,7 +10,9 @@ namespace VxGame.Terrain;
 /// world x and z from 0 to <see cref="terrainSize"/>, whatever this object's transform. The last enabled
 /// terrain answers the static queries.
 /// </summary>
+#pragma warning disable CA1001 // a behaviour ends in OnDisable, which disposes the collider streaming
 public sealed class VxTerrain : Behaviour
+#pragma warning restore CA1001
 {
     public int terrainSize = 2048;
     public int terrainHeight = 240;

@@ -20,7 +20,9 @@ public enum RenderMode
 /// graphics, batched, in its sorting layer at its order; a nested canvas draws within its parent's unless it
 /// overrides sorting. Canvases sort with each other and with renderers whose material is in a sorted queue.
 /// </summary>
+#pragma warning disable CA1001 // a component ends when it is destroyed: OnDestroy frees the geometry
 public class Canvas : UIBehaviour, ISortedDrawable
+#pragma warning restore CA1001
 {
     static readonly List<Canvas> s_Enabled = [];
     static Material? s_DefaultMaterial;

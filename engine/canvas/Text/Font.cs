@@ -24,7 +24,9 @@ public enum FontStyle
 /// order puts a face with Latin, Chinese and Japanese first), then from the system; a character that no font
 /// has draws the font's own missing-glyph shape. Its asset name is the file stem.
 /// </summary>
+#pragma warning disable CA1001 // an engine object ends when it is destroyed: OnObjectDestroyed frees the shaper
 public sealed class Font : EngineObject
+#pragma warning restore CA1001
 {
     /// <summary>Where the bundled fallback order looks, first to last.</summary>
     public static readonly string[] FallbackFiles =

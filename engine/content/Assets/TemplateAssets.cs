@@ -43,7 +43,15 @@ public static class TemplateAssets
 
     // The node fields that some project reads; a template naming one whose reader is missing fails the load
     // rather than building the object without it.
-    private static readonly string[] s_KnownFields = ["renderer", "collider"];
+    private static readonly string[] s_KnownFields =
+    [
+        "renderer",
+        "collider",
+        "particleSystem",
+        "lineRenderer",
+        "trailRenderer",
+        "textMesh",
+    ];
 
     // Deep enough for any hand-written model; deeper files are refused rather than risking the stack.
     private const int MaxDepth = 32;

@@ -66,18 +66,45 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
         int columnsOffset = TableFormat.HeaderSize;
         int indexesOffset = columnsOffset + columns.Count * TableFormat.ColumnSize;
         int rowsOffset = indexesOffset + m_Indexes.Count * TableFormat.IndexDescSize;
-        var heap = new MemoryStream();
         long heapStart = rowsOffset + (long)m_Rows.Count * rowSize;
-        var rows = new byte[(long)m_Rows.Count * rowSize];
-        var strings = new Dictionary<string, long>(StringComparer.Ordinal);
+        using var heap = new Records(heapStart);
+        var columnOffsets = ColumnOffsets();
+        var rows = WriteRows(heap, rowsOffset, rowSize, columnOffsets);
+        var indexEntries = IndexEntries(heap, rowsOffset, rowSize);
 
+        long entriesStart = heap.End;
+        long total = entriesStart;
+        foreach (var e in indexEntries)
+            total += (long)e.Count * TableFormat.IndexEntrySize;
+        if (total > int.MaxValue)
+            throw new InvalidOperationException("a table file must stay below 2 GiB");
+
+        var bytes = new byte[total];
+        var span = bytes.AsSpan();
+        WriteHeader(span, rowSize, rowsOffset, columnsOffset, indexesOffset, (int)total);
+        WriteColumns(span, columnsOffset, columnOffsets);
+        WriteIndexes(span, indexesOffset, entriesStart, indexEntries);
+        rows.CopyTo(span[rowsOffset..]);
+        heap.CopyTo(span[(int)heapStart..]);
+        return bytes;
+    }
+
+    // Where each column's cell starts in a row, after the header word.
+    private int[] ColumnOffsets()
+    {
         var columnOffsets = new int[columns.Count];
         for (int i = 0, at = 4; i < columns.Count; i++)
         {
             columnOffsets[i] = at;
             at += TableFormat.Width(columns[i]);
         }
+        return columnOffsets;
+    }
 
+    // The rows packed in column order; strings, arrays and maps go into the records, which cells point to.
+    private byte[] WriteRows(Records heap, int rowsOffset, int rowSize, int[] columnOffsets)
+    {
+        var rows = new byte[(long)m_Rows.Count * rowSize];
         for (int r = 0; r < m_Rows.Count; r++)
         {
             var row = rows.AsSpan(r * rowSize, rowSize);
@@ -99,25 +126,25 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
                         BinaryPrimitives.WriteSingleLittleEndian(cell, Convert.ToSingle(v));
                         break;
                     case TableColumnKind.String:
-                        WriteRef(cell, rowAt, StringRecord((string?)v ?? ""));
+                        WriteRef(cell, rowAt, heap.StringRecord((string?)v ?? ""));
                         break;
                     case TableColumnKind.IntArray:
-                        WriteRef(cell, rowAt, IntArrayRecord((int[]?)v ?? []));
+                        WriteRef(cell, rowAt, heap.IntArrayRecord((int[]?)v ?? []));
                         break;
                     case TableColumnKind.StringArray:
                     {
                         var items = (string[]?)v ?? [];
                         var targets = new long[items.Length];
                         for (int k = 0; k < items.Length; k++)
-                            targets[k] = StringRecord(items[k]);
-                        WriteRef(cell, rowAt, RefArrayRecord(targets));
+                            targets[k] = heap.StringRecord(items[k]);
+                        WriteRef(cell, rowAt, heap.RefArrayRecord(targets));
                         break;
                     }
                     case TableColumnKind.IntMap:
                         WriteRef(
                             cell,
                             rowAt,
-                            MapRecord(
+                            heap.MapRecord(
                                 (IReadOnlyDictionary<int, int>?)v ?? new Dictionary<int, int>()
                             )
                         );
@@ -125,7 +152,12 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
                 }
             }
         }
+        return rows;
+    }
 
+    // Each index's entries sorted by key: a row, an array of rows or a group record of row numbers.
+    private List<(long Key, long Target)>[] IndexEntries(Records heap, int rowsOffset, int rowSize)
+    {
         var indexEntries = new List<(long Key, long Target)>[m_Indexes.Count];
         for (int x = 0; x < m_Indexes.Count; x++)
         {
@@ -155,26 +187,28 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
                         var targets = new long[list.Count];
                         for (int k = 0; k < list.Count; k++)
                             targets[k] = rowsOffset + (long)list[k] * rowSize;
-                        entries.Add((key, RefArrayRecord(targets)));
+                        entries.Add((key, heap.RefArrayRecord(targets)));
                         break;
                     }
                     case TableIndexKind.Group:
-                        entries.Add((key, GroupRecord(list)));
+                        entries.Add((key, heap.GroupRecord(list)));
                         break;
                 }
             }
             indexEntries[x] = entries;
         }
+        return indexEntries;
+    }
 
-        long entriesStart = heapStart + heap.Length;
-        long total = entriesStart;
-        foreach (var e in indexEntries)
-            total += (long)e.Count * TableFormat.IndexEntrySize;
-        if (total > int.MaxValue)
-            throw new InvalidOperationException("a table file must stay below 2 GiB");
-
-        var bytes = new byte[total];
-        var span = bytes.AsSpan();
+    private void WriteHeader(
+        Span<byte> span,
+        int rowSize,
+        int rowsOffset,
+        int columnsOffset,
+        int indexesOffset,
+        int total
+    )
+    {
         BinaryPrimitives.WriteUInt32LittleEndian(span, TableFormat.TableMagic);
         BinaryPrimitives.WriteInt32LittleEndian(
             span[TableFormat.Header.Version..],
@@ -200,7 +234,11 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
             span[TableFormat.Header.IndexesOffset..],
             indexesOffset
         );
-        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.FileLength..], (int)total);
+        BinaryPrimitives.WriteInt32LittleEndian(span[TableFormat.Header.FileLength..], total);
+    }
+
+    private void WriteColumns(Span<byte> span, int columnsOffset, int[] columnOffsets)
+    {
         for (int i = 0; i < columns.Count; i++)
         {
             BinaryPrimitives.WriteInt32LittleEndian(
@@ -212,6 +250,16 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
                 (int)columns[i]
             );
         }
+    }
+
+    // The index descriptions, and after the records each index's entries: key, then the target's offset.
+    private void WriteIndexes(
+        Span<byte> span,
+        int indexesOffset,
+        long entriesStart,
+        List<(long Key, long Target)>[] indexEntries
+    )
+    {
         long entryAt = entriesStart;
         for (int x = 0; x < m_Indexes.Count; x++)
         {
@@ -227,26 +275,43 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
                 entryAt += TableFormat.IndexEntrySize;
             }
         }
-        rows.CopyTo(span[rowsOffset..]);
-        heap.ToArray().CopyTo(span[(int)heapStart..]);
-        return bytes;
+    }
 
-        long StringRecord(string value)
+    private static void WriteRef(Span<byte> cell, long rowAt, long target) =>
+        BinaryPrimitives.WriteInt32LittleEndian(cell, checked((int)(target - rowAt)));
+
+    /// <summary>
+    /// The records after the rows, each at its offset in the file: strings (each text once), integer arrays,
+    /// arrays of offsets, row groups and integer maps.
+    /// </summary>
+    private sealed class Records(long start) : IDisposable
+    {
+        private readonly MemoryStream m_Heap = new();
+        private readonly Dictionary<string, long> m_Strings = new(StringComparer.Ordinal);
+
+        /// <summary>The file offset just past the last record.</summary>
+        public long End => start + m_Heap.Length;
+
+        public void CopyTo(Span<byte> target) => m_Heap.ToArray().CopyTo(target);
+
+        public void Dispose() => m_Heap.Dispose();
+
+        public long StringRecord(string value)
         {
-            if (strings.TryGetValue(value, out long at))
+            if (m_Strings.TryGetValue(value, out long at))
                 return at;
-            at = heapStart + heap.Length;
+            at = End;
             byte[] utf8 = Encoding.UTF8.GetBytes(value);
             WriteInt(TableFormat.StringMeta);
             WriteInt(utf8.Length);
-            heap.Write(utf8);
-            strings[value] = at;
+            m_Heap.Write(utf8);
+            m_Strings[value] = at;
             return at;
         }
 
-        long IntArrayRecord(IReadOnlyList<int> values)
+        public long IntArrayRecord(IReadOnlyList<int> values)
         {
-            long at = heapStart + heap.Length;
+            long at = End;
             WriteInt(TableFormat.IntArrayMeta);
             WriteInt(values.Count);
             foreach (int v in values)
@@ -254,9 +319,9 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
             return at;
         }
 
-        long RefArrayRecord(long[] targets)
+        public long RefArrayRecord(long[] targets)
         {
-            long at = heapStart + heap.Length;
+            long at = End;
             WriteInt(TableFormat.RefArrayMeta);
             WriteInt(targets.Length);
             foreach (long target in targets)
@@ -264,15 +329,15 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
             return at;
         }
 
-        long GroupRecord(List<int> rowNumbers)
+        public long GroupRecord(List<int> rowNumbers)
         {
-            long at = heapStart + heap.Length;
+            long at = End;
             WriteInt(TableFormat.GroupMeta);
             IntArrayRecord(rowNumbers);
             return at;
         }
 
-        long MapRecord(IReadOnlyDictionary<int, int> map)
+        public long MapRecord(IReadOnlyDictionary<int, int> map)
         {
             // Open hash with chains through "next": a key lives in the chain that starts at key mod count.
             int count = map.Count;
@@ -311,7 +376,7 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
                     tail = next[tail];
                 next[tail] = free;
             }
-            long at = heapStart + heap.Length;
+            long at = End;
             WriteInt(TableFormat.MapMeta);
             WriteInt(count);
             for (int i = 0; i < count; i++)
@@ -323,14 +388,11 @@ public sealed class TableBuilder(int readerType, IReadOnlyList<TableColumnKind> 
             return at;
         }
 
-        void WriteInt(int value)
+        private void WriteInt(int value)
         {
             Span<byte> b = stackalloc byte[4];
             BinaryPrimitives.WriteInt32LittleEndian(b, value);
-            heap.Write(b);
+            m_Heap.Write(b);
         }
-
-        void WriteRef(Span<byte> cell, long rowAt, long target) =>
-            BinaryPrimitives.WriteInt32LittleEndian(cell, checked((int)(target - rowAt)));
     }
 }

@@ -142,5 +142,6 @@ public abstract class CameraWorld : IDisposable
             Directory.Delete(m_Folder, recursive: true);
         }
         catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 }

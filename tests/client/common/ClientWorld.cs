@@ -58,6 +58,7 @@ public abstract class ClientWorld : IDisposable
             Directory.Delete(Folder, recursive: true);
         }
         catch (DirectoryNotFoundException) { }
+        GC.SuppressFinalize(this);
     }
 
     private void OnEngineLog(LogType type, string message, string stackTrace)

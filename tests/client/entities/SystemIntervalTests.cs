@@ -5,7 +5,7 @@ using VxGame.Log;
 namespace EntityWorldTests;
 
 [Collection("world")]
-public class SystemIntervalTests : IDisposable
+public sealed class SystemIntervalTests : IDisposable
 {
     private sealed class Counting : BaseComponentSystem
     {

@@ -25,5 +25,6 @@ public abstract class WorldTest : IDisposable
     {
         LuaUpdateSystem.ScriptCall = null;
         World.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

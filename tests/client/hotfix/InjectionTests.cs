@@ -196,7 +196,9 @@ public sealed class InjectionTests : IDisposable
         )!;
         // A bridge without its storey part: never finalised, as a storey's finaliser needs its machine.
         var empty = RuntimeHelpers.GetUninitializedObject(bridge);
+#pragma warning disable CA1816 // not a Dispose: the object is never made whole, so it must never be finalised
         GC.SuppressFinalize(empty);
+#pragma warning restore CA1816
         // Its body names real builder operations: run, it reaches the builder, which refuses the missing machine.
         var e = Assert.Throws<TargetInvocationException>(() => start.Invoke(empty, null));
         Assert.IsType<ArgumentNullException>(e.InnerException);

@@ -139,5 +139,6 @@ public abstract class ViewWorld : IDisposable
             Directory.Delete(m_Folder, recursive: true);
         }
         catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 }

@@ -94,20 +94,7 @@ public sealed class AudioRig : IDisposable
         double frequency,
         double seconds,
         double amplitude = 0.5
-    )
-    {
-        int frames = (int)(seconds * Rate);
-        var samples = new short[frames];
-        for (int i = 0; i < frames; i++)
-            samples[i] = (short)(amplitude * 32767 * Math.Sin(2 * Math.PI * frequency * i / Rate));
-        return new BankMedia
-        {
-            Id = SoundIds.Of(name),
-            Name = name,
-            SampleRate = Rate,
-            Samples = samples,
-        };
-    }
+    ) => Tones.Media(name, frequency, seconds, amplitude, Rate);
 
     public static SoundNode Sound(
         string name,

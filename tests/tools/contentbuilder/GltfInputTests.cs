@@ -3,7 +3,7 @@ using VxEngine;
 
 namespace VxTools.ContentBuilder.Tests;
 
-public class GltfInputTests : IDisposable
+public sealed class GltfInputTests : IDisposable
 {
     private readonly string m_Folder = Path.Combine(
         Path.GetTempPath(),

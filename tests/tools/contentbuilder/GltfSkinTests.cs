@@ -4,7 +4,7 @@ using VxEngine;
 namespace VxTools.ContentBuilder.Tests;
 
 /// <summary>Skins, morph targets and animations of glTF models, and the seeded character, as the cook writes them.</summary>
-public class GltfSkinTests : IDisposable
+public sealed class GltfSkinTests : IDisposable
 {
     private readonly string m_Folder = Path.Combine(
         Path.GetTempPath(),

@@ -21,7 +21,7 @@ public static class ControllerFile
 {
     public static byte[] Write(ControllerConstant c)
     {
-        var w = new Writer();
+        using var w = new Writer();
         w.Array(
             c.layers,
             static (w, l) =>
@@ -286,12 +286,14 @@ public static class ControllerFile
         );
     }
 
-    sealed class Writer
+    sealed class Writer : IDisposable
     {
         readonly MemoryStream m_Stream = new();
         readonly BinaryWriter m_W;
 
         public Writer() => m_W = new BinaryWriter(m_Stream, Encoding.UTF8);
+
+        public void Dispose() => m_W.Dispose();
 
         public void I32(int v) => m_W.Write(v);
 

@@ -40,7 +40,10 @@ public sealed class PlayableStateMachineJob(
 internal sealed class StateMachineJobChain : IThreadPoolWorkItem
 {
     readonly PlayableStateMachineJob[] m_Jobs;
-    readonly ManualResetEventSlim m_Done = new(true);
+
+    // A monitor rather than an event: the chain lives as long as its controller, which has nothing to dispose it in.
+    readonly object m_Lock = new();
+    bool m_Running;
     Exception? m_Failure;
 
     public StateMachineJobChain(PlayableStateMachineJob[] jobs) => m_Jobs = jobs;
@@ -48,13 +51,18 @@ internal sealed class StateMachineJobChain : IThreadPoolWorkItem
     public void Schedule()
     {
         m_Failure = null;
-        m_Done.Reset();
+        lock (m_Lock)
+            m_Running = true;
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
     public void Complete()
     {
-        m_Done.Wait();
+        lock (m_Lock)
+        {
+            while (m_Running)
+                Monitor.Wait(m_Lock);
+        }
         if (m_Failure is { } e)
             throw new InvalidOperationException("a state machine job failed: " + e.Message, e);
     }
@@ -72,7 +80,11 @@ internal sealed class StateMachineJobChain : IThreadPoolWorkItem
         }
         finally
         {
-            m_Done.Set();
+            lock (m_Lock)
+            {
+                m_Running = false;
+                Monitor.PulseAll(m_Lock);
+            }
         }
     }
 }

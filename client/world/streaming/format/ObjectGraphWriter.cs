@@ -27,7 +27,7 @@ public sealed class GraphObject(string typeName, string library)
 /// first; objects are written where they are referenced, and nothing is shared, so no object-reference records
 /// are needed.
 /// </summary>
-public sealed class ObjectGraphWriter
+public sealed class ObjectGraphWriter : IDisposable
 {
     private readonly BinaryWriter m_Out;
     private readonly Dictionary<string, int> m_Libraries = new(StringComparer.Ordinal);
@@ -43,11 +43,14 @@ public sealed class ObjectGraphWriter
     public static byte[] Write(GraphObject root)
     {
         using var stream = new MemoryStream();
-        var writer = new ObjectGraphWriter(stream);
+        using var writer = new ObjectGraphWriter(stream);
         writer.WriteGraph(root);
         writer.m_Out.Flush();
         return stream.ToArray();
     }
+
+    /// <summary>Lets go of the stream, which stays open.</summary>
+    public void Dispose() => m_Out.Dispose();
 
     private void WriteGraph(GraphObject root)
     {

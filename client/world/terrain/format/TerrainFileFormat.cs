@@ -29,7 +29,7 @@ public static class TerrainFileFormat
     {
         if (centers.Length != sizes.Length)
             throw new ArgumentException("a header needs as many sizes as centres");
-        var w = new Writer();
+        using var w = new Writer();
         w.Magic(HeaderMagic);
         w.Int(centers.Length);
         foreach (var c in centers)
@@ -76,7 +76,7 @@ public static class TerrainFileFormat
         IReadOnlyList<MaterialRecord> materials
     )
     {
-        var w = new Writer();
+        using var w = new Writer();
         w.Magic(StreamingMagic);
         w.Int(sectors.Count);
         foreach (var (key, ids) in sectors)
@@ -163,7 +163,7 @@ public static class TerrainFileFormat
             throw new ArgumentOutOfRangeException(nameof(cells));
         if (heights.Length != (cells + 1) * (cells + 1) || holes.Length != cells * cells)
             throw new ArgumentException("the heights or holes do not match the cell count");
-        var w = new Writer();
+        using var w = new Writer();
         w.Magic(ColliderMagic);
         w.Int(cells);
         w.Float(size);
@@ -258,9 +258,11 @@ public static class TerrainFileFormat
     public static float DecodeHeight(ushort value, float terrainHeight) =>
         value / 65535f * terrainHeight;
 
-    private sealed class Writer
+    private sealed class Writer : IDisposable
     {
         private readonly MemoryStream m_Stream = new();
+
+        public void Dispose() => m_Stream.Dispose();
 
         public void Magic(ReadOnlySpan<byte> magic)
         {

@@ -85,6 +85,68 @@ internal interface ILayoutOwner
 }
 
 /// <summary>
+/// What the line layout and the 2D layout share: they follow the rectangles of the elements that register with
+/// them, run in the late pass when one of those marked its item dirty, and run when activated after being asked to
+/// while inactive.
+/// </summary>
+public abstract class UILayoutBase : UIBehaviour, ILayoutOwner
+{
+    LayoutItems m_ChildRectNodes = new();
+    protected RectTransform? m_RectNode;
+    bool m_LayoutDirty;
+
+    /// <summary>How many runs this layout made; the benchmark reads it.</summary>
+    public int RunCount { get; private set; }
+
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        m_ChildRectNodes = new();
+        m_RectNode = null;
+    }
+
+    /// <summary>Follows an element's rectangle; the element calls the item's <see cref="LayoutItem.SetDirty"/>.</summary>
+    public LayoutItem Register(RectTransform rect) =>
+        m_ChildRectNodes.Register(this, rect, rect.Transform);
+
+    void ILayoutOwner.OnItemDirty() => m_ChildRectNodes.AnyDirty = true;
+
+    protected override void LateUpdate()
+    {
+        if (m_ChildRectNodes.TakeDirty())
+            RecaculateLayout();
+        if (m_LayoutDirty)
+            RecaculateLayout();
+    }
+
+    /// <summary>Places the children now, or once the node is active again.</summary>
+    public abstract void RecaculateLayout();
+
+    /// <summary>Starts a run; false, with the run kept for later, while the node is inactive.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(m_RectNode))]
+    protected bool BeginRun()
+    {
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            m_LayoutDirty = true;
+            return false;
+        }
+        RunCount++;
+        m_RectNode ??= RectTransform.Of(SceneObject);
+        return true;
+    }
+
+    /// <summary>Ends a run: nothing is left for activation.</summary>
+    protected void EndRun() => m_LayoutDirty = false;
+
+    protected override void OnDestroy()
+    {
+        m_ChildRectNodes.Release();
+        base.OnDestroy();
+    }
+}
+
+/// <summary>
 /// The items of one layout: an element registers each time it is enabled, and an element enabled again gets its
 /// earlier item back, so the list stays one item per element and the late pass stays short.
 /// </summary>

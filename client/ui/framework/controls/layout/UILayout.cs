@@ -8,7 +8,7 @@ namespace VxGame.UI.Runtime.Controls;
 /// and can size its own rectangle to them. It runs when a registered element marks its item dirty (once a frame,
 /// in the late pass), when asked while inactive and then activated, and when code calls <see cref="RecaculateLayout"/>.
 /// </summary>
-public class UILayout : UIBehaviour, ILayoutOwner
+public class UILayout : UILayoutBase
 {
     public enum LayoutDirection
     {
@@ -27,50 +27,18 @@ public class UILayout : UIBehaviour, ILayoutOwner
         AutoWrap = 2,
     }
 
-    LayoutItems m_ChildRectNodes = new();
     public LayoutDirection Direction;
     public Vector2 Margin = Vector2.Zero;
     public Vector2 Space = Vector2.Zero;
     public LayoutContentMode m_ContentMode;
     public int m_GridColumn = 1;
     public int childAlignment;
-    protected RectTransform? m_RectNode;
     public UILayout? m_ParentLayout;
-    bool m_LayoutDirty;
 
-    /// <summary>How many runs this layout made; the benchmark reads it.</summary>
-    public int RunCount { get; private set; }
-
-    protected override void OnCopied()
+    public override void RecaculateLayout()
     {
-        base.OnCopied();
-        m_ChildRectNodes = new();
-        m_RectNode = null;
-    }
-
-    /// <summary>Follows an element's rectangle; the element calls the item's <see cref="LayoutItem.SetDirty"/>.</summary>
-    public LayoutItem Register(RectTransform rect) =>
-        m_ChildRectNodes.Register(this, rect, rect.Transform);
-
-    void ILayoutOwner.OnItemDirty() => m_ChildRectNodes.AnyDirty = true;
-
-    protected override void LateUpdate()
-    {
-        if (m_ChildRectNodes.TakeDirty())
-            RecaculateLayout();
-        if (m_LayoutDirty)
-            RecaculateLayout();
-    }
-
-    public virtual void RecaculateLayout()
-    {
-        if (!SceneObject.ActiveInHierarchy)
-        {
-            m_LayoutDirty = true;
+        if (!BeginRun())
             return;
-        }
-        RunCount++;
-        m_RectNode ??= RectTransform.Of(SceneObject);
         if (LayoutRules.Anchor(childAlignment) is { } pivot)
             LayoutRules.MovePivot(m_RectNode, pivot);
         var own = m_RectNode.Rect;
@@ -163,12 +131,6 @@ public class UILayout : UIBehaviour, ILayoutOwner
         }
         if (m_ParentLayout != null && IsAlive(m_ParentLayout))
             m_ParentLayout.RecaculateLayout();
-        m_LayoutDirty = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        m_ChildRectNodes.Release();
-        base.OnDestroy();
+        EndRun();
     }
 }

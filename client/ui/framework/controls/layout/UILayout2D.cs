@@ -8,7 +8,7 @@ namespace VxGame.UI.Runtime.Controls;
 /// child aligned inside its line, reversed order, size limits. Children are placed by their anchored positions
 /// after their anchors move to the alignment point and their pivots to their centres.
 /// </summary>
-public class UILayout2D : UIBehaviour, ILayoutOwner
+public class UILayout2D : UILayoutBase
 {
     public enum LayoutModel
     {
@@ -56,23 +56,15 @@ public class UILayout2D : UIBehaviour, ILayoutOwner
     public ChildAlignmentHorizontalType insideAlignmentHorizontal =
         ChildAlignmentHorizontalType.Middle;
     public ChildAlignmentVecticalType insideAlignmentVertical = ChildAlignmentVecticalType.Middle;
-    protected RectTransform? m_RectNode;
-    bool m_LayoutDirty;
-    LayoutItems m_ChildRectNodes = new();
     List<RectTransform>? m_activeChildRectList;
     List<Vector2>? m_rowOrCloumnSizeList;
     List<int>? m_rowOrCloumnChildNumList;
     List<int>? m_rowList;
     List<int>? m_columnList;
 
-    /// <summary>How many runs this layout made; the benchmark reads it.</summary>
-    public int RunCount { get; private set; }
-
     protected override void OnCopied()
     {
         base.OnCopied();
-        m_ChildRectNodes = new();
-        m_RectNode = null;
         m_activeChildRectList = null;
         m_rowOrCloumnSizeList = null;
         m_rowOrCloumnChildNumList = null;
@@ -80,28 +72,10 @@ public class UILayout2D : UIBehaviour, ILayoutOwner
         m_columnList = null;
     }
 
-    public LayoutItem Register(RectTransform rect) =>
-        m_ChildRectNodes.Register(this, rect, rect.Transform);
-
-    void ILayoutOwner.OnItemDirty() => m_ChildRectNodes.AnyDirty = true;
-
-    protected override void LateUpdate()
+    public override void RecaculateLayout()
     {
-        if (m_ChildRectNodes.TakeDirty())
-            RecaculateLayout();
-        if (m_LayoutDirty)
-            RecaculateLayout();
-    }
-
-    public virtual void RecaculateLayout()
-    {
-        if (!SceneObject.ActiveInHierarchy)
-        {
-            m_LayoutDirty = true;
+        if (!BeginRun())
             return;
-        }
-        RunCount++;
-        m_RectNode ??= RectTransform.Of(SceneObject);
         var children = m_activeChildRectList ??=
             VxGame.UI.Runtime.Core.ListPool<RectTransform>.Get();
         var lines = m_rowOrCloumnSizeList ??= VxGame.UI.Runtime.Core.ListPool<Vector2>.Get();
@@ -245,7 +219,7 @@ public class UILayout2D : UIBehaviour, ILayoutOwner
         }
         if (parentLayout != null && IsAlive(parentLayout))
             parentLayout.RecaculateLayout();
-        m_LayoutDirty = false;
+        EndRun();
     }
 
     static Vector2 SizeOf(RectTransform rect)
@@ -412,7 +386,6 @@ public class UILayout2D : UIBehaviour, ILayoutOwner
 
     protected override void OnDestroy()
     {
-        m_ChildRectNodes.Release();
         VxGame.UI.Runtime.Core.ListPool<RectTransform>.Release(m_activeChildRectList);
         VxGame.UI.Runtime.Core.ListPool<Vector2>.Release(m_rowOrCloumnSizeList);
         VxGame.UI.Runtime.Core.ListPool<int>.Release(m_rowOrCloumnChildNumList);

@@ -50,10 +50,7 @@ public class UISdfText
     Action<string?>? m_OnString;
     Action<int>? m_OnInt;
     Action<float>? m_OnFloat;
-    Action<string?>? m_OnColorString;
-    Action<System.Numerics.Vector3>? m_OnColorVector;
-    Action<float>? m_OnAlpha;
-    Action<float>? m_OnThreshold;
+    TextLookBinding? m_Look;
 
     public DataBindInfo? BindInfo => m_BindInfo;
 
@@ -74,11 +71,10 @@ public class UISdfText
         m_OnString = null;
         m_OnInt = null;
         m_OnFloat = null;
-        m_OnColorString = null;
-        m_OnColorVector = null;
-        m_OnAlpha = null;
-        m_OnThreshold = null;
+        m_Look = null;
     }
+
+    TextLookBinding Look => m_Look ??= new TextLookBinding(this, SetThreshold);
 
     public void UIAwake()
     {
@@ -134,36 +130,18 @@ public class UISdfText
 
     protected virtual void OnDynamicPropertyChange(int pType, PropertyObject property)
     {
-        switch ((DynamicPropertyType)pType)
+        var type = (DynamicPropertyType)pType;
+        if (type == DynamicPropertyType.Text)
         {
-            case DynamicPropertyType.Text:
-                var text =
-                    ZeroIsEmpty && property is PropertyInt { Value: 0 } ? "" : property.ToString();
-                if (text == Value)
-                    return;
-                Value = text;
-                PublishWidth();
-                ReCaculateSize();
-                break;
-            case DynamicPropertyType.Color when property is PropertyString s:
-                Color = TextRules.ParseOr(s.Value, Color);
-                break;
-            case DynamicPropertyType.Color when property is PropertyVxVector3 v:
-                Color = TextRules.FromVector(v.Value);
-                break;
-            case DynamicPropertyType.Alpha when property is PropertyFloat f:
-                Color = TextRules.WithAlpha(Color, f.Value);
-                break;
-            case DynamicPropertyType.TypeWriterThreshold when property is PropertyFloat f:
-                SetThreshold(f.Value);
-                break;
-            case DynamicPropertyType.SdfTextWidth when property is PropertyFloat f:
-                m_PropertyTextWidth = f;
-                break;
-            default:
-                GUIDataBindTools.BindProperty(property, this, RectTransform, m_BindInfo);
-                break;
+            if (!TextRules.ShowBound(this, property, ZeroIsEmpty))
+                return;
+            PublishWidth();
+            ReCaculateSize();
         }
+        else if (type == DynamicPropertyType.SdfTextWidth && property is PropertyFloat f)
+            m_PropertyTextWidth = f;
+        else if (!Look.Apply(type, property))
+            GUIDataBindTools.BindProperty(property, this, RectTransform, m_BindInfo);
     }
 
     public virtual void RegistDataBind(object? obj)
@@ -188,27 +166,11 @@ public class UISdfText
                 f.RegisterAction(this, m_OnFloat ??= OnNodeFloat);
                 OnNodeFloat(f.Value);
                 break;
-            case DynamicPropertyType.Color when property is PropertyString s:
-                s.RegisterAction(
-                    this,
-                    m_OnColorString ??= v => Color = TextRules.ParseOr(v, Color)
-                );
-                m_OnColorString(s.Value);
-                break;
-            case DynamicPropertyType.Color when property is PropertyVxVector3 v:
-                v.RegisterAction(this, m_OnColorVector ??= x => Color = TextRules.FromVector(x));
-                m_OnColorVector(v.Value);
-                break;
-            case DynamicPropertyType.Alpha when property is PropertyFloat f:
-                f.RegisterAction(this, m_OnAlpha ??= a => Color = TextRules.WithAlpha(Color, a));
-                m_OnAlpha(f.Value);
-                break;
-            case DynamicPropertyType.TypeWriterThreshold when property is PropertyFloat f:
-                f.RegisterAction(this, m_OnThreshold ??= SetThreshold);
-                SetThreshold(f.Value);
-                break;
             case DynamicPropertyType.SdfTextWidth when property is PropertyFloat f:
                 m_PropertyTextWidth = f;
+                break;
+            default:
+                Look.Follow((DynamicPropertyType)type, property);
                 break;
         }
     }
@@ -278,15 +240,7 @@ public class UISdfText
         base.OnMeshFilled(vh);
         if (!m_EnableTypeWriter || !IsActive() || string.IsNullOrEmpty(Value))
             return;
-        int n = vh.CurrentVertCount / 4;
-        if (n == 0)
-            return;
-        for (int i = 0; i < n * 4; i++)
-        {
-            var v = vh.GetVertex(i);
-            v.Uv1 = new System.Numerics.Vector4((i / 4 + 1) / (float)n, 1f / n, v.Uv1.Z, v.Uv1.W);
-            vh.SetVertex(i, v);
-        }
+        TextRules.WriteTypewriterOrder(vh);
     }
 
     /// <summary>A click on a link sends (link id, link text, link index) to the scripts.</summary>

@@ -37,10 +37,7 @@ public class UIText : Text, IDataBindElement, INodeBindingElement, IBindInfoHold
     Action<object?>? m_Bind;
     Action<int, PropertyObject>? m_BindAction;
     Action<string?>? m_OnText;
-    Action<string?>? m_OnColorString;
-    Action<System.Numerics.Vector3>? m_OnColorVector;
-    Action<float>? m_OnAlpha;
-    Action<float>? m_OnThreshold;
+    TextLookBinding? m_Look;
 
     public DataBindInfo? BindInfo => m_BindInfo;
 
@@ -58,11 +55,10 @@ public class UIText : Text, IDataBindElement, INodeBindingElement, IBindInfoHold
         m_Bind = null;
         m_BindAction = null;
         m_OnText = null;
-        m_OnColorString = null;
-        m_OnColorVector = null;
-        m_OnAlpha = null;
-        m_OnThreshold = null;
+        m_Look = null;
     }
+
+    TextLookBinding Look => m_Look ??= new TextLookBinding(this, SetThreshold);
 
     public void UIAwake()
     {
@@ -125,33 +121,16 @@ public class UIText : Text, IDataBindElement, INodeBindingElement, IBindInfoHold
 
     protected virtual void OnDynamicPropertyChange(int pType, PropertyObject property)
     {
-        switch ((DynamicPropertyType)pType)
+        var type = (DynamicPropertyType)pType;
+        if (type == DynamicPropertyType.Text)
         {
-            case DynamicPropertyType.Text:
-                var text =
-                    ZeroIsEmpty && property is PropertyInt { Value: 0 } ? "" : property.ToString();
-                if (text == Value)
-                    return;
-                Value = text;
-                CheckIsOverflow();
-                ReCaculateSize();
-                break;
-            case DynamicPropertyType.Color when property is PropertyString s:
-                Color = TextRules.ParseOr(s.Value, Color);
-                break;
-            case DynamicPropertyType.Color when property is PropertyVxVector3 v:
-                Color = TextRules.FromVector(v.Value);
-                break;
-            case DynamicPropertyType.Alpha when property is PropertyFloat f:
-                Color = TextRules.WithAlpha(Color, f.Value);
-                break;
-            case DynamicPropertyType.TypeWriterThreshold when property is PropertyFloat f:
-                SetThreshold(f.Value);
-                break;
-            default:
-                GUIDataBindTools.BindProperty(property, this, RectTransform, m_BindInfo);
-                break;
+            if (!TextRules.ShowBound(this, property, ZeroIsEmpty))
+                return;
+            CheckIsOverflow();
+            ReCaculateSize();
         }
+        else if (!Look.Apply(type, property))
+            GUIDataBindTools.BindProperty(property, this, RectTransform, m_BindInfo);
     }
 
     public virtual void RegistDataBind(object? obj) =>
@@ -159,32 +138,13 @@ public class UIText : Text, IDataBindElement, INodeBindingElement, IBindInfoHold
 
     void BindAction(int type, PropertyObject property)
     {
-        switch ((DynamicPropertyType)type)
+        if ((DynamicPropertyType)type == DynamicPropertyType.Text && property is PropertyString s)
         {
-            case DynamicPropertyType.Text when property is PropertyString s:
-                s.RegisterAction(this, m_OnText ??= OnNodeText);
-                OnNodeText(s.Value);
-                break;
-            case DynamicPropertyType.Color when property is PropertyString s:
-                s.RegisterAction(
-                    this,
-                    m_OnColorString ??= v => Color = TextRules.ParseOr(v, Color)
-                );
-                m_OnColorString(s.Value);
-                break;
-            case DynamicPropertyType.Color when property is PropertyVxVector3 v:
-                v.RegisterAction(this, m_OnColorVector ??= x => Color = TextRules.FromVector(x));
-                m_OnColorVector(v.Value);
-                break;
-            case DynamicPropertyType.Alpha when property is PropertyFloat f:
-                f.RegisterAction(this, m_OnAlpha ??= a => Color = TextRules.WithAlpha(Color, a));
-                m_OnAlpha(f.Value);
-                break;
-            case DynamicPropertyType.TypeWriterThreshold when property is PropertyFloat f:
-                f.RegisterAction(this, m_OnThreshold ??= SetThreshold);
-                SetThreshold(f.Value);
-                break;
+            s.RegisterAction(this, m_OnText ??= OnNodeText);
+            OnNodeText(s.Value);
         }
+        else
+            Look.Follow((DynamicPropertyType)type, property);
     }
 
     void OnNodeText(string? text)
@@ -229,18 +189,8 @@ public class UIText : Text, IDataBindElement, INodeBindingElement, IBindInfoHold
             return;
         if (m_AddDisturbUV)
             DisturbanceChannels.WriteGlyphs(vh, m_Disturbance);
-        if (!m_EnableTypeWriter)
-            return;
-        // Glyph k of n carries ((k + 1) / n, 1 / n): the shader reveals the glyphs below the threshold.
-        int n = vh.CurrentVertCount / 4;
-        if (n == 0)
-            return;
-        for (int i = 0; i < n * 4; i++)
-        {
-            var v = vh.GetVertex(i);
-            v.Uv1 = new System.Numerics.Vector4((i / 4 + 1) / (float)n, 1f / n, v.Uv1.Z, v.Uv1.W);
-            vh.SetVertex(i, v);
-        }
+        if (m_EnableTypeWriter)
+            TextRules.WriteTypewriterOrder(vh);
     }
 
     protected override void OnCanvasHierarchyChanged()

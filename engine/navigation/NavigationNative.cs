@@ -1,0 +1,259 @@
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace VxEngine;
+
+/// <summary>How one tile is baked, as the native bake reads it.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct NativeBakeConfig
+{
+    public Vector3 Min;
+    public Vector3 Max;
+    public float CellSize;
+    public float CellHeight;
+    public float AgentHeight;
+    public float AgentRadius;
+    public float AgentClimb;
+    public float AgentSlope;
+    public float MinRegionArea;
+    public float MergeRegionArea;
+    public float MaxEdgeLength;
+    public float MaxError;
+    public int TileX;
+    public int TileZ;
+    public int MaxPolys;
+}
+
+/// <summary>An off-mesh link as the native bake reads it.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct NativeLink
+{
+    public Vector3 Start;
+    public Vector3 End;
+    public float Radius;
+    public int Bidirectional;
+    public int Area;
+    public uint UserId;
+}
+
+/// <summary>One crowd agent's state after an update.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct NativeAgentState
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public Vector3 Target;
+    public float Remaining;
+    public int Active;
+    public int State;
+    public int TargetState;
+    public int Partial;
+    public int Corners;
+    public uint OffMeshUserId;
+}
+
+/// <summary>What a crowd agent is told.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct NativeAgentParams
+{
+    public float Radius;
+    public float Height;
+    public float MaxAcceleration;
+    public float MaxSpeed;
+    public float SeparationWeight;
+    public int UpdateFlags;
+    public int AvoidanceType;
+}
+
+/// <summary>vxnative's navigation functions: the flat interface over Recast, Detour and Detour's crowd.</summary>
+internal static unsafe class NavigationNative
+{
+    private const string Lib = "vxnative";
+
+    // Crowd agents' state values.
+    public const int StateInvalid = 0;
+    public const int StateOffMesh = 2;
+    public const int TargetFailed = 1;
+    public const int TargetValid = 2;
+
+    // Turns anticipated, visibility and topology optimised, separation and avoidance.
+    public const int AllUpdateFlags = 1 | 2 | 4 | 8 | 16;
+
+#pragma warning disable CA2255 // a module initializer is the one place early enough for the resolver
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Install() =>
+        NativeLibrary.SetDllImportResolver(typeof(NavigationNative).Assembly, Resolve);
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath)
+    {
+        if (name != Lib)
+            return IntPtr.Zero;
+        var env = Environment.GetEnvironmentVariable("VX_NATIVE_DIR");
+        if (!string.IsNullOrEmpty(env) && TryLoad(Path.Combine(env, "libvxnative.so"), out var h))
+            return h;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (
+                dir.Name == "build"
+                && TryLoad(Path.Combine(dir.FullName, "native", "libvxnative.so"), out h)
+            )
+                return h;
+        if (TryLoad(Path.Combine(AppContext.BaseDirectory, "libvxnative.so"), out h))
+            return h;
+        throw new DllNotFoundException(
+            "libvxnative.so not found beside the program nor in build/native: run ./vx setup"
+        );
+    }
+
+    private static bool TryLoad(string path, out IntPtr handle)
+    {
+        handle = 0;
+        return File.Exists(path) && NativeLibrary.TryLoad(path, out handle);
+    }
+
+    [DllImport(Lib)]
+    public static extern int nav_bake_tile(
+        NativeBakeConfig* cfg,
+        Vector3* verts,
+        int nverts,
+        int* tris,
+        byte* areas,
+        int ntris,
+        NativeLink* links,
+        int nlinks,
+        byte** outData,
+        int* outSize
+    );
+
+    [DllImport(Lib)]
+    public static extern void nav_free(nint data);
+
+    [DllImport(Lib)]
+    public static extern nint nav_mesh_create(
+        Vector3* origin,
+        float tileSize,
+        int maxTiles,
+        int maxPolys,
+        int maxNodes
+    );
+
+    [DllImport(Lib)]
+    public static extern void nav_mesh_destroy(nint mesh);
+
+    [DllImport(Lib)]
+    public static extern int nav_tile_check(byte* data, int size, int maxPolys, int x, int z);
+
+    [DllImport(Lib)]
+    public static extern int nav_mesh_add_tile(nint mesh, byte* data, int size, int x, int z);
+
+    [DllImport(Lib)]
+    public static extern int nav_mesh_put_tile(nint mesh, nint data, int size);
+
+    [DllImport(Lib)]
+    public static extern void nav_mesh_remove_tile(nint mesh, int x, int z);
+
+    [DllImport(Lib)]
+    public static extern int nav_mesh_max_tiles(nint mesh);
+
+    [DllImport(Lib)]
+    public static extern int nav_mesh_tile(
+        nint mesh,
+        int index,
+        byte** data,
+        int* x,
+        int* z,
+        int* polys
+    );
+
+    [DllImport(Lib)]
+    public static extern void nav_mesh_set_area_cost(nint mesh, int area, float cost);
+
+    [DllImport(Lib)]
+    public static extern int nav_find_path(
+        nint mesh,
+        Vector3* start,
+        Vector3* end,
+        Vector3* extents,
+        int include,
+        uint* polys,
+        int maxPolys,
+        Vector3* corners,
+        byte* flags,
+        int maxCorners,
+        int* ncorners,
+        int* npolys
+    );
+
+    [DllImport(Lib)]
+    public static extern int nav_nearest(
+        nint mesh,
+        Vector3* p,
+        Vector3* extents,
+        int include,
+        Vector3* result,
+        int* area
+    );
+
+    [DllImport(Lib)]
+    public static extern int nav_raycast(
+        nint mesh,
+        Vector3* start,
+        Vector3* end,
+        Vector3* extents,
+        int include,
+        Vector3* position,
+        Vector3* normal
+    );
+
+    [DllImport(Lib)]
+    public static extern int nav_mesh_edges(nint mesh, float* segments, int max);
+
+    [DllImport(Lib)]
+    public static extern long nav_bench_paths(
+        nint mesh,
+        Vector3* starts,
+        Vector3* ends,
+        int count,
+        Vector3* extents
+    );
+
+    [DllImport(Lib)]
+    public static extern nint nav_crowd_create(nint mesh, int maxAgents, float maxRadius);
+
+    [DllImport(Lib)]
+    public static extern void nav_crowd_destroy(nint crowd);
+
+    [DllImport(Lib)]
+    public static extern int nav_crowd_add(nint crowd, Vector3* pos, NativeAgentParams* p);
+
+    [DllImport(Lib)]
+    public static extern void nav_crowd_remove(nint crowd, int index);
+
+    [DllImport(Lib)]
+    public static extern void nav_crowd_set_params(nint crowd, int index, NativeAgentParams* p);
+
+    [DllImport(Lib)]
+    public static extern int nav_crowd_set_target(
+        nint crowd,
+        int index,
+        Vector3* pos,
+        Vector3* extents
+    );
+
+    [DllImport(Lib)]
+    public static extern void nav_crowd_reset_target(nint crowd, int index);
+
+    [DllImport(Lib)]
+    public static extern void nav_crowd_move(nint crowd, int index, Vector3* pos);
+
+    [DllImport(Lib)]
+    public static extern void nav_crowd_set_area_cost(nint crowd, int area, float cost);
+
+    [DllImport(Lib)]
+    public static extern void nav_crowd_update(nint crowd, float dt);
+
+    [DllImport(Lib)]
+    public static extern int nav_crowd_read(nint crowd, NativeAgentState* states, int max);
+}

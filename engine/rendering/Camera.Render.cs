@@ -1,0 +1,16 @@
+namespace VxEngine;
+
+public sealed partial class Camera
+{
+    /// <summary>
+    /// Draws this camera now, into its <see cref="TargetTexture"/> (or into the scene image the next frame
+    /// presents), whether or not it is enabled: a disabled camera with a target texture is one that draws only
+    /// when asked, as for a photo or a picture in the interface. May be called from an update; nothing happens
+    /// without a graphics device or before the first frame sized the screen.
+    /// </summary>
+    public void Render()
+    {
+        ThrowIfDestroyed();
+        Renderer.RenderCameraNow(this);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Collections;
+using System.Reflection;
+
+namespace VxEngine;
+
+/// <summary>Copies a behaviour template's authored fields, its public instance fields, into a fresh behaviour.</summary>
+internal static class BehaviourCopier
+{
+    private static readonly Dictionary<Type, FieldInfo[]> s_Fields = new();
+
+    public static void CopyAuthored(PlayableBehaviour template, PlayableBehaviour target)
+    {
+        if (
+            template.GetType() != target.GetType()
+            && !template.GetType().IsAssignableFrom(target.GetType())
+        )
+            throw new ArgumentException(
+                $"a {target.GetType().Name} cannot be made from a {template.GetType().Name} template"
+            );
+        foreach (var f in FieldsOf(template.GetType()))
+        {
+            var value = f.GetValue(template);
+            // A copy gets collections of its own, so that a clip's working copy never changes its template.
+            value = value switch
+            {
+                Array a => a.Clone(),
+                IList list
+                    when value.GetType().IsGenericType
+                        && value.GetType().GetGenericTypeDefinition() == typeof(List<>) => CopyList(
+                    list
+                ),
+                _ => value,
+            };
+            f.SetValue(target, value);
+        }
+    }
+
+    private static IList CopyList(IList list)
+    {
+        var copy = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+        foreach (var item in list)
+            copy.Add(item);
+        return copy;
+    }
+
+    private static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (s_Fields)
+        {
+            if (s_Fields.TryGetValue(type, out var fields))
+                return fields;
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(PlayableBehaviour); t = t.BaseType)
+                foreach (
+                    var f in t.GetFields(
+                        BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly
+                    )
+                )
+                    if (!f.IsInitOnly)
+                        list.Add(f);
+            fields = list.ToArray();
+            s_Fields[type] = fields;
+            return fields;
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using VxEngine;
+
+namespace TimelineTests;
+
+public sealed class VideoTests : IDisposable
+{
+    private readonly string m_Dir = Directory.CreateTempSubdirectory("vx-video-").FullName;
+
+    public VideoTests() => Engine.Reset();
+
+    public void Dispose()
+    {
+        Engine.Reset();
+        Directory.Delete(m_Dir, true);
+    }
+
+    // Ten frames of 32 x 16 at 10 per second: red, then blue from the fifth frame on.
+    private string Encode()
+    {
+        string path = Path.Combine(m_Dir, "clip.mp4");
+        var start = new ProcessStartInfo(
+            "ffmpeg",
+            $"-v error -y -f rawvideo -pix_fmt rgb24 -s 32x16 -r 10 -i - -c:v mpeg4 -q:v 2 -pix_fmt yuv420p \"{path}\""
+        )
+        {
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        using var ffmpeg = Process.Start(start)!;
+        var frame = new byte[32 * 16 * 3];
+        for (int f = 0; f < 10; f++)
+        {
+            for (int i = 0; i < frame.Length; i += 3)
+            {
+                frame[i] = (byte)(f < 5 ? 230 : 20);
+                frame[i + 2] = (byte)(f < 5 ? 20 : 230);
+            }
+            ffmpeg.StandardInput.BaseStream.Write(frame);
+        }
+        ffmpeg.StandardInput.Close();
+        ffmpeg.WaitForExit();
+        Assert.Equal(0, ffmpeg.ExitCode);
+        return path;
+    }
+
+    [Fact]
+    public void A_video_plays_into_its_texture_with_the_first_frame_reported_once_and_frames_following_real_time()
+    {
+        string path = Encode();
+        var player = new SceneObject("Screen").AddComponent<VideoPlayer>();
+        var events = new List<VideoEventType>();
+        player.EventReceived += (_, e, _) => events.Add(e);
+
+        Assert.True(player.Open(path, autoStart: true));
+        var texture = player.Texture!;
+        Assert.Equal((32, 16), (texture.Width, texture.Height));
+        Assert.Equal(
+            [VideoEventType.Prepared, VideoEventType.Started, VideoEventType.FirstFrameReady],
+            events
+        );
+        Assert.True(texture.GetPixel(3, 3).R > 0.7f);
+
+        for (int i = 0; i < 6; i++)
+            Engine.Frame(0.1);
+        Assert.True(texture.GetPixel(3, 3).B > 0.7f);
+        Assert.Single(events, e => e == VideoEventType.FirstFrameReady);
+
+        for (int i = 0; i < 6; i++)
+            Engine.Frame(0.1);
+        Assert.Contains(VideoEventType.LoopPointReached, events);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(10, player.FrameCount);
+    }
+
+    [Fact]
+    public void A_file_that_does_not_decode_is_reported_by_name_and_leaves_the_player_closed()
+    {
+        string path = Path.Combine(m_Dir, "broken.mp4");
+        File.WriteAllBytes(
+            path,
+            [0x00, 0x00, 0x00, 0x18, 0x66, 0x74, 0x79, 0x70, 1, 2, 3, 4, 5, 6, 7, 8]
+        );
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (t, m, _) =>
+        {
+            if (t == LogType.Error)
+                errors.Add(m);
+        };
+        var player = new SceneObject("Screen").AddComponent<VideoPlayer>();
+        int code = 0;
+        player.EventReceived += (_, e, c) => code = e == VideoEventType.ErrorReceived ? c : code;
+
+        Assert.False(player.Open(path));
+
+        Assert.Contains(errors, e => e.Contains("broken.mp4", StringComparison.Ordinal));
+        Assert.Equal(VideoPlayer.OpenFailed, code);
+        Assert.False(player.IsPrepared);
+        Assert.Null(player.Texture);
+        Assert.Throws<VideoException>(() => VideoDecoder.Open(Path.Combine(m_Dir, "missing.mp4")));
+    }
+}
