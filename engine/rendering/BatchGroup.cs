@@ -70,6 +70,7 @@ public sealed class BatchGroup : IDisposable
         public int InstanceCount;
         public MaterialPropertyBlock? Block;
         public ulong SceneCullingMask;
+        public Matrix4x4[]? Instances;
     }
 
     static readonly List<BatchGroup> s_Groups = [];
@@ -151,6 +152,20 @@ public sealed class BatchGroup : IDisposable
         var b = m_Batches[batch];
         b.InstanceCount = Math.Max(0, instanceCount);
         b.Block = block;
+    }
+
+    /// <summary>
+    /// Sets how many instances the batch draws and their matrices: <paramref name="modelAndNormal"/> holds, per
+    /// instance, its model matrix and then its normal matrix, which the lit and shadow shaders read per instance.
+    /// The array is read when the batch draws; the owner keeps it unchanged until the pass has drawn.
+    /// </summary>
+    public void SetInstanceMatrices(int batch, int instanceCount, Matrix4x4[] modelAndNormal)
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        ArgumentNullException.ThrowIfNull(modelAndNormal);
+        var b = m_Batches[batch];
+        b.InstanceCount = Math.Clamp(instanceCount, 0, modelAndNormal.Length / 2);
+        b.Instances = modelAndNormal;
     }
 
     /// <summary>
@@ -279,7 +294,15 @@ public sealed class BatchGroup : IDisposable
         b.Block?.Apply(program);
         program.SetObject(Matrix4x4.Identity, Matrix4x4.Identity);
         program.Set(program.ReceiveShadowsLocation, b.ReceiveShadows ? 1f : 0f);
-        gpu.DrawInstanced(first, count, b.InstanceCount);
+        if (b.Instances is { } instances)
+        {
+            Renderer.UploadInstances(instances, b.InstanceCount);
+            program.SetInstanced(true);
+            gpu.DrawInstances(first, count, 0, b.InstanceCount);
+            program.SetInstanced(false);
+        }
+        else
+            gpu.DrawInstanced(first, count, b.InstanceCount);
         DrawCalls++;
     }
 }

@@ -40,6 +40,7 @@ public static partial class Targets
         new("patch-by-index", PatchesByIndex),
         new("startup-files", StartupFiles),
         new("patch-lists", PatchLists),
+        new("world-files", WorldFiles),
         new("cutscenes", Cutscenes),
         new("cutscene-sources", CutsceneSources),
         new("video-descriptions", VideoDescriptions),

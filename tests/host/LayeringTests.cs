@@ -15,11 +15,13 @@ public sealed class LayeringTests
     const string Framework = "Vx.Client.Framework";
     const string AnimationFormat = "Vx.Engine.AnimationFormat";
     const string CanvasFormat = "Vx.Engine.CanvasFormat";
+    const string Worlds = "Vx.Engine.Worlds";
 
     static readonly string[] s_Engine =
     [
         Core,
         "Vx.Engine.Entities",
+        Worlds,
         Content,
         Rendering,
         "Vx.Engine.Scripting",
@@ -43,13 +45,14 @@ public sealed class LayeringTests
     {
         [Core] = [],
         ["Vx.Engine.Entities"] = [],
+        [Worlds] = [Core],
         [Content] = [Core],
-        [Rendering] = [Core, Content],
+        [Rendering] = [Core, Content, Worlds],
         ["Vx.Engine.Desktop"] = [Core],
         ["Vx.Engine.Scripting"] = [Core],
         ["Vx.Engine.Tweening"] = [Core],
         ["Vx.Engine.Audio"] = [Core],
-        ["Vx.Engine.Physics"] = [Core, Content, Rendering],
+        ["Vx.Engine.Physics"] = [Core, Content, Rendering, Worlds],
         ["Vx.Engine.Navigation"] = [Core, Content, Rendering, "Vx.Engine.Physics"],
         [AnimationFormat] = [Core, Content],
         ["Vx.Engine.Animation"] = [Core, Content, Rendering, AnimationFormat],

@@ -195,6 +195,11 @@ public sealed class Cooker(string source, string output, TextWriter log)
                     )
                         if (!writer.UpdateFile(cooked, data))
                             throw new IOException($"{file}: cannot add it to {package}");
+                    // A building is also exported as a world file of its entities.
+                    if (BuildingExporter.IsBuilding(file))
+                        foreach (var (cooked, data) in BuildingExporter.Cook(file, path))
+                            if (!writer.UpdateFile(cooked, data))
+                                throw new IOException($"{file}: cannot add it to {package}");
                     continue;
                 }
                 if (SeededCharacter.IsCharacter(file))

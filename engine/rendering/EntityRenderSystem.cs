@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>
+/// Draws the render entities of a world (<see cref="RenderMesh"/> with <see cref="LocalToWorld"/>) through one
+/// batch group: one instanced batch per distinct render mesh, culled per camera and shadow pass on the main
+/// thread. An entity is drawn when its <see cref="RenderVisible"/> (if it has one) is set, its level of detail
+/// band holds at the pass's level-of-detail camera, its box (<see cref="WorldRenderBounds"/>, or its position)
+/// is inside the pass's frustum, and, in a shadow pass, it casts shadows. Templates and switched-off entities
+/// are never drawn.
+/// </summary>
+[UpdateInGroup(typeof(PresentationSystemGroup))]
+public sealed class EntityRenderSystem : WorldSystem, IDisposable
+{
+    sealed class Batch
+    {
+        public int Index;
+        public RenderMesh Key;
+        public readonly List<EntityChunk> Chunks = [];
+        public Matrix4x4[] Instances = new Matrix4x4[64];
+    }
+
+    readonly Dictionary<RenderMesh, Batch> m_ByKey = [];
+    readonly List<Batch> m_Batches = [];
+    EntityQuery? m_Query;
+    BatchGroup? m_Group;
+
+    /// <summary>Distances for levels of detail are divided by this (1 by default): above 1 keeps finer levels farther.</summary>
+    public static float LodBias { get; set; } = 1f;
+
+    /// <summary>Instances drawn by the last camera pass, for tests and statistics.</summary>
+    public int LastVisibleCount { get; private set; }
+
+    /// <summary>Instances drawn by the last shadow pass.</summary>
+    public int LastShadowCasterCount { get; private set; }
+
+    /// <summary>The batch group the entities draw through.</summary>
+    public BatchGroup Group => m_Group!;
+
+    /// <summary>Builds the query and the batch group.</summary>
+    protected override void OnCreate()
+    {
+        m_Query = GetEntityQuery(
+            ComponentType.ReadOnly<RenderMesh>(),
+            ComponentType.ReadOnly<LocalToWorld>()
+        );
+        m_Group = new BatchGroup(Cull);
+    }
+
+    /// <summary>Sorts the chunks into batches by render mesh; new render meshes get a batch.</summary>
+    protected override void OnUpdate()
+    {
+        foreach (var b in m_Batches)
+            b.Chunks.Clear();
+        foreach (var chunk in m_Query!)
+        {
+            var key = chunk.GetShared<RenderMesh>();
+            if (key.Mesh is not Mesh mesh || key.Material is not Material material)
+                continue;
+            if (!m_ByKey.TryGetValue(key, out var batch))
+            {
+                batch = new Batch { Key = key };
+                batch.Index = m_Group!.AddBatch(
+                    mesh,
+                    key.SubMesh,
+                    material,
+                    key.Layer,
+                    (ShadowCastingMode)key.CastShadows,
+                    key.ReceiveShadows,
+                    key.StaticShadowCaster,
+                    default,
+                    0,
+                    null,
+                    ulong.MaxValue
+                );
+                m_ByKey[key] = batch;
+                m_Batches.Add(batch);
+            }
+            batch.Chunks.Add(chunk);
+        }
+    }
+
+    JobHandle Cull(BatchGroup group, BatchCullingContext context)
+    {
+        bool shadows = context.Mode != BatchCullingMode.RendererObjects;
+        var camera = context.LodCameraPosition;
+        float bias = LodBias > 0 ? LodBias : 1f;
+        var l2wType = EntityManager.GetComponentTypeHandle<LocalToWorld>(true);
+        var boundsType = EntityManager.GetComponentTypeHandle<WorldRenderBounds>(true);
+        var visibleType = EntityManager.GetComponentTypeHandle<RenderVisible>(true);
+        var lodType = EntityManager.GetComponentTypeHandle<LodRequirement>(true);
+        var rootLodType = EntityManager.GetComponentTypeHandle<RootLodRequirement>(true);
+        int total = 0;
+        foreach (var b in m_Batches)
+        {
+            var mode = b.Key.CastShadows;
+            int n = 0;
+            bool skip = shadows
+                ? mode == EntityShadowMode.Off
+                : mode == EntityShadowMode.ShadowsOnly;
+            if (!skip && EntityManager.World.IsCreated)
+            {
+                foreach (var chunk in b.Chunks)
+                {
+                    if (chunk.Length == 0)
+                        continue;
+                    var l2w = chunk.Read(l2wType);
+                    var bounds = chunk.Read(boundsType);
+                    var visible = chunk.Read(visibleType);
+                    var lod = chunk.Read(lodType);
+                    var rootLod = chunk.Read(rootLodType);
+                    if (b.Instances.Length < (n + l2w.Length) * 2)
+                        Array.Resize(
+                            ref b.Instances,
+                            Math.Max((n + l2w.Length) * 2, b.Instances.Length * 2)
+                        );
+                    for (int i = 0; i < l2w.Length; i++)
+                    {
+                        if (visible.Length > 0 && !visible[i].Value)
+                            continue;
+                        if (lod.Length > 0 && !InBand(lod[i], camera, bias))
+                            continue;
+                        if (
+                            rootLod.Length > 0
+                            && rootLod[i].DistanceBased
+                            && !InBand(rootLod[i].Lod, camera, bias)
+                        )
+                            continue;
+                        var box =
+                            bounds.Length > 0
+                                ? bounds[i].Value
+                                : new Bounds(l2w[i].Position, Vector3.Zero);
+                        if (!Inside(context.CullingPlanes, box))
+                            continue;
+                        ref readonly var model = ref l2w[i].Value;
+                        b.Instances[n * 2] = model;
+                        Matrix4x4.Invert(model, out var inverse);
+                        b.Instances[n * 2 + 1] = Matrix4x4.Transpose(inverse);
+                        n++;
+                    }
+                }
+            }
+            group.SetInstanceMatrices(b.Index, n, b.Instances);
+            total += n;
+        }
+        if (shadows)
+            LastShadowCasterCount = total;
+        else
+            LastVisibleCount = total;
+        return default;
+    }
+
+    static bool InBand(in LodRequirement r, Vector3 camera, float bias)
+    {
+        float d = Vector3.Distance(r.WorldReferencePosition, camera) / bias;
+        return d >= r.MinDist && d < r.MaxDist;
+    }
+
+    static bool Inside(ReadOnlySpan<Vector4> planes, in Bounds box)
+    {
+        foreach (var p in planes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            float r =
+                Math.Abs(n.X) * box.Extents.X
+                + Math.Abs(n.Y) * box.Extents.Y
+                + Math.Abs(n.Z) * box.Extents.Z;
+            if (Vector3.Dot(n, box.Center) + p.W + r < 0)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Stops drawing.</summary>
+    protected override void OnDestroy() => Dispose();
+
+    /// <summary>Disposes the batch group.</summary>
+    public void Dispose()
+    {
+        m_Group?.Dispose();
+        m_Group = null;
+    }
+}

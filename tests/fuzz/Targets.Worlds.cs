@@ -1,0 +1,74 @@
+using System.Numerics;
+using VxEngine;
+
+namespace VxFuzz;
+
+public static partial class Targets
+{
+    private sealed class FuzzObject(string name) : EngineObject(name);
+
+    /// <summary>A small building as the exporter writes it: a template root with a linked group of parts.</summary>
+    private static (byte[] File, EngineObject[] Objects) WorldSeed()
+    {
+        using var world = new World("fuzz seed");
+        var m = world.EntityManager;
+        var root = m.CreateEntity(
+            ComponentType.ReadWrite<Translation>(),
+            ComponentType.ReadWrite<Rotation>(),
+            ComponentType.ReadWrite<LocalToWorld>(),
+            ComponentType.ReadWrite<TemplateTag>()
+        );
+        m.AddBuffer<LinkedEntityGroup>(root).Add(root);
+        var mesh = new FuzzObject("mesh");
+        for (int i = 0; i < 3; i++)
+        {
+            var part = m.CreateEntity(
+                ComponentType.ReadWrite<Parent>(),
+                ComponentType.ReadWrite<Translation>(),
+                ComponentType.ReadWrite<LocalToWorld>(),
+                ComponentType.ReadWrite<RenderBounds>(),
+                ComponentType.ReadWrite<PhysicsCollider>(),
+                ComponentType.ReadWrite<TemplateTag>()
+            );
+            m.SetComponentData(part, new Parent { Value = root });
+            m.SetComponentData(part, new Translation { Value = new Vector3(i, 0, 0) });
+            m.AddSharedComponentData(part, new RenderMesh { Mesh = mesh, SubMesh = i });
+            m.GetBuffer<LinkedEntityGroup>(root).Add(part);
+        }
+        return (WorldFile.Write(m, out var objects), objects);
+    }
+
+    private static IFuzzSession WorldFiles()
+    {
+        var (seed, objects) = WorldSeed();
+        var world = new World("fuzz read");
+        return new Session(
+            [seed],
+            input =>
+            {
+                var m = world.EntityManager;
+                try
+                {
+                    var made = WorldFile.Read(input, "fuzz.bytes", m, objects);
+                    if (made.Length != m.EntityCount)
+                        throw new InvalidOperationException(
+                            "a read made other entities than it reported"
+                        );
+                    // What was read must instantiate: no group may lead back to itself.
+                    foreach (var e in made)
+                        if (m.Exists(e) && m.HasComponent<LinkedEntityGroup>(e))
+                            m.Instantiate(e);
+                }
+                catch (WorldFileException)
+                {
+                    if (m.EntityCount != 0)
+                        throw new InvalidOperationException(
+                            "a refused world file left entities behind"
+                        );
+                }
+                m.DestroyAndResetAllEntities();
+            },
+            world.Dispose
+        );
+    }
+}
