@@ -122,6 +122,8 @@ public sealed class LayeringTests
             "Vx.Client.PlayableFormat",
             "Vx.Client.WorldFormat",
             "Vx.Client.TerrainFormat",
+            "Vx.Engine.TimelineFormat",
+            "Vx.Engine.Worlds",
         ],
     };
 
