@@ -76,6 +76,9 @@ public sealed class NavigationManager : BaseManager<NavigationManager>, IGameMan
 
     private const string Module = "NavigationManager";
 
+    // The engine agent halts once within a centimetre past its stopping distance and stops counting down.
+    private const float ARRIVAL_SLACK = 0.01f;
+
     private NavMeshSurface? m_Surface;
     private bool m_SurfaceInvalid;
     private readonly NavMeshPath m_TempNavMeshPath = new();
@@ -131,6 +134,14 @@ public sealed class NavigationManager : BaseManager<NavigationManager>, IGameMan
         EventManager.Instance.RemoveEventListener(EventDefine.ON_LOAD_SCENE_SUCCESS, this);
         EventManager.Instance.RemoveEventListener(EventDefine.ON_UNLOAD_SCENE_SUCCESS, this);
         m_Builder.Reset();
+        // A disposed manager holds no agents and no scene: a core started again begins clean.
+        foreach (var info in m_AllNavInfos.Values)
+            info.Recycle();
+        m_AllNavInfos.Clear();
+        m_AllNavRequest.Clear();
+        m_AllExtraNavMeshSurface.Clear();
+        m_Surface = null;
+        m_SurfaceInvalid = false;
     }
 
     private void InitNavAgentInfo()
@@ -571,7 +582,10 @@ public sealed class NavigationManager : BaseManager<NavigationManager>, IGameMan
             var agent = info.agent;
             if (agent is null || !EngineObject.IsAlive(agent) || agent.PathPending)
                 continue;
-            if (agent.IsOnNavMesh && agent.RemainingDistance > agent.StoppingDistance)
+            if (
+                agent.IsOnNavMesh
+                && agent.RemainingDistance > agent.StoppingDistance + ARRIVAL_SLACK
+            )
                 continue;
             int generation = info.generation;
             ScriptCalls.Call(LUA_FUNCTION_NAVI_END, true, viewId, true, agent.PathEndPosition);
