@@ -37,7 +37,7 @@ public static class GameManagers
             // 12 GameCutsceneManager. TODO(cutscene): the cut-scene manager.
             Game.SceneManagement.GameSceneManager.Instance!, // 13
             GameComponentManager.Instance, // 14
-            // 15 NavigationManager. TODO(game/physics): the navigation manager.
+            Game.Navigation.NavigationManager.Instance, // 15
             Game.UI.GameUIManager.Instance, // 16
             Game.CameraManagement.GameCameraManager.Instance, // 17
             Game.Physics.GamePhysicsManager.Instance, // 18

@@ -109,8 +109,22 @@ public static class SampleWorld
         FollowCameraRig.Build(eye, scene);
         SampleCourse.Build();
         SampleStreaming.Build();
+        BakePlaza();
 
         SampleOverlay.Build();
+    }
+
+    // The plaza's navigation surface, baked from the colliders standing on it now; the game's navigation
+    // takes it up when the scene has loaded.
+    static void BakePlaza()
+    {
+        var surface = new SceneObject("Plaza navigation").AddComponent<NavMeshSurface>();
+        surface.LayerMask = Game.Common.GameConst.NavMeshLayerMask;
+        surface.Center = new Vector3(0f, 3f, 6f);
+        surface.Size = new Vector3(48f, 8f, 44f);
+        surface.OverrideTileSize = true;
+        surface.TileSize = 64f;
+        surface.BuildNavMesh();
     }
 
     static Material Lit(Color color, Texture2D? texture, float tiling)

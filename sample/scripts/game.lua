@@ -20,6 +20,7 @@ local Hotfix = require("sample.hotfix")
 local Terrain = require("sample.terrain")
 local Welcome = require("sample.welcome")
 local PlayInput = require("sample.play_input")
+local Walker = require("sample.walker")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -56,6 +57,8 @@ function onGameBoost(isPublish)
     Player.Start()
     Game.hero = Hero
     Hero.Start()
+    Game.walker = Walker
+    Walker.Start()
     Game.sound = Sound
     Sound.Start()
     Game.greeting = Greeting
@@ -84,6 +87,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Views.Update(deltaTime)
     FollowCamera.Update(deltaTime)
     Hero.Update(deltaTime)
+    Walker.Update(Game.time)
     Sound.Update(deltaTime)
     Display.Update(deltaTime)
 end

@@ -12,7 +12,8 @@ public sealed class CustomSettingGameType : ICustomSettingGameType
             // TODO(sound): SoundManager. TODO(viewobject): VOComponentManager, VOSystemManager.
             typeof(Game.ViewObject.EntityWorldManager),
             typeof(Game.ViewObject.GameViewObjectManager),
-            // TODO(game): the Game* managers, HUD, navigation, UI, quality, buildings, minimap and the rest of the list.
+            typeof(Game.Navigation.NavigationManager),
+            // TODO(game): the Game* managers, HUD, UI, quality, buildings, minimap and the rest of the list.
             typeof(Game.Runtime.GameRuntimeUtil),
             typeof(LuaArrAccessManager),
             typeof(LuaJitArrAccess),

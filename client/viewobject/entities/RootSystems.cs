@@ -20,7 +20,7 @@ public sealed class RootUpdateSystem : UpdateSystem
         c => new Game.Movement.AutoDestroySystem(c), // 12
         // TODO(game): 13 BulletMoveSystem (Bullet)
         c => new Game.Movement.SimpleMoveSystem(c), // 14
-        // TODO(game): 15 EntityNavigationSystem (EntityNavigation)
+        c => new Game.Navigation.EntityNavigationSystem(c), // 15
         c => new Game.Movement.EntityFallSystem(c), // 16
         c => new Game.Movement.AutoRouteMoveSystem(c), // 17
         c => new Game.Movement.SpaceDetectSystem(c), // 18

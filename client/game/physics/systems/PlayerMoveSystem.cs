@@ -191,6 +191,17 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
     // TODO(game/physics): GameVehicleManager.Instance.MainVehicleViewId != 0, once the vehicle manager exists.
     private static bool PlayerInVehicle() => false;
 
+    // The player walks towards its navigation's next position, flattened.
+    private void NaviMove()
+    {
+        var next =
+            Game.Navigation.NavigationManager.Instance.GetPlayerNaviNextPosition()
+            - m_CurrentFrameOriginalPos;
+        next.Y = 0;
+        m_DeltaMove += next;
+        // TODO(game/physics): turn the main camera's yaw towards the walk (reversed for direction type 2), a turn over 90 degrees a frame late.
+    }
+
     private void GatherMove(GameEntity entity, BaseCharacterController cct, float dt)
     {
         if (cct.currentMovingStatus == MovingStatus.SlopingDown)
@@ -199,7 +210,8 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
             RootMotion(entity, apply: false);
             return;
         }
-        // TODO(game/physics): navigation (NavigationManager.CheckPlayerIsInNaviMove) once navigation meshes exist.
+        if (Game.Navigation.NavigationManager.Instance.CheckPlayerIsInNaviMove())
+            NaviMove();
         RootMotion(entity, apply: true);
         if (entity.hasPlayerSpeedCorrection)
         {
