@@ -13,7 +13,7 @@ local manager, components, fire
 function Campfire.Start()
     manager = Game.ViewObject.GameViewObjectManager.Instance
     components = Game.ComponentManagement.GameComponentManager.Instance
-    fire = manager:CreateViewObject(0, TEMPLATE, true, Vector3.New(1.5, 0, -5.5), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
+    fire = manager:CreateViewObject(0, TEMPLATE, true, Vector3.New(1.0, 0, -5.5), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
 end
 
 -- Called for every loaded view object; true when it was the campfire's.
