@@ -295,4 +295,38 @@ public sealed class ParticleServiceTests : IDisposable
         Assert.Equal(20f, found[1].Emission.RateOverTime.Constant);
         Assert.Equal(10, found[0].Emission.GetBurst(0).MaxCount);
     }
+
+    [Fact]
+    public void A_tint_fade_runs_in_a_block_and_clears_it_and_material_setters_use_each_renderers_own_copy()
+    {
+        var (view, root, found) = Effect("Fire");
+        var shared = new Material(Shader.Lit, "Flame");
+        shared.SetColor("_TintColor", new Color(1f, 0.5f, 0.2f, 0.8f));
+        shared.SetFloat("_Glow", 1f);
+        var tinted = root.AddComponent<ParticleSystemRenderer>();
+        tinted.Material = shared;
+        var plain = found[1].SceneObject.AddComponent<ParticleSystemRenderer>();
+        plain.Material = new Material(Shader.Lit, "Plain");
+        m_Service.RegisterParticleSystem(view);
+        int tint = Shader.PropertyToID("_TintColor");
+
+        m_Service.ParticleSystemFadeout(view, 1f);
+        Assert.Equal(1, m_Service.FadeRampCount);
+        for (int i = 0; i < 15; i++)
+            Engine.Frame(1.0 / 30.0);
+        Assert.InRange(tinted.PropertyBlock!.GetVector(tint).W, 0.1f, 0.7f);
+        Assert.Null(plain.PropertyBlock);
+        for (int i = 0; i < 20; i++)
+            Engine.Frame(1.0 / 30.0);
+        Assert.Null(tinted.PropertyBlock);
+        Assert.Equal(0, m_Service.FadeRampCount);
+
+        m_Service.ParticleSystemRendererSetFloatValue(view, "_Glow", 3f);
+        m_Service.ParticleSystemRendererSetKeyword(view, "GLOW_ON", true);
+        Assert.Equal(1f, shared.GetFloat("_Glow"));
+        Assert.NotSame(shared, tinted.Material);
+        Assert.Equal(3f, tinted.Material!.GetFloat("_Glow"));
+        Assert.True(tinted.Material.IsKeywordEnabled("GLOW_ON"));
+        Assert.False(plain.Material!.HasProperty("_Glow"));
+    }
 }
