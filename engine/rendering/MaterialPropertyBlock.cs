@@ -34,6 +34,31 @@ public sealed class MaterialPropertyBlock
     public void SetVector(int id, Vector4 value) =>
         Put(id, new Material.Property { Kind = Material.Kind.Vector, Vector = value });
 
+    /// <summary>Sets a colour (sRGB, as a material's colour) under property id <paramref name="id"/>.</summary>
+    public void SetColor(int id, Color value) =>
+        Put(
+            id,
+            new Material.Property
+            {
+                Kind = Material.Kind.Color,
+                Vector = new Vector4(value.R, value.G, value.B, value.A),
+            }
+        );
+
+    /// <summary>The vector or colour set under property id <paramref name="id"/>, or zero.</summary>
+    public Vector4 GetVector(int id) => m_Values.TryGetValue(id, out var p) ? p.Vector : default;
+
+    /// <summary>Replaces this block's values with those of <paramref name="other"/> (arrays are shared, as set).</summary>
+    public void CopyFrom(MaterialPropertyBlock other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (ReferenceEquals(other, this))
+            return;
+        m_Values.Clear();
+        foreach (var (id, value) in other.m_Values)
+            m_Values[id] = value;
+    }
+
     /// <summary>
     /// Sets a vector array under property id <paramref name="id"/>: kept, not copied, and read at the draw. Throws for
     /// null.

@@ -21,6 +21,7 @@ local Terrain = require("sample.terrain")
 local Welcome = require("sample.welcome")
 local PlayInput = require("sample.play_input")
 local Walker = require("sample.walker")
+local Campfire = require("sample.campfire")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -51,6 +52,8 @@ function onGameBoost(isPublish)
     Town.Populate()
     Game.views = Views
     Views.Start()
+    Game.campfire = Campfire
+    Campfire.Start()
     Game.camera = FollowCamera
     FollowCamera.Start()
     Game.player = Player

@@ -39,8 +39,12 @@ end
 
 -- Called by the client when a view object's load ends: loaded is false when its asset could not be loaded.
 function onViewObjectLoaded(viewId, loaded)
-    if (Game.player and Game.player.Loaded(viewId, loaded)) or (Game.hero and Game.hero.Loaded(viewId, loaded))
-        or (Game.walker and Game.walker.Loaded(viewId, loaded)) then
+    if
+        (Game.player and Game.player.Loaded(viewId, loaded))
+        or (Game.hero and Game.hero.Loaded(viewId, loaded))
+        or (Game.walker and Game.walker.Loaded(viewId, loaded))
+        or (Game.campfire and Game.campfire.Loaded(viewId, loaded))
+    then
         return
     end
     Views.pending = Views.pending - 1

@@ -1,0 +1,37 @@
+-- A campfire by the plaza: its flames and smoke are particle systems of the template. Once it has loaded the
+-- script registers them (flames first, then the smoke below them), lights the smoke and ramps its rate up, and
+-- makes the flames' bursts bigger; a recycler records the template's settings, so that the instance goes back to
+-- its pool the way it came.
+local Campfire = {}
+
+local TEMPLATE = "models/campfire.template"
+-- The registered systems' order: the flames, then the smoke below them.
+local FLAMES, SMOKE = "flames", "smoke"
+
+local manager, components, fire
+
+function Campfire.Start()
+    manager = Game.ViewObject.GameViewObjectManager.Instance
+    components = Game.ComponentManagement.GameComponentManager.Instance
+    fire = manager:CreateViewObject(0, TEMPLATE, true, Vector3.New(1.0, 0, -5.5), Vector3.New(0, 0, 0), Vector3.New(1, 1, 1))
+end
+
+-- Called for every loaded view object; true when it was the campfire's.
+function Campfire.Loaded(viewId, loaded)
+    if viewId ~= fire then
+        return false
+    end
+    if not loaded then
+        return true
+    end
+    components:RegisterParticleSystem(fire)
+    -- Recorded before any change: emission, bursts, shape and start size come back when the fire is parked.
+    components:RegisterParticleSystemRecyclerByType(fire, 2)
+    -- A bigger fire: every burst of every system doubles, and the smoke rises from nothing to 12 a second.
+    components:ParticleSystemApplyEmissionMulti(fire, 2)
+    components:ParticleSystemSetEmissionProcess(fire, SMOKE, 0, 12, 3)
+    components:ParticleSystemSetEmission(fire, FLAMES, 30)
+    return true
+end
+
+return Campfire
