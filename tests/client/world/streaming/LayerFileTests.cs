@@ -2,6 +2,8 @@ using System.Formats.Nrbf;
 using System.Numerics;
 using VxEngine;
 using VxGame.TresselStreaming;
+using GradientAlphaKey = VxGame.TresselStreaming.GradientAlphaKey;
+using GradientColorKey = VxGame.TresselStreaming.GradientColorKey;
 
 namespace ViDizurevoz.Tests;
 
