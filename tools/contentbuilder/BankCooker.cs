@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using VxEngine;
 using VxEngine.Audio;
 
 namespace VxTools.ContentBuilder;
@@ -122,7 +123,7 @@ public static class BankCooker
     {
         try
         {
-            return JsonDocument.Parse(
+            return JsonText.Parse(
                 File.ReadAllBytes(file),
                 new JsonDocumentOptions
                 {

@@ -277,7 +277,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
     {
         try
         {
-            using var _ = JsonDocument.Parse(
+            using var _ = JsonText.Parse(
                 bytes,
                 new JsonDocumentOptions
                 {

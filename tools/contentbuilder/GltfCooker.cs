@@ -67,7 +67,7 @@ public static class GltfCooker
         try
         {
             byte[] bytes = File.ReadAllBytes(file);
-            using var doc = JsonDocument.Parse(JsonPart(bytes));
+            using var doc = JsonText.Parse(JsonPart(bytes));
             root = doc.RootElement.Clone();
         }
         catch (Exception e) when (e is JsonException or IOException or ArgumentException)
