@@ -50,7 +50,9 @@ public class JsonTextTests
     public void Readable_text_with_escapes_and_pairs_passes_whole()
     {
         using var doc = JsonText.Parse(
-            Encoding.UTF8.GetBytes("{\"n\\u00e9\":[\"\\ud83d\\ude00\",\"é\"],\"b\":{\"c\":\"\\\"\"}}")
+            Encoding.UTF8.GetBytes(
+                "{\"n\\u00e9\":[\"\\ud83d\\ude00\",\"é\"],\"b\":{\"c\":\"\\\"\"}}"
+            )
         );
 
         Assert.Equal("\U0001F600", doc.RootElement.GetProperty("né")[0].GetString());
