@@ -110,7 +110,9 @@ public sealed class BankCookTests : IDisposable
 
     [Theory]
     // Past the bank format's limit on names; the format's writer threw its own error, uncaught.
-    [InlineData("{ \"name\": \"B\", \"media\": [ { \"name\": \"LONG\", \"synth\": { \"kind\": \"tone\", \"seconds\": 0.1 } } ] }")]
+    [InlineData(
+        "{ \"name\": \"B\", \"media\": [ { \"name\": \"LONG\", \"synth\": { \"kind\": \"tone\", \"seconds\": 0.1 } } ] }"
+    )]
     // Half a character in a name.
     [InlineData("{ \"name\": \"B\\ud800\", \"media\": [] }")]
     public void Input_the_bank_format_cannot_hold_is_refused_naming_the_file(string json)
