@@ -1,6 +1,6 @@
 using Mendrake.Core;
-using VxGame.MendrakeEx;
 using VxGame.Log;
+using VxGame.MendrakeEx;
 
 namespace VxHost.Tests;
 
