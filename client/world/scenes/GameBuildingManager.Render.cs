@@ -426,10 +426,90 @@ public sealed class BuildingAssetLoader : ViDizurevoz.Core.BaseManager<BuildingA
     [ScriptHidden]
     public Func<int, Material?>? LoadOverride { get; set; }
 
-    Material? Load(int logicId) =>
-        LoadOverride is { } load
-            ? load(logicId)
-            : VxResourceSystem.LoadAsset<Material>(logicId, isOriginalAsset: true);
+    readonly Dictionary<Material, EngineObject> m_Loaded = [];
+
+    Material? Load(int logicId)
+    {
+        if (LoadOverride is { } load)
+            return load(logicId);
+        var asset = VxResourceSystem.LoadAsset<EngineObject>(logicId, isOriginalAsset: true);
+        Material? material = asset switch
+        {
+            Material m => m,
+            TextAsset text => ReadMaterial(text),
+            _ => null,
+        };
+        if (material is not null && asset is not null)
+            m_Loaded[material] = asset;
+        return material;
+    }
+
+    /// <summary>
+    /// A material file of the world ("NAME.mat.json"): the lit shader with a "color", a "renderQueue", and
+    /// "floats" and "colors" by property name. Null, after an error naming the file, when it is not one.
+    /// </summary>
+    public static Material? ReadMaterial(TextAsset text)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(
+                text.Bytes,
+                new System.Text.Json.JsonDocumentOptions
+                {
+                    MaxDepth = 4,
+                    CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+                }
+            );
+            var root = doc.RootElement;
+            var material = new Material(Shader.Lit, text.Name);
+            if (root.TryGetProperty("color", out var c))
+                material.Color = ColorOf(c);
+            if (root.TryGetProperty("renderQueue", out var q))
+                material.RenderQueue = q.GetInt32();
+            if (root.TryGetProperty("floats", out var floats))
+                foreach (var p in floats.EnumerateObject())
+                    material.SetFloat(p.Name, p.Value.GetSingle());
+            if (root.TryGetProperty("colors", out var colors))
+                foreach (var p in colors.EnumerateObject())
+                    material.SetColor(p.Name, ColorOf(p.Value));
+            return material;
+        }
+        catch (Exception e)
+            when (e
+                    is System.Text.Json.JsonException
+                        or InvalidOperationException
+                        or FormatException
+                        or ArgumentException
+            )
+        {
+            ViDizurevoz.VxLog.Error(
+                "BuildingAssetLoader",
+                $"{text.Name}: not a material file: {e.Message}",
+                false
+            );
+            return null;
+        }
+    }
+
+    static Color ColorOf(System.Text.Json.JsonElement e)
+    {
+        if (e.GetArrayLength() is < 3 or > 4)
+            throw new FormatException("a colour is three or four numbers");
+        return new Color(
+            e[0].GetSingle(),
+            e[1].GetSingle(),
+            e[2].GetSingle(),
+            e.GetArrayLength() > 3 ? e[3].GetSingle() : 1f
+        );
+    }
+
+    void Release(Material material)
+    {
+        if (m_Loaded.Remove(material, out var asset))
+            VxResourceSystem.UnloadAsset(asset, false);
+        if (asset is not Material)
+            EngineObject.Destroy(material);
+    }
 
     /// <summary>Releases the unfilled material.</summary>
     public void ReleaseUnFillMat()
@@ -437,7 +517,7 @@ public sealed class BuildingAssetLoader : ViDizurevoz.Core.BaseManager<BuildingA
         if (m_BuildingUnFillMat is null)
             return;
         if (LoadOverride is null)
-            VxResourceSystem.UnloadAsset(m_BuildingUnFillMat, false);
+            Release(m_BuildingUnFillMat);
         m_BuildingUnFillMat = null;
     }
 
@@ -447,7 +527,7 @@ public sealed class BuildingAssetLoader : ViDizurevoz.Core.BaseManager<BuildingA
         if (m_BuildingHighlightMat is null)
             return;
         if (LoadOverride is null)
-            VxResourceSystem.UnloadAsset(m_BuildingHighlightMat, false);
+            Release(m_BuildingHighlightMat);
         m_BuildingHighlightMat = null;
     }
 

@@ -168,6 +168,9 @@ public sealed partial class GameBuildingManager
     /// <summary>Removes every building and fills the hit record pool.</summary>
     public void OnAwake()
     {
+        // Animated buildings' templates carry clip players: the field is known before any template loads.
+        BuildingTemplates.Register();
+        BuildingComponents.Register();
         DestroyAllBuilding();
         FillHitInfos();
     }

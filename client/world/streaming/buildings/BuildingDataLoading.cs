@@ -190,6 +190,11 @@ public static class BuildingDataLoading
             );
     }
 
+    // Every object of a loaded model in file order (the resource system's sub-assets go by name, and a model's
+    // materials share theirs): the file is loaded by now, so this reads no bytes again.
+    static EngineObject?[] ObjectsOf(string model) =>
+        VxFileSystem.LoadAllAssets<EngineObject>(model) ?? [];
+
     static void Fill(
         string path,
         BuildingReferenceInfoAsset info,
@@ -199,12 +204,27 @@ public static class BuildingDataLoading
     {
         var meshes = new List<EngineObject>();
         var materials = new List<EngineObject>();
+        Template? template = null;
         foreach (var o in objects)
         {
             if (o is Mesh)
                 meshes.Add(o);
-            else if (o is Material)
-                materials.Add(o);
+            else if (o is Template t)
+                template ??= t;
+        }
+        // A cooked model draws mesh N with material N: the materials are taken from its renderers.
+        var renderers = new List<MeshRenderer>();
+        template?.Root.GetComponentsInChildren(renderers, true);
+        foreach (var mesh in meshes)
+        {
+            EngineObject? material = null;
+            foreach (var r in renderers)
+                if (ReferenceEquals(r.Mesh, mesh))
+                {
+                    material = r.Material;
+                    break;
+                }
+            materials.Add(material ?? Material.Default);
         }
         for (int i = 0; i < info.ReferencedObjectNames.Length; i++)
         {

@@ -153,6 +153,7 @@ public sealed partial class BuildingStreamingManager
     public void Initialize()
     {
         BuildingComponents.Register();
+        BuildingTemplates.Register();
         m_EntityBuildingStreamingLoader = new EntityBuildingStreamingLoader(this)
         {
             LoadFailed = OnEntityBuildingLoadFailed,
