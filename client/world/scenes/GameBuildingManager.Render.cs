@@ -505,7 +505,8 @@ public sealed class BuildingAssetLoader : ViDizurevoz.Core.BaseManager<BuildingA
 
     void Release(Material material)
     {
-        if (m_Loaded.Remove(material, out var asset))
+        // At shutdown the resource system may already be gone, and with it what it lent.
+        if (m_Loaded.Remove(material, out var asset) && ResourceSystem.IsValid)
             VxResourceSystem.UnloadAsset(asset, false);
         if (asset is not Material)
             EngineObject.Destroy(material);

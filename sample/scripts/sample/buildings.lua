@@ -114,7 +114,7 @@ function Buildings.Update(time, deltaTime)
     -- Once the first house is in, a ray along the street's west side says what it hits.
     if not Buildings.rayReported and Buildings.placed[0] and Buildings.loaded > 0 then
         local x, z = Slot(0)
-        local hit = manager:Raycast(Vector3.New(x, 2, z - 30), Vector3.New(0, 0, 1), 60, 4294967295, false)
+        local hit = manager:Raycast(Vector3.New(x, 2, z - 30), Vector3.New(0, 0, 1), 60, 1, false)
         if hit.IsHit then
             Buildings.rayReported = true
             print(string.format("buildings: a ray up the street hit building %d at %.1f m", hit.HitViewId, hit.Distance))
