@@ -11,7 +11,7 @@ namespace VxTools.ContentBuilder;
 /// the building's world file (one template: a root with a linked group of render entities with levels of detail
 /// and culling data, a box collider and a camera focus point), its reference info, and a collision template. A
 /// ".building" file gives the seed, size and colours; one with "door" also gets an animated door template whose
-/// clip swings the door open and shut.
+/// clip swings the door open and shut; "detail" adds that many trim pieces as entities of their own.
 /// </summary>
 public static class SeededBuilding
 {
@@ -32,7 +32,8 @@ public static class SeededBuilding
         Vector4 Wall,
         Vector4 Roof,
         bool Door,
-        Vector4 DoorColor
+        Vector4 DoorColor,
+        int Detail
     );
 
     /// <summary>The files of one building source at <paramref name="packagePath"/> ("dir/house.building").</summary>
@@ -100,7 +101,8 @@ public static class SeededBuilding
             r.TryGetProperty("door", out var d) && d.ValueKind == JsonValueKind.True,
             r.TryGetProperty("doorColor", out var dc)
                 ? Vec(dc)
-                : new Vector4(0.35f, 0.22f, 0.12f, 1)
+                : new Vector4(0.35f, 0.22f, 0.12f, 1),
+            r.TryGetProperty("detail", out var dt) ? Math.Clamp(dt.GetInt32(), 0, 256) : 0
         );
     }
 
@@ -283,6 +285,9 @@ public static class SeededBuilding
         // The windows are the first detail to go.
         Render(Windows, box, 0, FarDistance, 40, false);
         Render(Far, box, FarDistance, float.MaxValue, 0, true);
+        // Trim pieces: entities of their own over the windows, drawn near only.
+        for (int i = 0; i < spec.Detail; i++)
+            Render(Windows, box, 0, FarDistance * 0.5f, 60, false);
         var collider = Child();
         m.AddComponentData(
             collider,
