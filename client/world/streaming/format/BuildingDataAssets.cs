@@ -87,6 +87,19 @@ public static class BuildingDataFiles
     /// <summary>Reads the animated building list.</summary>
     public static AnimationBuildingInfoAsset ReadAnimationInfo(string file, ReadOnlySpan<byte> json)
     {
+        try
+        {
+            return ReadAnimationInfoChecked(file, json);
+        }
+        catch (InvalidOperationException)
+        {
+            // Names and texts are decoded as they are read: bytes that are not UTF-8 end up here.
+            throw Fail(file, "a name or text is not valid UTF-8");
+        }
+    }
+
+    static AnimationBuildingInfoAsset ReadAnimationInfoChecked(string file, ReadOnlySpan<byte> json)
+    {
         using var doc = Parse(file, json);
         var asset = new AnimationBuildingInfoAsset();
         foreach (var p in doc.RootElement.EnumerateObject())
@@ -109,6 +122,18 @@ public static class BuildingDataFiles
 
     /// <summary>Reads a building's reference info; its object table stays empty until the client resolves the names.</summary>
     public static BuildingReferenceInfoAsset ReadReferenceInfo(string file, ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            return ReadReferenceInfoChecked(file, json);
+        }
+        catch (InvalidOperationException)
+        {
+            throw Fail(file, "a name or text is not valid UTF-8");
+        }
+    }
+
+    static BuildingReferenceInfoAsset ReadReferenceInfoChecked(string file, ReadOnlySpan<byte> json)
     {
         using var doc = Parse(file, json);
         var asset = new BuildingReferenceInfoAsset();
@@ -163,7 +188,10 @@ public static class BuildingDataFiles
             var e = items[i];
             if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long id))
                 asset.collisionPath[i] = id;
-            else if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } path)
+            else if (
+                e.ValueKind == JsonValueKind.String
+                && Text(file, e, p.Name, i) is { Length: > 0 } path
+            )
             {
                 // Stored by path, so that the resource system can name the file the id stands for.
                 asset.collisionPath[i] = TresselStreaming.StreamingResourceIds.Of(path, "");
@@ -227,7 +255,7 @@ public static class BuildingDataFiles
         {
             if (items[i].ValueKind != JsonValueKind.String)
                 throw Fail(file, $"\"{p.Name}\" entry {i} is not a text");
-            list.Add(items[i].GetString()!);
+            list.Add(Text(file, items[i], p.Name, i));
         }
         return list;
     }
@@ -259,6 +287,19 @@ public static class BuildingDataFiles
             list.Add(v);
         }
         return list;
+    }
+
+    // A text whose escapes do not make valid UTF-16 is refused like any other bad value.
+    static string Text(string file, JsonElement e, string list, int i)
+    {
+        try
+        {
+            return e.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw Fail(file, $"\"{list}\" entry {i} is not valid text");
+        }
     }
 
     static ContentFormatException Fail(string file, string message) => new(file, message);

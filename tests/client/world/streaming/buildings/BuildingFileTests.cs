@@ -35,6 +35,22 @@ public sealed class BuildingFileTests
     }
 
     [Fact]
+    public void Bytes_that_are_not_utf8_in_a_name_or_text_are_refused_naming_the_file()
+    {
+        byte[] name = [.. "{ \"reX\": 1 }"u8];
+        name[Array.IndexOf(name, (byte)'X')] = 0xFF;
+        byte[] text = [.. "{ \"Info\": [\"aX\"] }"u8];
+        text[Array.IndexOf(text, (byte)'X')] = 0xFF;
+        Assert.Throws<ContentFormatException>(() =>
+            BuildingDataFiles.ReadReferenceInfo("dir/a.asset", name)
+        );
+        var e = Assert.Throws<ContentFormatException>(() =>
+            BuildingDataFiles.ReadAnimationInfo("dir/a.asset", text)
+        );
+        Assert.StartsWith("dir/a.asset", e.Message);
+    }
+
+    [Fact]
     public void A_reference_info_reads_its_collisions_by_id_or_path_and_the_path_rules_replace_every_match()
     {
         var info = BuildingDataFiles.ReadReferenceInfo(
