@@ -362,17 +362,17 @@ public static class SeededBuilding
             var h = size * 0.5f;
             Span<Vector3> normals =
             [
-                Vector3.UnitX,
-                -Vector3.UnitX,
-                Vector3.UnitY,
-                -Vector3.UnitY,
+                new Vector3(1, 0, 0),
+                -new Vector3(1, 0, 0),
+                new Vector3(0, 1, 0),
+                -new Vector3(0, 1, 0),
                 Vector3.UnitZ,
                 -Vector3.UnitZ,
             ];
             foreach (var n in normals)
             {
                 // Two axes across the face.
-                var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+                var u = MathF.Abs(n.Y) > 0.5f ? new Vector3(1, 0, 0) : new Vector3(0, 1, 0);
                 var v = Vector3.Cross(n, u);
                 var faceCenter = center + n * h;
                 var du = u * h;

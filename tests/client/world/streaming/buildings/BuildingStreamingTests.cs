@@ -457,7 +457,7 @@ public sealed class BuildingStreamingTests : IDisposable
     {
         var set = new BuildingRainShadowCaster();
         var mesh = new Mesh("three");
-        mesh.Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        mesh.Positions = [Vector3.Zero, new Vector3(1, 0, 0), new Vector3(0, 1, 0)];
         mesh.SetIndices([0, 1, 2], 0);
         mesh.SubMeshCount = 3;
         var lit = new Material(Shader.Lit);
