@@ -52,7 +52,7 @@ public static class GameManagers
             // 27 CustomAvatarManager. TODO(game/appearance): the custom avatar manager.
             // 28 FaceWrinkleManager. TODO(game/appearance): the face wrinkle manager.
             ViDizurevoz.AsyncToSyncManager.Instance, // 29
-            // 30 GameBuildingManager. TODO(world/streaming): the building manager.
+            Game.Building.GameBuildingManager.Instance, // 30
             // 31 GameQualityManager. TODO(render): the quality manager.
             PCContextManager.Instance, // 32
             VxStringManager.Instance, // 33

@@ -252,12 +252,69 @@ public sealed class BatchGroup : IDisposable
                     b.InstanceCount == 0
                     || b.Shadows == ShadowCastingMode.ShadowsOnly
                     || (cullingMask & (1 << b.Layer)) == 0
+                    || IsSorted(b)
                 )
                     continue;
                 Draw(b, ShaderPass.ForwardLit, setPassUniforms);
             }
             if (g.DepthOffset)
                 gl.Disable(EnableCap.PolygonOffsetFill);
+        }
+        DrawSortedBatches(cullingMask, setPassUniforms);
+    }
+
+    /// <summary>The "_ZTest" value of a material that draws over everything (compare always).</summary>
+    public const float ZTestAlways = 8f;
+
+    static readonly int s_ZTest = Shader.PropertyToID("_ZTest");
+
+    static bool IsSorted(Batch b) =>
+        EngineObject.IsAlive(b.Material) && b.Material.RenderQueue >= Material.TransparentQueue;
+
+    // Batches whose material is in a sorted queue draw after every opaque batch, blended and without writing
+    // depth; a material whose "_ZTest" compares always draws over what is in front of it.
+    static void DrawSortedBatches(int cullingMask, Action<GpuProgram> setPassUniforms)
+    {
+        var gl = Graphics.Gl;
+        bool any = false;
+        foreach (var g in s_Snapshot)
+        {
+            if (g.m_Disposed)
+                continue;
+            foreach (var b in g.m_Batches)
+            {
+                if (
+                    b.InstanceCount == 0
+                    || b.Shadows == ShadowCastingMode.ShadowsOnly
+                    || (cullingMask & (1 << b.Layer)) == 0
+                    || !IsSorted(b)
+                )
+                    continue;
+                if (!any)
+                {
+                    any = true;
+                    gl.Enable(EnableCap.Blend);
+                    gl.BlendFuncSeparate(
+                        BlendingFactor.SrcAlpha,
+                        BlendingFactor.OneMinusSrcAlpha,
+                        BlendingFactor.One,
+                        BlendingFactor.OneMinusSrcAlpha
+                    );
+                    gl.DepthMask(false);
+                }
+                bool always =
+                    b.Material.HasProperty(s_ZTest) && b.Material.GetFloat(s_ZTest) == ZTestAlways;
+                if (always)
+                    gl.DepthFunc(DepthFunction.Always);
+                Draw(b, ShaderPass.ForwardLit, setPassUniforms);
+                if (always)
+                    gl.DepthFunc(DepthFunction.Lequal);
+            }
+        }
+        if (any)
+        {
+            gl.DepthMask(true);
+            gl.Disable(EnableCap.Blend);
         }
     }
 

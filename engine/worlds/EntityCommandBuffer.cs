@@ -232,12 +232,14 @@ public sealed class EntityCommandBuffer
         chunk.Versions[chunk.Archetype.PlaceOf(c.Type)] = m.GlobalSystemVersion;
     }
 
-    /// <summary>Drops what was recorded.</summary>
+    /// <summary>Drops what was recorded; a buffer played back can then be filled and played back again.</summary>
     public void Clear()
     {
         m_Commands.Clear();
         m_Objects.Clear();
         m_DataLength = 0;
+        m_Placeholders = 0;
+        m_PlayedBack = false;
     }
 
     abstract class SharedSetterBase

@@ -213,7 +213,7 @@ public enum ColliderShape
 /// A collider of an entity in its world's collision world: a shape at an offset in the entity's space, on one
 /// layer, which queries reach when their mask names that layer.
 /// </summary>
-public struct PhysicsCollider : IComponentData
+public struct PhysicsCollider : IComponentData, IEquatable<PhysicsCollider>
 {
     /// <summary>The shape kind.</summary>
     public ColliderShape Shape;
@@ -226,6 +226,20 @@ public struct PhysicsCollider : IComponentData
 
     /// <summary>The layer (0 to 31) the collider belongs to.</summary>
     public int Layer;
+
+    // Compared every frame for every collider: field by field, without the boxing of the default.
+    /// <summary>Whether both describe the same shape on the same layer.</summary>
+    public readonly bool Equals(PhysicsCollider other) =>
+        Shape == other.Shape
+        && Center == other.Center
+        && Size == other.Size
+        && Layer == other.Layer;
+
+    /// <summary>Whether <paramref name="obj"/> is an equal collider.</summary>
+    public override readonly bool Equals(object? obj) => obj is PhysicsCollider c && Equals(c);
+
+    /// <summary>A hash of the fields.</summary>
+    public override readonly int GetHashCode() => HashCode.Combine(Shape, Center, Size, Layer);
 }
 
 /// <summary>Marks an entity whose colliders are on their way out: the collision world drops them at once.</summary>

@@ -22,6 +22,7 @@ local Welcome = require("sample.welcome")
 local PlayInput = require("sample.play_input")
 local Walker = require("sample.walker")
 local Campfire = require("sample.campfire")
+local Buildings = require("sample.buildings")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -54,6 +55,8 @@ function onGameBoost(isPublish)
     Views.Start()
     Game.campfire = Campfire
     Campfire.Start()
+    Game.buildings = Buildings
+    Buildings.Start()
     Game.camera = FollowCamera
     FollowCamera.Start()
     Game.player = Player
@@ -91,6 +94,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     FollowCamera.Update(deltaTime)
     Hero.Update(deltaTime)
     Walker.Update(Game.time)
+    Buildings.Update(Game.time, deltaTime)
     Sound.Update(deltaTime)
     Display.Update(deltaTime)
 end

@@ -41,6 +41,7 @@ public static partial class Targets
         new("startup-files", StartupFiles),
         new("patch-lists", PatchLists),
         new("world-files", WorldFiles),
+        new("building-data", BuildingData),
         new("cutscenes", Cutscenes),
         new("cutscene-sources", CutsceneSources),
         new("video-descriptions", VideoDescriptions),

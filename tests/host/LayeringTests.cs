@@ -73,7 +73,7 @@ public sealed class LayeringTests
         ["Vx.Engine.Particles"] = [Core, Content, Rendering, "Vx.Engine.Canvas", AnimationFormat],
         ["Vx.Client.Hotfix"] = [],
         ["Vx.Client.TerrainFormat"] = [],
-        ["Vx.Client.WorldFormat"] = [Core, Content, AnimationFormat],
+        ["Vx.Client.WorldFormat"] = [Core, Content, AnimationFormat, Worlds],
         ["Vx.Client.PlayableFormat"] = [AnimationFormat],
         ["Vx.Client.UI"] = [Core, "Vx.Engine.Canvas"],
         [Framework] = [Core, Content, "Vx.Engine.Scripting", Rendering],

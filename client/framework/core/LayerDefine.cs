@@ -41,6 +41,8 @@ public static class LayerDefine
 
     public const int UIHide_INT = 15;
     public const int UIHide = 1 << UIHide_INT;
+    public const int Raycast_INT = 16;
+    public const int Raycast = 1 << Raycast_INT;
 
     public const int Shield_INT = 19;
     public const int Shield = 1 << Shield_INT;

@@ -1,0 +1,101 @@
+using ViDizurevoz;
+using ViDizurevoz.Resource;
+using VxEngine;
+
+namespace VxGame.BuildingStreaming;
+
+/// <summary>
+/// Fetches the animated templates of buildings: one scene-object template asset per path, five slots, at most one
+/// new load per update, each finished template (null when the asset was not one) to its path's callback.
+/// </summary>
+public sealed class AnimationBuildingStreamingLoader
+{
+    const string LogModule = "BuildingStreaming";
+
+    /// <summary>One slot.</summary>
+    public struct AnimationBuildingStream
+    {
+        public bool InLoading;
+    }
+
+    readonly Queue<string> m_PendingLoadPaths = new();
+    readonly Dictionary<string, Action<string, Template?>> m_PathToLoadCompleteCallback = new(
+        StringComparer.Ordinal
+    );
+    readonly AnimationBuildingStream[] m_Streams = new AnimationBuildingStream[
+        EntityBuildingStreamingLoader.StreamCount
+    ];
+    int m_IdleStreamCount = EntityBuildingStreamingLoader.StreamCount;
+
+    /// <summary>Heard with a path whose template did not load.</summary>
+    public Action<string>? LoadFailed;
+
+    /// <summary>Slots not in use.</summary>
+    public int IdleStreamCount => m_IdleStreamCount;
+
+    /// <summary>Queues a load of <paramref name="path"/>; a path already waiting keeps its first callback.</summary>
+    public void RequireLoadBuilding(string path, Action<string, Template?> callback)
+    {
+        if (m_PendingLoadPaths.Contains(path))
+            return;
+        m_PendingLoadPaths.Enqueue(path);
+        m_PathToLoadCompleteCallback[path] = callback;
+    }
+
+    /// <summary>Starts the oldest waiting load when a slot is idle.</summary>
+    public void Update()
+    {
+        if (m_PendingLoadPaths.Count == 0 || m_IdleStreamCount == 0)
+            return;
+        int slot = GetIdleStreamIndex();
+        if (slot >= 0)
+            AsyncLoadAnimationBuilding(m_PendingLoadPaths.Dequeue(), slot);
+    }
+
+    /// <summary>The lowest idle slot, now taken; -1 when every slot is busy.</summary>
+    public int GetIdleStreamIndex()
+    {
+        for (int i = 0; i < m_Streams.Length; i++)
+        {
+            if (m_Streams[i].InLoading)
+                continue;
+            m_Streams[i].InLoading = true;
+            m_IdleStreamCount--;
+            return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Loads the template at <paramref name="path"/> on slot <paramref name="idleStreamIndex"/>.</summary>
+    public void AsyncLoadAnimationBuilding(string path, int idleStreamIndex) =>
+        BuildingDataLoading.LoadAsset(
+            path,
+            (status, resource, asset) =>
+            {
+                if (status != StatusCode.Complete)
+                {
+                    BuildingDataLoading.Release(resource, asset);
+                    VxLog.Error(
+                        LogModule,
+                        $"{path}: the animated building did not load ({status})",
+                        false
+                    );
+                    RecycleStream(idleStreamIndex);
+                    LoadFailed?.Invoke(path);
+                    return;
+                }
+                if (m_PathToLoadCompleteCallback.TryGetValue(path, out var callback))
+                    callback(path, asset as Template);
+                RecycleStream(idleStreamIndex);
+            }
+        );
+
+    /// <summary>Frees slot <paramref name="streamIndex"/>.</summary>
+    public void RecycleStream(int streamIndex)
+    {
+        if (streamIndex < 0 || streamIndex >= m_Streams.Length)
+            return;
+        m_Streams[streamIndex].InLoading = false;
+        m_IdleStreamCount++;
+    }
+}
