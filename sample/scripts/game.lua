@@ -22,6 +22,7 @@ local Welcome = require("sample.welcome")
 local PlayInput = require("sample.play_input")
 local Walker = require("sample.walker")
 local Campfire = require("sample.campfire")
+local Cutscene = require("sample.cutscene")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -80,6 +81,8 @@ function onGameBoost(isPublish)
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
     Welcome.Start()
     Game.hotfixProbe = Hotfix.Report()
+    Game.cutscene = Cutscene
+    Cutscene.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
