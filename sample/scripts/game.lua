@@ -96,6 +96,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Walker.Update(Game.time)
     Sound.Update(deltaTime)
     Display.Update(deltaTime)
+    Cutscene.Update()
 end
 
 function onLogicTick(tickMs)

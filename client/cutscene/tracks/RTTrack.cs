@@ -13,8 +13,9 @@ public sealed class RTBehaviour : PlayableBehaviour
     public bool m_ShouldPlay;
     public RenderTexture? m_RT;
 
+    private const string MaterialName = "Track RT Material";
+
     private Camera? m_Camera;
-    private Material? m_Material;
 
     public override void OnClipStart(TimelinePlayable playable, FrameData info) =>
         m_ShouldPlay = true;
@@ -40,11 +41,14 @@ public sealed class RTBehaviour : PlayableBehaviour
                     && particles.Material is { } source
                 )
                 {
-                    var material = new Material(source) { MainTexture = m_RT.Texture };
-                    // The copy made at the clip's last start is replaced, so it goes.
-                    if (EngineObject.IsAlive(m_Material))
-                        EngineObject.Destroy(m_Material);
-                    m_Material = material;
+                    var material = new Material(source)
+                    {
+                        Name = MaterialName,
+                        MainTexture = m_RT.Texture,
+                    };
+                    // A copy made by an earlier start of this or another clip is replaced, so it goes.
+                    if (source.Name == MaterialName)
+                        EngineObject.Destroy(source);
                     particles.Material = material;
                 }
             }

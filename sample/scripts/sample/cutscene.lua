@@ -1,6 +1,6 @@
--- The harbour arrival, played once the game has booted: the cut-scene manager takes the camera, the scripts show
--- the captions it announces in a bar at the bottom and give it its title, and when it ends the player's camera
--- is back where it was.
+-- The harbour arrival, played as soon as the player's camera stands: the cut-scene manager takes the camera, the
+-- scripts show the captions it announces in a bar at the bottom and give it its title, and when it ends the
+-- player's camera is back where it was.
 local UIKeys = require("framework.ui_keys")
 
 local Cutscene = { played = 0, ended = 0, captions = {} }
@@ -17,7 +17,8 @@ local CAPTIONS = {
 }
 local TEXTS = { [2001] = "The Harbour" }
 
-local manager, ui, factory, line
+local manager, cameras, ui, factory, line
+local requested = false
 
 local function showCaption(text)
     if not line then
@@ -63,7 +64,15 @@ function Cutscene.Start()
     manager = Game.Cutscene.GameCutsceneManager.Instance
     ui = Game.UI.GameUIManager.Instance
     factory = VxGame.UI.Runtime.DataBindingFactory
-    manager:PlayCutscene(CUTSCENE_ID, PATH, true)
+    cameras = Game.CameraManagement.GameCameraManager.Instance
+end
+
+-- The cut-scene hands the view back to the main camera at its end, so it waits for that camera to exist.
+function Cutscene.Update()
+    if not requested and cameras and cameras:GetMainCameraViewId() ~= 0 then
+        requested = true
+        manager:PlayCutscene(CUTSCENE_ID, PATH, true)
+    end
 end
 
 function Cutscene.InCutscene()

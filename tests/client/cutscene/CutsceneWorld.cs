@@ -53,6 +53,7 @@ public abstract class CutsceneWorld : IDisposable
                     Errors.Add(text.ToString());
         };
         VxFileSystem.Cleanup();
+        CanvasTemplates.Register();
         VxFileSystem.SetVxfsDirectory(m_Folder);
         Write("Cutscene/CutsceneRes/Prefabs/CutSceneImageFadeCanvas.prefab", FadeCanvas);
         Write("Cutscene/CutsceneRes/Prefabs/CutSceneTextAnimationCanvas.prefab", TextCanvas);
