@@ -43,6 +43,7 @@ public static partial class Targets
         new("world-files", WorldFiles),
         new("cutscenes", Cutscenes),
         new("cutscene-sources", CutsceneSources),
+        new("game-cutscenes", GameCutscenes),
         new("video-descriptions", VideoDescriptions),
         new("videos", Videos),
         new("navigation-meshes", NavigationMeshes),
