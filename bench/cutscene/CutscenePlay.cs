@@ -118,24 +118,43 @@ internal static class CutscenePlay
         }
         for (int c = 0; c < Characters; c++)
         {
-            objects.Add($$"""{ "path": "Cast/C{{c}}", "components": ["animator"], "position": [{{c}}, 0, 0] }""");
+            objects.Add(
+                $$"""{ "path": "Cast/C{{c}}", "components": ["animator"], "position": [{{c}}, 0, 0] }"""
+            );
             objects.Add($$"""{ "path": "Cast/C{{c}}/Lamp", "components": ["light"] }""");
             objects.Add($$"""{ "path": "Cast/C{{c}}/Prop", "active": false }""");
             objects.Add($$"""{ "path": "Cameras/K{{c}}", "components": ["camera"] }""");
-            list.Add($$"""{ "kind": "lightControl", "name": "Light{{c}}", "binding": "Cast/C{{c}}/Lamp", "clips": [{{Clips(10, i => $"{{ \"intensity\": {1 + i % 3} }}", 1)}}] }""");
-            list.Add($$"""{ "kind": "extractAnimationClip", "name": "Move{{c}}", "binding": "Cast/C{{c}}", "clips": [{{Clips(8, _ => "{ \"clipCurveCount\": 1, \"curve\": { \"animationCurves\": [[[0, 0], [5, 2]]], \"animationCurvePropertyNames\": [\"Position.x\"] } }")}}] }""");
-            list.Add($$"""{ "kind": "lookAtControl", "name": "Look{{c}}", "binding": "Cast/C{{c}}", "clips": [{{Clips(8, _ => "{ \"Toggle\": \"Coordinate\", \"LookTargetPosition\": [0, 1.6, 4] }")}}] }""");
-            list.Add($$"""{ "kind": "activation", "name": "Prop{{c}}", "binding": "Cast/C{{c}}/Prop", "clips": [{{Clips(8, _ => "{}")}}] }""");
-            list.Add($$"""{ "kind": "animation", "name": "Anim{{c}}", "binding": "Cast/C{{c}}/Lamp", "clips": [{{Clips(8, _ => "{ \"curves\": [{ \"property\": \"Light.Range\", \"keys\": [[0, 5], [3, 12]] }] }")}}] }""");
-            list.Add($$"""{ "kind": "cameraFov", "name": "Fov{{c}}", "binding": "Cameras/K{{c}}", "clips": [{{Clips(6, _ => "{ \"cameraFovCurve\": { \"animationCurve\": [[0, 60], [4, 80]] } }")}}] }""");
+            list.Add(
+                $$"""{ "kind": "lightControl", "name": "Light{{c}}", "binding": "Cast/C{{c}}/Lamp", "clips": [{{Clips(10, i => $"{{ \"intensity\": {1 + i % 3} }}", 1)}}] }"""
+            );
+            list.Add(
+                $$"""{ "kind": "extractAnimationClip", "name": "Move{{c}}", "binding": "Cast/C{{c}}", "clips": [{{Clips(8, _ => "{ \"clipCurveCount\": 1, \"curve\": { \"animationCurves\": [[[0, 0], [5, 2]]], \"animationCurvePropertyNames\": [\"Position.x\"] } }")}}] }"""
+            );
+            list.Add(
+                $$"""{ "kind": "lookAtControl", "name": "Look{{c}}", "binding": "Cast/C{{c}}", "clips": [{{Clips(8, _ => "{ \"Toggle\": \"Coordinate\", \"LookTargetPosition\": [0, 1.6, 4] }")}}] }"""
+            );
+            list.Add(
+                $$"""{ "kind": "activation", "name": "Prop{{c}}", "binding": "Cast/C{{c}}/Prop", "clips": [{{Clips(8, _ => "{}")}}] }"""
+            );
+            list.Add(
+                $$"""{ "kind": "animation", "name": "Anim{{c}}", "binding": "Cast/C{{c}}/Lamp", "clips": [{{Clips(8, _ => "{ \"curves\": [{ \"property\": \"Light.Range\", \"keys\": [[0, 5], [3, 12]] }] }")}}] }"""
+            );
+            list.Add(
+                $$"""{ "kind": "cameraFov", "name": "Fov{{c}}", "binding": "Cameras/K{{c}}", "clips": [{{Clips(6, _ => "{ \"cameraFovCurve\": { \"animationCurve\": [[0, 60], [4, 80]] } }")}}] }"""
+            );
         }
         for (int t = 0; t < 4; t++)
-            list.Add($$"""{ "kind": "timeDilation", "name": "Time{{t}}", "clips": [{{Clips(t == 0 ? 12 : 0, _ => "{ \"timeScale\": 1 }")}}] }""");
+            list.Add(
+                $$"""{ "kind": "timeDilation", "name": "Time{{t}}", "clips": [{{Clips(t == 0 ? 12 : 0, _ => "{ \"timeScale\": 1 }")}}] }"""
+            );
         tracks = list.Count;
         clips = made;
         return $$"""
             { "format": "vx.cutscene", "version": 1, "name": "bench", "duration": {{Length}}, "wrap": "none",
-              "objects": [ {{string.Join(",", objects)}} ], "references": { }, "tracks": [ {{string.Join(",", list)}} ] }
+              "objects": [ {{string.Join(
+                ",",
+                objects
+            )}} ], "references": { }, "tracks": [ {{string.Join(",", list)}} ] }
             """;
     }
 }

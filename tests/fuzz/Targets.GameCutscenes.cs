@@ -13,7 +13,11 @@ public static partial class Targets
         var loader = new CutsceneLoader();
         CutsceneTrackKinds.Register(loader);
         return new Session(
-            [File.ReadAllBytes(Path.Combine(Repository.Sample("cutscenes"), "harbour_arrival.cutscene"))],
+            [
+                File.ReadAllBytes(
+                    Path.Combine(Repository.Sample("cutscenes"), "harbour_arrival.cutscene")
+                ),
+            ],
             input =>
             {
                 try

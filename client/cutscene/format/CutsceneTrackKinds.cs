@@ -51,7 +51,9 @@ public static class CutsceneTrackKinds
         var loader = new CutsceneLoader();
         Register(loader);
         loader.InstantiateTemplate = path =>
-            VxFileSystem.LoadAsset<Template>(VfsPath.RootPrefix + path) is { } t ? EngineObject.Instantiate(t) : null;
+            VxFileSystem.LoadAsset<Template>(VfsPath.RootPrefix + path) is { } t
+                ? EngineObject.Instantiate(t)
+                : null;
         return loader;
     }
 

@@ -44,8 +44,9 @@ public sealed partial class GameCutsceneManager
     public void RegisterBindTrack(string streamName, int viewId, string nodeName, int bindType)
     {
         m_StreamName2Object ??= new Dictionary<string, EngineObject>(10, StringComparer.Ordinal);
-        if (View(viewId) is not { Transform: { } root } view)
+        if (View(viewId) is not { GameObject: { } rootObject } view)
             return;
+        var root = rootObject.Transform;
         var target = string.IsNullOrEmpty(nodeName) ? root : view.GetNode(nodeName);
         if (target is null)
             return;
@@ -216,8 +217,9 @@ public sealed partial class GameCutsceneManager
                 continue;
             // The scripts' order: the character's number first, then its group.
             int viewId = ScriptCalls.Invoke<int, int, int>(LUA_FUNCTION_GET_BIND_NPC, true, n, k);
-            if (View(viewId) is not { Transform: { } t })
+            if (View(viewId) is not { GameObject: { } character })
                 continue;
+            var t = character.Transform;
             foreach (var output in m_BindingDict[name])
                 SetBindingByTraceType(output.SourceObject, t, m_Director!);
         }

@@ -30,6 +30,8 @@ internal static class CutsceneCanvases
         loaded = asset;
         var instance = EngineObject.Instantiate(asset);
         instance.Name = name;
+        // It lives as long as the cut-scene, which is kept across scene loads.
+        SceneObject.KeepAlive(instance);
         return instance;
     }
 

@@ -144,7 +144,11 @@ public abstract class CutsceneWorld : IDisposable
     protected int View(Vector3 at)
     {
         int id = Views.CreateViewObject(0, "npc.tpl", false, true, at, default, Vector3.One, true);
-        for (int i = 0; i < 10 && ((BaseViewObject)Views.GetViewObject(id)!).GameObject is null; i++)
+        for (
+            int i = 0;
+            i < 10 && ((BaseViewObject)Views.GetViewObject(id)!).GameObject is null;
+            i++
+        )
         {
             foreach (var list in ResourceSystem.system!.loadAssetTaskChannels)
             foreach (var load in list)
@@ -152,11 +156,13 @@ public abstract class CutsceneWorld : IDisposable
             ResourceSystem.Update();
             ResourceSystem.LateUpdate();
             Frame();
+            Views.OnUpdate(FrameSeconds, FrameSeconds);
         }
         return id;
     }
 
-    protected SceneObject ViewObject(int id) => ((BaseViewObject)Views.GetViewObject(id)!).GameObject!;
+    protected SceneObject ViewObject(int id) =>
+        ((BaseViewObject)Views.GetViewObject(id)!).GameObject!;
 
     private void OnLog(LogType type, string message, string stackTrace)
     {

@@ -13,7 +13,12 @@ public sealed class GameCutsceneManagerTests : CutsceneWorld
         """{ "kind": "activation", "name": "Prop", "binding": "Prop", "clips": [{ "start": 0, "duration": 1 }] }""";
 
     private string Simple(string name = "simple") =>
-        Cutscene(name, CameraObject + """, { "path": "Prop", "active": false }""", Activation, duration: 2);
+        Cutscene(
+            name,
+            CameraObject + """, { "path": "Prop", "active": false }""",
+            Activation,
+            duration: 2
+        );
 
     [Fact]
     public void A_cutscene_starts_inside_the_play_call_and_ends_at_its_end_putting_everything_back()
@@ -84,7 +89,8 @@ public sealed class GameCutsceneManagerTests : CutsceneWorld
     public void A_cutscene_that_cannot_load_leaves_the_manager_free(string kind)
     {
         Record("onEnterCutscene", "onExitCutscene");
-        string path = kind == "missing" ? "cutscenes/none.cutscene" : WriteCutscene("broken", "{ not json");
+        string path =
+            kind == "missing" ? "cutscenes/none.cutscene" : WriteCutscene("broken", "{ not json");
 
         Cutscenes.PlayCutscene(1, path, true);
 

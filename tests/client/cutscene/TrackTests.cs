@@ -56,10 +56,20 @@ public sealed class TrackTests : CutsceneWorld
     {
         var stage = new TrackStage();
         var track = stage.Track<RawImageFadeTrack>("Fade");
-        track.AddClip(new RawImageFadeClip { data = { fadeInTime = 0.25f, fadeOutTime = 0.25f } }, 0, 4);
+        track.AddClip(
+            new RawImageFadeClip { data = { fadeInTime = 0.25f, fadeOutTime = 0.25f } },
+            0,
+            4
+        );
         stage.At(0);
-        Assert.True(SceneObject.Find("CutSceneImageFadeCanvas") is not null, string.Join("\n", Errors));
-        var image = SceneObject.Find("CutSceneImageFadeCanvas")!.Transform.Find("Image")!.SceneObject.GetComponent<Graphic>()!;
+        Assert.True(
+            SceneObject.Find("CutSceneImageFadeCanvas") is not null,
+            string.Join("\n", Errors)
+        );
+        var image = SceneObject
+            .Find("CutSceneImageFadeCanvas")!
+            .Transform.Find("Image")!
+            .SceneObject.GetComponent<Graphic>()!;
 
         stage.At(0.5);
         Assert.Equal(Easing.Ease(EaseType.QuadraticInOut, 0, 1, 0.5f), image.Color.A, 4);
@@ -98,7 +108,11 @@ public sealed class TrackTests : CutsceneWorld
         lamp.Range = 5f;
         var stage = new TrackStage();
         var track = stage.Track<LightControlTrack>("Lamp", lamp);
-        var clip = track.AddClip(new LightControlClip { template = { intensity = 3f, range = 10f } }, 1, 2);
+        var clip = track.AddClip(
+            new LightControlClip { template = { intensity = 3f, range = 10f } },
+            1,
+            2
+        );
         clip.EaseOutDuration = 1;
         track.AddClip(new LightControlClip { template = { intensity = 5f } }, 6, 1);
 
@@ -131,7 +145,10 @@ public sealed class TrackTests : CutsceneWorld
         var first = camera.TargetTexture!;
         var firstMaterial = particles.Material;
         Assert.Equal("Track RT", first.Name);
-        Assert.Equal(((int)(0.5f * px.Width), (int)(0.5f * px.Height)), (first.Width, first.Height));
+        Assert.Equal(
+            ((int)(0.5f * px.Width), (int)(0.5f * px.Height)),
+            (first.Width, first.Height)
+        );
         Assert.Same(first.Texture, firstMaterial!.MainTexture);
 
         stage.At(1.5);
@@ -145,20 +162,32 @@ public sealed class TrackTests : CutsceneWorld
     [Theory]
     [InlineData(10.9, 10, true)]
     [InlineData(0.15, 0, false)] // five frames: the sweep never starts
-    public void The_hour_sweep_starts_on_the_sixth_frame_of_its_clip(double length, int blend, bool sweeps)
+    public void The_hour_sweep_starts_on_the_sixth_frame_of_its_clip(
+        double length,
+        int blend,
+        bool sweeps
+    )
     {
         var weather = new RecordingWeather();
         WeatherHourRecorderBehaviour.Weather = weather;
         try
         {
             var stage = new TrackStage(20);
-            stage.Track<WeatherHourRecorderTrack>("Sweep")
-                .AddClip(new WeatherHourRecorderClip { template = { startTime = 6, endTime = 18 } }, 0, length);
+            stage
+                .Track<WeatherHourRecorderTrack>("Sweep")
+                .AddClip(
+                    new WeatherHourRecorderClip { template = { startTime = 6, endTime = 18 } },
+                    0,
+                    length
+                );
 
             stage.At(0);
             stage.Run(0.5, 1f / 30f);
 
-            Assert.Equal(sweeps ? ["lerp 0", "hour 6", $"lerp {blend}", "hour 18"] : [], weather.Calls);
+            Assert.Equal(
+                sweeps ? ["lerp 0", "hour 6", $"lerp {blend}", "hour 18"] : [],
+                weather.Calls
+            );
         }
         finally
         {
@@ -180,8 +209,10 @@ public sealed class TrackTests : CutsceneWorld
     [InlineData("Rotation.w", AnimationClipCurveDataType.ROTW)]
     [InlineData("position.x", AnimationClipCurveDataType.NONE)]
     [InlineData("m_LocalScale.x", AnimationClipCurveDataType.NONE)]
-    public void Move_curves_drive_the_channel_their_name_contains(string name, AnimationClipCurveDataType type) =>
-        Assert.Equal(type, ExtractAnimationClipBehaviour.GetCurveDataType(name));
+    public void Move_curves_drive_the_channel_their_name_contains(
+        string name,
+        AnimationClipCurveDataType type
+    ) => Assert.Equal(type, ExtractAnimationClipBehaviour.GetCurveDataType(name));
 
     [Fact]
     public void Extracted_curves_move_the_transform_and_the_end_puts_it_at_the_origin()
@@ -191,8 +222,13 @@ public sealed class TrackTests : CutsceneWorld
         curve.animationCurves[0] = AnimationCurve.Linear(0, 0, 1, 2);
         curve.animationCurvePropertyNames[0] = "m_LocalPosition.x";
         var stage = new TrackStage();
-        stage.Track<ExtractAnimationClipTrack>("Move", actor)
-            .AddClip(new ExtractAnimationClip { template = { curve = curve, clipCurveCount = 1 } }, 0, 2);
+        stage
+            .Track<ExtractAnimationClipTrack>("Move", actor)
+            .AddClip(
+                new ExtractAnimationClip { template = { curve = curve, clipCurveCount = 1 } },
+                0,
+                2
+            );
 
         stage.At(0.5);
         Assert.Equal(1f, actor.LocalPosition.X, 4);
@@ -211,8 +247,17 @@ public sealed class TrackTests : CutsceneWorld
         new SceneObject("Handle").Transform.SetParent(item, false);
         var stage = new TrackStage();
         stage.Director.SetReferenceValue("cup", item);
-        stage.Track<HangUpTrack>("Hang", hand)
-            .AddClip(new HangUpClip { item = new("cup"), template = { itemPosition = new Vector3(0, 0.5f, 0) } }, 0, 1);
+        stage
+            .Track<HangUpTrack>("Hang", hand)
+            .AddClip(
+                new HangUpClip
+                {
+                    item = new("cup"),
+                    template = { itemPosition = new Vector3(0, 0.5f, 0) },
+                },
+                0,
+                1
+            );
 
         stage.At(0.5);
         Assert.False(item.SceneObject.ActiveSelf);
