@@ -19,6 +19,9 @@ local TEXTS = { [2001] = "The Harbour" }
 
 local manager, cameras, ui, factory, line
 local requested = false
+-- Frames the player's camera stands before the arrival plays: the world is seen first.
+local SETTLE_FRAMES = 20
+local settled = 0
 
 local function showCaption(text)
     if not line then
@@ -67,11 +70,21 @@ function Cutscene.Start()
     cameras = Game.CameraManagement.GameCameraManager.Instance
 end
 
--- The cut-scene hands the view back to the main camera at its end, so it waits for that camera to exist.
+-- Plays the arrival now; "onEnterCutscene" has come when this returns.
+function Cutscene.Play()
+    requested = true
+    manager:PlayCutscene(CUTSCENE_ID, PATH, true)
+end
+
+-- The cut-scene hands the view back to the main camera at its end, so it waits for that camera to exist. A
+-- scripted run (a test scenario) drives the world itself and plays the arrival only when it asks for it.
 function Cutscene.Update()
-    if not requested and cameras and cameras:GetMainCameraViewId() ~= 0 then
-        requested = true
-        manager:PlayCutscene(CUTSCENE_ID, PATH, true)
+    if requested or scenario ~= nil or not cameras or cameras:GetMainCameraViewId() == 0 then
+        return
+    end
+    settled = settled + 1
+    if settled >= SETTLE_FRAMES then
+        Cutscene.Play()
     end
 end
 
