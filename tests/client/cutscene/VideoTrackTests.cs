@@ -11,7 +11,13 @@ public sealed class VideoTrackTests : CutsceneWorld
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "vx")))
             {
-                string film = Path.Combine(dir.FullName, "build", "content", "video", "harbour.mp4");
+                string film = Path.Combine(
+                    dir.FullName,
+                    "build",
+                    "content",
+                    "video",
+                    "harbour.mp4"
+                );
                 return File.Exists(film) ? film : null;
             }
         return null;
@@ -20,15 +26,19 @@ public sealed class VideoTrackTests : CutsceneWorld
     [Fact]
     public void The_surface_shows_from_the_first_frame_and_hides_and_closes_at_the_clip_end_also_after_a_pause()
     {
-        string film = CookedFilm() ?? throw new FileNotFoundException("build/content/video/harbour.mp4: run ./vx setup");
+        string film =
+            CookedFilm()
+            ?? throw new FileNotFoundException("build/content/video/harbour.mp4: run ./vx setup");
         var screen = new SceneObject("Screen");
         var surface = screen.AddComponent<MeshRenderer>();
         surface.Enabled = false;
         var player = screen.AddComponent<VideoPlayer>();
         int firstFrames = 0;
-        player.EventReceived += (_, type, _) => firstFrames += type == VideoEventType.FirstFrameReady ? 1 : 0;
+        player.EventReceived += (_, type, _) =>
+            firstFrames += type == VideoEventType.FirstFrameReady ? 1 : 0;
         var stage = new TrackStage();
-        stage.Track<PlayVideoTrack>("Film", screen)
+        stage
+            .Track<PlayVideoTrack>("Film", screen)
             .AddClip(new PlayVideoClip { template = { path = film } }, 0, 2);
 
         stage.At(0.2);
