@@ -34,7 +34,7 @@ public static class GameManagers
             AssetManager.Instance, // 9
             GameViewObjectManager.Instance, // 10
             GameObjectManager.Instance, // 11
-            // 12 GameCutsceneManager. TODO(cutscene): the cut-scene manager.
+            Game.Cutscene.GameCutsceneManager.Instance, // 12
             Game.SceneManagement.GameSceneManager.Instance!, // 13
             GameComponentManager.Instance, // 14
             Game.Navigation.NavigationManager.Instance, // 15

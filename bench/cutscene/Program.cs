@@ -3,9 +3,11 @@ using Vx.Bench;
 using VxEngine;
 using VxTools.ContentBuilder;
 
-// Usage: Vx.Bench.Cutscene [NAME...]. The sample clip decoded and uploaded into a texture frame by frame, as the
-// video player does, against the same file decoded and converted by the codec libraries from C in this process.
-return BenchRunner.Main(args, ("cutscene.video", Video));
+// Usage: Vx.Bench.Cutscene [NAME...]. cutscene.video: the sample clip decoded and uploaded into a texture frame by
+// frame, as the video player does, against the same file decoded and converted by the codec libraries from C in
+// this process. cutscene.play: a long cut-scene of the game's tracks played frame by frame, and its start from the
+// file against its start from an instance made ahead of time.
+return BenchRunner.Main(args, ("cutscene.video", Video), ("cutscene.play", CutscenePlay.Run));
 
 static string Root()
 {

@@ -105,4 +105,10 @@ public sealed partial class LuaManager : IScriptCalls
         T6 arg6,
         T7 arg7
     ) => CallFunction(function, arg1, arg2, arg3, arg4, arg5, arg6, arg7);
+
+    TResult IScriptCalls.Invoke<T1, TResult>(string function, bool cache, T1 arg1) =>
+        InvokeFunction<T1, TResult>(function, cache, arg1);
+
+    TResult IScriptCalls.Invoke<T1, T2, TResult>(string function, bool cache, T1 arg1, T2 arg2) =>
+        InvokeFunction<T1, T2, TResult>(function, cache, arg1, arg2);
 }

@@ -23,6 +23,7 @@ local PlayInput = require("sample.play_input")
 local Walker = require("sample.walker")
 local Campfire = require("sample.campfire")
 local Buildings = require("sample.buildings")
+local Cutscene = require("sample.cutscene")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -83,6 +84,8 @@ function onGameBoost(isPublish)
     print("sample game booted" .. (isPublish and " (publishing build)" or ""))
     Welcome.Start()
     Game.hotfixProbe = Hotfix.Report()
+    Game.cutscene = Cutscene
+    Cutscene.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
@@ -97,6 +100,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Buildings.Update(Game.time, deltaTime)
     Sound.Update(deltaTime)
     Display.Update(deltaTime)
+    Cutscene.Update()
 end
 
 function onLogicTick(tickMs)

@@ -44,6 +44,7 @@ public static partial class Targets
         new("building-data", BuildingData),
         new("cutscenes", Cutscenes),
         new("cutscene-sources", CutsceneSources),
+        new("game-cutscenes", GameCutscenes),
         new("video-descriptions", VideoDescriptions),
         new("videos", Videos),
         new("navigation-meshes", NavigationMeshes),

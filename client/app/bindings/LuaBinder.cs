@@ -92,6 +92,12 @@ public static class LuaBinder
             VxGenerated.Assemblies.Vx_Client_GameUI.Reference
         ),
         new(
+            VxGenerated.Assemblies.Vx_Client_Cutscene.Classes,
+            VxGenerated.Assemblies.Vx_Client_Cutscene.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_Cutscene.Delegates,
+            VxGenerated.Assemblies.Vx_Client_Cutscene.Reference
+        ),
+        new(
             VxGenerated.Assemblies.Vx_Client_App.Classes,
             VxGenerated.Assemblies.Vx_Client_App.DelegateConstructors,
             VxGenerated.Assemblies.Vx_Client_App.Delegates,

@@ -75,6 +75,14 @@ public interface IScriptCalls
         T6 arg6,
         T7 arg7
     );
+
+    /// <summary>Calls a function by name and returns its first result converted; a missing function throws.</summary>
+    TResult Invoke<T1, TResult>(string function, bool cache, T1 arg1) =>
+        throw new InvalidOperationException("Func not found: " + function);
+
+    /// <summary>Calls a function by name with two arguments and returns its first result converted.</summary>
+    TResult Invoke<T1, T2, TResult>(string function, bool cache, T1 arg1, T2 arg2) =>
+        throw new InvalidOperationException("Func not found: " + function);
 }
 
 /// <summary>
@@ -186,4 +194,12 @@ public static class ScriptCalls
         T6 arg6,
         T7 arg7
     ) => Host?.Call(function, arg1, arg2, arg3, arg4, arg5, arg6, arg7);
+
+    /// <summary>The first result of a call by name; without a script host, the default value.</summary>
+    public static TResult? Invoke<T1, TResult>(string function, bool cache, T1 arg1) =>
+        Host is { } host ? host.Invoke<T1, TResult>(function, cache, arg1) : default;
+
+    /// <summary>The first result of a call by name with two arguments; without a script host, the default value.</summary>
+    public static TResult? Invoke<T1, T2, TResult>(string function, bool cache, T1 arg1, T2 arg2) =>
+        Host is { } host ? host.Invoke<T1, T2, TResult>(function, cache, arg1, arg2) : default;
 }

@@ -149,7 +149,8 @@ public sealed partial class GamePhysicsManager : PhysicsManager
     public static Func<bool> IsPlayerPosNearByLoadComplete = static () => true;
 
     /// <summary>Whether a cut-scene plays; none do until the cut-scene manager exists.</summary>
-    public static Func<bool> CheckInCutscene = () => false; // TODO(cutscene): GameCutsceneManager.CheckInCutscene
+    // Installed by the cut-scene manager, which stands above the game.
+    public static Func<bool> CheckInCutscene = () => false;
 
     private void UpdateLogicGravity()
     {

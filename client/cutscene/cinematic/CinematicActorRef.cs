@@ -1,0 +1,80 @@
+using VxEngine;
+
+namespace Cinematic;
+
+/// <summary>
+/// How a cut-scene's actors and extra items are rebuilt by the authoring tool: part assets per actor, their attach
+/// records and the extra objects. The game carries the lists; its actor generator yields nothing.
+/// </summary>
+public sealed class CinematicActorRef : Behaviour
+{
+    public List<int> actorPartCount = [];
+    public List<string> actorPathParent = [];
+    public List<string> actorPath = [];
+    public List<string> actorName = [];
+    public List<string> actorParent = [];
+    public List<AttachTransformInfo> attachTransformInfos = [];
+    public List<AdditionalItemInfo> additionalItemInfos = [];
+    public int m_PreTotalPartCount;
+    public static string s_Empty = "";
+    public List<SceneObject> m_DeleteChildList = [];
+    public string m_TimelineParticleSuffix = "[Timeline]";
+
+    /// <summary>Rebuilds the actors, then creates each extra item under its path below the timeline object.</summary>
+    public void RebuildRef(SceneObject timelineObject)
+    {
+        int first = 0;
+        for (int i = 0; i < actorPartCount.Count; i++)
+        {
+            int count = actorPartCount[i];
+            if (count > 0)
+            {
+                int end = Math.Min(first + count, actorPath.Count);
+                var parts = actorPath.GetRange(first, Math.Max(0, end - first));
+                var actor = CinematicLoadUtils.GenerateActor(
+                    parts,
+                    actorPathParent,
+                    attachTransformInfos
+                );
+                SetActorRoot(actor, i < actorParent.Count ? actorParent[i] : "");
+                EnableUpdateWhenOffscreen(actor);
+            }
+            first += Math.Max(0, count);
+        }
+        foreach (var item in additionalItemInfos)
+        {
+            var parent =
+                item.path.Length == 0
+                    ? timelineObject.Transform
+                    : timelineObject.Transform.Find(item.path);
+            if (parent is null)
+                continue;
+            var made = new SceneObject(item.name);
+            made.Transform.SetParent(parent, false);
+            made.Transform.LocalPosition = item.pos;
+            made.Transform.LocalRotation = item.rot;
+            made.Transform.LocalScale = item.scale;
+        }
+    }
+
+    /// <summary>Puts the actor under the child <paramref name="rootName"/> of this object, made when missing.</summary>
+    public void SetActorRoot(SceneObject? actor, string rootName)
+    {
+        if (!EngineObject.IsAlive(actor))
+            return;
+        var root = Transform.Find(rootName);
+        if (root is null)
+        {
+            var made = new SceneObject(rootName);
+            root = made.Transform;
+        }
+        actor!.Transform.SetParent(root, true);
+        root.SetParent(Transform, true);
+    }
+
+    /// <summary>
+    /// Lets the actor's skinned renderers update off-screen. The engine skins every renderer each frame whether it
+    /// is seen or not, so nothing needs switching; the call stays for the authoring tool.
+    /// </summary>
+    public void EnableUpdateWhenOffscreen(SceneObject? actor) { }
+}

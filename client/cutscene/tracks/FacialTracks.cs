@@ -1,0 +1,80 @@
+using VxEngine;
+
+namespace ViDizurevoz.Editor.Timeline;
+
+/// <summary>
+/// An expression clip's authored data. In the game the facial tracks play nothing: the clip only notes that it
+/// has started, so that cut-scenes that carry them load and play.
+/// </summary>
+public sealed class EmotionBehaviour : PlayableBehaviour
+{
+    public string layerName = "Base Layer";
+    public string animName = "";
+    public bool m_ShoudPlay;
+
+    private static readonly Dictionary<string, int> s_Parameters = new(StringComparer.Ordinal)
+    {
+        ["Angry"] = 1,
+        ["Disgust"] = 2,
+        ["Doubt"] = 3,
+        ["Happy"] = 4,
+        ["Surprise"] = 6,
+    };
+
+    /// <summary>The number of an expression name; 0 for a name outside the table.</summary>
+    public static int GetParameter(string name) => s_Parameters.GetValueOrDefault(name);
+
+    public override void OnClipStart(TimelinePlayable playable, FrameData info) =>
+        m_ShoudPlay = true;
+}
+
+public sealed class EmotionClip : PlayableAsset
+{
+    public EmotionBehaviour template = new();
+
+    public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
+        TimelinePlayable.FromTemplate(graph, template);
+}
+
+/// <summary>Visits its inputs and changes nothing.</summary>
+public sealed class EmotionMixBehaviour : PlayableBehaviour
+{
+    public override void OnFrame(TimelinePlayable playable, FrameData info, EngineObject? binding)
+    {
+        for (int i = 0; i < playable.InputCount; i++)
+        {
+            _ = playable.GetInputWeight(i);
+            _ = playable.GetInput(i)?.GetBehaviour<EmotionBehaviour>();
+        }
+    }
+}
+
+public sealed class ExpressionTrack : TrackAsset<EmotionClip, EmotionMixBehaviour>
+{
+    public override Type? BindingType => typeof(Animator);
+}
+
+/// <summary>A mouth clip's authored data; it plays nothing in the game.</summary>
+public sealed class MouthBehaviour : PlayableBehaviour
+{
+    public string layerName = "Mouth";
+    public string animName = "";
+    public float transitionDuration;
+    public float layerWeight;
+    public float fixedOffset;
+}
+
+public sealed class MouthClip : PlayableAsset
+{
+    public MouthBehaviour template = new();
+
+    public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
+        TimelinePlayable.FromTemplate(graph, template);
+}
+
+public sealed class MouthMixBehaviour : PlayableBehaviour;
+
+public sealed class MouthTrack : TrackAsset<MouthClip, MouthMixBehaviour>
+{
+    public override Type? BindingType => typeof(Animator);
+}

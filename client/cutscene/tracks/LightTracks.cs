@@ -1,0 +1,251 @@
+using System.Numerics;
+using Cinematic;
+using VxEngine;
+
+namespace ViDizurevoz.Runtime.Timeline;
+
+/// <summary>A light clip's values, or a curve to play them from.</summary>
+public sealed class LightControlBehaviour : PlayableBehaviour
+{
+    public Color color = Color.White;
+    public float intensity = 1f;
+    public float bounceIntensity = 1f;
+    public float range = 10f;
+    public bool Noise;
+    public float Frequency = 1f;
+    public float Amplitude = 1f;
+    public float duration = 1f;
+    public LightAnimationCurve? curve;
+}
+
+public sealed class LightControlClip : PlayableAsset
+{
+    public LightControlBehaviour template = new();
+
+    public override ClipCaps ClipCaps => ClipCaps.Blending;
+
+    public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
+        TimelinePlayable.FromTemplate(graph, template);
+}
+
+/// <summary>
+/// Blends the bound light's colour, intensity and range between the clips' values and the light's own, captured on
+/// the first frame and given back when the graph goes.
+/// </summary>
+public sealed class LightControlMixerBehaviour : PlayableBehaviour
+{
+    public Color m_DefaultColor;
+    public float m_DefaultIntensity;
+    public float m_DefaultBounceIntensity;
+    public float m_DefaultRange;
+    public float perlinIntensity;
+    public float perlinBounceIntensity;
+    public float perlinRange;
+    public Light? m_TrackBinding;
+    public bool m_FirstFrameHappened;
+    public LightAnimationCurve? m_LightAnimationCurve;
+
+    public override void OnFrame(TimelinePlayable playable, FrameData info, EngineObject? binding)
+    {
+        m_TrackBinding = binding as Light;
+        if (m_TrackBinding is not { } light)
+            return;
+        if (!m_FirstFrameHappened)
+        {
+            m_DefaultColor = light.Color;
+            m_DefaultIntensity = light.Intensity;
+            // The engine's lights cast no bounced light: the clip's bounce intensity is kept, not applied.
+            m_DefaultBounceIntensity = 1f;
+            m_DefaultRange = light.Range;
+            m_FirstFrameHappened = true;
+        }
+        var c = Vector4.Zero;
+        float sI = 0f,
+            sB = 0f,
+            sR = 0f,
+            w = 0f;
+        bool anyPlaying = false;
+        for (int i = 0; i < playable.InputCount; i++)
+        {
+            float wi = playable.GetInputWeight(i);
+            var input = playable.GetInput(i);
+            if (input?.GetBehaviour<LightControlBehaviour>() is not { } b)
+                continue;
+            c += new Vector4(b.color.R, b.color.G, b.color.B, b.color.A) * wi;
+            sI += b.intensity * wi;
+            sB += b.bounceIntensity * wi;
+            sR += b.range * wi;
+            if (input.PlayState == PlayState.Playing)
+            {
+                anyPlaying = true;
+                m_LightAnimationCurve = b.curve;
+                if (b.Noise && b.curve is { } curve)
+                    curve.GetCurveValue(
+                        (float)input.Time,
+                        out perlinIntensity,
+                        out perlinBounceIntensity,
+                        out perlinRange
+                    );
+                else
+                    (perlinIntensity, perlinBounceIntensity, perlinRange) = (sI, sB, sR);
+            }
+            w += wi;
+        }
+        if (!anyPlaying)
+            // Between clips the light has its own values: the last clip's held values would add to them.
+            (perlinIntensity, perlinBounceIntensity, perlinRange) = (0f, 0f, 0f);
+        float r = 1f - w;
+        var rest = new Vector4(
+            m_DefaultColor.R,
+            m_DefaultColor.G,
+            m_DefaultColor.B,
+            m_DefaultColor.A
+        );
+        var mixed = c + rest * r;
+        light.Color = new Color(mixed.X, mixed.Y, mixed.Z, mixed.W);
+        light.Intensity = MathF.Max(0f, perlinIntensity + r * m_DefaultIntensity);
+        light.Range = MathF.Max(0f, perlinRange + r * m_DefaultRange);
+    }
+
+    public override void OnDestroy(TimelinePlayable playable)
+    {
+        m_FirstFrameHappened = false;
+        if (EngineObject.IsAlive(m_TrackBinding))
+        {
+            m_TrackBinding.Color = m_DefaultColor;
+            m_TrackBinding.Intensity = m_DefaultIntensity;
+            m_TrackBinding.Range = m_DefaultRange;
+        }
+    }
+}
+
+public sealed class LightControlTrack : TrackAsset<LightControlClip, LightControlMixerBehaviour>
+{
+    public override Type? BindingType => typeof(Light);
+}
+
+/// <summary>
+/// Switches the weather post-processing to a manual exposure of <see cref="ExposureValue"/> for the clip and puts
+/// the previous values back at its pause.
+/// </summary>
+public sealed class ExposureControlBehaviour : PlayableBehaviour
+{
+    public const string WeatherPostProcessing = "/WeatherSystem/WeatherPostProcessing";
+
+    public float ExposureValue = 0.05f;
+    public bool m_FirstFrameHappend;
+    private SceneObject? m_Volume;
+    public bool m_DefaultMode;
+    public float m_DefaultBrightness;
+
+    public override void OnFrame(TimelinePlayable playable, FrameData info, EngineObject? binding)
+    {
+        if (m_FirstFrameHappend)
+            return;
+        m_FirstFrameHappend = true;
+        BindPostProcessGO();
+    }
+
+    public void BindPostProcessGO()
+    {
+        if (SceneObject.Find(WeatherPostProcessing) is not { } volume)
+            return;
+        // TODO(client/render): read the volume's profile's simple auto-exposure (manualMode, averageBrightness) into m_DefaultMode and m_DefaultBrightness and override them with true and ExposureValue.
+        _ = volume;
+    }
+
+    public override void OnClipPause(TimelinePlayable playable, FrameData info) => Reset();
+
+    public void Reset()
+    {
+        m_FirstFrameHappend = false;
+        if (m_Volume is null)
+            return;
+        // TODO(client/render): set the profile's manualMode and averageBrightness values back to m_DefaultMode and m_DefaultBrightness (the override flags stay set).
+        m_Volume = null;
+    }
+}
+
+public sealed class ExposureControlClip : PlayableAsset
+{
+    public ExposureControlBehaviour template = new() { ExposureValue = 0.05f };
+
+    public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
+        TimelinePlayable.FromTemplate(graph, template);
+}
+
+/// <summary>The exposure track: no binding, no mixer of its own.</summary>
+public sealed class ExposureControlTrack : TrackAsset;
+
+/// <summary>Turns a character's head towards a point with a weight that follows a curve over the clip.</summary>
+public sealed class LookAtControlBehaviour : PlayableBehaviour
+{
+    /// <summary>What a look-at clip looks at.</summary>
+    public enum SomeEnum
+    {
+        Transform = 0,
+        Coordinate = 1,
+    }
+
+    public Vector3 lookTarget;
+    public AnimationCurve headCurve = new(
+        new Keyframe(0f, 0.25f),
+        new Keyframe(0.25f, 1f),
+        new Keyframe(1f, 1f)
+    );
+    private LookAtControl? m_LookAtControl;
+    private Transform? m_Bound;
+
+    public override void OnFrame(TimelinePlayable playable, FrameData info, EngineObject? binding)
+    {
+        if (binding is not Transform bound)
+            return;
+        m_Bound = bound;
+        float v = headCurve.Evaluate((float)playable.Time);
+        if (!EngineObject.IsAlive(m_LookAtControl))
+            m_LookAtControl =
+                bound.SceneObject.GetComponent<LookAtControl>()
+                ?? bound.SceneObject.AddComponent<LookAtControl>();
+        m_LookAtControl.ProcessTime(lookTarget, v);
+    }
+
+    public override void OnClipPause(TimelinePlayable playable, FrameData info)
+    {
+        if (EngineObject.IsAlive(m_Bound) && EngineObject.IsAlive(m_LookAtControl))
+            m_LookAtControl.Reset();
+    }
+
+    public override void OnDestroy(TimelinePlayable playable)
+    {
+        if (EngineObject.IsAlive(m_Bound) && EngineObject.IsAlive(m_LookAtControl))
+        {
+            m_LookAtControl.Reset();
+            m_LookAtControl.OnBehaviourDestroyed();
+        }
+    }
+}
+
+public sealed class LookAtControlClip : PlayableAsset
+{
+    public LookAtControlBehaviour.SomeEnum Toggle;
+    public ExposedReference<Transform> lookTarget;
+    public Vector3 LookTargetPosition;
+    public LookAtControlBehaviour template = new();
+
+    public override TimelinePlayable CreatePlayable(TimelineGraph graph, SceneObject owner)
+    {
+        var p = TimelinePlayable.FromTemplate(graph, template);
+        var b = p.GetBehaviour<LookAtControlBehaviour>()!;
+        if (Toggle == LookAtControlBehaviour.SomeEnum.Coordinate)
+            b.lookTarget = LookTargetPosition;
+        else if (lookTarget.Resolve(graph.Resolver) is { } target)
+            b.lookTarget = target.Position;
+        return p;
+    }
+}
+
+/// <summary>The look-at track, bound to the character's transform; no mixer of its own.</summary>
+public sealed class LookAtControlTrack : TrackAsset
+{
+    public override Type? BindingType => typeof(Transform);
+}
