@@ -331,5 +331,9 @@ public partial class ComponentManager
         m_UseSameMat.Clear();
         m_LoadedTextures.Clear();
         s_ShaderPropertyCache.Clear();
+        OnRendererDataCleared();
     }
+
+    /// <summary>Runs after the renderer data is cleared; the game part forgets its material effects here.</summary>
+    protected virtual void OnRendererDataCleared() { }
 }

@@ -42,6 +42,8 @@ public sealed partial class GameComponentManager : ComponentManager
     public override void OnAwake()
     {
         ActionEventAnimators.Connect();
+        MatEffect.Register();
+        // TODO(client/render): add GetMaterialsByRenderer to the per-object shadow pass's material query.
         GameViewObjectManager.Instance.ViewObjectDeleted += OnViewObjectDeleted;
     }
 
@@ -49,11 +51,14 @@ public sealed partial class GameComponentManager : ComponentManager
     {
         m_Ramps.Step(elapseSeconds);
         m_Ramps.StepBones(elapseSeconds);
+        UpdateMatEffect(elapseSeconds, realElapseSeconds);
     }
 
     public override void OnDispose()
     {
         base.OnDispose();
+        MatEffectPlayInfo.OnDispose();
+        m_MaterialRamps.Clear();
         m_Ramps.Clear();
         GameViewObjectManager.Instance.ViewObjectDeleted -= OnViewObjectDeleted;
         ActionEventAnimators.Disconnect();

@@ -73,6 +73,12 @@ public sealed class MatEffect : EngineObject
     public List<MatFloatPropertyCurve> ExitCurves = [];
     float m_EnterCurveEnd;
     float m_ExitCurveDuration;
+    HashSet<string>? m_Reported;
+
+    /// <summary>Whether a name of this effect that no material had was reported already.</summary>
+    internal bool Reported(string name) => m_Reported != null && m_Reported.Contains(name);
+
+    internal void MarkReported(string name) => (m_Reported ??= new(StringComparer.Ordinal)).Add(name);
 
     public MatEffect(string name = "MatEffect")
         : base(name) { }
