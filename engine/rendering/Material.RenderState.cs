@@ -55,7 +55,8 @@ public sealed partial class Material
     }
 
     /// <summary>Whether the material casts into shadow maps.</summary>
-    internal bool CastsShadows => m_DisabledPasses == null || !m_DisabledPasses.Contains("ShadowCaster");
+    internal bool CastsShadows =>
+        m_DisabledPasses == null || !m_DisabledPasses.Contains("ShadowCaster");
 
     /// <summary>Whether the material's properties ask for any state of their own.</summary>
     internal bool HasRenderState =>

@@ -60,7 +60,9 @@ public sealed partial class Shader
                 v[i] = 0f;
                 continue;
             }
-            v[i] = float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f;
+            v[i] = float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
+                ? f
+                : 0f;
         }
         return new Vector4(v[0], v[1], v[2], v[3]);
     }

@@ -12,15 +12,51 @@ public partial class ComponentManager
     public const int LOAD_PRIORITY = 100000;
 
     /// <summary>Starts an asynchronous load of a resource as the type; the callback answers later.</summary>
-    internal static Func<ResourceId, Type, AssetCallBack, int> s_LoadAsync = static (resource, type, callback) =>
-        type == typeof(Material) ? ResourceSystem.LoadAsset<Material>(resource, callback, LoadOperate.Async, LOAD_PRIORITY)
-        : type == typeof(Texture2D) ? ResourceSystem.LoadAsset<Texture2D>(resource, callback, LoadOperate.Async, LOAD_PRIORITY)
-        : ResourceSystem.LoadAsset<Game.MatEffect>(resource, callback, LoadOperate.Async, LOAD_PRIORITY);
+    internal static Func<ResourceId, Type, AssetCallBack, int> s_LoadAsync = static (
+        resource,
+        type,
+        callback
+    ) =>
+        type == typeof(Material)
+            ? ResourceSystem.LoadAsset<Material>(
+                resource,
+                callback,
+                LoadOperate.Async,
+                LOAD_PRIORITY
+            )
+        : type == typeof(Texture2D)
+            ? ResourceSystem.LoadAsset<Texture2D>(
+                resource,
+                callback,
+                LoadOperate.Async,
+                LOAD_PRIORITY
+            )
+        : ResourceSystem.LoadAsset<Game.MatEffect>(
+            resource,
+            callback,
+            LoadOperate.Async,
+            LOAD_PRIORITY
+        );
 
     /// <summary>Starts an asynchronous load of a logic id's resource; an unknown id logs and never answers.</summary>
-    internal static Func<int, Type, AssetCallBack, int> s_LoadLogicAsync = static (logicId, type, callback) =>
-        type == typeof(Material) ? VxResourceSystem.LoadAsset<Material>(logicId, callback, LoadOperate.Async, LOAD_PRIORITY)
-        : VxResourceSystem.LoadAsset<Texture2D>(logicId, callback, LoadOperate.Async, LOAD_PRIORITY);
+    internal static Func<int, Type, AssetCallBack, int> s_LoadLogicAsync = static (
+        logicId,
+        type,
+        callback
+    ) =>
+        type == typeof(Material)
+            ? VxResourceSystem.LoadAsset<Material>(
+                logicId,
+                callback,
+                LoadOperate.Async,
+                LOAD_PRIORITY
+            )
+            : VxResourceSystem.LoadAsset<Texture2D>(
+                logicId,
+                callback,
+                LoadOperate.Async,
+                LOAD_PRIORITY
+            );
 
     /// <summary>Gives a resource id's reference back (a failed load's).</summary>
     internal static Action<ResourceId, bool> s_ReleaseResource = static (resource, immediate) =>

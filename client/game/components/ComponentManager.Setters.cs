@@ -29,7 +29,11 @@ public partial class ComponentManager
     {
         if (float.IsFinite(value))
             return true;
-        VxGame.Log.Log.Error("ComponentManager", $"{call}: {value.ToString(CultureInfo.InvariantCulture)} is not a number; nothing changed", false);
+        VxGame.Log.Log.Error(
+            "ComponentManager",
+            $"{call}: {value.ToString(CultureInfo.InvariantCulture)} is not a number; nothing changed",
+            false
+        );
         return false;
     }
 
@@ -42,7 +46,11 @@ public partial class ComponentManager
             return;
         foreach (var r in list)
         {
-            if (!EngineObject.IsAlive(r) || !r.Enabled || !m_CacheMaterials.TryGetValue(r, out var materials))
+            if (
+                !EngineObject.IsAlive(r)
+                || !r.Enabled
+                || !m_CacheMaterials.TryGetValue(r, out var materials)
+            )
                 continue;
             foreach (var m in materials)
                 if (EngineObject.IsAlive(m))
@@ -50,22 +58,39 @@ public partial class ComponentManager
         }
     }
 
-    public void RendererSetColorValue(int viewId, string property, float r, float g, float b, float a)
+    public void RendererSetColorValue(
+        int viewId,
+        string property,
+        float r,
+        float g,
+        float b,
+        float a
+    )
     {
-        if (!Finite(nameof(RendererSetColorValue), r, g, b, a) || CachedRenderers(viewId) is not { } list)
+        if (
+            !Finite(nameof(RendererSetColorValue), r, g, b, a)
+            || CachedRenderers(viewId) is not { } list
+        )
             return;
         int id = GetPropertyId(property);
         var color = new Color(r, g, b, a);
         foreach (var renderer in list)
         {
-            if (!EngineObject.IsAlive(renderer) || !renderer.Enabled || !m_CacheMaterials.TryGetValue(renderer, out var materials))
+            if (
+                !EngineObject.IsAlive(renderer)
+                || !renderer.Enabled
+                || !m_CacheMaterials.TryGetValue(renderer, out var materials)
+            )
                 continue;
             var record = GetMaterialProperty(renderer);
             foreach (var m in materials)
             {
                 if (!EngineObject.IsAlive(m) || !m.HasProperty(id))
                     continue;
-                record.ColorMap.TryAdd(MaterialPoperty.MaterialKey(m.InstanceId, id), m.GetColor(id));
+                record.ColorMap.TryAdd(
+                    MaterialPoperty.MaterialKey(m.InstanceId, id),
+                    m.GetColor(id)
+                );
                 m.SetColor(id, color);
             }
         }
@@ -88,7 +113,16 @@ public partial class ComponentManager
         float endValue,
         float duration,
         List<int>? materialIndexes
-    ) => SetFloat(viewId, property, startValue, endValue, duration, null, perRendererWhenImmediate: false);
+    ) =>
+        SetFloat(
+            viewId,
+            property,
+            startValue,
+            endValue,
+            duration,
+            null,
+            perRendererWhenImmediate: false
+        );
 
     /// <summary>The float setter of both levels: <paramref name="slots"/> null selects every slot.</summary>
     protected void SetFloat(
@@ -109,7 +143,11 @@ public partial class ComponentManager
         bool immediate = duration <= 0f;
         foreach (var r in list)
         {
-            if (!EngineObject.IsAlive(r) || !r.Enabled || !m_CacheMaterials.TryGetValue(r, out var materials))
+            if (
+                !EngineObject.IsAlive(r)
+                || !r.Enabled
+                || !m_CacheMaterials.TryGetValue(r, out var materials)
+            )
                 continue;
             var record = GetMaterialProperty(r);
             for (int i = 0; i < materials.Length; i++)
@@ -133,14 +171,29 @@ public partial class ComponentManager
                 }
                 m.SetFloat(id, startValue);
                 var material = m;
-                m_MaterialRamps.Start(ramp, m, () => material.GetFloat(id), v => material.SetFloat(id, v), endValue, duration);
+                m_MaterialRamps.Start(
+                    ramp,
+                    m,
+                    () => material.GetFloat(id),
+                    v => material.SetFloat(id, v),
+                    endValue,
+                    duration
+                );
             }
         }
     }
 
-    public void RendererSetSpecialFloatValue(int viewId, string property, string includeMatName, float value)
+    public void RendererSetSpecialFloatValue(
+        int viewId,
+        string property,
+        string includeMatName,
+        float value
+    )
     {
-        if (!Finite(nameof(RendererSetSpecialFloatValue), value) || CachedRenderers(viewId) is not { } list)
+        if (
+            !Finite(nameof(RendererSetSpecialFloatValue), value)
+            || CachedRenderers(viewId) is not { } list
+        )
             return;
         int id = GetPropertyId(property);
         foreach (var r in list)
@@ -150,7 +203,11 @@ public partial class ComponentManager
             var record = GetMaterialProperty(r);
             foreach (var m in materials)
             {
-                if (!EngineObject.IsAlive(m) || !m.HasProperty(id) || !m.Name.Contains(includeMatName ?? "", StringComparison.Ordinal))
+                if (
+                    !EngineObject.IsAlive(m)
+                    || !m.HasProperty(id)
+                    || !m.Name.Contains(includeMatName ?? "", StringComparison.Ordinal)
+                )
                     continue;
                 m_MaterialRamps.Kill(MaterialRamps.Id(m, property));
                 record.FloatMap.TryAdd(MaterialPoperty.RendererKey(id), m.GetFloat(id));
@@ -161,12 +218,18 @@ public partial class ComponentManager
 
     public void RendererSetAlphaValue(int viewId, string property, float alpha)
     {
-        if (!Finite(nameof(RendererSetAlphaValue), alpha) || CachedRenderers(viewId) is not { } list)
+        if (
+            !Finite(nameof(RendererSetAlphaValue), alpha) || CachedRenderers(viewId) is not { } list
+        )
             return;
         int id = GetPropertyId(property);
         foreach (var r in list)
         {
-            if (!EngineObject.IsAlive(r) || !r.Enabled || !m_CacheMaterials.TryGetValue(r, out var materials))
+            if (
+                !EngineObject.IsAlive(r)
+                || !r.Enabled
+                || !m_CacheMaterials.TryGetValue(r, out var materials)
+            )
                 continue;
             foreach (var m in materials)
                 if (EngineObject.IsAlive(m) && m.HasProperty(id))
@@ -189,7 +252,11 @@ public partial class ComponentManager
             return;
         foreach (var r in list)
         {
-            if (!EngineObject.IsAlive(r) || !r.Enabled || !m_CacheMaterials.TryGetValue(r, out var materials))
+            if (
+                !EngineObject.IsAlive(r)
+                || !r.Enabled
+                || !m_CacheMaterials.TryGetValue(r, out var materials)
+            )
                 continue;
             foreach (var m in materials)
                 if (EngineObject.IsAlive(m))
@@ -199,7 +266,10 @@ public partial class ComponentManager
 
     public void SetMaterialVectorProperty(int viewId, string property, Vector4 value)
     {
-        if (!Finite(nameof(SetMaterialVectorProperty), value.X, value.Y, value.Z, value.W) || CachedRenderers(viewId) is not { } list)
+        if (
+            !Finite(nameof(SetMaterialVectorProperty), value.X, value.Y, value.Z, value.W)
+            || CachedRenderers(viewId) is not { } list
+        )
             return;
         int id = GetPropertyId(property);
         foreach (var r in list)
@@ -217,20 +287,38 @@ public partial class ComponentManager
         }
     }
 
-    public void SetSpecifyMaterialColor(int viewId, string property, string includeMatName, float r, float g, float b, float a)
+    public void SetSpecifyMaterialColor(
+        int viewId,
+        string property,
+        string includeMatName,
+        float r,
+        float g,
+        float b,
+        float a
+    )
     {
-        if (!Finite(nameof(SetSpecifyMaterialColor), r, g, b, a) || CachedRenderers(viewId) is not { } list)
+        if (
+            !Finite(nameof(SetSpecifyMaterialColor), r, g, b, a)
+            || CachedRenderers(viewId) is not { } list
+        )
             return;
         int id = GetPropertyId(property);
         var gamma = new Color(Color.ToSrgb(r), Color.ToSrgb(g), Color.ToSrgb(b), a);
         foreach (var renderer in list)
         {
-            if (!EngineObject.IsAlive(renderer) || !m_CacheMaterials.TryGetValue(renderer, out var materials))
+            if (
+                !EngineObject.IsAlive(renderer)
+                || !m_CacheMaterials.TryGetValue(renderer, out var materials)
+            )
                 continue;
             var record = GetMaterialProperty(renderer);
             foreach (var m in materials)
             {
-                if (!EngineObject.IsAlive(m) || !m.HasProperty(id) || !m.Name.Contains(includeMatName ?? "", StringComparison.Ordinal))
+                if (
+                    !EngineObject.IsAlive(m)
+                    || !m.HasProperty(id)
+                    || !m.Name.Contains(includeMatName ?? "", StringComparison.Ordinal)
+                )
                     continue;
                 record.ColorMap.TryAdd(MaterialPoperty.RendererKey(id), m.GetColor(id));
                 m.SetColor(id, gamma);
@@ -265,7 +353,11 @@ public partial class ComponentManager
             return;
         foreach (var r in list)
         {
-            if (!EngineObject.IsAlive(r) || !r.Enabled || !m_CacheMaterials.TryGetValue(r, out var materials))
+            if (
+                !EngineObject.IsAlive(r)
+                || !r.Enabled
+                || !m_CacheMaterials.TryGetValue(r, out var materials)
+            )
                 continue;
             var record = GetMaterialProperty(r);
             foreach (var m in materials)
@@ -310,7 +402,15 @@ public partial class ComponentManager
             return true;
         }
         var hex = text.AsSpan(1);
-        if (hex.Length is not (3 or 4 or 6 or 8) || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
+        if (
+            hex.Length is not (3 or 4 or 6 or 8)
+            || !uint.TryParse(
+                hex,
+                NumberStyles.AllowHexSpecifier,
+                CultureInfo.InvariantCulture,
+                out _
+            )
+        )
             return false;
         color = ParseHtmlColor(text);
         return true;

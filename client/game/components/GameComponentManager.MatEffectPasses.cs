@@ -20,7 +20,9 @@ public sealed partial class GameComponentManager
             if (matEffectArgs.FloatArgs.TryGetValue(matEffect.FloatProperties[i].Name, out float f))
                 matEffect.FloatProperties[i] = matEffect.FloatProperties[i] with { Value = f };
         for (int i = 0; i < matEffect.VectorProperties.Count; i++)
-            if (matEffectArgs.Vector4Args.TryGetValue(matEffect.VectorProperties[i].Name, out var v))
+            if (
+                matEffectArgs.Vector4Args.TryGetValue(matEffect.VectorProperties[i].Name, out var v)
+            )
                 matEffect.VectorProperties[i] = matEffect.VectorProperties[i] with { Value = v };
         for (int i = 0; i < matEffect.ColorProperties.Count; i++)
             if (matEffectArgs.ColorArgs.TryGetValue(matEffect.ColorProperties[i].Name, out var c))
@@ -121,7 +123,10 @@ public sealed partial class GameComponentManager
                 continue;
             if (effect.RenderingLayerMask != 0)
                 r.RenderingLayerMask &= ~effect.RenderingLayerMask;
-            if (!m_CacheMaterials.TryGetValue(r, out var materials) || !m_CacheMaterialProperties.TryGetValue(r, out var record))
+            if (
+                !m_CacheMaterials.TryGetValue(r, out var materials)
+                || !m_CacheMaterialProperties.TryGetValue(r, out var record)
+            )
                 continue;
             for (int i = 0; i < materials.Length; i++)
             {
@@ -134,7 +139,15 @@ public sealed partial class GameComponentManager
                     RevertKeyword(record, m, effect.DisableKeyWord, instanceId);
                 if (effect.ChangeRenderQueue)
                 {
-                    if (record.Release(record.QueueHolds, m.InstanceId, instanceId, out _, out int queue))
+                    if (
+                        record.Release(
+                            record.QueueHolds,
+                            m.InstanceId,
+                            instanceId,
+                            out _,
+                            out int queue
+                        )
+                    )
                         m.RenderQueue = queue;
                     else if (!record.QueueHolds.ContainsKey(m.InstanceId))
                         m.RenderQueue = record.RenderQueue;
@@ -161,7 +174,11 @@ public sealed partial class GameComponentManager
     }
 
     [ScriptHidden]
-    public void ApplyFloatProperty(Material material, MatEffect matEffect, MaterialPoperty cacheProperties)
+    public void ApplyFloatProperty(
+        Material material,
+        MatEffect matEffect,
+        MaterialPoperty cacheProperties
+    )
     {
         foreach (var p in matEffect.FloatProperties)
         {
@@ -174,20 +191,31 @@ public sealed partial class GameComponentManager
     }
 
     [ScriptHidden]
-    public void ApplyVectorProperty(Material material, MatEffect matEffect, MaterialPoperty cacheProperties)
+    public void ApplyVectorProperty(
+        Material material,
+        MatEffect matEffect,
+        MaterialPoperty cacheProperties
+    )
     {
         foreach (var p in matEffect.VectorProperties)
         {
             int id = GetPropertyId(p.Name);
             if (!material.HasProperty(id))
                 continue;
-            cacheProperties.VectorMap.TryAdd(MaterialPoperty.RendererKey(id), material.GetVector(id));
+            cacheProperties.VectorMap.TryAdd(
+                MaterialPoperty.RendererKey(id),
+                material.GetVector(id)
+            );
             material.SetVector(id, p.Value);
         }
     }
 
     [ScriptHidden]
-    public void ApplyColorProperty(Material material, MatEffect matEffect, MaterialPoperty cacheProperties)
+    public void ApplyColorProperty(
+        Material material,
+        MatEffect matEffect,
+        MaterialPoperty cacheProperties
+    )
     {
         foreach (var p in matEffect.ColorProperties)
         {
@@ -200,14 +228,21 @@ public sealed partial class GameComponentManager
     }
 
     [ScriptHidden]
-    public void ApplyTextureProperty(Material material, MatEffect matEffect, MaterialPoperty cacheProperties)
+    public void ApplyTextureProperty(
+        Material material,
+        MatEffect matEffect,
+        MaterialPoperty cacheProperties
+    )
     {
         foreach (var p in matEffect.TextureProperties)
         {
             int id = GetPropertyId(p.Name);
             if (!material.HasProperty(id))
                 continue;
-            cacheProperties.TextureMap.TryAdd(MaterialPoperty.MaterialKey(material.InstanceId, id), material.GetTexture(id));
+            cacheProperties.TextureMap.TryAdd(
+                MaterialPoperty.MaterialKey(material.InstanceId, id),
+                material.GetTexture(id)
+            );
             material.SetTexture(id, p.Value);
         }
     }
@@ -225,7 +260,11 @@ public sealed partial class GameComponentManager
     }
 
     [ScriptHidden]
-    public void RevertFloatProperty(Material material, MatEffect matEffect, MaterialPoperty cacheProperties)
+    public void RevertFloatProperty(
+        Material material,
+        MatEffect matEffect,
+        MaterialPoperty cacheProperties
+    )
     {
         foreach (var p in matEffect.FloatProperties)
             RevertFloat(material, p.Name, cacheProperties);
@@ -238,34 +277,55 @@ public sealed partial class GameComponentManager
     void RevertFloat(Material material, string name, MaterialPoperty record)
     {
         int id = GetPropertyId(name);
-        if (material.HasProperty(id) && record.FloatMap.TryGetValue(MaterialPoperty.RendererKey(id), out float v))
+        if (
+            material.HasProperty(id)
+            && record.FloatMap.TryGetValue(MaterialPoperty.RendererKey(id), out float v)
+        )
             material.SetFloat(id, v);
     }
 
     [ScriptHidden]
-    public void RevertVectorProperty(Material material, MatEffect matEffect, MaterialPoperty cacheProperties)
+    public void RevertVectorProperty(
+        Material material,
+        MatEffect matEffect,
+        MaterialPoperty cacheProperties
+    )
     {
         foreach (var p in matEffect.VectorProperties)
         {
             int id = GetPropertyId(p.Name);
-            if (material.HasProperty(id) && cacheProperties.VectorMap.TryGetValue(MaterialPoperty.RendererKey(id), out var v))
+            if (
+                material.HasProperty(id)
+                && cacheProperties.VectorMap.TryGetValue(MaterialPoperty.RendererKey(id), out var v)
+            )
                 material.SetVector(id, v);
         }
     }
 
     [ScriptHidden]
-    public void RevertColorProperty(Material material, MatEffect matEffect, MaterialPoperty cacheProperties)
+    public void RevertColorProperty(
+        Material material,
+        MatEffect matEffect,
+        MaterialPoperty cacheProperties
+    )
     {
         foreach (var p in matEffect.ColorProperties)
         {
             int id = GetPropertyId(p.Name);
-            if (material.HasProperty(id) && cacheProperties.ColorMap.TryGetValue(MaterialPoperty.RendererKey(id), out var c))
+            if (
+                material.HasProperty(id)
+                && cacheProperties.ColorMap.TryGetValue(MaterialPoperty.RendererKey(id), out var c)
+            )
                 material.SetColor(id, c);
         }
     }
 
     [ScriptHidden]
-    public void RevertTextureProperty(Material material, MatEffect matEffect, MaterialPoperty cacheProperties)
+    public void RevertTextureProperty(
+        Material material,
+        MatEffect matEffect,
+        MaterialPoperty cacheProperties
+    )
     {
         foreach (var p in matEffect.TextureProperties)
         {
@@ -319,7 +379,11 @@ public sealed partial class GameComponentManager
                     if (EngineObject.IsAlive(m) && m.HasProperty(id))
                         return;
         effect.MarkReported(name);
-        GameLog.Error("ComponentManager", $"material effect \"{effect.Name}\": no material has the property \"{name}\"; the rest plays", false);
+        GameLog.Error(
+            "ComponentManager",
+            $"material effect \"{effect.Name}\": no material has the property \"{name}\"; the rest plays",
+            false
+        );
     }
 
     void ReportKeyword(MatEffect effect, string keyword, List<MaterialRenderer> renderers)
@@ -332,6 +396,10 @@ public sealed partial class GameComponentManager
                     if (EngineObject.IsAlive(m) && m.Shader.NamesKeyword(keyword))
                         return;
         effect.MarkReported(keyword);
-        GameLog.Error("ComponentManager", $"material effect \"{effect.Name}\": no shader of the materials knows the keyword \"{keyword}\"; the rest plays", false);
+        GameLog.Error(
+            "ComponentManager",
+            $"material effect \"{effect.Name}\": no shader of the materials knows the keyword \"{keyword}\"; the rest plays",
+            false
+        );
     }
 }

@@ -78,7 +78,16 @@ public sealed partial class GameComponentManager
         float endValue,
         float duration,
         List<int>? materialIndexes
-    ) => SetFloat(viewId, property, startValue, endValue, duration, materialIndexes, perRendererWhenImmediate: true);
+    ) =>
+        SetFloat(
+            viewId,
+            property,
+            startValue,
+            endValue,
+            duration,
+            materialIndexes,
+            perRendererWhenImmediate: true
+        );
 
     public void SetMatEffectReleaseTimeout(float timeout)
     {
@@ -92,7 +101,14 @@ public sealed partial class GameComponentManager
         int matEffectInstanceId,
         List<int>? materialIndexes,
         MatEffectArgs? matEffectArgs
-    ) => PlayMatEffectByResId(viewId, PathResId(matEffectPath), matEffectInstanceId, materialIndexes, matEffectArgs);
+    ) =>
+        PlayMatEffectByResId(
+            viewId,
+            PathResId(matEffectPath),
+            matEffectInstanceId,
+            materialIndexes,
+            matEffectArgs
+        );
 
     public void PlayMatEffectByResId(
         int viewId,
@@ -116,7 +132,11 @@ public sealed partial class GameComponentManager
             materialIndexes = materialIndexes,
             matEffectArgs = matEffectArgs,
         };
-        s_LoadAsync(matEffectResId, typeof(MatEffect), new AssetCallBack(m_OnMatEffectLoadFinish, info));
+        s_LoadAsync(
+            matEffectResId,
+            typeof(MatEffect),
+            new AssetCallBack(m_OnMatEffectLoadFinish, info)
+        );
     }
 
     static bool IsAlive(EngineObject? o) => EngineObject.IsAlive(o);
@@ -124,13 +144,23 @@ public sealed partial class GameComponentManager
     static float Now => (float)Clock.Time;
 
     [ScriptHidden]
-    public void OnMatEffectLoadFinish(StatusCode errCode, ResourceId resId, EngineObject? asset, object? parm)
+    public void OnMatEffectLoadFinish(
+        StatusCode errCode,
+        ResourceId resId,
+        EngineObject? asset,
+        object? parm
+    )
     {
         if (errCode != StatusCode.Complete)
         {
             GameLog.Error(
                 "ComponentManager",
-                string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnMatEffectLoadFinish Fail: errCode:{0}   resId:{1}", errCode, (long)resId),
+                string.Format(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    "OnMatEffectLoadFinish Fail: errCode:{0}   resId:{1}",
+                    errCode,
+                    (long)resId
+                ),
                 false
             );
             s_ReleaseResource(resId, true);
@@ -151,7 +181,13 @@ public sealed partial class GameComponentManager
         m_MatEffectCache[resId] = effect;
         m_MatEffectLastUseTime[resId] = Now;
         if (parm is MatEffectLoadInfo info)
-            PlayMatEffect(info.matEffectInstanceId, info.viewId, effect, info.materialIndexes, info.matEffectArgs);
+            PlayMatEffect(
+                info.matEffectInstanceId,
+                info.viewId,
+                effect,
+                info.materialIndexes,
+                info.matEffectArgs
+            );
     }
 
     /// <summary>One play of a loaded effect.</summary>
@@ -172,12 +208,23 @@ public sealed partial class GameComponentManager
             ScriptCalls.Call(ON_REMOVE_MAT_EFFECT, true, matEffectInstanceId);
             return;
         }
-        if (matEffectArgs != null && matEffectArgs.FloatArgs.TryGetValue(m_Duration, out float duration))
+        if (
+            matEffectArgs != null
+            && matEffectArgs.FloatArgs.TryGetValue(m_Duration, out float duration)
+        )
             matEffect.Duration = duration;
         matEffect.RefCount++;
-        if ((matEffect.IsLoop || matEffect.Duration > 0f) && !m_PlayingMatEffects.ContainsKey(matEffectInstanceId))
+        if (
+            (matEffect.IsLoop || matEffect.Duration > 0f)
+            && !m_PlayingMatEffects.ContainsKey(matEffectInstanceId)
+        )
         {
-            var info = MatEffectPlayInfo.Create(viewId, matEffectInstanceId, matEffect, materialIndexes);
+            var info = MatEffectPlayInfo.Create(
+                viewId,
+                matEffectInstanceId,
+                matEffect,
+                materialIndexes
+            );
             PlayEnterCurve(info);
             m_PlayingMatEffects.Add(matEffectInstanceId, info);
         }
@@ -222,7 +269,8 @@ public sealed partial class GameComponentManager
         m_NeedRemoveEffectIds.Add(matEffectInstanceId);
     }
 
-    public void RealRemoveMatEffect(int matEffectInstanceId) => RemoveMatEffect(matEffectInstanceId, true);
+    public void RealRemoveMatEffect(int matEffectInstanceId) =>
+        RemoveMatEffect(matEffectInstanceId, true);
 
     /// <summary>
     /// Ends a play: reverts the materials and tells the script when the view still has renderers, and gives the
@@ -246,7 +294,10 @@ public sealed partial class GameComponentManager
                 effect.RefCount--;
             }
         }
-        if (m_PlayingMatEffects.TryGetValue(instanceId, out var entry) && ReferenceEquals(entry, info))
+        if (
+            m_PlayingMatEffects.TryGetValue(instanceId, out var entry)
+            && ReferenceEquals(entry, info)
+        )
         {
             m_PlayingMatEffects.Remove(instanceId);
             m_ReleasedIds.Add(instanceId);
@@ -288,7 +339,8 @@ public sealed partial class GameComponentManager
             if (!effect.IsLoop)
                 foreach (var curve in effect.ExitCurves)
                 {
-                    float t = info.PlayedTime - (effect.Duration - MatEffect.AxisDuration(curve.Value));
+                    float t =
+                        info.PlayedTime - (effect.Duration - MatEffect.AxisDuration(curve.Value));
                     if (t > 0f)
                         CurveStep(info, curve, t);
                 }
@@ -344,7 +396,10 @@ public sealed partial class GameComponentManager
         m_LastUseWalk.Clear();
         foreach (var (id, last) in m_MatEffectLastUseTime)
         {
-            if (!(m_MatEffectReleaseTimeout < now - last) || !m_MatEffectCache.TryGetValue(id, out var effect))
+            if (
+                !(m_MatEffectReleaseTimeout < now - last)
+                || !m_MatEffectCache.TryGetValue(id, out var effect)
+            )
                 continue;
             if (effect.RefCount == 0)
             {

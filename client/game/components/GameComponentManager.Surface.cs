@@ -36,7 +36,11 @@ public sealed partial class GameComponentManager
             return;
         foreach (var r in list)
         {
-            if (!EngineObject.IsAlive(r) || !r.Enabled || !m_CacheMaterials.TryGetValue(r, out var materials))
+            if (
+                !EngineObject.IsAlive(r)
+                || !r.Enabled
+                || !m_CacheMaterials.TryGetValue(r, out var materials)
+            )
                 continue;
             var record = GetMaterialProperty(r);
             foreach (var m in materials)
@@ -57,7 +61,10 @@ public sealed partial class GameComponentManager
             {
                 if (!m.HasProperty(s_HighlightColor))
                     return;
-                record.ColorMap.TryAdd(MaterialPoperty.RendererKey(s_HighlightColor), m.GetColor(s_HighlightColor));
+                record.ColorMap.TryAdd(
+                    MaterialPoperty.RendererKey(s_HighlightColor),
+                    m.GetColor(s_HighlightColor)
+                );
                 m.SetColor(s_HighlightColor, color);
             }
         );
@@ -73,12 +80,18 @@ public sealed partial class GameComponentManager
             {
                 if (m.HasProperty(s_HighlightIntensity))
                 {
-                    record.FloatMap.TryAdd(MaterialPoperty.RendererKey(s_HighlightIntensity), m.GetFloat(s_HighlightIntensity));
+                    record.FloatMap.TryAdd(
+                        MaterialPoperty.RendererKey(s_HighlightIntensity),
+                        m.GetFloat(s_HighlightIntensity)
+                    );
                     m.SetFloat(s_HighlightIntensity, intensity);
                 }
                 if (m.HasProperty(s_HighlightPower))
                 {
-                    record.FloatMap.TryAdd(MaterialPoperty.RendererKey(s_HighlightPower), m.GetFloat(s_HighlightPower));
+                    record.FloatMap.TryAdd(
+                        MaterialPoperty.RendererKey(s_HighlightPower),
+                        m.GetFloat(s_HighlightPower)
+                    );
                     m.SetFloat(s_HighlightPower, power);
                 }
                 if (m.HasProperty(s_Surface) && m.HasProperty(s_HighlightNormalScale))
@@ -86,7 +99,9 @@ public sealed partial class GameComponentManager
                     int surface = (int)m.GetFloat(s_Surface);
                     m.SetFloat(
                         s_HighlightNormalScale,
-                        surface is 2 or 4 ? ALPHA_TEST_MATERIAL_HIGH_LIGHT_NORMAL_SCALE : OTHER_MATERIAL_HIGH_LIGHT_NORMAL_SCALE
+                        surface is 2 or 4
+                            ? ALPHA_TEST_MATERIAL_HIGH_LIGHT_NORMAL_SCALE
+                            : OTHER_MATERIAL_HIGH_LIGHT_NORMAL_SCALE
                     );
                 }
             }
@@ -100,7 +115,10 @@ public sealed partial class GameComponentManager
             {
                 if (!m.HasProperty(s_HighlightIntensity))
                     return;
-                record.FloatMap.TryAdd(MaterialPoperty.RendererKey(s_HighlightIntensity), m.GetFloat(s_HighlightIntensity));
+                record.FloatMap.TryAdd(
+                    MaterialPoperty.RendererKey(s_HighlightIntensity),
+                    m.GetFloat(s_HighlightIntensity)
+                );
                 m.SetFloat(s_HighlightIntensity, 0f);
             }
         );
@@ -109,7 +127,10 @@ public sealed partial class GameComponentManager
 
     public void RecordMatOriAlpha(int viewId)
     {
-        if (!m_Renderers.TryGetValue(viewId, out var list) || m_CacheViewId2MaterialAlpha.ContainsKey(viewId))
+        if (
+            !m_Renderers.TryGetValue(viewId, out var list)
+            || m_CacheViewId2MaterialAlpha.ContainsKey(viewId)
+        )
             return;
         var record = new Dictionary<Material, float>();
         m_CacheViewId2MaterialAlpha[viewId] = record;
@@ -137,7 +158,10 @@ public sealed partial class GameComponentManager
 
     public void ChangeVOAlphaTo(int viewId, float targetAlpha, float asptio)
     {
-        if (!Finite(nameof(ChangeVOAlphaTo), targetAlpha, asptio, 0f, 0f) || !m_CacheViewId2MaterialAlpha.TryGetValue(viewId, out var record))
+        if (
+            !Finite(nameof(ChangeVOAlphaTo), targetAlpha, asptio, 0f, 0f)
+            || !m_CacheViewId2MaterialAlpha.TryGetValue(viewId, out var record)
+        )
             return;
         float t = Math.Clamp(asptio, 0f, 1f);
         foreach (var (m, value) in record)
@@ -147,7 +171,10 @@ public sealed partial class GameComponentManager
 
     public void ChangeVOAlphaToReverse(int viewId, float startAlpha, float asptio)
     {
-        if (!Finite(nameof(ChangeVOAlphaToReverse), startAlpha, asptio, 0f, 0f) || !m_CacheViewId2MaterialAlpha.TryGetValue(viewId, out var record))
+        if (
+            !Finite(nameof(ChangeVOAlphaToReverse), startAlpha, asptio, 0f, 0f)
+            || !m_CacheViewId2MaterialAlpha.TryGetValue(viewId, out var record)
+        )
             return;
         float t = Math.Clamp(asptio, 0f, 1f);
         foreach (var (m, value) in record)
@@ -168,7 +195,11 @@ public sealed partial class GameComponentManager
             return;
         foreach (var r in list)
         {
-            if (!EngineObject.IsAlive(r) || !r.Enabled || !m_CacheMaterials.TryGetValue(r, out var materials))
+            if (
+                !EngineObject.IsAlive(r)
+                || !r.Enabled
+                || !m_CacheMaterials.TryGetValue(r, out var materials)
+            )
                 continue;
             foreach (var m in materials)
             {
@@ -249,7 +280,11 @@ public sealed partial class GameComponentManager
 
     public int CreateHole(int viewId, float radius)
     {
-        if (!Finite(nameof(CreateHole), radius) || ViewOfId(viewId) is not { } vo || AddTerrainHole is not { } add)
+        if (
+            !Finite(nameof(CreateHole), radius)
+            || ViewOfId(viewId) is not { } vo
+            || AddTerrainHole is not { } add
+        )
             return 0;
         var position = vo.GetPosition();
         return add(position.X, position.Z, radius);

@@ -78,7 +78,8 @@ public sealed class MatEffect : EngineObject
     /// <summary>Whether a name of this effect that no material had was reported already.</summary>
     internal bool Reported(string name) => m_Reported != null && m_Reported.Contains(name);
 
-    internal void MarkReported(string name) => (m_Reported ??= new(StringComparer.Ordinal)).Add(name);
+    internal void MarkReported(string name) =>
+        (m_Reported ??= new(StringComparer.Ordinal)).Add(name);
 
     public MatEffect(string name = "MatEffect")
         : base(name) { }
@@ -153,7 +154,14 @@ public sealed class MatEffect : EngineObject
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 });
+            doc = JsonDocument.Parse(
+                bytes,
+                new JsonDocumentOptions
+                {
+                    CommentHandling = JsonCommentHandling.Skip,
+                    MaxDepth = 16,
+                }
+            );
         }
         catch (JsonException e)
         {
@@ -166,10 +174,15 @@ public sealed class MatEffect : EngineObject
             var effect = new MatEffect(Path.GetFileNameWithoutExtension(path));
             foreach (var field in root.EnumerateObject())
                 if (!s_Fields.Contains(field.Name))
-                    VxGame.Log.Log.Error("MatEffect", $"{path}: unknown field \"{field.Name}\" left out", false);
+                    VxGame.Log.Log.Error(
+                        "MatEffect",
+                        $"{path}: unknown field \"{field.Name}\" left out",
+                        false
+                    );
             effect.EnableKeyWord = JsonFields.Text(path, "", root, "enableKeyword") ?? "";
             effect.DisableKeyWord = JsonFields.Text(path, "", root, "disableKeyword") ?? "";
-            effect.ChangeRenderQueue = JsonFields.Bool(path, "", root, "changeRenderQueue") ?? false;
+            effect.ChangeRenderQueue =
+                JsonFields.Bool(path, "", root, "changeRenderQueue") ?? false;
             effect.RenderQueue = JsonFields.Int(path, "", root, "renderQueue", 0, 5000) ?? 3000;
             effect.IsLoop = JsonFields.Bool(path, "", root, "loop") ?? false;
             if (root.TryGetProperty("duration", out var d))
@@ -177,12 +190,19 @@ public sealed class MatEffect : EngineObject
             if (root.TryGetProperty("renderingLayerMask", out var mask))
             {
                 if (mask.ValueKind != JsonValueKind.Number || !mask.TryGetUInt32(out uint bits))
-                    throw JsonFields.Wrong(path, "renderingLayerMask", "a whole number from 0 to 4294967295", mask);
+                    throw JsonFields.Wrong(
+                        path,
+                        "renderingLayerMask",
+                        "a whole number from 0 to 4294967295",
+                        mask
+                    );
                 effect.RenderingLayerMask = bits;
             }
             Span<float> v = stackalloc float[4];
             foreach (var (name, value) in Entries(path, root, "floats"))
-                effect.FloatProperties.Add(new(name, JsonFields.Finite(path, $"floats.{name}", value)));
+                effect.FloatProperties.Add(
+                    new(name, JsonFields.Finite(path, $"floats.{name}", value))
+                );
             foreach (var (name, value) in Entries(path, root, "vectors"))
             {
                 JsonFields.Numbers(path, $"vectors.{name}", value, v);
@@ -199,7 +219,14 @@ public sealed class MatEffect : EngineObject
                 if (value.ValueKind != JsonValueKind.String)
                     throw JsonFields.Wrong(path, $"textures.{name}", "a texture path", value);
                 var texturePath = value.GetString() ?? "";
-                effect.TextureProperties.Add(new(name, texturePath.Length == 0 ? null : VxFileSystem.LoadAsset<Texture2D>(texturePath)));
+                effect.TextureProperties.Add(
+                    new(
+                        name,
+                        texturePath.Length == 0
+                            ? null
+                            : VxFileSystem.LoadAsset<Texture2D>(texturePath)
+                    )
+                );
             }
             if (root.TryGetProperty("tags", out _))
             {
@@ -226,14 +253,22 @@ public sealed class MatEffect : EngineObject
         foreach (var p in map.EnumerateObject())
         {
             if (p.Name.Length == 0 || p.Name.Length > 128)
-                throw new ContentFormatException(path, $"{key}: a property name of 1 to 128 characters");
+                throw new ContentFormatException(
+                    path,
+                    $"{key}: a property name of 1 to 128 characters"
+                );
             list.Add((p.Name, p.Value));
         }
         return list;
     }
 
     // A curve is an array of keys [time, value] or [time, value, in tangent, out tangent], times ascending.
-    static void ReadCurves(string path, JsonElement root, string key, List<MatFloatPropertyCurve> into)
+    static void ReadCurves(
+        string path,
+        JsonElement root,
+        string key,
+        List<MatFloatPropertyCurve> into
+    )
     {
         Span<float> k = stackalloc float[4];
         foreach (var (name, value) in Entries(path, root, key))
@@ -249,7 +284,10 @@ public sealed class MatEffect : EngineObject
                 k.Clear();
                 int n = JsonFields.Numbers(path, $"{field}[{i}]", item, k, shortest: 2);
                 if (i > 0 && k[0] < keys[i - 1].Time)
-                    throw new ContentFormatException(path, $"{field}[{i}]: key times must not go back");
+                    throw new ContentFormatException(
+                        path,
+                        $"{field}[{i}]: key times must not go back"
+                    );
                 keys[i] = new Keyframe(k[0], k[1], k[2], k[3]);
                 straight[i] = n == 2;
                 i++;
@@ -267,5 +305,4 @@ public sealed class MatEffect : EngineObject
             into.Add(new(name, new AnimationCurve(keys)));
         }
     }
-
 }

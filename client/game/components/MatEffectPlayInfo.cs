@@ -14,7 +14,12 @@ public sealed class MatEffectPlayInfo : IResetAble
     public MatEffect? MatEffect;
     public List<int>? materialIndexes;
 
-    public static MatEffectPlayInfo Create(int viewId, int instanceId, MatEffect matEffect, List<int>? materialIndexes)
+    public static MatEffectPlayInfo Create(
+        int viewId,
+        int instanceId,
+        MatEffect matEffect,
+        List<int>? materialIndexes
+    )
     {
         var info = s_Pool.Spawn();
         info.ViewId = viewId;

@@ -76,7 +76,13 @@ public class MaterialPoperty : IResetAble, IDestroyAble
     /// Lets a play go of a hold; true when it was the last one holding it, with the state from before the first
     /// (the hold is then gone). False when no hold is under the key or other plays still hold it.
     /// </summary>
-    public bool Release(Dictionary<long, EffectHold> holds, long key, int play, out bool enabled, out int queue)
+    public bool Release(
+        Dictionary<long, EffectHold> holds,
+        long key,
+        int play,
+        out bool enabled,
+        out int queue
+    )
     {
         enabled = false;
         queue = 0;

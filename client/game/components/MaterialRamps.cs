@@ -22,7 +22,8 @@ internal sealed class MaterialRamps
     /// <summary>A fixed 32-bit hash of a name, the same in every run.</summary>
     public static uint NameHash(string name)
     {
-        Span<byte> bytes = name.Length <= 128 ? stackalloc byte[name.Length * 3] : new byte[name.Length * 3];
+        Span<byte> bytes =
+            name.Length <= 128 ? stackalloc byte[name.Length * 3] : new byte[name.Length * 3];
         int n = Encoding.UTF8.GetBytes(name, bytes);
         return Crc32.HashToUInt32(bytes[..n]);
     }
@@ -37,7 +38,14 @@ internal sealed class MaterialRamps
     }
 
     /// <summary>Runs a linear ramp of the material from what <paramref name="getter"/> reads now to <paramref name="end"/>.</summary>
-    public void Start(long id, Material material, Func<float> getter, Action<float> setter, float end, float duration)
+    public void Start(
+        long id,
+        Material material,
+        Func<float> getter,
+        Action<float> setter,
+        float end,
+        float duration
+    )
     {
         Kill(id);
         var tween = Tweens.To(
