@@ -43,7 +43,7 @@ public sealed partial class GameComponentManager : ComponentManager
     {
         ActionEventAnimators.Connect();
         MatEffect.Register();
-        // TODO(client/render): add GetMaterialsByRenderer to the per-object shadow pass's material query.
+        PerObjectShadowmapPass.GetMaterialsByRenderer += m_GetMaterials;
         GameViewObjectManager.Instance.ViewObjectDeleted += OnViewObjectDeleted;
     }
 
@@ -60,6 +60,7 @@ public sealed partial class GameComponentManager : ComponentManager
         MatEffectPlayInfo.OnDispose();
         m_MaterialRamps.Clear();
         m_Ramps.Clear();
+        PerObjectShadowmapPass.GetMaterialsByRenderer -= m_GetMaterials;
         GameViewObjectManager.Instance.ViewObjectDeleted -= OnViewObjectDeleted;
         ActionEventAnimators.Disconnect();
     }
