@@ -29,7 +29,10 @@ public sealed class PerObjectShadowedLight : Behaviour
 }
 
 /// <summary>Asks for the materials a renderer draws with now, for a pass that draws it again.</summary>
-public delegate void GetMaterialsByRendererAction(MaterialRenderer renderer, List<Material> materials);
+public delegate void GetMaterialsByRendererAction(
+    MaterialRenderer renderer,
+    List<Material> materials
+);
 
 /// <summary>The per-object shadow map pass's hooks.</summary>
 public static class PerObjectShadowmapPass

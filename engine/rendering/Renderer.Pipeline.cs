@@ -348,10 +348,19 @@ public static partial class Renderer
             var c = l.Color.Linear * MathF.Max(l.Intensity, 0f);
             // A spot's cone: its direction and the cosine of its outer half angle, the inner one in the colour's w.
             float outer = MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f);
-            float inner = MathF.Cos(MathF.Min(l.InnerSpotAngle, l.SpotAngle - 0.5f) * 0.5f * MathF.PI / 180f);
-            data._AdditionalLightsColor[i] = new Vector4(c.X, c.Y, c.Z, l.Type == LightType.Spot ? inner : 1f);
+            float inner = MathF.Cos(
+                MathF.Min(l.InnerSpotAngle, l.SpotAngle - 0.5f) * 0.5f * MathF.PI / 180f
+            );
+            data._AdditionalLightsColor[i] = new Vector4(
+                c.X,
+                c.Y,
+                c.Z,
+                l.Type == LightType.Spot ? inner : 1f
+            );
             data._AdditionalLightsSpotDir[i] =
-                l.Type == LightType.Spot ? new Vector4(l.Transform.Forward, outer) : new Vector4(0f, 0f, 0f, -2f);
+                l.Type == LightType.Spot
+                    ? new Vector4(l.Transform.Forward, outer)
+                    : new Vector4(0f, 0f, 0f, -2f);
         }
         return n;
     }

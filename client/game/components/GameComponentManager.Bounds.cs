@@ -20,14 +20,25 @@ public sealed partial class GameComponentManager
     }
 
     /// <summary>The shadowed light below the light view and the root of the other view, when both are there.</summary>
-    static bool ShadowPair(int lightViewId, int otherViewId, out PerObjectShadowedLight light, out Transform root)
+    static bool ShadowPair(
+        int lightViewId,
+        int otherViewId,
+        out PerObjectShadowedLight light,
+        out Transform root
+    )
     {
         light = null!;
         root = null!;
         var views = Game.ViewObject.GameViewObjectManager.Instance;
-        if (views.GetViewObject(lightViewId) is not BaseViewObject { GameObject: { } go } || !EngineObject.IsAlive(go))
+        if (
+            views.GetViewObject(lightViewId) is not BaseViewObject { GameObject: { } go }
+            || !EngineObject.IsAlive(go)
+        )
             return false;
-        if (views.GetViewObject(otherViewId) is not BaseViewObject { Transform: { } t } || !EngineObject.IsAlive(t))
+        if (
+            views.GetViewObject(otherViewId) is not BaseViewObject { Transform: { } t }
+            || !EngineObject.IsAlive(t)
+        )
             return false;
         if (go.GetComponentInChildren<PerObjectShadowedLight>() is not { } found)
             return false;
@@ -75,7 +86,10 @@ public sealed partial class GameComponentManager
     /// </summary>
     public Vector3[]? GetBounds(int viewId)
     {
-        if (Game.ViewObject.GameViewObjectManager.Instance.GetViewObject(viewId) is not BaseViewObject vo)
+        if (
+            Game.ViewObject.GameViewObjectManager.Instance.GetViewObject(viewId)
+            is not BaseViewObject vo
+        )
             return null;
         CheckCacheMaterials(viewId);
         m_Renders.Clear();
@@ -117,7 +131,10 @@ public sealed partial class GameComponentManager
     public bool IsOutSideDoor(int entViewId, int doorViewId)
     {
         var views = Game.ViewObject.GameViewObjectManager.Instance;
-        if (views.GetViewObject(doorViewId) is not BaseViewObject door || views.GetViewObject(entViewId) is not BaseViewObject ent)
+        if (
+            views.GetViewObject(doorViewId) is not BaseViewObject door
+            || views.GetViewObject(entViewId) is not BaseViewObject ent
+        )
             return true;
         var d = ent.GetPosition() - door.GetPosition();
         return Vector3.Dot(d, door.GetForward()) < 0f;
@@ -130,7 +147,13 @@ public sealed partial class GameComponentManager
     public void DrawRoot(int viewId, bool needDraw, string nodeName) { }
 
     /// <summary>Kept for scripts; draws nothing.</summary>
-    public void AddClimbOverRaycastDebug(Vector3 startPos, Vector3 endPos, int colorType, bool isHit, Vector3 hitPos) { }
+    public void AddClimbOverRaycastDebug(
+        Vector3 startPos,
+        Vector3 endPos,
+        int colorType,
+        bool isHit,
+        Vector3 hitPos
+    ) { }
 
     /// <summary>Kept for scripts; draws nothing.</summary>
     public void ClearClimbOverRaycastDebug() { }

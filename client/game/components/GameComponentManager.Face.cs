@@ -1,5 +1,5 @@
-using ViDizurevoz;
 using Game.Common;
+using ViDizurevoz;
 using VxEngine;
 using GameLog = VxGame.Log.Log;
 
@@ -34,7 +34,10 @@ public sealed partial class GameComponentManager
         {
             var so = animator.SceneObject;
             // An animator tagged as the head without a face mesh has nothing to move: it is passed over.
-            if (!so.CompareTag(TagDefine.Head) || so.GetComponent<SkinnedMeshRenderer>() is not { } face)
+            if (
+                !so.CompareTag(TagDefine.Head)
+                || so.GetComponent<SkinnedMeshRenderer>() is not { } face
+            )
                 continue;
             m_FaceRenderers.Add(viewId, face);
         }
@@ -55,19 +58,29 @@ public sealed partial class GameComponentManager
 
     /// <summary>The face renderer of a view, or null.</summary>
     [ScriptHidden]
-    public SkinnedMeshRenderer? GetFaceRenderer(int viewId) => m_FaceRenderers.GetValueOrDefault(viewId);
+    public SkinnedMeshRenderer? GetFaceRenderer(int viewId) =>
+        m_FaceRenderers.GetValueOrDefault(viewId);
 
     public void PlayMouthAction(int viewId, string phonemeData)
     {
         if (!m_FaceRenderers.ContainsKey(viewId))
             return;
         // TODO(client/game/appearance): turn the phoneme text into mouth frames (PhonemeToBlendShape.GetBSDatasByPhoneme) and play them.
-        GameLog.Error("ComponentManager", $"PlayMouthAction: view {viewId}: phoneme texts cannot be read yet; the mouth stays as it is", false);
+        GameLog.Error(
+            "ComponentManager",
+            $"PlayMouthAction: view {viewId}: phoneme texts cannot be read yet; the mouth stays as it is",
+            false
+        );
     }
 
     /// <summary>(Re)starts a mouth action from time 0 with converted frames; the mouth blend-shape names come with them.</summary>
     [ScriptHidden]
-    public void PlayMouthAction(int viewId, List<float[]> frames, List<float> times, string[] mouthShapeNames)
+    public void PlayMouthAction(
+        int viewId,
+        List<float[]> frames,
+        List<float> times,
+        string[] mouthShapeNames
+    )
     {
         if (!m_FaceRenderers.ContainsKey(viewId))
             return;
@@ -132,14 +145,21 @@ public sealed partial class GameComponentManager
                     float t0 = data.timeData[a - 1],
                         t1 = data.timeData[a];
                     float t = t1 > t0 ? Math.Clamp((data.playTime - t0) / (t1 - t0), 0f, 1f) : 1f;
-                    w = data.clipData[a - 1][k] + (data.clipData[a][k] - data.clipData[a - 1][k]) * t;
+                    w =
+                        data.clipData[a - 1][k]
+                        + (data.clipData[a][k] - data.clipData[a - 1][k]) * t;
                 }
                 string name = ShapeName(m_MouthShapeNames[k]);
                 int index = mesh.GetBlendShapeIndex(name);
                 if (index == -1)
                     GameLog.Error(
                         "ComponentManager",
-                        "GameComponentManager OnLateUpdate the Renderer:" + face.SceneObject.Name + " Mesh:" + mesh.Name + " wrong BlendShape propertyName: " + name,
+                        "GameComponentManager OnLateUpdate the Renderer:"
+                            + face.SceneObject.Name
+                            + " Mesh:"
+                            + mesh.Name
+                            + " wrong BlendShape propertyName: "
+                            + name,
                         false
                     );
                 else
@@ -150,5 +170,6 @@ public sealed partial class GameComponentManager
         m_MouthWalk.Clear();
     }
 
-    public override void OnLateUpdate(float elapseSeconds, float realElapseSeconds) => PlayMouthActions(elapseSeconds);
+    public override void OnLateUpdate(float elapseSeconds, float realElapseSeconds) =>
+        PlayMouthActions(elapseSeconds);
 }

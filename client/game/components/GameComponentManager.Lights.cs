@@ -64,7 +64,11 @@ public sealed partial class GameComponentManager
 
     public void SetLightIntensityProcess(int viewId, int from, int to, float time)
     {
-        if (!Finite(nameof(SetLightIntensityProcess), time) || Usable(viewId) is null || !m_Lights.TryGetValue(viewId, out var lights))
+        if (
+            !Finite(nameof(SetLightIntensityProcess), time)
+            || Usable(viewId) is null
+            || !m_Lights.TryGetValue(viewId, out var lights)
+        )
             return;
         KillLightRamps(viewId);
         if (!m_LightRamps.TryGetValue(viewId, out var ramps))
@@ -101,7 +105,8 @@ public sealed partial class GameComponentManager
 
     /// <summary>Light ramps still running for a view, for tests.</summary>
     [ScriptHidden]
-    public int LightRampCount(int viewId) => m_LightRamps.TryGetValue(viewId, out var r) ? r.Count : 0;
+    public int LightRampCount(int viewId) =>
+        m_LightRamps.TryGetValue(viewId, out var r) ? r.Count : 0;
 
     public void SetLightAngles(int viewId, int innerAngle, int outerAngle)
     {
@@ -118,7 +123,11 @@ public sealed partial class GameComponentManager
 
     public void SetLightColor(int viewId, string hexColor)
     {
-        if (!TryParseHtmlColor(hexColor, out var color) || Usable(viewId) is null || !m_Lights.TryGetValue(viewId, out var lights))
+        if (
+            !TryParseHtmlColor(hexColor, out var color)
+            || Usable(viewId) is null
+            || !m_Lights.TryGetValue(viewId, out var lights)
+        )
             return;
         foreach (var l in lights)
             if (EngineObject.IsAlive(l))
@@ -127,7 +136,11 @@ public sealed partial class GameComponentManager
 
     public void SetLightRange(int viewId, float range)
     {
-        if (!Finite(nameof(SetLightRange), range) || Usable(viewId) is null || !m_Lights.TryGetValue(viewId, out var lights))
+        if (
+            !Finite(nameof(SetLightRange), range)
+            || Usable(viewId) is null
+            || !m_Lights.TryGetValue(viewId, out var lights)
+        )
             return;
         foreach (var l in lights)
             if (EngineObject.IsAlive(l))
@@ -180,7 +193,9 @@ public sealed partial class GameComponentManager
         if (vo == null)
             return;
         if (postion.Length < 2)
-            throw new ArgumentException($"LineRenderersSetPostion: view {viewId} has no lines, so it needs two points to stretch between; {postion.Length} given");
+            throw new ArgumentException(
+                $"LineRenderersSetPostion: view {viewId} has no lines, so it needs two points to stretch between; {postion.Length} given"
+            );
         vo.SetPosition(postion[0]);
         vo.LookAt(postion[1]);
         var scale = vo.GetLocalScale();
@@ -208,14 +223,21 @@ public sealed partial class GameComponentManager
         var texture = target.Texture;
         foreach (var r in list)
         {
-            if (!EngineObject.IsAlive(r) || r.SceneObject.Name != canvasName || !m_CacheMaterials.TryGetValue(r, out var materials))
+            if (
+                !EngineObject.IsAlive(r)
+                || r.SceneObject.Name != canvasName
+                || !m_CacheMaterials.TryGetValue(r, out var materials)
+            )
                 continue;
             var record = GetMaterialProperty(r);
             foreach (var m in materials)
             {
                 if (!EngineObject.IsAlive(m))
                     continue;
-                record.TextureMap.TryAdd(MaterialPoperty.MaterialKey(m.InstanceId, s_MainTex), m.GetTexture(s_MainTex));
+                record.TextureMap.TryAdd(
+                    MaterialPoperty.MaterialKey(m.InstanceId, s_MainTex),
+                    m.GetTexture(s_MainTex)
+                );
                 m.SetTexture(s_MainTex, texture);
             }
         }
