@@ -15,7 +15,15 @@ public sealed partial class Material
     static readonly int s_ZWrite = Shader.PropertyToID("_ZWrite");
     static readonly int s_ZTest = Shader.PropertyToID("_ZTest");
 
+    static int s_LiveCount;
     Dictionary<string, string>? m_Tags;
+
+    /// <summary>Materials made and not destroyed yet, to watch for leaks of instance copies.</summary>
+    public static int LiveCount => s_LiveCount;
+
+    /// <summary>Counts the material out of <see cref="LiveCount"/>.</summary>
+    protected override void OnObjectDestroyed() => s_LiveCount--;
+
     HashSet<string>? m_DisabledPasses;
 
     /// <summary>Sets an override tag; an empty value removes it.</summary>

@@ -55,6 +55,7 @@ public sealed partial class Material : EngineObject
     {
         ArgumentNullException.ThrowIfNull(shader);
         m_Shader = shader;
+        s_LiveCount++;
     }
 
     /// <summary>A copy with the same shader and property values.</summary>
@@ -68,6 +69,7 @@ public sealed partial class Material : EngineObject
             m_Properties[key] = value;
         m_Keywords.AddRange(source.m_Keywords);
         CopyRenderStateFrom(source);
+        s_LiveCount++;
     }
 
     /// <summary>The renderer whose instance copy this is (<see cref="MaterialRenderer.InstanceMaterials"/>); null for a shared material.</summary>

@@ -231,7 +231,7 @@ public partial class ComponentManager
     }
 
     /// <summary>Releases, once each, the loads of the view that no cached material slot holds any more.</summary>
-    void ReleaseUnheldTextures(int viewId, List<MaterialRenderer>? renderers)
+    protected void ReleaseUnheldTextures(int viewId, List<MaterialRenderer>? renderers)
     {
         if (!m_LoadedTextures.TryGetValue(viewId, out var loads))
             return;

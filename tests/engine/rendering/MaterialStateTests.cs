@@ -75,7 +75,10 @@ public sealed class MaterialStateTests : RenderTest
         m.SetFloat("_SrcBlend", 1f);
         m.SetFloat("_DstBlend", 1f);
         var added = Draw().GetPixel(Cx, Cy);
-        Assert.True(added.B > 0.4f && added.R > 0.3f, $"one plus one adds the clear colour: {added}");
+        Assert.True(
+            added.B > 0.4f && added.R > 0.3f,
+            $"one plus one adds the clear colour: {added}"
+        );
 
         m.SetFloat("_SrcBlend", 1f);
         m.SetFloat("_DstBlend", 0f);
@@ -88,7 +91,12 @@ public sealed class MaterialStateTests : RenderTest
     {
         RenderSettings.AmbientColor = Color.White;
         var camera = AddCamera(new Vector3(0f, 0f, -6f), Vector3.Zero);
-        var wall = AddMesh("Wall", Mesh.Cube, new Color(0.3f, 0.3f, 0.3f), new Vector3(-1f, 0f, -2f));
+        var wall = AddMesh(
+            "Wall",
+            Mesh.Cube,
+            new Color(0.3f, 0.3f, 0.3f),
+            new Vector3(-1f, 0f, -2f)
+        );
         wall.Transform.LocalScale = new Vector3(2f, 3f, 0.2f);
         var hero = AddMesh("Hero", Mesh.Cube, new Color(0f, 0.6f, 0f), Vector3.Zero);
         hero.Transform.LocalScale = new Vector3(3f, 1f, 1f);
@@ -101,8 +109,14 @@ public sealed class MaterialStateTests : RenderTest
         var open = camera.WorldToScreenPoint(new Vector3(1.2f, 0f, 0f));
         var hidden = frame.GetPixel((int)behind.X, (int)behind.Y);
         var seen = frame.GetPixel((int)open.X, (int)open.Y);
-        Assert.True(hidden.R > 0.5f && hidden.G > 0.5f, $"the highlight shows through the wall: {hidden}");
-        Assert.True(seen.R < 0.1f && seen.G > 0.3f, $"where nothing hides it the object shows as it is: {seen}");
+        Assert.True(
+            hidden.R > 0.5f && hidden.G > 0.5f,
+            $"the highlight shows through the wall: {hidden}"
+        );
+        Assert.True(
+            seen.R < 0.1f && seen.G > 0.3f,
+            $"where nothing hides it the object shows as it is: {seen}"
+        );
 
         hero.Materials = [hero.Materials[0]];
         var restored = Draw().GetPixel((int)behind.X, (int)behind.Y);
