@@ -9,8 +9,10 @@ namespace ComponentTests;
 public sealed class ReplaceAndTextureTests : MaterialFixture
 {
     static readonly int MainTex = Shader.PropertyToID("_MainTex");
-    readonly Func<ResourceId, Type, AssetCallBack, int> m_OriginalLoad = ComponentManager.s_LoadAsync;
-    readonly Func<int, Type, AssetCallBack, int> m_OriginalLogicLoad = ComponentManager.s_LoadLogicAsync;
+    readonly Func<ResourceId, Type, AssetCallBack, int> m_OriginalLoad =
+        ComponentManager.s_LoadAsync;
+    readonly Func<int, Type, AssetCallBack, int> m_OriginalLogicLoad =
+        ComponentManager.s_LoadLogicAsync;
     readonly List<(long Id, AssetCallBack Callback)> m_Loads = [];
 
     public ReplaceAndTextureTests()
@@ -37,7 +39,8 @@ public sealed class ReplaceAndTextureTests : MaterialFixture
     // The framework level picks renderers by their node's name; the game level hides it by material name.
     ComponentManager Framework => m_Service;
 
-    void Answer(int load, EngineObject asset) => m_Loads[load].Callback.Invoke(StatusCode.Complete, m_Loads[load].Id, asset);
+    void Answer(int load, EngineObject asset) =>
+        m_Loads[load].Callback.Invoke(StatusCode.Complete, m_Loads[load].Id, asset);
 
     [Fact]
     public void Replacing_slots_by_id_skips_zeros_copies_other_shaders_and_tells_the_script_once_all_are_in()
