@@ -443,14 +443,20 @@ public partial class ComponentManager
     public void StartPSFadeOut(int viewId)
     {
         RegisterRenderers(viewId, false);
-        // TODO(client/game/components): record the materials' original alpha (RecordMatOriAlpha) once the alpha fade exists.
+        RecordFadeAlpha(viewId);
     }
 
     public void StopPSFadeOut(int viewId)
     {
-        // TODO(client/game/components): restore and forget the recorded alpha (RecoverMatAlpha, EraseMatOriAlpha) once the alpha fade exists.
+        ForgetFadeAlpha(viewId);
         UnregisterRenderers(viewId);
     }
+
+    /// <summary>Records the alpha a fade starts from; the game part keeps the record.</summary>
+    protected virtual void RecordFadeAlpha(int viewId) { }
+
+    /// <summary>Puts the recorded alpha back and forgets it.</summary>
+    protected virtual void ForgetFadeAlpha(int viewId) { }
 
     // ---- HTML colours ----
 

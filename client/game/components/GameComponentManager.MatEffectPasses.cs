@@ -234,11 +234,19 @@ public sealed partial class GameComponentManager
         MaterialPoperty cacheProperties
     )
     {
-        foreach (var p in matEffect.TextureProperties)
+        for (int i = 0; i < matEffect.TextureProperties.Count; i++)
         {
+            var p = matEffect.TextureProperties[i];
             int id = GetPropertyId(p.Name);
             if (!material.HasProperty(id))
                 continue;
+            if (p.Value == null && p.Path.Length > 0)
+            {
+                // The effect keeps the texture for its lifetime; a file that is missing reads as no texture.
+                p.Value = VxFileSystem.LoadAsset<Texture2D>(p.Path);
+                p.Path = p.Value == null ? "" : p.Path;
+                matEffect.TextureProperties[i] = p;
+            }
             cacheProperties.TextureMap.TryAdd(
                 MaterialPoperty.MaterialKey(material.InstanceId, id),
                 material.GetTexture(id)

@@ -156,6 +156,14 @@ public sealed partial class GameComponentManager
 
     public void EraseMatOriAlpha(int viewId) => m_CacheViewId2MaterialAlpha.Remove(viewId);
 
+    protected override void RecordFadeAlpha(int viewId) => RecordMatOriAlpha(viewId);
+
+    protected override void ForgetFadeAlpha(int viewId)
+    {
+        RecoverMatAlpha(viewId);
+        EraseMatOriAlpha(viewId);
+    }
+
     public void ChangeVOAlphaTo(int viewId, float targetAlpha, float asptio)
     {
         if (

@@ -26,11 +26,12 @@ public struct MatColorProperty(string name, Color value)
     public Color Value = value;
 }
 
-/// <summary>A fixed texture of a material effect; the texture file is read on first use.</summary>
-public struct MatTextureProperty(string name, Texture2D? value)
+/// <summary>A fixed texture of a material effect; a texture named by its file is read on first use, on the main thread.</summary>
+public struct MatTextureProperty(string name, Texture2D? value, string path = "")
 {
     public string Name = name;
     public Texture2D? Value = value;
+    public string Path = path;
 }
 
 /// <summary>An override tag a material effect sets.</summary>
@@ -218,15 +219,7 @@ public sealed class MatEffect : EngineObject
             {
                 if (value.ValueKind != JsonValueKind.String)
                     throw JsonFields.Wrong(path, $"textures.{name}", "a texture path", value);
-                var texturePath = value.GetString() ?? "";
-                effect.TextureProperties.Add(
-                    new(
-                        name,
-                        texturePath.Length == 0
-                            ? null
-                            : VxFileSystem.LoadAsset<Texture2D>(texturePath)
-                    )
-                );
+                effect.TextureProperties.Add(new(name, null, value.GetString() ?? ""));
             }
             if (root.TryGetProperty("tags", out _))
             {
