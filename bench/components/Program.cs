@@ -58,12 +58,21 @@ public static class Program
     {
         var effect = new MatEffect("bench") { IsLoop = true, EnableKeyWord = "_DISSOLVE_ON" };
         effect.FloatProperties.Add(new MatFloatProperty("_HighlightIntensity", 1f));
-        effect.EnterCurves.Add(new MatFloatPropertyCurve("_DissolveAmount", AnimationCurve.Linear(0f, 0f, 10f, 0.5f)));
-        effect.ExitCurves.Add(new MatFloatPropertyCurve("_DissolveAmount", AnimationCurve.Linear(0f, 0.5f, 0.25f, 0f)));
+        effect.EnterCurves.Add(
+            new MatFloatPropertyCurve("_DissolveAmount", AnimationCurve.Linear(0f, 0f, 10f, 0.5f))
+        );
+        effect.ExitCurves.Add(
+            new MatFloatPropertyCurve("_DissolveAmount", AnimationCurve.Linear(0f, 0.5f, 0.25f, 0f))
+        );
         return effect;
     }
 
-    static FrameReport Run(string name, bool effects, out int materialsBefore, out int materialsAfter)
+    static FrameReport Run(
+        string name,
+        bool effects,
+        out int materialsBefore,
+        out int materialsAfter
+    )
     {
         var (service, ids) = Setup();
         var effect = Effect();
