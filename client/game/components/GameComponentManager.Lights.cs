@@ -242,4 +242,11 @@ public sealed partial class GameComponentManager
             }
         }
     }
+
+    /// <summary>Makes the view appear (true) or disappear through the transmit effect on its root; the callback runs at the end.</summary>
+    public void PlayTransmitEffect(int viewId, bool fadeInOrOut, LuaFunction? callback)
+    {
+        if (SceneObjectOf(viewId)?.GetComponent<FXTransmitController>() is { } fx)
+            fx.PlayFx(fadeInOrOut, callback);
+    }
 }
