@@ -170,18 +170,21 @@ public partial class ComponentManager
                     continue;
                 }
                 m.SetFloat(id, startValue);
-                var material = m;
-                m_MaterialRamps.Start(
-                    ramp,
-                    m,
-                    () => material.GetFloat(id),
-                    v => material.SetFloat(id, v),
-                    endValue,
-                    duration
-                );
+                StartFloatRamp(ramp, m, id, endValue, duration);
             }
         }
     }
+
+    // Apart from the setter, so that only a ramp allocates its steps: immediate sets run every frame for curves.
+    void StartFloatRamp(long ramp, Material material, int id, float endValue, float duration) =>
+        m_MaterialRamps.Start(
+            ramp,
+            material,
+            () => material.GetFloat(id),
+            v => material.SetFloat(id, v),
+            endValue,
+            duration
+        );
 
     public void RendererSetSpecialFloatValue(
         int viewId,
