@@ -29,7 +29,7 @@ public sealed class ComponentPictureTests : OffscreenTest
         RenderSettings.AmbientColor = new Color(0.3f, 0.3f, 0.3f);
         var so = new SceneObject("Camera");
         so.Transform.Position = new Vector3(0f, 1f, -6f);
-        so.Transform.LookAt(new Vector3(0f, 1f, 0f), Vector3.UnitY);
+        so.Transform.LookAt(new Vector3(0f, 1f, 0f), new Vector3(0f, 1f, 0f));
         m_Camera = so.AddComponent<Camera>();
         m_Camera.ClearColor = new Color(0.1f, 0.1f, 0.2f);
         var sun = new SceneObject("Sun");
