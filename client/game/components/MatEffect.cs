@@ -155,7 +155,7 @@ public sealed class MatEffect : EngineObject
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(
+            doc = JsonText.Parse(
                 bytes,
                 new JsonDocumentOptions
                 {

@@ -357,6 +357,7 @@ public sealed class MatEffectTests : MaterialFixture
                 """{ "floats": { "_A": [1] } }""",
                 """{ "enter": { "_A": [[1, 0], [0, 1]] } }""",
                 "[]",
+                """{ "tags": { "A": "\ud800" } }""",
                 "{",
             }
         )
