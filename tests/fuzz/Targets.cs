@@ -48,6 +48,8 @@ public static partial class Targets
         new("navigation-meshes", NavigationMeshes),
         new("pipeline-settings", PipelineSettings),
         new("material-effects", MaterialEffects),
+        new("game-settings", GameSettingsText),
+        new("script-sources", ScriptSourceLists),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);
