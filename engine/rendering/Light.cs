@@ -21,6 +21,9 @@ public enum LightType
 
     /// <summary>From the transform's position in every direction, fading to nothing at <see cref="Light.Range"/>.</summary>
     Point,
+
+    /// <summary>A point light held to a cone along the transform's forward (<see cref="Light.SpotAngle"/>).</summary>
+    Spot,
 }
 
 /// <summary>
@@ -46,6 +49,20 @@ public sealed class Light : Behaviour
         get;
         set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     } = 1f;
+
+    /// <summary>The full angle of a spot light's cone, in degrees (1 to 179).</summary>
+    public float SpotAngle
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 1f, 179f) : 30f;
+    } = 30f;
+
+    /// <summary>The full angle inside which a spot light is at full strength, in degrees; it fades out to <see cref="SpotAngle"/>.</summary>
+    public float InnerSpotAngle
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 179f) : 21f;
+    } = 21f;
 
     /// <summary>The light's colour (sRGB).</summary>
     public Color Color { get; set; } = Color.White;

@@ -127,11 +127,11 @@ public sealed partial class Material
             m_Properties[key] = value;
     }
 
-    /// <summary>Whether a value of any kind is set under property id <paramref name="id"/>.</summary>
+    /// <summary>Whether a value of any kind is set under property id <paramref name="id"/>, or the shader declares it.</summary>
     public bool HasProperty(int id)
     {
         ThrowIfDestroyed();
-        return m_Properties.ContainsKey(id);
+        return m_Properties.ContainsKey(id) || m_Shader.DeclaresProperty(id);
     }
 
     /// <summary>
@@ -187,6 +187,13 @@ public sealed partial class Material
 
     /// <summary>The vector under property id <paramref name="id"/>, or zero.</summary>
     public Vector4 GetVector(int id) => Get(id).Vector;
+
+    /// <summary>The colour under property id <paramref name="id"/>, as it was set (sRGB), or transparent black.</summary>
+    public Color GetColor(int id)
+    {
+        var v = Get(id).Vector;
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
 
     /// <summary>Whether a live texture or texture array is set under property id <paramref name="id"/>.</summary>
     public bool HasTexture(int id)

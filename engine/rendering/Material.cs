@@ -55,6 +55,7 @@ public sealed partial class Material : EngineObject
     {
         ArgumentNullException.ThrowIfNull(shader);
         m_Shader = shader;
+        s_LiveCount++;
     }
 
     /// <summary>A copy with the same shader and property values.</summary>
@@ -67,6 +68,8 @@ public sealed partial class Material : EngineObject
         foreach (var (key, value) in source.m_Properties)
             m_Properties[key] = value;
         m_Keywords.AddRange(source.m_Keywords);
+        CopyRenderStateFrom(source);
+        s_LiveCount++;
     }
 
     /// <summary>The renderer whose instance copy this is (<see cref="MaterialRenderer.InstanceMaterials"/>); null for a shared material.</summary>
@@ -111,12 +114,8 @@ public sealed partial class Material : EngineObject
         set => SetTexture(TextureProperty, value);
     }
 
-    /// <summary>Whether a value of any kind is set under the name.</summary>
-    public bool HasProperty(string name)
-    {
-        ThrowIfDestroyed();
-        return m_Properties.ContainsKey(Shader.PropertyToID(name));
-    }
+    /// <summary>Whether a value of any kind is set under the name, or the shader declares it.</summary>
+    public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
 
     /// <summary>Sets a float under the name.</summary>
     public void SetFloat(string name, float value) =>
@@ -185,7 +184,12 @@ public sealed partial class Material : EngineObject
     Property Get(int id)
     {
         ThrowIfDestroyed();
-        return m_Properties.TryGetValue(id, out var p) ? p : default;
+        if (m_Properties.TryGetValue(id, out var p))
+            return p;
+        // An unset property reads as the value its shader declares.
+        return m_Shader.TryGetDeclared(id, out var initial)
+            ? new Property { Kind = Kind.Vector, Vector = initial }
+            : default;
     }
 
     /// <summary>

@@ -92,6 +92,30 @@ public abstract class MaterialRenderer : Behaviour
         return copy;
     }
 
+    /// <summary>
+    /// Bits that say which rendering layers the renderer is in, for passes that pick renderers by layer. 1 by
+    /// default.
+    /// </summary>
+    public uint RenderingLayerMask { get; set; } = 1;
+
+    /// <summary>Whether the slot is there but holds no material: its sub-mesh is not drawn.</summary>
+    internal bool IsEmptySlot(int subMesh) =>
+        subMesh < m_Materials.Length && !EngineObject.IsAlive(m_Materials[subMesh]);
+
+    /// <summary>Whether any of the renderer's materials casts shadows (none is switched off by its "ShadowCaster" pass).</summary>
+    internal bool CastsShadowsByMaterial
+    {
+        get
+        {
+            if (m_Materials.Length == 0)
+                return true;
+            foreach (var m in m_Materials)
+                if (EngineObject.IsAlive(m) && m.CastsShadows)
+                    return true;
+            return false;
+        }
+    }
+
     internal Material MaterialFor(int subMesh)
     {
         if (m_Materials.Length == 0)

@@ -82,15 +82,19 @@ public static partial class Renderer
         GpuMesh gpu,
         int first,
         int count,
-        int obj
+        int obj,
+        bool late = false
     )
     {
         if (s_ItemCount == s_Items.Length)
             Array.Resize(ref s_Items, s_Items.Length * 2);
+        // Overlays and materials queued after the opaque geometry draw once it is all in the depth buffer.
+        late |= material.RenderQueue > Material.GeometryQueue;
         s_Items[s_ItemCount] = new DrawItem
         {
             Key =
-                ((ulong)(uint)program.SortId << 48)
+                (late ? 1UL << 63 : 0UL)
+                | ((ulong)(uint)(program.SortId & 0x7FFF) << 48)
                 | ((ulong)(uint)material.SortId << 28)
                 | ((ulong)(uint)gpu.SortId << 8)
                 | (byte)Math.Min(first, 255),
@@ -181,7 +185,7 @@ public static partial class Renderer
         for (int s = 0; s < subMeshes; s++)
         {
             var (first, count) = mesh.SubMeshRange(s);
-            if (count == 0)
+            if (count == 0 || r.IsEmptySlot(s))
                 continue;
             var material = r.MaterialFor(s);
             AddItem(
@@ -191,6 +195,23 @@ public static partial class Renderer
                 first,
                 count,
                 obj
+            );
+        }
+        // Materials past the last sub-mesh draw the whole mesh again, over it.
+        var materials = r.Materials;
+        for (int s = subMeshes; s < materials.Length; s++)
+        {
+            var overlay = materials[s];
+            if (!EngineObject.IsAlive(overlay))
+                continue;
+            AddItem(
+                overlay.Shader.ProgramFor(ShaderPass.ForwardLit, overlay),
+                overlay,
+                gpu,
+                0,
+                gpu.IndexCount,
+                obj,
+                late: true
             );
         }
     }
@@ -203,6 +224,7 @@ public static partial class Renderer
         var gl = Graphics.Gl;
         GpuProgram? program = null;
         Material? material = null;
+        bool ownState = false;
         int n = s_ItemCount;
         for (int i = 0; i < n; )
         {
@@ -224,6 +246,16 @@ public static partial class Renderer
             {
                 material = item.Material;
                 material.Apply(program);
+                if (material.HasRenderState)
+                {
+                    material.BeginRenderState(gl);
+                    ownState = true;
+                }
+                else if (ownState)
+                {
+                    Material.EndRenderState(gl, blended: false);
+                    ownState = false;
+                }
             }
             if (!batch)
                 material = null;
@@ -240,6 +272,8 @@ public static partial class Renderer
             }
             i = end;
         }
+        if (ownState)
+            Material.EndRenderState(gl, blended: false);
         ClearItems();
     }
 

@@ -270,7 +270,7 @@ public static partial class Renderer
             s_VisibleLights.Add(s_MainLight);
         foreach (var l in s_Lights)
         {
-            if (!EngineObject.IsAlive(l) || l.Type != LightType.Point || l.Intensity <= 0f)
+            if (!EngineObject.IsAlive(l) || l.Type == LightType.Directional || l.Intensity <= 0f)
                 continue;
             var p = l.Transform.Position;
             if (IsVisible(new Bounds(p, new Vector3(l.Range * 2f))))
@@ -322,7 +322,7 @@ public static partial class Renderer
         s_PointLights.Clear();
         foreach (var l in s_VisibleLights)
         {
-            if (l.Type == LightType.Point && !ReferenceEquals(l, s_MainLight))
+            if (l.Type is LightType.Point or LightType.Spot && !ReferenceEquals(l, s_MainLight))
                 s_PointLights.Add(l);
         }
         // Nearest first, ties in the order the lights were enabled.
@@ -346,7 +346,21 @@ public static partial class Renderer
             var p = l.Transform.Position;
             data._AdditionalLightsPosition[i] = new Vector4(p, 1f / (l.Range * l.Range));
             var c = l.Color.Linear * MathF.Max(l.Intensity, 0f);
-            data._AdditionalLightsColor[i] = new Vector4(c.X, c.Y, c.Z, 1f);
+            // A spot's cone: its direction and the cosine of its outer half angle, the inner one in the colour's w.
+            float outer = MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f);
+            float inner = MathF.Cos(
+                MathF.Min(l.InnerSpotAngle, l.SpotAngle - 0.5f) * 0.5f * MathF.PI / 180f
+            );
+            data._AdditionalLightsColor[i] = new Vector4(
+                c.X,
+                c.Y,
+                c.Z,
+                l.Type == LightType.Spot ? inner : 1f
+            );
+            data._AdditionalLightsSpotDir[i] =
+                l.Type == LightType.Spot
+                    ? new Vector4(l.Transform.Forward, outer)
+                    : new Vector4(0f, 0f, 0f, -2f);
         }
         return n;
     }

@@ -74,7 +74,11 @@ public static partial class Renderer
     {
         foreach (var r in s_Skinned)
         {
-            if (r.ShadowCastingMode == ShadowCastingMode.Off || !Drawable(r, out var gpu, out _))
+            if (
+                r.ShadowCastingMode == ShadowCastingMode.Off
+                || !r.CastsShadowsByMaterial
+                || !Drawable(r, out var gpu, out _)
+            )
                 continue;
             program.Set(modelLocation, r.Transform.LocalToWorldMatrix);
             gpu.Draw(0, gpu.IndexCount);
@@ -96,19 +100,58 @@ public static partial class Renderer
             var model = r.Transform.LocalToWorldMatrix;
             Matrix4x4.Invert(model, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
-            for (int s = 0; s < mesh.SubMeshCount; s++)
+            DrawSlots(r, mesh, gpu, model, normalMatrix, viewProj, blended: false);
+        }
+    }
+
+    /// <summary>
+    /// Draws a renderer's sub-meshes with their materials, each with the render state its properties ask for, and
+    /// then the materials past the last sub-mesh over the whole mesh. An empty slot leaves its sub-mesh undrawn.
+    /// </summary>
+    static void DrawSlots(
+        MaterialRenderer r,
+        Mesh mesh,
+        GpuMesh gpu,
+        in Matrix4x4 model,
+        in Matrix4x4 normalMatrix,
+        in Matrix4x4 viewProj,
+        bool blended
+    )
+    {
+        var gl = Graphics.Gl;
+        int subMeshes = mesh.SubMeshCount;
+        var materials = r.Materials;
+        int slots = Math.Max(subMeshes, materials.Length);
+        for (int s = 0; s < slots; s++)
+        {
+            int first,
+                count;
+            Material material;
+            if (s < subMeshes)
             {
-                var (first, count) = mesh.SubMeshRange(s);
-                if (count == 0)
+                (first, count) = mesh.SubMeshRange(s);
+                if (count == 0 || r.IsEmptySlot(s))
                     continue;
-                var material = r.MaterialFor(s);
-                var program = material.Shader.ProgramFor(ShaderPass.ForwardLit, material);
-                gl.UseProgram(program.Handle);
-                SetPassUniforms(program, viewProj);
-                material.Apply(program);
-                program.SetObject(model, normalMatrix);
-                gpu.Draw(first, count);
+                material = r.MaterialFor(s);
             }
+            else
+            {
+                if (!EngineObject.IsAlive(materials[s]))
+                    continue;
+                (first, count) = (0, gpu.IndexCount);
+                material = materials[s];
+            }
+            var program = material.Shader.ProgramFor(ShaderPass.ForwardLit, material);
+            gl.UseProgram(program.Handle);
+            SetPassUniforms(program, viewProj);
+            material.Apply(program);
+            program.SetObject(model, normalMatrix);
+            bool own = material.HasRenderState;
+            if (own)
+                material.BeginRenderState(gl);
+            gpu.Draw(first, count);
+            if (own)
+                Material.EndRenderState(gl, blended);
         }
     }
 }

@@ -152,19 +152,7 @@ public static partial class Renderer
         var model = r.Transform.LocalToWorldMatrix;
         Matrix4x4.Invert(model, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
-        for (int s = 0; s < r.Mesh.SubMeshCount; s++)
-        {
-            var (first, count) = r.Mesh.SubMeshRange(s);
-            if (count == 0)
-                continue;
-            var material = r.MaterialFor(s);
-            var program = material.Shader.ProgramFor(ShaderPass.ForwardLit, material);
-            gl.UseProgram(program.Handle);
-            SetPassUniforms(program, context.ViewProj);
-            material.Apply(program);
-            program.SetObject(model, normalMatrix);
-            gpu.Draw(first, count);
-        }
+        DrawSlots(r, r.Mesh, gpu, model, normalMatrix, context.ViewProj, blended: true);
         gl.DepthMask(true);
         gl.Disable(EnableCap.Blend);
     }

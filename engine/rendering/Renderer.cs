@@ -366,7 +366,12 @@ public static partial class Renderer
         );
         foreach (var r in s_MeshRenderers)
         {
-            if (!EngineObject.IsAlive(r) || !r.CastShadows || !EngineObject.IsAlive(r.Mesh))
+            if (
+                !EngineObject.IsAlive(r)
+                || !r.CastShadows
+                || !EngineObject.IsAlive(r.Mesh)
+                || !r.CastsShadowsByMaterial
+            )
                 continue;
             var model = r.Transform.LocalToWorldMatrix;
             if (!IsVisible(r.Mesh.Bounds.Transformed(model)))

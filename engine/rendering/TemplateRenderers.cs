@@ -8,7 +8,7 @@ namespace VxEngine;
 /// </summary>
 public static class TemplateRenderers
 {
-    private sealed class Materials : Dictionary<Color, Material>;
+    private sealed class Materials : Dictionary<(string Shader, Color Color), Material>;
 
     /// <summary>Makes templates read the "renderer" of their nodes, before the nodes' components.</summary>
     public static void Register() =>
@@ -34,11 +34,21 @@ public static class TemplateRenderers
         if (r.TryGetProperty("color", out var colorField))
             JsonFields.Numbers(file, where + ".color", colorField, c, shortest: 3);
         bool? castShadows = JsonFields.Bool(file, where, r, "castShadows");
+        // "shader" names a built-in shader; the characters' one takes the colour as "_BaseColor".
+        string shaderName = JsonFields.Text(file, where, r, "shader") ?? "lit";
         var color = new Color(c[0], c[1], c[2], c[3]);
         var materials = context.Shared<Materials>();
-        if (!materials.TryGetValue(color, out var material))
+        if (!materials.TryGetValue((shaderName, color), out var material))
         {
-            materials[color] = material = new Material(Shader.Lit, so.Name) { Color = color };
+            var shader = Shader.Find(shaderName);
+            if (shader.Error != null)
+                throw new ContentFormatException(file, $"{where}.shader: {shader.Error}");
+            material = new Material(shader, so.Name);
+            if (shaderName == "lit")
+                material.Color = color;
+            else
+                material.SetColor("_BaseColor", color);
+            materials[(shaderName, color)] = material;
             context.Own(material);
         }
         var renderer = so.AddComponent<MeshRenderer>();

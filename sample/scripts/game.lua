@@ -24,6 +24,7 @@ local Walker = require("sample.walker")
 local Campfire = require("sample.campfire")
 local Buildings = require("sample.buildings")
 local Cutscene = require("sample.cutscene")
+local Statues = require("sample.statues")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -58,6 +59,8 @@ function onGameBoost(isPublish)
     Campfire.Start()
     Game.buildings = Buildings
     Buildings.Start()
+    Game.statues = Statues
+    Statues.Start()
     Game.camera = FollowCamera
     FollowCamera.Start()
     Game.player = Player
@@ -101,6 +104,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Sound.Update(deltaTime)
     Display.Update(deltaTime)
     Cutscene.Update()
+    Statues.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

@@ -49,6 +49,7 @@ public static partial class Targets
         new("videos", Videos),
         new("navigation-meshes", NavigationMeshes),
         new("pipeline-settings", PipelineSettings),
+        new("material-effects", MaterialEffects),
         new("game-settings", GameSettingsText),
         new("script-sources", ScriptSourceLists),
     ];

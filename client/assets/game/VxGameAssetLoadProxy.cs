@@ -28,6 +28,7 @@ public static class VxGameAssetLoadProxy
         // Content reads the files; the projects that own the objects say how each becomes them.
         TemplateAssets.Register();
         TemplateRenderers.Register();
+        TemplateCameras.Register();
         TemplateColliders.Register();
         TextureAssets.Register();
         ModelObjects.Register();

@@ -109,6 +109,9 @@ public sealed unsafe partial class ResourceSystem
         return false;
     }
 
+    /// <summary>The id of an asset path with no asset name, registered so that loads by the id find the path.</summary>
+    public static ResourceId RegisterPath(string path) => Register(path, "");
+
     internal static ResourceId Register(string path, string? assetName)
     {
         var resource = GenerateResourceID(path, assetName);

@@ -25,7 +25,12 @@ public partial class ComponentManager
     protected readonly Dictionary<int, List<ParticleSystem>> m_ParticleSystems = [];
     readonly Dictionary<ParticleSystem, Tween> m_EmissionRamps = [];
     readonly Dictionary<long, FadeRamp> m_FadeRamps = [];
-    readonly Stack<MaterialPropertyBlock> m_BlockPool = new();
+
+    // Shared by every instance for the life of the process, as the property blocks outlive the service.
+    static readonly ViDizurevoz.Core.SimplePool.ObjectPool<MaterialPropertyBlock> s_BlockPool = new(
+        null,
+        null
+    );
     const string TINT_COLOR = "_TintColor";
 
     sealed class FadeRamp
@@ -332,14 +337,14 @@ public partial class ComponentManager
             var renderer = ps.SceneObject.GetComponent<ParticleSystemRenderer>();
             if (renderer == null)
                 continue;
-            var block = m_BlockPool.Count > 0 ? m_BlockPool.Pop() : new MaterialPropertyBlock();
+            var block = s_BlockPool.Get();
             block.Clear();
             if (renderer.PropertyBlock != null)
                 block.CopyFrom(renderer.PropertyBlock);
             var material = renderer.Material;
             if (material == null || !material.HasProperty(tint))
             {
-                m_BlockPool.Push(block);
+                s_BlockPool.Release(block);
                 renderer.PropertyBlock = null;
                 continue;
             }
@@ -376,7 +381,7 @@ public partial class ComponentManager
         if (fade.Block != null)
         {
             fade.Block.Clear();
-            m_BlockPool.Push(fade.Block);
+            s_BlockPool.Release(fade.Block);
         }
         if (EngineObject.IsAlive(fade.Renderer))
             fade.Renderer.PropertyBlock = null;
@@ -443,14 +448,20 @@ public partial class ComponentManager
     public void StartPSFadeOut(int viewId)
     {
         RegisterRenderers(viewId, false);
-        // TODO(client/game/components): record the materials' original alpha (RecordMatOriAlpha) once the alpha fade exists.
+        RecordFadeAlpha(viewId);
     }
 
     public void StopPSFadeOut(int viewId)
     {
-        // TODO(client/game/components): restore and forget the recorded alpha (RecoverMatAlpha, EraseMatOriAlpha) once the alpha fade exists.
+        ForgetFadeAlpha(viewId);
         UnregisterRenderers(viewId);
     }
+
+    /// <summary>Records the alpha a fade starts from; the game part keeps the record.</summary>
+    protected virtual void RecordFadeAlpha(int viewId) { }
+
+    /// <summary>Puts the recorded alpha back and forgets it.</summary>
+    protected virtual void ForgetFadeAlpha(int viewId) { }
 
     // ---- HTML colours ----
 

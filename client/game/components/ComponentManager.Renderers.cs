@@ -231,7 +231,7 @@ public partial class ComponentManager
     }
 
     /// <summary>Releases, once each, the loads of the view that no cached material slot holds any more.</summary>
-    void ReleaseUnheldTextures(int viewId, List<MaterialRenderer>? renderers)
+    protected void ReleaseUnheldTextures(int viewId, List<MaterialRenderer>? renderers)
     {
         if (!m_LoadedTextures.TryGetValue(viewId, out var loads))
             return;
@@ -331,5 +331,9 @@ public partial class ComponentManager
         m_UseSameMat.Clear();
         m_LoadedTextures.Clear();
         s_ShaderPropertyCache.Clear();
+        OnRendererDataCleared();
     }
+
+    /// <summary>Runs after the renderer data is cleared; the game part forgets its material effects here.</summary>
+    protected virtual void OnRendererDataCleared() { }
 }

@@ -67,6 +67,7 @@ public partial class ComponentManager
     {
         ClearAnimationData();
         ClearRendererData();
+        ClearLightData();
         MaterialPoperty.OnDispose();
     }
 

@@ -197,7 +197,8 @@ public sealed partial class GameComponentManager
             )
             {
                 int index = s.GetBlendShapeIndex(key);
-                if (index >= 1)
+                // The mesh's first blend shape is a shape like any other; only a missing name (-1) is passed over.
+                if (index >= 0)
                     s.SetBlendShapeWeight(index, Math.Clamp(value, 0f, 1f) * 100f);
             }
     }

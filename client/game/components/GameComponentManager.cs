@@ -42,6 +42,8 @@ public sealed partial class GameComponentManager : ComponentManager
     public override void OnAwake()
     {
         ActionEventAnimators.Connect();
+        MatEffect.Register();
+        PerObjectShadowmapPass.GetMaterialsByRenderer += m_GetMaterials;
         GameViewObjectManager.Instance.ViewObjectDeleted += OnViewObjectDeleted;
     }
 
@@ -49,12 +51,16 @@ public sealed partial class GameComponentManager : ComponentManager
     {
         m_Ramps.Step(elapseSeconds);
         m_Ramps.StepBones(elapseSeconds);
+        UpdateMatEffect(elapseSeconds, realElapseSeconds);
     }
 
     public override void OnDispose()
     {
         base.OnDispose();
+        MatEffectPlayInfo.OnDispose();
+        m_MaterialRamps.Clear();
         m_Ramps.Clear();
+        PerObjectShadowmapPass.GetMaterialsByRenderer -= m_GetMaterials;
         GameViewObjectManager.Instance.ViewObjectDeleted -= OnViewObjectDeleted;
         ActionEventAnimators.Disconnect();
     }

@@ -38,6 +38,66 @@ public class MaterialPoperty : IResetAble, IDestroyAble
     /// <summary>The render queue before a material effect.</summary>
     public int RenderQueue;
 
+    /// <summary>
+    /// What a keyword (key: the material's instance id high, the keyword's hash low) or a render queue (key: the
+    /// material's instance id) was before the first of the material effects now holding it, and which plays hold it:
+    /// the last of overlapping effects to stop puts back the state from before the first.
+    /// </summary>
+    public readonly Dictionary<long, EffectHold> KeywordHolds = new(4);
+
+    /// <summary>Render queues held by material effects, as <see cref="KeywordHolds"/>.</summary>
+    public readonly Dictionary<long, EffectHold> QueueHolds = new(4);
+
+    /// <summary>A state held by running material effects.</summary>
+    public sealed class EffectHold
+    {
+        public bool Enabled;
+        public int Queue;
+        public readonly List<int> Plays = new(2);
+    }
+
+    static readonly Stack<EffectHold> s_FreeHolds = new();
+
+    /// <summary>The hold under the key, made when missing; <paramref name="fresh"/> says that no play held it yet.</summary>
+    public EffectHold Hold(Dictionary<long, EffectHold> holds, long key, out bool fresh)
+    {
+        if (holds.TryGetValue(key, out var hold))
+        {
+            fresh = hold.Plays.Count == 0;
+            return hold;
+        }
+        hold = s_FreeHolds.Count > 0 ? s_FreeHolds.Pop() : new EffectHold();
+        holds[key] = hold;
+        fresh = true;
+        return hold;
+    }
+
+    /// <summary>
+    /// Lets a play go of a hold; true when it was the last one holding it, with the state from before the first
+    /// (the hold is then gone). False when no hold is under the key or other plays still hold it.
+    /// </summary>
+    public bool Release(
+        Dictionary<long, EffectHold> holds,
+        long key,
+        int play,
+        out bool enabled,
+        out int queue
+    )
+    {
+        enabled = false;
+        queue = 0;
+        if (!holds.TryGetValue(key, out var hold))
+            return false;
+        hold.Plays.Remove(play);
+        if (hold.Plays.Count > 0)
+            return false;
+        holds.Remove(key);
+        enabled = hold.Enabled;
+        queue = hold.Queue;
+        s_FreeHolds.Push(hold);
+        return true;
+    }
+
     /// <summary>A record from the pool (initially 128, at most 512 kept).</summary>
     public static MaterialPoperty Create() => s_Pool.Spawn();
 
@@ -64,6 +124,12 @@ public class MaterialPoperty : IResetAble, IDestroyAble
     /// <summary>The property id of a key.</summary>
     public static int KeyProperty(long key) => (int)(uint)key;
 
+    static void FreeHold(EffectHold hold)
+    {
+        hold.Plays.Clear();
+        s_FreeHolds.Push(hold);
+    }
+
     /// <summary>Empties the maps and releases their storage, for a record that will not be used again.</summary>
     public virtual void Destroy()
     {
@@ -85,5 +151,11 @@ public class MaterialPoperty : IResetAble, IDestroyAble
         TagMap.Clear();
         KeyWordState.Clear();
         RenderQueue = 0;
+        foreach (var hold in KeywordHolds.Values)
+            FreeHold(hold);
+        foreach (var hold in QueueHolds.Values)
+            FreeHold(hold);
+        KeywordHolds.Clear();
+        QueueHolds.Clear();
     }
 }

@@ -50,8 +50,8 @@ public sealed class RootLateUpdateSystem : UpdateSystem
         // TODO(game): 12 ParabolaTrackSystem (ParabolaTrack + ParabolaTrackRender)
         c => new Game.CameraManagement.FollowCameraRaycastSystem(c), // 13
         // TODO(game): 14 IKLateUpdateSystem (no group)
-        // TODO(game): 15 FXFollowSystem (FXFollow)
-        // TODO(game): 16 FXConnectLineSystem (FXConnectLine + FXFollowPointSwitch)
+        c => new Game.Effects.FXFollowSystem(c), // 15
+        c => new Game.Effects.FXConnectLineSystem(c), // 16
         // TODO(game): 17 PositionNotifySystem (PositionNotify)
         // TODO(game): 18 TextBoxEffectSystem (TextBoxEffect)
         // TODO(game): 19 LaserAimSystem (LaserAim)

@@ -50,6 +50,10 @@ public sealed class DynamicHoleManager : IDisposable
     )
     {
         _instance = new DynamicHoleManager(material, vertexPerMeter, terrainSize, terrainPhysics);
+        Game.ComponentManagement.GameComponentManager.AddTerrainHole ??= static (x, z, r) =>
+            Instance?.AddHole(x, z, r) ?? 0;
+        Game.ComponentManagement.GameComponentManager.RemoveTerrainHole ??= static key =>
+            Instance?.DeleteHole(key);
         return _instance;
     }
 

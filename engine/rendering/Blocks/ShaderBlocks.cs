@@ -686,11 +686,11 @@ public struct AdditionalLightsBuffer
     [FieldOffset(0)]
     public AdditionalLightVectors _AdditionalLightsPosition;
 
-    /// <summary>Linear colour times intensity.</summary>
+    /// <summary>Linear colour times intensity (xyz); for a spot, the cosine of the inner half angle (w).</summary>
     [FieldOffset(256)]
     public AdditionalLightVectors _AdditionalLightsColor;
 
-    /// <summary>Reserved for spot cones: direction (xyz) and cosine of the half angle (w).</summary>
+    /// <summary>Spot cones: direction (xyz) and cosine of the outer half angle (w); w is -2 for a point light.</summary>
     [FieldOffset(512)]
     public AdditionalLightVectors _AdditionalLightsSpotDir;
 }

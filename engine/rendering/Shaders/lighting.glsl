@@ -96,6 +96,10 @@ vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
         // Smooth to zero at the range: (1 - (d / range)^2)^2, over the inverse square.
         float f = clamp(1.0 - d2 * _AdditionalLightsPosition[i].w, 0.0, 1.0);
         float attenuation = f * f / (1.0 + d2);
+        // Spot lights: full inside the inner cone (colour w), nothing outside the outer one (spot w).
+        vec4 spot = _AdditionalLightsSpotDir[i];
+        if (spot.w > -1.5)
+            attenuation *= smoothstep(spot.w, max(_AdditionalLightsColor[i].w, spot.w + 1e-3), dot(-d * inversesqrt(d2), spot.xyz));
         sum += _AdditionalLightsColor[i].rgb * (max(dot(n, d * inversesqrt(d2)), 0.0) * attenuation);
     }
     return sum;

@@ -1,0 +1,183 @@
+using System.Collections;
+using System.Numerics;
+using ViDizurevoz;
+using VxEngine;
+
+namespace Game;
+
+/// <summary>
+/// Makes a view object appear or disappear over a fixed time: its parts scale and fade along their curves, its
+/// particle materials fade, and a wave mesh opens or closes a sphere mask. Placed on an effect's root; every
+/// curve and reference comes from the asset.
+/// </summary>
+public sealed class FXTransmitController : Behaviour
+{
+    /// <summary>One animated part of the effect.</summary>
+    public sealed class Info
+    {
+        public Transform? m_gameObject;
+        public AnimationCurve? m_ScaleCurveX;
+        public AnimationCurve? m_ScaleCurveY;
+        public AnimationCurve? m_ScaleCurveZ;
+        public AnimationCurve? m_AlphaCurve;
+        public bool m_Alpha;
+        public bool m_Scale;
+        public Material? m_Material;
+        public int m_shaderPropertyID;
+
+        /// <summary>Applies the part at a point of its curves (0 to 1; reversed when <paramref name="inverse"/>).</summary>
+        public void ApplyAnima(float normalTime, bool inverse)
+        {
+            float t = Math.Clamp(normalTime, 0f, 1f);
+            if (inverse)
+                t = 1f - t;
+            // Only the x curve is read: the part scales alike on every axis.
+            if (m_Scale && m_gameObject != null && m_ScaleCurveX != null)
+            {
+                float x = m_ScaleCurveX.Evaluate(t);
+                m_gameObject.LocalScale = new Vector3(x, x, x);
+            }
+            if (m_Alpha && EngineObject.IsAlive(m_Material) && m_AlphaCurve != null)
+                m_Material.SetFloat(m_shaderPropertyID, m_AlphaCurve.Evaluate(t));
+        }
+    }
+
+    static readonly int s_Alpha = Shader.PropertyToID("_Alpha");
+    static readonly int s_Brightness = Shader.PropertyToID("_Brightness");
+    static readonly int s_SphereMaskOffsetRadius = Shader.PropertyToID("_SphereMaskOffsetRadius");
+
+    public List<Info> m_controls = [];
+    public Transform? m_WaveMesh;
+    public Material? m_WaveMeshMaterial;
+    public AnimationCurve? m_m_WaveMeshClipCurve;
+    public Transform? m_ParticleRoot;
+    public readonly List<(Material Material, int Property, float Original)> m_ParticleMaterials =
+    [];
+    public AnimationCurve? m_ParticleAlphaCurve;
+    public float m_Duration = 1f;
+    public bool m_Fadeinout;
+    public LuaFunction? m_Callback;
+
+    /// <summary>The play runs with stencil cut-out support on; a fade-out switches it off at its end.</summary>
+    public static bool SupportStencilCutout { get; private set; }
+
+    readonly List<MaterialRenderer> m_RendererSearch = [];
+
+    // The materials each renderer drew with before it got copies of its own, given back when the copies go.
+    readonly List<(MaterialRenderer Renderer, Material[] Shared)> m_SharedMaterials = [];
+
+    Material OwnCopy(MaterialRenderer r)
+    {
+        m_SharedMaterials.Add((r, r.Materials));
+        return r.InstanceMaterials[0];
+    }
+
+    protected override void OnEnable() => InitMaterials();
+
+    protected override void OnDisable() => ReleaseMaterials();
+
+    void InitMaterials()
+    {
+        foreach (var info in m_controls)
+        {
+            if (
+                !info.m_Alpha
+                || info.m_gameObject?.SceneObject.GetComponent<MaterialRenderer>() is not { } r
+                || r.Materials.Length == 0
+            )
+                continue;
+            info.m_Material = OwnCopy(r);
+            info.m_shaderPropertyID = info.m_Material.HasProperty(s_Alpha) ? s_Alpha : s_Brightness;
+        }
+        if (
+            m_WaveMesh?.SceneObject.GetComponent<MaterialRenderer>() is
+            { Materials.Length: > 0 } wave
+        )
+            m_WaveMeshMaterial = OwnCopy(wave);
+        if (m_ParticleRoot == null)
+            return;
+        m_ParticleMaterials.Clear();
+        m_RendererSearch.Clear();
+        m_ParticleRoot.SceneObject.GetComponentsInChildren(m_RendererSearch);
+        foreach (var r in m_RendererSearch)
+        {
+            if (r.Materials.Length == 0)
+                continue;
+            var m = OwnCopy(r);
+            if (m.HasProperty(s_Alpha))
+                m_ParticleMaterials.Add((m, s_Alpha, m.GetFloat(s_Alpha)));
+            else if (m.HasProperty(s_Brightness))
+                m_ParticleMaterials.Add((m, s_Brightness, m.GetFloat(s_Brightness)));
+        }
+        m_RendererSearch.Clear();
+    }
+
+    void ReleaseMaterials()
+    {
+        foreach (var info in m_controls)
+            if (EngineObject.IsAlive(info.m_Material))
+            {
+                EngineObject.DestroyNow(info.m_Material);
+                info.m_Material = null;
+            }
+        foreach (var (m, _, _) in m_ParticleMaterials)
+            if (EngineObject.IsAlive(m))
+                EngineObject.DestroyNow(m);
+        if (EngineObject.IsAlive(m_WaveMeshMaterial))
+            EngineObject.DestroyNow(m_WaveMeshMaterial);
+        m_WaveMeshMaterial = null;
+        m_ParticleMaterials.Clear();
+        foreach (var (r, shared) in m_SharedMaterials)
+            if (EngineObject.IsAlive(r))
+                r.Materials = shared;
+        m_SharedMaterials.Clear();
+    }
+
+    /// <summary>Starts one play of <see cref="m_Duration"/> seconds: a fade-in when true, a fade-out when false.</summary>
+    public void PlayFx(bool fadeInOrOut, LuaFunction? callback)
+    {
+        m_Callback = callback;
+        StartRoutine(Play(fadeInOrOut, m_Duration));
+    }
+
+    IEnumerator Play(bool fadeIn, float duration)
+    {
+        SupportStencilCutout = true;
+        // TODO(client/render): cut the object out through the stencil while the support is on.
+        float t = 0f;
+        while (t <= duration)
+        {
+            t += Clock.DeltaTime;
+            float n = duration > 0f ? Math.Clamp(t / duration, 0f, 1f) : 1f;
+            float at = fadeIn ? n : 1f - n;
+            foreach (var info in m_controls)
+                info.ApplyAnima(at, false);
+            ParticleAlphaAnima(at);
+            SphereMaskAnima(at);
+            yield return WaitEndOfFrame.Instance;
+        }
+        if (!fadeIn)
+            SupportStencilCutout = false;
+        if (m_Callback != null)
+            ScriptCalls.Call(m_Callback);
+    }
+
+    void ParticleAlphaAnima(float at)
+    {
+        if (m_ParticleMaterials.Count == 0 || m_ParticleAlphaCurve == null)
+            return;
+        float f = m_ParticleAlphaCurve.Evaluate(at);
+        foreach (var (m, property, original) in m_ParticleMaterials)
+            if (EngineObject.IsAlive(m))
+                m.SetFloat(property, f * original);
+    }
+
+    void SphereMaskAnima(float at)
+    {
+        if (EngineObject.IsAlive(m_WaveMeshMaterial) && m_m_WaveMeshClipCurve != null)
+            m_WaveMeshMaterial.SetVector(
+                s_SphereMaskOffsetRadius,
+                new Vector4(0f, 0f, 0f, m_m_WaveMeshClipCurve.Evaluate(at))
+            );
+    }
+}

@@ -1,0 +1,153 @@
+using Silk.NET.OpenGL;
+
+namespace VxEngine;
+
+// Render state that a material reads from its own properties, so that content and scripts switch it as they switch
+// any value: "_SrcBlend" and "_DstBlend" (blend factors: 0 zero, 1 one, 2 destination colour, 3 source colour,
+// 4 one minus destination colour, 5 source alpha, 6 one minus source colour, 7 destination alpha, 8 one minus
+// destination alpha, 9 source alpha saturated, 10 one minus source alpha), "_ZWrite" (0 off, else on) and
+// "_ZTest" (1 never, 2 less, 3 equal, 4 less or equal, 5 greater, 6 not equal, 7 greater or equal, 8 always).
+// Beside them: override tags, and passes switched off by name ("ShadowCaster" leaves the material out of shadows).
+public sealed partial class Material
+{
+    static readonly int s_SrcBlend = Shader.PropertyToID("_SrcBlend");
+    static readonly int s_DstBlend = Shader.PropertyToID("_DstBlend");
+    static readonly int s_ZWrite = Shader.PropertyToID("_ZWrite");
+    static readonly int s_ZTest = Shader.PropertyToID("_ZTest");
+
+    static int s_LiveCount;
+    Dictionary<string, string>? m_Tags;
+
+    /// <summary>Materials made and not destroyed yet, to watch for leaks of instance copies.</summary>
+    public static int LiveCount => s_LiveCount;
+
+    /// <summary>Counts the material out of <see cref="LiveCount"/>.</summary>
+    protected override void OnObjectDestroyed() => s_LiveCount--;
+
+    HashSet<string>? m_DisabledPasses;
+
+    /// <summary>Sets an override tag; an empty value removes it.</summary>
+    public void SetOverrideTag(string tag, string value)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(tag);
+        if (string.IsNullOrEmpty(value))
+            m_Tags?.Remove(tag);
+        else
+            (m_Tags ??= new(StringComparer.Ordinal))[tag] = value;
+    }
+
+    /// <summary>The override tag's value, or <paramref name="defaultValue"/> when none is set.</summary>
+    public string GetTag(string tag, string defaultValue = "")
+    {
+        ThrowIfDestroyed();
+        return m_Tags != null && m_Tags.TryGetValue(tag, out var v) ? v : defaultValue;
+    }
+
+    /// <summary>Switches a pass of the material's shader on or off by its name ("ShadowCaster", ...).</summary>
+    public void SetShaderPassEnabled(string pass, bool enabled)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(pass);
+        if (enabled)
+            m_DisabledPasses?.Remove(pass);
+        else
+            (m_DisabledPasses ??= new(StringComparer.OrdinalIgnoreCase)).Add(pass);
+    }
+
+    /// <summary>Whether the named pass draws; every pass does until it is switched off.</summary>
+    public bool GetShaderPassEnabled(string pass)
+    {
+        ThrowIfDestroyed();
+        return m_DisabledPasses == null || !m_DisabledPasses.Contains(pass);
+    }
+
+    /// <summary>Whether the material casts into shadow maps.</summary>
+    internal bool CastsShadows =>
+        m_DisabledPasses == null || !m_DisabledPasses.Contains("ShadowCaster");
+
+    /// <summary>Whether the material's properties ask for any state of their own.</summary>
+    internal bool HasRenderState =>
+        HasProperty(s_SrcBlend) || HasProperty(s_ZWrite) || HasProperty(s_ZTest);
+
+    void CopyRenderStateFrom(Material source)
+    {
+        if (source.m_Tags != null)
+            m_Tags = new(source.m_Tags, StringComparer.Ordinal);
+        if (source.m_DisabledPasses != null)
+            m_DisabledPasses = new(source.m_DisabledPasses, StringComparer.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// Sets the blend, depth-write and depth-test state the material's properties ask for, over the pass's own;
+    /// <see cref="EndRenderState"/> puts the pass's state back.
+    /// </summary>
+    internal void BeginRenderState(GL gl)
+    {
+        if (HasProperty(s_SrcBlend) || HasProperty(s_DstBlend))
+        {
+            var src = BlendFactor((int)GetFloat(s_SrcBlend), BlendingFactor.One);
+            var dst = BlendFactor((int)GetFloat(s_DstBlend), BlendingFactor.Zero);
+            if (src == BlendingFactor.One && dst == BlendingFactor.Zero)
+                gl.Disable(EnableCap.Blend);
+            else
+            {
+                gl.Enable(EnableCap.Blend);
+                gl.BlendFuncSeparate(src, dst, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+            }
+        }
+        if (HasProperty(s_ZWrite))
+            gl.DepthMask(GetFloat(s_ZWrite) >= 0.5f);
+        if (HasProperty(s_ZTest))
+            gl.DepthFunc(DepthFunction((int)GetFloat(s_ZTest)));
+    }
+
+    /// <summary>Puts back the pass's own state (<paramref name="blended"/>: the sorted pass, alpha-blended without depth writes).</summary>
+    internal static void EndRenderState(GL gl, bool blended)
+    {
+        if (blended)
+        {
+            gl.Enable(EnableCap.Blend);
+            gl.BlendFuncSeparate(
+                BlendingFactor.SrcAlpha,
+                BlendingFactor.OneMinusSrcAlpha,
+                BlendingFactor.One,
+                BlendingFactor.OneMinusSrcAlpha
+            );
+        }
+        else
+            gl.Disable(EnableCap.Blend);
+        gl.DepthMask(!blended);
+        gl.DepthFunc(Silk.NET.OpenGL.DepthFunction.Lequal);
+    }
+
+    static BlendingFactor BlendFactor(int value, BlendingFactor fallback) =>
+        value switch
+        {
+            0 => BlendingFactor.Zero,
+            1 => BlendingFactor.One,
+            2 => BlendingFactor.DstColor,
+            3 => BlendingFactor.SrcColor,
+            4 => BlendingFactor.OneMinusDstColor,
+            5 => BlendingFactor.SrcAlpha,
+            6 => BlendingFactor.OneMinusSrcColor,
+            7 => BlendingFactor.DstAlpha,
+            8 => BlendingFactor.OneMinusDstAlpha,
+            9 => BlendingFactor.SrcAlphaSaturate,
+            10 => BlendingFactor.OneMinusSrcAlpha,
+            _ => fallback,
+        };
+
+    static Silk.NET.OpenGL.DepthFunction DepthFunction(int value) =>
+        value switch
+        {
+            1 => Silk.NET.OpenGL.DepthFunction.Never,
+            2 => Silk.NET.OpenGL.DepthFunction.Less,
+            3 => Silk.NET.OpenGL.DepthFunction.Equal,
+            5 => Silk.NET.OpenGL.DepthFunction.Greater,
+            6 => Silk.NET.OpenGL.DepthFunction.Notequal,
+            7 => Silk.NET.OpenGL.DepthFunction.Gequal,
+            8 => Silk.NET.OpenGL.DepthFunction.Always,
+            _ => Silk.NET.OpenGL.DepthFunction.Lequal,
+        };
+}

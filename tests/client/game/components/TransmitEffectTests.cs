@@ -1,0 +1,69 @@
+using System.Numerics;
+using Game;
+using Game.ViewObject;
+using VxEngine;
+
+namespace ComponentTests;
+
+/// <summary>The transmit effect's fade of a view object: parts, particle materials and the stencil switch.</summary>
+public sealed class TransmitEffectTests : MaterialFixture
+{
+    [Fact]
+    public void A_fade_out_scales_and_fades_its_parts_to_the_curves_start_then_switches_the_stencil_support_off()
+    {
+        var root = new SceneObject("Portal");
+        var part = new SceneObject("Ring");
+        part.Transform.SetParent(root.Transform, false);
+        var ring = part.AddComponent<MeshRenderer>();
+        ring.Mesh = Mesh.Cube;
+        ring.Material = new Material(Shader.Find("fx"));
+        var sparks = new SceneObject("Sparks");
+        sparks.Transform.SetParent(root.Transform, false);
+        var spark = sparks.AddComponent<MeshRenderer>();
+        spark.Mesh = Mesh.Cube;
+        var sparkMaterial = new Material(Shader.Find("fx"));
+        sparkMaterial.SetFloat("_Alpha", 0.5f);
+        spark.Material = sparkMaterial;
+        root.SetActive(false);
+        var fx = root.AddComponent<FXTransmitController>();
+        fx.m_Duration = 0.2f;
+        fx.m_controls.Add(
+            new FXTransmitController.Info
+            {
+                m_gameObject = part.Transform,
+                m_Scale = true,
+                m_Alpha = true,
+                m_ScaleCurveX = AnimationCurve.Linear(0f, 2f, 1f, 4f),
+                m_ScaleCurveY = AnimationCurve.Linear(0f, 5f, 1f, 5f),
+                m_AlphaCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f),
+            }
+        );
+        fx.m_ParticleRoot = sparks.Transform;
+        fx.m_ParticleAlphaCurve = AnimationCurve.Linear(0f, 0.4f, 1f, 1f);
+        root.SetActive(true);
+        int view = GameViewObjectManager.Instance.ConnectGameObject("Portal");
+
+        m_Service.PlayTransmitEffect(view, false, null);
+        Assert.True(FXTransmitController.SupportStencilCutout);
+        for (int i = 0; i < 8; i++)
+            Engine.Frame(0.05f);
+        Assert.Equal(new Vector3(2f, 2f, 2f), part.Transform.LocalScale);
+        Assert.Equal(0f, ring.Materials[0].GetFloat("_Alpha"), 4);
+        Assert.Equal(0.2f, spark.Materials[0].GetFloat("_Alpha"), 4);
+        Assert.False(FXTransmitController.SupportStencilCutout);
+
+        m_Service.PlayTransmitEffect(view, true, null);
+        for (int i = 0; i < 8; i++)
+            Engine.Frame(0.05f);
+        Assert.Equal(new Vector3(4f, 4f, 4f), part.Transform.LocalScale);
+        Assert.True(FXTransmitController.SupportStencilCutout);
+
+        // Pooling disables and enables the effect: its parts are prepared again and animate on.
+        root.SetActive(false);
+        root.SetActive(true);
+        m_Service.PlayTransmitEffect(view, false, null);
+        for (int i = 0; i < 8; i++)
+            Engine.Frame(0.05f);
+        Assert.Equal(new Vector3(2f, 2f, 2f), part.Transform.LocalScale);
+    }
+}
