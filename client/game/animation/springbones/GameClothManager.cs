@@ -64,7 +64,11 @@ public sealed class GameClothManager
                 s.SetEnable(false);
     }
 
-    public void OnAwake() => SwayrigManager.InitAll();
+    public void OnAwake()
+    {
+        SwayrigTemplates.Register();
+        SwayrigManager.InitAll();
+    }
 
     public void OnStart() { }
 
