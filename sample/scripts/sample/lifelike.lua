@@ -86,10 +86,13 @@ local function dress()
     end
     manager:SetParent(ponytail, hero, false, "Head", "")
     manager:SetParent(cape, hero, false, "Chest", "")
+    manager:SetLocalPosition(ponytail, 0, 0, 0)
+    manager:SetLocalPosition(cape, 0, 0, 0)
     cloth:RegisterSwayrig(ponytail)
     cloth:RegisterSwayrig(cape)
     watchCamera(hero)
     dressed = true
+    print("lifelike: the character wears its ponytail and cape")
 end
 
 function Lifelike.Update(deltaTime)

@@ -98,6 +98,9 @@ public sealed class Swayrig : Behaviour
 
     protected override void Awake()
     {
+        // A copy of a registered chain carries the original's registration: it starts unregistered.
+        m_Enabled = false;
+        m_Index = -1;
         if (m_MaterialProperty != null)
             DumpPropertiesFromMaterial(m_MaterialProperty);
     }
@@ -207,7 +210,12 @@ public abstract class SwayrigColliderBase : Behaviour
     /// <summary>A stable key for this collider: its object's instance id.</summary>
     internal int Key => InstanceId;
 
-    protected override void Awake() => SwayrigManager.RegisterSwayrigCollider(this);
+    protected override void Awake()
+    {
+        // A copy of a registered collider carries the original's index: it registers afresh.
+        m_Index = -1;
+        SwayrigManager.RegisterSwayrigCollider(this);
+    }
 
     protected override void OnDestroy() => SwayrigManager.UnregisterSwayrigCollider(this);
 

@@ -32,6 +32,11 @@ public static class SwayrigTemplates
         chain.m_Gravity = Vector(data, "gravity", chain.m_Gravity);
         chain.m_Force = Vector(data, "force", chain.m_Force);
         chain.m_ColliderOn = !data.TryGetProperty("colliderOn", out var on) || on.GetBoolean();
+        chain.m_DampingDistrib = Curve(data, "dampingDistrib");
+        chain.m_ElasticityDistrib = Curve(data, "elasticityDistrib");
+        chain.m_StiffnessDistrib = Curve(data, "stiffnessDistrib");
+        chain.m_InertDistrib = Curve(data, "inertDistrib");
+        chain.m_RadiusDistrib = Curve(data, "radiusDistrib");
         chain.m_PatternMode = Enum<PatternMode>(data, "pattern", PatternMode.Tree);
         chain.m_Quality = Enum<PhysicsQuality>(data, "quality", PhysicsQuality.Full);
         string root = String(data, "root");
@@ -139,6 +144,29 @@ public static class SwayrigTemplates
         return float.IsFinite(r.X + r.Y + r.Z)
             ? r
             : throw new FormatException($"\"{name}\" must be finite");
+    }
+
+    // A distribution along the chain: [[t, value], ...] with t from 0 at the root to 1 at the farthest particle.
+    static AnimationCurve? Curve(JsonElement data, string name)
+    {
+        if (!data.TryGetProperty(name, out var v))
+            return null;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() > 64)
+            throw new FormatException(
+                $"\"{name}\" must be an array of at most 64 [t, value] pairs"
+            );
+        var keys = new List<Keyframe>();
+        foreach (var k in v.EnumerateArray())
+        {
+            if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2)
+                throw new FormatException($"\"{name}\": each key must be [t, value]");
+            float t = k[0].GetSingle(),
+                value = k[1].GetSingle();
+            if (!float.IsFinite(t + value))
+                throw new FormatException($"\"{name}\": keys must be finite");
+            keys.Add(new Keyframe(t, value));
+        }
+        return new AnimationCurve([.. keys]);
     }
 
     static string String(JsonElement data, string name) =>

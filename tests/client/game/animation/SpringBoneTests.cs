@@ -389,3 +389,83 @@ public sealed class SwayrigColliderTests
         );
     }
 }
+
+public sealed class SwayrigTemplateTests : IDisposable
+{
+    readonly List<string> m_Errors = [];
+
+    public SwayrigTemplateTests()
+    {
+        Engine.Reset();
+        SwayrigManager.ClearAll();
+        SwayrigManager.InitAll();
+        SwayrigTemplates.Register();
+        EngineLog.ConsoleEcho = false;
+        EngineLog.MessageReceivedThreaded += OnLog;
+    }
+
+    void OnLog(LogType type, string message, string? stackTrace)
+    {
+        if (type is LogType.Error or LogType.Exception)
+            lock (m_Errors)
+                m_Errors.Add(message);
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceivedThreaded -= OnLog;
+        SwayrigManager.ClearAll();
+        Engine.Reset();
+    }
+
+    static SceneObject Make(string json, string path)
+    {
+        foreach (var o in TemplateAssets.Decode(path, System.Text.Encoding.UTF8.GetBytes(json)))
+            if (o is Template t)
+                return EngineObject.Instantiate(t.Root);
+        throw new InvalidOperationException("no template");
+    }
+
+    const string Tail = """
+        { "name": "tail",
+          "components": [ { "type": "SwayrigCollider", "radius": 0.2, "center": [0, 0.1, 0] },
+                          { "type": "Swayrig", "root": "T0", "exclude": "look", "colliders": [""], "stiffnessDistrib": [[0, 1], [1, 0.5]] } ],
+          "children": [ { "name": "T0", "position": [0, 0, -0.2], "children": [
+            { "name": "look" }, { "name": "T1", "position": [0, 0, -0.2], "children": [ { "name": "look" } ] } ] } ] }
+        """;
+
+    [Fact]
+    public void A_template_chain_takes_its_root_colliders_curves_and_leaves_its_looks_out()
+    {
+        var tail = Make(Tail, "models/tail.template");
+        var chain = tail.GetComponent<Swayrig>()!;
+        var collider = tail.GetComponent<SwayrigCollider>()!;
+        chain.SetEnable(true);
+
+        Assert.Empty(m_Errors);
+        Assert.Equal("T0", chain.m_Root!.Name);
+        Assert.Same(collider, Assert.Single(chain.m_Colliders));
+        Assert.Equal(2, chain.m_Exclusions.Count);
+        Assert.Equal(2, SwayrigManager.JobOf(0).m_Swayrigs[chain.m_Index].m_ParticleCount);
+        Assert.Equal(
+            0.2f,
+            SwayrigManager.Colliders[collider.m_Index] == collider ? collider.m_Radius : 0f
+        );
+        Assert.Equal(0.5f, chain.m_StiffnessDistrib!.Evaluate(1f), 4);
+    }
+
+    [Fact]
+    public void A_chain_naming_a_bone_that_is_not_there_is_left_off_with_the_template_and_the_bone()
+    {
+        var tail = Make(
+            Tail.Replace("\"root\": \"T0\"", "\"root\": \"T9\""),
+            "models/tail.template"
+        );
+        Assert.Null(tail.GetComponent<Swayrig>());
+        lock (m_Errors)
+            Assert.Contains(
+                m_Errors,
+                e => e.Contains("models/tail.template") && e.Contains("\"T9\"")
+            );
+    }
+}
