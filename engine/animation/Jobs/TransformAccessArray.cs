@@ -39,6 +39,12 @@ public sealed class TransformAccessArray
         m_Entries = new Entry[m_Transforms.Length];
     }
 
+    /// <summary>
+    /// Jobs over this list only write poses: scheduling then copies nothing, and a worker's read of a pose
+    /// throws. For bone writers, whose reads would cost the frame's thread more than the writes.
+    /// </summary>
+    public bool WriteOnly { get; set; }
+
     /// <summary>The number of entries, empty ones included.</summary>
     public int Length => m_Count;
 
@@ -121,7 +127,7 @@ public sealed class TransformAccessArray
             var t = m_Transforms[i];
             e.Written = false;
             e.Present = EngineObject.IsAlive(t);
-            if (!e.Present)
+            if (!e.Present || WriteOnly)
                 continue;
             e.LocalPosition = t!.LocalPosition;
             e.LocalRotation = t.LocalRotation;
@@ -186,10 +192,22 @@ public readonly struct TransformAccess
 
     ref TransformAccessArray.Entry E => ref m_Array.m_Entries[m_Index];
 
+    ref TransformAccessArray.Entry Read
+    {
+        get
+        {
+            if (m_Array.WriteOnly)
+                throw new InvalidOperationException(
+                    "a job read a pose from a write-only transform list"
+                );
+            return ref m_Array.m_Entries[m_Index];
+        }
+    }
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
-        get => m_Direct ? m_Array.Direct(m_Index).LocalPosition : E.LocalPosition;
+        get => m_Direct ? m_Array.Direct(m_Index).LocalPosition : Read.LocalPosition;
         set
         {
             if (m_Direct)
@@ -205,7 +223,7 @@ public readonly struct TransformAccess
     /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
-        get => m_Direct ? m_Array.Direct(m_Index).LocalRotation : E.LocalRotation;
+        get => m_Direct ? m_Array.Direct(m_Index).LocalRotation : Read.LocalRotation;
         set
         {
             if (m_Direct)
@@ -222,7 +240,7 @@ public readonly struct TransformAccess
     public Vector3 Position =>
         m_Direct
             ? m_Array.Direct(m_Index).Position
-            : Vector3.Transform(E.LocalPosition, E.ParentMatrix);
+            : Vector3.Transform(Read.LocalPosition, Read.ParentMatrix);
 
     /// <summary>Rotation in world space; setting it keeps the parent and changes the local rotation.</summary>
     public Quaternion Rotation
@@ -230,7 +248,7 @@ public readonly struct TransformAccess
         get =>
             m_Direct
                 ? m_Array.Direct(m_Index).Rotation
-                : Quaternion.Normalize(E.ParentRotation * E.LocalRotation);
+                : Quaternion.Normalize(Read.ParentRotation * Read.LocalRotation);
         set
         {
             if (m_Direct)
@@ -238,7 +256,7 @@ public readonly struct TransformAccess
             else
             {
                 E.LocalRotation = NormalizeOrIdentity(
-                    Quaternion.Conjugate(E.ParentRotation) * NormalizeOrIdentity(value)
+                    Quaternion.Conjugate(Read.ParentRotation) * NormalizeOrIdentity(value)
                 );
                 E.Written = true;
             }
@@ -252,7 +270,7 @@ public readonly struct TransformAccess
         {
             if (m_Direct)
                 return m_Array.Direct(m_Index).LocalToWorldMatrix;
-            ref var e = ref E;
+            ref var e = ref Read;
             var local =
                 Matrix4x4.CreateScale(e.LocalScale)
                 * Matrix4x4.CreateFromQuaternion(e.LocalRotation)

@@ -62,6 +62,16 @@ public sealed class TransformJobTests : IDisposable
     }
 
     [Fact]
+    public void A_write_only_list_copies_nothing_and_a_job_that_reads_from_it_fails()
+    {
+        var (array, list) = Chain(2);
+        array.WriteOnly = true;
+        TransformJobs.Schedule(new Lift(), array);
+        Assert.Throws<JobFailedException>(array.Complete);
+        Assert.Equal(new Vector3(1, 0, 0), list[1].LocalPosition);
+    }
+
+    [Fact]
     public void A_transform_destroyed_before_completion_is_skipped()
     {
         var (array, list) = Chain(3);

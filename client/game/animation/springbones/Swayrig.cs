@@ -185,6 +185,41 @@ public sealed class Swayrig : Behaviour
 
     public void SetRoot(Transform? root) => m_Root = root;
 
+    /// <summary>Takes every setting of <paramref name="other"/>; the registration and the bones stay this chain's own.</summary>
+    public void Copy(Swayrig other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        m_MaterialProperty = other.m_MaterialProperty;
+        m_IncludeChild = other.m_IncludeChild;
+        m_UpdateMode = other.m_UpdateMode;
+        m_PatternMode = other.m_PatternMode;
+        m_Quality = other.m_Quality;
+        m_Damping = other.m_Damping;
+        m_DampingDistrib = other.m_DampingDistrib;
+        m_Elasticity = other.m_Elasticity;
+        m_ElasticityDistrib = other.m_ElasticityDistrib;
+        m_Stiffness = other.m_Stiffness;
+        m_StiffnessDistrib = other.m_StiffnessDistrib;
+        m_Inert = other.m_Inert;
+        m_InertDistrib = other.m_InertDistrib;
+        m_Radius = other.m_Radius;
+        m_RadiusDistrib = other.m_RadiusDistrib;
+        m_EndLength = other.m_EndLength;
+        m_EndOffset = other.m_EndOffset;
+        m_Gravity = other.m_Gravity;
+        m_Force = other.m_Force;
+        m_ColliderOn = other.m_ColliderOn;
+        m_Colliders = [.. other.m_Colliders];
+        m_FreezeAxis = other.m_FreezeAxis;
+        m_DistantDisable = other.m_DistantDisable;
+        m_ReferenceObject = other.m_ReferenceObject;
+        m_DistanceToObject = other.m_DistanceToObject;
+        m_Renderer = other.m_Renderer;
+    }
+
+    /// <summary>Makes changed spring values, curves, gravity and force take effect on a registered chain.</summary>
+    public void UpdateParameters() => SwayrigManager.RefreshParameters(this);
+
     /// <summary>The first transform named <paramref name="name"/> in <paramref name="t"/> and below, depth first.</summary>
     public static Transform? GetTransformInChild(Transform? t, string name)
     {

@@ -472,14 +472,16 @@ public struct ApplyTransformJob : IJobParallelForTransform
         }
         if (p.m_IsRootBone && m_ValidateList[chainIndex])
         {
-            // The simulation put the rest local position on the root; written again so that a copy of the
-            // transform taken before the simulation ran agrees with it.
-            transform.LocalPosition = p.m_IdealLocalCache.pos;
-            transform.Rotation = p.m_ActualGlobalRotation;
-            p.m_ActualLocalCache = new RigidTransform(
-                transform.LocalRotation,
-                transform.LocalPosition
+            // The root takes its simulated world rotation under its parent, whose world rotation this step is
+            // the rest one divided by the rest local one: worked out here, so that bone writers read no pose.
+            var parentRotation =
+                p.m_IdealGlobalCache.rot * Quaternion.Conjugate(p.m_IdealLocalCache.rot);
+            var local = Quaternion.Normalize(
+                Quaternion.Conjugate(parentRotation) * p.m_ActualGlobalRotation
             );
+            transform.LocalPosition = p.m_IdealLocalCache.pos;
+            transform.LocalRotation = local;
+            p.m_ActualLocalCache = new RigidTransform(local, p.m_IdealLocalCache.pos);
             return;
         }
         // A chain skipped this frame keeps its last simulated local pose, root included: its world rotation of

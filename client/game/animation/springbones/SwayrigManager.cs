@@ -115,7 +115,7 @@ public static class SwayrigManager
                 new SwayrigJobInfo
                 {
                     m_Roots = new TransformAccessArray(8),
-                    m_Nodes = new TransformAccessArray(40 * (s + 1)),
+                    m_Nodes = new TransformAccessArray(40 * (s + 1)) { WriteOnly = true },
                     m_ColliderIds = new List<List<int>>(8),
                 }
             );
@@ -548,6 +548,18 @@ public static class SwayrigManager
                     p.m_Radius = MathF.Max(p.m_Radius * r.Evaluate(t), 0f);
             }
         }
+    }
+
+    /// <summary>Derives a registered chain's per-particle values again from its component.</summary>
+    public static void RefreshParameters(Swayrig bone)
+    {
+        if (!m_Inited || !bone.m_Enabled)
+            return;
+        var records = CollectionsMarshal.AsSpan(m_JobsData[bone.m_SetLevel].m_Swayrigs);
+        UpdateParticlesParameters(
+            m_Bones[bone.m_SetLevel][bone.m_Index],
+            ref records[bone.m_Index]
+        );
     }
 
     public static List<int> BuildCollidersData(SwayrigInfo info, ref SwayrigData data)
