@@ -100,7 +100,7 @@ public abstract class IKSolver
             // Half a turn about any axis across the direction.
             var axis = Vector3.Cross(Vector3.UnitX, from);
             if (axis.LengthSquared() < 1e-6f)
-                axis = Vector3.Cross(Vector3.UnitY, from);
+                axis = Vector3.Cross(VxMath.WorldUp, from);
             return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
         var c = Vector3.Cross(from, to);

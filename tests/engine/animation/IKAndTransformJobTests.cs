@@ -14,7 +14,7 @@ public sealed class TransformJobTests : IDisposable
     {
         public void Execute(int index, TransformAccess t)
         {
-            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) * t.Rotation;
+            t.Rotation = Quaternion.CreateFromAxisAngle(VxMath.WorldUp, MathF.PI / 2) * t.Rotation;
             t.LocalPosition += new Vector3(0, index * 0.1f, 0);
         }
     }

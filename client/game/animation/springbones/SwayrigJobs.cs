@@ -134,7 +134,7 @@ public struct ColliderUpdateJob : IJobParallelForTransform, IDisposable
         d switch
         {
             Direction.X => Vector3.UnitX,
-            Direction.Y => Vector3.UnitY,
+            Direction.Y => VxMath.WorldUp,
             _ => Vector3.UnitZ,
         };
 

@@ -74,7 +74,7 @@ sealed class SwayRig
     {
         float angle = frame * speed / 30f / 2f;
         Body.Position = new Vector3(MathF.Sin(angle) * 2f, 0, MathF.Cos(angle) * 2f);
-        Body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle + MathF.PI / 2);
+        Body.Rotation = Quaternion.CreateFromAxisAngle(VxMath.WorldUp, angle + MathF.PI / 2);
         SwayrigManager.Update();
         SwayrigManager.LateUpdate(1f / 30f);
     }
@@ -210,7 +210,7 @@ public sealed class SpringBoneTests : IDisposable
         rig.Hair.m_Quality = PhysicsQuality.Low;
         SwayrigManager.MainCameraPosition = new Vector3(500, 0, 0);
 
-        rig.Body.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        rig.Body.Rotation *= Quaternion.CreateFromAxisAngle(VxMath.WorldUp, MathF.PI / 2);
         SwayrigManager.Update();
         SwayrigManager.LateUpdate(1f / 30f);
 
@@ -309,7 +309,7 @@ public sealed class SpringBoneTests : IDisposable
         so.SetActive(false);
         var chain = so.AddComponent<Swayrig>();
         chain.m_Radius = 0.3f;
-        chain.m_Gravity = Vector3.UnitY;
+        chain.m_Gravity = VxMath.WorldUp;
         chain.m_MaterialProperty = new SwayrigMaterial
         {
             m_Damping = 0.5f,
@@ -319,7 +319,7 @@ public sealed class SpringBoneTests : IDisposable
         };
         so.SetActive(true);
         Assert.Equal(
-            (0.5f, 0.6f, 0.7f, 0.8f, 0.3f, Vector3.UnitY),
+            (0.5f, 0.6f, 0.7f, 0.8f, 0.3f, VxMath.WorldUp),
             (
                 chain.m_Damping,
                 chain.m_Elasticity,
@@ -382,7 +382,7 @@ public sealed class SwayrigColliderTests
         );
         var top = SwayrigsJob.CollideOne(capsule, new Vector3(0, 1.2f, 0), 0.1f);
         Assert.Equal(1.6f, top.Y, 4);
-        var plane = new SwayrigColliderData { m_IsPlane = true, m_CurrentNormal = Vector3.UnitY };
+        var plane = new SwayrigColliderData { m_IsPlane = true, m_CurrentNormal = VxMath.WorldUp };
         Assert.Equal(
             new Vector3(1, 0, 0),
             SwayrigsJob.CollideOne(plane, new Vector3(1, -0.5f, 0), 0.3f)
