@@ -58,10 +58,21 @@ public abstract class IKSolver
     {
         if (!IsInitiated || !EngineObject.IsAlive(Root) || !BonesAlive())
             return;
+        RestoreUnposed();
         PreUpdate?.Invoke();
         Solve();
         PostUpdate?.Invoke();
+        RecordSolved();
     }
+
+    /// <summary>
+    /// Before the hooks: bones that still hold what the last solve left (the animation did not pose them this
+    /// frame, being culled or paused) go back to the pose the last solve started from, so that solves never pile up.
+    /// </summary>
+    protected virtual void RestoreUnposed() { }
+
+    /// <summary>After the hooks: notes what the bones now hold, for <see cref="RestoreUnposed"/>.</summary>
+    protected virtual void RecordSolved() { }
 
     /// <summary>Forgets the root and the bones; the weights stay.</summary>
     public void Clear()

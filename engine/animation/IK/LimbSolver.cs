@@ -30,6 +30,14 @@ public sealed class LimbSolver : IKSolver
         m_End;
     float m_RotationWeight = 1f;
 
+    // The bones' local rotations before and after the last solve, and whether there was one.
+    Quaternion m_PosedUpper,
+        m_PosedMiddle,
+        m_PosedEnd,
+        m_SolvedUpper,
+        m_SolvedMiddle;
+    bool m_HasSolved;
+
     /// <summary>The limb's goal.</summary>
     public LimbGoal Goal { get; set; }
 
@@ -70,8 +78,38 @@ public sealed class LimbSolver : IKSolver
     protected override bool BonesAlive() => OnInitiate();
 
     /// <inheritdoc/>
+    protected override void RestoreUnposed()
+    {
+        var upper = m_Upper!;
+        var middle = m_Middle!;
+        var end = m_End!;
+        if (
+            m_HasSolved
+            && upper.LocalRotation == m_SolvedUpper
+            && middle.LocalRotation == m_SolvedMiddle
+        )
+        {
+            upper.LocalRotation = m_PosedUpper;
+            middle.LocalRotation = m_PosedMiddle;
+            end.LocalRotation = m_PosedEnd;
+        }
+        m_PosedUpper = upper.LocalRotation;
+        m_PosedMiddle = middle.LocalRotation;
+        m_PosedEnd = end.LocalRotation;
+    }
+
+    /// <inheritdoc/>
+    protected override void RecordSolved()
+    {
+        m_SolvedUpper = m_Upper!.LocalRotation;
+        m_SolvedMiddle = m_Middle!.LocalRotation;
+        m_HasSolved = true;
+    }
+
+    /// <inheritdoc/>
     protected override void OnClear()
     {
+        m_HasSolved = false;
         m_Upper = m_Middle = m_End = null;
         Target = null;
     }

@@ -230,3 +230,62 @@ public sealed class IKComponentTests : IDisposable
         Assert.Throws<ArgumentException>(() => ik.RegisterLeftHandIK(id, 0));
     }
 }
+
+public sealed class FootIKTests : IDisposable
+{
+    public FootIKTests()
+    {
+        Engine.Reset();
+        Physics.Reset();
+        Physics.Attach();
+    }
+
+    public void Dispose()
+    {
+        Engine.Reset();
+        Physics.Reset();
+    }
+
+    [Fact]
+    public void Feet_stand_on_a_step_and_the_pelvis_offset_does_not_pile_up_over_frames()
+    {
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        var step = new SceneObject("step");
+        step.Transform.Position = new Vector3(-0.5f, 0.1f, 0);
+        step.AddComponent<BoxCollider>().Size = new Vector3(1, 0.2f, 1);
+        var root = new SceneObject("Root").Transform;
+        var hips = SwayRig.Child(root, "Hips", new Vector3(0, 0.95f, 0));
+        Transform[] Leg(float side)
+        {
+            var upper = SwayRig.Child(hips, "UpperLeg", new Vector3(side, -0.05f, 0));
+            var lower = SwayRig.Child(upper, "LowerLeg", new Vector3(0, -0.42f, 0.02f));
+            return [upper, lower, SwayRig.Child(lower, "Foot", new Vector3(0, -0.4f, 0))];
+        }
+        var l = Leg(-0.1f);
+        var r = Leg(0.1f);
+        Physics.SyncTransforms();
+        var feet = new GameFootIK();
+        feet.Initiate(root, hips, l[0], l[1], l[2], r[0], r[1], r[2], null, 0);
+        feet.SetPropertyPart1(-1, 0.5f, 0f, 1000f, 0.05f, 0f, 1f, 1000f, 45f);
+        feet.SetPropertyPart2(1000f, 0f, 1f, 0f, 0f, true);
+        feet.SetEnable(true);
+        feet.SetWeight(1f);
+        var pelvis = new List<Vector3>();
+
+        for (int f = 0; f < 6; f++)
+        {
+            Engine.Frame(1f / 30f);
+            feet.OnLateUpdate();
+            pelvis.Add(hips.LocalPosition);
+        }
+
+        Assert.Equal(0.2f + 0.08f, l[2].Position.Y, 2);
+        Assert.Equal(0.08f, r[2].Position.Y, 2);
+        Assert.True(
+            VxMath.Approximately(pelvis[2], pelvis[^1], 1e-4f),
+            $"{pelvis[2]} then {pelvis[^1]}"
+        );
+    }
+}
