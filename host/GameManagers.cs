@@ -29,7 +29,7 @@ public static class GameManagers
             ViDizurevoz.IO.InputManager.Instance, // 4
             LuaManager.Instance, // 5
             GamePlayableManager.Instance, // 6
-            // 7 GameClothManager. TODO(game/appearance): the cloth manager.
+            Game.Cloth.GameClothManager.Instance, // 7
             ActionEventManager.Instance, // 8
             AssetManager.Instance, // 9
             GameViewObjectManager.Instance, // 10
@@ -47,8 +47,8 @@ public static class GameManagers
             // 22 GamePostProcessManager. TODO(render): the post-processing manager.
             // 23 HUDManager. TODO(ui/game): the HUD manager.
             GameAnimationClipManager.Instance, // 24
-            // 25 GameIKManager. TODO(game/animation): the IK manager.
-            // 26 EyeLookAtManager. TODO(game/animation): the eye look-at manager.
+            GameIKManager.Instance, // 25
+            EyeLookAtManager.Instance, // 26
             // 27 CustomAvatarManager. TODO(game/appearance): the custom avatar manager.
             // 28 FaceWrinkleManager. TODO(game/appearance): the face wrinkle manager.
             ViDizurevoz.AsyncToSyncManager.Instance, // 29

@@ -25,7 +25,8 @@ public static class Program
         return BenchRunner.Main(
             args,
             ("animation.characters", Characters),
-            ("animation.components", Components)
+            ("animation.components", Components),
+            ("animation.ik_springs", IKSprings.Run)
         );
     }
 

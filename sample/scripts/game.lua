@@ -25,6 +25,7 @@ local Campfire = require("sample.campfire")
 local Buildings = require("sample.buildings")
 local Cutscene = require("sample.cutscene")
 local Statues = require("sample.statues")
+local Lifelike = require("sample.lifelike")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -69,6 +70,8 @@ function onGameBoost(isPublish)
     Hero.Start()
     Game.walker = Walker
     Walker.Start()
+    Game.lifelike = Lifelike
+    Lifelike.Start()
     Game.sound = Sound
     Sound.Start()
     Game.greeting = Greeting
@@ -101,6 +104,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Hero.Update(deltaTime)
     Walker.Update(Game.time)
     Buildings.Update(Game.time, deltaTime)
+    Lifelike.Update(deltaTime)
     Sound.Update(deltaTime)
     Display.Update(deltaTime)
     Cutscene.Update()

@@ -341,6 +341,7 @@ public static partial class Targets
         var seeds = new List<byte[]>();
         TemplateRenderers.Register();
         TemplateColliders.Register();
+        VxGame.Swayrig.SwayrigTemplates.Register();
         foreach (var file in Directory.GetFiles(Repository.Sample("models"), "*.template"))
             seeds.Add(File.ReadAllBytes(file));
         return new Session(

@@ -55,7 +55,7 @@ public sealed class LayeringTests
         ["Vx.Engine.Physics"] = [Core, Content, Rendering, Worlds],
         ["Vx.Engine.Navigation"] = [Core, Content, Rendering, "Vx.Engine.Physics"],
         [AnimationFormat] = [Core, Content],
-        ["Vx.Engine.Animation"] = [Core, Content, Rendering, AnimationFormat],
+        ["Vx.Engine.Animation"] = [Core, Content, Rendering, AnimationFormat, "Vx.Engine.Physics"],
         ["Vx.Engine.Cameras"] = [Core, Rendering],
         [CanvasFormat] = [],
         ["Vx.Engine.Canvas"] = [Core, Content, Rendering, CanvasFormat],

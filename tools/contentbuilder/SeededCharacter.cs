@@ -165,6 +165,8 @@ public static class SeededCharacter
         mesh.Indices = [.. indices];
         mesh.Weights = [.. weights];
         model.Meshes.Add(mesh);
+        if (only == null)
+            AddEyes(model, world["Head"], Array.FindIndex(s_Bones, b => b.Name == "Head"));
         model.Nodes.Add(
             new ModelAssets.Node
             {
@@ -183,6 +185,79 @@ public static class SeededCharacter
         };
         model.Skins.Add(skin);
         return model;
+    }
+
+    /// <summary>The names of the eye shapes, each moving both pupils a little the way it names.</summary>
+    public static readonly (string Name, Vector2 Left, Vector2 Right)[] EyeShapes =
+    [
+        ("blendShape1.eyeLookDown_L", new(0, -1), Vector2.Zero),
+        ("blendShape1.eyeLookDown_R", Vector2.Zero, new(0, -1)),
+        ("blendShape1.eyeLookUp_L", new(0, 1), Vector2.Zero),
+        ("blendShape1.eyeLookUp_R", Vector2.Zero, new(0, 1)),
+        ("blendShape1.eyeLookIn_L", new(1, 0), Vector2.Zero),
+        ("blendShape1.eyeLookIn_R", Vector2.Zero, new(-1, 0)),
+        ("blendShape1.eyeLookOut_L", new(-1, 0), Vector2.Zero),
+        ("blendShape1.eyeLookOut_R", Vector2.Zero, new(1, 0)),
+    ];
+
+    /// <summary>How far (metres) a pupil moves at a shape's full weight.</summary>
+    const float PupilTravel = 0.018f;
+
+    /// <summary>
+    /// Two dark pupils on the front of the head, a mesh of their own skinned to the head (the character's left is
+    /// -x), with the eight eye shapes. Added before the body so that it is the first mesh with shapes.
+    /// </summary>
+    static void AddEyes(ModelAssets.ModelData model, Vector3 head, int headJoint)
+    {
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var w = new List<BoneWeight4>();
+        var ix = new List<int>();
+        int perEye = 0;
+        foreach (float x in (float[])[-0.05f, 0.05f])
+        {
+            int before = p.Count;
+            AddBox(
+                p,
+                n,
+                w,
+                ix,
+                head + new Vector3(x, 0.13f, 0.152f),
+                new Vector3(0.04f, 0.04f, 0.012f),
+                headJoint,
+                headJoint
+            );
+            perEye = p.Count - before;
+        }
+        var eyes = new ModelAssets.MeshData
+        {
+            Color = new Vector4(0.06f, 0.05f, 0.05f, 1f),
+            Positions = [.. p],
+            Normals = [.. n],
+            Uvs = new Vector2[p.Count],
+            Indices = [.. ix],
+            Weights = [.. w],
+        };
+        foreach (var (name, left, right) in EyeShapes)
+        {
+            var deltas = new Vector3[p.Count];
+            for (int i = 0; i < deltas.Length; i++)
+            {
+                var d = i < perEye ? left : right;
+                deltas[i] = new Vector3(d.X, d.Y, 0) * PupilTravel;
+            }
+            eyes.Shapes.Add(new BlendShape(name, deltas, new Vector3[p.Count]));
+        }
+        model.Meshes.Add(eyes);
+        model.Nodes.Add(
+            new ModelAssets.Node
+            {
+                Name = "Eyes",
+                Parent = 0,
+                Mesh = model.Meshes.Count - 1,
+                Skin = 0,
+            }
+        );
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ public sealed class RootLateUpdateSystem : UpdateSystem
         c => new Game.Movement.FollowViewObjectSystem(c), // 11
         // TODO(game): 12 ParabolaTrackSystem (ParabolaTrack + ParabolaTrackRender)
         c => new Game.CameraManagement.FollowCameraRaycastSystem(c), // 13
-        // TODO(game): 14 IKLateUpdateSystem (no group)
+        c => new Game.ViewObject.IKLateUpdateSystem(c), // 14
         c => new Game.Effects.FXFollowSystem(c), // 15
         c => new Game.Effects.FXConnectLineSystem(c), // 16
         // TODO(game): 17 PositionNotifySystem (PositionNotify)

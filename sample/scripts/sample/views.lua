@@ -45,6 +45,7 @@ function onViewObjectLoaded(viewId, loaded)
         or (Game.walker and Game.walker.Loaded(viewId, loaded))
         or (Game.campfire and Game.campfire.Loaded(viewId, loaded))
         or (Game.statues and Game.statues.Loaded(viewId, loaded))
+        or (Game.lifelike and Game.lifelike.Loaded(viewId, loaded))
     then
         return
     end

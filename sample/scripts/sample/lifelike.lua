@@ -1,0 +1,118 @@
+-- What makes the characters feel alive: the player's character gets a ponytail and a cape that swing as it
+-- runs and settle when it stops (spring bones, kept out of the head and the body), and eyes that follow the
+-- camera. Two more of them stand by the stairs: one across two steps with its feet planted on both, reaching
+-- for an orb that drifts in front of it, the other on the steep slope, feet on the stone, looking at the player.
+local Lifelike = {}
+
+local MODEL, CONTROLLER = "models/hero.vxmodel", "animation/hero"
+local PONYTAIL, CAPE, ORB = "models/ponytail.template", "models/cape.template", "models/orb.template"
+-- Across the line between the first two steps, facing along them; and on the slope, facing across it.
+local STAIRS = { x = -6.25, y = 0.25, z = -4.6, yaw = 0 }
+local SLOPE = { x = -9.5, y = 0.156, z = -1.5, yaw = 90 }
+
+local manager, components, cloth, ik, eyes, cameras
+local ponytail, cape, orb, stairsNpc, slopeNpc
+local loaded = {}
+local dressed, time = false, 0
+local IK_WEIGHT
+
+function Lifelike.Start()
+    manager = Game.ViewObject.GameViewObjectManager.Instance
+    components = Game.ComponentManagement.GameComponentManager.Instance
+    cloth = Game.Cloth.GameClothManager.Instance
+    ik = Game.ViewObject.GameIKManager.Instance
+    eyes = Game.ViewObject.EyeLookAtManager.Instance
+    cameras = Game.CameraManagement.GameCameraManager.Instance
+    IK_WEIGHT = components:AnimatorsNameToHash("IKWeight")
+    local one = Vector3.New(1, 1, 1)
+    ponytail = manager:CreateViewObject(0, PONYTAIL, true, Vector3.New(0, -50, 0), Vector3.New(0, 0, 0), one)
+    cape = manager:CreateViewObject(0, CAPE, true, Vector3.New(0, -50, 0), Vector3.New(0, 0, 0), one)
+    orb = manager:CreateViewObject(0, ORB, true, Vector3.New(STAIRS.x + 0.3, 1.4, STAIRS.z + 0.35), Vector3.New(0, 0, 0), one)
+    stairsNpc = manager:CreateViewObject(0, MODEL, true, Vector3.New(STAIRS.x, STAIRS.y, STAIRS.z), Vector3.New(0, STAIRS.yaw, 0), one)
+    slopeNpc = manager:CreateViewObject(0, MODEL, true, Vector3.New(SLOPE.x, SLOPE.y, SLOPE.z), Vector3.New(0, SLOPE.yaw, 0), one)
+end
+
+-- Feet on the ground under them: steps up to half a metre, the pelvis lowered to the lower foot.
+local function plantFeet(npc)
+    ik:RegisterFootIK(npc, IK_WEIGHT)
+    ik:SetFootIKPropertyPart1(npc, -1, 0.5, 0, 12, 0.08, 0.05, 1, 12, 45)
+    ik:SetFootIKPropertyPart2(npc, 12, 0, 1, 0, 0.1, true)
+    ik:SetFootIKEnable(npc, true)
+    ik:SetFootIKWeight(npc, 1, 0.3)
+end
+
+local function watchCamera(npc)
+    eyes:RegisterEyeLookAt(npc, "Head", Vector3.New(0, 0.14, 0.15), npc, 25, 25, 20, 20)
+    eyes:SetEyeLookAtEnable(npc, true)
+end
+
+local function setUp(viewId)
+    if viewId == stairsNpc or viewId == slopeNpc then
+        components:RegisterAnimator(viewId, CONTROLLER)
+        plantFeet(viewId)
+        watchCamera(viewId)
+    end
+    if viewId == stairsNpc then
+        ik:RegisterRightHandIK(viewId, IK_WEIGHT)
+        ik:SetRightHandIKTarget(viewId, orb, "glow")
+        ik:SetRightHandIKEnable(viewId, true)
+        ik:SetRightHandIKWeight(viewId, 1, 1)
+    elseif viewId == slopeNpc then
+        ik:RegisterLookAtIK(viewId, "Head", "SpineA", "Chest", "", "")
+        ik:SetLookAtIKPartWeight(viewId, 0.5, 0.6)
+        ik:SetLookAtIKTarget(viewId, Game.player and Game.player.id or 0, "")
+        ik:SetLookAtIKEnable(viewId, true)
+        ik:SetLookAtIKWeight(viewId, 0.8, 1)
+    end
+end
+
+-- Called from onViewObjectLoaded: true when the view object was one of ours.
+function Lifelike.Loaded(viewId, ok)
+    if viewId ~= ponytail and viewId ~= cape and viewId ~= orb and viewId ~= stairsNpc and viewId ~= slopeNpc then
+        return false
+    end
+    loaded[viewId] = ok
+    if ok then
+        setUp(viewId)
+    end
+    return true
+end
+
+-- Once the player's character stands in the world, the ponytail and the cape go on its head and chest.
+local function dress()
+    local hero = Game.hero and Game.hero.Riding() and Game.hero.Id()
+    if dressed or not hero or not loaded[ponytail] or not loaded[cape] then
+        return
+    end
+    manager:SetParent(ponytail, hero, false, "Head", "")
+    manager:SetParent(cape, hero, false, "Chest", "")
+    manager:SetLocalPosition(ponytail, 0, 0, 0)
+    manager:SetLocalPosition(cape, 0, 0, 0)
+    cloth:RegisterSwayrig(ponytail)
+    cloth:RegisterSwayrig(cape)
+    watchCamera(hero)
+    dressed = true
+    print("lifelike: the character wears its ponytail and cape")
+end
+
+function Lifelike.Update(deltaTime)
+    time = time + deltaTime
+    dress()
+    if loaded[orb] then
+        manager:SetPosition(orb, STAIRS.x + 0.3 + 0.12 * math.sin(time * 1.3), 1.4 + 0.15 * math.sin(time * 2.1), STAIRS.z + 0.35 + 0.1 * math.cos(time * 1.3))
+    end
+    local camera = cameras:GetMainCameraViewId()
+    if camera ~= 0 then
+        local at = cameras:GetCameraPosition(camera)
+        local hero = Game.hero and Game.hero.Id()
+        for _, id in ipairs({ stairsNpc, slopeNpc, hero }) do
+            eyes:SetEyeLookAtPosition(id, at.x, at.y, at.z)
+        end
+    end
+end
+
+function Lifelike.State()
+    return { dressed = dressed, ponytail = ponytail, cape = cape, stairs = stairsNpc, slope = slopeNpc, orb = orb }
+end
+
+return Lifelike
