@@ -1,8 +1,7 @@
 namespace VxGame.WeatherSystem;
 
-/// <summary>The weather's errors, into the client log under its default module, without stack traces.</summary>
+/// <summary>The weather's errors, into the engine log without stack traces.</summary>
 internal static class WeatherLog
 {
-    public static void Error(string message) =>
-        global::VxGame.Log.Log.Error("DEFAULT", message, false);
+    public static void Error(string message) => VxEngine.EngineLog.Error(message);
 }
