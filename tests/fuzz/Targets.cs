@@ -47,6 +47,8 @@ public static partial class Targets
         new("videos", Videos),
         new("navigation-meshes", NavigationMeshes),
         new("pipeline-settings", PipelineSettings),
+        new("weather-profiles", WeatherProfiles),
+        new("weather-lists", WeatherLists),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

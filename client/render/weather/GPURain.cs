@@ -15,9 +15,22 @@ public sealed class GPURainProfile
     /// <summary>The blend of two profiles at <paramref name="t"/> (0..1).</summary>
     public static GPURainProfile Lerp(GPURainProfile? from, GPURainProfile? to, float t)
     {
+        var o = new GPURainProfile();
+        LerpInto(from, to, t, o);
+        return o;
+    }
+
+    /// <summary>Writes the blend of two profiles at <paramref name="t"/> into <paramref name="into"/>.</summary>
+    public static void LerpInto(
+        GPURainProfile? from,
+        GPURainProfile? to,
+        float t,
+        GPURainProfile into
+    )
+    {
         float a = from?.RainIntensity ?? 0f;
         float b = to?.RainIntensity ?? 0f;
-        return new GPURainProfile { RainIntensity = a + (b - a) * t };
+        into.RainIntensity = a + (b - a) * t;
     }
 }
 

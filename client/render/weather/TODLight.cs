@@ -39,6 +39,7 @@ public sealed class TODLight : Behaviour
         sourceIntensity,
         curIntensity;
     WeatherSystem? m_Subscribed;
+    readonly List<OnTodChanged> m_Snapshot = [];
 
     /// <summary>The colour reported last.</summary>
     public Color CurrentColor => curColor;
@@ -119,9 +120,10 @@ public sealed class TODLight : Behaviour
     void Report()
     {
         float percent = LightIntensity != 0f ? curIntensity / LightIntensity : 0f;
-        // A snapshot: a listener may add or remove listeners.
-        var list = OnTodChangedCallback.ToArray();
-        foreach (var cb in list)
+        // A reused snapshot: a listener may add or remove listeners.
+        m_Snapshot.Clear();
+        m_Snapshot.AddRange(OnTodChangedCallback);
+        foreach (var cb in m_Snapshot)
             cb(curColor, curIntensity, percent);
     }
 

@@ -39,6 +39,19 @@ public static class WeatherData
     /// <summary>Reads a profile; throws <see cref="InvalidDataException"/> naming the file and the field.</summary>
     public static WeatherProfile ReadProfile(string file, ReadOnlySpan<byte> json)
     {
+        try
+        {
+            return ReadProfileCore(file, json);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The reader decodes names and strings as they are read: bytes that are not UTF-8 surface here.
+            throw Bad(file, e.Message);
+        }
+    }
+
+    static WeatherProfile ReadProfileCore(string file, ReadOnlySpan<byte> json)
+    {
         using var doc = Parse(file, json);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
@@ -82,6 +95,22 @@ public static class WeatherData
     /// Profile files are read through <paramref name="readProfile"/> (relative to the list's folder by default).
     /// </summary>
     public static WeatherProfileList ReadList(
+        string file,
+        ReadOnlySpan<byte> json,
+        Func<string, WeatherProfile?> readProfile
+    )
+    {
+        try
+        {
+            return ReadListCore(file, json, readProfile);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw Bad(file, e.Message);
+        }
+    }
+
+    static WeatherProfileList ReadListCore(
         string file,
         ReadOnlySpan<byte> json,
         Func<string, WeatherProfile?> readProfile
@@ -324,6 +353,10 @@ public static class WeatherData
         {
             if (prop.Name != "ColorTint")
                 throw Bad(file, $"no post-processing effect \"{prop.Name}\"");
+            if (profile.HasSettings<ColorTint>())
+                throw Bad(file, "OverridePostProcessProfile names ColorTint twice");
+            if (prop.Value.ValueKind != JsonValueKind.Object)
+                throw Bad(file, "ColorTint is an object");
             var tint = profile.AddSettings<ColorTint>();
             var c = new float[4];
             if (prop.Value.TryGetProperty("color", out var color))

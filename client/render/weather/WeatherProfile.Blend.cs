@@ -321,7 +321,13 @@ public sealed partial class WeatherProfile
         o.RippleBumpiness = L(s.RippleBumpiness, d.RippleBumpiness, t);
         o.Lightning = Switch(s.Lightning, d.Lightning, t);
         o.LightningFrequency = L(s.LightningFrequency, d.LightningFrequency, t);
-        o.GPURainProfile = GPURainProfile.Lerp(s.GPURainProfile, d.GPURainProfile, t);
+        // Into the output's own rain profile: a blend step makes no garbage.
+        if (
+            ReferenceEquals(o.GPURainProfile, s.GPURainProfile)
+            || ReferenceEquals(o.GPURainProfile, d.GPURainProfile)
+        )
+            o.GPURainProfile = new GPURainProfile();
+        GPURainProfile.LerpInto(s.GPURainProfile, d.GPURainProfile, t, o.GPURainProfile);
     }
 
     static void ParticlesRule(WeatherProfile s, WeatherProfile d, WeatherProfile o, float t)

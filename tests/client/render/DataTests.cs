@@ -117,4 +117,17 @@ public sealed class DataTests
     {
         Assert.Equal((ok, cut), (WeatherResources.TryCutPrefix(stored, out var got), got));
     }
+
+    [Fact]
+    public void Names_that_are_not_utf8_are_refused_like_any_bad_input()
+    {
+        byte[] json = [(byte)'{', (byte)'"', 0xff, (byte)'"', (byte)':', (byte)'1', (byte)'}'];
+
+        Assert.Throws<InvalidDataException>(() =>
+            WeatherData.ReadProfile("weather/bad.profile", json)
+        );
+        Assert.Throws<InvalidDataException>(() =>
+            WeatherData.ReadList("weather/bad.list", json, _ => null)
+        );
+    }
 }
