@@ -119,6 +119,9 @@ public sealed class LightningMeshGenerator
         return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
     }
 
+    /// <summary>One segment of a branch, in the generation frame's x-z plane.</summary>
+    internal readonly record struct Seg2D(Vector3 a, Vector3 b);
+
     /// <summary>One branch of a bolt while it is generated; the trunk is its own root.</summary>
     internal sealed class Lightning
     {
@@ -131,7 +134,7 @@ public sealed class LightningMeshGenerator
             lengthToRoot,
             length;
         public Lightning root;
-        public readonly List<(Vector3 a, Vector3 b)> segs = [];
+        public readonly List<Seg2D> segs = [];
         public readonly List<Lightning> children = [];
 
         public Lightning(
@@ -153,7 +156,7 @@ public sealed class LightningMeshGenerator
             this.quantity = quantity;
             this.lengthToRoot = lengthToRoot;
             this.root = root ?? this;
-            segs.Add((start, end));
+            segs.Add(new Seg2D(start, end));
         }
 
         bool IsTrunk => ReferenceEquals(root, this);
@@ -182,8 +185,8 @@ public sealed class LightningMeshGenerator
                     if (g.HitGround && IsTrunk)
                         offset *= 0.4f;
                     var m = mid + normal * offset;
-                    segs.Add((a, m));
-                    segs.Add((m, b));
+                    segs.Add(new Seg2D(a, m));
+                    segs.Add(new Seg2D(m, b));
                 }
             }
             length = 0f;

@@ -36,6 +36,8 @@ public sealed class LightningObject : Behaviour
     Material? mat;
     float timer;
     float cliper;
+    float lightIntensity;
+    LightShadows shadowState;
     Light? sourceLight;
     Light? tempLight;
     Camera? curCamera;
@@ -70,11 +72,14 @@ public sealed class LightningObject : Behaviour
                 s_SavedIntensity = sourceLight!.Intensity;
                 s_SavedShadows = sourceLight.Shadows;
             }
+            // The light as it was before any strike of the ones running now.
+            lightIntensity = s_SavedIntensity;
+            shadowState = s_SavedShadows;
             sourceLight!.Shadows = LightShadows.None;
             sourceLight.Enabled = false;
             tempLight.Enabled = true;
-            tempLight.Intensity = s_SavedIntensity;
-            tempLight.Shadows = s_SavedShadows;
+            tempLight.Intensity = lightIntensity;
+            tempLight.Shadows = shadowState;
             tempLight.Color = LIGHTNING_COLOR;
             var eye = IsAlive(curCamera) ? curCamera!.Transform.Position : Vector3.Zero;
             var dir = VxMath.SafeNormalize(eye - startPos);
@@ -121,7 +126,7 @@ public sealed class LightningObject : Behaviour
         }
         float v = curve?.Evaluate(timer) ?? 0f;
         if (IsAlive(sourceLight) && IsAlive(tempLight))
-            tempLight!.Intensity = v * MAX_LIGHT_INTENSITY + s_SavedIntensity;
+            tempLight!.Intensity = v * MAX_LIGHT_INTENSITY + lightIntensity;
         Shader.SetGlobalFloat(NORMALSCALE_IDS, v);
         var w = Wrapper<_Weather>.Instance;
         w.data._WeatherNormalScale = v;

@@ -214,20 +214,24 @@ public sealed partial class WeatherSystem : Behaviour
         }
         UpdateStarCloud(p, camera);
         if (p.Cloud)
+            UpdateCloudUVOffset(p);
+    }
+
+    // The clouds drift with the profile's speed; the offset stays within (-1, 1).
+    void UpdateCloudUVOffset(WeatherProfile p)
+    {
+        float k = DeltaTime.X * 0.05f;
+        CloudUVOffset += new Vector2(k * p.CloudSpeed.X, k * p.CloudSpeed.Y);
+        CloudUVOffset = new Vector2(CloudUVOffset.X % 1f, CloudUVOffset.Y % 1f);
+        var coord = new Vector4(CloudUVOffset.X, CloudUVOffset.Y, 0f, 0f);
+        if (ConstantBufferManager.Instance.Enabled)
         {
-            float k = DeltaTime.X * 0.05f;
-            CloudUVOffset += new Vector2(k * p.CloudSpeed.X, k * p.CloudSpeed.Y);
-            CloudUVOffset = new Vector2(CloudUVOffset.X % 1f, CloudUVOffset.Y % 1f);
-            var coord = new Vector4(CloudUVOffset.X, CloudUVOffset.Y, 0f, 0f);
-            if (ConstantBufferManager.Instance.Enabled)
-            {
-                var w = Wrapper<_Weather>.Instance;
-                w.data._CloudCoord = coord;
-                w.Flush();
-            }
-            else
-                Shader.SetGlobalVector(s_CloudCoordId, coord);
+            var w = Wrapper<_Weather>.Instance;
+            w.data._CloudCoord = coord;
+            w.Flush();
         }
+        else
+            Shader.SetGlobalVector(s_CloudCoordId, coord);
     }
 
     void UpdateStarCloud(WeatherProfile p, Camera? camera)
