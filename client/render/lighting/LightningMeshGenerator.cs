@@ -114,7 +114,7 @@ public sealed class LightningMeshGenerator
         if (dot > 0.999999f)
             return Quaternion.Identity;
         if (dot < -0.999999f)
-            return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            return Quaternion.CreateFromAxisAngle(VxMath.WorldUp, MathF.PI);
         var axis = Vector3.Normalize(Vector3.Cross(from, to));
         return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
     }
@@ -176,7 +176,7 @@ public sealed class LightningMeshGenerator
                     segs.RemoveAt(0);
                     var mid = (a + b) * 0.5f;
                     var normal = VxMath.SafeNormalize(
-                        Vector3.Cross(Vector3.UnitY, VxMath.SafeNormalize(b - a))
+                        Vector3.Cross(VxMath.WorldUp, VxMath.SafeNormalize(b - a))
                     );
                     float j = IsTrunk
                         ? g.TrunkJitterFactor * -g.Random.Next(2)
@@ -230,7 +230,7 @@ public sealed class LightningMeshGenerator
                 float turn = g.Range(-g.MaxDirectionJitter, g.MaxDirectionJitter) * MathF.PI / 180f;
                 var dir = Vector3.Transform(
                     VxMath.SafeNormalize(b - a),
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn)
+                    Quaternion.CreateFromAxisAngle(VxMath.WorldUp, turn)
                 );
                 children.Add(
                     new Lightning(
@@ -266,7 +266,7 @@ public sealed class LightningMeshGenerator
             int baseIndex = positions.Count;
             float rootLength = Math.Max(root.length, 1e-6f);
             var (a0, b0) = segs[0];
-            var n0 = Vector3.Cross(Vector3.UnitY, VxMath.SafeNormalize(b0 - a0));
+            var n0 = Vector3.Cross(VxMath.WorldUp, VxMath.SafeNormalize(b0 - a0));
             var c0 = new Color(brightness, lengthToRoot / rootLength, 0f, 0f);
             positions.Add(a0 + n0 * w);
             positions.Add(a0 - n0 * w);
@@ -287,7 +287,7 @@ public sealed class LightningMeshGenerator
                     float x = (u - g.StartSharpenRatio) / (1f - g.StartSharpenRatio) * 10f - 5f;
                     half = w * Math.Max(1f / (MathF.Exp(x) + 1f), falloff);
                 }
-                var nk = Vector3.Cross(Vector3.UnitY, VxMath.SafeNormalize(b - a));
+                var nk = Vector3.Cross(VxMath.WorldUp, VxMath.SafeNormalize(b - a));
                 positions.Add(b + nk * half);
                 positions.Add(b - nk * half);
                 var c = new Color(brightness, gpos, u, 0f);

@@ -86,7 +86,7 @@ public sealed class LightningObject : Behaviour
             if (dir != Vector3.Zero)
                 tempLight.Transform.Rotation = VxMath.LookRotation(
                     dir,
-                    MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY
+                    MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : VxMath.WorldUp
                 );
         }
         var r = SceneObject.GetComponentInChildren<MeshRenderer>();
@@ -119,7 +119,7 @@ public sealed class LightningObject : Behaviour
             {
                 Transform.Rotation = VxMath.LookRotation(
                     d,
-                    MathF.Abs(d.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY
+                    MathF.Abs(d.Y) > 0.99f ? Vector3.UnitZ : VxMath.WorldUp
                 );
                 Transform.Rotate(new Vector3(0f, -90f, 0f));
             }

@@ -239,6 +239,9 @@ public static class WeatherData
 
     static JsonDocument Parse(string file, ReadOnlySpan<byte> json)
     {
+        // Editors may save the text with a byte order mark.
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            json = json[3..];
         try
         {
             return JsonDocument.Parse(json.ToArray(), s_Options);

@@ -385,7 +385,7 @@ public sealed partial class WeatherSystem : Behaviour
         bool buffers = ConstantBufferManager.Instance.Enabled;
         if (d < DELTA_POS_THRESHOLD && !waterWaveMoving)
         {
-            var at = new Vector4(p + Vector3.UnitY, 0f);
+            var at = new Vector4(p + VxMath.WorldUp, 0f);
             if (buffers)
             {
                 var cb = Wrapper<_CharacterPosCb>.Instance;

@@ -49,8 +49,8 @@ public static class WeatherUtilities
         var g = ground.Linear;
         var eq = new Vector3(e.X, e.Y, e.Z);
         sh.AddAmbientLight(eq);
-        sh.AddDirectionalLight(Vector3.UnitY, new Vector3(s.X, s.Y, s.Z) - eq, 0.5f);
-        sh.AddDirectionalLight(-Vector3.UnitY, new Vector3(g.X, g.Y, g.Z) - eq, 0.5f);
+        sh.AddDirectionalLight(VxMath.WorldUp, new Vector3(s.X, s.Y, s.Z) - eq, 0.5f);
+        sh.AddDirectionalLight(-VxMath.WorldUp, new Vector3(g.X, g.Y, g.Z) - eq, 0.5f);
         for (int c = 0; c < 3; c++)
         {
             seven[c] = new Vector4(sh[c, 3], sh[c, 1], sh[c, 2], sh[c, 0] - sh[c, 6]);

@@ -172,6 +172,6 @@ public sealed class ControlTests : WeatherTest
 
         Assert.Equal((6, 2), (WeatherSystem.Hour, WeatherSystem.Weather));
         Assert.Null(WeatherSystem.GetProfileList());
-        Assert.Null(WeatherSystem.GetLightning(Vector3.UnitY, Vector3.Zero, true));
+        Assert.Null(WeatherSystem.GetLightning(VxMath.WorldUp, Vector3.Zero, true));
     }
 }

@@ -34,9 +34,9 @@ public sealed class LightningTests : WeatherTest
 
         Assert.Equal(
             "sky hitGround:False",
-            g.GetPreGeneratedMesh(Vector3.UnitY, Vector3.Zero, false).Name
+            g.GetPreGeneratedMesh(VxMath.WorldUp, Vector3.Zero, false).Name
         );
-        var made = g.GetPreGeneratedMesh(Vector3.UnitY, Vector3.Zero, true);
+        var made = g.GetPreGeneratedMesh(VxMath.WorldUp, Vector3.Zero, true);
         Assert.Equal("Lightning", made.Name);
         Assert.Contains(
             Errors,

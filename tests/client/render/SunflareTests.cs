@@ -72,7 +72,7 @@ public sealed class SunflareTests : WeatherTest
     public void A_sun_behind_the_camera_is_not_in_view()
     {
         var flare = AddFlareWeather();
-        Camera.Transform.LookAt(new Vector3(0f, 2f, -20f), Vector3.UnitY);
+        Camera.Transform.LookAt(new Vector3(0f, 2f, -20f), VxMath.WorldUp);
 
         Step(3);
 

@@ -37,7 +37,7 @@ public abstract class WeatherTest : OffscreenTest
 
         var eye = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
         eye.Transform.Position = new Vector3(0f, 2f, -10f);
-        eye.Transform.LookAt(new Vector3(0f, 2f, 0f), Vector3.UnitY);
+        eye.Transform.LookAt(new Vector3(0f, 2f, 0f), VxMath.WorldUp);
         Camera = eye.AddComponent<Camera>();
         Camera.Far = 3000f;
         var sun = new SceneObject("Sun");
