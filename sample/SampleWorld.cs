@@ -23,6 +23,7 @@ public static class SampleWorld
         light.Color = new Color(1f, 0.93f, 0.82f);
         light.Intensity = 1.6f;
         light.Shadows = LightShadows.Soft;
+        SampleWeather.Build(light);
 
         var ground = new SceneObject("Ground");
         ground

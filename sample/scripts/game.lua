@@ -26,6 +26,7 @@ local Buildings = require("sample.buildings")
 local Cutscene = require("sample.cutscene")
 local Statues = require("sample.statues")
 local Lifelike = require("sample.lifelike")
+local Weather = require("sample.weather")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -62,6 +63,8 @@ function onGameBoost(isPublish)
     Buildings.Start()
     Game.statues = Statues
     Statues.Start()
+    Game.weather = Weather
+    Weather.Start()
     Game.camera = FollowCamera
     FollowCamera.Start()
     Game.player = Player
@@ -109,6 +112,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Display.Update(deltaTime)
     Cutscene.Update()
     Statues.Update(deltaTime)
+    Weather.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

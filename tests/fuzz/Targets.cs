@@ -52,6 +52,8 @@ public static partial class Targets
         new("material-effects", MaterialEffects),
         new("game-settings", GameSettingsText),
         new("script-sources", ScriptSourceLists),
+        new("weather-profiles", WeatherProfiles),
+        new("weather-lists", WeatherLists),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -91,6 +91,7 @@ public sealed class LayeringTests
         "Vx.Client.World",
         "Vx.Client.Sound",
         "Vx.Client.GameUI",
+        "Vx.Client.Render",
         "Vx.Client.Cutscene",
         "Vx.Client.App",
     ];

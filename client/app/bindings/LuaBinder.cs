@@ -92,6 +92,12 @@ public static class LuaBinder
             VxGenerated.Assemblies.Vx_Client_GameUI.Reference
         ),
         new(
+            VxGenerated.Assemblies.Vx_Client_Render.Classes,
+            VxGenerated.Assemblies.Vx_Client_Render.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_Render.Delegates,
+            VxGenerated.Assemblies.Vx_Client_Render.Reference
+        ),
+        new(
             VxGenerated.Assemblies.Vx_Client_Cutscene.Classes,
             VxGenerated.Assemblies.Vx_Client_Cutscene.DelegateConstructors,
             VxGenerated.Assemblies.Vx_Client_Cutscene.Delegates,

@@ -32,7 +32,8 @@ void main()
     float thickness = max(_SkyAtmosphereThickness, 0.01);
     vec3 tint = _SkyTint;
     vec3 zenith = tint * 0.55;
-    vec3 horizon = mix(tint, vec3(1.0), 0.55);
+    // The horizon pales towards the tint's own brightness, so a night tint keeps a dark horizon.
+    vec3 horizon = mix(tint, vec3(max(tint.r, max(tint.g, tint.b))), 0.55);
     float up = pow(clamp(h, 0.0, 1.0), 0.45 / thickness);
     vec3 sky = mix(horizon, zenith, up);
     if (h < 0.0)

@@ -1,0 +1,252 @@
+using VxEngine;
+
+namespace VxGame.WeatherSystem;
+
+/// <summary>The kinds of region the region events drive.</summary>
+public enum RegionType
+{
+    /// <summary>Environment reflection regions.</summary>
+    EnvReflection = 1,
+
+    /// <summary>Weather regions.</summary>
+    Weather = 2,
+}
+
+/// <summary>A receiver of region events, made and driven by the region event handler.</summary>
+public interface IRegionEnvntReceiver
+{
+    /// <summary>Starts for a scene.</summary>
+    void Init(string sceneName);
+
+    /// <summary>Gives back what it loaded.</summary>
+    void Release();
+
+    /// <summary>Called whenever the region manager updates its regions.</summary>
+    void Update();
+
+    /// <summary>Called when the top region of its type changes.</summary>
+    void SwitchRegion(int regionId);
+
+    /// <summary>The region type it follows.</summary>
+    RegionType GetRegionType();
+}
+
+/// <summary>A dictionary stored as two lists, which come back into the dictionary when it is read.</summary>
+public class SerializedDictionary<TKey, TValue> : Dictionary<TKey, TValue>
+    where TKey : notnull
+{
+#pragma warning disable CA1051, IDE1006 // The stored lists.
+    public List<TKey> m_Keys = [];
+    public List<TValue> m_Values = [];
+#pragma warning restore CA1051, IDE1006
+
+    /// <summary>Fills the two lists from the dictionary.</summary>
+    public void OnBeforeSerialize()
+    {
+        m_Keys.Clear();
+        m_Values.Clear();
+        foreach (var (k, v) in this)
+        {
+            m_Keys.Add(k);
+            m_Values.Add(v);
+        }
+    }
+
+    /// <summary>Fills the dictionary from the two lists, which must be as long as each other, and empties them.</summary>
+    public void OnAfterDeserialize()
+    {
+        if (m_Keys.Count != m_Values.Count)
+            throw new InvalidDataException(
+                string.Format(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    "there are {0} keys and {1} values after deserialization. Make sure that both key and value types are serializable.",
+                    m_Keys.Count,
+                    m_Values.Count
+                )
+            );
+        for (int i = 0; i < m_Keys.Count; i++)
+            Add(m_Keys[i], m_Values[i]);
+        m_Keys.Clear();
+        m_Values.Clear();
+    }
+}
+
+/// <summary>Region ids to profile list paths.</summary>
+public sealed class IntToStringDic : SerializedDictionary<int, string>;
+
+/// <summary>A scene's map from weather region ids to profile lists; key 0 names the default list.</summary>
+public sealed class RuntimeRegionWeatherConfig
+{
+    /// <summary>Region id to the asset path of its profile list.</summary>
+    public IntToStringDic RegionIdToWeatherListPath { get; } = new();
+}
+
+/// <summary>
+/// Follows the weather region the player stands in and hands its profile list to the weather, which blends to it
+/// over 3 seconds; region 0 is the scene's default list. While scripts own the weather, region changes are
+/// tracked but not applied.
+/// </summary>
+public sealed class RegionWeatherManager : IRegionEnvntReceiver
+{
+    public const string k_defaultWeatherListFormatter =
+        "Scene/{0}/ReleaseData/Weather/{0}_Default_List.asset";
+    public const string k_regionWeatherConfigFormatter =
+        "Scene/{0}/ReleaseData/RuntimeRegionWeatherConfig.asset";
+    public const float k_weatherLerpTime = 3.0f;
+    public const float k_waitTime = 3.0f;
+
+    static bool s_overriding;
+    static WeatherProfileList? s_currentRegionWeatherList;
+
+    WeatherProfileList? m_defaultWeatherList;
+    RuntimeRegionWeatherConfig? m_regionWeatherConfig;
+    IReadOnlyDictionary<int, string>? m_regionIdToWeatherListPath;
+    int m_currentRegionId;
+    float m_switchTimer;
+    string m_sceneName = "";
+
+    /// <summary>Loads assets by path; the game installs the asset system's loader (null when missing).</summary>
+    public static Func<string, object?> LoadAsset { get; set; } = WeatherData.LoadByPath;
+
+    /// <summary>Releases a loaded asset.</summary>
+    public static Action<object> UnloadAsset { get; set; } = _ => { };
+
+    /// <summary>The top weather region's id now (0 for none).</summary>
+    // TODO(client/world/regions): answer from the runtime region manager's top-priority weather region.
+    public static Func<int> TopRegionId { get; set; } = () => 0;
+
+    /// <summary>The region last switched to.</summary>
+    public int CurrentRegionId => m_currentRegionId;
+
+    /// <summary>The list of the current region.</summary>
+    public static WeatherProfileList? CurrentRegionWeatherList => s_currentRegionWeatherList;
+
+    string GetAssetPath(string formatter) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, formatter, m_sceneName)
+            .ToLowerInvariant();
+
+    /// <inheritdoc/>
+    public void Init(string sceneName)
+    {
+        m_sceneName = sceneName;
+        LoadConfig();
+        LoadDefaultList();
+        SwitchRegionWeatherList(0);
+    }
+
+    void LoadConfig()
+    {
+        string path = GetAssetPath(k_regionWeatherConfigFormatter);
+        if (m_regionWeatherConfig != null)
+            UnloadAsset(m_regionWeatherConfig);
+        m_regionWeatherConfig = LoadAsset(path) as RuntimeRegionWeatherConfig;
+        if (m_regionWeatherConfig == null)
+        {
+            WeatherLog.Error("cannot find RuntimeRegionWeatherConfig at: " + path);
+            return;
+        }
+        m_regionIdToWeatherListPath = m_regionWeatherConfig.RegionIdToWeatherListPath;
+    }
+
+    void LoadDefaultList()
+    {
+        string path =
+            m_regionIdToWeatherListPath != null
+            && m_regionIdToWeatherListPath.TryGetValue(0, out var stored)
+                ? stored
+                : GetAssetPath(k_defaultWeatherListFormatter);
+        if (m_defaultWeatherList != null)
+            UnloadAsset(m_defaultWeatherList);
+        m_defaultWeatherList = LoadAsset(path) as WeatherProfileList;
+        if (m_defaultWeatherList == null)
+            WeatherLog.Error("cannot find default WeatherProfileList at: " + path);
+    }
+
+    /// <inheritdoc/>
+    public void Release()
+    {
+        s_overriding = false;
+        if (m_regionWeatherConfig != null)
+            UnloadAsset(m_regionWeatherConfig);
+        if (m_defaultWeatherList != null)
+            UnloadAsset(m_defaultWeatherList);
+        ReleaseCurrentRegionList();
+        s_currentRegionWeatherList = null;
+        m_regionWeatherConfig = null;
+        m_defaultWeatherList = null;
+    }
+
+    void ReleaseCurrentRegionList()
+    {
+        if (
+            s_currentRegionWeatherList != null
+            && !ReferenceEquals(s_currentRegionWeatherList, m_defaultWeatherList)
+        )
+            UnloadAsset(s_currentRegionWeatherList);
+    }
+
+    /// <inheritdoc/>
+    public void Update()
+    {
+        m_switchTimer -= Clock.DeltaTime;
+        int id = TopRegionId();
+        if (id != m_currentRegionId && m_switchTimer < 0f)
+            SwitchRegionWeatherList(id);
+    }
+
+    /// <inheritdoc/>
+    public void SwitchRegion(int regionId)
+    {
+        if (m_switchTimer > 0f)
+            return;
+        SwitchRegionWeatherList(regionId);
+    }
+
+    /// <inheritdoc/>
+    public RegionType GetRegionType() => RegionType.Weather;
+
+    /// <summary>Switches to a region's list: the default for 0, the mapped one, or the previous when unmapped.</summary>
+    public void SwitchRegionWeatherList(int regionId)
+    {
+        m_currentRegionId = regionId;
+        if (m_defaultWeatherList == null)
+            return;
+        if (regionId == 0)
+        {
+            // The region list held before is let go here too, not only when another region's list replaces it.
+            ReleaseCurrentRegionList();
+            s_currentRegionWeatherList = m_defaultWeatherList;
+        }
+        else if (
+            m_regionIdToWeatherListPath != null
+            && m_regionIdToWeatherListPath.TryGetValue(regionId, out var path)
+        )
+        {
+            ReleaseCurrentRegionList();
+            var list = LoadAsset(path) as WeatherProfileList;
+            if (list == null)
+            {
+                WeatherLog.Error("cannot find weatherProfileList at: " + path);
+                list = m_defaultWeatherList;
+            }
+            s_currentRegionWeatherList = list;
+        }
+        if (
+            s_currentRegionWeatherList == null
+            || ReferenceEquals(s_currentRegionWeatherList, WeatherSystem.GetProfileList())
+        )
+            return;
+        if (s_overriding)
+            return;
+        WeatherSystem.SetProfileList(s_currentRegionWeatherList, k_weatherLerpTime);
+        m_switchTimer = k_waitTime;
+    }
+
+    /// <summary>Scripts take the weather (on) or give it back (off: the region's list applies at once).</summary>
+    public static void SetRegionWeatherOverrideState(bool state)
+    {
+        s_overriding = state;
+        if (!state && s_currentRegionWeatherList != null)
+            WeatherSystem.SetProfileList(s_currentRegionWeatherList, 0f);
+    }
+}

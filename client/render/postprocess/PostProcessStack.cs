@@ -1,0 +1,104 @@
+using VxEngine;
+
+namespace VxGame.PostProcessing;
+
+/// <summary>
+/// Blends the enabled volumes' profiles each camera and draws what they ask for over the camera's picture, after
+/// its transparent objects. With no volume (or weights of 0) the picture is left as it was.
+/// </summary>
+public static class PostProcessStack
+{
+    static readonly int s_TintColorId = Shader.PropertyToID("_TintColor");
+    static readonly int s_AmountId = Shader.PropertyToID("_Amount");
+    static readonly List<PostProcessVolume> s_Sorted = [];
+    static readonly ColorTint s_Tint = new();
+    static readonly HashSet<Camera> s_Cameras = [];
+    static CommandList? s_List;
+    static Material? s_Material;
+    static bool s_Hooked;
+
+    /// <summary>The layers whose volumes cameras read; every layer by default.</summary>
+    public static int VolumeLayerMask { get; set; } = -1;
+
+    /// <summary>The tint the volumes blended to for the last camera drawn.</summary>
+    public static ColorTint Blended => s_Tint;
+
+    internal static void Ensure()
+    {
+        if (s_Hooked)
+            return;
+        s_Hooked = true;
+        RenderPipeline.BeginCamera -= OnBeginCamera;
+        RenderPipeline.BeginCamera += OnBeginCamera;
+    }
+
+    /// <summary>Blends the enabled volumes' tint settings by priority, lower first (stable for equal ones).</summary>
+    public static void Blend(ColorTint into)
+    {
+        into.ResetToNeutral();
+        s_Sorted.Clear();
+        foreach (var v in PostProcessVolume.All)
+        {
+            if (
+                EngineObject.IsAlive(v)
+                && v.isGlobal
+                && v.sharedProfile != null
+                && (VolumeLayerMask & (1 << v.SceneObject.Layer)) != 0
+            )
+                s_Sorted.Add(v);
+        }
+        for (int i = 1; i < s_Sorted.Count; i++)
+        {
+            var item = s_Sorted[i];
+            int j = i - 1;
+            while (j >= 0 && s_Sorted[j].priority > item.priority)
+            {
+                s_Sorted[j + 1] = s_Sorted[j];
+                j--;
+            }
+            s_Sorted[j + 1] = item;
+        }
+        foreach (var v in s_Sorted)
+        {
+            float w = Math.Clamp(v.weight, 0f, 1f);
+            if (
+                w <= 0f
+                || !v.sharedProfile!.TryGetSettings<ColorTint>(out var tint)
+                || !tint.active
+            )
+                continue;
+            tint.BlendInto(into, w);
+        }
+    }
+
+    static void OnBeginCamera(Camera camera)
+    {
+        Blend(s_Tint);
+        if (s_Tint.amount.value <= 0f && s_Cameras.Count == 0)
+            return;
+        if (!EngineObject.IsAlive(s_Material))
+            s_Material = new Material(Shader.Find("postfx-tint"), "PostProcessTint")
+            {
+                RenderQueue = Material.TransparentQueue,
+            };
+        if (s_List == null || s_List.IsReleased)
+        {
+            s_List = new CommandList("PostProcessing");
+            s_List.DrawFullScreen(s_Material!);
+            s_Cameras.Clear();
+        }
+        if (s_Cameras.Add(camera))
+            camera.AddCommandList(CameraEvent.AfterTransparent, s_List);
+        s_Material!.SetColor(s_TintColorId, s_Tint.color.value);
+        s_Material.SetFloat(s_AmountId, s_Tint.amount.value);
+    }
+
+    /// <summary>Takes the stack off every camera (a new engine run).</summary>
+    public static void Reset()
+    {
+        s_List?.Dispose();
+        s_List = null;
+        s_Cameras.Clear();
+        s_Material = null;
+    }
+}

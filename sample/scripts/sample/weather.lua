@@ -1,0 +1,69 @@
+-- The day passing over the plaza: from noon the hours move on, one every second, through the dusk to the night;
+-- then the morning comes back and a storm rolls in over three seconds, strikes the field by the pillars twice and
+-- clears again to a sunny noon. The cycle then starts over. Hours are whole: each new band of the day's list
+-- blends over two seconds.
+local Weather = {}
+
+local Control = VxGame.WeatherSystem.WeatherControl
+
+-- Seconds since the start, and the hour or weather last asked for.
+local t, hour, weather = 0, nil, nil
+local struck = {}
+
+-- What happens when, in seconds of the cycle.
+local NIGHT_FROM, NIGHT_TO = 8.0, 12.0
+local STORM_AT, STRIKES, CLEAR_AT, CYCLE = 13.0, { 15.0, 16.5 }, 19.0, 23.0
+
+local function SetHour(h)
+    if h ~= hour then
+        hour = h
+        Control.SetWeatherHour(h)
+        print(string.format("weather: %02d:00 at %.1f s", h, t))
+    end
+end
+
+local function SetWeather(w)
+    if w ~= weather then
+        weather = w
+        Control.SetWeather(w)
+        print(string.format("weather: %s at %.1f s", ({ [0] = "clear", "rain", "storm" })[w], t))
+    end
+end
+
+function Weather.Start()
+    -- Noon at once, then every change blends.
+    Control.SetWeatherLerpTime(0)
+    SetWeather(0)
+    SetHour(12)
+    Control.SetWeatherLerpTime(2)
+end
+
+function Weather.Update(deltaTime)
+    t = t + deltaTime
+    local c = t % CYCLE
+    if c < NIGHT_FROM then
+        SetHour(12 + math.floor(c))
+    elseif c < NIGHT_TO then
+        SetHour(20 + math.floor(c - NIGHT_FROM))
+    elseif c < STORM_AT then
+        -- Morning comes back for the storm.
+        SetHour(11)
+    elseif c < CLEAR_AT then
+        Control.SetWeatherLerpTime(3)
+        SetWeather(2)
+        for i, at in ipairs(STRIKES) do
+            if c >= at and not struck[i] then
+                struck[i] = true
+                Control.PlayGroundLightning(Vector3.New(8 - i * 4, 60, 22), Vector3.New(8 - i * 4, 0, 22))
+            end
+        end
+    else
+        SetWeather(0)
+        if c >= CYCLE - 0.1 then
+            struck = {}
+            Control.SetWeatherLerpTime(2)
+        end
+    end
+end
+
+return Weather

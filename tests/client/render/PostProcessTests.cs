@@ -1,0 +1,80 @@
+using VxEngine;
+using VxGame.PostProcessing;
+
+namespace VxGame.WeatherSystem.Tests;
+
+public sealed class PostProcessTests : WeatherTest
+{
+    static PostProcessProfile Tint(Color color, float amount)
+    {
+        var p = new PostProcessProfile { Name = "tint" };
+        var t = p.AddSettings<ColorTint>();
+        t.color.Override(color);
+        t.amount.Override(amount);
+        return p;
+    }
+
+    [Fact]
+    public void A_storm_profile_tints_the_picture_through_the_weather_volume_and_its_weight()
+    {
+        var ws = AddWeather(null);
+        var clear = Day();
+        ws.ApplyValue(clear, false);
+        var before = Draw().GetPixel(Width / 2, 3);
+        var storm = Day("storm");
+        storm.OverridePostProcessProfile = Tint(new Color(1f, 0f, 0f), 0.6f);
+
+        ws.ApplyValue(storm, false);
+        var tinted = Draw().GetPixel(Width / 2, 3);
+        storm.PostProcessBlendWeight = 0f;
+        ws.ApplyValue(storm, true);
+        var weightless = Draw().GetPixel(Width / 2, 3);
+
+        Assert.True(tinted.R > before.R + 0.2f && tinted.G < before.G, $"{before} -> {tinted}");
+        Assert.Equal(before, weightless);
+        var volume = SceneObject.Find("WeatherPostProcessing")!.GetComponent<PostProcessVolume>()!;
+        Assert.Equal((8f, true), (volume.priority, volume.isGlobal));
+    }
+
+    [Fact]
+    public void Volumes_blend_by_priority_and_only_the_values_they_override()
+    {
+        var low = new SceneObject("Low").AddComponent<PostProcessVolume>();
+        low.priority = 1;
+        low.sharedProfile = Tint(new Color(1f, 0f, 0f), 0.4f);
+        var high = new SceneObject("High").AddComponent<PostProcessVolume>();
+        high.priority = 5;
+        var only = new PostProcessProfile();
+        only.AddSettings<ColorTint>().amount.Override(0.8f);
+        high.sharedProfile = only;
+        high.weight = 0.5f;
+
+        var blended = new ColorTint();
+        PostProcessStack.Blend(blended);
+
+        Assert.Equal(0.6f, blended.amount.value, 4);
+        Assert.Equal(new Color(1f, 0f, 0f), blended.color.value);
+    }
+
+    [Fact]
+    public void A_profile_holds_one_setting_of_each_type()
+    {
+        var p = new PostProcessProfile { Name = "grade" };
+        p.AddSettings<ColorTint>();
+
+        var e = Assert.Throws<InvalidOperationException>(() => p.AddSettings<ColorTint>());
+        Assert.Contains("\"grade\" already has a ColorTint", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Named_arguments_set_parameters_and_mute_all_clears_the_rest()
+    {
+        var t = new PostProcessProfile().AddSettings<ColorTint>();
+        t.color.Override(Color.White);
+
+        t.SetArgs(new Dictionary<string, float> { ["amount"] = 0.3f }, muteAll: true);
+
+        Assert.Equal((true, 0.3f), (t.amount.overrideState, t.amount.value));
+        Assert.False(t.color.overrideState);
+    }
+}
