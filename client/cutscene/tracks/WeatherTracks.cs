@@ -81,11 +81,9 @@ internal interface IWeatherControl
 
 internal sealed class StaticWeatherControl : IWeatherControl
 {
-    // TODO(client/render): WeatherSystem.SetLerpTime(seconds).
-    public void SetLerpTime(int seconds) { }
+    public void SetLerpTime(int seconds) => VxGame.WeatherSystem.WeatherSystem.SetLerpTime(seconds);
 
-    // TODO(client/render): WeatherSystem.SetHour(hour).
-    public void SetHour(int hour) { }
+    public void SetHour(int hour) => VxGame.WeatherSystem.WeatherSystem.SetHour(hour);
 }
 
 public sealed class WeatherHourRecorderClip : PlayableAsset
