@@ -22,6 +22,7 @@ local Welcome = require("sample.welcome")
 local PlayInput = require("sample.play_input")
 local Walker = require("sample.walker")
 local Campfire = require("sample.campfire")
+local Range = require("sample.range")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -62,6 +63,8 @@ function onGameBoost(isPublish)
     Hero.Start()
     Game.walker = Walker
     Walker.Start()
+    Game.range = Range
+    Range.Start()
     Game.sound = Sound
     Sound.Start()
     Game.greeting = Greeting
@@ -91,6 +94,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     FollowCamera.Update(deltaTime)
     Hero.Update(deltaTime)
     Walker.Update(Game.time)
+    Range.Update(Game.time)
     Sound.Update(deltaTime)
     Display.Update(deltaTime)
 end
