@@ -47,13 +47,12 @@ public sealed class AutoSkillSelectionSystem : BaseComponentSystem
         public Vector3 NodePos;
     }
 
-    // Less when the distance is smaller, greater otherwise: never equal, as the reference orders them.
-    private sealed class DistanceOrder : IComparer<TargetInfo>
-    {
-        public int Compare(TargetInfo a, TargetInfo b) => a.Distance < b.Distance ? -1 : 1;
-    }
+    // Less when the distance is smaller, greater otherwise: never equal, as the reference orders them. One shared
+    // delegate, sorting the list's span in place: a comparer object would be wrapped in a new delegate each sort.
+    private static Comparison<TargetInfo>? s_Order;
 
-    private static DistanceOrder? s_Order;
+    private static int CompareDistance(TargetInfo a, TargetInfo b) =>
+        a.Distance < b.Distance ? -1 : 1;
 
     private readonly Group<GameEntity> m_Group;
     private readonly Group<GameEntity> m_BoundGroup;
@@ -158,7 +157,9 @@ public sealed class AutoSkillSelectionSystem : BaseComponentSystem
         bool changed = false;
         if (m_TargetInfos.Count > 0)
         {
-            m_TargetInfos.Sort(s_Order ??= new DistanceOrder());
+            System
+                .Runtime.InteropServices.CollectionsMarshal.AsSpan(m_TargetInfos)
+                .Sort(s_Order ??= CompareDistance);
             for (int i = 0; i < m_TargetInfos.Count; i++)
             {
                 var t = m_TargetInfos[i];
