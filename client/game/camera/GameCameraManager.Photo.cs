@@ -138,6 +138,15 @@ public sealed partial class GameCameraManager
         ref var p = ref m_TakePhotoParam;
         if (p.isTakingPhoto)
             return;
+        if (!float.IsFinite(camFrom.X + camFrom.Y + camFrom.Z + camTo.X + camTo.Y + camTo.Z))
+        {
+            VxLog.Error(
+                PhotoModule,
+                "MainCameraTakePhotoDelay: the camera's pose is not a finite point; no photo",
+                false
+            );
+            return;
+        }
         p.camFrom = camFrom;
         p.camTo = camTo;
         p.animHash = animHash;

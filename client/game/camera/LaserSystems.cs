@@ -34,6 +34,18 @@ public sealed class LaserAimSystem : BaseComponentSystem
             if (!e.hasLaserAim)
                 continue;
             var c = e.laserAim;
+            if (
+                !Game.Movement.FlightInput.Accept(
+                    e,
+                    "LaserAim",
+                    (c.targetPos is not { } t || Game.Movement.FlightInput.Finite(t))
+                        && float.IsFinite(
+                            c.maxLength + c.laserCollisionRadius + c.halfLifeOfTrance
+                        ),
+                    GameComponentsLookup.LaserAim
+                )
+            )
+                continue;
             c.srcPosOfCurFrame = null;
             c.idealEndPosOfCurFrame = null;
             c.realEndPosOfCurFrame = null;

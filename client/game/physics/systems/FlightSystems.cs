@@ -32,6 +32,15 @@ public sealed class BezierFlySystem : BaseComponentSystem
             if (!e.hasBezierFly)
                 continue;
             var c = e.bezierFly;
+            if (
+                !FlightInput.Accept(
+                    e,
+                    "BezierFly",
+                    FlightInput.Finite(c.TargetPos) && float.IsFinite(c.FlySpeed),
+                    GameComponentsLookup.BezierFly
+                )
+            )
+                continue;
             if (c.IsFlyEnd)
             {
                 m_FlyArrivedEntity.Add(e);
@@ -174,6 +183,16 @@ public sealed class BulletMoveSystem : BaseComponentSystem
             if (!e.hasBullet || e.view.ViewObject is not BaseViewObject vo)
                 continue;
             var c = e.bullet;
+            if (
+                !FlightInput.Accept(
+                    e,
+                    "Bullet",
+                    FlightInput.Finite(c.TargetPosition + c.HitPosInHitVO)
+                        && float.IsFinite(c.Speed + c.Acceleration),
+                    GameComponentsLookup.Bullet
+                )
+            )
+                continue;
             if (c.IsTrackTarget)
             {
                 var target = ViewObjectManager.Instance.GetViewObject(c.TargetViewId);
@@ -228,7 +247,18 @@ public sealed class TraceFlySystem : BaseComponentSystem
                 || !EngineObject.IsAlive(vo.GameObject)
             )
                 continue;
-            var p = DoMove(e.traceFly, vo.GetPosition(), dt);
+            var t = e.traceFly;
+            if (
+                !FlightInput.Accept(
+                    e,
+                    "TraceFly",
+                    FlightInput.Finite(t.TargetPos)
+                        && float.IsFinite(t.Speed + t.MaxSpeedTurnDelta),
+                    GameComponentsLookup.TraceFly
+                )
+            )
+                continue;
+            var p = DoMove(t, vo.GetPosition(), dt);
             if (e.traceFly.IsFlyEnd)
             {
                 m_EndedEntity.Add(e);

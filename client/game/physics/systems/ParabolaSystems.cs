@@ -41,6 +41,17 @@ public sealed class ParabolaFlySystem : BaseComponentSystem
             )
                 continue;
             var c = e.parabolaFly;
+            if (
+                !FlightInput.Accept(
+                    e,
+                    "ParabolaFly",
+                    FlightInput.Finite(c.TargetPos)
+                        && FlightInput.Finite(c.StartSpeedVector + c.SpeedAttach + c.GravityVector)
+                        && float.IsFinite(c.StartSpeed),
+                    GameComponentsLookup.ParabolaFly
+                )
+            )
+                continue;
             var p = DoMove(vo, c, e.hasTrackTarget ? e.trackTarget : null, dt);
             if (c.IsFlyEnd)
             {

@@ -254,4 +254,37 @@ public sealed class FlightTests : PlayerWorld
         for (int i = 0; i < line.PointCount; i++)
             Assert.True(float.IsFinite(line.GetPoint(i).Y));
     }
+
+    [Fact]
+    public void Flights_to_a_point_that_is_not_finite_are_refused_with_a_line_naming_them()
+    {
+        var errors = new List<string>();
+        VxGame.Log.LogTextHandler listen = (_, text) => errors.Add(text.ToString());
+        VxGame.Log.Log.PostProcessFunction += listen;
+        try
+        {
+            int a = SpawnLoaded(Vector3.One);
+            int b = SpawnLoaded(Vector3.One);
+            int c = SpawnLoaded(Vector3.One);
+            Bridge.AddBezierFly(a, 10f, null, null, null, new Vector3(float.NaN, 0, 0), 0f);
+            Bridge.AddBullet(b, float.PositiveInfinity, 0f, Vector3.Zero, false, 0, Vector3.Zero);
+            Bridge.AddTraceFly(c, 5f, new Vector3(0, float.NaN, 0), 0, 0f, 0f, 0f);
+            Step();
+            foreach (var (id, name) in new[] { (a, "BezierFly"), (b, "Bullet"), (c, "TraceFly") })
+            {
+                Assert.Equal(Vector3.One, Position(id));
+                Assert.Contains(errors, e => e.Contains(name + ": view " + id));
+            }
+            var world = EntityWorldManager.Instance;
+            Assert.False(
+                world.GetEntity(a)!.hasBezierFly
+                    || world.GetEntity(b)!.hasBullet
+                    || world.GetEntity(c)!.hasTraceFly
+            );
+        }
+        finally
+        {
+            VxGame.Log.Log.PostProcessFunction -= listen;
+        }
+    }
 }
