@@ -19,7 +19,7 @@ public sealed partial class AutoAimSystem
         BoundComponent bound
     )
     {
-        var s = VxMath.SafeNormalize(Vector3.Cross(v, Vector3.UnitY));
+        var s = VxMath.SafeNormalize(Vector3.Cross(v, new Vector3(0f, 1f, 0f)));
         var a = o + s * bound.Width;
         var b = o - s * bound.Width;
         var end = c + f * CHECK_DISTANCE;

@@ -376,7 +376,7 @@ public sealed partial class AutoAimSystem : BaseComponentSystem
             )
         )
             return false;
-        var side = VxMath.SafeNormalize(Vector3.Cross(Vector3.UnitY, rayDir));
+        var side = VxMath.SafeNormalize(Vector3.Cross(new Vector3(0f, 1f, 0f), rayDir));
         if (!(MathF.Abs(Vector3.Dot(side, d)) < bound.HalfWidthOfDragScensReduce))
             return false;
         manager.isReduceDragSensitivity = true;

@@ -334,7 +334,7 @@ public sealed partial class GameCameraManager
         if (axis.LengthSquared() < 1e-12f)
             return dot > 0
                 ? Quaternion.Identity
-                : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+                : Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), MathF.PI);
         return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
     }
 }

@@ -205,7 +205,9 @@ public sealed partial class GameCameraManager
         SetPositionForFree(id, p.camFrom, 0);
         SetRotateForFree(
             id,
-            VxMath.QuaternionToEuler(VxMath.LookRotation(p.camTo - p.camFrom, Vector3.UnitY)),
+            VxMath.QuaternionToEuler(
+                VxMath.LookRotation(p.camTo - p.camFrom, new Vector3(0f, 1f, 0f))
+            ),
             0
         );
         var (w, h) = PhotoSize(Device.ScreenWidth, Device.ScreenHeight);

@@ -275,8 +275,10 @@ public sealed class TraceFlySystem : BaseComponentSystem
     }
 
     /// <summary>The next position of one flight.</summary>
-    public static Vector3 DoMove(IComponent component, Vector3 pos, float dt)
+    public static Vector3 DoMove(IComponent component, Vector3 curPosition, float deltaTime)
     {
+        var pos = curPosition;
+        float dt = deltaTime;
         if (component is not TraceFlyComponent c || c.IsFlyEnd)
             return pos;
         if (!c.IsStartFly)
@@ -305,10 +307,15 @@ public sealed class TraceFlySystem : BaseComponentSystem
         return pos + c.SpeedVector * c.Speed * dt;
     }
 
-    /// <summary><paramref name="cur"/> moved toward <paramref name="target"/> by at most <paramref name="maxSpeedTurn"/>, as a unit vector.</summary>
-    public static Vector3 TurnSpeedVector(Vector3 cur, Vector3 target, float maxSpeedTurn)
+    /// <summary><paramref name="curSpeedVector"/> moved toward <paramref name="targetSpeedVector"/> by at most <paramref name="maxSpeedTurn"/>, as a unit vector.</summary>
+    public static Vector3 TurnSpeedVector(
+        Vector3 curSpeedVector,
+        Vector3 targetSpeedVector,
+        float maxSpeedTurn
+    )
     {
-        var diff = target - cur;
+        var cur = curSpeedVector;
+        var diff = targetSpeedVector - cur;
         float length = diff.Length();
         float step = MathF.Min(length, maxSpeedTurn);
         if (step < length)

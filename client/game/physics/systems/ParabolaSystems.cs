@@ -101,10 +101,12 @@ public sealed class ParabolaFlySystem : BaseComponentSystem
     public static Vector3 DoMove(
         BaseViewObject vo,
         IComponent component,
-        TrackTargetComponent? tracking,
-        float dt
+        TrackTargetComponent? trackTargetComp,
+        float deltaTime
     )
     {
+        var tracking = trackTargetComp;
+        float dt = deltaTime;
         if (component is not ParabolaFlyComponent c)
         {
             VxLog.Error(
