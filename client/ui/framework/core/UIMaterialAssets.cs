@@ -22,7 +22,7 @@ public static class UIMaterialAssets
         string shader;
         try
         {
-            using var doc = JsonDocument.Parse(
+            using var doc = JsonText.Parse(
                 bytes,
                 new JsonDocumentOptions
                 {
