@@ -8,8 +8,8 @@ local DUMMY, LASER, SPARK = "models/dummy.template", "models/laser.template", "m
 local TRAJECTORY, ROCK, CRATE, LAMP = "models/trajectory.template", "models/rock.template", "models/crate.template", "models/lamp.template"
 
 local ENEMY, FRIEND = 1, 2
--- The layers stones and the preview stop on: default and ground.
-local BLOCK_LAYERS = 1 + 1024
+-- The layers stones and the preview stop on: all but the player's own (23).
+local BLOCK_LAYERS = -1 - 2 ^ 23
 local THROW_SPEED, THROW_ANGLE = 9, 35
 local THROW_EVERY = 4
 local PHOTO_AT = 2.5
