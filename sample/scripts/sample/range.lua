@@ -120,6 +120,8 @@ function Range.Update(time)
         local yaw = cameras:GetMainCameraYawAxisValue()
         print(string.format("range: aim assist turned the camera %.1f degrees toward the enemy dummy", yaw - firstYaw))
         firstYaw = nil
+        -- Shown once: from here on the camera is the player's alone.
+        cameras:SetAutoAimActive(false, false)
     end
     if time >= nextThrow then
         nextThrow = nextThrow + THROW_EVERY
