@@ -5,7 +5,12 @@ using VxEngine;
 
 // Usage: Vx.Bench.Navigation [NAME...]. A 2 km world of terrain sectors and scattered boxes, baked in 64 m tiles;
 // each benchmark prints its figures and, where it has one, the ratio to the library's own calls from C.
-return BenchRunner.Main(args, ("navigation.paths", Paths), ("navigation.rebake", Rebake));
+return BenchRunner.Main(
+    args,
+    ("navigation.paths", Paths),
+    ("navigation.rebake", Rebake),
+    ("aim.targets", Vx.Bench.Navigation.AimTargets.Run)
+);
 
 static float Height(float x, float z) =>
     10f

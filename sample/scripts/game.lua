@@ -27,6 +27,7 @@ local Cutscene = require("sample.cutscene")
 local Statues = require("sample.statues")
 local Lifelike = require("sample.lifelike")
 local Weather = require("sample.weather")
+local Range = require("sample.range")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -75,6 +76,8 @@ function onGameBoost(isPublish)
     Walker.Start()
     Game.lifelike = Lifelike
     Lifelike.Start()
+    Game.range = Range
+    Range.Start()
     Game.sound = Sound
     Sound.Start()
     Game.greeting = Greeting
@@ -108,6 +111,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Walker.Update(Game.time)
     Buildings.Update(Game.time, deltaTime)
     Lifelike.Update(deltaTime)
+    Range.Update(Game.time)
     Sound.Update(deltaTime)
     Display.Update(deltaTime)
     Cutscene.Update()

@@ -105,16 +105,17 @@ public sealed partial class GameCameraManager : CameraManager
 
     public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
+        UpdatePhoto();
         if (GetMainCamera() is null)
             return;
         GetCameraInput(m_MainCameraViewId)?.UpdateAnimationDeltaTime(elapseSeconds);
         StepSmoothingTweens(elapseSeconds);
         UpdateRaycastReport();
-        // TODO(game/camera): the photo and shot steps.
     }
 
     public override void OnReset()
     {
+        ResetPhoto();
         base.OnReset();
         m_CameraInputs.Clear();
         m_FreeControllers.Clear();

@@ -205,6 +205,9 @@ public sealed class NavigationManager : BaseManager<NavigationManager>, IGameMan
         );
         m_Surface = null;
         m_AllExtraNavMeshSurface.Clear();
+        foreach (var operation in m_ObstacleRebakes)
+            operation.Cancel();
+        m_ObstacleRebakes.Clear();
         NotifyAllNavFailed();
         m_Builder.Reset();
     }
@@ -328,10 +331,20 @@ public sealed class NavigationManager : BaseManager<NavigationManager>, IGameMan
             a.Speed = speed;
     }
 
+    /// <summary>
+    /// Marks the player's surface stale when the obstacle stands on it (player navigations then go through a
+    /// bake), and rebakes the tiles under it on every baked surface at once, so that walkers already on their way
+    /// plan round it as soon as the new tiles are in.
+    /// </summary>
     public void AddDynamicObstacle(Vector3 position)
     {
         if (m_Surface is null)
             return;
+        if (!float.IsFinite(position.X + position.Y + position.Z))
+        {
+            Log.Error(Module, "AddDynamicObstacle: the position is not a finite point", false);
+            return;
+        }
         var c = m_Surface.Transform.Position + m_Surface.Center;
         var half = m_Surface.Size * 0.5f;
         if (
@@ -341,6 +354,40 @@ public sealed class NavigationManager : BaseManager<NavigationManager>, IGameMan
             && position.Z < c.Z + half.Z
         )
             m_SurfaceInvalid = true;
+        var box = new Bounds(position, new Vector3(OBSTACLE_REBAKE_SIZE));
+        QueueObstacleRebake(m_Surface, box);
+        foreach (var surface in m_AllExtraNavMeshSurface.Values)
+            QueueObstacleRebake(surface, box);
+    }
+
+    // The half-width in metres of the box rebaked round an obstacle's position.
+    private const float OBSTACLE_REBAKE_SIZE = 4f;
+
+    private readonly List<NavMeshBakeOperation> m_ObstacleRebakes = new();
+
+    private void QueueObstacleRebake(NavMeshSurface surface, Bounds box)
+    {
+        if (EngineObject.IsAlive(surface) && surface.Rebake(box) is { } operation)
+            m_ObstacleRebakes.Add(operation);
+    }
+
+    // Once every obstacle rebake is in, each walker on its way asks for its path again over the new tiles.
+    private void UpdateObstacleRebakes()
+    {
+        if (m_ObstacleRebakes.Count == 0)
+            return;
+        for (int i = 0; i < m_ObstacleRebakes.Count; i++)
+            if (!m_ObstacleRebakes[i].IsDone)
+                return;
+        m_ObstacleRebakes.Clear();
+        foreach (var info in m_AllNavInfos.Values)
+            if (
+                info.isNaving
+                && info.agent is { } agent
+                && EngineObject.IsAlive(agent)
+                && agent.Enabled
+            )
+                agent.SetDestination(agent.Destination);
     }
 
     private bool StartPlayerNavInternal(
@@ -564,7 +611,7 @@ public sealed class NavigationManager : BaseManager<NavigationManager>, IGameMan
 
     public void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
-        m_Builder.Update();
+        UpdateObstacleRebakes();
         UpdateNavInfo();
     }
 

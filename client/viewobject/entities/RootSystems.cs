@@ -8,17 +8,17 @@ public sealed class RootUpdateSystem : UpdateSystem
     [
         // TODO(game): 1 VehicleMoveSystem (VehicleEntity; VehicleWheel)
         c => new Game.CameraManagement.CameraRotationSystem(c), // 2
-        // TODO(game): 3 AutoAimSystem (AutoAim; Bound)
-        // TODO(game): 4 AutoSkillSelectionSystem (AutoSkillSelection; Bound)
+        c => new Game.CameraManagement.AutoAimSystem(c), // 3
+        c => new Game.CameraManagement.AutoSkillSelectionSystem(c), // 4
         c => new Game.Movement.EntityRotationSystem(c), // 5
-        // TODO(game): 6 BezierFlySystem (BezierFly)
-        // TODO(game): 7 ParabolaFlySystem (ParabolaFly)
+        c => new Game.Movement.BezierFlySystem(c), // 6
+        c => new Game.Movement.ParabolaFlySystem(c), // 7
         // TODO(game): 8 SmallMapSystem (SmallMap, every 0.2 s)
         // TODO(game): 9 SmallMapTrackArrowSystem (SmallMapTrackArrow, every 0.05 s)
         // TODO(game): 10 TopLogoFollowSystem (TopLogoFollow)
-        // TODO(game): 11 TraceFlySystem (TraceFly)
+        c => new Game.Movement.TraceFlySystem(c), // 11
         c => new Game.Movement.AutoDestroySystem(c), // 12
-        // TODO(game): 13 BulletMoveSystem (Bullet)
+        c => new Game.Movement.BulletMoveSystem(c), // 13
         c => new Game.Movement.SimpleMoveSystem(c), // 14
         c => new Game.Navigation.EntityNavigationSystem(c), // 15
         c => new Game.Movement.EntityFallSystem(c), // 16
@@ -47,20 +47,20 @@ public sealed class RootLateUpdateSystem : UpdateSystem
         // TODO(game): 9 UIFollowSystem (UIFollow)
         // TODO(game): 10 UIDistanceTextSystem (UIDistanceText, every 0.25 s)
         c => new Game.Movement.FollowViewObjectSystem(c), // 11
-        // TODO(game): 12 ParabolaTrackSystem (ParabolaTrack + ParabolaTrackRender)
+        c => new Game.Movement.ParabolaTrackSystem(c), // 12
         c => new Game.CameraManagement.FollowCameraRaycastSystem(c), // 13
         c => new Game.ViewObject.IKLateUpdateSystem(c), // 14
         c => new Game.Effects.FXFollowSystem(c), // 15
         c => new Game.Effects.FXConnectLineSystem(c), // 16
         // TODO(game): 17 PositionNotifySystem (PositionNotify)
         // TODO(game): 18 TextBoxEffectSystem (TextBoxEffect)
-        // TODO(game): 19 LaserAimSystem (LaserAim)
-        // TODO(game): 20 LaserDetectSystem (LaserAim + LaserDetect)
+        c => new Game.CameraManagement.LaserAimSystem(c), // 19
+        c => new Game.CameraManagement.LaserDetectSystem(c), // 20
         c => new Game.Movement.RouteMovePotSystem(c), // 21
-        // TODO(game): 22 RouteLaserSystem (RouteLaser)
-        // TODO(game): 23 RouteLaserDynamicSystem (RouteLaser + RouteLaserDynamicScale)
+        c => new Game.CameraManagement.RouteLaserSystem(c), // 22
+        c => new Game.CameraManagement.RouteLaserDynamicSystem(c), // 23
         c => new Game.Movement.DampFollowAngleSystem(c), // 24
-        // TODO(game): 25 SearchLightRangeSystem (SearchLightRange)
+        c => new Game.CameraManagement.SearchLightRangeSystem(c), // 25
         // TODO(game): 26 UILimitShowPositionSystem (UILimitShowPosition)
     ];
 

@@ -87,6 +87,8 @@ public class SceneManager : BaseManager<SceneManager>, IGameManager, IUpdater
             Loader is null
             || Instance.CurrentSceneInfo is null
             || Instance.IsPlayerPosNearByLoadComplete();
+        Game.Navigation.DynamicNavmeshBuilder.FindTerrain = static () =>
+            VxGame.Terrain.VxTerrain.Instance;
         m_DontUnloadScene = Scenes.Active;
         if (m_DontUnloadScene is not { IsLoaded: true })
             VxLog.Error(LogModule, "Assistant Dont Unload Scene is invalid.", false);

@@ -11,7 +11,7 @@ namespace VxGame.Terrain;
 /// terrain answers the static queries.
 /// </summary>
 #pragma warning disable CA1001 // a behaviour ends in OnDisable, which disposes the collider streaming
-public sealed class VxTerrain : Behaviour
+public sealed class VxTerrain : Behaviour, Game.Navigation.INavTerrain
 #pragma warning restore CA1001
 {
     public int terrainSize = 2048;

@@ -42,6 +42,7 @@ end
 function Walker.Update(time)
     if not Walker.started and time >= START_AFTER and Walker.registered then
         Walker.started = true
+        Walker.startedAt = time
         Walker.Go()
     end
     if Walker.registered and nav:CheckIsNavMoving(Walker.id) then

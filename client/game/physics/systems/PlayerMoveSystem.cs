@@ -21,6 +21,8 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
     public const float EPSILON = 0.0001f;
     public const float WATER_Y_EPSILON = 0.001f;
     public const float PASS_NAVI_CAMERA_ROTATION_ANGLE = 90f;
+
+    private bool m_HasPassNaviCameraRotation;
     public const string CAMERA_SMOOTH_NODE_NAME = "Camera";
     public const float FALL_NEED_ACTION_HEIGHT = 0.8f;
     public const float FALL_CHECK_DEFAULT_SIZE = 0.5f;
@@ -191,15 +193,41 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
     // TODO(game/physics): GameVehicleManager.Instance.MainVehicleViewId != 0, once the vehicle manager exists.
     private static bool PlayerInVehicle() => false;
 
-    // The player walks towards its navigation's next position, flattened.
+    // The player walks towards its navigation's next position, flattened, and the camera turns after the walk;
+    // a turn of more than 90 degrees waits a frame, so that a corner passed in one step does not swing it round.
     private void NaviMove()
     {
-        var next =
-            Game.Navigation.NavigationManager.Instance.GetPlayerNaviNextPosition()
-            - m_CurrentFrameOriginalPos;
+        var navigation = Game.Navigation.NavigationManager.Instance;
+        var next = navigation.GetPlayerNaviNextPosition() - m_CurrentFrameOriginalPos;
         next.Y = 0;
         m_DeltaMove += next;
-        // TODO(game/physics): turn the main camera's yaw towards the walk (reversed for direction type 2), a turn over 90 degrees a frame late.
+        if (next.LengthSquared() < EPSILON * EPSILON)
+        {
+            m_HasPassNaviCameraRotation = false;
+            return;
+        }
+        var cameras = Game.CameraManagement.GameCameraManager.Instance;
+        if (cameras.GetMainCameraVo() is not BaseViewObject || cameras.GetInEyeMode())
+            return;
+        if (navigation.GetPlayerNavMoveDirType() == Game.Navigation.NavMoveDirType.Backward)
+            next = -next;
+        float yaw = MathF.Atan2(next.X, next.Z) * (180f / MathF.PI);
+        var rotation = cameras.GetMainCameraTargetRotationInfo();
+        rotation.NormalizeYawAxis();
+        rotation.UseAngleModel = true;
+        rotation.UseLerpModel = true;
+        if (m_HasPassNaviCameraRotation)
+        {
+            m_HasPassNaviCameraRotation = false;
+            rotation.YawAxis = yaw;
+        }
+        else if (
+            MathF.Abs(VxMath.WrapDegreesSigned(yaw - rotation.YawAxis))
+            > PASS_NAVI_CAMERA_ROTATION_ANGLE
+        )
+            m_HasPassNaviCameraRotation = true;
+        else
+            rotation.YawAxis = yaw;
     }
 
     private void GatherMove(GameEntity entity, BaseCharacterController cct, float dt)
@@ -212,6 +240,8 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
         }
         if (Game.Navigation.NavigationManager.Instance.CheckPlayerIsInNaviMove())
             NaviMove();
+        else
+            m_HasPassNaviCameraRotation = false;
         RootMotion(entity, apply: true);
         if (entity.hasPlayerSpeedCorrection)
         {
