@@ -41,7 +41,7 @@ public static class LayerDefine
 
     public const int UIHide_INT = 15;
     public const int UIHide = 1 << UIHide_INT;
-    public const int Raycast_INT = 16;
+    public const int Raycast_INT = 8;
     public const int Raycast = 1 << Raycast_INT;
 
     public const int Shield_INT = 19;

@@ -26,6 +26,9 @@ public sealed class FXFollowSystem : BaseComponentSystem
 
     protected override void OnExecute()
     {
+        // Nothing to follow: the view-object manager is not even asked (a world without the game's manager runs too).
+        if (m_Group.Count == 0)
+            return;
         var views = GameViewObjectManager.Instance;
         foreach (var e in m_Group.GetEntities(m_Buffer))
         {

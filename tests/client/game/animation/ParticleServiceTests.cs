@@ -103,6 +103,8 @@ public sealed class ParticleServiceTests : IDisposable
         new SceneObject("Plain");
         int plain = GameViewObjectManager.Instance.ConnectGameObject("Plain");
         m_Service.RegisterParticleSystem(plain);
+        // The service is the game's one instance: ramps of earlier tests may still be running.
+        int rampsBefore = m_Service.EmissionRampCount;
         var errors = new List<string>();
         var previous = VxGame.Log.Log.WriteFunction;
         VxGame.Log.Log.WriteFunction = (level, text) =>
@@ -132,7 +134,7 @@ public sealed class ParticleServiceTests : IDisposable
         }
         Assert.Contains("vorlan@viewId 9999 is not baseViewObject", Assert.Single(errors));
         Assert.Null(SceneObject.Find("Plain")!.GetComponent<ResourceMono>());
-        Assert.Equal(0, m_Service.EmissionRampCount);
+        Assert.Equal(rampsBefore, m_Service.EmissionRampCount);
     }
 
     [Fact]
