@@ -8,6 +8,7 @@ namespace VxEngine;
 // every camera.
 public static partial class Renderer
 {
+    const string ZTestProperty = "_ZTest";
     static readonly List<ISortedDrawable> s_SortedDrawables = [];
     static readonly List<MeshRenderer> s_SortedRenderers = [];
     static readonly List<ISortedDrawable> s_SortedPass = [];
@@ -162,8 +163,15 @@ public static partial class Renderer
             gl.UseProgram(program.Handle);
             SetPassUniforms(program, context.ViewProj);
             material.Apply(program);
+            r.PropertyBlock?.Apply(program);
             program.SetObject(model, normalMatrix);
+            // "_ZTest" 8 draws over everything (world-space HUD marks); any other value tests depth.
+            bool always = material.HasProperty(ZTestProperty) && material.GetFloat(ZTestProperty) >= 8f;
+            if (always)
+                gl.DepthFunc(DepthFunction.Always);
             gpu.Draw(first, count);
+            if (always)
+                gl.DepthFunc(DepthFunction.Lequal);
         }
         gl.DepthMask(true);
         gl.Disable(EnableCap.Blend);
