@@ -166,7 +166,8 @@ public static partial class Renderer
             r.PropertyBlock?.Apply(program);
             program.SetObject(model, normalMatrix);
             // "_ZTest" 8 draws over everything (world-space HUD marks); any other value tests depth.
-            bool always = material.HasProperty(ZTestProperty) && material.GetFloat(ZTestProperty) >= 8f;
+            bool always =
+                material.HasProperty(ZTestProperty) && material.GetFloat(ZTestProperty) >= 8f;
             if (always)
                 gl.DepthFunc(DepthFunction.Always);
             gpu.Draw(first, count);

@@ -56,7 +56,10 @@ public static class UIMaterialAssets
                     throw new ContentFormatException(path, "\"keywords\" is an array of names");
                 foreach (var word in k.EnumerateArray())
                 {
-                    if (word.ValueKind != JsonValueKind.String || word.GetString() is not { Length: > 0 } w)
+                    if (
+                        word.ValueKind != JsonValueKind.String
+                        || word.GetString() is not { Length: > 0 } w
+                    )
                         throw new ContentFormatException(path, "\"keywords\" is an array of names");
                     keywords.Add(w);
                 }

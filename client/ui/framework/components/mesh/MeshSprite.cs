@@ -178,7 +178,9 @@ public class MeshSprite : UIBehaviour
             m_EffectMaterail == null ? -1f : m_Disturbance,
             m_AddDisturbUV
         );
-        m_Mesh.SetTriangles(spriteData.Sliced ? SpriteData.S_TrianglesSliced : SpriteData.S_Triangles);
+        m_Mesh.SetTriangles(
+            spriteData.Sliced ? SpriteData.S_TrianglesSliced : SpriteData.S_Triangles
+        );
         m_Mesh.SetColor(m_Color);
         if (m_EnableMask)
         {

@@ -24,8 +24,60 @@ public sealed class SpriteData
 
     public static readonly int[] S_TrianglesSliced =
     [
-        0, 1, 2, 2, 3, 0, 3, 2, 5, 5, 4, 3, 4, 5, 6, 6, 7, 4, 9, 0, 3, 3, 10, 9, 10, 3, 4, 4, 13, 10,
-        13, 4, 7, 7, 14, 13, 8, 9, 10, 10, 11, 8, 11, 10, 13, 13, 12, 11, 12, 13, 14, 14, 15, 12,
+        0,
+        1,
+        2,
+        2,
+        3,
+        0,
+        3,
+        2,
+        5,
+        5,
+        4,
+        3,
+        4,
+        5,
+        6,
+        6,
+        7,
+        4,
+        9,
+        0,
+        3,
+        3,
+        10,
+        9,
+        10,
+        3,
+        4,
+        4,
+        13,
+        10,
+        13,
+        4,
+        7,
+        7,
+        14,
+        13,
+        8,
+        9,
+        10,
+        10,
+        11,
+        8,
+        11,
+        10,
+        13,
+        13,
+        12,
+        11,
+        12,
+        13,
+        14,
+        14,
+        15,
+        12,
     ];
 
     static readonly Vector2[] s_UV2 = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
@@ -43,7 +95,12 @@ public sealed class SpriteData
     /// <summary>Materials in the shared cache (tests).</summary>
     public static int CachedMaterials => s_Materials.Count;
 
-    public void SetSprite(string spriteName, Sprite? defaultSprite, Vector2 size, bool autoTextureSize)
+    public void SetSprite(
+        string spriteName,
+        Sprite? defaultSprite,
+        Vector2 size,
+        bool autoTextureSize
+    )
     {
         spriteName ??= "";
         if (spriteName == SpriteName && defaultSprite == null && EngineObject.IsAlive(Sprite))
@@ -72,7 +129,12 @@ public sealed class SpriteData
             Sliced = Sprite.Border != Vector4.Zero;
     }
 
-    public static string MaterialName(string textureName, bool isMask, FillDirection fillDirection, bool zTest)
+    public static string MaterialName(
+        string textureName,
+        bool isMask,
+        FillDirection fillDirection,
+        bool zTest
+    )
     {
         var name = textureName;
         if (isMask)
@@ -103,7 +165,8 @@ public sealed class SpriteData
         if (cached == null)
         {
             var loader = UIAssetLoader.Instance;
-            var template = !isMask ? loader.GetMeshSpriteMat()
+            var template =
+                !isMask ? loader.GetMeshSpriteMat()
                 : fillDirection == FillDirection.Circle ? loader.GetMeshSpriteCircleProcessMat()
                 : loader.GetMeshSpriteMaskMat();
             if (template != null)

@@ -51,7 +51,10 @@ public sealed class TextureData
             return;
         TextureName = textureName ?? "";
         if (autoSize)
-            m_Size = new Vector2(MathF.Max(size.X, Texture.Width), MathF.Max(size.Y, Texture.Height));
+            m_Size = new Vector2(
+                MathF.Max(size.X, Texture.Width),
+                MathF.Max(size.Y, Texture.Height)
+            );
     }
 
     public void LoadMaterial(bool isMask)
@@ -59,7 +62,11 @@ public sealed class TextureData
         if (Texture == null)
             return;
         var name = Texture.Name;
-        if (EngineObject.IsAlive(Material) && Material.Name == name && ReferenceEquals(Material.MainTexture, Texture))
+        if (
+            EngineObject.IsAlive(Material)
+            && Material.Name == name
+            && ReferenceEquals(Material.MainTexture, Texture)
+        )
             return;
         var key = (UIRuntimeTools.GetHashCode(name), Texture.InstanceId);
         if (!s_Materials.TryGetValue(key, out var material) || !EngineObject.IsAlive(material))

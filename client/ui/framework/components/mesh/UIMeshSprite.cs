@@ -72,7 +72,11 @@ public class UIMeshSprite : MeshSprite, IDataBindElement, INodeBindingElement, I
     public virtual void RegistDataBind(object? obj)
     {
         if (m_BindInfo != null)
-            m_BindInfo.InitDataBinding(this, obj as UIDataSource, m_OnPropertyBind ??= OnPropertyBind);
+            m_BindInfo.InitDataBinding(
+                this,
+                obj as UIDataSource,
+                m_OnPropertyBind ??= OnPropertyBind
+            );
     }
 
     public void OnPropertyBind(int propertyType, PropertyObject propertyObject)

@@ -46,7 +46,11 @@ public class UIMeshTexture : MeshTexture, IDataBindElement, INodeBindingElement,
     public virtual void RegistDataBind(object? obj)
     {
         if (m_BindInfo != null)
-            m_BindInfo.InitDataBinding(this, obj as UIDataSource, m_OnPropertyBind ??= OnPropertyBind);
+            m_BindInfo.InitDataBinding(
+                this,
+                obj as UIDataSource,
+                m_OnPropertyBind ??= OnPropertyBind
+            );
     }
 
     public void OnPropertyBind(int propertyType, PropertyObject propertyObject)

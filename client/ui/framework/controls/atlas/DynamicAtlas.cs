@@ -49,7 +49,10 @@ public sealed class DynamicAtlas : Behaviour
             position = m_Atlas.Count;
             var atlas = new DynamicAtlasInfo();
             atlas.Init(
-                "DynamicAtlas_" + SceneObject.Name + "_" + position.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "DynamicAtlas_"
+                    + SceneObject.Name
+                    + "_"
+                    + position.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 RenderTextureSize,
                 IconSize
             );
@@ -176,7 +179,9 @@ public sealed class DynamicAtlasInfo
         }
         if (!GetEmptySlot(out var slot))
         {
-            UILog.Error((m_RT?.Name ?? "DynamicRT_" + AtlasName) + "can't found new slot!!" + textureName);
+            UILog.Error(
+                (m_RT?.Name ?? "DynamicRT_" + AtlasName) + "can't found new slot!!" + textureName
+            );
             return false;
         }
         slot.Allocated();
@@ -200,7 +205,8 @@ public sealed class DynamicAtlasInfo
             return;
         var slot = request.Slot;
         bool current =
-            m_NameToTexture.TryGetValue(request.Path, out var mapped) && ReferenceEquals(mapped, slot);
+            m_NameToTexture.TryGetValue(request.Path, out var mapped)
+            && ReferenceEquals(mapped, slot);
         if (status != UIAssetLoader.StatusComplete || asset is not Texture2D texture)
         {
             if (asset != null)
@@ -219,7 +225,10 @@ public sealed class DynamicAtlasInfo
             AllocateRT();
             var r = slot.TexRect;
             // The slot's pixel rectangle counts from the top; the render texture from the bottom.
-            m_RT!.DrawTexture(new Rect(r.X, m_RenderTextureSize - r.Y - r.Height, r.Width, r.Height), texture);
+            m_RT!.DrawTexture(
+                new Rect(r.X, m_RenderTextureSize - r.Y - r.Height, r.Width, r.Height),
+                texture
+            );
             slot.Drawn = true;
             // Drawn whoever asked first: everyone still waiting for this path gets it now.
             foreach (var element in slot.Waiting)

@@ -380,7 +380,13 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
         SetStaticUv(asset);
     }
 
-    static readonly string[] s_UvOffsetNames = ["_UVOffsetX", "_UVOffsetY", "_UVOffsetW", "_UVOffsetH"];
+    static readonly string[] s_UvOffsetNames =
+    [
+        "_UVOffsetX",
+        "_UVOffsetY",
+        "_UVOffsetW",
+        "_UVOffsetH",
+    ];
 
     void SetStaticUv(TextureAsset asset)
     {
