@@ -54,7 +54,10 @@ public class MeshSprite : UIBehaviour
         m_Filter ??= m_Renderer;
         if (m_Renderer != null)
             m_Renderer.SortingOrder = -(int)Transform.LocalPosition.Z;
-        if (spriteData == null || spriteData.SpriteName.Length == 0)
+        // A template names its atlas sprite; without one the default sprite shows.
+        if (spriteData == null && m_SpriteName.Length > 0)
+            SetSprite(m_SpriteName);
+        else if (spriteData == null || spriteData.SpriteName.Length == 0)
             SetSprite("");
     }
 

@@ -22,6 +22,9 @@ public sealed class UIAnchor3D : Behaviour
     public MeshRenderer? TargetMeshSource;
     public AnchorTypeEnum AnchorType;
     public Vector2 m_Padding;
+
+    /// <summary>A node whose mesh renderer becomes the target at start, for targets that make their renderer when shown (texts).</summary>
+    public Transform? TargetNode;
     MeshRenderer? m_MeshSource;
     Transform? m_Trans;
     Transform? m_TargetTrans;
@@ -37,6 +40,8 @@ public sealed class UIAnchor3D : Behaviour
     protected override void Start()
     {
         m_Trans = Transform;
+        if (TargetMeshSource == null && TargetNode != null)
+            TargetMeshSource = TargetNode.SceneObject.GetComponent<MeshRenderer>();
         if (TargetMeshSource != null)
             m_TargetTrans = TargetMeshSource.Transform;
         m_MeshSource = SceneObject.GetComponent<MeshRenderer>();
