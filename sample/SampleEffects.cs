@@ -3,8 +3,8 @@ using VxEngine;
 namespace Game.Sample;
 
 /// <summary>
-/// The particle textures the sample's effect templates name, painted by code: "droplets", a 2 x 2 sheet of water
-/// drops the fountain's particles step through, and "spark", a soft star for the panel effects.
+/// The particle texture the sample's fountain names, painted by code: "droplets", a 2 x 2 sheet of water drops
+/// that its particles step through.
 /// </summary>
 public static class SampleEffects
 {
@@ -13,7 +13,6 @@ public static class SampleEffects
     public static void Register()
     {
         ParticleTemplates.RegisterTexture("droplets", Droplets());
-        ParticleTemplates.RegisterTexture("spark", Spark());
     }
 
     // Each cell a drop of another shape: round, long, split in two and a small ring.
@@ -42,26 +41,6 @@ public static class SampleEffects
             rgba[i + 3] = (byte)(a * a * 255);
         }
         var texture = new Texture2D(Side, Side, "droplets") { Wrap = WrapMode.Clamp };
-        texture.SetPixels(rgba);
-        return texture;
-    }
-
-    static Texture2D Spark()
-    {
-        var rgba = new byte[Cell * Cell * 4];
-        for (int y = 0; y < Cell; y++)
-        for (int x = 0; x < Cell; x++)
-        {
-            float u = (x + 0.5f) / Cell * 2 - 1,
-                v = (y + 0.5f) / Cell * 2 - 1;
-            float a = Math.Clamp(1 - (MathF.Sqrt(MathF.Abs(u)) + MathF.Sqrt(MathF.Abs(v))), 0, 1);
-            int i = (y * Cell + x) * 4;
-            rgba[i] = 255;
-            rgba[i + 1] = 230;
-            rgba[i + 2] = 140;
-            rgba[i + 3] = (byte)(MathF.Min(1, a * 2) * 255);
-        }
-        var texture = new Texture2D(Cell, Cell, "spark") { Wrap = WrapMode.Clamp };
         texture.SetPixels(rgba);
         return texture;
     }

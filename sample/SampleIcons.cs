@@ -36,7 +36,10 @@ public static class SampleIcons
         var gems = Path.Combine(root, "GUI", "icons");
         Directory.CreateDirectory(gems);
         for (int i = 0; i < Gems.Length; i++)
-            File.WriteAllBytes(Path.Combine(gems, Gems[i] + ".png"), PngCodec.Encode(Size, Size, Paint(i)));
+            File.WriteAllBytes(
+                Path.Combine(gems, Gems[i] + ".png"),
+                PngCodec.Encode(Size, Size, Paint(i))
+            );
         var map = Path.Combine(root, "GUI", "ScriptableDatas");
         Directory.CreateDirectory(map);
         File.WriteAllText(

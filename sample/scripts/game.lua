@@ -22,6 +22,7 @@ local Welcome = require("sample.welcome")
 local PlayInput = require("sample.play_input")
 local Walker = require("sample.walker")
 local Campfire = require("sample.campfire")
+local Effects = require("sample.effects")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -54,6 +55,8 @@ function onGameBoost(isPublish)
     Views.Start()
     Game.campfire = Campfire
     Campfire.Start()
+    Game.effects = Effects
+    Effects.Start()
     Game.camera = FollowCamera
     FollowCamera.Start()
     Game.player = Player
@@ -93,6 +96,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Walker.Update(Game.time)
     Sound.Update(deltaTime)
     Display.Update(deltaTime)
+    Effects.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

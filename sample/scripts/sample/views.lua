@@ -44,6 +44,7 @@ function onViewObjectLoaded(viewId, loaded)
         or (Game.hero and Game.hero.Loaded(viewId, loaded))
         or (Game.walker and Game.walker.Loaded(viewId, loaded))
         or (Game.campfire and Game.campfire.Loaded(viewId, loaded))
+        or (Game.effects and Game.effects.Loaded(viewId, loaded))
     then
         return
     end

@@ -8,7 +8,7 @@ namespace VxGame.UI.Runtime.Components;
 
 /// <summary>
 /// Lets templates hold the world-space and effect elements: mesh sprites and textures, boards that frame a
-/// target, UI effects, the clip mask and the mirror effect. <c>{ "type": "MeshSprite", "sprite": "sample_ring",
+/// target, UI effects, the clip mask and the mirror effect. <c>{ "type": "MeshSprite", "atlasSprite": "sample_ring",
 /// "fillDirection": "Circle", "mask": true }</c>.
 /// </summary>
 public static class WorldTemplates
@@ -59,7 +59,12 @@ public static class WorldTemplates
         );
         UITemplates.Add<UIEffectSortingOrder>(
             "UIEffectSortingOrder",
-            (c, d, _) => c.sortingOrderOffset = Math.Clamp(UITemplates.Int(d, "sortingOrderOffset", 0), -3, 3)
+            (c, d, _) =>
+                c.sortingOrderOffset = Math.Clamp(
+                    UITemplates.Int(d, "sortingOrderOffset", 0),
+                    -3,
+                    3
+                )
         );
         UITemplates.Add<UIRectClipMask>("UIRectClipMask", (_, _, _) => { });
         UITemplates.Add<ImageMirrorEffect>(
@@ -70,7 +75,7 @@ public static class WorldTemplates
 
     static void ReadMeshSprite(MeshSprite c, JsonElement d, TemplateReadContext x)
     {
-        c.m_SpriteName = UITemplates.Str(d, "sprite", "");
+        c.m_SpriteName = UITemplates.Str(d, "atlasSprite", "");
         c.m_Size = DisplayTemplates.Vec2(d, "size", c.m_Size);
         c.m_AuoNativeSize = UITemplates.Bool(d, "nativeSize", c.m_Size == Vector2.Zero);
         c.m_FillAmount = DisplayTemplates.Float(d, "fillAmount", c.m_FillAmount);
@@ -103,7 +108,9 @@ public static class WorldTemplates
         UITemplates.Ref<Transform>(d, x, "target", t => c.TargetNode = t);
         var color = ColorOf(d, "color", new Color(0.1f, 0.1f, 0.12f, 0.7f), x);
         float border = DisplayTemplates.Float(d, "border", 0f);
-        var renderer = c.SceneObject.GetComponent<MeshRenderer>() ?? c.SceneObject.AddComponent<MeshRenderer>();
+        var renderer =
+            c.SceneObject.GetComponent<MeshRenderer>()
+            ?? c.SceneObject.AddComponent<MeshRenderer>();
         renderer.Mesh = border > 0 ? BoardMeshes.Frame(border, color) : BoardMeshes.Quad(color);
         renderer.Material = BoardMeshes.Material;
         renderer.CastShadows = false;
@@ -139,7 +146,13 @@ static class BoardMeshes
     {
         var mesh = new Mesh("Board")
         {
-            Positions = [new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)],
+            Positions =
+            [
+                new(-0.5f, -0.5f, 0),
+                new(-0.5f, 0.5f, 0),
+                new(0.5f, 0.5f, 0),
+                new(0.5f, -0.5f, 0),
+            ],
             Uvs = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
             Colors = [color, color, color, color],
         };
@@ -154,8 +167,22 @@ static class BoardMeshes
         float[] ys = [-0.5f - border, -0.5f, 0.5f, 0.5f + border];
         (int c, int r)[] cells =
         [
-            (0, 2), (0, 3), (1, 3), (1, 2), (2, 2), (2, 3), (3, 3), (3, 2),
-            (0, 0), (0, 1), (1, 1), (1, 0), (2, 0), (2, 1), (3, 1), (3, 0),
+            (0, 2),
+            (0, 3),
+            (1, 3),
+            (1, 2),
+            (2, 2),
+            (2, 3),
+            (3, 3),
+            (3, 2),
+            (0, 0),
+            (0, 1),
+            (1, 1),
+            (1, 0),
+            (2, 0),
+            (2, 1),
+            (3, 1),
+            (3, 0),
         ];
         var positions = new Vector3[16];
         var uvs = new Vector2[16];
@@ -166,7 +193,12 @@ static class BoardMeshes
             uvs[i] = new Vector2(cells[i].c / 3f, cells[i].r / 3f);
             colors[i] = color;
         }
-        var mesh = new Mesh("Board") { Positions = positions, Uvs = uvs, Colors = colors };
+        var mesh = new Mesh("Board")
+        {
+            Positions = positions,
+            Uvs = uvs,
+            Colors = colors,
+        };
         mesh.Indices = [.. SpriteData.S_TrianglesSliced];
         return mesh;
     }
