@@ -47,6 +47,7 @@ public static partial class Targets
         new("videos", Videos),
         new("navigation-meshes", NavigationMeshes),
         new("pipeline-settings", PipelineSettings),
+        new("ui-materials", UIMaterials),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -69,6 +69,11 @@ public static class UIMaterialAssets
         {
             throw new ContentFormatException(path, e.Message);
         }
+        // A string whose escapes do not make valid text.
+        catch (InvalidOperationException e)
+        {
+            throw new ContentFormatException(path, e.Message);
+        }
         if (Array.IndexOf(s_Shaders, shader) < 0)
             throw new ContentFormatException(
                 path,

@@ -141,6 +141,19 @@ public sealed class EffectElementTests : UITest
     }
 
     [Fact]
+    public void An_effect_whose_template_is_out_of_range_is_named_and_not_played()
+    {
+        File.WriteAllText(
+            Path.Combine(m_Dir, "fx", "flood.template"),
+            Sparks.Replace("\"maxParticles\": 50", "\"maxParticles\": -3")
+        );
+        var scene = Build(e => e.m_EffectPath = "fx/flood.template");
+
+        Assert.Null(scene.Effect.EffectInstance);
+        Assert.Contains(Errors, e => e.Contains("fx/flood.template"));
+    }
+
+    [Fact]
     public void A_missing_effect_is_named_and_nothing_is_shown()
     {
         var scene = Build(e => e.m_EffectPath = "fx/none.template");

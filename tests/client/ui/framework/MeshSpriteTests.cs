@@ -264,6 +264,21 @@ public sealed class MeshSpriteTests : UITest
         Assert.Equal(new Vector3(50, 20, 0), sprite.MeshData!.Positions[2]);
     }
 
+    [Theory]
+    [InlineData("""{ "shader": "hud-meshsprite", "keywords": ["\uD800"] }""")]
+    [InlineData("""{ "shader": "\uDC00" }""")]
+    [InlineData("""{ "shader": "hud-meshsprite", "keywords": "MASK" }""")]
+    public void A_broken_material_file_is_refused_with_its_name(string text)
+    {
+        var e = Assert.Throws<ContentFormatException>(() =>
+            UIMaterialAssets.Read(
+                "gui/material/broken.mat",
+                System.Text.Encoding.UTF8.GetBytes(text)
+            )
+        );
+        Assert.Contains("broken.mat", e.Message);
+    }
+
     static MeshTexture NewTexture(Action<MeshTexture>? setUp = null)
     {
         var so = new SceneObject("Icon");
