@@ -10,6 +10,28 @@ static class HotfixStartup
 {
     public static void Run()
     {
+        Connect();
+        string key = ViDizurevozSettings.Instance.HotfixPublicKey;
+        try
+        {
+            PatchManager.Signatures =
+                key.Length == 0 ? PatchSignature.RefuseAll : new PatchSignature(key);
+        }
+        catch (ArgumentException e)
+        {
+            VxLog.Error(
+                "Mendrake",
+                "VxSettingInfo.json: HotfixPublicKey: " + e.Message + "; no patch is accepted",
+                false
+            );
+            PatchManager.Signatures = PatchSignature.RefuseAll;
+        }
+        MendrakeLoader.TryLoadMendrakePatchOnStartUp();
+    }
+
+    /// <summary>Hands the loader the client's folders, logs and update callbacks.</summary>
+    internal static void Connect()
+    {
         MendrakeLoader.Host.PersistentDataPath = VxPath.PersistentDataPath;
         MendrakeLoader.Host.Info = message => EngineLog.Info(message);
         VirtualMachine.Info = message =>
@@ -28,21 +50,5 @@ static class HotfixStartup
             manager.SetMendrakeHotfixCallback(hotfix);
             manager.SetMendrakePatchCallback(afterPatch);
         };
-        string key = ViDizurevozSettings.Instance.HotfixPublicKey;
-        try
-        {
-            PatchManager.Signatures =
-                key.Length == 0 ? PatchSignature.RefuseAll : new PatchSignature(key);
-        }
-        catch (ArgumentException e)
-        {
-            VxLog.Error(
-                "Mendrake",
-                "VxSettingInfo.json: HotfixPublicKey: " + e.Message + "; no patch is accepted",
-                false
-            );
-            PatchManager.Signatures = PatchSignature.RefuseAll;
-        }
-        MendrakeLoader.TryLoadMendrakePatchOnStartUp();
     }
 }

@@ -143,6 +143,7 @@ public static partial class Program
             );
 
         RunFrames(window, options);
+        bool reachedGame = GameEntry.Initialized;
 
         if (options.Screenshot != null && Renderer.HasFrame)
         {
@@ -164,6 +165,16 @@ public static partial class Program
                 Console.Error.WriteLine(
                     $"Vx.Host: the first error of the start-up was: {BootStatus.FirstError}"
                 );
+            return 1;
+        }
+        // A published build that was still updating (or stood at a retry dialog) when its frames ran out never
+        // reached the game: that is a failed run, not a quiet one.
+        if (options.Packaged != null && options.Frames > 0 && !reachedGame)
+        {
+            Console.Error.WriteLine(
+                $"Vx.Host: the published build did not reach its game in {options.Frames} frames"
+                    + (BootStatus.FirstError is { } first ? $"; its first error was: {first}" : "")
+            );
             return 1;
         }
         // A scenario's verdict is the exit code; one that never ended (frames ran out) failed.

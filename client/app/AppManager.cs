@@ -189,7 +189,7 @@ public static class AppManager
     {
         try
         {
-            using var document = JsonDocument.Parse(Encoding.UTF8.GetString(bytes));
+            using var document = JsonText.Parse(Encoding.UTF8.GetString(bytes));
             var root = document.RootElement;
             return new VersionNumbers(Number(root, "ResVersion"), Number(root, "HotfixVersion"));
         }

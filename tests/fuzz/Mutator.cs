@@ -3,8 +3,9 @@ using System.Buffers.Binary;
 namespace VxFuzz;
 
 /// <summary>
-/// Makes inputs from seeds by small, format-blind changes: flipped bits, interesting bytes and 32-bit words, cut,
-/// inserted, repeated and spliced ranges. The same seed number gives the same inputs, so a failure repeats.
+/// Makes inputs from seeds by small, format-blind changes: flipped bits, interesting bytes and 32-bit words (huge
+/// counts among them), cut, inserted, repeated and spliced ranges, and written-in escape sequences, bytes that are
+/// not UTF-8 and numbers too large for their fields. The same seed number gives the same inputs, so a failure repeats.
 /// </summary>
 public sealed class Mutator(int seed, IReadOnlyList<byte[]> seeds)
 {
@@ -43,6 +44,51 @@ public sealed class Mutator(int seed, IReadOnlyList<byte[]> seeds)
     // Characters that change the shape of text formats.
     private const string k_Marks = "{}[],:\"0-.e\\ \n\t#=;";
 
+    // Escapes a text reader must turn down or decode: half characters, controls, broken and overlong forms.
+    private static readonly byte[][] s_Escapes =
+    [
+        "\\ud800"u8.ToArray(),
+        "\\udfff"u8.ToArray(),
+        "\\ud83d\\ude00"u8.ToArray(),
+        "\\u0000"u8.ToArray(),
+        "\\u00"u8.ToArray(),
+        "\\uZZZZ"u8.ToArray(),
+        "\\x41"u8.ToArray(),
+        "\\"u8.ToArray(),
+        "\u001b[31m"u8.ToArray(),
+        "%00"u8.ToArray(),
+        "../"u8.ToArray(),
+    ];
+
+    // Bytes that are not UTF-8: a lone continuation, overlong and surrogate forms, cut sequences, bytes never used.
+    private static readonly byte[][] s_BadUtf8 =
+    [
+        [0x80],
+        [0xC0, 0x80],
+        [0xC3],
+        [0xE2, 0x82],
+        [0xED, 0xA0, 0x80],
+        [0xF4, 0x90, 0x80, 0x80],
+        [0xF8, 0x88, 0x80, 0x80, 0x80],
+        [0xFE],
+        [0xFF, 0xFE],
+        [0xEF, 0xBB, 0xBF],
+    ];
+
+    // Numbers written as text that overflow, lose all precision or are not finite.
+    private static readonly byte[][] s_HugeNumbers =
+    [
+        "2147483648"u8.ToArray(),
+        "-2147483649"u8.ToArray(),
+        "99999999999999999999999"u8.ToArray(),
+        "1e39"u8.ToArray(),
+        "-1e309"u8.ToArray(),
+        "1e-400"u8.ToArray(),
+        "NaN"u8.ToArray(),
+        "Infinity"u8.ToArray(),
+        "0x7FFFFFFF"u8.ToArray(),
+    ];
+
     private readonly Random m_Random = new(seed);
 
     public byte[] Next()
@@ -57,7 +103,7 @@ public sealed class Mutator(int seed, IReadOnlyList<byte[]> seeds)
     private void Change(List<byte> b)
     {
         int at = b.Count == 0 ? 0 : m_Random.Next(b.Count);
-        switch (m_Random.Next(9))
+        switch (m_Random.Next(12))
         {
             case 0 when b.Count > 0:
                 b[at] ^= (byte)(1 << m_Random.Next(8));
@@ -120,6 +166,15 @@ public sealed class Mutator(int seed, IReadOnlyList<byte[]> seeds)
                 b.InsertRange(Math.Min(at, b.Count), other.AsSpan(from, length).ToArray());
                 break;
             }
+            case 9:
+                b.InsertRange(at, s_Escapes[m_Random.Next(s_Escapes.Length)]);
+                break;
+            case 10:
+                b.InsertRange(at, s_BadUtf8[m_Random.Next(s_BadUtf8.Length)]);
+                break;
+            case 11:
+                b.InsertRange(at, s_HugeNumbers[m_Random.Next(s_HugeNumbers.Length)]);
+                break;
             default:
                 if (b.Count > 0)
                     b[at] = (byte)k_Marks[m_Random.Next(k_Marks.Length)];

@@ -47,6 +47,8 @@ public static partial class Targets
         new("videos", Videos),
         new("navigation-meshes", NavigationMeshes),
         new("pipeline-settings", PipelineSettings),
+        new("game-settings", GameSettingsText),
+        new("script-sources", ScriptSourceLists),
         new("ui-materials", UIMaterials),
     ];
 

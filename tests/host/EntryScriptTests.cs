@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 
 namespace VxHost.Tests;
 
@@ -6,7 +7,7 @@ namespace VxHost.Tests;
 /// Pieces of ./vx run on their own under the shell options the script sets (errexit, pipefail), with the
 /// commands they call stood in for, so that what the host machine happens to have cannot hide a fault.
 /// </summary>
-public sealed class EntryScriptTests
+public sealed partial class EntryScriptTests
 {
     /// <summary>Runs one function of ./vx, defined as the script defines it, after <paramref name="prelude"/>.</summary>
     static (int Code, string Output) RunFunction(string function, string prelude)
@@ -59,5 +60,28 @@ public sealed class EntryScriptTests
         );
         Assert.True(code == 0, $"exit {code}: {output}");
         Assert.Contains("done /opt/lib/libluajit-5.1.so.2", output);
+    }
+
+    // A reader that stops early: head, grep -q/-m, or an awk or sed program that quits.
+    [GeneratedRegex(
+        @"\|\s*(head\b|grep\s+-[a-zA-Z]*[qm]|awk\s+'[^']*\bexit\b|sed\s+(-n\s+)?'?[0-9]*q)"
+    )]
+    private static partial Regex EarlyReader();
+
+    [Fact]
+    public void No_pipeline_of_the_entry_script_stops_reading_early()
+    {
+        var lines = File.ReadAllLines(Path.Combine(Repository.Root, "vx"));
+        var early = new List<string>();
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var code = lines[i].TrimStart();
+            if (!code.StartsWith('#') && EarlyReader().IsMatch(code))
+                early.Add($"vx:{i + 1}: {code}");
+        }
+        Assert.True(
+            early.Count == 0,
+            "under pipefail these end by SIGPIPE:\n" + string.Join("\n", early)
+        );
     }
 }

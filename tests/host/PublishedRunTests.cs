@@ -85,7 +85,6 @@ public sealed class PublishedRunTests : IDisposable
                 Output = published,
                 Url = server.Url,
                 KeyFile = Path.Combine(m_Folder, "key.der"),
-                Language = "en_us",
             },
             TextWriter.Null
         );
@@ -129,5 +128,41 @@ public sealed class PublishedRunTests : IDisposable
         Assert.Contains(log, l => l.Contains("/1/patch.data 206", StringComparison.Ordinal));
         // The downloads went beside the published folder, not into the development runs' folder.
         Assert.True(File.Exists(Path.Combine(published, "persistent", "patch.idx")));
+    }
+
+    [Fact]
+    public void A_published_build_whose_server_is_down_ends_its_frames_run_failed_saying_so()
+    {
+        var cooked = Path.Combine(Repository.Root, "build", "content");
+        var published = Path.Combine(m_Folder, "publish");
+        var publisher = new Publisher(
+            new PublishOptions
+            {
+                BaseFolder = cooked,
+                NewFolder = cooked,
+                Output = published,
+                Url = $"http://127.0.0.1:{ContentServer.FreePort()}/",
+                KeyFile = Path.Combine(m_Folder, "key.der"),
+            },
+            TextWriter.Null
+        );
+        publisher.Publish();
+
+        using var client = new HostProcess(
+            Repository.Root,
+            "--packaged",
+            publisher.PackagedFolder,
+            "--frames",
+            "300",
+            "--no-msaa"
+        );
+        int exit = client.WaitForExit();
+
+        Assert.True(exit != 0, $"exit {exit}\n{client.Output}");
+        Assert.Contains(
+            "Vx.Host: the published build did not reach its game in 300 frames",
+            client.Errors,
+            StringComparison.Ordinal
+        );
     }
 }

@@ -153,7 +153,7 @@ public static class AtlasCooker
         string where = $"{relative}/{SettingsFile}";
         try
         {
-            using var doc = JsonDocument.Parse(
+            using var doc = JsonText.Parse(
                 File.ReadAllBytes(path),
                 new JsonDocumentOptions
                 {

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using VxEngine;
 using VxEngine.Audio;
 
 namespace VxTools.ContentBuilder;
@@ -83,7 +84,21 @@ public static class BankCooker
                         0,
                         $"bank \"{bank.Bank.Name}\" is defined twice (or its id collides)"
                     );
-                files.Add((BankFolder + bank.Bank.Name + ".bnk", SoundBankFormat.Write(bank.Bank)));
+                byte[] written;
+                try
+                {
+                    written = SoundBankFormat.Write(bank.Bank);
+                }
+                catch (ArgumentException e)
+                {
+                    // The bank format's own limits, such as the length of a name.
+                    throw new ContentSourceException(
+                        where,
+                        0,
+                        $"bank \"{bank.Bank.Name}\": {e.Message}"
+                    );
+                }
+                files.Add((BankFolder + bank.Bank.Name + ".bnk", written));
                 banks.Add(
                     new BankInfo(bank.Bank.Id, bank.Bank.Name, bank.Bank.MemSize, bank.SubBankInfo)
                 );
@@ -122,7 +137,7 @@ public static class BankCooker
     {
         try
         {
-            return JsonDocument.Parse(
+            return JsonText.Parse(
                 File.ReadAllBytes(file),
                 new JsonDocumentOptions
                 {

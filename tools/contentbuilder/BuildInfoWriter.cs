@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using VxEngine;
 
 namespace VxTools.ContentBuilder;
 
@@ -31,7 +32,7 @@ public static class BuildInfoWriter
         JsonElement root;
         try
         {
-            root = JsonDocument.Parse(json).RootElement.Clone();
+            root = JsonText.Parse(json).RootElement.Clone();
         }
         catch (JsonException e)
         {

@@ -178,53 +178,68 @@ public sealed class Cooker(string source, string output, TextWriter log)
         {
             if (!writer.InitializeWriteFromPath(temp))
                 throw new IOException($"{temp}: cannot create the package");
-            foreach (string file in files)
+            // The readers of sources throw the libraries' own errors for some bad input: each names its file.
+            string? current = null;
+            try
             {
-                string path = PackagePath(
-                    Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/')
-                );
-                if (GltfCooker.IsModel(file))
+                foreach (string file in files)
                 {
-                    // glTF is cooked into the engine's model format; the package holds only the cooked file.
-                    foreach (
-                        var (cooked, data) in GltfCooker.CookAll(
-                            file,
-                            GltfCooker.CookedPath(path),
-                            m => log.WriteLine("  " + m)
+                    current = file;
+                    string path = PackagePath(
+                        Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/')
+                    );
+                    if (GltfCooker.IsModel(file))
+                    {
+                        // glTF is cooked into the engine's model format; the package holds only the cooked file.
+                        foreach (
+                            var (cooked, data) in GltfCooker.CookAll(
+                                file,
+                                GltfCooker.CookedPath(path),
+                                m => log.WriteLine("  " + m)
+                            )
                         )
-                    )
-                        if (!writer.UpdateFile(cooked, data))
-                            throw new IOException($"{file}: cannot add it to {package}");
-                    // A building is also exported as a world file of its entities.
-                    if (BuildingExporter.IsBuilding(file))
-                        foreach (var (cooked, data) in BuildingExporter.Cook(file, path))
                             if (!writer.UpdateFile(cooked, data))
                                 throw new IOException($"{file}: cannot add it to {package}");
-                    continue;
-                }
-                if (SeededCharacter.IsCharacter(file))
-                {
-                    foreach (var (cooked, data) in SeededCharacter.Cook(file, path))
-                        if (!writer.UpdateFile(cooked, data))
-                            throw new IOException($"{file}: cannot add it to {package}");
-                    continue;
-                }
-                if (ControllerCook.IsController(file))
-                {
-                    if (
-                        !writer.UpdateFile(
-                            ControllerCook.CookedPath(path),
-                            ControllerCook.Cook(file, m => log.WriteLine("  " + m))
+                        // A building is also exported as a world file of its entities.
+                        if (BuildingExporter.IsBuilding(file))
+                            foreach (var (cooked, data) in BuildingExporter.Cook(file, path))
+                                if (!writer.UpdateFile(cooked, data))
+                                    throw new IOException($"{file}: cannot add it to {package}");
+                        continue;
+                    }
+                    if (SeededCharacter.IsCharacter(file))
+                    {
+                        foreach (var (cooked, data) in SeededCharacter.Cook(file, path))
+                            if (!writer.UpdateFile(cooked, data))
+                                throw new IOException($"{file}: cannot add it to {package}");
+                        continue;
+                    }
+                    if (ControllerCook.IsController(file))
+                    {
+                        if (
+                            !writer.UpdateFile(
+                                ControllerCook.CookedPath(path),
+                                ControllerCook.Cook(file, m => log.WriteLine("  " + m))
+                            )
                         )
-                    )
+                            throw new IOException($"{file}: cannot add it to {package}");
+                        continue;
+                    }
+                    byte[] bytes = File.ReadAllBytes(file);
+                    if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                        CheckJson(bytes, file);
+                    if (!writer.UpdateFile(path, bytes))
                         throw new IOException($"{file}: cannot add it to {package}");
-                    continue;
                 }
-                byte[] bytes = File.ReadAllBytes(file);
-                if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
-                    CheckJson(bytes, file);
-                if (!writer.UpdateFile(path, bytes))
-                    throw new IOException($"{file}: cannot add it to {package}");
+            }
+            catch (Exception e)
+                when (e is not (ContentSourceException or IOException or OutOfMemoryException))
+            {
+                throw new ContentSourceException(
+                    Relative(current!),
+                    0,
+                    $"{e.GetType().Name}: {e.Message}"
+                );
             }
             foreach (var (path, bytes) in generated)
             {
@@ -277,7 +292,7 @@ public sealed class Cooker(string source, string output, TextWriter log)
     {
         try
         {
-            using var _ = JsonDocument.Parse(
+            using var _ = JsonText.Parse(
                 bytes,
                 new JsonDocumentOptions
                 {

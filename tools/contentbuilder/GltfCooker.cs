@@ -67,7 +67,7 @@ public static class GltfCooker
         try
         {
             byte[] bytes = File.ReadAllBytes(file);
-            using var doc = JsonDocument.Parse(JsonPart(bytes));
+            using var doc = JsonText.Parse(JsonPart(bytes));
             root = doc.RootElement.Clone();
         }
         catch (Exception e) when (e is JsonException or IOException or ArgumentException)
@@ -246,6 +246,17 @@ public static class GltfCooker
                 file,
                 $"node {node.LogicalIndex} \"{node.Name}\": its matrix is not a translation, rotation and scale"
             );
+        // A number past the float range reads as infinite; the client refuses such a model, so the cook does.
+        if (
+            !Finite(t)
+            || !Finite(scale)
+            || !Finite(new Vector3(r.X, r.Y, r.Z))
+            || !float.IsFinite(r.W)
+        )
+            throw new ContentFormatException(
+                file,
+                $"node {node.LogicalIndex} \"{node.Name}\": its pose holds a number that is not finite"
+            );
         var entry = new ModelAssets.Node
         {
             Name = node.Name ?? $"node{node.LogicalIndex}",
@@ -267,6 +278,9 @@ public static class GltfCooker
         model.Nodes.Add(entry);
         return model.Nodes.Count - 1;
     }
+
+    private static bool Finite(Vector3 v) =>
+        float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static ModelAssets.MeshData CookMesh(string file, SharpGLTF.Schema2.Mesh mesh)
     {
@@ -304,6 +318,15 @@ public static class GltfCooker
             int first = positions.Count;
             for (int i = 0; i < p.Count; i++)
             {
+                if (
+                    !Finite(p[i])
+                    || (n != null && !Finite(n[i]))
+                    || (uv != null && !Finite(new Vector3(uv[i], 0f)))
+                )
+                    throw new ContentFormatException(
+                        file,
+                        $"mesh \"{mesh.Name}\": vertex {i} holds a number that is not finite"
+                    );
                 positions.Add(new Vector3(p[i].X, p[i].Y, -p[i].Z));
                 normals.Add(
                     n != null ? new Vector3(n[i].X, n[i].Y, -n[i].Z) : new Vector3(0f, 1f, 0f)

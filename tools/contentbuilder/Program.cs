@@ -43,3 +43,9 @@ catch (Exception e) when (e is ContentSourceException or IOException)
     Console.Error.WriteLine($"contentbuilder: {e.Message}");
     return 1;
 }
+catch (Exception e) when (e is not OutOfMemoryException)
+{
+    // A fault the cookers did not put in their own words still ends as one line and a failed exit.
+    Console.Error.WriteLine($"contentbuilder: {e.GetType().Name}: {e.Message}");
+    return 1;
+}

@@ -168,7 +168,7 @@ public sealed class RegionSource
     {
         try
         {
-            using var doc = JsonDocument.Parse(text, s_Options);
+            using var doc = JsonText.Parse(text, s_Options);
             return Read(doc.RootElement, file);
         }
         catch (Exception e)

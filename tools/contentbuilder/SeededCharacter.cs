@@ -56,7 +56,7 @@ public static class SeededCharacter
 
     public static List<(string Path, byte[] Bytes)> Cook(string file, string packagePath)
     {
-        using var doc = JsonDocument.Parse(
+        using var doc = JsonText.Parse(
             File.ReadAllText(file),
             new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }
         );

@@ -37,7 +37,7 @@ public static class TemplateChecker
         JsonElement root;
         try
         {
-            using var doc = JsonDocument.Parse(
+            using var doc = JsonText.Parse(
                 bytes,
                 new JsonDocumentOptions
                 {

@@ -95,7 +95,7 @@ public static class TerrainBaker
     {
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = JsonText.Parse(text);
             var r = doc.RootElement;
             var materials = new List<Material>();
             foreach (var m in r.GetProperty("materials").EnumerateArray())

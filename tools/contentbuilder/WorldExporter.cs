@@ -340,7 +340,7 @@ public sealed class WorldSource
         JsonElement root;
         try
         {
-            using var doc = JsonDocument.Parse(
+            using var doc = JsonText.Parse(
                 text,
                 new JsonDocumentOptions
                 {

@@ -26,7 +26,12 @@ public sealed class PublishOptions
     public int ReviewPkgVersion = 1000;
     public string SpMark = "";
     public string LuaCode = "";
-    public string Language = "zh_cn";
+
+    /// <summary>
+    /// The one language to publish; null publishes every language the new build has, so that a client asking for
+    /// its device's language finds its lists whichever it is.
+    /// </summary>
+    public string? Language;
 
     /// <summary>The private key (PKCS#8, DER); created beside when it does not exist yet.</summary>
     public required string KeyFile;
@@ -53,6 +58,25 @@ public sealed class Publisher(PublishOptions o, TextWriter log)
     /// <summary>Files per set that went into the server packages.</summary>
     public readonly Dictionary<string, int> Changed = new();
 
+    private string m_DefaultLanguage = "en_us";
+
+    /// <summary>The languages published: the one asked for, or those the new build has a package of, in order.</summary>
+    private List<string> Languages()
+    {
+        if (o.Language != null)
+            return [o.Language];
+        var folder = Path.Combine(o.NewFolder, "languages");
+        if (!Directory.Exists(folder))
+            return [];
+        return
+        [
+            .. Directory
+                .GetFiles(folder, "*" + PackageIndex.IndexExtension)
+                .Select(f => Path.GetFileNameWithoutExtension(f))
+                .Order(StringComparer.Ordinal),
+        ];
+    }
+
     public void Publish()
     {
         byte[] key = LoadOrCreateKey(o.KeyFile, log);
@@ -64,8 +88,6 @@ public sealed class Publisher(PublishOptions o, TextWriter log)
 
         var baseData = Read(Path.Combine(o.BaseFolder, "datas", "data"));
         var newData = Read(Path.Combine(o.NewFolder, "datas", "data"));
-        var baseLang = Read(Path.Combine(o.BaseFolder, "languages", o.Language));
-        var newLang = Read(Path.Combine(o.NewFolder, "languages", o.Language));
 
         // The resource set and the start-up environment set split the data package by path.
         var (baseRes, baseEnv) = Split(baseData);
@@ -73,17 +95,26 @@ public sealed class Publisher(PublishOptions o, TextWriter log)
 
         PublishSet("patch", "files_info", baseRes, newRes, key);
         PublishSet("patchEnv", "patchEnv.files_info", baseEnv, newEnv, key);
-        PublishSet(o.Language, o.Language + ".files_info", baseLang.Files, newLang.Files, key);
+        var languages = Languages();
+        foreach (var language in languages)
+        {
+            var baseLang = Read(Path.Combine(o.BaseFolder, "languages", language));
+            var newLang = Read(Path.Combine(o.NewFolder, "languages", language));
+            PublishSet(language, language + ".files_info", baseLang.Files, newLang.Files, key);
+            File.WriteAllBytes(
+                Path.Combine(PackagedFolder, "languages", language + ".files_info"),
+                ListBytes(baseLang.Files)
+            );
+        }
+        m_DefaultLanguage = languages.Contains("en_us")
+            ? "en_us"
+            : languages.FirstOrDefault() ?? "en_us";
 
         // The packaged side: the base's own lists, so that a new installation compares against what it ships.
         File.WriteAllBytes(Path.Combine(PackagedFolder, "res", "files_info"), ListBytes(baseRes));
         File.WriteAllBytes(
             Path.Combine(PackagedFolder, "res", "patchEnv.files_info"),
             ListBytes(baseEnv)
-        );
-        File.WriteAllBytes(
-            Path.Combine(PackagedFolder, "languages", o.Language + ".files_info"),
-            ListBytes(baseLang.Files)
         );
         WritePackage(
             Path.Combine(PackagedFolder, "patchEnv"),
@@ -213,10 +244,9 @@ public sealed class Publisher(PublishOptions o, TextWriter log)
             .ToList();
         Changed[name] = changed.Count;
         var placed = new Dictionary<string, (int, FileData)>(StringComparer.Ordinal);
-        var source =
-            name == o.Language
-                ? Path.Combine(o.NewFolder, "languages", o.Language)
-                : Path.Combine(o.NewFolder, "datas", "data");
+        var source = name is "patch" or "patchEnv"
+            ? Path.Combine(o.NewFolder, "datas", "data")
+            : Path.Combine(o.NewFolder, "languages", name);
         int package = 0;
         var current = new List<FileData>();
         long size = 0;
@@ -309,7 +339,7 @@ public sealed class Publisher(PublishOptions o, TextWriter log)
         writer.Write(""); // AppChannelMark
         writer.Write("1.0"); // AppVersion
         writer.Write(""); // EngineLabel
-        writer.Write(o.Language); // DefaultLanguage
+        writer.Write(o.Language ?? m_DefaultLanguage); // DefaultLanguage
         writer.Write("Vx"); // DisplayName
         writer.Write(o.Url); // AppResUrl
         writer.Flush();

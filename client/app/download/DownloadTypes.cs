@@ -28,8 +28,30 @@ public static class NetworkReachability
     /// <summary>Replaces the device's answer (tests, and builds that know better); null asks the device.</summary>
     public static Func<int>? Override;
 
+    /// <summary>
+    /// The device's answer, except that a client whose content server is on this machine (the build's head-code
+    /// address on a loopback host) reaches it through the loopback interface with no network up at all.
+    /// </summary>
     public static int Current =>
-        Override?.Invoke() ?? Game.Runtime.GameRuntimeUtil.GetInternetReachability();
+        Reach(
+            Override?.Invoke() ?? Game.Runtime.GameRuntimeUtil.GetInternetReachability(),
+            ViDizurevoz.AppBuildInfo.Instance?.HeadCodeUrl
+        );
+
+    /// <summary>The reachability of a content server at <paramref name="serverUrl"/> for a device that answers <paramref name="device"/>.</summary>
+    public static int Reach(int device, string? serverUrl) =>
+        device == NotReachable && IsLoopback(serverUrl) ? ViaLocalAreaNetwork : device;
+
+    /// <summary>Whether an address names this machine: "localhost" or a loopback IP address.</summary>
+    public static bool IsLoopback(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (
+            uri.IsLoopback
+            || (
+                System.Net.IPAddress.TryParse(uri.DnsSafeHost, out var ip)
+                && System.Net.IPAddress.IsLoopback(ip)
+            )
+        );
 }
 
 public static class DownloadUtil

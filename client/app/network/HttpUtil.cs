@@ -186,10 +186,14 @@ public static class HttpUtil
         {
             ProcessException(e, url);
         }
-        catch (Exception e)
-            when (e is TaskCanceledException or InvalidOperationException or UriFormatException)
+        catch (TaskCanceledException)
         {
-            // Not a request failure: ends without a callback or a line, as the operation promises.
+            // The client's overall time-out: ends without a callback or a line, as the operation promises.
+        }
+        catch (Exception e)
+            when (e is InvalidOperationException or UriFormatException or NotSupportedException)
+        {
+            BadAddress(e, url);
         }
     }
 
@@ -245,7 +249,11 @@ public static class HttpUtil
         {
             ProcessException(e, url);
         }
-        catch (Exception e) when (e is InvalidOperationException or UriFormatException) { }
+        catch (Exception e)
+            when (e is InvalidOperationException or UriFormatException or NotSupportedException)
+        {
+            BadAddress(e, url);
+        }
     }
 
     private static async Task GetBytes(string url, Action<byte[]>? callback)
@@ -261,8 +269,12 @@ public static class HttpUtil
         {
             ProcessException(e, url);
         }
+        catch (TaskCanceledException) { }
         catch (Exception e)
-            when (e is TaskCanceledException or InvalidOperationException or UriFormatException) { }
+            when (e is InvalidOperationException or UriFormatException or NotSupportedException)
+        {
+            BadAddress(e, url);
+        }
     }
 
     private static async Task GetBytesTimed(
@@ -314,15 +326,14 @@ public static class HttpUtil
             if (Given(callback))
                 Post(() => callback!.Call(result));
         }
-        catch (Exception e)
-            when (e
-                    is HttpRequestException
-                        or TaskCanceledException
-                        or InvalidOperationException
-                        or UriFormatException
-            )
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
             // A failed form post is dropped silently: callers treat it as fire and forget.
+        }
+        catch (Exception e)
+            when (e is InvalidOperationException or UriFormatException or NotSupportedException)
+        {
+            BadAddress(e, url);
         }
     }
 
@@ -398,6 +409,21 @@ public static class HttpUtil
     }
 
     /// <summary>One error line for a failed request, by what the platform reported.</summary>
+    /// <summary>
+    /// An address that no request can be made to (not absolute, not http or https, malformed). The operation still
+    /// ends without its callback, but a script's mistake is said in one line rather than lost.
+    /// </summary>
+    internal static void BadAddress(Exception e, string url) =>
+        VxLog.Error(
+            "DEFAULT",
+            string.Format(
+                "SendRequest failed. \"{0}\" is not an address to request: {1}",
+                url,
+                e.Message
+            ),
+            false
+        );
+
     internal static void ProcessException(Exception e, string url)
     {
         string line = e switch

@@ -147,9 +147,7 @@ public sealed class ShaderPreload : PatchPreloadInfo
             return;
         try
         {
-            m_Asset =
-                JsonSerializer.Deserialize<VariantList>(Encoding.UTF8.GetString(bytes))
-                ?? throw new JsonException("null");
+            m_Asset = JsonText.Deserialize<VariantList>(bytes) ?? throw new JsonException("null");
             m_TotalCount = m_Asset.variants.Count;
         }
         catch (JsonException e)
@@ -188,12 +186,28 @@ public sealed class ShaderPreload : PatchPreloadInfo
                         keys.Add(keyword);
                 try
                 {
-                    // Compiles now when the renderer is up; a shader that fails draws magenta later, as anywhere.
-                    _ = Shader.Find(info.shader!).IsValid;
-                    Compiled.Add(info.shader!);
+                    // Compiles now when the renderer is up; a shader that fails draws magenta later, as anywhere,
+                    // and is said here once.
+                    var shader = Shader.Find(info.shader!);
+                    if (shader.IsValid)
+                        Compiled.Add(info.shader!);
+                    else
+                        VxLog.Error(
+                            "DEFAULT",
+                            $"shader warm-up: \"{info.shader}\" could not be compiled: {shader.Error}",
+                            false
+                        );
                 }
                 catch (Exception e)
-                    when (e is ArgumentException or InvalidOperationException or IOException) { }
+                    when (e is ArgumentException or InvalidOperationException or IOException)
+                {
+                    // The warm-up goes on with the next variant; this one is said, not lost.
+                    VxLog.Error(
+                        "DEFAULT",
+                        $"shader warm-up: \"{info.shader}\" could not be compiled: {e.Message}",
+                        false
+                    );
+                }
             }
             m_FinishedCount += 1;
             WarmUpNext();

@@ -27,7 +27,7 @@ public sealed class GameSettings
         var text = VxResourceSystem.LoadAsset<TextAsset>(SETTING_RES_LOGIC_ID, true);
         if (text is null)
             return;
-        var info = System.Text.Json.JsonSerializer.Deserialize<GameSettingInfo>(text.Text, s_Json);
+        var info = Parse(text.Text, $"resource {SETTING_RES_LOGIC_ID} (the game settings)");
         if (info != null)
         {
             UIRenderDataIndex = info.UIRenderDataIndex;
@@ -35,6 +35,20 @@ public sealed class GameSettings
             CustomApplyParamPath = info.CustomApplyParamPath;
         }
         VxResourceSystem.UnloadAsset(SETTING_RES_LOGIC_ID, true, PoolType.UseEnable);
+    }
+
+    /// <summary>The settings of a text; a text that is not the settings is logged naming <paramref name="name"/>, and gives null.</summary>
+    public static GameSettingInfo? Parse(string text, string name)
+    {
+        try
+        {
+            return JsonText.Deserialize<GameSettingInfo>(text, s_Json);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            VxLog.Error("DEFAULT", $"{name}: not the game settings: {e.Message}", false);
+            return null;
+        }
     }
 
     private static readonly System.Text.Json.JsonSerializerOptions s_Json = new()

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using ViDizurevoz;
 using ViDizurevoz.Runtime.AssetSystem;
+using VxEngine;
 
 namespace Game.Runtime;
 
@@ -27,7 +28,7 @@ public partial class GameRuntimeUtil
             var bytes = AssetTools.LoadSyncFromStreamingAssets("res/version_info");
             if (bytes is null)
                 return "0";
-            using var document = JsonDocument.Parse(Encoding.UTF8.GetString(bytes));
+            using var document = JsonText.Parse(Encoding.UTF8.GetString(bytes));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 return null;
             return

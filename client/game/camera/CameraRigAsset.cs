@@ -33,7 +33,7 @@ public sealed class CameraRigAsset : EngineObject
     {
         try
         {
-            using var doc = JsonDocument.Parse(
+            using var doc = JsonText.Parse(
                 bytes,
                 new JsonDocumentOptions
                 {

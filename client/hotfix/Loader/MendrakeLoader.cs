@@ -106,6 +106,7 @@ public static class MendrakeLoader
             var files = Directory.GetFiles(patchPath);
             // Sorted by name: the merge order must not depend on how the file system lists a folder.
             Array.Sort(files, StringComparer.Ordinal);
+            int loaded = 0;
             foreach (var path in files)
             {
                 if (
@@ -115,14 +116,17 @@ public static class MendrakeLoader
                     continue;
                 m_LastPatchMidFile = PatchManager.LoadPatchMidFile(path);
                 EnvVar.PatchLoaded = true;
+                loaded++;
             }
-            retString = $"MendrakeProcess: LoadMendrakePatch End, {files.Length} patch loaded";
+            retString = $"MendrakeProcess: LoadMendrakePatch End, {loaded} patch loaded";
             Host.Info(retString);
             return files.Length > 0;
         }
         catch (Exception e)
         {
-            retString = $"[MendrakeProcess] TryLoadMendrakePatch failed e={e}";
+            // One line: the refusals name the file and say why; the trace says nothing more to a reader of the log.
+            retString =
+                $"[MendrakeProcess] TryLoadMendrakePatch failed e={e.GetType().FullName}: {e.Message}";
             Host.Error(retString);
             return false;
         }

@@ -53,8 +53,8 @@ public static class AreaTriggerFile
             );
             Read(file, list, filePath, sceneId);
         }
-        catch (Exception e)
-            when (e is IOException or UnauthorizedAccessException or TriggerFormatException)
+        // Whatever the reader throws for damaged bytes, the game goes on without this file.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             VxLog.Error(LogModule, $"lorch@ 二进制触发器加载异常:{filePath}: {e.Message}", false);
         }

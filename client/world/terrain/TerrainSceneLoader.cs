@@ -27,7 +27,7 @@ public static class TerrainSceneLoader
                 Read(folder + "/matids.streaming"),
                 folder + "/matids.streaming"
             );
-            using var doc = JsonDocument.Parse(settings);
+            using var doc = JsonText.Parse(settings);
             var root = doc.RootElement;
             var shader = Shader.Find("terrain");
             var near = new Material(shader, "TerrainNear") { HideFlags = HideFlags.DontSave };

@@ -97,7 +97,7 @@ public sealed class SpriteAtlas
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(index.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+            doc = JsonText.Parse(index.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
         }
         catch (JsonException e)
         {

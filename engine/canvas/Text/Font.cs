@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace VxEngine;
@@ -208,15 +209,30 @@ public sealed class Font : EngineObject
             byte[]? bytes = m_SourceBytes;
             if (bytes == null && m_SourcePath != null && File.Exists(m_SourcePath))
                 bytes = File.ReadAllBytes(m_SourcePath);
-            if (bytes == null)
+            if (bytes == null || bytes.Length == 0)
                 return null;
-            using var blob = HarfBuzzSharp.Blob.FromStream(
-                new MemoryStream(bytes, writable: false)
-            );
+            using var blob = FixedBlob(bytes);
             m_ShaperFace = new HarfBuzzSharp.Face(blob, 0);
             m_Shaper = new HarfBuzzSharp.Font(m_ShaperFace);
             return m_Shaper;
         }
+    }
+
+    /// <summary>
+    /// The face reads the file's bytes for as long as any part of the shaper lives. A managed array would be moved
+    /// by the collector under it (the shaper then reads freed memory, and a run of fonts ends in a crash), so the
+    /// bytes are copied into memory of their own, freed when the last user lets go of the blob.
+    /// </summary>
+    static HarfBuzzSharp.Blob FixedBlob(byte[] bytes)
+    {
+        IntPtr memory = Marshal.AllocHGlobal(bytes.Length);
+        Marshal.Copy(bytes, 0, memory, bytes.Length);
+        return new HarfBuzzSharp.Blob(
+            memory,
+            bytes.Length,
+            HarfBuzzSharp.MemoryMode.ReadOnly,
+            () => Marshal.FreeHGlobal(memory)
+        );
     }
 
     static ushort GlyphOf(SKTypeface typeface, int codepoint)

@@ -45,7 +45,7 @@ public static class SceneAssets
         JsonElement root;
         try
         {
-            using var doc = JsonDocument.Parse(bytes, s_Options);
+            using var doc = JsonText.Parse(bytes, s_Options);
             root = doc.RootElement.Clone();
         }
         catch (JsonException e)

@@ -76,7 +76,7 @@ public static class TemplateAssets
     {
         try
         {
-            using var doc = JsonDocument.Parse(bytes, s_Options);
+            using var doc = JsonText.Parse(bytes, s_Options);
             return doc.RootElement.Clone();
         }
         catch (JsonException e)

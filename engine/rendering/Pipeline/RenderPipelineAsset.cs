@@ -116,7 +116,7 @@ public sealed class RenderPipelineAsset : IDisposable
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(
+            doc = JsonText.Parse(
                 json.ToArray(),
                 new JsonDocumentOptions
                 {

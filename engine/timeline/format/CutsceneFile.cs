@@ -161,7 +161,7 @@ public static class CutsceneFile
         JsonDocument json;
         try
         {
-            json = JsonDocument.Parse(
+            json = JsonText.Parse(
                 bytes.ToArray(),
                 new JsonDocumentOptions
                 {

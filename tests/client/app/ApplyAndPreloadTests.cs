@@ -186,7 +186,7 @@ public sealed class ApplyAndPreloadTests : IDisposable
         );
         File.WriteAllText(
             Path.Combine(P, "vfs", "shader", "runtimecollectsvcref", "desktop", "null.asset"),
-            """{ "variants": [ { "shader": "lit", "keywords": ["A", "_FRAMEBUFFER_FETCH_RT1_DEPTH", "B"] }, { "keywords": [] }, { "shader": "ui" } ] }"""
+            """{ "variants": [ { "shader": "lit", "keywords": ["A", "_FRAMEBUFFER_FETCH_RT1_DEPTH", "B"] }, { "keywords": [] }, { "shader": "no-such-shader" }, { "shader": "ui" } ] }"""
         );
         VxFileSystem.SetVxfsDirectory(Path.Combine(P, "vfs"));
         var step = new ShaderPreload();
@@ -200,7 +200,12 @@ public sealed class ApplyAndPreloadTests : IDisposable
             if (updates == 1)
                 Assert.Equal(["A", "B"], step.keys);
         }
-        Assert.Equal(3, updates);
+        Assert.Equal(4, updates);
         Assert.Equal(["lit", "ui"], step.Compiled);
+        // A shader that cannot be compiled is said once and the warm-up goes on.
+        Assert.Single(
+            m_World.Errors,
+            e => e.Contains("\"no-such-shader\" could not be compiled", StringComparison.Ordinal)
+        );
     }
 }

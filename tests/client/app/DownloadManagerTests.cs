@@ -178,6 +178,44 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal("success", m_Outcomes[^1]);
     }
 
+    [Theory]
+    [InlineData(
+        NetworkReachability.NotReachable,
+        "http://127.0.0.1:8080/",
+        NetworkReachability.ViaLocalAreaNetwork
+    )]
+    [InlineData(
+        NetworkReachability.NotReachable,
+        "http://localhost/res/",
+        NetworkReachability.ViaLocalAreaNetwork
+    )]
+    [InlineData(
+        NetworkReachability.NotReachable,
+        "http://[::1]:9000/",
+        NetworkReachability.ViaLocalAreaNetwork
+    )]
+    [InlineData(
+        NetworkReachability.NotReachable,
+        "http://127.3.0.9/",
+        NetworkReachability.ViaLocalAreaNetwork
+    )]
+    [InlineData(
+        NetworkReachability.NotReachable,
+        "http://cdn.example.com/",
+        NetworkReachability.NotReachable
+    )]
+    [InlineData(NetworkReachability.NotReachable, "", NetworkReachability.NotReachable)]
+    [InlineData(
+        NetworkReachability.ViaCarrierDataNetwork,
+        "http://127.0.0.1/",
+        NetworkReachability.ViaCarrierDataNetwork
+    )]
+    public void A_content_server_on_this_machine_is_reached_with_only_the_loopback_interface_up(
+        int device,
+        string server,
+        int expected
+    ) => Assert.Equal(expected, NetworkReachability.Reach(device, server));
+
     [Fact]
     public void On_mobile_data_only_a_checking_group_stops_until_mobile_data_is_allowed()
     {

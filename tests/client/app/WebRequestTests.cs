@@ -154,6 +154,37 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains(m_World.Errors, e => e.Contains("SendRequest failed"));
     }
 
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("ftp://127.0.0.1/x")]
+    public void A_bad_address_from_a_script_gets_no_callback_but_one_error_line_naming_it(
+        string url
+    )
+    {
+        HttpUtil.SendGetRequest(url, Function("answer"));
+        HttpUtil.SendPostRequest(url, null, Function("answer"));
+
+        for (
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            m_World.Errors.Count(e => e.Contains(url, StringComparison.Ordinal)) < 2
+                && waited.Elapsed < TimeSpan.FromMinutes(2);
+
+        )
+        {
+            AsyncToSyncManager.Instance.ProcessOnce();
+            Thread.Sleep(1);
+        }
+        AsyncToSyncManager.Instance.ProcessOnce();
+
+        Assert.Equal(
+            2,
+            m_World.Errors.Count(e =>
+                e.Contains($"\"{url}\" is not an address to request", StringComparison.Ordinal)
+            )
+        );
+        Assert.Equal(0, m_Lua.DoString<int>("return #calls"));
+    }
+
     [Fact]
     public void A_time_out_reaches_the_script_as_a_failure_and_a_404_to_the_json_post_as_false()
     {

@@ -60,7 +60,8 @@ public sealed class MendrakeLoaderTests : IDisposable
         Assert.True(MendrakeLoader.HasBeenHijacked);
         Assert.True(MendrakeLoader.PatchLoaded);
         Assert.Equal(("patched greeting", 15), (Redirected.Greeting(), Redirected.Twice(5)));
-        Assert.Contains("MendrakeProcess: LoadMendrakePatch End, 3 patch loaded", m_Info);
+        // The two patches; the notes beside them are not counted.
+        Assert.Contains("MendrakeProcess: LoadMendrakePatch End, 2 patch loaded", m_Info);
         Assert.Equal(
             second.InterpretMethods[0].MethodFullName,
             MendrakeLoader.LastPatchMidFile!.InterpretMethods[0].MethodFullName
@@ -86,7 +87,7 @@ public sealed class MendrakeLoaderTests : IDisposable
             [
                 "MendrakeProcess: LoadMendrakePatch End, nothing loaded",
                 "MendrakeProcess: LoadMendrakePatch End, 0 patch loaded",
-                "MendrakeProcess: LoadMendrakePatch End, 1 patch loaded",
+                "MendrakeProcess: LoadMendrakePatch End, 0 patch loaded",
                 "MendrakeProcess: dll hasn't been hijacked, patch not loaded",
             ],
             [missing, empty, json, plain]
@@ -113,6 +114,7 @@ public sealed class MendrakeLoaderTests : IDisposable
             text
         );
         Assert.Equal([text], m_Errors);
+        Assert.DoesNotContain('\n', text);
         Assert.True(MendrakeLoader.PatchLoaded);
         Assert.Equal(("patched greeting", 10), (Redirected.Greeting(), Redirected.Twice(5)));
     }

@@ -256,4 +256,62 @@ public sealed class ShapingTests : CanvasTest
 
         Assert.Equal([0, 1, 2, 3], layout.Characters.Select(c => c.SourceIndex).ToArray());
     }
+
+    static int[] ShapedGlyphs(Font font, string text)
+    {
+        var layout = new TextLayouter();
+        layout.Build(
+            text,
+            new TextSettings
+            {
+                Font = font,
+                FontSize = 24,
+                Color = Color.White,
+                Extents = new Vector2(400f, 60f),
+                ScaleFactor = 1f,
+                LineSpacing = 1f,
+            }
+        );
+        return [.. layout.Characters.Select(c => c.SourceIndex * 10000 + (int)(c.Advance * 10f))];
+    }
+
+    [Fact]
+    public void Fonts_made_from_bytes_shape_alike_while_the_collector_moves_memory_and_damaged_ones_never_crash()
+    {
+        string file = Font.FallbackFiles.First(File.Exists);
+        byte[] original = File.ReadAllBytes(file);
+        const string text = "سلام office";
+        var reference = ShapedGlyphs(Font.FromBytes([.. original], "reference")!, text);
+        var random = new Random(58);
+
+        for (int i = 0; i < 40; i++)
+        {
+            var font = Font.FromBytes([.. original], "moved" + i)!;
+            ShapedGlyphs(font, "a"); // the shaper is made here, over its copy of the bytes
+            // Large arrays move only when the collector is told to compact them; junk then fills where they were.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System
+                .Runtime
+                .GCLargeObjectHeapCompactionMode
+                .CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            var junk = new byte[original.Length];
+            random.NextBytes(junk);
+            GC.KeepAlive(junk);
+
+            Assert.Equal(reference, ShapedGlyphs(font, text));
+            EngineObject.DestroyNow(font);
+        }
+        for (int i = 0; i < 200; i++)
+        {
+            byte[] damaged = [.. original];
+            for (int k = 0; k < 16; k++)
+                damaged[random.Next(4096)] = (byte)random.Next(256);
+            if (Font.FromBytes(damaged, "damaged" + i) is { } font)
+            {
+                ShapedGlyphs(font, text);
+                EngineObject.DestroyNow(font);
+            }
+        }
+        Errors.Clear();
+    }
 }

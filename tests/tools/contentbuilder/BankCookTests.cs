@@ -107,4 +107,20 @@ public sealed class BankCookTests : IDisposable
 
         Assert.Contains("outside the bank's folder", e.Message);
     }
+
+    [Theory]
+    // Past the bank format's limit on names; the format's writer threw its own error, uncaught.
+    [InlineData(
+        "{ \"name\": \"B\", \"media\": [ { \"name\": \"LONG\", \"synth\": { \"kind\": \"tone\", \"seconds\": 0.1 } } ] }"
+    )]
+    // Half a character in a name.
+    [InlineData("{ \"name\": \"B\\ud800\", \"media\": [] }")]
+    public void Input_the_bank_format_cannot_hold_is_refused_naming_the_file(string json)
+    {
+        var e = Assert.Throws<ContentSourceException>(() =>
+            Cook(json.Replace("LONG", new string('m', 1100)), "B.bank.json")
+        );
+
+        Assert.StartsWith("B.bank.json", e.Message);
+    }
 }

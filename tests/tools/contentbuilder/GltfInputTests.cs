@@ -101,6 +101,11 @@ public sealed class GltfInputTests : IDisposable
                 Triangle(node: "\"matrix\":[1,1,0,0, 0,1,0,0, 0,0,1,0, 0,0,0,1]"),
                 "is not a translation, rotation and scale"
             },
+            {
+                "a number past the float range",
+                Triangle(node: "\"matrix\":[1e39,0,0,0, 0,1,0,0, 0,0,1,0, 0,0,0,1]"),
+                "not finite"
+            },
             { "a node that is its own child", Triangle(node: "\"children\":[0]"), "reached twice" },
             { "not JSON", "{ nodes", "not a glTF model" },
         };

@@ -127,7 +127,7 @@ public static class ControllerJson
     {
         try
         {
-            return JsonDocument.Parse(
+            return JsonText.Parse(
                 json,
                 new JsonDocumentOptions
                 {

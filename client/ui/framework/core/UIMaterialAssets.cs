@@ -31,7 +31,7 @@ public static class UIMaterialAssets
         var keywords = new List<string>();
         try
         {
-            using var doc = JsonDocument.Parse(
+            using var doc = JsonText.Parse(
                 bytes,
                 new JsonDocumentOptions
                 {

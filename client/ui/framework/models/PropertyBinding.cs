@@ -14,7 +14,10 @@ public sealed class PropertyNotifyEvent<T>(Behaviour monoTarget, Action<T> onVal
     const int FreeMax = 4096;
     static readonly Stack<PropertyNotifyEvent<T>> s_Free = new();
     static readonly List<PropertyNotifyEvent<T>> s_Held = [];
+    static readonly List<PropertyNotifyEvent<T>> s_HeldChains = [];
     static int s_Passes;
+    const int ChainLimit = 100;
+    static readonly Action s_OnLoop = () => UILog.Error("function call loop error!");
 
     public Behaviour? MonoTarget = monoTarget;
     public Action<T>? OnValueChange = onValueChange;
@@ -50,11 +53,50 @@ public sealed class PropertyNotifyEvent<T>(Behaviour monoTarget, Action<T> onVal
             s_Free.Push(this);
     }
 
+    /// <summary>
+    /// Gives back a whole chain that was taken off its property. While a chain of this kind is being called the
+    /// links stay as they are, still joined and still holding their callbacks, so that a pass walking them goes
+    /// on to the end; they are given back once no pass runs.
+    /// </summary>
+    internal static void ReleaseChain(PropertyNotifyEvent<T>? head, int limit, Action onLoop)
+    {
+        if (head == null)
+            return;
+        if (s_Passes > 0)
+        {
+            s_HeldChains.Add(head);
+            return;
+        }
+        Release(head, limit, onLoop);
+    }
+
+    static void Release(PropertyNotifyEvent<T> head, int limit, Action onLoop)
+    {
+        var node = head;
+        for (int released = 0; node != null; )
+        {
+            var next = node.NextEvent;
+            node.Release();
+            node = next;
+            if (++released >= limit)
+            {
+                onLoop();
+                break;
+            }
+        }
+    }
+
     internal static void BeginPass() => s_Passes++;
 
     internal static void EndPass()
     {
-        if (--s_Passes > 0 || s_Held.Count == 0)
+        if (--s_Passes > 0)
+            return;
+        // Released first: the chains' links join the held ones below.
+        for (int i = 0; i < s_HeldChains.Count; i++)
+            Release(s_HeldChains[i], ChainLimit, s_OnLoop);
+        s_HeldChains.Clear();
+        if (s_Held.Count == 0)
             return;
         foreach (var entry in s_Held)
             if (s_Free.Count < FreeMax)
@@ -168,21 +210,10 @@ public abstract partial class PropertyBinding<T> : PropertyObject
         m_NotificationCount = 0;
     }
 
-    void ReleaseChain()
-    {
-        var node = m_Notifications;
-        for (int released = 0; node != null; )
-        {
-            var next = node.NextEvent;
-            node.Release();
-            node = next;
-            if (++released >= WalkLimit)
-            {
-                UILog.Error(LoopError);
-                break;
-            }
-        }
-    }
+    void ReleaseChain() =>
+        PropertyNotifyEvent<T>.ReleaseChain(m_Notifications, WalkLimit, s_OnLoop);
+
+    static readonly Action s_OnLoop = () => UILog.Error(LoopError);
 
     /// <summary>Drops every subscription and the cache entry, then the key and the change callback.</summary>
     public override void Recyle()

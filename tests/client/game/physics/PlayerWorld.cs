@@ -65,7 +65,7 @@ public abstract class PlayerWorld : IDisposable
     protected PlayerMoveSystem MoveSystem =>
         (PlayerMoveSystem)EntityWorldManager.Instance.GetSystem("PlayerMoveSystem")!;
 
-    /// <summary>One frame in the game's order: the engine (physics steps), the managers' updates, the entity lists.</summary>
+    /// <summary>One frame in the game's order: the engine (physics steps), the managers' updates with the entity lists.</summary>
     protected void Frame()
     {
         Engine.Frame(FrameSeconds);
@@ -76,8 +76,8 @@ public abstract class PlayerWorld : IDisposable
         ResourceSystem.Update();
         ResourceSystem.LateUpdate();
         PhysicsManager.OnUpdate(FrameSeconds, FrameSeconds);
-        EntityWorldManager.Instance.OnUpdate(FrameSeconds, FrameSeconds);
-        EntityWorldManager.Instance.OnLateUpdate(FrameSeconds, FrameSeconds);
+        // The entity lists run inside the view objects' update and late update, once each, as in the game.
+        Views.OnLateUpdate(FrameSeconds, FrameSeconds);
     }
 
     protected void Seconds(float seconds)

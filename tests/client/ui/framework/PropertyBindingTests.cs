@@ -51,6 +51,31 @@ public sealed class PropertyBindingTests : UITest
     }
 
     [Fact]
+    public void Clearing_the_subscribers_during_a_pass_lets_it_go_on_and_the_next_set_calls_none()
+    {
+        Element a = NewElement("A"),
+            b = NewElement("B"),
+            c = NewElement("C");
+        var prop = new PropertyInt();
+        prop.RegisterAction(
+            a,
+            v =>
+            {
+                m_Heard.Add("A" + v);
+                prop.ClearNotifications();
+            }
+        );
+        prop.RegisterAction(b, v => m_Heard.Add("B" + v));
+        prop.RegisterAction(c, v => m_Heard.Add("C" + v));
+
+        prop.Value = 1;
+        prop.Value = 2;
+
+        Assert.Equal(["A1", "B1", "C1"], m_Heard);
+        Assert.Equal(0, prop.GetNotificationCount());
+    }
+
+    [Fact]
     public void A_subscriber_added_during_a_pass_is_called_in_that_pass()
     {
         Element a = NewElement("A"),

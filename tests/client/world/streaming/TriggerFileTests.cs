@@ -70,6 +70,11 @@ public class TriggerFileTests
                 b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 1_000_000)
             },
             {
+                // 8 + 4 * (last + 1) overflowed in 32 bits and let this pass.
+                "last index at the largest int",
+                b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), int.MaxValue)
+            },
+            {
                 "offset outside",
                 b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(8 + 4 * 2), 5000)
             },

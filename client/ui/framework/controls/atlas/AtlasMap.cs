@@ -59,7 +59,7 @@ public sealed class AtlasMap
     {
         try
         {
-            using var doc = JsonDocument.Parse(
+            using var doc = JsonText.Parse(
                 json,
                 new JsonDocumentOptions
                 {

@@ -56,7 +56,7 @@ public sealed class TextureAssetsMap
     {
         try
         {
-            using var doc = JsonDocument.Parse(
+            using var doc = JsonText.Parse(
                 json,
                 new JsonDocumentOptions
                 {

@@ -51,7 +51,7 @@ public sealed class UIPanelLocalizationData(string name) : EngineObject(name)
     {
         try
         {
-            using var doc = JsonDocument.Parse(
+            using var doc = JsonText.Parse(
                 bytes,
                 new JsonDocumentOptions
                 {

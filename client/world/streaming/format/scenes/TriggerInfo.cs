@@ -131,7 +131,7 @@ public class TriggerInfo
             );
         var record = bytes[..length];
         int last = BinaryPrimitives.ReadInt32LittleEndian(record[4..]);
-        if (last < -1 || 8L + 4L * (last + 1) > length)
+        if (last < -1 || 8L + 4L * ((long)last + 1) > length)
             throw new TriggerFormatException(
                 $"the last index {last} does not fit a {length}-byte record"
             );

@@ -1,0 +1,123 @@
+using System.Text.Json;
+
+namespace VxEngine;
+
+/// <summary>
+/// The one way readers of outside JSON parse it. Beyond bad syntax, the parser accepts two things that a later
+/// read of a string then throws for, far from the reader's handlers: bytes that are not UTF-8 and an escape that is
+/// half a character ("\ud800"). Both are found here, before the reader sees the document, and come out as the
+/// <see cref="JsonException"/> that every reader already turns into its own format error naming the file.
+/// </summary>
+public static class JsonText
+{
+    /// <summary>Parses a whole document whose every string and property name can be read as text.</summary>
+    public static JsonDocument Parse(
+        ReadOnlyMemory<byte> bytes,
+        JsonDocumentOptions options = default
+    ) => Checked(JsonDocument.Parse(bytes, options));
+
+    /// <summary>As <see cref="Parse(ReadOnlyMemory{byte}, JsonDocumentOptions)"/>, for text.</summary>
+    public static JsonDocument Parse(string text, JsonDocumentOptions options = default) =>
+        Checked(JsonDocument.Parse(text, options));
+
+    /// <summary>
+    /// Reads <typeparamref name="T"/> with the serializer; what it throws for text it cannot read or values its
+    /// types cannot hold comes out as a <see cref="JsonException"/> too.
+    /// </summary>
+    public static T? Deserialize<T>(ReadOnlySpan<byte> bytes, JsonSerializerOptions? options = null)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(bytes, options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            throw new JsonException(e.Message, e);
+        }
+    }
+
+    /// <summary>As <see cref="Deserialize{T}(ReadOnlySpan{byte}, JsonSerializerOptions?)"/>, for text.</summary>
+    public static T? Deserialize<T>(string text, JsonSerializerOptions? options = null)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            throw new JsonException(e.Message, e);
+        }
+    }
+
+    private static JsonDocument Checked(JsonDocument doc)
+    {
+        string? where;
+        try
+        {
+            where = FirstUnreadable(doc.RootElement, "");
+        }
+        catch
+        {
+            doc.Dispose();
+            throw;
+        }
+        if (where == null)
+            return doc;
+        doc.Dispose();
+        throw new JsonException(
+            $"{(where.Length == 0 ? "the top level" : where)}: text that is not valid Unicode"
+        );
+    }
+
+    /// <summary>The path of the first string or name that cannot be read as text, or null when all can.</summary>
+    private static string? FirstUnreadable(JsonElement e, string where)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return Readable(e) ? null : where;
+            case JsonValueKind.Array:
+            {
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (FirstUnreadable(item, $"{where}[{i}]") is { } found)
+                        return found;
+                    i++;
+                }
+                return null;
+            }
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        return where.Length == 0 ? "a name" : where + ": a name";
+                    }
+                    if (FirstUnreadable(p.Value, JsonFields.Join(where, name)) is { } found)
+                        return found;
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static bool Readable(JsonElement e)
+    {
+        try
+        {
+            e.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Text;
+using System.Text.Json;
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+public class JsonTextTests
+{
+    public static TheoryData<string, byte[], string> Bad =>
+        new()
+        {
+            {
+                "half a character",
+                Encoding.ASCII.GetBytes("{\"name\":\"\\ud800\"}"),
+                "name: text that is not valid Unicode"
+            },
+            {
+                "low half alone",
+                Encoding.ASCII.GetBytes("{\"a\":[1,\"x\\udfffy\"]}"),
+                "a[1]: text that is not valid Unicode"
+            },
+            {
+                "not UTF-8",
+                [.. "{\"name\":\""u8, 0xC0, 0x80, .. "\"}"u8],
+                "text that is not valid Unicode"
+            },
+            {
+                "bad name",
+                Encoding.ASCII.GetBytes("{\"k\\ud800\":1}"),
+                "a name: text that is not valid Unicode"
+            },
+            { "syntax", Encoding.ASCII.GetBytes("{\"name\":"), "open JSON object" },
+        };
+
+    [Theory]
+    [MemberData(nameof(Bad))]
+    public void Text_a_later_read_would_throw_for_is_refused_as_bad_JSON(
+        string why,
+        byte[] bytes,
+        string problem
+    )
+    {
+        var e = Record.Exception(() => JsonText.Parse(bytes).Dispose());
+
+        Assert.True(e is JsonException, $"{why}: {e}");
+        Assert.True(e.Message.Contains(problem, StringComparison.Ordinal), $"{why}: {e.Message}");
+    }
+
+    [Fact]
+    public void Readable_text_with_escapes_and_pairs_passes_whole()
+    {
+        using var doc = JsonText.Parse(
+            Encoding.UTF8.GetBytes(
+                "{\"n\\u00e9\":[\"\\ud83d\\ude00\",\"é\"],\"b\":{\"c\":\"\\\"\"}}"
+            )
+        );
+
+        Assert.Equal("\U0001F600", doc.RootElement.GetProperty("né")[0].GetString());
+        Assert.Equal("\"", doc.RootElement.GetProperty("b").GetProperty("c").GetString());
+    }
+
+    private sealed record Named(string Name);
+
+    [Theory]
+    [InlineData("{\"Name\":\"\\ud800\"}")]
+    [InlineData("{\"Name\":3}")]
+    [InlineData("{\"Name\":")]
+    public void The_serializer_path_fails_the_same_way(string json)
+    {
+        var e = Record.Exception(() => JsonText.Deserialize<Named>(json));
+
+        Assert.IsType<JsonException>(e);
+    }
+}
