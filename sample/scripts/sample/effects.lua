@@ -8,7 +8,7 @@ local Effects = {}
 
 local FOUNTAIN, TORCH = "models/fountain.template", "models/torch.template"
 local CRATE, SENTRY = "models/supply_crate.template", "models/sentry.template"
-local BAG_ID, FX_BACK_ID, FX_FRONT_ID = 1101, 1102, 1103
+local BAG_ID, FX_BACK_ID, FX_FRONT_ID = 1501, 1502, 1503
 local MAIN_LAYER, FLOATING_LAYER = 2, 5
 -- The torch's circle on the plaza.
 local TORCH_X, TORCH_Z, TORCH_RADIUS = -3.4, -6.6, 0.5
