@@ -15,7 +15,11 @@ public static class SampleIcons
         "sample_moon",
         "sample_star",
         "sample_leaf",
+        "sample_ring",
     ];
+
+    /// <summary>Three plain pictures (not atlas sprites) that the bag's forty icon slots share: "GUI/icons/NAME.png".</summary>
+    public static readonly string[] Gems = ["gem_sun", "gem_moon", "gem_star"];
     const int Size = 48;
 
     /// <summary>Paints the icons once per run and mounts their folder.</summary>
@@ -27,6 +31,13 @@ public static class SampleIcons
         for (int i = 0; i < Names.Length; i++)
             File.WriteAllBytes(
                 Path.Combine(folder, Names[i] + ".png"),
+                PngCodec.Encode(Size, Size, Paint(i))
+            );
+        var gems = Path.Combine(root, "GUI", "icons");
+        Directory.CreateDirectory(gems);
+        for (int i = 0; i < Gems.Length; i++)
+            File.WriteAllBytes(
+                Path.Combine(gems, Gems[i] + ".png"),
                 PngCodec.Encode(Size, Size, Paint(i))
             );
         var map = Path.Combine(root, "GUI", "ScriptableDatas");
@@ -52,6 +63,7 @@ public static class SampleIcons
             new(0.75f, 0.8f, 1f),
             new(1f, 0.45f, 0.7f),
             new(0.35f, 0.85f, 0.35f),
+            new(1f, 1f, 1f),
         ];
         var c = colours[shape];
         for (int y = 0; y < Size; y++)
@@ -65,6 +77,7 @@ public static class SampleIcons
                 1 => u * u + v * v < 0.8f
                     && (u - 0.35f) * (u - 0.35f) + (v - 0.2f) * (v - 0.2f) > 0.5f,
                 2 => MathF.Pow(MathF.Abs(u), 0.5f) + MathF.Pow(MathF.Abs(v), 0.5f) < 1.1f,
+                4 => u * u + v * v is > 0.5f and < 0.95f,
                 _ => (u - v) * (u - v) * 0.5f + (u + v) * (u + v) * 0.12f < 0.35f,
             };
             if (!inside)

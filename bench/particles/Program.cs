@@ -5,7 +5,7 @@ using VxEngine;
 
 // Usage: Vx.Bench.Particles [NAME...]. Whole frames of the real engine loop (simulation and drawing) in one
 // process, against the same systems with their over-life modules off.
-return BenchRunner.Main(args, ("particles.simulate", Simulate));
+return BenchRunner.Main(args, ("particles.simulate", Simulate), ("particles.worldui", WorldUi.Run));
 
 static void Simulate()
 {

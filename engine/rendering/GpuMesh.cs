@@ -180,8 +180,9 @@ internal sealed class GpuMesh : IDisposable
 
     /// <summary>
     /// Where the shaders read an attribute: the four that every shader may read at 0 to 3, then the tangent, the
-    /// second texture coordinate and the blend weights and indices above the instance matrices; -1 for the other
-    /// texture coordinates, which stay in the buffer unread.
+    /// second texture coordinate and the blend weights and indices above the instance matrices, whose places the
+    /// third and fourth texture coordinates take in meshes that are not skinned; -1 for the other texture
+    /// coordinates, which stay in the buffer unread.
     /// </summary>
     internal static int AttributeLocation(VertexAttribute attribute) =>
         attribute switch
@@ -194,6 +195,9 @@ internal sealed class GpuMesh : IDisposable
             VertexAttribute.TexCoord1 => 13,
             VertexAttribute.BlendWeight => 14,
             VertexAttribute.BlendIndices => 15,
+            // The third and fourth sets share the skinning places: a mesh carries one pair or the other.
+            VertexAttribute.TexCoord2 => 14,
+            VertexAttribute.TexCoord3 => 15,
             _ => -1,
         };
 

@@ -45,6 +45,13 @@ public sealed class MaterialPropertyBlock
             }
         );
 
+    /// <summary>Sets a texture under the property id, drawn in place of the material's.</summary>
+    public void SetTexture(int id, Texture2D? value) =>
+        Put(id, new Material.Property { Kind = Material.Kind.Texture, Texture = value });
+
+    /// <summary>The texture set under the property id, or null.</summary>
+    public Texture2D? GetTexture(int id) => m_Values.TryGetValue(id, out var p) ? p.Texture : null;
+
     /// <summary>The vector or colour set under property id <paramref name="id"/>, or zero.</summary>
     public Vector4 GetVector(int id) => m_Values.TryGetValue(id, out var p) ? p.Vector : default;
 

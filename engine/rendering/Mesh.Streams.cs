@@ -462,7 +462,9 @@ public sealed partial class Mesh
             indices = MemoryMarshal.AsBytes(rebasedIndices.AsSpan());
             wide = true;
         }
-        m_RawRanges = new (int, int)[m_SubMeshDescriptors.Count];
+        // Kept while the sub-mesh count stays: meshes rewritten every frame (world-space bars) upload without garbage.
+        if (m_RawRanges.Length != m_SubMeshDescriptors.Count)
+            m_RawRanges = new (int, int)[m_SubMeshDescriptors.Count];
         for (int s = 0; s < m_SubMeshDescriptors.Count; s++)
         {
             var d = m_SubMeshDescriptors[s];

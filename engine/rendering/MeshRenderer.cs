@@ -40,6 +40,9 @@ public sealed partial class MeshRenderer : MaterialRenderer
     /// </summary>
     public Action<Camera>? WillRender { get; set; }
 
+    /// <summary>Values drawn over the materials' own for this renderer alone, in the sorted pass; null for none.</summary>
+    public MaterialPropertyBlock? PropertyBlock { get; set; }
+
     /// <summary>Marks a renderer of static scenery whose shadow the game may switch off as a whole.</summary>
     public bool StaticShadowCaster { get; set; }
 

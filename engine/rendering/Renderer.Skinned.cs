@@ -145,6 +145,8 @@ public static partial class Renderer
             gl.UseProgram(program.Handle);
             SetPassUniforms(program, viewProj);
             material.Apply(program);
+            if (r is MeshRenderer { PropertyBlock: { } block })
+                block.Apply(program);
             program.SetObject(model, normalMatrix);
             bool own = material.HasRenderState;
             if (own)

@@ -28,6 +28,7 @@ local Statues = require("sample.statues")
 local Lifelike = require("sample.lifelike")
 local Weather = require("sample.weather")
 local Range = require("sample.range")
+local Effects = require("sample.effects")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -66,6 +67,8 @@ function onGameBoost(isPublish)
     Statues.Start()
     Game.weather = Weather
     Weather.Start()
+    Game.effects = Effects
+    Effects.Start()
     Game.camera = FollowCamera
     FollowCamera.Start()
     Game.player = Player
@@ -117,6 +120,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Cutscene.Update()
     Statues.Update(deltaTime)
     Weather.Update(deltaTime)
+    Effects.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

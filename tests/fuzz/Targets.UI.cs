@@ -15,6 +15,9 @@ public static partial class Targets
         var seeds = new List<byte[]>();
         foreach (var file in Directory.GetFiles(Repository.Sample("ui"), "*.template"))
             seeds.Add(File.ReadAllBytes(file));
+        // World-space elements and boards of the sample's models.
+        foreach (var model in new[] { "models/sentry.template", "models/supply_crate.template" })
+            seeds.Add(File.ReadAllBytes(Repository.Sample(model)));
         return new Session(
             seeds,
             input =>
@@ -32,6 +35,31 @@ public static partial class Targets
                 ClearScene();
             },
             () => StopEngine(dir)
+        );
+    }
+
+    /// <summary>UI material files: a shader the UI may name and its keywords, or an error that names the file.</summary>
+    private static IFuzzSession UIMaterials()
+    {
+        var seeds = new List<byte[]>();
+        foreach (
+            var file in Directory.GetFiles(
+                Repository.Sample("gui/material"),
+                "*.mat",
+                SearchOption.AllDirectories
+            )
+        )
+            seeds.Add(File.ReadAllBytes(file));
+        return new Session(
+            seeds,
+            input =>
+            {
+                try
+                {
+                    EngineObject.DestroyNow(UIMaterialAssets.Read("gui/material/fuzz.mat", input));
+                }
+                catch (ContentFormatException) { }
+            }
         );
     }
 

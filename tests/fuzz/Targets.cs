@@ -54,6 +54,7 @@ public static partial class Targets
         new("script-sources", ScriptSourceLists),
         new("weather-profiles", WeatherProfiles),
         new("weather-lists", WeatherLists),
+        new("ui-materials", UIMaterials),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -75,7 +75,7 @@ public sealed class LayeringTests
         ["Vx.Client.TerrainFormat"] = [],
         ["Vx.Client.WorldFormat"] = [Core, Content, AnimationFormat, Worlds],
         ["Vx.Client.PlayableFormat"] = [AnimationFormat],
-        ["Vx.Client.UI"] = [Core, "Vx.Engine.Canvas"],
+        ["Vx.Client.UI"] = [Core, "Vx.Engine.Canvas", "Vx.Engine.Particles"],
         [Framework] = [Core, Content, "Vx.Engine.Scripting", Rendering],
         ["Vx.Client.PatchFormat"] = [Core, Content],
     };

@@ -196,7 +196,7 @@ public static class CanvasUpdates
                 );
         }
         var mask = so.GetComponent<RectMask>();
-        if (mask != null && mask.IsActiveAndEnabled)
+        if (mask != null && mask.IsActiveAndEnabled && mask.Clips)
         {
             var r = CanvasRect(mask.RectTransform, toCanvas);
             clipRect = clip

@@ -46,6 +46,7 @@ function onViewObjectLoaded(viewId, loaded)
         or (Game.campfire and Game.campfire.Loaded(viewId, loaded))
         or (Game.statues and Game.statues.Loaded(viewId, loaded))
         or (Game.lifelike and Game.lifelike.Loaded(viewId, loaded))
+        or (Game.effects and Game.effects.Loaded(viewId, loaded))
     then
         return
     end

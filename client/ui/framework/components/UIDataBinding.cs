@@ -73,7 +73,8 @@ namespace VxGame.UI.Runtime.Components
             if (m_Woken)
                 return;
             m_Woken = true;
-            // TODO(ui): add a DynamicAtlas when CombineIcons is set, once the dynamic atlas is built.
+            if (CombineIcons && SceneObject.GetComponent<Atlas.DynamicAtlas>() == null)
+                SceneObject.AddComponent<Atlas.DynamicAtlas>();
             for (int i = 0; i < m_BindComponentList.Count; i++)
                 if (
                     m_BindComponentList[i] is IDataBindElement element

@@ -106,6 +106,7 @@ public static class DisplayTemplates
                 c.m_UseCameraRT = UITemplates.Bool(d, "cameraPicture", false);
                 c.m_EnableStaticAtlas = UITemplates.Bool(d, "packed", false);
                 c.m_StaticTextureName = UITemplates.Str(d, "packedName", "");
+                c.m_EnableDynamicAtlas = UITemplates.Bool(d, "dynamicAtlas", false);
                 c.m_TextureType = EnumOr(d, "textureType", c.m_TextureType);
                 var border = Vec4(d, "sliceBorder", default);
                 c.m_SliceBorder = new Rect(

@@ -48,6 +48,7 @@ public static class UITemplates
         );
         DisplayTemplates.Register();
         ControlTemplates.Register();
+        Components.WorldTemplates.Register();
     }
 
     internal static void Add<T>(string type, Action<T, JsonElement, TemplateReadContext> apply)

@@ -115,13 +115,14 @@ public abstract partial class PropertyBinding<T>
 
     public void PlayEffect(string effectPath)
     {
-        // TODO(ui): OnEffectChange then PlayEffect on the element's UIEffect, once the UI effects are built.
+        if (LiveTarget?.SceneObject.GetComponent<Controls.UIEffect>() is not { } effect)
+            return;
+        effect.OnEffectChange(effectPath);
+        effect.PlayEffect();
     }
 
-    public void StopEffect(bool needUnload)
-    {
-        // TODO(ui): StopEffect on the element's UIEffect, once the UI effects are built.
-    }
+    public void StopEffect(bool needUnload) =>
+        LiveTarget?.SceneObject.GetComponent<Controls.UIEffect>()?.StopEffect(needUnload);
 
     /// <summary>Plays a clip of the element's clip player forwards from its start or backwards from its end.</summary>
     public void PlayAnimation(string animName, bool forward, bool queuePlay)

@@ -37,6 +37,7 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
     public Sprite? m_SliceSprite;
     public TextureType m_TextureType;
     public bool m_EnableDynamicAtlas;
+    DynamicAtlas? m_DynamicAtlasInfo;
     public bool m_EnableStaticAtlas;
     public string m_StaticTextureName = "";
     public bool m_SyncLoadTexture;
@@ -108,7 +109,8 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
         isUIAwaked = true;
         m_BindInfo = DataBindInfo.OwnedBy(m_BindInfo, this);
         m_BindInfo?.AttachBinding(SceneObject, m_Bind ??= Bind, false, RectTransform, null);
-        // TODO(ui): the dynamic atlas of the enclosing binding, once it is built; until then icons load alone.
+        if (m_BindInfo != null && m_SliceSprite == null && m_EnableDynamicAtlas)
+            m_DynamicAtlasInfo = DynamicAtlas.Find(Transform);
         if (m_EnableStaticAtlas)
         {
             if (s_AssetsMap == null)
@@ -323,6 +325,14 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
             Load<Texture2D>(path, m_OnSpriteLoaded ??= OnSpriteLoaded);
             return;
         }
+        // The binding root may add its atlas after this element woke.
+        if (m_EnableDynamicAtlas && m_BindInfo != null && !IsAlive(m_DynamicAtlasInfo))
+            m_DynamicAtlasInfo = DynamicAtlas.Find(Transform);
+        if (IsAlive(m_DynamicAtlasInfo))
+        {
+            m_DynamicAtlasInfo.LoadIcon(path, this);
+            return;
+        }
         if (m_EnableStaticAtlas)
         {
             if (s_AssetsMap != null)
@@ -367,6 +377,19 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
             UnloadTexture();
             Load<Texture2D>(filePath + ".png", m_OnTextureLoaded ??= OnTextureLoaded);
         }
+        SetStaticUv(asset);
+    }
+
+    static readonly string[] s_UvOffsetNames =
+    [
+        "_UVOffsetX",
+        "_UVOffsetY",
+        "_UVOffsetW",
+        "_UVOffsetH",
+    ];
+
+    void SetStaticUv(TextureAsset asset)
+    {
         var p = m_UVPresetOffset;
         UvRect = new Rect(
             asset.uv_x + p.X * asset.width,
@@ -374,6 +397,14 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
             p.Width * asset.width,
             p.Height * asset.height
         );
+        var material = MaterialForRendering;
+        if (material != null && material.HasProperty(s_UvOffsetNames[0]))
+        {
+            material.SetFloat(s_UvOffsetNames[0], UvRect.X);
+            material.SetFloat(s_UvOffsetNames[1], UvRect.Y);
+            material.SetFloat(s_UvOffsetNames[2], UvRect.Width);
+            material.SetFloat(s_UvOffsetNames[3], UvRect.Height);
+        }
     }
 
     // A result is the element's only while it waits for that very path: two folders' "icon" never mix.
@@ -443,7 +474,12 @@ public class UITexture : RawImage, IDataBindElement, INodeBindingElement, IBindI
     /// <summary>Gives back what this element loaded; a texture it did not load is only dropped.</summary>
     void UnloadTexture()
     {
-        if (m_TextureLoaded && Texture != null)
+        if (m_SliceSprite == null && IsAlive(m_DynamicAtlasInfo))
+        {
+            if (UIPackageConfig.Instance != null && m_TextureName.Length > 0)
+                m_DynamicAtlasInfo.ReleaseIcon(ResFolder + m_TextureName, this);
+        }
+        else if (m_TextureLoaded && Texture != null)
             UIAssetLoader.Instance.UnloadAsset(Texture);
         if (m_SliceSprite != null && IsAlive(m_SliceSprite))
             Destroy(m_SliceSprite);

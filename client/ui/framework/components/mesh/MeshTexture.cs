@@ -1,0 +1,108 @@
+using System.Numerics;
+using VxEngine;
+
+namespace VxGame.UI.Runtime.Components;
+
+/// <summary>A whole texture (an icon file) drawn as a quad mesh of its own in the world, with a horizontal fill.</summary>
+public class MeshTexture : UIBehaviour
+{
+    public Texture2D? m_Texture;
+    public float m_FillAmount = 1f;
+    public Vector2 m_Size = Vector2.One;
+    public bool m_AutoSetNativeSize;
+    public Material? m_EffectMaterail;
+    public MeshRenderer? m_Filter;
+    public MeshRenderer? m_Renderer;
+    public Color m_Color = Color.White;
+    public bool m_AddDisturbUV;
+    public float m_Disturbance;
+    public string m_TextureName = "";
+    SpriteMesh? m_Mesh;
+    public TextureData? textureData;
+    static readonly int s_MainTex = Shader.PropertyToID("_MainTex");
+
+    public SpriteMesh? MeshData => m_Mesh;
+
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        m_Mesh = null;
+        textureData = null;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        m_Renderer ??= SceneObject.GetComponent<MeshRenderer>();
+        m_Filter ??= m_Renderer;
+        if (m_Renderer != null)
+            m_Renderer.SortingOrder = -(int)Transform.LocalPosition.Z;
+        SetTexture(null);
+    }
+
+    public void Test() => SetTexture("Icon/Item/80008.png");
+
+    public void SetTexture(string? textureName)
+    {
+        if (textureName == null && m_Texture == null)
+            return;
+        textureData ??= new TextureData();
+        textureData.SetTexture(
+            textureName,
+            m_Texture,
+            m_Size,
+            m_AutoSetNativeSize,
+            m_AddDisturbUV,
+            m_Disturbance
+        );
+        if (IsAlive(m_Renderer))
+        {
+            if (m_EffectMaterail == null)
+            {
+                textureData.LoadMaterial(false);
+                m_Renderer.Material = textureData.Material;
+            }
+            else if (textureData.Texture == null)
+                m_Renderer.Material = null;
+            else
+            {
+                m_Renderer.Material = m_EffectMaterail;
+                if (m_EffectMaterail.HasProperty("_MainTex"))
+                {
+                    var block = new MaterialPropertyBlock();
+                    block.SetTexture(s_MainTex, textureData.Texture);
+                    m_Renderer.PropertyBlock = block;
+                }
+            }
+        }
+        UpdateMesh();
+    }
+
+    public void SetColor(Color color)
+    {
+        m_Color = color;
+        UpdateMesh();
+    }
+
+    public void UpdateMesh()
+    {
+        if (!IsAlive(m_Filter) || textureData == null)
+            return;
+        m_Mesh ??= new SpriteMesh("MeshTextureInstance");
+        m_Mesh.Begin(4);
+        textureData.FillVertices(m_Mesh, m_FillAmount);
+        textureData.FillUvs(m_Mesh, m_FillAmount);
+        m_Mesh.SetColor(m_Color);
+        m_Mesh.Apply();
+        m_Filter.Mesh = m_Mesh.Mesh;
+    }
+
+    protected override void OnDidApplyAnimationProperties() => UpdateMesh();
+
+    protected override void OnDestroy()
+    {
+        textureData?.Unload();
+        m_Mesh?.Destroy();
+        base.OnDestroy();
+    }
+}

@@ -1,0 +1,79 @@
+-- The plaza's effects and world-space UI: a fountain beside the campfire, a torch carried round in a circle
+-- (its trail shows where it went), a crate whose floating label sits on a board that follows the text, a guard
+-- whose skill ring fills over his head, a bag of forty icons drawn from three pictures, and sparks that fly
+-- between two panels and stay inside a scroll view.
+local UIKeys = require("framework.ui_keys")
+
+local Effects = {}
+
+local FOUNTAIN, TORCH = "models/fountain.template", "models/torch.template"
+local CRATE, SENTRY = "models/supply_crate.template", "models/sentry.template"
+local BAG_ID, FX_BACK_ID, FX_FRONT_ID = 1501, 1502, 1503
+local MAIN_LAYER, FLOATING_LAYER = 2, 5
+-- The torch's circle on the plaza.
+local TORCH_X, TORCH_Z, TORCH_RADIUS = -3.4, -6.6, 0.5
+local GEMS = { "icons/gem_sun.png", "icons/gem_moon.png", "icons/gem_star.png" }
+local K = UIKeys.keys({ "Bag" })
+
+local manager, ui, factory
+local time = 0
+
+local function create(path, x, z, yaw)
+    return manager:CreateViewObject(0, path, true, Vector3.New(x, 0, z), Vector3.New(0, yaw or 0, 0), Vector3.New(1, 1, 1))
+end
+
+local icons = {}
+
+local function openBag()
+    ui:CreatePanel(BAG_ID, "ui/bag.template", MAIN_LAYER, 0, 0)
+    local source = factory.CreateDataSource(BAG_ID, K.Bag, 0)
+    for i = 1, 40 do
+        icons[i] = factory.CreateStringProperty(BAG_ID, source, UIKeys.hash("icon" .. i))
+    end
+    ui:NavigationTo(BAG_ID, true, false, false)
+end
+
+-- Forty slots, three pictures: every slot names one of them, so the bag's atlas holds three icons. The
+-- pictures are painted when the world is built, after boot, so the slots are filled a second later.
+local function fillBag()
+    for i = 1, 40 do
+        icons[i].Value = GEMS[(i - 1) % #GEMS + 1]
+    end
+    Effects.bagFilled = true
+end
+
+function Effects.Start()
+    manager = Game.ViewObject.GameViewObjectManager.Instance
+    ui = Game.UI.GameUIManager.Instance
+    factory = VxGame.UI.Runtime.DataBindingFactory
+    Effects.fountain = create(FOUNTAIN, -1.4, -5.6)
+    Effects.torch = create(TORCH, TORCH_X + TORCH_RADIUS, TORCH_Z)
+    Effects.crate = create(CRATE, -4.2, -3.2, 20)
+    Effects.sentry = create(SENTRY, 1.6, -2.0, 0)
+    -- TODO(client/game/components): fill the guard's ring from the skill's charge through the component
+    -- service's mesh sprites (SetMeshSpriteFillAmount); until then it shows the charge its template gives it.
+    openBag()
+    ui:CreatePanel(FX_BACK_ID, "ui/fx_back.template", MAIN_LAYER, 0, 0)
+    ui:NavigationTo(FX_BACK_ID, true, false, false)
+    ui:CreatePanel(FX_FRONT_ID, "ui/fx_front.template", FLOATING_LAYER, 0, 0)
+    ui:NavigationTo(FX_FRONT_ID, true, false, false)
+end
+
+-- Called for every loaded view object; true when it was one of these.
+function Effects.Loaded(viewId, loaded)
+    return viewId == Effects.fountain or viewId == Effects.torch or viewId == Effects.crate or viewId == Effects.sentry
+end
+
+function Effects.Update(deltaTime)
+    if not manager then
+        return
+    end
+    time = time + deltaTime
+    if not Effects.bagFilled and time > 1 then
+        fillBag()
+    end
+    local a = time * 1.6
+    manager:SetPosition(Effects.torch, TORCH_X + TORCH_RADIUS * math.cos(a), 0, TORCH_Z + TORCH_RADIUS * math.sin(a))
+end
+
+return Effects
