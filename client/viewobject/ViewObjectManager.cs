@@ -20,6 +20,14 @@ public partial class ViewObjectManager
         ILateUpdater,
         IFixedUpdater
 {
+    /// <summary>
+    /// The one registry. It is the game's: asking here first makes the game's subclass, never this class alone,
+    /// so that whichever system asks first (even in a world that runs before the game's managers) the game's
+    /// manager is the one installed.
+    /// </summary>
+    public static new ViewObjectManager Instance =>
+        InstanceSlot ?? Game.ViewObject.GameViewObjectManager.Instance;
+
     [ScriptHidden]
     public const int VO_POOL_SIZE = 512;
 

@@ -81,6 +81,8 @@ public sealed class DynamicAtlasTests : UITest
     [Fact]
     public void Forty_icons_from_three_files_share_one_atlas_and_load_each_file_once()
     {
+        // The loader is the one instance of the process: earlier tests may still hold assets of their own.
+        int inUseBefore = UIAssetLoader.Instance.AssetsInUse;
         var icons = new List<UITexture>();
         for (int i = 0; i < 40; i++)
             icons.Add(Icon($"icons/i{i % 3}.png"));
@@ -90,7 +92,7 @@ public sealed class DynamicAtlasTests : UITest
         Assert.Equal(13, atlas.Slots.Count(s => s.Empty));
         Assert.All(icons, i => Assert.Same(atlas.RenderTexture!.Texture, i.Texture));
         Assert.Equal(14, atlas.Slots[0].RefCount);
-        Assert.Equal(0, UIAssetLoader.Instance.AssetsInUse);
+        Assert.Equal(inUseBefore, UIAssetLoader.Instance.AssetsInUse);
     }
 
     [Fact]
