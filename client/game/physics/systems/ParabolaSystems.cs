@@ -238,10 +238,20 @@ public sealed class ParabolaTrackSystem : BaseComponentSystem
         {
             render.IsInited = true;
             render.Points = new List<Vector3>(64);
-            render.ParabolaGenerate = ParabolaGenerate.GenerateParabolaObject(
-                vo.GameObject!.Transform
-            );
+            try
+            {
+                render.ParabolaGenerate = ParabolaGenerate.GenerateParabolaObject(
+                    vo.GameObject!.Transform
+                );
+            }
+            catch (InvalidOperationException e)
+            {
+                // A model without the nose (a placeholder of one that failed to load) shows no preview; said once.
+                VxLog.Error("ParabolaTrack", e.Message, false);
+            }
         }
+        if (render.ParabolaGenerate is null)
+            return;
         if (
             ViewObjectManager.Instance.GetViewObject(c.TrackStartVOId)
                 is not BaseViewObject launcher
