@@ -49,7 +49,7 @@ static (double Ms, double Bytes, long Draws, int Particles, int Lights) Run(
     Bench.Start();
     var camera = new SceneObject("Camera").AddComponent<Camera>();
     camera.Transform.Position = new Vector3(0f, 30f, -60f);
-    camera.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+    camera.Transform.LookAt(Vector3.Zero, VxMath.WorldUp);
     camera.ClearColor = Color.Black;
     var systems = new ParticleSystem[100];
     ParticleSystemShapeType[] shapes =

@@ -36,7 +36,7 @@ static class WorldUi
         Bench.Start();
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 12f, -40f);
-        camera.Transform.LookAt(new Vector3(0f, 2f, 0f), Vector3.UnitY);
+        camera.Transform.LookAt(new Vector3(0f, 2f, 0f), VxMath.WorldUp);
         var white = new Texture2D(16, 4, "bar");
         white.SetPixels(Enumerable.Repeat((byte)255, 16 * 4 * 4).ToArray());
         var sprite = new Sprite(

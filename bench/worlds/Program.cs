@@ -226,11 +226,11 @@ static void Frustum(Vector4[] planes, Vector3 eye, float yawDegrees)
     planes[2] = Plane(Vector3.Normalize(forward * MathF.Sin(half) + right * MathF.Cos(half)), eye);
     planes[3] = Plane(Vector3.Normalize(forward * MathF.Sin(half) - right * MathF.Cos(half)), eye);
     planes[4] = Plane(
-        Vector3.Normalize(forward * MathF.Sin(half) + Vector3.UnitY * MathF.Cos(half)),
+        Vector3.Normalize(forward * MathF.Sin(half) + VxMath.WorldUp * MathF.Cos(half)),
         eye
     );
     planes[5] = Plane(
-        Vector3.Normalize(forward * MathF.Sin(half) - Vector3.UnitY * MathF.Cos(half)),
+        Vector3.Normalize(forward * MathF.Sin(half) - VxMath.WorldUp * MathF.Cos(half)),
         eye
     );
 }

@@ -110,7 +110,7 @@ public sealed partial class ParticleSystem
                         : ArcAngle(index, count)
                             / MathF.Max(1e-4f, Math.Clamp(shape.Arc, 0f, 360f) * Deg2Rad);
                 position = new Vector3((along * 2f - 1f) * radius, 0f, 0f);
-                direction = Vector3.UnitY;
+                direction = VxMath.WorldUp;
                 return;
             }
             case ParticleSystemShapeType.Mesh
@@ -120,9 +120,9 @@ public sealed partial class ParticleSystem
                 int v = (int)(m_Random.Next() * positions.Length) % positions.Length;
                 position = positions[v];
                 var normals = shape.Mesh.Normals;
-                direction = v < normals.Length ? VxMath.SafeNormalize(normals[v]) : Vector3.UnitY;
+                direction = v < normals.Length ? VxMath.SafeNormalize(normals[v]) : VxMath.WorldUp;
                 if (direction == Vector3.Zero)
-                    direction = Vector3.UnitY;
+                    direction = VxMath.WorldUp;
                 return;
             }
             default:

@@ -115,7 +115,7 @@ public static class ColliderGeometry
                     sphere.Radius
                     * MathF.Max(MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)), MathF.Abs(s.Z));
                 var c = t.TransformPoint(sphere.Center);
-                Round(output, clip, toSpace, c, c, Vector3.UnitY, r, tag);
+                Round(output, clip, toSpace, c, c, VxMath.WorldUp, r, tag);
                 break;
             }
             case CapsuleCollider capsule:
@@ -123,9 +123,9 @@ public static class ColliderGeometry
                 var s = Vector3.Abs(t.LossyScale);
                 var (along, across, axis) = capsule.Direction switch
                 {
-                    0 => (s.X, MathF.Max(s.Y, s.Z), Vector3.UnitX),
+                    0 => (s.X, MathF.Max(s.Y, s.Z), new Vector3(1f, 0f, 0f)),
                     2 => (s.Z, MathF.Max(s.X, s.Y), Vector3.UnitZ),
-                    _ => (s.Y, MathF.Max(s.X, s.Z), Vector3.UnitY),
+                    _ => (s.Y, MathF.Max(s.X, s.Z), VxMath.WorldUp),
                 };
                 float r = capsule.Radius * across;
                 float half = MathF.Max(capsule.Height * along * 0.5f - r, 0f);
@@ -322,7 +322,7 @@ public static class ColliderGeometry
         byte tag
     )
     {
-        var side = MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        var side = MathF.Abs(axis.Y) < 0.9f ? VxMath.WorldUp : new Vector3(1f, 0f, 0f);
         var u = Vector3.Normalize(Vector3.Cross(axis, side));
         var w = Vector3.Cross(axis, u);
         var inside = Vector3.Transform((a + b) * 0.5f, toSpace);

@@ -278,7 +278,7 @@ public sealed unsafe class EntityCollisionWorld : IDisposable
                     new EntityDistanceHit
                     {
                         Position = nearest,
-                        SurfaceNormal = distance > 1e-5f ? away / distance : Vector3.UnitY,
+                        SurfaceNormal = distance > 1e-5f ? away / distance : VxMath.WorldUp,
                         Distance = distance,
                         Entity = e,
                     }

@@ -182,7 +182,7 @@ public sealed class ParticleBatch : IDisposable
         for (int k = 0; k < vertices.Length; k++)
         {
             var c = k < colors.Length ? colors[k] : Color.White;
-            var n = k < normals.Length ? normals[k] : Vector3.UnitY;
+            var n = k < normals.Length ? normals[k] : VxMath.WorldUp;
             var uv = k < uvs.Length ? uvs[k] : Vector2.Zero;
             vertices[k] = new ParticleVertex
             {
@@ -251,8 +251,8 @@ public sealed class ParticleBatch : IDisposable
         else
         {
             // The overlay looks at the screen along +z from in front of it.
-            right = Vector3.UnitX;
-            up = Vector3.UnitY;
+            right = new Vector3(1f, 0f, 0f);
+            up = VxMath.WorldUp;
             forward = Vector3.UnitZ;
             eye = new Vector3(context.Width * 0.5f, context.Height * 0.5f, -10000f);
         }

@@ -415,7 +415,7 @@ public static partial class Renderer
         RenderSettings.AmbientHarmonics.ToShaderVectors(s_ShVectors);
         for (int i = 0; i < 7; i++)
             Shader.SetGlobalVector(s_CustomShIds[i], s_ShVectors[i]);
-        var sky = RenderSettings.AmbientHarmonics.Evaluate(Vector3.UnitY);
+        var sky = RenderSettings.AmbientHarmonics.Evaluate(VxMath.WorldUp);
         Shader.SetGlobalVector(s_GlossyId, new Vector4(sky, 1f));
 
         var view = d.View;

@@ -56,7 +56,7 @@ public struct SphericalHarmonicsL2 : IEquatable<SphericalHarmonicsL2>
     /// </summary>
     public void AddDirectionalLight(Vector3 direction, Vector3 color, float intensity)
     {
-        var d = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : Vector3.UnitY;
+        var d = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : VxMath.WorldUp;
         Span<float> basis =
         [
             Band0,
@@ -89,8 +89,8 @@ public struct SphericalHarmonicsL2 : IEquatable<SphericalHarmonicsL2>
         var g = ToVector(ground.Linear);
         var sh = new SphericalHarmonicsL2();
         sh.AddAmbientLight(e);
-        sh.AddDirectionalLight(Vector3.UnitY, s - e, 0.5f);
-        sh.AddDirectionalLight(-Vector3.UnitY, g - e, 0.5f);
+        sh.AddDirectionalLight(VxMath.WorldUp, s - e, 0.5f);
+        sh.AddDirectionalLight(-VxMath.WorldUp, g - e, 0.5f);
         return sh;
     }
 

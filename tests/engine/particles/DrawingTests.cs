@@ -16,7 +16,7 @@ public sealed class DrawingTests : OffscreenTest
     {
         var so = new SceneObject("Camera");
         so.Transform.Position = position;
-        so.Transform.LookAt(lookAt, Vector3.UnitY);
+        so.Transform.LookAt(lookAt, VxMath.WorldUp);
         var camera = so.AddComponent<Camera>();
         camera.ClearColor = Color.Black;
         return camera;
@@ -304,7 +304,7 @@ public sealed class DrawingTests : OffscreenTest
 
         // Seen steeply from above, the strip turns towards the camera and still shows as wide.
         camera.Transform.Position = new Vector3(0f, 4.7f, -1.7f);
-        camera.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        camera.Transform.LookAt(Vector3.Zero, VxMath.WorldUp);
         frame = Draw();
         AssertPixelWithin(frame, Width / 2, Height / 2 + 3, Color.White, 10);
         AssertPixelWithin(frame, Width / 2, Height / 2, Color.White, 10);

@@ -437,7 +437,7 @@ public sealed class SimulationTests : IDisposable
     public void A_line_keeps_its_points_and_refuses_one_it_does_not_have()
     {
         var line = new SceneObject("Beam").AddComponent<LineRenderer>();
-        line.SetPositions([Vector3.Zero, Vector3.UnitY, Vector3.One]);
+        line.SetPositions([Vector3.Zero, VxMath.WorldUp, Vector3.One]);
         Assert.Equal(3, line.PositionCount);
         line.SetPosition(2, new Vector3(2f, 0f, 0f));
         Assert.Equal(new Vector3(2f, 0f, 0f), line.GetPosition(2));

@@ -169,14 +169,21 @@ public sealed class ShaderBlockTests : RenderTest
     {
         var flat = new SphericalHarmonicsL2();
         flat.AddAmbientLight(new Vector3(0.2f, 0.3f, 0.4f));
-        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitY, Vector3.Normalize(Vector3.One) })
+        foreach (
+            var n in new[]
+            {
+                new Vector3(1f, 0f, 0f),
+                -VxMath.WorldUp,
+                Vector3.Normalize(Vector3.One),
+            }
+        )
             Assert.True(Vector3.Distance(new Vector3(0.2f, 0.3f, 0.4f), flat.Evaluate(n)) < 1e-5f);
 
         var sun = new SphericalHarmonicsL2();
-        sun.AddDirectionalLight(Vector3.UnitY, Vector3.One, 1f);
-        Assert.InRange(sun.Evaluate(Vector3.UnitY).X, 0.95f, 1.1f);
-        Assert.InRange(sun.Evaluate(-Vector3.UnitY).X, 0f, 0.12f);
-        Assert.InRange(sun.Evaluate(Vector3.UnitX).X, 0.05f, 0.15f);
+        sun.AddDirectionalLight(VxMath.WorldUp, Vector3.One, 1f);
+        Assert.InRange(sun.Evaluate(VxMath.WorldUp).X, 0.95f, 1.1f);
+        Assert.InRange(sun.Evaluate(-VxMath.WorldUp).X, 0f, 0.12f);
+        Assert.InRange(sun.Evaluate(new Vector3(1f, 0f, 0f)).X, 0.05f, 0.15f);
 
         // The seven shader vectors give back what Evaluate gives.
         Span<Vector4> v = stackalloc Vector4[7];
