@@ -82,26 +82,42 @@ public sealed class CustomDownloadHandler : IWebRequestHandler, IDisposable
             m_OnProgressChange?.Invoke(bytes);
     }
 
+    /// <summary>The body has ended: what is buffered reaches the file, or the write's failure (a full disk) is thrown.</summary>
     public void CompleteContent()
     {
         Volatile.Write(ref m_LastResponseTime, Clock.RealTimeSinceStartup);
-        Close();
+        Close(rethrow: true);
     }
 
-    public void Abort() => Close();
+    public void Abort() => Close(rethrow: false);
 
     /// <summary>Closes the file, as an abort does.</summary>
-    public void Dispose() => Close();
+    public void Dispose() => Close(rethrow: false);
 
-    private void Close()
+    // The file is closed whatever happens; a write that failed (the disk filled up) reaches the completing
+    // request as its error, and an abort after it does not throw again.
+    private void Close(bool rethrow)
     {
+        FileStream? stream;
         lock (m_FileLock)
         {
-            if (m_FileStream == null)
-                return;
-            m_FileStream.Flush();
-            m_FileStream.Dispose();
+            stream = m_FileStream;
             m_FileStream = null;
+        }
+        if (stream == null)
+            return;
+        try
+        {
+            stream.Flush();
+        }
+        catch (IOException) when (!rethrow) { }
+        finally
+        {
+            try
+            {
+                stream.Dispose();
+            }
+            catch (IOException) { }
         }
     }
 }

@@ -128,9 +128,23 @@ public sealed class DownloadGroup
             else
             {
                 m_GroupState = DownloadGroupState.Error;
-                OnFailure?.Invoke(DownloadFailedReason.Error);
+                OnFailure?.Invoke(FailureOf(m_FailedList));
             }
         }
+    }
+
+    // A full disk outweighs a failed check, which outweighs a plain failure: the question names the worst.
+    private static DownloadFailedReason FailureOf(IEnumerable<DownloadTask> failed)
+    {
+        var reason = DownloadFailedReason.Error;
+        foreach (var task in failed)
+        {
+            if (task.FailReason == DownloadFailedReason.DiskFull)
+                return DownloadFailedReason.DiskFull;
+            if (task.FailReason == DownloadFailedReason.DataCheckFailed)
+                reason = DownloadFailedReason.DataCheckFailed;
+        }
+        return reason;
     }
 
     private void OnTaskProgressChange(long size)

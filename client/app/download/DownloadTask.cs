@@ -29,6 +29,9 @@ public sealed class DownloadTask : IDisposable
     public string RemoteUrl;
     public DownloadState State;
 
+    /// <summary>Why the task ended in <see cref="DownloadState.Error"/>: a plain failure, a failed check or a full disk.</summary>
+    public DownloadFailedReason FailReason { get; private set; }
+
     private long m_BreakOffset;
     private readonly string m_Hash;
     private readonly int m_ResponseCode;
@@ -159,10 +162,24 @@ public sealed class DownloadTask : IDisposable
         {
             if (File.Exists(LocalPath))
                 File.Delete(LocalPath);
-            var folder = Path.GetDirectoryName(LocalPath);
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-            File.WriteAllBytes(LocalPath, body ?? []);
+            try
+            {
+                var folder = Path.GetDirectoryName(LocalPath);
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
+                File.WriteAllBytes(LocalPath, body ?? []);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (File.Exists(LocalPath))
+                    File.Delete(LocalPath);
+                Fail(
+                    request,
+                    "could not write " + LocalPath + ": " + e.Message,
+                    IoFailure.IsDiskFull(e)
+                );
+                return;
+            }
         }
         OnDownloaded?.Invoke(m_Sender, m_DownloadMode == DownloadMode.RangeOffset ? null : body);
         State = DownloadState.Done;
@@ -194,6 +211,7 @@ public sealed class DownloadTask : IDisposable
             false
         );
         State = DownloadState.Error;
+        FailReason = DownloadFailedReason.DataCheckFailed;
         OnTaskFinished?.Invoke(this);
         Dispose();
         if (File.Exists(LocalPath))
@@ -201,7 +219,9 @@ public sealed class DownloadTask : IDisposable
         return false;
     }
 
-    private void Fail(WebRequest request, string error)
+    private void Fail(WebRequest request, string error) => Fail(request, error, request.IsDiskFull);
+
+    private void Fail(WebRequest request, string error, bool diskFull)
     {
         VxLog.Error(
             "DEFAULT",
@@ -216,6 +236,7 @@ public sealed class DownloadTask : IDisposable
             false
         );
         State = DownloadState.Error;
+        FailReason = diskFull ? DownloadFailedReason.DiskFull : DownloadFailedReason.Error;
         OnTaskFinished?.Invoke(this);
         Dispose();
     }

@@ -16,6 +16,41 @@ public enum DownloadFailedReason
     Error = 0,
     NetworkNotReachable = 1,
     CarrierDataNetworkNotAllowed = 2,
+
+    /// <summary>What arrived failed its check (digest, size or signature): the server or the line damaged it.</summary>
+    DataCheckFailed = 3,
+
+    /// <summary>The download could not be written: the disk is full.</summary>
+    DiskFull = 4,
+}
+
+/// <summary>Tells the causes of input and output failures apart.</summary>
+public static class IoFailure
+{
+    const int ENOSPC = 28;
+    const int EDQUOT = 122;
+    const int ERROR_HANDLE_DISK_FULL = 39;
+    const int ERROR_DISK_FULL = 112;
+
+    /// <summary>Whether <paramref name="e"/> says there was no room left on the disk (or the user's quota is used up).</summary>
+    public static bool IsDiskFull(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+        {
+            if (e is not IOException)
+                continue;
+            int code = e.HResult;
+            if (OperatingSystem.IsWindows())
+            {
+                int win32 = code & 0xFFFF;
+                if (win32 is ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL)
+                    return true;
+            }
+            else if (code is ENOSPC or EDQUOT)
+                return true;
+        }
+        return false;
+    }
 }
 
 /// <summary>How the device reaches the network: 0 not at all, 1 only through mobile data, 2 through a local network.</summary>

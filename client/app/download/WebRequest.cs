@@ -41,6 +41,7 @@ public sealed class WebRequest : IDisposable
     private volatile bool m_Done;
     private int m_ResponseCode;
     private string m_Error = "";
+    private bool m_DiskFull;
     private byte[]? m_Data;
     private string? m_Md5;
     private long m_BytesReceived;
@@ -84,6 +85,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The exchange failed before a status arrived (refused, reset, timed out, cancelled).</summary>
     public bool IsNetworkError => m_Done && m_Error.Length > 0 && ResponseCode == 0;
+
+    /// <summary>The handler could not write what arrived because the disk is full.</summary>
+    public bool IsDiskFull => m_Done && m_DiskFull;
 
     /// <summary>The buffered body, once done (null with a handler, or after an error).</summary>
     public byte[]? Data => m_Done ? m_Data : null;
@@ -165,6 +169,7 @@ public sealed class WebRequest : IDisposable
             )
         {
             m_Error = e.Message;
+            m_DiskFull = IoFailure.IsDiskFull(e);
         }
         finally
         {

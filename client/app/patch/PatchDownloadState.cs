@@ -191,7 +191,7 @@ public sealed class PatchDownloadFile : PatchStateBase
             if (File.Exists(group.FullPath))
                 File.Delete(group.FullPath);
         AskAgain(
-            AppTextContent.Instance.ERROR_MESSAGE_DOWNLOAD_RETRY_LIST,
+            AppTextContent.Instance.ERROR_MESSAGE_DATA_CHECK_FAILED,
             () =>
             {
                 // A fresh group: the finished one is in state Success and the manager would drop it unrun.

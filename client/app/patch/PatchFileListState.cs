@@ -90,7 +90,7 @@ public sealed class PatchCheckFileInfo : PatchStateBase
                 set.RemoteFilesInfo = null;
                 set.RemoteFileInfoBytes = null;
                 AskAgain(
-                    AppTextContent.Instance.ERROR_MESSAGE_DOWNLOAD_FILE_INFO,
+                    AppTextContent.Instance.ERROR_MESSAGE_DATA_CHECK_FAILED,
                     DownloadRemoteFileInfos
                 );
                 return;
@@ -222,7 +222,7 @@ public sealed class PatchCheckFileInfo : PatchStateBase
                         false
                     );
                     AskAgain(
-                        AppTextContent.Instance.ERROR_MESSAGE_DOWNLOAD_INDEX_FILE,
+                        AppTextContent.Instance.ERROR_MESSAGE_DATA_CHECK_FAILED,
                         DownloadRemoteIndexFiles
                     );
                     return;

@@ -187,6 +187,12 @@ public abstract class PatchStateBase
             case Download.DownloadFailedReason.CarrierDataNetworkNotAllowed:
                 AskAgain(carrierText, manager.AllowCarrierDataNetwork);
                 break;
+            case Download.DownloadFailedReason.DataCheckFailed:
+                AskAgain(AppTextContent.Instance.ERROR_MESSAGE_DATA_CHECK_FAILED, manager.Retry);
+                break;
+            case Download.DownloadFailedReason.DiskFull:
+                AskAgain(AppTextContent.Instance.ERROR_MESSAGE_DISK_FULL, manager.Retry);
+                break;
             default:
                 AskAgain(errorText, manager.Retry);
                 break;

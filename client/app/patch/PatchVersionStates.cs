@@ -204,7 +204,10 @@ public sealed class PatchCheckVersion : PatchStateBase
         )
         {
             VxLog.Error("PATCH", refused, false);
-            OnDownLoadError(StartDownloadRemoteHeadCode);
+            AskAgain(
+                AppTextContent.Instance.ERROR_MESSAGE_DATA_CHECK_FAILED,
+                StartDownloadRemoteHeadCode
+            );
             return;
         }
         try

@@ -38,6 +38,12 @@ public sealed class AppTextContent
     public string ERROR_MESSAGE_DOWNLOAD_VERSION_INFO { get; set; } =
         "下载版本信息错误，是否重试？";
 
+    /// <summary>what arrived failed its check (digest, size, signature), retry?.</summary>
+    public string ERROR_MESSAGE_DATA_CHECK_FAILED { get; set; } = "下载的数据校验失败，是否重试？";
+
+    /// <summary>the disk is full, free space and retry?.</summary>
+    public string ERROR_MESSAGE_DISK_FULL { get; set; } = "存储空间不足，请清理后重试";
+
     /// <summary>{0} seconds left.</summary>
     public string FORMAT_TIME_SHORT { get; set; } = "还需{0}秒";
 

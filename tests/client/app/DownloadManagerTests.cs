@@ -239,7 +239,7 @@ public sealed class DownloadManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_whole_file_with_a_wrong_digest_is_deleted_and_fails_with_the_mismatch_line()
+    public void A_whole_file_with_a_wrong_digest_is_deleted_and_fails_as_a_failed_check_with_the_mismatch_line()
     {
         var good = Path.Combine(m_World.Persistent, "good.txt");
         var bad = Path.Combine(m_World.Persistent, "bad.txt");
@@ -260,7 +260,7 @@ public sealed class DownloadManagerTests : IDisposable
 
         RunUntil(() => m_Outcomes.Count > 0);
 
-        Assert.Equal(["failure Error"], m_Outcomes);
+        Assert.Equal(["failure DataCheckFailed"], m_Outcomes);
         Assert.Equal("file 3", File.ReadAllText(good));
         Assert.False(File.Exists(bad));
         Assert.Contains(m_World.Errors, e => e.Contains("download done,but hash not match " + bad));

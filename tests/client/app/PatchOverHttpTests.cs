@@ -102,8 +102,11 @@ public sealed class PatchFaultTests : IDisposable
         // A stall is only noticed after 30 s of silence: bigger frames bring the clock there.
         m_World.RunUntil(() => m_World.Dialogs.Count > 0, frameSeconds);
         Assert.Equal(State.DownloadPatchFiles, PatchManager.Instance.CurrentStateKey);
+        // A body that arrived but failed its digest says so; a transfer that broke off asks to download again.
         Assert.Equal(
-            AppTextContent.Instance.ERROR_MESSAGE_DOWNLOAD_RETRY_LIST,
+            fault == FaultProxy.Fault.Flip
+                ? AppTextContent.Instance.ERROR_MESSAGE_DATA_CHECK_FAILED
+                : AppTextContent.Instance.ERROR_MESSAGE_DOWNLOAD_RETRY_LIST,
             m_World.Dialogs[^1].Message
         );
         long kept = File.Exists(TempFile) ? new FileInfo(TempFile).Length : 0;
@@ -192,7 +195,7 @@ public sealed class PatchFaultTests : IDisposable
         m_World.RunUntil(() => m_World.Dialogs.Count > 0);
 
         Assert.Equal(
-            AppTextContent.Instance.ERROR_MESSAGE_DOWNLOAD_FILE_INFO,
+            AppTextContent.Instance.ERROR_MESSAGE_DATA_CHECK_FAILED,
             m_World.Dialogs[^1].Message
         );
         Assert.Contains(m_World.World.Errors, e => e.Contains("/1/"));
@@ -202,6 +205,49 @@ public sealed class PatchFaultTests : IDisposable
         Assert.Equal(0, installed.PatchVersion);
         Assert.False(File.Exists(Path.Combine(m_World.World.Persistent, "patch.idx")));
         Assert.DoesNotContain(m_World.Proxy.Seen, s => s.Contains(".data"));
+    }
+
+    [Fact]
+    public void A_package_index_that_disagrees_with_the_signed_list_is_called_a_failed_check()
+    {
+        // The index of one build served beside the signed list of another: an entry of the wrong size.
+        PublishChange();
+        var index = Path.Combine(m_World.ServerRoot, "1", "patch.idx");
+        var stale = File.ReadAllBytes(index);
+        var files = new Dictionary<string, string>(PatchWorld.BaseFiles)
+        {
+            ["scripts/hello.lua"] = "return 'a newer and longer script'",
+            ["textures/crate.png"] = "new texture " + new string('n', 7000),
+        };
+        m_World.WriteBuild("v1b", files, new() { ["strings/hello.txt"] = "ni hao" });
+        m_World.Publish("v1b", 1);
+        File.WriteAllBytes(index, stale);
+        m_World.Start();
+
+        m_World.RunUntil(() => m_World.Dialogs.Count > 0);
+
+        Assert.Equal(
+            AppTextContent.Instance.ERROR_MESSAGE_DATA_CHECK_FAILED,
+            m_World.Dialogs[^1].Message
+        );
+        Assert.Contains(m_World.World.Errors, e => e.Contains("patch.idx: no entry of"));
+    }
+
+    [Fact]
+    public void A_download_onto_a_full_disk_says_the_disk_is_full()
+    {
+        PublishChange();
+        m_World.Start();
+        // Once the folders of a first start are cleared, the temporary download file becomes a device on which
+        // every write fails as on a full disk.
+        m_World.RunUntil(() => PatchManager.Instance.CurrentStateKey == State.CheckFileInfo);
+        Directory.CreateDirectory(Path.GetDirectoryName(TempFile)!);
+        File.CreateSymbolicLink(TempFile, "/dev/full");
+
+        m_World.RunUntil(() => m_World.Dialogs.Count > 0);
+
+        Assert.Equal(AppTextContent.Instance.ERROR_MESSAGE_DISK_FULL, m_World.Dialogs[^1].Message);
+        Assert.Contains(m_World.World.Errors, e => e.Contains("patch.0.tempdata"));
     }
 
     [Fact]
@@ -222,7 +268,7 @@ public sealed class PatchFaultTests : IDisposable
 
         m_World.RunUntil(() => m_World.Dialogs.Count > 0);
         Assert.Equal(
-            AppTextContent.Instance.ERROR_MESSAGE_DOWNLOAD_VERSION_INFO,
+            AppTextContent.Instance.ERROR_MESSAGE_DATA_CHECK_FAILED,
             m_World.Dialogs[^1].Message
         );
         Assert.Equal("", Lua.LuaManager.LuaHeadCodeString);
