@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using ViDizurevoz.Download;
+using ViDizurevoz.PatchManagement;
 using ViDizurevoz.Runtime.AssetSystem;
 using VxEngine;
 
@@ -142,7 +143,7 @@ public static class AppManager
         AppProcedureEvent.OnGameUnload?.Invoke();
         // A patch pass of the game that ended (still showing its last state) goes with it: the new chain runs its own.
         PatchManagement.PatchManager.ResetOnLoad();
-        // TODO(assets): VxFileSystem.Cleanup.
+        VxFileSystem.Cleanup();
         Scenes.Load(StartupScene, SceneLoadMode.Additive);
     }
 
@@ -182,16 +183,28 @@ public static class AppManager
             + string.Format(CultureInfo.InvariantCulture, ".{0}", settings.GameResVersion);
     }
 
-    // TODO(app): the whole version document (AppVersionInfo) of the version check; start-up reads two of its numbers.
-    private sealed record VersionNumbers(int ResVersion, int HotfixVersion);
-
-    private static VersionNumbers? ReadVersion(byte[] bytes, string name)
+    // The version document read whole; one that does not parse, or lacks either number that start-up takes from
+    // it, is said once, naming the file, and leaves the versions in force as they are.
+    private static AppVersionInfo? ReadVersion(byte[] bytes, string name)
     {
         try
         {
+            var info = AppVersionInfo.Parse(bytes);
             using var document = JsonText.Parse(Encoding.UTF8.GetString(bytes));
             var root = document.RootElement;
-            return new VersionNumbers(Number(root, "ResVersion"), Number(root, "HotfixVersion"));
+            foreach (var member in s_VersionMembers)
+            {
+                if (!root.TryGetProperty(member, out _))
+                {
+                    VxLog.Error(
+                        "DEFAULT",
+                        name + ": the version document has no \"" + member + "\"",
+                        false
+                    );
+                    return null;
+                }
+            }
+            return info;
         }
         catch (Exception e)
             when (e is JsonException or InvalidOperationException or FormatException)
@@ -201,10 +214,7 @@ public static class AppManager
         }
     }
 
-    private static int Number(JsonElement root, string name) =>
-        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var value)
-            ? value.GetInt32()
-            : 0;
+    private static readonly string[] s_VersionMembers = ["ResVersion", "HotfixVersion"];
 
     /// <summary>Asks before downloading over mobile data; nothing in start-up calls it (the small download asks itself).</summary>
     public static void OnCarrierDataNetworkConfirm(Action confirmAction) =>

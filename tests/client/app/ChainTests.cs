@@ -180,6 +180,26 @@ public sealed class ChainTests : IDisposable
         Assert.Equal("1.0.0.1234", settings.RuntimeAppVersion);
     }
 
+    [Theory]
+    [InlineData("{ \"ResVersion\": 77 }", "HotfixVersion")]
+    [InlineData("{ \"HotfixVersion\": 9 }", "ResVersion")]
+    [InlineData("{ \"ResVersion\": \"77\", \"HotfixVersion\": 9 }", "broken version document")]
+    public void A_version_document_without_either_number_is_said_by_name_and_changes_no_version(
+        string document,
+        string said
+    )
+    {
+        m_World.Package("res/version_info", "{ \"ResVersion\": 1234, \"HotfixVersion\": 5 }");
+        AppManager.UpdateClientVersion();
+        m_World.Package("res/version_info", document);
+        AppManager.UpdateClientVersion();
+
+        var settings = ViDizurevozSettings.Instance;
+        Assert.Equal(1234, settings.GameResVersion);
+        Assert.Equal(5, settings.HotfixVersion);
+        Assert.Contains(m_World.Errors, e => e.Contains("res/version_info") && e.Contains(said));
+    }
+
     [Fact]
     public void Quitting_destroys_the_chain_and_a_pass_cut_short_so_a_new_chain_starts_afresh()
     {
