@@ -130,6 +130,14 @@ public sealed class ScriptScenario : Behaviour
                 return;
             }
         }
+        if (m_Step!.State.IsDisposed)
+        {
+            // The scenario lived in the script state of the game it ran in; a reboot closed it.
+            Console.Error.WriteLine("scenario failed: the game rebooted, which ends the scenario");
+            m_Step = null;
+            Finish(1);
+            return;
+        }
         object? verdict;
         try
         {

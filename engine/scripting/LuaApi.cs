@@ -257,10 +257,24 @@ public static unsafe class LuaApi
 
     /// <summary>
     /// Compiles a chunk of <paramref name="size"/> bytes named <paramref name="name"/> and pushes it as a function;
-    /// returns 0, or a status with the message pushed.
+    /// returns 0, or a status with the message pushed. <paramref name="mode"/> ("t", "b" or "bt", zero-terminated)
+    /// says whether source text, precompiled chunks or both are accepted.
     /// </summary>
     [DllImport(Lj)]
-    public static extern int luaL_loadbuffer(IntPtr L, byte* buf, nuint size, byte* name);
+    public static extern int luaL_loadbufferx(
+        IntPtr L,
+        byte* buf,
+        nuint size,
+        byte* name,
+        byte* mode
+    );
+
+    /// <summary>
+    /// Compiles a chunk of source text only, as <see cref="luaL_loadbufferx"/> does; a precompiled chunk is refused
+    /// with a message naming the chunk.
+    /// </summary>
+    [DllImport(Vx)]
+    public static extern int vxn_loadtext(IntPtr L, byte* buf, nuint size, byte* name);
 
     /// <summary>Pushes a new coroutine that shares the state's globals and returns its pointer.</summary>
     [DllImport(Lj)]

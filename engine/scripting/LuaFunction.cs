@@ -14,10 +14,13 @@ public sealed class LuaFunction : LuaRef
 
     IntPtr Begin(out int top)
     {
-        var L = State.L;
-        top = lua_gettop(L);
+        // A function kept past its state (a game that rebooted under it) must not reach the closed state.
+        if (State.IsDisposed)
+            throw new LuaException("the script function's state was closed");
         if (!IsAlive)
             throw new LuaException("the script function was released");
+        var L = State.L;
+        top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         return L;
     }

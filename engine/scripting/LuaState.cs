@@ -293,7 +293,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 fixed (byte* c = code)
                 fixed (byte* np = n)
                 {
-                    if (luaL_loadbuffer(L, c, (nuint)code.Length, np) != 0)
+                    if (vxn_loadtext(L, c, (nuint)code.Length, np) != 0)
                         throw new LuaException(
                             $"error loading module '{name}' from file '{chunkName[1..]}':\n\t{LuaApi.ToString(L, -1)}"
                         );

@@ -358,9 +358,23 @@ VXN_API int vxn_pcallk(lua_State *L, int nargs, int nresults)
 }
 
 /* Loads a chunk and runs it protected; results are left on the stack, or the message on failure. */
+/* Loads a chunk of source text; a precompiled chunk is refused, since its bytes are trusted unchecked by the
+   loader and the client never ships one. */
+VXN_API int vxn_loadtext(lua_State *L, const char *buf, size_t len, const char *chunkname)
+{
+    if (len > 0 && buf[0] == 0x1B) {
+        const char *name = chunkname != NULL ? chunkname : "?";
+        if (name[0] == '@' || name[0] == '=')
+            name++;
+        lua_pushfstring(L, "%s: a precompiled chunk, which is never loaded (scripts are loaded as source text)", name);
+        return LUA_ERRSYNTAX;
+    }
+    return luaL_loadbufferx(L, buf, len, chunkname, "t");
+}
+
 VXN_API int vxn_dobuffer(lua_State *L, const char *buf, size_t len, const char *chunkname, int nresults)
 {
-    int status = luaL_loadbuffer(L, buf, len, chunkname);
+    int status = vxn_loadtext(L, buf, len, chunkname);
     if (status != 0)
         return status;
     return vxn_pcall(L, 0, nresults);

@@ -59,6 +59,52 @@ public sealed class LifetimeTests : IDisposable
     }
 
     [Fact]
+    public void Script_values_kept_past_their_closed_state_refuse_every_use_instead_of_reaching_it()
+    {
+        // As when the game reboots under something that still holds a callback of the old state.
+        var state = ScriptTestState.Open();
+        state.DoString("function f() return 1 end t = { x = 1 }");
+        var f = state.GetFunction("f")!;
+        var t = state.GetTable("t")!;
+        state.Dispose();
+
+        Assert.Contains("closed", Assert.Throws<LuaException>(() => f.Invoke<int>()).Message);
+        Assert.Throws<LuaException>(() => f.Invoke<int, int>(2));
+        Assert.Throws<LuaException>(() => t.Get<int>("x"));
+        Assert.Equal("a released function", f.Where());
+        f.Dispose();
+        t.Dispose();
+    }
+
+    [Fact]
+    public void A_precompiled_chunk_is_refused_by_name_wherever_a_script_is_loaded()
+    {
+        // Precompiled bytes are trusted unchecked by the loader: a damaged one could corrupt memory.
+        var folder = Directory.CreateTempSubdirectory("vx-chunks-").FullName;
+        try
+        {
+            var dumped = m_State.DoString<string>("return string.dump(function() return 42 end)");
+            File.WriteAllBytes(
+                Path.Combine(folder, "dumped.lua"),
+                System.Text.Encoding.Latin1.GetBytes(dumped)
+            );
+            m_State.AddSearchPath(folder);
+
+            var required = Assert.Throws<LuaException>(() => m_State.DoString("require 'dumped'"));
+            Assert.Contains("dumped", required.Message);
+            Assert.Contains("a precompiled chunk, which is never loaded", required.Message);
+            Assert.Contains(
+                "dumped.lua: a precompiled chunk",
+                Assert.Throws<LuaException>(() => m_State.DoFile("dumped")).Message
+            );
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void Objects_that_scripts_drop_are_forgotten_after_collection()
     {
         m_State.DoString("local t = {} for i = 1, 100 do t[i] = Fixtures.Game.Counter.New(i) end");
