@@ -28,7 +28,8 @@ public sealed class PatchSignature
             if (key.KeySize != 256)
                 throw new CryptographicException($"a {key.KeySize}-bit key, not P-256");
         }
-        catch (Exception e) when (e is FormatException or CryptographicException)
+        catch (Exception e)
+            when (e is FormatException or CryptographicException or NotSupportedException)
         {
             throw new ArgumentException(
                 "the hot-fix public key is not a base64 P-256 public key: " + e.Message,

@@ -55,6 +55,10 @@ public static partial class Targets
         new("weather-profiles", WeatherProfiles),
         new("weather-lists", WeatherLists),
         new("ui-materials", UIMaterials),
+        new("signatures", Signatures),
+        new("preload-lists", PreloadLists),
+        new("terrain-scenes", TerrainScenes),
+        new("lua-chunks", LuaChunks),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

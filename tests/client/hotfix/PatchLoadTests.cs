@@ -193,6 +193,21 @@ public sealed class PatchLoadTests : IDisposable
         Assert.Equal("patched greeting", Redirected.Greeting());
     }
 
+    [Theory]
+    [InlineData(
+        "MFkwEwYHKoZIzj0CAQYIKoZIzj0DBQcDQgAEiSu+j+GXyiir14gYsUJ2wtDDtmrbluIuiF0Bd2QFsQ09GfjB/R2yoz/MdNSFJkRACSN12pICOdDtCWRJ11wCzw=="
+    )]
+    [InlineData("not base64 at all")]
+    public void A_configured_key_that_is_no_usable_curve_key_is_refused_as_a_setting(string key)
+    {
+        // The first is a P-256 key under the identifier of a curve this platform does not know.
+        var refused = Assert.Throws<ArgumentException>(() => new PatchSignature(key));
+        Assert.StartsWith(
+            "the hot-fix public key is not a base64 P-256 public key",
+            refused.Message
+        );
+    }
+
     [Fact]
     public void Without_a_configured_key_no_patch_loads_even_a_signed_one()
     {

@@ -36,7 +36,8 @@ public static class ContentSignature
                 ? null
                 : source + ": the signature does not match";
         }
-        catch (Exception e) when (e is FormatException or CryptographicException)
+        catch (Exception e)
+            when (e is FormatException or CryptographicException or NotSupportedException)
         {
             return source + ": the patch public key is not a base64 P-256 public key: " + e.Message;
         }

@@ -1,0 +1,147 @@
+using System.Security.Cryptography;
+using System.Text;
+using Mendrake.Core;
+using ViDizurevoz.PatchManagement;
+using VxEngine;
+using VxGame.Terrain;
+
+namespace VxFuzz;
+
+// Signatures of downloads and patches, the warm-up list, the terrain's settings and script chunks: each refuses a
+// damaged input with its own error and never fails another way.
+public static partial class Targets
+{
+    private static IFuzzSession Signatures()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var publicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+        var privateKey = key.ExportPkcs8PrivateKey();
+        var content = Text("{\"PatchVersion\":3}");
+        var signature = ContentSignature.Sign(content, privateKey);
+        var patch = new PatchSignature(publicKey);
+        // An input is a signature of the fixed content, then (after a zero byte) the key text tried in its place.
+        return new Session(
+            [
+                signature,
+                [.. signature, 0, .. Text(publicKey)],
+                [.. signature[..10], 0, .. Text("AAAA")],
+            ],
+            input =>
+            {
+                int cut = Array.IndexOf(input, (byte)0);
+                var sig = cut < 0 ? input : input[..cut];
+                var keyText =
+                    cut < 0
+                        ? publicKey
+                        : Encoding.UTF8.GetString(input, cut + 1, input.Length - cut - 1);
+                bool genuine = sig.AsSpan().SequenceEqual(signature) && keyText == publicKey;
+                var problem = ContentSignature.Verify(content, sig, "fuzz.sig", keyText);
+                if (genuine != (problem == null))
+                    throw new InvalidOperationException(
+                        "the content check judged a signature wrongly"
+                    );
+                try
+                {
+                    patch.Check(content, sig, "fuzz.patch");
+                    if (!sig.AsSpan().SequenceEqual(signature))
+                        throw new InvalidOperationException(
+                            "a patch passed with another signature"
+                        );
+                }
+                catch (PatchSignatureException) { }
+                try
+                {
+                    new PatchSignature(keyText).Check(content, sig, "fuzz.patch");
+                }
+                catch (Exception e) when (e is ArgumentException or PatchSignatureException) { }
+            }
+        );
+    }
+
+    private static IFuzzSession PreloadLists()
+    {
+        string dir = Temp();
+        StartEngine(dir);
+        VxFileSystem.SetVxfsDirectory(dir);
+        return new Session(
+            [Text("lit\nterrain\n# a note\n\nui\n"), Text("\uFEFFparticles\r\n")],
+            input =>
+            {
+                File.WriteAllBytes(Path.Combine(dir, "warmup.txt"), input);
+                foreach (
+                    var name in ViDizurevoz.PatchManagement.PipelineStateWarmup.ReadList(
+                        "warmup.txt"
+                    )
+                )
+                    if (name.Length == 0 || name[0] == '#' || name != name.Trim())
+                        throw new InvalidOperationException($"the list gave \"{name}\"");
+            },
+            () => StopEngine(dir)
+        );
+    }
+
+    private static IFuzzSession TerrainScenes()
+    {
+        string dir = Temp();
+        StartEngine(dir);
+        var folder = Path.Combine(dir, "terrain");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(
+            Path.Combine(folder, "header.quadtree"),
+            TerrainFileFormat.WriteHeader([1f, 2f, 3f, 4f, 5f], [0.5f, 1f, 1f, 2f, 0f])
+        );
+        File.WriteAllBytes(
+            Path.Combine(folder, "matids.streaming"),
+            TerrainFileFormat.WriteStreaming([(0, [1, 2])], [new(1, "m/a.png", "", 6f, 0f, 0f, 0f)])
+        );
+        VxFileSystem.SetVxfsDirectory(dir);
+        return new Session(
+            [
+                Text(
+                    "{\"size\":64,\"height\":10,\"vertexDensity\":2,\"lodBias\":1.0,"
+                        + "\"features\":[\"DynamicHole\"],\"farColors\":{\"low\":[0.3,0.4,0.1],\"rock\":[0.4,0.4,0.4]}}"
+                ),
+                Text(
+                    "{\"size\":64,\"height\":10,\"vertexDensity\":2,\"lodBias\":1,\"features\":[]}"
+                ),
+                Text(
+                    "{\"size\":64,\"height\":10,\"vertexDensity\":2,\"lodBias\":1,\"features\":[],\"farColors\":{\"high\":[1]}}"
+                ),
+            ],
+            input =>
+            {
+                File.WriteAllBytes(Path.Combine(folder, "terrain.json"), input);
+                TerrainSceneLoader.Load("terrain");
+                ClearScene();
+            },
+            () => StopEngine(dir)
+        );
+    }
+
+    // Scripts are compiled, never run: a mutated chunk could loop or touch files. A precompiled chunk (it starts
+    // with ESC) is refused by the loader, whose bytes it would otherwise trust.
+    private static unsafe IFuzzSession LuaChunks()
+    {
+        var state = new LuaState();
+        var dump = state.DoString<string>("return string.dump(function(a) return a + 1 end)");
+        var name = Text("=fuzz.lua\0");
+        return new Session(
+            [
+                Text("local t = { 1, 2, 3 } return #t"),
+                Text("return function(x) return x * 2 end"),
+                Encoding.Latin1.GetBytes(dump),
+            ],
+            input =>
+            {
+                int status;
+                fixed (byte* code = input)
+                fixed (byte* n = name)
+                    status = LuaApi.vxn_loadtext(state.L, code, (nuint)input.Length, n);
+                LuaApi.lua_settop(state.L, 0);
+                if (status == 0 && input.Length > 0 && input[0] == 0x1B)
+                    throw new InvalidOperationException("a precompiled chunk was loaded");
+            },
+            state.Dispose
+        );
+    }
+}
