@@ -4,6 +4,7 @@ using Mendrake.Core;
 using ViDizurevoz.PatchManagement;
 using VxEngine;
 using VxGame.Terrain;
+using VxTools.ContentBuilder;
 
 namespace VxFuzz;
 
@@ -142,6 +143,184 @@ public static partial class Targets
                     throw new InvalidOperationException("a precompiled chunk was loaded");
             },
             state.Dispose
+        );
+    }
+}
+
+public static partial class Targets
+{
+    // Layer files that carry the streamed world's payload records (prefabs, sounds, collider groups).
+    private static IFuzzSession LayerPayloads()
+    {
+        VxGame.TresselStreaming.StreamingPayloads.Register();
+        var layer = new VxGame.TresselStreaming.StreamingLayer
+        {
+            name = "sector_0_0",
+            loadDistance = 100,
+            unloadDistance = 120,
+            m_Assets =
+            [
+                new()
+                {
+                    type = VxGame.TresselStreaming.StreamingAssetType.GameObject,
+                    data = new VxGame.TresselStreaming.StreamingAssetPrefabData
+                    {
+                        position = new(1, 2, 3),
+                        isLight = true,
+                    },
+                },
+                new()
+                {
+                    type = VxGame.TresselStreaming.StreamingAssetType.Audio,
+                    data = new VxGame.TresselStreaming.StreamingAssetAudioData { id = 7 },
+                },
+                new()
+                {
+                    type = VxGame.TresselStreaming.StreamingAssetType.Collision,
+                    data = new VxGame.TresselStreaming.StreamingAssetCollisionData
+                    {
+                        name = "fence",
+                        softRefs = [new(), new() { position = new(0, 1, 0) }],
+                    },
+                },
+            ],
+        };
+        return new Session(
+            [VxGame.TresselStreaming.StreamingLayerFile.Write(layer)],
+            input =>
+            {
+                try
+                {
+                    var read = VxGame.TresselStreaming.StreamingLayerFile.Read(input, "fuzz.layer");
+                    foreach (var asset in read.m_Assets)
+                        if (
+                            asset.data is VxGame.TresselStreaming.StreamingAssetCollisionData c
+                            && (
+                                c.softRefs is null
+                                || c.name is null
+                                || Array.Exists(c.softRefs, p => p is null)
+                            )
+                        )
+                            throw new InvalidOperationException(
+                                "a collider group was read with holes"
+                            );
+                }
+                catch (VxGame.TresselStreaming.LayerFormatException e)
+                    when (e.Message.StartsWith("fuzz.layer: ", StringComparison.Ordinal)) { }
+            }
+        );
+    }
+}
+
+// The content builder's own inputs: an atlas folder's sprite settings, UI templates and the names of packed files.
+public static partial class Targets
+{
+    private static IFuzzSession AtlasFolders()
+    {
+        string dir = Temp();
+        string folder = Path.Combine(dir, "icons" + AtlasCooker.FolderSuffix);
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "coin.png"), PngCodec.Encode(4, 4, new byte[64]));
+        File.WriteAllBytes(Path.Combine(folder, "gem.png"), PngCodec.Encode(8, 2, new byte[64]));
+        return new Session(
+            [
+                Text(
+                    "{ \"coin\": { \"border\": [1, 1, 1, 1], \"pivot\": [0.5, 0] }, \"gem\": {} }"
+                ),
+                Text("{ // a note\n \"gem\": { \"border\": [0, 0, 2, 2], }, }"),
+            ],
+            input =>
+            {
+                File.WriteAllBytes(Path.Combine(folder, AtlasCooker.SettingsFile), input);
+                try
+                {
+                    var sprites = new HashSet<string>(StringComparer.Ordinal);
+                    AtlasCooker.Cook(
+                        folder,
+                        "icons" + AtlasCooker.FolderSuffix,
+                        TextWriter.Null,
+                        sprites
+                    );
+                }
+                catch (ContentSourceException e)
+                    when (e.Message.Contains("sprites.json", StringComparison.Ordinal)) { }
+            },
+            () => Directory.Delete(dir, true)
+        );
+    }
+
+    private static IFuzzSession UITemplateChecks()
+    {
+        var sprites = new HashSet<string>(StringComparer.Ordinal) { "icons/coin" };
+        return new Session(
+            [
+                Text(
+                    "{ \"name\": \"Panel\", \"components\": [ { \"type\": \"Image\", \"sprite\": \"icons/coin\" } ],"
+                        + " \"children\": [ { \"name\": \"Button\", \"components\": [ { \"type\": \"Button\", \"targetGraphic\": \"\" } ] } ] }"
+                ),
+                Text("{ \"name\": \"Empty\" }"),
+            ],
+            input =>
+            {
+                var unknown = new List<string>();
+                foreach (
+                    var fault in TemplateChecker.Check("fuzz.template", input, sprites, unknown)
+                )
+                    if (!fault.Contains("fuzz.template", StringComparison.Ordinal))
+                        throw new InvalidOperationException($"a fault that names no file: {fault}");
+            }
+        );
+    }
+
+    // An input is the name of the one file packed; names the file system can hold come out of the package as they
+    // went in, or are refused naming the file.
+    private static IFuzzSession PackedNames()
+    {
+        string dir = Temp();
+        return new Session(
+            [Text("lua/game.lua"), Text("名前/ファイル.txt"), Text("a b/c.d.e")],
+            input =>
+            {
+                var name = Encoding
+                    .UTF8.GetString(input)
+                    .Replace('\0', '_')
+                    .Replace('\\', '/')
+                    .Trim('/');
+                if (
+                    name.Length == 0
+                    || name.Length > 200
+                    || Array.Exists(
+                        name.Split('/'),
+                        p => p is "" or "." or ".." || Encoding.UTF8.GetByteCount(p) > 200
+                    )
+                )
+                    return;
+                string folder = Path.Combine(dir, "in");
+                if (Directory.Exists(folder))
+                    Directory.Delete(folder, true);
+                string file = Path.Combine(folder, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, input);
+                string package = Path.Combine(dir, "out", "p");
+                try
+                {
+                    Packer.Pack(folder, package);
+                }
+                catch (IOException e) when (e.Message.Contains(dir, StringComparison.Ordinal))
+                {
+                    return;
+                }
+                var index = PackageIndex.Parse(
+                    File.ReadAllBytes(package + PackageIndex.IndexExtension),
+                    "p.idx"
+                );
+                var entries = index.Entries.ToList();
+                if (entries.Count != 1 || !index.TryGet(entries[0].Path, out _))
+                    throw new InvalidOperationException(
+                        $"\"{name}\" was not packed as one findable file"
+                    );
+            },
+            () => Directory.Delete(dir, true)
         );
     }
 }

@@ -59,6 +59,10 @@ public static partial class Targets
         new("preload-lists", PreloadLists),
         new("terrain-scenes", TerrainScenes),
         new("lua-chunks", LuaChunks),
+        new("layer-payloads", LayerPayloads),
+        new("atlas-folders", AtlasFolders),
+        new("template-checks", UITemplateChecks),
+        new("packed-names", PackedNames),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -9,7 +9,10 @@ namespace VxTools.ContentBuilder;
 /// </summary>
 public static class Packer
 {
-    /// <summary>Writes the package <paramref name="package"/> (".idx" and ".data") from the files below <paramref name="folder"/>.</summary>
+    /// <summary>
+    /// Writes the package <paramref name="package"/> (".idx" and ".data") from the files below <paramref name="folder"/>,
+    /// and nothing else: a package there before is replaced once the new one is complete.
+    /// </summary>
     public static int Pack(string folder, string package)
     {
         if (!Directory.Exists(folder))
@@ -17,25 +20,32 @@ public static class Packer
         string? parent = Path.GetDirectoryName(Path.GetFullPath(package));
         if (parent != null)
             Directory.CreateDirectory(parent);
+        string temp = package + ".packing";
+        File.Delete(temp + PackageIndex.IndexExtension);
+        File.Delete(temp + PackageIndex.DataExtension);
         int count = 0;
-        using var writer = new VxPackage();
-        if (!writer.InitializeWriteFromPath(package))
-            throw new IOException($"{package}: cannot create the package");
-        foreach (
-            string file in Directory
-                .EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-                .Order(StringComparer.Ordinal)
-        )
+        using (var writer = new VxPackage())
         {
-            string path = Cooker.PackagePath(
-                Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/')
-            );
-            if (!writer.UpdateFile(path, File.ReadAllBytes(file)))
-                throw new IOException($"{file}: cannot add it to {package}");
-            count++;
+            if (!writer.InitializeWriteFromPath(temp))
+                throw new IOException($"{package}: cannot create the package");
+            foreach (
+                string file in Directory
+                    .EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+                    .Order(StringComparer.Ordinal)
+            )
+            {
+                string path = Cooker.PackagePath(
+                    Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/')
+                );
+                if (!writer.UpdateFile(path, File.ReadAllBytes(file)))
+                    throw new IOException($"{file}: cannot add it to {package}");
+                count++;
+            }
+            if (!writer.FinalizeWrite())
+                throw new IOException($"{package}: cannot write the index");
         }
-        if (!writer.FinalizeWrite())
-            throw new IOException($"{package}: cannot write the index");
+        File.Move(temp + PackageIndex.DataExtension, package + PackageIndex.DataExtension, true);
+        File.Move(temp + PackageIndex.IndexExtension, package + PackageIndex.IndexExtension, true);
         return count;
     }
 }

@@ -218,6 +218,30 @@ public unsafe class CookTests
         }
     }
 
+    [Fact]
+    public void Packing_a_folder_again_leaves_only_what_the_folder_now_holds()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "vx-pack-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Write(root, "fix/scripts/hello.lua", "return 'hello'");
+            Write(root, "fix/scripts/old.lua", "return 'old'");
+            string package = Path.Combine(root, "out", "patch");
+            Assert.Equal(2, Packer.Pack(Path.Combine(root, "fix"), package));
+            File.Delete(Path.Combine(root, "fix/scripts/old.lua"));
+
+            Assert.Equal(1, Packer.Pack(Path.Combine(root, "fix"), package));
+
+            var index = PackageIndex.Read(package + PackageIndex.IndexExtension);
+            Assert.Equal(["lua/hello.lua"], index.Entries.Select(e => e.Path));
+            Assert.False(File.Exists(package + ".packing" + PackageIndex.IndexExtension));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Theory]
     [InlineData("truncated", ".data")]
     [InlineData("truncated", ".idx")]
