@@ -10,7 +10,10 @@ namespace VxHost.Tests;
 public sealed partial class EntryScriptTests
 {
     /// <summary>Runs one function of ./vx, defined as the script defines it, after <paramref name="prelude"/>.</summary>
-    static (int Code, string Output) RunFunction(string function, string prelude)
+    static (int Code, string Output) RunFunction(string function, string prelude) =>
+        RunFunction(function, prelude, "");
+
+    static (int Code, string Output) RunFunction(string function, string prelude, string arguments)
     {
         var script = File.ReadAllText(Path.Combine(Repository.Root, "vx"));
         int start = script.IndexOf("\n" + function + "() {", StringComparison.Ordinal);
@@ -32,6 +35,7 @@ public sealed partial class EntryScriptTests
                 + "\n"
                 + body
                 + function
+                + (arguments.Length > 0 ? " " + arguments : "")
                 + "\necho \"done $LD_PRELOAD\"\n"
         );
         bash.StandardInput.Close();
@@ -60,6 +64,71 @@ public sealed partial class EntryScriptTests
         );
         Assert.True(code == 0, $"exit {code}: {output}");
         Assert.Contains("done /opt/lib/libluajit-5.1.so.2", output);
+    }
+
+    const string Say = "LD_PRELOAD=\nsay() { echo \"vx: $*\" >&2; }";
+
+    [Theory]
+    [InlineData("--size 0x0", "--size needs WIDTHxHEIGHT of at least 1x1")]
+    [InlineData("--size 640x0", "--size needs WIDTHxHEIGHT of at least 1x1")]
+    [InlineData("--frames 0", "--frames needs a whole number above 0")]
+    [InlineData("--persistent", "--persistent needs a value")]
+    [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("--size 640x360 --persistent /tmp/vx-data --frames 3", null)]
+    public void The_run_options_are_checked_before_anything_is_built(string arguments, string? said)
+    {
+        var (code, output) = RunFunction("check_run_options", Say, arguments);
+
+        if (said == null)
+            Assert.True(code == 0, output);
+        else
+        {
+            Assert.NotEqual(0, code);
+            Assert.Contains(said, output);
+        }
+    }
+
+    [Theory]
+    [InlineData("unset DISPLAY WAYLAND_DISPLAY SDL_VIDEODRIVER", "--frames 3", false)]
+    [InlineData("unset DISPLAY WAYLAND_DISPLAY SDL_VIDEODRIVER", "--headless --frames 3", true)]
+    [InlineData("export DISPLAY=:99; unset WAYLAND_DISPLAY", "--frames 3", true)]
+    public void A_run_with_no_display_says_so_before_building(
+        string environment,
+        string arguments,
+        bool runs
+    )
+    {
+        var (code, output) = RunFunction("check_display", Say + "\n" + environment, arguments);
+
+        Assert.Equal(runs, code == 0);
+        if (!runs)
+            Assert.Contains("no display to open a window on: run with --headless", output);
+    }
+
+    [Fact]
+    public void A_test_filter_that_matches_nothing_is_said_before_anything_is_built()
+    {
+        var psi = new ProcessStartInfo(
+            "bash",
+            [Path.Combine(Repository.Root, "vx"), "test", "no-such-project-x"]
+        )
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var vx = Process.Start(psi)!;
+        var output = vx.StandardOutput.ReadToEnd() + vx.StandardError.ReadToEnd();
+        vx.WaitForExit();
+
+        Assert.Equal(1, vx.ExitCode);
+        Assert.Contains("no test project matches 'no-such-project-x'", output);
+        Assert.DoesNotContain("building", output);
+        // Not a terminal: no escape codes in what a log file receives.
+        Assert.DoesNotContain('\u001b', output);
+        Assert.EndsWith(
+            "0 passed, 1 failed",
+            output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]
+        );
     }
 
     // A reader that stops early: head, grep -q/-m, or an awk or sed program that quits.
