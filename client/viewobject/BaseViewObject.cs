@@ -181,7 +181,14 @@ public partial class BaseViewObject : AbstractViewObject
             cube.Name = $"{cube.Name} viewId: {id}";
             cube.Transform.Position = Position;
             cube.SetActive(m_ActiveWhenLoaded);
-            VxLog.Error("DEFAULT", $"BaseViewObject.OnAssetLoaded error {AssetId}", false);
+            var path = ResourceSystem.GetAssetPath(new ResourceId(AssetId));
+            VxLog.Error(
+                "DEFAULT",
+                path.Length > 0
+                    ? $"BaseViewObject.OnAssetLoaded error {AssetId} ({path})"
+                    : $"BaseViewObject.OnAssetLoaded error {AssetId}",
+                false
+            );
             return;
         }
         GameObject = go;

@@ -219,7 +219,7 @@ public sealed class GameObjectManager : BaseManager<GameObjectManager>, IGameMan
             default:
                 VxLog.Error(
                     "DEFAULT",
-                    $"OnGameObjectLoaded Load Error, resource: {resource} errorCode{statusCode}",
+                    $"OnGameObjectLoaded Load Error, resource: {resource} {Named(resource)}errorCode{statusCode}",
                     false
                 );
                 ResourceSystem.UnloadAsset(resource, true, PoolType.UseEnable);
@@ -305,4 +305,11 @@ public sealed class GameObjectManager : BaseManager<GameObjectManager>, IGameMan
 
     internal PoolType? CachedPoolType(ResourceId resource) =>
         m_CachedPoolTypes.TryGetValue(resource, out var t) ? t : null;
+
+    // The resource's path for a message ("models/x.template "), or nothing when the resource system knows none.
+    private static string Named(ResourceId resource)
+    {
+        var path = ResourceSystem.GetAssetPath(resource);
+        return path.Length > 0 ? "(" + path + ") " : "";
+    }
 }
