@@ -131,6 +131,7 @@ public static class DesktopTouches
     static void Step()
     {
         TouchInjection.Apply();
+        KeyInjection.Apply();
         if (!App.IsFocused)
             return;
         Keys();
