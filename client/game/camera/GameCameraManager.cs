@@ -106,6 +106,7 @@ public sealed partial class GameCameraManager : CameraManager
     public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         UpdatePhoto();
+        UpdateBackground();
         if (GetMainCamera() is null)
             return;
         GetCameraInput(m_MainCameraViewId)?.UpdateAnimationDeltaTime(elapseSeconds);
@@ -116,6 +117,7 @@ public sealed partial class GameCameraManager : CameraManager
     public override void OnReset()
     {
         ResetPhoto();
+        ResetBackground();
         base.OnReset();
         m_CameraInputs.Clear();
         m_FreeControllers.Clear();
