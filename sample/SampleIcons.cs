@@ -16,6 +16,7 @@ public static class SampleIcons
         "sample_star",
         "sample_leaf",
         "sample_ring",
+        "sample_bar",
     ];
 
     /// <summary>Three plain pictures (not atlas sprites) that the bag's forty icon slots share: "GUI/icons/NAME.png".</summary>
@@ -53,7 +54,7 @@ public static class SampleIcons
         VxFileSystem.SetVxfsDirectory(root);
     }
 
-    // A disc, a crescent, a four-pointed star and a leaf, each in its own colour, on a clear ground.
+    // A disc, a crescent, a four-pointed star, a leaf, a ring and a bar, each in its own colour, on a clear ground.
     static byte[] Paint(int shape)
     {
         var pixels = new byte[Size * Size * 4];
@@ -63,6 +64,7 @@ public static class SampleIcons
             new(0.75f, 0.8f, 1f),
             new(1f, 0.45f, 0.7f),
             new(0.35f, 0.85f, 0.35f),
+            new(1f, 1f, 1f),
             new(1f, 1f, 1f),
         ];
         var c = colours[shape];
@@ -78,7 +80,8 @@ public static class SampleIcons
                     && (u - 0.35f) * (u - 0.35f) + (v - 0.2f) * (v - 0.2f) > 0.5f,
                 2 => MathF.Pow(MathF.Abs(u), 0.5f) + MathF.Pow(MathF.Abs(v), 0.5f) < 1.1f,
                 4 => u * u + v * v is > 0.5f and < 0.95f,
-                _ => (u - v) * (u - v) * 0.5f + (u + v) * (u + v) * 0.12f < 0.35f,
+                3 => (u - v) * (u - v) * 0.5f + (u + v) * (u + v) * 0.12f < 0.35f,
+                _ => MathF.Abs(v) < 0.6f,
             };
             if (!inside)
                 continue;

@@ -11,7 +11,9 @@ namespace Vx.Bench.Components;
 /// <summary>
 /// Whole frames of the component service's material effects: 100 characters of 5 renderers each playing looping
 /// effects with enter curves, while 20 characters a second are unregistered, registered again and replayed.
-/// Measured without a window, so the figures are the service's and the materials', not the drawing.
+/// Measured without a window, so the figures are the service's and the materials', not the drawing. The baseline is
+/// the same work written by hand on the same materials: the enter curve evaluated and written into every instance
+/// copy each frame, and the same characters given fresh instance copies with the keyword on.
 /// </summary>
 public static class Program
 {
@@ -71,7 +73,8 @@ public static class Program
         string name,
         bool effects,
         out int materialsBefore,
-        out int materialsAfter
+        out int materialsAfter,
+        bool reregister = true
     )
     {
         var (service, ids) = Setup();
@@ -93,7 +96,7 @@ public static class Program
                     if (f == 0)
                         before = Material.LiveCount;
                     // 20 characters a second: one every third frame leaves and comes back.
-                    if (effects && f % 3 == 0)
+                    if (effects && reregister && f % 3 == 0)
                     {
                         int i = next++ % ids.Length;
                         service.RemoveMatEffect(i + 1, immediate: true);
@@ -113,16 +116,92 @@ public static class Program
         return report;
     }
 
+    // The baseline: what a game would write without the service, on the same 500 renderers.
+    static FrameReport ByHand(string name)
+    {
+        Setup();
+        var effect = Effect();
+        var curve = effect.EnterCurves[0].Value!;
+        int dissolve = Shader.PropertyToID("_DissolveAmount");
+        var renderers = new List<MeshRenderer>();
+        var found = new List<MeshRenderer>();
+        for (int i = 0; i < Characters; i++)
+        {
+            SceneObject.Find($"c{i}")!.GetComponentsInChildren(found);
+            renderers.AddRange(found);
+        }
+        var shared = renderers[0].Materials;
+        var copies = new Material[renderers.Count][];
+        var started = new float[Characters];
+        for (int r = 0; r < renderers.Count; r++)
+            copies[r] = Copy(renderers[r]);
+        float time = 0f;
+        int next = 0;
+        var report = FrameHarness.Run(
+            name,
+            new FrameRun
+            {
+                Frames = 600,
+                FrameSeconds = Frame,
+                BeforeFrame = f =>
+                {
+                    time += Frame;
+                    if (f % 3 == 0)
+                    {
+                        int c = next++ % Characters;
+                        for (int p = 0; p < 5; p++)
+                        {
+                            int r = c * 5 + p;
+                            foreach (var m in copies[r])
+                                EngineObject.DestroyNow(m);
+                            renderers[r].Materials = shared;
+                            copies[r] = Copy(renderers[r]);
+                        }
+                        started[c] = time;
+                    }
+                    for (int r = 0; r < renderers.Count; r++)
+                    {
+                        float value = curve.Evaluate(time - started[r / 5]);
+                        foreach (var m in copies[r])
+                            m.SetFloat(dissolve, value);
+                    }
+                },
+            }
+        );
+        return report;
+
+        static Material[] Copy(MeshRenderer renderer)
+        {
+            var materials = renderer.InstanceMaterials;
+            foreach (var m in materials)
+            {
+                m.EnableKeyword("_DISSOLVE_ON");
+                m.SetFloat("_HighlightIntensity", 1f);
+            }
+            return materials;
+        }
+    }
+
     static void Effects()
     {
-        var plain = Run("components.effects (no effects)", effects: false, out _, out _);
+        var hand = ByHand("components.effects (baseline: by hand)");
+        var steady = Run(
+            "components.effects (no re-registrations)",
+            effects: true,
+            out _,
+            out _,
+            reregister: false
+        );
         var report = Run("components.effects", effects: true, out int before, out int after);
-        plain.Print();
+        hand.Print();
+        steady.Print();
         report.Print();
+        // One character leaves and comes back every third frame.
+        double perRegistration = (report.ThreadBytesPerFrame - steady.ThreadBytesPerFrame) * 3;
         Console.WriteLine(
             string.Create(
                 System.Globalization.CultureInfo.InvariantCulture,
-                $"components.effects: {report.MedianFrameMs:F3} ms a frame for {Characters} characters x 5 renderers with effects, 20 re-registered a second; the same frames without effects {plain.MedianFrameMs:F3} ms; ratio {report.MedianFrameMs / Math.Max(plain.MedianFrameMs, 1e-6):F2}x; live materials {before} -> {after} (aim: flat); {report.ThreadBytesPerFrame:F0} managed bytes a frame (aim 0)"
+                $"components.effects: {report.MedianFrameMs:F3} ms a frame for {Characters} characters x 5 renderers with effects, 20 re-registered a second; the same work by hand {hand.MedianFrameMs:F3} ms; ratio {report.MedianFrameMs / Math.Max(hand.MedianFrameMs, 1e-6):F2}x; live materials {before} -> {after} (aim: flat); {report.ThreadBytesPerFrame:F0} managed bytes a frame (aim 0): {steady.ThreadBytesPerFrame:F0} without re-registrations, {perRegistration:F0} per re-registration (its five new instance copies; by hand {hand.ThreadBytesPerFrame * 3:F0})"
             )
         );
     }

@@ -21,8 +21,19 @@ public static partial class Targets
             [
                 new StreamingAsset { type = StreamingAssetType.Collision, CustomLayerId = 1 },
                 new StreamingAsset { type = StreamingAssetType.Light },
+                new StreamingAsset
+                {
+                    type = StreamingAssetType.ECS,
+                    m_data = new StreamingAssetECSData
+                    {
+                        softRefs = [new SoftAsset { ResourceId = 7 }],
+                        guid = [1, 2, 3, 4],
+                        FileSize = 256,
+                    },
+                },
             ],
         };
+        StreamingAssetECSData.Register();
         byte[][] seeds =
         [
             StreamingLayerFile.Write(layer),

@@ -3,6 +3,8 @@ using System.Text.Json;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
 using VxEngine;
+using VxGame.BuildingStreaming;
+using VxGameEditor.BuildingStreaming;
 
 namespace VxTools.ContentBuilder;
 
@@ -12,6 +14,9 @@ namespace VxTools.ContentBuilder;
 /// bounds, visibility and shadows); a node whose name ends in "_collider" becomes a box collider of its mesh's
 /// bounds instead, drawn by nothing. Every entity carries the template tag, so only copies of it take part in
 /// the game. glTF is right-handed: positions and rotations are mirrored along z, as the model cook does.
+/// A node tagged <see cref="BuildingConversionTag"/> in its extras is the building: only it and what lies below it
+/// are converted (untagged scenes convert whole); a node tagged <see cref="CameraFocusTag"/> gives its entity a
+/// camera focus point.
 /// <para>
 /// Object table entries name what the game loads before it reads the world file: "MODEL#mesh/N" for glTF mesh
 /// N of the cooked model at MODEL, and "MODEL#material/N" for glTF material N ("MODEL#material/none" when a
@@ -73,6 +78,7 @@ public static class BuildingExporter
     {
         var scene =
             gltf.DefaultScene ?? throw new ContentFormatException(file, "the model has no scene");
+        BuildingComponents.Register();
         using var world = new World("building export");
         var m = world.EntityManager;
         var root = m.CreateEntity(
@@ -94,8 +100,11 @@ public static class BuildingExporter
 
         var seen = new HashSet<Node>();
         var stack = new Stack<(Node Node, WorldEntity Parent, Matrix4x4 ParentWorld, int Depth)>();
-        foreach (var n in scene.VisualChildren.Reverse())
-            stack.Push((n, root, Matrix4x4.Identity, 1));
+        if (Marked(gltf, file) is { } marked)
+            stack.Push((marked, root, Matrix4x4.Identity, 1));
+        else
+            foreach (var n in scene.VisualChildren.Reverse())
+                stack.Push((n, root, Matrix4x4.Identity, 1));
         while (stack.Count > 0)
         {
             var (node, parent, parentWorld, depth) = stack.Pop();
@@ -137,6 +146,8 @@ public static class BuildingExporter
             m.SetComponentData(e, new LocalToParent { Value = local });
             m.SetComponentData(e, new LocalToWorld { Value = l2w });
             members.Add(e);
+            if (FocusOf(node, file) is { } focus)
+                m.AddComponentData(e, focus);
             if (node.Mesh is { } mesh)
             {
                 var bounds = MeshBounds(file, mesh);
@@ -190,6 +201,46 @@ public static class BuildingExporter
         for (int i = 0; i < names.Length; i++)
             names[i] = objects[i].Name;
         return (bytes, names);
+    }
+
+    // The one node marked as the building, or null when none is (the whole scene converts).
+    static Node? Marked(ModelRoot gltf, string file)
+    {
+        Node? marked = null;
+        foreach (var node in gltf.LogicalNodes)
+        {
+            if (!BuildingConversionTag.IsOn(node.Extras))
+                continue;
+            if (marked != null)
+                throw new ContentFormatException(
+                    file,
+                    $"nodes \"{marked.Name}\" and \"{node.Name}\" are both marked {BuildingConversionTag.Key}: a building file holds one building"
+                );
+            marked = node;
+        }
+        return marked;
+    }
+
+    // A node's authored focus point, mirrored into the engine's space like the node itself.
+    static CameraFocusData? FocusOf(Node node, string file)
+    {
+        CameraFocusTag? tag;
+        try
+        {
+            tag = CameraFocusTag.From(node.Extras);
+        }
+        catch (FormatException e)
+        {
+            throw new ContentFormatException(
+                file,
+                $"node {node.LogicalIndex} \"{node.Name}\": {e.Message}"
+            );
+        }
+        if (tag is null)
+            return null;
+        tag.center.Z = -tag.center.Z;
+        tag.normal.Z = -tag.normal.Z;
+        return tag.ToData();
     }
 
     // The box of every primitive's positions, mirrored into the engine's space.

@@ -20,8 +20,7 @@ public sealed partial class GameCameraManager
     public const string FOCUS_FOLLOW_NAME = "FocusFollow";
     public const string PARTNER_DETAIL_CAMERA_NAME = "PartnerDetail";
 
-    /// <summary>The building manager's focus data; none until the building layer installs it.</summary>
-    // TODO(world/buildings): install GameBuildingManager.IsBuildingObject and GetCameraFocusData here.
+    /// <summary>The building manager's focus data (false for an id that is not a building); the building layer installs it.</summary>
     [ScriptHidden]
     public static BuildingFocusData? BuildingFocus;
 

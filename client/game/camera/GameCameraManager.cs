@@ -106,6 +106,7 @@ public sealed partial class GameCameraManager : CameraManager
     public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         UpdatePhoto();
+        UpdateBackground();
         if (GetMainCamera() is null)
             return;
         GetCameraInput(m_MainCameraViewId)?.UpdateAnimationDeltaTime(elapseSeconds);
@@ -116,6 +117,7 @@ public sealed partial class GameCameraManager : CameraManager
     public override void OnReset()
     {
         ResetPhoto();
+        ResetBackground();
         base.OnReset();
         m_CameraInputs.Clear();
         m_FreeControllers.Clear();
@@ -168,7 +170,7 @@ public sealed partial class GameCameraManager : CameraManager
             return;
         }
         // TODO(render): register the main camera with the render pipeline's camera utilities and keep its settings.
-        // TODO(world/streaming): give the building streaming manager its main camera.
+        MainCameraChanged?.Invoke(GetCamera(cameraViewId));
     }
 
     public override void UnregisterMainCamera(int cameraViewId)
@@ -176,8 +178,15 @@ public sealed partial class GameCameraManager : CameraManager
         base.UnregisterMainCamera(cameraViewId);
         m_PipelineCameraData = null;
         // TODO(render): unregister the main camera from the camera utilities.
-        // TODO(world/streaming): clear the building streaming manager's main camera.
+        MainCameraChanged?.Invoke(null);
     }
+
+    /// <summary>
+    /// Told the engine camera of each main camera registered, and null when it is unregistered; the building
+    /// streaming installs it, so that its distance culling measures from the main camera.
+    /// </summary>
+    [ScriptHidden]
+    public static Action<Camera?>? MainCameraChanged;
 
     [ScriptHidden]
     public void SetCameraBrainBlendUpdateMethod(int cameraViewId, int method)

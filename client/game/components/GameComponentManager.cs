@@ -43,6 +43,7 @@ public sealed partial class GameComponentManager : ComponentManager
     {
         ActionEventAnimators.Connect();
         MatEffect.Register();
+        Game.DynamicEffect.DynamicEffectTemplates.Register();
         PerObjectShadowmapPass.GetMaterialsByRenderer += m_GetMaterials;
         GameViewObjectManager.Instance.ViewObjectDeleted += OnViewObjectDeleted;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.CameraManagement;
 using ViDizurevoz;
 using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
@@ -173,6 +174,10 @@ public sealed partial class GameBuildingManager
         BuildingComponents.Register();
         DestroyAllBuilding();
         FillHitInfos();
+        // The camera layer lies below this one: it reaches the buildings through these two hooks.
+        GameCameraManager.BuildingFocus = GetCameraFocusData;
+        GameCameraManager.MainCameraChanged = camera =>
+            BuildingStreamingManager.Instance.MainCamera = camera;
     }
 
     /// <summary>Nothing to start.</summary>
@@ -184,7 +189,8 @@ public sealed partial class GameBuildingManager
         if (!m_Inited)
             return;
         var streaming = BuildingStreamingManager.Instance;
-        // TODO(game/camera): the camera manager sets the culling camera as it registers the main camera.
+        // The camera manager hands over its main camera as scripts register it; before that the engine's main
+        // camera measures the distances.
         if (!EngineObject.IsAlive(streaming.MainCamera))
             streaming.MainCamera = Camera.Main;
         BuildingStreamingManager.Update?.Invoke();
@@ -200,5 +206,10 @@ public sealed partial class GameBuildingManager
     }
 
     /// <summary>As <see cref="OnReset"/>.</summary>
-    public void OnDispose() => OnReset();
+    public void OnDispose()
+    {
+        OnReset();
+        GameCameraManager.BuildingFocus = null;
+        GameCameraManager.MainCameraChanged = null;
+    }
 }

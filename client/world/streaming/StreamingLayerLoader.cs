@@ -69,6 +69,7 @@ public static unsafe class StreamingLayerLoader
     public static void Init()
     {
         StreamingPayloads.Register();
+        StreamingAssetECSData.Register();
         SoftAssetLoading.Install();
         s_Initialized = true;
     }

@@ -1,13 +1,16 @@
 -- The plaza's effects and world-space UI: a fountain beside the campfire, a torch carried round in a circle
 -- (its trail shows where it went), a crate whose floating label sits on a board that follows the text, a guard
--- whose skill ring fills over his head, a bag of forty icons drawn from three pictures, and sparks that fly
--- between two panels and stay inside a scroll view.
+-- whose skill ring fills over his head, a workbench whose widget shows what it makes and how far it has got, a bag
+-- of forty icons drawn from three pictures, and sparks that fly between two panels and stay inside a scroll view.
 local UIKeys = require("framework.ui_keys")
 
 local Effects = {}
 
 local FOUNTAIN, TORCH = "models/fountain.template", "models/torch.template"
 local CRATE, SENTRY = "models/supply_crate.template", "models/sentry.template"
+local WORKBENCH = "models/workbench.template"
+-- The guard's skill charges in four seconds; the workbench takes ten to make an arrow and stalls at 70% for two.
+local CHARGE_SECONDS, CRAFT_SECONDS, STALL_AT, STALL_SECONDS = 4, 10, 0.7, 2
 local BAG_ID, FX_BACK_ID, FX_FRONT_ID = 1501, 1502, 1503
 local MAIN_LAYER, FLOATING_LAYER = 2, 5
 -- The torch's circle on the plaza.
@@ -15,8 +18,11 @@ local TORCH_X, TORCH_Z, TORCH_RADIUS = -3.4, -6.6, 0.5
 local GEMS = { "icons/gem_sun.png", "icons/gem_moon.png", "icons/gem_star.png" }
 local K = UIKeys.keys({ "Bag" })
 
-local manager, ui, factory
+local manager, ui, factory, components
 local time = 0
+-- Each arrow: its caption for a moment, then the bar fills; it stalls once, with its warning showing.
+local CAPTION_SECONDS = 1.5
+local craft, stalled, captioned = 0, 0, 0
 
 local function create(path, x, z, yaw)
     return manager:CreateViewObject(0, path, true, Vector3.New(x, 0, z), Vector3.New(0, yaw or 0, 0), Vector3.New(1, 1, 1))
@@ -46,12 +52,12 @@ function Effects.Start()
     manager = Game.ViewObject.GameViewObjectManager.Instance
     ui = Game.UI.GameUIManager.Instance
     factory = VxGame.UI.Runtime.DataBindingFactory
+    components = Game.ComponentManagement.GameComponentManager.Instance
     Effects.fountain = create(FOUNTAIN, -1.4, -5.6)
     Effects.torch = create(TORCH, TORCH_X + TORCH_RADIUS, TORCH_Z)
     Effects.crate = create(CRATE, -4.2, -3.2, 20)
     Effects.sentry = create(SENTRY, 1.6, -2.0, 0)
-    -- TODO(client/game/components): fill the guard's ring from the skill's charge through the component
-    -- service's mesh sprites (SetMeshSpriteFillAmount); until then it shows the charge its template gives it.
+    Effects.workbench = create(WORKBENCH, 2.9, -4.8, 0)
     openBag()
     ui:CreatePanel(FX_BACK_ID, "ui/fx_back.template", MAIN_LAYER, 0, 0)
     ui:NavigationTo(FX_BACK_ID, true, false, false)
@@ -61,7 +67,52 @@ end
 
 -- Called for every loaded view object; true when it was one of these.
 function Effects.Loaded(viewId, loaded)
-    return viewId == Effects.fountain or viewId == Effects.torch or viewId == Effects.crate or viewId == Effects.sentry
+    if viewId == Effects.sentry then
+        components:RegisterMeshSprite(viewId)
+    elseif viewId == Effects.workbench then
+        -- First what it makes; once work starts, the bar with its value.
+        components:RegisterDynamicEffect(viewId)
+        components:DynamicEffectSetIcon(viewId, "icons/gem_star.png")
+        components:DynamicEffectSetEnableText(viewId, "Arrows")
+        components:DynamicEffectSetEnableState(viewId, 1, "")
+        Effects.workbenchReady = true
+    end
+    return viewId == Effects.fountain
+        or viewId == Effects.torch
+        or viewId == Effects.crate
+        or viewId == Effects.sentry
+        or viewId == Effects.workbench
+end
+
+local function craftStep(deltaTime)
+    local view = Effects.workbench
+    if captioned < CAPTION_SECONDS then
+        captioned = captioned + deltaTime
+        if captioned >= CAPTION_SECONDS then
+            components:DynamicEffectSetEnableState(view, 2, "")
+            components:DynamicEffectSetEnableProgressType(view, 2)
+        end
+        return
+    end
+    if stalled > 0 then
+        stalled = stalled - deltaTime
+        if stalled <= 0 then
+            components:DynamicEffectSetWarning(view, 0)
+        end
+        return
+    end
+    local before = craft
+    craft = craft + deltaTime / CRAFT_SECONDS
+    if before < STALL_AT and craft >= STALL_AT then
+        craft = STALL_AT
+        stalled = STALL_SECONDS
+        components:DynamicEffectSetWarning(view, 1)
+    elseif craft >= 1 then
+        craft, captioned = 0, 0
+        components:DynamicEffectSetEnableState(view, 1, "")
+    end
+    components:DynamicEffectSetProgressValue(view, craft)
+    components:DynamicEffectSetProgressText(view, string.format("%d%%", math.floor(craft * 100)))
 end
 
 function Effects.Update(deltaTime)
@@ -71,6 +122,10 @@ function Effects.Update(deltaTime)
     time = time + deltaTime
     if not Effects.bagFilled and time > 1 then
         fillBag()
+    end
+    components:SetMeshSpriteFillAmount(Effects.sentry, "ring", (time % CHARGE_SECONDS) / CHARGE_SECONDS)
+    if Effects.workbenchReady then
+        craftStep(deltaTime)
     end
     local a = time * 1.6
     manager:SetPosition(Effects.torch, TORCH_X + TORCH_RADIUS * math.cos(a), 0, TORCH_Z + TORCH_RADIUS * math.sin(a))

@@ -8,8 +8,9 @@ local DUMMY, LASER, SPARK = "models/dummy.template", "models/laser.template", "m
 local TRAJECTORY, ROCK, CRATE, LAMP = "models/trajectory.template", "models/rock.template", "models/crate.template", "models/lamp.template"
 
 local ENEMY, FRIEND = 1, 2
--- The layers stones and the preview stop on: all but the player's own (23).
-local BLOCK_LAYERS = -1 - 2 ^ 23
+-- The layers stones and the preview stop on: all but the player's own (23). Layer 31 stays out too: with its bit
+-- the mask is a negative number, which a flight reads as "test nothing".
+local BLOCK_LAYERS = 2 ^ 31 - 1 - 2 ^ 23
 local THROW_SPEED, THROW_ANGLE = 9, 35
 local THROW_EVERY = 4
 local PHOTO_AT = 2.5
@@ -152,6 +153,7 @@ end
 function onParabolaFlyArrived(viewId, ok)
     Range.landed = Range.landed + 1
     local p = manager:GetPosition(viewId)
+    Range.lastLanding = p
     print(string.format("range: the stone came down at (%.1f, %.1f, %.1f)", p.x, p.y, p.z))
     manager:DestroyViewObject(viewId, true, true)
 end

@@ -11,7 +11,7 @@ public sealed class BuildingExportTests : IDisposable
     public void Dispose() => Directory.Delete(m_Dir, recursive: true);
 
     // A wall (a triangle mesh) with a door below it and a collider beside it; the wall is moved 2 m along +z.
-    static string House()
+    static string House(string wallExtras = "", string doorExtras = "", string colliderExtras = "")
     {
         var bytes = new byte[44];
         float[] positions = [0, 0, 0, 1, 0, 0, 0, 1, 2];
@@ -22,9 +22,9 @@ public sealed class BuildingExportTests : IDisposable
         var uri = "data:application/octet-stream;base64," + Convert.ToBase64String(bytes);
         return $$"""
             {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0, 2]}],
-             "nodes":[{"name":"wall","mesh":0,"translation":[0,0,2],"children":[1]},
-                      {"name":"door","mesh":0,"translation":[1,0,0]},
-                      {"name":"wall_collider","mesh":0}],
+             "nodes":[{"name":"wall","mesh":0,"translation":[0,0,2],"children":[1]{{wallExtras}}},
+                      {"name":"door","mesh":0,"translation":[1,0,0]{{doorExtras}}},
+                      {"name":"wall_collider","mesh":0{{colliderExtras}}}],
              "materials":[{"name":"brick"}],
              "meshes":[{"name":"m","primitives":[{"attributes":{"POSITION":0},"indices":1,"material":0}]}],
              "buffers":[{"byteLength":44,"uri":"{{uri}}"}],
@@ -32,6 +32,88 @@ public sealed class BuildingExportTests : IDisposable
              "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,2]},
                           {"bufferView":1,"componentType":5123,"count":3,"type":"SCALAR"}]}
             """;
+    }
+
+    const string Marked = ""","extras":{"BuildingConversionTag":{}}""";
+
+    static (World World, EntityManager Manager) Read(List<(string Path, byte[] Bytes)> cooked)
+    {
+        var world = cooked.Single(c => c.Path.EndsWith(".bytes")).Bytes;
+        using var info = JsonDocument.Parse(cooked.Single(c => c.Path.EndsWith(".asset")).Bytes);
+        var table = info
+            .RootElement.GetProperty("referencedEngineObjects")
+            .EnumerateArray()
+            .Select(e => (EngineObject?)new ObjectReference(e.GetString()!))
+            .ToArray();
+        var w = new World("game");
+        WorldFile.Read(world, "town/house.bytes", w.EntityManager, table);
+        return (w, w.EntityManager);
+    }
+
+    [Fact]
+    public void A_marked_node_alone_becomes_the_building_and_a_focus_tag_gives_its_entity_a_mirrored_focus_point()
+    {
+        var file = Path.Combine(m_Dir, "street.building.gltf");
+        File.WriteAllText(
+            file,
+            House(
+                wallExtras: Marked,
+                doorExtras: ""","extras":{"CameraFocusTag":{"center":[0,1.5,0.5],"normal":[0,0,1],"height":3}}"""
+            )
+        );
+
+        var (w, m) = Read(BuildingExporter.Cook(file, "town/street.building.gltf"));
+        using (w)
+        {
+            var all = new EntityQueryDesc
+            {
+                All = [ComponentType.ReadOnly<TemplateTag>()],
+                Options = EntityQueryOptions.IncludeTemplates,
+            };
+            // The root, the wall and its door: the collider beside the wall is not part of the building.
+            Assert.Equal(3, m.CreateEntityQuery(all).CalculateEntityCount());
+            var focus = new EntityQueryDesc
+            {
+                All = [ComponentType.ReadOnly<VxGame.BuildingStreaming.CameraFocusData>()],
+                Options = EntityQueryOptions.IncludeTemplates,
+            };
+            var door = Assert.Single(m.CreateEntityQuery(focus).ToEntityArray());
+            var data = m.GetComponentData<VxGame.BuildingStreaming.CameraFocusData>(door);
+            Assert.Equal(
+                (new Vector3(0, 1.5f, -0.5f), new Vector3(0, 0, -1), 3f),
+                (data.center, data.normal, data.height)
+            );
+        }
+    }
+
+    [Theory]
+    [InlineData(Marked, Marked, "are both marked BuildingConversionTag")]
+    [InlineData(
+        "",
+        ""","extras":{"CameraFocusTag":{"center":[0,1],"normal":[0,0,1],"height":3}}""",
+        "\"center\" must be three numbers"
+    )]
+    [InlineData(
+        "",
+        ""","extras":{"CameraFocusTag":{"center":[0,1,0],"normal":[0,0,1],"height":"tall"}}""",
+        "\"height\" must hold finite numbers"
+    )]
+    [InlineData("", ""","extras":{"CameraFocusTag":7}""", "must be an object")]
+    public void Bad_tags_are_refused_naming_the_file_and_what_is_wrong(
+        string wall,
+        string door,
+        string error
+    )
+    {
+        var file = Path.Combine(m_Dir, "bad.building.gltf");
+        File.WriteAllText(file, House(wallExtras: wall, doorExtras: door, colliderExtras: wall));
+
+        var e = Assert.Throws<ContentFormatException>(() =>
+            BuildingExporter.Cook(file, "town/bad.building.gltf")
+        );
+
+        Assert.Contains("bad.building.gltf", e.Message);
+        Assert.Contains(error, e.Message);
     }
 
     [Fact]

@@ -87,6 +87,6 @@ public static partial class UIRuntimeTools
             typeof(BindDataSource),
             typeof(UIBindDataSourceList),
             typeof(DataBindingFactory),
-            typeof(UIEngineTools),
+            typeof(UISceneTools),
         ];
 }

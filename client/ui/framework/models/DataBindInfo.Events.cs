@@ -206,5 +206,28 @@ public sealed partial class DataBindInfo
         );
     }
 
+    /// <summary>
+    /// Binds a clip of that name on the first clip player at or below the element (an effect made under it
+    /// brings its own), so that the animation property plays and stops the effect's clip.
+    /// </summary>
+    public void BindParticleAnimations(string animationName)
+    {
+        if (string.IsNullOrEmpty(animationName))
+            return;
+        int key = UIRuntimeTools.GetHashCode(animationName);
+        if (TryGetAnimation(key) != null)
+            return;
+        if (m_SceneObject?.GetComponentInChildren<ClipPlayer>() is not { } host)
+            return;
+        (m_Animations ??= []).Add(
+            new AnimationInfo
+            {
+                Animation = animationName,
+                AnimationKey = key,
+                AnimationHost = host,
+            }
+        );
+    }
+
     public List<AnimationInfo>? GetAnimationList() => m_Animations;
 }

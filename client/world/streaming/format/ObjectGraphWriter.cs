@@ -239,6 +239,9 @@ public sealed class ObjectGraphWriter : IDisposable
             case int i:
                 m_Out.Write(i);
                 break;
+            case uint u:
+                m_Out.Write(u);
+                break;
             case long l:
                 m_Out.Write(l);
                 break;
@@ -255,6 +258,7 @@ public sealed class ObjectGraphWriter : IDisposable
         type == typeof(bool) ? Primitive.Boolean
         : type == typeof(byte) ? Primitive.Byte
         : type == typeof(int) ? Primitive.Int32
+        : type == typeof(uint) ? Primitive.UInt32
         : type == typeof(long) ? Primitive.Int64
         : type == typeof(float) ? Primitive.Single
         : type == typeof(double) ? Primitive.Double
@@ -294,5 +298,6 @@ public sealed class ObjectGraphWriter : IDisposable
         Int32 = 8,
         Int64 = 9,
         Single = 11,
+        UInt32 = 15,
     }
 }

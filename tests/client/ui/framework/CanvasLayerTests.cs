@@ -49,6 +49,32 @@ public sealed class CanvasLayerTests : UITest
     }
 
     [Fact]
+    public void Scene_tools_reach_a_layers_scaler_raycaster_and_a_rectangle_by_path_and_ignore_unknown_paths()
+    {
+        UISceneTools.SetCanvasScaler((int)UILayer.Main, 1280, 720f, 0.5f, 100f);
+        UISceneTools.SetGraphicRaycasterEnable((int)UILayer.Main, false);
+        var path = "Canvas_" + UILayer.Main;
+        UISceneTools.SetRectTransformAnchors(path, 0.1f, 0.9f, 0.2f, 0.8f);
+        UISceneTools.SetRectTransformPivot(path, 0f, 1f);
+        UISceneTools.SetRectTransformAnchorPosition(path, 4f, 5f);
+        UISceneTools.SetRectTransformPivot("no/such/node", 0.3f, 0.3f);
+
+        var scaler = m_Layers.GetCanvasComponent<CanvasScaler>(UILayer.Main)!;
+        Assert.Equal(
+            (new System.Numerics.Vector2(1280, 720), 0.5f, 100f),
+            (scaler.ReferenceResolution, scaler.MatchWidthOrHeight, scaler.ReferencePixelsPerUnit)
+        );
+        Assert.False(m_Layers.GetCanvasComponent<GraphicRaycaster>(UILayer.Main)!.Enabled);
+        var rect = m_Layers.GetCanvasComponent<RectTransform>(UILayer.Main)!;
+        Assert.Equal(
+            (new System.Numerics.Vector2(0.1f, 0.2f), new System.Numerics.Vector2(0.9f, 0.8f)),
+            (rect.AnchorMin, rect.AnchorMax)
+        );
+        Assert.Equal(new System.Numerics.Vector2(0f, 1f), rect.Pivot);
+        Assert.Equal(new System.Numerics.Vector2(4f, 5f), rect.AnchoredPosition);
+    }
+
+    [Fact]
     public void The_root_holds_twelve_layers_in_drawing_order_and_no_longer_its_template_canvas()
     {
         var root = m_Layers.UIRootInstance!;

@@ -188,6 +188,52 @@ public sealed class EffectElementTests : UITest
         Assert.NotNull(scene.Effect.EffectInstance);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bound_particle_animation_loads_the_effect_and_plays_the_clip_of_its_name(
+        bool clipBelow
+    )
+    {
+        ClipPlayer? player = null;
+        var panel = new DisplayPanel<UIEffectRoot>(
+            false,
+            (e, info) =>
+            {
+                e.m_EffectPath = "fx/sparks.template";
+                e.m_SyncLoad = true;
+                e.m_LoadWhenStart = false;
+                e.m_BindInfo = info;
+                // The clip player sits on a child of the element; a hidden one does not count.
+                var glow = new SceneObject("Glow");
+                glow.Transform.SetParent(e.Transform, false);
+                glow.SetActive(clipBelow);
+                player = glow.AddComponent<ClipPlayer>();
+                player.PlayAutomatically = false;
+                player.AddClip(
+                    new UiClip(
+                        "pulse",
+                        ClipWrapMode.Once,
+                        [new UiCurve("", UiProperty.Alpha, UICurve.Linear(0f, 0f, 1f, 1f))]
+                    )
+                );
+            },
+            ("burst", DynamicPropertyType.ParticleAnimation)
+        );
+        var burst = panel.Source.AddAnimation(DisplayPanel<UIEffectRoot>.Key("burst"));
+        burst.Value = "pulse";
+        panel.Bind();
+        panel.Bind();
+
+        burst.Play(true, false);
+        UIAnimationManager.Instance.Update(0.1f);
+
+        Assert.NotNull(panel.Element.Instance);
+        Assert.Equal(clipBelow ? 1 : 0, panel.Element.BindInfo!.GetAnimationList()!.Count);
+        Assert.Equal(clipBelow, player!.IsPlayingClip("pulse"));
+        UIAnimationManager.Instance.Dispose();
+    }
+
     [Fact]
     public void A_mask_in_a_hidden_layer_does_no_clipping()
     {

@@ -153,6 +153,81 @@ public class LayerFileTests
         Assert.Null(layer.m_Assets[1].data);
     }
 
+    static StreamingLayer SubSceneLayer(uint[] guid, int offset = 4096) =>
+        new()
+        {
+            name = "sub_scenes",
+            m_Assets =
+            [
+                new StreamingAsset
+                {
+                    type = StreamingAssetType.ECS,
+                    m_data = new StreamingAssetECSData
+                    {
+                        softRefs =
+                        [
+                            new SoftAsset { ResourceId = 41 },
+                            new SoftAsset { ResourceId = 42, HasSubAsset = true },
+                        ],
+                        guid = guid,
+                        sceneSize = 9,
+                        sharedComponentCount = 2,
+                        FileOffset = offset,
+                        FileSize = 512,
+                        BlockFileResourceId = 0x7_0000_0001,
+                    },
+                },
+            ],
+        };
+
+    [Fact]
+    public void A_layer_carries_entity_sub_scenes_with_their_range_identity_and_references()
+    {
+        StreamingAssetECSData.Register();
+
+        var layer = StreamingLayerFile.Read(
+            StreamingLayerFile.Write(SubSceneLayer([1, 2, 3, 0xFFFF_FFFF])),
+            "block_1_1.bin"
+        );
+
+        var data = Assert.IsType<StreamingAssetECSData>(Assert.Single(layer.m_Assets).data);
+        Assert.Equal([1u, 2u, 3u, 0xFFFF_FFFFu], data.guid);
+        Assert.Equal(
+            (9, 2, 4096, 512, 0x7_0000_0001L),
+            (
+                data.sceneSize,
+                data.sharedComponentCount,
+                data.FileOffset,
+                data.FileSize,
+                data.BlockFileResourceId
+            )
+        );
+        Assert.Equal(
+            [(41L, false), (42L, true)],
+            data.softRefs.Select(r => (r.ResourceId, r.HasSubAsset))
+        );
+    }
+
+    [Theory]
+    [InlineData(3, 0, "holds 3 words, not 4")]
+    [InlineData(4, -1, "is negative")]
+    public void A_sub_scene_with_a_short_identity_or_a_negative_range_is_refused_naming_the_file(
+        int words,
+        int offset,
+        string error
+    )
+    {
+        StreamingAssetECSData.Register();
+        var bytes = StreamingLayerFile.Write(SubSceneLayer(new uint[words], offset));
+
+        var e = Assert.Throws<LayerFormatException>(() =>
+            StreamingLayerFile.Read(bytes, "block_1_1.bin")
+        );
+
+        Assert.Contains("block_1_1.bin", e.Message);
+        Assert.Contains(error, e.Message);
+    }
+
     [Fact]
     public void The_range_is_an_object_graph_with_the_stored_names()
     {

@@ -88,7 +88,7 @@ public class UIEffectRoot : UIBehaviour, IDataBindElement, INodeBindingElement, 
                 if (!string.IsNullOrEmpty(animation.Value))
                 {
                     LoadEffect();
-                    // TODO(ui/framework): bind the effect's particle clips by this name (DataBindInfo.BindParticleAnimations).
+                    m_BindInfo.BindParticleAnimations(animation.Value);
                 }
                 break;
             default:

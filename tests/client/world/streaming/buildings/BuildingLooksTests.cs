@@ -43,6 +43,29 @@ public sealed class BuildingLooksTests : IDisposable
     }
 
     [Fact]
+    public void The_camera_frames_buildings_and_culls_from_its_main_camera_through_the_hooks_installed()
+    {
+        int id = Loaded(new Vector3(4, 0, 9));
+        var focus = Game.CameraManagement.GameCameraManager.BuildingFocus!;
+
+        Assert.True(focus(id, out var pos, out var normal, out float height));
+        Assert.True(m_Manager.GetCameraFocusData(id, out var p2, out var n2, out float h2));
+        Assert.Equal((p2, n2, h2), (pos, normal, height));
+        Assert.False(focus(id + 1000, out _, out _, out _));
+
+        var eye = new SceneObject("Eye");
+        var camera = eye.AddComponent<Camera>();
+        var views = Game.ViewObject.GameViewObjectManager.Instance;
+        views.InitDataFactory(new ViDizurevoz.ViewObject.ViewObjectHelper());
+        int cameraId = views.ConnectGameObject("Eye");
+        var cameras = Game.CameraManagement.GameCameraManager.Instance;
+        cameras.RegisterMainCamera(cameraId);
+        Assert.Same(camera, BuildingStreamingManager.Instance.MainCamera);
+        cameras.UnregisterMainCamera(cameraId);
+        Assert.Null(BuildingStreamingManager.Instance.MainCamera);
+    }
+
+    [Fact]
     public void An_id_comes_at_once_a_move_while_loading_lands_and_roots_are_counted()
     {
         int roots = m_Manager.NumRoots;

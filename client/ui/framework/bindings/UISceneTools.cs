@@ -8,7 +8,7 @@ namespace VxGame.UI.Runtime;
 /// Lets scripts change UI objects without binding: nodes by a slash-separated path below the UI root, and the
 /// canvas, canvas scaler and raycaster of a canvas layer. A path or layer that does not resolve does nothing.
 /// </summary>
-public static class UIEngineTools
+public static class UISceneTools
 {
     static Transform? Node(string nodePath) =>
         string.IsNullOrEmpty(nodePath)
@@ -64,13 +64,13 @@ public static class UIEngineTools
             node.LocalScale = new Vector3(x, y, z);
     }
 
-    public static void SetRectNodeAnchorPosition(string nodePath, float x, float y)
+    public static void SetRectTransformAnchorPosition(string nodePath, float x, float y)
     {
         if (Node(nodePath)?.SceneObject.GetComponent<RectTransform>() is { } rect)
             rect.AnchoredPosition = new Vector2(x, y);
     }
 
-    public static void SetRectNodeAnchors(
+    public static void SetRectTransformAnchors(
         string nodePath,
         float xMin,
         float xMax,
@@ -84,7 +84,7 @@ public static class UIEngineTools
         rect.AnchorMax = new Vector2(xMax, yMax);
     }
 
-    public static void SetRectNodePivot(string nodePath, float x, float y)
+    public static void SetRectTransformPivot(string nodePath, float x, float y)
     {
         if (Node(nodePath)?.SceneObject.GetComponent<RectTransform>() is { } rect)
             rect.Pivot = new Vector2(x, y);
@@ -97,7 +97,7 @@ public static class UIEngineTools
     }
 
     /// <summary>The horizontal reference resolution is whole pixels, as scripts pass it.</summary>
-    public static void SetScreenScaler(
+    public static void SetCanvasScaler(
         int layer,
         int resolutionX,
         float resolutionY,
@@ -115,7 +115,7 @@ public static class UIEngineTools
         scaler.ReferencePixelsPerUnit = ppu;
     }
 
-    public static void SetRaycasterEnable(int layer, bool enabled)
+    public static void SetGraphicRaycasterEnable(int layer, bool enabled)
     {
         if (
             UICanvasLayerManager.Instance.GetCanvasComponent<GraphicRaycaster>((UILayer)layer) is

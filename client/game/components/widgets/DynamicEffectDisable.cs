@@ -1,0 +1,30 @@
+using VxEngine;
+
+namespace Game.DynamicEffect;
+
+/// <summary>The widget of something that cannot be used yet: one of three captions says why.</summary>
+public class DynamicEffectDisable : DynamicEffectBase
+{
+    public TextMesh? m_DisableText;
+    public TextMesh? m_NameText;
+    public TextMesh? m_ConditionText;
+
+    public override void SetDisableText(int status, string text)
+    {
+        if (status is < 1 or > 3)
+            return;
+        // Exactly one caption shows: the other two are hidden.
+        Show(m_DisableText, status == 1);
+        Show(m_NameText, status == 2);
+        Show(m_ConditionText, status == 3);
+        Write(
+            status switch
+            {
+                1 => m_DisableText,
+                2 => m_NameText,
+                _ => m_ConditionText,
+            },
+            text
+        );
+    }
+}
