@@ -85,7 +85,7 @@ public sealed partial class GameUIManager
 
     void ILateUpdater.OnLateUpdate(float elapseSeconds, float realElapseSeconds)
     {
-        // TODO(hud): TopLogoManager.LateUpdate places every nameplate over its owner.
+        TopLogoManager.Instance.LateUpdate();
     }
 
     void IGameManager.OnReset()
@@ -93,7 +93,7 @@ public sealed partial class GameUIManager
         Inited = false;
         Device.WindowResized -= m_OnWindowResized;
         m_BeforeStart.Clear();
-        // TODO(hud): TopLogoManager.OnDestroy releases the nameplates' health-bar material.
+        TopLogoManager.Instance.OnDestroy();
         UIManager.Instance.Reset();
     }
 
@@ -103,7 +103,7 @@ public sealed partial class GameUIManager
         m_BGTexture = null;
         Device.WindowResized -= m_OnWindowResized;
         m_BeforeStart.Clear();
-        // TODO(hud): TopLogoManager.OnDestroy releases the nameplates' health-bar material.
+        TopLogoManager.Instance.OnDestroy();
         UIManager.Instance.Dispose();
         // The resolution a script set belongs to this game: the next one starts at the window's.
         RenderSettings.RenderScale = 1f;
