@@ -217,9 +217,17 @@ public sealed partial class HUDManager
     {
         foreach (var task in m_AutoLockLoadTaskList.Values)
             if (task > 0)
-                ResourceSystem.CancelLoadTask(task);
+            {
+                if (CancelOverride != null)
+                    CancelOverride(task);
+                else
+                    ResourceSystem.CancelLoadTask(task);
+            }
         m_AutoLockLoadTaskList.Clear();
     }
+
+    /// <summary>Where cancels go instead of the asset system, beside <see cref="LoadOverride"/>.</summary>
+    internal static Action<int>? CancelOverride;
 
     void ResetAutoLock()
     {

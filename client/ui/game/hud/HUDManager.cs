@@ -174,12 +174,25 @@ public sealed partial class HUDManager
 
     // ---- loads shared by the families ----
 
+    /// <summary>
+    /// Where template loads go instead of the asset system, for tests that hand the loaded objects back themselves:
+    /// (resource id, or 0 with the logic id, logic id, callback, user data) to a task id.
+    /// </summary>
+    internal static Func<
+        ResourceId,
+        int,
+        DelegateAction<StatusCode, ResourceId, EngineObject?, object?>,
+        object,
+        int
+    >? LoadOverride;
+
     static int LoadByLogicId(
         int logicId,
         DelegateAction<StatusCode, ResourceId, EngineObject?, object?> handler,
         object info
     ) =>
-        VxResourceSystem.LoadAsset<SceneObject>(
+        LoadOverride?.Invoke(default, logicId, handler, info)
+        ?? VxResourceSystem.LoadAsset<SceneObject>(
             logicId,
             new AssetCallBack(handler, info),
             LoadOperate.Async,
@@ -192,7 +205,8 @@ public sealed partial class HUDManager
         DelegateAction<StatusCode, ResourceId, EngineObject?, object?> handler,
         object info
     ) =>
-        ResourceSystem.LoadAsset<SceneObject>(
+        LoadOverride?.Invoke(id, 0, handler, info)
+        ?? ResourceSystem.LoadAsset<SceneObject>(
             id,
             new AssetCallBack(handler, info),
             LoadOperate.Async,
@@ -213,15 +227,23 @@ public sealed partial class HUDManager
             ),
             false
         );
-        ResourceSystem.UnloadAsset(resId, true, PoolType.UseEnable);
+        if (LoadOverride == null)
+            ResourceSystem.UnloadAsset(resId, true, PoolType.UseEnable);
     }
 
     /// <summary>Gives a HUD item's instance back to the asset system's instance pool.</summary>
     internal static void ReleaseObject(SceneObject? so)
     {
-        if (EngineObject.IsAlive(so))
+        if (!EngineObject.IsAlive(so))
+            return;
+        if (ReleaseOverride != null)
+            ReleaseOverride(so!);
+        else
             ResourceSystem.UnloadAsset(so, false, PoolType.UseEnable);
     }
+
+    /// <summary>Where instances go back instead of the asset system, beside <see cref="LoadOverride"/>.</summary>
+    internal static Action<SceneObject>? ReleaseOverride;
 
     // ---- nameplate rules ----
 
