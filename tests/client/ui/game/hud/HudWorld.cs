@@ -39,6 +39,7 @@ public sealed class HudWorld : IDisposable
     public int Loads;
     int m_NextTask;
     readonly VxGame.Log.LogTextHandler m_Write;
+    readonly ViDizurevoz.IScriptCalls? m_Scripts;
 
     public HudWorld(bool containers = true)
     {
@@ -80,6 +81,9 @@ public sealed class HudWorld : IDisposable
             Pending.RemoveAt(i);
             load.Callback(StatusCode.Cancel, load.Id, null, load.Info);
         };
+        // No script state here: calls into scripts go nowhere.
+        m_Scripts = ViDizurevoz.ScriptCalls.Host;
+        ViDizurevoz.ScriptCalls.Host = null;
         if (containers)
             AddContainers();
         Hud = new HUDManager();
@@ -228,6 +232,7 @@ public sealed class HudWorld : IDisposable
         HUDManager.ReleaseOverride = null;
         HUDManager.CancelOverride = null;
         AdapterUtils.Cameras = null;
+        ViDizurevoz.ScriptCalls.Host = m_Scripts;
         EngineLog.MessageReceivedThreaded -= OnLog;
         if (ReferenceEquals(VxGame.Log.Log.WriteFunction, m_Write))
             VxGame.Log.Log.WriteFunction = null;
