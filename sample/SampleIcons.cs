@@ -50,6 +50,7 @@ public static class SampleIcons
                 + string.Join("\", \"", Names)
                 + "\"] } ] }"
         );
+        SampleHud.Paint(root);
         VxFileSystem.SetVxfsDirectory(root);
     }
 

@@ -54,6 +54,7 @@ public sealed partial class GameUIManager
         if (Inited)
             return;
         UITemplates.Register();
+        Game.HUDManagement.HudTemplates.Register();
         UIManager.Instance.Init(new VxGameUIProxy(), new VxGameUISoundProxy());
     }
 

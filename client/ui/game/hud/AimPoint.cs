@@ -115,13 +115,16 @@ public class AimPoint
         {
             var node = GetNodeForAimOnScope();
             if (node != null && World2CanvasPointSmooth(node, out var canvas))
-                rect.Transform.LocalPosition = new Vector3(canvas, 0f);
+                HUDManager.Place(rect.Transform, new Vector3(canvas, 0f));
         }
         else
-            rect.Transform.LocalPosition = new Vector3(
-                AdapterUtils.UICanvasWidth * 0.5f,
-                AdapterUtils.UICanvasHeight * 0.5f,
-                0f
+            HUDManager.Place(
+                rect.Transform,
+                new Vector3(
+                    AdapterUtils.UICanvasWidth * 0.5f,
+                    AdapterUtils.UICanvasHeight * 0.5f,
+                    0f
+                )
             );
     }
 

@@ -92,7 +92,7 @@ public sealed class AutoLock
             out m_TargetLocalPos,
             false
         );
-        m_Transform!.LocalPosition = new Vector3(m_TargetLocalPos, 0f);
+        HUDManager.Place(m_Transform!, new Vector3(m_TargetLocalPos, 0f));
     }
 
     public void Unload()

@@ -134,7 +134,7 @@ public sealed class DamageText
             false
         );
         m_TargetLocalPos = canvas + new Vector2(m_OffsetX, m_OffsetY);
-        m_Transform!.LocalPosition = new Vector3(m_TargetLocalPos, 0f);
+        HUDManager.Place(m_Transform!, new Vector3(m_TargetLocalPos, 0f));
     }
 
     public void SetActive(bool value)

@@ -227,8 +227,22 @@ public sealed partial class HUDManager
             ),
             false
         );
-        if (LoadOverride == null)
+        if (LoadOverride == null && ResourceSystem.IsValid)
             ResourceSystem.UnloadAsset(resId, true, PoolType.UseEnable);
+    }
+
+    /// <summary>
+    /// Puts an item at a local position of its container. A rectangle is moved through its anchored position, so
+    /// that the layout, which places rectangles from their anchors, keeps it there.
+    /// </summary>
+    internal static void Place(Transform t, Vector3 local)
+    {
+        if (t.SceneObject.GetComponent<RectTransform>() is { } rect)
+        {
+            var pivot = rect.LocalPivotPosition;
+            rect.AnchoredPosition += new Vector2(local.X - pivot.X, local.Y - pivot.Y);
+        }
+        t.LocalPosition = local;
     }
 
     /// <summary>Gives a HUD item's instance back to the asset system's instance pool.</summary>
@@ -238,8 +252,11 @@ public sealed partial class HUDManager
             return;
         if (ReleaseOverride != null)
             ReleaseOverride(so!);
-        else
+        else if (ResourceSystem.IsValid)
             ResourceSystem.UnloadAsset(so, false, PoolType.UseEnable);
+        else
+            // At quit the asset system may be gone before the HUD: the instance goes with the scene.
+            EngineObject.Destroy(so);
     }
 
     /// <summary>Where instances go back instead of the asset system, beside <see cref="LoadOverride"/>.</summary>

@@ -50,7 +50,7 @@ namespace Game.HUDManagement
             m_MoveTime = duration;
             m_TotalTime = duration + END_EFFECT_DURATION;
             if (EngineObject.IsAlive(m_Object))
-                m_Object!.Transform.LocalPosition = startPos;
+                HUDManager.Place(m_Object!.Transform, startPos);
             Show(m_LoopEffect, true);
             Show(m_EndEffect, false);
         }
@@ -76,8 +76,10 @@ namespace Game.HUDManagement
             float t = m_CurTime < m_MoveTime ? m_CurTime / m_MoveTime : 1f;
             float u = 1f - t;
             if (EngineObject.IsAlive(m_Object))
-                m_Object!.Transform.LocalPosition =
-                    u * u * m_StartPos + 2f * u * t * m_MidPos + t * t * m_EndPos;
+                HUDManager.Place(
+                    m_Object!.Transform,
+                    u * u * m_StartPos + 2f * u * t * m_MidPos + t * t * m_EndPos
+                );
         }
 
         public void Unload()

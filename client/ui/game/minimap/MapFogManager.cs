@@ -14,6 +14,7 @@ public sealed class MapFogManager : IGameManager
 {
     static MapFogManager? m_Instance;
     static readonly int s_RegionMap = Shader.PropertyToID("_Mask");
+    static readonly int s_UseMask = Shader.PropertyToID("_UseMask");
     static readonly Color s_Explored = new(1f, 1f, 1f, 1f);
 
     Texture2D? m_Texture2D;
@@ -65,8 +66,11 @@ public sealed class MapFogManager : IGameManager
 
     public void ApplyFogTexture()
     {
-        if (Mask(nameof(ApplyFogTexture)) is { } mask)
-            Shader.SetGlobalTexture(s_RegionMap, mask);
+        if (Mask(nameof(ApplyFogTexture)) is not { } mask)
+            return;
+        Shader.SetGlobalTexture(s_RegionMap, mask);
+        // The map's shader draws fog only once a mask is published.
+        Shader.SetGlobalFloat(s_UseMask, 1f);
     }
 
     /// <summary>Marks one cell explored; cells are numbered from 1, and one outside the mask is ignored.</summary>

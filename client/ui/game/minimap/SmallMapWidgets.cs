@@ -25,13 +25,53 @@ public class UISmallMap : BaseElementMono
 
     public UITexture? MapUITexture => m_MapUITexture;
 
+    /// <summary>Where the map element lies below this one, when a template names it rather than setting it.</summary>
+    public string m_MapPath = "";
+
+    /// <summary>The map picture a template gives the map element.</summary>
+    public Texture2D? m_MapPicture;
+
+    bool m_Registered;
+
     public override void UIAwake()
     {
         if (isUIAwaked)
             return;
         base.UIAwake();
-        if (m_MapUITexture != null)
-            SmallMapManager.Instance.RegisterSmallMap(RectTransform.Of(SceneObject).Rect, this);
+        Register();
+    }
+
+    protected override void Start() => Register();
+
+    /// <summary>The map element: the one set, else the UITexture at the template's path (given its map material).</summary>
+    public UITexture? FindMapElement()
+    {
+        if (m_MapUITexture != null && IsAlive(m_MapUITexture))
+            return m_MapUITexture;
+        if (m_MapPath.Length == 0)
+            return null;
+        if (Transform.Find(m_MapPath)?.SceneObject.GetComponent<UITexture>() is not { } texture)
+            return null;
+        m_MapUITexture = texture;
+        texture.Material = new Material(Shader.Find("minimap"), "SmallMap");
+        if (m_MapPicture != null)
+            texture.Texture = m_MapPicture;
+        return texture;
+    }
+
+    void Register()
+    {
+        if (m_Registered || FindMapElement() == null)
+            return;
+        m_Registered = true;
+        SmallMapManager.Instance.RegisterSmallMap(RectTransform.Of(SceneObject).Rect, this);
+    }
+
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        m_Registered = false;
+        m_MapUITexture = null;
     }
 
     public override void RegistDataBind(object? obj) =>
