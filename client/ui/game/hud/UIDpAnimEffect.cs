@@ -85,9 +85,7 @@ public class UIDpAnimEffect : UIImage
 
     protected override void OnDestroy()
     {
-        m_TweenFillAmount?.Kill();
-        m_TweenAlpha?.Kill();
-        m_TweenFillAmount = m_TweenAlpha = null;
+        KillTweens();
         UnLoadSprite();
         base.OnDestroy();
     }
@@ -312,8 +310,25 @@ public class UIDpAnimEffect : UIImage
     protected void KillTweens()
     {
         m_TweenFillAmount?.Kill();
+        OnKillFillAmountCallback();
         m_TweenAlpha?.Kill();
-        m_TweenFillAmount = m_TweenAlpha = null;
+        OnKillAlphaCallback();
+    }
+
+    /// <summary>A killed fill tween calls nothing more and is forgotten.</summary>
+    public void OnKillFillAmountCallback()
+    {
+        if (m_TweenFillAmount != null)
+            m_TweenFillAmount.OnComplete = null;
+        m_TweenFillAmount = null;
+    }
+
+    /// <summary>A killed alpha tween calls nothing more and is forgotten.</summary>
+    public void OnKillAlphaCallback()
+    {
+        if (m_TweenAlpha != null)
+            m_TweenAlpha.OnComplete = null;
+        m_TweenAlpha = null;
     }
 
     protected void FadeOut(float seconds, bool hide)

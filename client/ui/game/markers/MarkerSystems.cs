@@ -16,7 +16,7 @@ namespace Game.ViewObject.Systems
     /// </summary>
     public static class MarkerPanel
     {
-        static Vector2 s_Size;
+        static Vector2 m_PanelSize;
         static int s_ScreenW = -1;
         static int s_ScreenH = -1;
 
@@ -30,7 +30,7 @@ namespace Game.ViewObject.Systems
                 if (Override != Vector2.Zero)
                     return Override;
                 if (
-                    s_Size == Vector2.Zero
+                    m_PanelSize == Vector2.Zero
                     || s_ScreenW != Device.ScreenWidth
                     || s_ScreenH != Device.ScreenHeight
                 )
@@ -40,11 +40,11 @@ namespace Game.ViewObject.Systems
                     var rect = UICanvasLayerManager.Instance.GetLayerCanvasRectTrans(
                         UILayer.FullScreen
                     );
-                    s_Size = EngineObject.IsAlive(rect)
+                    m_PanelSize = EngineObject.IsAlive(rect)
                         ? new Vector2(rect!.Rect.Width, rect.Rect.Height)
                         : Vector2.Zero;
                 }
-                return s_Size;
+                return m_PanelSize;
             }
         }
     }

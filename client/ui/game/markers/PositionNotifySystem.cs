@@ -128,7 +128,7 @@ public sealed class PositionNotifySystem : BaseComponentSystem
             float angle = 0f;
             if (d != Vector2.Zero)
             {
-                angle = SmallMapTrackArrowSystem.Angle(Vector2.UnitY, d);
+                angle = SmallMapTrackArrowSystem.DegreesBetween(new Vector2(0f, 1f), d);
                 if (d.X < 0f)
                     angle = -angle;
                 angle = Wrap360(angle);

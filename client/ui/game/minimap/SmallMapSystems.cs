@@ -185,7 +185,7 @@ public sealed class SmallMapTrackArrowSystem : BaseComponentSystem
             )
             {
                 var v = new Vector2(relativePos.X, relativePos.Y);
-                float a = Angle(Vector2.UnitY, v);
+                float a = DegreesBetween(new Vector2(0f, 1f), v);
                 rotation.Value = new Vector3(0f, 0f, relativePos.X > 0f ? -a : a);
             }
             (PropertyObject.GetPropByKey(c.PositionId) as PropertyVxVector3)?.SetValueOf(
@@ -195,7 +195,7 @@ public sealed class SmallMapTrackArrowSystem : BaseComponentSystem
     }
 
     /// <summary>The unsigned angle in degrees between two 2D directions; 0 when either is zero.</summary>
-    public static float Angle(Vector2 a, Vector2 b)
+    public static float DegreesBetween(Vector2 a, Vector2 b)
     {
         float l = a.Length() * b.Length();
         if (l < 1e-15f)
