@@ -54,7 +54,7 @@ public static class HudTemplates
         if (iconSheet.Length > 0)
         {
             if (Picture(iconSheet, x) is { } sheet)
-                icons.MainTexture = sheet;
+                icons.SetTexture("_MainTex", sheet);
         }
         widget.m_IconMaterial = icons;
         widget.m_RootRect = node.GetComponent<RectTransform>();

@@ -189,7 +189,7 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
         m_SmallMap = smallMap;
         if (smallMap.MapUITexture is { } map)
             MapMaterial(map).SetTexture(s_SpSubMainTEX, m_SubMapTexture!.Texture);
-        m_IconTextureSize = smallMap.IconMaterial?.MainTexture?.Width ?? 0;
+        m_IconTextureSize = smallMap.IconMaterial?.GetTexture("_MainTex")?.Width ?? 0;
         m_RTDirty = true;
         // TODO(render/pipeline): DepthOnlyUIPass.SetMapData(UIScreenAdapter.ScreenOffset, RootRect) once the
         // pipeline's UI depth pre-pass exists.
