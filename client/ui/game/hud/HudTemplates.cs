@@ -95,6 +95,9 @@ public static class HudTemplates
         string blood = Str(d, "blood"),
             mask = Str(d, "mask"),
             trail = Str(d, "trail");
+        bar.m_BloodPath = blood;
+        bar.m_MaskPath = mask;
+        bar.m_TrailPath = trail;
         x.Defer(_ =>
         {
             bar.Blood = Rect(node, blood, x);

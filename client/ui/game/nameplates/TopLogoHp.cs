@@ -297,8 +297,31 @@ namespace GameMain.UI
             }
         }
 
+        /// <summary>Where the three rectangles lie below the bar, when a template names them.</summary>
+        public string m_BloodPath = "",
+            m_MaskPath = "",
+            m_TrailPath = "";
+
+        // A copy of a template finds its own rectangles by path, not the original's.
+        void Resolve()
+        {
+            Blood = Own(Blood, m_BloodPath);
+            BloodTweenMask = Own(BloodTweenMask, m_MaskPath);
+            BloodTween = Own(BloodTween, m_TrailPath);
+        }
+
+        RectTransform? Own(RectTransform? rect, string path)
+        {
+            if (rect != null && IsAlive(rect) && rect.Transform.IsChildOf(Transform))
+                return rect;
+            return path.Length == 0
+                ? rect
+                : Transform.Find(path)?.SceneObject.GetComponent<RectTransform>();
+        }
+
         public void RefreshBlood(float newHp)
         {
+            Resolve();
             if (Blood == null || BloodTweenMask == null || BloodTween == null)
                 return;
             var blood = Blood;
