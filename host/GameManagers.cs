@@ -45,7 +45,7 @@ public static class GameManagers
             // 20 GameVehicleManager. TODO(game/physics): the vehicle manager.
             ViDizurevoz.SoundManagement.SoundManager.Instance, // 21
             // 22 GamePostProcessManager. TODO(render): the post-processing manager.
-            // 23 HUDManager. TODO(ui/game): the HUD manager.
+            Game.HUDManagement.HUDManager.Instance, // 23
             GameAnimationClipManager.Instance, // 24
             GameIKManager.Instance, // 25
             EyeLookAtManager.Instance, // 26
@@ -56,6 +56,6 @@ public static class GameManagers
             // 31 GameQualityManager. TODO(render): the quality manager.
             PCContextManager.Instance, // 32
             VxStringManager.Instance, // 33
-            // 34 SmallMapManager. TODO(ui/game): the minimap manager.
+            Game.SmallMapManagement.SmallMapManager.Instance, // 34
         ];
 }

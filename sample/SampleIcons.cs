@@ -51,6 +51,7 @@ public static class SampleIcons
                 + string.Join("\", \"", Names)
                 + "\"] } ] }"
         );
+        SampleHud.Paint(root);
         VxFileSystem.SetVxfsDirectory(root);
     }
 

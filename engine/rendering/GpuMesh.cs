@@ -146,15 +146,32 @@ internal sealed class GpuMesh : IDisposable
         }
         m_NoNormals = m_NoColors = true;
         Span<int> offsets = stackalloc int[4];
+        bool hasNormal = false,
+            hasColor = false,
+            hasTangent = false;
+        foreach (var a in layout)
+        {
+            hasNormal |= a.Attribute == VertexAttribute.Normal;
+            hasColor |= a.Attribute == VertexAttribute.Color;
+            hasTangent |= a.Attribute == VertexAttribute.Tangent;
+        }
         foreach (var a in layout)
         {
             int offset = offsets[a.Stream];
             offsets[a.Stream] += a.ByteSize;
-            int location = AttributeLocation(a.Attribute);
+            int location = a.Attribute switch
+            {
+                // A mesh without a colour, normal or tangent lends that place to its fifth, sixth or seventh
+                // texture coordinate, so that a layout of many sets (a bar's colours and fills) reaches its shader.
+                VertexAttribute.TexCoord4 => hasColor ? -1 : 3,
+                VertexAttribute.TexCoord5 => hasNormal ? -1 : 1,
+                VertexAttribute.TexCoord6 => hasTangent ? -1 : 12,
+                _ => AttributeLocation(a.Attribute),
+            };
             if (location < 0)
                 continue;
-            m_NoNormals &= a.Attribute != VertexAttribute.Normal;
-            m_NoColors &= a.Attribute != VertexAttribute.Color;
+            m_NoNormals &= location != 1;
+            m_NoColors &= location != 3;
             var (type, normalized) = GlFormat(a.Format);
             gl.EnableVertexArrayAttrib(Vao, (uint)location);
             gl.VertexArrayAttribFormat(

@@ -29,6 +29,7 @@ local Lifelike = require("sample.lifelike")
 local Weather = require("sample.weather")
 local Range = require("sample.range")
 local Effects = require("sample.effects")
+local Hud = require("sample.hud")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -81,6 +82,8 @@ function onGameBoost(isPublish)
     Lifelike.Start()
     Game.range = Range
     Range.Start()
+    Game.hud = Hud
+    Hud.Start()
     Game.sound = Sound
     Sound.Start()
     Game.greeting = Greeting
@@ -121,6 +124,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Statues.Update(deltaTime)
     Weather.Update(deltaTime)
     Effects.Update(deltaTime)
+    Hud.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

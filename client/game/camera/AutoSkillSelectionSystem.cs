@@ -11,9 +11,9 @@ using VxEngine;
 namespace Game.CameraManagement;
 
 /// <summary>
-/// The targets a skill would lock on to, slot by slot, as the heads-up display shows them.
+/// The targets a skill would lock on to, slot by slot, as the heads-up display shows them: the HUD's
+/// AutoLockCount, AutoLockViewIds and AutoLockNodeNames are these slots.
 /// </summary>
-// TODO(ui/game): HUDManager.AutoLockCount, AutoLockViewIds and AutoLockNodeNames read these once the HUD exists.
 public static class AutoLockTargets
 {
     public const int MAX_COUNT = 16;

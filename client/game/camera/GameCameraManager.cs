@@ -418,13 +418,26 @@ public sealed partial class GameCameraManager : CameraManager
     }
 
     /// <summary>
+    /// The node the aim ray goes through instead of the view's centre while the HUD's crosshair follows a scope,
+    /// or null; the HUD installs it as it is made.
+    /// </summary>
+    public static Func<Transform?>? AimNode { get; set; }
+
+    /// <summary>
     /// The aim ray: through the view's centre (or the HUD's scope point), starting half a unit beyond the player's
     /// head along the ray so that the cast misses the player's own character.
     /// </summary>
     public void GetMainCameraRay(out Vector3 cameraRayOrigin, out Vector3 cameraRayDir)
     {
-        // TODO(ui/game): when the HUD's current aim point follows a scope node, the ray goes through that node.
-        GetMainCameraViewCentreRay(out cameraRayOrigin, out cameraRayDir);
+        var scopeNode = AimNode?.Invoke();
+        if (EngineObject.IsAlive(scopeNode) && GetMainCamera() is { } camera)
+        {
+            var ray = camera.ScreenPointToRay(camera.WorldToScreenPoint(scopeNode!.Position));
+            cameraRayOrigin = ray.Origin;
+            cameraRayDir = ray.Direction;
+        }
+        else
+            GetMainCameraViewCentreRay(out cameraRayOrigin, out cameraRayDir);
         if (ViewObjectManager.Instance.GetPlayer() is BaseViewObject player)
         {
             var head = player.GetNode(MAIN_CAMERA_RAYCAST_PLAYER_NODE);

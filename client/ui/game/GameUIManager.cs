@@ -54,6 +54,7 @@ public sealed partial class GameUIManager
         if (Inited)
             return;
         UITemplates.Register();
+        Game.HUDManagement.HudTemplates.Register();
         UIManager.Instance.Init(new VxGameUIProxy(), new VxGameUISoundProxy());
     }
 
@@ -85,7 +86,7 @@ public sealed partial class GameUIManager
 
     void ILateUpdater.OnLateUpdate(float elapseSeconds, float realElapseSeconds)
     {
-        // TODO(hud): TopLogoManager.LateUpdate places every nameplate over its owner.
+        TopLogoManager.Instance.LateUpdate();
     }
 
     void IGameManager.OnReset()
@@ -93,7 +94,7 @@ public sealed partial class GameUIManager
         Inited = false;
         Device.WindowResized -= m_OnWindowResized;
         m_BeforeStart.Clear();
-        // TODO(hud): TopLogoManager.OnDestroy releases the nameplates' health-bar material.
+        TopLogoManager.Instance.OnDestroy();
         UIManager.Instance.Reset();
     }
 
@@ -103,7 +104,7 @@ public sealed partial class GameUIManager
         m_BGTexture = null;
         Device.WindowResized -= m_OnWindowResized;
         m_BeforeStart.Clear();
-        // TODO(hud): TopLogoManager.OnDestroy releases the nameplates' health-bar material.
+        TopLogoManager.Instance.OnDestroy();
         UIManager.Instance.Dispose();
         // The resolution a script set belongs to this game: the next one starts at the window's.
         RenderSettings.RenderScale = 1f;

@@ -57,10 +57,8 @@ public sealed class VxGameUIProxy : IUIPackageProxy
             new GuideEventArg(id, property, rect, component)
         );
 
-    public void OnLayerVisibleChanged(int layer, bool visible)
-    {
-        // TODO(hud): TopLogoManager.OnStateChange(layer, visible) shows or hides the nameplates with the HUD layer.
-    }
+    public void OnLayerVisibleChanged(int layer, bool visible) =>
+        TopLogoManager.Instance.OnStateChange(layer, visible);
 
     /// <summary>The UI canvas size that the game UI manager read at the last resolution change.</summary>
     public Vector2 GetScreenRTResolution() =>

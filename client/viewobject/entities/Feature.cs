@@ -41,12 +41,13 @@ public class UpdateSystem : Feature
     /// <summary>Builds the list from an ordered table of system constructors, registering each member.</summary>
     protected void Build(
         Contexts contexts,
-        IReadOnlyList<Func<Contexts, BaseComponentSystem>> members
+        IReadOnlyList<Func<Contexts, BaseComponentSystem?>> members
     )
     {
         var built = new List<BaseComponentSystem>(members.Count);
         foreach (var make in members)
-            built.Add(make(contexts));
+            if (make(contexts) is { } system)
+                built.Add(system);
         var world = EntityWorldManager.Instance;
         foreach (var system in built)
         {

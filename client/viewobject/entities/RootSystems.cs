@@ -4,7 +4,7 @@ namespace Game.ViewObject;
 public sealed class RootUpdateSystem : UpdateSystem
 {
     /// <summary>The members in run order. Each subsystem puts its systems at their positions here as it lands.</summary>
-    public static readonly Func<Contexts, BaseComponentSystem>[] Members =
+    public static readonly Func<Contexts, BaseComponentSystem?>[] Members =
     [
         // TODO(game): 1 VehicleMoveSystem (VehicleEntity; VehicleWheel)
         c => new Game.CameraManagement.CameraRotationSystem(c), // 2
@@ -13,9 +13,9 @@ public sealed class RootUpdateSystem : UpdateSystem
         c => new Game.Movement.EntityRotationSystem(c), // 5
         c => new Game.Movement.BezierFlySystem(c), // 6
         c => new Game.Movement.ParabolaFlySystem(c), // 7
-        // TODO(game): 8 SmallMapSystem (SmallMap, every 0.2 s)
-        // TODO(game): 9 SmallMapTrackArrowSystem (SmallMapTrackArrow, every 0.05 s)
-        // TODO(game): 10 TopLogoFollowSystem (TopLogoFollow)
+        c => HudSystems.Make(HudSystems.SmallMap, c), // 8
+        c => HudSystems.Make(HudSystems.SmallMapTrackArrow, c), // 9
+        c => HudSystems.Make(HudSystems.TopLogoFollow, c), // 10
         c => new Game.Movement.TraceFlySystem(c), // 11
         c => new Game.Movement.AutoDestroySystem(c), // 12
         c => new Game.Movement.BulletMoveSystem(c), // 13
@@ -34,7 +34,7 @@ public sealed class RootUpdateSystem : UpdateSystem
 public sealed class RootLateUpdateSystem : UpdateSystem
 {
     /// <summary>The members in run order. Each subsystem puts its systems at their positions here as it lands.</summary>
-    public static readonly Func<Contexts, BaseComponentSystem>[] Members =
+    public static readonly Func<Contexts, BaseComponentSystem?>[] Members =
     [
         c => new Game.Movement.EntityMoveSystem(c), // 1
         c => new Game.Movement.PlayerMoveSystem(c), // 2
@@ -44,16 +44,16 @@ public sealed class RootLateUpdateSystem : UpdateSystem
         c => new Game.CameraManagement.CameraCoreSystem(c), // 6
         c => new Game.CameraManagement.AimBlendSystem(c), // 7
         c => new Game.CameraManagement.LookAtSystem(c), // 8
-        // TODO(game): 9 UIFollowSystem (UIFollow)
-        // TODO(game): 10 UIDistanceTextSystem (UIDistanceText, every 0.25 s)
+        c => HudSystems.Make(HudSystems.UIFollow, c), // 9
+        c => HudSystems.Make(HudSystems.UIDistanceText, c), // 10
         c => new Game.Movement.FollowViewObjectSystem(c), // 11
         c => new Game.Movement.ParabolaTrackSystem(c), // 12
         c => new Game.CameraManagement.FollowCameraRaycastSystem(c), // 13
         c => new Game.ViewObject.IKLateUpdateSystem(c), // 14
         c => new Game.Effects.FXFollowSystem(c), // 15
         c => new Game.Effects.FXConnectLineSystem(c), // 16
-        // TODO(game): 17 PositionNotifySystem (PositionNotify)
-        // TODO(game): 18 TextBoxEffectSystem (TextBoxEffect)
+        c => HudSystems.Make(HudSystems.PositionNotify, c), // 17
+        c => HudSystems.Make(HudSystems.TextBoxEffect, c), // 18
         c => new Game.CameraManagement.LaserAimSystem(c), // 19
         c => new Game.CameraManagement.LaserDetectSystem(c), // 20
         c => new Game.Movement.RouteMovePotSystem(c), // 21
@@ -61,7 +61,7 @@ public sealed class RootLateUpdateSystem : UpdateSystem
         c => new Game.CameraManagement.RouteLaserDynamicSystem(c), // 23
         c => new Game.Movement.DampFollowAngleSystem(c), // 24
         c => new Game.CameraManagement.SearchLightRangeSystem(c), // 25
-        // TODO(game): 26 UILimitShowPositionSystem (UILimitShowPosition)
+        c => HudSystems.Make(HudSystems.UILimitShowPosition, c), // 26
     ];
 
     public RootLateUpdateSystem(Contexts contexts) => Build(contexts, Members);
@@ -71,10 +71,31 @@ public sealed class RootLateUpdateSystem : UpdateSystem
 public sealed class RootFixedUpdateSystem : UpdateSystem
 {
     /// <summary>The members in run order. Each subsystem puts its systems at their positions here as it lands.</summary>
-    public static readonly Func<Contexts, BaseComponentSystem>[] Members =
+    public static readonly Func<Contexts, BaseComponentSystem?>[] Members =
     [
         // TODO(game): 1 VehicleCameraSystem (no group)
     ];
 
     public RootFixedUpdateSystem(Contexts contexts) => Build(contexts, Members);
+}
+
+/// <summary>
+/// The places of the HUD's systems in the root lists. The systems live in the HUD, above this layer: it fills these
+/// before the entity world is built (as its managers are made), and a place left empty builds nothing.
+/// </summary>
+public static class HudSystems
+{
+    public static Func<Contexts, BaseComponentSystem>? SmallMap;
+    public static Func<Contexts, BaseComponentSystem>? SmallMapTrackArrow;
+    public static Func<Contexts, BaseComponentSystem>? TopLogoFollow;
+    public static Func<Contexts, BaseComponentSystem>? UIFollow;
+    public static Func<Contexts, BaseComponentSystem>? UIDistanceText;
+    public static Func<Contexts, BaseComponentSystem>? PositionNotify;
+    public static Func<Contexts, BaseComponentSystem>? TextBoxEffect;
+    public static Func<Contexts, BaseComponentSystem>? UILimitShowPosition;
+
+    internal static BaseComponentSystem? Make(
+        Func<Contexts, BaseComponentSystem>? make,
+        Contexts c
+    ) => make?.Invoke(c);
 }

@@ -183,6 +183,30 @@ public static class Scenes
         return FindFirst<T>(s_keepAlive, includeInactive);
     }
 
+    /// <summary>
+    /// Appends every object carrying the tag to <paramref name="results"/>, active or not, in scene and hierarchy
+    /// order (kept-alive objects last); nothing for a tag that is not defined.
+    /// </summary>
+    public static void FindObjectsWithTag(string tag, List<SceneObject> results)
+    {
+        int id = Tags.NameToValue(tag);
+        if (id < 0)
+            return;
+        foreach (var scene in s_loaded)
+        foreach (var root in scene.m_roots)
+            CollectTagged(root.Transform, id, results);
+        foreach (var root in s_keepAlive.m_roots)
+            CollectTagged(root.Transform, id, results);
+    }
+
+    private static void CollectTagged(Transform t, int tagId, List<SceneObject> results)
+    {
+        if (t.SceneObject.TagId == tagId)
+            results.Add(t.SceneObject);
+        for (int i = 0; i < t.ChildCount; i++)
+            CollectTagged(t.GetChild(i), tagId, results);
+    }
+
     private static T? FindFirst<T>(Scene scene, bool includeInactive)
         where T : class
     {

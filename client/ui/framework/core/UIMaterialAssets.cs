@@ -20,6 +20,9 @@ public static class UIMaterialAssets
         "ui-typewriter",
         "ui-mask",
         "hud-meshsprite",
+        "toplogohp",
+        "minimap",
+        "minimap-icon",
     ];
 
     public static void Register() =>

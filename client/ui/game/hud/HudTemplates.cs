@@ -1,0 +1,116 @@
+using System.Text.Json;
+using GameMain.UI;
+using VxEngine;
+using VxGame.UI.Runtime.Controls;
+using VxGame.UI.Runtime.Core;
+
+namespace Game.HUDManagement;
+
+/// <summary>
+/// What HUD templates may carry: <c>{ "type": "HUDContainer" }</c> tags a node as one of the HUD's containers;
+/// <c>{ "type": "UISmallMap", "map": "Map", "mapTexture": "gui/hud/minimap.png", "iconSheet":
+/// "gui/hud/minimap_icons.png" }</c> makes the minimap element over its map child; <c>{ "type": "TopLogoHp",
+/// "blood": "Fill", "mask": "Mask", "trail": "Mask/Trail" }</c> a sliding bar; <c>{ "type": "TopLogoRoot" }</c>
+/// a nameplate root. A picture that does not load, or a path that names no node, is reported with the template and
+/// the node and the rest of the element stays.
+/// </summary>
+public static class HudTemplates
+{
+    static bool s_Registered;
+
+    public static void Register()
+    {
+        if (s_Registered)
+            return;
+        s_Registered = true;
+        TemplateComponents.Register(
+            HUDManager.CONTAINER_NAME,
+            (node, _, _) => node.Tag = HUDManager.CONTAINER_NAME
+        );
+        TemplateComponents.Register(nameof(UISmallMap), ReadSmallMap);
+        TemplateComponents.Register(nameof(TopLogoHp), ReadTopLogoHp);
+        TemplateComponents.Register(
+            nameof(TopLogoRoot),
+            (node, d, x) =>
+                node.AddComponent<TopLogoRoot>().m_BindInfo = UITemplates.ReadBindInfo(d, x)
+        );
+    }
+
+    static string Str(JsonElement d, string name) =>
+        d.ValueKind == JsonValueKind.Object
+        && d.TryGetProperty(name, out var v)
+        && v.ValueKind == JsonValueKind.String
+            ? v.GetString() ?? ""
+            : "";
+
+    static void ReadSmallMap(SceneObject node, JsonElement d, TemplateReadContext x)
+    {
+        var widget = node.AddComponent<UISmallMap>();
+        widget.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+        string map = Str(d, "map"),
+            mapTexture = Str(d, "mapTexture"),
+            iconSheet = Str(d, "iconSheet");
+        var icons = new Material(Shader.Find("minimap-icon"), "SmallMapIcons");
+        if (iconSheet.Length > 0)
+        {
+            if (Picture(iconSheet, x) is { } sheet)
+                icons.SetTexture("_MainTex", sheet);
+        }
+        widget.m_IconMaterial = icons;
+        widget.m_RootRect = node.GetComponent<RectTransform>();
+        widget.m_MapPath = map;
+        if (mapTexture.Length > 0)
+            widget.m_MapPicture = Picture(mapTexture, x);
+        x.Defer(_ =>
+        {
+            if (widget.FindMapElement() == null)
+                x.Error(
+                    $"UISmallMap: no map element \"{map}\" (a UITexture); the minimap draws nothing"
+                );
+        });
+    }
+
+    static Texture2D? Picture(string path, TemplateReadContext x)
+    {
+        Texture2D? texture = null;
+        try
+        {
+            texture = UIAssetLoader.Instance.LoadAsset<Texture2D>(path);
+        }
+        catch (Exception e)
+            when (e is IOException or ContentFormatException or InvalidDataException)
+        {
+            x.Error($"picture \"{path}\" did not load: {e.Message}");
+            return null;
+        }
+        if (texture == null)
+            x.Error($"picture \"{path}\" did not load");
+        return texture;
+    }
+
+    static void ReadTopLogoHp(SceneObject node, JsonElement d, TemplateReadContext x)
+    {
+        var bar = node.AddComponent<TopLogoHp>();
+        bar.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+        string blood = Str(d, "blood"),
+            mask = Str(d, "mask"),
+            trail = Str(d, "trail");
+        bar.m_BloodPath = blood;
+        bar.m_MaskPath = mask;
+        bar.m_TrailPath = trail;
+        x.Defer(_ =>
+        {
+            bar.Blood = Rect(node, blood, x);
+            bar.BloodTweenMask = Rect(node, mask, x);
+            bar.BloodTween = Rect(node, trail, x);
+        });
+    }
+
+    static RectTransform? Rect(SceneObject node, string path, TemplateReadContext x)
+    {
+        var rect = node.Transform.Find(path)?.SceneObject.GetComponent<RectTransform>();
+        if (rect == null)
+            x.Error($"TopLogoHp: no rectangle \"{path}\"");
+        return rect;
+    }
+}

@@ -1,0 +1,160 @@
+-- The heads-up display over the range: damage numbers rise from the enemy dummy as it is struck, a lock-on
+-- marker holds on it, hit hints point at whoever strikes the player, the player's bar shows each loss, and the
+-- minimap in the corner (icons on the dummies and crates, fog lifting where the player has been) turns with the
+-- camera.
+local UIKeys = require("framework.ui_keys")
+
+local Hud = {}
+
+local HUD_ID, HUD_LAYER = 1601, 2
+local NUMBER = 1
+-- The damage number's template, by the resource id its row of the resource table gives it.
+local NUMBER_TEMPLATE = 913380
+-- The map: 256 m around the plaza at two map units a metre, the world's origin at the map's centre.
+local MAP_ORIGIN, MAP_SCALE, MAP_SIZE = { -128, 0, -128 }, 2, 512
+-- The explored-area mask: one cell every 8 m.
+local FOG_CELLS, FOG_CELL_SIZE = 32, 8
+local ENEMY_ICON, CRATE_ICON, FRIEND_ICON = 0, 1, 3
+
+local hud, map, fog, cameras, manager
+local hp, mapRotation
+local time, nextHit, nextNumber, hpValue = 0, 0.9, 0.5, 1
+local mapReady, lastCell = false, nil
+
+Hud.numbers, Hud.hints = 0, 0
+
+function Hud.Start()
+    hud = Game.HUDManagement.HUDManager.Instance
+    map = Game.SmallMapManagement.SmallMapManager
+    fog = Game.MapFogManager.Instance
+    cameras = Game.CameraManagement.GameCameraManager.Instance
+    manager = Game.ViewObject.GameViewObjectManager.Instance
+    -- Stretched a little at random, the oldest faded fast once six of them crowd the screen.
+    hud:SetDamageTextConfigInfo(NUMBER, NUMBER_TEMPLATE, 0.8, 1.3, 0.9, 1.2, 6)
+
+    fog:InitFog(FOG_CELLS, FOG_CELLS)
+    fog:ApplyFogTexture()
+end
+
+local function lockOn()
+    local enemy = Game.range and Game.range.enemy
+    if not enemy then
+        return
+    end
+    hud.AutoLockCount = 1
+    hud.AutoLockViewIds = { enemy }
+    hud.AutoLockNodeNames = { "HP_hit" }
+    hud:ShowAutoLock("lock", 1.2)
+end
+
+-- The panel opens once the world is built: the minimap's pictures are painted with it.
+local function openPanel()
+    local ui = Game.UI.GameUIManager.Instance
+    local factory = VxGame.UI.Runtime.DataBindingFactory
+    ui:CreatePanel(HUD_ID, "ui/hud.template", HUD_LAYER, 0, 0)
+    local source = factory.CreateDataSource(HUD_ID, UIKeys.hash("Hud"), 0)
+    hp = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("hp"))
+    mapRotation = factory.CreateVector3Property(HUD_ID, source, UIKeys.hash("mapRotation"))
+    ui:NavigationTo(HUD_ID, true, false, false)
+    hp.Value = hpValue
+end
+
+local function setUpMap()
+    local m = map.Instance
+    m:SetMapOrigin(Vector3.New(MAP_ORIGIN[1], MAP_ORIGIN[2], MAP_ORIGIN[3]))
+    m:SetMapScale(MAP_SCALE)
+    m:SetMapSize(MAP_SIZE)
+    map.SetPlayerVision(40)
+    local range, effects = Game.range, Game.effects
+    if range then
+        map.AddStaticIcon(range.enemy, 0, ENEMY_ICON)
+        map.AddStaticIcon(range.friend, 0, FRIEND_ICON)
+    end
+    if effects then
+        -- The supply crate only shows once the player is within 40 m of it.
+        map.AddStaticIcon(effects.crate, 1, CRATE_ICON)
+        map.AddStaticIcon(effects.sentry, 0, FRIEND_ICON)
+    end
+    mapReady = true
+end
+
+-- The player's cell of the fog, cleared as he walks.
+local function explore()
+    local p = Game.player and Game.player.position
+    if not p then
+        return
+    end
+    local cx = math.floor((p.x - MAP_ORIGIN[1]) / FOG_CELL_SIZE) + 1
+    local cz = math.floor((p.z - MAP_ORIGIN[3]) / FOG_CELL_SIZE) + 1
+    local key = cx * 1000 + cz
+    if key == lastCell then
+        return
+    end
+    lastCell = key
+    for dx = -1, 1 do
+        for dz = -1, 1 do
+            fog:SetExploredGrid(cx + dx, cz + dz)
+        end
+    end
+end
+
+local function strike()
+    local enemy = Game.range and Game.range.enemy
+    if not enemy then
+        return
+    end
+    local p = manager:GetNodePosition(enemy, "HP_head")
+    local damage = math.random(18, 95)
+    hud:CreateDamageText(false, p, math.random(-30, 30), 10, NUMBER, tostring(damage))
+    Hud.numbers = Hud.numbers + 1
+end
+
+local function struck()
+    -- The enemy dummy strikes the player; now and then a second attacker from behind.
+    local enemy = Game.range and Game.range.enemy
+    if enemy then
+        hud:CreateBeHitHint("enemy", manager:GetNodePosition(enemy, "HP_hit"))
+    end
+    if Hud.hints % 3 == 1 then
+        local p = Game.player and Game.player.position or { x = 0, y = 0, z = 0 }
+        hud:CreateBeHitHint("wolf", Vector3.New(p.x + 6, 0, p.z - 8))
+    end
+    Hud.hints = Hud.hints + 1
+    hpValue = hpValue - 0.14
+    if hpValue < 0.2 then
+        hpValue = 1
+    end
+    hp.Value = hpValue
+end
+
+function Hud.Update(deltaTime)
+    if not hud then
+        return
+    end
+    time = time + deltaTime
+    if not hp then
+        if time < 0.2 then
+            return
+        end
+        openPanel()
+    end
+    if not mapReady and time > 0.4 then
+        setUpMap()
+        lockOn()
+    end
+    if time >= nextNumber then
+        nextNumber = time + 0.35
+        strike()
+    end
+    if time >= nextHit then
+        nextHit = time + 1.6
+        struck()
+    end
+    explore()
+    -- The map turns with the camera, so that up on the map is where the camera looks.
+    if cameras and mapRotation then
+        mapRotation.Value = Vector3.New(0, 0, cameras:GetMainCameraYawAxisValue())
+    end
+end
+
+return Hud

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Game.SmallMapManagement;
+using GameMain.UI;
+using VxEngine;
+using VxGame.UI.Runtime.Controls;
+
+namespace Game.UI.Tests.Hud;
+
+/// <summary>The minimap's icon registry and target, the widget's window of the map, and the explored-area mask.</summary>
+public sealed class MinimapTests : ViewWorld
+{
+    readonly SmallMapManager m_Map = SmallMapManager.Instance;
+
+    public MinimapTests()
+    {
+        m_Map.OnReset();
+        m_Map.OnAwake();
+    }
+
+    public override void Dispose()
+    {
+        m_Map.OnReset();
+        base.Dispose();
+    }
+
+    UISmallMap Widget(float size = 200f)
+    {
+        var so = new SceneObject("SmallMap");
+        so.AddComponent<RectTransform>().SizeDelta = new Vector2(size, size);
+        var mapObject = new SceneObject("Map");
+        mapObject.AddComponent<RectTransform>();
+        mapObject.Transform.SetParent(so.Transform, false);
+        var widget = so.AddComponent<UISmallMap>();
+        widget.m_MapUITexture = mapObject.AddComponent<UITexture>();
+        widget.m_IconMaterial = new Material(Shader.Find("minimap-icon"));
+        m_Map.RegisterSmallMap(RectTransform.Of(so).Rect, widget);
+        // One world unit is one map unit; the map is 1000 units across and starts at the world's origin.
+        m_Map.SetMapOrigin(Vector3.Zero);
+        m_Map.SetMapScale(1f);
+        m_Map.SetMapSize(1000f);
+        return widget;
+    }
+
+    void Update() => m_Map.OnUpdate(Dt, Dt);
+
+    [Fact]
+    public void Without_a_widget_or_a_player_the_pass_changes_nothing()
+    {
+        Update();
+        Assert.Equal(0, m_Map.Redraws);
+        Widget();
+        Update();
+        Assert.Equal(0, m_Map.Redraws);
+        Assert.Equal(0f, m_Map.MapUVRect.X);
+    }
+
+    [Fact]
+    public void The_target_is_drawn_again_only_after_the_player_moves_24_map_units()
+    {
+        var widget = Widget();
+        var (_, player) = Player(new Vector3(500, 0, 500));
+        Update();
+        int drawn = m_Map.Redraws;
+        Assert.Equal(1, drawn);
+
+        player.Transform.Position = new Vector3(523, 0, 500);
+        Update();
+        Assert.Equal(drawn, m_Map.Redraws);
+        // The window follows the player every frame, a widget's size of map units wide.
+        Assert.Equal(523f / 1000f - 0.1f, m_Map.MapUVRect.X, 4);
+        Assert.Equal(widget.MapUITexture!.UvRect, m_Map.MapUVRect);
+
+        player.Transform.Position = new Vector3(524, 0, 500);
+        Update();
+        Assert.Equal(drawn + 1, m_Map.Redraws);
+        // Centred on the new position: 256 units of a 1000-unit map, from 128 below it.
+        Assert.Equal((524f - 128f) / 1000f, m_Map.SubMapUVRect.X, 4);
+        Assert.Equal(0.256f, m_Map.SubMapUVRect.Z, 4);
+    }
+
+    [Fact]
+    public void Icons_show_by_the_vision_radius_in_three_dimensions_and_go_with_their_objects()
+    {
+        Widget();
+        Player(new Vector3(500, 0, 500));
+        SmallMapManager.SetPlayerVision(10f);
+        var near = new SceneObject("Near");
+        near.Transform.Position = new Vector3(506, 9, 500); // 6 across, 9 up: 10.8 away
+        var far = new SceneObject("Far");
+        far.Transform.Position = new Vector3(900, 0, 900);
+        int nearId = Connect(near),
+            farId = Connect(far);
+        SmallMapManager.AddStaticIcon(nearId, 1, SmallMapManager.IconEncoder.Encode(0, 1));
+        SmallMapManager.AddStaticIcon(farId, 0, 1207);
+        Update();
+        Assert.False(m_Map.Icons[nearId].Visible);
+        Assert.True(m_Map.Icons[farId].Visible);
+
+        int drawn = m_Map.Redraws;
+        near.Transform.Position = new Vector3(506, 0, 500);
+        Update();
+        Assert.True(m_Map.Icons[nearId].Visible);
+        Assert.Equal(drawn + 1, m_Map.Redraws);
+
+        // A new icon image alone does not mark the target.
+        SmallMapManager.AddStaticIcon(nearId, 1, 5);
+        Update();
+        Assert.Equal(drawn + 1, m_Map.Redraws);
+
+        Views.DestroyViewObject(farId);
+        Frame();
+        Update();
+        Assert.False(m_Map.Icons.ContainsKey(farId));
+        Assert.Equal(drawn + 2, m_Map.Redraws);
+    }
+
+    [Fact]
+    public void Icon_ids_decode_into_row_and_column()
+    {
+        SmallMapManager.IconEncoder.Decode(1207, out int row, out int col);
+        Assert.Equal((12, 7), (row, col));
+        Assert.Equal(1207, SmallMapManager.IconEncoder.Encode(12, 7));
+    }
+
+    [Fact]
+    public void A_widget_registering_after_a_reset_gets_a_new_target()
+    {
+        Assert.NotNull(m_Map.SubMapTexture);
+        m_Map.OnReset();
+        Assert.Null(m_Map.SubMapTexture);
+
+        var widget = Widget();
+        Player(new Vector3(10, 0, 10));
+        Update();
+
+        Assert.NotNull(m_Map.SubMapTexture);
+        Assert.True(EngineObject.IsAlive(m_Map.SubMapTexture));
+        Assert.Same(
+            m_Map.SubMapTexture!.Texture,
+            widget.MapUITexture!.Material!.GetTexture("_SubMainTex")
+        );
+    }
+
+    [Fact]
+    public void A_size_set_before_any_widget_leaves_a_window_of_no_size()
+    {
+        m_Map.SetMapSize(1000f);
+        Assert.Equal(0f, m_Map.MapUVRect.Width);
+    }
+}
+
+/// <summary>The explored-area mask that the map's fog reads.</summary>
+public sealed class MapFogTests : IDisposable
+{
+    readonly Game.MapFogManager m_Fog = new();
+
+    public MapFogTests() => Engine.Reset();
+
+    public void Dispose() => Engine.Reset();
+
+    [Fact]
+    public void Explored_cells_turn_white_from_the_lower_left_and_cells_outside_are_ignored()
+    {
+        m_Fog.InitFog(4, 3);
+        m_Fog.SetExploredGrid(1, 1);
+        m_Fog.SetExploredGrid(5, 1);
+        m_Fog.SetExploredGrid(0, 0);
+
+        var mask = m_Fog.Texture!;
+        Assert.Equal(new Color(1, 1, 1, 1), mask.GetPixel(0, 0));
+        int white = 0;
+        for (int y = 0; y < 3; y++)
+        for (int x = 0; x < 4; x++)
+            if (mask.GetPixel(x, y).A > 0.5f)
+                white++;
+        Assert.Equal(1, white);
+
+        m_Fog.ClearAllFog();
+        Assert.Equal(new Color(1, 1, 1, 1), mask.GetPixel(3, 2));
+    }
+
+    [Fact]
+    public void Calls_before_the_first_mask_are_refused_without_failing()
+    {
+        m_Fog.SetExploredGrid(1, 1);
+        m_Fog.ClearAllFog();
+        m_Fog.ApplyFogTexture();
+        m_Fog.InitFog(-2, 3);
+        Assert.Null(m_Fog.Texture);
+    }
+}

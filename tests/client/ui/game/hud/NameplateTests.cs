@@ -1,0 +1,179 @@
+using System.Numerics;
+using Game.Common;
+using Game.ViewObject;
+using Game.ViewObject.Components;
+using Game.ViewObject.Systems;
+using VxEngine;
+using VxGame.UI.Runtime.Components;
+using VxGame.UI.Runtime.Models;
+
+namespace Game.UI.Tests.Hud;
+
+/// <summary>Nameplates: constant screen size, the HUD layer's switch, and the follow system's scale and rules.</summary>
+public sealed class NameplateTests : ViewWorld
+{
+    readonly TopLogoManager m_Plates = TopLogoManager.Instance;
+
+    public NameplateTests()
+    {
+        m_Plates.TopLogoList.Clear();
+        m_Plates.OnDestroy();
+    }
+
+    public override void Dispose()
+    {
+        m_Plates.TopLogoList.Clear();
+        m_Plates.OnDestroy();
+        base.Dispose();
+    }
+
+    static TopLogoRoot Plate(Vector3 at)
+    {
+        var so = new SceneObject("Plate");
+        so.Transform.Position = at;
+        so.Transform.LocalScale = new Vector3(0.0125f);
+        var label = new SceneObject("Name");
+        label.Transform.SetParent(so.Transform, false);
+        return so.AddComponent<TopLogoRoot>();
+    }
+
+    [Fact]
+    public void A_nameplate_keeps_its_screen_size_by_growing_with_distance_and_faces_the_camera()
+    {
+        var camera = MainCamera(Vector3.Zero);
+        camera.Transform.Rotation = VxMath.EulerToQuaternion(new Vector3(10, 30, 0));
+        var plate = Plate(new Vector3(0, 0, 10));
+        Frame(); // registers on its first frame
+
+        m_Plates.LateUpdate();
+
+        Assert.Single(m_Plates.TopLogoList);
+        Assert.True(Vector3.Distance(new Vector3(0.125f), plate.Transform.LocalScale) < 1e-4f);
+        Assert.True(Quaternion.Dot(camera.Transform.Rotation, plate.Transform.Rotation) > 0.9999f);
+    }
+
+    [Fact]
+    public void Hiding_the_hud_layer_hides_every_nameplate_and_one_made_meanwhile_starts_hidden()
+    {
+        MainCamera(Vector3.Zero);
+        var a = Plate(new Vector3(0, 0, 10));
+        Frame();
+        m_Plates.OnStateChange(2, false); // another layer: nothing
+        Assert.Equal(LayerDefine.TopLogo_INT, a.SceneObject.Layer);
+
+        m_Plates.OnStateChange(1, false);
+        var b = Plate(new Vector3(0, 0, 20));
+        Frame();
+        Assert.Equal(LayerDefine.Hidden_INT, a.SceneObject.Layer);
+        Assert.Equal(LayerDefine.Hidden_INT, b.Transform.GetChild(0).SceneObject.Layer);
+
+        a.OnActiveChange(false);
+        m_Plates.OnStateChange(1, true);
+        Assert.Equal(LayerDefine.Hidden_INT, a.SceneObject.Layer);
+        Assert.Equal(LayerDefine.TopLogo_INT, b.SceneObject.Layer);
+
+        // A hidden plate is neither scaled nor turned.
+        var before = a.Transform.LocalScale;
+        m_Plates.LateUpdate();
+        Assert.Equal(before, a.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_position_that_is_not_a_number_is_refused_at_the_border()
+    {
+        var plate = Plate(new Vector3(1, 2, 3));
+        plate.OnPositionChange(new Vector3(float.NaN, 0, 0));
+        Assert.Equal(new Vector3(1, 2, 3), plate.m_TargetPosition);
+    }
+
+    [Theory]
+    [InlineData(48f, 0.8f, 0.01f)]
+    [InlineData(48f, 1.5f, 0.0125f)]
+    [InlineData(30f, 1f, 0.00752f)]
+    public void The_rules_scale_is_capped_by_the_field_of_view(
+        float fov,
+        float ruleScale,
+        float expected
+    )
+    {
+        MainCamera(Vector3.Zero, fov);
+        var system = new TopLogoFollowSystem(Contexts.sharedInstance);
+        var info = new ToplogoInfo();
+        info.AddScaleInterval(1000f, ruleScale);
+        var scale = new PropertyVxVector3();
+
+        system.UpdateScale(scale, 5f, info);
+
+        Assert.Equal(expected, scale.Value.X, 4);
+    }
+
+    [Fact]
+    public void Out_of_combat_parts_hide_from_the_visible_distance_on()
+    {
+        var info = new ToplogoInfo();
+        info.InitOutCombatRule(50f, true, false, true);
+        Assert.False(info.GetShowRule(false, 50f, 0));
+        Assert.True(info.GetShowRule(false, 49.9f, 0));
+        Assert.False(info.GetShowRule(false, 49.9f, 1));
+        Assert.True(info.GetShowRule(false, 49.9f, 2));
+    }
+}
+
+/// <summary>The marker systems' geometry: bands and circles, headings, angle smoothing and the area limit.</summary>
+public sealed class MarkerTests
+{
+    [Fact]
+    public void A_hint_pointing_straight_up_stops_at_the_top_band()
+    {
+        var c = new PositionNotifyComponent { showConfig = new Vector3(0.8f, 0.1f, 0.1f) };
+        var up = PositionNotifySystem.GetUILocalPos(c, new Vector2(0, 1), 1920, 1080);
+        var right = PositionNotifySystem.GetUILocalPos(c, new Vector2(1, 0), 1920, 1080);
+        Assert.Equal(new Vector2(0, 432), up);
+        Assert.Equal(new Vector2(768, 0), right);
+    }
+
+    [Fact]
+    public void The_hint_angle_follows_a_half_turn_by_forty_percent_of_what_is_left()
+    {
+        float a = 0f;
+        a = PositionNotifySystem.LerpAngle(a, 180f, 0.4f);
+        Assert.Equal(72f, a, 3);
+        a = PositionNotifySystem.LerpAngle(a, 180f, 0.4f);
+        Assert.Equal(72f + 108f * 0.4f, a, 3);
+        // Across north it takes the shorter way.
+        Assert.Equal(358f, PositionNotifySystem.LerpAngle(350f, 10f, 0.4f), 3);
+    }
+
+    [Fact]
+    public void A_fifth_hint_in_one_quarter_is_refused()
+    {
+        var system = new PositionNotifySystem(Contexts.sharedInstance);
+        system.ResetNotifyDirectionCountMap();
+        for (int i = 0; i < 4; i++)
+            Assert.False(system.IsOverMaxNumPerArea(10f + i));
+        Assert.True(system.IsOverMaxNumPerArea(80f));
+        Assert.False(system.IsOverMaxNumPerArea(100f));
+    }
+
+    [Fact]
+    public void A_text_box_following_a_heading_of_90_sits_its_right_offset_towards_minus_z()
+    {
+        var p = TextBoxEffectSystem.Place(new Vector3(5, 0, 5), new Vector3(1, 0, 0), 90f);
+        Assert.True(Vector3.Distance(new Vector3(5, 0, 4), p) < 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(0f, 300f, false)] // in the top band
+    [InlineData(0f, -300f, false)] // in the bottom band
+    [InlineData(500f, 0f, false)] // outside the circle
+    public void A_limited_marker_shows_only_inside_the_circle_and_between_the_bands(
+        float x,
+        float y,
+        bool shown
+    ) =>
+        Assert.Equal(
+            shown,
+            UILimitShowPositionSystem.IsVisible(new Vector3(x, y, 0), 400f, 250f, -250f)
+        );
+}
