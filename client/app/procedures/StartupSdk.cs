@@ -42,7 +42,11 @@ public sealed class BridgeStartupSdk : IStartupSdk, ZtExeptionInterface
         // A desktop run has no phone underneath: the SDK host stands in for the native side on the phone's path.
         if (
             !NativeClasses.IsRegistered(AndroidUtils.ClassName)
-            && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            && (
+                OperatingSystem.IsLinux()
+                || OperatingSystem.IsWindows()
+                || OperatingSystem.IsMacOS()
+            )
         )
             DesktopSdkHost.Install(
                 CataloguePath ?? Path.Combine(App.PackagedDataPath, "sdk", "catalogue.json")

@@ -1,4 +1,5 @@
 using WyvlinkSdk;
+
 namespace WyvlinkLib;
 
 public delegate void OnSuccessDelegate(JSON? data);

@@ -8,7 +8,9 @@ public static partial class BridgeCore
     internal static readonly Dictionary<long, BridgeCallBack> CallbackMap = [];
 
     /// <summary>One listener per event target; used by the main thread only. Listeners never time out.</summary>
-    internal static readonly Dictionary<string, BridgeCallBack> EventMap = new(StringComparer.Ordinal);
+    internal static readonly Dictionary<string, BridgeCallBack> EventMap = new(
+        StringComparer.Ordinal
+    );
 
     internal static Timer? Timer;
     internal static bool IsTimerStarted;
@@ -89,7 +91,8 @@ public static partial class BridgeCore
                 s_Expired.Clear();
                 foreach (var entry in CallbackMap)
                 {
-                    long limit = entry.Value.TimeoutTime >= 1 ? entry.Value.TimeoutTime : MaxTimeoutTime;
+                    long limit =
+                        entry.Value.TimeoutTime >= 1 ? entry.Value.TimeoutTime : MaxTimeoutTime;
                     long age = (now - entry.Value.AddTime) / 10000;
                     if (age > limit)
                         s_Expired.Add(entry);

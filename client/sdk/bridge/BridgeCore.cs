@@ -23,7 +23,9 @@ public static partial class BridgeCore
     public const int TIMEOUT_TIME = 10000;
 
     internal static readonly Dictionary<string, IBridgeAPI> ApiMap = new(StringComparer.Ordinal);
-    internal static readonly Dictionary<string, BridgeAPI> BridgeDelegateMap = new(StringComparer.Ordinal);
+    internal static readonly Dictionary<string, BridgeAPI> BridgeDelegateMap = new(
+        StringComparer.Ordinal
+    );
     internal static readonly List<string> LocalEventList = [];
     internal static readonly List<string> RemoteEventList = [];
 

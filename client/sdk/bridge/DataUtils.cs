@@ -23,7 +23,12 @@ public static class DataUtils
             return 0;
         if (v.Kind == JSONKind.Int)
             return (int)v.AsLong;
-        return int.TryParse(v.TextForm(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)
+        return int.TryParse(
+            v.TextForm(),
+            NumberStyles.AllowLeadingSign,
+            CultureInfo.InvariantCulture,
+            out var i
+        )
             ? i
             : throw new JsonException($"\"{key}\" is not a 32-bit integer");
     }
@@ -35,7 +40,12 @@ public static class DataUtils
             return 0;
         if (v.Kind is JSONKind.Int or JSONKind.Long)
             return v.AsLong;
-        return long.TryParse(v.TextForm(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l)
+        return long.TryParse(
+            v.TextForm(),
+            NumberStyles.AllowLeadingSign,
+            CultureInfo.InvariantCulture,
+            out var l
+        )
             ? l
             : throw new JsonException($"\"{key}\" is not a 64-bit integer");
     }
@@ -47,8 +57,13 @@ public static class DataUtils
             return 0;
         if (v.IsNumber)
             return v.AsDouble;
-        return double.TryParse(v.TextForm(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
-            && double.IsFinite(d)
+        return
+            double.TryParse(
+                v.TextForm(),
+                NumberStyles.Float,
+                CultureInfo.InvariantCulture,
+                out var d
+            ) && double.IsFinite(d)
             ? d
             : throw new JsonException($"\"{key}\" is not a number");
     }
@@ -64,11 +79,13 @@ public static class DataUtils
         v?.Kind switch
         {
             null or JSONKind.None or JSONKind.Null => null,
-            JSONKind.Bool => v.AsBool,
-            JSONKind.Double => v.AsDouble,
-            JSONKind.Int => (int)v.AsLong,
-            JSONKind.Long => v.AsLong,
-            JSONKind.String => v.AsString,
-            _ => v,
+            // Each arm is boxed as it stands: the tree converts from all of these, and would otherwise be the
+            // switch's type.
+            JSONKind.Bool => (object)v.AsBool,
+            JSONKind.Double => (object)v.AsDouble,
+            JSONKind.Int => (object)(int)v.AsLong,
+            JSONKind.Long => (object)v.AsLong,
+            JSONKind.String => (object?)v.AsString,
+            _ => (object)v,
         };
 }

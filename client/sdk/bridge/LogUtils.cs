@@ -101,7 +101,12 @@ public static class LogUtils
         {
             var o = JSON.NewObject();
             foreach (var (key, item) in v.Members)
-                o.Set(key, Array.IndexOf(s_Secrets, key) >= 0 && !item.IsNull ? JSON.From("***") : MaskCopy(item));
+                o.Set(
+                    key,
+                    Array.IndexOf(s_Secrets, key) >= 0 && !item.IsNull
+                        ? JSON.From("***")
+                        : MaskCopy(item)
+                );
             return o;
         }
         if (v.IsArray)

@@ -15,7 +15,9 @@ public enum MockMode
 public static partial class MockUtils
 {
     public static readonly Dictionary<string, JSON?> MethodMockData = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, List<JSON>> EventMockData = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, List<JSON>> EventMockData = new(
+        StringComparer.Ordinal
+    );
 
     [GeneratedRegex("(.json)$")]
     private static partial Regex MockFileName();
@@ -46,10 +48,16 @@ public static partial class MockUtils
             if (mode == MockMode.DisableAll)
                 continue;
             foreach (var method in module["methods"]?.Items ?? [])
-                if (mode == MockMode.EnableAll || method["enable"] is { Kind: JSONKind.Bool, AsBool: true })
+                if (
+                    mode == MockMode.EnableAll
+                    || method["enable"] is { Kind: JSONKind.Bool, AsBool: true }
+                )
                     MethodMockData[DataUtils.GetString(method, "target")] = method["data"];
             foreach (var ev in module["events"]?.Items ?? [])
-                if (mode == MockMode.EnableAll || ev["enable"] is { Kind: JSONKind.Bool, AsBool: true })
+                if (
+                    mode == MockMode.EnableAll
+                    || ev["enable"] is { Kind: JSONKind.Bool, AsBool: true }
+                )
                     EventMockData[DataUtils.GetString(ev, "target")] = [.. ev["data"]?.Items ?? []];
         }
     }

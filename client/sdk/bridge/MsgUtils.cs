@@ -65,7 +65,9 @@ public static class MsgUtils
             .Set("target", target);
         if (HasText(data))
             o.Set("data", data!);
-        return o.Set("code", 0).Set("failMsg", JSON.NewNull()).Set("source", BridgeCore.SOURCE_MORVA);
+        return o.Set("code", 0)
+            .Set("failMsg", JSON.NewNull())
+            .Set("source", BridgeCore.SOURCE_MORVA);
     }
 
     private static JSON Echo(BridgeMsg msg) =>
@@ -123,7 +125,9 @@ public static class MsgUtils
                 throw new System.Text.Json.JsonException("not an object");
             int code = DataUtils.GetInt(map, "code");
             if (code != 0)
-                LogUtils.E("{code:" + code + "],failMsg:" + DataUtils.GetString(map, "failMsg") + "}");
+                LogUtils.E(
+                    "{code:" + code + "],failMsg:" + DataUtils.GetString(map, "failMsg") + "}"
+                );
         }
         catch (System.Text.Json.JsonException e)
         {

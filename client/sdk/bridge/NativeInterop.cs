@@ -16,7 +16,9 @@ public interface INativeClass
 /// <summary>The native classes by name; a call opens a handle and releases it afterwards.</summary>
 public static class NativeClasses
 {
-    private static readonly Dictionary<string, INativeClass> s_Classes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, INativeClass> s_Classes = new(
+        StringComparer.Ordinal
+    );
 
     public static void Register(string className, INativeClass nativeClass)
     {
@@ -54,10 +56,16 @@ public sealed class NativeClassHandle : IDisposable
     internal NativeClassHandle(INativeClass nativeClass) => m_Class = nativeClass;
 
     public void CallStatic(string method, string arg) =>
-        (m_Class ?? throw new ObjectDisposedException(nameof(NativeClassHandle))).CallStatic(method, arg);
+        (m_Class ?? throw new ObjectDisposedException(nameof(NativeClassHandle))).CallStatic(
+            method,
+            arg
+        );
 
     public string? CallStaticString(string method, string arg) =>
-        (m_Class ?? throw new ObjectDisposedException(nameof(NativeClassHandle))).CallStaticString(method, arg);
+        (m_Class ?? throw new ObjectDisposedException(nameof(NativeClassHandle))).CallStaticString(
+            method,
+            arg
+        );
 
     public void Dispose() => m_Class = null;
 }
@@ -75,7 +83,10 @@ public static class NativeMessages
     public static void Deliver(string objectName, string method, string text)
     {
         var target = SceneObject.Find(objectName);
-        if (!EngineObject.IsAlive(target) || target.GetComponent<INativeMessageReceiver>() is not { } receiver)
+        if (
+            !EngineObject.IsAlive(target)
+            || target.GetComponent<INativeMessageReceiver>() is not { } receiver
+        )
         {
             LogUtils.W("no receiver \"" + objectName + "\" for " + method);
             return;

@@ -29,10 +29,16 @@ public static class AndroidUtils
     public static void Init() { }
 
     public static void CallNative(int type, string target, JSON? param, long callbackId) =>
-        CallNative(StringExt.UnicodeToUtf8(MsgUtils.PacketCallMsg(type, target, param, callbackId).ToString()));
+        CallNative(
+            StringExt.UnicodeToUtf8(
+                MsgUtils.PacketCallMsg(type, target, param, callbackId).ToString()
+            )
+        );
 
     public static object? CallNativeSync(int type, string target, JSON? param) =>
-        CallNativeSync(StringExt.UnicodeToUtf8(MsgUtils.PacketCallSyncMsg(type, target, param).ToString()));
+        CallNativeSync(
+            StringExt.UnicodeToUtf8(MsgUtils.PacketCallSyncMsg(type, target, param).ToString())
+        );
 
     public static void SendEventNative(string target, JSON? data) =>
         CallNative(StringExt.UnicodeToUtf8(MsgUtils.PacketEventMsg(target, data).ToString()));
@@ -60,15 +66,22 @@ public static class IosUtils
     public static void Init() { }
 
     public static void CallNative(int type, string target, JSON? param, long callbackId) =>
-        CallNative(StringExt.UnicodeToUtf8(MsgUtils.PacketCallMsg(type, target, param, callbackId).ToString()));
+        CallNative(
+            StringExt.UnicodeToUtf8(
+                MsgUtils.PacketCallMsg(type, target, param, callbackId).ToString()
+            )
+        );
 
     public static object? CallNativeSync(int type, string target, JSON? param) =>
-        CallNativeSync(StringExt.UnicodeToUtf8(MsgUtils.PacketCallSyncMsg(type, target, param).ToString()));
+        CallNativeSync(
+            StringExt.UnicodeToUtf8(MsgUtils.PacketCallSyncMsg(type, target, param).ToString())
+        );
 
     public static void SendEventNative(string target, JSON? data) =>
         CallNative(MsgUtils.PacketEventMsg(target, data).ToString());
 
-    public static void CallNative(string msg) => LogUtils.D(() => "CallNative:" + LogUtils.Route(msg));
+    public static void CallNative(string msg) =>
+        LogUtils.D(() => "CallNative:" + LogUtils.Route(msg));
 
     public static object? CallNativeSync(string msg)
     {
@@ -84,15 +97,22 @@ public static class WebGlUtils
     public static void Init() { }
 
     public static void CallNative(int type, string target, JSON? param, long callbackId) =>
-        CallNative(StringExt.UnicodeToUtf8(MsgUtils.PacketCallMsg(type, target, param, callbackId).ToString()));
+        CallNative(
+            StringExt.UnicodeToUtf8(
+                MsgUtils.PacketCallMsg(type, target, param, callbackId).ToString()
+            )
+        );
 
     public static object? CallNativeSync(int type, string target, JSON? param) =>
-        CallNativeSync(StringExt.UnicodeToUtf8(MsgUtils.PacketCallSyncMsg(type, target, param).ToString()));
+        CallNativeSync(
+            StringExt.UnicodeToUtf8(MsgUtils.PacketCallSyncMsg(type, target, param).ToString())
+        );
 
     public static void SendEventNative(string target, JSON? data) =>
         CallNative(MsgUtils.PacketEventMsg(target, data).ToString());
 
-    public static void CallNative(string msg) => LogUtils.D(() => "CallNative:" + LogUtils.Route(msg));
+    public static void CallNative(string msg) =>
+        LogUtils.D(() => "CallNative:" + LogUtils.Route(msg));
 
     public static object? CallNativeSync(string msg)
     {

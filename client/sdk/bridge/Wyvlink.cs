@@ -121,7 +121,8 @@ public sealed class Wyvlink : Behaviour, INativeMessageReceiver
         Send(BridgeCore.TYPE_CALL, target, param, 0);
     }
 
-    public static void Call(string target, JSON? param, BridgeCallBack? callback) => Call(target, param, callback, 0);
+    public static void Call(string target, JSON? param, BridgeCallBack? callback) =>
+        Call(target, param, callback, 0);
 
     /// <summary>A request with answer; timeout in milliseconds, 0 for the bridge default.</summary>
     public static void Call(string target, JSON? param, BridgeCallBack? callback, long timeout)
@@ -150,14 +151,23 @@ public sealed class Wyvlink : Behaviour, INativeMessageReceiver
     public static object? CallSyncInternal(string target, JSON? param) =>
         Platform switch
         {
-            BridgePlatform.Android => AndroidUtils.CallNativeSync(BridgeCore.TYPE_CALL, target, param),
+            BridgePlatform.Android => AndroidUtils.CallNativeSync(
+                BridgeCore.TYPE_CALL,
+                target,
+                param
+            ),
             BridgePlatform.IOS => IosUtils.CallNativeSync(BridgeCore.TYPE_CALL, target, param),
             BridgePlatform.WebGL => WebGlUtils.CallNativeSync(BridgeCore.TYPE_CALL, target, param),
-            BridgePlatform.Editor => WrenboUtils.CallNativeSync(BridgeCore.TYPE_CALL, target, param),
+            BridgePlatform.Editor => WrenboUtils.CallNativeSync(
+                BridgeCore.TYPE_CALL,
+                target,
+                param
+            ),
             _ => null,
         };
 
-    public static void Listen(string target, BridgeCallBack callBack) => Listen(target, true, callBack);
+    public static void Listen(string target, BridgeCallBack callBack) =>
+        Listen(target, true, callBack);
 
     public static void Listen(string target, bool overOld, BridgeCallBack callBack)
     {
@@ -242,7 +252,8 @@ public sealed class Wyvlink : Behaviour, INativeMessageReceiver
                 .Set("owner", "orsk.vq")
                 .Set("defaultValue", "");
             settingRegister =
-                CallSyncInternal("requestRegisterExperiment", JSON.NewObject().Set("data", record)) is true;
+                CallSyncInternal("requestRegisterExperiment", JSON.NewObject().Set("data", record))
+                    is true;
         }
         if (!settingRegister)
             return true;
@@ -257,7 +268,10 @@ public sealed class Wyvlink : Behaviour, INativeMessageReceiver
                 null => "",
                 JSON j => j.TextForm(),
                 bool b => b ? "true" : "false",
-                IFormattable f => f.ToString(null, global::System.Globalization.CultureInfo.InvariantCulture),
+                IFormattable f => f.ToString(
+                    null,
+                    global::System.Globalization.CultureInfo.InvariantCulture
+                ),
                 _ => value.ToString() ?? "",
             };
             LogUtils.D("recovery methods : " + recoveryMethods);

@@ -26,7 +26,11 @@ public sealed class InvokeClassStaticMethodResult
 
     /// <summary>Adds a class of the build to the lookup.</summary>
     public static void RegisterClass(
-        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicProperties)] Type type
+        [DynamicallyAccessedMembers(
+            DynamicallyAccessedMemberTypes.PublicMethods
+                | DynamicallyAccessedMemberTypes.PublicProperties
+        )]
+            Type type
     )
     {
         lock (s_BuildClasses)
@@ -51,9 +55,14 @@ public sealed class InvokeClassStaticMethodResult
 
     public static bool existClass(string className) => Find(className, true) != null;
 
-    public static Assembly? getAssemblyOfClass(string className) => Find(className, false)?.Assembly;
+    public static Assembly? getAssemblyOfClass(string className) =>
+        Find(className, false)?.Assembly;
 
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "registered classes keep their public methods")]
+    [UnconditionalSuppressMessage(
+        "Trimming",
+        "IL2075",
+        Justification = "registered classes keep their public methods"
+    )]
     public static InvokeClassStaticMethodResult[] InvokeMethod(
         string className,
         object? obj,
@@ -99,7 +108,9 @@ public sealed class InvokeClassStaticMethodResult
         }
         catch (Exception e) when (!throwExceptions)
         {
-            result.Exception = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+            result.Exception = e is TargetInvocationException { InnerException: { } inner }
+                ? inner
+                : e;
         }
         return [result];
     }

@@ -13,7 +13,8 @@ public static class SdkAppInfo
     public static string PackageName = "com.vx.client";
 
     public static string AppVersion =
-        global::System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString() ?? "0.0.0";
+        global::System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString()
+        ?? "0.0.0";
 }
 
 /// <summary>
@@ -109,7 +110,9 @@ public static partial class SdkUtil
         try
         {
             if (data == null)
-                throw new System.Text.Json.JsonException(typeof(T).Name + ": an answer without data");
+                throw new System.Text.Json.JsonException(
+                    typeof(T).Name + ": an answer without data"
+                );
             return JsonMapper.ToObject<T>(data);
         }
         catch (Exception e)
@@ -137,10 +140,19 @@ public static partial class SdkUtil
     [GeneratedRegex(@"^(?<errorType>\S+):\s*(?<errorMessage>.*)", RegexOptions.Singleline)]
     private static partial Regex ExceptionLine();
 
-    [GeneratedRegex(@"^Unhandled\s+Exception:\s*(?<exceptionName>\S+):\s*(?<exceptionDetail>.*)", RegexOptions.Singleline)]
+    [GeneratedRegex(
+        @"^Unhandled\s+Exception:\s*(?<exceptionName>\S+):\s*(?<exceptionDetail>.*)",
+        RegexOptions.Singleline
+    )]
     private static partial Regex UnhandledLine();
 
-    public static void ExceptionReportFormat(string condition, string stackTrace, out string? name, out string reason, out string? stack)
+    public static void ExceptionReportFormat(
+        string condition,
+        string stackTrace,
+        out string? name,
+        out string reason,
+        out string? stack
+    )
     {
         name = null;
         reason = condition;
@@ -158,7 +170,13 @@ public static partial class SdkUtil
         stack = StacktraceFormat(stackTrace);
     }
 
-    public static void ErrorReportFormat(string condition, string stackTrace, out string? name, out string reason, out string? stack)
+    public static void ErrorReportFormat(
+        string condition,
+        string stackTrace,
+        out string? name,
+        out string reason,
+        out string? stack
+    )
     {
         name = null;
         reason = condition;
@@ -189,10 +207,19 @@ public static partial class SdkUtil
                     reason = detail;
                 const string Marker = "stack traceback:";
                 int mark = detail.IndexOf(Marker, StringComparison.Ordinal);
-                if (name == "LuaScriptException" && detail.Contains(".lua", StringComparison.Ordinal) && mark > 0)
+                if (
+                    name == "LuaScriptException"
+                    && detail.Contains(".lua", StringComparison.Ordinal)
+                    && mark > 0
+                )
                 {
                     reason = detail[..mark];
-                    trace = (trace + "\n" + detail[(mark + Marker.Length)..].Replace(" [", " \n[", StringComparison.Ordinal)).Trim();
+                    trace = (
+                        trace
+                        + "\n"
+                        + detail[(mark + Marker.Length)..]
+                            .Replace(" [", " \n[", StringComparison.Ordinal)
+                    ).Trim();
                 }
             }
         }
@@ -201,7 +228,12 @@ public static partial class SdkUtil
         stack = StacktraceFormat(trace);
     }
 
-    public static void SystemExceptionFormat(UnhandledExceptionEventArgs? args, out string? name, out string? reason, out string? stack)
+    public static void SystemExceptionFormat(
+        UnhandledExceptionEventArgs? args,
+        out string? name,
+        out string? reason,
+        out string? stack
+    )
     {
         name = reason = stack = null;
         if (args?.ExceptionObject is not Exception e)
@@ -218,10 +250,16 @@ public static partial class SdkUtil
             var ps = method.GetParameters();
             text.Append(" (");
             for (int i = 0; i < ps.Length; i++)
-                text.Append(i > 0 ? ", " : "").Append(ps[i].ParameterType.Name).Append(' ').Append(ps[i].Name);
+                text.Append(i > 0 ? ", " : "")
+                    .Append(ps[i].ParameterType.Name)
+                    .Append(' ')
+                    .Append(ps[i].Name);
             text.Append(") ");
             var file = frame.GetFileName();
-            if (!string.IsNullOrEmpty(file) && !file.Equals("unknown", StringComparison.OrdinalIgnoreCase))
+            if (
+                !string.IsNullOrEmpty(file)
+                && !file.Equals("unknown", StringComparison.OrdinalIgnoreCase)
+            )
             {
                 file = file.Replace('\\', '/');
                 int cut = file.IndexOf("/assets/", StringComparison.OrdinalIgnoreCase);
@@ -229,7 +267,11 @@ public static partial class SdkUtil
                     cut = file.IndexOf("assets/", StringComparison.OrdinalIgnoreCase);
                 if (cut > 0)
                     file = file[cut..];
-                text.Append("(at ").Append(file).Append(':').Append(frame.GetFileLineNumber()).Append(')');
+                text.Append("(at ")
+                    .Append(file)
+                    .Append(':')
+                    .Append(frame.GetFileLineNumber())
+                    .Append(')');
             }
             text.Append('\n');
         }
@@ -248,9 +290,11 @@ public static partial class SdkUtil
                 if (string.IsNullOrWhiteSpace(raw))
                     continue;
                 var line = raw.Trim();
-                if (line.StartsWith("System.Collections.Generic.", StringComparison.Ordinal)
+                if (
+                    line.StartsWith("System.Collections.Generic.", StringComparison.Ordinal)
                     || line.StartsWith("ShimEnumerator", StringComparison.Ordinal)
-                    || line.Contains("..ctor", StringComparison.Ordinal))
+                    || line.Contains("..ctor", StringComparison.Ordinal)
+                )
                     continue;
                 var lower = line.ToLowerInvariant();
                 int at = lower.IndexOf("(at", StringComparison.Ordinal);

@@ -9,7 +9,11 @@ namespace ZtSDK;
 
 /// <summary>A lazily created, process-wide holder; safe to ask for from any thread.</summary>
 public abstract class ServiceSingleton<
-    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicConstructors | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T
+    [DynamicallyAccessedMembers(
+        DynamicallyAccessedMemberTypes.NonPublicConstructors
+            | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+    )]
+        T
 >
     where T : class
 {
@@ -72,27 +76,69 @@ public sealed class ZtSDKMgr : ServiceSingleton<ZtSDKMgr>
         Wyvlink.setCallBackTimeout(60000);
     }
 
-    public static bool IsReplayWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseReplaySDK");
-    public static bool IsVoiceWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseVoiceSDK");
-    public static bool IsAdjustWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseAdjustSDK");
-    public static bool IsPushWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BasePushSDK");
+    public static bool IsReplayWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseReplaySDK");
+
+    public static bool IsVoiceWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseVoiceSDK");
+
+    public static bool IsAdjustWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseAdjustSDK");
+
+    public static bool IsPushWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BasePushSDK");
+
     public static bool IsShareWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.ShareSDK");
-    public static bool IsTranslateWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseTranslateSDK");
-    public static bool IsForceUpgradeWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseUpgradeSDK");
-    public static bool IsBrevikWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseBrevikSDK");
-    public static bool IsLocationWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseLocationSDK");
-    public static bool IsDownloadWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseDownloadSDK");
-    public static bool IsPointsSystemWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.PointsSDK");
-    public static bool IsRatingWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseRatingSDK");
-    public static bool IsPosterWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BasePosterSDK");
-    public static bool IsReactNativeWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseReactNativeSDK");
-    public static bool IsKRTMonitorWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseKRTSDK");
-    public static bool IsMediaUploadWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseMediaUploadSDK");
-    public static bool IsTindrelWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseTindrelSDK");
+
+    public static bool IsTranslateWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseTranslateSDK");
+
+    public static bool IsForceUpgradeWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseUpgradeSDK");
+
+    public static bool IsBrevikWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseBrevikSDK");
+
+    public static bool IsLocationWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseLocationSDK");
+
+    public static bool IsDownloadWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseDownloadSDK");
+
+    public static bool IsPointsSystemWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.PointsSDK");
+
+    public static bool IsRatingWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseRatingSDK");
+
+    public static bool IsPosterWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BasePosterSDK");
+
+    public static bool IsReactNativeWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseReactNativeSDK");
+
+    public static bool IsKRTMonitorWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseKRTSDK");
+
+    public static bool IsMediaUploadWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseMediaUploadSDK");
+
+    public static bool IsTindrelWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseTindrelSDK");
+
     public static bool IsIMWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseIMSDK");
-    public static bool IsRecommendContactWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseRecommendContactSDK");
-    public static bool IsOptimizationWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseDiagnosisSDK");
+
+    public static bool IsRecommendContactWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseRecommendContactSDK");
+
+    public static bool IsOptimizationWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseDiagnosisSDK");
+
     public static bool IsAdWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseAdSDK");
-    public static bool IsLiveWork() => InvokeClassStaticMethodResult.existClass("ZtSDK.BaseLiveSDK");
-    public static bool IsIEmoticonWork() => InvokeClassStaticMethodResult.existClass("TSDK.IEmoticonService");
+
+    public static bool IsLiveWork() =>
+        InvokeClassStaticMethodResult.existClass("ZtSDK.BaseLiveSDK");
+
+    public static bool IsIEmoticonWork() =>
+        InvokeClassStaticMethodResult.existClass("TSDK.IEmoticonService");
 }

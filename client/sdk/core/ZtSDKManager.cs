@@ -65,7 +65,8 @@ public sealed class ZtSDKManager : Behaviour
         m_Pass.Clear();
     }
 
-    protected override void OnApplicationPause(bool paused) => EachObject(o => o.OnApplicationPause(paused));
+    protected override void OnApplicationPause(bool paused) =>
+        EachObject(o => o.OnApplicationPause(paused));
 
     protected override void OnDisable() => EachObject(static o => o.OnDisable());
 
@@ -146,14 +147,19 @@ public abstract class SceneObjectSingleton<T> : Behaviour
             {
                 if (EngineObject.IsAlive(_instance))
                 {
-                    LogUtils.D("[Singleton] Using instance already created: " + _instance.SceneObject.Name);
+                    LogUtils.D(
+                        "[Singleton] Using instance already created: " + _instance.SceneObject.Name
+                    );
                     return _instance;
                 }
                 var holder = new SceneObject("(singleton) " + typeof(T).FullName);
                 _instance = holder.AddComponent<T>();
                 SceneObject.KeepAlive(holder);
                 LogUtils.D(
-                    "[Singleton] An instance of " + typeof(T) + " is needed in the scene, so '" + holder.Name
+                    "[Singleton] An instance of "
+                        + typeof(T)
+                        + " is needed in the scene, so '"
+                        + holder.Name
                         + "' was created with DontDestroyOnLoad."
                 );
                 return _instance;

@@ -22,7 +22,8 @@ public sealed partial class DesktopSdkHost
 
     private static JSON Ok() => JSON.NewObject().Set("code", 0).Set("message", "");
 
-    private static JSON Code(int code, string message) => JSON.NewObject().Set("code", code).Set("message", message);
+    private static JSON Code(int code, string message) =>
+        JSON.NewObject().Set("code", code).Set("message", message);
 
     private string? AnswerSync(string target, JSON? param) =>
         target switch
@@ -35,18 +36,29 @@ public sealed partial class DesktopSdkHost
             "getChannel" or "getChannelOp" => SyncAnswer(0, "", "desktop"),
             "getTSDKVersion" => SyncAnswer(0, "", MainSDK.Version),
             "requestLoginState" => SyncAnswer(0, "", m_Account != null),
-            "getLoginResultSync" => SyncAnswer(0, "", m_Account == null ? null : LoginObject(m_Account)),
+            "getLoginResultSync" => SyncAnswer(
+                0,
+                "",
+                m_Account == null ? null : LoginObject(m_Account)
+            ),
             "requestCurrentNetState" => SyncAnswer(0, "", 1),
             "isCharging" => SyncAnswer(0, "", true),
             "getBatteryLevel" => SyncAnswer(0, "", 100),
             "isHeadsetPlugged" => SyncAnswer(0, "", false),
-            _ => SyncAnswer(BridgeCore.ERROR_UNSUPPORT, "the desktop host has no target " + target, null),
+            _ => SyncAnswer(
+                BridgeCore.ERROR_UNSUPPORT,
+                "the desktop host has no target " + target,
+                null
+            ),
         };
 
     private JSON LoginObject(Account account)
     {
         var user = JSON.NewObject()
-            .Set("userType", account.Guest ? (int)ZtUserType.ZtUserTypeGuest : (int)ZtUserType.ZtUsertypePassword)
+            .Set(
+                "userType",
+                account.Guest ? (int)ZtUserType.ZtUserTypeGuest : (int)ZtUserType.ZtUsertypePassword
+            )
             .Set("isGuest", account.Guest)
             .Set("isVerified", !account.Guest)
             .Set("userId", account.UserId)
@@ -54,12 +66,19 @@ public sealed partial class DesktopSdkHost
             .Set("channelId", "desktop");
         if (account.AccountCode != null)
             user.Set("accountCode", account.AccountCode);
-        return Ok().Set("token", account.Token).Set("sdkOpenId", account.OpenId).Set("userInfo", user);
+        return Ok()
+            .Set("token", account.Token)
+            .Set("sdkOpenId", account.OpenId)
+            .Set("userInfo", user);
     }
 
     private JSON Login()
     {
-        m_Account ??= new Account { UserId = "u" + NewToken()[..12], OpenId = "o" + NewToken()[..16] };
+        m_Account ??= new Account
+        {
+            UserId = "u" + NewToken()[..12],
+            OpenId = "o" + NewToken()[..16],
+        };
         // A new token for every login: an old one stops being accepted.
         m_Account.Token = NewToken();
         return LoginObject(m_Account);
@@ -79,7 +98,10 @@ public sealed partial class DesktopSdkHost
             case "requestSDKInit":
                 Answer(callbackId, Ok());
                 return;
-            case "guestLoginInterface" or "autoLoginInterface" or "lastLoginInterface" or "multiGuestLoginInterface":
+            case "guestLoginInterface"
+            or "autoLoginInterface"
+            or "lastLoginInterface"
+            or "multiGuestLoginInterface":
                 Answer(callbackId, Login());
                 return;
             case "requestLogin" or "requestSwitchLogin":
@@ -92,25 +114,46 @@ public sealed partial class DesktopSdkHost
             case "requestZoneList":
                 Answer(
                     callbackId,
-                    Authorised(param) ? Ok().Set("zoneList", Catalogue.Zones) : Code(-1002, "access token invalid")
+                    Authorised(param)
+                        ? Ok().Set("zoneList", Catalogue.Zones)
+                        : Code(-1002, "access token invalid")
                 );
                 return;
             case "requestServerAndRole":
                 Answer(
                     callbackId,
                     Authorised(param)
-                        ? Ok().Set("serverAndRole", JSON.NewObject().Set("zones", Catalogue.Zones).Set("roles", JSON.NewArray()))
+                        ? Ok()
+                            .Set(
+                                "serverAndRole",
+                                JSON.NewObject()
+                                    .Set("zones", Catalogue.Zones)
+                                    .Set("roles", JSON.NewArray())
+                            )
                         : Code(-1002, "access token invalid")
                 );
                 return;
             case "requestBulletins":
-                Answer(callbackId, Ok().Set("bulletin", Catalogue.BulletinPage(DataUtils.GetString(param?["data"], "language"))));
+                Answer(
+                    callbackId,
+                    Ok()
+                        .Set(
+                            "bulletin",
+                            Catalogue.BulletinPage(DataUtils.GetString(param?["data"], "language"))
+                        )
+                );
                 return;
             case "requestProduct":
-                Answer(callbackId, Ok().Set("product", JSON.NewObject().Set("products", Catalogue.Products)));
+                Answer(
+                    callbackId,
+                    Ok().Set("product", JSON.NewObject().Set("products", Catalogue.Products))
+                );
                 return;
             case "requestQueryProducts":
-                Answer(callbackId, Ok().Set("productInfos", Catalogue.PriceList(param?["productIds"])));
+                Answer(
+                    callbackId,
+                    Ok().Set("productInfos", Catalogue.PriceList(param?["productIds"]))
+                );
                 return;
             case "requestPay":
                 Pay(param?["data"]);
@@ -119,15 +162,26 @@ public sealed partial class DesktopSdkHost
                 Answer(callbackId, Redeem(DataUtils.GetString(param?["data"], "cdKey")));
                 return;
             case "createAccountCodeInterface":
-                Answer(callbackId, CreateAccountCode(DataUtils.GetString(param, "accountPassword")));
+                Answer(
+                    callbackId,
+                    CreateAccountCode(DataUtils.GetString(param, "accountPassword"))
+                );
                 return;
             case "queryAccountCodeInterface":
-                Answer(callbackId, m_Account?.AccountCode is { } code ? Ok().Set("accountCode", code) : Code(-30210, "no account code"));
+                Answer(
+                    callbackId,
+                    m_Account?.AccountCode is { } code
+                        ? Ok().Set("accountCode", code)
+                        : Code(-30210, "no account code")
+                );
                 return;
             case "accountCodeLoginInterface":
                 Event(
                     "accountCodeLoginInterfaceResult",
-                    CodeLogin(DataUtils.GetString(param, "accountCode"), DataUtils.GetString(param, "accountPassword"))
+                    CodeLogin(
+                        DataUtils.GetString(param, "accountCode"),
+                        DataUtils.GetString(param, "accountPassword")
+                    )
                 );
                 return;
             case "requestSdkMonitorEvent":
@@ -136,14 +190,30 @@ public sealed partial class DesktopSdkHost
             case "requestTrackSDKEvent" or "requestTrackEvent":
                 MonitorEntries.Add((target, DataUtils.GetString(param, "eventName")));
                 return;
-            case "requestZtLog" or "requestZtLogException" or "requestZtLogExceptionSyn" or "requestZtLogEvent"
-                or "requestZtAddTags" or "requestZtAddCustomInfo" or "setZtPatchVersion" or "requestLaunchEvent"
-                or "startTrace" or "startSpan" or "endSpan" or "endTrace" or "cancelTrace" or "reportThreadCount"
-                or "startCollectCurrent" or "stopCollectCurrent":
+            case "requestZtLog"
+            or "requestZtLogException"
+            or "requestZtLogExceptionSyn"
+            or "requestZtLogEvent"
+            or "requestZtAddTags"
+            or "requestZtAddCustomInfo"
+            or "setZtPatchVersion"
+            or "requestLaunchEvent"
+            or "startTrace"
+            or "startSpan"
+            or "endSpan"
+            or "endTrace"
+            or "cancelTrace"
+            or "reportThreadCount"
+            or "startCollectCurrent"
+            or "stopCollectCurrent":
                 MonitorEntries.Add((target, ""));
                 return;
-            case "requestSetLanguage" or "setDebug" or "setSandboxEnable" or "setKQEEnable" or "requestSetDebugMode"
-                or "setGameInfo":
+            case "requestSetLanguage"
+            or "setDebug"
+            or "setSandboxEnable"
+            or "setKQEEnable"
+            or "requestSetDebugMode"
+            or "setGameInfo":
                 return;
         }
         Fail(callbackId, BridgeCore.ERROR_UNSUPPORT, "the desktop host has no target " + target);
@@ -155,7 +225,8 @@ public sealed partial class DesktopSdkHost
         var known = Catalogue.HasProduct(productId);
         var result = known
             ? Ok().Set("orderId", "d" + NewToken()[..20]).Set("productId", productId)
-            : Code((int)PayBuyProductError.ParamError, "no product " + productId).Set("productId", productId);
+            : Code((int)PayBuyProductError.ParamError, "no product " + productId)
+                .Set("productId", productId);
         Event("requestBuyProductResult", result);
     }
 
@@ -190,8 +261,15 @@ public sealed partial class DesktopSdkHost
     private JSON CodeLogin(string accountCode, string password)
     {
         var account = m_Account;
-        if (account?.AccountCode != accountCode || account.PasswordSalt == null || account.PasswordHash == null
-            || !CryptographicOperations.FixedTimeEquals(Hash(password, account.PasswordSalt), account.PasswordHash))
+        if (
+            account?.AccountCode != accountCode
+            || account.PasswordSalt == null
+            || account.PasswordHash == null
+            || !CryptographicOperations.FixedTimeEquals(
+                Hash(password, account.PasswordSalt),
+                account.PasswordHash
+            )
+        )
             return Code(-30206, "account code or password does not match");
         account.Token = NewToken();
         return LoginObject(account);

@@ -92,7 +92,10 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
             return SyncAnswer(101, "unreadable request", null);
         if (!Answering)
             return null;
-        return AnswerSync(DataUtils.GetString(message, "target"), DataUtils.GetData(message, "param"));
+        return AnswerSync(
+            DataUtils.GetString(message, "target"),
+            DataUtils.GetData(message, "param")
+        );
     }
 
     private static string SyncAnswer(int code, string failMsg, JSON? value)
@@ -152,7 +155,11 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
                 m_Listening.Remove(target);
                 return;
             case BridgeCore.TYPE_CALL:
-                Serve(target, DataUtils.GetData(message, "param"), DataUtils.GetLong(message, "callback_id"));
+                Serve(
+                    target,
+                    DataUtils.GetData(message, "param"),
+                    DataUtils.GetLong(message, "callback_id")
+                );
                 return;
         }
     }

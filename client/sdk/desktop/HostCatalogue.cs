@@ -55,7 +55,8 @@ public sealed class HostCatalogue
         };
         foreach (var gift in ArrayOf(root, "giftCodes").Items)
             catalogue.GiftCodes.Add(
-                gift["code"]?.AsString ?? throw new JsonException("giftCodes: an entry without a \"code\" text")
+                gift["code"]?.AsString
+                    ?? throw new JsonException("giftCodes: an entry without a \"code\" text")
             );
         foreach (var target in ArrayOf(root, "killList").Items)
             catalogue.KillList.Add(
@@ -94,16 +95,16 @@ public sealed class HostCatalogue
     {
         var list = JSON.NewArray();
         foreach (var id in ids?.Items ?? [])
-            foreach (var p in Products.Items)
-                if (p["productId"]?.AsString == id.AsString)
-                    list.Add(
-                        JSON.NewObject()
-                            .Set("productId", id.AsString)
-                            .Set("price", p["priceDesc"] ?? "")
-                            .Set("priceDesc", p["priceDesc"] ?? "")
-                            .Set("currency", p["currencyType"] ?? "")
-                            .Set("priceAmount", p["price"] ?? 0)
-                    );
+        foreach (var p in Products.Items)
+            if (p["productId"]?.AsString == id.AsString)
+                list.Add(
+                    JSON.NewObject()
+                        .Set("productId", id.AsString)
+                        .Set("price", p["priceDesc"] ?? "")
+                        .Set("priceDesc", p["priceDesc"] ?? "")
+                        .Set("currency", p["currencyType"] ?? "")
+                        .Set("priceAmount", p["price"] ?? 0)
+                );
         return list;
     }
 

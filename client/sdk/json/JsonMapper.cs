@@ -23,7 +23,11 @@ public interface IJsonRecord { }
 /// </summary>
 public static class JsonMapper
 {
-    private sealed class Plan(Func<object> make, Dictionary<string, FieldInfo> byName, FieldInfo[] ordered)
+    private sealed class Plan(
+        Func<object> make,
+        Dictionary<string, FieldInfo> byName,
+        FieldInfo[] ordered
+    )
     {
         public readonly Func<object> Make = make;
         public readonly Dictionary<string, FieldInfo> ByName = byName;
@@ -78,8 +82,14 @@ public static class JsonMapper
             {
                 var fields = t.GetFields(BindingFlags.Public | BindingFlags.Instance);
                 // Base fields first: a record's own fields follow those of the record it extends.
-                Array.Sort(fields, (a, b) => Depth(a.DeclaringType!).CompareTo(Depth(b.DeclaringType!)));
-                var byName = new Dictionary<string, FieldInfo>(fields.Length, StringComparer.Ordinal);
+                Array.Sort(
+                    fields,
+                    (a, b) => Depth(a.DeclaringType!).CompareTo(Depth(b.DeclaringType!))
+                );
+                var byName = new Dictionary<string, FieldInfo>(
+                    fields.Length,
+                    StringComparer.Ordinal
+                );
                 foreach (var f in fields)
                     byName[f.Name] = f;
                 return new Plan(() => Activator.CreateInstance(t)!, byName, fields);
@@ -124,7 +134,9 @@ public static class JsonMapper
         if (type == typeof(int))
             return v.Kind == JSONKind.Int ? (int)v.AsLong : throw Mismatch(where, type, v);
         if (type == typeof(long))
-            return v.Kind is JSONKind.Int or JSONKind.Long ? v.AsLong : throw Mismatch(where, type, v);
+            return v.Kind is JSONKind.Int or JSONKind.Long
+                ? v.AsLong
+                : throw Mismatch(where, type, v);
         if (type == typeof(double) || type == typeof(float))
         {
             if (v.Kind is not (JSONKind.Double or JSONKind.Int))
@@ -160,7 +172,9 @@ public static class JsonMapper
             return list;
         }
         if (type.IsClass && typeof(IJsonRecord).IsAssignableFrom(type))
-            return v.Kind == JSONKind.Object ? ReadRecord(type, v, where) : throw Mismatch(where, type, v);
+            return v.Kind == JSONKind.Object
+                ? ReadRecord(type, v, where)
+                : throw Mismatch(where, type, v);
         throw new JsonException($"{where}: fields of type {type.Name} cannot be read");
     }
 
@@ -196,7 +210,9 @@ public static class JsonMapper
             case float f:
                 return JSON.From((double)f);
             case Enum e:
-                return JSON.From(Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture));
+                return JSON.From(
+                    Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture)
+                );
             case Dictionary<string, string> map:
             {
                 var o = JSON.NewObject();

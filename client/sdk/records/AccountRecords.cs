@@ -122,7 +122,8 @@ public class BindIndependentResult : CallbackResult
 {
     public int type;
 
-    protected override string Items() => ", type='" + type.ToString(CultureInfo.InvariantCulture) + "'";
+    protected override string Items() =>
+        ", type='" + type.ToString(CultureInfo.InvariantCulture) + "'";
 }
 
 public class InitResultRet : CallbackResult
@@ -146,8 +147,13 @@ public class RealNameAuthRet : CallbackResult
     public string? anti_addiction_tips;
 
     protected override string Items() =>
-        ", RealNameAuthLevel='" + authLevel + "', age='" + age.ToString(CultureInfo.InvariantCulture)
-        + "', anti_addiction_tips='" + anti_addiction_tips + "'";
+        ", RealNameAuthLevel='"
+        + authLevel
+        + "', age='"
+        + age.ToString(CultureInfo.InvariantCulture)
+        + "', anti_addiction_tips='"
+        + anti_addiction_tips
+        + "'";
 }
 
 public class RealNameResultRet : CallbackResult
@@ -156,7 +162,11 @@ public class RealNameResultRet : CallbackResult
     public int age;
 
     protected override string Items() =>
-        ", has_realname='" + Flag(hasRealName) + "', age='" + age.ToString(CultureInfo.InvariantCulture) + "'";
+        ", has_realname='"
+        + Flag(hasRealName)
+        + "', age='"
+        + age.ToString(CultureInfo.InvariantCulture)
+        + "'";
 }
 
 public class JudgeAgeGateResult : CallbackResult

@@ -28,7 +28,13 @@ public class CallbackResult : IJsonRecord
     protected virtual string Items() => "";
 
     public override string ToString() =>
-        "{code=" + code.ToString(CultureInfo.InvariantCulture) + ", message='" + message + "'" + Items() + "}";
+        "{code="
+        + code.ToString(CultureInfo.InvariantCulture)
+        + ", message='"
+        + message
+        + "'"
+        + Items()
+        + "}";
 
     protected static string Flag(bool b) => b ? "True" : "False";
 }
@@ -51,7 +57,14 @@ public sealed class Result
         Message = message;
     }
 
-    public Result(ErrorCode errorCode, int extraCode1, long extraCode2, string message, string extraMessage, string extraInfo)
+    public Result(
+        ErrorCode errorCode,
+        int extraCode1,
+        long extraCode2,
+        string message,
+        string extraMessage,
+        string extraInfo
+    )
     {
         Error = errorCode;
         ExtraCode1 = extraCode1;
@@ -67,7 +80,12 @@ public sealed class Result
         string.Format(
             CultureInfo.InvariantCulture,
             "ErrorCode:{0}, Message:{1}, ExtraCode1:{2}, ExtraCode2:{3}, ExtraMessage:{4}, ExtraInfo:{5} ",
-            Error, Message, ExtraCode1, ExtraCode2, ExtraMessage, ExtraInfo
+            Error,
+            Message,
+            ExtraCode1,
+            ExtraCode2,
+            ExtraMessage,
+            ExtraInfo
         );
 }
 

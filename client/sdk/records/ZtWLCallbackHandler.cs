@@ -49,7 +49,10 @@ public static class AnswerCodes
     {
         var detail = JSON.NewObject().Set("errorCode", code).Set("errorMsg", failMsg);
         return JSON.NewObject()
-            .Set("code", code == BridgeCore.ERROR_UNSUPPORT ? Wyvlink.ERROR_CODE_DISASTER_RECOVERY : code)
+            .Set(
+                "code",
+                code == BridgeCore.ERROR_UNSUPPORT ? Wyvlink.ERROR_CODE_DISASTER_RECOVERY : code
+            )
             .Set("message", failMsg)
             .Set("detailErrorInfo", detail);
     }
@@ -80,13 +83,21 @@ public static class AnswerCodes
 /// </summary>
 public partial class ZtWLCallbackHandler : BridgeCallBack
 {
-    public Action<CallbackResult>? initCallback, triggerInitCallback, logoutCallback, webViewExitCallback,
-        showWebViewCallback, cdKeyCallBack, uploadFileCallBack, modifyCookieUseStatusCallback;
-    public Action<LoginResultRet>? loginCallback, loginWithAccountCodeCallback;
+    public Action<CallbackResult>? initCallback,
+        triggerInitCallback,
+        logoutCallback,
+        webViewExitCallback,
+        showWebViewCallback,
+        cdKeyCallBack,
+        uploadFileCallBack,
+        modifyCookieUseStatusCallback;
+    public Action<LoginResultRet>? loginCallback,
+        loginWithAccountCodeCallback;
     public Action<ResetGuestResult>? resetGuestCallback;
     public Action<BindLoginResultRet>? bindLoginCallback;
     public Action<LoginWithPoorNetworkResultRet>? loginWithPoorNetworkCallback;
-    public Action<BindIndependentResult>? bindPhoneCallback, bindAuthCallback;
+    public Action<BindIndependentResult>? bindPhoneCallback,
+        bindAuthCallback;
     public Action<RealNameAuthRet>? realNameCallback;
     public Action<RealNameResultRet>? checkRealNameCallback;
     public Action<BulletinRet>? bulletinCallBack;
@@ -97,7 +108,9 @@ public partial class ZtWLCallbackHandler : BridgeCallBack
     public Action<FriendChainSDKResultRet>? fetchFriendChainCallBack;
     public Action<OnExitResult>? onExitCallBack;
     public Action<PayRequestProductResult>? requestProductCallBack;
-    public Action<PayBuyProductResult>? buyProductCallBack, extraPayCallback, receiveRewardsCallback;
+    public Action<PayBuyProductResult>? buyProductCallBack,
+        extraPayCallback,
+        receiveRewardsCallback;
     public Action<LocationResult>? LocationCallBack;
     public Action<ZonesListResult>? zoneListCallBack;
     public Action<RolesListResult>? roleListCallBack;
@@ -108,7 +121,8 @@ public partial class ZtWLCallbackHandler : BridgeCallBack
     public Action<HeadsetInfoCallbackResult>? headsetCallbackResult;
     public Action<HistoryUserResult>? historyUserCallback;
     public Action<QueryProductResult>? queryProductCallback;
-    public Action<PayLimitResult>? setPayLimitCallback, fetchPayLimitCallback;
+    public Action<PayLimitResult>? setPayLimitCallback,
+        fetchPayLimitCallback;
     public Action<CreateSuccessionResult>? createSuccessionCallback;
     public Action<QuerySuccessionResult>? querySuccessionCallback;
     public Action<ChangeSuccessionResult>? changeSuccessionCallback;
@@ -116,7 +130,9 @@ public partial class ZtWLCallbackHandler : BridgeCallBack
     public Action<JudgeAgeGateResult>? judgeAgeGateCallback;
     public Action<AgeGateResult>? ageGateCallback;
     public Action<QueryIsCookieUsedResult>? queryIsCookieUsedCallback;
-    public Action<AccountCodeResult>? createAccountCodeCallback, queryAccountCodeCallback, modifyAccountCodeCallback;
+    public Action<AccountCodeResult>? createAccountCodeCallback,
+        queryAccountCodeCallback,
+        modifyAccountCodeCallback;
 
     public IUserCenter? userCenter;
     public IChannelExtraCallbackCenter? channelExtraCallbackCenter;
@@ -202,7 +218,8 @@ public partial class ZtWLCallbackHandler : BridgeCallBack
             SdkUtil.InvokeAction(hook.onPrivacyResult, record);
     }
 
-    public void OnLoginCallBack(JSON? data) => Answer("OnLoginCallBack:", true, data, loginCallback);
+    public void OnLoginCallBack(JSON? data) =>
+        Answer("OnLoginCallBack:", true, data, loginCallback);
 
     // The three auth answers stop listening before they call back: a retry made inside the callback registers a
     // new listener on the same target, which stopping afterwards would remove.
@@ -266,7 +283,8 @@ public partial class ZtWLCallbackHandler : BridgeCallBack
 
     public void OnChannelGeneralCallback(JSON? data) { }
 
-    public void OnExitCallBack(JSON? data) => Answer("OnExitCallBack --- ", false, data, onExitCallBack);
+    public void OnExitCallBack(JSON? data) =>
+        Answer("OnExitCallBack --- ", false, data, onExitCallBack);
 
     public void OnBindInUserCenterCallBack(JSON? data)
     {
@@ -278,7 +296,9 @@ public partial class ZtWLCallbackHandler : BridgeCallBack
 
     public void OnRequestBulletinCallBack(JSON? data)
     {
-        LogUtils.D(() => "OnRequestBulletinCallBack --- " + (data == null ? "null" : data.Kind.ToString()));
+        LogUtils.D(() =>
+            "OnRequestBulletinCallBack --- " + (data == null ? "null" : data.Kind.ToString())
+        );
         Answer(null, false, data, bulletinCallBack);
     }
 
@@ -300,14 +320,17 @@ public partial class ZtWLCallbackHandler : BridgeCallBack
         SdkUtil.InvokeAction(LocationCallBack, new LocationResult(model));
     }
 
-    public void OnGetZoneListCallBack(JSON? data) => Answer("OnGetZoneListCallBack", false, data, zoneListCallBack);
+    public void OnGetZoneListCallBack(JSON? data) =>
+        Answer("OnGetZoneListCallBack", false, data, zoneListCallBack);
 
-    public void OnGetRoleListCallBack(JSON? data) => Answer("OnGetRoleListCallBack", false, data, roleListCallBack);
+    public void OnGetRoleListCallBack(JSON? data) =>
+        Answer("OnGetRoleListCallBack", false, data, roleListCallBack);
 
     public void OnServersAndRolesListCallBack(JSON? data) =>
         Answer("OnServersAndRolesListCallBack", false, data, serverAndRoleCallBack);
 
-    public void OnPingSeversListCallBack(JSON? data) => Answer("OnPingSeversListCallBack", false, data, pingCallBack);
+    public void OnPingSeversListCallBack(JSON? data) =>
+        Answer("OnPingSeversListCallBack", false, data, pingCallBack);
 
     public void OnCDKInfoCallBack(JSON? data) => Answer(null, false, data, cdKeyCallBack);
 
@@ -323,11 +346,14 @@ public partial class ZtWLCallbackHandler : BridgeCallBack
         Answer(null, false, data, showWebViewCallback);
     }
 
-    public void onCustomParamWebviewCallback(JSON? data) => Answer(null, false, data, customParamWebviewCallback);
+    public void onCustomParamWebviewCallback(JSON? data) =>
+        Answer(null, false, data, customParamWebviewCallback);
 
-    public void OnLoginInterfaceCallBack(JSON? data) => Answer("OnLoginCallBack:", true, data, loginCallback);
+    public void OnLoginInterfaceCallBack(JSON? data) =>
+        Answer("OnLoginCallBack:", true, data, loginCallback);
 
-    public void OnBindInterfaceCallBack(JSON? data) => Answer("OnLoginCallBack:", true, data, bindLoginCallback);
+    public void OnBindInterfaceCallBack(JSON? data) =>
+        Answer("OnLoginCallBack:", true, data, bindLoginCallback);
 
     public void OnLoginWithpoorNetworkInterfaceCallBack(JSON? data) =>
         Answer("OnLoginpoorNetworkCallBack:", true, data, loginWithPoorNetworkCallback);
@@ -339,7 +365,12 @@ public partial class ZtWLCallbackHandler : BridgeCallBack
         Answer("OnIndependentAccountManagementCallBack:", true, data, bindAuthCallback);
 
     public void OnHasOpenFriendChainPermissionCallback(JSON? data) =>
-        Answer("OnHasOpenFriendChainPermissionCallback:", true, data, hasOpenFriendChainPermissionCallback);
+        Answer(
+            "OnHasOpenFriendChainPermissionCallback:",
+            true,
+            data,
+            hasOpenFriendChainPermissionCallback
+        );
 
     public void OnFriendChainInfoCallback(JSON? data) =>
         Answer("OnFriendChainInfoCallback:", true, data, fetchFriendChainCallBack);
@@ -364,31 +395,41 @@ public partial class ZtWLCallbackHandler : BridgeCallBack
         OnLoginInterfaceCallBack(data);
     }
 
-    public void OnCreateSuccessionCallback(JSON? data) => Answer(null, false, data, createSuccessionCallback);
+    public void OnCreateSuccessionCallback(JSON? data) =>
+        Answer(null, false, data, createSuccessionCallback);
 
-    public void OnQuerySuccessionCallback(JSON? data) => Answer(null, false, data, querySuccessionCallback);
+    public void OnQuerySuccessionCallback(JSON? data) =>
+        Answer(null, false, data, querySuccessionCallback);
 
-    public void OnChangeSuccessionCallback(JSON? data) => Answer(null, false, data, changeSuccessionCallback);
+    public void OnChangeSuccessionCallback(JSON? data) =>
+        Answer(null, false, data, changeSuccessionCallback);
 
-    public void OnHistoryUserInterfaceCallback(JSON? data) => Answer(null, false, data, historyUserCallback);
+    public void OnHistoryUserInterfaceCallback(JSON? data) =>
+        Answer(null, false, data, historyUserCallback);
 
-    public void OnQueryProductCallback(JSON? data) => Answer(null, false, data, queryProductCallback);
+    public void OnQueryProductCallback(JSON? data) =>
+        Answer(null, false, data, queryProductCallback);
 
     public void OnExtraPayCallback(JSON? data) => Answer(null, false, data, extraPayCallback);
 
     public void OnSetPayLimitCallback(JSON? data) => Answer(null, false, data, setPayLimitCallback);
 
-    public void OnFetchPayLimitCallback(JSON? data) => Answer(null, false, data, fetchPayLimitCallback);
+    public void OnFetchPayLimitCallback(JSON? data) =>
+        Answer(null, false, data, fetchPayLimitCallback);
 
-    public void OnReceiveRewardsCallback(JSON? data) => Answer(null, false, data, receiveRewardsCallback);
+    public void OnReceiveRewardsCallback(JSON? data) =>
+        Answer(null, false, data, receiveRewardsCallback);
 
-    public void OnQuerySdkOpenIdCallback(JSON? data) => Answer(null, false, data, querySdkOpenIdCallback);
+    public void OnQuerySdkOpenIdCallback(JSON? data) =>
+        Answer(null, false, data, querySdkOpenIdCallback);
 
-    public void OnJudgeAgeGateCallback(JSON? data) => Answer("judgeAgeGateCallback:", true, data, judgeAgeGateCallback);
+    public void OnJudgeAgeGateCallback(JSON? data) =>
+        Answer("judgeAgeGateCallback:", true, data, judgeAgeGateCallback);
 
     public void OnAgeGateCallback(JSON? data) => Answer(null, false, data, ageGateCallback);
 
-    public void OnQueryIsCookieUsedCallback(JSON? data) => Answer(null, false, data, queryIsCookieUsedCallback);
+    public void OnQueryIsCookieUsedCallback(JSON? data) =>
+        Answer(null, false, data, queryIsCookieUsedCallback);
 
     public void OnModifyCookieUseStatusCallback(JSON? data) =>
         Answer(null, false, data, modifyCookieUseStatusCallback);
@@ -405,9 +446,11 @@ public partial class ZtWLCallbackHandler : BridgeCallBack
     public void OnLoginWithAccountCodeCallback(JSON? data) =>
         Answer("OnLoginWithAccountCodeCallback --- ", false, data, loginWithAccountCodeCallback);
 
-    public void OnBatteryInfoCallBack(JSON? data) => Answer("OnBatteryInfoCallBack:", true, data, batteryCallbackResult);
+    public void OnBatteryInfoCallBack(JSON? data) =>
+        Answer("OnBatteryInfoCallBack:", true, data, batteryCallbackResult);
 
-    public void OnHeadsetInfoCallBack(JSON? data) => Answer("OnHeadsetInfoCallBack:", true, data, headsetCallbackResult);
+    public void OnHeadsetInfoCallBack(JSON? data) =>
+        Answer("OnHeadsetInfoCallBack:", true, data, headsetCallbackResult);
 
     public void OnIsEmulatorCallBack(JSON? data) => Answer(null, false, data, isEmulatorCallBack);
 

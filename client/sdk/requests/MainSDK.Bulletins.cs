@@ -5,10 +5,23 @@ namespace ZtSDK;
 
 public sealed partial class MainSDK
 {
-    public void SdkShowWebViewController(string? title, string? url, string? source, int orientation,
-        Action<CallbackResult>? exitCallback, Action<CallbackResult>? showCallback, Action<OnWebViewCustomParamResult>? paramCallback)
+    public void SdkShowWebViewController(
+        string? title,
+        string? url,
+        string? source,
+        int orientation,
+        Action<CallbackResult>? exitCallback,
+        Action<CallbackResult>? showCallback,
+        Action<OnWebViewCustomParamResult>? paramCallback
+    )
     {
-        var param = Wrapped(JSON.NewObject().Set("title", title).Set("url", url).Set("fromSource", source).Set("orientation", orientation));
+        var param = Wrapped(
+            JSON.NewObject()
+                .Set("title", title)
+                .Set("url", url)
+                .Set("fromSource", source)
+                .Set("orientation", orientation)
+        );
         if (exitCallback != null)
         {
             var exit = Handler();
@@ -26,31 +39,49 @@ public sealed partial class MainSDK
         var h = Handler();
         h.showWebViewCallback = showCallback;
         h.OnSuccess = h.OnWebViewCallback;
-        var target = exitCallback == null && paramCallback != null
-            ? "requestShowWebViewController"
-            : "requestShowWebViewWithCallbackController";
+        var target =
+            exitCallback == null && paramCallback != null
+                ? "requestShowWebViewController"
+                : "requestShowWebViewWithCallbackController";
         Ask(target, param, h);
     }
 
-    public void SdkGetBulletins(string? openId, string? language, string? region, int scene, Action<BulletinRet>? callback,
-        string? serverId = null, string? zoneId = null, string? roleId = null, JSON? extraInfo = null)
+    public void SdkGetBulletins(
+        string? openId,
+        string? language,
+        string? region,
+        int scene,
+        Action<BulletinRet>? callback,
+        string? serverId = null,
+        string? zoneId = null,
+        string? roleId = null,
+        JSON? extraInfo = null
+    )
     {
         var inner = JSON.NewObject();
-        if (openId != null) inner.Set("openId", openId);
-        if (serverId != null) inner.Set("serverId", serverId);
-        if (zoneId != null) inner.Set("zoneId", zoneId);
-        if (language != null) inner.Set("language", language);
+        if (openId != null)
+            inner.Set("openId", openId);
+        if (serverId != null)
+            inner.Set("serverId", serverId);
+        if (zoneId != null)
+            inner.Set("zoneId", zoneId);
+        if (language != null)
+            inner.Set("language", language);
         inner.Set("scene", scene);
-        if (region != null) inner.Set("region", region);
-        if (extraInfo != null) inner.Set("extraInfo", extraInfo.ToString());
-        if (roleId != null) inner.Set("roleId", roleId);
+        if (region != null)
+            inner.Set("region", region);
+        if (extraInfo != null)
+            inner.Set("extraInfo", extraInfo.ToString());
+        if (roleId != null)
+            inner.Set("roleId", roleId);
         var h = Handler();
         h.bulletinCallBack = callback;
         h.OnSuccess = h.OnRequestBulletinCallBack;
         Ask("requestBulletins", Wrapped(inner), h);
     }
 
-    public void SdkRegisterDeepLink(string? url) => Wyvlink.Call("requestRegisterDeepLink", Flat().Set("url", url));
+    public void SdkRegisterDeepLink(string? url) =>
+        Wyvlink.Call("requestRegisterDeepLink", Flat().Set("url", url));
 
     public string SdkGetSecureHeaders() => TextForm(Wyvlink.CallSync("requestSecureHeader", null));
 

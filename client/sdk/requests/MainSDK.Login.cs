@@ -5,7 +5,10 @@ namespace ZtSDK;
 
 public sealed partial class MainSDK
 {
-    private static ZtWLCallbackHandler LoginHandler(Action<LoginResultRet>? callback, Func<ZtWLCallbackHandler, OnSuccessDelegate> method)
+    private static ZtWLCallbackHandler LoginHandler(
+        Action<LoginResultRet>? callback,
+        Func<ZtWLCallbackHandler, OnSuccessDelegate> method
+    )
     {
         var h = Handler();
         h.loginCallback = callback;
@@ -14,7 +17,12 @@ public sealed partial class MainSDK
     }
 
     public void SdkLogin(Action<LoginResultRet>? callback) =>
-        ListenThenSend(SDKResultName.LoginResult, "requestLogin", null, LoginHandler(callback, static h => h.OnLoginCallBack));
+        ListenThenSend(
+            SDKResultName.LoginResult,
+            "requestLogin",
+            null,
+            LoginHandler(callback, static h => h.OnLoginCallBack)
+        );
 
     public void SdkAuthLoginInterface(ZtUserType type, Action<LoginResultRet>? callback) =>
         ListenThenSend(
@@ -43,7 +51,8 @@ public sealed partial class MainSDK
         Ask("requestReleaseGuest", null, h);
     }
 
-    public bool SdkIsProtocolVersionUpdated() => Flag(Wyvlink.CallSync("checkProtocolVersion", null));
+    public bool SdkIsProtocolVersionUpdated() =>
+        Flag(Wyvlink.CallSync("checkProtocolVersion", null));
 
     public void SDKAutoLoginPoorNetworkInterface(Action<LoginWithPoorNetworkResultRet>? callback)
     {
@@ -60,21 +69,43 @@ public sealed partial class MainSDK
     public bool SdkIsFirstLogin() => Flag(Wyvlink.CallSync("isFirstLogin", null));
 
     public void SdkGuestLoginInterface(Action<LoginResultRet>? callback) =>
-        Ask("guestLoginInterface", null, LoginHandler(callback, static h => h.OnLoginInterfaceCallBack));
+        Ask(
+            "guestLoginInterface",
+            null,
+            LoginHandler(callback, static h => h.OnLoginInterfaceCallBack)
+        );
 
     public void SdkAutoLoginInterface(Action<LoginResultRet>? callback) =>
-        Ask("autoLoginInterface", null, LoginHandler(callback, static h => h.OnLoginInterfaceCallBack));
+        Ask(
+            "autoLoginInterface",
+            null,
+            LoginHandler(callback, static h => h.OnLoginInterfaceCallBack)
+        );
 
     public void SdkLastLoginInterface(Action<LoginResultRet>? callback) =>
-        Ask("lastLoginInterface", null, LoginHandler(callback, static h => h.OnLoginInterfaceCallBack));
+        Ask(
+            "lastLoginInterface",
+            null,
+            LoginHandler(callback, static h => h.OnLoginInterfaceCallBack)
+        );
 
     public void SdkSwitchLoginWithUI(Action<LoginResultRet>? callback) =>
-        ListenThenSend(SDKResultName.LoginResult, "requestSwitchLogin", null, LoginHandler(callback, static h => h.OnLoginInterfaceCallBack));
+        ListenThenSend(
+            SDKResultName.LoginResult,
+            "requestSwitchLogin",
+            null,
+            LoginHandler(callback, static h => h.OnLoginInterfaceCallBack)
+        );
 
     public void SdkSwitchLoginInterface(string? userId, Action<LoginResultRet>? callback) =>
-        Ask("switchLoginInterface", Flat().Set("userId", userId), LoginHandler(callback, static h => h.OnLoginInterfaceCallBack));
+        Ask(
+            "switchLoginInterface",
+            Flat().Set("userId", userId),
+            LoginHandler(callback, static h => h.OnLoginInterfaceCallBack)
+        );
 
-    public bool SdkDeleteUser(string? userId) => Flag(Wyvlink.CallSync("deleteUserInterface", Flat().Set("userId", userId)));
+    public bool SdkDeleteUser(string? userId) =>
+        Flag(Wyvlink.CallSync("deleteUserInterface", Flat().Set("userId", userId)));
 
     public void SdkHistoryUsers(Action<HistoryUserResult>? callback)
     {
@@ -87,7 +118,11 @@ public sealed partial class MainSDK
     public bool SdkCanAutoLogin() => Flag(Wyvlink.CallSync("canAutoLoginInterface", null));
 
     public void SdkMultiGuestLoginInterface(Action<LoginResultRet>? callback) =>
-        Ask("multiGuestLoginInterface", null, LoginHandler(callback, static h => h.OnLoginInterfaceCallBack));
+        Ask(
+            "multiGuestLoginInterface",
+            null,
+            LoginHandler(callback, static h => h.OnLoginInterfaceCallBack)
+        );
 
     public void SdkQuerySdkOpenId(string? userId, Action<QuerySdkOpenIdResult>? callback)
     {

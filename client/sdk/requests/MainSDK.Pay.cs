@@ -5,12 +5,33 @@ namespace ZtSDK;
 
 public sealed partial class MainSDK
 {
-    public void SdkRequestProduct(string? sdkOpenId, string? serverId, string? roleId, Action<PayRequestProductResult>? callback) =>
-        RequestProduct(JSON.NewObject().Set("sdkOpenId", sdkOpenId).Set("gameServerId", serverId).Set("roleId", roleId), callback);
-
-    public void SdkRequestProduct(string? sdkOpenId, string? serverId, string? roleId, bool doCurrencyAdapt, Action<PayRequestProductResult>? callback) =>
+    public void SdkRequestProduct(
+        string? sdkOpenId,
+        string? serverId,
+        string? roleId,
+        Action<PayRequestProductResult>? callback
+    ) =>
         RequestProduct(
-            JSON.NewObject().Set("sdkOpenId", sdkOpenId).Set("gameServerId", serverId).Set("roleId", roleId).Set("doCurrencyAdapt", doCurrencyAdapt),
+            JSON.NewObject()
+                .Set("sdkOpenId", sdkOpenId)
+                .Set("gameServerId", serverId)
+                .Set("roleId", roleId),
+            callback
+        );
+
+    public void SdkRequestProduct(
+        string? sdkOpenId,
+        string? serverId,
+        string? roleId,
+        bool doCurrencyAdapt,
+        Action<PayRequestProductResult>? callback
+    ) =>
+        RequestProduct(
+            JSON.NewObject()
+                .Set("sdkOpenId", sdkOpenId)
+                .Set("gameServerId", serverId)
+                .Set("roleId", roleId)
+                .Set("doCurrencyAdapt", doCurrencyAdapt),
             callback
         );
 
@@ -26,17 +47,37 @@ public sealed partial class MainSDK
     /// Buys one product. Purchases still open keep their callbacks in order; a result goes to the purchase of its
     /// product id, so that two overlapping purchases each hear their own result.
     /// </summary>
-    public void SdkPay(string? sdkOpenId, string? productId, string? serverId, string? currency, string? roleId, string? roleName,
-        string? roleLevel, int roleVipLevel, string? extraInfo, string? activity, int goodsType, Action<PayBuyProductResult>? callback)
+    public void SdkPay(
+        string? sdkOpenId,
+        string? productId,
+        string? serverId,
+        string? currency,
+        string? roleId,
+        string? roleName,
+        string? roleLevel,
+        int roleVipLevel,
+        string? extraInfo,
+        string? activity,
+        int goodsType,
+        Action<PayBuyProductResult>? callback
+    )
     {
         var h = Handler();
         PendingPurchases.Add(productId, callback);
         h.buyProductCallBack = PendingPurchases.Deliver;
         h.OnSuccess = h.OnBuyProductCallBack;
         var inner = JSON.NewObject()
-            .Set("sdkOpenId", sdkOpenId).Set("productId", productId).Set("serverId", serverId).Set("currency", currency)
-            .Set("roleId", roleId).Set("roleName", roleName).Set("roleLevel", roleLevel).Set("roleVipLevel", roleVipLevel)
-            .Set("extraInfo", extraInfo).Set("activity", activity).Set("goodsType", goodsType);
+            .Set("sdkOpenId", sdkOpenId)
+            .Set("productId", productId)
+            .Set("serverId", serverId)
+            .Set("currency", currency)
+            .Set("roleId", roleId)
+            .Set("roleName", roleName)
+            .Set("roleLevel", roleLevel)
+            .Set("roleVipLevel", roleVipLevel)
+            .Set("extraInfo", extraInfo)
+            .Set("activity", activity)
+            .Set("goodsType", goodsType);
         ListenThenSend("requestBuyProductResult", "requestPay", Wrapped(inner), h);
     }
 
@@ -58,7 +99,12 @@ public sealed partial class MainSDK
         Wyvlink.Listen("requestExtraBuyProductResult", h);
     }
 
-    private static void PayLimit(string target, JSON param, Action<PayLimitResult>? callback, bool set)
+    private static void PayLimit(
+        string target,
+        JSON param,
+        Action<PayLimitResult>? callback,
+        bool set
+    )
     {
         var h = Handler();
         if (set)
@@ -74,28 +120,77 @@ public sealed partial class MainSDK
         Ask(target, param, h);
     }
 
-    public void SdkSetPayLimit(string? country, string? serverId, JSON? content, Action<PayLimitResult>? callback) =>
-        PayLimit("requestSetPayLimit", Flat().Set("country", country).Set("serverId", serverId).Set("content", content ?? JSON.NewNull()), callback, true);
+    public void SdkSetPayLimit(
+        string? country,
+        string? serverId,
+        JSON? content,
+        Action<PayLimitResult>? callback
+    ) =>
+        PayLimit(
+            "requestSetPayLimit",
+            Flat()
+                .Set("country", country)
+                .Set("serverId", serverId)
+                .Set("content", content ?? JSON.NewNull()),
+            callback,
+            true
+        );
 
-    public void SdkFetchPayLimit(string? country, string? serverId, Action<PayLimitResult>? callback) =>
-        PayLimit("requestFetchPayLimit", Flat().Set("country", country).Set("serverId", serverId), callback, false);
+    public void SdkFetchPayLimit(
+        string? country,
+        string? serverId,
+        Action<PayLimitResult>? callback
+    ) =>
+        PayLimit(
+            "requestFetchPayLimit",
+            Flat().Set("country", country).Set("serverId", serverId),
+            callback,
+            false
+        );
 
-    public void SdkSetPayLimitV2(string? country, JSON? content, Action<PayLimitResult>? callback) =>
-        PayLimit("requestSetPayLimitV2", Flat().Set("country", country).Set("content", content ?? JSON.NewNull()), callback, true);
+    public void SdkSetPayLimitV2(
+        string? country,
+        JSON? content,
+        Action<PayLimitResult>? callback
+    ) =>
+        PayLimit(
+            "requestSetPayLimitV2",
+            Flat().Set("country", country).Set("content", content ?? JSON.NewNull()),
+            callback,
+            true
+        );
 
     public void SdkFetchPayLimitV2(string? country, Action<PayLimitResult>? callback) =>
         PayLimit("requestFetchPayLimitV2", Flat().Set("country", country), callback, false);
 
-    public void SdkReceiveRewards(string? sdkOpenId, string? serverId, string? currency, string? roleId, string? roleName,
-        string? roleLevel, int roleVipLevel, string? extraInfo, string? activity, int goodsType, Action<PayBuyProductResult>? callback)
+    public void SdkReceiveRewards(
+        string? sdkOpenId,
+        string? serverId,
+        string? currency,
+        string? roleId,
+        string? roleName,
+        string? roleLevel,
+        int roleVipLevel,
+        string? extraInfo,
+        string? activity,
+        int goodsType,
+        Action<PayBuyProductResult>? callback
+    )
     {
         var h = Handler();
         h.receiveRewardsCallback = callback;
         h.OnSuccess = h.OnReceiveRewardsCallback;
         var inner = JSON.NewObject()
-            .Set("sdkOpenId", sdkOpenId).Set("serverId", serverId).Set("currency", currency).Set("roleId", roleId)
-            .Set("roleName", roleName).Set("roleLevel", roleLevel).Set("roleVipLevel", roleVipLevel)
-            .Set("extraInfo", extraInfo).Set("activity", activity).Set("goodsType", goodsType);
+            .Set("sdkOpenId", sdkOpenId)
+            .Set("serverId", serverId)
+            .Set("currency", currency)
+            .Set("roleId", roleId)
+            .Set("roleName", roleName)
+            .Set("roleLevel", roleLevel)
+            .Set("roleVipLevel", roleVipLevel)
+            .Set("extraInfo", extraInfo)
+            .Set("activity", activity)
+            .Set("goodsType", goodsType);
         ListenThenSend("requestReceiveRewardsResult", "requestReceiveRewards", Wrapped(inner), h);
     }
 }
@@ -110,7 +205,8 @@ internal static class PendingPurchases
 
     public static int Count => s_Open.Count;
 
-    public static void Add(string? productId, Action<PayBuyProductResult>? callback) => s_Open.Add(new(productId, callback));
+    public static void Add(string? productId, Action<PayBuyProductResult>? callback) =>
+        s_Open.Add(new(productId, callback));
 
     public static void Deliver(PayBuyProductResult result)
     {

@@ -25,7 +25,13 @@ public sealed partial class MainSDK
     public void SdkLog(ZtDevLogLevel level, string? content) =>
         Wyvlink.Call("requestZtLog", Flat().Set("level", (int)level).Set("content", content));
 
-    public void SdkLogException(string? name, string? reason, string? stack, JSON? filter, JSON? extraParams)
+    public void SdkLogException(
+        string? name,
+        string? reason,
+        string? stack,
+        JSON? filter,
+        JSON? extraParams
+    )
     {
         var param = Flat().Set("name", name).Set("reason", reason).Set("stack", stack);
         if (filter != null)
@@ -36,7 +42,10 @@ public sealed partial class MainSDK
     }
 
     public void SdkLogExceptionSyn(string? name, string? reason, string? stack) =>
-        Wyvlink.Call("requestZtLogExceptionSyn", Flat().Set("name", name).Set("reason", reason).Set("stack", stack));
+        Wyvlink.Call(
+            "requestZtLogExceptionSyn",
+            Flat().Set("name", name).Set("reason", reason).Set("stack", stack)
+        );
 
     private static void SendMap(string target, Dictionary<string, string>? map)
     {
@@ -48,11 +57,19 @@ public sealed partial class MainSDK
         Wyvlink.Call(target, Wrapped(inner));
     }
 
-    public void SdkAddTags(Dictionary<string, string>? tagInfo) => SendMap("requestZtAddTags", tagInfo);
+    public void SdkAddTags(Dictionary<string, string>? tagInfo) =>
+        SendMap("requestZtAddTags", tagInfo);
 
-    public void SdkAddCustomInfo(Dictionary<string, string>? customInfo) => SendMap("requestZtAddCustomInfo", customInfo);
+    public void SdkAddCustomInfo(Dictionary<string, string>? customInfo) =>
+        SendMap("requestZtAddCustomInfo", customInfo);
 
-    public void SdkUploadFile(string? path, string? type, string? scene, JSON? extraInfo, Action<CallbackResult>? callback)
+    public void SdkUploadFile(
+        string? path,
+        string? type,
+        string? scene,
+        JSON? extraInfo,
+        Action<CallbackResult>? callback
+    )
     {
         var h = Handler();
         h.uploadFileCallBack = callback;
@@ -68,11 +85,17 @@ public sealed partial class MainSDK
     public void SdkLogEvent(string? eventName, JSON? metric, JSON? category, JSON? extraValue) =>
         Wyvlink.Call(
             "requestZtLogEvent",
-            Wrapped(JSON.NewObject().Set("event", eventName).Set("metric", metric ?? JSON.NewNull())
-                .Set("category", category ?? JSON.NewNull()).Set("extraValue", extraValue ?? JSON.NewNull()))
+            Wrapped(
+                JSON.NewObject()
+                    .Set("event", eventName)
+                    .Set("metric", metric ?? JSON.NewNull())
+                    .Set("category", category ?? JSON.NewNull())
+                    .Set("extraValue", extraValue ?? JSON.NewNull())
+            )
         );
 
-    public void SetZtPatchVersion(string? version) => Wyvlink.Call("setZtPatchVersion", Flat().Set("version", version));
+    public void SetZtPatchVersion(string? version) =>
+        Wyvlink.Call("setZtPatchVersion", Flat().Set("version", version));
 
     public void SDKLaunchEvent() => Wyvlink.Call("requestLaunchEvent");
 
@@ -85,13 +108,22 @@ public sealed partial class MainSDK
         Wyvlink.Call("endSpan", Flat().Set("moduleName", moduleName).Set("taskName", taskName));
 
     public void SDKEndTrace(string? launchTag, string? endActivityName, long maxTimeMs) =>
-        Wyvlink.Call("endTrace", Flat().Set("launchTag", launchTag).Set("endActivityName", endActivityName).Set("maxTimeMs", maxTimeMs));
+        Wyvlink.Call(
+            "endTrace",
+            Flat()
+                .Set("launchTag", launchTag)
+                .Set("endActivityName", endActivityName)
+                .Set("maxTimeMs", maxTimeMs)
+        );
 
     public void SDKCancelTrace() => Wyvlink.Call("cancelTrace");
 
-    public void SDKReportTrace(string? scene) => Wyvlink.Call("reportThreadCount", Flat().Set("scene", scene));
+    public void SDKReportTrace(string? scene) =>
+        Wyvlink.Call("reportThreadCount", Flat().Set("scene", scene));
 
-    public void SDKStartCollectCurrent(string? scene) => Wyvlink.Call("startCollectCurrent", Flat().Set("scene", scene));
+    public void SDKStartCollectCurrent(string? scene) =>
+        Wyvlink.Call("startCollectCurrent", Flat().Set("scene", scene));
 
-    public void SDKStopCollectCurrent(string? scene) => Wyvlink.Call("stopCollectCurrent", Flat().Set("scene", scene));
+    public void SDKStopCollectCurrent(string? scene) =>
+        Wyvlink.Call("stopCollectCurrent", Flat().Set("scene", scene));
 }

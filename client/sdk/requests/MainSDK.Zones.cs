@@ -5,12 +5,20 @@ namespace ZtSDK;
 
 public sealed partial class MainSDK
 {
-    public void SdkGetZonesList(string? accessToken, string? gameVersion, Action<ZonesListResult>? callback)
+    public void SdkGetZonesList(
+        string? accessToken,
+        string? gameVersion,
+        Action<ZonesListResult>? callback
+    )
     {
         var h = Handler();
         h.zoneListCallBack = callback;
         h.OnSuccess = h.OnGetZoneListCallBack;
-        Ask("requestZoneList", Flat().Set("accessToken", accessToken).Set("gameVersion", gameVersion), h);
+        Ask(
+            "requestZoneList",
+            Flat().Set("accessToken", accessToken).Set("gameVersion", gameVersion),
+            h
+        );
     }
 
     public void SdkGetRolesList(string? accessToken, Action<RolesListResult>? callback)
@@ -21,12 +29,20 @@ public sealed partial class MainSDK
         Ask("requestRoleList", Flat().Set("accessToken", accessToken), h);
     }
 
-    public void SdkGetServersAndRolesList(string? accessToken, string? gameVersion, Action<ServersAndRolesResult>? callback)
+    public void SdkGetServersAndRolesList(
+        string? accessToken,
+        string? gameVersion,
+        Action<ServersAndRolesResult>? callback
+    )
     {
         var h = Handler();
         h.serverAndRoleCallBack = callback;
         h.OnSuccess = h.OnServersAndRolesListCallBack;
-        Ask("requestServerAndRole", Flat().Set("accessToken", accessToken).Set("gameVersion", gameVersion), h);
+        Ask(
+            "requestServerAndRole",
+            Flat().Set("accessToken", accessToken).Set("gameVersion", gameVersion),
+            h
+        );
     }
 
     /// <summary>Pings the servers; the list travels as one JSON string.</summary>
@@ -39,12 +55,26 @@ public sealed partial class MainSDK
         Wyvlink.Call("requestPing", Flat().Set("servers", JsonMapper.ToJson(servers).ToString()));
     }
 
-    public void SdkGetCDKeyInfo(string? roleId, string? serverId, string? cdKey, Action<CallbackResult>? callback)
+    public void SdkGetCDKeyInfo(
+        string? roleId,
+        string? serverId,
+        string? cdKey,
+        Action<CallbackResult>? callback
+    )
     {
         var h = Handler();
         h.cdKeyCallBack = callback;
         h.OnSuccess = h.OnCDKInfoCallBack;
-        Ask("requestCDKey", Wrapped(JSON.NewObject().Set("role_id", roleId).Set("server_id", serverId).Set("cdKey", cdKey)), h);
+        Ask(
+            "requestCDKey",
+            Wrapped(
+                JSON.NewObject()
+                    .Set("role_id", roleId)
+                    .Set("server_id", serverId)
+                    .Set("cdKey", cdKey)
+            ),
+            h
+        );
     }
 
     public void StartRecyclePing(string? host, string? serverType) =>

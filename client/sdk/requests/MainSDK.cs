@@ -29,7 +29,12 @@ public sealed partial class MainSDK
     private static void Ask(string target, JSON? param, ZtWLCallbackHandler handler) =>
         Wyvlink.Call(target, param, handler);
 
-    private static void ListenThenSend(string listen, string target, JSON? param, ZtWLCallbackHandler handler)
+    private static void ListenThenSend(
+        string listen,
+        string target,
+        JSON? param,
+        ZtWLCallbackHandler handler
+    )
     {
         Wyvlink.Listen(listen, handler);
         Wyvlink.Call(target, param);
@@ -66,9 +71,11 @@ public sealed partial class MainSDK
 
     internal static int Integer(object? v, int absent) => v == null ? absent : (int)v;
 
-    internal static double Number(object? v) => v == null ? 0 : Convert.ToDouble(v, CultureInfo.InvariantCulture);
+    internal static double Number(object? v) =>
+        v == null ? 0 : Convert.ToDouble(v, CultureInfo.InvariantCulture);
 
-    internal static int Short(object? v) => v == null ? 0 : Convert.ToInt16(v, CultureInfo.InvariantCulture);
+    internal static int Short(object? v) =>
+        v == null ? 0 : Convert.ToInt16(v, CultureInfo.InvariantCulture);
 
     internal static T Record<
         [DynamicallyAccessedMembers(
@@ -109,7 +116,10 @@ public sealed partial class MainSDK
 
     public string SdkGetSdkOpenId() => TextForm(Wyvlink.CallSync("requestSdkOpenId", null));
 
-    public void SDKRequestPermission(List<string>? permissions, IRequestPermissionCallback? callback)
+    public void SDKRequestPermission(
+        List<string>? permissions,
+        IRequestPermissionCallback? callback
+    )
     {
         LogUtils.D("SDKRequestPermission");
         var param = Flat().Set("permissions", Strings(permissions));
@@ -142,7 +152,8 @@ public sealed partial class MainSDK
 
     public string SdkGetInstallId() => TextForm(Wyvlink.CallSync("requestInstallId", null));
 
-    public void SdkSetDebugMode(bool debug) => Wyvlink.Call("requestSetDebugMode", Flat().Set("debug", debug));
+    public void SdkSetDebugMode(bool debug) =>
+        Wyvlink.Call("requestSetDebugMode", Flat().Set("debug", debug));
 
     public void SdkOnExit(Action<OnExitResult>? callback)
     {
@@ -173,7 +184,8 @@ public sealed partial class MainSDK
     public void SdksetKQEEnable(bool enable, string? kqeHeader) =>
         Wyvlink.Call("setKQEEnable", Flat().Set("enable", enable).Set("kqeHeader", kqeHeader));
 
-    public void SdksetSandboxEnable(bool enable) => Wyvlink.Call("setSandboxEnable", Flat().Set("enable", enable));
+    public void SdksetSandboxEnable(bool enable) =>
+        Wyvlink.Call("setSandboxEnable", Flat().Set("enable", enable));
 
     public bool SdkIsDebugEnable() => Flag(Wyvlink.CallSync("SdkIsDebugEnable", null));
 
