@@ -25,10 +25,14 @@ public sealed class AnswerTests : IDisposable, ZtExeptionInterface
     private long LastCallbackId() => JSON.Parse(m_Native.Sent[^1])["callback_id"]!.AsLong;
 
     private static void Answer(long id, string data) =>
-        BridgeCore.HandleMsgFromNative("{\"source\":1,\"type\":0,\"code\":0,\"callback_id\":" + id + ",\"data\":" + data + "}");
+        BridgeCore.HandleMsgFromNative(
+            "{\"source\":1,\"type\":0,\"code\":0,\"callback_id\":" + id + ",\"data\":" + data + "}"
+        );
 
     private static void Event(string target, string data) =>
-        BridgeCore.HandleMsgFromNative("{\"source\":2,\"type\":3,\"target\":\"" + target + "\",\"data\":" + data + "}");
+        BridgeCore.HandleMsgFromNative(
+            "{\"source\":2,\"type\":3,\"target\":\"" + target + "\",\"data\":" + data + "}"
+        );
 
     [Theory]
     [InlineData("{\"code\":\"0\"}")]
@@ -56,7 +60,11 @@ public sealed class AnswerTests : IDisposable, ZtExeptionInterface
         Sdk.SdkGetCDKeyInfo("r", "s", "k", r => result = r);
 
         BridgeCore.HandleMsgFromNative(
-            "{\"source\":1,\"type\":0,\"code\":" + code + ",\"failMsg\":\"no\",\"callback_id\":" + LastCallbackId() + "}"
+            "{\"source\":1,\"type\":0,\"code\":"
+                + code
+                + ",\"failMsg\":\"no\",\"callback_id\":"
+                + LastCallbackId()
+                + "}"
         );
 
         Assert.Equal(delivered, result!.code);
@@ -96,7 +104,12 @@ public sealed class AnswerTests : IDisposable, ZtExeptionInterface
         Event("authLoginInterfaceResult", "{\"code\":9}");
 
         Assert.Equal([5, 0], codes);
-        Assert.Equal("{\"type\":5}", JSON.Parse(m_Native.Sent.First(s => s.Contains("\"authLoginInterface\"")))["param"]!.ToString());
+        Assert.Equal(
+            "{\"type\":5}",
+            JSON.Parse(m_Native.Sent.First(s => s.Contains("\"authLoginInterface\"")))[
+                "param"
+            ]!.ToString()
+        );
     }
 
     [Fact]
@@ -123,8 +136,10 @@ public sealed class AnswerTests : IDisposable, ZtExeptionInterface
     [InlineData("{\"code\":0,\"value\":638712345678901234}", 638712345678901234L)]
     [InlineData("{\"code\":0}", null)]
     [InlineData("not json", null)]
-    public void A_synchronous_answer_yields_its_value_as_a_plain_value(string answer, object? expected) =>
-        Assert.Equal(expected, MsgUtils.ParseResult(answer));
+    public void A_synchronous_answer_yields_its_value_as_a_plain_value(
+        string answer,
+        object? expected
+    ) => Assert.Equal(expected, MsgUtils.ParseResult(answer));
 
     [Fact]
     public void Synchronous_readings_give_their_defaults_and_refuse_the_wrong_kind()
@@ -149,11 +164,19 @@ public sealed class AnswerTests : IDisposable, ZtExeptionInterface
         Sdk.SdkUploadFile("p", null, null, null, _ => { });
 
         string Param(string target) =>
-            JSON.Parse(m_Native.Sent.Last(s => s.Contains("\"target\":\"" + target + "\"")))["param"]!.ToString();
-        Assert.Equal("{\"newAccountPassword\":\"n\",\"oldAccountPassword\":\"\"}", Param("modifyAccountPasswordInterface"));
+            JSON.Parse(m_Native.Sent.Last(s => s.Contains("\"target\":\"" + target + "\"")))[
+                "param"
+            ]!.ToString();
+        Assert.Equal(
+            "{\"newAccountPassword\":\"n\",\"oldAccountPassword\":\"\"}",
+            Param("modifyAccountPasswordInterface")
+        );
         Assert.Contains("\"extraInfo\":\"{\\\"a\\\":1}\"", Param("requestBulletins"));
         Assert.StartsWith("{\"servers\":\"[{\\\"serverId\\\":3", Param("requestPing"));
         Assert.DoesNotContain("requestZtAddTags", m_Native.Targets());
-        Assert.Equal("{\"data\":{\"path\":\"p\",\"type\":\"\",\"scene\":\"\",\"params\":{}}}", Param("requestZtUploadFile"));
+        Assert.Equal(
+            "{\"data\":{\"path\":\"p\",\"type\":\"\",\"scene\":\"\",\"params\":{}}}",
+            Param("requestZtUploadFile")
+        );
     }
 }
