@@ -21,6 +21,20 @@ public sealed class InvokeClassStaticMethodResult
     // The SDK's classes that can be asked for by name; a module is present when its class is listed.
     private static readonly Dictionary<string, Type> s_BuildClasses = new(StringComparer.Ordinal);
 
+    // The modules that are part of this build; the presence probes of ZtSDKMgr ask for them by name.
+    static InvokeClassStaticMethodResult()
+    {
+        RegisterClass(typeof(BaseVoiceSDK));
+        RegisterClass(typeof(BaseAdjustSDK));
+        RegisterClass(typeof(BasePushSDK));
+        RegisterClass(typeof(ShareSDK));
+        RegisterClass(typeof(BaseTranslateSDK));
+        RegisterClass(typeof(BaseUpgradeSDK));
+        RegisterClass(typeof(ZtLocation.BaseLocationSDK));
+        RegisterClass(typeof(BaseKRTSDK));
+        RegisterClass(typeof(BaseMediaUploadSDK));
+    }
+
     /// <summary>The classes found by earlier lookups, searched first.</summary>
     public static readonly List<Type> arrCacheType = [];
 

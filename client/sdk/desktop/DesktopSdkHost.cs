@@ -53,6 +53,7 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
         if (cataloguePath != null)
             host.Catalogue = HostCatalogue.Load(cataloguePath);
         NativeClasses.Register(AndroidUtils.ClassName, host);
+        KRTCXXBridge.Native = new MonitorLibrary(host);
         Current = host;
         return host;
     }
@@ -63,6 +64,7 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
         {
             Current = null;
             NativeClasses.Unregister(AndroidUtils.ClassName);
+            KRTCXXBridge.Native = null;
         }
     }
 
