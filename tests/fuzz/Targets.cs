@@ -55,6 +55,8 @@ public static partial class Targets
         new("weather-profiles", WeatherProfiles),
         new("weather-lists", WeatherLists),
         new("ui-materials", UIMaterials),
+        new("sdk-bridge-messages", SdkBridgeMessages),
+        new("sdk-catalogues", SdkCatalogues),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

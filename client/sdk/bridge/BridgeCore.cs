@@ -153,7 +153,7 @@ public static partial class BridgeCore
         }
         catch (JsonException e)
         {
-            LogUtils.E("HandleMsgFromNative: unreadable message dropped: " + e.Message);
+            LogUtils.E("HandleMsgFromNative: unreadable message dropped: " + LogUtils.Describe(e));
             return;
         }
         if (msg.Source == SOURCE_MORVA)

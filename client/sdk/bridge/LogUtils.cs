@@ -54,6 +54,15 @@ public static class LogUtils
     public static bool IsDebug => DEBUG && LogLevel <= LD;
 
     /// <summary>
+    /// What was wrong with a text that could not be read, without quoting it: the parser's own message repeats the
+    /// bad part of the text, which may be a token.
+    /// </summary>
+    public static string Describe(System.Text.Json.JsonException e) =>
+        e.BytePositionInLine is { } at
+            ? "not JSON at line " + (e.LineNumber ?? 0) + ", byte " + at
+            : e.Message;
+
+    /// <summary>
     /// The routing fields of a message text (direction, type, target, msg_id, callback_id) for a debug trace;
     /// param, data and value are never shown.
     /// </summary>

@@ -131,7 +131,7 @@ public static class MsgUtils
         }
         catch (System.Text.Json.JsonException e)
         {
-            LogUtils.E("unreadable synchronous answer: " + e.Message);
+            LogUtils.E("unreadable synchronous answer: " + LogUtils.Describe(e));
             return null;
         }
         return DataUtils.GetObject(map, "value");

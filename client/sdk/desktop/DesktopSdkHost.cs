@@ -128,9 +128,9 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
             {
                 Handle(incoming.Message);
             }
-            catch (Exception e) when (e is JsonException or InvalidCastException or FormatException)
+            catch (JsonException e)
             {
-                EngineLog.Error("sdk host: a message it could not read was dropped: " + e.Message);
+                EngineLog.Error("sdk host: a message it could not read was dropped: " + LogUtils.Describe(e));
             }
         }
         m_Batch.Clear();

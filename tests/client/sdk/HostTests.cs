@@ -205,6 +205,7 @@ public sealed class HostTests : IDisposable
             Sdk.SdkGetCDKeyInfo("r", "101", "HARBOUR-2026", _ => { });
             Sdk.SdkSuccessionCodeLoginInterface("id", "succession-secret", _ => { });
             m_World.Step(3);
+            BridgeCore.HandleMsgFromNative("{\"source\":1,\"data\":{\"token\":broken-secret}}");
 
             var log = m_World.AllLog();
             Assert.Contains("OnLoginCallBack:", log);
@@ -212,6 +213,7 @@ public sealed class HostTests : IDisposable
             Assert.DoesNotContain("lantern-42", log);
             Assert.DoesNotContain("HARBOUR-2026", log);
             Assert.DoesNotContain("succession-secret", log);
+            Assert.DoesNotContain("broken-secret", log);
         }
         finally
         {
