@@ -21,13 +21,22 @@ public static partial class Targets
     private static IFuzzSession SdkBridgeMessages()
     {
         NativeClasses.Register(AndroidUtils.ClassName, new SdkSink());
-        BridgeCore.RegisterAPI("ping", new BridgeAPI { OnCallBridgeAPI = (context, param) => context.CallBackResult(param) });
+        BridgeCore.RegisterAPI(
+            "ping",
+            new BridgeAPI { OnCallBridgeAPI = (context, param) => context.CallBackResult(param) }
+        );
         return new Session(
             [
-                Text("{\"source\":1,\"type\":0,\"callback_id\":1,\"code\":0,\"data\":{\"code\":0,\"token\":\"t\",\"userInfo\":{\"userType\":1}}}"),
+                Text(
+                    "{\"source\":1,\"type\":0,\"callback_id\":1,\"code\":0,\"data\":{\"code\":0,\"token\":\"t\",\"userInfo\":{\"userType\":1}}}"
+                ),
                 Text("{\"source\":1,\"type\":0,\"callback_id\":1,\"code\":7,\"failMsg\":\"no\"}"),
-                Text("{\"source\":2,\"type\":3,\"target\":\"requestLoginResult\",\"data\":{\"zoneList\":[{\"servers\":[{\"serverId\":1}]}]}}"),
-                Text("{\"source\":2,\"type\":0,\"target\":\"ping\",\"msg_id\":638712345678901234,\"callback_id\":2,\"param\":[1,2.5,null]}"),
+                Text(
+                    "{\"source\":2,\"type\":3,\"target\":\"requestLoginResult\",\"data\":{\"zoneList\":[{\"servers\":[{\"serverId\":1}]}]}}"
+                ),
+                Text(
+                    "{\"source\":2,\"type\":0,\"target\":\"ping\",\"msg_id\":638712345678901234,\"callback_id\":2,\"param\":[1,2.5,null]}"
+                ),
                 Text("{\"source\":3,\"type\":1,\"target\":\"e\"}"),
             ],
             input =>
@@ -49,7 +58,9 @@ public static partial class Targets
     private static IFuzzSession SdkCatalogues() =>
         new Session(
             [
-                File.ReadAllBytes(Path.Combine(RepoRootForSdk(), "sample", "sdk", "catalogue.json")),
+                File.ReadAllBytes(
+                    Path.Combine(RepoRootForSdk(), "sample", "sdk", "catalogue.json")
+                ),
                 Text("{\"killList\":[\"requestPay\"],\"giftCodes\":[{\"code\":\"A\"}]}"),
             ],
             input =>
@@ -68,7 +79,9 @@ public static partial class Targets
     {
         var dir = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(dir, "Vx.slnx")))
-            dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("no repository above the fuzz targets");
+            dir =
+                Path.GetDirectoryName(dir)
+                ?? throw new InvalidOperationException("no repository above the fuzz targets");
         return dir;
     }
 }

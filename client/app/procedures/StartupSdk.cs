@@ -37,9 +37,12 @@ public sealed class BridgeStartupSdk : IStartupSdk, ZtExeptionInterface
 
     public Func<string>? CrashEnvironmentCallback { get; private set; }
 
-    public void Init(Action<bool, int> callback)
+    /// <summary>
+    /// A desktop run has no phone underneath: the SDK host stands in for the native side on the phone's path,
+    /// unless a native side is already there.
+    /// </summary>
+    public static void EnsureNativeSide()
     {
-        // A desktop run has no phone underneath: the SDK host stands in for the native side on the phone's path.
         if (
             !NativeClasses.IsRegistered(AndroidUtils.ClassName)
             && (
@@ -51,6 +54,11 @@ public sealed class BridgeStartupSdk : IStartupSdk, ZtExeptionInterface
             DesktopSdkHost.Install(
                 CataloguePath ?? Path.Combine(App.PackagedDataPath, "sdk", "catalogue.json")
             );
+    }
+
+    public void Init(Action<bool, int> callback)
+    {
+        EnsureNativeSide();
         var holder = ZtSDKMgr.instance;
         holder.exceptionCallback ??= this;
         holder.SDK.SdkInit(result => callback(true, result.code));

@@ -44,14 +44,16 @@ public sealed class WyvlinkContext(BridgeMsg msg)
     public void CallBackResult(JSON? data)
     {
         var text = MsgUtils.PacketSuccessBackMsg(Msg, data).ToString();
-        LogUtils.D(() => "CallBackResult on " + Wyvlink.Platform + ": " + Msg.Target);
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallBackResult on " + Wyvlink.Platform + ": " + Msg.Target);
         Wyvlink.SendRaw(text);
     }
 
     public void CallBackFailed(int code, string failMsg)
     {
         var text = MsgUtils.PacketFailedMsg(Msg, code, failMsg).ToString();
-        LogUtils.D(() => "CallBackFailed on " + Wyvlink.Platform + ": " + Msg.Target + " " + code);
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallBackFailed on " + Wyvlink.Platform + ": " + Msg.Target + " " + code);
         Wyvlink.SendRaw(text);
     }
 }

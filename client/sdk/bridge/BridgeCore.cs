@@ -145,7 +145,8 @@ public static partial class BridgeCore
     /// </summary>
     public static void HandleMsgFromNative(string json)
     {
-        LogUtils.D(() => "HandleMsgFromNative:" + LogUtils.Route(json));
+        if (LogUtils.IsDebug)
+            LogUtils.D("HandleMsgFromNative:" + LogUtils.Route(json));
         BridgeMsg msg;
         try
         {

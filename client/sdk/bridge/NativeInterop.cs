@@ -38,6 +38,21 @@ public static class NativeClasses
             return s_Classes.ContainsKey(className);
     }
 
+    /// <summary>A handle on the class, or false when the native side has no class of that name.</summary>
+    public static bool TryOpen(
+        string className,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out NativeClassHandle? handle
+    )
+    {
+        lock (s_Classes)
+        {
+            handle = s_Classes.TryGetValue(className, out var found)
+                ? new NativeClassHandle(found)
+                : null;
+            return handle != null;
+        }
+    }
+
     /// <summary>A handle on the class; throws when the native side has no class of that name.</summary>
     public static NativeClassHandle Open(string className)
     {

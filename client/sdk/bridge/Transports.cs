@@ -26,6 +26,24 @@ public static class AndroidUtils
 {
     public const string ClassName = "com.corvane.wyvlink.Wyvlink";
 
+    internal static bool s_MissingSaid;
+
+    // A process without the native SDK's class (a desktop run without its SDK host) drops the message with one
+    // error line, as a platform without a transport does: requests end by time-out, synchronous ones yield none.
+    private static bool Open(
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out NativeClassHandle? handle
+    )
+    {
+        if (NativeClasses.TryOpen(ClassName, out handle))
+            return true;
+        if (!s_MissingSaid)
+        {
+            s_MissingSaid = true;
+            LogUtils.E("no native SDK class " + ClassName + ": the bridge's messages are dropped");
+        }
+        return false;
+    }
+
     public static void Init() { }
 
     public static void CallNative(int type, string target, JSON? param, long callbackId) =>
@@ -45,17 +63,25 @@ public static class AndroidUtils
 
     public static void CallNative(string msg)
     {
-        LogUtils.D(() => "CallNative:" + LogUtils.Route(msg));
-        using var handle = NativeClasses.Open(ClassName);
-        handle.CallStatic("handleMsgFromMorva", msg);
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallNative:" + LogUtils.Route(msg));
+        if (!Open(out var handle))
+            return;
+        using (handle)
+            handle.CallStatic("handleMsgFromMorva", msg);
     }
 
     public static object? CallNativeSync(string msg)
     {
-        LogUtils.D(() => "CallNativeSync:" + LogUtils.Route(msg));
-        using var handle = NativeClasses.Open(ClassName);
-        var answer = handle.CallStaticString("handleMsgFromMorvaSync", msg);
-        LogUtils.D(() => "CallNativeSync result:" + JSON.TryParse(answer)?["code"]?.TextForm());
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallNativeSync:" + LogUtils.Route(msg));
+        if (!Open(out var handle))
+            return null;
+        string? answer;
+        using (handle)
+            answer = handle.CallStaticString("handleMsgFromMorvaSync", msg);
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallNativeSync result:" + JSON.TryParse(answer)?["code"]?.TextForm());
         return MsgUtils.ParseResult(answer);
     }
 }
@@ -80,12 +106,16 @@ public static class IosUtils
     public static void SendEventNative(string target, JSON? data) =>
         CallNative(MsgUtils.PacketEventMsg(target, data).ToString());
 
-    public static void CallNative(string msg) =>
-        LogUtils.D(() => "CallNative:" + LogUtils.Route(msg));
+    public static void CallNative(string msg)
+    {
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallNative:" + LogUtils.Route(msg));
+    }
 
     public static object? CallNativeSync(string msg)
     {
-        LogUtils.D(() => "CallNativeSync:" + LogUtils.Route(msg));
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallNativeSync:" + LogUtils.Route(msg));
         LogUtils.D("CallNativeSync result:");
         return MsgUtils.ParseResult("");
     }
@@ -111,12 +141,16 @@ public static class WebGlUtils
     public static void SendEventNative(string target, JSON? data) =>
         CallNative(MsgUtils.PacketEventMsg(target, data).ToString());
 
-    public static void CallNative(string msg) =>
-        LogUtils.D(() => "CallNative:" + LogUtils.Route(msg));
+    public static void CallNative(string msg)
+    {
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallNative:" + LogUtils.Route(msg));
+    }
 
     public static object? CallNativeSync(string msg)
     {
-        LogUtils.D(() => "CallNativeSync:" + LogUtils.Route(msg));
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallNativeSync:" + LogUtils.Route(msg));
         LogUtils.D("CallNativeSync result:");
         return MsgUtils.ParseResult("");
     }

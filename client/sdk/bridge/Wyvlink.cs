@@ -337,6 +337,7 @@ public sealed class Wyvlink : Behaviour, INativeMessageReceiver
         recoveryMethods = null;
         _current = null;
         ignoreTarget.Clear();
+        AndroidUtils.s_MissingSaid = false;
         Platform = DefaultPlatform();
     }
 }

@@ -130,7 +130,9 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
             }
             catch (JsonException e)
             {
-                EngineLog.Error("sdk host: a message it could not read was dropped: " + LogUtils.Describe(e));
+                EngineLog.Error(
+                    "sdk host: a message it could not read was dropped: " + LogUtils.Describe(e)
+                );
             }
         }
         m_Batch.Clear();

@@ -206,4 +206,18 @@ public sealed class BridgeTests : IDisposable
         Assert.Empty(native.Sent);
         Assert.Null(Wyvlink.CallSync("s", null));
     }
+
+    [Fact]
+    public void Without_a_native_side_a_request_is_dropped_with_an_error_and_ends_by_time_out()
+    {
+        var call = new Ending();
+        int errors = m_World.Errors;
+
+        Wyvlink.Call("t", null, call, 2000);
+        Assert.Null(Wyvlink.CallSync("s", null));
+
+        Assert.True(m_World.Errors > errors);
+        Assert.True(m_World.StepUntil(() => call.Endings.Count > 0, 4));
+        Assert.Equal(["timeout"], call.Endings);
+    }
 }
