@@ -11,6 +11,33 @@ public enum MockMode
     DisableAll = 2,
 }
 
+#pragma warning disable IDE1006, CA1051
+
+/// <summary>One mock data file: a module's made-up events and answers.</summary>
+public sealed class MockModule : IJsonRecord
+{
+    public string? name;
+    public int mode;
+    public List<MockEvent>? events;
+    public List<MockMethod>? methods;
+}
+
+public sealed class MockEvent : IJsonRecord
+{
+    public string? target;
+    public bool enable;
+    public List<JSON>? data;
+}
+
+public sealed class MockMethod : IJsonRecord
+{
+    public string? target;
+    public int type;
+    public bool enable;
+    public JSON? param;
+    public JSON? data;
+}
+
 /// <summary>Made-up answers from the data files of the folder "Mock", for the editor and tests.</summary>
 public static partial class MockUtils
 {
@@ -29,36 +56,33 @@ public static partial class MockUtils
     {
         if (!Directory.Exists(Folder))
             return;
-        foreach (var file in Directory.GetFiles(Folder))
+        // Listed by name, so that which file wins does not depend on the file system's order.
+        var files = Directory.GetFiles(Folder);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
         {
             if (!MockFileName().IsMatch(Path.GetFileName(file)))
                 continue;
             EngineLog.Info("Mock File:" + file);
-            JSON module;
+            MockModule module;
             try
             {
-                module = JSON.Parse(File.ReadAllText(file));
+                module = JsonMapper.ToObject<MockModule>(File.ReadAllText(file));
             }
             catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
             {
                 EngineLog.Error(file + ": " + e.Message);
                 return;
             }
-            var mode = (MockMode)DataUtils.GetInt(module, "mode");
+            var mode = (MockMode)module.mode;
             if (mode == MockMode.DisableAll)
                 continue;
-            foreach (var method in module["methods"]?.Items ?? [])
-                if (
-                    mode == MockMode.EnableAll
-                    || method["enable"] is { Kind: JSONKind.Bool, AsBool: true }
-                )
-                    MethodMockData[DataUtils.GetString(method, "target")] = method["data"];
-            foreach (var ev in module["events"]?.Items ?? [])
-                if (
-                    mode == MockMode.EnableAll
-                    || ev["enable"] is { Kind: JSONKind.Bool, AsBool: true }
-                )
-                    EventMockData[DataUtils.GetString(ev, "target")] = [.. ev["data"]?.Items ?? []];
+            foreach (var method in module.methods ?? [])
+                if (mode == MockMode.EnableAll || method.enable)
+                    MethodMockData[method.target ?? ""] = method.data;
+            foreach (var ev in module.events ?? [])
+                if (mode == MockMode.EnableAll || ev.enable)
+                    EventMockData[ev.target ?? ""] = ev.data ?? [];
         }
     }
 

@@ -104,7 +104,10 @@ public sealed class KRTMonitor
 {
     public static readonly string gameType = "game_scene";
 
-    private static readonly Action s_FrameEnd = KRTCXXBridge.LogFrameEnd;
+    private static readonly Action s_FrameEnd = FrameEndLoop;
+
+    /// <summary>The frame-end task: one call after each drawn frame while a scene is timed.</summary>
+    private static void FrameEndLoop() => KRTCXXBridge.LogFrameEnd();
 
     private bool frameTask;
     private string currentScene = "";

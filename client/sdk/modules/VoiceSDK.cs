@@ -131,6 +131,9 @@ public sealed class VoiceCallbackHandler() : ModuleCallbackHandler(ModuleFailure
     public IASRVoiceRecordCallback? asrVoiceRecordCallback;
     public Action<ASRTranslateResult>? asrTranslateCallback;
 
+    /// <summary>The voice handler's name for the shared time-out path.</summary>
+    public void OnTimeoutCallback() => OnTimeoutCallBack();
+
     public override void OnFailCallBack(int code, string failMsg)
     {
         LogUtils.E("Voice - OnFailCallback");

@@ -105,4 +105,56 @@ public sealed partial class MainSDK
         h.OnSuccess = h.OnLocationCallBack;
         Ask("requestGetLocationByIp", null, h);
     }
+
+    public bool SdkRegisterExperiment(
+        string? key,
+        string? description,
+        string? owner,
+        string? defaultValue
+    ) =>
+        Flag(
+            Wyvlink.CallSync(
+                "requestRegisterExperiment",
+                Wrapped(
+                    JSON.NewObject()
+                        .Set("key", key)
+                        .Set("description", description)
+                        .Set("owner", owner)
+                        .Set("defaultValue", defaultValue)
+                )
+            )
+        );
+
+    public bool SdkRegisterExperiment(
+        string? key,
+        string? description,
+        string? owner,
+        string? defaultValue,
+        bool isBindUser
+    ) =>
+        Flag(
+            Wyvlink.CallSync(
+                "requestRegisterExperiment",
+                Wrapped(
+                    JSON.NewObject()
+                        .Set("key", key)
+                        .Set("description", description)
+                        .Set("owner", owner)
+                        .Set("defaultValue", defaultValue)
+                        .Set("isBindUser", isBindUser)
+                )
+            )
+        );
+
+    public string SdkGetExperimentValue(string? key, bool withExposure) =>
+        TextForm(
+            Wyvlink.CallSync(
+                "requestGetExperiment",
+                Flat().Set("key", key).Set("withExposure", withExposure)
+            )
+        );
+
+    public void SdkShowFloatingView() => Wyvlink.Call("requestShowFloating");
+
+    public void SdkHideFloatingView() => Wyvlink.Call("requestHideFloating");
 }

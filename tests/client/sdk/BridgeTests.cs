@@ -221,3 +221,45 @@ public sealed class BridgeTests : IDisposable
         Assert.Equal(["timeout"], call.Endings);
     }
 }
+
+/// <summary>Made-up answers from the installed data's mock files.</summary>
+public sealed class MockTests : IDisposable
+{
+    private readonly SdkWorld m_World = new();
+    private readonly string m_Packaged = Directory.CreateTempSubdirectory("vx-sdk-mock-").FullName;
+
+    public void Dispose()
+    {
+        MockUtils.ClearMockData();
+        m_World.Dispose();
+        Directory.Delete(m_Packaged, true);
+    }
+
+    [Fact]
+    public void Only_counted_entries_answer_and_a_later_file_wins()
+    {
+        Engine.Initialize(new EngineOptions { PackagedDataPath = m_Packaged, ConsoleEcho = false });
+        var mock = Directory.CreateDirectory(Path.Combine(m_Packaged, "Mock")).FullName;
+        File.WriteAllText(
+            Path.Combine(mock, "a.json"),
+            "{\"mode\":0,\"methods\":[{\"target\":\"on\",\"enable\":true,\"data\":1},{\"target\":\"off\",\"enable\":false,\"data\":2}],"
+                + "\"events\":[{\"target\":\"e\",\"enable\":true,\"data\":[{\"n\":1},{\"tag\":\"b\",\"n\":2}]}]}"
+        );
+        File.WriteAllText(
+            Path.Combine(mock, "b_json"),
+            "{\"mode\":1,\"methods\":[{\"target\":\"on\",\"data\":3}]}"
+        );
+        File.WriteAllText(
+            Path.Combine(mock, "c.json"),
+            "{\"mode\":2,\"methods\":[{\"target\":\"on\",\"data\":4}]}"
+        );
+
+        MockUtils.InitMockData();
+
+        Assert.True(MockUtils.CallSync("on", out var on));
+        Assert.False(MockUtils.CallSync("off", out _));
+        Assert.Equal(3, on);
+        Assert.Equal(2, MockUtils.GetEventMockData("e", "b")!["n"]!.AsLong);
+        Assert.Equal(1, MockUtils.GetEventMockData("e", "x")!["n"]!.AsLong);
+    }
+}
