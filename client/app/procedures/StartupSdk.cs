@@ -66,14 +66,14 @@ public sealed class BridgeStartupSdk : IStartupSdk, ZtExeptionInterface
 
     public void SetLanguage(string language) => ZtSDKMgr.instance.SDK.SdkChangeLanguage(language);
 
-    // TODO(sdk): the report channel's filter (SDKReportHelper), with the report services of issue 54.
+    // TODO(sdk): the report channel's filter (SDKReportHelper), with the report services.
     public void InitReport() { }
 
-    // TODO(sdk): hand the callback to the native crash reporter (NativeCrashCallbackManager, issue 54).
+    // TODO(sdk): hand the callback to the native crash reporter (NativeCrashCallbackManager).
     public void RegisterCrashEnvironmentCallback(Func<string> callback) =>
         CrashEnvironmentCallback = callback;
 
     public void onZtExceptionCallback(ZtExeption e) =>
-        // TODO(sdk): report through the SDK report manager (name "SDK", reason "SDKException"), issue 54.
+        // TODO(sdk): report through the SDK report manager (name "SDK", reason "SDKException").
         EngineLog.Error("SDK: " + e.exception.GetType().Name + ": " + e.exception.Message);
 }
