@@ -13,7 +13,7 @@ public sealed partial class MainSDK
         var h = Handler();
         h.hasOpenFriendChainPermissionCallback = callback;
         h.OnSuccess = h.OnHasOpenFriendChainPermissionCallback;
-        Ask("hasOpenFriendChainPermission", Flat().Set("type", (int)type), h);
+        Ask(SDKMethodName.HasOpenFriendChainPermission, Flat().Set("type", (int)type), h);
     }
 
     public void SdkFetchFriendChainInfo(
@@ -25,7 +25,11 @@ public sealed partial class MainSDK
         var h = Handler();
         h.fetchFriendChainCallBack = callback;
         h.OnSuccess = h.OnFriendChainInfoCallback;
-        Ask("showFriendChain", Flat().Set("type", (int)type).Set("needRoleInfo", needRoleInfo), h);
+        Ask(
+            SDKMethodName.ShowFriendChain,
+            Flat().Set("type", (int)type).Set("needRoleInfo", needRoleInfo),
+            h
+        );
     }
 
     public void SdkQueryIsCookieUsed(Action<QueryIsCookieUsedResult>? callback)
@@ -34,7 +38,7 @@ public sealed partial class MainSDK
         var h = Handler();
         h.queryIsCookieUsedCallback = callback;
         h.OnSuccess = h.OnQueryIsCookieUsedCallback;
-        Ask("queryCookieSwitchStatusInterface", null, h);
+        Ask(SDKMethodName.QueryCookieSwitchStatusInterface, null, h);
     }
 
     public void SdkModifyCookieUseStatus(bool status, Action<CallbackResult>? callback)
@@ -43,7 +47,7 @@ public sealed partial class MainSDK
         var h = Handler();
         h.modifyCookieUseStatusCallback = callback;
         h.OnSuccess = h.OnModifyCookieUseStatusCallback;
-        Ask("modifyCookieSwitchStatusInterface", Flat().Set("status", status), h);
+        Ask(SDKMethodName.ModifyCookieSwitchStatusInterface, Flat().Set("status", status), h);
     }
 
     /// <summary>Binds through the SDK's screen; the result comes later as an event.</summary>
@@ -53,13 +57,13 @@ public sealed partial class MainSDK
         h.bindLoginCallback = callback;
         h.OnSuccess = h.OnBindCallBack;
         Wyvlink.Listen("requestBindResult", h);
-        return Integer(Wyvlink.CallSync("requestBind", null), 0);
+        return Integer(Wyvlink.CallSync(SDKMethodName.RequestBind, null), 0);
     }
 
     public void SdkAuthBindInterface(ZtUserType type, Action<LoginResultRet>? callback) =>
         ListenThenSend(
             SDKResultName.AuthBindInterfaceResult,
-            "authBindInterface",
+            SDKMethodName.AuthBindInterface,
             Flat().Set("type", (int)type),
             LoginHandler(callback, static h => h.OnAuthBindInterfaceCallBack)
         );
@@ -70,14 +74,14 @@ public sealed partial class MainSDK
         Action<LoginResultRet>? callback
     ) =>
         Ask(
-            "handleBindErrorInterface",
+            SDKMethodName.HandleBindErrorInterface,
             Flat().Set("type", (int)type).Set("force", force),
             LoginHandler(callback, static h => h.OnHandleBindErrorInterfaceCallBack)
         );
 
     public void SdkUnbindInterface(ZtUserType type, Action<LoginResultRet>? callback) =>
         Ask(
-            "unBindInterface",
+            SDKMethodName.UnBindInterface,
             Flat().Set("type", (int)type),
             LoginHandler(callback, static h => h.OnUnBindInterfaceCallBack)
         );
@@ -90,7 +94,11 @@ public sealed partial class MainSDK
         var h = Handler();
         h.createSuccessionCallback = callback;
         h.OnSuccess = h.OnCreateSuccessionCallback;
-        Ask("createSuccessionCodeInterface", Flat().Set("successionCode", successionCode), h);
+        Ask(
+            SDKMethodName.CreateSuccessionCodeInterface,
+            Flat().Set("successionCode", successionCode),
+            h
+        );
     }
 
     public void SdkSuccessionCodeLoginInterface(
@@ -100,7 +108,7 @@ public sealed partial class MainSDK
     ) =>
         ListenThenSend(
             "successionLoginInterfaceResult",
-            "successionLoginInterface",
+            SDKMethodName.SuccessionLoginInterface,
             Flat().Set("successionId", successionId).Set("successionCode", successionCode),
             LoginHandler(callback, static h => h.OnLoginInterfaceCallBack)
         );
@@ -115,7 +123,7 @@ public sealed partial class MainSDK
         h.OnSuccess = h.OnChangeSuccessionCallback;
         ListenThenSend(
             "changeSuccessionCodeInterfaceResult",
-            "changeSuccessionCodeInterface",
+            SDKMethodName.ChangeSuccessionCodeInterface,
             Flat().Set("successionCode", successionCode),
             h
         );
@@ -126,32 +134,35 @@ public sealed partial class MainSDK
         var h = Handler();
         h.querySuccessionCallback = callback;
         h.OnSuccess = h.OnQuerySuccessionCallback;
-        Ask("querySuccessionCodeInterface", null, h);
+        Ask(SDKMethodName.QuerySuccessionCodeInterface, null, h);
     }
 
     public void SdkAuthConnectInterface(ZtUserType type, Action<LoginResultRet>? callback) =>
         ListenThenSend(
             SDKResultName.AuthConnectInterfaceResult,
-            "authConnectInterface",
+            SDKMethodName.AuthConnectInterface,
             Flat().Set("type", (int)type),
             LoginHandler(callback, static h => h.OnAuthConnectInterfaceCallBack)
         );
 
     public void SdkSetupFacebookAutoEnabled(bool autoEnabled) =>
-        Wyvlink.Call("setupFacebookAutoEnabled", Flat().Set("autoEnabled", autoEnabled));
+        Wyvlink.Call(
+            SDKMethodName.SetupFacebookAutoEnabled,
+            Flat().Set("autoEnabled", autoEnabled)
+        );
 
     public bool SdkQueryAgeGateStatus() =>
-        Flag(Wyvlink.CallSync("queryAgeGateStatusInterface", null));
+        Flag(Wyvlink.CallSync(SDKMethodName.QueryAgeGateStatusInterface, null));
 
     public void SdkModifyAgeGateStatus(bool status) =>
-        Wyvlink.Call("modifyAgeGateStatusInterface", Flat().Set("status", status));
+        Wyvlink.Call(SDKMethodName.ModifyAgeGateStatusInterface, Flat().Set("status", status));
 
     public void SdkJudgeAgeGate(Action<JudgeAgeGateResult>? callback)
     {
         var h = Handler();
         h.judgeAgeGateCallback = callback;
         h.OnSuccess = h.OnJudgeAgeGateCallback;
-        Ask("judgeAgeGateInterface", null, h);
+        Ask(SDKMethodName.JudgeAgeGateInterface, null, h);
     }
 
     public void SdkAgeGateInterface(Action<AgeGateResult>? callback)
@@ -159,7 +170,7 @@ public sealed partial class MainSDK
         var h = Handler();
         h.ageGateCallback = callback;
         h.OnSuccess = h.OnAgeGateCallback;
-        ListenThenSend("ageGateResult", "ageGateInterface", null, h);
+        ListenThenSend("ageGateResult", SDKMethodName.AgeGateInterface, null, h);
     }
 
     public void SdkCreateAccountCode(string? accountPassword, Action<AccountCodeResult>? callback)
@@ -168,7 +179,11 @@ public sealed partial class MainSDK
         var h = Handler();
         h.createAccountCodeCallback = callback;
         h.OnSuccess = h.OnCreateAccountCodeCallback;
-        Ask("createAccountCodeInterface", Flat().Set("accountPassword", accountPassword), h);
+        Ask(
+            SDKMethodName.CreateAccountCodeInterface,
+            Flat().Set("accountPassword", accountPassword),
+            h
+        );
     }
 
     public void SdkQueryAccountCode(Action<AccountCodeResult>? callback)
@@ -177,7 +192,7 @@ public sealed partial class MainSDK
         var h = Handler();
         h.queryAccountCodeCallback = callback;
         h.OnSuccess = h.OnQueryAccountCodeCallback;
-        Ask("queryAccountCodeInterface", null, h);
+        Ask(SDKMethodName.QueryAccountCodeInterface, null, h);
     }
 
     public void SdkModifyAccountPassword(
@@ -192,7 +207,7 @@ public sealed partial class MainSDK
         h.OnSuccess = h.OnModifyAccountPasswordCallback;
         ListenThenSend(
             "modifyAccountPasswordInterfaceResult",
-            "modifyAccountPasswordInterface",
+            SDKMethodName.ModifyAccountPasswordInterface,
             Flat()
                 .Set("newAccountPassword", newAccountPassword)
                 .Set("oldAccountPassword", oldAccountPassword ?? ""),
@@ -212,7 +227,7 @@ public sealed partial class MainSDK
         h.OnSuccess = h.OnLoginWithAccountCodeCallback;
         ListenThenSend(
             "accountCodeLoginInterfaceResult",
-            "accountCodeLoginInterface",
+            SDKMethodName.AccountCodeLoginInterface,
             Flat().Set("accountCode", accountCode).Set("accountPassword", accountPassword),
             h
         );

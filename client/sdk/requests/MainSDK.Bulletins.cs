@@ -77,18 +77,19 @@ public sealed partial class MainSDK
         var h = Handler();
         h.bulletinCallBack = callback;
         h.OnSuccess = h.OnRequestBulletinCallBack;
-        Ask("requestBulletins", Wrapped(inner), h);
+        Ask(SDKMethodName.RequestBulletins, Wrapped(inner), h);
     }
 
     public void SdkRegisterDeepLink(string? url) =>
-        Wyvlink.Call("requestRegisterDeepLink", Flat().Set("url", url));
+        Wyvlink.Call(SDKMethodName.RequestRegisterDeepLink, Flat().Set("url", url));
 
-    public string SdkGetSecureHeaders() => TextForm(Wyvlink.CallSync("requestSecureHeader", null));
+    public string SdkGetSecureHeaders() =>
+        TextForm(Wyvlink.CallSync(SDKMethodName.RequestSecureHeader, null));
 
     /// <summary>The device's location; a record at its defaults when the value is not a readable object.</summary>
     public ZtLocationModel SdkGetLocation()
     {
-        var value = Wyvlink.CallSync("requestGetLocation", null);
+        var value = Wyvlink.CallSync(SDKMethodName.RequestGetLocation, null);
         var text = value switch
         {
             JSON j => j.ToString(),
@@ -103,7 +104,7 @@ public sealed partial class MainSDK
         var h = Handler();
         h.LocationCallBack = callback;
         h.OnSuccess = h.OnLocationCallBack;
-        Ask("requestGetLocationByIp", null, h);
+        Ask(SDKMethodName.RequestGetLocationByIp, null, h);
     }
 
     public bool SdkRegisterExperiment(
@@ -114,7 +115,7 @@ public sealed partial class MainSDK
     ) =>
         Flag(
             Wyvlink.CallSync(
-                "requestRegisterExperiment",
+                SDKMethodName.RequestRegisterExperiment,
                 Wrapped(
                     JSON.NewObject()
                         .Set("key", key)
@@ -134,7 +135,7 @@ public sealed partial class MainSDK
     ) =>
         Flag(
             Wyvlink.CallSync(
-                "requestRegisterExperiment",
+                SDKMethodName.RequestRegisterExperiment,
                 Wrapped(
                     JSON.NewObject()
                         .Set("key", key)
@@ -149,12 +150,12 @@ public sealed partial class MainSDK
     public string SdkGetExperimentValue(string? key, bool withExposure) =>
         TextForm(
             Wyvlink.CallSync(
-                "requestGetExperiment",
+                SDKMethodName.RequestGetExperiment,
                 Flat().Set("key", key).Set("withExposure", withExposure)
             )
         );
 
-    public void SdkShowFloatingView() => Wyvlink.Call("requestShowFloating");
+    public void SdkShowFloatingView() => Wyvlink.Call(SDKMethodName.RequestShowFloating);
 
-    public void SdkHideFloatingView() => Wyvlink.Call("requestHideFloating");
+    public void SdkHideFloatingView() => Wyvlink.Call(SDKMethodName.RequestHideFloating);
 }

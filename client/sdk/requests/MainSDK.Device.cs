@@ -10,41 +10,49 @@ public sealed partial class MainSDK
         var h = Handler();
         h.batteryCallbackResult = callback;
         h.OnSuccess = h.OnBatteryInfoCallBack;
-        ListenThenSend("batteryRegisterResult", "batteryRegisterReceiver", null, h);
+        ListenThenSend("batteryRegisterResult", SDKMethodName.BatteryRegisterReceiver, null, h);
     }
 
     public void SdkBatteryUnregisterReceiver()
     {
-        Wyvlink.Call("batteryUnregisterReciver");
+        Wyvlink.Call(SDKMethodName.BatteryUnregisterReciver);
         Wyvlink.UnListen("batteryRegisterResult");
     }
 
-    public bool SdkIsCharging() => Flag(Wyvlink.CallSync("isCharging", null));
+    public bool SdkIsCharging() => Flag(Wyvlink.CallSync(SDKMethodName.IsCharging, null));
 
-    public double SdkBatteryLevel() => Number(Wyvlink.CallSync("getBatteryLevel", null));
+    public double SdkBatteryLevel() =>
+        Number(Wyvlink.CallSync(SDKMethodName.GetBatteryLevel, null));
 
     public void SdkHeadsetRegisterReceiver(Action<HeadsetInfoCallbackResult>? callback)
     {
         var h = Handler();
         h.headsetCallbackResult = callback;
         h.OnSuccess = h.OnHeadsetInfoCallBack;
-        ListenThenSend("headsetRegisterResult", "headsetRegisterReceiver", null, h);
+        ListenThenSend("headsetRegisterResult", SDKMethodName.HeadsetRegisterReceiver, null, h);
     }
 
     public void SdkHeadsetUnregisterReceiver()
     {
-        Wyvlink.Call("headsetUnregisterReciver");
+        Wyvlink.Call(SDKMethodName.HeadsetUnregisterReciver);
         Wyvlink.UnListen("headsetRegisterResult");
     }
 
-    public bool SdkIsHeadsetPlugged() => Flag(Wyvlink.CallSync("isHeadsetPlugged", null));
+    public bool SdkIsHeadsetPlugged() =>
+        Flag(Wyvlink.CallSync(SDKMethodName.IsHeadsetPlugged, null));
 
-    public double SdkScreenBrightness() => Number(Wyvlink.CallSync("getScreenBrightness", null));
+    public double SdkScreenBrightness() =>
+        Number(Wyvlink.CallSync(SDKMethodName.GetScreenBrightness, null));
 
     public void SdkSetScreenBrightness(float brightness) =>
-        Wyvlink.Call("setScreenBrightness", Flat().Set("brightness", (double)brightness));
+        Wyvlink.Call(
+            SDKMethodName.SetScreenBrightness,
+            Flat().Set("brightness", (double)brightness)
+        );
 
-    public int SdkIsScreenAnomalous() => Short(Wyvlink.CallSync("getScreenIsAnomalous", null));
+    public int SdkIsScreenAnomalous() =>
+        Short(Wyvlink.CallSync(SDKMethodName.GetScreenIsAnomalous, null));
 
-    public int SdkFetchNetState() => Integer(Wyvlink.CallSync("requestCurrentNetState", null), -1);
+    public int SdkFetchNetState() =>
+        Integer(Wyvlink.CallSync(SDKMethodName.RequestCurrentNetState, null), -1);
 }

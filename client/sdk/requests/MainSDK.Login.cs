@@ -19,7 +19,7 @@ public sealed partial class MainSDK
     public void SdkLogin(Action<LoginResultRet>? callback) =>
         ListenThenSend(
             SDKResultName.LoginResult,
-            "requestLogin",
+            SDKMethodName.RequestLogin,
             null,
             LoginHandler(callback, static h => h.OnLoginCallBack)
         );
@@ -27,7 +27,7 @@ public sealed partial class MainSDK
     public void SdkAuthLoginInterface(ZtUserType type, Action<LoginResultRet>? callback) =>
         ListenThenSend(
             SDKResultName.AuthLoginInterfaceResult,
-            "authLoginInterface",
+            SDKMethodName.AuthLoginInterface,
             Flat().Set("type", (int)type),
             LoginHandler(callback, static h => h.OnAuthLoginInterfaceCallBack)
         );
@@ -38,53 +38,53 @@ public sealed partial class MainSDK
         var h = Handler();
         h.logoutCallback = callback;
         h.OnSuccess = h.OnLogoutCallBack;
-        Ask("requestLogout", null, h);
+        Ask(SDKMethodName.RequestLogout, null, h);
     }
 
-    public bool SdkGetLoginState() => Flag(Wyvlink.CallSync("requestLoginState", null));
+    public bool SdkGetLoginState() => Flag(Wyvlink.CallSync(SDKMethodName.RequestLoginState, null));
 
     public void SdkResetGuest(Action<ResetGuestResult>? callback)
     {
         var h = Handler();
         h.resetGuestCallback = callback;
         h.OnSuccess = h.OnResetGuestCallback;
-        Ask("requestReleaseGuest", null, h);
+        Ask(SDKMethodName.RequestReleaseGuest, null, h);
     }
 
     public bool SdkIsProtocolVersionUpdated() =>
-        Flag(Wyvlink.CallSync("checkProtocolVersion", null));
+        Flag(Wyvlink.CallSync(SDKMethodName.CheckProtocolVersion, null));
 
     public void SDKAutoLoginPoorNetworkInterface(Action<LoginWithPoorNetworkResultRet>? callback)
     {
         var h = Handler();
         h.loginWithPoorNetworkCallback = callback;
         h.OnSuccess = h.OnLoginWithpoorNetworkInterfaceCallBack;
-        Ask("autoLoginWithPoorNetworkInterface", null, h);
+        Ask(SDKMethodName.AutoLoginWithPoorNetworkInterface, null, h);
     }
 
     /// <summary>The current login result; a record with every field at its default when nothing came back.</summary>
     public LoginResultFullRet SdkGetLoginResult() =>
-        Record<LoginResultFullRet>(Wyvlink.CallSync("getLoginResultSync", new JSON()));
+        Record<LoginResultFullRet>(Wyvlink.CallSync(SDKMethodName.GetLoginResultSync, new JSON()));
 
-    public bool SdkIsFirstLogin() => Flag(Wyvlink.CallSync("isFirstLogin", null));
+    public bool SdkIsFirstLogin() => Flag(Wyvlink.CallSync(SDKMethodName.IsFirstLogin, null));
 
     public void SdkGuestLoginInterface(Action<LoginResultRet>? callback) =>
         Ask(
-            "guestLoginInterface",
+            SDKMethodName.GuestLoginInterface,
             null,
             LoginHandler(callback, static h => h.OnLoginInterfaceCallBack)
         );
 
     public void SdkAutoLoginInterface(Action<LoginResultRet>? callback) =>
         Ask(
-            "autoLoginInterface",
+            SDKMethodName.AutoLoginInterface,
             null,
             LoginHandler(callback, static h => h.OnLoginInterfaceCallBack)
         );
 
     public void SdkLastLoginInterface(Action<LoginResultRet>? callback) =>
         Ask(
-            "lastLoginInterface",
+            SDKMethodName.LastLoginInterface,
             null,
             LoginHandler(callback, static h => h.OnLoginInterfaceCallBack)
         );
@@ -92,34 +92,35 @@ public sealed partial class MainSDK
     public void SdkSwitchLoginWithUI(Action<LoginResultRet>? callback) =>
         ListenThenSend(
             SDKResultName.LoginResult,
-            "requestSwitchLogin",
+            SDKMethodName.RequestSwitchLogin,
             null,
             LoginHandler(callback, static h => h.OnLoginInterfaceCallBack)
         );
 
     public void SdkSwitchLoginInterface(string? userId, Action<LoginResultRet>? callback) =>
         Ask(
-            "switchLoginInterface",
+            SDKMethodName.SwitchLoginInterface,
             Flat().Set("userId", userId),
             LoginHandler(callback, static h => h.OnLoginInterfaceCallBack)
         );
 
     public bool SdkDeleteUser(string? userId) =>
-        Flag(Wyvlink.CallSync("deleteUserInterface", Flat().Set("userId", userId)));
+        Flag(Wyvlink.CallSync(SDKMethodName.DeleteUserInterface, Flat().Set("userId", userId)));
 
     public void SdkHistoryUsers(Action<HistoryUserResult>? callback)
     {
         var h = Handler();
         h.historyUserCallback = callback;
         h.OnSuccess = h.OnHistoryUserInterfaceCallback;
-        Ask("historyUsersInterface", null, h);
+        Ask(SDKMethodName.HistoryUsersInterface, null, h);
     }
 
-    public bool SdkCanAutoLogin() => Flag(Wyvlink.CallSync("canAutoLoginInterface", null));
+    public bool SdkCanAutoLogin() =>
+        Flag(Wyvlink.CallSync(SDKMethodName.CanAutoLoginInterface, null));
 
     public void SdkMultiGuestLoginInterface(Action<LoginResultRet>? callback) =>
         Ask(
-            "multiGuestLoginInterface",
+            SDKMethodName.MultiGuestLoginInterface,
             null,
             LoginHandler(callback, static h => h.OnLoginInterfaceCallBack)
         );
@@ -129,6 +130,6 @@ public sealed partial class MainSDK
         var h = Handler();
         h.querySdkOpenIdCallback = callback;
         h.OnSuccess = h.OnQuerySdkOpenIdCallback;
-        Ask("querySdkOpenId", Flat().Set("userId", userId), h);
+        Ask(SDKMethodName.QuerySdkOpenId, Flat().Set("userId", userId), h);
     }
 }

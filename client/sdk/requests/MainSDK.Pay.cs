@@ -40,7 +40,7 @@ public sealed partial class MainSDK
         var h = Handler();
         h.requestProductCallBack = callback;
         h.OnSuccess = h.OnRequestProductCallBack;
-        Ask("requestProduct", Wrapped(inner), h);
+        Ask(SDKMethodName.RequestProduct, Wrapped(inner), h);
     }
 
     /// <summary>
@@ -78,17 +78,17 @@ public sealed partial class MainSDK
             .Set("extraInfo", extraInfo)
             .Set("activity", activity)
             .Set("goodsType", goodsType);
-        ListenThenSend("requestBuyProductResult", "requestPay", Wrapped(inner), h);
+        ListenThenSend("requestBuyProductResult", SDKMethodName.RequestPay, Wrapped(inner), h);
     }
 
-    public void SdkCheckLeftOrder() => Wyvlink.Call("requestCheckLeftOrder");
+    public void SdkCheckLeftOrder() => Wyvlink.Call(SDKMethodName.RequestCheckLeftOrder);
 
     public void SdkQueryProducts(List<string>? productIds, Action<QueryProductResult>? callback)
     {
         var h = Handler();
         h.queryProductCallback = callback;
         h.OnSuccess = h.OnQueryProductCallback;
-        Ask("requestQueryProducts", Flat().Set("productIds", Strings(productIds)), h);
+        Ask(SDKMethodName.RequestQueryProducts, Flat().Set("productIds", Strings(productIds)), h);
     }
 
     public void SdkRegisterExtraPayCallback(Action<PayBuyProductResult>? callback)
@@ -191,7 +191,12 @@ public sealed partial class MainSDK
             .Set("extraInfo", extraInfo)
             .Set("activity", activity)
             .Set("goodsType", goodsType);
-        ListenThenSend("requestReceiveRewardsResult", "requestReceiveRewards", Wrapped(inner), h);
+        ListenThenSend(
+            "requestReceiveRewardsResult",
+            SDKMethodName.RequestReceiveRewards,
+            Wrapped(inner),
+            h
+        );
     }
 }
 

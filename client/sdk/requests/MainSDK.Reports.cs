@@ -19,11 +19,14 @@ public sealed partial class MainSDK
         var param = Flat().Set("eventName", eventName);
         if (eventParams != null)
             param.Set("eventParams", eventParams);
-        Wyvlink.Call("requestTrackEvent", param);
+        Wyvlink.Call(SDKMethodName.RequestTrackEvent, param);
     }
 
     public void SdkLog(ZtDevLogLevel level, string? content) =>
-        Wyvlink.Call("requestZtLog", Flat().Set("level", (int)level).Set("content", content));
+        Wyvlink.Call(
+            SDKMethodName.RequestZtLog,
+            Flat().Set("level", (int)level).Set("content", content)
+        );
 
     public void SdkLogException(
         string? name,
@@ -38,12 +41,12 @@ public sealed partial class MainSDK
             param.Set("filters", filter);
         if (extraParams != null)
             param.Set("params", extraParams);
-        Wyvlink.Call("requestZtLogException", param);
+        Wyvlink.Call(SDKMethodName.RequestZtLogException, param);
     }
 
     public void SdkLogExceptionSyn(string? name, string? reason, string? stack) =>
         Wyvlink.Call(
-            "requestZtLogExceptionSyn",
+            SDKMethodName.RequestZtLogExceptionSyn,
             Flat().Set("name", name).Set("reason", reason).Set("stack", stack)
         );
 
@@ -79,12 +82,12 @@ public sealed partial class MainSDK
             .Set("type", type ?? "")
             .Set("scene", scene ?? "")
             .Set("params", extraInfo is { Count: > 0 } ? extraInfo : JSON.NewObject());
-        Ask("requestZtUploadFile", Wrapped(inner), h);
+        Ask(SDKMethodName.RequestZtUploadFile, Wrapped(inner), h);
     }
 
     public void SdkLogEvent(string? eventName, JSON? metric, JSON? category, JSON? extraValue) =>
         Wyvlink.Call(
-            "requestZtLogEvent",
+            SDKMethodName.RequestZtLogEvent,
             Wrapped(
                 JSON.NewObject()
                     .Set("event", eventName)
@@ -95,35 +98,41 @@ public sealed partial class MainSDK
         );
 
     public void SetZtPatchVersion(string? version) =>
-        Wyvlink.Call("setZtPatchVersion", Flat().Set("version", version));
+        Wyvlink.Call(SDKMethodName.SetZtPatchVersion, Flat().Set("version", version));
 
-    public void SDKLaunchEvent() => Wyvlink.Call("requestLaunchEvent");
+    public void SDKLaunchEvent() => Wyvlink.Call(SDKMethodName.RequestLaunchEvent);
 
-    public void SDKStartTrace() => Wyvlink.Call("startTrace");
+    public void SDKStartTrace() => Wyvlink.Call(SDKMethodName.StartTrace);
 
     public void SDKStartSpan(string? moduleName, string? taskName) =>
-        Wyvlink.Call("startSpan", Flat().Set("moduleName", moduleName).Set("taskName", taskName));
+        Wyvlink.Call(
+            SDKMethodName.StartSpan,
+            Flat().Set("moduleName", moduleName).Set("taskName", taskName)
+        );
 
     public void SDKEndSpan(string? moduleName, string? taskName) =>
-        Wyvlink.Call("endSpan", Flat().Set("moduleName", moduleName).Set("taskName", taskName));
+        Wyvlink.Call(
+            SDKMethodName.EndSpan,
+            Flat().Set("moduleName", moduleName).Set("taskName", taskName)
+        );
 
     public void SDKEndTrace(string? launchTag, string? endActivityName, long maxTimeMs) =>
         Wyvlink.Call(
-            "endTrace",
+            SDKMethodName.EndTrace,
             Flat()
                 .Set("launchTag", launchTag)
                 .Set("endActivityName", endActivityName)
                 .Set("maxTimeMs", maxTimeMs)
         );
 
-    public void SDKCancelTrace() => Wyvlink.Call("cancelTrace");
+    public void SDKCancelTrace() => Wyvlink.Call(SDKMethodName.CancelTrace);
 
     public void SDKReportTrace(string? scene) =>
-        Wyvlink.Call("reportThreadCount", Flat().Set("scene", scene));
+        Wyvlink.Call(SDKMethodName.ReportThreadCount, Flat().Set("scene", scene));
 
     public void SDKStartCollectCurrent(string? scene) =>
-        Wyvlink.Call("startCollectCurrent", Flat().Set("scene", scene));
+        Wyvlink.Call(SDKMethodName.StartCollectCurrent, Flat().Set("scene", scene));
 
     public void SDKStopCollectCurrent(string? scene) =>
-        Wyvlink.Call("stopCollectCurrent", Flat().Set("scene", scene));
+        Wyvlink.Call(SDKMethodName.StopCollectCurrent, Flat().Set("scene", scene));
 }

@@ -15,7 +15,7 @@ public sealed partial class MainSDK
         h.zoneListCallBack = callback;
         h.OnSuccess = h.OnGetZoneListCallBack;
         Ask(
-            "requestZoneList",
+            SDKMethodName.RequestZoneList,
             Flat().Set("accessToken", accessToken).Set("gameVersion", gameVersion),
             h
         );
@@ -26,7 +26,7 @@ public sealed partial class MainSDK
         var h = Handler();
         h.roleListCallBack = callback;
         h.OnSuccess = h.OnGetRoleListCallBack;
-        Ask("requestRoleList", Flat().Set("accessToken", accessToken), h);
+        Ask(SDKMethodName.RequestRoleList, Flat().Set("accessToken", accessToken), h);
     }
 
     public void SdkGetServersAndRolesList(
@@ -39,7 +39,7 @@ public sealed partial class MainSDK
         h.serverAndRoleCallBack = callback;
         h.OnSuccess = h.OnServersAndRolesListCallBack;
         Ask(
-            "requestServerAndRole",
+            SDKMethodName.RequestServerAndRole,
             Flat().Set("accessToken", accessToken).Set("gameVersion", gameVersion),
             h
         );
@@ -52,7 +52,10 @@ public sealed partial class MainSDK
         h.pingCallBack = callback;
         h.OnSuccess = h.OnPingSeversListCallBack;
         Wyvlink.Listen("requestPingResult", h);
-        Wyvlink.Call("requestPing", Flat().Set("servers", JsonMapper.ToJson(servers).ToString()));
+        Wyvlink.Call(
+            SDKMethodName.RequestPing,
+            Flat().Set("servers", JsonMapper.ToJson(servers).ToString())
+        );
     }
 
     public void SdkGetCDKeyInfo(
@@ -66,7 +69,7 @@ public sealed partial class MainSDK
         h.cdKeyCallBack = callback;
         h.OnSuccess = h.OnCDKInfoCallBack;
         Ask(
-            "requestCDKey",
+            SDKMethodName.RequestCDKey,
             Wrapped(
                 JSON.NewObject()
                     .Set("role_id", roleId)
@@ -78,5 +81,8 @@ public sealed partial class MainSDK
     }
 
     public void StartRecyclePing(string? host, string? serverType) =>
-        Wyvlink.Call("requestRecyclePing", Flat().Set("host", host).Set("serverType", serverType));
+        Wyvlink.Call(
+            SDKMethodName.RequestRecyclePing,
+            Flat().Set("host", host).Set("serverType", serverType)
+        );
 }

@@ -91,30 +91,32 @@ public sealed partial class MainSDK
         var h = Handler();
         h.initCallback = callback;
         h.OnSuccess = h.OnInitCallBack;
-        Ask("requestSDKInit", null, h);
+        Ask(SDKMethodName.RequestSDKInit, null, h);
     }
 
-    public string SdkGetDeviceId() => TextForm(Wyvlink.CallSync("requestDeviceId", null));
+    public string SdkGetDeviceId() =>
+        TextForm(Wyvlink.CallSync(SDKMethodName.RequestDeviceId, null));
 
     public string SdkGetChannel()
     {
         LogUtils.D("Sdk -- Morva -- SdkGetChannel");
-        return Text(Wyvlink.CallSync("getChannel", null));
+        return Text(Wyvlink.CallSync(SDKMethodName.GetChannel, null));
     }
 
     public string SdkGetChannelOp()
     {
         LogUtils.D("Sdk -- Morva -- SdkGetChannelOp");
-        return Text(Wyvlink.CallSync("getChannelOp", null));
+        return Text(Wyvlink.CallSync(SDKMethodName.GetChannelOp, null));
     }
 
     public string SdkGetSDKVersion()
     {
         LogUtils.D("Sdk -- Morva -- SdkGetSDKVersion");
-        return Text(Wyvlink.CallSync("getTSDKVersion", null));
+        return Text(Wyvlink.CallSync(SDKMethodName.GetTSDKVersion, null));
     }
 
-    public string SdkGetSdkOpenId() => TextForm(Wyvlink.CallSync("requestSdkOpenId", null));
+    public string SdkGetSdkOpenId() =>
+        TextForm(Wyvlink.CallSync(SDKMethodName.RequestSdkOpenId, null));
 
     public void SDKRequestPermission(
         List<string>? permissions,
@@ -125,13 +127,13 @@ public sealed partial class MainSDK
         var param = Flat().Set("permissions", Strings(permissions));
         ListenPermissionResult(callback);
         ListenPrivacyResult(callback);
-        Wyvlink.Call("requestPermission", param);
+        Wyvlink.Call(SDKMethodName.RequestPermission, param);
     }
 
     public void SDKRequestAppTracking()
     {
         LogUtils.D("SDKRequestAppTracking");
-        Wyvlink.Call("tsdkRequestTrackingAuthorization");
+        Wyvlink.Call(SDKMethodName.TsdkRequestTrackingAuthorization);
     }
 
     public void ListenPermissionResult(IRequestPermissionCallback? callback)
@@ -150,10 +152,11 @@ public sealed partial class MainSDK
         Wyvlink.Listen(SDKResultName.PrivacyResult, h);
     }
 
-    public string SdkGetInstallId() => TextForm(Wyvlink.CallSync("requestInstallId", null));
+    public string SdkGetInstallId() =>
+        TextForm(Wyvlink.CallSync(SDKMethodName.RequestInstallId, null));
 
     public void SdkSetDebugMode(bool debug) =>
-        Wyvlink.Call("requestSetDebugMode", Flat().Set("debug", debug));
+        Wyvlink.Call(SDKMethodName.RequestSetDebugMode, Flat().Set("debug", debug));
 
     public void SdkOnExit(Action<OnExitResult>? callback)
     {
@@ -161,44 +164,51 @@ public sealed partial class MainSDK
         var h = Handler();
         h.onExitCallBack = callback;
         h.OnSuccess = h.OnExitCallBack;
-        Ask("requestOnExit", null, h);
+        Ask(SDKMethodName.RequestOnExit, null, h);
     }
 
     public bool SDKIsAvailable(string? apiName)
     {
         LogUtils.D("Sdk -- Morva --IsAvaliable");
-        return Flag(Wyvlink.CallSync("requestiIsAvailable", Flat().Set("apiName", apiName)));
+        return Flag(
+            Wyvlink.CallSync(SDKMethodName.RequestiIsAvailable, Flat().Set("apiName", apiName))
+        );
     }
 
     public void SDKSetGameInfo(JSON? gameInfo)
     {
         LogUtils.D("Sdk -- Morva --SDKSetGameInfo");
-        Wyvlink.Call("setGameInfo", Flat().Set("gameInfo", gameInfo ?? JSON.NewNull()));
+        Wyvlink.Call(SDKMethodName.SetGameInfo, Flat().Set("gameInfo", gameInfo ?? JSON.NewNull()));
     }
 
     public void SdkChangeLanguage(string? language) =>
-        Wyvlink.Call("requestSetLanguage", Flat().Set("language", language));
+        Wyvlink.Call(SDKMethodName.RequestSetLanguage, Flat().Set("language", language));
 
-    public void SdksetDebug(bool enable) => Wyvlink.Call("setDebug", Flat().Set("enable", enable));
+    public void SdksetDebug(bool enable) =>
+        Wyvlink.Call(SDKMethodName.SetDebug, Flat().Set("enable", enable));
 
     public void SdksetKQEEnable(bool enable, string? kqeHeader) =>
-        Wyvlink.Call("setKQEEnable", Flat().Set("enable", enable).Set("kqeHeader", kqeHeader));
+        Wyvlink.Call(
+            SDKMethodName.SetKQEEnable,
+            Flat().Set("enable", enable).Set("kqeHeader", kqeHeader)
+        );
 
     public void SdksetSandboxEnable(bool enable) =>
-        Wyvlink.Call("setSandboxEnable", Flat().Set("enable", enable));
+        Wyvlink.Call(SDKMethodName.SetSandboxEnable, Flat().Set("enable", enable));
 
-    public bool SdkIsDebugEnable() => Flag(Wyvlink.CallSync("SdkIsDebugEnable", null));
+    public bool SdkIsDebugEnable() => Flag(Wyvlink.CallSync(SDKMethodName.SdkIsDebugEnable, null));
 
-    public bool SdkIsKQEEnable() => Flag(Wyvlink.CallSync("SdkIsKQEEnable", null));
+    public bool SdkIsKQEEnable() => Flag(Wyvlink.CallSync(SDKMethodName.SdkIsKQEEnable, null));
 
-    public bool SdkIsSandboxEnable() => Flag(Wyvlink.CallSync("SdkIsSandboxEnable", null));
+    public bool SdkIsSandboxEnable() =>
+        Flag(Wyvlink.CallSync(SDKMethodName.SdkIsSandboxEnable, null));
 
     public void SdkDeviceIsEmulator(Action<EmulatorResult>? callback)
     {
         var h = Handler();
         h.isEmulatorCallBack = callback;
         h.OnSuccess = h.OnIsEmulatorCallBack;
-        Ask("requestIsEmulator", null, h);
+        Ask(SDKMethodName.RequestIsEmulator, null, h);
     }
 
     public void SdkDeviceIsVerifedV2(Action<VerifiedResult>? callback)
