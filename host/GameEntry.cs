@@ -57,6 +57,7 @@ public sealed class GameEntry : Behaviour
     public void Init()
     {
         VxEngine.Cursor.ScreenSleep = false;
+        BridgeStartupSdk.EnsureNativeSide();
         AppProcedureEvent.OnSdkPrivacyProtection = SdkPrivacyProtection;
         AppProcedureEvent.IsSDKInitSuccess = IsSDKInitSuccess;
         AppProcedureEvent.OnAppEnvironmentInit = InitPatchEnvironment;

@@ -81,6 +81,14 @@ public static partial class Program
             ? Path.Combine(root, "sample", "scripts")
             : "";
         ViDizurevoz.VxPath.Init();
+        // The desktop SDK host serves the sample's catalogue (the packaged copy in a published run).
+        if (File.Exists(Path.Combine(root, "sample", "sdk", "catalogue.json")))
+            ViDizurevoz.AppProcedure.BridgeStartupSdk.CataloguePath = Path.Combine(
+                root,
+                "sample",
+                "sdk",
+                "catalogue.json"
+            );
         ViDizurevoz.VxLog.VxLogInit();
         // The desktop client also shows its error records on the console it was started from, and the scripts'
         // prints and errors with the source files they come from.

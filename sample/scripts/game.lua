@@ -30,6 +30,7 @@ local Weather = require("sample.weather")
 local Range = require("sample.range")
 local Effects = require("sample.effects")
 local Hud = require("sample.hud")
+local Account = require("sample.account")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -104,6 +105,8 @@ function onGameBoost(isPublish)
     Game.hotfixProbe = Hotfix.Report()
     Game.cutscene = Cutscene
     Cutscene.Start()
+    Game.account = Account
+    Account.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)

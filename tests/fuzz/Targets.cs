@@ -63,6 +63,8 @@ public static partial class Targets
         new("atlas-folders", AtlasFolders),
         new("template-checks", UITemplateChecks),
         new("packed-names", PackedNames),
+        new("sdk-bridge-messages", SdkBridgeMessages),
+        new("sdk-catalogues", SdkCatalogues),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -93,6 +93,7 @@ public sealed class LayeringTests
         "Vx.Client.GameUI",
         "Vx.Client.Render",
         "Vx.Client.Cutscene",
+        "Vx.Client.Sdk",
         "Vx.Client.App",
     ];
 

@@ -32,7 +32,7 @@ public sealed class StartupSdkTests : IDisposable
 
     public void Dispose()
     {
-        StartupSdk.Current = new SdkStandIn();
+        StartupSdk.Current = new BridgeStartupSdk();
         GameEntry.Instance?.Dispose();
         Engine.Reset();
     }

@@ -104,6 +104,12 @@ public static class LuaBinder
             VxGenerated.Assemblies.Vx_Client_Cutscene.Reference
         ),
         new(
+            VxGenerated.Assemblies.Vx_Client_Sdk.Classes,
+            VxGenerated.Assemblies.Vx_Client_Sdk.DelegateConstructors,
+            VxGenerated.Assemblies.Vx_Client_Sdk.Delegates,
+            VxGenerated.Assemblies.Vx_Client_Sdk.Reference
+        ),
+        new(
             VxGenerated.Assemblies.Vx_Client_App.Classes,
             VxGenerated.Assemblies.Vx_Client_App.DelegateConstructors,
             VxGenerated.Assemblies.Vx_Client_App.Delegates,

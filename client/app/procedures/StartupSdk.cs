@@ -1,3 +1,8 @@
+using VxEngine;
+using WyvlinkLib;
+using ZtSDK;
+using ZtSDK.Desktop;
+
 namespace ViDizurevoz.AppProcedure;
 
 /// <summary>What start-up needs of the game SDK: its initialisation, its language, its crash and report channels.</summary>
@@ -18,25 +23,57 @@ public interface IStartupSdk
 /// <summary>The SDK that start-up talks to.</summary>
 public static class StartupSdk
 {
-    // TODO(sdk): the game SDK over the native bridge (SDKManager, SDKReportHelper, NativeCrashCallbackManager).
-    public static IStartupSdk Current { get; set; } = new SdkStandIn();
+    public static IStartupSdk Current { get; set; } = new BridgeStartupSdk();
 }
 
 /// <summary>
-/// A stand-in for the game SDK, which this client does not have yet: its initialisation reports success at once,
-/// and it keeps the language and the crash callback it is given without sending them anywhere.
+/// Start-up's side of the game SDK over the native bridge: the initialisation is the SDK's "requestSDKInit",
+/// answered by the native side (on the desktop, its SDK host), and its code is start-up's error code.
 /// </summary>
-public sealed class SdkStandIn : IStartupSdk
+public sealed class BridgeStartupSdk : IStartupSdk, ZtExeptionInterface
 {
-    public string Language { get; private set; } = "";
+    /// <summary>The desktop SDK host's catalogue; the installed data's when left unset.</summary>
+    public static string? CataloguePath { get; set; }
+
     public Func<string>? CrashEnvironmentCallback { get; private set; }
 
-    public void Init(Action<bool, int> callback) => callback(true, 0);
+    /// <summary>
+    /// A desktop run has no phone underneath: the SDK host stands in for the native side on the phone's path,
+    /// unless a native side is already there.
+    /// </summary>
+    public static void EnsureNativeSide()
+    {
+        if (
+            !NativeClasses.IsRegistered(AndroidUtils.ClassName)
+            && (
+                OperatingSystem.IsLinux()
+                || OperatingSystem.IsWindows()
+                || OperatingSystem.IsMacOS()
+            )
+        )
+            DesktopSdkHost.Install(
+                CataloguePath ?? Path.Combine(App.PackagedDataPath, "sdk", "catalogue.json")
+            );
+    }
 
-    public void SetLanguage(string language) => Language = language;
+    public void Init(Action<bool, int> callback)
+    {
+        EnsureNativeSide();
+        var holder = ZtSDKMgr.instance;
+        holder.exceptionCallback ??= this;
+        holder.SDK.SdkInit(result => callback(true, result.code));
+    }
 
+    public void SetLanguage(string language) => ZtSDKMgr.instance.SDK.SdkChangeLanguage(language);
+
+    // TODO(sdk): the report channel's filter (SDKReportHelper), with the report services.
     public void InitReport() { }
 
+    // TODO(sdk): hand the callback to the native crash reporter (NativeCrashCallbackManager).
     public void RegisterCrashEnvironmentCallback(Func<string> callback) =>
         CrashEnvironmentCallback = callback;
+
+    public void onZtExceptionCallback(ZtExeption e) =>
+        // TODO(sdk): report through the SDK report manager (name "SDK", reason "SDKException").
+        EngineLog.Error("SDK: " + e.exception.GetType().Name + ": " + e.exception.Message);
 }

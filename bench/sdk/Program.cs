@@ -1,0 +1,39 @@
+using System.Globalization;
+using Vx.Bench;
+using Vx.Bench.Sdk;
+using VxEngine;
+
+// Usage: Vx.Bench.Sdk [NAME...]. sdk.roundtrip: 10,000 bridge round trips with 1,000 pending, each a request
+// written, read by the native side and answered, the answer read, matched and delivered as a record, against the
+// class library's parse of the same texts. sdk.zones: a zone answer with 2,000 servers read into its records and
+// converted, against the class library's deserializer filling the same records from the same text.
+EngineLog.ConsoleEcho = false;
+return BenchRunner.Main(args, ("sdk.roundtrip", RoundTrip), ("sdk.zones", Zones));
+
+static void RoundTrip()
+{
+    var summary = BenchRunner.Run<RoundTripBenchmark>();
+    var (bridge, bridgeBytes) = BenchRunner.Figures(summary, nameof(RoundTripBenchmark.Bridge));
+    var (parse, _) = BenchRunner.Figures(summary, nameof(RoundTripBenchmark.ClassLibraryParse));
+    double perTrip = bridge / RoundTripBenchmark.Trips / 1000,
+        perParse = parse / RoundTripBenchmark.Trips / 1000;
+    Console.WriteLine(
+        string.Create(
+            CultureInfo.InvariantCulture,
+            $"sdk.roundtrip: {perTrip:F2} us per round trip with {RoundTripBenchmark.Pending} pending, {bridgeBytes / RoundTripBenchmark.Trips / 2} managed bytes per message; the class library's parse of the same two texts: {perParse:F2} us; ratio {perTrip / perParse:F2}x"
+        )
+    );
+}
+
+static void Zones()
+{
+    var summary = BenchRunner.Run<ZonesBenchmark>();
+    var (mapper, mapperBytes) = BenchRunner.Figures(summary, nameof(ZonesBenchmark.Mapper));
+    var (stj, _) = BenchRunner.Figures(summary, nameof(ZonesBenchmark.ClassLibraryDeserializer));
+    Console.WriteLine(
+        string.Create(
+            CultureInfo.InvariantCulture,
+            $"sdk.zones: {mapper / 1e6:F2} ms for a zone answer of {ZonesBenchmark.Servers} servers through the mapper and conversion, {mapperBytes / 1024} KB; the class library's deserializer on the same text: {stj / 1e6:F2} ms; ratio {mapper / stj:F2}x"
+        )
+    );
+}

@@ -1,0 +1,180 @@
+using System.Text;
+
+namespace WyvlinkLib;
+
+/// <summary>Cleans outgoing request texts: unpaired surrogates become U+FFFD.</summary>
+public static class StringExt
+{
+    public static string UnicodeToUtf8(string s)
+    {
+        try
+        {
+            // UTF-8 has no form for half a surrogate pair; the replacing encoder writes U+FFFD in its place.
+            var bytes = Encoding.UTF8.GetBytes(s);
+            return Encoding.UTF8.GetString(bytes);
+        }
+        catch (Exception e)
+        {
+            VxEngine.EngineLog.Warning("UnicodeToUtf8: " + e.Message);
+            return s;
+        }
+    }
+}
+
+/// <summary>The phone transport: two static methods of the native SDK's bridge class.</summary>
+public static class AndroidUtils
+{
+    public const string ClassName = "com.corvane.wyvlink.Wyvlink";
+
+    internal static bool s_MissingSaid;
+
+    // A process without the native SDK's class (a desktop run without its SDK host) drops the message with one
+    // error line, as a platform without a transport does: requests end by time-out, synchronous ones yield none.
+    private static bool Open(
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out NativeClassHandle? handle
+    )
+    {
+        if (NativeClasses.TryOpen(ClassName, out handle))
+            return true;
+        if (!s_MissingSaid)
+        {
+            s_MissingSaid = true;
+            LogUtils.E("no native SDK class " + ClassName + ": the bridge's messages are dropped");
+        }
+        return false;
+    }
+
+    public static void Init() { }
+
+    public static void CallNative(int type, string target, JSON? param, long callbackId) =>
+        CallNative(
+            StringExt.UnicodeToUtf8(
+                MsgUtils.PacketCallMsg(type, target, param, callbackId).ToString()
+            )
+        );
+
+    public static object? CallNativeSync(int type, string target, JSON? param) =>
+        CallNativeSync(
+            StringExt.UnicodeToUtf8(MsgUtils.PacketCallSyncMsg(type, target, param).ToString())
+        );
+
+    public static void SendEventNative(string target, JSON? data) =>
+        CallNative(StringExt.UnicodeToUtf8(MsgUtils.PacketEventMsg(target, data).ToString()));
+
+    public static void CallNative(string msg)
+    {
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallNative:" + LogUtils.Route(msg));
+        if (!Open(out var handle))
+            return;
+        using (handle)
+            handle.CallStatic("handleMsgFromMorva", msg);
+    }
+
+    public static object? CallNativeSync(string msg)
+    {
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallNativeSync:" + LogUtils.Route(msg));
+        if (!Open(out var handle))
+            return null;
+        string? answer;
+        using (handle)
+            answer = handle.CallStaticString("handleMsgFromMorvaSync", msg);
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallNativeSync result:" + JSON.TryParse(answer)?["code"]?.TextForm());
+        return MsgUtils.ParseResult(answer);
+    }
+}
+
+/// <summary>The iOS placeholder: builds the texts and sends nothing.</summary>
+public static class IosUtils
+{
+    public static void Init() { }
+
+    public static void CallNative(int type, string target, JSON? param, long callbackId) =>
+        CallNative(
+            StringExt.UnicodeToUtf8(
+                MsgUtils.PacketCallMsg(type, target, param, callbackId).ToString()
+            )
+        );
+
+    public static object? CallNativeSync(int type, string target, JSON? param) =>
+        CallNativeSync(
+            StringExt.UnicodeToUtf8(MsgUtils.PacketCallSyncMsg(type, target, param).ToString())
+        );
+
+    public static void SendEventNative(string target, JSON? data) =>
+        CallNative(MsgUtils.PacketEventMsg(target, data).ToString());
+
+    public static void CallNative(string msg)
+    {
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallNative:" + LogUtils.Route(msg));
+    }
+
+    public static object? CallNativeSync(string msg)
+    {
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallNativeSync:" + LogUtils.Route(msg));
+        LogUtils.D("CallNativeSync result:");
+        return MsgUtils.ParseResult("");
+    }
+}
+
+/// <summary>The web placeholder: builds the texts and sends nothing.</summary>
+public static class WebGlUtils
+{
+    public static void Init() { }
+
+    public static void CallNative(int type, string target, JSON? param, long callbackId) =>
+        CallNative(
+            StringExt.UnicodeToUtf8(
+                MsgUtils.PacketCallMsg(type, target, param, callbackId).ToString()
+            )
+        );
+
+    public static object? CallNativeSync(int type, string target, JSON? param) =>
+        CallNativeSync(
+            StringExt.UnicodeToUtf8(MsgUtils.PacketCallSyncMsg(type, target, param).ToString())
+        );
+
+    public static void SendEventNative(string target, JSON? data) =>
+        CallNative(MsgUtils.PacketEventMsg(target, data).ToString());
+
+    public static void CallNative(string msg)
+    {
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallNative:" + LogUtils.Route(msg));
+    }
+
+    public static object? CallNativeSync(string msg)
+    {
+        if (LogUtils.IsDebug)
+            LogUtils.D("CallNativeSync:" + LogUtils.Route(msg));
+        LogUtils.D("CallNativeSync result:");
+        return MsgUtils.ParseResult("");
+    }
+}
+
+/// <summary>Settings of the editor's mock tool; nothing in the client reads them.</summary>
+public sealed class WrenboSettingsModel
+{
+    public string ip = "";
+    public bool verified;
+    public bool isiOSPlatform;
+}
+
+/// <summary>The editor transport: hands message objects to the editor's mock tool, which a build has not.</summary>
+public static class WrenboUtils
+{
+    /// <summary>The mock tool's send: the message and whether a result is expected; empty in a build.</summary>
+    public static Func<JSON, bool, object?>? Send;
+
+    public static void Init() { }
+
+    public static void CallNative(int type, string target, JSON? param, long callbackId) =>
+        Send?.Invoke(MsgUtils.PacketCallMsg(type, target, param, callbackId), false);
+
+    public static object? CallNativeSync(int type, string target, JSON? param) =>
+        Send?.Invoke(MsgUtils.PacketCallSyncMsg(type, target, param), true);
+}

@@ -1,0 +1,156 @@
+using VxEngine;
+using WyvlinkLib;
+using WyvlinkSdk;
+using ZtSDK.Desktop;
+
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
+
+namespace ZtSDK.Tests;
+
+/// <summary>A native side that takes every message and answers nothing.</summary>
+public sealed class SilentNative : INativeClass
+{
+    public readonly List<string> Sent = [];
+    public readonly List<string> SentSync = [];
+
+    public void CallStatic(string method, string arg)
+    {
+        lock (Sent)
+            Sent.Add(arg);
+    }
+
+    public string? CallStaticString(string method, string arg)
+    {
+        SentSync.Add(arg);
+        return null;
+    }
+
+    /// <summary>The target names of the asynchronous messages sent.</summary>
+    public List<string> Targets()
+    {
+        var list = new List<string>();
+        lock (Sent)
+            foreach (var s in Sent)
+                list.Add(JSON.Parse(s)["target"]!.AsString!);
+        return list;
+    }
+}
+
+/// <summary>
+/// A fresh engine and bridge on a stepped clock: frames of a thirtieth of a second, the time-out timer ticked on
+/// each whole second of engine time as the real one would be. The log is captured.
+/// </summary>
+public sealed class SdkWorld : IDisposable
+{
+    public const double Frame = 1.0 / 30;
+
+    public readonly List<(LogType Type, string Text)> Log = [];
+    private double m_NextTick = 1;
+
+    public SdkWorld()
+    {
+        Engine.Reset();
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Path.Combine(
+                    Path.GetTempPath(),
+                    "vx-sdk-" + Guid.NewGuid().ToString("N")
+                ),
+                ConsoleEcho = false,
+            }
+        );
+        EngineLog.Filter = LogType.Debug;
+        EngineLog.MessageReceivedThreaded += OnLog;
+        ResetSdk();
+    }
+
+    private static void ResetSdk()
+    {
+        Wyvlink.Reset();
+        ZtSDKMgr.Forget();
+        ZtSDKManager.Reset();
+        PendingPurchases.Clear();
+        LogUtils.DEBUG = false;
+        NativeClasses.Unregister(AndroidUtils.ClassName);
+    }
+
+    private void OnLog(LogType type, string message, string stackTrace)
+    {
+        lock (Log)
+            Log.Add((type, message));
+    }
+
+    public int Errors
+    {
+        get
+        {
+            lock (Log)
+                return Log.Count(l => l.Type is LogType.Error or LogType.Exception);
+        }
+    }
+
+    public string AllLog()
+    {
+        lock (Log)
+            return string.Join("\n", Log.Select(l => l.Text));
+    }
+
+    public static double Now => Clock.RealTimeSinceStartup;
+
+    public SilentNative Silent()
+    {
+        var silent = new SilentNative();
+        NativeClasses.Register(AndroidUtils.ClassName, silent);
+        return silent;
+    }
+
+    public DesktopSdkHost Host(string? catalogue = null)
+    {
+        var path = catalogue ?? Path.Combine(RepoRoot(), "sample", "sdk", "catalogue.json");
+        return DesktopSdkHost.Install(path);
+    }
+
+    public static string RepoRoot()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Vx.slnx")))
+            dir =
+                Path.GetDirectoryName(dir)
+                ?? throw new InvalidOperationException("no repository above the tests");
+        return dir;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Frame(Frame);
+            if (Now >= m_NextTick)
+            {
+                m_NextTick += 1;
+                BridgeCore.Timer_Elapsed(null, EventArgs.Empty);
+            }
+        }
+    }
+
+    /// <summary>Steps until the condition holds; false when it does not within the given seconds.</summary>
+    public bool StepUntil(Func<bool> done, double seconds)
+    {
+        double end = Now + seconds;
+        while (!done())
+        {
+            if (Now > end)
+                return false;
+            Step();
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceivedThreaded -= OnLog;
+        ResetSdk();
+        Engine.Reset();
+    }
+}
