@@ -60,3 +60,20 @@ public sealed partial class RenderTexture
 
     static readonly int s_MainTexId = Shader.PropertyToID("_MainTex");
 }
+
+public sealed partial class RenderTexture
+{
+    /// <summary>Clears the depth alone; nothing happens without a graphics device.</summary>
+    public void ClearDepth()
+    {
+        ThrowIfDestroyed();
+        if (!Graphics.IsReady)
+            return;
+        var gl = Graphics.Gl;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, EnsureTarget().Framebuffer);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.DepthMask(true);
+        gl.Clear(ClearBufferMask.DepthBufferBit);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+    }
+}

@@ -169,3 +169,23 @@ public sealed partial class RenderTexture
         return pixels;
     }
 }
+
+public sealed partial class RenderTexture
+{
+    Texture2D? m_DepthView;
+
+    /// <summary>
+    /// The texture through which shaders read this render texture's depth buffer (0 near to 1 far, as the camera
+    /// that drew here wrote it). Made on first use; it lives as long as the render texture.
+    /// </summary>
+    public Texture2D DepthTexture
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return IsAlive(m_DepthView)
+                ? m_DepthView
+                : m_DepthView = new Texture2D(this, depth: true);
+        }
+    }
+}

@@ -68,5 +68,7 @@ public sealed partial class RenderTexture : EngineObject
         Release();
         if (IsAlive(m_View))
             DestroyNow(m_View);
+        if (IsAlive(m_DepthView))
+            DestroyNow(m_DepthView);
     }
 }
