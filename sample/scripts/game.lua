@@ -29,6 +29,7 @@ local Lifelike = require("sample.lifelike")
 local Weather = require("sample.weather")
 local Range = require("sample.range")
 local Effects = require("sample.effects")
+local GpuParticles = require("sample.gpuparticles")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -69,6 +70,7 @@ function onGameBoost(isPublish)
     Weather.Start()
     Game.effects = Effects
     Effects.Start()
+    GpuParticles.Start()
     Game.camera = FollowCamera
     FollowCamera.Start()
     Game.player = Player
@@ -121,6 +123,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Statues.Update(deltaTime)
     Weather.Update(deltaTime)
     Effects.Update(deltaTime)
+    GpuParticles.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

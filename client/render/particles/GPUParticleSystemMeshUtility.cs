@@ -142,13 +142,12 @@ public static partial class GPUParticleSystemMeshUtility
         MeshTopology topology = MeshTopology.Triangles
     )
     {
-        var mesh = new Mesh(name) { HideFlags = HideFlags.HideAndDontSave };
+        var mesh = new Mesh(name) { HideFlags = HideFlags.HideAndDontSave, Topology = topology };
         mesh.SetVertexBufferParams(vertices, s_Layout);
         mesh.SetVertexBufferData<HolderVertex>(s_Vertices.AsSpan(0, vertices), 0);
         mesh.SetIndexBufferParams(indices, IndexFormat.UInt16);
         mesh.SetIndexBufferData<ushort>(s_Indices.AsSpan(0, indices));
         mesh.SetSubMesh(0, new SubMeshDescriptor(0, indices));
-        mesh.Topology = topology;
         return mesh;
     }
 
