@@ -9,6 +9,8 @@ public sealed partial class GPUParticleSystem
 {
     const float DegToRad = 0.017453292f;
 
+    bool m_OffsetsStarted;
+
     /// <summary>Whether the clock runs in an editing tool, where a frame never steps more than 1/60 s.</summary>
     public static bool EditMode { get; set; }
 
@@ -134,8 +136,11 @@ public sealed partial class GPUParticleSystem
         if (simulationSpace == GPUSimulationSpace.World)
         {
             var here = Transform.Position;
-            if (lastPosOffset == Vector3.Zero && nextPosOffset == Vector3.Zero)
+            // The first step starts both offsets at the emitter. Tested by a flag, not by both being zero: an
+            // emitter that starts at the origin would otherwise carry its particles along on its first move.
+            if (!m_OffsetsStarted)
                 lastPosOffset = nextPosOffset = here;
+            m_OffsetsStarted = true;
             lastPosOffset = nextPosOffset;
             nextPosOffset = here;
         }

@@ -692,6 +692,7 @@ public sealed partial class GPUParticleSystem : Behaviour
         // Measured from now: a first frame measured from the start of the application (or across a long disable)
         // would end a one-shot effect unseen and dump a looping one's whole buffer at once.
         previousFrameTime = RealTime;
+        m_OffsetsStarted = false;
         PrepareParticleData();
         MakeMeshes();
         Initialize();

@@ -104,6 +104,13 @@ vec4 Fetch(sampler2D state, vec2 address)
     return texelFetch(state, clamp(ivec2(address * vec2(size)), ivec2(0), size - 1), 0);
 }
 
+// A side vector that keeps the quad's corners turning the same way as a camera-facing billboard's, so that the
+// faces stay front faces whichever way the particle flies.
+vec3 Facing(vec3 side, vec3 along, vec3 right, vec3 up, vec3 toCamera)
+{
+    return dot(cross(side, along), toCamera) * dot(cross(right, up), toCamera) < 0.0 ? -side : side;
+}
+
 vec2 Turn(vec2 c, float angle)
 {
     float s = sin(angle), k = cos(angle);
@@ -188,8 +195,11 @@ void main()
     side = dot(side, side) > 1e-8 ? normalize(side) : right;
     float stretch = clamp(speed * _VelocityScale, _MinMaxStretch.x, _MinMaxStretch.y);
     #ifdef S_BILLBOARD
+    side = Facing(side, along, right, up, toCamera);
     world = centre + side * corner.x + along * (shape.y - 0.5) * size * (1.0 + stretch * 10.0);
     #else
+    // The double quad runs along the velocity in its x and across it in y.
+    side = Facing(side, -along, right, up, toCamera);
     if (a_Position.x > 0.5)
         world = centre - along * max(stretch * 10.0, 1.0) * size;
     else
@@ -203,14 +213,16 @@ void main()
     world = centre + mat3(vx_Model) * p;
     normal = normalize(mat3(vx_Model) * n);
 #elif defined(TRAILS)
-    // The ribbon runs through the row's segments; it narrows towards the tail.
-    ivec2 size2 = textureSize(_Position, 0);
-    vec2 next = address + vec2(address.x > 0.5 / float(size2.x) ? -1.0 / float(size2.x) : 1.0 / float(size2.x), 0.0);
+    // The ribbon runs through the row's segments, head first; it narrows towards the tail.
+    float texelWidth = 1.0 / float(textureSize(_Position, 0).x);
+    bool last = address.x > 1.0 - texelWidth;
+    vec2 next = address + vec2(last ? -texelWidth : texelWidth, 0.0);
     vec3 other = (vx_Model * vec4(Fetch(_Position, next).xyz + _LastPosOffset.xyz, 1.0)).xyz;
-    vec3 along = other - centre;
-    along = dot(along, along) > 1e-10 ? normalize(along) : up;
+    vec3 along = last ? centre - other : other - centre;
+    along = dot(along, along) > 1e-10 ? normalize(along) : -up;
     vec3 side = cross(along, toCamera);
     side = dot(side, side) > 1e-8 ? normalize(side) : right;
+    side = Facing(side, along, right, up, toCamera);
     world = centre + side * (shape.y - 0.5) * size * shape.x;
 #else
     corner = Turn(corner, angle);

@@ -31,6 +31,7 @@ uniform float _PositionDamping = 1.0;
 uniform float _DampingRandomness = 1.0;
 uniform mat4 _MVP = mat4(1.0);
 uniform mat4 _WorldToLocalMatrix = mat4(1.0);
+uniform vec4 _CameraPosition;
 uniform mat4 _ViewProjInv = mat4(1.0);
 uniform vec4 _FarClippingPlane = vec4(0.3, 1000.0, 0.0, 0.0);
 uniform sampler2D _CollisionDepth;
@@ -163,7 +164,8 @@ void main()
                 vec3 dy = SceneAt(uv + vec2(0.0, texelSize.y)) - surface;
                 vec3 n = cross(dx, dy);
                 n = dot(n, n) > 1e-12 ? normalize(n) : vec3(0.0, 1.0, 0.0);
-                if (dot(n, world - surface) < 0.0 && dot(n, v) > 0.0)
+                // What the camera sees faces it.
+                if (dot(n, _CameraPosition.xyz - surface) < 0.0)
                     n = -n;
                 if (dot(v, n) < 0.0)
                 {
