@@ -157,10 +157,9 @@ public sealed partial class GPUParticleSystem
     public void UpdateValues()
     {
         var data = particleData!;
-        var m = particleMaterial!;
-        data.UpdateStartLifetimeSpeed(startLifetime, startSpeed, progress);
-        data.UpdateStartSizeRotation(startSize, startRotation, progress);
-        UpdateEmitterParameters();
+        UpdateStartSpeedAndLifetime();
+        UpdateStartSizeAndRotation();
+        UpdateEmitter();
         UpdateEmitterMatrix();
         UpdateSizeOverLifetime();
         UpdateRotationOverLifetime();
@@ -181,14 +180,12 @@ public sealed partial class GPUParticleSystem
         data.UpdateCircularForceOverLifetime(circularForce, progress);
         UpdateCircularForceCenter();
         data.UpdateMaxVelocityOverLifetime(maxVelocity, progress);
-        m.SetFloat(Ids.Rows, rows);
-        m.SetFloat(Ids.Columns, columns);
+        UpdateTextureSheetDimensions(rows, columns);
         UpdateCollisionPlanes();
-        m.SetFloat(Ids.MotionVectorStrength, motionVectorStrength);
-        m.SetFloat(Ids.AspectRatio, aspectRatio);
-        m.SetVector(Ids.PositionOffset, new Vector4(offset, 0f));
-        m.SetVector(Ids.LastPosOffset, new Vector4(lastPosOffset, 0f));
-        m.SetVector(Ids.NextPosOffset, new Vector4(nextPosOffset, 0f));
+        UpdateMotionVectorStrength();
+        UpdateAspectRatio();
+        UpdatePositionOffset();
+        UpdateMaterialPosOffset();
         if (IsAlive(meshTarget))
         {
             UpdateMeshTargetParameters();
@@ -208,6 +205,35 @@ public sealed partial class GPUParticleSystem
         if (collisionType == CollisionType.Depth)
             UpdateCollisionMatrices();
         data.UpdateTrailValues(followSpeed);
+    }
+
+    void UpdateStartSpeedAndLifetime() =>
+        particleData!.UpdateStartLifetimeSpeed(startLifetime, startSpeed, progress);
+
+    void UpdateStartSizeAndRotation() =>
+        particleData!.UpdateStartSizeRotation(startSize, startRotation, progress);
+
+    void UpdateEmitter() => UpdateEmitterParameters();
+
+    /// <summary>The texture sheet's rows and columns to the drawing material.</summary>
+    public void UpdateTextureSheetDimensions(int sheetRows, int sheetColumns)
+    {
+        particleMaterial?.SetFloat(Ids.Rows, sheetRows);
+        particleMaterial?.SetFloat(Ids.Columns, sheetColumns);
+    }
+
+    void UpdateMotionVectorStrength() =>
+        particleMaterial?.SetFloat(Ids.MotionVectorStrength, motionVectorStrength);
+
+    void UpdateAspectRatio() => particleMaterial?.SetFloat(Ids.AspectRatio, aspectRatio);
+
+    void UpdatePositionOffset() =>
+        particleMaterial?.SetVector(Ids.PositionOffset, new Vector4(offset, 0f));
+
+    void UpdateMaterialPosOffset()
+    {
+        particleMaterial?.SetVector(Ids.LastPosOffset, new Vector4(lastPosOffset, 0f));
+        particleMaterial?.SetVector(Ids.NextPosOffset, new Vector4(nextPosOffset, 0f));
     }
 
     /// <summary>The emitter's position (world simulation) and shape parameters to the buffer.</summary>

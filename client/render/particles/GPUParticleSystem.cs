@@ -1029,8 +1029,8 @@ public sealed partial class GPUParticleSystem : Behaviour
         {
             SetTurbulenceKeyword();
             data.UpdateTurbulenceTexture(vectorNoise);
-            data.LimitVelocity(useMaxVelocity);
-            data.CircularForce(useCircularForce);
+            SetLimitVelocity();
+            SetCircularForce();
             UpdateColorOverLifeTime();
             data.SetCollisionType((int)collisionType);
             UpdateEmitterTexture();
@@ -1060,7 +1060,7 @@ public sealed partial class GPUParticleSystem : Behaviour
             SetEmitterShapeKeyword();
             SetParticleTypeKeyword(particleType);
             SetSimulationSpace();
-            d.MeshTarget(useMeshTarget);
+            SetMeshTargetKeyword();
         }
         SetShadowSettings();
         UpdateStretchMultiplier();
@@ -1087,6 +1087,15 @@ public sealed partial class GPUParticleSystem : Behaviour
                 (particleMaterial.Shader.Name, string.Join(' ', particleMaterial.EnabledKeywords))
             );
     }
+
+    /// <summary>The speed limit's keyword follows <see cref="useMaxVelocity"/>.</summary>
+    public void SetLimitVelocity() => particleData?.LimitVelocity(useMaxVelocity);
+
+    /// <summary>The circular force's keyword follows <see cref="useCircularForce"/>.</summary>
+    public void SetCircularForce() => particleData?.CircularForce(useCircularForce);
+
+    /// <summary>The mesh target's keyword follows <see cref="useMeshTarget"/>.</summary>
+    public void SetMeshTargetKeyword() => particleData?.MeshTarget(useMeshTarget);
 
     void BindStateTextures()
     {

@@ -96,56 +96,132 @@ public static partial class GPUParticleSystemMeshUtility
         var tris = SourceIndices(mesh);
         // A private generator: a bake must not restart the sequence the rest of the game draws from.
         var random = new Random(BakeSeed);
+        if (bakeType == (int)BakeType.Triangle)
+            CalculateTriangles(verts, tris);
+        for (int i = 0; i < n; i++)
+        {
+            if (withNormals)
+                GenerateRandomPoint(random, bakeType, verts, norms, tris, i);
+            else
+                GenerateRandomPoint(random, bakeType, verts, tris, i);
+        }
+    }
+
+    // One sample of position alone.
+    static void GenerateRandomPoint(Random random, int bakeType, Vector3[] verts, int[] tris, int i)
+    {
+        if (
+            GenerateRandomPosition(
+                random,
+                bakeType,
+                verts,
+                tris,
+                out var p,
+                out _,
+                out _,
+                out _,
+                out _
+            )
+        )
+            AssignPosition(i, p, bakeType == (int)BakeType.Triangle ? 0f : 1f);
+    }
+
+    // One sample of position and normal: the normal comes from the same vertex, edge or triangle.
+    static void GenerateRandomPoint(
+        Random random,
+        int bakeType,
+        Vector3[] verts,
+        Vector3[] norms,
+        int[] tris,
+        int i
+    )
+    {
+        if (
+            !GenerateRandomPosition(
+                random,
+                bakeType,
+                verts,
+                tris,
+                out var p,
+                out int a,
+                out int b,
+                out int c,
+                out float f
+            )
+        )
+            return;
+        float w = bakeType == (int)BakeType.Triangle ? 0f : 1f;
+        AssignPosition(i, p, w);
+        AssignNormal(i, GenerateRandomNormal(bakeType, norms, a, b, c, f), w);
+    }
+
+    // Draws a sample by the bake type: a vertex (a), a point at f between corners a and b of a triangle, or a point
+    // on triangle (a, b, c) by area. Draws are vertex; triangle, corner, corner, fraction; or r, a, s.
+    static bool GenerateRandomPosition(
+        Random random,
+        int bakeType,
+        Vector3[] verts,
+        int[] tris,
+        out Vector3 position,
+        out int a,
+        out int b,
+        out int c,
+        out float f
+    )
+    {
+        a = b = c = 0;
+        f = 0f;
+        position = default;
         switch ((BakeType)bakeType)
         {
             case BakeType.Vertex:
-                for (int i = 0; i < n; i++)
-                {
-                    int v = random.Next(verts.Length);
-                    s_PositionColours[i] = new Vector4(verts[v], 1f);
-                    if (withNormals)
-                        s_NormalColours[i] = new Vector4(norms[v], 1f);
-                }
-                break;
+                a = random.Next(verts.Length);
+                position = verts[a];
+                return true;
             case BakeType.Edge:
-                for (int i = 0; i < n; i++)
-                {
-                    int t = random.Next(tris.Length / 3);
-                    int a = random.Next(3);
-                    int b = a == 2 ? 0 : random.Next(1, 3);
-                    float f = random.NextSingle();
-                    int ia = tris[3 * t + a],
-                        ib = tris[3 * t + b];
-                    s_PositionColours[i] = new Vector4(Vector3.Lerp(verts[ia], verts[ib], f), 1f);
-                    if (withNormals)
-                        s_NormalColours[i] = new Vector4(Vector3.Lerp(norms[ia], norms[ib], f), 1f);
-                }
-                break;
+            {
+                int t = random.Next(tris.Length / 3);
+                int ca = random.Next(3);
+                int cb = ca == 2 ? 0 : random.Next(1, 3);
+                f = random.NextSingle();
+                a = tris[3 * t + ca];
+                b = tris[3 * t + cb];
+                position = Vector3.Lerp(verts[a], verts[b], f);
+                return true;
+            }
             case BakeType.Triangle:
-                CalculateTriangles(verts, tris);
-                for (int i = 0; i < n; i++)
-                {
-                    int t = GetWeights(random.NextSingle(), tris.Length / 3);
-                    var a0 = verts[tris[3 * t]];
-                    var b0 = verts[tris[3 * t + 1]];
-                    var c0 = verts[tris[3 * t + 2]];
-                    s_PositionColours[i] = new Vector4(
-                        GetRandomPointOnTriangle(random, a0, b0, c0),
-                        0f
-                    );
-                    if (withNormals)
-                        s_NormalColours[i] = new Vector4(
-                            GetNormalOfTriangle(
-                                norms[tris[3 * t]],
-                                norms[tris[3 * t + 1]],
-                                norms[tris[3 * t + 2]]
-                            ),
-                            0f
-                        );
-                }
-                break;
+            {
+                int t = GetWeights(random.NextSingle(), tris.Length / 3);
+                a = tris[3 * t];
+                b = tris[3 * t + 1];
+                c = tris[3 * t + 2];
+                position = GetRandomPointOnTriangle(random, verts[a], verts[b], verts[c]);
+                return true;
+            }
+            default:
+                return false;
         }
     }
+
+    static Vector3 GenerateRandomNormal(
+        int bakeType,
+        Vector3[] norms,
+        int a,
+        int b,
+        int c,
+        float f
+    ) =>
+        (BakeType)bakeType switch
+        {
+            BakeType.Vertex => norms[a],
+            BakeType.Edge => Vector3.Lerp(norms[a], norms[b], f),
+            _ => GetNormalOfTriangle(norms[a], norms[b], norms[c]),
+        };
+
+    static void AssignPosition(int i, Vector3 p, float w) =>
+        s_PositionColours[i] = new Vector4(p, w);
+
+    static void AssignNormal(int i, Vector3 n, float w) => s_NormalColours[i] = new Vector4(n, w);
 
     // Area weights of the triangles, normalised to sum to 1.
     static void CalculateTriangles(Vector3[] verts, int[] tris)

@@ -191,6 +191,14 @@ public sealed class MotionTests : ParticleTest
         GPUParticleSystem.ParticleType.Trails,
         GPUParticleSystem.ParticleDrawMode.GPUInstance
     )]
+    [InlineData(
+        GPUParticleSystem.ParticleType.Trails,
+        GPUParticleSystem.ParticleDrawMode.MeshRenderer
+    )]
+    [InlineData(
+        GPUParticleSystem.ParticleType.Billboard,
+        GPUParticleSystem.ParticleDrawMode.GPUInstance
+    )]
     public void Every_type_in_both_draw_modes_reaches_the_picture(
         GPUParticleSystem.ParticleType type,
         GPUParticleSystem.ParticleDrawMode mode
@@ -207,10 +215,12 @@ public sealed class MotionTests : ParticleTest
             p.param1 = 2f;
             p.startSpeed = new FloatCurveBundle(1f, 1f);
             p.startSize = new FloatCurveBundle(0.5f, 0.5f);
-            p.emissionRate = new FloatCurveBundle(2000f, 2000f);
+            // A trail is a row of the buffer: few are born, so that each lives long enough to stretch out.
+            float rate = type == GPUParticleSystem.ParticleType.Trails ? 8f : 2000f;
+            p.emissionRate = new FloatCurveBundle(rate, rate);
         });
-        Draw();
-        Draw();
+        for (int i = 0; i < 10; i++)
+            Draw();
 
         Assert.True(Light(Draw()) > 5f, $"{type} in {mode} drew nothing");
         Assert.Empty(Errors);
