@@ -213,7 +213,7 @@ public sealed class MeshUtilityTests : ParticleTest
         var flat = new Mesh("flat")
         {
             Positions = [new(1f, 2f, 3f), new(1f, 2f, 3f), new(1f, 2f, 3f), new(5f, 5f, 5f)],
-            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            Normals = [VxMath.WorldUp, VxMath.WorldUp, VxMath.WorldUp, VxMath.WorldUp],
         };
         flat.SetIndices([0, 1, 2, 3, 3, 3]);
         var t = Read(GPUParticleSystemMeshUtility.MeshToPosition(flat, 2, 4)!);
