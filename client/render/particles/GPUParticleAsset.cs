@@ -82,8 +82,16 @@ public sealed class GPUParticleAsset
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw Bad(name, "an effect is a JSON object");
             var asset = new GPUParticleAsset(name);
-            foreach (var p in doc.RootElement.EnumerateObject())
-                asset.Setting(p.Name, p.Value);
+            try
+            {
+                foreach (var p in doc.RootElement.EnumerateObject())
+                    asset.Setting(p.Name, p.Value);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A name or text that is not UTF-8 cannot be read as a string.
+                throw Bad(name, $"a name or text is not UTF-8 ({e.Message})");
+            }
             return asset;
         }
     }

@@ -40,6 +40,16 @@ public sealed class AssetTests : ParticleTest
     }
 
     [Fact]
+    public void A_name_that_is_not_utf8_is_refused_by_name()
+    {
+        byte[] json = [.. "{\"emitterShape\":\""u8, 0xC3, 0x28, .. "\"}"u8];
+        var e = Assert.Throws<InvalidDataException>(() =>
+            GPUParticleAsset.Read("sparks.gpuparticles", json)
+        );
+        Assert.StartsWith("sparks.gpuparticles: ", e.Message);
+    }
+
+    [Fact]
     public void A_good_effect_sets_its_system_before_it_plays()
     {
         var asset = Read(
