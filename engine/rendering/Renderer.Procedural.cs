@@ -20,8 +20,9 @@ public static partial class Renderer
     /// Queues <paramref name="instances"/> instances of sub-mesh <paramref name="subMesh"/> of
     /// <paramref name="mesh"/> with <paramref name="material"/>, drawn this frame by every camera whose culling
     /// mask holds <paramref name="layer"/> and that sees <paramref name="bounds"/>, in the blended pass by the
-    /// material's queue. Shadow maps do not take these draws; <paramref name="receiveShadows"/> reaches the
-    /// shader. Nothing is queued for fewer than one instance.
+    /// material's queue, placed by <paramref name="matrix"/> (the identity when left out). Shadow maps do not take
+    /// these draws; <paramref name="receiveShadows"/> reaches the shader. Nothing is queued for fewer than one
+    /// instance.
     /// </summary>
     public static void DrawMeshInstancedProcedural(
         Mesh mesh,
@@ -31,7 +32,8 @@ public static partial class Renderer
         int instances,
         MaterialPropertyBlock? properties = null,
         bool receiveShadows = true,
-        int layer = 0
+        int layer = 0,
+        Matrix4x4? matrix = null
     )
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -57,6 +59,7 @@ public static partial class Renderer
         draw.Properties = properties;
         draw.ReceiveShadows = receiveShadows;
         draw.Layer = layer & 31;
+        draw.Matrix = matrix ?? Matrix4x4.Identity;
         draw.Order = s_Procedural.Count;
         s_Procedural.Add(draw);
         RegisterSorted(draw);
@@ -87,6 +90,7 @@ public static partial class Renderer
         public bool ReceiveShadows;
         public int Layer;
         public int Order;
+        public Matrix4x4 Matrix;
 
         public int SortingLayerValue => 0;
         public int SortingOrder => 0;
@@ -126,7 +130,8 @@ public static partial class Renderer
             material.Apply(program);
             Properties?.Apply(program);
             program.SetInstanced(false);
-            program.SetObject(Matrix4x4.Identity, Matrix4x4.Identity);
+            Matrix4x4.Invert(Matrix, out var inverse);
+            program.SetObject(Matrix, Matrix4x4.Transpose(inverse));
             program.Set(program.ReceiveShadowsLocation, ReceiveShadows ? 1f : 0f);
             bool own = material.HasRenderState;
             if (own)

@@ -159,6 +159,36 @@ public sealed class MotionTests : ParticleTest
     }
 
     [Theory]
+    [InlineData(GPUParticleSystem.ParticleDrawMode.MeshRenderer)]
+    public void A_local_effect_draws_where_its_emitter_is(GPUParticleSystem.ParticleDrawMode mode)
+    {
+        var s = AddSystem(p =>
+        {
+            p.particleType = GPUParticleSystem.ParticleType.Billboard;
+            p.drawMode = mode;
+            p.simulationSpace = GPUParticleSystem.GPUSimulationSpace.Local;
+            p.emitterShape = GPUParticleSystem.EmitterShape.Sphere;
+            p.param1 = 0.5f;
+            p.startSpeed = new FloatCurveBundle(0f, 0f);
+            p.startSize = new FloatCurveBundle(0.4f, 0.4f);
+            p.emissionRate = new FloatCurveBundle(3000f, 3000f);
+        });
+        s.Transform.Position = new Vector3(-3f, 0f, 0f);
+        Draw();
+        var frame = Draw();
+
+        float left = 0f,
+            right = 0f;
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
+            if (x < Width / 2)
+                left += Brightness(frame.GetPixel(x, y));
+            else
+                right += Brightness(frame.GetPixel(x, y));
+        Assert.True(left > 20f && right < 1f, $"{mode}: left {left}, right {right}");
+    }
+
+    [Theory]
     [InlineData(
         GPUParticleSystem.ParticleType.Point,
         GPUParticleSystem.ParticleDrawMode.MeshRenderer
