@@ -18,7 +18,7 @@ public enum CameraEvent
 /// jobs whose results the draws read. A list added to a camera replays every frame, unchanged until it is cleared
 /// and recorded again; <see cref="Dispose"/> releases it and takes it off every camera.
 /// </summary>
-public sealed class CommandList : IDisposable
+public sealed partial class CommandList : IDisposable
 {
     enum Op
     {
@@ -118,6 +118,7 @@ public sealed class CommandList : IDisposable
     {
         ThrowIfReleased();
         m_Commands.Clear();
+        m_Immediate.Clear();
     }
 
     /// <summary>Releases the list: it leaves every camera it was added to and can no longer be recorded.</summary>
@@ -127,6 +128,7 @@ public sealed class CommandList : IDisposable
             return;
         m_Released = true;
         m_Commands.Clear();
+        m_Immediate.Clear();
         for (int i = Cameras.Count - 1; i >= 0; i--)
             if (EngineObject.IsAlive(Cameras[i]))
                 Cameras[i].RemoveCommandList(this);

@@ -279,18 +279,25 @@ internal sealed class GpuMesh : IDisposable
         gl.VertexArrayAttribBinding(Vao, index, 0);
     }
 
+    /// <summary>Whether the indices list points rather than triangles.</summary>
+    public bool Points { get; set; }
+
+    // Points take their size from the vertex shader's gl_PointSize.
+    PrimitiveType Primitive(GL gl)
+    {
+        if (!Points)
+            return PrimitiveType.Triangles;
+        gl.Enable(EnableCap.ProgramPointSize);
+        return PrimitiveType.Points;
+    }
+
     public unsafe void Draw(int firstIndex, int count)
     {
         var gl = Graphics.Gl;
         gl.BindVertexArray(Vao);
         SetMissingDefaults(gl);
         DrawCalls++;
-        gl.DrawElements(
-            PrimitiveType.Triangles,
-            (uint)count,
-            m_IndexType,
-            (void*)(firstIndex * m_IndexSize)
-        );
+        gl.DrawElements(Primitive(gl), (uint)count, m_IndexType, (void*)(firstIndex * m_IndexSize));
     }
 
     public unsafe void DrawInstanced(int firstIndex, int count, int instances)
@@ -300,7 +307,7 @@ internal sealed class GpuMesh : IDisposable
         SetMissingDefaults(gl);
         DrawCalls++;
         gl.DrawElementsInstanced(
-            PrimitiveType.Triangles,
+            Primitive(gl),
             (uint)count,
             m_IndexType,
             (void*)(firstIndex * m_IndexSize),
@@ -316,7 +323,7 @@ internal sealed class GpuMesh : IDisposable
         SetMissingDefaults(gl);
         DrawCalls++;
         gl.DrawElementsInstancedBaseInstance(
-            PrimitiveType.Triangles,
+            Primitive(gl),
             (uint)count,
             m_IndexType,
             (void*)(firstIndex * m_IndexSize),

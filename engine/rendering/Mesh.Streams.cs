@@ -309,7 +309,7 @@ public sealed partial class Mesh
         if (
             descriptor.IndexStart < 0
             || descriptor.IndexCount < 0
-            || descriptor.IndexCount % 3 != 0
+            || (m_Topology == MeshTopology.Triangles && descriptor.IndexCount % 3 != 0)
             || (long)descriptor.IndexStart + descriptor.IndexCount > count
             || descriptor.BaseVertex < 0
         )

@@ -233,6 +233,8 @@ public sealed partial class Mesh : EngineObject
                 EngineLog.Error(e.Message);
             }
         }
+        if (m_Gpu != null)
+            m_Gpu.Points = m_Topology == MeshTopology.Points;
         return !m_Broken && m_Gpu is { IndexCount: > 0 } ? m_Gpu : null;
     }
 

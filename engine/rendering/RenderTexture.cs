@@ -52,8 +52,9 @@ public sealed partial class RenderTexture : EngineObject
 
     internal RenderTarget EnsureTarget()
     {
-        m_Target ??= new RenderTarget(SizedInternalFormat.Srgb8Alpha8);
+        m_Target ??= new RenderTarget(GlColorFormat);
         m_Target.EnsureSize(Width, Height);
+        ApplySampling(m_Target);
         return m_Target;
     }
 
@@ -67,5 +68,7 @@ public sealed partial class RenderTexture : EngineObject
         Release();
         if (IsAlive(m_View))
             DestroyNow(m_View);
+        if (IsAlive(m_DepthView))
+            DestroyNow(m_DepthView);
     }
 }

@@ -57,10 +57,13 @@ public sealed class Texture2D : EngineObject
         m_Pixels.AsSpan().Fill(255);
     }
 
+    readonly bool m_RenderDepth;
+
     // The view through which materials and images show a render texture; its own pixels stay a 1 x 1 white.
-    internal Texture2D(RenderTexture source)
+    internal Texture2D(RenderTexture source, bool depth = false)
         : base(source.Name)
     {
+        m_RenderDepth = depth;
         Width = source.Width;
         Height = source.Height;
         m_Pixels = [255, 255, 255, 255];
@@ -241,7 +244,11 @@ public sealed class Texture2D : EngineObject
     {
         if (m_RenderSource != null)
         {
-            Graphics.Gl.BindTextureUnit((uint)unit, m_RenderSource.EnsureTarget().ColorTexture);
+            var target = m_RenderSource.EnsureTarget();
+            Graphics.Gl.BindTextureUnit(
+                (uint)unit,
+                m_RenderDepth ? target.DepthTexture : target.ColorTexture
+            );
             return;
         }
         if (m_Dirty || m_Gpu is not { IsCurrent: true })

@@ -31,6 +31,7 @@ local Range = require("sample.range")
 local Effects = require("sample.effects")
 local Hud = require("sample.hud")
 local Account = require("sample.account")
+local GpuParticles = require("sample.gpuparticles")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -71,6 +72,7 @@ function onGameBoost(isPublish)
     Weather.Start()
     Game.effects = Effects
     Effects.Start()
+    GpuParticles.Start()
     Game.camera = FollowCamera
     FollowCamera.Start()
     Game.player = Player
@@ -128,6 +130,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Weather.Update(deltaTime)
     Effects.Update(deltaTime)
     Hud.Update(deltaTime)
+    GpuParticles.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)

@@ -65,6 +65,7 @@ public static partial class Targets
         new("packed-names", PackedNames),
         new("sdk-bridge-messages", SdkBridgeMessages),
         new("sdk-catalogues", SdkCatalogues),
+        new("gpu-particle-effects", GpuParticleEffects),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

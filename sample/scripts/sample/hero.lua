@@ -24,6 +24,7 @@ function Hero.Start()
     SPEED = components:AnimatorsNameToHash("Speed")
     WAVE = components:AnimatorsNameToHash("Wave")
     hero = manager:CreateViewObject(0, MODEL, true, START, Vector3.New(0, yaw, 0), Vector3.New(1, 1, 1))
+    Hero.viewId = hero
     coat = manager:CreateViewObject(0, COAT, true, START, Vector3.New(0, yaw, 0), Vector3.New(1, 1, 1))
 end
 

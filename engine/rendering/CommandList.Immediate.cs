@@ -1,0 +1,135 @@
+namespace VxEngine;
+
+// Commands run at once outside any camera (ExecuteNow): choose a render texture, clear it, blit materials into
+// it. A simulation records a few, runs them and clears the list, every step, without a camera.
+public sealed partial class CommandList
+{
+    enum ImmediateOp
+    {
+        SetTarget,
+        ClearTarget,
+        Blit,
+    }
+
+    readonly record struct ImmediateCommand(
+        ImmediateOp Op,
+        RenderTexture? Target,
+        Texture2D? Source,
+        Material? Material,
+        ShaderPass Pass,
+        Color Color,
+        bool Depth,
+        bool ColorBuffer
+    );
+
+    readonly List<ImmediateCommand> m_Immediate = [];
+
+    /// <summary>Commands recorded to run at once with <see cref="ExecuteNow"/>.</summary>
+    public int ImmediateCount => m_Immediate.Count;
+
+    /// <summary>Records that the clears after it go into <paramref name="target"/>.</summary>
+    public void SetRenderTarget(RenderTexture target)
+    {
+        ThrowIfReleased();
+        ArgumentNullException.ThrowIfNull(target);
+        m_Immediate.Add(
+            new ImmediateCommand(
+                ImmediateOp.SetTarget,
+                target,
+                null,
+                null,
+                default,
+                default,
+                false,
+                false
+            )
+        );
+    }
+
+    /// <summary>Records a clear of the current render texture's depth and colour (each when asked) to <paramref name="color"/>.</summary>
+    public void ClearRenderTarget(bool clearDepth, bool clearColor, Color color)
+    {
+        ThrowIfReleased();
+        m_Immediate.Add(
+            new ImmediateCommand(
+                ImmediateOp.ClearTarget,
+                null,
+                null,
+                null,
+                default,
+                color,
+                clearDepth,
+                clearColor
+            )
+        );
+    }
+
+    /// <summary>
+    /// Records a blit of <paramref name="material"/> over the whole of <paramref name="target"/>, reading
+    /// <paramref name="source"/> as "_MainTex" when given (<see cref="RenderTexture.Blit"/>).
+    /// </summary>
+    public void Blit(
+        Texture2D? source,
+        RenderTexture target,
+        Material material,
+        ShaderPass pass = ShaderPass.ForwardLit
+    )
+    {
+        ThrowIfReleased();
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(material);
+        m_Immediate.Add(
+            new ImmediateCommand(
+                ImmediateOp.Blit,
+                target,
+                source,
+                material,
+                pass,
+                default,
+                false,
+                false
+            )
+        );
+    }
+
+    /// <summary>
+    /// Runs the commands recorded with <see cref="SetRenderTarget"/>, <see cref="ClearRenderTarget"/> and
+    /// <see cref="Blit"/> now, in order, and keeps them for another run; the GPU does the work in its own time and
+    /// nothing is read back. A command naming a destroyed texture or material is skipped.
+    /// </summary>
+    public void ExecuteNow()
+    {
+        ThrowIfReleased();
+        RenderTexture? current = null;
+        foreach (var c in m_Immediate)
+        {
+            switch (c.Op)
+            {
+                case ImmediateOp.SetTarget:
+                    current = c.Target;
+                    break;
+                case ImmediateOp.ClearTarget:
+                    if (EngineObject.IsAlive(current))
+                    {
+                        if (c.ColorBuffer)
+                            current.Clear(c.Color, c.Depth);
+                        else if (c.Depth)
+                            current.ClearDepth();
+                    }
+                    break;
+                case ImmediateOp.Blit:
+                    if (EngineObject.IsAlive(c.Target) && EngineObject.IsAlive(c.Material))
+                    {
+                        current = c.Target;
+                        RenderTexture.Blit(
+                            EngineObject.IsAlive(c.Source) ? c.Source : null,
+                            c.Target,
+                            c.Material,
+                            c.Pass
+                        );
+                    }
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,54 @@
+-- The village's GPU particle effects: sparks from the smith's forge that bounce on the cobbles, smoke from a
+-- chimney, a storm of 65,536 bits of debris whirling over the harbour, crates tossed by it, fireflies trailing
+-- over the pond with ripples under them, embers from a brazier, flickering flames, shooting stars, a drizzle
+-- that bounces on whatever the camera sees, and a glow that rises from the walking hero's body.
+local Effects = VxGame.GpuParticleSystem.GpuParticleEffects
+
+local GpuParticles = {}
+
+local placed = {}
+local aura, auraTried = nil, false
+local time = 0
+
+local function play(name, x, y, z)
+    local id = Effects.Play("effects/gpu/" .. name .. ".gpuparticles", Vector3.New(x, y, z))
+    if id == 0 then
+        print("gpu particles: " .. name .. " was refused")
+    end
+    placed[name] = id
+    return id
+end
+
+function GpuParticles.Start()
+    local forge = play("forge_sparks", 1.6, 0.4, -2.0)
+    Effects.AddGround(forge, 0.02, 0.45)
+    play("chimney_smoke", 5.0, 3.2, 4.0)
+    play("storm_debris", -1.0, 9.0, 14.0)
+    local crates = play("tumbling_crates", 3.5, 0.3, 3.0)
+    Effects.AddGround(crates, 0.0, 0.3)
+    play("fireflies", -4.5, 0.6, 1.5)
+    play("ripples", -4.5, 0.03, 1.5)
+    play("embers", 0.0, 0.2, 1.0)
+    play("banners", -2.5, 0.0, 4.0)
+    local meteors = play("meteors", -6.0, 7.0, 10.0)
+    Effects.Turn(meteors, Vector3.New(0, 90, 0))
+    local drizzle = play("drizzle", -1.0, 5.0, 0.0)
+    Effects.CollideWithView(drizzle)
+    print(string.format("gpu particles: %d effects playing", Effects.Count))
+end
+
+function GpuParticles.Update(deltaTime)
+    time = time + deltaTime
+    -- The hero loads a moment after the start: its glow follows once its skinned mesh is there.
+    if not auraTried and Game.hero and Game.hero.viewId and time > 1 then
+        auraTried = true
+        aura = play("aura", 0, 0, 0)
+        if aura ~= 0 and not Effects.EmitFromCharacter(aura, Game.hero.viewId) then
+            print("gpu particles: the hero has no skinned mesh yet")
+            auraTried = false
+            Effects.Remove(aura)
+        end
+    end
+end
+
+return GpuParticles
