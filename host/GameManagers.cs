@@ -53,7 +53,7 @@ public static class GameManagers
             // 28 FaceWrinkleManager. TODO(game/appearance): the face wrinkle manager.
             ViDizurevoz.AsyncToSyncManager.Instance, // 29
             Game.Building.GameBuildingManager.Instance, // 30
-            // 31 GameQualityManager. TODO(render): the quality manager.
+            Game.QualityManagement.GameQualityManager.Instance, // 31
             PCContextManager.Instance, // 32
             VxStringManager.Instance, // 33
             // 34 SmallMapManager. TODO(ui/game): the minimap manager.
