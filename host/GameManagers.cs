@@ -44,7 +44,7 @@ public static class GameManagers
             Game.Movement.GameMovementManager.Instance, // 19
             // 20 GameVehicleManager. TODO(game/physics): the vehicle manager.
             ViDizurevoz.SoundManagement.SoundManager.Instance, // 21
-            // 22 GamePostProcessManager. TODO(render): the post-processing manager.
+            Game.PostProcessManagement.GamePostProcessManager.Instance!, // 22
             // 23 HUDManager. TODO(ui/game): the HUD manager.
             GameAnimationClipManager.Instance, // 24
             GameIKManager.Instance, // 25
