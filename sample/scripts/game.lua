@@ -29,6 +29,7 @@ local Lifelike = require("sample.lifelike")
 local Weather = require("sample.weather")
 local Range = require("sample.range")
 local Effects = require("sample.effects")
+local Quality = require("sample.quality")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -69,6 +70,8 @@ function onGameBoost(isPublish)
     Weather.Start()
     Game.effects = Effects
     Effects.Start()
+    Game.quality = Quality
+    Quality.Start()
     Game.camera = FollowCamera
     FollowCamera.Start()
     Game.player = Player
@@ -121,6 +124,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Statues.Update(deltaTime)
     Weather.Update(deltaTime)
     Effects.Update(deltaTime)
+    Quality.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)
@@ -132,6 +136,7 @@ function onHandleCSEvent(eventId, eventArgs)
     Game.lastEvent = eventId
     Regions.OnEvent(eventId, eventArgs)
     Terrain.OnSceneEvent(eventId, eventArgs)
+    Quality.OnEvent(eventId)
 end
 
 function onGameQuit()
