@@ -55,6 +55,9 @@ public static partial class Targets
         new("weather-profiles", WeatherProfiles),
         new("weather-lists", WeatherLists),
         new("ui-materials", UIMaterials),
+        new("quality-profiles", QualityProfiles),
+        new("device-rules", DeviceRules),
+        new("post-effects", PostEffects),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);
