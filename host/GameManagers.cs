@@ -23,7 +23,7 @@ public static class GameManagers
     /// <summary>A new list of the managers, each taken from its single instance.</summary>
     public static List<IGameManager> Create() =>
         [
-            // 1 ShaderKeywordManagement. TODO(render): the shader keyword management.
+            VxGame.Rendering.Shaders.ShaderKeywordManagement.Instance, // 1
             TimerManager.Instance, // 2
             LocalizationManager.Instance, // 3
             ViDizurevoz.IO.InputManager.Instance, // 4
