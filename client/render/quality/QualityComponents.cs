@@ -243,7 +243,11 @@ public sealed class WeatherQuality : QualityComponent
 
     public bool disableScreenSpaceParticle;
 
-    public override void Apply() => DisableScreenSpaceParticle = disableScreenSpaceParticle;
+    public override void Apply()
+    {
+        DisableScreenSpaceParticle = disableScreenSpaceParticle;
+        WeatherSystem.WeatherSystem.DisableScreenSpaceParticle = disableScreenSpaceParticle;
+    }
 
     internal static void Reset() => DisableScreenSpaceParticle = false;
 }
