@@ -57,6 +57,8 @@ public sealed class PostProcessFeature : RendererFeature
                 renderers[i].AddFeature(new PostProcessFeature());
             if (renderers[i].FindFeature(CameraMotionBlurFeature.FeatureName) == null)
                 renderers[i].AddFeature(new CameraMotionBlurFeature());
+            if (renderers[i].FindFeature(Rendering.StaticShadowMap.FeatureName) == null)
+                renderers[i].AddFeature(new Rendering.StaticShadowMap());
         }
     }
 
