@@ -177,3 +177,41 @@ public static class StableStringHash
         }
     }
 }
+
+/// <summary>Shader variants named by shader name, for the tools that build the warm-up lists.</summary>
+public sealed class WarmupShaderNamesConfig
+{
+    /// <summary>One variant by name.</summary>
+    public sealed class ShaderVariant
+    {
+        public string shaderName = "";
+        public List<string> keywords = [];
+        public ShaderPass passType;
+    }
+
+    public List<ShaderVariant> shaderVariantList = [];
+
+    /// <summary>Appends every entry whose shader is found, at level 0, to the list; the others are skipped.</summary>
+    public void AddShaderVariant(ShaderVariantCollectionRef svcRef)
+    {
+        foreach (var v in shaderVariantList)
+        {
+            var shader = Shader.Find(v.shaderName);
+            if (!shader.IsValid)
+                continue;
+            svcRef.variants.Add(
+                new VariantInfo
+                {
+                    shader = shader,
+                    shaderName = v.shaderName,
+                    passType = v.passType,
+                    keywords = [.. v.keywords],
+                    globalMaximumLOD = 0,
+                }
+            );
+        }
+    }
+
+    /// <summary>Always false: names are not looked up here.</summary>
+    public bool Contains(string name) => false;
+}
