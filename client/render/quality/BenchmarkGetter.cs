@@ -106,6 +106,14 @@ public static partial class BenchmarkGetter
     {
         score = 100;
         level = 1;
+        if (string.IsNullOrEmpty(HomeUrl))
+        {
+            // No service is set (a build without the setting, or no network by design): the failure's scores.
+            QualityLog.Warning(
+                "omkel @ get krt info failed. Msg: no benchmark service address is set"
+            );
+            return false;
+        }
         try
         {
             var url = GetKrtUrl(

@@ -67,6 +67,19 @@ public class PostProcessManager : BaseManager<PostProcessManager>, IGameManager,
     [ScriptHidden]
     public void OnReset() { }
 
+    /// <summary>
+    /// Removes the volumes this manager made: their objects survive scene loads, so a game booted again in the
+    /// same process would otherwise keep one more each time.
+    /// </summary>
     [ScriptHidden]
-    public void OnDispose() { }
+    public void OnDispose()
+    {
+        foreach (var h in m_ProfileHandlers.Values)
+        {
+            h.RemoveAllPostProcess();
+            if (EngineObject.IsAlive(h.Volume))
+                EngineObject.Destroy(h.Volume.SceneObject);
+        }
+        m_ProfileHandlers.Clear();
+    }
 }
