@@ -229,9 +229,9 @@ public class ShadowQuality : QualityComponent
         if (asset == null)
             throw new InvalidOperationException("no render pipeline settings");
         asset.MainLightShadows = SupportsMainLightDynamicShadows;
-        // TODO(client/render/pipeline): the static shadow cache and the per-object map follow
-        // SupportsMainLightStaticShadows and PerObjectShadowMap once their passes exist. The keyword switches,
-        // additional-light and decal shadows have no pass of their own in this pipeline.
+        asset.MainLightStaticShadows = SupportsMainLightStaticShadows;
+        // TODO(client/render/pipeline): per-object shadow maps follow PerObjectShadowMap once their pass exists. The
+        // keyword switches, additional-light and decal shadows have no pass of their own in this pipeline.
         QualityLog.Info("ShadowQuality@ apply111");
     }
 }
