@@ -23,7 +23,7 @@ public static class GameManagers
     /// <summary>A new list of the managers, each taken from its single instance.</summary>
     public static List<IGameManager> Create() =>
         [
-            // 1 ShaderKeywordManagement. TODO(render): the shader keyword management.
+            VxGame.Rendering.Shaders.ShaderKeywordManagement.Instance, // 1
             TimerManager.Instance, // 2
             LocalizationManager.Instance, // 3
             ViDizurevoz.IO.InputManager.Instance, // 4
@@ -44,7 +44,7 @@ public static class GameManagers
             Game.Movement.GameMovementManager.Instance, // 19
             // 20 GameVehicleManager. TODO(game/physics): the vehicle manager.
             ViDizurevoz.SoundManagement.SoundManager.Instance, // 21
-            // 22 GamePostProcessManager. TODO(render): the post-processing manager.
+            Game.PostProcessManagement.GamePostProcessManager.Instance!, // 22
             Game.HUDManagement.HUDManager.Instance, // 23
             GameAnimationClipManager.Instance, // 24
             GameIKManager.Instance, // 25
@@ -53,7 +53,7 @@ public static class GameManagers
             // 28 FaceWrinkleManager. TODO(game/appearance): the face wrinkle manager.
             ViDizurevoz.AsyncToSyncManager.Instance, // 29
             Game.Building.GameBuildingManager.Instance, // 30
-            // 31 GameQualityManager. TODO(render): the quality manager.
+            Game.QualityManagement.GameQualityManager.Instance, // 31
             PCContextManager.Instance, // 32
             VxStringManager.Instance, // 33
             Game.SmallMapManagement.SmallMapManager.Instance, // 34

@@ -15,8 +15,12 @@ public static partial class Renderer
     static GpuProgram? s_FxaaProgram;
     static GpuProgram? s_CopyProgram;
 
+    /// <summary>The vertex array of draws that make their vertices from their index (a full-screen triangle).</summary>
+    internal static uint EmptyVertexArray => s_EmptyVao;
+
     static void ReleasePostTargets()
     {
+        FullScreenEffectPass.Release();
         s_DepthCopy?.Dispose();
         s_ColorCopy?.Dispose();
         s_Full?.Dispose();

@@ -284,27 +284,103 @@ public sealed partial class Shader
 
     string VariantKey(ShaderPass pass, Material material)
     {
+        // The keywords in one ordinal order, the material's and the global ones merged, so that a warm-up naming
+        // the same set finds the same variant.
         var sb = new StringBuilder(PassName(pass));
-        foreach (var k in material.EnabledKeywords)
+        var own = material.EnabledKeywords;
+        int i = 0,
+            g = 0;
+        while (i < own.Count || g < s_GlobalKeywords.Count)
+        {
+            string k;
+            if (
+                g >= s_GlobalKeywords.Count
+                || (i < own.Count && string.CompareOrdinal(own[i], s_GlobalKeywords[g]) <= 0)
+            )
+            {
+                k = own[i++];
+                if (
+                    g < s_GlobalKeywords.Count
+                    && string.Equals(k, s_GlobalKeywords[g], StringComparison.Ordinal)
+                )
+                    g++;
+            }
+            else
+                k = s_GlobalKeywords[g++];
             if (Names(k))
                 sb.Append(' ').Append(k);
-        foreach (var k in s_GlobalKeywords)
-            if (Names(k) && !material.IsKeywordEnabled(k))
-                sb.Append(' ').Append(k);
+        }
+        AppendLod(sb);
+        return sb.ToString();
+    }
+
+    void AppendLod(StringBuilder sb)
+    {
         if (Names(LodDefine))
             sb.Append(' ')
                 .Append(LodDefine)
                 .Append('=')
                 .Append(Lod.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return sb.ToString();
     }
 
     bool Names(string keyword) =>
         m_VertexSource.Contains(keyword, StringComparison.Ordinal)
         || m_FragmentSource.Contains(keyword, StringComparison.Ordinal);
 
+    /// <summary>
+    /// Raised with one line of text each time a variant is compiled while the game runs: "Compiled shader: NAME,
+    /// pass: PASS, stage: all, time: MILLISECONDS, size: BYTES, keywords K1 K2" ("no keywords" without any).
+    /// </summary>
+    public static event Action<string>? VariantCompiled;
+
+    /// <summary>Variants compiled since the engine started, by any shader.</summary>
+    public static int CompiledVariantCount { get; private set; }
+
+    /// <summary>Whether a warm-up naming keywords its shader does not know says so; warm-ups switch it off meanwhile.</summary>
+    public static bool KeywordMismatchCheck { get; set; } = true;
+
+    /// <summary>
+    /// Compiles the variant of a pass with the listed keywords (and the global level of detail) ahead of its first
+    /// draw, as a material with exactly those keywords on would need it. False when the shader cannot be built.
+    /// </summary>
+    public bool WarmUp(ShaderPass pass, IReadOnlyList<string> keywords)
+    {
+        ArgumentNullException.ThrowIfNull(keywords);
+        EnsureBuilt();
+        if (Error != null && m_VertexSource.Length == 0)
+            return false;
+        var sorted = new List<string>(keywords.Count);
+        foreach (var k in keywords)
+        {
+            if (string.IsNullOrEmpty(k) || sorted.Contains(k))
+                continue;
+            if (!Names(k))
+            {
+                if (KeywordMismatchCheck)
+                    EngineLog.Warning(
+                        $"shader \"{Name}\": warm-up names keyword \"{k}\", which it does not use"
+                    );
+                continue;
+            }
+            sorted.Add(k);
+        }
+        sorted.Sort(StringComparer.Ordinal);
+        var sb = new StringBuilder(PassName(pass));
+        foreach (var k in sorted)
+            sb.Append(' ').Append(k);
+        AppendLod(sb);
+        var key = sb.ToString();
+        if (!m_Variants.TryGetValue(key, out var program) || program is { IsCurrent: false })
+        {
+            program = BuildVariant(pass, key);
+            m_Variants[key] = program;
+        }
+        return program != null;
+    }
+
     GpuProgram? BuildVariant(ShaderPass pass, string key)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var defines = new StringBuilder();
         var parts = key.Split(' ');
         defines.Append("#define VX_PASS_").Append(PassName(pass).ToUpperInvariant()).Append(" 1\n");
@@ -331,6 +407,27 @@ public sealed partial class Shader
         // A shader whose plain build failed has said so already.
         if (program == null && Error == null)
             EngineLog.Error($"{error} (variant {key})");
+        CompiledVariantCount++;
+        if (VariantCompiled != null)
+        {
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            int space = key.IndexOf(' ');
+            var words = space < 0 ? "no keywords" : key[(space + 1)..];
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            var message =
+                $"Compiled shader: {Name}, pass: {PassName(pass)}, stage: all, time: {ms.ToString("0.00", inv)}, size: {(m_VertexSource.Length + m_FragmentSource.Length).ToString(inv)}, keywords {words}";
+            foreach (var h in VariantCompiled.GetInvocationList())
+            {
+                try
+                {
+                    ((Action<string>)h)(message);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    EngineLog.Error($"shader compile report: {e.Message}");
+                }
+            }
+        }
         return program;
     }
 

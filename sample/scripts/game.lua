@@ -32,6 +32,7 @@ local Effects = require("sample.effects")
 local Hud = require("sample.hud")
 local Account = require("sample.account")
 local GpuParticles = require("sample.gpuparticles")
+local Quality = require("sample.quality")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -73,6 +74,8 @@ function onGameBoost(isPublish)
     Game.effects = Effects
     Effects.Start()
     GpuParticles.Start()
+    Game.quality = Quality
+    Quality.Start()
     Game.camera = FollowCamera
     FollowCamera.Start()
     Game.player = Player
@@ -131,6 +134,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Effects.Update(deltaTime)
     Hud.Update(deltaTime)
     GpuParticles.Update(deltaTime)
+    Quality.Update(deltaTime)
 end
 
 function onLogicTick(tickMs)
@@ -142,6 +146,7 @@ function onHandleCSEvent(eventId, eventArgs)
     Game.lastEvent = eventId
     Regions.OnEvent(eventId, eventArgs)
     Terrain.OnSceneEvent(eventId, eventArgs)
+    Quality.OnEvent(eventId)
 end
 
 function onGameQuit()

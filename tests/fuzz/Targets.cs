@@ -66,6 +66,9 @@ public static partial class Targets
         new("sdk-bridge-messages", SdkBridgeMessages),
         new("sdk-catalogues", SdkCatalogues),
         new("gpu-particle-effects", GpuParticleEffects),
+        new("quality-profiles", QualityProfiles),
+        new("device-rules", DeviceRules),
+        new("post-effects", PostEffects),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

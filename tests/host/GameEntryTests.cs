@@ -95,7 +95,8 @@ public sealed class GameEntryTests : IDisposable
             typeof(VxStringManager),
         ];
         Assert.Equal(placed, managers.Select(m => m.GetType()).Where(placed.Contains));
-        Assert.Same(TimerManager.Instance, managers[0]);
+        Assert.Same(VxGame.Rendering.Shaders.ShaderKeywordManagement.Instance, managers[0]);
+        Assert.Same(TimerManager.Instance, managers[1]);
         Assert.NotSame(managers, GameManagers.Create());
     }
 }

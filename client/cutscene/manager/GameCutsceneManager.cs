@@ -70,6 +70,7 @@ public sealed partial class GameCutsceneManager
     private DelegateAction<StatusCode, ResourceId, EngineObject?, object?>? m_LoadCallback;
     private readonly Dictionary<int, CutsceneInfo> m_PreloadedCutscenes = [];
     private readonly List<Component> m_AllEffectLevelSettingList = [];
+    private static readonly List<VxGame.QualityManager.EffectLevelSetting> s_EffectLevels = [];
     private int m_LoadingTaskId = -1;
     private int m_TotalPreloadCount;
     private int m_PreloadedCount;
@@ -260,7 +261,16 @@ public sealed partial class GameCutsceneManager
     private void AfterPlay()
     {
         m_AllEffectLevelSettingList.Clear();
-        // TODO(client/render): every EffectLevelSetting under the instance root, inactive ones included, into m_AllEffectLevelSettingList, each shown with ShowEffect(FX_OWNER_TYPE.Cutscene, true, true).
+        var root = m_CurCutsceneInfo?.CutsceneRoot;
+        if (!EngineObject.IsAlive(root))
+            return;
+        root!.GetComponentsInChildren(s_EffectLevels, true);
+        foreach (var e in s_EffectLevels)
+        {
+            m_AllEffectLevelSettingList.Add(e);
+            e.ShowEffect((int)VxGame.QualityManager.FX_OWNER_TYPE.Cutscene, true, true);
+        }
+        s_EffectLevels.Clear();
     }
 
     private Vector3 GetCameraPosForStreaming()

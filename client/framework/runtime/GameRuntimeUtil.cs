@@ -134,35 +134,6 @@ public partial class GameRuntimeUtil
 
     public static int getGlobalMaximumLOD() => Shader.GlobalMaximumLod;
 
-    public static void UploadShaderKeywordInfo()
-    {
-        // TODO(render): ShaderKeywordTools.Instance.OnReport().
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.UploadShaderKeywordInfo",
-            "the render module: ShaderKeywordTools.Instance.OnReport()"
-        );
-    }
-
-    public static void WarmUpSceneVariant(string sceneName)
-    {
-        // TODO(render): ShaderKeywordManagement.Instance.WarmUpSceneShader(sceneName).
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.WarmUpSceneVariant",
-            "the render module: ShaderKeywordManagement.Instance.WarmUpSceneShader(sceneName)"
-        );
-    }
-
-    /// <summary>The shader warm-up's progress, 1 when nothing warms up.</summary>
-    public static float GetWarmUpProgress()
-    {
-        // TODO(render): ShaderKeywordManagement.Instance.GetWarmUpProgress().
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.GetWarmUpProgress",
-            "the render module: ShaderKeywordManagement.Instance.GetWarmUpProgress()"
-        );
-        return 1;
-    }
-
     public static void SetDevelopmentConsoleVisisble(bool enable)
     {
         // TODO(engine/desktop): show or hide the engine's development console.

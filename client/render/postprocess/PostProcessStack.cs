@@ -12,6 +12,7 @@ public static class PostProcessStack
     static readonly int s_AmountId = Shader.PropertyToID("_Amount");
     static readonly List<PostProcessVolume> s_Sorted = [];
     static readonly ColorTint s_Tint = new();
+    static readonly Dictionary<Type, PostProcessEffectSettings> s_Blended = [];
     static readonly HashSet<Camera> s_Cameras = [];
     static CommandList? s_List;
     static Material? s_Material;
@@ -32,6 +33,59 @@ public static class PostProcessStack
         RenderPipeline.BeginCamera += OnBeginCamera;
     }
 
+    /// <summary>The effect types the stack draws, by simple type name (as requests and files name them).</summary>
+    public static readonly IReadOnlyDictionary<string, Func<PostProcessEffectSettings>> Types =
+        new Dictionary<string, Func<PostProcessEffectSettings>>(StringComparer.Ordinal)
+        {
+            [nameof(ColorTint)] = static () => new ColorTint(),
+            [nameof(Bloom)] = static () => new Bloom(),
+            [nameof(ColorGrading)] = static () => new ColorGrading(),
+            [nameof(Vignette)] = static () => new Vignette(),
+            [nameof(DepthOfField)] = static () => new DepthOfField(),
+            [nameof(RadialBlur)] = static () => new RadialBlur(),
+        };
+
+    /// <summary>The settings the volumes blended to for the last camera drawn, of type <typeparamref name="T"/>.</summary>
+    public static T Get<T>()
+        where T : PostProcessEffectSettings, new()
+    {
+        if (typeof(T) == typeof(ColorTint))
+            return (T)(object)s_Tint;
+        if (!s_Blended.TryGetValue(typeof(T), out var s))
+        {
+            s = new T();
+            s.ResetToNeutral();
+            s_Blended[typeof(T)] = s;
+        }
+        return (T)s;
+    }
+
+    /// <summary>Blends every effect type of the enabled volumes by priority, lower first (stable for equal ones).</summary>
+    public static void BlendAll()
+    {
+        Blend(s_Tint);
+        foreach (var s in s_Blended.Values)
+            s.ResetToNeutral();
+        foreach (var v in s_Sorted)
+        {
+            float w = Math.Clamp(v.weight, 0f, 1f);
+            if (w <= 0f)
+                continue;
+            foreach (var setting in v.ProfileInUse!.settings)
+            {
+                if (!setting.active || setting is ColorTint)
+                    continue;
+                if (!s_Blended.TryGetValue(setting.GetType(), out var into))
+                {
+                    into = (PostProcessEffectSettings)Activator.CreateInstance(setting.GetType())!;
+                    into.ResetToNeutral();
+                    s_Blended[setting.GetType()] = into;
+                }
+                setting.BlendInto(into, w);
+            }
+        }
+    }
+
     /// <summary>Blends the enabled volumes' tint settings by priority, lower first (stable for equal ones).</summary>
     public static void Blend(ColorTint into)
     {
@@ -42,7 +96,7 @@ public static class PostProcessStack
             if (
                 EngineObject.IsAlive(v)
                 && v.isGlobal
-                && v.sharedProfile != null
+                && v.ProfileInUse != null
                 && (VolumeLayerMask & (1 << v.SceneObject.Layer)) != 0
             )
                 s_Sorted.Add(v);
@@ -61,11 +115,7 @@ public static class PostProcessStack
         foreach (var v in s_Sorted)
         {
             float w = Math.Clamp(v.weight, 0f, 1f);
-            if (
-                w <= 0f
-                || !v.sharedProfile!.TryGetSettings<ColorTint>(out var tint)
-                || !tint.active
-            )
+            if (w <= 0f || !v.ProfileInUse!.TryGetSettings<ColorTint>(out var tint) || !tint.active)
                 continue;
             tint.BlendInto(into, w);
         }
@@ -73,7 +123,8 @@ public static class PostProcessStack
 
     static void OnBeginCamera(Camera camera)
     {
-        Blend(s_Tint);
+        BlendAll();
+        PostProcessFeature.EnsureOn(RenderPipeline.Asset);
         if (s_Tint.amount.value <= 0f && s_Cameras.Count == 0)
             return;
         if (!EngineObject.IsAlive(s_Material))
@@ -96,6 +147,7 @@ public static class PostProcessStack
     /// <summary>Takes the stack off every camera (a new engine run).</summary>
     public static void Reset()
     {
+        s_Blended.Clear();
         s_List?.Dispose();
         s_List = null;
         s_Cameras.Clear();

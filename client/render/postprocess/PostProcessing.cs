@@ -2,20 +2,107 @@ using VxEngine;
 
 namespace VxGame.PostProcessing;
 
-/// <summary>One value of an effect setting, with the flag that says whether a volume's profile sets it.</summary>
-public sealed class PostProcessParameter<T>(T value, bool overrideState = false)
+/// <summary>What every effect parameter offers the blending and the named arguments, whatever its type.</summary>
+public abstract class PostProcessParameterBase
 {
-    /// <summary>The value.</summary>
-    public T value = value;
+    /// <summary>The name scripts and files use for it.</summary>
+    public string Name { get; internal set; } = "";
 
     /// <summary>Whether this profile sets the value; a volume blends only values it overrides.</summary>
-    public bool overrideState = overrideState;
+    public bool overrideState;
+
+    /// <summary>Moves this value towards <paramref name="from"/>'s by <paramref name="weight"/>.</summary>
+    internal abstract void BlendFrom(PostProcessParameterBase from, float weight);
+
+    /// <summary>Takes a named argument (a number, a bool, or a vector of 2 or 3 numbers); false when it does not fit.</summary>
+    internal abstract bool TrySet(object? argument);
+
+    /// <summary>Back to the value the parameter was made with.</summary>
+    internal abstract void Reset();
+
+    /// <summary>Copies the value and flag of a parameter of the same type.</summary>
+    internal abstract void CopyFrom(PostProcessParameterBase other);
+}
+
+/// <summary>One value of an effect setting, with the flag that says whether a volume's profile sets it.</summary>
+public sealed class PostProcessParameter<T> : PostProcessParameterBase
+{
+    readonly T m_Default;
+
+    public PostProcessParameter(T value, bool overrideState = false)
+    {
+        this.value = m_Default = value;
+        this.overrideState = InitialOverride = overrideState;
+    }
+
+    /// <summary>The value.</summary>
+    public T value;
 
     /// <summary>Sets the value and marks it overridden.</summary>
     public void Override(T v)
     {
         value = v;
-        overrideState = true;
+        this.overrideState = true;
+    }
+
+    internal bool InitialOverride { get; }
+
+    internal override void BlendFrom(PostProcessParameterBase from, float weight)
+    {
+        var f = ((PostProcessParameter<T>)from).value;
+        value = (value, f) switch
+        {
+            (float a, float b) => (T)(object)(a + (b - a) * weight),
+            (Color a, Color b) => (T)
+                (object)
+                    new Color(
+                        a.R + (b.R - a.R) * weight,
+                        a.G + (b.G - a.G) * weight,
+                        a.B + (b.B - a.B) * weight,
+                        a.A + (b.A - a.A) * weight
+                    ),
+            (System.Numerics.Vector2 a, System.Numerics.Vector2 b) => (T)
+                (object)System.Numerics.Vector2.Lerp(a, b, weight),
+            _ => weight > 0f ? f : value,
+        };
+    }
+
+    internal override bool TrySet(object? argument)
+    {
+        object? v = (typeof(T), argument) switch
+        {
+            (var t, double d) when t == typeof(float) && double.IsFinite(d) => (float)d,
+            (var t, float d) when t == typeof(float) && float.IsFinite(d) => d,
+            (var t, bool b) when t == typeof(bool) => b,
+            (var t, double d) when t == typeof(bool) => d != 0,
+            (var t, float d) when t == typeof(bool) => d != 0,
+            (var t, System.Numerics.Vector2 v2) when t == typeof(System.Numerics.Vector2) => v2,
+            (var t, System.Numerics.Vector3 v3) when t == typeof(Color) => new Color(
+                v3.X,
+                v3.Y,
+                v3.Z
+            ),
+            (var t, System.Numerics.Vector3 v3) when t == typeof(System.Numerics.Vector2) =>
+                new System.Numerics.Vector2(v3.X, v3.Y),
+            _ => null,
+        };
+        if (v is not T typed)
+            return false;
+        Override(typed);
+        return true;
+    }
+
+    internal override void Reset()
+    {
+        value = m_Default;
+        overrideState = InitialOverride;
+    }
+
+    internal override void CopyFrom(PostProcessParameterBase other)
+    {
+        var o = (PostProcessParameter<T>)other;
+        value = o.value;
+        overrideState = o.overrideState;
     }
 }
 
@@ -26,8 +113,8 @@ public sealed class PostProcessParameter<T>(T value, bool overrideState = false)
 #pragma warning disable CA1051, IDE1006 // Lower-case members are the names scripts and profiles use.
 public abstract class PostProcessEffectSettings
 {
-    /// <summary>The profile holding the setting.</summary>
-    public PostProcessProfile? asset;
+    /// <summary>The asset the setting was made from: its profile, or the effect file a request loaded.</summary>
+    public object? asset;
 
     /// <summary>Whether the setting takes part in blending.</summary>
     public bool active = true;
@@ -44,14 +131,87 @@ public abstract class PostProcessEffectSettings
     /// <summary>Whether the request lasts until it is stopped.</summary>
     public bool Infinity = true;
 
-    /// <summary>Sets parameters by name; with <paramref name="muteAll"/> every other parameter stops overriding.</summary>
-    public abstract void SetArgs(IReadOnlyDictionary<string, float> args, bool muteAll);
+    readonly List<PostProcessParameterBase> m_Parameters = [];
+
+    /// <summary>The setting's parameters by which arguments and files name them; <see cref="enabled"/> first.</summary>
+    public IReadOnlyList<PostProcessParameterBase> Parameters => m_Parameters;
+
+    protected PostProcessEffectSettings() => Register("enabled", enabled);
+
+    /// <summary>Makes a parameter known by name.</summary>
+    protected PostProcessParameter<T> Register<T>(string name, PostProcessParameter<T> p)
+    {
+        p.Name = name;
+        m_Parameters.Add(p);
+        return p;
+    }
+
+    /// <summary>The parameter of a name, or none.</summary>
+    public PostProcessParameterBase? FindParameter(string name)
+    {
+        foreach (var p in m_Parameters)
+            if (string.Equals(p.Name, name, StringComparison.Ordinal))
+                return p;
+        return null;
+    }
+
+    /// <summary>
+    /// Sets parameters by name from numbers, bools and 2- or 3-component vectors; with <paramref name="muteAll"/>,
+    /// every parameter but <see cref="enabled"/> first stops overriding. Names the effect lacks are passed over.
+    /// </summary>
+    public virtual void SetArgs(IReadOnlyDictionary<string, object?> args, bool muteAll)
+    {
+        if (muteAll)
+            foreach (var p in m_Parameters)
+                if (!ReferenceEquals(p, enabled))
+                    p.overrideState = false;
+        foreach (var (key, v) in args)
+            FindParameter(key)?.TrySet(v);
+    }
+
+    /// <summary>Whether the blended setting changes the picture at all.</summary>
+    public virtual bool IsOn => enabled.value;
+
+    /// <summary>A copy of this setting: the same type, values, flags and timing, held by no profile.</summary>
+    public PostProcessEffectSettings Clone()
+    {
+        var c = (PostProcessEffectSettings)Activator.CreateInstance(GetType())!;
+        for (int i = 0; i < m_Parameters.Count; i++)
+            c.m_Parameters[i].CopyFrom(m_Parameters[i]);
+        c.active = active;
+        c.PlayTime = PlayTime;
+        c.Duration = Duration;
+        c.Infinity = Infinity;
+        return c;
+    }
+
+    /// <summary>Sets parameters by number; with <paramref name="muteAll"/> every other parameter stops overriding.</summary>
+    public virtual void SetArgs(IReadOnlyDictionary<string, float> args, bool muteAll)
+    {
+        var boxed = new Dictionary<string, object?>(args.Count, StringComparer.Ordinal);
+        foreach (var (k, v) in args)
+            boxed[k] = v;
+        SetArgs(boxed, muteAll);
+    }
 
     /// <summary>Blends this setting's overridden values into <paramref name="into"/> by <paramref name="weight"/>.</summary>
-    internal abstract void BlendInto(PostProcessEffectSettings into, float weight);
+    internal virtual void BlendInto(PostProcessEffectSettings into, float weight)
+    {
+        if (!enabled.value)
+            return;
+        into.enabled.value = true;
+        for (int i = 1; i < m_Parameters.Count; i++)
+            if (m_Parameters[i].overrideState)
+                into.m_Parameters[i].BlendFrom(m_Parameters[i], weight);
+    }
 
     /// <summary>Back to the values that show nothing.</summary>
-    internal abstract void ResetToNeutral();
+    internal virtual void ResetToNeutral()
+    {
+        foreach (var p in m_Parameters)
+            p.Reset();
+        enabled.value = false;
+    }
 }
 
 /// <summary>Blends the picture towards a colour: the storm's gloom, a night's blue.</summary>
@@ -62,6 +222,15 @@ public sealed class ColorTint : PostProcessEffectSettings
 
     /// <summary>How far, 0..1.</summary>
     public PostProcessParameter<float> amount = new(0f);
+
+    public ColorTint()
+    {
+        Register("color", color);
+        Register("amount", amount);
+    }
+
+    /// <inheritdoc/>
+    public override bool IsOn => amount.value > 0f;
 
     /// <inheritdoc/>
     public override void SetArgs(IReadOnlyDictionary<string, float> args, bool muteAll)
@@ -122,6 +291,7 @@ public sealed class ColorTint : PostProcessEffectSettings
     {
         color.value = Color.White;
         amount.value = 0f;
+        enabled.value = true;
     }
 }
 
@@ -147,6 +317,37 @@ public sealed class PostProcessProfile
         var s = new T { asset = this };
         m_Settings.Add(s);
         return s;
+    }
+
+    /// <summary>
+    /// Adds a setting, taking the place of one of the same type (which leaves the profile); answers the setting the
+    /// profile now holds for that type.
+    /// </summary>
+    public PostProcessEffectSettings? AddSettings(PostProcessEffectSettings setting)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        for (int i = 0; i < m_Settings.Count; i++)
+        {
+            if (m_Settings[i].GetType() == setting.GetType())
+            {
+                m_Settings[i] = setting;
+                return setting;
+            }
+        }
+        m_Settings.Add(setting);
+        return setting;
+    }
+
+    /// <summary>Takes a setting out of the profile; false when it is not there.</summary>
+    public bool RemoveSettings(PostProcessEffectSettings setting) => m_Settings.Remove(setting);
+
+    /// <summary>A profile holding copies of this one's settings.</summary>
+    public PostProcessProfile Copy()
+    {
+        var p = new PostProcessProfile { Name = Name };
+        foreach (var s in m_Settings)
+            p.m_Settings.Add(s.Clone());
+        return p;
     }
 
     /// <summary>Whether the profile holds a setting of the type.</summary>
@@ -193,6 +394,32 @@ public sealed class PostProcessVolume : Behaviour
 
     /// <summary>The profile the volume applies, or none.</summary>
     public PostProcessProfile? sharedProfile;
+
+    PostProcessProfile? m_Profile;
+    PostProcessProfile? m_ProfileOf;
+
+    /// <summary>
+    /// The volume's own profile: a copy of <see cref="sharedProfile"/> made on first use, which edits change
+    /// without touching the shared one. Once made it is what the volume applies.
+    /// </summary>
+    public PostProcessProfile? profile
+    {
+        get
+        {
+            if (m_Profile == null && sharedProfile != null)
+            {
+                m_Profile = sharedProfile.Copy();
+                m_ProfileOf = sharedProfile;
+            }
+            return m_Profile;
+        }
+    }
+
+    /// <summary>The profile blended: the own copy when one was made for the shared profile in place, else the shared one.</summary>
+    internal PostProcessProfile? ProfileInUse =>
+        m_Profile != null && ReferenceEquals(m_ProfileOf, sharedProfile)
+            ? m_Profile
+            : sharedProfile;
 
     /// <inheritdoc/>
     protected override void OnEnable()

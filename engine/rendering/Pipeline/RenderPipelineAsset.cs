@@ -7,7 +7,7 @@ namespace VxEngine;
 /// at run time. One asset is in force at a time (<see cref="RenderPipeline.Asset"/>); another can be swapped in
 /// between frames. Settings files are JSON (docs/content-formats.md) read by <see cref="Read"/>.
 /// </summary>
-public sealed class RenderPipelineAsset : IDisposable
+public sealed partial class RenderPipelineAsset : IDisposable
 {
     /// <summary>The name of the renderer every asset starts with.</summary>
     public const string DefaultRendererName = "Forward";

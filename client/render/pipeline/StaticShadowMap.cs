@@ -1,0 +1,311 @@
+using System.Numerics;
+using VxEngine;
+
+namespace VxGame.Rendering;
+
+/// <summary>How cached static slices are used by the main light's shadows.</summary>
+public enum StaticShadowMapMode
+{
+    CopyToCSM = 0,
+    SeparateFromCSM = 1,
+    SeparateFromCSMAndUseESM = 2,
+}
+
+/// <summary>Whether a cascade's cache is decoded from the streamed sparse shadow tree instead of drawn.</summary>
+public enum SSTShadowMode
+{
+    Disabled = 0,
+    SampleInPixelShader = 1,
+    DecodeToStaticShadowMap = 2,
+}
+
+/// <summary>
+/// The static shadow cache's bookkeeping: per main-light cascade, the world area its cached depth of the static
+/// world covers, and whether that cache must be made again because the cascade left the area, the sun turned, an
+/// object inside it changed or a redraw was forced. Streaming and scripts report changed regions through the static
+/// calls. The pipeline puts one into every renderer; it follows the static shadow settings of the pipeline asset.
+/// </summary>
+public sealed class StaticShadowMap : RendererFeature
+{
+    public const string FeatureName = "StaticShadowMap";
+    public const int kMaxShadowCascades = 4;
+
+    /// <summary>Why the static map did not set up for a camera.</summary>
+    public enum SetupErrorCode
+    {
+        NotEnabled = 0,
+        NotSupportsMainLightStaticShadowMap = 1,
+        NotSetSun = 2,
+        NoMainLight = 3,
+        MainLightNotCastShadows = 4,
+        MainLightIsNotDirectionalLight = 5,
+        MainLightShadowStrengthIsZero = 6,
+        Success = 7,
+    }
+
+    /// <summary>One cascade's cache.</summary>
+    public sealed class StaticShadowMapState
+    {
+        public string name = "";
+        public Matrix4x4 viewMatrix = Matrix4x4.Identity;
+        public Matrix4x4 projectionMatrix = Matrix4x4.Identity;
+        public Vector4 m_StaticSphere;
+        public Vector4 m_CascadeSphere;
+        public bool m_ShadowConfigValid;
+        public bool m_NeedUpdate;
+    }
+
+    static readonly List<StaticShadowMap> s_Instances = [];
+    public static readonly string[] ShadowCacheStateNames =
+    [
+        "Static ShadowMap Depth Cache 0",
+        "Static ShadowMap Depth Cache 1",
+        "Static ShadowMap Depth Cache 2",
+        "Static ShadowMap Depth Cache 3",
+    ];
+
+    /// <summary>Cache updates made per cascade since the start (a standing camera under a still sun makes none).</summary>
+    public static readonly long[] RenderStaticShadowMapCount = new long[kMaxShadowCascades];
+
+    /// <summary>Clip space, the box a cascade's cache covers.</summary>
+    public static readonly Bounds ShadowBounds = new(Vector3.Zero, new Vector3(2f, 2f, 2f));
+
+    readonly bool[] m_ForceUpdate = new bool[kMaxShadowCascades];
+    StaticShadowMapState[] m_StaticShadowMapStates = [];
+    float m_StaticShadowDistance = -1f;
+    int m_CascadeNum = -1;
+    Vector3 m_StaticShadowCascadesSplit;
+    Vector3 m_SunDirection;
+    bool m_IsSunDirectionChanging;
+    SetupErrorCode m_LastCode = SetupErrorCode.Success;
+
+#pragma warning disable CA1051, IDE1006 // The tree's settings, as the sparse shadow tree writes them.
+    public SSTShadowMode m_SSTMainLightShadowMode;
+    public Vector4 m_SSTMainLightShadowCascadeFlags;
+    public StaticShadowMapMode m_Mode;
+#pragma warning restore CA1051, IDE1006
+
+    static StaticShadowMap() => RegisterType(FeatureName, static () => new StaticShadowMap());
+
+    public StaticShadowMap() => Name = FeatureName;
+
+    /// <summary>The live static shadow maps.</summary>
+    public static IReadOnlyList<StaticShadowMap> Instances => s_Instances;
+
+    /// <summary>The cascades' caches.</summary>
+    public IReadOnlyList<StaticShadowMapState> States => m_StaticShadowMapStates;
+
+    /// <summary>Whether the cascade has a redraw forced that its next update has not made yet.</summary>
+    public bool IsForced(int cascade) => m_ForceUpdate[cascade];
+
+    /// <inheritdoc/>
+    public override void Create() { }
+
+    /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        if (!s_Instances.Contains(this))
+            s_Instances.Add(this);
+        Array.Fill(m_ForceUpdate, true);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable() => s_Instances.Remove(this);
+
+    /// <summary>Marks every cascade that the bounds' sphere touches for a redraw.</summary>
+    public static void UpdateCacheIfCollideWithObject(Bounds bounds) =>
+        UpdateCacheIfCollideWithObject(new Vector4(bounds.Center, bounds.Size.Length() * 0.5f));
+
+    /// <summary>Marks every cascade (not decoded from the tree) whose clip volume the sphere (centre, radius) touches.</summary>
+    public static void UpdateCacheIfCollideWithObject(Vector4 sphere)
+    {
+        foreach (var map in s_Instances)
+        {
+            for (int i = 0; i < map.m_StaticShadowMapStates.Length; i++)
+            {
+                if (map.IsCacheDecodedFromSST(i))
+                    continue;
+                var s = map.m_StaticShadowMapStates[i];
+                var c = Vector3.Transform(new Vector3(sphere.X, sphere.Y, sphere.Z), s.viewMatrix);
+                var r = new Vector3(sphere.W);
+                var a = Vector3.Transform(c - r, s.projectionMatrix);
+                var b = Vector3.Transform(c + r, s.projectionMatrix);
+                a.Z = -a.Z;
+                b.Z = -b.Z;
+                var min = Vector3.Min(a, b);
+                var max = Vector3.Max(a, b);
+                var clipMin = ShadowBounds.Min;
+                var clipMax = ShadowBounds.Max;
+                if (
+                    min.X <= clipMax.X
+                    && max.X >= clipMin.X
+                    && min.Y <= clipMax.Y
+                    && max.Y >= clipMin.Y
+                    && min.Z <= clipMax.Z
+                    && max.Z >= clipMin.Z
+                )
+                    s.m_ShadowConfigValid = false;
+            }
+        }
+    }
+
+    /// <summary>Makes every cascade of every static map redraw at its next update.</summary>
+    public static void ForceUpdate()
+    {
+        foreach (var map in s_Instances)
+            Array.Fill(map.m_ForceUpdate, true);
+    }
+
+    public bool IsCacheDecodedFromSST(int cascade) =>
+        m_SSTMainLightShadowMode == SSTShadowMode.DecodeToStaticShadowMap
+        && Flag(m_SSTMainLightShadowCascadeFlags, cascade) == 1f;
+
+    static float Flag(Vector4 v, int i) =>
+        i switch
+        {
+            0 => v.X,
+            1 => v.Y,
+            2 => v.Z,
+            _ => v.W,
+        };
+
+    /// <inheritdoc/>
+    public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data)
+    {
+        if (!data.IsSceneTarget || !ReferenceEquals(data.Camera, Camera.Main))
+            return;
+        UpdateShadowConfig(data.Settings);
+        var code = Setup(data.Settings);
+        if (code != SetupErrorCode.Success)
+        {
+            if (code != m_LastCode)
+                EngineLog.Warning("StaticShadowMap.Setup Failed: " + code);
+            m_LastCode = code;
+            return;
+        }
+        m_LastCode = code;
+        CalculateCacheUpdateFlags(data.Camera);
+        for (int i = 0; i < m_StaticShadowMapStates.Length; i++)
+        {
+            var s = m_StaticShadowMapStates[i];
+            if (!s.m_NeedUpdate)
+                continue;
+            // The cache now covers a little more than the cascade, so that small moves keep it.
+            s.m_StaticSphere = new Vector4(
+                s.m_CascadeSphere.X,
+                s.m_CascadeSphere.Y,
+                s.m_CascadeSphere.Z,
+                s.m_CascadeSphere.W * 1.25f
+            );
+            BuildMatrices(s);
+            s.m_ShadowConfigValid = true;
+            // Cleared once drawn: a forced redraw happens once, not every frame after.
+            m_ForceUpdate[i] = false;
+            RenderStaticShadowMapCount[i]++;
+            // TODO(engine/rendering): draw the static casters into this cascade's cached slice; the main light's
+            // shadow pass draws every caster into its one dynamic map for now.
+        }
+    }
+
+    void UpdateShadowConfig(RenderPipelineAsset asset)
+    {
+        bool changed =
+            asset.StaticShadowDistance != m_StaticShadowDistance
+            || asset.StaticShadowCascadeCount != m_CascadeNum
+            || asset.StaticShadowCascadesSplit != m_StaticShadowCascadesSplit;
+        var sun = RenderSettings.Sun;
+        var dir = EngineObject.IsAlive(sun) ? sun!.Transform.Forward : Vector3.Zero;
+        m_IsSunDirectionChanging = Vector3.DistanceSquared(dir, m_SunDirection) > 1e-10f;
+        m_SunDirection = dir;
+        if (!changed)
+            return;
+        m_StaticShadowDistance = asset.StaticShadowDistance;
+        m_CascadeNum = asset.StaticShadowCascadeCount;
+        m_StaticShadowCascadesSplit = asset.StaticShadowCascadesSplit;
+        m_StaticShadowMapStates = new StaticShadowMapState[m_CascadeNum];
+        for (int i = 0; i < m_CascadeNum; i++)
+            m_StaticShadowMapStates[i] = new StaticShadowMapState
+            {
+                name = ShadowCacheStateNames[i],
+            };
+        Array.Fill(m_ForceUpdate, true);
+    }
+
+    SetupErrorCode Setup(RenderPipelineAsset asset)
+    {
+        if (!IsActive)
+            return SetupErrorCode.NotEnabled;
+        if (!asset.MainLightStaticShadows)
+            return SetupErrorCode.NotSupportsMainLightStaticShadowMap;
+        var sun = RenderSettings.Sun;
+        if (sun == null)
+            return SetupErrorCode.NotSetSun;
+        if (!EngineObject.IsAlive(sun) || !sun.Enabled)
+            return SetupErrorCode.NoMainLight;
+        if (sun.Shadows == LightShadows.None)
+            return SetupErrorCode.MainLightNotCastShadows;
+        if (sun.Type != LightType.Directional)
+            return SetupErrorCode.MainLightIsNotDirectionalLight;
+        if (MathF.Abs(sun.ShadowStrength) < 1e-4f)
+            return SetupErrorCode.MainLightShadowStrengthIsZero;
+        return SetupErrorCode.Success;
+    }
+
+    /// <summary>Works out each cascade's sphere this frame and whether its cache must be made again.</summary>
+    public void CalculateCacheUpdateFlags(Camera camera)
+    {
+        var t = camera.Transform;
+        float tan = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        float aspect = camera.Aspect;
+        Span<float> ends =
+        [
+            m_StaticShadowCascadesSplit.X,
+            m_StaticShadowCascadesSplit.Y,
+            m_StaticShadowCascadesSplit.Z,
+            1f,
+        ];
+        float near = camera.Near;
+        for (int i = 0; i < m_StaticShadowMapStates.Length; i++)
+        {
+            float far =
+                (i == m_StaticShadowMapStates.Length - 1 ? 1f : ends[i]) * m_StaticShadowDistance;
+            far = MathF.Max(far, near + 0.01f);
+            // The slice's bounding sphere: centred on its axis, through its far corners.
+            float mid = (near + far) * 0.5f;
+            float hf = tan * far,
+                wf = hf * aspect;
+            float hn = tan * near,
+                wn = hn * aspect;
+            float rFar = new Vector3(wf, hf, far - mid).Length();
+            float rNear = new Vector3(wn, hn, mid - near).Length();
+            var centre = t.Position + t.Forward * mid;
+            var s = m_StaticShadowMapStates[i];
+            s.m_CascadeSphere = new Vector4(centre, MathF.Max(rFar, rNear));
+            var sc = new Vector3(s.m_StaticSphere.X, s.m_StaticSphere.Y, s.m_StaticSphere.Z);
+            bool inside = Vector3.Distance(centre, sc) < s.m_StaticSphere.W - s.m_CascadeSphere.W;
+            s.m_NeedUpdate = IsCacheDecodedFromSST(i)
+                ? !s.m_ShadowConfigValid || !inside
+                : !s.m_ShadowConfigValid || m_IsSunDirectionChanging || !inside;
+            s.m_NeedUpdate |= m_ForceUpdate[i];
+            near = far;
+        }
+    }
+
+    void BuildMatrices(StaticShadowMapState s)
+    {
+        var dir =
+            m_SunDirection.LengthSquared() > 0f
+                ? Vector3.Normalize(m_SunDirection)
+                : new Vector3(0f, -1f, 0f);
+        var rotation = VxMath.LookRotation(
+            dir,
+            MathF.Abs(dir.Y) > 0.99f ? new Vector3(0f, 0f, 1f) : VxMath.WorldUp
+        );
+        var centre = new Vector3(s.m_StaticSphere.X, s.m_StaticSphere.Y, s.m_StaticSphere.Z);
+        s.viewMatrix =
+            Matrix4x4.CreateTranslation(-centre)
+            * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation));
+        float r = MathF.Max(s.m_StaticSphere.W, 1e-3f);
+        s.projectionMatrix = Matrix4x4.CreateScale(1f / r, 1f / r, 1f / r);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using VxEngine;
+
+#pragma warning disable CA1051, IDE1006 // Lower-case members are the names scripts and profiles use.
+
+namespace VxGame.PostProcessing;
+
+/// <summary>A glow around what is brighter than a threshold; the low-quality form samples less.</summary>
+public sealed class Bloom : PostProcessEffectSettings
+{
+    public PostProcessParameter<float> intensity = new(0f);
+    public PostProcessParameter<float> threshold = new(1f);
+    public PostProcessParameter<float> spread = new(1f);
+    public PostProcessParameter<Color> tint = new(Color.White);
+    public PostProcessParameter<bool> lowQuality = new(false);
+
+    public Bloom()
+    {
+        Register("intensity", intensity);
+        Register("threshold", threshold);
+        Register("spread", spread);
+        Register("tint", tint);
+        Register("lowQuality", lowQuality);
+    }
+
+    public override bool IsOn => enabled.value && intensity.value > 0f;
+}
+
+/// <summary>Exposure, colour filter, contrast and saturation of the picture.</summary>
+public sealed class ColorGrading : PostProcessEffectSettings
+{
+    public PostProcessParameter<float> postExposure = new(0f);
+    public PostProcessParameter<float> contrast = new(0f);
+    public PostProcessParameter<float> saturation = new(0f);
+    public PostProcessParameter<Color> colorFilter = new(Color.White);
+
+    public ColorGrading()
+    {
+        Register("postExposure", postExposure);
+        Register("contrast", contrast);
+        Register("saturation", saturation);
+        Register("colorFilter", colorFilter);
+    }
+
+    public override bool IsOn =>
+        enabled.value
+        && (
+            postExposure.value != 0f
+            || contrast.value != 0f
+            || saturation.value != 0f
+            || colorFilter.value != Color.White
+        );
+}
+
+/// <summary>The picture darkening towards its edges.</summary>
+public sealed class Vignette : PostProcessEffectSettings
+{
+    public PostProcessParameter<float> intensity = new(0f);
+    public PostProcessParameter<float> smoothness = new(0.2f);
+    public PostProcessParameter<Color> color = new(Color.Black);
+    public PostProcessParameter<Vector2> center = new(new Vector2(0.5f, 0.5f));
+
+    public Vignette()
+    {
+        Register("intensity", intensity);
+        Register("smoothness", smoothness);
+        Register("color", color);
+        Register("center", center);
+    }
+
+    public override bool IsOn => enabled.value && intensity.value > 0f;
+}
+
+/// <summary>What lies away from the focus distance blurs.</summary>
+public sealed class DepthOfField : PostProcessEffectSettings
+{
+    public PostProcessParameter<float> focusDistance = new(10f);
+    public PostProcessParameter<float> focusRange = new(10f);
+    public PostProcessParameter<float> maxBlur = new(0f);
+
+    public DepthOfField()
+    {
+        Register("focusDistance", focusDistance);
+        Register("focusRange", focusRange);
+        Register("maxBlur", maxBlur);
+    }
+
+    public override bool IsOn => enabled.value && maxBlur.value > 0f;
+}
+
+/// <summary>Streaks outwards from a point of the screen: speed, a hit.</summary>
+public sealed class RadialBlur : PostProcessEffectSettings
+{
+    public PostProcessParameter<float> strength = new(0f);
+    public PostProcessParameter<float> radius = new(0.1f);
+    public PostProcessParameter<Vector2> center = new(new Vector2(0.5f, 0.5f));
+
+    public RadialBlur()
+    {
+        Register("strength", strength);
+        Register("radius", radius);
+        Register("center", center);
+    }
+
+    public override bool IsOn => enabled.value && strength.value > 0f;
+}

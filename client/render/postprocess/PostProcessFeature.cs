@@ -1,0 +1,199 @@
+using System.Numerics;
+using VxEngine;
+
+namespace VxGame.PostProcessing;
+
+/// <summary>
+/// Draws the blended screen effects of the volumes for each camera, one full-screen pass an effect that is on:
+/// depth of field, radial blur, bloom, colour grading, vignette, in that order. The stack puts one into every
+/// renderer of the settings in force.
+/// </summary>
+public sealed class PostProcessFeature : RendererFeature
+{
+    public const string FeatureName = "PostProcessing";
+
+    static readonly int s_Threshold = Shader.PropertyToID("_Threshold");
+    static readonly int s_Intensity = Shader.PropertyToID("_Intensity");
+    static readonly int s_Spread = Shader.PropertyToID("_Spread");
+    static readonly int s_Tint = Shader.PropertyToID("_Tint");
+    static readonly int s_LowQuality = Shader.PropertyToID("_LowQuality");
+    static readonly int s_PostExposure = Shader.PropertyToID("_PostExposure");
+    static readonly int s_Contrast = Shader.PropertyToID("_Contrast");
+    static readonly int s_Saturation = Shader.PropertyToID("_Saturation");
+    static readonly int s_ColorFilter = Shader.PropertyToID("_ColorFilter");
+    static readonly int s_Color = Shader.PropertyToID("_Color");
+    static readonly int s_Center = Shader.PropertyToID("_Center");
+    static readonly int s_Smoothness = Shader.PropertyToID("_Smoothness");
+    static readonly int s_FocusDistance = Shader.PropertyToID("_FocusDistance");
+    static readonly int s_FocusRange = Shader.PropertyToID("_FocusRange");
+    static readonly int s_MaxBlur = Shader.PropertyToID("_MaxBlur");
+    static readonly int s_Planes = Shader.PropertyToID("_Planes");
+    static readonly int s_Strength = Shader.PropertyToID("_Strength");
+    static readonly int s_Radius = Shader.PropertyToID("_Radius");
+
+    FullScreenEffectPass? m_Dof,
+        m_Radial,
+        m_Bloom,
+        m_Grading,
+        m_Vignette;
+
+    static PostProcessFeature() => RegisterType(FeatureName, static () => new PostProcessFeature());
+
+    public PostProcessFeature() => Name = FeatureName;
+
+    /// <summary>Whether the picture's bloom takes the low-quality form whatever the volumes say (a quality setting).</summary>
+    public static bool ForceLowQualityBloom { get; set; }
+
+    /// <summary>Effect passes enqueued for the last camera drawn.</summary>
+    public static int PassesLastCamera { get; private set; }
+
+    /// <summary>Puts a post-processing feature into every renderer of <paramref name="asset"/> that lacks one.</summary>
+    public static void EnsureOn(RenderPipelineAsset asset)
+    {
+        var renderers = asset.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].FindFeature(FeatureName) == null)
+                renderers[i].AddFeature(new PostProcessFeature());
+            if (renderers[i].FindFeature(CameraMotionBlurFeature.FeatureName) == null)
+                renderers[i].AddFeature(new CameraMotionBlurFeature());
+            if (renderers[i].FindFeature(Rendering.StaticShadowMap.FeatureName) == null)
+                renderers[i].AddFeature(new Rendering.StaticShadowMap());
+        }
+    }
+
+    /// <inheritdoc/>
+    public override void Create()
+    {
+        m_Dof = Make("DepthOfField", "postfx-dof", 0);
+        m_Radial = Make("RadialBlur", "postfx-radialblur", 1);
+        m_Bloom = Make("Bloom", "postfx-bloom", 3);
+        m_Grading = Make("ColorGrading", "postfx-grading", 4);
+        m_Vignette = Make("Vignette", "postfx-vignette", 5);
+    }
+
+    static FullScreenEffectPass Make(string name, string shader, int order) =>
+        new(name, RenderPassEvent.BeforeRenderingPostProcessing + order)
+        {
+            Material = new Material(Shader.Find(shader), "PostProcess" + name),
+        };
+
+    /// <inheritdoc/>
+    public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data)
+    {
+        int passes = 0;
+        var dof = PostProcessStack.Get<DepthOfField>();
+        if (dof.IsOn)
+        {
+            var m = m_Dof!.Material!;
+            m.SetFloat(s_FocusDistance, dof.focusDistance.value);
+            m.SetFloat(s_FocusRange, dof.focusRange.value);
+            m.SetFloat(s_MaxBlur, dof.maxBlur.value);
+            m.SetVector(s_Planes, new Vector4(data.Camera.Near, data.Camera.Far, 0f, 0f));
+            renderer.EnqueuePass(m_Dof);
+            passes++;
+        }
+        var radial = PostProcessStack.Get<RadialBlur>();
+        if (radial.IsOn)
+        {
+            var m = m_Radial!.Material!;
+            m.SetFloat(s_Strength, radial.strength.value);
+            m.SetFloat(s_Radius, radial.radius.value);
+            m.SetVector(s_Center, new Vector4(radial.center.value, 0f, 0f));
+            renderer.EnqueuePass(m_Radial);
+            passes++;
+        }
+        var bloom = PostProcessStack.Get<Bloom>();
+        if (bloom.IsOn)
+        {
+            var m = m_Bloom!.Material!;
+            m.SetFloat(s_Threshold, bloom.threshold.value);
+            m.SetFloat(s_Intensity, bloom.intensity.value);
+            m.SetFloat(s_Spread, bloom.spread.value);
+            m.SetColor(s_Tint, bloom.tint.value);
+            m.SetFloat(s_LowQuality, bloom.lowQuality.value || ForceLowQualityBloom ? 1f : 0f);
+            renderer.EnqueuePass(m_Bloom);
+            passes++;
+        }
+        var grading = PostProcessStack.Get<ColorGrading>();
+        if (grading.IsOn)
+        {
+            var m = m_Grading!.Material!;
+            m.SetFloat(s_PostExposure, grading.postExposure.value);
+            m.SetFloat(s_Contrast, grading.contrast.value);
+            m.SetFloat(s_Saturation, grading.saturation.value);
+            m.SetColor(s_ColorFilter, grading.colorFilter.value);
+            renderer.EnqueuePass(m_Grading);
+            passes++;
+        }
+        var vignette = PostProcessStack.Get<Vignette>();
+        if (vignette.IsOn)
+        {
+            var m = m_Vignette!.Material!;
+            m.SetFloat(s_Intensity, vignette.intensity.value);
+            m.SetFloat(s_Smoothness, vignette.smoothness.value);
+            m.SetColor(s_Color, vignette.color.value);
+            m.SetVector(s_Center, new Vector4(vignette.center.value, 0f, 0f));
+            renderer.EnqueuePass(m_Vignette);
+            passes++;
+        }
+        PassesLastCamera = passes;
+    }
+}
+
+/// <summary>
+/// Blurs the picture along the camera's own motion since its last frame. Driven by its four settings (a motion
+/// blur controller writes them every frame); off by default.
+/// </summary>
+public sealed class CameraMotionBlurFeature : RendererFeature
+{
+    public const string FeatureName = "CameraMotionBlur";
+
+    static readonly int s_Inverse = Shader.PropertyToID("_InverseViewProjection");
+    static readonly int s_Previous = Shader.PropertyToID("_PreviousViewProjection");
+    static readonly int s_Intensity = Shader.PropertyToID("_Intensity");
+    static readonly int s_Clamp = Shader.PropertyToID("_VelocityClamp");
+    static readonly int s_Samples = Shader.PropertyToID("_Samples");
+
+    readonly Dictionary<Camera, Matrix4x4> m_Previous = [];
+    FullScreenEffectPass? m_Pass;
+
+#pragma warning disable CA1051, IDE1006 // The controller writes these by name.
+    public bool m_IsEnable;
+    public int m_QualityLevel = 1;
+    public float m_Intensity = 0.1f;
+    public float m_MotionVelocityClamp = 0.5f;
+#pragma warning restore CA1051, IDE1006
+
+    static CameraMotionBlurFeature() =>
+        RegisterType(FeatureName, static () => new CameraMotionBlurFeature());
+
+    public CameraMotionBlurFeature() => Name = FeatureName;
+
+    /// <inheritdoc/>
+    public override void Create() =>
+        m_Pass = new FullScreenEffectPass(
+            "CameraMotionBlur",
+            RenderPassEvent.BeforeRenderingPostProcessing + 2
+        )
+        {
+            Material = new Material(Shader.Find("postfx-motionblur"), "CameraMotionBlur"),
+        };
+
+    /// <inheritdoc/>
+    public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data)
+    {
+        var vp = data.ViewProjection;
+        bool had = m_Previous.TryGetValue(data.Camera, out var previous);
+        m_Previous[data.Camera] = vp;
+        if (!m_IsEnable || !had || !Matrix4x4.Invert(vp, out var inverse))
+            return;
+        var m = m_Pass!.Material!;
+        m.SetMatrix(s_Inverse, inverse);
+        m.SetMatrix(s_Previous, previous);
+        m.SetFloat(s_Intensity, m_Intensity);
+        m.SetFloat(s_Clamp, m_MotionVelocityClamp);
+        m.SetFloat(s_Samples, 4 + 4 * Math.Clamp(m_QualityLevel, 0, 3));
+        renderer.EnqueuePass(m_Pass);
+    }
+}

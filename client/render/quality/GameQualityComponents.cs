@@ -1,0 +1,186 @@
+using ViDizurevoz;
+using ViDizurevoz.CameraManagement;
+using ViDizurevoz.Lua;
+using VxEngine;
+using VxGame;
+using VxGame.QualityManager;
+using VxGame.TresselStreaming;
+
+namespace Game.Quality;
+
+/// <summary>Makes the game's components readable from quality files.</summary>
+public static class GameQualityComponents
+{
+    internal static void RegisterAll()
+    {
+        QualityComponent.Register<GameShadowQuality>();
+        QualityComponent.Register<VxResolutionQuality>();
+        QualityComponent.Register<LODQuality>();
+        QualityComponent.Register<EffectQuality>();
+        QualityComponent.Register<VxStreamingQuality>();
+        QualityComponent.Register<UIModelCameraQuality>();
+    }
+}
+
+/// <summary>Called with the shadow switches a shadow component applied.</summary>
+public delegate void ShadowQualityApplied(
+    bool supportsMainLightDynamicShadows,
+    bool perObjectShadowMap,
+    bool mainPlayPerObjectShadowMap
+);
+
+/// <summary>The shadow component that also tells scripts (through the game quality manager) what it applied.</summary>
+public sealed class GameShadowQuality : ShadowQuality
+{
+#pragma warning disable CA2211 // The game quality manager adds and removes its handler here.
+    public static ShadowQualityApplied? OnShadowQualityApply;
+#pragma warning restore CA2211
+
+    public bool mainPlayPerObjectShadowMap;
+
+    public override void Apply()
+    {
+        base.Apply();
+        OnShadowQualityApply?.Invoke(
+            SupportsMainLightDynamicShadows,
+            PerObjectShadowMap,
+            mainPlayPerObjectShadowMap
+        );
+    }
+}
+
+/// <summary>The game's resolution component: fixed scene heights, the UI at the screen's own size.</summary>
+public sealed class VxResolutionQuality : QualityComponent
+{
+    public int sceneHeight = 720;
+    public int ipadSceneHeight = 900;
+    public int uiHeight = 1080;
+#pragma warning disable IDE1006
+    internal int _originWidth,
+        _originHeight;
+    internal bool _initialized;
+#pragma warning restore IDE1006
+
+    public override void Apply()
+    {
+        if (QualityPlatform.IsEditor)
+            return;
+        if (!QualityPlatform.IsHandheld)
+        {
+            PipelineAsset().RenderScale = 2f;
+            LogicInterface.FrameCountResolutionDirty = (int)Clock.FrameCount;
+            return;
+        }
+        var asset = PipelineAsset();
+        bool portrait = ScreenResolution.IsPortrait;
+        ScreenResolution.TakeOrigin(ref _initialized, ref _originWidth, ref _originHeight);
+        int scene = Device.Model.Contains("iPad", StringComparison.Ordinal)
+            ? ipadSceneHeight
+            : sceneHeight;
+        CalculateUIResolution(_originWidth, _originHeight, _originHeight, out int uiW, out int uiH);
+        float scale = Math.Min((scene + 0.5f) / _originHeight, 1f);
+        asset.RenderScale = scale;
+        ScreenResolution.Set(uiW, uiH, portrait, _originWidth, _originHeight, scale);
+    }
+
+    public static void CalculateUIResolution(
+        int originWidth,
+        int originHeight,
+        int targetUIHeight,
+        out int uiWidth,
+        out int uiHeight
+    )
+    {
+        uiHeight = Math.Min(originHeight, targetUIHeight);
+        uiWidth = (int)
+            Math.Round((double)originWidth / originHeight * uiHeight, MidpointRounding.ToEven);
+    }
+}
+
+/// <summary>Hands a level-of-detail level to scripts ("onLODQualityChange").</summary>
+public sealed class LODQuality : QualityComponent
+{
+    public int LODQualityLevel;
+
+    public override void Apply()
+    {
+        if (LuaManager.HasInit)
+            ScriptCalls.Call("onLODQualityChange", true, LODQualityLevel);
+    }
+}
+
+/// <summary>The streaming bias and view distance, and the static shadow cascades that follow them.</summary>
+public sealed class VxStreamingQuality : StreamingQuality
+{
+    public float viewDistance = 1500f;
+    public float cascade1Distance;
+    public float cascade2Distance;
+    public float cascade3Distance;
+    public float cascade4Distance;
+    public bool autoComputeCascade4 = true;
+
+    public override void Apply()
+    {
+        base.Apply();
+        StreamingManager.MaxViewDistance = viewDistance;
+        ApplyStaticShadowDistanceSetting();
+    }
+
+    /// <summary>
+    /// Sets the static shadow distance and splits from the four cascade distances (0: unbounded), refusing a set
+    /// that is not increasing. A last distance of 0 would give a static distance of 0 and splits divided by zero;
+    /// it is refused as a set that does not increase.
+    /// </summary>
+    public bool ApplyStaticShadowDistanceSetting()
+    {
+        var asset = PipelineAsset();
+        if (viewDistance < cascade2Distance)
+        {
+            QualityLog.Error("StaticShadowDistanceQuality@ view distance too short");
+            return false;
+        }
+        Span<float> d = [cascade1Distance, cascade2Distance, cascade3Distance, cascade4Distance];
+        for (int i = 0; i < 4; i++)
+            if (d[i] == 0f)
+                d[i] = float.PositiveInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            if (!(d[i] < d[i + 1]))
+            {
+                QualityLog.Error("StaticShadowDistanceQuality@ illeagl config");
+                return false;
+            }
+        }
+        if (!float.IsFinite(d[3]))
+        {
+            QualityLog.Error("StaticShadowDistanceQuality@ illeagl config");
+            return false;
+        }
+        asset.StaticShadowDistance = cascade4Distance;
+        asset.StaticShadowCascadesSplit = new System.Numerics.Vector3(
+            cascade1Distance / cascade4Distance,
+            cascade2Distance / cascade4Distance,
+            cascade3Distance / cascade4Distance
+        );
+        return true;
+    }
+}
+
+/// <summary>Picks the renderer of the camera that draws the UI's character models.</summary>
+public sealed class UIModelCameraQuality : QualityComponent
+{
+    public int rendererIndex;
+
+    public override void Apply()
+    {
+        var cameras = CameraManager.Instance;
+        var camera = cameras.GetCamera(cameras.GetUIModelCameraViewId());
+        if (!EngineObject.IsAlive(camera))
+            return;
+        camera!.RendererIndex = rendererIndex;
+        var renderer = PipelineAsset().RendererAt(rendererIndex);
+        bool forward = renderer != null && renderer.Name == RenderPipelineAsset.DefaultRendererName;
+        camera.RequiresDepthTexture = !forward;
+        camera.RequiresOpaqueTexture = !forward;
+    }
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+// The static shadow cache's settings: the quality components write them, the static shadow map follows them.
+public sealed partial class RenderPipelineAsset
+{
+    /// <summary>
+    /// Whether the main light keeps a cached shadow map of the static world per cascade, redrawn only when its
+    /// cascade leaves the cached area, the sun turns or something inside it changes.
+    /// </summary>
+    public bool MainLightStaticShadows { get; set; }
+
+    /// <summary>How far, in metres, the static shadow cascades reach; kept in 0..10000.</summary>
+    public float StaticShadowDistance
+    {
+        get;
+        set => field = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 10000f);
+    } = 150f;
+
+    /// <summary>How many static cascades there are, 1..4.</summary>
+    public int StaticShadowCascadeCount
+    {
+        get;
+        set => field = Math.Clamp(value, 1, 4);
+    } = 4;
+
+    /// <summary>Where the static cascades end, as shares of <see cref="StaticShadowDistance"/>, the last ending at 1.</summary>
+    public Vector3 StaticShadowCascadesSplit { get; set; } = new(0.067f, 0.2f, 0.5f);
+
+    /// <summary>Whether chosen objects get shadow maps of their own (per-object shadows).</summary>
+    public bool PerObjectShadowMap { get; set; }
+}

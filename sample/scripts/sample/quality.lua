@@ -1,0 +1,83 @@
+-- The quality levels at work: the game starts on the level the device is recommended, drops to Low (a coarse
+-- picture, no shadows, 30 frames a second), climbs to High (full resolution, shadows, 60 frames a second, edge
+-- smoothing), and one toggle later (shadows off) the level in force is "Custom". Every switch calls back here and
+-- raises the quality event. Meanwhile the screen effects: a warm grade and a soft bloom stay on, and a hit at 1.5 s
+-- flashes a red vignette for two seconds that fades out through its exit effect.
+local Quality = {}
+
+local GameQuality = Game.QualityManagement.GameQualityManager
+local PostProcess = ViDizurevoz.PostProcessManagement.PostProcessManager
+local PostProcessInfo = ViDizurevoz.PostProcessManagement.Models.PostProcessInfo
+local EventManager = ViDizurevoz.Event.EventManager
+
+local QUALITY_EVENT = 460
+local LAYER = 0
+
+-- Seconds of game time at which each step happens, once.
+local STEPS = {
+    { at = 1.0, level = 0 },
+    { at = 1.5, hit = true },
+    { at = 2.5, level = 2 },
+    { at = 4.0, toggle = { "ShadowToggle", 0 } },
+}
+
+Quality.switches, Quality.events, Quality.effectLevel = 0, 0, nil
+local t, next = 0, 1
+
+local function Report()
+    local q = GameQuality.Instance
+    Quality.switches = Quality.switches + 1
+    print(string.format("quality: %s (level %d) at %.1f s", q.CurrentLevelKey, q.CurrentLevel, t))
+end
+
+function Quality.Start()
+    local q = GameQuality.Instance
+    EventManager.Instance:RegisterLuaEventListener(QUALITY_EVENT)
+    print(string.format("quality: %s, recommended level %d of %d", q.DeviceModel, q:GetRecommendLevel(), q.MaxQualityLevel))
+    q:SetQualityLevel(q:GetRecommendLevel(), Report)
+
+    local post = PostProcess.Instance
+    post:AddPostProcessGlobalVolume(LAYER, "ScreenEffects", 20)
+    post:AddPostProcess(PostProcessInfo(1, "ColorGrading", "PostProcess/warm_grade.asset", nil), LAYER)
+    post:AddPostProcess(PostProcessInfo(2, "Bloom", "PostProcess/sun_bloom.asset", nil), LAYER)
+end
+
+function Quality.Update(deltaTime)
+    t = t + deltaTime
+    local step = STEPS[next]
+    if not step or t < step.at then
+        return
+    end
+    next = next + 1
+    local q = GameQuality.Instance
+    if step.level then
+        q:SetQualityLevel(step.level, Report)
+    elseif step.toggle then
+        q:SetToggle(step.toggle[1], step.toggle[2], Report)
+    elseif step.hit then
+        local hit = PostProcessInfo(3, "Vignette", "PostProcess/hit_vignette.asset", "PostProcess/hit_vignette_fade.asset")
+        PostProcess.Instance:AddPostProcess(hit, LAYER)
+        print(string.format("quality: hit vignette at %.1f s", t))
+    end
+end
+
+function Quality.OnEvent(eventId)
+    if eventId == QUALITY_EVENT then
+        Quality.events = Quality.events + 1
+    end
+end
+
+-- What the quality components hand to scripts.
+function onApplyEffectQuality(level)
+    Quality.effectLevel = level
+end
+
+function onShadowQualityApply(dynamicShadows, perObjectShadows, playerShadow)
+    Quality.shadows = dynamicShadows
+end
+
+function onLODQualityChange(level)
+    Quality.lod = level
+end
+
+return Quality

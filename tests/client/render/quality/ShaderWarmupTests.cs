@@ -1,0 +1,129 @@
+using System.Text;
+using VxEngine;
+using VxGame.Rendering.Shaders;
+using VxGame.WeatherSystem.Tests;
+
+namespace VxGame.QualityManager.Tests;
+
+public sealed class ShaderWarmupTests : WeatherTest
+{
+    readonly Dictionary<string, string> m_Files = new(StringComparer.Ordinal);
+    readonly ShaderKeywordManagement m_Manager = new();
+
+    public ShaderWarmupTests()
+    {
+        Shader.GlobalMaximumLod = 200;
+        ShaderKeywordManagement.ReadFile = p =>
+            m_Files.TryGetValue(p, out var t) ? Encoding.UTF8.GetBytes(t) : null;
+        Device.Kind = DeviceKind.Desktop;
+    }
+
+    protected override void Cleanup()
+    {
+        ShaderKeywordManagement.ReadFile = VxFileSystem.ReadAll;
+        Device.Kind = DeviceKind.Phone;
+    }
+
+    void List(
+        string scene,
+        string kind,
+        params (string Shader, string[] Keywords, int Lod)[] variants
+    )
+    {
+        var path = $"Shader/RuntimeCollectSvcRef/LinuxPlayer/{scene}_{kind}.asset";
+        var items = variants.Select(v =>
+            $"{{\"shader\":\"{v.Shader}\",\"passType\":\"ForwardLit\",\"keywords\":[{string.Join(",", v.Keywords.Select(k => $"\"{k}\""))}],\"globalMaximumLOD\":{v.Lod}}}"
+        );
+        m_Files[path] = "{\"variants\":[" + string.Join(",", items) + "]}";
+        var hashes = m_Files
+            .Keys.Where(k => k.EndsWith(".asset", StringComparison.Ordinal))
+            .Select(StableStringHash.Of);
+        m_Files["Shader/RuntimeCollectSvcRef/svcMapConfig.txt"] =
+            "{\"cacheHashCodes\":[" + string.Join(",", hashes) + "]}";
+    }
+
+    [Fact]
+    public void Only_the_run_of_the_current_level_is_warmed_and_a_later_draw_compiles_nothing()
+    {
+        List(
+            "Plaza",
+            "Load",
+            ("lit", [], 300),
+            ("lit", ["_RAIN_EFFECT"], 200),
+            ("lit", [], 200),
+            ("lit", ["_EMISSION"], 300)
+        );
+        m_Manager.OnStart();
+        var compiles = new List<string>();
+        Shader.VariantCompiled += compiles.Add;
+        try
+        {
+            m_Manager.WarmUpSceneShader("Plaza");
+            Assert.Equal(0f, m_Manager.GetWarmUpProgress());
+            m_Manager.OnUpdate(0.03f, 0.03f);
+            Assert.Equal(1f, m_Manager.GetWarmUpProgress());
+            int warmed = compiles.Count;
+
+            var material = new Material(Shader.Find("lit"), "warm");
+            material.EnableKeyword("_RAIN_EFFECT");
+            var r = new SceneObject("Box").AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.CreateCube(1f);
+            r.Material = material;
+            Draw();
+
+            // Whatever an earlier test compiled already, the draw of a warmed variant compiles nothing of it.
+            Assert.DoesNotContain(
+                compiles.Skip(warmed),
+                c =>
+                    c.StartsWith("Compiled shader: lit, pass: ForwardLit", StringComparison.Ordinal)
+            );
+            Assert.DoesNotContain(compiles, c => c.Contains("_EMISSION", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Shader.VariantCompiled -= compiles.Add;
+        }
+    }
+
+    [Fact]
+    public void A_scene_starts_once_a_level_and_unlisted_paths_are_never_read()
+    {
+        List("Plaza", "Load", ("lit", [], 200));
+        m_Manager.OnStart();
+        var asked = new List<string>();
+        var read = ShaderKeywordManagement.ReadFile;
+        ShaderKeywordManagement.ReadFile = p =>
+        {
+            asked.Add(p);
+            return read(p);
+        };
+
+        m_Manager.WarmUpSceneShader("Plaza");
+        m_Manager.WarmUpSceneShader("Plaza");
+        Shader.GlobalMaximumLod = 300;
+        m_Manager.WarmUpSceneShader("Plaza");
+
+        // One read of the listed loading list at each level; the free list is not in the config.
+        Assert.Equal(2, asked.Count);
+        Assert.All(asked, p => Assert.EndsWith("Plaza_Load.asset", p, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_string_hash_is_the_stated_one_not_the_runtimes()
+    {
+        Assert.Equal(StableStringHash.Of("Plaza"), StableStringHash.Of("Plaza"));
+        Assert.Equal(unchecked(5381 + 5381 * 1566083941), StableStringHash.Of(""));
+        Assert.Equal(
+            unchecked(((5381 * 33) ^ 'a') + ((5381 * 33) ^ 'b') * 1566083941),
+            StableStringHash.Of("ab")
+        );
+    }
+
+    [Theory]
+    [InlineData("Pixel 7", "Pixel 7")]
+    [InlineData("../../etc/passwd", "_.._etc_passwd")]
+    [InlineData("a/b\\c:d", "a_b_c_d")]
+    [InlineData("", "device")]
+    public void A_device_name_is_made_safe_before_it_names_a_report(string model, string file) =>
+        Assert.Equal(file, ShaderKeywordTools.SafeFileName(model));
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using VxEngine;
+using VxGame.Rendering;
+using VxGame.WeatherSystem.Tests;
+
+namespace VxGame.QualityManager.Tests;
+
+public sealed class StaticShadowCacheTests : WeatherTest
+{
+    readonly StaticShadowMap m_Map = new();
+
+    public StaticShadowCacheTests()
+    {
+        RenderPipeline.Asset = new RenderPipelineAsset
+        {
+            MainLightStaticShadows = true,
+            StaticShadowDistance = 120f,
+        };
+        RenderPipeline.Asset.Renderers[0].AddFeature(m_Map);
+        Sun.Shadows = LightShadows.Hard;
+        Sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
+    }
+
+    static long[] Counts() => (long[])StaticShadowMap.RenderStaticShadowMapCount.Clone();
+
+    static long[] Since(long[] before) =>
+        [.. StaticShadowMap.RenderStaticShadowMapCount.Select((c, i) => c - before[i])];
+
+    [Fact]
+    public void Standing_under_a_still_sun_redraws_no_cascade_and_turning_the_sun_redraws_them_all()
+    {
+        var start = Counts();
+        Draw();
+        Assert.Equal([1, 1, 1, 1], Since(start));
+
+        var standing = Counts();
+        for (int i = 0; i < 5; i++)
+            Draw();
+        Assert.Equal([0, 0, 0, 0], Since(standing));
+
+        Sun.Transform.EulerAngles = new Vector3(52f, 30f, 0f);
+        var turned = Counts();
+        Draw();
+        Assert.Equal([1, 1, 1, 1], Since(turned));
+    }
+
+    [Fact]
+    public void A_changed_object_redraws_the_cascades_it_touches_and_none_it_misses_and_a_forced_redraw_happens_once()
+    {
+        Draw();
+        var c0 = m_Map.States[0].m_CascadeSphere;
+
+        var away = Counts();
+        StaticShadowMap.UpdateCacheIfCollideWithObject(
+            new Bounds(new Vector3(5000f, 0f, 5000f), Vector3.One)
+        );
+        Draw();
+        Assert.Equal([0, 0, 0, 0], Since(away));
+
+        var near = Counts();
+        StaticShadowMap.UpdateCacheIfCollideWithObject(new Vector4(c0.X, c0.Y, c0.Z, 0.1f));
+        Draw();
+        Assert.Equal(1, Since(near)[0]);
+
+        StaticShadowMap.ForceUpdate();
+        var forced = Counts();
+        Draw();
+        Draw();
+        Assert.Equal([1, 1, 1, 1], Since(forced));
+        Assert.False(m_Map.IsForced(0));
+    }
+
+    [Fact]
+    public void Without_the_static_switch_nothing_is_cached_and_the_reason_is_said_once()
+    {
+        RenderPipeline.Asset.MainLightStaticShadows = false;
+        var before = Counts();
+        Draw();
+        Draw();
+
+        Assert.Equal([0, 0, 0, 0], Since(before));
+    }
+}

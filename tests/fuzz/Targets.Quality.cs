@@ -1,0 +1,101 @@
+using ViDizurevoz.PostProcessManagement;
+using VxGame.QualityManager;
+
+namespace VxFuzz;
+
+public static partial class Targets
+{
+    private static IFuzzSession QualityProfiles() =>
+        new Session(
+            [
+                Text(
+                    """
+                    {"qualityLevels":[{"key":"Low","profile":{"name":"Low","qualityToggles":[
+                      {"requestScore":60,"keys":[0,1],"values":[{"type":"FrameRate","highFrameRateMode":true},
+                       {"type":"VxResolutionQuality","sceneHeight":540}]}],"toggleLevels":[1]}}]}
+                    """
+                ),
+                Text("""{"qualityLevels":[{"key":"A","profile":"Adapter/Quality/other.asset"}]}"""),
+            ],
+            input =>
+            {
+                // References to other files find none: the reader must refuse them by name, not reach the disk.
+                var read = QualityAssets.ReadFile;
+                QualityAssets.ReadFile = _ => null;
+                try
+                {
+                    QualityAssets.Read("fuzz.asset", input, typeof(QualityProfile));
+                }
+                catch (InvalidDataException) { }
+                finally
+                {
+                    QualityAssets.ReadFile = read;
+                }
+            }
+        );
+
+    private static IFuzzSession DeviceRules() =>
+        new Session(
+            [
+                Text(
+                    """
+                    {"adrenoRules":[{"regexPattern":"Adreno \\(TM\\) 6[5-9][0-9]","targetClassification":"High"}],
+                     "androidMemoryRules":[{"memoryRange":[0,3.5],"targetClassification":"Low"}],
+                     "deviceFallbackRules":[{"regexPattern":".*","targetClassification":"Medium"}]}
+                    """
+                ),
+                Text(
+                    """{"deviceInfos":[{"deviceName":"a","deviceModel":"b","platform":["Android"],"score":3}]}"""
+                ),
+                Text(
+                    """{"profileInfos":[{"name":"p","platform":32,"minClassification":"Low","maxClassification":9,"profile":{"qualityLevels":[]},"defaultLevel":0}],"fallbackIndex":0}"""
+                ),
+            ],
+            input =>
+            {
+                var read = QualityAssets.ReadFile;
+                QualityAssets.ReadFile = _ => null;
+                try
+                {
+                    foreach (
+                        var type in (Type[])
+                            [
+                                typeof(ClassificationRules),
+                                typeof(DeviceList),
+                                typeof(ProfileRedirector),
+                                typeof(DeviceListForGraphicsConfig),
+                            ]
+                    )
+                    {
+                        try
+                        {
+                            QualityAssets.Read("fuzz.asset", input, type);
+                        }
+                        catch (InvalidDataException) { }
+                    }
+                }
+                finally
+                {
+                    QualityAssets.ReadFile = read;
+                }
+            }
+        );
+
+    private static IFuzzSession PostEffects() =>
+        new Session(
+            [
+                Text(
+                    """{"type":"Vignette","intensity":0.8,"color":[0.3,0,0],"center":[0.5,0.5],"Duration":2,"Infinity":false}"""
+                ),
+                Text("""{"type":"Bloom","intensity":1,"lowQuality":true}"""),
+            ],
+            input =>
+            {
+                try
+                {
+                    PostProcessAssets.Read("fuzz.asset", input);
+                }
+                catch (InvalidDataException) { }
+            }
+        );
+}
