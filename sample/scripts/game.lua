@@ -29,6 +29,7 @@ local Lifelike = require("sample.lifelike")
 local Weather = require("sample.weather")
 local Range = require("sample.range")
 local Effects = require("sample.effects")
+local Vehicles = require("sample.vehicles")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -101,6 +102,8 @@ function onGameBoost(isPublish)
     Game.hotfixProbe = Hotfix.Report()
     Game.cutscene = Cutscene
     Cutscene.Start()
+    Game.vehicles = Vehicles
+    Vehicles.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
@@ -121,6 +124,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Statues.Update(deltaTime)
     Weather.Update(deltaTime)
     Effects.Update(deltaTime)
+    Vehicles.Update(Game.time)
 end
 
 function onLogicTick(tickMs)

@@ -57,9 +57,18 @@ public sealed partial class GameVehicleManager
         )
         {
             float yaw = skeleton.GetRotation().Y;
-            skeleton.SetParent(root, true, "", "");
-            skeleton.SetLocalPosition(Vector3.Zero);
-            skeleton.SetLocalRotation(new Vector3(0, yaw, 0));
+            if (skeleton == root)
+            {
+                // A rider that is its own skeleton cannot go under itself: it steps out into the world, upright.
+                skeleton.SetParent(null, true, "", "");
+                skeleton.SetRotation(new Vector3(0, yaw, 0));
+            }
+            else
+            {
+                skeleton.SetParent(root, true, "", "");
+                skeleton.SetLocalPosition(Vector3.Zero);
+                skeleton.SetLocalRotation(new Vector3(0, yaw, 0));
+            }
         }
         if (rootViewId == Views.PlayerViewId)
         {

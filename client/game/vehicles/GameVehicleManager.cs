@@ -111,6 +111,7 @@ public sealed partial class GameVehicleManager
     public void OnAwake()
     {
         VehicleSettingsFile.Register();
+        VehicleTemplates.Register();
         for (int i = 0; i < CollisionHitInfos.Length; i++)
             CollisionHitInfos[i] = new HitInfo();
     }
