@@ -126,6 +126,10 @@ public sealed class WheelCollider : Behaviour
     internal static readonly List<WheelCollider> s_live = new(64);
     private static WheelCollider[] s_snapshot = new WheelCollider[64];
 
+    // Wheels on each body this step: a body's weight is shared among them.
+    private static readonly Dictionary<Rigidbody, int> s_perBody = new(32);
+    private int m_wheelsOnBody = 1;
+
     private float m_radius = 0.5f;
     private float m_mass = 20f;
     private float m_suspensionDistance = 0.3f;
@@ -299,22 +303,22 @@ public sealed class WheelCollider : Behaviour
         if (s_snapshot.Length < n)
             s_snapshot = new WheelCollider[n * 2];
         s_live.CopyTo(s_snapshot);
+        s_perBody.Clear();
+        for (int i = 0; i < n; i++)
+            if (EngineObject.IsAlive(s_snapshot[i]) && s_snapshot[i].FindBody() is { } b)
+                s_perBody[b] = s_perBody.GetValueOrDefault(b) + 1;
         for (int i = 0; i < n; i++)
         {
             var w = s_snapshot[i];
             s_snapshot[i] = null!;
-            if (EngineObject.IsAlive(w))
-                w.Step(dt);
+            if (!EngineObject.IsAlive(w))
+                continue;
+            w.m_wheelsOnBody = w.m_body is { } body
+                ? Math.Max(s_perBody.GetValueOrDefault(body), 1)
+                : 1;
+            w.Step(dt);
         }
-    }
-
-    private int WheelsOn(Rigidbody body)
-    {
-        int count = 0;
-        foreach (var w in s_live)
-            if (w.m_body == body)
-                count++;
-        return Math.Max(count, 1);
+        s_perBody.Clear();
     }
 
     private unsafe void Step(float dt)
@@ -363,7 +367,7 @@ public sealed class WheelCollider : Behaviour
             + spring.Damper * rate;
         // A spring at full travel takes what the body brings: the wheel then acts as a stop.
         if (m_compression >= m_suspensionDistance && rate > 0)
-            load += body.Mass / WheelsOn(body) * rate / dt;
+            load += body.Mass / m_wheelsOnBody * rate / dt;
         load = MathF.Max(load, 0);
 
         var forward = Vector3.Transform(
@@ -381,7 +385,7 @@ public sealed class WheelCollider : Behaviour
         var pointVelocity = body.Velocity + Vector3.Cross(yaw, contact - body.WorldCenterOfMass);
         float vf = Vector3.Dot(pointVelocity, forward);
         float vs = Vector3.Dot(pointVelocity, side);
-        float share = body.Mass / WheelsOn(body);
+        float share = body.Mass / m_wheelsOnBody;
 
         // The spin against the ground, in sub-steps; the grip on the body is their mean.
         int steps = MathF.Abs(vf) < m_subStepSpeed ? m_subStepsBelow : m_subStepsAbove;

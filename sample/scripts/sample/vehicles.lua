@@ -100,6 +100,31 @@ function onVehicleRegisterFinish(viewId)
     print(string.format("vehicles: %s registered, %.1f m long", viewId == Vehicles.car and "car" or "motorcycle", vm:GetVehicleLength(viewId)))
 end
 
+-- The driven car's motion each frame: its status, and its speed while the player drives.
+function onVehicleUpdateMove(viewId, motionStatus, position, euler, velocity)
+    if viewId == Vehicles.car and velocity then
+        Vehicles.speed = velocity:Magnitude()
+        Vehicles.topSpeed = math.max(Vehicles.topSpeed or 0, Vehicles.speed)
+    end
+end
+
+function onVehicleWheelHitGround(viewId, wheel, point)
+    Vehicles.landings = (Vehicles.landings or 0) + 1
+end
+
+function onVehicleCollisionEnter(viewId, count)
+    Vehicles.bumps = (Vehicles.bumps or 0) + 1
+end
+
+function onVehicleCollisionStay(viewId, count) end
+
+function onVehicleCollisionExit(viewId, count) end
+
+-- A motorcycle lying on its side; the sample's rider never drops it.
+function onVehicleRollOver(viewId)
+    Vehicles.rollOvers = (Vehicles.rollOvers or 0) + 1
+end
+
 function onVehicleRollLock(viewId, isLock)
     Vehicles.rollLocks = Vehicles.rollLocks + 1
 end
