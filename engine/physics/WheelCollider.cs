@@ -250,11 +250,11 @@ public sealed class WheelCollider : Behaviour
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
         var t = Transform;
-        var up = Vector3.Transform(Vector3.UnitY, t.Rotation);
+        var up = Vector3.Transform(VxMath.WorldUp, t.Rotation);
         position = t.TransformPoint(Center) - up * (m_suspensionDistance - m_compression);
         rotation =
             t.Rotation
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f))
+            * Quaternion.CreateFromAxisAngle(VxMath.WorldUp, SteerAngle * (MathF.PI / 180f))
             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, m_angle);
     }
 
@@ -331,7 +331,7 @@ public sealed class WheelCollider : Behaviour
         }
         var t = Transform;
         var rot = t.Rotation;
-        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var up = Vector3.Transform(VxMath.WorldUp, rot);
         var origin = t.TransformPoint(Center);
         float reach = m_suspensionDistance + m_radius;
         m_rayDistance = reach;
@@ -372,7 +372,7 @@ public sealed class WheelCollider : Behaviour
 
         var forward = Vector3.Transform(
             Vector3.UnitZ,
-            rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f))
+            rot * Quaternion.CreateFromAxisAngle(VxMath.WorldUp, SteerAngle * (MathF.PI / 180f))
         );
         forward -= n * Vector3.Dot(forward, n);
         forward = forward.LengthSquared() > 1e-10f ? Vector3.Normalize(forward) : Vector3.UnitZ;

@@ -144,7 +144,7 @@ public sealed partial class GameVehicleManager
                     InitUpRot = up?.Rotation ?? Quaternion.Identity,
                     InitDownRot = down?.Rotation ?? Quaternion.Identity,
                     InitUpDir =
-                        up is null || down is null ? Vector3.UnitY : down.Position - up.Position,
+                        up is null || down is null ? VxMath.WorldUp : down.Position - up.Position,
                 };
             }
         }
@@ -377,7 +377,7 @@ public sealed partial class GameVehicleManager
             if (wheel.VisualTransform is { } vt)
                 vt.Rotation =
                     Quaternion.CreateFromAxisAngle(
-                        Vector3.UnitY,
+                        VxMath.WorldUp,
                         -wheel.LastSteerAngle * (MathF.PI / 180f)
                     )
                     * wheel.CurrentModelRotation
@@ -419,7 +419,7 @@ public sealed partial class GameVehicleManager
         {
             var axis = Vector3.Cross(Vector3.UnitX, a);
             if (axis.LengthSquared() < 1e-6f)
-                axis = Vector3.Cross(Vector3.UnitY, a);
+                axis = Vector3.Cross(VxMath.WorldUp, a);
             return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
         var c = Vector3.Cross(a, b);

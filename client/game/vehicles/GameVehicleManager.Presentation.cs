@@ -374,7 +374,7 @@ public sealed partial class GameVehicleManager
                     r
                     * w.InitModelRotation
                     * Quaternion.CreateFromAxisAngle(
-                        Vector3.UnitY,
+                        VxMath.WorldUp,
                         w.Collider.SteerAngle * (MathF.PI / 180f)
                     );
                 e.SetPositionAndRotation(

@@ -80,10 +80,10 @@ public sealed class PresentationTests : VehicleWorld
     public void Marks_closer_than_a_quarter_metre_merge_and_far_ones_start_a_new_trail()
     {
         var m = Marks();
-        int first = m.AddSkidMark(Vector3.Zero, Vector3.UnitY, 1f, -1, 1f);
-        Assert.Equal(first, m.AddSkidMark(new Vector3(0, 0, 0.2f), Vector3.UnitY, 1f, first, 1f));
-        int second = m.AddSkidMark(new Vector3(0, 0, 0.3f), Vector3.UnitY, 1f, first, 1f);
-        int third = m.AddSkidMark(new Vector3(0, 0, 3.3f), Vector3.UnitY, 1f, second, 1f);
+        int first = m.AddSkidMark(Vector3.Zero, VxMath.WorldUp, 1f, -1, 1f);
+        Assert.Equal(first, m.AddSkidMark(new Vector3(0, 0, 0.2f), VxMath.WorldUp, 1f, first, 1f));
+        int second = m.AddSkidMark(new Vector3(0, 0, 0.3f), VxMath.WorldUp, 1f, first, 1f);
+        int third = m.AddSkidMark(new Vector3(0, 0, 3.3f), VxMath.WorldUp, 1f, second, 1f);
 
         Assert.Equal(first, m.Section(second).LastIndex);
         Assert.Equal(-1, m.Section(third).LastIndex);
@@ -105,7 +105,7 @@ public sealed class PresentationTests : VehicleWorld
     public void Opacity_sets_the_mark_alpha(float opacity, int alpha)
     {
         var m = Marks();
-        int i = m.AddSkidMark(Vector3.Zero, Vector3.UnitY, opacity, -1, 1f);
+        int i = m.AddSkidMark(Vector3.Zero, VxMath.WorldUp, opacity, -1, 1f);
         if (alpha < 0)
             Assert.Equal(-1, i);
         else
@@ -118,7 +118,7 @@ public sealed class PresentationTests : VehicleWorld
         var m = Marks(4);
         int last = -1;
         for (int i = 0; i < 5; i++)
-            last = m.AddSkidMark(new Vector3(0, 0, i), Vector3.UnitY, 1f, last, 1f);
+            last = m.AddSkidMark(new Vector3(0, 0, i), VxMath.WorldUp, 1f, last, 1f);
 
         Assert.Equal(0, last);
         Assert.Equal(4f, m.Section(0).Pos.Z, 0.01f);
@@ -130,7 +130,7 @@ public sealed class PresentationTests : VehicleWorld
         SkidmarkManager.Instance.AddSkidmarkType(7, "marks.tpl");
         Assert.Equal(
             -1,
-            SkidmarkManager.Instance.AddSkidmark(1, 7, Vector3.Zero, Vector3.UnitY, 1f, -1, 1f)
+            SkidmarkManager.Instance.AddSkidmark(1, 7, Vector3.Zero, VxMath.WorldUp, 1f, -1, 1f)
         );
         SkidmarkManager.Instance.OnDispose();
     }
