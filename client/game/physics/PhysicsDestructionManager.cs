@@ -26,8 +26,7 @@ public sealed class PhysicsDestructionManager
     /// <summary>Bodies in use, oldest use first.</summary>
     public readonly List<Rigidbody> rigidbodyPool = new(PoolSize);
 
-    // TODO(game/physics): the fracture families of destructible models and their serializer (the bond graph).
-    private readonly HashSet<object> _modelFamilySet = new();
+    private readonly HashSet<ShardModelFamily> _modelFamilySet = new();
 
     // No material file format exists yet for "Shader/CharacterItem.mat"; baked fracture meshes would take its shader.
     private readonly Material? _characterItemMaterial = null;
@@ -182,5 +181,57 @@ public sealed class PhysicsDestructionManager
         return bodies;
     }
 
-    public void ReleaseModelFamily(object family) => _modelFamilySet.Remove(family);
+    public void ReleaseModelFamily(ShardModelFamily family) => _modelFamilySet.Remove(family);
+
+    public int FamilyCount => _modelFamilySet.Count;
+
+    /// <summary>
+    /// The fracture state of a model from its asset's bytes: none for bytes that do not decode (the fault is logged
+    /// with the asset's path). A layer of 1 or more is given to the model first.
+    /// </summary>
+    public ShardModelFamily? GetShardModelFamily(
+        SceneObject model,
+        TextAsset asset,
+        string path,
+        int layer = 0
+    )
+    {
+        if (layer >= 1)
+            model.Layer = layer;
+        FractureAsset fracture;
+        try
+        {
+            fracture = FractureAsset.Read(path, asset.Bytes);
+        }
+        catch (ContentFormatException e)
+        {
+            ViDizurevoz.VxLog.Error("Physics", e.Message, false);
+            return null;
+        }
+        var modelAsset = new ShardModelAsset(new ShardAsset(fracture), model);
+        var family = model.AddComponent<ShardModelFamily>();
+        family.Initilize(modelAsset);
+        _modelFamilySet.Add(family);
+        return family;
+    }
+
+    public void ApplyImplusDamage(
+        ShardModelFamily family,
+        Rigidbody? rigidbody,
+        Vector3 hitPoint,
+        Vector3 dir,
+        float damage,
+        float maxRadius,
+        float implusForce,
+        Action<List<Rigidbody>>? callback
+    ) =>
+        family.ApplyImplusDamage(
+            rigidbody,
+            hitPoint,
+            dir,
+            damage,
+            maxRadius,
+            implusForce,
+            callback
+        );
 }

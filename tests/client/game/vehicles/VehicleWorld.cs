@@ -73,6 +73,11 @@ public abstract class VehicleWorld : IDisposable
         eye.AddComponent<Camera>();
     }
 
+    // Bricks at x = -1, 0, 1 of a wall, bonded left to middle and middle to right. Pieces are stored mirrored in
+    // x, so the left bond (real x -0.5) is written at +0.5.
+    protected const string WallFracture =
+        """{ "chunks": [[1, 1, 0, 1], [0, 1, 0, 1], [-1, 1, 0, 1]], "bonds": [[0, 1, 0.5, 1, 0, 1], [1, 2, -0.5, 1, 0, 1]] }""";
+
     protected static void Lua(string chunk) => LuaManager.LuaState!.DoString(chunk);
 
     protected static T Global<T>(string name)
@@ -86,6 +91,14 @@ public abstract class VehicleWorld : IDisposable
 
     private void WriteSettings()
     {
+        // Files must be in place before the resource system lists the folder: the refusals and the wall's asset.
+        Write("bad_negative.vehicle", """{ "kind": "VehicleWheelSettings", "mass": -20 }""");
+        Write(
+            "bad_nan.vehicle",
+            """{ "kind": "VehicleWheelSettings", "forwardFriction": { "extremumSlip": "NaN" } }"""
+        );
+        Write("wall.fracture", WallFracture);
+        Write("wall_bad.fracture", """{ "chunks": "three" }""");
         Write(
             "main.vehicle",
             """{ "kind": "VehicleSettings", "cMaxBraking": 3000, "turningSensitivity": 3, "accAndBrakeSensitivity": 3, "maxVehicleSpeed": 16 }"""
