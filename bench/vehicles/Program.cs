@@ -176,52 +176,72 @@ static void Break()
     var ground = new SceneObject("ground");
     ground.Transform.Position = new Vector3(0, -0.5f, 0);
     ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
-    // A 200-brick wall in ten sections of 20; each hit breaks the section it lands on.
-    var sections = new SceneObject[10];
-    for (int s = 0; s < 10; s++)
+    // A wall of 20 x 10 bricks, each bonded to its neighbours; the asset stores the pieces mirrored in x.
+    const int Columns = 20,
+        Rows = 10;
+    var model = new SceneObject("wall");
+    var chunks = new System.Text.StringBuilder();
+    var bonds = new System.Text.StringBuilder();
+    for (int r = 0; r < Rows; r++)
+    for (int c = 0; c < Columns; c++)
     {
-        sections[s] = new SceneObject("section" + s);
-        for (int b = 0; b < 20; b++)
-        {
-            var brick = new SceneObject($"brick{s}_{b}");
-            brick.Transform.SetParent(sections[s].Transform, false);
-            brick.Transform.Position = new Vector3(
-                s * 2f + (b % 4) * 0.5f - 10f,
-                0.25f + (b / 4) * 0.5f,
-                0
-            );
-            brick.AddComponent<BoxCollider>().Size = new Vector3(0.48f, 0.48f, 0.4f);
-        }
+        float x = (c - Columns / 2f) * 0.5f,
+            y = 0.25f + r * 0.5f;
+        var brick = new SceneObject($"brick{r}_{c}");
+        brick.Transform.SetParent(model.Transform, false);
+        brick.Transform.LocalPosition = new Vector3(x, y, 0);
+        brick.AddComponent<BoxCollider>().Size = new Vector3(0.48f, 0.48f, 0.4f);
+        chunks
+            .Append(chunks.Length > 0 ? "," : "")
+            .Append(FormattableString.Invariant($"[{-x},{y},0,0.1]"));
+        int i = r * Columns + c;
+        if (c + 1 < Columns)
+            bonds
+                .Append(bonds.Length > 0 ? "," : "")
+                .Append(FormattableString.Invariant($"[{i},{i + 1},{-(x + 0.25f)},{y},0,0.1]"));
+        if (r + 1 < Rows)
+            bonds
+                .Append(bonds.Length > 0 ? "," : "")
+                .Append(FormattableString.Invariant($"[{i},{i + Columns},{-x},{y + 0.25f},0,0.1]"));
     }
+    var json = System.Text.Encoding.UTF8.GetBytes($"{{\"chunks\":[{chunks}],\"bonds\":[{bonds}]}}");
+    var family = PhysicsDestructionManager.Instance.GetShardModelFamily(
+        model,
+        new TextAsset("wall", json),
+        "wall.fracture"
+    )!;
     Physics.SyncTransforms();
     var pool = PhysicsDestructionManager.Instance;
     double worst = 0;
     int most = 0;
     const float Dt = 1f / 30f;
+    var rng = new Random(5);
     for (int frame = 0; frame < 150; frame++)
     {
         var sw = Stopwatch.StartNew();
         if (frame % 10 == 0 && frame / 10 < 10)
         {
-            var s = sections[frame / 10];
-            pool.ExplodeItem(
-                s,
-                0,
-                s.Transform.GetChild(0).Position - new Vector3(0, 0, 1),
-                null,
-                1,
-                1,
-                3f,
-                6f,
+            // A hit somewhere on the wall, on whatever body carries the piece there now.
+            var target = family.ModelAsset!.chunks[rng.Next(Columns * Rows)];
+            var body = target.Transform.Parent?.SceneObject.GetComponent<Rigidbody>();
+            family.ApplyImplusDamage(
+                body,
+                target.Transform.Position,
+                new Vector3(0, 0, 1),
+                400f,
+                1.2f,
+                2f,
                 null
             );
         }
+        // The frame runs the family's update (the push of a hit comes the frame after it), then physics.
+        Engine.Frame(Dt);
         Physics.Simulate(Dt);
         sw.Stop();
         worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds);
         most = Math.Max(most, pool.InUse);
     }
     Console.WriteLine(
-        $"destruction.break: worst frame {worst:F2} ms over ten hits on a 200-brick wall; at most {most} pooled bodies in use (aim <= 50)"
+        $"destruction.break: worst frame {worst:F2} ms over ten hits on a 200-piece wall ({family.ActorCount} actors); at most {most} pooled bodies in use (aim <= 50)"
     );
 }

@@ -25,4 +25,32 @@ public static partial class Targets
             }
         );
     }
+
+    // Fracture assets: the sample wall's, then anything the mutator makes of it.
+    private static IFuzzSession FractureAssets()
+    {
+        var wall = File.ReadAllBytes(
+            Path.Combine(Repository.Sample("models"), "brick_wall.fracture")
+        );
+        return new Session(
+            [
+                wall,
+                Text(
+                    """{ "chunks": [[0, 0, 0, 1], [1, 0, 0, 1]], "bonds": [[0, 1, 0.5, 0, 0, 1]] }"""
+                ),
+            ],
+            input =>
+            {
+                try
+                {
+                    var asset = FractureAsset.Read("fuzz.fracture", input);
+                    var family = new FractureFamily(asset, 100f);
+                    var actor = family.CreateFirstActor();
+                    family.ApplyRadialDamage(actor, asset.ChunkCentre(0), 0f, 2f, 150f);
+                    family.Split(actor, new List<FractureActor>());
+                }
+                catch (ContentFormatException) { }
+            }
+        );
+    }
 }

@@ -56,6 +56,7 @@ public static partial class Targets
         new("weather-lists", WeatherLists),
         new("ui-materials", UIMaterials),
         new("vehicle-settings", VehicleSettingsFiles),
+        new("fracture-assets", FractureAssets),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -20,8 +20,28 @@ public sealed partial class GamePhysicsManager
 
     public void UnRegisterFragmentMass(int viewId) => m_ViewId2FragmentMass?.Remove(viewId);
 
-    /// <summary>Throws the view's direct children apart from <paramref name="position"/> (the view's own when none).</summary>
+    /// <summary>Throws the view's direct children apart from the view's own position.</summary>
     public void DoExplodeObjectByViewId(
+        int viewId,
+        int layer,
+        float radius,
+        float force,
+        float colliderScaleBefore,
+        float colliderScaleAfter
+    ) => Explode(viewId, layer, null, radius, force, colliderScaleBefore, colliderScaleAfter);
+
+    /// <summary>Throws the view's direct children apart from <paramref name="position"/>.</summary>
+    public void DoExplodeObjectByViewId(
+        int viewId,
+        int layer,
+        Vector3 position,
+        float radius,
+        float force,
+        float colliderScaleBefore,
+        float colliderScaleAfter
+    ) => Explode(viewId, layer, position, radius, force, colliderScaleBefore, colliderScaleAfter);
+
+    private void Explode(
         int viewId,
         int layer,
         Vector3? position,

@@ -7,6 +7,7 @@ local Commands = require("framework.shared_arrays").Commands
 local Vehicles = {}
 
 local CAR, MOTO, WALL = "models/car.template", "models/motorcycle.template", "models/brick_wall.template"
+local WALL_PIECES = "models/brick_wall.fracture"
 local CAR_TYPE, MOTO_TYPE = 1, 2
 local LEFT, RIGHT, MIDDLE = 1, 2, 3
 -- Ground materials under the wheels: the ground's colliders are grass; the car park's stone and the dirt track
@@ -15,6 +16,8 @@ local STONE, GRASS, DIRT = 0, 1, 2
 local TYRE_MARKS, RUTS = 0, 1
 local ENTER_AT, LEAVE_AT = 2, 16
 local WALL_AT = Vector3.New(34, 0, 8)
+-- A second heap of bricks further along, blown apart a little after the drive.
+local RUIN_AT = Vector3.New(38, 0, -4)
 
 -- The lap: seconds from the start of the drive, throttle, steering, brake.
 local LAP = {
@@ -29,7 +32,8 @@ local LAP = {
 local MOTO_LAP = { { 0, 0.7, 0, false }, { 2, 0.8, 0.8, false }, { 5, 0.6, -0.6, false }, { 8, 0, 0, true } }
 
 local manager, vm, physics, skid
-Vehicles.car, Vehicles.moto, Vehicles.wall = nil, nil, nil
+Vehicles.car, Vehicles.moto, Vehicles.wall, Vehicles.ruin = nil, nil, nil, nil
+Vehicles.exploded = false
 Vehicles.registered, Vehicles.driving, Vehicles.left, Vehicles.broken = {}, false, false, false
 Vehicles.rollLocks, Vehicles.crushes = 0, 0
 
@@ -53,6 +57,7 @@ function Vehicles.Start()
     Vehicles.car = create(CAR, 24, 0.9, -8, 0)
     Vehicles.moto = create(MOTO, 29, 0.8, -8, 0)
     Vehicles.wall = create(WALL, WALL_AT.x, WALL_AT.y, WALL_AT.z, 90)
+    Vehicles.ruin = create(WALL, RUIN_AT.x, RUIN_AT.y, RUIN_AT.z, 0)
 end
 
 local function fit(id, kind, root, wheels, main, body, wheelSettings)
@@ -83,7 +88,10 @@ function Vehicles.Loaded(viewId, loaded)
     elseif viewId == Vehicles.wall then
         if loaded then
             physics:RegisterCollision(viewId)
+            Vehicles.destructible = physics:RegisterDestructible(viewId, WALL_PIECES, 0)
         end
+        return true
+    elseif viewId == Vehicles.ruin then
         return true
     end
     return false
@@ -137,12 +145,14 @@ function onVehicleTriggerEnter(viewId, otherViewId)
     end
 end
 
+-- The wall breaks where it is struck: bonds near the point give, the pieces they free fall away from it.
 function Vehicles.Break(from)
     if Vehicles.broken then
         return
     end
     Vehicles.broken = true
-    physics:DoExplodeObjectByViewId(Vehicles.wall, 0, from, 4, 6, 1, 1)
+    local dir = (WALL_AT + Vector3.New(0, 0.8, 0) - from):Normalize()
+    physics:ApplyImplusDamage(Vehicles.wall, from + dir * 0.5, dir, 400, 1.3, 3)
     print("vehicles: the wall broke")
 end
 
@@ -180,7 +190,12 @@ function Vehicles.Update(time)
         end
     end
     if not Vehicles.broken and time >= LEAVE_AT + 1 then
-        Vehicles.Break(WALL_AT + Vector3.New(-2, 0.5, 0))
+        Vehicles.Break(WALL_AT + Vector3.New(-1.5, 0.8, 0))
+    end
+    if not Vehicles.exploded and time >= LEAVE_AT + 2 then
+        Vehicles.exploded = true
+        physics:DoExplodeObjectByViewId(Vehicles.ruin, 0, RUIN_AT + Vector3.New(0, 0.3, -1), 4, 6, 1, 1)
+        print("vehicles: the ruin was blown apart")
     end
     local moto = Vehicles.moto
     if Vehicles.registered[moto] and time >= ENTER_AT then

@@ -66,7 +66,7 @@ public sealed class ExplosionTests : VehicleWorld
     public void Recovering_puts_the_bodies_to_sleep_with_their_parts_hidden()
     {
         int wall = Wall(3);
-        GamePhysicsManager.Instance.DoExplodeObjectByViewId(wall, 0, null, 5f, 10f, 1f, 1f);
+        GamePhysicsManager.Instance.DoExplodeObjectByViewId(wall, 0, 5f, 10f, 1f, 1f);
         Seconds(0.2f);
         GamePhysicsManager.Instance.RecoverRigidbody(wall);
 
@@ -82,7 +82,7 @@ public sealed class ExplosionTests : VehicleWorld
     public void The_pool_never_holds_more_than_fifty_bodies_and_takes_over_one_in_use()
     {
         int wall = Wall(60);
-        GamePhysicsManager.Instance.DoExplodeObjectByViewId(wall, 0, null, 5f, 10f, 1f, 1f);
+        GamePhysicsManager.Instance.DoExplodeObjectByViewId(wall, 0, 5f, 10f, 1f, 1f);
         Seconds(0.5f);
 
         var pool = PhysicsDestructionManager.Instance;
