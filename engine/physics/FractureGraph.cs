@@ -49,7 +49,7 @@ public sealed class FractureAsset
     {
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
+            using var doc = JsonText.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
             var root = doc.RootElement;
             if (
                 root.ValueKind != JsonValueKind.Object

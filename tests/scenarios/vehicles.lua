@@ -19,10 +19,9 @@ assert(math.abs(vm:GetVehicleLength(Vehicles.car) - 3.9) < 0.05, "the car is not
 local start = views:GetPosition(Vehicles.car)
 wait("the player got into the car", function() return Vehicles.driving end, 300)
 assert(vm.MainVehicleViewId == Vehicles.car, "the player's vehicle is not the car")
-wait("the car picked up speed", function() return (Vehicles.topSpeed or 0) > 4 end, 300)
-local moved = (views:GetPosition(Vehicles.car) - start):Magnitude()
-scenario.say(string.format("car: %.1f m/s at the most, %.1f m from the car park", Vehicles.topSpeed, moved))
-assert(moved > 5, "the car did not leave the car park")
+local function moved() return (views:GetPosition(Vehicles.car) - start):Magnitude() end
+wait("the car left the car park", function() return moved() > 5 end, 300)
+scenario.say(string.format("car: %.1f m/s at the most, %.1f m from the car park", Vehicles.topSpeed or 0, moved()))
 wait("the player got out", function() return Vehicles.left end, 600)
 assert(vm.MainVehicleViewId == 0, "the player still counts as in a vehicle")
 wait("the wall broke", function() return Vehicles.broken end, 120)

@@ -123,6 +123,7 @@ public sealed class DestructionTests : VehicleWorld
         "bonds[0]"
     )]
     [InlineData("""{ "chunks": [], "bonds": [] }""", "chunks")]
+    [InlineData("""{ "\ud800": 1, "chunks": [[0, 0, 0, 1]], "bonds": [] }""", "")]
     public void A_fracture_asset_with_bad_bonds_is_refused_by_name(string json, string named)
     {
         var e = Assert.Throws<ContentFormatException>(() =>
