@@ -14,6 +14,8 @@ local LEFT, RIGHT, MIDDLE = 1, 2, 3
 -- carry their own collider option.
 local STONE, GRASS, DIRT = 0, 1, 2
 local TYRE_MARKS, RUTS = 0, 1
+-- Vehicles ride on their own layer, which the player's capsule passes through: a rider sits inside the body.
+local PLAYER_LAYER, VEHICLE_LAYER = 23, 25
 local ENTER_AT, LEAVE_AT = 2, 16
 local WALL_AT = Vector3.New(34, 0, 8)
 -- A second heap of bricks further along, blown apart a little after the drive.
@@ -47,6 +49,7 @@ function Vehicles.Start()
     physics = Game.Physics.GamePhysicsManager.Instance
     skid = Game.Vehicle.Skidmark.SkidmarkManager.Instance
     physics:RegisterColliderId(0, GRASS)
+    physics:SetIgnoreLayerCollision(PLAYER_LAYER, VEHICLE_LAYER, true)
     vm:RegisterMaterialInfo(GRASS, 0)
     vm:RegisterMaterialInfo(DIRT, 1)
     -- Grass throws up grass and leaves ruts; stone only tyre marks, darker when sliding.
@@ -61,6 +64,7 @@ function Vehicles.Start()
 end
 
 local function fit(id, kind, root, wheels, main, body, wheelSettings)
+    manager:SetLayer(id, VEHICLE_LAYER, true)
     Commands.AddVehicleEntity(id, true)
     Commands.AddVehicleSettings(id, kind, root, main, body, "vehicles/engine.vehicle", "vehicles/gears.vehicle", #wheels, "", 0)
     for _, w in ipairs(wheels) do
