@@ -42,7 +42,7 @@ public static class GameManagers
             Game.CameraManagement.GameCameraManager.Instance, // 17
             Game.Physics.GamePhysicsManager.Instance, // 18
             Game.Movement.GameMovementManager.Instance, // 19
-            // 20 GameVehicleManager. TODO(game/physics): the vehicle manager.
+            Game.Vehicle.GameVehicleManager.Instance, // 20
             ViDizurevoz.SoundManagement.SoundManager.Instance, // 21
             Game.PostProcessManagement.GamePostProcessManager.Instance!, // 22
             Game.HUDManagement.HUDManager.Instance, // 23

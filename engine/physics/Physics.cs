@@ -88,6 +88,7 @@ public static unsafe class Physics
     public static void Reset()
     {
         PhysicsWorld.Reset();
+        WheelCollider.s_live.Clear();
         s_gravity = new Vector3(0, -9.81f, 0);
         Array.Fill(s_masks, -1);
         QueriesHitTriggers = true;
@@ -182,6 +183,28 @@ public static unsafe class Physics
             triggers,
             0,
             "Physics.Raycast",
+            out hit
+        );
+
+    /// <summary>The nearest solid hit of a ray that passes through one physics object (a wheel's own body).</summary>
+    internal static bool RaycastIgnoring(
+        Vector3 origin,
+        Vector3 direction,
+        float maxDistance,
+        int layerMask,
+        nint ignore,
+        out RaycastHit hit
+    ) =>
+        CastNearest(
+            0,
+            origin,
+            Quaternion.Identity,
+            direction,
+            maxDistance,
+            layerMask,
+            QueryTriggerInteraction.Ignore,
+            ignore,
+            "WheelCollider",
             out hit
         );
 

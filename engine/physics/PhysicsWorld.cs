@@ -503,6 +503,8 @@ internal static unsafe class PhysicsWorld
             return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
+        // Wheels read the ground and push their bodies for the coming step.
+        WheelCollider.StepAll(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         PhysicsNative.vxp_world_step(s_world, dt);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();

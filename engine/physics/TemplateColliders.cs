@@ -60,6 +60,7 @@ public static class TemplateColliders
         }
         collider.IsTrigger = trigger;
         collider.MaterialId = (int)Num(c, "material", 0f, so, path);
+        collider.Option = (int)Num(c, "option", 0f, so, path);
     }
 
     private static float Num(JsonElement c, string key, float fallback, SceneObject so, string path)

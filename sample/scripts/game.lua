@@ -33,6 +33,7 @@ local Hud = require("sample.hud")
 local Account = require("sample.account")
 local GpuParticles = require("sample.gpuparticles")
 local Quality = require("sample.quality")
+local Vehicles = require("sample.vehicles")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -112,6 +113,8 @@ function onGameBoost(isPublish)
     Cutscene.Start()
     Game.account = Account
     Account.Start()
+    Game.vehicles = Vehicles
+    Vehicles.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
@@ -135,6 +138,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Hud.Update(deltaTime)
     GpuParticles.Update(deltaTime)
     Quality.Update(deltaTime)
+    Vehicles.Update(Game.time)
 end
 
 function onLogicTick(tickMs)

@@ -69,6 +69,8 @@ public static partial class Targets
         new("quality-profiles", QualityProfiles),
         new("device-rules", DeviceRules),
         new("post-effects", PostEffects),
+        new("vehicle-settings", VehicleSettingsFiles),
+        new("fracture-assets", FractureAssets),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

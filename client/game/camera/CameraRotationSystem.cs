@@ -35,7 +35,9 @@ public sealed class CameraRotationSystem : BaseComponentSystem
 
     protected override void OnExecute()
     {
-        // TODO(game/physics): skip while the vehicle manager reports a vehicle that the player sits in (GetMainVehicle).
+        // In a vehicle the vehicle camera system turns the camera.
+        if (Game.Vehicle.GameVehicleManager.Instance.GetMainVehicle() is not null)
+            return;
         InnerExecute(Clock.DeltaTime);
     }
 

@@ -92,6 +92,7 @@ public sealed partial class GamePhysicsManager : PhysicsManager
     public override void OnAwake()
     {
         base.OnAwake();
+        RegisterFractureAssets();
         OnRigidbodyAwake += HandleRigidbodyAwake;
         OnRigidbodySleep += HandleRigidbodySleep;
         OnRigidbodyMove += HandleRigidbodyMove;

@@ -1,4 +1,4 @@
-using Game.Vehicles;
+using Game.Vehicle;
 using VxEngine;
 
 namespace Game.ViewObject.Components;
@@ -18,7 +18,7 @@ public sealed class VehicleSettingsComponent : IComponent
     public int HitCollisionLayer;
 
     [IgnoreField]
-    public global::Game.Vehicles.VehicleSettings? MainSettings;
+    public global::Game.Vehicle.VehicleSettings? MainSettings;
 
     [IgnoreField]
     public VehicleBodySettings? BodySettings;

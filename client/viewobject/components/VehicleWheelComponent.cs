@@ -1,4 +1,4 @@
-using Game.Vehicles;
+using Game.Vehicle;
 using VxEngine;
 
 namespace Game.ViewObject.Components;

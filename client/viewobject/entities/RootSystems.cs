@@ -6,7 +6,7 @@ public sealed class RootUpdateSystem : UpdateSystem
     /// <summary>The members in run order. Each subsystem puts its systems at their positions here as it lands.</summary>
     public static readonly Func<Contexts, BaseComponentSystem?>[] Members =
     [
-        // TODO(game): 1 VehicleMoveSystem (VehicleEntity; VehicleWheel)
+        c => new Game.Vehicle.VehicleMoveSystem(c), // 1
         c => new Game.CameraManagement.CameraRotationSystem(c), // 2
         c => new Game.CameraManagement.AutoAimSystem(c), // 3
         c => new Game.CameraManagement.AutoSkillSelectionSystem(c), // 4
@@ -73,7 +73,7 @@ public sealed class RootFixedUpdateSystem : UpdateSystem
     /// <summary>The members in run order. Each subsystem puts its systems at their positions here as it lands.</summary>
     public static readonly Func<Contexts, BaseComponentSystem?>[] Members =
     [
-        // TODO(game): 1 VehicleCameraSystem (no group)
+        c => new Game.CameraManagement.VehicleCameraSystem(c), // 1
     ];
 
     public RootFixedUpdateSystem(Contexts contexts) => Build(contexts, Members);

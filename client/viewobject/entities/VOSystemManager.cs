@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.CameraManagement;
 using Game.Movement;
 using Game.Physics;
 using ViDizurevoz.Common;
@@ -61,7 +62,7 @@ public sealed class VOSystemManager : Singleton<VOSystemManager>
     public bool SetPlayerMoveSystemControllerConfig(CCTConfig value) =>
         Set<PlayerMoveSystem>("PlayerMoveSystem", s => s.ControllerConfig = value);
 
-    // The minimap's and the vehicles' systems are not built yet, so no system of their classes can be registered
+    // The minimap's systems are not built yet, so no system of their classes can be registered
     // and these setters find none.
     // TODO(ui/game): SmallMapSystem and SmallMapTrackArrowSystem: MapScale, MapRotation, PlayerVision, LeftCorner, Scale, DisOfBoundM, DisOfBoundL.
     public bool SetSmallMapSystemMapScale(float value) => false;
@@ -78,24 +79,39 @@ public sealed class VOSystemManager : Singleton<VOSystemManager>
 
     public bool SetSmallMapTrackArrowSystemDisOfBoundL(float value) => false;
 
-    // TODO(game/physics): VehicleCameraSystem and VehicleMoveSystem: CameraNodeOffset, the roll-back settings, InDragMode, CameraNames and the wheel ground-hit test.
-    public bool SetVehicleCameraSystemCameraNodeOffset(Vector3 value) => false;
+    public bool SetVehicleCameraSystemCameraNodeOffset(Vector3 value) =>
+        Set<VehicleCameraSystem>("VehicleCameraSystem", s => s.CameraNodeOffset = value);
 
-    public bool SetVehicleCameraSystemRollbackSpeedFactor(float value) => false;
+    public bool SetVehicleCameraSystemRollbackSpeedFactor(float value) =>
+        Set<VehicleCameraSystem>("VehicleCameraSystem", s => s.RollbackSpeedFactor = value);
 
-    public bool SetVehicleCameraSystemRollbackTimeLimitDriver(float value) => false;
+    public bool SetVehicleCameraSystemRollbackTimeLimitDriver(float value) =>
+        Set<VehicleCameraSystem>("VehicleCameraSystem", s => s.RollbackTimeLimitDriver = value);
 
-    public bool SetVehicleCameraSystemRollbackTimeLimitPassenger(float value) => false;
+    public bool SetVehicleCameraSystemRollbackTimeLimitPassenger(float value) =>
+        Set<VehicleCameraSystem>("VehicleCameraSystem", s => s.RollbackTimeLimitPassenger = value);
 
-    public bool SetVehicleCameraSystemRollbackVelocityLimit(float value) => false;
+    public bool SetVehicleCameraSystemRollbackVelocityLimit(float value) =>
+        Set<VehicleCameraSystem>("VehicleCameraSystem", s => s.RollbackVelocityLimit = value);
 
-    public bool SetVehicleCameraSystemInDragMode(bool value) => false;
+    public bool SetVehicleCameraSystemInDragMode(bool value) =>
+        Set<VehicleCameraSystem>("VehicleCameraSystem", s => s.InDragMode = value);
 
-    public bool SetVehicleCameraSystemCameraNames(string[] value) => false;
+    /// <summary>The array itself is kept, not a copy: later changes by the caller show.</summary>
+    public bool SetVehicleCameraSystemCameraNames(string[] value) =>
+        Set<VehicleCameraSystem>("VehicleCameraSystem", s => s.CameraNames = value);
 
-    public bool SetVehicleMoveSystemWheelHitCheckVelocityY(float value) => false;
+    public bool SetVehicleMoveSystemWheelHitCheckVelocityY(float value) =>
+        Set<Game.Vehicle.VehicleMoveSystem>(
+            "VehicleMoveSystem",
+            s => s.WheelHitCheckVelocityY = value
+        );
 
-    public bool SetVehicleMoveSystemWheelHitCheckSuspensionAcceY(float value) => false;
+    public bool SetVehicleMoveSystemWheelHitCheckSuspensionAcceY(float value) =>
+        Set<Game.Vehicle.VehicleMoveSystem>(
+            "VehicleMoveSystem",
+            s => s.WheelHitCheckSuspensionAcceY = value
+        );
 
     private bool Set<T>(string name, Action<T> write)
         where T : BaseComponentSystem

@@ -65,6 +65,7 @@ public static class TerrainSceneLoader
             so.SetActive(true);
             MatIdManager.Init();
             MatIdManager.Instance.TryCacheSplatMap();
+            Game.Vehicle.VehicleEventListener.TerrainMatIdAt = MatIdManager.GetMatId;
             return terrain;
         }
         catch (Exception e)

@@ -190,8 +190,8 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
         // TODO(render): the character-position constant buffer; the global "_CharacterPos" shader vector.
     }
 
-    // TODO(game/physics): GameVehicleManager.Instance.MainVehicleViewId != 0, once the vehicle manager exists.
-    private static bool PlayerInVehicle() => false;
+    private static bool PlayerInVehicle() =>
+        Game.Vehicle.GameVehicleManager.Instance.MainVehicleViewId != 0;
 
     // The player walks towards its navigation's next position, flattened, and the camera turns after the walk;
     // a turn of more than 90 degrees waits a frame, so that a corner passed in one step does not swing it round.

@@ -202,11 +202,12 @@ public sealed class MoveCollisionDetectSystem : BaseComponentSystem
     private bool[] m_Hit = new bool[INIT_CAPACITY];
     private readonly List<MoveCollisionComponent> m_Data = new(INIT_CAPACITY);
     private int m_Count;
+    private int m_CastCapacity = INIT_CAPACITY;
 
     public MoveCollisionDetectSystem(Contexts contexts)
         : base(contexts) => m_Group = contexts.game.GetGroup(GameMatcher.MoveCollision);
 
-    public int Capacity => m_Commands.Length;
+    public int Capacity => m_CastCapacity;
 
     protected override void OnExecute()
     {
@@ -246,11 +247,13 @@ public sealed class MoveCollisionDetectSystem : BaseComponentSystem
                 c.forecastLayerMask
             );
             m_Data.Add(c);
-            if (++m_Count == m_Commands.Length)
+            // A full batch doubles, keeping the commands already written.
+            if (++m_Count == m_CastCapacity)
             {
-                Array.Resize(ref m_Commands, m_Commands.Length * 2);
-                m_Results = new RaycastHit[m_Commands.Length];
-                m_Hit = new bool[m_Commands.Length];
+                m_CastCapacity *= 2;
+                Array.Resize(ref m_Commands, m_CastCapacity);
+                m_Results = new RaycastHit[m_CastCapacity];
+                m_Hit = new bool[m_CastCapacity];
             }
         }
         m_Buffer.Clear();
@@ -276,8 +279,12 @@ public sealed class MoveCollisionDetectSystem : BaseComponentSystem
             info.HitViewId = physics.GetViewIdByCollider(hit.Collider);
             info.HitLayer = 1 << (hit.Collider!.SceneObject.Layer & 31);
             info.HitTagValue = hit.Collider.SceneObject.TagId;
-            // TODO(world/terrain): on a terrain collider, the terrain material id at the point (MatIdManager.GetMatId).
-            info.HitMatId = physics.GetMatIdFromCollider(hit.Collider.Option);
+            info.HitMatId =
+                hit.Collider is TerrainCollider
+                    ? physics.GetMatIdFromTerrain(
+                        Game.Vehicle.VehicleEventListener.TerrainMatIdAt(info.HitPos)
+                    )
+                    : physics.GetMatIdFromCollider(hit.Collider.Option);
             ScriptCalls.Call("onMoveCollisionDetectHit", true, c.viewId, info, c.direction);
         }
     }

@@ -264,7 +264,7 @@ public class ComponentHelperTests
             PositionType = 2,
             SettingsPath = "wheels/front",
             WidthFactor = 1.5f,
-            VehicleWheelSettings = new Game.Vehicles.VehicleWheelSettings(),
+            VehicleWheelSettings = new Game.Vehicle.VehicleWheelSettings("wheel"),
         };
 
         var copy = wheel.Clone();

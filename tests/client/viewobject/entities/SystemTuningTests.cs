@@ -26,7 +26,19 @@ public sealed class SystemTuningTests : WorldTest
         Assert.Equal(new Vector3(1, 0, 0), move.playerMoveDir);
         Assert.Equal(12f, System<PlayerCollisionSystem>("PlayerCollisionSystem").MaxImpulse);
         Assert.False(Tuning.SetSmallMapSystemMapScale(2));
-        Assert.False(Tuning.SetVehicleCameraSystemCameraNames(["a"]));
+        // The array is kept, not copied: a later change on the caller's side shows.
+        string[] names = ["a"];
+        Assert.True(Tuning.SetVehicleCameraSystemCameraNames(names));
+        names[0] = "b";
+        Assert.Equal(
+            "b",
+            System<Game.CameraManagement.VehicleCameraSystem>("VehicleCameraSystem").CameraNames![0]
+        );
+        Assert.True(Tuning.SetVehicleMoveSystemWheelHitCheckVelocityY(-5));
+        Assert.Equal(
+            -5f,
+            System<Game.Vehicle.VehicleMoveSystem>("VehicleMoveSystem").WheelHitCheckVelocityY
+        );
     }
 
     [Fact]

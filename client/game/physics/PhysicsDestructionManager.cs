@@ -1,0 +1,237 @@
+using System.Numerics;
+using VxEngine;
+
+namespace Game.Physics;
+
+// Field names follow the destruction code that shares this pool.
+#pragma warning disable IDE1006
+
+/// <summary>
+/// The one owner of breakable things: a fixed pool of 50 rigid bodies shared by fracture pieces and explosions,
+/// and the explosion that hangs an object's parts on pooled bodies and pushes them away. Bodies are never made or
+/// destroyed per hit; when all are in use, the one in use that matters least is taken over.
+/// </summary>
+public sealed class PhysicsDestructionManager
+{
+    public const int PoolSize = 50;
+
+    private static PhysicsDestructionManager? s_Instance;
+
+    public static PhysicsDestructionManager Instance =>
+        s_Instance ??= new PhysicsDestructionManager();
+
+    /// <summary>Idle bodies: kinematic, detached.</summary>
+    public readonly List<Rigidbody> sleepingRigidbodyPool = new(PoolSize);
+
+    /// <summary>Bodies in use, oldest use first.</summary>
+    public readonly List<Rigidbody> rigidbodyPool = new(PoolSize);
+
+    private readonly HashSet<ShardModelFamily> _modelFamilySet = new();
+
+    // No material file format exists yet for "Shader/CharacterItem.mat"; baked fracture meshes would take its shader.
+    private readonly Material? _characterItemMaterial = null;
+
+    private PhysicsDestructionManager()
+    {
+        for (int i = 0; i < PoolSize; i++)
+            sleepingRigidbodyPool.Add(NewBody(i));
+    }
+
+    /// <summary>Forgets the pool (its bodies die with their scene); the next use builds a new one.</summary>
+    public static void Reset() => s_Instance = null;
+
+    public int InUse => rigidbodyPool.Count;
+
+    public Material? CharacterItemMaterial => _characterItemMaterial;
+
+    private static Rigidbody NewBody(int index)
+    {
+        var so = new SceneObject($"PooledRigidbody{index}");
+        var body = so.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        return body;
+    }
+
+    /// <summary>A body to hang pieces on: an idle one, else the one in use whose loss shows least.</summary>
+    public Rigidbody GetRigidbody()
+    {
+        Rigidbody body;
+        if (sleepingRigidbodyPool.Count > 0)
+        {
+            body = Alive(sleepingRigidbodyPool, 0);
+            sleepingRigidbodyPool.RemoveAt(0);
+            rigidbodyPool.Add(body);
+        }
+        else
+        {
+            int chosen = -1;
+            int largest = 0,
+                firstNonZero = 0,
+                smallest = int.MaxValue;
+            for (int i = 0; i < rigidbodyPool.Count; i++)
+            {
+                var b = rigidbodyPool[i];
+                int children = EngineObject.IsAlive(b) ? b.Transform.ChildCount : 0;
+                if (children > largest)
+                {
+                    largest = children;
+                    if (firstNonZero == 0)
+                        firstNonZero = children;
+                }
+                if (children < smallest)
+                {
+                    bool sleeping = EngineObject.IsAlive(b) && b.IsSleeping;
+                    if (sleeping || largest == firstNonZero)
+                        chosen = i;
+                    smallest = children;
+                }
+            }
+            if (chosen < 0)
+                chosen = 0;
+            body = Alive(rigidbodyPool, chosen);
+            RevertRigidbodyChildren(body);
+            rigidbodyPool.RemoveAt(chosen);
+            rigidbodyPool.Add(body);
+        }
+        body.IsKinematic = false;
+        return body;
+    }
+
+    // A pooled body that died with its scene is made again in its place, so that the pool keeps its size.
+    private static Rigidbody Alive(List<Rigidbody> list, int index)
+    {
+        if (!EngineObject.IsAlive(list[index]))
+            list[index] = NewBody(index);
+        return list[index];
+    }
+
+    public static void RevertRigidbodyChildren(Rigidbody body)
+    {
+        var t = body.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i).SceneObject;
+            if (c.ActiveSelf)
+                c.SetActive(false);
+        }
+    }
+
+    /// <summary>Puts the body's pieces away; a sleeping one is also detached, made kinematic and idle.</summary>
+    public void RecycleRigidbody(Rigidbody body, bool sleeping)
+    {
+        if (!EngineObject.IsAlive(body))
+            return;
+        RevertRigidbodyChildren(body);
+        if (!sleeping)
+            return;
+        body.Transform.SetParent(null, true);
+        body.IsKinematic = true;
+        if (rigidbodyPool.Remove(body))
+            sleepingRigidbodyPool.Add(body);
+    }
+
+    /// <summary>
+    /// Hangs each direct child of <paramref name="item"/> on a pooled body, with the mass registered under its
+    /// name, and pushes the bodies away from <paramref name="explosionPosition"/>. The two collider scales have no
+    /// effect.
+    /// </summary>
+    public List<Rigidbody> ExplodeItem(
+        SceneObject item,
+        int layer,
+        Vector3 explosionPosition,
+        Dictionary<string, float>? fragMass,
+        float colliderScale,
+        float colliderScaleAfter,
+        float explosionRadius,
+        float explosionForce,
+        Action<List<Rigidbody>>? callback
+    )
+    {
+        item.Layer = layer;
+        var bodies = new List<Rigidbody>(item.Transform.ChildCount);
+        var t = item.Transform;
+        while (t.ChildCount > 0)
+        {
+            var child = t.GetChild(0);
+            var body = GetRigidbody();
+            body.SceneObject.Layer = layer;
+            if (
+                fragMass is not null
+                && fragMass.TryGetValue(child.SceneObject.Name, out float mass)
+                && mass > 0
+            )
+                body.Mass = mass;
+            body.Transform.SetParent(null, false);
+            body.Transform.SetPositionAndRotation(child.Position, Quaternion.Identity);
+            child.SetParent(body.Transform, true);
+            bodies.Add(body);
+        }
+        // The bodies' new colliders must be in the world before they can be pushed.
+        VxEngine.Physics.SyncTransforms();
+        foreach (var body in bodies)
+        {
+            var centre = body.WorldCenterOfMass;
+            var d = centre - explosionPosition;
+            float distance = Math.Clamp(d.Length(), 0.001f, 100f);
+            var impulse =
+                VxMath.SafeNormalize(d) * (explosionRadius * explosionForce / distance / 5f);
+            body.AddForce(impulse, ForceMode.Impulse);
+        }
+        callback?.Invoke(bodies);
+        return bodies;
+    }
+
+    public void ReleaseModelFamily(ShardModelFamily family) => _modelFamilySet.Remove(family);
+
+    public int FamilyCount => _modelFamilySet.Count;
+
+    /// <summary>
+    /// The fracture state of a model from its asset's bytes: none for bytes that do not decode (the fault is logged
+    /// with the asset's path). A layer of 1 or more is given to the model first.
+    /// </summary>
+    public ShardModelFamily? GetShardModelFamily(
+        SceneObject model,
+        TextAsset asset,
+        string path,
+        int layer = 0
+    )
+    {
+        if (layer >= 1)
+            model.Layer = layer;
+        FractureAsset fracture;
+        try
+        {
+            fracture = FractureAsset.Read(path, asset.Bytes);
+        }
+        catch (ContentFormatException e)
+        {
+            ViDizurevoz.VxLog.Error("Physics", e.Message, false);
+            return null;
+        }
+        var modelAsset = new ShardModelAsset(new ShardAsset(fracture), model);
+        var family = model.AddComponent<ShardModelFamily>();
+        family.Initilize(modelAsset);
+        _modelFamilySet.Add(family);
+        return family;
+    }
+
+    public void ApplyImplusDamage(
+        ShardModelFamily family,
+        Rigidbody? rigidbody,
+        Vector3 hitPoint,
+        Vector3 dir,
+        float damage,
+        float maxRadius,
+        float implusForce,
+        Action<List<Rigidbody>>? callback
+    ) =>
+        family.ApplyImplusDamage(
+            rigidbody,
+            hitPoint,
+            dir,
+            damage,
+            maxRadius,
+            implusForce,
+            callback
+        );
+}

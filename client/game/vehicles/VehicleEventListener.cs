@@ -1,0 +1,69 @@
+using Game.Physics;
+using ViDizurevoz;
+using ViDizurevoz.PhysicsManagement.Model;
+using VxEngine;
+
+namespace Game.Vehicle;
+
+/// <summary>Relays the vehicle body's collisions and its crush trigger to scripts, through the manager's hit records.</summary>
+public sealed class VehicleEventListener : Behaviour, ICollisionHandler, ITriggerHandler
+{
+    public const string LUA_COLLISION_ENTER = "onVehicleCollisionEnter";
+    public const string LUA_COLLISION_EXIT = "onVehicleCollisionExit";
+    public const string LUA_COLLISION_STAY = "onVehicleCollisionStay";
+    public const string LUA_TRIGGER_ENTER = "onVehicleTriggerEnter";
+
+    public int OwnerViewId;
+
+    /// <summary>The body touched something since the manager's last pass.</summary>
+    public bool CurrentHit;
+
+    /// <summary>The terrain material id under a point, installed by the terrain; -1 without one.</summary>
+    public static Func<System.Numerics.Vector3, int> TerrainMatIdAt = static _ => -1;
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        CurrentHit = true;
+        Relay(collision, LUA_COLLISION_ENTER);
+    }
+
+    public void OnCollisionStay(Collision collision)
+    {
+        CurrentHit = true;
+        Relay(collision, LUA_COLLISION_STAY);
+    }
+
+    public void OnCollisionExit(Collision collision) => Relay(collision, LUA_COLLISION_EXIT);
+
+    public void OnTriggerEnter(Collider other) =>
+        ScriptCalls.Call(
+            LUA_TRIGGER_ENTER,
+            true,
+            OwnerViewId,
+            GamePhysicsManager.Instance.GetViewIdByCollider(other)
+        );
+
+    public void OnTriggerStay(Collider other) { }
+
+    public void OnTriggerExit(Collider other) { }
+
+    private void Relay(Collision collision, string function)
+    {
+        var records = GameVehicleManager.Instance.CollisionHitInfos;
+        int count = Math.Min(GameVehicleManager.MAX_HIT_COUNT, collision.ContactCount);
+        var physics = GamePhysicsManager.Instance;
+        var other = collision.Collider;
+        for (int i = 0; i < count; i++)
+        {
+            var c = collision.GetContact(i);
+            var r = records[i];
+            r.IsHit = true;
+            r.HitPos = c.Point;
+            r.HitNormal = c.Normal;
+            r.HitMatId = other is TerrainCollider ? TerrainMatIdAt(c.Point) : other.Option;
+            r.HitViewId = physics.GetViewIdByCollider(other);
+            r.HitLayer = 1 << (other.SceneObject.Layer % 32);
+        }
+        ScriptCalls.Call(function, true, OwnerViewId, count);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Game.Physics;
+using VxEngine;
+
+namespace VehicleClientTests;
+
+/// <summary>A three-brick wall on a bond graph: breaking where it is hit, pooled bodies, refusals.</summary>
+public sealed class DestructionTests : VehicleWorld
+{
+    public DestructionTests() => PhysicsDestructionManager.Reset();
+
+    public override void Dispose()
+    {
+        PhysicsDestructionManager.Reset();
+        base.Dispose();
+    }
+
+    private int SpawnWall()
+    {
+        int id = Views.CreateViewObject(
+            0,
+            "car.tpl",
+            false,
+            true,
+            new Vector3(0, 0, 10),
+            default,
+            Vector3.One,
+            true
+        );
+        for (int i = 0; i < 10 && View(id).GameObject is null; i++)
+            Frame();
+        var root = View(id).GameObject!.Transform;
+        for (int i = 0; i < 3; i++)
+        {
+            var brick = new SceneObject($"brick{i}");
+            brick.Transform.SetParent(root, false);
+            brick.Transform.LocalPosition = new Vector3(i - 1, 1, 0);
+            brick.AddComponent<BoxCollider>().Size = new Vector3(0.95f, 0.95f, 0.95f);
+        }
+        return id;
+    }
+
+    private static Transform? BodyOf(SceneObject brick) => brick.Transform.Parent;
+
+    [Theory]
+    [InlineData(1f, 2)]
+    [InlineData(-1f, 0)]
+    public void A_hit_breaks_the_bond_nearest_it_and_the_pieces_go_on_pooled_bodies(
+        float x,
+        int loose
+    )
+    {
+        int wall = SpawnWall();
+        var physics = GamePhysicsManager.Instance;
+        Assert.True(physics.RegisterDestructible(wall, "wall.fracture", 0));
+        var model = View(wall).GameObject!;
+        var family = model.GetComponent<ShardModelFamily>()!;
+        var bricks = new[]
+        {
+            family.ModelAsset!.chunks[0],
+            family.ModelAsset.chunks[1],
+            family.ModelAsset.chunks[2],
+        };
+        var root = family.RootRigidbody!;
+        Assert.All(bricks, b => Assert.Same(root.Transform, BodyOf(b)));
+
+        physics.ApplyImplusDamage(wall, new Vector3(x, 1, 10), Vector3.UnitZ, 500f, 0.7f, 5f);
+        Frame();
+        Frame();
+
+        // The loose brick rides alone; the other two share a body; the old root body went back to sleep.
+        int other = loose == 2 ? 0 : 2;
+        Assert.NotSame(BodyOf(bricks[loose]), BodyOf(bricks[1]));
+        Assert.Same(BodyOf(bricks[other]), BodyOf(bricks[1]));
+        Assert.Equal(2, family.ActorCount);
+        var pool = PhysicsDestructionManager.Instance;
+        Assert.Equal(2, pool.InUse);
+        Assert.Contains(root, pool.sleepingRigidbodyPool);
+        Seconds(0.5f);
+        Assert.True(
+            bricks[loose].Transform.Position.Z > 10.05f,
+            $"the loose brick is at {bricks[loose].Transform.Position}"
+        );
+    }
+
+    [Fact]
+    public void Unregistering_gives_the_pooled_bodies_back_and_keeps_the_pieces()
+    {
+        int wall = SpawnWall();
+        var physics = GamePhysicsManager.Instance;
+        Assert.True(physics.RegisterDestructible(wall, "wall.fracture", 0));
+        physics.ApplyImplusDamage(wall, new Vector3(1, 1, 10), Vector3.UnitZ, 500f, 0.7f, 5f);
+        Frame();
+
+        physics.UnregisterDestructible(wall);
+        Frame();
+
+        var pool = PhysicsDestructionManager.Instance;
+        Assert.Equal(0, pool.InUse);
+        Assert.Equal(PhysicsDestructionManager.PoolSize, pool.sleepingRigidbodyPool.Count);
+        Assert.Equal(3, View(wall).GameObject!.Transform.ChildCount);
+        Assert.Equal(0, pool.FamilyCount);
+    }
+
+    [Fact]
+    public void An_asset_that_does_not_decode_is_refused()
+    {
+        int wall = SpawnWall();
+        Assert.False(
+            GamePhysicsManager.Instance.RegisterDestructible(wall, "wall_bad.fracture", 0)
+        );
+        Assert.Null(View(wall).GameObject!.GetComponent<ShardModelFamily>());
+    }
+
+    [Theory]
+    [InlineData("""{ "chunks": [[0, 0, 0, 1]], "bonds": [[0, 3, 0, 0, 0, 1]] }""", "bonds[0]")]
+    [InlineData(
+        """{ "chunks": [[0, 0, 0, 1], [1, 0, 0, 1]], "bonds": [[0, 1, 0, 0, 0, 1], [1, 1, 0, 0, 0, 1]] }""",
+        "bonds[1]"
+    )]
+    [InlineData(
+        """{ "chunks": [[0, 0, 0, 1], [1, 0, 0, 1]], "bonds": [[0, 0.5, 0, 0, 0, 1]] }""",
+        "bonds[0]"
+    )]
+    [InlineData("""{ "chunks": [], "bonds": [] }""", "chunks")]
+    [InlineData("""{ "\ud800": 1, "chunks": [[0, 0, 0, 1]], "bonds": [] }""", "")]
+    public void A_fracture_asset_with_bad_bonds_is_refused_by_name(string json, string named)
+    {
+        var e = Assert.Throws<ContentFormatException>(() =>
+            FractureAsset.Read("walls/red.fracture", System.Text.Encoding.UTF8.GetBytes(json))
+        );
+        Assert.Contains("walls/red.fracture", e.Message);
+        Assert.Contains(named, e.Message);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Game.Physics;
+using VxEngine;
+
+namespace VehicleClientTests;
+
+/// <summary>The pooled bodies and the explosion that throws a view's parts apart on them.</summary>
+public sealed class ExplosionTests : VehicleWorld
+{
+    public ExplosionTests() => PhysicsDestructionManager.Reset();
+
+    public override void Dispose()
+    {
+        PhysicsDestructionManager.Reset();
+        base.Dispose();
+    }
+
+    // A wall view whose parts are cubes in a row along x, resting on the ground.
+    private int Wall(int parts)
+    {
+        int id = Views.CreateViewObject(
+            0,
+            "car.tpl",
+            false,
+            true,
+            new Vector3(0, 0.5f, 10),
+            default,
+            Vector3.One,
+            true
+        );
+        for (int i = 0; i < 10 && View(id).GameObject is null; i++)
+            Frame();
+        var root = View(id).GameObject!.Transform;
+        for (int i = 0; i < parts; i++)
+        {
+            var brick = new SceneObject($"brick{i}");
+            brick.Transform.SetParent(root, false);
+            brick.Transform.LocalPosition = new Vector3(i - parts / 2f, 0, 0);
+            brick.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.9f, 0.9f);
+        }
+        return id;
+    }
+
+    [Fact]
+    public void An_explosion_hangs_each_part_on_a_body_and_pushes_it_away()
+    {
+        int wall = Wall(3);
+        GamePhysicsManager.Instance.RegisterFragmentMass(wall, "brick0", 7f);
+        var point = new Vector3(0, 0.5f, 9f);
+        GamePhysicsManager.Instance.DoExplodeObjectByViewId(wall, 0, point, 5f, 10f, 1f, 1f);
+
+        var pool = PhysicsDestructionManager.Instance;
+        Assert.Equal(0, View(wall).GameObject!.Transform.ChildCount);
+        Assert.Equal(3, pool.InUse);
+        Assert.Equal(7f, pool.rigidbodyPool[0].Mass);
+        var before = pool.rigidbodyPool.ConvertAll(b => b.Transform.Position);
+        Seconds(0.3f);
+        for (int i = 0; i < 3; i++)
+        {
+            var moved = pool.rigidbodyPool[i].Transform.Position - before[i];
+            Assert.True(Vector3.Dot(moved, before[i] - point) > 0, $"body {i} moved {moved}");
+        }
+    }
+
+    [Fact]
+    public void Recovering_puts_the_bodies_to_sleep_with_their_parts_hidden()
+    {
+        int wall = Wall(3);
+        GamePhysicsManager.Instance.DoExplodeObjectByViewId(wall, 0, 5f, 10f, 1f, 1f);
+        Seconds(0.2f);
+        GamePhysicsManager.Instance.RecoverRigidbody(wall);
+
+        var pool = PhysicsDestructionManager.Instance;
+        Assert.Equal(0, pool.InUse);
+        Assert.Equal(PhysicsDestructionManager.PoolSize, pool.sleepingRigidbodyPool.Count);
+        var used = pool.sleepingRigidbodyPool[^1];
+        Assert.True(used.IsKinematic);
+        Assert.False(used.Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pool_never_holds_more_than_fifty_bodies_and_takes_over_one_in_use()
+    {
+        int wall = Wall(60);
+        GamePhysicsManager.Instance.DoExplodeObjectByViewId(wall, 0, 5f, 10f, 1f, 1f);
+        Seconds(0.5f);
+
+        var pool = PhysicsDestructionManager.Instance;
+        Assert.Equal(
+            PhysicsDestructionManager.PoolSize,
+            pool.InUse + pool.sleepingRigidbodyPool.Count
+        );
+        Assert.Equal(50, pool.InUse);
+        // Taken-over bodies hide the parts they held before.
+        int hidden = 0;
+        foreach (var b in pool.rigidbodyPool)
+            for (int i = 0; i < b.Transform.ChildCount; i++)
+                if (!b.Transform.GetChild(i).SceneObject.ActiveSelf)
+                    hidden++;
+        Assert.Equal(10, hidden);
+    }
+
+    [Fact]
+    public void A_body_that_died_with_its_scene_is_made_again()
+    {
+        var pool = PhysicsDestructionManager.Instance;
+        EngineObject.Destroy(pool.sleepingRigidbodyPool[0].SceneObject);
+        Frame();
+
+        var body = pool.GetRigidbody();
+
+        Assert.True(EngineObject.IsAlive(body));
+        Assert.False(body.IsKinematic);
+    }
+}

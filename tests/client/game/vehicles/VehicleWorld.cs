@@ -1,0 +1,265 @@
+using System.Numerics;
+using Game.Physics;
+using Game.Vehicle;
+using Game.ViewObject;
+using ViDizurevoz.GameObjectSystem.Managers;
+using ViDizurevoz.Lua;
+using ViDizurevoz.Resource;
+using ViDizurevoz.Utilities;
+using ViDizurevoz.ViewObject;
+using VxEngine;
+
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
+
+namespace VehicleClientTests;
+
+/// <summary>
+/// The real engine and physics on the stepped clock with the view objects, the entity world, the physics and
+/// vehicle managers, a flat ground, and settings files for a 1200 kg four-wheeled car.
+/// </summary>
+public abstract class VehicleWorld : IDisposable
+{
+    public const float FrameSeconds = 1f / 30f;
+
+    protected readonly GameViewObjectManager Views = GameViewObjectManager.Instance;
+    protected readonly GameVehicleManager Vehicles;
+    protected readonly string Folder;
+
+    protected VehicleWorld()
+    {
+        Engine.Reset();
+        Physics.Reset();
+        Folder = Path.Combine(Path.GetTempPath(), "vx-vehicles-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Engine.Initialize(
+            new EngineOptions
+            {
+                PersistentDataPath = Path.Combine(Folder, "persist"),
+                ConsoleEcho = false,
+            }
+        );
+        Clock.TargetFrameRate = 30;
+        Tweens.Clear();
+        VxFileSystem.Cleanup();
+        File.WriteAllText(Path.Combine(Folder, "car.tpl"), "Car");
+        WriteSettings();
+        VxFileSystem.SetVxfsDirectory(Folder);
+        VxFileSystem.RegisterDecoder(
+            ".tpl",
+            (path, bytes) => [new Template(System.Text.Encoding.UTF8.GetString(bytes).Trim())]
+        );
+        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
+        ResourceUtilities.Instance.RegisterProject();
+        GameObjectManager.Instance.OnReset();
+        GameObjectManager.Instance.SetEnablePool(false);
+        Views.InitDataFactory(new ViewObjectHelper());
+        Views.OnReset();
+        Views.OnAwake();
+        LuaManager.Instance.OnAwake();
+        GamePhysicsManager.Instance.OnAwake();
+        EntityWorldManager.Instance.Dispose();
+        EntityWorldManager.Instance.Init();
+        Vehicles = GameVehicleManager.Instance;
+        Vehicles.OnReset();
+        Vehicles.OnAwake();
+        Vehicles.MaxVehicleSpeed = GameVehicleManager.DEFAULT_MAX_VEHICLE_SPEED;
+        Vehicles.PendingVehicle.Clear();
+        Vehicles.MainVehicleViewId = 0;
+        Vehicles.PlayerIsDriver = false;
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+        var eye = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
+    }
+
+    // Bricks at x = -1, 0, 1 of a wall, bonded left to middle and middle to right. Pieces are stored mirrored in
+    // x, so the left bond (real x -0.5) is written at +0.5.
+    protected const string WallFracture =
+        """{ "chunks": [[1, 1, 0, 1], [0, 1, 0, 1], [-1, 1, 0, 1]], "bonds": [[0, 1, 0.5, 1, 0, 1], [1, 2, -0.5, 1, 0, 1]] }""";
+
+    protected static void Lua(string chunk) => LuaManager.LuaState!.DoString(chunk);
+
+    protected static T Global<T>(string name)
+    {
+        Lua("function __get(name) return _G[name] end");
+        return LuaManager.Instance.InvokeFunction<string, T>("__get", false, name);
+    }
+
+    protected void Write(string name, string json) =>
+        File.WriteAllText(Path.Combine(Folder, name), json);
+
+    private void WriteSettings()
+    {
+        // Files must be in place before the resource system lists the folder: the refusals and the wall's asset.
+        Write("bad_negative.vehicle", """{ "kind": "VehicleWheelSettings", "mass": -20 }""");
+        Write(
+            "bad_nan.vehicle",
+            """{ "kind": "VehicleWheelSettings", "forwardFriction": { "extremumSlip": "NaN" } }"""
+        );
+        Write("wall.fracture", WallFracture);
+        Write("wall_bad.fracture", """{ "chunks": "three" }""");
+        Write(
+            "main.vehicle",
+            """{ "kind": "VehicleSettings", "cMaxBraking": 3000, "turningSensitivity": 3, "accAndBrakeSensitivity": 3, "maxVehicleSpeed": 16 }"""
+        );
+        Write(
+            "body.vehicle",
+            """{ "kind": "VehicleBodySettings", "mass": 1200, "baseTuringRadius": 4, "turingRadiusSpeedRatio": 8, "frontRearDis": 2.6, "leftRightDis": 1.6 }"""
+        );
+        Write(
+            "moto.vehicle",
+            """{ "kind": "MotorcycleBodySettings", "mass": 250, "tiltLimit": 30, "tiltAngularSpeed": 0 }"""
+        );
+        Write(
+            "engine.vehicle",
+            """
+            { "kind": "VehicleEngineSettings", "maxEngineRPM": 6000, "minEngeinRPM": 900, "engineExceedRPM": 800,
+              "engineLerpFactor": 6, "engineCooldownSmoothFactor": 2, "maxCoolDownRollPerSec": 6000,
+              "maxPowerUpRollPerSec": 6000, "exhaustBrakeRateZero": 1.3, "exhaustBrakeRateNegetive": 1.6,
+              "wheelTorqueLerpPersec": 6, "rpmTorqueCurve": [[0, 80], [3000, 120], [7000, 90]] }
+            """
+        );
+        Write(
+            "gears.vehicle",
+            """{ "kind": "VehicleGearGroupSettings", "gears": [ { "gearRatio": 3.2, "gearKPH": 20 }, { "gearRatio": 2.0, "gearKPH": 40 }, { "gearRatio": 1.3, "gearKPH": 200 } ], "reverseGearRatio": 3.0, "differencialRatio": 3.5 }"""
+        );
+        Write(
+            "wheel.vehicle",
+            """{ "kind": "VehicleWheelSettings", "radius": 0.35, "rollingResistance": 40, "forceAppPointDistance": 0.2, "stiffnessMultiplier": [ { "materialId": 5, "stiffness": 0.5 }, { "materialId": 5, "stiffness": 0.2 } ] }"""
+        );
+    }
+
+    /// <summary>One frame in the game's order: physics steps, the managers' updates with the entity lists.</summary>
+    protected void Frame()
+    {
+        Engine.Frame(FrameSeconds);
+        Views.OnUpdate(FrameSeconds, FrameSeconds);
+        foreach (var list in ResourceSystem.system!.loadAssetTaskChannels)
+        foreach (var load in list)
+            load.request?.Wait();
+        ResourceSystem.Update();
+        ResourceSystem.LateUpdate();
+        GamePhysicsManager.Instance.OnUpdate(FrameSeconds, FrameSeconds);
+        Vehicles.OnUpdate(FrameSeconds, FrameSeconds);
+        Views.OnLateUpdate(FrameSeconds, FrameSeconds);
+    }
+
+    protected void Seconds(float seconds)
+    {
+        int n = (int)MathF.Round(seconds / FrameSeconds);
+        for (int i = 0; i < n; i++)
+            Frame();
+    }
+
+    protected BaseViewObject View(int id) => (BaseViewObject)Views.GetViewObject(id)!;
+
+    private static readonly (
+        string Name,
+        float X,
+        float Z,
+        int Side,
+        bool Motor,
+        bool Steer
+    )[] s_Wheels =
+    [
+        ("FL", -0.8f, 1.3f, 1, false, true),
+        ("FR", 0.8f, 1.3f, 2, false, true),
+        ("RL", -0.8f, -1.3f, 1, true, false),
+        ("RR", 0.8f, -1.3f, 2, true, false),
+    ];
+
+    /// <summary>
+    /// A car view object, loaded, with its chassis collider on a child (the root's own box becomes the crush
+    /// trigger), four wheels, and its vehicle components. Registration is asked for unless told otherwise.
+    /// </summary>
+    protected int SpawnCar(
+        Vector3 at,
+        int wheels = 4,
+        string wheelSettings = "wheel.vehicle",
+        bool register = true
+    )
+    {
+        int id = Views.CreateViewObject(0, "car.tpl", false, true, at, default, Vector3.One, true);
+        for (int i = 0; i < 10 && View(id).GameObject is null; i++)
+            Frame();
+        var root = View(id).GameObject!.Transform;
+        var chassis = new SceneObject("Chassis");
+        chassis.Transform.SetParent(root, false);
+        chassis.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 0.5f, 3.6f);
+        var bridge = VOComponentManager.Instance;
+        foreach (var w in s_Wheels)
+        {
+            var drive = new SceneObject("Wheel" + w.Name);
+            drive.Transform.SetParent(root, false);
+            drive.Transform.LocalPosition = new Vector3(w.X, -0.3f, w.Z);
+            drive.AddComponent<WheelCollider>();
+            var visual = new SceneObject("Vis" + w.Name);
+            visual.Transform.SetParent(root, false);
+            visual.Transform.LocalPosition = new Vector3(w.X, -0.45f, w.Z);
+            var fx = new SceneObject("Fx" + w.Name);
+            fx.Transform.SetParent(root, false);
+        }
+        bridge.AddVehicleEntity(id, true);
+        bridge.AddVehicleSettings(
+            id,
+            1,
+            id,
+            "main.vehicle",
+            "body.vehicle",
+            "engine.vehicle",
+            "gears.vehicle",
+            4,
+            "",
+            0
+        );
+        for (int i = 0; i < wheels; i++)
+        {
+            var w = s_Wheels[i];
+            bridge.AddMultiVehicleWheel(
+                id,
+                w.Side,
+                "Wheel" + w.Name,
+                "Vis" + w.Name,
+                "Fx" + w.Name,
+                wheelSettings,
+                w.Motor,
+                w.Steer,
+                0,
+                0,
+                1f
+            );
+        }
+        if (register)
+            Vehicles.RegisterVehicle(id);
+        return id;
+    }
+
+    protected static void Drive(int id, float horizontal, float vertical, bool brake = false)
+    {
+        var bridge = VOComponentManager.Instance;
+        if (!bridge.ReplaceVehicleManipulation(id, false, brake, horizontal, vertical))
+            bridge.AddVehicleManipulation(id, false, brake, horizontal, vertical);
+    }
+
+    public virtual void Dispose()
+    {
+        Vehicles.OnReset();
+        EntityWorldManager.Instance.Dispose();
+        GamePhysicsManager.Instance.OnDispose();
+        LuaManager.Instance.OnDispose();
+        Views.OnReset();
+        Tweens.Clear();
+        ResourceSystem.Dispose();
+        Singleton<ResourceUtilities>.Dispose();
+        VxFileSystem.Cleanup();
+        Engine.Reset();
+        Physics.Reset();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
