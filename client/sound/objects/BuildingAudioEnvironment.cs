@@ -72,7 +72,7 @@ public sealed class BuildingAudioEnvironment : Behaviour
 
     public void ProcessBeforeRegister()
     {
-        int id = SceneObject.InstanceId;
+        int id = InstanceId;
         var world2Local = SceneObject.Transform.WorldToLocalMatrix;
         for (int i = 0; i < SubAreas.Length; i++)
         {
