@@ -80,8 +80,17 @@ public sealed class VxSoundManagerAdapter : IFrameworkAdapter
         }
         try
         {
-            return JsonSerializer.Deserialize<T>(bytes, s_Json)
+            var asset =
+                JsonSerializer.Deserialize<T>(bytes, s_Json)
                 ?? throw new JsonException("the file holds null");
+            if (asset is VxGame.SoundSystem.RuntimeOptimized.SceneSoundTriggers triggers)
+                VxGame.SoundSystem.RuntimeOptimized.SceneSoundTriggersChecker.Check(
+                    path,
+                    triggers,
+                    VxGame.SoundSystem.SoundManager.Instance.ResourceDataBase,
+                    m => VxLog.Error(VxSoundLogger.Module, m, false)
+                );
+            return asset;
         }
         catch (JsonException e)
         {

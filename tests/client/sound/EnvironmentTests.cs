@@ -246,7 +246,10 @@ public sealed class EnvironmentTests : IDisposable
         Assert.Contains(outerArea, registered);
         Assert.Contains(siblingArea, registered);
         Assert.DoesNotContain(innerArea, registered);
-        Assert.Equal(outer.GetComponent<BuildingAudioEnvironment>()!.InstanceId + 1, outerArea.TriggerId);
+        Assert.Equal(
+            outer.GetComponent<BuildingAudioEnvironment>()!.InstanceId + 1,
+            outerArea.TriggerId
+        );
 
         static void Add(SceneObject so, AudioEnvironmentData area) =>
             so.AddComponent<BuildingAudioEnvironment>().SubAreas = [area];

@@ -15,7 +15,11 @@ public sealed class TriggerTests : IDisposable
     private SoundManager Core => m_World.Core;
 
     private static TriggerCollider Circle(float x, float z, float r) =>
-        new() { Type = TriggerShapeType.Circle, Bound = new TriggerBounds(new Vector3(x, 0, z), new Vector3(r, 0, r)) };
+        new()
+        {
+            Type = TriggerShapeType.Circle,
+            Bound = new TriggerBounds(new Vector3(x, 0, z), new Vector3(r, 0, r)),
+        };
 
     private static TriggerCollider Polygon(params float[] xz)
     {
@@ -42,11 +46,22 @@ public sealed class TriggerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Areas_contain_what_their_shape_says(string shape, float x, float y, float z, bool inside)
+    public void Areas_contain_what_their_shape_says(
+        string shape,
+        float x,
+        float y,
+        float z,
+        bool inside
+    )
     {
-        var collider = shape.StartsWith("circle", StringComparison.Ordinal) ? Circle(0, 0, 2)
+        var collider =
+            shape.StartsWith("circle", StringComparison.Ordinal) ? Circle(0, 0, 2)
             : shape.StartsWith("rect", StringComparison.Ordinal)
-                ? new TriggerCollider { Type = TriggerShapeType.Rect, Bound = new TriggerBounds(Vector3.Zero, Vector3.One) }
+                ? new TriggerCollider
+                {
+                    Type = TriggerShapeType.Rect,
+                    Bound = new TriggerBounds(Vector3.Zero, Vector3.One),
+                }
             // A U open to +z: arms from x -2..-1 and 1..2, a base from z -2..-1.
             : Polygon(-2, -2, 2, -2, 2, 2, 1, 2, 1, -1, -1, -1, -1, 2, -2, 2);
         Assert.Equal(inside, collider.Contains(new Vector3(x, y, z)));
@@ -171,10 +186,17 @@ public sealed class TriggerTests : IDisposable
     {
         StartWithPlayer();
         int free = Core.AudioObjectManager.FreeReusableCount;
-        var behaviour = (Sound3DBehaviour)SoundTriggerManager.Instance.BehaviourOf(AudioTriggerType.Sound3D)!;
+        var behaviour = (Sound3DBehaviour)
+            SoundTriggerManager.Instance.BehaviourOf(AudioTriggerType.Sound3D)!;
         uint hum = SoundIds.Of("Play_Hum");
         Sound3DData Spot(int id, float x) =>
-            new() { TriggerId = id, EventId = hum, PositionTypeLabel = PositionType.MultiPosition_Mode, Collider = Circle(x, 0, 6) };
+            new()
+            {
+                TriggerId = id,
+                EventId = hum,
+                PositionTypeLabel = PositionType.MultiPosition_Mode,
+                Collider = Circle(x, 0, 6),
+            };
         var asset = new SceneSoundTriggers();
         asset.Sound3DList.Add(Spot(1, 0));
         asset.Sound3DList.Add(Spot(2, 8));
@@ -200,5 +222,86 @@ public sealed class TriggerTests : IDisposable
         SoundTriggerManager.Instance.AddTriggerData(new BaseTriggerData { TriggerId = 42 });
         Assert.Empty(SoundTriggerManager.Instance.GetAllTriggers());
         Assert.Contains("[SoundSystem] Unknown trigger type of trigger 42", m_World.Errors);
+    }
+}
+
+public sealed class TriggerAssetTests : IDisposable
+{
+    private readonly SoundWorld m_World = new();
+
+    public void Dispose() => m_World.Dispose();
+
+    [Theory]
+    [InlineData(
+        """{"Sound3DList":[{"TriggerId":1,"Name":"bad","EventName":"Play_Nothing","Collider":{"Type":1,"Bound":{"Extents":{"X":3}}}}]}""",
+        "unknown event \"Play_Nothing\""
+    )]
+    [InlineData(
+        """{"EnvironmentList":[{"TriggerId":2,"Name":"hut","Collider":{"Type":3,"Points":[]}}]}""",
+        "needs at least 3 points"
+    )]
+    [InlineData(
+        """{"EnvironmentList":[{"TriggerId":3,"Name":"hut","Collider":{"Type":3,"Bound":{"Extents":{"X":1,"Z":1}},"Points":[{"X":0,"Z":0},{"X":5,"Z":0},{"X":0,"Z":1}]}}]}""",
+        "lies outside its bound"
+    )]
+    [InlineData("""{"SoundTriggerList":[{"TriggerId":4,"Name":"plain"}]}""", "has no shape")]
+    public void A_trigger_asset_refuses_broken_records_by_name(string json, string fault)
+    {
+        m_World.Start();
+        var errors = new List<string>();
+        var asset = System.Text.Json.JsonSerializer.Deserialize<SceneSoundTriggers>(
+            json,
+            new System.Text.Json.JsonSerializerOptions { IncludeFields = true }
+        )!;
+
+        SceneSoundTriggersChecker.Check(
+            "fields_audio_trigger.asset",
+            asset,
+            m_World.Core.ResourceDataBase,
+            errors.Add
+        );
+
+        var error = Assert.Single(errors);
+        Assert.Contains("fields_audio_trigger.asset: trigger", error);
+        Assert.Contains(fault, error);
+        Assert.Empty(
+            asset
+                .Sound3DList.Cast<BaseTriggerData>()
+                .Concat(asset.SoundTriggerList)
+                .Concat(asset.EnvironmentList)
+        );
+    }
+
+    [Fact]
+    public void A_good_record_gets_its_event_id_and_polygon_bound_worked_out()
+    {
+        m_World.Start();
+        var asset = new SceneSoundTriggers();
+        asset.Sound3DList.Add(
+            new Sound3DData
+            {
+                EventName = "Play_Hum",
+                Collider = new TriggerCollider { Type = TriggerShapeType.Circle },
+            }
+        );
+        var hut = new AudioEnvironmentData
+        {
+            Collider = new TriggerCollider
+            {
+                Type = TriggerShapeType.Polygon,
+                Points = [new(0, 0, 0), new(4, 0, 0), new(0, 0, 2)],
+            },
+        };
+        asset.EnvironmentList.Add(hut);
+
+        SceneSoundTriggersChecker.Check(
+            "a",
+            asset,
+            m_World.Core.ResourceDataBase,
+            e => Assert.Fail(e)
+        );
+
+        Assert.Equal(VxEngine.Audio.SoundIds.Of("Play_Hum"), asset.Sound3DList[0].EventId);
+        Assert.Equal(new Vector3(2, 0, 1), hut.Collider!.Bound.Center);
     }
 }
