@@ -29,6 +29,7 @@ local Lifelike = require("sample.lifelike")
 local Weather = require("sample.weather")
 local Range = require("sample.range")
 local Effects = require("sample.effects")
+local Soundscape = require("sample.soundscape")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -85,6 +86,8 @@ function onGameBoost(isPublish)
     Sound.Start()
     Game.greeting = Greeting
     Greeting.Start()
+    Game.soundscape = Soundscape
+    Soundscape.Start()
     Game.controls = Controls
     Game.display = Display
     Display.Start()
@@ -116,6 +119,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Lifelike.Update(deltaTime)
     Range.Update(Game.time)
     Sound.Update(deltaTime)
+    Soundscape.Update(deltaTime)
     Display.Update(deltaTime)
     Cutscene.Update()
     Statues.Update(deltaTime)

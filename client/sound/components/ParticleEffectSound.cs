@@ -192,9 +192,14 @@ public sealed class ParticleEffectSound : BaseSoundBehaviour
     public bool Follow = true;
     public string eventOnDestroy = "StopAllLocal";
 
-    private ParticleEffectSoundState? m_State = new();
+    private ParticleEffectSoundState? m_State;
 
-    protected override void Awake() => Migrate();
+    protected override void Awake()
+    {
+        // A copy of a pooled or template effect gets a play state of its own.
+        m_State = null;
+        Migrate();
+    }
 
     public bool Migrate()
     {

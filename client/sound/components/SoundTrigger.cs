@@ -80,8 +80,13 @@ public sealed class SoundTrigger : TriggerBase, ITriggerHandler
 
     public static bool IsTriggerLayer(int layer) => s_triggerLayers.Contains(layer);
 
-    protected override void Awake()
+    protected override void Awake() => BuildSendLists();
+
+    /// <summary>The environment sends of the kinds that have them; run at wake, and again by a builder that set the fields later.</summary>
+    public void BuildSendLists()
     {
+        auxEnterSendValues = null;
+        auxExitSendValues = null;
         if ((type is TriggerType.BGM_Ambient or TriggerType.Environment) && EnvironmentId != 0)
         {
             auxEnterSendValues = new AuxSendList();

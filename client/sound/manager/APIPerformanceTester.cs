@@ -9,8 +9,24 @@ namespace ViDizurevoz.SoundManagement;
 /// Fires a burst of identical sound calls, as many as its slider says, to measure what the sound API costs on a
 /// device. Its buttons call the tests; nothing in the game does.
 /// </summary>
+[ScriptBound]
 public sealed class APIPerformanceTester : BaseSoundBehaviour
 {
+    /// <summary>
+    /// A tester on a scene object of its own whose slider stands at <paramref name="calls"/>, for a script that
+    /// times the tests itself (in place of a test scene's controls).
+    /// </summary>
+    public static APIPerformanceTester Create(int calls)
+    {
+        var so = new SceneObject("SoundAPITester");
+        var slider = so.AddComponent<Slider>();
+        slider.MaxValue = Math.Max(1, calls);
+        slider.Value = calls;
+        var tester = so.AddComponent<APIPerformanceTester>();
+        tester.Slider = slider;
+        return tester;
+    }
+
     public Slider? Slider;
 
     public State[] States =
@@ -77,6 +93,7 @@ public sealed class APIPerformanceTester : BaseSoundBehaviour
     private readonly Random m_Random = new(184);
 
     /// <summary>Calls a test as many times as the slider says (truncated), all in this frame.</summary>
+    [ScriptHidden]
     public void CallAPI(Action<int> test)
     {
         int count = Slider != null ? (int)Slider.Value : 0;

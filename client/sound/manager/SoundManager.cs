@@ -96,6 +96,7 @@ public sealed class SoundManager
         SoundManagerStub.Instance = this;
         m_SoundManager = SoundManagerCore.Instance;
         SoundTrigger.AddTriggerLayer(LayerDefine.Entity_INT);
+        SoundTemplates.Register();
     }
 
     void IGameManager.OnStart()
