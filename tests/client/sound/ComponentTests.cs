@@ -257,4 +257,54 @@ public sealed class ComponentTests : IDisposable
         comparer.Sort();
         Assert.Equal([1, 3, 0, 2, 4], comparer.Indexes);
     }
+
+    [Fact]
+    public void A_gate_sliding_through_the_player_s_probe_fires_once_in_and_once_out_on_the_physics()
+    {
+        Physics.Reset();
+        Physics.Attach();
+        Start();
+        SoundTrigger.AddTriggerLayer(LayerDefine.Entity_INT);
+        var player = new SceneObject("player");
+        Core.PlayerGameObject = player;
+        var probe = new SceneObject("SoundProbe") { Layer = LayerDefine.Entity_INT };
+        probe.Transform.SetParent(player.Transform);
+        probe.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        var sphere = probe.AddComponent<SphereCollider>();
+        sphere.Radius = 0.4f;
+        sphere.IsTrigger = true;
+        var gate = new SceneObject("gate");
+        gate.SetActive(false);
+        gate.Transform.Position = new Vector3(0, 0, -4);
+        var box = gate.AddComponent<BoxCollider>();
+        box.Size = new Vector3(3, 3, 1);
+        box.Center = new Vector3(0, 1.5f, 0);
+        box.IsTrigger = true;
+        var body = gate.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var trigger = gate.AddComponent<SoundTrigger>();
+        trigger.type = TriggerBase.TriggerType.RTPC;
+        trigger.EnterRTPC = "Passes";
+        trigger.EnterRTPCValue = 1;
+        trigger.ExitRTPC = "Passes";
+        trigger.ExitRTPCValue = 2;
+        gate.SetActive(true);
+        var values = new List<float>();
+
+        for (int i = 0; i < 100; i++)
+        {
+            gate.Transform.Position = new Vector3(0, 0, -4 + i * 0.08f);
+            m_World.Frames(1);
+            if (
+                m_World.Engine.GetParameter(SoundIds.Of("Passes"), 0, out float v)
+                    == AudioResult.Success
+                && (values.Count == 0 || values[^1] != v)
+            )
+                values.Add(v);
+        }
+
+        Physics.Reset();
+        Assert.Equal([1f, 2f], values);
+    }
 }
