@@ -55,6 +55,8 @@ public static partial class Targets
         new("weather-profiles", WeatherProfiles),
         new("weather-lists", WeatherLists),
         new("ui-materials", UIMaterials),
+        new("sound-trigger-assets", SoundTriggerAssets),
+        new("sound-trigger-sources", SoundTriggerSources),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -27,7 +27,36 @@ public static class SoundTriggerCooker
     };
 
     /// <summary>The settings with every culling level's <c>SqrDistance</c> and the squared density threshold.</summary>
-    public static byte[] CookSettings(byte[] source, string where)
+    public static byte[] CookSettings(byte[] source, string where) =>
+        Guarded(where, () => CookSettingsText(source, where));
+
+    public static byte[] CookTriggers(byte[] source, string where, IReadOnlySet<uint> events) =>
+        Guarded(where, () => CookTriggersText(source, where, events));
+
+    // Strings are decoded only when read: text that is not UTF-8 surfaces in the middle of the cook.
+    private static byte[] Guarded(string where, Func<byte[]> cook)
+    {
+        try
+        {
+            return cook();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ContentSourceException(where, 0, $"not valid text: {e.Message}");
+        }
+        catch (JsonException e)
+        {
+            // Nested deeper than the writer goes, say.
+            throw new ContentSourceException(where, 0, $"not valid JSON: {e.Message}");
+        }
+        catch (ArgumentException e)
+        {
+            // An object that names one key twice.
+            throw new ContentSourceException(where, 0, $"a key is given twice: {e.Message}");
+        }
+    }
+
+    private static byte[] CookSettingsText(byte[] source, string where)
     {
         var root = ParseObject(source, where);
         if (root["EventCullingConfig"] is JsonObject culling)
@@ -80,7 +109,7 @@ public static class SoundTriggerCooker
         return files;
     }
 
-    public static byte[] CookTriggers(byte[] source, string where, IReadOnlySet<uint> events)
+    private static byte[] CookTriggersText(byte[] source, string where, IReadOnlySet<uint> events)
     {
         var root = ParseObject(source, where);
         foreach (string list in new[] { "Sound3DList", "SoundTriggerList", "EnvironmentList" })
@@ -187,9 +216,13 @@ public static class SoundTriggerCooker
     {
         try
         {
-            using var doc = JsonDocument.Parse(source, s_Read);
-            return JsonNode.Parse(doc.RootElement.GetRawText()) as JsonObject
+            return JsonNode.Parse(source, documentOptions: s_Read) as JsonObject
                 ?? throw new ContentSourceException(where, 0, "the file must hold one object");
+        }
+        catch (InvalidOperationException e)
+        {
+            // Text that is not valid UTF-8.
+            throw new ContentSourceException(where, 0, $"not valid text: {e.Message}");
         }
         catch (JsonException e)
         {

@@ -6,6 +6,40 @@ namespace VxGame.SoundSystem.RuntimeOptimized;
 /// </summary>
 public static class SceneSoundTriggersChecker
 {
+    private static readonly System.Text.Json.JsonSerializerOptions s_Json = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        PropertyNameCaseInsensitive = true,
+    };
+
+    /// <summary>Reads a trigger asset's bytes and checks it; null, with an error naming the file, when it is not one.</summary>
+    public static SceneSoundTriggers? Read(
+        string path,
+        byte[] bytes,
+        AudioResourceDataBase? database,
+        Action<string> error
+    )
+    {
+        SceneSoundTriggers? asset;
+        try
+        {
+            asset = System.Text.Json.JsonSerializer.Deserialize<SceneSoundTriggers>(bytes, s_Json);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            error($"[SoundSystem] {path}: not a sound trigger asset: {e.Message}");
+            return null;
+        }
+        if (asset == null)
+        {
+            error($"[SoundSystem] {path}: the file holds null");
+            return null;
+        }
+        return Check(path, asset, database, error);
+    }
+
     public static SceneSoundTriggers Check(
         string path,
         SceneSoundTriggers asset,
@@ -69,6 +103,12 @@ public static class SceneSoundTriggersChecker
                 }
             }
         }
+        if (data is SoundTriggerData area)
+        {
+            // Two slots each, music and ambience, whatever the file held.
+            area.EnterActions = Slots(area.EnterActions);
+            area.ExitActions = Slots(area.ExitActions);
+        }
         if (data is Sound3DData s)
         {
             if (s.EventId == 0 && database != null)
@@ -91,6 +131,14 @@ public static class SceneSoundTriggersChecker
             }
         }
         return true;
+    }
+
+    private static IntegratedAudioActionData?[] Slots(IntegratedAudioActionData?[]? given)
+    {
+        var slots = new IntegratedAudioActionData?[2];
+        for (int i = 0; i < 2 && given != null && i < given.Length; i++)
+            slots[i] = given[i];
+        return slots;
     }
 
     // Tolerance for bounds rounded by hand.

@@ -80,17 +80,15 @@ public sealed class VxSoundManagerAdapter : IFrameworkAdapter
         }
         try
         {
-            var asset =
-                JsonSerializer.Deserialize<T>(bytes, s_Json)
+            if (typeof(T) == typeof(VxGame.SoundSystem.RuntimeOptimized.SceneSoundTriggers))
+                return VxGame.SoundSystem.RuntimeOptimized.SceneSoundTriggersChecker.Read(
+                        path,
+                        bytes,
+                        VxGame.SoundSystem.SoundManager.Instance.ResourceDataBase,
+                        m => VxLog.Error(VxSoundLogger.Module, m, false)
+                    ) as T;
+            return JsonSerializer.Deserialize<T>(bytes, s_Json)
                 ?? throw new JsonException("the file holds null");
-            if (asset is VxGame.SoundSystem.RuntimeOptimized.SceneSoundTriggers triggers)
-                VxGame.SoundSystem.RuntimeOptimized.SceneSoundTriggersChecker.Check(
-                    path,
-                    triggers,
-                    VxGame.SoundSystem.SoundManager.Instance.ResourceDataBase,
-                    m => VxLog.Error(VxSoundLogger.Module, m, false)
-                );
-            return asset;
         }
         catch (JsonException e)
         {
