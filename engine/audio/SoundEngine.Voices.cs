@@ -81,6 +81,7 @@ public sealed unsafe partial class SoundEngine
         playing.PlayingId = m_NextPlayingId;
         playing.EventId = eventId;
         playing.Object = obj;
+        Hold(obj);
         playing.Callback = callback;
         playing.Cookie = cookie;
         playing.WantsEnd = (flags & PostFlags.EndOfEvent) != 0 && callback != null;
@@ -240,6 +241,7 @@ public sealed unsafe partial class SoundEngine
         v.Node = leaf;
         v.Media = media;
         v.Object = obj;
+        Hold(obj);
         v.Volume = volume;
         v.Music = music;
         v.Fade = fadeMs > 0 ? 0f : 1f;
@@ -502,6 +504,7 @@ public sealed unsafe partial class SoundEngine
         var owner = v.Owner;
         v.Owner = null!;
         v.Media = null;
+        Release(v.Object);
         v.Object = null!;
         m_FreeVoices.Push(v);
         if (--owner.Voices == 0)
@@ -525,6 +528,7 @@ public sealed unsafe partial class SoundEngine
             );
         }
         playing.Callback = null;
+        Release(playing.Object);
         playing.Object = null!;
         m_FreePlayings.Push(playing);
     }

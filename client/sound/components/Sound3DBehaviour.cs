@@ -24,12 +24,15 @@ public sealed class MultiPosSoundAgent
     public int SoundHandlerId;
     public ReusableAudioObject? AudioObject;
 
+    private readonly List<Vector3> m_Positions = new(4);
+
+    /// <summary>The members' positions (the centres of their areas) in join order; the list is refilled each call.</summary>
     public List<Vector3> GetPositions()
     {
-        var positions = new List<Vector3>(sound3dList.Count);
+        m_Positions.Clear();
         foreach (var d in sound3dList)
-            positions.Add(d.Position);
-        return positions;
+            m_Positions.Add(d.Position);
+        return m_Positions;
     }
 
     public void InitAudioObject()
@@ -61,6 +64,7 @@ public sealed class MultiPosSoundAgent
 public sealed class Sound3DBehaviour : BaseTriggerBehaviour<Sound3DData>
 {
     private readonly Dictionary<uint, MultiPosSoundAgent> m_EventId2Agent = [];
+    private readonly Stack<MultiPosSoundAgent> m_FreeAgents = new();
 
     public override void OnTriggerEnter(Sound3DData data) => PlaySound(data);
 
@@ -137,7 +141,7 @@ public sealed class Sound3DBehaviour : BaseTriggerBehaviour<Sound3DData>
     {
         if (!m_EventId2Agent.TryGetValue(data.EventId, out var agent))
         {
-            agent = new MultiPosSoundAgent();
+            agent = m_FreeAgents.Count > 0 ? m_FreeAgents.Pop() : new MultiPosSoundAgent();
             m_EventId2Agent.Add(data.EventId, agent);
         }
         if (!agent.sound3dList.Contains(data))
@@ -183,6 +187,9 @@ public sealed class Sound3DBehaviour : BaseTriggerBehaviour<Sound3DData>
             agent.SoundHandlerId = 0;
         }
         agent.ReleaseAudioObject();
+        agent.sound3dList.Clear();
+        agent.SoundHandlerId = 0;
+        m_FreeAgents.Push(agent);
     }
 
     public override void ReleaseAllTriggers()

@@ -224,7 +224,7 @@ public sealed class AudioEnvironmentManager
                 Unregister(old);
             m_TriggerId2Environment[data.TriggerId] = data;
         }
-        m_ObjectSets[data] = [];
+        m_ObjectSets[data] = new Dictionary<ulong, AudioObject>(8);
     }
 
     public void OnAudioEnvironmentDisabled(AudioEnvironmentData? data)
