@@ -28,6 +28,12 @@ public sealed class AudioListenerList
     public bool Remove(AudioListener listener) => m_Listeners.Remove(listener);
 }
 
+/// <summary>An emitter's offset from its object, in the object's local axes.</summary>
+public sealed class AudioPositionOffsetData
+{
+    public Vector3 positionOffset;
+}
+
 /// <summary>A component of the sound integration that reacts to the destroy trigger of its object.</summary>
 public interface IAudioDestroyTriggerHandler
 {
@@ -53,7 +59,7 @@ public sealed class AudioObjectComponent : Behaviour
     public bool isStaticObject;
     public bool autoUpdatePosition = true;
     public bool isRegistered;
-    public Vector3? m_positionOffsetData;
+    public AudioPositionOffsetData? m_positionOffsetData;
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage(
         "Style",
@@ -132,7 +138,7 @@ public sealed class AudioObjectComponent : Behaviour
 
     public Vector3 GetPosition() =>
         m_positionOffsetData is { } offset
-            ? Transform.Position + Vector3.Transform(offset, Transform.Rotation)
+            ? Transform.Position + Vector3.Transform(offset.positionOffset, Transform.Rotation)
             : Transform.Position;
 
     public Vector3 GetForward() => Transform.Forward;
@@ -172,7 +178,7 @@ public sealed class AudioObjectComponent : Behaviour
     public void UpdateAudioObjectPosition()
     {
         var t = Transform;
-        var p = m_positionOffsetData.HasValue ? GetPosition() : t.Position;
+        var p = m_positionOffsetData != null ? GetPosition() : t.Position;
         var f = t.Forward;
         var u = t.Up;
         if (m_posData == null)

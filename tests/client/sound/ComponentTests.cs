@@ -308,3 +308,104 @@ public sealed class ComponentTests : IDisposable
         Assert.Equal([1f, 2f], values);
     }
 }
+
+public sealed class ToolTests : IDisposable
+{
+    private readonly SoundWorld m_World = new();
+
+    public void Dispose() => m_World.Dispose();
+
+    private SoundManager Core => m_World.Core;
+
+    [Fact]
+    public void An_audio_object_component_registers_once_and_sends_only_moved_or_forced_positions()
+    {
+        m_World.Start();
+        var so = new SceneObject("bell");
+        so.Transform.Rotation = Quaternion.CreateFromAxisAngle(VxMath.WorldUp, MathF.PI / 2);
+        so.Transform.Position = new Vector3(3, 0, 0);
+        var c = so.AddComponent<AudioObjectComponent>();
+        c.Init();
+        Assert.True(m_World.Engine.IsRegistered(c.AudioObjectId));
+        Assert.Equal(1, c.Register());
+
+        c.m_positionOffsetData = new AudioPositionOffsetData
+        {
+            positionOffset = new Vector3(0, 0, 1),
+        };
+        Assert.True(Vector3.Distance(new Vector3(4, 0, 0), c.GetPosition()) < 1e-4f);
+        c.SetPosition(true);
+        m_World.Engine.SetPosition(c.AudioObjectId, Vector3.Zero, Vector3.UnitZ, VxMath.WorldUp);
+        c.SetPosition(false);
+        m_World.Engine.TryGetPosition(c.AudioObjectId, out var unchanged);
+        c.SetPosition(true);
+        m_World.Engine.TryGetPosition(c.AudioObjectId, out var forced);
+
+        Assert.Equal(Vector3.Zero, unchanged.Position);
+        Assert.True(Vector3.Distance(new Vector3(4, 0, 0), forced.Position) < 1e-4f);
+        ulong id = c.AudioObjectId;
+        EngineObject.DestroyNow(so);
+        Assert.False(m_World.Engine.IsRegistered(id));
+    }
+
+    [Theory]
+    [InlineData(0.9f, 0)]
+    [InlineData(3.7f, 3)]
+    public void A_tester_burst_makes_as_many_calls_as_its_slider_says(float slider, int calls)
+    {
+        m_World.Start();
+        var tester = ViDizurevoz.SoundManagement.APIPerformanceTester.Create(10);
+        tester.Slider!.Value = slider;
+        int made = 0;
+        tester.CallAPI(_ => made++);
+        Assert.Equal(calls, made);
+    }
+
+    [Fact]
+    public void The_state_test_takes_each_pair_of_calls_from_one_entry()
+    {
+        m_World.Start();
+        var tester = ViDizurevoz.SoundManagement.APIPerformanceTester.Create(3);
+        uint player = VxEngine.Audio.SoundIds.Of("Player");
+
+        tester.CallTestState();
+
+        // Calls 0 and 1 set entry 0, call 2 entry 1: the last state set is "Third_Person".
+        Assert.Equal(VxEngine.Audio.SoundIds.Of("Third_Person"), m_World.Engine.GetState(player));
+    }
+
+    [Fact]
+    public void Emitters_of_one_event_share_the_first_one_s_instance_and_hand_it_on_when_it_leaves()
+    {
+        m_World.Start();
+        Core.BankManager.PreloadBank(VxEngine.Audio.SoundIds.Of("Shots"), true);
+        Sound3D Make(string name, float x)
+        {
+            var so = new SceneObject(name);
+            so.Transform.Position = new Vector3(x, 0, 0);
+            var s = so.AddComponent<Sound3D>();
+            s.EnterSoundId = "Play_Hum";
+            s.multiPositionTypeLabel = PositionType.MultiPosition_Mode;
+            return s;
+        }
+        var first = Make("a", 0);
+        var second = Make("b", 5);
+
+        first.PlaySound();
+        second.PlaySound();
+        m_World.Frames(2);
+        Assert.Equal(1, m_World.Engine.PlayingCount);
+        Assert.NotEqual(0, first.multiplePosModeSoundHandleId);
+
+        first.StopSound();
+        m_World.Frames(40);
+        Assert.Equal(1, m_World.Engine.PlayingCount);
+        Assert.NotEqual(0, second.multiplePosModeSoundHandleId);
+        Assert.Single(Sound3D.GroupOf("Play_Hum")!.sound3dList);
+
+        second.StopSound();
+        m_World.Frames(40);
+        Assert.Equal(0, m_World.Engine.PlayingCount);
+        Assert.Null(Sound3D.GroupOf("Play_Hum"));
+    }
+}
