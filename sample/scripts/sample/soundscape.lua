@@ -1,5 +1,5 @@
 -- Places that sound like places. The fields' trigger asset gives the meadow south of the plaza its own music
--- and plays the river north of it from its whole length as one sound. A hut east of the player has a radio
+-- and plays the river north of it from its whole length as one sound. A hut ahead of the player has a radio
 -- and its own reverb; standing in it muffles the world outside and the indoor callback reports it. A carriage
 -- gate slides through the player, chiming as the player's probe passes in and out. A burst of sparks taken
 -- from its pool replays its timed sounds each time, and rain drums on the hut's roof. Once the sound core is
@@ -7,7 +7,7 @@
 local Soundscape = {}
 
 local HUT, GATE, BURST = "models/hut.template", "models/gate.template", "models/spark_burst.template"
-local HUT_X, HUT_Z = 8, -12
+local HUT_X, HUT_Z = 6, 3
 -- The gate slides along x = -2, through the player's starting spot at z = -5, and back.
 local GATE_X, GATE_NEAR, GATE_FAR, GATE_SPEED = -2, -9, -1, 4
 local BURST_EVERY = 2.5
@@ -55,7 +55,7 @@ local function takeBurst()
             return
         end
         burst = go
-        go.Transform.Position = Vector3.New(1, 0, -7)
+        go.Transform.Position = Vector3.New(0.5, 0, -3)
         Soundscape.bursts = Soundscape.bursts + 1
     end)
 end
