@@ -198,7 +198,9 @@ public sealed class SoundTrigger : TriggerBase, ITriggerHandler
     protected override void OnDisable()
     {
         var core = SoundManager.Instance;
-        if (core.IsInited)
+        // A template is built in the world and then taken out of it: that disable is not the trigger leaving the
+        // world, and must not stop the music or ambience that plays there.
+        if (core.IsInited && SceneObject.Scene.IsLoaded)
         {
             if (type is TriggerType.BGM or TriggerType.BGM_Ambient)
                 core.StopBGM(true, 1f);

@@ -69,7 +69,6 @@ function Soundscape.ReportApiCost()
         tester[test](tester)
         parts[#parts + 1] = string.format("%s %.3f ms", test, (os.clock() - started) * 1000)
     end
-    tester:StopAll()
     Soundscape.apiReport = string.format("sound api: %d calls each: %s", API_CALLS, table.concat(parts, ", "))
     print(Soundscape.apiReport)
 end
