@@ -6,7 +6,9 @@ try
     return BenchRunner.Main(
         args,
         ("sound.objects", SoundBench.Objects),
-        ("sound.plays", SoundBench.Plays)
+        ("sound.plays", SoundBench.Plays),
+        ("sound.world", SoundWorldBench.World),
+        ("sound.churn", SoundWorldBench.Churn)
     );
 }
 catch (InvalidOperationException e)

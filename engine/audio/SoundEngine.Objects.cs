@@ -11,6 +11,9 @@ public sealed unsafe partial class SoundEngine
         public ulong Id;
         public string? Name;
         public bool Registered;
+
+        // Voices and posts that still use the object; an unregistered one goes back to the pool at 0.
+        public int Holders;
         public SoundPosition[] Positions = new SoundPosition[1];
         public int PositionCount = 1;
         public MultiPositionMode Mode;
@@ -85,14 +88,18 @@ public sealed unsafe partial class SoundEngine
         state.Registered = false;
         if (m_ListenerId == objectId)
             m_ListenerId = 0;
-        bool heldByVoice = false;
-        foreach (var v in m_Voices)
-            heldByVoice |= v.Object == state;
-        foreach (var p in m_Playings)
-            heldByVoice |= p.Object == state;
-        if (!heldByVoice)
+        if (state.Holders == 0)
             m_FreeObjects.Push(state);
         return AudioResult.Success;
+    }
+
+    private static void Hold(ObjectState state) => state.Holders++;
+
+    // The last voice or post of an unregistered object hands it back to the pool.
+    private void Release(ObjectState state)
+    {
+        if (--state.Holders == 0 && !state.Registered)
+            m_FreeObjects.Push(state);
     }
 
     /// <summary>

@@ -38,6 +38,7 @@ public sealed unsafe partial class SoundEngine
     }
 
     private readonly List<Voice> m_Voices = new(64);
+    private readonly HashSet<uint> m_MissingBusWarned = [];
     private readonly Stack<Voice> m_FreeVoices = new();
     private readonly List<Playing> m_Playings = new(64);
     private readonly Dictionary<uint, Playing> m_PlayingById = new(64);
@@ -80,6 +81,7 @@ public sealed unsafe partial class SoundEngine
         playing.PlayingId = m_NextPlayingId;
         playing.EventId = eventId;
         playing.Object = obj;
+        Hold(obj);
         playing.Callback = callback;
         playing.Cookie = cookie;
         playing.WantsEnd = (flags & PostFlags.EndOfEvent) != 0 && callback != null;
@@ -239,6 +241,7 @@ public sealed unsafe partial class SoundEngine
         v.Node = leaf;
         v.Media = media;
         v.Object = obj;
+        Hold(obj);
         v.Volume = volume;
         v.Music = music;
         v.Fade = fadeMs > 0 ? 0f : 1f;
@@ -439,7 +442,16 @@ public sealed unsafe partial class SoundEngine
             int count = list == 0 ? obj.EmitterSendCount : obj.GameSendCount;
             for (int i = 0; i < count && slot < m_SendsPerSource; i++)
             {
-                if (!m_Buses.TryGetValue(sends[i].AuxBusId, out var bus) || bus.Slot == 0)
+                if (!m_Buses.TryGetValue(sends[i].AuxBusId, out var bus))
+                {
+                    // The send plays dry; one warning for each bus that no loaded bank defines.
+                    if (m_MissingBusWarned.Add(sends[i].AuxBusId))
+                        EngineLog.Warning(
+                            $"[Sound] aux bus {sends[i].AuxBusId} is not in a loaded bank; its sends play dry"
+                        );
+                    continue;
+                }
+                if (bus.Slot == 0)
                     continue;
                 uint filter = m_SendFilters[index * m_SendsPerSource + slot];
                 OpenAl.alFilterf(
@@ -492,6 +504,7 @@ public sealed unsafe partial class SoundEngine
         var owner = v.Owner;
         v.Owner = null!;
         v.Media = null;
+        Release(v.Object);
         v.Object = null!;
         m_FreeVoices.Push(v);
         if (--owner.Voices == 0)
@@ -515,6 +528,7 @@ public sealed unsafe partial class SoundEngine
             );
         }
         playing.Callback = null;
+        Release(playing.Object);
         playing.Object = null!;
         m_FreePlayings.Push(playing);
     }

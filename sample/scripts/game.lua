@@ -34,6 +34,7 @@ local Account = require("sample.account")
 local GpuParticles = require("sample.gpuparticles")
 local Quality = require("sample.quality")
 local Vehicles = require("sample.vehicles")
+local Soundscape = require("sample.soundscape")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -95,6 +96,8 @@ function onGameBoost(isPublish)
     Sound.Start()
     Game.greeting = Greeting
     Greeting.Start()
+    Game.soundscape = Soundscape
+    Soundscape.Start()
     Game.controls = Controls
     Game.display = Display
     Display.Start()
@@ -130,6 +133,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Lifelike.Update(deltaTime)
     Range.Update(Game.time)
     Sound.Update(deltaTime)
+    Soundscape.Update(deltaTime)
     Display.Update(deltaTime)
     Cutscene.Update()
     Statues.Update(deltaTime)

@@ -71,6 +71,8 @@ public static partial class Targets
         new("post-effects", PostEffects),
         new("vehicle-settings", VehicleSettingsFiles),
         new("fracture-assets", FractureAssets),
+        new("sound-trigger-assets", SoundTriggerAssets),
+        new("sound-trigger-sources", SoundTriggerSources),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

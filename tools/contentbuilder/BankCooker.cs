@@ -127,8 +127,12 @@ public static class BankCooker
             )
             {
                 using var _ = Parse(asset, relative(asset));
-                files.Add(("audio/" + Path.GetFileName(asset), File.ReadAllBytes(asset)));
+                byte[] bytes = File.ReadAllBytes(asset);
+                if (Path.GetFileName(asset) == SoundTriggerCooker.SettingsName)
+                    bytes = SoundTriggerCooker.CookSettings(bytes, relative(asset));
+                files.Add(("audio/" + Path.GetFileName(asset), bytes));
             }
+            files.AddRange(SoundTriggerCooker.Cook(folder, seenEvents, relative));
         }
         return files;
     }

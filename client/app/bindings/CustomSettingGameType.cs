@@ -9,7 +9,8 @@ public sealed class CustomSettingGameType : ICustomSettingGameType
     {
         var types = new List<Type>
         {
-            // TODO(sound): SoundManager. TODO(viewobject): VOComponentManager, VOSystemManager.
+            typeof(ViDizurevoz.SoundManagement.SoundManager),
+            // TODO(viewobject): VOComponentManager, VOSystemManager.
             typeof(Game.ViewObject.EntityWorldManager),
             typeof(Game.ViewObject.GameViewObjectManager),
             typeof(Game.Navigation.NavigationManager),

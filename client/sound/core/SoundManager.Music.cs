@@ -35,10 +35,10 @@ public sealed partial class SoundManager
         return all;
     }
 
-    public void PlayBGMByAction(IntegratedAudioActionData action)
+    public void PlayBGMByAction(IntegratedAudioActionData actionData)
     {
         if (m_MusicChannels.Length > 0)
-            DefaultBgmChannel.PlayMusicByAction(action, false, 1f);
+            DefaultBgmChannel.PlayMusicByAction(actionData, false, 1f);
     }
 
     public void PlayBGMByAction(IntegratedAudioAction action)

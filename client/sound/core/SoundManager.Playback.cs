@@ -134,7 +134,7 @@ public sealed partial class SoundManager
     }
 
     // Its transform no longer moves an object with several positions.
-    private void PreSetMultiplePositions(ulong audioObjectId) =>
+    public void PreSetMultiplePositions(ulong audioObjectId) =>
         AudioObjectManager.SetGameObjectUpdateFrequency(audioObjectId, UpdateFrequency.Never);
 
     /// <summary>Culls, finds the bank, takes a handler and posts at once or when the bank arrives; 0 when nothing started.</summary>

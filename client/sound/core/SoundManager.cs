@@ -363,15 +363,8 @@ public sealed partial class SoundManager : Singleton<SoundManager>
 
     private void InitBehaviourManagers()
     {
-        // TODO(sound): initialise the emitter and trigger registries once those components are built.
-        if (Settings?.EnableAudioEnvironment != false)
-        {
-            AudioEnvironmentManager.Instance.Awake();
-            AudioEnvironmentManager.Instance.Init();
-            AudioEnvironmentManager.Instance.SetActive(true);
-        }
-        else
-            AudioEnvironmentManager.Instance.SetActive(false);
+        AudioEnvironmentManager.Instance.SetActive(Settings?.EnableAudioEnvironment != false);
+        AudioBehaviourManagerStub.Instance.Init();
     }
 
     private void PreloadPersistentBanks()
@@ -408,8 +401,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>
                 }
                 m_FrameworkAdapter?.EndSample();
                 m_FrameworkAdapter?.BeginSample("SoundManager.BehaviourManager.Update");
-                // TODO(sound): update the emitter and trigger registries once those components are built.
-                AudioEnvironmentManager.Instance.Update();
+                AudioBehaviourManagerStub.Instance.Update();
                 m_FrameworkAdapter?.EndSample();
                 break;
             case SoundManagerStartState.Initializing:
@@ -428,8 +420,7 @@ public sealed partial class SoundManager : Singleton<SoundManager>
     public void Dispose()
     {
         m_State = SoundManagerStartState.Terminating;
-        // TODO(sound): dispose the emitter and trigger registries once those components are built.
-        AudioEnvironmentManager.Instance.Dispose();
+        AudioBehaviourManagerStub.Instance.Dispose();
         if (m_SoundGlobalGameObject != null)
         {
             if (EngineObject.IsAlive(m_SoundGlobalGameObject))

@@ -111,6 +111,46 @@ public sealed class AudioEventCullingConfig
     public GlobalDensityCullingConfig DensityCullingConfig = new();
 }
 
+/// <summary>One room size of the reverb table and the bus that sizes up to it use.</summary>
+public sealed class RoomReverbSettingItem
+{
+    public float RoomSize;
+    public string RoomBusName = "";
+    public Color RoomSizeColor;
+}
+
+/// <summary>The reverb buses by room size, for the tools that place building areas; the game does not read it.</summary>
+public sealed class RoomReverbSetting
+{
+    public RoomReverbSettingItem[] RoomReverbs =
+    [
+        new()
+        {
+            RoomSize = 10,
+            RoomBusName = "Reverb_SmallPlace",
+            RoomSizeColor = new Color(0, 1, 0, 0.5f),
+        },
+        new()
+        {
+            RoomSize = 15,
+            RoomBusName = "Reverb_MediumPlace",
+            RoomSizeColor = new Color(1, 0.92f, 0.016f, 0.5f),
+        },
+        new()
+        {
+            RoomSize = 20,
+            RoomBusName = "Reverb_LargePlace",
+            RoomSizeColor = new Color(0, 1, 1, 0.5f),
+        },
+        new()
+        {
+            RoomSize = 100,
+            RoomBusName = "Reverb_LargePlace",
+            RoomSizeColor = new Color(0, 1, 1, 0.3f),
+        },
+    ];
+}
+
 /// <summary>Every tunable value of the sound system, read from the settings asset (JSON) with these defaults.</summary>
 public sealed class SoundSystemSettings
 {
@@ -162,6 +202,7 @@ public sealed class SoundSystemSettings
     public string BuildingAudioEditorDataPath = "Assets/Audio/Editor/Building";
     public string OtherAudioPrefabFolderPath = "Assets/Res/Audio/Prefab/Others";
     public string SceneAudioPrefabFolderPath = "Assets/Res/Audio/Prefab/Scene";
+    public RoomReverbSetting ReverbSetting = new();
     public List<AudioActionIdSegment> AudioActionIdSegments = [];
     public List<LanguageSoundFolder> LanguageSoundFolders =
     [

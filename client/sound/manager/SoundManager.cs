@@ -10,6 +10,7 @@ using ViDizurevoz.ViewObject;
 using VxEngine;
 using VxEngine.Audio;
 using VxGame.SoundSystem;
+using VxGame.SoundSystem.RuntimeOptimized;
 using EventArgs = ViDizurevoz.Event.EventArgs;
 using SoundManagerCore = VxGame.SoundSystem.SoundManager;
 
@@ -94,7 +95,8 @@ public sealed class SoundManager
             return;
         SoundManagerStub.Instance = this;
         m_SoundManager = SoundManagerCore.Instance;
-        // TODO(sound): add the entity layer (12) to the layers whose colliders fire sound triggers.
+        SoundTrigger.AddTriggerLayer(LayerDefine.Entity_INT);
+        SoundTemplates.Register();
     }
 
     void IGameManager.OnStart()
@@ -249,13 +251,22 @@ public sealed class SoundManager
             return;
         if (sceneName == m_CurSceneName)
             return;
-        // TODO(sound): unload the previous scene's sound triggers and load this scene's once scene triggers are built.
+        var triggers = SoundTriggerManager.Instance;
+        if (m_CurSceneName != null)
+            triggers.UnLoadAllTriggers();
         m_CurSceneName = sceneName;
+        triggers.LoadSceneTrigger(sceneName);
     }
 
     private void OnScenePrepareUnLoad(EventArgs args)
     {
-        // TODO(sound): unload the scene's sound triggers once scene sound triggers are built.
+        if (
+            m_SoundManager == null
+            || args is not ViDizurevoz.Event.Scene.SceneEvent
+            || SoundSystemUtils.GetSettings()?.EnableSceneAudioTrigger != true
+        )
+            return;
+        SoundTriggerManager.Instance.UnLoadAllTriggers();
         m_CurSceneName = null;
     }
 
@@ -621,11 +632,7 @@ public sealed class SoundManager
 
     public void SetRainDropEffectEnabled(bool enable)
     {
-        // TODO(sound): switch the rain-drop emitter registry once multi-position emitters are built.
-        NotYetBuilt.Log(
-            "SoundManager.SetRainDropEffectEnabled",
-            "the sound module: switch the rain-drop emitter registry once multi-position emitters are built"
-        );
+        AudioBehaviourManagerStub.Instance.SetRainDropEffectEnabled(enable);
     }
 
     public void StartAudioProfile() => m_SoundManager?.StartMonitorResource();

@@ -80,6 +80,13 @@ public sealed class VxSoundManagerAdapter : IFrameworkAdapter
         }
         try
         {
+            if (typeof(T) == typeof(VxGame.SoundSystem.RuntimeOptimized.SceneSoundTriggers))
+                return VxGame.SoundSystem.RuntimeOptimized.SceneSoundTriggersChecker.Read(
+                        path,
+                        bytes,
+                        VxGame.SoundSystem.SoundManager.Instance.ResourceDataBase,
+                        m => VxLog.Error(VxSoundLogger.Module, m, false)
+                    ) as T;
             return JsonSerializer.Deserialize<T>(bytes, s_Json)
                 ?? throw new JsonException("the file holds null");
         }

@@ -1,40 +1,12 @@
 using System.Numerics;
-using VxEngine;
 
-namespace VxGame.SoundSystem;
-
-/// <summary>The kinds of scene sound trigger.</summary>
-public enum TriggerType
-{
-    None = -1,
-    Environment = 2,
-}
-
-/// <summary>A trigger volume of the world: an axis-aligned box, or a sphere when <see cref="Radius"/> is above 0.</summary>
-public class BaseTriggerData
-{
-    public int TriggerId;
-    public string Name = "";
-    public TriggerType TriggerType = TriggerType.None;
-    public Vector3 Center;
-    public Vector3 Size;
-    public float Radius;
-
-    /// <summary>Whether the record has a shape to test against.</summary>
-    public bool HasShape => Radius > 0 || (Size.X > 0 && Size.Y > 0 && Size.Z > 0);
-
-    public virtual bool Contains(Vector3 position)
-    {
-        if (Radius > 0)
-            return Vector3.DistanceSquared(position, Center) <= Radius * Radius;
-        var d = Vector3.Abs(position - Center) * 2;
-        return d.X <= Size.X && d.Y <= Size.Y && d.Z <= Size.Z;
-    }
-}
+namespace VxGame.SoundSystem.RuntimeOptimized;
 
 /// <summary>An environment area: a trigger shape with a reverb bus, a send level, occlusion and obstruction values.</summary>
 public sealed class AudioEnvironmentData : BaseTriggerData
 {
+    public AudioEnvironmentData() => TriggerType = AudioTriggerType.None;
+
     public bool InDoor = true;
     public int ClusterId;
     public bool IsDefault;
@@ -51,6 +23,16 @@ public sealed class AudioEnvironmentData : BaseTriggerData
     /// <summary>A component's area is tested in the component's local space.</summary>
     public override bool Contains(Vector3 position) =>
         base.Contains(IsComponent ? Vector3.Transform(position, World2Local) : position);
+}
+
+/// <summary>The trigger behaviour of environment records: the environment manager tracks containment itself.</summary>
+public sealed class OcclusionEnvironmentBehaviour : BaseTriggerBehaviour<AudioEnvironmentData>
+{
+    public override void OnTriggerEnter(AudioEnvironmentData data) { }
+
+    public override void OnTriggerExit(AudioEnvironmentData data) { }
+
+    public override void ReleaseAllTriggers() { }
 }
 
 /// <summary>Ascending priority; two different records of equal priority compare as "after".</summary>
@@ -125,8 +107,15 @@ public sealed class AudioEnvironmentObjectData
         for (int i = 0; i < active.Count && !m_AuxSendValues.IsFull; i++)
         {
             var env = active[i];
-            if ((i != 0 && env.IsDefault) || env.AuxBus == null || HasBus(env.AuxBus.Id))
+            // An area without a bus adds no send (a send to bus 0 would be refused), but still ends the walk.
+            if ((i != 0 && env.IsDefault) || (env.AuxBus != null && HasBus(env.AuxBus.Id)))
                 continue;
+            if (env.AuxBus == null || env.AuxBus.Id == 0)
+            {
+                if (env.ExcludeOthers)
+                    break;
+                continue;
+            }
             m_AuxSendValues.Add(env.AuxBus.Id, env.AuxBusValue);
             if (env.ExcludeOthers)
                 break;
@@ -159,98 +148,5 @@ public sealed class AudioEnvironmentObjectData
         m_LastPosition = Vector3.Zero;
         m_HasEnvironmentListChanged = true;
         m_HasSentZero = false;
-    }
-}
-
-/// <summary>The areas of a building, handed to the environment manager while the component is enabled.</summary>
-public sealed class BuildingAudioEnvironment : Behaviour
-{
-    public static Action<AudioEnvironmentData>? OnEnvironmentEnabled;
-    public static Action<AudioEnvironmentData>? OnEnvironmentDisabled;
-    private static readonly Dictionary<int, int> s_GameObjectIds = [];
-
-    public AudioEnvironmentData[] SubAreas = [];
-    public bool HiddenByParent;
-    private bool m_IsStarted;
-
-    protected override void Awake()
-    {
-        var parent = SceneObject.Transform.Parent;
-        if (parent != null)
-            s_GameObjectIds[parent.SceneObject.InstanceId] =
-                s_GameObjectIds.GetValueOrDefault(parent.SceneObject.InstanceId) + 1;
-    }
-
-    protected override void Start()
-    {
-        HiddenByParent = CheckIfHiddenByParent();
-        if (!HiddenByParent)
-            RegisterEnvironment();
-        m_IsStarted = true;
-    }
-
-    protected override void OnEnable()
-    {
-        if (m_IsStarted)
-            RegisterEnvironment();
-    }
-
-    protected override void OnDisable()
-    {
-        if (!HiddenByParent && OnEnvironmentDisabled != null)
-        {
-            foreach (var area in SubAreas)
-                OnEnvironmentDisabled(area);
-        }
-        var parent = SceneObject.Transform.Parent;
-        if (
-            parent != null
-            && s_GameObjectIds.TryGetValue(parent.SceneObject.InstanceId, out int count)
-        )
-        {
-            if (count == 1)
-                s_GameObjectIds.Remove(parent.SceneObject.InstanceId);
-            else
-                s_GameObjectIds[parent.SceneObject.InstanceId] = count - 1;
-        }
-    }
-
-    /// <summary>True when an ancestor above the parent directly holds building components itself.</summary>
-    public bool CheckIfHiddenByParent()
-    {
-        var parent = SceneObject.Transform.Parent;
-        if (parent == null)
-            return false;
-        for (var t = parent.Parent; t != null; t = t.Parent)
-        {
-            if (s_GameObjectIds.ContainsKey(t.SceneObject.InstanceId))
-                return true;
-        }
-        return false;
-    }
-
-    public void ProcessBeforeRegister()
-    {
-        int id = SceneObject.InstanceId;
-        var world2Local = SceneObject.Transform.WorldToLocalMatrix;
-        for (int i = 0; i < SubAreas.Length; i++)
-        {
-            var area = SubAreas[i];
-            area.TriggerId = id + i + 1;
-            area.IsComponent = true;
-            area.UniqueClusterId = area.ClusterId + 16 * id;
-            area.World2Local = world2Local;
-        }
-    }
-
-    public void RegisterEnvironment()
-    {
-        if (HiddenByParent)
-            return;
-        ProcessBeforeRegister();
-        if (OnEnvironmentEnabled == null)
-            return;
-        foreach (var area in SubAreas)
-            OnEnvironmentEnabled(area);
     }
 }

@@ -1,3 +1,6 @@
+using VxGame.SoundSystem.RuntimeOptimized;
+using VxGame.SoundSystem.SpatialAudio;
+
 namespace VxGame.SoundSystem;
 
 /// <summary>
@@ -5,15 +8,27 @@ namespace VxGame.SoundSystem;
 /// sends of its environments, and sets "Occlusion" and "Obstruction" on every object from its environment and the
 /// player's.
 /// </summary>
-public sealed class AudioEnvironmentManager : Singleton<AudioEnvironmentManager>
+public sealed class AudioEnvironmentManager
+    : Singleton<AudioEnvironmentManager>,
+        IAudioBehaviourManager
 {
+    // No component routes here: the areas report themselves through the components' hooks.
+    public void RegisterBehaviour(VxEngine.Component component) { }
+
+    public void UnregisterBehaviour(VxEngine.Component component) { }
+
+    public void OnBehaviourUpdateFrequencyChanged(VxEngine.Component component) { }
+
     public const string UPDATE_PROFILE_ID = "SoundSystem.AudioEnvironmentManager.Update";
 
+    // Scene records by trigger id; every registered area, scene or component, by record. Component areas are
+    // keyed by record because their trigger ids (instance id + index + 1) collide between nearby components.
     private readonly Dictionary<int, AudioEnvironmentData> m_TriggerId2Environment = [];
-    private readonly Dictionary<int, Dictionary<ulong, AudioObject>> m_ObjectSets = [];
+    private readonly Dictionary<AudioEnvironmentData, Dictionary<ulong, AudioObject>> m_ObjectSets =
+        new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioEnvironmentData> m_ScratchRecords = new(32);
     private readonly Dictionary<ulong, AudioEnvironmentData> m_CurrentEnvironments = [];
     private readonly List<AudioObject> m_ScratchObjects = new(64);
-    private readonly List<int> m_ScratchIds = new(32);
     private readonly List<AudioEnvironmentData> m_ScratchEnvironments = new(32);
     private bool m_Active = true;
     private bool m_IsFirstUpdate;
@@ -27,6 +42,8 @@ public sealed class AudioEnvironmentManager : Singleton<AudioEnvironmentManager>
     {
         BuildingAudioEnvironment.OnEnvironmentEnabled = OnAudioEnvironmentEnabled;
         BuildingAudioEnvironment.OnEnvironmentDisabled = OnAudioEnvironmentDisabled;
+        AudioOcclusionEnvironment.OnAudioOcclusionEnvironmentEnabled = OnAudioEnvironmentEnabled;
+        AudioOcclusionEnvironment.OnAudioOcclusionEnvironmentDisabled = OnAudioEnvironmentDisabled;
         m_Adapter = SoundManager.Instance.GetFrameworkAdapter();
         m_Settings = SoundManager.Instance.Settings;
     }
@@ -37,7 +54,7 @@ public sealed class AudioEnvironmentManager : Singleton<AudioEnvironmentManager>
 
     public bool IsActive() => m_Active;
 
-    public int EnvironmentCount => m_TriggerId2Environment.Count;
+    public int EnvironmentCount => m_ObjectSets.Count;
 
     public bool TryGetCurrentEnvironment(
         ulong audioObjectId,
@@ -48,6 +65,8 @@ public sealed class AudioEnvironmentManager : Singleton<AudioEnvironmentManager>
     {
         BuildingAudioEnvironment.OnEnvironmentEnabled = null;
         BuildingAudioEnvironment.OnEnvironmentDisabled = null;
+        AudioOcclusionEnvironment.OnAudioOcclusionEnvironmentEnabled = null;
+        AudioOcclusionEnvironment.OnAudioOcclusionEnvironmentDisabled = null;
         m_TriggerId2Environment.Clear();
         m_ObjectSets.Clear();
         m_CurrentEnvironments.Clear();
@@ -82,7 +101,7 @@ public sealed class AudioEnvironmentManager : Singleton<AudioEnvironmentManager>
         bool playerSends = m_Settings?.EnablePlayerAvatarEnvAuxBus == true;
         // A snapshot: the player's change reaches a script, which may add or remove environments.
         m_ScratchEnvironments.Clear();
-        m_ScratchEnvironments.AddRange(m_TriggerId2Environment.Values);
+        m_ScratchEnvironments.AddRange(m_ObjectSets.Keys);
         foreach (var environment in m_ScratchEnvironments)
         {
             if (!environment.HasShape)
@@ -109,7 +128,7 @@ public sealed class AudioEnvironmentManager : Singleton<AudioEnvironmentManager>
     private void OnAudioTriggerEnter(AudioObject o, AudioEnvironmentData environment)
     {
         o.GoEnvData!.AddEnvironment(environment);
-        if (m_ObjectSets.TryGetValue(environment.TriggerId, out var set))
+        if (m_ObjectSets.TryGetValue(environment, out var set))
             set[o.AudioObjectId] = o;
         OnEnvironmentChanged(o, o.GoEnvData.GetActiveEnvironments());
     }
@@ -117,7 +136,7 @@ public sealed class AudioEnvironmentManager : Singleton<AudioEnvironmentManager>
     private void OnAudioTriggerExit(AudioObject o, AudioEnvironmentData environment)
     {
         o.GoEnvData!.RemoveEnvironment(environment);
-        if (m_ObjectSets.TryGetValue(environment.TriggerId, out var set))
+        if (m_ObjectSets.TryGetValue(environment, out var set))
             set.Remove(o.AudioObjectId);
         OnEnvironmentChanged(o, o.GoEnvData.GetActiveEnvironments());
     }
@@ -195,13 +214,22 @@ public sealed class AudioEnvironmentManager : Singleton<AudioEnvironmentManager>
     {
         if (data == null)
             return;
-        m_TriggerId2Environment[data.TriggerId] = data;
-        m_ObjectSets[data.TriggerId] = [];
+        if (!data.IsComponent)
+        {
+            // A scene record replaces the one registered under its id.
+            if (
+                m_TriggerId2Environment.TryGetValue(data.TriggerId, out var old)
+                && !ReferenceEquals(old, data)
+            )
+                Unregister(old);
+            m_TriggerId2Environment[data.TriggerId] = data;
+        }
+        m_ObjectSets[data] = new Dictionary<ulong, AudioObject>(8);
     }
 
     public void OnAudioEnvironmentDisabled(AudioEnvironmentData? data)
     {
-        if (data == null || !m_ObjectSets.TryGetValue(data.TriggerId, out var set))
+        if (data == null || !m_ObjectSets.TryGetValue(data, out var set))
             return;
         m_ScratchObjects.Clear();
         m_ScratchObjects.AddRange(set.Values);
@@ -210,41 +238,66 @@ public sealed class AudioEnvironmentManager : Singleton<AudioEnvironmentManager>
             if (o.GoEnvData != null)
                 OnAudioTriggerExit(o, data);
         }
-        m_ObjectSets.Remove(data.TriggerId);
-        m_TriggerId2Environment.Remove(data.TriggerId);
+        m_ObjectSets.Remove(data);
+        if (
+            m_TriggerId2Environment.TryGetValue(data.TriggerId, out var byId)
+            && ReferenceEquals(byId, data)
+        )
+            m_TriggerId2Environment.Remove(data.TriggerId);
+    }
+
+    // Forgets an area without recomputing the occlusion or sends of the objects it held.
+    private void Unregister(AudioEnvironmentData data)
+    {
+        if (m_ObjectSets.Remove(data, out var set))
+        {
+            foreach (var o in set.Values)
+            {
+                o.GoEnvData?.RemoveEnvironment(data);
+                m_CurrentEnvironments.Remove(o.AudioObjectId);
+            }
+        }
+        if (
+            m_TriggerId2Environment.TryGetValue(data.TriggerId, out var byId)
+            && ReferenceEquals(byId, data)
+        )
+            m_TriggerId2Environment.Remove(data.TriggerId);
     }
 
     /// <summary>Replaces the scene's environments with those of a trigger list; component areas stay.</summary>
     public void Reset(List<BaseTriggerData> triggers)
     {
-        m_ScratchIds.Clear();
-        m_ScratchIds.AddRange(m_TriggerId2Environment.Keys);
-        foreach (int id in m_ScratchIds)
+        m_ScratchRecords.Clear();
+        m_ScratchRecords.AddRange(m_ObjectSets.Keys);
+        foreach (var data in m_ScratchRecords)
         {
-            var data = m_TriggerId2Environment[id];
-            if (data.IsComponent)
-                continue;
-            foreach (var o in m_ObjectSets[id].Values)
-            {
-                o.GoEnvData?.RemoveEnvironment(data);
-                m_CurrentEnvironments.Remove(o.AudioObjectId);
-            }
-            m_ObjectSets.Remove(id);
-            m_TriggerId2Environment.Remove(id);
+            if (!data.IsComponent)
+                Unregister(data);
         }
         foreach (var t in triggers)
         {
-            if (t is AudioEnvironmentData { TriggerType: TriggerType.Environment } e)
+            if (t is AudioEnvironmentData { TriggerType: AudioTriggerType.Environment } e)
                 OnAudioEnvironmentEnabled(e);
         }
     }
 
+    /// <summary>Takes a forgotten object out of every area that holds it.</summary>
     public void UnregisterAudioObject(ulong audioObjectId)
     {
-        if (
-            m_CurrentEnvironments.Remove(audioObjectId, out var current)
-            && m_ObjectSets.TryGetValue(current.TriggerId, out var set)
-        )
+        foreach (var set in m_ObjectSets.Values)
             set.Remove(audioObjectId);
+        m_CurrentEnvironments.Remove(audioObjectId);
+    }
+
+    /// <summary>How many areas hold an object (for checks).</summary>
+    public int CountAreasHolding(ulong audioObjectId)
+    {
+        int n = 0;
+        foreach (var set in m_ObjectSets.Values)
+        {
+            if (set.ContainsKey(audioObjectId))
+                n++;
+        }
+        return n;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxGame.SoundSystem.RuntimeOptimized;
 
 namespace VxGame.SoundSystem;
 
@@ -28,8 +29,6 @@ public abstract class AudioObject
     public AudioEnvironmentObjectData? GoEnvData;
     protected AudioObjectPositionData? m_PositionData;
 
-    private static readonly SimplePool<AudioEnvironmentObjectData> s_EnvironmentDataPool = new(64);
-
     public virtual void Reset()
     {
         AudioObjectId = 0;
@@ -50,8 +49,7 @@ public abstract class AudioObject
         }
         if (GoEnvData != null)
         {
-            GoEnvData.Reset();
-            s_EnvironmentDataPool.ReleaseToPool(GoEnvData);
+            SoundTriggerManager.ReleaseAudioObjectEnvironmentData(GoEnvData);
             GoEnvData = null;
         }
     }
@@ -59,7 +57,7 @@ public abstract class AudioObject
     /// <summary>Works out the aux sends of the object's environments at its stored position.</summary>
     public void UpdateAuxSend()
     {
-        GoEnvData ??= s_EnvironmentDataPool.GetFromPool();
+        GoEnvData ??= SoundTriggerManager.CreateAudioObjectEnvironmentData();
         if (m_PositionData != null)
             GoEnvData.UpdateAuxSend(AudioObjectId, m_PositionData.position);
     }
@@ -80,7 +78,7 @@ public abstract class AudioObject
     protected void Send(Vector3 stored, Vector3 sent, Vector3 forward, Vector3 up)
     {
         m_PositionData ??= VxAudioHelper.CreateAudioObjectPositionData();
-        GoEnvData ??= s_EnvironmentDataPool.GetFromPool();
+        GoEnvData ??= SoundTriggerManager.CreateAudioObjectEnvironmentData();
         m_PositionData.position = stored;
         m_PositionData.forward = forward;
         m_PositionData.up = up;

@@ -69,6 +69,9 @@ public static class SoundEngineVxExtension
 
     private static SoundEngine? Engine => SoundEngine.Current;
 
+    /// <summary>Whether an engine is open and running.</summary>
+    public static bool IsEngineInitialized => Engine?.IsInitialized == true;
+
     /// <summary>An empty hook before every call on an existing object.</summary>
     public static void PreAudioAPICall(ulong id) { }
 

@@ -48,6 +48,7 @@ function onViewObjectLoaded(viewId, loaded)
         or (Game.lifelike and Game.lifelike.Loaded(viewId, loaded))
         or (Game.effects and Game.effects.Loaded(viewId, loaded))
         or (Game.vehicles and Game.vehicles.Loaded(viewId, loaded))
+        or (Game.soundscape and Game.soundscape.Loaded(viewId, loaded))
     then
         return
     end

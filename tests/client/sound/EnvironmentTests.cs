@@ -1,6 +1,8 @@
 using System.Numerics;
 using VxEngine;
 using VxEngine.Audio;
+using VxGame.SoundSystem.RuntimeOptimized;
+using VxGame.SoundSystem.SpatialAudio;
 
 namespace VxGame.SoundSystem.Tests;
 
@@ -12,7 +14,7 @@ public sealed class EnvironmentTests : IDisposable
 
     private SoundManager Core => m_World.Core;
 
-    private static AudioEnvironmentData Room(
+    internal static AudioEnvironmentData Room(
         int id,
         Vector3 centre,
         float occlusion,
@@ -25,9 +27,12 @@ public sealed class EnvironmentTests : IDisposable
         new()
         {
             TriggerId = id,
-            TriggerType = TriggerType.Environment,
-            Center = centre,
-            Size = new Vector3(4, 4, 4),
+            TriggerType = AudioTriggerType.Environment,
+            Collider = new TriggerCollider
+            {
+                Type = TriggerShapeType.Rect,
+                Bound = new TriggerBounds(centre, new Vector3(2, 2, 2)),
+            },
             Occlusion = occlusion,
             Obstruction = occlusion / 2,
             UniqueClusterId = cluster,
@@ -155,5 +160,98 @@ public sealed class EnvironmentTests : IDisposable
         Assert.Equal([true, false], reports);
         Assert.Equal(40f, whileInside);
         Assert.Equal(0f, Occlusion(outside));
+    }
+
+    [Fact]
+    public void Areas_of_two_buildings_with_neighbouring_ids_both_stay_registered()
+    {
+        m_World.Start();
+        var environments = AudioEnvironmentManager.Instance;
+        // Component N gives area i the id N + i + 1, so neighbouring components share ids.
+        var first = new SceneObject("house A").AddComponent<BuildingAudioEnvironment>();
+        var second = new SceneObject("house B").AddComponent<BuildingAudioEnvironment>();
+        var a = new[] { Room(0, Vector3.Zero, 10), Room(0, new Vector3(10, 0, 0), 20) };
+        var b = new[] { Room(0, new Vector3(20, 0, 0), 30) };
+        first.SubAreas = a;
+        second.SubAreas = b;
+        first.ProcessBeforeRegister();
+        second.ProcessBeforeRegister();
+        b[0].TriggerId = a[1].TriggerId;
+        foreach (var area in a.Concat(b))
+            environments.OnAudioEnvironmentEnabled(area);
+
+        Assert.Equal(3, environments.EnvironmentCount);
+        environments.OnAudioEnvironmentDisabled(a[1]);
+        Assert.Equal(2, environments.EnvironmentCount);
+        Assert.Equal(a[1].TriggerId, b[0].TriggerId);
+    }
+
+    [Fact]
+    public void A_released_object_leaves_every_area_that_held_it()
+    {
+        m_World.Start();
+        var environments = AudioEnvironmentManager.Instance;
+        environments.OnAudioEnvironmentEnabled(Room(1, Vector3.Zero, 10, exclusive: false));
+        environments.OnAudioEnvironmentEnabled(Room(2, new Vector3(1, 0, 0), 10, exclusive: false));
+        var o = Core.AudioObjectManager.CreateReusableAudioObject("both")!;
+        o.SetPosition(new Vector3(0.5f, 0, 0));
+        m_World.Frames(2);
+        Assert.Equal(2, environments.CountAreasHolding(o.AudioObjectId));
+
+        Core.AudioObjectManager.ReleaseReusableAudioObject(o.AudioObjectId);
+
+        Assert.Equal(0, environments.CountAreasHolding(o.AudioObjectId));
+    }
+
+    [Fact]
+    public void An_area_without_a_bus_sends_nothing_but_still_shuts_out_the_rest()
+    {
+        var data = new AudioEnvironmentObjectData();
+        var dry = Room(1, default, 0, priority: 0);
+        dry.AuxBus = null;
+        data.AddEnvironment(dry);
+        data.AddEnvironment(Room(2, default, 0, bus: "Hall", priority: 1));
+
+        data.UpdateAuxSend(0, Vector3.Zero);
+
+        Assert.Equal(0, data.AuxSends.Count);
+    }
+
+    [Fact]
+    public void A_building_under_a_grandparent_that_holds_a_building_is_hidden_and_siblings_are_not()
+    {
+        m_World.Start();
+        var registered = new List<AudioEnvironmentData>();
+        BuildingAudioEnvironment.OnEnvironmentEnabled = registered.Add;
+        var town = new SceneObject("town");
+        var street = new SceneObject("street");
+        street.Transform.SetParent(town.Transform);
+        var outer = new SceneObject("outer");
+        outer.Transform.SetParent(street.Transform);
+        var outerArea = Room(0, Vector3.Zero, 0);
+        Add(outer, outerArea);
+        var sibling = new SceneObject("sibling");
+        sibling.Transform.SetParent(street.Transform);
+        var siblingArea = Room(0, Vector3.Zero, 0);
+        Add(sibling, siblingArea);
+        var room = new SceneObject("room");
+        room.Transform.SetParent(outer.Transform);
+        var inner = new SceneObject("inner");
+        inner.Transform.SetParent(room.Transform);
+        var innerArea = Room(0, Vector3.Zero, 0);
+        Add(inner, innerArea);
+
+        m_World.Frames(1);
+
+        Assert.Contains(outerArea, registered);
+        Assert.Contains(siblingArea, registered);
+        Assert.DoesNotContain(innerArea, registered);
+        Assert.Equal(
+            outer.GetComponent<BuildingAudioEnvironment>()!.InstanceId + 1,
+            outerArea.TriggerId
+        );
+
+        static void Add(SceneObject so, AudioEnvironmentData area) =>
+            so.AddComponent<BuildingAudioEnvironment>().SubAreas = [area];
     }
 }

@@ -138,6 +138,48 @@ public sealed class MixTests : IDisposable
         Assert.Empty(m_Rig.Ends);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_send_into_a_reverb_bus_leaves_a_tail_after_the_sound_stops(bool send)
+    {
+        var bank = AudioRig.ToneBank();
+        bank.Buses.Add(
+            new AuxBusDef
+            {
+                Id = SoundIds.Of("Hall"),
+                Name = "Hall",
+                DecayTime = 3f,
+            }
+        );
+        Engine.LoadBank(bank);
+        ulong emitter = m_Rig.Emitter(5, new Vector3(0, 0, 1));
+        if (send)
+            Engine.SetEmitterAuxSends(emitter, [new AuxSend(SoundIds.Of("Hall"), 1f)]);
+        uint id = Engine.PostEvent(SoundIds.Of("Play_Loop"), emitter);
+        m_Rig.Run(0.3);
+        Engine.StopPlayingId(id, 0);
+
+        var tail = m_Rig.Run(0.2);
+
+        double level = AudioRig.Rms(tail, 0, 2048, 6144);
+        if (send)
+            Assert.True(level > 50, $"tail {level:0}");
+        else
+            Assert.True(level < 5, $"tail {level:0}");
+    }
+
+    [Fact]
+    public void A_send_to_a_bus_no_bank_defines_plays_dry()
+    {
+        Engine.LoadBank(AudioRig.ToneBank());
+        ulong emitter = m_Rig.Emitter(5, new Vector3(0, 0, 1));
+        Engine.SetEmitterAuxSends(emitter, [new AuxSend(SoundIds.Of("Nowhere"), 1f)]);
+        Engine.PostEvent(SoundIds.Of("Play_Loop"), emitter);
+
+        Assert.True(AudioRig.Rms(m_Rig.Run(0.2), 0, 2048) > 100);
+    }
+
     [Fact]
     public void A_voice_outlives_its_object_and_finishes_its_fade()
     {

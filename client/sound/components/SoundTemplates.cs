@@ -1,0 +1,197 @@
+using System.Numerics;
+using System.Text.Json;
+using VxEngine;
+using VxGame.SoundSystem.RuntimeOptimized;
+using VxGame.SoundSystem.SpatialAudio;
+
+namespace VxGame.SoundSystem;
+
+/// <summary>
+/// Lets templates carry the sound components that level designers place:
+/// <c>{ "type": "SoundTrigger", "kind": "BGM_Ambient", "enterSound": "Play_Music_Day", "environment": "Reverb_Hall" }</c>,
+/// <c>{ "type": "ParticleEffectSound", "timeline": [ { "delay": 0, "event": "Play_Spark" } ], "eventOnDestroy": "Stop_Sparks" }</c>,
+/// <c>{ "type": "PartialMultiplePositionSoundEmitter", "positions": [[0, 2, 0]] }</c>,
+/// <c>{ "type": "BuildingAudioEnvironment", "areas": [ { "size": [8, 4, 6], "bus": "Reverb_Hall", "occlusion": 60 } ] }</c>,
+/// <c>{ "type": "Sound3D", "event": "Play_Fountain", "mode": "Simple_Mode" }</c> and
+/// <c>{ "type": "AudioActionPlayer", "actionId": 10001 }</c>.
+/// </summary>
+public static class SoundTemplates
+{
+    public static void Register()
+    {
+        TemplateComponents.Register(nameof(SoundTrigger), ReadTrigger);
+        TemplateComponents.Register(nameof(ParticleEffectSound), ReadEffect);
+        TemplateComponents.Register(nameof(PartialMultiplePositionSoundEmitter), ReadRain);
+        TemplateComponents.Register(nameof(BuildingAudioEnvironment), ReadBuilding);
+        TemplateComponents.Register(nameof(Sound3D), ReadSound3D);
+        TemplateComponents.Register(nameof(AudioActionPlayer), ReadActionPlayer);
+    }
+
+    static void ReadTrigger(SceneObject node, JsonElement data, TemplateReadContext context)
+    {
+        var t = node.AddComponent<SoundTrigger>();
+        t.type = Enum(data, "kind", TriggerBase.TriggerType.BGM);
+        t.EnterSoundId = Text(data, "enterSound");
+        t.ExitSoundId = Text(data, "exitSound");
+        t.EnterFadeOutTime = Float(data, "enterFadeOut", 0);
+        t.ExitFadeOutTime = Float(data, "exitFadeOut", 0);
+        t.EnterAmbSoundId = Text(data, "enterAmbience");
+        t.ExitAmbSoundId = Text(data, "exitAmbience");
+        t.EnterRTPC = Text(data, "enterParameter");
+        t.EnterRTPCValue = Float(data, "enterValue", 0);
+        t.ExitRTPC = Text(data, "exitParameter");
+        t.ExitRTPCValue = Float(data, "exitValue", 0);
+        t.EnvironmentName = Text(data, "environment");
+        t.EnvironmentId =
+            t.EnvironmentName.Length > 0 ? VxEngine.Audio.SoundIds.Of(t.EnvironmentName) : 0;
+        t.BuildSendLists();
+        // Overlaps are reported only where one side has a body: a trigger placed alone gets a kinematic one.
+        if (node.GetComponent<Rigidbody>() == null)
+        {
+            var body = node.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
+    }
+
+    static void ReadEffect(SceneObject node, JsonElement data, TemplateReadContext context)
+    {
+        var effect = node.AddComponent<ParticleEffectSound>();
+        var d = new ParticleEffectSoundData
+        {
+            EventOnDestroy = data.TryGetProperty("eventOnDestroy", out _)
+                ? Text(data, "eventOnDestroy")
+                : "StopAllLocal",
+            Follow = !data.TryGetProperty("follow", out var f) || f.GetBoolean(),
+            EffectSoundPositionType = Enum(data, "position", EffectSoundPositionType.Emitter),
+        };
+        if (data.TryGetProperty("timeline", out var timeline))
+        {
+            if (timeline.ValueKind != JsonValueKind.Array)
+                throw new FormatException("\"timeline\" must be an array");
+            foreach (var e in timeline.EnumerateArray())
+                d.Triggers!.Add(
+                    new DelaySoundTrigger
+                    {
+                        DelayTime = Float(e, "delay", 0),
+                        SoundActionData = new IntegratedAudioActionData
+                        {
+                            EventName = Text(e, "event"),
+                        },
+                    }
+                );
+        }
+        effect.Data = d;
+    }
+
+    static void ReadRain(SceneObject node, JsonElement data, TemplateReadContext context)
+    {
+        var rain = node.AddComponent<PartialMultiplePositionSoundEmitter>();
+        rain.Positions = Vectors(data, "positions");
+    }
+
+    static void ReadBuilding(SceneObject node, JsonElement data, TemplateReadContext context)
+    {
+        var building = node.AddComponent<BuildingAudioEnvironment>();
+        var areas = new List<AudioEnvironmentData>();
+        if (data.TryGetProperty("areas", out var list))
+        {
+            if (list.ValueKind != JsonValueKind.Array)
+                throw new FormatException("\"areas\" must be an array");
+            foreach (var a in list.EnumerateArray())
+            {
+                string bus = Text(a, "bus");
+                areas.Add(
+                    new AudioEnvironmentData
+                    {
+                        Name = Text(a, "name"),
+                        TriggerType = AudioTriggerType.Environment,
+                        Collider = new TriggerCollider
+                        {
+                            Type = TriggerShapeType.Rect,
+                            Bound = new TriggerBounds(
+                                Vector(a, "centre", Vector3.Zero),
+                                Vector(a, "size", Vector3.One) / 2
+                            ),
+                        },
+                        AuxBus =
+                            bus.Length > 0
+                                ? new AudioAuxBus(bus, VxEngine.Audio.SoundIds.Of(bus))
+                                : null,
+                        AuxBusValue = Float(a, "send", 1),
+                        Occlusion = Float(a, "occlusion", 0),
+                        Obstruction = Float(a, "obstruction", 0),
+                        ClusterId = (int)Float(a, "cluster", 0),
+                        Priority = Float(a, "priority", 0),
+                        InDoor = !a.TryGetProperty("indoor", out var i) || i.GetBoolean(),
+                    }
+                );
+            }
+        }
+        building.SubAreas = [.. areas];
+    }
+
+    static void ReadSound3D(SceneObject node, JsonElement data, TemplateReadContext context)
+    {
+        var s = node.AddComponent<Sound3D>();
+        s.EnterSoundId = Text(data, "event");
+        s.multiPositionTypeLabel = Enum(data, "mode", PositionType.Simple_Mode);
+    }
+
+    static void ReadActionPlayer(SceneObject node, JsonElement data, TemplateReadContext context) =>
+        node.AddComponent<AudioActionPlayer>().ActionId = (uint)Float(data, "actionId", 0);
+
+    static string Text(JsonElement data, string name) =>
+        data.TryGetProperty(name, out var v)
+            ? v.GetString() ?? throw new FormatException($"\"{name}\" must be a string")
+            : "";
+
+    static float Float(JsonElement data, string name, float fallback)
+    {
+        if (!data.TryGetProperty(name, out var v))
+            return fallback;
+        float f = v.GetSingle();
+        return float.IsFinite(f)
+            ? f
+            : throw new FormatException($"\"{name}\" must be a finite number");
+    }
+
+    static T Enum<T>(JsonElement data, string name, T fallback)
+        where T : struct, System.Enum
+    {
+        string text = Text(data, name);
+        if (text.Length == 0)
+            return fallback;
+        return System.Enum.TryParse<T>(text, false, out var value) && System.Enum.IsDefined(value)
+            ? value
+            : throw new FormatException($"\"{name}\": no {typeof(T).Name} \"{text}\"");
+    }
+
+    static Vector3 Vector(JsonElement data, string name, Vector3 fallback)
+    {
+        if (!data.TryGetProperty(name, out var v))
+            return fallback;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3)
+            throw new FormatException($"\"{name}\" must be [x, y, z]");
+        var p = new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
+        return float.IsFinite(p.X + p.Y + p.Z)
+            ? p
+            : throw new FormatException($"\"{name}\" must be finite");
+    }
+
+    static List<Vector3> Vectors(JsonElement data, string name)
+    {
+        var list = new List<Vector3>();
+        if (!data.TryGetProperty(name, out var v))
+            return list;
+        if (v.ValueKind != JsonValueKind.Array)
+            throw new FormatException($"\"{name}\" must be an array of [x, y, z]");
+        foreach (var p in v.EnumerateArray())
+        {
+            if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 3)
+                throw new FormatException($"\"{name}\" must be an array of [x, y, z]");
+            list.Add(new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle()));
+        }
+        return list;
+    }
+}
