@@ -160,7 +160,9 @@ public static class PostProcessAssets
         if (asset is EngineObject o)
         {
             s_Read.Remove(o);
-            ResourceSystem.UnloadAsset(o, true, PoolType.UseEnable);
+            // At quit the resource system may have gone before the post-processing manager: nothing is left to give back to.
+            if (ResourceSystem.IsValid)
+                ResourceSystem.UnloadAsset(o, true, PoolType.UseEnable);
         }
     }
 }
