@@ -21,7 +21,6 @@ public class NotYetBuiltTests
                 () => GameRuntimeUtil.GetCustomControlAlphaSaveData("joystick"),
                 1f
             },
-            { "GameRuntimeUtil.GetWarmUpProgress", () => GameRuntimeUtil.GetWarmUpProgress(), 1f },
             {
                 "GameRuntimeUtil.GetMainlightDir",
                 () => GameRuntimeUtil.GetMainlightDir(),

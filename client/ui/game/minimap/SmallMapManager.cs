@@ -174,6 +174,9 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
         m_IconMesh = null;
         m_RTDirty = true;
         m_SmallMap = null;
+        // The window was the widget's: with the widget gone it has no size until the next one registers.
+        m_SmallMapRect = default;
+        m_MapUVRect = default;
     }
 
     [ScriptHidden]

@@ -163,10 +163,12 @@ public sealed class ParticleServiceTests : IDisposable
     {
         var (view, _, found) = Effect("Fire");
         m_Service.RegisterParticleSystem(view);
+        // Ramps of earlier tests in this process may still run on the shared service.
+        int before = m_Service.EmissionRampCount;
 
         m_Service.ParticleSystemSetEmissionProcess(view, "a", -1f, 60f, 1f);
         Assert.Equal(20f, found[1].Emission.RateOverTime.Constant);
-        Assert.Equal(1, m_Service.EmissionRampCount);
+        Assert.Equal(before + 1, m_Service.EmissionRampCount);
         for (int i = 0; i < 15; i++)
             Engine.Frame(1.0 / 30.0);
         Assert.InRange(found[1].Emission.RateOverTime.Constant, 20.5f, 59.5f);

@@ -29,8 +29,10 @@ public class SystemListTests : WorldTest
     [Fact]
     public void An_index_outside_the_list_is_refused_and_registers_nothing()
     {
-        // The list holds the root systems that have landed, then the script systems inserted here.
-        int n = global::Game.ViewObject.RootUpdateSystem.Members.Length;
+        // The list holds the root systems that have landed (the HUD's slots stay empty in a world without the
+        // HUD), then the script systems inserted here.
+        var hud = global::Game.ViewObject.HudSystems.SmallMap is null ? 3 : 0;
+        int n = global::Game.ViewObject.RootUpdateSystem.Members.Length - hud;
         World.InsertLuaUpdateSystem(0, "a");
 
         Assert.Throws<ArgumentOutOfRangeException>(() => World.InsertLuaUpdateSystem(n + 2, "b"));

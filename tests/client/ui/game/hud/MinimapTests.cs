@@ -46,11 +46,13 @@ public sealed class MinimapTests : ViewWorld
     [Fact]
     public void Without_a_widget_or_a_player_the_pass_changes_nothing()
     {
+        // The count runs since start-up, over every test of the process.
+        int before = m_Map.Redraws;
         Update();
-        Assert.Equal(0, m_Map.Redraws);
+        Assert.Equal(before, m_Map.Redraws);
         Widget();
         Update();
-        Assert.Equal(0, m_Map.Redraws);
+        Assert.Equal(before, m_Map.Redraws);
         Assert.Equal(0f, m_Map.MapUVRect.X);
     }
 
@@ -59,9 +61,10 @@ public sealed class MinimapTests : ViewWorld
     {
         var widget = Widget();
         var (_, player) = Player(new Vector3(500, 0, 500));
+        int before = m_Map.Redraws;
         Update();
         int drawn = m_Map.Redraws;
-        Assert.Equal(1, drawn);
+        Assert.Equal(before + 1, drawn);
 
         player.Transform.Position = new Vector3(523, 0, 500);
         Update();
