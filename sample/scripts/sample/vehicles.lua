@@ -176,7 +176,8 @@ function Vehicles.Update(time)
         return
     end
     local player = Game.player and Game.player.id
-    if not Vehicles.driving and not Vehicles.left and time >= ENTER_AT and player then
+    -- A scripted run (a test scenario) drives the player itself: the car then keeps to its lap without it.
+    if not Vehicles.driving and not Vehicles.left and time >= ENTER_AT and player and scenario == nil then
         vm:EnterVehicle(car, player, player, "Seat", "CameraTarget", Vector3.New(0, 0.5, -1), true)
         Commands.AddVehicleManipulation(car, false, false, 0, 0)
         Vehicles.driving = true
@@ -188,7 +189,8 @@ function Vehicles.Update(time)
         if time >= LEAVE_AT then
             Commands.RemoveVehicleManipulation(car)
             vm:LeaveVehicle(car, player, player)
-            manager:SetPosition(player, manager:GetPosition(car) + Vector3.New(-2, 0, 0))
+            local at = manager:GetPosition(car)
+            manager:SetPosition(player, at.x - 2, at.y, at.z)
             Vehicles.driving, Vehicles.left = false, true
             print("vehicles: the player got out")
         end
