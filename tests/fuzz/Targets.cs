@@ -55,6 +55,7 @@ public static partial class Targets
         new("weather-profiles", WeatherProfiles),
         new("weather-lists", WeatherLists),
         new("ui-materials", UIMaterials),
+        new("hud-templates", HudTemplates),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

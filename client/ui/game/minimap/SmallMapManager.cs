@@ -112,6 +112,7 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
     Vector4[] m_Uv0 = [];
     Vector4[] m_Uv1 = [];
     int[] m_IndexBuffer = [];
+    int m_MeshIndexCapacity = -1;
 
     [ScriptHidden]
     public SmallMapManager() { }
@@ -376,11 +377,18 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
                 k++;
             }
             var mesh = m_IconMesh!;
-            mesh.SetVertexBufferParams(4 * n, s_Layout);
+            // The mesh keeps the scratch streams' capacity, so that a redraw with a different number of icons
+            // sizes nothing again; only the first n quads are drawn.
+            int capacity = m_Positions.Length;
+            if (mesh.VertexCount != capacity || m_MeshIndexCapacity != m_IndexBuffer.Length)
+            {
+                mesh.SetVertexBufferParams(capacity, s_Layout);
+                mesh.SetIndexBufferParams(m_IndexBuffer.Length, IndexFormat.UInt32);
+                m_MeshIndexCapacity = m_IndexBuffer.Length;
+            }
             mesh.SetVertexBufferData<Vector3>(m_Positions.AsSpan(0, 4 * n), 0);
             mesh.SetVertexBufferData<Vector4>(m_Uv0.AsSpan(0, 4 * n), 1);
             mesh.SetVertexBufferData<Vector4>(m_Uv1.AsSpan(0, 4 * n), 2);
-            mesh.SetIndexBufferParams(6 * n, IndexFormat.UInt32);
             mesh.SetIndexBufferData<int>(m_IndexBuffer.AsSpan(0, 6 * n));
             mesh.SetSubMesh(0, new SubMeshDescriptor(0, 6 * n));
             RenderTexture.DrawMeshNow(mesh, material, Matrix4x4.Identity);
