@@ -117,7 +117,7 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
     [ScriptHidden]
     public SmallMapManager() { }
 
-    /// <summary>Redraws of the icon target since start-up.</summary>
+    /// <summary>Redraws of the icon target since start-up or the last reset.</summary>
     [ScriptHidden]
     public int Redraws { get; private set; }
 
@@ -173,8 +173,16 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
         if (EngineObject.IsAlive(m_IconMesh))
             EngineObject.Destroy(m_IconMesh);
         m_IconMesh = null;
+        m_MeshIndexCapacity = -1;
         m_RTDirty = true;
         m_SmallMap = null;
+        // The window of the map belonged to the widget that is gone.
+        m_SmallMapRect = default;
+        m_MapUVRect = default;
+        m_SubMapUVRect = default;
+        m_PlayerMapPos = default;
+        m_VisibleCount = 0;
+        Redraws = 0;
     }
 
     [ScriptHidden]
