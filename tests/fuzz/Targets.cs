@@ -73,6 +73,7 @@ public static partial class Targets
         new("fracture-assets", FractureAssets),
         new("sound-trigger-assets", SoundTriggerAssets),
         new("sound-trigger-sources", SoundTriggerSources),
+        new("hud-templates", HudTemplates),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

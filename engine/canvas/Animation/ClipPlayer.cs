@@ -62,9 +62,11 @@ public sealed class UiClip(string name, ClipWrapMode wrapMode, IReadOnlyList<UiC
     {
         get
         {
+            // Indexed: a foreach over the interface would box its enumerator on every sample.
             float l = 0f;
-            foreach (var c in Curves)
-                l = MathF.Max(l, c.Curve.Length);
+            var curves = Curves;
+            for (int i = 0; i < curves.Count; i++)
+                l = MathF.Max(l, curves[i].Curve.Length);
             return l;
         }
     }
@@ -279,8 +281,10 @@ public sealed class ClipPlayer : UIBehaviour
             ),
             _ => Math.Clamp(state.Time, 0f, state.Length),
         };
-        foreach (var curve in state.Clip.Curves)
+        var curves = state.Clip.Curves;
+        for (int i = 0; i < curves.Count; i++)
         {
+            var curve = curves[i];
             var target = Target(curve.Path);
             if (target != null)
                 Write(target, curve.Property, curve.Curve.Evaluate(t));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using GameMain.UI;
+using ViDizurevoz;
 using ViDizurevoz.Core;
 using ViDizurevoz.Interfaces;
 using ViDizurevoz.ViewObject;
@@ -112,11 +113,13 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
     Vector4[] m_Uv0 = [];
     Vector4[] m_Uv1 = [];
     int[] m_IndexBuffer = [];
+    int m_MeshIndexCapacity = -1;
+    readonly HashSet<int> m_OffSheet = new(4);
 
     [ScriptHidden]
     public SmallMapManager() { }
 
-    /// <summary>Redraws of the icon target since start-up.</summary>
+    /// <summary>Redraws of the icon target since start-up or the last reset.</summary>
     [ScriptHidden]
     public int Redraws { get; private set; }
 
@@ -172,11 +175,17 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
         if (EngineObject.IsAlive(m_IconMesh))
             EngineObject.Destroy(m_IconMesh);
         m_IconMesh = null;
+        m_MeshIndexCapacity = -1;
+        m_OffSheet.Clear();
         m_RTDirty = true;
         m_SmallMap = null;
-        // The window was the widget's: with the widget gone it has no size until the next one registers.
+        // The window of the map belonged to the widget that is gone.
         m_SmallMapRect = default;
         m_MapUVRect = default;
+        m_SubMapUVRect = default;
+        m_PlayerMapPos = default;
+        m_VisibleCount = 0;
+        Redraws = 0;
     }
 
     [ScriptHidden]
@@ -212,12 +221,22 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
 
     public void SetMapOrigin(Vector3 pos)
     {
+        if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z))
+        {
+            Refuse(nameof(SetMapOrigin), "the origin " + pos + " is not a finite position");
+            return;
+        }
         m_MapOrigin = pos;
         m_RTDirty = true;
     }
 
     public void SetMapScale(float scale)
     {
+        if (!(scale >= 0f) || float.IsPositiveInfinity(scale))
+        {
+            Refuse(nameof(SetMapScale), "the scale " + Number(scale) + " is not a size");
+            return;
+        }
         m_MapScale = scale;
         m_RTDirty = true;
     }
@@ -225,6 +244,11 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
     /// <summary>The map's side in map units; the window is the widget's own size in them.</summary>
     public void SetMapSize(float size)
     {
+        if (!(size >= 0f) || float.IsPositiveInfinity(size))
+        {
+            Refuse(nameof(SetMapSize), "the size " + Number(size) + " is not a size");
+            return;
+        }
         m_MapSize = size;
         m_MapUVRect = new Rect(
             m_MapUVRect.X,
@@ -241,11 +265,37 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
         return new Vector3(d.X, d.Z, 0f);
     }
 
-    public static void SetPlayerVision(float vision) => Instance.m_Vision = vision;
+    public static void SetPlayerVision(float vision)
+    {
+        if (!(vision >= 0f))
+        {
+            Refuse(nameof(SetPlayerVision), "the vision " + Number(vision) + " is not a distance");
+            return;
+        }
+        Instance.m_Vision = vision;
+    }
+
+    static string Number(float f) => f.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // A bad value from a script keeps what was set before; the call and the value are logged.
+    static void Refuse(string call, string why) =>
+        VxLog.Error("DEFAULT", "SmallMapManager." + call + ": " + why + "; ignored", false);
 
     /// <summary>An icon on a view object: shown at any distance, or only within the player's vision.</summary>
     public static void AddStaticIcon(int viewId, int showInRange, int iconId)
     {
+        if (iconId < 0)
+        {
+            Refuse(
+                nameof(AddStaticIcon),
+                "view "
+                    + viewId.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + ": icon id "
+                    + iconId.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + " names no cell of the icon sheet"
+            );
+            return;
+        }
         var icons = Instance.m_Icons;
         if (icons.TryGetValue(viewId, out var icon))
         {
@@ -361,6 +411,8 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
                     continue;
                 var mapPos = WorldPos2MapPos(icon.Position);
                 IconEncoder.Decode(icon.iconId, out int row, out int col);
+                if (!OnSheet(icon, row, col))
+                    continue;
                 var uv0 = new Vector4(col, row, ICON_TEXEL_SIZE, m_IconTextureSize);
                 var uv1 = new Vector4(
                     mapPos.X - left - ICON_TEXEL_HALF_SIZE,
@@ -378,17 +430,51 @@ public sealed class SmallMapManager : BaseManager<SmallMapManager>, IGameManager
                     m_IndexBuffer[6 * k + j] = s_Indices[j] + 4 * k;
                 k++;
             }
+            n = k;
             var mesh = m_IconMesh!;
-            mesh.SetVertexBufferParams(4 * n, s_Layout);
+            // The mesh keeps the scratch streams' capacity, so that a redraw with a different number of icons
+            // sizes nothing again; only the first n quads are drawn.
+            int capacity = m_Positions.Length;
+            if (mesh.VertexCount != capacity || m_MeshIndexCapacity != m_IndexBuffer.Length)
+            {
+                mesh.SetVertexBufferParams(capacity, s_Layout);
+                mesh.SetIndexBufferParams(m_IndexBuffer.Length, IndexFormat.UInt32);
+                m_MeshIndexCapacity = m_IndexBuffer.Length;
+            }
             mesh.SetVertexBufferData<Vector3>(m_Positions.AsSpan(0, 4 * n), 0);
             mesh.SetVertexBufferData<Vector4>(m_Uv0.AsSpan(0, 4 * n), 1);
             mesh.SetVertexBufferData<Vector4>(m_Uv1.AsSpan(0, 4 * n), 2);
-            mesh.SetIndexBufferParams(6 * n, IndexFormat.UInt32);
             mesh.SetIndexBufferData<int>(m_IndexBuffer.AsSpan(0, 6 * n));
             mesh.SetSubMesh(0, new SubMeshDescriptor(0, 6 * n));
             RenderTexture.DrawMeshNow(mesh, material, Matrix4x4.Identity);
         }
         RenderTexture.Active = previous;
+    }
+
+    // An icon whose cell lies outside the widget's sheet is left out of the map, logged once with the sheet's
+    // name and the id; the other icons still draw.
+    bool OnSheet(MapIcon icon, int row, int col)
+    {
+        int cells = m_IconTextureSize / ICON_TEXEL_SIZE;
+        if (m_IconTextureSize == 0 || (col < cells && row < cells))
+            return true;
+        if (m_OffSheet.Add(icon.iconId))
+        {
+            var sheet = m_SmallMap?.IconMaterial?.GetTexture("_MainTex");
+            VxLog.Error(
+                "DEFAULT",
+                string.Format(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    "minimap: icon id {0} of view {1} lies outside the icon sheet \"{2}\" ({3} cells a side); not drawn",
+                    icon.iconId,
+                    icon.viewId,
+                    sheet?.Name ?? "",
+                    cells
+                ),
+                false
+            );
+        }
+        return false;
     }
 
     void Grow(int n)

@@ -270,6 +270,7 @@ namespace GameMain.UI
         public RectTransform? BloodTweenMask;
         public RectTransform? BloodTween;
         Tween? m_Tween;
+        Action<float>? m_OnHp;
 
         /// <summary>The running tween, or null.</summary>
         public Tween? RunningTween => m_Tween;
@@ -281,6 +282,8 @@ namespace GameMain.UI
                 || property is not PropertyFloat f
             )
                 return false;
+            // Bound once: later values reach the bar through the property's notification.
+            f.RegisterAction(this, m_OnHp ??= RefreshBlood);
             RefreshBlood(f.Value);
             return true;
         }

@@ -163,6 +163,24 @@ public sealed class BarTests : IDisposable
     }
 
     [Fact]
+    public void A_bound_health_value_keeps_reaching_the_bar_after_the_bind()
+    {
+        var bar = RectBar();
+        var hp =
+            VxGame.UI.Runtime.Models.PropertyPool<VxGame.UI.Runtime.Models.PropertyFloat>.Get();
+        hp.Value = 1f;
+        Assert.True(bar.BindData((int)VxGame.UI.Runtime.Bindings.DynamicPropertyType.Custom, hp));
+        Assert.Equal(1f, bar.CurrentFill, 3);
+
+        hp.Value = 0.6f;
+        Assert.Equal(0.6f, bar.CurrentFill, 3);
+        Assert.NotNull(bar.RunningTween);
+        Run(0.5f);
+        hp.Value = 0.3f;
+        Assert.Equal(0.3f, bar.CurrentFill, 3);
+    }
+
+    [Fact]
     public void A_heal_slides_the_fill_up_to_the_new_level()
     {
         var bar = RectBar();

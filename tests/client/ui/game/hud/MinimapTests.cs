@@ -118,6 +118,69 @@ public sealed class MinimapTests : ViewWorld
     }
 
     [Fact]
+    public void An_icon_off_the_sheet_or_with_a_negative_id_is_left_out_and_named_while_the_rest_draw()
+    {
+        var widget = Widget();
+        // Two cells a side.
+        widget.m_IconMaterial!.SetTexture("_MainTex", new Texture2D(64, 64, "gui/hud/icons.png"));
+        m_Map.RegisterSmallMap(RectTransform.Of(widget.SceneObject).Rect, widget);
+        Player(new Vector3(500, 0, 500));
+        int good = Connect(new SceneObject("Good")),
+            off = Connect(new SceneObject("Off")),
+            negative = Connect(new SceneObject("Negative"));
+        SmallMapManager.AddStaticIcon(good, 0, SmallMapManager.IconEncoder.Encode(1, 1));
+        SmallMapManager.AddStaticIcon(off, 0, 1207);
+        SmallMapManager.AddStaticIcon(negative, 0, -3);
+        Update();
+        m_Map.SetMapScale(1f); // a second redraw logs nothing more
+        Update();
+
+        Assert.Equal(2, m_Map.Redraws);
+        Assert.True(m_Map.Icons[good].Visible);
+        Assert.False(m_Map.Icons.ContainsKey(negative));
+        Assert.Single(Errors, e => e.Contains("icon id -3"));
+        Assert.Single(
+            Errors,
+            e => e.Contains("icon id 1207 of view " + off) && e.Contains("gui/hud/icons.png")
+        );
+    }
+
+    [Theory]
+    [InlineData("SetMapSize")]
+    [InlineData("SetMapScale")]
+    [InlineData("SetMapOrigin")]
+    [InlineData("SetPlayerVision")]
+    public void A_negative_or_not_a_number_setting_is_refused_by_name_and_the_map_keeps_its_own(
+        string call
+    )
+    {
+        Widget();
+        var (_, player) = Player(new Vector3(500, 0, 500));
+        Update();
+        var window = m_Map.MapUVRect;
+        switch (call)
+        {
+            case "SetMapSize":
+                m_Map.SetMapSize(-1000f);
+                break;
+            case "SetMapScale":
+                m_Map.SetMapScale(float.NaN);
+                break;
+            case "SetMapOrigin":
+                m_Map.SetMapOrigin(new Vector3(float.NaN, 0, 0));
+                break;
+            default:
+                SmallMapManager.SetPlayerVision(-5f);
+                break;
+        }
+        Update();
+
+        Assert.Contains(Errors, e => e.Contains("SmallMapManager." + call));
+        Assert.Equal(window, m_Map.MapUVRect);
+        Assert.Equal(player.Transform.Position.X / 1000f - 0.1f, m_Map.MapUVRect.X, 4);
+    }
+
+    [Fact]
     public void Icon_ids_decode_into_row_and_column()
     {
         SmallMapManager.IconEncoder.Decode(1207, out int row, out int col);

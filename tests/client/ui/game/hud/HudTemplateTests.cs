@@ -1,0 +1,86 @@
+using System.Text;
+using Game.HUDManagement;
+using GameMain.UI;
+using VxEngine;
+using VxGame.UI.Runtime.Core;
+
+namespace Game.UI.Tests.Hud;
+
+/// <summary>HUD templates read from files: what is wrong in one node is reported by file and node, the rest is built.</summary>
+public sealed class HudTemplateTests : IDisposable
+{
+    readonly List<string> m_Errors = [];
+    readonly string m_Folder = Directory.CreateTempSubdirectory("vx-hud-templates-").FullName;
+
+    public HudTemplateTests()
+    {
+        Engine.Reset();
+        EngineLog.ConsoleEcho = false;
+        EngineLog.MessageReceivedThreaded += OnLog;
+        VxFileSystem.Cleanup();
+        VxFileSystem.SetVxfsDirectory(m_Folder);
+        TemplateAssets.Register();
+        CanvasTemplates.Register();
+        UITemplates.Register();
+        HudTemplates.Register();
+    }
+
+    void OnLog(LogType type, string message, string? stackTrace)
+    {
+        if (type is LogType.Error or LogType.Exception)
+            lock (m_Errors)
+                m_Errors.Add(message);
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceivedThreaded -= OnLog;
+        VxFileSystem.Cleanup();
+        Engine.Reset();
+        Directory.Delete(m_Folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_map_picture_that_does_not_load_and_a_bar_missing_its_trail_are_named_and_the_rest_is_built()
+    {
+        const string text = """
+            { "name": "Hud", "rect": { "sizeDelta": [0, 0] },
+              "children": [
+                { "name": "DamageTextContainer", "components": [ { "type": "HUDContainer" } ] },
+                { "name": "SmallMap", "rect": { "sizeDelta": [170, 170] },
+                  "components": [ { "type": "UISmallMap", "map": "Map", "mapTexture": "gui/hud/gone.png" } ],
+                  "children": [ { "name": "Map", "components": [ { "type": "UITexture" } ] } ] },
+                { "name": "HpBar", "rect": { "sizeDelta": [220, 14] },
+                  "components": [ { "type": "TopLogoHp", "blood": "Fill", "mask": "Mask", "trail": "Mask/Trail" } ],
+                  "children": [
+                    { "name": "Fill", "rect": { "sizeDelta": [220, 14] } },
+                    { "name": "Mask", "rect": { "sizeDelta": [220, 14] } } ] } ] }
+            """;
+        var template = TemplateAssets
+            .Decode("ui/broken_hud.template", Encoding.UTF8.GetBytes(text))
+            .OfType<Template>()
+            .Single();
+        var hud = EngineObject.Instantiate(template);
+
+        Assert.Contains(
+            m_Errors,
+            e =>
+                e.Contains("ui/broken_hud.template")
+                && e.Contains("SmallMap")
+                && e.Contains("gui/hud/gone.png")
+        );
+        Assert.Contains(
+            m_Errors,
+            e => e.Contains("ui/broken_hud.template") && e.Contains("\"Mask/Trail\"")
+        );
+        var map = hud.GetComponentInChildren<UISmallMap>()!;
+        Assert.NotNull(map.FindMapElement());
+        Assert.Null(map.m_MapPicture);
+        var bar = hud.GetComponentInChildren<TopLogoHp>()!;
+        Assert.NotNull(bar.Blood);
+        Assert.Equal(
+            HUDManager.CONTAINER_NAME,
+            hud.Transform.Find("DamageTextContainer")!.SceneObject.Tag
+        );
+    }
+}
