@@ -25,6 +25,17 @@ public class LuaException : Exception
     }
 }
 
+/// <summary>
+/// A call into a script function whose state has closed (the game that made it rebooted or quit): there is nothing
+/// left to run, and whoever still held the function may drop it.
+/// </summary>
+public sealed class LuaStateClosedException : LuaException
+{
+    /// <summary>The error of a call into a closed state.</summary>
+    public LuaStateClosedException()
+        : base("the script function's state was closed") { }
+}
+
 /// <summary>A bound call received an argument of the wrong type.</summary>
 public sealed class LuaArgumentException : Exception
 {

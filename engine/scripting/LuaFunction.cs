@@ -16,7 +16,7 @@ public sealed class LuaFunction : LuaRef
     {
         // A function kept past its state (a game that rebooted under it) must not reach the closed state.
         if (State.IsDisposed)
-            throw new LuaException("the script function's state was closed");
+            throw new LuaStateClosedException();
         if (!IsAlive)
             throw new LuaException("the script function was released");
         var L = State.L;

@@ -50,7 +50,8 @@ public sealed class Wyvlink : Behaviour, INativeMessageReceiver
 
     public static void InitBridge()
     {
-        if (initialized || !Engine.IsInitialized)
+        // Once per engine: a new engine (a test, or a process that starts its engine again) has lost the holder.
+        if (!Engine.IsInitialized || (initialized && EngineObject.IsAlive(_current)))
             return;
         initialized = true;
         var holder = new SceneObject("Wyvlink");

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.RegularExpressions;
+using VxEngine;
 using WyvlinkLib;
 using WyvlinkSdk;
 
@@ -130,6 +131,10 @@ public static partial class SdkUtil
         try
         {
             act(res);
+        }
+        catch (LuaStateClosedException)
+        {
+            // A script callback of a game that has since rebooted: the answer has no one left to hear it.
         }
         catch (Exception e)
         {

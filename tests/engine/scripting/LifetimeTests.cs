@@ -68,8 +68,11 @@ public sealed class LifetimeTests : IDisposable
         var t = state.GetTable("t")!;
         state.Dispose();
 
-        Assert.Contains("closed", Assert.Throws<LuaException>(() => f.Invoke<int>()).Message);
-        Assert.Throws<LuaException>(() => f.Invoke<int, int>(2));
+        Assert.Contains(
+            "closed",
+            Assert.Throws<LuaStateClosedException>(() => f.Invoke<int>()).Message
+        );
+        Assert.Throws<LuaStateClosedException>(() => f.Invoke<int, int>(2));
         Assert.Throws<LuaException>(() => t.Get<int>("x"));
         Assert.Equal("a released function", f.Where());
         f.Dispose();
