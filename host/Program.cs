@@ -137,6 +137,7 @@ public static partial class Program
         ParticleTemplates.Register();
         // The world comes with every start of the game, also after a reboot.
         GameEntry.GameStarted += LoadWorldAfterStartup;
+        GameEntry.GameStarted += NoteGameStartFrame;
         Scenes.Load(FirstScene, SceneLoadMode.Single);
         HotfixStartup.Run();
         BootStatus.CheckEnded();
@@ -160,6 +161,13 @@ public static partial class Program
         }
         Engine.Shutdown();
         GameEntry.GameStarted -= LoadWorldAfterStartup;
+        GameEntry.GameStarted -= NoteGameStartFrame;
+        // The game counts its own frames from its start; say where the run's frames went between the two.
+        if (options.Frames > 0 && s_GameStartFrames >= 0)
+            Console.WriteLine(
+                $"Vx.Host: {options.Frames} frames run, {s_GameStartFrames} of them before the game started"
+            );
+        s_GameStartFrames = -1;
         Engine.Input -= window.PumpEvents;
         Renderer.Shutdown();
         ViDizurevoz.Lua.ScriptSources.Clear();
@@ -205,6 +213,10 @@ public static partial class Program
 
     // The sample's scripts connect the world's objects once it is there, after the boot; it loads as the frame of
     // the boot ends, outside the pass that started the game.
+    static long s_GameStartFrames = -1;
+
+    static void NoteGameStartFrame() => s_GameStartFrames = Clock.FrameCount;
+
     static void LoadWorldAfterStartup() => Engine.EndOfFrame += LoadWorld;
 
     static void LoadWorld()

@@ -14,6 +14,15 @@ sealed class HostProcess : IDisposable
 
     /// <summary>Without <paramref name="headless"/> the process has no display at all to open a window on.</summary>
     public HostProcess(string root, bool headless, params string[] args)
+        : this(root, headless, null, args) { }
+
+    /// <summary>With <paramref name="environment"/> set in the client's environment as well.</summary>
+    public HostProcess(
+        string root,
+        bool headless,
+        IReadOnlyDictionary<string, string>? environment,
+        params string[] args
+    )
     {
         // Through env, so that the client starts with the default handling of an interrupt even when these tests
         // run in a background job (which starts its children with interrupts ignored, and the runtime keeps that).
@@ -44,6 +53,8 @@ sealed class HostProcess : IDisposable
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         m_Process =
             Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         m_Process.ErrorDataReceived += (_, e) =>

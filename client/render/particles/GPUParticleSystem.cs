@@ -264,7 +264,7 @@ public sealed partial class GPUParticleSystem : Behaviour
     public const string NoMeshWarning = "[GPUP] No particles created, assign a Mesh!";
 
     // The game's shared random generator: re-seeding bundles and bursts draw from it.
-    static readonly Random s_Shared = new();
+    static readonly Random s_Shared = GameRandom.Create("GPU particles");
 
     // ---- playback and clock ----
 

@@ -34,7 +34,7 @@ public sealed partial class HUDManager
         EngineObject?,
         object?
     > m_OnDamageTextLoadFinish;
-    readonly Random m_DamageRandom = new();
+    readonly Random m_DamageRandom = GameRandom.Create("damage numbers");
 
     void InitDamageText()
     {
