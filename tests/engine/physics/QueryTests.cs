@@ -183,8 +183,9 @@ public sealed class QueryTests : PhysicsFixture
         Physics.SyncTransforms();
 
         var from = new Vector3(x, height, z);
+        var down = new Vector3(0f, -1f, 0f);
         var slanted = Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f));
-        foreach (var direction in (ReadOnlySpan<Vector3>)[-Vector3.UnitY, slanted])
+        foreach (var direction in (ReadOnlySpan<Vector3>)[down, slanted])
         {
             Assert.True(
                 Physics.Raycast(from, direction, out var hit, length / -direction.Y),
@@ -193,6 +194,6 @@ public sealed class QueryTests : PhysicsFixture
             Assert.Equal(0f, hit.Point.Y, 3);
             Assert.Equal(height / -direction.Y, hit.Distance, 3);
         }
-        Assert.False(Physics.Raycast(from, -Vector3.UnitY, height * 0.9f));
+        Assert.False(Physics.Raycast(from, down, height * 0.9f));
     }
 }
