@@ -404,7 +404,6 @@ public sealed class WheelCollider : Behaviour
                 continue;
             }
             m_spin += MotorTorque / inertia * h;
-            ApplyBrake(h, inertia);
             // Grip pulls the spin toward rolling; it never pushes it past that point within a sub-step.
             float rolling = vf / m_radius;
             float next = m_spin - grip * m_radius / inertia * h;
@@ -414,6 +413,10 @@ public sealed class WheelCollider : Behaviour
                 next = rolling;
             }
             m_spin = next;
+            // The brake acts on what drive and ground leave: one strong enough stops the wheel here, so that it
+            // is held on the next sub-step. Braking first let the ground spin a stopped wheel up again, each
+            // step the other way, and the grip then cancelled out.
+            ApplyBrake(h, inertia);
             gripSum += grip;
         }
         float fx = gripSum / steps;

@@ -20,9 +20,10 @@ public static partial class Renderer
     /// Queues <paramref name="instances"/> instances of sub-mesh <paramref name="subMesh"/> of
     /// <paramref name="mesh"/> with <paramref name="material"/>, drawn this frame by every camera whose culling
     /// mask holds <paramref name="layer"/> and that sees <paramref name="bounds"/>, in the blended pass by the
-    /// material's queue, placed by <paramref name="matrix"/> (the identity when left out). Shadow maps do not take
-    /// these draws; <paramref name="receiveShadows"/> reaches the shader. Nothing is queued for fewer than one
-    /// instance.
+    /// material's queue, placed by <paramref name="matrix"/> (the identity when left out).
+    /// <paramref name="receiveShadows"/> reaches the shader; with <paramref name="castShadows"/> on, the main
+    /// light's shadow map takes the draw too, through the material's "ShadowCaster" pass. Nothing is queued for
+    /// fewer than one instance.
     /// </summary>
     public static void DrawMeshInstancedProcedural(
         Mesh mesh,
@@ -33,7 +34,8 @@ public static partial class Renderer
         MaterialPropertyBlock? properties = null,
         bool receiveShadows = true,
         int layer = 0,
-        Matrix4x4? matrix = null
+        Matrix4x4? matrix = null,
+        ShadowCastingMode castShadows = ShadowCastingMode.Off
     )
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -60,6 +62,7 @@ public static partial class Renderer
         draw.ReceiveShadows = receiveShadows;
         draw.Layer = layer & 31;
         draw.Matrix = matrix ?? Matrix4x4.Identity;
+        draw.CastShadows = castShadows;
         draw.Order = s_Procedural.Count;
         s_Procedural.Add(draw);
         RegisterSorted(draw);
@@ -91,6 +94,7 @@ public static partial class Renderer
         public int Layer;
         public int Order;
         public Matrix4x4 Matrix;
+        public ShadowCastingMode CastShadows;
 
         public int SortingLayerValue => 0;
         public int SortingOrder => 0;
@@ -101,6 +105,7 @@ public static partial class Renderer
             camera != null
             && s_ProceduralFrame == Clock.FrameCount
             && (camera.CullingMask & (1 << Layer)) != 0
+            && CastShadows != ShadowCastingMode.ShadowsOnly
             && EngineObject.IsAlive(Mesh)
             && EngineObject.IsAlive(Material)
             && Sees(camera, Bounds);
@@ -141,6 +146,40 @@ public static partial class Renderer
                 Material.EndRenderState(gl, blended: true);
             gl.DepthMask(true);
             gl.Disable(EnableCap.Blend);
+        }
+    }
+
+    // This frame's casting draws into the bound shadow map, each through its material's caster pass: the instances
+    // are placed by the same vertex shader as in colour, seen from the light.
+    static void DrawProceduralShadows()
+    {
+        if (s_ProceduralFrame != Clock.FrameCount)
+            return;
+        foreach (var d in s_Procedural)
+        {
+            if (
+                d.CastShadows == ShadowCastingMode.Off
+                || !EngineObject.IsAlive(d.Mesh)
+                || !EngineObject.IsAlive(d.Material)
+                || !d.Material.CastsShadows
+                || !IsVisible(d.Bounds)
+            )
+                continue;
+            var gpu = d.Mesh.Prepare();
+            if (gpu == null)
+                continue;
+            var (first, count) = d.Mesh.SubMeshRange(d.SubMesh);
+            if (count == 0)
+                continue;
+            var program = d.Material.Shader.ProgramFor(ShaderPass.ShadowCaster, d.Material);
+            Graphics.Gl.UseProgram(program.Handle);
+            SetPassUniforms(program, s_LightViewProj);
+            d.Material.Apply(program);
+            d.Properties?.Apply(program);
+            program.SetInstanced(false);
+            Matrix4x4.Invert(d.Matrix, out var inverse);
+            program.SetObject(d.Matrix, Matrix4x4.Transpose(inverse));
+            gpu.DrawInstanced(first, count, d.Instances);
         }
     }
 

@@ -384,6 +384,7 @@ public static partial class Renderer
         DrawCasterItems();
         program.SetInstanced(false);
         DrawSkinnedShadows(program, modelLocation);
+        DrawProceduralShadows();
         s_BatchViewProj = s_LightViewProj;
         BatchGroup.DrawShadows(s_SetBatchUniforms);
         gl.Disable(EnableCap.PolygonOffsetFill);

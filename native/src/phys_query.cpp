@@ -7,6 +7,7 @@
 #include <BulletCollision/NarrowPhaseCollision/btGjkEpaPenetrationDepthSolver.h>
 #include <BulletCollision/NarrowPhaseCollision/btGjkPairDetector.h>
 #include <BulletCollision/NarrowPhaseCollision/btPointCollector.h>
+#include <BulletCollision/NarrowPhaseCollision/btRaycastCallback.h>
 #include <BulletCollision/NarrowPhaseCollision/btVoronoiSimplexSolver.h>
 
 namespace {
@@ -256,6 +257,7 @@ VXP_API int vxp_raycast(VxpWorld* w, const float* origin, const float* direction
     cb.to = to;
     cb.list = &list;
     cb.length = distance;
+    cb.m_flags |= btTriangleRaycastCallback::kF_UseGjkConvexCastRaytest;
     btTransform tf(btQuaternion::getIdentity(), from), tt(btQuaternion::getIdentity(), to);
     vxp_walk_ray(w, from, to, btVector3(0, 0, 0), btVector3(0, 0, 0), [&](btCollisionObject* o) {
         if (!vxp_query_accepts(o, mask, hitTriggers, ignore))

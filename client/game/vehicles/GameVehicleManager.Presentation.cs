@@ -215,8 +215,7 @@ public sealed partial class GameVehicleManager
         if (vehicle.AudioData is not null)
         {
             float rpm = AudioRpm(vehicle.CurrentEngineRpm);
-            // TODO(sound): set AUDIO_RPM_NAME to rpm on the root view object's sound object.
-            _ = rpm;
+            Sound?.SetParameter(vehicle.ComponentData.RootViewId, AUDIO_RPM_NAME, rpm);
         }
         if (wheels is null)
             return 0;
@@ -239,11 +238,50 @@ public sealed partial class GameVehicleManager
                 )
                     road = Math.Max(road, (int)g);
             }
-            // TODO(sound): the wheel's slip loop and stop actions on its sound object when DuringSlip changes.
+            var c = w.ComponentData;
+            if (
+                slipping != w.DuringSlip
+                && c.SlipSoundLoopEventId != 0
+                && c.SlipSoundStopEventId != 0
+                && TryGetSoundObjectId(w, out ulong slipId)
+            )
+                Sound!.DoAction(slipId, slipping ? c.SlipSoundLoopEventId : c.SlipSoundStopEventId);
             w.DuringSlip = slipping;
         }
-        // TODO(sound): set AUDIO_GROUND_NAME to road on every wheel's sound object.
+        foreach (var w in wheels)
+            if (TryGetSoundObjectId(w, out ulong id))
+                Sound!.SetParameter(id, AUDIO_GROUND_NAME, road);
         return road;
+    }
+
+    /// <summary>What plays the vehicles' sounds; installed by the sound system, none while it has not started.</summary>
+    public static IVehicleSound? Sound { get; set; }
+
+    /// <summary>
+    /// The wheel's sound object id: the cached one, else its visual wheel registered with the sound system once
+    /// (one reference, kept until the vehicle is unregistered). False without a visual wheel or a sound system.
+    /// </summary>
+    internal static bool TryGetSoundObjectId(WheelData wheel, out ulong id)
+    {
+        id = wheel.SoundObjectId;
+        if (id != 0)
+            return true;
+        if (Sound is null || !EngineObject.IsAlive(wheel.VisualTransform))
+            return false;
+        id = wheel.SoundObjectId = Sound.IncreaseObjectRef(wheel.VisualTransform!.SceneObject);
+        return id != 0;
+    }
+
+    // The slip stop sound of a wheel that has both slip sounds and a sound object.
+    static void StopSlipSound(WheelData w)
+    {
+        var c = w.ComponentData;
+        if (
+            c.SlipSoundLoopEventId != 0
+            && c.SlipSoundStopEventId != 0
+            && TryGetSoundObjectId(w, out ulong id)
+        )
+            Sound!.DoAction(id, c.SlipSoundStopEventId);
     }
 
     internal void ProcessEffectEvent(VehicleData vehicle, WheelData[]? wheels)

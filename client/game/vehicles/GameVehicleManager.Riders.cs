@@ -139,7 +139,8 @@ public sealed partial class GameVehicleManager
             t.EulerAngles = new Vector3(e.X, e.Y, 0);
             ChangeVehicleBodyLockRoll(data, true);
         }
-        // TODO(sound): run RunningSoundLoopEventId on the root view object when the vehicle has audio.
+        if (data.AudioData is { } audio)
+            Sound?.DoAction(data.ComponentData.RootViewId, audio.RunningSoundLoopEventId);
     }
 
     internal void OnVehicleStall(VehicleData data, WheelData[]? wheels)
@@ -168,8 +169,12 @@ public sealed partial class GameVehicleManager
             else
                 ChangeVehicleBodyLockRoll(data, false);
         }
-        // TODO(sound): the running stop sound, and each wheel's slip stop sound.
-        _ = wheels;
+        if (data.AudioData is { } audio)
+            Sound?.DoAction(data.ComponentData.RootViewId, audio.RunningSoundStopEventId);
+        if (wheels is not null)
+            foreach (var w in wheels)
+                if (EngineObject.IsAlive(w.VisualTransform))
+                    StopSlipSound(w);
     }
 
     /// <summary>Freezes or frees the body's roll, without telling scripts.</summary>

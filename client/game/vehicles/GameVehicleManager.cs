@@ -520,7 +520,10 @@ public sealed partial class GameVehicleManager
                 w.EffectViewId = 0;
                 if (EngineObject.IsAlive(w.VisualTransform) && vo?.Transform is { } t)
                     w.VisualTransform!.Rotation = t.Rotation * w.InitModelRotation;
-                // TODO(sound): the slip stop sound and the release of the wheel's sound object.
+                StopSlipSound(w);
+                if (w.SoundObjectId != 0 && EngineObject.IsAlive(w.VisualTransform))
+                    Sound?.DecreaseObjectRef(w.VisualTransform!.SceneObject);
+                w.SoundObjectId = 0;
                 if (w.ComponentData.VehicleWheelSettings is { } ws)
                     ResourceSystem.UnloadAsset(ws, false);
             }

@@ -285,6 +285,15 @@ public sealed class GPUParticleAsset
                 Add(s => s.simulationSpace = e);
                 break;
             }
+            case "castShadows":
+            {
+                var e = Enum<ShadowCastingMode>(key, v);
+                Add(s => s.castShadows = e);
+                break;
+            }
+            case "receiveShadows":
+                BoolSetting(key, v, (s, b) => s.receiveShadows = b);
+                break;
             case "blendMode":
             {
                 var e = Enum<GPUParticleSystem.GPUParticleBlendMode>(key, v);

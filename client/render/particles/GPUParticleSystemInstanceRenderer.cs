@@ -51,7 +51,11 @@ public sealed class GPUParticleSystemInstanceRenderer : Behaviour
             instanceCount,
             null,
             receiveShadows,
-            0
+            0,
+            // The holder sits at the world origin for world simulation and on the emitter for local: its matrix
+            // places the particles either way.
+            Transform.LocalToWorldMatrix,
+            shadowCasting ? ShadowCastingMode.On : ShadowCastingMode.Off
         );
     }
 }

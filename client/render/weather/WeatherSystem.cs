@@ -204,6 +204,7 @@ public sealed partial class WeatherSystem : Behaviour
                 if (moon.ActiveSelf != p.isMoon)
                     moon.SetActive(p.isMoon);
                 _moon.LocalScale = new Vector3(p.MoonSize * MOON_SIZE);
+                NeverCullMoon(moon);
             }
             if (IsAlive(camera))
             {
@@ -435,9 +436,26 @@ public sealed partial class WeatherSystem : Behaviour
             FlareObject.SceneObject.SetActive(p.isSunflare);
     }
 
+    // The moon stands 4,500 m out, past the far plane of the culling test: its renderer draws its own copy of the
+    // mesh with bounds of 10,000 a side round its centre, so that it is never culled. The shared mesh is untouched.
+    void NeverCullMoon(SceneObject moon)
+    {
+        var r = moon.GetComponentInChildren<MeshRenderer>(true);
+        if (r == null || !IsAlive(r.Mesh))
+            return;
+        m_MoonMesh = Instantiate(r.Mesh!);
+        m_MoonMesh.Bounds = new Bounds(Vector3.Zero, new Vector3(10000f));
+        r.Mesh = m_MoonMesh;
+    }
+
+    Mesh? m_MoonMesh;
+
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
+        if (IsAlive(m_MoonMesh))
+            Destroy(m_MoonMesh);
+        m_MoonMesh = null;
         if (IsAlive(_starCloud))
             Destroy(_starCloud!.SceneObject);
         _starCloud = null;

@@ -115,6 +115,11 @@ public sealed class SoundManager
         SetShowLog(m_ShowLog);
         m_SoundManager.OnAfterInitialized = OnAfterInitialized;
         m_SoundManager.Init();
+        Game.Vehicle.GameVehicleManager.Sound = new VehicleSounds(
+            this,
+            m_SoundManager,
+            m_AudioObjectManager
+        );
         m_IsStarted = true;
     }
 
@@ -129,6 +134,7 @@ public sealed class SoundManager
         EventManager.Instance.RemoveEventListener(EventDefine.ON_LOAD_SCENE_SUCCESS, this);
         EventManager.Instance.RemoveEventListener(EventDefine.BEFORE_SCENE_UNLOAD, this);
         m_EventHandlerId2EndCallback.Clear();
+        Game.Vehicle.GameVehicleManager.Sound = null;
         if (m_SoundManager != null && m_SoundManager.IsInited)
         {
             m_SoundManager.OnSoundEventEndCallback = null;

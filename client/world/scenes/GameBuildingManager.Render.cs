@@ -445,8 +445,9 @@ public sealed class BuildingAssetLoader : ViDizurevoz.Core.BaseManager<BuildingA
     }
 
     /// <summary>
-    /// A material file of the world ("NAME.mat.json"): the lit shader with a "color", a "renderQueue", and
-    /// "floats" and "colors" by property name. Null, after an error naming the file, when it is not one.
+    /// A material file of the world ("NAME.mat.json"): a built-in "shader" (the lit one when left out) with a
+    /// "color", a "renderQueue", and "floats" and "colors" by property name. Null, after an error naming the file,
+    /// when it is not one or its shader does not build.
     /// </summary>
     public static Material? ReadMaterial(TextAsset text)
     {
@@ -461,7 +462,19 @@ public sealed class BuildingAssetLoader : ViDizurevoz.Core.BaseManager<BuildingA
                 }
             );
             var root = doc.RootElement;
-            var material = new Material(Shader.Lit, text.Name);
+            var shader = root.TryGetProperty("shader", out var name)
+                ? Shader.Find(name.GetString() ?? "")
+                : Shader.Lit;
+            if (shader.Error is { } error)
+            {
+                ViDizurevoz.VxLog.Error(
+                    "BuildingAssetLoader",
+                    $"{text.Name}: shader \"{shader.Name}\" does not build: {error}",
+                    false
+                );
+                return null;
+            }
+            var material = new Material(shader, text.Name);
             if (root.TryGetProperty("color", out var c))
                 material.Color = ColorOf(c);
             if (root.TryGetProperty("renderQueue", out var q))

@@ -205,10 +205,17 @@ public sealed partial class GameBuildingManager
         BuildingAssetLoader.Instance.CleanUpAssets();
     }
 
-    /// <summary>As <see cref="OnReset"/>.</summary>
+    /// <summary>
+    /// As <see cref="OnReset"/>, and the building streaming is let go: the templates it loaded belong to this
+    /// game's resources, which a reboot releases, so the next game starts the streaming afresh.
+    /// </summary>
     public void OnDispose()
     {
         OnReset();
+        if (m_Inited)
+            BuildingStreamingManager.ResetInstance();
+        m_Inited = false;
+        m_NumRoots = 0;
         GameCameraManager.BuildingFocus = null;
         GameCameraManager.MainCameraChanged = null;
     }

@@ -9,10 +9,13 @@ namespace VxEngine;
 public sealed class TextMesh : Behaviour
 {
     static Shader? s_Shader;
+    static readonly int s_MainTex = Shader.PropertyToID("_MainTex");
 
     readonly TextLayouter m_Layouter = new();
     Mesh? m_Mesh;
     Material? m_Material;
+    Material? m_SharedMaterial;
+    MaterialPropertyBlock? m_Page;
     string m_Text = "";
     Font? m_Font;
     int m_FontSize = 32;
@@ -22,6 +25,22 @@ public sealed class TextMesh : Behaviour
     Color m_OutlineColor = Color.Black;
     float m_OutlineWidth;
     bool m_Dirty = true;
+
+    /// <summary>
+    /// A font material shared with other texts (an outline or glow style, say), drawn with this text's glyph page;
+    /// none gives the text a material of its own with <see cref="OutlineColor"/> and <see cref="OutlineWidth"/>.
+    /// </summary>
+    public Material? SharedMaterial
+    {
+        get => m_SharedMaterial;
+        set
+        {
+            if (ReferenceEquals(m_SharedMaterial, value))
+                return;
+            m_SharedMaterial = value;
+            m_Dirty = true;
+        }
+    }
 
     /// <summary>The text shown; rich text tags are read.</summary>
     public string Text
@@ -191,15 +210,32 @@ public sealed class TextMesh : Behaviour
         m_Mesh.Colors = colors;
         m_Mesh.Indices = indices;
         m_Mesh.RecalculateBounds();
-        s_Shader = IsAlive(s_Shader) ? s_Shader : Shader.Find("text-sdf");
-        m_Material ??= new Material(s_Shader, "Text") { RenderQueue = Material.TransparentQueue };
-        m_Material.SetTexture("_MainTex", GlyphAtlas.PageTexture(m_Layouter.Page, true));
-        m_Material.SetColor("_OutlineColor", m_OutlineColor);
-        m_Material.SetFloat("_OutlineWidth", m_OutlineWidth);
         var renderer =
             SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        var page = GlyphAtlas.PageTexture(m_Layouter.Page, true);
+        if (IsAlive(m_SharedMaterial))
+        {
+            // The shared material is left as it is: this text's page reaches the shader through its renderer.
+            m_Page ??= new MaterialPropertyBlock();
+            m_Page.SetTexture(s_MainTex, page);
+            renderer.PropertyBlock = m_Page;
+            renderer.Material = m_SharedMaterial;
+        }
+        else
+        {
+            s_Shader = IsAlive(s_Shader) ? s_Shader : Shader.Find("text-sdf");
+            m_Material ??= new Material(s_Shader, "Text")
+            {
+                RenderQueue = Material.TransparentQueue,
+            };
+            m_Material.SetTexture("_MainTex", page);
+            m_Material.SetColor("_OutlineColor", m_OutlineColor);
+            m_Material.SetFloat("_OutlineWidth", m_OutlineWidth);
+            if (ReferenceEquals(renderer.PropertyBlock, m_Page))
+                renderer.PropertyBlock = null;
+            renderer.Material = m_Material;
+        }
         renderer.Mesh = m_Mesh;
-        renderer.Material = m_Material;
         renderer.CastShadows = false;
         GlyphAtlas.Flush();
     }

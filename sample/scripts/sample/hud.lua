@@ -18,6 +18,8 @@ local ENEMY_ICON, CRATE_ICON, FRIEND_ICON = 0, 1, 3
 
 local hud, map, fog, cameras, manager
 local hp, mapRotation
+-- The direction hints' properties: each hint's element, its arrow and its distance text.
+local hints = {}
 local time, nextHit, nextNumber, hpValue = 0, 0.9, 0.5, 1
 local mapReady, lastCell = false, nil
 
@@ -55,6 +57,13 @@ local function openPanel()
     local source = factory.CreateDataSource(HUD_ID, UIKeys.hash("Hud"), 0)
     hp = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("hp"))
     mapRotation = factory.CreateVector3Property(HUD_ID, source, UIKeys.hash("mapRotation"))
+    for _, name in ipairs({ "crateHint", "sentryHint" }) do
+        hints[name] = {
+            element = factory.CreateIntProperty(HUD_ID, source, UIKeys.hash(name)),
+            arrow = factory.CreateIntProperty(HUD_ID, source, UIKeys.hash(name .. "Arrow")),
+            text = factory.CreateStringProperty(HUD_ID, source, UIKeys.hash(name .. "Text")),
+        }
+    end
     ui:NavigationTo(HUD_ID, true, false, false)
     hp.Value = hpValue
 end
@@ -74,6 +83,14 @@ local function setUpMap()
         -- The supply crate only shows once the player is within 40 m of it.
         map.AddStaticIcon(effects.crate, 1, CRATE_ICON)
         map.AddStaticIcon(effects.sentry, 0, FRIEND_ICON)
+        -- Out of sight, the crate and the sentry are pointed at from a ring round the screen's centre (30% of
+        -- half its width, clear of the top and bottom 12%), with their distance.
+        local components = Game.ViewObject.VOComponentManager.Instance
+        for name, target in pairs({ crateHint = effects.crate, sentryHint = effects.sentry }) do
+            local h = hints[name]
+            components:AddPositionNotify(target, Vector3.New(0, 1, 0), Vector3.New(0.6, 0.12, 0.12), 0, 0,
+                h.element:Cache(), h.text:Cache(), "{0} m", h.arrow:Cache())
+        end
     end
     mapReady = true
 end

@@ -1,5 +1,5 @@
--- The car park east of the plaza: a red hatchback and a blue motorcycle. A few seconds in, the player gets into
--- the car and drives the course round the car park onto the grass, brakes hard (skid marks and dust by the
+-- The car park east of the plaza: a red hatchback and a blue motorcycle. A few seconds after the arrival
+-- cut-scene, the player gets into the car and drives the course round the car park onto the grass, brakes hard (skid marks and dust by the
 -- ground under each wheel), swings into the brick wall by the road, which breaks where it is hit, and gets out
 -- again. The motorcycle leans through its own lap, its shock following the rear wheel.
 local Commands = require("framework.shared_arrays").Commands
@@ -36,6 +36,8 @@ local MOTO_LAP = { { 0, 0.7, 0, false }, { 2, 0.8, 0.8, false }, { 5, 0.6, -0.6,
 local manager, vm, physics, skid
 Vehicles.car, Vehicles.moto, Vehicles.wall, Vehicles.ruin = nil, nil, nil, nil
 Vehicles.exploded = false
+-- When the drive's clock started: the first frame after the arrival cut-scene.
+Vehicles.startedAt = nil
 Vehicles.registered, Vehicles.driving, Vehicles.left, Vehicles.broken = {}, false, false, false
 Vehicles.rollLocks, Vehicles.crushes = 0, 0
 
@@ -170,11 +172,29 @@ local function step(lap, t)
     return current
 end
 
-function Vehicles.Update(time)
+-- The harbour's arrival cut-scene holds the world's logic still while it plays, and the vehicles' bodies with it:
+-- the drive's clock starts once it is over (a scripted run plays it only when it asks, so it starts at once).
+local function cutsceneOver()
+    local c = Game.cutscene
+    if c == nil or c.InCutscene() then
+        return c == nil
+    end
+    return c.ended > 0 or scenario ~= nil
+end
+
+function Vehicles.Update(now)
     local car = Vehicles.car
     if not Vehicles.registered[car] then
         return
     end
+    if not Vehicles.startedAt then
+        if not cutsceneOver() then
+            return
+        end
+        Vehicles.startedAt = now
+        print("vehicles: the drive starts")
+    end
+    local time = now - Vehicles.startedAt
     local player = Game.player and Game.player.id
     -- A scripted run (a test scenario) drives the player itself: the car then keeps to its lap without it.
     if not Vehicles.driving and not Vehicles.left and time >= ENTER_AT and player and scenario == nil then

@@ -131,4 +131,28 @@ public sealed class SkyFeatureTests : WeatherTest
             WeatherSystem.DisableScreenSpaceParticle = false;
         }
     }
+
+    [Fact]
+    public void The_moon_far_out_is_never_culled_and_the_shared_sphere_keeps_its_bounds()
+    {
+        var moon = new Template("Moon");
+        var body = moon.Root.AddComponent<MeshRenderer>();
+        body.Mesh = Mesh.Sphere;
+        body.Material = new Material(Shader.Lit);
+        var sphereBounds = Mesh.Sphere.Bounds;
+        var p = Night();
+        p.isMoon = true;
+        var ws = AddWeather(List((0, p)), new WeatherResources { Moon = moon });
+        Step(2);
+
+        var placed = ws.GetMoon()!;
+        var r = placed.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.True(Vector3.Distance(placed.Position, Camera.Transform.Position) > 4000f);
+        Assert.True(r.Bounds.Contains(Camera.Transform.Position), $"moon bounds {r.Bounds}");
+        Assert.Equal(sphereBounds, Mesh.Sphere.Bounds);
+        var copy = r.Mesh;
+        EngineObject.Destroy(ws.SceneObject);
+        Step();
+        Assert.False(EngineObject.IsAlive(copy));
+    }
 }

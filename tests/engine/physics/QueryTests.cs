@@ -157,4 +157,43 @@ public sealed class QueryTests : PhysicsFixture
         wall.Transform.Position = new Vector3(0, 0, 5);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
     }
+
+    // The sample's ground: one 200 m box whose top is at y = 0. Short rays near its surface, as a falling stone casts
+    // each step, must hit it wherever they start, not only long rays from high up.
+    [Theory]
+    [InlineData(200f, 0f, 0f, 0.03f, 0.26f)]
+    [InlineData(200f, 3.7f, -12.2f, 0.03f, 0.26f)]
+    [InlineData(200f, -41.3f, 77.9f, 0.01f, 0.05f)]
+    [InlineData(200f, 95.5f, -95.5f, 0.2f, 0.3f)]
+    [InlineData(200f, 12f, 30f, 10f, 10.5f)]
+    [InlineData(400f, 0.8f, 14.3f, 0.5f, 0.7f)]
+    [InlineData(400f, -0.8f, 20.1f, 0.35f, 0.65f)]
+    [InlineData(400f, 150f, -180f, 0.35f, 0.65f)]
+    [InlineData(2000f, 700f, 650f, 0.35f, 0.65f)]
+    public void Short_rays_down_onto_a_large_ground_box_hit_its_top(
+        float size,
+        float x,
+        float z,
+        float height,
+        float length
+    )
+    {
+        var ground = Box("ground", Vector3.Zero, new Vector3(size, 1f, size));
+        ground.Center = new Vector3(0f, -0.5f, 0f);
+        Physics.SyncTransforms();
+
+        var from = new Vector3(x, height, z);
+        var down = new Vector3(0f, -1f, 0f);
+        var slanted = Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f));
+        foreach (var direction in (ReadOnlySpan<Vector3>)[down, slanted])
+        {
+            Assert.True(
+                Physics.Raycast(from, direction, out var hit, length / -direction.Y),
+                $"a {length} m ray from {from} along {direction} missed"
+            );
+            Assert.Equal(0f, hit.Point.Y, 3);
+            Assert.Equal(height / -direction.Y, hit.Distance, 3);
+        }
+        Assert.False(Physics.Raycast(from, down, height * 0.9f));
+    }
 }

@@ -187,8 +187,12 @@ public sealed class PlayerMoveSystem : BaseComponentSystem
         bool sliding = cct.currentMovingStatus == MovingStatus.SlopingDown;
         if (sliding != wasSliding)
             ScriptCalls.Call("onPlayerTriggerSlopeDown", true, sliding);
-        // TODO(render): the character-position constant buffer; the global "_CharacterPos" shader vector.
+        // Shaders read the avatar's position (w = 0). The global write also lands in the bound character-position
+        // block when the shared constant buffers are on, and goes up with its next flush, so one write serves both.
+        Shader.SetGlobalVector(s_CharacterPos, new Vector4(p, 0f));
     }
+
+    private static readonly int s_CharacterPos = Shader.PropertyToID("_CharacterPos");
 
     private static bool PlayerInVehicle() =>
         Game.Vehicle.GameVehicleManager.Instance.MainVehicleViewId != 0;

@@ -11,7 +11,8 @@ namespace Game.HUDManagement;
 /// <c>{ "type": "UISmallMap", "map": "Map", "mapTexture": "gui/hud/minimap.png", "iconSheet":
 /// "gui/hud/minimap_icons.png" }</c> makes the minimap element over its map child; <c>{ "type": "TopLogoHp",
 /// "blood": "Fill", "mask": "Mask", "trail": "Mask/Trail" }</c> a sliding bar; <c>{ "type": "TopLogoRoot" }</c>
-/// a nameplate root. A picture that does not load, or a path that names no node, is reported with the template and
+/// a nameplate root; <c>{ "type": "TopLogoMeshText", "text": "Ava", "presets": [ { "outlineColor": "#000000",
+/// "outlineWidth": 0.2 } ] }</c> a nameplate text whose bound "Material" index picks its style. A picture that does not load, or a path that names no node, is reported with the template and
 /// the node and the rest of the element stays.
 /// </summary>
 public static class HudTemplates
@@ -29,6 +30,7 @@ public static class HudTemplates
         );
         TemplateComponents.Register(nameof(UISmallMap), ReadSmallMap);
         TemplateComponents.Register(nameof(TopLogoHp), ReadTopLogoHp);
+        TemplateComponents.Register(nameof(TopLogoMeshText), ReadTopLogoMeshText);
         TemplateComponents.Register(
             nameof(TopLogoRoot),
             (node, d, x) =>
@@ -68,6 +70,42 @@ public static class HudTemplates
                     $"UISmallMap: no map element \"{map}\" (a UITexture); the minimap draws nothing"
                 );
         });
+    }
+
+    // A nameplate text: its "text", "fontSize", and "presets", the font styles a bound index picks from, each an
+    // "outlineColor" and an "outlineWidth" on the signed-distance text shader.
+    static void ReadTopLogoMeshText(SceneObject node, JsonElement d, TemplateReadContext x)
+    {
+        var text = node.AddComponent<TopLogoMeshText>();
+        text.BindInfo = UITemplates.ReadBindInfo(d, x);
+        var mesh = text.TextMesh;
+        mesh.Text = Str(d, "text");
+        if (d.TryGetProperty("fontSize", out var size) && size.TryGetInt32(out int points))
+            mesh.FontSize = points;
+        if (
+            !d.TryGetProperty("presets", out var presets)
+            || presets.ValueKind != JsonValueKind.Array
+        )
+            return;
+        var list = new List<Material>();
+        foreach (var p in presets.EnumerateArray())
+        {
+            var m = new Material(Shader.Find("text-sdf"), "TopLogoText")
+            {
+                RenderQueue = Material.TransparentQueue,
+            };
+            if (
+                ViDizurevoz.ComponentManagement.ComponentManager.TryParseHtmlColor(
+                    Str(p, "outlineColor"),
+                    out var outline
+                )
+            )
+                m.SetColor("_OutlineColor", outline);
+            if (p.TryGetProperty("outlineWidth", out var w) && w.TryGetSingle(out float width))
+                m.SetFloat("_OutlineWidth", width);
+            list.Add(m);
+        }
+        text.m_MaterialPresets = [.. list];
     }
 
     static Texture2D? Picture(string path, TemplateReadContext x)

@@ -164,6 +164,8 @@ public sealed partial class BuildingStreamingManager
         };
         EntityBuildingStreamingInitialize();
         m_OnUpdate ??= OnUpdate;
+        // Once a frame, however often the manager is started.
+        Update -= m_OnUpdate;
         Update += m_OnUpdate;
     }
 

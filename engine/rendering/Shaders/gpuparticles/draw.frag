@@ -75,6 +75,13 @@ void main()
 #ifdef TRAILS
     color.a *= 1.0 - abs(uv.y * 2.0 - 1.0);
 #endif
+#ifdef VX_PASS_SHADOWCASTER
+    // Into the shadow map only what is mostly opaque: soft edges and faint smoke cast nothing.
+    if (color.a < 0.5)
+        discard;
+    o_Color = vec4(0.0);
+    return;
+#endif
     if (color.a <= 0.002)
         discard;
     // Added light fades with alpha.

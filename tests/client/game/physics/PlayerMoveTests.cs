@@ -32,6 +32,11 @@ public sealed class PlayerMoveTests : PlayerWorld
         Assert.InRange(p.Z, 6.5f, 7.1f); // 3.5 m/s for 2 s
         Assert.Equal(0f, p.Y, 0.01f);
         Assert.Equal(0f, p.X, 0.01f);
+        // Shaders that bend grass and water round the player see where it stands.
+        Assert.Equal(
+            new Vector4(p, 0f),
+            Shader.GetGlobalVector(Shader.PropertyToID("_CharacterPos"))
+        );
     }
 
     [Theory]

@@ -79,6 +79,81 @@ public sealed class DrivingTests : VehicleWorld
         Assert.True(data.Rigidbody.Velocity.Length() < 0.3f, $"velocity {data.Rigidbody.Velocity}");
     }
 
+    // What the sound system is asked for, in order.
+    private sealed class SoundLog : IVehicleSound
+    {
+        public readonly List<string> Calls = [];
+        public readonly Dictionary<ulong, SceneObject> Objects = [];
+
+        public void SetParameter(int viewId, string name, float value) =>
+            Calls.Add($"view {viewId} {name}");
+
+        public void DoAction(int viewId, uint actionId) =>
+            Calls.Add($"view {viewId} do {actionId}");
+
+        public void SetParameter(ulong soundObjectId, string name, float value) =>
+            Calls.Add($"object {name} {value}");
+
+        public void DoAction(ulong soundObjectId, uint actionId) =>
+            Calls.Add($"object do {actionId}");
+
+        public ulong IncreaseObjectRef(SceneObject sceneObject)
+        {
+            ulong id = (ulong)Objects.Count + 100;
+            Objects[id] = sceneObject;
+            Calls.Add("ref " + sceneObject.Name);
+            return id;
+        }
+
+        public void DecreaseObjectRef(SceneObject sceneObject) =>
+            Calls.Add("unref " + sceneObject.Name);
+    }
+
+    [Fact]
+    public void A_driven_car_sounds_its_engine_road_and_skids_and_lets_its_wheels_go_at_the_end()
+    {
+        var sound = new SoundLog();
+        Sound = sound;
+        try
+        {
+            int car = SpawnCar(
+                new Vector3(0, 1.2f, 0),
+                slipLoop: 31,
+                slipStop: 32,
+                running: (21, 22)
+            );
+            Seconds(1f);
+            SeatPlayer(car);
+            Assert.Contains($"view {car} do 21", sound.Calls);
+            Drive(car, 0, 1);
+            Seconds(2f);
+            Assert.Contains($"view {car} RPM", sound.Calls);
+            Assert.Contains("object RoadType 0", sound.Calls);
+            // One sound object per visual wheel, registered once however many frames ask for it.
+            Assert.Equal(4, sound.Objects.Count);
+            Assert.Equal(
+                ["VisFL", "VisFR", "VisRL", "VisRR"],
+                sound.Objects.Values.Select(o => o.Name).Order()
+            );
+
+            Drive(car, 0, 0, brake: true);
+            Seconds(0.5f);
+            Assert.Equal(4, sound.Calls.Count(c => c == "object do 31"));
+            Seconds(4f);
+            Vehicles.UnregisterVehicle(car);
+
+            Assert.True(sound.Calls.Count(c => c == "object do 32") >= 4);
+            Assert.Equal(
+                4,
+                sound.Calls.Count(c => c.StartsWith("unref Vis", StringComparison.Ordinal))
+            );
+        }
+        finally
+        {
+            Sound = null;
+        }
+    }
+
     [Fact]
     public void Steering_turns_the_car_with_the_inner_wheel_at_the_larger_angle()
     {

@@ -114,7 +114,7 @@ public abstract class VehicleWorld : IDisposable
         Write(
             "engine.vehicle",
             """
-            { "kind": "VehicleEngineSettings", "maxEngineRPM": 6000, "minEngeinRPM": 900, "engineExceedRPM": 800,
+            { "kind": "VehicleEngineSettings", "maxEngineRPM": 4500, "minEngeinRPM": 900, "engineExceedRPM": 800,
               "engineLerpFactor": 6, "engineCooldownSmoothFactor": 2, "maxCoolDownRollPerSec": 6000,
               "maxPowerUpRollPerSec": 6000, "exhaustBrakeRateZero": 1.3, "exhaustBrakeRateNegetive": 1.6,
               "wheelTorqueLerpPersec": 6, "rpmTorqueCurve": [[0, 80], [3000, 120], [7000, 90]] }
@@ -177,7 +177,10 @@ public abstract class VehicleWorld : IDisposable
         Vector3 at,
         int wheels = 4,
         string wheelSettings = "wheel.vehicle",
-        bool register = true
+        bool register = true,
+        uint slipLoop = 0,
+        uint slipStop = 0,
+        (uint Loop, uint Stop)? running = null
     )
     {
         int id = Views.CreateViewObject(0, "car.tpl", false, true, at, default, Vector3.One, true);
@@ -225,11 +228,13 @@ public abstract class VehicleWorld : IDisposable
                 wheelSettings,
                 w.Motor,
                 w.Steer,
-                0,
-                0,
+                slipLoop,
+                slipStop,
                 1f
             );
         }
+        if (running is { } r)
+            bridge.AddVehicleAudio(id, r.Loop, r.Stop);
         if (register)
             Vehicles.RegisterVehicle(id);
         return id;

@@ -160,6 +160,7 @@ public sealed class MotionTests : ParticleTest
 
     [Theory]
     [InlineData(GPUParticleSystem.ParticleDrawMode.MeshRenderer)]
+    [InlineData(GPUParticleSystem.ParticleDrawMode.GPUInstance)]
     public void A_local_effect_draws_where_its_emitter_is(GPUParticleSystem.ParticleDrawMode mode)
     {
         var s = AddSystem(p =>
@@ -186,6 +187,60 @@ public sealed class MotionTests : ParticleTest
             else
                 right += Brightness(frame.GetPixel(x, y));
         Assert.True(left > 20f && right < 1f, $"{mode}: left {left}, right {right}");
+    }
+
+    [Theory]
+    [InlineData(GPUParticleSystem.ParticleDrawMode.GPUInstance, ShadowCastingMode.On, true)]
+    [InlineData(GPUParticleSystem.ParticleDrawMode.GPUInstance, ShadowCastingMode.Off, false)]
+    [InlineData(GPUParticleSystem.ParticleDrawMode.MeshRenderer, ShadowCastingMode.On, true)]
+    public void Mesh_particles_that_cast_shadows_darken_the_ground_away_from_the_sun(
+        GPUParticleSystem.ParticleDrawMode mode,
+        ShadowCastingMode cast,
+        bool shaded
+    )
+    {
+        RenderSettings.AmbientColor = new Color(0.2f, 0.2f, 0.2f);
+        Camera.Transform.Position = new Vector3(0f, 9f, -5f);
+        Camera.Transform.LookAt(new Vector3(0f, -2f, 0f), VxMath.WorldUp);
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(45f, 90f, 0f); // down and towards +x
+        sun.AddComponent<Light>().Shadows = LightShadows.Hard;
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -2f, 0f);
+        ground.Transform.LocalScale = new Vector3(3f);
+        var floor = ground.AddComponent<MeshRenderer>();
+        floor.Mesh = Mesh.Plane;
+        floor.Material = new Material(Shader.Lit) { Color = Color.White };
+        AddSystem(
+            p =>
+            {
+                p.particleType = GPUParticleSystem.ParticleType.Mesh;
+                p.drawMode = mode;
+                p.meshParticle = Mesh.Cube;
+                p.castShadows = cast;
+                p.simulationSpace = GPUParticleSystem.GPUSimulationSpace.Local;
+                p.emitterShape = GPUParticleSystem.EmitterShape.Sphere;
+                p.param1 = 0.6f;
+                p.startSpeed = new FloatCurveBundle(0f, 0f);
+                p.startSize = new FloatCurveBundle(0.5f, 0.5f);
+                p.startLifetime = new FloatCurveBundle(100f, 100f);
+                p.emissionRate = new FloatCurveBundle(3000f, 3000f);
+            },
+            new Vector3(0f, 0f, 0f)
+        );
+        for (int i = 0; i < 4; i++)
+            Draw();
+        var frame = Draw();
+
+        var under = Camera.WorldToScreenPoint(new Vector3(2f, -2f, 0f));
+        var open = Camera.WorldToScreenPoint(new Vector3(-2.5f, -2f, 0f));
+        float dark = Brightness(frame.GetPixel((int)under.X, (int)under.Y));
+        float lit = Brightness(frame.GetPixel((int)open.X, (int)open.Y));
+        Assert.True(
+            shaded ? dark < lit * 0.7f : dark > lit * 0.9f,
+            $"{mode} {cast}: ground under the shadow {dark:F3}, in the open {lit:F3}"
+        );
+        Assert.Empty(Errors);
     }
 
     [Theory]

@@ -83,4 +83,24 @@ public sealed class HudTemplateTests : IDisposable
             hud.Transform.Find("DamageTextContainer")!.SceneObject.Tag
         );
     }
+
+    [Fact]
+    public void A_nameplate_text_reads_its_presets_from_its_template()
+    {
+        const string text = """
+            { "name": "Plate", "components": [ { "type": "TopLogoMeshText", "text": "Ava", "fontSize": 28,
+              "sourceKey": "Plate", "properties": [ { "key": "style", "type": "Material" } ],
+              "presets": [ { "outlineColor": "#000000", "outlineWidth": 0.1 }, { "outlineColor": "#FFCC00", "outlineWidth": 0.3 } ] } ] }
+            """;
+        var template = TemplateAssets
+            .Decode("ui/plate.template", Encoding.UTF8.GetBytes(text))
+            .OfType<Template>()
+            .Single();
+        var plate = EngineObject.Instantiate(template).GetComponent<TopLogoMeshText>()!;
+
+        Assert.Equal("Ava", plate.TextMesh.Text);
+        Assert.Equal(2, plate.m_MaterialPresets!.Length);
+        Assert.Equal(0.3f, plate.m_MaterialPresets[1].GetFloat("_OutlineWidth"), 3);
+        Assert.Empty(m_Errors);
+    }
 }

@@ -176,4 +176,49 @@ public sealed class MarkerTests
             shown,
             UILimitShowPositionSystem.IsVisible(new Vector3(x, y, 0), 400f, 250f, -250f)
         );
+
+    sealed class PlateText : GameMain.UI.TopLogoMeshText
+    {
+        public void Bound(VxGame.UI.Runtime.Bindings.DynamicPropertyType type, PropertyObject p) =>
+            OnPropertyBind((int)type, p);
+    }
+
+    [Fact]
+    public void A_nameplate_text_draws_with_the_preset_its_bound_index_picks_and_ignores_one_outside_them()
+    {
+        var presets = new[]
+        {
+            new Material(Shader.Find("text-sdf")),
+            new Material(Shader.Find("text-sdf")),
+        };
+        presets[1].SetColor("_OutlineColor", new Color(1f, 0.8f, 0f));
+        var text = new SceneObject("Name").AddComponent<PlateText>();
+        text.m_MaterialPresets = presets;
+        text.TextMesh.Text = "Ava";
+        var renderer = text.TextMesh.SceneObject.GetComponent<MeshRenderer>;
+        Engine.Frame(1.0 / 30);
+        var own = renderer()!.Material;
+        Assert.DoesNotContain(own, presets);
+
+        var index = new PropertyInt { Value = 1 };
+        text.Bound(VxGame.UI.Runtime.Bindings.DynamicPropertyType.Material, index);
+        Engine.Frame(1.0 / 30);
+        Assert.Same(presets[1], renderer()!.Material);
+        // The preset is shared: the text's glyph page reaches it through the renderer, not by editing it.
+        Assert.Null(presets[1].GetTexture("_MainTex"));
+        Assert.NotNull(renderer()!.PropertyBlock);
+
+        index.Value = 0;
+        Engine.Frame(1.0 / 30);
+        Assert.Same(presets[0], renderer()!.Material);
+        index.Value = 2;
+        text.OnMaterialChange(-1);
+        Engine.Frame(1.0 / 30);
+        Assert.Same(presets[0], renderer()!.Material);
+
+        text.m_MaterialPresets = null;
+        text.OnMaterialChange(1);
+        Engine.Frame(1.0 / 30);
+        Assert.Same(presets[0], renderer()!.Material);
+    }
 }

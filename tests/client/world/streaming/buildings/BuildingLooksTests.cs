@@ -231,4 +231,49 @@ public sealed class BuildingLooksTests : IDisposable
         m_Manager.OnReset();
         Assert.False(m_Manager.IsAnimationPlaying(id));
     }
+
+    [Fact]
+    public void A_game_started_after_the_last_one_ended_makes_its_animated_buildings_again()
+    {
+        int first = m_Manager.CreateBuilding(
+            BuildingWorld.Gate,
+            null,
+            1,
+            1,
+            5,
+            Vector3.Zero,
+            Vector3.Zero,
+            Vector3.One
+        );
+        m_World.StepUntil(() => m_Manager.GetBuilding(first)!.IsLoaded);
+
+        // A reboot: the game's managers are disposed and the resource system lets go of what it lent.
+        m_Manager.OnDispose();
+        m_World.RestartResources();
+        m_Manager.OnAwake();
+        int second = m_Manager.CreateBuilding(
+            BuildingWorld.Gate,
+            null,
+            1,
+            1,
+            5,
+            new Vector3(20, 0, 0),
+            Vector3.Zero,
+            Vector3.One
+        );
+        m_World.StepUntil(() => m_Manager.GetBuilding(second) is not { IsLoaded: false });
+
+        Assert.True(
+            m_Manager.GetBuilding(second) is not null,
+            "the gate failed: " + string.Join(" | ", m_World.Errors)
+        );
+        var building = m_Manager.GetBuilding(second)!.Building;
+        Assert.True(
+            EngineObject.IsAlive(building?.AnimationBuilding),
+            "the gate's door was not made"
+        );
+        Assert.Empty(m_World.Errors);
+        m_World.Step(3);
+        Assert.Equal(1, m_Manager.NumRoots);
+    }
 }

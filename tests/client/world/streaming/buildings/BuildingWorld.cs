@@ -86,6 +86,16 @@ public sealed class BuildingWorld : IDisposable
 
     public string Files => Path.Combine(Folder, "files");
 
+    /// <summary>As a reboot does: the resource system goes, with every asset it lent, and a new one starts.</summary>
+    public void RestartResources()
+    {
+        ResourceSystem.Dispose();
+        ViDizurevoz.Utilities.Singleton<ResourceUtilities>.Dispose();
+        ResourceSystem.Instance(new ResourceSystemConfig(), new ResourceSystemConfig());
+        ResourceUtilities.Instance.RegisterProject();
+        VxFileSystem.SetVxfsDirectory(Files);
+    }
+
     public static BuildingStreamingManager Manager => BuildingStreamingManager.Instance;
 
     public static EntityManager Entities => World.DefaultWorld.EntityManager;
