@@ -760,7 +760,7 @@ public sealed partial class PatchMaker
             code.Add(new(Code.CallExtern, Extern(accessor) | (Count(n) << 26)));
             return;
         }
-        var method = m_Resolver.Method(target);
+        var method = BridgedInstance(caller, ins, target) ?? m_Resolver.Method(target);
         if (method == s_StringChars || method == s_StringLength)
         {
             code.Add(new(method == s_StringChars ? Code.Ldstrchar : Code.Ldstrlen, 0));
@@ -790,6 +790,53 @@ public sealed partial class PatchMaker
                 );
         }
         code.Add(new(Code.CallExtern, Extern(method) | (Count(n) << 26)));
+    }
+
+    // A generic library method instantiated over a patch class (the builder's start of an asynchronous state machine,
+    // its wait on an awaiter) meets the patch class's objects, which are the assembly's interface bridge: it is
+    // instantiated over the bridge, whose build step made those instances.
+    MethodInfo? BridgedInstance(
+        MethodDefinition caller,
+        CecilInstruction ins,
+        MethodReference target
+    )
+    {
+        if (target is not GenericInstanceMethod instance)
+            return null;
+        if (!instance.GenericArguments.Any(a => PatchClass(a) != null))
+            return null;
+        var definition = (MethodInfo)m_Resolver.Method(instance.ElementMethod);
+        var arguments = new Type[instance.GenericArguments.Count];
+        for (int i = 0; i < arguments.Length; i++)
+        {
+            var argument = instance.GenericArguments[i];
+            if (PatchClass(argument) is not { } patchClass)
+            {
+                arguments[i] = m_Resolver.Type(argument);
+                continue;
+            }
+            arguments[i] =
+                m_BridgeType != null
+                && patchClass.Interfaces.All(i =>
+                    m_Resolver.Type(i.InterfaceType).IsAssignableFrom(m_BridgeType)
+                )
+                    ? m_BridgeType
+                    : throw new PatchMakerException(
+                        $"{caller.FullName} at IL_{ins.Offset:x4} ({ins.OpCode.Name}): {target.Name} takes the compiler's "
+                            + $"class {patchClass.Name}, whose interfaces the shipped client's interface bridge does not offer; "
+                            + "ship a client build that has such a method first"
+                    );
+        }
+        try
+        {
+            return definition.MakeGenericMethod(arguments);
+        }
+        catch (ArgumentException)
+        {
+            throw new PatchMakerException(
+                $"{caller.FullName} at IL_{ins.Offset:x4} ({ins.OpCode.Name}): {target.Name} cannot take the interface bridge in place of the compiler's class"
+            );
+        }
     }
 
     void EmitNewobj(MethodReference ctor, List<Instruction> code)

@@ -1,0 +1,111 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using HotfixFixtures;
+using Mendrake.Core;
+using Mendrake.Core.Shared;
+using Mendrake.Tools;
+using VxGame.MendrakeEx;
+
+namespace Mendrake.Tests;
+
+/// <summary>
+/// A hot fix as it travels: made from the changed body, signed, written to the patch folder, read back by the
+/// client's loader and run through the shipped method's entry check. Each must answer as the changed body does
+/// compiled.
+/// </summary>
+[Collection(nameof(PatchLoadTests))]
+public sealed class RoundTripTests : IDisposable
+{
+    readonly string m_Root = Directory.CreateTempSubdirectory("vx-roundtrip-").FullName;
+    readonly List<string> m_Info = [];
+    readonly List<string> m_Errors = [];
+    readonly ECDsa m_Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public RoundTripTests()
+    {
+        MendrakeLoader.Host.PersistentDataPath = m_Root;
+        MendrakeLoader.Host.Info = m_Info.Add;
+        MendrakeLoader.Host.Error = m_Errors.Add;
+        PatchManager.UnloadAll();
+        EnvVar.PatchEnable = true;
+        EnvVar.HasBeenHijacked = true;
+        PatchManager.Signatures = new PatchSignature(
+            Convert.ToBase64String(m_Key.ExportSubjectPublicKeyInfo())
+        );
+    }
+
+    public void Dispose()
+    {
+        PatchManager.UnloadAll();
+        PatchManager.Signatures = null;
+        GameLog.LogFunction = null;
+        EnvVar.PatchLoaded = false;
+        m_Key.Dispose();
+        Directory.Delete(m_Root, true);
+    }
+
+    static MethodInfo M(string name) => Interpreted.Method(typeof(Shipped), name);
+
+    /// <summary>Makes the patch of the given (shipped, changed) pairs and writes it signed into the patch folder.</summary>
+    void Ship(params string[] methods)
+    {
+        var maker = Interpreted.Maker();
+        foreach (var name in methods)
+            maker.Replace(M(name), M(name + "Changed"));
+        var bytes = SimpleSerializer.SerializeToBytes(PatchMaker.NameKeyed(maker.Build().File));
+        BuildPatch.Write(
+            Path.Combine(MendrakeLoader.GetPatchRootPath(), "vx-patch"),
+            bytes,
+            m_Key.ExportPkcs8PrivateKey()
+        );
+    }
+
+    bool LoadFolder() =>
+        MendrakeLoader.TryLoadMendrakePatch(MendrakeLoader.GetPatchRootPath(), out _);
+
+    static readonly (string Behaviour, string Method, Func<object[]> Args)[] s_Cases =
+    [
+        ("LINQ over an array", nameof(Shipped.Ranked), () => [new[] { 4, 12, 30, 9 }]),
+        ("a formatted interpolation", nameof(Shipped.Distance), () => [3.14159]),
+        ("a local iterator", nameof(Shipped.Countdown), () => [4]),
+        ("a local async function", nameof(Shipped.Loaded), () => [5, 8]),
+        (
+            "a record copied with a change",
+            nameof(Shipped.Moved),
+            () => [new Waypoint("gate", 2, 3)]
+        ),
+        ("a lambda of a new delegate type", nameof(Shipped.Weighed), () => [6f, 2]),
+    ];
+
+    public static TheoryData<string> Cases => [.. s_Cases.Select(c => c.Behaviour)];
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_written_patch_runs_as_the_changed_build_does(string behaviour)
+    {
+        var (_, method, make) = s_Cases.Single(c => c.Behaviour == behaviour);
+        var args = make();
+        var expected = Interpreted.Compiled(M(method + "Changed"), null, args);
+        Ship(method);
+
+        Assert.True(LoadFolder());
+
+        Assert.Empty(m_Errors);
+        Assert.Equal(expected, Interpreted.Compiled(M(method), null, args));
+    }
+
+    [Fact]
+    public void One_patch_of_every_kind_loads_whole_and_each_method_answers_as_compiled()
+    {
+        Ship([.. s_Cases.Select(c => c.Method)]);
+
+        Assert.True(LoadFolder());
+
+        Assert.Empty(m_Errors);
+        foreach (var (_, method, args) in s_Cases)
+            Assert.Equal(
+                Interpreted.Compiled(M(method + "Changed"), null, args()),
+                Interpreted.Compiled(M(method), null, args())
+            );
+    }
+}
