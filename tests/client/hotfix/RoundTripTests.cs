@@ -26,6 +26,7 @@ public sealed class RoundTripTests : IDisposable
         MendrakeLoader.Host.PersistentDataPath = m_Root;
         MendrakeLoader.Host.Info = m_Info.Add;
         MendrakeLoader.Host.Error = m_Errors.Add;
+        GameLog.ErrorFunction = m_Errors.Add;
         PatchManager.UnloadAll();
         EnvVar.PatchEnable = true;
         EnvVar.HasBeenHijacked = true;
@@ -39,6 +40,7 @@ public sealed class RoundTripTests : IDisposable
         PatchManager.UnloadAll();
         PatchManager.Signatures = null;
         GameLog.LogFunction = null;
+        GameLog.ErrorFunction = null;
         EnvVar.PatchLoaded = false;
         m_Key.Dispose();
         Directory.Delete(m_Root, true);
@@ -47,12 +49,16 @@ public sealed class RoundTripTests : IDisposable
     static MethodInfo M(string name) => Interpreted.Method(typeof(Shipped), name);
 
     /// <summary>Makes the patch of the given (shipped, changed) pairs and writes it signed into the patch folder.</summary>
-    void Ship(params string[] methods)
+    void Ship(params string[] methods) => Ship(_ => { }, methods);
+
+    void Ship(Action<PatchMidFile> change, params string[] methods)
     {
         var maker = Interpreted.Maker();
         foreach (var name in methods)
             maker.Replace(M(name), M(name + "Changed"));
-        var bytes = SimpleSerializer.SerializeToBytes(PatchMaker.NameKeyed(maker.Build().File));
+        var mid = PatchMaker.NameKeyed(maker.Build().File);
+        change(mid);
+        var bytes = SimpleSerializer.SerializeToBytes(mid);
         BuildPatch.Write(
             Path.Combine(MendrakeLoader.GetPatchRootPath(), "vx-patch"),
             bytes,
@@ -107,5 +113,27 @@ public sealed class RoundTripTests : IDisposable
                 Interpreted.Compiled(M(method + "Changed"), null, args()),
                 Interpreted.Compiled(M(method), null, args())
             );
+    }
+
+    [Fact]
+    public void A_method_whose_body_names_what_the_client_lacks_keeps_its_compiled_body_and_the_rest_load()
+    {
+        // As a patch made against a newer library would: one of the methods that Ranked calls is not here.
+        Ship(
+            mid => mid.ExternalMethods.Single(m => m.MethodName == "Where").MethodName = "Sift",
+            nameof(Shipped.Ranked),
+            nameof(Shipped.Countdown)
+        );
+
+        Assert.True(LoadFolder());
+
+        Assert.Equal("4", Shipped.Ranked([4, 12, 30, 9]));
+        Assert.Equal("3 2 1", Shipped.Countdown(3));
+        var error = Assert.Single(m_Errors);
+        Assert.StartsWith(
+            "MendrakeError: HotfixFixtures.Shipped.Ranked keeps its compiled body:",
+            error
+        );
+        Assert.Contains("the method Sift of System.Linq.Enumerable", error);
     }
 }
