@@ -67,4 +67,13 @@ public static class Shipped
         Weigh weigh = (d, r) => d / (r + 1.0);
         return weigh(distance, rank);
     }
+
+    public static double Reached(float x, int steps) => x;
+
+    public static double ReachedChanged(float x, int steps)
+    {
+        // No shipped code makes a delegate of this instance.
+        Func<Vec, int, double> reach = (v, n) => (v.X + v.Y) * n;
+        return reach(new Vec(x, 1), steps);
+    }
 }

@@ -81,6 +81,7 @@ public sealed class RoundTripTests : IDisposable
             () => [new Waypoint("gate", 2, 3)]
         ),
         ("a lambda of a new delegate type", nameof(Shipped.Weighed), () => [6f, 2]),
+        ("a lambda of a new delegate instance", nameof(Shipped.Reached), () => [1.5f, 3]),
     ];
 
     public static TheoryData<string> Cases => [.. s_Cases.Select(c => c.Behaviour)];
