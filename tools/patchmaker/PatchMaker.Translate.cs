@@ -82,7 +82,17 @@ public sealed partial class PatchMaker
         };
         // Locals start as typed zeroes, as compiled code sees them.
         foreach (var local in body.Variables)
-            EmitZero(code, local);
+            try
+            {
+                EmitZero(code, local);
+            }
+            catch (PatchMakerException e)
+            {
+                var first = il.FirstOrDefault(i => i.Operand is VariableDefinition v && v == local);
+                throw new PatchMakerException(
+                    $"{Where(method, first)}: {e.Message}{SpanHint(method)}"
+                );
+            }
         int prologue = code.Count;
         var start = new Dictionary<CecilInstruction, int>();
         int next = prologue;
@@ -128,7 +138,9 @@ public sealed partial class PatchMaker
             catch (PatchMakerException e)
                 when (!e.Message.StartsWith(method.FullName, StringComparison.Ordinal))
             {
-                throw new PatchMakerException($"{Where(method, ins)}: {e.Message}");
+                throw new PatchMakerException(
+                    $"{Where(method, ins)}: {e.Message}{(e.Message.Contains("by-reference-like", StringComparison.Ordinal) ? SpanHint(method) : "")}"
+                );
             }
             if (code.Count != start[ins] + Size(ins))
                 throw new InvalidOperationException(
