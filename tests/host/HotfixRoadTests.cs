@@ -47,10 +47,6 @@ public sealed class HotfixRoadTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(from, to);
         }
-        File.SetUnixFileMode(
-            Path.Combine(m_Copy, "vx"),
-            File.GetUnixFileMode(Path.Combine(Repository.Root, "vx"))
-        );
     }
 
     static (int Code, string Output) Run(string folder, string program, params string[] args)
@@ -70,34 +66,56 @@ public sealed class HotfixRoadTests : IDisposable
         return (process.ExitCode, output + error.Result);
     }
 
-    (int Code, string Output) Vx(params string[] args) =>
-        Run(m_Copy, Path.Combine(m_Copy, "vx"), args);
+    (int Code, string Output) Vx(params string[] args) => Run(m_Copy, "bash", ["vx", .. args]);
+
+    // Everyday code changed: other numbers, a longer countdown, and a delegate type no shipped code makes.
+    static readonly (string Shipped, string Changed)[] s_EverydayChanges =
+    [
+        ("s => s > 10", "s => s > 5"),
+        ("Down(3)", "Down(4)"),
+        ("Sum(5, 8)", "Sum(6, 8)"),
+        ("with { X = 3.5f }", "with { X = 4.5f }"),
+        ("Func<Vector3, int, double> reach", "Func<Vector3, float, double> reach"),
+        ("reach(new Vector3(1, 2, 0), 3)", "reach(new Vector3(1, 2, 0), 4)"),
+    ];
+
+    // What the compiled code answers before and after the change.
+    const string EverydayShipped = "24,60 | 3 2 1 | 13 | gate 3.5 | 9.00";
+    const string EverydayChanged = "24,60,18 | 4 3 2 1 | 14 | gate 4.5 | 12.00";
 
     [Fact]
-    public void A_patch_made_from_a_changed_text_is_loaded_by_the_shipped_client_and_says_the_new_text()
+    public void A_patch_made_from_changed_code_is_loaded_by_the_shipped_client_which_answers_as_the_changed_build()
     {
         CopyRepository();
 
         var shipped = Vx("run", "--headless", "--frames", "30");
         Assert.True(shipped.Code == 0, shipped.Output);
         Assert.Contains($"TestMendrake1 says \"{Shipped}\"", shipped.Output);
+        Assert.Contains($"TestMendrakeEveryday says \"{EverydayShipped}\"", shipped.Output);
 
         var source = Path.Combine(m_Copy, "client", "framework", "runtime", "GameRuntimeUtil.cs");
-        File.WriteAllText(
-            source,
-            File.ReadAllText(source).Replace(Shipped, Fixed, StringComparison.Ordinal)
-        );
+        var text = File.ReadAllText(source).Replace(Shipped, Fixed, StringComparison.Ordinal);
+        foreach (var (before, after) in s_EverydayChanges)
+        {
+            Assert.Contains(before, text);
+            text = text.Replace(before, after, StringComparison.Ordinal);
+        }
+        File.WriteAllText(source, text);
         var patch = Vx("patch");
         Assert.True(patch.Code == 0, patch.Output);
-        // Only the changed method: the two builds name compiler-made classes alike.
-        Assert.Equal(
-            ["replaces Game.Runtime.GameRuntimeUtil.TestMendrake1"],
-            patch.Output.Split('\n').Where(l => l.StartsWith("replaces ", StringComparison.Ordinal))
-        );
+        // Only the changed methods: the two builds name compiler-made classes alike.
+        var replaced = patch
+            .Output.Split('\n')
+            .Where(l => l.StartsWith("replaces ", StringComparison.Ordinal))
+            .ToList();
+        Assert.Contains("replaces Game.Runtime.GameRuntimeUtil.TestMendrake1", replaced);
+        Assert.Contains("replaces Game.Runtime.GameRuntimeUtil.TestMendrakeEveryday", replaced);
+        Assert.All(replaced, l => Assert.StartsWith("replaces Game.Runtime.GameRuntimeUtil", l));
 
         var patched = Vx("run", "--no-build", "--headless", "--frames", "30");
         Assert.True(patched.Code == 0, patched.Output);
         Assert.Contains($"TestMendrake1 says \"{Fixed}\"", patched.Output);
+        Assert.Contains($"TestMendrakeEveryday says \"{EverydayChanged}\"", patched.Output);
         Assert.DoesNotContain("MendrakeError", patched.Output);
     }
 }
