@@ -46,7 +46,10 @@ public static partial class BuildPatch
                 ?? throw new PatchMakerException(
                     $"{changed}: not made patchable by the hot-fix build step (build it with VxInject=true)"
                 );
-            var maker = new PatchMaker(assembly);
+            var maker = new PatchMaker(assembly)
+            {
+                ShippedWrapperSignatures = PatchMaker.WrapperSignatures(shipped),
+            };
             maker.AddWrappersManager(
                 manager,
                 assembly.GetType($"Mendrake{stem}.InterfaceBridge{stem}")

@@ -890,6 +890,9 @@ public sealed partial class PatchMaker
         var method = m_Resolver.Method(ctor);
         if (method.DeclaringType!.BaseType == typeof(MulticastDelegate))
         {
+            // A delegate over an interpreted body needs a wrapper of its exact signature in the shipped client.
+            if (code.Count > 0 && code[^1].Code == Code.Ldc_I4)
+                CheckDelegateServed(method.DeclaringType);
             code.Add(new(Code.Newobj, Extern(method) | (2 << 26))); // assembly 0: the client's wrappers manager
             return;
         }

@@ -8,6 +8,9 @@ public sealed record Waypoint(string Name, float X, float Z);
 /// <summary>A handler type that no shipped method takes, so that only a patch brings a lambda of it.</summary>
 public delegate double Weigh(float distance, int rank);
 
+/// <summary>A handler that changes its argument in place: no generic form can stand behind it.</summary>
+public delegate void Nudge(ref int value);
+
 /// <summary>
 /// Methods as a game ships them, each beside the changed body that a hot fix brings for it: everyday code that
 /// reaches into the class library's generic methods, formats, iterators, tasks and records.
@@ -76,4 +79,16 @@ public static class Shipped
         Func<Vec, int, double> reach = (v, n) => (v.X + v.Y) * n;
         return reach(new Vec(x, 1), steps);
     }
+
+    public static int Nudged(int x) => x;
+
+    public static int NudgedChanged(int x)
+    {
+        Nudge nudge = (ref int v) => v += 2;
+        nudge(ref x);
+        return x;
+    }
+
+    // Stands behind a delegate of numbers and a structure that no shipped code makes.
+    public static double Reach(Vec v, float n) => (v.X + v.Y) * n;
 }

@@ -82,6 +82,7 @@ public sealed class RoundTripTests : IDisposable
         ),
         ("a lambda of a new delegate type", nameof(Shipped.Weighed), () => [6f, 2]),
         ("a lambda of a new delegate instance", nameof(Shipped.Reached), () => [1.5f, 3]),
+        ("a lambda of a delegate with a reference", nameof(Shipped.Nudged), () => [5]),
     ];
 
     public static TheoryData<string> Cases => [.. s_Cases.Select(c => c.Behaviour)];
@@ -136,5 +137,45 @@ public sealed class RoundTripTests : IDisposable
             error
         );
         Assert.Contains("the method Sift of System.Linq.Enumerable", error);
+    }
+
+    [Fact]
+    public void A_lambda_whose_delegate_the_shipped_client_cannot_stand_behind_is_refused_when_the_patch_is_made()
+    {
+        var fixtures = typeof(Shipped).Assembly.Location;
+        var maker = Interpreted.Maker();
+        maker.ShippedWrapperSignatures = PatchMaker.WrapperSignatures(fixtures);
+        maker.Replace(M(nameof(Shipped.Nudged)), M(nameof(Shipped.NudgedChanged)));
+        maker.Build();
+
+        var lacking = Interpreted.Maker();
+        lacking.ShippedWrapperSignatures = [];
+        lacking.Replace(M(nameof(Shipped.Nudged)), M(nameof(Shipped.NudgedChanged)));
+        var e = Assert.Throws<PatchMakerException>(() => lacking.Build());
+
+        Assert.Contains("NudgedChanged", e.Message);
+        Assert.Contains(
+            "the delegate type HotfixFixtures.Nudge needs a wrapper of the signature System.Void(System.Int32&)",
+            e.Message
+        );
+    }
+
+    [Fact]
+    public void A_delegate_of_numbers_and_structures_that_no_build_step_made_is_served_by_the_generic_forms()
+    {
+        var maker = Interpreted.Maker();
+        int body = maker.Replace(Interpreted.Method(typeof(Shipped), nameof(Shipped.Reach)));
+        var machine = maker.Build().Machine;
+
+        var reach =
+            (Func<Vec, float, double>)
+                GenericDelegateFactory.Create(
+                    typeof(Func<Vec, float, double>),
+                    machine,
+                    body,
+                    null
+                )!;
+
+        Assert.Equal(Shipped.Reach(new Vec(1, 2), 4f), reach(new Vec(1, 2), 4f));
     }
 }
