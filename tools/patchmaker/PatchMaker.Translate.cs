@@ -325,14 +325,7 @@ public sealed partial class PatchMaker
         switch (c)
         {
             case CecilCode.Ret:
-                code.Add(
-                    new(
-                        Code.Ret,
-                        method.ReturnType.MetadataType == MetadataType.Void || method.IsConstructor
-                            ? 0
-                            : 1
-                    )
-                );
+                code.Add(new(Code.Ret, ReturnsVoid(method) || method.IsConstructor ? 0 : 1));
                 return true;
             case CecilCode.Br:
             case CecilCode.Brfalse:
@@ -568,6 +561,15 @@ public sealed partial class PatchMaker
     }
 
     static bool IsCompilerGeneratedMethod(MethodDefinition m) => m.Name.StartsWith('<');
+
+    // An init accessor returns "void modreq(IsExternalInit)": still void, whatever modifiers wrap it.
+    static bool ReturnsVoid(MethodDefinition m)
+    {
+        var type = m.ReturnType;
+        while (type is IModifierType modified)
+            type = modified.ElementType;
+        return type.MetadataType == MetadataType.Void;
+    }
 
     static readonly MethodInfo s_StringChars = typeof(string).GetMethod(
         "get_Chars",

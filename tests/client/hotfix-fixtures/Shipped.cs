@@ -5,6 +5,18 @@ namespace HotfixFixtures;
 /// <summary>A point kept as a record, so that a change can copy it with one member changed.</summary>
 public sealed record Waypoint(string Name, float X, float Z);
 
+/// <summary>A record whose init accessor keeps its value in range, so that a fix may change it.</summary>
+public sealed record Recruit(string Name)
+{
+    readonly int m_Level;
+
+    public int Level
+    {
+        get => m_Level;
+        init => m_Level = Math.Clamp(value, 0, 10);
+    }
+}
+
 /// <summary>A handler type that no shipped method takes, so that only a patch brings a lambda of it.</summary>
 public delegate double Weigh(float distance, int rank);
 
@@ -91,4 +103,10 @@ public static class Shipped
 
     // Stands behind a delegate of numbers and a structure that no shipped code makes.
     public static double Reach(Vec v, float n) => (v.X + v.Y) * n;
+
+    public static string Promoted(Recruit who, int levels)
+    {
+        var promoted = who with { Level = who.Level + levels };
+        return promoted.Name + " " + promoted.Level.ToString(CultureInfo.InvariantCulture);
+    }
 }

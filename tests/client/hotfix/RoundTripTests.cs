@@ -51,11 +51,20 @@ public sealed class RoundTripTests : IDisposable
     /// <summary>Makes the patch of the given (shipped, changed) pairs and writes it signed into the patch folder.</summary>
     void Ship(params string[] methods) => Ship(_ => { }, methods);
 
-    void Ship(Action<PatchMidFile> change, params string[] methods)
+    void Ship(Action<PatchMidFile> change, params string[] methods) =>
+        Ship(
+            maker =>
+            {
+                foreach (var name in methods)
+                    maker.Replace(M(name), M(name + "Changed"));
+            },
+            change
+        );
+
+    void Ship(Action<PatchMaker> replace, Action<PatchMidFile> change)
     {
         var maker = Interpreted.Maker();
-        foreach (var name in methods)
-            maker.Replace(M(name), M(name + "Changed"));
+        replace(maker);
         var mid = PatchMaker.NameKeyed(maker.Build().File);
         change(mid);
         var bytes = SimpleSerializer.SerializeToBytes(mid);
@@ -177,5 +186,17 @@ public sealed class RoundTripTests : IDisposable
                 )!;
 
         Assert.Equal(Shipped.Reach(new Vec(1, 2), 4f), reach(new Vec(1, 2), 4f));
+    }
+
+    [Fact]
+    public void An_interpreted_init_accessor_called_by_an_interpreted_record_copy_returns_nothing()
+    {
+        // The build step gives init accessors no entry check, so only a patch's own calls reach one interpreted.
+        Interpreted.AssertAlike(
+            typeof(Shipped),
+            nameof(Shipped.Promoted),
+            () => [new Recruit("scout") { Level = 4 }, 9],
+            maker => maker.Replace(typeof(Recruit).GetProperty(nameof(Recruit.Level))!.SetMethod!)
+        );
     }
 }
