@@ -41,11 +41,15 @@ public sealed class HotfixRoadTests : IDisposable
         foreach (var relative in listed.Split('\0', StringSplitOptions.RemoveEmptyEntries))
         {
             var from = Path.Combine(Repository.Root, relative);
-            if (!File.Exists(from))
-                continue;
             var to = Path.Combine(m_Copy, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(from, to);
+            try
+            {
+                File.Copy(from, to);
+            }
+            // Deleted since it was listed (a file another test made and removed): a clone would not have it.
+            catch (FileNotFoundException) { }
+            catch (DirectoryNotFoundException) { }
         }
     }
 
