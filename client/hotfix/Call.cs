@@ -99,6 +99,72 @@ public unsafe struct Call
 
     public void PushObject(object? o) => PushManaged(o, ValueType.Object);
 
+    /// <summary>
+    /// Pushes a value of any type that a generic delegate form hands on: numbers in the slot the interpreter keeps
+    /// them in, other structures boxed as values, references as objects. The tests on T fold away when compiled.
+    /// </summary>
+    public void PushAny<T>(T value)
+    {
+        if (typeof(T) == typeof(int))
+            PushInt(Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(bool))
+            PushInt(Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (typeof(T) == typeof(float))
+            PushSingle(Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(double))
+            PushDouble(Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(long))
+            PushLong(Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(uint))
+            PushInt((int)Unsafe.As<T, uint>(ref value));
+        else if (typeof(T) == typeof(ulong))
+            PushLong((long)Unsafe.As<T, ulong>(ref value));
+        else if (typeof(T) == typeof(short))
+            PushInt(Unsafe.As<T, short>(ref value));
+        else if (typeof(T) == typeof(ushort))
+            PushInt(Unsafe.As<T, ushort>(ref value));
+        else if (typeof(T) == typeof(char))
+            PushInt(Unsafe.As<T, char>(ref value));
+        else if (typeof(T) == typeof(byte))
+            PushInt(Unsafe.As<T, byte>(ref value));
+        else if (typeof(T) == typeof(sbyte))
+            PushInt(Unsafe.As<T, sbyte>(ref value));
+        else if (typeof(T).IsValueType)
+            PushValueType(value);
+        else
+            PushObject(value);
+    }
+
+    /// <summary>Reads a result left in a slot as <see cref="PushAny{T}"/> would have pushed it.</summary>
+    public readonly T GetAny<T>(int offset)
+    {
+        if (typeof(T) == typeof(int))
+            return (T)(object)GetInt32(offset);
+        if (typeof(T) == typeof(bool))
+            return (T)(object)GetBoolean(offset);
+        if (typeof(T) == typeof(float))
+            return (T)(object)GetSingle(offset);
+        if (typeof(T) == typeof(double))
+            return (T)(object)GetDouble(offset);
+        if (typeof(T) == typeof(long))
+            return (T)(object)GetInt64(offset);
+        if (typeof(T) == typeof(uint))
+            return (T)(object)GetUInt32(offset);
+        if (typeof(T) == typeof(ulong))
+            return (T)(object)GetUInt64(offset);
+        if (typeof(T) == typeof(short))
+            return (T)(object)GetInt16(offset);
+        if (typeof(T) == typeof(ushort))
+            return (T)(object)GetUInt16(offset);
+        if (typeof(T) == typeof(char))
+            return (T)(object)GetChar(offset);
+        if (typeof(T) == typeof(byte))
+            return (T)(object)GetByte(offset);
+        if (typeof(T) == typeof(sbyte))
+            return (T)(object)GetSByte(offset);
+        return GetAsType<T>(offset);
+    }
+
     public void PushValueType(object? o) => PushManaged(o, ValueType.ValueType);
 
     void PushManaged(object? o, ValueType kind)

@@ -21,4 +21,15 @@ public static class GameLog
     public static LogHandler? LogFunction;
 
     public static void Log(object message) => LogFunction?.Invoke(message);
+
+    /// <summary>Where refusals go: the client's error log. Until it is set they go to the plain log.</summary>
+    public static Action<string>? ErrorFunction;
+
+    public static void Error(string message)
+    {
+        if (ErrorFunction != null)
+            ErrorFunction(message);
+        else
+            Log(message);
+    }
 }

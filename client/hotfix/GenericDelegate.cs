@@ -98,34 +98,34 @@ public sealed class GenericDelegate
     public void Action<T1>(T1 p1)
     {
         var call = Open();
-        call.PushObject(p1);
+        call.PushAny(p1);
         Run(ref call, 1);
     }
 
     public void Action<T1, T2>(T1 p1, T2 p2)
     {
         var call = Open();
-        call.PushObject(p1);
-        call.PushObject(p2);
+        call.PushAny(p1);
+        call.PushAny(p2);
         Run(ref call, 2);
     }
 
     public void Action<T1, T2, T3>(T1 p1, T2 p2, T3 p3)
     {
         var call = Open();
-        call.PushObject(p1);
-        call.PushObject(p2);
-        call.PushObject(p3);
+        call.PushAny(p1);
+        call.PushAny(p2);
+        call.PushAny(p3);
         Run(ref call, 3);
     }
 
     public void Action<T1, T2, T3, T4>(T1 p1, T2 p2, T3 p3, T4 p4)
     {
         var call = Open();
-        call.PushObject(p1);
-        call.PushObject(p2);
-        call.PushObject(p3);
-        call.PushObject(p4);
+        call.PushAny(p1);
+        call.PushAny(p2);
+        call.PushAny(p3);
+        call.PushAny(p4);
         Run(ref call, 4);
     }
 
@@ -133,49 +133,49 @@ public sealed class GenericDelegate
     {
         var call = Open();
         Run(ref call, 0);
-        return call.GetAsType<TResult>(0);
+        return call.GetAny<TResult>(0);
     }
 
     public TResult Func<T1, TResult>(T1 p1)
     {
         var call = Open();
-        call.PushObject(p1);
+        call.PushAny(p1);
         Run(ref call, 1);
-        return call.GetAsType<TResult>(0);
+        return call.GetAny<TResult>(0);
     }
 
     public TResult Func<T1, T2, TResult>(T1 p1, T2 p2)
     {
         var call = Open();
-        call.PushObject(p1);
-        call.PushObject(p2);
+        call.PushAny(p1);
+        call.PushAny(p2);
         Run(ref call, 2);
-        return call.GetAsType<TResult>(0);
+        return call.GetAny<TResult>(0);
     }
 
     public TResult Func<T1, T2, T3, TResult>(T1 p1, T2 p2, T3 p3)
     {
         var call = Open();
-        call.PushObject(p1);
-        call.PushObject(p2);
-        call.PushObject(p3);
+        call.PushAny(p1);
+        call.PushAny(p2);
+        call.PushAny(p3);
         Run(ref call, 3);
-        return call.GetAsType<TResult>(0);
+        return call.GetAny<TResult>(0);
     }
 
     public TResult Func<T1, T2, T3, T4, TResult>(T1 p1, T2 p2, T3 p3, T4 p4)
     {
         var call = Open();
-        call.PushObject(p1);
-        call.PushObject(p2);
-        call.PushObject(p3);
-        call.PushObject(p4);
+        call.PushAny(p1);
+        call.PushAny(p2);
+        call.PushAny(p3);
+        call.PushAny(p4);
         Run(ref call, 4);
-        return call.GetAsType<TResult>(0);
+        return call.GetAny<TResult>(0);
     }
 }
 
-/// <summary>Makes delegates of any all-reference signature of up to four parameters for interpreted methods.</summary>
+/// <summary>Makes delegates of up to four parameters for interpreted methods, of every signature the generic forms serve.</summary>
 public static class GenericDelegateFactory
 {
     static MethodInfo[]? genericAction;
@@ -225,10 +225,10 @@ public static class GenericDelegateFactory
         var invoke = delegateType.GetMethod("Invoke")!;
         var parameters = invoke.GetParameters();
         var result = invoke.ReturnType;
-        if ((result != typeof(void) && result.IsValueType) || parameters.Length > 4)
+        if (parameters.Length > 4 || (result != typeof(void) && !Servable(result)))
             return static _ => null;
         foreach (var p in parameters)
-            if (p.ParameterType.IsValueType || p.ParameterType.IsByRef)
+            if (!Servable(p.ParameterType))
                 return static _ => null;
         if (result == typeof(void) && parameters.Length == 0)
             return target => Delegate.CreateDelegate(delegateType, target, genericAction[0]);
@@ -241,6 +241,21 @@ public static class GenericDelegateFactory
             .MakeGenericMethod(typeArguments);
         return target => Delegate.CreateDelegate(delegateType, target, method);
     }
+
+    /// <summary>
+    /// Whether a generic form can take or give a value of the type: references always; numbers and other structures
+    /// where the runtime makes code for new generic instances, since no build step made these ahead of time. Enums,
+    /// references to values and by-reference-like structures never.
+    /// </summary>
+    public static bool Servable(System.Type type) =>
+        !type.IsByRef
+        && !type.IsPointer
+        && (
+            !type.IsValueType
+            || System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported
+                && !type.IsEnum
+                && !type.IsByRefLike
+        );
 
     /// <summary>Never called: names each invocation form with object arguments so ahead-of-time builds keep them.</summary>
     public static void PreventStripping(object obj)

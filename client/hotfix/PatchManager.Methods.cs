@@ -116,25 +116,31 @@ public static partial class PatchManager
         }
         foreach (var m in type.GetMethods(Declared))
         {
-            var ps = m.GetParameters();
-            if (ps.Length != descriptors.Length || m.Name != sig.MethodName)
+            if (m.Name != sig.MethodName || m.GetParameters().Length != descriptors.Length)
                 continue;
             if (
                 args.Length > 0
                 && !(m.IsGenericMethodDefinition && m.GetGenericArguments().Length == args.Length)
             )
                 continue;
+            // The maker writes an instantiation's parameters as the instantiation has them (IEnumerable<int>,
+            // not IEnumerable<TSource>), so the candidate is instantiated first and compared after.
+            var candidate = m.IsGenericMethodDefinition ? Instantiate(m, args) : m;
+            if (candidate == null)
+                continue;
+            var ps = candidate.GetParameters();
             bool match = true;
             for (int i = 0; i < ps.Length && match; i++)
                 match = descriptors[i] switch
                 {
                     Type t => t == ps[i].ParameterType,
                     string s => m.IsGenericMethodDefinition
-                        && WithParameterNames(s, m) == ps[i].ParameterType.ToString(),
+                        && WithParameterNames(s, m)
+                            == m.GetParameters()[i].ParameterType.ToString(),
                     _ => false,
                 };
             if (match)
-                return m.IsGenericMethodDefinition ? ((MethodInfo)m).MakeGenericMethod(args) : m;
+                return candidate;
         }
         GameLog.Log(
             string.Format(
@@ -144,6 +150,19 @@ public static partial class PatchManager
             )
         );
         return null;
+    }
+
+    // Null when the arguments break the definition's constraints: that overload is not the one named.
+    static MethodInfo? Instantiate(MethodInfo definition, Type[] args)
+    {
+        try
+        {
+            return definition.MakeGenericMethod(args);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
     }
 
     static bool SameParameters(MethodBase m, Type[] parameters)

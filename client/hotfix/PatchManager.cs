@@ -74,7 +74,14 @@ public static unsafe partial class PatchManager
         var fieldInfos = ResolveFields(patch, externTypes, out var newFields);
         var staticTypes = ResolveStatics(patch, externTypes, out var cctors);
         var itfMethodToId = InterfaceMethodIds(bridges, out var maxIds);
-        var storeys = ReadStoreys(patch, externTypes, itfMethodToId, maxIds);
+        var storeys = ReadStoreys(patch, externTypes, itfMethodToId, maxIds, out var storeyFaults);
+        var unrunnable = UnrunnableBodies(
+            patch,
+            externTypes,
+            externMethods,
+            fieldInfos,
+            storeyFaults
+        );
         var machine = Machine(
             patch,
             externTypes,
@@ -97,7 +104,20 @@ public static unsafe partial class PatchManager
             out int size
         );
         CheckNewClasses(patch);
-        var wrappers = CreateWrappers(patch, managers, bodies);
+        for (int i = 0; i < methods.Length; i++)
+            if (unrunnable[bodies[i]] is { } reason)
+            {
+                GameLog.Error(
+                    "MendrakeError: "
+                        + methods[i]!.DeclaringType
+                        + "."
+                        + methods[i]!.Name
+                        + " keeps its compiled body: "
+                        + reason
+                );
+                methods[i] = null;
+            }
+        var wrappers = CreateWrappers(patch, managers, bodies, methods);
         Redirect(patch, managers, methods, wrappers, mapIds, size);
         return machine;
     }
@@ -310,28 +330,38 @@ public static unsafe partial class PatchManager
         PatchFile patch,
         Type?[] externTypes,
         Dictionary<MethodInfo, int> itfMethodToId,
-        Dictionary<int, int> maxIds
+        Dictionary<int, int> maxIds,
+        out string?[] faults
     )
     {
         var storeys = new AnonymousStoreyInfo[patch.AnonymousTypes.Count];
+        faults = new string?[storeys.Length];
         for (int i = 0; i < storeys.Length; i++)
         {
             var a = patch.AnonymousTypes[i];
+            // A class whose interfaces this client's bridge does not serve is left empty: the bodies that make
+            // one cannot run, and their replaced methods keep their compiled bodies.
+            int[]? slots = null;
+            if (a.Slots.Count > 0)
+                try
+                {
+                    slots = maxIds.TryGetValue(a.InterfaceBridgeTypeId, out int maxId)
+                        ? readSlotInfo(a.Slots, itfMethodToId, externTypes, maxId)
+                        : throw new InvalidDataException(
+                            "the interface bridge it needs is not in this client"
+                        );
+                }
+                catch (InvalidDataException e)
+                {
+                    faults[i] = "a class of the patch does not load: " + e.Message;
+                }
             storeys[i] = new AnonymousStoreyInfo
             {
                 FieldNum = a.FieldExternalTypeIds.Count,
                 FieldTypes = [.. a.FieldExternalTypeIds],
                 CtorId = a.CtorMethodBodyId,
                 CtorParamNum = a.CtorParameterCount,
-                Slots =
-                    a.Slots.Count == 0
-                        ? null
-                        : readSlotInfo(
-                            a.Slots,
-                            itfMethodToId,
-                            externTypes,
-                            maxIds[a.InterfaceBridgeTypeId]
-                        ),
+                Slots = slots,
                 VTable = VirtualTable(a.VirtualTable),
             };
         }
@@ -412,7 +442,12 @@ public static unsafe partial class PatchManager
                 );
     }
 
-    static object?[] CreateWrappers(PatchFile patch, List<WrappersManager> managers, int[] bodies)
+    static object?[] CreateWrappers(
+        PatchFile patch,
+        List<WrappersManager> managers,
+        int[] bodies,
+        MethodBase?[] methods
+    )
     {
         int count = patch.InterpretMethods.Count;
         // Wrappers are made before any array changes: a manager that returns none refuses the whole patch.
@@ -424,14 +459,24 @@ public static unsafe partial class PatchManager
             string simple = managers[m].GetType().Name;
             for (int i = 0; i < count; i++)
                 if (
-                    "WrappersManagerImpl" + patch.InterpretMethods[i].Signature.AssemblyName
-                    == simple
+                    methods[i] != null
+                    && "WrappersManagerImpl" + patch.InterpretMethods[i].Signature.AssemblyName
+                        == simple
                 )
-                    wrappers[i] =
-                        managers[m].CreateWrapper(bodies[i])
-                        ?? throw new InvalidDataException(
-                            "MendrakeError: create wrapper fail" + bodies[i]
+                {
+                    wrappers[i] = managers[m].CreateWrapper(bodies[i]);
+                    if (wrappers[i] == null)
+                    {
+                        GameLog.Error(
+                            "MendrakeError: "
+                                + methods[i]!.DeclaringType
+                                + "."
+                                + methods[i]!.Name
+                                + " keeps its compiled body: the client has no wrapper for its signature"
                         );
+                        methods[i] = null;
+                    }
+                }
         }
         return wrappers;
     }
@@ -460,8 +505,9 @@ public static unsafe partial class PatchManager
                 string simple = manager.GetType().Name;
                 for (int i = 0; i < count; i++)
                     if (
-                        "WrappersManagerImpl" + patch.InterpretMethods[i].Signature.AssemblyName
-                        == simple
+                        methods[i] != null
+                        && "WrappersManagerImpl" + patch.InterpretMethods[i].Signature.AssemblyName
+                            == simple
                     )
                     {
                         GameLog.Log(

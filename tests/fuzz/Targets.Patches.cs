@@ -149,4 +149,37 @@ public static partial class Targets
                 catch (Exception e) when (Refused(e)) { }
             }
         );
+
+    /// <summary>
+    /// Name-keyed patches as the client loads them: read, translated, and every table resolved and checked against
+    /// this process, each replaced method kept or refused on its own. Nothing here is patchable, so nothing is
+    /// redirected.
+    /// </summary>
+    private static IFuzzSession PatchLoads()
+    {
+        var seed = SeedPatch();
+        seed.ExternalTypes =
+        [
+            typeof(int).AssemblyQualifiedName!,
+            typeof(string).AssemblyQualifiedName!,
+        ];
+        seed.ExternalMethods[0].DeclaringTypeName = seed.ExternalTypes[1];
+        seed.ExternalMethods[0].Parameters[0].ExternalTypeName = seed.ExternalTypes[1];
+        seed.ExternalFields[0].ExternalTypeName = seed.ExternalTypes[1];
+        seed.NewStaticFields[0].ExternalTypeName = seed.ExternalTypes[1];
+        seed.InterpretMethods.Clear();
+        return new Session(
+            [SimpleSerializer.SerializeToBytes(seed)],
+            input =>
+            {
+                try
+                {
+                    var mid = PatchTranslator.LoadMidPatchFromByte(input, "fuzz.patch");
+                    if (mid != null)
+                        _ = Mendrake.Core.PatchManager.Load(PatchTranslator.transMidToPatch(mid));
+                }
+                catch (Exception e) when (Refused(e)) { }
+            }
+        );
+    }
 }

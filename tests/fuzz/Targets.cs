@@ -38,6 +38,7 @@ public static partial class Targets
         new("camera-rigs", CameraRigs),
         new("patch-by-name", PatchesByName),
         new("patch-by-index", PatchesByIndex),
+        new("patch-loads", PatchLoads),
         new("startup-files", StartupFiles),
         new("patch-lists", PatchLists),
         new("world-files", WorldFiles),

@@ -24,7 +24,9 @@ public static partial class BuildPatch
     /// </summary>
     public static Made Make(string shippedDir, string changedDir, IEnumerable<string> assemblies)
     {
-        PatchMaker? maker = null;
+        // One maker per assembly: a maker reads one client module and resolves every body it holds there. The
+        // assemblies' patches are merged as the client merges patches it loads one after another.
+        PatchMidFile? merged = null;
         var replaced = new List<string>();
         foreach (var name in assemblies)
         {
@@ -44,7 +46,10 @@ public static partial class BuildPatch
                 ?? throw new PatchMakerException(
                     $"{changed}: not made patchable by the hot-fix build step (build it with VxInject=true)"
                 );
-            maker ??= new PatchMaker(assembly);
+            var maker = new PatchMaker(assembly)
+            {
+                ShippedWrapperSignatures = PatchMaker.WrapperSignatures(shipped),
+            };
             maker.AddWrappersManager(
                 manager,
                 assembly.GetType($"Mendrake{stem}.InterfaceBridge{stem}")
@@ -55,11 +60,12 @@ public static partial class BuildPatch
                 maker.Replace(method);
                 replaced.Add(method.DeclaringType!.FullName + "." + method.Name);
             }
+            var mid = PatchMaker.NameKeyed(maker.Build().File);
+            merged = merged == null ? mid : PatchTranslator.mergeMidPatch(merged, mid);
         }
-        if (maker == null)
+        if (merged == null)
             return new Made([], replaced);
-        var mid = PatchMaker.NameKeyed(maker.Build().File);
-        return new Made(SimpleSerializer.SerializeToBytes(mid), replaced);
+        return new Made(SimpleSerializer.SerializeToBytes(merged), replaced);
     }
 
     /// <summary>

@@ -151,4 +151,46 @@ public sealed partial class PatchMaker
                 + "a by-reference-like type that the interpreter cannot hold, and has no form over strings or arrays"
         );
     }
+
+    /// <summary>
+    /// Why a method that the source shows with no span at all meets one: the compiler lowers a call with a list of
+    /// arguments to a params-span overload, and a collection expression to a span it fills. Empty when neither.
+    /// </summary>
+    static string SpanHint(MethodDefinition method)
+    {
+        var calls = method
+            .Body.Instructions.Where(i =>
+                i.OpCode.Code
+                    is Mono.Cecil.Cil.Code.Call
+                        or Mono.Cecil.Cil.Code.Callvirt
+                        or Mono.Cecil.Cil.Code.Newobj
+            )
+            .Select(i => (MethodReference)i.Operand)
+            .ToList();
+        bool inlineArray = calls.Any(c =>
+            c.DeclaringType.FullName == "<PrivateImplementationDetails>"
+            && c.Name.StartsWith("InlineArrayAs", StringComparison.Ordinal)
+        );
+        var takesParams = calls.FirstOrDefault(c =>
+            c.Resolve()
+                ?.Parameters.Any(p =>
+                    p.CustomAttributes.Any(a =>
+                        a.AttributeType.FullName
+                        == "System.Runtime.CompilerServices.ParamCollectionAttribute"
+                    )
+                ) == true
+        );
+        if (inlineArray && takesParams != null)
+            return $"; the call {takesParams.DeclaringType.Name}.{takesParams.Name}(a, b, ...) picks its params-span "
+                + $"overload, which lowers the arguments to a span: pass an array, {takesParams.Name}(new[] {{ a, b }})";
+        if (
+            inlineArray
+            || calls.Any(c =>
+                c.DeclaringType.FullName == "System.Runtime.InteropServices.CollectionsMarshal"
+            )
+        )
+            return "; a collection expression ([a, b]) lowers to a span that it fills: "
+                + "make the collection with new and Add, or from an array";
+        return "";
+    }
 }

@@ -82,7 +82,17 @@ public sealed partial class PatchMaker
         };
         // Locals start as typed zeroes, as compiled code sees them.
         foreach (var local in body.Variables)
-            EmitZero(code, local);
+            try
+            {
+                EmitZero(code, local);
+            }
+            catch (PatchMakerException e)
+            {
+                var first = il.FirstOrDefault(i => i.Operand is VariableDefinition v && v == local);
+                throw new PatchMakerException(
+                    $"{Where(method, first)}: {e.Message}{SpanHint(method)}"
+                );
+            }
         int prologue = code.Count;
         var start = new Dictionary<CecilInstruction, int>();
         int next = prologue;
@@ -128,7 +138,9 @@ public sealed partial class PatchMaker
             catch (PatchMakerException e)
                 when (!e.Message.StartsWith(method.FullName, StringComparison.Ordinal))
             {
-                throw new PatchMakerException($"{Where(method, ins)}: {e.Message}");
+                throw new PatchMakerException(
+                    $"{Where(method, ins)}: {e.Message}{(e.Message.Contains("by-reference-like", StringComparison.Ordinal) ? SpanHint(method) : "")}"
+                );
             }
             if (code.Count != start[ins] + Size(ins))
                 throw new InvalidOperationException(
@@ -313,14 +325,7 @@ public sealed partial class PatchMaker
         switch (c)
         {
             case CecilCode.Ret:
-                code.Add(
-                    new(
-                        Code.Ret,
-                        method.ReturnType.MetadataType == MetadataType.Void || method.IsConstructor
-                            ? 0
-                            : 1
-                    )
-                );
+                code.Add(new(Code.Ret, ReturnsVoid(method) || method.IsConstructor ? 0 : 1));
                 return true;
             case CecilCode.Br:
             case CecilCode.Brfalse:
@@ -557,6 +562,15 @@ public sealed partial class PatchMaker
 
     static bool IsCompilerGeneratedMethod(MethodDefinition m) => m.Name.StartsWith('<');
 
+    // An init accessor returns "void modreq(IsExternalInit)": still void, whatever modifiers wrap it.
+    static bool ReturnsVoid(MethodDefinition m)
+    {
+        var type = m.ReturnType;
+        while (type is IModifierType modified)
+            type = modified.ElementType;
+        return type.MetadataType == MetadataType.Void;
+    }
+
     static readonly MethodInfo s_StringChars = typeof(string).GetMethod(
         "get_Chars",
         [typeof(int)]
@@ -760,7 +774,7 @@ public sealed partial class PatchMaker
             code.Add(new(Code.CallExtern, Extern(accessor) | (Count(n) << 26)));
             return;
         }
-        var method = m_Resolver.Method(target);
+        var method = BridgedInstance(caller, ins, target) ?? m_Resolver.Method(target);
         if (method == s_StringChars || method == s_StringLength)
         {
             code.Add(new(method == s_StringChars ? Code.Ldstrchar : Code.Ldstrlen, 0));
@@ -790,6 +804,53 @@ public sealed partial class PatchMaker
                 );
         }
         code.Add(new(Code.CallExtern, Extern(method) | (Count(n) << 26)));
+    }
+
+    // A generic library method instantiated over a patch class (the builder's start of an asynchronous state machine,
+    // its wait on an awaiter) meets the patch class's objects, which are the assembly's interface bridge: it is
+    // instantiated over the bridge, whose build step made those instances.
+    MethodInfo? BridgedInstance(
+        MethodDefinition caller,
+        CecilInstruction ins,
+        MethodReference target
+    )
+    {
+        if (target is not GenericInstanceMethod instance)
+            return null;
+        if (!instance.GenericArguments.Any(a => PatchClass(a) != null))
+            return null;
+        var definition = (MethodInfo)m_Resolver.Method(instance.ElementMethod);
+        var arguments = new Type[instance.GenericArguments.Count];
+        for (int i = 0; i < arguments.Length; i++)
+        {
+            var argument = instance.GenericArguments[i];
+            if (PatchClass(argument) is not { } patchClass)
+            {
+                arguments[i] = m_Resolver.Type(argument);
+                continue;
+            }
+            arguments[i] =
+                m_BridgeType != null
+                && patchClass.Interfaces.All(i =>
+                    m_Resolver.Type(i.InterfaceType).IsAssignableFrom(m_BridgeType)
+                )
+                    ? m_BridgeType
+                    : throw new PatchMakerException(
+                        $"{caller.FullName} at IL_{ins.Offset:x4} ({ins.OpCode.Name}): {target.Name} takes the compiler's "
+                            + $"class {patchClass.Name}, whose interfaces the shipped client's interface bridge does not offer; "
+                            + "ship a client build that has such a method first"
+                    );
+        }
+        try
+        {
+            return definition.MakeGenericMethod(arguments);
+        }
+        catch (ArgumentException)
+        {
+            throw new PatchMakerException(
+                $"{caller.FullName} at IL_{ins.Offset:x4} ({ins.OpCode.Name}): {target.Name} cannot take the interface bridge in place of the compiler's class"
+            );
+        }
     }
 
     void EmitNewobj(MethodReference ctor, List<Instruction> code)
@@ -831,6 +892,9 @@ public sealed partial class PatchMaker
         var method = m_Resolver.Method(ctor);
         if (method.DeclaringType!.BaseType == typeof(MulticastDelegate))
         {
+            // A delegate over an interpreted body needs a wrapper of its exact signature in the shipped client.
+            if (code.Count > 0 && code[^1].Code == Code.Ldc_I4)
+                CheckDelegateServed(method.DeclaringType);
             code.Add(new(Code.Newobj, Extern(method) | (2 << 26))); // assembly 0: the client's wrappers manager
             return;
         }

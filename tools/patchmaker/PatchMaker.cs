@@ -89,6 +89,12 @@ public sealed partial class PatchMaker
             throw new PatchMakerException(
                 $"{method.DeclaringType}.{method.Name}: methods of generic classes and generic methods cannot be patched"
             );
+        if (method.DeclaringType.IsGenericType)
+            throw new PatchMakerException(
+                $"{method.DeclaringType}.{method.Name}: methods of generic classes cannot be patched, closed ones "
+                    + $"({method.DeclaringType.Name.Split('`')[0]}<{string.Join(", ", method.DeclaringType.GetGenericArguments().Select(a => a.Name))}>) "
+                    + "included: every closed form runs the one compiled body, which has no entry check"
+            );
         if (m_Replaced.TryGetValue(method, out int index))
             return index;
         index = Body(Definition(method));

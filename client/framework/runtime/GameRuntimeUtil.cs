@@ -258,4 +258,34 @@ public partial class GameRuntimeUtil
 
     /// <summary>A text that method patching replaces to prove it works.</summary>
     public static string TestMendrake2() => "String in TestMendrake2: RawString2";
+
+    /// <summary>
+    /// Everyday code that a hot fix changes and the patched client must run as the changed build would: library
+    /// queries, formats, a local iterator, a local asynchronous function, a record copy and a lambda.
+    /// </summary>
+    public static string TestMendrakeEveryday()
+    {
+        var scores = new[] { 4, 12, 30, 9 };
+        var top = scores.Where(s => s > 10).Select(s => s * 2).ToArray();
+        static IEnumerable<int> Down(int n)
+        {
+            for (int i = n; i > 0; i--)
+                yield return i;
+        }
+        static async Task<int> Sum(int x, int y)
+        {
+            int first = await Task.FromResult(x);
+            int second = await Task.FromResult(y);
+            return first + second;
+        }
+        var moved = new MendrakeProbePoint("gate", 2f) with { X = 3.5f };
+        Func<Vector3, int, double> reach = (v, n) => (v.X + v.Y) * n;
+        var sum = Sum(5, 8);
+        if (!sum.IsCompleted)
+            return "the sum did not complete";
+#pragma warning disable RS0030 // read only once the task has completed: it does not block
+        int total = sum.Result;
+#pragma warning restore RS0030
+        return $"{string.Join(",", top)} | {string.Join(" ", Down(3))} | {total} | {moved.Name} {moved.X:F1} | {reach(new Vector3(1, 2, 0), 3):F2}";
+    }
 }

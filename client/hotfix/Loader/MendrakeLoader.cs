@@ -62,6 +62,7 @@ public static class MendrakeLoader
             LoadMendrakeAfterPatch
         );
         GameLog.LogFunction = message => Host.Info(message.ToString() ?? "");
+        GameLog.ErrorFunction = message => Host.Error(message);
         TryLoadMendrakePatch(GetPatchRootPath(), out _);
     }
 

@@ -5,6 +5,8 @@ local Hotfix = {}
 function Hotfix.Report()
     local text = Game.Runtime.GameRuntimeUtil.TestMendrake1()
     print("sample: TestMendrake1 says \"" .. text .. "\"")
+    -- Everyday code (queries, formats, an iterator, a task, a record copy, a lambda) that a patch may change.
+    print("sample: TestMendrakeEveryday says \"" .. Game.Runtime.GameRuntimeUtil.TestMendrakeEveryday() .. "\"")
     return text
 end
 

@@ -178,4 +178,18 @@ public static class Refused
     }
 
     public static T Identity<T>(T value) => value;
+
+    public static int CollectionExpression()
+    {
+        List<int> list = [1, 2];
+        return list.Count;
+    }
+
+    public static bool WaitForBoth(Task a, Task b) => Task.WhenAll(a, b).IsCompleted;
+}
+
+/// <summary>A generic class: its closed forms share one body, which a patch cannot replace for one of them.</summary>
+public sealed class Crate<T>
+{
+    public int Count() => 1;
 }

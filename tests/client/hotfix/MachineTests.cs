@@ -490,6 +490,14 @@ public sealed class MachineTests
     [Theory]
     [InlineData(nameof(Refused.Stackalloc), "stackalloc cannot be interpreted")]
     [InlineData(nameof(Refused.Identity), "generic methods cannot be patched")]
+    [InlineData(
+        nameof(Refused.CollectionExpression),
+        "a collection expression ([a, b]) lowers to a span"
+    )]
+    [InlineData(
+        nameof(Refused.WaitForBoth),
+        "at IL_0044 (call): <PrivateImplementationDetails>.InlineArrayAsReadOnlySpan uses System.ReadOnlySpan`1[System.Threading.Tasks.Task], a by-reference-like type that the interpreter cannot hold, and has no form over strings or arrays; the call Task.WhenAll(a, b, ...) picks its params-span overload"
+    )]
     public void The_patch_maker_refuses_what_the_interpreter_cannot_run(string name, string reason)
     {
         var maker = Interpreted.Maker();
@@ -502,5 +510,15 @@ public sealed class MachineTests
 
         Assert.Contains("Refused", e.Message);
         Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_method_of_a_closed_generic_class_is_refused_with_the_rule()
+    {
+        var e = Assert.Throws<PatchMakerException>(() =>
+            Interpreted.Maker().Replace(typeof(Crate<int>).GetMethod(nameof(Crate<int>.Count))!)
+        );
+
+        Assert.Contains("Crate<Int32>) included", e.Message);
     }
 }
