@@ -76,7 +76,8 @@ public sealed class LODGroup : Behaviour
         {
             bool shows = DistanceBased
                 ? distance <= m_Lods[k].distanceToCamera * bias
-                : RelativeHeight(distance, fieldOfView) * bias >= m_Lods[k].screenRelativeTransitionHeight;
+                : RelativeHeight(distance, fieldOfView) * bias
+                    >= m_Lods[k].screenRelativeTransitionHeight;
             if (shows)
             {
                 level = k;

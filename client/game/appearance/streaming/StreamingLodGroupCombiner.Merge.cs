@@ -32,12 +32,20 @@ public sealed partial class StreamingLodGroupCombiner
     Dictionary<int, int> m_TextureNum = [];
     Dictionary<SkinnedMeshRenderer, Mesh?> m_PreMeshes = [];
     Dictionary<SkinnedMeshRenderer, List<Material?>> m_PreMaterials = [];
+
     // Materials shown on a part's own renderer when nothing was left to merge it with: released with its level.
     Dictionary<SkinnedMeshRenderer, List<Material?>> m_CurrentMaterials = [];
     bool m_TextureCombineCompleted;
     bool m_MeshCombineCompleted;
 
-    static readonly string[] s_TextureNames = ["_BaseMap", "_NormalMap", "_MaskMap", "_DetailMap", "_FresnelMask"];
+    static readonly string[] s_TextureNames =
+    [
+        "_BaseMap",
+        "_NormalMap",
+        "_MaskMap",
+        "_DetailMap",
+        "_FresnelMask",
+    ];
     static readonly bool[] s_TextureLinearSpace = [false, true, true, false, false];
     readonly Dictionary<string, TextureCombineRequest> m_TextureNameToRequest = [];
     readonly Dictionary<string, TextureCombineRequest> m_TextureNameToSkinRequest = [];
@@ -157,11 +165,20 @@ public sealed partial class StreamingLodGroupCombiner
             if (!requests.TryGetValue(name, out var request) || request.SubTextures.Count == 0)
                 continue;
             string property = name;
-            request.TextureName = isSkin ? $"{SceneObject.Name}_{name}_skin" : $"{SceneObject.Name}_{name}";
+            request.TextureName = isSkin
+                ? $"{SceneObject.Name}_{name}_skin"
+                : $"{SceneObject.Name}_{name}";
             var sources = request.SubTextures;
             var rects = request.SubRects;
             request.CallBack = atlas =>
-                OnTextureCombineCompleted(m_CurrentLodIndex, atlas, property, isSkin, sources, rects);
+                OnTextureCombineCompleted(
+                    m_CurrentLodIndex,
+                    atlas,
+                    property,
+                    isSkin,
+                    sources,
+                    rects
+                );
             requests[name] = request;
             m_TextureNum[m_CurrentLodIndex]++;
         }
@@ -198,12 +215,16 @@ public sealed partial class StreamingLodGroupCombiner
         foreach (var entry in m_WaitCombineMeshInfos)
         {
             var part = GetRendererRef(entry);
-            if (entry.renderer == null || !m_WaitCombineRendererMaterials.TryGetValue(entry.renderer, out var materials))
+            if (
+                entry.renderer == null
+                || !m_WaitCombineRendererMaterials.TryGetValue(entry.renderer, out var materials)
+            )
                 continue;
             m_PreMaterials[entry.renderer] = materials;
             for (int s = 0; s < materials.Count; s++)
             {
-                var p = s < entry.materialPartList.Count ? entry.materialPartList[s] : Part.Combined;
+                var p =
+                    s < entry.materialPartList.Count ? entry.materialPartList[s] : Part.Combined;
                 if ((p == Part.Skin) != isSkin || part == null || materials[s] == null)
                     continue;
                 var savedCharacter = character;
@@ -283,8 +304,13 @@ public sealed partial class StreamingLodGroupCombiner
     public Vector2 GetWeaponPartUvSize(int part) =>
         (Part)part switch
         {
-            Part.Widget or Part.Stock or Part.Scope or Part.Clip or Part.Arrow => new Vector2(0.5f, 0.25f),
-            Part.Muzzle or Part.Grip => m_SixParts ? new Vector2(0.25f, 0.25f) : new Vector2(0.5f, 0.25f),
+            Part.Widget or Part.Stock or Part.Scope or Part.Clip or Part.Arrow => new Vector2(
+                0.5f,
+                0.25f
+            ),
+            Part.Muzzle or Part.Grip => m_SixParts
+                ? new Vector2(0.25f, 0.25f)
+                : new Vector2(0.5f, 0.25f),
             Part.Body => new Vector2(1f, 0.5f),
             _ => Vector2.Zero,
         };
@@ -338,7 +364,9 @@ public sealed partial class StreamingLodGroupCombiner
         {
             int i = (int)uvIndex.Z;
             var rect =
-                uvIndex.Z == i && i is 0 or 1 ? new Rect(0.5f + 0.25f * i, 0.5f, 0.25f, 0.25f) : default;
+                uvIndex.Z == i && i is 0 or 1
+                    ? new Rect(0.5f + 0.25f * i, 0.5f, 0.25f, 0.25f)
+                    : default;
             uvIndex.Z += 1f;
             return rect;
         }
@@ -373,12 +401,19 @@ public sealed partial class StreamingLodGroupCombiner
     {
         var requests = isSkin ? m_TextureNameToSkinRequest : m_TextureNameToRequest;
         var keys = isSkin ? m_SkinCombinedKey : m_CommonCombinedKey;
-        var group = new CombineShaderType(sharedMaterial.Shader, (int)sharedMaterial.GetFloat(SURFACE_NAME), isSkin);
+        var group = new CombineShaderType(
+            sharedMaterial.Shader,
+            (int)sharedMaterial.GetFloat(SURFACE_NAME),
+            isSkin
+        );
         if (!m_CombinedOutputs.ContainsKey(group))
             m_CombinedOutputs[group] = new CombinedOutput
             {
                 Renderer = GetSkinnedMeshRenderer(renderer),
-                Material = new Material(sharedMaterial) { Name = sharedMaterial.Name + " (combined)" },
+                Material = new Material(sharedMaterial)
+                {
+                    Name = sharedMaterial.Name + " (combined)",
+                },
             };
         var rect = uv;
         var scale = uvScale;
@@ -392,7 +427,10 @@ public sealed partial class StreamingLodGroupCombiner
                 var texture = sharedMaterial.GetTexture(name);
                 if (texture == null)
                     continue;
-                if (textureToUv.TryGetValue(texture, out var placed) && (revertUvIndex || name == BASE_MAP))
+                if (
+                    textureToUv.TryGetValue(texture, out var placed)
+                    && (revertUvIndex || name == BASE_MAP)
+                )
                 {
                     rect = placed;
                     scale = textureToUvScale[texture];
@@ -407,7 +445,10 @@ public sealed partial class StreamingLodGroupCombiner
                 if (isSkin)
                     m_SkinTexturesCount = Math.Max(m_SkinTexturesCount, request.SubTextures.Count);
                 else
-                    m_CommonTexturesCount = Math.Max(m_CommonTexturesCount, request.SubTextures.Count);
+                    m_CommonTexturesCount = Math.Max(
+                        m_CommonTexturesCount,
+                        request.SubTextures.Count
+                    );
                 request.Format = texture.Format;
                 if (rect.Width > 0f)
                 {
@@ -457,7 +498,10 @@ public sealed partial class StreamingLodGroupCombiner
     {
         foreach (var entry in m_WaitCombineMeshInfos)
         {
-            if (entry.renderer == null || !m_WaitCombineRendererMeshes.TryGetValue(entry.renderer, out var mesh))
+            if (
+                entry.renderer == null
+                || !m_WaitCombineRendererMeshes.TryGetValue(entry.renderer, out var mesh)
+            )
                 continue;
             m_PreMeshes[entry.renderer] = mesh;
             var part = GetRendererRef(entry);
@@ -465,7 +509,8 @@ public sealed partial class StreamingLodGroupCombiner
                 continue;
             for (int i = 0; i < mesh.SubMeshCount; i++)
             {
-                var p = i < entry.materialPartList.Count ? entry.materialPartList[i] : Part.Combined;
+                var p =
+                    i < entry.materialPartList.Count ? entry.materialPartList[i] : Part.Combined;
                 if ((p == Part.Skin) != isSkin)
                     continue;
                 CollectMeshCombineRequest(part, i, mesh, entry.renderer, isSkin);
@@ -504,13 +549,13 @@ public sealed partial class StreamingLodGroupCombiner
     public SkinnedMeshRendererRef? GetRendererRef(RendererRefInfo refInfo)
     {
         foreach (var part in m_RendererRefs)
-            foreach (var entry in part.RendererRefList)
-                if (
-                    entry.lodIndex == refInfo.lodIndex
-                    && entry.meshResourceId == refInfo.meshResourceId
-                    && ReferenceEquals(entry.renderer, refInfo.renderer)
-                )
-                    return part;
+        foreach (var entry in part.RendererRefList)
+            if (
+                entry.lodIndex == refInfo.lodIndex
+                && entry.meshResourceId == refInfo.meshResourceId
+                && ReferenceEquals(entry.renderer, refInfo.renderer)
+            )
+                return part;
         return null;
     }
 
@@ -558,7 +603,11 @@ public sealed partial class StreamingLodGroupCombiner
             if (group.IsSkin == isSkin && IsAlive(output.Material))
                 output.Material.SetTexture(propertyName, combinedTexture);
         list.Add(combinedTexture);
-        StreamingLodGroupCombinerManager.Instance.AddCombinedTexture(subTextures, combinedTexture, subRects);
+        StreamingLodGroupCombinerManager.Instance.AddCombinedTexture(
+            subTextures,
+            combinedTexture,
+            subRects
+        );
         if (list.Count != m_TextureNum.GetValueOrDefault(lodIndex))
             return;
         m_TextureNameToRequest.Clear();

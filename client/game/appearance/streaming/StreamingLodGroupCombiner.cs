@@ -26,7 +26,13 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
 
     /// <summary>Loads an asset by resource id; tests hand assets over without a resource system.</summary>
     internal static Func<long, AssetCallBack, int> s_Load = (id, callback) =>
-        ResourceSystem.LoadAsset<EngineObject>(new ResourceId(id), callback, LoadOperate.Async, 100000, true);
+        ResourceSystem.LoadAsset<EngineObject>(
+            new ResourceId(id),
+            callback,
+            LoadOperate.Async,
+            100000,
+            true
+        );
 
     /// <summary>Gives a loaded asset back.</summary>
     internal static Action<EngineObject> s_Unload = asset =>
@@ -67,6 +73,7 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
     bool m_CombineFailed;
     bool m_CurrentCleared;
     int m_LifeCycleCount;
+    int m_ExpectedMaterialCount;
     bool m_Initialized;
 
     /// <summary>The group whose levels drive the choice; setting it reads its switch distances.</summary>
@@ -135,7 +142,10 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
     int FindLevel(Vector3 eye)
     {
         for (int k = 0; k < m_LodTransforms.Count; k++)
-            if (Vector3.DistanceSquared(eye, m_LodTransforms[k].Position) <= m_LodSquareDistanceToCamera[k])
+            if (
+                Vector3.DistanceSquared(eye, m_LodTransforms[k].Position)
+                <= m_LodSquareDistanceToCamera[k]
+            )
                 return k;
         return -1;
     }
@@ -220,30 +230,47 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
             materialCount = m_UncombinedMaterialCount;
         var entries = new List<RendererRefInfo>();
         foreach (var part in m_RendererRefs)
-            foreach (var entry in part.RendererRefList)
-                if (entry.lodIndex == target)
-                    entries.Add(entry);
+        foreach (var entry in part.RendererRefList)
+            if (entry.lodIndex == target)
+                entries.Add(entry);
         int n = entries.Count;
         int life = m_LifeCycleCount;
         foreach (var entry in entries)
             s_Load(entry.meshResourceId, GetMeshLoadCallBack(entry, n, life));
         if (m_MaterialInfoChanged || m_UncombinedMaterialCount > 0)
         {
+            // The merged parts' share of the count is what is asked for here: a merged part with no entry at this
+            // level asks for nothing, and counting its materials anyway would keep the level waiting for ever.
+            int issued = 0;
             foreach (var part in m_UncombinedPartRefs)
-                foreach (var entry in part.RendererRefList)
-                {
-                    if (entry.lodIndex != m_CurrentLodIndex)
-                        continue;
-                    for (int slot = 0; slot < entry.materialResourceIds.Count; slot++)
-                        s_Load(
-                            entry.materialResourceIds[slot],
-                            GetMaterialLoadCallBack(entry, slot, entry.materialResourceIds.Count, materialCount, null, life, false)
-                        );
-                }
+            foreach (var entry in part.RendererRefList)
+                if (entry.lodIndex == m_CurrentLodIndex)
+                    issued += entry.materialResourceIds.Count;
+            materialCount += issued - m_UncombinedMaterialCount;
+            foreach (var part in m_UncombinedPartRefs)
+            foreach (var entry in part.RendererRefList)
+            {
+                if (entry.lodIndex != m_CurrentLodIndex)
+                    continue;
+                for (int slot = 0; slot < entry.materialResourceIds.Count; slot++)
+                    s_Load(
+                        entry.materialResourceIds[slot],
+                        GetMaterialLoadCallBack(
+                            entry,
+                            slot,
+                            entry.materialResourceIds.Count,
+                            materialCount,
+                            null,
+                            life,
+                            false
+                        )
+                    );
+            }
         }
         else
             m_MaterialLoadCompleted = true;
-        if (materialCount == 0)
+        m_ExpectedMaterialCount = materialCount;
+        if (materialCount <= 0)
             m_MaterialLoadCompleted = true;
         m_RefInfoChanged = false;
         // A level that no part has, or whose parts have no materials, has nothing to wait for.
@@ -311,15 +338,27 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
             }
         int life = m_LifeCycleCount;
         foreach (var part in excluded)
-            foreach (var entry in part.RendererRefList)
-                for (int slot = 0; slot < entry.materialResourceIds.Count; slot++)
-                    s_Load(
-                        entry.materialResourceIds[slot],
-                        GetMaterialLoadCallBack(entry, slot, entry.materialResourceIds.Count, materialCount, part, life, true)
-                    );
+        foreach (var entry in part.RendererRefList)
+            for (int slot = 0; slot < entry.materialResourceIds.Count; slot++)
+                s_Load(
+                    entry.materialResourceIds[slot],
+                    GetMaterialLoadCallBack(
+                        entry,
+                        slot,
+                        entry.materialResourceIds.Count,
+                        materialCount,
+                        part,
+                        life,
+                        true
+                    )
+                );
     }
 
-    AssetCallBack GetMeshLoadCallBack(RendererRefInfo refInfo, int lodRefInfoCount, int lifeCycleCount) =>
+    AssetCallBack GetMeshLoadCallBack(
+        RendererRefInfo refInfo,
+        int lodRefInfoCount,
+        int lifeCycleCount
+    ) =>
         new(
             (DelegateAction<StatusCode, ResourceId, EngineObject?, object?>)(
                 (status, _, asset, _) =>
@@ -380,7 +419,12 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
         CancelCombine();
     }
 
-    void OnMeshLoadCompleted(RendererRefInfo refInfo, EngineObject? mesh, int lodCount, int lifeCycleCount)
+    void OnMeshLoadCompleted(
+        RendererRefInfo refInfo,
+        EngineObject? mesh,
+        int lodCount,
+        int lifeCycleCount
+    )
     {
         if (lifeCycleCount != m_LifeCycleCount || !m_Initialized)
         {
@@ -439,15 +483,16 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
         }
         int sum = 0;
         foreach (var list in m_WaitCombineRendererMaterials.Values)
-            foreach (var m in list)
-                if (m != null)
-                    sum++;
+        foreach (var m in list)
+            if (m != null)
+                sum++;
         if (m_CombineFailed)
             CancelCombine();
         EngineLog.Info(
             $"OnMaterialLoadCompleted: gameObject.name: {SceneObject.Name} allMaterialsCount :{allMaterialsCount} materialCount: {sum}"
         );
-        if (sum == allMaterialsCount)
+        // The count as the level's load settled it: parts' callbacks made earlier carry an estimate.
+        if (sum == m_ExpectedMaterialCount)
         {
             m_MaterialLoadCompleted = true;
             OnLoadCompleted();
@@ -456,13 +501,17 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
 
     void OnLoadCompleted()
     {
-        if (!m_MeshLoadCompleted || !m_MaterialLoadCompleted || m_CombineState == CombineState.Completed)
+        if (
+            !m_MeshLoadCompleted
+            || !m_MaterialLoadCompleted
+            || m_CombineState == CombineState.Completed
+        )
             return;
         CleanCurrentLod();
         foreach (var part in m_RendererRefs)
-            foreach (var entry in part.RendererRefList)
-                if (entry.lodIndex != m_CurrentLodIndex && IsAlive(entry.renderer))
-                    entry.renderer!.Enabled = false;
+        foreach (var entry in part.RendererRefList)
+            if (entry.lodIndex != m_CurrentLodIndex && IsAlive(entry.renderer))
+                entry.renderer!.Enabled = false;
         foreach (var (renderer, materials) in m_WaitCombineRendererMaterials)
         {
             if (!IsAlive(renderer))
@@ -565,7 +614,10 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
                 i++;
                 continue;
             }
-            if (entry.renderer != null && m_WaitCombineRendererMeshes.Remove(entry.renderer, out var mesh))
+            if (
+                entry.renderer != null
+                && m_WaitCombineRendererMeshes.Remove(entry.renderer, out var mesh)
+            )
                 m_CurrentMeshes[entry.renderer] = mesh;
             m_WaitCombineMeshInfos.RemoveAt(i);
         }
@@ -700,25 +752,27 @@ public sealed partial class StreamingLodGroupCombiner : Behaviour
             map.Clear();
         }
         foreach (var list in m_CurrentMaterials.Values)
-            foreach (var m in list)
-                Release(m);
+        foreach (var m in list)
+            Release(m);
         m_CurrentMaterials.Clear();
         ReleaseTextures(-1);
         m_CombinedTextures.Clear();
         DestroyCombinedMeshes(-1);
         m_CombinedMeshes.Clear();
-        foreach (var part in new List<SkinnedMeshRendererRef>(m_CombinedRendererRefToMaterials.Keys))
+        foreach (
+            var part in new List<SkinnedMeshRendererRef>(m_CombinedRendererRefToMaterials.Keys)
+        )
             ReleaseExcluded(part);
         foreach (var list in m_WaitCombineRendererMaterials.Values)
-            foreach (var m in list)
-                Release(m);
+        foreach (var m in list)
+            Release(m);
         m_WaitCombineRendererMaterials.Clear();
         // The merge's sources go back too: they were loaded for this character alone.
         foreach (var mesh in m_PreMeshes.Values)
             Release(mesh);
         foreach (var list in m_PreMaterials.Values)
-            foreach (var m in list)
-                Release(m);
+        foreach (var m in list)
+            Release(m);
         m_PreMeshes.Clear();
         m_PreMaterials.Clear();
         m_CurrentCombinedMeshes.Clear();
