@@ -60,6 +60,7 @@ public sealed partial class GameComponentManager : ComponentManager
     public override void OnDispose()
     {
         base.OnDispose();
+        ClearLODCache();
         MatEffectPlayInfo.OnDispose();
         m_MaterialRamps.Clear();
         m_Ramps.Clear();

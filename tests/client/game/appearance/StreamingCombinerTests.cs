@@ -73,6 +73,8 @@ public sealed class StreamingCombinerTests : CombineFixture
             material.SetFloat("_Surface", 1f);
             m_Assets[100 + i] = material;
             var reference = partObject.AddComponent<SkinnedMeshRendererRef>();
+            // The combiner loads this part; it does not load itself.
+            reference.AutoLoad = false;
             reference.RendererRefList.Add(
                 new RendererRefInfo
                 {
@@ -306,5 +308,91 @@ public sealed class StreamingCombinerTests : CombineFixture
         Step();
         Assert.Equal(["failed"], m_Events);
         Assert.Equal(0, m_Loads);
+    }
+}
+
+/// <summary>A part on its own loads its default level a frame after it wakes and wakes its animator when all is in.</summary>
+public sealed class PartReferenceTests : CombineFixture
+{
+    readonly Queue<(long Id, AssetCallBack Callback)> m_Pending = [];
+    readonly List<EngineObject> m_Released = [];
+    readonly Func<long, AssetCallBack, int> m_OriginalLoad = StreamingLodGroupCombiner.s_Load;
+    readonly Action<EngineObject> m_OriginalUnload = StreamingLodGroupCombiner.s_Unload;
+
+    public PartReferenceTests()
+    {
+        StreamingLodGroupCombiner.s_Load = (id, callback) =>
+        {
+            m_Pending.Enqueue((id, callback));
+            return 1;
+        };
+        StreamingLodGroupCombiner.s_Unload = asset => m_Released.Add(asset);
+    }
+
+    protected override void Cleanup()
+    {
+        StreamingLodGroupCombiner.s_Load = m_OriginalLoad;
+        StreamingLodGroupCombiner.s_Unload = m_OriginalUnload;
+        base.Cleanup();
+    }
+
+    [Theory]
+    [InlineData(true, 0, 3)]
+    [InlineData(false, 0, 0)]
+    [InlineData(true, -1, 0)]
+    public void The_default_level_loads_a_frame_later_and_completes_after_every_mesh_and_material(
+        bool autoLoad,
+        int defaultLod,
+        int loads
+    )
+    {
+        var part = new SceneObject("Glove");
+        var face = new SceneObject("Glove mesh");
+        face.Transform.SetParent(part.Transform, false);
+        var renderer = face.AddComponent<SkinnedMeshRenderer>();
+        var reference = part.AddComponent<SkinnedMeshRendererRef>();
+        reference.AutoLoad = autoLoad;
+        reference.DefaultLodIndex = defaultLod;
+        reference.RendererRefList.Add(
+            new RendererRefInfo
+            {
+                lodIndex = 0,
+                meshPath = "",
+                meshSubName = "",
+                meshResourceId = 1,
+                renderer = renderer,
+                materialPartList =
+                [
+                    VxGame.CharacterStreamingLod.Part.Glove,
+                    VxGame.CharacterStreamingLod.Part.Glove,
+                ],
+                materialPaths = [],
+                materialResourceIds = [10, 11],
+                partName = VxGame.CharacterStreamingLod.Part.Glove,
+            }
+        );
+        int completed = 0;
+        reference.OnLoadCompletedCallBack = () => completed++;
+        Assert.Empty(m_Pending);
+
+        Engine.Frame(1.0 / 30.0);
+        Engine.Frame(1.0 / 30.0);
+        Assert.Equal(loads, m_Pending.Count);
+        var mesh = new Mesh("Glove mesh");
+        while (m_Pending.TryDequeue(out var load))
+            load.Callback.Invoke(
+                StatusCode.Complete,
+                new ResourceId(load.Id),
+                load.Id == 1 ? mesh : new Material(Shader.Lit, "m" + load.Id)
+            );
+
+        Assert.Equal(loads > 0 ? 1 : 0, completed);
+        if (loads > 0)
+        {
+            Assert.Same(mesh, renderer.SharedMesh);
+            Assert.Equal(2, renderer.Materials.Length);
+            part.SetActive(false);
+            Assert.Equal(3, m_Released.Count);
+        }
     }
 }
