@@ -33,7 +33,10 @@ public sealed class LodDistanceTests : MaterialFixture
         m_Service.SetDistanceBasedLODGroup(view, 1, true);
         Assert.True(group.DistanceBased);
         Assert.Equal([10f, 30f, 60f], group.GetLODs().Select(l => l.distanceToCamera));
-        Assert.Equal([0.45f, 0.2f, 0.05f], group.GetLODs().Select(l => l.screenRelativeTransitionHeight));
+        Assert.Equal(
+            [0.45f, 0.2f, 0.05f],
+            group.GetLODs().Select(l => l.screenRelativeTransitionHeight)
+        );
 
         // Applied without recording: a refresh goes back to the recorded type with its new distance.
         m_Service.SetDistanceBasedLODGroup(view, 2, false);
@@ -53,7 +56,9 @@ public sealed class LodDistanceTests : MaterialFixture
         var (view, group) = Grouped("Spire", 5);
         for (int i = 0; i < 5; i++)
             m_Service.AddLodDistance(1, i, 10f * (i + 1));
-        Assert.Throws<KeyNotFoundException>(() => m_Service.SetDistanceBasedLODGroup(view, 1, true));
+        Assert.Throws<KeyNotFoundException>(() =>
+            m_Service.SetDistanceBasedLODGroup(view, 1, true)
+        );
         Assert.True(group.DistanceBased);
         Assert.All(group.GetLODs(), l => Assert.Equal(0f, l.distanceToCamera));
     }
@@ -63,7 +68,10 @@ public sealed class LodDistanceTests : MaterialFixture
     [InlineData(10f, 0)]
     [InlineData(25f, 1)]
     [InlineData(61f, -1)]
-    public void A_distance_based_group_shows_the_first_level_the_camera_is_within(float distance, int level)
+    public void A_distance_based_group_shows_the_first_level_the_camera_is_within(
+        float distance,
+        int level
+    )
     {
         var (view, group) = Grouped("Mast", 3);
         m_Service.AddLodDistance(1, 0, 10f);
