@@ -77,7 +77,14 @@ public static class Program
             for (int a = 0; a < Atlases; a++)
             {
                 int size = p < 2 ? 512 : 256;
-                var map = new Texture2D(size, size, TextureFormat.BC1, true, a > 0, $"c{c}p{p}a{a}");
+                var map = new Texture2D(
+                    size,
+                    size,
+                    TextureFormat.BC1,
+                    true,
+                    a > 0,
+                    $"c{c}p{p}a{a}"
+                );
                 rng.NextBytes(map.GetRawTextureData().Span);
                 maps[a][p] = map;
             }
@@ -117,7 +124,14 @@ public static class Program
                     }
                 );
             CharacterCombineManager.Instance.CombinedMesh(
-                new MeshCombineRequest(instances, (m, _) => { done++; EngineObject.DestroyNow(m); })
+                new MeshCombineRequest(
+                    instances,
+                    (m, _) =>
+                    {
+                        done++;
+                        EngineObject.DestroyNow(m);
+                    }
+                )
             );
             for (int a = 0; a < Atlases; a++)
                 CharacterCombineManager.Instance.CombineTextures(
@@ -130,7 +144,11 @@ public static class Program
                         CombinedWidth = 1024,
                         CombinedHeight = 1024,
                         TextureName = "atlas",
-                        CallBack = t => { done++; EngineObject.DestroyNow(t); },
+                        CallBack = t =>
+                        {
+                            done++;
+                            EngineObject.DestroyNow(t);
+                        },
                     }
                 );
         }
@@ -144,7 +162,11 @@ public static class Program
             main.Stop();
         }
         wall.Stop();
-        return (main.Elapsed.TotalMilliseconds, wall.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes0);
+        return (
+            main.Elapsed.TotalMilliseconds,
+            wall.Elapsed.TotalMilliseconds,
+            GC.GetAllocatedBytesForCurrentThread() - bytes0
+        );
     }
 
     static (double Ms, long Bytes) ByHand(Character[] characters)
@@ -161,19 +183,29 @@ public static class Program
             for (int p = 0; p < Parts; p++)
             {
                 var mesh = ch.Meshes[p];
-                var plain = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(mesh.GetVertexBufferData(0));
-                var uv = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Vector2>(mesh.GetVertexBufferData(1));
-                var skin = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(mesh.GetVertexBufferData(2));
+                var plain = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(
+                    mesh.GetVertexBufferData(0)
+                );
+                var uv = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Vector2>(
+                    mesh.GetVertexBufferData(1)
+                );
+                var skin = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(
+                    mesh.GetVertexBufferData(2)
+                );
                 int first = positions.Count;
                 var slot = s_Slots[p];
                 for (int v = 0; v < mesh.VertexCount; v++)
                 {
                     positions.Add(new Vector3(plain[v * 6], plain[v * 6 + 1], plain[v * 6 + 2]));
                     normals.Add(new Vector3(plain[v * 6 + 3], plain[v * 6 + 4], plain[v * 6 + 5]));
-                    uvs.Add(new Vector2(slot.X + slot.Width * uv[v].X, slot.Y + slot.Height * uv[v].Y));
+                    uvs.Add(
+                        new Vector2(slot.X + slot.Width * uv[v].X, slot.Y + slot.Height * uv[v].Y)
+                    );
                     weights.Add(new BoneWeight4 { Bone0 = (int)skin[v * 8 + 4], Weight0 = 1f });
                 }
-                var ix = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ushort>(mesh.GetIndexBufferData());
+                var ix = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ushort>(
+                    mesh.GetIndexBufferData()
+                );
                 foreach (var i in ix)
                     indices.Add(first + i);
             }
@@ -200,7 +232,8 @@ public static class Program
                     int bx = (int)(s_Slots[p].X * 256),
                         by = (int)(s_Slots[p].Y * 256);
                     for (int r = 0; r < rows; r++)
-                        src.Slice(offset + r * rows * 8, rows * 8).CopyTo(atlas.AsSpan((bx + 256 * (by + r)) * 8));
+                        src.Slice(offset + r * rows * 8, rows * 8)
+                            .CopyTo(atlas.AsSpan((bx + 256 * (by + r)) * 8));
                 }
             }
         }
@@ -244,7 +277,8 @@ public static class Program
             string.Create(
                 CultureInfo.InvariantCulture,
                 $"""
-                appearance.merge: {Characters} characters, {Parts} parts, {Parts * VerticesPerPart} vertices, {Atlases} BC1 atlases of 1024
+                appearance.merge: {Characters} characters, {Parts} parts, {Parts
+                    * VerticesPerPart} vertices, {Atlases} BC1 atlases of 1024
                   merged, main thread   {r.Main:F2} ms, {r.Bytes / 1024.0:F0} KiB
                   merged, until handed  {r.Wall:F2} ms (jobs on {Jobs.WorkerCount} workers and the frames between)
                   by hand, main thread  {h.Ms:F2} ms, {h.Bytes / 1024.0:F0} KiB

@@ -24,7 +24,7 @@ public sealed partial class Texture2D
         bool linear,
         string name = "Texture"
     )
-        : this(width, height, name)
+        : this(width, height, name, pixels: format == TextureFormat.RGBA8)
     {
         m_IsLinear = linear;
         if (format == TextureFormat.RGBA8)

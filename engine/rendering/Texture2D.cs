@@ -42,6 +42,10 @@ public sealed partial class Texture2D : EngineObject
 
     /// <summary>A texture of the given size, all white.</summary>
     public Texture2D(int width, int height, string name = "Texture")
+        : this(width, height, name, pixels: true) { }
+
+    // Without pixels for a texture that keeps compressed blocks instead.
+    private Texture2D(int width, int height, string name, bool pixels)
         : base(name)
     {
         if (width <= 0 || height <= 0 || width > PngCodec.MaxSide || height > PngCodec.MaxSide)
@@ -53,7 +57,7 @@ public sealed partial class Texture2D : EngineObject
         }
         Width = width;
         Height = height;
-        m_Pixels = new byte[width * height * 4];
+        m_Pixels = pixels ? new byte[width * height * 4] : [];
         m_Pixels.AsSpan().Fill(255);
     }
 

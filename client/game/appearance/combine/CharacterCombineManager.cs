@@ -9,6 +9,7 @@ namespace VxGame.CharacterCombine.Runtime;
 public sealed class CharacterCombineManager
 {
     static CharacterCombineManager? s_Instance;
+    const int OverdueFrames = 30;
 
     readonly Dictionary<MeshCombineRequest, MeshJobHandle> m_MeshCombineRequests = [];
     readonly Dictionary<TextureCombineRequest, TextureJobHandle> m_TextureCombineRequests = [];
@@ -40,11 +41,19 @@ public sealed class CharacterCombineManager
     public void Update()
     {
         long frame = Clock.FrameCount;
+        // Due and done: a chain still running waits for a later frame rather than stall this one, until it is
+        // far overdue.
         foreach (var (request, handle) in m_MeshCombineRequests)
-            if (frame >= handle.Delay)
+            if (
+                frame >= handle.Delay
+                && (handle.Handle.IsCompleted || frame >= handle.Delay + OverdueFrames)
+            )
                 m_MeshCompletedRequests.Add(request);
         foreach (var (request, handle) in m_TextureCombineRequests)
-            if (frame >= handle.Delay)
+            if (
+                frame >= handle.Delay
+                && (handle.Handle.IsCompleted || frame >= handle.Delay + OverdueFrames)
+            )
                 m_TextureCompletedRequests.Add(request);
         // Callbacks may ask for new merges, so the maps are only read from here on through the lists.
         foreach (var request in m_MeshCompletedRequests)
