@@ -3,7 +3,7 @@ using Silk.NET.OpenGL;
 namespace VxEngine;
 
 /// <summary>An immutable 2D texture on the GPU, sampled with mipmaps.</summary>
-internal sealed class GpuTexture : IDisposable
+internal sealed partial class GpuTexture : IDisposable
 {
     int m_Generation;
 

@@ -345,6 +345,9 @@ public sealed partial class Mesh
         m_Broken = false;
         if (!markNoLongerReadable)
             return;
+        // A skinned raw mesh keeps what the skinning pass reads; everything else of the CPU copy goes.
+        if (m_Layout != null && GetVertexAttributeOffset(VertexAttribute.BlendIndices) >= 0)
+            m_RawSkin ??= DecodeRaw();
         m_Readable = false;
         Array.Clear(m_Streams);
         m_IndexBytes = [];

@@ -43,6 +43,10 @@ internal sealed class SkinnedGpu : IDisposable
 
     public int VertexCount { get; private set; }
 
+    Mesh? m_Rest;
+
+    Mesh Rest(Mesh source) => source.UsesRawStreams && m_Rest != null ? m_Rest : source;
+
     /// <summary>Uploads what changed of the source mesh; false when there is nothing to skin.</summary>
     public unsafe bool Prepare(Mesh source)
     {
@@ -62,7 +66,8 @@ internal sealed class SkinnedGpu : IDisposable
             m_SkinVersion = source.SkinVersion;
             int n = source.VertexCount;
             VertexCount = n;
-            var weights = source.BoneWeights;
+            var input = source.SkinInputs();
+            var weights = input.Weights;
             var skin = new Skin[Math.Max(n, 1)];
             for (int v = 0; v < n && v < weights.Length; v++)
             {
@@ -111,14 +116,27 @@ internal sealed class SkinnedGpu : IDisposable
                 );
             m_ShapeWeights = new float[Math.Max(1, m_ShapeCount)];
             // The drawn copy starts as the source; the shader overwrites its vertices every frame.
-            Output.Positions = source.Positions;
-            Output.Normals = source.Normals;
-            Output.Uvs = source.Uvs;
-            Output.Colors = source.Colors;
-            for (int s = 0; s < source.SubMeshCount; s++)
-                Output.SetIndices(source.GetIndices(s), s);
+            Output.Positions = input.Positions;
+            Output.Normals = input.Normals;
+            Output.Uvs = input.Uvs;
+            Output.Colors = input.Colors;
+            for (int s = 0; s < input.SubMeshIndices.Length; s++)
+                Output.SetIndices(input.SubMeshIndices[s], s);
+            // The skinning shader reads rest vertices in the array layout; a raw mesh lends them through a copy.
+            if (source.UsesRawStreams)
+            {
+                m_Rest ??= new Mesh("SkinRest") { HideFlags = HideFlags.DontSave };
+                m_Rest.Positions = input.Positions;
+                m_Rest.Normals = input.Normals;
+                m_Rest.Uvs = input.Uvs;
+                m_Rest.Colors = input.Colors;
+                m_Rest.SetIndices(
+                    input.SubMeshIndices.Length > 0 ? input.SubMeshIndices[0] : [],
+                    0
+                );
+            }
         }
-        return VertexCount > 0 && source.Prepare() != null && Output.Prepare() != null;
+        return VertexCount > 0 && Rest(source).Prepare() != null && Output.Prepare() != null;
     }
 
     /// <summary>Writes this frame's bone matrices and shape weights and runs the skinning shader over the vertices.</summary>
@@ -156,7 +174,7 @@ internal sealed class SkinnedGpu : IDisposable
                 BufferUsageARB.StreamDraw
             );
 
-        var input = source.Prepare()!;
+        var input = Rest(source).Prepare()!;
         var output = Output.Prepare()!;
         gl.UseProgram(program.Handle);
         gl.BindBufferBase(BufferTargetARB.ShaderStorageBuffer, 0, input.VertexBuffer);
@@ -183,6 +201,8 @@ internal sealed class SkinnedGpu : IDisposable
         }
         m_Skin = m_Shapes = m_Bones = m_Weights = 0;
         EngineObject.DestroyNow(Output);
+        if (m_Rest != null)
+            EngineObject.DestroyNow(m_Rest);
     }
 }
 

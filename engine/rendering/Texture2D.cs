@@ -24,7 +24,7 @@ public enum WrapMode
 /// A 2D image for materials: RGBA8, bottom row first. Colour textures are sRGB and sampled as linear; set
 /// <see cref="IsLinear"/> for data such as masks. Pixel changes reach the GPU at the next draw.
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed partial class Texture2D : EngineObject
 {
     static Texture2D? s_White;
     static Texture2D? s_Missing;
@@ -42,6 +42,10 @@ public sealed class Texture2D : EngineObject
 
     /// <summary>A texture of the given size, all white.</summary>
     public Texture2D(int width, int height, string name = "Texture")
+        : this(width, height, name, pixels: true) { }
+
+    // Without pixels for a texture that keeps compressed blocks instead.
+    private Texture2D(int width, int height, string name, bool pixels)
         : base(name)
     {
         if (width <= 0 || height <= 0 || width > PngCodec.MaxSide || height > PngCodec.MaxSide)
@@ -53,7 +57,7 @@ public sealed class Texture2D : EngineObject
         }
         Width = width;
         Height = height;
-        m_Pixels = new byte[width * height * 4];
+        m_Pixels = pixels ? new byte[width * height * 4] : [];
         m_Pixels.AsSpan().Fill(255);
     }
 
@@ -251,6 +255,8 @@ public sealed class Texture2D : EngineObject
             );
             return;
         }
+        if (BindBlocks(unit))
+            return;
         if (m_Dirty || m_Gpu is not { IsCurrent: true })
         {
             m_Gpu ??= new GpuTexture();
@@ -273,6 +279,8 @@ public sealed class Texture2D : EngineObject
         if (!Graphics.IsReady)
             return 0;
         Bind(0);
+        if (m_Blocks != null)
+            return m_BlockGpu?.Handle ?? 0;
         return m_RenderSource != null ? m_RenderSource.EnsureTarget().ColorTexture : m_Gpu!.Handle;
     }
 
@@ -284,6 +292,8 @@ public sealed class Texture2D : EngineObject
     {
         m_Gpu?.Dispose();
         m_Gpu = null;
+        m_BlockGpu?.Dispose();
+        m_BlockGpu = null;
     }
 
     int PixelIndex(int x, int y)
@@ -331,6 +341,16 @@ public sealed class Texture2D : EngineObject
     /// <summary>A copy with the same pixels and sampling settings.</summary>
     protected override EngineObject CreateCopy()
     {
+        if (m_Blocks != null)
+        {
+            var blocks = new Texture2D(Width, Height, m_Format, m_MipCount > 1, m_IsLinear, Name)
+            {
+                m_Filter = m_Filter,
+                m_Wrap = m_Wrap,
+            };
+            m_Blocks.CopyTo(blocks.m_Blocks!, 0);
+            return blocks;
+        }
         var copy = new Texture2D(Width, Height, Name)
         {
             m_Filter = m_Filter,

@@ -22,6 +22,39 @@ public enum TextureFormat
 
     /// <summary>Four channels in blocks of 4 × 4 texels of 16 bytes, in any of the eight block modes of BC7.</summary>
     BC7,
+
+    /// <summary>Colour in blocks of 4 × 4 texels of 8 bytes: two 5:6:5 end colours and 2-bit steps (BC1).</summary>
+    BC1,
+
+    /// <summary>Colour with alpha in blocks of 4 × 4 texels of 16 bytes: a BC4 alpha block, then a BC1 colour block (BC3).</summary>
+    BC3,
+
+    /// <summary>Colour in blocks of 4 × 4 texels of 8 bytes (ETC1).</summary>
+    ETC_RGB4,
+
+    /// <summary>Colour in blocks of 4 × 4 texels of 8 bytes (ETC2).</summary>
+    ETC2_RGB,
+
+    /// <summary>Colour with alpha in blocks of 4 × 4 texels of 16 bytes (ETC2 with EAC alpha).</summary>
+    ETC2_RGBA8,
+
+    /// <summary>Colour in 16-byte blocks of 4 × 4 texels (ASTC).</summary>
+    ASTC_4x4,
+
+    /// <summary>Colour in 16-byte blocks of 5 × 5 texels (ASTC).</summary>
+    ASTC_5x5,
+
+    /// <summary>Colour in 16-byte blocks of 6 × 6 texels (ASTC).</summary>
+    ASTC_6x6,
+
+    /// <summary>Colour in 16-byte blocks of 8 × 8 texels (ASTC).</summary>
+    ASTC_8x8,
+
+    /// <summary>Colour in 16-byte blocks of 10 × 10 texels (ASTC).</summary>
+    ASTC_10x10,
+
+    /// <summary>Colour in 16-byte blocks of 12 × 12 texels (ASTC).</summary>
+    ASTC_12x12,
 }
 
 /// <summary>
@@ -65,6 +98,10 @@ public sealed class Texture2DArray : EngineObject
             throw new ArgumentOutOfRangeException(
                 nameof(slices),
                 $"texture array \"{name}\": {slices} slices is outside 1..2048"
+            );
+        if (format > TextureFormat.BC7)
+            throw new ArgumentException(
+                $"texture array \"{name}\": format {format} is for 2D textures; arrays take R8, RG8, RGBA8, BC5 and BC7"
             );
         if (IsBlockFormat(format) && mipmaps)
             throw new ArgumentException(

@@ -75,6 +75,9 @@ public static partial class Targets
         new("sound-trigger-assets", SoundTriggerAssets),
         new("sound-trigger-sources", SoundTriggerSources),
         new("hud-templates", HudTemplates),
+        new("texture-blocks", TextureBlocks),
+        new("mesh-streams", MeshStreams),
+        new("phoneme-texts", PhonemeTexts),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

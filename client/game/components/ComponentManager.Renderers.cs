@@ -104,7 +104,12 @@ public partial class ComponentManager
                 continue;
             // TODO(game/components): skip renderers without shared materials when the view has character part references.
             m_CacheSharedMaterials[r] = r.Materials;
-            // TODO(game/appearance): a renderer under a combined level-of-detail marker keeps its materials uncached.
+            // A renderer marked for the combiner keeps the materials it is shown with: merging swaps them.
+            if (
+                r.SceneObject.GetComponent<VxGame.CharacterStreamingLod.VisibleNotification>()
+                != null
+            )
+                continue;
             Material[] materials;
             if (useSameMat && same != null)
             {

@@ -1,6 +1,7 @@
 using Game.Common;
 using ViDizurevoz;
 using VxEngine;
+using VxGame.AIAnimation;
 using GameLog = VxGame.Log.Log;
 
 namespace Game.ComponentManagement;
@@ -65,13 +66,18 @@ public sealed partial class GameComponentManager
     {
         if (!m_FaceRenderers.ContainsKey(viewId))
             return;
-        // TODO(client/game/appearance): turn the phoneme text into mouth frames (PhonemeToBlendShape.GetBSDatasByPhoneme) and play them.
-        GameLog.Error(
-            "ComponentManager",
-            $"PlayMouthAction: view {viewId}: phoneme texts cannot be read yet; the mouth stays as it is",
-            false
+        int result = PhonemeToBlendShape.GetBSDatasByPhoneme(
+            ref phonemeData,
+            out var frames,
+            out var times
         );
+        // The converter has said why on the console; the mouth keeps what it was doing.
+        if (result != 0)
+            return;
+        PlayMouthAction(viewId, frames, times, s_MouthShapes);
     }
+
+    static readonly string[] s_MouthShapes = PhonemeToBlendShape.MouthShapeNames();
 
     /// <summary>(Re)starts a mouth action from time 0 with converted frames; the mouth blend-shape names come with them.</summary>
     [ScriptHidden]

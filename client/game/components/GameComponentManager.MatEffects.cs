@@ -433,5 +433,9 @@ public sealed partial class GameComponentManager
         m_MatEffectLastUseTime.Clear();
     }
 
-    protected override void OnRendererDataCleared() => ClearMatEffects();
+    protected override void OnRendererDataCleared()
+    {
+        ClearMatEffects();
+        m_LodDistance.Clear();
+    }
 }

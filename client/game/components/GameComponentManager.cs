@@ -53,11 +53,14 @@ public sealed partial class GameComponentManager : ComponentManager
         m_Ramps.Step(elapseSeconds);
         m_Ramps.StepBones(elapseSeconds);
         UpdateMatEffect(elapseSeconds, realElapseSeconds);
+        // Merged character meshes and atlases are handed over here, on the frame they are due.
+        VxGame.CharacterCombine.Runtime.CharacterCombineManager.Instance.Update();
     }
 
     public override void OnDispose()
     {
         base.OnDispose();
+        ClearLODCache();
         MatEffectPlayInfo.OnDispose();
         m_MaterialRamps.Clear();
         m_Ramps.Clear();

@@ -3,6 +3,8 @@
 // material effects. "_Surface" picks opaque (1, 2), transparent (3, 5) or alpha-tested (4); the render queue,
 // blend and depth state that go with it are set from "_Surface" by the game.
 uniform sampler2D _MainTex;
+// A part's own map, or the atlas of a merged character; reads white when unset.
+uniform sampler2D _BaseMap;
 uniform vec4 _BaseColor = vec4(1.0);
 uniform float _Alpha = 1.0;
 uniform float _Surface = 1.0;
@@ -50,7 +52,7 @@ float Noise(vec3 p)
 
 void main()
 {
-    vec4 albedo = _BaseColor * texture(_MainTex, v_Uv) * v_Color;
+    vec4 albedo = _BaseColor * texture(_MainTex, v_Uv) * texture(_BaseMap, v_Uv) * v_Color;
     vec3 n = normalize(v_Normal);
     vec3 toEye = normalize(_WorldSpaceCameraPos - v_WorldPos);
     float alpha = albedo.a * _Alpha;

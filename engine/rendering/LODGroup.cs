@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>One level of a <see cref="LODGroup"/>: when it shows, and the renderers it shows.</summary>
+public struct LOD
+{
+    /// <summary>The object's height on screen, as a fraction of the screen, above which this level shows.</summary>
+    public float screenRelativeTransitionHeight;
+
+    /// <summary>The camera distance up to which this level shows, in a distance-based group.</summary>
+    public float distanceToCamera;
+
+    /// <summary>Kept for authored groups; levels switch at once.</summary>
+    public float fadeTransitionWidth;
+
+    /// <summary>The renderers enabled while this level shows.</summary>
+    public MaterialRenderer[] renderers;
+
+    /// <summary>A level shown above <paramref name="screenRelativeTransitionHeight"/> with these renderers.</summary>
+    public LOD(float screenRelativeTransitionHeight, MaterialRenderer[] renderers)
+    {
+        this.screenRelativeTransitionHeight = screenRelativeTransitionHeight;
+        this.renderers = renderers;
+    }
+}
+
+/// <summary>
+/// Shows one level of detail of an object at a time, chosen each frame from the main camera: by the object's height
+/// on screen, or, once switched to distances, by the camera's distance. Past the last level nothing shows.
+/// </summary>
+public sealed class LODGroup : Behaviour
+{
+    LOD[] m_Lods = [];
+
+    /// <summary>Switch distances and heights are scaled by this quality setting: above 1 keeps finer levels farther.</summary>
+    public static float LodBias
+    {
+        get => EntityRenderSystem.LodBias;
+        set => EntityRenderSystem.LodBias = value;
+    }
+
+    /// <summary>The finest level any group may show (a quality setting); finer levels show this one instead.</summary>
+    public static int MaximumLOD { get; set; }
+
+    /// <summary>Whether levels switch by camera distance rather than screen height.</summary>
+    public bool DistanceBased { get; set; }
+
+    /// <summary>The object's size in metres, for the screen height.</summary>
+    public float Size { get; set; } = 1f;
+
+    /// <summary>The level shown after the last update; -1 when none.</summary>
+    public int CurrentLod { get; private set; } = -1;
+
+    /// <summary>The number of levels.</summary>
+    public int LodCount => m_Lods.Length;
+
+    /// <summary>A copy of the levels.</summary>
+    public LOD[] GetLODs() => (LOD[])m_Lods.Clone();
+
+    /// <summary>Replaces the levels; the shown level is chosen again at the next update.</summary>
+    public void SetLODs(LOD[] lods)
+    {
+        ThrowIfDestroyed();
+        m_Lods = (LOD[])(lods ?? []).Clone();
+        CurrentLod = -2;
+    }
+
+    /// <summary>The level for a camera at <paramref name="eye"/>, or -1 when it is past every level.</summary>
+    public int SelectLevel(Vector3 eye, float fieldOfView)
+    {
+        float bias = LodBias > 0 ? LodBias : 1f;
+        float distance = Vector3.Distance(eye, Transform.Position);
+        int level = -1;
+        for (int k = 0; k < m_Lods.Length; k++)
+        {
+            bool shows = DistanceBased
+                ? distance <= m_Lods[k].distanceToCamera * bias
+                : RelativeHeight(distance, fieldOfView) * bias
+                    >= m_Lods[k].screenRelativeTransitionHeight;
+            if (shows)
+            {
+                level = k;
+                break;
+            }
+        }
+        if (level >= 0 && level < MaximumLOD)
+            level = Math.Min(MaximumLOD, m_Lods.Length - 1);
+        return level;
+    }
+
+    float RelativeHeight(float distance, float fieldOfView)
+    {
+        float half = MathF.Tan(Math.Clamp(fieldOfView, 0.01f, 179f) * MathF.PI / 360f);
+        return distance <= 1e-5f ? float.MaxValue : Size / (2f * distance * half);
+    }
+
+    /// <summary>Shows the level the main camera asks for, before the frame is drawn.</summary>
+    protected override void LateUpdate()
+    {
+        var camera = Camera.Main;
+        if (!IsAlive(camera) || m_Lods.Length == 0)
+            return;
+        int level = SelectLevel(camera!.Transform.Position, camera.FieldOfView);
+        if (level == CurrentLod)
+            return;
+        CurrentLod = level;
+        for (int k = 0; k < m_Lods.Length; k++)
+            foreach (var r in m_Lods[k].renderers ?? [])
+                if (IsAlive(r))
+                    r.Enabled = false;
+        if (level >= 0)
+            foreach (var r in m_Lods[level].renderers ?? [])
+                if (IsAlive(r))
+                    r.Enabled = true;
+    }
+}
