@@ -191,7 +191,7 @@ public static class GltfCooker
     }
 
     /// <summary>Each node's path below the model root, as animators name their bones.</summary>
-    static string[] Paths(ModelAssets.ModelData model)
+    internal static string[] Paths(ModelAssets.ModelData model)
     {
         var paths = new string[model.Nodes.Count];
         int root = -1;

@@ -104,7 +104,8 @@ local function dress()
     for _, c in ipairs(CLOTH_COLLIDERS) do
         cloth:AddClothCollider(hero, c[1], c[2], c[3], c[4], c[5], c[6])
     end
-    cloth:RegisterCloth(cape, hero)
+    local meshes = cloth:RegisterCloth(cape, hero)
+    print(string.format("lifelike: the cape hangs as cloth (%d mesh) off %d colliders", meshes, #CLOTH_COLLIDERS))
     watchCamera(hero)
     dressed = true
     print("lifelike: the character wears its ponytail and cape")

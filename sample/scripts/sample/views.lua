@@ -92,6 +92,7 @@ function onViewObjectLoaded(viewId, loaded)
         or (Game.effects and Game.effects.Loaded(viewId, loaded))
         or (Game.vehicles and Game.vehicles.Loaded(viewId, loaded))
         or (Game.soundscape and Game.soundscape.Loaded(viewId, loaded))
+        or (Game.outside and Game.outside.Loaded(viewId, loaded))
     then
         return
     end

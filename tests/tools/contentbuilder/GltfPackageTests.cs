@@ -94,6 +94,61 @@ public sealed class GltfPackageTests
         }
     }
 
+    [Fact]
+    public void The_sample_hand_cooks_from_the_build_folder_with_a_grip_that_closes_the_fingers()
+    {
+        string root = Path.GetFullPath(Path.Combine(Profiles(), "../../../../../.."));
+        string build = Path.Combine(root, "build");
+        var files = FetchedModel.Cook(
+            Path.Combine(root, "sample/models/outside/hand.fetched"),
+            "models/outside/hand.fetched",
+            build,
+            _ => { }
+        );
+
+        Assert.Equal(
+            ["models/outside/hand.vxmodel", "models/outside/hand@grip.vxclip"],
+            files.Select(f => f.Path)
+        );
+        var clip = ClipAssets.Read("grip.vxclip", files[1].Bytes);
+        Assert.Equal(24, clip.Bones.Count);
+        // Halfway through, the index finger's tip has come closer to the wrist: the fist is closed.
+        var model = (ModelAssets.ModelData)ModelAssets.Parse("hand.vxmodel", files[0].Bytes);
+        var wrist = model.Nodes.Find(n => n.Name == "wrist")!.Position;
+        var tip = model.Nodes.Find(n => n.Name == "index-finger-tip")!.Position;
+        var track = clip.Bones.Single(b => b.Path.EndsWith("index-finger-tip", StringComparison.Ordinal));
+        var closed = track.Position!.Values[track.Position.Values.Length / 2];
+        Assert.True(
+            Vector3.Distance(closed, wrist) < Vector3.Distance(tip, wrist) * 0.8f,
+            $"the tip stays {Vector3.Distance(closed, wrist)} m from the wrist, {Vector3.Distance(tip, wrist)} at rest"
+        );
+        // The loop ends where it began.
+        Assert.True(Vector3.Distance(track.Position.Values[0], track.Position.Values[^1]) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData("../outside.glb")]
+    [InlineData("/etc/passwd")]
+    [InlineData("npm/none/such.glb")]
+    public void A_fetched_model_outside_the_build_folder_or_missing_is_refused_naming_the_file(string path)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vx-fetched-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "build"));
+        try
+        {
+            string file = Path.Combine(dir, "hand.fetched");
+            File.WriteAllText(file, $$"""{ "file": "{{path}}" }""");
+            var e = Assert.Throws<ContentFormatException>(() =>
+                FetchedModel.Cook(file, "models/hand.fetched", Path.Combine(dir, "build"), _ => { })
+            );
+            Assert.Contains("hand.fetched", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     static Matrix4x4[] WorldMatrices(ModelAssets.ModelData model)
     {
         var world = new Matrix4x4[model.Nodes.Count];
