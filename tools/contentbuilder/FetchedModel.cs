@@ -35,9 +35,15 @@ public static class FetchedModel
         if (
             relative.Length == 0
             || !VfsPath.IsSafe(relative)
-            || !full.StartsWith(Path.GetFullPath(buildFolder) + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            || !full.StartsWith(
+                Path.GetFullPath(buildFolder) + Path.DirectorySeparatorChar,
+                StringComparison.Ordinal
+            )
         )
-            throw new ContentFormatException(file, $"file: \"{relative}\" is not a path below the build folder");
+            throw new ContentFormatException(
+                file,
+                $"file: \"{relative}\" is not a path below the build folder"
+            );
         if (!File.Exists(full))
             throw new ContentFormatException(
                 file,
@@ -45,7 +51,8 @@ public static class FetchedModel
             );
         string stem = packagePath[..^Extension.Length];
         var files = GltfCooker.CookAll(full, stem + ModelAssets.Extension, warn);
-        var model = (ModelAssets.ModelData)ModelAssets.Parse(stem + ModelAssets.Extension, files[0].Bytes);
+        var model = (ModelAssets.ModelData)
+            ModelAssets.Parse(stem + ModelAssets.Extension, files[0].Bytes);
         var paths = GltfCooker.Paths(model);
         if (root.TryGetProperty("clips", out var clips))
             foreach (var c in clips.EnumerateArray())
@@ -66,7 +73,10 @@ public static class FetchedModel
         string name = JsonFields.Text(file, "clips", c, "name") ?? "clip";
         float length = c.TryGetProperty("length", out var l) ? l.GetSingle() : 1f;
         if (!(length > 0f && length < 600f))
-            throw new ContentFormatException(file, $"clip \"{name}\": length must be above 0 and below 600 s");
+            throw new ContentFormatException(
+                file,
+                $"clip \"{name}\": length must be above 0 and below 600 s"
+            );
         int keys = (int)MathF.Round(length * 30f) + 1;
         var times = new float[keys];
         var weights = new float[keys];
@@ -99,14 +109,25 @@ public static class FetchedModel
     )
     {
         string where = $"clip \"{clipName}\" chain";
-        var names = chain.GetProperty("joints").EnumerateArray().Select(j => j.GetString() ?? "").ToArray();
-        var degrees = chain.GetProperty("degrees").EnumerateArray().Select(d => d.GetSingle()).ToArray();
+        var names = chain
+            .GetProperty("joints")
+            .EnumerateArray()
+            .Select(j => j.GetString() ?? "")
+            .ToArray();
+        var degrees = chain
+            .GetProperty("degrees")
+            .EnumerateArray()
+            .Select(d => d.GetSingle())
+            .ToArray();
         Span<float> axisValues = [1f, 0f, 0f];
         if (chain.TryGetProperty("axis", out var axisField))
             JsonFields.Numbers(file, where + ".axis", axisField, axisValues);
         var axis = VxMath.SafeNormalize(new Vector3(axisValues[0], axisValues[1], axisValues[2]));
         if (names.Length == 0 || degrees.Length != names.Length || axis == Vector3.Zero)
-            throw new ContentFormatException(file, $"{where}: give joints, as many degrees, and an axis");
+            throw new ContentFormatException(
+                file,
+                $"{where}: give joints, as many degrees, and an axis"
+            );
         var nodes = new int[names.Length];
         var rest = new Matrix4x4[names.Length];
         for (int i = 0; i < names.Length; i++)
@@ -120,7 +141,9 @@ public static class FetchedModel
                     $"{where}: \"{names[i]}\" has another parent than \"{names[0]}\""
                 );
             var n = model.Nodes[nodes[i]];
-            rest[i] = Matrix4x4.CreateFromQuaternion(n.Rotation) * Matrix4x4.CreateTranslation(n.Position);
+            rest[i] =
+                Matrix4x4.CreateFromQuaternion(n.Rotation)
+                * Matrix4x4.CreateTranslation(n.Position);
         }
         var positions = new Vector3[names.Length][];
         var rotations = new Quaternion[names.Length][];
@@ -134,7 +157,10 @@ public static class FetchedModel
             var previous = Matrix4x4.Identity;
             for (int i = 0; i < names.Length; i++)
             {
-                var bend = Matrix4x4.CreateFromAxisAngle(axis, degrees[i] * weights[k] * MathF.PI / 180f);
+                var bend = Matrix4x4.CreateFromAxisAngle(
+                    axis,
+                    degrees[i] * weights[k] * MathF.PI / 180f
+                );
                 Matrix4x4 pose;
                 if (i == 0)
                     pose = bend * rest[0];

@@ -317,7 +317,8 @@ public static class GltfCooker
             var uv = Checked(file, mesh, prim.GetVertexAccessor("TEXCOORD_0"), p.Count)
                 ?.AsVector2Array();
             // Vertex colours, where a primitive has them: cloth reads its marks from their red channel.
-            var rgba = Checked(file, mesh, prim.GetVertexAccessor("COLOR_0"), p.Count)?.AsColorArray();
+            var rgba = Checked(file, mesh, prim.GetVertexAccessor("COLOR_0"), p.Count)
+                ?.AsColorArray();
             colored |= rgba != null;
             Checked(file, mesh, prim.IndexAccessor, -1);
             int first = positions.Count;

@@ -116,7 +116,9 @@ public sealed class GltfPackageTests
         var model = (ModelAssets.ModelData)ModelAssets.Parse("hand.vxmodel", files[0].Bytes);
         var wrist = model.Nodes.Find(n => n.Name == "wrist")!.Position;
         var tip = model.Nodes.Find(n => n.Name == "index-finger-tip")!.Position;
-        var track = clip.Bones.Single(b => b.Path.EndsWith("index-finger-tip", StringComparison.Ordinal));
+        var track = clip.Bones.Single(b =>
+            b.Path.EndsWith("index-finger-tip", StringComparison.Ordinal)
+        );
         var closed = track.Position!.Values[track.Position.Values.Length / 2];
         Assert.True(
             Vector3.Distance(closed, wrist) < Vector3.Distance(tip, wrist) * 0.8f,
@@ -130,7 +132,9 @@ public sealed class GltfPackageTests
     [InlineData("../outside.glb")]
     [InlineData("/etc/passwd")]
     [InlineData("npm/none/such.glb")]
-    public void A_fetched_model_outside_the_build_folder_or_missing_is_refused_naming_the_file(string path)
+    public void A_fetched_model_outside_the_build_folder_or_missing_is_refused_naming_the_file(
+        string path
+    )
     {
         string dir = Path.Combine(Path.GetTempPath(), "vx-fetched-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "build"));

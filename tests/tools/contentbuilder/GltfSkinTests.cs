@@ -115,12 +115,16 @@ public sealed class GltfSkinTests : IDisposable
         var colored = GltfCooker.CookAll(Model(colors: true), "m.vxmodel", m_Warnings.Add);
         var plain = GltfCooker.CookAll(Model(), "m.vxmodel", m_Warnings.Add);
 
-        var mesh = ((ModelAssets.ModelData)ModelAssets.Parse("m.vxmodel", colored[0].Bytes)).Meshes[0];
+        var mesh = ((ModelAssets.ModelData)ModelAssets.Parse("m.vxmodel", colored[0].Bytes)).Meshes[
+            0
+        ];
         Assert.Equal(
             [new Vector4(1, 0, 0, 0), new Vector4(1, 0, 0, 0), new Vector4(1, 0, 0, 0)],
             mesh.Colors
         );
-        Assert.Empty(((ModelAssets.ModelData)ModelAssets.Parse("m.vxmodel", plain[0].Bytes)).Meshes[0].Colors);
+        Assert.Empty(
+            ((ModelAssets.ModelData)ModelAssets.Parse("m.vxmodel", plain[0].Bytes)).Meshes[0].Colors
+        );
     }
 
     [Fact]
