@@ -8,7 +8,7 @@ namespace VxTools.ContentBuilder;
 /// A model from outside the repository ("NAME.fetched"): a glTF file that setup fetched into the build folder,
 /// named by its path below that folder, cooked as the sample's own models are, with seeded clips that swing
 /// named joints from their rest pose and back ("clips": name, length in seconds, and per joint the Euler angles
-/// in degrees it reaches halfway through).
+/// in degrees it reaches halfway through). A file not fetched is left out with a note.
 /// </summary>
 public static class FetchedModel
 {
@@ -44,11 +44,14 @@ public static class FetchedModel
                 file,
                 $"file: \"{relative}\" is not a path below the build folder"
             );
+        // A machine without the package still cooks the rest: the model is left out, and the game says so.
         if (!File.Exists(full))
-            throw new ContentFormatException(
-                file,
-                $"file: {relative} is missing below the build folder; ./vx setup fetches it"
+        {
+            warn(
+                $"{file}: {relative} is missing below the build folder (./vx setup fetches it); left out"
             );
+            return [];
+        }
         string stem = packagePath[..^Extension.Length];
         var files = GltfCooker.CookAll(full, stem + ModelAssets.Extension, warn);
         var model = (ModelAssets.ModelData)

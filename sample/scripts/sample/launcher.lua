@@ -1,6 +1,6 @@
--- A bar at the top left that opens and closes the sample's panels (the greeting, the controls, the table-mode
--- list, the display, the bag and the sparks), so that only the HUD and this bar show when the game starts; a line
--- below it names the keys. It hears the events of the panels made after it first and hands the others on to the
+-- A column of buttons at the left that opens and closes the sample's panels (the greeting, the controls, the
+-- table-mode list, the display, the bag and the sparks), so that only the HUD and this column show when the game
+-- starts; a few lines below it name the keys. It hears the events of the panels made after it first and hands the others on to the
 -- display's dispatcher.
 local UIKeys = require("framework.ui_keys")
 local Greeting = require("sample.greeting")

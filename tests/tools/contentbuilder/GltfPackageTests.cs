@@ -129,11 +129,12 @@ public sealed class GltfPackageTests
     }
 
     [Theory]
-    [InlineData("../outside.glb")]
-    [InlineData("/etc/passwd")]
-    [InlineData("npm/none/such.glb")]
-    public void A_fetched_model_outside_the_build_folder_or_missing_is_refused_naming_the_file(
-        string path
+    [InlineData("../outside.glb", true)]
+    [InlineData("/etc/passwd", true)]
+    [InlineData("npm/none/such.glb", false)]
+    public void A_fetched_model_outside_the_build_folder_is_refused_and_a_missing_one_left_out(
+        string path,
+        bool refused
     )
     {
         string dir = Path.Combine(Path.GetTempPath(), "vx-fetched-" + Guid.NewGuid().ToString("N"));
@@ -142,10 +143,24 @@ public sealed class GltfPackageTests
         {
             string file = Path.Combine(dir, "hand.fetched");
             File.WriteAllText(file, $$"""{ "file": "{{path}}" }""");
-            var e = Assert.Throws<ContentFormatException>(() =>
-                FetchedModel.Cook(file, "models/hand.fetched", Path.Combine(dir, "build"), _ => { })
-            );
-            Assert.Contains("hand.fetched", e.Message);
+            var notes = new List<string>();
+            List<(string, byte[])> Cook() =>
+                FetchedModel.Cook(
+                    file,
+                    "models/hand.fetched",
+                    Path.Combine(dir, "build"),
+                    notes.Add
+                );
+            if (refused)
+                Assert.Contains(
+                    "hand.fetched",
+                    Assert.Throws<ContentFormatException>(Cook).Message
+                );
+            else
+            {
+                Assert.Empty(Cook());
+                Assert.Contains("left out", Assert.Single(notes));
+            }
         }
         finally
         {
