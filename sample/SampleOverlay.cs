@@ -5,7 +5,8 @@ namespace Game.Sample;
 
 /// <summary>
 /// The sample's screen overlay: a panel with greetings in English, Chinese and Japanese, pictures from an atlas
-/// packed at start, a button whose clicks the game's script hears, a scroll view and a slider.
+/// packed at start, a button whose clicks the game's script hears, a scroll view and a slider. It is built hidden,
+/// so that nothing of the game shows over the loading screen, and the O key shows and hides it.
 /// </summary>
 public static class SampleOverlay
 {
@@ -24,6 +25,29 @@ public static class SampleOverlay
     static int s_TapStage;
 
     /// <summary>Builds the overlay in the current scene.</summary>
+    /// <summary>The key that shows and hides the overlay; the launcher bar's hint names it.</summary>
+    public const Key ToggleKey = Key.O;
+
+    /// <summary>Whether the overlay shows.</summary>
+    public static bool Shown => s_Root is not null && IsAlive(s_Root) && s_Root.ActiveSelf;
+
+    static SceneObject? s_Root;
+
+    /// <summary>Shows or hides the overlay.</summary>
+    public static void Show(bool shown) => s_Root?.SetActive(shown);
+
+    static bool IsAlive(SceneObject so) => EngineObject.IsAlive(so);
+
+    /// <summary>Listens for the overlay's key; it lives apart, since the overlay's own objects sleep while hidden.</summary>
+    sealed class Toggle : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(ToggleKey) && SampleKeys.Enabled)
+                Show(!Shown);
+        }
+    }
+
     public static Canvas Build()
     {
         Clicks = 0;
@@ -123,6 +147,9 @@ public static class SampleOverlay
 
         Engine.Input -= PollTap;
         Engine.Input += PollTap;
+        s_Root = root;
+        root.SetActive(false);
+        new SceneObject("Overlay key").AddComponent<Toggle>();
         return canvas;
     }
 

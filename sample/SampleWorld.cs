@@ -91,15 +91,16 @@ public static class SampleWorld
             new(0.2f, 0.45f, 0.85f),
             new(0.95f, 0.75f, 0.2f),
         ];
+        // Painted balls crown the first three pillars at the plaza's far side.
         for (int i = 0; i < paints.Length; i++)
         {
             var ball = Spawn(
                 $"Ball {i}",
                 Mesh.Sphere,
                 Lit(paints[i], null, 1f),
-                new Vector3(-3f + i * 3f, 0.75f, 1f)
+                new Vector3(-8f + i * 5.3f, 5.6f, 16f)
             );
-            ball.Transform.LocalScale = new Vector3(1.5f);
+            ball.Transform.LocalScale = new Vector3(1.2f);
         }
 
         var eye = new SceneObject("Camera") { Tag = Camera.MainCameraTag };

@@ -37,6 +37,18 @@ public static class ModelObjects
             };
             meshes[i].SetIndices(d.Indices);
             meshes[i].RecalculateBounds();
+            if (d.Colors.Length == d.Positions.Length && d.Colors.Length > 0)
+            {
+                var colors = new Color[d.Colors.Length];
+                for (int v = 0; v < colors.Length; v++)
+                    colors[v] = new Color(
+                        d.Colors[v].X,
+                        d.Colors[v].Y,
+                        d.Colors[v].Z,
+                        d.Colors[v].W
+                    );
+                meshes[i].Colors = colors;
+            }
             if (d.Weights.Length == d.Positions.Length && d.Weights.Length > 0)
                 meshes[i].BoneWeights = d.Weights;
             foreach (var shape in d.Shapes)

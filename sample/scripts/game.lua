@@ -35,6 +35,7 @@ local GpuParticles = require("sample.gpuparticles")
 local Quality = require("sample.quality")
 local Vehicles = require("sample.vehicles")
 local Soundscape = require("sample.soundscape")
+local Outside = require("sample.outside")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -118,6 +119,8 @@ function onGameBoost(isPublish)
     Account.Start()
     Game.vehicles = Vehicles
     Vehicles.Start()
+    Game.outside = Outside
+    Outside.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)

@@ -433,6 +433,7 @@ public static partial class Targets
                 Positions = [Vector3.Zero, new Vector3(1, 0, 0), new Vector3(0, 1, 0)],
                 Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
                 Uvs = [Vector2.Zero, new Vector2(1, 0), new Vector2(0, 1)],
+                Colors = [Vector4.One, Vector4.UnitX, new Vector4(0.5f)],
                 Indices = [0, 1, 2],
             }
         );

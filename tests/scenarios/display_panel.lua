@@ -1,4 +1,4 @@
--- The display panel opens at boot; its note opens on the Floating layer, and a language switch reaches the
+-- The display panel opens from the launcher; its note opens on the Floating layer, and a language switch reaches the
 -- scripts; the panel's label grows a word every two seconds.
 assert(Game and Game.display, "the display panel's script was not loaded")
 local D = Game.display
@@ -13,6 +13,8 @@ local function until_(what, test)
     error("timed out waiting for " .. what)
 end
 
+-- The panel opens from the launcher bar, as a player opens it.
+Game.launcher.Press("Display")
 until_("the panel to show", function()
     for _, e in ipairs(D.events) do
         if e == "shown " .. D.PANEL_ID then

@@ -15,6 +15,9 @@ local function until_(what, test)
     error("timed out waiting for " .. what)
 end
 
+-- Nothing but the bar shows at the start; the display opens from it.
+assert(not Game.display.open and not T.open and not C.open, "a panel was open before the bar was pressed")
+L.Press("Display")
 until_("the display panel to show", function()
     for _, e in ipairs(Game.display.events) do
         if e == "shown " .. Game.display.PANEL_ID then
@@ -33,6 +36,9 @@ L.Press("Controls")
 assert(not C.open, "the controls panel did not close")
 -- A closing panel keeps its record until its close clip has played: a press meanwhile waits, one after opens it.
 L.Press("Greeting")
+assert(L.events[#L.events] == "greeting opened", "the greeting did not open")
+scenario.frame(5)
+L.Press("Greeting")
 L.Press("Greeting")
 assert(L.events[#L.events] == "greeting closed", "a press while the greeting closed did not wait")
 for _ = 1, 600 do
@@ -45,6 +51,10 @@ end
 assert(L.events[#L.events] == "greeting opened", "the greeting did not open again")
 L.Press("Table")
 assert(not T.open, "the table did not close")
+L.Press("Display")
+assert(not Game.display.open, "the display did not close")
+L.Press("Bag")
+assert(Game.effects.bagOpen, "the bag did not open")
 scenario.frame(20)
-scenario.say("table opened with " .. T.ROWS .. " rows and closed, controls opened and closed")
+scenario.say("table opened with " .. T.ROWS .. " rows and closed, controls opened and closed, display and bag too")
 scenario.quit(0)

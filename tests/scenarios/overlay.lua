@@ -2,7 +2,9 @@
 assert(Game and Game.booted, "onGameBoost did not run")
 assert(Game.overlay and Game.overlay.clicks == 0, "the overlay's script was not loaded")
 
-scenario.frame(2)
+-- The overlay starts hidden; its key shows it, as a player would press it.
+ViDizurevoz.IO.KeyInjection.Press("O")
+scenario.frame(3)
 sample_tap_overlay_button = true
 scenario.frame(4)
 assert(Game.overlay.clicks == 1, "the button's click did not reach the script: " .. tostring(Game.overlay.clicks))

@@ -191,7 +191,7 @@ public static class GltfCooker
     }
 
     /// <summary>Each node's path below the model root, as animators name their bones.</summary>
-    static string[] Paths(ModelAssets.ModelData model)
+    internal static string[] Paths(ModelAssets.ModelData model)
     {
         var paths = new string[model.Nodes.Count];
         int root = -1;
@@ -287,6 +287,8 @@ public static class GltfCooker
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
+        var colors = new List<Vector4>();
+        bool colored = false;
         var indices = new List<int>();
         var color = Vector4.One;
         int targets = mesh.Primitives.Count > 0 ? mesh.Primitives.Max(p => p.MorphTargetsCount) : 0;
@@ -314,6 +316,10 @@ public static class GltfCooker
                 ?.AsVector3Array();
             var uv = Checked(file, mesh, prim.GetVertexAccessor("TEXCOORD_0"), p.Count)
                 ?.AsVector2Array();
+            // Vertex colours, where a primitive has them: cloth reads its marks from their red channel.
+            var rgba = Checked(file, mesh, prim.GetVertexAccessor("COLOR_0"), p.Count)
+                ?.AsColorArray();
+            colored |= rgba != null;
             Checked(file, mesh, prim.IndexAccessor, -1);
             int first = positions.Count;
             for (int i = 0; i < p.Count; i++)
@@ -333,6 +339,8 @@ public static class GltfCooker
                 );
                 // glTF's texture origin is top left, the engine's bottom left.
                 uvs.Add(uv != null ? new Vector2(uv[i].X, 1f - uv[i].Y) : Vector2.Zero);
+                var c = rgba != null ? rgba[i] : Vector4.One;
+                colors.Add(float.IsFinite(c.X + c.Y + c.Z + c.W) ? c : Vector4.One);
             }
             if (positions.Count > ModelAssets.MaxVertices)
                 throw new ContentFormatException(
@@ -380,6 +388,7 @@ public static class GltfCooker
             Positions = [.. positions],
             Normals = [.. normals],
             Uvs = [.. uvs],
+            Colors = colored ? [.. colors] : [],
             Indices = [.. indices],
         };
         var names = GltfAnimation.TargetNames(mesh, targets);

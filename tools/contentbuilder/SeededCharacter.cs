@@ -81,6 +81,8 @@ public static class SeededCharacter
                     ModelAssets.Write(Model(Vec(coat), new Random(seed), out _, s_CoatBones, 1.25f))
                 )
             );
+        if (root.TryGetProperty("cape", out var cape))
+            files.Add((stem + "_cape" + ModelAssets.Extension, ModelAssets.Write(Cape(Vec(cape)))));
         foreach (var clip in Clips(random))
             files.Add(($"{stem}@{clip.Name}{ClipAssets.Extension}", ClipAssets.Write(clip)));
         return files;
@@ -184,6 +186,68 @@ public static class SeededCharacter
                 .ToArray(),
         };
         model.Skins.Add(skin);
+        return model;
+    }
+
+    /// <summary>Rows and columns of the cape's vertices.</summary>
+    const int CapeRows = 10,
+        CapeColumns = 7;
+
+    /// <summary>
+    /// A cape on the same skeleton: a sheet of two faces hanging from the back of the chest to the knees, skinned
+    /// to the chest. Its top row is unmarked (it stays on the shoulders); the rows below are marked for cloth in
+    /// the red channel of their colours, freer the lower they hang.
+    /// </summary>
+    public static ModelAssets.ModelData Cape(Vector4 color)
+    {
+        var model = Model(color, new Random(1), out _, only: []);
+        model.Nodes[^1].Name = "Cape";
+        int chest = Array.FindIndex(s_Bones, b => b.Name == "Chest");
+        const float top = 1.46f,
+            length = 0.9f,
+            width = 0.42f,
+            back = -0.13f;
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Vector4>();
+        var indices = new List<int>();
+        // The outer face looks backwards (-z), the inner one forwards; the cloth welds their vertices together.
+        foreach (var facing in (float[])[-1f, 1f])
+        {
+            int first = positions.Count;
+            for (int r = 0; r < CapeRows; r++)
+            for (int c = 0; c < CapeColumns; c++)
+            {
+                float x =
+                    (c / (CapeColumns - 1f) - 0.5f) * width * (1f + 0.3f * r / (CapeRows - 1f));
+                positions.Add(new Vector3(x, top - length * r / (CapeRows - 1f), back));
+                normals.Add(new Vector3(0, 0, facing));
+                float free = r == 0 ? 0f : MathF.Min(1f, 0.4f + r / (CapeRows - 1f));
+                colors.Add(new Vector4(free, 1f, 1f, 1f));
+            }
+            for (int r = 0; r + 1 < CapeRows; r++)
+            for (int c = 0; c + 1 < CapeColumns; c++)
+            {
+                int a = first + r * CapeColumns + c,
+                    b = a + 1,
+                    d = a + CapeColumns,
+                    e = d + 1;
+                // Clockwise seen from the side it faces.
+                if (facing < 0f)
+                    indices.AddRange([a, b, d, b, e, d]);
+                else
+                    indices.AddRange([a, d, b, b, d, e]);
+            }
+        }
+        var mesh = model.Meshes[0];
+        mesh.Positions = [.. positions];
+        mesh.Normals = [.. normals];
+        mesh.Uvs = new Vector2[positions.Count];
+        mesh.Colors = [.. colors];
+        mesh.Indices = [.. indices];
+        mesh.Weights = Enumerable
+            .Repeat(new BoneWeight4 { Bone0 = chest, Weight0 = 1f }, positions.Count)
+            .ToArray();
         return model;
     }
 

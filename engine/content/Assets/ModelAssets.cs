@@ -20,6 +20,9 @@ public static class ModelAssets
     /// <summary>The format version this build writes and reads; files of another version are refused.</summary>
     public const ushort Version = 2;
 
+    /// <summary>The header's flag for a colour stream after each mesh's skinning (none in older files).</summary>
+    const ushort ColorsFlag = 1;
+
     private const int MaxNodes = 65536;
 
     /// <summary>
@@ -84,6 +87,11 @@ public static class ModelAssets
         /// <summary>Texture coordinates, one per position (the file stores one per vertex).</summary>
         public Vector2[] Uvs = [];
 
+        /// <summary>
+        /// Vertex colours (linear RGBA), one per position, or none. Cloth reads its marks from the red channel.
+        /// </summary>
+        public Vector4[] Colors = [];
+
         /// <summary>Triangle list: three indices into the vertex streams a triangle.</summary>
         public int[] Indices = [];
 
@@ -134,7 +142,8 @@ public static class ModelAssets
         using var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
         w.Write(Magic);
         w.Write(Version);
-        w.Write((ushort)0);
+        bool colored = model.Meshes.Exists(m => m.Colors.Length > 0);
+        w.Write(colored ? ColorsFlag : (ushort)0);
         w.Write(model.Nodes.Count);
         w.Write(model.Meshes.Count);
         foreach (var n in model.Nodes)
@@ -172,6 +181,17 @@ public static class ModelAssets
             foreach (int i in m.Indices)
                 w.Write(i);
             WriteSkinning(w, m);
+            if (colored)
+            {
+                w.Write(m.Colors.Length);
+                foreach (var c in m.Colors)
+                {
+                    w.Write(c.X);
+                    w.Write(c.Y);
+                    w.Write(c.Z);
+                    w.Write(c.W);
+                }
+            }
         }
         w.Write(model.Skins.Count);
         foreach (var skin in model.Skins)
@@ -202,6 +222,8 @@ public static class ModelAssets
         Check(m.Uvs.Length, "texture coordinates");
         if (m.Weights.Length > 0)
             Check(m.Weights.Length, "bone weights");
+        if (m.Colors.Length > 0)
+            Check(m.Colors.Length, "colours");
         foreach (var shape in m.Shapes)
             Check(shape.DeltaPositions.Length, $"position deltas in blend shape \"{shape.Name}\"");
 
@@ -269,7 +291,7 @@ public static class ModelAssets
                 path,
                 "a cooked model of another version: cook it again"
             );
-        r.U16();
+        bool colored = (r.U16() & ColorsFlag) != 0;
         int nodes = r.Count(MaxNodes, "nodes");
         int meshes = r.Count(MaxNodes, "meshes");
         var model = new ModelData();
@@ -341,6 +363,19 @@ public static class ModelAssets
             }
             if (version >= 2)
                 ReadSkinning(path, ref r, m, i, vertices);
+            if (colored)
+            {
+                int colors = r.Count(MaxVertices, "colours");
+                if (colors != 0 && colors != vertices)
+                    throw new ContentFormatException(
+                        path,
+                        $"mesh {i}: {colors} colours for {vertices} vertices"
+                    );
+                r.Need((long)colors * 16);
+                m.Colors = new Vector4[colors];
+                for (int v = 0; v < colors; v++)
+                    m.Colors[v] = new Vector4(r.Finite(), r.Finite(), r.Finite(), r.Finite());
+            }
             model.Meshes.Add(m);
         }
         if (version >= 2)

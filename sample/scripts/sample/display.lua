@@ -76,6 +76,9 @@ Display.OnPanelEvent = route
 -- Grows the label by a word and shows the next icon; the row lays itself out again after the label. The
 -- icons are painted when the world is built, after boot, so the first comes with the first step.
 local function advance()
+    if not Display.open then
+        return
+    end
     step = step + 1
     props.label.Value = WORDS[(step - 1) % #WORDS + 1]
     props.icon.Value = ICONS[(step - 1) % #ICONS + 1]
@@ -94,6 +97,18 @@ function Display.Open()
     props.roundSeconds.Value = ROUND_SECONDS
     props.label.Value = "Go"
     ui:NavigationTo(PANEL_ID, true, false, false)
+    Display.open = true
+end
+
+-- Closes the panel (and its note); the launcher's button opens it again.
+function Display.Close()
+    if Display.noteOpen then
+        ui:ClosePanel(NOTE_ID)
+        Display.noteOpen = false
+    end
+    ui:ClosePanel(PANEL_ID)
+    Display.open = false
+    props = {}
 end
 
 -- The state of the panel for scenarios: the row's label and icon, the note, the language.
@@ -111,7 +126,6 @@ function Display.Start()
     localization = ViDizurevoz.Localization.LocalizationManager.Instance
     Display.language = localization.CurrentLanguage
     ui:SetPanelEventFunction(route)
-    Display.Open()
 end
 
 function Display.Update(deltaTime)

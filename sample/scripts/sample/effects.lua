@@ -29,6 +29,7 @@ local function create(path, x, z, yaw)
 end
 
 local icons = {}
+Effects.bagOpen, Effects.sparksOpen = false, false
 
 local function openBag()
     ui:CreatePanel(BAG_ID, "ui/bag.template", MAIN_LAYER, 0, 0)
@@ -37,6 +38,32 @@ local function openBag()
         icons[i] = factory.CreateStringProperty(BAG_ID, source, UIKeys.hash("icon" .. i))
     end
     ui:NavigationTo(BAG_ID, true, false, false)
+    Effects.bagOpen = true
+end
+
+-- The bag opens and closes from the launcher bar; it is filled again each time it opens.
+function Effects.ToggleBag()
+    if Effects.bagOpen then
+        ui:ClosePanel(BAG_ID)
+        Effects.bagOpen, Effects.bagFilled = false, false
+        icons = {}
+    else
+        openBag()
+    end
+end
+
+-- The sparks between two panels, also from the launcher bar.
+function Effects.ToggleSparks()
+    if Effects.sparksOpen then
+        ui:ClosePanel(FX_FRONT_ID)
+        ui:ClosePanel(FX_BACK_ID)
+    else
+        ui:CreatePanel(FX_BACK_ID, "ui/fx_back.template", MAIN_LAYER, 0, 0)
+        ui:NavigationTo(FX_BACK_ID, true, false, false)
+        ui:CreatePanel(FX_FRONT_ID, "ui/fx_front.template", FLOATING_LAYER, 0, 0)
+        ui:NavigationTo(FX_FRONT_ID, true, false, false)
+    end
+    Effects.sparksOpen = not Effects.sparksOpen
 end
 
 -- Forty slots, three pictures: every slot names one of them, so the bag's atlas holds three icons. The
@@ -58,11 +85,6 @@ function Effects.Start()
     Effects.crate = create(CRATE, -4.2, -3.2, 20)
     Effects.sentry = create(SENTRY, 1.6, -2.0, 0)
     Effects.workbench = create(WORKBENCH, 2.9, -4.8, 0)
-    openBag()
-    ui:CreatePanel(FX_BACK_ID, "ui/fx_back.template", MAIN_LAYER, 0, 0)
-    ui:NavigationTo(FX_BACK_ID, true, false, false)
-    ui:CreatePanel(FX_FRONT_ID, "ui/fx_front.template", FLOATING_LAYER, 0, 0)
-    ui:NavigationTo(FX_FRONT_ID, true, false, false)
 end
 
 -- Called for every loaded view object; true when it was one of these.
@@ -120,7 +142,7 @@ function Effects.Update(deltaTime)
         return
     end
     time = time + deltaTime
-    if not Effects.bagFilled and time > 1 then
+    if Effects.bagOpen and not Effects.bagFilled and time > 1 then
         fillBag()
     end
     components:SetMeshSpriteFillAmount(Effects.sentry, "ring", (time % CHARGE_SECONDS) / CHARGE_SECONDS)

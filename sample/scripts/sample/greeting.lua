@@ -49,7 +49,6 @@ function Greeting.Start()
     ui = Game.UI.GameUIManager.Instance
     factory = VxGame.UI.Runtime.DataBindingFactory
     ui:SetPanelEventFunction(dispatch)
-    Greeting.Open()
 end
 
 Greeting.PANEL_ID = PANEL_ID

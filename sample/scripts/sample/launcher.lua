@@ -1,6 +1,7 @@
--- A bar at the bottom left that opens and closes the sample's larger panels (the greeting, the controls and the
--- table-mode list), so that only the display panel, the greeting and this bar show at boot. It hears the events
--- of the panels made after it first and hands the others on to the display's dispatcher.
+-- A column of buttons at the left that opens and closes the sample's panels (the greeting, the controls, the
+-- table-mode list, the display, the bag and the sparks), so that only the HUD and this column show when the game
+-- starts; a few lines below it name the keys. It hears the events of the panels made after it first and hands the others on to the
+-- display's dispatcher.
 local UIKeys = require("framework.ui_keys")
 local Greeting = require("sample.greeting")
 local Controls = require("sample.controls")
@@ -12,11 +13,20 @@ local Launcher = {}
 local PANEL_ID = 1201
 local MAIN_LAYER = 2
 local CONTROLS_PAGES = { 1102, 1103 }
-local K = UIKeys.keys({ "Launcher", "onGreetingClick", "onControlsClick", "onTableClick" })
+local Effects = require("sample.effects")
+local K = UIKeys.keys({
+    "Launcher",
+    "onGreetingClick",
+    "onControlsClick",
+    "onTableClick",
+    "onDisplayClick",
+    "onBagClick",
+    "onSparksClick",
+})
 
 local ui, factory
 local controlsStarted = false
-local greetingOpen = true
+local greetingOpen = false
 
 Launcher.events = {}
 
@@ -89,6 +99,40 @@ handlers[K.onTableClick] = function()
         TableList.Open(ui)
     end
     note("table " .. (TableList.open and "opened" or "closed"))
+end
+
+handlers[K.onDisplayClick] = function()
+    if closing("display") then
+        return
+    elseif Display.open then
+        Display.Close()
+        closed("display")
+    else
+        Display.Open()
+    end
+    note("display " .. (Display.open and "opened" or "closed"))
+end
+
+handlers[K.onBagClick] = function()
+    if closing("bag") then
+        return
+    end
+    Effects.ToggleBag()
+    if not Effects.bagOpen then
+        closed("bag")
+    end
+    note("bag " .. (Effects.bagOpen and "opened" or "closed"))
+end
+
+handlers[K.onSparksClick] = function()
+    if closing("sparks") then
+        return
+    end
+    Effects.ToggleSparks()
+    if not Effects.sparksOpen then
+        closed("sparks")
+    end
+    note("sparks " .. (Effects.sparksOpen and "opened" or "closed"))
 end
 
 local function route(panelId, key, nodeId, ...)

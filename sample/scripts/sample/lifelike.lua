@@ -1,11 +1,19 @@
--- What makes the characters feel alive: the player's character gets a ponytail and a cape that swing as it
--- runs and settle when it stops (spring bones, kept out of the head and the body), and eyes that follow the
--- camera. Two more of them stand by the stairs: one across two steps with its feet planted on both, reaching
+-- What makes the characters feel alive: the player's character gets a ponytail that swings as it runs and
+-- settles when it stops (spring bones, kept out of the head), a cape of cloth that falls and flutters behind it
+-- (the cape model's marked vertices, kept off the back and legs by capsules), and eyes that follow the camera. Two more of them stand by the stairs: one across two steps with its feet planted on both, reaching
 -- for an orb that drifts in front of it, the other on the steep slope, feet on the stone, looking at the player.
 local Lifelike = {}
 
 local MODEL, CONTROLLER = "models/hero.vxmodel", "animation/hero"
-local PONYTAIL, CAPE, ORB = "models/ponytail.template", "models/cape.template", "models/orb.template"
+local PONYTAIL, CAPE, ORB = "models/ponytail.template", "models/hero_cape.vxmodel", "models/orb.template"
+-- The body's shapes the cape stays out of: node, radius, length (0 for a ball) and the middle's offset on the node.
+local CLOTH_COLLIDERS = {
+    { "Hips", 0.15, 0.75, 0, 0.25, 0 },
+    { "LeftUpperLeg", 0.09, 0.5, 0, -0.2, 0 },
+    { "RightUpperLeg", 0.09, 0.5, 0, -0.2, 0 },
+    { "LeftLowerLeg", 0.08, 0.45, 0, -0.2, 0 },
+    { "RightLowerLeg", 0.08, 0.45, 0, -0.2, 0 },
+}
 -- Across the line between the first two steps, facing along them; and on the slope, facing across it.
 local STAIRS = { x = -6.25, y = 0.25, z = -4.6, yaw = 0 }
 local SLOPE = { x = -9.5, y = 0.156, z = -1.5, yaw = 90 }
@@ -78,18 +86,26 @@ function Lifelike.Loaded(viewId, ok)
     return true
 end
 
--- Once the player's character stands in the world, the ponytail and the cape go on its head and chest.
+-- Once the player's character stands in the world, the ponytail goes on its head and the cape on its shoulders:
+-- the cape is skinned to the body's own bones, and its cloth hangs off the body's colliders.
 local function dress()
-    local hero = Game.hero and Game.hero.Riding() and Game.hero.Id()
+    -- The body's coat is on first: its bones are then known by name, for the cape to be bound to.
+    local hero = Game.hero and Game.hero.Riding() and Game.hero.Dressed() and Game.hero.Id()
     if dressed or not hero or not loaded[ponytail] or not loaded[cape] then
         return
     end
     manager:SetParent(ponytail, hero, false, "Head", "")
-    manager:SetParent(cape, hero, false, "Chest", "")
     manager:SetLocalPosition(ponytail, 0, 0, 0)
-    manager:SetLocalPosition(cape, 0, 0, 0)
     cloth:RegisterSwayrig(ponytail)
-    cloth:RegisterSwayrig(cape)
+    components:RegisterRenderers(cape, false)
+    components:AttachModelRender(hero, cape, false)
+    manager:SetParent(cape, hero, false, "", "")
+    manager:SetLocalPosition(cape, 0, 0, 0)
+    for _, c in ipairs(CLOTH_COLLIDERS) do
+        cloth:AddClothCollider(hero, c[1], c[2], c[3], c[4], c[5], c[6])
+    end
+    local meshes = cloth:RegisterCloth(cape, hero)
+    print(string.format("lifelike: the cape hangs as cloth (%d mesh) off %d colliders", meshes, #CLOTH_COLLIDERS))
     watchCamera(hero)
     dressed = true
     print("lifelike: the character wears its ponytail and cape")
@@ -109,6 +125,11 @@ function Lifelike.Update(deltaTime)
             eyes:SetEyeLookAtPosition(id, at.x, at.y, at.z)
         end
     end
+end
+
+-- Whether one of its view objects has loaded and been set up.
+function Lifelike.Ready(viewId)
+    return loaded[viewId] == true
 end
 
 function Lifelike.State()

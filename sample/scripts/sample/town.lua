@@ -25,8 +25,11 @@ function Town.Populate(count)
     local Objects = ViDizurevoz.GameObjectSystem.Managers.GameObjectManager.Instance
     local function place(i, model)
         local ring = math.floor(i / PER_RING)
-        local angle = (i % PER_RING) / PER_RING * 2 * math.pi + ring * 0.37
-        local radius = 16 + ring * 5
+        -- Scattered about their ring by a fixed hash of their number, so that the outskirts read as grown,
+        -- not drawn with a compass.
+        local jitter = (i * 7919) % 1000 / 1000
+        local angle = (i % PER_RING + jitter * 0.8) / PER_RING * 2 * math.pi + ring * 0.37
+        local radius = 16 + ring * 5 + ((i * 104729) % 1000 / 1000 - 0.5) * 3.5
         model.Transform.Position = Vector3.New(math.sin(angle) * radius, 0, math.cos(angle) * radius + 4)
         Town.arrived = Town.arrived + 1
     end

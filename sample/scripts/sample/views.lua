@@ -1,17 +1,18 @@
--- The sample's view objects: 200 crates that appear row by row at the per-frame load limit, the nearest row
--- first; a hand that holds a sword by its grip and waves it about; crates that move, turn and grow; and one
--- wrong path, which reports false to onViewObjectLoaded and shows the placeholder cube.
+-- The sample's view objects: a goods yard north of the plaza, 200 crates in stacks along a lane and round its
+-- corners, that appear at the per-frame load limit, the nearest stacks first; a sword in the hand of the
+-- character on the slope; crates that move, turn and grow; and one wrong path, out behind the yard, which reports
+-- false to onViewObjectLoaded and shows the placeholder cube there, as a model that fails to load does.
 local Views = {}
 
-local ROWS, COLUMNS = 10, 20
-local CRATE, HAND, SWORD = "models/crate.template", "models/hand.template", "models/sword.template"
+local CRATES = 200
+local CRATE, SWORD = "models/crate.template", "models/sword.template"
 local MISSING = "models/no_such_model.template"
 
 Views.loaded, Views.failed, Views.pending = 0, 0, 0
 Views.results = {}
 
 local manager
-local hand, sword, mover, turner, grower, wrong
+local sword, mover, turner, grower, wrong
 local time, held, stopped = 0, false, false
 
 local function create(path, priority, x, y, z, yaw)
@@ -19,20 +20,62 @@ local function create(path, priority, x, y, z, yaw)
     return manager:CreateViewObject(priority, path, true, Vector3.New(x, y, z), Vector3.New(0, yaw or 0, 0), Vector3.New(1, 1, 1))
 end
 
-function Views.Start()
-    manager = Game.ViewObject.GameViewObjectManager.Instance
-    -- The crowd: the row nearest the camera has priority 0 and loads first.
-    for row = 0, ROWS - 1 do
-        for column = 0, COLUMNS - 1 do
-            create(CRATE, row, -19 + column * 2, 0.5, 22 + row * 2, (row * 7 + column * 13) % 90)
+-- A small seeded generator, so that the yard is the same on every run.
+local seed = 20261230
+local function random()
+    seed = (seed * 1103515245 + 12345) % 2147483648
+    return seed / 2147483648
+end
+
+-- Where the stacks stand: two rows facing each other across a lane that runs north from the plaza, and a few
+-- heaps by the yard's far wall. Each stack is a footprint of crates, a few high, turned a little its own way.
+local SITES = {}
+for i = 0, 5 do
+    SITES[#SITES + 1] = { x = -7 - random() * 1.5, z = 22 + i * 3.2 + random() }
+    SITES[#SITES + 1] = { x = 6 + random() * 1.5, z = 23 + i * 3.2 + random() }
+end
+for i = 0, 5 do
+    SITES[#SITES + 1] = { x = -15 + i * 6 + random() * 2, z = 43 + random() * 2 }
+end
+
+local function stack(site, left)
+    local yaw = random() * 25 - 12
+    local r = math.rad(yaw)
+    local across, deep = 2, 2 + math.floor(random() * 2)
+    local high = 2 + math.floor(random() * 2)
+    -- The nearer the plaza, the sooner it loads.
+    local priority = math.floor((site.z - 22) / 3)
+    for level = 0, high - 1 do
+        for a = 0, across - 1 do
+            for d = 0, deep - 1 do
+                -- The top layer is never quite full.
+                if left > 0 and not (level > 0 and level == high - 1 and random() < 0.35) then
+                    local lx, lz = (a - (across - 1) / 2) * 1.02, (d - (deep - 1) / 2) * 1.02
+                    local x = site.x + lx * math.cos(r) + lz * math.sin(r)
+                    local z = site.z - lx * math.sin(r) + lz * math.cos(r)
+                    create(CRATE, priority, x, 0.5 + level, z, yaw + (random() * 6 - 3))
+                    left = left - 1
+                end
+            end
         end
     end
-    hand = create(HAND, 0, 3.5, 1.6, -3, -80)
-    sword = create(SWORD, 0, 0, 5, 0)
+    return left
+end
+
+function Views.Start()
+    manager = Game.ViewObject.GameViewObjectManager.Instance
+    local left, site = CRATES, 0
+    while left > 0 do
+        -- Should the yard run out of sites, the next stacks stand one place further out from the lane.
+        local at, pass = SITES[site % #SITES + 1], math.floor(site / #SITES)
+        left = stack({ x = at.x + pass * 2.6 * (at.x < 0 and -1 or 1), z = at.z }, left)
+        site = site + 1
+    end
+    sword = create(SWORD, 0, 0, -50, 0)
     mover = create(CRATE, 0, -5, 0.5, -1)
     turner = create(CRATE, 0, -2.5, 0.5, -3)
     grower = create(CRATE, 0, 0, 0.5, -4)
-    wrong = create(MISSING, 0, -4.5, 0.5, -4.5)
+    wrong = create(MISSING, 0, 10, 0.5, 48)
     print(string.format("sample: view object %d loads %s, which does not exist, to show the placeholder cube;", wrong, MISSING))
     print("sample: the two load errors that follow for it are expected")
 end
@@ -49,6 +92,7 @@ function onViewObjectLoaded(viewId, loaded)
         or (Game.effects and Game.effects.Loaded(viewId, loaded))
         or (Game.vehicles and Game.vehicles.Loaded(viewId, loaded))
         or (Game.soundscape and Game.soundscape.Loaded(viewId, loaded))
+        or (Game.outside and Game.outside.Loaded(viewId, loaded))
     then
         return
     end
@@ -74,14 +118,11 @@ function Views.Update(deltaTime)
         return
     end
     time = time + deltaTime
-    if not held and Views.results[hand] and Views.results[sword] then
-        -- The sword's grip node lands on the hand's grip node and follows it from now on.
-        manager:SetParent(sword, hand, false, "grip", "grip")
+    local holder = Game.lifelike and Game.lifelike.State().slope
+    if not held and holder and Game.lifelike.Ready(holder) and Views.results[sword] then
+        -- The sword's grip node lands on the character's right hand and follows it from now on.
+        manager:SetParent(sword, holder, false, "grip", "RightHand")
         held = true
-    end
-    if held then
-        manager:SetRotation(hand, 15 * math.sin(time * 2), -80 + 35 * math.sin(time), 0)
-        manager:SetPosition(hand, 3.5, 1.6 + 0.3 * math.sin(time * 3), -3)
     end
     -- A direct setter stops the turn where it is.
     if not stopped and time > 4 and Views.results[turner] then
@@ -91,7 +132,7 @@ function Views.Update(deltaTime)
 end
 
 function Views.Ids()
-    return { hand = hand, sword = sword, mover = mover, turner = turner, grower = grower, wrong = wrong }
+    return { sword = sword, mover = mover, turner = turner, grower = grower, wrong = wrong }
 end
 
 return Views

@@ -1,4 +1,4 @@
--- The day passing over the plaza: from noon the hours move on, one every second, through the dusk to the night;
+-- The day passing over the plaza: from noon the hours move on, one every four seconds, through the dusk to the night;
 -- then the morning comes back and a storm rolls in over three seconds, strikes the field by the pillars twice and
 -- clears again to a sunny noon. The cycle then starts over. Hours are whole: each new band of the day's list
 -- blends over two seconds.
@@ -10,7 +10,10 @@ local Control = VxGame.WeatherSystem.WeatherControl
 local t, hour, weather = 0, nil, nil
 local struck = {}
 
--- What happens when, in seconds of the cycle.
+-- Seconds of one hour: slow enough that a player's first look (and a ten-second run) is by daylight.
+local HOUR = 4.0
+
+-- What happens when, in hours of the cycle.
 local NIGHT_FROM, NIGHT_TO = 8.0, 12.0
 local STORM_AT, STRIKES, CLEAR_AT, CYCLE = 13.0, { 15.0, 16.5 }, 19.0, 23.0
 
@@ -40,7 +43,7 @@ end
 
 function Weather.Update(deltaTime)
     t = t + deltaTime
-    local c = t % CYCLE
+    local c = (t / HOUR) % CYCLE
     if c < NIGHT_FROM then
         SetHour(12 + math.floor(c))
     elseif c < NIGHT_TO then
@@ -59,7 +62,7 @@ function Weather.Update(deltaTime)
         end
     else
         SetWeather(0)
-        if c >= CYCLE - 0.1 then
+        if c >= CYCLE - 0.1 / HOUR then
             struck = {}
             Control.SetWeatherLerpTime(2)
         end

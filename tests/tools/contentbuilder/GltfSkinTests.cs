@@ -18,7 +18,12 @@ public sealed class GltfSkinTests : IDisposable
 
     // A triangle skinned to two bones (vertex 2 on the upper bone), a "smile" morph target and an animation
     // "turn" of the upper bone. The joints, weights and inverse bind matrices can be replaced to break it.
-    private string Model(byte[]? joints = null, float[]? weights = null, bool inverseBind = true)
+    private string Model(
+        byte[]? joints = null,
+        float[]? weights = null,
+        bool inverseBind = true,
+        bool colors = false
+    )
     {
         var b = new List<byte>();
         void F(params float[] f)
@@ -40,13 +45,15 @@ public sealed class GltfSkinTests : IDisposable
         string skin = inverseBind
             ? "{\"joints\":[1,2],\"inverseBindMatrices\":4}"
             : "{\"joints\":[1,2]}";
+        // Colours, where asked for, read the weights' accessor: four floats a vertex.
+        string color = colors ? ",\"COLOR_0\":3" : "";
         string json = $$$"""
             {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
              "nodes":[{"name":"root","children":[1,3]},{"name":"bone0","children":[2]},{"name":"bone1","translation":[0,1,0]},
                       {"name":"body","mesh":0,"skin":0}],
              "skins":[{{{skin}}}],
              "meshes":[{"name":"skin","extras":{"targetNames":["smile"]},
-               "primitives":[{"attributes":{"POSITION":0,"JOINTS_0":2,"WEIGHTS_0":3},"indices":1,"targets":[{"POSITION":5}]}]}],
+               "primitives":[{"attributes":{"POSITION":0,"JOINTS_0":2,"WEIGHTS_0":3{{{color}}}},"indices":1,"targets":[{"POSITION":5}]}]}],
              "animations":[{"name":"turn","channels":[{"sampler":0,"target":{"node":2,"path":"rotation"}}],
                "samplers":[{"input":6,"output":7,"interpolation":"LINEAR"}]}],
              "buffers":[{"byteLength":308,"uri":"{{{data}}}"}],
@@ -100,6 +107,24 @@ public sealed class GltfSkinTests : IDisposable
             )
         );
         Assert.Empty(m_Warnings);
+    }
+
+    [Fact]
+    public void Vertex_colours_come_through_the_cook_and_a_model_without_them_has_none()
+    {
+        var colored = GltfCooker.CookAll(Model(colors: true), "m.vxmodel", m_Warnings.Add);
+        var plain = GltfCooker.CookAll(Model(), "m.vxmodel", m_Warnings.Add);
+
+        var mesh = ((ModelAssets.ModelData)ModelAssets.Parse("m.vxmodel", colored[0].Bytes)).Meshes[
+            0
+        ];
+        Assert.Equal(
+            [new Vector4(1, 0, 0, 0), new Vector4(1, 0, 0, 0), new Vector4(1, 0, 0, 0)],
+            mesh.Colors
+        );
+        Assert.Empty(
+            ((ModelAssets.ModelData)ModelAssets.Parse("m.vxmodel", plain[0].Bytes)).Meshes[0].Colors
+        );
     }
 
     [Fact]

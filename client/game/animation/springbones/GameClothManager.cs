@@ -13,7 +13,7 @@ namespace Game.Cloth;
 /// core's frame hooks: the rest-pose reset in the update pass, the simulation in the late-update pass.
 /// </summary>
 [ScriptBound]
-public sealed class GameClothManager
+public sealed partial class GameClothManager
     : BaseManager<GameClothManager>,
         IGameManager,
         IUpdater,
@@ -93,6 +93,7 @@ public sealed class GameClothManager
 
     public void OnReset()
     {
+        ResetCloths();
         foreach (var bones in m_Bones.Values)
         foreach (var s in bones)
             if (EngineObject.IsAlive(s))
@@ -102,6 +103,7 @@ public sealed class GameClothManager
 
     public void OnDispose()
     {
+        ResetCloths();
         m_Bones.Clear();
         SwayrigManager.ClearAll();
     }

@@ -28,11 +28,11 @@ public sealed class ConfigTests : UITest
 
         var config = UIPackageConfig.Instance;
         Assert.NotNull(config);
-        Assert.Equal(new Vector2(1920, 1080), config.DesignResolution);
+        Assert.Equal(new Vector2(1280, 720), config.DesignResolution);
         Assert.Equal(new Vector4(0.7f, 0.7f, 0.7f, 1f), config.TextGreyColor);
         // What the file leaves out keeps its default.
         Assert.Equal("gui/fonts/sdfsettings.asset", config.SdfSettingFilePath);
-        Assert.Equal(new Vector2(1920, 1080), UIManager.Instance.CanvasResolution);
+        Assert.Equal(new Vector2(1280, 720), UIManager.Instance.CanvasResolution);
         // The text package's settings came along: size tags of player text stop at the file's 48.
         Assert.Equal(48, UIRuntimeTools.RichTextMaxSize);
         Assert.Equal("x<size=48>y</size>", UIRuntimeTools.GetRuleText("x<size=+60>y</size>"));
