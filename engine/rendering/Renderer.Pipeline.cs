@@ -181,6 +181,10 @@ public static partial class Renderer
 
         renderer.EnqueuePass(s_ClearPass);
         renderer.EnqueuePass(s_ShadowPass);
+        if (PerObjectShadowsWanted())
+            renderer.EnqueuePass(s_PerObjectPass);
+        else if (s_PerObjectMap != null || s_PerObjectMarked.Count > 0)
+            ReleasePerObjectShadows();
         renderer.EnqueuePass(s_OpaquePass);
         renderer.EnqueuePass(s_AfterOpaquePass);
         if (d.RequiresDepthTexture)
@@ -310,6 +314,7 @@ public static partial class Renderer
             : Vector4.Zero;
         float texel = 1f / ShadowMapSize;
         shadow._MainLightShadowmapSize = new Vector4(texel, texel, ShadowMapSize, ShadowMapSize);
+        FillStaticShadowBlock(ref blocks.StaticMainLightShadow.Data);
         blocks.Bind();
     }
 
@@ -484,8 +489,14 @@ public static partial class Renderer
     {
         public override void Execute(RenderingData data)
         {
+            // Only the cascades the game asked for are drawn, so a later camera finds none left.
+            s_PassStamp++;
+            DrawStaticShadowCascades(data.Camera);
             if (!s_ShadowPending || s_ShadowDrawn || s_ShadowCamera == null)
+            {
+                s_PassStamp++;
                 return;
+            }
             s_ShadowDrawn = true;
             s_PassStamp++;
             DrawShadowCasters(s_ShadowCamera);

@@ -133,6 +133,7 @@ public static partial class Renderer
             Matrix4x4.Invert(Matrix, out var inverse);
             program.SetObject(Matrix, Matrix4x4.Transpose(inverse));
             program.Set(program.ReceiveShadowsLocation, ReceiveShadows ? 1f : 0f);
+            program.SetPerObjectReceiver(0);
             bool own = material.HasRenderState;
             if (own)
                 material.BeginRenderState(gl);

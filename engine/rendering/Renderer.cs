@@ -112,6 +112,8 @@ public static partial class Renderer
             return;
         ReleaseCameraBlocks();
         ReleasePostTargets();
+        ReleasePerObjectShadows();
+        ReleaseStaticShadows();
         s_Scene?.Dispose();
         s_Present?.Dispose();
         s_Shadow?.Dispose();
@@ -343,25 +345,41 @@ public static partial class Renderer
     static void DrawShadowCasters(Camera camera)
     {
         var gl = Graphics.Gl;
-        var t = camera.Transform;
         s_Shadow!.EnsureSize(ShadowMapSize, ShadowMapSize);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Shadow.Framebuffer);
         gl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
         gl.DepthMask(true);
         gl.Clear(ClearBufferMask.DepthBufferBit);
+        // With the static world's shadow cached, this map holds only what moves.
+        DrawCasters(
+            s_LightViewProj,
+            camera.Transform.Position,
+            StaticShadowCache.IsActive ? false : null
+        );
+    }
+
+    /// <summary>
+    /// Draws shadow casters into the bound depth target from <paramref name="viewProj"/>: all of them, or only the
+    /// static casters (<paramref name="staticCasters"/> true) or only the others (false).
+    /// </summary>
+    static void DrawCasters(in Matrix4x4 viewProj, Vector3 lodPosition, bool? staticCasters)
+    {
+        var gl = Graphics.Gl;
         // Both faces cast: planes and open meshes have only one.
         gl.Disable(EnableCap.CullFace);
         gl.Enable(EnableCap.PolygonOffsetFill);
         gl.PolygonOffset(1.5f, 2f);
         var program = s_ShadowProgram!;
         gl.UseProgram(program.Handle);
-        program.Set(program.ViewProjLocation, s_LightViewProj);
+        program.Set(program.ViewProjLocation, viewProj);
         int modelLocation = program.ModelLocation;
-        ExtractPlanes(s_LightViewProj);
+        ExtractPlanes(viewProj);
         BatchGroup.Cull(
             s_FrustumPlanes,
-            t.Position,
-            BatchCullingMode.DynamicShadows,
+            lodPosition,
+            staticCasters == true
+                ? BatchCullingMode.StaticShadows
+                : BatchCullingMode.DynamicShadows,
             s_CullingPass++
         );
         foreach (var r in s_MeshRenderers)
@@ -373,6 +391,8 @@ public static partial class Renderer
                 || !r.CastsShadowsByMaterial
             )
                 continue;
+            if (staticCasters is { } only && r.StaticShadowCaster != only)
+                continue;
             var model = r.Transform.LocalToWorldMatrix;
             if (!IsVisible(r.Mesh.Bounds.Transformed(model)))
                 continue;
@@ -383,9 +403,11 @@ public static partial class Renderer
         }
         DrawCasterItems();
         program.SetInstanced(false);
-        DrawSkinnedShadows(program, modelLocation);
-        s_BatchViewProj = s_LightViewProj;
-        BatchGroup.DrawShadows(s_SetBatchUniforms);
+        // Skinned meshes move: never part of the static world.
+        if (staticCasters != true)
+            DrawSkinnedShadows(program, modelLocation);
+        s_BatchViewProj = viewProj;
+        BatchGroup.DrawShadows(s_SetBatchUniforms, staticCasters);
         gl.Disable(EnableCap.PolygonOffsetFill);
         gl.Enable(EnableCap.CullFace);
     }
@@ -400,6 +422,9 @@ public static partial class Renderer
         // samples are set here.
         program.Set(program.ViewProjLocation, viewProj);
         BindCameraTextures(program);
+        BindPerObjectShadows(program);
+        BindStaticShadows(program);
+        program.SetPerObjectReceiver(0);
         if (program.ShadowMapLocation >= 0)
         {
             // Its unit is moved out of the range that material textures use.

@@ -28,6 +28,13 @@ public sealed partial class RenderPipelineAsset
     /// <summary>Where the static cascades end, as shares of <see cref="StaticShadowDistance"/>, the last ending at 1.</summary>
     public Vector3 StaticShadowCascadesSplit { get; set; } = new(0.067f, 0.2f, 0.5f);
 
+    /// <summary>The side of the sun's shadow maps in texels, and of the per-object map by default; kept in 256..8192.</summary>
+    public int MainLightShadowmapResolution
+    {
+        get;
+        set => field = Math.Clamp(value, 256, 8192);
+    } = 2048;
+
     /// <summary>Whether chosen objects get shadow maps of their own (per-object shadows).</summary>
     public bool PerObjectShadowMap { get; set; }
 }
