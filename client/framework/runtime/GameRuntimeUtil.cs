@@ -114,23 +114,10 @@ public partial class GameRuntimeUtil
         s_BShadowUpdateEveryFrame = isEveryFrame;
     }
 
-    public static void ForceUpdateShadow()
-    {
-        // TODO(render): StaticShadowMap.ForceUpdate().
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.ForceUpdateShadow",
-            "the render module: StaticShadowMap.ForceUpdate()"
-        );
-    }
+    public static void ForceUpdateShadow() => StaticShadowCache.ForceUpdate();
 
-    public static void UpdateBoundsShadow(Vector3 centerPos, Vector3 size)
-    {
-        // TODO(render): StaticShadowMap.UpdateCacheIfCollideWithObject of the box at centerPos with that size.
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.UpdateBoundsShadow",
-            "the render module: StaticShadowMap.UpdateCacheIfCollideWithObject of the box at centerPos with that size"
-        );
-    }
+    public static void UpdateBoundsShadow(Vector3 centerPos, Vector3 size) =>
+        StaticShadowCache.ObjectChanged(new Bounds(centerPos, size));
 
     public static int getGlobalMaximumLOD() => Shader.GlobalMaximumLod;
 

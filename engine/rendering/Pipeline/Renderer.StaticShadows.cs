@@ -16,18 +16,8 @@ public static partial class Renderer
     {
         if (!StaticShadowCache.IsActive)
             return;
-        var (w, h) = StaticShadowCache.AtlasSize;
-        s_StaticAtlas ??= new RenderTarget(default, hasColor: false, depthCompare: true);
-        if (s_StaticAtlas.Width != w || s_StaticAtlas.Height != h || s_StaticAtlas.Framebuffer == 0)
-        {
-            // A fresh atlas holds nothing: every placed cascade is drawn into it again.
-            s_StaticAtlas.EnsureSize(w, h);
-            for (int i = 0; i < StaticShadowCache.CascadeCount; i++)
-            {
-                ref var c = ref StaticShadowCache.At(i);
-                c.Pending |= c.Valid;
-            }
-        }
+        EnsureStaticAtlas();
+        var atlas = s_StaticAtlas!;
         var gl = Graphics.Gl;
         int tile = StaticShadowCache.TileResolution;
         bool bound = false;
@@ -39,7 +29,7 @@ public static partial class Renderer
             c.Pending = false;
             if (!bound)
             {
-                gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_StaticAtlas.Framebuffer);
+                gl.BindFramebuffer(FramebufferTarget.Framebuffer, atlas.Framebuffer);
                 gl.DepthMask(true);
                 bound = true;
             }
@@ -55,9 +45,27 @@ public static partial class Renderer
         }
     }
 
+    static void EnsureStaticAtlas()
+    {
+        var (w, h) = StaticShadowCache.AtlasSize;
+        s_StaticAtlas ??= new RenderTarget(default, hasColor: false, depthCompare: true);
+        if (s_StaticAtlas.Width != w || s_StaticAtlas.Height != h || s_StaticAtlas.Framebuffer == 0)
+        {
+            // A fresh atlas holds nothing: every placed cascade is drawn into it again.
+            s_StaticAtlas.EnsureSize(w, h);
+            for (int i = 0; i < StaticShadowCache.CascadeCount; i++)
+            {
+                ref var c = ref StaticShadowCache.At(i);
+                c.Pending |= c.Valid;
+            }
+        }
+    }
+
     static void FillStaticShadowBlock(ref StaticMainLightShadowBuffer data)
     {
-        bool on = StaticShadowCache.IsActive && s_StaticAtlas is { Framebuffer: not 0 };
+        if (StaticShadowCache.IsActive)
+            EnsureStaticAtlas();
+        bool on = StaticShadowCache.IsActive;
         int n = on ? StaticShadowCache.CascadeCount : 0;
         var radii = Vector4.Zero;
         for (int i = 0; i < StaticShadowCache.MaxCascades; i++)

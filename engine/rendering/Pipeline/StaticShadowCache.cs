@@ -141,6 +141,18 @@ public static class StaticShadowCache
             s_Cascades[i] = default;
     }
 
+    /// <summary>Where a forced redraw of every cascade is taken: the game's static shadow map installs it.</summary>
+    public static Action? ForceUpdateHandler { get; set; }
+
+    /// <summary>Where a change of the static world inside a box is taken: the game's static shadow map installs it.</summary>
+    public static Action<Bounds>? ObjectChangedHandler { get; set; }
+
+    /// <summary>Asks for every cascade to be drawn again at its next update (streaming and scripts call this).</summary>
+    public static void ForceUpdate() => ForceUpdateHandler?.Invoke();
+
+    /// <summary>Reports that static casters inside <paramref name="bounds"/> were placed, changed or removed.</summary>
+    public static void ObjectChanged(Bounds bounds) => ObjectChangedHandler?.Invoke(bounds);
+
     /// <summary>Back to a fresh start: off, four cascades, nothing cached, no slices counted.</summary>
     public static void Reset()
     {
