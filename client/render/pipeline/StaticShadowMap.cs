@@ -186,7 +186,9 @@ public sealed class StaticShadowMap : RendererFeature
         if (!data.IsSceneTarget || !ReferenceEquals(data.Camera, Camera.Main))
             return;
         UpdateShadowConfig(data.Settings);
-        var code = Setup(data.Settings);
+        var code = PipelineCameraData.UsesStaticShadow(data.Camera)
+            ? Setup(data.Settings)
+            : SetupErrorCode.NotEnabled;
         if (code != SetupErrorCode.Success)
         {
             if (code != m_LastCode)
