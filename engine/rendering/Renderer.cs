@@ -114,6 +114,7 @@ public static partial class Renderer
         ReleasePostTargets();
         ReleasePerObjectShadows();
         ReleaseStaticShadows();
+        s_ShadowMapKept = false;
         s_Scene?.Dispose();
         s_Present?.Dispose();
         s_Shadow?.Dispose();
@@ -292,6 +293,7 @@ public static partial class Renderer
         if (light == null)
         {
             s_LightColor = Vector3.Zero;
+            s_ShadowMapKept = false;
             return;
         }
         var forward = light.Transform.Forward;
@@ -304,13 +306,31 @@ public static partial class Renderer
         var camera = Camera.Main ?? (s_SortedCameras.Count > 0 ? s_SortedCameras[0] : null);
         var asset = RenderPipeline.Asset;
         if (light.Shadows == LightShadows.None || camera == null || !asset.MainLightShadows)
+        {
+            s_ShadowMapKept = false;
             return;
+        }
         s_ShadowCamera = camera;
         s_ShadowSoft = light.Shadows == LightShadows.Soft && asset.SoftShadows;
         s_ShadowStrength = light.ShadowStrength;
         s_ShadowPending = true;
+        // Between redraws the map and its matrices stay as they were drawn.
+        int interval = (int)asset.ShadowUpdateIntervals.X;
+        if (s_ShadowMapKept && ++s_ShadowAge < interval)
+        {
+            s_ShadowDrawn = true;
+            return;
+        }
+        s_ShadowAge = 0;
+        s_ShadowMapKept = true;
         ComputeShadowMatrices(camera, s_ShadowSoft);
     }
+
+    static int s_ShadowAge;
+    static bool s_ShadowMapKept;
+
+    /// <summary>The sun's per-frame shadow maps drawn since the run began.</summary>
+    public static long ShadowMapsDrawn { get; private set; }
 
     static void ComputeShadowMatrices(Camera camera, bool soft)
     {
@@ -350,6 +370,7 @@ public static partial class Renderer
         gl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
         gl.DepthMask(true);
         gl.Clear(ClearBufferMask.DepthBufferBit);
+        ShadowMapsDrawn++;
         // With the static world's shadow cached, this map holds only what moves.
         DrawCasters(
             s_LightViewProj,

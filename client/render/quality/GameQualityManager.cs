@@ -94,6 +94,13 @@ public sealed class GameQualityManager : BaseManager<GameQualityManager>, IGameM
 
     public string DeviceModel => Device.Model;
 
+    /// <summary>Cascade tiles of the static shadow cache drawn since the start: it stays put while the player stands.</summary>
+    public int StaticShadowRedraws =>
+        (int)Math.Min(StaticShadowCache.TotalSlicesDrawn, int.MaxValue);
+
+    /// <summary>Per-object shadow lights drawn for the last camera.</summary>
+    public int PerObjectShadowLights => Renderer.PerObjectShadowLightCount;
+
     public int GetQualityLevelScreenWidth() => Device.ScreenWidth;
 
     public int GetQualityLevelScreenHeight() => Device.ScreenHeight;

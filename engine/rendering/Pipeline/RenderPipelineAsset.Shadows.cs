@@ -35,6 +35,25 @@ public sealed partial class RenderPipelineAsset
         set => field = Math.Clamp(value, 256, 8192);
     } = 2048;
 
+    /// <summary>
+    /// Frames between redraws of the sun's per-frame shadow map, per cascade (this pipeline draws one, the first);
+    /// each rounded and kept in 1..30, 1 by default (every frame).
+    /// </summary>
+    public Vector4 ShadowUpdateIntervals
+    {
+        get;
+        set =>
+            field = new Vector4(
+                Interval(value.X),
+                Interval(value.Y),
+                Interval(value.Z),
+                Interval(value.W)
+            );
+    } = Vector4.One;
+
+    static float Interval(float frames) =>
+        float.IsFinite(frames) ? Math.Clamp(MathF.Round(frames), 1f, 30f) : 1f;
+
     /// <summary>Whether chosen objects get shadow maps of their own (per-object shadows).</summary>
     public bool PerObjectShadowMap { get; set; }
 }

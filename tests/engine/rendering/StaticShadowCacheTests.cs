@@ -89,4 +89,22 @@ public sealed class StaticShadowCacheTests : RenderTest
             "the shadow follows the moving crate"
         );
     }
+
+    [Theory]
+    [InlineData(1f, 6)]
+    [InlineData(3f, 2)]
+    [InlineData(2.6f, 2)]
+    [InlineData(0f, 6)]
+    public void The_sun_s_map_is_redrawn_every_so_many_frames(float interval, int drawn)
+    {
+        Scene(staticCrate: false);
+        StaticShadowCache.IsActive = false;
+        RenderPipeline.Asset.ShadowUpdateIntervals = new Vector4(interval, 1f, 1f, 1f);
+        long before = Renderer.ShadowMapsDrawn;
+
+        for (int i = 0; i < 6; i++)
+            Draw();
+
+        Assert.Equal(drawn, Renderer.ShadowMapsDrawn - before);
+    }
 }
