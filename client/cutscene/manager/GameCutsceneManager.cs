@@ -9,8 +9,6 @@ using ViDizurevoz.Resource;
 using ViDizurevoz.Utilities;
 using VxEngine;
 using VxGame;
-using VxGame.PostProcessing;
-using VxGame.Rendering;
 
 namespace Game.Cutscene;
 

@@ -1,6 +1,4 @@
-using VxEngine;
-
-namespace VxGame.PostProcessing;
+namespace VxEngine;
 
 /// <summary>
 /// A camera's link to the post-processing volumes: the camera blends only the volumes on the layers of

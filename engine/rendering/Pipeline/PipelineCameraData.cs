@@ -1,6 +1,4 @@
-using VxEngine;
-
-namespace VxGame.Rendering;
+namespace VxEngine;
 
 /// <summary>A camera's own settings for the game's render pipeline additions.</summary>
 public sealed class PipelineCameraData : Behaviour
