@@ -171,6 +171,7 @@ public static partial class Renderer
         d.ViewProjection = d.View * d.Projection;
         d.RequiresDepthTexture = camera.RequiresDepthTexture ?? asset.DepthTexture;
         d.RequiresOpaqueTexture = camera.RequiresOpaqueTexture ?? asset.OpaqueTexture;
+        d.NeutralAmbient = false;
 
         RenderPipeline.BeginCameraHook.Raise(camera);
         renderer.BeginCamera();
@@ -418,6 +419,12 @@ public static partial class Renderer
             )
         );
         RenderSettings.AmbientHarmonics.ToShaderVectors(s_ShVectors);
+        if (d.NeutralAmbient)
+        {
+            // An empty probe: no light from any side.
+            Array.Clear(s_ShVectors);
+            s_ShVectors[6] = new Vector4(0f, 0f, 0f, 1f);
+        }
         for (int i = 0; i < 7; i++)
             Shader.SetGlobalVector(s_CustomShIds[i], s_ShVectors[i]);
         var sky = RenderSettings.AmbientHarmonics.Evaluate(VxMath.WorldUp);

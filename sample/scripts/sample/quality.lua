@@ -30,7 +30,7 @@ local t, next = 0, 1
 
 local STAND = "models/shadow_stand.template"
 local FIGURE = "models/statue.template"
-local STAND_AT = Vector3.New(-1.0, 0, -4.0)
+local STAND_AT = Vector3.New(4.5, 0, 0.0)
 local stand, figure, standing = nil, nil, 0
 Quality.staticRedraws = -1
 

@@ -133,5 +133,31 @@ public sealed class PostProcessTests : WeatherTest
         Assert.Equal(plain, off);
     }
 
+    [Fact]
+    public void A_motion_blur_controller_drives_the_default_renderer_s_blur_and_switches_it_off_when_destroyed()
+    {
+        PostProcessFeature.EnsureOn(RenderPipeline.Asset);
+        var feature = (CameraMotionBlurFeature)
+            RenderPipeline.Asset.Renderers[0].FindFeature(CameraMotionBlurFeature.FeatureName)!;
+        var controller = new SceneObject("Blur").AddComponent<MotionBlurController>();
+        controller.m_MotionBlur = true;
+        controller.m_MotionBlurIntensity = 0.4f;
+        controller.m_MotionBlurQualityLevel = 3;
+
+        Draw();
+        Assert.Equal(
+            (true, 0.4f, 3),
+            (feature.m_IsEnable, feature.m_Intensity, feature.m_QualityLevel)
+        );
+        controller.Enabled = false;
+        controller.m_MotionBlur = false;
+        Draw();
+        Assert.True(feature.m_IsEnable);
+
+        EngineObject.Destroy(controller);
+        Draw();
+        Assert.False(feature.m_IsEnable);
+    }
+
     static float Linear(float c) => MathF.Pow(Math.Max(c, 1e-4f), 2.2f);
 }
