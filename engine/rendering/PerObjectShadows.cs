@@ -29,12 +29,26 @@ public sealed class PerObjectShadowedLight : Behaviour
     /// <summary>The shadow box's flip to a view that looks down -z, as the projections expect.</summary>
     public static readonly Matrix4x4 ZScale = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    readonly List<Transform> m_Casters = [];
-    readonly List<Transform> m_Receivers = [];
-    readonly List<MaterialRenderer> m_CasterRenderers = [];
-    readonly List<MaterialRenderer> m_ReceiverRenderers = [];
+    List<Transform> m_Casters = [];
+    List<Transform> m_Receivers = [];
+    List<MaterialRenderer> m_CasterRenderers = [];
+    List<MaterialRenderer> m_ReceiverRenderers = [];
     readonly List<MaterialRenderer> m_Scratch = [];
     readonly Vector3[] m_Corners = new Vector3[8];
+
+    // A copy made from a template starts with its original's lists: it takes lists of its own before any change.
+    PerObjectShadowedLight? m_ListsOwner;
+
+    void OwnLists()
+    {
+        if (ReferenceEquals(m_ListsOwner, this))
+            return;
+        m_ListsOwner = this;
+        m_Casters = [.. m_Casters];
+        m_Receivers = [.. m_Receivers];
+        m_CasterRenderers = [.. m_CasterRenderers];
+        m_ReceiverRenderers = [.. m_ReceiverRenderers];
+    }
 
 #pragma warning disable CA1051, IDE1006 // Settings as the light's authors and the game write them.
     /// <summary>Whether the last set-up found casters to draw.</summary>
@@ -98,6 +112,7 @@ public sealed class PerObjectShadowedLight : Behaviour
     /// <summary>Adds a caster root.</summary>
     public void AddCasters(Transform root)
     {
+        OwnLists();
         m_Casters.Add(root);
         RebuildCasters();
     }
@@ -105,6 +120,7 @@ public sealed class PerObjectShadowedLight : Behaviour
     /// <summary>Removes one occurrence of a caster root.</summary>
     public void RemoveCasters(Transform root)
     {
+        OwnLists();
         m_Casters.Remove(root);
         RebuildCasters();
     }
@@ -112,6 +128,7 @@ public sealed class PerObjectShadowedLight : Behaviour
     /// <summary>Adds a receiver root.</summary>
     public void AddReceivers(Transform root)
     {
+        OwnLists();
         m_Receivers.Add(root);
         RebuildReceivers();
     }
@@ -119,6 +136,7 @@ public sealed class PerObjectShadowedLight : Behaviour
     /// <summary>Removes one occurrence of a receiver root.</summary>
     public void RemoveReceivers(Transform root)
     {
+        OwnLists();
         m_Receivers.Remove(root);
         RebuildReceivers();
     }
@@ -162,6 +180,7 @@ public sealed class PerObjectShadowedLight : Behaviour
     /// </summary>
     public bool Setup()
     {
+        OwnLists();
         if (shadowedLightMode == ShadowedLightMode.Sun)
         {
             var sun = RenderSettings.Sun;

@@ -98,8 +98,9 @@ public sealed class GameQualityManager : BaseManager<GameQualityManager>, IGameM
     public int StaticShadowRedraws =>
         (int)Math.Min(StaticShadowCache.TotalSlicesDrawn, int.MaxValue);
 
-    /// <summary>Per-object shadow lights drawn for the last camera.</summary>
-    public int PerObjectShadowLights => Renderer.PerObjectShadowLightCount;
+    /// <summary>Per-object shadow maps drawn since the start, one a camera that drew any.</summary>
+    public int PerObjectShadowMaps =>
+        (int)Math.Min(Renderer.PerObjectShadowMapsDrawn, int.MaxValue);
 
     public int GetQualityLevelScreenWidth() => Device.ScreenWidth;
 

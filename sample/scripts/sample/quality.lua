@@ -76,10 +76,11 @@ function Quality.Loaded(viewId, loaded)
 end
 
 local function ReportStaticShadows()
-    local redraws = GameQuality.Instance.StaticShadowRedraws
+    local q = GameQuality.Instance
+    local redraws = q.StaticShadowRedraws
     if redraws ~= Quality.staticRedraws then
         Quality.staticRedraws = redraws
-        print(string.format("quality: static shadow tiles drawn %d at %.1f s", redraws, t))
+        print(string.format("quality: static shadow tiles drawn %d, per-object shadow maps %d at %.1f s", redraws, q.PerObjectShadowMaps, t))
     end
 end
 

@@ -30,7 +30,7 @@ public sealed class StaticShadowCacheTests : RenderTest
     static void Place(bool redraw)
     {
         var dir = RenderSettings.Sun!.Transform.Forward;
-        var view = Matrix4x4.CreateLookToLeftHanded(Vector3.Zero, dir, Vector3.UnitY);
+        var view = Matrix4x4.CreateLookToLeftHanded(Vector3.Zero, dir, VxMath.WorldUp);
         StaticShadowCache.SetCascade(0, new Vector4(0f, 0f, 0f, 10f), view, redraw);
     }
 
