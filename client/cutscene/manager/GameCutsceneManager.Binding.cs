@@ -24,6 +24,7 @@ public sealed partial class GameCutsceneManager
     private PostProcessVolume? m_PostProcessVolume;
     private bool m_HasAnimator;
     private readonly ColorGrading m_SavedColorLookup = new();
+    private bool m_HasSavedColorLookup;
     private readonly Dictionary<int, Dictionary<string, bool>> m_MuteInfo = [];
     private readonly Dictionary<Animator, AnimatorCullingMode> m_CullingModes = [];
     private readonly Dictionary<int, Transform?> viewId2ParentBefore;
@@ -269,11 +270,15 @@ public sealed partial class GameCutsceneManager
         if (so is null)
             return;
         m_PostProcessVolume = so.GetComponent<PostProcessVolume>();
+        m_HasSavedColorLookup = false;
         if (
             m_PostProcessVolume!.profile is { } profile
             && profile.TryGetSettings<ColorGrading>(out var lookup)
         )
+        {
             m_SavedColorLookup.CopyFrom(lookup);
+            m_HasSavedColorLookup = true;
+        }
         var animator = so.GetComponent<Animator>();
         m_HasAnimator = animator is not null;
         animator ??= so.AddComponent<Animator>();
@@ -310,14 +315,18 @@ public sealed partial class GameCutsceneManager
             EngineObject.Destroy(controller);
             if (!m_HasAnimator && volume.SceneObject.GetComponent<Animator>() is { } animator)
                 EngineObject.Destroy(animator);
+            // Only what was saved goes back: a colour lookup that came after the start is left as it is, not
+            // emptied.
             if (
-                volume.profile is { } profile
+                m_HasSavedColorLookup
+                && volume.profile is { } profile
                 && profile.TryGetSettings<ColorGrading>(out var lookup)
             )
                 lookup.CopyFrom(m_SavedColorLookup);
         }
         m_PostProcessVolume = null;
         m_HasAnimator = false;
+        m_HasSavedColorLookup = false;
     }
 
     private void SetGenericBinding(PlayableBinding output, int viewId)

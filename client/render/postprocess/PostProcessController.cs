@@ -6,8 +6,8 @@ namespace VxGame.PostProcessing;
 /// <summary>
 /// Animatable values for the post-processing volume on the same object: a timeline's animation writes these
 /// floats (switches are on above 0.5), and every frame the controller writes them into the depth of field, radial
-/// blur and colour lookup (this stack's colour grading) of the volume's profile, each while its switch is on. In
-/// its first frame it starts from the values the profile holds.
+/// blur and colour lookup (this stack's colour grading) of the volume's profile, each while its switch is on. Each
+/// effect starts from the values it holds when the controller first finds it in the profile.
 /// </summary>
 public sealed class PostProcessController : Behaviour
 {
@@ -61,10 +61,11 @@ public sealed class PostProcessController : Behaviour
         {
             m_Started = true;
             m_Profile = SceneObject.GetComponent<PostProcessVolume>()?.profile;
-            ReadFromProfile();
         }
         if (m_Profile == null)
             return;
+        // Each effect starts from the values it holds when the controller first sees it, also one that loads later.
+        ReadFromProfile();
         if (dofEnable > 0.5f && m_Profile.TryGetSettings<DepthOfField>(out var dof))
         {
             dof.focusDistance.Override(dofFocusDistance);
@@ -93,25 +94,30 @@ public sealed class PostProcessController : Behaviour
         }
     }
 
+    bool m_DofRead,
+        m_RadialRead,
+        m_LutRead;
+
     void ReadFromProfile()
     {
-        if (m_Profile == null)
-            return;
-        if (m_Profile.TryGetSettings<DepthOfField>(out var dof))
+        if (!m_DofRead && m_Profile!.TryGetSettings<DepthOfField>(out var dof))
         {
+            m_DofRead = true;
             dofFocusDistance = dof.focusDistance.value;
             dofAperture = dof.focusRange.value;
             dofFocalLength = dof.maxBlur.value;
         }
-        if (m_Profile.TryGetSettings<RadialBlur>(out var radial))
+        if (!m_RadialRead && m_Profile!.TryGetSettings<RadialBlur>(out var radial))
         {
+            m_RadialRead = true;
             radialCenterX = radial.center.value.X;
             radialCenterY = radial.center.value.Y;
             radialRadiusMask = radial.radius.value;
             radialStrength = radial.strength.value;
         }
-        if (m_Profile.TryGetSettings<ColorGrading>(out var lut))
+        if (!m_LutRead && m_Profile!.TryGetSettings<ColorGrading>(out var lut))
         {
+            m_LutRead = true;
             lutBrightness = lut.postExposure.value;
             lutSaturation = lut.saturation.value;
             lutContrast = lut.contrast.value;

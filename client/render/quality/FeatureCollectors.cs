@@ -43,7 +43,11 @@ public sealed class FrameBufferFetch : IFeatureCollector
         byte[]? pixels;
         try
         {
-            target.Clear(new Color(0.5f, 0.5f, 0f, 1f), clearDepth: false);
+            // The clear takes an sRGB colour; the test wants (0.5, 0.5, 0, 1) in the linear target.
+            target.Clear(
+                Color.FromLinear(new System.Numerics.Vector4(0.5f, 0.5f, 0f, 1f)),
+                clearDepth: false
+            );
             RenderTexture.Blit(null, target, material);
             pixels = target.ReadPixels();
         }

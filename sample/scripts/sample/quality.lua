@@ -3,8 +3,8 @@
 -- smoothing), and one toggle later (shadows off) the level in force is "Custom". Every switch calls back here and
 -- raises the quality event. Meanwhile the screen effects: a warm grade and a soft bloom stay on, and a hit at 1.5 s
 -- flashes a red vignette for two seconds that fades out through its exit effect.
--- On a display stand by the plaza a figure casts a crisp shadow of its own onto the stand (a per-object shadow
--- light), which stays when the level switches the sun's shadows off. The sun's cached shadow of the static world
+-- On a display stand by the plaza a figure casts a crisp shadow of its own onto the stand, from the stand's own
+-- display light (a per-object shadow light), which stays when the level switches the sun's shadows off. The sun's cached shadow of the static world
 -- is redrawn only when the view leaves what it covers: the count of redrawn tiles is printed when it changes, and
 -- holds still while the player stands.
 local Quality = {}
@@ -30,7 +30,7 @@ local t, next = 0, 1
 
 local STAND = "models/shadow_stand.template"
 local FIGURE = "models/statue.template"
-local STAND_AT = Vector3.New(4.5, 0, 0.0)
+local STAND_AT = Vector3.New(5.0, 0, -3.0)
 local stand, figure, standing = nil, nil, 0
 Quality.staticRedraws = -1
 

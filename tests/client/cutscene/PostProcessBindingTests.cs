@@ -104,4 +104,25 @@ public sealed class PostProcessBindingTests : CutsceneWorld
         Assert.True(own.manualMode.overrideState && own.averageBrightness.overrideState);
         Cutscenes.StopCutscene();
     }
+
+    [Fact]
+    public void A_colour_lookup_that_arrives_after_the_start_is_kept_at_the_end_not_emptied()
+    {
+        var volume = Volume("", "PostProcess", new PostProcessProfile());
+        string path = Cutscene(
+            "late",
+            Camera,
+            """{ "kind": "animation", "name": "PostProcess", "clips": [{ "start": 0, "duration": 2 }] }"""
+        );
+        Cutscenes.PlayCutscene(1, path, false);
+        Frame();
+
+        var grade = volume.profile!.AddSettings<ColorGrading>();
+        grade.saturation.Override(15f);
+        Run(0.5f);
+        Cutscenes.StopCutscene();
+        Frame();
+
+        Assert.Equal(15f, grade.saturation.value);
+    }
 }

@@ -50,6 +50,6 @@ public sealed class FeatureProbeTests : WeatherTest
         foreach (var p in probes)
             all |= p.Collect();
         Assert.True(all.HasFlag(HardwareFeatures.SupportsComputeShaders));
-        Assert.Empty(Errors);
+        Assert.True(Errors.Count == 0, string.Join("; ", Errors));
     }
 }
