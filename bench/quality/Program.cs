@@ -5,5 +5,6 @@ using Vx.Bench.Quality;
 return BenchRunner.Main(
     args,
     ("quality.switch", QualityBenchmark.Switch),
-    ("quality.post", QualityBenchmark.Post)
+    ("quality.post", QualityBenchmark.Post),
+    ("quality.shadows", QualityBenchmark.Shadows)
 );

@@ -15,6 +15,10 @@ namespace Vx.Bench.Quality;
 /// drawn, and shader compiles after every level was drawn once, against a frame without a switch.
 /// quality.post: the post stack (colour grading, bloom, vignette) drawn at 1280x720 on each level: milliseconds
 /// a frame and effect passes a frame, against the same frames with the stack off.
+/// quality.shadows: the same field, every box a static shadow caster, seen by a camera that stands: milliseconds a
+/// frame with the sun's static shadow cache (the cascades drawn once, then kept) against the sun's map redrawing
+/// every caster every frame, the cache's tiles redrawn while standing, and the cost of one per-object shadow light
+/// over a figure.
 /// </summary>
 static class QualityBenchmark
 {
@@ -22,6 +26,8 @@ static class QualityBenchmark
         Height = 720;
     static DesktopWindow? s_Window;
     static readonly GameQualityManager s_Game = new();
+    static readonly List<MeshRenderer> s_Boxes = [];
+    static MeshRenderer? s_Ground;
 
     static void Populate()
     {
@@ -64,6 +70,8 @@ static class QualityBenchmark
         eye.Transform.LookAt(Vector3.Zero, VxMath.WorldUp);
         eye.AddComponent<Camera>().Far = 500f;
         var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+        s_Ground = ground;
+        s_Boxes.Clear();
         ground.Mesh = Mesh.CreatePlane(200f, 4);
         ground.Material = new Material(Shader.Lit) { Color = new Color(0.4f, 0.6f, 0.3f) };
         var cube = Mesh.CreateCube(1f);
@@ -75,6 +83,7 @@ static class QualityBenchmark
             r.Mesh = cube;
             r.Material = box;
             r.Transform.Position = new Vector3(x * 2.5f, 0.5f + ((x + z) & 1), z * 2.5f);
+            s_Boxes.Add(r);
         }
     }
 
@@ -193,6 +202,67 @@ static class QualityBenchmark
         BenchFigures.PrintAdded(
             $"quality.post: grading, bloom and vignette at {Width}x{Height} on each level\n"
                 + string.Join('\n', lines)
+        );
+        Engine.Reset();
+    }
+
+    public static void Shadows()
+    {
+        Populate();
+        var asset = RenderPipeline.Asset;
+        asset.MainLightShadows = true;
+        RenderSettings.Sun!.Shadows = LightShadows.Hard;
+        foreach (var r in s_Boxes)
+            r.StaticShadowCaster = true;
+        asset.Renderers[0].AddFeature(new VxGame.Rendering.StaticShadowMap());
+
+        asset.MainLightStaticShadows = false;
+        var redraw = Frames();
+        asset.MainLightStaticShadows = true;
+        // The first frame draws the cascades; the ones after stand.
+        DrawOnce();
+        long tiles = StaticShadowCache.TotalSlicesDrawn;
+        var cached = Frames();
+        long standingTiles = StaticShadowCache.TotalSlicesDrawn - tiles;
+
+        var figure = new SceneObject("Figure").AddComponent<MeshRenderer>();
+        figure.Mesh = Mesh.CreateCube(1f);
+        figure.Material = new Material(Shader.Lit) { Color = Color.White };
+        figure.Transform.Position = new Vector3(0f, 1f, -8f);
+        var lightObject = new SceneObject("Figure light");
+        lightObject.Transform.Position = new Vector3(0f, 1f, -8f);
+        var light = lightObject.AddComponent<PerObjectShadowedLight>();
+        light.AddCasters(figure.Transform);
+        light.AddReceivers(s_Ground!.Transform);
+        new SceneObject("Per-object shadows").AddComponent<PerObjectShadowmapPass>();
+        asset.PerObjectShadowMap = true;
+        long maps = Renderer.PerObjectShadowMapsDrawn;
+        var perObject = Frames();
+        long mapsDrawn = Renderer.PerObjectShadowMapsDrawn - maps;
+
+        double ratio = cached / redraw;
+        BenchFigures.Add(
+            new BenchFigure(
+                "quality.shadows",
+                cached,
+                "ms median frame standing with the static shadow cache",
+                "the sun's map redrawing every caster every frame",
+                ratio,
+                $"{standingTiles} cache tiles redrawn while standing"
+            )
+        );
+        BenchFigures.PrintAdded(
+            string.Create(
+                CultureInfo.InvariantCulture,
+                $"""
+                quality.shadows: 169 static boxes at {Width}x{Height}, the camera standing
+                  static cache      {cached:F3} ms median, {standingTiles} tiles redrawn in 70 frames
+                  redraw each frame {redraw:F3} ms median
+                  ratio             {ratio:F3}x
+                  one per-object light over a figure: {perObject:F3} ms median ({perObject
+                    / cached:F3}x), {mapsDrawn} maps in 70 frames
+                """
+            )
         );
         Engine.Reset();
     }

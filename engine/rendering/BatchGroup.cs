@@ -6,7 +6,7 @@ namespace VxEngine;
 /// <summary>Which objects a culling pass is for.</summary>
 public enum BatchCullingMode
 {
-    /// <summary>Casters of a shadow that does not move (not drawn by this renderer yet).</summary>
+    /// <summary>Casters of the sun's cached shadow of the static world.</summary>
     StaticShadows = 1,
 
     /// <summary>Casters of the sun's shadow map.</summary>
@@ -318,8 +318,11 @@ public sealed class BatchGroup : IDisposable
         }
     }
 
-    /// <summary>Draws the batches that cast a shadow into the bound shadow map.</summary>
-    internal static void DrawShadows(Action<GpuProgram> setPassUniforms)
+    /// <summary>
+    /// Draws the batches that cast a shadow into the bound shadow map: all of them, or only those that are
+    /// (<paramref name="staticCasters"/> true) or are not (false) static shadow casters.
+    /// </summary>
+    internal static void DrawShadows(Action<GpuProgram> setPassUniforms, bool? staticCasters = null)
     {
         foreach (var g in s_Snapshot)
         {
@@ -328,6 +331,8 @@ public sealed class BatchGroup : IDisposable
             foreach (var b in g.m_Batches)
             {
                 if (b.InstanceCount == 0 || b.Shadows == ShadowCastingMode.Off)
+                    continue;
+                if (staticCasters is { } only && b.StaticShadowCaster != only)
                     continue;
                 Draw(b, ShaderPass.ShadowCaster, setPassUniforms);
             }
@@ -351,6 +356,7 @@ public sealed class BatchGroup : IDisposable
         b.Block?.Apply(program);
         program.SetObject(Matrix4x4.Identity, Matrix4x4.Identity);
         program.Set(program.ReceiveShadowsLocation, b.ReceiveShadows ? 1f : 0f);
+        program.SetPerObjectReceiver(0);
         if (b.Instances is { } instances)
         {
             Renderer.UploadInstances(instances, b.InstanceCount);

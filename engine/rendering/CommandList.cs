@@ -212,6 +212,7 @@ public sealed partial class CommandList : IDisposable
         program.SetInstanced(false);
         program.SetObject(c.Matrix, Matrix4x4.Transpose(inverse));
         program.Set(program.ReceiveShadowsLocation, 1f);
+        program.SetPerObjectReceiver(0);
         if (blended)
         {
             gl.Enable(EnableCap.Blend);

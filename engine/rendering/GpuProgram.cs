@@ -68,6 +68,17 @@ internal sealed class GpuProgram : IDisposable
     public int ShadowNormalOffsetLocation { get; private set; } = -1;
     public int ShadowMapLocation { get; private set; } = -1;
     public int ReceiveShadowsLocation { get; private set; } = -1;
+    public int PerObjectShadowMapLocation { get; private set; } = -1;
+    public int PerObjectCountLocation { get; private set; } = -1;
+    public int PerObjectWorldToShadowLocation { get; private set; } = -1;
+    public int PerObjectSliceLocation { get; private set; } = -1;
+    public int PerObjectParamLocation { get; private set; } = -1;
+    public int PerObjectSizeLocation { get; private set; } = -1;
+    public int PerObjectReceiverLocation { get; private set; } = -1;
+    public int StaticShadowMapLocation { get; private set; } = -1;
+
+    /// <summary>The receiver mask last sent to <see cref="PerObjectReceiverLocation"/>.</summary>
+    internal int PerObjectReceiverValue = -1;
     public int ClipRectLocation { get; private set; } = -1;
     public int CameraDepthTextureLocation { get; private set; } = -1;
     public int CameraOpaqueTextureLocation { get; private set; } = -1;
@@ -289,11 +300,28 @@ internal sealed class GpuProgram : IDisposable
         ShadowNormalOffsetLocation = Location("vx_ShadowNormalOffset");
         ShadowMapLocation = Location("vx_ShadowMap");
         ReceiveShadowsLocation = Location("vx_ReceiveShadows");
+        PerObjectShadowMapLocation = Location("_PerObjectShadowmapTexture");
+        PerObjectCountLocation = Location("vx_PerObjectLightCount");
+        PerObjectWorldToShadowLocation = Location("_PerObjectLightsWorldToShadow");
+        PerObjectSliceLocation = Location("_PerObjectLightsSliceTransform");
+        PerObjectParamLocation = Location("_PerObjectLightsParam");
+        PerObjectSizeLocation = Location("_PerObjectShadowmapSize");
+        PerObjectReceiverLocation = Location("vx_PerObjectReceiver");
+        StaticShadowMapLocation = Location("_StaticShadowMapsAtlasTexture");
         InstanceBaseLocation = Location("vx_InstanceBase");
         ClipRectLocation = Location("vx_ClipRect");
         CameraDepthTextureLocation = Location("vx_CameraDepthTexture");
         CameraOpaqueTextureLocation = Location("vx_CameraOpaqueTexture");
         MainTexUnit = TryGetUniform("_MainTex", out var mainTex) ? mainTex.Unit : -1;
+    }
+
+    /// <summary>Sets which per-object shadow slices the next draws receive (a bit per light); sent only on change.</summary>
+    public void SetPerObjectReceiver(int mask)
+    {
+        if (PerObjectReceiverLocation < 0 || PerObjectReceiverValue == mask)
+            return;
+        PerObjectReceiverValue = mask;
+        Graphics.Gl.ProgramUniform1(Handle, PerObjectReceiverLocation, mask);
     }
 
     /// <summary>Sets one object's matrices, for a draw that does not read the instance buffer.</summary>

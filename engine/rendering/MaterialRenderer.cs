@@ -7,6 +7,9 @@ namespace VxEngine;
 /// </summary>
 public abstract class MaterialRenderer : Behaviour
 {
+    /// <summary>The per-object shadow lights whose slices this renderer receives in the camera being drawn, a bit each.</summary>
+    internal int m_PerObjectReceiverMask;
+
     Material[] m_Materials = [];
     List<Material>? m_Instances;
 

@@ -89,6 +89,7 @@ public static class RenderSettings
     public static void Reset()
     {
         RenderPipeline.Asset = new RenderPipelineAsset();
+        StaticShadowCache.Reset();
         AmbientMode = AmbientMode.Flat;
         AmbientColor = s_DefaultAmbient;
         AmbientSkyColor = new(0.576f, 0.718f, 1f);

@@ -19,6 +19,9 @@ public static partial class Renderer
         public int First;
         public int Count;
 
+        /// <summary>The per-object shadow slices the item receives, a bit per light.</summary>
+        public int Receiver;
+
         /// <summary>The object's matrices: entries 2i and 2i+1 of the pass's object matrices.</summary>
         public int Object;
 
@@ -33,7 +36,8 @@ public static partial class Renderer
             && ReferenceEquals(Material, o.Material)
             && ReferenceEquals(Gpu, o.Gpu)
             && First == o.First
-            && Count == o.Count;
+            && Count == o.Count
+            && Receiver == o.Receiver;
     }
 
     static DrawItem[] s_Items = new DrawItem[256];
@@ -83,7 +87,8 @@ public static partial class Renderer
         int first,
         int count,
         int obj,
-        bool late = false
+        bool late = false,
+        int receiver = 0
     )
     {
         if (s_ItemCount == s_Items.Length)
@@ -104,6 +109,7 @@ public static partial class Renderer
             Gpu = gpu,
             First = first,
             Count = count,
+            Receiver = receiver,
             Object = obj,
         };
         s_ItemCount++;
@@ -194,7 +200,8 @@ public static partial class Renderer
                 gpu,
                 first,
                 count,
-                obj
+                obj,
+                receiver: r.m_PerObjectReceiverMask
             );
         }
         // Materials past the last sub-mesh draw the whole mesh again, over it.
@@ -211,7 +218,8 @@ public static partial class Renderer
                 0,
                 gpu.IndexCount,
                 obj,
-                late: true
+                late: true,
+                receiver: r.m_PerObjectReceiverMask
             );
         }
     }
@@ -259,6 +267,7 @@ public static partial class Renderer
             }
             if (!batch)
                 material = null;
+            program.SetPerObjectReceiver(item.Receiver);
             if (batch && program.CanInstance)
             {
                 program.SetInstanced(true);

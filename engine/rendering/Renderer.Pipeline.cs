@@ -171,6 +171,7 @@ public static partial class Renderer
         d.ViewProjection = d.View * d.Projection;
         d.RequiresDepthTexture = camera.RequiresDepthTexture ?? asset.DepthTexture;
         d.RequiresOpaqueTexture = camera.RequiresOpaqueTexture ?? asset.OpaqueTexture;
+        d.NeutralAmbient = false;
 
         RenderPipeline.BeginCameraHook.Raise(camera);
         renderer.BeginCamera();
@@ -181,6 +182,10 @@ public static partial class Renderer
 
         renderer.EnqueuePass(s_ClearPass);
         renderer.EnqueuePass(s_ShadowPass);
+        if (PerObjectShadowsWanted())
+            renderer.EnqueuePass(s_PerObjectPass);
+        else if (s_PerObjectMap != null || s_PerObjectMarked.Count > 0)
+            ReleasePerObjectShadows();
         renderer.EnqueuePass(s_OpaquePass);
         renderer.EnqueuePass(s_AfterOpaquePass);
         if (d.RequiresDepthTexture)
@@ -310,6 +315,7 @@ public static partial class Renderer
             : Vector4.Zero;
         float texel = 1f / ShadowMapSize;
         shadow._MainLightShadowmapSize = new Vector4(texel, texel, ShadowMapSize, ShadowMapSize);
+        FillStaticShadowBlock(ref blocks.StaticMainLightShadow.Data);
         blocks.Bind();
     }
 
@@ -413,6 +419,12 @@ public static partial class Renderer
             )
         );
         RenderSettings.AmbientHarmonics.ToShaderVectors(s_ShVectors);
+        if (d.NeutralAmbient)
+        {
+            // An empty probe: no light from any side.
+            Array.Clear(s_ShVectors);
+            s_ShVectors[6] = new Vector4(0f, 0f, 0f, 1f);
+        }
         for (int i = 0; i < 7; i++)
             Shader.SetGlobalVector(s_CustomShIds[i], s_ShVectors[i]);
         var sky = RenderSettings.AmbientHarmonics.Evaluate(VxMath.WorldUp);
@@ -484,8 +496,14 @@ public static partial class Renderer
     {
         public override void Execute(RenderingData data)
         {
+            // Only the cascades the game asked for are drawn, so a later camera finds none left.
+            s_PassStamp++;
+            DrawStaticShadowCascades(data.Camera);
             if (!s_ShadowPending || s_ShadowDrawn || s_ShadowCamera == null)
+            {
+                s_PassStamp++;
                 return;
+            }
             s_ShadowDrawn = true;
             s_PassStamp++;
             DrawShadowCasters(s_ShadowCamera);

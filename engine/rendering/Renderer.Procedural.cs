@@ -138,6 +138,7 @@ public static partial class Renderer
             Matrix4x4.Invert(Matrix, out var inverse);
             program.SetObject(Matrix, Matrix4x4.Transpose(inverse));
             program.Set(program.ReceiveShadowsLocation, ReceiveShadows ? 1f : 0f);
+            program.SetPerObjectReceiver(0);
             bool own = material.HasRenderState;
             if (own)
                 material.BeginRenderState(gl);
@@ -151,7 +152,7 @@ public static partial class Renderer
 
     // This frame's casting draws into the bound shadow map, each through its material's caster pass: the instances
     // are placed by the same vertex shader as in colour, seen from the light.
-    static void DrawProceduralShadows()
+    static void DrawProceduralShadows(in Matrix4x4 viewProj)
     {
         if (s_ProceduralFrame != Clock.FrameCount)
             return;
@@ -173,7 +174,7 @@ public static partial class Renderer
                 continue;
             var program = d.Material.Shader.ProgramFor(ShaderPass.ShadowCaster, d.Material);
             Graphics.Gl.UseProgram(program.Handle);
-            SetPassUniforms(program, s_LightViewProj);
+            SetPassUniforms(program, viewProj);
             d.Material.Apply(program);
             d.Properties?.Apply(program);
             program.SetInstanced(false);

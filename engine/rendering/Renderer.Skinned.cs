@@ -148,6 +148,7 @@ public static partial class Renderer
             if (r is MeshRenderer { PropertyBlock: { } block })
                 block.Apply(program);
             program.SetObject(model, normalMatrix);
+            program.SetPerObjectReceiver(r.m_PerObjectReceiverMask);
             bool own = material.HasRenderState;
             if (own)
                 material.BeginRenderState(gl);

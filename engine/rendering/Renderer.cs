@@ -112,6 +112,9 @@ public static partial class Renderer
             return;
         ReleaseCameraBlocks();
         ReleasePostTargets();
+        ReleasePerObjectShadows();
+        ReleaseStaticShadows();
+        s_ShadowMapKept = false;
         s_Scene?.Dispose();
         s_Present?.Dispose();
         s_Shadow?.Dispose();
@@ -290,6 +293,7 @@ public static partial class Renderer
         if (light == null)
         {
             s_LightColor = Vector3.Zero;
+            s_ShadowMapKept = false;
             return;
         }
         var forward = light.Transform.Forward;
@@ -302,13 +306,31 @@ public static partial class Renderer
         var camera = Camera.Main ?? (s_SortedCameras.Count > 0 ? s_SortedCameras[0] : null);
         var asset = RenderPipeline.Asset;
         if (light.Shadows == LightShadows.None || camera == null || !asset.MainLightShadows)
+        {
+            s_ShadowMapKept = false;
             return;
+        }
         s_ShadowCamera = camera;
         s_ShadowSoft = light.Shadows == LightShadows.Soft && asset.SoftShadows;
         s_ShadowStrength = light.ShadowStrength;
         s_ShadowPending = true;
+        // Between redraws the map and its matrices stay as they were drawn.
+        int interval = (int)asset.ShadowUpdateIntervals.X;
+        if (s_ShadowMapKept && ++s_ShadowAge < interval)
+        {
+            s_ShadowDrawn = true;
+            return;
+        }
+        s_ShadowAge = 0;
+        s_ShadowMapKept = true;
         ComputeShadowMatrices(camera, s_ShadowSoft);
     }
+
+    static int s_ShadowAge;
+    static bool s_ShadowMapKept;
+
+    /// <summary>The sun's per-frame shadow maps drawn since the run began.</summary>
+    public static long ShadowMapsDrawn { get; private set; }
 
     static void ComputeShadowMatrices(Camera camera, bool soft)
     {
@@ -343,25 +365,42 @@ public static partial class Renderer
     static void DrawShadowCasters(Camera camera)
     {
         var gl = Graphics.Gl;
-        var t = camera.Transform;
         s_Shadow!.EnsureSize(ShadowMapSize, ShadowMapSize);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, s_Shadow.Framebuffer);
         gl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
         gl.DepthMask(true);
         gl.Clear(ClearBufferMask.DepthBufferBit);
+        ShadowMapsDrawn++;
+        // With the static world's shadow cached, this map holds only what moves.
+        DrawCasters(
+            s_LightViewProj,
+            camera.Transform.Position,
+            StaticShadowCache.IsActive ? false : null
+        );
+    }
+
+    /// <summary>
+    /// Draws shadow casters into the bound depth target from <paramref name="viewProj"/>: all of them, or only the
+    /// static casters (<paramref name="staticCasters"/> true) or only the others (false).
+    /// </summary>
+    static void DrawCasters(in Matrix4x4 viewProj, Vector3 lodPosition, bool? staticCasters)
+    {
+        var gl = Graphics.Gl;
         // Both faces cast: planes and open meshes have only one.
         gl.Disable(EnableCap.CullFace);
         gl.Enable(EnableCap.PolygonOffsetFill);
         gl.PolygonOffset(1.5f, 2f);
         var program = s_ShadowProgram!;
         gl.UseProgram(program.Handle);
-        program.Set(program.ViewProjLocation, s_LightViewProj);
+        program.Set(program.ViewProjLocation, viewProj);
         int modelLocation = program.ModelLocation;
-        ExtractPlanes(s_LightViewProj);
+        ExtractPlanes(viewProj);
         BatchGroup.Cull(
             s_FrustumPlanes,
-            t.Position,
-            BatchCullingMode.DynamicShadows,
+            lodPosition,
+            staticCasters == true
+                ? BatchCullingMode.StaticShadows
+                : BatchCullingMode.DynamicShadows,
             s_CullingPass++
         );
         foreach (var r in s_MeshRenderers)
@@ -373,6 +412,8 @@ public static partial class Renderer
                 || !r.CastsShadowsByMaterial
             )
                 continue;
+            if (staticCasters is { } only && r.StaticShadowCaster != only)
+                continue;
             var model = r.Transform.LocalToWorldMatrix;
             if (!IsVisible(r.Mesh.Bounds.Transformed(model)))
                 continue;
@@ -383,10 +424,14 @@ public static partial class Renderer
         }
         DrawCasterItems();
         program.SetInstanced(false);
-        DrawSkinnedShadows(program, modelLocation);
-        DrawProceduralShadows();
-        s_BatchViewProj = s_LightViewProj;
-        BatchGroup.DrawShadows(s_SetBatchUniforms);
+        // Skinned meshes and particles move: never part of the static world.
+        if (staticCasters != true)
+        {
+            DrawSkinnedShadows(program, modelLocation);
+            DrawProceduralShadows(viewProj);
+        }
+        s_BatchViewProj = viewProj;
+        BatchGroup.DrawShadows(s_SetBatchUniforms, staticCasters);
         gl.Disable(EnableCap.PolygonOffsetFill);
         gl.Enable(EnableCap.CullFace);
     }
@@ -401,6 +446,9 @@ public static partial class Renderer
         // samples are set here.
         program.Set(program.ViewProjLocation, viewProj);
         BindCameraTextures(program);
+        BindPerObjectShadows(program);
+        BindStaticShadows(program);
+        program.SetPerObjectReceiver(0);
         if (program.ShadowMapLocation >= 0)
         {
             // Its unit is moved out of the range that material textures use.

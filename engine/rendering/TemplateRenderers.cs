@@ -11,8 +11,11 @@ public static class TemplateRenderers
     private sealed class Materials : Dictionary<(string Shader, Color Color), Material>;
 
     /// <summary>Makes templates read the "renderer" of their nodes, before the nodes' components.</summary>
-    public static void Register() =>
+    public static void Register()
+    {
         TemplateAssets.RegisterField("renderer", Read, beforeComponents: true);
+        TemplateShadowLights.Register();
+    }
 
     private static void Read(SceneObject so, JsonElement r, TemplateReadContext context)
     {

@@ -7,6 +7,7 @@ using Game.ViewObject;
 using ViDizurevoz;
 using ViDizurevoz.ViewObject;
 using VxEngine;
+using VxGame.PostProcessing;
 
 namespace Game.Cutscene;
 
@@ -17,6 +18,13 @@ public sealed partial class GameCutsceneManager
     private const string LUA_FUNCTION_GET_BIND_NPC = "onGetBindNpc";
 
     private readonly Dictionary<string, List<PlayableBinding>> m_BindingDict;
+
+    // The volume the "PostProcess" stream animates, whether its animator was there before, and its colour lookup
+    // as it was, put back at the end.
+    private PostProcessVolume? m_PostProcessVolume;
+    private bool m_HasAnimator;
+    private readonly ColorGrading m_SavedColorLookup = new();
+    private bool m_HasSavedColorLookup;
     private readonly Dictionary<int, Dictionary<string, bool>> m_MuteInfo = [];
     private readonly Dictionary<Animator, AnimatorCullingMode> m_CullingModes = [];
     private readonly Dictionary<int, Transform?> viewId2ParentBefore;
@@ -256,10 +264,36 @@ public sealed partial class GameCutsceneManager
 
     private void BindPostProcess()
     {
-        if (!m_BindingDict.ContainsKey(k_PostProcessTrackName))
+        if (!m_BindingDict.TryGetValue(k_PostProcessTrackName, out var outputs))
             return;
-        // TODO(client/render): bind the "PostProcess" outputs to the animator of the weather (or scene) post-process volume, with its post-process controller and the colour-lookup settings saved for ClearPostProcessController.
+        var so = CanBindPostProcess(k_WeatherPostProcessing) ?? CanBindPostProcess(k_PostProcess);
+        if (so is null)
+            return;
+        m_PostProcessVolume = so.GetComponent<PostProcessVolume>();
+        m_HasSavedColorLookup = false;
+        if (
+            m_PostProcessVolume!.profile is { } profile
+            && profile.TryGetSettings<ColorGrading>(out var lookup)
+        )
+        {
+            m_SavedColorLookup.CopyFrom(lookup);
+            m_HasSavedColorLookup = true;
+        }
+        var animator = so.GetComponent<Animator>();
+        m_HasAnimator = animator is not null;
+        animator ??= so.AddComponent<Animator>();
+        if (so.GetComponent<PostProcessController>() is null)
+            so.AddComponent<PostProcessController>();
+        foreach (var output in outputs)
+            m_Director!.SetGenericBinding(output.SourceObject, animator);
     }
+
+    // A scene object that carries a post-process volume with a shared profile.
+    private static SceneObject? CanBindPostProcess(string path) =>
+        SceneObject.Find(path) is { } so
+        && so.GetComponent<PostProcessVolume>() is { sharedProfile: not null }
+            ? so
+            : null;
 
     private void ClearAllBindTracks()
     {
@@ -270,9 +304,29 @@ public sealed partial class GameCutsceneManager
         m_StreamNames.Clear();
     }
 
-    private static void ClearPostProcessController()
+    private void ClearPostProcessController()
     {
-        // TODO(client/render): remove the post-process controller (and the animator it added) and put the saved colour-lookup settings back.
+        var volume = m_PostProcessVolume;
+        if (
+            EngineObject.IsAlive(volume)
+            && volume.SceneObject.GetComponent<PostProcessController>() is { } controller
+        )
+        {
+            EngineObject.Destroy(controller);
+            if (!m_HasAnimator && volume.SceneObject.GetComponent<Animator>() is { } animator)
+                EngineObject.Destroy(animator);
+            // Only what was saved goes back: a colour lookup that came after the start is left as it is, not
+            // emptied.
+            if (
+                m_HasSavedColorLookup
+                && volume.profile is { } profile
+                && profile.TryGetSettings<ColorGrading>(out var lookup)
+            )
+                lookup.CopyFrom(m_SavedColorLookup);
+        }
+        m_PostProcessVolume = null;
+        m_HasAnimator = false;
+        m_HasSavedColorLookup = false;
     }
 
     private void SetGenericBinding(PlayableBinding output, int viewId)

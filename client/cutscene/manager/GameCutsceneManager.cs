@@ -308,7 +308,20 @@ public sealed partial class GameCutsceneManager
         t.LocalRotation = rotation;
         m_CurCamera.TargetTexture = main.TargetTexture;
         m_CurCamera.CullingMask = main.CullingMask;
-        // TODO(client/render): copy the main camera's per-camera pipeline data (occlusion culling off) and post-process layer into the cut-scene camera.
+        // The renderer and texture switches went with the camera's settings above; the depth-pyramid occlusion
+        // culling that the cut-scene camera would switch off is not part of this pipeline.
+        if (
+            main.SceneObject.GetComponent<PipelineCameraData>() is { } mainData
+            && m_CurCamera.SceneObject.GetComponent<PipelineCameraData>() is { } data
+        )
+            data.CopyFrom(mainData);
+        if (main.SceneObject.GetComponent<PostProcessLayer>() is { } mainLayer)
+        {
+            var layer =
+                m_CurCamera.SceneObject.GetComponent<PostProcessLayer>()
+                ?? m_CurCamera.SceneObject.AddComponent<PostProcessLayer>();
+            layer.CopyFrom(mainLayer);
+        }
         main.Enabled = false;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cinematic;
 using VxEngine;
+using VxGame.PostProcessing;
 
 namespace ViDizurevoz.Runtime.Timeline;
 
@@ -134,7 +135,7 @@ public sealed class ExposureControlBehaviour : PlayableBehaviour
 
     public float ExposureValue = 0.05f;
     public bool m_FirstFrameHappend;
-    private SceneObject? m_Volume;
+    private PostProcessVolume? m_Volume;
     public bool m_DefaultMode;
     public float m_DefaultBrightness;
 
@@ -148,10 +149,18 @@ public sealed class ExposureControlBehaviour : PlayableBehaviour
 
     public void BindPostProcessGO()
     {
-        if (SceneObject.Find(WeatherPostProcessing) is not { } volume)
+        if (
+            SceneObject.Find(WeatherPostProcessing) is not { } so
+            || so.GetComponent<PostProcessVolume>() is not { } volume
+            || volume.profile is not { } profile
+            || !profile.TryGetSettings<AutoExposureSimple>(out var exposure)
+        )
             return;
-        // TODO(client/render): read the volume's profile's simple auto-exposure (manualMode, averageBrightness) into m_DefaultMode and m_DefaultBrightness and override them with true and ExposureValue.
-        _ = volume;
+        m_Volume = volume;
+        m_DefaultMode = exposure.manualMode.value;
+        m_DefaultBrightness = exposure.averageBrightness.value;
+        exposure.manualMode.Override(true);
+        exposure.averageBrightness.Override(ExposureValue);
     }
 
     public override void OnClipPause(TimelinePlayable playable, FrameData info) => Reset();
@@ -161,7 +170,16 @@ public sealed class ExposureControlBehaviour : PlayableBehaviour
         m_FirstFrameHappend = false;
         if (m_Volume is null)
             return;
-        // TODO(client/render): set the profile's manualMode and averageBrightness values back to m_DefaultMode and m_DefaultBrightness (the override flags stay set).
+        // Only the values go back: the override flags stay set.
+        if (
+            EngineObject.IsAlive(m_Volume)
+            && m_Volume.profile is { } profile
+            && profile.TryGetSettings<AutoExposureSimple>(out var exposure)
+        )
+        {
+            exposure.manualMode.value = m_DefaultMode;
+            exposure.averageBrightness.value = m_DefaultBrightness;
+        }
         m_Volume = null;
     }
 }

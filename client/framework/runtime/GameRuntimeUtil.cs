@@ -51,20 +51,21 @@ public partial class GameRuntimeUtil
     {
         if (string.IsNullOrEmpty(featureName))
             return;
-        // TODO(render): the feature of that name in the pipeline asset's renderer data at `index`, SetActive(enable).
+        RenderPipeline.Asset.RendererAt(index)?.FindFeature(featureName)?.SetActive(enable);
     }
 
     public static void SetDefaultScriptableRendererFeatureActive(string featureName, bool enable)
     {
         if (string.IsNullOrEmpty(featureName))
             return;
-        // TODO(render): the feature of that name in the pipeline asset's default renderer data, SetActive(enable).
+        var asset = RenderPipeline.Asset;
+        asset.RendererAt(asset.DefaultRendererIndex)?.FindFeature(featureName)?.SetActive(enable);
     }
 
     // Spelled as scripts call it.
     public static void setRenderScale(float value)
     {
-        // TODO(render): through PipelineAsset.renderScale, which clamps to the pipeline's range.
+        // The pipeline settings clamp it to their range.
         RenderSettings.RenderScale = value;
     }
 
@@ -74,25 +75,11 @@ public partial class GameRuntimeUtil
 
     /// <summary>The per-cascade shadow update intervals, in frames.</summary>
     [ScriptHidden]
-    public static void SetShadowUpdateIntervals(Vector4 interval)
-    {
-        // TODO(render): PipelineAsset.shadowUpdateIntervals, rounded and clamped to 1..30.
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.SetShadowUpdateIntervals",
-            "the render module: PipelineAsset.shadowUpdateIntervals, rounded and clamped to 1..30"
-        );
-    }
+    public static void SetShadowUpdateIntervals(Vector4 interval) =>
+        RenderPipeline.Asset.ShadowUpdateIntervals = interval;
 
     [ScriptHidden]
-    public static Vector4 GetShadowUpdateIntervals()
-    {
-        // TODO(render): PipelineAsset.shadowUpdateIntervals.
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.GetShadowUpdateIntervals",
-            "the render module: PipelineAsset.shadowUpdateIntervals"
-        );
-        return Vector4.One;
-    }
+    public static Vector4 GetShadowUpdateIntervals() => RenderPipeline.Asset.ShadowUpdateIntervals;
 
     /// <summary>
     /// Switches the every-frame shadow mode: on saves the intervals and sets them to 1; off brings the saved
@@ -114,23 +101,10 @@ public partial class GameRuntimeUtil
         s_BShadowUpdateEveryFrame = isEveryFrame;
     }
 
-    public static void ForceUpdateShadow()
-    {
-        // TODO(render): StaticShadowMap.ForceUpdate().
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.ForceUpdateShadow",
-            "the render module: StaticShadowMap.ForceUpdate()"
-        );
-    }
+    public static void ForceUpdateShadow() => StaticShadowCache.ForceUpdate();
 
-    public static void UpdateBoundsShadow(Vector3 centerPos, Vector3 size)
-    {
-        // TODO(render): StaticShadowMap.UpdateCacheIfCollideWithObject of the box at centerPos with that size.
-        NotYetBuilt.Log(
-            "GameRuntimeUtil.UpdateBoundsShadow",
-            "the render module: StaticShadowMap.UpdateCacheIfCollideWithObject of the box at centerPos with that size"
-        );
-    }
+    public static void UpdateBoundsShadow(Vector3 centerPos, Vector3 size) =>
+        StaticShadowCache.ObjectChanged(new Bounds(centerPos, size));
 
     public static int getGlobalMaximumLOD() => Shader.GlobalMaximumLod;
 

@@ -364,10 +364,7 @@ public partial class CameraManager
 
     public void SetPostprocessLayerEnable(int cameraViewId, bool enable)
     {
-        // TODO(render): enable the post-processing layer component of the camera's scene object.
-        NotYetBuilt.Log(
-            "CameraManager.SetPostprocessLayerEnable",
-            "the render module: enable the post-processing layer component of the camera's scene object"
-        );
+        if (GetCamera(cameraViewId)?.SceneObject.GetComponent<PostProcessLayer>() is { } layer)
+            layer.Enabled = enable;
     }
 }

@@ -177,6 +177,29 @@ public sealed partial class GameCameraManager
             MainCameraPhotoSave();
     }
 
+    // Off for the headshot through the camera's post-process layer (added for it when the camera had none), back
+    // on after.
+    private void SetHeadshotPostProcessing(Camera camera, bool on)
+    {
+        var layer = camera.SceneObject.GetComponent<PostProcessLayer>();
+        if (layer is null)
+        {
+            if (on)
+                return;
+            layer = camera.SceneObject.AddComponent<PostProcessLayer>();
+            m_HeadshotAddedLayer = true;
+        }
+        if (on && m_HeadshotAddedLayer)
+        {
+            VxEngine.EngineObject.Destroy(layer);
+            m_HeadshotAddedLayer = false;
+            return;
+        }
+        layer.Enabled = on;
+    }
+
+    private bool m_HeadshotAddedLayer;
+
     [ScriptHidden]
     public void MainCameraTakePhoto()
     {
@@ -199,7 +222,9 @@ public sealed partial class GameCameraManager
             camera.Enabled = true;
             camera.ClearFlags = CameraClearFlags.SolidColor;
             camera.ClearColor = new Color(0f, 0f, 0f, 0f);
-            // TODO(render): switch the camera's post-processing and high dynamic range off for the headshot.
+            // A disabled post-process layer reads no volume. The scene image has one format for every camera, so
+            // there is no high dynamic range to switch off.
+            SetHeadshotPostProcessing(camera, false);
         }
         int id = GetMainCameraViewId();
         SetPositionForFree(id, p.camFrom, 0);
@@ -258,7 +283,10 @@ public sealed partial class GameCameraManager
             }
         }
         if (p.takePhotoRequestType == HEADSHOT_TYPE)
+        {
             main.ClearFlags = CameraClearFlags.Skybox;
+            SetHeadshotPostProcessing(main, true);
+        }
         string path =
             p.takePhotoRequestType == HEADSHOT_TYPE
                 ? HeadShotTakePhotoPath

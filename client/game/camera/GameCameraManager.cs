@@ -27,8 +27,8 @@ public sealed partial class GameCameraManager : CameraManager
     readonly Dictionary<int, FreeCameraController> m_FreeControllers = new(2);
     readonly Dictionary<int, List<FreeLook>> m_ChildFreeLooks = new(2);
 
-    // TODO(render): the render pipeline's per-camera settings component of the main camera.
-    object? m_PipelineCameraData;
+    // The render pipeline's per-camera settings of the main camera.
+    PipelineCameraData? m_PipelineCameraData;
 
     bool m_PlayerCanRotate;
     bool m_EyeModeActive;
@@ -169,7 +169,10 @@ public sealed partial class GameCameraManager : CameraManager
             Log.Error(Module, $"No <Camera> component found, {cameraViewId}", false);
             return;
         }
-        // TODO(render): register the main camera with the render pipeline's camera utilities and keep its settings.
+        // The engine draws every enabled camera; what the pipeline keeps of this one is its settings component.
+        var so = GetCamera(cameraViewId)!.SceneObject;
+        m_PipelineCameraData =
+            so.GetComponent<PipelineCameraData>() ?? so.AddComponent<PipelineCameraData>();
         MainCameraChanged?.Invoke(GetCamera(cameraViewId));
     }
 
@@ -177,7 +180,6 @@ public sealed partial class GameCameraManager : CameraManager
     {
         base.UnregisterMainCamera(cameraViewId);
         m_PipelineCameraData = null;
-        // TODO(render): unregister the main camera from the camera utilities.
         MainCameraChanged?.Invoke(null);
     }
 
@@ -291,9 +293,9 @@ public sealed partial class GameCameraManager : CameraManager
 
     public void SetStaticShadowEnable(bool enable)
     {
-        if (m_PipelineCameraData is null)
+        if (!VxEngine.EngineObject.IsAlive(m_PipelineCameraData))
             return;
-        // TODO(render): the static shadow switch of the main camera's pipeline settings.
+        m_PipelineCameraData.m_UseStaticShadow = enable;
     }
 
     // ---- rotation and auto-aim switches ----

@@ -85,6 +85,9 @@ public sealed class StaticShadowMap : RendererFeature
     public StaticShadowMapMode m_Mode;
 #pragma warning restore CA1051, IDE1006
 
+    static readonly Action s_ForceUpdate = ForceUpdate;
+    static readonly Action<Bounds> s_ObjectChanged = UpdateCacheIfCollideWithObject;
+
     static StaticShadowMap() => RegisterType(FeatureName, static () => new StaticShadowMap());
 
     public StaticShadowMap() => Name = FeatureName;
@@ -107,10 +110,18 @@ public sealed class StaticShadowMap : RendererFeature
         if (!s_Instances.Contains(this))
             s_Instances.Add(this);
         Array.Fill(m_ForceUpdate, true);
+        // Streaming and the runtime utility lie below this layer and report changes through the engine.
+        StaticShadowCache.ForceUpdateHandler = s_ForceUpdate;
+        StaticShadowCache.ObjectChangedHandler = s_ObjectChanged;
     }
 
     /// <inheritdoc/>
-    protected override void OnDisable() => s_Instances.Remove(this);
+    protected override void OnDisable()
+    {
+        s_Instances.Remove(this);
+        if (s_Instances.Count == 0)
+            StaticShadowCache.IsActive = false;
+    }
 
     /// <summary>Marks every cascade that the bounds' sphere touches for a redraw.</summary>
     public static void UpdateCacheIfCollideWithObject(Bounds bounds) =>
@@ -175,21 +186,32 @@ public sealed class StaticShadowMap : RendererFeature
         if (!data.IsSceneTarget || !ReferenceEquals(data.Camera, Camera.Main))
             return;
         UpdateShadowConfig(data.Settings);
-        var code = Setup(data.Settings);
+        var code = PipelineCameraData.UsesStaticShadow(data.Camera)
+            ? Setup(data.Settings)
+            : SetupErrorCode.NotEnabled;
         if (code != SetupErrorCode.Success)
         {
             if (code != m_LastCode)
                 EngineLog.Warning("StaticShadowMap.Setup Failed: " + code);
             m_LastCode = code;
+            StaticShadowCache.IsActive = false;
             return;
         }
         m_LastCode = code;
+        StaticShadowCache.IsActive = true;
+        StaticShadowCache.CascadeCount = m_CascadeNum;
+        StaticShadowCache.Resolution = data.Settings.MainLightShadowmapResolution;
+        StaticShadowCache.Strength = RenderSettings.Sun!.ShadowStrength;
         CalculateCacheUpdateFlags(data.Camera);
         for (int i = 0; i < m_StaticShadowMapStates.Length; i++)
         {
             var s = m_StaticShadowMapStates[i];
             if (!s.m_NeedUpdate)
+            {
+                // Kept as cached, unless the engine's atlas lost it (then it is drawn again in place).
+                StaticShadowCache.SetCascade(i, s.m_StaticSphere, s.viewMatrix, redraw: false);
                 continue;
+            }
             // The cache now covers a little more than the cascade, so that small moves keep it.
             s.m_StaticSphere = new Vector4(
                 s.m_CascadeSphere.X,
@@ -202,8 +224,8 @@ public sealed class StaticShadowMap : RendererFeature
             // Cleared once drawn: a forced redraw happens once, not every frame after.
             m_ForceUpdate[i] = false;
             RenderStaticShadowMapCount[i]++;
-            // TODO(engine/rendering): draw the static casters into this cascade's cached slice; the main light's
-            // shadow pass draws every caster into its one dynamic map for now.
+            // The engine draws the static casters into this cascade's tile before the frame's opaque objects.
+            StaticShadowCache.SetCascade(i, s.m_StaticSphere, s.viewMatrix, redraw: true);
         }
     }
 

@@ -104,3 +104,29 @@ public sealed class RadialBlur : PostProcessEffectSettings
 
     public override bool IsOn => enabled.value && strength.value > 0f;
 }
+
+/// <summary>
+/// The simple auto-exposure: in manual mode the picture is exposed as if its average brightness were
+/// <see cref="averageBrightness"/>, so that this average lands on middle grey (0.18); a lower value brightens.
+/// Off manual mode the picture keeps its own exposure (the stack measures no average).
+/// </summary>
+public sealed class AutoExposureSimple : PostProcessEffectSettings
+{
+    /// <summary>The grey that a manual exposure maps the average to.</summary>
+    public const float MiddleGrey = 0.18f;
+
+    public PostProcessParameter<bool> manualMode = new(false);
+    public PostProcessParameter<float> averageBrightness = new(MiddleGrey);
+
+    public AutoExposureSimple()
+    {
+        Register("manualMode", manualMode);
+        Register("averageBrightness", averageBrightness);
+    }
+
+    /// <summary>The exposure in stops that manual mode adds; 0 when off.</summary>
+    public float ExposureStops =>
+        IsOn ? MathF.Log2(MiddleGrey / MathF.Max(averageBrightness.value, 1e-3f)) : 0f;
+
+    public override bool IsOn => enabled.value && manualMode.value;
+}

@@ -116,13 +116,16 @@ public sealed class PostProcessFeature : RendererFeature
             passes++;
         }
         var grading = PostProcessStack.Get<ColorGrading>();
-        if (grading.IsOn)
+        var exposure = PostProcessStack.Get<AutoExposureSimple>();
+        // A manual exposure rides on the grading pass, which with neutral grading changes only the exposure.
+        if (grading.IsOn || exposure.IsOn)
         {
             var m = m_Grading!.Material!;
-            m.SetFloat(s_PostExposure, grading.postExposure.value);
-            m.SetFloat(s_Contrast, grading.contrast.value);
-            m.SetFloat(s_Saturation, grading.saturation.value);
-            m.SetColor(s_ColorFilter, grading.colorFilter.value);
+            float stops = (grading.IsOn ? grading.postExposure.value : 0f) + exposure.ExposureStops;
+            m.SetFloat(s_PostExposure, stops);
+            m.SetFloat(s_Contrast, grading.IsOn ? grading.contrast.value : 0f);
+            m.SetFloat(s_Saturation, grading.IsOn ? grading.saturation.value : 0f);
+            m.SetColor(s_ColorFilter, grading.IsOn ? grading.colorFilter.value : Color.White);
             renderer.EnqueuePass(m_Grading);
             passes++;
         }

@@ -17,6 +17,7 @@ public static class PostProcessStack
     static CommandList? s_List;
     static Material? s_Material;
     static bool s_Hooked;
+    static int s_CameraLayers = -1;
 
     /// <summary>The layers whose volumes cameras read; every layer by default.</summary>
     public static int VolumeLayerMask { get; set; } = -1;
@@ -43,6 +44,7 @@ public static class PostProcessStack
             [nameof(Vignette)] = static () => new Vignette(),
             [nameof(DepthOfField)] = static () => new DepthOfField(),
             [nameof(RadialBlur)] = static () => new RadialBlur(),
+            [nameof(AutoExposureSimple)] = static () => new AutoExposureSimple(),
         };
 
     /// <summary>The settings the volumes blended to for the last camera drawn, of type <typeparamref name="T"/>.</summary>
@@ -97,7 +99,7 @@ public static class PostProcessStack
                 EngineObject.IsAlive(v)
                 && v.isGlobal
                 && v.ProfileInUse != null
-                && (VolumeLayerMask & (1 << v.SceneObject.Layer)) != 0
+                && (VolumeLayerMask & s_CameraLayers & (1 << v.SceneObject.Layer)) != 0
             )
                 s_Sorted.Add(v);
         }
@@ -123,6 +125,12 @@ public static class PostProcessStack
 
     static void OnBeginCamera(Camera camera)
     {
+        // A camera with a post-process layer reads only its layer's volumes, and none while the layer is off.
+        var layer = camera.SceneObject.GetComponent<PostProcessLayer>();
+        s_CameraLayers =
+            layer == null ? -1
+            : layer.Enabled ? layer.volumeLayer
+            : 0;
         BlendAll();
         PostProcessFeature.EnsureOn(RenderPipeline.Asset);
         if (s_Tint.amount.value <= 0f && s_Cameras.Count == 0)
@@ -152,5 +160,6 @@ public static class PostProcessStack
         s_List = null;
         s_Cameras.Clear();
         s_Material = null;
+        s_CameraLayers = -1;
     }
 }

@@ -185,6 +185,19 @@ public abstract class PostProcessEffectSettings
         return c;
     }
 
+    /// <summary>Takes every value and override flag of <paramref name="other"/>, a setting of the same type.</summary>
+    public void CopyFrom(PostProcessEffectSettings other)
+    {
+        if (other.GetType() != GetType())
+            throw new ArgumentException(
+                $"post-processing: cannot copy a {other.GetType().Name} into a {GetType().Name}",
+                nameof(other)
+            );
+        for (int i = 0; i < m_Parameters.Count; i++)
+            m_Parameters[i].CopyFrom(other.m_Parameters[i]);
+        active = other.active;
+    }
+
     /// <summary>Sets parameters by number; with <paramref name="muteAll"/> every other parameter stops overriding.</summary>
     public virtual void SetArgs(IReadOnlyDictionary<string, float> args, bool muteAll)
     {

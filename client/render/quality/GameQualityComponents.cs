@@ -19,6 +19,8 @@ public static class GameQualityComponents
         QualityComponent.Register<EffectQuality>();
         QualityComponent.Register<VxStreamingQuality>();
         QualityComponent.Register<UIModelCameraQuality>();
+        QualityComponent.Register<TerrainQuality>();
+        QualityComponent.Register<AudioQuality>();
     }
 }
 
@@ -122,6 +124,7 @@ public sealed class VxStreamingQuality : StreamingQuality
     public override void Apply()
     {
         base.Apply();
+        StreamingRenderSettings.LodBias = lodBias;
         StreamingManager.MaxViewDistance = viewDistance;
         ApplyStaticShadowDistanceSetting();
     }
@@ -183,4 +186,61 @@ public sealed class UIModelCameraQuality : QualityComponent
         camera.RequiresDepthTexture = !forward;
         camera.RequiresOpaqueTexture = !forward;
     }
+}
+
+/// <summary>The terrain's features and level-of-detail bias at a quality level; the terrain applies them.</summary>
+public sealed class TerrainQuality : QualityComponent
+{
+    public VxGame.Terrain.TerrainFeatures terrainFeatures;
+    public float lodBias = 1f;
+
+    public override void Apply() =>
+        new VxGame.Terrain.TerrainQuality
+        {
+            terrainFeatures = terrainFeatures,
+            lodBias = lodBias,
+        }.Apply();
+
+    public override int ApplyOrder() => new VxGame.Terrain.TerrainQuality().ApplyOrder;
+}
+
+/// <summary>The sound's quality at a quality level; the sound manager applies it.</summary>
+public sealed class AudioQuality : QualityComponent
+{
+    public VxGame.SoundSystem.AudioQualityLevel AudioQualityLevel = VxGame
+        .SoundSystem
+        .AudioQualityLevel
+        .Default;
+
+    public override void Apply() =>
+        new ViDizurevoz.SoundManagement.AudioQuality
+        {
+            AudioQualityLevel = AudioQualityLevel,
+        }.Apply();
+}
+
+/// <summary>The static shadow cascades follow the sparse shadow trees' main-light switch.</summary>
+public static class GameShadowUtils
+{
+    /// <summary>Reads the sparse shadow trees' main-light switch; installed with the tree settings.</summary>
+    public static Func<bool>? GetSSTMainLightShadows { get; set; }
+
+    /// <summary>Writes the sparse shadow trees' main-light switch; installed with the tree settings.</summary>
+    public static Action<bool>? SetSSTMainLightShadows { get; set; }
+
+    /// <summary>Hooks the static cascade count to the tree settings' main-light switch.</summary>
+    public static void InitSSTCallbacks()
+    {
+        // TODO(client/render/weather): subscribe OnSSTMainLightShadowsChanged to the sparse shadow tree settings'
+        // two main-light hooks (enabled, disabled) and install the two accessors above.
+    }
+
+    /// <summary>Four static cascades while the trees shadow the main light, two otherwise.</summary>
+    public static void OnSSTMainLightShadowsChanged(bool enabled) =>
+        RenderPipeline.Asset.StaticShadowCascadeCount = enabled ? 4 : 2;
+
+    public static bool GetLargeScaleShadowRendering() => GetSSTMainLightShadows?.Invoke() ?? false;
+
+    public static void SetLargeScaleShadowRendering(bool enabled) =>
+        SetSSTMainLightShadows?.Invoke(enabled);
 }

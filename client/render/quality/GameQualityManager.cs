@@ -94,6 +94,14 @@ public sealed class GameQualityManager : BaseManager<GameQualityManager>, IGameM
 
     public string DeviceModel => Device.Model;
 
+    /// <summary>Cascade tiles of the static shadow cache drawn since the start: it stays put while the player stands.</summary>
+    public int StaticShadowRedraws =>
+        (int)Math.Min(StaticShadowCache.TotalSlicesDrawn, int.MaxValue);
+
+    /// <summary>Per-object shadow maps drawn since the start, one a camera that drew any.</summary>
+    public int PerObjectShadowMaps =>
+        (int)Math.Min(Renderer.PerObjectShadowMapsDrawn, int.MaxValue);
+
     public int GetQualityLevelScreenWidth() => Device.ScreenWidth;
 
     public int GetQualityLevelScreenHeight() => Device.ScreenHeight;

@@ -230,8 +230,8 @@ public class ShadowQuality : QualityComponent
             throw new InvalidOperationException("no render pipeline settings");
         asset.MainLightShadows = SupportsMainLightDynamicShadows;
         asset.MainLightStaticShadows = SupportsMainLightStaticShadows;
-        // TODO(client/render/pipeline): per-object shadow maps follow PerObjectShadowMap once their pass exists. The
-        // keyword switches, additional-light and decal shadows have no pass of their own in this pipeline.
+        asset.PerObjectShadowMap = PerObjectShadowMap;
+        // The keyword switches, additional-light and decal shadows have no pass of their own in this pipeline.
         QualityLog.Info("ShadowQuality@ apply111");
     }
 }

@@ -52,7 +52,7 @@ public sealed class AudioQuality
 
     public static AudioQualityLevel LastAudioQualityLevel = AudioQualityLevel.Default;
 
-    // TODO(render): derive from the quality manager's QualityComponent once the quality manager applies components.
+    // Quality files reach this through the quality system's component of the same name, which lies above sound.
     public void Apply()
     {
         if (VxGame.SoundSystem.SoundManager.Instance.IsInited)

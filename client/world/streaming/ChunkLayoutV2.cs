@@ -13,8 +13,7 @@ public sealed class ChunkConfig
 /// <summary>The renderer's switches that the layout's distance decisions read.</summary>
 public static class StreamingRenderSettings
 {
-    /// <summary>The quality level-of-detail bias: every streaming distance is divided by it.</summary>
-    // TODO(render): the quality manager sets these from the quality level.
+    /// <summary>The quality level-of-detail bias: every streaming distance is divided by it; the streaming quality component sets it.</summary>
     public static float LodBias = 1f;
 
     /// <summary>Whether the renderer draws hierarchical-LOD proxy layers.</summary>

@@ -326,9 +326,7 @@ public sealed class StreamingManager : Behaviour
                 or StreamingAssetType.HIMR
                 or StreamingAssetType.ECS
         )
-        {
-            // TODO(render): refresh the static shadow-map cache over these bounds.
-        }
+            StaticShadowCache.ObjectChanged(bounds);
     }
 
     /// <summary>The one shutdown path: stops the drivers and loaders and returns every loaded layer.</summary>

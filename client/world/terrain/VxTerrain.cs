@@ -314,8 +314,10 @@ public sealed class TerrainQuality
     public float MaxLodBias => 2f;
     public int ApplyOrder => 10;
 
-    /// <summary>Makes every terrain enabled from now on take this quality, and the present one at once.</summary>
-    // TODO(render): derive from the quality component base once the quality system exists.
+    /// <summary>
+    /// Makes every terrain enabled from now on take this quality, and the present one at once. Quality files reach
+    /// it through the quality system's component of the same name.
+    /// </summary>
     public void Apply()
     {
         VxTerrain.ApplyQuality = SetToTerrain;

@@ -28,6 +28,32 @@ public sealed partial class RenderPipelineAsset
     /// <summary>Where the static cascades end, as shares of <see cref="StaticShadowDistance"/>, the last ending at 1.</summary>
     public Vector3 StaticShadowCascadesSplit { get; set; } = new(0.067f, 0.2f, 0.5f);
 
+    /// <summary>The side of the sun's shadow maps in texels, and of the per-object map by default; kept in 256..8192.</summary>
+    public int MainLightShadowmapResolution
+    {
+        get;
+        set => field = Math.Clamp(value, 256, 8192);
+    } = 2048;
+
+    /// <summary>
+    /// Frames between redraws of the sun's per-frame shadow map, per cascade (this pipeline draws one, the first);
+    /// each rounded and kept in 1..30, 1 by default (every frame).
+    /// </summary>
+    public Vector4 ShadowUpdateIntervals
+    {
+        get;
+        set =>
+            field = new Vector4(
+                Interval(value.X),
+                Interval(value.Y),
+                Interval(value.Z),
+                Interval(value.W)
+            );
+    } = Vector4.One;
+
+    static float Interval(float frames) =>
+        float.IsFinite(frames) ? Math.Clamp(MathF.Round(frames), 1f, 30f) : 1f;
+
     /// <summary>Whether chosen objects get shadow maps of their own (per-object shadows).</summary>
     public bool PerObjectShadowMap { get; set; }
 }

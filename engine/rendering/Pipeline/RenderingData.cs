@@ -8,6 +8,12 @@ public sealed class RenderingData
 {
     internal uint Framebuffer;
 
+    /// <summary>
+    /// Whether the camera is lit by an empty ambient instead of the scene's (a feature sets it while the renderer is
+    /// set up for the camera); false at the start of every camera.
+    /// </summary>
+    public bool NeutralAmbient { get; set; }
+
     /// <summary>The camera being drawn.</summary>
     public Camera Camera { get; internal set; } = null!;
 

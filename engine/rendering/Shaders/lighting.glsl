@@ -6,6 +6,19 @@
 uniform sampler2DShadow vx_ShadowMap;
 uniform sampler2D _CloudTex;
 
+// The static world's cached shadow: a tile per cascade in one atlas (see _StaticMainLightShadowBuffer).
+uniform sampler2DShadow _StaticShadowMapsAtlasTexture;
+
+// Per-object shadows: a slice per light in one map; vx_PerObjectReceiver has bit i set when the object being drawn
+// receives light i's shadow.
+uniform sampler2DShadow _PerObjectShadowmapTexture;
+uniform mat4 _PerObjectLightsWorldToShadow[8];
+uniform vec4 _PerObjectLightsSliceTransform[8];
+uniform vec4 _PerObjectLightsParam[8];
+uniform vec4 _PerObjectShadowmapSize;
+uniform int vx_PerObjectLightCount = 0;
+uniform int vx_PerObjectReceiver = 0;
+
 // Order-2 harmonics as seven vectors: A is linear plus constant, B the quadratic terms, C the x^2 - y^2 term.
 vec3 vx_SampleSH(vec3 n, vec4 ar, vec4 ag, vec4 ab, vec4 br, vec4 bg, vec4 bb, vec4 c)
 {
@@ -37,7 +50,7 @@ vec3 vx_MainLightDirection()
 // _MainLightWorldToShadow[0] takes world points to the shadow map's clip space; _MainLightShadowData is x strength
 // (0 off), y soft, z depth bias, w normal offset in metres; _MainLightShadowmapSize.x one texel in map coordinates.
 // Outside the map, a surface is lit when outsideLit is set, else it reads the map's edge.
-float vx_MainLightShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, bool alwaysSoft)
+float vx_DynamicShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, bool alwaysSoft)
 {
     float strength = _MainLightShadowData.x;
     if (strength == 0.0)
@@ -68,6 +81,79 @@ float vx_MainLightShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, 
         lit /= 9.0;
     }
     return strength == 1.0 ? lit : mix(1.0, lit, strength);
+}
+
+// The cached static shadow: _StaticShadowSplitSpheres i is the world sphere cascade i covers (w 0: none yet),
+// _StaticShadowOffset i its normal offset in metres (x) and depth bias (y), _StaticShadowmapData x the strength and
+// y the cascade count. The first cascade whose sphere holds the point is read.
+float vx_StaticShadowAt(vec3 worldPos, vec3 n, float ndotl)
+{
+    int count = int(_StaticShadowmapData.y);
+    float strength = _StaticShadowmapData.x;
+    if (count == 0 || strength == 0.0)
+        return 1.0;
+    for (int i = 0; i < count; i++)
+    {
+        vec4 sphere = i == 0 ? _StaticShadowSplitSpheres0
+            : i == 1 ? _StaticShadowSplitSpheres1
+            : i == 2 ? _StaticShadowSplitSpheres2 : _StaticShadowSplitSpheres3;
+        vec3 d = worldPos - sphere.xyz;
+        if (sphere.w <= 0.0 || dot(d, d) >= sphere.w * sphere.w)
+            continue;
+        vec4 offset = i == 0 ? _StaticShadowOffset0
+            : i == 1 ? _StaticShadowOffset1
+            : i == 2 ? _StaticShadowOffset2 : _StaticShadowOffset3;
+        float slope = sqrt(max(1.0 - ndotl * ndotl, 0.0));
+        vec4 lightPos = _StaticShadowMapsWorldToShadow[i] * vec4(worldPos + n * (offset.x * (0.25 + slope)), 1.0);
+        vec3 p = lightPos.xyz / lightPos.w;
+        if (p.z >= 1.0)
+            return 1.0;
+        float reference = p.z - offset.y;
+        float texel = _StaticShadowmapSize.x;
+        float lit = 0.0;
+        for (int y = -1; y <= 1; y++)
+            for (int x = -1; x <= 1; x++)
+                lit += texture(_StaticShadowMapsAtlasTexture, vec3(p.xy + vec2(x, y) * texel, reference));
+        return mix(1.0, lit / 9.0, strength);
+    }
+    return 1.0;
+}
+
+// The per-object lights' shadows on a receiver; each light's slice is read clamped inside its own rectangle.
+float vx_PerObjectShadow(vec3 worldPos, vec3 n)
+{
+    if (vx_PerObjectReceiver == 0)
+        return 1.0;
+    float shadow = 1.0;
+    float texel = _PerObjectShadowmapSize.x;
+    for (int i = 0; i < vx_PerObjectLightCount; i++)
+    {
+        if ((vx_PerObjectReceiver & (1 << i)) == 0)
+            continue;
+        vec4 lightPos = _PerObjectLightsWorldToShadow[i] * vec4(worldPos + n * 0.02, 1.0);
+        vec3 p = lightPos.xyz / lightPos.w;
+        if (any(lessThan(p, vec3(0.0))) || any(greaterThan(p, vec3(1.0))))
+            continue;
+        vec4 slice = _PerObjectLightsSliceTransform[i];
+        vec2 uv = p.xy * slice.xy + slice.zw;
+        vec2 lo = slice.zw + vec2(texel);
+        vec2 hi = slice.zw + slice.xy - vec2(texel);
+        float reference = p.z - 0.0005;
+        float lit = 0.0;
+        for (int y = -1; y <= 1; y++)
+            for (int x = -1; x <= 1; x++)
+                lit += texture(_PerObjectShadowmapTexture, vec3(clamp(uv + vec2(x, y) * texel, lo, hi), reference));
+        shadow = min(shadow, mix(1.0, lit / 9.0, _PerObjectLightsParam[i].y));
+    }
+    return shadow;
+}
+
+// The main light's whole shadow: what moves (the per-frame map), the static world's cache and the per-object lights.
+float vx_MainLightShadowAt(vec3 worldPos, vec3 n, float ndotl, bool outsideLit, bool alwaysSoft)
+{
+    float shadow = vx_DynamicShadowAt(worldPos, n, ndotl, outsideLit, alwaysSoft);
+    shadow = min(shadow, vx_StaticShadowAt(worldPos, n, ndotl));
+    return min(shadow, vx_PerObjectShadow(worldPos, n));
 }
 
 float vx_MainLightShadow(vec3 worldPos, vec3 n, float ndotl)

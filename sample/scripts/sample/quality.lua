@@ -3,6 +3,10 @@
 -- smoothing), and one toggle later (shadows off) the level in force is "Custom". Every switch calls back here and
 -- raises the quality event. Meanwhile the screen effects: a warm grade and a soft bloom stay on, and a hit at 1.5 s
 -- flashes a red vignette for two seconds that fades out through its exit effect.
+-- On a display stand by the plaza a figure casts a crisp shadow of its own onto the stand, from the stand's own
+-- display light (a per-object shadow light), which stays when the level switches the sun's shadows off. The sun's cached shadow of the static world
+-- is redrawn only when the view leaves what it covers: the count of redrawn tiles is printed when it changes, and
+-- holds still while the player stands.
 local Quality = {}
 
 local GameQuality = Game.QualityManagement.GameQualityManager
@@ -24,6 +28,12 @@ local STEPS = {
 Quality.switches, Quality.events, Quality.effectLevel = 0, 0, nil
 local t, next = 0, 1
 
+local STAND = "models/shadow_stand.template"
+local FIGURE = "models/statue.template"
+local STAND_AT = Vector3.New(5.0, 0, -3.0)
+local stand, figure, standing = nil, nil, 0
+Quality.staticRedraws = -1
+
 local function Report()
     local q = GameQuality.Instance
     Quality.switches = Quality.switches + 1
@@ -37,13 +47,46 @@ function Quality.Start()
     q:SetQualityLevel(q:GetRecommendLevel(), Report)
 
     local post = PostProcess.Instance
-    post:AddPostProcessGlobalVolume(LAYER, "ScreenEffects", 20)
+    -- Named as the scene's volume, which cut-scenes animate through their "PostProcess" stream.
+    post:AddPostProcessGlobalVolume(LAYER, "PostProcess", 20)
     post:AddPostProcess(PostProcessInfo(1, "ColorGrading", "PostProcess/warm_grade.asset", nil), LAYER)
     post:AddPostProcess(PostProcessInfo(2, "Bloom", "PostProcess/sun_bloom.asset", nil), LAYER)
+
+    local views = Game.ViewObject.GameViewObjectManager.Instance
+    local one = Vector3.New(1, 1, 1)
+    stand = views:CreateViewObject(0, STAND, true, STAND_AT, Vector3.New(0, 0, 0), one)
+    figure = views:CreateViewObject(0, FIGURE, true, STAND_AT, Vector3.New(0, 30, 0), one)
+end
+
+-- Once the stand and the figure are in, the figure casts onto the stand through the stand's shadow light.
+function Quality.Loaded(viewId, loaded)
+    if viewId ~= stand and viewId ~= figure then
+        return false
+    end
+    if loaded then
+        standing = standing + 1
+    end
+    if standing == 2 then
+        local components = Game.ComponentManagement.GameComponentManager.Instance
+        components:AddPerObjectShadowedLightCaster(stand, figure)
+        components:AddPerObjectShadowedLightReceiver(stand, stand)
+        print("quality: the figure on the stand casts its own shadow")
+    end
+    return true
+end
+
+local function ReportStaticShadows()
+    local q = GameQuality.Instance
+    local redraws = q.StaticShadowRedraws
+    if redraws ~= Quality.staticRedraws then
+        Quality.staticRedraws = redraws
+        print(string.format("quality: static shadow tiles drawn %d, per-object shadow maps %d at %.1f s", redraws, q.PerObjectShadowMaps, t))
+    end
 end
 
 function Quality.Update(deltaTime)
     t = t + deltaTime
+    ReportStaticShadows()
     local step = STEPS[next]
     if not step or t < step.at then
         return

@@ -77,4 +77,87 @@ public sealed class PostProcessTests : WeatherTest
         Assert.Equal((true, 0.3f), (t.amount.overrideState, t.amount.value));
         Assert.False(t.color.overrideState);
     }
+
+    static PostProcessVolume Exposure(float averageBrightness, bool manual)
+    {
+        var volume = new SceneObject("Exposure").AddComponent<PostProcessVolume>();
+        var profile = new PostProcessProfile();
+        var e = profile.AddSettings<AutoExposureSimple>();
+        e.manualMode.Override(manual);
+        e.averageBrightness.Override(averageBrightness);
+        volume.sharedProfile = profile;
+        return volume;
+    }
+
+    // A manual exposure takes the stated average to middle grey: half of it is one stop brighter.
+    [Theory]
+    [InlineData(0.09f, true, 2f)]
+    [InlineData(0.36f, true, 0.5f)]
+    [InlineData(0.09f, false, 1f)]
+    public void A_manual_exposure_scales_the_picture_by_its_average_brightness(
+        float average,
+        bool manual,
+        float ratio
+    )
+    {
+        AddWeather(null).ApplyValue(Day(), false);
+        var before = Draw().GetPixel(Width / 2, 3);
+        Exposure(average, manual);
+
+        var after = Draw().GetPixel(Width / 2, 3);
+
+        // Compared in linear light; the picture is stored encoded.
+        float gain = Linear(after.G) / Linear(before.G);
+        Assert.True(MathF.Abs(gain - ratio) < ratio * 0.15f, $"{before} -> {after}: x{gain:F2}");
+    }
+
+    [Fact]
+    public void A_camera_s_post_process_layer_picks_the_volumes_it_reads_and_reads_none_while_off()
+    {
+        AddWeather(null).ApplyValue(Day(), false);
+        var plain = Draw().GetPixel(Width / 2, 3);
+        var volume = Exposure(0.09f, true);
+        volume.SceneObject.Layer = 3;
+        var layer = Camera.SceneObject.AddComponent<PostProcessLayer>();
+
+        layer.volumeLayer = 1 << 3;
+        var read = Draw().GetPixel(Width / 2, 3);
+        layer.volumeLayer = 1 << 4;
+        var other = Draw().GetPixel(Width / 2, 3);
+        layer.volumeLayer = -1;
+        layer.Enabled = false;
+        var off = Draw().GetPixel(Width / 2, 3);
+
+        Assert.True(read.G > plain.G + 0.1f, $"{plain} -> {read}");
+        Assert.Equal(plain, other);
+        Assert.Equal(plain, off);
+    }
+
+    [Fact]
+    public void A_motion_blur_controller_drives_the_default_renderer_s_blur_and_switches_it_off_when_destroyed()
+    {
+        PostProcessFeature.EnsureOn(RenderPipeline.Asset);
+        var feature = (CameraMotionBlurFeature)
+            RenderPipeline.Asset.Renderers[0].FindFeature(CameraMotionBlurFeature.FeatureName)!;
+        var controller = new SceneObject("Blur").AddComponent<MotionBlurController>();
+        controller.m_MotionBlur = true;
+        controller.m_MotionBlurIntensity = 0.4f;
+        controller.m_MotionBlurQualityLevel = 3;
+
+        Draw();
+        Assert.Equal(
+            (true, 0.4f, 3),
+            (feature.m_IsEnable, feature.m_Intensity, feature.m_QualityLevel)
+        );
+        controller.Enabled = false;
+        controller.m_MotionBlur = false;
+        Draw();
+        Assert.True(feature.m_IsEnable);
+
+        EngineObject.Destroy(controller);
+        Draw();
+        Assert.False(feature.m_IsEnable);
+    }
+
+    static float Linear(float c) => MathF.Pow(Math.Max(c, 1e-4f), 2.2f);
 }

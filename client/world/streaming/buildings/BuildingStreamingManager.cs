@@ -654,11 +654,7 @@ public sealed partial class BuildingStreamingManager
         m_PrefabPathToCollisionRotation[key].Add(localRotaion);
     }
 
-    static void RefreshStaticShadows(Bounds bounds)
-    {
-        // TODO(client/render): refresh the static shadow map's cache where these bounds touch it.
-        _ = bounds;
-    }
+    static void RefreshStaticShadows(Bounds bounds) => StaticShadowCache.ObjectChanged(bounds);
 }
 
 /// <summary>A collision object of a building instance, with the collision's local pose from its reference info.</summary>

@@ -172,4 +172,24 @@ public sealed class RegistryTests : CameraWorld
 
         public int GetHashCode(Vector4 obj) => 0;
     }
+
+    [Fact]
+    public void The_main_camera_keeps_pipeline_settings_that_switch_its_static_shadows_and_post_processing()
+    {
+        var (eye, _) = MakeRig("Eye", ("Follow", "freelook", null));
+        int id = Connect(eye);
+        var layer = eye.AddComponent<PostProcessLayer>();
+        Cameras.RegisterMainCamera(id);
+
+        Cameras.SetStaticShadowEnable(false);
+        Cameras.SetPostprocessLayerEnable(id, false);
+
+        Assert.False(eye.GetComponent<PipelineCameraData>()!.m_UseStaticShadow);
+        Assert.False(PipelineCameraData.UsesStaticShadow(eye.GetComponent<Camera>()!));
+        Assert.False(layer.Enabled);
+        Cameras.SetStaticShadowEnable(true);
+        Cameras.SetPostprocessLayerEnable(id, true);
+        Assert.True(PipelineCameraData.UsesStaticShadow(eye.GetComponent<Camera>()!));
+        Assert.True(layer.Enabled);
+    }
 }

@@ -280,4 +280,39 @@ public sealed class QualityFileTests
         Assert.Contains("超出开关最大级别", files.Errors);
         Assert.Contains("omkel @ Quality toggle t dose not contains level 5.", files.Errors);
     }
+
+    [Fact]
+    public void Quality_files_set_the_terrain_the_sound_and_the_streaming_bias_through_their_components()
+    {
+        using var files = new QualityFiles();
+        files.Files["Adapter/Quality/terrain.asset"] =
+            "{\"type\":\"TerrainQuality\",\"lodBias\":1.5}";
+        files.Files["Adapter/Quality/sound.asset"] =
+            "{\"type\":\"AudioQuality\",\"AudioQualityLevel\":\"Low\"}";
+        files.Files["Adapter/Quality/streaming.asset"] =
+            "{\"type\":\"VxStreamingQuality\",\"lodBias\":0.5}";
+        files.Files["Adapter/Quality/t.asset"] =
+            "{\"keys\":[0,0,0],\"values\":[\"Adapter/Quality/terrain.asset\",\"Adapter/Quality/sound.asset\",\"Adapter/Quality/streaming.asset\"]}";
+        var toggle = QualityAssets.Load<QualityToggle>("Adapter/Quality/t.asset")!;
+        try
+        {
+            toggle.Apply(0);
+
+            Assert.Equal(
+                VxGame.SoundSystem.AudioQualityLevel.Low,
+                ViDizurevoz.SoundManagement.AudioQuality.LastAudioQualityLevel
+            );
+            Assert.Equal(0.5f, VxGame.TresselStreaming.StreamingRenderSettings.LodBias);
+            Assert.NotNull(VxGame.Terrain.VxTerrain.ApplyQuality);
+        }
+        finally
+        {
+            VxGame.Terrain.VxTerrain.ApplyQuality = null;
+            VxGame.TresselStreaming.StreamingRenderSettings.LodBias = 1f;
+            ViDizurevoz.SoundManagement.AudioQuality.LastAudioQualityLevel = VxGame
+                .SoundSystem
+                .AudioQualityLevel
+                .Default;
+        }
+    }
 }

@@ -30,13 +30,17 @@ public sealed class StaticShadowCacheTests : WeatherTest
     public void Standing_under_a_still_sun_redraws_no_cascade_and_turning_the_sun_redraws_them_all()
     {
         var start = Counts();
+        long slices = StaticShadowCache.TotalSlicesDrawn;
         Draw();
         Assert.Equal([1, 1, 1, 1], Since(start));
+        Assert.Equal(4, StaticShadowCache.TotalSlicesDrawn - slices);
 
         var standing = Counts();
+        slices = StaticShadowCache.TotalSlicesDrawn;
         for (int i = 0; i < 5; i++)
             Draw();
         Assert.Equal([0, 0, 0, 0], Since(standing));
+        Assert.Equal(0, StaticShadowCache.TotalSlicesDrawn - slices);
 
         Sun.Transform.EulerAngles = new Vector3(52f, 30f, 0f);
         var turned = Counts();
@@ -68,6 +72,23 @@ public sealed class StaticShadowCacheTests : WeatherTest
         Draw();
         Assert.Equal([1, 1, 1, 1], Since(forced));
         Assert.False(m_Map.IsForced(0));
+    }
+
+    [Fact]
+    public void Changes_reported_through_the_engine_by_streaming_and_scripts_reach_the_cache()
+    {
+        Draw();
+        var c0 = m_Map.States[0].m_CascadeSphere;
+
+        var near = Counts();
+        StaticShadowCache.ObjectChanged(new Bounds(new Vector3(c0.X, c0.Y, c0.Z), Vector3.One));
+        Draw();
+        Assert.Equal(1, Since(near)[0]);
+
+        var forced = Counts();
+        Game.Runtime.GameRuntimeUtil.ForceUpdateShadow();
+        Draw();
+        Assert.Equal([1, 1, 1, 1], Since(forced));
     }
 
     [Fact]

@@ -1,0 +1,170 @@
+using System.Numerics;
+
+namespace VxEngine;
+
+/// <summary>
+/// The sun's cached shadow of the static world: up to four cascades, each a tile of one depth atlas drawn from the
+/// static shadow casters only and kept until the game asks for it again. While the cache is active the sun's
+/// per-frame shadow map draws only what is not static, and lit surfaces take the darker of the two. The game
+/// decides each frame which cascades to redraw (<see cref="SetCascade"/>); the engine draws them in the next shadow
+/// pass.
+/// </summary>
+public static class StaticShadowCache
+{
+    /// <summary>Cascades the atlas can hold.</summary>
+    public const int MaxCascades = 4;
+
+    internal struct Cascade
+    {
+        public Vector4 Sphere;
+        public Matrix4x4 View;
+        public Matrix4x4 WorldToClip;
+        public Matrix4x4 WorldToShadow;
+        public float NormalOffset;
+        public float DepthBias;
+        public bool Valid;
+        public bool Pending;
+    }
+
+    static readonly Cascade[] s_Cascades = new Cascade[MaxCascades];
+    static readonly long[] s_SlicesDrawn = new long[MaxCascades];
+
+    /// <summary>Whether the cache is used this frame; the game sets it before the frame is drawn.</summary>
+    public static bool IsActive { get; set; }
+
+    /// <summary>How many cascades the atlas holds, 1..4; changing it drops every cascade.</summary>
+    public static int CascadeCount
+    {
+        get;
+        set
+        {
+            value = Math.Clamp(value, 1, MaxCascades);
+            if (value == field)
+                return;
+            field = value;
+            Invalidate();
+        }
+    } = MaxCascades;
+
+    /// <summary>The atlas's side in texels (its height is half for two cascades); changing it drops every cascade.</summary>
+    public static int Resolution
+    {
+        get;
+        set
+        {
+            value = Math.Clamp(value, 64, 8192);
+            if (value == field)
+                return;
+            field = value;
+            Invalidate();
+        }
+    } = 2048;
+
+    /// <summary>How dark the cached shadow is, 0..1; the sun's strength by default.</summary>
+    public static float Strength { get; set; } = 1f;
+
+    /// <summary>Slices drawn per cascade since the run began: a camera standing under a still sun adds none.</summary>
+    public static long SlicesDrawn(int cascade) => s_SlicesDrawn[cascade];
+
+    /// <summary>Slices of every cascade drawn since the run began.</summary>
+    public static long TotalSlicesDrawn
+    {
+        get
+        {
+            long n = 0;
+            foreach (var c in s_SlicesDrawn)
+                n += c;
+            return n;
+        }
+    }
+
+    /// <summary>The side of one cascade's tile, in texels.</summary>
+    public static int TileResolution => CascadeCount == 1 ? Resolution : Resolution / 2;
+
+    /// <summary>The atlas's size in texels.</summary>
+    public static (int Width, int Height) AtlasSize =>
+        (Resolution, CascadeCount == 2 ? Resolution / 2 : Resolution);
+
+    /// <summary>
+    /// Places cascade <paramref name="cascade"/>: the world sphere (centre, radius) its tile covers and the
+    /// sun's view (world to light space, +z along the light). With <paramref name="redraw"/> the tile is drawn
+    /// again from the static casters in the next shadow pass; without, the tile keeps what it holds.
+    /// </summary>
+    public static void SetCascade(int cascade, Vector4 sphere, in Matrix4x4 view, bool redraw)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(cascade);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(cascade, MaxCascades);
+        ref var c = ref s_Cascades[cascade];
+        if (!redraw && c.Valid)
+            return;
+        float r = MathF.Max(sphere.W, 1e-2f);
+        // Casters outside the sphere, towards the sun, still throw shadows into it.
+        const float Reach = 100f;
+        var local = Vector3.Transform(new Vector3(sphere.X, sphere.Y, sphere.Z), view);
+        var projection = Matrix4x4.CreateOrthographicOffCenterLeftHanded(
+            local.X - r,
+            local.X + r,
+            local.Y - r,
+            local.Y + r,
+            local.Z - r - Reach,
+            local.Z + r
+        );
+        c.Sphere = new Vector4(sphere.X, sphere.Y, sphere.Z, r);
+        c.View = view;
+        c.WorldToClip = view * projection;
+        var (w, h) = AtlasSize;
+        int tile = TileResolution;
+        var (x, y) = TileOrigin(cascade);
+        // Clip x and y -1..1 to the tile's part of the atlas, depth stays 0..1.
+        var toTile =
+            Matrix4x4.CreateScale(0.5f * tile / w, 0.5f * tile / h, 1f)
+            * Matrix4x4.CreateTranslation((x + 0.5f * tile) / w, (y + 0.5f * tile) / h, 0f);
+        c.WorldToShadow = c.WorldToClip * toTile;
+        float texel = 2f * r / tile;
+        c.NormalOffset = texel * 1.5f;
+        c.DepthBias = texel * 0.5f / (2f * r + Reach);
+        c.Valid = true;
+        c.Pending = true;
+    }
+
+    /// <summary>Where cascade <paramref name="cascade"/>'s tile starts in the atlas, in texels.</summary>
+    public static (int X, int Y) TileOrigin(int cascade)
+    {
+        int tile = TileResolution;
+        return ((cascade & 1) * tile, (cascade >> 1) * tile);
+    }
+
+    /// <summary>Forgets every cascade: nothing is sampled until each is placed again.</summary>
+    public static void Invalidate()
+    {
+        for (int i = 0; i < MaxCascades; i++)
+            s_Cascades[i] = default;
+    }
+
+    /// <summary>Where a forced redraw of every cascade is taken: the game's static shadow map installs it.</summary>
+    public static Action? ForceUpdateHandler { get; set; }
+
+    /// <summary>Where a change of the static world inside a box is taken: the game's static shadow map installs it.</summary>
+    public static Action<Bounds>? ObjectChangedHandler { get; set; }
+
+    /// <summary>Asks for every cascade to be drawn again at its next update (streaming and scripts call this).</summary>
+    public static void ForceUpdate() => ForceUpdateHandler?.Invoke();
+
+    /// <summary>Reports that static casters inside <paramref name="bounds"/> were placed, changed or removed.</summary>
+    public static void ObjectChanged(Bounds bounds) => ObjectChangedHandler?.Invoke(bounds);
+
+    /// <summary>Back to a fresh start: off, four cascades, nothing cached, no slices counted.</summary>
+    public static void Reset()
+    {
+        IsActive = false;
+        CascadeCount = MaxCascades;
+        Resolution = 2048;
+        Strength = 1f;
+        Invalidate();
+        Array.Clear(s_SlicesDrawn);
+    }
+
+    internal static ref Cascade At(int cascade) => ref s_Cascades[cascade];
+
+    internal static void CountDrawn(int cascade) => s_SlicesDrawn[cascade]++;
+}

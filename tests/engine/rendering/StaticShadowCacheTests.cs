@@ -1,0 +1,110 @@
+using System.Numerics;
+using VxEngine;
+
+namespace VxEngine.Tests;
+
+/// <summary>The sun's cached shadow of the static world: drawn when asked, kept while nothing asks.</summary>
+public sealed class StaticShadowCacheTests : RenderTest
+{
+    static readonly Vector3 s_Slant = new(45f, 90f, 0f);
+
+    protected override void Cleanup() => Renderer.Multisampling = true;
+
+    (Camera Camera, MeshRenderer Crate) Scene(bool staticCrate)
+    {
+        Renderer.Multisampling = false;
+        RenderSettings.AmbientColor = new Color(0.1f, 0.1f, 0.1f);
+        RenderPipeline.Asset.MainLightShadows = true;
+        var sun = AddSun(s_Slant, shadows: LightShadows.Hard);
+        RenderSettings.Sun = sun;
+        var camera = AddCamera(new Vector3(0.5f, 8f, -3f), new Vector3(0.5f, 0f, 0f));
+        camera.SceneObject.Tag = Camera.MainCameraTag;
+        AddMesh("Ground", Mesh.CreatePlane(20f, 4), Color.White, Vector3.Zero);
+        var crate = AddMesh("Crate", Mesh.Cube, Color.White, new Vector3(0f, 1.5f, 0f));
+        crate.StaticShadowCaster = staticCrate;
+        StaticShadowCache.IsActive = true;
+        StaticShadowCache.CascadeCount = 1;
+        return (camera, crate);
+    }
+
+    static void Place(bool redraw)
+    {
+        var dir = RenderSettings.Sun!.Transform.Forward;
+        var view = Matrix4x4.CreateLookToLeftHanded(Vector3.Zero, dir, VxMath.WorldUp);
+        StaticShadowCache.SetCascade(0, new Vector4(0f, 0f, 0f, 10f), view, redraw);
+    }
+
+    // The crate's shadow falls on the ground from x 0.5 to 2.5 while the crate stands at the origin.
+    static float Shade(Camera camera, FrameImage frame, Vector3 ground)
+    {
+        var p = camera.WorldToScreenPoint(ground);
+        return Brightness(frame.GetPixel((int)p.X, (int)p.Y));
+    }
+
+    [Fact]
+    public void A_static_caster_s_shadow_comes_from_the_cache_and_stays_where_it_was_drawn()
+    {
+        var (camera, crate) = Scene(staticCrate: true);
+        Place(redraw: true);
+
+        var first = Draw();
+        crate.Transform.Position = new Vector3(0f, 1.5f, 6f);
+        Place(redraw: false);
+        var second = Draw();
+
+        float open = Shade(camera, first, new Vector3(1.5f, 0f, 2.5f));
+        Assert.True(
+            Shade(camera, first, new Vector3(1.5f, 0f, 0f)) < open * 0.5f,
+            "shadow from the cache"
+        );
+        // Not redrawn: the shadow of the static world stays as it was cached.
+        Assert.True(
+            Shade(camera, second, new Vector3(1.5f, 0f, 0f)) < open * 0.5f,
+            "kept in the cache"
+        );
+        Assert.Equal(1, StaticShadowCache.SlicesDrawn(0));
+
+        Place(redraw: true);
+        var third = Draw();
+        Assert.True(
+            Shade(camera, third, new Vector3(1.5f, 0f, 0f)) > open * 0.9f,
+            "redrawn without the crate"
+        );
+        Assert.Equal(2, StaticShadowCache.SlicesDrawn(0));
+    }
+
+    [Fact]
+    public void What_is_not_static_keeps_casting_from_the_per_frame_map()
+    {
+        var (camera, crate) = Scene(staticCrate: false);
+        Place(redraw: true);
+        Draw();
+
+        crate.Transform.Position = new Vector3(0f, 1.5f, 6f);
+        var moved = Draw();
+
+        Assert.True(
+            Shade(camera, moved, new Vector3(1.5f, 0f, 0f))
+                > Shade(camera, moved, new Vector3(1.5f, 0f, 6f)) * 1.5f,
+            "the shadow follows the moving crate"
+        );
+    }
+
+    [Theory]
+    [InlineData(1f, 6)]
+    [InlineData(3f, 2)]
+    [InlineData(2.6f, 2)]
+    [InlineData(0f, 6)]
+    public void The_sun_s_map_is_redrawn_every_so_many_frames(float interval, int drawn)
+    {
+        Scene(staticCrate: false);
+        StaticShadowCache.IsActive = false;
+        RenderPipeline.Asset.ShadowUpdateIntervals = new Vector4(interval, 1f, 1f, 1f);
+        long before = Renderer.ShadowMapsDrawn;
+
+        for (int i = 0; i < 6; i++)
+            Draw();
+
+        Assert.Equal(drawn, Renderer.ShadowMapsDrawn - before);
+    }
+}
