@@ -22,6 +22,9 @@ public static partial class Renderer
     static int s_QuadGeneration = -1;
     static uint s_EmptyVertexArray;
 
+    internal static void SetPassValues(GpuProgram program, in Matrix4x4 viewProj) =>
+        SetPassUniforms(program, viewProj);
+
     /// <summary>Procedural draws made with <see cref="DrawProceduralNow"/> since start-up, for tests and statistics.</summary>
     public static long ProceduralDraws { get; private set; }
 
