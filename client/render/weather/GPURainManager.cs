@@ -44,6 +44,14 @@ public sealed class GPURainManager
         }
     }
 
+    /// <summary>Forgets the manager and its simulation, for a fresh engine (tests, a restarted client).</summary>
+    public static void ResetStatics()
+    {
+        s_Instance?.SimulationState.StopImmediately();
+        s_Instance = null;
+        s_SceneStart = Clock.Time;
+    }
+
     /// <summary>Lets world streaming hand in shadow trees and caster sets (it sits below the rain).</summary>
     public static void InstallWorldHooks()
     {
