@@ -273,7 +273,12 @@ public sealed class Texture2D : EngineObject
         if (!Graphics.IsReady)
             return 0;
         Bind(0);
-        return m_RenderSource != null ? m_RenderSource.EnsureTarget().ColorTexture : m_Gpu!.Handle;
+        if (m_RenderSource != null)
+        {
+            var target = m_RenderSource.EnsureTarget();
+            return m_RenderDepth ? target.DepthTexture : target.ColorTexture;
+        }
+        return m_Gpu!.Handle;
     }
 
     /// <summary>Mip levels of the GPU copy.</summary>

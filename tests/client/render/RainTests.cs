@@ -323,3 +323,143 @@ public sealed class ShadowTreeTests : WeatherTest
         Assert.Contains(Errors, e => e.Contains("duplicate tree data", StringComparison.Ordinal));
     }
 }
+
+/// <summary>The rain drawn by the pipeline: drops that follow the weather, a dry place under a roof, a kept map.</summary>
+public sealed class RainDrawingTests : WeatherTest
+{
+    static readonly Color DropColour = new(1f, 0.2f, 1f, 1f);
+
+    static WeatherSystem Storm(float intensity)
+    {
+        var storm = Day("storm");
+        storm.Rain = true;
+        storm.GPURainProfile = new GPURainProfile
+        {
+            RainIntensity = intensity,
+            RainBaseColor = DropColour,
+            RainParticleWidth = 0.25f,
+            RainParticleHeight = 1.2f,
+        };
+        var ws = AddWeather(List((0, storm)));
+        ws.RainShadow = new GPURainShadow
+        {
+            m_SSTSceneData = new SSTStreamingSceneData
+            {
+                forestSize = 1024,
+                sectorSize = 1024,
+                zRange = 60f,
+                zOffsets = [0f],
+                globalShadowTransform = new Matrix4x4(
+                    1,
+                    0,
+                    0,
+                    0,
+                    0,
+                    0,
+                    -1,
+                    0,
+                    0,
+                    1,
+                    0,
+                    0,
+                    512,
+                    512,
+                    50,
+                    1
+                ),
+            },
+        };
+        return ws;
+    }
+
+    // Pixels that the drops change: the frame drawn with both regions against the same frame without them (the
+    // splashes draw in both).
+    static int DropPixels()
+    {
+        var m = GPURainManager.Instance;
+        m.HideFarRainRegion = m.HideNearRainRegion = false;
+        var with = Draw();
+        m.HideFarRainRegion = m.HideNearRainRegion = true;
+        var without = Draw();
+        m.HideFarRainRegion = m.HideNearRainRegion = false;
+        int n = 0;
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
+            if (MathF.Abs(Luma(with.GetPixel(x, y)) - Luma(without.GetPixel(x, y))) > 0.05f)
+                n++;
+        return n;
+    }
+
+    void LookDown()
+    {
+        Camera.Transform.Position = new Vector3(0f, 3f, 0f);
+        Camera.Transform.LookAt(new Vector3(0f, 0f, 0.01f), VxMath.WorldUp);
+    }
+
+    [Fact]
+    public void Drops_follow_the_intensity_and_steady_rain_dispatches_nothing()
+    {
+        var ws = Storm(2f);
+        Step(3);
+        int light = DropPixels();
+
+        ws.GetActiveProfile()!.GPURainProfile.RainIntensity = 8f;
+        Step(3);
+        long steady = ComputeShader.DispatchCount;
+        Step(5);
+        int heavy = DropPixels();
+
+        Assert.Equal(steady, ComputeShader.DispatchCount);
+        Assert.True(light > 5, $"{light} pixels of light rain");
+        Assert.True(
+            heavy > light * 2,
+            $"{heavy} pixels of heavy rain against {light} of light rain"
+        );
+        Assert.DoesNotContain(Errors, e => e.Contains("rain", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void No_drop_falls_under_a_roof()
+    {
+        LookDown();
+        Storm(8f);
+        var roof = new SceneObject("Roof");
+        roof.Transform.Position = new Vector3(0f, 8f, 0f);
+        roof.Transform.LocalScale = new Vector3(80f, 0.3f, 80f);
+        var r = roof.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Cube;
+        r.Material = new Material(Shader.Lit);
+        Step(6);
+        int open = DropPixels();
+
+        var casters = new AdditionalRendererRainShadowCasters();
+        casters.AddRainShadowCaster(r);
+        GPURainManager.Instance.AddAdditionRainShadowCasters(casters);
+        Step(3);
+        int covered = DropPixels();
+
+        Assert.True(open > 20, $"{open} pixels of drops without the roof");
+        Assert.True(
+            covered * 10 < open,
+            $"{covered} pixels of drops under the roof against {open}"
+        );
+    }
+
+    [Fact]
+    public void The_rain_shadow_map_is_redrawn_only_once_the_camera_leaves_its_margin()
+    {
+        Storm(8f);
+        Step(2);
+        var shadow = WeatherSystem.Instance!.RainShadow!;
+        int drawn = shadow.RefreshCount;
+        Assert.True(drawn >= 1);
+
+        Camera.Transform.Position += new Vector3(3f, 0f, 0f);
+        Step(2);
+        Assert.Equal(drawn, shadow.RefreshCount);
+
+        Camera.Transform.Position += new Vector3(0.5f, 0f, 0f);
+        Step(1);
+        Assert.Equal(drawn + 1, shadow.RefreshCount);
+    }
+}
