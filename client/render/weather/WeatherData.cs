@@ -268,6 +268,19 @@ public static class WeatherData
     /// </summary>
     public static GPURainProfile ReadRainProfile(string file, JsonElement o)
     {
+        try
+        {
+            return ReadRainProfileCore(file, o);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Names and strings decode as they are read: bytes that are not UTF-8 surface here.
+            throw Bad(file, e.Message);
+        }
+    }
+
+    static GPURainProfile ReadRainProfileCore(string file, JsonElement o)
+    {
         if (o.ValueKind != JsonValueKind.Object)
             throw Bad(file, "GPURainProfile is an object of fields");
         var rain = new GPURainProfile();
