@@ -444,3 +444,140 @@ public static class SSTConfig
         OnDisableSSTMainLightShadow?.Invoke();
     }
 }
+
+/// <summary>
+/// The baked trees of a whole scene for main light shadows: the table and every tree uploaded once, and main light
+/// shadows from the trees announced while the platform takes them.
+/// </summary>
+public sealed class SSTSceneData : SSTBasicSceneData
+{
+    /// <summary>The first word of every tree of the grid.</summary>
+    public uint[]? globalTable;
+
+    /// <summary>The words of every tree.</summary>
+    public uint[]? treeData;
+
+    /// <summary>The values handed to the pipeline while main light shadows come from the trees.</summary>
+    public MaterialPropertyBlock? mainLightShadowProperty;
+
+    /// <summary>Whether the three buffers are made.</summary>
+    public bool hasSetupBuffer;
+
+    /// <summary>Baked trees of <paramref name="usage"/>.</summary>
+    public SSTSceneData(SSTUsage usage = SSTUsage.MainLightShadow)
+        : base(usage) { }
+
+    /// <summary>Makes the three buffers from the arrays; leaves everything released when one is missing.</summary>
+    public void SetupBuffer()
+    {
+        ReleaseBuffer();
+        if (
+            globalTable is not { Length: > 0 }
+            || treeData is not { Length: > 0 }
+            || zOffsets is not { Length: > 0 }
+        )
+            return;
+        globalTablebuffer = new ComputeBuffer(
+            globalTable.Length,
+            4,
+            $"SST-{usage}-GlobalTableBuffer"
+        );
+        globalTablebuffer.SetData<uint>(globalTable);
+        dataBuffer = new ComputeBuffer(treeData.Length, 4, $"SST-{usage}-DataBuffer");
+        dataBuffer.SetData<uint>(treeData);
+        offsetBuffer = new ComputeBuffer(zOffsets.Length, 4, $"SST-{usage}-OffsetBuffer");
+        offsetBuffer.SetData<float>(zOffsets);
+        mainLightShadowProperty = new MaterialPropertyBlock();
+        hasSetupBuffer = true;
+    }
+
+    /// <summary>Gives back the buffers and the property block.</summary>
+    public void ReleaseBuffer()
+    {
+        ReleaseBuffers();
+        mainLightShadowProperty = null;
+        hasSetupBuffer = false;
+    }
+
+    /// <inheritdoc/>
+    public override void SetupSSTRainShadowMaterialProperty(MaterialPropertyBlock block)
+    {
+        if (!hasSetupBuffer)
+            SetupBuffer();
+        if (hasSetupBuffer)
+            SetupSSTCommonMaterialProperty(block);
+    }
+
+    /// <summary>Once a frame: for main light usage, announces the trees' shadows, or withdraws them when unsupported.</summary>
+    public void Update()
+    {
+        if (usage != SSTUsage.MainLightShadow)
+            return;
+        if (!SSTConfig.SupportsSSTMainLightShadows)
+        {
+            ReleaseBuffer();
+            SSTConfig.DisableSSTMainLightShadows();
+            return;
+        }
+        if (!hasSetupBuffer)
+            SetupBuffer();
+        if (!hasSetupBuffer || SSTConfig.IsUsingSSTMainLightShadows)
+            return;
+        SetupSSTMainLightShadowsConstantBuffer(mainLightShadowProperty!);
+        SSTConfig.EnableSSTMainLightShadows(mainLightShadowProperty!);
+    }
+
+    /// <summary>Releases the buffers and, for main light usage, withdraws the trees' shadows.</summary>
+    public void Disable()
+    {
+        ReleaseBuffer();
+        if (usage == SSTUsage.MainLightShadow)
+            SSTConfig.DisableSSTMainLightShadows();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnObjectDestroyed() => Disable();
+}
+
+/// <summary>Holds a scene's baked trees and updates them once a frame.</summary>
+public sealed class SSTSceneDataHolder : Behaviour
+{
+    /// <summary>The scene's trees.</summary>
+    public SSTSceneData? m_sceneData;
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (IsAlive(m_sceneData))
+            m_sceneData!.Update();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        if (IsAlive(m_sceneData))
+            m_sceneData!.Disable();
+    }
+}
+
+/// <summary>One sector of the baking tools' output; the client only constructs it.</summary>
+public sealed class SSTSectorData
+{
+    /// <summary>The sector's place in the sector grid.</summary>
+    public Vector2Int sectorCoord;
+
+    /// <summary>The words of each tree, by column and row.</summary>
+    public uint[,][] treeDatas = new uint[0, 0][];
+
+    /// <summary>The sector's rectangle of the tree grid (x, y, width, height, in texels).</summary>
+    public (int x, int y, int width, int height) forestRect;
+
+    /// <summary>The sector's depth offset.</summary>
+    public float zOffset;
+
+    /// <summary>World to the sector's shadow space.</summary>
+    public Matrix4x4 globalShadowTransform = Matrix4x4.Identity;
+
+    /// <summary>The baked direction's view.</summary>
+    public Matrix4x4 viewMatrix = Matrix4x4.Identity;
+}

@@ -309,6 +309,42 @@ public sealed class ShadowTreeTests : WeatherTest
     }
 
     [Fact]
+    public void Whole_scene_trees_announce_main_light_shadows_once_and_only_when_complete()
+    {
+        int enabled = 0;
+        void OnEnable() => enabled++;
+        SSTConfig.OnEnableSSTMainLightShadow += OnEnable;
+        try
+        {
+            var partial = new SSTSceneData { globalTable = [0], zOffsets = [0f] };
+            partial.Update();
+            Assert.False(partial.hasSetupBuffer);
+            Assert.Equal(0, enabled);
+
+            var whole = new SSTSceneData
+            {
+                globalTable = [0],
+                treeData = [0x40000000u],
+                zOffsets = [0f],
+            };
+            whole.Update();
+            whole.Update();
+            Assert.True(whole.hasSetupBuffer);
+            Assert.Equal(1, enabled);
+            Assert.True(SSTConfig.IsUsingSSTMainLightShadows);
+
+            whole.Disable();
+            Assert.False(SSTConfig.IsUsingSSTMainLightShadows);
+            Assert.Null(whole.dataBuffer);
+        }
+        finally
+        {
+            SSTConfig.OnEnableSSTMainLightShadow -= OnEnable;
+            SSTConfig.DisableSSTMainLightShadows();
+        }
+    }
+
+    [Fact]
     public void A_duplicate_tree_is_logged_and_the_first_kept()
     {
         var d = Trees();
