@@ -287,7 +287,7 @@ public sealed class GPURainShadow
     public (Matrix4x4 View, Matrix4x4 Projection) MapView(Vector3 center)
     {
         var eye = new Vector3(center.X, m_SSTCameraMaxHeight, center.Z);
-        var view = Matrix4x4.CreateLookToLeftHanded(eye, -Vector3.UnitY, Vector3.UnitX);
+        var view = Matrix4x4.CreateLookToLeftHanded(eye, new Vector3(0f, -1f, 0f), Vector3.UnitX);
         float r = m_ShadowMapRange;
         var proj = Matrix4x4.CreateOrthographicOffCenterLeftHanded(
             -r / 2f,
