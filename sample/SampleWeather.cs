@@ -23,6 +23,7 @@ public static class SampleWeather
         weather.Enabled = false;
         weather._weatherProfileList = list;
         weather._weatherResources = Resources();
+        SampleRain.Build(weather);
         weather.Enabled = true;
         weather.SeedRandom(20261229);
         new SceneObject("Wind")

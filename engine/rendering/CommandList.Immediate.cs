@@ -1,3 +1,6 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+
 namespace VxEngine;
 
 // Commands run at once outside any camera (ExecuteNow): choose a render texture, clear it, blit materials into
@@ -131,5 +134,34 @@ public sealed partial class CommandList
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// Replays the recorded mesh draws into <paramref name="target"/> now, seen through
+    /// <paramref name="viewProj"/>, depth-tested and depth-written, both faces: a map drawn from a view of its own
+    /// (a top-down depth map) rather than a camera's. Full-screen passes and waits are not run here.
+    /// </summary>
+    public void DrawInto(RenderTexture target, Matrix4x4 viewProj)
+    {
+        ThrowIfReleased();
+        ArgumentNullException.ThrowIfNull(target);
+        if (!Graphics.IsReady || !EngineObject.IsAlive(target))
+            return;
+        var gl = Graphics.Gl;
+        var rt = target.EnsureTarget();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, rt.Framebuffer);
+        gl.Viewport(0, 0, (uint)target.Width, (uint)target.Height);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.Enable(EnableCap.DepthTest);
+        gl.DepthFunc(DepthFunction.Lequal);
+        gl.DepthMask(true);
+        gl.Disable(EnableCap.CullFace);
+        gl.Disable(EnableCap.Blend);
+        var vp = viewProj;
+        foreach (var c in m_Commands)
+            if (c.Op == Op.Draw)
+                ReplayDraw(gl, c, p => Renderer.SetPassValues(p, vp));
+        gl.Enable(EnableCap.CullFace);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
 }

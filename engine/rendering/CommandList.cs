@@ -60,7 +60,8 @@ public sealed partial class CommandList : IDisposable
     /// <summary>
     /// Records a draw of one sub-mesh at <paramref name="matrix"/> in a pass of the material's shader, with its
     /// keywords; a material of a blended queue blends. Values of <paramref name="properties"/> override the
-    /// material's. The mesh and material are read at replay, so later changes to them show.
+    /// material's; they are copied now, so a block reused for the next record does not change this one. The mesh
+    /// and material are read at replay, so later changes to them show.
     /// </summary>
     public void DrawMesh(
         Mesh mesh,
@@ -76,13 +77,23 @@ public sealed partial class CommandList : IDisposable
         ArgumentNullException.ThrowIfNull(material);
         ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
         m_Commands.Add(
-            new Command(Op.Draw, mesh, matrix, material, subMesh, pass, properties, default)
+            new Command(
+                Op.Draw,
+                mesh,
+                matrix,
+                material,
+                subMesh,
+                pass,
+                Snapshot(properties),
+                default
+            )
         );
     }
 
     /// <summary>
     /// Records a pass over the whole viewport: one triangle that the material's vertex shader places from
-    /// gl_VertexID (no vertex attributes), blended by alpha over what is drawn, without depth.
+    /// gl_VertexID (no vertex attributes), blended by alpha over what is drawn, without depth. The values of
+    /// <paramref name="properties"/> are copied now.
     /// </summary>
     public void DrawFullScreen(
         Material material,
@@ -100,10 +111,20 @@ public sealed partial class CommandList : IDisposable
                 material,
                 0,
                 pass,
-                properties,
+                Snapshot(properties),
                 default
             )
         );
+    }
+
+    // A recorded draw keeps the values the block held when it was recorded.
+    static MaterialPropertyBlock? Snapshot(MaterialPropertyBlock? properties)
+    {
+        if (properties == null)
+            return null;
+        var copy = new MaterialPropertyBlock();
+        copy.CopyFrom(properties);
+        return copy;
     }
 
     /// <summary>Records a wait for a job: the commands after it replay once the job has finished.</summary>

@@ -9,12 +9,17 @@ namespace VxEngine;
 public sealed class MaterialPropertyBlock
 {
     readonly Dictionary<int, Material.Property> m_Values = [];
+    readonly Dictionary<int, ComputeBuffer> m_Buffers = [];
 
     /// <summary>Whether no value is set, so that draws use the material's values alone.</summary>
     public bool IsEmpty => m_Values.Count == 0;
 
     /// <summary>Removes every value; the arrays given before are let go.</summary>
-    public void Clear() => m_Values.Clear();
+    public void Clear()
+    {
+        m_Values.Clear();
+        m_Buffers.Clear();
+    }
 
     /// <summary>
     /// Sets a float under property id <paramref name="id"/> (from <see cref="Shader.PropertyToID"/>); throws for an id
@@ -45,6 +50,35 @@ public sealed class MaterialPropertyBlock
             }
         );
 
+    /// <summary>Sets a 4 x 4 matrix under property id <paramref name="id"/>.</summary>
+    public void SetMatrix(int id, Matrix4x4 value) =>
+        Put(id, new Material.Property { Kind = Material.Kind.Matrix, Matrix = value });
+
+    /// <summary>The matrix set under property id <paramref name="id"/>, or the identity.</summary>
+    public Matrix4x4 GetMatrix(int id) =>
+        m_Values.TryGetValue(id, out var p) && p.Kind == Material.Kind.Matrix
+            ? p.Matrix
+            : Matrix4x4.Identity;
+
+    /// <summary>
+    /// Sets a structured buffer under property id <paramref name="id"/>, for the compute kernels that the block's
+    /// owner hands its values to (<see cref="GetBuffer"/>); null removes it.
+    /// </summary>
+    public void SetBuffer(int id, ComputeBuffer? buffer)
+    {
+        Shader.CheckId(id);
+        if (buffer == null)
+            m_Buffers.Remove(id);
+        else
+            m_Buffers[id] = buffer;
+    }
+
+    /// <summary>The buffer set under property id <paramref name="id"/>, or null.</summary>
+    public ComputeBuffer? GetBuffer(int id) => m_Buffers.TryGetValue(id, out var b) ? b : null;
+
+    /// <summary>The float set under property id <paramref name="id"/>, or 0.</summary>
+    public float GetFloat(int id) => m_Values.TryGetValue(id, out var p) ? p.Vector.X : 0f;
+
     /// <summary>Sets a texture under the property id, drawn in place of the material's.</summary>
     public void SetTexture(int id, Texture2D? value) =>
         Put(id, new Material.Property { Kind = Material.Kind.Texture, Texture = value });
@@ -64,6 +98,9 @@ public sealed class MaterialPropertyBlock
         m_Values.Clear();
         foreach (var (id, value) in other.m_Values)
             m_Values[id] = value;
+        m_Buffers.Clear();
+        foreach (var (id, buffer) in other.m_Buffers)
+            m_Buffers[id] = buffer;
     }
 
     /// <summary>

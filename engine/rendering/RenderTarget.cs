@@ -11,6 +11,7 @@ internal sealed class RenderTarget : IDisposable
     readonly SizedInternalFormat m_ColorFormat;
     readonly bool m_HasColor;
     readonly bool m_DepthCompare;
+    readonly SizedInternalFormat m_DepthFormat;
     int m_Samples = 1;
     uint m_ResolveFramebuffer;
     uint m_ColorSamples;
@@ -38,16 +39,21 @@ internal sealed class RenderTarget : IDisposable
         }
     }
 
-    /// <summary>A target with colour; <paramref name="depthCompare"/> makes a depth-only target for shadow lookups.</summary>
+    /// <summary>
+    /// A target with colour; <paramref name="depthCompare"/> makes a depth-only target for shadow lookups, with a
+    /// 32-bit float depth unless <paramref name="depthFormat"/> says otherwise.
+    /// </summary>
     public RenderTarget(
         SizedInternalFormat colorFormat,
         bool hasColor = true,
-        bool depthCompare = false
+        bool depthCompare = false,
+        SizedInternalFormat depthFormat = SizedInternalFormat.DepthComponent32f
     )
     {
         m_ColorFormat = colorFormat;
         m_HasColor = hasColor;
         m_DepthCompare = depthCompare;
+        m_DepthFormat = depthFormat;
     }
 
     /// <summary>Makes the target the given size, reallocating only when the size changed.</summary>
@@ -79,13 +85,7 @@ internal sealed class RenderTarget : IDisposable
             gl.NamedFramebufferReadBuffer(Framebuffer, GLEnum.None);
         }
         DepthTexture = gl.CreateTexture(TextureTarget.Texture2D);
-        gl.TextureStorage2D(
-            DepthTexture,
-            1,
-            SizedInternalFormat.DepthComponent32f,
-            (uint)width,
-            (uint)height
-        );
+        gl.TextureStorage2D(DepthTexture, 1, m_DepthFormat, (uint)width, (uint)height);
         if (m_DepthCompare)
         {
             gl.TextureParameter(

@@ -35,7 +35,11 @@ public sealed partial class RenderTexture
     /// A render texture of this size from the pool of temporary ones (a new one when none is free), to give back
     /// with <see cref="ReleaseTemporary"/>. Its pixels are what the last user left.
     /// </summary>
-    public static RenderTexture GetTemporary(int width, int height)
+    public static RenderTexture GetTemporary(int width, int height) =>
+        GetTemporary(width, height, RenderTextureFormat.Default);
+
+    /// <summary>A pooled render texture of <paramref name="format"/>; see <see cref="GetTemporary(int, int)"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, RenderTextureFormat format)
     {
         for (int i = s_Free.Count - 1; i >= 0; i--)
         {
@@ -46,14 +50,14 @@ public sealed partial class RenderTexture
                 TemporaryCount--;
                 continue;
             }
-            if (rt.Width == width && rt.Height == height)
+            if (rt.Width == width && rt.Height == height && rt.Format == format && !rt.IsVolume)
             {
                 s_Free.RemoveAt(i);
                 return rt;
             }
         }
         TemporaryCount++;
-        return new RenderTexture(width, height) { m_Temporary = true, Name = "Temporary" };
+        return new RenderTexture(width, height, format) { m_Temporary = true, Name = "Temporary" };
     }
 
     /// <summary>Gives a temporary render texture back to the pool; one not from the pool, or given back already, is refused.</summary>

@@ -26,6 +26,18 @@ public enum RenderTextureFormat
 
     /// <summary>8-bit linear colour with alpha (no sRGB conversion).</summary>
     ARGB32Linear = 6,
+
+    /// <summary>Two 8-bit unsigned normalised channels.</summary>
+    RG8 = 7,
+
+    /// <summary>10-bit unsigned normalised red, green and blue with a 2-bit alpha: keep nothing finer than 1/3 in alpha.</summary>
+    RGB10A2 = 8,
+
+    /// <summary>
+    /// A 16-bit depth buffer alone, no colour: a shadow map. Sampled through <see cref="RenderTexture.DepthTexture"/>
+    /// it compares (a shadow sampler), bilinear, and reads 1 (lit) outside.
+    /// </summary>
+    Depth16 = 9,
 }
 
 // Render textures of other texel formats than the picture's: float state that shaders write and read back the
@@ -57,12 +69,18 @@ public sealed partial class RenderTexture
 
     /// <summary>Channels a texel of <see cref="Format"/> has.</summary>
     public int Channels =>
-        m_Format
-            is RenderTextureFormat.R8
-                or RenderTextureFormat.RHalf
-                or RenderTextureFormat.RFloat
-            ? 1
-            : 4;
+        m_Format switch
+        {
+            RenderTextureFormat.R8
+            or RenderTextureFormat.RHalf
+            or RenderTextureFormat.RFloat
+            or RenderTextureFormat.Depth16 => 1,
+            RenderTextureFormat.RG8 => 2,
+            _ => 4,
+        };
+
+    /// <summary>Whether the texture is a depth buffer alone (<see cref="RenderTextureFormat.Depth16"/>).</summary>
+    public bool IsDepthFormat => m_Format == RenderTextureFormat.Depth16;
 
     /// <summary>
     /// How sampling reads between texels: <see cref="FilterMode.Point"/> reads the nearest texel alone, as state
@@ -89,6 +107,9 @@ public sealed partial class RenderTexture
             RenderTextureFormat.RHalf => SizedInternalFormat.R16f,
             RenderTextureFormat.RFloat => SizedInternalFormat.R32f,
             RenderTextureFormat.ARGB32Linear => SizedInternalFormat.Rgba8,
+            RenderTextureFormat.RG8 => SizedInternalFormat.RG8,
+            RenderTextureFormat.RGB10A2 => SizedInternalFormat.Rgb10A2,
+            RenderTextureFormat.Depth16 => SizedInternalFormat.DepthComponent16,
             _ => SizedInternalFormat.Srgb8Alpha8,
         };
 
@@ -121,14 +142,23 @@ public sealed partial class RenderTexture
     public unsafe void SetPixelData(ReadOnlySpan<float> values)
     {
         ThrowIfDestroyed();
-        int expected = Width * Height * Channels;
+        if (IsDepthFormat)
+            throw new InvalidOperationException(
+                $"render texture \"{Name}\": a depth buffer is drawn, not uploaded"
+            );
+        int expected = Width * Height * VolumeDepth * Channels;
         if (values.Length != expected)
             throw new ArgumentException(
-                $"render texture \"{Name}\": {values.Length} values given, {expected} needed ({Width} x {Height} x {Channels})",
+                $"render texture \"{Name}\": {values.Length} values given, {expected} needed ({Width} x {Height} x {VolumeDepth} x {Channels})",
                 nameof(values)
             );
         if (!Graphics.IsReady)
             return;
+        if (IsVolume)
+        {
+            UploadVolume(values);
+            return;
+        }
         var target = EnsureTarget();
         fixed (float* p = values)
         {
@@ -139,7 +169,12 @@ public sealed partial class RenderTexture
                 0,
                 (uint)Width,
                 (uint)Height,
-                Channels == 1 ? PixelFormat.Red : PixelFormat.Rgba,
+                Channels switch
+                {
+                    1 => PixelFormat.Red,
+                    2 => PixelFormat.RG,
+                    _ => PixelFormat.Rgba,
+                },
                 PixelType.Float,
                 p
             );

@@ -34,25 +34,39 @@ public sealed partial class RenderTexture : EngineObject
     public int Height { get; }
 
     /// <summary>Whether device memory is held now.</summary>
-    public bool IsCreated => m_Target is not null;
+    public bool IsCreated => m_Target is not null || m_Volume != 0;
 
     /// <summary>Makes the device memory now when a graphics device is ready, else at the first draw.</summary>
     public void Create()
     {
-        if (Graphics.IsReady)
+        if (Graphics.IsReady && IsVolume)
+            EnsureVolume();
+        else if (Graphics.IsReady)
             EnsureTarget();
     }
 
     /// <summary>Gives the device memory back.</summary>
     public void Release()
     {
+        ReleaseVolume();
         m_Target?.Dispose();
         m_Target = null;
     }
 
     internal RenderTarget EnsureTarget()
     {
-        m_Target ??= new RenderTarget(GlColorFormat);
+        if (IsVolume)
+            throw new InvalidOperationException(
+                $"render texture \"{Name}\": a 3D texture is written by compute kernels, not drawn into"
+            );
+        m_Target ??= IsDepthFormat
+            ? new RenderTarget(
+                GlColorFormat,
+                hasColor: false,
+                depthCompare: true,
+                SizedInternalFormat.DepthComponent16
+            )
+            : new RenderTarget(GlColorFormat);
         m_Target.EnsureSize(Width, Height);
         ApplySampling(m_Target);
         return m_Target;

@@ -95,7 +95,7 @@ public sealed partial class Shader : EngineObject
         return shader;
     }
 
-    static bool IsPlainName(string name)
+    internal static bool IsPlainName(string name)
     {
         if (
             name.Length == 0

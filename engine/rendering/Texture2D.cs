@@ -281,7 +281,12 @@ public sealed partial class Texture2D : EngineObject
         Bind(0);
         if (m_Blocks != null)
             return m_BlockGpu?.Handle ?? 0;
-        return m_RenderSource != null ? m_RenderSource.EnsureTarget().ColorTexture : m_Gpu!.Handle;
+        if (m_RenderSource != null)
+        {
+            var target = m_RenderSource.EnsureTarget();
+            return m_RenderDepth ? target.DepthTexture : target.ColorTexture;
+        }
+        return m_Gpu!.Handle;
     }
 
     /// <summary>Mip levels of the GPU copy.</summary>

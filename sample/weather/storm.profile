@@ -27,7 +27,7 @@
   "Lightning": true,
   "LightningFrequency": 1.0,
   "Rain": true,
-  "GPURainProfile": { "RainIntensity": 8.0 },
+  "GPURainProfile": { "RainIntensity": 8.0, "m_RelativeVelocityX": 0.3, "m_RelativeVelocityZ": 0.2, "RainBaseColor": [0.8, 0.85, 0.95, 0.55] },
   "RainGroundDarkness": 0.6,
   "RainWaterSpecularIntensity": 0.8,
   "RainWaterShininess": 70.0,

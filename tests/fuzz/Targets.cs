@@ -55,6 +55,8 @@ public static partial class Targets
         new("script-sources", ScriptSourceLists),
         new("weather-profiles", WeatherProfiles),
         new("weather-lists", WeatherLists),
+        new("rain-profiles", RainProfiles),
+        new("shadow-tree-blocks", ShadowTreeBlocks),
         new("ui-materials", UIMaterials),
         new("signatures", Signatures),
         new("preload-lists", PreloadLists),

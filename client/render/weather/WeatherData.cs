@@ -66,14 +66,7 @@ public static class WeatherData
             }
             if (prop.Name == "GPURainProfile")
             {
-                p.GPURainProfile = new GPURainProfile
-                {
-                    RainIntensity = Number(
-                        file,
-                        prop.Name,
-                        Member(file, prop.Value, "RainIntensity")
-                    ),
-                };
+                p.GPURainProfile = ReadRainProfile(file, prop.Value);
                 continue;
             }
             if (!s_Fields.TryGetValue(prop.Name, out var field) || !IsDataType(field.FieldType))
@@ -255,6 +248,88 @@ public static class WeatherData
             throw Bad(file, e.Message);
         }
     }
+
+    static readonly Dictionary<string, FieldInfo> s_RainFields = RainFields();
+
+    static Dictionary<string, FieldInfo> RainFields()
+    {
+        var map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        foreach (
+            var f in typeof(GPURainProfile).GetFields(BindingFlags.Public | BindingFlags.Instance)
+        )
+            map[f.Name] = f;
+        return map;
+    }
+
+    /// <summary>
+    /// Reads a rain: an object of the rain profile's fields (left out, a field keeps its default). The intensity
+    /// must lie in 0..8, the fall speed, the column and the regions must be positive, and the splash sizes and
+    /// cycles ordered; anything else is refused naming the file and the field.
+    /// </summary>
+    public static GPURainProfile ReadRainProfile(string file, JsonElement o)
+    {
+        try
+        {
+            return ReadRainProfileCore(file, o);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Names and strings decode as they are read: bytes that are not UTF-8 surface here.
+            throw Bad(file, e.Message);
+        }
+    }
+
+    static GPURainProfile ReadRainProfileCore(string file, JsonElement o)
+    {
+        if (o.ValueKind != JsonValueKind.Object)
+            throw Bad(file, "GPURainProfile is an object of fields");
+        var rain = new GPURainProfile();
+        foreach (var prop in o.EnumerateObject())
+        {
+            if (!s_RainFields.TryGetValue(prop.Name, out var field) || !IsDataType(field.FieldType))
+                throw Bad(file, $"no rain profile field \"{prop.Name}\"");
+            field.SetValue(
+                rain,
+                Value(file, "GPURainProfile." + prop.Name, field.FieldType, prop.Value)
+            );
+        }
+        if (rain.RainIntensity is < 0f or > 8f)
+            throw Bad(
+                file,
+                $"GPURainProfile.RainIntensity {Text(rain.RainIntensity)} is outside 0..8"
+            );
+        foreach (
+            var (name, value) in (ReadOnlySpan<(string, float)>)
+                [
+                    ("m_Velocity", rain.m_Velocity),
+                    ("VerticalHeight", rain.VerticalHeight),
+                    ("NearRainRegionLength", rain.NearRainRegionLength),
+                    ("SplashRegionLength", rain.SplashRegionLength),
+                    ("SplashMinPeriod", rain.SplashMinPeriod),
+                    ("FarRainVelocityScale", rain.FarRainVelocityScale),
+                ]
+        )
+        {
+            if (value <= 0f || value > 1e5f)
+                throw Bad(
+                    file,
+                    $"GPURainProfile.{name} {Text(value)} must be positive and at most 100000"
+                );
+        }
+        if (rain.RatioToBottom is < 0f or > 1f)
+            throw Bad(
+                file,
+                $"GPURainProfile.RatioToBottom {Text(rain.RatioToBottom)} is outside 0..1"
+            );
+        if (
+            rain.SplashMaxPeriod < rain.SplashMinPeriod
+            || rain.SplashMaxWidth < rain.SplashMinWidth
+        )
+            throw Bad(file, "GPURainProfile: a splash maximum is below its minimum");
+        return rain;
+    }
+
+    static string Text(float f) => f.ToString(CultureInfo.InvariantCulture);
 
     static bool IsDataType(Type t) =>
         t == typeof(float)

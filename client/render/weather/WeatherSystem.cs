@@ -31,6 +31,9 @@ public sealed partial class WeatherSystem : Behaviour
 
     // Set in the scene; only read here.
     public WeatherProfileList? _weatherProfileList;
+
+    /// <summary>The rain shadow: the world's streamed shadow trees and how the map around the camera is drawn.</summary>
+    public GPURainShadow? RainShadow;
     public WeatherResources? _weatherResources;
     public SpecialCompomentState specialCompomentState = new();
 
@@ -142,6 +145,7 @@ public sealed partial class WeatherSystem : Behaviour
     {
         _instance ??= this;
         WeatherRenderFeature.Install();
+        GPURainRendererFeature.Install();
         if (_weatherProfileList?.Profiles is { Count: > 0 } bands)
         {
             _hourType = bands[0];
@@ -459,7 +463,7 @@ public sealed partial class WeatherSystem : Behaviour
         if (IsAlive(_starCloud))
             Destroy(_starCloud!.SceneObject);
         _starCloud = null;
-        // TODO(client/render/weather): clear the rain shadow's streamed trees once the rain shadow exists.
+        RainShadow?.m_SSTSceneData?.ClearRainShadowTreeDatas();
         if (ReferenceEquals(_instance, this))
             _instance = null;
     }

@@ -23,6 +23,7 @@ public abstract class WeatherTest : OffscreenTest
         : base(Width, Height)
     {
         WeatherSystem.ResetStatics();
+        GPURainManager.ResetStatics();
         LightningObject.ResetStrikes();
         PostProcessStack.Reset();
         Wrapper<_Weather>.Release();

@@ -97,4 +97,28 @@ public sealed class CommandListTests : RenderTest
         AssertPixel(image, 2, 2, Color.Black);
         Assert.Single(Errors, e => e.Contains("\"Broken\"", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_recorded_draw_keeps_the_values_its_block_held_when_recorded()
+    {
+        AddCamera(new Vector3(0f, 8f, -0.01f), Vector3.Zero, Color.Black)
+            .AddCommandList(CameraEvent.AfterOpaque, RecordWithReusedBlock(out var block));
+
+        // The caller reuses its block for something else after recording.
+        block.SetVectorArray(Shader.PropertyToID("Tint"), [new Vector4(0f, 0f, 1f, 1f)]);
+
+        AssertPixel(Draw(), 2, 2, new Color(1f, 0f, 0f));
+    }
+
+    static CommandList RecordWithReusedBlock(out MaterialPropertyBlock block)
+    {
+        block = new MaterialPropertyBlock();
+        block.SetVectorArray(Shader.PropertyToID("Tint"), [new Vector4(1f, 0f, 0f, 1f)]);
+        var list = new CommandList("Reused");
+        list.DrawFullScreen(
+            new Material(Shader.FromSource("tint-test", FullScreenVertex, TintFragment)),
+            properties: block
+        );
+        return list;
+    }
 }

@@ -32,7 +32,7 @@ public sealed class BuildingWeatherSystem : WorldSystem
         );
         m_EntityManager = EntityManager;
         m_BuildingRainShadowCaster = new BuildingRainShadowCaster();
-        // TODO(client/render): register the set with the rain manager (AddAdditionRainShadowCasters) once the GPU rain is built.
+        VxGame.TresselStreaming.RainShadowHooks.AddCasters?.Invoke(m_BuildingRainShadowCaster);
     }
 
     /// <summary>
@@ -92,7 +92,7 @@ public sealed class BuildingWeatherSystem : WorldSystem
 /// The buildings' additional rain-shadow casters: the visible rain-shadow-casting building entities, copied when
 /// they enter (mesh, material, bounds and matrix), whose meshes the rain shadow renderer draws into its map.
 /// </summary>
-public sealed class BuildingRainShadowCaster
+public sealed class BuildingRainShadowCaster : VxGame.TresselStreaming.AdditionalRainShadowCasters
 {
     readonly List<WorldEntity> m_ShadowCasterBuildings = [];
     readonly List<Bounds> m_BuildingWorldBounds = [];
@@ -168,7 +168,7 @@ public sealed class BuildingRainShadowCaster
     /// <summary>
     /// Whether the set changed since the last question: recomputes the union then and answers true once.
     /// </summary>
-    public bool IsAnyShadowCasterChanged()
+    public override bool IsAnyShadowCasterChanged()
     {
         if (m_ShadowCastersBounds.HasValue)
             return false;
@@ -187,13 +187,13 @@ public sealed class BuildingRainShadowCaster
     }
 
     /// <summary>Whether the union touches the rain shadow map under <paramref name="worldToShadowMatrix"/>.</summary>
-    public bool NeedDrawShadowCasters(Matrix4x4 worldToShadowMatrix) =>
+    public override bool NeedDrawShadowCasters(Matrix4x4 worldToShadowMatrix) =>
         m_ShadowCasterBuildings.Count > 0
         && m_ShadowCastersBounds is { } union
         && IsBoundsIntersectsShadowMap(union, worldToShadowMatrix);
 
     /// <summary>Records one draw per sub-mesh of every caster that touches the map and has a shadow pass.</summary>
-    public int DrawShadowCasters(CommandList cmd, Matrix4x4 worldToShadowMatrix)
+    public override int DrawShadowCasters(CommandList cmd, Matrix4x4 worldToShadowMatrix)
     {
         int draws = 0;
         for (int i = 0; i < m_ShadowCasterBuildings.Count; i++)
@@ -225,32 +225,13 @@ public sealed class BuildingRainShadowCaster
     }
 
     /// <summary>
-    /// Whether a box touches the shadow map: some corner of it lands inside the map's unit cube under the matrix,
-    /// or the box spans the cube.
+    /// Whether a box touches the rain shadow map: its map rectangle overlaps the map's 0..1 square.
     /// </summary>
-    public static bool IsBoundsIntersectsShadowMap(Bounds bounds, Matrix4x4 worldToShadowMatrix)
-    {
-        // TODO(client/render): use the rain shadow map's own test (RainShadowMapTest) once the GPU rain is built.
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
-        var c = bounds.Center;
-        var e = bounds.Extents;
-        for (int k = 0; k < 8; k++)
-        {
-            var corner =
-                c
-                + new Vector3(
-                    (k & 1) == 0 ? -e.X : e.X,
-                    (k & 2) == 0 ? -e.Y : e.Y,
-                    (k & 4) == 0 ? -e.Z : e.Z
-                );
-            var p = Vector4.Transform(new Vector4(corner, 1), worldToShadowMatrix);
-            var q = p.W != 0 ? new Vector3(p.X, p.Y, p.Z) / p.W : new Vector3(p.X, p.Y, p.Z);
-            min = Vector3.Min(min, q);
-            max = Vector3.Max(max, q);
-        }
-        return min.X <= 1 && max.X >= -1 && min.Y <= 1 && max.Y >= -1 && min.Z <= 1 && max.Z >= -1;
-    }
+    public static bool IsBoundsIntersectsShadowMap(Bounds bounds, Matrix4x4 worldToShadowMatrix) =>
+        VxGame.TresselStreaming.RainShadowMapTest.IsBoundsIntersectsShadowMap(
+            bounds,
+            worldToShadowMatrix
+        );
 }
 
 /// <summary>Shader passes switched off per material (a highlighted building casts no shadow).</summary>

@@ -101,7 +101,14 @@ public sealed class StreamingAssetSSTData : StreamingAssetBlockData
             );
             return;
         }
-        // TODO(world/environment): register every tree with the rain manager.
+        var add = RainShadowHooks.AddTree;
+        if (add == null)
+            return;
+        for (int i = 0; i < TreeCoords.Length; i++)
+        {
+            uint end = i + 1 < TreeOffsets.Length ? TreeOffsets[i + 1] : (uint)TreeData.Length;
+            add(TreeCoords[i], TreeData, TreeOffsets[i], end - TreeOffsets[i]);
+        }
     }
 
     /// <summary>
@@ -155,7 +162,10 @@ public sealed class StreamingAssetSSTData : StreamingAssetBlockData
 
     public override void ReleaseAfterUnload()
     {
-        // TODO(world/environment): remove this block's trees from the rain manager.
+        var remove = RainShadowHooks.RemoveTree;
+        if (remove != null)
+            foreach (var tree in TreeCoords)
+                remove(tree);
         TreeCoords = [];
         TreeOffsets = [];
         TreeData = [];
