@@ -93,6 +93,7 @@ public sealed class MobileServiceProvider : IServiceProvider
         ["TSDK.ReportService"] = () => new ReportService(),
         ["TSDK.RoleService"] = () => new RoleService(),
         ["TSDK.UpgradeService"] = () => new UpgradeService(),
+        ["TSDK.VoiceService"] = () => new VoiceService(),
     };
 
     /// <summary>Registers the factory of a service class under its full name.</summary>
