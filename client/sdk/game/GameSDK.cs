@@ -1,6 +1,5 @@
 using TSDK;
 using ZtSDK;
-
 using Result = TSDK.Result;
 
 namespace ViDizurevoz.Sdk;

@@ -5,7 +5,6 @@ using VxEngine;
 using WyvlinkLib;
 using WyvlinkSdk;
 using ZtSDK;
-
 using Result = TSDK.Result;
 
 namespace ViDizurevoz.Sdk;

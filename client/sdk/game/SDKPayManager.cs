@@ -2,7 +2,6 @@ using TSDK;
 using ViDizurevoz.Core;
 using ViDizurevoz.Lua;
 using VxEngine;
-
 using Result = TSDK.Result;
 
 namespace ViDizurevoz.Sdk;

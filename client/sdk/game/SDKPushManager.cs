@@ -2,7 +2,6 @@ using TSDK;
 using ViDizurevoz.Core;
 using ViDizurevoz.Lua;
 using VxEngine;
-
 using Result = TSDK.Result;
 
 namespace ViDizurevoz.Sdk;
@@ -119,6 +118,7 @@ public sealed class SDKPushManager : BaseManager<SDKPushManager>
         );
 
 #pragma warning disable CA1822 // scripts call it on the instance
-    public void RemoveNotification(string identifier) => Push.Service?.RemoveNotification(identifier);
+    public void RemoveNotification(string identifier) =>
+        Push.Service?.RemoveNotification(identifier);
 #pragma warning restore CA1822
 }

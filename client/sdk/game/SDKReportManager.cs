@@ -4,7 +4,6 @@ using VxEngine;
 using VxGame.Log;
 using WyvlinkLib;
 using ZtSDK;
-
 using LogLevel = VxGame.Log.LogLevel;
 
 namespace ViDizurevoz.Sdk;
@@ -154,7 +153,12 @@ public sealed class SDKReportManager : BaseManager<SDKReportManager>
             hash2CountDict[ordered[i].Key] = ordered[i].Value;
     }
 
-    public void SDKCustomEvent(string eventName, string metric, string category, string extraValue) =>
+    public void SDKCustomEvent(
+        string eventName,
+        string metric,
+        string category,
+        string extraValue
+    ) =>
         Report.Service?.Monitor.LogEvent(
             eventName,
             string.IsNullOrEmpty(metric) ? null : metric,
@@ -165,7 +169,8 @@ public sealed class SDKReportManager : BaseManager<SDKReportManager>
     public void InitCustomInfo(Dictionary<string, string> infos) =>
         Report.Service?.Monitor.AddCustomInfo(infos);
 
-    public void InitTagList(Dictionary<string, string> tags) => Report.Service?.Monitor.AddTags(tags);
+    public void InitTagList(Dictionary<string, string> tags) =>
+        Report.Service?.Monitor.AddTags(tags);
 
     internal static void Reset()
     {

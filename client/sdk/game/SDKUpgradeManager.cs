@@ -1,6 +1,5 @@
 using TSDK;
 using ViDizurevoz.Core;
-
 using Result = TSDK.Result;
 
 namespace ViDizurevoz.Sdk;

@@ -3,8 +3,6 @@ using TSDK.IMVoice;
 using ViDizurevoz.Core;
 using ViDizurevoz.Lua;
 using VxEngine;
-
-
 using Result = TSDK.Result;
 
 namespace ViDizurevoz.Sdk;

@@ -60,7 +60,9 @@ namespace TSDK.IMVoice
         public const string TAG = "IMVoice";
 
         private static Result Convert(int code, string? message, int mapped) =>
-            code == 0 ? new Result(0, 0, 0, message, "", "") : new Result(mapped, code, 0, message, "", "");
+            code == 0
+                ? new Result(0, 0, 0, message, "", "")
+                : new Result(mapped, code, 0, message, "", "");
 
         public static Result Record(int code, string? message) =>
             Convert(
@@ -169,7 +171,9 @@ namespace TSDK.IMVoice
         public void StartPlay(List<string>? voiceIDs)
         {
             VoiceInnerTools.Log(
-                "StartPlay, VoiceIds:[(" + (voiceIDs == null ? "" : string.Join(",", voiceIDs)) + ")]"
+                "StartPlay, VoiceIds:[("
+                    + (voiceIDs == null ? "" : string.Join(",", voiceIDs))
+                    + ")]"
             );
             _sdk.IMVoiceStartPlay(voiceIDs, this);
         }
