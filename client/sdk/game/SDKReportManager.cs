@@ -46,10 +46,16 @@ public sealed class SDKReportManager : BaseManager<SDKReportManager>
 
     internal void Uninstall() => Log.PostProcessFunction -= LogHandle;
 
+    // Set while a record is being reported: whatever the report itself logs is not reported again.
+    private bool m_Reporting;
+
     private void LogHandle(LogLevel level, ReadOnlySpan<char> message)
     {
+        if (m_Reporting)
+            return;
         try
         {
+            m_Reporting = true;
             int type = Log.LevelToLogType(level);
             // Only errors are reported and only the main thread reports: nothing else is copied out of the
             // log's buffer, so ordinary records cost one test.
@@ -60,12 +66,31 @@ public sealed class SDKReportManager : BaseManager<SDKReportManager>
 #pragma warning disable CA1031 // logging must never fail because of the reporter
         catch (Exception) { }
 #pragma warning restore CA1031
+        finally
+        {
+            m_Reporting = false;
+        }
     }
 
     public void SDKRecordLog(string record, int logType)
     {
         if (!Engine.IsMainThread)
             return;
+        bool outer = !m_Reporting;
+        m_Reporting = true;
+        try
+        {
+            Classify(record, logType);
+        }
+        finally
+        {
+            if (outer)
+                m_Reporting = false;
+        }
+    }
+
+    private void Classify(string record, int logType)
+    {
         m_logFilterCallBack?.Invoke(record, logType);
         m_logExtraCallBack?.Invoke(record, logType);
         if (logType != LogTypeException && logType != LogTypeError)
@@ -182,6 +207,9 @@ public sealed class SDKReportManager : BaseManager<SDKReportManager>
 /// <summary>The game's filter on error reports: each names the build's release branch.</summary>
 public static class SDKReportHelper
 {
+    /// <summary>The build's release branch.</summary>
+    internal static Func<string> ReleaseTag = () => AppBuildInfo.Instance?.ReleaseTag ?? "";
+
     public static void Init()
     {
         var manager = SDKReportManager.Instance;
@@ -196,7 +224,7 @@ public static class SDKReportHelper
         if (logType != 0 && logType != 4)
             return;
         SDKReportManager.Instance.logFilterData = JSON.NewObject()
-            .Set("Branch", AppBuildInfo.Instance?.ReleaseTag ?? "")
+            .Set("Branch", ReleaseTag())
             .ToString();
     }
 }
