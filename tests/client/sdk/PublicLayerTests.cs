@@ -14,7 +14,7 @@ public sealed class PublicLayerTests : IDisposable
     private sealed class Holder
     {
         public string Password = "s3cret-pass";
-        public Action? Missing;
+        public Action? Missing = null;
         public Holder? Self;
     }
 
