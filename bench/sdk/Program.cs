@@ -8,7 +8,16 @@ using VxEngine;
 // class library's parse of the same texts. sdk.zones: a zone answer with 2,000 servers read into its records and
 // converted, against the class library's deserializer filling the same records from the same text.
 EngineLog.ConsoleEcho = false;
-return BenchRunner.Main(args, ("sdk.roundtrip", RoundTrip), ("sdk.zones", Zones));
+
+// sdk.downloads: 50 downloads from a server on this machine, each reporting about ten times a second, against
+// the same frames idle. sdk.frame: the monitor's frame-end task with everything else idle, against plain frames.
+return BenchRunner.Main(
+    args,
+    ("sdk.roundtrip", RoundTrip),
+    ("sdk.zones", Zones),
+    ("sdk.downloads", ServiceBenchmarks.Downloads),
+    ("sdk.frame", ServiceBenchmarks.Frame)
+);
 
 static void RoundTrip()
 {

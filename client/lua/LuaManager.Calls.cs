@@ -34,7 +34,9 @@ public sealed partial class LuaManager
                 + e.Message
                 + " (calling "
                 + (functionName ?? func?.Where() ?? "no function")
-                + ")",
+                + ")"
+                // The script's stack goes with the message, so that a report can split the two.
+                + (e is LuaException { LuaStackTrace: { } stack } ? "\n" + stack : ""),
             false
         );
 

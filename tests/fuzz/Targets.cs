@@ -68,6 +68,7 @@ public static partial class Targets
         new("packed-names", PackedNames),
         new("sdk-bridge-messages", SdkBridgeMessages),
         new("sdk-catalogues", SdkCatalogues),
+        new("sdk-answers", SdkAnswers),
         new("gpu-particle-effects", GpuParticleEffects),
         new("quality-profiles", QualityProfiles),
         new("device-rules", DeviceRules),

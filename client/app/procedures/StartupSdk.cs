@@ -1,3 +1,4 @@
+using ViDizurevoz.Sdk;
 using VxEngine;
 using WyvlinkLib;
 using ZtSDK;
@@ -59,21 +60,26 @@ public sealed class BridgeStartupSdk : IStartupSdk, ZtExeptionInterface
     public void Init(Action<bool, int> callback)
     {
         EnsureNativeSide();
-        var holder = ZtSDKMgr.instance;
-        holder.exceptionCallback ??= this;
-        holder.SDK.SdkInit(result => callback(true, result.code));
+        SDKManager.Instance.SDKInit(callback);
     }
 
-    public void SetLanguage(string language) => ZtSDKMgr.instance.SDK.SdkChangeLanguage(language);
+    public void SetLanguage(string language) => SDKManager.Instance.SetLanguage(language);
 
-    // TODO(sdk): the report channel's filter (SDKReportHelper), with the report services.
-    public void InitReport() { }
+    public void InitReport() => SDKReportHelper.Init();
 
-    // TODO(sdk): hand the callback to the native crash reporter (NativeCrashCallbackManager).
-    public void RegisterCrashEnvironmentCallback(Func<string> callback) =>
+    public void RegisterCrashEnvironmentCallback(Func<string> callback)
+    {
         CrashEnvironmentCallback = callback;
+        var crashes = NativeCrashCallbackManager.Instance;
+        crashes.RegisterCrashEnvironmentCallback(() => callback());
+        if (NativeCrashCallbackManager.Reporter == null && IsDesktop)
+            DesktopCrashReporter.Install();
+        crashes.Init();
+    }
+
+    private static bool IsDesktop =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
 
     public void onZtExceptionCallback(ZtExeption e) =>
-        // TODO(sdk): report through the SDK report manager (name "SDK", reason "SDKException").
-        EngineLog.Error("SDK: " + e.exception.GetType().Name + ": " + e.exception.Message);
+        SDKReportManager.Instance.SDKLogException("SDK", "SDKException", e.exception.ToString());
 }

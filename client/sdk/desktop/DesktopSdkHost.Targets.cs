@@ -45,11 +45,12 @@ public sealed partial class DesktopSdkHost
             "isCharging" => SyncAnswer(0, "", true),
             "getBatteryLevel" => SyncAnswer(0, "", 100),
             "isHeadsetPlugged" => SyncAnswer(0, "", false),
-            _ => SyncAnswer(
-                BridgeCore.ERROR_UNSUPPORT,
-                "the desktop host has no target " + target,
-                null
-            ),
+            _ => SyncService(target, param)
+                ?? SyncAnswer(
+                    BridgeCore.ERROR_UNSUPPORT,
+                    "the desktop host has no target " + target,
+                    null
+                ),
         };
 
     private JSON LoginObject(Account account)
@@ -74,13 +75,12 @@ public sealed partial class DesktopSdkHost
 
     private JSON Login()
     {
-        m_Account ??= new Account
-        {
-            UserId = "u" + NewToken()[..12],
-            OpenId = "o" + NewToken()[..16],
-        };
+        m_Account ??=
+            StoredAccount()
+            ?? new Account { UserId = "u" + NewToken()[..12], OpenId = "o" + NewToken()[..16] };
         // A new token for every login: an old one stops being accepted.
         m_Account.Token = NewToken();
+        StoreAccount(m_Account);
         return LoginObject(m_Account);
     }
 
@@ -93,6 +93,8 @@ public sealed partial class DesktopSdkHost
 
     private void Serve(string target, JSON? param, long callbackId)
     {
+        if (ServeService(target, param, callbackId))
+            return;
         switch (target)
         {
             case "requestSDKInit":
@@ -109,6 +111,7 @@ public sealed partial class DesktopSdkHost
                 return;
             case "requestLogout":
                 m_Account = null;
+                StoreAccount(null);
                 Answer(callbackId, Ok());
                 return;
             case "requestZoneList":
@@ -219,17 +222,6 @@ public sealed partial class DesktopSdkHost
         Fail(callbackId, BridgeCore.ERROR_UNSUPPORT, "the desktop host has no target " + target);
     }
 
-    private void Pay(JSON? order)
-    {
-        var productId = DataUtils.GetString(order, "productId");
-        var known = Catalogue.HasProduct(productId);
-        var result = known
-            ? Ok().Set("orderId", "d" + NewToken()[..20]).Set("productId", productId)
-            : Code((int)PayBuyProductError.ParamError, "no product " + productId)
-                .Set("productId", productId);
-        Event("requestBuyProductResult", result);
-    }
-
     private JSON Redeem(string code)
     {
         if (m_Account == null)
@@ -255,6 +247,7 @@ public sealed partial class DesktopSdkHost
         m_Account.PasswordSalt = RandomNumberGenerator.GetBytes(16);
         m_Account.PasswordHash = Hash(password, m_Account.PasswordSalt);
         m_Account.Guest = false;
+        StoreAccount(m_Account);
         return Ok().Set("accountCode", m_Account.AccountCode);
     }
 

@@ -94,6 +94,7 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
             return SyncAnswer(101, "unreadable request", null);
         if (!Answering)
             return null;
+        Journal.Add(DataUtils.GetString(message, "target"));
         return AnswerSync(
             DataUtils.GetString(message, "target"),
             DataUtils.GetData(message, "param")
@@ -136,6 +137,7 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
             }
         }
         m_Batch.Clear();
+        UpdateServices();
     }
 
     private void Handle(JSON message)
@@ -159,6 +161,7 @@ public sealed partial class DesktopSdkHost : Behaviour, INativeClass
                 m_Listening.Remove(target);
                 return;
             case BridgeCore.TYPE_CALL:
+                Journal.Add(target);
                 Serve(
                     target,
                     DataUtils.GetData(message, "param"),

@@ -20,6 +20,12 @@ public sealed class HostCatalogue
     public HashSet<string> GiftCodes { get; private init; } = new(StringComparer.Ordinal);
     public JSON KillList { get; private init; } = JSON.NewArray();
 
+    /// <summary>The code the host answers the SDK's start-up with; 0, unless a run tests a failing start.</summary>
+    public int InitCode { get; private init; }
+
+    /// <summary>Products whose store takes this many seconds to settle a purchase, by product id.</summary>
+    public Dictionary<string, double> SettleSeconds { get; } = new(StringComparer.Ordinal);
+
     public static HostCatalogue Empty() => new();
 
     /// <summary>Reads the file; a missing or bad one gives the empty catalogue and one error line naming it.</summary>
@@ -52,7 +58,24 @@ public sealed class HostCatalogue
             Products = Checked<ZtProductModel>(root, "products"),
             Zones = Checked<ZtZoneModel>(root, "zones"),
             Bulletins = Checked<ZtBulletinItem>(root, "bulletins"),
+            InitCode = root["initCode"] is { } init
+                ? init.Kind == JSONKind.Int
+                    ? (int)init.AsLong
+                    : throw new JsonException("\"initCode\" must be a whole number")
+                : 0,
         };
+        if (root["settleSeconds"] is { } settle)
+        {
+            if (!settle.IsObject)
+                throw new JsonException("\"settleSeconds\" must be an object");
+            foreach (var (id, seconds) in settle.Members)
+                catalogue.SettleSeconds[id] =
+                    seconds.IsNumber && seconds.AsDouble is var d && d >= 0 && double.IsFinite(d)
+                        ? d
+                        : throw new JsonException(
+                            $"settleSeconds: \"{id}\" needs a number of seconds"
+                        );
+        }
         foreach (var gift in ArrayOf(root, "giftCodes").Items)
             catalogue.GiftCodes.Add(
                 gift["code"]?.AsString

@@ -31,7 +31,7 @@ public static class SdkAccountRequests
     /// <summary>The zones of the logged-in user as "zone: n servers"; done gets (code, lines...).</summary>
     public static void Zones(string gameVersion, Action<List<string>> done) =>
         ZtSDKMgr.instance.SDK.SdkGetZonesList(
-            s_Token,
+            s_Token ?? TSDK.Account.Service?.GetLoginRecord().Token,
             gameVersion,
             result =>
             {
@@ -50,7 +50,7 @@ public static class SdkAccountRequests
     /// <summary>The bulletins of a language as (code, title, content, title, content...).</summary>
     public static void Bulletins(string language, Action<List<string>> done) =>
         ZtSDKMgr.instance.SDK.SdkGetBulletins(
-            s_UserId,
+            s_UserId.Length > 0 ? s_UserId : TSDK.Account.Service?.GetLoginRecord().UserID,
             language,
             null,
             1,

@@ -79,10 +79,22 @@ public sealed class MobileServiceProvider : IServiceProvider
     private readonly object _thisLock = new();
     private readonly Dictionary<string, IService> _serviceProviderMap = new(StringComparer.Ordinal);
 
-    // TODO(sdk): the 25 service classes of the public layer register here (TSDK.AccountService and the rest).
     private static readonly Dictionary<string, Func<object>> s_Factories = new(
         StringComparer.Ordinal
-    );
+    )
+    {
+        ["TSDK.AccountService"] = () => new AccountService(),
+        ["TSDK.AppService"] = () => new AppService(),
+        ["TSDK.AppsFlyerService"] = () => new AppsFlyerService(),
+        ["TSDK.CdKeyService"] = () => new CdKeyService(),
+        ["TSDK.DownloadService"] = () => new DownloadService(),
+        ["TSDK.PayService"] = () => new PayService(),
+        ["TSDK.PushService"] = () => new PushService(),
+        ["TSDK.ReportService"] = () => new ReportService(),
+        ["TSDK.RoleService"] = () => new RoleService(),
+        ["TSDK.UpgradeService"] = () => new UpgradeService(),
+        ["TSDK.VoiceService"] = () => new VoiceService(),
+    };
 
     /// <summary>Registers the factory of a service class under its full name.</summary>
     public static void Register(string className, Func<object> factory)
@@ -191,46 +203,4 @@ public sealed class Result
             ExtraMessage1,
             ExtraMessage2
         );
-}
-
-/// <summary>What the public layer's services share: conversions of lower-layer records, code names, monitor events.</summary>
-public static class InnerTools
-{
-    private static Dictionary<int, string>? s_Names;
-
-    public static Result ConvertToResult(CallbackResult callbackResult)
-    {
-        var detail = callbackResult.detailErrorInfo;
-        return detail == null
-            ? new Result(callbackResult.code, 0, 0, callbackResult.message)
-            : new Result(
-                callbackResult.code,
-                detail.errorCode,
-                detail.detailErrorCode,
-                callbackResult.message,
-                detail.errorMsg ?? "",
-                detail.detailErrorMsg ?? ""
-            );
-    }
-
-    /// <summary>The name of the code; a later constant of the same value names it.</summary>
-    public static string? ConvertErrorCode(int code)
-    {
-        var names = s_Names;
-        if (names == null)
-        {
-            names = [];
-            foreach (
-                var field in typeof(ErrorCode).GetFields(BindingFlags.Public | BindingFlags.Static)
-            )
-                if (field.IsLiteral && field.GetRawConstantValue() is int value)
-                    names[value] = field.Name;
-            s_Names = names;
-        }
-        return names.TryGetValue(code, out var name) ? name : null;
-    }
-
-    /// <summary>A monitor event of the public layer, marked as coming from the game side.</summary>
-    public static void SdkMonitorEvent(string eventName, JSON? category) =>
-        SdkUtil.SdkMonitorEvent(eventName, category, true);
 }

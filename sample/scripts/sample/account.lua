@@ -1,10 +1,18 @@
--- The player's account, as the game's login screen would fetch it: a guest login through the SDK, then the zones
--- the account may play on and the bulletins of the player's language. On the desktop the SDK host answers, a
--- frame or two later, from the sample's catalogue.
-local Account = { userId = nil, zones = {}, bulletins = {}, failed = nil }
+-- The player's account, as the game's login screen would fetch it through the SDK managers: a guest login the
+-- first time, the same account logged in again on every later run; then the zones the account may play on, the
+-- bulletins of the player's language, a small purchase, a gift code typed twice, a reminder two seconds later,
+-- and the frame rate the game runs at. On the desktop the SDK host answers, a frame or two later, from the
+-- sample's catalogue and keeps the account and any order still open in the data folder.
+local Account = { userId = nil, zones = {}, bulletins = {}, failed = nil, orders = {}, gifts = {}, fps = nil }
 
 local Requests = ZtSDK.Scripting.SdkAccountRequests
+local Login = ViDizurevoz.Sdk.SDKLoginManager.Instance
+local Sdk = ViDizurevoz.Sdk.SDKManager.Instance
+local Pay = ViDizurevoz.Sdk.SDKPayManager.Instance
+local Push = ViDizurevoz.Sdk.SDKPushManager.Instance
 local GAME_VERSION = "1.0"
+local SERVER = 101
+local GIFT_CODE = "HARBOUR-2026"
 
 local function lines(list)
     local out = {}
@@ -38,21 +46,62 @@ local function onZones(list)
     end
 end
 
-local function onLogin(list)
-    local got = lines(list)
-    if got[1] ~= "0" then
-        Account.failed = "login " .. got[1]
-        print("[account] the guest login failed with " .. got[1])
+local function onOrder(kind)
+    return function(ok, code, message, orderId, productId)
+        if ok then
+            Account.orders[#Account.orders + 1] = orderId
+            print(string.format("[account] %s: order %s for %s", kind, orderId, productId))
+        else
+            print(string.format("[account] %s failed: %d %s", kind, code, message))
+        end
+    end
+end
+
+local function redeem()
+    Sdk:SdkSetCDKeyInfo("hero", SERVER, GIFT_CODE, function(ok, code)
+        Account.gifts[#Account.gifts + 1] = code
+        print(ok and "[account] the gift code gave its coins" or ("[account] the gift code was refused: " .. code))
+        if #Account.gifts == 1 then
+            redeem()
+        end
+    end)
+end
+
+local function onLogin(result)
+    if not result.isSuccess then
+        Account.failed = "login " .. result.errorCode
+        print("[account] the login failed with " .. result.errorCode)
         return
     end
-    Account.userId = got[2]
-    print("[account] logged in as a guest")
+    Account.userId = result.userId
+    print(string.format("[account] logged in as %s%s", result.userId, result.isGuest and " (guest)" or ""))
     Requests.Zones(GAME_VERSION, onZones)
     Requests.Bulletins("en", onBulletins)
+    Pay:SDKRegisterRedeemPrevOrder(onOrder("an order of an earlier visit arrived"))
+    Pay:SDKPurchaseProduct("vx.coins.small", tostring(SERVER), "hero", "Hero", "1", 0, 1, "", onOrder("bought"))
+    -- The store settles the chest after 5 s: a short visit leaves the order open for the next one.
+    Pay:SDKPurchaseProduct("vx.coins.large", tostring(SERVER), "hero", "Hero", "1", 0, 1, "", onOrder("bought"))
+    redeem()
+    Push:SendIntervalNotification("The ferry", "The harbour ferry leaves in a minute.", 2, false, function(id)
+        print("[account] reminder " .. id .. " set for two seconds from now")
+    end)
 end
 
 function Account.Start()
-    Requests.GuestLogin(onLogin)
+    ViDizurevoz.Utility.RuntimeUtil.SwitchFPSCounter(true)
+    if Login:SDKCanAutoLogin() then
+        print("[account] this device logged in before: logging in again")
+        Login:SDKAutoLoginWithoutUI(onLogin)
+    else
+        Login:SDKLoginWithoutUI("Guest", onLogin)
+    end
+end
+
+function Account.Update(time)
+    if Account.fps == nil and time >= 1 then
+        Account.fps = ViDizurevoz.Utility.RuntimeUtil.GetFPS()
+        print(string.format("[account] the game runs at %d frames a second", Account.fps))
+    end
 end
 
 return Account

@@ -197,6 +197,42 @@ public sealed class RuntimeUtilTests : IDisposable
     }
 
     [Fact]
+    public void The_frame_rate_window_refuses_nothing_or_less_and_a_second_start_keeps_one_routine()
+    {
+        StartGame();
+        var counter = FPSCounter.Instance;
+
+        counter.UpdateInterval = 0;
+        counter.UpdateInterval = -1;
+        counter.UpdateInterval = 0.5005f;
+        Assert.Equal(0.5f, counter.UpdateInterval);
+        counter.SwitchUpdateCoroutine(true);
+        counter.SwitchUpdateCoroutine(true);
+        for (var i = 0; i < 45; i++)
+            Engine.Frame(1.0 / 30);
+
+        // Frames of a 30th measured over half-second windows by one routine.
+        Assert.Equal(30, counter.FPSValue, 2f);
+        counter.SwitchUpdateCoroutine(false);
+        Assert.False(counter.Enable);
+    }
+
+    [Fact]
+    public void Game_samples_reach_the_registered_callbacks_only()
+    {
+        var seen = new List<string>();
+        VxProfiler.Instance.BeginGameSample("before");
+        VxProfiler.Instance.RegisterGameSampleCallback(seen.Add, () => seen.Add("end"));
+
+        VxProfiler.Instance.BeginGameSample("x");
+        VxProfiler.Instance.EndGameSample();
+        VxProfiler.Instance.RegisterGameSampleCallback(null, null);
+        VxProfiler.Instance.BeginGameSample("after");
+
+        Assert.Equal(["x", "end"], seen);
+    }
+
+    [Fact]
     public void Look_rotation_of_a_direction_reads_back_as_yaw_and_pitch()
     {
         var euler = GameRuntimeUtil.GetLookAtRot(new Vector3(1, 0, 0));

@@ -189,10 +189,11 @@ public sealed class CallFunctionTests : IDisposable
         );
         Assert.Collection(
             failures,
-            r => Assert.EndsWith("(calling thrower)", r),
+            // The script's stack follows the line, for the error reports to split off.
+            r => Assert.Contains("(calling thrower)\nstack traceback:", r),
             r => Assert.Contains("(calling", r)
         );
-        Assert.Matches(@"\(calling .*broken\.lua.*:1\)$", failures.Last());
+        Assert.Matches(@"\(calling .*broken\.lua.*:1\)\n", failures.Last());
     }
 
     [Fact]

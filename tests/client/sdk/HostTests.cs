@@ -41,7 +41,7 @@ public sealed class HostTests : IDisposable
 
         Assert.True(m_World.StepUntil(() => answer != null, 70));
         Assert.InRange(SdkWorld.Now - start, 60, 61 + 2 * SdkWorld.Frame);
-        Assert.Equal((true, -321), answer);
+        Assert.Equal((false, -321), answer);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public sealed class HostTests : IDisposable
                 + ",\"code\":-901003,\"failMsg\":\"offline\"}"
         );
 
-        Assert.Equal((true, -901003), answer);
+        Assert.Equal((false, -901003), answer);
     }
 
     [Fact]
@@ -183,7 +183,8 @@ public sealed class HostTests : IDisposable
             1,
             r => second.Add(r.productId)
         );
-        m_World.Step(2);
+        // The catalogue's store settles the chest in 5 s.
+        Assert.True(m_World.StepUntil(() => second.Count > 0, 6));
 
         Assert.Equal(["vx.coins.small"], first);
         Assert.Equal(["vx.coins.large"], second);

@@ -47,22 +47,40 @@ public sealed class SdkWorld : IDisposable
     public readonly List<(LogType Type, string Text)> Log = [];
     private double m_NextTick = 1;
 
-    public SdkWorld()
+    /// <summary>The data folder of this run; a second world given it is the same device after a restart.</summary>
+    public readonly string DataFolder;
+
+    public SdkWorld(string? dataFolder = null, bool lua = false)
     {
+        DataFolder =
+            dataFolder
+            ?? Path.Combine(Path.GetTempPath(), "vx-sdk-" + Guid.NewGuid().ToString("N"));
         Engine.Reset();
         Engine.Initialize(
-            new EngineOptions
-            {
-                PersistentDataPath = Path.Combine(
-                    Path.GetTempPath(),
-                    "vx-sdk-" + Guid.NewGuid().ToString("N")
-                ),
-                ConsoleEcho = false,
-            }
+            new EngineOptions { PersistentDataPath = DataFolder, ConsoleEcho = false }
         );
         EngineLog.Filter = LogType.Debug;
         EngineLog.MessageReceivedThreaded += OnLog;
         ResetSdk();
+        if (lua)
+        {
+            m_Lua = true;
+            ViDizurevoz.Lua.LuaManager.Instance.OnAwake();
+            ViDizurevoz.Lua.LuaBaseLibs.Open(ViDizurevoz.Lua.LuaManager.LuaState!);
+            ViDizurevoz.Lua.LuaBinder.Bind(ViDizurevoz.Lua.LuaManager.LuaState!);
+        }
+    }
+
+    private readonly bool m_Lua;
+
+    /// <summary>Runs a chunk of script.</summary>
+    public static void Lua(string chunk) => ViDizurevoz.Lua.LuaManager.LuaState!.DoString(chunk);
+
+    /// <summary>A global of the script state as text ("nil" when unset).</summary>
+    public static string Global(string name)
+    {
+        Lua($"function __global() return tostring({name}) end");
+        return ViDizurevoz.Lua.LuaManager.Instance.InvokeFunction<string>("__global", false) ?? "";
     }
 
     private static void ResetSdk()
@@ -71,6 +89,16 @@ public sealed class SdkWorld : IDisposable
         ZtSDKMgr.Forget();
         ZtSDKManager.Reset();
         PendingPurchases.Clear();
+        TSDK.ServiceProvider.Instance.Mobile?.Forget();
+        ZtUpgradeMgr.Forget();
+        ZtVoiceMgr.Forget();
+        ZtPushMgr.Forget();
+        ViDizurevoz.Sdk.SDKManager.Reset();
+        ViDizurevoz.Sdk.SDKLoginManager.Reset();
+        ViDizurevoz.Sdk.SDKReportManager.Reset();
+        ViDizurevoz.Sdk.SDKVoiceManager.Reset();
+        ViDizurevoz.Sdk.NativeCrashCallbackManager.Reporter = null;
+        TSDK.SdkLogger.Level = TSDK.LogLevel.Info;
         LogUtils.DEBUG = false;
         NativeClasses.Unregister(AndroidUtils.ClassName);
     }
@@ -149,6 +177,8 @@ public sealed class SdkWorld : IDisposable
 
     public void Dispose()
     {
+        if (m_Lua)
+            ViDizurevoz.Lua.LuaManager.Instance.OnDispose();
         EngineLog.MessageReceivedThreaded -= OnLog;
         ResetSdk();
         Engine.Reset();

@@ -14,7 +14,7 @@ public sealed class ServiceProviderTests : IDisposable
         m_World.Dispose();
     }
 
-    private sealed class PayService : IService;
+    private sealed class RatingService : IService;
 
     [Fact]
     public void A_service_is_made_once_and_only_its_creation_is_reported()
@@ -22,21 +22,21 @@ public sealed class ServiceProviderTests : IDisposable
         var native = m_World.Silent();
         int made = 0;
         MobileServiceProvider.Register(
-            "TSDK.PayService",
+            "TSDK.RatingService",
             () =>
             {
                 made++;
-                return new PayService();
+                return new RatingService();
             }
         );
 
-        var first = ServiceProvider.Instance.GetService(ServiceType.Pay);
-        var second = ServiceProvider.Instance.GetService(ServiceType.Pay);
+        var first = ServiceProvider.Instance.GetService(ServiceType.Rating);
+        var second = ServiceProvider.Instance.GetService(ServiceType.Rating);
 
         Assert.Same(first, second);
         Assert.Equal(1, made);
         Assert.Single(native.Targets(), "requestSdkMonitorEvent");
-        Assert.Contains("\"service_name\":\"Pay\"", native.Sent.Single());
+        Assert.Contains("\"service_name\":\"Rating\"", native.Sent.Single());
     }
 
     [Theory]

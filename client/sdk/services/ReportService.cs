@@ -1,0 +1,188 @@
+using global::System.Globalization;
+using WyvlinkLib;
+using ZtSDK;
+
+namespace TSDK;
+
+#pragma warning disable CA1051, CA1707, IDE1006 // record fields and names are the SDK's contract with games
+
+public enum MonitorLogLevel
+{
+    Warn = 0,
+    Error = 1,
+    Exception = 2,
+    Assert = 3,
+    ProcessInfo = 4,
+}
+
+/// <summary>One exception report; the filter and extra texts hold JSON objects or nothing.</summary>
+public sealed class ExceptionInfo
+{
+    public string? Name;
+    public string? Reason;
+    public string? Stack;
+    public string? FilterJson;
+    public string? ExtraParamsJson;
+}
+
+public sealed class UploadFileInfo(string path, string type, string scene)
+{
+    public string Path = path;
+    public string Type = type;
+    public string Scene = scene;
+}
+
+public delegate void UploadFileDelegate(Result uploadFileCallback);
+
+public interface IMonitorService
+{
+    void ReportException(ExceptionInfo exceptionInfo);
+    void AddTags(Dictionary<string, string> tagMap);
+    void AddCustomInfo(Dictionary<string, string> customInfo);
+    void Log(MonitorLogLevel level, string content);
+    void LogEvent(string eventName, string? metric, string? category, string? extraValue);
+    void UploadFile(
+        UploadFileInfo uploadFileInfo,
+        Dictionary<string, string> extraInfo,
+        UploadFileDelegate callback
+    );
+    void ReportPatchVersion(string version);
+    void StartTrace();
+    void StopTrace(string launchTag, long maxTimeMs, string endActivityName);
+    void CancelTrace();
+    void StartSpan(string moduleName, string taskName);
+    void StopSpan(string moduleName, string taskName);
+    void ReportThreadCount(string scene);
+    void StartReportCurrent(string scene);
+    void StopReportCurrent(string scene);
+}
+
+public interface IETService
+{
+    void ReportLaunchEvent();
+    void ReportTrackEvent(string eventName, string? jsonParams);
+}
+
+public interface IReportService
+{
+    IETService ET { get; }
+    IMonitorService Monitor { get; }
+}
+
+public static class Report
+{
+    public static IReportService? Service =>
+        ServiceProvider.Instance.GetService(ServiceType.Report) as IReportService;
+}
+
+/// <summary>Event tracking of the native SDK.</summary>
+public sealed class ETService : IETService
+{
+    public void ReportLaunchEvent() => ZtSDKMgr.instance.SDK.SDKLaunchEvent();
+
+    public void ReportTrackEvent(string eventName, string? jsonParams)
+    {
+        if (string.IsNullOrEmpty(eventName) || string.IsNullOrEmpty(jsonParams))
+        {
+            SdkLogger.LogError("eventName or jsonParams is null in ReportTrackEvent.");
+            return;
+        }
+        ZtSDKMgr.instance.SDK.SdkTrackEvent(eventName, JSON.Parse(jsonParams));
+    }
+}
+
+/// <summary>The SDK's monitor: exceptions, logs, custom events, tags, files, patch version, traces.</summary>
+public sealed class MonitorService : IMonitorService
+{
+    private readonly MainSDK _mainSDK = ZtSDKMgr.instance.SDK;
+
+    public void ReportException(ExceptionInfo exceptionInfo)
+    {
+        var filter = string.IsNullOrEmpty(exceptionInfo.FilterJson)
+            ? null
+            : JSON.Parse(exceptionInfo.FilterJson);
+        var extra = string.IsNullOrEmpty(exceptionInfo.ExtraParamsJson)
+            ? null
+            : JSON.Parse(exceptionInfo.ExtraParamsJson);
+        _mainSDK.SdkLogException(
+            exceptionInfo.Name,
+            exceptionInfo.Reason,
+            exceptionInfo.Stack,
+            filter,
+            extra
+        );
+    }
+
+    public void AddTags(Dictionary<string, string> tagMap) => _mainSDK.SdkAddTags(tagMap);
+
+    public void AddCustomInfo(Dictionary<string, string> customInfo) =>
+        _mainSDK.SdkAddCustomInfo(customInfo);
+
+    public void Log(MonitorLogLevel level, string content) =>
+        _mainSDK.SdkLog((ZtDevLogLevel)(int)level, content);
+
+    public void LogEvent(string eventName, string? metric, string? category, string? extraValue) =>
+        _mainSDK.SdkLogEvent(
+            eventName,
+            metric == null ? null : JSON.Parse(metric),
+            category == null ? null : JSON.Parse(category),
+            JSON.From(extraValue)
+        );
+
+    public void UploadFile(
+        UploadFileInfo uploadFileInfo,
+        Dictionary<string, string> extraInfo,
+        UploadFileDelegate callback
+    )
+    {
+        var extra = JSON.NewObject();
+        foreach (var (key, value) in extraInfo ?? [])
+            extra.Set(key, value);
+        _mainSDK.SdkUploadFile(
+            uploadFileInfo.Path,
+            uploadFileInfo.Type,
+            uploadFileInfo.Scene,
+            extra,
+            r => callback?.Invoke(InnerTools.ConvertToResult(r))
+        );
+    }
+
+    public void ReportPatchVersion(string version)
+    {
+        if (string.IsNullOrEmpty(version))
+        {
+            SdkLogger.LogError("version is null at SetPatchVersion.");
+            return;
+        }
+        _mainSDK.SetZtPatchVersion(version);
+    }
+
+    public void StartTrace() => _mainSDK.SDKStartTrace();
+
+    public void StopTrace(string launchTag, long maxTimeMs, string endActivityName) =>
+        _mainSDK.SDKEndTrace(launchTag, endActivityName, maxTimeMs);
+
+    public void CancelTrace() => _mainSDK.SDKCancelTrace();
+
+    public void StartSpan(string moduleName, string taskName) =>
+        _mainSDK.SDKStartSpan(moduleName, taskName);
+
+    public void StopSpan(string moduleName, string taskName) =>
+        _mainSDK.SDKEndSpan(moduleName, taskName);
+
+    public void ReportThreadCount(string scene) => _mainSDK.SDKReportTrace(scene);
+
+    public void StartReportCurrent(string scene) => _mainSDK.SDKStartCollectCurrent(scene);
+
+    public void StopReportCurrent(string scene) => _mainSDK.SDKStopCollectCurrent(scene);
+}
+
+/// <summary>The game's way to the SDK's event tracking and monitor.</summary>
+public sealed class ReportService : IService, IReportService
+{
+    private readonly ETService _etService = new();
+    private readonly MonitorService _monitorService = new();
+
+    public IETService ET => _etService;
+    public IMonitorService Monitor => _monitorService;
+}
