@@ -66,7 +66,7 @@ public sealed class PackageIndex
     public void Set(string path, uint offset, uint size)
     {
         if (CheckPath(path) is { } problem)
-            throw new ArgumentException($"package path \"{path}\" {problem}", nameof(path));
+            throw new ArgumentException($"package path \"{EngineLog.Printable(path)}\" {problem}", nameof(path));
         string key = VfsPath.TrimRoot(path).ToString();
         m_Entries[key] = new PackageEntry(key, offset, size);
     }
@@ -180,7 +180,7 @@ public sealed class PackageIndex
             if (!VfsPath.IsSafe(path))
                 throw new ContentFormatException(
                     file,
-                    $"entry {i}: path \"{path}\" leaves the package root or is not a plain relative path"
+                    $"entry {i}: path \"{EngineLog.Printable(path)}\" leaves the package root or is not a plain relative path"
                 );
             // A stored name that lookups would fold or trim names a file that no lookup reaches.
             if (!VfsPath.IsStoredForm(path))

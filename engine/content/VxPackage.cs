@@ -228,7 +228,7 @@ public sealed class VxPackage : IDisposable
         if (PackageIndex.CheckPath(internalPath) is { } problem)
             return Fail(
                 outputErrorMessage,
-                $"{m_Path}{PackageIndex.IndexExtension}: \"{internalPath}\" {problem}"
+                $"{m_Path}{PackageIndex.IndexExtension}: \"{EngineLog.Printable(internalPath)}\" {problem}"
             );
         if (m_DataEnd + size > uint.MaxValue)
             return Fail(

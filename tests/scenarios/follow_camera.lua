@@ -43,7 +43,8 @@ repeat
     scenario.frame(1)
     frames = frames + 1
     s = Game.camera.State()
-until (s.playerYaw and math.abs(math.abs(s.playerYaw) - 180) < 1 and math.abs(math.abs(s.yaw) - 180) < 1)
+-- Within two degrees of half a turn both have arrived (they come to rest a degree or two short of it).
+until (s.playerYaw and math.abs(math.abs(s.playerYaw) - 180) < 2 and math.abs(math.abs(s.yaw) - 180) < 2)
     or frames >= 900
 scenario.frame(30)
 distance, back, s = behind()

@@ -127,7 +127,7 @@ public static class SceneAssets
         if (!VfsPath.IsSafe(file))
             throw new ContentFormatException(
                 path,
-                $"{where}.template: \"{file}\" is not a plain relative path"
+                $"{where}.template: \"{EngineLog.Printable(file)}\" is not a plain relative path"
             );
         var objects =
             VxFileSystem.LoadAllAssets<EngineObject>(file)

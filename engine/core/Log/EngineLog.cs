@@ -32,7 +32,7 @@ public delegate void LogHandler(LogType type, string message, string stackTrace)
 /// thread; <see cref="MessageReceived"/> on the main thread, at once for the main thread's records and at the
 /// start of the next frame for the others'.
 /// </summary>
-public static class EngineLog
+public static partial class EngineLog
 {
     private readonly record struct Record(LogType Type, string Message, string StackTrace);
 

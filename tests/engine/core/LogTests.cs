@@ -106,3 +106,23 @@ public class LogFilterTests : EngineTest
         Assert.All(reports, r => Assert.True(r.TotalBytesUsed > 0 && r.ManagedBytes > 0));
     }
 }
+
+public class PrintableTextTests
+{
+    [Theory]
+    [InlineData("models/crate.template", "models/crate.template")]
+    [InlineData("名前/ファイル.txt", "名前/ファイル.txt")]
+    [InlineData("a\u001b[31mred", "a\\u001b[31mred")]
+    [InlineData("line\nbreak\u0000", "line\\u000abreak\\u0000")]
+    [InlineData("pair \ud83d\ude00 kept", "pair \ud83d\ude00 kept")]
+    public void Text_from_outside_keeps_what_prints_and_escapes_the_rest(string text, string expected) =>
+        Assert.Equal(expected, EngineLog.Printable(text));
+
+    // Built here: a test case's text would lose its lone halves on the way to the runner.
+    [Fact]
+    public void Halves_of_surrogate_pairs_are_escaped()
+    {
+        Assert.Equal("half \\ud800 pair", EngineLog.Printable("half " + (char)0xD800 + " pair"));
+        Assert.Equal("end \\udc00", EngineLog.Printable("end " + (char)0xDC00));
+    }
+}
