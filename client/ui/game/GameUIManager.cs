@@ -55,6 +55,9 @@ public sealed partial class GameUIManager
             return;
         UITemplates.Register();
         Game.HUDManagement.HudTemplates.Register();
+        WidgetTemplates.Register();
+        Game.Runtime.GameRuntimeUtil.CustomControlEditor = new CustomControlEditorHook();
+        Game.Runtime.GameRuntimeUtil.OperationRecorder = new OperationRecorderHook();
         UIManager.Instance.Init(new VxGameUIProxy(), new VxGameUISoundProxy());
     }
 
@@ -96,6 +99,7 @@ public sealed partial class GameUIManager
         m_BeforeStart.Clear();
         TopLogoManager.Instance.OnDestroy();
         UIManager.Instance.Reset();
+        UICustomControlManage.ResetStatics();
     }
 
     void IGameManager.OnDispose()
@@ -106,6 +110,7 @@ public sealed partial class GameUIManager
         m_BeforeStart.Clear();
         TopLogoManager.Instance.OnDestroy();
         UIManager.Instance.Dispose();
+        UICustomControlManage.ResetStatics();
         // The resolution a script set belongs to this game: the next one starts at the window's.
         RenderSettings.RenderScale = 1f;
         Device.SetResolution(0, 0);
