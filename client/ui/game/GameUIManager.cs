@@ -321,10 +321,12 @@ public sealed partial class GameUIManager
         );
     }
 
+    /// <summary>The chat lists' arrow texts ("{0}" is the unseen count) and their cap on kept messages.</summary>
     public void SetChatListParams(string newMsgFormat, string manyMsgFormat, int channelMsgMax)
     {
-        // TODO(ui/game): ChatList.maxBubbleCount, newMsgFormat and manyMsgFormat, once the chat list exists.
-        EngineLog.Warning("SetChatListParams: the chat list is not built yet");
+        GameMain.UI.Chat.ChatList.newMsgFormat = newMsgFormat;
+        GameMain.UI.Chat.ChatList.manyMsgFormat = manyMsgFormat;
+        GameMain.UI.Chat.ChatList.maxBubbleCount = channelMsgMax;
     }
 
     public void SetBGTexture(RawImage? texture) => m_BGTexture = texture;
