@@ -58,6 +58,10 @@ public sealed partial class GameUIManager
         WidgetTemplates.Register();
         Game.Runtime.GameRuntimeUtil.CustomControlEditor = new CustomControlEditorHook();
         Game.Runtime.GameRuntimeUtil.OperationRecorder = new OperationRecorderHook();
+        Game.CameraManagement.GameCameraManager.SavePlayerHeadShotBytes = GameMain
+            .UI
+            .UIRemoteTextureManager
+            .SavePlayerHeadShotBytes;
         UIManager.Instance.Init(new VxGameUIProxy(), new VxGameUISoundProxy());
     }
 
@@ -79,6 +83,7 @@ public sealed partial class GameUIManager
     {
         UILocalizationUtil.Instance.CheckLanguage();
         UIManager.Instance.OnUpdate(elapseSeconds, realElapseSeconds);
+        GameMain.UI.UIRemoteTextureManager.Update();
         int dirty = LogicInterface.FrameCountResolutionDirty;
         if (dirty >= 0 && Clock.FrameCount > dirty + ResolutionSettleFrames)
         {
@@ -111,6 +116,7 @@ public sealed partial class GameUIManager
         TopLogoManager.Instance.OnDestroy();
         UIManager.Instance.Dispose();
         UICustomControlManage.ResetStatics();
+        GameMain.UI.UIRemoteTextureManager.Reset();
         // The resolution a script set belongs to this game: the next one starts at the window's.
         RenderSettings.RenderScale = 1f;
         Device.SetResolution(0, 0);
