@@ -117,6 +117,9 @@ public sealed partial class GameUIManager
         UIManager.Instance.Dispose();
         UICustomControlManage.ResetStatics();
         GameMain.UI.UIRemoteTextureManager.Reset();
+        GameMain.UI.UIRenderTextureManager.Instance.Clear();
+        GameMain.UI.Chat.ChatList.maxBubbleCount = 100;
+        GameMain.UI.Chat.ChatList.newMsgFormat = GameMain.UI.Chat.ChatList.manyMsgFormat = null;
         // The resolution a script set belongs to this game: the next one starts at the window's.
         RenderSettings.RenderScale = 1f;
         Device.SetResolution(0, 0);
@@ -318,13 +321,14 @@ public sealed partial class GameUIManager
         // TODO(engine): the engine has no immediate-mode GUI callbacks to switch.
     }
 
+    /// <summary>Draws the scene into a texture at reduced resolution and shows it on the picture at a path below the UI root.</summary>
     public void SetMainCameraRT(string uiPath, int limitHeight, float multi)
     {
-        // TODO(ui/game): UIRenderTextureManager.CreateSceneRenderTexture(limitHeight, multi) and
-        // UICanvasLayerManager.SetMainCameraRT(uiPath, texture), once render textures can be shown by the UI.
-        EngineLog.Warning(
-            $"SetMainCameraRT(\"{uiPath}\"): the scene render texture is not built yet"
+        var texture = GameMain.UI.UIRenderTextureManager.Instance.CreateSceneRenderTexture(
+            limitHeight,
+            multi
         );
+        UICanvasLayerManager.Instance.SetMainCameraRT(uiPath, texture);
     }
 
     /// <summary>The chat lists' arrow texts ("{0}" is the unseen count) and their cap on kept messages.</summary>
