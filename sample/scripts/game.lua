@@ -35,6 +35,7 @@ local GpuParticles = require("sample.gpuparticles")
 local Quality = require("sample.quality")
 local Vehicles = require("sample.vehicles")
 local Soundscape = require("sample.soundscape")
+local Widgets = require("sample.widgets")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -118,6 +119,8 @@ function onGameBoost(isPublish)
     Account.Start()
     Game.vehicles = Vehicles
     Vehicles.Start()
+    Game.widgets = Widgets
+    Widgets.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
@@ -135,6 +138,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Sound.Update(deltaTime)
     Soundscape.Update(deltaTime)
     Display.Update(deltaTime)
+    Widgets.Update(deltaTime)
     Cutscene.Update()
     Statues.Update(deltaTime)
     Weather.Update(deltaTime)

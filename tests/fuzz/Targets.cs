@@ -74,6 +74,9 @@ public static partial class Targets
         new("sound-trigger-assets", SoundTriggerAssets),
         new("sound-trigger-sources", SoundTriggerSources),
         new("hud-templates", HudTemplates),
+        new("remote-pictures", RemotePictures),
+        new("control-layouts", ControlLayouts),
+        new("widget-templates", WidgetTemplates),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -5,6 +5,7 @@ using VxEngine;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Core;
+using VxGame.UI.Runtime.Models;
 
 namespace Game.UI;
 
@@ -38,6 +39,16 @@ public static class WidgetTemplates
         );
         UITemplates.Add<ChatBubble>("ChatBubble", ReadBubble);
         UITemplates.Add<ChatContent>("ChatContent", ReadContent);
+        UITemplates.Add<UISimpleRichText>("UISimpleRichText", ReadRichText);
+        UITemplates.Add<UIPopTip>("UIPopTip", ReadPopTip);
+        UITemplates.Add<UIRemoteTexture>(
+            "UIRemoteTexture",
+            (c, d, x) =>
+            {
+                DisplayTemplates.Base("RawImage", c, d, x);
+                c.m_BindInfo = BindInfo(d, x);
+            }
+        );
         UITemplates.Add<UIOperatingRecord>("UIOperatingRecord", (_, _, _) => { });
         UITemplates.Add<UIOperatingRecordManager>("UIOperatingRecordManager", (_, _, _) => { });
     }
@@ -82,7 +93,7 @@ public static class WidgetTemplates
 
     static void ReadBubble(ChatBubble c, JsonElement d, TemplateReadContext x)
     {
-        c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+        c.m_BindInfo = BindInfo(d, x);
         c.systemOriWidth = UITemplates.Int(d, "systemWidth", 0);
         c.timeRectHeight = DisplayTemplates.Float(d, "timeHeight", 0);
         c.orignSize = Ints(d, "baseHeights");
@@ -98,7 +109,7 @@ public static class WidgetTemplates
 
     static void ReadContent(ChatContent c, JsonElement d, TemplateReadContext x)
     {
-        c.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+        c.m_BindInfo = BindInfo(d, x);
         c.TextMaxWidth = Floats(d, "maxWidths");
         c.LeftPosX = Floats(d, "leftX", 3);
         c.RightPosX = Floats(d, "rightX", 3);
@@ -132,6 +143,26 @@ public static class WidgetTemplates
         UITemplates.Ref<RectTransform>(d, x, "head", r => c.HeadTransform = r.Transform);
         UITemplates.Ref<RectTransform>(d, x, "titlePart", r => c.TitleTransform = r.Transform);
         UITemplates.Ref<RectTransform>(d, x, "body", r => c.ContentTransform = r.Transform);
+    }
+
+    // The framework's record, with the game's own property ids: "customProperties": [{ "key": "text", "type":
+    // "ChatBubbleContent" }].
+    static DataBindInfo BindInfo(JsonElement d, TemplateReadContext x)
+    {
+        var info = UITemplates.ReadBindInfo(d, x);
+        if (!d.TryGetProperty("customProperties", out var props))
+            return info;
+        if (props.ValueKind != JsonValueKind.Array)
+            throw new FormatException("\"customProperties\" must be a list");
+        foreach (var p in props.EnumerateArray())
+            info.m_Properties.Add(
+                new PropInfo
+                {
+                    Key = UITemplates.Str(p, "key", ""),
+                    PropType = (int)UITemplates.Enum<UICustomPropertyType>(p, "type"),
+                }
+            );
+        return info;
     }
 
     // One entry of a list of paths, found once the whole template is read.
@@ -187,6 +218,29 @@ public static class WidgetTemplates
         for (int i = 0; i < f.Length; i++)
             result[i] = (int)f[i];
         return result;
+    }
+
+    static void ReadRichText(UISimpleRichText c, JsonElement d, TemplateReadContext x)
+    {
+        c.m_BindInfo = BindInfo(d, x);
+        c.beforeTitleSpace = DisplayTemplates.Float(d, "beforeTitleSpace", 0);
+        c.afterTitleSpace = DisplayTemplates.Float(d, "afterTitleSpace", 0);
+        c.textAndImageSpace = DisplayTemplates.Float(d, "textAndImageSpace", 0);
+        UITemplates.Ref<UISdfText>(d, x, "modelText", t => c.ModelText = t);
+        UITemplates.Ref<UITexture>(d, x, "modelTexture", t => c.ModelTexture = t);
+        UITemplates.Ref<RectTransform>(d, x, "modelTitle", r => c.ModelTitle = r);
+    }
+
+    static void ReadPopTip(UIPopTip c, JsonElement d, TemplateReadContext x)
+    {
+        c.m_BindInfo = BindInfo(d, x);
+        c.minHeight = DisplayTemplates.Float(d, "minHeight", c.minHeight);
+        c.maxHeight = DisplayTemplates.Float(d, "maxHeight", c.maxHeight);
+        c.contentPaddingTop = DisplayTemplates.Float(d, "paddingTop", 0);
+        c.contentPaddingBottom = DisplayTemplates.Float(d, "paddingBottom", 0);
+        c.safePaddingTop = DisplayTemplates.Float(d, "safeTop", 0);
+        c.safePaddingBottom = DisplayTemplates.Float(d, "safeBottom", 0);
+        UITemplates.Ref<UISimpleRichText>(d, x, "richText", r => c.richTextComp = r);
     }
 
     static void ReadEditor(UICustomControlManage c, JsonElement d, TemplateReadContext x)
