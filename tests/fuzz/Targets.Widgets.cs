@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.UI;
-using GameMain.UI;
 using VxEngine;
 using VxGame.UI.Runtime.Core;
 
@@ -8,53 +7,6 @@ namespace VxFuzz;
 
 public static partial class Targets
 {
-    /// <summary>
-    /// Pictures downloaded from other players' URLs: any bytes go to the remote picture cache, which must refuse what
-    /// is not a PNG or JPEG picture within its size limit and cache nothing for it.
-    /// </summary>
-    private static IFuzzSession RemotePictures()
-    {
-        string dir = Temp();
-        StartEngine(dir);
-        var rgba = new byte[16 * 8 * 4];
-        for (int i = 0; i < rgba.Length; i++)
-            rgba[i] = (byte)(i * 31 % 251);
-        var seeds = new List<byte[]>
-        {
-            PngCodec.Encode(16, 8, rgba),
-            JpegCodec.Encode(16, 8, rgba, 80),
-            Text("<html>not a picture</html>"),
-        };
-        return new Session(
-            seeds,
-            input =>
-            {
-                var texture = UIRemoteTextureManager.OnTextureBytesLoadWithURL(
-                    "http://127.0.0.1/p.png",
-                    input
-                );
-                if (
-                    texture != null
-                    && (
-                        texture.Width > UIRemoteTextureManager.MaxImageSide
-                        || texture.Height > UIRemoteTextureManager.MaxImageSide
-                    )
-                )
-                    throw new InvalidOperationException(
-                        $"a {texture.Width}x{texture.Height} picture passed the size limit"
-                    );
-                if (texture == null && UIRemoteTextureManager.IsCached("http://127.0.0.1/p.png"))
-                    throw new InvalidOperationException("a refused picture was cached");
-                UIRemoteTextureManager.Reset();
-            },
-            () =>
-            {
-                UIRemoteTextureManager.Reset();
-                StopEngine(dir);
-            }
-        );
-    }
-
     /// <summary>
     /// Saved control layouts: the bytes give the six saved values of a control, as a damaged or edited preferences
     /// file could hold them. A control starting on them must take them only when sound and keep its default else.

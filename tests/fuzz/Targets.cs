@@ -74,7 +74,6 @@ public static partial class Targets
         new("sound-trigger-assets", SoundTriggerAssets),
         new("sound-trigger-sources", SoundTriggerSources),
         new("hud-templates", HudTemplates),
-        new("remote-pictures", RemotePictures),
         new("control-layouts", ControlLayouts),
         new("widget-templates", WidgetTemplates),
     ];

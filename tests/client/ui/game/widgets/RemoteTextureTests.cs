@@ -83,6 +83,22 @@ public sealed class RemoteTextureTests : IDisposable
     }
 
     [Fact]
+    public void A_jpeg_head_shot_is_decoded_at_its_own_size()
+    {
+        var rgba = new byte[20 * 10 * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+            (rgba[i], rgba[i + 3]) = (220, 255);
+        m_Server.Files["/b.jpg"] = JpegCodec.Encode(20, 10, rgba, 95);
+        var picture = Picture();
+        picture.LoadTextureBytes(m_Server.Url + "b.jpg");
+
+        Shows(picture, m_Server.Url + "b.jpg");
+
+        Assert.Equal((20, 10), (picture.Texture!.Width, picture.Texture.Height));
+        Assert.Equal(220 / 255f, picture.Texture.GetPixel(10, 5).R, 1);
+    }
+
+    [Fact]
     public void Only_the_newest_url_shows_and_a_late_failure_of_an_old_one_is_dropped()
     {
         m_Server.Files["/new.png"] = Png(4, 4, 10);
