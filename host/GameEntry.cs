@@ -247,7 +247,7 @@ public sealed class GameEntry : Behaviour
         state.SetGlobal("USE_ZtSDK_OVERSEA", s.IsZtSDKOverseaEnabled);
         state.SetGlobal("ENABLE_PERF_REPORT", s.IsPerfReportEnabled);
         state.SetGlobal("PROFILE_TEST_MODE", true);
-        // TODO(ui/game): switch the touch operation recorder (UIOperatingRecordManager.OperatingRecordEnable) off.
+        Game.UI.UIOperatingRecordManager.OperatingRecordEnable = false;
         state.SetGlobal("DEFAULT_ENABLE_TOUCH_LOG", false);
         state.SetGlobal("ENABLE_INFO_LOG", s.IsInfoLogEnabled);
         state.SetGlobal("ENABLE_DEBUG_LOG", s.IsDebugLogEnabled);

@@ -10,5 +10,6 @@ return BenchRunner.Main(
     ("ui.properties", PropertiesBenchmark.Run),
     ("ui.panels", PanelsBenchmark.Run),
     ("ui.list", ListBenchmark.Run),
-    ("ui.layout", LayoutBenchmark.Run)
+    ("ui.layout", LayoutBenchmark.Run),
+    ("ui.chat", ChatBenchmark.Run)
 );

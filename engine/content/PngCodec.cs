@@ -22,6 +22,25 @@ public static class PngCodec
         [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>
+    /// The image size a PNG's header gives, read without decoding, so that a caller can refuse a large image first;
+    /// bytes that do not start as a PNG with its header fail with an <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static (int Width, int Height) ReadSize(ReadOnlySpan<byte> bytes, string name)
+    {
+        if (bytes.Length < 24 || !bytes[..Signature.Length].SequenceEqual(Signature))
+            throw new InvalidDataException($"{name}: not a PNG or JPEG image");
+        if (BinaryPrimitives.ReadUInt32BigEndian(bytes[12..]) != IhdrType)
+            throw new InvalidDataException($"{name}: the first chunk is not IHDR");
+        uint w = BinaryPrimitives.ReadUInt32BigEndian(bytes[16..]);
+        uint h = BinaryPrimitives.ReadUInt32BigEndian(bytes[20..]);
+        if (w < 1 || h < 1 || w > MaxSide || h > MaxSide)
+            throw new InvalidDataException(
+                $"{name}: image size {w}x{h} is outside 1..{MaxSide} a side"
+            );
+        return ((int)w, (int)h);
+    }
+
+    /// <summary>
     /// Decodes PNG bytes; <paramref name="name"/> names the source in errors. Only PNG is read, and strictly: the
     /// signature, then chunks whose lengths fit the file and whose CRCs match, IHDR first with a known colour type
     /// and bit depth, at least one IDAT and an IEND. Anything else fails with an <see cref="InvalidDataException"/>.

@@ -110,10 +110,10 @@ public sealed partial class Texture2D : EngineObject
     ) => new(width, height, name, rgba, returnPixels);
 
     /// <summary>Width in pixels.</summary>
-    public int Width { get; }
+    public int Width { get; private set; }
 
     /// <summary>Height in pixels.</summary>
-    public int Height { get; }
+    public int Height { get; private set; }
 
     /// <summary>How the texture is sampled between texels; changes reach the GPU at the next draw.</summary>
     public FilterMode Filter
@@ -167,6 +167,46 @@ public sealed partial class Texture2D : EngineObject
         var texture = new Texture2D(w, h, Path.GetFileNameWithoutExtension(name));
         texture.m_Pixels = rgba;
         return texture;
+    }
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes into this texture, which takes the image's size; pictures shown with it show the
+    /// new image. Images wider or taller than <paramref name="maxSide"/> are refused before their pixels are
+    /// decoded. Throws <see cref="InvalidDataException"/> naming <paramref name="name"/> for bytes that are neither,
+    /// or broken; the texture then keeps what it had.
+    /// </summary>
+    public void LoadImage(ReadOnlySpan<byte> bytes, string name, int maxSide = PngCodec.MaxSide)
+    {
+        ThrowIfDestroyed();
+        if (m_RenderSource != null)
+            throw new InvalidOperationException(
+                $"texture \"{Name}\" shows a render texture and takes no image"
+            );
+        int w,
+            h;
+        byte[] rgba;
+        if (JpegCodec.IsJpeg(bytes))
+            (w, h, rgba) = JpegCodec.Decode(bytes, name, maxSide);
+        else
+        {
+            (w, h) = PngCodec.ReadSize(bytes, name);
+            if (w > maxSide || h > maxSide)
+                throw new InvalidDataException(
+                    $"{name}: image of {w}x{h} is larger than {maxSide}x{maxSide}"
+                );
+            (w, h, rgba) = PngCodec.Decode(bytes, name);
+        }
+        if (w != Width || h != Height)
+        {
+            ReleaseGpu();
+            Width = w;
+            Height = h;
+        }
+        var lent = m_ReturnPixels;
+        m_ReturnPixels = null;
+        lent?.Invoke(m_Pixels);
+        m_Pixels = rgba;
+        m_Dirty = true;
     }
 
     /// <summary>

@@ -36,6 +36,7 @@ local Quality = require("sample.quality")
 local Vehicles = require("sample.vehicles")
 local Soundscape = require("sample.soundscape")
 local Outside = require("sample.outside")
+local Widgets = require("sample.widgets")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -121,6 +122,8 @@ function onGameBoost(isPublish)
     Vehicles.Start()
     Game.outside = Outside
     Outside.Start()
+    Game.widgets = Widgets
+    Widgets.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
@@ -139,6 +142,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Sound.Update(deltaTime)
     Soundscape.Update(deltaTime)
     Display.Update(deltaTime)
+    Widgets.Update(deltaTime)
     Cutscene.Update()
     Statues.Update(deltaTime)
     Weather.Update(deltaTime)

@@ -81,6 +81,8 @@ public static partial class Targets
         new("texture-blocks", TextureBlocks),
         new("mesh-streams", MeshStreams),
         new("phoneme-texts", PhonemeTexts),
+        new("control-layouts", ControlLayouts),
+        new("widget-templates", WidgetTemplates),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -43,7 +43,6 @@ public sealed partial class GameCameraManager
     private const string PhotoModule = "GameCameraManager";
 
     /// <summary>Where the headshot's PNG goes besides its file; the remote texture store installs it.</summary>
-    // TODO(ui/game): RemoteTextureManager.SavePlayerHeadShotBytes, once the remote texture manager exists.
     [ScriptHidden]
     public static Action<byte[]>? SavePlayerHeadShotBytes;
 

@@ -55,6 +55,13 @@ public sealed partial class GameUIManager
             return;
         UITemplates.Register();
         Game.HUDManagement.HudTemplates.Register();
+        WidgetTemplates.Register();
+        Game.Runtime.GameRuntimeUtil.CustomControlEditor = new CustomControlEditorHook();
+        Game.Runtime.GameRuntimeUtil.OperationRecorder = new OperationRecorderHook();
+        Game.CameraManagement.GameCameraManager.SavePlayerHeadShotBytes = GameMain
+            .UI
+            .UIRemoteTextureManager
+            .SavePlayerHeadShotBytes;
         UIManager.Instance.Init(new VxGameUIProxy(), new VxGameUISoundProxy());
     }
 
@@ -76,6 +83,7 @@ public sealed partial class GameUIManager
     {
         UILocalizationUtil.Instance.CheckLanguage();
         UIManager.Instance.OnUpdate(elapseSeconds, realElapseSeconds);
+        GameMain.UI.UIRemoteTextureManager.Update();
         int dirty = LogicInterface.FrameCountResolutionDirty;
         if (dirty >= 0 && Clock.FrameCount > dirty + ResolutionSettleFrames)
         {
@@ -96,6 +104,7 @@ public sealed partial class GameUIManager
         m_BeforeStart.Clear();
         TopLogoManager.Instance.OnDestroy();
         UIManager.Instance.Reset();
+        UICustomControlManage.ResetStatics();
     }
 
     void IGameManager.OnDispose()
@@ -106,6 +115,11 @@ public sealed partial class GameUIManager
         m_BeforeStart.Clear();
         TopLogoManager.Instance.OnDestroy();
         UIManager.Instance.Dispose();
+        UICustomControlManage.ResetStatics();
+        GameMain.UI.UIRemoteTextureManager.Reset();
+        GameMain.UI.UIRenderTextureManager.Instance.Clear();
+        GameMain.UI.Chat.ChatList.maxBubbleCount = 100;
+        GameMain.UI.Chat.ChatList.newMsgFormat = GameMain.UI.Chat.ChatList.manyMsgFormat = null;
         // The resolution a script set belongs to this game: the next one starts at the window's.
         RenderSettings.RenderScale = 1f;
         Device.SetResolution(0, 0);
@@ -307,19 +321,22 @@ public sealed partial class GameUIManager
         // TODO(engine): the engine has no immediate-mode GUI callbacks to switch.
     }
 
+    /// <summary>Draws the scene into a texture at reduced resolution and shows it on the picture at a path below the UI root.</summary>
     public void SetMainCameraRT(string uiPath, int limitHeight, float multi)
     {
-        // TODO(ui/game): UIRenderTextureManager.CreateSceneRenderTexture(limitHeight, multi) and
-        // UICanvasLayerManager.SetMainCameraRT(uiPath, texture), once render textures can be shown by the UI.
-        EngineLog.Warning(
-            $"SetMainCameraRT(\"{uiPath}\"): the scene render texture is not built yet"
+        var texture = GameMain.UI.UIRenderTextureManager.Instance.CreateSceneRenderTexture(
+            limitHeight,
+            multi
         );
+        UICanvasLayerManager.Instance.SetMainCameraRT(uiPath, texture);
     }
 
+    /// <summary>The chat lists' arrow texts ("{0}" is the unseen count) and their cap on kept messages.</summary>
     public void SetChatListParams(string newMsgFormat, string manyMsgFormat, int channelMsgMax)
     {
-        // TODO(ui/game): ChatList.maxBubbleCount, newMsgFormat and manyMsgFormat, once the chat list exists.
-        EngineLog.Warning("SetChatListParams: the chat list is not built yet");
+        GameMain.UI.Chat.ChatList.newMsgFormat = newMsgFormat;
+        GameMain.UI.Chat.ChatList.manyMsgFormat = manyMsgFormat;
+        GameMain.UI.Chat.ChatList.maxBubbleCount = channelMsgMax;
     }
 
     public void SetBGTexture(RawImage? texture) => m_BGTexture = texture;

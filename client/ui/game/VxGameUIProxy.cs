@@ -36,9 +36,12 @@ public sealed class VxGameUIProxy : IUIPackageProxy
 
     public bool IsBundleMode() => ViDizurevozSettings.Instance.IsBundleModel;
 
-    // TODO(ui/framework): the UI model camera's render texture (GetUIModelCameraViewId, GetTargetTexture); a raw
-    // image shows textures only, so there is nothing to hand over yet.
-    public Texture2D? GetMainCameraRenderTarget() => null;
+    /// <summary>What the UI-model camera draws into, for pictures that show the camera's picture.</summary>
+    public Texture2D? GetMainCameraRenderTarget()
+    {
+        var cameras = ViDizurevoz.CameraManagement.CameraManager.Instance;
+        return cameras.GetTargetTexture(cameras.GetUIModelCameraViewId())?.Texture;
+    }
 
     /// <summary>Raises the event with an empty argument: the framework's object is not passed on.</summary>
     public void ExecuteEvent(int eventId, object? args) =>

@@ -186,7 +186,7 @@ public static class ControlTemplates
         UITemplates.Ref<RectTransform>(d, x, "subList", r => c.m_SubListTransform = r.Transform);
     }
 
-    static void ReadList(UIList c, JsonElement d, TemplateReadContext x)
+    internal static void ReadList(UIList c, JsonElement d, TemplateReadContext x)
     {
         Base("UILayout", c, d, x);
         c.m_BindInfo = UITemplates.ReadBindInfo(d, x);

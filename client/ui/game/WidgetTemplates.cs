@@ -1,0 +1,255 @@
+using System.Text.Json;
+using GameMain.UI;
+using GameMain.UI.Chat;
+using VxEngine;
+using VxGame.UI.Runtime;
+using VxGame.UI.Runtime.Controls;
+using VxGame.UI.Runtime.Core;
+using VxGame.UI.Runtime.Models;
+
+namespace Game.UI;
+
+/// <summary>
+/// What panel templates may carry of the game's own widgets. References are paths below the template's root:
+/// <c>{ "type": "UICustomControl", "child": "BtnAim", "enableDisable": true, "maxSize": "Fight/Extent" }</c>;
+/// <c>{ "type": "UICustomControlManage", "frame": "Frame", "childFrame": "ChildFrame", "sliderSize": "Size",
+/// "sliderColor": "Alpha", "disableToggle": "Hide", "bindToggle": "Pair" }</c>;
+/// <c>{ "type": "UICustomControlChildMono", "bindName": "BtnFight" }</c>; <c>{ "type": "UIOperatingRecord" }</c>
+/// and <c>{ "type": "UIOperatingRecordManager" }</c>.
+/// </summary>
+public static class WidgetTemplates
+{
+    static bool s_Registered;
+
+    public static void Register()
+    {
+        if (s_Registered)
+            return;
+        s_Registered = true;
+        UITemplates.Add<UICustomControl>("UICustomControl", ReadCustomControl);
+        UITemplates.Add<UICustomControlManage>("UICustomControlManage", ReadEditor);
+        UITemplates.Add<UICustomControlChildMono>(
+            "UICustomControlChildMono",
+            (c, d, _) => c.bindName = UITemplates.Str(d, "bindName", "")
+        );
+        UITemplates.Add<ChatList>("ChatList", ReadChatList);
+        UITemplates.Add<WorldChatList>(
+            "WorldChatList",
+            (c, d, x) => ControlTemplates.ReadList(c, d, x)
+        );
+        UITemplates.Add<ChatBubble>("ChatBubble", ReadBubble);
+        UITemplates.Add<ChatContent>("ChatContent", ReadContent);
+        UITemplates.Add<UISimpleRichText>("UISimpleRichText", ReadRichText);
+        UITemplates.Add<UIPopTip>("UIPopTip", ReadPopTip);
+        UITemplates.Add<UIRemoteTexture>(
+            "UIRemoteTexture",
+            (c, d, x) =>
+            {
+                DisplayTemplates.Base("RawImage", c, d, x);
+                c.m_BindInfo = BindInfo(d, x);
+            }
+        );
+        UITemplates.Add<UIOperatingRecord>("UIOperatingRecord", (_, _, _) => { });
+        UITemplates.Add<UIOperatingRecordManager>("UIOperatingRecordManager", (_, _, _) => { });
+    }
+
+    static void ReadCustomControl(UICustomControl c, JsonElement d, TemplateReadContext x)
+    {
+        c.EnableAlplhFeature = UITemplates.Bool(d, "enableAlpha", true);
+        c.EnableScaleFeature = UITemplates.Bool(d, "enableScale", true);
+        c.EnableDisableFeature = UITemplates.Bool(d, "enableDisable", false);
+        c.EnableClickAnimation = UITemplates.Bool(d, "enableClickAnimation", true);
+        c.IsBind = UITemplates.Bool(d, "isBind", true);
+        UITemplates.Ref<UICustomControl>(
+            d,
+            x,
+            "child",
+            child =>
+            {
+                c.ChildCustomControl = child;
+                child.ParentCustomControl = c;
+            }
+        );
+        UITemplates.Ref<RectTransform>(d, x, "maxSize", r => c.maxSize = r);
+        UITemplates.Ref<RectTransform>(
+            d,
+            x,
+            "disableObject",
+            r => c.disableGameObject = r.SceneObject
+        );
+        UITemplates.Ref<UISmallMap>(d, x, "smallMap", m => c.SmallMapRef = m);
+    }
+
+    static void ReadChatList(ChatList c, JsonElement d, TemplateReadContext x)
+    {
+        ControlTemplates.ReadList(c, d, x);
+        c.ElementMinSize = DisplayTemplates.Vec2(d, "elementMinSize", c.ElementMinSize);
+        c.SpacingSize = DisplayTemplates.Vec2(d, "spacing", c.SpacingSize);
+        c.MarginSize = DisplayTemplates.Vec2(d, "margin", c.MarginSize);
+        UITemplates.Ref<ChatBubble>(d, x, "bubble", b => c.chatBubble = b);
+        UITemplates.Ref<UIText>(d, x, "newMsgTips", t => c.newMsgTips = t);
+        UITemplates.Ref<RectTransform>(d, x, "unreadTips", r => c.unreadTipsObj = r.SceneObject);
+    }
+
+    static void ReadBubble(ChatBubble c, JsonElement d, TemplateReadContext x)
+    {
+        c.m_BindInfo = BindInfo(d, x);
+        c.systemOriWidth = UITemplates.Int(d, "systemWidth", 0);
+        c.timeRectHeight = DisplayTemplates.Float(d, "timeHeight", 0);
+        c.orignSize = Ints(d, "baseHeights");
+        var texts = Strings(d, "texts");
+        c.collectTexts = new UISdfText?[texts.Length];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            int at = i;
+            RefPath<UISdfText>(x, texts[i], t => c.collectTexts[at] = t);
+        }
+        UITemplates.Ref<UISdfText>(d, x, "title", t => c.collectTitle = t);
+    }
+
+    static void ReadContent(ChatContent c, JsonElement d, TemplateReadContext x)
+    {
+        c.m_BindInfo = BindInfo(d, x);
+        c.TextMaxWidth = Floats(d, "maxWidths");
+        c.LeftPosX = Floats(d, "leftX", 3);
+        c.RightPosX = Floats(d, "rightX", 3);
+        c.OriHeight = Floats(d, "baseY", 3);
+        c.TimeHeight = DisplayTemplates.Float(d, "timeHeight", 0);
+        var texts = Strings(d, "texts");
+        var bodies = Strings(d, "bodies");
+        c.Texts = new UISdfText?[texts.Length];
+        c.Contents = new RectTransform?[bodies.Length];
+        c.VerticalLayouts = new VerticalLayoutGroup?[bodies.Length];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            int at = i;
+            RefPath<UISdfText>(x, texts[i], t => c.Texts[at] = t);
+        }
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            int at = i;
+            RefPath<RectTransform>(
+                x,
+                bodies[i],
+                r =>
+                {
+                    c.Contents[at] = r;
+                    c.VerticalLayouts[at] = r.SceneObject.GetComponent<VerticalLayoutGroup>();
+                }
+            );
+        }
+        UITemplates.Ref<UISdfText>(d, x, "sender", t => c.SenderName = t);
+        UITemplates.Ref<UISdfText>(d, x, "systemSender", t => c.SysSenderName = t);
+        UITemplates.Ref<RectTransform>(d, x, "head", r => c.HeadTransform = r.Transform);
+        UITemplates.Ref<RectTransform>(d, x, "titlePart", r => c.TitleTransform = r.Transform);
+        UITemplates.Ref<RectTransform>(d, x, "body", r => c.ContentTransform = r.Transform);
+    }
+
+    // The framework's record, with the game's own property ids: "customProperties": [{ "key": "text", "type":
+    // "ChatBubbleContent" }].
+    static DataBindInfo BindInfo(JsonElement d, TemplateReadContext x)
+    {
+        var info = UITemplates.ReadBindInfo(d, x);
+        if (!d.TryGetProperty("customProperties", out var props))
+            return info;
+        if (props.ValueKind != JsonValueKind.Array)
+            throw new FormatException("\"customProperties\" must be a list");
+        foreach (var p in props.EnumerateArray())
+            info.m_Properties.Add(
+                new PropInfo
+                {
+                    Key = UITemplates.Str(p, "key", ""),
+                    PropType = (int)UITemplates.Enum<UICustomPropertyType>(p, "type"),
+                }
+            );
+        return info;
+    }
+
+    // One entry of a list of paths, found once the whole template is read.
+    static void RefPath<T>(TemplateReadContext x, string path, Action<T> set)
+        where T : Component =>
+        x.Defer(_ =>
+        {
+            if (x.Find(path)?.GetComponent<T>() is { } c)
+                set(c);
+            else
+                x.Error($"no {typeof(T).Name} at \"{path}\"");
+        });
+
+    static string[] Strings(JsonElement d, string key)
+    {
+        if (!d.TryGetProperty(key, out var v))
+            return [];
+        if (v.ValueKind != JsonValueKind.Array)
+            throw new FormatException($"\"{key}\" must be a list of paths");
+        var result = new string[v.GetArrayLength()];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+            result[i++] =
+                e.ValueKind == JsonValueKind.String
+                    ? e.GetString()!
+                    : throw new FormatException($"\"{key}\" must be a list of paths");
+        return result;
+    }
+
+    static float[] Floats(JsonElement d, string key, int atLeast = 0)
+    {
+        var result = new List<float>();
+        if (d.TryGetProperty(key, out var v))
+        {
+            if (v.ValueKind != JsonValueKind.Array)
+                throw new FormatException($"\"{key}\" must be a list of numbers");
+            foreach (var e in v.EnumerateArray())
+                result.Add(
+                    e.ValueKind == JsonValueKind.Number
+                        ? e.GetSingle()
+                        : throw new FormatException($"\"{key}\" must be a list of numbers")
+                );
+        }
+        while (result.Count < atLeast)
+            result.Add(0);
+        return [.. result];
+    }
+
+    static int[] Ints(JsonElement d, string key)
+    {
+        var f = Floats(d, key);
+        var result = new int[f.Length];
+        for (int i = 0; i < f.Length; i++)
+            result[i] = (int)f[i];
+        return result;
+    }
+
+    static void ReadRichText(UISimpleRichText c, JsonElement d, TemplateReadContext x)
+    {
+        c.m_BindInfo = BindInfo(d, x);
+        c.beforeTitleSpace = DisplayTemplates.Float(d, "beforeTitleSpace", 0);
+        c.afterTitleSpace = DisplayTemplates.Float(d, "afterTitleSpace", 0);
+        c.textAndImageSpace = DisplayTemplates.Float(d, "textAndImageSpace", 0);
+        UITemplates.Ref<UISdfText>(d, x, "modelText", t => c.ModelText = t);
+        UITemplates.Ref<UITexture>(d, x, "modelTexture", t => c.ModelTexture = t);
+        UITemplates.Ref<RectTransform>(d, x, "modelTitle", r => c.ModelTitle = r);
+    }
+
+    static void ReadPopTip(UIPopTip c, JsonElement d, TemplateReadContext x)
+    {
+        c.m_BindInfo = BindInfo(d, x);
+        c.minHeight = DisplayTemplates.Float(d, "minHeight", c.minHeight);
+        c.maxHeight = DisplayTemplates.Float(d, "maxHeight", c.maxHeight);
+        c.contentPaddingTop = DisplayTemplates.Float(d, "paddingTop", 0);
+        c.contentPaddingBottom = DisplayTemplates.Float(d, "paddingBottom", 0);
+        c.safePaddingTop = DisplayTemplates.Float(d, "safeTop", 0);
+        c.safePaddingBottom = DisplayTemplates.Float(d, "safeBottom", 0);
+        UITemplates.Ref<UISimpleRichText>(d, x, "richText", r => c.richTextComp = r);
+    }
+
+    static void ReadEditor(UICustomControlManage c, JsonElement d, TemplateReadContext x)
+    {
+        UITemplates.Ref<RectTransform>(d, x, "frame", r => c.ImageFrame = r.SceneObject);
+        UITemplates.Ref<RectTransform>(d, x, "childFrame", r => c.ChildImageFrame = r);
+        UITemplates.Ref<UISlider>(d, x, "sliderSize", s => c.SliderSize = s);
+        UITemplates.Ref<UISlider>(d, x, "sliderColor", s => c.SliderColor = s);
+        UITemplates.Ref<UIToggle>(d, x, "disableToggle", t => c.DisableToggle = t);
+        UITemplates.Ref<UIToggle>(d, x, "bindToggle", t => c.Bindoggle = t);
+    }
+}

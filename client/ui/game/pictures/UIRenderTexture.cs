@@ -1,0 +1,108 @@
+using ViDizurevoz.CameraManagement;
+using VxEngine;
+using VxGame.UI.Runtime;
+using VxGame.UI.Runtime.Controls;
+using VxGame.UI.Runtime.Models;
+
+namespace GameMain.UI;
+
+/// <summary>
+/// A bound picture that shows what a camera, chosen by view id, draws: live for a model camera, or a still of the
+/// main camera's last frame, which the picture then owns and releases.
+/// </summary>
+public class UIRenderTexture : UITexture, IDataCustomPropertyType
+{
+    bool m_IsCreated;
+    Action<int>? m_OnCamera;
+
+    /// <summary>Whether the picture owns the still it shows.</summary>
+    public bool OwnsTexture => m_IsCreated;
+
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        m_IsCreated = false;
+        m_OnCamera = null;
+    }
+
+    public override void Bind(object? obj)
+    {
+        base.Bind(obj);
+        if (
+            obj is PropertyInt i
+            && m_BindInfo != null
+            && m_BindInfo.TryGetProperty(i.Key, out int type)
+            && type == (int)UICustomPropertyType.RTCameraViewId
+        )
+            SwitchCamera(i.Value);
+    }
+
+    protected override void BindAction(int propertyType, PropertyObject propertyObject)
+    {
+        base.BindAction(propertyType, propertyObject);
+        if (
+            propertyType == (int)UICustomPropertyType.RTCameraViewId
+            && propertyObject is PropertyInt i
+        )
+        {
+            i.RegisterAction(this, m_OnCamera ??= OnCameraChange);
+            OnCameraChange(i.Value);
+        }
+    }
+
+    void OnCameraChange(int viewId)
+    {
+        SwitchCamera(viewId);
+        SetNativeSizeOnChange();
+    }
+
+    /// <summary>Shows the target texture of the camera of <paramref name="viewId"/>; 0 shows nothing.</summary>
+    public void SwitchCamera(int viewId)
+    {
+        ReleaseOwned();
+        if (viewId == 0)
+            return;
+        var texture = CameraManager.Instance.GetTargetTextureAcquire(viewId, out bool acquired);
+        m_IsCreated = acquired && texture != null;
+        Texture = texture?.Texture;
+        m_Owned = m_IsCreated ? texture : null;
+    }
+
+    RenderTexture? m_Owned;
+
+    void ReleaseOwned()
+    {
+        if (m_IsCreated)
+        {
+            m_IsCreated = false;
+            if (m_Owned != null && EngineObject.IsAlive(m_Owned))
+                m_Owned.Release();
+            m_Owned = null;
+        }
+        Texture = null;
+    }
+
+    /// <summary>Logs the shown texture's size and kind, for finding a picture drawn at the wrong size.</summary>
+    public void ShowTextureInfo()
+    {
+        if (Texture is { } t)
+            EngineLog.Error(
+                string.Format(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    "{0}  {1}  {2}",
+                    t.Width,
+                    t.Height,
+                    t.IsLinear ? "RGBA8 linear" : "RGBA8 sRGB"
+                )
+            );
+    }
+
+    public (int id, string name)[]? GetCustomPropertyTypes() =>
+        UICustomPropertyTypeUtils.SplitUICustomPropertyTypes([UICustomPropertyType.RTCameraViewId]);
+
+    protected override void OnDestroy()
+    {
+        ReleaseOwned();
+        base.OnDestroy();
+    }
+}

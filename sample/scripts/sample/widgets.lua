@@ -1,0 +1,122 @@
+-- The game's own widgets, on a panel that F4 opens and closes: the town channel's chat (a message every half
+-- second, every fourth one the player's own, kept to the last hundred), a pop tip with a title bar and a picture
+-- beside the Fight button, and the player's custom layout: the Fight and Aim buttons are paired, and the editor
+-- nudges them, scales and fades them and saves the layout, which the next run starts with.
+local UIKeys = require("framework.ui_keys")
+
+local Widgets = {}
+
+local PANEL_ID = 1733
+local MAIN_LAYER = 2
+local K = UIKeys.keys({ "Chat", "rows", "Row", "style", "text", "mine", "Bubble", "channel", "Tip", "at", "size" })
+local LINES = {
+    "Anyone up for the ridge run?",
+    "The smith by the gate fixes bows for free until dusk, bring your own string though",
+    "ok",
+    "Meet at the campfire when the bell rings; we go north along the river and cross at the old mill",
+}
+
+local ui, data, rows, bubble
+local keys = {}
+local count, clock, step = 0, 0, 0
+Widgets.open = false
+Widgets.PANEL_ID = PANEL_ID
+
+local function say()
+    count = count + 1
+    local line = LINES[(count - 1) % #LINES + 1]
+    -- Equal texts do not notify, so every message carries its number: the bubble measures each once.
+    local text = "#" .. count .. " " .. line
+    bubble.text.Value = text
+    local entry = rows:Add()
+    keys[#keys + 1] = entry.DataKeyIndex
+    local row = entry:AddSource(K.Row)
+    row:AddInt(K.style).Value = 1
+    row:AddString(K.text).Value = text
+    row:AddBoolean(K.mine).Value = count % 4 == 0
+    if #keys > 100 then
+        rows:Remove(table.remove(keys, 1))
+    end
+    data:SetSourceList(K.Chat, K.rows, rows)
+end
+
+local function layoutStep()
+    step = step + 1
+    local util = Game.Runtime.GameRuntimeUtil
+    if step == 1 then
+        util.CustomControlOpenUI(true, nil, nil)
+    elseif step <= 7 then
+        util.CustomControlMoveButton(3)
+    elseif step == 8 then
+        util.CustomControlChangeSize(0.25)
+        util.CustomControlChangeColor(0.7)
+    elseif step == 9 then
+        util.CustomControlSaveDate()
+        print("[widgets] layout saved; changed since: " .. tostring(util.CustomControlIsIsChange()))
+        util.CustomControlCancel()
+    end
+end
+
+function Widgets.Open()
+    data = ui:CreatePanel(PANEL_ID, "ui/widgets.template", MAIN_LAYER, 0, 0)
+    local b = data:AddSource(K.Bubble)
+    bubble = { style = b:AddInt(K.style), channel = b:AddInt(K.channel), text = b:AddString(K.text) }
+    bubble.style.Value = 1
+    bubble.channel.Value = 1
+    rows = data:AddSourceList(K.Chat)
+    local tip = data:AddSource(K.Tip)
+    tip:AddVector3(K.at).Value = Vector3.New(1050, 360, 0)
+    tip:AddVector3(K.size).Value = Vector3.New(110, 110, 0)
+    tip:AddString(K.text).Value =
+        "<title>Fight</title>Press to strike; hold to charge.\\nDrag it anywhere in the layout editor."
+        .. "<image=48,48>sample_sun</image>"
+    for _ = 1, 12 do
+        say()
+    end
+    ui:NavigationTo(PANEL_ID, true, false, false)
+    Widgets.open = true
+end
+
+function Widgets.Close()
+    ui:ClosePanel(PANEL_ID)
+    Widgets.open = false
+    count, step = 0, 0
+    keys = {}
+end
+
+function Widgets.Toggle()
+    if Widgets.open then
+        Widgets.Close()
+    else
+        Widgets.Open()
+    end
+end
+
+function Widgets.Start()
+    ui = Game.UI.GameUIManager.Instance
+    ui:SetChatListParams("{0} new messages", "99+ new messages", 100)
+    ViDizurevoz.IO.InputManager.Instance:RegisterKeyEvent("f4", false)
+    local previous = onHandleCSKeyEvent
+    onHandleCSKeyEvent = function(keyValue)
+        if keyValue.KeyName == "f4" and keyValue.IsDown then
+            Widgets.Toggle()
+        end
+        if previous then
+            previous(keyValue)
+        end
+    end
+end
+
+function Widgets.Update(deltaTime)
+    if not Widgets.open then
+        return
+    end
+    clock = clock + deltaTime
+    if clock >= 0.5 then
+        clock = clock - 0.5
+        say()
+        layoutStep()
+    end
+end
+
+return Widgets

@@ -1,0 +1,288 @@
+using System.Numerics;
+using ViDizurevoz.Utility;
+using VxEngine;
+using static Game.UI.Tests.LayoutScreen;
+
+namespace Game.UI.Tests;
+
+/// <summary>The player's custom control layout: the editor's operations, the saved keys, and the layout at start.</summary>
+public sealed class CustomControlTests : IDisposable
+{
+    readonly LayoutScreen m_Screen = new();
+
+    public void Dispose() => m_Screen.Dispose();
+
+    (UICustomControl fight, UICustomControl jump) TwoButtons()
+    {
+        var fight = m_Screen.Control("BtnFight", new(400, -200), new(100, 100), alpha: 0.8f);
+        var jump = m_Screen.Control("BtnJump", new(500, -100), new(80, 80));
+        m_Screen.Wake(fight, jump);
+        return (fight, jump);
+    }
+
+    [Fact]
+    public void A_moved_scaled_faded_button_is_the_same_after_a_restart()
+    {
+        var (fight, _) = TwoButtons();
+        m_Screen.OpenEditor();
+        Assert.Same(fight, UICustomControlManage.SelectedControl);
+
+        UICustomControlManage.MoveButton(1);
+        UICustomControlManage.MoveButton(3);
+        UICustomControlManage.sizeChange(0.2f);
+        UICustomControlManage.colorChange(0.5f);
+        UICustomControlManage.SaveDate();
+        Assert.False(UICustomControlManage.IsChange());
+
+        m_Screen.Restart();
+        var again = m_Screen.Control("BtnFight", new(400, -200), new(100, 100), alpha: 0.8f);
+        m_Screen.Wake(again);
+
+        Assert.Equal(new Vector2(395, -195), Anchored(again), new Vec2Comparer());
+        Assert.Equal(1f, again.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, again.setSize, 3);
+        Assert.Equal(0.8f * 0.55f, Alpha(again), 3);
+        Assert.Empty(m_Screen.Errors);
+    }
+
+    [Fact]
+    public void Cancel_brings_back_the_saved_layout_and_reset_the_defaults()
+    {
+        var (fight, _) = TwoButtons();
+        m_Screen.OpenEditor();
+        UICustomControlManage.MoveButton(4);
+        UICustomControlManage.SaveDate();
+        UICustomControlManage.MoveButton(4);
+        UICustomControlManage.MoveButton(4);
+        Assert.True(UICustomControlManage.IsChange());
+
+        UICustomControlManage.QuitPanel();
+        Assert.Equal(405f, Anchored(fight).X, 3);
+
+        UICustomControlManage.ResetDate();
+        Assert.Equal(400f, Anchored(fight).X, 3);
+        Assert.Equal(1f, Alpha(fight) / 0.8f, 3);
+        Assert.Same(fight, UICustomControlManage.SelectedControl);
+
+        UICustomControlManage.QuitPanel();
+        Assert.Equal(405f, Anchored(fight).X, 3);
+    }
+
+    [Fact]
+    public void A_paired_child_moves_and_scales_with_its_parent_each_kept_on_screen()
+    {
+        var fight = m_Screen.Control("BtnFight", new(575, 0), new(100, 100));
+        var aim = m_Screen.Control("BtnAim", new(400, 0), new(60, 60));
+        fight.ChildCustomControl = aim;
+        m_Screen.Wake(fight, aim);
+        Assert.Same(fight, aim.ParentCustomControl);
+        m_Screen.OpenEditor();
+
+        for (int i = 0; i < 4; i++)
+            UICustomControlManage.MoveButton(4);
+        // The parent stops at the right edge (640 - 50) after 15; the child, further in, goes the whole 20.
+        Assert.Equal(590f, Anchored(fight).X, 3);
+        Assert.Equal(420f, Anchored(aim).X, 3);
+
+        UICustomControlManage.sizeChange(1f);
+        Assert.Equal(3f, aim.setSize, 3);
+        Assert.Equal(3f, aim.Transform.LocalScale.X, 3);
+
+        aim.ChangeBind(false, true);
+        Assert.False(fight.IsBind);
+        UICustomControlManage.MoveButton(3);
+        Assert.Equal(420f, Anchored(aim).X, 3);
+    }
+
+    [Fact]
+    public void Coupling_gives_the_partner_the_selected_controls_size_and_alpha()
+    {
+        var fight = m_Screen.Control("BtnFight", new(0, 0), new(100, 100));
+        var aim = m_Screen.Control("BtnAim", new(200, 0), new(60, 60));
+        fight.ChildCustomControl = aim;
+        fight.IsBind = false;
+        aim.IsBind = false;
+        m_Screen.Wake(fight, aim);
+        m_Screen.OpenEditor();
+        UICustomControlManage.sizeChange(0.6f);
+        UICustomControlManage.colorChange(0f);
+        Assert.Equal(1f, aim.setSize, 3);
+
+        fight.ChangeBind(true, true);
+
+        Assert.True(aim.IsBind);
+        Assert.Equal(2f, aim.setSize, 3);
+        Assert.Equal(0.1f, aim.setColor, 3);
+        Assert.Equal(0.1f, Alpha(aim), 3);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void A_dragged_handle_stays_under_the_finger_on_any_canvas_scale(
+        int canvasW,
+        int canvasH
+    )
+    {
+        AdapterUtils.UICanvasWidth = canvasW;
+        AdapterUtils.UICanvasHeight = canvasH;
+        var (fight, _) = TwoButtons();
+        m_Screen.OpenEditor();
+        var drag = fight.ControlDrag!;
+        var start = Anchored(fight);
+
+        drag.OnPointerDown(Finger(1040, 160));
+        drag.OnBeginDrag(Finger(1040, 160));
+        drag.OnDrag(Finger(1000, 200));
+        drag.OnDrag(Finger(940, 260));
+
+        // 100 screen pixels left and up are 100 canvas units on a 1280-wide canvas, 150 on a 1920-wide one.
+        float k = canvasW / 1280f;
+        Assert.Equal(start.X - 100 * k, Anchored(fight).X, 2);
+        Assert.Equal(start.Y + 100 * k, Anchored(fight).Y, 2);
+    }
+
+    [Fact]
+    public void Nudging_left_at_the_edge_keeps_the_left_edge_on_the_edge()
+    {
+        var fight = m_Screen.Control("BtnFight", new(-588, 0), new(100, 100));
+        m_Screen.Wake(fight);
+        m_Screen.OpenEditor();
+
+        UICustomControlManage.MoveButton(3);
+        Assert.Equal(-590f, Anchored(fight).X, 3);
+        UICustomControlManage.MoveButton(3);
+        Assert.Equal(-590f, Anchored(fight).X, 3);
+        UICustomControlManage.MoveButton(9);
+        Assert.Equal(-590f, Anchored(fight).X, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f, 0.1f)]
+    [InlineData(1f, 3f, 1f)]
+    [InlineData(0.5f, 1.75f, 0.55f)]
+    public void Sliders_map_onto_size_and_alpha(float fill, float size, float alpha)
+    {
+        Assert.Equal(size, UICustomControlManage.Fill2Size(fill), 4);
+        Assert.Equal(alpha, UICustomControlManage.Fill2Color(fill), 4);
+        Assert.Equal(fill, UICustomControlManage.Size2Fill(size), 4);
+        Assert.Equal(fill, UICustomControlManage.Color2Fill(alpha), 4);
+    }
+
+    [Fact]
+    public void Operations_without_a_selection_do_nothing()
+    {
+        var jump = m_Screen.Control("BtnJump", new(0, 0), new(80, 80));
+        m_Screen.Wake(jump);
+        m_Screen.OpenEditor();
+        Assert.Null(UICustomControlManage.SelectedControl);
+
+        UICustomControlManage.MoveButton(1);
+        UICustomControlManage.sizeChange(1);
+        UICustomControlManage.colorChange(0);
+
+        Assert.Equal(Vector2.Zero, Anchored(jump));
+        Assert.Equal(1f, jump.setSize);
+        Assert.Equal(1f, Alpha(jump));
+    }
+
+    [Fact]
+    public void Saved_keys_are_the_name_the_value_and_the_suffix()
+    {
+        Assert.Equal(
+            "BtnFightSize@20210717",
+            UICustomControlManage.GetSaveString("BtnFight", SavePropType.Size)
+        );
+        var fight = m_Screen.Control("BtnFight", new(10, 20), new(100, 100));
+        fight.EnableDisableFeature = true;
+        m_Screen.Wake(fight);
+        m_Screen.OpenEditor();
+        fight.SetDisableValue(true);
+        UICustomControlManage.SaveDate();
+
+        Assert.Equal(10f, Preferences.GetFloat("BtnFightPosX@20210717"));
+        Assert.Equal(20f, Preferences.GetFloat("BtnFightPosY@20210717"));
+        Assert.Equal(1, Preferences.GetInt("BtnFightDisable@20210717"));
+        Assert.Equal(1, Preferences.GetInt("BtnFightIsBind@20210717"));
+        Assert.Equal(1f, Game.Runtime.GameRuntimeUtil.GetCustomControlAlphaSaveData("Nobody"));
+    }
+
+    [Theory]
+    [InlineData("NaN", "1", "1", "a position that is not a number")]
+    [InlineData("5000", "1", "1", "a position off the screen")]
+    [InlineData("10", "9", "1", "a size outside 0.5 to 3")]
+    [InlineData("10", "1", "-2", "an alpha outside 0.1 to 1")]
+    public void A_damaged_saved_layout_is_named_once_and_the_default_applies(
+        string x,
+        string size,
+        string alpha,
+        string fault
+    )
+    {
+        Preferences.SetFloat(
+            "BtnFightPosX@20210717",
+            float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)
+        );
+        Preferences.SetFloat("BtnFightPosY@20210717", 0);
+        Preferences.SetFloat(
+            "BtnFightSize@20210717",
+            float.Parse(size, System.Globalization.CultureInfo.InvariantCulture)
+        );
+        Preferences.SetFloat(
+            "BtnFightAlpha@20210717",
+            float.Parse(alpha, System.Globalization.CultureInfo.InvariantCulture)
+        );
+        var fight = m_Screen.Control("BtnFight", new(400, -200), new(100, 100), alpha: 0.8f);
+        m_Screen.Wake(fight);
+
+        Assert.Equal(new Vector2(400, -200), Anchored(fight));
+        Assert.Equal(1f, fight.Transform.LocalScale.X);
+        Assert.Equal(0.8f, Alpha(fight), 4);
+        var line = Assert.Single(
+            m_Screen.Warnings,
+            w => w.Contains("BtnFight", StringComparison.Ordinal)
+        );
+        Assert.Contains(Preferences.FilePath, line, StringComparison.Ordinal);
+        Assert.Contains(fault, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_preferences_file_that_is_not_json_leaves_every_control_at_its_default()
+    {
+        Directory.CreateDirectory(App.PersistentDataPath);
+        File.WriteAllText(Preferences.FilePath, "{ \"BtnFightPosX@20210717\": [");
+        m_Screen.Restart();
+        var fight = m_Screen.Control("BtnFight", new(400, -200), new(100, 100));
+        m_Screen.Wake(fight);
+
+        Assert.Equal(new Vector2(400, -200), Anchored(fight));
+        Assert.False(UICustomControlManage.HasSaved("BtnFight"));
+    }
+
+    [Fact]
+    public void A_saved_hidden_control_starts_hidden_and_closing_the_editor_restores_it()
+    {
+        Preferences.SetFloat("BtnFightPosX@20210717", 0);
+        Preferences.SetInt("BtnFightDisable@20210717", 1);
+        Preferences.SetFloat("BtnFightSize@20210717", 1);
+        Preferences.SetFloat("BtnFightAlpha@20210717", 1);
+        var fight = m_Screen.Control("BtnFight", new(0, 0), new(100, 100));
+        fight.EnableDisableFeature = true;
+        m_Screen.Wake(fight);
+        Assert.True(fight.Disable);
+
+        var editor = m_Screen.OpenEditor();
+        Assert.True(fight.SceneObject.ActiveSelf);
+        EngineObject.Destroy(editor.SceneObject);
+        Engine.Frame(1.0 / 30.0);
+
+        Assert.False(fight.SceneObject.ActiveSelf);
+    }
+
+    sealed class Vec2Comparer : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Game.UI;
+using VxEngine;
+using VxGame.UI.Runtime.Core;
+
+namespace VxFuzz;
+
+public static partial class Targets
+{
+    /// <summary>
+    /// Saved control layouts: the bytes give the six saved values of a control, as a damaged or edited preferences
+    /// file could hold them. A control starting on them must take them only when sound and keep its default else.
+    /// </summary>
+    private static IFuzzSession ControlLayouts()
+    {
+        string dir = Temp();
+        StartEngine(dir);
+        var seeds = new List<byte[]>();
+        foreach (
+            var values in (float[][])
+                [
+                    [395, -195, 1, 0.55f, 0, 1],
+                    [float.NaN, 0, 9, -1, 1, 0],
+                    [1e9f, 1e9f, 3, 0.1f, 1, 1],
+                ]
+        )
+        {
+            var bytes = new byte[values.Length * 4];
+            for (int i = 0; i < values.Length; i++)
+                BitConverter.TryWriteBytes(bytes.AsSpan(i * 4), values[i]);
+            seeds.Add(bytes);
+        }
+        return new Session(
+            seeds,
+            input =>
+            {
+                UICustomControlManage.ResetStatics();
+                Preferences.DeleteAll();
+                float Value(int i) =>
+                    input.Length >= (i + 1) * 4 ? BitConverter.ToSingle(input, i * 4) : 0;
+                string name = "BtnFight";
+                UICustomControlManage.SetSaveFloatValue(name, SavePropType.PosX, Value(0));
+                UICustomControlManage.SetSaveFloatValue(name, SavePropType.PosY, Value(1));
+                UICustomControlManage.SetSaveFloatValue(name, SavePropType.Size, Value(2));
+                UICustomControlManage.SetSaveFloatValue(name, SavePropType.Alpha, Value(3));
+                UICustomControlManage.SetSaveIntValue(name, SavePropType.Disable, (int)Value(4));
+                UICustomControlManage.SetSaveIntValue(name, SavePropType.IsBind, (int)Value(5));
+                var canvas = new SceneObject("Canvas");
+                canvas.AddComponent<Canvas>();
+                var go = new SceneObject(name);
+                go.Transform.SetParent(canvas.Transform, false);
+                RectTransform.Of(go).SizeDelta = new Vector2(100, 100);
+                go.AddComponent<Image>();
+                var control = go.AddComponent<UICustomControl>();
+                Engine.Frame(1.0 / 30.0);
+                var scale = control.Transform.LocalScale.X;
+                if (!float.IsFinite(scale) || scale < 0.5f - 1e-3f || scale > 3 + 1e-3f)
+                    throw new InvalidOperationException($"a control started at scale {scale}");
+                var at = RectTransform.Of(go).AnchoredPosition;
+                if (!float.IsFinite(at.X) || !float.IsFinite(at.Y))
+                    throw new InvalidOperationException($"a control started at {at}");
+                ClearScene();
+            },
+            () =>
+            {
+                UICustomControlManage.ResetStatics();
+                StopEngine(dir);
+            }
+        );
+    }
+
+    /// <summary>Panel templates of the game's widgets: chat lists and bubbles, tips, custom controls and pictures.</summary>
+    private static IFuzzSession WidgetTemplates()
+    {
+        string dir = Temp();
+        StartEngine(dir);
+        CanvasTemplates.Register();
+        UITemplates.Register();
+        Game.UI.WidgetTemplates.Register();
+        var seeds = new List<byte[]>
+        {
+            File.ReadAllBytes(Repository.Sample("ui/widgets.template")),
+        };
+        return new Session(
+            seeds,
+            input =>
+            {
+                try
+                {
+                    foreach (var o in TemplateAssets.Decode("ui/fuzz.template", input))
+                    {
+                        if (o is Template template)
+                            EngineObject.DestroyNow(EngineObject.Instantiate(template));
+                        EngineObject.DestroyNow(o);
+                    }
+                }
+                catch (ContentFormatException) { }
+                UICustomControlManage.ResetStatics();
+                ClearScene();
+            },
+            () =>
+            {
+                UICustomControlManage.ResetStatics();
+                StopEngine(dir);
+            }
+        );
+    }
+}
