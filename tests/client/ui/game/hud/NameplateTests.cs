@@ -118,7 +118,7 @@ public sealed class NameplateTests : ViewWorld
         var hp = source.AddFloat(Key("hp"));
         name.Value = "Training Dummy";
         hp.Value = 1f;
-        position.Value = character.Transform.Position + Vector3.UnitY * 2f;
+        position.Value = character.Transform.Position + new Vector3(0, 2, 0);
 
         var plate = hud.AttachTopLogo(view, SampleNameplate(), source)!;
         Frame();
@@ -137,7 +137,7 @@ public sealed class NameplateTests : ViewWorld
 
         // The character walks twice as far off; the script moves the plate with it.
         character.Transform.Position = new Vector3(0, 0, 20);
-        position.Value = character.Transform.Position + Vector3.UnitY * 2f;
+        position.Value = character.Transform.Position + new Vector3(0, 2, 0);
         hp.Value = 0.4f;
         Frame();
         m_Plates.LateUpdate();
