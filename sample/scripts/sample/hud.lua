@@ -1,7 +1,7 @@
 -- The heads-up display over the range: damage numbers rise from the enemy dummy as it is struck, a lock-on
 -- marker holds on it, hit hints point at whoever strikes the player, the player's bar shows each loss, and the
 -- minimap in the corner (icons on the dummies and crates, fog lifting where the player has been) turns with the
--- camera.
+-- camera. Nameplates over the hero and the enemy dummy carry their names and health bars.
 local UIKeys = require("framework.ui_keys")
 
 local Hud = {}
@@ -22,6 +22,10 @@ local hp, mapRotation
 local hints = {}
 local time, nextHit, nextNumber, hpValue = 0, 0.9, 0.5, 1
 local mapReady, lastCell = false, nil
+local PLATE = "gui/hud/nameplate.template"
+-- Each nameplate's properties and how to find its character's head.
+local plates = {}
+local enemyHp = 1
 
 Hud.numbers, Hud.hints = 0, 0
 
@@ -95,6 +99,45 @@ local function setUpMap()
     mapReady = true
 end
 
+-- A nameplate over a character, in a data source of its own on the HUD's panel.
+local function addPlate(view, name, head)
+    local factory = VxGame.UI.Runtime.DataBindingFactory
+    local source = factory.CreateDataSource(HUD_ID, UIKeys.hash("plate" .. view), 0)
+    local plate = {
+        view = view,
+        head = head,
+        position = factory.CreateVector3Property(HUD_ID, source, UIKeys.hash("position")),
+        name = factory.CreateStringProperty(HUD_ID, source, UIKeys.hash("name")),
+        hp = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("hp")),
+        trail = factory.CreateFloatProperty(HUD_ID, source, UIKeys.hash("trail")),
+    }
+    plate.name.Value = name
+    plate.hp.Value = 1
+    plate.trail.Value = 1
+    plate.position.Value = head()
+    if hud:CreateTopLogo(view, PLATE, HUD_ID, source) then
+        plates[#plates + 1] = plate
+    end
+    return plate
+end
+
+local function addPlates()
+    local enemy = Game.range and Game.range.enemy
+    local hero = Game.hero and Game.hero.viewId
+    if hero then
+        addPlate(hero, "Hero", function()
+            local p = Game.player and Game.player.position or { x = 0, y = 0, z = 0 }
+            return Vector3.New(p.x, p.y + 2.1, p.z)
+        end)
+    end
+    if enemy then
+        Hud.enemyPlate = addPlate(enemy, "Training Dummy", function()
+            local p = manager:GetNodePosition(enemy, "HP_head")
+            return Vector3.New(p.x, p.y + 0.5, p.z)
+        end)
+    end
+end
+
 -- The player's cell of the fog, cleared as he walks.
 local function explore()
     local p = Game.player and Game.player.position
@@ -123,6 +166,14 @@ local function strike()
     local p = manager:GetNodePosition(enemy, "HP_head")
     local damage = math.random(18, 95)
     hud:CreateDamageText(false, p, math.random(-30, 30), 10, NUMBER, tostring(damage))
+    -- The dummy's bar drops at once and its pale trail follows a little later; it stands up again when empty.
+    if Hud.enemyPlate then
+        enemyHp = enemyHp - damage / 900
+        if enemyHp <= 0.05 then
+            enemyHp = 1
+        end
+        Hud.enemyPlate.hp.Value = enemyHp
+    end
     Hud.numbers = Hud.numbers + 1
 end
 
@@ -158,6 +209,16 @@ function Hud.Update(deltaTime)
     if not mapReady and time > 0.4 then
         setUpMap()
         lockOn()
+        addPlates()
+    end
+    for i = 1, #plates do
+        local plate = plates[i]
+        plate.position.Value = plate.head()
+        if plate.trail.Value > plate.hp.Value then
+            plate.trail.Value = math.max(plate.hp.Value, plate.trail.Value - deltaTime * 0.25)
+        elseif plate.trail.Value < plate.hp.Value then
+            plate.trail.Value = plate.hp.Value
+        end
     end
     if time >= nextNumber then
         nextNumber = time + 0.35

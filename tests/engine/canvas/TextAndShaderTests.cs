@@ -257,6 +257,30 @@ public sealed class ShapingTests : CanvasTest
         Assert.Equal([0, 1, 2, 3], layout.Characters.Select(c => c.SourceIndex).ToArray());
     }
 
+    [Fact]
+    public void A_text_that_changes_every_frame_is_shaped_again_without_garbage()
+    {
+        var layout = new TextLayouter();
+        var settings = new TextSettings
+        {
+            Font = Font.Default,
+            FontSize = 26,
+            Color = Color.White,
+            Extents = new Vector2(120f, 40f),
+            ScaleFactor = 1f,
+            LineSpacing = 1f,
+        };
+        string[] numbers = ["0123456789", "37", "52", "108"];
+        foreach (var n in numbers)
+            layout.Build(n, settings); // glyphs drawn into the atlas, lists grown
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            layout.Build(numbers[1 + i % 3], settings);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     static int[] ShapedGlyphs(Font font, string text)
     {
         var layout = new TextLayouter();

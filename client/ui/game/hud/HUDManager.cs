@@ -104,7 +104,7 @@ public sealed partial class HUDManager
     [ScriptHidden]
     public void OnDispose() => OnReset();
 
-    /// <summary>Gives every item back and forgets the nameplate rules; configs and loads in flight stay.</summary>
+    /// <summary>Gives every item back, takes the nameplates away and forgets their rules; configs and loads in flight stay.</summary>
     public void ResetData()
     {
         ResetDamageText();
@@ -113,6 +113,7 @@ public sealed partial class HUDManager
         ResetAimPoint();
         ResetPickEffect();
         ResetScreenEffect();
+        ResetTopLogos();
         m_ToplogoInfoDic.Clear();
     }
 

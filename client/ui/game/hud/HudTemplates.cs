@@ -12,7 +12,9 @@ namespace Game.HUDManagement;
 /// "gui/hud/minimap_icons.png" }</c> makes the minimap element over its map child; <c>{ "type": "TopLogoHp",
 /// "blood": "Fill", "mask": "Mask", "trail": "Mask/Trail" }</c> a sliding bar; <c>{ "type": "TopLogoRoot" }</c>
 /// a nameplate root; <c>{ "type": "TopLogoMeshText", "text": "Ava", "presets": [ { "outlineColor": "#000000",
-/// "outlineWidth": 0.2 } ] }</c> a nameplate text whose bound "Material" index picks its style. A picture that does not load, or a path that names no node, is reported with the template and
+/// "outlineWidth": 0.2 } ] }</c> a nameplate text whose bound "Material" index picks its style; <c>{ "type":
+/// "UITopLogoHp", "size": [8, 0.7], "backColor": "#000000AA", "middleColor": "#FFE08A", "frontColor": "#D8332B" }</c> a
+/// world-space mesh bar (plain white unless a "sprite" picture is named). A picture that does not load, or a path that names no node, is reported with the template and
 /// the node and the rest of the element stays.
 /// </summary>
 public static class HudTemplates
@@ -31,6 +33,7 @@ public static class HudTemplates
         TemplateComponents.Register(nameof(UISmallMap), ReadSmallMap);
         TemplateComponents.Register(nameof(TopLogoHp), ReadTopLogoHp);
         TemplateComponents.Register(nameof(TopLogoMeshText), ReadTopLogoMeshText);
+        TemplateComponents.Register(nameof(UITopLogoHp), ReadUITopLogoHp);
         TemplateComponents.Register(
             nameof(TopLogoRoot),
             (node, d, x) =>
@@ -106,6 +109,53 @@ public static class HudTemplates
             list.Add(m);
         }
         text.m_MaterialPresets = [.. list];
+    }
+
+    // A mesh bar over a nameplate: its quad "size", the three layer colours and its "direction" ("horizontal",
+    // "vertical", "circle"), drawn from the "sprite" picture or plain white.
+    static void ReadUITopLogoHp(SceneObject node, JsonElement d, TemplateReadContext x)
+    {
+        var renderer = node.GetComponent<MeshRenderer>() ?? node.AddComponent<MeshRenderer>();
+        var bar = node.AddComponent<UITopLogoHp>();
+        bar.m_BindInfo = UITemplates.ReadBindInfo(d, x);
+        bar.m_MeshRenderer = renderer;
+        if (
+            d.TryGetProperty("size", out var size)
+            && size.ValueKind == JsonValueKind.Array
+            && size.GetArrayLength() == 2
+            && size[0].TryGetSingle(out float w)
+            && size[1].TryGetSingle(out float h)
+            && float.IsFinite(w)
+            && float.IsFinite(h)
+            && w >= 0f
+            && h >= 0f
+        )
+            bar.m_Size = new System.Numerics.Vector2(w, h);
+        else if (d.TryGetProperty("size", out _))
+            x.Error("UITopLogoHp: \"size\" is not two sizes of 0 or more");
+        Colour(d, "backColor", ref bar.m_BackColor);
+        Colour(d, "middleColor", ref bar.m_MiddleColor);
+        Colour(d, "frontColor", ref bar.m_FrontColor);
+        bar.m_FillDirection = Str(d, "direction") switch
+        {
+            "vertical" => TopLogoFillDirection.Vertical,
+            "circle" => TopLogoFillDirection.Circle,
+            _ => TopLogoFillDirection.Horizontal,
+        };
+        string sprite = Str(d, "sprite");
+        var texture = sprite.Length > 0 ? Picture(sprite, x) : null;
+        bar.m_Sprite = Sprite.FromTexture(texture ?? Texture2D.White);
+    }
+
+    static void Colour(JsonElement d, string name, ref Color colour)
+    {
+        if (
+            ViDizurevoz.ComponentManagement.ComponentManager.TryParseHtmlColor(
+                Str(d, name),
+                out var c
+            )
+        )
+            colour = c;
     }
 
     static Texture2D? Picture(string path, TemplateReadContext x)

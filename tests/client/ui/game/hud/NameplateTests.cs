@@ -86,6 +86,88 @@ public sealed class NameplateTests : ViewWorld
         Assert.Equal(new Vector3(1, 2, 3), plate.m_TargetPosition);
     }
 
+    // The sample's own nameplate, instanced from its template as a game's script asks for it.
+    static SceneObject SampleNameplate()
+    {
+        TemplateAssets.Register();
+        CanvasTemplates.Register();
+        VxGame.UI.Runtime.Core.UITemplates.Register();
+        Game.HUDManagement.HudTemplates.Register();
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
+            dir = dir.Parent;
+        const string path = "gui/hud/nameplate.template";
+        var bytes = File.ReadAllBytes(Path.Combine(dir!.FullName, "sample", path));
+        var template = TemplateAssets.Decode(path, bytes).OfType<Template>().Single();
+        return EngineObject.Instantiate(template);
+    }
+
+    static int Key(string name) => VxGame.UI.Runtime.UIRuntimeTools.GetHashCode(name);
+
+    [Fact]
+    public void A_nameplate_bound_to_a_character_follows_it_keeps_its_size_and_its_bar_follows_bound_health()
+    {
+        var camera = MainCamera(Vector3.Zero);
+        var hud = Game.HUDManagement.HUDManager.Instance;
+        var character = new SceneObject("Dummy");
+        character.Transform.Position = new Vector3(0, 0, 10);
+        int view = Connect(character);
+        var source = new UIDataSource(7);
+        var position = source.AddVector3(Key("position"));
+        var name = source.AddString(Key("name"));
+        var hp = source.AddFloat(Key("hp"));
+        name.Value = "Training Dummy";
+        hp.Value = 1f;
+        position.Value = character.Transform.Position + new Vector3(0, 2, 0);
+
+        var plate = hud.AttachTopLogo(view, SampleNameplate(), source)!;
+        Frame();
+        m_Plates.LateUpdate();
+
+        Assert.Same(plate, hud.GetTopLogo(view));
+        Assert.Equal(
+            "Training Dummy",
+            plate.SceneObject.GetComponentInChildren<GameMain.UI.TopLogoMeshText>()!.TextMesh.Text
+        );
+        var bar =
+            plate.SceneObject.GetComponentInChildren<VxGame.UI.Runtime.Controls.UITopLogoHp>()!;
+        Assert.NotNull(bar.Mesh);
+        Assert.Equal(1f, bar.StreamFills.Y, 3);
+        float near = plate.Transform.LocalScale.X;
+
+        // The character walks twice as far off; the script moves the plate with it.
+        character.Transform.Position = new Vector3(0, 0, 20);
+        position.Value = character.Transform.Position + new Vector3(0, 2, 0);
+        hp.Value = 0.4f;
+        Frame();
+        m_Plates.LateUpdate();
+
+        Assert.Equal(new Vector3(0, 2, 20), plate.Transform.Position);
+        float expected =
+            near
+            * Vector3.Distance(new Vector3(0, 2, 20), camera.Transform.Position)
+            / Vector3.Distance(new Vector3(0, 2, 10), camera.Transform.Position);
+        Assert.Equal(expected, plate.Transform.LocalScale.X, 4);
+        Assert.Equal(0.4f, bar.StreamFills.Y, 3);
+
+        // Its character's plate goes with the HUD's reset.
+        hud.ResetData();
+        Frame();
+        Assert.False(EngineObject.IsAlive(plate));
+        Assert.Null(hud.GetTopLogo(view));
+    }
+
+    [Fact]
+    public void A_nameplate_whose_template_has_no_root_is_refused_by_name()
+    {
+        var hud = Game.HUDManagement.HUDManager.Instance;
+        var loose = new SceneObject("NotAPlate");
+        Assert.Null(hud.AttachTopLogo(3, loose, new UIDataSource(1)));
+        Assert.Contains(Errors, e => e.Contains("NotAPlate") && e.Contains("TopLogoRoot"));
+        Assert.False(hud.CreateTopLogo(3, "gui/hud/nameplate.template", 999, 1));
+        Assert.Contains(Errors, e => e.Contains("panel 999"));
+    }
+
     [Theory]
     [InlineData(48f, 0.8f, 0.01f)]
     [InlineData(48f, 1.5f, 0.0125f)]
