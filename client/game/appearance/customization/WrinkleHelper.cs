@@ -76,6 +76,11 @@ public sealed class WrinkleHelper
     public readonly Dictionary<string, int> blendShapeToIndex = [];
     public bool IsActive;
 
+    // The mesh index of every wrinkle shape in table order (-1 when missing), and of each damping driver and its
+    // damped slots, found again whenever the renderer changes.
+    readonly int[] m_ShapeIndex = new int[blendShapeToShaderIds.Length];
+    readonly int[] m_DriverIndex = new int[blendShapeWeightConfig.Length];
+
     static readonly List<SkinnedMeshRenderer> s_Search = [];
 
     public WrinkleHelper(SceneObject head)
@@ -120,6 +125,13 @@ public sealed class WrinkleHelper
         // Names are added or replaced, never removed: a level's mesh may lack shapes another level has.
         for (int i = 0; i < mesh.BlendShapeCount; i++)
             blendShapeToIndex[mesh.GetBlendShape(i).Name] = i;
+        for (int i = 0; i < m_ShapeIndex.Length; i++)
+            m_ShapeIndex[i] = blendShapeToIndex.GetValueOrDefault(blendShapeToShaderIds[i].Key, -1);
+        for (int i = 0; i < m_DriverIndex.Length; i++)
+            m_DriverIndex[i] = blendShapeToIndex.GetValueOrDefault(
+                blendShapeWeightConfig[i].Key,
+                -1
+            );
     }
 
     /// <summary>The renderer's first material whose name contains "Face", or null.</summary>
@@ -141,21 +153,24 @@ public sealed class WrinkleHelper
         )
             return;
         Array.Clear(blendShapeArray);
-        foreach (var (shape, slot) in blendShapeToShaderIds)
+        for (int s = 0; s < m_ShapeIndex.Length; s++)
         {
             // A head missing any wrinkle shape is not a wrinkle head: its material is left as it is.
-            if (!blendShapeToIndex.TryGetValue(shape, out int index))
+            int index = m_ShapeIndex[s];
+            if (index < 0)
                 return;
+            int slot = blendShapeToShaderIds[s].Value;
             float w = MathF.Min(headSkinRenderer.GetBlendShapeWeight(index) / 100f * 2f, 1f);
             blendShapeArray[slot] = MathF.Max(blendShapeArray[slot], w);
         }
-        foreach (var (driver, damped) in blendShapeWeightConfig)
+        for (int d = 0; d < m_DriverIndex.Length; d++)
         {
             // A head without the driver shape keeps its wrinkles undamped.
-            if (!blendShapeToIndex.TryGetValue(driver, out int driverIndex))
+            int driverIndex = m_DriverIndex[d];
+            if (driverIndex < 0)
                 continue;
             float j = MathF.Min(headSkinRenderer.GetBlendShapeWeight(driverIndex) / 100f, 1f);
-            foreach (var (shape, factor) in damped)
+            foreach (var (shape, factor) in blendShapeWeightConfig[d].Value)
             {
                 int slot = s_ShapeSlots[shape];
                 float v = blendShapeArray[slot];
