@@ -43,8 +43,8 @@ public sealed class CustomizationTests : IDisposable
         m_Brow = Child(joints, "Brow", new Vector3(0, 1.5f, 0));
         var head = new SceneObject("HeroHead");
         m_Face = head.AddComponent<SkinnedMeshRenderer>();
-        var mesh = new Mesh("head") { Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
-        foreach (var shape in new[] { "smile", "blink" })
+        var mesh = new Mesh("head") { Positions = new Vector3[3] };
+        foreach (var shape in new[] { "smile", "squint" })
             mesh.AddBlendShape(new BlendShape(shape, new Vector3[3], []));
         m_Face.SharedMesh = mesh;
         m_Face.Materials = [new Material(Shader.Find("character"), "HeroFace")];
