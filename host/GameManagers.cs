@@ -49,8 +49,8 @@ public static class GameManagers
             GameAnimationClipManager.Instance, // 24
             GameIKManager.Instance, // 25
             EyeLookAtManager.Instance, // 26
-            // 27 CustomAvatarManager. TODO(game/appearance): the custom avatar manager.
-            // 28 FaceWrinkleManager. TODO(game/appearance): the face wrinkle manager.
+            Game.CustomAvatar.CustomAvatarManager.Instance, // 27
+            Game.CustomAvatar.FaceWrinkleManager.Instance, // 28
             ViDizurevoz.AsyncToSyncManager.Instance, // 29
             Game.Building.GameBuildingManager.Instance, // 30
             Game.QualityManagement.GameQualityManager.Instance, // 31

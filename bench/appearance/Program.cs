@@ -13,7 +13,7 @@ namespace Vx.Bench.Appearance;
 /// merge done by hand on the main thread with plain arrays: vertices, UVs, weights and indices concatenated into a
 /// mesh of arrays, and each atlas's blocks copied row by row.
 /// </summary>
-public static class Program
+public static partial class Program
 {
     const int Characters = 30,
         Parts = 6,
@@ -23,7 +23,11 @@ public static class Program
     public static int Main(string[] args)
     {
         BenchFigures.Attach();
-        return BenchRunner.Main(args, ("appearance.merge", Merge));
+        return BenchRunner.Main(
+            args,
+            ("appearance.merge", Merge),
+            ("appearance.wrinkles", Wrinkles)
+        );
     }
 
     static readonly VertexAttributeDescriptor[] s_Layout =

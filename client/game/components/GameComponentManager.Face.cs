@@ -13,6 +13,11 @@ public sealed class MouthActionData
     public int dataIndex;
     public List<float[]> clipData = [];
     public List<float> timeData = [];
+
+    // The mesh index of each mouth shape, found once for the mesh and name list they were found on.
+    internal int[] shapeIndex = [];
+    internal Mesh? indexedMesh;
+    internal string[]? indexedNames;
 }
 
 // Talking faces: a phoneme text becomes timed frames of mouth blend-shape weights, played on the face renderer with
@@ -24,6 +29,9 @@ public sealed partial class GameComponentManager
     readonly List<VxEngine.Animator> m_FaceSearch = [];
     readonly List<int> m_MouthWalk = [];
     string[] m_MouthShapeNames = [];
+
+    // The blend-shape names of m_MouthShapeNames, made once per name list so that playing makes no garbage.
+    string[] m_MouthShapeFullNames = [];
 
     public void RegisterFaceRenderer(int viewId)
     {
@@ -90,7 +98,11 @@ public sealed partial class GameComponentManager
     {
         if (!m_FaceRenderers.ContainsKey(viewId))
             return;
-        m_MouthShapeNames = mouthShapeNames;
+        if (!ReferenceEquals(m_MouthShapeNames, mouthShapeNames))
+        {
+            m_MouthShapeNames = mouthShapeNames;
+            m_MouthShapeFullNames = Array.ConvertAll(mouthShapeNames, ShapeName);
+        }
         if (!m_PlayingMouthActions.TryGetValue(viewId, out var data))
             m_PlayingMouthActions[viewId] = data = new MouthActionData();
         data.playTime = 0f;
@@ -141,6 +153,15 @@ public sealed partial class GameComponentManager
                 i++;
             data.dataIndex = i;
             int a = Math.Max(i, 1);
+            if (
+                !ReferenceEquals(data.indexedMesh, mesh)
+                || !ReferenceEquals(data.indexedNames, m_MouthShapeFullNames)
+            )
+            {
+                data.indexedMesh = mesh;
+                data.indexedNames = m_MouthShapeFullNames;
+                data.shapeIndex = Array.ConvertAll(m_MouthShapeFullNames, mesh.GetBlendShapeIndex);
+            }
             for (int k = 0; k < m_MouthShapeNames.Length; k++)
             {
                 float w;
@@ -155,8 +176,8 @@ public sealed partial class GameComponentManager
                         data.clipData[a - 1][k]
                         + (data.clipData[a][k] - data.clipData[a - 1][k]) * t;
                 }
-                string name = ShapeName(m_MouthShapeNames[k]);
-                int index = mesh.GetBlendShapeIndex(name);
+                string name = m_MouthShapeFullNames[k];
+                int index = data.shapeIndex[k];
                 if (index == -1)
                     GameLog.Error(
                         "ComponentManager",
