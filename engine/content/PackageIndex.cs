@@ -66,7 +66,10 @@ public sealed class PackageIndex
     public void Set(string path, uint offset, uint size)
     {
         if (CheckPath(path) is { } problem)
-            throw new ArgumentException($"package path \"{EngineLog.Printable(path)}\" {problem}", nameof(path));
+            throw new ArgumentException(
+                $"package path \"{EngineLog.Printable(path)}\" {problem}",
+                nameof(path)
+            );
         string key = VfsPath.TrimRoot(path).ToString();
         m_Entries[key] = new PackageEntry(key, offset, size);
     }

@@ -27,7 +27,8 @@ public static partial class EngineLog
                     sb.Append(text[++i]);
             }
             else
-                sb.Append("\\u").Append(((int)text[i]).ToString("x4", CultureInfo.InvariantCulture));
+                sb.Append("\\u")
+                    .Append(((int)text[i]).ToString("x4", CultureInfo.InvariantCulture));
             i++;
         }
         return sb.ToString();

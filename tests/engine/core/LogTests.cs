@@ -115,8 +115,10 @@ public class PrintableTextTests
     [InlineData("a\u001b[31mred", "a\\u001b[31mred")]
     [InlineData("line\nbreak\u0000", "line\\u000abreak\\u0000")]
     [InlineData("pair \ud83d\ude00 kept", "pair \ud83d\ude00 kept")]
-    public void Text_from_outside_keeps_what_prints_and_escapes_the_rest(string text, string expected) =>
-        Assert.Equal(expected, EngineLog.Printable(text));
+    public void Text_from_outside_keeps_what_prints_and_escapes_the_rest(
+        string text,
+        string expected
+    ) => Assert.Equal(expected, EngineLog.Printable(text));
 
     // Built here: a test case's text would lose its lone halves on the way to the runner.
     [Fact]
