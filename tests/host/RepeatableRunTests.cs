@@ -98,7 +98,19 @@ public sealed class RepeatableRunTests : IDisposable
             m_Root,
             headless: true,
             new Dictionary<string, string> { ["DOTNET_GCgen0size"] = "0x30000000" },
-            [.. more, "--frames", frames.ToString(), "--size", "160x90", "--screenshot", shot]
+            // Each run starts from a data folder of its own, as a fresh installation: runs side by side must not
+            // read what the other saves.
+            [
+                .. more,
+                "--frames",
+                frames.ToString(),
+                "--size",
+                "160x90",
+                "--persistent",
+                Path.Combine(m_Root, "data-" + name),
+                "--screenshot",
+                shot,
+            ]
         );
         Assert.Equal(0, host.WaitForExit());
 

@@ -12,16 +12,6 @@ public class NotYetBuiltTests
         new()
         {
             {
-                "GameRuntimeUtil.CustomControlIsIsChange",
-                () => GameRuntimeUtil.CustomControlIsIsChange(),
-                false
-            },
-            {
-                "GameRuntimeUtil.GetCustomControlAlphaSaveData",
-                () => GameRuntimeUtil.GetCustomControlAlphaSaveData("joystick"),
-                1f
-            },
-            {
                 "GameRuntimeUtil.GetMainlightDir",
                 () => GameRuntimeUtil.GetMainlightDir(),
                 Vector3.Zero

@@ -126,10 +126,14 @@ public abstract class CombineFixture : OffscreenTest
             Bones = bones,
         };
 
-    /// <summary>Merges and steps frames until the manager hands the result over; null when it never does.</summary>
+    /// <summary>
+    /// Merges and steps frames until the manager hands the result over; null when it never does. The frames go
+    /// past the point where the manager waits for its jobs (30 frames overdue), so that a slow worker never makes
+    /// a merge look refused.
+    /// </summary>
     protected static (Mesh Mesh, List<Transform> Bones)? Merge(
         List<SubMeshCombineInstance> instances,
-        int frames = 10
+        int frames = 40
     )
     {
         (Mesh, List<Transform>)? result = null;
