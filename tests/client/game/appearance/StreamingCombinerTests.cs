@@ -105,6 +105,9 @@ public sealed class StreamingCombinerTests : CombineFixture
 
     protected override void Cleanup()
     {
+        // The atlas registry outlives a test: a combiner left standing would hand its atlas (and its count) to
+        // the next test that merges the same parts.
+        m_Combiner.Dispose();
         StreamingLodGroupCombiner.s_Load = m_OriginalLoad;
         StreamingLodGroupCombiner.s_Unload = m_OriginalUnload;
         base.Cleanup();

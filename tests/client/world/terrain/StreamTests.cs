@@ -268,11 +268,12 @@ public sealed class StreamTests
         Assert.Equal(0, least.PhysicsWorld);
         // What stays is each load's new asset, in the one-element array its decoder returns: a sector's terrain
         // data; a texture, with its GPU record when a renderer runs (as it does in this process after a drawing
-        // test; 96 bytes since a texture can be the view of a render texture). The resource and file systems'
+        // test; 120 bytes since a texture can be the view of a render texture, or of its depth, and can hold
+        // compressed blocks). The resource and file systems'
         // records, paths, names and file buffers are reused.
         const long ArrayBytes = 32,
             TerrainDataBytes = 72,
-            TextureBytes = 96,
+            TextureBytes = 120,
             GpuTextureBytes = 24;
         Assert.True(least.Sectors > 0 && least.Textures > 0, "no asset was loaded");
         long bound =
