@@ -74,13 +74,13 @@ public class CollectionPoolTests
     [System.Runtime.CompilerServices.MethodImpl(
         System.Runtime.CompilerServices.MethodImplOptions.NoInlining
     )]
-    static Thing DropAHandle(ObjectPool<Thing> pool) => pool.GetDisposable().value;
+    static Thing DropAHandle(FrameworkPool.ObjectPool<Thing> pool) => pool.GetDisposable().value;
 
     [Fact]
     public void A_handle_dropped_without_dispose_gives_its_value_back_on_the_pools_own_thread()
     {
         int releasedOn = -1;
-        var pool = new ObjectPool<Thing>(
+        var pool = new FrameworkPool.ObjectPool<Thing>(
             null,
             _ => releasedOn = Environment.CurrentManagedThreadId
         );
