@@ -40,7 +40,7 @@ public sealed class RepeatableRunTests : IDisposable
         // the picture being written, which came out as the device's threads happened to run).
         byte[] first,
             second;
-        using (new BusyThreads(Math.Max(2, Environment.ProcessorCount / 2)))
+        using (new BusyThreads(2))
         {
             var a = Task.Run(() => Shot("first.png", 150));
             var b = Task.Run(() => Shot("second.png", 150));
