@@ -53,6 +53,7 @@ public static class SampleWeather
             Moon = moon,
             LightningAsset = lightning,
             SunFlare = SunFlare(),
+            rainbowPrefab = WeatherResources.AssetPrefix + "models/rainbow.template",
         };
     }
 
