@@ -18,7 +18,7 @@ public static class SampleWeather
         RenderSettings.Sun = sun;
         RenderSettings.Skybox = new Material(Shader.Find("sky"), "Sky");
         var list = WeatherData.LoadList(ListPath);
-        var holder = new SceneObject("Weather");
+        var holder = new SceneObject("WeatherSystem");
         var weather = holder.AddComponent<WeatherSystem>();
         weather.Enabled = false;
         weather._weatherProfileList = list;
@@ -53,6 +53,7 @@ public static class SampleWeather
             Moon = moon,
             LightningAsset = lightning,
             SunFlare = SunFlare(),
+            rainbowPrefab = WeatherResources.AssetPrefix + "models/rainbow.template",
         };
     }
 

@@ -4,11 +4,15 @@ namespace VxEngine;
 
 /// <summary>
 /// The "renderer" of a template node: a built-in mesh ("cube", "sphere", "plane") drawn in a lit colour, with or
-/// without shadows. Materials are shared per colour within a file.
+/// without shadows, or a feature of the sky blended over the world ("skyfeature"). Materials are shared per colour
+/// within a file.
 /// </summary>
 public static class TemplateRenderers
 {
     private sealed class Materials : Dictionary<(string Shader, Color Color), Material>;
+
+    /// <summary>The shader of the sky's features, whose colour is their "_TintColor".</summary>
+    public const string SkyFeatureShader = "skyfeature";
 
     /// <summary>Makes templates read the "renderer" of their nodes, before the nodes' components.</summary>
     public static void Register()
@@ -49,6 +53,12 @@ public static class TemplateRenderers
             material = new Material(shader, so.Name);
             if (shaderName == "lit")
                 material.Color = color;
+            else if (shaderName == SkyFeatureShader)
+            {
+                // The sky's features are blended over the world, their colour's alpha fading them.
+                material.SetColor("_TintColor", color);
+                material.RenderQueue = Material.TransparentQueue;
+            }
             else
                 material.SetColor("_BaseColor", color);
             materials[(shaderName, color)] = material;

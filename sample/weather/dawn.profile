@@ -23,5 +23,6 @@
   "CloudThick1": 0.3,
   "CloudSpeed": [0.6, 0.2, 0.0, 0.0],
   "CloudColor": [1.0, 0.78, 0.66, 1.0],
-  "WindIntensity": 0.2
+  "WindIntensity": 0.2,
+  "OverridePostProcessProfile": { "AutoExposureSimple": { "manualMode": false, "averageBrightness": 0.18 }, "ColorGrading": {} }
 }

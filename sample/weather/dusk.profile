@@ -23,5 +23,6 @@
   "CloudThick1": 0.35,
   "CloudSpeed": [0.8, 0.2, 0.0, 0.0],
   "CloudColor": [1.0, 0.6, 0.45, 1.0],
-  "WindIntensity": 0.3
+  "WindIntensity": 0.3,
+  "OverridePostProcessProfile": { "AutoExposureSimple": { "manualMode": false, "averageBrightness": 0.18 }, "ColorGrading": {} }
 }

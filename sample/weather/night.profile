@@ -28,5 +28,6 @@
   "CloudSpeed": [0.5, 0.2, 0.0, 0.0],
   "CloudColor": [0.25, 0.28, 0.38, 1.0],
   "CloudColor1": [0.3, 0.32, 0.4, 1.0],
-  "WindIntensity": 0.2
+  "WindIntensity": 0.2,
+  "OverridePostProcessProfile": { "AutoExposureSimple": { "manualMode": false, "averageBrightness": 0.18 }, "ColorGrading": {} }
 }

@@ -28,5 +28,6 @@
   "CloudShadowScaleSize": 60.0,
   "CloudShadowAlpha": 0.6,
   "CloudShadowMoveSpeed": 1.0,
-  "WindIntensity": 0.4
+  "WindIntensity": 0.4,
+  "OverridePostProcessProfile": { "AutoExposureSimple": { "manualMode": false, "averageBrightness": 0.18 }, "ColorGrading": {} }
 }

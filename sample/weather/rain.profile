@@ -29,5 +29,6 @@
   "RainGroundDarkness": 0.45,
   "RainWaterSpecularIntensity": 0.6,
   "RainWaterShininess": 60.0,
-  "WindIntensity": 0.8
+  "WindIntensity": 0.8,
+  "OverridePostProcessProfile": { "AutoExposureSimple": { "manualMode": false, "averageBrightness": 0.18 }, "ColorGrading": {} }
 }

@@ -32,5 +32,5 @@
   "RainWaterSpecularIntensity": 0.8,
   "RainWaterShininess": 70.0,
   "WindIntensity": 1.2,
-  "OverridePostProcessProfile": { "ColorTint": { "color": [0.35, 0.4, 0.5], "amount": 0.22 } }
+  "OverridePostProcessProfile": { "AutoExposureSimple": { "manualMode": false, "averageBrightness": 0.18 }, "ColorGrading": {}, "ColorTint": { "color": [0.35, 0.4, 0.5], "amount": 0.22 } }
 }

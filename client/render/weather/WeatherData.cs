@@ -430,7 +430,10 @@ public static class WeatherData
         foreach (var prop in v.EnumerateObject())
         {
             if (prop.Name != "ColorTint")
-                throw Bad(file, $"no post-processing effect \"{prop.Name}\"");
+            {
+                ReadEffect(file, profile, prop);
+                continue;
+            }
             if (profile.HasSettings<ColorTint>())
                 throw Bad(file, "OverridePostProcessProfile names ColorTint twice");
             if (prop.Value.ValueKind != JsonValueKind.Object)
@@ -447,6 +450,45 @@ public static class WeatherData
         }
         return profile;
     }
+
+    /// <summary>
+    /// Any other effect the stack draws, its parameters by name: switches as true or false, numbers, and colours or
+    /// vectors as lists of 2 or 3 numbers (the exposure a profile starts from is <see cref="AutoExposureSimple"/>).
+    /// </summary>
+    static void ReadEffect(string file, PostProcessProfile profile, JsonProperty prop)
+    {
+        string name = prop.Name;
+        if (!PostProcessStack.Types.TryGetValue(name, out var make))
+            throw Bad(file, $"no post-processing effect \"{Short(name)}\"");
+        if (prop.Value.ValueKind != JsonValueKind.Object)
+            throw Bad(file, $"{name} is an object");
+        foreach (var held in profile.settings)
+            if (held.GetType().Name == name)
+                throw Bad(file, $"OverridePostProcessProfile names {name} twice");
+        var effect = make();
+        effect.asset = profile;
+        Span<float> c = stackalloc float[3];
+        foreach (var p in prop.Value.EnumerateObject())
+        {
+            var param =
+                effect.FindParameter(p.Name)
+                ?? throw Bad(file, $"{name} has no parameter \"{Short(p.Name)}\"");
+            object value = p.Value.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                JsonValueKind.Array => Numbers(file, $"{name}.{p.Name}", p.Value, c, 2, 3) == 2
+                    ? (object)new Vector2(c[0], c[1])
+                    : new Vector3(c[0], c[1], c[2]),
+                _ => (double)Number(file, $"{name}.{p.Name}", p.Value),
+            };
+            if (!param.TrySet(value))
+                throw Bad(file, $"{name}.{p.Name} does not fit the parameter");
+        }
+        profile.AddSettings(effect);
+    }
+
+    static string Short(string s) => s.Length > 64 ? s[..64] + "..." : s;
 
     static InvalidDataException Bad(string file, string what) => new($"weather: {file}: {what}");
 }

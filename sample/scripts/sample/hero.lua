@@ -108,10 +108,24 @@ function Hero.Id()
     return hero
 end
 
+-- The way it faces, in degrees.
+function Hero.Yaw()
+    return yaw
+end
+
 -- Stands still from now on (still riding the player), so that only the stick moves the player.
 function Hero.Hold()
     held = true
     SharedArrays.AnimParams.SetFloat(hero, SPEED, 0)
+end
+
+-- Runs straight on at a speed from now on (as held, only the stick turns the player), its coat off at a run.
+function Hero.Run(runSpeed)
+    held = true
+    SharedArrays.AnimParams.SetFloat(hero, SPEED, runSpeed)
+    if dressed then
+        components:SetRendererEnable(coat, runSpeed < 3)
+    end
 end
 
 function Hero.Riding()

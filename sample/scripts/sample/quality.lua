@@ -47,8 +47,9 @@ function Quality.Start()
     q:SetQualityLevel(q:GetRecommendLevel(), Report)
 
     local post = PostProcess.Instance
-    -- Named as the scene's volume, which cut-scenes animate through their "PostProcess" stream.
-    post:AddPostProcessGlobalVolume(LAYER, "PostProcess", 20)
+    -- Named as the scene's volume; below the weather's (priority 8), which cut-scenes animate first through their
+    -- "PostProcess" stream and exposure track, so that what they change shows over this grade.
+    post:AddPostProcessGlobalVolume(LAYER, "PostProcess", 4)
     post:AddPostProcess(PostProcessInfo(1, "ColorGrading", "PostProcess/warm_grade.asset", nil), LAYER)
     post:AddPostProcess(PostProcessInfo(2, "Bloom", "PostProcess/sun_bloom.asset", nil), LAYER)
 

@@ -1,7 +1,7 @@
 -- The day passing over the plaza: from noon the hours move on, one every four seconds, through the dusk to the night;
 -- then the morning comes back and a storm rolls in over three seconds, strikes the field by the pillars twice and
--- clears again to a sunny noon. The cycle then starts over. Hours are whole: each new band of the day's list
--- blends over two seconds.
+-- clears again to a sunny noon under a rainbow. The cycle then starts over. Hours are whole: each new band of the
+-- day's list blends over two seconds.
 local Weather = {}
 
 local Control = VxGame.WeatherSystem.WeatherControl
@@ -9,6 +9,7 @@ local Control = VxGame.WeatherSystem.WeatherControl
 -- Seconds since the start, and the hour or weather last asked for.
 local t, hour, weather = 0, nil, nil
 local struck = {}
+local rainbow = false
 
 -- Seconds of one hour: slow enough that a player's first look (and a ten-second run) is by daylight.
 local HOUR = 4.0
@@ -45,6 +46,10 @@ function Weather.Update(deltaTime)
     t = t + deltaTime
     local c = (t / HOUR) % CYCLE
     if c < NIGHT_FROM then
+        if rainbow then
+            rainbow = false
+            Control.SetRainbowState(false)
+        end
         SetHour(12 + math.floor(c))
     elseif c < NIGHT_TO then
         SetHour(20 + math.floor(c - NIGHT_FROM))
@@ -62,6 +67,12 @@ function Weather.Update(deltaTime)
         end
     else
         SetWeather(0)
+        -- The storm leaves a rainbow over the fields until the cycle starts over.
+        if not rainbow then
+            rainbow = true
+            Control.SetRainbowState(true)
+            print(string.format("weather: a rainbow at %.1f s", t))
+        end
         if c >= CYCLE - 0.1 / HOUR then
             struck = {}
             Control.SetWeatherLerpTime(2)

@@ -44,6 +44,18 @@ public sealed class DataTests
     [InlineData("""{ "SkyboxMat": 1 }""", "no profile field \"SkyboxMat\"")]
     [InlineData("""[1]""", "a profile is an object")]
     [InlineData("""{ "SunSize": """, "weather/test.profile")]
+    [InlineData(
+        """{ "OverridePostProcessProfile": { "Sharpen": {} } }""",
+        "no post-processing effect \"Sharpen\""
+    )]
+    [InlineData(
+        """{ "OverridePostProcessProfile": { "AutoExposureSimple": { "speed": 1 } } }""",
+        "AutoExposureSimple has no parameter \"speed\""
+    )]
+    [InlineData(
+        """{ "OverridePostProcessProfile": { "AutoExposureSimple": { "manualMode": [1, 2] } } }""",
+        "AutoExposureSimple.manualMode does not fit the parameter"
+    )]
     public void A_bad_profile_is_refused_with_its_name_and_what_is_wrong(
         string json,
         string message

@@ -111,6 +111,38 @@ public sealed class PostProcessTests : WeatherTest
         Assert.True(MathF.Abs(gain - ratio) < ratio * 0.15f, $"{before} -> {after}: x{gain:F2}");
     }
 
+    // The weather's volume sits where the cut-scenes' exposure track looks for it, under the weather system's
+    // object, and carries the exposure its profile starts from; switching that to manual changes the picture.
+    [Fact]
+    public void A_weather_profile_s_exposure_lands_on_the_weather_volume_that_cut_scenes_switch_to_manual()
+    {
+        var day = WeatherData.ReadProfile(
+            "weather/day.profile",
+            """
+            { "SceneLightDirection": [50, 0, 0], "SceneLightIntensity": 1.5, "SkyFogIntensity": 0,
+              "OverridePostProcessProfile": { "AutoExposureSimple": { "manualMode": false, "averageBrightness": 0.18 } } }
+            """u8
+        );
+        var holder = new SceneObject("WeatherSystem");
+        var weather = holder.AddComponent<WeatherSystem>();
+        weather._weatherResources = new WeatherResources();
+        weather.ApplyValue(day, false);
+        var before = Draw().GetPixel(Width / 2, 3);
+
+        var volume = SceneObject
+            .Find("/WeatherSystem/WeatherPostProcessing")
+            ?.GetComponent<PostProcessVolume>();
+        Assert.NotNull(volume);
+        Assert.True(volume.profile!.TryGetSettings<AutoExposureSimple>(out var exposure));
+        Assert.Equal((false, 0.18f), (exposure.manualMode.value, exposure.averageBrightness.value));
+        exposure.manualMode.Override(true);
+        exposure.averageBrightness.Override(0.36f);
+        var after = Draw().GetPixel(Width / 2, 3);
+
+        float gain = Linear(after.G) / Linear(before.G);
+        Assert.True(MathF.Abs(gain - 0.5f) < 0.5f * 0.15f, $"{before} -> {after}: x{gain:F2}");
+    }
+
     [Fact]
     public void A_camera_s_post_process_layer_picks_the_volumes_it_reads_and_reads_none_while_off()
     {

@@ -533,4 +533,39 @@ public sealed class PipelineTests : RenderTest
         );
         Assert.Empty(Errors);
     }
+
+    // The sheet fills the view: twice as wide as tall, so its bow is round. The camera's 60-degree view at 5 m
+    // sees a little under 6 m from top to bottom.
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0f, false)]
+    public void A_sky_feature_draws_its_bow_of_colours_and_fades_with_its_tint_s_alpha(
+        float alpha,
+        bool shown
+    )
+    {
+        AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Black);
+        var sheet = AddMesh("Rainbow", Mesh.CreateCube(), Color.White, Vector3.Zero);
+        sheet.Transform.LocalScale = new Vector3(12f, 6f, 0.01f);
+        sheet.Material = new Material(Shader.Find(TemplateRenderers.SkyFeatureShader))
+        {
+            RenderQueue = Material.TransparentQueue,
+        };
+        sheet.Material.SetColor(Shader.PropertyToID("_TintColor"), new Color(1f, 1f, 1f, alpha));
+
+        var picture = Draw();
+        // The sheet's middle lies inside the bow; the bow crosses the middle column near the top.
+        var inside = picture.GetPixel(Width / 2, Height / 2);
+        Color brightest = Color.Black;
+        for (int y = Height / 2; y < Height; y++)
+        {
+            var c = picture.GetPixel(Width / 2, y);
+            if (c.R + c.G + c.B > brightest.R + brightest.G + brightest.B)
+                brightest = c;
+        }
+
+        Assert.True(Brightness(inside) < 0.05f, $"{inside}");
+        Assert.Equal(shown, Brightness(brightest) > 0.2f);
+        Assert.Empty(Errors);
+    }
 }
