@@ -476,15 +476,21 @@ public static partial class Renderer
             gl.Scissor(data.X, data.Y, (uint)data.Width, (uint)data.Height);
             gl.Enable(EnableCap.ScissorTest);
             gl.DepthMask(true);
+            gl.StencilMask(0xFF);
+            // The stencil goes with the depth: marks from one camera never cut another's picture.
             if (flags == CameraClearFlags.Depth)
             {
-                gl.Clear(ClearBufferMask.DepthBufferBit);
+                gl.Clear(ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
             }
             else
             {
                 var clear = data.Camera.ClearColor.Linear;
                 gl.ClearColor(clear.X, clear.Y, clear.Z, clear.W);
-                gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+                gl.Clear(
+                    ClearBufferMask.ColorBufferBit
+                        | ClearBufferMask.DepthBufferBit
+                        | ClearBufferMask.StencilBufferBit
+                );
             }
             gl.Disable(EnableCap.ScissorTest);
         }
