@@ -291,14 +291,18 @@ public static partial class Renderer
     // The culled lights as records, handed to the light hook, which may dim, drop and reorder them.
     static void EditVisibleLights(Camera camera, RenderPipelineAsset settings)
     {
-        int n = s_VisibleLights.Count;
-        if (s_Records.Length < n)
-            s_Records = new VisibleLight[Math.Max(n, s_Records.Length * 2)];
-        for (int i = 0; i < n; i++)
+        int count = s_VisibleLights.Count;
+        if (s_Records.Length < count)
+            s_Records = new VisibleLight[Math.Max(count, s_Records.Length * 2)];
+        int n = 0;
+        for (int i = 0; i < count; i++)
         {
             var l = s_VisibleLights[i];
+            // A main light destroyed since it was chosen has no record.
+            if (!EngineObject.IsAlive(l))
+                continue;
             var c = l.Color.Linear * MathF.Max(l.Intensity, 0f);
-            s_Records[i] = new VisibleLight
+            s_Records[n++] = new VisibleLight
             {
                 Light = l,
                 LightType = l.Type,
@@ -310,7 +314,7 @@ public static partial class Renderer
         var hook = RenderPipeline.SortAndTruncateVisibleLightsCallback;
         if (hook == null)
             return;
-        int main = s_MainLight != null && n > 0 ? 0 : -1;
+        int main = n > 0 && ReferenceEquals(s_Records[0].Light, s_MainLight) ? 0 : -1;
         int max = settings.AdditionalLightsLimit + (main >= 0 ? 1 : 0);
         var records = s_VisibleRecords;
         if (!hook(camera, max, ref records, ref main))

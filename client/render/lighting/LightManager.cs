@@ -176,6 +176,9 @@ public sealed class LightManager
         int level = LightSetting.loadLevel;
         foreach (var r in m_RuntimeDataMap.Values)
         {
+            // A light destroyed without being disabled (its whole world torn down) waits for its unload.
+            if (!EngineObject.IsAlive(r.light))
+                continue;
             var data = r.lightData;
             float d = Vector3.Distance(r.transform.Position, p);
             float l = data.loadDistance;

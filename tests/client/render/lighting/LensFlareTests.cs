@@ -127,6 +127,10 @@ public sealed class LensFlareTests : WeatherTest
                 f.SceneObject.AddComponent<TODLight>();
             }
         );
+        // Against a black sky, whatever weather earlier tests left behind.
+        RenderSettings.Skybox = null;
+        Camera.ClearFlags = CameraClearFlags.SolidColor;
+        Camera.ClearColor = Color.Black;
         var at = Camera.WorldToScreenPoint(new Vector3(0f, 2f, 10f));
         var plain = Draw().GetPixel((int)at.X, (int)at.Y);
         Assert.Equal(1, Flares.LastDrawCount);
