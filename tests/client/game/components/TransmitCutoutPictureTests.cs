@@ -17,7 +17,7 @@ public sealed class TransmitCutoutPictureTests : OffscreenTest
         RenderSettings.AmbientColor = Color.White;
         var so = new SceneObject("Camera");
         so.Transform.Position = new Vector3(0f, 0f, -6f);
-        so.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        so.Transform.LookAt(Vector3.Zero, VxMath.WorldUp);
         var camera = so.AddComponent<Camera>();
         camera.ClearColor = new Color(0f, 0f, 0.3f);
     }
