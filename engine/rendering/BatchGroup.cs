@@ -266,8 +266,6 @@ public sealed class BatchGroup : IDisposable
     /// <summary>The "_ZTest" value of a material that draws over everything (compare always).</summary>
     public const float ZTestAlways = 8f;
 
-    static readonly int s_ZTest = Shader.PropertyToID("_ZTest");
-
     static bool IsSorted(Batch b) =>
         EngineObject.IsAlive(b.Material) && b.Material.RenderQueue >= Material.TransparentQueue;
 
@@ -302,13 +300,13 @@ public sealed class BatchGroup : IDisposable
                     );
                     gl.DepthMask(false);
                 }
-                bool always =
-                    b.Material.HasProperty(s_ZTest) && b.Material.GetFloat(s_ZTest) == ZTestAlways;
-                if (always)
-                    gl.DepthFunc(DepthFunction.Always);
+                // The material's own blend, depth and stencil state ("_ZTest" 8 draws over what is in front).
+                bool own = b.Material.HasRenderState;
+                if (own)
+                    b.Material.BeginRenderState(gl);
                 Draw(b, ShaderPass.ForwardLit, setPassUniforms);
-                if (always)
-                    gl.DepthFunc(DepthFunction.Lequal);
+                if (own)
+                    Material.EndRenderState(gl, blended: true);
             }
         }
         if (any)

@@ -7,6 +7,12 @@ namespace VxEngine;
 // 4 one minus destination colour, 5 source alpha, 6 one minus source colour, 7 destination alpha, 8 one minus
 // destination alpha, 9 source alpha saturated, 10 one minus source alpha), "_ZWrite" (0 off, else on) and
 // "_ZTest" (1 never, 2 less, 3 equal, 4 less or equal, 5 greater, 6 not equal, 7 greater or equal, 8 always).
+// The stencil: "_Stencil" (the reference value), "_StencilComp" (numbered as "_ZTest"; 0 or unset: always),
+// "_StencilOp" (when both tests pass), "_StencilFail" (when the stencil test fails) and "_StencilZFail" (when only
+// the depth test fails), each 0 keep, 1 zero, 2 replace, 3 increment and clamp, 4 decrement and clamp, 5 invert,
+// 6 increment and wrap, 7 decrement and wrap; "_StencilReadMask" and "_StencilWriteMask" (255 when unset). The
+// comparison is "reference and read mask" against "stored value and read mask". The stencil is cleared with the
+// depth, to 0, and every pass starts with the test off.
 // Beside them: override tags, and passes switched off by name ("ShadowCaster" leaves the material out of shadows).
 public sealed partial class Material
 {
@@ -14,6 +20,13 @@ public sealed partial class Material
     static readonly int s_DstBlend = Shader.PropertyToID("_DstBlend");
     static readonly int s_ZWrite = Shader.PropertyToID("_ZWrite");
     static readonly int s_ZTest = Shader.PropertyToID("_ZTest");
+    static readonly int s_Stencil = Shader.PropertyToID("_Stencil");
+    static readonly int s_StencilComp = Shader.PropertyToID("_StencilComp");
+    static readonly int s_StencilOp = Shader.PropertyToID("_StencilOp");
+    static readonly int s_StencilFail = Shader.PropertyToID("_StencilFail");
+    static readonly int s_StencilZFail = Shader.PropertyToID("_StencilZFail");
+    static readonly int s_StencilReadMask = Shader.PropertyToID("_StencilReadMask");
+    static readonly int s_StencilWriteMask = Shader.PropertyToID("_StencilWriteMask");
 
     static int s_LiveCount;
     Dictionary<string, string>? m_Tags;
@@ -68,7 +81,10 @@ public sealed partial class Material
 
     /// <summary>Whether the material's properties ask for any state of their own.</summary>
     internal bool HasRenderState =>
-        HasProperty(s_SrcBlend) || HasProperty(s_ZWrite) || HasProperty(s_ZTest);
+        HasProperty(s_SrcBlend) || HasProperty(s_ZWrite) || HasProperty(s_ZTest) || HasStencil;
+
+    bool HasStencil =>
+        HasProperty(s_StencilComp) || HasProperty(s_StencilOp) || HasProperty(s_Stencil);
 
     void CopyRenderStateFrom(Material source)
     {
@@ -100,7 +116,56 @@ public sealed partial class Material
             gl.DepthMask(GetFloat(s_ZWrite) >= 0.5f);
         if (HasProperty(s_ZTest))
             gl.DepthFunc(DepthFunction((int)GetFloat(s_ZTest)));
+        if (HasStencil)
+            BeginStencil(gl);
+        else
+            gl.Disable(EnableCap.StencilTest);
     }
+
+    void BeginStencil(GL gl)
+    {
+        int comp = HasProperty(s_StencilComp) ? (int)GetFloat(s_StencilComp) : 8;
+        var func = comp == 0 ? StencilFunction.Always : (StencilFunction)DepthFunction(comp);
+        int reference = Math.Clamp((int)GetFloat(s_Stencil), 0, 255);
+        uint readMask = Mask(s_StencilReadMask);
+        uint writeMask = Mask(s_StencilWriteMask);
+        var pass = StencilOp(s_StencilOp);
+        var fail = StencilOp(s_StencilFail);
+        var zfail = StencilOp(s_StencilZFail);
+        bool writes =
+            writeMask != 0
+            && (
+                pass != Silk.NET.OpenGL.StencilOp.Keep
+                || fail != Silk.NET.OpenGL.StencilOp.Keep
+                || zfail != Silk.NET.OpenGL.StencilOp.Keep
+            );
+        if (func == StencilFunction.Always && !writes)
+        {
+            gl.Disable(EnableCap.StencilTest);
+            return;
+        }
+        gl.Enable(EnableCap.StencilTest);
+        gl.StencilFunc(func, reference, readMask);
+        gl.StencilOp(fail, zfail, pass);
+        gl.StencilMask(writeMask);
+    }
+
+    uint Mask(int id) => HasProperty(id) ? (uint)Math.Clamp((int)GetFloat(id), 0, 255) : 255u;
+
+    Silk.NET.OpenGL.StencilOp StencilOp(int id) =>
+        !HasProperty(id)
+            ? Silk.NET.OpenGL.StencilOp.Keep
+            : (int)GetFloat(id) switch
+            {
+                1 => Silk.NET.OpenGL.StencilOp.Zero,
+                2 => Silk.NET.OpenGL.StencilOp.Replace,
+                3 => Silk.NET.OpenGL.StencilOp.Incr,
+                4 => Silk.NET.OpenGL.StencilOp.Decr,
+                5 => Silk.NET.OpenGL.StencilOp.Invert,
+                6 => Silk.NET.OpenGL.StencilOp.IncrWrap,
+                7 => Silk.NET.OpenGL.StencilOp.DecrWrap,
+                _ => Silk.NET.OpenGL.StencilOp.Keep,
+            };
 
     /// <summary>Puts back the pass's own state (<paramref name="blended"/>: the sorted pass, alpha-blended without depth writes).</summary>
     internal static void EndRenderState(GL gl, bool blended)
@@ -119,6 +184,8 @@ public sealed partial class Material
             gl.Disable(EnableCap.Blend);
         gl.DepthMask(!blended);
         gl.DepthFunc(Silk.NET.OpenGL.DepthFunction.Lequal);
+        gl.Disable(EnableCap.StencilTest);
+        gl.StencilMask(0xFF);
     }
 
     static BlendingFactor BlendFactor(int value, BlendingFactor fallback) =>

@@ -87,6 +87,15 @@ public static class RenderPipeline
         remove => VisibleLightsHook.Remove(value);
     }
 
+    /// <summary>
+    /// Edits each camera's culled light records after culling and <see cref="VisibleLights"/>; with none the
+    /// culled list is used as it is.
+    /// </summary>
+    public static SortAndTruncateVisibleLightsCallback? SortAndTruncateVisibleLightsCallback { get; set; }
+
+    /// <summary>The light records of the camera being drawn, after <see cref="SortAndTruncateVisibleLightsCallback"/>.</summary>
+    public static ReadOnlySpan<VisibleLight> CurrentVisibleLightRecords => Renderer.VisibleRecords;
+
     /// <summary>The lights the camera being drawn sees, valid during <see cref="VisibleLights"/> and its passes.</summary>
     public static IReadOnlyList<Light> CurrentVisibleLights => Renderer.VisibleLightList;
 

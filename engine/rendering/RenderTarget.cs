@@ -41,7 +41,8 @@ internal sealed class RenderTarget : IDisposable
 
     /// <summary>
     /// A target with colour; <paramref name="depthCompare"/> makes a depth-only target for shadow lookups, with a
-    /// 32-bit float depth unless <paramref name="depthFormat"/> says otherwise.
+    /// 32-bit float depth unless <paramref name="depthFormat"/> says otherwise. Other targets keep an 8-bit stencil
+    /// beside their 32-bit depth, for materials that test and write it (and so that depth copies between them match).
     /// </summary>
     public RenderTarget(
         SizedInternalFormat colorFormat,
@@ -53,8 +54,19 @@ internal sealed class RenderTarget : IDisposable
         m_ColorFormat = colorFormat;
         m_HasColor = hasColor;
         m_DepthCompare = depthCompare;
-        m_DepthFormat = depthFormat;
+        m_DepthFormat =
+            !depthCompare && depthFormat == SizedInternalFormat.DepthComponent32f
+                ? SizedInternalFormat.Depth32fStencil8
+                : depthFormat;
     }
+
+    /// <summary>Whether the depth attachment carries a stencil.</summary>
+    public bool HasStencil => m_DepthFormat == SizedInternalFormat.Depth32fStencil8;
+
+    FramebufferAttachment DepthAttachment =>
+        HasStencil
+            ? FramebufferAttachment.DepthStencilAttachment
+            : FramebufferAttachment.DepthAttachment;
 
     /// <summary>Makes the target the given size, reallocating only when the size changed.</summary>
     public void EnsureSize(int width, int height)
@@ -122,12 +134,7 @@ internal sealed class RenderTarget : IDisposable
             Span<float> border = [1f, 1f, 1f, 1f];
             gl.TextureParameter(DepthTexture, TextureParameterName.TextureBorderColor, border);
         }
-        gl.NamedFramebufferTexture(
-            Framebuffer,
-            FramebufferAttachment.DepthAttachment,
-            DepthTexture,
-            0
-        );
+        gl.NamedFramebufferTexture(Framebuffer, DepthAttachment, DepthTexture, 0);
         Check(gl, Framebuffer, width, height);
     }
 
@@ -184,13 +191,13 @@ internal sealed class RenderTarget : IDisposable
         gl.NamedRenderbufferStorageMultisample(
             m_DepthSamples,
             (uint)m_Samples,
-            InternalFormat.DepthComponent32f,
+            (InternalFormat)m_DepthFormat,
             (uint)width,
             (uint)height
         );
         gl.NamedFramebufferRenderbuffer(
             Framebuffer,
-            FramebufferAttachment.DepthAttachment,
+            DepthAttachment,
             RenderbufferTarget.Renderbuffer,
             m_DepthSamples
         );

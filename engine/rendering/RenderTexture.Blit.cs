@@ -73,7 +73,8 @@ public sealed partial class RenderTexture
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, EnsureTarget().Framebuffer);
         gl.Disable(EnableCap.ScissorTest);
         gl.DepthMask(true);
-        gl.Clear(ClearBufferMask.DepthBufferBit);
+        gl.StencilMask(0xFF);
+        gl.Clear(ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
 }

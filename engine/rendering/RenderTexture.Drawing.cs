@@ -96,7 +96,8 @@ public sealed partial class RenderTexture
         if (clearDepth)
         {
             gl.DepthMask(true);
-            mask |= ClearBufferMask.DepthBufferBit;
+            gl.StencilMask(0xFF);
+            mask |= ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit;
         }
         gl.Clear(mask);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);

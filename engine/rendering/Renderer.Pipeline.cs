@@ -16,7 +16,7 @@ public static partial class Renderer
     static readonly RenderingData s_Data = new();
     static readonly Dictionary<Camera, CameraBlocks> s_CameraBlocks = [];
     static readonly List<Light> s_VisibleLights = [];
-    static readonly List<Light> s_PointLights = [];
+    static readonly List<VisibleLight> s_PointRecords = [];
     static VisibleRenderer[] s_Visible = new VisibleRenderer[256];
     static int s_VisibleCount;
     static Light? s_MainLight;
@@ -52,6 +52,10 @@ public static partial class Renderer
     static readonly DebugLinesPass s_DebugLinesPass = new();
 
     internal static IReadOnlyList<Light> VisibleLightList => s_VisibleLights;
+
+    static VisibleLight[] s_Records = new VisibleLight[16];
+    static ArraySegment<VisibleLight> s_VisibleRecords;
+    internal static ReadOnlySpan<VisibleLight> VisibleRecords => s_VisibleRecords.AsSpan();
 
     /// <summary>The light that lights the scene this frame, or null.</summary>
     public static Light? MainLight => s_MainLight;
@@ -180,6 +184,7 @@ public static partial class Renderer
         Cull(camera, d.ViewProjection);
         CollectVisibleLights(camera);
         RenderPipeline.VisibleLightsHook.Raise(camera);
+        EditVisibleLights(camera, asset);
 
         renderer.EnqueuePass(s_ClearPass);
         renderer.EnqueuePass(s_ShadowPass);
@@ -288,6 +293,44 @@ public static partial class Renderer
         }
     }
 
+    // The culled lights as records, handed to the light hook, which may dim, drop and reorder them.
+    static void EditVisibleLights(Camera camera, RenderPipelineAsset settings)
+    {
+        int count = s_VisibleLights.Count;
+        if (s_Records.Length < count)
+            s_Records = new VisibleLight[Math.Max(count, s_Records.Length * 2)];
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var l = s_VisibleLights[i];
+            // A main light destroyed since it was chosen has no record.
+            if (!EngineObject.IsAlive(l))
+                continue;
+            var c = l.Color.Linear * MathF.Max(l.Intensity, 0f);
+            s_Records[n++] = new VisibleLight
+            {
+                Light = l,
+                LightType = l.Type,
+                FinalColor = new Vector4(c.X, c.Y, c.Z, 1f),
+                LocalToWorldMatrix = l.Transform.LocalToWorldMatrix,
+            };
+        }
+        s_VisibleRecords = new ArraySegment<VisibleLight>(s_Records, 0, n);
+        var hook = RenderPipeline.SortAndTruncateVisibleLightsCallback;
+        if (hook == null)
+            return;
+        int main = n > 0 && ReferenceEquals(s_Records[0].Light, s_MainLight) ? 0 : -1;
+        int max = settings.AdditionalLightsLimit + (main >= 0 ? 1 : 0);
+        var records = s_VisibleRecords;
+        if (!hook(camera, max, ref records, ref main))
+            return;
+        s_VisibleRecords = records;
+        s_VisibleLights.Clear();
+        foreach (var r in records.AsSpan())
+            if (EngineObject.IsAlive(r.Light))
+                s_VisibleLights.Add(r.Light);
+    }
+
     static void FillCameraBlocks(Camera camera, RenderingData d)
     {
         if (!s_CameraBlocks.TryGetValue(camera, out var blocks))
@@ -330,33 +373,41 @@ public static partial class Renderer
         RenderPipelineAsset settings
     )
     {
-        s_PointLights.Clear();
-        foreach (var l in s_VisibleLights)
+        s_PointRecords.Clear();
+        foreach (var r in s_VisibleRecords.AsSpan())
         {
-            if (l.Type is LightType.Point or LightType.Spot && !ReferenceEquals(l, s_MainLight))
-                s_PointLights.Add(l);
+            if (
+                EngineObject.IsAlive(r.Light)
+                && r.LightType is LightType.Point or LightType.Spot
+                && !ReferenceEquals(r.Light, s_MainLight)
+            )
+                s_PointRecords.Add(r);
         }
         // Nearest first, ties in the order the lights were enabled.
         var eye = camera.Transform.Position;
-        for (int i = 1; i < s_PointLights.Count; i++)
+        for (int i = 1; i < s_PointRecords.Count; i++)
         {
-            var item = s_PointLights[i];
-            float di = Vector3.DistanceSquared(item.Transform.Position, eye);
+            var item = s_PointRecords[i];
+            float di = Vector3.DistanceSquared(item.Light.Transform.Position, eye);
             int j = i - 1;
-            while (j >= 0 && Vector3.DistanceSquared(s_PointLights[j].Transform.Position, eye) > di)
+            while (
+                j >= 0
+                && Vector3.DistanceSquared(s_PointRecords[j].Light.Transform.Position, eye) > di
+            )
             {
-                s_PointLights[j + 1] = s_PointLights[j];
+                s_PointRecords[j + 1] = s_PointRecords[j];
                 j--;
             }
-            s_PointLights[j + 1] = item;
+            s_PointRecords[j + 1] = item;
         }
-        int n = Math.Min(s_PointLights.Count, settings.AdditionalLightsLimit);
+        int n = Math.Min(s_PointRecords.Count, settings.AdditionalLightsLimit);
         for (int i = 0; i < n; i++)
         {
-            var l = s_PointLights[i];
+            var r = s_PointRecords[i];
+            var l = r.Light;
             var p = l.Transform.Position;
             data._AdditionalLightsPosition[i] = new Vector4(p, 1f / (l.Range * l.Range));
-            var c = l.Color.Linear * MathF.Max(l.Intensity, 0f);
+            var c = r.FinalColor;
             // A spot's cone: its direction and the cosine of its outer half angle, the inner one in the colour's w.
             float outer = MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f);
             float inner = MathF.Cos(
@@ -481,15 +532,21 @@ public static partial class Renderer
             gl.Scissor(data.X, data.Y, (uint)data.Width, (uint)data.Height);
             gl.Enable(EnableCap.ScissorTest);
             gl.DepthMask(true);
+            gl.StencilMask(0xFF);
+            // The stencil goes with the depth: marks from one camera never cut another's picture.
             if (flags == CameraClearFlags.Depth)
             {
-                gl.Clear(ClearBufferMask.DepthBufferBit);
+                gl.Clear(ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
             }
             else
             {
                 var clear = data.Camera.ClearColor.Linear;
                 gl.ClearColor(clear.X, clear.Y, clear.Z, clear.W);
-                gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+                gl.Clear(
+                    ClearBufferMask.ColorBufferBit
+                        | ClearBufferMask.DepthBufferBit
+                        | ClearBufferMask.StencilBufferBit
+                );
             }
             gl.Disable(EnableCap.ScissorTest);
         }

@@ -179,7 +179,8 @@ public static partial class Renderer
         gl.Enable(EnableCap.DepthTest);
         gl.Enable(EnableCap.CullFace);
         gl.DepthMask(true);
-        gl.Clear(ClearBufferMask.DepthBufferBit);
+        gl.StencilMask(0xFF);
+        gl.Clear(ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
         DrawOverlayPass(s_Full, width, height, width, height);
         Composite(s_Full, width, height);
     }

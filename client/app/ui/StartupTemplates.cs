@@ -22,6 +22,7 @@ public static class StartupTemplates
         s_Registered = true;
         CanvasTemplates.Register();
         UITemplates.Register();
+        VxGame.LightManager.LightTemplates.Register();
         Add<SimpleButton>(
             "SimpleButton",
             (c, d, x) =>

@@ -45,6 +45,17 @@ public sealed class FXTransmitController : Behaviour
     static readonly int s_Alpha = Shader.PropertyToID("_Alpha");
     static readonly int s_Brightness = Shader.PropertyToID("_Brightness");
     static readonly int s_SphereMaskOffsetRadius = Shader.PropertyToID("_SphereMaskOffsetRadius");
+    static readonly int s_Stencil = Shader.PropertyToID("_Stencil");
+    static readonly int s_StencilComp = Shader.PropertyToID("_StencilComp");
+    static readonly int s_StencilOp = Shader.PropertyToID("_StencilOp");
+    static readonly int s_StencilReadMask = Shader.PropertyToID("_StencilReadMask");
+    static readonly int s_StencilWriteMask = Shader.PropertyToID("_StencilWriteMask");
+
+    /// <summary>
+    /// The stencil bit the wave mesh marks where its sphere mask lets it draw; the parts are cut out there. It lies
+    /// above the four bits the building highlight reads, so the two never disturb each other.
+    /// </summary>
+    public const int CUTOUT_STENCIL_BIT = 16;
 
     public List<Info> m_controls = [];
     public Transform? m_WaveMesh;
@@ -143,7 +154,7 @@ public sealed class FXTransmitController : Behaviour
     IEnumerator Play(bool fadeIn, float duration)
     {
         SupportStencilCutout = true;
-        // TODO(client/render): cut the object out through the stencil while the support is on.
+        ApplyStencilCutout(true);
         float t = 0f;
         while (t <= duration)
         {
@@ -157,9 +168,39 @@ public sealed class FXTransmitController : Behaviour
             yield return WaitEndOfFrame.Instance;
         }
         if (!fadeIn)
+        {
             SupportStencilCutout = false;
+            ApplyStencilCutout(false);
+        }
         if (m_Callback != null)
             ScriptCalls.Call(m_Callback);
+    }
+
+    // The wave mesh marks the stencil inside its sphere mask (it draws first: opaque, or earlier in the queue); the
+    // parts and particles skip marked pixels, so the opening sphere cuts the object out as it grows.
+    void ApplyStencilCutout(bool on)
+    {
+        if (EngineObject.IsAlive(m_WaveMeshMaterial))
+        {
+            m_WaveMeshMaterial.SetFloat(s_Stencil, on ? CUTOUT_STENCIL_BIT : 0);
+            m_WaveMeshMaterial.SetFloat(s_StencilComp, 8);
+            m_WaveMeshMaterial.SetFloat(s_StencilOp, on ? 2 : 0);
+            m_WaveMeshMaterial.SetFloat(s_StencilWriteMask, CUTOUT_STENCIL_BIT);
+        }
+        foreach (var info in m_controls)
+            if (EngineObject.IsAlive(info.m_Material))
+                CutOut(info.m_Material, on);
+        foreach (var (m, _, _) in m_ParticleMaterials)
+            if (EngineObject.IsAlive(m))
+                CutOut(m, on);
+    }
+
+    static void CutOut(Material material, bool on)
+    {
+        material.SetFloat(s_Stencil, on ? CUTOUT_STENCIL_BIT : 0);
+        // 6: drawn where the stored bit differs from the reference, that is, where the wave left no mark.
+        material.SetFloat(s_StencilComp, on ? 6 : 8);
+        material.SetFloat(s_StencilReadMask, CUTOUT_STENCIL_BIT);
     }
 
     void ParticleAlphaAnima(float at)

@@ -146,6 +146,10 @@ public sealed partial class WeatherSystem : Behaviour
         _instance ??= this;
         WeatherRenderFeature.Install();
         GPURainRendererFeature.Install();
+        // The lamps of the world fade and glow with the weather's scene: their manager runs beside it.
+        LightManager.DrawFakeLightFeature.Install();
+        if (!EngineObject.IsAlive(SceneObject.GetComponent<LightManager.LightManagerTicker>()))
+            SceneObject.AddComponent<LightManager.LightManagerTicker>();
         if (_weatherProfileList?.Profiles is { Count: > 0 } bands)
         {
             _hourType = bands[0];

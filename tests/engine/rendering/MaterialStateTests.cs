@@ -3,7 +3,7 @@ using VxEngine;
 
 namespace VxEngine.Tests;
 
-/// <summary>Render state read from material properties, extra material slots, passes switched off, the characters' shader looks, and spot cones.</summary>
+/// <summary>Render state read from material properties (blend, depth and stencil), extra material slots, passes switched off, the characters' shader looks, and spot cones.</summary>
 public sealed class MaterialStateTests : RenderTest
 {
     const int Cx = Width / 2,
@@ -121,6 +121,68 @@ public sealed class MaterialStateTests : RenderTest
         hero.Materials = [hero.Materials[0]];
         var restored = Draw().GetPixel((int)behind.X, (int)behind.Y);
         Assert.True(restored.R < 0.4f, $"without the overlay the wall shows again: {restored}");
+    }
+
+    // A building drawn over everything (depth test always, as the highlight does), and a hero in front of it
+    // whose material may mark the stencil: the overlay reads "greater than the mark" and so skips the hero.
+    static (Camera Camera, MeshRenderer Hero, Material Overlay) HighlightScene()
+    {
+        RenderSettings.AmbientColor = Color.White;
+        var camera = AddCamera(new Vector3(0f, 0f, -6f), Vector3.Zero);
+        var building = AddMesh("Building", Mesh.Cube, new Color(0.3f, 0.3f, 0.3f), Vector3.Zero);
+        building.Transform.LocalScale = new Vector3(4f, 3f, 0.5f);
+        var hero = AddMesh("Hero", Mesh.Cube, new Color(0f, 0.6f, 0f), new Vector3(1f, 0f, -2f));
+        hero.Material = Character(new Color(0f, 0.6f, 0f));
+        var overlay = new Material(Shader.Find("highlight"));
+        overlay.SetColor("_HighlightColor", new Color(1f, 1f, 0f));
+        overlay.SetFloat("_HighlightIntensity", 4f);
+        overlay.SetFloat("_ZTest", 8f);
+        overlay.SetFloat("_Stencil", 1f);
+        overlay.SetFloat("_StencilComp", 5f);
+        overlay.SetFloat("_StencilReadMask", 15f);
+        building.Materials = [building.Material!, overlay];
+        return (camera, hero, overlay);
+    }
+
+    [Fact]
+    public void A_stencil_mark_keeps_an_overlay_that_tests_against_it_off_the_marked_object()
+    {
+        var (camera, hero, _) = HighlightScene();
+        var at = camera.WorldToScreenPoint(new Vector3(1f, 0f, -2f));
+        var bare = camera.WorldToScreenPoint(new Vector3(-1.2f, 0f, 0f));
+
+        var unmarked = Draw();
+        var covered = unmarked.GetPixel((int)at.X, (int)at.Y);
+        Assert.True(covered.R > 0.5f, $"without a mark the overlay covers the hero: {covered}");
+
+        hero.Material!.SetFloat("_Stencil", 1f);
+        hero.Material.SetFloat("_StencilOp", 2f);
+        var marked = Draw();
+        var kept = marked.GetPixel((int)at.X, (int)at.Y);
+        var lit = marked.GetPixel((int)bare.X, (int)bare.Y);
+        Assert.Empty(Errors);
+        Assert.True(kept.R < 0.1f && kept.G > 0.3f, $"the marked hero shows as it is: {kept}");
+        Assert.True(lit.R > 0.5f && lit.G > 0.5f, $"elsewhere the overlay still shows: {lit}");
+    }
+
+    [Fact]
+    public void The_stencil_is_cleared_with_the_depth_and_a_mask_with_no_write_bits_leaves_no_mark()
+    {
+        var (camera, hero, _) = HighlightScene();
+        var at = camera.WorldToScreenPoint(new Vector3(1f, 0f, -2f));
+        hero.Material!.SetFloat("_Stencil", 1f);
+        hero.Material.SetFloat("_StencilOp", 2f);
+        Draw();
+
+        // Last frame's marks are gone once the hero stops writing them.
+        hero.Material.SetFloat("_StencilOp", 0f);
+        var next = Draw().GetPixel((int)at.X, (int)at.Y);
+        Assert.True(next.R > 0.5f, $"the overlay covers the hero again: {next}");
+
+        hero.Material.SetFloat("_StencilOp", 2f);
+        hero.Material.SetFloat("_StencilWriteMask", 0f);
+        var masked = Draw().GetPixel((int)at.X, (int)at.Y);
+        Assert.True(masked.R > 0.5f, $"a write mask of 0 writes nothing: {masked}");
     }
 
     [Fact]

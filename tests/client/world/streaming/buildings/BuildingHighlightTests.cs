@@ -65,7 +65,7 @@ public sealed class BuildingHighlightTests : IDisposable
     }
 
     [Fact]
-    public void A_highlighted_building_glows_through_the_wall_in_front_of_it_and_restores()
+    public void A_highlighted_building_glows_through_the_wall_in_front_of_it_but_not_through_a_marked_one_and_restores()
     {
         var eye = m_World.Camera;
         eye.Transform.Position = new Vector3(0f, 3f, -24f);
@@ -97,6 +97,11 @@ public sealed class BuildingHighlightTests : IDisposable
 
         m_Manager.EnableHighlight(id);
         var lit = Centre();
+        // What marks the active stencil id in front (the player, say) keeps the glow off itself.
+        r.Material.SetFloat("_Stencil", GameBuildingManager.ACTIVE_STENCIL_ID);
+        r.Material.SetFloat("_StencilOp", 2f);
+        var marked = Centre();
+        r.Material.SetFloat("_StencilOp", 0f);
         m_Manager.SetHighlightColor(id, "#2060FF");
         var blue = Centre();
         m_Manager.EnableHighlight(id, intensity: 0f);
@@ -108,6 +113,10 @@ public sealed class BuildingHighlightTests : IDisposable
         Assert.True(
             lit.R - plain.R > 0.2f && lit.R - lit.B > 0.2f,
             $"the wall {plain} shows no highlight through it: {lit}"
+        );
+        Assert.True(
+            MathF.Abs(marked.R - plain.R) < 0.02f,
+            $"the glow shows over a wall that marks the stencil: {marked} over {plain}"
         );
         Assert.True(blue.B - blue.R > 0.2f, $"the highlight colour was not taken: {blue}");
         Assert.True(

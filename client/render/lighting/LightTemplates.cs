@@ -1,0 +1,127 @@
+using System.Numerics;
+using System.Text.Json;
+using VxEngine;
+
+namespace VxGame.LightManager;
+
+/// <summary>
+/// Lets templates carry managed lights and their flares: <c>{ "type": "VxLightData", "kind": "point", "range": 9,
+/// "intensity": 2, "color": [1, 0.8, 0.5], "loadDistance": 40, "useFakeLight": true, "fakeLightLoadDistance": 250,
+/// "fakeLightQuadSize": 0.7 }</c> adds the engine light, its pipeline data and its settings;
+/// <c>{ "type": "VxLensFlare", "size": [0.6, 0.6], "maxDistance": 150 }</c> adds a flare with the built-in glow
+/// picture. Missing fields keep their defaults.
+/// </summary>
+public static class LightTemplates
+{
+    static bool s_Registered;
+    static Texture2D? s_Glow;
+
+    public static void Register()
+    {
+        if (s_Registered)
+            return;
+        s_Registered = true;
+        TemplateComponents.Register(nameof(VxLightData), ReadLight);
+        TemplateComponents.Register(nameof(VxLensFlare), ReadFlare);
+    }
+
+    /// <summary>A soft round glow, white at the centre and clear at the rim, made once.</summary>
+    public static Texture2D Glow
+    {
+        get
+        {
+            if (EngineObject.IsAlive(s_Glow))
+                return s_Glow;
+            const int Size = 64;
+            var rgba = new byte[Size * Size * 4];
+            for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float dx = (x + 0.5f) / Size * 2f - 1f,
+                    dy = (y + 0.5f) / Size * 2f - 1f;
+                float a = MathF.Max(1f - (dx * dx + dy * dy), 0f);
+                int i = (y * Size + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)(a * a * a * 255f);
+            }
+            s_Glow = new Texture2D(Size, Size, "lens-flare glow");
+            s_Glow.SetPixels(rgba);
+            return s_Glow;
+        }
+    }
+
+    static void ReadLight(SceneObject node, JsonElement d, TemplateReadContext context)
+    {
+        var light = node.AddComponent<Light>();
+        light.Type = Text(d, "kind") == "spot" ? LightType.Spot : LightType.Point;
+        light.Range = Float(d, "range", light.Range);
+        light.Intensity = Float(d, "intensity", light.Intensity);
+        light.Color = ColorOf(d, "color", light.Color);
+        light.SpotAngle = Float(d, "spotAngle", light.SpotAngle);
+        node.AddComponent<AdditionalLightData>();
+        var data = node.AddComponent<VxLightData>();
+        data.priority = (int)Float(d, "priority", 0f);
+        data.loadDistance = Float(d, "loadDistance", 0f);
+        data.lightAttenuationDistance = Float(d, "lightAttenuationDistance", 0f);
+        data.useFakeLight =
+            d.TryGetProperty("useFakeLight", out var f) && f.ValueKind == JsonValueKind.True;
+        data.fakeLightLoadDistance = Float(d, "fakeLightLoadDistance", 0f);
+        data.fakeLightColor = ColorOf(d, "fakeLightColor", Color.White);
+        data.fakeLightQuadSize = Float(d, "fakeLightQuadSize", 0f);
+        data.useShadowQualityLevel =
+            d.TryGetProperty("useShadowQualityLevel", out var s)
+            && s.ValueKind == JsonValueKind.True;
+    }
+
+    static void ReadFlare(SceneObject node, JsonElement d, TemplateReadContext context)
+    {
+        var flare = node.AddComponent<VxLensFlare>();
+        flare.texture = Glow;
+        float w = 0.5f,
+            h = 0.5f;
+        if (
+            d.TryGetProperty("size", out var size)
+            && size.ValueKind == JsonValueKind.Array
+            && size.GetArrayLength() == 2
+        )
+        {
+            w = Number(size[0], w);
+            h = Number(size[1], h);
+        }
+        flare.size = new Vector2(w, h);
+        flare.color = ColorOf(d, "color", flare.color);
+        flare.minMaxDistance = new Vector2(
+            Float(d, "minDistance", flare.minMaxDistance.X),
+            Float(d, "maxDistance", flare.minMaxDistance.Y)
+        );
+        flare.fadeDistance = new Vector2(Float(d, "fadeIn", 0f), Float(d, "fadeOut", 0f));
+    }
+
+    static string? Text(JsonElement d, string name) =>
+        d.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString()
+            : null;
+
+    static float Number(JsonElement v, float fallback) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f)
+            ? f
+            : fallback;
+
+    static float Float(JsonElement d, string name, float fallback) =>
+        d.TryGetProperty(name, out var v) ? Number(v, fallback) : fallback;
+
+    static Color ColorOf(JsonElement d, string name, Color fallback)
+    {
+        if (!d.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array)
+            return fallback;
+        int n = v.GetArrayLength();
+        if (n is < 3 or > 4)
+            return fallback;
+        return new Color(
+            Number(v[0], 1f),
+            Number(v[1], 1f),
+            Number(v[2], 1f),
+            n == 4 ? Number(v[3], 1f) : 1f
+        );
+    }
+}
