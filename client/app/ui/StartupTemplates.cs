@@ -22,6 +22,7 @@ public static class StartupTemplates
         s_Registered = true;
         CanvasTemplates.Register();
         UITemplates.Register();
+        VxGame.GI.GITemplates.Register();
         Add<SimpleButton>(
             "SimpleButton",
             (c, d, x) =>

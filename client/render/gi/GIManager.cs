@@ -36,14 +36,15 @@ public sealed unsafe class GIManager : Behaviour
     private byte* m_SliceData;
     private RenderTexture? m_IndirectColorTex;
     private RenderTexture? m_IndirectSHTex;
-    private readonly Queue<SliceRequest> m_UnLoadedSlice = new();
+
+    // Made at each enable: a template copy must not share them with its original.
+    private Queue<SliceRequest> m_UnLoadedSlice = new();
     private Vector3 m_lastCenter;
     private Vector3 m_Center;
     private GILoader? m_GILoader;
-    private readonly SparseArray[,] m_SparseArrays = new SparseArray[
-        GIConfig.BlockNum,
-        GIConfig.BlockNum
-    ];
+
+    // The 5 x 5 ring, made at each enable: sector (sx, sz) lives at (sx mod 5) x 5 + sz mod 5.
+    private SparseArray[] m_SparseArrays = new SparseArray[GIConfig.BlockNum * GIConfig.BlockNum];
     private bool m_Initialized;
     private GIConfig? giConfig;
     private Texture2D? m_GlobalMap;
@@ -100,6 +101,9 @@ public sealed unsafe class GIManager : Behaviour
             if (value == m_EnableInteriorVolume)
                 return;
             m_EnableInteriorVolume = value;
+            // Before the first enable the setting is only stored: the enable step makes the volume.
+            if (giConfig == null)
+                return;
             if (!value)
             {
                 m_InteriorVolume?.Disable();
@@ -139,7 +143,9 @@ public sealed unsafe class GIManager : Behaviour
 
     /// <summary>The ring slot that sector (sx, sz) lives in.</summary>
     public SparseArray SlotOf(Vector2Int sector) =>
-        m_SparseArrays[Mod(sector.x, GIConfig.BlockNum), Mod(sector.y, GIConfig.BlockNum)];
+        m_SparseArrays[
+            Mod(sector.x, GIConfig.BlockNum) * GIConfig.BlockNum + Mod(sector.y, GIConfig.BlockNum)
+        ];
 
     static int Mod(int v, int m) => ((v % m) + m) % m;
 
@@ -221,9 +227,9 @@ public sealed unsafe class GIManager : Behaviour
             EngineLog.Error("GIManager: GiConfig.asset Not Existed!");
             return;
         }
-        for (int x = 0; x < GIConfig.BlockNum; x++)
-        for (int z = 0; z < GIConfig.BlockNum; z++)
-            m_SparseArrays[x, z] = new SparseArray();
+        m_SparseArrays = new SparseArray[GIConfig.BlockNum * GIConfig.BlockNum];
+        for (int i = 0; i < m_SparseArrays.Length; i++)
+            m_SparseArrays[i] = new SparseArray();
         m_Center = GetGIPos();
         m_GILoader = new GILoader();
         m_GlobalMap = m_GILoader.Start(this, m_SceneName);
@@ -235,7 +241,7 @@ public sealed unsafe class GIManager : Behaviour
             m_InteriorVolume.Enable(this);
         }
         EngineLog.Info("GIManager: OnEnable");
-        m_UnLoadedSlice.Clear();
+        m_UnLoadedSlice = new Queue<SliceRequest>();
         PublishSettings();
     }
 
@@ -251,6 +257,7 @@ public sealed unsafe class GIManager : Behaviour
             m_InteriorVolume = null;
         }
         Dispose();
+        giConfig = null;
         EngineLog.Info("GIManager: OnDisable");
     }
 
@@ -448,9 +455,8 @@ public sealed unsafe class GIManager : Behaviour
         m_ComputeBuffer = null;
         m_GILoader?.Dispose();
         m_GILoader = null;
-        for (int x = 0; x < GIConfig.BlockNum; x++)
-        for (int z = 0; z < GIConfig.BlockNum; z++)
-            m_SparseArrays[x, z]?.Dispose();
+        foreach (var array in m_SparseArrays)
+            array?.Dispose();
         m_UnLoadedSlice.Clear();
     }
 
