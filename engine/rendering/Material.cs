@@ -30,6 +30,7 @@ public sealed partial class Material : EngineObject
         FloatArray,
         VectorArray,
         TextureArray,
+        Volume,
     }
 
     internal struct Property
@@ -39,6 +40,7 @@ public sealed partial class Material : EngineObject
         public Matrix4x4 Matrix;
         public Texture2D? Texture;
         public Texture2DArray? Array;
+        public RenderTexture? Volume;
         public float[]? Floats;
         public Vector4[]? Vectors;
     }
@@ -217,6 +219,12 @@ public sealed partial class Material : EngineObject
         in Property p
     )
     {
+        if (uniform.IsVolumeSampler)
+        {
+            // An unset volume reads black: the shaders that sample one test their own switch first.
+            RenderTexture.BindVolume(found && IsAlive(p.Volume) ? p.Volume : null, uniform.Unit);
+            return;
+        }
         if (uniform.IsArraySampler)
         {
             var array = found && IsAlive(p.Array) ? p.Array! : Texture2DArray.White;

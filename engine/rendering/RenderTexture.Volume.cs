@@ -31,6 +31,45 @@ public sealed partial class RenderTexture
         IsVolume = true;
     }
 
+    WrapMode m_VolumeWrap = WrapMode.Clamp;
+
+    /// <summary>
+    /// What a 3D texture gives outside 0..1 in every direction: clamped by default; a volume that moves with the
+    /// viewer and is written a slice at a time at its cells modulo its size repeats.
+    /// </summary>
+    public WrapMode VolumeWrap
+    {
+        get => m_VolumeWrap;
+        set
+        {
+            if (m_VolumeWrap == value)
+                return;
+            m_VolumeWrap = value;
+            if (m_Volume != 0 && Graphics.IsReady && m_VolumeGeneration == Graphics.Generation)
+                ApplyVolumeWrap(m_Volume);
+        }
+    }
+
+    /// <summary>Binds a 3D texture to a texture unit for sampling, or none (which reads black).</summary>
+    internal static void BindVolume(RenderTexture? volume, int unit)
+    {
+        uint handle =
+            volume != null && volume.IsVolume && Graphics.IsReady ? volume.EnsureVolume() : 0;
+        Graphics.Gl.BindTextureUnit((uint)unit, handle);
+    }
+
+    void ApplyVolumeWrap(uint volume)
+    {
+        int wrap =
+            m_VolumeWrap == WrapMode.Repeat
+                ? (int)TextureWrapMode.Repeat
+                : (int)TextureWrapMode.ClampToEdge;
+        var gl = Graphics.Gl;
+        gl.TextureParameter(volume, TextureParameterName.TextureWrapS, wrap);
+        gl.TextureParameter(volume, TextureParameterName.TextureWrapT, wrap);
+        gl.TextureParameter(volume, TextureParameterName.TextureWrapR, wrap);
+    }
+
     /// <summary>Slices of a 3D texture; 1 for a flat one.</summary>
     public int VolumeDepth { get; } = 1;
 
@@ -69,21 +108,7 @@ public sealed partial class RenderTexture
         var filter = m_Filter == FilterMode.Bilinear ? (int)GLEnum.Linear : (int)GLEnum.Nearest;
         gl.TextureParameter(m_Volume, TextureParameterName.TextureMinFilter, filter);
         gl.TextureParameter(m_Volume, TextureParameterName.TextureMagFilter, filter);
-        gl.TextureParameter(
-            m_Volume,
-            TextureParameterName.TextureWrapS,
-            (int)TextureWrapMode.ClampToEdge
-        );
-        gl.TextureParameter(
-            m_Volume,
-            TextureParameterName.TextureWrapT,
-            (int)TextureWrapMode.ClampToEdge
-        );
-        gl.TextureParameter(
-            m_Volume,
-            TextureParameterName.TextureWrapR,
-            (int)TextureWrapMode.ClampToEdge
-        );
+        ApplyVolumeWrap(m_Volume);
         return m_Volume;
     }
 

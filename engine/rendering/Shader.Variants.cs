@@ -179,6 +179,24 @@ public sealed partial class Shader
         SetGlobal(id, new Material.Property { Kind = Material.Kind.TextureArray, Array = value });
 
     /// <summary>
+    /// Sets a 3D render texture that every material samples under <paramref name="id"/> (a <c>sampler3D</c>); null
+    /// unsets it, and an unset volume reads black. Throws for a flat render texture.
+    /// </summary>
+    public static void SetGlobalTexture(int id, RenderTexture? volume)
+    {
+        if (volume != null && !volume.IsVolume)
+            throw new ArgumentException(
+                $"render texture \"{volume.Name}\" is flat: only a 3D render texture is set as a global volume",
+                nameof(volume)
+            );
+        SetGlobal(id, new Material.Property { Kind = Material.Kind.Volume, Volume = volume });
+    }
+
+    /// <summary>The global 3D render texture under <paramref name="id"/>, or null.</summary>
+    public static RenderTexture? GetGlobalVolume(int id) =>
+        s_Globals.TryGetValue(id, out var p) ? p.Volume : null;
+
+    /// <summary>
     /// Sets a float array that every material without its own value under <paramref name="id"/> reads; kept, not
     /// copied.
     /// </summary>

@@ -37,6 +37,7 @@ local Vehicles = require("sample.vehicles")
 local Soundscape = require("sample.soundscape")
 local Outside = require("sample.outside")
 local Widgets = require("sample.widgets")
+local Gi = require("sample.gi")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -73,6 +74,8 @@ function onGameBoost(isPublish)
     Buildings.Start()
     Game.statues = Statues
     Statues.Start()
+    Game.gi = Gi
+    Gi.Start()
     Game.weather = Weather
     Weather.Start()
     Game.effects = Effects

@@ -83,6 +83,8 @@ public static partial class Targets
         new("phoneme-texts", PhonemeTexts),
         new("control-layouts", ControlLayouts),
         new("widget-templates", WidgetTemplates),
+        new("gi-sectors", GISectors),
+        new("gi-configs", GIConfigs),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

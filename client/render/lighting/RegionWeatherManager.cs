@@ -1,35 +1,7 @@
 using VxEngine;
+using VxGame.Regions;
 
 namespace VxGame.WeatherSystem;
-
-/// <summary>The kinds of region the region events drive.</summary>
-public enum RegionType
-{
-    /// <summary>Environment reflection regions.</summary>
-    EnvReflection = 1,
-
-    /// <summary>Weather regions.</summary>
-    Weather = 2,
-}
-
-/// <summary>A receiver of region events, made and driven by the region event handler.</summary>
-public interface IRegionEnvntReceiver
-{
-    /// <summary>Starts for a scene.</summary>
-    void Init(string sceneName);
-
-    /// <summary>Gives back what it loaded.</summary>
-    void Release();
-
-    /// <summary>Called whenever the region manager updates its regions.</summary>
-    void Update();
-
-    /// <summary>Called when the top region of its type changes.</summary>
-    void SwitchRegion(int regionId);
-
-    /// <summary>The region type it follows.</summary>
-    RegionType GetRegionType();
-}
 
 /// <summary>A dictionary stored as two lists, which come back into the dictionary when it is read.</summary>
 public class SerializedDictionary<TKey, TValue> : Dictionary<TKey, TValue>
@@ -112,8 +84,11 @@ public sealed class RegionWeatherManager : IRegionEnvntReceiver
     public static Action<object> UnloadAsset { get; set; } = _ => { };
 
     /// <summary>The top weather region's id now (0 for none).</summary>
-    // TODO(client/world/regions): answer from the runtime region manager's top-priority weather region.
-    public static Func<int> TopRegionId { get; set; } = () => 0;
+    public static Func<int> TopRegionId { get; set; } =
+        () =>
+            RuntimeRegionManager.HasInstance
+                ? RuntimeRegionManager.Instance.GetTopPriorityRegionId(RegionType.Weather)
+                : 0;
 
     /// <summary>The region last switched to.</summary>
     public int CurrentRegionId => m_currentRegionId;

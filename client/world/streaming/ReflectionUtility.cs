@@ -40,6 +40,13 @@ public static class ReflectionUtility
         return [.. found];
     }
 
+    /// <summary>
+    /// One new instance of every class implementing the interface <typeparamref name="T"/>, in the modules that are
+    /// T's own or refer to it: modules in load order, classes in declaration order.
+    /// </summary>
+    public static T[] GetInterfaceInstances<T>()
+        where T : class => GetSubclassInstances<T>();
+
     /// <summary>Whether the module is the source module or names it among its references (simple names).</summary>
     public static bool IsAssemblyReferencing(Assembly assembly, Assembly srcAssembly)
     {

@@ -19,6 +19,31 @@ uniform vec4 _PerObjectShadowmapSize;
 uniform int vx_PerObjectLightCount = 0;
 uniform int vx_PerObjectReceiver = 0;
 
+// Baked indirect light: two volumes of 128 x 100 x 128 cells of 2 m around _GI_Volume_Center, written a slice at a
+// time at their cells modulo the size, so they repeat. The colour volume holds the bounced light in rgb and the
+// occlusion of the sky in alpha; the other holds the direction the bounce comes from, biased by one half (a half
+// grey cell lights every side alike). Off while _GI_Volume_Size is zero: nothing else says whether it is on.
+uniform sampler3D _GI_IndirectColor;
+uniform sampler3D _GI_IndirectSH;
+
+// The baked bounce at a surface (rgb) and how much of the sky's ambient reaches it (a).
+vec4 vx_BakedIndirect(vec3 worldPos, vec3 n)
+{
+    if (_GI_Volume_Size.x <= 0.0)
+        return vec4(0.0, 0.0, 0.0, 1.0);
+    vec3 p = worldPos + n * _GI_NormalOffset;
+    vec3 local = p - (_GI_Volume_Center - _GI_Volume_Size * 0.5);
+    if (any(lessThan(local, vec3(0.0))) || any(greaterThan(local, _GI_Volume_Size)))
+        return vec4(0.0, 0.0, 0.0, 1.0);
+    vec3 uvw = vec3(p.x, local.y, p.z) / _GI_Volume_Size;
+    vec4 c = texture(_GI_IndirectColor, uvw);
+    vec3 d = texture(_GI_IndirectSH, uvw).rgb * 2.0 - 1.0;
+    vec2 remap = _GI_IndirectRemapMinMax.y > _GI_IndirectRemapMinMax.x ? _GI_IndirectRemapMinMax : vec2(0.0, 1.0);
+    vec2 ao = _GI_AORemapMinMax.y > _GI_AORemapMinMax.x ? _GI_AORemapMinMax : vec2(0.0, 1.0);
+    vec3 bounce = (remap.x + c.rgb * (remap.y - remap.x)) * max(1.0 + dot(n, d), 0.0);
+    return vec4(bounce, 1.0 - clamp(ao.x + c.a * (ao.y - ao.x), 0.0, 1.0));
+}
+
 // Order-2 harmonics as seven vectors: A is linear plus constant, B the quadratic terms, C the x^2 - y^2 term.
 vec3 vx_SampleSH(vec3 n, vec4 ar, vec4 ag, vec4 ab, vec4 br, vec4 bg, vec4 bb, vec4 c)
 {
@@ -33,6 +58,13 @@ vec3 vx_SampleSH(vec3 n, vec4 ar, vec4 ag, vec4 ab, vec4 br, vec4 bg, vec4 bb, v
 vec3 vx_Ambient(vec3 n)
 {
     return vx_SampleSH(n, custom_SHAr, custom_SHAg, custom_SHAb, custom_SHBr, custom_SHBg, custom_SHBb, custom_SHC);
+}
+
+// The ambient a surface receives: the sky's harmonics, occluded and joined by the baked bounce where there is one.
+vec3 vx_Indirect(vec3 worldPos, vec3 n)
+{
+    vec4 baked = vx_BakedIndirect(worldPos, n);
+    return vx_Ambient(n) * baked.a + baked.rgb;
 }
 
 vec3 vx_CharacterAmbient(vec3 n)
@@ -243,7 +275,7 @@ vec3 vx_Shade(vec3 albedo, vec3 n, vec3 worldPos)
     vec3 l = vx_MainLightDirection();
     float ndotl = max(dot(n, l), 0.0);
     float shadow = ndotl > 0.0 ? vx_MainLightShadow(worldPos, n, ndotl) * vx_CloudShadow(worldPos) : 0.0;
-    vec3 light = vx_Ambient(n) + _MainLightColor.rgb * (ndotl * shadow) + vx_AdditionalLights(worldPos, n);
+    vec3 light = vx_Indirect(worldPos, n) + _MainLightColor.rgb * (ndotl * shadow) + vx_AdditionalLights(worldPos, n);
     vec3 color = albedo * light + _MainLightColor.rgb * (vx_WetHighlight(worldPos, n, gloss) * shadow);
     return vx_ApplyFog(color, worldPos);
 }

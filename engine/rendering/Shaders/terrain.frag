@@ -174,7 +174,7 @@ void main()
     float ndotl = max(dot(n, l), 0.0);
     float shadow = ndotl > 0.0
         ? vx_MainLightShadowAt(v_WorldPos, n, ndotl, true, true) * vx_CloudShadow(v_WorldPos) : 0.0;
-    vec3 light = vx_Ambient(n) + _MainLightColor.rgb * (ndotl * shadow) + vx_AdditionalLights(v_WorldPos, n);
+    vec3 light = vx_Indirect(v_WorldPos, n) + _MainLightColor.rgb * (ndotl * shadow) + vx_AdditionalLights(v_WorldPos, n);
     vec3 color = albedo * light + _MainLightColor.rgb * (vx_WetHighlight(v_WorldPos, n, gloss) * shadow);
     o_Color = vec4(vx_ApplyFog(color, v_WorldPos), 1.0);
 #endif

@@ -94,6 +94,7 @@ function onViewObjectLoaded(viewId, loaded)
         or (Game.vehicles and Game.vehicles.Loaded(viewId, loaded))
         or (Game.soundscape and Game.soundscape.Loaded(viewId, loaded))
         or (Game.outside and Game.outside.Loaded(viewId, loaded))
+        or (Game.gi and Game.gi.Loaded(viewId, loaded))
     then
         return
     end

@@ -1,0 +1,22 @@
+-- Baked light in the plaza: a red wall stands east of the fountain, and the light it throws back is baked into the
+-- plaza's indirect light. A statue stands beside it, and its side towards the wall takes on the wall's red.
+local Gi = {}
+
+local STATUE = "models/statue.template"
+local statue
+
+function Gi.Start()
+    local manager = Game.ViewObject.GameViewObjectManager.Instance
+    statue = manager:CreateViewObject(0, STATUE, true, Vector3.New(2.2, 0, 0.5), Vector3.New(0, 180, 0), Vector3.New(1, 1, 1))
+end
+
+-- Called for every loaded view object; true when it was the statue.
+function Gi.Loaded(viewId, loaded)
+    if viewId ~= statue then
+        return false
+    end
+    print(string.format("gi: a statue stands by the red wall (view %d, loaded %s)", viewId, tostring(loaded)))
+    return true
+end
+
+return Gi

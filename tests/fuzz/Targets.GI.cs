@@ -1,0 +1,66 @@
+using System.Text;
+using VxGame.GI;
+using VxGame.TresselStreaming;
+
+namespace VxFuzz;
+
+public static partial class Targets
+{
+    // A sector file of baked light, the input tiled to a sector's length: any bytes decode, every column covers
+    // exactly 100 cells, and no run carries a damaged top byte.
+    private static IFuzzSession GISectors()
+    {
+        var array = new SparseArray();
+        var buffer = new byte[GIConfig.SectorBytes];
+        return new Session(
+            [
+                new byte[8],
+                [0, 0, 0, 0, 0x80, 0x80, 0x80, 0],
+                [1, 2, 3, 4, 5, 6, 7, 0xFF, 9, 9, 9, 9, 9, 9, 9, 9],
+            ],
+            input =>
+            {
+                if (input.Length == 0)
+                    return;
+                for (int i = 0; i < buffer.Length; i += input.Length)
+                    input
+                        .AsSpan(0, Math.Min(input.Length, buffer.Length - i))
+                        .CopyTo(buffer.AsSpan(i));
+                array.Init(new Vector2Int(0, 0), buffer);
+                for (int x = 0; x < 32; x++)
+                for (int z = 0; z < 32; z++)
+                {
+                    int cells = 0;
+                    foreach (var run in array.Column(x, z))
+                        cells += (int)(run >> 56) + 1;
+                    if (cells != 100)
+                        throw new InvalidOperationException(
+                            $"column ({x}, {z}) covers {cells} cells"
+                        );
+                }
+            }
+        );
+    }
+
+    // A scene's GI settings: refused by name, or read with finite values and a non-empty map.
+    private static IFuzzSession GIConfigs() =>
+        new Session(
+            [
+                Text("""{ "normalOffset": 1, "mapRange": [0, 0, 512, 512] }"""),
+                Text(new GIConfig().ToJson()),
+            ],
+            input =>
+            {
+                try
+                {
+                    var c = GIConfig.Parse(input, "fuzz/GIConfig.asset");
+                    if (c.mapRange.Z <= c.mapRange.X || !float.IsFinite(c.normalOffset))
+                        throw new InvalidOperationException(
+                            "an empty or unreadable map was accepted"
+                        );
+                }
+                catch (InvalidDataException e)
+                    when (e.Message.StartsWith("fuzz/GIConfig.asset", StringComparison.Ordinal)) { }
+            }
+        );
+}
