@@ -1,0 +1,83 @@
+using ViDizurevoz.Lua;
+using VxEngine;
+
+namespace VxGame.Quillet.Skelda;
+
+/// <summary>
+/// The remote development client's plug-in of the developer tool: once the tool runs and the game's script state
+/// exists, it adds the client (and, when asked, the local HTTP service) to the tool's runtime object.
+/// </summary>
+// TODO(devtools): implement IQuilletPluginRuntime and register through QuilletLoader.RegisterPlugin from a start-up
+// hook that runs once after the first scene has loaded (TryRegisterSkeldaRuntime).
+public sealed class SkeldaPluginRuntimeLauncher
+{
+    /// <summary>Waits for the script state at most this many times.</summary>
+    public const int MAX_TRY_START_COUNT = 3000;
+
+    /// <summary>Seconds between two looks for the script state.</summary>
+    public const double TRY_START_SECONDS = 2;
+
+    /// <summary>The developer tool's runtime scene object.</summary>
+    public const string RuntimeObjectName = "QuilletRuntime";
+
+    int m_TryStartCount;
+
+    public SkeldaSetup Setup { get; set; } = SkeldaSetup.Current;
+
+    public static void TryRegisterSkeldaRuntime()
+    {
+        EngineLog.Info("[Runtime]TryRegisterSkeldaRuntime Register Skelda");
+    }
+
+    public void OnConnected() => EngineLog.Info("Connection Skelda");
+
+    public void OnDisconnected() => EngineLog.Info("Disconnection Skelda");
+
+    /// <summary>
+    /// One look for the script state: true once the launcher is done (started, failed or switched off), false while
+    /// it must look again after <see cref="TRY_START_SECONDS"/>.
+    /// </summary>
+    public bool TryStart()
+    {
+        if (LuaManager.LuaState == null && m_TryStartCount < MAX_TRY_START_COUNT)
+        {
+            m_TryStartCount++;
+            return false;
+        }
+        if (LuaManager.LuaState == null)
+        {
+            EngineLog.Error(
+                "[Runtime]Quillet@SkeldaPluginOnload LuaState is null, Skelda startup failed"
+            );
+            return true;
+        }
+        Start();
+        return true;
+    }
+
+    void Start()
+    {
+        var settings = Setup.Settings;
+        if (settings.EnableSkelda)
+        {
+            var runtime = SceneObject.Find(RuntimeObjectName);
+            if (!SceneObject.IsAlive(runtime))
+            {
+                EngineLog.Error(
+                    $"Quillet@Skelda: the tool's runtime object \"{RuntimeObjectName}\" is missing, Skelda not started"
+                );
+                return;
+            }
+            var client = runtime!.AddComponent<SkeldaClient>();
+            client.Setup = Setup;
+            client.InitConnection();
+            if (settings.EnableSkeldaHttpService)
+            {
+                var http = runtime.AddComponent<SkeldaHttpServer>();
+                http.Setup = Setup;
+                http.StartListen();
+            }
+        }
+        EngineLog.Info("Quillet@Skelda register success");
+    }
+}

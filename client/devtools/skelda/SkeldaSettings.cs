@@ -1,0 +1,59 @@
+namespace VxGame.Quillet.Skelda;
+
+/// <summary>
+/// The remote development client's section "SkeldaSettings" of the developer tool's settings file: whether it runs,
+/// where it connects, and which of its optional services start. The labels are shown by the settings editor only.
+/// </summary>
+public sealed class SkeldaSettings
+{
+    /// <summary>The default service: a secure link, the only kind that identifies the service (plain ws only to this machine).</summary>
+    public const string DefaultServiceUriPrefix =
+        "wss://skelda.studio.internal:8443/v1/endpoints/sdk/";
+
+    [SettingsLabel("Skelda Lua Path")]
+    public string SkeldaLuaPath = "debug.skelda.skelda";
+
+    [SettingsLabel("Skelda服务地址前缀")]
+    public string SkeldaServiceUriPrefix = DefaultServiceUriPrefix;
+
+    [SettingsLabel("是否启用Skelda")]
+    public bool EnableSkelda = true;
+
+    [SettingsLabel("在编辑器中启动Skelda")]
+    public bool EnableSkeldaInEditor;
+
+    [SettingsLabel("定时上传FPS和内存占用")]
+    public bool EnableSkeldaUploadStats;
+
+    [SettingsLabel("是否使用本地HTTP服务")]
+    public bool EnableSkeldaHttpService;
+}
+
+/// <summary>The label a settings field shows in the settings editor.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SettingsLabelAttribute(string label) : Attribute
+{
+    public string Label { get; } = label;
+}
+
+/// <summary>
+/// What the remote development client reads of the developer tool's settings: its own section and the two values of
+/// the core section it needs. The plug-in fills it when the tool starts.
+/// </summary>
+public sealed class SkeldaSetup
+{
+    /// <summary>The project key of a tool that names no project: the client stays idle.</summary>
+    public const string DefaultProjectKey = "__default__";
+
+    public static SkeldaSetup Current { get; set; } = new();
+
+    public SkeldaSettings Settings = new();
+
+    public string ProjectKey = DefaultProjectKey;
+
+    /// <summary>Peers the local HTTP service answers; empty (the default) answers none.</summary>
+    public string[] AllowedPeerAddresses = [];
+
+    /// <summary>Whether this is a development build, where the device status may be uploaded.</summary>
+    public bool DebugBuild;
+}
