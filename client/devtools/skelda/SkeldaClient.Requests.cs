@@ -28,7 +28,7 @@ public sealed partial class SkeldaClient
         + s_Stars
         + "\n";
 
-    void RegisterRequestHandlersV1()
+    internal void RegisterRequestHandlersV1()
     {
         m_RequestHandlersV1["console"] = HandleConsoleRequest;
         m_RequestHandlersV1["updateFile"] = HandleUpdateFileRequest;

@@ -232,14 +232,21 @@ public sealed partial class SkeldaClient : Behaviour
     }
 
     /// <summary>The reply to one request text, or nothing when its handler answers by itself.</summary>
-    public JsonObject? HandleJsonMessage(string text)
+    public JsonObject? HandleJsonMessage(string text) =>
+        HandleJsonMessage(text, m_RequestHandlersV1);
+
+    /// <summary>The reply to one request text through a table of handlers.</summary>
+    internal static JsonObject? HandleJsonMessage(
+        string text,
+        IReadOnlyDictionary<string, RequestHandlerDelegate> handlers
+    )
     {
         string? error;
         JsonObject? reply = null;
         try
         {
             error = JsonNode.Parse(text) is JsonObject request
-                ? HandleRequest(request, text, out reply)
+                ? HandleRequest(request, text, handlers, out reply)
                 : "message is not a json object: " + text;
         }
         catch (JsonException e)
@@ -253,7 +260,12 @@ public sealed partial class SkeldaClient : Behaviour
     }
 
     /// <summary>Checks the envelope and runs the handler: the error text, or null with the reply (if any).</summary>
-    string? HandleRequest(JsonObject request, string text, out JsonObject? reply)
+    static string? HandleRequest(
+        JsonObject request,
+        string text,
+        IReadOnlyDictionary<string, RequestHandlerDelegate> handlers,
+        out JsonObject? reply
+    )
     {
         reply = null;
         string? error = null;
@@ -276,7 +288,7 @@ public sealed partial class SkeldaClient : Behaviour
             error = "invalid methodType: " + type + ", must be \"request\"";
         if (version != "v1")
             error = "invalid version: " + version + ", must be \"v1\"";
-        if (!m_RequestHandlersV1.TryGetValue(name, out var handler))
+        if (!handlers.TryGetValue(name, out var handler))
             error = "invalid method " + name;
         if (error != null)
             return error;

@@ -37,6 +37,9 @@ public sealed class WebSocketProxy : IDisposable
 
     const int CloseTimeoutMilliseconds = 5000;
 
+    /// <summary>The largest message this proxy accepts; <see cref="MAX_RECEIVED_MESSAGE_BYTE_COUNT"/> unless set lower.</summary>
+    public int MaxReceivedMessageBytes { get; init; } = MAX_RECEIVED_MESSAGE_BYTE_COUNT;
+
     public Action? OnConnected;
     public Action<WebSocketMessageType, byte[]>? OnMessage;
     public Action<WebSocketCloseStatus>? OnDisconnected;
@@ -173,6 +176,7 @@ public sealed class WebSocketProxy : IDisposable
                 var message = await ReceiveMessage(
                     ClientWebSocket,
                     buffer,
+                    MaxReceivedMessageBytes,
                     CancellationTokenSource.Token
                 );
                 if (message.TooBig)
@@ -180,7 +184,7 @@ public sealed class WebSocketProxy : IDisposable
                     OnException?.Invoke(
                         "RECEIVE",
                         new InvalidDataException(
-                            $"a received message is longer than {MAX_RECEIVED_MESSAGE_BYTE_COUNT} bytes"
+                            $"a received message is longer than {MaxReceivedMessageBytes} bytes"
                         )
                     );
                     Disconnect(WebSocketCloseStatus.MessageTooBig, "message too big");
@@ -208,6 +212,7 @@ public sealed class WebSocketProxy : IDisposable
     internal static async Task<Received> ReceiveMessage(
         WebSocket socket,
         byte[] buffer,
+        int maxBytes,
         CancellationToken token
     )
     {
@@ -217,7 +222,7 @@ public sealed class WebSocketProxy : IDisposable
             var result = await socket.ReceiveAsync(buffer, token);
             if (result.MessageType == WebSocketMessageType.Close)
                 return new(WebSocketMessageType.Close, [], false);
-            if (stream.Length + result.Count > MAX_RECEIVED_MESSAGE_BYTE_COUNT)
+            if (stream.Length + result.Count > maxBytes)
                 return new(result.MessageType, null, true);
             stream.Write(buffer, 0, result.Count);
             if (result.EndOfMessage)
