@@ -89,6 +89,11 @@ public static class SkeldaLuaWrapper
         if (string.IsNullOrEmpty(path))
             return NotSpecified;
         Bind();
+        // The service's files stand in for the game's own: the folder is mounted over the packaged scripts, and
+        // searched first where the scripts are read from a folder on disk.
+        State.PrependSearchPath(
+            Path.Combine(ViDizurevoz.VxUtility.SkeldaUtil.GetSkeldaDirectoryAbsolutePath(), "lua")
+        );
         s_Reload!.Call(path);
         return "";
     }

@@ -24,9 +24,12 @@ public sealed class SkeldaPluginRuntimeLauncher
 
     public SkeldaSetup Setup { get; set; } = SkeldaSetup.Current;
 
-    public static void TryRegisterSkeldaRuntime()
+    [StartupHook(StartupPhase.AfterFirstScene)]
+    static void TryRegisterSkeldaRuntime()
     {
         EngineLog.Info("[Runtime]TryRegisterSkeldaRuntime Register Skelda");
+        // TODO(devtools): QuilletLoader.RegisterPlugin(new SkeldaPluginRuntimeLauncher()), which fills
+        // SkeldaSetup.Current from the tool's settings and calls Init once the tool runs.
     }
 
     public void OnConnected() => EngineLog.Info("Connection Skelda");
@@ -34,25 +37,31 @@ public sealed class SkeldaPluginRuntimeLauncher
     public void OnDisconnected() => EngineLog.Info("Disconnection Skelda");
 
     /// <summary>
-    /// One look for the script state: true once the launcher is done (started, failed or switched off), false while
-    /// it must look again after <see cref="TRY_START_SECONDS"/>.
+    /// Waits for the game's script state, then starts the client. A build that is not a development build starts
+    /// nothing: the client runs scripts that arrive from outside.
     /// </summary>
-    public bool TryStart()
+    public async Task Init()
     {
-        if (LuaManager.LuaState == null && m_TryStartCount < MAX_TRY_START_COUNT)
+        if (!App.IsDevelopmentBuild)
         {
+            EngineLog.Info("Quillet@Skelda not started: not a development build");
+            return;
+        }
+        while (
+            !App.IsQuitting && LuaManager.LuaState == null && m_TryStartCount < MAX_TRY_START_COUNT
+        )
+        {
+            await Task.Delay(TimeSpan.FromSeconds(TRY_START_SECONDS));
             m_TryStartCount++;
-            return false;
         }
         if (LuaManager.LuaState == null)
         {
             EngineLog.Error(
                 "[Runtime]Quillet@SkeldaPluginOnload LuaState is null, Skelda startup failed"
             );
-            return true;
+            return;
         }
         Start();
-        return true;
     }
 
     void Start()

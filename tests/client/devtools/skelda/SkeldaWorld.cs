@@ -7,46 +7,12 @@ using VxEngine;
 namespace VxGame.Quillet.Skelda.Tests;
 
 /// <summary>
-/// The frame's thread of a test: continuations posted to it wait in a queue that the test runs between frames,
-/// as the engine's own context runs them once a frame.
-/// </summary>
-public sealed class MainThreadContext : SynchronizationContext, IDisposable
-{
-    readonly BlockingCollection<(SendOrPostCallback, object?)> m_Queue = new();
-
-    // What the network finishes after the test has ended is dropped.
-    public override void Post(SendOrPostCallback d, object? state)
-    {
-        try
-        {
-            m_Queue.TryAdd((d, state));
-        }
-        catch (InvalidOperationException) { }
-    }
-
-    public override void Send(SendOrPostCallback d, object? state) => d(state);
-
-    // Adding ends, the queue stays: late continuations may still try to add.
-    public void Dispose() => m_Queue.CompleteAdding();
-
-    /// <summary>Runs what is queued, waiting at most <paramref name="milliseconds"/> for the first of it.</summary>
-    public void Run(int milliseconds = 0)
-    {
-        if (!m_Queue.TryTake(out var item, milliseconds))
-            return;
-        do item.Item1(item.Item2);
-        while (m_Queue.TryTake(out item));
-    }
-}
-
-/// <summary>
 /// A fresh engine in a folder of its own with the frame's thread context installed, the engine log kept, and on
 /// request the game's script state with a scripts folder of its own.
 /// </summary>
 public sealed class SkeldaWorld : IDisposable
 {
     public readonly string Folder = Directory.CreateTempSubdirectory("vx-skelda-").FullName;
-    public readonly MainThreadContext Context = new();
     public readonly ConcurrentQueue<string> Logs = new();
     readonly SynchronizationContext? m_Previous = SynchronizationContext.Current;
     readonly bool m_Lua;
@@ -62,7 +28,7 @@ public sealed class SkeldaWorld : IDisposable
                 ConsoleEcho = false,
             }
         );
-        SynchronizationContext.SetSynchronizationContext(Context);
+        SynchronizationContext.SetSynchronizationContext(Engine.MainThreadContext);
         EngineLog.MessageReceivedThreaded += OnLog;
         SkeldaSetup.Current = new SkeldaSetup();
         Directory.CreateDirectory(Scripts);
@@ -75,9 +41,33 @@ public sealed class SkeldaWorld : IDisposable
             state.ClearStack();
             state.InitPackagePath();
             state.AddSearchPath(Scripts);
+            state.AddSearchPath(Path.Combine(RepositoryRoot, "sample", "scripts"));
             LuaBinder.Bind(state);
         }
     }
+
+    public static string RepositoryRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
+                dir = dir.Parent;
+            return dir!.FullName;
+        }
+    }
+
+    /// <summary>A client set up to reach <paramref name="peer"/> as project "demo".</summary>
+    public static SkeldaSetup SetupFor(WebSocketPeer peer) =>
+        new()
+        {
+            ProjectKey = "demo",
+            DebugBuild = true,
+            Settings = new SkeldaSettings
+            {
+                SkeldaServiceUriPrefix = $"ws://127.0.0.1:{peer.Port}/v1/endpoints/sdk/",
+            },
+        };
 
     public string Persistent => Path.Combine(Folder, "persistent");
 
@@ -105,13 +95,8 @@ public sealed class SkeldaWorld : IDisposable
         return client;
     }
 
-    /// <summary>One frame of <paramref name="seconds"/>, with what the network finished run before and after it.</summary>
-    public void Frame(double seconds = 0.02)
-    {
-        Context.Run();
-        Engine.Frame(seconds);
-        Context.Run();
-    }
+    /// <summary>One frame of <paramref name="seconds"/>; what the network finished runs at its start.</summary>
+    public void Frame(double seconds = 0.02) => Engine.Frame(seconds);
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, waiting for the network at most 10 s.</summary>
     public bool RunUntil(Func<bool> condition, double seconds = 10, double frame = 0.02)
@@ -121,7 +106,8 @@ public sealed class SkeldaWorld : IDisposable
         {
             if (DateTime.UtcNow > deadline)
                 return false;
-            Context.Run(5);
+            // Waits for the network to hand something to the frame's thread, not for time to pass.
+            SpinWait.SpinUntil(() => Engine.MainThreadContext.Pending > 0, 5);
             Frame(frame);
         }
         return true;
@@ -140,7 +126,6 @@ public sealed class SkeldaWorld : IDisposable
         SkeldaSetup.Current = new SkeldaSetup();
         SkeldaRpcHandler.TreeModel = null;
         SynchronizationContext.SetSynchronizationContext(m_Previous);
-        Context.Dispose();
         try
         {
             Directory.Delete(Folder, recursive: true);
