@@ -28,6 +28,7 @@ public sealed class SkeldaWorld : IDisposable
                 ConsoleEcho = false,
             }
         );
+        ViDizurevoz.VxPath.Init();
         SynchronizationContext.SetSynchronizationContext(Engine.MainThreadContext);
         EngineLog.MessageReceivedThreaded += OnLog;
         SkeldaSetup.Current = new SkeldaSetup();
