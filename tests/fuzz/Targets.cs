@@ -83,6 +83,9 @@ public static partial class Targets
         new("phoneme-texts", PhonemeTexts),
         new("control-layouts", ControlLayouts),
         new("widget-templates", WidgetTemplates),
+        new("skelda-websocket-frames", SkeldaWebSocketFrames),
+        new("skelda-envelopes", SkeldaEnvelopes),
+        new("skelda-http-requests", SkeldaHttpRequests),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

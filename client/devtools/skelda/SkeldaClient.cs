@@ -249,8 +249,9 @@ public sealed partial class SkeldaClient : Behaviour
                 ? HandleRequest(request, text, handlers, out reply)
                 : "message is not a json object: " + text;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // A text member that holds half a surrogate pair only fails when it is read.
             error = "json parse error " + e.Message + ", -- " + text;
         }
         if (error == null)

@@ -18,6 +18,10 @@ public sealed class SkeldaClientTests : IDisposable
 
     [Theory]
     [InlineData("{", "json parse error ")]
+    [InlineData(
+        "{\"method\":\"v1.console.request\",\"requestId\":\"\\ud800\",\"params\":{}}",
+        "json parse error "
+    )]
     [InlineData("[1,2]", "message is not a json object: [1,2]")]
     [InlineData("null", "message is not a json object: null")]
     [InlineData("\"text\"", "message is not a json object: ")]
