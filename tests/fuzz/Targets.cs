@@ -83,6 +83,8 @@ public static partial class Targets
         new("phoneme-texts", PhonemeTexts),
         new("control-layouts", ControlLayouts),
         new("widget-templates", WidgetTemplates),
+        new("tool-messages", ToolMessages),
+        new("tool-values", ToolValues),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

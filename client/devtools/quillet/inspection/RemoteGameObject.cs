@@ -199,7 +199,8 @@ public static class RemoteGameObject
             new Dictionary<string, object?> { ["message"] = text }
         );
         QuilletRuntimeGUI.PopInfo(popup);
-        OnUpdateGameObject();
+        if (QuilletPlayerServer.Instance?.EndPoint != null)
+            OnUpdateGameObject();
     }
 
     /// <summary>Sets the member at <paramref name="propertyPath"/> ("settings.speed", "Materials.1") on a component.</summary>
