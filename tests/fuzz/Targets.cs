@@ -83,6 +83,8 @@ public static partial class Targets
         new("phoneme-texts", PhonemeTexts),
         new("control-layouts", ControlLayouts),
         new("widget-templates", WidgetTemplates),
+        new("tool-messages", ToolMessages),
+        new("tool-values", ToolValues),
         new("skelda-websocket-frames", SkeldaWebSocketFrames),
         new("skelda-envelopes", SkeldaEnvelopes),
         new("skelda-http-requests", SkeldaHttpRequests),

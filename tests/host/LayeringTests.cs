@@ -95,6 +95,7 @@ public sealed class LayeringTests
         "Vx.Client.Cutscene",
         "Vx.Client.Sdk",
         "Vx.Client.App",
+        "Vx.Client.DevTools",
         "Vx.Client.Skelda",
     ];
 

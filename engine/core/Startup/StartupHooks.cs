@@ -112,6 +112,20 @@ public static class StartupHooks
         foreach (var loaded in AppDomain.CurrentDomain.GetAssemblies())
             if (!loaded.IsDynamic)
                 pending.Enqueue(loaded);
+        // So do those shipped beside the program that nothing calls directly (a tool that only starts itself):
+        // their references are read from the file, and only those that use the engine are loaded.
+        foreach (var path in ShippedUsers(coreName ?? ""))
+        {
+            try
+            {
+                pending.Enqueue(Assembly.LoadFrom(path));
+            }
+            catch (Exception e)
+                when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                // Not loadable here: it holds no hooks for this process.
+            }
+        }
         while (pending.Count > 0)
         {
             var assembly = pending.Dequeue();
@@ -147,6 +161,49 @@ public static class StartupHooks
             }
         }
         return result;
+    }
+
+    private static List<string> ShippedUsers(string coreName)
+    {
+        var found = new List<string>();
+        var folder = AppContext.BaseDirectory;
+        if (!Directory.Exists(folder))
+            return found;
+        var files = Directory.GetFiles(folder, "*.dll");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var path in files)
+        {
+            if (IsPlatform(Path.GetFileNameWithoutExtension(path)))
+                continue;
+            try
+            {
+                using var stream = File.OpenRead(path);
+                using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+                if (!pe.HasMetadata)
+                    continue;
+                var metadata = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+                foreach (var handle in metadata.AssemblyReferences)
+                {
+                    var reference = metadata.GetAssemblyReference(handle);
+                    if (metadata.GetString(reference.Name) == coreName)
+                    {
+                        found.Add(path);
+                        break;
+                    }
+                }
+            }
+            catch (Exception e)
+                when (e
+                        is IOException
+                            or BadImageFormatException
+                            or UnauthorizedAccessException
+                            or InvalidOperationException
+                )
+            {
+                // Not an assembly.
+            }
+        }
+        return found;
     }
 
     private static bool IsPlatform(string name) =>
