@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using VxEngine;
+using VxGame.Quillet.Core;
 using static ViDizurevoz.VxUtility;
 
 namespace VxGame.Quillet.Skelda;
@@ -237,15 +238,20 @@ public sealed partial class SkeldaClient
     }
 
     /// <summary>A usage event of the remote development client.</summary>
-    static void ReportUsage(string eventName, params (string Key, string Value)[] parameters)
+    internal static void ReportUsage(
+        string eventName,
+        params (string Key, string Value)[] parameters
+    )
     {
-        // TODO(devtools): StaticTools.SkeldaDataReporter?.Report(eventName, parameters).
+        var reporter = StaticTools.SkeldaDataReporter;
+        if (reporter == null)
+            return;
+        var values = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (key, value) in parameters)
+            values[key] = value;
+        _ = reporter.Report(eventName, values.Count == 0 ? null : values);
     }
 
     /// <summary>A three-second notice on the device.</summary>
-    static void PopInfo(string text)
-    {
-        // TODO(devtools): QuilletRuntimeGUI.PopInfo(text).
-        EngineLog.Info(text);
-    }
+    static void PopInfo(string text) => QuilletRuntimeGUI.PopInfo(text);
 }

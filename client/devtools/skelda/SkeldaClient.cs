@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using ViDizurevoz;
 using ViDizurevoz.Utility;
 using VxEngine;
+using VxGame.Quillet.Core;
 
 namespace VxGame.Quillet.Skelda;
 
@@ -64,16 +65,18 @@ public sealed partial class SkeldaClient : Behaviour
 
     protected override void Awake()
     {
-        // TODO(devtools): make the usage reporter (product "Skelda", VERSION, no event prefix) and keep it in
-        // StaticTools.SkeldaDataReporter, where the request handlers report through ReportUsage.
+        StaticTools.SkeldaDataReporter = new UDataReporter("Skelda", VERSION, "");
         SkeldaLuaWrapper.InstallPropertyTreeModule();
         SkeldaLuaWrapper.Register();
-        // TODO(devtools): add OnQuilletRuntimeGUI to QuilletRuntimeGUI.OnQuilletRuntimeGUI.
+        if (QuilletRuntimeGUI.Instance is { } panel)
+            panel.OnQuilletRuntimeGUI += OnQuilletRuntimeGUI;
         Instance = this;
     }
 
     protected override void OnDestroy()
     {
+        if (QuilletRuntimeGUI.Instance is { } panel)
+            panel.OnQuilletRuntimeGUI -= OnQuilletRuntimeGUI;
         StopLogForwarding();
         if (ReferenceEquals(Instance, this))
             Instance = null;

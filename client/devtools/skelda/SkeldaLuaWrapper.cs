@@ -1,6 +1,7 @@
 using System.Globalization;
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxGame.Quillet.Core;
 
 namespace VxGame.Quillet.Skelda;
 

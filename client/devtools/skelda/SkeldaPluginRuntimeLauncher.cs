@@ -1,5 +1,6 @@
 using ViDizurevoz.Lua;
 using VxEngine;
+using VxGame.Quillet.Core;
 
 namespace VxGame.Quillet.Skelda;
 
@@ -7,9 +8,7 @@ namespace VxGame.Quillet.Skelda;
 /// The remote development client's plug-in of the developer tool: once the tool runs and the game's script state
 /// exists, it adds the client (and, when asked, the local HTTP service) to the tool's runtime object.
 /// </summary>
-// TODO(devtools): implement IQuilletPluginRuntime and register through QuilletLoader.RegisterPlugin from a start-up
-// hook that runs once after the first scene has loaded (TryRegisterSkeldaRuntime).
-public sealed class SkeldaPluginRuntimeLauncher
+public sealed class SkeldaPluginRuntimeLauncher : IQuilletPluginRuntime
 {
     /// <summary>Waits for the script state at most this many times.</summary>
     public const int MAX_TRY_START_COUNT = 3000;
@@ -22,14 +21,13 @@ public sealed class SkeldaPluginRuntimeLauncher
 
     int m_TryStartCount;
 
-    public SkeldaSetup Setup { get; set; } = SkeldaSetup.Current;
+    public SkeldaSetup Setup { get; private set; } = SkeldaSetup.Current;
 
     [StartupHook(StartupPhase.AfterFirstScene)]
     static void TryRegisterSkeldaRuntime()
     {
         EngineLog.Info("[Runtime]TryRegisterSkeldaRuntime Register Skelda");
-        // TODO(devtools): QuilletLoader.RegisterPlugin(new SkeldaPluginRuntimeLauncher()), which fills
-        // SkeldaSetup.Current from the tool's settings and calls Init once the tool runs.
+        QuilletLoader.RegisterPlugin(new SkeldaPluginRuntimeLauncher());
     }
 
     public void OnConnected() => EngineLog.Info("Connection Skelda");
@@ -40,8 +38,14 @@ public sealed class SkeldaPluginRuntimeLauncher
     /// Waits for the game's script state, then starts the client. A build that is not a development build starts
     /// nothing: the client runs scripts that arrive from outside.
     /// </summary>
-    public async Task Init()
+    public void Init() => _ = InitTask();
+
+    /// <summary>The start of <see cref="Init"/>, for those that wait for it.</summary>
+    public async Task InitTask()
     {
+        // The tool has read its settings by now.
+        Setup = SkeldaSetup.FromSettings();
+        SkeldaSetup.Current = Setup;
         if (!App.IsDevelopmentBuild)
         {
             EngineLog.Info("Quillet@Skelda not started: not a development build");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using VxEngine;
+using VxGame.Quillet.Core;
 
 namespace VxGame.Quillet.Skelda;
 
@@ -9,8 +10,7 @@ namespace VxGame.Quillet.Skelda;
 /// console commands. Each answers with its reply value (null for an empty value); the tool's endpoint sends it back
 /// under the request id.
 /// </summary>
-// TODO(devtools): mark the class and its procedures with QuilletRpcAttribute and reply through
-// QuilletPlayerConnection.ResponseEditor(requestId, value); send the built tree with CallEditor("UpdateObjectPropertyTree").
+[QuilletRpc]
 public static class SkeldaRpcHandler
 {
     public const string OBJECT_PROPERTY_TREE = "_G.ObjectPropertyTree";
@@ -29,6 +29,15 @@ public static class SkeldaRpcHandler
         EngineLog.Info("[Device]ConstructObjectPropertyTree");
         TreeModel = new TreeModel(node);
         TreeSent?.Invoke(TreeModel.RootNode);
+        try
+        {
+            QuilletPlayerConnection.CallEditor("UpdateObjectPropertyTree", TreeModel.RootNode);
+        }
+        catch (InvalidOperationException e)
+        {
+            // No desktop tool is connected: the tree waits here for its procedures all the same.
+            EngineLog.Info("[Device]ConstructObjectPropertyTree " + e.Message);
+        }
     }
 
     static (string Result, string Error) Console(string command) =>
@@ -74,11 +83,11 @@ public static class SkeldaRpcHandler
 
     static bool IsFix32(TreeNodeValueObject node) =>
         node.ValueType == "userdata"
-        && node.ValueRepr.StartsWith("Fix32(", StringComparison.Ordinal)
-        && node.ValueRepr.EndsWith(')');
+        && (node.ValueRepr ?? "").StartsWith("Fix32(", StringComparison.Ordinal)
+        && node.ValueRepr!.EndsWith(')');
 
     /// <summary>Writes an edited value into the script value behind the node; the updated node, or null.</summary>
-    public static TreeNodeValueObject? UpdateTreeNodeValue(int requestId, int id, string value)
+    public static TreeNodeValueObject? UpdateTreeNodeValueReply(int id, string value)
     {
         EngineLog.Info(
             string.Format(
@@ -119,7 +128,7 @@ public static class SkeldaRpcHandler
         };
         var assignment =
             node.ValueType == "userdata"
-            && node.ValueRepr.StartsWith("Fix32(", StringComparison.Ordinal)
+            && (node.ValueRepr ?? "").StartsWith("Fix32(", StringComparison.Ordinal)
                 ? $"{node.Path} = fixmath.tofix({text})"
                 : $"{node.Path} = {text}";
         var (_, error) = Console(assignment);
@@ -139,7 +148,7 @@ public static class SkeldaRpcHandler
     }
 
     /// <summary>Reads the node's value again; the node (marked as failed when it could not be read), or null when missing.</summary>
-    public static TreeNodeValueObject? UpdateNodeInfoWithoutTableType(int requestId, int id)
+    public static TreeNodeValueObject? UpdateNodeInfoWithoutTableTypeReply(int id)
     {
         var node = TreeModel?.Find(id);
         if (node == null)
@@ -160,7 +169,7 @@ public static class SkeldaRpcHandler
     }
 
     /// <summary>Refreshes an expanded table or userdata node in place, keeping the ids of the children that stay.</summary>
-    public static TreeNodeValueObject? GetOldTableInfo(int requestId, int id)
+    public static TreeNodeValueObject? GetOldTableInfoReply(int id)
     {
         var tree = TreeModel;
         var parent = tree?.Find(id);
@@ -169,7 +178,7 @@ public static class SkeldaRpcHandler
         var (result, error) = Console(
             OBJECT_PROPERTY_TREE
                 + ":GetElementInfoWithoutAllocateId("
-                + LuaLiteral.Quote(parent.Name)
+                + LuaLiteral.Quote(parent.Name ?? "")
                 + ", "
                 + parent.Path
                 + ")"
@@ -199,7 +208,7 @@ public static class SkeldaRpcHandler
         var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var fresh in record.ChildLists ?? [])
         {
-            listed.Add(fresh.Name);
+            listed.Add(fresh.Name ?? "");
             var existing = parent.ChildLists?.Find(c => c.Name == fresh.Name);
             if (existing != null)
             {
@@ -228,13 +237,13 @@ public static class SkeldaRpcHandler
             }
         }
         if (parent.ChildLists != null)
-            foreach (var gone in parent.ChildLists.FindAll(c => !listed.Contains(c.Name)))
+            foreach (var gone in parent.ChildLists.FindAll(c => !listed.Contains(c.Name ?? "")))
                 tree.RemoveChildren(parent, gone);
         return record;
     }
 
     /// <summary>Loads the next level of a node; the record with its new children, or null.</summary>
-    public static TreeNodeValueObject? GetNewTableInfo(int requestId, int id)
+    public static TreeNodeValueObject? GetNewTableInfoReply(int id)
     {
         var tree = TreeModel;
         var node = tree?.Find(id);
@@ -252,7 +261,7 @@ public static class SkeldaRpcHandler
         var (result, error) = Console(
             OBJECT_PROPERTY_TREE
                 + ":GetNewElementInfo("
-                + LuaLiteral.Quote(node.Name)
+                + LuaLiteral.Quote(node.Name ?? "")
                 + ", "
                 + node.Path
                 + ")"
@@ -293,16 +302,47 @@ public static class SkeldaRpcHandler
     }
 
     /// <summary>The console request of the desktop tool: {"result", "error"}, the result cut as the service's is.</summary>
-    public static JsonObject ExecuteConsoleCommand(int requestId, string command)
+    public static Dictionary<string, string> ExecuteConsoleCommandReply(string command)
     {
         var (result, error) = Console(command);
-        // TODO(devtools): report the usage event "skelda_console" with "command".
-        return new JsonObject
+        SkeldaClient.ReportUsage("skelda_console", ("command", command));
+        return new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["result"] = SkeldaClient.CutConsoleResult(result),
             ["error"] = error,
         };
     }
 
+    // The procedures the desktop tool calls by name; each replies under the request id. Those that find no node
+    // to refresh send nothing, as the tool expects.
+
+    [QuilletRpc]
+    public static void UpdateTreeNodeValue(int requestId, int id, string value) =>
+        QuilletPlayerConnection.ResponseEditor(requestId, UpdateTreeNodeValueReply(id, value));
+
+    [QuilletRpc]
+    public static void UpdateNodeInfoWithoutTableType(int requestId, int id)
+    {
+        if (UpdateNodeInfoWithoutTableTypeReply(id) is { } node)
+            QuilletPlayerConnection.ResponseEditor(requestId, node);
+    }
+
+    [QuilletRpc]
+    public static void GetOldTableInfo(int requestId, int id)
+    {
+        if (TreeModel?.Find(id) == null)
+            return;
+        QuilletPlayerConnection.ResponseEditor(requestId, GetOldTableInfoReply(id));
+    }
+
+    [QuilletRpc]
+    public static void GetNewTableInfo(int requestId, int id) =>
+        QuilletPlayerConnection.ResponseEditor(requestId, GetNewTableInfoReply(id));
+
+    [QuilletRpc]
+    public static void ExecuteConsoleCommand(int requestId, string command) =>
+        QuilletPlayerConnection.ResponseEditor(requestId, ExecuteConsoleCommandReply(command));
+
+    [QuilletRpc]
     public static void ClearTreeModel() => TreeModel = null;
 }

@@ -1,39 +1,35 @@
+using VxEngine;
+using VxGame.Quillet.Core;
+
 namespace VxGame.Quillet.Skelda;
 
 /// <summary>
 /// The remote development client's section "SkeldaSettings" of the developer tool's settings file: whether it runs,
 /// where it connects, and which of its optional services start. The labels are shown by the settings editor only.
 /// </summary>
-public sealed class SkeldaSettings
+public sealed class SkeldaSettings : Settings<SkeldaSettings>
 {
     /// <summary>The default service: a secure link, the only kind that identifies the service (plain ws only to this machine).</summary>
     public const string DefaultServiceUriPrefix =
         "wss://skelda.studio.internal:8443/v1/endpoints/sdk/";
 
-    [SettingsLabel("Skelda Lua Path")]
+    [SettingsPropertyLabel("Skelda Lua Path")]
     public string SkeldaLuaPath = "debug.skelda.skelda";
 
-    [SettingsLabel("Skelda服务地址前缀")]
+    [SettingsPropertyLabel("Skelda服务地址前缀")]
     public string SkeldaServiceUriPrefix = DefaultServiceUriPrefix;
 
-    [SettingsLabel("是否启用Skelda")]
+    [SettingsPropertyLabel("是否启用Skelda")]
     public bool EnableSkelda = true;
 
-    [SettingsLabel("在编辑器中启动Skelda")]
+    [SettingsPropertyLabel("在编辑器中启动Skelda")]
     public bool EnableSkeldaInEditor;
 
-    [SettingsLabel("定时上传FPS和内存占用")]
+    [SettingsPropertyLabel("定时上传FPS和内存占用")]
     public bool EnableSkeldaUploadStats;
 
-    [SettingsLabel("是否使用本地HTTP服务")]
+    [SettingsPropertyLabel("是否使用本地HTTP服务")]
     public bool EnableSkeldaHttpService;
-}
-
-/// <summary>The label a settings field shows in the settings editor.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SettingsLabelAttribute(string label) : Attribute
-{
-    public string Label { get; } = label;
 }
 
 /// <summary>
@@ -56,4 +52,20 @@ public sealed class SkeldaSetup
 
     /// <summary>Whether this is a development build, where the device status may be uploaded.</summary>
     public bool DebugBuild;
+
+    /// <summary>What the tool's settings say now: its Skelda section and the core section's project and peers.</summary>
+    public static SkeldaSetup FromSettings()
+    {
+        var core = QuilletCoreSettings.Instance;
+        return new SkeldaSetup
+        {
+            Settings = SkeldaSettings.Instance,
+            ProjectKey = core.ProjectKey,
+            AllowedPeerAddresses = (core.AllowedPeerAddresses ?? "").Split(
+                ',',
+                StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries
+            ),
+            DebugBuild = App.IsDevelopmentBuild,
+        };
+    }
 }

@@ -45,7 +45,8 @@ public sealed class SkeldaHttpServer : Behaviour
 
     protected override void Awake()
     {
-        // TODO(devtools): add OnQuilletRuntimeGui to QuilletRuntimeGUI.OnQuilletRuntimeGUI.
+        if (VxGame.Quillet.Core.QuilletRuntimeGUI.Instance is { } panel)
+            panel.OnQuilletRuntimeGUI += OnQuilletRuntimeGui;
     }
 
     /// <summary>Sets the listener up on a worker thread and returns at once.</summary>
@@ -331,7 +332,12 @@ public sealed class SkeldaHttpServer : Behaviour
 
     protected override void OnApplicationQuit() => Close();
 
-    protected override void OnDestroy() => Close();
+    protected override void OnDestroy()
+    {
+        if (VxGame.Quillet.Core.QuilletRuntimeGUI.Instance is { } panel)
+            panel.OnQuilletRuntimeGUI -= OnQuilletRuntimeGui;
+        Close();
+    }
 
     void Close()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using VxGame.Quillet.Core;
 
 namespace VxGame.Quillet.Skelda;
 
@@ -84,7 +85,7 @@ public class TreeModel
         foreach (var child in parent.ChildLists)
         {
             child.Parent = parent;
-            child.Path = GetChildPath(parent.Path ?? "", child.Name);
+            child.Path = GetChildPath(parent.Path ?? "", child.Name ?? "");
             m_TreeNodeList.Add(child);
             AddChildrenRecursive(child);
         }
@@ -95,7 +96,7 @@ public class TreeModel
         parent.ChildLists ??= [];
         parent.ChildLists.Add(child);
         child.Parent = parent;
-        child.Path = GetChildPath(parent.Path ?? "", child.Name);
+        child.Path = GetChildPath(parent.Path ?? "", child.Name ?? "");
         if (!m_TreeNodeList.Contains(child))
             m_TreeNodeList.Add(child);
     }
@@ -152,7 +153,7 @@ public sealed class ClientTreeModel : TreeModel
             return;
         parent.ChildLists.Add(child);
         child.Parent = parent;
-        child.Path = GetChildPath(parent.Path ?? "", child.Name);
+        child.Path = GetChildPath(parent.Path ?? "", child.Name ?? "");
         if (!m_TreeNodeList.Contains(child))
             m_TreeNodeList.Add(child);
     }

@@ -1,3 +1,5 @@
+using VxGame.Quillet.Core;
+
 namespace VxGame.Quillet.Skelda.Tests;
 
 /// <summary>Watched script values become trees that the desktop tool browses, refreshes and edits by node.</summary>
@@ -29,7 +31,7 @@ public sealed class PropertyTreeTests : IDisposable
     }
 
     static string[] Names(TreeNodeValueObject node) =>
-        node.ChildLists!.Select(c => c.Name).ToArray();
+        node.ChildLists!.Select(c => c.Name!).ToArray();
 
     [Fact]
     public void A_table_lists_its_sequence_then_its_sorted_keys_then_its_metatable()
@@ -60,7 +62,7 @@ public sealed class PropertyTreeTests : IDisposable
         );
 
         var hero = Watch("hero");
-        var children = hero.ChildLists!.ToDictionary(c => c.Name);
+        var children = hero.ChildLists!.ToDictionary(c => c.Name!);
 
         Assert.StartsWith("hero | table: ", hero.ValueRepr, StringComparison.Ordinal);
         Assert.False(children["hp"].ReadOnly);
@@ -108,17 +110,17 @@ public sealed class PropertyTreeTests : IDisposable
     public void An_edit_writes_the_live_value_and_reads_it_back()
     {
         m_World.State.DoString("player = { hp = 3, alive = true, name = 'a' }");
-        var nodes = Watch("player").ChildLists!.ToDictionary(c => c.Name);
+        var nodes = Watch("player").ChildLists!.ToDictionary(c => c.Name!);
 
-        var hp = SkeldaRpcHandler.UpdateTreeNodeValue(1, nodes["hp"].Id, "2.5");
-        var alive = SkeldaRpcHandler.UpdateTreeNodeValue(2, nodes["alive"].Id, "false");
+        var hp = SkeldaRpcHandler.UpdateTreeNodeValueReply(nodes["hp"].Id, "2.5");
+        var alive = SkeldaRpcHandler.UpdateTreeNodeValueReply(nodes["alive"].Id, "false");
 
         Assert.Equal("2.5", hp!.ValueRepr);
         Assert.Equal("false", alive!.ValueRepr);
         Assert.Equal("2.5", SkeldaLuaWrapper.ExecuteConsoleCommand("default", "player.hp").Result);
-        Assert.Null(SkeldaRpcHandler.UpdateTreeNodeValue(3, 999, "1"));
+        Assert.Null(SkeldaRpcHandler.UpdateTreeNodeValueReply(999, "1"));
         SkeldaRpcHandler.ClearTreeModel();
-        Assert.Null(SkeldaRpcHandler.UpdateTreeNodeValue(4, nodes["hp"].Id, "1"));
+        Assert.Null(SkeldaRpcHandler.UpdateTreeNodeValueReply(nodes["hp"].Id, "1"));
         Assert.True(m_World.Logged("TreeModel is null"));
     }
 
@@ -127,11 +129,11 @@ public sealed class PropertyTreeTests : IDisposable
     {
         m_World.State.DoString("t = { a = 1, b = { deep = 1 }, d = { x = 1 } }");
         var t = Watch("t");
-        var before = t.ChildLists!.ToDictionary(c => c.Name, c => c.Id);
+        var before = t.ChildLists!.ToDictionary(c => c.Name!, c => c.Id);
         var deep = t.ChildLists!.Single(c => c.Name == "b").ChildLists!.Single();
         m_World.State.DoString("t.b = nil t.c = 3 t.d = 7");
 
-        var record = SkeldaRpcHandler.GetOldTableInfo(1, t.Id);
+        var record = SkeldaRpcHandler.GetOldTableInfoReply(t.Id);
 
         Assert.NotNull(record);
         Assert.Equal(["a", "d", "c"], Names(t));
@@ -142,7 +144,7 @@ public sealed class PropertyTreeTests : IDisposable
         Assert.Empty(d.ChildLists!);
         Assert.Null(SkeldaRpcHandler.TreeModel!.Find(deep.Id));
         Assert.True(t.ChildLists!.Single(c => c.Name == "c").Id > before.Values.Max());
-        Assert.Null(SkeldaRpcHandler.GetNewTableInfo(1, 12345));
+        Assert.Null(SkeldaRpcHandler.GetNewTableInfoReply(12345));
     }
 
     [Fact]
@@ -153,7 +155,7 @@ public sealed class PropertyTreeTests : IDisposable
         var a = inner.ChildLists!.Single();
         Assert.Empty(a.ChildLists!);
 
-        var record = SkeldaRpcHandler.GetNewTableInfo(1, a.Id);
+        var record = SkeldaRpcHandler.GetNewTableInfoReply(a.Id);
 
         Assert.NotNull(record);
         var b = Assert.Single(a.ChildLists!);
@@ -164,9 +166,9 @@ public sealed class PropertyTreeTests : IDisposable
     [Fact]
     public void The_console_procedure_answers_with_result_and_error()
     {
-        var reply = SkeldaRpcHandler.ExecuteConsoleCommand(1, "1 + 1");
+        var reply = SkeldaRpcHandler.ExecuteConsoleCommandReply("1 + 1");
 
-        Assert.Equal("{\"result\":\"2\",\"error\":\"\"}", reply.ToJsonString());
+        Assert.Equal(("2", ""), (reply["result"], reply["error"]));
     }
 
     [Fact]

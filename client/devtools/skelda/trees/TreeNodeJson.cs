@@ -1,29 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using VxGame.Quillet.Core;
 
 namespace VxGame.Quillet.Skelda;
-
-/// <summary>One element of a browsable tree of values, as the desktop tool shows it.</summary>
-// TODO(devtools): the inspection records' own tree node replaces this one once they exist.
-public sealed class TreeNodeValueObject
-{
-    public int Id;
-    public string Name = "";
-    public string ValueRepr = "";
-    public string ValueType = "";
-    public bool ReadOnly;
-    public List<TreeNodeValueObject>? ChildLists;
-    public TreeNodeValueObject? Parent;
-    public string? Path;
-
-    /// <summary>Marks a node whose value could not be read: no value, a read-only text "Error".</summary>
-    public void MarkTreeNodeException()
-    {
-        ValueRepr = "Error";
-        ValueType = "string";
-        ReadOnly = true;
-    }
-}
 
 /// <summary>Reads the element records of the script property tree module.</summary>
 public static class TreeNodeJson
