@@ -37,6 +37,7 @@ local Vehicles = require("sample.vehicles")
 local Soundscape = require("sample.soundscape")
 local Outside = require("sample.outside")
 local Widgets = require("sample.widgets")
+local RemoteConsole = require("sample.remote_console")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -124,6 +125,8 @@ function onGameBoost(isPublish)
     Outside.Start()
     Game.widgets = Widgets
     Widgets.Start()
+    Game.crier = RemoteConsole
+    RemoteConsole.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)

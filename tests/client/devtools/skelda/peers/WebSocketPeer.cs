@@ -205,8 +205,13 @@ public sealed class WebSocketPeer : IDisposable
         return false;
     }
 
+    bool m_Disposed;
+
     public void Dispose()
     {
+        if (m_Disposed)
+            return;
+        m_Disposed = true;
         m_Stop.Cancel();
         m_Client?.Dispose();
         m_Listener.Stop();
