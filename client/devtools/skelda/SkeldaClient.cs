@@ -94,7 +94,7 @@ public sealed partial class SkeldaClient : Behaviour
             return;
         }
         RegisterRequestHandlersV1();
-        var query = BuildQueryString([
+        var query = buildQueryString([
             ("sdkVersion", VERSION),
             ("deviceModel", RuntimeUtil.GetDeviceModel()),
             ("deviceName", ViDizurevoz.Common.DeviceInfo.DeviceName),
@@ -112,7 +112,7 @@ public sealed partial class SkeldaClient : Behaviour
     }
 
     /// <summary>Form-encodes each key and value and joins them as key=value with "&amp;".</summary>
-    public static string BuildQueryString(IReadOnlyList<(string Key, string Value)> pairs)
+    public static string buildQueryString(IReadOnlyList<(string Key, string Value)> pairs)
     {
         var text = new StringBuilder();
         for (var i = 0; i < pairs.Count; i++)

@@ -164,12 +164,12 @@ public sealed class SkeldaHttpServer : Behaviour
             {
                 continue;
             }
-            _ = Task.Run(() => ReadPeer(peer));
+            _ = Task.Run(() => ListenerCallback(peer));
         }
     }
 
     /// <summary>On a worker thread: checks the peer, reads its request within the time limit and queues it for the frame.</summary>
-    async Task ReadPeer(TcpClient peer)
+    async Task ListenerCallback(TcpClient peer)
     {
         try
         {

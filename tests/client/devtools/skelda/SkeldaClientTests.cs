@@ -125,7 +125,7 @@ public sealed class SkeldaClientTests : IDisposable
     {
         Assert.Equal(
             "sdkVersion=1.1.5&deviceName=a+b%26c%3Dd",
-            SkeldaClient.BuildQueryString([
+            SkeldaClient.buildQueryString([
                 ("sdkVersion", SkeldaClient.VERSION),
                 ("deviceName", "a b&c=d"),
             ])

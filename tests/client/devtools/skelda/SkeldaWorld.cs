@@ -17,7 +17,7 @@ public sealed class SkeldaWorld : IDisposable
     readonly SynchronizationContext? m_Previous = SynchronizationContext.Current;
     readonly bool m_Lua;
 
-    public SkeldaWorld(bool lua = false)
+    public SkeldaWorld(bool lua = false, bool development = true)
     {
         Engine.Reset();
         Engine.Initialize(
@@ -26,6 +26,7 @@ public sealed class SkeldaWorld : IDisposable
                 PersistentDataPath = Persistent,
                 PackagedDataPath = Path.Combine(Folder, "packaged"),
                 ConsoleEcho = false,
+                DevelopmentBuild = development,
             }
         );
         ViDizurevoz.VxPath.Init();
@@ -125,6 +126,9 @@ public sealed class SkeldaWorld : IDisposable
             LuaManager.Instance.OnDispose();
         Engine.Reset();
         SkeldaSetup.Current = new SkeldaSetup();
+        SkeldaSettings.Instance = new SkeldaSettings();
+        VxGame.Quillet.Core.QuilletCoreSettings.Instance =
+            new VxGame.Quillet.Core.QuilletCoreSettings();
         SkeldaRpcHandler.TreeModel = null;
         SynchronizationContext.SetSynchronizationContext(m_Previous);
         try
