@@ -27,9 +27,72 @@ public static class QuilletLoader
     [StartupHook(StartupPhase.BeforeSplash)]
     public static void TryResetQuilletDirectory()
     {
+        // Uploaded content is mounted only where the tool itself would run.
+        ViDizurevoz.Resource.VxGameAssetLoadProxy.ReloadFolderAllowed = static () =>
+            ReadSettings(log: false) != null;
         // A release build keeps no tool folder to reset.
         if (App.IsDevelopmentBuild)
             FileHandler.TryResetQuilletDirectory();
+    }
+
+    /// <summary>
+    /// The settings, when the tool may run: a development build whose settings file (the uploaded one first) parses
+    /// and enables the tool; otherwise null.
+    /// </summary>
+    public static QuilletSettings? ReadSettings(bool log)
+    {
+        if (!App.IsDevelopmentBuild)
+        {
+            if (log)
+                EngineLog.Info("Quillet@StartQuillet not a development build, Quillet stays off");
+            return null;
+        }
+        string text;
+        var hot = QuilletSettings.HotSettingsPath;
+        if (File.Exists(hot))
+        {
+            if (log)
+                EngineLog.Info("[Runtime]Quillet@StartQuillet use hotfix QuilletSettings file");
+            text = File.ReadAllText(hot);
+        }
+        else
+        {
+            var packaged = QuilletSettings.PackagedSettingsPath;
+            if (log)
+                EngineLog.Info("Other Platform Deserialize");
+            if (!File.Exists(packaged))
+            {
+                if (log)
+                    EngineLog.Info(
+                        "Quillet@StartQuillet no settings file at "
+                            + packaged
+                            + ", Quillet stays off"
+                    );
+                return null;
+            }
+            text = File.ReadAllText(packaged);
+        }
+        // The length only: the text holds the panel's secret.
+        if (log)
+            EngineLog.Info($"Quillet@StartQuillet settings read, {text.Length} characters");
+        var settings = QuilletSettingsJson.Deserialize(text);
+        if (QuilletSettingsJson.LastFailed)
+        {
+            if (log)
+                EngineLog.Error(
+                    "Failed to load quillet settings, make sure you have "
+                        + QuilletSettings.PackagedSettingsPath
+                        + "; Quillet stays off"
+                );
+            return null;
+        }
+        if (!QuilletCoreSettings.Instance.EnableQuilletRuntime)
+        {
+            if (log)
+                EngineLog.Info("QuilletRuntime is not enabled in settings");
+            return null;
+        }
+        return settings;
     }
 
     [StartupHook(StartupPhase.AfterFirstScene)]
@@ -46,48 +109,10 @@ public static class QuilletLoader
     public static bool StartQuillet()
     {
         EngineLog.Info("Quillet@StartQuillet Enter StartQuillet");
-        if (!App.IsDevelopmentBuild)
-        {
-            EngineLog.Info("Quillet@StartQuillet not a development build, Quillet stays off");
+        var settings = ReadSettings(log: true);
+        if (settings == null)
             return false;
-        }
-        string text;
-        var hot = QuilletSettings.HotSettingsPath;
-        if (File.Exists(hot))
-        {
-            EngineLog.Info("[Runtime]Quillet@StartQuillet use hotfix QuilletSettings file");
-            text = File.ReadAllText(hot);
-        }
-        else
-        {
-            EngineLog.Info("Other Platform Deserialize");
-            var packaged = QuilletSettings.PackagedSettingsPath;
-            if (!File.Exists(packaged))
-            {
-                EngineLog.Info(
-                    "Quillet@StartQuillet no settings file at " + packaged + ", Quillet stays off"
-                );
-                return false;
-            }
-            text = File.ReadAllText(packaged);
-        }
-        // The length only: the text holds the panel's secret.
-        EngineLog.Info($"Quillet@StartQuillet settings read, {text.Length} characters");
-        QuilletSettings.Instance = QuilletSettingsJson.Deserialize(text);
-        if (QuilletSettingsJson.LastFailed)
-        {
-            EngineLog.Error(
-                "Failed to load quillet settings, make sure you have "
-                    + QuilletSettings.PackagedSettingsPath
-                    + "; Quillet stays off"
-            );
-            return false;
-        }
-        if (!QuilletCoreSettings.Instance.EnableQuilletRuntime)
-        {
-            EngineLog.Info("QuilletRuntime is not enabled in settings");
-            return false;
-        }
+        QuilletSettings.Instance = settings;
         var runtime = new SceneObject("QuilletRuntime");
         if (QuilletPlayerServer.Instance != null)
         {

@@ -56,6 +56,18 @@ public sealed class SettingsTests : ToolWorld
         Assert.Null(QuilletPlayerServer.Instance);
     }
 
+    [Theory]
+    [InlineData("""{"QuilletCoreSettings": {}}""", true)]
+    [InlineData("""{"QuilletCoreSettings": {"EnableQuilletRuntime": false}}""", false)]
+    [InlineData("""{"QuilletCoreSettings": """, false)]
+    public void Uploaded_content_is_mounted_only_where_the_tool_would_run(string json, bool mounted)
+    {
+        QuilletLoader.TryResetQuilletDirectory();
+        Directory.CreateDirectory(Path.GetDirectoryName(QuilletSettings.PackagedSettingsPath)!);
+        File.WriteAllText(QuilletSettings.PackagedSettingsPath, json);
+        Assert.Equal(mounted, ViDizurevoz.Resource.VxGameAssetLoadProxy.ReloadFolderAllowed());
+    }
+
     [Fact]
     public void The_start_logs_the_length_of_the_settings_never_the_secret()
     {
@@ -99,5 +111,6 @@ public sealed class ReleaseBuildTests : ToolWorld
         );
         Assert.Null(QuilletPlayerServer.Instance);
         Assert.False(Directory.Exists(FileHandler.QuilletDir));
+        Assert.False(ViDizurevoz.Resource.VxGameAssetLoadProxy.ReloadFolderAllowed());
     }
 }

@@ -32,6 +32,12 @@ public static class FileHandler
 
     static readonly Dictionary<string, BinaryWriter?> m_Path2Writers = new(StringComparer.Ordinal);
 
+    // The digest of each open file, fed as its chunks are written, so that the end chunk need not read a large file
+    // back on the main thread.
+    static readonly Dictionary<string, System.Security.Cryptography.IncrementalHash> s_Digests =
+        new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string> s_FinishedDigests = new(StringComparer.Ordinal);
+
     public static List<OnUploadFileHandler> OnUploadFile { get; } = [];
     public static List<OnFinishedUploadHandler> OnFinishedUpload { get; } = [];
 
@@ -91,12 +97,16 @@ public static class FileHandler
         }
         if (chunk == 0)
         {
+            bool wasOpen = m_Path2Writers.TryGetValue(relaPath, out var open) && open != null;
             CloseWriter(relaPath);
             if (!m_Path2Writers.ContainsKey(relaPath))
                 throw new KeyNotFoundException(
                     "Quillet@OnFileHandle no upload of " + relaPath + " is open"
                 );
-            var digest = StaticTools.GetMD5HashFromFile(target);
+            var digest =
+                wasOpen && s_FinishedDigests.Remove(relaPath, out var fed)
+                    ? fed
+                    : StaticTools.GetMD5HashFromFile(target);
             FinishUpload(relaPath, target);
             QuilletPlayerConnection.CallEditor("OnAckChunk", relaPath, 0, digest);
             return;
@@ -118,6 +128,9 @@ public static class FileHandler
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             CloseWriter(relaPath);
             m_Path2Writers[relaPath] = new BinaryWriter(File.Create(target));
+            s_Digests[relaPath] = System.Security.Cryptography.IncrementalHash.CreateHash(
+                System.Security.Cryptography.HashAlgorithmName.MD5
+            );
         }
         ChunkHandle(relaPath, chunk, data);
     }
@@ -130,6 +143,8 @@ public static class FileHandler
                 "Quillet@OnFileHandle the upload of " + relaPath + " has ended"
             );
         writer.Write(data ?? []);
+        if (s_Digests.TryGetValue(relaPath, out var digest))
+            digest.AppendData(data ?? []);
         QuilletPlayerConnection.CallEditor("OnAckChunk", relaPath, chunk, "");
     }
 
@@ -139,6 +154,11 @@ public static class FileHandler
         {
             writer.Dispose();
             m_Path2Writers[relaPath] = null;
+        }
+        if (s_Digests.Remove(relaPath, out var digest))
+        {
+            s_FinishedDigests[relaPath] = Convert.ToHexStringLower(digest.GetHashAndReset());
+            digest.Dispose();
         }
     }
 
@@ -213,6 +233,7 @@ public static class FileHandler
         }
         var batch = new List<string>(m_Path2Writers.Keys);
         m_Path2Writers.Clear();
+        s_FinishedDigests.Clear();
         foreach (var callback in OnFinishedUpload.ToArray())
         {
             int code;
@@ -264,6 +285,7 @@ public static class FileHandler
     {
         CloseAll();
         m_Path2Writers.Clear();
+        s_FinishedDigests.Clear();
         OnUploadFile.Clear();
         OnFinishedUpload.Clear();
     }

@@ -161,9 +161,31 @@ public sealed class SimpleTcpProxy
                 break;
             if (m_IsClosed)
                 break;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             m_SimpleTcpEndpoint.OnMessage(body);
+            if (SpendFrameBudget(start))
+                await Task.Yield();
         }
         Close();
+    }
+
+    /// <summary>Main-thread time all connections may spend on messages in one frame before the rest wait.</summary>
+    public static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(4);
+
+    static long s_BudgetFrame = -1;
+    static long s_SpentTicks;
+
+    // Reads that complete at once run on inline, so a peer that streams fast could hold one frame for as long as it
+    // sends; past the budget the loop waits for the next frame's pump.
+    static bool SpendFrameBudget(long start)
+    {
+        if (s_BudgetFrame != Clock.FrameCount)
+        {
+            s_BudgetFrame = Clock.FrameCount;
+            s_SpentTicks = 0;
+        }
+        s_SpentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        return s_SpentTicks > FrameBudget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency;
     }
 
     async Task SendLoop()
