@@ -59,7 +59,13 @@ public static partial class Program
         // The packaged folder is what ./vx cooks (packages, tables and build information), or a published one.
         var (persistent, packaged) = PublishedRun.Folders(options, root);
         Engine.Initialize(
-            new EngineOptions { PersistentDataPath = persistent, PackagedDataPath = packaged }
+            new EngineOptions
+            {
+                PersistentDataPath = persistent,
+                PackagedDataPath = packaged,
+                // A published build is a release build: the developer tools open nothing in it.
+                DevelopmentBuild = options.Packaged == null,
+            }
         );
         if (options.Loose)
         {
@@ -90,6 +96,7 @@ public static partial class Program
                 "catalogue.json"
             );
         ViDizurevoz.VxLog.VxLogInit();
+        StartupHooks.Run(StartupPhase.BeforeSplash);
         // The desktop client also shows its error records on the console it was started from, and the scripts'
         // prints and errors with the source files they come from.
         VxGame.Log.EngineConsole.Enable = true;
@@ -140,6 +147,7 @@ public static partial class Program
         GameEntry.GameStarted += NoteGameStartFrame;
         Scenes.Load(FirstScene, SceneLoadMode.Single);
         HotfixStartup.Run();
+        StartupHooks.Run(StartupPhase.AfterFirstScene);
         BootStatus.CheckEnded();
         if (options.Script != null)
             PublishedRun.Prepare(

@@ -58,6 +58,7 @@ public sealed partial class Material : EngineObject
         ArgumentNullException.ThrowIfNull(shader);
         m_Shader = shader;
         s_LiveCount++;
+        Loaded.Add(this);
     }
 
     /// <summary>A copy with the same shader and property values.</summary>
@@ -72,7 +73,11 @@ public sealed partial class Material : EngineObject
         m_Keywords.AddRange(source.m_Keywords);
         CopyRenderStateFrom(source);
         s_LiveCount++;
+        Loaded.Add(this);
     }
+
+    /// <summary>Every live material, those that no scene uses included.</summary>
+    public static LoadedObjects<Material> Loaded { get; } = new();
 
     /// <summary>The renderer whose instance copy this is (<see cref="MaterialRenderer.InstanceMaterials"/>); null for a shared material.</summary>
     public MaterialRenderer? InstanceOwner { get; internal set; }

@@ -60,7 +60,14 @@ public sealed partial class Texture2D : EngineObject
         Height = height;
         m_Pixels = pixels ? new byte[width * height * 4] : [];
         m_Pixels.AsSpan().Fill(255);
+        Loaded.Add(this);
     }
+
+    /// <summary>
+    /// Every live texture with pixels of its own, those that no material uses included (the views of render
+    /// textures are left out: they are their render texture).
+    /// </summary>
+    public static LoadedObjects<Texture2D> Loaded { get; } = new();
 
     readonly bool m_RenderDepth;
 
@@ -96,6 +103,7 @@ public sealed partial class Texture2D : EngineObject
         Height = height;
         m_Pixels = rgba;
         m_ReturnPixels = returnPixels;
+        Loaded.Add(this);
     }
 
     /// <summary>

@@ -157,6 +157,23 @@ public sealed unsafe partial class LuaState : IDisposable
         UpdatePackagePath();
     }
 
+    /// <summary>
+    /// Puts a folder on disk ahead of every other search folder (moving it there when it is listed already), so that
+    /// its files stand in for those of the same name elsewhere.
+    /// </summary>
+    public void PrependSearchPath(string directory)
+    {
+        if (string.IsNullOrEmpty(directory))
+            return;
+        var root = new SearchRoot(
+            Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory)) + "/",
+            false
+        );
+        m_SearchPaths.Remove(root);
+        m_SearchPaths.Insert(0, root);
+        UpdatePackagePath();
+    }
+
     /// <summary>The search folders in order; packaged roots are shown as "vxfs/ROOT".</summary>
     public IReadOnlyList<string> SearchPaths
     {

@@ -38,6 +38,7 @@ local Soundscape = require("sample.soundscape")
 local Outside = require("sample.outside")
 local Widgets = require("sample.widgets")
 local Gi = require("sample.gi")
+local RemoteConsole = require("sample.remote_console")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -127,6 +128,8 @@ function onGameBoost(isPublish)
     Outside.Start()
     Game.widgets = Widgets
     Widgets.Start()
+    Game.crier = RemoteConsole
+    RemoteConsole.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)

@@ -85,6 +85,11 @@ public static partial class Targets
         new("widget-templates", WidgetTemplates),
         new("gi-sectors", GISectors),
         new("gi-configs", GIConfigs),
+        new("tool-messages", ToolMessages),
+        new("tool-values", ToolValues),
+        new("skelda-websocket-frames", SkeldaWebSocketFrames),
+        new("skelda-envelopes", SkeldaEnvelopes),
+        new("skelda-http-requests", SkeldaHttpRequests),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -95,6 +95,8 @@ public sealed class LayeringTests
         "Vx.Client.Cutscene",
         "Vx.Client.Sdk",
         "Vx.Client.App",
+        "Vx.Client.DevTools",
+        "Vx.Client.Skelda",
     ];
 
     static readonly string[] s_ClientBase =

@@ -38,6 +38,13 @@ public static class VxGameAssetLoadProxy
         ComponentsMananger.AddComponent<VxResourceSystem>();
     }
 
+    /// <summary>
+    /// Whether the developer tool's reload folder may be mounted: only in a development build, and the tool narrows it
+    /// further to builds whose tool settings parse and enable it.
+    /// </summary>
+    public static Func<bool> ReloadFolderAllowed { get; set; } =
+        static () => App.IsDevelopmentBuild;
+
     /// <summary>Mounts everything the game reads, in order: data, language, patches, the reload folder.</summary>
     public static void LoadDatas()
     {
@@ -45,7 +52,7 @@ public static class VxGameAssetLoadProxy
         InitData("languages/" + LocalizationManager.Instance.CurrentLanguage, false);
         LoadPatchs();
         string reload = VxPath.PersistentDataPath + "/quillet/reload/persist";
-        if (Directory.Exists(reload))
+        if (Directory.Exists(reload) && ReloadFolderAllowed())
         {
             EngineLog.Debug("reload folder: " + reload);
             VxFileSystem.SetVxfsDirectory(reload);

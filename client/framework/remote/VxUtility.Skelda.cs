@@ -60,7 +60,7 @@ public static partial class VxUtility
         public static void TouchSkeldaDirectory()
         {
             Directory.CreateDirectory(GetSkeldaDirectoryAbsolutePath());
-            // TODO(assets): mount the folder into the virtual file system (VxFileSystem.SetVxfsDirectory).
+            VxFileSystem.SetVxfsDirectory(GetSkeldaDirectoryAbsolutePath());
         }
 
         public static void RemoveSkeldaDirectory()

@@ -118,13 +118,13 @@ public sealed class Loom : Behaviour
     }
 }
 
-/// <summary>A second dispatcher onto the thread that first used it; the bridge's own hand-off is <see cref="Loom"/>.</summary>
+/// <summary>A second dispatcher onto the engine's main thread; the bridge's own hand-off is <see cref="Loom"/>.</summary>
 public static class TaskDispatch
 {
-    public static readonly int MainThreadId = Environment.CurrentManagedThreadId;
+    public static int MainThreadId => Engine.MainThreadId;
 
-    public static readonly SynchronizationContext MainThreadSynContext =
-        SynchronizationContext.Current ?? new SynchronizationContext();
+    /// <summary>The engine's main-thread context, which each frame runs what was posted to it.</summary>
+    public static SynchronizationContext MainThreadSynContext => Engine.MainThreadContext;
 
     public static void RunOnMainThread(Action action)
     {

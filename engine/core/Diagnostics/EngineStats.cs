@@ -19,6 +19,41 @@ public static class EngineStats
     private static readonly List<Action<MemoryStats>> s_listeners = new();
     private static Action<MemoryStats>[] s_snapshot = [];
     private static double s_nextReport;
+    private static readonly List<Action<FrameStats>> s_frameListeners = new();
+    private static Action<FrameStats>[] s_frameSnapshot = [];
+    private static long s_frameStartTicks;
+    private static long s_frameStartBytes;
+    private static double s_frameDelta;
+
+    /// <summary>
+    /// Raised once a frame, after rendering, with what the frame cost so far (main-thread time and managed bytes
+    /// allocated on the main thread); nothing is measured while no one listens.
+    /// </summary>
+    public static event Action<FrameStats>? FrameMeasured
+    {
+        add
+        {
+            if (value is null)
+                return;
+            s_frameListeners.Add(value);
+            s_frameSnapshot = s_frameListeners.ToArray();
+        }
+        remove
+        {
+            if (value is null || !s_frameListeners.Remove(value))
+                return;
+            s_frameSnapshot = s_frameListeners.ToArray();
+        }
+    }
+
+    internal static void BeginFrame(double realDeltaSeconds)
+    {
+        if (s_frameSnapshot.Length == 0)
+            return;
+        s_frameDelta = realDeltaSeconds;
+        s_frameStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        s_frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
 
     /// <summary>Raised once a second with the memory in use; nothing is measured while no one listens.</summary>
     public static event Action<MemoryStats>? MemoryReported
@@ -48,6 +83,28 @@ public static class EngineStats
 
     internal static void AfterRender()
     {
+        var frameListeners = s_frameSnapshot;
+        if (frameListeners.Length > 0 && s_frameStartTicks != 0)
+        {
+            var frame = new FrameStats(
+                Clock.FrameCount,
+                s_frameDelta,
+                System.Diagnostics.Stopwatch.GetElapsedTime(s_frameStartTicks).TotalMilliseconds,
+                GC.GetAllocatedBytesForCurrentThread() - s_frameStartBytes,
+                Engine.UpdatingBehaviourCount
+            );
+            foreach (var l in frameListeners)
+            {
+                try
+                {
+                    l(frame);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
         var listeners = s_snapshot;
         if (listeners.Length == 0 || Clock.RealTimeSinceStartup < s_nextReport)
             return;
@@ -71,5 +128,8 @@ public static class EngineStats
         s_listeners.Clear();
         s_snapshot = [];
         s_nextReport = 0;
+        s_frameListeners.Clear();
+        s_frameSnapshot = [];
+        s_frameStartTicks = 0;
     }
 }

@@ -20,6 +20,15 @@ public sealed record EngineOptions
 
     /// <summary>Whether log records are also written to the console.</summary>
     public bool ConsoleEcho { get; init; } = true;
+
+    /// <summary>
+    /// Whether this is a development build (<see cref="App.IsDevelopmentBuild"/>): developer tools that open ports
+    /// or run code from outside start only in one.
+    /// </summary>
+    public bool DevelopmentBuild { get; init; }
+
+    /// <summary>The identifier of this build of the app (<see cref="App.BuildGuid"/>); a fixed one when left out.</summary>
+    public string? BuildGuid { get; init; }
 }
 
 /// <summary>
@@ -85,6 +94,12 @@ public static class Engine
         remove => s_endOfFrame.Remove(value);
     }
 
+    /// <summary>
+    /// The main thread's synchronization context, installed by <see cref="Initialize"/> and pumped once a frame
+    /// after input: awaits on the main thread resume there.
+    /// </summary>
+    public static MainThreadContext MainThreadContext { get; } = new();
+
     /// <summary>The thread that runs frames; engine objects belong to it.</summary>
     public static int MainThreadId { get; private set; }
 
@@ -111,6 +126,10 @@ public static class Engine
         if (options.Language is { Length: > 0 } language)
             Device.Language = language;
         EngineLog.ConsoleEcho = options.ConsoleEcho;
+        App.IsDevelopmentBuild = options.DevelopmentBuild;
+        if (options.BuildGuid is { Length: > 0 } buildGuid)
+            App.BuildGuid = buildGuid;
+        SynchronizationContext.SetSynchronizationContext(MainThreadContext);
         s_shutDown = false;
         IsInitialized = true;
     }
@@ -139,11 +158,13 @@ public static class Engine
     private static void RunFrame(double realDeltaSeconds)
     {
         Clock.BeginFrame(realDeltaSeconds);
+        EngineStats.BeginFrame(realDeltaSeconds);
         EngineLog.FlushQueued();
 
         Phase = FramePhase.Input;
         VxEngine.Input.BeginFrame();
         s_input.Raise();
+        MainThreadContext.Pump();
 
         Phase = FramePhase.FixedUpdate;
         Lifecycle.RunStarts();
@@ -235,6 +256,8 @@ public static class Engine
         Layers.Reset();
         Tags.Reset();
         EngineStats.Reset();
+        StartupHooks.Reset();
+        MainThreadContext.Clear();
         EngineObject.ResetIds();
         MainThreadId = Environment.CurrentManagedThreadId;
         IsInitialized = false;

@@ -24,6 +24,15 @@ public static class App
     /// <summary>Whether <see cref="Quit"/> was asked for; the host loop ends when it is.</summary>
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>Whether this is a development build; false unless the engine was started as one.</summary>
+    public static bool IsDevelopmentBuild { get; internal set; }
+
+    /// <summary>The identifier of the installed build of the app; it changes with every new build.</summary>
+    public static string BuildGuid { get; internal set; } = DefaultBuildGuid;
+
+    /// <summary>The build identifier when the start names none.</summary>
+    public const string DefaultBuildGuid = "00000000000000000000000000000000";
+
     /// <summary>Whether the application is quitting (from the start of <see cref="Engine.Shutdown"/>).</summary>
     public static bool IsQuitting { get; internal set; }
 
@@ -74,6 +83,8 @@ public static class App
         PersistentDataPath = DefaultPersistentDataPath();
         PackagedDataPath = AppContext.BaseDirectory;
         QuitRequested = false;
+        IsDevelopmentBuild = false;
+        BuildGuid = DefaultBuildGuid;
         IsQuitting = false;
         IsPaused = false;
         IsFocused = true;

@@ -1,0 +1,339 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using VxEngine;
+
+namespace VxGame.Quillet.Core;
+
+/// <summary>What the transport tells the message layer of one connection.</summary>
+public interface ISimpleTcpEndpoint
+{
+    SimpleTcpProxy Proxy { set; }
+
+    void OnOpen();
+
+    void OnMessage(byte[] message);
+
+    void OnClose();
+}
+
+/// <summary>
+/// One TCP connection carrying length-prefixed frames (a big-endian signed 32-bit length, then the body). Only
+/// whole frames reach the endpoint; a cut frame, a negative or oversized length, or a failed write closes the
+/// connection. Its loops run on the thread that starts them (the main thread, through its synchronization
+/// context); only the send queue is touched from other threads.
+/// </summary>
+#pragma warning disable CA1001 // a connection's sources are cancelled by Close and go with it
+public sealed class SimpleTcpProxy
+{
+    /// <summary>Larger frames close the connection: a patch or an upload chunk is far smaller.</summary>
+    public const int MaxFrameBytes = 32 << 20;
+
+    /// <summary>One queued outgoing frame.</summary>
+    public sealed class MessageToSend
+    {
+        public byte[]? Head;
+        public byte[]? Data;
+        public TaskCompletionSource<bool>? TaskCompletionSource;
+    }
+
+    readonly CancellationTokenSource m_CancellationTokenSource = new();
+    readonly TcpClient m_TcpClient;
+    readonly ISimpleTcpEndpoint m_SimpleTcpEndpoint;
+    ConcurrentQueue<MessageToSend> m_MessagesToSend = new();
+    readonly SemaphoreSlim m_SendSignal = new(0);
+    readonly byte[] m_Prefix = new byte[4];
+    bool m_IsClosed;
+
+    /// <summary>Run once by <see cref="Close"/>.</summary>
+    public Action? OnDisconnectAction;
+
+    public SimpleTcpProxy(TcpClient tcpClient, ISimpleTcpEndpoint endpoint)
+    {
+        m_TcpClient = tcpClient;
+        m_SimpleTcpEndpoint = endpoint;
+        endpoint.Proxy = this;
+        RemoteAddress = (tcpClient.Client?.RemoteEndPoint as IPEndPoint)?.Address;
+    }
+
+    public ISimpleTcpEndpoint Endpoint => m_SimpleTcpEndpoint;
+
+    /// <summary>The peer's address, as it was when the connection was made.</summary>
+    public IPAddress? RemoteAddress { get; }
+
+    public bool IsClosed => m_IsClosed;
+
+    public bool Connected() => !m_IsClosed && m_TcpClient.Client is { Connected: true };
+
+    /// <summary>Queues one frame; never blocks, callable from any thread.</summary>
+    public void SendMessage(byte[] message)
+    {
+        m_MessagesToSend.Enqueue(new MessageToSend { Data = message });
+        m_SendSignal.Release();
+    }
+
+    /// <summary>Runs the send and receive loops until both end, then closes.</summary>
+    public async Task MainLoop()
+    {
+        var send = SendLoop();
+        var receive = ReceiveLoop();
+        await Task.WhenAll(send, receive);
+        Close();
+    }
+
+    /// <summary>Closes once: the socket, then the endpoint's <see cref="ISimpleTcpEndpoint.OnClose"/> and the hook.</summary>
+    public void Close()
+    {
+        if (m_IsClosed)
+            return;
+        m_IsClosed = true;
+        m_CancellationTokenSource.Cancel();
+        m_TcpClient.Close();
+        m_SendSignal.Release();
+        try
+        {
+            m_SimpleTcpEndpoint.OnClose();
+        }
+        finally
+        {
+            OnDisconnectAction?.Invoke();
+            m_MessagesToSend = new ConcurrentQueue<MessageToSend>();
+        }
+    }
+
+    /// <summary>
+    /// Reads exactly <paramref name="count"/> bytes into <paramref name="buffer"/>; false when the stream ended,
+    /// failed or was cancelled first (the bytes read so far are never handed on).
+    /// </summary>
+    public async Task<bool> FullReadAsync(byte[] buffer, int count)
+    {
+        var token = m_CancellationTokenSource.Token;
+        int position = 0;
+        while (position < count)
+        {
+            int read;
+            try
+            {
+                read = await m_TcpClient
+                    .GetStream()
+                    .ReadAsync(buffer.AsMemory(position, count - position), token);
+            }
+            catch (Exception e)
+                when (e
+                        is IOException
+                            or SocketException
+                            or OperationCanceledException
+                            or ObjectDisposedException
+                            or InvalidOperationException
+                )
+            {
+                if (e is not (ObjectDisposedException or OperationCanceledException) && !m_IsClosed)
+                    EngineLog.Warning("Quillet@FullReadAsync " + e.Message);
+                return false;
+            }
+            if (read == 0)
+            {
+                m_CancellationTokenSource.Cancel();
+                return false;
+            }
+            position += read;
+        }
+        return true;
+    }
+
+    async Task ReceiveLoop()
+    {
+        while (!m_IsClosed)
+        {
+            if (!await FullReadAsync(m_Prefix, 4))
+                break;
+            int length = BinaryPrimitives.ReadInt32BigEndian(m_Prefix);
+            if (length < 0 || length > MaxFrameBytes)
+            {
+                EngineLog.Warning(
+                    $"Quillet@Receive frame length {length} is outside 0..{MaxFrameBytes}, closing the connection"
+                );
+                break;
+            }
+            var body = length == 0 ? [] : new byte[length];
+            if (!await FullReadAsync(body, length))
+                break;
+            if (m_IsClosed)
+                break;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            m_SimpleTcpEndpoint.OnMessage(body);
+            if (SpendFrameBudget(start))
+                await Task.Yield();
+        }
+        Close();
+    }
+
+    /// <summary>Main-thread time all connections may spend on messages in one frame before the rest wait.</summary>
+    public static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(4);
+
+    static long s_BudgetFrame = -1;
+    static long s_SpentTicks;
+
+    // Reads that complete at once run on inline, so a peer that streams fast could hold one frame for as long as it
+    // sends; past the budget the loop waits for the next frame's pump.
+    static bool SpendFrameBudget(long start)
+    {
+        if (s_BudgetFrame != Clock.FrameCount)
+        {
+            s_BudgetFrame = Clock.FrameCount;
+            s_SpentTicks = 0;
+        }
+        s_SpentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        return s_SpentTicks > FrameBudget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    async Task SendLoop()
+    {
+        var token = m_CancellationTokenSource.Token;
+        var prefix = new byte[4];
+        while (!m_IsClosed)
+        {
+            try
+            {
+                await m_SendSignal.WaitAsync(token);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+            while (!m_IsClosed && m_MessagesToSend.TryDequeue(out var message))
+            {
+                int n = (message.Head?.Length ?? 0) + (message.Data?.Length ?? 0);
+                BinaryPrimitives.WriteInt32BigEndian(prefix, n);
+                try
+                {
+                    var stream = m_TcpClient.GetStream();
+                    await stream.WriteAsync(prefix, token);
+                    if (message.Head != null)
+                        await stream.WriteAsync(message.Head, token);
+                    if (message.Data != null)
+                        await stream.WriteAsync(message.Data, token);
+                    message.TaskCompletionSource?.TrySetResult(true);
+                }
+                catch (Exception e)
+                    when (e
+                            is IOException
+                                or SocketException
+                                or OperationCanceledException
+                                or ObjectDisposedException
+                                or InvalidOperationException
+                    )
+                {
+                    message.TaskCompletionSource?.TrySetException(e);
+                    if (!m_IsClosed)
+                        EngineLog.Warning(
+                            "Quillet@Send failed, closing the connection: " + e.Message
+                        );
+                    // A link that cannot write is closed, not left half-open.
+                    Close();
+                    return;
+                }
+            }
+        }
+    }
+}
+
+#pragma warning restore CA1001
+
+/// <summary>
+/// The listener: accepts connections, drops at once those the peer check refuses, and gives each other one an
+/// endpoint of type <typeparamref name="T"/> and its loops.
+/// </summary>
+#pragma warning disable CA1001 // the listener is stopped when the accept loop ends
+public sealed class SimpleTcpServer<T>
+    where T : ISimpleTcpEndpoint, new()
+{
+    readonly TcpListener m_TcpListener;
+    readonly HashSet<SimpleTcpProxy> m_Proxies = [];
+
+    public Action<SimpleTcpProxy>? OnNewConnection;
+    public Action? OnConnectionAction;
+
+    /// <summary>Which peers are served; none when unset.</summary>
+    public Func<IPAddress, bool>? PeerCheck;
+
+    public SimpleTcpServer(string address, int port) =>
+        m_TcpListener = new TcpListener(IPAddress.Parse(address), port);
+
+    /// <summary>The port listened on (the chosen one, when 0 was asked for).</summary>
+    public int LocalPort => ((IPEndPoint)m_TcpListener.LocalEndpoint).Port;
+
+    public int ConnectionCount => m_Proxies.Count;
+
+    /// <summary>Starts listening at once; the returned task accepts until the token is cancelled.</summary>
+    public Task Start(CancellationToken token)
+    {
+        m_TcpListener.Start();
+        return AcceptLoop(token);
+    }
+
+    async Task AcceptLoop(CancellationToken token)
+    {
+        try
+        {
+            while (!token.IsCancellationRequested)
+            {
+                TcpClient client;
+                try
+                {
+                    client = await m_TcpListener.AcceptTcpClientAsync(token);
+                }
+                catch (Exception e)
+                    when (e
+                            is OperationCanceledException
+                                or ObjectDisposedException
+                                or SocketException
+                    )
+                {
+                    break;
+                }
+                var remote = (client.Client.RemoteEndPoint as IPEndPoint)?.Address;
+                if (remote == null || PeerCheck == null || !PeerCheck(remote))
+                {
+                    EngineLog.Warning(
+                        $"Quillet@Accept refused a connection from {remote}: not an allowed peer"
+                    );
+                    client.Close();
+                    continue;
+                }
+                _ = StartConnection(client);
+            }
+        }
+        finally
+        {
+            foreach (var proxy in m_Proxies.ToArray())
+                proxy.Close();
+            m_TcpListener.Stop();
+        }
+    }
+
+    async Task StartConnection(TcpClient client)
+    {
+        var endpoint = new T();
+        var proxy = new SimpleTcpProxy(client, endpoint);
+        m_Proxies.Add(proxy);
+        try
+        {
+            endpoint.OnOpen();
+            OnNewConnection?.Invoke(proxy);
+            OnConnectionAction?.Invoke();
+            await proxy.MainLoop();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            proxy.Close();
+        }
+        finally
+        {
+            m_Proxies.Remove(proxy);
+        }
+    }
+}
+#pragma warning restore CA1001

@@ -1,0 +1,71 @@
+using VxEngine;
+using VxGame.Quillet.Core;
+
+namespace VxGame.Quillet.Skelda;
+
+/// <summary>
+/// The remote development client's section "SkeldaSettings" of the developer tool's settings file: whether it runs,
+/// where it connects, and which of its optional services start. The labels are shown by the settings editor only.
+/// </summary>
+public sealed class SkeldaSettings : Settings<SkeldaSettings>
+{
+    /// <summary>The default service: a secure link, the only kind that identifies the service (plain ws only to this machine).</summary>
+    public const string DefaultServiceUriPrefix =
+        "wss://skelda.studio.internal:8443/v1/endpoints/sdk/";
+
+    [SettingsPropertyLabel("Skelda Lua Path")]
+    public string SkeldaLuaPath = "debug.skelda.skelda";
+
+    [SettingsPropertyLabel("Skelda服务地址前缀")]
+    public string SkeldaServiceUriPrefix = DefaultServiceUriPrefix;
+
+    [SettingsPropertyLabel("是否启用Skelda")]
+    public bool EnableSkelda = true;
+
+    [SettingsPropertyLabel("在编辑器中启动Skelda")]
+    public bool EnableSkeldaInEditor;
+
+    [SettingsPropertyLabel("定时上传FPS和内存占用")]
+    public bool EnableSkeldaUploadStats;
+
+    [SettingsPropertyLabel("是否使用本地HTTP服务")]
+    public bool EnableSkeldaHttpService;
+}
+
+/// <summary>
+/// What the remote development client reads of the developer tool's settings: its own section and the two values of
+/// the core section it needs. The plug-in fills it when the tool starts.
+/// </summary>
+public sealed class SkeldaSetup
+{
+    /// <summary>The project key of a tool that names no project: the client stays idle.</summary>
+    public const string DefaultProjectKey = "__default__";
+
+    public static SkeldaSetup Current { get; set; } = new();
+
+    public SkeldaSettings Settings = new();
+
+    public string ProjectKey = DefaultProjectKey;
+
+    /// <summary>Peers the local HTTP service answers; empty (the default) answers none.</summary>
+    public string[] AllowedPeerAddresses = [];
+
+    /// <summary>Whether this is a development build, where the device status may be uploaded.</summary>
+    public bool DebugBuild;
+
+    /// <summary>What the tool's settings say now: its Skelda section and the core section's project and peers.</summary>
+    public static SkeldaSetup FromSettings()
+    {
+        var core = QuilletCoreSettings.Instance;
+        return new SkeldaSetup
+        {
+            Settings = SkeldaSettings.Instance,
+            ProjectKey = core.ProjectKey,
+            AllowedPeerAddresses = (core.AllowedPeerAddresses ?? "").Split(
+                ',',
+                StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries
+            ),
+            DebugBuild = App.IsDevelopmentBuild,
+        };
+    }
+}

@@ -1,0 +1,98 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace VxGame.Quillet.Core.Tests;
+
+public sealed class TransportTests : ToolWorld
+{
+    sealed class Recorder : ISimpleTcpEndpoint
+    {
+        public static readonly List<byte[]> Messages = [];
+        public static int Closes;
+
+        public SimpleTcpProxy Proxy { set; get; } = null!;
+
+        public void OnOpen() { }
+
+        public void OnMessage(byte[] message) => Messages.Add(message);
+
+        public void OnClose() => Closes++;
+    }
+
+    readonly CancellationTokenSource m_Stop = new();
+    readonly SimpleTcpServer<Recorder> m_Server = new("127.0.0.1", 0)
+    {
+        PeerCheck = a => IPAddress.IsLoopback(a),
+    };
+    readonly TcpClient m_Client = new();
+
+    public TransportTests()
+    {
+        Recorder.Messages.Clear();
+        Recorder.Closes = 0;
+        _ = m_Server.Start(m_Stop.Token);
+        m_Client.Connect(IPAddress.Loopback, m_Server.LocalPort);
+        RunUntil(() => m_Server.ConnectionCount == 1, "the connection");
+    }
+
+    void Send(params byte[] bytes) => m_Client.GetStream().Write(bytes);
+
+    [Fact]
+    public void Frames_are_delivered_whole_however_the_bytes_arrive()
+    {
+        // An empty frame and a two-byte frame in one write, then a three-byte frame a byte at a time.
+        Send(0, 0, 0, 0, 0, 0, 0, 2, 7, 8);
+        foreach (var b in (byte[])[0, 0, 0, 3, 1, 2, 3])
+            Send(b);
+        RunUntil(() => Recorder.Messages.Count == 3, "three messages");
+        Assert.Equal(
+            [
+                [],
+                [7, 8],
+                [1, 2, 3],
+            ],
+            Recorder.Messages
+        );
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xff, 0xff, 0xff, 0xfe }, "outside")]
+    [InlineData(new byte[] { 0x7f, 0xff, 0xff, 0xff }, "outside")]
+    public void A_negative_or_oversized_length_closes_the_connection_with_one_line(
+        byte[] prefix,
+        string logged
+    )
+    {
+        Send(prefix);
+        RunUntil(() => Recorder.Closes == 1, "the close");
+        Assert.Empty(Recorder.Messages);
+        lock (Logged)
+            Assert.Single(Logged, l => l.Message.Contains(logged, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_frame_cut_off_by_the_peer_is_never_delivered_and_closes_once()
+    {
+        Send(0, 0, 0, 10, 1, 2, 3);
+        m_Client.Client.Shutdown(SocketShutdown.Send);
+        RunUntil(() => Recorder.Closes == 1, "the close");
+        RunFrames(3);
+        Assert.Empty(Recorder.Messages);
+        Assert.Equal(1, Recorder.Closes);
+    }
+
+    [Fact]
+    public void Cancelling_the_server_closes_every_connection()
+    {
+        m_Stop.Cancel();
+        RunUntil(() => Recorder.Closes == 1 && m_Server.ConnectionCount == 0, "the close");
+    }
+
+    public override void Dispose()
+    {
+        m_Stop.Cancel();
+        m_Client.Dispose();
+        m_Stop.Dispose();
+        base.Dispose();
+    }
+}
