@@ -18,7 +18,7 @@ local LINES = {
 
 local ui, data, rows, bubble
 local keys = {}
-local count, clock, step = 0, 0, 0
+local count, clock, step, backlog = 0, 0, 0, 0
 Widgets.open = false
 Widgets.PANEL_ID = PANEL_ID
 
@@ -70,9 +70,9 @@ function Widgets.Open()
     tip:AddString(K.text).Value =
         "<title>Fight</title>Press to strike; hold to charge.\\nDrag it anywhere in the layout editor."
         .. "<image=48,48>sample_sun</image>"
-    for _ = 1, 12 do
-        say()
-    end
+    -- The backlog arrives over the next frames: the bubble measures only once the panel is bound, and a message
+    -- said before that would have no row height, which leaves the list no height at all.
+    backlog = 12
     ui:NavigationTo(PANEL_ID, true, false, false)
     Widgets.open = true
 end
@@ -80,7 +80,7 @@ end
 function Widgets.Close()
     ui:ClosePanel(PANEL_ID)
     Widgets.open = false
-    count, step = 0, 0
+    count, step, backlog = 0, 0, 0
     keys = {}
 end
 
@@ -109,6 +109,11 @@ end
 
 function Widgets.Update(deltaTime)
     if not Widgets.open then
+        return
+    end
+    if backlog > 0 then
+        backlog = backlog - 1
+        say()
         return
     end
     clock = clock + deltaTime
