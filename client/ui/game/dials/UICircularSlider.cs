@@ -13,7 +13,7 @@ namespace Game.UI;
 /// </summary>
 public class UICircularSlider : CircularRing
 {
-    public static readonly int SKINCOLORHSV = UITexture.SKINCOLORHSV;
+    public static readonly int SKINCOLORHSV = Shader.PropertyToID(UITexture.SkinColorHsvName);
     public const float MIN_DELTA_ANGLE = 2.0f;
 
     public UITexture? ringImage;
