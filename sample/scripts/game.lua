@@ -37,6 +37,7 @@ local Vehicles = require("sample.vehicles")
 local Soundscape = require("sample.soundscape")
 local Outside = require("sample.outside")
 local Widgets = require("sample.widgets")
+local Dials = require("sample.dials")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -124,6 +125,8 @@ function onGameBoost(isPublish)
     Outside.Start()
     Game.widgets = Widgets
     Widgets.Start()
+    Game.dials = Dials
+    Dials.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
@@ -143,6 +146,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Soundscape.Update(deltaTime)
     Display.Update(deltaTime)
     Widgets.Update(deltaTime)
+    Dials.Update(deltaTime)
     Cutscene.Update()
     Statues.Update(deltaTime)
     Weather.Update(deltaTime)

@@ -2,6 +2,7 @@ using System.Numerics;
 using VxEngine;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Bindings;
+using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Models;
 
 namespace Game.UI;
@@ -14,6 +15,7 @@ public abstract class CircularRing
     : UIBehaviour,
         IDataBindElement,
         INodeBindingElement,
+        IBindInfoHolder,
         IBeginDragHandler,
         IDragHandler,
         IEndDragHandler,
@@ -27,6 +29,8 @@ public abstract class CircularRing
     public float scrollCorrectTime = 0.3f;
     public float limitClickTime = 0.2f;
     public DataBindInfo? m_BindInfo;
+
+    public DataBindInfo? BindInfo => m_BindInfo;
 
     protected bool m_isDown;
     protected float m_timeInDownAndUp;
@@ -57,6 +61,7 @@ public abstract class CircularRing
     protected override void Awake()
     {
         base.Awake();
+        m_BindInfo = DataBindInfo.OwnedBy(m_BindInfo, this);
         Init();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using VxEngine;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Bindings;
+using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Models;
 
 namespace Game.UI;
@@ -14,6 +15,7 @@ public class UIArcScrollView
     : UIBehaviour,
         IDataBindElement,
         INodeBindingElement,
+        IBindInfoHolder,
         IBeginDragHandler,
         IDragHandler,
         IEndDragHandler
@@ -24,6 +26,8 @@ public class UIArcScrollView
     public float scrollSpeed = 100;
     public float scrollCorrectTime = 0.3f;
     public DataBindInfo? m_BindInfo;
+
+    public DataBindInfo? BindInfo => m_BindInfo;
 
     protected RectTransform? rectTransform;
     protected float m_radius;
@@ -51,6 +55,12 @@ public class UIArcScrollView
         base.OnCopied();
         m_BindAction = null;
         m_isInDrag = m_isNeedScrollToTargetOffset = false;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        m_BindInfo = DataBindInfo.OwnedBy(m_BindInfo, this);
     }
 
     public void UIAwake()

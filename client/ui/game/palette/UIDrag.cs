@@ -3,6 +3,7 @@ using ViDizurevoz.IO;
 using VxEngine;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Bindings;
+using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Models;
 
 namespace Game.UI.Components;
@@ -15,11 +16,14 @@ public class UIDrag
     : UIBehaviour,
         IDataBindElement,
         INodeBindingElement,
+        IBindInfoHolder,
         IBeginDragHandler,
         IDragHandler,
         IEndDragHandler
 {
     public DataBindInfo? m_BindInfo;
+
+    public DataBindInfo? BindInfo => m_BindInfo;
     protected RectTransform? m_RectTransform;
     protected VxTouch m_DragTouch = new();
     protected PropertyObject? m_PropertyClickArg;
@@ -40,6 +44,7 @@ public class UIDrag
     {
         base.Awake();
         m_RectTransform = SceneObject.GetComponent<RectTransform>();
+        m_BindInfo = DataBindInfo.OwnedBy(m_BindInfo, this);
         m_BindInfo?.AttachBinding(SceneObject, m_Bind ??= Bind, false, m_RectTransform, null);
         m_DragTouch.Type = 0;
         m_DragTouch.GestureType = 0;

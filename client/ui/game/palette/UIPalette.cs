@@ -2,6 +2,7 @@ using System.Numerics;
 using VxEngine;
 using VxGame.UI.Runtime;
 using VxGame.UI.Runtime.Bindings;
+using VxGame.UI.Runtime.Controls;
 using VxGame.UI.Runtime.Core;
 using VxGame.UI.Runtime.Models;
 
@@ -15,12 +16,15 @@ public class UIPalette
     : UIBehaviour,
         IDataBindElement,
         INodeBindingElement,
+        IBindInfoHolder,
         IPointerDownHandler,
         IBeginDragHandler,
         IDragHandler,
         IEndDragHandler
 {
     public DataBindInfo? m_BindInfo;
+
+    public DataBindInfo? BindInfo => m_BindInfo;
     public Image? ThumbControlInPress;
     public RectTransform? ControlArea;
     protected int m_PointerId;
@@ -61,6 +65,7 @@ public class UIPalette
         if (m_IsUIAwaked)
             return;
         m_IsUIAwaked = true;
+        m_BindInfo = DataBindInfo.OwnedBy(m_BindInfo, this);
         m_RectTransform = SceneObject.GetComponent<RectTransform>();
         if (ThumbControlInPress != null)
         {
