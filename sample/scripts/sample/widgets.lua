@@ -8,7 +8,7 @@ local Widgets = {}
 
 local PANEL_ID = 1733
 local MAIN_LAYER = 2
-local K = UIKeys.keys({ "Chat", "rows", "Row", "style", "text", "mine", "Bubble", "channel", "Tip", "at", "size" })
+local K = UIKeys.keys({ "vxData", "eventDispatcher", "show", "Chat", "rows", "Row", "style", "text", "mine", "Bubble", "channel", "Tip", "at", "size" })
 local LINES = {
     "Anyone up for the ridge run?",
     "The smith by the gate fixes bows for free until dusk, bring your own string though",
@@ -19,6 +19,7 @@ local LINES = {
 local ui, data, rows, bubble
 local keys = {}
 local count, clock, step, backlog = 0, 0, 0, 0
+local shown = false
 Widgets.open = false
 Widgets.PANEL_ID = PANEL_ID
 
@@ -70,9 +71,15 @@ function Widgets.Open()
     tip:AddString(K.text).Value =
         "<title>Fight</title>Press to strike; hold to charge.\\nDrag it anywhere in the layout editor."
         .. "<image=48,48>sample_sun</image>"
-    -- The backlog arrives over the next frames: the bubble measures only once the panel is bound, and a message
+    -- The backlog arrives once the panel shows: the bubble measures only when the panel is bound, and a message
     -- said before that would have no row height, which leaves the list no height at all.
     backlog = 12
+    shown = false
+    Game.UI.UIEventFunctionManager.Instance:AddUIEventToDataSource(data:AddSource(K.vxData), K.eventDispatcher, function(key)
+        if key == K.show then
+            shown = true
+        end
+    end)
     ui:NavigationTo(PANEL_ID, true, false, false)
     Widgets.open = true
 end
@@ -81,6 +88,7 @@ function Widgets.Close()
     ui:ClosePanel(PANEL_ID)
     Widgets.open = false
     count, step, backlog = 0, 0, 0
+    shown = false
     keys = {}
 end
 
@@ -109,6 +117,9 @@ end
 
 function Widgets.Update(deltaTime)
     if not Widgets.open then
+        return
+    end
+    if not shown then
         return
     end
     if backlog > 0 then

@@ -108,7 +108,10 @@ public class UIArcScrollView
         {
             float y = m_offset - spaceHeight * i;
             float x = MathF.Abs(y) < r ? cx - MathF.Sqrt(r * r - y * y) : cx;
-            m_childrenRectTranList[i].Transform.LocalPosition = new Vector3(x, y, 0);
+            // Through the rectangle: the canvas lays children out from their anchored places.
+            m_childrenRectTranList[i].AnchoredPosition = new Vector2(x, y);
+            var t = m_childrenRectTranList[i].Transform;
+            t.LocalPosition = t.LocalPosition with { Z = 0 };
         }
     }
 
