@@ -23,22 +23,35 @@ local shown = false
 Widgets.open = false
 Widgets.PANEL_ID = PANEL_ID
 
+-- A message goes out in two steps: the hidden bubble measures its text first, and its row joins the list on
+-- the next update, so that the row's height is always there when the list lays the row out.
+local pending
+
+local function addPending()
+    if not pending then
+        return
+    end
+    local entry = rows:Add()
+    keys[#keys + 1] = entry.DataKeyIndex
+    local row = entry:AddSource(K.Row)
+    row:AddInt(K.style).Value = 1
+    row:AddString(K.text).Value = pending.text
+    row:AddBoolean(K.mine).Value = pending.mine
+    if #keys > 100 then
+        rows:Remove(table.remove(keys, 1))
+    end
+    data:SetSourceList(K.Chat, K.rows, rows)
+    pending = nil
+end
+
 local function say()
+    addPending()
     count = count + 1
     local line = LINES[(count - 1) % #LINES + 1]
     -- Equal texts do not notify, so every message carries its number: the bubble measures each once.
     local text = "#" .. count .. " " .. line
     bubble.text.Value = text
-    local entry = rows:Add()
-    keys[#keys + 1] = entry.DataKeyIndex
-    local row = entry:AddSource(K.Row)
-    row:AddInt(K.style).Value = 1
-    row:AddString(K.text).Value = text
-    row:AddBoolean(K.mine).Value = count % 4 == 0
-    if #keys > 100 then
-        rows:Remove(table.remove(keys, 1))
-    end
-    data:SetSourceList(K.Chat, K.rows, rows)
+    pending = { text = text, mine = count % 4 == 0 }
 end
 
 local function layoutStep()
@@ -89,6 +102,7 @@ function Widgets.Close()
     Widgets.open = false
     count, step, backlog = 0, 0, 0
     shown = false
+    pending = nil
     keys = {}
 end
 
@@ -122,6 +136,7 @@ function Widgets.Update(deltaTime)
     if not shown then
         return
     end
+    addPending()
     if backlog > 0 then
         backlog = backlog - 1
         say()
