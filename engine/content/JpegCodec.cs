@@ -9,6 +9,13 @@ public static class JpegCodec
     public static bool IsJpeg(ReadOnlySpan<byte> bytes) =>
         bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
 
+    /// <summary>The most scans a file may hold; real encoders write about ten.</summary>
+    public const int MaxScans = 64;
+
+    // Each scan of a progressive file walks the whole image again, so a short file of many scans over a large
+    // header size costs far more than its length suggests: scans times pixels is bounded.
+    private const long MaxScanWork = 1L << 28;
+
     /// <summary>
     /// Decodes JPEG bytes to RGBA8, bottom row first. The size in the header is checked against
     /// <paramref name="maxSide"/> and <see cref="PngCodec.MaxPixels"/> before any pixel memory is taken; bytes that
@@ -22,6 +29,15 @@ public static class JpegCodec
     {
         if (!IsJpeg(bytes))
             throw new InvalidDataException($"{name}: not a JPEG image");
+        var (width, height, scans) = CheckSegments(bytes, name);
+        if (width > maxSide || height > maxSide || (long)width * height > PngCodec.MaxPixels)
+            throw new InvalidDataException(
+                $"{name}: image of {width}x{height} is larger than {maxSide}x{maxSide}"
+            );
+        if ((long)width * height * scans > MaxScanWork)
+            throw new InvalidDataException(
+                $"{name}: {scans} scans over a {width}x{height} image is more work than a picture needs"
+            );
         var copy = bytes.ToArray();
         StbImageSharp.ImageResult image;
         try
@@ -58,6 +74,90 @@ public static class JpegCodec
                 .Data.AsSpan((image.Height - 1 - y) * row, row)
                 .CopyTo(flipped.AsSpan(y * row, row));
         return (image.Width, image.Height, flipped);
+    }
+
+    /// <summary>
+    /// Walks the file's marker segments before the decoder sees them: every segment's length must lie inside the
+    /// file (the decoder skips a segment by its length and never comes back from a skip past the end), a frame
+    /// header must come before the first scan, and the scans must end in an end-of-image marker. Gives the frame's
+    /// size and the number of scans.
+    /// </summary>
+    internal static (int Width, int Height, int Scans) CheckSegments(
+        ReadOnlySpan<byte> bytes,
+        string name
+    )
+    {
+        int at = 2,
+            width = 0,
+            height = 0,
+            scans = 0;
+        while (true)
+        {
+            if (at + 1 >= bytes.Length)
+                throw new InvalidDataException(
+                    $"{name}: broken image: it ends before its last marker"
+                );
+            if (bytes[at] != 0xFF)
+                throw new InvalidDataException($"{name}: broken image: no marker at byte {at}");
+            byte marker = bytes[at + 1];
+            at += 2;
+            if (marker == 0xFF)
+            {
+                at--; // fill byte before a marker
+                continue;
+            }
+            if (marker == 0xD9)
+                break;
+            if (marker == 0x01 || marker is >= 0xD0 and <= 0xD7)
+                continue;
+            if (marker is 0x00 or 0xD8)
+                throw new InvalidDataException(
+                    $"{name}: broken image: marker {marker:X2} at byte {at - 2}"
+                );
+            if (at + 2 > bytes.Length)
+                throw new InvalidDataException($"{name}: broken image: a segment has no length");
+            int length = (bytes[at] << 8) | bytes[at + 1];
+            if (length < 2 || at + length > bytes.Length)
+                throw new InvalidDataException(
+                    $"{name}: broken image: a segment of {length} bytes at byte {at - 2} runs past the end"
+                );
+            if (marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC))
+            {
+                if (length < 8)
+                    throw new InvalidDataException($"{name}: broken image: a short frame header");
+                height = (bytes[at + 3] << 8) | bytes[at + 4];
+                width = (bytes[at + 5] << 8) | bytes[at + 6];
+                if (width == 0 || height == 0)
+                    throw new InvalidDataException($"{name}: broken image: no size in the header");
+            }
+            at += length;
+            if (marker != 0xDA)
+                continue;
+            if (width == 0)
+                throw new InvalidDataException(
+                    $"{name}: broken image: a scan before the frame header"
+                );
+            if (++scans > MaxScans)
+                throw new InvalidDataException($"{name}: more than {MaxScans} scans");
+            // Entropy-coded data runs to the next marker that is neither a stuffed zero nor a restart.
+            while (true)
+            {
+                if (at + 1 >= bytes.Length)
+                    throw new InvalidDataException(
+                        $"{name}: broken image: a scan runs past the end"
+                    );
+                if (
+                    bytes[at] == 0xFF
+                    && bytes[at + 1] != 0x00
+                    && bytes[at + 1] is not (>= 0xD0 and <= 0xD7)
+                )
+                    break;
+                at++;
+            }
+        }
+        if (scans == 0)
+            throw new InvalidDataException($"{name}: broken image: no scan");
+        return (width, height, scans);
     }
 
     /// <summary>The JPEG bytes of a <paramref name="width"/> by <paramref name="height"/> RGBA picture at <paramref name="quality"/> (1 to 100).</summary>

@@ -205,20 +205,25 @@ public sealed partial class Texture2D : EngineObject
             throw new InvalidOperationException(
                 $"texture \"{Name}\" shows a render texture and takes no image"
             );
-        int w,
-            h;
-        byte[] rgba;
-        if (JpegCodec.IsJpeg(bytes))
-            (w, h, rgba) = JpegCodec.Decode(bytes, name, maxSide);
-        else
-        {
-            (w, h) = PngCodec.ReadSize(bytes, name);
-            if (w > maxSide || h > maxSide)
-                throw new InvalidDataException(
-                    $"{name}: image of {w}x{h} is larger than {maxSide}x{maxSide}"
-                );
-            (w, h, rgba) = PngCodec.Decode(bytes, name);
-        }
+        var (w, h, rgba) = ImageCodec.Decode(bytes, name, maxSide);
+        SetImage(w, h, rgba);
+    }
+
+    /// <summary>
+    /// Takes a decoded picture (RGBA8, bottom row first, not copied) as this texture's pixels and size; pictures
+    /// shown with it show the new image.
+    /// </summary>
+    public void SetImage(int w, int h, byte[] rgba)
+    {
+        ThrowIfDestroyed();
+        if (m_RenderSource != null)
+            throw new InvalidOperationException(
+                $"texture \"{Name}\" shows a render texture and takes no image"
+            );
+        if (w < 1 || h < 1 || rgba.Length != (long)w * h * 4)
+            throw new ArgumentException(
+                $"texture \"{Name}\": {rgba.Length} bytes given for {w}x{h} RGBA"
+            );
         if (w != Width || h != Height)
         {
             ReleaseGpu();

@@ -39,6 +39,7 @@ local Outside = require("sample.outside")
 local Widgets = require("sample.widgets")
 local Gi = require("sample.gi")
 local RemoteConsole = require("sample.remote_console")
+local Dials = require("sample.dials")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -130,6 +131,8 @@ function onGameBoost(isPublish)
     Widgets.Start()
     Game.crier = RemoteConsole
     RemoteConsole.Start()
+    Game.dials = Dials
+    Dials.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
@@ -149,6 +152,7 @@ function onGameUpdate(deltaTime, realDeltaTime)
     Soundscape.Update(deltaTime)
     Display.Update(deltaTime)
     Widgets.Update(deltaTime)
+    Dials.Update(deltaTime)
     Cutscene.Update()
     Statues.Update(deltaTime)
     Weather.Update(deltaTime)

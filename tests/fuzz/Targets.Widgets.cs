@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.UI;
+using GameMain.UI;
 using VxEngine;
 using VxGame.UI.Runtime.Core;
 
@@ -7,6 +8,54 @@ namespace VxFuzz;
 
 public static partial class Targets
 {
+    /// <summary>
+    /// Pictures downloaded from other players' URLs: any bytes go through the worker's decode and the remote picture
+    /// cache, which must refuse what is not a PNG or JPEG picture within its size limit, cache nothing for it and
+    /// finish within bounded work (a JPEG segment that ran past the end once looped the decoder for good).
+    /// </summary>
+    private static IFuzzSession RemotePictures()
+    {
+        string dir = Temp();
+        StartEngine(dir);
+        var rgba = new byte[16 * 8 * 4];
+        for (int i = 0; i < rgba.Length; i++)
+            rgba[i] = (byte)(i * 31 % 251);
+        var seeds = new List<byte[]>
+        {
+            PngCodec.Encode(16, 8, rgba),
+            JpegCodec.Encode(16, 8, rgba, 80),
+            Text("<html>not a picture</html>"),
+        };
+        const string url = "http://127.0.0.1/p.png";
+        return new Session(
+            seeds,
+            input =>
+            {
+                try
+                {
+                    var (w, h, _) = UIRemoteTextureManager.DecodePicture(url, input);
+                    if (
+                        w > UIRemoteTextureManager.MaxImageSide
+                        || h > UIRemoteTextureManager.MaxImageSide
+                    )
+                        throw new InvalidOperationException(
+                            $"a {w}x{h} picture passed the size limit"
+                        );
+                }
+                catch (InvalidDataException) { }
+                var texture = UIRemoteTextureManager.OnTextureBytesLoadWithURL(url, input);
+                if (texture == null && UIRemoteTextureManager.IsCached(url))
+                    throw new InvalidOperationException("a refused picture was cached");
+                UIRemoteTextureManager.Reset();
+            },
+            () =>
+            {
+                UIRemoteTextureManager.Reset();
+                StopEngine(dir);
+            }
+        );
+    }
+
     /// <summary>
     /// Saved control layouts: the bytes give the six saved values of a control, as a damaged or edited preferences
     /// file could hold them. A control starting on them must take them only when sound and keep its default else.

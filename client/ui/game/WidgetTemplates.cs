@@ -15,7 +15,11 @@ namespace Game.UI;
 /// <c>{ "type": "UICustomControlManage", "frame": "Frame", "childFrame": "ChildFrame", "sliderSize": "Size",
 /// "sliderColor": "Alpha", "disableToggle": "Hide", "bindToggle": "Pair" }</c>;
 /// <c>{ "type": "UICustomControlChildMono", "bindName": "BtnFight" }</c>; <c>{ "type": "UIOperatingRecord" }</c>
-/// and <c>{ "type": "UIOperatingRecordManager" }</c>.
+/// and <c>{ "type": "UIOperatingRecordManager" }</c>; the dials <c>{ "type": "UICircularScrollView", "content":
+/// "Wheel/Spokes", "ringMin": 60, "ringMax": 130 }</c>, <c>{ "type": "UICircularSlider", "ring": "Ring/Picture" }</c>,
+/// <c>{ "type": "UIArcScrollView", "content": "Arc/Items", "spaceHeight": 44 }</c>, <c>{ "type": "UIArcList",
+/// "arc": "Arc" }</c> and <c>{ "type": "UIArcScrollowHotAreaMgr", "views": ["Arc"] }</c>; <c>{ "type": "UIPalette",
+/// "thumb": "Field/Thumb", "area": "Field" }</c> and <c>{ "type": "UIDrag" }</c>.
 /// </summary>
 public static class WidgetTemplates
 {
@@ -49,8 +53,102 @@ public static class WidgetTemplates
                 c.m_BindInfo = BindInfo(d, x);
             }
         );
+        UITemplates.Add<UICircularScrollView>("UICircularScrollView", ReadWheel);
+        UITemplates.Add<UICircularSlider>("UICircularSlider", ReadRingSlider);
+        UITemplates.Add<UIArcScrollView>("UIArcScrollView", ReadArc);
+        UITemplates.Add<UIArcList>("UIArcList", ReadArcList);
+        UITemplates.Add<UIArcScrollowHotAreaMgr>(
+            "UIArcScrollowHotAreaMgr",
+            (c, d, x) =>
+            {
+                c.limitClickTime = DisplayTemplates.Float(d, "limitClickTime", c.limitClickTime);
+                foreach (var path in Strings(d, "views"))
+                    RefPath<UIArcScrollView>(x, path, v => c.arcScrollViews.Add(v));
+            }
+        );
+        UITemplates.Add<UIPalette>(
+            "UIPalette",
+            (c, d, x) =>
+            {
+                c.m_BindInfo = BindInfo(d, x);
+                UITemplates.Ref<Image>(d, x, "thumb", i => c.ThumbControlInPress = i);
+                UITemplates.Ref<RectTransform>(d, x, "area", r => c.ControlArea = r);
+            }
+        );
+        UITemplates.Add<Game.UI.Components.UIDrag>(
+            "UIDrag",
+            (c, d, x) => c.m_BindInfo = BindInfo(d, x)
+        );
         UITemplates.Add<UIOperatingRecord>("UIOperatingRecord", (_, _, _) => { });
         UITemplates.Add<UIOperatingRecordManager>("UIOperatingRecordManager", (_, _, _) => { });
+    }
+
+    static void ReadRing(CircularRing c, JsonElement d, TemplateReadContext x)
+    {
+        c.m_BindInfo = BindInfo(d, x);
+        c.ringMinWidth = DisplayTemplates.Float(d, "ringMin", c.ringMinWidth);
+        c.ringMaxWidth = DisplayTemplates.Float(d, "ringMax", c.ringMaxWidth);
+        c.scrollAngleSpeed = DisplayTemplates.Float(d, "angleSpeed", c.scrollAngleSpeed);
+        c.scrollCorrectTime = DisplayTemplates.Float(d, "correctTime", c.scrollCorrectTime);
+        c.limitClickTime = DisplayTemplates.Float(d, "limitClickTime", c.limitClickTime);
+    }
+
+    // "content" is read after the whole template, so the spokes are collected once they all stand.
+    static void ReadWheel(UICircularScrollView c, JsonElement d, TemplateReadContext x)
+    {
+        ReadRing(c, d, x);
+        UITemplates.Ref<RectTransform>(
+            d,
+            x,
+            "content",
+            r =>
+            {
+                c.content = r;
+                c.Init();
+            }
+        );
+    }
+
+    static void ReadRingSlider(UICircularSlider c, JsonElement d, TemplateReadContext x)
+    {
+        ReadRing(c, d, x);
+        UITemplates.Ref<UITexture>(
+            d,
+            x,
+            "ring",
+            t =>
+            {
+                c.ringImage = t;
+                c.Init();
+            }
+        );
+    }
+
+    static void ReadArc(UIArcScrollView c, JsonElement d, TemplateReadContext x)
+    {
+        c.m_BindInfo = BindInfo(d, x);
+        c.ringWidth = DisplayTemplates.Float(d, "ringWidth", c.ringWidth);
+        c.spaceHeight = DisplayTemplates.Float(d, "spaceHeight", c.spaceHeight);
+        c.scrollSpeed = DisplayTemplates.Float(d, "scrollSpeed", c.scrollSpeed);
+        c.scrollCorrectTime = DisplayTemplates.Float(d, "correctTime", c.scrollCorrectTime);
+        UITemplates.Ref<RectTransform>(
+            d,
+            x,
+            "content",
+            r =>
+            {
+                c.content = r;
+                c.UIAwake();
+                c.ScrollToTop();
+            }
+        );
+    }
+
+    static void ReadArcList(UIArcList c, JsonElement d, TemplateReadContext x)
+    {
+        ControlTemplates.ReadList(c, d, x);
+        UITemplates.Ref<UIArcScrollView>(d, x, "arc", a => c.m_arcScrollView = a);
+        UITemplates.Ref<UICircularScrollView>(d, x, "wheel", w => c.m_circularScrollView = w);
     }
 
     static void ReadCustomControl(UICustomControl c, JsonElement d, TemplateReadContext x)
@@ -150,6 +248,25 @@ public static class WidgetTemplates
     static DataBindInfo BindInfo(JsonElement d, TemplateReadContext x)
     {
         var info = UITemplates.ReadBindInfo(d, x);
+        // The game's own events by name: "gameEvents": [{ "event": "OnCircularClickIndex", "handler": "onTap" }].
+        if (d.TryGetProperty("gameEvents", out var events))
+        {
+            if (events.ValueKind != JsonValueKind.Array)
+                throw new FormatException("\"gameEvents\" must be a list");
+            foreach (var e in events.EnumerateArray())
+            {
+                int type = (int)UITemplates.Enum<UIGameEventType>(e, "event");
+                string name = UITemplates.Str(e, "handler", "");
+                info.m_BindEvents!.Add(new EventInfo { EventType = type, BindFunctionName = name });
+                info.m_UIEvents!.Add(
+                    new UIEventInfo
+                    {
+                        EventType = type,
+                        FunctionKey = UIRuntimeTools.GetHashCode(name),
+                    }
+                );
+            }
+        }
         if (!d.TryGetProperty("customProperties", out var props))
             return info;
         if (props.ValueKind != JsonValueKind.Array)

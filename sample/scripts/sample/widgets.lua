@@ -8,7 +8,7 @@ local Widgets = {}
 
 local PANEL_ID = 1733
 local MAIN_LAYER = 2
-local K = UIKeys.keys({ "Chat", "rows", "Row", "style", "text", "mine", "Bubble", "channel", "Tip", "at", "size" })
+local K = UIKeys.keys({ "vxData", "eventDispatcher", "show", "Chat", "rows", "Row", "style", "text", "mine", "Bubble", "channel", "Tip", "at", "size" })
 local LINES = {
     "Anyone up for the ridge run?",
     "The smith by the gate fixes bows for free until dusk, bring your own string though",
@@ -18,26 +18,40 @@ local LINES = {
 
 local ui, data, rows, bubble
 local keys = {}
-local count, clock, step = 0, 0, 0
+local count, clock, step, backlog = 0, 0, 0, 0
+local shown = false
 Widgets.open = false
 Widgets.PANEL_ID = PANEL_ID
 
+-- A message goes out in two steps: the hidden bubble measures its text first, and its row joins the list on
+-- the next update, so that the row's height is always there when the list lays the row out.
+local pending
+
+local function addPending()
+    if not pending then
+        return
+    end
+    local entry = rows:Add()
+    keys[#keys + 1] = entry.DataKeyIndex
+    local row = entry:AddSource(K.Row)
+    row:AddInt(K.style).Value = 1
+    row:AddString(K.text).Value = pending.text
+    row:AddBoolean(K.mine).Value = pending.mine
+    if #keys > 100 then
+        rows:Remove(table.remove(keys, 1))
+    end
+    data:SetSourceList(K.Chat, K.rows, rows)
+    pending = nil
+end
+
 local function say()
+    addPending()
     count = count + 1
     local line = LINES[(count - 1) % #LINES + 1]
     -- Equal texts do not notify, so every message carries its number: the bubble measures each once.
     local text = "#" .. count .. " " .. line
     bubble.text.Value = text
-    local entry = rows:Add()
-    keys[#keys + 1] = entry.DataKeyIndex
-    local row = entry:AddSource(K.Row)
-    row:AddInt(K.style).Value = 1
-    row:AddString(K.text).Value = text
-    row:AddBoolean(K.mine).Value = count % 4 == 0
-    if #keys > 100 then
-        rows:Remove(table.remove(keys, 1))
-    end
-    data:SetSourceList(K.Chat, K.rows, rows)
+    pending = { text = text, mine = count % 4 == 0 }
 end
 
 local function layoutStep()
@@ -70,9 +84,15 @@ function Widgets.Open()
     tip:AddString(K.text).Value =
         "<title>Fight</title>Press to strike; hold to charge.\\nDrag it anywhere in the layout editor."
         .. "<image=48,48>sample_sun</image>"
-    for _ = 1, 12 do
-        say()
-    end
+    -- The backlog arrives once the panel shows: the bubble measures only when the panel is bound, and a message
+    -- said before that would have no row height, which leaves the list no height at all.
+    backlog = 12
+    shown = false
+    Game.UI.UIEventFunctionManager.Instance:AddUIEventToDataSource(data:AddSource(K.vxData), K.eventDispatcher, function(key)
+        if key == K.show then
+            shown = true
+        end
+    end)
     ui:NavigationTo(PANEL_ID, true, false, false)
     Widgets.open = true
 end
@@ -80,7 +100,9 @@ end
 function Widgets.Close()
     ui:ClosePanel(PANEL_ID)
     Widgets.open = false
-    count, step = 0, 0
+    count, step, backlog = 0, 0, 0
+    shown = false
+    pending = nil
     keys = {}
 end
 
@@ -109,6 +131,15 @@ end
 
 function Widgets.Update(deltaTime)
     if not Widgets.open then
+        return
+    end
+    if not shown then
+        return
+    end
+    addPending()
+    if backlog > 0 then
+        backlog = backlog - 1
+        say()
         return
     end
     clock = clock + deltaTime

@@ -69,6 +69,16 @@ public sealed partial class DataBindInfo
             m_BindingNode.InvokeLuaFunction(key, arg);
     }
 
+    public void InvokeFunction<T1, T2>(int eventType, T1 arg1, T2 arg2)
+    {
+        if (
+            m_BindingNode != null
+            && m_BindingNode.HasNodeData()
+            && TryGetEventKey(eventType, out int key)
+        )
+            m_BindingNode.InvokeLuaFunction(key, arg1, arg2);
+    }
+
     bool PanelKey(int type, out int key)
     {
         key = 0;

@@ -103,14 +103,26 @@ public abstract partial class PropertyBinding<T>
     public Vector2 GetScreenWidthAndHeight() =>
         LiveTarget is { } target ? UIScreenMath.ScreenSize(target.Transform) : Vector2.Zero;
 
+    /// <summary>Lays out again the nearest 2D layout on the element or above it.</summary>
     public void UpdateLayout()
     {
-        // TODO(ui): find the UILayout2D on the element or its parents and recalculate it, once the layouts are built.
+        for (var t = LiveTarget?.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Controls.UILayout2D>() is { } layout)
+            {
+                layout.RecaculateLayout();
+                return;
+            }
     }
 
+    /// <summary>Lays out again the nearest 3D layout on the element or above it.</summary>
     public void UpdateLayout3D()
     {
-        // TODO(ui): the same with UILayout3D, once the layouts are built.
+        for (var t = LiveTarget?.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Controls.UILayout3D>() is { } layout)
+            {
+                layout.RecaculateLayout();
+                return;
+            }
     }
 
     public void PlayEffect(string effectPath)

@@ -9,19 +9,19 @@ namespace GameMain.UI;
 public class UICutOutBackGroundRT : UIBehaviour
 {
     public RawImage? rawImage;
-    RectTransform? m_RectTran;
-    Camera? m_UiCamara;
-    Vector2 m_TextureSize;
-    Vector2 m_ScreenSize;
-    bool m_IsDestroy;
+    protected RectTransform? m_rectTran;
+    protected Camera? m_uiCamara;
+    protected Vector2 m_textureSize;
+    protected Vector2 screenSize;
+    protected bool isDestroy;
     Action? m_OnRefresh;
 
     protected override void Start()
     {
         base.Start();
-        m_ScreenSize = new Vector2(Device.ScreenWidth, Device.ScreenHeight);
-        m_UiCamara = UICanvasLayerManager.Instance.UICamera;
-        m_RectTran = SceneObject.GetComponent<RectTransform>();
+        screenSize = new Vector2(Device.ScreenWidth, Device.ScreenHeight);
+        m_uiCamara = UICanvasLayerManager.Instance.UICamera;
+        m_rectTran = SceneObject.GetComponent<RectTransform>();
         if (rawImage != null)
             RefreshTextureUV();
     }
@@ -42,7 +42,7 @@ public class UICutOutBackGroundRT : UIBehaviour
 
     public void OnRefreshTextureUV()
     {
-        if (m_IsDestroy || rawImage == null || !EngineObject.IsAlive(rawImage))
+        if (isDestroy || rawImage == null || !EngineObject.IsAlive(rawImage))
             return;
         if (GameCameraManager.Instance.GetBackGroundTexture() is { } background)
             Apply(background);
@@ -51,21 +51,21 @@ public class UICutOutBackGroundRT : UIBehaviour
     void Apply(Texture2D background)
     {
         rawImage!.Texture = background;
-        m_TextureSize = new Vector2(background.Width, background.Height);
-        var size = m_RectTran?.SizeDelta ?? Vector2.Zero;
-        var rate = new Vector2(size.X / m_TextureSize.X, size.Y / m_TextureSize.Y);
+        m_textureSize = new Vector2(background.Width, background.Height);
+        var size = m_rectTran?.SizeDelta ?? Vector2.Zero;
+        var rate = new Vector2(size.X / m_textureSize.X, size.Y / m_textureSize.Y);
         var offset = new Vector2((1 - rate.X) / 2, (1 - rate.Y) / 2);
         if (
-            m_UiCamara != null
-            && EngineObject.IsAlive(m_UiCamara)
-            && m_ScreenSize.X > 0
-            && m_ScreenSize.Y > 0
+            m_uiCamara != null
+            && EngineObject.IsAlive(m_uiCamara)
+            && screenSize.X > 0
+            && screenSize.Y > 0
         )
         {
-            var p = m_UiCamara.WorldToScreenPoint(Transform.Position);
+            var p = m_uiCamara.WorldToScreenPoint(Transform.Position);
             offset += new Vector2(
-                (p.X - m_ScreenSize.X / 2) / m_ScreenSize.X,
-                (p.Y - m_ScreenSize.Y / 2) / m_ScreenSize.Y
+                (p.X - screenSize.X / 2) / screenSize.X,
+                (p.Y - screenSize.Y / 2) / screenSize.Y
             );
         }
         rawImage.UvRect = new Rect(offset.X, offset.Y, rate.X, rate.Y);
@@ -73,7 +73,7 @@ public class UICutOutBackGroundRT : UIBehaviour
 
     protected override void OnDestroy()
     {
-        m_IsDestroy = true;
+        isDestroy = true;
         base.OnDestroy();
     }
 }

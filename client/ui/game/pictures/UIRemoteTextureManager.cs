@@ -128,6 +128,20 @@ public static class UIRemoteTextureManager
         {
             fault = e.Message;
         }
+        // Pictures come from other players: they are decoded here, on the worker, so that a hostile file costs
+        // its own request and never the frame.
+        (int W, int H, byte[] Rgba) image = (0, 0, []);
+        if (fault == null && body != null)
+        {
+            try
+            {
+                image = DecodePicture(url, body);
+            }
+            catch (InvalidDataException e)
+            {
+                fault = e.Message;
+            }
+        }
         if (fault != null || body == null)
         {
             string why = fault ?? "no body";
@@ -140,16 +154,19 @@ public static class UIRemoteTextureManager
         }
         Post(() =>
         {
-            if (OnTextureBytesLoadWithURL(url, body) == null)
-            {
-                failure?.Invoke();
-                return;
-            }
+            StoreImage(url, image.W, image.H, image.Rgba);
             // The look-up runs one update later, as for a URL that was cached already.
             if (success != null)
                 Post(() => success(s_RemoteTextureData.GetValueOrDefault(url)));
         });
     }
+
+    /// <summary>
+    /// Decodes downloaded bytes as a PNG or JPEG picture within <see cref="MaxImageSide"/>; anything else throws
+    /// <see cref="InvalidDataException"/>. Safe on any thread.
+    /// </summary>
+    public static (int Width, int Height, byte[] Rgba) DecodePicture(string url, byte[] bytes) =>
+        ImageCodec.Decode(bytes, url, MaxImageSide);
 
     static async Task<byte[]?> ReadBounded(Stream stream, CancellationToken token)
     {
@@ -175,20 +192,24 @@ public static class UIRemoteTextureManager
 
     static Texture2D? Store(string url, byte[] bytes)
     {
-        bool fresh = !s_RemoteTextureData.TryGetValue(url, out var texture);
-        if (fresh)
-            texture = new Texture2D(1, 1, url);
+        (int W, int H, byte[] Rgba) image;
         try
         {
-            texture!.LoadImage(bytes, url, MaxImageSide);
+            image = DecodePicture(url, bytes);
         }
         catch (InvalidDataException e)
         {
             EngineLog.Warning($"remote picture \"{url}\": {e.Message}");
-            if (fresh)
-                EngineObject.Destroy(texture!);
             return null;
         }
+        return StoreImage(url, image.W, image.H, image.Rgba);
+    }
+
+    static Texture2D StoreImage(string url, int width, int height, byte[] rgba)
+    {
+        bool fresh = !s_RemoteTextureData.TryGetValue(url, out var found);
+        var texture = found ?? new Texture2D(1, 1, url);
+        texture.SetImage(width, height, rgba);
         texture.Name = url;
         if (fresh)
         {

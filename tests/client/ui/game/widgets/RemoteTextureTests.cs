@@ -118,8 +118,12 @@ public sealed class RemoteTextureTests : IDisposable
     [InlineData("/huge.png", "too large")]
     [InlineData("/wide.png", "too wide")]
     [InlineData("/silent", "never answers")]
+    [InlineData("/cut.jpg", "a JPEG segment runs past its end (once looped the decoder)")]
     public void A_bad_or_slow_picture_fails_its_request_only(string path, string what)
     {
+        var cut = JpegCodec.Encode(8, 8, new byte[8 * 8 * 4]);
+        (cut[4], cut[5]) = (0x04, 0x10);
+        m_Server.Files["/cut.jpg"] = cut;
         m_Server.Files["/text"] = "<html>hello</html>"u8.ToArray();
         m_Server.Files["/huge.png"] = new byte[300_000];
         m_Server.Files["/wide.png"] = Png(4096, 1, 1);

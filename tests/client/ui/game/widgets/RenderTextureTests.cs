@@ -49,3 +49,58 @@ public sealed class RenderTextureTests : IDisposable
         Assert.Equal((w, h), (manager.SceneRTWidth, manager.SceneRTHeight));
     }
 }
+
+/// <summary>The blurred background shared between full-screen panels through the game UI manager.</summary>
+public sealed class BackgroundPickerTests : IDisposable
+{
+    readonly LayoutScreen m_Screen = new();
+
+    public void Dispose()
+    {
+        GameUIManager.Instance.SetBGTexture(null);
+        m_Screen.Dispose();
+    }
+
+    UIBGTexturePicker Picker(string name, bool shows, Texture2D? texture)
+    {
+        var so = new SceneObject(name);
+        so.Transform.SetParent(m_Screen.Canvas.Transform, false);
+        so.SetActive(false);
+        var image = so.AddComponent<RawImage>();
+        image.Texture = texture;
+        image.Material = new Material(Shader.Find("minimap"), name);
+        so.AddComponent<UIBGTexturePicker>().m_IsBGTexturePicker = shows;
+        so.SetActive(true);
+        return so.GetComponent<UIBGTexturePicker>()!;
+    }
+
+    static float UseUITexture(UIBGTexturePicker picker) =>
+        picker.SceneObject.GetComponent<RawImage>()!.Material!.GetFloat("_UseUITexture");
+
+    [Fact]
+    public void A_showing_picker_takes_the_offered_picture_and_lets_go_when_disabled()
+    {
+        var blurred = new Texture2D(4, 4, "blurred");
+        var offer = Picker("Offer", shows: false, blurred);
+        var show = Picker("Show", shows: true, null);
+
+        Assert.Same(blurred, show.SceneObject.GetComponent<RawImage>()!.Texture);
+        Assert.Equal(1f, UseUITexture(show));
+
+        show.SceneObject.SetActive(false);
+        Assert.Null(show.SceneObject.GetComponent<RawImage>()!.Texture);
+        Assert.Equal(0f, UseUITexture(show));
+
+        offer.SceneObject.SetActive(false);
+        Assert.Null(GameUIManager.Instance.GetBGTexture());
+    }
+
+    [Fact]
+    public void A_picker_enabled_while_nothing_is_offered_shows_nothing()
+    {
+        var show = Picker("Show", shows: true, null);
+
+        Assert.Null(show.SceneObject.GetComponent<RawImage>()!.Texture);
+        Assert.Equal(0f, UseUITexture(show));
+    }
+}

@@ -1,0 +1,105 @@
+using ViDizurevoz.CameraManagement;
+using VxEngine;
+using VxGame.UI.Runtime;
+using VxGame.UI.Runtime.Controls;
+using VxGame.UI.Runtime.Models;
+
+namespace GameMain.UI;
+
+/// <summary>
+/// An effect on a panel whose named renderers show what a camera, chosen by view id, draws: a live 3D model
+/// framed by the effect's own meshes. The effect's materials stay as they are; the picture goes in through each
+/// renderer's property block.
+/// </summary>
+public class UIRenderEffect : UIEffect, IDataCustomPropertyType
+{
+    public const int NULL_MODEL_CAMERA_VIEW_ID = -1;
+    static readonly int s_MainTex = Shader.PropertyToID("_MainTex");
+
+    public string m_TargetGOName = "";
+    int m_CurModelCameraViewId = NULL_MODEL_CAMERA_VIEW_ID;
+    bool m_IsEffectLoaded;
+    Action<int>? m_OnCamera;
+    readonly List<MeshRenderer> m_Found = [];
+
+    /// <summary>The camera view id shown, or <see cref="NULL_MODEL_CAMERA_VIEW_ID"/>.</summary>
+    public int CameraViewId => m_CurModelCameraViewId;
+
+    protected override void OnCopied()
+    {
+        base.OnCopied();
+        m_CurModelCameraViewId = NULL_MODEL_CAMERA_VIEW_ID;
+        m_IsEffectLoaded = false;
+        m_OnCamera = null;
+    }
+
+    public override void Bind(object? obj)
+    {
+        base.Bind(obj);
+        if (
+            obj is PropertyInt i
+            && m_BindInfo != null
+            && m_BindInfo.TryGetProperty(i.Key, out int type)
+            && type == (int)UICustomPropertyType.RTCameraViewId
+        )
+            OnCameraChange(i.Value);
+    }
+
+    protected override void BindAction(int propertyType, PropertyObject propertyObject)
+    {
+        base.BindAction(propertyType, propertyObject);
+        if (
+            propertyType == (int)UICustomPropertyType.RTCameraViewId
+            && propertyObject is PropertyInt i
+        )
+        {
+            i.RegisterAction(this, m_OnCamera ??= OnCameraChange);
+            OnCameraChange(i.Value);
+        }
+    }
+
+    void OnCameraChange(int viewId)
+    {
+        m_CurModelCameraViewId = viewId;
+        if (m_IsEffectLoaded)
+            ApplyTexture();
+    }
+
+    public override void OnEffectLoaded(int code, int resId, EngineObject? asset, object? arg)
+    {
+        m_IsEffectLoaded = true;
+        base.OnEffectLoaded(code, resId, asset, arg);
+        if (m_CurModelCameraViewId != NULL_MODEL_CAMERA_VIEW_ID)
+            ApplyTexture();
+    }
+
+    /// <summary>Puts the camera's picture on every active renderer named <see cref="m_TargetGOName"/> in the effect.</summary>
+    public void ApplyTexture()
+    {
+        var texture = CameraManager.Instance.GetTargetTexture(m_CurModelCameraViewId);
+        if (texture == null || EffectInstance is not { } effect || !IsAlive(effect))
+            return;
+        m_Found.Clear();
+        effect.GetComponentsInChildren(m_Found, false);
+        for (int i = 0; i < m_Found.Count; i++)
+        {
+            var renderer = m_Found[i];
+            if (!renderer.IsActiveAndEnabled || renderer.SceneObject.Name != m_TargetGOName)
+                continue;
+            var materials = renderer.Materials;
+            bool takes = false;
+            for (int m = 0; m < materials.Length; m++)
+                takes |= IsAlive(materials[m]) && materials[m].HasProperty(s_MainTex);
+            if (!takes)
+                continue;
+            // One block a renderer: the engine draws every slot of a renderer with the same block.
+            var block = renderer.PropertyBlock ?? new MaterialPropertyBlock();
+            block.SetTexture(s_MainTex, texture.Texture);
+            renderer.PropertyBlock = block;
+        }
+        m_Found.Clear();
+    }
+
+    public (int id, string name)[]? GetCustomPropertyTypes() =>
+        UICustomPropertyTypeUtils.SplitUICustomPropertyTypes([UICustomPropertyType.RTCameraViewId]);
+}

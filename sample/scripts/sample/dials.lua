@@ -1,0 +1,137 @@
+-- The game's dials, on a panel that F5 opens and closes: the script turns the ring slider to a new value every
+-- two seconds (its yellow mark shows the angle) and walks the field's thumb round a circle; a player's drags on
+-- the wheel, the ring, the arc of places or the field come back here as the dials' own events and show on the
+-- panel's bottom line.
+local UIKeys = require("framework.ui_keys")
+
+local Dials = {}
+
+local PANEL_ID = 1734
+local MAIN_LAYER = 2
+local K = UIKeys.keys({
+    "Dials",
+    "value",
+    "valueText",
+    "spot",
+    "status",
+    "onWheelChoose",
+    "onWheelTap",
+    "onRingDrag",
+    "onRingTap",
+    "onArcChoose",
+    "onPaletteChoose",
+})
+local VALUES = { 0.25, 0.6, 0.9, 0.4 }
+local PLACES = { "North gate", "Mill", "Ridge", "Campfire", "Smithy", "Harbour", "Old well" }
+
+local ui, factory, props
+local clock, step, turn = 0, 0, 0
+Dials.open = false
+Dials.PANEL_ID = PANEL_ID
+Dials.events = {}
+
+local function show(text)
+    Dials.events[#Dials.events + 1] = text
+    if props then
+        props.status.Value = text
+    end
+end
+
+local handlers = {}
+handlers[K.onWheelChoose] = function(index)
+    show(string.format("wheel: spoke %d chosen", index + 1))
+end
+handlers[K.onWheelTap] = function(index)
+    show(string.format("wheel: spoke %d tapped", index + 1))
+end
+handlers[K.onRingDrag] = function(value)
+    props.valueText.Value = string.format("%.2f", value)
+end
+handlers[K.onRingTap] = function(value)
+    show(string.format("ring: tapped at %.2f", value))
+end
+handlers[K.onArcChoose] = function(index)
+    show("arc: " .. (PLACES[index + 1] or "?") .. " in the middle")
+end
+handlers[K.onPaletteChoose] = function(at)
+    show(string.format("field: %.2f, %.2f", at.x, at.y))
+end
+
+-- Hears the panel's events first; true when they were the dials'.
+function Dials.OnPanelEvent(panelId, key, nodeId, ...)
+    if panelId ~= PANEL_ID then
+        return false
+    end
+    local handler = handlers[key]
+    if handler then
+        handler(...)
+    end
+    return true
+end
+
+local function nextValue()
+    step = step + 1
+    local v = VALUES[(step - 1) % #VALUES + 1]
+    props.value.Value = v
+    props.valueText.Value = string.format("%.2f", v)
+end
+
+function Dials.Open()
+    ui:CreatePanel(PANEL_ID, "ui/dials.template", MAIN_LAYER, 0, 0)
+    local source = factory.CreateDataSource(PANEL_ID, K.Dials, 0)
+    props = {
+        value = factory.CreateFloatProperty(PANEL_ID, source, K.value),
+        valueText = factory.CreateStringProperty(PANEL_ID, source, K.valueText),
+        spot = factory.CreateVector3Property(PANEL_ID, source, K.spot),
+        status = factory.CreateStringProperty(PANEL_ID, source, K.status),
+    }
+    props.status.Value = "drag a dial"
+    nextValue()
+    ui:NavigationTo(PANEL_ID, true, false, false)
+    Dials.open = true
+end
+
+function Dials.Close()
+    ui:ClosePanel(PANEL_ID)
+    Dials.open = false
+    props = nil
+    clock, step, turn = 0, 0, 0
+end
+
+function Dials.Toggle()
+    if Dials.open then
+        Dials.Close()
+    else
+        Dials.Open()
+    end
+end
+
+function Dials.Start()
+    ui = Game.UI.GameUIManager.Instance
+    factory = VxGame.UI.Runtime.DataBindingFactory
+    ViDizurevoz.IO.InputManager.Instance:RegisterKeyEvent("f5", false)
+    local previous = onHandleCSKeyEvent
+    onHandleCSKeyEvent = function(keyValue)
+        if keyValue.KeyName == "f5" and keyValue.IsDown then
+            Dials.Toggle()
+        end
+        if previous then
+            previous(keyValue)
+        end
+    end
+end
+
+function Dials.Update(deltaTime)
+    if not Dials.open then
+        return
+    end
+    turn = turn + deltaTime
+    props.spot.Value = Vector3.New(0.5 + 0.4 * math.cos(turn), 0.5 + 0.4 * math.sin(turn), 0)
+    clock = clock + deltaTime
+    if clock >= 2 then
+        clock = clock - 2
+        nextValue()
+    end
+end
+
+return Dials

@@ -1,0 +1,91 @@
+using GameMain.UI.Chat;
+using VxEngine;
+using VxGame.UI.Runtime.Core;
+
+namespace Game.UI.Tests;
+
+/// <summary>The sample's widget panels, driven by their own scripts.</summary>
+public sealed class SampleWidgetTests : IDisposable
+{
+    readonly GameUIWorld m_World = new();
+
+    public void Dispose() => m_World.Dispose();
+
+    void StartSample()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
+            dir = dir.Parent;
+        m_World.Lua.AddSearchPath(Path.Combine(dir!.FullName, "sample", "scripts"));
+        m_World.StartScripts();
+        m_World.Manager.OnStart();
+        m_World.Frame();
+    }
+
+    [Fact]
+    public void The_dials_panel_turns_its_ring_to_the_scripts_value_and_walks_the_field_thumb()
+    {
+        StartSample();
+        m_World.Run(
+            """
+            package.preload["framework.shared_arrays"] = function() return { Commands = {} } end
+            D = require("sample.dials")
+            D.Start()
+            D.Open()
+            """
+        );
+        // Under two seconds: the script's next value comes at two.
+        for (int i = 0; i < 55; i++)
+        {
+            m_World.Run("D.Update(1/30)");
+            m_World.Frame();
+        }
+
+        Assert.Empty(m_World.Errors);
+        Assert.True(UIManager.Instance.TryGetPanel(1734, out var panel));
+        var board = panel!.PanelObject!;
+        var slider = board.GetComponentInChildren<UICircularSlider>(true)!;
+        var wheel = board.GetComponentInChildren<UICircularScrollView>(true)!;
+        var arc = board.GetComponentInChildren<UIArcScrollView>(true)!;
+        var palette = board.GetComponentInChildren<UIPalette>(true)!;
+        // The first value, 0.25, has been turned to (a quarter turn back from the start), smoothly.
+        Assert.False(slider.IsTurning);
+        Assert.Equal(0.25f, slider.Value, 2);
+        Assert.Equal(slider.CurrentAngle, slider.ringImage!.Transform.LocalEulerAngles.Z - 360, 1);
+        Assert.Equal(6, wheel.Children.Count);
+        Assert.Equal(7, arc.Children.Count);
+        Assert.Equal(0f, arc.Children[0].Transform.LocalPosition.Y);
+        var thumb = palette.ThumbControlInPress!.RectTransform.AnchoredPosition;
+        Assert.NotEqual(System.Numerics.Vector2.Zero, thumb);
+    }
+
+    [Fact]
+    public void The_sample_chat_keeps_its_newest_message_in_view()
+    {
+        StartSample();
+        m_World.Run(
+            """
+            package.preload["framework.shared_arrays"] = function() return { Commands = {} } end
+            W = require("sample.widgets")
+            W.Start()
+            W.Open()
+            """
+        );
+        for (int i = 0; i < 60; i++)
+        {
+            m_World.Run("W.Update(0.25)");
+            m_World.Frame();
+        }
+
+        Assert.True(UIManager.Instance.TryGetPanel(1733, out var panel));
+        Assert.True(panel!.PanelObject != null, string.Join("\n", m_World.Errors));
+        var list = panel.PanelObject!.GetComponentInChildren<ChatList>(true)!;
+        var content = RectTransform.Of(list.SceneObject);
+        var last = list.Rects[^1].m_Rect;
+        float viewHeight = list.scrollRect!.Viewport.Size.Y;
+        Assert.True(list.Rects.Count >= 20, $"{list.Rects.Count} rows");
+        // The newest row's lower edge lies inside the view.
+        float bottom = MathF.Abs(last.Y) + last.Height;
+        Assert.InRange(bottom - content.AnchoredPosition.Y, 0, viewHeight + 1);
+    }
+}
