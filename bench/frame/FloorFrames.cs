@@ -121,7 +121,7 @@ static unsafe class FloorFrames
         var view = System.Numerics.Matrix4x4.CreateLookAtLeftHanded(
             new System.Numerics.Vector3(0f, 8f, -4f),
             new System.Numerics.Vector3(0f, 0f, 40f),
-            System.Numerics.Vector3.UnitY
+            new System.Numerics.Vector3(0f, 1f, 0f)
         );
         var projection = System.Numerics.Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(
             MathF.PI / 3f,
