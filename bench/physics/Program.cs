@@ -151,7 +151,7 @@ static unsafe void Queries()
     );
 }
 
-static void Step()
+static unsafe void Step()
 {
     Setup();
     var field = new SceneObject("field");
@@ -161,10 +161,11 @@ static void Step()
         heights[i] = MathF.Sin(i % 129 * 0.2f) * 0.5f;
     field.AddComponent<HeightFieldCollider>().SetHeights(129, 129, heights, Vector2.One);
     var rng = new Random(3);
-    for (int i = 0; i < 1000; i++)
+    var positions = new Vector3[1000];
+    for (int i = 0; i < positions.Length; i++)
     {
         var o = new SceneObject("body" + i);
-        o.Transform.Position = new Vector3(
+        o.Transform.Position = positions[i] = new Vector3(
             (i % 32) * 3 - 48,
             2 + (i / 32) * 0.1f + rng.NextSingle(),
             (i / 32) * 3 - 48
@@ -173,8 +174,33 @@ static void Step()
         o.AddComponent<Rigidbody>().SleepThreshold = 0;
     }
     Physics.SyncTransforms();
+    // The same ground and boxes in a world of the library's defaults, stepped in turn with ours.
+    float low = float.MaxValue,
+        high = float.MinValue;
+    foreach (var h in heights)
+    {
+        low = MathF.Min(low, h);
+        high = MathF.Max(high, h);
+    }
+    var centre = new Vector3(0, (low + high) * 0.5f, 0);
+    nint plain;
+    fixed (float* h = heights)
+    fixed (Vector3* p = positions)
+        plain = PhysicsNative.vxp_bench_plain_world_create(
+            129,
+            129,
+            h,
+            low,
+            high,
+            &centre,
+            positions.Length,
+            p
+        );
     var ours = new List<double>();
     var theirs = new List<double>();
+    var standalone = new List<double>();
+    int contacts = 0,
+        ourContacts = 0;
     for (int i = 0; i < 120; i++)
     {
         var sw = Stopwatch.StartNew();
@@ -185,15 +211,25 @@ static void Step()
         PhysicsNative.vxp_bench_bullet_step(PhysicsWorld.Handle, 1f / 30f);
         sw.Stop();
         theirs.Add(sw.Elapsed.TotalMilliseconds);
+        sw.Restart();
+        PhysicsNative.vxp_bench_plain_world_step(plain, 1f / 30f);
+        sw.Stop();
+        standalone.Add(sw.Elapsed.TotalMilliseconds);
+        contacts = PhysicsNative.vxp_bench_plain_world_contacts(plain);
+        ourContacts = PhysicsNative.vxp_bench_world_contacts(PhysicsWorld.Handle);
     }
+    PhysicsNative.vxp_bench_plain_world_destroy(plain);
     Console.WriteLine(
         $"phases ms: sync {PhysicsWorld.PhaseTicks[0] * 1000.0 / Stopwatch.Frequency / 120:F2} step {PhysicsWorld.PhaseTicks[1] * 1000.0 / Stopwatch.Frequency / 120:F2} write {PhysicsWorld.PhaseTicks[2] * 1000.0 / Stopwatch.Frequency / 120:F2} events {PhysicsWorld.PhaseTicks[3] * 1000.0 / Stopwatch.Frequency / 120:F2}"
     );
     Console.WriteLine(
-        $"step: 1000 dynamic bodies settling on a height field, steps of 1/30 s alternating with the library's own"
+        $"step: 1000 dynamic bodies settling on a height field, steps of 1/30 s alternating with the library's own step of the same world and with a world of the library's defaults ({ourContacts} contact points in ours after the last step, {contacts} there)"
     );
     Console.WriteLine(
         $"  ours {Median(ours):F3} ms a step; the library's own step from C {Median(theirs):F3} ms; ratio {Median(ours) / Median(theirs):F2}x (aim <= 1.1x)"
+    );
+    Console.WriteLine(
+        $"physics.step_standalone: {Median(ours):F3} ms a step, a plain world of the library's defaults {Median(standalone):F3} ms: {Median(ours) / Median(standalone):F2}x (aim <= 1.1x)"
     );
 }
 

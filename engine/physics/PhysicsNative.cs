@@ -312,4 +312,28 @@ internal static unsafe class PhysicsNative
 
     [DllImport(Lib)]
     public static extern void vxp_bench_bullet_step(nint w, float dt);
+
+    [DllImport(Lib)]
+    public static extern nint vxp_bench_plain_world_create(
+        int width,
+        int length,
+        float* heights,
+        float minHeight,
+        float maxHeight,
+        Vector3* centre,
+        int count,
+        Vector3* positions
+    );
+
+    [DllImport(Lib)]
+    public static extern void vxp_bench_plain_world_step(nint w, float dt);
+
+    [DllImport(Lib)]
+    public static extern int vxp_bench_plain_world_contacts(nint w);
+
+    [DllImport(Lib)]
+    public static extern int vxp_bench_world_contacts(nint w);
+
+    [DllImport(Lib)]
+    public static extern void vxp_bench_plain_world_destroy(nint w);
 }

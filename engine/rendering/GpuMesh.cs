@@ -44,6 +44,9 @@ internal sealed class GpuMesh : IDisposable
     /// <summary>Draw calls issued since the run began, through any mesh.</summary>
     public static long DrawCalls;
 
+    /// <summary>Triangles drawn through any mesh since the run began, instances counted each.</summary>
+    public static long Triangles;
+
     /// <summary>A small number of this mesh, the lowest part of an opaque draw's sort key.</summary>
     public readonly int SortId = Interlocked.Increment(ref s_NextSortId) & 0xFFFFF;
 
@@ -297,6 +300,7 @@ internal sealed class GpuMesh : IDisposable
         gl.BindVertexArray(Vao);
         SetMissingDefaults(gl);
         DrawCalls++;
+        Triangles += Points ? 0 : count / 3;
         gl.DrawElements(Primitive(gl), (uint)count, m_IndexType, (void*)(firstIndex * m_IndexSize));
     }
 
@@ -306,6 +310,7 @@ internal sealed class GpuMesh : IDisposable
         gl.BindVertexArray(Vao);
         SetMissingDefaults(gl);
         DrawCalls++;
+        Triangles += Points ? 0 : (long)(count / 3) * instances;
         gl.DrawElementsInstanced(
             Primitive(gl),
             (uint)count,
@@ -322,6 +327,7 @@ internal sealed class GpuMesh : IDisposable
         gl.BindVertexArray(Vao);
         SetMissingDefaults(gl);
         DrawCalls++;
+        Triangles += Points ? 0 : (long)(count / 3) * instances;
         gl.DrawElementsInstancedBaseInstance(
             Primitive(gl),
             (uint)count,

@@ -5,6 +5,8 @@ namespace VxEngine;
 /// <summary>
 /// An off-screen framebuffer: an optional colour texture of a given format and a depth texture. A multisampled
 /// target draws into multisampled buffers instead; <see cref="Resolve"/> then averages them into the colour texture.
+/// Once its edges are drawn, <see cref="ResolveForDrawing"/> averages colour and depth once and makes the plain
+/// images the target, so that full-screen passes after it neither resolve again nor shade every sample.
 /// </summary>
 internal sealed class RenderTarget : IDisposable
 {
@@ -14,10 +16,24 @@ internal sealed class RenderTarget : IDisposable
     readonly SizedInternalFormat m_DepthFormat;
     int m_Samples = 1;
     uint m_ResolveFramebuffer;
+    uint m_ResolveDepth;
     uint m_ColorSamples;
     uint m_DepthSamples;
+    uint m_Framebuffer;
+    bool m_Resolved;
 
-    public uint Framebuffer { get; private set; }
+    /// <summary>The framebuffer to draw into: the multisampled one, or the plain one after <see cref="ResolveForDrawing"/>.</summary>
+    public uint Framebuffer
+    {
+        get => m_Resolved ? m_ResolveFramebuffer : m_Framebuffer;
+        private set => m_Framebuffer = value;
+    }
+
+    /// <summary>Whether the target draws into multisampled buffers.</summary>
+    public bool IsMultisampled => m_ResolveFramebuffer != 0;
+
+    /// <summary>Whether the picture has been resolved for drawing and now lives in the plain images.</summary>
+    public bool IsResolvedForDrawing => m_Resolved;
     public uint ColorTexture { get; private set; }
 
     /// <summary>The depth texture; 0 while the target is multisampled.</summary>
@@ -73,7 +89,7 @@ internal sealed class RenderTarget : IDisposable
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        if (Framebuffer != 0 && width == Width && height == Height)
+        if (m_Framebuffer != 0 && width == Width && height == Height)
         {
             return;
         }
@@ -202,9 +218,18 @@ internal sealed class RenderTarget : IDisposable
             m_DepthSamples
         );
         Check(gl, Framebuffer, width, height);
-        // What the samples resolve into, and what is sampled and read back.
+        // What the samples resolve into, and what is sampled and read back; its depth lets passes drawn after a
+        // resolve for drawing still test against the scene.
         m_ResolveFramebuffer = gl.CreateFramebuffer();
         AttachColorTexture(gl, m_ResolveFramebuffer, width, height);
+        m_ResolveDepth = gl.CreateTexture(TextureTarget.Texture2D);
+        gl.TextureStorage2D(m_ResolveDepth, 1, m_DepthFormat, (uint)width, (uint)height);
+        gl.NamedFramebufferTexture(
+            m_ResolveFramebuffer,
+            FramebufferAttachment.DepthAttachment,
+            m_ResolveDepth,
+            0
+        );
         Check(gl, m_ResolveFramebuffer, width, height);
     }
 
@@ -217,13 +242,16 @@ internal sealed class RenderTarget : IDisposable
             );
     }
 
-    /// <summary>Averages a multisampled target's samples into <see cref="ColorTexture"/>; nothing to do otherwise.</summary>
+    /// <summary>
+    /// Averages a multisampled target's samples into <see cref="ColorTexture"/>; nothing to do otherwise, nor after
+    /// <see cref="ResolveForDrawing"/>, when the colour texture already holds the picture.
+    /// </summary>
     public void Resolve()
     {
-        if (m_ResolveFramebuffer == 0)
+        if (m_ResolveFramebuffer == 0 || m_Resolved)
             return;
         Graphics.Gl.BlitNamedFramebuffer(
-            Framebuffer,
+            m_Framebuffer,
             m_ResolveFramebuffer,
             0,
             0,
@@ -237,6 +265,34 @@ internal sealed class RenderTarget : IDisposable
             BlitFramebufferFilter.Nearest
         );
     }
+
+    /// <summary>
+    /// Resolves colour and depth once and draws into the plain images from now on (<see cref="Framebuffer"/> names
+    /// them) until <see cref="EndResolvedDrawing"/>; nothing to do on a plain target or a second call.
+    /// </summary>
+    public void ResolveForDrawing()
+    {
+        if (m_ResolveFramebuffer == 0 || m_Resolved)
+            return;
+        Graphics.Gl.BlitNamedFramebuffer(
+            m_Framebuffer,
+            m_ResolveFramebuffer,
+            0,
+            0,
+            Width,
+            Height,
+            0,
+            0,
+            Width,
+            Height,
+            ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit,
+            BlitFramebufferFilter.Nearest
+        );
+        m_Resolved = true;
+    }
+
+    /// <summary>Draws into the multisampled buffers again, as at the start of a frame.</summary>
+    public void EndResolvedDrawing() => m_Resolved = false;
 
     /// <summary>Reads the colour attachment as RGBA8, bottom row first (a multisampled target's last resolve).</summary>
     public unsafe byte[] ReadColor()
@@ -265,16 +321,18 @@ internal sealed class RenderTarget : IDisposable
 
     public void Dispose()
     {
-        if (Framebuffer != 0 && Graphics.IsReady)
+        if (m_Framebuffer != 0 && Graphics.IsReady)
         {
             var gl = Graphics.Gl;
-            gl.DeleteFramebuffer(Framebuffer);
+            gl.DeleteFramebuffer(m_Framebuffer);
             if (ColorTexture != 0)
                 gl.DeleteTexture(ColorTexture);
             if (DepthTexture != 0)
                 gl.DeleteTexture(DepthTexture);
             if (m_ResolveFramebuffer != 0)
                 gl.DeleteFramebuffer(m_ResolveFramebuffer);
+            if (m_ResolveDepth != 0)
+                gl.DeleteTexture(m_ResolveDepth);
             if (m_ColorSamples != 0)
                 gl.DeleteRenderbuffer(m_ColorSamples);
             if (m_DepthSamples != 0)
@@ -284,9 +342,11 @@ internal sealed class RenderTarget : IDisposable
             ColorTexture =
             DepthTexture =
             m_ResolveFramebuffer =
+            m_ResolveDepth =
             m_ColorSamples =
             m_DepthSamples =
                 0;
         Width = Height = 0;
+        m_Resolved = false;
     }
 }

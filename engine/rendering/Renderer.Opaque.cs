@@ -63,13 +63,25 @@ public static partial class Renderer
     public static int LastFrameDrawCalls { get; private set; }
 
     static long s_FrameStartDrawCalls;
+    static long s_FrameStartTriangles;
+
+    /// <summary>Triangles the last drawn frame sent through meshes, in every pass.</summary>
+    public static long LastFrameTriangles { get; private set; }
 
     /// <summary>Draws the canvases count apart, because they do not go through a mesh.</summary>
     internal static long UiDrawCalls;
 
-    static void BeginCountingDraws() => s_FrameStartDrawCalls = DrawCalls;
+    static void BeginCountingDraws()
+    {
+        s_FrameStartDrawCalls = DrawCalls;
+        s_FrameStartTriangles = GpuMesh.Triangles;
+    }
 
-    static void EndCountingDraws() => LastFrameDrawCalls = (int)(DrawCalls - s_FrameStartDrawCalls);
+    static void EndCountingDraws()
+    {
+        LastFrameDrawCalls = (int)(DrawCalls - s_FrameStartDrawCalls);
+        LastFrameTriangles = GpuMesh.Triangles - s_FrameStartTriangles;
+    }
 
     static int AddObject(in Matrix4x4 model, in Matrix4x4 normalMatrix)
     {

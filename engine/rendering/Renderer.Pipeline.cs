@@ -144,7 +144,8 @@ public static partial class Renderer
         int targetW,
         int targetH,
         uint framebuffer,
-        bool isScene
+        bool isScene,
+        bool lastOnScene = false
     )
     {
         var v = camera.Viewport;
@@ -171,6 +172,7 @@ public static partial class Renderer
         d.TargetWidth = targetW;
         d.TargetHeight = targetH;
         d.IsSceneTarget = isScene;
+        d.ResolvableScene = lastOnScene ? s_Scene : null;
         d.View = camera.ViewMatrix;
         d.Projection = camera.Projection(w / (float)h);
         d.ViewProjection = d.View * d.Projection;
@@ -230,6 +232,7 @@ public static partial class Renderer
         Array.Clear(s_Visible, 0, s_VisibleCount);
         s_VisibleCount = 0;
         s_SortedRenderers.Clear();
+        d.ResolvableScene = null;
         CameraTargetFramebuffer = 0;
         RenderPipeline.EndCameraHook.Raise(camera);
     }

@@ -78,6 +78,8 @@ public static partial class Renderer
                 r.ShadowCastingMode == ShadowCastingMode.Off
                 || !r.CastsShadowsByMaterial
                 || !Drawable(r, out var gpu, out _)
+                // Against the light's box (the planes of the caster pass that calls this).
+                || !IsVisible(r.Bounds)
             )
                 continue;
             program.Set(modelLocation, r.Transform.LocalToWorldMatrix);
@@ -95,6 +97,9 @@ public static partial class Renderer
             if (!EngineObject.IsAlive(r) || (cullingMask & (1 << r.SceneObject.Layer)) == 0)
                 continue;
             if (!Drawable(r, out var gpu, out var mesh))
+                continue;
+            // Against the camera's frustum, whose planes the opaque pass extracted.
+            if (!IsVisible(r.Bounds))
                 continue;
             r.m_VisibleNow = true;
             var model = r.Transform.LocalToWorldMatrix;

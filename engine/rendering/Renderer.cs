@@ -208,6 +208,7 @@ public static partial class Renderer
         int sceneW = Math.Max(1, (int)MathF.Round(width * RenderSettings.RenderScale));
         int sceneH = Math.Max(1, (int)MathF.Round(height * RenderSettings.RenderScale));
         s_Scene!.EnsureSize(sceneW, sceneH);
+        s_Scene.EndResolvedDrawing();
         s_Present!.EnsureSize(width, height);
 
         s_SortedCameras.Clear();
@@ -230,6 +231,14 @@ public static partial class Renderer
                 | ClearBufferMask.StencilBufferBit
         );
         DebugLines.BeginFrame();
+        // The last camera on the scene image may resolve it before its full-screen passes; earlier ones leave the
+        // samples to the cameras drawn over them.
+        Camera? lastOnScene = null;
+        foreach (var camera in s_SortedCameras)
+        {
+            if (EngineObject.IsAlive(camera) && !EngineObject.IsAlive(camera.TargetTexture))
+                lastOnScene = camera;
+        }
         foreach (var camera in s_SortedCameras)
         {
             if (!EngineObject.IsAlive(camera))
@@ -243,9 +252,18 @@ public static partial class Renderer
                     false
                 );
             else
-                RenderCamera(camera, sceneW, sceneH, s_Scene.Framebuffer, true);
+                RenderCamera(
+                    camera,
+                    sceneW,
+                    sceneH,
+                    s_Scene.Framebuffer,
+                    true,
+                    ReferenceEquals(camera, lastOnScene)
+                );
         }
         FinishFrame(sceneW, sceneH, width, height);
+        // Drawing outside the frame (a camera rendered on demand) goes into the samples again.
+        s_Scene.EndResolvedDrawing();
         EndCountingDraws();
         RenderPipeline.LastFrameBlockFlushes = (int)(
             ConstantBuffer.FlushCount - s_FrameStartFlushes

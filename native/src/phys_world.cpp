@@ -25,20 +25,36 @@ static int vxp_mode(const btCollisionObject* a, const btCollisionObject* b, bool
     return x > y ? x : y;
 }
 
+// Friction and restitution combine by the two objects' modes for every contact the library makes, as it computes
+// them, so that no object needs a contact callback for its material.
+static btScalar vxp_combined_friction(const btCollisionObject* a, const btCollisionObject* b)
+{
+    return vxp_combine(a->getFriction(), b->getFriction(), vxp_mode(a, b, true));
+}
+
+static btScalar vxp_combined_restitution(const btCollisionObject* a, const btCollisionObject* b)
+{
+    return vxp_combine(a->getRestitution(), b->getRestitution(), vxp_mode(a, b, false));
+}
+
+// Smooths the normals of contacts on inner edges of meshes and height fields, so that a body sliding across a seam
+// between two flat triangles is not kicked up by the edge between them. Only objects whose shape has triangles ask
+// for it (see vxp_edge_flag).
 static bool vxp_contact_added(btManifoldPoint& cp, const btCollisionObjectWrapper* w0, int part0, int index0,
                               const btCollisionObjectWrapper* w1, int part1, int index1)
 {
-    // Smooth the normals of contacts on inner edges of meshes and height fields, so that a body sliding across
-    // a seam between two flat triangles is not kicked up by the edge between them.
     if (w1->getCollisionShape()->getShapeType() == TRIANGLE_SHAPE_PROXYTYPE)
         btAdjustInternalEdgeContacts(cp, w1, w0, part1, index1);
     else if (w0->getCollisionShape()->getShapeType() == TRIANGLE_SHAPE_PROXYTYPE)
         btAdjustInternalEdgeContacts(cp, w0, w1, part0, index0);
-    const btCollisionObject* a = w0->getCollisionObject();
-    const btCollisionObject* b = w1->getCollisionObject();
-    cp.m_combinedFriction = vxp_combine(a->getFriction(), b->getFriction(), vxp_mode(a, b, true));
-    cp.m_combinedRestitution = vxp_combine(a->getRestitution(), b->getRestitution(), vxp_mode(a, b, false));
     return true;
+}
+
+// The contact callback flag for an object of this shape: set for shapes that can hold triangles (meshes, height
+// fields, compounds of them), clear for convex shapes, whose contacts have no inner edges to smooth.
+static int vxp_edge_flag(const btCollisionShape* shape)
+{
+    return shape && (shape->isConcave() || shape->isCompound()) ? btCollisionObject::CF_CUSTOM_MATERIAL_CALLBACK : 0;
 }
 
 VXP_API VxpWorld* vxp_world_create(void)
@@ -53,6 +69,8 @@ VXP_API VxpWorld* vxp_world_create(void)
     // Transforms are pushed explicitly; Bullet need not recompute every static object's bounds each step.
     w->world->setForceUpdateAllAabbs(false);
     gContactAddedCallback = vxp_contact_added;
+    gCalculateCombinedFrictionCallback = vxp_combined_friction;
+    gCalculateCombinedRestitutionCallback = vxp_combined_restitution;
     return w;
 }
 
@@ -124,7 +142,7 @@ VXP_API btCollisionObject* vxp_object_create(VxpWorld* w, btCollisionShape* shap
     o->setUserIndex(id);
     o->setUserIndex2(layer & 31);
     o->setUserIndex3(trigger ? VXP_FLAG_TRIGGER : 0);
-    int flags = o->getCollisionFlags() | btCollisionObject::CF_CUSTOM_MATERIAL_CALLBACK;
+    int flags = o->getCollisionFlags() | vxp_edge_flag(shape);
     if (trigger)
         flags |= btCollisionObject::CF_NO_CONTACT_RESPONSE;
     o->setCollisionFlags(flags);
@@ -200,6 +218,8 @@ VXP_API void vxp_object_set_shape(VxpWorld* w, btCollisionObject* o, btCollision
     if (in)
         vxp_remove(w, o);
     o->setCollisionShape(shape);
+    o->setCollisionFlags((o->getCollisionFlags() & ~btCollisionObject::CF_CUSTOM_MATERIAL_CALLBACK) |
+                         vxp_edge_flag(shape));
     if (btRigidBody* b = btRigidBody::upcast(o))
     {
         btScalar inv = b->getInvMass();

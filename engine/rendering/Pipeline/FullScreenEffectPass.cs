@@ -42,6 +42,7 @@ public sealed class FullScreenEffectPass : RenderPass
         if (!EngineObject.IsAlive(material) || s_Source == null)
             return;
         var gl = Graphics.Gl;
+        data.ResolveScene();
         gl.BlitNamedFramebuffer(
             data.Framebuffer,
             s_Source.Framebuffer,

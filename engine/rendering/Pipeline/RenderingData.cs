@@ -8,6 +8,9 @@ public sealed class RenderingData
 {
     internal uint Framebuffer;
 
+    /// <summary>The scene image, while this camera is the last to draw into it and may resolve it for the passes after its geometry.</summary>
+    internal RenderTarget? ResolvableScene;
+
     /// <summary>
     /// Whether the camera is lit by an empty ambient instead of the scene's (a feature sets it while the renderer is
     /// set up for the camera); false at the start of every camera.
@@ -58,6 +61,19 @@ public sealed class RenderingData
 
     /// <summary>Whether this camera takes a copy of its colour after the skybox ("vx_CameraOpaqueTexture").</summary>
     public bool RequiresOpaqueTexture { get; internal set; }
+
+    /// <summary>
+    /// Before a full-screen pass: a multisampled scene image is resolved once, and this pass and the ones after it
+    /// draw into the plain image. Edges are all drawn by then, and a full-screen triangle gives every sample of a
+    /// pixel the same value, so the picture is what resolving after each pass gave.
+    /// </summary>
+    internal void ResolveScene()
+    {
+        if (ResolvableScene is not { IsMultisampled: true } scene)
+            return;
+        scene.ResolveForDrawing();
+        Framebuffer = scene.Framebuffer;
+    }
 
     /// <summary>Binds the camera's target and viewport, for a pass that draws into it.</summary>
     public void BindTarget()

@@ -52,6 +52,31 @@ public sealed class BodyTests : PhysicsFixture
         Assert.True(crate.Transform.Position.X > -14f);
     }
 
+    // Box on box has no contact callback: the combine modes must hold on every contact the library makes.
+    [Theory]
+    [InlineData(PhysicsCombine.Minimum, true)]
+    [InlineData(PhysicsCombine.Maximum, false)]
+    public void A_crate_on_ice_slides_on_only_when_its_friction_combines_to_the_smaller(
+        PhysicsCombine combine,
+        bool slides
+    )
+    {
+        Floor("box");
+        var crate = Crate("crate", new Vector3(-10f, 0.5f, 0f));
+        crate.SleepThreshold = 0;
+        crate.SceneObject.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial("ice")
+        {
+            DynamicFriction = 0f,
+            StaticFriction = 0f,
+            FrictionCombine = combine,
+        };
+        crate.Velocity = new Vector3(6f, 0, 0);
+
+        Seconds(1f);
+
+        Assert.Equal(slides, crate.Transform.Position.X > -5f);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 2f, 1f)]
     [InlineData(ForceMode.VelocityChange, 2f, 2f)]

@@ -91,4 +91,22 @@ public sealed class SkinnedDrawingTests : RenderTest
         Draw();
         Assert.False(renderer.IsVisible);
     }
+
+    [Fact]
+    public void A_skinned_mesh_outside_the_view_and_the_shadow_box_sends_no_triangles()
+    {
+        AddCamera(new Vector3(0f, 0f, -3f), Vector3.Zero);
+        AddSun(new Vector3(50f, 0f, 0f), shadows: LightShadows.Hard);
+        var (renderer, _) = AddSkinnedCube(Color.Red);
+        renderer.LocalBounds = new Bounds(Vector3.Zero, new Vector3(1.2f));
+
+        Draw();
+        long inView = Renderer.LastFrameTriangles;
+        renderer.Transform.Position = new Vector3(5000f, 0f, 0f);
+        Draw();
+
+        // Twelve triangles in the view and twelve in the shadow map, then none.
+        Assert.Equal(24, inView);
+        Assert.Equal(0, Renderer.LastFrameTriangles);
+    }
 }

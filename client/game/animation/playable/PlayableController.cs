@@ -237,8 +237,8 @@ public sealed partial class PlayableController
     public bool UsesJobs => stateMachineJobs != null && m_JobChain != null;
 
     /// <summary>
-    /// Writes every layer's input and runs the layers (managed path), or starts their job chain (job path), so
-    /// that the manager can start every character's chain before it waits for the first. True when jobs run.
+    /// Writes every layer's input and runs the layers (managed path), or makes their job chain ready (job path),
+    /// so that the manager can run every character's chain in one batch. True when the chain waits to run.
     /// </summary>
     public bool BeginUpdateStateMachine(float dt)
     {
@@ -267,7 +267,7 @@ public sealed partial class PlayableController
         return true;
     }
 
-    /// <summary>Waits for the job chain that <see cref="BeginUpdateStateMachine"/> started, then consumes the triggers it fired.</summary>
+    /// <summary>Finishes the job chain that <see cref="BeginUpdateStateMachine"/> made ready (running it here if no batch did), then consumes the triggers it fired.</summary>
     public void CompleteUpdateStateMachine()
     {
         if (!m_JobRunning)

@@ -179,9 +179,10 @@ public static class PlayableManager
                 PrintVxAnimatorInfo(a);
         }
         var controllers = ControllerArray;
-        // Job chains of every due character are started first and waited for after, so that they run side by
-        // side; each controller's graph step still follows its own state machine update.
-        bool anyJobs = false;
+        // The state machines of every due character are made ready first and run after as one batch, spread over
+        // the workers with the main thread taking part; each controller's graph step still follows its own state
+        // machine update.
+        s_JobCount = 0;
         foreach (var c in controllers)
         {
             if (!c.IsInitialized)
@@ -189,14 +190,16 @@ public static class PlayableManager
             c.PreUpdate(elapsedSeconds);
             if (c.NeedUpdate)
             {
-                anyJobs |= c.BeginUpdateStateMachine(c.m_UpdateTime);
+                if (c.BeginUpdateStateMachine(c.m_UpdateTime))
+                    QueueJob(c);
                 c.m_UpdateTime = 0f;
             }
             if (!c.UsesJobs)
                 c.PostUpdate();
         }
-        if (!anyJobs && !HasJobControllers(controllers))
+        if (s_JobCount == 0 && !HasJobControllers(controllers))
             return;
+        RunQueuedJobs();
         foreach (var c in controllers)
         {
             if (!c.IsInitialized || !c.UsesJobs)
@@ -204,6 +207,52 @@ public static class PlayableManager
             c.CompleteUpdateStateMachine();
             c.PostUpdate();
         }
+    }
+
+    // The batch: chains queued this frame, and the counter by which threads take them. The counter stands past any
+    // count while no batch is open, so that a worker waking late takes nothing; a slot it read just before a batch
+    // closed names a controller whose chain runs at most once whoever takes it.
+    const int Closed = int.MaxValue / 2;
+
+    // A chain is a few microseconds of work, less than waking a worker costs: every worker woken for a small batch
+    // spins beside the main thread and slows it more than it helps, so one is woken for each this many chains.
+    const int ChainsPerWorker = 32;
+    static PlayableController[] s_Jobs = new PlayableController[64];
+    static int s_JobCount;
+    static int s_NextJob = Closed;
+    static readonly Action<int, int> s_RunJobs = static (_, _) => TakeJobs();
+
+    static void QueueJob(PlayableController c)
+    {
+        if (s_JobCount == s_Jobs.Length)
+            Array.Resize(ref s_Jobs, s_Jobs.Length * 2);
+        s_Jobs[s_JobCount++] = c;
+    }
+
+    /// <summary>
+    /// Runs the queued chains: the main thread takes them one by one from a shared counter, and so does a worker
+    /// for every <see cref="ChainsPerWorker"/> chains. The main thread never waits for a worker to wake: it closes
+    /// the batch once every chain is taken, and a chain a worker still runs is waited for by its own completion.
+    /// </summary>
+    static void RunQueuedJobs()
+    {
+        int count = s_JobCount;
+        if (count == 0)
+            return;
+        Volatile.Write(ref s_NextJob, 0);
+        int helpers = Math.Min(Jobs.WorkerCount, count / ChainsPerWorker);
+        if (helpers > 0)
+            Jobs.ScheduleParallelFor(helpers, 1, s_RunJobs, 0);
+        TakeJobs();
+        Interlocked.Exchange(ref s_NextJob, Closed);
+        s_JobCount = 0;
+    }
+
+    static void TakeJobs()
+    {
+        int i;
+        while ((i = Interlocked.Increment(ref s_NextJob) - 1) < Volatile.Read(ref s_JobCount))
+            s_Jobs[i].m_JobChain!.TryRun();
     }
 
     static bool HasJobControllers(PlayableController[] controllers)

@@ -34,41 +34,35 @@ public sealed class PlayableStateMachineJob(
 }
 
 /// <summary>
-/// Runs one controller's layer jobs on a worker, each after the one before, and lets the main thread wait for
-/// the last. Made once per controller, so a frame's scheduling allocates nothing.
+/// One controller's layer jobs, each after the one before, run whole by whichever thread takes them first: a
+/// worker of the manager's batch, or the main thread, which takes part in the batch and runs a chain itself when no
+/// one has. Made once per controller, so a frame's scheduling allocates nothing.
 /// </summary>
-internal sealed class StateMachineJobChain : IThreadPoolWorkItem
+internal sealed class StateMachineJobChain
 {
-    readonly PlayableStateMachineJob[] m_Jobs;
+    const int Idle = 0,
+        Pending = 1,
+        Running = 2,
+        Done = 3;
 
-    // A monitor rather than an event: the chain lives as long as its controller, which has nothing to dispose it in.
-    readonly object m_Lock = new();
-    bool m_Running;
+    readonly PlayableStateMachineJob[] m_Jobs;
+    int m_State;
     Exception? m_Failure;
 
     public StateMachineJobChain(PlayableStateMachineJob[] jobs) => m_Jobs = jobs;
 
+    /// <summary>Marks the chain ready to run, for the batch or for <see cref="Complete"/>.</summary>
     public void Schedule()
     {
         m_Failure = null;
-        lock (m_Lock)
-            m_Running = true;
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        Volatile.Write(ref m_State, Pending);
     }
 
-    public void Complete()
+    /// <summary>Runs the chain on this thread unless another has taken it; a failure is kept for <see cref="Complete"/>.</summary>
+    public void TryRun()
     {
-        lock (m_Lock)
-        {
-            while (m_Running)
-                Monitor.Wait(m_Lock);
-        }
-        if (m_Failure is { } e)
-            throw new InvalidOperationException("a state machine job failed: " + e.Message, e);
-    }
-
-    void IThreadPoolWorkItem.Execute()
-    {
+        if (Interlocked.CompareExchange(ref m_State, Running, Pending) != Pending)
+            return;
         try
         {
             foreach (var job in m_Jobs)
@@ -78,13 +72,18 @@ internal sealed class StateMachineJobChain : IThreadPoolWorkItem
         {
             m_Failure = e;
         }
-        finally
-        {
-            lock (m_Lock)
-            {
-                m_Running = false;
-                Monitor.PulseAll(m_Lock);
-            }
-        }
+        Volatile.Write(ref m_State, Done);
+    }
+
+    /// <summary>Runs the chain here if no thread has, or waits for the one that took it; then throws what it threw.</summary>
+    public void Complete()
+    {
+        TryRun();
+        var spin = new SpinWait();
+        while (Volatile.Read(ref m_State) == Running)
+            spin.SpinOnce();
+        Volatile.Write(ref m_State, Idle);
+        if (m_Failure is { } e)
+            throw new InvalidOperationException("a state machine job failed: " + e.Message, e);
     }
 }

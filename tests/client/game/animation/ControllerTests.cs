@@ -224,21 +224,27 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal(0.4f, times[^1], 3); // every update takes all the time gathered since the last
     }
 
-    [Fact]
-    public void The_job_path_and_the_managed_path_agree_on_every_bone()
+    // One job character runs its chain on the main thread; seventy are a batch that workers take part in.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(70)]
+    public void The_job_path_and_the_managed_path_agree_on_every_bone(int jobCharacters)
     {
         var managed = new Character("managed");
         PlayableManager.EnableStateMachineJobs = true;
-        var jobs = new Character("jobs");
-        Assert.NotNull(jobs.Vx.controller!.stateMachineJobs);
+        var jobs = new Character[jobCharacters];
+        for (int i = 0; i < jobs.Length; i++)
+            jobs[i] = new Character("jobs" + i);
+        Assert.NotNull(jobs[0].Vx.controller!.stateMachineJobs);
         Assert.Null(managed.Vx.controller!.stateMachineJobs);
-        var bones = new[]
+        var bones = new List<(Transform, Transform)>();
+        foreach (var j in jobs)
         {
-            (managed.Hips, jobs.Hips),
-            (managed.Spine, jobs.Spine),
-            (managed.Arm, jobs.Arm),
-            (managed.Leg, jobs.Leg),
-        };
+            bones.Add((managed.Hips, j.Hips));
+            bones.Add((managed.Spine, j.Spine));
+            bones.Add((managed.Arm, j.Arm));
+            bones.Add((managed.Leg, j.Leg));
+        }
         // A table of moves: blends, a trigger with its exit, a layer fading in, an interrupted cross-fade.
         (int Frame, Action<VxAnimator> Do)[] script =
         [
@@ -276,7 +282,8 @@ public sealed class ControllerTests : IDisposable
                 if (at == frame)
                 {
                     action(managed.Vx);
-                    action(jobs.Vx);
+                    foreach (var j in jobs)
+                        action(j.Vx);
                 }
             Character.Frame(0.04f);
             foreach (var (a, b) in bones)

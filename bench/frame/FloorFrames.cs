@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using Silk.NET.OpenGL;
+using VxEngine;
+
+namespace Vx.Bench.Frame;
+
+/// <summary>
+/// The floor under the client's frame: a window of the same size on the same GL, one program, one vertex buffer and
+/// one draw of a given number of triangles, lit and depth-tested, in a grid that covers the screen as the world does.
+/// What it takes is what those triangles cost this GL with nothing around them.
+/// </summary>
+static unsafe class FloorFrames
+{
+    const string VertexSource = """
+        #version 450 core
+        layout(location = 0) in vec3 a_Position;
+        layout(location = 1) in vec3 a_Normal;
+        uniform mat4 u_ViewProj;
+        out vec3 v_Normal;
+        void main()
+        {
+            v_Normal = a_Normal;
+            gl_Position = u_ViewProj * vec4(a_Position, 1.0);
+        }
+        """;
+
+    const string FragmentSource = """
+        #version 450 core
+        in vec3 v_Normal;
+        out vec4 o_Color;
+        void main()
+        {
+            float light = max(dot(normalize(v_Normal), normalize(vec3(0.3, 0.8, -0.5))), 0.0);
+            o_Color = vec4(vec3(0.2) + vec3(0.7, 0.65, 0.6) * light, 1.0);
+        }
+        """;
+
+    /// <summary>The median frame in milliseconds, from one swap to the next.</summary>
+    public static double Run(long triangles, int frames)
+    {
+        using var window = new DesktopWindow(
+            new WindowOptions
+            {
+                Width = ClientFrames.Width,
+                Height = ClientFrames.Height,
+                Headless = true,
+                Resizable = false,
+                VSync = false,
+            }
+        );
+        var gl = GL.GetApi(window.GetProcAddress);
+        uint program = Program(gl);
+        // A square grid of cells, two triangles each, rolling like ground seen from a standing height.
+        int cells = (int)Math.Max(1, Math.Ceiling(Math.Sqrt(triangles / 2.0)));
+        int vertices = (cells + 1) * (cells + 1);
+        var data = new float[vertices * 6];
+        for (int z = 0, v = 0; z <= cells; z++)
+        for (int x = 0; x <= cells; x++, v++)
+        {
+            float px = (x / (float)cells - 0.5f) * 200f;
+            float pz = z / (float)cells * 200f;
+            float py = MathF.Sin(px * 0.15f) * MathF.Cos(pz * 0.11f) * 2f;
+            data[v * 6 + 0] = px;
+            data[v * 6 + 1] = py;
+            data[v * 6 + 2] = pz;
+            data[v * 6 + 4] = 1f;
+        }
+        long wanted = Math.Min(triangles, (long)cells * cells * 2);
+        var indices = new uint[wanted * 3];
+        long t = 0;
+        for (int z = 0; z < cells && t < wanted; z++)
+        for (int x = 0; x < cells && t < wanted; x++)
+        {
+            uint a = (uint)(z * (cells + 1) + x),
+                b = a + 1,
+                d = a + (uint)(cells + 1),
+                e = d + 1;
+            indices[t * 3 + 0] = a;
+            indices[t * 3 + 1] = d;
+            indices[t * 3 + 2] = b;
+            t++;
+            if (t == wanted)
+                break;
+            indices[t * 3 + 0] = b;
+            indices[t * 3 + 1] = d;
+            indices[t * 3 + 2] = e;
+            t++;
+        }
+        uint vao = gl.CreateVertexArray();
+        uint vbo = gl.CreateBuffer();
+        uint ibo = gl.CreateBuffer();
+        fixed (float* p = data)
+            gl.NamedBufferStorage(
+                vbo,
+                (nuint)(data.Length * sizeof(float)),
+                p,
+                BufferStorageMask.None
+            );
+        fixed (uint* p = indices)
+            gl.NamedBufferStorage(
+                ibo,
+                (nuint)(indices.Length * sizeof(uint)),
+                p,
+                BufferStorageMask.None
+            );
+        gl.VertexArrayVertexBuffer(vao, 0, vbo, 0, 6 * sizeof(float));
+        gl.VertexArrayElementBuffer(vao, ibo);
+        for (uint a = 0; a < 2; a++)
+        {
+            gl.EnableVertexArrayAttrib(vao, a);
+            gl.VertexArrayAttribFormat(
+                vao,
+                a,
+                3,
+                VertexAttribType.Float,
+                false,
+                a * 3 * sizeof(float)
+            );
+            gl.VertexArrayAttribBinding(vao, a, 0);
+        }
+        var view = System.Numerics.Matrix4x4.CreateLookAtLeftHanded(
+            new System.Numerics.Vector3(0f, 8f, -4f),
+            new System.Numerics.Vector3(0f, 0f, 40f),
+            new System.Numerics.Vector3(0f, 1f, 0f)
+        );
+        var projection = System.Numerics.Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(
+            MathF.PI / 3f,
+            ClientFrames.Width / (float)ClientFrames.Height,
+            0.3f,
+            500f
+        );
+        var viewProj = view * projection;
+        gl.UseProgram(program);
+        gl.UniformMatrix4(
+            gl.GetUniformLocation(program, "u_ViewProj"),
+            1,
+            false,
+            (float*)&viewProj
+        );
+        gl.Enable(EnableCap.DepthTest);
+        gl.Viewport(0, 0, ClientFrames.Width, ClientFrames.Height);
+        gl.BindVertexArray(vao);
+        var clock = Stopwatch.StartNew();
+        var times = new List<double>();
+        double last = 0;
+        for (int f = 0; f < 30 + frames; f++)
+        {
+            gl.ClearColor(0.5f, 0.6f, 0.7f, 1f);
+            gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+            gl.DrawElements(
+                PrimitiveType.Triangles,
+                (uint)indices.Length,
+                DrawElementsType.UnsignedInt,
+                null
+            );
+            window.SwapBuffers();
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (f >= 30)
+                times.Add(now - last);
+            last = now;
+        }
+        gl.DeleteVertexArray(vao);
+        gl.DeleteBuffer(vbo);
+        gl.DeleteBuffer(ibo);
+        gl.DeleteProgram(program);
+        return ClientFrames.Median(times);
+    }
+
+    static uint Program(GL gl)
+    {
+        uint vs = Compile(gl, ShaderType.VertexShader, VertexSource);
+        uint fs = Compile(gl, ShaderType.FragmentShader, FragmentSource);
+        uint program = gl.CreateProgram();
+        gl.AttachShader(program, vs);
+        gl.AttachShader(program, fs);
+        gl.LinkProgram(program);
+        gl.DeleteShader(vs);
+        gl.DeleteShader(fs);
+        gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int linked);
+        if (linked == 0)
+            throw new InvalidOperationException("frame.floor: " + gl.GetProgramInfoLog(program));
+        return program;
+    }
+
+    static uint Compile(GL gl, ShaderType type, string source)
+    {
+        uint shader = gl.CreateShader(type);
+        gl.ShaderSource(shader, source);
+        gl.CompileShader(shader);
+        gl.GetShader(shader, ShaderParameterName.CompileStatus, out int ok);
+        if (ok == 0)
+            throw new InvalidOperationException("frame.floor: " + gl.GetShaderInfoLog(shader));
+        return shader;
+    }
+}
