@@ -26,6 +26,7 @@ public abstract class QualityComponent
         Register<AAQuality>();
         Register<LaunchQuality>();
         Register<RenderPipelineQuality>();
+        Register<VxGame.Rendering.DitherFadeSwitch>();
         Game.Quality.GameQualityComponents.RegisterAll();
     }
 
