@@ -31,8 +31,32 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
             static () => new HierarchicalInstancedRendering { Name = FeatureName }
         );
 
-    /// <summary>Makes the feature type known to pipeline assets.</summary>
-    public static void Register() { }
+    /// <summary>
+    /// Puts the feature into the default renderer when it lacks one, and lets templates carry the tree wind
+    /// ("TreeWind", with "strength" and "frequency").
+    /// </summary>
+    public static HierarchicalInstancedRendering Install()
+    {
+        if (!TemplateComponents.IsRegistered("TreeWind"))
+            TemplateComponents.Register(
+                "TreeWind",
+                static (node, e, context) =>
+                {
+                    var wind = node.AddComponent<TreeWind>();
+                    if (e.TryGetProperty("strength", out var s))
+                        wind.Strength = JsonFields.Finite(context.Path, "strength", s);
+                    if (e.TryGetProperty("frequency", out var f))
+                        wind.Frequency = JsonFields.Finite(context.Path, "frequency", f);
+                }
+            );
+        var asset = RenderPipeline.Asset;
+        var renderer = asset.RendererAt(asset.DefaultRendererIndex) ?? asset.Renderers[0];
+        if (renderer.FindFeature(FeatureName) is HierarchicalInstancedRendering found)
+            return found;
+        var feature = new HierarchicalInstancedRendering { Name = FeatureName };
+        renderer.AddFeature(feature);
+        return feature;
+    }
 
     /// <summary>The level-of-detail fade state of a camera, made on first use.</summary>
     public static TemporalLODState GetTemporalLODState(Camera camera)
