@@ -23,8 +23,8 @@ public sealed unsafe class DepthPyramid : IDisposable
     bool m_Valid;
     bool m_Disposed;
 
-    /// <summary>The pyramid of the main camera's last frame, once one was built; the engine keeps it up to date.</summary>
-    public static DepthPyramid? Main { get; internal set; }
+    /// <summary>The pyramid that culling tests boxes against: the main camera's last frame once one was built.</summary>
+    public static DepthPyramid? Main { get; set; }
 
     /// <summary>The view of the main pyramid for the pass being culled, or the empty view.</summary>
     public static DepthPyramidView Current => Main is { m_Valid: true } p ? p.View : default;
@@ -186,7 +186,7 @@ public readonly unsafe struct DepthPyramidView
                 return true;
             float x = clip.X / clip.W,
                 y = clip.Y / clip.W,
-                z = clip.Z / clip.W * 0.5f + 0.5f;
+                z = clip.Z / clip.W; // depth runs 0 to 1 in clip space
             minX = MathF.Min(minX, x);
             maxX = MathF.Max(maxX, x);
             minY = MathF.Min(minY, y);

@@ -194,7 +194,7 @@ public sealed unsafe partial class SharedRendererData : EngineObject
 
     public bool CheckValid() => meshLOD is { Length: > 0 } && materials is { Length: > 0 };
 
-    internal void InitLodDistances()
+    public void InitLodDistances()
     {
         float bias = LODGroup.LodBias;
         if (ShouldDitherLODFade || ShouldDitherShadowLODFade)

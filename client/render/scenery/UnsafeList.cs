@@ -35,8 +35,7 @@ public unsafe struct UnsafeList<T>
     {
         if (capacity <= Capacity)
             return;
-        var grown = (T*)
-            NativeMemory.AlignedAlloc((nuint)(capacity * sizeof(T)), (nuint)Math.Max(sizeof(T), 8));
+        var grown = (T*)NativeMemory.AlignedAlloc((nuint)(capacity * sizeof(T)), 16);
         if (Ptr != null)
         {
             Buffer.MemoryCopy(Ptr, grown, (long)capacity * sizeof(T), (long)Length * sizeof(T));
