@@ -9,7 +9,7 @@ namespace VxEngine;
 /// of the four below it. Boxes are projected with the matrix the picture was drawn with, so a camera that moved
 /// since sees what it saw then: the test is conservative about anything in front of what was drawn.
 /// </summary>
-public sealed unsafe class DepthPyramid : IDisposable
+public sealed unsafe partial class DepthPyramid : IDisposable
 {
     const int MaxLevels = 16;
 
@@ -26,8 +26,17 @@ public sealed unsafe class DepthPyramid : IDisposable
     /// <summary>The pyramid that culling tests boxes against: the main camera's last frame once one was built.</summary>
     public static DepthPyramid? Main { get; set; }
 
-    /// <summary>The view of the main pyramid for the pass being culled, or the empty view.</summary>
-    public static DepthPyramidView Current => Main is { m_Valid: true } p ? p.View : default;
+    /// <summary>The camera whose view is being culled now; the engine sets it before each camera's culling.</summary>
+    public static Camera? PassCamera { get; set; }
+
+    /// <summary>
+    /// The view of the main pyramid for the pass being culled, or the empty view: the main camera's picture says
+    /// nothing of what other cameras see.
+    /// </summary>
+    public static DepthPyramidView Current =>
+        Main is { m_Valid: true } p && (PassCamera == null || PassCamera == Camera.Main)
+            ? p.View
+            : default;
 
     /// <summary>Pyramids built since the run began, for tests and statistics.</summary>
     public int Builds { get; private set; }

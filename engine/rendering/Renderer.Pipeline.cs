@@ -519,6 +519,7 @@ public static partial class Renderer
             data.BindTarget();
             var viewProj = data.ViewProjection;
             ExtractPlanes(viewProj);
+            DepthPyramid.PassCamera = data.Camera;
             BatchGroup.Cull(
                 s_FrustumPlanes,
                 data.Camera.Transform.Position,
@@ -535,6 +536,7 @@ public static partial class Renderer
             DrawSkinned(mask, viewProj);
             s_BatchViewProj = viewProj;
             BatchGroup.DrawCamera(mask, s_SetBatchUniforms);
+            DepthPyramid.CaptureMain(data);
         }
     }
 

@@ -83,6 +83,7 @@ public static partial class Targets
         new("phoneme-texts", PhonemeTexts),
         new("control-layouts", ControlLayouts),
         new("widget-templates", WidgetTemplates),
+        new("instance-blocks", InstanceBlocks),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

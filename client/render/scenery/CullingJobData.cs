@@ -85,7 +85,11 @@ public readonly struct HiZBufferJobProxy
 public static class OCUtils
 {
     /// <summary>Whether scenery and terrain test their boxes against the depth pyramid.</summary>
-    public static bool UseHiZOcclusionCulling { get; set; } = true;
+    public static bool UseHiZOcclusionCulling
+    {
+        get => DepthPyramid.UseOcclusionCulling;
+        set => DepthPyramid.UseOcclusionCulling = value;
+    }
 
     /// <summary>The depth pyramid of the pass being culled, or the empty handle when the test is off or none exists.</summary>
     public static HiZBufferJobProxy GetCurPassHiZBufferJobProxy() =>

@@ -42,7 +42,7 @@ public sealed class HierarchicalInstancedRendering : RendererFeature
                 "TreeWind",
                 static (node, e, context) =>
                 {
-                    var wind = node.AddComponent<TreeWind>();
+                    var wind = node.AddComponent<TreeWindComponent>();
                     if (e.TryGetProperty("strength", out var s))
                         wind.Strength = JsonFields.Finite(context.Path, "strength", s);
                     if (e.TryGetProperty("frequency", out var f))

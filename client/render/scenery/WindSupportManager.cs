@@ -24,6 +24,9 @@ public sealed class WindSupportManager
 
     public static WindSupportManager Instance => s_Instance ??= new WindSupportManager();
 
+    /// <summary>Forgets the instance and its pairs; the next use starts afresh.</summary>
+    public static void Release() => s_Instance = null;
+
     /// <summary>Live pairs, for tests.</summary>
     public int PairCount => m_HimrPairDictionary.Count;
 
@@ -131,7 +134,7 @@ public sealed class WindUpdateModule : Behaviour
 /// every frame, which the scenery shader bends the crown by. Instanced trees get the values through the live copy
 /// that the wind support keeps.
 /// </summary>
-public sealed class TreeWind : Behaviour
+public sealed class TreeWindComponent : Behaviour
 {
     public static readonly int WindId = Shader.PropertyToID("_TreeWind");
 

@@ -22,6 +22,7 @@ static class SceneryFixture
         HIMRCollection.Release();
         Rendering.DitherFadeSwitch.s_EnableDither = true;
         HIMRScriptableRenderPass.CullingFrameGap = 1;
+        WindSupportManager.Release();
     }
 
     public static SharedRendererData Data(
