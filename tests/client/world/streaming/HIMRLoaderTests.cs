@@ -49,6 +49,19 @@ public sealed class HIMRLoaderTests : IDisposable
         m_World.Dispose();
     }
 
+    // Frames with the loaders' tick until nothing is pending.
+    void Settle()
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            m_World.Step();
+            StreamingAssetLoader.Update();
+            if (StreamingAssetLoader.Completed())
+                return;
+        }
+        throw new Xunit.Sdk.XunitException("the scenery blocks never finished loading");
+    }
+
     StreamingAsset Asset(int size, params int[] ids) =>
         new()
         {
@@ -71,7 +84,7 @@ public sealed class HIMRLoaderTests : IDisposable
         var asset = Asset(m_BlockSize, 70, 71, 72);
         StreamingAssetLoader.TryLoadAsset(m_Root, asset);
 
-        m_World.StepUntilComplete();
+        Settle();
 
         var go = asset.AutoReleaseInstance!;
         var renderer = go.GetComponent<HierarchicalInstancedMeshRenderer>()!;
@@ -95,7 +108,7 @@ public sealed class HIMRLoaderTests : IDisposable
         var asset = Asset(m_BlockSize + 400, 80);
         StreamingAssetLoader.TryLoadAsset(m_Root, asset);
 
-        m_World.StepUntilComplete();
+        Settle();
 
         Assert.Contains(
             m_World.Errors,
