@@ -94,7 +94,11 @@ var groups = new List<int>();
 for (int g = 0; g < HIMRCollection.renderGroups.Count; g++)
     groups.Add(g);
 var eye = new Vector3(1024f, 30f, 900f);
-var view = Matrix4x4.CreateLookAtLeftHanded(eye, eye + new Vector3(0.2f, -0.1f, 1f), Vector3.UnitY);
+var view = Matrix4x4.CreateLookAtLeftHanded(
+    eye,
+    eye + new Vector3(0.2f, -0.1f, 1f),
+    VxMath.WorldUp
+);
 var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(1f, 16f / 9f, 0.3f, 1000f);
 var cameraPlanes = new Vector4[6];
 CullingWithHierarchyJob.CalculateFrustumPlanes(view * projection, cameraPlanes);
@@ -102,7 +106,7 @@ var cascadePlanes = new Vector4[4][];
 var sunView = Matrix4x4.CreateLookAtLeftHanded(
     eye,
     eye + new Vector3(0.3f, -0.8f, 0.5f),
-    Vector3.UnitY
+    VxMath.WorldUp
 );
 for (int i = 0; i < 4; i++)
 {
@@ -303,7 +307,7 @@ var run = FrameHarness.Run(
             cameraObject.Transform.Position = new Vector3(1024f, altitude, z);
             cameraObject.Transform.LookAt(
                 new Vector3(1024f, altitude - 15f, z + 200f),
-                Vector3.UnitY
+                VxMath.WorldUp
             );
             maxReads = Math.Max(maxReads, terrain.Renderer!.ReadsInFlight);
             draws = BatchGroup.DrawCalls;

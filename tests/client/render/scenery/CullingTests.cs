@@ -167,7 +167,7 @@ public sealed class SceneryCullingTests : WeatherTest
     {
         var data = Data("rocks", m_Material, 500f);
         var block = Renderer(data, Block([new Vector3(0, 0, 10f), new Vector3(0, 0, 60f)]));
-        var view = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
+        var view = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, Vector3.UnitZ, VxMath.WorldUp);
         var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(
             MathF.PI / 2f,
             1f,

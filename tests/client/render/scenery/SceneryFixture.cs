@@ -123,7 +123,7 @@ static class SceneryFixture
     /// <summary>The planes of a camera at the origin looking along +z with a 90° view, 0.1 to 1000 m.</summary>
     public static Vector4[] ForwardPlanes(Vector3 eye)
     {
-        var view = Matrix4x4.CreateLookAtLeftHanded(eye, eye + Vector3.UnitZ, Vector3.UnitY);
+        var view = Matrix4x4.CreateLookAtLeftHanded(eye, eye + Vector3.UnitZ, VxMath.WorldUp);
         var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(
             MathF.PI / 2f,
             1f,
