@@ -83,6 +83,27 @@ public sealed class SceneryDrawTests : WeatherTest
         Assert.True(unshaded > shaded + 0.05f, $"hidden {unshaded}, shaded {shaded}");
     }
 
+    [Fact]
+    public void The_wind_of_the_kind_s_shared_block_bends_the_top_of_every_instance()
+    {
+        m_Material.SetFloat("_TreeWindHeight", 0.5f);
+        var data = Data("column", m_Material, 500f);
+        Renderer(data, Block([new Vector3(0f, 2f, 0f)], size: new Vector3(1f, 3f, 1f)));
+        int x = Width / 2,
+            y = Height / 2 + 6;
+        Draw();
+        var still = Draw();
+        Assert.True(IsRed(still.GetPixel(x, y)));
+
+        // A gust towards +x at a quarter phase: the column's top leans over by a few metres.
+        data.GetSharedPropertyBlock()
+            .SetVector(TreeWindComponent.WindId, new Vector4(6f, 0f, MathF.PI / 2f, 0.5f));
+        Draw();
+        var bent = Draw();
+
+        Assert.False(IsRed(bent.GetPixel(x, y)));
+    }
+
     long Calls()
     {
         long start = BatchGroup.DrawCalls;
