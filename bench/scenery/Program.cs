@@ -322,6 +322,31 @@ Console.WriteLine(
         $"scenery.fly_figures: {32 * 32 * 98} instances, worst frame {run.WorstFrameMs:F2} ms, median {run.MedianFrameMs:F2} ms, {run.ThreadBytesPerFrame:F0} managed bytes per frame (aim 0), at most {maxReads} terrain node reads in flight, {drawn} batch draws in the last frame; {errors} errors"
     )
 );
+
+// The baseline: the same flight with the scenery switched off.
+foreach (var g in HIMRCollection.renderGroups.ToArray())
+foreach (var r in g.himrList.ToArray())
+    r.Enabled = false;
+var bare = FrameHarness.Run(
+    "scenery.fly_bare",
+    new FrameRun
+    {
+        Frames = 300,
+        WarmupFrames = 30,
+        FrameSeconds = Dt,
+        BeforeFrame = f =>
+        {
+            float z = Math.Min(2047f, f * Speed * (float)Dt);
+            cameraObject.Transform.Position = new Vector3(1024f, altitude, z);
+        },
+    }
+);
+Console.WriteLine(
+    string.Create(
+        c,
+        $"scenery.fly_baseline: median {run.MedianFrameMs:F2} ms with the scenery, {bare.MedianFrameMs:F2} ms without: {run.MedianFrameMs / bare.MedianFrameMs:F2}x; {run.ThreadBytesPerFrame:F0} vs {bare.ThreadBytesPerFrame:F0} managed bytes per frame"
+    )
+);
 return errors == 0 ? 0 : 1;
 
 static string Repository()
