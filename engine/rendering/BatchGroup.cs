@@ -236,7 +236,7 @@ public sealed class BatchGroup : IDisposable
                     instancesCount = count,
                     visibleCount = count,
                 };
-                g.m_Batches[i].Visible = g.m_Visibility[i];
+                g.m_Batches[i].Visible = new BatchVisibility { visibleCount = OwnCount };
             }
             try
             {
@@ -246,8 +246,15 @@ public sealed class BatchGroup : IDisposable
                     new BatchCullingContext(planes, lodPosition, mode, pass, visibility)
                 );
                 g.m_Jobs = JobHandle.CombineDependencies(g.m_Jobs, handle);
+                // A record the callback left as it was draws the batch's own count, which the callback may
+                // have set meanwhile.
                 for (int i = 0; i < n; i++)
-                    g.m_Batches[i].Visible = visibility[i];
+                {
+                    var v = visibility[i];
+                    if (v.visibleCount == v.instancesCount && v.deferredCullingResult == 0)
+                        v.visibleCount = OwnCount;
+                    g.m_Batches[i].Visible = v;
+                }
             }
             catch (Exception e)
             {
@@ -390,8 +397,13 @@ public sealed class BatchGroup : IDisposable
         }
     }
 
+    // A batch that draws its own instance count, whatever the culling records say.
+    const int OwnCount = -2;
+
     static unsafe int DrawnCount(Batch b)
     {
+        if (b.Visible.visibleCount == OwnCount)
+            return b.InstanceCount;
         if (b.Visible.visibleCount >= 0)
             return Math.Min(b.Visible.visibleCount, b.InstanceCount);
         var record = (InstanceRunRecord*)b.Visible.deferredCullingResult;
@@ -456,7 +468,7 @@ public sealed class BatchGroup : IDisposable
         program.SetObject(Matrix4x4.Identity, Matrix4x4.Identity);
         program.Set(program.ReceiveShadowsLocation, b.ReceiveShadows ? 1f : 0f);
         program.SetPerObjectReceiver(0);
-        if (b.Visible.visibleCount < 0)
+        if (b.Visible.visibleCount == -1)
         {
             int n = GatherRuns(b.Visible.deferredCullingResult);
             if (n == 0)

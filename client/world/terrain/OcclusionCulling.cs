@@ -6,16 +6,17 @@ namespace VxGame.Terrain;
 /// <summary>The pipeline's hierarchical-depth occlusion switch, as the terrain's culling jobs see it.</summary>
 internal static class OCUtils
 {
-    /// <summary>Whether culling passes test boxes against the main camera's depth pyramid.</summary>
-    public static bool UseHiZOcclusionCulling
-    {
-        get => DepthPyramid.UseOcclusionCulling;
-        set => DepthPyramid.UseOcclusionCulling = value;
-    }
+    /// <summary>
+    /// Whether the terrain's culling tests node boxes against the main camera's depth pyramid (off by default: the
+    /// terrain is most of what the pyramid is drawn from).
+    /// </summary>
+    public static bool UseHiZOcclusionCulling;
 
     /// <summary>The job-side handle of the depth pyramid of the pass being culled; the empty handle while off.</summary>
     public static HiZBufferJobProxy GetCurPassHiZBufferJobProxy() =>
-        UseHiZOcclusionCulling ? new(DepthPyramid.Current) : default;
+        UseHiZOcclusionCulling && DepthPyramid.UseOcclusionCulling
+            ? new(DepthPyramid.Current)
+            : default;
 }
 
 /// <summary>
