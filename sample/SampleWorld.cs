@@ -111,6 +111,7 @@ public static class SampleWorld
         camera.Far = 400f;
         FollowCameraRig.Build(eye, scene);
         SampleCourse.Build();
+        SampleScenery.Build();
         SampleStreaming.Build();
         BakePlaza();
 

@@ -236,7 +236,6 @@ public sealed class InteractiveManager
 }
 
 /// <summary>A renderer of instanced scenery as the interactive registry switches its single instances.</summary>
-// TODO(world/environment): the instanced-scenery block renderer implements this.
 public interface IInstancedSceneryRenderer
 {
     /// <summary>Shows or hides one instance; <paramref name="backup"/> keeps the editor's copy of the state in step.</summary>

@@ -24,9 +24,18 @@ public readonly ref struct BatchCullingContext(
     ReadOnlySpan<Vector4> planes,
     Vector3 lodCameraPosition,
     BatchCullingMode mode,
-    int passIndex
+    int passIndex,
+    Span<BatchVisibility> visibility = default
 )
 {
+    /// <summary>
+    /// One record per batch of the group, in batch order, for the owner to fill: each starts at the batch's own
+    /// instance count. A batch whose <see cref="BatchVisibility.visibleCount"/> is set to −1 draws the instance runs
+    /// of its <see cref="BatchVisibility.deferredCullingResult"/>, read when the batch draws, after the handle the
+    /// callback returned has finished.
+    /// </summary>
+    public readonly Span<BatchVisibility> Visibility = visibility;
+
     /// <summary>
     /// The pass's six frustum planes in world space; a point p is inside when dot(n, p) + w is 0 or more for every
     /// plane.
@@ -71,6 +80,7 @@ public sealed class BatchGroup : IDisposable
         public MaterialPropertyBlock? Block;
         public ulong SceneCullingMask;
         public Matrix4x4[]? Instances;
+        public BatchVisibility Visible;
     }
 
     static readonly List<BatchGroup> s_Groups = [];
@@ -78,6 +88,7 @@ public sealed class BatchGroup : IDisposable
 
     readonly BatchCullingCallback m_Cull;
     readonly List<Batch> m_Batches = [];
+    BatchVisibility[] m_Visibility = [];
     JobHandle m_Jobs;
     bool m_Disposed;
 
@@ -214,10 +225,36 @@ public sealed class BatchGroup : IDisposable
             if (g.m_Disposed)
                 continue;
             g.CullingPasses++;
+            int n = g.m_Batches.Count;
+            if (g.m_Visibility.Length < n)
+                g.m_Visibility = new BatchVisibility[Math.Max(n, g.m_Visibility.Length * 2)];
+            for (int i = 0; i < n; i++)
+            {
+                int count = g.m_Batches[i].InstanceCount;
+                g.m_Visibility[i] = new BatchVisibility
+                {
+                    instancesCount = count,
+                    visibleCount = count,
+                };
+                g.m_Batches[i].Visible = new BatchVisibility { visibleCount = OwnCount };
+            }
             try
             {
-                var handle = g.m_Cull(g, new BatchCullingContext(planes, lodPosition, mode, pass));
+                var visibility = g.m_Visibility.AsSpan(0, n);
+                var handle = g.m_Cull(
+                    g,
+                    new BatchCullingContext(planes, lodPosition, mode, pass, visibility)
+                );
                 g.m_Jobs = JobHandle.CombineDependencies(g.m_Jobs, handle);
+                // A record the callback left as it was draws the batch's own count, which the callback may
+                // have set meanwhile.
+                for (int i = 0; i < n; i++)
+                {
+                    var v = visibility[i];
+                    if (v.visibleCount == v.instancesCount && v.deferredCullingResult == 0)
+                        v.visibleCount = OwnCount;
+                    g.m_Batches[i].Visible = v;
+                }
             }
             catch (Exception e)
             {
@@ -246,10 +283,11 @@ public sealed class BatchGroup : IDisposable
                 gl.Enable(EnableCap.PolygonOffsetFill);
                 gl.PolygonOffset(1f, 2f);
             }
+            g.WaitForCulling();
             foreach (var b in g.m_Batches)
             {
                 if (
-                    b.InstanceCount == 0
+                    DrawnCount(b) == 0
                     || b.Shadows == ShadowCastingMode.ShadowsOnly
                     || (cullingMask & (1 << b.Layer)) == 0
                     || IsSorted(b)
@@ -279,10 +317,11 @@ public sealed class BatchGroup : IDisposable
         {
             if (g.m_Disposed)
                 continue;
+            g.WaitForCulling();
             foreach (var b in g.m_Batches)
             {
                 if (
-                    b.InstanceCount == 0
+                    DrawnCount(b) == 0
                     || b.Shadows == ShadowCastingMode.ShadowsOnly
                     || (cullingMask & (1 << b.Layer)) == 0
                     || !IsSorted(b)
@@ -326,15 +365,87 @@ public sealed class BatchGroup : IDisposable
         {
             if (g.m_Disposed)
                 continue;
+            g.WaitForCulling();
             foreach (var b in g.m_Batches)
             {
-                if (b.InstanceCount == 0 || b.Shadows == ShadowCastingMode.Off)
+                if (DrawnCount(b) == 0 || b.Shadows == ShadowCastingMode.Off)
                     continue;
                 if (staticCasters is { } only && b.StaticShadowCaster != only)
                     continue;
                 Draw(b, ShaderPass.ShadowCaster, setPassUniforms);
             }
         }
+    }
+
+    static Matrix4x4[] s_Gather = new Matrix4x4[512];
+
+    // The fence before the draws: the culling jobs the callbacks returned write the records the batches read.
+    void WaitForCulling()
+    {
+        if (m_Jobs == default)
+            return;
+        m_Jobs.Wait();
+        var failure = m_Jobs.Failure;
+        m_Jobs = default;
+        if (failure != null)
+        {
+            EngineLog.Error($"rendering: a batch group's culling job failed: {failure}");
+            for (int i = 0; i < m_Batches.Count; i++)
+                m_Batches[i].Visible.visibleCount = 0;
+        }
+    }
+
+    // A batch that draws its own instance count, whatever the culling records say.
+    const int OwnCount = -2;
+
+    static unsafe int DrawnCount(Batch b)
+    {
+        if (b.Visible.visibleCount == OwnCount)
+            return b.InstanceCount;
+        if (b.Visible.visibleCount >= 0)
+            return Math.Min(b.Visible.visibleCount, b.InstanceCount);
+        var record = (InstanceRunRecord*)b.Visible.deferredCullingResult;
+        return record == null ? 0 : Math.Max(0, record->totalInstanceCount);
+    }
+
+    /// <summary>
+    /// Copies the instance runs of a record into the instance buffer's layout (model matrix, then normal matrix,
+    /// per instance) and gives how many instances it holds.
+    /// </summary>
+    internal static unsafe int GatherRuns(nint address)
+    {
+        var record = (InstanceRunRecord*)address;
+        if (record == null || record->rangeCount <= 0 || record->objectToWorldRangeBuffers == null)
+            return 0;
+        long total = 0;
+        for (int k = 0; k < record->rangeCount; k++)
+            total += record->ranges[k];
+        if (total == 0)
+            return 0;
+        if (total * 2 > s_Gather.Length)
+            s_Gather = new Matrix4x4[Math.Max(total * 2, s_Gather.Length * 2)];
+        int at = 0;
+        for (int k = 0; k < record->rangeCount; k++)
+        {
+            var models = (Matrix4x4*)record->objectToWorldRangeBuffers[k];
+            var inverses =
+                record->worldToObjectRangeBuffers == null
+                    ? null
+                    : (Matrix4x4*)record->worldToObjectRangeBuffers[k];
+            uint run = record->ranges[k];
+            for (uint i = 0; i < run; i++)
+            {
+                var model = models[i];
+                Matrix4x4 inverse;
+                if (inverses != null)
+                    inverse = inverses[i];
+                else
+                    Matrix4x4.Invert(model, out inverse);
+                s_Gather[at++] = model;
+                s_Gather[at++] = Matrix4x4.Transpose(inverse);
+            }
+        }
+        return at / 2;
     }
 
     static void Draw(Batch b, ShaderPass pass, Action<GpuProgram> setPassUniforms)
@@ -355,7 +466,17 @@ public sealed class BatchGroup : IDisposable
         program.SetObject(Matrix4x4.Identity, Matrix4x4.Identity);
         program.Set(program.ReceiveShadowsLocation, b.ReceiveShadows ? 1f : 0f);
         program.SetPerObjectReceiver(0);
-        if (b.Instances is { } instances)
+        if (b.Visible.visibleCount == -1)
+        {
+            int n = GatherRuns(b.Visible.deferredCullingResult);
+            if (n == 0)
+                return;
+            Renderer.UploadInstances(s_Gather, n);
+            program.SetInstanced(true);
+            gpu.DrawInstances(first, count, 0, n);
+            program.SetInstanced(false);
+        }
+        else if (b.Instances is { } instances)
         {
             Renderer.UploadInstances(instances, b.InstanceCount);
             program.SetInstanced(true);
@@ -366,4 +487,50 @@ public sealed class BatchGroup : IDisposable
             gpu.DrawInstanced(first, count, b.InstanceCount);
         DrawCalls++;
     }
+}
+
+/// <summary>
+/// What one culling pass decided for one batch. <see cref="visibleCount"/> is how many of the batch's instances
+/// draw; −1 draws the runs of the <see cref="InstanceRunRecord"/> at <see cref="deferredCullingResult"/> instead,
+/// read when the batch draws.
+/// </summary>
+public struct BatchVisibility
+{
+    /// <summary>First instance of the batch the pass draws (left as the engine set it).</summary>
+    public int offset;
+
+    /// <summary>The batch's instance count when the pass began.</summary>
+    public int instancesCount;
+
+    /// <summary>Instances drawn; 0 draws nothing, −1 draws the deferred record's runs.</summary>
+    public int visibleCount;
+
+    /// <summary>Address of the <see cref="InstanceRunRecord"/> drawn when <see cref="visibleCount"/> is −1.</summary>
+    public nint deferredCullingResult;
+}
+
+/// <summary>
+/// Runs of instances in native memory that a batch draws: run k is <c>ranges[k]</c> instances whose model matrices
+/// start at <c>objectToWorldRangeBuffers[k]</c>, with their inverses (or none: worked out at the draw) and
+/// environment-reflection values beside them. Filled by culling jobs; read at the draw.
+/// </summary>
+public unsafe struct InstanceRunRecord
+{
+    /// <summary>Per run, the address of its first model matrix.</summary>
+    public nint* objectToWorldRangeBuffers;
+
+    /// <summary>Per run, the address of its first inverse matrix; or none.</summary>
+    public nint* worldToObjectRangeBuffers;
+
+    /// <summary>Per run, the address of its first environment-reflection value; or none.</summary>
+    public nint* envReflectionRangeBuffers;
+
+    /// <summary>Per run, its instance count.</summary>
+    public uint* ranges;
+
+    /// <summary>Number of runs.</summary>
+    public int rangeCount;
+
+    /// <summary>Instances of all runs together.</summary>
+    public int totalInstanceCount;
 }

@@ -584,6 +584,7 @@ public static partial class Renderer
             data.BindTarget();
             var viewProj = data.ViewProjection;
             ExtractPlanes(viewProj);
+            DepthPyramid.PassCamera = data.Camera;
             BatchGroup.Cull(
                 s_FrustumPlanes,
                 data.Camera.Transform.Position,
@@ -600,6 +601,7 @@ public static partial class Renderer
             DrawSkinned(mask, viewProj);
             s_BatchViewProj = viewProj;
             BatchGroup.DrawCamera(mask, s_SetBatchUniforms);
+            DepthPyramid.CaptureMain(data);
         }
     }
 

@@ -33,5 +33,19 @@ public static class TemplateCameras
             JsonFields.Numbers(file, where + ".clearColor", clear, c, shortest: 3);
         camera.ClearColor = new Color(c[0], c[1], c[2], c[3]);
         camera.Depth = -1f;
+        // Layers the camera leaves out, by number.
+        if (
+            e.TryGetProperty("hiddenLayers", out var hidden)
+            && hidden.ValueKind == JsonValueKind.Array
+        )
+            foreach (var layer in hidden.EnumerateArray())
+            {
+                if (!layer.TryGetInt32(out int n) || n is < 0 or > 31)
+                    throw new ContentFormatException(
+                        file,
+                        $"{where}.hiddenLayers: layers are 0 to 31"
+                    );
+                camera.CullingMask &= ~(1 << n);
+            }
     }
 }

@@ -91,6 +91,7 @@ public static partial class Targets
         new("skelda-websocket-frames", SkeldaWebSocketFrames),
         new("skelda-envelopes", SkeldaEnvelopes),
         new("skelda-http-requests", SkeldaHttpRequests),
+        new("instance-blocks", InstanceBlocks),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

@@ -96,6 +96,18 @@ public static class WorldExporter
             using var block = new MemoryStream();
             foreach (var layer in layers)
             {
+                // A layer's instance blocks go just before it; its records name their ranges.
+                foreach (var asset in layer.m_Assets)
+                    if (
+                        asset.m_data is StreamingAssetHIMRData himr
+                        && world.SceneryBlocks.TryGetValue(himr, out var instanceBlock)
+                    )
+                    {
+                        himr.BlockFileResourceId = blockId;
+                        himr.FileOffset = (int)block.Length;
+                        himr.FileSize = instanceBlock.Length;
+                        block.Write(instanceBlock);
+                    }
                 layer.BlockFileResourceId = blockId;
                 byte[] bytes = StreamingLayerFile.Write(layer);
                 graph.Layers.Add(
@@ -152,6 +164,30 @@ public sealed class WorldSource
     /// <summary>Layers built elsewhere (the region triggers), cooked as they are.</summary>
     public List<StreamingLayer> Extra = [];
 
+    /// <summary>Instanced scenery scattered over the area, one block per kind and chunk.</summary>
+    public List<SceneryKind> Scenery = [];
+    public float SceneryLoadDistance = 400;
+    public float SceneryUnloadDistance = 450;
+
+    /// <summary>The baked instance block of each scenery record, filled as the layers are made.</summary>
+    public readonly Dictionary<StreamingAssetHIMRData, byte[]> SceneryBlocks = [];
+
+    /// <summary>
+    /// A kind of instanced scenery: its shared data file, how many to a chunk, its size range, the local bounds of
+    /// its mesh, how strongly it keeps to the forests (0: anywhere, 1: only in them), and the first interactive id
+    /// of its instances (0: none).
+    /// </summary>
+    public sealed record SceneryKind(
+        string Data,
+        int PerChunk,
+        float MinScale,
+        float MaxScale,
+        Vector3 MeshMin,
+        Vector3 MeshMax,
+        float Forest,
+        int FirstId
+    );
+
     public sealed record PropKind(
         string Template,
         string? Collider,
@@ -186,6 +222,8 @@ public sealed class WorldSource
             if (p.Collider != null)
                 paths.Add(p.Collider);
         }
+        foreach (var kind in Scenery)
+            paths.Add(kind.Data);
         foreach (var layer in Placed)
         foreach (var item in layer.Items)
         {
@@ -243,10 +281,125 @@ public sealed class WorldSource
             if (items.Count > 0)
                 yield return Build($"props", 0, LoadDistance, UnloadDistance, items);
         }
+        if (Scenery.Count > 0)
+            for (int x = 0; x < side; x++)
+            for (int z = 0; z < side; z++)
+                if (SceneryLayer(x, z) is { } layer)
+                    yield return layer;
         foreach (var layer in Placed)
             yield return Build(layer.Name, layer.Region, layer.Load, layer.Unload, layer.Items);
         foreach (var layer in Extra)
             yield return layer;
+    }
+
+    // Forests: a smooth field over the area, high in patches a few hundred metres across.
+    float ForestDensity(float x, float z)
+    {
+        float a = MathF.Sin(x * 0.0061f + Seed % 97) * MathF.Cos(z * 0.0053f + Seed % 89);
+        float b = MathF.Sin((x + z) * 0.0117f + 1.7f) * 0.5f;
+        return Math.Clamp((a + b) * 0.8f + 0.35f, 0f, 1f);
+    }
+
+    StreamingLayer? SceneryLayer(int x, int z)
+    {
+        var assets = new List<StreamingAsset>();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        int kindIndex = 0;
+        foreach (var kind in Scenery)
+        {
+            var random = new Random(
+                (int)(Seed ^ (uint)(x * 15485863 + z * 32452843 + kindIndex * 7))
+            );
+            var raw = new VxGame.HIMR.RawInstancesData();
+            for (
+                int tries = 0;
+                raw.instances.Count < kind.PerChunk && tries < kind.PerChunk * 8;
+                tries++
+            )
+            {
+                var at = new Vector3(
+                    (x + (float)random.NextDouble()) * WorldExporter.ChunkSize,
+                    0,
+                    (z + (float)random.NextDouble()) * WorldExporter.ChunkSize
+                );
+                float keep = 1f - kind.Forest + kind.Forest * ForestDensity(at.X, at.Z);
+                if ((float)random.NextDouble() > keep)
+                    continue;
+                if (
+                    at.X >= KeepClear.X
+                    && at.X <= KeepClear.Z
+                    && at.Z >= KeepClear.Y
+                    && at.Z <= KeepClear.W
+                )
+                    continue;
+                if (Ground != null)
+                    at.Y = Ground(at.X, at.Z);
+                float scale =
+                    kind.MinScale + (float)random.NextDouble() * (kind.MaxScale - kind.MinScale);
+                raw.instances.Add(
+                    new VxGame.HIMR.RawInstance
+                    {
+                        position = at,
+                        rotation = Quaternion.CreateFromAxisAngle(
+                            VxMath.WorldUp,
+                            (float)random.NextDouble() * MathF.Tau
+                        ),
+                        scale = new Vector3(scale),
+                    }
+                );
+            }
+            kindIndex++;
+            if (raw.instances.Count == 0)
+                continue;
+            byte[] bytes = VxGame.HIMR.InstanceBlockWriter.Bake(raw, kind.MeshMin, kind.MeshMax);
+            var data = new StreamingAssetHIMRData
+            {
+                softRef = new SoftAsset { ResourceId = StreamingResourceIds.Of(kind.Data, "") },
+                name = $"{Path.GetFileNameWithoutExtension(kind.Data)}_{x}_{z}",
+                position = new Vector3(x * WorldExporter.ChunkSize, 0, z * WorldExporter.ChunkSize),
+            };
+            if (kind.FirstId > 0)
+            {
+                data.idList = new int[raw.bakedOrder.Length];
+                int chunkBase = kind.FirstId + (x * WorldExporter.GridSide + z) * kind.PerChunk;
+                for (int k = 0; k < data.idList.Length; k++)
+                    data.idList[k] = chunkBase + raw.bakedOrder[k];
+            }
+            SceneryBlocks[data] = bytes;
+            var centre = new Vector3(
+                BitConverter.ToSingle(bytes, 0),
+                BitConverter.ToSingle(bytes, 4),
+                BitConverter.ToSingle(bytes, 8)
+            );
+            var extents = new Vector3(
+                BitConverter.ToSingle(bytes, 12),
+                BitConverter.ToSingle(bytes, 16),
+                BitConverter.ToSingle(bytes, 20)
+            );
+            var box = new Bounds(centre, extents * 2);
+            min = Vector3.Min(min, box.Min);
+            max = Vector3.Max(max, box.Max);
+            assets.Add(
+                new StreamingAsset
+                {
+                    type = StreamingAssetType.HIMR,
+                    Bounds = box,
+                    m_data = data,
+                }
+            );
+        }
+        if (assets.Count == 0)
+            return null;
+        return new StreamingLayer
+        {
+            name = "scenery",
+            loadDistance = SceneryLoadDistance,
+            unloadDistance = SceneryUnloadDistance,
+            sectorIndex = new Vector2Int(x, z),
+            m_Assets = [.. assets],
+            Bounds = new Bounds((min + max) / 2, max - min),
+        };
     }
 
     private static StreamingLayer Build(
@@ -402,6 +555,41 @@ public sealed class WorldSource
                         Number(p, "weight", file, 1, at),
                         scale[0],
                         scale[1]
+                    )
+                );
+            }
+        }
+        if (root.TryGetProperty("scenery", out var scenery))
+        {
+            world.SceneryLoadDistance = Number(scenery, "loadDistance", file, 400, "scenery");
+            world.SceneryUnloadDistance = Number(scenery, "unloadDistance", file, 450, "scenery");
+            if (world.SceneryUnloadDistance < world.SceneryLoadDistance)
+                throw new ContentSourceException(
+                    file,
+                    0,
+                    "scenery.unloadDistance: must not be below loadDistance"
+                );
+            int i = 0;
+            foreach (var k in scenery.GetProperty("kinds").EnumerateArray())
+            {
+                string at = $"scenery.kinds[{i++}]";
+                var scale = k.TryGetProperty("scale", out var s)
+                    ? Numbers(s, 2, at + ".scale", file)
+                    : [1f, 1f];
+                var bounds = Numbers(k.GetProperty("bounds"), 6, at + ".bounds", file);
+                int per = (int)Number(k, "perChunk", file, 0, at);
+                if (per < 0 || per > 4096)
+                    throw new ContentSourceException(file, 0, $"{at}.perChunk: expected 0 to 4096");
+                world.Scenery.Add(
+                    new SceneryKind(
+                        Text(k, "data", file, at),
+                        per,
+                        scale[0],
+                        scale[1],
+                        new Vector3(bounds[0], bounds[1], bounds[2]),
+                        new Vector3(bounds[3], bounds[4], bounds[5]),
+                        Math.Clamp(Number(k, "forest", file, 0, at), 0f, 1f),
+                        (int)Number(k, "firstId", file, 0, at)
                     )
                 );
             }

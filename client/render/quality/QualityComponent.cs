@@ -27,6 +27,7 @@ public abstract class QualityComponent
         Register<LaunchQuality>();
         Register<RenderPipelineQuality>();
         Register<VxGame.GI.GIQuality>();
+        Register<VxGame.Rendering.DitherFadeSwitch>();
         Game.Quality.GameQualityComponents.RegisterAll();
     }
 

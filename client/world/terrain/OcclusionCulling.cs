@@ -1,34 +1,34 @@
 using System.Numerics;
+using VxEngine;
 
 namespace VxGame.Terrain;
 
-/// <summary>
-/// The pipeline's hierarchical-depth occlusion switch, as the terrain's culling jobs see it. No pass builds a
-/// hierarchical depth buffer yet, so the switch stays off and every handle is the empty one.
-/// </summary>
+/// <summary>The pipeline's hierarchical-depth occlusion switch, as the terrain's culling jobs see it.</summary>
 internal static class OCUtils
 {
-    /// <summary>Whether culling passes test boxes against the pass's hierarchical depth.</summary>
+    /// <summary>
+    /// Whether the terrain's culling tests node boxes against the main camera's depth pyramid (off by default: the
+    /// terrain is most of what the pyramid is drawn from).
+    /// </summary>
     public static bool UseHiZOcclusionCulling;
 
     /// <summary>The job-side handle of the depth pyramid of the pass being culled; the empty handle while off.</summary>
     public static HiZBufferJobProxy GetCurPassHiZBufferJobProxy() =>
-        // TODO(render): the depth pyramid of the current pass, once the render pipeline builds one.
-        new(null);
+        UseHiZOcclusionCulling && DepthPyramid.UseOcclusionCulling
+            ? new(DepthPyramid.Current)
+            : default;
 }
 
 /// <summary>
 /// A job-side view of one pass's hierarchical depth: box occlusion tests from worker threads. The empty handle
-/// (made with none) sees every box.
+/// sees every box.
 /// </summary>
-internal readonly struct HiZBufferJobProxy(float[]? depthPyramid)
+internal readonly struct HiZBufferJobProxy(DepthPyramidView view)
 {
-    private readonly float[]? m_DepthPyramid = depthPyramid;
+    private readonly DepthPyramidView m_View = view;
 
-    public bool IsEmpty => m_DepthPyramid is null;
+    public bool IsEmpty => !m_View.IsValid;
 
     /// <summary>Whether the box, by its centre and half-extents, may be seen past the pass's depth.</summary>
-    public bool IsBoxVisible(Vector3 center, Vector3 extents) =>
-        // TODO(render): project the box into the pyramid and compare its nearest depth.
-        true;
+    public bool IsBoxVisible(Vector3 center, Vector3 extents) => m_View.IsVisible(center, extents);
 }

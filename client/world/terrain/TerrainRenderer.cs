@@ -371,7 +371,7 @@ public sealed partial class TerrainRenderer : IDisposable
             planes[i] = new Vector4(0, 0, 0, 1);
         bool useOc =
             OCUtils.UseHiZOcclusionCulling && context.Mode == BatchCullingMode.RendererObjects;
-        var hiZ = useOc ? OCUtils.GetCurPassHiZBufferJobProxy() : new HiZBufferJobProxy(null);
+        var hiZ = useOc ? OCUtils.GetCurPassHiZBufferJobProxy() : default;
         JobHandle job = stitched
             ? Jobs.ScheduleParallelFor(
                 _selectedCount,

@@ -153,6 +153,19 @@ public readonly struct LayerRecord
         return array.GetArray();
     }
 
+    /// <summary>An array of 32-bit numbers; null when stored as null.</summary>
+    public int[]? Ints(string member)
+    {
+        Need(member);
+        var raw = m_Record.GetRawValue(member);
+        if (raw is null)
+            return null;
+        if (raw is not SZArrayRecord<int> array)
+            throw Fail($"member \"{member}\" is not an array of 32-bit numbers");
+        CheckLength(member, array.Length);
+        return array.GetArray();
+    }
+
     public Vector2 Vector2(string member) => LayerSurrogates.Vector2.Read(Required(member));
 
     public Vector3 Vector3(string member) => LayerSurrogates.Vector3.Read(Required(member));

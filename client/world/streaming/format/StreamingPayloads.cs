@@ -85,6 +85,33 @@ public sealed class StreamingAssetCollisionData : StreamingAssetData
     }
 }
 
+/// <summary>
+/// A block of instanced scenery: the renderer's shared data, where its object stands, the byte range of its
+/// instance block in a block file, and the interactive id of each instance (entry i for instance i).
+/// </summary>
+public sealed class StreamingAssetHIMRData : StreamingAssetData
+{
+    public int[] idList = [];
+    public SoftAsset softRef;
+    public string name = "";
+    public Vector3 position;
+    public int FileOffset;
+    public int FileSize;
+    public long BlockFileResourceId;
+
+    /// <summary>The read buffer while it belongs to the loader; not stored.</summary>
+    public nint serializedRenderDataPtr;
+
+    /// <summary>The running read; not stored.</summary>
+    public object? serializedRenderReadHandle;
+
+    public override int SoftAssetCount() => 1;
+
+    public override bool SoftAssetAllLoaded() => softRef.AsyncLoadComplete;
+
+    public override void ReleaseAfterUnload() => softRef.UnLoad(false);
+}
+
 /// <summary>The stored forms of the payload records that the loaders here build from.</summary>
 public static class StreamingPayloads
 {
@@ -92,6 +119,7 @@ public static class StreamingPayloads
     public const string AudioType = "VxGame.TresselStreaming.StreamingAssetAudioData";
     public const string CollisionType = "VxGame.TresselStreaming.StreamingAssetCollisionData";
     public const string CollisionPieceType = "VxGame.TresselStreaming.CollisionSoftRef";
+    public const string HIMRType = "VxGame.TresselStreaming.StreamingAssetHIMRData";
 
     private static int s_Registered;
 
@@ -117,6 +145,28 @@ public static class StreamingPayloads
                     .Add("rotation", StreamingLayerFile.Values.Of(d.rotation))
                     .Add("lossyScale", StreamingLayerFile.Values.Of(d.lossyScale))
                     .Add("isLight", d.isLight)
+        );
+        StreamingLayerFile.RegisterPayload(
+            HIMRType,
+            r => new StreamingAssetHIMRData
+            {
+                idList = r.Ints("idList") ?? [],
+                softRef = r.SoftAsset("softRef"),
+                name = r.String("name") ?? "",
+                position = r.Vector3("position"),
+                FileOffset = r.Int("FileOffset"),
+                FileSize = r.Int("FileSize"),
+                BlockFileResourceId = r.Long("BlockFileResourceId"),
+            },
+            d =>
+                new GraphObject(HIMRType, StreamingLayerFile.Library)
+                    .Add("idList", d.idList)
+                    .Add("softRef", StreamingLayerFile.Values.Of(d.softRef))
+                    .Add("name", d.name)
+                    .Add("position", StreamingLayerFile.Values.Of(d.position))
+                    .Add("FileOffset", d.FileOffset)
+                    .Add("FileSize", d.FileSize)
+                    .Add("BlockFileResourceId", d.BlockFileResourceId)
         );
         StreamingLayerFile.RegisterPayload(
             AudioType,

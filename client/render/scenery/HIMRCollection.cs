@@ -1,0 +1,152 @@
+using VxEngine;
+
+namespace VxGame.HIMR;
+
+/// <summary>The enabled blocks of one shared data: their instance records and renderers, in the same order.</summary>
+public sealed unsafe class RenderGroup
+{
+    public SharedRendererData rendererData = null!;
+    public UnsafeList<InstancedRenderData>* instancesDataList;
+    public List<HierarchicalInstancedMeshRenderer> himrList = [];
+}
+
+/// <summary>
+/// The registry of instanced scenery: one group per shared data in use, ordered so that groups without alpha
+/// testing come first, the layers they draw on, and the engine batch group that draws them, whose culling
+/// callback schedules the culling jobs of every pass.
+/// </summary>
+public static unsafe partial class HIMRCollection
+{
+    public static readonly List<RenderGroup> renderGroups = new(32);
+    public static readonly RenderOrderComparer sortOrder = new();
+    static bool renderDataIsDirty = true;
+    static int combinedLayerMask;
+
+    public static void SetRenderDataDirty() => renderDataIsDirty = true;
+
+    public static bool GetRenderDataDirty() => renderDataIsDirty;
+
+    public static int GetCombinedLayerMask() => combinedLayerMask;
+
+    public static void AddRenderer(HierarchicalInstancedMeshRenderer renderer)
+    {
+        var data = renderer.rendererData;
+        if (data == null)
+            return;
+        data.AllocBuffers();
+        if (data.groupIndex == -1)
+        {
+            var group = new RenderGroup
+            {
+                rendererData = data,
+                instancesDataList = UnsafeList<InstancedRenderData>.Create(8),
+            };
+            group.instancesDataList->Add(renderer.instancesData);
+            group.himrList.Add(renderer);
+            renderer.indexInGroup = 0;
+            renderGroups.Add(group);
+            data.groupIndex = renderGroups.Count - 1;
+        }
+        else
+        {
+            var group = renderGroups[data.groupIndex];
+            group.instancesDataList->Add(renderer.instancesData);
+            group.himrList.Add(renderer);
+            renderer.indexInGroup = group.himrList.Count - 1;
+        }
+        SetRenderDataDirty();
+    }
+
+    public static void RemoveRenderer(HierarchicalInstancedMeshRenderer renderer)
+    {
+        var data = renderer.rendererData;
+        if (data != null && data.groupIndex == -1)
+            return;
+        if (data != null)
+        {
+            if (renderer.indexInGroup < 0)
+            {
+                EngineLog.Error("Himr Renderer disabled twice!");
+                return;
+            }
+            var group = renderGroups[data.groupIndex];
+            int at = renderer.indexInGroup;
+            int last = group.himrList.Count - 1;
+            var list = group.instancesDataList;
+            list->Ptr[at] = list->Ptr[last];
+            list->Length--;
+            var moved = group.himrList[last];
+            group.himrList[at] = moved;
+            group.himrList.RemoveAt(last);
+            moved.indexInGroup = at;
+            renderer.indexInGroup = -1;
+            if (group.himrList.Count == 0)
+            {
+                UnsafeList<InstancedRenderData>.Destroy(group.instancesDataList);
+                group.instancesDataList = null;
+                int gi = data.groupIndex;
+                int gl = renderGroups.Count - 1;
+                renderGroups[gi] = renderGroups[gl];
+                renderGroups.RemoveAt(gl);
+                if (gi < renderGroups.Count)
+                    renderGroups[gi].rendererData.groupIndex = gi;
+                data.groupIndex = -1;
+            }
+        }
+        SetRenderDataDirty();
+    }
+
+    /// <summary>Copies the renderer's record (after its hidden list changed) into its slot of the group list.</summary>
+    public static void SyncMutableInstancesData(HierarchicalInstancedMeshRenderer renderer)
+    {
+        var data = renderer.rendererData;
+        if (data == null || data.groupIndex < 0 || renderer.indexInGroup < 0)
+            return;
+        renderGroups[data.groupIndex].instancesDataList->Ptr[renderer.indexInGroup] =
+            renderer.instancesData;
+    }
+
+    /// <summary>Re-sorts the groups and rebuilds the layer mask and the batched draws when the registry changed.</summary>
+    public static void UpdateOrderAndLayerMaskIfNeeded()
+    {
+        if (!renderDataIsDirty)
+            return;
+        renderDataIsDirty = false;
+        // A stable sort: groups of equal keys keep their order, so the picture does not depend on the sort.
+        var sorted = new RenderGroup[renderGroups.Count];
+        renderGroups.CopyTo(sorted);
+        var keys = new int[sorted.Length];
+        for (int i = 0; i < sorted.Length; i++)
+            keys[i] = i;
+        Array.Sort(
+            keys,
+            (a, b) =>
+            {
+                int c = sortOrder.Compare(sorted[a], sorted[b]);
+                return c != 0 ? c : a.CompareTo(b);
+            }
+        );
+        renderGroups.Clear();
+        foreach (int k in keys)
+            renderGroups.Add(sorted[k]);
+        combinedLayerMask = 0;
+        for (int i = 0; i < renderGroups.Count; i++)
+        {
+            renderGroups[i].rendererData.groupIndex = i;
+            combinedLayerMask |= 1 << (renderGroups[i].rendererData.layer & 31);
+        }
+        FlushRenderers();
+    }
+
+    /// <summary>Orders groups: without alpha-tested materials first.</summary>
+    public sealed class RenderOrderComparer : IComparer<RenderGroup>
+    {
+        public int Compare(RenderGroup? a, RenderGroup? b) => Key(a) - Key(b);
+
+        static int Key(RenderGroup? g) =>
+            g == null
+                ? 0
+                : 100 * (g.rendererData.hasAlphaTest ? 1 : 0)
+                    + (g.rendererData.shadowHasAlphaTest ? 1 : 0);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using VxEngine;
+using VxGame.HIMR;
+using static VxGame.WeatherSystem.Tests.SceneryFixture;
+
+namespace VxGame.WeatherSystem.Tests;
+
+/// <summary>Instanced scenery on screen: drawn from the culling's runs, in shadows, hidden one by one, swaying.</summary>
+public sealed class SceneryDrawTests : WeatherTest
+{
+    static readonly Color Red = new(0.9f, 0.1f, 0.1f);
+    readonly Material m_Material;
+
+    public SceneryDrawTests()
+    {
+        Reset();
+        HierarchicalInstancedRendering.Install();
+        Camera.CullingMask |= 1 << 17;
+        m_Material = new Material(Shader.Find("scenery"), "red") { Color = Red };
+        Sun.Transform.EulerAngles = new Vector3(50f, 0f, 0f);
+        Sun.Shadows = LightShadows.Hard;
+        Sun.Intensity = 1.2f;
+    }
+
+    protected override void Cleanup() => Reset();
+
+    [Fact]
+    public void Scenery_draws_where_it_stands_and_a_hidden_instance_leaves_its_place_empty()
+    {
+        var data = Data("boxes", m_Material, 500f);
+        var block = Renderer(data, Block([new Vector3(0f, 2f, 0f), new Vector3(4f, 2f, 0f)], 2f));
+        var before = Draw();
+        Assert.True(
+            IsRed(before.GetPixel(Width / 2, Height / 2)),
+            $"{before.GetPixel(Width / 2, Height / 2)}"
+        );
+
+        // Instance 0 of the baked order is the one at x = 0 or 4: hide whichever stands in the middle.
+        int middle = MiddleInstance(block);
+        block.SetInstanceVisibility(middle, false, true);
+        Draw();
+        var after = Draw();
+
+        Assert.False(IsRed(after.GetPixel(Width / 2, Height / 2)));
+    }
+
+    [Fact]
+    public void Draw_calls_stay_the_same_for_ten_or_two_thousand_instances()
+    {
+        var data = Data("boxes", m_Material, 500f);
+        Renderer(data, Block(Row(10, 1f, 8f, -5f), 0.5f));
+        Draw();
+        Draw();
+        long few = Calls();
+
+        Renderer(data, Block(Grid(2000, 0.6f, 10f), 0.3f));
+        Draw();
+        Draw();
+        long many = Calls();
+
+        Assert.Equal(few, many);
+        Assert.True(few > 0);
+    }
+
+    [Fact]
+    public void A_tree_outside_the_view_casts_its_shadow_into_it_and_loses_it_when_hidden()
+    {
+        var ground = Luma(Draw().GetPixel(Width / 2, 6));
+        var data = Data("column", m_Material, 500f);
+        // A tall column behind the camera: the sun shines along +z, so its shadow falls forward into the view.
+        var block = Renderer(
+            data,
+            Block([new Vector3(0f, 10f, -14f)], size: new Vector3(1.5f, 20f, 1.5f))
+        );
+        Draw();
+        var shaded = Luma(Draw().GetPixel(Width / 2, 6));
+
+        block.SetInstanceVisibility(0, false, true);
+        Draw();
+        var unshaded = Luma(Draw().GetPixel(Width / 2, 6));
+
+        Assert.True(shaded < ground - 0.05f, $"ground {ground}, with the column {shaded}");
+        Assert.True(unshaded > shaded + 0.05f, $"hidden {unshaded}, shaded {shaded}");
+    }
+
+    [Fact]
+    public void The_wind_of_the_kind_s_shared_block_bends_the_top_of_every_instance()
+    {
+        m_Material.SetFloat("_TreeWindHeight", 0.5f);
+        var data = Data("column", m_Material, 500f);
+        Renderer(data, Block([new Vector3(0f, 2f, 0f)], size: new Vector3(1f, 3f, 1f)));
+        int x = Width / 2,
+            y = Height / 2 + 6;
+        Draw();
+        var still = Draw();
+        Assert.True(IsRed(still.GetPixel(x, y)));
+
+        // A gust towards +x at a quarter phase: the column's top leans over by a few metres.
+        data.GetSharedPropertyBlock()
+            .SetVector(TreeWindComponent.WindId, new Vector4(6f, 0f, MathF.PI / 2f, 0.5f));
+        Draw();
+        var bent = Draw();
+
+        Assert.False(IsRed(bent.GetPixel(x, y)));
+    }
+
+    long Calls()
+    {
+        long start = BatchGroup.DrawCalls;
+        Draw();
+        return BatchGroup.DrawCalls - start;
+    }
+
+    static unsafe int MiddleInstance(HierarchicalInstancedMeshRenderer block) =>
+        MathF.Abs(block.instancesData.instanceMatrices[0].M41) < 1f ? 0 : 1;
+
+    static IEnumerable<Vector3> Grid(int count, float step, float z0)
+    {
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        for (int i = 0; i < count; i++)
+            yield return new Vector3((i % side - side / 2) * step, 0.3f, z0 + i / side * step);
+    }
+
+    static bool IsRed(Color c) => c.R > 0.3f && c.R > 2f * c.G && c.R > 2f * c.B;
+}

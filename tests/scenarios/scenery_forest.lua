@@ -1,0 +1,19 @@
+-- Out by the town the fields turn to forest: the player walks to its edge and looks in, over pines drawn as
+-- instanced scenery, their levels of detail fading from the near trees to the cards at the back.
+local cams = Game.CameraManagement.GameCameraManager.Instance
+local views = Game.ViewObject.GameViewObjectManager.Instance
+
+Game.hero.Hold()
+local frames = 0
+repeat
+    scenario.frame(1)
+    frames = frames + 1
+until Game.camera.State().target or frames >= 900
+local s = Game.camera.State()
+assert(s.target, "the camera never followed the player")
+views:SetPosition(s.target, 175, 0, 170)
+cams:ForceSetMainCameraYawPitchAxis(40, 0.35, true)
+-- The scenery layers round the new place stream in over a few seconds.
+scenario.frame(150)
+scenario.say("at the forest's edge")
+scenario.quit(0)
