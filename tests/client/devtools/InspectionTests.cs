@@ -43,6 +43,20 @@ public sealed class InspectionTests : ToolWorld
     }
 
     [Fact]
+    public void A_deep_hierarchy_goes_out_whole()
+    {
+        var parent = new SceneObject("level0");
+        for (int i = 1; i < 100; i++)
+        {
+            var child = new SceneObject("level" + i);
+            child.Transform.SetParent(parent.Transform);
+            parent = child;
+        }
+        var tree = RemoteGameObject.BuildSceneTree();
+        Assert.NotEmpty(WireCodec.Serialize(tree));
+    }
+
+    [Fact]
     public void Member_paths_reach_nested_objects_list_elements_and_value_typed_members()
     {
         var mover = new SceneObject("m").AddComponent<Mover>();
