@@ -14,7 +14,7 @@ public sealed class InspectionTests : ToolWorld
 
     public struct Offset
     {
-        public Vector3 delta;
+        public Vector3 shift;
     }
 
     public sealed class Mover : Behaviour
@@ -43,6 +43,20 @@ public sealed class InspectionTests : ToolWorld
     }
 
     [Fact]
+    public void A_deep_hierarchy_goes_out_whole()
+    {
+        var parent = new SceneObject("level0");
+        for (int i = 1; i < 100; i++)
+        {
+            var child = new SceneObject("level" + i);
+            child.Transform.SetParent(parent.Transform);
+            parent = child;
+        }
+        var tree = RemoteGameObject.BuildSceneTree();
+        Assert.NotEmpty(WireCodec.Serialize(tree));
+    }
+
+    [Fact]
     public void Member_paths_reach_nested_objects_list_elements_and_value_typed_members()
     {
         var mover = new SceneObject("m").AddComponent<Mover>();
@@ -55,13 +69,13 @@ public sealed class InspectionTests : ToolWorld
         );
         RemoteGameObject.ChangeProperty(
             mover,
-            "offset.delta",
-            Data(new Vector3Data(Vector3.UnitY), "Vector3")
+            "offset.shift",
+            Data(new Vector3Data(new Vector3(0f, 1f, 0f)), "Vector3")
         );
 
         Assert.Equal(4f, mover.settings.speed);
         Assert.Equal(Vector3.One, mover.points[3]);
-        Assert.Equal(Vector3.UnitY, mover.offset.delta); // written back through the struct's owner
+        Assert.Equal(new Vector3(0f, 1f, 0f), mover.offset.shift); // written back through the struct's owner
     }
 
     [Theory]

@@ -12,8 +12,14 @@ namespace VxGame.Quillet.Core;
 /// </summary>
 public static class WireCodec
 {
-    /// <summary>Deeper documents are refused, on writing too (a cycle in a graph ends here).</summary>
+    /// <summary>Deeper documents from the peer are refused.</summary>
     public const int MaxDepth = 32;
+
+    /// <summary>
+    /// Deeper values are not written: a scene tree nests two levels per object, so this is far past any hierarchy,
+    /// but a cycle in a graph ends here.
+    /// </summary>
+    public const int MaxWriteDepth = 2048;
 
     /// <summary>A document may hold at most this many values.</summary>
     public const int MaxValues = 1 << 20;
@@ -44,7 +50,7 @@ public static class WireCodec
     /// <summary>Writes one value by its run-time type.</summary>
     public static void Write(MsgPackWriter w, object? value, int depth)
     {
-        if (depth > MaxDepth)
+        if (depth > MaxWriteDepth)
             throw new ArgumentException("the value nests deeper than the wire allows (a cycle?)");
         switch (value)
         {
