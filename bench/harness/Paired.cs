@@ -25,7 +25,14 @@ public static class Paired
         ArgumentOutOfRangeException.ThrowIfLessThan(rounds, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(operations, 1);
         int sink = 0;
-        for (int i = 0; i < 5; i++)
+        // Enough calls that both sides' loops reach their final compiled tier before any round is timed: a method
+        // is compiled again once it has been called 30 times and a moment has passed.
+        long warm = Stopwatch.GetTimestamp();
+        for (
+            int i = 0;
+            i < WarmCalls || Stopwatch.GetElapsedTime(warm).TotalMilliseconds < 500;
+            i++
+        )
             sink += first() + second();
         var a = new double[rounds];
         var b = new double[rounds];
@@ -48,6 +55,8 @@ public static class Paired
         GC.KeepAlive(sink);
         return new PairedFigures(Median(a) / operations, Median(b) / operations, Median(ratios));
     }
+
+    const int WarmCalls = 60;
 
     static double Time(Func<int> run, ref int sink)
     {
