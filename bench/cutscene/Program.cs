@@ -9,13 +9,7 @@ using VxTools.ContentBuilder;
 // file against its start from an instance made ahead of time.
 return BenchRunner.Main(args, ("cutscene.video", Video), ("cutscene.play", CutscenePlay.Run));
 
-static string Root()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "vx")))
-            return dir.FullName;
-    throw new DirectoryNotFoundException("the repository holding ./vx");
-}
+static string Root() => Vx.Bench.ContentRoot.Path;
 
 // The cooked clip, or, before a cook, the same clip encoded from its description into the build folder.
 static string SampleClip()

@@ -57,7 +57,8 @@ public static partial class BenchFigures
             s_Figures.Add(figure);
     }
 
-    [GeneratedRegex(@"^([a-z][a-z0-9_]*(?:\.[a-z0-9_]+)+):\s+(.*)$")]
+    // A figure's line may be indented under a heading of its program; its name is what marks it as a figure.
+    [GeneratedRegex(@"^\s*([a-z][a-z0-9_]*(?:\.[a-z0-9_]+)+):\s+(.*)$")]
     private static partial Regex FigureLine();
 
     [GeneratedRegex(
@@ -80,7 +81,7 @@ public static partial class BenchFigures
         var figure = FigureLine().Match(line);
         if (figure.Success)
         {
-            string text = figure.Groups[2].Value;
+            string text = WithoutDescription(figure.Groups[2].Value);
             var value = Quantity().Match(text);
             if (!value.Success)
                 return null;
@@ -118,6 +119,21 @@ public static partial class BenchFigures
             };
         }
         return null;
+    }
+
+    // A line may say what it measured before its figure ("CRC-32 over 64 KiB: 12.5 us ..."): the numbers of that
+    // description are not the figure. A description starts with a word and ends at the first ": " after which a
+    // quantity follows at once.
+    static string WithoutDescription(string text)
+    {
+        if (text.Length == 0 || !char.IsLetter(text[0]))
+            return text;
+        int colon = text.IndexOf(": ", StringComparison.Ordinal);
+        if (colon < 0)
+            return text;
+        string rest = text[(colon + 2)..].TrimStart();
+        var value = Quantity().Match(rest);
+        return value.Success && value.Index == 0 ? rest : text;
     }
 
     static string Aim(string text)

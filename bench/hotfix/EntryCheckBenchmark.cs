@@ -62,17 +62,19 @@ public class EntryCheckBenchmark
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
     public float Plain() => m_Plain(Calls);
 
+    // Both builds run in alternating rounds in this process, so the ratio holds whatever load the machine carries.
     public static void Report()
     {
-        var summary = BenchRunner.Run<EntryCheckBenchmark>();
-        var (injected, bytes) = BenchRunner.Figures(summary, nameof(Injected));
-        var (plain, _) = BenchRunner.Figures(summary, nameof(Plain));
+        var b = new EntryCheckBenchmark();
+        b.Setup();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        b.Injected();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var figures = Paired.Run(() => (int)b.Injected(), () => (int)b.Plain(), Calls, rounds: 31);
         Console.WriteLine(
-            $"hotfix.entry_check: {F(injected)} ns per call with the entry check and no patch, "
-                + $"{bytes} bytes per 10 million calls"
-        );
-        Console.WriteLine(
-            $"  baseline, the same build without the build step: {F(plain)} ns per call; ratio {F(injected / plain)}x (aim at most 1.1x)"
+            $"hotfix.entry_check: {F(figures.FirstNs)} ns per call with the entry check and no patch, "
+                + $"{F(figures.SecondNs)} ns per call in the same build without the build step, in alternating rounds: "
+                + $"{F(figures.Ratio)}x (aim at most 1.1x); {bytes} bytes per 10 million calls"
         );
     }
 

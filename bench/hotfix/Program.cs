@@ -120,6 +120,29 @@ namespace Vx.Bench.Hotfix
                 $"hotfix.load: {(ns / 1e6).ToString("F2", CultureInfo.InvariantCulture)} ms from file to a ready machine, "
                     + $"{mid.MethodBodies.Count} bodies, {instructions} instructions, a file of {size / 1024} KiB, {bytes} bytes"
             );
+            // Where the bytes go: each step of the load on its own, on this thread.
+            var load = new LoadBenchmark();
+            load.Setup();
+            try
+            {
+                load.Load();
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                var read = PatchTranslator.LoadMidPatchFromFile(load.m_Path);
+                long afterRead = GC.GetAllocatedBytesForCurrentThread();
+                var patch = PatchTranslator.transMidToPatch(read);
+                long afterTranslate = GC.GetAllocatedBytesForCurrentThread();
+                GC.KeepAlive(PatchManager.Load(patch));
+                long afterLoad = GC.GetAllocatedBytesForCurrentThread();
+                long total = afterLoad - start;
+                Console.WriteLine(
+                    $"hotfix.load_bytes: {total / Bodies} bytes per body, {total} bytes for {Bodies} bodies "
+                        + $"(reading the file {afterRead - start}, translating {afterTranslate - afterRead}, making the machine {afterLoad - afterTranslate})"
+                );
+            }
+            finally
+            {
+                load.Cleanup();
+            }
         }
     }
 }

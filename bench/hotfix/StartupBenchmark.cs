@@ -117,13 +117,7 @@ public static class StartupBenchmark
             );
     }
 
-    static string Root()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "vx")))
-                return dir.FullName;
-        throw new InvalidOperationException("not inside a Vx checkout");
-    }
+    static string Root() => Vx.Bench.ContentRoot.Path;
 
     static string F(double x) => x.ToString("F1", CultureInfo.InvariantCulture);
 }

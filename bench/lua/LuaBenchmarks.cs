@@ -70,6 +70,9 @@ public class BoundCallBenchmark : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>Runs the loop that the last setup chose over <paramref name="calls"/> calls.</summary>
+    public double Loop(int calls) => m_Loop.Invoke<int, double>(calls);
+
     [Benchmark]
     public double Bound() => m_Loop.Invoke<int, double>(Calls);
 

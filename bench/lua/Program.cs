@@ -40,6 +40,8 @@ static void RunBoundCall()
         SteadyBytes(b.SetupBoundAdd, () => b.BoundAdd(), b.Cleanup, runs: 1)
     );
 
+    Alternating();
+
     static void Report(
         BenchmarkDotNet.Reports.Summary summary,
         string figure,
@@ -60,6 +62,32 @@ static void RunBoundCall()
                 $"{figure}: {perBound:F1} ns per {shape}, {perPlain:F1} ns per plain C call: {perBound / perPlain:F2}x (aim at most {aim:F1}x); {bytes} managed bytes per {BoundCallBenchmark.Calls} calls"
             )
         );
+    }
+}
+
+// The minimal bound call and its plain C peer, each in a state of its own, timed in alternating rounds so that
+// the ratio holds whatever load the machine carries.
+static void Alternating()
+{
+    const int Calls = 1_000_000;
+    var bound = new BoundCallBenchmark();
+    var plain = new BoundCallBenchmark();
+    bound.SetupBoundAdd();
+    plain.SetupPlainAdd();
+    try
+    {
+        var figures = Paired.Run(() => (int)bound.Loop(Calls), () => (int)plain.Loop(Calls), Calls);
+        Console.WriteLine(
+            string.Create(
+                CultureInfo.InvariantCulture,
+                $"lua.bound_call.add_alternating: {figures.FirstNs:F1} ns per minimal bound call add(i, 1), {figures.SecondNs:F1} ns per plain C call, in alternating rounds: {figures.Ratio:F2}x (aim at most 1.3x)"
+            )
+        );
+    }
+    finally
+    {
+        bound.Cleanup();
+        plain.Cleanup();
     }
 }
 

@@ -107,10 +107,7 @@ static unsafe void Queries()
             theirs.Add(sw.Elapsed.TotalMilliseconds);
     }
     Console.WriteLine(
-        $"rays: {Rays} a frame among 5000 boxes and a height field, {hitsOurs} hits (the library's own: {hitsTheirs})"
-    );
-    Console.WriteLine(
-        $"  ours {Median(ours):F2} ms, {bytes} managed bytes; the library's own from C {Median(theirs):F2} ms; ratio {Median(ours) / Median(theirs):F2}x (aim <= 1.3x)"
+        $"physics.rays: {Median(ours):F2} ms a frame of {Rays} rays among 5000 boxes and a height field ({hitsOurs} hits, the library's own {hitsTheirs}), {bytes} managed bytes; the library's own from C {Median(theirs):F2} ms: {Median(ours) / Median(theirs):F2}x (aim <= 1.3x)"
     );
 
     // 10,000 controller moves a frame on the same ground.
@@ -147,7 +144,7 @@ static unsafe void Queries()
         }
     }
     Console.WriteLine(
-        $"controller moves: 10000 a frame, {Median(moves):F2} ms, {moveBytes} managed bytes"
+        $"physics.moves: {Median(moves):F2} ms a frame of 10000 controller moves, {moveBytes} managed bytes"
     );
 }
 
@@ -223,10 +220,7 @@ static unsafe void Step()
         $"phases ms: sync {PhysicsWorld.PhaseTicks[0] * 1000.0 / Stopwatch.Frequency / 120:F2} step {PhysicsWorld.PhaseTicks[1] * 1000.0 / Stopwatch.Frequency / 120:F2} write {PhysicsWorld.PhaseTicks[2] * 1000.0 / Stopwatch.Frequency / 120:F2} events {PhysicsWorld.PhaseTicks[3] * 1000.0 / Stopwatch.Frequency / 120:F2}"
     );
     Console.WriteLine(
-        $"step: 1000 dynamic bodies settling on a height field, steps of 1/30 s alternating with the library's own step of the same world and with a world of the library's defaults ({ourContacts} contact points in ours after the last step, {contacts} there)"
-    );
-    Console.WriteLine(
-        $"  ours {Median(ours):F3} ms a step; the library's own step from C {Median(theirs):F3} ms; ratio {Median(ours) / Median(theirs):F2}x (aim <= 1.1x)"
+        $"physics.step: {Median(ours):F3} ms a step of 1000 dynamic bodies settling on a height field (steps of 1/30 s alternating with the library's own and with a world of the library's defaults; {ourContacts} contact points in ours after the last step, {contacts} there), the library's own step from C {Median(theirs):F3} ms: {Median(ours) / Median(theirs):F2}x (aim <= 1.1x)"
     );
     Console.WriteLine(
         $"physics.step_standalone: {Median(ours):F3} ms a step, a plain world of the library's defaults {Median(standalone):F3} ms: {Median(ours) / Median(standalone):F2}x (aim <= 1.1x)"
@@ -270,7 +264,6 @@ static void Entities()
         }
     }
     Console.WriteLine(
-        $"entities: 5000 batched capsule casts a frame (1000 entities within 30 m, pitch and roll on) on {PhysicsBatch.WorkerCount + 1} threads"
+        $"physics.entities: {Median(times):F2} ms a frame of 5000 batched capsule casts (1000 entities within 30 m, pitch and roll on) on {PhysicsBatch.WorkerCount + 1} threads, {bytes} managed bytes"
     );
-    Console.WriteLine($"  {Median(times):F2} ms a frame, {bytes} managed bytes");
 }

@@ -81,11 +81,4 @@ foreach (var (name, ms) in shares.Where(s => s.Key.Length > 0))
     );
 return 0;
 
-static string FindRoot()
-{
-    var dir = new DirectoryInfo(AppContext.BaseDirectory);
-    while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-        dir = dir.Parent;
-    return dir?.FullName
-        ?? throw new InvalidOperationException("no repository above " + AppContext.BaseDirectory);
-}
+static string FindRoot() => Vx.Bench.ContentRoot.Path;

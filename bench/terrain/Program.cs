@@ -277,11 +277,4 @@ if (errors > 0)
 }
 return 0;
 
-static string Repository()
-{
-    var dir = new DirectoryInfo(AppContext.BaseDirectory);
-    while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-        dir = dir.Parent;
-    return dir?.FullName
-        ?? throw new DirectoryNotFoundException("the repository root (with ./vx) was not found");
-}
+static string Repository() => ContentRoot.Path;

@@ -35,18 +35,12 @@ public static class BenchUI
     // The layers are cloned from the sample's UI root, and the settings are the sample's, as in the client.
     static void CopyUIRoot()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "vx")))
-            dir = dir.Parent;
-        if (dir == null)
-            throw new InvalidOperationException(
-                "the repository (a folder with vx) is not above the benchmark"
-            );
+        string root = Vx.Bench.ContentRoot.Path;
         foreach (var file in new[] { "UIRoot.template", "ScriptableDatas/UIPackageConfig.asset" })
         {
             var target = Path.Combine(Folder, "gui", file);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(Path.Combine(dir.FullName, "sample", "gui", file), target, overwrite: true);
+            File.Copy(Path.Combine(root, "sample", "gui", file), target, overwrite: true);
         }
     }
 

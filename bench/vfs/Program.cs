@@ -4,7 +4,9 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Vx.Bench;
 using VxBench.Vfs;
+using VxEngine;
 
 var config = Vx.Bench.BenchRunner.Config;
 
@@ -61,24 +63,51 @@ try
         "Dictionary<string,T>",
         "FrozenDictionary"
     );
-    AgainstBest(
-        summaries,
-        "vfs.lookup_mixed",
-        "mixed-case lookup",
-        "Dictionary_mixed",
-        "Frozen_mixed"
-    );
-    double build = MeanOf(summaries, "vfs.mount_first_lookup") - MeanOf(summaries, "vfs.mount");
-    Console.WriteLine(
-        string.Create(
-            CultureInfo.InvariantCulture,
-            $"vfs.table_build: {build / 1e6:F2} ms at the first lookup after mounting {Inputs.MountFiles} files"
-        )
-    );
+    MixedLookupAlternating();
+    TableBuild();
 }
 finally
 {
     Inputs.Remove();
+}
+
+// The first lookup after the mounts change builds the table; it is timed alone, after each of a few fresh mounts.
+static void TableBuild()
+{
+    const int Mounts = 15;
+    var times = new double[Mounts];
+    var mount = new MountBenchmark();
+    mount.Setup();
+    for (int i = 0; i < Mounts; i++)
+    {
+        mount.Mount();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        VxFileSystem.GetFileSize(Inputs.FilePath(0));
+        times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+    mount.Cleanup();
+    Console.WriteLine(
+        string.Create(
+            CultureInfo.InvariantCulture,
+            $"vfs.table_build: {Paired.Median(times):F2} ms at the first lookup after mounting {Inputs.MountFiles} files (median of {Mounts} mounts)"
+        )
+    );
+}
+
+// Mixed-case lookups against the frozen table with the case-blind comparer, in alternating rounds, so that the
+// ratio holds whatever else the machine is doing.
+static void MixedLookupAlternating()
+{
+    var lookups = new LookupBenchmark();
+    lookups.Setup();
+    var figures = Paired.Run(lookups.LookupMixed, lookups.FrozenMixed, Inputs.Lookups);
+    lookups.Cleanup();
+    Console.WriteLine(
+        string.Create(
+            CultureInfo.InvariantCulture,
+            $"vfs.lookup_mixed: {figures.FirstNs:F1} ns per mixed-case lookup, {figures.SecondNs:F1} ns per FrozenDictionary lookup (case-blind), in alternating rounds: {figures.Ratio:F2}x (aim at most 1.1x)"
+        )
+    );
 }
 
 static string Describe(string name, double ns, long bytes)

@@ -63,6 +63,88 @@ public sealed class BenchFiguresTests
         );
     }
 
+    // Lines as the programs print them, whose rows once read another number than the one they name: a number in
+    // the description, an indented line, a figure printed under a heading, and a figure made by subtracting two
+    // separate means.
+    [Theory]
+    [InlineData(
+        "interpreter.real.crc32: CRC-32 over 64 KiB: 812.4 us interpreted, 61.2 us compiled, ratio 13.27x (aim: at most 30x), 0 bytes per run",
+        "interpreter.real.crc32",
+        812.4,
+        "us interpreted",
+        "61.2 us compiled",
+        13.27
+    )]
+    [InlineData(
+        "interpreter.real.tokenize: tokenizer over 20 KB: 402.5 us interpreted, 80.5 us compiled, ratio 5x (aim: at most 30x), 0 bytes per run",
+        "interpreter.real.tokenize",
+        402.5,
+        "us interpreted",
+        "80.5 us compiled",
+        5.0
+    )]
+    [InlineData(
+        "interpreter.real.mandelbrot: Mandelbrot 64x64, 100 iterations: 3300 us interpreted, 330 us compiled, ratio 10x (aim: at most 30x), 0 bytes per run",
+        "interpreter.real.mandelbrot",
+        3300.0,
+        "us interpreted",
+        "330 us compiled",
+        10.0
+    )]
+    [InlineData(
+        "  canvas.text: 1.42 µs a string laid out (0.0 bytes a string), Skia's measure 0.57 µs: 2.49x the baseline",
+        "canvas.text",
+        1.42,
+        "µs a string laid out",
+        "0.57 µs",
+        2.49
+    )]
+    [InlineData(
+        "physics.step: 19.900 ms a step of 1000 dynamic bodies on a height field (steps of 1/30 s alternating with the library's own), the library's own step from C 18.400 ms: 1.08x (aim <= 1.1x)",
+        "physics.step",
+        19.9,
+        "ms a step of",
+        "18.400 ms",
+        1.08
+    )]
+    [InlineData(
+        "vfs.table_build: 11.67 ms at the first lookup after mounting 50000 files (median of 15 mounts)",
+        "vfs.table_build",
+        11.67,
+        "ms at the first lookup",
+        "",
+        null
+    )]
+    public void Each_row_reads_the_figure_it_names(
+        string line,
+        string name,
+        double value,
+        string unit,
+        string baseline,
+        double? ratio
+    )
+    {
+        var figure = BenchFigures.Parse(line)!;
+
+        Assert.Equal(
+            (name, value, unit, baseline, ratio),
+            (figure.Name, figure.Value, figure.Unit, figure.Baseline, figure.Ratio)
+        );
+    }
+
+    [Fact]
+    public void An_indented_figure_under_a_figure_without_a_ratio_is_a_row_of_its_own()
+    {
+        var above = BenchFigures.Parse("canvas.rebuild: 12.0 us a panel, 0 bytes")!;
+
+        var figure = BenchFigures.Parse(
+            "  canvas.text: 1.42 µs a string laid out, Skia's measure 0.57 µs: 2.49x the baseline",
+            above
+        );
+
+        Assert.Equal("canvas.text", figure?.Name);
+    }
+
     [Theory]
     [InlineData("// Benchmark: StringsFormat.VxStringFrame: ShortRun")]
     [InlineData("WorkloadActual   1: 16 op, 3398000.00 ns, 212.3750 us/op")]
