@@ -155,6 +155,7 @@ public static partial class Renderer
         var asset = RenderPipeline.Asset;
         var renderer = RendererFor(camera, asset);
         var d = s_Data;
+        CameraTargetFramebuffer = isScene ? 0 : framebuffer;
         d.Camera = camera;
         d.Renderer = renderer;
         d.Settings = asset;
@@ -224,8 +225,12 @@ public static partial class Renderer
         Array.Clear(s_Visible, 0, s_VisibleCount);
         s_VisibleCount = 0;
         s_SortedRenderers.Clear();
+        CameraTargetFramebuffer = 0;
         RenderPipeline.EndCameraHook.Raise(camera);
     }
+
+    /// <summary>The framebuffer of the render texture the camera being drawn draws into; 0 for the scene's own.</summary>
+    internal static uint CameraTargetFramebuffer { get; private set; }
 
     static void Cull(Camera camera, in Matrix4x4 viewProj)
     {

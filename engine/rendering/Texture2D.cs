@@ -28,6 +28,7 @@ public sealed partial class Texture2D : EngineObject
 {
     static Texture2D? s_White;
     static Texture2D? s_Missing;
+    static Texture2D? s_Black;
 
     byte[] m_Pixels;
     GpuTexture? m_Gpu;
@@ -156,6 +157,20 @@ public sealed partial class Texture2D : EngineObject
         IsAlive(s_White)
             ? s_White
             : s_White = new Texture2D(4, 4, "White") { HideFlags = HideFlags.DontSave };
+
+    /// <summary>Opaque black: what a render texture shows inside the picture of the camera drawing into it.</summary>
+    internal static Texture2D Black
+    {
+        get
+        {
+            if (IsAlive(s_Black))
+                return s_Black;
+            s_Black = new Texture2D(4, 4, "Black") { HideFlags = HideFlags.DontSave };
+            for (int i = 0; i < s_Black.m_Pixels.Length; i += 4)
+                s_Black.m_Pixels.AsSpan(i, 3).Clear();
+            return s_Black;
+        }
+    }
 
     /// <summary>What a texture that could not be loaded draws as: a magenta and black checkerboard that is hard to miss.</summary>
     public static Texture2D Missing => IsAlive(s_Missing) ? s_Missing : s_Missing = CreateMissing();
@@ -289,6 +304,14 @@ public sealed partial class Texture2D : EngineObject
         if (m_RenderSource != null)
         {
             var target = m_RenderSource.EnsureTarget();
+            // A camera drawing into this texture while something it sees shows it (a monitor in view of its own
+            // camera) would read the pixels it is writing, which the device leaves undefined: that screen shows
+            // black in its own picture.
+            if (target.Framebuffer != 0 && target.Framebuffer == Renderer.CameraTargetFramebuffer)
+            {
+                Black.Bind(unit);
+                return;
+            }
             Graphics.Gl.BindTextureUnit(
                 (uint)unit,
                 m_RenderDepth ? target.DepthTexture : target.ColorTexture

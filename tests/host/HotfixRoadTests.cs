@@ -3,8 +3,11 @@ using System.Diagnostics;
 namespace VxHost.Tests;
 
 /// <summary>
-/// The hot fix as the README tells a team to make one, in a copy of the repository: ship the client, change a
-/// method's text, make the patch, and run the shipped client again without building, which must say the new text.
+/// The hot fix as the README tells a team to make one, in a copy of the repository: the client this repository
+/// built (patchable, as <c>./vx run</c> and <c>./vx test</c> build it) is the one shipped, copied into the copy's
+/// build folder as a release would hand it on; then change a method's text, make the patch, and run the shipped
+/// client again without building, which must say the new text. The patch is compiled in another folder than the
+/// shipped client was, as on a team's own machine.
 /// </summary>
 public sealed class HotfixRoadTests : IDisposable
 {
@@ -53,6 +56,41 @@ public sealed class HotfixRoadTests : IDisposable
         }
     }
 
+    /// <summary>The repository's shipped client, its cooked content and native library, into the copy's build.</summary>
+    void ShipRepositoryBuild()
+    {
+        string built = Path.Combine(Repository.Root, "build");
+        string flag = Path.Combine(built, "obj", "Vx.Client", "debug", "vx-inject.flag");
+        Assert.True(
+            File.Exists(flag) && File.ReadAllText(flag).Trim() == "true",
+            "the repository's client is not built patchable: ./vx test or ./vx run builds it so"
+        );
+        string to = Path.Combine(m_Copy, "build");
+        CopyFolder(
+            Path.Combine(built, "bin", "Vx.Host", "debug"),
+            Path.Combine(to, "bin", "Vx.Host", "debug")
+        );
+        CopyFolder(Path.Combine(built, "content"), Path.Combine(to, "content"));
+        CopyFolder(Path.Combine(built, "npm"), Path.Combine(to, "npm"));
+        Directory.CreateDirectory(Path.Combine(to, "native"));
+        string library = Path.Combine(to, "native", "libvxnative.so");
+        File.Copy(Path.Combine(built, "native", "libvxnative.so"), library);
+        // Newer than the copied native sources, so that the copy's set-up keeps it as built.
+        File.SetLastWriteTimeUtc(library, DateTime.UtcNow.AddMinutes(1));
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        if (!Directory.Exists(from))
+            return;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     static (int Code, string Output) Run(string folder, string program, params string[] args)
     {
         var psi = new ProcessStartInfo(program, args)
@@ -91,8 +129,9 @@ public sealed class HotfixRoadTests : IDisposable
     public void A_patch_made_from_changed_code_is_loaded_by_the_shipped_client_which_answers_as_the_changed_build()
     {
         CopyRepository();
+        ShipRepositoryBuild();
 
-        var shipped = Vx("run", "--headless", "--frames", "30");
+        var shipped = Vx("run", "--no-build", "--headless", "--frames", "30");
         Assert.True(shipped.Code == 0, shipped.Output);
         Assert.Contains($"TestMendrake1 says \"{Shipped}\"", shipped.Output);
         Assert.Contains($"TestMendrakeEveryday says \"{EverydayShipped}\"", shipped.Output);

@@ -32,13 +32,22 @@ public sealed class RepeatableRunTests : IDisposable
     }
 
     [Fact]
-    public void Two_runs_of_the_same_frames_write_the_same_screenshot_bytes_and_another_frame_time_moves_the_world()
+    public async Task Two_runs_side_by_side_on_a_loaded_machine_write_the_same_screenshot_bytes_and_another_frame_time_moves_the_world()
     {
-        // Thirty frames: later in the sample, the security camera's monitor still shows a picture that follows
-        // when the collector runs, so longer runs do not yet come out the same every time.
-        byte[] first = Shot("first.png", 30);
-        byte[] second = Shot("second.png", 30);
-        byte[] later = Shot("later.png", 30, "--dt", "0.05");
+        // Two clients at once beside busy threads: what is ready in which frame must not follow the machine's
+        // load. 150 frames reach the damage numbers and the GPU particles' bursts, which drew from generators
+        // seeded by the system, and the security camera's monitor, which is in view of its own camera (it read
+        // the picture being written, which came out as the device's threads happened to run).
+        byte[] first,
+            second;
+        using (new BusyThreads(Math.Max(2, Environment.ProcessorCount / 2)))
+        {
+            var a = Task.Run(() => Shot("first.png", 150));
+            var b = Task.Run(() => Shot("second.png", 150));
+            first = await a;
+            second = await b;
+        }
+        byte[] later = Shot("later.png", 150, "--dt", "0.05");
 
         Assert.Equal(first, second);
         // The sword waves and crates move with the game's clock: with longer frames they are elsewhere.
@@ -106,6 +115,38 @@ public sealed class RepeatableRunTests : IDisposable
         Assert.Equal(0, host.WaitForExit());
 
         return File.ReadAllBytes(shot);
+    }
+
+    /// <summary>Threads that spin until disposed, to load the machine.</summary>
+    private sealed class BusyThreads : IDisposable
+    {
+        private volatile bool m_Stop;
+        private readonly Thread[] m_Threads;
+
+        public BusyThreads(int count)
+        {
+            m_Threads = new Thread[count];
+            for (int i = 0; i < count; i++)
+            {
+                m_Threads[i] = new Thread(Spin) { IsBackground = true, Name = "busy " + i };
+                m_Threads[i].Start();
+            }
+        }
+
+        private void Spin()
+        {
+            ulong x = 1;
+            while (!m_Stop)
+                x = x * 6364136223846793005UL + 1442695040888963407UL;
+            GC.KeepAlive(x);
+        }
+
+        public void Dispose()
+        {
+            m_Stop = true;
+            foreach (var thread in m_Threads)
+                thread.Join();
+        }
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -12,6 +12,10 @@ public sealed class ObjectPool<T>
 {
     private readonly StackPool<T> m_Stack;
 
+    // Values of handles that the collector finalized without Dispose: the finalizer runs on its own thread, and
+    // the stack belongs to the pool's thread, so they wait here until that thread next uses the pool.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<T> m_Dropped = new();
+
     public ObjectPool(Action<T>? actionOnGet, Action<T>? actionOnRelease)
     {
         m_Stack = new StackPool<T>(0, actionOnGet, actionOnRelease);
@@ -25,9 +29,28 @@ public sealed class ObjectPool<T>
 
     public int countInactive => m_Stack.CountInactive;
 
-    public T Get() => m_Stack.Get();
+    public T Get()
+    {
+        TakeBackDropped();
+        return m_Stack.Get();
+    }
 
     public void Release(T element)
+    {
+        TakeBackDropped();
+        ReleaseNow(element);
+    }
+
+    /// <summary>From a finalizer: the value goes back on the pool's own thread, at its next use.</summary>
+    internal void ReleaseDropped(T element) => m_Dropped.Enqueue(element);
+
+    private void TakeBackDropped()
+    {
+        while (m_Dropped.TryDequeue(out var dropped))
+            ReleaseNow(dropped);
+    }
+
+    private void ReleaseNow(T element)
     {
         if (m_Stack.IsOnTop(element))
         {
@@ -66,10 +89,10 @@ public sealed class PooledObject<T> : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    // A handle dropped without Dispose still gives its value back.
+    // A handle dropped without Dispose still gives its value back, once the pool's thread next uses the pool.
     ~PooledObject()
     {
-        m_ObjectPool?.Release(value);
+        m_ObjectPool?.ReleaseDropped(value);
     }
 }
 

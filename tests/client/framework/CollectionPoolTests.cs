@@ -71,6 +71,31 @@ public class CollectionPoolTests
         Assert.NotSame(again, FrameworkPool.ListPool<Thing>.Get());
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.NoInlining
+    )]
+    static Thing DropAHandle(FrameworkPool.ObjectPool<Thing> pool) => pool.GetDisposable().value;
+
+    [Fact]
+    public void A_handle_dropped_without_dispose_gives_its_value_back_on_the_pools_own_thread()
+    {
+        int releasedOn = -1;
+        var pool = new FrameworkPool.ObjectPool<Thing>(
+            null,
+            _ => releasedOn = Environment.CurrentManagedThreadId
+        );
+        var dropped = DropAHandle(pool);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        // The finalizer thread left the stack alone; the next use takes the value back here.
+        Assert.Equal(-1, releasedOn);
+        Assert.Equal(0, pool.countInactive);
+        Assert.Same(dropped, pool.Get());
+        Assert.Equal(Environment.CurrentManagedThreadId, releasedOn);
+    }
+
     [Fact]
     public void The_asset_pools_hand_out_empty_collections()
     {

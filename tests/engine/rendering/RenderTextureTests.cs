@@ -78,4 +78,37 @@ public sealed class RenderTextureTests : RenderTest
         var pixels = texture.ReadPixels()!;
         Assert.True(pixels[1] > 200 && pixels[0] < 30, "cleared to green after the second draw");
     }
+
+    [Fact]
+    public void A_screen_in_view_of_the_camera_drawing_into_it_shows_black_there_and_the_picture_elsewhere()
+    {
+        RenderSettings.AmbientColor = Color.White;
+        var texture = new RenderTexture(32, 32);
+        var own = AddCamera(new Vector3(0, 0, -5), Vector3.Zero, clear: Color.Green);
+        own.TargetTexture = texture;
+        own.Depth = -1;
+        var window = AddCamera(new Vector3(0, 0, -2f), Vector3.Zero, clear: Color.Black);
+        var screen = AddMesh("Screen", Mesh.Cube, Color.White, Vector3.Zero, scale: 1.5f);
+        screen.Material!.MainTexture = texture.Texture;
+
+        Draw();
+        var frame = Draw();
+
+        // Inside its own picture the screen would read the pixels being written: it shows black there, every run.
+        var pixels = texture.ReadPixels()!;
+        int centre = (16 * 32 + 16) * 4;
+        Assert.True(
+            pixels[centre] < 20 && pixels[centre + 1] < 20 && pixels[centre + 2] < 20,
+            $"the screen in its own camera's picture is ({pixels[centre]}, {pixels[centre + 1]}, {pixels[centre + 2]})"
+        );
+        // Another camera sees the screen show that picture: its own black image amid the green.
+        var middle = window.WorldToScreenPoint(new Vector3(0f, 0f, -0.75f));
+        var edge = window.WorldToScreenPoint(new Vector3(-0.65f, 0f, -0.75f));
+        Assert.True(Brightness(frame.GetPixel((int)middle.X, (int)middle.Y)) < 0.08f);
+        var green = frame.GetPixel((int)edge.X, (int)edge.Y);
+        Assert.True(
+            green.G > green.R + 0.3f && green.G > green.B + 0.3f,
+            $"the screen's edge shows {green}"
+        );
+    }
 }
