@@ -85,6 +85,7 @@ public static partial class Targets
         new("widget-templates", WidgetTemplates),
         new("gi-sectors", GISectors),
         new("gi-configs", GIConfigs),
+        new("environment-maps", EnvironmentMaps),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);
