@@ -68,16 +68,16 @@ public static partial class Targets
     private static IFuzzSession EnvironmentMaps() =>
         new Session(
             [
-                VxEngine.OctahedralMaps.Write(2, new byte[16]),
-                VxEngine.OctahedralMaps.Write(1, [1, 2, 3, 4]),
+                VxEngine.OctahedralMapFile.Write(2, new byte[16]),
+                VxEngine.OctahedralMapFile.Write(1, [1, 2, 3, 4]),
                 Text("VXOM"),
             ],
             input =>
             {
                 try
                 {
-                    int edge = VxEngine.OctahedralMaps.ReadHeader("fuzz/map.vxoct", input);
-                    if (input.Length != VxEngine.OctahedralMaps.HeaderBytes + edge * edge * 4)
+                    int edge = VxEngine.OctahedralMapFile.ReadHeader("fuzz/map.vxoct", input);
+                    if (input.Length != VxEngine.OctahedralMapFile.HeaderBytes + edge * edge * 4)
                         throw new InvalidOperationException(
                             "a map of the wrong length was accepted"
                         );

@@ -18,10 +18,10 @@ public class OctahedralMapTests
         float v
     )
     {
-        var uv = OctahedralMaps.ToUv(new Vector3(x, y, z));
+        var uv = OctahedralMapFile.ToUv(new Vector3(x, y, z));
         Assert.Equal(u, uv.X, 4);
         Assert.Equal(v, uv.Y, 4);
-        var back = OctahedralMaps.ToDirection(uv);
+        var back = OctahedralMapFile.ToDirection(uv);
         Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(x, y, z)), back) < 1e-4f);
     }
 
@@ -39,13 +39,14 @@ public class OctahedralMapTests
                 )
             );
             Assert.True(
-                Vector3.Distance(d, OctahedralMaps.ToDirection(OctahedralMaps.ToUv(d))) < 1e-4f,
+                Vector3.Distance(d, OctahedralMapFile.ToDirection(OctahedralMapFile.ToUv(d)))
+                    < 1e-4f,
                 $"{d}"
             );
         }
     }
 
-    static byte[] Map(int edge) => OctahedralMaps.Write(edge, new byte[edge * edge * 4]);
+    static byte[] Map(int edge) => OctahedralMapFile.Write(edge, new byte[edge * edge * 4]);
 
     static byte[] With(byte[] bytes, int at, int value)
     {
@@ -85,7 +86,7 @@ public class OctahedralMapTests
     {
         var texels = new byte[2 * 2 * 4];
         texels[4] = 200;
-        var map = OctahedralMaps.Read("env/plaza.vxoct", OctahedralMaps.Write(2, texels));
+        var map = OctahedralMaps.Read("env/plaza.vxoct", OctahedralMapFile.Write(2, texels));
         Assert.Equal("plaza", map.Name);
         Assert.Equal(2, map.Width);
         Assert.Equal(200, map.GetPixels()[4]);

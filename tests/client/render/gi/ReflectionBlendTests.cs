@@ -59,7 +59,7 @@ public sealed class ReflectionBlendTests : WeatherTest
             texels[i + 3] = 255;
         }
         var soft = new SoftAsset { ResourceId = name.Length };
-        soft.SetLoaded(OctahedralMaps.Read(name + ".vxoct", OctahedralMaps.Write(edge, texels)));
+        soft.SetLoaded(OctahedralMaps.Read(name + ".vxoct", OctahedralMapFile.Write(edge, texels)));
         return soft;
     }
 
