@@ -21,6 +21,13 @@ public sealed class ReflectionBlendTests : WeatherTest
 
     public ReflectionBlendTests()
     {
+        // Managers other tests left behind would keep their own receivers and layers.
+        if (RuntimeRegionManager.HasInstance)
+            RuntimeRegionManager.Instance.Dispose();
+        if (EnvReflectionManager.HasInstance)
+            EnvReflectionManager.Instance.Dispose();
+        if (CharacterEnvReflectionBlend.HasInstance)
+            CharacterEnvReflectionBlend.Instance.Dispose();
         WeatherRenderFeature.Install();
         RegionEventHandler.Discover = () => [new RegionEventTransfer()];
         LogicInterface.StreamingRefPosition = () => m_Player;
