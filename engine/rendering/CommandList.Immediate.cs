@@ -12,6 +12,7 @@ public sealed partial class CommandList
         SetTarget,
         ClearTarget,
         Blit,
+        FullScreen,
     }
 
     readonly record struct ImmediateCommand(
@@ -22,7 +23,8 @@ public sealed partial class CommandList
         ShaderPass Pass,
         Color Color,
         bool Depth,
-        bool ColorBuffer
+        bool ColorBuffer,
+        int Mip = 0
     );
 
     readonly List<ImmediateCommand> m_Immediate = [];
@@ -42,6 +44,52 @@ public sealed partial class CommandList
                 null,
                 null,
                 default,
+                default,
+                false,
+                false
+            )
+        );
+    }
+
+    /// <summary>
+    /// Records that the full-screen passes after it draw into mip level <paramref name="mipLevel"/> of
+    /// <paramref name="target"/>; its earlier contents are not read.
+    /// </summary>
+    public void SetRenderTarget(RenderTexture target, int mipLevel)
+    {
+        ThrowIfReleased();
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentOutOfRangeException.ThrowIfNegative(mipLevel);
+        m_Immediate.Add(
+            new ImmediateCommand(
+                ImmediateOp.SetTarget,
+                target,
+                null,
+                null,
+                default,
+                default,
+                false,
+                false,
+                mipLevel
+            )
+        );
+    }
+
+    /// <summary>
+    /// Records a full-screen pass of <paramref name="material"/> over the current render texture's level, with no
+    /// source texture (<see cref="RenderTexture.Blit(Material, RenderTexture, int, ShaderPass)"/>).
+    /// </summary>
+    public void DrawFullScreenNow(Material material, ShaderPass pass = ShaderPass.ForwardLit)
+    {
+        ThrowIfReleased();
+        ArgumentNullException.ThrowIfNull(material);
+        m_Immediate.Add(
+            new ImmediateCommand(
+                ImmediateOp.FullScreen,
+                null,
+                null,
+                material,
+                pass,
                 default,
                 false,
                 false
@@ -69,7 +117,7 @@ public sealed partial class CommandList
 
     /// <summary>
     /// Records a blit of <paramref name="material"/> over the whole of <paramref name="target"/>, reading
-    /// <paramref name="source"/> as "_MainTex" when given (<see cref="RenderTexture.Blit"/>).
+    /// <paramref name="source"/> as "_MainTex" when given (<see cref="RenderTexture.Blit(Texture2D, RenderTexture, Material, ShaderPass)"/>).
     /// </summary>
     public void Blit(
         Texture2D? source,
@@ -96,7 +144,7 @@ public sealed partial class CommandList
     }
 
     /// <summary>
-    /// Runs the commands recorded with <see cref="SetRenderTarget"/>, <see cref="ClearRenderTarget"/> and
+    /// Runs the commands recorded with <see cref="SetRenderTarget(RenderTexture)"/>, <see cref="ClearRenderTarget"/> and
     /// <see cref="Blit"/> now, in order, and keeps them for another run; the GPU does the work in its own time and
     /// nothing is read back. A command naming a destroyed texture or material is skipped.
     /// </summary>
@@ -104,12 +152,18 @@ public sealed partial class CommandList
     {
         ThrowIfReleased();
         RenderTexture? current = null;
+        int currentMip = 0;
         foreach (var c in m_Immediate)
         {
             switch (c.Op)
             {
                 case ImmediateOp.SetTarget:
                     current = c.Target;
+                    currentMip = c.Mip;
+                    break;
+                case ImmediateOp.FullScreen:
+                    if (EngineObject.IsAlive(current) && EngineObject.IsAlive(c.Material))
+                        RenderTexture.Blit(c.Material, current, currentMip, c.Pass);
                     break;
                 case ImmediateOp.ClearTarget:
                     if (EngineObject.IsAlive(current))

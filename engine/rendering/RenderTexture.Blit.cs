@@ -32,11 +32,23 @@ public sealed partial class RenderTexture
             material.SetTexture(s_MainTexId, source);
         if (!Graphics.IsReady)
             return;
-        var gl = Graphics.Gl;
         var rt = target.EnsureTarget();
+        DrawPass(material, pass, rt.Framebuffer, target.Width, target.Height);
+    }
+
+    // One full-screen triangle of the material into a framebuffer of that size.
+    static void DrawPass(
+        Material material,
+        ShaderPass pass,
+        uint framebuffer,
+        int width,
+        int height
+    )
+    {
+        var gl = Graphics.Gl;
         var program = material.Shader.ProgramFor(pass, material);
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, rt.Framebuffer);
-        gl.Viewport(0, 0, (uint)target.Width, (uint)target.Height);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, framebuffer);
+        gl.Viewport(0, 0, (uint)width, (uint)height);
         gl.Disable(EnableCap.ScissorTest);
         gl.Disable(EnableCap.DepthTest);
         gl.Disable(EnableCap.CullFace);

@@ -34,13 +34,15 @@ public sealed partial class RenderTexture : EngineObject
     public int Height { get; }
 
     /// <summary>Whether device memory is held now.</summary>
-    public bool IsCreated => m_Target is not null || m_Volume != 0;
+    public bool IsCreated => m_Target is not null || m_Volume != 0 || m_MipTexture != 0;
 
     /// <summary>Makes the device memory now when a graphics device is ready, else at the first draw.</summary>
     public void Create()
     {
         if (Graphics.IsReady && IsVolume)
             EnsureVolume();
+        else if (Graphics.IsReady && UseMipMap)
+            EnsureMips();
         else if (Graphics.IsReady)
             EnsureTarget();
     }
@@ -49,6 +51,7 @@ public sealed partial class RenderTexture : EngineObject
     public void Release()
     {
         ReleaseVolume();
+        ReleaseMips();
         m_Target?.Dispose();
         m_Target = null;
     }

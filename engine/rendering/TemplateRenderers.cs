@@ -4,12 +4,15 @@ namespace VxEngine;
 
 /// <summary>
 /// The "renderer" of a template node: a built-in mesh ("cube", "sphere", "plane") drawn in a lit colour, with or
-/// without shadows, or a feature of the sky blended over the world ("skyfeature"). Materials are shared per colour
-/// within a file.
+/// without shadows, or a feature of the sky blended over the world ("skyfeature"), and how much of its surroundings
+/// it mirrors ("reflection", 0 to 1). Materials are shared per shader, colour and reflection within a file.
 /// </summary>
 public static class TemplateRenderers
 {
-    private sealed class Materials : Dictionary<(string Shader, Color Color), Material>;
+    private sealed class Materials
+        : Dictionary<(string Shader, Color Color, float Reflection), Material>;
+
+    static readonly int s_ReflectionId = Shader.PropertyToID("_EnvReflectionStrength");
 
     /// <summary>The shader of the sky's features, whose colour is their "_TintColor".</summary>
     public const string SkyFeatureShader = "skyfeature";
@@ -44,8 +47,16 @@ public static class TemplateRenderers
         // "shader" names a built-in shader; the characters' one takes the colour as "_BaseColor".
         string shaderName = JsonFields.Text(file, where, r, "shader") ?? "lit";
         var color = new Color(c[0], c[1], c[2], c[3]);
+        float reflection = r.TryGetProperty("reflection", out var reflectionField)
+            ? JsonFields.Finite(file, where + ".reflection", reflectionField)
+            : 0f;
+        if (reflection is < 0f or > 1f)
+            throw new ContentFormatException(
+                file,
+                $"{where}.reflection: {reflection} is outside 0..1"
+            );
         var materials = context.Shared<Materials>();
-        if (!materials.TryGetValue((shaderName, color), out var material))
+        if (!materials.TryGetValue((shaderName, color, reflection), out var material))
         {
             var shader = Shader.Find(shaderName);
             if (shader.Error != null)
@@ -61,7 +72,9 @@ public static class TemplateRenderers
             }
             else
                 material.SetColor("_BaseColor", color);
-            materials[(shaderName, color)] = material;
+            if (reflection > 0f)
+                material.SetFloat(s_ReflectionId, reflection);
+            materials[(shaderName, color, reflection)] = material;
             context.Own(material);
         }
         var renderer = so.AddComponent<MeshRenderer>();

@@ -314,6 +314,11 @@ public sealed partial class Texture2D : EngineObject
 
     internal void Bind(int unit)
     {
+        if (m_RenderSource is { UseMipMap: true })
+        {
+            Graphics.Gl.BindTextureUnit((uint)unit, m_RenderSource.EnsureMips());
+            return;
+        }
         if (m_RenderSource != null)
         {
             var target = m_RenderSource.EnsureTarget();
@@ -357,6 +362,8 @@ public sealed partial class Texture2D : EngineObject
         Bind(0);
         if (m_Blocks != null)
             return m_BlockGpu?.Handle ?? 0;
+        if (m_RenderSource is { UseMipMap: true })
+            return m_RenderSource.EnsureMips();
         if (m_RenderSource != null)
         {
             var target = m_RenderSource.EnsureTarget();

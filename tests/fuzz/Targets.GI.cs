@@ -63,4 +63,27 @@ public static partial class Targets
                     when (e.Message.StartsWith("fuzz/GIConfig.asset", StringComparison.Ordinal)) { }
             }
         );
+
+    // An environment map file: refused by name before anything is allocated, or exactly an edge's square of texels.
+    private static IFuzzSession EnvironmentMaps() =>
+        new Session(
+            [
+                VxEngine.OctahedralMapFile.Write(2, new byte[16]),
+                VxEngine.OctahedralMapFile.Write(1, [1, 2, 3, 4]),
+                Text("VXOM"),
+            ],
+            input =>
+            {
+                try
+                {
+                    int edge = VxEngine.OctahedralMapFile.ReadHeader("fuzz/map.vxoct", input);
+                    if (input.Length != VxEngine.OctahedralMapFile.HeaderBytes + edge * edge * 4)
+                        throw new InvalidOperationException(
+                            "a map of the wrong length was accepted"
+                        );
+                }
+                catch (InvalidDataException e)
+                    when (e.Message.StartsWith("fuzz/map.vxoct", StringComparison.Ordinal)) { }
+            }
+        );
 }

@@ -92,6 +92,7 @@ public static partial class Targets
         new("skelda-envelopes", SkeldaEnvelopes),
         new("skelda-http-requests", SkeldaHttpRequests),
         new("instance-blocks", InstanceBlocks),
+        new("environment-maps", EnvironmentMaps),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

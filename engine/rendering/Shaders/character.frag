@@ -22,6 +22,8 @@ uniform vec4 _MatCapDark = vec4(0.05, 0.05, 0.2, 1.0);
 uniform vec4 _MatCapLight = vec4(0.9, 0.9, 1.0, 1.0);
 uniform vec4 _HoloColor = vec4(0.2, 1.0, 0.8, 1.0);
 
+// Characters mirror their own blended environment map, which follows the region the player stands in.
+#define VX_CHARACTER_REFLECTION
 #include "lighting.glsl"
 
 in vec3 v_WorldPos;

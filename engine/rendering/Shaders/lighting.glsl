@@ -44,6 +44,40 @@ vec4 vx_BakedIndirect(vec3 worldPos, vec3 n)
     return vec4(bounce, 1.0 - clamp(ao.x + c.a * (ao.y - ao.x), 0.0, 1.0));
 }
 
+// Environment reflections: octahedral maps (the sphere of directions folded onto a square, +y at the centre). The
+// world reads layer _EnvReflectionRemap[0] of the array (cube id 0 stands for the current region's cube; a slot
+// of 7, past the seven layers, means the scene's default layer 0); characters read their own blended map. A
+// material mirrors its surroundings by _EnvReflectionStrength (0: not at all), blurred by _EnvReflectionRoughness.
+uniform sampler2DArray _EnvReflectionTextureArray;
+uniform float _EnvReflectionRemap[64];
+uniform sampler2D _CharacterEnvReflectionCube;
+uniform float _EnvReflectionStrength = 0.0;
+uniform float _EnvReflectionRoughness = 0.0;
+
+// Where a direction lands on an octahedral map, in 0..1.
+vec2 vx_OctahedralUv(vec3 d)
+{
+    d /= max(abs(d.x) + abs(d.y) + abs(d.z), 1e-6);
+    vec2 p = d.xz;
+    if (d.y < 0.0)
+        p = (1.0 - abs(d.zx)) * vec2(d.x >= 0.0 ? 1.0 : -1.0, d.z >= 0.0 ? 1.0 : -1.0);
+    return p * 0.5 + 0.5;
+}
+
+// What a surface mirrors: the environment seen along the view's reflection.
+vec3 vx_EnvReflection(vec3 worldPos, vec3 n)
+{
+    vec3 v = normalize(worldPos - _WorldSpaceCameraPos);
+    vec2 uv = vx_OctahedralUv(reflect(v, n));
+    float lod = clamp(_EnvReflectionRoughness, 0.0, 1.0) * 9.0;
+#ifdef VX_CHARACTER_REFLECTION
+    return textureLod(_CharacterEnvReflectionCube, uv, lod).rgb;
+#else
+    float layer = _EnvReflectionRemap[0];
+    return textureLod(_EnvReflectionTextureArray, vec3(uv, layer >= 7.0 ? 0.0 : layer), lod).rgb;
+#endif
+}
+
 // Order-2 harmonics as seven vectors: A is linear plus constant, B the quadratic terms, C the x^2 - y^2 term.
 vec3 vx_SampleSH(vec3 n, vec4 ar, vec4 ag, vec4 ab, vec4 br, vec4 bg, vec4 bb, vec4 c)
 {
@@ -277,5 +311,7 @@ vec3 vx_Shade(vec3 albedo, vec3 n, vec3 worldPos)
     float shadow = ndotl > 0.0 ? vx_MainLightShadow(worldPos, n, ndotl) * vx_CloudShadow(worldPos) : 0.0;
     vec3 light = vx_Indirect(worldPos, n) + _MainLightColor.rgb * (ndotl * shadow) + vx_AdditionalLights(worldPos, n);
     vec3 color = albedo * light + _MainLightColor.rgb * (vx_WetHighlight(worldPos, n, gloss) * shadow);
+    if (_EnvReflectionStrength > 0.0)
+        color = mix(color, vx_EnvReflection(worldPos, n), clamp(_EnvReflectionStrength, 0.0, 1.0));
     return vx_ApplyFog(color, worldPos);
 }

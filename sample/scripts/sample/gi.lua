@@ -1,8 +1,9 @@
 -- Baked light in the plaza: a red wall stands east of the fountain, and the light it throws back is baked into the
--- plaza's indirect light. A statue stands beside it, and its side towards the wall takes on the wall's red.
+-- plaza's indirect light. A polished statue stands beside it: its side towards the wall takes on the wall's red,
+-- and its figure mirrors the plaza's baked surroundings, the wall among them.
 local Gi = {}
 
-local STATUE = "models/statue.template"
+local STATUE = "models/polished_statue.template"
 local statue
 
 function Gi.Start()

@@ -1,0 +1,94 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace VxEngine.Tests;
+
+public class OctahedralMapTests
+{
+    [Theory]
+    [InlineData(0f, 1f, 0f, 0.5f, 0.5f)] // up at the centre
+    [InlineData(1f, 0f, 0f, 1f, 0.5f)] // the horizon on the square's inner diamond
+    [InlineData(0f, 0f, -1f, 0.5f, 0f)]
+    [InlineData(0f, -1f, 0f, 1f, 1f)] // down at the corners
+    public void Directions_fold_onto_the_square_and_back(
+        float x,
+        float y,
+        float z,
+        float u,
+        float v
+    )
+    {
+        var uv = OctahedralMapFile.ToUv(new Vector3(x, y, z));
+        Assert.Equal(u, uv.X, 4);
+        Assert.Equal(v, uv.Y, 4);
+        var back = OctahedralMapFile.ToDirection(uv);
+        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(x, y, z)), back) < 1e-4f);
+    }
+
+    [Fact]
+    public void Every_direction_comes_back_from_its_place_on_the_map()
+    {
+        var random = new Random(7);
+        for (int i = 0; i < 500; i++)
+        {
+            var d = Vector3.Normalize(
+                new Vector3(
+                    random.NextSingle() - 0.5f,
+                    random.NextSingle() - 0.5f,
+                    random.NextSingle() - 0.5f
+                )
+            );
+            Assert.True(
+                Vector3.Distance(d, OctahedralMapFile.ToDirection(OctahedralMapFile.ToUv(d)))
+                    < 1e-4f,
+                $"{d}"
+            );
+        }
+    }
+
+    static byte[] Map(int edge) => OctahedralMapFile.Write(edge, new byte[edge * edge * 4]);
+
+    static byte[] With(byte[] bytes, int at, int value)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), value);
+        return bytes;
+    }
+
+    public static TheoryData<byte[], string> Broken =>
+        new()
+        {
+            { Map(4)[..^1], "is 76 bytes, the file 75" },
+            { [.. Map(4), 0], "the file 77" },
+            { Map(4)[..8], "too short" },
+            { With(Map(4), 0, 0x474E5089), "not an environment map" },
+            { With(Map(4), 4, 2), "version 2" },
+            { With(Map(4), 8, 3), "edge 3 is not a power of two" },
+            { With(Map(4), 8, -4), "edge -4" },
+            { With(Map(4), 8, 1 << 30), "edge 1073741824" },
+        };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void Truncated_or_inconsistent_maps_are_refused_with_their_names(
+        byte[] bytes,
+        string problem
+    )
+    {
+        var e = Assert.Throws<InvalidDataException>(() =>
+            OctahedralMaps.Read("env/plaza.vxoct", bytes)
+        );
+        Assert.StartsWith("env/plaza.vxoct: ", e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void A_sound_map_reads_into_a_texture_named_after_its_file()
+    {
+        var texels = new byte[2 * 2 * 4];
+        texels[4] = 200;
+        var map = OctahedralMaps.Read("env/plaza.vxoct", OctahedralMapFile.Write(2, texels));
+        Assert.Equal("plaza", map.Name);
+        Assert.Equal(2, map.Width);
+        Assert.Equal(200, map.GetPixels()[4]);
+    }
+}
