@@ -13,8 +13,17 @@ public static class SampleHud
     const int Sheet = 128;
     const int Cell = 32;
 
+    /// <summary>The weather's streaks of rain near the camera, white on clear, for its screen-space layers.</summary>
+    public const string RainStreaks = "weather/rain_streaks.png";
+    const int StreakSize = 128;
+
     public static void Paint(string root)
     {
+        Directory.CreateDirectory(Path.Combine(root, "weather"));
+        File.WriteAllBytes(
+            Path.Combine(root, RainStreaks),
+            PngCodec.Encode(StreakSize, StreakSize, Streaks())
+        );
         var folder = Path.Combine(root, "GUI", "hud");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(
@@ -25,6 +34,30 @@ public static class SampleHud
             Path.Combine(folder, "minimap_icons.png"),
             PngCodec.Encode(Sheet, Sheet, Icons())
         );
+    }
+
+    // Thin streaks a few texels wide and a quarter to half the picture long, at seeded places; the texture wraps.
+    static byte[] Streaks()
+    {
+        var pixels = new byte[StreakSize * StreakSize * 4];
+        var rng = new Random(20261230);
+        for (int n = 0; n < 60; n++)
+        {
+            int x0 = rng.Next(StreakSize),
+                y0 = rng.Next(StreakSize),
+                length = StreakSize / 4 + rng.Next(StreakSize / 4);
+            for (int i = 0; i < length; i++)
+            {
+                int y = (y0 + i) % StreakSize;
+                int at = (y * StreakSize + x0) * 4;
+                // Brightest in the middle of the streak, fading to both ends.
+                float t = i / (float)length;
+                byte a = (byte)(255f * MathF.Sin(MathF.PI * t));
+                pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
+                pixels[at + 3] = Math.Max(pixels[at + 3], a);
+            }
+        }
+        return pixels;
     }
 
     static byte[] Map()

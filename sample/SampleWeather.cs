@@ -54,7 +54,54 @@ public static class SampleWeather
             LightningAsset = lightning,
             SunFlare = SunFlare(),
             rainbowPrefab = WeatherResources.AssetPrefix + "models/rainbow.template",
+            ScreenSpaceParticle = ScreenSpaceParticles(),
+            SSPRainTexture = WeatherResources.AssetPrefix + SampleHud.RainStreaks,
+            SSPSandStormTexture = WeatherResources.AssetPrefix + SampleHud.RainStreaks,
+            SSPDustTexture = WeatherResources.AssetPrefix + SampleHud.RainStreaks,
+            SSPWorldToUVFactor = 0.05f,
         };
+    }
+
+    /// <summary>
+    /// The storm's streaks close to the camera: a sphere seen from inside and two sheets across the wind, one ahead
+    /// and one behind, all drawn with the three scrolling layers of the screen-space particle shader.
+    /// </summary>
+    static Template ScreenSpaceParticles()
+    {
+        var template = new Template("Screen-space particles");
+        var shader = Shader.Find("screenparticles");
+        var zone = template.Add("sphere_zone");
+        Renderer(zone, InsideOut(Mesh.CreateSphere(6f, 16, 8)));
+        var front = template.Add("front_plane", zone.Transform);
+        front.Transform.LocalPosition = new Vector3(0f, 0f, 2.5f);
+        front.Transform.LocalScale = new Vector3(8f, 6f, 0.01f);
+        Renderer(front, Mesh.CreateCube());
+        var back = template.Add("back_plane", zone.Transform);
+        back.Transform.LocalPosition = new Vector3(0f, 0f, -2.5f);
+        back.Transform.LocalScale = new Vector3(8f, 6f, 0.01f);
+        Renderer(back, Mesh.CreateCube());
+        return template;
+
+        void Renderer(SceneObject so, Mesh mesh)
+        {
+            var renderer = so.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.CastShadows = false;
+            renderer.Material = new Material(shader, so.Name)
+            {
+                RenderQueue = Material.TransparentQueue + 50,
+            };
+        }
+    }
+
+    /// <summary>A mesh turned inside out, so that a camera within it sees its faces.</summary>
+    static Mesh InsideOut(Mesh mesh)
+    {
+        var indices = mesh.Indices;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+            (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
+        mesh.Indices = indices;
+        return mesh;
     }
 
     static Template SunFlare()

@@ -76,10 +76,7 @@ public static class SeededCharacter
         // that they can be bound to the body's bones once both are loaded.
         if (root.TryGetProperty("coat", out var coat))
             files.Add(
-                (
-                    stem + "_coat" + ModelAssets.Extension,
-                    ModelAssets.Write(Model(Vec(coat), new Random(seed), out _, s_CoatBones, 1.25f))
-                )
+                (stem + "_coat" + ModelAssets.Extension, ModelAssets.Write(Coat(Vec(coat), seed)))
             );
         if (root.TryGetProperty("cape", out var cape))
             files.Add((stem + "_cape" + ModelAssets.Extension, ModelAssets.Write(Cape(Vec(cape)))));
@@ -189,6 +186,10 @@ public static class SeededCharacter
         return model;
     }
 
+    /// <summary>The coat: the torso's and upper arms' boxes a quarter larger than the body's, on the same skeleton.</summary>
+    public static ModelAssets.ModelData Coat(Vector4 color, int seed) =>
+        Model(color, new Random(seed), out _, s_CoatBones, 1.25f);
+
     /// <summary>Rows and columns of the cape's vertices.</summary>
     const int CapeRows = 10,
         CapeColumns = 7;
@@ -206,7 +207,9 @@ public static class SeededCharacter
         const float top = 1.46f,
             length = 0.9f,
             width = 0.42f,
-            back = -0.13f;
+            // Behind the coat's back (a quarter deeper than the chest's 0.22 m) and the hips' collider: a cape
+            // that starts inside the coat is hidden by it but for the strip the collider pushes out.
+            back = -0.17f;
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var colors = new List<Vector4>();

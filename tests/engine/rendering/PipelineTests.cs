@@ -568,4 +568,51 @@ public sealed class PipelineTests : RenderTest
         Assert.Equal(shown, Brightness(brightest) > 0.2f);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Screen_space_particles_scroll_each_layer_by_its_own_offset_in_its_own_colour()
+    {
+        AddCamera(new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Black);
+        var sheet = AddMesh("Streaks", Mesh.CreateCube(), Color.White, Vector3.Zero);
+        sheet.Transform.LocalScale = new Vector3(6f, 4f, 0.01f);
+        var material = new Material(Shader.Find("screenparticles"))
+        {
+            RenderQueue = Material.TransparentQueue,
+        };
+        sheet.Material = material;
+        // Opaque in the first half of u, clear in the second: an offset of half a tile swaps the halves.
+        const int size = 8;
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size / 2; x++)
+            pixels[(y * size + x) * 4 + 3] = pixels[(y * size + x) * 4] = 255;
+        var texture = new Texture2D(size, size, "Streaks") { Filter = FilterMode.Point };
+        texture.SetPixels(pixels);
+        material.SetTexture(Shader.PropertyToID("_MainTex"), texture);
+        material.SetColor(Shader.PropertyToID("_NearColor"), new Color(1f, 0f, 0f, 1f));
+        material.SetColor(Shader.PropertyToID("_MidColor"), new Color(0f, 1f, 0f, 0f));
+        material.SetColor(Shader.PropertyToID("_FarColor"), new Color(0f, 0f, 1f, 0f));
+        var near = Shader.PropertyToID("_UVSpeed");
+        var midFar = Shader.PropertyToID("_N_M_F_Speed");
+        int left = Width / 2 - Width / 8,
+            right = Width / 2 + Width / 8;
+
+        var still = Draw();
+        material.SetVector(near, new Vector4(0.5f, 0f, 0f, 0f));
+        var scrolled = Draw();
+        // The near layer faded out: the middle one shows alone, in its colour, scrolled by its own offset.
+        material.SetColor(Shader.PropertyToID("_NearColor"), new Color(1f, 0f, 0f, 0f));
+        material.SetColor(Shader.PropertyToID("_MidColor"), new Color(0f, 1f, 0f, 1f));
+        material.SetVector(midFar, new Vector4(0.5f, 0f, 0f, 0f));
+        var middle = Draw();
+
+        bool leftLit = still.GetPixel(left, Height / 2).R > 0.5f;
+        Assert.NotEqual(leftLit, still.GetPixel(right, Height / 2).R > 0.5f);
+        Assert.Equal(!leftLit, scrolled.GetPixel(left, Height / 2).R > 0.5f);
+        Assert.Equal(leftLit, scrolled.GetPixel(right, Height / 2).R > 0.5f);
+        var green = middle.GetPixel(leftLit ? right : left, Height / 2);
+        Assert.True(green.G > 0.3f && green.R < 0.1f, $"{green}");
+        Assert.True(Brightness(middle.GetPixel(leftLit ? left : right, Height / 2)) < 0.05f);
+        Assert.Empty(Errors);
+    }
 }

@@ -226,4 +226,21 @@ public sealed class GltfSkinTests : IDisposable
                 }
             }
     }
+
+    [Fact]
+    public void The_cape_hangs_behind_the_coat_and_clear_of_the_hips_collider_so_its_whole_width_shows()
+    {
+        var color = new Vector4(1f, 0f, 0f, 1f);
+        var cape = SeededCharacter.Cape(color).Meshes[0].Positions;
+        float coatBack = SeededCharacter.Coat(color, 7).Meshes.Min(m => m.Positions.Min(p => p.Z));
+        float capeFront = cape.Max(p => p.Z);
+
+        Assert.True(
+            capeFront < coatBack,
+            $"the cape reaches {capeFront} m, the coat's back {coatBack} m"
+        );
+        // The sample's hips collider is 0.15 m round the body's middle: a cape at rest lies outside it.
+        Assert.True(capeFront < -0.15f, $"{capeFront}");
+        Assert.True(cape.Max(p => p.X) - cape.Min(p => p.X) >= 0.42f);
+    }
 }
