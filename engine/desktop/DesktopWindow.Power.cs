@@ -11,7 +11,12 @@ public sealed unsafe partial class DesktopWindow
         int seconds,
             percent;
         var state = SDL_GetPowerInfo(&seconds, &percent);
-        if (state is SDL_PowerState.SDL_POWERSTATE_ERROR or SDL_PowerState.SDL_POWERSTATE_UNKNOWN or SDL_PowerState.SDL_POWERSTATE_NO_BATTERY)
+        if (
+            state
+            is SDL_PowerState.SDL_POWERSTATE_ERROR
+                or SDL_PowerState.SDL_POWERSTATE_UNKNOWN
+                or SDL_PowerState.SDL_POWERSTATE_NO_BATTERY
+        )
             return -1f;
         return percent < 0 ? -1f : Math.Clamp(percent / 100f, 0f, 1f);
     }

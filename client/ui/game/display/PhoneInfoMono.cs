@@ -28,7 +28,8 @@ public sealed class LagPing
             using var ping = new Ping();
             return new LagPing(ping.SendPingAsync(ip, TIMEOUT_MS));
         }
-        catch (Exception e) when (e is PingException or InvalidOperationException or NotSupportedException)
+        catch (Exception e)
+            when (e is PingException or InvalidOperationException or NotSupportedException)
         {
             return Finished(-1);
         }
@@ -155,7 +156,11 @@ public class PhoneInfoMono : BaseElementMono
         m_Ping = null;
         if (LagText == null)
             return;
-        LagText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} ms", time);
+        LagText.Value = string.Format(
+            System.Globalization.CultureInfo.InvariantCulture,
+            "{0} ms",
+            time
+        );
         if (time < 0)
         {
             LagText.Value = DISCONNECT_LAG;

@@ -125,7 +125,11 @@ public class UIScrollText : UIBehaviour, INodeBindingElement, IBindInfoHolder
                 float overflow = m_Text.PreferredWidth - m_RectTransform.Rect.Width;
                 if (overflow > 0 && Speed >= 1)
                 {
-                    m_Tween = Tweens.LocalMove(text, new Vector3(-overflow, 0, 0), overflow / Speed);
+                    m_Tween = Tweens.LocalMove(
+                        text,
+                        new Vector3(-overflow, 0, 0),
+                        overflow / Speed
+                    );
                     m_Tween.Ease = Ease.Linear;
                     m_Tween.OnComplete = m_NextStep ??= MoveStep;
                 }

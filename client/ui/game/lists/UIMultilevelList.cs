@@ -67,7 +67,10 @@ public class UIMultilevelList : BaseElementMono
         }
         m_List.onDataListChange = m_OnListChanged ??= OnListTransformChanged;
         SubList.onDataListChange = m_OnListChanged;
-        var template = SceneObject.Transform.ChildCount > 1 ? RectTransform.Of(SceneObject.Transform.GetChild(1).SceneObject) : null;
+        var template =
+            SceneObject.Transform.ChildCount > 1
+                ? RectTransform.Of(SceneObject.Transform.GetChild(1).SceneObject)
+                : null;
         childPivot = 1 - (template?.Pivot.Y ?? 0.5f);
         subListPivot = 1 - RectTransform.Of(SubList.SceneObject).Pivot.Y;
         subListTrans = SubList.SceneObject.Transform;
@@ -84,7 +87,10 @@ public class UIMultilevelList : BaseElementMono
 
     void BindAction(int type, PropertyObject property)
     {
-        if ((DynamicPropertyType)type != DynamicPropertyType.EnableAnim || property is not PropertyBoolean b)
+        if (
+            (DynamicPropertyType)type != DynamicPropertyType.EnableAnim
+            || property is not PropertyBoolean b
+        )
             return;
         b.RegisterAction(this, m_OnEnableAnim ??= v => EnableAnim = v);
         EnableAnim = b.Value;
@@ -92,7 +98,10 @@ public class UIMultilevelList : BaseElementMono
 
     public override bool BindData(int type, PropertyObject property)
     {
-        if ((DynamicPropertyType)type != DynamicPropertyType.EnableAnim || property is not PropertyBoolean b)
+        if (
+            (DynamicPropertyType)type != DynamicPropertyType.EnableAnim
+            || property is not PropertyBoolean b
+        )
             return false;
         EnableAnim = b.Value;
         return true;
@@ -207,7 +216,8 @@ public class UIMultilevelList : BaseElementMono
             }
             var p = subListTrans.LocalPosition;
             subListTrans.LocalPosition = new Vector3(p.X, target + 50, p.Z);
-            Tweens.LocalMove(subListTrans, new Vector3(p.X, target, p.Z), AnimDuration).Ease = AnimEase;
+            Tweens.LocalMove(subListTrans, new Vector3(p.X, target, p.Z), AnimDuration).Ease =
+                AnimEase;
         }
         else
             MoveY(subListTrans, target, false);
