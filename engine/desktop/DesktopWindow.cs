@@ -89,6 +89,7 @@ public sealed unsafe partial class DesktopWindow : IDisposable
         if (scale > 0f)
             Device.Dpi = 96f * scale;
         StartInput();
+        Device.SetBatteryReader(ReadBattery);
     }
 
     /// <summary>The SDL video driver in use ("x11", "wayland", "offscreen", ...).</summary>
@@ -204,6 +205,7 @@ public sealed unsafe partial class DesktopWindow : IDisposable
                 TextInput.Platform = null;
             if (ReferenceEquals(Cursor.Platform, this))
                 Cursor.Platform = null;
+            Device.SetBatteryReader(null);
             SDL_DestroyWindow(m_Window);
             m_Window = null;
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);

@@ -24,7 +24,8 @@ public class TouchJoyStick
         IPointerUpHandler,
         IBeginDragHandler,
         IDragHandler,
-        IEndDragHandler
+        IEndDragHandler,
+        IPanelSizeChangeReceiver
 {
     protected const int POINTER_ID_NULL = -100;
     protected const int FIRST_POINT_ID = 0;

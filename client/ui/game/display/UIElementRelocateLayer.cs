@@ -1,0 +1,49 @@
+using VxEngine;
+using VxGame.UI.Runtime.Core;
+
+namespace GameMain.UI;
+
+/// <summary>
+/// Moves a scene object into the canvas of another UI layer (a tip drawn above every panel, say) and lets it
+/// follow this component: shown while it is enabled, hidden while not, destroyed with it.
+/// </summary>
+public class UIElementRelocateLayer : Behaviour
+{
+    public UILayer TargetLayer;
+    public SceneObject? TargetGameObject;
+
+    SceneObject? m_Element;
+
+    /// <summary>The object it manages, known from its start on.</summary>
+    public SceneObject? Element => m_Element;
+
+    protected override void Start()
+    {
+        m_Element = TargetGameObject;
+        if (TargetLayer == UILayer.Min || !IsAlive(m_Element))
+            return;
+        if (m_Element!.ActiveSelf != Enabled)
+            m_Element.SetActive(Enabled);
+        var canvas = UICanvasLayerManager.Instance.GetCanvasComponent<Canvas>(TargetLayer);
+        if (IsAlive(canvas))
+            m_Element.Transform.SetParent(canvas!.Transform, true);
+    }
+
+    protected override void OnEnable()
+    {
+        if (IsAlive(m_Element))
+            m_Element!.SetActive(true);
+    }
+
+    protected override void OnDisable()
+    {
+        if (IsAlive(m_Element))
+            m_Element!.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (IsAlive(m_Element))
+            Destroy(m_Element);
+    }
+}
