@@ -96,6 +96,7 @@ public sealed class MobileServiceProvider : IServiceProvider
         ["TSDK.ReportService"] = () => new ReportService(),
         ["TSDK.RoleService"] = () => new RoleService(),
         ["TSDK.SystemService"] = () => new SystemService(),
+        ["TSDK.TranslateService"] = () => new TranslateService(),
         ["TSDK.UpgradeService"] = () => new UpgradeService(),
         ["TSDK.VoiceService"] = () => new VoiceService(),
     };

@@ -47,6 +47,59 @@ public sealed class DeviceServiceTests : IDisposable
         Assert.Equal(2, Count(native, SDKMethodName.BatteryRegisterReceiver));
     }
 
+    private static void Event(string target, string data) =>
+        BridgeCore.HandleMsgFromNative(
+            "{\"source\":2,\"type\":3,\"target\":\"" + target + "\",\"data\":" + data + "}"
+        );
+
+    [Fact]
+    public void A_headset_broadcast_reaches_the_handlers_and_a_throwing_one_is_caught_and_logged()
+    {
+        m_World.Silent();
+        var heard = new List<bool>();
+        System.Service!.HeadsetEvent += heard.Add;
+        System.Service!.HeadsetEvent += _ => throw new InvalidOperationException("game code");
+
+        Event("headsetRegisterResult", "{\"status\":true}");
+
+        Assert.Equal([true], heard);
+        Assert.Contains("game code", m_World.AllLog());
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(1, -190001, 1)]
+    [InlineData(-1405, -190007, 1)]
+    [InlineData(-1000, -199999, 1)]
+    [InlineData(2, -199999, 1)]
+    public void Translation_codes_move_into_their_range_and_failures_are_logged(
+        int native,
+        int code,
+        int errors
+    )
+    {
+        var r = TranslateInnerTools.ConvertTranslateResult(
+            new CallbackResult { code = native, message = "m" }
+        );
+
+        Assert.Equal((code, native, "m"), (r.Error, r.ExtraCode1, r.Message));
+        Assert.Equal(errors, m_World.Errors);
+    }
+
+    [Fact]
+    public void A_translation_asks_with_its_type_and_hands_back_the_texts_with_the_code()
+    {
+        var native = m_World.Silent();
+        (Result Result, List<string>? Texts)? got = null;
+
+        Translate.Service!.Translate(["hola"], TranslateMimeType.HTMLATag, (r, t) => got = (r, t));
+        Event("requestTranslateTextResult", "{\"code\":1,\"translateResult\":[\"hello\"]}");
+
+        Assert.Contains("text_html_atag", To(native, "requestTranslateTextWithMimeType").Single());
+        Assert.Equal((-190001, 1), (got!.Value.Result.Error, got.Value.Result.ExtraCode1));
+        Assert.Equal(["hello"], got.Value.Texts!);
+    }
+
     [Fact]
     public void Brightness_outside_zero_to_one_is_refused_and_nothing_is_sent()
     {
