@@ -48,21 +48,42 @@ public static class SdkAccountRequests
         );
 
     /// <summary>The bulletins of a language as (code, title, content, title, content...).</summary>
-    public static void Bulletins(string language, Action<List<string>> done) =>
-        ZtSDKMgr.instance.SDK.SdkGetBulletins(
-            s_UserId.Length > 0 ? s_UserId : TSDK.Account.Service?.GetLoginRecord().UserID,
-            language,
-            null,
-            1,
-            result =>
+    public static void Bulletins(string language, Action<List<string>> done)
+    {
+        var config = new TSDK.BulletinConfig(1)
+        {
+            Language = language,
+            OpenId = s_UserId.Length > 0 ? s_UserId : TSDK.Account.Service?.GetLoginRecord().UserID,
+        };
+        TSDK.Bulletin.Service!.FetchBulletins(
+            config,
+            (result, page) =>
             {
-                var lines = new List<string> { result.code.ToString(CultureInfo.InvariantCulture) };
-                foreach (var item in result.bulletin?.bulletinItems ?? [])
+                var lines = new List<string>
                 {
-                    lines.Add(item.title ?? "");
-                    lines.Add(item.content ?? "");
+                    result.Error.ToString(CultureInfo.InvariantCulture),
+                };
+                foreach (var item in page?.BulletinItems ?? [])
+                {
+                    lines.Add(item.Title ?? "");
+                    lines.Add(item.Content ?? "");
                 }
                 done(lines);
             }
         );
+    }
+
+    /// <summary>The device's status in one line: network, charging, battery level and headset.</summary>
+    public static string DeviceStatus()
+    {
+        var device = TSDK.System.Service!;
+        return string.Format(
+            CultureInfo.InvariantCulture,
+            "network {0}, {1}, battery at {2}, {3}",
+            device.NetworkState,
+            device.Charging ? "charging" : "on battery",
+            device.Electricity,
+            device.HeadsetPlugging ? "headset plugged in" : "no headset"
+        );
+    }
 }

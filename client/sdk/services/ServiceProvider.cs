@@ -83,15 +83,20 @@ public sealed class MobileServiceProvider : IServiceProvider
         StringComparer.Ordinal
     )
     {
+        ["TSDK.ABTestService"] = () => new ABTestService(),
         ["TSDK.AccountService"] = () => new AccountService(),
+        ["TSDK.AdjustService"] = () => new AdjustService(),
         ["TSDK.AppService"] = () => new AppService(),
         ["TSDK.AppsFlyerService"] = () => new AppsFlyerService(),
+        ["TSDK.BulletinService"] = () => new BulletinService(),
         ["TSDK.CdKeyService"] = () => new CdKeyService(),
         ["TSDK.DownloadService"] = () => new DownloadService(),
         ["TSDK.PayService"] = () => new PayService(),
         ["TSDK.PushService"] = () => new PushService(),
         ["TSDK.ReportService"] = () => new ReportService(),
         ["TSDK.RoleService"] = () => new RoleService(),
+        ["TSDK.SystemService"] = () => new SystemService(),
+        ["TSDK.TranslateService"] = () => new TranslateService(),
         ["TSDK.UpgradeService"] = () => new UpgradeService(),
         ["TSDK.VoiceService"] = () => new VoiceService(),
     };

@@ -77,6 +77,7 @@ local function onLogin(result)
     print(string.format("[account] logged in as %s%s", result.userId, result.isGuest and " (guest)" or ""))
     Requests.Zones(GAME_VERSION, onZones)
     Requests.Bulletins("en", onBulletins)
+    print("[account] device: " .. Requests.DeviceStatus())
     Pay:SDKRegisterRedeemPrevOrder(onOrder("an order of an earlier visit arrived"))
     Pay:SDKPurchaseProduct("vx.coins.small", tostring(SERVER), "hero", "Hero", "1", 0, 1, "", onOrder("bought"))
     -- The store settles the chest after 5 s: a short visit leaves the order open for the next one.
