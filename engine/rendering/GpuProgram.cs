@@ -37,9 +37,12 @@ internal sealed class GpuProgram : IDisposable
             Type
                 is UniformType.Sampler2D
                     or UniformType.Sampler2DShadow
-                    or UniformType.Sampler2DArray;
+                    or UniformType.Sampler2DArray
+                    or UniformType.Sampler3D;
 
         public bool IsArraySampler => Type is UniformType.Sampler2DArray;
+
+        public bool IsVolumeSampler => Type is UniformType.Sampler3D;
     }
 
     readonly Dictionary<string, int> m_Locations = new(StringComparer.Ordinal);
@@ -267,6 +270,7 @@ internal sealed class GpuProgram : IDisposable
                 is UniformType.Sampler2D
                     or UniformType.Sampler2DShadow
                     or UniformType.Sampler2DArray
+                    or UniformType.Sampler3D
             )
             {
                 unit = nextUnit++;

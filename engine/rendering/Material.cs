@@ -30,6 +30,7 @@ public sealed partial class Material : EngineObject
         FloatArray,
         VectorArray,
         TextureArray,
+        Volume,
     }
 
     internal struct Property
@@ -39,6 +40,7 @@ public sealed partial class Material : EngineObject
         public Matrix4x4 Matrix;
         public Texture2D? Texture;
         public Texture2DArray? Array;
+        public RenderTexture? Volume;
         public float[]? Floats;
         public Vector4[]? Vectors;
     }
@@ -217,6 +219,13 @@ public sealed partial class Material : EngineObject
         in Property p
     )
     {
+        if (uniform.IsVolumeSampler)
+        {
+            // Without a volume the unit is left empty, which samples as (0, 0, 0, 1): nothing added.
+            uint handle = found && IsAlive(p.Volume) ? p.Volume!.ComputeHandle() : 0;
+            Graphics.Gl.BindTextureUnit((uint)uniform.Unit, handle);
+            return;
+        }
         if (uniform.IsArraySampler)
         {
             var array = found && IsAlive(p.Array) ? p.Array! : Texture2DArray.White;

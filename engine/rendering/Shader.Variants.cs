@@ -179,6 +179,17 @@ public sealed partial class Shader
         SetGlobal(id, new Material.Property { Kind = Material.Kind.TextureArray, Array = value });
 
     /// <summary>
+    /// Sets a 3D render texture that every material without its own value under <paramref name="id"/> samples through
+    /// a 3D sampler; null unsets it (the sampler then reads zero colour).
+    /// </summary>
+    public static void SetGlobalTexture(int id, RenderTexture? volume) =>
+        SetGlobal(id, new Material.Property { Kind = Material.Kind.Volume, Volume = volume });
+
+    /// <summary>The 3D render texture set globally under <paramref name="id"/>, or null.</summary>
+    public static RenderTexture? GetGlobalVolume(int id) =>
+        s_Globals.TryGetValue(id, out var p) && p.Kind == Material.Kind.Volume ? p.Volume : null;
+
+    /// <summary>
     /// Sets a float array that every material without its own value under <paramref name="id"/> reads; kept, not
     /// copied.
     /// </summary>

@@ -2,6 +2,7 @@
 // point lights, cloud shadows, fog and wet ground. Every weather term reads the _Weather block, which is zero until
 // the weather writes it, and zero leaves the picture as it is without weather.
 #include "blocks.glsl"
+#include "volumetricfog.glsl"
 
 uniform sampler2DShadow vx_ShadowMap;
 uniform sampler2D _CloudTex;
@@ -245,5 +246,5 @@ vec3 vx_Shade(vec3 albedo, vec3 n, vec3 worldPos)
     float shadow = ndotl > 0.0 ? vx_MainLightShadow(worldPos, n, ndotl) * vx_CloudShadow(worldPos) : 0.0;
     vec3 light = vx_Ambient(n) + _MainLightColor.rgb * (ndotl * shadow) + vx_AdditionalLights(worldPos, n);
     vec3 color = albedo * light + _MainLightColor.rgb * (vx_WetHighlight(worldPos, n, gloss) * shadow);
-    return vx_ApplyFog(color, worldPos);
+    return vx_ApplyVolumetricFog(vx_ApplyFog(color, worldPos), worldPos);
 }
