@@ -201,6 +201,10 @@ public sealed class RenderFog3DSinglePass : AbstractRenderFogPass, IDisposable
 {
     public const int MaxFogCount = 8;
 
+    static readonly int s_KernelGridZId = Shader.PropertyToID("_GridZParams");
+    static readonly int s_KernelJitterId = Shader.PropertyToID("_FogFrameJitter");
+    static readonly int s_KernelGridId = Shader.PropertyToID("_FogGridParameter");
+    static readonly int s_KernelUvId = Shader.PropertyToID("_UVConverter");
     static readonly int s_DimensionsId = Shader.PropertyToID("_Dimensions");
     static readonly int s_CameraToWorldId = Shader.PropertyToID("engine_CameraToWorld");
     static readonly int s_InvProjectionId = Shader.PropertyToID("engine_CameraInvProjection");
@@ -273,6 +277,11 @@ public sealed class RenderFog3DSinglePass : AbstractRenderFogPass, IDisposable
         if (cs != null && cs.Error == null && cs.KernelCount >= 2)
         {
             cs.SetInts(s_DimensionsId, m_Dimensions.X, m_Dimensions.Y, m_Dimensions.Z);
+            // Kernels read only their own values, not the shader globals the pass set.
+            cs.SetVector(s_KernelGridZId, m_GridZParams);
+            cs.SetVector(s_KernelJitterId, new Vector4(m_FrameJitter, 0f));
+            cs.SetVector(s_KernelGridId, GridParameter);
+            cs.SetVector(s_KernelUvId, new Vector4(m_UVConverter, 0f, 0f));
             cs.SetMatrix(s_CameraToWorldId, cameraToWorld);
             cs.SetMatrix(s_InvProjectionId, invProjection);
             cs.SetVector(s_PhaseId, new Vector4(0.0007214562f, 0.3056f, 0f, 0f));

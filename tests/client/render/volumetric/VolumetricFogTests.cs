@@ -102,18 +102,25 @@ public sealed class VolumetricFogTests : WeatherTest
     }
 
     [Fact]
-    public void A_fog_volume_in_view_fills_the_cameras_volume_with_scattered_light()
+    public void A_fog_volume_brightens_what_lies_behind_it_and_stays_steady_as_the_camera_moves()
     {
         Sun.Color = Color.White;
         Sun.Intensity = 1f;
-        Fog(new Vector3(0f, 2f, 0f), new Vector3(10f, 6f, 10f), density: 0.8f);
-        for (int i = 0; i < 4; i++)
-            Step();
+        var before = Draw();
+        var clear = before.GetPixel(Width / 2, Height / 3);
 
+        Fog(new Vector3(0f, 2f, 0f), new Vector3(10f, 6f, 10f), density: 0.8f);
+        FrameImage hazy = Draw();
+        for (int i = 0; i < 10; i++)
+            hazy = Draw();
         Assert.Null(m_Feature.m_AccumComputeShader?.Error);
-        Assert.True(VolumetricFogFeature.TryGetHistory(Camera, out var history));
-        var texels = history.rt!.ReadVolumeFloats()!;
-        Assert.True(texels.Max() > 0.1f, $"volume max {texels.Max()} of {texels.Length}");
+        float fogged = Luma(hazy.GetPixel(Width / 2, Height / 3));
+        Assert.True(fogged > Luma(clear) + 0.1f, $"fog {fogged} over clear {Luma(clear)}");
+
+        // A small step sideways: the blended volume keeps the same haze, within a little.
+        Camera.Transform.Position += new Vector3(0.2f, 0f, 0f);
+        float moved = Luma(Draw().GetPixel(Width / 2, Height / 3));
+        Assert.True(MathF.Abs(fogged - moved) < 0.05f, $"haze {fogged} then {moved}");
         Assert.Empty(Errors);
     }
 }
