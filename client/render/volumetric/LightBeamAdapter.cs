@@ -21,7 +21,57 @@ public sealed class VolumetricLightBeam : Behaviour
     static bool s_FogOn;
     static bool s_LightOn;
 
-    public LightBeamVisibility visibility = LightBeamVisibility.Always;
+    static readonly int s_BaseColorId = Shader.PropertyToID("BaseColor");
+
+    LightBeamVisibility m_Visibility = LightBeamVisibility.Always;
+
+#pragma warning disable IDE1006 // The name scripts and templates use.
+    /// <summary>When the beam shows; a change applies at once.</summary>
+    public LightBeamVisibility visibility
+#pragma warning restore IDE1006
+    {
+        get => m_Visibility;
+        set
+        {
+            m_Visibility = value;
+            Refresh();
+        }
+    }
+
+    /// <summary>The beam's colour at full strength; <see cref="dimmer"/> scales it.</summary>
+    public Color color = new(1f, 0.9f, 0.7f, 0.35f);
+
+    bool m_Shown = true;
+    float m_Dimmer = 1f;
+
+    /// <summary>Whether the light manager shows the beam (its light is on).</summary>
+    public bool Shown
+    {
+        get => m_Shown;
+        set
+        {
+            if (m_Shown == value)
+                return;
+            m_Shown = value;
+            Refresh();
+        }
+    }
+
+#pragma warning disable IDE1006 // The name the light manager and scripts use.
+    /// <summary>How strongly the beam shows, 0 to 1, as its light fades.</summary>
+    public float dimmer
+#pragma warning restore IDE1006
+    {
+        get => m_Dimmer;
+        set
+        {
+            value = Math.Clamp(value, 0f, 1f);
+            if (m_Dimmer == value)
+                return;
+            m_Dimmer = value;
+            Refresh();
+        }
+    }
 
     /// <summary>Whether volumetric fog is on, as last told.</summary>
     public static bool FogOn => s_FogOn;
@@ -31,7 +81,7 @@ public sealed class VolumetricLightBeam : Behaviour
 
     /// <summary>Whether the beam's condition holds for the effects in force.</summary>
     public bool ConditionHolds =>
-        visibility switch
+        m_Visibility switch
         {
             LightBeamVisibility.WhileVolumetricFogOff => !s_FogOn,
             LightBeamVisibility.WhileVolumetricLightOff => !s_LightOn,
@@ -67,8 +117,12 @@ public sealed class VolumetricLightBeam : Behaviour
     void Refresh()
     {
         var r = SceneObject.GetComponent<MeshRenderer>();
-        if (EngineObject.IsAlive(r))
-            r!.Enabled = Enabled && SceneObject.ActiveInHierarchy && ConditionHolds;
+        if (!EngineObject.IsAlive(r))
+            return;
+        r!.Enabled = Enabled && SceneObject.ActiveInHierarchy && m_Shown && ConditionHolds;
+        var m = r.Material;
+        if (EngineObject.IsAlive(m))
+            m!.SetColor(s_BaseColorId, new Color(color.R, color.G, color.B, color.A * m_Dimmer));
     }
 
     /// <summary>Forgets every beam and the flags, for tests.</summary>
