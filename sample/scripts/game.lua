@@ -37,6 +37,7 @@ local Vehicles = require("sample.vehicles")
 local Soundscape = require("sample.soundscape")
 local Outside = require("sample.outside")
 local Widgets = require("sample.widgets")
+local FogLane = require("sample.foglane")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -124,6 +125,7 @@ function onGameBoost(isPublish)
     Outside.Start()
     Game.widgets = Widgets
     Widgets.Start()
+    FogLane.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)
