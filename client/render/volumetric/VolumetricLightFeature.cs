@@ -93,7 +93,7 @@ public sealed class VolumetricLightFeature : StateTrackingRendererFeature
         if (!EngineObject.IsAlive(main))
             return;
         var forward = Vector3.TransformNormal(Vector3.UnitZ, main!.Transform.LocalToWorldMatrix);
-        var rotation = FromToRotation(-Vector3.UnitY, forward);
+        var rotation = RotationBetween(new Vector3(0f, -1f, 0f), forward);
         foreach (var light in s_Lights)
             light.SyncTransformWithLight(rotation);
     }
@@ -103,7 +103,7 @@ public sealed class VolumetricLightFeature : StateTrackingRendererFeature
         LightBeamAdapter.UpdateEnableAndActiveState();
 
     /// <summary>The shortest rotation turning <paramref name="from"/> onto <paramref name="to"/>.</summary>
-    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    public static Quaternion RotationBetween(Vector3 from, Vector3 to)
     {
         var a = Vector3.Normalize(from);
         var b = VxMath.SafeNormalize(to);

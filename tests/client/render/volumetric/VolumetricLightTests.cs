@@ -77,7 +77,7 @@ public sealed class VolumetricLightTests : WeatherTest
         {
             Assert.True(gain > 0.05f, $"shafts add {gain}");
             // The volume's down axis points along the sun.
-            var down = Vector3.Transform(-Vector3.UnitY, volume.Transform.Rotation);
+            var down = Vector3.Transform(new Vector3(0f, -1f, 0f), volume.Transform.Rotation);
             var sunForward = Vector3.TransformNormal(
                 Vector3.UnitZ,
                 Sun.Transform.LocalToWorldMatrix
