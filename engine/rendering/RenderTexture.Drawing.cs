@@ -60,6 +60,38 @@ public sealed partial class RenderTexture
         return new RenderTexture(width, height, format) { m_Temporary = true, Name = "Temporary" };
     }
 
+    /// <summary>A pooled 3D render texture; see <see cref="GetTemporary(int, int)"/>.</summary>
+    public static RenderTexture GetTemporary(
+        int width,
+        int height,
+        int volumeDepth,
+        RenderTextureFormat format
+    )
+    {
+        for (int i = s_Free.Count - 1; i >= 0; i--)
+        {
+            var rt = s_Free[i];
+            if (
+                IsAlive(rt)
+                && rt.IsVolume
+                && rt.Width == width
+                && rt.Height == height
+                && rt.VolumeDepth == volumeDepth
+                && rt.Format == format
+            )
+            {
+                s_Free.RemoveAt(i);
+                return rt;
+            }
+        }
+        TemporaryCount++;
+        return new RenderTexture(width, height, volumeDepth, format)
+        {
+            m_Temporary = true,
+            Name = "Temporary",
+        };
+    }
+
     /// <summary>Gives a temporary render texture back to the pool; one not from the pool, or given back already, is refused.</summary>
     public static void ReleaseTemporary(RenderTexture texture)
     {

@@ -194,7 +194,7 @@ public sealed partial class Shader
 
     /// <summary>The global 3D render texture under <paramref name="id"/>, or null.</summary>
     public static RenderTexture? GetGlobalVolume(int id) =>
-        s_Globals.TryGetValue(id, out var p) ? p.Volume : null;
+        s_Globals.TryGetValue(id, out var p) && p.Kind == Material.Kind.Volume ? p.Volume : null;
 
     /// <summary>
     /// Sets a float array that every material without its own value under <paramref name="id"/> reads; kept, not

@@ -40,6 +40,7 @@ local Widgets = require("sample.widgets")
 local Gi = require("sample.gi")
 local RemoteConsole = require("sample.remote_console")
 local Dials = require("sample.dials")
+local FogLane = require("sample.foglane")
 
 -- Seconds of the sample round, counted down on the label.
 local ROUND_SECONDS = 300
@@ -133,6 +134,7 @@ function onGameBoost(isPublish)
     RemoteConsole.Start()
     Game.dials = Dials
     Dials.Start()
+    FogLane.Start()
 end
 
 function onGameUpdate(deltaTime, realDeltaTime)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VxEngine;
 using VxGame.QualityManager;
+using VxGame.Rendering;
 
 namespace VxGame.LightManager;
 
@@ -19,6 +20,7 @@ public sealed class LightManager
         public AdditionalLightData? additionalLightData;
         public VxLightData lightData = null!;
         public Transform transform = null!;
+        public VolumetricLightBeam? lightBeam;
 
         /// <summary>x: the quad size squared; y: the cosine of half the spot angle, -1 for a point light.</summary>
         public Vector2 args;
@@ -99,12 +101,22 @@ public sealed class LightManager
     /// <summary>Whether the light of this id follows the light quality with its shadows.</summary>
     public bool IsShadowLight(int id) => m_ShadowLightMap.ContainsKey(id);
 
+    /// <summary>Registers a light without a beam; see the other overload.</summary>
+    public void Load(
+        Transform? transform,
+        Light? light,
+        VxLightData? lightData,
+        AdditionalLightData? additionalLightData,
+        bool overrideInfo
+    ) => Load(transform, light, lightData, additionalLightData, null, overrideInfo);
+
     /// <summary>Registers a light; with <paramref name="overrideInfo"/> a new registration replaces an old one.</summary>
     public void Load(
         Transform? transform,
         Light? light,
         VxLightData? lightData,
         AdditionalLightData? additionalLightData,
+        VolumetricLightBeam? lightBeam,
         bool overrideInfo
     )
     {
@@ -128,6 +140,7 @@ public sealed class LightManager
         {
             light = light,
             additionalLightData = additionalLightData,
+            lightBeam = lightBeam,
             lightData = lightData,
             transform = transform,
             args = new Vector2(q * q, c),
@@ -217,7 +230,12 @@ public sealed class LightManager
                 }
             }
             r.visible = false;
-            // TODO(client/render/lighting): show, hide and dim the light's volumetric beam once beams exist.
+            if (EngineObject.IsAlive(r.lightBeam))
+            {
+                r.lightBeam!.Shown = r.enable;
+                if (r.enable)
+                    r.lightBeam.dimmer = r.attenuation;
+            }
         }
     }
 

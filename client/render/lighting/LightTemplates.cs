@@ -23,6 +23,34 @@ public static class LightTemplates
         s_Registered = true;
         TemplateComponents.Register(nameof(VxLightData), ReadLight);
         TemplateComponents.Register(nameof(VxLensFlare), ReadFlare);
+        TemplateComponents.Register(nameof(VxGame.Rendering.VolumetricFogRenderer), ReadFog);
+        TemplateComponents.Register(nameof(VxGame.Rendering.VolumetricLightRenderer), ReadShafts);
+    }
+
+    // { "type": "VolumetricFogRenderer", "density": 0.3, "heightFalloff": 0.5, "heightOffset": 0, "color": [..],
+    // "intensity": 1 }: the node's unit cube, scaled by the node, becomes a local fog volume.
+    static void ReadFog(SceneObject node, JsonElement d, TemplateReadContext context)
+    {
+        var r = node.GetComponent<MeshRenderer>() ?? node.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Cube;
+        var m = new Material(Shader.Find("fog/volume"), "Fog volume");
+        m.SetFloat("_FogDensity", Float(d, "density", 0.1f));
+        m.SetFloat("_FogHeightFalloff", Float(d, "heightFalloff", 0f));
+        m.SetFloat("_FogHeightOffset", Float(d, "heightOffset", 0f));
+        m.SetColor("_VolumetricFogColor", ColorOf(d, "color", Color.White));
+        m.SetFloat("_FogIntensity", Float(d, "intensity", 1f));
+        r.Material = m;
+        node.AddComponent<VxGame.Rendering.VolumetricFogRenderer>();
+    }
+
+    // { "type": "VolumetricLightRenderer", "color": [20, 20, 20], "steps": 32 }: the node's unit cube holds shafts.
+    static void ReadShafts(SceneObject node, JsonElement d, TemplateReadContext context)
+    {
+        var r = node.GetComponent<MeshRenderer>() ?? node.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Cube;
+        var v = node.AddComponent<VxGame.Rendering.VolumetricLightRenderer>();
+        v.VolumetricLightColor = ColorOf(d, "color", v.VolumetricLightColor);
+        v.RaymarchSteps = (int)Float(d, "steps", v.RaymarchSteps);
     }
 
     /// <summary>A soft round glow, white at the centre and clear at the rim, made once.</summary>
@@ -107,10 +135,10 @@ public static class LightTemplates
             ? f
             : fallback;
 
-    static float Float(JsonElement d, string name, float fallback) =>
+    internal static float Float(JsonElement d, string name, float fallback) =>
         d.TryGetProperty(name, out var v) ? Number(v, fallback) : fallback;
 
-    static Color ColorOf(JsonElement d, string name, Color fallback)
+    internal static Color ColorOf(JsonElement d, string name, Color fallback)
     {
         if (!d.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array)
             return fallback;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VxEngine;
+using VxGame.Rendering;
 using VxGame.WeatherSystem;
 
 namespace VxGame.LightManager;
@@ -38,6 +39,7 @@ public sealed class VxLightData : Behaviour
     Transform? m_Transform;
     AdditionalLightData? m_AdditionalLightData;
     TODLight? m_TodLight;
+    VolumetricLightBeam? m_LightBeam;
     bool m_CallBackRegister;
     readonly TODLight.OnTodChanged m_OnTodChanged;
 
@@ -110,6 +112,12 @@ public sealed class VxLightData : Behaviour
             ? m_TodLight
             : m_TodLight = SceneObject.GetComponent<TODLight>();
 
+    /// <summary>The light's beam on the same object, looked up once; null without one.</summary>
+    public VolumetricLightBeam? lightBeam =>
+        EngineObject.IsAlive(m_LightBeam)
+            ? m_LightBeam
+            : m_LightBeam = SceneObject.GetComponent<VolumetricLightBeam>();
+
     protected override void OnEnable()
     {
         var tod = todLight;
@@ -123,7 +131,7 @@ public sealed class VxLightData : Behaviour
             tod.GetTargetColor(ref color, ref intensity, ref percent);
             OnTodChanged(color, intensity, percent);
         }
-        LightManager.Instance.Load(transform, light, this, additionalLightData, false);
+        LightManager.Instance.Load(transform, light, this, additionalLightData, lightBeam, false);
     }
 
     protected override void OnDisable()

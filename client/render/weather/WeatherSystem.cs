@@ -148,6 +148,9 @@ public sealed partial class WeatherSystem : Behaviour
         GPURainRendererFeature.Install();
         // The lamps of the world fade and glow with the weather's scene: their manager runs beside it.
         LightManager.DrawFakeLightFeature.Install();
+        // Local fog volumes and light shafts placed in the world draw with the weather's scene too.
+        VxGame.Rendering.VolumetricFogFeature.Install();
+        VxGame.Rendering.VolumetricLightFeature.Install();
         if (!EngineObject.IsAlive(SceneObject.GetComponent<LightManager.LightManagerTicker>()))
             SceneObject.AddComponent<LightManager.LightManagerTicker>();
         if (_weatherProfileList?.Profiles is { Count: > 0 } bands)

@@ -2,6 +2,7 @@
 // point lights, cloud shadows, fog and wet ground. Every weather term reads the _Weather block, which is zero until
 // the weather writes it, and zero leaves the picture as it is without weather.
 #include "blocks.glsl"
+#include "volumetricfog.glsl"
 
 uniform sampler2DShadow vx_ShadowMap;
 uniform sampler2D _CloudTex;
@@ -313,5 +314,5 @@ vec3 vx_Shade(vec3 albedo, vec3 n, vec3 worldPos)
     vec3 color = albedo * light + _MainLightColor.rgb * (vx_WetHighlight(worldPos, n, gloss) * shadow);
     if (_EnvReflectionStrength > 0.0)
         color = mix(color, vx_EnvReflection(worldPos, n), clamp(_EnvReflectionStrength, 0.0, 1.0));
-    return vx_ApplyFog(color, worldPos);
+    return vx_ApplyVolumetricFog(vx_ApplyFog(color, worldPos), worldPos);
 }

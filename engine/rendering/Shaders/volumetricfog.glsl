@@ -1,0 +1,15 @@
+// Local fog from the camera-frustum volume the fog feature fills: the light scattered between the camera and
+// this point, added. Without a volume this frame the sampler reads zero.
+uniform sampler3D _VolumetricFogScattering;
+uniform vec4 _UVConverter;
+
+vec3 vx_ApplyVolumetricFog(vec3 color, vec3 worldPos)
+{
+    if (_VolumetricFogGridZParams.x <= 0.0 || _UVConverter.x <= 0.0)
+        return color;
+    float depth = abs((engine_WorldToCamera * vec4(worldPos, 1.0)).z);
+    float w = log2(max(1.0, _VolumetricFogGridZParams.x * depth + _VolumetricFogGridZParams.y))
+        * _VolumetricFogGridZParams.z + _VolumetricFogGridZParams.w;
+    vec2 uv = gl_FragCoord.xy / _ScreenParams.xy * _UVConverter.xy;
+    return color + texture(_VolumetricFogScattering, vec3(uv, clamp(w, 0.0, 1.0))).rgb;
+}

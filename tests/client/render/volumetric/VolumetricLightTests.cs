@@ -1,0 +1,145 @@
+using System.Numerics;
+using VxEngine;
+using VxGame.Rendering;
+
+namespace VxGame.WeatherSystem.Tests;
+
+/// <summary>Volumetric lights: the technique per device, the volumes it equips, their shafts and the light beams.</summary>
+public sealed class VolumetricLightTests : WeatherTest
+{
+    readonly DeviceKind m_Device = Device.Kind;
+
+    public VolumetricLightTests()
+    {
+        VolumetricLightFeature.ResetStatics();
+        VolumetricFogFeature.ResetStatics();
+        VolumetricLightBeam.ResetStatics();
+    }
+
+    protected override void Cleanup()
+    {
+        Device.Kind = m_Device;
+        VolumetricLightFeature.ResetStatics();
+        VolumetricFogFeature.ResetStatics();
+        VolumetricLightBeam.ResetStatics();
+    }
+
+    static VolumetricLightRenderer Volume(Vector3 at, Vector3 size)
+    {
+        var so = new SceneObject("Shafts");
+        so.Transform.Position = at;
+        so.Transform.LocalScale = size;
+        so.AddComponent<MeshRenderer>().Mesh = Mesh.Cube;
+        var v = so.AddComponent<VolumetricLightRenderer>();
+        v.VolumetricLightColor = new Color(400f, 400f, 400f, 1f);
+        return v;
+    }
+
+    static VolumetricLightBeam Beam(LightBeamVisibility visibility)
+    {
+        var so = new SceneObject("Beam");
+        so.AddComponent<MeshRenderer>().Mesh = Mesh.Cube;
+        so.GetComponent<MeshRenderer>()!.Material = new Material(Shader.Lit);
+        var beam = so.AddComponent<VolumetricLightBeam>();
+        beam.visibility = visibility;
+        return beam;
+    }
+
+    [Theory]
+    [InlineData(DeviceKind.Phone, false)]
+    [InlineData(DeviceKind.Desktop, true)]
+    public void Phones_run_without_shafts_and_computers_ray_march_them(DeviceKind kind, bool shafts)
+    {
+        Device.Kind = kind;
+        Sun.Color = Color.White;
+        Sun.Intensity = 2f;
+        var feature = VolumetricLightFeature.Install();
+        var before = Draw();
+        var volume = Volume(new Vector3(0f, 2f, 0f), new Vector3(6f, 6f, 6f));
+        var beam = Beam(LightBeamVisibility.WhileVolumetricLightOff);
+        var after = Draw();
+        after = Draw();
+
+        var r = volume.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Equal(shafts, feature.isEnabledAndActive);
+        Assert.Equal(
+            shafts ? VolumetricLightTech.RayMarching : VolumetricLightTech.Off,
+            VolumetricLightFeature.CurrentTech
+        );
+        Assert.Equal(shafts, EngineObject.IsAlive(volume.Material));
+        Assert.Equal(shafts, r.Enabled);
+        Assert.Equal(shafts, VolumetricLightBeam.LightOn);
+        Assert.Equal(!shafts, beam.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
+        float gain =
+            Luma(after.GetPixel(Width / 2, Height / 2))
+            - Luma(before.GetPixel(Width / 2, Height / 2));
+        if (shafts)
+        {
+            Assert.True(gain > 0.05f, $"shafts add {gain}");
+            // The volume's down axis points along the sun.
+            var down = Vector3.Transform(new Vector3(0f, -1f, 0f), volume.Transform.Rotation);
+            var sunForward = Vector3.TransformNormal(
+                Vector3.UnitZ,
+                Sun.Transform.LocalToWorldMatrix
+            );
+            Assert.True(Vector3.Dot(down, Vector3.Normalize(sunForward)) > 0.999f);
+        }
+        else
+            Assert.True(MathF.Abs(gain) < 0.02f, $"nothing added on a phone, got {gain}");
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+    }
+
+    [Theory]
+    [InlineData(false, false, true, true, true, true)]
+    [InlineData(true, false, true, false, true, false)]
+    [InlineData(false, true, true, true, false, false)]
+    [InlineData(true, true, true, false, false, false)]
+    public void Beams_show_by_their_condition_on_the_fog_and_light_switches(
+        bool fog,
+        bool light,
+        bool always,
+        bool whileFogOff,
+        bool whileLightOff,
+        bool whileBothOff
+    )
+    {
+        var beams = new[]
+        {
+            Beam(LightBeamVisibility.Always),
+            Beam(LightBeamVisibility.WhileVolumetricFogOff),
+            Beam(LightBeamVisibility.WhileVolumetricLightOff),
+            Beam(LightBeamVisibility.WhileBothOff),
+        };
+        VolumetricLightBeam.NotifyVolumetricEffects(fog, light);
+
+        bool[] want = [always, whileFogOff, whileLightOff, whileBothOff];
+        for (int i = 0; i < 4; i++)
+            Assert.Equal(want[i], beams[i].SceneObject.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void The_fog_feature_switched_off_and_on_tells_the_beams()
+    {
+        var fog = VolumetricFogFeature.Install();
+        var beam = Beam(LightBeamVisibility.WhileVolumetricFogOff);
+        Step();
+        Assert.True(VolumetricLightBeam.FogOn);
+        Assert.False(beam.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
+
+        fog.SetActive(false);
+        Assert.False(VolumetricLightBeam.FogOn);
+        Assert.True(beam.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_beam_hidden_by_its_light_stays_hidden_and_its_dimmer_fades_its_colour()
+    {
+        var beam = Beam(LightBeamVisibility.Always);
+        var r = beam.SceneObject.GetComponent<MeshRenderer>()!;
+        beam.dimmer = 0.5f;
+        Assert.Equal(beam.color.A * 0.5f, r.Material!.GetColor("BaseColor").A, 3);
+        beam.Shown = false;
+        VolumetricLightBeam.NotifyVolumetricEffects(true, true);
+        Assert.False(r.Enabled);
+    }
+}
