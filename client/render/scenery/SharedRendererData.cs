@@ -247,6 +247,8 @@ public sealed unsafe partial class SharedRendererData : EngineObject
             FindShaderPass(m, "ForwardLit", out forwardShaderPass[i]);
             FindShaderPass(m, "ShadowCaster", out shadowcastShaderPass[i]);
             FindShaderPass(m, "DepthOnly", out depthOnlyShaderPass[i]);
+            // Without the keyword the shader never dithers, and both levels of a fade draw whole.
+            m.SetKeyword(kDitherKeyword, ShouldDitherLODFade || ShouldDitherShadowLODFade);
             bool a = m.IsKeywordEnabled(kAlphaTestKeyword);
             bool t = a || ShouldDitherLODFade;
             if (enableDepthPrepass)

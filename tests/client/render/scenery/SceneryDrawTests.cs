@@ -104,6 +104,62 @@ public sealed class SceneryDrawTests : WeatherTest
         Assert.False(IsRed(bent.GetPixel(x, y)));
     }
 
+    [Fact]
+    public void A_level_change_fades_through_a_dither_of_both_levels_and_ends_on_the_new_one()
+    {
+        // Level 0 is red and level 1 blue, so that each pixel says which level drew it.
+        var data = Data("cards", new Material(Shader.Find("scenery"), "white"), 35f, 500f);
+        data.ditheredLODFade = true;
+        data.meshLOD[0].mesh = Tinted(new Color(1f, 0.05f, 0.05f));
+        data.meshLOD[1].mesh = Tinted(new Color(0.05f, 0.05f, 1f));
+        // 30 m ahead of the camera: level 0; 40 m once the camera steps 10 m back.
+        Renderer(data, Block([new Vector3(0f, 2f, 20f)], size: new Vector3(6f, 6f, 1f)));
+        Draw();
+        var near = Count(Draw());
+        Assert.True(near.Red > 20 && near.Blue == 0, $"before: {near}");
+
+        Camera.Transform.Position = new Vector3(0f, 2f, -20f);
+        // A second's fade: somewhere in it both levels share the pixels.
+        var seen = new List<(int Red, int Blue)>();
+        for (int i = 0; i < 30; i++)
+            seen.Add(Count(Draw()));
+        Assert.True(
+            seen.Exists(c => c.Red > 4 && c.Blue > 4),
+            $"while fading: {string.Join(' ', seen)}; t {HierarchicalInstancedRendering.GetTemporalLODState(Camera).GetTemporalLODTransition()}"
+        );
+
+        for (int i = 0; i < 10; i++)
+            Draw();
+        var far = Count(Draw());
+        Assert.True(far.Blue > 20 && far.Red == 0, $"after: {far}");
+    }
+
+    static Mesh Tinted(Color color)
+    {
+        var mesh = Mesh.CreateCube();
+        var colors = new Color[mesh.Positions.Length];
+        Array.Fill(colors, color);
+        mesh.Colors = colors;
+        return mesh;
+    }
+
+    /// <summary>Pixels of the middle of the view that are plainly red or plainly blue.</summary>
+    static (int Red, int Blue) Count(FrameImage image)
+    {
+        int red = 0,
+            blue = 0;
+        for (int y = Height / 2 - 3; y < Height / 2 + 3; y++)
+        for (int x = Width / 2 - 3; x < Width / 2 + 3; x++)
+        {
+            var c = image.GetPixel(x, y);
+            if (IsRed(c))
+                red++;
+            else if (c.B > 0.2f && c.B > 2f * c.R && c.B > 2f * c.G)
+                blue++;
+        }
+        return (red, blue);
+    }
+
     long Calls()
     {
         long start = BatchGroup.DrawCalls;
