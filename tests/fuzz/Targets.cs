@@ -85,6 +85,7 @@ public static partial class Targets
         new("widget-templates", WidgetTemplates),
         new("tool-messages", ToolMessages),
         new("tool-values", ToolValues),
+        new("tool-frames", ToolFrames),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);
