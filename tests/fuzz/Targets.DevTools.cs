@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using VxGame.Quillet.Core;
 
 namespace VxFuzz;
@@ -59,4 +60,76 @@ public static partial class Targets
                 }
             }
         );
+
+    /// <summary>
+    /// The byte stream of one tool connection, cut into frames by the transport and handed to a real endpoint. Cut,
+    /// oversized, negative, deeply nested frames and unlisted record types end the connection; nothing may escape,
+    /// and the connection is closed when the bytes run out.
+    /// </summary>
+    private static IFuzzSession ToolFrames()
+    {
+        static byte[] Frame(byte[] body, int? length = null)
+        {
+            var frame = new byte[4 + body.Length];
+            BinaryPrimitives.WriteInt32BigEndian(frame, length ?? body.Length);
+            body.CopyTo(frame, 4);
+            return frame;
+        }
+        var call = BaseJsonRpcEndpoint.SerializeRpcCall("RequestOperatingSystemName", [7L]);
+        var nested = new byte[202];
+        Array.Fill(nested, (byte)0x91, 1, 200); // arrays of one inside arrays of one, round a nil
+        nested[^1] = 0xc0;
+        byte[] typeName = Text("System.Diagnostics.Process, System");
+        byte[] unlisted =
+        [
+            0,
+            0x81,
+            0xa5,
+            .. Text("_type"),
+            0xd9,
+            (byte)typeName.Length,
+            .. typeName,
+        ];
+        return new Session(
+            [
+                [.. Frame(call), .. Frame(call)],
+                Frame(call[..(call.Length / 2)], call.Length),
+                Frame([1, 2, 3], int.MaxValue),
+                Frame([1, 2, 3], -1),
+                Frame(nested),
+                Frame(unlisted),
+                [0, 0],
+            ],
+            input =>
+            {
+                var endpoint = new ServerSideRpcEndpoint();
+                var proxy = new SimpleTcpProxy(new ReplayStream(input), endpoint);
+                proxy.MainLoop().GetAwaiter().GetResult();
+                if (!proxy.IsClosed)
+                    throw new InvalidOperationException("the connection outlived its bytes");
+            }
+        );
+    }
+
+    /// <summary>Reads the fuzzer's bytes as if they came off a socket, and takes whatever is written back.</summary>
+    private sealed class ReplayStream(byte[] input) : MemoryStream(input, writable: false)
+    {
+        public override bool CanWrite => true;
+
+        public override void Write(byte[] buffer, int offset, int count) { }
+
+        public override void Write(ReadOnlySpan<byte> buffer) { }
+
+        public override Task WriteAsync(
+            byte[] buffer,
+            int offset,
+            int count,
+            CancellationToken cancellationToken
+        ) => Task.CompletedTask;
+
+        public override ValueTask WriteAsync(
+            ReadOnlyMemory<byte> buffer,
+            CancellationToken cancellationToken = default
+        ) => ValueTask.CompletedTask;
+    }
 }

@@ -93,6 +93,7 @@ public static partial class Targets
         new("skelda-http-requests", SkeldaHttpRequests),
         new("instance-blocks", InstanceBlocks),
         new("environment-maps", EnvironmentMaps),
+        new("tool-frames", ToolFrames),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);

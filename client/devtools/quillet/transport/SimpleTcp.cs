@@ -39,7 +39,8 @@ public sealed class SimpleTcpProxy
     }
 
     readonly CancellationTokenSource m_CancellationTokenSource = new();
-    readonly TcpClient m_TcpClient;
+    readonly TcpClient? m_TcpClient;
+    readonly Stream m_Stream;
     readonly ISimpleTcpEndpoint m_SimpleTcpEndpoint;
     ConcurrentQueue<MessageToSend> m_MessagesToSend = new();
     readonly SemaphoreSlim m_SendSignal = new(0);
@@ -50,11 +51,19 @@ public sealed class SimpleTcpProxy
     public Action? OnDisconnectAction;
 
     public SimpleTcpProxy(TcpClient tcpClient, ISimpleTcpEndpoint endpoint)
+        : this(tcpClient.GetStream(), endpoint, tcpClient) { }
+
+    /// <summary>A connection over any duplex stream, which it owns from now on.</summary>
+    public SimpleTcpProxy(Stream stream, ISimpleTcpEndpoint endpoint)
+        : this(stream, endpoint, null) { }
+
+    SimpleTcpProxy(Stream stream, ISimpleTcpEndpoint endpoint, TcpClient? tcpClient)
     {
         m_TcpClient = tcpClient;
+        m_Stream = stream;
         m_SimpleTcpEndpoint = endpoint;
         endpoint.Proxy = this;
-        RemoteAddress = (tcpClient.Client?.RemoteEndPoint as IPEndPoint)?.Address;
+        RemoteAddress = (tcpClient?.Client?.RemoteEndPoint as IPEndPoint)?.Address;
     }
 
     public ISimpleTcpEndpoint Endpoint => m_SimpleTcpEndpoint;
@@ -64,7 +73,8 @@ public sealed class SimpleTcpProxy
 
     public bool IsClosed => m_IsClosed;
 
-    public bool Connected() => !m_IsClosed && m_TcpClient.Client is { Connected: true };
+    public bool Connected() =>
+        !m_IsClosed && (m_TcpClient == null || m_TcpClient.Client is { Connected: true });
 
     /// <summary>Queues one frame; never blocks, callable from any thread.</summary>
     public void SendMessage(byte[] message)
@@ -89,7 +99,8 @@ public sealed class SimpleTcpProxy
             return;
         m_IsClosed = true;
         m_CancellationTokenSource.Cancel();
-        m_TcpClient.Close();
+        m_Stream.Dispose();
+        m_TcpClient?.Close();
         m_SendSignal.Release();
         try
         {
@@ -115,9 +126,7 @@ public sealed class SimpleTcpProxy
             int read;
             try
             {
-                read = await m_TcpClient
-                    .GetStream()
-                    .ReadAsync(buffer.AsMemory(position, count - position), token);
+                read = await m_Stream.ReadAsync(buffer.AsMemory(position, count - position), token);
             }
             catch (Exception e)
                 when (e
@@ -208,7 +217,7 @@ public sealed class SimpleTcpProxy
                 BinaryPrimitives.WriteInt32BigEndian(prefix, n);
                 try
                 {
-                    var stream = m_TcpClient.GetStream();
+                    var stream = m_Stream;
                     await stream.WriteAsync(prefix, token);
                     if (message.Head != null)
                         await stream.WriteAsync(message.Head, token);

@@ -1,0 +1,335 @@
+using System.Diagnostics;
+using System.Numerics;
+using StbImageSharp;
+using VxGame.Quillet.Core.Tests.Peer;
+
+namespace VxGame.Quillet.Core.Tests;
+
+/// <summary>
+/// The whole client run as its own process, with a desktop tool in another process reaching it over loopback: what
+/// the tool changes must show in the picture, not just in the inspector's answer.
+/// </summary>
+public sealed class ClientRunTests
+{
+    static readonly string s_Root = FindRoot();
+
+    [Fact]
+    public void A_peer_moves_a_crate_before_the_camera_and_paints_it_and_the_screenshot_shows_it()
+    {
+        string host = Path.Combine(s_Root, "build", "bin", "Vx.Host", "debug", "Vx.Host.dll");
+        Assert.True(File.Exists(host), $"{host}: build the client first (./vx build)");
+        string work = Directory.CreateTempSubdirectory("vx-devtools-run").FullName;
+        string shot = Path.Combine(work, "shot.png");
+        try
+        {
+            using var client = new ClientProcess(host, s_Root, work, shot);
+            int port = client.WaitForPort();
+            using var peer = new ToolPeer(port);
+
+            // The world, its camera and its crates arrive a while after the game starts (and the tool with it), so
+            // the tree is asked for again until a crate stands there with its renderer on the listed object itself.
+            string? cameraPath = null,
+                cratePath = null;
+            PeerCodec.Map? crate = null;
+            var waited = Stopwatch.StartNew();
+            while (crate == null && waited.Elapsed < TimeSpan.FromMinutes(2))
+            {
+                var paths = SceneTree(peer);
+                cameraPath = paths.Find(p => p.EndsWith("/Camera", StringComparison.Ordinal));
+                if (cameraPath == null)
+                    continue;
+                foreach (var path in paths)
+                {
+                    var last = path[(path.LastIndexOf('/') + 1)..];
+                    if (!last.Contains("crate", StringComparison.OrdinalIgnoreCase))
+                        continue;
+                    var inspected = Inspect(peer, path);
+                    if (FindComponent(inspected, "MeshRenderer") != null)
+                    {
+                        (cratePath, crate) = (path, inspected);
+                        break;
+                    }
+                }
+            }
+            Assert.True(crate != null, "the scene tree lists no camera and crate with a renderer");
+            var eye = Component(Inspect(peer, cameraPath!), "Transform");
+            var eyePosition = Vector(Member(eye, "Position"));
+            var forward = Vector(Member(eye, "Forward"));
+
+            var target = eyePosition + forward * 3.5f;
+            peer.Call(
+                "OnChangeProperty",
+                cratePath,
+                "Position",
+                (long)Component(crate, "Transform")["InstanceId"]!,
+                Property(
+                    "Position",
+                    ToolPeer.Record(
+                        "Vector3Data",
+                        ("x", target.X),
+                        ("y", target.Y),
+                        ("z", target.Z)
+                    ),
+                    "Vector3"
+                )
+            );
+            peer.Call(
+                "OnChangeProperty",
+                cratePath,
+                "Materials.0",
+                (long)Component(crate, "MeshRenderer")["InstanceId"]!,
+                Property(
+                    "BaseColor",
+                    ToolPeer.Record("ColorData", ("R", 1f), ("G", 0f), ("B", 1f), ("A", 1f)),
+                    "Color"
+                )
+            );
+            // Messages are handled in order, so once this answer came both changes were made, in an earlier frame.
+            peer.Call("RequestOperatingSystemName", 41L);
+            WaitFor(
+                () => peer.ResponseTo(41, out bool came) is var _ && came,
+                client,
+                "the peer's last answer"
+            );
+            var moved = Inspect(peer, cratePath!);
+            var at = Vector(Member(Component(moved, "Transform"), "Position"));
+            Assert.True(
+                Vector3.Distance(at, target) < 0.01f,
+                $"the crate stands at {at}, not {target}"
+            );
+
+            Assert.Equal(0, client.Quit());
+            var image = ImageResult.FromMemory(
+                File.ReadAllBytes(shot),
+                ColorComponents.RedGreenBlue
+            );
+            File.Copy(shot, Path.Combine(Path.GetTempPath(), "dt2_crate.png"), overwrite: true);
+
+            // The crate stands a few metres before the camera, which follows the player and keeps turning a little
+            // as its rig settles: wherever it lands in the view, its paint covers a large part of the frame, as no
+            // crate left where it stood could. Nothing else in the sample is magenta.
+            long painted = 0;
+            for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                int r = image.Data[i],
+                    g = image.Data[i + 1],
+                    b = image.Data[i + 2];
+                if (r > 2 * g + 40 && b > 2 * g + 40)
+                    painted++;
+            }
+            Assert.True(
+                painted > image.Width * image.Height / 20,
+                $"{painted} magenta pixels of {image.Width * image.Height}"
+            );
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    static List<string> SceneTree(ToolPeer peer)
+    {
+        int before = peer.CallsOf("OnDisplayAllGO").Count;
+        peer.Call("OnUpdateGameObject");
+        WaitFor(() => peer.CallsOf("OnDisplayAllGO").Count > before, null, "the scene tree");
+        var paths = new List<string>();
+        foreach (
+            var scene in (
+                (List<object?>)peer.CallsOf("OnDisplayAllGO")[before][0]!
+            ).Cast<PeerCodec.Map>()
+        )
+            Walk((List<object?>)scene["GameObjectList"]!, paths);
+        return paths;
+    }
+
+    static void Walk(List<object?> nodes, List<string> paths)
+    {
+        foreach (var node in nodes.Cast<PeerCodec.Map>())
+        {
+            paths.Add((string)node["Path"]!);
+            if (node["ChildList"] is List<object?> children)
+                Walk(children, paths);
+        }
+    }
+
+    static PeerCodec.Map Inspect(ToolPeer peer, string path)
+    {
+        int before = peer.CallsOf("OnDisplayInspector").Count;
+        peer.Call("OnUpdateInspector", path);
+        WaitFor(
+            () => peer.CallsOf("OnDisplayInspector").Count > before,
+            null,
+            "the inspector of " + path
+        );
+        return (PeerCodec.Map)peer.CallsOf("OnDisplayInspector")[before][0]!;
+    }
+
+    static PeerCodec.Map? FindComponent(PeerCodec.Map inspector, string name)
+    {
+        foreach (
+            var component in ((List<object?>)inspector["ComponentDatas"]!).Cast<PeerCodec.Map>()
+        )
+            if ((string?)component["Name"] == name)
+                return component;
+        return null;
+    }
+
+    static PeerCodec.Map Component(PeerCodec.Map inspector, string name) =>
+        FindComponent(inspector, name)
+        ?? throw new InvalidOperationException("no component " + name);
+
+    static object? Member(PeerCodec.Map component, string name)
+    {
+        foreach (var property in ((List<object?>)component["PropertyDatas"]!).Cast<PeerCodec.Map>())
+            if ((string?)property["Name"] == name)
+                return property["Value"];
+        throw new InvalidOperationException("no member " + name);
+    }
+
+    static Vector3 Vector(object? value)
+    {
+        var map = (PeerCodec.Map)value!;
+        return new Vector3(Number(map["x"]), Number(map["y"]), Number(map["z"]));
+    }
+
+    static float Number(object? value) =>
+        Convert.ToSingle(value, System.Globalization.CultureInfo.InvariantCulture);
+
+    static PeerCodec.Map Property(string name, object value, string typeName) =>
+        ToolPeer.Record(
+            "PropertyData",
+            ("Name", name),
+            ("Value", value),
+            ("PType", 1L),
+            ("TypeName", typeName),
+            ("IsEnum", false),
+            ("IsMask", false),
+            ("ChildList", null)
+        );
+
+    /// <summary>Waits on the peer's reading thread; the client runs its frames on its own, so this blocks, not sleeps.</summary>
+    static void WaitFor(Func<bool> done, ClientProcess? client, string what)
+    {
+        var limit = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (limit.Elapsed > TimeSpan.FromMinutes(2))
+                throw new TimeoutException($"no {what} from the running client; {client?.Errors}");
+            Thread.Yield();
+        }
+    }
+
+    static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "vx")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The client with no display, its own data folder and no end of its own: it runs until told to quit.</summary>
+    sealed class ClientProcess : IDisposable
+    {
+        readonly Process m_Process;
+        readonly List<string> m_Errors = [];
+
+        public ClientProcess(string host, string root, string work, string shot)
+        {
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (
+                var a in new[]
+                {
+                    host,
+                    "--root",
+                    root,
+                    "--persistent",
+                    Path.Combine(work, "data"),
+                    "--headless",
+                    "--size",
+                    "640x360",
+                    "--screenshot",
+                    shot,
+                }
+            )
+                start.ArgumentList.Add(a);
+            start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+            start.Environment["ALSOFT_DRIVERS"] = "null";
+            m_Process =
+                Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+            m_Process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data != null)
+                    lock (m_Errors)
+                        m_Errors.Add(e.Data);
+            };
+            m_Process.BeginErrorReadLine();
+        }
+
+        public string Errors
+        {
+            get
+            {
+                lock (m_Errors)
+                    return string.Join('\n', m_Errors);
+            }
+        }
+
+        /// <summary>The tool's port, from the line the client logs once it listens (after the game has started).</summary>
+        public int WaitForPort()
+        {
+            const string marker = "listening on 127.0.0.1:";
+            while (m_Process.StandardOutput.ReadLine() is { } line)
+            {
+                int at = line.IndexOf(marker, StringComparison.Ordinal);
+                if (at < 0)
+                    continue;
+                // The rest of the output is read away so that the client never blocks on a full pipe.
+                var output = m_Process.StandardOutput;
+                new Thread(() =>
+                {
+                    while (output.ReadLine() != null) { }
+                })
+                {
+                    IsBackground = true,
+                }.Start();
+                return int.Parse(
+                    line[(at + marker.Length)..].Trim(),
+                    System.Globalization.CultureInfo.InvariantCulture
+                );
+            }
+            throw new InvalidOperationException("the client ended without listening: " + Errors);
+        }
+
+        /// <summary>Asks for the orderly quit, which ends the frame and writes the screenshot, and gives the exit code.</summary>
+        public int Quit()
+        {
+            using (
+                var kill = Process.Start(
+                    "kill",
+                    [
+                        "-TERM",
+                        m_Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ]
+                )
+            )
+                kill.WaitForExit();
+            m_Process.WaitForExit();
+            return m_Process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!m_Process.HasExited)
+                m_Process.Kill();
+            m_Process.Dispose();
+        }
+    }
+}
