@@ -246,7 +246,8 @@ sealed class PictureServer : IDisposable
         Url = $"http://127.0.0.1:{port}/";
         m_Listener.Prefixes.Add(Url);
         m_Listener.Start();
-        _ = Serve();
+        // On the pool: the test thread's context is the engine's main-thread one, which only frames pump.
+        _ = Task.Run(Serve);
     }
 
     public int Requests(string path)
