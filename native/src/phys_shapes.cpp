@@ -6,23 +6,18 @@
 #include <BulletCollision/CollisionShapes/btHeightfieldTerrainShape.h>
 #include <cstring>
 
-// Margins. Hulls keep a thin one: their corners stay sharp. Boxes take the library's 0.04 (its collision paths for
-// boxes are tuned for it, and a thin margin makes every resting box take the slower deep-penetration path), but
-// never more than a fifth of their thinnest half, so planks and thin walls keep their shape; their faces stay
-// exact either way. Spheres and capsules carry their radius as margin and are exact.
+// Margins. Bullet's default margin of 0.04 would round box corners by as much as a character's contact skin,
+// so boxes and hulls keep a thin one; spheres and capsules carry their radius as margin and are exact.
 static const btScalar kConvexMargin = btScalar(0.004);
-static const btScalar kBoxMargin = btScalar(0.04);
 
 static void vxp_attach(btCollisionShape* s, VxpShapeData* d) { s->setUserPointer(d); }
 
 VXP_API btCollisionShape* vxp_shape_box(float hx, float hy, float hz)
 {
     btBoxShape* s = new btBoxShape(btVector3(hx, hy, hz));
-    btScalar thinnest = btMin(hx, btMin(hy, hz));
-    btScalar margin = btMax(btMin(kBoxMargin, thinnest * btScalar(0.2)), btScalar(0));
-    s->setMargin(margin);
+    s->setMargin(kConvexMargin);
     // btBoxShape keeps its half extents less the margin; set them again so the outer surface is exact.
-    s->setImplicitShapeDimensions(btVector3(hx, hy, hz) - btVector3(margin, margin, margin));
+    s->setImplicitShapeDimensions(btVector3(hx, hy, hz) - btVector3(kConvexMargin, kConvexMargin, kConvexMargin));
     return s;
 }
 

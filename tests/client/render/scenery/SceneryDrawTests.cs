@@ -14,6 +14,9 @@ public sealed class SceneryDrawTests : WeatherTest
     public SceneryDrawTests()
     {
         Reset();
+        // The levels chosen here follow the global level-of-detail settings, which other tests change.
+        LODGroup.LodBias = 1f;
+        LODGroup.MaximumLOD = 0;
         HierarchicalInstancedRendering.Install();
         Camera.CullingMask |= 1 << 17;
         m_Material = new Material(Shader.Find("scenery"), "red") { Color = Red };
