@@ -99,13 +99,7 @@ public sealed class HIMRLoaderTests : IDisposable
 
         StreamingAssetLoader.UnLoadAsset(m_Root, asset);
         Assert.Empty(InteractiveManager.Instance.GetInstanceEntries(70));
-        // The region receivers (weather, reflections) of a world without their data say so once; the blocks say nothing.
-        Assert.DoesNotContain(
-            m_World.Errors,
-            e =>
-                !e.Contains("eather", StringComparison.Ordinal)
-                && !e.Contains("EnvReflectionConfig", StringComparison.Ordinal)
-        );
+        Assert.Empty(m_World.Errors);
     }
 
     [Fact]

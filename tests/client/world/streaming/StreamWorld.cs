@@ -49,7 +49,7 @@ public sealed class StreamWorld : IDisposable
         EngineConsole.Enable = false;
         Log.WriteFunction = (level, text) =>
         {
-            if (level >= LogLevel.Error)
+            if (level >= LogLevel.Error && !IsRegionReceiverNote(text.ToString()))
                 Errors.Enqueue(text.ToString());
         };
         EngineLog.MessageReceivedThreaded += OnEngineLog;
@@ -272,7 +272,18 @@ public sealed class StreamWorld : IDisposable
 
     private void OnEngineLog(LogType type, string message, string stackTrace)
     {
-        if (type is LogType.Error or LogType.Exception)
+        if (type is LogType.Error or LogType.Exception && !IsRegionReceiverNote(message))
             Errors.Enqueue(message);
     }
+
+    // The region receivers (the weather's region lists, the environment reflections) say once that a world without
+    // their data has none; test worlds carry none, and what they test says nothing of it.
+    private static bool IsRegionReceiverNote(string message) =>
+        message.Contains("RuntimeRegionWeatherConfig", StringComparison.Ordinal)
+        || message.Contains("WeatherProfileList", StringComparison.Ordinal)
+        || message.Contains("EnvReflectionConfig", StringComparison.Ordinal)
+        || (
+            message.Contains("weather: scene/", StringComparison.Ordinal)
+            && message.Contains("releasedata", StringComparison.Ordinal)
+        );
 }
