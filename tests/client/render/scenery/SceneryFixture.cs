@@ -21,6 +21,8 @@ static class SceneryFixture
         HIMRCollection.renderGroups.Clear();
         HIMRCollection.Release();
         Rendering.DitherFadeSwitch.s_EnableDither = true;
+        // Quality levels elsewhere in the run change the level-of-detail bias the distances are scaled by.
+        LODGroup.LodBias = 1f;
         HIMRScriptableRenderPass.CullingFrameGap = 1;
         WindSupportManager.Release();
     }
