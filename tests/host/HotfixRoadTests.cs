@@ -9,6 +9,8 @@ namespace VxHost.Tests;
 /// client again without building, which must say the new text. The patch is compiled in another folder than the
 /// shipped client was, as on a team's own machine.
 /// </summary>
+// Everything here runs in a copy of the tree, in processes of its own: beside the tests that share the engine.
+[Collection(nameof(HotfixRoadTests))]
 public sealed class HotfixRoadTests : IDisposable
 {
     const string Shipped = "String in TestMendrake1: MendrakeString10629";

@@ -8,6 +8,8 @@ namespace VxHost.Tests;
 /// The client as its own process: a run with a frame count steps a fixed frame time and draws the same picture
 /// every time, and a request to end it goes through the game's orderly quit.
 /// </summary>
+/// <remarks>Every run here is a process of its own, so these go beside the tests that share the engine's state.</remarks>
+[Collection(nameof(RepeatableRunTests))]
 public sealed class RepeatableRunTests : IDisposable
 {
     private readonly string m_Root = Path.Combine(
@@ -22,14 +24,9 @@ public sealed class RepeatableRunTests : IDisposable
             Path.Combine(m_Root, "build", "content"),
             TextWriter.Null
         ).Cook();
-        AppBuildInfo.Reset();
     }
 
-    public void Dispose()
-    {
-        AppBuildInfo.Reset();
-        Directory.Delete(m_Root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(m_Root, recursive: true);
 
     [Fact]
     public async Task Two_runs_side_by_side_on_a_loaded_machine_write_the_same_screenshot_bytes_and_another_frame_time_moves_the_world()
@@ -38,16 +35,19 @@ public sealed class RepeatableRunTests : IDisposable
         // load. 150 frames reach the damage numbers and the GPU particles' bursts, which drew from generators
         // seeded by the system, and the security camera's monitor, which is in view of its own camera (it read
         // the picture being written, which came out as the device's threads happened to run).
+        // The run with longer frames goes at the same time, a third load on the machine.
         byte[] first,
-            second;
+            second,
+            later;
         using (new BusyThreads(2))
         {
             var a = Task.Run(() => Shot("first.png", 150));
             var b = Task.Run(() => Shot("second.png", 150));
+            var c = Task.Run(() => Shot("later.png", 150, "--dt", "0.05"));
             first = await a;
             second = await b;
+            later = await c;
         }
-        byte[] later = Shot("later.png", 150, "--dt", "0.05");
 
         Assert.Equal(first, second);
         // The sword waves and crates move with the game's clock: with longer frames they are elsewhere.
