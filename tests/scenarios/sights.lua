@@ -16,7 +16,7 @@ assert(s.target, "the camera never followed the player")
 
 -- Where the player stands and which way the camera looks: the thing in view, a few metres off to one side.
 local SIGHTS = {
-    sword = { x = -5.5, z = 1.0, yaw = 220, pitch = 0.4 },
+    sword = { x = -8.0, z = -4.2, yaw = 345, pitch = 0.45 },
     hand = { x = 3.0, z = -3.0, yaw = 160, pitch = 0.45 },
 }
 local at = assert(SIGHTS[sight], "VX_SIGHT is sword or hand")
@@ -27,10 +27,11 @@ scenario.frame(120)
 if sight == "sword" then
     local ids = Game.views.Ids()
     local holder = Game.lifelike.State().slope
-    local a, b = views:GetPosition(ids.sword), views:GetPosition(holder)
-    local d = math.sqrt((a.x - b.x) ^ 2 + (a.z - b.z) ^ 2)
-    assert(d < 1, string.format("the sword is %.1f m from the slope character, not in its hand", d))
-    scenario.say(string.format("the slope character holds the sword %.2f m from its middle", d))
+    local a, b = views:GetNodePosition(ids.sword, "grip"), views:GetNodePosition(holder, "RightHand")
+    local d = math.sqrt((a.x - b.x) ^ 2 + (a.y - b.y) ^ 2 + (a.z - b.z) ^ 2)
+    scenario.say(string.format("the sword's grip at %.2f %.2f %.2f, the hand at %.2f %.2f %.2f", a.x, a.y, a.z, b.x, b.y, b.z))
+    assert(d < 0.05, string.format("the sword's grip is %.2f m from the slope character's right hand", d))
+    scenario.say("the slope character holds the sword")
 else
     scenario.say("looking at the shop sign by the workbench")
 end

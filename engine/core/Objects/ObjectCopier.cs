@@ -135,8 +135,8 @@ internal static class ObjectCopier
     }
 
     /// <summary>
-    /// Points the copies' references to objects of the copied hierarchy at their copies. Arrays and lists get a
-    /// copy of their own, so that a copy never shares a collection with its original.
+    /// Points the copies' references to objects of the copied hierarchy at their copies. Arrays, lists,
+    /// dictionaries and sets get a copy of their own, so that a copy never shares a collection with its original.
     /// </summary>
     private static void Remap(List<Component> copied, Dictionary<EngineObject, EngineObject> map)
     {
@@ -175,6 +175,9 @@ internal static class ObjectCopier
                             );
                         field.SetValue(c, listCopy);
                         break;
+                    case not null when IsKeyed(value.GetType()):
+                        field.SetValue(c, CopyKeyed(value, map));
+                        break;
                 }
             }
         }
@@ -182,6 +185,35 @@ internal static class ObjectCopier
 
     private static bool IsList(Type t) =>
         t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    /// <summary>Dictionaries and sets, which a copy must not share with its original either.</summary>
+    private static bool IsKeyed(Type t) =>
+        t.IsGenericType
+        && (
+            t.GetGenericTypeDefinition() == typeof(Dictionary<,>)
+            || t.GetGenericTypeDefinition() == typeof(HashSet<>)
+        );
+
+    /// <summary>A dictionary or set of the same type and comparer as <paramref name="value"/>, its entries remapped.</summary>
+    private static object CopyKeyed(object value, Dictionary<EngineObject, EngineObject> map)
+    {
+        object Map(object? item) =>
+            item is EngineObject e && map.TryGetValue(e, out var m) ? m : item!;
+        var type = value.GetType();
+        var comparer = type.GetProperty("Comparer")!.GetValue(value);
+        var copy = Activator.CreateInstance(type, comparer)!;
+        if (value is IDictionary dictionary)
+        {
+            var target = (IDictionary)copy;
+            foreach (DictionaryEntry entry in dictionary)
+                target[Map(entry.Key)] = entry.Value is null ? null : Map(entry.Value);
+            return copy;
+        }
+        var add = type.GetMethod("Add")!;
+        foreach (var item in (IEnumerable)value)
+            add.Invoke(copy, [Map(item)]);
+        return copy;
+    }
 
     private static FieldInfo[] FieldsOf(Type type)
     {
@@ -211,6 +243,7 @@ internal static class ObjectCopier
                         || f.IsInitOnly
                             && !f.FieldType.IsArray
                             && !IsList(f.FieldType)
+                            && !IsKeyed(f.FieldType)
                             && !typeof(EngineObject).IsAssignableFrom(f.FieldType)
                     )
                         continue;

@@ -123,7 +123,7 @@ function Views.Update(deltaTime)
     local holder = Game.lifelike and Game.lifelike.State().slope
     if not held and holder and Game.lifelike.Ready(holder) and Views.results[sword] then
         -- The sword's grip node lands on the character's right hand and follows it from now on.
-        manager:SetParent(sword, holder, false, "grip", "RightHand")
+        manager:SetParent(sword, holder, false, "RightHand", "grip")
         held = true
     end
     -- A direct setter stops the turn where it is.

@@ -10,6 +10,9 @@ public class InstantiateTests : EngineTest
         public Transform? Target;
         public SceneObject? Outside;
         public List<int> Numbers = new();
+        public readonly Dictionary<string, int> Index = new(StringComparer.OrdinalIgnoreCase);
+        public readonly Dictionary<Transform, int> ByPart = [];
+        public readonly HashSet<Transform> Parts = [];
         public int ValueSeenInAwake = -1;
         public int Value;
 
@@ -30,6 +33,9 @@ public class InstantiateTests : EngineTest
         link.Outside = outside;
         link.Value = 42;
         link.Numbers.Add(1);
+        link.Index["Lid"] = 1;
+        link.ByPart[child.Transform] = 1;
+        link.Parts.Add(child.Transform);
         return (root, child, link);
     }
 
@@ -54,6 +60,14 @@ public class InstantiateTests : EngineTest
         AssertNear(new(3, 1, 0), copiedChild.Position);
         copiedLink.Numbers.Add(2);
         Assert.Equal([1], link.Numbers);
+        // Dictionaries and sets too, with their comparer, and keyed by the copy's own parts: copies of one
+        // template once shared a cache, and what one filled for its own hierarchy the other read for its own.
+        copiedLink.Index["hinge"] = 2;
+        Assert.False(link.Index.ContainsKey("hinge"));
+        Assert.True(copiedLink.Index.ContainsKey("LID"));
+        Assert.Equal([copiedChild], copiedLink.ByPart.Keys);
+        Assert.Equal([copiedChild], copiedLink.Parts);
+        Assert.Equal([child.Transform], link.Parts);
     }
 
     [Fact]
