@@ -23,18 +23,19 @@ void main()
     vec2 slope = vec2(hr - hl, hu - hd) * 0.5;
     float strength = max(_RainDropRfrStrength, 0.0);
     // A drop is a small lens that turns the view over: it looks against its slope, further the thicker it is.
-    vec2 uv = clamp(v_Uv - slope * 0.12 * strength - (drop.r > 0.01 ? (v_Uv - 0.5) * 0.04 * drop.r : vec2(0.0)),
-                    vec2(0.0), vec2(1.0));
+    vec2 uv = clamp(v_Uv - slope * 0.25 * strength, vec2(0.0), vec2(1.0));
     vec3 seen = texture(_PostSource, uv).rgb;
     // The wet trail smears what lies behind it.
-    vec2 b = _PostTexelSize.xy * 3.0;
+    vec2 b = _PostTexelSize.xy * 4.0;
     vec3 smear = (texture(_PostSource, uv + vec2(b.x, 0.0)).rgb + texture(_PostSource, uv - vec2(b.x, 0.0)).rgb
                   + texture(_PostSource, uv + vec2(0.0, b.y)).rgb + texture(_PostSource, uv - vec2(0.0, b.y)).rgb) * 0.25;
-    seen = mix(seen, smear, clamp(drop.g * 0.8, 0.0, 1.0));
-    float rim = clamp(length(slope) * 2.0, 0.0, 1.0);
-    seen *= 1.0 - 0.45 * rim;
-    seen += vec3(0.9, 0.95, 1.0) * pow(drop.r, 6.0) * 0.35;
-    c = mix(c, seen, clamp(max(drop.r * 4.0, drop.g), 0.0, 1.0));
+    seen = mix(seen, smear, clamp(drop.g, 0.0, 1.0));
+    // Dark at the rim where the drop bends the light away, a highlight where its dome faces the sky.
+    float steep = clamp(length(slope) * 3.0, 0.0, 1.0);
+    seen *= 1.0 - 0.5 * steep;
+    float facing = length(slope) > 0.0 ? max(dot(normalize(slope), vec2(-0.6, 0.8)), 0.0) : 0.0;
+    seen += vec3(0.85, 0.9, 1.0) * (pow(facing, 6.0) * steep * 0.6 + pow(drop.r, 8.0) * 0.25);
+    c = mix(c, seen, clamp(max(drop.r * 5.0, drop.g), 0.0, 1.0));
 #endif
     o_Color = vec4(c, 1.0);
 }
