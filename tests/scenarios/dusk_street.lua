@@ -15,7 +15,10 @@ assert(s.target, "the camera never followed the player")
 views:SetPosition(s.target, 3, 0, -24)
 cams:ForceSetMainCameraYawPitchAxis(0, 0.1, true)
 Control.SetWeatherLerpTime(0)
-Control.SetWeatherHour(21)
-scenario.frame(150)
+-- Held at nine in the evening: the sample's own day would move on.
+for _ = 1, 150 do
+    Control.SetWeatherHour(21)
+    scenario.frame(1)
+end
 scenario.say("the lamps of the town glow in the dusk")
 scenario.quit(0)
