@@ -173,16 +173,8 @@ public sealed class VolumetricLightFeature : StateTrackingRendererFeature
     }
 
     /// <summary>Adds the feature to the active renderer unless it is there already.</summary>
-    public static VolumetricLightFeature Install()
-    {
-        var asset = RenderPipeline.Asset;
-        var renderer = asset.RendererAt(asset.DefaultRendererIndex) ?? asset.Renderers[0];
-        if (renderer.FindFeature(FeatureName) is VolumetricLightFeature found)
-            return found;
-        var feature = new VolumetricLightFeature();
-        renderer.AddFeature(feature);
-        return feature;
-    }
+    public static VolumetricLightFeature Install() =>
+        DefaultRenderer.Install(FeatureName, static () => new VolumetricLightFeature());
 }
 
 /// <summary>A volume of light shafts: the mesh renderer beside it draws the technique's material.</summary>

@@ -92,20 +92,21 @@ public sealed class RainOnTheWindowFeature : RendererFeature
             speed,
             rotation
         ) => SetRainOnWindowParams(speed, rotation);
-        var asset = RenderPipeline.Asset;
-        var renderer = asset.RendererAt(asset.DefaultRendererIndex) ?? asset.Renderers[0];
-        if (renderer.FindFeature(FeatureName) is RainOnTheWindowFeature found)
-            return found;
-        var feature = new RainOnTheWindowFeature();
-        feature.settings.renderMaterial = new Material(
-            Shader.Find("rain/window"),
-            "RainOnTheWindow"
-        )
-        {
-            HideFlags = HideFlags.DontSave,
-        };
-        renderer.AddFeature(feature);
-        return feature;
+        return VxGame.Rendering.DefaultRenderer.Install(
+            FeatureName,
+            static () =>
+            {
+                var feature = new RainOnTheWindowFeature();
+                feature.settings.renderMaterial = new Material(
+                    Shader.Find("rain/window"),
+                    "RainOnTheWindow"
+                )
+                {
+                    HideFlags = HideFlags.DontSave,
+                };
+                return feature;
+            }
+        );
     }
 
     /// <summary>
@@ -116,9 +117,10 @@ public sealed class RainOnTheWindowFeature : RendererFeature
     {
         if (GPURainManager.Instance.IsRainStopped)
             return;
-        var asset = RenderPipeline.Asset;
-        var renderer = asset.RendererAt(asset.DefaultRendererIndex) ?? asset.Renderers[0];
-        if (renderer.FindFeature(FeatureName) is RainOnTheWindowFeature feature)
+        if (
+            VxGame.Rendering.DefaultRenderer.Get().FindFeature(FeatureName)
+            is RainOnTheWindowFeature feature
+        )
             feature.SetRainParams(speed, rotation);
     }
 }
