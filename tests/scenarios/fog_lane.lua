@@ -11,8 +11,8 @@ repeat
 until Game.camera.State().target or frames >= 900
 local s = Game.camera.State()
 assert(s.target, "the camera never followed the player")
-views:SetPosition(s.target, 0, 0, -4)
-cams:ForceSetMainCameraYawPitchAxis(0, 0.15, true)
+views:SetPosition(s.target, 2.5, 0, -12)
+cams:ForceSetMainCameraYawPitchAxis(-8, 0.3, true)
 scenario.frame(150)
 scenario.say("mist over the lane with the sun's shafts")
 scenario.quit(0)
