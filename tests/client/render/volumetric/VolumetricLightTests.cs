@@ -139,6 +139,30 @@ public sealed class VolumetricLightTests : WeatherTest
     }
 
     [Theory]
+    [InlineData(VolumetricLightTech.RayMarching)]
+    [InlineData(VolumetricLightTech.LightVolume)]
+    public void A_volume_of_light_casts_no_shadow(VolumetricLightTech tech)
+    {
+        Device.Kind = DeviceKind.Desktop;
+        Sun.Shadows = LightShadows.Hard;
+        Sun.Transform.EulerAngles = new Vector3(50f, 0f, 0f);
+        VolumetricLightFeature.Install().m_ActiveTech = tech;
+        var volume = Volume(new Vector3(0f, 1.5f, 3f), new Vector3(2f, 2f, 2f));
+        volume.VolumetricLightColor = new Color(1f, 1f, 1f, 1f);
+        // Where the box would throw its shadow, seen by a ray that passes under the box.
+        var ground = Camera.WorldToScreenPoint(new Vector3(0f, 0f, 4.6f));
+        Draw();
+        float with = Luma(Draw().GetPixel((int)ground.X, (int)ground.Y));
+        volume.Enabled = false;
+        Draw();
+        float without = Luma(Draw().GetPixel((int)ground.X, (int)ground.Y));
+        Assert.True(
+            MathF.Abs(with - without) < 0.02f,
+            $"the ground reads {with} with the volume and {without} without"
+        );
+    }
+
+    [Theory]
     [InlineData(false, false, true, true, true, true)]
     [InlineData(true, false, true, false, true, false)]
     [InlineData(false, true, true, true, false, false)]
