@@ -13,28 +13,9 @@ namespace Vx.Bench.Lights;
 /// </summary>
 static class LightsBenchmark
 {
-    static DesktopWindow? s_Window;
-
     static Camera Populate(bool managed)
     {
-        Engine.Reset();
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = 1280,
-                    Height = 720,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
-        Device.SetScreenSize(1280, 720);
-        EngineLog.ConsoleEcho = false;
-        RenderSettings.Reset();
+        BenchWindow.FreshEngine();
         RenderSettings.AmbientColor = new Color(0.03f, 0.03f, 0.05f);
         LightManager.ResetStatics();
         LensFlareManager.ResetStatics();

@@ -5,5 +5,6 @@ using Vx.Bench.Lights;
 return BenchRunner.Main(
     args,
     ("rain.storm", RainBenchmark.Run),
-    ("lights.many", LightsBenchmark.Run)
+    ("lights.many", LightsBenchmark.Run),
+    ("lights.fog", FogBenchmark.Run)
 );

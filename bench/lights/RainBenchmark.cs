@@ -12,28 +12,9 @@ namespace Vx.Bench.Lights;
 /// </summary>
 static class RainBenchmark
 {
-    static DesktopWindow? s_Window;
-
     static (WeatherSystem Weather, Camera Camera) Populate(float intensity)
     {
-        Engine.Reset();
-        if (s_Window == null)
-        {
-            s_Window = new DesktopWindow(
-                new WindowOptions
-                {
-                    Width = 1280,
-                    Height = 720,
-                    Headless = true,
-                    Resizable = false,
-                }
-            );
-            Renderer.Initialize(s_Window.GetProcAddress);
-        }
-        Renderer.Attach();
-        Device.SetScreenSize(1280, 720);
-        EngineLog.ConsoleEcho = false;
-        RenderSettings.Reset();
+        BenchWindow.FreshEngine();
         WeatherSystem.ResetStatics();
         GPURainManager.ResetStatics();
         RenderSettings.Sun = new SceneObject("Sun").AddComponent<Light>();

@@ -80,6 +80,9 @@ internal sealed class GpuProgram : IDisposable
     public int PerObjectReceiverLocation { get; private set; } = -1;
     public int StaticShadowMapLocation { get; private set; } = -1;
 
+    /// <summary>Where the shadowed spot light's map goes ("vx_SpotShadowMap"), or -1.</summary>
+    public int SpotShadowMapLocation { get; private set; } = -1;
+
     /// <summary>The receiver mask last sent to <see cref="PerObjectReceiverLocation"/>.</summary>
     internal int PerObjectReceiverValue = -1;
     public int ClipRectLocation { get; private set; } = -1;
@@ -312,6 +315,7 @@ internal sealed class GpuProgram : IDisposable
         PerObjectSizeLocation = Location("_PerObjectShadowmapSize");
         PerObjectReceiverLocation = Location("vx_PerObjectReceiver");
         StaticShadowMapLocation = Location("_StaticShadowMapsAtlasTexture");
+        SpotShadowMapLocation = Location("vx_SpotShadowMap");
         InstanceBaseLocation = Location("vx_InstanceBase");
         ClipRectLocation = Location("vx_ClipRect");
         CameraDepthTextureLocation = Location("vx_CameraDepthTexture");

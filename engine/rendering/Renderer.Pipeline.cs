@@ -190,6 +190,7 @@ public static partial class Renderer
 
         renderer.EnqueuePass(s_ClearPass);
         renderer.EnqueuePass(s_ShadowPass);
+        renderer.EnqueuePass(s_SpotShadowPass);
         if (PerObjectShadowsWanted())
             renderer.EnqueuePass(s_PerObjectPass);
         else if (s_PerObjectMap != null || s_PerObjectMarked.Count > 0)
@@ -353,6 +354,7 @@ public static partial class Renderer
             0f,
             0f
         );
+        blocks.PerCamera.Data._ShadowedSpotLightIndex = s_SpotShadowIndex;
 
         ref var shadow = ref blocks.MainLightShadow.Data;
         shadow._MainLightWorldToShadow[0] = s_LightViewProj;
@@ -427,6 +429,7 @@ public static partial class Renderer
                     ? new Vector4(l.Transform.Forward, outer)
                     : new Vector4(0f, 0f, 0f, -2f);
         }
+        ChooseShadowedSpot(n);
         return n;
     }
 

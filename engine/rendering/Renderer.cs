@@ -118,6 +118,7 @@ public static partial class Renderer
         s_Scene?.Dispose();
         s_Present?.Dispose();
         s_Shadow?.Dispose();
+        ReleaseSpotShadow();
         s_ShadowProgram?.Dispose();
         s_CompositeProgram?.Dispose();
         Shader.ReleaseAll();
@@ -471,6 +472,7 @@ public static partial class Renderer
         BindCameraTextures(program);
         BindPerObjectShadows(program);
         BindStaticShadows(program);
+        BindSpotShadow(program);
         program.SetPerObjectReceiver(0);
         if (program.ShadowMapLocation >= 0)
         {

@@ -300,9 +300,21 @@ public sealed partial class GameComponentManager
 
     public void RemoveHole(int holeId) => RemoveTerrainHole?.Invoke(holeId);
 
+    /// <summary>
+    /// The rain's setter of the lens drops' speed and rotation, which the render layer installs: it reaches the
+    /// "RainOnTheWindowFeature" of the pipeline while the GPU rain runs.
+    /// </summary>
+    [ScriptHidden]
+    public static Action<float, float>? RainOnWindowParams { get; set; }
+
     public void setRainOnWindowParams(float speed, float rotation)
     {
-        // TODO(client/render): set the drop speed and rotation of the "RainOnTheWindowFeature" while the GPU rain runs.
+        if (
+            !Finite(nameof(setRainOnWindowParams), speed)
+            || !Finite(nameof(setRainOnWindowParams), rotation)
+        )
+            return;
+        RainOnWindowParams?.Invoke(speed, rotation);
     }
 
     static BaseViewObject? ViewOfId(int viewId) =>

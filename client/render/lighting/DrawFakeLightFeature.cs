@@ -30,16 +30,11 @@ public sealed class DrawFakeLightFeature : RendererFeature
     }
 
     /// <summary>Adds the feature to the active renderer unless it is there already.</summary>
-    public static DrawFakeLightFeature Install()
-    {
-        var asset = RenderPipeline.Asset;
-        var renderer = asset.RendererAt(asset.DefaultRendererIndex) ?? asset.Renderers[0];
-        if (renderer.FindFeature(FeatureName) is DrawFakeLightFeature found)
-            return found;
-        var feature = new DrawFakeLightFeature();
-        renderer.AddFeature(feature);
-        return feature;
-    }
+    public static DrawFakeLightFeature Install() =>
+        VxGame.Rendering.DefaultRenderer.Install(
+            FeatureName,
+            static () => new DrawFakeLightFeature()
+        );
 }
 
 /// <summary>

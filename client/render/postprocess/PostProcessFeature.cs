@@ -37,6 +37,9 @@ public sealed class PostProcessFeature : RendererFeature
         m_Grading,
         m_Vignette;
 
+    // The rain's lens drops, between the blurs and the bloom.
+    RainOnTheScreenPass? m_RainOnTheScreen;
+
     static PostProcessFeature() => RegisterType(FeatureName, static () => new PostProcessFeature());
 
     public PostProcessFeature() => Name = FeatureName;
@@ -70,7 +73,13 @@ public sealed class PostProcessFeature : RendererFeature
         m_Bloom = Make("Bloom", "postfx-bloom", 3);
         m_Grading = Make("ColorGrading", "postfx-grading", 4);
         m_Vignette = Make("Vignette", "postfx-vignette", 5);
+        m_RainOnTheScreen = new RainOnTheScreenPass(
+            RenderPassEvent.BeforeRenderingPostProcessing + 2
+        );
     }
+
+    /// <summary>The rain-on-screen pass, once the feature was created.</summary>
+    public RainOnTheScreenPass? RainOnTheScreen => m_RainOnTheScreen;
 
     static FullScreenEffectPass Make(string name, string shader, int order) =>
         new(name, RenderPassEvent.BeforeRenderingPostProcessing + order)
@@ -103,6 +112,8 @@ public sealed class PostProcessFeature : RendererFeature
             renderer.EnqueuePass(m_Radial);
             passes++;
         }
+        // It decides in its configuration, once the rain's feature has said whether its drops draw.
+        renderer.EnqueuePass(m_RainOnTheScreen!);
         var bloom = PostProcessStack.Get<Bloom>();
         if (bloom.IsOn)
         {

@@ -137,6 +137,10 @@ public sealed class VolumetricLightBeam : Behaviour
 /// <summary>Tells the light beams whether the renderer in use runs volumetric fog and volumetric light.</summary>
 public static class LightBeamAdapter
 {
+    /// <summary>Once the program's code is loaded, the beams learn the effects of the renderer in use.</summary>
+    [StartupHook(StartupPhase.AfterFirstScene)]
+    public static void OnRuntimeMethodLoad() => UpdateEnableAndActiveState();
+
     /// <summary>Reads the default renderer's features and hands both flags to the beams.</summary>
     public static void UpdateEnableAndActiveState()
     {

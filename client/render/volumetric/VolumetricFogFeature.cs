@@ -184,14 +184,6 @@ public sealed class VolumetricFogFeature : StateTrackingRendererFeature
     }
 
     /// <summary>Adds the feature to the active renderer unless it is there already.</summary>
-    public static VolumetricFogFeature Install()
-    {
-        var asset = RenderPipeline.Asset;
-        var renderer = asset.RendererAt(asset.DefaultRendererIndex) ?? asset.Renderers[0];
-        if (renderer.FindFeature(FeatureName) is VolumetricFogFeature found)
-            return found;
-        var feature = new VolumetricFogFeature();
-        renderer.AddFeature(feature);
-        return feature;
-    }
+    public static VolumetricFogFeature Install() =>
+        DefaultRenderer.Install(FeatureName, static () => new VolumetricFogFeature());
 }

@@ -32,6 +32,14 @@ public sealed class VolumetricLightFeature : StateTrackingRendererFeature
 
     static readonly List<VolumetricLightRenderer> s_Lights = [];
 
+    /// <summary>The id of "VolumetricLightBuffer", the light volumes' buffer of a camera.</summary>
+    public static readonly int k_VolumetricLightTexId = Shader.PropertyToID(
+        "VolumetricLightBuffer"
+    );
+
+    VolumetricLightPass? m_RenderPass;
+    CompositeLightPass? m_CompositePass;
+
     static VolumetricLightFeature() =>
         RegisterType(FeatureName, static () => new VolumetricLightFeature());
 
@@ -60,6 +68,24 @@ public sealed class VolumetricLightFeature : StateTrackingRendererFeature
     public override void Create()
     {
         m_RaymarchingShader ??= Shader.Find("volumetric/raymarch");
+        m_LightVolumeShader ??= Shader.Find("volumetric/lightvolume");
+        m_CompositeShader ??= Shader.Find("volumetric/composite");
+        m_CompositePass?.DestroyMaterial();
+        m_RenderPass = new VolumetricLightPass();
+        m_CompositePass = new CompositeLightPass(m_RenderPass, m_CompositeShader);
+    }
+
+    /// <summary>The light volumes' pass, once <see cref="Create"/> ran.</summary>
+    public VolumetricLightPass? RenderPass => m_RenderPass;
+
+    /// <summary>The pass that adds the light volumes' buffer to the picture.</summary>
+    public CompositeLightPass? CompositePass => m_CompositePass;
+
+    /// <inheritdoc/>
+    protected override void Dispose(bool disposing)
+    {
+        m_CompositePass?.DestroyMaterial();
+        base.Dispose(disposing);
     }
 
     /// <inheritdoc/>
@@ -96,6 +122,12 @@ public sealed class VolumetricLightFeature : StateTrackingRendererFeature
         var rotation = RotationBetween(new Vector3(0f, -1f, 0f), forward);
         foreach (var light in s_Lights)
             light.SyncTransformWithLight(rotation);
+        if (tech != VolumetricLightTech.LightVolume || m_RenderPass == null)
+            return;
+        m_RenderPass.m_TexFormat = RenderTextureFormat.ARGBHalf;
+        m_RenderPass.m_Renderer = renderer;
+        renderer.EnqueuePass(m_RenderPass);
+        renderer.EnqueuePass(m_CompositePass!);
     }
 
     /// <inheritdoc/>
@@ -141,16 +173,8 @@ public sealed class VolumetricLightFeature : StateTrackingRendererFeature
     }
 
     /// <summary>Adds the feature to the active renderer unless it is there already.</summary>
-    public static VolumetricLightFeature Install()
-    {
-        var asset = RenderPipeline.Asset;
-        var renderer = asset.RendererAt(asset.DefaultRendererIndex) ?? asset.Renderers[0];
-        if (renderer.FindFeature(FeatureName) is VolumetricLightFeature found)
-            return found;
-        var feature = new VolumetricLightFeature();
-        renderer.AddFeature(feature);
-        return feature;
-    }
+    public static VolumetricLightFeature Install() =>
+        DefaultRenderer.Install(FeatureName, static () => new VolumetricLightFeature());
 }
 
 /// <summary>A volume of light shafts: the mesh renderer beside it draws the technique's material.</summary>
@@ -162,6 +186,12 @@ public sealed class VolumetricLightRenderer : Behaviour
     static readonly int s_MieId = Shader.PropertyToID("_MieScatteringCoef");
     static readonly int s_RayleighId = Shader.PropertyToID("_RayleighScatteringCoef");
     static readonly int s_StepsId = Shader.PropertyToID("_RaymarchSteps");
+    static readonly int s_InstanceCountId = Shader.PropertyToID("InstanceCount");
+    static readonly int s_LocalToWorldId = Shader.PropertyToID("LocalToWorldMatrix");
+    static readonly int s_DomainSizeId = Shader.PropertyToID("DomainSize");
+
+    /// <summary>The light volume's grid: 33 x 33 vertices at the origin (the shader places them), 32 x 32 cells.</summary>
+    static Mesh? s_QuadMesh;
 
     public Color VolumetricLightColor = new(20f, 20f, 20f, 1f);
     public float ExtinctionCoef = 5.5f;
@@ -234,6 +264,8 @@ public sealed class VolumetricLightRenderer : Behaviour
             m_Material.SetFloat("_SrcBlend", 1f);
             m_Material.SetFloat("_DstBlend", 1f);
             m_Material.SetFloat("_ZWrite", 0f);
+            // The volume is lit space, not a thing in it: it must not shade itself or the world.
+            m_Material.SetShaderPassEnabled("ShadowCaster", false);
             m_MeshRenderer!.Material = m_Material;
             SyncRendererEnabled();
             SyncPropsToMaterial();
@@ -259,4 +291,187 @@ public sealed class VolumetricLightRenderer : Behaviour
 
     public void SyncTransformWithLight(Quaternion mainLightRotation) =>
         Transform.Rotation = mainLightRotation;
+
+    /// <summary>The grid mesh of the light volumes, made on first draw and shared.</summary>
+    public static Mesh QuadMesh =>
+        EngineObject.IsAlive(s_QuadMesh) ? s_QuadMesh! : s_QuadMesh = BuildGrid();
+
+    /// <summary>
+    /// 1089 vertices at the origin and 6144 indices: for row r and column c of 0..31, with v = 33 r + c, the
+    /// triangles (v, v + 33, v + 34) and (v, v + 34, v + 1).
+    /// </summary>
+    public static Mesh BuildGrid()
+    {
+        var indices = new int[32 * 32 * 6];
+        int i = 0;
+        for (int r = 0; r < 32; r++)
+        for (int c = 0; c < 32; c++)
+        {
+            int v = r * 33 + c;
+            indices[i++] = v;
+            indices[i++] = v + 33;
+            indices[i++] = v + 34;
+            indices[i++] = v;
+            indices[i++] = v + 34;
+            indices[i++] = v + 1;
+        }
+        var mesh = new Mesh("LightVolumeGrid")
+        {
+            Positions = new Vector3[33 * 33],
+            HideFlags = HideFlags.DontSave,
+        };
+        mesh.SetIndices(indices);
+        return mesh;
+    }
+
+    /// <summary>
+    /// Draws the light volume into the camera's light buffer (the light-volume technique): the grid t x t times,
+    /// the top face and the near-plane cap, each with its keyword of the volume's material.
+    /// </summary>
+    public void Render(LightVolumeTarget cmd, Camera currCamera)
+    {
+        var mesh = QuadMesh;
+        SyncPropsToMaterial();
+        if (!EngineObject.IsAlive(m_Material) || !EngineObject.IsAlive(m_MeshRenderer))
+            return;
+        int t = Math.Max(TessCount, 1);
+        var m = m_Material!;
+        var world = Transform.LocalToWorldMatrix;
+        m.SetVector(s_InstanceCountId, new Vector4(t, t, 0f, 0f));
+        m.SetVector(s_DomainSizeId, new Vector4(32f * t, 32f * t, 1f / (32f * t), 1f / (32f * t)));
+        m.SetMatrix(s_LocalToWorldId, world);
+        var shared = m_MeshRenderer!.Material ?? m;
+        DrawPass(shared, PassGrid);
+        Renderer.AddMeshInstancedNow(cmd.Data, cmd.Buffer, mesh, shared, Matrix4x4.Identity, t * t);
+        DrawPass(shared, PassTop);
+        Renderer.AddProceduralNow(cmd.Data, cmd.Buffer, shared, world, 6);
+        DrawPass(shared, PassNear);
+        Renderer.AddProceduralNow(cmd.Data, cmd.Buffer, shared, world, 3);
+        DrawPass(shared, null);
+    }
+
+    const string PassGrid = "LIGHT_VOLUME_GRID";
+    const string PassTop = "LIGHT_VOLUME_TOP";
+    const string PassNear = "LIGHT_VOLUME_NEAR";
+
+    // The light-volume shader's three passes are variants by keyword; with none it draws nothing in the scene.
+    static void DrawPass(Material material, string? pass)
+    {
+        material.SetKeyword(PassGrid, pass == PassGrid);
+        material.SetKeyword(PassTop, pass == PassTop);
+        material.SetKeyword(PassNear, pass == PassNear);
+    }
+}
+
+/// <summary>Where a light volume draws: the camera's frame and its light buffer.</summary>
+public readonly record struct LightVolumeTarget(RenderingData Data, RenderTexture Buffer);
+
+/// <summary>
+/// Draws every enabled light volume into "VolumetricLightBuffer", a float buffer the camera's size cleared to
+/// black, before the transparent objects.
+/// </summary>
+public sealed class VolumetricLightPass : RenderPass
+{
+#pragma warning disable CA1051, IDE1006 // The names the feature sets.
+    public RenderTextureFormat m_TexFormat = RenderTextureFormat.ARGBHalf;
+    public PipelineRenderer? m_Renderer;
+#pragma warning restore CA1051, IDE1006
+
+    RenderTexture? m_Buffer;
+
+    public VolumetricLightPass()
+        : base("Render Volumetric Light", RenderPassEvent.BeforeRenderingTransparents) { }
+
+    /// <summary>This camera's buffer, from the configuration until the composite gives it back.</summary>
+    public RenderTexture? Buffer => m_Buffer;
+
+    /// <summary>Volumes drawn since start-up, for tests and statistics.</summary>
+    public static long VolumesDrawn { get; private set; }
+
+    /// <inheritdoc/>
+    public override void Configure(RenderingData data)
+    {
+        ReleaseBuffer();
+        m_Buffer = RenderTexture.GetTemporary(data.Width, data.Height, m_TexFormat);
+        m_Buffer.Filter = FilterMode.Bilinear;
+    }
+
+    /// <inheritdoc/>
+    public override void Execute(RenderingData data)
+    {
+        if (m_Buffer == null)
+            return;
+        m_Buffer.Clear(new Color(0f, 0f, 0f, 0f), clearDepth: true);
+        var target = new LightVolumeTarget(data, m_Buffer);
+        var lights = VolumetricLightFeature.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (!EngineObject.IsAlive(light) || !light.Enabled)
+                continue;
+            light.Render(target, data.Camera);
+            VolumesDrawn++;
+        }
+        data.BindTarget();
+    }
+
+    /// <inheritdoc/>
+    public override void FrameCleanup(RenderingData data) => ReleaseBuffer();
+
+    internal void ReleaseBuffer()
+    {
+        if (m_Buffer == null)
+            return;
+        RenderTexture.ReleaseTemporary(m_Buffer);
+        m_Buffer = null;
+    }
+}
+
+/// <summary>Adds the light volumes' buffer to the camera's picture, then gives the buffer back.</summary>
+public sealed class CompositeLightPass : RenderPass
+{
+    readonly VolumetricLightPass m_Source;
+    readonly FullScreenEffectPass m_Composite;
+
+#pragma warning disable CA1051, IDE1006 // The name the feature knows it by.
+    public Material? m_CompositeMaterial;
+#pragma warning restore CA1051, IDE1006
+
+    public CompositeLightPass(VolumetricLightPass source, Shader? compositeShader)
+        : base("Composite Volumetric Light", RenderPassEvent.BeforeRenderingTransparents)
+    {
+        m_Source = source;
+        if (compositeShader != null)
+            m_CompositeMaterial = new Material(compositeShader, "CompositeVolumetricLight")
+            {
+                HideFlags = HideFlags.DontSave,
+            };
+        m_Composite = new FullScreenEffectPass(Name, Event) { Material = m_CompositeMaterial };
+    }
+
+    /// <inheritdoc/>
+    public override void Configure(RenderingData data) => m_Composite.Configure(data);
+
+    /// <inheritdoc/>
+    public override void Execute(RenderingData data)
+    {
+        var buffer = m_Source.Buffer;
+        if (buffer != null && EngineObject.IsAlive(m_CompositeMaterial))
+        {
+            m_CompositeMaterial!.SetTexture(
+                VolumetricLightFeature.k_VolumetricLightTexId,
+                buffer.Texture
+            );
+            m_Composite.Execute(data);
+        }
+        m_Source.ReleaseBuffer();
+    }
+
+    internal void DestroyMaterial()
+    {
+        if (EngineObject.IsAlive(m_CompositeMaterial))
+            EngineObject.DestroyNow(m_CompositeMaterial);
+        m_CompositeMaterial = null;
+        m_Composite.Material = null;
+    }
 }

@@ -155,22 +155,15 @@ public sealed class GPURainRendererFeature : RendererFeature
     public static GPURainRendererFeature Install()
     {
         GPURainManager.InstallWorldHooks();
-        var asset = RenderPipeline.Asset;
-        var renderer = asset.RendererAt(asset.DefaultRendererIndex) ?? asset.Renderers[0];
-        if (renderer.FindFeature(FeatureName) is GPURainRendererFeature found)
-            return found;
-        var feature = new GPURainRendererFeature { Name = FeatureName };
-        renderer.AddFeature(feature);
-        return feature;
+        return VxGame.Rendering.DefaultRenderer.Install(
+            FeatureName,
+            static () => new GPURainRendererFeature { Name = FeatureName }
+        );
     }
 
     /// <summary>The feature of the default renderer, or none.</summary>
-    public static GPURainRendererFeature? GetInstance()
-    {
-        var asset = RenderPipeline.Asset;
-        var renderer = asset.RendererAt(asset.DefaultRendererIndex) ?? asset.Renderers[0];
-        return renderer.FindFeature(FeatureName) as GPURainRendererFeature;
-    }
+    public static GPURainRendererFeature? GetInstance() =>
+        VxGame.Rendering.DefaultRenderer.Get().FindFeature(FeatureName) as GPURainRendererFeature;
 }
 
 /// <summary>Steps the rain simulation once per rendered camera, before the depth prepasses, and runs its kernels.</summary>

@@ -144,15 +144,15 @@ public sealed class GPURainShadow
     static readonly int s_Decoded = Shader.PropertyToID("_DecodedDepth");
 
     /// <summary>Whether the map must be drawn again for <paramref name="camera"/>.</summary>
-    public bool NeedRefreshRainShadowMap(Camera camera, RainShadowRefreshResult last)
+    public bool NeedRefreshRainShadowMap(Camera camera, RainShadowRefreshResult lastRefreshResult)
     {
-        if (ShadowCastersVersion != last.ShadowCastersVersion)
+        if (ShadowCastersVersion != lastRefreshResult.ShadowCastersVersion)
             return true;
         if (RefreshAllAdditionalRenderers())
             return true;
         if (m_SSTSceneData is { HasChangedSinceLastUpdate: true })
             return true;
-        var r = GetValidShadowMapUVRect(camera, last.WorldToShadowMatrix);
+        var r = GetValidShadowMapUVRect(camera, lastRefreshResult.WorldToShadowMatrix);
         if (
             r.X < 0f
             || r.X > 1f

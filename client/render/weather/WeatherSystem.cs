@@ -146,6 +146,7 @@ public sealed partial class WeatherSystem : Behaviour
         _instance ??= this;
         WeatherRenderFeature.Install();
         GPURainRendererFeature.Install();
+        RainOnTheWindowFeature.Install();
         // The lamps of the world fade and glow with the weather's scene: their manager runs beside it.
         LightManager.DrawFakeLightFeature.Install();
         // Local fog volumes and light shafts placed in the world draw with the weather's scene too.

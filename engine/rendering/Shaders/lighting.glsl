@@ -238,6 +238,41 @@ float vx_CloudShadow(vec3 worldPos)
     return mix(cloud, 1.0, clamp(_CloudShadowAlpha, 0.0, 1.0));
 }
 
+// The one shadowed spot light of the camera (additional light _ShadowedSpotLightIndex, -1 for none): a perspective
+// depth map from the light; _SpotLightShadowParams is x strength, y soft, z depth bias, w one texel.
+uniform sampler2DShadow vx_SpotShadowMap;
+uniform mat4 _SpotLightWorldToShadow;
+uniform vec4 _SpotLightShadowParams;
+
+float vx_SpotShadow(vec3 worldPos, vec3 n, vec3 toLight)
+{
+    if (_SpotLightShadowParams.x <= 0.0)
+        return 1.0;
+    // Pushed off the surface along its normal, more where the light grazes it, so a surface never shades itself.
+    float ndotl = clamp(dot(n, toLight), 0.0, 1.0);
+    float push = 0.02 + 0.05 * sqrt(max(1.0 - ndotl * ndotl, 0.0));
+    vec4 lightPos = _SpotLightWorldToShadow * vec4(worldPos + n * push, 1.0);
+    if (lightPos.w <= 0.0)
+        return 1.0;
+    vec3 p = lightPos.xyz / lightPos.w;
+    p.xy = p.xy * 0.5 + 0.5;
+    if (p.z >= 1.0 || any(lessThan(p.xy, vec2(0.0))) || any(greaterThan(p.xy, vec2(1.0))))
+        return 1.0;
+    float reference = p.z - _SpotLightShadowParams.z;
+    float lit;
+    if (_SpotLightShadowParams.y == 0.0)
+        lit = texture(vx_SpotShadowMap, vec3(p.xy, reference));
+    else
+    {
+        lit = 0.0;
+        for (int y = -1; y <= 1; y++)
+            for (int x = -1; x <= 1; x++)
+                lit += texture(vx_SpotShadowMap, vec3(p.xy + vec2(x, y) * _SpotLightShadowParams.w * 1.5, reference));
+        lit /= 9.0;
+    }
+    return mix(1.0, lit, _SpotLightShadowParams.x);
+}
+
 vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
 {
     vec3 sum = vec3(0.0);
@@ -253,6 +288,8 @@ vec3 vx_AdditionalLights(vec3 worldPos, vec3 n)
         vec4 spot = _AdditionalLightsSpotDir[i];
         if (spot.w > -1.5)
             attenuation *= smoothstep(spot.w, max(_AdditionalLightsColor[i].w, spot.w + 1e-3), dot(-d * inversesqrt(d2), spot.xyz));
+        if (i == _ShadowedSpotLightIndex)
+            attenuation *= vx_SpotShadow(worldPos, n, d * inversesqrt(d2));
         sum += _AdditionalLightsColor[i].rgb * (max(dot(n, d * inversesqrt(d2)), 0.0) * attenuation);
     }
     return sum;

@@ -233,4 +233,40 @@ public sealed class MaterialStateTests : RenderTest
         Assert.True(Brightness(frame.GetPixel((int)centre.X, (int)centre.Y)) > 0.2f);
         Assert.True(Brightness(frame.GetPixel((int)outside.X, (int)outside.Y)) < 0.02f);
     }
+
+    [Theory]
+    [InlineData(LightShadows.None, false)]
+    [InlineData(LightShadows.Hard, true)]
+    [InlineData(LightShadows.Soft, true)]
+    public void A_spot_light_that_asks_for_shadows_leaves_the_ground_under_a_box_dark(
+        LightShadows shadows,
+        bool shaded
+    )
+    {
+        RenderSettings.AmbientColor = Color.Black;
+        var camera = AddCamera(new Vector3(0f, 10f, -0.01f), Vector3.Zero);
+        AddMesh("Ground", Mesh.Plane, Color.White, Vector3.Zero, scale: 3f);
+        AddMesh("Box", Mesh.Cube, Color.White, new Vector3(1f, 2f, 0f));
+        var so = new SceneObject("Spot");
+        so.Transform.Position = new Vector3(0f, 5f, 0f);
+        so.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var spot = so.AddComponent<Light>();
+        spot.Type = LightType.Spot;
+        spot.Range = 20f;
+        spot.Intensity = 8f;
+        spot.SpotAngle = 90f;
+        spot.InnerSpotAngle = 80f;
+        spot.Shadows = shadows;
+        long maps = Renderer.SpotShadowMapsDrawn;
+        var frame = Draw();
+        // The box at x 1, 2 m up, throws its shadow outwards from the light, to about x 2.5 on the ground.
+        var under = camera.WorldToScreenPoint(new Vector3(2.2f, 0f, 0f));
+        var open = camera.WorldToScreenPoint(new Vector3(-2.2f, 0f, 0f));
+        float dark = Brightness(frame.GetPixel((int)under.X, (int)under.Y));
+        float lit = Brightness(frame.GetPixel((int)open.X, (int)open.Y));
+        Assert.True(lit > 0.1f, $"the open ground reads {lit}");
+        Assert.Equal(shaded, dark < lit * 0.5f);
+        Assert.Equal(shaded ? maps + 1 : maps, Renderer.SpotShadowMapsDrawn);
+        Assert.Equal(shaded ? spot : null, Renderer.ShadowedSpotLight);
+    }
 }

@@ -89,6 +89,79 @@ public sealed class VolumetricLightTests : WeatherTest
         Assert.True(Errors.Count == 0, string.Join("\n", Errors));
     }
 
+    [Fact]
+    public void Light_volumes_add_shafts_through_their_buffer_and_a_roof_over_the_volume_takes_them_away()
+    {
+        Device.Kind = DeviceKind.Desktop;
+        Sun.Color = Color.White;
+        Sun.Intensity = 2f;
+        var feature = VolumetricLightFeature.Install();
+        feature.m_ActiveTech = VolumetricLightTech.LightVolume;
+        var before = Draw();
+        var volume = Volume(new Vector3(0f, 2f, 0f), new Vector3(6f, 6f, 6f));
+        volume.VolumetricLightColor = new Color(60f, 60f, 60f, 1f);
+        Draw();
+        long drawn = VolumetricLightPass.VolumesDrawn;
+        var open = Draw();
+
+        Assert.Equal(VolumetricLightTech.LightVolume, VolumetricLightFeature.CurrentTech);
+        Assert.Equal(drawn + 1, VolumetricLightPass.VolumesDrawn);
+        Assert.Null(feature.RenderPass!.Buffer);
+        float gain =
+            Luma(open.GetPixel(Width / 2, Height / 2))
+            - Luma(before.GetPixel(Width / 2, Height / 2));
+        Assert.True(gain > 0.05f, $"light volumes add {gain}");
+
+        // A roof between the sun and the volume leaves it in shadow: no lit space, nothing added.
+        var roof = new SceneObject("Roof");
+        var r = roof.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Cube;
+        r.Material = new Material(Shader.Lit);
+        var up = -Vector3.Normalize(
+            Vector3.TransformNormal(Vector3.UnitZ, Sun.Transform.LocalToWorldMatrix)
+        );
+        roof.Transform.Position = volume.Transform.Position + up * 4f;
+        roof.Transform.Rotation = volume.Transform.Rotation;
+        roof.Transform.LocalScale = new Vector3(40f, 0.5f, 40f);
+        Draw();
+        var shaded = Draw();
+        volume.Enabled = false;
+        Draw();
+        var without = Draw();
+        float covered =
+            Luma(shaded.GetPixel(Width / 2, Height / 2))
+            - Luma(without.GetPixel(Width / 2, Height / 2));
+        Assert.True(
+            MathF.Abs(covered) < gain * 0.3f,
+            $"{covered} added under the roof against {gain} in the open"
+        );
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+    }
+
+    [Theory]
+    [InlineData(VolumetricLightTech.RayMarching)]
+    [InlineData(VolumetricLightTech.LightVolume)]
+    public void A_volume_of_light_casts_no_shadow(VolumetricLightTech tech)
+    {
+        Device.Kind = DeviceKind.Desktop;
+        Sun.Shadows = LightShadows.Hard;
+        Sun.Transform.EulerAngles = new Vector3(50f, 0f, 0f);
+        VolumetricLightFeature.Install().m_ActiveTech = tech;
+        var volume = Volume(new Vector3(0f, 1.5f, 3f), new Vector3(2f, 2f, 2f));
+        volume.VolumetricLightColor = new Color(1f, 1f, 1f, 1f);
+        // Where the box would throw its shadow, seen by a ray that passes under the box.
+        var ground = Camera.WorldToScreenPoint(new Vector3(0f, 0f, 4.6f));
+        Draw();
+        float with = Luma(Draw().GetPixel((int)ground.X, (int)ground.Y));
+        volume.Enabled = false;
+        Draw();
+        float without = Luma(Draw().GetPixel((int)ground.X, (int)ground.Y));
+        Assert.True(
+            MathF.Abs(with - without) < 0.02f,
+            $"the ground reads {with} with the volume and {without} without"
+        );
+    }
+
     [Theory]
     [InlineData(false, false, true, true, true, true)]
     [InlineData(true, false, true, false, true, false)]

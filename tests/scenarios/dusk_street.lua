@@ -1,0 +1,24 @@
+-- Night falls over the town: the player stands at its southern edge and looks up the street of lamps. The near
+-- lamps light the ground, the far ones have turned into glow quads, and the lamps within sixty metres wear flares.
+local Control = VxGame.WeatherSystem.WeatherControl
+local cams = Game.CameraManagement.GameCameraManager.Instance
+local views = Game.ViewObject.GameViewObjectManager.Instance
+
+Game.hero.Hold()
+local frames = 0
+repeat
+    scenario.frame(1)
+    frames = frames + 1
+until Game.camera.State().target or frames >= 900
+local s = Game.camera.State()
+assert(s.target, "the camera never followed the player")
+views:SetPosition(s.target, 3, 0, -24)
+cams:ForceSetMainCameraYawPitchAxis(0, 0.1, true)
+Control.SetWeatherLerpTime(0)
+-- Held at nine in the evening: the sample's own day would move on.
+for _ = 1, 150 do
+    Control.SetWeatherHour(21)
+    scenario.frame(1)
+end
+scenario.say("the lamps of the town glow in the dusk")
+scenario.quit(0)

@@ -1,0 +1,18 @@
+-- A storm rolls in at once and drops gather on the camera's lens: beads that dry away and drops that slide down
+-- in slanting trails, bending the plaza seen through them. A script turns their fall a little and speeds it up.
+local Control = VxGame.WeatherSystem.WeatherControl
+local cams = Game.CameraManagement.GameCameraManager.Instance
+local components = Game.ComponentManagement.GameComponentManager.Instance
+local frames = 0
+while cams:GetMainCameraViewId() == 0 and frames < 600 do
+    scenario.frame(1)
+    frames = frames + 1
+end
+assert(cams:GetMainCameraViewId() ~= 0, "the player's camera never stood")
+Control.SetWeatherLerpTime(0)
+Control.SetWeather(2)
+scenario.frame(10)
+components:setRainOnWindowParams(1.6, 12)
+scenario.frame(110)
+scenario.say("drops run down the lens over the stormy plaza")
+scenario.quit(0)
