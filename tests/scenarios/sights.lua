@@ -17,9 +17,15 @@ assert(s.target, "the camera never followed the player")
 -- Where the player stands and which way the camera looks: the thing in view, a few metres off to one side.
 local SIGHTS = {
     sword = { x = -8.0, z = -4.2, yaw = 345, pitch = 0.45 },
-    hand = { x = 3.0, z = -3.0, yaw = 160, pitch = 0.45 },
+    hand = { pitch = 0.4 },
 }
 local at = assert(SIGHTS[sight], "VX_SIGHT is sword or hand")
+if sight == "hand" then
+    -- A little to the north-west of the sign, looking at it past the player's right shoulder.
+    local p = views:GetPosition(Game.outside.Hand())
+    at.x, at.z = p.x - 2.2, p.z + 2.6
+    at.yaw = math.deg(math.atan2(p.x - at.x, p.z - at.z)) - 14
+end
 views:SetPosition(s.target, at.x, 0, at.z)
 cams:ForceSetMainCameraYawPitchAxis(at.yaw, at.pitch, true)
 scenario.frame(120)

@@ -29,4 +29,9 @@ function Outside.Loaded(viewId, loaded)
     return viewId == stand
 end
 
+-- The hand's view id, for whoever wants to look at it.
+function Outside.Hand()
+    return hand
+end
+
 return Outside
