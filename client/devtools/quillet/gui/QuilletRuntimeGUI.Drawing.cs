@@ -95,6 +95,9 @@ public sealed partial class QuilletRuntimeGUI
 
     static QuilletRuntimeGUI? s_Drawing;
 
+    /// <summary>The open panel's text as last drawn; null before it first opens.</summary>
+    internal string? PanelText => m_PanelText?.Value;
+
     /// <summary>
     /// Adds one line to the open panel; plug-ins call it from their <see cref="OnQuilletRuntimeGUI"/> callback.
     /// Outside that callback, or with an empty text, it draws nothing.

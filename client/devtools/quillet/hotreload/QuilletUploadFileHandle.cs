@@ -53,6 +53,7 @@ public static partial class QuilletUploadFileHandle
         QUILLET_TEMP_PATH = QUILLET_PATH + "/reload/temp";
         if (Directory.Exists(QUILLET_TEMP_PATH))
             Directory.Delete(QUILLET_TEMP_PATH, recursive: true);
+        HotfixShaderFile.Register();
         m_HotfixResourceHandlers.Add((typeof(Shader), new HotfixShaderHandler()));
         m_HotfixResourceHandlers.Add((typeof(Texture2D), new HotfixTextureHandler()));
     }
