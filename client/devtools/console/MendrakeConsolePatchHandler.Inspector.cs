@@ -268,7 +268,7 @@ public static partial class MendrakeConsolePatchHandler
         if (node == null || !Owner(node, out var owner, out var element))
             return false;
         var received = SimpleSerializer.DeserializeValue(valueBytes, s_ValueRecords, "node value");
-        if (!TryValue2RealType(node.ValueType, received, out var value))
+        if (!Value2RealType(node.ValueType, received, out var value))
             return false;
         return SetObject(element, owner, value);
     }
@@ -505,7 +505,7 @@ public static partial class MendrakeConsolePatchHandler
     /// The received value as the node's own type. False for a type the inspector does not write, so that nothing is
     /// stored in its place; a record of the wrong kind is an invalid cast.
     /// </summary>
-    internal static bool TryValue2RealType(string? typeName, object? value, out object? real)
+    internal static bool Value2RealType(string? typeName, object? value, out object? real)
     {
         real = null;
         if (typeName == ColorType)

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Formats.Nrbf;
 using System.Numerics;
 using StbImageSharp;
+using VxGame.Quillet.Core.Console.Tests;
 using VxGame.Quillet.Core.Tests.Peer;
 
 namespace VxGame.Quillet.Core.Tests;
@@ -140,6 +142,19 @@ public sealed class ClientRunTests
                 $"the crate stands at {at}, not {target}"
             );
 
+            // The code console of the same client: one input stores a local, the next one reads it.
+            peer.Call("ExecutePatch", 51L, ConsoleInput(nameof(ConsoleInputs.StoreCount)));
+            peer.Call("ExecutePatch", 52L, ConsoleInput(nameof(ConsoleInputs.ShowCountPlusOne)));
+            WaitFor(
+                () => peer.ResponseTo(52, out bool came) is var _ && came,
+                client,
+                "the console's answer"
+            );
+            var answer = (ClassRecord)
+                NrbfDecoder.Decode(new MemoryStream((byte[])peer.ResponseTo(52, out _)!));
+            Assert.Null(answer.GetClassRecord("RuntimeException"));
+            Assert.Equal("42", answer.GetString("ExpressionResult"));
+
             Assert.Equal(0, client.Quit());
             var image = ImageResult.FromMemory(
                 File.ReadAllBytes(shot),
@@ -174,6 +189,27 @@ public sealed class ClientRunTests
         {
             Directory.Delete(work, recursive: true);
         }
+    }
+
+    /// <summary>A console input as the desktop tool sends it: one ReplRuntime.Evaluate in an index-keyed patch.</summary>
+    static byte[] ConsoleInput(string method)
+    {
+        var maker = new Mendrake.Tools.PatchMaker(typeof(ConsoleInputs).Assembly);
+        int body = maker.Replace(typeof(ConsoleInputs).GetMethod(method)!);
+        var file = maker.Build().File;
+        file.InterpretMethods =
+        [
+            new Mendrake.Core.Shared.PatchFile.NewMethodInfo
+            {
+                Signature = new Mendrake.Core.Shared.PatchFile.MethodSignatureInfo
+                {
+                    AssemblyName = "ReplRuntime",
+                    MethodName = "Evaluate",
+                },
+                MethodBodyId = body,
+            },
+        ];
+        return Mendrake.Core.Shared.SimpleSerializer.SerializeToBytes(file);
     }
 
     static List<string> SceneTree(ToolPeer peer)

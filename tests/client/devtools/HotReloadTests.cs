@@ -40,7 +40,7 @@ public sealed class HotReloadTests : OffscreenTest
 
         var eye = new SceneObject("Camera");
         eye.Transform.Position = new Vector3(0f, 0f, -4f);
-        eye.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        eye.Transform.LookAt(Vector3.Zero, new Vector3(0f, 1f, 0f));
         eye.AddComponent<Camera>().ClearColor = new Color(0f, 0f, 0f);
         RenderSettings.AmbientColor = new Color(1f, 1f, 1f);
 
