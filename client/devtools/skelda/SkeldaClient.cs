@@ -385,7 +385,7 @@ public sealed partial class SkeldaClient : Behaviour
     /// <summary>Draws the status line on the developer panel.</summary>
     public void OnQuilletRuntimeGUI()
     {
-        // TODO(devtools): QuilletRuntimeGUI.DrawLabel(StatusLine).
+        QuilletRuntimeGUI.DrawLabel(StatusLine);
     }
 
     protected override void OnApplicationPause(bool paused)

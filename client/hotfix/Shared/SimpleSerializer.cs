@@ -10,7 +10,7 @@ namespace Mendrake.Core.Shared;
 /// other class, shares a record between two places or loops is refused, so patch bytes from outside cannot make the
 /// client construct anything else.
 /// </summary>
-public static class SimpleSerializer
+public static partial class SimpleSerializer
 {
     /// <summary>A larger stream is refused before it is decoded.</summary>
     public const int MaxBytes = 256 << 20;
@@ -21,10 +21,15 @@ public static class SimpleSerializer
         "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
     const string ListName = "System.Collections.Generic.List`1";
 
-    /// <summary>Writes the graph of a patch root into new bytes.</summary>
+    /// <summary>
+    /// Writes the graph of a patch root, or of any other object that the graph writer stores (marked records, their
+    /// lists, strings, numbers, exceptions), into new bytes.
+    /// </summary>
     public static byte[] SerializeToBytes<T>(T obj)
         where T : class
     {
+        if (obj.GetType() != typeof(PatchMidFile) && obj.GetType() != typeof(PatchFile))
+            return WriteGraph(obj);
         var shape = Shape.Of(obj.GetType());
         if (!shape.IsRoot)
             throw new ArgumentException($"{obj.GetType()} is not a patch root", nameof(obj));

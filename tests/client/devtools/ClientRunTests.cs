@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Formats.Nrbf;
 using System.Numerics;
 using StbImageSharp;
+using VxGame.Quillet.Core.Console.Tests;
 using VxGame.Quillet.Core.Tests.Peer;
 
 namespace VxGame.Quillet.Core.Tests;
@@ -13,9 +15,7 @@ public sealed class ClientRunTests
 {
     static readonly string s_Root = FindRoot();
 
-    [Fact(
-        Skip = "the crate moves before the camera, but in the running client it draws black where its new colour should show: a fault to find"
-    )]
+    [Fact]
     public void A_peer_moves_a_crate_before_the_camera_and_paints_it_and_the_screenshot_shows_it()
     {
         string host = Path.Combine(s_Root, "build", "bin", "Vx.Host", "debug", "Vx.Host.dll");
@@ -32,13 +32,14 @@ public sealed class ClientRunTests
             // the tree is asked for again until a crate stands there with its renderer on the listed object itself.
             string? cameraPath = null,
                 cratePath = null;
+            bool anyCamera = false;
             PeerCodec.Map? crate = null;
             var waited = Stopwatch.StartNew();
             while (crate == null && waited.Elapsed < TimeSpan.FromMinutes(2))
             {
                 var paths = SceneTree(peer);
-                cameraPath = paths.Find(p => p.EndsWith("/Camera", StringComparison.Ordinal));
-                if (cameraPath == null)
+                anyCamera = paths.Exists(p => p.EndsWith("/Camera", StringComparison.Ordinal));
+                if (!anyCamera)
                     continue;
                 foreach (var path in paths)
                 {
@@ -58,11 +59,37 @@ public sealed class ClientRunTests
                 client.WaitForArrival(TimeSpan.FromMinutes(3)),
                 "the arrival cut-scene never ended"
             );
+            // The camera is chosen only now: while the arrival cut-scene plays, its own camera is in the tree too,
+            // and a crate placed before that one stands nowhere near the picture once the player's camera takes
+            // over. The one that draws now is the active object with its camera switched on.
+            var cameras = new List<string>();
+            foreach (var path in SceneTree(peer))
+            {
+                if (
+                    !path[(path.LastIndexOf('/') + 1)..]
+                        .Contains("Camera", StringComparison.OrdinalIgnoreCase)
+                )
+                    continue;
+                var inspected = Inspect(peer, path);
+                var component = FindComponent(inspected, "Camera");
+                cameras.Add($"{path} active={inspected["Enable"]} camera={component?["Enabled"]}");
+                if (
+                    cameraPath == null
+                    && component != null
+                    && inspected["Enable"] is true
+                    && component["Enabled"] is true
+                )
+                    cameraPath = path;
+            }
+            Assert.True(cameraPath != null, "no camera draws: " + string.Join("; ", cameras));
             var eye = Component(Inspect(peer, cameraPath!), "Transform");
             var eyePosition = Vector(Member(eye, "Position"));
             var forward = Vector(Member(eye, "Forward"));
 
-            var target = eyePosition + forward * 3.5f;
+            // Beside the line from the camera to the player it follows, not on it: the rig pulls the camera in
+            // front of whatever stands on that line. Doubled, the crate still covers a large part of the frame.
+            var right = Vector3.Normalize(new Vector3(forward.Z, 0f, -forward.X));
+            var target = eyePosition + forward * 4f + right * 1.8f;
             peer.Call(
                 "OnChangeProperty",
                 cratePath,
@@ -76,6 +103,17 @@ public sealed class ClientRunTests
                         ("y", target.Y),
                         ("z", target.Z)
                     ),
+                    "Vector3"
+                )
+            );
+            peer.Call(
+                "OnChangeProperty",
+                cratePath,
+                "LocalScale",
+                (long)Component(crate, "Transform")["InstanceId"]!,
+                Property(
+                    "LocalScale",
+                    ToolPeer.Record("Vector3Data", ("x", 2f), ("y", 2f), ("z", 2f)),
                     "Vector3"
                 )
             );
@@ -104,12 +142,29 @@ public sealed class ClientRunTests
                 $"the crate stands at {at}, not {target}"
             );
 
+            // The code console of the same client: one input stores a local, the next one reads it.
+            peer.Call("ExecutePatch", 51L, ConsoleInput(nameof(ConsoleInputs.StoreCount)));
+            peer.Call("ExecutePatch", 52L, ConsoleInput(nameof(ConsoleInputs.ShowCountPlusOne)));
+            WaitFor(
+                () => peer.ResponseTo(52, out bool came) is var _ && came,
+                client,
+                "the console's answer"
+            );
+            var answer = (ClassRecord)
+                NrbfDecoder.Decode(new MemoryStream((byte[])peer.ResponseTo(52, out _)!));
+            Assert.Null(answer.GetClassRecord("RuntimeException"));
+            Assert.Equal("42", answer.GetString("ExpressionResult"));
+
             Assert.Equal(0, client.Quit());
             var image = ImageResult.FromMemory(
                 File.ReadAllBytes(shot),
                 ColorComponents.RedGreenBlue
             );
-            File.Copy(shot, Path.Combine(Path.GetTempPath(), "dt2_crate.png"), overwrite: true);
+            File.Copy(
+                shot,
+                Path.Combine(Path.GetTempPath(), "vx-devtools-crate.png"),
+                overwrite: true
+            );
 
             // The crate stands a few metres before the camera, which follows the player and keeps turning a little
             // as its rig settles: wherever it lands in the view, its paint covers a large part of the frame, as no
@@ -134,6 +189,27 @@ public sealed class ClientRunTests
         {
             Directory.Delete(work, recursive: true);
         }
+    }
+
+    /// <summary>A console input as the desktop tool sends it: one ReplRuntime.Evaluate in an index-keyed patch.</summary>
+    static byte[] ConsoleInput(string method)
+    {
+        var maker = new Mendrake.Tools.PatchMaker(typeof(ConsoleInputs).Assembly);
+        int body = maker.Replace(typeof(ConsoleInputs).GetMethod(method)!);
+        var file = maker.Build().File;
+        file.InterpretMethods =
+        [
+            new Mendrake.Core.Shared.PatchFile.NewMethodInfo
+            {
+                Signature = new Mendrake.Core.Shared.PatchFile.MethodSignatureInfo
+                {
+                    AssemblyName = "ReplRuntime",
+                    MethodName = "Evaluate",
+                },
+                MethodBodyId = body,
+            },
+        ];
+        return Mendrake.Core.Shared.SimpleSerializer.SerializeToBytes(file);
     }
 
     static List<string> SceneTree(ToolPeer peer)

@@ -69,4 +69,25 @@ public sealed class PanelTests : ToolWorld
         Assert.Contains("Port : No available ports", panel.InfoLines());
         Assert.True(panel.DeviceIdShort.Length <= 16);
     }
+
+    [Fact]
+    public void Plug_ins_draw_their_status_lines_on_the_open_panel_and_nowhere_else()
+    {
+        var panel = Panel("L");
+        QuilletRuntimeGUI.DrawLabel("drawn outside the panel's callbacks");
+        new MendrakePluginRuntimeLauncher().Init();
+        panel.OnQuilletRuntimeGUI += () => QuilletRuntimeGUI.DrawLabel(null);
+
+        panel.DisplayDebugPanel(true);
+        Wait(0.1);
+
+        var lines = panel.PanelText!.Split('\n');
+        Assert.Contains(MendrakePluginRuntimeLauncher.StatusLine, lines);
+        Assert.Matches(
+            "^Mendrake: (Not )?Hijacted, (Not )?Patched, (Not )?Enabled$",
+            MendrakePluginRuntimeLauncher.StatusLine
+        );
+        Assert.DoesNotContain("drawn outside the panel's callbacks", lines);
+        Assert.DoesNotContain("", lines);
+    }
 }

@@ -65,6 +65,16 @@ public sealed partial class QuilletRuntimeGUI
                     m_Lines.Append(line).Append('\n');
                 if (DebugInfo != null)
                     m_Lines.Append(DebugInfo).Append('\n');
+                // The plug-ins' lines, drawn through DrawLabel while their callbacks run.
+                s_Drawing = this;
+                try
+                {
+                    OnQuilletRuntimeGUI?.Invoke();
+                }
+                finally
+                {
+                    s_Drawing = null;
+                }
                 m_Lines
                     .Append(QuilletGUI.Name)
                     .Append(": 是否允许本设备被发现 ")
@@ -81,6 +91,22 @@ public sealed partial class QuilletRuntimeGUI
             if (notice != null)
                 m_NoticeText!.Value = notice;
         }
+    }
+
+    static QuilletRuntimeGUI? s_Drawing;
+
+    /// <summary>The open panel's text as last drawn; null before it first opens.</summary>
+    internal string? PanelText => m_PanelText?.Value;
+
+    /// <summary>
+    /// Adds one line to the open panel; plug-ins call it from their <see cref="OnQuilletRuntimeGUI"/> callback.
+    /// Outside that callback, or with an empty text, it draws nothing.
+    /// </summary>
+    public static void DrawLabel(string? text)
+    {
+        if (s_Drawing == null || string.IsNullOrEmpty(text))
+            return;
+        s_Drawing.m_Lines.Append(text).Append('\n');
     }
 
     void BuildOverlay()

@@ -1,3 +1,5 @@
+using Mendrake.Core.Shared;
+
 namespace VxGame.Quillet.Core;
 
 #pragma warning disable CA1051 // the wire maps public fields by name
@@ -72,6 +74,7 @@ public sealed class SceneData
 }
 
 /// <summary>A node of a browsable value tree.</summary>
+[GraphRecord(ToolRecords.Library)]
 public sealed class TreeNodeValueObject
 {
     public int Id;
@@ -82,10 +85,40 @@ public sealed class TreeNodeValueObject
     public bool ReadOnly;
     public List<TreeNodeValueObject> ChildLists = [];
 
-    /// <summary>The parent node; never sent.</summary>
+    /// <summary>The parent node; left out of the tool's messages, kept in the console's object graphs.</summary>
     [WireIgnore]
     public TreeNodeValueObject? Parent;
     public string? Path;
+}
+
+/// <summary>What one code-console input came to.</summary>
+[GraphRecord(ToolRecords.Library)]
+public sealed class ExecuteResult
+{
+    /// <summary>What stopped the input, or null when it ran to its end.</summary>
+    public Exception? RuntimeException;
+
+    /// <summary>The locals as they stood when the input failed; empty after a success.</summary>
+    public List<LocalsDeclaration> LocalsDeclarationList = [];
+
+    /// <summary>The text the input left to show, or null.</summary>
+    public string? ExpressionResult;
+}
+
+/// <summary>One console local as the tool lists it: its name and the text of its value (null for null).</summary>
+[GraphRecord(ToolRecords.Library)]
+public sealed class LocalsDeclaration
+{
+    public string? Name;
+    public string? Value;
+}
+
+/// <summary>Where the tool's records stand in the object graphs of the code console and its inspector.</summary>
+public static class ToolRecords
+{
+    /// <summary>The library the desktop tool knows the records by; the records keep their full class names.</summary>
+    public const string Library =
+        "VxGame.Quillet.Core.Common, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
 }
 
 /// <summary>Tests and marks of tree nodes.</summary>

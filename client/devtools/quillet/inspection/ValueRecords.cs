@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mendrake.Core.Shared;
 using VxEngine;
 
 namespace VxGame.Quillet.Core;
@@ -8,6 +9,7 @@ namespace VxGame.Quillet.Core;
 #pragma warning disable CA1051 // the wire maps public fields by name
 
 /// <summary>A two-component vector.</summary>
+[GraphRecord(ToolRecords.Library)]
 public sealed class Vector2Data
 {
     public float x,
@@ -35,6 +37,7 @@ public sealed class Vector3Data
 }
 
 /// <summary>A four-component vector.</summary>
+[GraphRecord(ToolRecords.Library)]
 public sealed class Vector4Data
 {
     public float x,
@@ -97,6 +100,7 @@ public sealed class RectData
 }
 
 /// <summary>A colour of four float channels.</summary>
+[GraphRecord(ToolRecords.Library)]
 public sealed class ColorData
 {
     public float R,

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using VxEngine;
+using VxGame.Quillet.Core;
 
 namespace VxGame.Quillet.Skelda;
 
@@ -327,7 +328,7 @@ public sealed class SkeldaHttpServer : Behaviour
 
     public void OnQuilletRuntimeGui()
     {
-        // TODO(devtools): QuilletRuntimeGUI.DrawLabel(StatusLine) when it is set.
+        QuilletRuntimeGUI.DrawLabel(StatusLine);
     }
 
     protected override void OnApplicationQuit() => Close();
