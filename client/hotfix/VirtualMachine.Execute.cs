@@ -108,11 +108,22 @@ public sealed unsafe partial class VirtualMachine
             filterHandler = -1,
         };
         System.Runtime.ExceptionServices.ExceptionDispatchInfo escaping;
+        // The register form runs first; it hands over to the stack form for good when it cannot go on, and a failure
+        // that a handler of this frame takes goes on in the stack form as well.
+        var registers = Registers(methodIndex, pc, argsCount);
 
         while (true)
         {
             try
             {
+                if (registers != null)
+                {
+                    var form = registers;
+                    registers = null;
+                    var returned = RunRegisters(ref f, form);
+                    if (returned != null)
+                        return returned;
+                }
                 return Run(ref f);
             }
             catch (Exception e)
