@@ -15,8 +15,16 @@ public sealed unsafe partial class VirtualMachine
 {
     RegisterForm?[] m_Registers = [];
 
-    /// <summary>Whether the register loop may run; off, every method runs in the stack form.</summary>
-    public static bool RegistersEnabled = true;
+    /// <summary>Whether this machine's methods may run in the register loop; off, they all run in the stack form.</summary>
+    public bool RegistersEnabled { get; set; } = true;
+
+    /// <summary>
+    /// How many frames the register loop of this machine has handed over to the stack form: a patched loop that
+    /// runs slowly shows here.
+    /// </summary>
+    public long Handovers => m_Handovers;
+
+    long m_Handovers;
 
     /// <summary>The register form of a method for frames of this many arguments, decoded on its first run; null if none.</summary>
     RegisterForm? Registers(int methodIndex, Instruction* pc, int argsCount)
@@ -164,6 +172,16 @@ public sealed unsafe partial class VirtualMachine
                         d->Value1 = a->Value1 + b->Value1;
                         d->Type = ValueType.Integer;
                     }
+                    else if (a->Type == ValueType.Double && b->Type == ValueType.Double)
+                    {
+                        Value.SetDouble(d, Value.GetDouble(a) + Value.GetDouble(b));
+                        d->Type = ValueType.Double;
+                    }
+                    else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
+                    {
+                        Value.SetLong(d, Value.GetLong(a) + Value.GetLong(b));
+                        d->Type = ValueType.Long;
+                    }
                     else if (!WideArithmetic(RCode.Add, d, a, b))
                         goto bail;
                     pc++;
@@ -173,6 +191,16 @@ public sealed unsafe partial class VirtualMachine
                     {
                         d->Value1 = a->Value1 - b->Value1;
                         d->Type = ValueType.Integer;
+                    }
+                    else if (a->Type == ValueType.Double && b->Type == ValueType.Double)
+                    {
+                        Value.SetDouble(d, Value.GetDouble(a) - Value.GetDouble(b));
+                        d->Type = ValueType.Double;
+                    }
+                    else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
+                    {
+                        Value.SetLong(d, Value.GetLong(a) - Value.GetLong(b));
+                        d->Type = ValueType.Long;
                     }
                     else if (!WideArithmetic(RCode.Sub, d, a, b))
                         goto bail;
@@ -184,11 +212,29 @@ public sealed unsafe partial class VirtualMachine
                         d->Value1 = a->Value1 * b->Value1;
                         d->Type = ValueType.Integer;
                     }
+                    else if (a->Type == ValueType.Double && b->Type == ValueType.Double)
+                    {
+                        Value.SetDouble(d, Value.GetDouble(a) * Value.GetDouble(b));
+                        d->Type = ValueType.Double;
+                    }
+                    else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
+                    {
+                        Value.SetLong(d, Value.GetLong(a) * Value.GetLong(b));
+                        d->Type = ValueType.Long;
+                    }
                     else if (!WideArithmetic(RCode.Mul, d, a, b))
                         goto bail;
                     pc++;
                     continue;
                 case RCode.Div:
+                    if (a->Type == ValueType.Double && b->Type == ValueType.Double)
+                    {
+                        Value.SetDouble(d, Value.GetDouble(a) / Value.GetDouble(b));
+                        d->Type = ValueType.Double;
+                        pc++;
+                        continue;
+                    }
+                    goto case RCode.RemUn;
                 case RCode.Rem:
                 case RCode.DivUn:
                 case RCode.RemUn:
@@ -324,6 +370,8 @@ public sealed unsafe partial class VirtualMachine
                     int result;
                     if (a->Type == ValueType.Integer && b->Type == ValueType.Integer)
                         result = a->Value1 < b->Value1 ? 1 : 0;
+                    else if (a->Type == ValueType.Long && b->Type == ValueType.Long)
+                        result = Value.GetLong(a) < Value.GetLong(b) ? 1 : 0;
                     else if ((result = WideCompare(Code.Clt, a, b)) < 0)
                         goto bail;
                     d->Type = ValueType.Integer;
@@ -624,7 +672,7 @@ public sealed unsafe partial class VirtualMachine
                 }
                 case RCode.RetValue:
                 {
-                    if (a->Type >= ValueType.ChainFieldReference && a->Type != ValueType.Object)
+                    if (a->Type == ValueType.ChainFieldReference)
                         goto bail;
                     if (f.topWriteBack != null)
                         *f.topWriteBack = f.argumentBase - f.refCount;
@@ -632,7 +680,7 @@ public sealed unsafe partial class VirtualMachine
                     var to = f.argumentBase;
                     int baseIndex = (int)(to - esb);
                     *to = result;
-                    if (result.Type == ValueType.Object && result.Value1 != baseIndex)
+                    if (result.Type >= ValueType.Object && result.Value1 != baseIndex)
                     {
                         ms[baseIndex] = ms[result.Value1];
                         to->Value1 = baseIndex;
@@ -662,7 +710,10 @@ public sealed unsafe partial class VirtualMachine
                     if (constants)
                         WriteConstants(form, fp);
                     if (f.ip != f.code + r.Target || f.top != f.stackBottom + r.Aux)
+                    {
+                        Interlocked.Increment(ref m_Handovers);
                         return null;
+                    }
                     pc++;
                     continue;
                 }
@@ -674,11 +725,13 @@ public sealed unsafe partial class VirtualMachine
         bail:
         f.ip = f.code + r.Ip;
         f.top = f.stackBottom + r.Depth;
+        Interlocked.Increment(ref m_Handovers);
         return null;
 
         // The instruction ran, but left the stack otherwise than decoded: the stack form goes on after it.
         after:
         f.ip = f.code + r.Ip + 1;
+        Interlocked.Increment(ref m_Handovers);
         return null;
     }
 
