@@ -40,6 +40,14 @@ enum RCode
     CgtBr,
     CltBr,
 
+    // An integer sum followed by a comparison of it that branches, the tail of most counted loops: D = A + B, then
+    // the sum against C (AddCltBr also stores the comparison's result in E; Aux: the result that branches).
+    AddCltBr,
+    AddBlt,
+    AddBge,
+    AddBgt,
+    AddBle,
+
     // Conversions of numbers.
     ConvI8,
     ConvU8,
@@ -101,6 +109,8 @@ struct ROp
     public int B;
     public int Target;
     public int Aux;
+    public int C;
+    public int E;
     public int Ip;
     public int Depth;
 }
@@ -157,8 +167,13 @@ sealed unsafe class RegisterDecoder
     readonly List<Value> m_Constants = [];
     int m_MaxDepth;
 
-    // The symbolic stack: each entry names the slot that holds its value now. Entries from m_Placed up are still
-    // where their load found them (a local, an argument or a constant), and were loaded at Ip.
+    // The first operation of the block being emitted: operations are fused only within one block.
+    int m_BlockOp;
+
+    // The symbolic stack: each entry names the slot that holds its value now, its own stack slot or the local,
+    // argument or constant it was loaded from at Ip. Below m_Placed every entry is in its own slot; from the first
+    // load still in place up, every instruction since that load only reads and writes stack slots, so the stack form
+    // can run them all again from there.
     (int Slot, int Ip)[] m_Stack = [];
     int m_Depth;
     int m_Placed;
@@ -433,18 +448,37 @@ sealed unsafe class RegisterDecoder
         while (m_Placed <= through)
         {
             var (slot, ip) = m_Stack[m_Placed];
-            Add(
-                new ROp
-                {
-                    Code = RCode.Load,
-                    D = Slot(m_Placed),
-                    A = slot,
-                },
-                ip
-            );
-            m_Stack[m_Placed] = (Slot(m_Placed), ip);
+            if (slot != Slot(m_Placed))
+            {
+                Add(
+                    new ROp
+                    {
+                        Code = RCode.Load,
+                        D = Slot(m_Placed),
+                        A = slot,
+                    },
+                    ip
+                );
+                m_Stack[m_Placed] = (Slot(m_Placed), ip);
+            }
             m_Placed++;
         }
+    }
+
+    /// <summary>Pushes a value that an operation has just written into its own stack slot.</summary>
+    void PushPlaced(int ip)
+    {
+        bool nothingAbove = m_Placed == m_Depth;
+        Push(Slot(m_Depth), ip);
+        if (nothingAbove)
+            m_Placed = m_Depth;
+    }
+
+    void Drop(int count)
+    {
+        m_Depth -= count;
+        if (m_Placed > m_Depth)
+            m_Placed = m_Depth;
     }
 
     void PlaceAll() => Place(m_Depth - 1);
@@ -473,8 +507,12 @@ sealed unsafe class RegisterDecoder
     {
         int a = takes >= 1 ? m_Stack[m_Depth - takes].Slot : 0;
         int b = takes >= 2 ? m_Stack[m_Depth - takes + 1].Slot : 0;
-        Place(m_Depth - takes - 1);
+        // An operation that only reads and writes its own slot may leave loads below it where they are: handing over,
+        // the stack form runs again from the lowest of them, this operation included. One that stores to a local
+        // may not: the local may be one of those loads.
         int store = StoreAfter(ip, out int next);
+        if (store >= 0)
+            Place(m_Depth - takes - 1);
         int depthAfter = m_Depth - takes;
         int d = store >= 0 ? store : Slot(depthAfter);
         Add(
@@ -488,12 +526,10 @@ sealed unsafe class RegisterDecoder
             },
             ip
         );
-        m_Depth = depthAfter;
-        m_Placed = m_Depth;
+        Drop(takes);
         if (store >= 0)
             return next + Size(next);
-        Push(d, ip);
-        m_Placed = m_Depth;
+        PushPlaced(ip);
         return next;
     }
 
@@ -578,6 +614,7 @@ sealed unsafe class RegisterDecoder
                 for (int d = 0; d < m_Depth; d++)
                     m_Stack[d] = (Slot(d), ip);
                 m_OpAt[ip] = m_Ops.Count;
+                m_BlockOp = m_Ops.Count;
             }
             ip = Instruction(ip);
             if (ip < m_Length && m_Target[ip] && m_DepthAt[ip] >= 0 && m_Depth >= 0)
@@ -639,24 +676,22 @@ sealed unsafe class RegisterDecoder
             case Code.Dup:
             {
                 int slot = m_Stack[m_Depth - 1].Slot;
-                if (m_Placed < m_Depth)
+                if (slot != Slot(m_Depth - 1))
                 {
                     // Still where it was loaded from: the copy names the same place.
                     Push(slot, ip);
                     return next;
                 }
-                int d = Slot(m_Depth);
                 Add(
                     new ROp
                     {
                         Code = RCode.Dup,
-                        D = d,
+                        D = Slot(m_Depth),
                         A = slot,
                     },
                     ip
                 );
-                Push(d, ip);
-                m_Placed = m_Depth;
+                PushPlaced(ip);
                 return next;
             }
             case Code.Pop:
@@ -668,8 +703,8 @@ sealed unsafe class RegisterDecoder
             case Code.Starg when (uint)op < (uint)m_Args:
             {
                 int dst = ins.Code == Code.Stloc ? Local(op) : Arg(op);
-                bool placed = m_Placed == m_Depth;
                 int src = m_Stack[m_Depth - 1].Slot;
+                bool placed = src == Slot(m_Depth - 1);
                 Place(m_Depth - 2);
                 Add(
                     new ROp
@@ -733,6 +768,21 @@ sealed unsafe class RegisterDecoder
                     ip
                 );
                 Jump(at, ip + op);
+                switch (ins.Code)
+                {
+                    case Code.Blt:
+                        FuseSum(RCode.AddBlt);
+                        break;
+                    case Code.Bge:
+                        FuseSum(RCode.AddBge);
+                        break;
+                    case Code.Bgt:
+                        FuseSum(RCode.AddBgt);
+                        break;
+                    case Code.Ble:
+                        FuseSum(RCode.AddBle);
+                        break;
+                }
                 m_Depth -= 2;
                 m_Placed = m_Depth;
                 return next;
@@ -781,6 +831,8 @@ sealed unsafe class RegisterDecoder
                         ip
                     );
                     Jump(emitted, at + m_Code[at].Operand);
+                    if (ins.Code == Code.Clt)
+                        FuseSum(RCode.AddCltBr);
                     m_Depth -= 2;
                     m_Placed = m_Depth;
                     return at + 1;
@@ -906,4 +958,38 @@ sealed unsafe class RegisterDecoder
     }
 
     void Jump(int op, int ip) => m_Jumps.Add((op, ip));
+
+    /// <summary>
+    /// Folds the comparison just emitted into the sum before it, when the comparison's left operand is that sum.
+    /// The pair can then only hand over before the sum: with an integer on the left, a comparison reads its right
+    /// operand as an integer too, as the stack form does.
+    /// </summary>
+    void FuseSum(RCode fused)
+    {
+        int last = m_Ops.Count - 1;
+        if (last < 1)
+            return;
+        var sum = m_Ops[last - 1];
+        var compare = m_Ops[last];
+        if (sum.Code != RCode.Add || compare.A != sum.D)
+            return;
+        // The comparison may begin a block of its own, as the test at the foot of a loop does, which the loop's first
+        // jump enters: it then stays for that jump, and the sum steps over it.
+        bool starts = m_BlockOp == last;
+        if (!starts && last - 1 < m_BlockOp)
+            return;
+        sum.Code = fused;
+        sum.C = compare.B;
+        sum.E = compare.D;
+        sum.Aux = compare.Aux | (starts ? 1 << 8 : 0);
+        m_Ops[last - 1] = sum;
+        int j = m_Jumps.Count - 1;
+        if (starts)
+            m_Jumps.Add((last - 1, m_Jumps[j].Ip));
+        else
+        {
+            m_Ops.RemoveAt(last);
+            m_Jumps[j] = (last - 1, m_Jumps[j].Ip);
+        }
+    }
 }

@@ -2228,14 +2228,7 @@ public sealed unsafe partial class VirtualMachine
     {
         int i = op & 0xFFFF;
         int n = op >> 26;
-        var invoker = externInvokers[i];
-        if (invoker == null)
-        {
-            invoker =
-                CallAdapters.Find(externMethods[i])
-                ?? new ReflectionMethodInvoker(externMethods[i]).Invoke;
-            externInvokers[i] = invoker;
-        }
+        var invoker = externInvokers[i] ?? Invoker(i);
         var call = new Call
         {
             argumentBase = top - n,
@@ -2248,6 +2241,16 @@ public sealed unsafe partial class VirtualMachine
         PublishTop(top);
         invoker(this, ref call, isInstantiate);
         return call.currentTop;
+    }
+
+    /// <summary>Makes the adapter of client method <paramref name="i"/> on its first call, and keeps it.</summary>
+    ExternInvoker Invoker(int i)
+    {
+        var invoker =
+            CallAdapters.Find(externMethods[i])
+            ?? new ReflectionMethodInvoker(externMethods[i]).Invoke;
+        externInvokers[i] = invoker;
+        return invoker;
     }
 
     Value* NewDelegate(

@@ -76,13 +76,10 @@ public sealed unsafe partial class VirtualMachine
         return result;
     }
 
-    static void WriteConstants(RegisterForm form, byte* fp)
-    {
-        var constants = form.Constants;
-        var to = (Value*)(fp + form.ConstantBase);
-        for (int i = 0; i < constants.Length; i++)
-            to[i] = constants[i];
-    }
+    static void WriteConstants(RegisterForm form, byte* fp) =>
+        form
+            .Constants.AsSpan()
+            .CopyTo(new Span<Value>(fp + form.ConstantBase, form.Constants.Length));
 
     /// <summary>
     /// Runs the frame in the register form. Returns the caller's new top when the method returned; null when the
@@ -100,6 +97,7 @@ public sealed unsafe partial class VirtualMachine
         ref ROp ops = ref MemoryMarshal.GetArrayDataReference(form.Ops);
         int pc = 0;
         ref ROp r = ref ops;
+        UnmanagedStack* stackRecord = null;
 
         while (true)
         {
@@ -404,6 +402,60 @@ public sealed unsafe partial class VirtualMachine
                     continue;
                 }
 
+                case RCode.AddCltBr:
+                case RCode.AddBlt:
+                case RCode.AddBge:
+                case RCode.AddBgt:
+                case RCode.AddBle:
+                {
+                    var c = (Value*)(fp + r.C);
+                    bool taken;
+                    if (a->Type == ValueType.Integer)
+                    {
+                        int x = a->Value1 + b->Value1;
+                        d->Type = ValueType.Integer;
+                        d->Value1 = x;
+                        int y = c->Value1;
+                        taken = r.Code switch
+                        {
+                            RCode.AddCltBr or RCode.AddBlt => x < y,
+                            RCode.AddBge => x >= y,
+                            RCode.AddBgt => x > y,
+                            _ => x <= y,
+                        };
+                    }
+                    else if (
+                        a->Type == ValueType.Double
+                        && b->Type == ValueType.Double
+                        && c->Type == ValueType.Double
+                    )
+                    {
+                        double x = Value.GetDouble(a) + Value.GetDouble(b);
+                        Value.SetDouble(d, x);
+                        d->Type = ValueType.Double;
+                        double y = Value.GetDouble(c);
+                        taken = r.Code switch
+                        {
+                            RCode.AddCltBr or RCode.AddBlt => x < y,
+                            RCode.AddBge => x >= y,
+                            RCode.AddBgt => x > y,
+                            _ => x <= y,
+                        };
+                    }
+                    else
+                        goto bail;
+                    if (r.Code == RCode.AddCltBr)
+                    {
+                        var e = (Value*)(fp + r.E);
+                        e->Type = ValueType.Integer;
+                        e->Value1 = taken ? 1 : 0;
+                        taken = (taken ? 1 : 0) == (r.Aux & 0xFF);
+                    }
+                    // Aux's second byte: the comparison's own operation follows, for the jumps into it; step over it.
+                    pc = taken ? r.Target : pc + 1 + (r.Aux >> 8);
+                    continue;
+                }
+
                 // ---- conversions
                 case RCode.ConvI8:
                     if (a->Type == ValueType.Integer)
@@ -659,7 +711,21 @@ public sealed unsafe partial class VirtualMachine
                 {
                     f.ip = f.code + r.Ip;
                     f.top = a + r.B;
-                    var top = CallExtern(r.Aux, a + r.B, ms, esb, false);
+                    var invoker = externInvokers[r.Aux & 0xFFFF] ?? Invoker(r.Aux & 0xFFFF);
+                    var call = new Call
+                    {
+                        argumentBase = a,
+                        currentTop = a,
+                        evaluationStackBase = esb,
+                        managedStack = ms,
+                        topWriteBack = null,
+                    };
+                    // Compiled code that calls back into patched code builds its frames above this one.
+                    if (stackRecord == null)
+                        stackRecord = ThreadStackInfo.Stack.UnmanagedStack;
+                    stackRecord->Top = a + r.B;
+                    invoker(this, ref call, false);
+                    var top = call.currentTop;
                     if (constants)
                         WriteConstants(form, fp);
                     if (top != f.stackBottom + r.Target)
