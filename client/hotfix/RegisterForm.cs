@@ -129,6 +129,9 @@ sealed class RegisterForm
     /// <summary>Byte offset of the first constant slot.</summary>
     public required int ConstantBase;
 
+    /// <summary>Byte offset of the slot after the last constant.</summary>
+    public int ConstantEnd => ConstantBase + Constants.Length * Value.Size;
+
     /// <summary>Slots of the frame from its first argument to the top of its deepest stack.</summary>
     public required int FrameSlots;
 

@@ -26,24 +26,47 @@ public sealed unsafe partial class VirtualMachine
 
     long m_Handovers;
 
+    /// <summary>
+    /// Decodes method <paramref name="methodIndex"/> for the register loop ahead of its first run, for frames of
+    /// <paramref name="argsCount"/> arguments; false when it will run in the stack form.
+    /// </summary>
+    public bool PrepareRegisters(int methodIndex, int argsCount)
+    {
+        if ((uint)methodIndex >= (uint)m_Registers.Length)
+            return false;
+        var form = m_Registers[methodIndex] ??= Decode(methodIndex, argsCount);
+        return form.ArgsCount == argsCount && form.Ops.Length > 0;
+    }
+
+    RegisterForm Decode(int methodIndex, int argsCount)
+    {
+        try
+        {
+            return RegisterDecoder.Decode(
+                this,
+                unmanagedCodes[methodIndex],
+                m_CodeLengths[methodIndex],
+                argsCount
+            );
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException)
+        {
+            // A body the decoder cannot follow still runs, in the stack form, which reports what is wrong with it.
+            return RegisterForm.None;
+        }
+    }
+
     /// <summary>The register form of a method for frames of this many arguments, decoded on its first run; null if none.</summary>
     RegisterForm? Registers(int methodIndex, Instruction* pc, int argsCount)
     {
         var forms = m_Registers;
         if (!RegistersEnabled || (uint)methodIndex >= (uint)forms.Length)
             return null;
-        var form = forms[methodIndex];
-        if (form == null)
-        {
-            if (pc != unmanagedCodes[methodIndex])
-                return null;
-            // Decoded once; threads that race here decode the same form, and either may be kept.
-            form = RegisterDecoder.Decode(this, pc, m_CodeLengths[methodIndex], argsCount);
-            forms[methodIndex] = form;
-        }
-        if (form.ArgsCount != argsCount || pc != unmanagedCodes[methodIndex])
+        if (pc != unmanagedCodes[methodIndex])
             return null;
-        return form;
+        // Decoded once; threads that race here decode the same form, and either may be kept.
+        var form = forms[methodIndex] ??= Decode(methodIndex, argsCount);
+        return form.ArgsCount == argsCount ? form : null;
     }
 
     /// <summary>Whether body <paramref name="m"/> returns a value: 1, 0, or -1 when that cannot be told.</summary>
@@ -720,14 +743,13 @@ public sealed unsafe partial class VirtualMachine
                         managedStack = ms,
                         topWriteBack = null,
                     };
-                    // Compiled code that calls back into patched code builds its frames above this one.
+                    // Compiled code that calls back into patched code builds its frames above this one, and above its
+                    // constants too, so that they need not be written again.
                     if (stackRecord == null)
                         stackRecord = ThreadStackInfo.Stack.UnmanagedStack;
-                    stackRecord->Top = a + r.B;
+                    stackRecord->Top = (Value*)(fp + form.ConstantEnd);
                     invoker(this, ref call, false);
                     var top = call.currentTop;
-                    if (constants)
-                        WriteConstants(form, fp);
                     if (top != f.stackBottom + r.Target)
                     {
                         f.top = top;

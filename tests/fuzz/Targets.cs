@@ -94,6 +94,8 @@ public static partial class Targets
         new("instance-blocks", InstanceBlocks),
         new("environment-maps", EnvironmentMaps),
         new("tool-frames", ToolFrames),
+        // The hot-fix interpreter's register form.
+        new("register-forms", RegisterForms),
     ];
 
     public static FuzzTarget? Find(string name) => Array.Find(All, t => t.Name == name);
